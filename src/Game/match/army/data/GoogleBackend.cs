@@ -73,6 +73,51 @@ public class GoogleBackend : GDriveCallbacks
     /// <summary>The problems of the last load, one line each (also logged).</summary>
     public List<string> lastLoadErrors = [];
 
+    protected override void Awake()
+    {
+        if (Ins is not null && Ins != this)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        Ins = this;
+        foreach (var hero in heroesScriptableObject)
+            hero?.PrepareThumbnails();
+        DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void Start()
+    {
+        if (Ins != this)
+            return;
+        Log.Info("heroesScriptableObject null index: " + heroesScriptableObject.FindIndex(hero => hero is null));
+        GetAllData();
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (Ins == this)
+            Ins = null;
+    }
+
+    /// <summary>Asks the connector for every table; the answer arrives later through <see cref="ParseData"/>.</summary>
+    public void GetAllData()
+    {
+        if (connector is null)
+        {
+            Log.Warning("Game data: no spreadsheet connector; the definitions keep their asset data");
+            return;
+        }
+        connector.GetAllTables();
+    }
+
+    public void GetHeroesData() => connector?.GetTable(TB_HERO);
+
+    public void GetSkillsData() => connector?.GetTable(TB_SKILL);
+
+    public void GetLocalizationTable() => connector?.GetTable(TB_LOCALIZATION);
+
     public BuffInfo? GetBuffInfo(int buffID) =>
         buffID < 0 ? null : buffScriptableObject.FirstOrDefault(buff => buff.buffID == buffID);
 
