@@ -233,19 +233,19 @@ public class GoogleBackend : GDriveCallbacks
     private static BuffData ToSeconds(BuffData level)
     {
         var result = level;
-        result.effectDelay = level.effectDelay * 0.001f;
-        bool durationIsZero = level.duration == 0;
-        if (!durationIsZero)
-            result.duration = level.duration * 0.001f;
+        result.effectDelay = SheetCells.Seconds(level.effectDelay);
+        // -1 means "while the effector lives" for a level as for an effect; it is not a time.
+        if (level.duration > 0)
+            result.duration = SheetCells.Seconds(level.duration);
         var effects = (level.effect ?? []).ToArray();
         for (int i = 0; i < effects.Length; i++)
         {
             ref var effect = ref effects[i];
             if (result.duration == 0 && effect.duration != 0)
-                result.duration = effect.duration == -1 ? -1 : effect.duration * 0.001f;
-            effect.cooldown *= 0.001f;
+                result.duration = effect.duration == -1 ? -1 : SheetCells.Seconds(effect.duration);
+            effect.cooldown = SheetCells.Seconds(effect.cooldown);
             if (effect.duration > 0)
-                effect.duration *= 0.001f;
+                effect.duration = SheetCells.Seconds(effect.duration);
             if (effect.maxTrigger == 0)
                 effect.maxTrigger = 1;
         }

@@ -57,6 +57,9 @@ public static class SheetCells
         throw row.Error(column, $"expected a JSON integer, found {node?.ToJsonString() ?? "nothing"}");
     }
 
+    /// <summary>Sheet times are milliseconds; dividing keeps whole milliseconds exact (6500 gives 6.5, not 6.5000005).</summary>
+    public static float Seconds(float milliseconds) => milliseconds / 1000f;
+
     public static JsonObject Object(JsonNode? node, SheetRow row, string column) =>
         node as JsonObject ?? throw row.Error(column, $"expected an object, found {node?.ToJsonString() ?? "nothing"}");
 
@@ -175,7 +178,7 @@ public static class SheetCells
         for (int i = 0; i < levels.Length; i++)
         {
             float millis = ToFloat(levels[i] ?? throw row.Error(column, $"lvl_{i + 1} is null"), row, column);
-            result[i] = keepNonPositive && millis <= 0 ? millis : millis * 0.001f;
+            result[i] = keepNonPositive && millis <= 0 ? millis : Seconds(millis);
         }
         return result;
     }
