@@ -152,6 +152,24 @@ public class GameDataTablesTests
     }
 
     [Fact]
+    public void Every_spawned_unit_kind_is_created_by_some_spawning_skill()
+    {
+        var (fx, backend) = LoadAuthored();
+        using (fx)
+        {
+            var rows = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(SheetsFolder(), "Skills.json")))!.AsArray();
+            var spawned = rows.Where(row => row!["SpawnUnitID"] is not null)
+                .Select(row => (Effector: (string)row!["Effector"]!, Unit: (int)row["SpawnUnitID"]!)).ToList();
+            Assert.All(spawned, s => Assert.InRange(s.Unit, 0, backend.spawnableScriptableObject.Count - 1));
+            Assert.Equal(Enumerable.Range(0, backend.spawnableScriptableObject.Count), spawned.Select(s => s.Unit).Distinct().Order());
+            Assert.All(new[] { "DefaultSpawnUnitSkill", "TurahSkill", "DroneSpawnSkill", "F16Skill" },
+                family => Assert.Contains(spawned, s => s.Effector == family));
+            // The one spawned unit that stands still.
+            Assert.Contains(backend.spawnableScriptableObject, unit => unit.armyInfoData.stats.All(level => level.moveSpeed == 0));
+        }
+    }
+
+    [Fact]
     public void The_ids_other_parts_rely_on_are_honoured()
     {
         var (fx, backend) = LoadAuthored();
