@@ -136,8 +136,9 @@ public class GameDataTablesTests
         using (fx)
         {
             var used = backend.skillsScriptableObject.Concat(backend.skillTreeScriptableObject).Select(s => s.effectorName).ToHashSet();
-            Assert.Empty(SkillClasses.Where(name => !used.Contains(name)));
-            Assert.Empty(used.Where(name => !SkillClasses.Contains(name)));
+            // Listed whole, so a failure names every class that is missing or unknown.
+            Assert.Equal([], SkillClasses.Where(name => !used.Contains(name)).ToArray());
+            Assert.Equal([], used.Where(name => !SkillClasses.Contains(name)).ToArray());
 
             var unitSkills = backend.heroesScriptableObject.Concat(backend.buildingScriptableObject)
                 .Concat(backend.championScriptableObject).Concat(backend.spawnableScriptableObject)
@@ -187,7 +188,7 @@ public class GameDataTablesTests
             Assert.Equal(InGameDataCenter.WAVE_WINNER_SKILL_ID, ultimates[Race.Angel]);
             Assert.Equal("Divine Barrier", backend.skillTreeScriptableObject[15].skillName);
             Assert.Equal("Black Hole", backend.skillTreeScriptableObject[16].skillName);
-            Assert.True(backend.skillTreeScriptableObject[15].buffInfo!.buffData[0].effect.Any(e => e.effectedTo == EffectedTo.Defense && e.damageData.amount >= 10000));
+            Assert.Contains(backend.skillTreeScriptableObject[15].buffInfo!.buffData[0].effect, e => e.effectedTo == EffectedTo.Defense && e.damageData.amount >= 10000);
             foreach (var (race, ultimate) in ultimates)
             {
                 var book = backend.buildingScriptableObject.Single(b => b.armyInfoData.race == race && b.characterName.EndsWith("Spell Book"));

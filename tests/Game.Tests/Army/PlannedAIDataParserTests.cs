@@ -36,8 +36,7 @@ public class PlannedAIDataParserTests
     public void Only_the_first_digit_of_a_count_line_counts_and_a_bad_variant_is_skipped()
     {
         var plan = PlannedAIDataParser.ParseRow(Row("12\n{7}\n{x,2}", "{A1}"))!;
-        Assert.Equal(1, plan.heroID.Length);
-        Assert.Equal([7], Assert.Single(plan.heroID[0]));
+        Assert.Equal([7], Assert.Single(Assert.Single(plan.heroID)));
     }
 
     [Fact]
@@ -45,8 +44,8 @@ public class PlannedAIDataParserTests
     {
         var plan = PlannedAIDataParser.ParseRow(Row("{1}", "{A1}", "W1:{4}\nW10:{4, 7}"))!;
         Assert.Equal(100, plan.heroUpgrade.Length);
-        Assert.Equal([4], plan.heroUpgrade[0]);
-        Assert.Equal([4, 7], plan.heroUpgrade[9]);
+        Assert.Equal([4], plan.heroUpgrade[0]!);
+        Assert.Equal([4, 7], plan.heroUpgrade[9]!);
         Assert.Equal(98, plan.heroUpgrade.Count(entry => entry is null));
     }
 
