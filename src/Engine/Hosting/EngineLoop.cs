@@ -56,6 +56,24 @@ public sealed class EngineLoop : IDisposable
 
     public int UpdateCount => Lifecycle.Updates.Count;
 
+    /// <summary>Raised each frame just before drawing starts (also headless, where nothing is drawn).</summary>
+    public event Action? BeginFrameRendering;
+
+    /// <summary>Raised each frame right after drawing; hooks that must follow rendering go here.</summary>
+    public event Action? EndFrameRendering;
+
+    private static void RaiseRenderHook(Action? hook)
+    {
+        if (hook is null)
+        {
+            return;
+        }
+        foreach (Action handler in hook.GetInvocationList())
+        {
+            Guard(handler);
+        }
+    }
+
     public void AddSystem(IEngineSystem system)
     {
         systems.Add(system);
@@ -102,10 +120,12 @@ public sealed class EngineLoop : IDisposable
         Lifecycle.RunUpdates(Lifecycle.LateUpdates);
         Lifecycle.RunDestroyQueue();
 
+        RaiseRenderHook(BeginFrameRendering);
         foreach (var system in systems.ToArray())
         {
             Guard(system.OnRender);
         }
+        RaiseRenderHook(EndFrameRendering);
         Routines.RunPhase(WaitPhase.EndOfFrame);
         foreach (var system in systems.ToArray())
         {

@@ -144,6 +144,7 @@ internal sealed class RoutineScheduler(EngineLoop loop)
                 if (co.stack.Count == 0)
                 {
                     co.IsRunning = false;
+                    ResumeWaitersOf(co);
                     return;
                 }
                 continue;
@@ -156,6 +157,19 @@ internal sealed class RoutineScheduler(EngineLoop loop)
             }
             SetWait(co, yielded);
             return;
+        }
+    }
+
+    /// <summary>A routine waiting on another continues the moment that one ends, as one chain would.</summary>
+    private void ResumeWaitersOf(Coroutine finished)
+    {
+        for (int i = 0; i < running.Count; i++)
+        {
+            var waiter = running[i];
+            if (waiter.IsRunning && ReferenceEquals(waiter.wait, finished))
+            {
+                Advance(waiter);
+            }
         }
     }
 

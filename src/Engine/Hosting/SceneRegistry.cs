@@ -113,7 +113,7 @@ public sealed class SceneRegistry
             return null;
         }
         var op = new SceneUnload();
-        Unload(scene);
+        Unload(scene, keepAnActiveScene: true);
         op.Finish();
         return op;
     }
@@ -146,7 +146,7 @@ public sealed class SceneRegistry
         {
             foreach (var old in loaded.ToArray())
             {
-                Unload(old);
+                Unload(old, keepAnActiveScene: false);
             }
         }
         var scene = new SceneObject(load.builder.Name, load.buildIndex, live: true) { isLoaded = true };
@@ -172,7 +172,7 @@ public sealed class SceneRegistry
         SceneLoaded?.Invoke(scene, load.mode);
     }
 
-    private void Unload(SceneObject scene)
+    private void Unload(SceneObject scene, bool keepAnActiveScene)
     {
         foreach (var root in scene.rootTransforms.ToArray())
         {
@@ -180,7 +180,7 @@ public sealed class SceneRegistry
         }
         scene.isLoaded = false;
         loaded.Remove(scene);
-        if (ReferenceEquals(Active, scene))
+        if (ReferenceEquals(Active, scene) && keepAnActiveScene)
         {
             Active = loaded.FirstOrDefault() ?? new SceneObject("Untitled", -1, live: true) { isLoaded = true };
             if (!loaded.Contains(Active))
