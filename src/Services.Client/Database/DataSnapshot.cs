@@ -100,6 +100,13 @@ public sealed class DataSnapshot
         node.WriteTo(writer);
     }
 
+    private static object Number(JsonValue value)
+    {
+        if (value.TryGetValue(out JsonElement element))
+            return element.TryGetInt64(out long parsed) ? (object)parsed : element.GetDouble();
+        return value.TryGetValue(out long whole) ? (object)whole : value.GetValue<double>();
+    }
+
     private static object? ToPlain(JsonNode? node)
     {
         switch (node)
@@ -118,7 +125,7 @@ public sealed class DataSnapshot
                     JsonValueKind.String => value.GetValue<string>(),
                     JsonValueKind.True => true,
                     JsonValueKind.False => false,
-                    JsonValueKind.Number => value.TryGetValue(out long whole) ? whole : value.GetValue<double>(),
+                    JsonValueKind.Number => Number(value),
                     _ => null,
                 };
             default:

@@ -86,6 +86,7 @@ public static class DatabaseValue
                     case JsonValueKind.True: return JsonValue.Create(true);
                     case JsonValueKind.False: return JsonValue.Create(false);
                     case JsonValueKind.Number:
+                        if (leaf.TryGetValue(out JsonElement element) && element.TryGetInt64(out long parsed)) return JsonValue.Create(parsed);
                         if (leaf.TryGetValue(out long whole)) return JsonValue.Create(whole);
                         double real = leaf.GetValue<double>();
                         if (!double.IsFinite(real)) { problem = "the value holds a number that is not finite"; return null; }
