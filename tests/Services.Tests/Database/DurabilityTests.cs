@@ -1,0 +1,45 @@
+using Fivefold.Services.Host.Database;
+
+namespace Fivefold.Services.Tests.Database;
+
+public sealed class DurabilityTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("fivefold-db-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public void A_host_killed_in_the_middle_of_writes_restarts_with_whole_values()
+    {
+        var file = Path.Combine(folder, "database.sqlite");
+        using (var writer = DatabaseChildProcess.Start(DatabaseChildProcess.WriterMode, new Dictionary<string, string> { ["FIVEFOLD_DB_FILE"] = file }))
+        {
+            try
+            {
+                var line = writer.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
+                Assert.True(line == DatabaseChildProcess.ReadyLine, writer.HasExited ? writer.StandardError.ReadToEnd() : "no ready line");
+            }
+            finally
+            {
+                writer.Kill(entireProcessTree: true); // SIGKILL: no chance to finish the write in hand
+                writer.WaitForExit(10_000);
+            }
+        }
+
+        using var bed = new DatabaseTestBed(file);
+        var admin = bed.Admin();
+        var durable = admin.Get("Durable");
+        Assert.Equal(durable.Child("pair/x").Value, durable.Child("pair/y").Value);
+        Assert.True((long)durable.Child("pair/x").Value! >= 200);
+        var records = durable.Children.Where(c => c.Key!.StartsWith('k')).ToList();
+        Assert.Equal(20, records.Count);
+        foreach (var record in records)
+        {
+            var seq = (long)record.Child("seq").Value!;
+            Assert.Equal(seq, record.Child("a").Value);
+            Assert.Equal($"text-{seq}", record.Child("b").Value);
+            Assert.Equal(seq, record.Child("c/d").Value);
+            Assert.Equal($"k{seq % 20}", record.Key);
+        }
+    }
+}
