@@ -48,57 +48,86 @@ internal sealed class DatabaseStore : IDisposable
     public void Apply(IReadOnlyList<(string[] Path, JsonNode? Value)> writes)
     {
         using var transaction = connection.BeginTransaction();
-        using var delete = connection.CreateCommand();
-        delete.Transaction = transaction;
-        // The node itself, everything below it ("p/" up to "p0", as '0' follows '/'),
-        // and any leaf standing where one of its ancestors must now be a branch.
-        delete.CommandText = "DELETE FROM nodes WHERE path = @path OR (path > @below AND path < @after);";
-        var deletePath = delete.Parameters.Add("@path", SqliteType.Text);
-        var deleteBelow = delete.Parameters.Add("@below", SqliteType.Text);
-        var deleteAfter = delete.Parameters.Add("@after", SqliteType.Text);
-        using var deleteLeaf = connection.CreateCommand();
-        deleteLeaf.Transaction = transaction;
-        deleteLeaf.CommandText = "DELETE FROM nodes WHERE path = @path;";
-        var leafPath = deleteLeaf.Parameters.Add("@path", SqliteType.Text);
-        using var insert = connection.CreateCommand();
-        insert.Transaction = transaction;
-        insert.CommandText = "INSERT OR REPLACE INTO nodes (path, value) VALUES (@path, @value);";
-        var insertPath = insert.Parameters.Add("@path", SqliteType.Text);
-        var insertValue = insert.Parameters.Add("@value", SqliteType.Text);
-
+        var statements = treeStatements ??= new TreeStatements(connection);
+        statements.Enlist(transaction);
         var leaves = new List<KeyValuePair<string, string>>();
         foreach (var (segments, value) in writes)
         {
             var path = string.Join('/', segments);
             if (path.Length == 0)
             {
-                using var clear = connection.CreateCommand();
-                clear.Transaction = transaction;
-                clear.CommandText = "DELETE FROM nodes;";
-                clear.ExecuteNonQuery();
+                statements.Clear.ExecuteNonQuery();
             }
             else
             {
-                deletePath.Value = path;
-                deleteBelow.Value = path + "/";
-                deleteAfter.Value = path + "0";
-                delete.ExecuteNonQuery();
+                statements.DeletePath.Value = path;
+                statements.DeleteBelow.Value = path + "/";
+                statements.DeleteAfter.Value = path + "0";
+                statements.Delete.ExecuteNonQuery();
                 for (int i = 1; i < segments.Length; i++)
                 {
-                    leafPath.Value = string.Join('/', segments, 0, i);
-                    deleteLeaf.ExecuteNonQuery();
+                    statements.LeafPath.Value = string.Join('/', segments, 0, i);
+                    statements.DeleteLeaf.ExecuteNonQuery();
                 }
             }
             leaves.Clear();
             JsonTree.Flatten(path, value, leaves);
             foreach (var leaf in leaves)
             {
-                insertPath.Value = leaf.Key;
-                insertValue.Value = leaf.Value;
-                insert.ExecuteNonQuery();
+                statements.InsertPath.Value = leaf.Key;
+                statements.InsertValue.Value = leaf.Value;
+                statements.Insert.ExecuteNonQuery();
             }
         }
         transaction.Commit();
+    }
+
+    private TreeStatements? treeStatements;
+
+    /// <summary>The tree's statements, prepared once and reused by every write.</summary>
+    private sealed class TreeStatements
+    {
+        public TreeStatements(SqliteConnection connection)
+        {
+            Clear = Command(connection, "DELETE FROM nodes;");
+            // The node itself and everything below it ("p/" up to "p0", as '0' follows '/').
+            Delete = Command(connection, "DELETE FROM nodes WHERE path = @path OR (path > @below AND path < @after);");
+            DeletePath = Delete.Parameters.Add("@path", SqliteType.Text);
+            DeleteBelow = Delete.Parameters.Add("@below", SqliteType.Text);
+            DeleteAfter = Delete.Parameters.Add("@after", SqliteType.Text);
+            // A leaf standing where one of the write's ancestors must now be a branch.
+            DeleteLeaf = Command(connection, "DELETE FROM nodes WHERE path = @path;");
+            LeafPath = DeleteLeaf.Parameters.Add("@path", SqliteType.Text);
+            Insert = Command(connection, "INSERT OR REPLACE INTO nodes (path, value) VALUES (@path, @value);");
+            InsertPath = Insert.Parameters.Add("@path", SqliteType.Text);
+            InsertValue = Insert.Parameters.Add("@value", SqliteType.Text);
+        }
+
+        public SqliteCommand Clear { get; }
+        public SqliteCommand Delete { get; }
+        public SqliteParameter DeletePath { get; }
+        public SqliteParameter DeleteBelow { get; }
+        public SqliteParameter DeleteAfter { get; }
+        public SqliteCommand DeleteLeaf { get; }
+        public SqliteParameter LeafPath { get; }
+        public SqliteCommand Insert { get; }
+        public SqliteParameter InsertPath { get; }
+        public SqliteParameter InsertValue { get; }
+
+        public void Enlist(SqliteTransaction transaction)
+        {
+            Clear.Transaction = transaction;
+            Delete.Transaction = transaction;
+            DeleteLeaf.Transaction = transaction;
+            Insert.Transaction = transaction;
+        }
+
+        private static SqliteCommand Command(SqliteConnection connection, string sql)
+        {
+            var command = connection.CreateCommand();
+            command.CommandText = sql;
+            return command;
+        }
     }
 
     public void PutFile(string path, string contentType, byte[] bytes, long updated)
