@@ -69,7 +69,7 @@ public sealed class DatabaseWireMessage
         {
             return JsonSerializer.Deserialize<DatabaseWireMessage>(text, Options);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or NotSupportedException)
         {
             return null;
         }

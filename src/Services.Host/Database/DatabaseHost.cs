@@ -17,6 +17,8 @@ public sealed class DatabaseHost : IDisposable
     private readonly JsonTree tree;
     private readonly object gate = new();
     private readonly List<HostListener> listeners = new();
+    // Fan-out walks a copy: a send that fails can close a session, and closing removes its listeners.
+    private HostListener[]? listenerSnapshot;
     private readonly HashSet<DatabaseSession> sessions = new();
     private long nextSession;
     private bool disposed;
@@ -73,6 +75,7 @@ public sealed class DatabaseHost : IDisposable
             session.Closed = true;
             sessions.Remove(session);
             listeners.RemoveAll(l => l.Session == session);
+            listenerSnapshot = null;
             session.Listeners.Clear();
         }
     }
@@ -100,10 +103,16 @@ public sealed class DatabaseHost : IDisposable
                 reply = Dispatch(session, message);
             }
         }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
         {
             options.Log?.Invoke($"database: {message.Op} failed in storage: {e.Message}");
             reply = DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.Internal, "the database could not store the request");
+        }
+        catch (Exception e)
+        {
+            // A fault of ours must still answer the request, and must not end the session's loop.
+            options.Log?.Invoke($"database: {message.Op} failed: {e.GetType().Name}: {e.Message}");
+            reply = DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.Internal, "the database failed on the request");
         }
         if (reply is not null) session.Send(reply);
     }
@@ -224,7 +233,21 @@ public sealed class DatabaseHost : IDisposable
         var rule = options.Rules.Govern(path, rules, captures);
         if (rule is null) return false;
         var node = tree.Get(path);
-        return rule.Read(new RuleContext(session.Identity, path, captures, node, () => node, p => tree.Get(p)));
+        return Allows(rule.Read, new RuleContext(session.Identity, path, captures, node, () => node, p => tree.Get(p)));
+    }
+
+    /// <summary>A rule that throws on odd input refuses; it never lets the request through.</summary>
+    private bool Allows(Func<RuleContext, bool> rule, RuleContext context)
+    {
+        try
+        {
+            return rule(context);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            options.Log?.Invoke($"database: the rule for \"{DatabasePath.Join(context.Path)}\" failed ({e.GetType().Name}); refused");
+            return false;
+        }
     }
 
     private static DatabaseWireMessage Denied(long id, string verb, string[] path) =>
@@ -331,7 +354,7 @@ public sealed class DatabaseHost : IDisposable
                 if (!judged.Add(DatabasePath.Join(governed))) continue;
                 var context = new RuleContext(identity, governed, captures, tree.Get(governed),
                     () => ValueAfter(governed, writes), p => tree.Get(p));
-                if (!rule.Write(context)) return governed;
+                if (!Allows(rule.Write, context)) return governed;
             }
         }
         return null;
@@ -364,6 +387,7 @@ public sealed class DatabaseHost : IDisposable
         var listener = new HostListener(session, message.Listener, path, kind);
         session.Listeners[listener.Id] = listener;
         listeners.Add(listener);
+        listenerSnapshot = null;
         var node = tree.Get(path);
         if (kind == DatabaseListenerKind.Value)
         {
@@ -379,7 +403,11 @@ public sealed class DatabaseHost : IDisposable
 
     private void Unlisten(DatabaseSession session, long id)
     {
-        if (session.Listeners.Remove(id, out var listener)) listeners.Remove(listener);
+        if (session.Listeners.Remove(id, out var listener))
+        {
+            listeners.Remove(listener);
+            listenerSnapshot = null;
+        }
     }
 
     private static void SendEvent(HostListener listener, string? key, JsonNode? value) =>
@@ -392,7 +420,7 @@ public sealed class DatabaseHost : IDisposable
     private Dictionary<int, JsonNode?> CaptureAncestorChildren(string[] writePath)
     {
         var captured = new Dictionary<int, JsonNode?>();
-        foreach (var listener in listeners)
+        foreach (var listener in CurrentListeners())
         {
             if (listener.Kind == DatabaseListenerKind.Value || listener.Path.Length >= writePath.Length - 1) continue;
             if (!IsPrefix(listener.Path, writePath) || captured.ContainsKey(listener.Path.Length)) continue;
@@ -401,10 +429,13 @@ public sealed class DatabaseHost : IDisposable
         return captured;
     }
 
+    private HostListener[] CurrentListeners() => listenerSnapshot ??= listeners.ToArray();
+
     private void Notify(string[] writePath, JsonNode? before, JsonNode? after, Dictionary<int, JsonNode?> childrenBefore)
     {
-        foreach (var listener in listeners)
+        foreach (var listener in CurrentListeners())
         {
+            if (listener.Session.Closed) continue;
             var path = listener.Path;
             if (IsPrefix(path, writePath))
             {
@@ -471,7 +502,7 @@ public sealed class DatabaseHost : IDisposable
         var captures = new Dictionary<string, string>();
         var rule = options.Rules.Govern(path, options.Rules.FileRules, captures);
         return rule is not null && rule.Segments.Length == path.Length
-            && rule.Write(new RuleContext(session.Identity, path, captures, null, () => null, p => tree.Get(p)));
+            && Allows(rule.Write, new RuleContext(session.Identity, path, captures, null, () => null, p => tree.Get(p)));
     }
 
     private static string? ProblemWithContentType(string? contentType) =>

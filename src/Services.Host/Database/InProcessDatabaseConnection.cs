@@ -28,12 +28,18 @@ internal sealed class InProcessDatabaseConnection : IDatabaseConnection
         this.onClosed = onClosed;
         _ = Task.Run(async () =>
         {
-            await foreach (var message in inbound.Reader.ReadAllAsync().ConfigureAwait(false))
+            try
             {
-                if (Volatile.Read(ref closed) != 0) break;
-                onMessage(message);
+                await foreach (var message in inbound.Reader.ReadAllAsync().ConfigureAwait(false))
+                {
+                    if (Volatile.Read(ref closed) != 0) break;
+                    onMessage(message);
+                }
             }
-            Close();
+            finally
+            {
+                Close();
+            }
         });
     }
 
