@@ -9,20 +9,20 @@ public sealed class DurabilityTests : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [Fact]
-    public void A_host_killed_in_the_middle_of_writes_restarts_with_whole_values()
+    public async Task A_host_killed_in_the_middle_of_writes_restarts_with_whole_values()
     {
         var file = Path.Combine(folder, "database.sqlite");
         using (var writer = DatabaseChildProcess.Start(DatabaseChildProcess.WriterMode, new Dictionary<string, string> { ["FIVEFOLD_DB_FILE"] = file }))
         {
             try
             {
-                var line = writer.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
+                var line = await writer.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
                 Assert.True(line == DatabaseChildProcess.ReadyLine, writer.HasExited ? writer.StandardError.ReadToEnd() : "no ready line");
             }
             finally
             {
                 writer.Kill(entireProcessTree: true); // SIGKILL: no chance to finish the write in hand
-                writer.WaitForExit(10_000);
+                await writer.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10));
             }
         }
 
