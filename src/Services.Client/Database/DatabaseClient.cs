@@ -59,25 +59,35 @@ public sealed class DatabaseClient : IDisposable
 
     internal void Request(DatabaseWireMessage message, Action<DatabaseWireMessage> onReply, Action<DatabaseError>? onError)
     {
-        bool sent;
+        bool registered;
+        string text;
         lock (gate)
         {
-            if (closed)
-            {
-                sent = false;
-            }
-            else
-            {
-                message.Id = ++nextId;
-                pending[message.Id] = new PendingRequest(onReply, onError);
-                sent = true;
-            }
+            registered = !closed;
+            message.Id = ++nextId;
+            if (registered) pending[message.Id] = new PendingRequest(onReply, onError);
         }
-        if (!sent || !connection.Send(message.ToJson()))
+        try
         {
-            if (sent) lock (gate) sent = !pending.Remove(message.Id);
-            if (!sent) Fail(onError, new DatabaseError(DatabaseErrorCode.Disconnected, "the database connection is closed"));
+            text = message.ToJson();
         }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException)
+        {
+            // A value JSON cannot hold (a NaN, say) fails through the callback like any other error.
+            if (!registered || Unregister(message.Id)) Fail(onError, new DatabaseError(DatabaseErrorCode.InvalidValue, $"the value cannot be sent: {e.Message}"));
+            return;
+        }
+        if (!registered || !connection.Send(text))
+        {
+            // Whoever takes the request out of the table answers it: here, or the close handler.
+            if (!registered || Unregister(message.Id))
+                Fail(onError, new DatabaseError(DatabaseErrorCode.Disconnected, "the database connection is closed"));
+        }
+    }
+
+    private bool Unregister(long id)
+    {
+        lock (gate) return pending.Remove(id);
     }
 
     internal void Fail(Action<DatabaseError>? onError, DatabaseError error)

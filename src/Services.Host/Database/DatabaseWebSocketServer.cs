@@ -43,6 +43,13 @@ public sealed class DatabaseWebSocketServer : IAsyncDisposable
                 context.Response.StatusCode = StatusCodes.Status400BadRequest;
                 return;
             }
+            // Game processes send no Origin; a browser does, and a web page must not reach the
+            // player's database through the loopback port.
+            if (context.Request.Headers.Origin.Count > 0)
+            {
+                context.Response.StatusCode = StatusCodes.Status403Forbidden;
+                return;
+            }
             var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
             var connection = new WebSocketDatabaseConnection(socket);
             // Stopping the server ends its sockets rather than waiting for clients to leave.

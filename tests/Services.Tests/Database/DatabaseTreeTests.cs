@@ -135,6 +135,23 @@ public sealed class DatabaseTreeTests : IDisposable
     }
 
     [Fact]
+    public void A_value_json_cannot_hold_fails_through_the_error_callback()
+    {
+        var error = admin.Set("PlayerInfo/a/rank", double.NaN);
+        Assert.Equal(DatabaseErrorCode.InvalidValue, error!.Code);
+        Assert.False(admin.Get("PlayerInfo/a").Exists);
+    }
+
+    [Fact]
+    public void The_dependency_check_reports_available_while_connected()
+    {
+        var client = bed.Connect(null);
+        Assert.Equal(DatabaseClient.DependencyAvailable, client.Read<string>((ok, _) => client.Client.CheckDependencies(ok)));
+        client.Dispose();
+        Assert.Equal(DatabaseClient.DependencyUnavailable, client.Read<string>((ok, _) => client.Client.CheckDependencies(ok)));
+    }
+
+    [Fact]
     public void Nothing_is_served_before_sign_in_and_bad_tokens_are_refused()
     {
         var stranger = bed.Connect(null);

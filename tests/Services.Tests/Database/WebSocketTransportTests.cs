@@ -46,6 +46,14 @@ public sealed class WebSocketTransportTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_browser_page_cannot_open_the_database_socket()
+    {
+        using var socket = new System.Net.WebSockets.ClientWebSocket();
+        socket.Options.SetRequestHeader("Origin", "http://example.invalid");
+        await Assert.ThrowsAsync<System.Net.WebSockets.WebSocketException>(() => socket.ConnectAsync(server.Uri, CancellationToken.None));
+    }
+
+    [Fact]
     public async Task Stopping_the_server_fails_pending_work_once_and_ends_listeners()
     {
         var a = await Connect("a");
