@@ -27,7 +27,14 @@ public sealed class DatabaseHost : IDisposable
     {
         this.options = options ?? throw new ArgumentNullException(nameof(options));
         this.verifier = verifier ?? throw new ArgumentNullException(nameof(verifier));
-        store = new DatabaseStore(options.DatabaseFile);
+        try
+        {
+            store = new DatabaseStore(options.DatabaseFile);
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e) when (e.SqliteErrorCode is 5 or 6) // busy, locked
+        {
+            throw new InvalidOperationException($"the database file \"{options.DatabaseFile}\" is in use by another host", e);
+        }
         tree = new JsonTree(store.LoadTree());
     }
 

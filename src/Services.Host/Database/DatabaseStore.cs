@@ -19,14 +19,19 @@ internal sealed class DatabaseStore : IDisposable
             DataSource = file ?? ":memory:",
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
+            DefaultTimeout = 1,
         };
         connection = new SqliteConnection(builder.ToString());
         connection.Open();
+        // One host per file: the tree lives in the host's memory, so a second host writing the
+        // same file would drift from it and lose writes. The first host keeps the file locked.
+        Execute("PRAGMA locking_mode=EXCLUSIVE;");
         Execute(file is null ? "PRAGMA journal_mode=MEMORY;" : "PRAGMA journal_mode=WAL;");
         // WAL with NORMAL survives a killed process; only a power cut can lose the last commits.
         Execute("PRAGMA synchronous=NORMAL;");
         Execute("CREATE TABLE IF NOT EXISTS nodes (path TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;");
         Execute("CREATE TABLE IF NOT EXISTS files (path TEXT PRIMARY KEY, content_type TEXT NOT NULL, bytes BLOB NOT NULL, updated INTEGER NOT NULL);");
+        Execute("BEGIN IMMEDIATE; COMMIT;");
     }
 
     public JsonNode? LoadTree()

@@ -42,4 +42,18 @@ public sealed class DurabilityTests : IDisposable
             Assert.Equal($"k{seq % 20}", record.Key);
         }
     }
+
+    [Fact]
+    public void A_second_host_cannot_open_a_file_in_use_and_a_restarted_one_keeps_the_tree()
+    {
+        var file = Path.Combine(folder, "shared.sqlite");
+        using (var first = new DatabaseTestBed(file))
+        {
+            Assert.Null(first.Admin().SetRaw("Clan/c1", """{"clanID":"c1","name":"Wolves","logo":2}"""));
+            var error = Assert.Throws<InvalidOperationException>(() => new DatabaseHost(new DatabaseHostOptions { DatabaseFile = file }, new DevelopmentTokenVerifier()));
+            Assert.Contains("in use", error.Message);
+        }
+        using var second = new DatabaseTestBed(file);
+        Assert.Equal("""{"clanID":"c1","logo":2,"name":"Wolves"}""", second.Admin().Json("Clan/c1"));
+    }
 }
