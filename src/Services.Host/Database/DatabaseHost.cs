@@ -120,6 +120,7 @@ public sealed class DatabaseHost : IDisposable
             // A fault of ours must still answer the request, and must not end the session's loop.
             options.Log?.Invoke($"database: {message.Op} failed: {e.GetType().Name}: {e.Message}");
             reply = DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.Internal, "the database failed on the request");
+            if (message.Op == DatabaseWireMessage.Listen) reply = CancelMessage(message.Listener, reply);
         }
         if (reply is not null) session.Send(reply);
     }
