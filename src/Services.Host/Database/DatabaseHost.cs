@@ -325,13 +325,17 @@ public sealed class DatabaseHost : IDisposable
         }
 
         store.Apply(writes);
+        // Value watchers hear once per request, after all of it: never a half-applied update.
+        var changedValues = new List<HostListener>();
         foreach (var (writePath, value) in writes)
         {
             var before = tree.Get(writePath);
             var childrenBefore = CaptureAncestorChildren(writePath);
             tree.Set(writePath, value);
-            if (!JsonNode.DeepEquals(before, value)) Notify(writePath, before, value, childrenBefore);
+            if (!JsonNode.DeepEquals(before, value)) Notify(writePath, before, value, childrenBefore, changedValues);
         }
+        foreach (var listener in changedValues.Distinct())
+            SendEvent(listener, listener.Path.Length == 0 ? null : listener.Path[^1], tree.Get(listener.Path));
         return Ok(message.Id);
     }
 
@@ -439,7 +443,8 @@ public sealed class DatabaseHost : IDisposable
 
     private HostListener[] CurrentListeners() => listenerSnapshot ??= listeners.ToArray();
 
-    private void Notify(string[] writePath, JsonNode? before, JsonNode? after, Dictionary<int, JsonNode?> childrenBefore)
+    private void Notify(string[] writePath, JsonNode? before, JsonNode? after, Dictionary<int, JsonNode?> childrenBefore,
+        List<HostListener> changedValues)
     {
         foreach (var listener in CurrentListeners())
         {
@@ -449,7 +454,7 @@ public sealed class DatabaseHost : IDisposable
             {
                 if (listener.Kind == DatabaseListenerKind.Value)
                 {
-                    SendEvent(listener, path.Length == 0 ? null : path[^1], tree.Get(path));
+                    changedValues.Add(listener);
                 }
                 else if (path.Length == writePath.Length)
                 {
@@ -467,7 +472,7 @@ public sealed class DatabaseHost : IDisposable
                 var oldNode = JsonTree.Descend(before, path, writePath.Length);
                 var newNode = JsonTree.Descend(after, path, writePath.Length);
                 if (JsonNode.DeepEquals(oldNode, newNode)) continue;
-                if (listener.Kind == DatabaseListenerKind.Value) SendEvent(listener, path.Length == 0 ? null : path[^1], newNode);
+                if (listener.Kind == DatabaseListenerKind.Value) changedValues.Add(listener);
                 else DiffChildren(listener, oldNode, newNode);
             }
         }

@@ -50,6 +50,23 @@ public sealed class DatabaseListenerTests : IDisposable
     }
 
     [Fact]
+    public void A_multi_child_update_reaches_a_value_watcher_as_one_change()
+    {
+        admin.SetRaw("Party/p", """{"map":1,"maxPlayer":2,"roomName":""}""");
+        var values = new List<string?>();
+        var changedChildren = new List<string?>();
+        admin.Client.Reference("Party/p").ListenValue(s => values.Add(s.GetRawJsonValue()));
+        admin.Client.Reference("Party/p").ListenChildChanged(s => changedChildren.Add(s.Key));
+        admin.PumpUntil(() => values.Count == 1);
+
+        admin.Run((ok, fail) => admin.Client.Reference("Party/p").UpdateChildren(
+            new Dictionary<string, object?> { ["map"] = 4, ["maxPlayer"] = 6 }, ok, fail));
+        admin.Settle();
+        Assert.Equal(["""{"map":1,"maxPlayer":2,"roomName":""}""", """{"map":4,"maxPlayer":6,"roomName":""}"""], values);
+        Assert.Equal(["map", "maxPlayer"], changedChildren);
+    }
+
+    [Fact]
     public void Child_changed_and_removed_report_the_child_on_the_path_of_deep_writes()
     {
         admin.Set("PlayerInfo/a/Message/Inbox/ab", "t1");
