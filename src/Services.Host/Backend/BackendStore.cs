@@ -1,0 +1,155 @@
+using Microsoft.Data.Sqlite;
+
+namespace Fivefold.Services.Host.Backend;
+
+/// <summary>
+/// The backend's SQLite database. One connection, one lock: every operation's reads and
+/// writes run whole under the lock, and every write runs in one transaction, so a purchase's
+/// balance check, payment and grant can never interleave with another. Values always go in
+/// as parameters ($p0, $p1, …), never into the SQL text.
+/// </summary>
+public sealed class BackendStore : IDisposable
+{
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS accounts(
+            id TEXT PRIMARY KEY, custom_id TEXT UNIQUE, username TEXT UNIQUE COLLATE NOCASE,
+            email TEXT UNIQUE COLLATE NOCASE, password_hash TEXT, display_name TEXT, avatar_url TEXT,
+            social_id TEXT UNIQUE, gamesvc_id TEXT UNIQUE, gamesvc_name TEXT, gamesvc_email TEXT,
+            created TEXT NOT NULL, last_login TEXT, banned INTEGER NOT NULL DEFAULT 0, deleted INTEGER NOT NULL DEFAULT 0);
+        CREATE UNIQUE INDEX IF NOT EXISTS accounts_display_name ON accounts(display_name COLLATE NOCASE);
+        CREATE TABLE IF NOT EXISTS sessions(token_digest TEXT PRIMARY KEY, player_id TEXT NOT NULL, expires INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS user_data(
+            player_id TEXT NOT NULL, read_only INTEGER NOT NULL, data_key TEXT NOT NULL, value TEXT NOT NULL,
+            public INTEGER NOT NULL, updated TEXT NOT NULL, PRIMARY KEY(player_id, read_only, data_key));
+        CREATE TABLE IF NOT EXISTS statistics(
+            player_id TEXT NOT NULL, name TEXT NOT NULL, value INTEGER NOT NULL, PRIMARY KEY(player_id, name));
+        CREATE INDEX IF NOT EXISTS statistics_board ON statistics(name, value DESC, player_id);
+        CREATE TABLE IF NOT EXISTS catalog(version TEXT NOT NULL, item_id TEXT NOT NULL, item TEXT NOT NULL,
+            position INTEGER NOT NULL, PRIMARY KEY(version, item_id));
+        CREATE TABLE IF NOT EXISTS currencies(player_id TEXT NOT NULL, code TEXT NOT NULL, balance INTEGER NOT NULL,
+            PRIMARY KEY(player_id, code));
+        CREATE TABLE IF NOT EXISTS inventory(
+            instance_id TEXT PRIMARY KEY, player_id TEXT NOT NULL, item_id TEXT NOT NULL, item_class TEXT,
+            display_name TEXT, remaining_uses INTEGER, custom_data TEXT, purchased TEXT NOT NULL,
+            unit_currency TEXT, unit_price INTEGER NOT NULL DEFAULT 0);
+        CREATE INDEX IF NOT EXISTS inventory_player ON inventory(player_id);
+        CREATE TABLE IF NOT EXISTS purchases(
+            id INTEGER PRIMARY KEY AUTOINCREMENT, player_id TEXT NOT NULL, item_id TEXT NOT NULL,
+            currency TEXT NOT NULL, price INTEGER NOT NULL, instance_id TEXT NOT NULL, at TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS characters(character_id TEXT PRIMARY KEY, player_id TEXT NOT NULL, name TEXT NOT NULL,
+            type TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS friends(player_id TEXT NOT NULL, friend_id TEXT NOT NULL, tags TEXT NOT NULL,
+            PRIMARY KEY(player_id, friend_id));
+        CREATE TABLE IF NOT EXISTS groups(group_id TEXT PRIMARY KEY, name TEXT NOT NULL UNIQUE COLLATE NOCASE, created TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS group_members(group_id TEXT NOT NULL, player_id TEXT NOT NULL, role TEXT NOT NULL,
+            PRIMARY KEY(group_id, player_id));
+        CREATE TABLE IF NOT EXISTS group_requests(group_id TEXT NOT NULL, player_id TEXT NOT NULL, kind TEXT NOT NULL,
+            PRIMARY KEY(group_id, player_id, kind));
+        CREATE TABLE IF NOT EXISTS reports(id INTEGER PRIMARY KEY AUTOINCREMENT, reporter TEXT NOT NULL, reportee TEXT NOT NULL,
+            comment TEXT NOT NULL, at TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS push_tokens(player_id TEXT PRIMARY KEY, token TEXT NOT NULL, at TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS claims(player_id TEXT NOT NULL, claim_key TEXT NOT NULL, at TEXT NOT NULL,
+            PRIMARY KEY(player_id, claim_key));
+        """;
+
+    private readonly SqliteConnection connection;
+    private readonly object gate = new();
+    private SqliteTransaction? transaction;
+
+    public BackendStore(string databasePath)
+    {
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = databasePath,
+            Mode = databasePath == ":memory:" ? SqliteOpenMode.Memory : SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        };
+        connection = new SqliteConnection(builder.ToString());
+        connection.Open();
+        // WAL keeps every committed transaction across a killed process; NORMAL sync is
+        // enough for that (only a power cut can lose the last commits).
+        Execute("PRAGMA journal_mode=WAL");
+        Execute("PRAGMA synchronous=NORMAL");
+        Execute(Schema);
+    }
+
+    /// <summary>Runs reads under the store's lock.</summary>
+    public T Read<T>(Func<T> work)
+    {
+        lock (gate)
+            return work();
+    }
+
+    /// <summary>Runs work in one transaction: all of it is stored, or none of it (a throw rolls back).</summary>
+    public T Write<T>(Func<T> work)
+    {
+        lock (gate)
+        {
+            if (transaction != null)
+                return work();
+            transaction = connection.BeginTransaction();
+            try
+            {
+                T result = work();
+                transaction.Commit();
+                return result;
+            }
+            catch
+            {
+                transaction.Rollback();
+                throw;
+            }
+            finally
+            {
+                transaction.Dispose();
+                transaction = null;
+            }
+        }
+    }
+
+    public int Execute(string sql, params object?[] args)
+    {
+        using var command = Command(sql, args);
+        return command.ExecuteNonQuery();
+    }
+
+    public object? Scalar(string sql, params object?[] args)
+    {
+        using var command = Command(sql, args);
+        var value = command.ExecuteScalar();
+        return value is DBNull ? null : value;
+    }
+
+    public List<T> Query<T>(string sql, Func<SqliteDataReader, T> row, params object?[] args)
+    {
+        using var command = Command(sql, args);
+        using var reader = command.ExecuteReader();
+        var rows = new List<T>();
+        while (reader.Read())
+            rows.Add(row(reader));
+        return rows;
+    }
+
+    public T? QuerySingle<T>(string sql, Func<SqliteDataReader, T> row, params object?[] args) where T : class
+    {
+        using var command = Command(sql, args);
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? row(reader) : null;
+    }
+
+    private SqliteCommand Command(string sql, object?[] args)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = transaction;
+        for (int i = 0; i < args.Length; i++)
+            command.Parameters.AddWithValue("$p" + i, args[i] ?? DBNull.Value);
+        return command;
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+            connection.Dispose();
+    }
+}
