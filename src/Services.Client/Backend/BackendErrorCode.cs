@@ -32,6 +32,7 @@ public enum BackendErrorCode
     GroupNameNotAvailable = 1334,
     InvalidToken = 1335,
     NotFound = 1336,
+    NothingToClaim = 1337,
     AccountDeleted = 1322,
     ServiceUnavailable = 1123,
 }

@@ -133,7 +133,7 @@ public sealed partial class BackendHost
         WriteUserData(playerId, "mvpDone", "0", isPublic: true);
         WriteUserData(playerId, "dateExp", "", isPublic: false);
         WriteUserData(playerId, "datePoint", "", isPublic: false);
-        WriteUserData(playerId, "dailyGift", Stamp(now.Date.AddDays(-1)), isPublic: true);
+        WriteUserData(playerId, "dailyGift", Stamp(now.Date), isPublic: true);
     }
 
     /// <summary>The game's list wrapper: {"Items":[…]}.</summary>

@@ -120,9 +120,10 @@ public sealed partial class BackendHost
         return BackendJson.ToNode(new CurrencyBalance(player, code, balance, sign * amount));
     }
 
-    private static string CurrencyCode(RequestReader request)
+    private static string CurrencyCode(RequestReader request) => CheckCurrencyCode(request.Text("virtualCurrency", 2));
+
+    private static string CheckCurrencyCode(string code)
     {
-        string code = request.Text("virtualCurrency", 2);
         if (code.Length != 2 || !code.All(char.IsAsciiLetterUpper))
             throw BackendFault.Invalid("virtualCurrency", "must be two capital letters");
         return code;
@@ -132,13 +133,20 @@ public sealed partial class BackendHost
     /// The price check, the payment, the grant and the ledger row share the operation's
     /// transaction: a purchase is recorded whole or not at all.
     /// </summary>
-    private JsonNode? Purchase(CallContext context, RequestReader request)
+    private JsonNode? Purchase(CallContext context, RequestReader request) =>
+        BackendJson.ToNode(new List<ItemInstance>
+        {
+            Buy(context.PlayerId!, request.Text("itemId", 128), CurrencyCode(request), request.Int("price"),
+                request.OptionalText("catalogVersion") ?? Settings.CatalogVersion).Instance,
+        });
+
+    /// <summary>
+    /// Pays and grants one catalogue item and writes the ledger row. The caller's price must
+    /// be the listed one: a stale price is refused, never charged.
+    /// </summary>
+    private (ItemInstance Instance, CatalogItem Item) Buy(string player, string itemId, string code, int price, string version)
     {
-        string player = context.PlayerId!;
-        string itemId = request.Text("itemId", 128);
-        string code = CurrencyCode(request);
-        int price = request.Int("price");
-        var item = Catalog(request.OptionalText("catalogVersion") ?? Settings.CatalogVersion).FirstOrDefault(i => i.ItemId == itemId)
+        var item = Catalog(version).FirstOrDefault(i => i.ItemId == itemId)
             ?? throw new BackendFault(BackendErrorCode.ItemNotFound, "The item is not in the catalogue.", 404);
         if (!item.VirtualCurrencyPrices.TryGetValue(code, out int listed))
             throw BackendFault.Invalid("virtualCurrency", "the item is not sold for " + code);
@@ -148,7 +156,7 @@ public sealed partial class BackendHost
         var instance = GrantItem(player, item, code, listed);
         Store.Execute("INSERT INTO purchases(player_id, item_id, currency, price, instance_id, at) VALUES($p0, $p1, $p2, $p3, $p4, $p5)",
             player, itemId, code, listed, instance.ItemInstanceId, Stamp(Now));
-        return BackendJson.ToNode(new List<ItemInstance> { instance });
+        return (instance, item);
     }
 
     /// <summary>Adds an item; a stackable item with uses adds its uses to the instance already held.</summary>

@@ -38,7 +38,7 @@ public sealed partial class BackendHost
         RegisterFunction("GetPlayersInSegment", false, (_, a) =>
             BackendJson.ToNode(Segment(a?["segmentId"]?.GetValue<string>() ?? Settings.SegmentId,
                 a?["maxBatchSize"]?.GetValue<int>() ?? 500)));
-        RegisterFunction("ClaimDaily", false, ClaimDaily);
+        RegisterRewardFunctions();
     }
 
     private JsonNode? RunFunction(CallContext context, RequestReader request)
@@ -148,13 +148,9 @@ public sealed partial class BackendHost
 
         int expGain = (won ? rule.ExpWin : rule.ExpLoss) + (mvp ? Rules.MvpExp : 0) + bonuses * Rules.ExpPerBonus;
         int gold = (won ? rule.GoldWin : rule.GoldLoss) + (mvp ? Rules.MvpGold : 0) + bonuses * Rules.GoldPerBonus;
-        var (level, exp, skillPoint) = LevelUp(ReadStatistic(id, "Level", 1), ReadStatistic(id, "Exp") + expGain);
-        WriteStatistic(id, "Level", level);
-        WriteStatistic(id, "Exp", exp);
+        var (level, exp, skillPoint) = GrantExperience(id, expGain);
         WriteStatistic(id, "Battle", ReadStatistic(id, "Battle") + 1);
         AddCurrency(id, "GO", gold);
-        if (skillPoint > 0)
-            AddCurrency(id, "PO", skillPoint);
 
         var lifetime = AccumulateMatchProfile(id, match);
         var before = AchievementIds(id);
@@ -163,6 +159,7 @@ public sealed partial class BackendHost
                 .Select(a => a.Id))
             .ToList();
         WriteUserData(id, "Achievement", ItemsText(after), isPublic: true);
+        EvaluateMvp(id);
 
         return new JsonObject
         {
@@ -199,6 +196,31 @@ public sealed partial class BackendHost
                 exp = top;
         }
         return (level, exp, reward);
+    }
+
+    /// <summary>Adds experience through the level-up rule; the skill points of new tenth levels go to "PO".</summary>
+    public (int Level, int Exp, int SkillPoints) GrantExperience(string playerId, int amount)
+    {
+        var (level, exp, skillPoints) = LevelUp(ReadStatistic(playerId, "Level", 1), ReadStatistic(playerId, "Exp") + amount);
+        WriteStatistic(playerId, "Level", level);
+        WriteStatistic(playerId, "Exp", exp);
+        if (skillPoints > 0)
+            AddCurrency(playerId, "PO", skillPoints);
+        return (level, exp, skillPoints);
+    }
+
+    private Dictionary<string, int> StoredMatchProfile(string id)
+    {
+        var stored = ReadUserData(id, "MatchProfile") is { } text ? JsonNode.Parse(text) as JsonObject : null;
+        return Rules.MatchProfileFields.ToDictionary(field => field, field => stored?[field]?.GetValue<int>() ?? 0);
+    }
+
+    private void StoreMatchProfile(string id, Dictionary<string, int> values)
+    {
+        var total = new JsonObject();
+        foreach (string field in Rules.MatchProfileFields)
+            total[field] = values.GetValueOrDefault(field);
+        WriteUserData(id, "MatchProfile", total.ToJsonString(), isPublic: false);
     }
 
     private Dictionary<string, int> AccumulateMatchProfile(string id, Dictionary<string, int> match)
@@ -290,18 +312,5 @@ public sealed partial class BackendHost
             });
         }
         return rows;
-    }
-
-    // ---- claims ----
-
-    /// <summary>One gift a UTC day; the amount is the host's, the day is the host's clock.</summary>
-    private JsonNode? ClaimDaily(CallContext context, JsonObject? argument)
-    {
-        string player = context.RequirePlayer();
-        if (ReadUserData(player, "dailyGift") is { } last && DateTime.Parse(last).ToUniversalTime() >= Now.Date)
-            throw new BackendFault(BackendErrorCode.AlreadyClaimed, "Today's gift has been claimed.");
-        int balance = AddCurrency(player, "GO", Rules.DailyGiftGold);
-        WriteUserData(player, "dailyGift", Stamp(Now), isPublic: true);
-        return new JsonObject { ["gold"] = Rules.DailyGiftGold, ["balance"] = balance, ["dailyGift"] = Stamp(Now) };
     }
 }

@@ -60,7 +60,42 @@ public sealed record BackendRules
 
     public int AllLeaderboardSize { get; init; } = 100;
 
-    public int DailyGiftGold { get; init; } = 100;
+    /// <summary>The daily chest opens again this long after the last daily claim.</summary>
+    public TimeSpan DailyGiftInterval { get; init; } = TimeSpan.FromHours(24);
+
+    public RewardRule DailyReward { get; init; } = new(Gems: 2, Gold: 150, Exp: 140);
+
+    public RewardRule MvpReward { get; init; } = new(Gems: 3, Gold: 800, Exp: 1200);
+
+    /// <summary>Each MVP claim takes this many off the lifetime "unitCreated", since task 0 does not grow with the cycle.</summary>
+    public int MvpUnitCreatedCost { get; init; } = 100;
+
+    /// <summary>The five MVP tasks by task number; the player's "mvpPro" gives the order they are done in.</summary>
+    public IReadOnlyList<MvpTaskRule> MvpTasks { get; init; } =
+    [
+        new(["unitCreated"], 100, GrowsWithCycle: false),
+        new(["buildingDestroyed"], 7, GrowsWithCycle: true),
+        new(["normalUnitKilled", "rareUnitKilled", "legendaryUnitKilled"], 50, GrowsWithCycle: true),
+        new(["totalMatch"], 50, GrowsWithCycle: true),
+        new(["totalWin"], 3, GrowsWithCycle: true),
+    ];
+
+    /// <summary>Special offers by tier (0 Rare, 1 Epic, 2 Legendary), slots in bundle order.</summary>
+    public IReadOnlyList<SpecialOfferRule> SpecialOffers { get; init; } =
+    [
+        new(44_650, 950, [new("Guild", 5, 28), new("Hero", 30, 49, 0, 0), new("Spell", 5, 14)]),
+        new(380_000, 8_300, [new("Guild", 5, 29), new("Hero", 15, 29, 0, 0), new("Spell", 5, 14), new("Avatar", 1, 10)]),
+        new(564_000, 12_000,
+        [
+            new("Guild", 5, 29), new("Hero", 0, 14, 0, 0), new("Spell", 5, 14), new("Avatar", 1, 10), new("Platform", 0, 4, 1, 4),
+        ]),
+    ];
+
+    /// <summary>Gold paid back for each bundle item the player owns already.</summary>
+    public int SpecialOfferCashBack { get; init; } = 2_000;
+
+    /// <summary>The skill-tree reset item, bought with gems; refunds the skill points the skills cost.</summary>
+    public string SkillResetItemId { get; init; } = "Skill_9";
 
     /// <summary>Statistics every new account starts with.</summary>
     public IReadOnlyDictionary<string, int> NewPlayerStatistics { get; init; } = new Dictionary<string, int>
@@ -92,16 +127,20 @@ public sealed record BackendRules
         "dmgRecivePoint",
     ];
 
+    /// <summary>
+    /// The host's copy of the achievement definitions it awards and pays: counter, threshold
+    /// and the chest reward. Ids must match the game's achievement list.
+    /// </summary>
     public IReadOnlyList<AchievementRule> Achievements { get; init; } =
     [
-        new("acv_1", "totalMatch", 1),
-        new("acv_2", "totalWin", 1),
-        new("acv_3", "totalWin", 10),
-        new("acv_4", "totalMVP", 1),
-        new("acv_5", "totalMatch", 50),
-        new("acv_6", "championKilled", 100),
-        new("acv_7", "buildingDestroyed", 100),
-        new("acv_8", "spellCasted", 200),
+        new("acv_1", "totalMatch", 1, new(Gems: 1, Gold: 100, Exp: 50)),
+        new("acv_2", "totalWin", 1, new(Gems: 1, Gold: 150, Exp: 80)),
+        new("acv_3", "totalWin", 10, new(Gems: 3, Gold: 500, Exp: 300)),
+        new("acv_4", "totalMVP", 1, new(Gems: 2, Gold: 300, Exp: 150)),
+        new("acv_5", "totalMatch", 50, new(Gems: 5, Gold: 1000, Exp: 600)),
+        new("acv_6", "championKilled", 100, new(Gems: 3, Gold: 600, Exp: 400)),
+        new("acv_7", "buildingDestroyed", 100, new(Gems: 3, Gold: 600, Exp: 400)),
+        new("acv_8", "spellCasted", 200, new(Gems: 3, Gold: 600, Exp: 400)),
     ];
 
     /// <summary>The rank 0–24 a level guarantees.</summary>
