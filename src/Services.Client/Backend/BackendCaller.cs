@@ -51,9 +51,9 @@ public sealed class BackendCaller
             }
             result = outcome.Value!;
         }
-        catch (Exception exception) when (exception is HttpRequestException or IOException
-            or TaskCanceledException or JsonException or InvalidOperationException or NotSupportedException)
+        catch (Exception exception)
         {
+            // Whatever went wrong on the way, the caller still gets its one answer.
             var error = new BackendError(BackendErrorCode.ServiceUnavailable,
                 "The backend could not be reached: " + exception.Message, 503);
             dispatcher.Post(() => onError(error));

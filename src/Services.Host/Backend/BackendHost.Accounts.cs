@@ -94,41 +94,36 @@ public sealed partial class BackendHost
         return Login(account, true, withInfo: false);
     }
 
-    private JsonNode? LoginWithSocialToken(CallContext context, RequestReader request)
+    private JsonNode? LoginWithSocialToken(CallContext context, RequestReader request) =>
+        LoginWithIdentity(request, LocalIdentityProvider.Social, "accessToken", "social_id",
+            new BackendFault(BackendErrorCode.InvalidToken, "The social-network token is not valid.", 401));
+
+    // The game shows a plain refusal for this one, so it answers the generic code.
+    private JsonNode? LoginWithGameServicesCode(CallContext context, RequestReader request) =>
+        LoginWithIdentity(request, LocalIdentityProvider.GameServices, "serverAuthCode", "gamesvc_id",
+            new BackendFault(BackendErrorCode.Generic, "The game-services code is not valid.", 401));
+
+    /// <summary>Signs in with a token of one of the local identity providers; the account is found by the provider's user id.</summary>
+    private JsonNode? LoginWithIdentity(RequestReader request, string provider, string tokenField, string idColumn, BackendFault refusal)
     {
         CheckTitle(request);
-        var identity = Identities.Verify(LocalIdentityProvider.Social, request.Text("accessToken", 4096))
-            ?? throw new BackendFault(BackendErrorCode.InvalidToken, "The social-network token is not valid.", 401);
-        var account = FindAccount("social_id", identity.UserId);
+        var identity = Identities.Verify(provider, request.Text(tokenField, 4096)) ?? throw refusal;
+        var account = FindAccount(idColumn, identity.UserId);
         bool created = false;
         if (account == null)
         {
             if (!request.Bool("createAccount", false))
                 throw new BackendFault(BackendErrorCode.AccountNotFound, "User not found.");
-            account = CreateAccount(("social_id", identity.UserId));
+            account = CreateAccount((idColumn, identity.UserId));
             created = true;
+        }
+        if (provider == LocalIdentityProvider.GameServices)
+        {
+            Store.Execute("UPDATE accounts SET gamesvc_name = $p0, gamesvc_email = $p1 WHERE id = $p2",
+                identity.DisplayName, identity.Email, account.Id);
+            account = FindAccountById(account.Id)!;
         }
         return Login(account, created, withInfo: true);
-    }
-
-    private JsonNode? LoginWithGameServicesCode(CallContext context, RequestReader request)
-    {
-        CheckTitle(request);
-        // The game shows a plain refusal here, so this one answers the generic code.
-        var identity = Identities.Verify(LocalIdentityProvider.GameServices, request.Text("serverAuthCode", 4096))
-            ?? throw new BackendFault(BackendErrorCode.Generic, "The game-services code is not valid.", 401);
-        var account = FindAccount("gamesvc_id", identity.UserId);
-        bool created = false;
-        if (account == null)
-        {
-            if (!request.Bool("createAccount", false))
-                throw new BackendFault(BackendErrorCode.AccountNotFound, "User not found.");
-            account = CreateAccount(("gamesvc_id", identity.UserId));
-            created = true;
-        }
-        Store.Execute("UPDATE accounts SET gamesvc_name = $p0, gamesvc_email = $p1 WHERE id = $p2",
-            identity.DisplayName, identity.Email, account.Id);
-        return Login(FindAccountById(account.Id)!, created, withInfo: true);
     }
 
     private JsonNode? Login(Account account, bool created, bool withInfo)

@@ -129,10 +129,6 @@ public sealed partial class BackendHost
         return code;
     }
 
-    /// <summary>
-    /// The price check, the payment, the grant and the ledger row share the operation's
-    /// transaction: a purchase is recorded whole or not at all.
-    /// </summary>
     private JsonNode? Purchase(CallContext context, RequestReader request) =>
         BackendJson.ToNode(new List<ItemInstance>
         {
@@ -141,7 +137,8 @@ public sealed partial class BackendHost
         });
 
     /// <summary>
-    /// Pays and grants one catalogue item and writes the ledger row. The caller's price must
+    /// Pays and grants one catalogue item and writes the ledger row, all in the operation's
+    /// transaction, so a purchase is recorded whole or not at all. The caller's price must
     /// be the listed one: a stale price is refused, never charged.
     /// </summary>
     private (ItemInstance Instance, CatalogItem Item) Buy(string player, string itemId, string code, int price, string version)

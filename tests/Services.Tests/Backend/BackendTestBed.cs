@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Fivefold.Services.Client.Backend;
 using Fivefold.Services.Client.Transport;
 using Fivefold.Services.Host.Backend;
@@ -46,6 +47,19 @@ public sealed class BackendTestBed : IDisposable
         var login = Ok<LoginResult>((ok, err) => client.LoginWithCustomId(customId ?? Guid.NewGuid().ToString(), true, ok, err));
         return (client, login.PlayFabId);
     }
+
+    public JsonNode? Function(BackendClient client, string name, JsonObject? argument = null) =>
+        Ok<JsonNode?>((ok, err) => client.ExecuteFunction(name, argument, ok, err));
+
+    public BackendErrorCode FunctionRefused(BackendClient client, string name, JsonObject? argument = null) =>
+        (BackendErrorCode)Fails<JsonNode?>((ok, err) => client.ExecuteFunction(name, argument, ok, err)).Code;
+
+    public int Balance(string playerId, string code) => Host.Store.Read(() => Host.Balance(playerId, code));
+
+    public int Statistic(string playerId, string name) => Host.Store.Read(() => Host.ReadStatistic(playerId, name));
+
+    public void Fund(string playerId, string code, int amount) =>
+        Ok<CurrencyBalance>((ok, err) => NewServer().AddUserVirtualCurrency(playerId, code, amount, ok, err));
 
     public T Ok<T>(Action<Action<T>, Action<BackendError>> start)
     {

@@ -9,12 +9,6 @@ public sealed class EconomyTests : IDisposable
 
     public void Dispose() => bed.Dispose();
 
-    private void Fund(string id, string code, int amount)
-    {
-        var server = bed.NewServer();
-        bed.Ok<CurrencyBalance>((ok, err) => server.AddUserVirtualCurrency(id, code, amount, ok, err));
-    }
-
     [Fact]
     public void CatalogueListsItemsWithPrices()
     {
@@ -29,7 +23,7 @@ public sealed class EconomyTests : IDisposable
     public void PurchasePaysAndGrantsAndStacksUses()
     {
         var (client, id) = bed.Guest();
-        Fund(id, "GO", 125);
+        bed.Fund(id, "GO", 125);
         var bought = bed.Ok<List<ItemInstance>>((ok, err) => client.PurchaseItem("sword", "GO", 100, ok, err));
         Assert.Equal("sword", Assert.Single(bought).ItemId);
         bed.Ok<List<ItemInstance>>((ok, err) => client.PurchaseItem("potion", "GO", 10, ok, err));
@@ -51,7 +45,7 @@ public sealed class EconomyTests : IDisposable
     public void RefusedPurchasesChangeNothing(string item, string code, int price, int funds, BackendErrorCode expected)
     {
         var (client, id) = bed.Guest();
-        Fund(id, "GO", funds);
+        bed.Fund(id, "GO", funds);
         var error = bed.Fails<List<ItemInstance>>((ok, err) => client.PurchaseItem(item, code, price, ok, err));
         Assert.Equal((int)expected, error.Code);
         if (expected == BackendErrorCode.InsufficientFunds)
@@ -67,7 +61,7 @@ public sealed class EconomyTests : IDisposable
         var (first, id) = bed.Guest("shared");
         var second = bed.NewClient();
         bed.Ok<LoginResult>((ok, err) => second.LoginWithCustomId("shared", false, ok, err));
-        Fund(id, "GO", 100);
+        bed.Fund(id, "GO", 100);
 
         var outcomes = new List<bool>();
         int answers = 0;
@@ -88,7 +82,7 @@ public sealed class EconomyTests : IDisposable
     {
         var (_, id) = bed.Guest();
         var server = bed.NewServer();
-        Fund(id, "PO", 3);
+        bed.Fund(id, "PO", 3);
         var refused = bed.Fails<CurrencyBalance>((ok, err) => server.SubtractUserVirtualCurrency(id, "PO", 4, ok, err));
         Assert.Equal((int)BackendErrorCode.InsufficientFunds, refused.Code);
         Assert.Equal(0, bed.Ok<CurrencyBalance>((ok, err) => server.SubtractUserVirtualCurrency(id, "PO", 3, ok, err)).Balance);

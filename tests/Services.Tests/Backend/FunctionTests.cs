@@ -10,9 +10,6 @@ public sealed class FunctionTests : IDisposable
 
     public void Dispose() => bed.Dispose();
 
-    private JsonNode? Run(BackendClient client, string name, JsonObject? argument = null) =>
-        bed.Ok<JsonNode?>((ok, err) => client.ExecuteFunction(name, argument, ok, err));
-
     private JsonNode? RunAsServer(string name, JsonObject? argument) =>
         bed.Ok<JsonNode?>((ok, err) => bed.NewServer().ExecuteFunction(name, argument, ok, err));
 
@@ -27,10 +24,6 @@ public sealed class FunctionTests : IDisposable
         ["point"] = new JsonArray(players.Select(_ => (JsonNode?)500).ToArray()),
         ["type"] = type,
     };
-
-    private int Stat(string id, string name) => bed.Host.Store.Read(() => bed.Host.ReadStatistic(id, name));
-
-    private int Balance(string id, string code) => bed.Host.Store.Read(() => bed.Host.Balance(id, code));
 
     [Theory]
     [InlineData(1, 150, 1, 150, 0)]
@@ -58,14 +51,14 @@ public sealed class FunctionTests : IDisposable
         Assert.Equal(80 + 2 * 5, won["gold"]!.GetValue<int>());
         Assert.Equal("{\"Items\":[]}", won["achivementListBefore"]!.GetValue<string>());
         Assert.Equal("{\"Items\":[\"acv_1\",\"acv_2\"]}", won["achivementList"]!.GetValue<string>());
-        Assert.Equal((25, 2, 10, 1, 90), (Stat(winner, "Point"), Stat(winner, "Level"), Stat(winner, "Exp"), Stat(winner, "Battle"), Balance(winner, "GO")));
-        Assert.Equal(0, Stat(loser, "Point"));
+        Assert.Equal((25, 2, 10, 1, 90), (bed.Statistic(winner, "Point"), bed.Statistic(winner, "Level"), bed.Statistic(winner, "Exp"), bed.Statistic(winner, "Battle"), bed.Balance(winner, "GO")));
+        Assert.Equal(0, bed.Statistic(loser, "Point"));
         Assert.Equal("{\"Items\":[\"acv_1\"]}", rows[1]!["achivementList"]!.GetValue<string>());
         Assert.Contains("\"totalMatch\":1", bed.Host.Store.Read(() => bed.Host.ReadUserData(winner, "MatchProfile")));
 
         // The follow-up uploads of the game's chain apply nothing a client sends.
         RunAsServer("UpdateCurrency", new JsonObject { ["id"] = new JsonArray(winner), ["gold"] = new JsonArray(999_999), ["skillPoint"] = new JsonArray(99) });
-        Assert.Equal(90, Balance(winner, "GO"));
+        Assert.Equal(90, bed.Balance(winner, "GO"));
     }
 
     [Fact]
@@ -76,15 +69,15 @@ public sealed class FunctionTests : IDisposable
         var online = bed.Fails<JsonNode?>((ok, err) => client.ExecuteFunction("MatchProfileResult", Upload("Ranked", (me, 1)), ok, err));
         Assert.Equal((int)BackendErrorCode.NotAuthorized, online.Code);
 
-        var result = Run(client, "MatchProfileResult", Upload("AI", (me, 1), (other, 1)))!;
+        var result = bed.Function(client, "MatchProfileResult", Upload("AI", (me, 1), (other, 1)))!;
         Assert.Equal(me, Assert.Single(result["Items"]!.AsArray())!["id"]!.GetValue<string>());
-        Assert.Equal(0, Stat(other, "Battle"));
+        Assert.Equal(0, bed.Statistic(other, "Battle"));
 
         var tooFast = bed.Fails<JsonNode?>((ok, err) => client.ExecuteFunction("MatchProfileResult", Upload("AI", (me, 1)), ok, err));
         Assert.Equal((int)BackendErrorCode.NotAuthorized, tooFast.Code);
         bed.Clock.Advance(TimeSpan.FromMinutes(2));
-        Run(client, "MatchProfileResult", Upload("Tutorial", (me, 0)));
-        Assert.Equal(2, Stat(me, "Battle"));
+        bed.Function(client, "MatchProfileResult", Upload("Tutorial", (me, 0)));
+        Assert.Equal(2, bed.Statistic(me, "Battle"));
     }
 
     [Fact]
@@ -101,7 +94,7 @@ public sealed class FunctionTests : IDisposable
             bed.Fails<JsonNode?>((ok, err) => client.ExecuteFunction("MatchProfileResult", broken, ok, err)).Code);
         Assert.Equal((int)BackendErrorCode.FunctionNotFound,
             bed.Fails<JsonNode?>((ok, err) => client.ExecuteFunction("GrantMeGold", null, ok, err)).Code);
-        Assert.Equal(0, Stat(me, "Battle"));
+        Assert.Equal(0, bed.Statistic(me, "Battle"));
     }
 
     [Fact]
@@ -118,16 +111,16 @@ public sealed class FunctionTests : IDisposable
         Set(climber, 350, 45);
 
         var ids = new JsonObject { ["id"] = new JsonArray(grand, master, climber) };
-        var grandResult = Run(client, "CheckGrandMaster", ids)!;
-        var masterResult = Run(client, "CheckMaster", new JsonObject { ["rankChanged"] = grandResult.ToJsonString() })!;
-        var byLevel = Run(client, "BaseOnLevel", new JsonObject { ["rankChanged"] = masterResult.ToJsonString() })!;
+        var grandResult = bed.Function(client, "CheckGrandMaster", ids)!;
+        var masterResult = bed.Function(client, "CheckMaster", new JsonObject { ["rankChanged"] = grandResult.ToJsonString() })!;
+        var byLevel = bed.Function(client, "BaseOnLevel", new JsonObject { ["rankChanged"] = masterResult.ToJsonString() })!;
         Assert.Equal([26, 25, 4], byLevel["Items"]!.AsArray().Select(r => r!["rankPlayerNew"]!.GetValue<int>()));
         var tampered = new JsonObject { ["Items"] = new JsonArray(new JsonObject { ["idPlayer"] = climber, ["rankPlayerNew"] = 24 }) };
-        var byRange = Run(client, "ChangeRange", new JsonObject { ["rankChanged"] = tampered.ToJsonString() })!;
+        var byRange = bed.Function(client, "ChangeRange", new JsonObject { ["rankChanged"] = tampered.ToJsonString() })!;
         Assert.Equal(4, byRange["Items"]![0]!["rankPlayerNew"]!.GetValue<int>());
-        Assert.Equal(4, Stat(climber, "Rank"));
+        Assert.Equal(4, bed.Statistic(climber, "Rank"));
 
-        var boards = Run(client, "AllLeaderboard")!;
+        var boards = bed.Function(client, "AllLeaderboard")!;
         Assert.Equal(grand, boards["Point"]![0]!["playfabId"]!.GetValue<string>());
         Assert.Equal(26, boards["Rank"]![0]!["statValue"]!.GetValue<int>());
     }

@@ -10,35 +10,24 @@ public sealed class RewardTests : IDisposable
 
     public void Dispose() => bed.Dispose();
 
-    private JsonNode? Run(BackendClient client, string name, JsonObject? argument = null) =>
-        bed.Ok<JsonNode?>((ok, err) => client.ExecuteFunction(name, argument, ok, err));
-
-    private BackendErrorCode Refused(BackendClient client, string name, JsonObject? argument = null) =>
-        (BackendErrorCode)bed.Fails<JsonNode?>((ok, err) => client.ExecuteFunction(name, argument, ok, err)).Code;
-
-    private int Balance(string id, string code) => bed.Host.Store.Read(() => bed.Host.Balance(id, code));
-
-    private void Fund(string id, string code, int amount) =>
-        bed.Ok<CurrencyBalance>((ok, err) => bed.NewServer().AddUserVirtualCurrency(id, code, amount, ok, err));
-
     [Fact]
     public void DailyGiftOnceEveryDay()
     {
         var (client, id) = bed.Guest();
-        Assert.Equal(BackendErrorCode.AlreadyClaimed, Refused(client, "ClaimDaily"));
+        Assert.Equal(BackendErrorCode.AlreadyClaimed, bed.FunctionRefused(client, "ClaimDaily"));
         // New accounts start the wait at the start of their first day (the clock stands at noon).
         bed.Clock.Advance(TimeSpan.FromHours(12));
-        var paid = Run(client, "ClaimDaily")!;
+        var paid = bed.Function(client, "ClaimDaily")!;
         Assert.Equal(140, paid["exp"]!.GetValue<int>());
-        Assert.Equal((2, 150), (Balance(id, "GM"), Balance(id, "GO")));
-        Assert.Equal(BackendErrorCode.AlreadyClaimed, Refused(client, "ClaimDaily"));
+        Assert.Equal((2, 150), (bed.Balance(id, "GM"), bed.Balance(id, "GO")));
+        Assert.Equal(BackendErrorCode.AlreadyClaimed, bed.FunctionRefused(client, "ClaimDaily"));
     }
 
     [Fact]
     public void MvpChestPaysOnlyWhenAllTasksAreDoneAndStartsTheNextCycle()
     {
         var (client, id) = bed.Guest();
-        Assert.Equal(BackendErrorCode.NothingToClaim, Refused(client, "ClaimMvp"));
+        Assert.Equal(BackendErrorCode.NothingToClaim, bed.FunctionRefused(client, "ClaimMvp"));
         var server = bed.NewServer();
         string profile = new JsonObject
         {
@@ -46,34 +35,34 @@ public sealed class RewardTests : IDisposable
         }.ToJsonString();
         bed.Ok((ok, err) => server.UpdateUserData(id, new Dictionary<string, string> { ["MatchProfile"] = profile },
             UserDataPermission.Private, null, ok, err));
-        Assert.Equal(5, Run(client, "EvaluateMvp")!["mvpDone"]!.GetValue<int>());
-        Run(client, "ClaimMvp");
-        Assert.Equal((3, 800), (Balance(id, "GM"), Balance(id, "GO")));
+        Assert.Equal(5, bed.Function(client, "EvaluateMvp")!["mvpDone"]!.GetValue<int>());
+        bed.Function(client, "ClaimMvp");
+        Assert.Equal((3, 800), (bed.Balance(id, "GM"), bed.Balance(id, "GO")));
         var data = bed.Ok<Dictionary<string, UserDataRecord>>((ok, err) => client.GetUserData(["mvpRe", "mvpDone", "MatchProfile"], null, ok, err));
         Assert.Equal(("2", "0"), (data["mvpRe"].Value, data["mvpDone"].Value));
         Assert.Contains("\"unitCreated\":30", data["MatchProfile"].Value);
         // The second cycle doubles the thresholds of the growing tasks.
-        Assert.Equal(BackendErrorCode.NothingToClaim, Refused(client, "ClaimMvp"));
+        Assert.Equal(BackendErrorCode.NothingToClaim, bed.FunctionRefused(client, "ClaimMvp"));
     }
 
     [Fact]
     public void AchievementRewardsPayOnceForUnlockedAchievementsAndClaimAllSkipsTheRest()
     {
         var (client, id) = bed.Guest();
-        Assert.Equal(BackendErrorCode.NothingToClaim, Refused(client, "ClaimAchievement", new JsonObject { ["id"] = "acv_1" }));
+        Assert.Equal(BackendErrorCode.NothingToClaim, bed.FunctionRefused(client, "ClaimAchievement", new JsonObject { ["id"] = "acv_1" }));
         bed.Ok<JsonNode?>((ok, err) => bed.NewServer().ExecuteFunction("MatchProfileResult", new JsonObject
         {
             ["id"] = new JsonArray(id), ["match"] = new JsonArray("{\"totalMatch\":1,\"totalWin\":1}"),
             ["bonus"] = new JsonArray("{}"), ["point"] = new JsonArray(0), ["type"] = "Normal",
         }, ok, err));
-        int gold = Balance(id, "GO");
-        Run(client, "ClaimAchievement", new JsonObject { ["id"] = "acv_1" });
-        Assert.Equal(gold + 100, Balance(id, "GO"));
-        Assert.Equal(BackendErrorCode.AlreadyClaimed, Refused(client, "ClaimAchievement", new JsonObject { ["id"] = "acv_1" }));
+        int gold = bed.Balance(id, "GO");
+        bed.Function(client, "ClaimAchievement", new JsonObject { ["id"] = "acv_1" });
+        Assert.Equal(gold + 100, bed.Balance(id, "GO"));
+        Assert.Equal(BackendErrorCode.AlreadyClaimed, bed.FunctionRefused(client, "ClaimAchievement", new JsonObject { ["id"] = "acv_1" }));
 
-        var all = Run(client, "ClaimAllGifts", new JsonObject { ["keys"] = new JsonArray("acv_1", "acv_2", "MVP", "20261201") })!;
+        var all = bed.Function(client, "ClaimAllGifts", new JsonObject { ["keys"] = new JsonArray("acv_1", "acv_2", "MVP", "20261201") })!;
         Assert.Equal(["acv_2"], all["claimed"]!.AsArray().Select(k => k!.GetValue<string>()));
-        Assert.Equal(BackendErrorCode.NothingToClaim, Refused(client, "ClaimAllGifts", new JsonObject { ["keys"] = new JsonArray("acv_1") }));
+        Assert.Equal(BackendErrorCode.NothingToClaim, bed.FunctionRefused(client, "ClaimAllGifts", new JsonObject { ["keys"] = new JsonArray("acv_1") }));
     }
 
     private void ShopCatalog() => bed.Host.SetCatalog(bed.Settings.CatalogVersion,
@@ -94,17 +83,17 @@ public sealed class RewardTests : IDisposable
         ShopCatalog();
         var (client, id) = bed.Guest();
         bed.Ok<List<ItemInstance>>((ok, err) => bed.NewServer().GrantItemsToUser(id, ["Guild_5", "Spell_7"], ok, err));
-        Fund(id, "GO", 600_000);
+        bed.Fund(id, "GO", 600_000);
         var legendary = new JsonArray("Guild_5", "Hero_3_0", "Spell_7", "Avatar_2", "Platform_1_2");
-        var bought = Run(client, "BuySpecialOffer", new JsonObject { ["tier"] = 2, ["currency"] = "GO", ["items"] = legendary })!;
+        var bought = bed.Function(client, "BuySpecialOffer", new JsonObject { ["tier"] = 2, ["currency"] = "GO", ["items"] = legendary })!;
         Assert.Equal(3, bought["granted"]!.AsArray().Count);
-        Assert.Equal(40_000, Balance(id, "GO"));
+        Assert.Equal(40_000, bed.Balance(id, "GO"));
 
         var wrongSlot = new JsonObject { ["tier"] = 0, ["currency"] = "GO", ["items"] = new JsonArray("Guild_5", "Hero_3_0", "Spell_7") };
-        Assert.Equal(BackendErrorCode.InvalidParams, Refused(client, "BuySpecialOffer", wrongSlot));
+        Assert.Equal(BackendErrorCode.InvalidParams, bed.FunctionRefused(client, "BuySpecialOffer", wrongSlot));
         var rare = new JsonObject { ["tier"] = 0, ["currency"] = "GM", ["items"] = new JsonArray("Guild_5", "Hero_40_0", "Spell_7") };
-        Assert.Equal(BackendErrorCode.InsufficientFunds, Refused(client, "BuySpecialOffer", rare));
-        Assert.Equal(40_000, Balance(id, "GO"));
+        Assert.Equal(BackendErrorCode.InsufficientFunds, bed.FunctionRefused(client, "BuySpecialOffer", rare));
+        Assert.Equal(40_000, bed.Balance(id, "GO"));
     }
 
     [Fact]
@@ -112,16 +101,16 @@ public sealed class RewardTests : IDisposable
     {
         ShopCatalog();
         var (client, id) = bed.Guest();
-        Fund(id, "PO", 70);
-        Fund(id, "GM", 25);
-        Assert.Equal(BackendErrorCode.NothingToClaim, Refused(client, "ResetSkillTree"));
+        bed.Fund(id, "PO", 70);
+        bed.Fund(id, "GM", 25);
+        Assert.Equal(BackendErrorCode.NothingToClaim, bed.FunctionRefused(client, "ResetSkillTree"));
         for (int i = 0; i < 3; i++)
             bed.Ok<List<ItemInstance>>((ok, err) => client.PurchaseItem("Skill_0", "PO", 10, ok, err));
         bed.Ok<List<ItemInstance>>((ok, err) => client.PurchaseItem("Skill_7", "PO", 40, ok, err));
-        Assert.Equal(0, Balance(id, "PO"));
-        var reset = Run(client, "ResetSkillTree")!;
+        Assert.Equal(0, bed.Balance(id, "PO"));
+        var reset = bed.Function(client, "ResetSkillTree")!;
         Assert.Equal(70, reset["refund"]!.GetValue<long>());
-        Assert.Equal((70, 5), (Balance(id, "PO"), Balance(id, "GM")));
+        Assert.Equal((70, 5), (bed.Balance(id, "PO"), bed.Balance(id, "GM")));
         Assert.Empty(bed.Ok<InventoryResult>((ok, err) => client.GetUserInventory(ok, err)).Inventory);
     }
 
@@ -130,12 +119,12 @@ public sealed class RewardTests : IDisposable
     {
         ShopCatalog();
         var (client, id) = bed.Guest();
-        Fund(id, "GM", 10);
+        bed.Fund(id, "GM", 10);
         var args = new JsonObject { ["itemId"] = "Exp_1", ["currency"] = "GM", ["price"] = 5 };
-        Run(client, "BuyBooster", args.DeepClone().AsObject());
-        var second = Run(client, "BuyBooster", args.DeepClone().AsObject())!;
+        bed.Function(client, "BuyBooster", args.DeepClone().AsObject());
+        var second = bed.Function(client, "BuyBooster", args.DeepClone().AsObject())!;
         var end = DateTime.Parse(second["dateExp"]!.GetValue<string>()).ToUniversalTime();
         Assert.Equal(bed.Clock.GetUtcNow().UtcDateTime.AddDays(6), end);
-        Assert.Equal(BackendErrorCode.InsufficientFunds, Refused(client, "BuyBooster", args));
+        Assert.Equal(BackendErrorCode.InsufficientFunds, bed.FunctionRefused(client, "BuyBooster", args));
     }
 }
