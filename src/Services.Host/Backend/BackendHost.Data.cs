@@ -119,21 +119,42 @@ public sealed partial class BackendHost
 
     private void SeedNewPlayer(string playerId, DateTime now)
     {
-        foreach (var (name, value) in Rules.NewPlayerStatistics)
-            WriteStatistic(playerId, name, value);
+        // One statement per table: account creation is the hot path of guest sign-ins.
+        var statistics = Rules.NewPlayerStatistics.ToList();
+        var statArgs = new List<object?> { playerId };
+        foreach (var (name, value) in statistics)
+        {
+            statArgs.Add(name);
+            statArgs.Add(value);
+        }
+        Store.Execute("INSERT INTO statistics(player_id, name, value) VALUES " +
+            string.Join(", ", statistics.Select((_, i) => $"($p0, $p{2 * i + 1}, $p{2 * i + 2})")), statArgs.ToArray());
+
         // The progress keys are the host's, so it also writes their first values.
         var zeroProfile = new JsonObject();
         foreach (string field in Rules.MatchProfileFields)
             zeroProfile[field] = 0;
         int[] mvpOrder = [0, 1, 2, 3, 4];
         RandomNumberGenerator.Shuffle(mvpOrder.AsSpan());
-        WriteUserData(playerId, "MatchProfile", zeroProfile.ToJsonString(), isPublic: false);
-        WriteUserData(playerId, "Achievement", ItemsText([]), isPublic: true);
-        WriteUserData(playerId, "mvpPro", new JsonObject { ["Items"] = new JsonArray(mvpOrder.Select(i => (JsonNode?)i).ToArray()) }.ToJsonString(), true);
-        WriteUserData(playerId, "mvpDone", "0", isPublic: true);
-        WriteUserData(playerId, "dateExp", "", isPublic: false);
-        WriteUserData(playerId, "datePoint", "", isPublic: false);
-        WriteUserData(playerId, "dailyGift", Stamp(now.Date), isPublic: true);
+        (string Key, string Value, bool Public)[] data =
+        [
+            ("MatchProfile", zeroProfile.ToJsonString(), false),
+            ("Achievement", ItemsText([]), true),
+            ("mvpPro", new JsonObject { ["Items"] = new JsonArray(mvpOrder.Select(i => (JsonNode?)i).ToArray()) }.ToJsonString(), true),
+            ("mvpDone", "0", true),
+            ("dateExp", "", false),
+            ("datePoint", "", false),
+            ("dailyGift", Stamp(now.Date), true),
+        ];
+        var dataArgs = new List<object?> { playerId, Stamp(now) };
+        foreach (var (key, value, isPublic) in data)
+        {
+            dataArgs.Add(key);
+            dataArgs.Add(value);
+            dataArgs.Add(isPublic ? 1 : 0);
+        }
+        Store.Execute("INSERT INTO user_data(player_id, read_only, data_key, value, public, updated) VALUES " +
+            string.Join(", ", data.Select((_, i) => $"($p0, 0, $p{3 * i + 2}, $p{3 * i + 3}, $p{3 * i + 4}, $p1)")), dataArgs.ToArray());
     }
 
     /// <summary>The game's list wrapper: {"Items":[…]}.</summary>
@@ -190,7 +211,7 @@ public sealed partial class BackendHost
     /// <summary>Highest first; ties go to the older account, so a board reads the same every time.</summary>
     private List<(string Id, int Value)> Board(string stat) => Store.Query(
         "SELECT s.player_id, s.value FROM statistics s JOIN accounts a ON a.id = s.player_id " +
-        "WHERE s.name = $p0 AND a.deleted = 0 ORDER BY s.value DESC, a.created, a.id",
+        "WHERE s.name = $p0 AND a.deleted = 0 ORDER BY s.value DESC, a.rowid",
         r => (r.GetString(0), (int)r.GetInt64(1)), stat);
 
     private JsonNode? Entries(List<(string Id, int Value)> board, int start, int max)

@@ -199,7 +199,7 @@ public sealed partial class BackendHost
             throw new BackendFault(BackendErrorCode.NotFound, "No such segment.", 404);
         if (maxBatch < 1 || maxBatch > MaxSegmentBatch)
             throw BackendFault.Invalid("maxBatchSize", "must be 1 to " + MaxSegmentBatch);
-        return Store.Query("SELECT id FROM accounts WHERE deleted = 0 ORDER BY created, id LIMIT $p0", r => r.GetString(0), maxBatch)
+        return Store.Query("SELECT id FROM accounts WHERE deleted = 0 ORDER BY rowid LIMIT $p0", r => r.GetString(0), maxBatch)
             .Select(id => Profile(id, new ProfileShowFlags(ShowLastLogin: false)))
             .ToList();
     }

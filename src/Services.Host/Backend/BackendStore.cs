@@ -12,11 +12,17 @@ public sealed class BackendStore : IDisposable
 {
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS accounts(
-            id TEXT PRIMARY KEY, custom_id TEXT UNIQUE, username TEXT UNIQUE COLLATE NOCASE,
-            email TEXT UNIQUE COLLATE NOCASE, password_hash TEXT, display_name TEXT, avatar_url TEXT,
-            social_id TEXT UNIQUE, gamesvc_id TEXT UNIQUE, gamesvc_name TEXT, gamesvc_email TEXT,
+            id TEXT PRIMARY KEY, custom_id TEXT, username TEXT COLLATE NOCASE,
+            email TEXT COLLATE NOCASE, password_hash TEXT, display_name TEXT, avatar_url TEXT,
+            social_id TEXT, gamesvc_id TEXT, gamesvc_name TEXT, gamesvc_email TEXT,
             created TEXT NOT NULL, last_login TEXT, banned INTEGER NOT NULL DEFAULT 0, deleted INTEGER NOT NULL DEFAULT 0);
-        CREATE UNIQUE INDEX IF NOT EXISTS accounts_display_name ON accounts(display_name COLLATE NOCASE);
+        -- Partial indexes: most accounts have only one way in, and the empty ones cost no index entry.
+        CREATE UNIQUE INDEX IF NOT EXISTS accounts_custom_id ON accounts(custom_id) WHERE custom_id IS NOT NULL;
+        CREATE UNIQUE INDEX IF NOT EXISTS accounts_username ON accounts(username COLLATE NOCASE) WHERE username IS NOT NULL;
+        CREATE UNIQUE INDEX IF NOT EXISTS accounts_email ON accounts(email COLLATE NOCASE) WHERE email IS NOT NULL;
+        CREATE UNIQUE INDEX IF NOT EXISTS accounts_social_id ON accounts(social_id) WHERE social_id IS NOT NULL;
+        CREATE UNIQUE INDEX IF NOT EXISTS accounts_gamesvc_id ON accounts(gamesvc_id) WHERE gamesvc_id IS NOT NULL;
+        CREATE UNIQUE INDEX IF NOT EXISTS accounts_display_name ON accounts(display_name COLLATE NOCASE) WHERE display_name IS NOT NULL;
         CREATE TABLE IF NOT EXISTS sessions(token_digest TEXT PRIMARY KEY, player_id TEXT NOT NULL, expires INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS user_data(
             player_id TEXT NOT NULL, read_only INTEGER NOT NULL, data_key TEXT NOT NULL, value TEXT NOT NULL,
@@ -54,6 +60,8 @@ public sealed class BackendStore : IDisposable
 
     private readonly SqliteConnection connection;
     private readonly object gate = new();
+    // Statements are prepared once per SQL text; every text is a constant of the host, so the cache stays small.
+    private readonly Dictionary<string, SqliteCommand> prepared = new(StringComparer.Ordinal);
     private SqliteTransaction? transaction;
 
     public BackendStore(string databasePath)
@@ -109,21 +117,28 @@ public sealed class BackendStore : IDisposable
 
     public int Execute(string sql, params object?[] args)
     {
-        using var command = Command(sql, args);
-        return command.ExecuteNonQuery();
+        lock (gate)
+            return Command(sql, args).ExecuteNonQuery();
     }
 
     public object? Scalar(string sql, params object?[] args)
     {
-        using var command = Command(sql, args);
-        var value = command.ExecuteScalar();
-        return value is DBNull ? null : value;
+        lock (gate)
+        {
+            var value = Command(sql, args).ExecuteScalar();
+            return value is DBNull ? null : value;
+        }
     }
 
     public List<T> Query<T>(string sql, Func<SqliteDataReader, T> row, params object?[] args)
     {
-        using var command = Command(sql, args);
-        using var reader = command.ExecuteReader();
+        lock (gate)
+            return QueryLocked(sql, row, args);
+    }
+
+    private List<T> QueryLocked<T>(string sql, Func<SqliteDataReader, T> row, object?[] args)
+    {
+        using var reader = Command(sql, args).ExecuteReader();
         var rows = new List<T>();
         while (reader.Read())
             rows.Add(row(reader));
@@ -132,24 +147,50 @@ public sealed class BackendStore : IDisposable
 
     public T? QuerySingle<T>(string sql, Func<SqliteDataReader, T> row, params object?[] args) where T : class
     {
-        using var command = Command(sql, args);
-        using var reader = command.ExecuteReader();
-        return reader.Read() ? row(reader) : null;
+        lock (gate)
+        {
+            using var reader = Command(sql, args).ExecuteReader();
+            return reader.Read() ? row(reader) : null;
+        }
     }
 
+    // Row readers must not run another statement while their reader is open: the callers
+    // only read columns there, and every query is read to its end before it returns.
     private SqliteCommand Command(string sql, object?[] args)
     {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
+        if (!prepared.TryGetValue(sql, out var command))
+        {
+            command = connection.CreateCommand();
+            command.CommandText = sql;
+            prepared[sql] = command;
+        }
         command.Transaction = transaction;
-        for (int i = 0; i < args.Length; i++)
-            command.Parameters.AddWithValue("$p" + i, args[i] ?? DBNull.Value);
+        var parameters = command.Parameters;
+        if (parameters.Count != args.Length)
+        {
+            parameters.Clear();
+            for (int i = 0; i < args.Length; i++)
+                parameters.AddWithValue("$p" + i, args[i] ?? DBNull.Value);
+        }
+        else
+        {
+            for (int i = 0; i < args.Length; i++)
+            {
+                parameters[i].Value = args[i] ?? DBNull.Value;
+                parameters[i].ResetSqliteType();
+            }
+        }
         return command;
     }
 
     public void Dispose()
     {
         lock (gate)
+        {
+            foreach (var command in prepared.Values)
+                command.Dispose();
+            prepared.Clear();
             connection.Dispose();
+        }
     }
 }
