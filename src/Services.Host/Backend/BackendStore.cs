@@ -78,6 +78,11 @@ public sealed class BackendStore : IDisposable
         // enough for that (only a power cut can lose the last commits).
         Execute("PRAGMA journal_mode=WAL");
         Execute("PRAGMA synchronous=NORMAL");
+        // Fewer, larger checkpoints: a guest sign-in touches a dozen scattered pages, and
+        // writing each hot page back once per checkpoint instead of every few hundred
+        // sign-ins is most of the cost of account creation. The log is trimmed after each one.
+        Execute("PRAGMA wal_autocheckpoint=10000");
+        Execute("PRAGMA journal_size_limit=67108864");
         Execute(Schema);
     }
 
