@@ -59,6 +59,14 @@ public sealed class BackendClient
         Login(BackendOperations.LoginWithGameServicesCode, new { titleId = Settings.TitleId, serverAuthCode, createAccount },
             onSuccess, onError);
 
+    /// <summary>
+    /// The dedicated server's sign-in: with the server key from its settings it gets the
+    /// session of its own server identity, and then uses this client like a player.
+    /// </summary>
+    public void LoginServerIdentity(string serverKey, string name, Action<LoginResult> onSuccess, Action<BackendError> onError) =>
+        caller.Call(BackendOperations.ServerLoginServerIdentity, BackendCredential.ServerKey(serverKey), new { name }, onSuccess, onError,
+            RememberSession);
+
     public void SendAccountRecoveryEmail(string email, string? emailTemplateId, Action onSuccess, Action<BackendError> onError) =>
         Ack(BackendOperations.SendAccountRecoveryEmail, BackendCredential.None,
             new { titleId = Settings.TitleId, email, emailTemplateId }, onSuccess, onError);
@@ -223,12 +231,14 @@ public sealed class BackendClient
     // ---- plumbing ----
 
     private void Login(string operation, object request, Action<LoginResult> onSuccess, Action<BackendError> onError) =>
-        caller.Call(operation, BackendCredential.None, request, onSuccess, onError, result =>
-        {
-            sessionTicket = result.SessionTicket;
-            PlayFabId = result.PlayFabId;
-            Entity = result.Entity;
-        });
+        caller.Call(operation, BackendCredential.None, request, onSuccess, onError, RememberSession);
+
+    private void RememberSession(LoginResult result)
+    {
+        sessionTicket = result.SessionTicket;
+        PlayFabId = result.PlayFabId;
+        Entity = result.Entity;
+    }
 
     private void Player<TResult>(string operation, object request, Action<TResult> onSuccess, Action<BackendError> onError) =>
         caller.Call(operation, Session, request, onSuccess, onError);

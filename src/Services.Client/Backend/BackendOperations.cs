@@ -49,6 +49,7 @@ public static class BackendOperations
     public const string ListGroupMembers = "ListGroupMembers";
     public const string ReportPlayer = "ReportPlayer";
 
+    public const string ServerLoginServerIdentity = "Server.LoginServerIdentity";
     public const string ServerGetUserData = "Server.GetUserData";
     public const string ServerUpdateUserData = "Server.UpdateUserData";
     public const string ServerGetUserReadOnlyData = "Server.GetUserReadOnlyData";
@@ -72,7 +73,7 @@ public static class BackendOperations
     /// <summary>Every operation a player session must never reach.</summary>
     public static readonly IReadOnlyList<string> ServerOnly =
     [
-        ServerGetUserData, ServerUpdateUserData, ServerGetUserReadOnlyData, ServerUpdateUserReadOnlyData,
+        ServerLoginServerIdentity, ServerGetUserData, ServerUpdateUserData, ServerGetUserReadOnlyData, ServerUpdateUserReadOnlyData,
         ServerGetPlayerStatistics, ServerUpdatePlayerStatistics, ServerAddUserVirtualCurrency,
         ServerSubtractUserVirtualCurrency, ServerGrantItemsToUser, ServerRevokeInventoryItems,
         ServerGetUserInventory, ServerGetAllUsersCharacters, ServerGetPlayersInSegment, ServerGetPlayerProfile,

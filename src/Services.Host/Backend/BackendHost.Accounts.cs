@@ -24,6 +24,7 @@ public sealed partial class BackendHost
         Register(BackendOperations.SendAccountRecoveryEmail, CallerRole.Anonymous, SendAccountRecoveryEmail);
         Register(BackendOperations.LoginWithSocialToken, CallerRole.Anonymous, LoginWithSocialToken);
         Register(BackendOperations.LoginWithGameServicesCode, CallerRole.Anonymous, LoginWithGameServicesCode);
+        Register(BackendOperations.ServerLoginServerIdentity, CallerRole.Server, LoginServerIdentity);
         Register(BackendOperations.LinkSocialAccount, CallerRole.Player, LinkSocialAccount);
         Register(BackendOperations.GetAccountInfo, CallerRole.Player, (c, r) => AccountInfoOf(r.OptionalText("playFabId") ?? c.PlayerId!, c));
         Register(BackendOperations.ServerGetAccountInfo, CallerRole.Server, (c, r) => AccountInfoOf(r.Text("playFabId"), c));
@@ -44,6 +45,8 @@ public sealed partial class BackendHost
     {
         CheckTitle(request);
         string customId = request.Text("customId", 100);
+        if (customId.StartsWith("server:", StringComparison.Ordinal))
+            throw BackendFault.Invalid("customId", "is reserved");
         var account = FindAccount("custom_id", customId);
         bool created = false;
         if (account == null)
@@ -125,6 +128,25 @@ public sealed partial class BackendHost
         }
         return Login(account, created, withInfo: true);
     }
+
+    /// <summary>The dedicated server's own account, found or made by name; only a server-key holder gets one.</summary>
+    private JsonNode? LoginServerIdentity(CallContext context, RequestReader request)
+    {
+        string name = request.Text("name", 64);
+        string customId = "server:" + name;
+        var account = FindAccount("custom_id", customId);
+        bool created = account == null;
+        if (account == null)
+        {
+            string id = Settings.ServerIdPrefix + Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
+            Store.Execute("INSERT INTO accounts(id, created, custom_id, display_name) VALUES($p0, $p1, $p2, NULL)", id, Stamp(Now), customId);
+            account = FindAccountById(id)!;
+        }
+        return Login(account, created, withInfo: false);
+    }
+
+    private bool IsServerIdentity(string playerId) =>
+        Settings.ServerIdPrefix.Length > 0 && playerId.StartsWith(Settings.ServerIdPrefix, StringComparison.OrdinalIgnoreCase);
 
     private JsonNode? Login(Account account, bool created, bool withInfo)
     {

@@ -136,9 +136,10 @@ public sealed partial class BackendHost
             zeroProfile[field] = 0;
         int[] mvpOrder = [0, 1, 2, 3, 4];
         RandomNumberGenerator.Shuffle(mvpOrder.AsSpan());
+        // "MatchProfile" is public: other players' profile views read it, and only the host writes it.
         (string Key, string Value, bool Public)[] data =
         [
-            ("MatchProfile", zeroProfile.ToJsonString(), false),
+            ("MatchProfile", zeroProfile.ToJsonString(), true),
             ("Achievement", ItemsText([]), true),
             ("mvpPro", new JsonObject { ["Items"] = new JsonArray(mvpOrder.Select(i => (JsonNode?)i).ToArray()) }.ToJsonString(), true),
             ("mvpDone", "0", true),

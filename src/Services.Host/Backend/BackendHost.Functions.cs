@@ -220,7 +220,7 @@ public sealed partial class BackendHost
         var total = new JsonObject();
         foreach (string field in Rules.MatchProfileFields)
             total[field] = values.GetValueOrDefault(field);
-        WriteUserData(id, "MatchProfile", total.ToJsonString(), isPublic: false);
+        WriteUserData(id, "MatchProfile", total.ToJsonString(), isPublic: true);
     }
 
     private Dictionary<string, int> AccumulateMatchProfile(string id, Dictionary<string, int> match)
@@ -235,7 +235,7 @@ public sealed partial class BackendHost
             values[field] = (int)next;
             total[field] = (int)next;
         }
-        WriteUserData(id, "MatchProfile", total.ToJsonString(), isPublic: false);
+        WriteUserData(id, "MatchProfile", total.ToJsonString(), isPublic: true);
         return values;
     }
 

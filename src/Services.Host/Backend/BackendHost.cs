@@ -109,7 +109,8 @@ public sealed partial class BackendHost : IDisposable
         switch (credential.Kind)
         {
             case BackendCredentialKind.Session:
-                return new CallContext(CallerRole.Player, ResolveSession(credential.Value));
+                string player = ResolveSession(credential.Value);
+                return new CallContext(CallerRole.Player, player, IsServerIdentity(player));
             case BackendCredentialKind.ServerKey when SecretText.SameKey(credential.Value, Settings.ServerSecretKey):
                 return new CallContext(CallerRole.Server, null);
             case BackendCredentialKind.AdminKey when SecretText.SameKey(credential.Value, Settings.AdminKey):
@@ -127,7 +128,7 @@ public sealed partial class BackendHost : IDisposable
         {
             CallerRole.Anonymous => true,
             CallerRole.Player => context.Role == CallerRole.Player,
-            CallerRole.Server => context.IsServer,
+            CallerRole.Server => context.HoldsKey,
             _ => context.Role == CallerRole.Admin,
         };
         if (allowed)

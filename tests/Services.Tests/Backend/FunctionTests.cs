@@ -62,6 +62,23 @@ public sealed class FunctionTests : IDisposable
     }
 
     [Fact]
+    public void TheDedicatedServersIdentityUploadsOnlineMatches()
+    {
+        var (_, player) = bed.Guest();
+        var server = bed.NewClient();
+        var login = bed.Ok<LoginResult>((ok, err) => server.LoginServerIdentity(bed.Settings.ServerSecretKey, "room-host-1", ok, err));
+        Assert.StartsWith(bed.Settings.ServerIdPrefix, login.PlayFabId);
+        bed.Function(server, "MatchProfileResult", Upload("Ranked", (player, 1)));
+        Assert.Equal(25, bed.Statistic(player, "Point"));
+        Assert.NotEmpty(bed.Ok<string>((ok, err) => server.GetRelayToken(ok, err)));
+
+        var wrongKey = bed.Fails<LoginResult>((ok, err) => bed.NewClient().LoginServerIdentity("guess", "room-host-1", ok, err));
+        Assert.Equal((int)BackendErrorCode.NotAuthenticated, wrongKey.Code);
+        var posing = bed.Fails<LoginResult>((ok, err) => bed.NewClient().LoginWithCustomId("server:room-host-1", true, ok, err));
+        Assert.Equal((int)BackendErrorCode.InvalidParams, posing.Code);
+    }
+
+    [Fact]
     public void PlayersUploadOnlyTheirOwnOfflineMatchesAndNotTooFast()
     {
         var (client, me) = bed.Guest();

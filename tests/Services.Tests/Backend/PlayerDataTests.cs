@@ -25,7 +25,7 @@ public sealed class PlayerDataTests : IDisposable
         var seen = bed.Ok<Dictionary<string, UserDataRecord>>((ok, err) => stranger.GetUserData(null, ownerId, ok, err));
         Assert.Contains("skin", seen.Keys);
         Assert.DoesNotContain("data", seen.Keys);
-        Assert.DoesNotContain("MatchProfile", seen.Keys);
+        Assert.Contains("MatchProfile", seen.Keys);
 
         bed.Ok((ok, err) => owner.UpdateUserData(new Dictionary<string, string>(), UserDataPermission.Public, ["skin"], ok, err));
         var after = bed.Ok<Dictionary<string, UserDataRecord>>((ok, err) => owner.GetUserData(["skin"], null, ok, err));
