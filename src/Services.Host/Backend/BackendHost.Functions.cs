@@ -38,6 +38,8 @@ public sealed partial class BackendHost
         RegisterFunction("GetPlayersInSegment", false, (_, a) =>
             BackendJson.ToNode(Segment(a?["segmentId"]?.GetValue<string>() ?? Settings.SegmentId,
                 a?["maxBatchSize"]?.GetValue<int>() ?? 500)));
+        RegisterFunction("RevokeOwnItems", false, RevokeOwnItems);
+        RegisterFunction("KickClanMember", false, KickClanMember);
         RegisterRewardFunctions();
     }
 
@@ -59,6 +61,37 @@ public sealed partial class BackendHost
         {
             throw new BackendFault(BackendErrorCode.FunctionFailed, "The function's argument is malformed.", 400);
         }
+    }
+
+    /// <summary>Removes item instances of the caller's own inventory (the inventory screen drops items the game does not know).</summary>
+    private JsonNode? RevokeOwnItems(CallContext context, JsonObject? argument)
+    {
+        string player = context.RequirePlayer();
+        var instances = Member<List<string>>(argument, "instanceIds");
+        if (instances.Count > 100)
+            throw BackendFault.Invalid("instanceIds", "at most 100 at once");
+        foreach (string instance in instances)
+        {
+            if (Store.Execute("DELETE FROM inventory WHERE instance_id = $p0 AND player_id = $p1", instance, player) == 0)
+                throw new BackendFault(BackendErrorCode.ItemNotFound, "No such item instance in your inventory.", 404);
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Clears only "Clan" and "ClanId" of another player, and only when both stand in the same
+    /// clan by their backend data. The clan's roles live with the clan records, not here.
+    /// </summary>
+    private JsonNode? KickClanMember(CallContext context, JsonObject? argument)
+    {
+        string player = context.RequirePlayer();
+        string member = RequireAccount(Member<string>(argument, "id")).Id;
+        string? clan = ReadUserData(player, "ClanId");
+        if (string.IsNullOrEmpty(clan) || member == player || ReadUserData(member, "ClanId") != clan)
+            throw BackendFault.NotAuthorized("That player is not in your clan.");
+        foreach (string key in new[] { "Clan", "ClanId" })
+            WriteUserData(member, key, "", isPublic: true);
+        return null;
     }
 
     private static T Member<T>(JsonObject? argument, string name) =>

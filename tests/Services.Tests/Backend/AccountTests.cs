@@ -192,4 +192,21 @@ public sealed class AccountTests : IDisposable
         var missing = bed.Fails<AccountInfo>((ok, err) => other.GetAccountInfo("0000000000000000", ok, err));
         Assert.Equal((int)BackendErrorCode.AccountNotFound, missing.Code);
     }
+
+    [Fact]
+    public void SettingsFileHoldsTheTitleAndKeysAndFreshKeysAreRandom()
+    {
+        string file = Path.Combine(Path.GetTempPath(), "fivefold-settings-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(file, "{\"titleId\":\"ABCD\",\"serverSecretKey\":\"from-file\",\"sessionLifetime\":\"02:00:00\"}");
+        try
+        {
+            var settings = BackendSettings.Load(file);
+            Assert.Equal(("ABCD", "from-file", TimeSpan.FromHours(2)), (settings.TitleId, settings.ServerSecretKey, settings.SessionLifetime));
+            Assert.NotEqual(settings.AdminKey, BackendSettings.Load(file).AdminKey);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
 }

@@ -104,6 +104,9 @@ public sealed class EconomyTests : IDisposable
         Assert.Equal(("Human_Knight", "hero_human_knight"), (listed[0].CharacterName, listed[0].CharacterType));
 
         bed.Ok((ok, err) => server.RevokeInventoryItems([(id, granted[1].ItemInstanceId)], ok, err));
+        var (other, _) = bed.Guest();
+        var notTheirs = new System.Text.Json.Nodes.JsonObject { ["instanceIds"] = new System.Text.Json.Nodes.JsonArray(granted[0].ItemInstanceId) };
+        Assert.Equal(BackendErrorCode.ItemNotFound, bed.FunctionRefused(other, "RevokeOwnItems", notTheirs));
         var wrongOwner = bed.Fails((ok, err) => server.RevokeInventoryItems([("0000000000000000", granted[0].ItemInstanceId)], ok, err));
         Assert.Equal((int)BackendErrorCode.ItemNotFound, wrongOwner.Code);
         var inventory = bed.Ok<InventoryResult>((ok, err) => client.GetUserInventory(ok, err));

@@ -102,4 +102,22 @@ public sealed class SocialTests : IDisposable
         var unknown = bed.Fails<List<PlayerProfileModel>>((ok, err) => server.GetPlayersInSegment("Whales", 500, 1800, ok, err));
         Assert.Equal((int)BackendErrorCode.NotFound, unknown.Code);
     }
+
+    [Fact]
+    public void ClanKickClearsOnlyTheClanKeysOfAMemberOfTheSameClan()
+    {
+        var (leader, _) = bed.Guest();
+        var (member, memberId) = bed.Guest();
+        var (outsider, outsiderId) = bed.Guest();
+        void Join(BackendClient client, string clan) => bed.Ok((ok, err) => client.UpdateUserData(
+            new Dictionary<string, string> { ["Clan"] = "Wolves", ["ClanId"] = clan, ["skin"] = "[1]" }, UserDataPermission.Public, null, ok, err));
+        Join(leader, "c1");
+        Join(member, "c1");
+        Join(outsider, "c2");
+        var args = new System.Text.Json.Nodes.JsonObject { ["id"] = outsiderId };
+        Assert.Equal(BackendErrorCode.NotAuthorized, bed.FunctionRefused(leader, "KickClanMember", args));
+        bed.Function(leader, "KickClanMember", new System.Text.Json.Nodes.JsonObject { ["id"] = memberId });
+        var data = bed.Ok<Dictionary<string, UserDataRecord>>((ok, err) => member.GetUserData(["Clan", "ClanId", "skin"], null, ok, err));
+        Assert.Equal(("", "", "[1]"), (data["Clan"].Value, data["ClanId"].Value, data["skin"].Value));
+    }
 }
