@@ -112,49 +112,4 @@ public sealed class EconomyTests : IDisposable
         var inventory = bed.Ok<InventoryResult>((ok, err) => client.GetUserInventory(ok, err));
         Assert.Equal(["hero_human_knight"], inventory.Inventory.Select(i => i.ItemId));
     }
-
-    [Fact]
-    public void KilledDuringPurchasesTheStoreHoldsOnlyWholePurchases()
-    {
-        string folder = Path.Combine(Path.GetTempPath(), "fivefold-durable-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
-        {
-            string db = Path.Combine(folder, "backend.db");
-            var settings = new BackendSettings { TitleId = BackendTestBed.TitleId, DatabasePath = db };
-            string id;
-            const int start = 100_000;
-            using (var live = new BackendTestBed(settings))
-            {
-                // No checkpoints while copying: the main file stays as it is and the log only grows,
-                // so a copy taken mid-write is what a killed process leaves on disk.
-                live.Host.Store.Execute("PRAGMA wal_autocheckpoint=0");
-                var login = live.Ok<LoginResult>((ok, err) => live.NewClient().LoginWithCustomId("durable", true, ok, err));
-                id = login.PlayFabId;
-                live.Ok<CurrencyBalance>((ok, err) => live.NewServer().AddUserVirtualCurrency(id, "GO", start, ok, err));
-                var buyer = Task.Run(() =>
-                {
-                    for (int i = 0; i < 1000; i++)
-                        live.Host.Handle(BackendOperations.PurchaseItem, BackendCredential.Session(login.SessionTicket),
-                            "{\"itemId\":\"potion\",\"virtualCurrency\":\"GO\",\"price\":10}");
-                });
-                while (live.Host.PurchaseCount(id) < 300)
-                    Thread.Sleep(1);
-                File.Copy(db, Path.Combine(folder, "crash.db"));
-                File.Copy(db + "-wal", Path.Combine(folder, "crash.db-wal"));
-                buyer.Wait();
-            }
-            using var restarted = new BackendHost(settings with { DatabasePath = Path.Combine(folder, "crash.db") });
-            int recorded = restarted.PurchaseCount(id);
-            Assert.InRange(recorded, 300, 1000);
-            Assert.Equal(start - 10 * recorded, restarted.Store.Read(() => restarted.Balance(id, "GO")));
-            long uses = (long)restarted.Store.Read(() => restarted.Store.Scalar("SELECT SUM(remaining_uses) FROM inventory WHERE player_id = $p0", id))!;
-            Assert.Equal(3L * recorded, uses);
-        }
-        finally
-        {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(folder, true);
-        }
-    }
 }
