@@ -12,6 +12,10 @@ public sealed partial class BackendHost
         "id, custom_id, username, email, password_hash, display_name, avatar_url, social_id, gamesvc_id, gamesvc_name, " +
         "gamesvc_email, created, last_login, banned, deleted";
 
+    private const int SessionSweepInterval = 1000;
+
+    private int signInsSinceSweep;
+
     private sealed record Account(string Id, string? Username, string? Email, string? PasswordHash, string? DisplayName,
         string? AvatarUrl, string? SocialId, string? GameServicesName, string? GameServicesEmail, DateTime Created,
         DateTime? LastLogin, bool Banned, bool Deleted);
@@ -156,6 +160,12 @@ public sealed partial class BackendHost
             throw new BackendFault(BackendErrorCode.AccountBanned, "The account is banned.", 403);
         string ticket = SecretText.NewToken();
         var now = Now;
+        // Expired sessions are swept now and then rather than on every sign-in, which would scan the table each time.
+        if (++signInsSinceSweep >= SessionSweepInterval)
+        {
+            signInsSinceSweep = 0;
+            Store.Execute("DELETE FROM sessions WHERE expires <= $p0", now.Ticks);
+        }
         Store.Execute("INSERT INTO sessions(token_digest, player_id, expires) VALUES($p0, $p1, $p2)",
             SecretText.Digest(ticket), account.Id, (now + Settings.SessionLifetime).Ticks);
         Store.Execute("UPDATE accounts SET last_login = $p0 WHERE id = $p1", Stamp(now), account.Id);
