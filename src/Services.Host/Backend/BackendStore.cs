@@ -10,6 +10,8 @@ namespace Fivefold.Services.Host.Backend;
 /// </summary>
 public sealed class BackendStore : IDisposable
 {
+    // Tables keyed by player and name are stored by their key (no row ids), so a write
+    // touches one tree instead of a table and its key index.
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS accounts(
             id TEXT PRIMARY KEY, custom_id TEXT, username TEXT COLLATE NOCASE,
@@ -23,17 +25,18 @@ public sealed class BackendStore : IDisposable
         CREATE UNIQUE INDEX IF NOT EXISTS accounts_social_id ON accounts(social_id) WHERE social_id IS NOT NULL;
         CREATE UNIQUE INDEX IF NOT EXISTS accounts_gamesvc_id ON accounts(gamesvc_id) WHERE gamesvc_id IS NOT NULL;
         CREATE UNIQUE INDEX IF NOT EXISTS accounts_display_name ON accounts(display_name COLLATE NOCASE) WHERE display_name IS NOT NULL;
-        CREATE TABLE IF NOT EXISTS sessions(token_digest TEXT PRIMARY KEY, player_id TEXT NOT NULL, expires INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS sessions(token_digest TEXT PRIMARY KEY, player_id TEXT NOT NULL, expires INTEGER NOT NULL)
+            WITHOUT ROWID;
         CREATE TABLE IF NOT EXISTS user_data(
             player_id TEXT NOT NULL, read_only INTEGER NOT NULL, data_key TEXT NOT NULL, value TEXT NOT NULL,
-            public INTEGER NOT NULL, updated TEXT NOT NULL, PRIMARY KEY(player_id, read_only, data_key));
+            public INTEGER NOT NULL, updated TEXT NOT NULL, PRIMARY KEY(player_id, read_only, data_key)) WITHOUT ROWID;
         CREATE TABLE IF NOT EXISTS statistics(
-            player_id TEXT NOT NULL, name TEXT NOT NULL, value INTEGER NOT NULL, PRIMARY KEY(player_id, name));
+            player_id TEXT NOT NULL, name TEXT NOT NULL, value INTEGER NOT NULL, PRIMARY KEY(player_id, name)) WITHOUT ROWID;
         CREATE INDEX IF NOT EXISTS statistics_board ON statistics(name, value DESC, player_id);
         CREATE TABLE IF NOT EXISTS catalog(version TEXT NOT NULL, item_id TEXT NOT NULL, item TEXT NOT NULL,
             position INTEGER NOT NULL, PRIMARY KEY(version, item_id));
         CREATE TABLE IF NOT EXISTS currencies(player_id TEXT NOT NULL, code TEXT NOT NULL, balance INTEGER NOT NULL,
-            PRIMARY KEY(player_id, code));
+            PRIMARY KEY(player_id, code)) WITHOUT ROWID;
         CREATE TABLE IF NOT EXISTS inventory(
             instance_id TEXT PRIMARY KEY, player_id TEXT NOT NULL, item_id TEXT NOT NULL, item_class TEXT,
             display_name TEXT, remaining_uses INTEGER, custom_data TEXT, purchased TEXT NOT NULL,
@@ -55,7 +58,7 @@ public sealed class BackendStore : IDisposable
             comment TEXT NOT NULL, at TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS push_tokens(player_id TEXT PRIMARY KEY, token TEXT NOT NULL, at TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS claims(player_id TEXT NOT NULL, claim_key TEXT NOT NULL, at TEXT NOT NULL,
-            PRIMARY KEY(player_id, claim_key));
+            PRIMARY KEY(player_id, claim_key)) WITHOUT ROWID;
         """;
 
     private readonly SqliteConnection connection;
