@@ -91,7 +91,7 @@ public sealed partial class RelayClient
     public bool FindFriends(string[] userIds)
     {
         if (!OnMaster && !InRoom) return false;
-        Send(RelayCodes.FindFriends, userIds.Cast<object?>().ToArray());
+        Send(RelayCodes.FindFriends, (object)userIds.Cast<object?>().ToArray());
         return true;
     }
 

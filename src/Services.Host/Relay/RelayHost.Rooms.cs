@@ -183,7 +183,7 @@ public sealed partial class RelayHost
         };
         peer.Deliver(WireMessage.Encode(RelayCodes.Joined, created, snapshot));
         foreach (var entry in room.ReplayLog) peer.Deliver(entry);
-        Broadcast(room, WireMessage.Encode(RelayCodes.PlayerJoined, seat.ToWire(room.PublishUserId)), except: peer);
+        Broadcast(room, WireMessage.Encode(RelayCodes.PlayerJoined, (object)seat.ToWire(room.PublishUserId)), except: peer);
         if (masterChanged) Broadcast(room, WireMessage.Encode(RelayCodes.MasterClientChanged, room.MasterActor), except: peer);
         options.Log($"relay host: {peer.Describe()} {(returning ? "rejoined" : created ? "created" : "joined")} '{room.Name}' as actor {seat.ActorNumber}");
     }
