@@ -151,7 +151,7 @@ public class RelayRoomTests
         Assert.True(peers[0].Client.CloseConnection(peers[0].Client.CurrentRoom!.GetPlayer(peers[2].Actor)!));
         rig.Pump();
         Assert.Equal(DisconnectCause.DisconnectByMasterClient, peers[2].Heard.Cause);
-        Assert.Null(peers[0].Client.CurrentRoom.GetPlayer(peers[2].Actor));
+        Assert.Null(peers[0].Client.CurrentRoom!.GetPlayer(peers[2].Actor));
         Assert.False(peers[2].Client.ReconnectAndRejoin() && RejoinWorked(rig, peers[2]), "a closed player has no seat to return to");
     }
 
@@ -184,7 +184,7 @@ public class RelayRoomTests
         Assert.Equal(actor, b.Actor);
         Assert.Equal(3, b.Client.LocalPlayer!.CustomProperties["hero"]);
         Assert.Contains($"entered {actor}", peers[0].Heard.Lines);
-        Assert.False(peers[0].Client.CurrentRoom.GetPlayer(actor)!.IsInactive);
+        Assert.False(peers[0].Client.CurrentRoom!.GetPlayer(actor)!.IsInactive);
     }
 
     [Fact]
