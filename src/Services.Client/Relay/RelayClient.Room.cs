@@ -38,7 +38,13 @@ public sealed partial class RelayClient
         return true;
     }
 
-    public bool JoinRoom(string roomName) => SendJoin(roomName, false);
+    /// <summary>
+    /// Joins a room by name. With <paramref name="expectedProperties"/> the relay admits the
+    /// player only while the room's properties (listed or not) hold those values, so a room
+    /// password can be checked without ever being listed.
+    /// </summary>
+    public bool JoinRoom(string roomName, IDictionary<string, object?>? expectedProperties = null) =>
+        PropertiesSendable(expectedProperties) && SendJoin(roomName, false, expectedProperties);
 
     /// <summary>Takes back this user's inactive seat in the room, with its actor number and properties.</summary>
     public bool RejoinRoom(string roomName) => SendJoin(roomName, true);
@@ -209,11 +215,11 @@ public sealed partial class RelayClient
         if (InRoom && view.ViewId != 0) Send(RelayCodes.RequestOwnership, view.ViewId);
     }
 
-    private bool SendJoin(string roomName, bool rejoin)
+    private bool SendJoin(string roomName, bool rejoin, IDictionary<string, object?>? expected = null)
     {
         if (!OnMaster || string.IsNullOrEmpty(roomName)) return false;
         BeginRoomOperation(RelayCodes.JoinRoom);
-        Send(RelayCodes.JoinRoom, roomName, rejoin);
+        Send(RelayCodes.JoinRoom, roomName, rejoin, expected == null ? null : ToTable(expected));
         return true;
     }
 
@@ -433,6 +439,7 @@ public sealed partial class RelayClient
         State = ClientState.Joined;
         if (created) Notify<IMatchmakingCallbacks>(c => c.OnCreatedRoom());
         Notify<IMatchmakingCallbacks>(c => c.OnJoinedRoom());
+        FollowScene(room.CustomProperties);
     }
 
     private Player ReadPlayer(object? item, int localActor)
@@ -527,6 +534,7 @@ public sealed partial class RelayClient
                 var changed = m.Table(0);
                 PropertyMatch.Apply(room.CustomProperties, changed);
                 ReportWriter(room, m.Get<int>(1), () => Notify<IInRoomCallbacks>(c => c.OnRoomPropertiesUpdate(changed)));
+                FollowScene(changed);
                 break;
             }
             case RelayCodes.PlayerPropertiesChanged:

@@ -22,7 +22,7 @@ public sealed partial class RelayHost
                 CreateRoom(peer, m);
                 return;
             case RelayCodes.JoinRoom:
-                JoinRoom(peer, m.String(0, RelayCodes.MaxNameLength), m.Get<bool>(1));
+                JoinRoom(peer, m.String(0, RelayCodes.MaxNameLength), m.Get<bool>(1), m.OptionalTable(2));
                 return;
             case RelayCodes.JoinRandomRoom:
                 JoinRandomRoom(peer, m.Table(0), m.Get<int>(1));
@@ -101,7 +101,7 @@ public sealed partial class RelayHost
         Seat(peer, room, null, created: true);
     }
 
-    private void JoinRoom(HostPeer peer, string name, bool rejoin, byte operation = RelayCodes.JoinRoom)
+    private void JoinRoom(HostPeer peer, string name, bool rejoin, Dictionary<string, object?>? expected, byte operation = RelayCodes.JoinRoom)
     {
         if (peer.Room != null)
         {
@@ -135,6 +135,12 @@ public sealed partial class RelayHost
             Fail(peer, operation, RelayErrorCode.GameFull, "Game full");
             return;
         }
+        // The expected values (a room password, say) are compared, never logged or echoed.
+        if (seat == null && expected != null && !PropertyMatch.Holds(room.Properties, expected))
+        {
+            Fail(peer, operation, RelayErrorCode.PropertiesMismatch, "Room properties do not match");
+            return;
+        }
         Seat(peer, room, seat, created: false);
     }
 
@@ -150,7 +156,7 @@ public sealed partial class RelayHost
             Fail(peer, RelayCodes.JoinRandomRoom, RelayErrorCode.NoRandomMatchFound, "No match found");
             return;
         }
-        JoinRoom(peer, room.Name, false, RelayCodes.JoinRandomRoom);
+        JoinRoom(peer, room.Name, false, null, RelayCodes.JoinRandomRoom);
     }
 
     private void Seat(HostPeer peer, HostRoom room, HostPlayer? seat, bool created)

@@ -21,6 +21,8 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
     private long nextRoomSerial;
     private long badPackets;
     private (int Players, int Rooms) lastStats = (-1, -1);
+    private long nextExpiryCheck;
+    private const int ExpiryCheckIntervalMs = 20;
 
     public RelayHost(RelayHostOptions options)
     {
@@ -60,7 +62,7 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
     {
         lock (gate)
         {
-            Expire();
+            Expire(force: true);
             FlushLobby();
         }
     }
@@ -220,9 +222,12 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
         peer.Deliver(WireMessage.Encode(RelayCodes.Welcome, peer.UserId, NowMs()));
     }
 
-    private void Expire()
+    private void Expire(bool force = false)
     {
         long now = NowMs();
+        // Between timer ticks, traffic runs the timers too, but not for every packet.
+        if (!force && now < nextExpiryCheck) return;
+        nextExpiryCheck = now + ExpiryCheckIntervalMs;
         foreach (var room in rooms.Values.ToList())
         {
             foreach (var seat in room.Players.Values.Where(p => !p.IsActive && p.InactiveUntil <= now).ToList())

@@ -78,7 +78,7 @@ public class RelayConnectionTests
         var before = rig.Host.DescribeRoom("room");
         var raw = rig.Host.Open(new NullListener());
 
-        raw.Send(WireMessage.Encode(RelayCodes.JoinRoom, "room", false), true);
+        raw.Send(WireMessage.Encode(RelayCodes.JoinRoom, "room", false, null), true);
         raw.Send(WireMessage.Encode(RelayCodes.SetRoomProperties, new Dictionary<string, object?> { ["map"] = 9 }, null), true);
 
         Assert.Equal(2, rig.Host.BadPacketCount);

@@ -241,3 +241,59 @@ public class RelayRoomTests
         Assert.Equal(["a", "b"], peers[1].Client.PlayerList.Select(p => p.UserId));
     }
 }
+
+public class RelayRoomJoinRuleTests
+{
+    [Fact]
+    public void A_password_is_checked_at_join_without_being_listed_or_logged()
+    {
+        using var rig = new RelayRig();
+        var server = rig.Connect("server");
+        server.Client.CreateRoom("custom", new RoomOptions
+        {
+            MaxPlayers = 4,
+            CustomRoomProperties = new() { ["pas"] = "hunter2", ["nam"] = "mine" },
+            CustomRoomPropertiesForLobby = ["nam"],
+        });
+        rig.Pump();
+        var wrong = rig.Connect("wrong");
+        var right = rig.Connect("right");
+
+        wrong.Client.JoinRoom("custom", new Dictionary<string, object?> { ["pas"] = "guess" });
+        right.Client.JoinRoom("custom", new Dictionary<string, object?> { ["pas"] = "hunter2" });
+        rig.Pump();
+
+        Assert.Contains($"join failed {RelayErrorCode.PropertiesMismatch}", wrong.Heard.Lines);
+        Assert.True(right.Client.InRoom);
+        Assert.DoesNotContain(rig.HostLog, l => l.Contains("hunter2") || l.Contains("guess"));
+    }
+
+    [Fact]
+    public void With_scene_sync_on_the_masters_scene_load_reaches_current_and_later_players()
+    {
+        using var rig = new RelayRig();
+        var peers = rig.Room(null, "a", "b");
+        var loads = new List<string>();
+        foreach (var p in peers)
+        {
+            p.Client.AutomaticallySyncScene = true;
+            p.Client.SceneLoader = new Loader(p, loads);
+        }
+
+        peers[1].Client.LoadLevel("Lonely");
+        peers[0].Client.LoadLevel("MainScene");
+        rig.Pump();
+        var late = rig.Connect("c");
+        late.Client.AutomaticallySyncScene = true;
+        late.Client.SceneLoader = new Loader(late, loads);
+        late.Client.JoinRoom("room");
+        rig.Pump();
+
+        Assert.Equal(["b Lonely", "a MainScene", "b MainScene", "c MainScene"], loads);
+    }
+
+    private sealed class Loader(RelayPeer peer, List<string> loads) : IRelaySceneLoader
+    {
+        public void LoadScene(string sceneName) => loads.Add($"{peer.Client.UserId} {sceneName}");
+    }
+}

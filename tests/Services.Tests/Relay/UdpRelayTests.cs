@@ -96,7 +96,7 @@ public sealed class UdpRelayTests : IDisposable
 
         var fuzzer = new RawPeer(server.Port);
         fuzzer.Send(WireMessage.Encode(RelayCodes.Authenticate, "", "", "", issuer.Issue("fuzzer"), "", "f"));
-        fuzzer.Send(WireMessage.Encode(RelayCodes.JoinRoom, "udp", false));
+        fuzzer.Send(WireMessage.Encode(RelayCodes.JoinRoom, "udp", false, null));
         WaitFor(() => a.PlayerList.Count == 3);
         string before = host.DescribeRoom("udp")!;
         long badBefore = host.BadPacketCount;
