@@ -93,38 +93,12 @@ public sealed class ChatHost : IPacketServerEndpoint
             Close(peer, "unknown application");
             return;
         }
-        peer.AuthPending = true;
-        var pending = options.TokenVerifier.VerifyAsync(userName, token);
-        if (pending.IsCompletedSuccessfully)
-        {
-            Complete(peer, pending.Result, claimed);
-            return;
-        }
-        _ = FinishLater(peer, pending.AsTask(), claimed);
-    }
-
-    private async Task FinishLater(ChatHostPeer peer, Task<TokenVerdict> pending, string claimed)
-    {
-        TokenVerdict verdict;
-        try
-        {
-            verdict = await pending.ConfigureAwait(false);
-        }
-        catch (Exception e)
-        {
-            options.Log($"chat host: token check failed for {peer.Describe()}: {e.Message}");
-            verdict = TokenVerdict.Invalid;
-        }
-        lock (gate)
-        {
-            if (!peer.Closed) Complete(peer, verdict, claimed);
-        }
+        TokenCheck.Run(options.TokenVerifier, peer, userName, token, gate, line => options.Log("chat host: " + line), verdict => Complete(peer, verdict, claimed));
     }
 
     private void Complete(ChatHostPeer peer, TokenVerdict verdict, string claimed)
     {
-        peer.AuthPending = false;
-        if (verdict.Status != TokenStatus.Valid || string.IsNullOrEmpty(verdict.UserId) || (claimed.Length > 0 && claimed != verdict.UserId))
+        if (!TokenCheck.Admits(verdict, claimed))
         {
             options.Log($"chat host: {peer.Describe()} failed authentication ({verdict.Status})");
             Close(peer, verdict.Status == TokenStatus.Expired ? "token expired" : "authentication failed");

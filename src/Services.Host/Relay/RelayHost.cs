@@ -162,57 +162,22 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
             Close(peer, DisconnectCause.InvalidAuthentication, "unknown application");
             return;
         }
-        peer.AuthPending = true;
-        ValueTask<TokenVerdict> pending;
-        try
+        TokenCheck.Run(options.TokenVerifier, peer, userName, token, gate, line => options.Log("relay host: " + line), verdict =>
         {
-            pending = options.TokenVerifier.VerifyAsync(userName, token);
-        }
-        catch (Exception e)
-        {
-            options.Log($"relay host: token check failed for {peer.Describe()}: {e.Message}");
-            Close(peer, DisconnectCause.CustomAuthenticationFailed, "token check failed");
-            return;
-        }
-        if (pending.IsCompletedSuccessfully)
-        {
-            CompleteAuthentication(peer, pending.Result, claimedUserId);
-            return;
-        }
-        _ = FinishLater(peer, pending.AsTask(), claimedUserId);
-    }
-
-    private async Task FinishLater(HostPeer peer, Task<TokenVerdict> pending, string claimedUserId)
-    {
-        TokenVerdict verdict;
-        try
-        {
-            verdict = await pending.ConfigureAwait(false);
-        }
-        catch (Exception e)
-        {
-            options.Log($"relay host: token check failed for {peer.Describe()}: {e.Message}");
-            verdict = TokenVerdict.Invalid;
-        }
-        lock (gate)
-        {
-            if (peer.Closed) return;
             CompleteAuthentication(peer, verdict, claimedUserId);
             FlushLobby();
-        }
+        });
     }
 
     private void CompleteAuthentication(HostPeer peer, TokenVerdict verdict, string claimedUserId)
     {
-        peer.AuthPending = false;
         if (verdict.Status == TokenStatus.Expired)
         {
             options.Log($"relay host: {peer.Describe()} presented an expired token");
             Close(peer, DisconnectCause.AuthenticationTicketExpired, "token expired");
             return;
         }
-        if (verdict.Status != TokenStatus.Valid || string.IsNullOrEmpty(verdict.UserId) ||
-            (claimedUserId.Length > 0 && claimedUserId != verdict.UserId))
+        if (!TokenCheck.Admits(verdict, claimedUserId))
         {
             options.Log($"relay host: {peer.Describe()} failed authentication");
             Close(peer, DisconnectCause.CustomAuthenticationFailed, "authentication failed");

@@ -102,6 +102,40 @@ public class RelayConnectionTests
         Assert.Equal(new byte[] { 1, 2, 3 }, b.Heard.Events.Select(e => e.Code));
     }
 
+    [Fact]
+    public void A_slow_verifier_admits_the_client_when_it_answers_and_nothing_passes_before()
+    {
+        var verifier = new SlowVerifier();
+        using var host = new Fivefold.Services.Host.Relay.RelayHost(new() { TokenVerifier = verifier, TickInterval = null, Log = _ => { } });
+        var dispatcher = new Fivefold.Services.Client.Transport.QueuedDispatcher();
+        var client = new RelayClient(dispatcher, () => new InProcessPacketTransport(host));
+        var heard = new RelayRecorder(client);
+        client.AddCallbackTarget(heard);
+        client.ConnectUsingSettings(new RelayAppSettings(), new AuthenticationValues("late"));
+        dispatcher.Drain();
+        client.Send(RelayCodes.CreateRoom, "early", new Dictionary<string, object?>());
+        Assert.Equal(1, host.BadPacketCount);
+
+        verifier.Answer.SetResult(Fivefold.Services.Host.Relay.TokenVerdict.Valid("late"));
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (client.State != ClientState.ConnectedToMasterServer && DateTime.UtcNow < deadline)
+        {
+            dispatcher.Drain();
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal("late", client.UserId);
+        Assert.Equal(0, host.RoomCount);
+    }
+
+    private sealed class SlowVerifier : Fivefold.Services.Host.Relay.IRelayTokenVerifier
+    {
+        public TaskCompletionSource<Fivefold.Services.Host.Relay.TokenVerdict> Answer { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public async ValueTask<Fivefold.Services.Host.Relay.TokenVerdict> VerifyAsync(string userName, string token, CancellationToken cancellationToken = default) =>
+            await Answer.Task;
+    }
+
     private sealed class NullListener : IPacketListener
     {
         public void OnConnected() { }
