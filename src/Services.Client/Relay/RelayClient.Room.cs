@@ -355,6 +355,7 @@ public sealed partial class RelayClient
     private void ApplyWelcome(WireMessage m)
     {
         UserId = m.Get<string>(0);
+        authenticated = true;
         clockOffsetMs = m.Get<long>(1) - LocalMs();
         State = ClientState.ConnectedToMasterServer;
         SendPing();

@@ -22,6 +22,7 @@ public sealed partial class RelayClient
     private IPacketTransport? transport;
     private int connection;
     private bool linkUp;
+    private bool authenticated;
     private DisconnectCause? pendingCause;
     private string? pendingRejoin;
     private bool offlineMode;
@@ -122,7 +123,7 @@ public sealed partial class RelayClient
         {
             nickName = value ?? "";
             if (LocalPlayer != null) LocalPlayer.NickName = nickName;
-            if (IsConnected) Send(RelayCodes.SetNickName, nickName);
+            if (authenticated) Send(RelayCodes.SetNickName, nickName);
         }
     }
 
@@ -198,9 +199,9 @@ public sealed partial class RelayClient
     public void Service()
     {
         transport?.Poll();
-        if (!IsConnected) return;
+        if (!authenticated) return;
         long now = time.GetTimestamp();
-        if (time.GetElapsedTime(lastPingAt == long.MinValue ? 0 : lastPingAt, now).TotalMilliseconds >= PingIntervalMs || lastPingAt == long.MinValue)
+        if (lastPingAt == long.MinValue || time.GetElapsedTime(lastPingAt, now).TotalMilliseconds >= PingIntervalMs)
         {
             SendPing();
         }
@@ -299,6 +300,7 @@ public sealed partial class RelayClient
             : DisconnectCause.ExceptionOnConnect);
         CloseTransport();
         linkUp = false;
+        authenticated = false;
         pendingCause = null;
         pendingRejoin = null;
         offlineMode = false;
