@@ -13,6 +13,7 @@ public sealed class ChatHost : IPacketServerEndpoint
 {
     private readonly ChatHostOptions options;
     private readonly object gate = new();
+    private readonly Outbox outbox = new();
     private readonly List<ChatHostPeer> peers = new();
     private readonly Dictionary<string, (List<string> Senders, List<object?> Messages, HashSet<ChatHostPeer> Subscribers)> channels = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (int Status, object? Message)> statuses = new(StringComparer.Ordinal);
@@ -31,7 +32,7 @@ public sealed class ChatHost : IPacketServerEndpoint
     {
         lock (gate)
         {
-            var connection = new ChatHostPeer(this, peer, ++nextPeerId);
+            var connection = new ChatHostPeer(this, peer, ++nextPeerId, outbox);
             peers.Add(connection);
             return connection;
         }
@@ -62,11 +63,13 @@ public sealed class ChatHost : IPacketServerEndpoint
                 options.Log($"chat host: dropped a packet from {peer.Describe()}: {e.Message}");
             }
         }
+        outbox.Flush();
     }
 
     internal void PeerClosed(ChatHostPeer peer)
     {
         lock (gate) Forget(peer);
+        outbox.Flush();
     }
 
     private void Forget(ChatHostPeer peer)
@@ -93,7 +96,7 @@ public sealed class ChatHost : IPacketServerEndpoint
             Close(peer, "unknown application");
             return;
         }
-        TokenCheck.Run(options.TokenVerifier, peer, userName, token, gate, line => options.Log("chat host: " + line), verdict => Complete(peer, verdict, claimed));
+        TokenCheck.Run(options.TokenVerifier, peer, userName, token, gate, outbox, line => options.Log("chat host: " + line), verdict => Complete(peer, verdict, claimed));
     }
 
     private void Complete(ChatHostPeer peer, TokenVerdict verdict, string claimed)
@@ -111,8 +114,8 @@ public sealed class ChatHost : IPacketServerEndpoint
     private void Close(ChatHostPeer peer, string reason)
     {
         peer.Deliver(WireMessage.Encode(ChatCodes.Disconnect, reason));
+        peer.CloseLink(reason);
         Forget(peer);
-        peer.Listener.OnClosed(reason);
     }
 
     private void Dispatch(ChatHostPeer peer, string user, WireMessage m)
