@@ -127,6 +127,14 @@ public sealed partial class RelayClient
         }
     }
 
+    /// <summary>
+    /// Reliable resends before the connection counts as lost. The UDP transport keeps its own
+    /// resend schedule and times out after ten silent seconds; the value is held for the game.
+    /// </summary>
+    public int MaxResendsBeforeDisconnect { get; set; } = 5;
+
+    public int QuickResendAttempts { get; set; }
+
     /// <summary>Rounds per second at which owned views send their observed state.</summary>
     public int SerializationRate { get; set; } = 10;
 
@@ -277,6 +285,10 @@ public sealed partial class RelayClient
                 catch (RelayPayloadException e)
                 {
                     log($"relay: dropped a malformed message from the relay: {e.Message}");
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    log($"relay: a message from the relay failed: {e.GetType().Name}: {e.Message}");
                 }
                 break;
         }

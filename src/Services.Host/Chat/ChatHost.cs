@@ -62,6 +62,11 @@ public sealed class ChatHost : IPacketServerEndpoint
                 Interlocked.Increment(ref badPackets);
                 options.Log($"chat host: dropped a packet from {peer.Describe()}: {e.Message}");
             }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Interlocked.Increment(ref badPackets);
+                options.Log($"chat host: a packet from {peer.Describe()} failed: {e.GetType().Name}: {e.Message}");
+            }
         }
         outbox.Flush();
     }

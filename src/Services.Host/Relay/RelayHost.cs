@@ -120,6 +120,12 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
                 Interlocked.Increment(ref badPackets);
                 options.Log($"relay host: dropped a packet from {peer.Describe()}: {e.Message}");
             }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A fault of ours must cost one packet, not the host.
+                Interlocked.Increment(ref badPackets);
+                options.Log($"relay host: a packet from {peer.Describe()} failed: {e.GetType().Name}: {e.Message}");
+            }
             FlushLobby();
         }
         outbox.Flush();
