@@ -29,6 +29,7 @@ public sealed partial class RelayClient
     private string nickName = "";
 
     private double clockOffsetMs;
+    private bool clockKnown;
     private double bestRoundTripMs = double.MaxValue;
     private long lastPingAt = long.MinValue;
     private long lastSyncSentAt = long.MinValue;
@@ -141,11 +142,11 @@ public sealed partial class RelayClient
     /// <summary>Builds network-created objects; without one, creations are only logged.</summary>
     public IRelayInstantiator? Instantiator { get; set; }
 
-    /// <summary>The relay's clock in seconds, shared by every client of the relay.</summary>
-    public double Time => (LocalMs() + clockOffsetMs) / 1000.0;
+    /// <summary>The relay's clock in seconds, shared by every client of the relay; 0 until the relay first answered.</summary>
+    public double Time => clockKnown ? (LocalMs() + clockOffsetMs) / 1000.0 : 0;
 
-    /// <summary>The relay's clock in milliseconds, wrapping as a 32-bit number.</summary>
-    public int ServerTimestamp => unchecked((int)(long)(LocalMs() + clockOffsetMs));
+    /// <summary>The relay's clock in milliseconds, wrapping as a 32-bit number; 0 until the relay first answered.</summary>
+    public int ServerTimestamp => clockKnown ? unchecked((int)(long)(LocalMs() + clockOffsetMs)) : 0;
 
     public int GetPing() => transport?.RoundTripMs is > 0 and var rtt ? rtt : lastRoundTripMs;
 

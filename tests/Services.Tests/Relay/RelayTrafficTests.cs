@@ -222,6 +222,7 @@ public class RelayTrafficTests
         var early = new ManualTime();
         var late = new ManualTime();
         late.Advance(TimeSpan.FromHours(5));
+        Assert.Equal(0, rig.NewPeer(late).Client.Time);
         var a = rig.Connect("a", early);
         var b = rig.Connect("b", late);
 
