@@ -101,8 +101,10 @@ public sealed partial class RelayClient
             }
             if (!value)
             {
-                Disconnect();
-                offlineMode = false;
+                // Leaving offline mode is no connection loss: nothing is reported, and
+                // whatever the offline relay still had queued is ignored.
+                connection++;
+                ResetConnection();
                 return;
             }
             offlineMode = true;
@@ -311,6 +313,14 @@ public sealed partial class RelayClient
         var cause = pendingCause ?? (linkUp
             ? (reason.Contains("Timeout", StringComparison.OrdinalIgnoreCase) ? DisconnectCause.ClientTimeout : DisconnectCause.DisconnectByServerReasonUnknown)
             : DisconnectCause.ExceptionOnConnect);
+        ResetConnection();
+        DisconnectCause = cause;
+        log($"relay: disconnected ({cause}; {reason})");
+        Notify<IConnectionCallbacks>(c => c.OnDisconnected(cause));
+    }
+
+    private void ResetConnection()
+    {
         CloseTransport();
         linkUp = false;
         authenticated = false;
@@ -318,13 +328,10 @@ public sealed partial class RelayClient
         pendingRejoin = null;
         offlineMode = false;
         State = ClientState.Disconnected;
-        DisconnectCause = cause;
         CurrentRoom = null;
         LocalPlayer = null;
         bestRoundTripMs = double.MaxValue;
         lastPingAt = long.MinValue;
-        log($"relay: disconnected ({cause}; {reason})");
-        Notify<IConnectionCallbacks>(c => c.OnDisconnected(cause));
     }
 
     private void Notify<T>(Action<T> call) where T : class
