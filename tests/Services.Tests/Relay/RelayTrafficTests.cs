@@ -194,7 +194,7 @@ public class RelayTrafficTests
         var made = new List<(string User, InstantiationInfo Info)>();
         foreach (var p in peers) p.Client.Instantiator = new Recording(p, made);
 
-        var info = peers[1].Client.Instantiate("NetworkLobbyFaction_Photon", new Vector3(1, 0, 2), Quaternion.Identity, 1, [7]);
+        var info = peers[1].Client.Instantiate("LobbyFactionTemplate", new Vector3(1, 0, 2), Quaternion.Identity, 1, [7]);
         rig.Pump();
         var late = rig.Connect("c");
         late.Client.Instantiator = new Recording(late, made);
