@@ -12,6 +12,8 @@ public sealed class NavGrid
 {
     private const byte NoGround = 255;
     private const float Diagonal = 1.41421356f;
+    // A slightly greedy search: far fewer cells on open ground, and string pulling removes the small detours it may take.
+    private const float HeuristicWeight = 1.2f;
 
     private readonly byte[] _area;
     private readonly ushort[] _blocked;
@@ -20,16 +22,36 @@ public sealed class NavGrid
     private readonly List<int> _cellScratch = new();
 
     // A* state, stamped per search so nothing is cleared between queries.
-    private readonly float[] _g;
-    private readonly int[] _parent;
-    private readonly int[] _seen;
-    private readonly int[] _closed;
+    private struct SearchNode
+    {
+        public float G;
+        public int Parent;
+        public int Seen;
+        public int Closed;
+    }
+
+    private struct HeapEntry
+    {
+        public float F;
+        public float G;
+        public int Cell;
+    }
+
+    private readonly SearchNode[] _nodes;
     private int _search;
-    private int[] _heapCell = new int[1024];
-    private float[] _heapF = new float[1024];
-    private float[] _heapG = new float[1024];
+    private HeapEntry[] _heap = new HeapEntry[1024];
     private int _heapCount;
     private int[] _cellPath = new int[256];
+
+    // Passability per area mask, rebuilt when the grid changes: searches and sight lines read one byte per cell.
+    private const int OpenCaches = 4;
+    private readonly bool[]?[] _openCache = new bool[OpenCaches][];
+    private readonly int[] _openCacheMask = new int[OpenCaches];
+    private readonly int[] _openCacheVersion = new int[OpenCaches];
+    private readonly long[] _openCacheUse = new long[OpenCaches];
+    private long _openUse;
+    private bool[] _open = Array.Empty<bool>();
+    private int[] _turns = new int[64];
 
     public NavGrid(Vector3 origin, float width, float depth, float cellSize, float agentRadius)
     {
@@ -49,10 +71,7 @@ public sealed class NavGrid
         var cells = Width * Depth;
         _area = new byte[cells];
         _blocked = new ushort[cells];
-        _g = new float[cells];
-        _parent = new int[cells];
-        _seen = new int[cells];
-        _closed = new int[cells];
+        _nodes = new SearchNode[cells];
     }
 
     /// <summary>Corner of the grid with the smallest x and z; its y is the height of the ground.</summary>
@@ -306,6 +325,12 @@ public sealed class NavGrid
     /// <summary>Whether a straight walk from a to b stays on passable cells (corners between two cells count as blocked).</summary>
     public bool Raycast(Vector3 a, Vector3 b, int areaMask = NavAreas.AllAreas)
     {
+        PrepareOpen(areaMask);
+        return SightLine(a, b);
+    }
+
+    private bool SightLine(Vector3 a, Vector3 b)
+    {
         var ax = (a.X - Origin.X) / CellSize;
         var az = (a.Z - Origin.Z) / CellSize;
         var bx = (b.X - Origin.X) / CellSize;
@@ -314,7 +339,7 @@ public sealed class NavGrid
         var z = (int)MathF.Floor(az);
         var endX = (int)MathF.Floor(bx);
         var endZ = (int)MathF.Floor(bz);
-        if (!Passable(x, z, areaMask))
+        if (!Open(x, z))
         {
             return false;
         }
@@ -332,7 +357,7 @@ public sealed class NavGrid
             if (MathF.Abs(maxX - maxZ) < 1e-6f)
             {
                 // Through a corner: both side cells must be open, as no diagonal squeezes between two blocks.
-                if (!Passable(x + stepX, z, areaMask) || !Passable(x, z + stepZ, areaMask))
+                if (!Open(x + stepX, z) || !Open(x, z + stepZ))
                 {
                     return false;
                 }
@@ -351,7 +376,7 @@ public sealed class NavGrid
                 z += stepZ;
                 maxZ += deltaZ;
             }
-            if (!Passable(x, z, areaMask))
+            if (!Open(x, z))
             {
                 return false;
             }
@@ -409,7 +434,7 @@ public sealed class NavGrid
         }
 
         var count = 0;
-        for (var c = goalCell; ; c = _parent[c])
+        for (var c = goalCell; ; c = _nodes[c].Parent)
         {
             if (count == _cellPath.Length)
             {
@@ -422,36 +447,83 @@ public sealed class NavGrid
             }
         }
         Array.Reverse(_cellPath, 0, count);
-        Smooth(startPoint, endPoint, count, areaMask, path);
+        Smooth(startPoint, endPoint, count, path);
         path.status = complete ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
         return true;
     }
 
+    private void PrepareOpen(int areaMask)
+    {
+        var slot = -1;
+        for (var i = 0; i < OpenCaches; i++)
+        {
+            if (_openCache[i] != null && _openCacheMask[i] == areaMask)
+            {
+                slot = i;
+                break;
+            }
+        }
+        if (slot < 0)
+        {
+            // Take an empty slot or the one used longest ago.
+            slot = 0;
+            for (var i = 0; i < OpenCaches; i++)
+            {
+                if (_openCache[i] == null)
+                {
+                    slot = i;
+                    break;
+                }
+                if (_openCacheUse[i] < _openCacheUse[slot])
+                {
+                    slot = i;
+                }
+            }
+            _openCache[slot] ??= new bool[_area.Length];
+            _openCacheMask[slot] = areaMask;
+            _openCacheVersion[slot] = Version - 1;
+        }
+        var open = _openCache[slot]!;
+        if (_openCacheVersion[slot] != Version)
+        {
+            for (var cell = 0; cell < open.Length; cell++)
+            {
+                open[cell] = Passable(cell, areaMask);
+            }
+            _openCacheVersion[slot] = Version;
+        }
+        _openCacheUse[slot] = ++_openUse;
+        _open = open;
+    }
+
+    private bool Open(int x, int z) => (uint)x < (uint)Width && (uint)z < (uint)Depth && _open[z * Width + x];
+
     private bool Search(int startCell, int goalCell, int gx, int gz, int areaMask, out int bestCell)
     {
+        PrepareOpen(areaMask);
         _search++;
         if (_search == int.MaxValue)
         {
-            Array.Clear(_seen);
-            Array.Clear(_closed);
+            Array.Clear(_nodes);
             _search = 1;
         }
         _heapCount = 0;
-        _g[startCell] = 0f;
-        _parent[startCell] = startCell;
-        _seen[startCell] = _search;
+        _nodes[startCell].G = 0f;
+        _nodes[startCell].Parent = startCell;
+        _nodes[startCell].Seen = _search;
         bestCell = startCell;
         var bestH = Heuristic(startCell % Width, startCell / Width, gx, gz);
-        Push(startCell, bestH, 0f);
+        Push(startCell, HeuristicWeight * bestH, 0f);
         var visited = 0;
         while (_heapCount > 0)
         {
             Pop(out var cell, out var g);
-            if (_closed[cell] == _search || g > _g[cell])
+            ref var node = ref _nodes[cell];
+            if (node.Closed == _search || g > node.G)
             {
                 continue;
             }
-            _closed[cell] = _search;
+            node.Closed = _search;
             visited++;
             if (cell == goalCell)
             {
@@ -466,18 +538,18 @@ public sealed class NavGrid
                 bestH = h;
                 bestCell = cell;
             }
-            var east = Passable(x + 1, z, areaMask);
-            var west = Passable(x - 1, z, areaMask);
-            var north = Passable(x, z + 1, areaMask);
-            var south = Passable(x, z - 1, areaMask);
+            var east = Open(x + 1, z);
+            var west = Open(x - 1, z);
+            var north = Open(x, z + 1);
+            var south = Open(x, z - 1);
             if (east) Relax(cell, x + 1, z, g + 1f, gx, gz);
             if (west) Relax(cell, x - 1, z, g + 1f, gx, gz);
             if (north) Relax(cell, x, z + 1, g + 1f, gx, gz);
             if (south) Relax(cell, x, z - 1, g + 1f, gx, gz);
-            if (east && north && Passable(x + 1, z + 1, areaMask)) Relax(cell, x + 1, z + 1, g + Diagonal, gx, gz);
-            if (west && north && Passable(x - 1, z + 1, areaMask)) Relax(cell, x - 1, z + 1, g + Diagonal, gx, gz);
-            if (east && south && Passable(x + 1, z - 1, areaMask)) Relax(cell, x + 1, z - 1, g + Diagonal, gx, gz);
-            if (west && south && Passable(x - 1, z - 1, areaMask)) Relax(cell, x - 1, z - 1, g + Diagonal, gx, gz);
+            if (east && north && Open(x + 1, z + 1)) Relax(cell, x + 1, z + 1, g + Diagonal, gx, gz);
+            if (west && north && Open(x - 1, z + 1)) Relax(cell, x - 1, z + 1, g + Diagonal, gx, gz);
+            if (east && south && Open(x + 1, z - 1)) Relax(cell, x + 1, z - 1, g + Diagonal, gx, gz);
+            if (west && south && Open(x - 1, z - 1)) Relax(cell, x - 1, z - 1, g + Diagonal, gx, gz);
         }
         LastSearchNodes = visited;
         return false;
@@ -486,18 +558,15 @@ public sealed class NavGrid
     private void Relax(int from, int x, int z, float g, int gx, int gz)
     {
         var cell = CellIndex(x, z);
-        if (_closed[cell] == _search)
+        ref var node = ref _nodes[cell];
+        if (node.Closed == _search || (node.Seen == _search && g >= node.G))
         {
             return;
         }
-        if (_seen[cell] == _search && g >= _g[cell])
-        {
-            return;
-        }
-        _seen[cell] = _search;
-        _g[cell] = g;
-        _parent[cell] = from;
-        Push(cell, g + Heuristic(x, z, gx, gz), g);
+        node.Seen = _search;
+        node.G = g;
+        node.Parent = from;
+        Push(cell, g + HeuristicWeight * Heuristic(x, z, gx, gz), g);
     }
 
     private static float Heuristic(int x, int z, int gx, int gz)
@@ -512,42 +581,36 @@ public sealed class NavGrid
 
     private void Push(int cell, float f, float g)
     {
-        if (_heapCount == _heapCell.Length)
+        if (_heapCount == _heap.Length)
         {
-            Array.Resize(ref _heapCell, _heapCount * 2);
-            Array.Resize(ref _heapF, _heapCount * 2);
-            Array.Resize(ref _heapG, _heapCount * 2);
+            Array.Resize(ref _heap, _heapCount * 2);
         }
+        var heap = _heap;
         var i = _heapCount++;
         while (i > 0)
         {
             var parent = (i - 1) >> 1;
-            if (!Before(f, g, _heapF[parent], _heapG[parent]))
+            if (!Before(f, g, heap[parent].F, heap[parent].G))
             {
                 break;
             }
-            _heapCell[i] = _heapCell[parent];
-            _heapF[i] = _heapF[parent];
-            _heapG[i] = _heapG[parent];
+            heap[i] = heap[parent];
             i = parent;
         }
-        _heapCell[i] = cell;
-        _heapF[i] = f;
-        _heapG[i] = g;
+        heap[i] = new HeapEntry { F = f, G = g, Cell = cell };
     }
 
     private void Pop(out int cell, out float g)
     {
-        cell = _heapCell[0];
-        g = _heapG[0];
+        var heap = _heap;
+        cell = heap[0].Cell;
+        g = heap[0].G;
         var count = --_heapCount;
         if (count == 0)
         {
             return;
         }
-        var lastCell = _heapCell[count];
-        var lastF = _heapF[count];
-        var lastG = _heapG[count];
+        var last = heap[count];
         var i = 0;
         while (true)
         {
@@ -556,62 +619,89 @@ public sealed class NavGrid
             {
                 break;
             }
-            if (child + 1 < count && Before(_heapF[child + 1], _heapG[child + 1], _heapF[child], _heapG[child]))
+            if (child + 1 < count && Before(heap[child + 1].F, heap[child + 1].G, heap[child].F, heap[child].G))
             {
                 child++;
             }
-            if (!Before(_heapF[child], _heapG[child], lastF, lastG))
+            if (!Before(heap[child].F, heap[child].G, last.F, last.G))
             {
                 break;
             }
-            _heapCell[i] = _heapCell[child];
-            _heapF[i] = _heapF[child];
-            _heapG[i] = _heapG[child];
+            heap[i] = heap[child];
             i = child;
         }
-        _heapCell[i] = lastCell;
-        _heapF[i] = lastF;
-        _heapG[i] = lastG;
+        heap[i] = last;
     }
 
-    /// <summary>String pulling: keep a cell as a corner only where the straight line from the last corner is blocked.</summary>
-    private void Smooth(Vector3 startPoint, Vector3 endPoint, int count, int areaMask, NavMeshPath path)
+    /// <summary>
+    /// String pulling over the turning cells of the raw path: from each corner, gallop then bisect
+    /// to the farthest turn in sight, so a corner costs a handful of sight lines however long the path.
+    /// </summary>
+    private void Smooth(Vector3 startPoint, Vector3 endPoint, int count, NavMeshPath path)
     {
+        var turns = 0;
+        for (var i = 1; i < count - 1; i++)
+        {
+            if (_cellPath[i + 1] - _cellPath[i] != _cellPath[i] - _cellPath[i - 1])
+            {
+                if (turns == _turns.Length)
+                {
+                    Array.Resize(ref _turns, turns * 2);
+                }
+                _turns[turns++] = _cellPath[i];
+            }
+        }
         path.AddCorner(startPoint);
         var anchor = startPoint;
-        var lastVisible = -1;
-        for (var i = 1; i < count; i++)
+        var at = -1; // index of the anchor among the turns; -1 is the start point
+        while (true)
         {
-            // Only turning cells can become corners; straight runs are skipped without a sight test.
-            var isTurn = i == count - 1 || _cellPath[i + 1] - _cellPath[i] != _cellPath[i] - _cellPath[i - 1];
-            if (!isTurn)
-            {
-                continue;
-            }
-            var target = i == count - 1 ? endPoint : CellCenter(_cellPath[i]);
-            if (Raycast(anchor, target, areaMask))
-            {
-                lastVisible = i;
-                continue;
-            }
-            if (lastVisible < 0)
-            {
-                // The first turn cannot be seen from a start that was off-centre: go through its predecessor.
-                lastVisible = i - 1;
-            }
-            anchor = CellCenter(_cellPath[lastVisible]);
-            path.AddCorner(anchor);
-            // Re-test this turn from the new anchor.
-            lastVisible = -1;
-            i--;
-            if (path.CornerCount > count + 1)
+            if (at == turns - 1 || SightLine(anchor, endPoint))
             {
                 break;
             }
+            var visible = at + 1;
+            if (!SightLine(anchor, CellCenter(_turns[visible])))
+            {
+                // Seen from an off-centre start the first turn can hide behind a corner: start from the start cell's centre.
+                if (at == -1 && anchor != CellCenter(_cellPath[0]))
+                {
+                    anchor = CellCenter(_cellPath[0]);
+                    path.AddCorner(anchor);
+                    continue;
+                }
+            }
+            else
+            {
+                var step = 1;
+                var blocked = turns; // index known (or assumed, for the end) to be out of sight
+                while (visible + step < turns)
+                {
+                    if (!SightLine(anchor, CellCenter(_turns[visible + step])))
+                    {
+                        blocked = visible + step;
+                        break;
+                    }
+                    visible += step;
+                    step *= 2;
+                }
+                while (blocked - visible > 1)
+                {
+                    var middle = (visible + blocked) / 2;
+                    if (SightLine(anchor, CellCenter(_turns[middle])))
+                    {
+                        visible = middle;
+                    }
+                    else
+                    {
+                        blocked = middle;
+                    }
+                }
+            }
+            anchor = CellCenter(_turns[visible]);
+            path.AddCorner(anchor);
+            at = visible;
         }
-        if (count == 1 || path.GetCorner(path.CornerCount - 1) != endPoint)
-        {
-            path.AddCorner(endPoint);
-        }
+        path.AddCorner(endPoint);
     }
 }
