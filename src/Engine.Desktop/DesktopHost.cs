@@ -1,0 +1,92 @@
+using Fivefold.Engine.Diagnostics;
+using Fivefold.Engine.Hosting;
+using Raylib_cs;
+
+namespace Fivefold.Engine.Desktop;
+
+/// <summary>Runs an engine loop in a window at the display's rate until it is closed.</summary>
+public sealed class DesktopHost
+{
+    private readonly EngineLoop loop;
+    private readonly DesktopOptions options;
+
+    public DesktopHost(EngineLoop loop, DesktopOptions options)
+    {
+        this.loop = loop;
+        this.options = options;
+    }
+
+    /// <summary>Opens the window, runs the loop, closes the window. Returns the process exit code.</summary>
+    public int Run(Action? afterWindowOpened = null)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened.");
+            return 3;
+        }
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        afterWindowOpened?.Invoke();
+        int exitCode = 0;
+        try
+        {
+            int frame = 0;
+            while (true)
+            {
+                bool closing = Raylib.WindowShouldClose() || loop.QuitRequested || (options.MaxFrames > 0 && frame + 1 >= options.MaxFrames);
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Color(24, 26, 32, 255));
+                loop.Step(frame == 0 ? 1f / 60f : Raylib.GetFrameTime());
+                frame++;
+                if (closing && options.ScreenshotPath is { } path)
+                {
+                    SaveScreenshot(path);
+                }
+                Raylib.EndDrawing();
+                if (closing)
+                {
+                    break;
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            exitCode = 1;
+        }
+        finally
+        {
+            loop.Shutdown();
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        // The 2D overlay sits in the pending render batch until it is flushed; read the screen after that.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string? folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+            if (!Raylib.ExportImage(image, full))
+            {
+                Log.Error($"Screenshot could not be written to '{full}'.");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

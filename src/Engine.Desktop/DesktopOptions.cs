@@ -1,0 +1,16 @@
+namespace Fivefold.Engine.Desktop;
+
+public sealed class DesktopOptions
+{
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public string Title { get; init; } = "Fivefold";
+
+    /// <summary>Frames to run before closing; 0 runs until the window is closed.</summary>
+    public int MaxFrames { get; init; }
+
+    /// <summary>Where to save a PNG of the last frame when the window closes.</summary>
+    public string? ScreenshotPath { get; init; }
+}

@@ -1,0 +1,7 @@
+namespace Fivefold.Engine.Scenes;
+
+public enum LoadSceneMode
+{
+    Single,
+    Additive,
+}

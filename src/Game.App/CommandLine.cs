@@ -1,0 +1,99 @@
+using System.Globalization;
+
+namespace Fivefold.GameApp;
+
+/// <summary>The game's command-line options.</summary>
+public sealed class CommandLine
+{
+    public bool Headless { get; private set; }
+
+    public int Frames { get; private set; }
+
+    public string? ScreenshotPath { get; private set; }
+
+    public string? DataDirectory { get; private set; }
+
+    public string? ConnectHost { get; private set; }
+
+    public bool ShowHelp { get; private set; }
+
+    public const string Usage = """
+        Usage: Fivefold.Game.App [options]
+          --headless           run without a window (needs --frames)
+          --frames N           run N frames, then exit
+          --screenshot PATH    save a PNG of the last frame when the window closes
+          --data-dir DIR       keep the profile (preferences, caches) in DIR
+          --connect HOST       join services hosted on HOST instead of hosting them here
+          --help               show this text
+        """;
+
+    /// <summary>Reads the options; a wrong one gives an error text instead.</summary>
+    public static CommandLine Parse(string[] args, out string? error)
+    {
+        var result = new CommandLine();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Length)
+                {
+                    return null;
+                }
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--headless":
+                    result.Headless = true;
+                    break;
+                case "--frames":
+                    string? count = Next();
+                    if (count is null || !int.TryParse(count, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
+                    {
+                        error = "--frames needs a positive whole number";
+                        return result;
+                    }
+                    result.Frames = frames;
+                    break;
+                case "--screenshot":
+                    result.ScreenshotPath = Next();
+                    if (string.IsNullOrWhiteSpace(result.ScreenshotPath))
+                    {
+                        error = "--screenshot needs a file path";
+                        return result;
+                    }
+                    break;
+                case "--data-dir":
+                    result.DataDirectory = Next();
+                    if (string.IsNullOrWhiteSpace(result.DataDirectory))
+                    {
+                        error = "--data-dir needs a folder";
+                        return result;
+                    }
+                    break;
+                case "--connect":
+                    result.ConnectHost = Next();
+                    if (string.IsNullOrWhiteSpace(result.ConnectHost))
+                    {
+                        error = "--connect needs a host name or address";
+                        return result;
+                    }
+                    break;
+                case "--help":
+                case "-h":
+                    result.ShowHelp = true;
+                    break;
+                default:
+                    error = $"unknown option '{arg}'";
+                    return result;
+            }
+        }
+        if (result.Headless && result.Frames == 0)
+        {
+            error = "--headless needs --frames N";
+        }
+        return result;
+    }
+}

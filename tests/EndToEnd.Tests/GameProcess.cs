@@ -1,0 +1,79 @@
+using System.Diagnostics;
+
+namespace Fivefold.EndToEnd.Tests;
+
+/// <summary>Starts the built game as a separate process, the way a player or CI does.</summary>
+public static class GameProcess
+{
+    public static string RepositoryRoot
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "Fivefold.slnx")))
+                {
+                    return dir.FullName;
+                }
+            }
+            throw new InvalidOperationException("Run the tests from inside the repository.");
+        }
+    }
+
+    /// <summary>The game's entry assembly, built in the same configuration as these tests.</summary>
+    public static string GameAssembly
+    {
+        get
+        {
+            string configuration = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+            string path = Path.Combine(RepositoryRoot, "src", "Game.App", "bin", configuration, "net10.0", "Fivefold.Game.App.dll");
+            if (!File.Exists(path))
+            {
+                throw new FileNotFoundException("Build the solution before running the end-to-end tests.", path);
+            }
+            return path;
+        }
+    }
+
+    public sealed record Result(int ExitCode, string Output, string Errors);
+
+    public static Result Run(IEnumerable<string> arguments, IDictionary<string, string?>? environment = null, int timeoutSeconds = 120)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(GameAssembly);
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+        if (environment is not null)
+        {
+            foreach (var (key, value) in environment)
+            {
+                if (value is null)
+                {
+                    start.Environment.Remove(key);
+                }
+                else
+                {
+                    start.Environment[key] = value;
+                }
+            }
+        }
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeoutSeconds * 1000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The game did not exit within {timeoutSeconds} s.");
+        }
+        return new Result(process.ExitCode, output.Result, errors.Result);
+    }
+
+    public static string NewDataDirectory() => Directory.CreateTempSubdirectory("fivefold-e2e-").FullName;
+}
