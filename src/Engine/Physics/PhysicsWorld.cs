@@ -227,7 +227,10 @@ public sealed class PhysicsWorld
         return true;
     }
 
-    internal bool RayShape(PhysicsShape shape, Vector3 origin, Vector3 direction, out float t, out Vector3 normal)
+    internal bool RayShape(PhysicsShape shape, Vector3 origin, Vector3 direction, out float t, out Vector3 normal) =>
+        RayAgainst(shape, origin, direction, out t, out normal);
+
+    internal static bool RayAgainst(PhysicsShape shape, Vector3 origin, Vector3 direction, out float t, out Vector3 normal)
     {
         switch (shape.Kind)
         {

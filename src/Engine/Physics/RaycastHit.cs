@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fivefold.Engine.Scenes;
 
 namespace Fivefold.Engine.Physics;
 
@@ -10,4 +11,11 @@ public struct RaycastHit
     public float distance;
     public PhysicsShape? shape;
 
+
+    /// <summary>The collider component the shape belongs to, when it has one.</summary>
+    public readonly Collider? collider => shape?.Owner as Collider;
+
+    public readonly Transform? transform => collider?.transform;
+
+    public readonly Rigidbody? rigidbody => collider?.attachedRigidbody;
 }
