@@ -132,11 +132,12 @@ public sealed class NavigationSystem : IEngineSystem
         {
             return;
         }
-        foreach (var obstacle in obstacles.ToArray())
+        // By index: a carve never adds or removes obstacles, and this keeps the step free of allocation.
+        for (var i = 0; i < obstacles.Count; i++)
         {
-            if (!obstacle.isDestroyed)
+            if (!obstacles[i].isDestroyed)
             {
-                obstacle.Refresh(Grid!, dt);
+                obstacles[i].Refresh(Grid!, dt);
             }
         }
         agents.RemoveAll(a => a.isDestroyed);
