@@ -1,3 +1,4 @@
+using Fivefold.Engine.Physics;
 using Fivefold.Engine.Diagnostics;
 using Fivefold.Engine.Hosting;
 
@@ -12,8 +13,6 @@ public sealed class NavigationSystem : IEngineSystem
     public const float StepTime = 1f / 60f;
     private const int MaxStepsPerFrame = 4;
 
-    [ThreadStatic] private static NavigationSystem? cached;
-
     private readonly EngineLoop loop;
     private readonly List<NavMeshAgent> agents = new();
     private readonly List<NavMeshObstacle> obstacles = new();
@@ -26,29 +25,8 @@ public sealed class NavigationSystem : IEngineSystem
 
     public int Order => 100;
 
-    public static NavigationSystem? Current
-    {
-        get
-        {
-            var loop = EngineLoop.Current;
-            if (loop is null)
-            {
-                return null;
-            }
-            if (cached is not null && cached.loop == loop)
-            {
-                return cached;
-            }
-            var system = loop.GetSystem<NavigationSystem>();
-            if (system is null)
-            {
-                system = new NavigationSystem(loop);
-                loop.AddSystem(system);
-            }
-            cached = system;
-            return system;
-        }
-    }
+    /// <summary>The system of the loop running on this thread, added to it on first use.</summary>
+    public static NavigationSystem? Current => LoopSystem<NavigationSystem>.Current(static loop => new NavigationSystem(loop));
 
     public static NavigationSystem Require() =>
         Current ?? throw new InvalidOperationException("No engine loop runs on this thread; create an EngineLoop first.");

@@ -1,3 +1,4 @@
+using Fivefold.Engine.Physics;
 using System.Numerics;
 using Fivefold.Engine.Diagnostics;
 using Fivefold.Engine.Hosting;
@@ -12,8 +13,6 @@ namespace Fivefold.Engine.Rendering;
 /// </summary>
 public sealed class RenderingSystem : IEngineSystem
 {
-    [ThreadStatic] private static RenderingSystem? cached;
-
     private readonly EngineLoop loop;
     private readonly List<Renderer> renderers = new();
     private readonly List<Camera> cameras = new();
@@ -33,29 +32,8 @@ public sealed class RenderingSystem : IEngineSystem
     public IReadOnlyList<Renderer> Renderers => renderers;
     public IReadOnlyList<ParticleSystem> ParticleSystems => particles;
 
-    public static RenderingSystem? Current
-    {
-        get
-        {
-            var loop = EngineLoop.Current;
-            if (loop is null)
-            {
-                return null;
-            }
-            if (cached is not null && cached.loop == loop)
-            {
-                return cached;
-            }
-            var system = loop.GetSystem<RenderingSystem>();
-            if (system is null)
-            {
-                system = new RenderingSystem(loop);
-                loop.AddSystem(system);
-            }
-            cached = system;
-            return system;
-        }
-    }
+    /// <summary>The system of the loop running on this thread, added to it on first use.</summary>
+    public static RenderingSystem? Current => LoopSystem<RenderingSystem>.Current(static loop => new RenderingSystem(loop));
 
     public static RenderingSystem Require() =>
         Current ?? throw new InvalidOperationException("No engine loop runs on this thread; create an EngineLoop first.");
