@@ -1,4 +1,5 @@
 using Fivefold.Engine.Diagnostics;
+using Fivefold.Engine.Rendering;
 using Fivefold.Engine.Scenes;
 using Fivefold.Engine.Timing;
 
@@ -25,8 +26,34 @@ public sealed class Animator : Behaviour
     private RuntimeAnimatorController? boundController;
     private bool wasDisabled;
 
-    /// <summary>Whether something else (the renderers) says the object is on screen; read by cull-completely.</summary>
+    private Renderer[]? cullRenderers;
+    private int cullRefreshFrame = int.MinValue;
+
+    /// <summary>For objects without renderers: whether they count as on screen for cull-completely.</summary>
     public bool isVisible { get; set; } = true;
+
+    // Renderers below the animator are looked up again now and then, so ones added later count too.
+    private bool OnScreen()
+    {
+        var frame = Time.frameCount;
+        if (cullRenderers is null || frame - cullRefreshFrame >= 30)
+        {
+            cullRenderers = GetComponentsInChildren<Renderer>(includeInactive: true);
+            cullRefreshFrame = frame;
+        }
+        if (cullRenderers.Length == 0)
+        {
+            return isVisible;
+        }
+        foreach (var renderer in cullRenderers)
+        {
+            if (IsAlive(renderer) && renderer.isVisible)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     /// <summary>A stable hash of a state, parameter or tag name.</summary>
     public static int StringToHash(string name)
@@ -396,7 +423,7 @@ public sealed class Animator : Behaviour
 
     protected override void Update()
     {
-        if (cullingMode == AnimatorCullingMode.CullCompletely && !isVisible)
+        if (cullingMode == AnimatorCullingMode.CullCompletely && !OnScreen())
         {
             return;
         }

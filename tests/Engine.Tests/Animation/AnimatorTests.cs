@@ -209,6 +209,21 @@ public class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void Cull_completely_stops_time_while_no_camera_sees_the_object()
+    {
+        var (animator, _, _) = Rig(Clip("Attack", 1f, false), Clip("Idle", 1f, true));
+        animator.gameObject.AddComponent<Fivefold.Engine.Rendering.MeshRenderer>();
+        animator.cullingMode = AnimatorCullingMode.CullCompletely;
+        loop.Run(10, 0.1f); // no camera: nothing is seen
+        Assert.Equal(0f, animator.GetCurrentAnimatorStateInfo(0).normalizedTime);
+        var eye = new GameObject("Main Camera") { tag = "MainCamera" };
+        eye.transform.position = new System.Numerics.Vector3(0, 0, -10);
+        eye.AddComponent<Fivefold.Engine.Rendering.Camera>();
+        loop.Run(11, 0.1f); // seen from the first drawn frame on
+        Assert.Equal(1f, animator.GetCurrentAnimatorStateInfo(0).normalizedTime, 3);
+    }
+
+    [Fact]
     public void Disabling_resets_the_state_unless_told_to_keep_it()
     {
         var (animator, _, _) = Rig(Clip("Attack", 1f, false), Clip("Idle", 1f, true));
