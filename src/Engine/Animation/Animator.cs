@@ -22,6 +22,7 @@ public sealed class Animator : Behaviour
 
     private readonly Dictionary<int, Parameter> parameterValues = new();
     private readonly HashSet<string> missingReceivers = new(StringComparer.Ordinal);
+    private readonly HashSet<int> missingParameters = new();
     private LayerRun[] layers = Array.Empty<LayerRun>();
     private RuntimeAnimatorController? boundController;
     private bool wasDisabled;
@@ -177,7 +178,8 @@ public sealed class Animator : Behaviour
         {
             return true;
         }
-        if (controllerValue is not null)
+        // Said once per name: game code sets parameters every frame, and one line is enough to find the slip.
+        if (controllerValue is not null && missingParameters.Add(id))
         {
             Log.Warning($"Animator on \"{SafeName()}\": parameter \"{name ?? id.ToString()}\" does not exist.");
         }
