@@ -185,13 +185,14 @@ public class AnimatorTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => animator.GetLayerWeight(5));
 
         var lines = new List<string>();
-        using (Fivefold.Engine.Diagnostics.Log.AddSink((_, line) => lines.Add(line)))
+        using (Fivefold.Engine.Diagnostics.Log.AddSink((_, line) => { lock (lines) { lines.Add(line); } }))
         {
             animator.Play("NoSuchState");
             animator.SetBool("NoSuchParameter", true);
         }
         Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
-        Assert.Equal(2, lines.Count);
+        // The log is shared by tests running side by side: count only this animator's lines.
+        Assert.Equal(2, lines.Count(l => l.Contains("NoSuchState") || l.Contains("NoSuchParameter")));
         animator.SetInteger(Animator.StringToHash("SkillId"), 3);
         Assert.Equal(3, animator.GetInteger("SkillId"));
     }
