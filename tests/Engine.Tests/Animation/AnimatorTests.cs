@@ -192,7 +192,10 @@ public class AnimatorTests : IDisposable
         }
         Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
         // The log is shared by tests running side by side: count only this animator's lines.
-        Assert.Equal(2, lines.Count(l => l.Contains("NoSuchState") || l.Contains("NoSuchParameter")));
+        lock (lines)
+        {
+            Assert.Equal(2, lines.Count(l => l.Contains("NoSuchState") || l.Contains("NoSuchParameter")));
+        }
         animator.SetInteger(Animator.StringToHash("SkillId"), 3);
         Assert.Equal(3, animator.GetInteger("SkillId"));
     }
