@@ -34,6 +34,9 @@ public sealed class Canvas : Behaviour
 
     public bool isRootCanvas => parentCanvas is null;
 
+    /// <summary>The order this canvas draws and takes the pointer in: its own when root or overriding, else its root's.</summary>
+    public int renderOrder => isRootCanvas || overrideSorting ? sortingOrder : rootCanvas.sortingOrder;
+
     public Canvas rootCanvas
     {
         get

@@ -9,7 +9,7 @@ public class GraphicRaycaster : BaseRaycaster
 
     public Canvas? canvas => GetComponent<Canvas>();
 
-    public override int sortOrderPriority => canvas is { renderMode: not RenderMode.WorldSpace } c ? c.rootCanvas.sortingOrder : int.MinValue;
+    public override int sortOrderPriority => canvas is { renderMode: not RenderMode.WorldSpace } c ? c.renderOrder : int.MinValue;
 
     public override int renderOrderPriority => canvas is { renderMode: RenderMode.ScreenSpaceOverlay } ? int.MaxValue : int.MinValue;
 
@@ -38,7 +38,7 @@ public class GraphicRaycaster : BaseRaycaster
                 distance = distance,
                 index = index++,
                 depth = item.Depth,
-                sortingOrder = own.rootCanvas.sortingOrder,
+                sortingOrder = own.renderOrder,
                 screenPosition = eventData.position,
                 worldPosition = new Vector3(eventData.position, 0f),
             });
