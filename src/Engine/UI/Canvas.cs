@@ -2,6 +2,8 @@ using System.Numerics;
 using Fivefold.Engine.Inputs;
 using Fivefold.Engine.Scenes;
 
+using Fivefold.Engine.Rendering;
+
 namespace Fivefold.Engine.UI;
 
 /// <summary>
@@ -50,10 +52,10 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    internal Vector2 ScreenSize => new(Screen.width, Screen.height);
+    internal Vector2 ScreenSize => UiSystem.ScreenSize;
 
     /// <summary>The window area this canvas covers, in screen pixels.</summary>
-    public Rect pixelRect => renderMode == RenderMode.WorldSpace ? rectTransform.GetScreenRect() : new Rect(0, 0, Screen.width, Screen.height);
+    public Rect pixelRect => renderMode == RenderMode.WorldSpace ? rectTransform.GetScreenRect() : new Rect(Vector2.Zero, UiSystem.ScreenSize);
 
     protected override void OnEnable() => UiSystem.Current?.Register(this);
 
@@ -74,15 +76,15 @@ public sealed class Canvas : Behaviour
 
     public Rect CanvasToScreen(Rect r)
     {
-        var a = CanvasToScreen(r.min);
-        var b = CanvasToScreen(r.max);
+        var a = CanvasToScreen(r.position);
+        var b = CanvasToScreen(RectMath.Max(r));
         if (renderMode == RenderMode.WorldSpace)
         {
             var c = CanvasToScreen(new Vector2(r.xMin, r.yMax));
             var d = CanvasToScreen(new Vector2(r.xMax, r.yMin));
-            return Rect.MinMaxRect(Min4(a.X, b.X, c.X, d.X), Min4(a.Y, b.Y, c.Y, d.Y), -Min4(-a.X, -b.X, -c.X, -d.X), -Min4(-a.Y, -b.Y, -c.Y, -d.Y));
+            return RectMath.MinMax(Min4(a.X, b.X, c.X, d.X), Min4(a.Y, b.Y, c.Y, d.Y), -Min4(-a.X, -b.X, -c.X, -d.X), -Min4(-a.Y, -b.Y, -c.Y, -d.Y));
         }
-        return Rect.MinMaxRect(a.X, a.Y, b.X, b.Y);
+        return RectMath.MinMax(a.X, a.Y, b.X, b.Y);
     }
 
     private static float Min4(float a, float b, float c, float d) => Math.Min(Math.Min(a, b), Math.Min(c, d));

@@ -2,6 +2,8 @@ using System.Numerics;
 using Fivefold.Engine.Inputs;
 using Fivefold.Engine.Scenes;
 
+using Fivefold.Engine.Rendering;
+
 namespace Fivefold.Engine.UI;
 
 /// <summary>Sets its canvas's scale factor: constant, or from a reference resolution matched by width, height or between.</summary>
@@ -31,7 +33,7 @@ public sealed class CanvasScaler : Behaviour
         {
             return;
         }
-        canvas.scaleFactor = Compute(new Vector2(Screen.width, Screen.height));
+        canvas.scaleFactor = Compute(UiSystem.ScreenSize);
     }
 
     public float Compute(Vector2 screenSize)

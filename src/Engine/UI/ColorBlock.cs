@@ -1,3 +1,5 @@
+using Fivefold.Engine.Rendering;
+
 namespace Fivefold.Engine.UI;
 
 /// <summary>The tints a selectable's colour transition uses in each state.</summary>

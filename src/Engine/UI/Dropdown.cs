@@ -1,6 +1,8 @@
 using System.Numerics;
 using Fivefold.Engine.Scenes;
 
+using Fivefold.Engine.Rendering;
+
 namespace Fivefold.Engine.UI;
 
 /// <summary>
@@ -151,8 +153,8 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
         }
         var own = RectTransform.Of(gameObject);
         var screenRect = own.GetScreenRect();
-        var area = rootCanvas.ScreenToCanvas(screenRect.min);
-        var size = rootCanvas.ScreenToCanvas(screenRect.max) - area;
+        var area = rootCanvas.ScreenToCanvas(screenRect.position);
+        var size = rootCanvas.ScreenToCanvas(RectMath.Max(screenRect)) - area;
 
         blocker = Layer("Blocker", rootCanvas, ListSortingOrder - 1);
         var blockerRect = RectTransform.Of(blocker);

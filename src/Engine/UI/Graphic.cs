@@ -1,6 +1,8 @@
 using System.Numerics;
 using Fivefold.Engine.Scenes;
 
+using Fivefold.Engine.Rendering;
+
 namespace Fivefold.Engine.UI;
 
 /// <summary>Something a canvas draws: a colour, a pointer target flag and its rectangle.</summary>
@@ -26,7 +28,7 @@ public abstract class Graphic : Behaviour
 
     public void CrossFadeColor(Color targetColor, float duration, bool ignoreTimeScale, bool useAlpha) => tint = targetColor;
 
-    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) => tint = tint.WithAlpha(alpha);
+    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) => tint = RectMath.WithAlpha(tint, alpha);
 
     public void SetAllDirty()
     {

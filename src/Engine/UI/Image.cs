@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Fivefold.Engine.Rendering;
+
 namespace Fivefold.Engine.UI;
 
 /// <summary>A sprite (or a plain colour), drawn simple, nine-sliced or partly filled.</summary>
@@ -52,7 +54,7 @@ public class Image : Graphic, ILayoutElement
 
     public float preferredHeight => activeSprite?.rect.height ?? 0f;
 
-    internal override Vector2? NativeSize() => activeSprite?.size;
+    internal override Vector2? NativeSize() => activeSprite?.rect.size;
 
     /// <summary>The part of the rectangle a horizontal or vertical fill covers.</summary>
     public Rect FilledRect(Rect full)

@@ -1,6 +1,8 @@
 using System.Text;
 using Fivefold.Engine.Inputs;
 
+using Fivefold.Engine.Rendering;
+
 namespace Fivefold.Engine.UI;
 
 /// <summary>

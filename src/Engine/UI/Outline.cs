@@ -1,6 +1,8 @@
 using System.Numerics;
 using Fivefold.Engine.Scenes;
 
+using Fivefold.Engine.Rendering;
+
 namespace Fivefold.Engine.UI;
 
 /// <summary>Draws the object's text again around it, offset, in another colour.</summary>

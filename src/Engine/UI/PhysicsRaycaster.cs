@@ -1,8 +1,9 @@
 namespace Fivefold.Engine.UI;
 
 /// <summary>
-/// Sends pointer events to world objects with colliders: the host's <see cref="IWorldRaycaster"/>
-/// casts the view's ray through the pointer; hits sort by distance, below screen-space UI.
+/// Sends pointer events to world objects with colliders: the ray from its object's camera (else
+/// the main camera) through the pointer, cast into the physics world, unless a world ray caster
+/// is given; hits sort by distance, below screen-space UI.
 /// </summary>
 public class PhysicsRaycaster : BaseRaycaster
 {
@@ -17,9 +18,14 @@ public class PhysicsRaycaster : BaseRaycaster
     /// <summary>This raycaster's world; null uses the host's.</summary>
     public IWorldRaycaster? world;
 
+    private readonly CameraPhysicsRaycaster own = new();
+
+    public override object? eventCamera => GetComponent<Rendering.Camera>() ?? Rendering.Camera.main;
+
     public override void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
     {
-        var source = world ?? UiSystem.Current?.WorldRaycaster;
+        own.camera = GetComponent<Rendering.Camera>();
+        var source = world ?? (own.camera is not null ? own : UiSystem.Current?.WorldRaycaster);
         if (source is null)
         {
             return;

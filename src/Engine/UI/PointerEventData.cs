@@ -1,6 +1,8 @@
 using System.Numerics;
 using Fivefold.Engine.Scenes;
 
+using Fivefold.Engine.Rendering;
+
 namespace Fivefold.Engine.UI;
 
 /// <summary>One pointer (mouse button or touch) as the event system tracks it between frames.</summary>

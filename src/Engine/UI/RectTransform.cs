@@ -1,6 +1,8 @@
 using System.Numerics;
 using Fivefold.Engine.Scenes;
 
+using Fivefold.Engine.Rendering;
+
 namespace Fivefold.Engine.UI;
 
 /// <summary>
@@ -127,7 +129,7 @@ public sealed class RectTransform : Component
         var r = rect;
         var min = origin + scale * r.position;
         var size = scale * r.size;
-        return Rect.MinMaxRect(Math.Min(min.X, min.X + size.X), Math.Min(min.Y, min.Y + size.Y), Math.Max(min.X, min.X + size.X), Math.Max(min.Y, min.Y + size.Y));
+        return RectMath.MinMax(Math.Min(min.X, min.X + size.X), Math.Min(min.Y, min.Y + size.Y), Math.Max(min.X, min.X + size.X), Math.Max(min.Y, min.Y + size.Y));
     }
 
     /// <summary>This rectangle in screen pixels (origin bottom left).</summary>

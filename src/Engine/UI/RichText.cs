@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
 
+using Fivefold.Engine.Rendering;
+
 namespace Fivefold.Engine.UI;
 
 /// <summary>
@@ -113,7 +115,7 @@ public static class RichText
             }
             string name = lower[..eq];
             string value = tag[(eq + 1)..].Trim().Trim('"', '\'');
-            if (name == "color" && Color.TryParseHtmlString(value, out var color))
+            if (name == "color" && TryParseColor(value, out var color))
             {
                 Flush();
                 colors.Push(color);
@@ -129,6 +131,42 @@ public static class RichText
             }
             return false;
         }
+    }
+
+    private static readonly Dictionary<string, Color> Named = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["white"] = Color.white,
+        ["black"] = Color.black,
+        ["red"] = Color.red,
+        ["green"] = Color.green,
+        ["blue"] = Color.blue,
+        ["yellow"] = Color.yellow,
+        ["cyan"] = Color.cyan,
+        ["magenta"] = Color.magenta,
+        ["grey"] = Color.grey,
+        ["gray"] = Color.grey,
+        ["orange"] = new(1f, 0.647f, 0f),
+        ["purple"] = new(0.5f, 0f, 0.5f),
+        ["brown"] = new(0.647f, 0.165f, 0.165f),
+    };
+
+    /// <summary>A colour name, "#RRGGBB", "#RRGGBBAA" or the short "#RGB" and "#RGBA".</summary>
+    public static bool TryParseColor(string value, out Color color)
+    {
+        if (Named.TryGetValue(value, out color))
+        {
+            return true;
+        }
+        if (!value.StartsWith('#'))
+        {
+            return false;
+        }
+        string hex = value[1..];
+        if (hex.Length is 3 or 4)
+        {
+            hex = string.Concat(hex.Select(c => new string(c, 2)));
+        }
+        return Color.TryParseHtmlString("#" + hex, out color);
     }
 
     /// <summary>The text with its markup removed.</summary>

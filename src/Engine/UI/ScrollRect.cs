@@ -1,6 +1,8 @@
 using System.Numerics;
 using Fivefold.Engine.Scenes;
 
+using Fivefold.Engine.Rendering;
+
 namespace Fivefold.Engine.UI;
 
 /// <summary>
@@ -152,7 +154,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         dragging = true;
         // From the press, so the content stays under the finger that moved past the drag threshold.
         dragStartPointer = ScreenToCanvas(eventData.pressPosition);
-        dragStartContent = content.GetCanvasRect().min;
+        dragStartContent = content.GetCanvasRect().position;
     }
 
     public virtual void OnDrag(PointerEventData eventData)
@@ -163,7 +165,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         }
         var pointerMoved = ScreenToCanvas(eventData.position) - dragStartPointer;
         var target = dragStartContent + new Vector2(horizontal ? pointerMoved.X : 0f, vertical ? pointerMoved.Y : 0f);
-        Move(target - content.GetCanvasRect().min);
+        Move(target - content.GetCanvasRect().position);
     }
 
     public virtual void OnEndDrag(PointerEventData eventData) => dragging = false;

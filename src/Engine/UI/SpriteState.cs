@@ -1,3 +1,5 @@
+using Fivefold.Engine.Rendering;
+
 namespace Fivefold.Engine.UI;
 
 /// <summary>The sprites a selectable's sprite transition shows in each state (null keeps the image's own).</summary>

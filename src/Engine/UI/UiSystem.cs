@@ -3,6 +3,8 @@ using Fivefold.Engine.Hosting;
 using Fivefold.Engine.Inputs;
 using Fivefold.Engine.Scenes;
 
+using Fivefold.Engine.Rendering;
+
 namespace Fivefold.Engine.UI;
 
 /// <summary>
@@ -39,7 +41,7 @@ public sealed class UiSystem : IEngineSystem
     public Func<Vector3, Vector3?>? WorldProjector { get; set; }
 
     /// <summary>What the physics raycasters and the world mouse messages cast into.</summary>
-    public IWorldRaycaster? WorldRaycaster { get; set; }
+    public IWorldRaycaster? WorldRaycaster { get; set; } = new CameraPhysicsRaycaster();
 
     public EventSystem? EventSystem
     {
@@ -74,6 +76,16 @@ public sealed class UiSystem : IEngineSystem
     internal void Unregister(BaseRaycaster raycaster) => raycasters.Remove(raycaster);
 
     public Vector3? ProjectWorld(Vector3 world) => WorldProjector?.Invoke(world);
+
+    /// <summary>The screen the pointer lives on, in pixels, as the input device reports it.</summary>
+    public static Vector2 ScreenSize
+    {
+        get
+        {
+            var device = InputSystem.Current?.Device;
+            return device is null ? new Vector2(1280, 720) : new Vector2(device.ScreenWidth, device.ScreenHeight);
+        }
+    }
 
     public void OnInput()
     {
@@ -167,7 +179,7 @@ public sealed class UiSystem : IEngineSystem
             }
             if (masking)
             {
-                clip = clip is { } c ? Rect.Intersect(c, screenRect) : screenRect;
+                clip = clip is { } c ? RectMath.Intersect(c, screenRect) : screenRect;
             }
         }
         foreach (var child in go.transform)
@@ -206,7 +218,7 @@ public sealed class UiSystem : IEngineSystem
             if (mask is not null && mask.enabled)
             {
                 var r = mask.rectTransform.GetScreenRect();
-                clip = clip is { } c ? Rect.Intersect(c, r) : r;
+                clip = clip is { } c ? RectMath.Intersect(c, r) : r;
             }
         }
         return clip;

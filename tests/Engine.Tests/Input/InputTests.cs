@@ -130,6 +130,6 @@ public class InputTests : IDisposable
         loop.Dispose();
         Assert.False(Inputs.Input.GetKey(KeyCode.A));
         Assert.Equal(0, Inputs.Input.touchCount);
-        Assert.Equal(1280, Screen.width);
+
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fivefold.Engine.Rendering;
 using Fivefold.Engine.Scenes;
 using Fivefold.Engine.UI;
 
@@ -250,5 +251,41 @@ public class EventRoutingTests : IDisposable
         Assert.Empty(farJournal.Events);
         // The direct mouse messages ignore the UI, like the ray they come from.
         Assert.Equal(new[] { "enter", "down", "up", "asButton", "down", "up", "asButton" }, mouse.Events);
+    }
+}
+
+public class WorldPointerTests : IDisposable
+{
+    private readonly UiFixture ui = new();
+
+    public void Dispose() => ui.Dispose();
+
+    private sealed class Clicked : Behaviour, IPointerClickHandler
+    {
+        public int Count { get; private set; }
+
+        public void OnPointerClick(PointerEventData e) => Count++;
+    }
+
+    [Fact]
+    public void A_collider_under_the_main_camera_gets_clicks_through_the_physics_raycaster()
+    {
+        var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
+        cameraObject.AddComponent<Camera>();
+        cameraObject.AddComponent<PhysicsRaycaster>();
+        cameraObject.transform.position = new System.Numerics.Vector3(0, 0, -10);
+        var target = new GameObject("Target");
+        target.AddComponent<Fivefold.Engine.Physics.BoxCollider>();
+        var clicked = target.AddComponent<Clicked>();
+        var ignored = new GameObject("Ignored") { layer = 3 };
+        ignored.transform.position = new System.Numerics.Vector3(0, 0, -5);
+        ignored.AddComponent<Fivefold.Engine.Physics.BoxCollider>();
+        cameraObject.GetComponent<PhysicsRaycaster>()!.eventMask = ~(1 << 3);
+        ui.Step();
+
+        var centre = new System.Numerics.Vector2(Screen.width / 2f, Screen.height / 2f);
+        ui.Click(centre.X, centre.Y);
+        ui.Click(5, 5);
+        Assert.Equal(1, clicked.Count);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fivefold.Engine.Hosting;
 using Fivefold.Engine.Inputs;
+using Fivefold.Engine.Rendering;
 using Fivefold.Engine.Scenes;
 using Fivefold.Engine.UI;
 
