@@ -86,8 +86,8 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
             {
                 continue;
             }
-            // A character of size 1 at font size 10 stands one world unit tall.
-            float worldHeight = label.characterSize * label.fontSize * 0.1f * label.transform.lossyScale.Y;
+            // A character of size 1 at font size 20 stands one world unit tall.
+            float worldHeight = label.characterSize * label.fontSize * 0.05f * label.transform.lossyScale.Y;
             float size = Math.Clamp(worldHeight / mainView.UnitsPerPixel(at.Z), 6f, 200f);
             var font = fonts.Regular;
             var measured = Raylib.MeasureTextEx(font, label.text, size, fonts.Spacing(size));
