@@ -181,6 +181,7 @@ public sealed class SceneLoader : Behaviour
 
     private IEnumerator LoadBattle()
     {
+        IsLoading = true;
         var unload = ContentScenes.UnloadSceneAsync(curSceneInstance);
         if (unload is not null)
         {
