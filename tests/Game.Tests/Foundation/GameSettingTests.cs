@@ -13,8 +13,6 @@ public sealed class GameSettingTests : FoundationTest
         public void BackSkillPoint(int point, Action onFinish) => onFinish();
 
         public void SetLeaderBoard(string name, int value, Action? onFinish) => onFinish?.Invoke();
-
-        public void DeleteAllPlayer(string developerCredential, Action<bool> onFinish) => onFinish(false);
     }
 
     private sealed class Audio : IAudioSettingsTarget
