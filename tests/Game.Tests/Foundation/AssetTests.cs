@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fivefold.Engine.Jobs;
+using Fivefold.Engine.Rendering;
 using Fivefold.Engine.Scenes;
 using Fivefold.Engine.Timing;
 using Fivefold.Services.Client.Content;
@@ -69,8 +70,8 @@ public sealed class AssetTests : ContentTest
     {
         var parent = new GameObject("pool").transform;
         parent.position = new Vector3(0, -5, 0);
-        var pre = Enumerable.Range(0, 3).Select(i => new GameObject("shadow" + i)).ToArray();
-        var pool = new FakeShadowManager { shadowPrefab = new GameObject("template"), shadowPreSpawned = pre, parentT = parent };
+        var pre = Enumerable.Range(0, 3).Select(i => new GameObject("shadow" + i).AddComponent<SpriteRenderer>()).ToArray();
+        var pool = new FakeShadowManager { shadowPrefab = new GameObject("template").AddComponent<SpriteRenderer>(), shadowPreSpawned = pre, parentT = parent };
         pool.Init();
         var handed = Enumerable.Range(0, 4).Select(_ => pool.GetFakeShadow()).ToList();
         Assert.Equal(new[] { pre[2], pre[1], pre[0] }, handed.Take(3));

@@ -1,3 +1,5 @@
+using Fivefold.Engine.Rendering;
+
 namespace Fivefold;
 
 /// <summary>The match's pool of flat shadows under units; it grows to the most shadows in use at once.</summary>
@@ -7,24 +9,24 @@ public sealed class FakeShadowManager
     /// <summary>The world height at which units place their shadow.</summary>
     public const float YPOS = -0.19f;
 
-    public GameObject? shadowPrefab;
-    public GameObject[]? shadowPreSpawned = Array.Empty<GameObject>();
+    public SpriteRenderer? shadowPrefab;
+    public SpriteRenderer[]? shadowPreSpawned = Array.Empty<SpriteRenderer>();
     public Transform? parentT;
 
-    private readonly Stack<GameObject> shadowSpawned = new(500);
+    private readonly Stack<SpriteRenderer> shadowSpawned = new(500);
 
     public int IdleCount => shadowSpawned.Count;
 
     public void Init()
     {
-        foreach (var shadow in shadowPreSpawned ?? Array.Empty<GameObject>())
+        foreach (var shadow in shadowPreSpawned ?? Array.Empty<SpriteRenderer>())
         {
             shadowSpawned.Push(shadow);
         }
         shadowPreSpawned = null;
     }
 
-    public GameObject GetFakeShadow()
+    public SpriteRenderer GetFakeShadow()
     {
         if (shadowSpawned.Count > 0)
         {
@@ -41,7 +43,7 @@ public sealed class FakeShadowManager
         return copy;
     }
 
-    public void RestoreFakeShadow(GameObject fakeShadowSprRdr)
+    public void RestoreFakeShadow(SpriteRenderer fakeShadowSprRdr)
     {
         fakeShadowSprRdr.transform.SetParent(parentT, worldPositionStays: true);
         fakeShadowSprRdr.transform.localPosition = Vector3.Zero;

@@ -1,3 +1,4 @@
+using Fivefold.Engine.Rendering;
 using System.Collections;
 
 namespace Fivefold;
@@ -66,7 +67,7 @@ public sealed class CheatManager : Behaviour
 
     protected override void Start()
     {
-        lastGraphicQuality = QualityState.QualityLevel;
+        lastGraphicQuality = QualitySettings.GetQualityLevel();
         var older = Ins;
         if (older is not null && !ReferenceEquals(older, this))
         {
@@ -237,7 +238,7 @@ public sealed class CheatManager : Behaviour
     private void SetGraphic(int level)
     {
         lastGraphicQuality = level;
-        QualityState.SetQualityLevel(level);
+        QualitySettings.SetQualityLevel(level);
         GameSetting.Current.OnGraphicChanged(level);
     }
 

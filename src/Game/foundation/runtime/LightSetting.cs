@@ -1,3 +1,5 @@
+using Fivefold.Engine.Rendering;
+
 namespace Fivefold;
 
 /// <summary>A light's shadow and render settings, recorded or applied as one preset.</summary>

@@ -1,8 +1,0 @@
-namespace Fivefold;
-
-public enum LightShadows
-{
-    None = 0,
-    Hard = 1,
-    Soft = 2,
-}
