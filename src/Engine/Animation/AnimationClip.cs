@@ -1,7 +1,9 @@
+using Fivefold.Engine.Scenes;
+
 namespace Fivefold.Engine.Animation;
 
 /// <summary>A clip as the animator needs it: a name, a length, whether it loops, and its timed events.</summary>
-public sealed class AnimationClip
+public sealed class AnimationClip : EngineObject
 {
     private readonly List<AnimationEvent> eventList = new();
     private float lengthValue = 1f;
@@ -17,7 +19,7 @@ public sealed class AnimationClip
         isLooping = loop;
     }
 
-    public string name { get; set; } = string.Empty;
+    public override string name { get; set; } = string.Empty;
 
     /// <summary>Seconds; a zero-length clip is treated as one frame long so time still advances.</summary>
     public float length

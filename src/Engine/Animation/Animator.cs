@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
 using Fivefold.Engine.Diagnostics;
 using Fivefold.Engine.Scenes;
 using Fivefold.Engine.Timing;
@@ -14,8 +12,6 @@ namespace Fivefold.Engine.Animation;
 /// </summary>
 public sealed class Animator : Behaviour
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> receiverCache = new();
-
     [SerializeField] private RuntimeAnimatorController? controllerValue;
     [SerializeField] private float speedValue = 1f;
 
@@ -24,7 +20,6 @@ public sealed class Animator : Behaviour
     public bool applyRootMotion;
 
     private readonly Dictionary<int, Parameter> parameterValues = new();
-    private readonly List<Behaviour> receivers = new();
     private readonly HashSet<string> missingReceivers = new(StringComparer.Ordinal);
     private LayerRun[] layers = Array.Empty<LayerRun>();
     private RuntimeAnimatorController? boundController;
@@ -720,27 +715,7 @@ public sealed class Animator : Behaviour
         {
             return;
         }
-        receivers.Clear();
-        gameObject.GetComponents(receivers);
-        var delivered = false;
-        foreach (var receiver in receivers.ToArray())
-        {
-            foreach (var method in Receivers(receiver.GetType(), ev.functionName))
-            {
-                delivered = true;
-                var parameter = method.GetParameters();
-                object?[]? args = parameter.Length == 0 ? null : new object?[] { Argument(parameter[0].ParameterType, ev) };
-                try
-                {
-                    method.Invoke(receiver, args);
-                }
-                catch (TargetInvocationException exception)
-                {
-                    Log.Exception(exception.InnerException ?? exception);
-                }
-            }
-        }
-        receivers.Clear();
+        var delivered = MethodMessages.Send(gameObject, ev.functionName, type => Argument(type, ev));
         if (!delivered && missingReceivers.Add(ev.functionName))
         {
             Log.Warning($"Animation event \"{ev.functionName}\" on \"{SafeName()}\" has no receiver.");
@@ -755,25 +730,6 @@ public sealed class Animator : Behaviour
         if (type == typeof(string)) return ev.stringParameter;
         return ev.objectReferenceParameter;
     }
-
-    private static MethodInfo[] Receivers(Type type, string name) =>
-        receiverCache.GetOrAdd((type, name), key =>
-        {
-            var methods = new List<MethodInfo>();
-            for (var t = key.Item1; t is not null && t != typeof(Behaviour); t = t.BaseType)
-            {
-                foreach (var method in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (method.Name == key.Item2 && method.GetParameters().Length <= 1 && !method.IsAbstract &&
-                        !methods.Any(m => m.GetBaseDefinition() == method.GetBaseDefinition()))
-                    {
-                        methods.Add(method);
-                    }
-                }
-            }
-            // One receiver per type: the most derived with no parameter or the event's kinds.
-            return methods.Take(1).ToArray();
-        });
 
     private static void Guard(Action action)
     {

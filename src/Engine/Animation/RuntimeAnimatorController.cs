@@ -1,9 +1,11 @@
+using Fivefold.Engine.Scenes;
+
 namespace Fivefold.Engine.Animation;
 
 /// <summary>What an animator plays: a controller, or an override set on top of one.</summary>
-public abstract class RuntimeAnimatorController
+public abstract class RuntimeAnimatorController : EngineObject
 {
-    public string name { get; set; } = string.Empty;
+    public override string name { get; set; } = string.Empty;
 
     /// <summary>Every clip the states play, once each, after overrides.</summary>
     public abstract AnimationClip[] animationClips { get; }

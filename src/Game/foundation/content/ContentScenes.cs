@@ -30,6 +30,10 @@ public static class ContentScenes
             return Fail(op, $"Content scene '{key}' is not registered.");
         }
         var content = GameContent.Client;
+        if (content is not null && !content.IsInitialized)
+        {
+            return Fail(op, $"Content scene '{key}' cannot load before the content catalogue is initialised.");
+        }
         string? label = content?.Catalog?.SceneLabel(key);
         if (content is not null && label is not null && !content.IsDownloaded(label))
         {
