@@ -26,6 +26,7 @@ public sealed class NavMeshAgent : Behaviour
 
     private NavCrowdAgent? agent;
     private Vector3 lastWritten = new(float.NaN);
+    private Quaternion lastWrittenRotation;
     private bool stoppedValue;
 
     public float radius { get => radiusValue; set { radiusValue = value; Push(); } }
@@ -156,6 +157,7 @@ public sealed class NavMeshAgent : Behaviour
         agent = crowd.AddAgent(transform.position);
         agent.Yaw = transform.eulerAngles.Y;
         lastWritten = agent.Position with { Y = transform.position.Y };
+        lastWrittenRotation = transform.rotation;
         Push();
     }
 
@@ -189,7 +191,7 @@ public sealed class NavMeshAgent : Behaviour
         agent.UpdateRotation = updateRotationValue;
     }
 
-    // A transform moved by game code since the agent last wrote it drags the agent along.
+    // A transform moved or turned by game code since the agent last wrote it takes the agent along.
     private void Sync()
     {
         if (agent is null)
@@ -201,6 +203,12 @@ public sealed class NavMeshAgent : Behaviour
         {
             agent.Move(position - agent.Position);
             lastWritten = position;
+        }
+        var rotation = transform.rotation;
+        if (rotation != lastWrittenRotation)
+        {
+            agent.Yaw = Geometry.ToEuler(rotation).Y;
+            lastWrittenRotation = rotation;
         }
     }
 
@@ -235,6 +243,7 @@ public sealed class NavMeshAgent : Behaviour
         if (updateRotationValue)
         {
             transform.rotation = Geometry.Euler(0f, agent.Yaw, 0f);
+            lastWrittenRotation = transform.rotation;
         }
     }
 }
