@@ -455,10 +455,39 @@ public class GameManager : Behaviour
         InputManager.SendInput(new NetworkInput(InputMode.destroy, InputMode.faction) { value = factionID }, null, null, false);
     }
 
+    private readonly Queue<int> pendingDefeats = new();
+    private bool defeatInProgress;
+
     public void OnFactionDefeatedLocal(int factionID)
     {
+        // Destroying a defeated team's capitals defeats their factions too; those defeats wait
+        // until this one is decided, so the first defeated faction decides the match.
+        if (defeatInProgress)
+        {
+            pendingDefeats.Enqueue(factionID);
+            return;
+        }
+        defeatInProgress = true;
+        try
+        {
+            DefeatFaction(factionID);
+            while (pendingDefeats.Count > 0)
+            {
+                DefeatFaction(pendingDefeats.Dequeue());
+            }
+        }
+        finally
+        {
+            defeatInProgress = false;
+            pendingDefeats.Clear();
+        }
+    }
+
+    private void DefeatFaction(int factionID)
+    {
         var slot = GetFaction(factionID);
-        if (slot is null)
+        // A slot moves once from playing to lost.
+        if (slot is null || slot.Lost)
         {
             return;
         }

@@ -33,6 +33,9 @@ public class InGameUtility : Behaviour
 
     public void Init(GameManager manager) => gameManager = manager;
 
+    // The director's own set-up (loading wait, preparation) is not here yet: the battle is ready once its manager is.
+    protected override void Start() => isSetupDone = gameManager is not null && GameManager.Initialized;
+
     public void Init(VxFactionData data) => VxFactionData = data;
 
     /// <summary>The team rule: a faction id divided by the players per team; negative ids are their own team.</summary>

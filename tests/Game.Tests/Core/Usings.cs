@@ -1,0 +1,4 @@
+global using System.Numerics;
+global using Fivefold.Engine.Scenes;
+global using Fivefold.Engine.Timing;
+global using Varrow;
