@@ -35,11 +35,11 @@ public class ArmyBase : Behaviour
     /// <summary>True exactly on the room's master client, whoever owns the view.</summary>
     public bool VxIsMine => MatchNetwork.IsMasterClient;
 
-    public float CriticalRate => Math.Clamp(criticalRate + criticalRateBonus, InGameDataCenter.criticalRateDiffPerc, InGameDataCenter.criticalRateMaxPerc);
+    public virtual float CriticalRate => Math.Clamp(criticalRate + criticalRateBonus, InGameDataCenter.criticalRateDiffPerc, InGameDataCenter.criticalRateMaxPerc);
 
-    public float Evasion => Math.Clamp(evasion + evasionBonus, 0f, 100f);
+    public virtual float Evasion => Math.Clamp(evasion + evasionBonus, 0f, 100f);
 
-    public float Defense => Math.Clamp(defense + defenseBonus, InGameDataCenter.defenseMin, InGameDataCenter.defenseMax);
+    public virtual float Defense => Math.Clamp(defense + defenseBonus, InGameDataCenter.defenseMin, InGameDataCenter.defenseMax);
 
     public bool IsAffectedByAngelUltimate() => defenseBonus >= AngelUltimateDefenseBonus;
 
