@@ -1,0 +1,54 @@
+namespace Varrow;
+
+/// <summary>A unit's movement. Until navigation lands it only keeps the destination it was given.</summary>
+public class UnitMovement : Behaviour
+{
+    public bool isMoving;
+    public bool pendingMovement;
+    public bool airUnit;
+    public float agentRadius = 0.5f;
+    public int areaMask = MovementManager.DefaultGroundAreaMask;
+    public Vector3 destination;
+    public Entity? moveTarget;
+    public InputMode moveMode;
+    private Unit? unit;
+
+    public float AgentRadius => agentRadius;
+
+    public void Init(GameManager gameMgr, Unit owner) => unit = owner;
+
+    public void SetDestination(Vector3 newDestination, Entity? target, InputMode mode)
+    {
+        destination = newDestination;
+        moveTarget = target;
+        moveMode = mode;
+    }
+
+    public void Stop(bool prepareNextMovement)
+    {
+        pendingMovement = false;
+        if (isMoving)
+        {
+            isMoving = false;
+            if (unit is not null && !unit.HealthComp.IsDead())
+            {
+                unit.SetAnimState(UnitAnimState.idle);
+            }
+        }
+    }
+
+    /// <summary>Copies start with their navigation agent off.</summary>
+    public void DisableAgentOnTemplate()
+    {
+    }
+
+    public void DestroyTargetPositionCollider()
+    {
+    }
+
+    public void UpdateX()
+    {
+    }
+
+    public bool IsMoving() => isMoving || pendingMovement;
+}
