@@ -1,15 +1,353 @@
+using System.Collections;
+using Fivefold.Engine.Inputs;
+using Fivefold.Engine.Rendering;
+using Fivefold.Engine.UI;
+
 namespace Varrow;
 
-/// <summary>The battle camera; it looks at the local slot's look-at point.</summary>
+/// <summary>
+/// The battle's main camera: one finger (the left mouse button) grabs the ground to pan, a pinch
+/// (the mouse wheel, or Alt with a left drag) zooms between the height limits, a drag on the
+/// minimap jumps there, and the HUD makes it look at a point, follow a unit, or switch its pan
+/// limit between the battlefield, the shop and spectating. Team 1 looks from the other side.
+/// </summary>
 public class CameraController : Behaviour
 {
+    public Vector3 initialEulerAngles = new(55f, 0f, 0f);
+    public float initialHeight = 35f;
+    public float minHeight = 20f;
+    public float maxHeight = 50f;
+    public float offsetX = -15f;
+    public float offsetZ = -15f;
+    public PanningLimit panLimit = new(true, new Vector2(-20f, -20f), new Vector2(120f, 120f));
+    public PanningLimit pamLimitTeam1 = new(true, new Vector2(-20f, -20f), new Vector2(120f, 120f));
+    public PanningLimit shopPanLimit;
+    public PanningLimit[] shopPanLimitOffset = [default, default];
+    public PanningLimit spectatePanLimit;
+    public PanningLimit[] spectatePanLimitOffset = [default, default];
+    public bool smoothFollow = true;
+    public float smoothFollowFactor = 0.1f;
+    public bool stopFollowingOnMovement = true;
+    public float zoomSensitivity = 20f;
+    public float zoomSpeed = 1f;
+    public float rotationSmoothFactor = 0.1f;
+    public Vector3 airUnitOffset = new(0f, 0f, 3f);
+    public bool keyboardPanning = true;
+    public bool inputAxisPanning = true;
+    public bool screenEdgePanning;
+    public float screenEdgeSize = 10f;
+
+    /// <summary>Screen rectangle of the minimap picture (x, y, width, height, origin bottom left) and the world area it shows.</summary>
+    public Rect minimapScreenRect;
+    public Vector2 minimapWorldMin;
+    public Vector2 minimapWorldMax;
+
     public Vector3 lookAt;
+    private GameManager? gameMgr;
+    private PanningLimit originalPanLimit;
+    private Quaternion initialRotation = Quaternion.Identity;
+    private float smoothFollowFactorDefault;
+    private float currOffsetX;
+    private float currOffsetZ;
+    private Transform? followTarget;
+    private Vector3 currPanDirection;
+    private bool hasTouchedUI;
+    private bool hasCheckTouchedUI;
+    private bool touchedMinimap;
+    private Vector3 startPoint;
+    private float lastFingerDist = -1f;
+
+    public CamMode curMode { get; private set; }
+
+    public float zoomValue { get; private set; }
+
+    public PanningLimit PanLimit => panLimit;
+
+    public Transform? FollowTarget => followTarget;
+
+    public static Transform? CameraTransform => Camera.main?.transform;
 
     public void Init(GameManager gameMgr)
     {
+        this.gameMgr = gameMgr;
+        smoothFollowFactorDefault = smoothFollowFactor;
+        if (GameManager.PlayerFactionTeamID == 1)
+        {
+            panLimit = pamLimitTeam1;
+            initialEulerAngles.Y = 180f;
+            offsetZ = -offsetZ;
+        }
+        originalPanLimit = panLimit;
+        initialRotation = Geometry.Euler(initialEulerAngles.X, initialEulerAngles.Y, initialEulerAngles.Z);
+        currOffsetX = offsetX;
+        currOffsetZ = offsetZ;
+        zoomValue = initialHeight;
+        if (CameraTransform is { } cam)
+        {
+            cam.rotation = initialRotation;
+            cam.position = new Vector3(cam.position.X, initialHeight, cam.position.Z);
+        }
         if (GameManager.PlayerFaction is { } slot)
         {
             lookAt = slot.GetCamLookAtPosition();
+            LookAt(lookAt, false, 0.1f);
         }
+    }
+
+    protected override void Start()
+    {
+        if (gameMgr is not null)
+        {
+            StartCoroutine(LeaveShopLimitAtStart());
+        }
+    }
+
+    /// <summary>The match opens on the shop's limit for a few frames, then the battlefield's.</summary>
+    private IEnumerator LeaveShopLimitAtStart()
+    {
+        SetCameraState(CamMode.Shop);
+        for (int i = 0; i < 4; i++)
+        {
+            yield return new WaitForEndOfFrame();
+        }
+        curMode = CamMode.Normal;
+        panLimit = originalPanLimit;
+        panLimit.enabled = true;
+    }
+
+    /// <summary>Moves the camera over a point; targets above the ground are shown a little further on.</summary>
+    public void LookAt(Vector3 target, bool smooth, float smoothFactor)
+    {
+        if (CameraTransform is not { } cam)
+        {
+            return;
+        }
+        if (target.Y > 1f)
+        {
+            target += airUnitOffset * GameManager.CamForwardDir;
+        }
+        lookAt = target;
+        var destination = new Vector3(target.X + currOffsetX, cam.position.Y, target.Z + currOffsetZ);
+        cam.position = smooth ? Vector3.Lerp(cam.position, destination, smoothFactor) : destination;
+    }
+
+    /// <summary>The point on the ground the camera shows.</summary>
+    public Vector3 ShownPoint() => CameraTransform is { } cam
+        ? new Vector3(cam.position.X - currOffsetX, 0f, cam.position.Z - currOffsetZ)
+        : lookAt;
+
+    public void SetFollowTarget(Transform? target) => SetFollowTarget(target, smoothFollowFactorDefault);
+
+    public void SetFollowTarget(Transform? target, float smoothFactor)
+    {
+        followTarget = target;
+        smoothFollowFactor = smoothFactor;
+        currPanDirection = Vector3.Zero;
+    }
+
+    public bool IsFollowingTarget() => followTarget is not null && !followTarget.IsDestroyed;
+
+    public bool IsPanning() => currPanDirection != Vector3.Zero;
+
+    public void SetEnablePan(bool enable) => inputAxisPanning = enable;
+
+    public void EnablePanningByScreenEdge(bool allow)
+    {
+        screenEdgePanning = allow;
+        inputAxisPanning = !allow;
+    }
+
+    public void SetCameraState(CamMode mode)
+    {
+        curMode = mode;
+        int team = Math.Clamp(GameManager.PlayerFactionTeamID, 0, 1);
+        switch (mode)
+        {
+            case CamMode.Spectate:
+                zoomValue = maxHeight;
+                panLimit = spectatePanLimit.Offset(spectatePanLimitOffset[team]);
+                break;
+            case CamMode.Shop:
+                zoomValue = maxHeight;
+                panLimit = shopPanLimit.Offset(shopPanLimitOffset[team]);
+                break;
+            default:
+                panLimit = originalPanLimit;
+                panLimit.enabled = true;
+                break;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (gameMgr is null || CameraTransform is not { } cam)
+        {
+            return;
+        }
+        PanInput(cam);
+        PinchZoomInput();
+        Pan(cam);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (gameMgr is null || CameraTransform is not { } cam)
+        {
+            return;
+        }
+        if (IsFollowingTarget())
+        {
+            cam.rotation = Quaternion.Normalize(Quaternion.Lerp(cam.rotation, initialRotation, rotationSmoothFactor));
+        }
+        float step = Time.fixedDeltaTime * zoomSpeed;
+        float height = cam.position.Y + (zoomValue - cam.position.Y) * Math.Clamp(step, 0f, 1f);
+        cam.position = new Vector3(cam.position.X, height, cam.position.Z);
+        currOffsetX = offsetX * height / initialHeight;
+        currOffsetZ = offsetZ * height / initialHeight;
+    }
+
+    private void PanInput(Transform cam)
+    {
+        currPanDirection = Vector3.Zero;
+        var pointer = Input.mousePosition;
+        if (screenEdgePanning && Input.GetMouseButton(0))
+        {
+            if (pointer.X <= screenEdgeSize)
+            {
+                currPanDirection.X = -1f;
+            }
+            else if (pointer.X >= Screen.width - screenEdgeSize)
+            {
+                currPanDirection.X = 1f;
+            }
+            if (pointer.Y <= screenEdgeSize)
+            {
+                currPanDirection.Z = -1f;
+            }
+            else if (pointer.Y >= Screen.height - screenEdgeSize)
+            {
+                currPanDirection.Z = 1f;
+            }
+        }
+        if (keyboardPanning)
+        {
+            if (Input.GetKey(KeyCode.UpArrow)) currPanDirection.Z = 1f;
+            if (Input.GetKey(KeyCode.DownArrow)) currPanDirection.Z = -1f;
+            if (Input.GetKey(KeyCode.RightArrow)) currPanDirection.X = 1f;
+            if (Input.GetKey(KeyCode.LeftArrow)) currPanDirection.X = -1f;
+        }
+        if (!inputAxisPanning)
+        {
+            return;
+        }
+        if (gameMgr?.SelectionMgr?.cachedDragObj is not null)
+        {
+            return;
+        }
+        if (Input.touchCount != 1)
+        {
+            return;
+        }
+        var touch = Input.GetTouch(0);
+        switch (touch.phase)
+        {
+            case TouchPhase.Began:
+                startPoint = SelectionManager.GroundPoint(touch.position) ?? startPoint;
+                hasTouchedUI = IsOverUIExceptMinimap(touch.position);
+                break;
+            case TouchPhase.Ended:
+                hasTouchedUI = false;
+                hasCheckTouchedUI = false;
+                touchedMinimap = false;
+                break;
+            default:
+                if (!hasCheckTouchedUI)
+                {
+                    // The grab is taken again on the first moving frame, so the view does not jump.
+                    startPoint = SelectionManager.GroundPoint(touch.position) ?? startPoint;
+                    touchedMinimap = IsOverMinimap(touch.position);
+                    hasTouchedUI = !touchedMinimap && IsOverUIExceptMinimap(touch.position);
+                    hasCheckTouchedUI = true;
+                }
+                if (touchedMinimap)
+                {
+                    if (MinimapToWorld(touch.position) is { } world)
+                    {
+                        LookAt(world, true, 0.8f);
+                    }
+                }
+                else if (!hasTouchedUI && SelectionManager.GroundPoint(touch.position) is { } now)
+                {
+                    var delta = startPoint - now;
+                    cam.position += new Vector3(delta.X, 0f, delta.Z);
+                    if (delta != Vector3.Zero)
+                    {
+                        followTarget = null;
+                    }
+                }
+                break;
+        }
+    }
+
+    private bool IsOverMinimap(Vector2 screen) => minimapScreenRect.width > 0 && minimapScreenRect.Contains(screen);
+
+    private bool IsOverUIExceptMinimap(Vector2 screen) =>
+        !IsOverMinimap(screen) && EventSystem.current?.IsPointerOverGameObject() == true;
+
+    /// <summary>The world point a screen point on the minimap picture stands for.</summary>
+    public Vector3? MinimapToWorld(Vector2 screen)
+    {
+        if (minimapScreenRect.width <= 0 || minimapScreenRect.height <= 0)
+        {
+            return null;
+        }
+        float u = Math.Clamp((screen.X - minimapScreenRect.x) / minimapScreenRect.width, 0f, 1f);
+        float v = Math.Clamp((screen.Y - minimapScreenRect.y) / minimapScreenRect.height, 0f, 1f);
+        return new Vector3(
+            minimapWorldMin.X + u * (minimapWorldMax.X - minimapWorldMin.X), 0f,
+            minimapWorldMin.Y + v * (minimapWorldMax.Y - minimapWorldMin.Y));
+    }
+
+    /// <summary>Finger distances are measured in screen heights, so a pinch zooms alike on any window size.</summary>
+    private void PinchZoomInput()
+    {
+        if (curMode == CamMode.Shop || Input.touchCount != 2)
+        {
+            lastFingerDist = -1f;
+            return;
+        }
+        var a = Input.GetTouch(0);
+        var b = Input.GetTouch(1);
+        float scale = Math.Max(1, Screen.height);
+        float distance = Vector2.Distance(a.position, b.position) / scale;
+        if (a.phase == TouchPhase.Began || b.phase == TouchPhase.Began)
+        {
+            lastFingerDist = distance;
+            return;
+        }
+        if (lastFingerDist < 0f)
+        {
+            lastFingerDist = Vector2.Distance(a.position - a.deltaPosition, b.position - b.deltaPosition) / scale;
+        }
+        Zoom((lastFingerDist - distance) * zoomSensitivity);
+        lastFingerDist = distance;
+    }
+
+    /// <summary>Changes the target height; positive raises the camera.</summary>
+    public void Zoom(float amount) => zoomValue = Math.Clamp(zoomValue + amount, minHeight, maxHeight);
+
+    private void Pan(Transform cam)
+    {
+        if (IsFollowingTarget())
+        {
+            LookAt(followTarget!.position, smoothFollow, smoothFollowFactor);
+            if (currPanDirection != Vector3.Zero && stopFollowingOnMovement)
+            {
+                followTarget = null;
+            }
+            return;
+        }
+        followTarget = null;
+        cam.position = panLimit.Clamp(cam.position);
     }
 }

@@ -1,24 +1,95 @@
+using Fivefold.Engine.Physics;
+
 namespace Varrow;
 
-/// <summary>The selection component of an entity; its object is the entity's aim point.</summary>
+/// <summary>The selection component of an entity; its object is the entity's aim point and touch target.</summary>
 public class SelectionEntity : Behaviour
 {
+    /// <summary>Layer the touch ray hits; unselectable entities move to the hidden layer.</summary>
+    public const int SelectableLayer = 0;
+    public const int UnselectableLayer = 23;
+
+    public bool canSelect = true;
+    public bool selectOwnerOnly;
+    public Collider? col;
+
     public Entity? Source { get; private set; }
 
     public FactionEntity? FactionEntity { get; set; }
 
     public bool IsSelected { get; private set; }
 
+    public bool IsSelectedOnly { get; internal set; }
+
     public bool HasMinimapIcon { get; set; }
 
     public virtual void Init(GameManager gameMgr, Entity entity)
     {
         Source = entity;
-        gameObject.layer = 0;
+        FactionEntity = entity as FactionEntity;
+        gameObject.layer = SelectableLayer;
+        col ??= GetComponent<Collider>();
+        if (col is not null)
+        {
+            col.isTrigger = true;
+            col.enabled = true;
+        }
         IsSelected = false;
+        IsSelectedOnly = false;
     }
 
-    internal void SetSelected(bool value) => IsSelected = value;
+    public bool CanSelect()
+    {
+        if (!canSelect)
+        {
+            return false;
+        }
+        if (FactionEntity is null)
+        {
+            return true;
+        }
+        if (FactionEntity.EntityHealthComp is { } health && health.IsDead())
+        {
+            return false;
+        }
+        return !selectOwnerOnly || FactionEntity.FactionID == GameManager.PlayerFactionID;
+    }
+
+    public void ToggleSelection(bool enable)
+    {
+        gameObject.layer = enable ? SelectableLayer : UnselectableLayer;
+        canSelect = enable;
+    }
+
+    public void ToggleSelection(bool enable, bool ownerOnly)
+    {
+        canSelect = enable;
+        selectOwnerOnly = ownerOnly;
+    }
+
+    public virtual void OnSelected()
+    {
+        FactionEntity?.OnMouseClick();
+        Source?.EnableSelectionPlane();
+        IsSelected = true;
+        if (Source is not null)
+        {
+            CustomEvents.OnEntitySelected(Source);
+        }
+    }
+
+    public virtual void OnDeselected()
+    {
+        if (IsSelected && Source is not null)
+        {
+            CustomEvents.OnEntityDeselected(Source);
+        }
+        Source?.DisableSelectionPlane();
+        IsSelected = false;
+        IsSelectedOnly = false;
+    }
+
+    public bool IsFree() => FactionEntity is not null && FactionEntity.IsFree();
 
     public void DisableMinimapIcon() => HasMinimapIcon = false;
 

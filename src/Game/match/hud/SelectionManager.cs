@@ -1,5 +1,15 @@
+using Fivefold.Engine.Inputs;
+using Fivefold.Engine.Physics;
+using Fivefold.Engine.Rendering;
+using Fivefold.Engine.UI;
+
 namespace Varrow;
 
+/// <summary>
+/// Reads the first finger (the mouse in the window) each frame and turns it into a selection,
+/// a drag of a bought unit over the placement grid while the shop is open, or nothing when the
+/// finger is over the HUD.
+/// </summary>
 public class SelectionManager : Behaviour
 {
     public Vector4 freeSelectionColor = MatchColors.black;
@@ -7,15 +17,221 @@ public class SelectionManager : Behaviour
     public float flashRepeatTime = 0.2f;
     public Vector4 friendlyFlashColor = MatchColors.green;
     public Vector4 enemyFlashColor = MatchColors.red;
+    public float doubleClickSelectRange = 1f;
+    public KeyCode multipleSelectionKey = KeyCode.LeftControl;
+    public KeyCode camFollowKey = KeyCode.Space;
+    public bool camFollowIterate = true;
+    public int rayLayerMask = Physics.DefaultRaycastLayers;
     public readonly SelectedEntities selected = new();
+
+    public Entity? camFollowEntity;
+    public int nextCamFollowID;
+    public List<Entity> camFollowEntities = new();
+    public Vector3 lastMousePos;
+    public float touchLastTime;
+
+    /// <summary>Where an own grid unit may be dropped while dragged; set by the HUD for the local team.</summary>
+    public Func<Vector3, Vector3>? dragDropFilter;
+
+    /// <summary>Whether the unit shop is open; set by the match HUD.</summary>
+    public Func<bool>? isShopOpen;
+
     private GameManager? gameMgr;
+    private Entity? pressedEntity;
+    private bool pressedOnUI;
 
     public bool MultipleSelectionKeyDown { get; set; }
 
-    public void Init(GameManager gameMgr) => this.gameMgr = gameMgr;
+    /// <summary>The bought unit being dragged over the grid, or none.</summary>
+    public Unit? cachedDragObj { get; private set; }
 
-    public void SelectFactionEntitiesInRange(FactionEntity entity)
+    public void Init(GameManager gameMgr)
     {
+        this.gameMgr = gameMgr;
+        selected.Init(this);
+        CustomEvents.EntityDeselected += OnEntityDeselected;
+    }
+
+    protected override void OnDestroy() => CustomEvents.EntityDeselected -= OnEntityDeselected;
+
+    public void OnEntityDeselected(Entity entity)
+    {
+        if (ReferenceEquals(entity, camFollowEntity))
+        {
+            ResetCameraFollow();
+        }
+    }
+
+    public void ResetCameraFollow()
+    {
+        camFollowEntity = null;
+        nextCamFollowID = 0;
+        gameMgr?.CamMgr?.SetFollowTarget(null);
+    }
+
+    /// <summary>The follow key walks through the selection, one entity per press.</summary>
+    public void UpdateCameraFollow()
+    {
+        if (!Input.GetKeyDown(camFollowKey) || selected.Count == 0 || gameMgr?.CamMgr is not { } cam || cam.IsPanning())
+        {
+            return;
+        }
+        if (!cam.IsFollowingTarget())
+        {
+            ResetCameraFollow();
+        }
+        camFollowEntities = selected.GetEntitiesList(EntityTypes.none, false, false);
+        if (nextCamFollowID >= camFollowEntities.Count)
+        {
+            nextCamFollowID = 0;
+        }
+        camFollowEntity = camFollowEntities[nextCamFollowID];
+        cam.SetFollowTarget(camFollowEntity.transform);
+        if (camFollowIterate)
+        {
+            nextCamFollowID = (nextCamFollowID + 1) % camFollowEntities.Count;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (gameMgr is null)
+        {
+            return;
+        }
+        UpdateCameraFollow();
+        MultipleSelectionKeyDown = Input.GetKey(multipleSelectionKey);
+        if (Input.touchCount == 0)
+        {
+            return;
+        }
+        var touch = Input.GetTouch(0);
+        if (touch.phase == TouchPhase.Canceled)
+        {
+            return;
+        }
+        if (touch.phase == TouchPhase.Began)
+        {
+            pressedOnUI = IsOverUI();
+        }
+        if (pressedOnUI && cachedDragObj is null)
+        {
+            if (touch.phase == TouchPhase.Ended)
+            {
+                pressedOnUI = false;
+            }
+            return;
+        }
+        var hit = CastTouch(touch.position, out var entity, out bool onGround);
+        switch (touch.phase)
+        {
+            case TouchPhase.Began:
+                touchLastTime = Time.time;
+                pressedEntity = entity;
+                if (onGround && hit is { } ground)
+                {
+                    lastMousePos = ground.point;
+                }
+                if (isShopOpen?.Invoke() == true && entity is Unit unit && unit.FactionID == GameManager.PlayerFactionID && IsGridUnit(unit))
+                {
+                    cachedDragObj = unit;
+                }
+                break;
+            case TouchPhase.Moved:
+            case TouchPhase.Stationary:
+                if (cachedDragObj is { } dragged && GroundPoint(touch.position) is { } point)
+                {
+                    var to = dragDropFilter?.Invoke(point) ?? point;
+                    dragged.transform.position = new Vector3(to.X, dragged.transform.position.Y, to.Z);
+                }
+                break;
+            case TouchPhase.Ended:
+                if (cachedDragObj is not null)
+                {
+                    cachedDragObj = null;
+                    break;
+                }
+                // A tap: the entity under the finger when it went down and came up is selected alone.
+                if (entity is not null && ReferenceEquals(entity, pressedEntity))
+                {
+                    selected.Add(entity, SelectionTypes.single);
+                }
+                else if (entity is null && onGround)
+                {
+                    selected.RemoveAll();
+                }
+                pressedEntity = null;
+                break;
+        }
+    }
+
+    public static bool IsGridUnit(Unit unit) => unit.ArmyBase is ArmyUnit { isGridUnit: true };
+
+    private static bool IsOverUI() => EventSystem.current?.IsPointerOverGameObject() == true;
+
+    /// <summary>The nearest selectable entity under a screen point, and whether the ray met anything at all.</summary>
+    public RaycastHit? CastTouch(Vector2 screen, out Entity? entity, out bool hitAnything)
+    {
+        entity = null;
+        hitAnything = false;
+        if (Camera.main is not { } cam)
+        {
+            return null;
+        }
+        var hits = Physics.RaycastAll(cam.ScreenPointToRay(screen), float.PositiveInfinity, rayLayerMask);
+        RaycastHit? nearest = null;
+        foreach (var hit in hits.OrderBy(h => h.distance))
+        {
+            nearest ??= hit;
+            hitAnything = true;
+            var found = hit.transform?.GetComponentInParent<Entity>();
+            if (found?.GetSelection() is { } selection && selection.CanSelect())
+            {
+                entity = found;
+                return hit;
+            }
+        }
+        return nearest;
+    }
+
+    /// <summary>The ground point under a screen point: the ray's crossing of the ground plane.</summary>
+    public static Vector3? GroundPoint(Vector2 screen)
+    {
+        if (Camera.main is not { } cam)
+        {
+            return null;
+        }
+        var ray = cam.ScreenPointToRay(screen);
+        if (MathF.Abs(ray.direction.Y) < 1e-5f)
+        {
+            return null;
+        }
+        float t = -ray.origin.Y / ray.direction.Y;
+        return t < 0f ? null : ray.origin + ray.direction * t;
+    }
+
+    /// <summary>A second tap on an own unit adds its like neighbours within range to the selection.</summary>
+    public void SelectFactionEntitiesInRange(FactionEntity source)
+    {
+        if (source.FactionID != GameManager.PlayerFactionID || source.FactionMgr is not { } faction)
+        {
+            return;
+        }
+        foreach (var unit in faction.GetUnits().ToArray())
+        {
+            if (unit.EntityHealthComp.IsDead() || unit.GetCode() != source.GetCode())
+            {
+                continue;
+            }
+            if (Vector3.Distance(unit.transform.position, source.transform.position) > doubleClickSelectRange)
+            {
+                continue;
+            }
+            if (selected.Add(unit, SelectionTypes.multiple) && !ReferenceEquals(unit, source))
+            {
+                FlashSelection(unit, true);
+            }
+        }
     }
 
     public void FlashSelection(Entity entity, bool isFriendly) =>

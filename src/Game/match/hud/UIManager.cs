@@ -1,28 +1,207 @@
+using System.Collections;
+using Fivefold.Engine.UI;
+
 namespace Varrow;
 
-/// <summary>The framework's in-match HUD: the player message line and the peace-time panel.</summary>
+/// <summary>
+/// The framework's in-match HUD: the timed player message line, the tooltip, the population
+/// counter, the single-selection panel, the peace-time indicator and the pause toggle. Widgets
+/// are optional: the HUD keeps its state either way, so a scene without a widget still works.
+/// </summary>
 public class UIManager : Behaviour
 {
+    public GameObject? pauseMenu;
+    public GameObject? tooltipPanel;
+    public Text? tooltipText;
+    public Text? populationText;
+    public Text? populationText1;
+    public Text? playerMessageText;
+    public float playerMessageDuration = 3f;
     public PeaceTimeUI peaceTime = new();
-    public float messageDuration = 3f;
-    public string playerMessage = "";
+    public SingleSelectionPanelUI singleSelection = new();
     public List<Fivefold.MatchHistoryPlayerData> shownResults = new();
+
+    private Coroutine? disablePlayerMessage;
     private GameManager? gameMgr;
+    private bool subscribed;
 
-    public void Init(GameManager gameMgr) => this.gameMgr = gameMgr;
+    /// <summary>The text on the message line right now (empty when hidden).</summary>
+    public string playerMessage { get; private set; } = "";
 
+    public MessageType playerMessageType { get; private set; }
+
+    public string tooltip { get; private set; } = "";
+
+    public string populationLabel { get; private set; } = "";
+
+    public PeaceTimeUI PeaceTime => peaceTime;
+
+    /// <summary>Raised when a match result reaches the HUD; the game's result panel listens.</summary>
+    public event Action<Fivefold.MatchHistoryPlayerData[]>? MatchResultShown;
+
+    public void Init(GameManager gameMgr)
+    {
+        this.gameMgr = gameMgr;
+        singleSelection.Init(gameMgr);
+        singleSelection.Hide();
+        Subscribe(true);
+    }
+
+    protected override void OnDisable() => Subscribe(false);
+
+    protected override void OnDestroy() => Subscribe(false);
+
+    private void Subscribe(bool on)
+    {
+        if (on == subscribed)
+        {
+            return;
+        }
+        subscribed = on;
+        if (on)
+        {
+            CustomEvents.CurrentPopulationUpdated += UpdatePopulationUI;
+            CustomEvents.MaxPopulationUpdated += UpdatePopulationUI;
+            CustomEvents.EntitySelected += OnEntitySelected;
+            CustomEvents.EntityDeselected += OnEntityDeselected;
+            CustomEvents.FactionEntityHealthUpdated += OnFactionEntityHealthUpdated;
+        }
+        else
+        {
+            CustomEvents.CurrentPopulationUpdated -= UpdatePopulationUI;
+            CustomEvents.MaxPopulationUpdated -= UpdatePopulationUI;
+            CustomEvents.EntitySelected -= OnEntitySelected;
+            CustomEvents.EntityDeselected -= OnEntityDeselected;
+            CustomEvents.FactionEntityHealthUpdated -= OnFactionEntityHealthUpdated;
+        }
+    }
+
+    /// <summary>Only the last message is shown, and it always gets the full duration.</summary>
     public void ShowPlayerMessage(string message, MessageType type)
     {
         playerMessage = message;
-        CancelInvoke(nameof(ClearPlayerMessage));
-        Invoke(nameof(ClearPlayerMessage), messageDuration);
+        playerMessageType = type;
+        if (playerMessageText is not null)
+        {
+            playerMessageText.gameObject.SetActive(true);
+            playerMessageText.text = message;
+        }
+        if (disablePlayerMessage is not null)
+        {
+            StopCoroutine(disablePlayerMessage);
+        }
+        disablePlayerMessage = StartCoroutine(HidePlayerMessage());
     }
 
-    public void ClearPlayerMessage() => playerMessage = "";
+    private IEnumerator HidePlayerMessage()
+    {
+        yield return new WaitForSeconds(playerMessageDuration);
+        ClearPlayerMessage();
+        disablePlayerMessage = null;
+    }
+
+    public void ClearPlayerMessage()
+    {
+        playerMessage = "";
+        if (playerMessageText is not null)
+        {
+            playerMessageText.text = "";
+            playerMessageText.gameObject.SetActive(false);
+        }
+    }
+
+    public void ShowTooltip(string text)
+    {
+        tooltip = text;
+        tooltipPanel?.SetActive(true);
+        if (tooltipText is not null)
+        {
+            tooltipText.text = text;
+        }
+    }
+
+    public void HideTooltip()
+    {
+        tooltip = "";
+        tooltipPanel?.SetActive(false);
+        if (tooltipText is not null)
+        {
+            tooltipText.text = "";
+        }
+    }
+
+    public void UpdatePopulationUI(FactionSlot slot, int value)
+    {
+        if (!slot.PlayerControlled)
+        {
+            return;
+        }
+        populationLabel = slot.GetCurrentPopulation() + "/" + slot.GetMaxPopulation();
+        if (populationText is not null)
+        {
+            populationText.text = populationLabel;
+        }
+        if (populationText1 is not null)
+        {
+            populationText1.text = populationLabel;
+        }
+    }
+
+    /// <summary>Pause and running swap; the end states and the frozen state stay as they are.</summary>
+    public void TogglePauseMenu()
+    {
+        if (GameManager.GameState == GameState.pause)
+        {
+            gameMgr?.SetGameState(GameState.running);
+        }
+        else if (GameManager.GameState == GameState.running)
+        {
+            gameMgr?.SetGameState(GameState.pause);
+        }
+        pauseMenu?.SetActive(GameManager.GameState == GameState.pause);
+    }
+
+    public void Hide()
+    {
+        singleSelection.Hide();
+        HideTooltip();
+    }
+
+    public void OnEntitySelected(Entity entity)
+    {
+        if (gameMgr?.SelectionMgr is { } selection && selection.selected.Count > 1)
+        {
+            singleSelection.Hide();
+            return;
+        }
+        singleSelection.Show(entity);
+    }
+
+    public void OnEntityDeselected(Entity entity)
+    {
+        var selected = gameMgr?.SelectionMgr?.selected;
+        if (selected is null || selected.Count == 0)
+        {
+            Hide();
+        }
+        else if (selected.Count == 1 && selected.GetSingleEntity() is { } single)
+        {
+            OnEntitySelected(single);
+        }
+    }
+
+    public void OnFactionEntityHealthUpdated(FactionEntity entity, int value, FactionEntity? source)
+    {
+        if (gameMgr?.SelectionMgr?.selected is { Count: 1 } selected && ReferenceEquals(selected.GetSingleEntity(), entity))
+        {
+            singleSelection.UpdateFactionEntityHealthUI(entity);
+        }
+    }
 
     public void ShowMatchResult(Fivefold.MatchHistoryPlayerData[] playerMatchResults, Action? onWinTransitionDone)
     {
         shownResults = playerMatchResults.ToList();
+        MatchResultShown?.Invoke(playerMatchResults);
         onWinTransitionDone?.Invoke();
     }
 }
