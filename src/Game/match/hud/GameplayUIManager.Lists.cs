@@ -1,0 +1,92 @@
+using Fivefold.Engine.UI;
+
+namespace Fivefold;
+
+/// <summary>The counters: units of each team on the battlefield, the local kills and losses.</summary>
+public partial class GameplayUIManager
+{
+    /// <summary>Units of each team on the battlefield.</summary>
+    public int[] teamUnitsCount = new int[2];
+    public Text?[] allUnitsCountTxt = new Text?[2];
+    public Text? killTxt;
+    public Text? deadTxt;
+    public Text? allOurUnitsTxt;
+    public int unitKilledCount;
+    public int unitDeadCount;
+    public int allOurUnitCount;
+    private bool listsSubscribed;
+
+    private void SubscribeLists()
+    {
+        if (listsSubscribed)
+        {
+            return;
+        }
+        listsSubscribed = true;
+        CustomEvents.UnitCreated += OnUnitCreated;
+        CustomEvents.FactionEntityDead += OnFactionEntityDead;
+    }
+
+    private void UnsubscribeLists()
+    {
+        if (!listsSubscribed)
+        {
+            return;
+        }
+        listsSubscribed = false;
+        CustomEvents.UnitCreated -= OnUnitCreated;
+        CustomEvents.FactionEntityDead -= OnFactionEntityDead;
+    }
+
+    private void OnUnitCreated(Unit unit)
+    {
+        int team = unit.FactionTeamId;
+        if (team is 0 or 1)
+        {
+            SetTeamUnitCount(team, teamUnitsCount[team] + 1);
+        }
+        if (unit.FactionID == GameManager.PlayerFactionID)
+        {
+            allOurUnitCount++;
+            SetText(allOurUnitsTxt, allOurUnitCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        OnLocalUnitCreated(unit);
+    }
+
+    private void OnFactionEntityDead(FactionEntity entity)
+    {
+        if (entity is not Unit unit)
+        {
+            return;
+        }
+        int team = unit.FactionTeamId;
+        if (team is 0 or 1)
+        {
+            SetTeamUnitCount(team, Math.Max(0, teamUnitsCount[team] - 1));
+        }
+        if (unit.FactionID == GameManager.PlayerFactionID)
+        {
+            allOurUnitCount = Math.Max(0, allOurUnitCount - 1);
+            SetText(allOurUnitsTxt, allOurUnitCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            SetUnitOnGridCount(LocalGridUnits().Count(u => !ReferenceEquals(u, unit)));
+        }
+    }
+
+    public void SetTeamUnitCount(int team, int count)
+    {
+        teamUnitsCount[team] = count;
+        SetText(allUnitsCountTxt[team], count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public void RefreshUnitKilledCount(int count)
+    {
+        unitKilledCount = count;
+        SetText(killTxt, count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public void RefreshUnitDeadCount(int count)
+    {
+        unitDeadCount = count;
+        SetText(deadTxt, count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+}

@@ -1,0 +1,562 @@
+using System.Collections;
+using Fivefold.Engine.UI;
+
+namespace Fivefold;
+
+/// <summary>The unit shop: cards, the unit detail with upgrade, sell and undo, the grid counter and the notices.</summary>
+public partial class GameplayUIManager
+{
+    public const string UpgradeLabel = "Upgrade";
+    public const string MaxLevelLabel = "Max Level";
+    public const string LastUnitToast = "Last unit cannot be deleted";
+    public const float UndoWindow = 10f;
+    public const float GridCellSize = 2f;
+
+    public bool isShopOn;
+    public List<VxTaskUI> unitShopsItem = new();
+    public VxTaskUI? defaultUnitShopItemToSelect;
+    public Transform? unitShopColumns;
+    public Func<FactionEntityTask, VxTaskUI>? cardFactory;
+    public Func<GameObject>? placeholderFactory;
+    public float armyCostReduction;
+    public Func<bool>? isAtMaxWave;
+    public Func<bool>? isSpawning;
+
+    public Vector3 defaultGridStartPos;
+    /// <summary>The local grid area on the ground (x and z corners); spots are searched inside it.</summary>
+    public Vector2 gridAreaMin = new(-10f, -28f);
+    public Vector2 gridAreaMax = new(10f, -18f);
+    public Vector3 placeMarkerPos;
+
+    public GameObject? shopGUIObj;
+    public GameObject? unitDetailObj;
+    public Text? unitDetailNameTxt;
+    public Text? unitUpgradeBtnTxt;
+    public Button? unitUpgradeBtn;
+    public Text? unitUpgradePriceTxt;
+    public Text? unitSellPriceTxt;
+    public GameObject? sellBtnObj;
+    public GameObject? undoBtnObj;
+    public Text? unitOnGridTxt1;
+    public Text? unitOnGridTxt2;
+    public GameObject? onWarBtnObj;
+    public Text? toastTxt;
+    public GameObject? cloudConfirmationObj;
+    public Text? cloudConfirmationTxt;
+
+    public readonly Queue<GameObject?> pendingPlaceholders = new();
+    private readonly Dictionary<Unit, float> boughtAt = new();
+    private Coroutine? upgradeAffordableCor;
+    private Coroutine? hideToastCor;
+    private Transform? cloudMessageAnchor;
+
+    public bool isShopShown => isShopOn;
+
+    public bool chargeBtnShown { get; private set; }
+
+    public Unit? selectedGridUnit { get; private set; }
+
+    public bool isUnitDetailOpen { get; private set; }
+
+    public int detailHeroId { get; private set; } = -1;
+
+    public string upgradeLabel { get; private set; } = UpgradeLabel;
+
+    public bool upgradeInteractable { get; private set; }
+
+    public string upgradePriceLabel { get; private set; } = "";
+
+    public string sellPriceLabel { get; private set; } = "";
+
+    public int levelView { get; private set; } = 1;
+
+    public bool sellShown { get; private set; }
+
+    public bool undoShown { get; private set; }
+
+    public int unitOnGridCount { get; private set; }
+
+    public string unitOnGridLabel { get; private set; } = "";
+
+    public string toast { get; private set; } = "";
+
+    public string cloudMessage { get; private set; } = "";
+
+    public void ShowShop(bool show)
+    {
+        var selection = gameMgr?.SelectionMgr;
+        var capital = GameManager.PlayerFaction?.GetCapitalBuilding();
+        if (show)
+        {
+            if (capital is not null)
+            {
+                selection?.selected.Add(capital, SelectionTypes.single);
+            }
+            SetView(ViewShop, 1f);
+            if (GameManager.PlayerFaction is { } slot)
+            {
+                gameMgr?.CamMgr?.LookAt(slot.GetCamLookAtPosition(), false, 0.1f);
+            }
+            gameMgr?.CamMgr?.SetCameraState(CamMode.Shop);
+        }
+        else
+        {
+            if (capital is not null)
+            {
+                selection?.selected.Remove(capital);
+            }
+            gameMgr?.CamMgr?.SetCameraState(CamMode.Normal);
+            SetView(ViewShop, -1f);
+        }
+        placeMarkerPos = NextGridSpot();
+        isShopOn = show;
+        shopGUIObj?.SetActive(show);
+        OnShopShowed(show);
+    }
+
+    /// <summary>Opens the shop, or closes it while it is open or opening.</summary>
+    public void ToggleShowShop()
+    {
+        if (lastViewId == ViewShop && lastViewSpeed != -1f)
+        {
+            ShowShop(false);
+        }
+        else
+        {
+            ShowShop(lastViewId != ViewSpectate);
+        }
+    }
+
+    public void OnShopShowed(bool show)
+    {
+        if (show)
+        {
+            defaultUnitShopItemToSelect?.SetSelected(true);
+        }
+        else
+        {
+            VxTaskUI.current?.SetSelected(false);
+            HideUnitDetail();
+        }
+    }
+
+    public void BackToHome()
+    {
+        if (GameManager.PlayerFaction is { } slot)
+        {
+            gameMgr?.CamMgr?.LookAt(slot.GetCamLookAtPosition(), false, 0.1f);
+        }
+        ShowShop(true);
+    }
+
+    public void OnPlaceBtnClicked()
+    {
+        if (VxTaskUI.current is { } card && isSpawning?.Invoke() != true)
+        {
+            card.Purchase();
+        }
+    }
+
+    /// <summary>One card per task of the local capital's launcher; a missing or empty launcher builds nothing.</summary>
+    public void UpdateTaskLauncherTasks(Entity sourceEntity, TaskLauncher? taskLauncher)
+    {
+        if (taskLauncher is null || taskLauncher.GetTasksCount() == 0 && taskLauncher.tasksList.Count == 0)
+        {
+            return;
+        }
+        foreach (var old in unitShopsItem)
+        {
+            if (old is not null && !old.IsDestroyed)
+            {
+                GameObject.Destroy(old.gameObject);
+            }
+        }
+        unitShopsItem = new List<VxTaskUI>(taskLauncher.tasksList.Count);
+        defaultUnitShopItemToSelect = null;
+        for (int i = 0; i < taskLauncher.tasksList.Count; i++)
+        {
+            var task = taskLauncher.tasksList[i];
+            var card = cardFactory?.Invoke(task) ?? new GameObject("UnitCard" + i).AddComponent<VxTaskUI>();
+            card.placeholderFactory ??= placeholderFactory;
+            card.cid = HeroDefinition(task.GetHeroCode());
+            int category = task.GetHeroCategory();
+            if (category < 0)
+            {
+                category = task.taskPanelCategory;
+            }
+            if (category == 3 || defaultUnitShopItemToSelect is null && i == taskLauncher.tasksList.Count - 1)
+            {
+                defaultUnitShopItemToSelect ??= card;
+            }
+            if (gameMgr is not null)
+            {
+                card.Init(gameMgr);
+            }
+            card.Reload(new TaskUIAttributes
+            {
+                ID = i,
+                type = task.GetTaskType(),
+                taskLauncher = taskLauncher,
+                icon = task.icon,
+                source = sourceEntity,
+            }, TaskUITypes.idleTask);
+            unitShopsItem.Add(card);
+        }
+    }
+
+    public static CharacterItemData? HeroDefinition(int heroCode)
+    {
+        var heroes = GoogleBackend.Ins?.heroesScriptableObject;
+        return heroes is not null && heroCode >= 0 && heroCode < heroes.Count ? heroes[heroCode] : null;
+    }
+
+    /// <summary>Every card checks again whether it can be bought; the director calls it on each gold change.</summary>
+    public void RefreshVxTaskUIPurchaseable()
+    {
+        foreach (var card in unitShopsItem)
+        {
+            card.OnResourceChanged();
+        }
+    }
+
+    public void RefreshVxTaskUIPurchaseable(int gold) => RefreshVxTaskUIPurchaseable();
+
+    public void SetUnitOnGridCount(int count)
+    {
+        unitOnGridCount = count;
+        unitOnGridLabel = count + " / " + InGameDataCenter.MAX_GRID_UNIT;
+        SetText(unitOnGridTxt1, unitOnGridLabel);
+        SetText(unitOnGridTxt2, unitOnGridLabel);
+    }
+
+    /// <summary>The local player's units standing on the grid.</summary>
+    public List<Unit> LocalGridUnits()
+    {
+        var units = GameManager.PlayerFaction?.FactionMgr?.GetUnits();
+        return units is null ? new List<Unit>() : units.Where(u => !u.IsDestroyed && !u.EntityHealthComp.IsDead() && SelectionManager.IsGridUnit(u)).ToList();
+    }
+
+    public bool IsPurchasedUnitFull() => LocalGridUnits().Count + pendingPlaceholders.Count >= InGameDataCenter.MAX_GRID_UNIT;
+
+    /// <summary>
+    /// The free grid spot nearest the start of the grid: cells of the grid size, row by row from the
+    /// start position, skipping cells a unit or a queued purchase stands on.
+    /// </summary>
+    public Vector3 NextGridSpot()
+    {
+        var taken = LocalGridUnits().Select(u => u.transform.position).ToList();
+        if (InGameUtility.Ins is { } director)
+        {
+            taken.AddRange(director.purchasedUnitSpawnPos);
+        }
+        int columns = Math.Max(1, (int)((gridAreaMax.X - gridAreaMin.X) / GridCellSize));
+        int rows = Math.Max(1, (int)((gridAreaMax.Y - gridAreaMin.Y) / GridCellSize));
+        var start = defaultGridStartPos;
+        Vector3? best = null;
+        float bestDistance = float.MaxValue;
+        for (int r = 0; r < rows; r++)
+        {
+            for (int c = 0; c < columns; c++)
+            {
+                var cell = new Vector3(gridAreaMin.X + (c + 0.5f) * GridCellSize, 0f, gridAreaMin.Y + (r + 0.5f) * GridCellSize);
+                if (taken.Any(p => MathF.Abs(p.X - cell.X) < GridCellSize * 0.5f && MathF.Abs(p.Z - cell.Z) < GridCellSize * 0.5f))
+                {
+                    continue;
+                }
+                float distance = Vector3.DistanceSquared(cell, new Vector3(start.X, 0f, start.Z));
+                if (distance < bestDistance)
+                {
+                    bestDistance = distance;
+                    best = cell;
+                }
+            }
+        }
+        return best ?? new Vector3(start.X, 0f, start.Z);
+    }
+
+    /// <summary>A card's launch was accepted; the marker moves on so the next purchase lands beside it.</summary>
+    internal void OnPurchaseLaunched(Vector3 spawn) => placeMarkerPos = NextGridSpot();
+
+    internal void TakeBackPlaceholder(GameObject? model)
+    {
+        var kept = pendingPlaceholders.Where(p => !ReferenceEquals(p, model)).ToList();
+        pendingPlaceholders.Clear();
+        foreach (var p in kept)
+        {
+            pendingPlaceholders.Enqueue(p);
+        }
+    }
+
+    /// <summary>The local player's new grid unit stands where its placeholder stood; the placeholder goes.</summary>
+    private void OnLocalUnitCreated(Unit unit)
+    {
+        if (unit.FactionID != GameManager.PlayerFactionID || !SelectionManager.IsGridUnit(unit))
+        {
+            return;
+        }
+        boughtAt[unit] = Time.time;
+        if (pendingPlaceholders.Count > 0 && pendingPlaceholders.Dequeue() is { } model && !model.IsDestroyed)
+        {
+            GameObject.Destroy(model);
+        }
+        SetUnitOnGridCount(LocalGridUnits().Count);
+    }
+
+    /// <summary>A tap on a placed unit: the detail opens for it with sell and undo.</summary>
+    public void SelectGridUnit(Unit? unit)
+    {
+        selectedGridUnit = unit;
+        if (unit?.ArmyBase is { } army)
+        {
+            OnUnitShopItemSelected(army.choosedHeroId);
+        }
+    }
+
+    public void OnUnitShopItemSelected(int unitId)
+    {
+        detailHeroId = unitId;
+        isUnitDetailOpen = true;
+        unitDetailObj?.SetActive(true);
+        SetText(unitDetailNameTxt, HeroDefinition(unitId)?.characterName ?? selectedGridUnit?.GetName() ?? "");
+        sellShown = true;
+        undoShown = true;
+        RefreshSellAndUndo();
+        sellBtnObj?.SetActive(true);
+        StartCoroutine(UndoCheck());
+        RefreshUnitShopCanUpgrade();
+    }
+
+    private IEnumerator UndoCheck()
+    {
+        while (true)
+        {
+            if (!IsGridUnitAvailableToUndo(selectedGridUnit))
+            {
+                undoShown = false;
+                undoBtnObj?.SetActive(false);
+                yield break;
+            }
+            undoBtnObj?.SetActive(true);
+            yield return new WaitForSeconds(0.1f);
+        }
+    }
+
+    public bool IsGridUnitAvailableToUndo(Unit? unit) =>
+        unit is not null && !unit.IsDestroyed && boughtAt.TryGetValue(unit, out float at) && Time.time - at < UndoWindow;
+
+    public void HideSellAndUndoBtnUnitDetail()
+    {
+        sellShown = false;
+        undoShown = false;
+        sellBtnObj?.SetActive(false);
+        undoBtnObj?.SetActive(false);
+    }
+
+    private void RefreshSellAndUndo()
+    {
+        sellBtnObj?.SetActive(sellShown);
+        undoBtnObj?.SetActive(undoShown);
+    }
+
+    public void HideUnitDetail()
+    {
+        isUnitDetailOpen = false;
+        unitDetailObj?.SetActive(false);
+    }
+
+    private int TaskPriceOf(Unit unit)
+    {
+        var launcher = GameManager.PlayerFaction?.GetCapitalBuilding()?.TaskLauncherComp;
+        int heroId = unit.ArmyBase?.choosedHeroId ?? -1;
+        var task = launcher?.tasksList.FirstOrDefault(t => t.GetHeroCode() == heroId) ?? launcher?.tasksList.FirstOrDefault();
+        return task is { requiredResources.Count: > 0 } ? task.requiredResources[0].Amount : 0;
+    }
+
+    /// <summary>What the selected unit costs at its level, what raising it costs, and what selling it refunds.</summary>
+    public (int Price, int Upgrade, int Sell) PricesOf(Unit unit)
+    {
+        int level = unit.ArmyBase?.level ?? 1;
+        var definition = HeroDefinition(unit.ArmyBase?.choosedHeroId ?? -1);
+        int taskPrice = TaskPriceOf(unit);
+        int price = ShopPrices.UnitPrice(definition, taskPrice, level);
+        return (price, ShopPrices.UpgradePrice(definition, taskPrice, level), ShopPrices.SellRefund(price));
+    }
+
+    public void RefreshUnitShopCanUpgrade()
+    {
+        if (upgradeAffordableCor is not null)
+        {
+            StopCoroutine(upgradeAffordableCor);
+            upgradeAffordableCor = null;
+        }
+        if (selectedGridUnit is not { } unit || unit.IsDestroyed)
+        {
+            RefreshUnitShopLvlView(ShopPrices.MaxUnitLevel);
+            return;
+        }
+        int level = unit.ArmyBase?.level ?? 1;
+        if (level < ShopPrices.MaxUnitLevel)
+        {
+            var (_, upgrade, sell) = PricesOf(unit);
+            upgradeLabel = UpgradeLabel;
+            upgradePriceLabel = ShopPrices.Label(upgrade);
+            sellPriceLabel = ShopPrices.Label(sell);
+            SetUpgradeInteractable(CanPay(upgrade));
+            upgradeAffordableCor = StartCoroutine(UpdateUpgradeBtnInteractableCor(upgrade));
+        }
+        else
+        {
+            upgradeLabel = MaxLevelLabel;
+            upgradePriceLabel = "-";
+            sellPriceLabel = "-";
+            SetUpgradeInteractable(false);
+        }
+        SetText(unitUpgradeBtnTxt, upgradeLabel);
+        SetText(unitUpgradePriceTxt, upgradePriceLabel);
+        SetText(unitSellPriceTxt, sellPriceLabel);
+        RefreshUnitShopLvlView(level);
+    }
+
+    private IEnumerator UpdateUpgradeBtnInteractableCor(int upgradePrice)
+    {
+        while (true)
+        {
+            yield return new WaitForSeconds(0.1f);
+            if (shopGUIObj is not null && !shopGUIObj.activeInHierarchy)
+            {
+                upgradeAffordableCor = null;
+                yield break;
+            }
+            SetUpgradeInteractable(CanPay(upgradePrice));
+        }
+    }
+
+    private void SetUpgradeInteractable(bool value)
+    {
+        upgradeInteractable = value;
+        if (unitUpgradeBtn is not null)
+        {
+            unitUpgradeBtn.interactable = value;
+        }
+    }
+
+    public void RefreshUnitShopLvlView(int lvl) => levelView = lvl;
+
+    private int Gold => gameMgr?.ResourceMgr?.GetResourceAmount(GameManager.PlayerFactionID, InGameDataCenter.defaultCurrencyName) ?? 0;
+
+    private bool CanPay(int price) => Gold >= price;
+
+    /// <summary>Takes the price from the local player's gold when it is there.</summary>
+    public bool PurchaseSuccess(int price, bool justCheck)
+    {
+        if (!CanPay(price))
+        {
+            return false;
+        }
+        if (!justCheck && price != 0)
+        {
+            gameMgr?.ResourceMgr?.UpdateResource(GameManager.PlayerFactionID, InGameDataCenter.defaultCurrencyName, -price);
+        }
+        return true;
+    }
+
+    public void UpgradeUnitShop()
+    {
+        if (selectedGridUnit is not { ArmyBase: { } army } unit || army.level >= ShopPrices.MaxUnitLevel)
+        {
+            return;
+        }
+        var (_, upgrade, _) = PricesOf(unit);
+        if (!PurchaseSuccess(upgrade, false))
+        {
+            ShowToast(ErrorMessageHandler.GetText(ErrorMessage.lowResources)!);
+            return;
+        }
+        army.Setup(army.level + 1);
+        RefreshUnitShopCanUpgrade();
+    }
+
+    public void OnUnitShopSellBtnClicked()
+    {
+        if (isAtMaxWave?.Invoke() == true && LocalGridUnits().Count <= 1)
+        {
+            ShowToast(LastUnitToast);
+            return;
+        }
+        SellUnit(false);
+    }
+
+    public void OnUnitShopUndoBtnClicked() => SellUnit(true);
+
+    /// <summary>Refunds half the current price (the full price for an undo) and removes the unit from the grid.</summary>
+    private void SellUnit(bool fullPrice)
+    {
+        if (selectedGridUnit is not { } unit || unit.IsDestroyed || unit.EntityHealthComp.IsDead())
+        {
+            return;
+        }
+        if (fullPrice && !IsGridUnitAvailableToUndo(unit))
+        {
+            return;
+        }
+        var (price, _, sell) = PricesOf(unit);
+        int refund = fullPrice ? ShopPrices.UndoRefund(price) : sell;
+        gameMgr?.ResourceMgr?.UpdateResource(unit.FactionID, InGameDataCenter.defaultCurrencyName, refund);
+        boughtAt.Remove(unit);
+        selectedGridUnit = null;
+        unit.EntityHealthComp.DestroyFactionEntityLocal(true);
+        HideUnitDetail();
+        SetUnitOnGridCount(LocalGridUnits().Count(u => !ReferenceEquals(u, unit)));
+    }
+
+    public void ShowChargeBtn(bool show)
+    {
+        chargeBtnShown = show;
+        onWarBtnObj?.SetActive(!show);
+    }
+
+    public void ShowToast(string text)
+    {
+        toast = text;
+        if (toastTxt is not null)
+        {
+            toastTxt.gameObject.SetActive(true);
+            toastTxt.text = text;
+        }
+        if (hideToastCor is not null)
+        {
+            StopCoroutine(hideToastCor);
+        }
+        hideToastCor = StartCoroutine(HideToast());
+    }
+
+    private IEnumerator HideToast()
+    {
+        yield return new WaitForSecondsRealtime(2f);
+        toast = "";
+        toastTxt?.gameObject.SetActive(false);
+        hideToastCor = null;
+    }
+
+    /// <summary>Two calls within the delay both show the bubble at the later anchor.</summary>
+    public void ShowNoMoneyMessage(float delay, Transform? anchor)
+    {
+        cloudMessageAnchor = anchor;
+        StartCoroutine(ShowNoMoneyLater(delay));
+    }
+
+    private IEnumerator ShowNoMoneyLater(float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        cloudMessage = NoMoneyText;
+        cloudConfirmationObj?.SetActive(true);
+        if (cloudConfirmationObj is not null && cloudMessageAnchor is not null)
+        {
+            cloudConfirmationObj.transform.position = cloudMessageAnchor.position;
+        }
+        SetText(cloudConfirmationTxt, cloudMessage);
+    }
+
+    /// <summary>The phrase "no_money" in English until the phrase table reaches the battle.</summary>
+    public static string NoMoneyText { get; set; } = "Not enough gold";
+}

@@ -1,0 +1,245 @@
+using System.Collections;
+using Fivefold.Engine.UI;
+
+namespace Fivefold;
+
+/// <summary>
+/// The battle scene's HUD controller: the canvas views (battle, shop, spectating), the phases,
+/// announcements, the fail notice, the description box, the volumes and the reconnect overlay.
+/// The shop, the counters and the end panels are its other parts. Widgets are set by the scene
+/// and are all optional; the HUD's state is kept either way, so tests and the window read it alike.
+/// </summary>
+public partial class GameplayUIManager : Behaviour
+{
+    public const int ViewBattle = 1;
+    public const int ViewShop = 2;
+    public const int ViewSpectate = 3;
+    public const string ReconnectingText = "Reconnecting.... ";
+
+    public static GameplayUIManager? Ins { get; private set; }
+
+    public GameManager? gameMgr;
+    public bool isInitialized;
+    public bool isPreparation;
+
+    public GameObject? announcementHUDObj;
+    public Text? announcementHUDTxt;
+    public Text? failInfoTxt;
+    public GameObject? descRect;
+    public Text? descTxt;
+    public GameObject? reconnectHUDObj;
+    public Text? reconnectDescTxt;
+    public GameObject? normalKDObj;
+    public GameObject? smallKDObj;
+    public Text? infoHUDGoldTxt;
+
+    public string goldTxt = "";
+    public string spellBookTimerTxt = "";
+    public string surrenderTimerTxt = "";
+
+    private Coroutine? hideAnnouncementCor;
+    private Coroutine? hideFailInfoCor;
+
+    /// <summary>The main canvas view and the speed it was last entered with (1 entering, −1 leaving).</summary>
+    public int lastViewId { get; private set; } = ViewBattle;
+
+    public float lastViewSpeed { get; private set; } = 1f;
+
+    public string announcement { get; private set; } = "";
+
+    public bool isAnnouncementShown { get; private set; }
+
+    public string failInfo { get; private set; } = "";
+
+    public string description { get; private set; } = "";
+
+    public Vector3 descriptionPosition { get; private set; }
+
+    public bool isReconnectShown { get; private set; }
+
+    public string reconnectDesc { get; private set; } = "";
+
+    public float sfxVolume { get; private set; } = 1f;
+
+    public float bgmVolume { get; private set; } = 1f;
+
+    protected override void Awake()
+    {
+        Ins = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Ins, this))
+        {
+            Ins = null;
+        }
+        UnsubscribeLists();
+    }
+
+    protected override void Start()
+    {
+        gameMgr ??= InGameUtility.Ins?.gameManager;
+        SetTeamUnitCount(0, 0);
+        SetTeamUnitCount(1, 0);
+        RefreshUnitKilledCount(0);
+        RefreshUnitDeadCount(0);
+        SetUnitOnGridCount(0);
+        SubscribeLists();
+        StartCoroutine(SetupUIAsync());
+    }
+
+    /// <summary>Waits for the director's set-up, then builds the shop from the local capital.</summary>
+    public IEnumerator SetupUIAsync()
+    {
+        yield return new WaitForEndOfFrame();
+        ShowSurrenderUI(false);
+        yield return new WaitUntil(() => InGameUtility.Ins is { isSetupDone: true } || GameManager.Initialized);
+        gameMgr ??= InGameUtility.Ins?.gameManager;
+        if (GameManager.PlayerFaction?.GetCapitalBuilding() is { } capital)
+        {
+            UpdateTaskLauncherTasks(capital, capital.TaskLauncherComp);
+        }
+        RefreshGold();
+    }
+
+    public void Init()
+    {
+        isInitialized = true;
+    }
+
+    /// <summary>The HUD's per-frame hook, run by the director.</summary>
+    public void UpdateX()
+    {
+    }
+
+    protected override void Update() => RefreshGold();
+
+    private void RefreshGold()
+    {
+        if (gameMgr?.ResourceMgr is { } resources && GameManager.PlayerFactionID >= 0)
+        {
+            int gold = resources.GetResourceAmount(GameManager.PlayerFactionID, InGameDataCenter.defaultCurrencyName);
+            goldTxt = gold.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            SetText(infoHUDGoldTxt, goldTxt);
+        }
+    }
+
+    /// <summary>Enters a main canvas view (speed 1) or leaves it (speed −1).</summary>
+    public void SetView(int viewId, float speed)
+    {
+        lastViewId = viewId;
+        lastViewSpeed = speed;
+    }
+
+    public void OnPlayerPreparationStarted() => isPreparation = true;
+
+    public void OnPlayerPreparationEnded()
+    {
+        isPreparation = false;
+        SetView(ViewBattle, 1f);
+        BackToHome();
+    }
+
+    /// <summary>A later announcement replaces the text at once and restarts the timer.</summary>
+    public void ShowAnnouncement(string msg, float showTimeOut)
+    {
+        announcement = msg;
+        isAnnouncementShown = true;
+        announcementHUDObj?.SetActive(true);
+        SetText(announcementHUDTxt, msg);
+        if (hideAnnouncementCor is not null)
+        {
+            StopCoroutine(hideAnnouncementCor);
+        }
+        hideAnnouncementCor = StartCoroutine(HideAnnouncement(showTimeOut));
+    }
+
+    private IEnumerator HideAnnouncement(float showTimeOut)
+    {
+        yield return new WaitForSeconds(showTimeOut);
+        isAnnouncementShown = false;
+        announcementHUDObj?.SetActive(false);
+        hideAnnouncementCor = null;
+    }
+
+    public void ShowFailInfo(string message)
+    {
+        failInfo = message;
+        if (failInfoTxt is not null)
+        {
+            failInfoTxt.gameObject.SetActive(true);
+            failInfoTxt.text = message;
+        }
+        if (hideFailInfoCor is not null)
+        {
+            StopCoroutine(hideFailInfoCor);
+        }
+        hideFailInfoCor = StartCoroutine(HideFailInfo());
+    }
+
+    private IEnumerator HideFailInfo()
+    {
+        yield return new WaitForSecondsRealtime(3.25f);
+        failInfo = "";
+        failInfoTxt?.gameObject.SetActive(false);
+        hideFailInfoCor = null;
+    }
+
+    public void ShowDescription(string text, Vector3 position)
+    {
+        description = text;
+        descriptionPosition = position;
+        descRect?.SetActive(true);
+        if (descRect is not null)
+        {
+            descRect.transform.position = position;
+        }
+        SetText(descTxt, text);
+    }
+
+    public void HideDescription()
+    {
+        description = "";
+        descRect?.SetActive(false);
+    }
+
+    public void SetSFXVolume(float volume) => sfxVolume = Math.Clamp(volume, 0f, 1f);
+
+    public void SetBGMVolume(float volume) => bgmVolume = Math.Clamp(volume, 0f, 1f);
+
+    public void SetShowDmgText(bool status) => InGameDataCenter.enableAtkText = status;
+
+    public void ShowKDSmall(bool status)
+    {
+        smallKDObj?.SetActive(status);
+        normalKDObj?.SetActive(!status);
+    }
+
+    public void ShowReconnectLoadingHUD(bool show)
+    {
+        isReconnectShown = show;
+        reconnectHUDObj?.SetActive(show);
+        if (show)
+        {
+            reconnectDesc = ReconnectingText;
+            SetText(reconnectDescTxt, reconnectDesc);
+        }
+    }
+
+    public void ShowReconnectLoadingDesc(string desc)
+    {
+        reconnectDesc = desc;
+        SetText(reconnectDescTxt, desc);
+    }
+
+    public void DisconnectMatch() => ShowReconnectLoadingHUD(true);
+
+    internal static void SetText(Text? text, string value)
+    {
+        if (text is not null)
+        {
+            text.text = value;
+        }
+    }
+}

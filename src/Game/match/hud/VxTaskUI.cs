@@ -1,0 +1,293 @@
+using Fivefold.Engine.Rendering;
+using Fivefold.Engine.UI;
+
+namespace Fivefold;
+
+/// <summary>
+/// A unit purchase card of the shop. A tap during preparation puts the card's hidden model at
+/// the next free spot of the player's grid, queues that spot on the director and launches the
+/// unit-creation task, paid in gold. A refused launch takes the spot and the model back, so the
+/// card works again at once.
+/// </summary>
+public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPointerEnterHandler, IPointerExitHandler
+{
+    /// <summary>Two purchases are at least this far apart, across all cards.</summary>
+    public const float PurchaseInterval = 0.3f;
+
+    public static readonly Color Grey = new(0.45f, 0.45f, 0.45f, 1f);
+
+    public Text? priceTxt;
+    public Text? unitNameTxt;
+    public Text? unitTypeTxt;
+    public GameObject? lockImg;
+    public GameObject[] lvlObj = [];
+    public GameObject? highlightObj;
+    public GameObject? onSelectedObj;
+    public CharacterItemData? cid;
+    public FactionEntityTask? fet;
+    public bool isPriceChangeImplemented;
+
+    /// <summary>Builds the hidden model a purchase shows on the grid until its unit stands there.</summary>
+    public Func<GameObject>? placeholderFactory;
+
+    private GameObject? placeholder;
+
+    public static VxTaskUI? current { get; private set; }
+
+    public static float lastPurchaseTime { get; set; } = float.NegativeInfinity;
+
+    /// <summary>Whether the card's unit can be bought right now (the card's colour).</summary>
+    public bool purchaseable { get; private set; }
+
+    public int price { get; private set; }
+
+    public int level { get; private set; } = 1;
+
+    public GameObject? Placeholder => placeholder;
+
+    public int HeroCode => attributes.taskLauncher?.GetTask(attributes.ID)?.GetHeroCode() ?? FactionEntityTask.HeroCodeUnknown;
+
+    private static GameplayUIManager? Hud => GameplayUIManager.Ins;
+
+    public static void ResetShared()
+    {
+        current = null;
+        lastPurchaseTime = float.NegativeInfinity;
+    }
+
+    public override void Reload(TaskUIAttributes attributes, TaskUITypes type)
+    {
+        if (!gameObject.activeInHierarchy)
+        {
+            return;
+        }
+        base.Reload(attributes, type);
+        SetColor(IsRequirementMet() ? Color.white : Grey);
+        highlightObj?.SetActive(true);
+        if (fet is not null && fet.requiredResources.Count > 0)
+        {
+            if (!isPriceChangeImplemented)
+            {
+                // The task itself is changed, so the launch charges the price the card shows.
+                var first = fet.requiredResources[0];
+                float reduction = Hud?.armyCostReduction ?? 0f;
+                fet.requiredResources[0] = new ResourceInput(first.Name, ShopPrices.Reduced(first.Amount, reduction));
+                isPriceChangeImplemented = true;
+            }
+            price = fet.requiredResources[0].Amount;
+            SetText(priceTxt, ShopPrices.Label(price));
+            level = OwnedLevel(HeroCode);
+            ShowLvl(level);
+            RefreshHighlight(level);
+        }
+        SetText(unitNameTxt, cid?.characterName is { Length: > 0 } name ? name : fet?.UnitCode ?? "");
+        onSelectedObj?.SetActive(ReferenceEquals(current, this));
+    }
+
+    public override void Disable()
+    {
+        base.Disable();
+        onSelectedObj?.SetActive(false);
+        highlightObj?.SetActive(false);
+        ShowLvl(0);
+    }
+
+    public void Lock()
+    {
+        Disable();
+        gameObject.SetActive(true);
+        SetColor(Grey);
+        lockImg?.SetActive(true);
+    }
+
+    public void Unlock()
+    {
+        gameObject.SetActive(true);
+        if (button is not null)
+        {
+            button.interactable = true;
+        }
+        SetColor(Color.white);
+        lockImg?.SetActive(false);
+        ShowLvl(0);
+    }
+
+    public bool IsLocked => lockImg is { activeSelf: true };
+
+    public bool IsRequirementMet()
+    {
+        if (attributes.taskLauncher is not { } launcher || launcher.GetTask(attributes.ID) is not { } task)
+        {
+            return true;
+        }
+        fet = task;
+        var resources = gameMgr?.ResourceMgr ?? InGameUtility.Ins?.gameManager?.ResourceMgr;
+        return resources is null || resources.HasRequiredResources(task.requiredResources, GameManager.PlayerFactionID);
+    }
+
+    public void OnResourceChanged()
+    {
+        if (IsDestroyed || attributes.taskLauncher is null)
+        {
+            return;
+        }
+        purchaseable = IsRequirementMet() && !(Hud?.IsPurchasedUnitFull() ?? false);
+        SetColor(purchaseable ? Color.white : Grey);
+        RefreshHighlight(OwnedLevel(HeroCode));
+    }
+
+    public void ShowLvl(int lvl)
+    {
+        for (int i = 0; i < lvlObj.Length; i++)
+        {
+            lvlObj[i].SetActive(lvl == i + 1);
+        }
+    }
+
+    private void RefreshHighlight(int lvl)
+    {
+        if (attributes.taskLauncher is null || highlightObj is null)
+        {
+            return;
+        }
+        int gold = gameMgr?.ResourceMgr?.GetResourceAmount(GameManager.PlayerFactionID, InGameDataCenter.defaultCurrencyName) ?? 0;
+        bool next = cid is not null && lvl < cid.upgradePrice.Length && gold >= cid.upgradePrice[lvl];
+        highlightObj.SetActive(IsInteractable() && next);
+    }
+
+    public void SetSelected(bool selected)
+    {
+        if (selected)
+        {
+            if (current is not null && !ReferenceEquals(current, this))
+            {
+                current.SetSelected(false);
+            }
+            current = this;
+        }
+        else
+        {
+            Hud?.HideUnitDetail();
+            if (ReferenceEquals(current, this))
+            {
+                current = null;
+            }
+        }
+        onSelectedObj?.SetActive(selected);
+    }
+
+    /// <summary>Opens the unit detail for this card's unit, or closes it when it is already open for this card.</summary>
+    public void ShowUpgradePanel()
+    {
+        if (current is not null && !ReferenceEquals(current, this))
+        {
+            current.SetSelected(false);
+        }
+        else if (Hud is { isUnitDetailOpen: true } open)
+        {
+            open.HideUnitDetail();
+            current = this;
+            return;
+        }
+        Hud?.OnUnitShopItemSelected(HeroCode);
+        Hud?.HideSellAndUndoBtnUnitDetail();
+        current = this;
+    }
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        if (IsLocked)
+        {
+            Hud?.ShowToast("Not owned!");
+        }
+        else if (Hud?.IsPurchasedUnitFull() == true)
+        {
+            Hud.ShowToast("Max unit reached!");
+        }
+    }
+
+    public void OnPointerClick(PointerEventData eventData) => Purchase();
+
+    public void OnPointerEnter(PointerEventData eventData) => gameMgr?.UIMgr?.ShowTooltip(fet?.GetDescription() ?? "");
+
+    public void OnPointerExit(PointerEventData eventData) => gameMgr?.UIMgr?.HideTooltip();
+
+    /// <summary>The tap: buys one unit when every rule allows it; answers the task manager's verdict.</summary>
+    public ErrorMessage Purchase()
+    {
+        if (!IsInteractable())
+        {
+            return ErrorMessage.invalid;
+        }
+        SetSelected(true);
+        var director = InGameUtility.Ins;
+        var hud = Hud;
+        float now = Time.time;
+        if (director is null || hud is null)
+        {
+            return ErrorMessage.invalid;
+        }
+        if (now - lastPurchaseTime < PurchaseInterval || director.purchasedUnitSpawnPos.Count > 0 || IsLocked
+            || !IsRequirementMet() || hud.IsPurchasedUnitFull())
+        {
+            if (!IsRequirementMet())
+            {
+                gameMgr?.UIMgr?.ShowPlayerMessage(ErrorMessageHandler.GetText(ErrorMessage.lowResources)!, MessageType.error);
+            }
+            return ErrorMessage.blocked;
+        }
+        lastPurchaseTime = now;
+        var spawn = hud.NextGridSpot();
+        var model = CachePlaceholder();
+        if (model is not null)
+        {
+            model.transform.position = spawn;
+            model.SetActive(true);
+        }
+        director.purchasedUnitSpawnPos.Add(spawn);
+        hud.pendingPlaceholders.Enqueue(model);
+        var result = OnTaskClick();
+        if (result != ErrorMessage.none)
+        {
+            // Nothing was bought: the queued spot and model come back, so later taps are not blocked.
+            director.purchasedUnitSpawnPos.Remove(spawn);
+            hud.TakeBackPlaceholder(model);
+            model?.SetActive(false);
+            lastPurchaseTime = float.NegativeInfinity;
+            return result;
+        }
+        placeholder = null;
+        hud.OnPurchaseLaunched(spawn);
+        return result;
+    }
+
+    /// <summary>The hidden model kept for the next purchase, made when there is none.</summary>
+    public GameObject? CachePlaceholder()
+    {
+        if (placeholder is null && placeholderFactory is not null)
+        {
+            placeholder = placeholderFactory();
+            placeholder.SetActive(false);
+        }
+        return placeholder;
+    }
+
+    private int OwnedLevel(int heroCode) =>
+        InGameUtility.Ins?.VxFactionData?.ownedUnitData.TryGetValue(heroCode, out var owned) == true && owned is not null ? owned.level : 1;
+
+    private void SetColor(Color color)
+    {
+        if (image is not null)
+        {
+            image.color = color;
+        }
+    }
+
+    private static void SetText(Text? text, string value)
+    {
+        if (text is not null)
+        {
+            text.text = value;
+        }
+    }
+}
