@@ -1,0 +1,174 @@
+namespace Fivefold;
+
+/// <summary>
+/// Turns battle events into the HUD's announcement line. Hits and creations only queue a check;
+/// at most four checks run per update, so a burst of events is spread over several updates.
+/// Own turret and core hits are announced once per burst: every hit pushes the quiet time on.
+/// </summary>
+public class AnnounceManager : Behaviour
+{
+    public const float ATK_TIMEOUT = 5f;
+    public const float ShowTime = 7f;
+    public const float CriticalFraction = 0.1f;
+    public const int ChecksPerUpdate = 4;
+
+    public readonly HashSet<int> factionIdhasSpawnLegendary = new();
+    public float turretAtkTimeout;
+    public float coreAtkTimeout;
+    public bool[] isCoreCritical = new bool[2];
+    public readonly Queue<Action> queuedTask = new();
+
+    /// <summary>Every announcement made, newest last.</summary>
+    public List<string> announced = new();
+
+    /// <summary>Whether the announcer follows core hits from the event hub itself (the window's battle).</summary>
+    public bool listenToCoreHits;
+
+    private bool subscribed;
+
+    private static int LocalTeam => GameManager.PlayerFactionTeamID;
+
+    protected override void Start()
+    {
+        if (listenToCoreHits && !subscribed)
+        {
+            subscribed = true;
+            CustomEvents.BuildingHealthUpdated += OnBuildingHealthUpdated;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (subscribed)
+        {
+            CustomEvents.BuildingHealthUpdated -= OnBuildingHealthUpdated;
+        }
+    }
+
+    private void OnBuildingHealthUpdated(Building building, int value, FactionEntity? source)
+    {
+        if (value < 0 && building.FactionCapital)
+        {
+            OnCoreAttackedAsync(building);
+        }
+    }
+
+    protected override void Update() => RealUpdate();
+
+    public void BatchUpdate(float deltaTime) => RealUpdate();
+
+    public void UpdateX() => RealUpdate();
+
+    public void RealUpdate()
+    {
+        int n = Math.Min(ChecksPerUpdate, queuedTask.Count);
+        for (int i = 0; i < n; i++)
+        {
+            queuedTask.Dequeue()();
+        }
+    }
+
+    private void Announce(string text)
+    {
+        announced.Add(text);
+        GameplayUIManager.Ins?.ShowAnnouncement(text, ShowTime);
+    }
+
+    public void OnUnitDeployedAsync(Unit unit) => queuedTask.Enqueue(() => OnUnitDeployed(unit));
+
+    public void OnUnitDeployed(Unit unit)
+    {
+        if (unit.IsDestroyed || unit.ArmyBase is not { } army)
+        {
+            return;
+        }
+        if (GameplayUIManager.HeroDefinition(army.choosedHeroId)?.rarity == Rarity.Legendary)
+        {
+            OnLegendaryUnitDeployed(unit.FactionID);
+        }
+    }
+
+    public void OnLegendaryUnitDeployed(int factionID)
+    {
+        if (factionIdhasSpawnLegendary.Add(factionID))
+        {
+            Announce("Legendary unit deployed");
+        }
+    }
+
+    public void OnTurretAttacked(bool isOurTurret)
+    {
+        if (!isOurTurret)
+        {
+            return;
+        }
+        if (Time.time > turretAtkTimeout)
+        {
+            Announce("Our turret has been attack");
+        }
+        turretAtkTimeout = Time.time + ATK_TIMEOUT;
+    }
+
+    public void OnTurretDestroyed(Building turret) => OnTurretDestroyed(turret.FactionTeamId == LocalTeam);
+
+    public void OnTurretDestroyed(bool isOwnTeam)
+    {
+        if (!isOwnTeam)
+        {
+            Announce("Enemy Turret destroyed");
+        }
+    }
+
+    public void OnAllTurretDestroyed(bool isOurTeam) =>
+        Announce(isOurTeam ? "All Our turret has been destroyed" : "All enemy turret has been destroyed");
+
+    public void OnCoreAttackedAsync(Building core) => queuedTask.Enqueue(() => OnCoreAttacked(core));
+
+    public void OnCoreAttacked(Building core)
+    {
+        bool isOurCore = core.FactionTeamId == LocalTeam;
+        OnCoreIsUnderAttack(isOurCore);
+        int team = core.FactionTeamId;
+        if (team is not (0 or 1))
+        {
+            return;
+        }
+        float fraction = core.EntityHealthComp.PercHealth;
+        if (isCoreCritical[team])
+        {
+            if (fraction > CriticalFraction)
+            {
+                isCoreCritical[team] = false;
+            }
+        }
+        else if (fraction <= CriticalFraction)
+        {
+            isCoreCritical[team] = true;
+            OnCoreHPCritical(isOurCore);
+        }
+    }
+
+    public void OnCoreIsUnderAttack(bool isOurCore)
+    {
+        if (!isOurCore)
+        {
+            return;
+        }
+        if (Time.time > coreAtkTimeout)
+        {
+            Announce("Our core is under attack");
+        }
+        coreAtkTimeout = Time.time + ATK_TIMEOUT;
+    }
+
+    public void OnCoreHPCritical(bool isOurCore) => Announce(isOurCore ? "Our core is critical" : "Enemy core is critical");
+
+    public void OnChampionBuildingDestroyed(bool isOurTeam) =>
+        Announce(isOurTeam ? "Champion war state deployed" : "Enemy Champion state deployed");
+
+    public void OnChampionActivated(string playerName) => Announce(playerName + " Has activated the champion");
+
+    public void OnEnemyChampionActivated() => Announce("Enemy champion has been activated");
+
+    public void OnMatchDone(bool isWin) => Announce(isWin ? "Victory" : "Defeat");
+}

@@ -1,0 +1,161 @@
+using System.Numerics;
+using Fivefold.Engine.Rendering;
+using Fivefold.Engine.UI;
+
+namespace Fivefold;
+
+/// <summary>
+/// A floating health bar over an army entity, in its owner's colour. It shows on every health
+/// change and hides again after a quiet time (3 s for units, 30 s for buildings); each change
+/// also throws a damage number.
+/// </summary>
+public class ArmyBarUI : Behaviour, IVarrowHealth
+{
+    public const float UnitHideTime = 3f;
+    public const float BuildingHideTime = 30f;
+
+    public Image? fill;
+    public Image? back;
+    public TextMesh? playerNameText;
+    public float autoHideTimeOut = UnitHideTime;
+    public bool useAutoHide = true;
+    public Vector3 offset;
+    public float theHideTimeOut;
+
+    /// <summary>Where damage numbers come from; the window's battle sets it.</summary>
+    public Func<DamagePopUI?>? damagePopSource;
+
+    public FactionEntity? feTarget { get; private set; }
+
+    public float FillFraction => fill?.fillAmount ?? 0f;
+
+    /// <summary>A bar of the usual size under a world-space canvas, hidden until bound.</summary>
+    public static ArmyBarUI Create(Transform? parent)
+    {
+        var go = new GameObject("HealthBar", typeof(RectTransform));
+        if (parent is not null)
+        {
+            go.transform.SetParent(parent, false);
+        }
+        var canvas = go.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.WorldSpace;
+        var rect = go.GetComponent<RectTransform>()!;
+        rect.sizeDelta = new Vector2(100, 14);
+        go.transform.localScale = new Vector3(0.02f, 0.02f, 0.02f);
+        var bar = go.AddComponent<ArmyBarUI>();
+        bar.back = FillImage(go.transform, "Back", new Color(0.2f, 0.03f, 0.03f));
+        bar.fill = FillImage(go.transform, "Fill", Color.white);
+        bar.fill.type = Image.Type.Filled;
+        bar.fill.fillMethod = Image.FillMethod.Horizontal;
+        bar.fill.fillAmount = 1f;
+        go.SetActive(false);
+        return bar;
+    }
+
+    private static Image FillImage(Transform parent, string name, Color color)
+    {
+        var go = new GameObject(name, typeof(RectTransform));
+        go.transform.SetParent(parent, false);
+        var rect = go.GetComponent<RectTransform>()!;
+        rect.anchorMin = Vector2.Zero;
+        rect.anchorMax = Vector2.One;
+        rect.sizeDelta = Vector2.Zero;
+        var image = go.AddComponent<Image>();
+        image.color = color;
+        return image;
+    }
+
+    public void SetTarget(FactionEntity fe)
+    {
+        if (ReferenceEquals(feTarget, fe))
+        {
+            return;
+        }
+        feTarget?.EntityHealthComp?.iVarrowHealth.Remove(this);
+        feTarget = fe;
+        fe.EntityHealthComp.iVarrowHealth.Add(this);
+        offset = new Vector3(0f, fe.EntityHealthComp.hoverHealthBarY, 0f);
+        autoHideTimeOut = fe.IsBuilding() ? BuildingHideTime : UnitHideTime;
+        useAutoHide = true;
+        var slotColor = fe.GameMgr?.GetFaction(fe.FactionID)?.GetColor() ?? fe.GetColor();
+        if (fill is not null)
+        {
+            fill.color = new Color(slotColor.X, slotColor.Y, slotColor.Z, 1f);
+        }
+        if (playerNameText is not null)
+        {
+            playerNameText.text = fe.GameMgr?.GetFaction(fe.FactionID)?.GetName() ?? "";
+        }
+        RefreshBar();
+        gameObject.SetActive(false);
+    }
+
+    public void OnHealthUpdated(int curHP, int valueAdded, FactionEntity? source, bool isCritDmg)
+    {
+        if (feTarget is null)
+        {
+            return;
+        }
+        gameObject.SetActive(true);
+        theHideTimeOut = Time.time + autoHideTimeOut;
+        RefreshBar();
+        if (damagePopSource?.Invoke() is { } pop)
+        {
+            var at = feTarget.transform.position + offset;
+            if (valueAdded == FactionEntityHealth.MissMarker)
+            {
+                pop.Show(at, "Miss");
+            }
+            else if (valueAdded != 0)
+            {
+                pop.Show(at, Math.Abs(valueAdded).ToString(System.Globalization.CultureInfo.InvariantCulture), valueAdded < 0);
+            }
+        }
+        if (curHP <= 0)
+        {
+            Disable();
+        }
+    }
+
+    protected override void LateUpdate() => UpdateX();
+
+    public void UpdateX()
+    {
+        if (feTarget is null || feTarget.IsDestroyed)
+        {
+            Disable();
+            return;
+        }
+        transform.position = feTarget.transform.position + offset;
+        if (Camera.main is { } cam)
+        {
+            transform.rotation = cam.transform.rotation;
+        }
+        if (useAutoHide && Time.time >= theHideTimeOut)
+        {
+            gameObject.SetActive(false);
+        }
+    }
+
+    public void RefreshBar()
+    {
+        if (feTarget?.EntityHealthComp is { } health && fill is not null)
+        {
+            fill.fillAmount = health.MaxHealth == 0 ? 0f : Math.Clamp(health.CurrHealth / (float)health.MaxHealth, 0f, 1f);
+        }
+    }
+
+    /// <summary>Hides the bar and frees it for another entity.</summary>
+    public void Disable()
+    {
+        if (feTarget is not null && !feTarget.IsDestroyed)
+        {
+            feTarget.EntityHealthComp?.iVarrowHealth.Remove(this);
+        }
+        feTarget = null;
+        if (!IsDestroyed)
+        {
+            gameObject.SetActive(false);
+        }
+    }
+}
