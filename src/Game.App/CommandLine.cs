@@ -17,6 +17,17 @@ public sealed class CommandLine
 
     public bool ShowHelp { get; private set; }
 
+    public string? SceneName { get; private set; }
+
+    public bool AllComputer { get; private set; }
+
+    public string? Script { get; private set; }
+
+    public string? ReportPath { get; private set; }
+
+    /// <summary>The scripts the game can play by itself.</summary>
+    public static readonly string[] Scripts = ["battle"];
+
     public const string Usage = """
         Usage: Fivefold.Game.App [options]
           --headless           run without a window (needs --frames)
@@ -24,6 +35,10 @@ public sealed class CommandLine
           --screenshot PATH    save a PNG of the last frame when the window closes
           --data-dir DIR       keep the profile (preferences, caches) in DIR
           --connect HOST       join services hosted on HOST instead of hosting them here
+          --scene NAME         start in the named scene (Gameplay: an offline battle)
+          --all-ai             computer players in every slot of the battle, yours included
+          --script battle      play a short battle by itself through the pointer (implies --scene Gameplay)
+          --report PATH        with --script, write the match state and drawn probes of the last frame
           --help               show this text
         """;
 
@@ -81,6 +96,33 @@ public sealed class CommandLine
                         return result;
                     }
                     break;
+                case "--scene":
+                    result.SceneName = Next();
+                    if (string.IsNullOrWhiteSpace(result.SceneName))
+                    {
+                        error = "--scene needs a scene name";
+                        return result;
+                    }
+                    break;
+                case "--all-ai":
+                    result.AllComputer = true;
+                    break;
+                case "--script":
+                    result.Script = Next();
+                    if (result.Script is null || !Scripts.Contains(result.Script))
+                    {
+                        error = "--script needs one of: " + string.Join(", ", Scripts);
+                        return result;
+                    }
+                    break;
+                case "--report":
+                    result.ReportPath = Next();
+                    if (string.IsNullOrWhiteSpace(result.ReportPath))
+                    {
+                        error = "--report needs a file path";
+                        return result;
+                    }
+                    break;
                 case "--help":
                 case "-h":
                     result.ShowHelp = true;
@@ -89,6 +131,10 @@ public sealed class CommandLine
                     error = $"unknown option '{arg}'";
                     return result;
             }
+        }
+        if (result.ReportPath is not null && result.Script is null)
+        {
+            error = "--report needs --script";
         }
         if (result.Headless && result.Frames == 0)
         {

@@ -37,12 +37,45 @@ Directory.CreateDirectory(Application.persistentDataPath);
 using var loop = new EngineLoop();
 PlayerPrefs.Open(Path.Combine(Application.persistentDataPath, "prefs.json"));
 GameScenes.RegisterAll();
-SceneManager.LoadScene(GameScenes.StartScene);
+string startScene = options.Script is "battle" ? GameplaySceneBuilder.SceneName : options.SceneName ?? GameScenes.StartScene;
+if (!GameScenes.Names.Contains(startScene))
+{
+    Console.Error.WriteLine($"Fivefold: there is no scene named '{startScene}'.");
+    return 2;
+}
+BattleWindowSceneBuilder.AllComputer = options.AllComputer;
+BattleScript? script = null;
+if (options.Script is "battle")
+{
+    // A short battle: the waves come soon, so a scripted run reaches the fighting quickly.
+    BattleWindowSceneBuilder.PreparationTime = 4f;
+    BattleWindowSceneBuilder.WaveInterval = 8f;
+    script = new BattleScript(Fivefold.Engine.Inputs.InputSystem.For(loop).Device);
+}
+SceneManager.LoadScene(startScene);
+
+void WriteReport()
+{
+    if (script is not null && options.ReportPath is { } report)
+    {
+        var battle = Fivefold.Engine.Scenes.Component.FindObjectsOfType<WindowBattleStandIn>().FirstOrDefault();
+        File.WriteAllText(report, script.Report(battle));
+    }
+}
 
 if (options.Headless)
 {
     Application.isBatchMode = true;
-    loop.Run(options.Frames, 1f / 60f);
+    Fivefold.Engine.Rendering.Screen.SetResolution(1280, 720, false);
+    for (int frame = 0; frame < options.Frames; frame++)
+    {
+        script?.Step();
+        if (frame == options.Frames - 1)
+        {
+            WriteReport();
+        }
+        loop.Step(1f / 60f);
+    }
     loop.Shutdown();
     Console.WriteLine($"Fivefold: ran {options.Frames} frames headless.");
     return 0;
@@ -53,4 +86,28 @@ var host = new DesktopHost(loop, new DesktopOptions
     MaxFrames = options.Frames,
     ScreenshotPath = options.ScreenshotPath,
 });
-return host.Run();
+var clock = System.Diagnostics.Stopwatch.StartNew();
+int measured = 0;
+host.BeforeStep = frame =>
+{
+    script?.Step();
+    if (frame == 60)
+    {
+        clock.Restart();
+    }
+    else if (frame > 60)
+    {
+        measured++;
+    }
+    if (options.Frames > 0 && frame == options.Frames - 1)
+    {
+        WriteReport();
+    }
+};
+int code = host.Run();
+if (measured > 0)
+{
+    Console.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+        "Fivefold: {0:F1} frames per second over {1} frames", measured / clock.Elapsed.TotalSeconds, measured));
+}
+return code;

@@ -5,9 +5,12 @@ public static class GameScenes
 {
     public const string StartScene = "Start";
 
+    /// <summary>The scenes a player can be sent to by name.</summary>
+    public static readonly string[] Names = [StartScene, GameplaySceneBuilder.SceneName];
+
     public static void RegisterAll()
     {
         SceneManager.Register(new StartSceneBuilder(), 0);
-        SceneManager.Register(new GameplaySceneBuilder(), -1);
+        SceneManager.Register(new BattleWindowSceneBuilder(), -1);
     }
 }

@@ -25,6 +25,7 @@ public partial class GameplayUIManager
         listsSubscribed = true;
         CustomEvents.UnitCreated += OnUnitCreated;
         CustomEvents.FactionEntityDead += OnFactionEntityDead;
+        CustomEvents.EntitySelected += OnEntitySelected;
     }
 
     private void UnsubscribeLists()
@@ -36,6 +37,17 @@ public partial class GameplayUIManager
         listsSubscribed = false;
         CustomEvents.UnitCreated -= OnUnitCreated;
         CustomEvents.FactionEntityDead -= OnFactionEntityDead;
+        CustomEvents.EntitySelected -= OnEntitySelected;
+    }
+
+    /// <summary>Tapping an own placed unit while the shop is open opens its detail with sell and undo.</summary>
+    private void OnEntitySelected(Entity entity)
+    {
+        if (isShopOn && entity is Unit unit && unit.FactionID == GameManager.PlayerFactionID && SelectionManager.IsGridUnit(unit))
+        {
+            VxTaskUI.current?.SetSelected(false);
+            SelectGridUnit(unit);
+        }
     }
 
     private void OnUnitCreated(Unit unit)

@@ -229,11 +229,11 @@ public partial class GameplayUIManager
         SetText(unitOnGridTxt2, unitOnGridLabel);
     }
 
-    /// <summary>The local player's units standing on the grid.</summary>
+    /// <summary>The local player's own units standing on the grid (the faction manager holds the whole team's).</summary>
     public List<Unit> LocalGridUnits()
     {
         var units = GameManager.PlayerFaction?.FactionMgr?.GetUnits();
-        return units is null ? new List<Unit>() : units.Where(u => !u.IsDestroyed && !u.EntityHealthComp.IsDead() && SelectionManager.IsGridUnit(u)).ToList();
+        return units is null ? new List<Unit>() : units.Where(u => u.FactionID == GameManager.PlayerFactionID && !u.IsDestroyed && !u.EntityHealthComp.IsDead() && SelectionManager.IsGridUnit(u)).ToList();
     }
 
     public bool IsPurchasedUnitFull() => LocalGridUnits().Count + pendingPlaceholders.Count >= InGameDataCenter.MAX_GRID_UNIT;

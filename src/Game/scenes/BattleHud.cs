@@ -1,0 +1,126 @@
+using Fivefold.Engine.Rendering;
+using Fivefold.Engine.UI;
+
+namespace Fivefold;
+
+/// <summary>
+/// The battle HUD's widgets for the window: the top bar (gold, grid counter, team counts),
+/// the message and announcement lines, the shop panel along the bottom with the unit cards and
+/// the detail buttons, and the result panel. It wires them into the HUD controller's fields.
+/// </summary>
+public sealed class BattleHud
+{
+    public static readonly Color PanelColor = new(0.1f, 0.12f, 0.17f, 0.92f);
+    public static readonly Color CardColor = new(0.93f, 0.62f, 0.12f);
+    public static readonly Color ButtonColor = new(0.2f, 0.42f, 0.85f);
+    public static readonly Color SellColor = new(0.75f, 0.2f, 0.2f);
+
+    public GameplayUIManager Hud { get; private set; } = null!;
+
+    public Canvas Canvas { get; private set; } = null!;
+
+    public Image ShopPanel { get; private set; } = null!;
+
+    public Image TopBar { get; private set; } = null!;
+
+    public List<Button> Cards { get; } = new();
+
+    public Button ShopButton { get; private set; } = null!;
+
+    public Button UpgradeButton { get; private set; } = null!;
+
+    public Button SellButton { get; private set; } = null!;
+
+    public Button UndoButton { get; private set; } = null!;
+
+    public GameObject ResultPanel { get; private set; } = null!;
+
+    public Rect MinimapRect { get; private set; }
+
+    public static BattleHud Build(GameObject hudObject)
+    {
+        var ui = new BattleHud();
+        ui.BuildWidgets(hudObject);
+        return ui;
+    }
+
+    private void BuildWidgets(GameObject hudObject)
+    {
+        Canvas = HudWidgets.Canvas("BattleHUD", 10);
+        var root = Canvas.transform;
+        Hud = hudObject.AddComponent<GameplayUIManager>();
+
+        TopBar = HudWidgets.Panel("TopBar", root, 0, 680, 1280, 40, PanelColor);
+        HudWidgets.TextBox("GoldLabel", root, 12, 680, 70, 40, "Gold", 20, new Color(1f, 0.85f, 0.2f));
+        Hud.infoHUDGoldTxt = HudWidgets.TextBox("Gold", root, 70, 680, 120, 40, "0", 22, new Color(1f, 0.85f, 0.2f));
+        HudWidgets.TextBox("GridLabel", root, 200, 680, 70, 40, "Grid", 20, Color.white);
+        Hud.unitOnGridTxt1 = HudWidgets.TextBox("GridCount", root, 255, 680, 120, 40, "0 / 30", 22, Color.white);
+        HudWidgets.TextBox("BlueLabel", root, 400, 680, 90, 40, "Blue", 20, new Color(0.45f, 0.65f, 1f));
+        Hud.allUnitsCountTxt[0] = HudWidgets.TextBox("BlueCount", root, 460, 680, 60, 40, "0", 22, new Color(0.45f, 0.65f, 1f));
+        HudWidgets.TextBox("RedLabel", root, 520, 680, 90, 40, "Red", 20, new Color(1f, 0.45f, 0.4f));
+        Hud.allUnitsCountTxt[1] = HudWidgets.TextBox("RedCount", root, 570, 680, 60, 40, "0", 22, new Color(1f, 0.45f, 0.4f));
+        Hud.killTxt = HudWidgets.TextBox("Kills", root, 640, 680, 100, 40, "0", 20, Color.white);
+        Hud.deadTxt = HudWidgets.TextBox("Dead", root, 700, 680, 100, 40, "0", 20, Color.white);
+
+        Hud.announcementHUDObj = HudWidgets.Panel("Announcement", root, 390, 600, 500, 50, new Color(0.05f, 0.05f, 0.08f, 0.8f)).gameObject;
+        Hud.announcementHUDTxt = HudWidgets.Label(Hud.announcementHUDObj.transform, "", 26, new Color(1f, 0.9f, 0.3f));
+        Hud.announcementHUDObj.SetActive(false);
+        Hud.toastTxt = HudWidgets.TextBox("Toast", root, 390, 550, 500, 40, "", 22, Color.white, TextAnchor.MiddleCenter);
+        Hud.toastTxt.gameObject.SetActive(false);
+
+        ShopPanel = HudWidgets.Panel("ShopPanel", root, 0, 0, 1280, 130, PanelColor);
+        Hud.shopGUIObj = ShopPanel.gameObject;
+        ShopButton = HudWidgets.Button("ShopToggle", root, 1150, 140, 120, 40, "Shop", ButtonColor, Hud.ToggleShowShop);
+        HudWidgets.Button("Leave", root, 1150, 190, 120, 40, "Leave", SellColor, () => Hud.ShowLeave(true));
+
+        var detail = HudWidgets.Panel("UnitDetail", ShopPanel.transform, 760, 10, 380, 110, new Color(0.16f, 0.18f, 0.25f, 1f));
+        Hud.unitDetailObj = detail.gameObject;
+        Hud.unitDetailNameTxt = HudWidgets.TextBox("UnitName", detail.transform, 10, 75, 240, 30, "", 20, Color.white);
+        UpgradeButton = HudWidgets.Button("Upgrade", detail.transform, 10, 10, 120, 55, GameplayUIManager.UpgradeLabel, ButtonColor, Hud.UpgradeUnitShop);
+        Hud.unitUpgradeBtn = UpgradeButton;
+        Hud.unitUpgradeBtnTxt = UpgradeButton.GetComponentInChildren<Text>();
+        Hud.unitUpgradePriceTxt = HudWidgets.TextBox("UpgradePrice", detail.transform, 140, 75, 100, 30, "", 18, new Color(1f, 0.85f, 0.2f));
+        SellButton = HudWidgets.Button("Sell", detail.transform, 140, 10, 110, 55, "Sell", SellColor, Hud.OnUnitShopSellBtnClicked);
+        Hud.sellBtnObj = SellButton.gameObject;
+        Hud.unitSellPriceTxt = HudWidgets.TextBox("SellPrice", detail.transform, 260, 75, 110, 30, "", 18, new Color(1f, 0.85f, 0.2f));
+        UndoButton = HudWidgets.Button("Undo", detail.transform, 260, 10, 110, 55, "Undo", new Color(0.45f, 0.45f, 0.5f), Hud.OnUnitShopUndoBtnClicked);
+        Hud.undoBtnObj = UndoButton.gameObject;
+        detail.gameObject.SetActive(false);
+
+        Hud.cardFactory = MakeCard;
+
+        var result = HudWidgets.Panel("ResultPanel", root, 340, 200, 600, 300, new Color(0.08f, 0.09f, 0.14f, 0.96f));
+        ResultPanel = result.gameObject;
+        Hud.resultPanelObj = ResultPanel;
+        Hud.winTitleTxt = HudWidgets.TextBox("ResultTitle", result.transform, 0, 180, 600, 90, "", 56, new Color(1f, 0.85f, 0.2f), TextAnchor.MiddleCenter);
+        Hud.resultDetailTxt = HudWidgets.TextBox("ResultDetail", result.transform, 0, 110, 600, 50, "", 22, Color.white, TextAnchor.MiddleCenter);
+        HudWidgets.Button("ResultLeave", result.transform, 220, 25, 160, 55, "Leave", SellColor, () => Hud.OnLeaveYesClicked());
+        ResultPanel.SetActive(false);
+
+        var leave = HudWidgets.Panel("LeavePanel", root, 440, 300, 400, 140, new Color(0.08f, 0.09f, 0.14f, 0.96f));
+        HudWidgets.TextBox("LeaveText", leave.transform, 0, 80, 400, 50, "Leave the battle?", 24, Color.white, TextAnchor.MiddleCenter);
+        HudWidgets.Button("LeaveYes", leave.transform, 60, 15, 120, 50, "Yes", SellColor, Hud.OnLeaveYesClicked);
+        HudWidgets.Button("LeaveNo", leave.transform, 220, 15, 120, 50, "No", ButtonColor, () => Hud.ShowLeave(false));
+        Hud.leavePanelObj = leave.gameObject;
+        leave.gameObject.SetActive(false);
+
+        MinimapRect = new Rect(1280 - 250, 720 - 40 - 190, 240, 180);
+    }
+
+    /// <summary>A card in the shop panel: a coloured button with the unit's name and price.</summary>
+    private VxTaskUI MakeCard(FactionEntityTask task)
+    {
+        int index = Cards.Count;
+        var image = HudWidgets.Panel("UnitCard" + index, ShopPanel.transform, 20 + index * 140, 10, 130, 110, CardColor);
+        var button = image.gameObject.AddComponent<Button>();
+        Cards.Add(button);
+        var card = image.gameObject.AddComponent<VxTaskUI>();
+        card.image = image;
+        card.button = button;
+        card.unitNameTxt = HudWidgets.TextBox("Name", image.transform, 8, 70, 114, 30, "", 20, Color.white, TextAnchor.MiddleCenter);
+        card.priceTxt = HudWidgets.TextBox("Price", image.transform, 8, 10, 114, 30, "", 20, new Color(0.1f, 0.08f, 0.02f), TextAnchor.MiddleCenter);
+        card.onSelectedObj = HudWidgets.Panel("Selected", image.transform, 0, 104, 130, 6, Color.white).gameObject;
+        card.onSelectedObj.GetComponent<Image>()!.raycastTarget = false;
+        return card;
+    }
+}

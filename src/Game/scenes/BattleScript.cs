@@ -1,0 +1,162 @@
+using System.Globalization;
+using System.Text;
+using Fivefold.Engine.Inputs;
+using Fivefold.Engine.Rendering;
+using Fivefold.Engine.UI;
+
+namespace Fivefold;
+
+/// <summary>
+/// A scripted player for the window's battle: it opens the shop, taps the first unit card a few
+/// times, taps a placed unit and upgrades it, then watches the waves. It acts only through the
+/// pointer, as a person does, and reports what the last frame should show.
+/// </summary>
+public sealed class BattleScript
+{
+    public const int PurchasesWanted = 5;
+
+    private readonly InputDeviceState device;
+    private Vector2? pressAt;
+    private int pressFrames;
+    private int purchasesTapped;
+    private float nextTap = 1f;
+    private bool unitTapped;
+    private bool upgradeTapped;
+
+    public BattleScript(InputDeviceState device) => this.device = device;
+
+    public List<string> Log { get; } = new();
+
+    private static BattleHud? Ui => BattleWindowSceneBuilder.CurrentHud;
+
+    /// <summary>Runs before each frame: holds a pressed pointer for two frames, then lifts it.</summary>
+    public void Step()
+    {
+        if (pressAt is { } at)
+        {
+            device.PointerPosition = at;
+            pressFrames++;
+            device.MouseButtons[0] = pressFrames <= 2;
+            if (pressFrames > 3)
+            {
+                pressAt = null;
+            }
+            return;
+        }
+        if (Ui is not { } ui || GameplayUIManager.Ins is not { } hud || GameManager.GameState != GameState.running)
+        {
+            return;
+        }
+        float t = Time.time;
+        if (t < 0.5f)
+        {
+            return;
+        }
+        if (!hud.isShopOn)
+        {
+            Tap("shop", HudWidgets.Centre(ui.ShopButton));
+            return;
+        }
+        if (purchasesTapped < PurchasesWanted && ui.Cards.Count > 0)
+        {
+            if (t >= nextTap)
+            {
+                nextTap = t + 0.5f;
+                purchasesTapped++;
+                Tap("card", HudWidgets.Centre(ui.Cards[0]));
+            }
+            return;
+        }
+        if (!unitTapped && t >= nextTap && hud.LocalGridUnits().FirstOrDefault() is { } unit && Camera.main is { } cam)
+        {
+            unitTapped = true;
+            var screen = cam.WorldToScreenPoint(unit.transform.position + new Vector3(0f, 0.5f, 0f));
+            Tap("unit", new Vector2(screen.X, screen.Y));
+            nextTap = t + 0.5f;
+            return;
+        }
+        if (unitTapped && !upgradeTapped && t >= nextTap)
+        {
+            upgradeTapped = true;
+            if (hud.isUnitDetailOpen)
+            {
+                Tap("upgrade", HudWidgets.Centre(ui.UpgradeButton));
+            }
+            else
+            {
+                Log.Add("the unit detail did not open");
+            }
+        }
+    }
+
+    private void Tap(string what, Vector2 at)
+    {
+        Log.Add(string.Format(CultureInfo.InvariantCulture, "tap {0} {1:F0} {2:F0} at {3:F2}s", what, at.X, at.Y, Time.time));
+        pressAt = at;
+        pressFrames = 0;
+        device.PointerPosition = at;
+        device.MouseButtons[0] = true;
+        pressFrames = 1;
+    }
+
+    /// <summary>The match state and where the last frame should show what, in window pixels from the top left.</summary>
+    public string Report(WindowBattleStandIn? battle)
+    {
+        var text = new StringBuilder();
+        var hud = GameplayUIManager.Ins;
+        var game = InGameUtility.Ins?.gameManager;
+        int height = Screen.height;
+        text.AppendLine($"state {GameManager.GameState}");
+        text.AppendLine($"taps {purchasesTapped}");
+        text.AppendLine($"grid {hud?.unitOnGridCount ?? -1}");
+        text.AppendLine($"gold {hud?.goldTxt}");
+        text.AppendLine($"waves {battle?.WavesSent ?? 0}");
+        text.AppendLine($"units {game?.UnitMgr?.GetAllUnits().Count ?? 0}");
+        text.AppendLine($"blue {hud?.teamUnitsCount[0] ?? 0}");
+        text.AppendLine($"red {hud?.teamUnitsCount[1] ?? 0}");
+        text.AppendLine($"upgraded {(hud?.LocalGridUnits().Concat(GameManager.PlayerFaction?.FactionMgr?.GetUnits() ?? []).Any(u => u.ArmyBase?.level > 1) == true ? 1 : 0)}");
+        if (Camera.main is { } c0)
+        {
+            text.AppendLine($"debug cam {c0.transform.position} {c0.transform.eulerAngles} screen {Screen.width}x{Screen.height}");
+        }
+        foreach (var u in hud?.LocalGridUnits().Take(3) ?? [])
+        {
+            text.AppendLine($"debug unit {u.FactionID} {u.transform.position}");
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            text.AppendLine($"debug slot {i} units {game?.GetFaction(i)?.FactionMgr?.GetUnits().Count} gold {game?.ResourceMgr?.GetResourceAmount(i, "Gold")}");
+        }
+        foreach (var line in Log)
+        {
+            text.AppendLine("log " + line);
+        }
+        void Probe(string name, Vector2 at, string expect) =>
+            text.AppendLine(string.Format(CultureInfo.InvariantCulture, "probe {0} {1:F0} {2:F0} {3}", name, at.X, height - at.Y, expect));
+        if (Ui is { } ui)
+        {
+            Probe("shop-panel", new Vector2(700f, 125f), "panel");
+            Probe("top-bar", new Vector2(900f, 700f), "panel");
+            if (ui.Cards.Count > 0 && ui.Cards[0].gameObject.activeInHierarchy)
+            {
+                var card = RectTransform.Of(ui.Cards[0].gameObject).GetScreenRect();
+                Probe("unit-card", new Vector2(card.x + 6f, card.y + card.height * 0.5f), "orange");
+            }
+        }
+        if (Camera.main is { } cam && game?.UnitMgr is { } units)
+        {
+            foreach (int team in new[] { 0, 1 })
+            {
+                var unit = units.GetAllUnits()
+                    .Where(u => !u.IsDestroyed && !u.EntityHealthComp.IsDead() && u.FactionTeamId == team)
+                    .Select(u => (u, s: cam.WorldToScreenPoint(u.transform.position + new Vector3(0f, 0.3f, 0f))))
+                    .FirstOrDefault(p => p.s.Z > 0 && p.s.X > 20 && p.s.X < Screen.width - 260 && p.s.Y > 150 && p.s.Y < height - 60);
+                if (unit.u is not null)
+                {
+                    Probe(team == 0 ? "blue-unit" : "red-unit", new Vector2(unit.s.X, unit.s.Y), team == 0 ? "blue" : "red");
+                }
+            }
+        }
+        return text.ToString();
+    }
+}

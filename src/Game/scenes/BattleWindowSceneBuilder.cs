@@ -1,0 +1,149 @@
+using Fivefold.Engine.Navigation;
+using Fivefold.Engine.Physics;
+using Fivefold.Engine.Rendering;
+using Fivefold.Engine.UI;
+
+namespace Fivefold;
+
+/// <summary>
+/// The battle as a person plays it in the window: the battlefield with its ground, grids, cores
+/// and units drawn in the team colours, the camera and the minimap, the HUD with the shop, and the
+/// offline battle's computer sides and waves.
+/// </summary>
+public sealed class BattleWindowSceneBuilder : SceneBuilder
+{
+    public static readonly Color BlueTeam = new(0.2f, 0.42f, 0.95f);
+    public static readonly Color RedTeam = new(0.9f, 0.18f, 0.15f);
+    public static readonly Color GroundColor = new(0.36f, 0.42f, 0.33f);
+
+    /// <summary>Computer players in every slot, the local one included.</summary>
+    public static bool AllComputer { get; set; }
+
+    public static float PreparationTime { get; set; } = 12f;
+
+    public static float WaveInterval { get; set; } = 20f;
+
+    /// <summary>The HUD of the battle being built, for scripts that drive it.</summary>
+    public static BattleHud? CurrentHud { get; private set; }
+
+    public override string Name => GameplaySceneBuilder.SceneName;
+
+    public override void Build(Scene scene)
+    {
+        var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
+        cameraObject.AddComponent<Camera>().backgroundColor = new Color(0.09f, 0.1f, 0.13f, 1f);
+        cameraObject.transform.position = new Vector3(-24f, 38f, -42f);
+        var sun = new GameObject("Sun");
+        sun.AddComponent<Light>().type = LightType.Directional;
+        sun.transform.rotation = Geometry.Euler(50f, -30f, 0f);
+        new GameObject("EventSystem", typeof(EventSystem));
+
+        Shape<BoxCollider>("Ground", new Vector3(0f, -0.1f, 0f), new Vector3(90f, 0.2f, 90f), GroundColor);
+        for (int i = 0; i < GameplaySceneBuilder.SlotCount; i++)
+        {
+            var (min, max) = WindowBattleStandIn.GridOf(i);
+            var centre = (min + max) / 2f;
+            var plate = Shape<BoxCollider>("GridArea" + i, new Vector3(centre.X, 0.01f, centre.Y), new Vector3(max.X - min.X, 0.02f, max.Y - min.Y),
+                i < GameplaySceneBuilder.SlotsPerTeam ? new Color(0.3f, 0.36f, 0.5f) : new Color(0.5f, 0.32f, 0.3f));
+            // The plate is drawn only: touches go through to the ground.
+            plate.GetComponent<BoxCollider>()!.enabled = false;
+        }
+        NavMesh.Build(new Vector3(-45f, 0f, -45f), 90f, 90f, 0.5f, 0.5f);
+
+        var soldier = GameplaySceneBuilder.SoldierTemplate();
+        if (soldier.GetComponent<MeshRenderer>() is null)
+        {
+            soldier.gameObject.AddComponent<MeshRenderer>().sharedMaterial = Flat(Color.white);
+        }
+
+        var hudObject = new GameObject("GameplayHUD");
+        var ui = BattleHud.Build(hudObject);
+        CurrentHud = ui;
+        var hud = ui.Hud;
+        hud.placeholderFactory = () => Shape<BoxCollider>("Placeholder", Vector3.Zero, new Vector3(1.2f, 2f, 1.2f), new Color(1f, 0.85f, 0.3f), collider: false);
+
+        var battle = GameplaySceneBuilder.BuildBattle();
+        hud.gameMgr = battle;
+        var (gridMin, gridMax) = WindowBattleStandIn.GridOf(Math.Max(0, GameManager.PlayerFactionID));
+        hud.gridAreaMin = gridMin;
+        hud.gridAreaMax = gridMax;
+        hud.defaultGridStartPos = new Vector3((gridMin.X + gridMax.X) / 2f, 0f, GameManager.PlayerFactionTeamID == 0 ? gridMax.Y : gridMin.Y);
+
+        for (int i = 0; i < battle.GetFactionCount(); i++)
+        {
+            if (battle.GetFaction(i)?.GetCapitalBuilding() is { } core && core.GetComponent<MeshRenderer>() is null)
+            {
+                core.gameObject.AddComponent<MeshRenderer>().sharedMaterial = Flat(Color.white);
+                // A bought unit stands on the grid at once, so the next card tap is not held back by the last one.
+                foreach (var task in core.TaskLauncherComp?.tasksList ?? [])
+                {
+                    task.reloadTime = 0.1f;
+                }
+            }
+        }
+
+        var director = InGameUtility.Ins!;
+        var announcer = director.gameObject.AddComponent<AnnounceManager>();
+        announcer.listenToCoreHits = true;
+
+        var standIn = new GameObject("OfflineBattle").AddComponent<WindowBattleStandIn>();
+        standIn.allComputer = AllComputer;
+        standIn.preparationTime = PreparationTime;
+        standIn.waveInterval = WaveInterval;
+        standIn.teamMaterials = [Flat(BlueTeam), Flat(RedTeam)];
+        standIn.barsParent = new GameObject("HealthBars").transform;
+
+        if (battle.SelectionMgr is { } selection)
+        {
+            selection.isShopOpen = () => hud.isShopOn;
+            selection.dragDropFilter = p => new Vector3(Math.Clamp(p.X, gridMin.X + 0.5f, gridMax.X - 0.5f), 0f, Math.Clamp(p.Z, gridMin.Y + 0.5f, gridMax.Y - 0.5f));
+        }
+        if (battle.CamMgr is { } cam)
+        {
+            cam.offsetX = 0f;
+            cam.offsetZ = -24f;
+            cam.initialHeight = 38f;
+            cam.minHeight = 18f;
+            cam.maxHeight = 56f;
+            cam.panLimit = new PanningLimit(true, new Vector2(-40f, -70f), new Vector2(40f, 30f));
+            cam.pamLimitTeam1 = new PanningLimit(true, new Vector2(-40f, -30f), new Vector2(40f, 70f));
+            cam.shopPanLimit = new PanningLimit(true, new Vector2(gridMin.X - 12f, gridMin.Y - 30f), new Vector2(gridMax.X + 12f, gridMax.Y));
+            cam.minimapScreenRect = ui.MinimapRect;
+            cam.minimapWorldMin = new Vector2(-45f, -45f);
+            cam.minimapWorldMax = new Vector2(45f, 45f);
+            // The controller took its limits when the battle started; it takes them again with this field's.
+            cam.Init(battle);
+        }
+        BuildMinimap(ui.MinimapRect);
+    }
+
+    /// <summary>A top-down camera over the whole field in the HUD's top-right corner.</summary>
+    private static void BuildMinimap(Rect screenRect)
+    {
+        var minimap = new GameObject("Minimap Camera");
+        var mapCamera = minimap.AddComponent<Camera>();
+        mapCamera.orthographic = true;
+        mapCamera.orthographicSize = 46f;
+        mapCamera.rect = new Rect(screenRect.x / 1280f, screenRect.y / 720f, screenRect.width / 1280f, screenRect.height / 720f);
+        mapCamera.depth = 1;
+        mapCamera.backgroundColor = new Color(0.05f, 0.07f, 0.12f, 1f);
+        minimap.transform.position = new Vector3(0f, 80f, 0f);
+        minimap.transform.rotation = Geometry.Euler(90f, 0f, 0f);
+    }
+
+    private static Material Flat(Color color) => new(Shader.Find("Standard")) { color = color };
+
+    private static GameObject Shape<TCollider>(string name, Vector3 position, Vector3 scale, Color color, bool collider = true)
+        where TCollider : Collider, new()
+    {
+        var go = new GameObject(name);
+        go.transform.position = position;
+        go.transform.localScale = scale;
+        if (collider)
+        {
+            go.AddComponent<TCollider>();
+        }
+        go.AddComponent<MeshRenderer>().sharedMaterial = Flat(color);
+        return go;
+    }
+}

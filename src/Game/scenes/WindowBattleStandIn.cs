@@ -1,0 +1,223 @@
+using Fivefold.Engine.Rendering;
+
+namespace Fivefold;
+
+/// <summary>
+/// What the window's offline battle needs from outside the HUD until the director's own flow
+/// lands: computer buyers for every slot without a person, a preparation time and timed waves
+/// that send each team's grid units at the enemy cores, the filing of the local purchase queue,
+/// the faction colours, the health bars, and the result once the match ends.
+/// </summary>
+public sealed class WindowBattleStandIn : Behaviour
+{
+    public float preparationTime = 12f;
+    public float waveInterval = 20f;
+    public int incomePerWave = 300;
+    public float computerBuyInterval = 0.6f;
+    public bool allComputer;
+    public Material[] teamMaterials = [];
+    public Transform? barsParent;
+
+    private readonly Stack<DamagePopUI> pops = new();
+    private float nextWave;
+    private float nextBuy;
+    private bool resultShown;
+
+    public int WavesSent { get; private set; }
+
+    public bool IsPreparation => Time.time < preparationTime;
+
+    private GameManager? Battle => InGameUtility.Ins?.gameManager;
+
+    protected override void Awake()
+    {
+        CustomEvents.UnitCreated += OnUnitCreated;
+        CustomEvents.GameStateUpdated += OnGameStateUpdated;
+    }
+
+    protected override void OnDestroy()
+    {
+        CustomEvents.UnitCreated -= OnUnitCreated;
+        CustomEvents.GameStateUpdated -= OnGameStateUpdated;
+    }
+
+    protected override void Start()
+    {
+        nextWave = preparationTime;
+        StartCoroutine(OpenShopAfterSetUp());
+        if (Battle is { } battle)
+        {
+            for (int i = 0; i < battle.GetFactionCount(); i++)
+            {
+                if (battle.GetFaction(i)?.GetCapitalBuilding() is { } core)
+                {
+                    Colour(core);
+                    Bar(core);
+                }
+            }
+        }
+    }
+
+    /// <summary>The local player starts in the shop, as after the loading wait.</summary>
+    private System.Collections.IEnumerator OpenShopAfterSetUp()
+    {
+        yield return new WaitForEndOfFrame();
+        yield return new WaitForEndOfFrame();
+        GameplayUIManager.Ins?.OnPlayerPreparationEnded();
+    }
+
+    private void OnUnitCreated(Unit unit)
+    {
+        Colour(unit);
+        Bar(unit);
+        var queue = InGameUtility.Ins?.purchasedUnitSpawnPos;
+        if (queue is { Count: > 0 } && unit.FactionID == GameManager.PlayerFactionID)
+        {
+            queue.RemoveAt(0);
+        }
+    }
+
+    private void Colour(FactionEntity entity)
+    {
+        int team = entity.FactionTeamId;
+        if (team < 0 || team >= teamMaterials.Length)
+        {
+            return;
+        }
+        foreach (var renderer in entity.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            renderer.sharedMaterial = teamMaterials[team];
+        }
+    }
+
+    private void Bar(FactionEntity entity)
+    {
+        var bar = ArmyBarUI.Create(barsParent);
+        bar.damagePopSource = NextPop;
+        bar.SetTarget(entity);
+    }
+
+    private DamagePopUI? NextPop() => pops.Count > 0 ? pops.Pop() : DamagePopUI.Create(barsParent, pops);
+
+    protected override void Update()
+    {
+        if (Battle is not { } battle || GameManager.GameState != GameState.running)
+        {
+            return;
+        }
+        if (Time.time >= nextBuy)
+        {
+            nextBuy = Time.time + computerBuyInterval;
+            for (int i = 0; i < battle.GetFactionCount(); i++)
+            {
+                if (allComputer || i != GameManager.PlayerFactionID)
+                {
+                    ComputerBuy(battle, i);
+                }
+            }
+        }
+        if (Time.time >= nextWave)
+        {
+            nextWave = Time.time + waveInterval;
+            SendWave(battle);
+        }
+    }
+
+    /// <summary>A computer side buys one soldier onto its own grid when it has the gold and the room.</summary>
+    private static void ComputerBuy(GameManager battle, int factionId)
+    {
+        var slot = battle.GetFaction(factionId);
+        var core = slot?.GetCapitalBuilding();
+        if (slot is null || core is null || core.EntityHealthComp.IsDead() || core.TaskLauncherComp?.GetTask(0) is not { } task || battle.UnitMgr is not { } units)
+        {
+            return;
+        }
+        var resources = battle.ResourceMgr!;
+        if (!resources.HasRequiredResources(task.requiredResources, factionId))
+        {
+            return;
+        }
+        var grid = GridOf(factionId);
+        var taken = slot.FactionMgr?.GetUnits().Where(u => u.FactionID == factionId && SelectionManager.IsGridUnit(u)).Select(u => u.transform.position).ToList() ?? new List<Vector3>();
+        if (taken.Count >= InGameDataCenter.MAX_GRID_UNIT)
+        {
+            return;
+        }
+        Vector3? spot = null;
+        for (float z = grid.min.Y + 1f; z < grid.max.Y && spot is null; z += 2f)
+        {
+            for (float x = grid.min.X + 1f; x < grid.max.X && spot is null; x += 2f)
+            {
+                if (!taken.Any(p => MathF.Abs(p.X - x) < 1f && MathF.Abs(p.Z - z) < 1f))
+                {
+                    spot = new Vector3(x, 0f, z);
+                }
+            }
+        }
+        if (spot is not { } at || task.unitCreationAttributes.prefabs.FirstOrDefault() is not { } template)
+        {
+            return;
+        }
+        resources.UpdateRequiredResources(task.requiredResources, false, factionId);
+        units.CreateUnit(template, factionId, null, false, false, task.GetHeroCode(), 1, at, template.transform.rotation,
+            new Vector3(at.X, Unit.GridUnitMarkerY, at.Z));
+    }
+
+    /// <summary>A side's grid area on the ground, as x and z corners.</summary>
+    public static (Vector2 min, Vector2 max) GridOf(int factionId)
+    {
+        int team = factionId / GameplaySceneBuilder.SlotsPerTeam;
+        float x = (factionId % GameplaySceneBuilder.SlotsPerTeam - 2) * 12f;
+        return team == 0
+            ? (new Vector2(x - 5f, -26f), new Vector2(x + 5f, -14f))
+            : (new Vector2(x - 5f, 14f), new Vector2(x + 5f, 26f));
+    }
+
+    /// <summary>Every side's grid units march on the nearest standing enemy core; every side earns its wave income.</summary>
+    private void SendWave(GameManager battle)
+    {
+        WavesSent++;
+        battle.UIMgr?.peaceTime.SetToWarTime(true);
+        for (int i = 0; i < battle.GetFactionCount(); i++)
+        {
+            var slot = battle.GetFaction(i);
+            if (slot?.FactionMgr is not { } faction || slot.GetCapitalBuilding() is not { } own || own.EntityHealthComp.IsDead())
+            {
+                continue;
+            }
+            battle.ResourceMgr?.UpdateResource(i, InGameDataCenter.defaultCurrencyName, incomePerWave);
+            var army = faction.GetUnits().Where(u => u.FactionID == i && !u.EntityHealthComp.IsDead()).ToList();
+            var target = Enumerable.Range(0, battle.GetFactionCount())
+                .Select(battle.GetFaction)
+                .Where(s => s is not null && s.GetCapitalBuilding() is { } c && !c.EntityHealthComp.IsDead() && c.FactionTeamId != own.FactionTeamId)
+                .Select(s => s!.GetCapitalBuilding()!)
+                .OrderBy(c => Vector3.DistanceSquared(c.transform.position, own.transform.position))
+                .FirstOrDefault();
+            if (target is null || army.Count == 0)
+            {
+                continue;
+            }
+            foreach (var unit in army)
+            {
+                if (unit.ArmyBase is ArmyUnit armyUnit)
+                {
+                    armyUnit.SetGridUnit(false);
+                }
+            }
+            battle.MvtMgr?.LaunchAttack(army, target, target.transform.position, MovementManager.AttackModes.full, false);
+        }
+        GameplayUIManager.Ins?.ShowAnnouncement("Wave " + WavesSent + ": the armies march!", 4f);
+    }
+
+    private void OnGameStateUpdated()
+    {
+        if (resultShown || GameManager.GameState is not (GameState.won or GameState.lost))
+        {
+            return;
+        }
+        resultShown = true;
+        bool won = GameManager.GameState == GameState.won;
+        InGameUtility.Ins?.GetComponent<AnnounceManager>()?.OnMatchDone(won);
+        GameplayUIManager.Ins?.ShowMatchResult(won, GameManager.PlayerFactionTeamID, []);
+    }
+}

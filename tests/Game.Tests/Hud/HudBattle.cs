@@ -1,0 +1,88 @@
+using Fivefold.Engine.Diagnostics;
+using Fivefold.Engine.Hosting;
+using Fivefold.Engine.Inputs;
+using Fivefold.Engine.Rendering;
+using Fivefold.Engine.UI;
+using Fivefold.Game.Tests.Core;
+
+namespace Fivefold.Game.Tests.Hud;
+
+/// <summary>The window's battle scene run headless at a fixed step, with a pointer a test can press.</summary>
+public sealed class HudBattle : IDisposable
+{
+    public const float Step = 1f / 60f;
+
+    private readonly IDisposable logSink;
+
+    public HudBattle(float preparation = 30f, float waves = 30f, bool allComputer = false)
+    {
+        Log.ConsoleEnabled = false;
+        logSink = Log.AddSink((level, text) => Lines.Add((level, text)));
+        BattleFixture.ResetClassWideState();
+        VxTaskUI.ResetShared();
+        Loop = new EngineLoop();
+        Screen.SetResolution(1280, 720, false);
+        GameRandom.InitState(99);
+        BattleWindowSceneBuilder.AllComputer = allComputer;
+        BattleWindowSceneBuilder.PreparationTime = preparation;
+        BattleWindowSceneBuilder.WaveInterval = waves;
+        SceneManager.Register(new BattleWindowSceneBuilder(), -1);
+        SceneManager.LoadScene(GameplaySceneBuilder.SceneName);
+        Run(5);
+    }
+
+    public EngineLoop Loop { get; }
+
+    public List<(LogLevel Level, string Text)> Lines { get; } = new();
+
+    public InputDeviceState Device => InputSystem.For(Loop).Device;
+
+    public GameplayUIManager Hud => GameplayUIManager.Ins!;
+
+    public BattleHud Ui => BattleWindowSceneBuilder.CurrentHud!;
+
+    public GameManager Battle => InGameUtility.Ins!.gameManager!;
+
+    public int Gold => Battle.ResourceMgr!.GetResourceAmount(0, "Gold");
+
+    public void Run(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Loop.Step(Step);
+        }
+    }
+
+    public void RunSeconds(float seconds) => Run((int)MathF.Ceiling(seconds / Step) + 1);
+
+    /// <summary>Presses and lifts the pointer at a screen point (origin bottom left), as a person taps.</summary>
+    public void Tap(Vector2 at)
+    {
+        Device.PointerPosition = at;
+        Device.MouseButtons[0] = true;
+        Run(2);
+        Device.MouseButtons[0] = false;
+        Run(2);
+    }
+
+    public void Tap(Component widget) => Tap(HudWidgets.Centre(widget));
+
+    public void TapWorld(Vector3 world)
+    {
+        var screen = Camera.main!.WorldToScreenPoint(world);
+        Tap(new Vector2(screen.X, screen.Y));
+    }
+
+    public void Dispose()
+    {
+        foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects())
+        {
+            GameObject.DestroyImmediate(root);
+        }
+        Loop.Dispose();
+        BattleFixture.ResetClassWideState();
+        VxTaskUI.ResetShared();
+        BattleWindowSceneBuilder.AllComputer = false;
+        logSink.Dispose();
+    }
+}
