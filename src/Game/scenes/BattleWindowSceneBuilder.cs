@@ -54,6 +54,8 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         if (soldier.GetComponent<MeshRenderer>() is null)
         {
             soldier.gameObject.AddComponent<MeshRenderer>().sharedMaterial = Flat(Color.white);
+            // The touch ray finds an entity through its selection object.
+            soldier.transform.Find("Selection")!.gameObject.AddComponent<SphereCollider>().radius = 1f;
         }
 
         var hudObject = new GameObject("GameplayHUD");
@@ -74,6 +76,9 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
             if (battle.GetFaction(i)?.GetCapitalBuilding() is { } core && core.GetComponent<MeshRenderer>() is null)
             {
                 core.gameObject.AddComponent<MeshRenderer>().sharedMaterial = Flat(Color.white);
+                var pick = core.transform.Find("Selection")!.gameObject.AddComponent<BoxCollider>();
+                pick.size = new Vector3(8f, 6f, 8f);
+                pick.isTrigger = true;
                 // A bought unit stands on the grid at once, so the next card tap is not held back by the last one.
                 foreach (var task in core.TaskLauncherComp?.tasksList ?? [])
                 {

@@ -37,8 +37,13 @@ public class SelectionManager : Behaviour
     public Func<bool>? isShopOpen;
 
     private GameManager? gameMgr;
+    /// <summary>Pixels the finger must travel before a press on a placed unit drags it.</summary>
+    public const float DragThreshold = 8f;
+
     private Entity? pressedEntity;
     private bool pressedOnUI;
+    private bool dragMoved;
+    private Vector2 pressPosition;
 
     public bool MultipleSelectionKeyDown { get; set; }
 
@@ -132,6 +137,8 @@ public class SelectionManager : Behaviour
                 {
                     lastMousePos = ground.point;
                 }
+                dragMoved = false;
+                pressPosition = touch.position;
                 if (isShopOpen?.Invoke() == true && entity is Unit unit && unit.FactionID == GameManager.PlayerFactionID && IsGridUnit(unit))
                 {
                     cachedDragObj = unit;
@@ -139,16 +146,25 @@ public class SelectionManager : Behaviour
                 break;
             case TouchPhase.Moved:
             case TouchPhase.Stationary:
-                if (cachedDragObj is { } dragged && GroundPoint(touch.position) is { } point)
+                if (Vector2.Distance(touch.position, pressPosition) > DragThreshold)
+                {
+                    dragMoved = true;
+                }
+                if (cachedDragObj is { } dragged && dragMoved && GroundPoint(touch.position) is { } point)
                 {
                     var to = dragDropFilter?.Invoke(point) ?? point;
                     dragged.transform.position = new Vector3(to.X, dragged.transform.position.Y, to.Z);
                 }
                 break;
             case TouchPhase.Ended:
-                if (cachedDragObj is not null)
+                if (cachedDragObj is { } held)
                 {
                     cachedDragObj = null;
+                    // A press on a placed unit that never moved it is a tap: the unit is selected.
+                    if (!dragMoved)
+                    {
+                        selected.Add(held, SelectionTypes.single);
+                    }
                     break;
                 }
                 // A tap: the entity under the finger when it went down and came up is selected alone.
@@ -178,7 +194,7 @@ public class SelectionManager : Behaviour
         {
             return null;
         }
-        var hits = Physics.RaycastAll(cam.ScreenPointToRay(screen), float.PositiveInfinity, rayLayerMask);
+        var hits = Physics.RaycastAll(cam.ScreenPointToRay(screen), float.PositiveInfinity, rayLayerMask, QueryTriggerInteraction.Collide);
         RaycastHit? nearest = null;
         foreach (var hit in hits.OrderBy(h => h.distance))
         {
