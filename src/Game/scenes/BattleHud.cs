@@ -116,6 +116,7 @@ public sealed class BattleHud
         Cards.Add(button);
         var card = image.gameObject.AddComponent<VxTaskUI>();
         card.image = image;
+        card.baseColor = CardColor;
         card.button = button;
         card.unitNameTxt = HudWidgets.TextBox("Name", image.transform, 8, 70, 114, 30, "", 20, Color.white, TextAnchor.MiddleCenter);
         card.priceTxt = HudWidgets.TextBox("Price", image.transform, 8, 10, 114, 30, "", 20, new Color(0.1f, 0.08f, 0.02f), TextAnchor.MiddleCenter);

@@ -63,6 +63,7 @@ public sealed class BattleScript
             {
                 nextTap = t + 0.5f;
                 purchasesTapped++;
+                Log.Add($"before card: queue {InGameUtility.Ins?.purchasedUnitSpawnPos.Count} last {VxTaskUI.lastPurchaseTime} grid {hud.LocalGridUnits().Count} pending {hud.pendingPlaceholders.Count} msg '{InGameUtility.Ins?.gameManager?.UIMgr?.playerMessage}' interact {hud.unitShopsItem[0].IsInteractable()} req {hud.unitShopsItem[0].IsRequirementMet()}");
                 Tap("card", HudWidgets.Centre(ui.Cards[0]));
             }
             return;
@@ -84,7 +85,7 @@ public sealed class BattleScript
             }
             else
             {
-                Log.Add("the unit detail did not open");
+                Log.Add($"the unit detail did not open: selected {InGameUtility.Ins?.gameManager?.SelectionMgr?.selected.GetSingleEntity()?.name} shop {hud.isShopOn}");
             }
         }
     }

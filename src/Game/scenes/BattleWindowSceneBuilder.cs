@@ -48,12 +48,23 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
             // The plate is drawn only: touches go through to the ground.
             plate.GetComponent<BoxCollider>()!.enabled = false;
         }
-        NavMesh.Build(new Vector3(-45f, 0f, -45f), 90f, 90f, 0.5f, 0.5f);
+        var walkable = NavMesh.Build(new Vector3(-45f, 0f, -45f), 90f, 90f, 0.5f, 0.5f);
 
         var soldier = GameplaySceneBuilder.SoldierTemplate();
-        if (soldier.GetComponent<MeshRenderer>() is null)
+        if (soldier.GetComponentInChildren<MeshRenderer>(true) is null)
         {
-            soldier.gameObject.AddComponent<MeshRenderer>().sharedMaterial = Flat(Color.white);
+            var body = soldier.transform.Find("Model")!;
+            body.localPosition = new Vector3(0f, 1f, 0f);
+            body.localScale = new Vector3(1.2f, 2f, 1.2f);
+            body.gameObject.AddComponent<MeshRenderer>().sharedMaterial = Flat(Color.white);
+            // The window's soldier strikes directly: it has no projectile to launch.
+            if (soldier.GetComponent<UnitAttack>() is { } strike)
+            {
+                strike.direct = true;
+                strike.reloadDuration = 1f;
+                strike.GetDamageSettings().unitDamage = 40;
+                strike.GetDamageSettings().buildingDamage = 60;
+            }
             // The touch ray finds an entity through its selection object.
             soldier.transform.Find("Selection")!.gameObject.AddComponent<SphereCollider>().radius = 1f;
         }
@@ -66,6 +77,11 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
 
         var battle = GameplaySceneBuilder.BuildBattle();
         hud.gameMgr = battle;
+        if (battle.MvtMgr is { } movement)
+        {
+            movement.navGrid = walkable;
+            movement.navCrowd = new NavCrowd(walkable);
+        }
         var (gridMin, gridMax) = WindowBattleStandIn.GridOf(Math.Max(0, GameManager.PlayerFactionID));
         hud.gridAreaMin = gridMin;
         hud.gridAreaMax = gridMax;
@@ -73,9 +89,12 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
 
         for (int i = 0; i < battle.GetFactionCount(); i++)
         {
-            if (battle.GetFaction(i)?.GetCapitalBuilding() is { } core && core.GetComponent<MeshRenderer>() is null)
+            if (battle.GetFaction(i)?.GetCapitalBuilding() is { } core && core.GetComponentInChildren<MeshRenderer>(true) is null)
             {
-                core.gameObject.AddComponent<MeshRenderer>().sharedMaterial = Flat(Color.white);
+                var model = core.transform.Find("Model")!;
+                model.localPosition = new Vector3(0f, 3f, 0f);
+                model.localScale = new Vector3(8f, 6f, 8f);
+                model.gameObject.AddComponent<MeshRenderer>().sharedMaterial = Flat(Color.white);
                 var pick = core.transform.Find("Selection")!.gameObject.AddComponent<BoxCollider>();
                 pick.size = new Vector3(8f, 6f, 8f);
                 pick.isTrigger = true;
@@ -107,9 +126,9 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         {
             cam.offsetX = 0f;
             cam.offsetZ = -24f;
-            cam.initialHeight = 38f;
+            cam.initialHeight = 34f;
             cam.minHeight = 18f;
-            cam.maxHeight = 56f;
+            cam.maxHeight = 44f;
             cam.panLimit = new PanningLimit(true, new Vector2(-40f, -70f), new Vector2(40f, 30f));
             cam.pamLimitTeam1 = new PanningLimit(true, new Vector2(-40f, -30f), new Vector2(40f, 70f));
             cam.shopPanLimit = new PanningLimit(true, new Vector2(gridMin.X - 12f, gridMin.Y - 30f), new Vector2(gridMax.X + 12f, gridMax.Y));

@@ -19,6 +19,10 @@ public sealed class WindowBattleStandIn : Behaviour
     public Transform? barsParent;
 
     private readonly Stack<DamagePopUI> pops = new();
+    private readonly Dictionary<Unit, Vector3> marching = new();
+    private readonly Dictionary<AttackEntity, float> lastHit = new();
+    private readonly Dictionary<Unit, Vector3> assault = new();
+    private float nextMarchCheck;
     private float nextWave;
     private float nextBuy;
     private bool resultShown;
@@ -116,6 +120,12 @@ public sealed class WindowBattleStandIn : Behaviour
                 }
             }
         }
+        StrikeInRange(battle);
+        if (Time.time >= nextMarchCheck && marching.Count > 0)
+        {
+            nextMarchCheck = Time.time + 0.5f;
+            KeepMarching(battle);
+        }
         if (Time.time >= nextWave)
         {
             nextWave = Time.time + waveInterval;
@@ -204,9 +214,81 @@ public sealed class WindowBattleStandIn : Behaviour
                     armyUnit.SetGridUnit(false);
                 }
             }
-            battle.MvtMgr?.LaunchAttack(army, target, target.transform.position, MovementManager.AttackModes.full, false);
+            // The armies walk at the enemy core; on the way their attack components take on what comes in range.
+            // Into the middle of the field, where the attack components take on whatever comes in range.
+            var front = new Vector3(own.transform.position.X, 0f, own.FactionTeamId == 0 ? -1f : 1f);
+            battle.MvtMgr?.Move(army, front, 0f, null, InputMode.movement, false);
+            var coreFront = target.transform.position + Vector3.Normalize(own.transform.position - target.transform.position) * (target.GetRadius() + 1.5f);
+            foreach (var unit in army)
+            {
+                marching[unit] = front;
+                assault[unit] = coreFront;
+            }
         }
         GameplayUIManager.Ins?.ShowAnnouncement("Wave " + WavesSent + ": the armies march!", 4f);
+    }
+
+    /// <summary>
+    /// The window's soldiers have no model animation to mark the moment a blow lands, so a
+    /// soldier whose target stands in range lands one blow per reload time.
+    /// </summary>
+    private void StrikeInRange(GameManager battle)
+    {
+        if (battle.UnitMgr is not { } units)
+        {
+            return;
+        }
+        foreach (var unit in units.GetAllUnits())
+        {
+            if (unit.AttackComp is not { direct: true } attack || attack.Target is not { } target || target.IsDestroyed
+                || unit.EntityHealthComp.IsDead() || !attack.IsInRange(target.transform.position))
+            {
+                continue;
+            }
+            if (!lastHit.TryGetValue(attack, out float at) || Time.time - at >= attack.reloadDuration)
+            {
+                lastHit[attack] = Time.time;
+                attack.OnAttackCasted();
+            }
+        }
+    }
+
+    /// <summary>
+    /// An order given while a unit still settles on its grid cell can be lost; a unit that stands
+    /// short of its march point is sent again, until it arrives or meets an enemy.
+    /// </summary>
+    private void KeepMarching(GameManager battle)
+    {
+        foreach (var (unit, to) in marching.ToArray())
+        {
+            if (unit.IsDestroyed || unit.EntityHealthComp.IsDead())
+            {
+                marching.Remove(unit);
+                assault.Remove(unit);
+                continue;
+            }
+            if (unit.AttackComp?.Target is { } target && !target.IsDestroyed && !target.EntityHealthComp.IsDead()
+                && Vector3.Distance(target.transform.position, unit.transform.position) < 12f)
+            {
+                // Fighting: the march goes on once the fight is over.
+                continue;
+            }
+            var flat = new Vector3(to.X - unit.transform.position.X, 0f, to.Z - unit.transform.position.Z);
+            if (flat.Length() < 2f)
+            {
+                // The middle is held: on to the enemy core.
+                marching.Remove(unit);
+                if (assault.Remove(unit, out var core))
+                {
+                    marching[unit] = core;
+                    battle.MvtMgr?.Move(unit, core, 0f, null, InputMode.movement, false);
+                }
+            }
+            else if (unit.MovementComp is { } movement && !movement.IsMoving())
+            {
+                battle.MvtMgr?.Move(unit, to, 0f, null, InputMode.movement, false);
+            }
+        }
     }
 
     private void OnGameStateUpdated()

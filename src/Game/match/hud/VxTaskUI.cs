@@ -16,6 +16,9 @@ public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPoin
 
     public static readonly Color Grey = new(0.45f, 0.45f, 0.45f, 1f);
 
+    /// <summary>The card's own colour, shown as it is when the unit can be bought and greyed when not.</summary>
+    public Color baseColor = Color.white;
+
     public Text? priceTxt;
     public Text? unitNameTxt;
     public Text? unitTypeTxt;
@@ -275,11 +278,11 @@ public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPoin
     private int OwnedLevel(int heroCode) =>
         InGameUtility.Ins?.VxFactionData?.ownedUnitData.TryGetValue(heroCode, out var owned) == true && owned is not null ? owned.level : 1;
 
-    private void SetColor(Color color)
+    private void SetColor(Color tint)
     {
         if (image is not null)
         {
-            image.color = color;
+            image.color = new Color(baseColor.r * tint.r, baseColor.g * tint.g, baseColor.b * tint.b, baseColor.a);
         }
     }
 
