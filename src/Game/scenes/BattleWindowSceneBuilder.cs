@@ -92,8 +92,8 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
             if (battle.GetFaction(i)?.GetCapitalBuilding() is { } core && core.GetComponentInChildren<MeshRenderer>(true) is null)
             {
                 var model = core.transform.Find("Model")!;
-                model.localPosition = new Vector3(0f, 3f, 0f);
-                model.localScale = new Vector3(8f, 6f, 8f);
+                model.localPosition = new Vector3(0f, 1.5f, 0f);
+                model.localScale = new Vector3(8f, 3f, 8f);
                 model.gameObject.AddComponent<MeshRenderer>().sharedMaterial = Flat(Color.white);
                 var pick = core.transform.Find("Selection")!.gameObject.AddComponent<BoxCollider>();
                 pick.size = new Vector3(8f, 6f, 8f);

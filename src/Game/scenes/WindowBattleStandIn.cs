@@ -196,25 +196,34 @@ public sealed class WindowBattleStandIn : Behaviour
                 continue;
             }
             battle.ResourceMgr?.UpdateResource(i, InGameDataCenter.defaultCurrencyName, incomePerWave);
-            var army = faction.GetUnits().Where(u => u.FactionID == i && !u.EntityHealthComp.IsDead()).ToList();
+            var grid = faction.GetUnits().Where(u => u.FactionID == i && !u.EntityHealthComp.IsDead() && SelectionManager.IsGridUnit(u)).ToList();
             var target = Enumerable.Range(0, battle.GetFactionCount())
                 .Select(battle.GetFaction)
                 .Where(s => s is not null && s.GetCapitalBuilding() is { } c && !c.EntityHealthComp.IsDead() && c.FactionTeamId != own.FactionTeamId)
                 .Select(s => s!.GetCapitalBuilding()!)
                 .OrderBy(c => Vector3.DistanceSquared(c.transform.position, own.transform.position))
                 .FirstOrDefault();
-            if (target is null || army.Count == 0)
+            if (target is null || grid.Count == 0 || battle.UnitMgr is not { } units)
             {
                 continue;
             }
-            foreach (var unit in army)
+            // The grid army stays where it was placed; each of its units sends a war copy ahead of the grid.
+            float ahead = own.FactionTeamId == 0 ? 1f : -1f;
+            var army = new List<Unit>(grid.Count);
+            var template = own.TaskLauncherComp?.GetTask(0)?.unitCreationAttributes.prefabs.FirstOrDefault();
+            foreach (var source in grid)
             {
-                if (unit.ArmyBase is ArmyUnit armyUnit)
+                var at = source.transform.position + new Vector3(0f, 0f, ahead * 14f);
+                if (units.CreateUnitLocal(template ?? source, i, null, false, false, source.ArmyBase?.choosedHeroId ?? 0, source.ArmyBase?.level ?? 1,
+                        at, source.transform.rotation, at) is { } copy)
                 {
-                    armyUnit.SetGridUnit(false);
+                    army.Add(copy);
                 }
             }
-            // The armies walk at the enemy core; on the way their attack components take on what comes in range.
+            if (army.Count == 0)
+            {
+                continue;
+            }
             // Into the middle of the field, where the attack components take on whatever comes in range.
             var front = new Vector3(own.transform.position.X, 0f, own.FactionTeamId == 0 ? -1f : 1f);
             battle.MvtMgr?.Move(army, front, 0f, null, InputMode.movement, false);

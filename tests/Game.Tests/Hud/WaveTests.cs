@@ -3,14 +3,21 @@ namespace Fivefold.Game.Tests.Hud;
 public class WaveTests
 {
     [Fact]
-    public void After_the_preparation_the_grid_units_march_on_the_enemy()
+    public void A_wave_sends_war_copies_of_the_grid_army_at_the_enemy_and_the_grid_stays()
     {
         using var b = new HudBattle(preparation: 1f, waves: 100f);
         b.Tap(b.Ui.Cards[0]);
         b.RunSeconds(0.5f);
-        var unit = Assert.Single(b.Hud.LocalGridUnits());
-        float z = unit.transform.position.Z;
+        var placed = Assert.Single(b.Hud.LocalGridUnits());
+        var home = placed.transform.position;
+
         b.RunSeconds(4f);
-        Assert.True(unit.transform.position.Z > z + 3f, $"the unit stayed at {unit.transform.position} (from z {z}) waves {Fivefold.Engine.Scenes.Component.FindObjectsOfType<WindowBattleStandIn>().First().WavesSent} grid {SelectionManager.IsGridUnit(unit)} moving {unit.MovementComp!.IsMoving()}");
+
+        Assert.Same(placed, Assert.Single(b.Hud.LocalGridUnits()));
+        Assert.Equal(home, placed.transform.position);
+        var war = b.Battle.UnitMgr!.GetAllUnits().Where(u => u.FactionID == 0 && !SelectionManager.IsGridUnit(u)).ToList();
+        var copy = Assert.Single(war);
+        Assert.True(copy.transform.position.Z > -6f, $"the war unit stands at {copy.transform.position}");
+        Assert.Equal("1 / 30", b.Hud.unitOnGridLabel);
     }
 }
