@@ -63,7 +63,6 @@ public sealed class BattleScript
             {
                 nextTap = t + 0.5f;
                 purchasesTapped++;
-                Log.Add($"before card: queue {InGameUtility.Ins?.purchasedUnitSpawnPos.Count} last {VxTaskUI.lastPurchaseTime} grid {hud.LocalGridUnits().Count} pending {hud.pendingPlaceholders.Count} msg '{InGameUtility.Ins?.gameManager?.UIMgr?.playerMessage}' interact {hud.unitShopsItem[0].IsInteractable()} req {hud.unitShopsItem[0].IsRequirementMet()}");
                 Tap("card", HudWidgets.Centre(ui.Cards[0]));
             }
             return;
@@ -85,7 +84,7 @@ public sealed class BattleScript
             }
             else
             {
-                Log.Add($"the unit detail did not open: selected {InGameUtility.Ins?.gameManager?.SelectionMgr?.selected.GetSingleEntity()?.name} shop {hud.isShopOn}");
+                Log.Add("the unit detail did not open");
             }
         }
     }
@@ -116,18 +115,6 @@ public sealed class BattleScript
         text.AppendLine($"blue {hud?.teamUnitsCount[0] ?? 0}");
         text.AppendLine($"red {hud?.teamUnitsCount[1] ?? 0}");
         text.AppendLine($"upgraded {(hud?.LocalGridUnits().Concat(GameManager.PlayerFaction?.FactionMgr?.GetUnits() ?? []).Any(u => u.ArmyBase?.level > 1) == true ? 1 : 0)}");
-        if (Camera.main is { } c0)
-        {
-            text.AppendLine($"debug cam {c0.transform.position} {c0.transform.eulerAngles} screen {Screen.width}x{Screen.height}");
-        }
-        foreach (var u in hud?.LocalGridUnits().Take(3) ?? [])
-        {
-            text.AppendLine($"debug unit {u.FactionID} {u.transform.position}");
-        }
-        for (int i = 0; i < 10; i++)
-        {
-            text.AppendLine($"debug slot {i} units {game?.GetFaction(i)?.FactionMgr?.GetUnits().Count} gold {game?.ResourceMgr?.GetResourceAmount(i, "Gold")}");
-        }
         foreach (var line in Log)
         {
             text.AppendLine("log " + line);

@@ -14,6 +14,12 @@ public sealed class WindowBattleStandIn : Behaviour
     public float waveInterval = 20f;
     public int incomePerWave = 300;
     public float computerBuyInterval = 0.6f;
+
+    /// <summary>Grid units a computer side buys at most; with the war units this keeps a full battle near 300 units.</summary>
+    public int computerGridLimit = 15;
+
+    /// <summary>War units a side keeps on the field at most; a wave sends copies only up to it.</summary>
+    public int warUnitLimit = 18;
     public bool allComputer;
     public Material[] teamMaterials = [];
     public Transform? barsParent;
@@ -116,7 +122,7 @@ public sealed class WindowBattleStandIn : Behaviour
             {
                 if (allComputer || i != GameManager.PlayerFactionID)
                 {
-                    ComputerBuy(battle, i);
+                    ComputerBuy(battle, i, computerGridLimit);
                 }
             }
         }
@@ -134,7 +140,7 @@ public sealed class WindowBattleStandIn : Behaviour
     }
 
     /// <summary>A computer side buys one soldier onto its own grid when it has the gold and the room.</summary>
-    private static void ComputerBuy(GameManager battle, int factionId)
+    private static void ComputerBuy(GameManager battle, int factionId, int limit)
     {
         var slot = battle.GetFaction(factionId);
         var core = slot?.GetCapitalBuilding();
@@ -149,7 +155,7 @@ public sealed class WindowBattleStandIn : Behaviour
         }
         var grid = GridOf(factionId);
         var taken = slot.FactionMgr?.GetUnits().Where(u => u.FactionID == factionId && SelectionManager.IsGridUnit(u)).Select(u => u.transform.position).ToList() ?? new List<Vector3>();
-        if (taken.Count >= InGameDataCenter.MAX_GRID_UNIT)
+        if (taken.Count >= Math.Min(limit, InGameDataCenter.MAX_GRID_UNIT))
         {
             return;
         }
@@ -209,6 +215,8 @@ public sealed class WindowBattleStandIn : Behaviour
             }
             // The grid army stays where it was placed; each of its units sends a war copy ahead of the grid.
             float ahead = own.FactionTeamId == 0 ? 1f : -1f;
+            int atWar = faction.GetUnits().Count(u => u.FactionID == i && !u.EntityHealthComp.IsDead() && !SelectionManager.IsGridUnit(u));
+            grid = grid.Take(Math.Max(0, warUnitLimit - atWar)).ToList();
             var army = new List<Unit>(grid.Count);
             var template = own.TaskLauncherComp?.GetTask(0)?.unitCreationAttributes.prefabs.FirstOrDefault();
             foreach (var source in grid)

@@ -1,0 +1,98 @@
+using System.Globalization;
+
+namespace Fivefold.EndToEnd.Tests;
+
+/// <summary>
+/// The game plays a short scripted battle by itself through the pointer: it buys units from the
+/// shop, upgrades one and watches the first waves. The report says what the match reached and
+/// where the last frame should show the HUD and the two armies; the screenshot is read back.
+/// </summary>
+public class BattleWindowTests
+{
+    private static Dictionary<string, string> Values(string[] lines) => lines
+        .Where(l => !l.StartsWith("probe ", StringComparison.Ordinal) && !l.StartsWith("log ", StringComparison.Ordinal) && l.Contains(' '))
+        .ToDictionary(l => l[..l.IndexOf(' ')], l => l[(l.IndexOf(' ') + 1)..]);
+
+    private static void AssertMatchAdvanced(Dictionary<string, string> values, string[] lines)
+    {
+        string all = string.Join("\n", lines);
+        Assert.Equal("5", values["taps"]);
+        Assert.True(int.Parse(values["waves"], CultureInfo.InvariantCulture) >= 1, all);
+        Assert.True(int.Parse(values["grid"], CultureInfo.InvariantCulture) >= 3, all);
+        Assert.True(int.Parse(values["units"], CultureInfo.InvariantCulture) > 40, all);
+        Assert.Equal("1", values["upgraded"]);
+        Assert.Contains(values["state"], new[] { "running", "won", "lost" });
+    }
+
+    [Fact]
+    public void A_scripted_battle_headless_buys_upgrades_and_reaches_the_waves()
+    {
+        string folder = GameProcess.NewDataDirectory();
+        string report = Path.Combine(folder, "report.txt");
+        var result = GameProcess.Run(["--headless", "--frames", "600", "--script", "battle", "--report", report, "--data-dir", folder]);
+        Assert.True(result.ExitCode == 0, result.Errors);
+        var lines = File.ReadAllLines(report);
+        AssertMatchAdvanced(Values(lines), lines);
+    }
+
+    [Fact]
+    public void A_scripted_battle_in_the_window_draws_the_field_the_armies_and_the_hud()
+    {
+        using var screen = VirtualScreen.TryStart();
+        if (screen is null)
+        {
+            // No virtual screen on this machine: the window cannot be checked here.
+            return;
+        }
+        string folder = GameProcess.NewDataDirectory();
+        string shot = Path.Combine(folder, "battle.png");
+        string report = Path.Combine(folder, "report.txt");
+        var result = GameProcess.Run(
+            ["--script", "battle", "--frames", "700", "--screenshot", shot, "--report", report, "--data-dir", folder],
+            new Dictionary<string, string?> { ["DISPLAY"] = screen.Display }, timeoutSeconds: 240);
+        Assert.True(result.ExitCode == 0, result.Errors);
+
+        var lines = File.ReadAllLines(report);
+        AssertMatchAdvanced(Values(lines), lines);
+
+        var image = PngImage.Read(shot);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        var probes = lines.Where(l => l.StartsWith("probe ", StringComparison.Ordinal)).Select(l => l.Split(' ')).ToList();
+        var names = probes.Select(p => p[1]).ToList();
+        Assert.Contains("shop-panel", names);
+        Assert.Contains("unit-card", names);
+        Assert.Contains("blue-unit", names);
+        Assert.Contains("red-unit", names);
+        var wrong = new List<string>();
+        foreach (var p in probes)
+        {
+            int x = int.Parse(p[2], CultureInfo.InvariantCulture), y = int.Parse(p[3], CultureInfo.InvariantCulture);
+            // Units are small and lit: a probe passes when its colour shows near the point.
+            int reach = p[1].EndsWith("-unit", StringComparison.Ordinal) ? 6 : 0;
+            bool found = false;
+            for (int dy = -reach; dy <= reach && !found; dy++)
+            {
+                for (int dx = -reach; dx <= reach && !found; dx++)
+                {
+                    found = WindowTests.Matches(p[4], image[Math.Clamp(x + dx, 0, image.Width - 1), Math.Clamp(y + dy, 0, image.Height - 1)]);
+                }
+            }
+            if (!found)
+            {
+                wrong.Add($"{p[1]} at ({x}, {y}) is {image[x, y]}, expected {p[4]}");
+            }
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+
+        // The gold counter in the top bar is drawn as yellow glyphs.
+        int yellow = 0;
+        for (int y = 5; y < 35; y++)
+        {
+            for (int x = 60; x < 200; x++)
+            {
+                yellow += WindowTests.Matches("yellow", image[x, y]) ? 1 : 0;
+            }
+        }
+        Assert.True(yellow > 30, $"only {yellow} yellow pixels in the gold counter");
+    }
+}
