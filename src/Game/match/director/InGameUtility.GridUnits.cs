@@ -1,0 +1,368 @@
+using System.Collections;
+namespace Fivefold;
+
+public partial class InGameUtility
+{
+    public const int GridAreaLayerMask = 65536;
+    public const float GroundDragHeight = 0.21f;
+    public const float TeammateGroundHoldHeight = -0.29f;
+    public const int MaxUnitLevel = 3;
+    public const float TapSquaredDistance = 0.5f;
+
+    /// <summary>A new unit on every peer: grid units join their owner's grid, war units the HUD's lists.</summary>
+    public void OnUnitCreated(Unit unit)
+    {
+        var army = unit.ArmyBase as ArmyUnit;
+        bool normal = army is not null && !army.isChampion && !army.isSpawnedBySkill;
+        bool grid = army?.IsGridUnit() ?? false;
+        var owner = gameManager?.GetFaction(unit.FactionID)?.VxFactionData;
+        if (army is not null && army.basePrice.Length == 0)
+        {
+            army.basePrice = [GameplaySceneBuilder.UnitPrice, GameplaySceneBuilder.UnitPrice * 2, GameplaySceneBuilder.UnitPrice * 3];
+        }
+        if (!GameManager.MultiplayerGame && owner is not null && army is not null)
+        {
+            CountCreated(owner, army, grid);
+        }
+        if (normal && grid && owner is not null)
+        {
+            army!.Activate(false);
+            if (unit.movementComp is { } movement)
+            {
+                movement.enabled = false;
+            }
+            // A grid unit stands still until its wave: its war copy does the fighting.
+            foreach (var attack in unit.AllAttackComps)
+            {
+                attack.enabled = false;
+            }
+            owner.purchasedUnit.Add(army);
+            if (owner.purchasedSpawnUnitPivot is { } pivot)
+            {
+                unit.transform.SetParent(pivot, true);
+            }
+            if (owner.isLocal || unit.FactionID == GameManager.PlayerFactionID)
+            {
+                gameplayUIManager?.SetUnitOnGridCount(owner.purchasedUnit.Count);
+                gameplayUIManager?.ShowChargeBtn(true);
+                var at = unit.transform.position;
+                if (purchasedUnitSpawnPos.Count > 0)
+                {
+                    at = purchasedUnitSpawnPos[0];
+                    purchasedUnitSpawnPos.RemoveAt(0);
+                }
+                SetupLocalGridUnit(army, at);
+            }
+            else
+            {
+                SetupGridFootprint(army, owner, unit.transform.position);
+            }
+            army.lastPurchasedTime = Time.time;
+            return;
+        }
+        if (normal && !grid && owner is not null && gameplayUIManager is { } hud && unit.FactionTeamId is 0 or 1)
+        {
+            owner.UpdateTotalWarUnit(1);
+            hud.teamUnitsCount[unit.FactionTeamId]++;
+        }
+    }
+
+    private static void CountCreated(VxFactionData owner, ArmyUnit army, bool grid)
+    {
+        if (owner.AIGeneral is not null)
+        {
+            return;
+        }
+        if (!grid)
+        {
+            owner.matchResultTotalUnit++;
+            var rarity = army.itemData?.rarity ?? Rarity.Normal;
+            if (rarity == Rarity.Legendary) owner.matchResultLegendaryUnitCreated++;
+            else if (rarity == Rarity.Rare) owner.matchResultRareUnitCreated++;
+            else owner.matchResultNormalUnitCreated++;
+            return;
+        }
+        if (!owner.ownedUnitData.TryGetValue(army.choosedHeroId, out var owned))
+        {
+            owner.ownedUnitData[army.choosedHeroId] = new OwnedUnitData { level = 1, createdCount = 1 };
+            var rarity = army.itemData?.rarity ?? Rarity.Normal;
+            if (rarity == Rarity.Legendary) owner.matchResultLegendaryUnitCreatedUnique++;
+            else if (rarity == Rarity.Rare) owner.matchResultRareUnitCreatedUnique++;
+            else owner.matchResultNormalUnitCreatedUnique++;
+        }
+        else
+        {
+            owned.createdCount++;
+        }
+    }
+
+    /// <summary>The local player's grid unit: placed through the free-spot search and made draggable.</summary>
+    public void SetupLocalGridUnit(ArmyUnit theArmy, Vector3 unitPos)
+    {
+        theArmy.Activate(false);
+        var owner = VxFactionData;
+        if (owner is null)
+        {
+            return;
+        }
+        var footprint = SetupGridFootprint(theArmy, owner, unitPos);
+        var drag = theArmy.gameObject.GetComponent<DragObjectHelper>() ?? theArmy.gameObject.AddComponent<DragObjectHelper>();
+        drag.Setup(null, GridAreaLayerMask, null,
+            _ => footprint?.SetUsed(false),
+            p =>
+            {
+                var better = footprint?.GetBetterPos(p) ?? p;
+                drag.overrideOnMovedPos = new Vector3(better.X, GroundDragHeight, better.Z);
+            },
+            _ =>
+            {
+                footprint?.OnPosUpdated();
+            },
+            _ => OnGridUnitDragDone(theArmy));
+        drag.enabled = false;
+    }
+
+    /// <summary>The footprint of a grid unit, placed at the free spot nearest the wanted point.</summary>
+    private PlaceGrid? SetupGridFootprint(ArmyUnit theArmy, VxFactionData owner, Vector3 wanted)
+    {
+        if (theArmy.myPlaceGrid is null)
+        {
+            var holder = new GameObject("PlaceGrid");
+            theArmy.myPlaceGrid = holder.AddComponent<PlaceGrid>();
+            theArmy.myPlaceGrid.Setup(theArmy);
+        }
+        var footprint = theArmy.myPlaceGrid;
+        if (owner.isLocal)
+        {
+            var spot = footprint.GetBetterPos(wanted);
+            theArmy.transform.position = new Vector3(spot.X, wanted.Y, spot.Z);
+        }
+        footprint.OnPosUpdated();
+        footprint.SetUsed(true);
+        footprint.EnableCol(true);
+        return footprint;
+    }
+
+    private void OnGridUnitDragDone(ArmyUnit theArmy)
+    {
+        if (theArmy.myPlaceGrid is { } footprint)
+        {
+            footprint.OnPosUpdated();
+            footprint.SetUsed(true);
+            footprint.EnableCol(true);
+        }
+        ChangePositionSent?.Invoke(theArmy, VxSerializeUtil.SerializeVector3ToFloat(theArmy.transform.position));
+    }
+
+    /// <summary>Carries "ChangePosition_RPC" to every peer; set by the relay room (none offline).</summary>
+    public Action<ArmyUnit, float[]>? ChangePositionSent { get; set; }
+
+    /// <summary>
+    /// "ChangePosition_RPC" on a receiver: accepted only from the owner of the unit's slot or the
+    /// master, and only for units of the receiver's own team.
+    /// </summary>
+    public bool OnChangePositionReceived(ArmyUnit unit, float[] position, int senderFactionId, bool senderIsMaster)
+    {
+        if (position is not { Length: 3 } || unit.FactionEntity is not { } entity)
+        {
+            return false;
+        }
+        if (!senderIsMaster && senderFactionId != entity.FactionID)
+        {
+            Log.Warning("[ChangePosition_RPC] dropped: faction " + senderFactionId + " does not own unit " + entity.MultiplayerKey);
+            return false;
+        }
+        if (entity.FactionTeamId != GameManager.PlayerFactionTeamID)
+        {
+            return false;
+        }
+        var world = VxSerializeUtil.DeserializeVector3(position);
+        var local = ConvertToLocalGridPosition(entity.FactionTeamId, world);
+        unit.transform.localPosition = local;
+        unit.myPlaceGrid?.OnPosUpdated();
+        return true;
+    }
+
+    public Vector3 ConvertToLocalGridPosition(int teamId, Vector3 worldPos)
+    {
+        var pivot = teamId == GameManager.PlayerFactionTeamID
+            ? VxFactionData?.purchasedSpawnUnitPivot
+            : GetTeamLeaderFaction(teamId)?.VxFactionData?.purchasedSpawnUnitPivot;
+        return pivot is null ? worldPos : pivot.InverseTransformPoint(worldPos);
+    }
+
+    /// <summary>Sells the selected grid unit: the sell button passes false (half), the undo button true (full).</summary>
+    public void SellUnit(bool fullPrice)
+    {
+        var list = VxFactionData?.purchasedUnit;
+        if (list is not null && selectedGridUnitId >= 0 && selectedGridUnitId < list.Count)
+        {
+            SellUnit(list[selectedGridUnitId], fullPrice);
+        }
+        selectedGridUnitId = -1;
+    }
+
+    /// <summary>Sells one grid unit of the local player. The unit is found first; only a sale that goes ahead refunds.</summary>
+    public bool SellUnit(ArmyBase theArmy, bool fullPrice)
+    {
+        var owner = VxFactionData;
+        if (owner is null || theArmy is not ArmyUnit unit || gameManager?.ResourceMgr is not { } resources)
+        {
+            return false;
+        }
+        int index = owner.purchasedUnit.FindIndex(u => EngineObject.IsAlive(u) && u.FactionEntity is { } e
+            && theArmy.FactionEntity is { } t && e.MultiplayerKey == t.MultiplayerKey);
+        if (index < 0)
+        {
+            Log.Warning("[SellUnit] unit is not on the local grid; nothing sold");
+            return false;
+        }
+        int refund = (int)(unit.GetCurPrice() * (fullPrice ? 1.0 : 0.5));
+        resources.UpdateResource(GameManager.PlayerFactionID, InGameDataCenter.defaultCurrencyName, refund);
+        if (SellSent is { } send)
+        {
+            send(owner, index);
+        }
+        else
+        {
+            owner.OnSellSuccess(index);
+        }
+        gameplayUIManager?.SetUnitOnGridCount(owner.purchasedUnit.Count);
+        return true;
+    }
+
+    /// <summary>Carries "OnSellSuccess" to every peer; set by the relay room (none offline: the sale runs at once).</summary>
+    public Action<VxFactionData, int>? SellSent { get; set; }
+
+    /// <summary>"OnSellSuccess" on a receiver: accepted only from the owner of that player record.</summary>
+    public bool OnSellSuccessReceived(VxFactionData data, int unitIndex, int senderFactionId)
+    {
+        if (senderFactionId != data.factionID)
+        {
+            Log.Warning("[OnSellSuccess] dropped: faction " + senderFactionId + " cannot sell for faction " + data.factionID);
+            return false;
+        }
+        data.OnSellSuccess(unitIndex);
+        return true;
+    }
+
+    public bool IsGridUnitAvailableToUndo()
+    {
+        var list = VxFactionData?.purchasedUnit;
+        return list is not null && selectedGridUnitId >= 0 && selectedGridUnitId < list.Count
+            && list[selectedGridUnitId] is ArmyUnit unit && Time.time - unit.lastPurchasedTime < InGameDataCenter.UNDO_TIMEOUT;
+    }
+
+    public bool PurchaseSuccess(int price, bool justCheck)
+    {
+        if (gameManager?.ResourceMgr is not { } resources)
+        {
+            return false;
+        }
+        int amount = resources.GetResourceAmount(GameManager.PlayerFactionID, InGameDataCenter.defaultCurrencyName);
+        if (amount < price || justCheck)
+        {
+            return amount >= price;
+        }
+        resources.UpdateResource(GameManager.PlayerFactionID, InGameDataCenter.defaultCurrencyName, -price);
+        return true;
+    }
+
+    public bool CanUpgradeLvl(int heroId, out int heroCurLvl)
+    {
+        var owned = VxFactionData?.ownedUnitData;
+        if (owned is null)
+        {
+            heroCurLvl = 1;
+            return false;
+        }
+        if (owned.TryGetValue(heroId, out var data))
+        {
+            heroCurLvl = data.level;
+            return data.level < MaxUnitLevel;
+        }
+        owned[heroId] = new OwnedUnitData { level = 1, createdCount = 0 };
+        heroCurLvl = 1;
+        return true;
+    }
+
+    public static Vector3 GetPlacementByCode(string code) =>
+        new(int.Parse(code.AsSpan(1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture), 0, code[0] % 32);
+
+    public static Vector3 GetPlacementByCode(string code, out bool success)
+    {
+        success = code.Length > 1 && code.Skip(1).All(char.IsAsciiDigit)
+            && int.TryParse(code.AsSpan(1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _);
+        if (!success)
+        {
+            Log.Error("[GetPlacementByCode, AI ERROR] placeCode: " + code + " formatnya salah!");
+            return Vector3.Zero;
+        }
+        return GetPlacementByCode(code);
+    }
+
+    public static Vector3 GetPlacementByCode(int code) => new(25 - code % 25, 0, code / 25);
+
+    public GroundGrid? GetAvailableGroundGrid(GroundGrid? lastSelectedGG)
+    {
+        var cells = VxFactionData?.groundGrid;
+        if (cells is null || cells.Length == 0)
+        {
+            // A platform without touch cells never limits purchases; the grid's own limit does.
+            return VxFactionData is { } own && own.IsPurchasedUnitFull() ? null : FreeCellStandIn;
+        }
+        if (lastSelectedGG is null)
+        {
+            return cells.FirstOrDefault(c => !c.isUsed);
+        }
+        int last = Array.IndexOf(cells, lastSelectedGG);
+        if (last < 0)
+        {
+            return null;
+        }
+        for (int k = 1; k < cells.Length; k++)
+        {
+            var cell = cells[(last + k) % cells.Length];
+            if (!cell.isUsed)
+            {
+                return cell;
+            }
+        }
+        return null;
+    }
+
+    private GroundGrid? freeCellStandIn;
+
+    private GroundGrid FreeCellStandIn => freeCellStandIn ??= gameObject.GetComponent<GroundGrid>() ?? gameObject.AddComponent<GroundGrid>();
+
+    /// <summary>A unit died on every peer: at the last wave offline, the side left standing wins.</summary>
+    public void OnUnitDead(Unit unit)
+    {
+        var army = unit.ArmyBase as ArmyUnit;
+        bool normal = army is not null && !army.isChampion && !army.isSpawnedBySkill;
+        bool grid = army?.IsGridUnit() ?? false;
+        if (!normal || grid)
+        {
+            return;
+        }
+        int team = unit.FactionTeamId;
+        if (gameplayUIManager is { } hud && team is 0 or 1)
+        {
+            hud.teamUnitsCount[team] = Math.Max(hud.teamUnitsCount[team] - 1, 0);
+            gameManager?.GetFaction(unit.FactionID)?.VxFactionData?.UpdateTotalWarUnit(-1);
+            if (!GameManager.MultiplayerGame && waveManager.isAtMaxWave && hud.teamUnitsCount[team] <= 0)
+            {
+                if (!InGameDataCenter.hasTeamWinner)
+                {
+                    int other = (team + 1) % 2;
+                    int winner = hud.teamUnitsCount[other] > 0 ? other : team;
+                    OnPlayerWinLastWave(winner);
+                }
+                else if (InGameDataCenter.teamWinnerID == team)
+                {
+                    StartSpawnAllUnitsOnGrid(team);
+                }
+            }
+        }
+    }
+}
