@@ -77,8 +77,28 @@ public partial class InGameUtility
                 thePlaceGridSrStack.Push(tile.AddComponent<Fivefold.Engine.Rendering.SpriteRenderer>());
             }
         }
-        if (IsTeamLeader(slot.ID) && gameManager is not null && team is 0 or 1)
+    }
+
+    /// <summary>
+    /// Each team leader's three turrets, raised when the match starts; built after the scene's own
+    /// entities, so the keys the scene hands out stay those of the scene.
+    /// </summary>
+    public void BuildTurrets()
+    {
+        if (gameManager is null || turrets.Count > 0)
         {
+            return;
+        }
+        var layout = mapLayout ?? GameplayMaps.Get(mapId);
+        for (int team = 0; team < 2; team++)
+        {
+            var slot = GetTeamLeaderFaction(team);
+            if (slot?.GetCapitalBuilding() is not { } core)
+            {
+                continue;
+            }
+            float side = GameplayMaps.Side(team);
+            float x = core.transform.position.X;
             for (int k = 0; k < TurretsPerTeam; k++)
             {
                 float tx = x + (k - 1) * layout.TurretSpread;

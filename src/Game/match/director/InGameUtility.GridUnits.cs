@@ -45,17 +45,22 @@ public partial class InGameUtility
             {
                 gameplayUIManager?.SetUnitOnGridCount(owner.purchasedUnit.Count);
                 gameplayUIManager?.ShowChargeBtn(true);
-                var at = unit.transform.position;
+                Vector3 at;
                 if (purchasedUnitSpawnPos.Count > 0)
                 {
                     at = purchasedUnitSpawnPos[0];
                     purchasedUnitSpawnPos.RemoveAt(0);
                 }
+                else
+                {
+                    at = ShopMarkerBetterPos(army);
+                }
                 SetupLocalGridUnit(army, at);
             }
             else
             {
-                SetupGridFootprint(army, owner, unit.transform.position);
+                PlaceOnOwnGrid(army, owner);
+                SetupGridFootprint(army, owner);
             }
             army.lastPurchasedTime = Time.time;
             return;
@@ -105,7 +110,12 @@ public partial class InGameUtility
         {
             return;
         }
-        var footprint = SetupGridFootprint(theArmy, owner, unitPos);
+        // A drop point at height 0 is where the card already placed the unit.
+        if (unitPos.Y != 0f)
+        {
+            theArmy.transform.position = unitPos;
+        }
+        var footprint = SetupGridFootprint(theArmy, owner);
         var drag = theArmy.gameObject.GetComponent<DragObjectHelper>() ?? theArmy.gameObject.AddComponent<DragObjectHelper>();
         drag.Setup(null, GridAreaLayerMask, null,
             _ => footprint?.SetUsed(false),
@@ -122,8 +132,36 @@ public partial class InGameUtility
         drag.enabled = false;
     }
 
-    /// <summary>The footprint of a grid unit, placed at the free spot nearest the wanted point.</summary>
-    private PlaceGrid? SetupGridFootprint(ArmyUnit theArmy, VxFactionData owner, Vector3 wanted)
+    /// <summary>The shop marker's free spot: a 1 × 1 footprint searched from the middle of the local area.</summary>
+    private Vector3 ShopMarkerBetterPos(ArmyUnit army)
+    {
+        shopMarker ??= new GameObject("ShopMarker").AddComponent<PlaceGrid>();
+        if (shopMarker.mySr.Count == 0 && VxFactionData?.purchasedSpawnUnitPivot is { } pivot)
+        {
+            shopMarker.Setup(pivot, 1, 1);
+            shopMarker.transform.SetParent(null, true);
+        }
+        var spot = shopMarker.GetBetterPos(VxFactionData?.spawnPlaceCenter ?? army.transform.position);
+        return new Vector3(spot.X, PlaceGrid.GRID_Y_POS, spot.Z);
+    }
+
+    private PlaceGrid? shopMarker;
+
+    /// <summary>
+    /// Another player's unit stands on that player's own area, cell by cell in purchase order
+    /// (the owner's device places it exactly and sends it by "ChangePosition_RPC").
+    /// </summary>
+    private static void PlaceOnOwnGrid(ArmyUnit army, VxFactionData owner)
+    {
+        owner.GetSpawnPlaceLimit(out var min, out var max);
+        int columns = Math.Max((int)(max.X - min.X), 1);
+        int index = owner.purchasedUnit.Count - 1;
+        var at = new Vector3(min.X + 0.5f + index % columns, army.transform.position.Y, min.Z + 0.5f + index / columns % Math.Max((int)(max.Z - min.Z), 1));
+        army.transform.position = at;
+    }
+
+    /// <summary>The footprint of a grid unit, under the unit.</summary>
+    private static PlaceGrid SetupGridFootprint(ArmyUnit theArmy, VxFactionData owner)
     {
         if (theArmy.myPlaceGrid is null)
         {
@@ -132,11 +170,6 @@ public partial class InGameUtility
             theArmy.myPlaceGrid.Setup(theArmy);
         }
         var footprint = theArmy.myPlaceGrid;
-        if (owner.isLocal)
-        {
-            var spot = footprint.GetBetterPos(wanted);
-            theArmy.transform.position = new Vector3(spot.X, wanted.Y, spot.Z);
-        }
         footprint.OnPosUpdated();
         footprint.SetUsed(true);
         footprint.EnableCol(true);

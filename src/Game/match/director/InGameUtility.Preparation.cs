@@ -90,6 +90,7 @@ public partial class InGameUtility
     /// <summary>Arms the wave clock for the local player's first slot and tells the computer players.</summary>
     public void StartMatch(float timerOffset)
     {
+        BuildTurrets();
         float duration = InGameDataCenter.waveDuration;
         int per = Math.Max(InGameDataCenter.maxPlayerPerTeam, 1);
         waveManager.SetWaveTimeout(duration + duration * (Math.Max(GameManager.PlayerFactionID, 0) % per) - timerOffset);

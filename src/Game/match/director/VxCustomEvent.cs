@@ -16,20 +16,20 @@ public static class VxCustomEvent
     // Add and remove swap the whole handler list, so a raise never sees it half changed.
     public static event SkillEventHandler SkillCasted
     {
-        add => Swap(ref skillCasted, h => h + value);
-        remove => Swap(ref skillCasted, h => h - value!);
+        add => Swap(ref skillCasted, h => (h + value)!);
+        remove => Swap(ref skillCasted, h => (h - value)!);
     }
 
     public static event ChampionEventHandler ChampionKilled
     {
-        add => Swap(ref championKilled, h => h + value);
-        remove => Swap(ref championKilled, h => h - value!);
+        add => Swap(ref championKilled, h => (h + value)!);
+        remove => Swap(ref championKilled, h => (h - value)!);
     }
 
     public static event GameStateEventHandler WaveStarted
     {
-        add => Swap(ref waveStarted, h => h + value);
-        remove => Swap(ref waveStarted, h => h - value!);
+        add => Swap(ref waveStarted, h => (h + value)!);
+        remove => Swap(ref waveStarted, h => (h - value)!);
     }
 
     public static void OnSkillCasted(SkillUnit skillUnit, SkillInfo theSkill, ArmyBase? target, Vector3 targetPos) =>

@@ -20,9 +20,18 @@ public class UIManager : Behaviour
 
     public void ClearPlayerMessage() => playerMessage = "";
 
+    /// <summary>The master's result (relay event 5): shown once per match, with the outcome the master's records give.</summary>
     public void ShowMatchResult(Fivefold.MatchHistoryPlayerData[] playerMatchResults, Action? onWinTransitionDone)
     {
+        if (shownResults.Count > 0)
+        {
+            return;
+        }
         shownResults = playerMatchResults.ToList();
+        if (Fivefold.InGameUtility.Ins is { } director)
+        {
+            director.StartCoroutine(director.ShowMatchResult(playerMatchResults));
+        }
         onWinTransitionDone?.Invoke();
     }
 }
