@@ -27,7 +27,7 @@ public sealed class FirebaseBackend
             return;
         }
         // The id becomes a path segment: anything but a plain id could address another player's data.
-        if (string.IsNullOrEmpty(playfabId) || !playfabId.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
+        if (!IsUsablePlayerId(playfabId))
         {
             Log.Error("[FirebaseBackend] match history not saved: unusable player id");
             return;
@@ -35,6 +35,10 @@ public sealed class FirebaseBackend
         client.Reference("PlayerPublicInfo").Child(playfabId).Child("MatchHistory").Push()
             .SetValue(json, () => onFinish?.Invoke(), error => Log.Error("[FirebaseBackend] match history not saved: " + error));
     }
+
+    /// <summary>A backend id as the database path takes it: letters, digits, '_' and '-' only.</summary>
+    public static bool IsUsablePlayerId(string? playfabId) =>
+        !string.IsNullOrEmpty(playfabId) && playfabId.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
 
     public void OnGameplayMode()
     {
