@@ -79,4 +79,22 @@ public sealed class SurrenderTests
         Assert.Equal(new[] { true }, table.val);
         Assert.Equal("sr1", InGameUtility.SurrenderKey(1));
     }
+
+    [Fact]
+    public void A_vote_counts_for_the_sender_only_and_the_wave_winner_comes_from_the_master_only()
+    {
+        using var b = new DirectorBattle("3v3");
+        HumanTeammates(b);
+        Assert.False(b.Director!.OnSurrenderReceived(claimedFactionId: 0, senderFactionId: 1, MatchNetwork.Time, null));
+        Assert.Empty(b.Director.surrenderPlayerDict);
+        Assert.True(b.Director.OnSurrenderReceived(1, 1, MatchNetwork.Time, null));
+        Assert.Equal(new[] { 1 }, b.Director.surrenderPlayerDict.Keys);
+
+        var data = b.Battle.GetFaction(0)!.VxFactionData!;
+        Assert.False(b.Director.OnFactionTeamWinnerReceived(data, 1, senderIsMaster: false));
+        Assert.False(InGameDataCenter.hasTeamWinner);
+        Assert.True(b.Director.OnFactionTeamWinnerReceived(data, 1, senderIsMaster: true));
+        Assert.Equal(1, InGameDataCenter.teamWinnerID);
+        Assert.Equal(GameState.lost, GameManager.GameState);
+    }
 }

@@ -29,6 +29,51 @@ public partial class InGameUtility
         PlayWithPoolableAudio(string.IsNullOrEmpty(clip) ? null : clip, at, 0.7f);
     }
 
+    /// <summary>The positional audio pool, fixed in size (at least one source).</summary>
+    public Fivefold.Engine.Audio.AudioSource[] thePoolableAudio = [];
+    public int lastPoolableAudioIndex;
+
+    /// <summary>
+    /// A source of the pool that is not playing, searched from the cursor to the end and then from
+    /// the start; with every source busy, a random one (the new clip is added to it).
+    /// </summary>
+    public Fivefold.Engine.Audio.AudioSource? GetPoolableAudioSource()
+    {
+        if (thePoolableAudio.Length == 0)
+        {
+            return null;
+        }
+        int c = Math.Clamp(lastPoolableAudioIndex, 0, thePoolableAudio.Length);
+        for (int i = c; i < thePoolableAudio.Length; i++, lastPoolableAudioIndex++)
+        {
+            if (!thePoolableAudio[i].isPlayingAnything)
+            {
+                lastPoolableAudioIndex = i;
+                return thePoolableAudio[i];
+            }
+        }
+        lastPoolableAudioIndex = 0;
+        for (int i = 0; i < c; i++, lastPoolableAudioIndex++)
+        {
+            if (!thePoolableAudio[i].isPlayingAnything)
+            {
+                lastPoolableAudioIndex = i;
+                return thePoolableAudio[i];
+            }
+        }
+        Log.Info("[NEED CHECK, GetPoolableAudioSource] AUDIO-NYA HABIS!");
+        return thePoolableAudio[GameRandom.Range(0, thePoolableAudio.Length)];
+    }
+
+    /// <summary>The damage multiplier a race takes from another; 1 when the table has no such pair.</summary>
+    public static float DmgMultByType(Race myRace, Race otherRace)
+    {
+        var table = GoogleBackend.Ins?.raceWeakness;
+        var entry = table?.FirstOrDefault(r => r.race == myRace);
+        var value = entry?.weaknessResult.FirstOrDefault(v => v.otherRace == otherRace);
+        return value?.dmgFromMult ?? 1f;
+    }
+
     /// <summary>The existing entities grouped by faction id, each list in input order.</summary>
     public static Dictionary<int, List<FactionEntity>> SplitFactionEntityByID(IEnumerable<FactionEntity?> factionEntities)
     {
