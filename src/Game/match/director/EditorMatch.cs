@@ -60,6 +60,27 @@ public static class EditorMatch
     }
 
     /// <summary>
+    /// The game's "--scene Gameplay" start: "--headless --until-end" plays the battle to its end
+    /// and answers the exit code; without "--headless" the caller opens the window on the prepared battle.
+    /// </summary>
+    public static int RunFromCommandLine(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        var options = EditorMatchOptions.Parse(args, out string? problem);
+        if (problem is not null)
+        {
+            error.WriteLine("Fivefold: " + problem);
+            error.WriteLine(EditorMatchOptions.Usage);
+            return 2;
+        }
+        if (!args.Contains("--headless"))
+        {
+            error.WriteLine("Fivefold: the battle opens in the window through the game's start; headless needs --headless");
+            return 2;
+        }
+        return RunHeadless(options, output, options.UntilEnd ? 5_000_000 : 60 * 60);
+    }
+
+    /// <summary>
     /// Runs a whole battle headless at a fixed step until its result is shown or the frame budget
     /// runs out. Answers 0 when the match ended, 1 otherwise.
     /// </summary>
