@@ -85,7 +85,7 @@ public abstract class AttackEntity : Behaviour
 
     public bool wasInTargetRange { get; set; }
 
-    public AttackObjectLauncher attackObjectLauncher { get; set; } = new();
+    public AttackObjectLauncher attackObjectLauncher = new();
 
     public FactionEntity? FactionEntity { get; set; }
 
