@@ -200,11 +200,12 @@ public class AttackTests
     public void A_unit_whose_target_stays_out_of_range_drops_it_after_one_and_a_half_seconds_and_waits_three()
     {
         using var w = new UnitsWorld();
-        var attacker = w.Spawn(new UnitKind(), 0, Vector3.Zero);
+        var attacker = w.Spawn(new UnitKind { Attacks = false }, 0, Vector3.Zero);
         var far = w.Spawn(new UnitKind { Attacks = false }, 5, new Vector3(0f, 0f, 20f));
         w.Run(1);
         attacker.MovementComp!.SetSpeed(0f);
         var attack = attacker.AttackComp!;
+        attack.isActive = true;
         attack.SetTargetLocal(far, far.transform.position);
         w.RunSeconds(1.3f);
         Assert.Same(far, attack.Target);

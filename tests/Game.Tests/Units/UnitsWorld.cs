@@ -61,6 +61,9 @@ public sealed class UnitsWorld : IDisposable
     {
         var template = kind.Template();
         var unit = Battle.UnitMgr!.CreateUnitLocal(template, faction, null, false, false, -1, 1, at, Quaternion.Identity, at)!;
+        // The animator is an interface the template copy does not carry over.
+        unit.animator = new ParameterAnimator();
+        unit.SetAnimState(UnitAnimState.idle);
         kind.AfterSpawn?.Invoke(unit);
         return unit;
     }
