@@ -487,8 +487,10 @@ public abstract class AttackEntity : Behaviour
         }
         lastTargetPosition = position;
         lineOfSight.IsActive = false;
-        if (target is not null && !ReferenceEquals(target, m_target))
+        if (target is not null)
         {
+            // The search may already have made it the target (out of range, before the attack
+            // move locks it): its damage must still be worked out here, or every hit deals 0.
             Target = target;
             damage.currDamage = damage.GetDamage(target);
         }
