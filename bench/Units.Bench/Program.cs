@@ -49,8 +49,10 @@ static (double Mean, double P99, int Alive) RunBattle(int units, int seconds)
     }
     foreach (var slot in battle.factions)
     {
-        // The cores stay out of the fight so the scene is units only.
+        // The cores stay out of the fight so the scene is units only; every side is played, so every unit searches.
         slot.FactionMgr?.enemyFactionEntities.RemoveAll(e => e is Building);
+        slot.VxFactionData ??= new GameObject("Data " + slot.ID).AddComponent<VxFactionData>();
+        slot.VxFactionData.AIGeneral ??= slot.VxFactionData;
     }
 
     var samples = new List<double>(seconds * 60);
