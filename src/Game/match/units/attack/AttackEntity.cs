@@ -794,11 +794,12 @@ public abstract class AttackEntity : Behaviour
         }
         else
         {
-            bool invalidPath = FactionEntity is Unit { MovementComp: { } movement } && movement.HasInvalidPath();
+            var movement = (FactionEntity as Unit)?.MovementComp;
+            bool invalidPath = movement is not null && movement.HasInvalidPath();
             if (invalidPath)
             {
                 Stop();
-                ((Unit)FactionEntity).MovementComp!.Stop(false);
+                movement!.Stop(false);
             }
             maySwitch = !ReferenceEquals(potential, m_target) || invalidPath;
         }

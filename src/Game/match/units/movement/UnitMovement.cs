@@ -541,7 +541,7 @@ public class UnitMovement : Behaviour
         }
         rotationTarget = FlatLook(lookAtTarget);
         UpdateTargetPositionCollider(transform.position);
-        if (!unit.HealthComp.IsDead())
+        if (unit is not null && !unit.HealthComp.IsDead())
         {
             unit.SetAnimState(UnitAnimState.idle);
         }
