@@ -192,3 +192,32 @@ public class SheetsClientTests
             script(Interlocked.Increment(ref calls));
     }
 }
+
+public class SheetsLoopbackTests
+{
+    [Fact]
+    public async Task Another_process_reads_the_tables_over_loopback_and_garbage_gets_a_status()
+    {
+        var service = new SheetsService([KeyValuePair.Create("OtherData", """[{"UnitLifeTime":180}]""")], "pw");
+        await using var server = new SheetsLoopbackServer(service);
+        var dispatcher = new QueuedDispatcher();
+        using var client = new SheetsClient(LoopbackSheetsTransport.FromAddress(server.Address), new SheetsSettings { Password = "pw" }, dispatcher);
+        SheetsReply? reply = null;
+        client.GetAllTables(r => reply = r, e => Assert.Fail(e));
+        for (int i = 0; i < 400 && reply is null; i++)
+        {
+            if (dispatcher.Drain() == 0)
+                Thread.Sleep(5);
+        }
+        Assert.NotNull(reply);
+        Assert.Equal(["OtherData"], reply!.Names);
+        Assert.Equal("""[{"UnitLifeTime":180}]""", reply.Data[0]);
+
+        using var raw = new System.Net.Sockets.TcpClient();
+        await raw.ConnectAsync("127.0.0.1", server.Port);
+        var stream = raw.GetStream();
+        await stream.WriteAsync(new byte[] { 0x7f, 0xff, 0xff, 0xff });
+        var answer = await SheetsWire.ReadAsync<SheetsReply>(stream, SheetsWire.MaxReplyBytes, CancellationToken.None);
+        Assert.Equal("MISSING_PARAM", answer.Status);
+    }
+}

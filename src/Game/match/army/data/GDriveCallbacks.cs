@@ -1,11 +1,56 @@
+using Fivefold.Engine.Scenes;
+using Fivefold.Services.Client.Sheets;
+
 namespace Fivefold;
 
 /// <summary>
 /// Base of everything that listens to the spreadsheet connector: the connector's two
-/// notifications become these virtual operations, all empty here.
+/// notifications become these virtual operations, all empty here. A receiver is bound while
+/// it is enabled.
 /// </summary>
-public class GDriveCallbacks
+public class GDriveCallbacks : Behaviour
 {
+    private SheetsClient? connectorValue;
+    private SheetsClient? bound;
+
+    /// <summary>The connector this receiver listens to; notifications arrive on the main thread.</summary>
+    public SheetsClient? connector
+    {
+        get => connectorValue;
+        set
+        {
+            connectorValue = value;
+            if (isActiveAndEnabled)
+                Bind();
+        }
+    }
+
+    protected override void OnEnable() => Bind();
+
+    protected override void OnDisable() => Unbind();
+
+    private void Bind()
+    {
+        Unbind();
+        if (connectorValue is null)
+            return;
+        connectorValue.ProcessedResponse += OnProcessedResponse;
+        connectorValue.RawResponse += RawResponse;
+        bound = connectorValue;
+    }
+
+    private void Unbind()
+    {
+        if (bound is null)
+            return;
+        bound.ProcessedResponse -= OnProcessedResponse;
+        bound.RawResponse -= RawResponse;
+        bound = null;
+    }
+
+    private void OnProcessedResponse(string query, IReadOnlyList<string> names, IReadOnlyList<string> jsonData) =>
+        ParseData(query, names, jsonData);
+
     public virtual void ParseData(string query, IReadOnlyList<string> names, IReadOnlyList<string> jsonData) { }
 
     public virtual void GDriveError(string message) { }

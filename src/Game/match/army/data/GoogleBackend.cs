@@ -73,6 +73,51 @@ public class GoogleBackend : GDriveCallbacks
     /// <summary>The problems of the last load, one line each (also logged).</summary>
     public List<string> lastLoadErrors = [];
 
+    protected override void Awake()
+    {
+        if (Ins is not null && Ins != this)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        Ins = this;
+        foreach (var hero in heroesScriptableObject)
+            hero?.PrepareThumbnails();
+        DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void Start()
+    {
+        if (Ins != this)
+            return;
+        Log.Info("heroesScriptableObject null index: " + heroesScriptableObject.FindIndex(hero => hero is null));
+        GetAllData();
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (Ins == this)
+            Ins = null;
+    }
+
+    /// <summary>Asks the connector for every table; the answer arrives later through <see cref="ParseData"/>.</summary>
+    public void GetAllData()
+    {
+        if (connector is null)
+        {
+            Log.Warning("Game data: no spreadsheet connector; the definitions keep their asset data");
+            return;
+        }
+        connector.GetAllTables();
+    }
+
+    public void GetHeroesData() => connector?.GetTable(TB_HERO);
+
+    public void GetSkillsData() => connector?.GetTable(TB_SKILL);
+
+    public void GetLocalizationTable() => connector?.GetTable(TB_LOCALIZATION);
+
     public BuffInfo? GetBuffInfo(int buffID) =>
         buffID < 0 ? null : buffScriptableObject.FirstOrDefault(buff => buff.buffID == buffID);
 
@@ -188,19 +233,19 @@ public class GoogleBackend : GDriveCallbacks
     private static BuffData ToSeconds(BuffData level)
     {
         var result = level;
-        result.effectDelay = level.effectDelay * 0.001f;
-        bool durationIsZero = level.duration == 0;
-        if (!durationIsZero)
-            result.duration = level.duration * 0.001f;
+        result.effectDelay = SheetCells.Seconds(level.effectDelay);
+        // -1 means "while the effector lives" for a level as for an effect; it is not a time.
+        if (level.duration > 0)
+            result.duration = SheetCells.Seconds(level.duration);
         var effects = (level.effect ?? []).ToArray();
         for (int i = 0; i < effects.Length; i++)
         {
             ref var effect = ref effects[i];
             if (result.duration == 0 && effect.duration != 0)
-                result.duration = effect.duration == -1 ? -1 : effect.duration * 0.001f;
-            effect.cooldown *= 0.001f;
+                result.duration = effect.duration == -1 ? -1 : SheetCells.Seconds(effect.duration);
+            effect.cooldown = SheetCells.Seconds(effect.cooldown);
             if (effect.duration > 0)
-                effect.duration *= 0.001f;
+                effect.duration = SheetCells.Seconds(effect.duration);
             if (effect.maxTrigger == 0)
                 effect.maxTrigger = 1;
         }

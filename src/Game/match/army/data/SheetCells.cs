@@ -57,6 +57,9 @@ public static class SheetCells
         throw row.Error(column, $"expected a JSON integer, found {node?.ToJsonString() ?? "nothing"}");
     }
 
+    /// <summary>Sheet times are milliseconds; dividing keeps whole milliseconds exact (6500 gives 6.5, not 6.5000005).</summary>
+    public static float Seconds(float milliseconds) => milliseconds / 1000f;
+
     public static JsonObject Object(JsonNode? node, SheetRow row, string column) =>
         node as JsonObject ?? throw row.Error(column, $"expected an object, found {node?.ToJsonString() ?? "nothing"}");
 
@@ -124,13 +127,27 @@ public static class SheetCells
         return result;
     }
 
-    /// <summary>Prices price_1 .. price_N; a missing member reads as 0.</summary>
+    /// <summary>
+    /// Prices price_1 .. price_N; a missing member reads as 0. The list reaches the highest
+    /// member number, so a price written after a gap is kept rather than dropped.
+    /// </summary>
     public static int[] ParsePrices(JsonNode? cell, SheetRow row, string column)
     {
         if (cell is null)
             return [];
-        var members = Numbered(cell, "price_", row, column, gapsAreErrors: false);
-        return members.Select(value => value is null ? 0 : ToInt(value, row, column)).ToArray();
+        var members = Object(cell, row, column);
+        int count = members.Count;
+        foreach (var (key, _) in members)
+        {
+            if (!key.StartsWith("price_", StringComparison.Ordinal)
+                || !int.TryParse(key.AsSpan(6), NumberStyles.None, CultureInfo.InvariantCulture, out int k) || k < 1)
+                throw row.Error(column, $"\"{key}\" is not a price_N member");
+            count = Math.Max(count, k);
+        }
+        var prices = new int[count];
+        for (int k = 1; k <= count; k++)
+            prices[k - 1] = members[$"price_{k}"] is { } value ? ToInt(value, row, column) : 0;
+        return prices;
     }
 
     /// <summary>
@@ -161,7 +178,7 @@ public static class SheetCells
         for (int i = 0; i < levels.Length; i++)
         {
             float millis = ToFloat(levels[i] ?? throw row.Error(column, $"lvl_{i + 1} is null"), row, column);
-            result[i] = keepNonPositive && millis <= 0 ? millis : millis * 0.001f;
+            result[i] = keepNonPositive && millis <= 0 ? millis : Seconds(millis);
         }
         return result;
     }

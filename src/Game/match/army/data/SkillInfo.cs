@@ -13,6 +13,8 @@ public class SkillInfo
     public BuffInfo? buffInfoForEnemy;
     /// <summary>Name of the effector template a cast instantiates.</summary>
     public string effectorName = "";
+    /// <summary>For a cast trigger: the effector template it instantiates at the cast moment; empty otherwise.</summary>
+    public string realEffectorName = "";
     /// <summary>The effector template itself, once the army layer has resolved <see cref="effectorName"/>.</summary>
     public object? effectorObj;
     public float[] cooldown = [];
