@@ -113,6 +113,12 @@ public class GameManager : Behaviour
         resourceMgr?.InitResources();
         unitMgr?.OnFactionSlotsInitialized();
         buildingMgr?.OnFactionSlotsInitialized();
+        int hidden = Fivefold.Engine.Physics.LayerMask.NameToLayer("Hidden");
+        int unitLayer = Fivefold.Engine.Physics.LayerMask.NameToLayer("Unit");
+        if (hidden >= 0 && unitLayer >= 0)
+        {
+            Fivefold.Engine.Physics.Physics.IgnoreLayerCollision(hidden, unitLayer, true);
+        }
         activefactionsAmount = factions.Count;
         SetGameState(GameState.running);
         uiMgr?.peaceTime.Toggle(peaceTime > 0f);

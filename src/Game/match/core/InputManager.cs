@@ -29,6 +29,8 @@ public class InputManager : Behaviour
 
     public static InputManager? Instance { get; private set; }
 
+    public GameManager? GameMgr => gameMgr;
+
     public static Dictionary<int, Entity> SpawnedObjects => spawnedObjectsMap;
 
     public static NetworkFactionManager_Photon? FactionManager_Photon { get; set; }

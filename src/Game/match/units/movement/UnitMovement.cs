@@ -1,3 +1,5 @@
+using Fivefold.Engine.Navigation;
+
 namespace Varrow;
 
 /// <summary>A unit's movement. Until navigation lands it only keeps the destination it was given.</summary>
@@ -6,14 +8,17 @@ public class UnitMovement : Behaviour
     public bool isMoving;
     public bool pendingMovement;
     public bool airUnit;
-    public float agentRadius = 0.5f;
-    public int areaMask = MovementManager.DefaultGroundAreaMask;
+    public NavMeshAgent? m_navAgent;
     public Vector3 destination;
     public Entity? moveTarget;
     public InputMode moveMode;
     private Unit? unit;
 
-    public float AgentRadius => agentRadius;
+    public float AgentRadius => Agent?.radius ?? 0.5f;
+
+    public int areaMask => Agent?.areaMask ?? MovementManager.DefaultGroundAreaMask;
+
+    private NavMeshAgent? Agent => m_navAgent ??= GetComponent<NavMeshAgent>();
 
     public void Init(GameManager gameMgr, Unit owner) => unit = owner;
 
@@ -40,6 +45,10 @@ public class UnitMovement : Behaviour
     /// <summary>Copies start with their navigation agent off.</summary>
     public void DisableAgentOnTemplate()
     {
+        if (Agent is { } agent)
+        {
+            agent.enabled = false;
+        }
     }
 
     public void DestroyTargetPositionCollider()
