@@ -44,7 +44,7 @@ public sealed class IsolatedPeer : IDisposable
 
     public void Act(string action, int a, int b = 0, int c = 0) => Call(nameof(PeerDriver.Act), action, a, b, c);
 
-    public void Hammer(int key, int count) => Call(nameof(PeerDriver.Hammer), key, count);
+    public void Hammer(int key, int count, int sourceKey = -1) => Call(nameof(PeerDriver.Hammer), key, count, sourceKey);
 
     public void CountHealthChanges() => Call(nameof(PeerDriver.CountHealthChanges));
 

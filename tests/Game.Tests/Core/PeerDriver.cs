@@ -121,13 +121,14 @@ public sealed class PeerDriver
         }
     }
 
-    /// <summary>Applies many health changes to one entity through its sending form.</summary>
-    public void Hammer(int key, int count)
+    /// <summary>Applies many health changes to one entity through its sending form; with a source they travel as commands.</summary>
+    public void Hammer(int key, int count, int sourceKey)
     {
         var health = ((FactionEntity)At(key)).EntityHealthComp;
+        var source = sourceKey < 0 ? null : (FactionEntity)At(sourceKey);
         for (int i = 0; i < count; i++)
         {
-            health.AddHealth(i % 2 == 0 ? -1 : 1, null, true);
+            health.AddHealth(i % 2 == 0 ? -1 : 1, source, true);
         }
     }
 
