@@ -51,5 +51,10 @@ public class MultiPeerBattleTests
         Assert.Equal(snapshots[0], snapshots[1]);
         Assert.Equal(snapshots[0], snapshots[2]);
         Assert.Equal(offlineResult, snapshots[0]);
+
+        // A change without a source is applied by the master alone and reaches the others by the health sync.
+        battle.Master.Act("hit", 39, -15, -1);
+        battle.Run(3);
+        Assert.All(battle.Peers, p => Assert.Contains("39:Unit:0:325:alive", p.Snapshot()));
     }
 }
