@@ -90,4 +90,28 @@ public class FactionSetupTests
         }
         Assert.Equal(expected, f.Slot(0).FactionMgr!.GetAttackUnits(range).Count);
     }
+
+    [Fact]
+    public void A_lobby_with_more_seats_than_slots_falls_back_to_an_offline_battle()
+    {
+        NetworkLobbyManager_Photon? lobby = null;
+        using var f = new BattleFixture(new EchoRoom(), () =>
+        {
+            lobby = new GameObject("Lobby").AddComponent<NetworkLobbyManager_Photon>();
+            for (int i = 0; i < 11; i++)
+            {
+                lobby.lobbyFactions.Add(new GameObject("Seat" + i).AddComponent<NetworkLobbyFaction_Photon>());
+            }
+        });
+        try
+        {
+            Assert.False(GameManager.MultiplayerGame);
+            Assert.Equal(10, f.Battle.GetFactionCount());
+            Assert.Equal(1, f.CountLines("Not enough slots available for all the factions coming from the multiplayer menu."));
+        }
+        finally
+        {
+            GameObject.DestroyImmediate(lobby!.gameObject);
+        }
+    }
 }
