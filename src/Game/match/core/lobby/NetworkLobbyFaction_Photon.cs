@@ -62,7 +62,11 @@ public class NetworkLobbyFaction_Photon : Behaviour
     public bool isLocalPlayer =>
         !string.IsNullOrEmpty(ownerRelayUserId) && ownerRelayUserId == MatchNetwork.Client?.LocalUserId;
 
-    public bool IsAi => View is null || View.OwnerActorNr == 0 || View.OwnerActorNr == MasterActor;
+    /// <summary>A computer seat: no owner, or the master client owns it.</summary>
+    public bool IsAi() => View is null || View.OwnerActorNr == 0 || View.OwnerActorNr == MasterActor;
+
+    /// <summary>Faction display names by faction id, from the player's profile data.</summary>
+    public static IReadOnlyList<string> FactionNames { get; set; } = ["Human", "Robot", "Angel", "Demon", "Orc"];
 
     public IReadOnlyDictionary<string, object?>? PhotonPlayerHash => photonPlayerHash ?? View?.Owner?.Properties;
 
@@ -106,7 +110,7 @@ public class NetworkLobbyFaction_Photon : Behaviour
         }
     }
 
-    public void SetupAi(MatchPlayer player, int playerSlot, int listId, int difficult, int factionSelected, IReadOnlyList<string> factionNames)
+    public void SetupAi(MatchPlayer player, int playerSlot, int listId, int difficult, int factionSelected)
     {
         EnsureFactionManager();
         index = playerSlot;
@@ -116,7 +120,7 @@ public class NetworkLobbyFaction_Photon : Behaviour
         ownerUserId = player.UserId ?? "";
         ownerRelayUserId = player.UserId ?? "";
         View?.TransferOwnership(player.ActorNumber);
-        string name = factionSelected >= 0 && factionSelected < factionNames.Count ? factionNames[factionSelected] : factionName;
+        string name = factionSelected >= 0 && factionSelected < FactionNames.Count ? FactionNames[factionSelected] : factionName;
         SetFactionTypeAi(name, factionSelected, 0, 0, 0, false);
         SetDifficult(difficult);
     }
