@@ -52,6 +52,10 @@ public sealed class IsolatedPeer : IDisposable
 
     public string Snapshot() => (string)Call(nameof(PeerDriver.Snapshot))!;
 
+    public void RenameSeat(int seatIndex, string newName) => Call(nameof(PeerDriver.RenameSeat), seatIndex, newName);
+
+    public string SeatName(int position) => (string)Call(nameof(PeerDriver.SeatName), position)!;
+
     public int PlayerFaction() => (int)Call(nameof(PeerDriver.PlayerFaction))!;
 
     public bool Online() => (bool)Call(nameof(PeerDriver.Online))!;

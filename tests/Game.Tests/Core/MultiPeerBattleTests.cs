@@ -57,4 +57,19 @@ public class MultiPeerBattleTests
         battle.Run(3);
         Assert.All(battle.Peers, p => Assert.Contains("39:Unit:0:325:alive", p.Snapshot()));
     }
+
+    [Fact]
+    public void A_seat_change_through_the_relay_is_applied_only_when_its_owner_sends_it()
+    {
+        using var battle = new RelayBattle();
+        // The lobby list lost its free seats at the battle's set-up: position 0 is seat 0 (p1's), position 1 seat 5 (p2's).
+        battle.Peers[2].RenameSeat(0, "taken over");
+        battle.Run(2);
+        Assert.All(battle.Peers, p => Assert.Equal("faction_name", p.SeatName(0)));
+
+        battle.Peers[1].RenameSeat(0, "Azure");
+        battle.Master.RenameSeat(1, "Crimson");
+        battle.Run(2);
+        Assert.All(battle.Peers, p => Assert.Equal(("Azure", "Crimson"), (p.SeatName(0), p.SeatName(1))));
+    }
 }

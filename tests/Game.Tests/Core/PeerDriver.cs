@@ -154,6 +154,14 @@ public sealed class PeerDriver
         return string.Join("\n", lines) + "\nlost:" + string.Join(",", lost) + "\nerrors:" + string.Join(" | ", errors);
     }
 
+    /// <summary>Asks every peer to rename a seat's faction, as its owner would; the receivers decide.</summary>
+    public void RenameSeat(int seatIndex, string newName) =>
+        NetworkLobbyManager_Photon.Ins!.lobbyFactions[seatIndex].SetFactionTypeAi(newName, 1, 2, 3, 4, false);
+
+    public string SeatName(int position) => GameManager.MultiplayerGame
+        ? Battle.GetFaction(position)!.LobbyFaction_Photon!.factionName
+        : "";
+
     public int PlayerFaction() => GameManager.PlayerFactionID;
 
     public bool Online() => GameManager.MultiplayerGame;

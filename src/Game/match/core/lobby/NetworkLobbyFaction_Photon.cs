@@ -283,6 +283,46 @@ public class NetworkLobbyFaction_Photon : Behaviour
         View?.RPC("OnSelectHeroAllowed", MatchRpcTarget.AllBuffered, seat.teamId, p, heroId);
     }
 
+    /// <summary>The hero-choice screen: records a hero for (team, position in team); selects it locally on the player's own seat.</summary>
+    public static Action<int, int, int, bool>? HeroAllowed { get; set; }
+
+    /// <summary>The custom-room screen: a player asks to move to a seat item.</summary>
+    public static Action<int, int>? CustomPartyMemberClicked { get; set; }
+
+    /// <summary>The custom-room screen: the room admin puts a computer opponent on a seat item.</summary>
+    public static Action<int, int, int>? CustomPartyAiChosen { get; set; }
+
+    public void OnSelectHeroAllowed(int playerTeamID, int playerID, int heroId, int senderActor)
+    {
+        if (senderActor != MasterActor)
+        {
+            Log.Warning("[Lobby Seat] a hero confirmation from actor " + senderActor + ", who is not the master, was dropped.");
+            return;
+        }
+        HeroAllowed?.Invoke(playerTeamID, playerID, heroId, isLocalPlayer && playerID == PositionInTeam());
+    }
+
+    /// <summary>Master client: a player clicked a seat item of the custom room; it must come from this seat's owner.</summary>
+    public void OnPlayerClickCustomPartyMemberItem_RPC(int itemId, int senderActor)
+    {
+        if (!MatchNetwork.IsMasterClient || Refuse("OnPlayerClickCustomPartyMemberItem_RPC", senderActor))
+        {
+            return;
+        }
+        Log.Info("[custom room debug] sender: " + ownerNickName);
+        CustomPartyMemberClicked?.Invoke(itemId, senderActor);
+    }
+
+    /// <summary>Master client: the room admin chose a computer opponent for a seat item.</summary>
+    public void OnAIChoosedCustomPartyMemberItem_RPC(int itemId, int difficulty, int factionAI, int senderActor)
+    {
+        if (!MatchNetwork.IsMasterClient || Refuse("OnAIChoosedCustomPartyMemberItem_RPC", senderActor))
+        {
+            return;
+        }
+        CustomPartyAiChosen?.Invoke(itemId, difficulty, factionAI);
+    }
+
     public void OnGameplayStarted() => ReassignPlayerCustomProps(false, null);
 
     public void ReassignPlayerCustomProps(bool refindPlayer, IReadOnlyList<MatchPlayer>? players)
