@@ -105,6 +105,16 @@ public class LobbySeatTests
     }
 
     [Fact]
+    public void Every_battle_set_up_starts_the_ready_count_afresh()
+    {
+        NetworkFactionManager_Photon.readyPlayers = 4;
+        NetworkFactionManager_Photon.allPlayersReady = true;
+        using var f = new BattleFixture();
+        Assert.Equal(0, NetworkFactionManager_Photon.readyPlayers);
+        Assert.False(NetworkFactionManager_Photon.allPlayersReady);
+    }
+
+    [Fact]
     public void A_dedicated_server_is_known_by_its_authenticated_identity_not_its_name()
     {
         ServerIdentity.ServerUserIds.Add("server_1");
