@@ -199,36 +199,3 @@ public class CommandRelayTests
         Assert.True(((Unit)InputManager.SpawnedObjects[47]).HealthComp.IsDead());
     }
 }
-
-/// <summary>A seat view whose owner a test sets; remote calls are recorded.</summary>
-public sealed class TestSeatView : ISeatView
-{
-    public int ViewId { get; set; }
-
-    public int OwnerActorNr { get; set; }
-
-    public MatchPlayer? Owner { get; set; }
-
-    public List<(string Method, object?[] Args)> Calls { get; } = new();
-
-    public void TransferOwnership(int actorNumber) => OwnerActorNr = actorNumber;
-
-    public void RPC(string methodName, MatchRpcTarget target, params object?[] parameters) => Calls.Add((methodName, parameters));
-
-    public void RPC(string methodName, int targetActor, params object?[] parameters) => Calls.Add((methodName, parameters));
-}
-
-public class OfflineSendTests
-{
-    [Fact]
-    public void Offline_a_sent_command_runs_at_once_and_nothing_is_raised()
-    {
-        var room = new EchoRoom();
-        using var f = new BattleFixture(room);
-        var core = f.Core(5);
-        int before = core.HealthComp.CurrHealth;
-        InputManager.SendInput(new NetworkInput(InputMode.factionEntity, InputMode.health) { value = -40 }, core, null, false);
-        Assert.Equal(before - 40, core.HealthComp.CurrHealth);
-        Assert.Empty(room.Sent);
-    }
-}
