@@ -9,11 +9,30 @@ namespace Fivefold.Engine.Animation;
 /// </summary>
 public sealed class LegacyAnimation : Behaviour
 {
-    private readonly Dictionary<string, AnimationState> states = new(StringComparer.Ordinal);
+    // The clips by name are saved (copies made from a template keep them); their play states are not.
+    [SerializeField] private List<AnimationClip> clipList = new();
+    [SerializeField] private List<string> clipNames = new();
+    private readonly Dictionary<string, AnimationState> stateTable = new(StringComparer.Ordinal);
     private AnimationState? playing;
 
     public AnimationClip? clip;
     public bool playAutomatically = true;
+
+    private Dictionary<string, AnimationState> states
+    {
+        get
+        {
+            if (stateTable.Count != clipNames.Count)
+            {
+                stateTable.Clear();
+                for (var i = 0; i < clipNames.Count; i++)
+                {
+                    stateTable[clipNames[i]] = new AnimationState(clipList[i]);
+                }
+            }
+            return stateTable;
+        }
+    }
 
     public AnimationState? this[string name] => states.TryGetValue(name, out var state) ? state : null;
 
@@ -27,13 +46,31 @@ public sealed class LegacyAnimation : Behaviour
     {
         ArgumentNullException.ThrowIfNull(newClip);
         ArgumentNullException.ThrowIfNull(newName);
-        states[newName] = new AnimationState(newClip);
+        var index = clipNames.IndexOf(newName);
+        if (index >= 0)
+        {
+            clipList[index] = newClip;
+        }
+        else
+        {
+            clipNames.Add(newName);
+            clipList.Add(newClip);
+        }
+        _ = states;
+        stateTable[newName] = new AnimationState(newClip);
         clip ??= newClip;
     }
 
     public void RemoveClip(string name)
     {
-        if (states.Remove(name, out var state) && ReferenceEquals(state, playing))
+        var index = clipNames.IndexOf(name);
+        if (index < 0)
+        {
+            return;
+        }
+        clipNames.RemoveAt(index);
+        clipList.RemoveAt(index);
+        if (stateTable.Remove(name, out var state) && ReferenceEquals(state, playing))
         {
             playing = null;
         }

@@ -34,5 +34,9 @@ public class LegacyAnimationTests : IDisposable
         panel.Play("PanelShow"); // from the start again
         Assert.Equal(0f, panel["PanelShow"]!.time);
         Assert.False(panel.Play("Missing"));
+
+        var copy = GameObject.Instantiate(panel.gameObject).GetComponent<LegacyAnimation>()!;
+        Assert.Equal(1, copy.GetClipCount());
+        Assert.True(copy.Play("PanelShow"));
     }
 }

@@ -112,11 +112,20 @@ public class ArmyBase : Behaviour
         }
     }
 
+    public HealthSyncView? healthSync;
+
     public virtual void Setup(int armyLevel)
     {
         viewID = FactionEntity?.MultiplayerKey ?? 0;
         level = armyLevel;
+        if (networked && viewID > 0 && FactionEntity is { } entity && MatchNetwork.Client is RelayMatchNetwork relay)
+        {
+            healthSync?.Release();
+            healthSync = relay.AttachHealthSync(entity.EntityHealthComp, viewID);
+        }
     }
+
+    protected override void OnDestroy() => healthSync?.Release();
 
     public virtual void OnSelected()
     {

@@ -65,8 +65,8 @@ public abstract class AttackEntity : Behaviour
     public event Action? targetLockedEvent;
     public event Action? attackPerformedEvent;
     public event Action? attackDamageDealtEvent;
-    public object? orderAudio;
-    public object? attackAudio;
+    public Fivefold.Engine.Audio.AudioClip? orderAudio;
+    public Fivefold.Engine.Audio.AudioClip? attackAudio;
     protected GameManager? gameMgr;
     public static readonly int ANIM_ATTACK_TYPE_ID = Fivefold.Engine.Animation.Animator.StringToHash("AttackType");
     public bool hasSearchTarget;
@@ -272,7 +272,7 @@ public abstract class AttackEntity : Behaviour
 
     public bool CanEngageFriendly() => engageFriendly;
 
-    public object? GetOrderAudio() => orderAudio;
+    public Fivefold.Engine.Audio.AudioClip? GetOrderAudio() => orderAudio;
 
     public bool IsActive() => isActive;
 
