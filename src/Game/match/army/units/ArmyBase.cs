@@ -33,7 +33,7 @@ public class ArmyBase : Behaviour
     public bool HasNetworkView => networked;
 
     /// <summary>The relay view of this army online (none offline); remote calls of unit logic travel on it.</summary>
-    public Fivefold.Services.Client.Relay.NetworkView? photonView;
+    public Fivefold.Services.Client.Relay.NetworkView? photonView => healthSync?.View;
 
     // What the unit behaviour reads of the army: stats, effect state and the model's set-up.
     public float AttackRange = 2f;
@@ -122,6 +122,11 @@ public class ArmyBase : Behaviour
         {
             healthSync?.Release();
             healthSync = relay.AttachHealthSync(entity.EntityHealthComp, viewID);
+            // The attack's remote calls arrive on this view.
+            foreach (var attack in GetComponents<Varrow.AttackEntity>())
+            {
+                healthSync.View.AddRpcTarget(attack);
+            }
         }
     }
 
