@@ -12,12 +12,12 @@ public static class OstraHelper
     private static uint curUInt = 1000;
 
     /// <summary>Calls back with the picture: at once when loaded, else when its one shared load ends (null on failure).</summary>
-    public static void LoadAssetReferenceSprite(AssetReferenceSprite assetReferenceGameObject, Action<ContentAsset?> onAssetLoaded) =>
-        LoadCached(asyncOperationHandlesSprite, assetReferenceGameObject, onAssetLoaded);
+    public static void LoadAssetReferenceSprite(AssetReferenceSprite assetReferenceGameObject, Action<Sprite?> onAssetLoaded) =>
+        LoadCached(asyncOperationHandlesSprite, assetReferenceGameObject, asset => onAssetLoaded(ContentAssets.ToSprite(asset)));
 
-    /// <summary>The same for a model template.</summary>
-    public static void LoadAssetReferenceGameObject(AssetReferenceGameObject assetReferenceGameObject, Action<ContentAsset?> onAssetLoaded) =>
-        LoadCached(asyncOperationHandlesGameObject, assetReferenceGameObject, onAssetLoaded);
+    /// <summary>The same for a model template; callers place copies of it.</summary>
+    public static void LoadAssetReferenceGameObject(AssetReferenceGameObject assetReferenceGameObject, Action<GameObject?> onAssetLoaded) =>
+        LoadCached(asyncOperationHandlesGameObject, assetReferenceGameObject, asset => onAssetLoaded(ContentAssets.ToTemplate(asset)));
 
     private static void LoadCached(Dictionary<AssetReference, ContentAssetOperation> inFlight, AssetReference reference, Action<ContentAsset?> onAssetLoaded)
     {
