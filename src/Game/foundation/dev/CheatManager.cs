@@ -265,10 +265,7 @@ public sealed class CheatManager : Behaviour
     {
         if (Allowed() && int.TryParse(widthInp, out int width) && int.TryParse(heightInp, out int height) && width > 0 && height > 0)
         {
-            ResolutionRequested?.Invoke(width, height);
+            Screen.SetResolution(width, height, true);
         }
     }
-
-    /// <summary>Raised with a requested full-screen resolution; the window applies it.</summary>
-    public static event Action<int, int>? ResolutionRequested;
 }
