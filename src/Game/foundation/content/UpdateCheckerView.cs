@@ -22,21 +22,9 @@ public sealed class UpdateCheckerView : Behaviour
         {
             bar.SetValueWithoutNotify(checker.progressSlider);
         }
-        if (descriptionText is not null)
-        {
-            descriptionText.text = checker.descriptionTxt;
-        }
-        if (amountText is not null)
-        {
-            amountText.text = checker.progressTxt;
-        }
-        if (percentText is not null)
-        {
-            percentText.text = checker.progressPercentageTxt;
-        }
-        if (statusText is not null)
-        {
-            statusText.text = AddressableUpdateChecker.isDone ? "Content ready" : checker.IsDownloading ? "" : Localization.Translate("checking_update");
-        }
+        UiFactory.Show(descriptionText, checker.descriptionTxt);
+        UiFactory.Show(amountText, checker.progressTxt);
+        UiFactory.Show(percentText, checker.progressPercentageTxt);
+        UiFactory.Show(statusText, AddressableUpdateChecker.isDone ? "Content ready" : checker.IsDownloading ? "" : Localization.Translate("checking_update"));
     }
 }

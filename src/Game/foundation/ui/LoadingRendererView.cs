@@ -19,22 +19,10 @@ public sealed class LoadingRendererView : Behaviour
         {
             return;
         }
-        if (titleText is not null)
-        {
-            titleText.text = presenter.popUpTitleTxt;
-        }
-        if (descriptionText is not null)
-        {
-            descriptionText.text = presenter.popUpDescTxt;
-        }
-        if (acceptLabel is not null)
-        {
-            acceptLabel.text = presenter.popUpAcceptBtnTxt;
-        }
-        if (cancelLabel is not null)
-        {
-            cancelLabel.text = presenter.popUpCancelBtnTxt;
-        }
+        UiFactory.Show(titleText, presenter.popUpTitleTxt);
+        UiFactory.Show(descriptionText, presenter.popUpDescTxt);
+        UiFactory.Show(acceptLabel, presenter.popUpAcceptBtnTxt);
+        UiFactory.Show(cancelLabel, presenter.popUpCancelBtnTxt);
         var toasts = presenter.Toasts;
         toastPanel?.SetActive(toasts.Count > 0);
         if (toastText is not null && toasts.Count > 0)

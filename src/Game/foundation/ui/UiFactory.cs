@@ -98,4 +98,13 @@ public static class UiFactory
         slider.value = 0f;
         return slider;
     }
+
+    /// <summary>Writes a label's text when the label exists.</summary>
+    public static void Show(Text? label, string value)
+    {
+        if (label is not null)
+        {
+            label.text = value;
+        }
+    }
 }
