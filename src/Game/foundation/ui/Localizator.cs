@@ -30,7 +30,16 @@ public abstract class Localizator : Behaviour
 
     protected override void Start()
     {
-        languageHandler = _ => Translate();
+        languageHandler = _ =>
+        {
+            // A label left behind by an ended run stops listening instead of being written.
+            if (!FoundationObjects.IsLive(this))
+            {
+                Localization.OnLanguageChange -= languageHandler;
+                return;
+            }
+            Translate();
+        };
         Localization.OnLanguageChange += languageHandler;
         CacheOriginal();
         Translate();
