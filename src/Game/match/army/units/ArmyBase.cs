@@ -46,7 +46,14 @@ public class ArmyBase : Behaviour
     public bool isRevealed;
     public float stunDurationLeft;
     public ArmyStats stats = new();
-    public Fivefold.Engine.Animation.Animator? animator;
+    private Fivefold.Engine.Animation.Animator? animatorValue;
+
+    /// <summary>The model's animator (found on the model when not set).</summary>
+    public Fivefold.Engine.Animation.Animator? animator
+    {
+        get => animatorValue ??= GetComponentInChildren<Fivefold.Engine.Animation.Animator>(includeInactive: true);
+        set => animatorValue = value;
+    }
     public SetupHeroHelper? setupHeroHelper;
     public Effector? atkTargetOverriderEffector;
     public readonly List<Effector> atkModSkillsApplied = new();
