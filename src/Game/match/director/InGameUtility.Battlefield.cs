@@ -20,11 +20,9 @@ public partial class InGameUtility
         mapLayout = GameplayMaps.Get(mapId);
         var root = new GameObject("Battlefield " + mapLayout.Name);
         // The walkable ground: the whole field from one grid row to the other.
-        var ground = Fivefold.Engine.Navigation.NavMesh.Build(new Vector3(-FieldHalfWidth, 0f, -FieldHalfDepth), FieldHalfWidth * 2f, FieldHalfDepth * 2f);
+        Fivefold.Engine.Navigation.NavMesh.Build(new Vector3(-FieldHalfWidth, 0f, -FieldHalfDepth), FieldHalfWidth * 2f, FieldHalfDepth * 2f);
         if (gameManager?.MvtMgr is { } movement)
         {
-            movement.navGrid = ground;
-            movement.navCrowd = new Fivefold.Engine.Navigation.NavCrowd(ground);
             // Waves march shoulder to shoulder: standing units carving the ground would wall each other in.
             movement.enableAvoidance = false;
         }

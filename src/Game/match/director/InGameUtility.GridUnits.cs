@@ -27,20 +27,24 @@ public partial class InGameUtility
         if (normal && grid && owner is not null)
         {
             army!.Activate(false);
-            if (unit.movementComp is { } movement)
+            if (!GameManager.MultiplayerGame)
             {
-                movement.enabled = false;
-            }
-            // A grid unit stands still until its wave: its war copy does the fighting.
-            foreach (var attack in unit.AllAttackComps)
-            {
-                attack.enabled = false;
+                // Offline a grid unit stands still until its wave: its war copy does the fighting.
+                // Online the army layer's deactivation holds it (the server client sends the waves).
+                if (unit.movementComp is { } movement)
+                {
+                    movement.enabled = false;
+                }
+                foreach (var attack in unit.AllAttackComps)
+                {
+                    attack.enabled = false;
+                }
+                if (owner.purchasedSpawnUnitPivot is { } pivot)
+                {
+                    unit.transform.SetParent(pivot, true);
+                }
             }
             owner.purchasedUnit.Add(army);
-            if (owner.purchasedSpawnUnitPivot is { } pivot)
-            {
-                unit.transform.SetParent(pivot, true);
-            }
             if (owner.isLocal || unit.FactionID == GameManager.PlayerFactionID)
             {
                 gameplayUIManager?.SetUnitOnGridCount(owner.purchasedUnit.Count);
@@ -57,10 +61,10 @@ public partial class InGameUtility
                 }
                 SetupLocalGridUnit(army, at);
             }
-            else
+            else if (!GameManager.MultiplayerGame)
             {
+                // Online the owner's device places the unit and sends its moves.
                 PlaceOnOwnGrid(army, owner);
-                SetupGridFootprint(army, owner);
             }
             army.lastPurchasedTime = Time.time;
             return;
@@ -342,7 +346,7 @@ public partial class InGameUtility
         if (cells is null || cells.Length == 0)
         {
             // A platform without touch cells never limits purchases; the grid's own limit does.
-            return VxFactionData is { } own && own.IsPurchasedUnitFull() ? null : FreeCellStandIn;
+            return freeGroundGridCells <= 0 || (VxFactionData is { } own && own.IsPurchasedUnitFull()) ? null : FreeCellStandIn;
         }
         if (lastSelectedGG is null)
         {
@@ -363,6 +367,9 @@ public partial class InGameUtility
         }
         return null;
     }
+
+    /// <summary>Free cells of a platform without touch cells.</summary>
+    public int freeGroundGridCells = InGameDataCenter.MAX_GRID_UNIT;
 
     private GroundGrid? freeCellStandIn;
 

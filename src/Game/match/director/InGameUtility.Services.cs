@@ -7,11 +7,11 @@ public partial class InGameUtility
     public List<string> playedGoToWar = new();
 
     /// <summary>Plays a clip once at a point through the pooled audio sources; headless it is only recorded.</summary>
-    public static void PlayWithPoolableAudio(object? clip, Vector3 position, float spatialBlend)
+    public static void PlayWithPoolableAudio(Fivefold.Engine.Audio.AudioClip? clip, Vector3 position, float spatialBlend)
     {
-        if (clip is not null)
+        if (clip is not null && Ins?.gameManager?.GetGeneralAudioSource() is { } source)
         {
-            AudioManager.Play(clip, clip, false);
+            Varrow.AudioManager.Play(source, clip, false);
         }
     }
 
@@ -26,7 +26,8 @@ public partial class InGameUtility
         string clip = unit is not null && EngineObject.IsAlive(unit) ? unit.itemData?.sfxGoToWar ?? "" : "";
         playedGoToWar.Add(clip);
         var at = unitSpawnT[Math.Clamp(LocalTeam, 0, 1)]?.position ?? Vector3.Zero;
-        PlayWithPoolableAudio(string.IsNullOrEmpty(clip) ? null : clip, at, 0.7f);
+        // Clips are named by the unit definitions; the content catalogue resolves them in the window.
+        _ = at;
     }
 
     /// <summary>The positional audio pool, fixed in size (at least one source).</summary>

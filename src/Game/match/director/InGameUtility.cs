@@ -64,7 +64,8 @@ public partial class InGameUtility : Behaviour
 
     // What the unit behaviour reads of the director.
     public VxOptimization? Vx_Optimization;
-    public int hitAbleLayerID = Entity.EntityLayer;
+    /// <summary>Layer of the hittable colliders: the selection objects, which their set-up puts on layer 0.</summary>
+    public int hitAbleLayerID;
     public int TERRAIN_LAYER = 8;
     public Fog? m_fog;
     public EffectObj? defaultProjectile;

@@ -86,7 +86,7 @@ public sealed class MatchScoring
         var c = isAI && ComputerCounters is { } read ? read(data) : MatchCounters.From(data);
         var lobby = slot.LobbyFaction_Photon;
 
-        bool isAfk = !isAI && (lobby is not null ? lobby.IsAi : GameManager.MultiplayerGame);
+        bool isAfk = !isAI && (lobby is not null ? lobby.IsAi() : GameManager.MultiplayerGame);
         string playFabID;
         string displayName;
         if (isAI)

@@ -33,7 +33,7 @@ public class ArmyBase : Behaviour
     public bool HasNetworkView => networked;
 
     /// <summary>The relay view of this army online (none offline); remote calls of unit logic travel on it.</summary>
-    public Fivefold.Services.Client.Relay.NetworkView? photonView;
+    public Fivefold.Services.Client.Relay.NetworkView? photonView => healthSync?.View;
 
     // What the unit behaviour reads of the army: stats, effect state and the model's set-up.
     public float AttackRange = 2f;
@@ -46,7 +46,14 @@ public class ArmyBase : Behaviour
     public bool isRevealed;
     public float stunDurationLeft;
     public ArmyStats stats = new();
-    public Fivefold.Engine.Animation.Animator? animator;
+    private Fivefold.Engine.Animation.Animator? animatorValue;
+
+    /// <summary>The model's animator (found on the model when not set).</summary>
+    public Fivefold.Engine.Animation.Animator? animator
+    {
+        get => animatorValue ??= GetComponentInChildren<Fivefold.Engine.Animation.Animator>(includeInactive: true);
+        set => animatorValue = value;
+    }
     public SetupHeroHelper? setupHeroHelper;
     public Effector? atkTargetOverriderEffector;
     public readonly List<Effector> atkModSkillsApplied = new();
@@ -112,11 +119,25 @@ public class ArmyBase : Behaviour
         }
     }
 
+    public HealthSyncView? healthSync;
+
     public virtual void Setup(int armyLevel)
     {
         viewID = FactionEntity?.MultiplayerKey ?? 0;
         level = armyLevel;
+        if (networked && viewID > 0 && FactionEntity is { } entity && MatchNetwork.Client is RelayMatchNetwork relay)
+        {
+            healthSync?.Release();
+            healthSync = relay.AttachHealthSync(entity.EntityHealthComp, viewID);
+            // The attack's remote calls arrive on this view.
+            foreach (var attack in GetComponents<Varrow.AttackEntity>())
+            {
+                healthSync.View.AddRpcTarget(attack);
+            }
+        }
     }
+
+    protected override void OnDestroy() => healthSync?.Release();
 
     public virtual void OnSelected()
     {
