@@ -19,12 +19,16 @@ public partial class InGameUtility
     {
         mapLayout = GameplayMaps.Get(mapId);
         var root = new GameObject("Battlefield " + mapLayout.Name);
-        // The walkable ground: the whole field from one grid row to the other.
-        Fivefold.Engine.Navigation.NavMesh.Build(new Vector3(-FieldHalfWidth, 0f, -FieldHalfDepth), FieldHalfWidth * 2f, FieldHalfDepth * 2f);
-        if (gameManager?.MvtMgr is { } movement)
+        // The walkable ground of an offline battle: the whole field from one grid row to the other.
+        // Online the battle keeps the ground its scene was built with.
+        if (!GameManager.MultiplayerGame && Fivefold.Engine.Navigation.NavMesh.grid is null)
         {
-            // Waves march shoulder to shoulder: standing units carving the ground would wall each other in.
-            movement.enableAvoidance = false;
+            Fivefold.Engine.Navigation.NavMesh.Build(new Vector3(-FieldHalfWidth, 0f, -FieldHalfDepth), FieldHalfWidth * 2f, FieldHalfDepth * 2f);
+            if (gameManager?.MvtMgr is { } movement)
+            {
+                // Waves march shoulder to shoulder: standing units carving the ground would wall each other in.
+                movement.enableAvoidance = false;
+            }
         }
         for (int team = 0; team < 2; team++)
         {
