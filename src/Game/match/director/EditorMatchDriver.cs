@@ -49,7 +49,8 @@ public class EditorMatchDriver : Behaviour
         var director = InGameUtility.Ins;
         var winners = records.Where(r => r is not null && r.isWin).Select(r => r.teamID).Distinct().ToArray();
         string team = winners.Length == 1 ? winners[0].ToString(System.Globalization.CultureInfo.InvariantCulture) : "none";
-        int waves = director?.waveManager.curWaveCount ?? 0;
+        // The wave counter runs on past the last wave in larger teams; the last wave is the match's wave count.
+        int waves = Math.Min(director?.waveManager.curWaveCount ?? 0, InGameDataCenter.waveCount);
         EditorMatch.OnEnded("match ended: winner team " + team + " after " + waves + " waves", output);
         GameObject.Destroy(gameObject);
     }
