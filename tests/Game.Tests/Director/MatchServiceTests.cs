@@ -63,4 +63,15 @@ public sealed class MatchServiceTests
         Assert.Null(cache.Take(3, 1));
         Assert.Null(cache.Take(4, 0));
     }
+
+    [Fact]
+    public void A_battle_opened_on_its_own_has_unlimited_ultimates_one_spell_slot_and_every_spell_unlocked()
+    {
+        using var b = new DirectorBattle();
+        Assert.Equal(InGameUtility.EditorUltimateCasts, b.Director!.ultimateCastCountMax);
+        Assert.Equal(1, b.Director.spellAvailableCount);
+        Assert.Equal(Enumerable.Range(0, 15), b.Director.unlockedSpellBook);
+        Assert.True(b.Director.ContainsUnlockedSpellBook(14));
+        Assert.Equal(1, b.Director.gameplayUIManager!.spellSlots.Count(s => s >= 0));
+    }
 }

@@ -11,6 +11,7 @@ public partial class InGameUtility : Behaviour
     public const float PersonalLoadingExtra = 10f;
     public const float MasterSilentExtra = 37.5f;
     public const int RankedEndlessWaveCount = int.MaxValue;
+    public const int EditorUltimateCasts = 9999;
 
     public GameManager? gameManager;
     public GameplayReconnectManager reconnectManager = new();
@@ -112,6 +113,10 @@ public partial class InGameUtility : Behaviour
         unitModels = new CachedArmyModels();
         spawnableFromSkillModels = new CachedArmyModels();
         ReadRoomSettings();
+        // The player's boosts come from its relay properties; a battle opened on its own has none
+        // and casts the ultimate without limit.
+        ultimateCastCountMax = GameplayOfflineHelper.isEditorMode ? EditorUltimateCasts : 1;
+        spellAvailableCount = 1;
         personalLoadingTimeOut = WaveManager.GetTime() + InGameDataCenter.WAIT_ALL_PLAYER_LOADING_TIME_OUT + PersonalLoadingExtra;
     }
 
