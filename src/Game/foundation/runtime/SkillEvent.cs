@@ -1,0 +1,6 @@
+namespace Fivefold;
+
+public enum SkillEvent
+{
+    OnTargetFound = 0,
+}
