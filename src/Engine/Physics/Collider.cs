@@ -1,8 +1,12 @@
+using System.Numerics;
 using Fivefold.Engine.Scenes;
 
 namespace Fivefold.Engine.Physics;
 
-/// <summary>Base of the physics shapes; the physics world fills in the geometry.</summary>
+/// <summary>
+/// Base of the physics shapes. The collider keeps its settings; the physics system mirrors them
+/// and the transform into the world's shape before each step and each frame's first query.
+/// </summary>
 public abstract class Collider : Component
 {
     [SerializeField]
@@ -10,9 +14,66 @@ public abstract class Collider : Component
 
     public bool isTrigger;
 
+    private PhysicsShape? shape;
+    internal Rigidbody? bodyOwner;
+    internal bool tracked;
+    internal bool adopted;
+
+    protected Collider()
+    {
+        // Copies made from templates skip the attach hook; tracking from construction covers both ways in.
+        PhysicsSystem.Track(this);
+    }
+
     public virtual bool enabled
     {
         get => enabledValue;
         set => enabledValue = value;
     }
+
+    /// <summary>The body this collider moves with: the nearest on its object or a parent.</summary>
+    public Rigidbody? attachedRigidbody => IsAlive(bodyOwner) ? bodyOwner : FindBody();
+
+    internal Rigidbody? FindBody() => gameObject.GetComponentInParent<Rigidbody>(includeInactive: true);
+
+    internal PhysicsShape Shape => shape ??= new PhysicsShape(Kind) { Owner = this };
+
+    internal abstract ShapeKind Kind { get; }
+
+    /// <summary>Copies the collider's own settings into the shape.</summary>
+    internal abstract void ApplyGeometry(PhysicsShape target);
+
+    /// <summary>World-space bounds as of the last synchronisation.</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            PhysicsSystem.SyncOne(this);
+            var box = Shape.Bounds;
+            return new Bounds(box.Center, box.Max - box.Min);
+        }
+    }
+
+    /// <summary>The point of the collider nearest to a position (the position itself when inside).</summary>
+    public Vector3 ClosestPoint(Vector3 position)
+    {
+        PhysicsSystem.SyncOne(this);
+        return Shape.ClosestPoint(position);
+    }
+
+    public bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance)
+    {
+        PhysicsSystem.SyncOne(this);
+        hitInfo = default;
+        if (!PhysicsWorld.RayAgainst(Shape, ray.origin, ray.direction, out var t, out var normal) || t > maxDistance)
+        {
+            return false;
+        }
+        hitInfo = new RaycastHit { point = ray.GetPoint(t), normal = normal, distance = t, shape = Shape };
+        return true;
+    }
+
+    internal override void OnAttachedInternal() => PhysicsSystem.Track(this);
+
+    internal override void OnDetachedInternal() => PhysicsSystem.Untrack(this);
 }

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Fivefold.Engine.Scenes;
+
+namespace Fivefold.Engine.Physics;
+
+public sealed class CapsuleCollider : Collider
+{
+    [SerializeField]
+    private Vector3 centerValue;
+
+    [SerializeField]
+    private float radiusValue = 0.5f;
+
+    [SerializeField]
+    private float heightValue = 2f;
+
+    [SerializeField]
+    private int directionValue = 1;
+
+    public Vector3 center
+    {
+        get => centerValue;
+        set => centerValue = value;
+    }
+
+    public float radius
+    {
+        get => radiusValue;
+        set => radiusValue = value;
+    }
+
+    public float height
+    {
+        get => heightValue;
+        set => heightValue = value;
+    }
+
+    /// <summary>Axis of the capsule: 0 = x, 1 = y, 2 = z.</summary>
+    public int direction
+    {
+        get => directionValue;
+        set
+        {
+            if (value is < 0 or > 2)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A capsule direction is 0 (x), 1 (y) or 2 (z).");
+            }
+            directionValue = value;
+        }
+    }
+
+    internal override ShapeKind Kind => ShapeKind.Capsule;
+
+    internal override void ApplyGeometry(PhysicsShape target)
+    {
+        if (target.Center != centerValue) target.Center = centerValue;
+        if (target.Radius != radiusValue) target.Radius = radiusValue;
+        if (target.Height != heightValue) target.Height = heightValue;
+        if (target.Direction != directionValue) target.Direction = directionValue;
+    }
+}

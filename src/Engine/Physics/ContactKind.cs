@@ -1,0 +1,9 @@
+namespace Fivefold.Engine.Physics;
+
+public enum ContactKind
+{
+    TriggerEnter,
+    TriggerExit,
+    CollisionEnter,
+    CollisionExit,
+}

@@ -1,0 +1,8 @@
+namespace Fivefold.Engine.Physics;
+
+public enum ShapeKind
+{
+    Sphere,
+    Box,
+    Capsule,
+}

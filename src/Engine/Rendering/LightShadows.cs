@@ -1,0 +1,8 @@
+namespace Fivefold.Engine.Rendering;
+
+public enum LightShadows
+{
+    None,
+    Hard,
+    Soft,
+}

@@ -1,0 +1,5 @@
+namespace Fivefold.Engine.Rendering;
+
+public sealed class MeshRenderer : Renderer
+{
+}

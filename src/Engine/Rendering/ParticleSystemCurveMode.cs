@@ -1,0 +1,9 @@
+namespace Fivefold.Engine.Rendering;
+
+public enum ParticleSystemCurveMode
+{
+    Constant,
+    Curve,
+    TwoCurves,
+    TwoConstants,
+}

@@ -1,0 +1,7 @@
+namespace Fivefold.Engine.Rendering;
+
+public enum ParticleSystemStopBehavior
+{
+    StopEmittingAndClear,
+    StopEmitting,
+}

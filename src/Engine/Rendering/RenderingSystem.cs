@@ -1,0 +1,237 @@
+using System.Numerics;
+using Fivefold.Engine.Diagnostics;
+using Fivefold.Engine.Hosting;
+using Fivefold.Engine.Scenes;
+
+namespace Fivefold.Engine.Rendering;
+
+/// <summary>
+/// Frame-end upkeep of the rendering state before the window draws it: particles advance,
+/// renderers learn whether a camera sees them (with the became-visible hooks), culling groups
+/// report changes. Headless runs do the same, so game logic that depends on visibility is tested.
+/// </summary>
+public sealed class RenderingSystem : IEngineSystem
+{
+    [ThreadStatic] private static RenderingSystem? cached;
+
+    private readonly EngineLoop loop;
+    private readonly List<Renderer> renderers = new();
+    private readonly List<Camera> cameras = new();
+    private readonly List<ParticleSystem> particles = new();
+    private readonly List<CullingGroup> groups = new();
+    private readonly List<Plane[]> cameraPlanes = new();
+    private readonly List<Behaviour> receivers = new();
+    private Camera? mainCamera;
+    private int mainCameraFrame = -1;
+
+    private RenderingSystem(EngineLoop loop) => this.loop = loop;
+
+    public int Order => -500;
+
+    public IReadOnlyList<Renderer> Renderers => renderers;
+    public IReadOnlyList<ParticleSystem> ParticleSystems => particles;
+
+    public static RenderingSystem? Current
+    {
+        get
+        {
+            var loop = EngineLoop.Current;
+            if (loop is null)
+            {
+                return null;
+            }
+            if (cached is not null && cached.loop == loop)
+            {
+                return cached;
+            }
+            var system = loop.GetSystem<RenderingSystem>();
+            if (system is null)
+            {
+                system = new RenderingSystem(loop);
+                loop.AddSystem(system);
+            }
+            cached = system;
+            return system;
+        }
+    }
+
+    public static RenderingSystem Require() =>
+        Current ?? throw new InvalidOperationException("No engine loop runs on this thread; create an EngineLoop first.");
+
+    internal static void Track(Renderer renderer)
+    {
+        if (!renderer.tracked && Current is { } system)
+        {
+            renderer.tracked = true;
+            system.renderers.Add(renderer);
+        }
+    }
+
+    internal static void Untrack(Renderer renderer)
+    {
+        if (renderer.tracked && Current is { } system)
+        {
+            renderer.tracked = false;
+            system.renderers.Remove(renderer);
+        }
+    }
+
+    internal static void Track(Camera camera)
+    {
+        if (!camera.tracked && Current is { } system)
+        {
+            camera.tracked = true;
+            system.cameras.Add(camera);
+            system.CamerasChanged();
+        }
+    }
+
+    internal static void Track(ParticleSystem particleSystem)
+    {
+        if (!particleSystem.tracked && Current is { } system)
+        {
+            particleSystem.tracked = true;
+            system.particles.Add(particleSystem);
+        }
+    }
+
+    internal static void Untrack(ParticleSystem particleSystem)
+    {
+        if (particleSystem.tracked && Current is { } system)
+        {
+            particleSystem.tracked = false;
+            system.particles.Remove(particleSystem);
+        }
+    }
+
+    internal void Add(CullingGroup group) => groups.Add(group);
+
+    internal void CamerasChanged() => mainCameraFrame = -1;
+
+    internal Camera? MainCamera
+    {
+        get
+        {
+            if (mainCameraFrame != loop.Clock.FrameCount || (mainCamera is not null && !Usable(mainCamera)))
+            {
+                cameras.RemoveAll(c => c.isDestroyed);
+                mainCamera = cameras.FirstOrDefault(c => Usable(c) && c.CompareTag("MainCamera"));
+                mainCameraFrame = loop.Clock.FrameCount;
+            }
+            return mainCamera;
+        }
+    }
+
+    internal Camera[] EnabledCameras()
+    {
+        cameras.RemoveAll(c => c.isDestroyed);
+        return cameras.Where(Usable).OrderBy(c => c.depth).ToArray();
+    }
+
+    private static bool Usable(Camera camera) => !camera.isDestroyed && camera.isActiveAndEnabled;
+
+    void IEngineSystem.OnRender()
+    {
+        var dt = loop.Clock.DeltaTime;
+        particles.RemoveAll(p => p.isDestroyed);
+        foreach (var particleSystem in particles)
+        {
+            if (!particleSystem.gameObject.activeInHierarchy)
+            {
+                continue;
+            }
+            if (!particleSystem.awoken)
+            {
+                particleSystem.awoken = true;
+                if (particleSystem.main.playOnAwake)
+                {
+                    particleSystem.Play(withChildren: false);
+                }
+            }
+            particleSystem.Advance(dt);
+        }
+
+        var live = EnabledCameras();
+        while (cameraPlanes.Count < live.Length)
+        {
+            cameraPlanes.Add(new Plane[6]);
+        }
+        for (var i = 0; i < live.Length; i++)
+        {
+            GeometryUtility.CalculateFrustumPlanes(live[i], cameraPlanes[i]);
+        }
+
+        renderers.RemoveAll(r => r.isDestroyed);
+        foreach (var renderer in renderers)
+        {
+            var seen = false;
+            if (renderer.enabled && renderer.gameObject.activeInHierarchy && live.Length > 0)
+            {
+                var bounds = renderer.bounds;
+                for (var i = 0; i < live.Length && !seen; i++)
+                {
+                    seen = (live[i].cullingMask & (1 << renderer.gameObject.layer)) != 0 &&
+                           GeometryUtility.TestPlanesAABB(cameraPlanes[i], bounds);
+                }
+            }
+            if (seen != renderer.isVisible)
+            {
+                renderer.isVisible = seen;
+                Notify(renderer.gameObject, seen);
+            }
+        }
+
+        groups.RemoveAll(g => g.IsDisposed);
+        foreach (var group in groups.ToArray())
+        {
+            if (!group.enabled)
+            {
+                continue;
+            }
+            var camera = group.targetCamera is { } target && Usable(target) ? target : MainCamera;
+            if (camera is null)
+            {
+                continue;
+            }
+            var index = Array.IndexOf(live, camera);
+            var planes = index >= 0 ? cameraPlanes[index] : GeometryUtility.CalculateFrustumPlanes(camera);
+            try
+            {
+                group.Evaluate(planes);
+            }
+            catch (Exception exception)
+            {
+                Log.Exception(exception);
+            }
+        }
+    }
+
+    private void Notify(GameObject go, bool visible)
+    {
+        receivers.Clear();
+        go.GetComponents(receivers);
+        foreach (var behaviour in receivers.ToArray())
+        {
+            if (behaviour.isDestroyed)
+            {
+                continue;
+            }
+            try
+            {
+                if (visible)
+                {
+                    behaviour.OnBecameVisible();
+                }
+                else
+                {
+                    behaviour.OnBecameInvisible();
+                }
+            }
+            catch (Exception exception)
+            {
+                Log.Exception(exception);
+            }
+        }
+        receivers.Clear();
+    }
+}

@@ -1,0 +1,9 @@
+namespace Fivefold.Engine.Rendering;
+
+public enum ShadowCastingMode
+{
+    Off,
+    On,
+    TwoSided,
+    ShadowsOnly,
+}

@@ -1,0 +1,12 @@
+using Fivefold.Engine.Scenes;
+
+namespace Fivefold.Engine.Rendering;
+
+/// <summary>Text placed in the world (floating numbers, labels).</summary>
+public sealed class TextMesh : Component
+{
+    public string text = string.Empty;
+    public Color color = Color.white;
+    public int fontSize = 13;
+    public float characterSize = 1f;
+}

@@ -1,0 +1,72 @@
+using System.Buffers.Binary;
+
+namespace Fivefold.Engine.Rendering;
+
+/// <summary>A texture made from encoded image bytes (PNG or JPEG); the bytes are kept for the window to decode.</summary>
+public sealed class Texture2D : Texture
+{
+    public Texture2D(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"A texture needs a positive size, not {width} x {height}.");
+        }
+        this.width = width;
+        this.height = height;
+    }
+
+    /// <summary>The encoded image last loaded, or null.</summary>
+    public byte[]? encodedData { get; private set; }
+
+    /// <summary>Reads the size from a PNG or JPEG and keeps the bytes; false (texture unchanged) for anything else.</summary>
+    public bool LoadImage(byte[] data)
+    {
+        if (data is null || !TryReadSize(data, out var w, out var h))
+        {
+            return false;
+        }
+        width = w;
+        height = h;
+        encodedData = (byte[])data.Clone();
+        version++;
+        return true;
+    }
+
+    private static bool TryReadSize(byte[] data, out int w, out int h)
+    {
+        w = h = 0;
+        ReadOnlySpan<byte> png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        if (data.Length >= 24 && data.AsSpan(0, 8).SequenceEqual(png))
+        {
+            w = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(16, 4));
+            h = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(20, 4));
+            return w > 0 && h > 0;
+        }
+        if (data.Length >= 4 && data[0] == 0xFF && data[1] == 0xD8)
+        {
+            // Walk the JPEG segments to the first start-of-frame marker.
+            var i = 2;
+            while (i + 9 < data.Length)
+            {
+                if (data[i] != 0xFF)
+                {
+                    return false;
+                }
+                var marker = data[i + 1];
+                var length = (data[i + 2] << 8) | data[i + 3];
+                if (marker is >= 0xC0 and <= 0xCF && marker is not 0xC4 and not 0xC8 and not 0xCC)
+                {
+                    h = (data[i + 5] << 8) | data[i + 6];
+                    w = (data[i + 7] << 8) | data[i + 8];
+                    return w > 0 && h > 0;
+                }
+                if (length < 2)
+                {
+                    return false;
+                }
+                i += 2 + length;
+            }
+        }
+        return false;
+    }
+}

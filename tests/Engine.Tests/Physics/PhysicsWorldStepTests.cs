@@ -1,0 +1,153 @@
+using System.Numerics;
+using Fivefold.Engine.Physics;
+
+namespace Fivefold.Engine.Tests.Physics;
+
+public class PhysicsWorldStepTests
+{
+    private const float Dt = 0.02f;
+
+    private static PhysicsShape Add(PhysicsWorld world, PhysicsShape shape, Vector3 at, string name, int layer = 0)
+    {
+        shape.Owner = name;
+        shape.Layer = layer;
+        shape.SetPose(at, Quaternion.Identity, Vector3.One);
+        world.Add(shape);
+        return shape;
+    }
+
+    private static string Describe(ContactEvent e) => $"{e.Kind}:{e.A.Owner}-{e.B.Owner}";
+
+    [Fact]
+    public void A_kinematic_body_crossing_two_triggers_reports_enter_and_exit_in_order()
+    {
+        var world = new PhysicsWorld();
+        Add(world, new PhysicsShape(ShapeKind.Box) { Size = new Vector3(2, 2, 2), IsTrigger = true }, new Vector3(0, 0, 0), "A");
+        Add(world, new PhysicsShape(ShapeKind.Box) { Size = new Vector3(2, 2, 2), IsTrigger = true }, new Vector3(2.5f, 0, 0), "B");
+        var mover = Add(world, new PhysicsShape(ShapeKind.Sphere) { Radius = 0.2f }, new Vector3(-3, 0, 0), "M");
+        var body = new PhysicsBody { IsKinematic = true, Position = mover.Position };
+        body.Attach(mover);
+        world.Add(body);
+
+        var log = new List<string>();
+        for (var step = 0; step < 80; step++)
+        {
+            var x = -3f + step * 0.1f;
+            mover.SetPose(new Vector3(x, 0, 0), Quaternion.Identity, Vector3.One);
+            world.Step(Dt);
+            log.AddRange(world.Events.Select(e => $"{x:0.0} {Describe(e)}"));
+        }
+        // Touching counts as contact; the gap between the volumes (1.0 .. 1.5) is wider than the mover (0.4), so A ends before B begins.
+        Assert.Equal(new[]
+        {
+            "-1.2 TriggerEnter:A-M",
+            "1.2 TriggerExit:A-M",
+            "1.3 TriggerEnter:B-M",
+            "3.7 TriggerExit:B-M",
+        }, log);
+    }
+
+    [Fact]
+    public void Triggers_need_a_body_on_one_side_and_respect_the_layer_matrix()
+    {
+        var world = new PhysicsWorld();
+        Add(world, new PhysicsShape(ShapeKind.Sphere) { Radius = 1f, IsTrigger = true }, Vector3.Zero, "T");
+        Add(world, new PhysicsShape(ShapeKind.Sphere) { Radius = 1f }, Vector3.Zero, "static");
+        var hidden = Add(world, new PhysicsShape(ShapeKind.Sphere) { Radius = 1f, IsTrigger = true }, Vector3.Zero, "hidden",
+            LayerMask.NameToLayer("Hidden"));
+        var unit = Add(world, new PhysicsShape(ShapeKind.Sphere) { Radius = 0.5f }, Vector3.Zero, "unit", LayerMask.NameToLayer("Unit"));
+        var body = new PhysicsBody { IsKinematic = true };
+        body.Attach(unit);
+        world.Add(body);
+        world.Step(Dt);
+        // T meets the unit; T against the bodiless static collider and the hidden volume against the unit are silent.
+        Assert.Equal(new[] { "TriggerEnter:T-unit" }, world.Events.Select(Describe));
+        _ = hidden;
+    }
+
+    [Fact]
+    public void Switching_a_volume_off_drops_its_contacts_silently_and_switching_it_on_begins_them_again()
+    {
+        var world = new PhysicsWorld();
+        var volume = Add(world, new PhysicsShape(ShapeKind.Sphere) { Radius = 1f, IsTrigger = true }, Vector3.Zero, "V");
+        var unit = Add(world, new PhysicsShape(ShapeKind.Sphere) { Radius = 0.5f }, Vector3.Zero, "U");
+        var body = new PhysicsBody { IsKinematic = true };
+        body.Attach(unit);
+        world.Add(body);
+        world.Step(Dt);
+        Assert.Single(world.Events);
+        Assert.Equal(1, world.ActiveContactCount);
+
+        volume.Enabled = false;
+        world.Step(Dt);
+        Assert.Empty(world.Events);
+        Assert.Equal(0, world.ActiveContactCount);
+
+        volume.Enabled = true;
+        world.Step(Dt);
+        Assert.Equal(new[] { "TriggerEnter:V-U" }, world.Events.Select(Describe));
+
+        world.Remove(volume);
+        world.Step(Dt);
+        Assert.Empty(world.Events);
+    }
+
+    [Fact]
+    public void A_dynamic_body_falls_lands_on_the_ground_and_reports_one_collision_begin()
+    {
+        var world = new PhysicsWorld();
+        Add(world, new PhysicsShape(ShapeKind.Box) { Size = new Vector3(20, 1, 20) }, new Vector3(0, -0.5f, 0), "ground");
+        var ball = Add(world, new PhysicsShape(ShapeKind.Sphere) { Radius = 0.5f }, new Vector3(0, 3, 0), "ball");
+        var body = new PhysicsBody { Position = ball.Position };
+        body.Attach(ball);
+        world.Add(body);
+        var begins = 0;
+        for (var i = 0; i < 150; i++)
+        {
+            world.Step(Dt);
+            begins += world.Events.Count(e => e.Kind == ContactKind.CollisionEnter);
+        }
+        Assert.Equal(1, begins);
+        Assert.Equal(0.5f, body.Position.Y, 1);
+        Assert.True(MathF.Abs(body.Velocity.Y) < 0.5f);
+        Assert.Equal(ball.Position, body.Position);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Impulse, 2f, 4f)]
+    [InlineData(ForceMode.VelocityChange, 2f, 8f)]
+    [InlineData(ForceMode.Force, 2f, 4f * Dt)]
+    [InlineData(ForceMode.Acceleration, 2f, 8f * Dt)]
+    public void Forces_and_impulses_change_velocity_by_mass_and_mode(ForceMode mode, float mass, float expectedSpeed)
+    {
+        var world = new PhysicsWorld { Gravity = Vector3.Zero };
+        var body = new PhysicsBody { Mass = mass };
+        world.Add(body);
+        body.AddForce(new Vector3(8, 0, 0), mode);
+        world.Step(Dt);
+        Assert.Equal(expectedSpeed, body.Velocity.X, 4);
+        world.Step(Dt);
+        Assert.Equal(expectedSpeed, body.Velocity.X, 4); // a force lasts one step only
+    }
+
+    [Fact]
+    public void Kinematic_bodies_ignore_gravity_and_forces_and_frozen_axes_stay_put()
+    {
+        var world = new PhysicsWorld();
+        var kinematic = new PhysicsBody { IsKinematic = true };
+        var frozen = new PhysicsBody { Constraints = RigidbodyConstraints.FreezePositionY };
+        world.Add(kinematic);
+        world.Add(frozen);
+        kinematic.AddForce(new Vector3(800, 0, 0), ForceMode.Impulse);
+        frozen.AddForce(new Vector3(1, 0, 0), ForceMode.VelocityChange);
+        for (var i = 0; i < 10; i++)
+        {
+            world.Step(Dt);
+        }
+        Assert.Equal(Vector3.Zero, kinematic.Position);
+        Assert.Equal(0f, frozen.Position.Y);
+        Assert.Equal(0.2f, frozen.Position.X, 4);
+        Assert.Throws<ArgumentOutOfRangeException>(() => frozen.Mass = 0f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => world.Step(0f));
+    }
+}
