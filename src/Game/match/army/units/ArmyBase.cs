@@ -1,0 +1,318 @@
+using Fivefold.Engine.Diagnostics;
+
+namespace Fivefold;
+
+/// <summary>
+/// The game's army component of every battlefield unit and building: binds the entity to its
+/// definition, holds the current stats, level and skills, regenerates health and takes skill
+/// damage. It is also the entity's effect receiver.
+/// </summary>
+public class ArmyBase : EffectReceiver
+{
+    /// <summary>A defence bonus this high marks the Angel ultimate: basic and spell damage do nothing.</summary>
+    public const float AngelUltimateDefenseBonus = 10000f;
+    public const int MaxLevel = 25;
+
+    public bool showAtkDebug;
+    public bool showMoveDebug;
+    public bool showSkillDebug;
+    public bool showHPDebug;
+    public CharacterItemData? itemData;
+    public SkillUnit? skillUnit;
+    public bool isHero;
+    public int choosedHeroId = -1;
+    public bool isChampion;
+    public bool isSpawnedBySkill;
+    public event Action<ArmyBase, ArmyBase?> OnAttackLaunchedEv = (_, _) => { };
+    public event Action<ArmyBase, ArmyBase?> OnDeadEv = (_, _) => { };
+    public bool isFlyingUnit;
+    public Stats stats;
+    public ArmyInfoData? armyData;
+    public float totalExp;
+    public int level = 1;
+    public float CurHPRegen;
+    public HashSet<IArmyEntity> attackerUnique = new();
+    public bool isAllSetupDone;
+    public bool hasSetup;
+    public bool isActivated = true;
+    /// <summary>The entity's relay view (view id = entity key); none offline.</summary>
+    public Fivefold.Services.Client.Relay.NetworkView? photonView;
+
+    private IArmyEntity? entity;
+
+    /// <summary>The framework entity next to this component.</summary>
+    public IArmyEntity? Entity => entity;
+
+    public int EntityKey => entity?.MultiplayerKey ?? 0;
+
+    public int FactionID => entity?.FactionID ?? -1;
+
+    public int FactionTeamId => entity?.FactionTeamId ?? -1;
+
+    public bool IsDead => entity?.IsDead ?? false;
+
+    public SkillUnit? SkillUnit => skillUnit;
+
+    public CharacterItemData? ItemData => itemData;
+
+    public bool IsChampion => isChampion;
+
+    public int Level => level;
+
+    /// <summary>The definition's stats at the current level, without effects.</summary>
+    public Stats DefinitionStats => armyData is { stats.Length: > 0 } data ? data.GetStats(level - 1) : default;
+
+    public float CurHp
+    {
+        get => entity?.CurrHealth ?? 0;
+        set
+        {
+            if (entity is not null)
+                entity.CurrHealth = (int)MathF.Round(value);
+        }
+    }
+
+    public float MaxHp
+    {
+        get => stats.maxHp + maxHPAffected;
+        set
+        {
+            // The health component ignores a maximum of 0 or less.
+            if (entity is not null && value > 0f)
+                entity.MaxHealth = (int)MathF.Round(value);
+        }
+    }
+
+    public float Defense => Math.Clamp(GetTotalDefense(stats.defense + defenseAffected), InGameDataCenter.defenseMin, InGameDataCenter.defenseMax);
+
+    public float Evasion => Math.Clamp(stats.evasion + evasionAffected, 0f, 100f);
+
+    public float STR => Math.Clamp(stats.str + strAffected, InGameDataCenter.strMin, InGameDataCenter.strMax);
+
+    public float VIT => Math.Clamp(stats.vit + vitAffected, InGameDataCenter.vitMin, InGameDataCenter.vitMax);
+
+    public float AGI => Math.Clamp(stats.agi + agiAffected, InGameDataCenter.agiMin, InGameDataCenter.agiMax);
+
+    public float LUK => Math.Clamp(stats.luk + lukAffected, InGameDataCenter.lukMin, InGameDataCenter.lukMax);
+
+    public float CriticalRate => Math.Clamp(stats.criticalRate + criticalRateAffected, InGameDataCenter.criticalRateDiffPerc, InGameDataCenter.criticalRateMaxPerc);
+
+    public float VisionRange => MathF.Max(stats.visionRange + visionRangeAffected, 0f);
+
+    public float AttackRange => MathF.Max(stats.attackRange + attackRangeAffected, 0f);
+
+    /// <summary>A definition level that never moves stays at 0 whatever effects add.</summary>
+    public float MoveSpeed()
+    {
+        float b = DefinitionStats.moveSpeed;
+        return b == 0f ? 0f : InGameDataCenter.GetMoveSpeed(b + moveSpeedAffected, AGI);
+    }
+
+    /// <summary>Binds the army to its framework entity; the entity's creation calls it.</summary>
+    public void Bind(IArmyEntity armyEntity) => entity = armyEntity;
+
+    public void SetHeroId(int id)
+    {
+        if (isHero)
+            choosedHeroId = id;
+    }
+
+    public override void BatchUpdate(float deltaTime)
+    {
+        Regen(deltaTime);
+        RealUpdate(deltaTime);
+    }
+
+    public virtual void Setup(int armyLevel)
+    {
+        if (!IsAlive(this))
+            return;
+        hasSetup = true;
+        level = armyLevel;
+        SetupHero(choosedHeroId);
+    }
+
+    public virtual void SetupHero(int heroId)
+    {
+        if (itemData is null)
+        {
+            Log.Error($"[ArmyBase] {name} has no unit definition");
+            return;
+        }
+        armyData = itemData.armyInfoData;
+        stats = DefinitionStats;
+        RefreshStats();
+        CurHp = stats.maxHp + maxHPAffected;
+        if (skillUnit is not null)
+        {
+            skillUnit.BindView(photonView);
+            skillUnit.Setup(this);
+        }
+    }
+
+    /// <summary>The last step of every kind's set-up, once the model is in place.</summary>
+    public void OnSetupUnitDataDone()
+    {
+        isAllSetupDone = true;
+        isFlyingUnit = armyData?.armyPlace == ArmyPlace.Air;
+        Setup(entity?.IsBuilding ?? false, this);
+    }
+
+    public void Regen(float deltaTime)
+    {
+        if (entity is null || CurHp >= entity.MaxHealth)
+            return;
+        CurHPRegen += (stats.hpRegen + HPRegenAffected) * deltaTime;
+        if (CurHPRegen >= 1f)
+        {
+            int n = (int)CurHPRegen;
+            entity.AddHealth(n, null, false);
+            CurHPRegen -= n;
+        }
+    }
+
+    public void SetLevelV2(int newLvl)
+    {
+        level = newLvl;
+        OnLevelUp();
+        skillUnit?.ChangeLevelSkill(0, newLvl - 1);
+    }
+
+    public virtual void OnLevelUp()
+    {
+        if (armyData is null || entity is null)
+            return;
+        float oldMax = stats.maxHp;
+        stats = DefinitionStats;
+        RefreshStats();
+        if (oldMax > 0f)
+            entity.AddHealth((int)MathF.Round(CurHp * stats.maxHp / oldMax), null, false);
+    }
+
+    public void OnExpUp(float exp)
+    {
+        while (level != MaxLevel)
+        {
+            totalExp += exp;
+            if (totalExp <= InGameDataCenter.expForLvlUp[Math.Min(level - 1, InGameDataCenter.expForLvlUp.Length - 1)])
+                return;
+            level++;
+            OnLevelUp();
+            exp = 0f;
+        }
+    }
+
+    public void ReceiveSkillTreeBuff(float hpRisePerc, float shieldRisePerc)
+    {
+        float a = stats.maxHp + maxHPAffected;
+        MaxHp = a + a * hpRisePerc;
+        CurHp += a * hpRisePerc;
+        OnMaxHPAffected();
+        stats.defense *= 1f + shieldRisePerc;
+    }
+
+    public virtual void RefreshStats()
+    {
+        OnStrAffected();
+        OnVitAffected();
+        OnAgiAffected();
+        OnLukAffected();
+    }
+
+    /// <summary>The price of the next level, also the base of the sell refund; -1 at the top level.</summary>
+    public int GetCurPrice()
+    {
+        var prices = itemData?.price ?? [];
+        return level >= 0 && level < prices.Length ? prices[level] : -1;
+    }
+
+    public virtual bool IsNormalUnit() => !isChampion && !isSpawnedBySkill;
+
+    public virtual void Activate(bool activate) => isActivated = activate;
+
+    public virtual bool IsGridUnit() => false;
+
+    public virtual bool IsTurret() => false;
+
+    public virtual bool CanMove() => false;
+
+    public virtual void OnHit(IArmyEntity? hitter)
+    {
+    }
+
+    public virtual void OnDead(IArmyEntity? killer)
+    {
+        skillUnit?.OnCastCanceled();
+        OnDeadEv(this, killer is null ? null : ArmyOf(killer));
+    }
+
+    /// <summary>The attack component completed an attack on a target.</summary>
+    public void RaiseAttackLaunched(ArmyBase? attackTarget) => OnAttackLaunchedEv(this, attackTarget);
+
+    protected static ArmyBase? ArmyOf(IArmyEntity other) => other.ArmyBase is { } army && IsAlive(army) ? army : null;
+
+    /// <summary>Switches the entity's basic attack; skills that replace it switch it off.</summary>
+    public virtual void SetBasicAttackEnabled(bool enable)
+    {
+    }
+
+    /// <summary>The model has an animation controller that plays casts.</summary>
+    public virtual bool HasCastAnimation => false;
+
+    /// <summary>Starts the cast animation of a skill; its events call the cast moment later.</summary>
+    public virtual void SetCastAnimation(int skillId)
+    {
+    }
+
+    /// <summary>A unit caster stops moving and attacking while it casts.</summary>
+    public virtual void StopForCast()
+    {
+    }
+
+    /// <summary>Walks a unit caster to cast range of a point or an entity, as a player order.</summary>
+    public virtual void MoveToCast(System.Numerics.Vector3 destination, float stoppingOffset, IArmyEntity? target)
+    {
+    }
+
+    /// <summary>Whether the entity's attack target is within its attack range.</summary>
+    public virtual bool IsAttackTargetInRange() => false;
+
+    /// <summary>The attack component told about a change of overrider; units wire it to their attack.</summary>
+    public virtual void OnAtkTargetOverriderUpdated()
+    {
+    }
+
+    /// <summary>
+    /// Skill damage and healing: defence for physical damage, the magic share for magical
+    /// damage, then the damage-received modifiers, and the change goes in marked as from a spell.
+    /// </summary>
+    public override void OnDamaged(object? hitEffect, DamageData damage, ArmyBase damager)
+    {
+        if (entity is null)
+            return;
+        float a = damage.GetAmount();
+        float b = a;
+        if (a < 0f)
+        {
+            switch (damage.damageType)
+            {
+                case DamageType.Physical:
+                    b = InGameDataCenter.GetDamage(b, stats.defense + defenseAffected);
+                    break;
+                case DamageType.Magical:
+                    float share = GetTotalMagicResist();
+                    b = share <= 0f ? 0f : b * share;
+                    break;
+            }
+            foreach (var modifier in dmgReceivedSkillModApplied.ToArray())
+            {
+                if (IsAlive(modifier))
+                    b = modifier.OverrideAnyDmgReceived(this, damager, b);
+            }
+        }
+        if (showHPDebug)
+            Log.Info($"[ArmyBase] {name} skill health change {a} -> {b}");
+        entity.AddHealth((int)MathF.Round(b), damager.entity, true);
+    }
+
+}
