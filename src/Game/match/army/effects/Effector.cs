@@ -173,8 +173,22 @@ public class Effector : Behaviour, IBatchUpdate
     /// </summary>
     public static int GetSkillViewId() => InGameDataCenter.skillViewId++;
 
-    /// <summary>The template a skill's effector is made from, if the skill has one.</summary>
-    public static Effector? TemplateOf(SkillInfo? skill) => skill?.effectorObj as Effector;
+    /// <summary>
+    /// The template a skill's effector is made from, if the skill has one: the registered
+    /// template named by the skill's <c>effectorName</c>, resolved once and kept on the skill.
+    /// </summary>
+    public static Effector? TemplateOf(SkillInfo? skill)
+    {
+        if (skill is null)
+            return null;
+        if (skill.effectorObj is Effector known && IsAlive(known))
+            return known;
+        if (string.IsNullOrEmpty(skill.effectorName) || !TemplateRegistry.Contains(skill.effectorName))
+            return null;
+        var template = TemplateRegistry.Get(skill.effectorName)?.GetComponent<Effector>();
+        skill.effectorObj = template;
+        return template;
+    }
 
     /// <summary>Every receiver this effector holds a buff on drops it.</summary>
     protected void ReleaseReceivers()
