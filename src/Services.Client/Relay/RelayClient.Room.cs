@@ -355,6 +355,7 @@ public sealed partial class RelayClient
     private void ApplyWelcome(WireMessage m)
     {
         UserId = m.Get<string>(0);
+        authenticated = true;
         clockOffsetMs = m.Get<long>(1) - LocalMs();
         State = ClientState.ConnectedToMasterServer;
         SendPing();
@@ -415,7 +416,7 @@ public sealed partial class RelayClient
 
     private void ApplyJoined(bool created, Dictionary<string, object?> snapshot)
     {
-        var s = new WireMessage(RelayCodes.Joined, [snapshot["name"], snapshot["actor"], snapshot["master"], snapshot["players"], snapshot["owners"], snapshot["options"]]);
+        var s = new WireMessage(RelayCodes.Joined, new[] { "name", "actor", "master", "players", "owners", "options" }.Select(key => snapshot.GetValueOrDefault(key)).ToArray());
         var room = new Room(this, s.Get<string>(0));
         int localActor = s.Get<int>(1);
         room.MasterClientId = s.Get<int>(2);

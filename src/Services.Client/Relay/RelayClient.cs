@@ -22,6 +22,7 @@ public sealed partial class RelayClient
     private IPacketTransport? transport;
     private int connection;
     private bool linkUp;
+    private bool authenticated;
     private DisconnectCause? pendingCause;
     private string? pendingRejoin;
     private bool offlineMode;
@@ -122,9 +123,17 @@ public sealed partial class RelayClient
         {
             nickName = value ?? "";
             if (LocalPlayer != null) LocalPlayer.NickName = nickName;
-            if (IsConnected) Send(RelayCodes.SetNickName, nickName);
+            if (authenticated) Send(RelayCodes.SetNickName, nickName);
         }
     }
+
+    /// <summary>
+    /// Reliable resends before the connection counts as lost. The UDP transport keeps its own
+    /// resend schedule and times out after ten silent seconds; the value is held for the game.
+    /// </summary>
+    public int MaxResendsBeforeDisconnect { get; set; } = 5;
+
+    public int QuickResendAttempts { get; set; }
 
     /// <summary>Rounds per second at which owned views send their observed state.</summary>
     public int SerializationRate { get; set; } = 10;
@@ -198,9 +207,9 @@ public sealed partial class RelayClient
     public void Service()
     {
         transport?.Poll();
-        if (!IsConnected) return;
+        if (!authenticated) return;
         long now = time.GetTimestamp();
-        if (time.GetElapsedTime(lastPingAt == long.MinValue ? 0 : lastPingAt, now).TotalMilliseconds >= PingIntervalMs || lastPingAt == long.MinValue)
+        if (lastPingAt == long.MinValue || time.GetElapsedTime(lastPingAt, now).TotalMilliseconds >= PingIntervalMs)
         {
             SendPing();
         }
@@ -277,6 +286,10 @@ public sealed partial class RelayClient
                 {
                     log($"relay: dropped a malformed message from the relay: {e.Message}");
                 }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    log($"relay: a message from the relay failed: {e.GetType().Name}: {e.Message}");
+                }
                 break;
         }
     }
@@ -299,6 +312,7 @@ public sealed partial class RelayClient
             : DisconnectCause.ExceptionOnConnect);
         CloseTransport();
         linkUp = false;
+        authenticated = false;
         pendingCause = null;
         pendingRejoin = null;
         offlineMode = false;

@@ -13,6 +13,7 @@ public sealed class ChatHost : IPacketServerEndpoint
 {
     private readonly ChatHostOptions options;
     private readonly object gate = new();
+    private readonly Outbox outbox = new();
     private readonly List<ChatHostPeer> peers = new();
     private readonly Dictionary<string, (List<string> Senders, List<object?> Messages, HashSet<ChatHostPeer> Subscribers)> channels = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (int Status, object? Message)> statuses = new(StringComparer.Ordinal);
@@ -31,7 +32,7 @@ public sealed class ChatHost : IPacketServerEndpoint
     {
         lock (gate)
         {
-            var connection = new ChatHostPeer(this, peer, ++nextPeerId);
+            var connection = new ChatHostPeer(this, peer, ++nextPeerId, outbox);
             peers.Add(connection);
             return connection;
         }
@@ -61,12 +62,19 @@ public sealed class ChatHost : IPacketServerEndpoint
                 Interlocked.Increment(ref badPackets);
                 options.Log($"chat host: dropped a packet from {peer.Describe()}: {e.Message}");
             }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Interlocked.Increment(ref badPackets);
+                options.Log($"chat host: a packet from {peer.Describe()} failed: {e.GetType().Name}: {e.Message}");
+            }
         }
+        outbox.Flush();
     }
 
     internal void PeerClosed(ChatHostPeer peer)
     {
         lock (gate) Forget(peer);
+        outbox.Flush();
     }
 
     private void Forget(ChatHostPeer peer)
@@ -93,7 +101,7 @@ public sealed class ChatHost : IPacketServerEndpoint
             Close(peer, "unknown application");
             return;
         }
-        TokenCheck.Run(options.TokenVerifier, peer, userName, token, gate, line => options.Log("chat host: " + line), verdict => Complete(peer, verdict, claimed));
+        TokenCheck.Run(options.TokenVerifier, peer, userName, token, gate, outbox, line => options.Log("chat host: " + line), verdict => Complete(peer, verdict, claimed));
     }
 
     private void Complete(ChatHostPeer peer, TokenVerdict verdict, string claimed)
@@ -111,8 +119,8 @@ public sealed class ChatHost : IPacketServerEndpoint
     private void Close(ChatHostPeer peer, string reason)
     {
         peer.Deliver(WireMessage.Encode(ChatCodes.Disconnect, reason));
+        peer.CloseLink(reason);
         Forget(peer);
-        peer.Listener.OnClosed(reason);
     }
 
     private void Dispatch(ChatHostPeer peer, string user, WireMessage m)

@@ -7,7 +7,7 @@ internal sealed class ChatHostPeer : ServicePeer, IPacketConnection
 {
     private readonly ChatHost host;
 
-    public ChatHostPeer(ChatHost host, IPacketListener listener, int id) : base(listener, id)
+    public ChatHostPeer(ChatHost host, IPacketListener listener, int id, Outbox outbox) : base(listener, id, outbox)
     {
         this.host = host;
     }

@@ -7,7 +7,7 @@ internal sealed class HostPeer : ServicePeer, IPacketConnection
 {
     private readonly RelayHost host;
 
-    public HostPeer(RelayHost host, IPacketListener listener, int id) : base(listener, id)
+    public HostPeer(RelayHost host, IPacketListener listener, int id, Outbox outbox) : base(listener, id, outbox)
     {
         this.host = host;
     }

@@ -114,6 +114,13 @@ public sealed partial class RelayHost
             return;
         }
         var seat = room.Players.Values.FirstOrDefault(p => p.UserId == peer.UserId);
+        if (seat is { Peer: { } stale } && rejoin && room.PlayerTtl != 0)
+        {
+            // The same user is back on a new connection before the host noticed the old one
+            // drop: the returning connection takes the seat over.
+            LeaveRoom(stale, becomeInactive: true);
+            Close(stale, DisconnectCause.DisconnectByServerLogic, "replaced by a newer connection of the same user");
+        }
         if (seat is { IsActive: true })
         {
             Fail(peer, operation, RelayErrorCode.UserAlreadyInRoom, "This user is already in the room.");

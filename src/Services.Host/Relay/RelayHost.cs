@@ -12,6 +12,7 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
 {
     private readonly RelayHostOptions options;
     private readonly object gate = new();
+    private readonly Outbox outbox = new();
     private readonly long startedAt;
     private readonly List<HostPeer> peers = new();
     private readonly Dictionary<string, HostRoom> rooms = new(StringComparer.Ordinal);
@@ -51,7 +52,7 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
         ArgumentNullException.ThrowIfNull(peer);
         lock (gate)
         {
-            var connection = new HostPeer(this, peer, ++nextPeerId);
+            var connection = new HostPeer(this, peer, ++nextPeerId, outbox);
             peers.Add(connection);
             return connection;
         }
@@ -65,6 +66,7 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
             Expire(force: true);
             FlushLobby();
         }
+        outbox.Flush();
     }
 
     public void Dispose() => ticker?.Dispose();
@@ -118,8 +120,15 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
                 Interlocked.Increment(ref badPackets);
                 options.Log($"relay host: dropped a packet from {peer.Describe()}: {e.Message}");
             }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A fault of ours must cost one packet, not the host.
+                Interlocked.Increment(ref badPackets);
+                options.Log($"relay host: a packet from {peer.Describe()} failed: {e.GetType().Name}: {e.Message}");
+            }
             FlushLobby();
         }
+        outbox.Flush();
     }
 
     internal void PeerClosed(HostPeer peer)
@@ -130,6 +139,7 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
             Forget(peer);
             FlushLobby();
         }
+        outbox.Flush();
     }
 
     /// <summary>Ends a connection from this side, telling the client why first.</summary>
@@ -137,8 +147,8 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
     {
         if (peer.Closed) return;
         peer.Deliver(WireMessage.Encode(RelayCodes.Disconnect, (int)cause));
+        peer.CloseLink(reason);
         Forget(peer);
-        peer.Listener.OnClosed(reason);
     }
 
     private void Forget(HostPeer peer)
@@ -162,7 +172,7 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
             Close(peer, DisconnectCause.InvalidAuthentication, "unknown application");
             return;
         }
-        TokenCheck.Run(options.TokenVerifier, peer, userName, token, gate, line => options.Log("relay host: " + line), verdict =>
+        TokenCheck.Run(options.TokenVerifier, peer, userName, token, gate, outbox, line => options.Log("relay host: " + line), verdict =>
         {
             CompleteAuthentication(peer, verdict, claimedUserId);
             FlushLobby();

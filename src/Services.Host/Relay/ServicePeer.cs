@@ -5,10 +5,13 @@ namespace Fivefold.Services.Host.Relay;
 /// <summary>What every service host knows of a connection before its own state: identity and liveness.</summary>
 internal abstract class ServicePeer
 {
-    protected ServicePeer(IPacketListener listener, int id)
+    private readonly Outbox outbox;
+
+    protected ServicePeer(IPacketListener listener, int id, Outbox outbox)
     {
         Listener = listener;
         Id = id;
+        this.outbox = outbox;
     }
 
     public int Id { get; }
@@ -26,6 +29,9 @@ internal abstract class ServicePeer
 
     public void Deliver(byte[] data, bool reliable = true)
     {
-        if (!Closed) Listener.OnPacket(data, reliable);
+        if (!Closed) outbox.Add(this, data, reliable);
     }
+
+    /// <summary>Ends the link after what was delivered so far; the caller marks the peer closed.</summary>
+    public void CloseLink(string reason) => outbox.AddClose(this, reason);
 }

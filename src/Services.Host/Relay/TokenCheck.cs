@@ -8,7 +8,7 @@ namespace Fivefold.Services.Host.Relay;
 internal static class TokenCheck
 {
     public static void Run(IRelayTokenVerifier verifier, ServicePeer peer, string userName, string token, object gate,
-        Action<string> log, Action<TokenVerdict> complete)
+        Outbox outbox, Action<string> log, Action<TokenVerdict> complete)
     {
         peer.AuthPending = true;
         ValueTask<TokenVerdict> pending;
@@ -27,7 +27,7 @@ internal static class TokenCheck
             Finish(peer, pending.Result, complete);
             return;
         }
-        _ = Later(peer, pending.AsTask(), gate, log, complete);
+        _ = Later(peer, pending.AsTask(), gate, outbox, log, complete);
     }
 
     /// <summary>Whether the verdict admits the connection as the user it claimed (if it claimed one).</summary>
@@ -35,7 +35,7 @@ internal static class TokenCheck
         verdict.Status == TokenStatus.Valid && !string.IsNullOrEmpty(verdict.UserId) &&
         (claimedUserId.Length == 0 || claimedUserId == verdict.UserId);
 
-    private static async Task Later(ServicePeer peer, Task<TokenVerdict> pending, object gate, Action<string> log, Action<TokenVerdict> complete)
+    private static async Task Later(ServicePeer peer, Task<TokenVerdict> pending, object gate, Outbox outbox, Action<string> log, Action<TokenVerdict> complete)
     {
         TokenVerdict verdict;
         try
@@ -51,6 +51,7 @@ internal static class TokenCheck
         {
             if (!peer.Closed) Finish(peer, verdict, complete);
         }
+        outbox.Flush();
     }
 
     private static void Finish(ServicePeer peer, TokenVerdict verdict, Action<TokenVerdict> complete)

@@ -128,6 +128,55 @@ public class RelayConnectionTests
         Assert.Equal(0, host.RoomCount);
     }
 
+    [Fact]
+    public void Inline_callbacks_that_call_the_relay_again_keep_relay_order()
+    {
+        var issuer = new Fivefold.Services.Host.Relay.DevelopmentTokenIssuer();
+        using var host = new Fivefold.Services.Host.Relay.RelayHost(new() { TokenVerifier = issuer, TickInterval = null, Log = _ => { } });
+        var clients = new List<(RelayClient Client, Greeter Greeter)>();
+        foreach (var user in new[] { "a", "b", "c" })
+        {
+            var client = new RelayClient(Fivefold.Services.Client.Transport.InlineDispatcher.Instance, () => new InProcessPacketTransport(host));
+            var greeter = new Greeter(client);
+            client.AddCallbackTarget(greeter);
+            var auth = new AuthenticationValues(user);
+            auth.AddAuthParameter(AuthenticationValues.TokenParameter, issuer.Issue(user));
+            client.ConnectUsingSettings(new RelayAppSettings(), auth);
+            if (user == "a") client.CreateRoom("room");
+            else client.JoinRoom("room");
+            clients.Add((client, greeter));
+        }
+
+        // Everyone greets each newcomer from inside the callback, so the host is called again
+        // while it is still delivering; each peer must still see the greetings in one order.
+        Assert.All(clients, c => Assert.Equal(3, c.Client.PlayerList.Count));
+        var b = clients[1].Greeter.Seen;
+        Assert.True(b.IndexOf("entered 3") < b.IndexOf("event 1>3"), string.Join(", ", b));
+        var greetings = clients.Select(c => string.Join(",", c.Greeter.Seen.Where(l => l.EndsWith(">3")))).ToList();
+        Assert.All(greetings, g => Assert.Equal("event 1>3,event 2>3", g));
+    }
+
+    private sealed class Greeter(RelayClient client) : IInRoomCallbacks, IOnEventCallback
+    {
+        public List<string> Seen { get; } = new();
+
+        public void OnPlayerEnteredRoom(Player newPlayer)
+        {
+            Seen.Add($"entered {newPlayer.ActorNumber}");
+            client.RaiseEvent(9, newPlayer.ActorNumber, new RaiseEventOptions { Receivers = ReceiverGroup.All }, SendOptions.SendReliable);
+        }
+
+        public void OnEvent(EventData eventData) => Seen.Add($"event {eventData.Sender}>{eventData.CustomData}");
+
+        public void OnPlayerLeftRoom(Player otherPlayer) { }
+
+        public void OnRoomPropertiesUpdate(Dictionary<string, object?> propertiesThatChanged) { }
+
+        public void OnPlayerPropertiesUpdate(Player targetPlayer, Dictionary<string, object?> changedProps) { }
+
+        public void OnMasterClientSwitched(Player newMasterClient) { }
+    }
+
     private sealed class SlowVerifier : Fivefold.Services.Host.Relay.IRelayTokenVerifier
     {
         public TaskCompletionSource<Fivefold.Services.Host.Relay.TokenVerdict> Answer { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -188,6 +188,22 @@ public class RelayRoomTests
     }
 
     [Fact]
+    public void A_rejoin_takes_over_a_seat_whose_old_connection_has_not_dropped_yet()
+    {
+        using var rig = new RelayRig();
+        var peers = rig.Room(new RoomOptions { PlayerTtl = 2000 }, "a", "b");
+        var again = rig.Connect("b");
+
+        Assert.True(again.Client.RejoinRoom("room"));
+        rig.Pump();
+
+        Assert.Equal(2, again.Actor);
+        Assert.Equal(DisconnectCause.DisconnectByServerLogic, peers[1].Heard.Cause);
+        Assert.Equal(2, peers[0].Client.PlayerList.Count);
+        Assert.False(peers[0].Client.CurrentRoom!.GetPlayer(2)!.IsInactive);
+    }
+
+    [Fact]
     public void A_dropped_player_is_gone_after_the_ttl()
     {
         using var rig = new RelayRig();
