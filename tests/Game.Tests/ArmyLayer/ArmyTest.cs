@@ -1,57 +1,26 @@
 using System.Numerics;
-using Fivefold.Engine.Scenes;
-using Fivefold.Game.Tests.Foundation;
+using Fivefold.Game.Tests.Core;
 
 namespace Fivefold.Game.Tests.ArmyLayer;
 
-/// <summary>An entity stand-in with plain health rules: clamped to 0..max, dead at 0.</summary>
-public sealed class TestEntity(Transform transform) : IArmyEntity
+/// <summary>The battle scene headless and offline, with armies made from plain definitions.</summary>
+public abstract class ArmyTest : IDisposable
 {
-    private int health;
-
-    public int FactionID { get; set; }
-    public int FactionTeamId { get; set; }
-    public int MultiplayerKey { get; set; }
-    public bool IsFree { get; set; }
-    public bool IsBuilding { get; set; }
-    public Transform Transform { get; } = transform;
-    public int MaxHealth { get; set; } = 1000;
-    public bool IsDead => health <= 0;
-    public bool CanBeAttacked { get; set; } = true;
-    public ArmyBase? ArmyBase { get; set; }
-    public readonly List<(int value, IArmyEntity? source, bool fromSpell)> changes = new();
-
-    public int CurrHealth
-    {
-        get => health;
-        set => health = Math.Clamp(value, 0, MaxHealth);
-    }
-
-    public void AddHealth(int value, IArmyEntity? source, bool isFromSpell)
-    {
-        changes.Add((value, source, isFromSpell));
-        CurrHealth = health + value;
-    }
-}
-
-/// <summary>A headless match with armies made from plain definitions, offline.</summary>
-public abstract class ArmyTest : FoundationTest
-{
-    private int nextKey = 1;
+    protected readonly BattleFixture f;
 
     protected ArmyTest()
     {
+        f = new BattleFixture();
         ArmyMatch.Reset();
         ArmyReconnectRecords.Clear();
         InGameDataCenter.skillViewId = 110000;
         SkillUnit.current = null;
-        Frames(1);
     }
 
-    public override void Dispose()
+    public virtual void Dispose()
     {
+        f.Dispose();
         ArmyMatch.Reset();
-        base.Dispose();
     }
 
     public static Stats BaseStats() => new()
@@ -61,22 +30,17 @@ public abstract class ArmyTest : FoundationTest
         statusResistance = 0, visionRange = 10, criticalRate = 10, evasion = 5, atkPower = 400,
     };
 
-    protected ArmyBase MakeArmy(string name, int faction = 0, int team = 0, Stats? stats = null,
-        bool building = false, bool champion = false, params SkillInfo[] skills)
-        => MakeArmy<ArmyBase>(name, faction, team, stats, building, champion, skills);
-
-    protected T MakeArmy<T>(string name, int faction = 0, int team = 0, Stats? stats = null,
-        bool building = false, bool champion = false, params SkillInfo[] skills) where T : ArmyBase, new()
+    /// <summary>A soldier of the battle scene with this army component, its own attack switched off unless asked.</summary>
+    protected T MakeArmy<T>(string name, int faction, Vector3 position, Stats? stats = null, bool champion = false,
+        bool fights = false, params SkillInfo[] skills) where T : ArmyBase, new()
     {
-        var go = new GameObject(name);
-        var entity = new TestEntity(go.transform)
-        {
-            FactionID = faction,
-            FactionTeamId = team,
-            MultiplayerKey = nextKey++,
-            IsBuilding = building,
-        };
-        var army = go.AddComponent<T>();
+        var unit = f.Battle.UnitMgr!.CreateUnitLocal(GameplaySceneBuilder.SoldierTemplate(), faction, null, false, false, -1, 1, position, Quaternion.Identity, position)!;
+        unit.name = name;
+        if (unit.GetComponent<ArmyUnit>() is { } old)
+            GameObject.DestroyImmediate(old);
+        if (unit.GetComponent<UnitAttack>() is { } attack)
+            attack.enabled = fights;
+        var army = unit.gameObject.AddComponent<T>();
         army.isChampion = champion;
         army.itemData = new CharacterItemData
         {
@@ -84,19 +48,17 @@ public abstract class ArmyTest : FoundationTest
             armyInfoData = new ArmyInfoData { displayName = name, stats = [stats ?? BaseStats()], skillInfo = skills.Cast<SkillInfo?>().ToList() },
         };
         if (skills.Length > 0)
-            army.skillUnit = go.AddComponent<SkillUnit>();
-        entity.ArmyBase = army;
-        entity.MaxHealth = (int)(stats ?? BaseStats()).maxHp;
-        army.Bind(entity);
+            army.skillUnit = unit.gameObject.AddComponent<SkillUnit>();
+        army.Bind(unit);
         army.Setup(1);
         army.OnSetupUnitDataDone();
-        entities.Add(entity);
         return army;
     }
 
-    protected readonly List<TestEntity> entities = new();
+    protected ArmyBase MakeArmy(string name, int faction, float x = 0f, Stats? stats = null, bool champion = false, params SkillInfo[] skills) =>
+        MakeArmy<ArmyBase>(name, faction, new Vector3(x, 0f, 0f), stats, champion, false, skills);
 
-    protected static TestEntity EntityOf(ArmyBase army) => (TestEntity)army.Entity!;
+    protected static int Health(ArmyBase army) => army.FactionEntity!.EntityHealthComp.CurrHealth;
 
     protected static GeneralEffect Effect(EffectedTo kind, int amount, bool damaging = false, float duration = 2f,
         DamageType type = DamageType.Pure, float percentage = 100f) => new()
@@ -118,7 +80,7 @@ public abstract class ArmyTest : FoundationTest
 
     protected static SkillInfo Skill(int id, BuffInfo? buff, float duration = 0f, float cooldown = 0f,
         SkillStatus status = SkillStatus.Active, CastType cast = CastType.Target, TargetType target = TargetType.Enemy,
-        string effector = "") => new()
+        string effector = "", float range = 100f) => new()
         {
             skillID = id,
             skillName = "skill" + id,
@@ -127,11 +89,11 @@ public abstract class ArmyTest : FoundationTest
             cooldown = [cooldown],
             targetType = target,
             effectorName = effector,
-            castRule = new CastRule { skillType = status, castType = cast, effectUnit = EffectUnit.All, castRange = [new CastRange { castMaxRange = 100f }] },
+            castRule = new CastRule { skillType = status, castType = cast, effectUnit = EffectUnit.All, castRange = [new CastRange { castMaxRange = range }] },
         };
 
-    /// <summary>An effector cast by <paramref name="caster"/>'s first skill, set up on a target.</summary>
-    protected T Cast<T>(ArmyBase caster, ArmyBase? target, BuffInfo buff, float skillDuration = 0f) where T : Effector, new()
+    /// <summary>An effector of <paramref name="caster"/>'s first skill set up on a target, with the given buff.</summary>
+    protected static T Cast<T>(ArmyBase caster, ArmyBase? target, BuffInfo buff, float skillDuration = 0f) where T : Effector, new()
     {
         var skill = caster.skillUnit!.skills[0];
         var effector = new GameObject("effector").AddComponent<T>();
@@ -140,6 +102,7 @@ public abstract class ArmyTest : FoundationTest
         return effector;
     }
 
-    /// <summary>Steps whole seconds of game time (the receivers' sliced update runs every other frame).</summary>
-    protected void Seconds(float seconds) => Frames((int)MathF.Round(seconds / Step));
+    protected void Seconds(float seconds) => f.RunSeconds(seconds);
+
+    protected bool Logged(string fragment) => f.CountLines(fragment) > 0;
 }

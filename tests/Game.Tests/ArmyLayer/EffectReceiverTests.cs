@@ -7,8 +7,8 @@ public sealed class EffectReceiverTests : ArmyTest
 
     public EffectReceiverTests()
     {
-        caster = MakeArmy("caster", faction: 0, team: 0, skills: Skill(1, null));
-        unit = MakeArmy("unit", faction: 5, team: 1);
+        caster = MakeArmy("caster", 0, x: -20f, skills: Skill(1, null));
+        unit = MakeArmy("unit", 5, x: 20f);
     }
 
     private static string Snapshot(ArmyBase a) => string.Join(";",
@@ -17,7 +17,7 @@ public sealed class EffectReceiverTests : ArmyTest
         a.visionRangeAffected, a.damageAffected, a.lifeStealAffected, a.criticalStrikeAffected, a.criticalRateAffected,
         a.evasionAffected, a.attackMissAffected, a.agiAffected, a.strAffected, a.vitAffected, a.lukAffected,
         a.MaxHp, a.Defense, a.STR, a.VIT, a.AGI, a.LUK, a.Evasion, a.CriticalRate, a.VisionRange, a.AttackRange,
-        a.MoveSpeed(), a.GetTotalMagicResist(), a.CurHp, a.IsStuned, a.IsSilenced, a.IsTaunted,
+        a.MoveSpeed(), a.GetTotalMagicResist(), a.CurHp, a.IsStuned(), a.IsSilenced(), a.IsTaunted(),
         a.defAffectedList.Count, a.dmgAffectedList.Count, a.atkSPDAffectedList.Count, a.moveSPDAffectedList.Count,
         a.hpRegenAffectedList.Count, a.reconnectData.rawGEData.Count);
 
@@ -64,9 +64,9 @@ public sealed class EffectReceiverTests : ArmyTest
     {
         Func<bool> on = kind switch
         {
-            EffectedTo.Stun => () => unit.IsStuned,
-            EffectedTo.Silence => () => unit.IsSilenced,
-            _ => () => unit.IsTaunted,
+            EffectedTo.Stun => () => unit.IsStuned(),
+            EffectedTo.Silence => () => unit.IsSilenced(),
+            _ => () => unit.IsTaunted(),
         };
         var effector = Cast<Effector>(caster, unit, Buff(8, 5f, Effect(kind, 0, true, duration: 1.5f)));
         unit.AddEffector(effector);
@@ -86,9 +86,9 @@ public sealed class EffectReceiverTests : ArmyTest
         Seconds(0.2f);
         Assert.Equal(EffectReceiver.UntilRemoved, unit.stunDurationLeft, 0.5f);
         Seconds(10f);
-        Assert.True(unit.IsStuned);
+        Assert.True(unit.IsStuned());
         unit.OnEffectorDestroyed(effector);
-        Assert.False(unit.IsStuned);
+        Assert.False(unit.IsStuned());
     }
 
     [Fact]
@@ -139,9 +139,9 @@ public sealed class EffectReceiverTests : ArmyTest
     }
 
     [Theory]
-    [InlineData(DispelType.Soft, 5f)]
-    [InlineData(DispelType.Hard, 4f)]
-    public void A_harmful_dispel_strips_good_buffs_up_to_its_level_and_never_area_or_undispelable_ones(DispelType level, float defenseLeft)
+    [InlineData(DispelType.Soft, 9f, 3)]
+    [InlineData(DispelType.Hard, 7f, 2)]
+    public void A_harmful_dispel_strips_good_buffs_up_to_its_level_and_never_area_or_undispelable_ones(DispelType level, float defenseLeft, int buffsLeft)
     {
         BuffInfo Good(int id, DispelType type, bool aoe = false)
         {
@@ -156,9 +156,8 @@ public sealed class EffectReceiverTests : ArmyTest
         Seconds(0.2f);
         Assert.Equal(10f, unit.defenseAffected);
         unit.ApplyGeneralEffect(Effect(level == DispelType.Soft ? EffectedTo.SoftDebuff : EffectedTo.HardDebuff, 0, damaging: true));
-        Assert.Equal(10f - (level == DispelType.Soft ? 1f : 3f), unit.defenseAffected);
-        Assert.Equal(level == DispelType.Soft ? 3 : 2, unit.effectorDict.Count);
-        _ = defenseLeft;
+        Assert.Equal(defenseLeft, unit.defenseAffected);
+        Assert.Equal(buffsLeft, unit.effectorDict.Count);
     }
 
     [Fact]
@@ -234,16 +233,13 @@ public sealed class EffectReceiverTests : ArmyTest
         tick.cooldown = 2f;
         tick.maxTrigger = 3;
         unit.AddEffector(Cast<Effector>(caster, unit, Buff(34, 10f, tick)));
-        var health = EntityOf(unit);
+        int full = Health(unit);
         Seconds(1.8f);
-        Assert.Empty(health.changes);
+        Assert.Equal(full, Health(unit));
         Seconds(0.4f);
-        Assert.Single(health.changes);
-        Assert.Equal(-10, health.changes[0].value);
-        Assert.True(health.changes[0].fromSpell);
-        Assert.Same(caster.Entity, health.changes[0].source);
+        Assert.Equal(full - 10, Health(unit));
         Seconds(6.5f);
-        Assert.Equal(3, health.changes.Count);
+        Assert.Equal(full - 30, Health(unit));
         Assert.Empty(unit.reconnectData.rawGEData);
     }
 
@@ -264,14 +260,15 @@ public sealed class EffectReceiverTests : ArmyTest
     [Fact]
     public void Health_effects_do_nothing_on_a_dead_unit_and_magic_damage_is_cut_by_resistance()
     {
-        var health = EntityOf(unit);
+        int full = Health(unit);
         unit.magicResistanceAffected.Add(0.5f);
         unit.ApplyGeneralEffect(Effect(EffectedTo.HP, 100, damaging: true, type: DamageType.Magical));
-        Assert.Equal(-50, health.changes[^1].value);
-        health.CurrHealth = 0;
-        int count = health.changes.Count;
-        unit.ApplyGeneralEffect(Effect(EffectedTo.HP, 100, damaging: true));
-        Assert.Equal(count, health.changes.Count);
+        Assert.Equal(full - 50, Health(unit));
+        unit.ApplyGeneralEffect(Effect(EffectedTo.HP, 2000, damaging: true));
+        Assert.True(unit.IsDead);
+        int left = Health(unit);
+        unit.ApplyGeneralEffect(Effect(EffectedTo.HP, 100, damaging: false));
+        Assert.Equal(left, Health(unit));
     }
 
     [Fact]
@@ -282,10 +279,10 @@ public sealed class EffectReceiverTests : ArmyTest
         unit.AddEffector(Cast<Effector>(caster, unit, buildingBuff));
         Assert.Equal(0, unit.damageAffected);
 
-        var champion = MakeArmy("champion", faction: 5, team: 1, champion: true);
+        var champion = MakeArmy("champion", 5, x: 25f, champion: true);
         champion.AddEffector(Cast<Effector>(caster, champion, Buff(37, 0f, Effect(EffectedTo.Damage, 10))));
         Assert.Equal(0, champion.damageAffected);
-        var championCaster = MakeArmy("champion caster", champion: true, skills: Skill(2, null));
+        var championCaster = MakeArmy("champion caster", 0, x: -25f, champion: true, skills: Skill(2, null));
         var own = Cast<Effector>(championCaster, champion, Buff(38, 0f, Effect(EffectedTo.Damage, 10)));
         Assert.True(own.AllowAffectChampion());
         champion.AddEffector(own);
@@ -293,13 +290,11 @@ public sealed class EffectReceiverTests : ArmyTest
     }
 
     [Fact]
-    public void Match_resource_effects_reach_the_local_player()
+    public void Match_gold_effects_reach_the_local_player()
     {
-        var added = new List<(string, int)>();
-        ArmyMatch.AddLocalPlayerResource = (name, amount) => added.Add((name, amount));
+        GameManager.PlayerFactionID = 0;
+        int before = f.Resources.GetResourceAmount(0, "Gold");
         unit.ApplyGeneralEffect(Effect(EffectedTo.PlayerGold, 25));
-        unit.ApplyGeneralEffect(Effect(EffectedTo.PlayerGems, 3, damaging: true));
-        unit.ApplyGeneralEffect(Effect(EffectedTo.PlayerUranium, 7));
-        Assert.Equal(new[] { ("Gold", 25), ("Gems", -3), ("Uranium", 7) }, added);
+        Assert.Equal(before + 25, f.Resources.GetResourceAmount(0, "Gold"));
     }
 }

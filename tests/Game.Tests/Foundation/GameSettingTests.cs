@@ -1,3 +1,4 @@
+using Fivefold.Engine.Rendering;
 using Fivefold.Engine.Storage;
 
 namespace Fivefold.Game.Tests.Foundation;
@@ -13,8 +14,6 @@ public sealed class GameSettingTests : FoundationTest
         public void BackSkillPoint(int point, Action onFinish) => onFinish();
 
         public void SetLeaderBoard(string name, int value, Action? onFinish) => onFinish?.Invoke();
-
-        public void DeleteAllPlayer(string developerCredential, Action<bool> onFinish) => onFinish(false);
     }
 
     private sealed class Audio : IAudioSettingsTarget
@@ -42,7 +41,7 @@ public sealed class GameSettingTests : FoundationTest
         Assert.Equal(DefaultsJson, PlayerPrefs.GetString(GameSetting.PreferenceKey));
         Assert.Equal(DefaultsJson, Assert.Single(backend.Writes)["setting"]);
         Assert.Equal(new[] { "bgmMute False", "sfxMute False", "bgm 0.5", "sfx 0.5" }, audio.Calls);
-        Assert.Equal(5, QualityState.QualityLevel);
+        Assert.Equal(5, QualitySettings.GetQualityLevel());
         Assert.Equal(5, setting.srpIndex);
     }
 
@@ -52,10 +51,10 @@ public sealed class GameSettingTests : FoundationTest
     [InlineData(7, 3, 3)]
     public void Texture_quality_picks_the_engine_quality_level(int textureQuality, int expectedLevel, int expectedIndex)
     {
-        QualityState.SetQualityLevel(3);
+        QualitySettings.SetQualityLevel(3);
         var setting = new GameSetting { srpIndex = 3 };
         setting.Load("{\"textureQuality\":" + textureQuality + "}");
-        Assert.Equal(expectedLevel, QualityState.QualityLevel);
+        Assert.Equal(expectedLevel, QualitySettings.GetQualityLevel());
         Assert.Equal(expectedIndex, setting.srpIndex);
     }
 
@@ -76,10 +75,11 @@ public sealed class GameSettingTests : FoundationTest
     [Fact]
     public void The_zoom_out_variant_is_clamped_to_the_list()
     {
-        var setting = new GameSetting { SRPZoomOutVersion = new object[] { "a", "b", "c", "d" }, srpIndex = 6 };
-        Assert.Equal("d", setting.SRPGetZoomOutVersion());
+        var variants = Enumerable.Range(0, 4).Select(i => new RenderPipelineAsset { name = "v" + i }).ToArray();
+        var setting = new GameSetting { SRPZoomOutVersion = variants, srpIndex = 6 };
+        Assert.Same(variants[3], setting.SRPGetZoomOutVersion());
         setting.srpIndex = -1;
-        Assert.Equal("a", setting.SRPGetZoomOutVersion());
+        Assert.Same(variants[0], setting.SRPGetZoomOutVersion());
         Assert.Throws<InvalidOperationException>(() => new GameSetting().SRPGetZoomOutVersion());
     }
 }

@@ -110,13 +110,11 @@ public sealed class HelperTests : FoundationTest
         Assert.True(OstraHelper.IsInFrustum(planes, new Vector3(10.5f, 0, 0), 1f));
         Assert.False(OstraHelper.IsInFrustum(planes, new Vector3(12, 0, 0), 1f));
 
-        var view = Matrix4x4.CreateLookAt(Vector3.Zero, new Vector3(0, 0, -1), Vector3.UnitY);
-        var projection = Matrix4x4.CreatePerspectiveFieldOfView(MathF.PI / 3, 1.6f, 0.3f, 100f);
-        var cameraPlanes = OstraHelper.CalculateFrustumPlanes(view * projection);
-        Assert.True(OstraHelper.IsInFrustum(cameraPlanes, new Vector3(0, 0, -10)));
-        Assert.False(OstraHelper.IsInFrustum(cameraPlanes, new Vector3(0, 0, 10)));
-        Assert.False(OstraHelper.IsInFrustum(cameraPlanes, new Vector3(0, 0, -200)));
-        Assert.False(OstraHelper.IsInFrustum(cameraPlanes, new Vector3(50, 0, -10)));
+        var camera = new GameObject("camera").AddComponent<Fivefold.Engine.Rendering.Camera>();
+        Assert.True(OstraHelper.IsInFrustum(camera, new Vector3(0, 0, 10)));
+        Assert.False(OstraHelper.IsInFrustum(camera, new Vector3(0, 0, -10)));
+        Assert.False(OstraHelper.IsInFrustum(camera, new Vector3(0, 0, 5000)));
+        Assert.False(OstraHelper.IsInFrustum(camera, new Vector3(50, 0, 10)));
     }
 
     private sealed class Marker : Behaviour

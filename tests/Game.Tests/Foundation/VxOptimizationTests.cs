@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fivefold.Engine.Rendering;
 using Fivefold.Engine.Scenes;
 
 namespace Fivefold.Game.Tests.Foundation;
@@ -113,24 +114,25 @@ public sealed class VxOptimizationTests : FoundationTest
     [Fact]
     public void The_zoom_out_pipeline_switches_once_and_is_undone_at_half_zoom()
     {
-        object normal = "normal", far = "far";
+        var normal = new RenderPipelineAsset { name = "normal" };
+        var far = new RenderPipelineAsset { name = "far" };
         var settings = new GameSetting { SRPZoomOutVersion = new[] { far }, srpIndex = 0 };
-        QualityState.RenderPipeline = normal;
+        QualitySettings.renderPipeline = normal;
         settings.OnGraphicChanged(0);
         vx.Settings = settings;
         vx.SetQualitySettingOnZoomOut(0.6f);
-        Assert.Same(far, QualityState.RenderPipeline);
+        Assert.Same(far, GraphicsSettings.currentRenderPipeline);
         vx.SetQualitySettingOnZoomOut(0.6f);
-        Assert.Same(far, QualityState.RenderPipeline);
+        Assert.Same(far, GraphicsSettings.currentRenderPipeline);
         vx.SetQualitySettingOnZoomOut(0.5f);
-        Assert.Same(normal, QualityState.RenderPipeline);
-        QualityState.RenderPipeline = null;
+        Assert.Same(normal, GraphicsSettings.currentRenderPipeline);
+        QualitySettings.renderPipeline = null;
     }
 
     [Fact]
     public void The_frustum_is_computed_once_per_frame()
     {
-        vx.MainCameraViewProjection = () => Matrix4x4.CreateLookAt(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY) * Matrix4x4.CreatePerspectiveFieldOfView(1f, 1.5f, 0.3f, 100f);
+        new GameObject("main") { tag = "MainCamera" }.AddComponent<Camera>();
         vx.UpdateX();
         var first = vx.GetCamMainFrustum();
         Assert.Same(first, vx.GetCamMainFrustum());
@@ -141,19 +143,11 @@ public sealed class VxOptimizationTests : FoundationTest
         Assert.Equal(2, vx.FrustumComputations);
     }
 
-    private sealed class Light : ILightState
-    {
-        public LightShadows shadows { get; set; }
-        public float shadowBias { get; set; } = 0.05f;
-        public float shadowNormalBias { get; set; } = 0.4f;
-        public LightShadowResolution shadowResolution { get; set; } = LightShadowResolution.High;
-        public LightRenderMode renderMode { get; set; }
-    }
-
     [Fact]
     public void A_light_without_shadows_gains_none_unless_asked()
     {
-        var light = new Light { shadows = LightShadows.None };
+        var light = new GameObject("sun").AddComponent<Light>();
+        light.shadows = LightShadows.None;
         vx.ApplyLightSetting(light, vx.lowLightSetting, enableMode: false);
         Assert.Equal(LightShadows.None, light.shadows);
         Assert.Equal(LightRenderMode.ForceVertex, light.renderMode);

@@ -1,3 +1,5 @@
+using Fivefold.Engine.Rendering;
+
 namespace Fivefold;
 
 /// <summary>
@@ -39,8 +41,8 @@ public sealed class GameSetting
     public static GameSetting Current { get; set; } = new();
 
     public Data data = Data.Defaults();
-    public object[] SRPZoomOutVersion = Array.Empty<object>();
-    public object? curSRP;
+    public RenderPipelineAsset[] SRPZoomOutVersion = Array.Empty<RenderPipelineAsset>();
+    public RenderPipelineAsset? curSRP;
     public int srpIndex = 5;
 
     /// <summary>Where <see cref="Save"/> writes the backend copy; none until the account layer signs in.</summary>
@@ -61,10 +63,10 @@ public sealed class GameSetting
     public void OnGraphicChanged(int qualityIndex)
     {
         srpIndex = qualityIndex;
-        curSRP = QualityState.RenderPipeline;
+        curSRP = GraphicsSettings.currentRenderPipeline;
     }
 
-    public object SRPGetZoomOutVersion()
+    public RenderPipelineAsset SRPGetZoomOutVersion()
     {
         if (SRPZoomOutVersion.Length == 0)
         {
@@ -111,7 +113,7 @@ public sealed class GameSetting
     {
         if (QualityLevelFor(data.textureQuality) is int level)
         {
-            QualityState.SetQualityLevel(level);
+            QualitySettings.SetQualityLevel(level);
             OnGraphicChanged(level);
         }
     }

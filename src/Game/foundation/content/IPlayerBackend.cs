@@ -14,7 +14,4 @@ public interface IPlayerBackend
 
     /// <summary>Sets a statistic of the signed-in player.</summary>
     void SetLeaderBoard(string name, int value, Action? onFinish);
-
-    /// <summary>Wipes the player and clan trees; the host runs it only for a developer credential.</summary>
-    void DeleteAllPlayer(string developerCredential, Action<bool> onFinish);
 }

@@ -1,3 +1,5 @@
+using Fivefold.Engine.Rendering;
+
 namespace Fivefold;
 
 /// <summary>
@@ -24,7 +26,7 @@ public sealed class VxOptimization : Behaviour
     public readonly Queue<Action> queueLowPriorityTask = new(100);
     public readonly List<SkillEventFromServerData> skillEventsFromServer = new(100);
 
-    public ILightState[] lights = Array.Empty<ILightState>();
+    public Light[] lights = Array.Empty<Light>();
     public LightSetting[] lightsOriSetting = Array.Empty<LightSetting>();
     public LightSetting lowLightSetting = new(LightShadows.Hard, LightShadowResolution.Low, 0f, 0f, LightRenderMode.ForceVertex);
     public LightSetting lowestLightSetting = new(LightShadows.None, LightShadowResolution.Low, 0f, 0f, LightRenderMode.ForceVertex);
@@ -37,8 +39,7 @@ public sealed class VxOptimization : Behaviour
     /// <summary>Where skill events go; none offline.</summary>
     public IRelayEventSender? Relay { get; set; }
 
-    /// <summary>The main camera's view-projection; the match director sets it with the battle camera.</summary>
-    public Func<Matrix4x4>? MainCameraViewProjection { get; set; }
+    private readonly Plane[] frustumBuffer = new Plane[6];
 
     /// <summary>The settings record whose pipelines the zoom switch uses.</summary>
     public GameSetting Settings { get; set; } = GameSetting.Current;
@@ -149,18 +150,18 @@ public sealed class VxOptimization : Behaviour
         {
             return;
         }
-        object zoomOut = Settings.SRPGetZoomOutVersion();
-        object? current = QualityState.RenderPipeline;
+        var zoomOut = Settings.SRPGetZoomOutVersion();
+        var current = GraphicsSettings.currentRenderPipeline;
         if (zoomPerc > 0.5f)
         {
             if (!ReferenceEquals(current, zoomOut))
             {
-                QualityState.RenderPipeline = zoomOut;
+                QualitySettings.renderPipeline = zoomOut;
             }
         }
         else if (ReferenceEquals(current, zoomOut))
         {
-            QualityState.RenderPipeline = Settings.curSRP;
+            QualitySettings.renderPipeline = Settings.curSRP;
         }
     }
 
@@ -168,10 +169,11 @@ public sealed class VxOptimization : Behaviour
     {
         if (isCamFrustumNeedUpdate)
         {
-            var viewProjection = MainCameraViewProjection?.Invoke();
-            if (viewProjection is Matrix4x4 m)
+            var camera = Camera.main;
+            if (camera is not null)
             {
-                camFrustum = OstraHelper.CalculateFrustumPlanes(m);
+                GeometryUtility.CalculateFrustumPlanes(camera, frustumBuffer);
+                camFrustum = frustumBuffer;
                 FrustumComputations++;
             }
             isCamFrustumNeedUpdate = false;
@@ -179,7 +181,7 @@ public sealed class VxOptimization : Behaviour
         return camFrustum;
     }
 
-    public void ApplyLightSetting(ILightState light, LightSetting setting, bool enableMode)
+    public void ApplyLightSetting(Light light, LightSetting setting, bool enableMode)
     {
         if (enableMode || light.shadows != LightShadows.None)
         {

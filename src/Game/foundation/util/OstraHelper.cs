@@ -1,3 +1,4 @@
+using Fivefold.Engine.Rendering;
 using System.Collections;
 using Fivefold.Services.Client.Content;
 
@@ -80,29 +81,8 @@ public static class OstraHelper
         return true;
     }
 
-    /// <summary>
-    /// The six planes of a view-projection matrix (row vectors, clip z 0..1), normalised, normals
-    /// inwards, in the order left, right, bottom, top, near, far.
-    /// </summary>
-    public static Plane[] CalculateFrustumPlanes(Matrix4x4 m)
-    {
-        var planes = new[]
-        {
-            new Plane(m.M14 + m.M11, m.M24 + m.M21, m.M34 + m.M31, m.M44 + m.M41),
-            new Plane(m.M14 - m.M11, m.M24 - m.M21, m.M34 - m.M31, m.M44 - m.M41),
-            new Plane(m.M14 + m.M12, m.M24 + m.M22, m.M34 + m.M32, m.M44 + m.M42),
-            new Plane(m.M14 - m.M12, m.M24 - m.M22, m.M34 - m.M32, m.M44 - m.M42),
-            new Plane(m.M13, m.M23, m.M33, m.M43),
-            new Plane(m.M14 - m.M13, m.M24 - m.M23, m.M34 - m.M33, m.M44 - m.M43),
-        };
-        for (int i = 0; i < planes.Length; i++)
-        {
-            planes[i] = Plane.Normalize(planes[i]);
-        }
-        return planes;
-    }
-
-    public static bool IsInFrustum(Matrix4x4 viewProjection, Vector3 position) => IsInFrustum(CalculateFrustumPlanes(viewProjection), position);
+    /// <summary>Inside the camera's view: its six planes computed now.</summary>
+    public static bool IsInFrustum(Camera camera, Vector3 position) => IsInFrustum(GeometryUtility.CalculateFrustumPlanes(camera), position);
 
     public static string LimitStr(string str, int maxLength)
     {
@@ -149,8 +129,7 @@ public static class OstraHelper
         return string.Join("/", names);
     }
 
-    /// <summary>The window renderer is the one pipeline this game has.</summary>
-    public static bool IsURP() => true;
+    public static bool IsURP() => GraphicsSettings.currentRenderPipeline is UniversalRenderPipelineAsset;
 
     public static float SetFloatMaxDecimal(float f, int max)
     {

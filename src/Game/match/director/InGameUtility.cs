@@ -21,6 +21,29 @@ public class InGameUtility : Behaviour
 
     public static InGameUtility? Ins { get; private set; }
 
+    // What the unit behaviour reads of the director.
+    public VxOptimization? Vx_Optimization;
+    public int hitAbleLayerID = Entity.EntityLayer;
+    public int TERRAIN_LAYER = 8;
+    public Fog? m_fog;
+    public EffectObj? defaultProjectile;
+    /// <summary>The champion unit on the field per team, or none.</summary>
+    public Unit?[] championsActive = new Unit?[2];
+    /// <summary>Per team: whether that team's coin building has fallen.</summary>
+    public bool[] coinTeamDestroyed = new bool[2];
+
+    /// <summary>Whether the enemy side of the given team has lost its coin building.</summary>
+    public bool isEnemyCoinTeamDestroyed(int ownTeam) => coinTeamDestroyed[((ownTeam + 1) % 2 + 2) % 2];
+
+    /// <summary>Plays a clip once at a point through the pooled audio sources; headless it is only recorded.</summary>
+    public static void PlayWithPoolableAudio(object? clip, Vector3 position, float spatialBlend)
+    {
+        if (clip is not null)
+        {
+            AudioManager.Play(clip, clip, false);
+        }
+    }
+
     protected override void Awake() => Ins = this;
 
     protected override void OnDestroy()

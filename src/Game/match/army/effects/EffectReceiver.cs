@@ -72,9 +72,12 @@ public class EffectReceiver : Behaviour, IBatchUpdate
     private readonly Dictionary<Effector, int> appliedLevel = new();
     private readonly HashSet<int> codesSeen = new(100);
 
-    public bool IsStuned => stunDurationLeft > 0f;
-    public bool IsSilenced => silenceDurationLeft > 0f;
-    public bool IsTaunted => tauntDurationLeft > 0f;
+
+    public bool IsStuned() => stunDurationLeft > 0f;
+
+    public bool IsSilenced() => silenceDurationLeft > 0f;
+
+    public bool IsTaunted() => tauntDurationLeft > 0f;
 
     /// <summary>The army component owning this receiver, once set up.</summary>
     protected ArmyBase? Army => thisArmyBase is { } army && IsAlive(army) ? army : null;
@@ -94,7 +97,7 @@ public class EffectReceiver : Behaviour, IBatchUpdate
     {
         this.isBuilding = isBuilding;
         thisArmyBase = armyBase;
-        reconnectData.createdTime = ArmyClock.Now;
+        reconnectData.createdTime = MatchNetwork.Time;
         reconnectData.multiplayerKey = armyBase.EntityKey;
         if (!ArmyReconnectRecords.receiverReconnectData.Contains(reconnectData))
             ArmyReconnectRecords.receiverReconnectData.Add(reconnectData);
@@ -159,7 +162,7 @@ public class EffectReceiver : Behaviour, IBatchUpdate
             if (effects is null)
                 return;
             float share = GetTotalMagicResist();
-            double now = ArmyClock.Now;
+            double now = MatchNetwork.Time;
             for (int j = 0; j < effects.Length; j++)
             {
                 var ge = effects[j];
@@ -208,7 +211,7 @@ public class EffectReceiver : Behaviour, IBatchUpdate
     public void CheckGeneralEffect()
     {
         codesSeen.Clear();
-        double now = ArmyClock.Now;
+        double now = MatchNetwork.Time;
         var raw = reconnectData.rawGEData;
         for (int i = 0; i < raw.Count; i++)
         {
@@ -706,8 +709,8 @@ public class EffectReceiver : Behaviour, IBatchUpdate
 
     public void OnPlayerUraniumAffected(float amount) => AddPlayerResource(InGameDataCenter.uraniumCurrencyName, amount);
 
-    private static void AddPlayerResource(string resource, float amount) =>
-        ArmyMatch.AddLocalPlayerResource?.Invoke(resource, (int)amount);
+    private void AddPlayerResource(string resource, float amount) =>
+        Army?.FactionEntity?.GameMgr?.ResourceMgr?.UpdateResource(GameManager.PlayerFactionID, resource, (int)amount);
 
     public virtual float GetTotalDamage(float x) => x;
 
@@ -811,9 +814,9 @@ public class EffectReceiver : Behaviour, IBatchUpdate
             return;
         var effector = other.GetComponent<Effector>() ?? other.GetComponentInParent<Effector>();
         var army = Army;
-        if (effector is null || army is null || effector.skillOwner is not { } owner || owner.armyBase?.Entity is null)
+        if (effector is null || army is null || effector.skillOwner is not { } owner || owner.armyBase?.FactionEntity is null)
             return;
-        if (army.Entity is not { } entity || !SkillUnit.Castable(effector.skillInfo!.targetType, entity, effector.ownerFactionId, effector.ownerFactionTeamId))
+        if (army.FactionEntity is not { } entity || !SkillUnit.Castable(effector.skillInfo!.targetType, entity, effector.ownerFactionId, effector.ownerFactionTeamId))
             return;
         effector.OnEnterTrigger(army);
         bool affected = effector.IsCanEffect(army);

@@ -9,7 +9,7 @@ namespace Fivefold;
 /// <summary>
 /// Base of every skill and spell object a cast puts into the world to carry the skill's buff
 /// to its targets. A skill family is one subclass of it and one template; the template itself
-/// answers the cast-time questions (<see cref="AllowCastTo(IArmyEntity, SkillUnit, SkillInfo, int)"/>
+/// answers the cast-time questions (<see cref="AllowCastTo(FactionEntity, SkillUnit, SkillInfo, int)"/>
 /// and the rest) and is never set up.
 /// </summary>
 public class Effector : Behaviour, IBatchUpdate
@@ -79,11 +79,11 @@ public class Effector : Behaviour, IBatchUpdate
         durationLeft = skillInfo.GetDuration(skillLevel);
         effectDelayLeft = buffInfo is { } buff && skillLevel < buff.buffData.Length ? buff.buffData[skillLevel].effectDelay : 0f;
 
-        if (ArmyMatch.IsNetworked() && effectDelayLeft > 0f)
+        if (GameManager.MultiplayerGame && effectDelayLeft > 0f)
         {
             reconnectData = new ReconnectData
             {
-                createdTime = ArmyClock.Now,
+                createdTime = MatchNetwork.Time,
                 skillInfoId = skillInfo.skillID,
                 startPos = transform.position,
                 targetMultiplayerKey = target?.EntityKey ?? -1,
@@ -206,7 +206,7 @@ public class Effector : Behaviour, IBatchUpdate
     public virtual void PlayStartAudio()
     {
         if (startSFX is not null)
-            ArmyMatch.PlayAudio?.Invoke(startSFX, transform.position);
+            InGameUtility.PlayWithPoolableAudio(startSFX, transform.position, 1f);
     }
 
     public virtual void OnTimedOut()
@@ -243,7 +243,7 @@ public class Effector : Behaviour, IBatchUpdate
     {
     }
 
-    public virtual void OnTargetReached(ArmyBase armyBase)
+    public virtual void OnTargetReached(ArmyBase? armyBase)
     {
     }
 
@@ -253,7 +253,7 @@ public class Effector : Behaviour, IBatchUpdate
 
     public virtual object? CacheVFX() => null;
 
-    public virtual object? PlayAnimStartVFX(SkillUnit skillUnit, IArmyEntity? skillTarget, Vector3 skillTargetPos, out bool useSkillUnitAutoPosAndRot)
+    public virtual object? PlayAnimStartVFX(SkillUnit skillUnit, FactionEntity? skillTarget, Vector3 skillTargetPos, out bool useSkillUnitAutoPosAndRot)
     {
         useSkillUnitAutoPosAndRot = true;
         return null;
@@ -274,11 +274,17 @@ public class Effector : Behaviour, IBatchUpdate
     /// <summary>Only champions' skills affect champions.</summary>
     public virtual bool AllowAffectChampion() => skillOwner?.armyBase?.isChampion ?? false;
 
-    public virtual bool AllowCastTo(IArmyEntity factionEntity, SkillUnit skillOwner, SkillInfo skillInfo, int skillLevel) => true;
+    public virtual bool AllowCastTo(FactionEntity factionEntity, SkillUnit skillOwner, SkillInfo skillInfo, int skillLevel) => true;
 
     public virtual bool AllowCastTo(Vector3 position, SkillUnit skillOwner, SkillInfo skillInfo, int skillLevel) => true;
 
     public virtual AutoCastPriority GetAutoCastPriority() => AutoCastPriority.None;
+
+    /// <summary>Attack-target overriders: whether the holder may target its own team.</summary>
+    public virtual bool AllowTargetFriendly() => false;
+
+    /// <summary>Attack-target overriders: whether the holder may engage a candidate.</summary>
+    public virtual bool AllowEngage(Varrow.FactionEntity holder, Varrow.FactionEntity candidate) => true;
 
     public virtual float GetExtraCooldownIfCannotCast() => 0f;
 

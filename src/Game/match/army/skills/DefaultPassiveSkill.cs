@@ -32,7 +32,7 @@ public class DefaultPassiveSkill : Effector
     {
         base.OnDestroy();
         if (subscribed is not null && IsAlive(subscribed))
-            subscribed.OnDeadEv -= OnUnitDead;
+            subscribed.OnDeadEv = (Action<ArmyBase, ArmyBase?>)Delegate.Remove(subscribed.OnDeadEv, (Action<ArmyBase, ArmyBase?>)OnUnitDead)!;
         subscribed = null;
     }
 }

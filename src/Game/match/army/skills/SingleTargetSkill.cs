@@ -4,13 +4,13 @@ namespace Fivefold;
 public class SingleTargetSkill : Effector
 {
     /// <summary>The effect shown at the effector when the cast lands.</summary>
-    public object? castedVFX;
+    public EffectObj? castedVFX;
 
     public override void OnSetupDone()
     {
         base.OnSetupDone();
         if (castedVFX is not null)
-            ArmyMatch.SpawnEffect?.Invoke(castedVFX, transform.position, transform.rotation);
+            target?.FactionEntity?.GameMgr?.EffectPool?.SpawnEffectObj(castedVFX, transform.position, transform.rotation);
         if (target is { } army && IsAlive(army))
         {
             if (IsCanEffect(army))

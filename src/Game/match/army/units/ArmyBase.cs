@@ -18,30 +18,39 @@ public class ArmyBase : EffectReceiver
     public bool showSkillDebug;
     public bool showHPDebug;
     public CharacterItemData? itemData;
+    public Fivefold.Engine.Animation.Animator? animator;
+    public SetupHeroHelper? setupHeroHelper;
     public SkillUnit? skillUnit;
     public bool isHero;
     public int choosedHeroId = -1;
     public bool isChampion;
     public bool isSpawnedBySkill;
-    public event Action<ArmyBase, ArmyBase?> OnAttackLaunchedEv = (_, _) => { };
-    public event Action<ArmyBase, ArmyBase?> OnDeadEv = (_, _) => { };
+    /// <summary>Raised by the attack component when an attack completes; skills subscribe.</summary>
+    public Action<ArmyBase, ArmyBase?> OnAttackLaunchedEv = (_, _) => { };
+    /// <summary>Raised by <see cref="OnDead"/>; skills and the champion building subscribe.</summary>
+    public Action<ArmyBase, ArmyBase?> OnDeadEv = (_, _) => { };
     public bool isFlyingUnit;
     public Stats stats;
     public ArmyInfoData? armyData;
     public float totalExp;
     public int level = 1;
     public float CurHPRegen;
-    public HashSet<IArmyEntity> attackerUnique = new();
+    public HashSet<FactionEntity> attackerUnique = new();
     public bool isAllSetupDone;
     public bool hasSetup;
     public bool isActivated = true;
     /// <summary>The entity's relay view (view id = entity key); none offline.</summary>
     public Fivefold.Services.Client.Relay.NetworkView? photonView;
 
-    private IArmyEntity? entity;
+    /// <summary>The view id of the army's relay view: the entity key.</summary>
+    public int viewID;
+    public bool debugHasSetViewId;
+    public int debugMultiplayerKey;
+
+    private FactionEntity? entity;
 
     /// <summary>The framework entity next to this component.</summary>
-    public IArmyEntity? Entity => entity;
+    public FactionEntity? FactionEntity => entity;
 
     public int EntityKey => entity?.MultiplayerKey ?? 0;
 
@@ -49,7 +58,36 @@ public class ArmyBase : EffectReceiver
 
     public int FactionTeamId => entity?.FactionTeamId ?? -1;
 
-    public bool IsDead => entity?.IsDead ?? false;
+    public bool IsDead => entity is not null && entity.EntityHealthComp is { } health && health.IsDead();
+
+    /// <summary>Whether the army's relay view takes part in the room (online armies have one).</summary>
+    public bool networked = true;
+
+    public bool HasNetworkView => networked;
+
+    /// <summary>True on the room's master client whatever the view's owner (offline: always).</summary>
+    public bool VxIsMine => MatchNetwork.IsMasterClient;
+
+    /// <summary>The army has its combat definition; bare framework entities have none.</summary>
+    public bool HasCombatData => itemData is not null || hasCombatData;
+    public bool hasCombatData = true;
+
+    /// <summary>The current defence stat (before effects).</summary>
+    public float defense
+    {
+        get => stats.defense;
+        set => stats.defense = value;
+    }
+
+    /// <summary>The defence effects' sum; 10000 or more marks the Angel ultimate.</summary>
+    public float defenseBonus
+    {
+        get => defenseAffected;
+        set => defenseAffected = value;
+    }
+
+    /// <summary>The luck stat with its effects.</summary>
+    public float luck => LUK;
 
     public SkillUnit? SkillUnit => skillUnit;
 
@@ -62,13 +100,15 @@ public class ArmyBase : EffectReceiver
     /// <summary>The definition's stats at the current level, without effects.</summary>
     public Stats DefinitionStats => armyData is { stats.Length: > 0 } data ? data.GetStats(level - 1) : default;
 
+    private FactionEntityHealth? Health => entity?.EntityHealthComp;
+
     public float CurHp
     {
-        get => entity?.CurrHealth ?? 0;
+        get => Health?.CurrHealth ?? 0;
         set
         {
-            if (entity is not null)
-                entity.CurrHealth = (int)MathF.Round(value);
+            if (Health is { } health)
+                health.CurrHealth = (int)MathF.Round(value);
         }
     }
 
@@ -78,14 +118,14 @@ public class ArmyBase : EffectReceiver
         set
         {
             // The health component ignores a maximum of 0 or less.
-            if (entity is not null && value > 0f)
-                entity.MaxHealth = (int)MathF.Round(value);
+            if (Health is { } health)
+                health.MaxHealth = (int)MathF.Round(value);
         }
     }
 
-    public float Defense => Math.Clamp(GetTotalDefense(stats.defense + defenseAffected), InGameDataCenter.defenseMin, InGameDataCenter.defenseMax);
+    public virtual float Defense => Math.Clamp(GetTotalDefense(stats.defense + defenseAffected), InGameDataCenter.defenseMin, InGameDataCenter.defenseMax);
 
-    public float Evasion => Math.Clamp(stats.evasion + evasionAffected, 0f, 100f);
+    public virtual float Evasion => Math.Clamp(stats.evasion + evasionAffected, 0f, 100f);
 
     public float STR => Math.Clamp(stats.str + strAffected, InGameDataCenter.strMin, InGameDataCenter.strMax);
 
@@ -95,7 +135,7 @@ public class ArmyBase : EffectReceiver
 
     public float LUK => Math.Clamp(stats.luk + lukAffected, InGameDataCenter.lukMin, InGameDataCenter.lukMax);
 
-    public float CriticalRate => Math.Clamp(stats.criticalRate + criticalRateAffected, InGameDataCenter.criticalRateDiffPerc, InGameDataCenter.criticalRateMaxPerc);
+    public virtual float CriticalRate => Math.Clamp(stats.criticalRate + criticalRateAffected, InGameDataCenter.criticalRateDiffPerc, InGameDataCenter.criticalRateMaxPerc);
 
     public float VisionRange => MathF.Max(stats.visionRange + visionRangeAffected, 0f);
 
@@ -109,7 +149,15 @@ public class ArmyBase : EffectReceiver
     }
 
     /// <summary>Binds the army to its framework entity; the entity's creation calls it.</summary>
-    public void Bind(IArmyEntity armyEntity) => entity = armyEntity;
+    public void Bind(FactionEntity factionEntity)
+    {
+        entity = factionEntity;
+        factionEntity.InitArmyBase(this);
+    }
+
+    /// <summary>A remote call of unit logic on this army's view; nothing offline.</summary>
+    public void RPC(string methodName, Fivefold.Services.Client.Relay.RpcTarget target, params object?[] args) =>
+        photonView?.RPC(methodName, target, args);
 
     public void SetHeroId(int id)
     {
@@ -127,6 +175,15 @@ public class ArmyBase : EffectReceiver
     {
         if (!IsAlive(this))
             return;
+        if (photonView is not null && entity is not null)
+        {
+            photonView.ViewId = entity.MultiplayerKey;
+            viewID = entity.MultiplayerKey;
+            debugHasSetViewId = true;
+            debugMultiplayerKey = entity.MultiplayerKey;
+        }
+        else
+            viewID = entity?.MultiplayerKey ?? 0;
         hasSetup = true;
         level = armyLevel;
         SetupHero(choosedHeroId);
@@ -134,14 +191,13 @@ public class ArmyBase : EffectReceiver
 
     public virtual void SetupHero(int heroId)
     {
+        // Bare framework entities (the match core's own soldiers) carry no definition.
         if (itemData is null)
-        {
-            Log.Error($"[ArmyBase] {name} has no unit definition");
             return;
-        }
         armyData = itemData.armyInfoData;
         stats = DefinitionStats;
         RefreshStats();
+        MaxHp = stats.maxHp + maxHPAffected;
         CurHp = stats.maxHp + maxHPAffected;
         if (skillUnit is not null)
         {
@@ -155,18 +211,18 @@ public class ArmyBase : EffectReceiver
     {
         isAllSetupDone = true;
         isFlyingUnit = armyData?.armyPlace == ArmyPlace.Air;
-        Setup(entity?.IsBuilding ?? false, this);
+        Setup(entity?.IsBuilding() ?? false, this);
     }
 
     public void Regen(float deltaTime)
     {
-        if (entity is null || CurHp >= entity.MaxHealth)
+        if (Health is not { } health || health.CurrHealth >= health.MaxHealth)
             return;
         CurHPRegen += (stats.hpRegen + HPRegenAffected) * deltaTime;
         if (CurHPRegen >= 1f)
         {
             int n = (int)CurHPRegen;
-            entity.AddHealth(n, null, false);
+            health.AddHealth(n, null, false);
             CurHPRegen -= n;
         }
     }
@@ -180,13 +236,13 @@ public class ArmyBase : EffectReceiver
 
     public virtual void OnLevelUp()
     {
-        if (armyData is null || entity is null)
+        if (armyData is null || Health is not { } health)
             return;
         float oldMax = stats.maxHp;
         stats = DefinitionStats;
         RefreshStats();
         if (oldMax > 0f)
-            entity.AddHealth((int)MathF.Round(CurHp * stats.maxHp / oldMax), null, false);
+            health.AddHealth((int)MathF.Round(CurHp * stats.maxHp / oldMax), null, false);
     }
 
     public void OnExpUp(float exp)
@@ -234,22 +290,42 @@ public class ArmyBase : EffectReceiver
 
     public virtual bool IsTurret() => false;
 
+    public virtual bool IsCoinTeamBuilding() => false;
+
     public virtual bool CanMove() => false;
 
-    public virtual void OnHit(IArmyEntity? hitter)
+    public virtual void OnHit(FactionEntity? hitter)
     {
     }
 
-    public virtual void OnDead(IArmyEntity? killer)
+    public virtual void OnDead(FactionEntity? killer)
     {
         skillUnit?.OnCastCanceled();
         OnDeadEv(this, killer is null ? null : ArmyOf(killer));
     }
 
-    /// <summary>The attack component completed an attack on a target.</summary>
-    public void RaiseAttackLaunched(ArmyBase? attackTarget) => OnAttackLaunchedEv(this, attackTarget);
+    protected static ArmyBase? ArmyOf(FactionEntity other) => other.ArmyBase is { } army && IsAlive(army) ? army : null;
 
-    protected static ArmyBase? ArmyOf(IArmyEntity other) => other.ArmyBase is { } army && IsAlive(army) ? army : null;
+    /// <summary>A click on the entity: its skills go on the HUD buttons, or the buttons go.</summary>
+    public virtual void OnSelected()
+    {
+        if (skillUnit is not null)
+            OnSkilledUnitSelected();
+        else
+            OnNonSkilledUnitSelected();
+    }
+
+    public void OnSkilledUnitSelected() => SkillUnit.current = skillUnit;
+
+    public static void OnNonSkilledUnitSelected()
+    {
+        SkillUnit.current?.OnCastCanceled();
+        SkillUnit.current = null;
+    }
+
+    public virtual void OnDestroyX()
+    {
+    }
 
     /// <summary>Switches the entity's basic attack; skills that replace it switch it off.</summary>
     public virtual void SetBasicAttackEnabled(bool enable)
@@ -270,7 +346,7 @@ public class ArmyBase : EffectReceiver
     }
 
     /// <summary>Walks a unit caster to cast range of a point or an entity, as a player order.</summary>
-    public virtual void MoveToCast(System.Numerics.Vector3 destination, float stoppingOffset, IArmyEntity? target)
+    public virtual void MoveToCast(System.Numerics.Vector3 destination, float stoppingOffset, FactionEntity? target)
     {
     }
 
@@ -288,7 +364,7 @@ public class ArmyBase : EffectReceiver
     /// </summary>
     public override void OnDamaged(object? hitEffect, DamageData damage, ArmyBase damager)
     {
-        if (entity is null)
+        if (Health is not { } health)
             return;
         float a = damage.GetAmount();
         float b = a;
@@ -312,7 +388,7 @@ public class ArmyBase : EffectReceiver
         }
         if (showHPDebug)
             Log.Info($"[ArmyBase] {name} skill health change {a} -> {b}");
-        entity.AddHealth((int)MathF.Round(b), damager.entity, true);
+        health.AddHealth((int)MathF.Round(b), damager.entity, true);
     }
 
 }

@@ -32,13 +32,13 @@ public class SkillUnit : Behaviour, IBatchUpdate
     public bool isCurrentlySelected;
     public bool hasRegisterBatchUpdate;
     public Vector3 skillTargetPos;
-    public IArmyEntity? skillTarget;
+    public FactionEntity? skillTarget;
     public bool hasSkillAnim;
     public bool isGettingTarget;
     public bool isTargetMustTransform;
     public Action? onSkillInRange;
     public Action<int>? onSkillCasted;
-    public bool IsDoingCastSkill;
+    public bool isDoingCastSkill;
     public int channelingSkillId = -1;
     public float curChannelingTime = -1f;
     public float channelingDuration;
@@ -52,14 +52,16 @@ public class SkillUnit : Behaviour, IBatchUpdate
     public bool isSpellBook;
     public bool debugHasSetup;
     public bool debugSetupFail;
-    public IArmyEntity? debugTarget;
+    public FactionEntity? debugTarget;
 
     /// <summary>The army's relay view; casts travel on it. None offline.</summary>
     public NetworkView? view;
 
-    public bool IsCastingSkill => lastCastedSkill >= 0;
+    public bool IsCastingSkill() => lastCastedSkill >= 0;
 
-    private bool IsMine => armyBase is not null && (ArmyMatch.IsMasterClient() || (isSpellBook && view is { IsMine: true }));
+    public bool IsDoingCastSkill() => isDoingCastSkill;
+
+    private bool IsMine => armyBase is not null && (MatchNetwork.IsMasterClient || (isSpellBook && view is { IsMine: true }));
 
     protected override void OnEnable() => RegisterBatch(true);
 
@@ -184,13 +186,13 @@ public class SkillUnit : Behaviour, IBatchUpdate
         bool passive = skill.castRule.skillType == SkillStatus.Passive;
         if (passive && IsAlive(spawnedPassiveObj[skillId]))
             return false;
-        if (!ignoreLocalCheck && !ArmyMatch.IsMasterClient())
+        if (!ignoreLocalCheck && !MatchNetwork.IsMasterClient)
             return Refuse("This is not your Hero!");
         if (skillCooldown[skillId] > 0f)
             return Refuse("Skill is On Cooldown!");
-        if (armyBase is { IsStuned: true })
+        if (armyBase is not null && armyBase.IsStuned())
             return Refuse("Stuned!");
-        if (armyBase is { IsSilenced: true })
+        if (armyBase is not null && armyBase.IsSilenced())
             return Refuse("Silenced!");
         if (lastCastedSkill >= 0)
         {
@@ -226,7 +228,7 @@ public class SkillUnit : Behaviour, IBatchUpdate
                 isTargetMustTransform = true;
                 break;
             case CastType.Self:
-                if (armyBase?.Entity is { } self)
+                if (armyBase?.FactionEntity is { } self)
                     CastSkill(skillId, self, true);
                 break;
             case CastType.AllUnitDirect:
@@ -246,7 +248,7 @@ public class SkillUnit : Behaviour, IBatchUpdate
         return false;
     }
 
-    public void CastSkill(int skillId, IArmyEntity target, bool checkInRange)
+    public void CastSkill(int skillId, FactionEntity target, bool checkInRange)
     {
         skillTarget = target;
         if (checkInRange && !IsSkillOnRange())
@@ -296,10 +298,10 @@ public class SkillUnit : Behaviour, IBatchUpdate
     {
         if (targetID >= 0)
         {
-            if (ArmyMatch.EntityByKey(targetID) is { } entity)
+            if (InputManager.SpawnedObjects.GetValueOrDefault(targetID) is FactionEntity entity && IsAlive(entity))
             {
                 skillTarget = entity;
-                skillTargetPos = entity.Transform.position;
+                skillTargetPos = entity.transform.position;
             }
             else
                 skillTarget = null;
@@ -310,7 +312,7 @@ public class SkillUnit : Behaviour, IBatchUpdate
     }
 
     /// <summary>Runs a cast on this peer only.</summary>
-    public void CastSkillDirect(int skillId, IArmyEntity? target, Vector3 targetPos)
+    public void CastSkillDirect(int skillId, FactionEntity? target, Vector3 targetPos)
     {
         skillTarget = target;
         skillTargetPos = targetPos;
@@ -356,9 +358,9 @@ public class SkillUnit : Behaviour, IBatchUpdate
             army.CurHp = MathF.Max(army.CurHp - hpCost, 1f);
 
         lastCastedSkill = skillId;
-        if (!(army.Entity?.IsBuilding ?? false))
+        if (!(army.FactionEntity?.IsBuilding() ?? false))
         {
-            var point = skillTarget?.Transform.position ?? skillTargetPos;
+            var point = skillTarget?.transform.position ?? skillTargetPos;
             var direction = new Vector3(point.X - transform.position.X, 0f, point.Z - transform.position.Z);
             if (direction.LengthSquared() > 1e-8f)
                 transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(direction.X, direction.Z));
@@ -368,7 +370,7 @@ public class SkillUnit : Behaviour, IBatchUpdate
         else
         {
             army.SetCastAnimation(skillId);
-            IsDoingCastSkill = true;
+            isDoingCastSkill = true;
         }
         army.StopForCast();
     }
@@ -383,7 +385,7 @@ public class SkillUnit : Behaviour, IBatchUpdate
                 Log.Error($"[SkillUnit] {name}: a cast moment without an army");
                 return;
             }
-            if (armyBase.IsStuned || armyBase.IsSilenced)
+            if (armyBase.IsStuned() || armyBase.IsSilenced())
                 return;
             lastCastedSkill = 0;
         }
@@ -391,7 +393,7 @@ public class SkillUnit : Behaviour, IBatchUpdate
         if (id >= skills.Count)
             return;
         onSkillCasted?.Invoke(id);
-        IsDoingCastSkill = false;
+        isDoingCastSkill = false;
         var skill = skills[id];
         int level = skillLevel[id];
         if (Effector.TemplateOf(skill)?.GetCustomEffector() is { } template)
@@ -492,7 +494,7 @@ public class SkillUnit : Behaviour, IBatchUpdate
         return lastCastedSkill >= 0 && lastCastedSkill < skills.Count ? skills[lastCastedSkill] : null;
     }
 
-    public bool IsCanCastSkill() => armyBase is not null && !armyBase.IsStuned && !armyBase.IsSilenced;
+    public bool IsCanCastSkill() => armyBase is not null && !armyBase.IsStuned() && !armyBase.IsSilenced();
 
     // ---- target picks ----------------------------------------------------------------
 
@@ -505,7 +507,7 @@ public class SkillUnit : Behaviour, IBatchUpdate
             PickWarning("Target Must be Transform!");
             return;
         }
-        if (ArmyMatch.IsHiddenByFog(point))
+        if (IsHiddenByFog(point))
         {
             PickWarning("Out of view!");
             return;
@@ -514,7 +516,7 @@ public class SkillUnit : Behaviour, IBatchUpdate
         CastSkill(lastCastedSkill, point, true);
     }
 
-    public void OnTargetGet(IArmyEntity? entity)
+    public void OnTargetGet(FactionEntity? entity)
     {
         if (!isGettingTarget)
             return;
@@ -523,8 +525,8 @@ public class SkillUnit : Behaviour, IBatchUpdate
             PickWarning("Target is null!");
             return;
         }
-        var position = entity.Transform.position;
-        if (ArmyMatch.IsHiddenByFog(position))
+        var position = entity.transform.position;
+        if (IsHiddenByFog(position))
         {
             PickWarning("Out of view!");
             return;
@@ -532,16 +534,16 @@ public class SkillUnit : Behaviour, IBatchUpdate
         var skill = skills[lastCastedSkill];
         if (!Castable(skill.targetType, entity, armyBase?.FactionID ?? -1, armyBase?.FactionTeamId ?? -1))
         {
-            PickWarning(entity.FactionTeamId == armyBase?.FactionTeamId && !entity.IsFree ? "Can't target friendly units!"
+            PickWarning(entity.FactionID == GameManager.PlayerFactionID && !entity.IsFree() ? "Can't target friendly units!"
                 : skill.targetType == TargetType.Neutral ? "Can only target neutral units!" : "Can only target friendly units!");
             return;
         }
-        if (skill.castRule.effectUnit == EffectUnit.Building && !entity.IsBuilding)
+        if (skill.castRule.effectUnit == EffectUnit.Building && !entity.IsBuilding())
         {
             PickWarning("Can only target Buildings!");
             return;
         }
-        if (skill.castRule.effectUnit == EffectUnit.NonBuilding && entity.IsBuilding)
+        if (skill.castRule.effectUnit == EffectUnit.NonBuilding && entity.IsBuilding())
         {
             PickWarning("Can only target Non Buildings!");
             return;
@@ -553,6 +555,8 @@ public class SkillUnit : Behaviour, IBatchUpdate
             CastSkill(lastCastedSkill, position, true);
     }
 
+    private static bool IsHiddenByFog(Vector3 point) => InGameUtility.Ins?.m_fog is { } fog && !fog.IsVisible(point);
+
     private static void PickWarning(string reason) => Log.Warning("onSkillFailed/Warning: " + reason);
 
     // ---- range -----------------------------------------------------------------------
@@ -562,12 +566,12 @@ public class SkillUnit : Behaviour, IBatchUpdate
         if (lastCastedSkill < 0 || lastCastedSkill >= skills.Count)
             return false;
         var own = transform.position;
-        var point = skillTarget?.Transform.position ?? skillTargetPos;
+        var point = skillTarget?.transform.position ?? skillTargetPos;
         point.Y = own.Y;
         float range = skills[lastCastedSkill].castRule.GetCastMaxRange(skillLevel[lastCastedSkill]);
         if (Vector3.Distance(own, point) > range)
             return false;
-        if (armyBase?.Entity?.IsBuilding ?? false)
+        if (armyBase?.FactionEntity?.IsBuilding() ?? false)
             return true;
         return MathF.Abs(SignedAngleToForward(point)) < MaxCastAngle;
     }
@@ -594,7 +598,7 @@ public class SkillUnit : Behaviour, IBatchUpdate
         float range = skills[id].castRule.GetCastMaxRange(skillLevel[id]);
         if (skillTarget is { } target)
         {
-            army.MoveToCast(target.Transform.position, range - 1f, target);
+            army.MoveToCast(target.transform.position, range - 1f, target);
             onSkillInRange = () => CastSkill(id, target, false);
         }
         else
@@ -650,7 +654,7 @@ public class SkillUnit : Behaviour, IBatchUpdate
             var skill = skills[i];
             int level = skillLevel[i];
             if (skillTarget is { } previous
-                && Vector3.Distance(previous.Transform.position, transform.position) > skill.castRule.GetCastMaxRange(level) + skill.castRule.GetAoeRadius(level) + 3f)
+                && Vector3.Distance(previous.transform.position, transform.position) > skill.castRule.GetCastMaxRange(level) + skill.castRule.GetAoeRadius(level) + 3f)
                 continue;
             var priority = i < autoCastPriorities.Length ? autoCastPriorities[i] : AutoCastPriority.None;
             var found = SearchTarget(priority, i);
@@ -664,13 +668,13 @@ public class SkillUnit : Behaviour, IBatchUpdate
         ResetToDefault(false);
     }
 
-    public IArmyEntity? SearchTarget(AutoCastPriority priority, int skillId)
+    public FactionEntity? SearchTarget(AutoCastPriority priority, int skillId)
     {
         var army = armyBase;
-        if (army?.Entity is not { } own)
+        if (army?.FactionEntity is not { } own)
             return null;
         var skill = skills[skillId];
-        bool building = own.IsBuilding;
+        bool building = own.IsBuilding();
         if (skill.castRule.castType == CastType.Self)
         {
             if (priority == AutoCastPriority.Attacking && !building && !army.IsAttackTargetInRange())
@@ -681,8 +685,8 @@ public class SkillUnit : Behaviour, IBatchUpdate
             return null;
 
         bool friendly = skill.targetType is TargetType.Friendly or TargetType.All;
-        var candidates = ArmyMatch.AllEntities().Where(e => friendly ? e.FactionID == own.FactionID : e.FactionTeamId != own.FactionTeamId).ToList();
-        IArmyEntity? answer = null;
+        var candidates = (friendly ? own.FactionMgr?.GetFactionEntities() : own.FactionMgr?.GetEnemyFactionEntities()) ?? [];
+        FactionEntity? answer = null;
         float best = float.MaxValue;
         float lowestVit = float.MaxValue;
         var level = skillLevel[skillId];
@@ -690,11 +694,12 @@ public class SkillUnit : Behaviour, IBatchUpdate
         for (int i = candidates.Count - 1; i >= 0; i--)
         {
             var candidate = candidates[i];
-            if (candidate.ArmyBase is not { } candidateArmy || !IsAlive(candidateArmy) || candidateArmy.isChampion)
+            if (!IsAlive(candidate) || !candidate.enabled || !candidate.Interactable
+                || candidate.ArmyBase is not { } candidateArmy || !IsAlive(candidateArmy) || candidateArmy.isChampion)
                 continue;
             if (!HitAble(skill, candidate, own, friendly, false, false, false))
                 continue;
-            var p = candidate.Transform.position;
+            var p = candidate.transform.position;
             p.Y = transform.position.Y;
             float d = Vector3.Distance(p, transform.position);
             if (d >= best + 2f)
@@ -703,7 +708,7 @@ public class SkillUnit : Behaviour, IBatchUpdate
             {
                 AutoCastPriority.HighestVit => candidateArmy.VIT <= lowestVit,
                 AutoCastPriority.Attacked => candidateArmy.attackerUnique.Count > 0,
-                AutoCastPriority.LowHealth => candidate.CurrHealth <= 0.2f * candidate.MaxHealth,
+                AutoCastPriority.LowHealth => candidate.EntityHealthComp.CurrHealth <= 0.2f * candidate.EntityHealthComp.MaxHealth,
                 _ => template?.AllowCastTo(candidate, this, skill, level) ?? true,
             };
             if (!taken)
@@ -718,16 +723,16 @@ public class SkillUnit : Behaviour, IBatchUpdate
 
     // ---- target rules ----------------------------------------------------------------
 
-    public static bool Castable(TargetType targetType, IArmyEntity targetFaction, int ownerFactionId, int ownerFactionTeamId)
+    public static bool Castable(TargetType targetType, FactionEntity targetFaction, int ownerFactionId, int ownerFactionTeamId)
     {
         if (targetType == TargetType.All)
             return true;
         if (targetFaction.FactionTeamId != ownerFactionTeamId)
-            return targetType == TargetType.Enemy || (targetType == TargetType.Neutral && targetFaction.IsFree);
-        return targetType == TargetType.Friendly || (targetType == TargetType.Neutral && targetFaction.IsFree);
+            return targetType == TargetType.Enemy || (targetType == TargetType.Neutral && targetFaction.IsFree());
+        return targetType == TargetType.Friendly || (targetType == TargetType.Neutral && targetFaction.IsFree());
     }
 
-    public static bool HitAble(SkillInfo skill, IArmyEntity target, IArmyEntity owner, bool allowHitSelf, bool allowHitUnRevealed, bool forceAtkNonAttackable, bool allowHitInvisible)
+    public static bool HitAble(SkillInfo skill, FactionEntity target, FactionEntity owner, bool allowHitSelf, bool allowHitUnRevealed, bool forceAtkNonAttackable, bool allowHitInvisible)
     {
         if (target.ArmyBase is not { isActivated: true })
             return false;
@@ -736,20 +741,20 @@ public class SkillUnit : Behaviour, IBatchUpdate
         return allowHitSelf || !ReferenceEquals(target, owner);
     }
 
-    public static bool HitAble(SkillInfo skill, IArmyEntity target, int ownerFactionId, int ownerFactionTeamId, bool allowHitUnRevealed, bool forceAtkNonAttackable, bool allowHitInvisible)
+    public static bool HitAble(SkillInfo skill, FactionEntity target, int ownerFactionId, int ownerFactionTeamId, bool allowHitUnRevealed, bool forceAtkNonAttackable, bool allowHitInvisible)
     {
         if (!Castable(skill.targetType, target, ownerFactionId, ownerFactionTeamId))
             return false;
-        if (!forceAtkNonAttackable && !target.CanBeAttacked)
+        if (!forceAtkNonAttackable && !target.EntityHealthComp.CanBeAttacked)
             return false;
-        if (!allowHitUnRevealed && ArmyMatch.IsHiddenByFog(target.Transform.position))
+        if (!allowHitUnRevealed && IsHiddenByFog(target.transform.position))
             return false;
         if (!allowHitInvisible && target.ArmyBase is { isInvinsible: true, isRevealed: false })
             return false;
         return skill.castRule.effectUnit switch
         {
-            EffectUnit.NonBuilding => !target.IsBuilding,
-            EffectUnit.Building => target.IsBuilding,
+            EffectUnit.NonBuilding => !target.IsBuilding(),
+            EffectUnit.Building => target.IsBuilding(),
             _ => true,
         };
     }

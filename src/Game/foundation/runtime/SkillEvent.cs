@@ -1,6 +1,0 @@
-namespace Fivefold;
-
-public enum SkillEvent
-{
-    OnTargetFound = 0,
-}
