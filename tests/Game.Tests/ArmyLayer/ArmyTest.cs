@@ -58,6 +58,23 @@ public abstract class ArmyTest : IDisposable
     protected ArmyBase MakeArmy(string name, int faction, float x = 0f, Stats? stats = null, bool champion = false, params SkillInfo[] skills) =>
         MakeArmy<ArmyBase>(name, faction, new Vector3(x, 0f, 0f), stats, champion, false, skills);
 
+    protected ArmyBase MakeArmyAt(string name, int faction, Vector3 position, params SkillInfo[] skills) =>
+        MakeArmy<ArmyBase>(name, faction, position, null, false, false, skills);
+
+    /// <summary>Registers an effector template under a name, the way a skill's effector name finds it.</summary>
+    protected static void RegisterEffector<T>(string name, Action<T>? configure = null) where T : Effector, new()
+    {
+        if (TemplateRegistry.Contains(name))
+            return;
+        TemplateRegistry.Register(name, () =>
+        {
+            var go = new GameObject(name);
+            var effector = go.AddComponent<T>();
+            configure?.Invoke(effector);
+            return go;
+        });
+    }
+
     protected static int Health(ArmyBase army) => army.FactionEntity!.EntityHealthComp.CurrHealth;
 
     protected static GeneralEffect Effect(EffectedTo kind, int amount, bool damaging = false, float duration = 2f,

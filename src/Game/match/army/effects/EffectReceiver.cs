@@ -80,7 +80,9 @@ public class EffectReceiver : Behaviour, IBatchUpdate
     public bool IsTaunted() => tauntDurationLeft > 0f;
 
     /// <summary>The army component owning this receiver, once set up.</summary>
-    protected ArmyBase? Army => thisArmyBase is { } army && IsAlive(army) ? army : null;
+    // The receiver is the army component's own base, so the army is there before its set-up
+    // (passive skills apply during the army's set-up).
+    protected ArmyBase? Army => (thisArmyBase ?? this as ArmyBase) is { } army && IsAlive(army) ? army : null;
 
     protected override void Awake()
     {

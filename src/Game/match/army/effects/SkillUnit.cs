@@ -178,6 +178,9 @@ public class SkillUnit : Behaviour, IBatchUpdate
 
     // ---- cast requests ---------------------------------------------------------------
 
+    /// <summary>A cast request without a cast-moment callback (skill buttons, the director).</summary>
+    public bool CastSkill(int skillId, bool ignoreLocalCheck) => CastSkill(skillId, (Action<int>?)null, ignoreLocalCheck);
+
     public bool CastSkill(int skillId, Action<int>? onSkillCasted, bool ignoreLocalCheck)
     {
         if (skillId < 0 || skillId >= skills.Count)
@@ -649,7 +652,7 @@ public class SkillUnit : Behaviour, IBatchUpdate
         nextRefreshTarget = 1f;
         for (int i = 0; i < skills.Count; i++)
         {
-            if (!CastSkill(i, (Action<int>?)null, false))
+            if (!CastSkill(i, false))
                 continue;
             var skill = skills[i];
             int level = skillLevel[i];
