@@ -393,8 +393,19 @@ public class EffectReceiver : Behaviour, IBatchUpdate
                 OnVisionRangeAffected();
                 break;
             case EffectedTo.Stun: OnStuned(0f); break;
-            case EffectedTo.Silence: OnSilenced(0f); break;
-            case EffectedTo.Taunt: OnTaunted(0f, null); break;
+            // A status removed before its timer ran out still ends: the timer never reaches 0 by itself then.
+            case EffectedTo.Silence:
+                bool wasSilenced = IsSilenced();
+                OnSilenced(0f);
+                if (wasSilenced)
+                    OnNotSilenced();
+                break;
+            case EffectedTo.Taunt:
+                bool wasTaunted = IsTaunted();
+                OnTaunted(0f, null);
+                if (wasTaunted)
+                    OnNotTaunted();
+                break;
             case EffectedTo.LifeSteal: lifeStealAffected -= TotalAmountFromPercForRestoration(ge); break;
             case EffectedTo.CriticalStrike: criticalStrikeAffected -= TotalAmountFromPercForRestoration(ge); break;
             case EffectedTo.CriticalRate: criticalRateAffected -= TotalAmountFromPercForRestoration(ge); break;

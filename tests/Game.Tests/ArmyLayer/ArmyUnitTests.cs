@@ -1,0 +1,73 @@
+namespace Fivefold.Game.Tests.ArmyLayer;
+
+public sealed class ArmyUnitTests : ArmyTest
+{
+    private readonly ArmyBase caster;
+    private readonly ArmyUnit unit;
+
+    public ArmyUnitTests()
+    {
+        caster = MakeArmy("caster", 0, x: -30f, skills: Skill(1, null));
+        unit = MakeArmy<ArmyUnit>("unit", 5, new Vector3(30f, 0f, 0f));
+    }
+
+    private Unit Framework => unit.Unit!;
+
+    [Fact]
+    public void Stats_follow_the_attributes_and_reach_the_attack_and_movement()
+    {
+        Assert.Equal(InGameDataCenter.GetAttackPower(5), unit.stats.atkPower);
+        Assert.Equal(InGameDataCenter.GetMaxHP(5), unit.MaxHp);
+        Assert.Equal(unit.stats.atkPower, Framework.AttackComp!.GetDamageSettings().unitDamage);
+        Assert.Equal(unit.MoveSpeed(), Framework.MovementComp!.speed, 3);
+        Assert.Equal(unit.MaxHp, Framework.HealthComp.MaxHealth);
+        Assert.Equal(Framework.HealthComp.MaxHealth, Framework.HealthComp.CurrHealth);
+    }
+
+    [Fact]
+    public void Damage_and_speed_effects_change_the_attack_and_movement_and_give_them_back()
+    {
+        int damage = Framework.AttackComp!.GetDamageSettings().unitDamage;
+        float speed = Framework.MovementComp!.speed;
+        unit.AddEffector(Cast<Effector>(caster, unit, Buff(60, 2f, Effect(EffectedTo.Damage, 120, duration: 2f), Effect(EffectedTo.MoveSpeed, 100, damaging: true, duration: 2f))));
+        Seconds(0.2f);
+        Assert.Equal(damage + 120, Framework.AttackComp.GetDamageSettings().unitDamage);
+        Assert.True(Framework.MovementComp.speed < speed);
+        Seconds(2.5f);
+        Assert.Equal(damage, Framework.AttackComp.GetDamageSettings().unitDamage);
+        Assert.Equal(speed, Framework.MovementComp.speed, 3);
+    }
+
+    [Fact]
+    public void A_vitality_effect_keeps_the_units_share_of_its_health()
+    {
+        var health = Framework.HealthComp;
+        health.CurrHealth = health.MaxHealth / 2;
+        unit.AddEffector(Cast<Effector>(caster, unit, Buff(61, 2f, Effect(EffectedTo.Vit, 4, duration: 2f))));
+        Seconds(0.2f);
+        Assert.Equal(InGameDataCenter.GetMaxHP(9), health.MaxHealth);
+        Assert.Equal(health.MaxHealth / 2f, health.CurrHealth, 1f);
+    }
+
+    [Fact]
+    public void A_stun_stops_the_unit_attack_until_it_ends()
+    {
+        unit.AddEffector(Cast<Effector>(caster, unit, Buff(62, 2f, Effect(EffectedTo.Stun, 0, true, duration: 1f))));
+        Seconds(0.2f);
+        Assert.True(unit.IsStuned());
+        Assert.False(Framework.AttackComp!.enabled);
+        Seconds(1.2f);
+        Assert.False(unit.IsStuned());
+        Assert.True(Framework.AttackComp.enabled);
+    }
+
+    [Fact]
+    public void A_taunt_sets_the_taunter_and_clears_it_when_it_ends()
+    {
+        unit.AddEffector(Cast<Effector>(caster, unit, Buff(63, 2f, Effect(EffectedTo.Taunt, 0, true, duration: 1f))));
+        Seconds(0.2f);
+        Assert.Same(caster.FactionEntity, Framework.taunter);
+        Seconds(1.2f);
+        Assert.Null(Framework.taunter);
+    }
+}
