@@ -39,6 +39,7 @@ public class ArmyBase : EffectReceiver
     public bool isAllSetupDone;
     public bool hasSetup;
     public bool isActivated = true;
+    public ArmyManipulator? armyManipulator;
     /// <summary>The entity's relay view (view id = entity key); none offline.</summary>
     public Fivefold.Services.Client.Relay.NetworkView? photonView;
 
@@ -212,6 +213,7 @@ public class ArmyBase : EffectReceiver
         isAllSetupDone = true;
         isFlyingUnit = armyData?.armyPlace == ArmyPlace.Air;
         Setup(entity?.IsBuilding() ?? false, this);
+        armyManipulator?.Setup(this);
     }
 
     public void Regen(float deltaTime)
@@ -298,8 +300,15 @@ public class ArmyBase : EffectReceiver
     {
     }
 
+    public void SetArmyManipulator(ArmyManipulator manipulator)
+    {
+        armyManipulator = manipulator;
+        manipulator.Setup(this);
+    }
+
     public virtual void OnDead(FactionEntity? killer)
     {
+        armyManipulator?.OnKilled(killer);
         skillUnit?.OnCastCanceled();
         OnDeadEv(this, killer is null ? null : ArmyOf(killer));
     }
@@ -313,6 +322,7 @@ public class ArmyBase : EffectReceiver
             OnSkilledUnitSelected();
         else
             OnNonSkilledUnitSelected();
+        armyManipulator?.OnSelected();
     }
 
     public void OnSkilledUnitSelected() => SkillUnit.current = skillUnit;

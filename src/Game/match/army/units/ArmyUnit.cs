@@ -296,6 +296,17 @@ public class ArmyUnit : ArmyBase
 
     public override void OnAtkTargetOverriderUpdated() => Attack?.OnAtkTargetOverriderUpdated(atkTargetOverriderEffector);
 
+    /// <summary>Switches the unit's own movement, for champions parked in their building.</summary>
+    public void AllowMove(bool status)
+    {
+        if (Movement is { } movement)
+        {
+            movement.canMove = status;
+            if (!status)
+                movement.Stop(false);
+        }
+    }
+
     // ---- hits, death, activation -----------------------------------------------------
 
     public override void OnHit(FactionEntity? hitter)
