@@ -44,13 +44,17 @@ public sealed class IsolatedPeer : IDisposable
 
     public void Act(string action, int a, int b = 0, int c = 0) => Call(nameof(PeerDriver.Act), action, a, b, c);
 
-    public void Hammer(int key, int count) => Call(nameof(PeerDriver.Hammer), key, count);
+    public void Hammer(int key, int count, int sourceKey = -1) => Call(nameof(PeerDriver.Hammer), key, count, sourceKey);
 
     public void CountHealthChanges() => Call(nameof(PeerDriver.CountHealthChanges));
 
     public int HealthChangesApplied => (int)driverType.GetProperty(nameof(PeerDriver.HealthChangesApplied))!.GetValue(driver)!;
 
     public string Snapshot() => (string)Call(nameof(PeerDriver.Snapshot))!;
+
+    public void RenameSeat(int seatIndex, string newName) => Call(nameof(PeerDriver.RenameSeat), seatIndex, newName);
+
+    public string SeatName(int position) => (string)Call(nameof(PeerDriver.SeatName), position)!;
 
     public int PlayerFaction() => (int)Call(nameof(PeerDriver.PlayerFaction))!;
 

@@ -51,5 +51,25 @@ public class MultiPeerBattleTests
         Assert.Equal(snapshots[0], snapshots[1]);
         Assert.Equal(snapshots[0], snapshots[2]);
         Assert.Equal(offlineResult, snapshots[0]);
+
+        // A change without a source is applied by the master alone and reaches the others by the health sync.
+        battle.Master.Act("hit", 39, -15, -1);
+        battle.Run(3);
+        Assert.All(battle.Peers, p => Assert.Contains("39:Unit:0:325:alive", p.Snapshot()));
+    }
+
+    [Fact]
+    public void A_seat_change_through_the_relay_is_applied_only_when_its_owner_sends_it()
+    {
+        using var battle = new RelayBattle();
+        // The lobby list lost its free seats at the battle's set-up: position 0 is seat 0 (p1's), position 1 seat 5 (p2's).
+        battle.Peers[2].RenameSeat(0, "taken over");
+        battle.Run(2);
+        Assert.All(battle.Peers, p => Assert.Equal("faction_name", p.SeatName(0)));
+
+        battle.Peers[1].RenameSeat(0, "Azure");
+        battle.Master.RenameSeat(1, "Crimson");
+        battle.Run(2);
+        Assert.All(battle.Peers, p => Assert.Equal(("Azure", "Crimson"), (p.SeatName(0), p.SeatName(1))));
     }
 }

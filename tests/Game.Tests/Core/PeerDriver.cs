@@ -121,13 +121,14 @@ public sealed class PeerDriver
         }
     }
 
-    /// <summary>Applies many health changes to one entity through its sending form.</summary>
-    public void Hammer(int key, int count)
+    /// <summary>Applies many health changes to one entity through its sending form; with a source they travel as commands.</summary>
+    public void Hammer(int key, int count, int sourceKey)
     {
         var health = ((FactionEntity)At(key)).EntityHealthComp;
+        var source = sourceKey < 0 ? null : (FactionEntity)At(sourceKey);
         for (int i = 0; i < count; i++)
         {
-            health.AddHealth(i % 2 == 0 ? -1 : 1, null, true);
+            health.AddHealth(i % 2 == 0 ? -1 : 1, source, true);
         }
     }
 
@@ -152,6 +153,14 @@ public sealed class PeerDriver
         var lost = Battle.GetFactions().Select((s, i) => s.Lost ? i.ToString(CultureInfo.InvariantCulture) : null).Where(s => s is not null);
         return string.Join("\n", lines) + "\nlost:" + string.Join(",", lost) + "\nerrors:" + string.Join(" | ", errors);
     }
+
+    /// <summary>Asks every peer to rename a seat's faction, as its owner would; the receivers decide.</summary>
+    public void RenameSeat(int seatIndex, string newName) =>
+        NetworkLobbyManager_Photon.Ins!.lobbyFactions[seatIndex].SetFactionTypeAi(newName, 1, 2, 3, 4, false);
+
+    public string SeatName(int position) => GameManager.MultiplayerGame
+        ? Battle.GetFaction(position)!.LobbyFaction_Photon!.factionName
+        : "";
 
     public int PlayerFaction() => GameManager.PlayerFactionID;
 

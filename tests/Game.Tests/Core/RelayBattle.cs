@@ -55,6 +55,8 @@ public sealed class RelayBattle : IDisposable
         dispatchers.Add(dispatcher);
         var client = new RelayClient(dispatcher, () => new InProcessPacketTransport(host));
         client.NickName = user;
+        // Every frame's view states go out, however fast the test steps.
+        client.SerializationRate = 100000;
         var auth = new AuthenticationValues(user);
         auth.AddAuthParameter(AuthenticationValues.UserNameParameter, user);
         auth.AddAuthParameter(AuthenticationValues.TokenParameter, issuer.Issue(user));

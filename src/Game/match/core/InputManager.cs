@@ -131,6 +131,12 @@ public class InputManager : Behaviour
         }
         command.targetID = target?.MultiplayerKey ?? -1;
         command.factionID = customFactionID;
+        if (!GameManager.MultiplayerGame)
+        {
+            // Offline a command is its own local form, run at once.
+            Instance?.LaunchCommand(command);
+            return;
+        }
         var client = MatchNetwork.Client;
         if (client is null)
         {

@@ -8,11 +8,22 @@ namespace Varrow;
 /// </summary>
 public sealed class RelayMatchNetwork : IMatchNetwork, IOnEventCallback, IDisposable
 {
+    private readonly Fivefold.Engine.Hosting.EngineLoop? loop;
+
     public RelayMatchNetwork(RelayClient client)
     {
         Client = client;
         client.AddCallbackTarget(this);
+        // View states and pings go out once a frame, after the frame's changes.
+        loop = Fivefold.Engine.Hosting.EngineLoop.Current;
+        if (loop is not null)
+        {
+            loop.EndFrameRendering += client.Service;
+        }
     }
+
+    /// <summary>Gives an entity's health the relay view of its army, whose id is the entity's key.</summary>
+    public HealthSyncView AttachHealthSync(FactionEntityHealth health, int viewId) => new(Client, health, viewId);
 
     public RelayClient Client { get; }
 
@@ -55,5 +66,12 @@ public sealed class RelayMatchNetwork : IMatchNetwork, IOnEventCallback, IDispos
     public IReadOnlyList<MatchPlayer> Players() =>
         Client.PlayerList.Select(p => new MatchPlayer(p.ActorNumber, p.NickName, p.UserId, p.CustomProperties)).ToList();
 
-    public void Dispose() => Client.RemoveCallbackTarget(this);
+    public void Dispose()
+    {
+        Client.RemoveCallbackTarget(this);
+        if (loop is not null)
+        {
+            loop.EndFrameRendering -= Client.Service;
+        }
+    }
 }

@@ -23,7 +23,8 @@ public class InGameUtility : Behaviour
 
     // What the unit behaviour reads of the director.
     public VxOptimization? Vx_Optimization;
-    public int hitAbleLayerID = Entity.EntityLayer;
+    /// <summary>Layer of the hittable colliders: the selection objects, which their set-up puts on layer 0.</summary>
+    public int hitAbleLayerID;
     public int TERRAIN_LAYER = 8;
     public Fog? m_fog;
     public EffectObj? defaultProjectile;
@@ -36,11 +37,11 @@ public class InGameUtility : Behaviour
     public bool isEnemyCoinTeamDestroyed(int ownTeam) => coinTeamDestroyed[((ownTeam + 1) % 2 + 2) % 2];
 
     /// <summary>Plays a clip once at a point through the pooled audio sources; headless it is only recorded.</summary>
-    public static void PlayWithPoolableAudio(object? clip, Vector3 position, float spatialBlend)
+    public static void PlayWithPoolableAudio(Fivefold.Engine.Audio.AudioClip? clip, Vector3 position, float spatialBlend)
     {
-        if (clip is not null)
+        if (clip is not null && Ins?.gameManager?.GetGeneralAudioSource() is { } source)
         {
-            AudioManager.Play(clip, clip, false);
+            AudioManager.Play(source, clip, false);
         }
     }
 

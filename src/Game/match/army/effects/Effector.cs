@@ -16,7 +16,7 @@ public class Effector : Behaviour, IBatchUpdate
 {
     public Collider[] cols = [];
     public float destroyInSec;
-    public object? startSFX;
+    public Fivefold.Engine.Audio.AudioClip? startSFX;
     public Vector3 skillTargetPos;
     public float durationLeft;
     public float effectDelayLeft;
@@ -27,7 +27,7 @@ public class Effector : Behaviour, IBatchUpdate
     private Transform? fakeParent;
     private Vector3 fakeOffset;
 
-    public object? StartSFX => startSFX;
+    public Fivefold.Engine.Audio.AudioClip? StartSFX => startSFX;
     public SkillInfo? skillInfo { get; protected set; }
     public BuffInfo? usedBuff { get; protected set; }
     public int skillLevel { get; protected set; }

@@ -12,6 +12,7 @@ public class ArmyBase : EffectReceiver
     /// <summary>A defence bonus this high marks the Angel ultimate: basic and spell damage do nothing.</summary>
     public const float AngelUltimateDefenseBonus = 10000f;
     public const int MaxLevel = 25;
+    public const float DefaultProjectileSpeed = 10f;
 
     public bool showAtkDebug;
     public bool showMoveDebug;
@@ -30,7 +31,8 @@ public class ArmyBase : EffectReceiver
     /// <summary>Raised by <see cref="OnDead"/>; skills and the champion building subscribe.</summary>
     public Action<ArmyBase, ArmyBase?> OnDeadEv = (_, _) => { };
     public bool isFlyingUnit;
-    public Stats stats;
+    /// <summary>The current stats; an entity without a definition keeps these defaults.</summary>
+    public Stats stats = new() { projectileSpeed = DefaultProjectileSpeed };
     public ArmyInfoData? armyData;
     public float totalExp;
     public int level = 1;
@@ -47,6 +49,8 @@ public class ArmyBase : EffectReceiver
     public int viewID;
     public bool debugHasSetViewId;
     public int debugMultiplayerKey;
+    /// <summary>Online, the health of the entity travels on the army's view.</summary>
+    public HealthSyncView? healthSync;
 
     private FactionEntity? entity;
 
@@ -140,7 +144,12 @@ public class ArmyBase : EffectReceiver
 
     public float VisionRange => MathF.Max(stats.visionRange + visionRangeAffected, 0f);
 
-    public float AttackRange => MathF.Max(stats.attackRange + attackRangeAffected, 0f);
+    /// <summary>Writing sets the stat itself (the effects keep adding to it).</summary>
+    public float AttackRange
+    {
+        get => MathF.Max(stats.attackRange + attackRangeAffected, 0f);
+        set => stats.attackRange = value;
+    }
 
     /// <summary>A definition level that never moves stays at 0 whatever effects add.</summary>
     public float MoveSpeed()
@@ -185,6 +194,11 @@ public class ArmyBase : EffectReceiver
         }
         else
             viewID = entity?.MultiplayerKey ?? 0;
+        if (networked && viewID > 0 && entity is not null && MatchNetwork.Client is RelayMatchNetwork relay)
+        {
+            healthSync?.Release();
+            healthSync = relay.AttachHealthSync(entity.EntityHealthComp, viewID);
+        }
         hasSetup = true;
         level = armyLevel;
         SetupHero(choosedHeroId);
@@ -401,4 +415,10 @@ public class ArmyBase : EffectReceiver
         health.AddHealth((int)MathF.Round(b), damager.entity, true);
     }
 
+
+    protected override void OnDestroy()
+    {
+        healthSync?.Release();
+        base.OnDestroy();
+    }
 }

@@ -77,7 +77,10 @@ public class Unit : FactionEntity
     public void Init(GameManager gameMgr, int fID, bool free, Building? createdBy, Vector3 gotoPosition, int level)
     {
         healthComp ??= GetComponent<UnitHealth>()!;
-        animator ??= GetComponent<IUnitAnimator>();
+        animator ??= GetComponent<IUnitAnimator>()
+            ?? (GetComponentInChildren<Fivefold.Engine.Animation.Animator>(includeInactive: true) is { } engineAnimator
+                ? new EngineUnitAnimator(engineAnimator)
+                : null);
         entityHealthComp = healthComp;
         movementComp ??= GetComponent<UnitMovement>();
         wanderComp ??= GetComponent<Wander>();

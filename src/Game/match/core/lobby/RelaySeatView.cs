@@ -71,6 +71,17 @@ public sealed class RelaySeatView : ISeatView
     private void SelectHero(int heroId, MessageInfo info) => seat.SelectHero_RPC(heroId, Sender(info));
 
     [RemoteCall]
+    private void OnSelectHeroAllowed(int playerTeamID, int playerID, int heroId, MessageInfo info) =>
+        seat.OnSelectHeroAllowed(playerTeamID, playerID, heroId, Sender(info));
+
+    [RemoteCall]
+    private void OnPlayerClickCustomPartyMemberItem_RPC(int itemId, MessageInfo info) => seat.OnPlayerClickCustomPartyMemberItem_RPC(itemId, Sender(info));
+
+    [RemoteCall]
+    private void OnAIChoosedCustomPartyMemberItem_RPC(int itemId, int difficulty, int factionAI, MessageInfo info) =>
+        seat.OnAIChoosedCustomPartyMemberItem_RPC(itemId, difficulty, factionAI, Sender(info));
+
+    [RemoteCall]
     private void CmdSendGameSceneReadyMessage_New(int readyFactionID, MessageInfo info) =>
         seat.thisMgr?.CmdSendGameSceneReadyMessage_New(readyFactionID, Sender(info));
 }

@@ -65,8 +65,8 @@ public abstract class AttackEntity : Behaviour
     public event Action? targetLockedEvent;
     public event Action? attackPerformedEvent;
     public event Action? attackDamageDealtEvent;
-    public object? orderAudio;
-    public object? attackAudio;
+    public Fivefold.Engine.Audio.AudioClip? orderAudio;
+    public Fivefold.Engine.Audio.AudioClip? attackAudio;
     protected GameManager? gameMgr;
     public static readonly int ANIM_ATTACK_TYPE_ID = Fivefold.Engine.Animation.Animator.StringToHash("AttackType");
     public bool hasSearchTarget;
@@ -85,7 +85,7 @@ public abstract class AttackEntity : Behaviour
 
     public bool wasInTargetRange { get; set; }
 
-    public AttackObjectLauncher attackObjectLauncher { get; set; } = new();
+    public AttackObjectLauncher attackObjectLauncher = new();
 
     public FactionEntity? FactionEntity { get; set; }
 
@@ -272,7 +272,7 @@ public abstract class AttackEntity : Behaviour
 
     public bool CanEngageFriendly() => engageFriendly;
 
-    public object? GetOrderAudio() => orderAudio;
+    public Fivefold.Engine.Audio.AudioClip? GetOrderAudio() => orderAudio;
 
     public bool IsActive() => isActive;
 
@@ -487,8 +487,10 @@ public abstract class AttackEntity : Behaviour
         }
         lastTargetPosition = position;
         lineOfSight.IsActive = false;
-        if (target is not null && !ReferenceEquals(target, m_target))
+        if (target is not null)
         {
+            // The search may already have made it the target (out of range, before the attack
+            // move locks it): its damage must still be worked out here, or every hit deals 0.
             Target = target;
             damage.currDamage = damage.GetDamage(target);
         }
@@ -792,11 +794,12 @@ public abstract class AttackEntity : Behaviour
         }
         else
         {
-            bool invalidPath = FactionEntity is Unit { MovementComp: { } movement } && movement.HasInvalidPath();
+            var movement = (FactionEntity as Unit)?.MovementComp;
+            bool invalidPath = movement is not null && movement.HasInvalidPath();
             if (invalidPath)
             {
                 Stop();
-                ((Unit)FactionEntity).MovementComp!.Stop(false);
+                movement!.Stop(false);
             }
             maySwitch = !ReferenceEquals(potential, m_target) || invalidPath;
         }

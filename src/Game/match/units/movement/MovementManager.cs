@@ -379,7 +379,7 @@ public class MovementManager : Behaviour
                 SpawnTargetEffect(false, destination);
             }
         }
-        object? orderAudio = null;
+        Fivefold.Engine.Audio.AudioClip? orderAudio = null;
         foreach (var (key, group) in groups)
         {
             float groupOffset = attackMovement ? key : 0f;
@@ -721,7 +721,7 @@ public class MovementManager : Behaviour
 
     private static bool IsCasting(Unit unit) => unit.ArmyBase?.skillUnit is { } skill && skill.IsCastingSkill();
 
-    private void PlayOrderAudio(object? clip)
+    private void PlayOrderAudio(Fivefold.Engine.Audio.AudioClip? clip)
     {
         if (clip is not null)
         {

@@ -58,9 +58,9 @@ public class UnitMovement : Behaviour
     public Transform? lookAtTransform;
     public Collider? targetPositionCollider;
     public UnitComponentTask taskUI;
-    public object? mvtOrderAudio;
-    public object? mvtAudio;
-    public object? invalidMvtPathAudio;
+    public Fivefold.Engine.Audio.AudioClip? mvtOrderAudio;
+    public Fivefold.Engine.Audio.AudioClip? mvtAudio;
+    public Fivefold.Engine.Audio.AudioClip? invalidMvtPathAudio;
     private GameManager gameMgr = null!;
     private bool tempCanIdleRotate;
     private bool tempCanMoveRotate;
@@ -154,7 +154,7 @@ public class UnitMovement : Behaviour
 
     public int GetAgentAreaMask() => m_navAgent?.AreaMask ?? areaMask;
 
-    public object? GetMvtOrderAudio() => mvtOrderAudio;
+    public Fivefold.Engine.Audio.AudioClip? GetMvtOrderAudio() => mvtOrderAudio;
 
     public float GetMaxSpeed() => maxSpeed;
 
@@ -541,7 +541,7 @@ public class UnitMovement : Behaviour
         }
         rotationTarget = FlatLook(lookAtTarget);
         UpdateTargetPositionCollider(transform.position);
-        if (!unit.HealthComp.IsDead())
+        if (unit is not null && !unit.HealthComp.IsDead())
         {
             unit.SetAnimState(UnitAnimState.idle);
         }
