@@ -79,8 +79,10 @@ public class SkillUnit : Behaviour, IBatchUpdate
         if (on == hasRegisterBatchUpdate)
             return;
         hasRegisterBatchUpdate = on;
+        // Leaving is applied late in the frame, so joining goes the same way: a switch off and
+        // on within one frame must end registered.
         if (on)
-            UpdateManagerLite.Create().RegisterSlicedUpdate(this, UpdateManagerLite.UpdateMode.BucketA);
+            UpdateManagerLite.Create().RegisterSlicedUpdateSAFE(this, UpdateManagerLite.UpdateMode.BucketA);
         else
             UpdateManagerLite.Instance?.DeregisterSlicedUpdate(this);
     }

@@ -119,13 +119,22 @@ public class ChampionBuilding : ArmyManipulator
     private IEnumerator HandOver()
     {
         yield return new WaitUntil(() => inisiatorFactionID >= 0);
+        HandOverNow();
+    }
+
+    // Once: a release right after the purchase hands the champion over before it comes out.
+    private void HandOverNow()
+    {
         var champion = spawnedChampion;
-        if (champion?.Unit is not { } unit || armyBase?.FactionEntity?.GameMgr?.GetFaction(inisiatorFactionID)?.FactionMgr is not { } buyer)
-            yield break;
+        if (handedOver || champion?.Unit is not { } unit || armyBase?.FactionEntity?.GameMgr?.GetFaction(inisiatorFactionID)?.FactionMgr is not { } buyer)
+            return;
+        handedOver = true;
         Log.Info($"[Champion Debug] champion handed to faction {inisiatorFactionID}");
         unit.Disable(false);
         unit.VxAssignFaction(buyer);
     }
+
+    private bool handedOver;
 
     public override void OnSelected()
     {
@@ -216,6 +225,7 @@ public class ChampionBuilding : ArmyManipulator
             }
             return;
         }
+        HandOverNow();
         isNotHumanChampion = champion.choosedHeroId != 0;
         int team = champion.FactionTeamId;
         if (isNotHumanChampion)

@@ -225,7 +225,10 @@ public class AIGeneral : Behaviour
 
     private static void CountRarity(ArmyBase army, ref int normal, ref int rare, ref int legendary)
     {
-        switch (army.itemData?.rarity)
+        // Bare framework entities carry no definition and so no rarity to count.
+        if (army.itemData is null)
+            return;
+        switch (army.itemData.rarity)
         {
             case Rarity.Normal: normal++; break;
             case Rarity.Rare: rare++; break;
