@@ -420,6 +420,24 @@ public class SkillUnit : Behaviour, IBatchUpdate
         ResetToDefault(true);
     }
 
+    /// <summary>The cast animation's start: the skill's own start effect, placed by the caster when the skill leaves it to it.</summary>
+    public void PlayPrecastVFX()
+    {
+        if (lastCastedSkill < 0)
+            lastCastedSkill = 0;
+        if (lastCastedSkill >= skills.Count)
+            return;
+        if (Effector.TemplateOf(skills[lastCastedSkill])?.GetCustomEffector() is not { } custom)
+        {
+            Log.Error($"[SkillUnit] {skills[lastCastedSkill]} has no effector for its start effect");
+            return;
+        }
+        preCastVFX = custom.PlayAnimStartVFX(this, skillTarget, skillTargetPos, out _);
+    }
+
+    /// <summary>The cast's pre-cast effect, if any.</summary>
+    public object? preCastVFX;
+
     /// <summary>The match event of a cast (HUD and scoring listen).</summary>
     public static event Action<SkillUnit, SkillInfo, ArmyBase?, Vector3>? SkillCasted;
 
@@ -435,6 +453,7 @@ public class SkillUnit : Behaviour, IBatchUpdate
         skillTarget = null;
         onSkillInRange = null;
         onSkillCasted = null;
+        preCastVFX = null;
         if (hasSkillAnim && useTransition && EngineLoopRunning)
             StartCoroutine(ResetAfter(0.5f));
         else
@@ -451,6 +470,7 @@ public class SkillUnit : Behaviour, IBatchUpdate
 
     public void OnCastCanceled()
     {
+        preCastVFX = null;
         if (isGettingTarget)
         {
             isGettingTarget = false;
@@ -463,6 +483,7 @@ public class SkillUnit : Behaviour, IBatchUpdate
     {
         if (isChanneling)
             curChannelingTime = 0f;
+        preCastVFX = null;
     }
 
     public void ChangeLevelSkill(int skillId, int level)
