@@ -198,6 +198,8 @@ public class ArmyBase : EffectReceiver
         {
             healthSync?.Release();
             healthSync = relay.AttachHealthSync(entity.EntityHealthComp, viewID);
+            // The army's calls travel on the entity's view, the one its health syncs on.
+            photonView = healthSync.View;
         }
         hasSetup = true;
         level = armyLevel;

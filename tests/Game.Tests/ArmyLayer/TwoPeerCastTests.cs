@@ -1,0 +1,44 @@
+using Fivefold.Game.Tests.Core;
+
+namespace Fivefold.Game.Tests.ArmyLayer;
+
+public sealed class TwoPeerCastTests
+{
+    [Fact]
+    public void The_masters_cast_gives_the_same_stats_on_every_peer()
+    {
+        using var battle = new RelayBattle();
+        // Keys from 39 on are the bought units: 39 for faction 0, 40 for faction 1.
+        battle.Peers[1].Act("buy", 0, 2, -10);
+        battle.Pump();
+        battle.Peers[2].Act("buy", 1, 2, 10);
+        battle.Pump();
+        battle.Run(3);
+        foreach (var peer in battle.Peers)
+        {
+            ArmyPeerDriver.InPeer(peer, nameof(ArmyPeerDriver.Arm), 39);
+            ArmyPeerDriver.InPeer(peer, nameof(ArmyPeerDriver.Arm), 40);
+        }
+        battle.Run(2);
+        var before = battle.Peers.Select(p => (string)ArmyPeerDriver.InPeer(p, nameof(ArmyPeerDriver.Stats), 40)!).ToArray();
+
+        ArmyPeerDriver.InPeer(battle.Master, nameof(ArmyPeerDriver.Cast), 39, 40);
+        battle.Pump();
+        battle.Run(10);
+
+        var target = battle.Peers.Select(p => (string)ArmyPeerDriver.InPeer(p, nameof(ArmyPeerDriver.Stats), 40)!).ToArray();
+        var caster = battle.Peers.Select(p => (string)ArmyPeerDriver.InPeer(p, nameof(ArmyPeerDriver.Stats), 39)!).ToArray();
+        Assert.NotEqual(before[0], target[0]);
+        // 120 magical damage, a defence cut of 2 and a slow of 40 + 10 % of the speed 300.
+        Assert.StartsWith("hp 1680;def -2;move -70;", target[0]);
+        Assert.All(target, t => Assert.Equal(target[0], t));
+        Assert.All(caster, c => Assert.Equal(caster[0], c));
+        Assert.Contains("cooldown 3.", caster[0]);
+
+        // A hero's cast sent by a player who is not the master is refused by every peer.
+        ArmyPeerDriver.InPeer(battle.Peers[2], nameof(ArmyPeerDriver.Cast), 40, 39);
+        battle.Pump();
+        battle.Run(10);
+        Assert.All(battle.Peers, p => Assert.StartsWith("hp 1800;def 0;", (string)ArmyPeerDriver.InPeer(p, nameof(ArmyPeerDriver.Stats), 39)!));
+    }
+}
