@@ -67,6 +67,12 @@ public static class ArmyPeerDriver
         caster.skillUnit!.CastSkill(0, (FactionEntity)InputManager.SpawnedObjects[targetKey], false);
     }
 
+    /// <summary>This peer sends a level change of the unit to every peer.</summary>
+    public static void SendLevel(int key, int level) =>
+        ArmyAt(key).RPC(ArmyBase.SetLevelRpc, Services.Client.Relay.RpcTarget.All, level);
+
+    public static int Level(int key) => ArmyAt(key).level;
+
     public static string Stats(int key)
     {
         var a = ArmyAt(key);

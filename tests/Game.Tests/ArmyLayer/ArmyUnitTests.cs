@@ -70,4 +70,29 @@ public sealed class ArmyUnitTests : ArmyTest
         Seconds(1.2f);
         Assert.Null(Framework.taunter);
     }
+
+    [Fact]
+    public void A_hero_id_outside_the_skin_table_gets_the_default_skin_and_keeps_the_table()
+    {
+        var record = new GameObject("record").AddComponent<VxFactionData>();
+        f.Slot(5).VxFactionData = record;
+        record.unitSkin = new int[75];
+        record.unitSkin[4] = 2;
+        unit.choosedHeroId = 4;
+        Assert.Equal(2, unit.GetSkinId());
+        unit.choosedHeroId = 80;
+        Assert.Equal(0, unit.GetSkinId());
+        Assert.Equal(2, record.unitSkin[4]);
+    }
+
+    [Theory]
+    [InlineData(1, 200)]
+    [InlineData(2, 300)]
+    [InlineData(3, -1)]
+    public void The_price_of_the_next_level_is_none_at_the_top(int level, int price)
+    {
+        unit.itemData!.price = [100, 200, 300];
+        unit.level = level;
+        Assert.Equal(price, unit.GetCurPrice());
+    }
 }

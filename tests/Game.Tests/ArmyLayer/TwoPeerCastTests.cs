@@ -5,7 +5,7 @@ namespace Fivefold.Game.Tests.ArmyLayer;
 public sealed class TwoPeerCastTests
 {
     [Fact]
-    public void The_masters_cast_gives_the_same_stats_on_every_peer()
+    public void The_masters_cast_gives_the_same_stats_on_every_peer_and_other_senders_are_refused()
     {
         using var battle = new RelayBattle();
         // Keys from 39 on are the bought units: 39 for faction 0, 40 for faction 1.
@@ -40,5 +40,13 @@ public sealed class TwoPeerCastTests
         battle.Pump();
         battle.Run(10);
         Assert.All(battle.Peers, p => Assert.StartsWith("hp 1800;def 0;", (string)ArmyPeerDriver.InPeer(p, nameof(ArmyPeerDriver.Stats), 39)!));
+
+        // A level change counts from the owner of the unit's faction, not from another player.
+        ArmyPeerDriver.InPeer(battle.Peers[1], nameof(ArmyPeerDriver.SendLevel), 39, 2);
+        battle.Pump();
+        ArmyPeerDriver.InPeer(battle.Peers[2], nameof(ArmyPeerDriver.SendLevel), 39, 3);
+        battle.Pump();
+        battle.Run(2);
+        Assert.All(battle.Peers, p => Assert.Equal(2, (int)ArmyPeerDriver.InPeer(p, nameof(ArmyPeerDriver.Level), 39)!));
     }
 }

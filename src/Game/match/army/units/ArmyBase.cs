@@ -1,4 +1,5 @@
 using Fivefold.Engine.Diagnostics;
+using Fivefold.Services.Client.Relay;
 
 namespace Fivefold;
 
@@ -200,6 +201,7 @@ public class ArmyBase : EffectReceiver
             healthSync = relay.AttachHealthSync(entity.EntityHealthComp, viewID);
             // The army's calls travel on the entity's view, the one its health syncs on.
             photonView = healthSync.View;
+            photonView.AddRpcTarget(this);
         }
         hasSetup = true;
         level = armyLevel;
@@ -291,6 +293,86 @@ public class ArmyBase : EffectReceiver
         OnVitAffected();
         OnAgiAffected();
         OnLukAffected();
+    }
+
+    public const string SetLevelRpc = "SetLevel_RPC";
+    public const string ChangePositionRpc = "ChangePosition_RPC";
+
+    /// <summary>A level change counts from the owner of the entity's faction or from the master.</summary>
+    protected bool FromOwnerOrMaster(MessageInfo info, string call)
+    {
+        var sender = info.Sender;
+        if (sender is not null && (sender.IsMasterClient || ArmyMatch.FactionOfActor(sender.ActorNumber) == FactionID))
+            return true;
+        Log.Warning($"[ArmyBase] {name}: \"{call}\" from {sender?.ToString() ?? "nobody"} refused: not the faction's owner or the master");
+        return false;
+    }
+
+    [RemoteCall]
+    public void SetLevel_RPC(int newLvl, MessageInfo info)
+    {
+        if (FromOwnerOrMaster(info, SetLevelRpc))
+            SetLevel_RPC(newLvl);
+    }
+
+    /// <summary>A bought upgrade (offline the HUD calls it directly).</summary>
+    public void SetLevel_RPC(int newLvl)
+    {
+        SetLevelV2(newLvl);
+        if (DataManager.Ins?.gameplayAssets.upgradeUnitVFX is EffectObj upgrade && FactionEntity?.GameMgr?.EffectPool is { } pool)
+            pool.SpawnEffectObj(upgrade, transform.position, transform.rotation, transform);
+    }
+
+    [RemoteCall]
+    public void SetLevel_RPC(int newLvl, int modelId, MessageInfo info)
+    {
+        if (FromOwnerOrMaster(info, SetLevelRpc))
+            SetLevel_RPC(newLvl, modelId);
+    }
+
+    /// <summary>A gold mine's upgrade: the level, the owner's record of it, and the mine's model of that level.</summary>
+    public void SetLevel_RPC(int newLvl, int modelId)
+    {
+        SetLevelV2(newLvl);
+        FactionEntity?.GameMgr?.GetFaction(FactionID)?.VxFactionData?.OnGoldUpgraded(modelId, newLvl);
+    }
+
+    [RemoteCall]
+    public void ChangePosition_RPC(float[] newWorldPosition, MessageInfo info)
+    {
+        if (FromOwnerOrMaster(info, ChangePositionRpc))
+            ChangePosition_RPC(newWorldPosition);
+    }
+
+    /// <summary>A grid drop: only peers of the entity's team move it (the others never see that grid).</summary>
+    public void ChangePosition_RPC(float[] newWorldPosition)
+    {
+        if (newWorldPosition.Length < 3 || FactionTeamId != GameManager.PlayerFactionTeamID)
+            return;
+        ChangeLocalPositionInPlatform(new System.Numerics.Vector3(newWorldPosition[0], newWorldPosition[1], newWorldPosition[2]));
+    }
+
+    public void ChangeLocalPositionInPlatform(System.Numerics.Vector3 position)
+    {
+        FactionEntity?.model?.SetActive(true);
+        transform.position = position;
+    }
+
+    /// <summary>
+    /// The skin of this hero for its player. A hero id outside the table is logged and answers
+    /// the default skin; the table itself is kept, so the player's other skins stay.
+    /// </summary>
+    public int GetSkinId()
+    {
+        var skins = FactionEntity?.GameMgr?.GetFaction(FactionID)?.VxFactionData?.unitSkin;
+        if (skins is null)
+            return 0;
+        if (choosedHeroId < 0 || choosedHeroId >= skins.Length)
+        {
+            Log.Error("[NEED CHECK] GetSkinId " + choosedHeroId + " index out of range!");
+            return 0;
+        }
+        return skins[choosedHeroId];
     }
 
     /// <summary>The price of the next level, also the base of the sell refund; -1 at the top level.</summary>
