@@ -322,6 +322,11 @@ public class ArmyUnit : ArmyBase
             RPC(ActivateRpc, Services.Client.Relay.RpcTarget.MasterClient, activate);
             return;
         }
+        ApplyActivation(activate);
+    }
+
+    private void ApplyActivation(bool activate)
+    {
         base.Activate(activate);
         if (Movement is { } movement)
             movement.enabled = activate;
@@ -342,10 +347,6 @@ public class ArmyUnit : ArmyBase
             Log.Warning($"[ArmyUnit] {name}: activation from {info.Sender?.ToString() ?? "nobody"} refused: not the faction's owner");
             return;
         }
-        base.Activate(activate);
-        if (Movement is { } movement)
-            movement.enabled = activate;
-        if (Attack is { } attack)
-            attack.enabled = activate && !IsStuned();
+        ApplyActivation(activate);
     }
 }

@@ -166,15 +166,21 @@ public class VxFactionData : Behaviour
             ownedUnitData[id] = new OwnedUnitData { level = 1, createdCount = 1 };
     }
 
-    private void CountByRarity(ArmyBase army, ref int normal, ref int rare, ref int legendary)
+    /// <summary>
+    /// Adds one to the counter of the army's rarity. A rarity outside the three is logged and
+    /// not counted; an entity without a definition has none and counts nowhere.
+    /// </summary>
+    public static void CountByRarity(ArmyBase army, ref int normal, ref int rare, ref int legendary)
     {
-        switch (army.itemData?.rarity)
+        if (army.itemData is null)
+            return;
+        switch (army.itemData.rarity)
         {
             case Rarity.Normal: normal++; break;
             case Rarity.Rare: rare++; break;
             case Rarity.Legendary: legendary++; break;
             default:
-                Log.Error($"[VxFactionData] {factionID}: rarity {army.itemData?.rarity} of {army.name} is not counted");
+                Log.Error($"[Match statistics] rarity {army.itemData.rarity} of {army.name} is not counted");
                 break;
         }
     }
@@ -213,7 +219,7 @@ public class VxFactionData : Behaviour
         }
         if (dead.IsNormalUnit())
         {
-            record.CountByRarity(dead, ref record.matchResultNormalUnitKilled, ref record.matchResultRareUnitKilled, ref record.matchResultLegendaryUnitKilled);
+            CountByRarity(dead, ref record.matchResultNormalUnitKilled, ref record.matchResultRareUnitKilled, ref record.matchResultLegendaryUnitKilled);
         }
         else if (dead.isChampion)
             record.matchResultIsChampionKiller = true;

@@ -122,10 +122,10 @@ public class AIGeneral : Behaviour
         if (unit.FactionID != SlotId || unit.ArmyBase is not { } army || army.isChampion || army.isSpawnedBySkill)
             return;
         if (GetVxFactionData() is { } data && data.purchasedUnitIdUnique.Add(army.choosedHeroId))
-            CountRarity(army, ref totalUnitNormalUnique, ref totalUnitRareUnique, ref totalUnitLegendaryUnique);
+            VxFactionData.CountByRarity(army, ref totalUnitNormalUnique, ref totalUnitRareUnique, ref totalUnitLegendaryUnique);
         if (!army.IsGridUnit())
         {
-            CountRarity(army, ref totalUnitNormalCreated, ref totalUnitRareCreated, ref totalUnitLegendaryCreated);
+            VxFactionData.CountByRarity(army, ref totalUnitNormalCreated, ref totalUnitRareCreated, ref totalUnitLegendaryCreated);
             totalUnitCount++;
         }
     }
@@ -169,7 +169,7 @@ public class AIGeneral : Behaviour
         if (killed.isChampion)
             return;
         unitKilledCount++;
-        CountRarity(killed, ref totalUnitNormalKilled, ref totalUnitRareKilled, ref totalUnitLegendaryKilled);
+        VxFactionData.CountByRarity(killed, ref totalUnitNormalKilled, ref totalUnitRareKilled, ref totalUnitLegendaryKilled);
     }
 
     public void OnMyUnitKillChampion() => isChampionKiller = true;
@@ -221,19 +221,5 @@ public class AIGeneral : Behaviour
     {
         if (winner.ID == SlotId)
             isDestroyer = true;
-    }
-
-    private static void CountRarity(ArmyBase army, ref int normal, ref int rare, ref int legendary)
-    {
-        // Bare framework entities carry no definition and so no rarity to count.
-        if (army.itemData is null)
-            return;
-        switch (army.itemData.rarity)
-        {
-            case Rarity.Normal: normal++; break;
-            case Rarity.Rare: rare++; break;
-            case Rarity.Legendary: legendary++; break;
-            default: Log.Error($"[AIGeneral] rarity {army.itemData?.rarity} of {army.name} is not counted"); break;
-        }
     }
 }
