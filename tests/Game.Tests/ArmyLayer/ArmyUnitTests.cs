@@ -95,4 +95,39 @@ public sealed class ArmyUnitTests : ArmyTest
         unit.level = level;
         Assert.Equal(price, unit.GetCurPrice());
     }
+
+    [Theory]
+    [InlineData(5, false, 0f)]
+    [InlineData(5, true, 0.29f)]
+    [InlineData(0, false, 0.29f)]
+    public void An_invisible_unit_is_gone_for_enemies_unless_revealed_and_see_through_for_its_team(int faction, bool revealed, float alpha)
+    {
+        GameManager.PlayerFactionTeamID = 0;
+        var army = MakeArmy<ArmyUnit>("ghost", faction, new Vector3(0f, 0f, 40f));
+        var model = new GameObject("model").AddComponent<SetupHeroHelper>();
+        model.unitColorUtil = model.gameObject.AddComponent<UnitColorUtil>();
+        var look = new FactionEntity.ColoredRenderer();
+        model.unitColorUtil.fadeAble.Add(look);
+        army.setupHeroHelper = model;
+        army.SetRevealed(revealed ? 10f : 0f);
+        army.SetInvinsible(1f);
+        Assert.Equal(alpha, look.mainColor.W, 3);
+        army.SetInvinsible(0f);
+        Assert.Equal(1f, look.mainColor.W, 3);
+    }
+
+    [Fact]
+    public void A_units_death_counts_for_both_players()
+    {
+        var own = new GameObject("record 0").AddComponent<VxFactionData>();
+        var enemy = new GameObject("record 5").AddComponent<VxFactionData>();
+        f.Slot(0).VxFactionData = own;
+        f.Slot(5).VxFactionData = enemy;
+        own.Setup(true, 0);
+        enemy.Setup(false, 5);
+        var killer = MakeArmy<ArmyUnit>("killer", 0, new Vector3(0f, 0f, -40f));
+        Framework.HealthComp.AddHealth(-100000, killer.FactionEntity, true);
+        Assert.Equal(1, enemy.matchResultUnitLost);
+        Assert.Equal(1, own.matchResultNormalUnitKilled);
+    }
 }

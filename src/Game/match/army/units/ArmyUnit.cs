@@ -299,11 +299,18 @@ public class ArmyUnit : ArmyBase
     /// <summary>Switches the unit's own movement, for champions parked in their building.</summary>
     public void AllowMove(bool status)
     {
-        if (Movement is { } movement)
+        if (showAtkDebug)
+            Log.Info("[CODE B] AllowMove(" + status + ")");
+        if (status)
         {
-            movement.canMove = status;
-            if (!status)
-                movement.Stop(false);
+            // The stats bring the speeds back.
+            RefreshStats();
+            Attack?.Stop();
+        }
+        else if (Movement is { } movement)
+        {
+            movement.Stop(false);
+            movement.SetSpeed(0f);
         }
     }
 
@@ -314,6 +321,85 @@ public class ArmyUnit : ArmyBase
         if (isChampion && hitter is not null)
             attackerUnique.Add(hitter);
     }
+
+    public override void UpdateX()
+    {
+        if (!enabled || (InGameUtility.Ins?.isMatchEnded ?? false))
+            return;
+        base.UpdateX();
+        if (MatchNetwork.IsMasterClient && disableTime > 0f)
+        {
+            disableTime -= Fivefold.Engine.Timing.Time.deltaTime;
+            if (disableTime <= 0f)
+                FactionEntity?.EntityHealthComp.DestroyFactionEntity(true);
+        }
+    }
+
+    /// <summary>The unit's death counted into both players' statistics; a champion's attackers get their assists.</summary>
+    public override void OnDead(FactionEntity? killer)
+    {
+        Attack?.Reset();
+        var killerArmy = killer is null ? null : ArmyOf(killer);
+        var battle = FactionEntity?.GameMgr;
+        battle?.GetFaction(FactionID)?.VxFactionData?.OnUnitDead(this, killerArmy);
+        if (isChampion)
+        {
+            ChampionKilled?.Invoke(this, killerArmy);
+            if (killer is not null)
+                attackerUnique.Add(killer);
+            foreach (var group in attackerUnique.Where(a => IsAlive(a)).GroupBy(a => a.FactionID))
+                battle?.GetFaction(group.Key)?.VxFactionData?.OnKillAssistReceived(this, group.Count());
+        }
+        base.OnDead(killer);
+    }
+
+    /// <summary>The match event of a champion's death (killer army or none).</summary>
+    public static event Action<ArmyUnit, ArmyBase?>? ChampionKilled;
+
+    /// <summary>The unit leaves the match (sold): its model is no longer counted on screen.</summary>
+    public override void OnDestroyX()
+    {
+        setupHeroHelper?.vxOptimizeHelper?.OnDestroyX();
+        if (IsStuned())
+            animator?.SetBool(InGameDataCenter.ANIM_UNIT_ISSTUNED, false);
+    }
+
+    /// <summary>See-through for its own team or when revealed, gone for the enemy otherwise.</summary>
+    public override void OnInvisibleChanged(bool on)
+    {
+        float alpha = !on ? 1f : isRevealed || FactionTeamId == GameManager.PlayerFactionTeamID ? InGameDataCenter.SEMI_INVI_ALPHA : 0f;
+        setupHeroHelper?.unitColorUtil?.ApplyAplha(alpha);
+        base.OnInvisibleChanged(on);
+    }
+
+    public override void OnRevealedChanged(bool on)
+    {
+        if (isInvinsible)
+            setupHeroHelper?.unitColorUtil?.ApplyAplha(on ? InGameDataCenter.SEMI_INVI_ALPHA : 0f);
+        base.OnRevealedChanged(on);
+    }
+
+    /// <summary>A skill drives the unit meanwhile: its own attack and casts go off, custom movement on.</summary>
+    public void EnableDefaultAIMode(bool status)
+    {
+        if (Attack is { } attack)
+            attack.enabled = status;
+        if (skillUnit is not null)
+            skillUnit.useAutoCast = status;
+        if (Movement is { } movement)
+            movement.isUsingCustomMove = !status;
+        if (!status)
+            StopForCast();
+    }
+
+    public void SetToFly(bool fly)
+    {
+        isFlyingUnit = fly;
+        Movement?.SetFly(fly);
+    }
+
+    /// <summary>At the match's end the unit goes after a short random delay.</summary>
+    public void OnMatchResult() => Destroy(gameObject, 2f * Fivefold.Engine.Timing.GameRandom.value);
 
     public override void Activate(bool activate)
     {
