@@ -112,6 +112,9 @@ public class VxFactionData : Behaviour
         factionID = m_factionID;
         viewID = ViewIdBase + m_factionID;
         photonView?.AddRpcTarget(this);
+        // The spell book's casts come from this player, not from the master.
+        if (spellBookEntity?.skillUnit is { } book)
+            book.isSpellBook = true;
         StartCoroutine(SetupAsync());
     }
 
