@@ -67,6 +67,20 @@ public static class ArmyPeerDriver
         caster.skillUnit!.CastSkill(0, (FactionEntity)InputManager.SpawnedObjects[targetKey], false);
     }
 
+    /// <summary>The unit's skills become its player's spell book.</summary>
+    public static void MakeSpellBook(int key) => ArmyAt(key).skillUnit!.isSpellBook = true;
+
+    /// <summary>This peer's player casts the spell book's first spell at the target, as the spell button does.</summary>
+    public static bool CastSpell(int bookKey, int targetKey)
+    {
+        var book = ArmyAt(bookKey).skillUnit!;
+        book.skillCooldown[0] = 0f;
+        if (!book.CastSkill(0, true))
+            return false;
+        book.OnTargetGet((FactionEntity)InputManager.SpawnedObjects[targetKey]);
+        return true;
+    }
+
     /// <summary>This peer sends a level change of the unit to every peer.</summary>
     public static void SendLevel(int key, int level) =>
         ArmyAt(key).RPC(ArmyBase.SetLevelRpc, Services.Client.Relay.RpcTarget.All, level);

@@ -130,4 +130,19 @@ public sealed class ArmyUnitTests : ArmyTest
         Assert.Equal(1, enemy.matchResultUnitLost);
         Assert.Equal(1, own.matchResultNormalUnitKilled);
     }
+
+    [Fact]
+    public void Regeneration_keeps_its_fraction_and_stops_at_full_health()
+    {
+        var stats = BaseStats();
+        stats.hpRegen = 2.5f;
+        var army = MakeArmy("regen", 0, x: -40f, stats: stats);
+        var health = army.FactionEntity!.EntityHealthComp;
+        army.Regen(1f);
+        Assert.Equal(0f, army.CurHPRegen);
+        health.CurrHealth = 500;
+        army.Regen(1f);
+        Assert.Equal(502, health.CurrHealth);
+        Assert.Equal(0.5f, army.CurHPRegen, 4);
+    }
 }

@@ -49,4 +49,34 @@ public sealed class TwoPeerCastTests
         battle.Run(2);
         Assert.All(battle.Peers, p => Assert.Equal(2, (int)ArmyPeerDriver.InPeer(p, nameof(ArmyPeerDriver.Level), 39)!));
     }
+
+    [Fact]
+    public void A_spell_book_cast_by_its_player_works_on_a_peer_that_is_not_the_master()
+    {
+        using var battle = new RelayBattle();
+        battle.Peers[1].Act("buy", 0, 2, -10);
+        battle.Pump();
+        battle.Peers[2].Act("buy", 1, 2, 10);
+        battle.Pump();
+        battle.Run(3);
+        foreach (var peer in battle.Peers)
+        {
+            ArmyPeerDriver.InPeer(peer, nameof(ArmyPeerDriver.Arm), 39);
+            ArmyPeerDriver.InPeer(peer, nameof(ArmyPeerDriver.Arm), 40);
+            ArmyPeerDriver.InPeer(peer, nameof(ArmyPeerDriver.MakeSpellBook), 39);
+        }
+        battle.Run(2);
+        Assert.True((bool)ArmyPeerDriver.InPeer(battle.Peers[1], nameof(ArmyPeerDriver.CastSpell), 39, 40)!);
+        battle.Pump();
+        battle.Run(10);
+        var target = battle.Peers.Select(p => (string)ArmyPeerDriver.InPeer(p, nameof(ArmyPeerDriver.Stats), 40)!).ToArray();
+        Assert.StartsWith("hp 1680;def -2;", target[0]);
+        Assert.All(target, t => Assert.Equal(target[0], t));
+
+        // The other player cannot cast this player's book.
+        Assert.True((bool)ArmyPeerDriver.InPeer(battle.Peers[2], nameof(ArmyPeerDriver.CastSpell), 39, 40)!);
+        battle.Pump();
+        battle.Run(10);
+        Assert.All(battle.Peers, p => Assert.StartsWith("hp 1680;", (string)ArmyPeerDriver.InPeer(p, nameof(ArmyPeerDriver.Stats), 40)!));
+    }
 }
