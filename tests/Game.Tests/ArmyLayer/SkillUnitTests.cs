@@ -7,6 +7,18 @@ public sealed class SkillUnitTests : ArmyTest
     private sealed class RefusingSkill : SingleTargetSkill
     {
         public override bool AllowCastTo(FactionEntity factionEntity, SkillUnit skillOwner, SkillInfo skillInfo, int skillLevel) => false;
+
+        public override float GetExtraCooldownIfCannotCast() => 0.5f;
+    }
+
+    /// <summary>Accepts the candidate while searching and refuses the cast that follows (the target changed meanwhile).</summary>
+    private sealed class ChoosyAtCastSkill : SingleTargetSkill
+    {
+        private static int calls;
+
+        public override bool AllowCastTo(FactionEntity factionEntity, SkillUnit skillOwner, SkillInfo skillInfo, int skillLevel) => ++calls % 2 == 1;
+
+        public override float GetExtraCooldownIfCannotCast() => 0.5f;
     }
 
     private static SkillInfo Strike(string effector = "test-strike", float cooldown = 5f, float hpCost = 50f, float channel = 0f)
@@ -22,6 +34,7 @@ public sealed class SkillUnitTests : ArmyTest
         RegisterEffector<SingleTargetSkill>("test-strike");
         RegisterEffector<RefusingSkill>("test-refused");
         RegisterEffector<DefaultPassiveSkill>("test-passive");
+        RegisterEffector<ChoosyAtCastSkill>("test-choosy");
     }
 
     // The caster faces +z, so a target straight ahead is in range and within the cast angle.
@@ -146,5 +159,36 @@ public sealed class SkillUnitTests : ArmyTest
     {
         var target = MakeArmy("target", targetTeam * 5);
         Assert.Equal(castable, SkillUnit.Castable(type, target.FactionEntity!, 0, 0));
+    }
+
+    [Fact]
+    public void An_automatic_caster_whose_cast_is_refused_waits_the_retry_time_plus_the_skills_extra()
+    {
+        var (hero, enemy) = Duel(Strike("test-choosy"));
+        var skills = hero.skillUnit!;
+        skills.EnableAutoCastSkill();
+        skills.autoCastPriorities = [AutoCastPriority.ASAP];
+        hero.FactionEntity!.FactionMgr!.enemyFactionEntities.RemoveAll(e => e != enemy.FactionEntity);
+        Seconds(2.2f);
+        Assert.True(skills.skillCooldown[0] > 0f && skills.skillCooldown[0] <= 1.7f, "refused: 1.2 s + 0.5 s");
+        Assert.Equal(-1, skills.lastCastedSkill);
+    }
+
+    [Fact]
+    public void The_highest_vitality_rule_picks_the_least_vital_candidate()
+    {
+        var hero = MakeArmyAt("hero", 0, Vector3.Zero, Strike());
+        var weak = BaseStats();
+        weak.vit = 3;
+        var strong = BaseStats();
+        strong.vit = 12;
+        var far = MakeArmy<ArmyBase>("weak", 5, new Vector3(0f, 0f, 10f), weak, false, false);
+        var near = MakeArmy<ArmyBase>("strong", 5, new Vector3(0f, 0f, 9f), strong, false, false);
+        var enemies = hero.FactionEntity!.FactionMgr!.enemyFactionEntities;
+        enemies.RemoveAll(e => e != far.FactionEntity && e != near.FactionEntity);
+        Assert.Same(far.FactionEntity, hero.skillUnit!.SearchTarget(AutoCastPriority.HighestVit, 0));
+        // A candidate more than 2 farther than the best one so far is not considered at all.
+        far.transform.position = new Vector3(0f, 0f, 20f);
+        Assert.Same(near.FactionEntity, hero.skillUnit.SearchTarget(AutoCastPriority.HighestVit, 0));
     }
 }
