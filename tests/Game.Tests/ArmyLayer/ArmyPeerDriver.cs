@@ -67,6 +67,25 @@ public static class ArmyPeerDriver
         caster.skillUnit!.CastSkill(0, (FactionEntity)InputManager.SpawnedObjects[targetKey], false);
     }
 
+    /// <summary>Gives faction 0 its match record on this peer.</summary>
+    public static void AddRecord()
+    {
+        var slot = InputManager.Instance!.GameMgr!.GetFaction(0)!;
+        var record = new GameObject("record 0").AddComponent<VxFactionData>();
+        slot.VxFactionData = record;
+        record.Setup(GameManager.PlayerFactionID == 0, 0);
+    }
+
+    /// <summary>This peer sends a hero upgrade on faction 0's record.</summary>
+    public static void SendUpgrade(int heroId)
+    {
+        var record = InputManager.Instance!.GameMgr!.GetFaction(0)!.VxFactionData!;
+        record.SendToAll("UpgradeHero_RPC", () => record.UpgradeHero_RPC(heroId), heroId);
+    }
+
+    public static int HeroLevel(int heroId) =>
+        InputManager.Instance!.GameMgr!.GetFaction(0)!.VxFactionData!.ownedUnitData.TryGetValue(heroId, out var owned) ? owned.level : 0;
+
     /// <summary>The unit's skills become its player's spell book.</summary>
     public static void MakeSpellBook(int key) => ArmyAt(key).skillUnit!.isSpellBook = true;
 

@@ -79,4 +79,19 @@ public sealed class TwoPeerCastTests
         battle.Run(10);
         Assert.All(battle.Peers, p => Assert.StartsWith("hp 1680;", (string)ArmyPeerDriver.InPeer(p, nameof(ArmyPeerDriver.Stats), 40)!));
     }
+
+    [Fact]
+    public void A_hero_upgrade_on_a_players_record_counts_from_the_master_only()
+    {
+        using var battle = new RelayBattle();
+        foreach (var peer in battle.Peers)
+            ArmyPeerDriver.InPeer(peer, nameof(ArmyPeerDriver.AddRecord));
+        battle.Run(3);
+        ArmyPeerDriver.InPeer(battle.Master, nameof(ArmyPeerDriver.SendUpgrade), 4);
+        battle.Pump();
+        ArmyPeerDriver.InPeer(battle.Peers[1], nameof(ArmyPeerDriver.SendUpgrade), 4);
+        battle.Pump();
+        battle.Run(2);
+        Assert.All(battle.Peers, p => Assert.Equal(2, (int)ArmyPeerDriver.InPeer(p, nameof(ArmyPeerDriver.HeroLevel), 4)!));
+    }
 }

@@ -120,6 +120,13 @@ public class VxFactionData : Behaviour
 
     private IEnumerator SetupAsync()
     {
+        // Online the record's calls travel on its own view, the same id on every peer.
+        if (GameManager.MultiplayerGame && photonView is null && MatchNetwork.Client is RelayMatchNetwork relay)
+        {
+            photonView = new NetworkView(relay.Client, viewID);
+            photonView.AddRpcTarget(this);
+            ownsView = true;
+        }
         if (GameManager.MultiplayerGame && photonView is not null)
         {
             photonView.ViewId = viewID;
@@ -546,9 +553,13 @@ public class VxFactionData : Behaviour
         resources.UpdateResource(GameManager.PlayerFactionID, InGameDataCenter.defaultCurrencyName, amount - current);
     }
 
+    private bool ownsView;
+
     protected override void OnDestroy()
     {
         photonView?.RemoveRpcTarget(this);
+        if (ownsView && photonView is not null)
+            photonView.ViewId = 0;
         Log.Info($"[VxFactionData] {factionID} destroyed");
     }
 }
