@@ -31,8 +31,7 @@ static (double Mean, double P99, int Alive) RunBattle(int units, int seconds)
     var mvt = battle.MvtMgr!;
     mvt.enableAvoidance = false;
     mvt.groundUnitLayerMask = 1 << LayerMask.NameToLayer("GroundUnitTargetPos");
-    mvt.navGrid = new NavGrid(new Vector3(-80f, 0f, -60f), 160f, 120f, 0.5f, 0.5f);
-    mvt.navCrowd = new NavCrowd(mvt.navGrid);
+    NavMesh.Build(new Vector3(-80f, 0f, -60f), 160f, 120f, 0.5f, 0.5f);
     InGameUtility.Ins!.isSetupDone = true;
 
     var melee = Template("BenchMelee", true);
@@ -96,6 +95,7 @@ static Unit Template(string name, bool melee)
         var health = root.AddComponent<UnitHealth>();
         health.maxHealth = melee ? 900 : 500;
         health.destroyObjectTime = 0f;
+        root.AddComponent<NavMeshAgent>().radius = 0.5f;
         var movement = root.AddComponent<UnitMovement>();
         movement.useNavAgent = true;
         movement.speed = 4f;

@@ -1,10 +1,14 @@
 using Fivefold.Engine.Diagnostics;
 using Fivefold.Engine.Hosting;
+using Fivefold.Engine.Inputs;
 using Raylib_cs;
 
 namespace Fivefold.Engine.Desktop;
 
-/// <summary>Runs an engine loop in a window at the display's rate until it is closed.</summary>
+/// <summary>
+/// Runs an engine loop in a window at the display's rate until it is closed: each frame the
+/// devices are read into the loop's input, the loop steps, and its renderer draws.
+/// </summary>
 public sealed class DesktopHost
 {
     private readonly EngineLoop loop;
@@ -15,6 +19,9 @@ public sealed class DesktopHost
         this.loop = loop;
         this.options = options;
     }
+
+    /// <summary>Called with the frame number after the devices are read and before the frame runs.</summary>
+    public Action<int>? BeforeStep { get; set; }
 
     /// <summary>Opens the window, runs the loop, closes the window. Returns the process exit code.</summary>
     public int Run(Action? afterWindowOpened = null)
@@ -30,6 +37,9 @@ public sealed class DesktopHost
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
         Raylib.SetExitKey(KeyboardKey.Null);
+        var device = InputSystem.For(loop).Device;
+        var renderer = new DesktopRenderer(loop);
+        loop.AddSystem(renderer);
         afterWindowOpened?.Invoke();
         int exitCode = 0;
         try
@@ -38,6 +48,8 @@ public sealed class DesktopHost
             while (true)
             {
                 bool closing = Raylib.WindowShouldClose() || loop.QuitRequested || (options.MaxFrames > 0 && frame + 1 >= options.MaxFrames);
+                DesktopInput.Poll(device);
+                BeforeStep?.Invoke(frame);
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(24, 26, 32, 255));
                 loop.Step(frame == 0 ? 1f / 60f : Raylib.GetFrameTime());
@@ -61,6 +73,8 @@ public sealed class DesktopHost
         finally
         {
             loop.Shutdown();
+            loop.RemoveSystem(renderer);
+            renderer.Dispose();
             Raylib.CloseWindow();
         }
         return exitCode;

@@ -48,7 +48,6 @@ if (options.Headless)
     return 0;
 }
 
-loop.AddSystem(new SceneOverviewRenderer());
 var host = new DesktopHost(loop, new DesktopOptions
 {
     MaxFrames = options.Frames,

@@ -357,6 +357,7 @@ public sealed partial class RelayClient
         UserId = m.Get<string>(0);
         authenticated = true;
         clockOffsetMs = m.Get<long>(1) - LocalMs();
+        clockKnown = true;
         State = ClientState.ConnectedToMasterServer;
         SendPing();
         if (pendingRejoin != null)

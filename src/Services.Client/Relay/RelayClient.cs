@@ -29,6 +29,7 @@ public sealed partial class RelayClient
     private string nickName = "";
 
     private double clockOffsetMs;
+    private bool clockKnown;
     private double bestRoundTripMs = double.MaxValue;
     private long lastPingAt = long.MinValue;
     private long lastSyncSentAt = long.MinValue;
@@ -100,8 +101,10 @@ public sealed partial class RelayClient
             }
             if (!value)
             {
-                Disconnect();
-                offlineMode = false;
+                // Leaving offline mode is no connection loss: nothing is reported, and
+                // whatever the offline relay still had queued is ignored.
+                connection++;
+                ResetConnection();
                 return;
             }
             offlineMode = true;
@@ -141,11 +144,11 @@ public sealed partial class RelayClient
     /// <summary>Builds network-created objects; without one, creations are only logged.</summary>
     public IRelayInstantiator? Instantiator { get; set; }
 
-    /// <summary>The relay's clock in seconds, shared by every client of the relay.</summary>
-    public double Time => (LocalMs() + clockOffsetMs) / 1000.0;
+    /// <summary>The relay's clock in seconds, shared by every client of the relay; 0 until the relay first answered.</summary>
+    public double Time => clockKnown ? (LocalMs() + clockOffsetMs) / 1000.0 : 0;
 
-    /// <summary>The relay's clock in milliseconds, wrapping as a 32-bit number.</summary>
-    public int ServerTimestamp => unchecked((int)(long)(LocalMs() + clockOffsetMs));
+    /// <summary>The relay's clock in milliseconds, wrapping as a 32-bit number; 0 until the relay first answered.</summary>
+    public int ServerTimestamp => clockKnown ? unchecked((int)(long)(LocalMs() + clockOffsetMs)) : 0;
 
     public int GetPing() => transport?.RoundTripMs is > 0 and var rtt ? rtt : lastRoundTripMs;
 
@@ -310,6 +313,14 @@ public sealed partial class RelayClient
         var cause = pendingCause ?? (linkUp
             ? (reason.Contains("Timeout", StringComparison.OrdinalIgnoreCase) ? DisconnectCause.ClientTimeout : DisconnectCause.DisconnectByServerReasonUnknown)
             : DisconnectCause.ExceptionOnConnect);
+        ResetConnection();
+        DisconnectCause = cause;
+        log($"relay: disconnected ({cause}; {reason})");
+        Notify<IConnectionCallbacks>(c => c.OnDisconnected(cause));
+    }
+
+    private void ResetConnection()
+    {
         CloseTransport();
         linkUp = false;
         authenticated = false;
@@ -317,13 +328,10 @@ public sealed partial class RelayClient
         pendingRejoin = null;
         offlineMode = false;
         State = ClientState.Disconnected;
-        DisconnectCause = cause;
         CurrentRoom = null;
         LocalPlayer = null;
         bestRoundTripMs = double.MaxValue;
         lastPingAt = long.MinValue;
-        log($"relay: disconnected ({cause}; {reason})");
-        Notify<IConnectionCallbacks>(c => c.OnDisconnected(cause));
     }
 
     private void Notify<T>(Action<T> call) where T : class

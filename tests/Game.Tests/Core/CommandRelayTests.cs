@@ -92,9 +92,7 @@ public class CommandRelayTests
     {
         using var f = new BattleFixture();
         // A move needs walkable ground under the unit's agent.
-        var mvt = f.Battle.MvtMgr!;
-        mvt.navGrid = new Fivefold.Engine.Navigation.NavGrid(new Vector3(-50f, 0f, -50f), 100f, 100f, 1f, 0.5f);
-        mvt.navCrowd = new Fivefold.Engine.Navigation.NavCrowd(mvt.navGrid);
+        Fivefold.Engine.Navigation.NavMesh.Build(new Vector3(-50f, 0f, -50f), 100f, 100f, 1f, 0.5f);
         var unit = Spawn(f, 0, Vector3.Zero);
         var command = new NetworkInput(InputMode.unit, InputMode.movement)
         {

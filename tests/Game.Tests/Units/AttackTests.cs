@@ -242,4 +242,22 @@ public class AttackTests
         Assert.True(los.IsInSight(new Vector3(0f, 0f, 5f), null, attacker.transform));
         Assert.True(los.IsInSight(aside, null, attacker.transform));
     }
+
+    [Fact]
+    public void The_hit_delay_is_scaled_by_the_attack_time_after_Set_and_raw_after_SetAttackID()
+    {
+        using var w = new UnitsWorld();
+        var unit = w.Spawn(new UnitKind { Attacks = false }, 0, Vector3.Zero);
+        var helper = unit.gameObject.AddComponent<SetupHeroHelper>();
+        helper.animTriggerTimes = [0.5f, 0.25f];
+        unit.ArmyBase!.setupHeroHelper = helper;
+        var attack = unit.AttackComp!;
+
+        attack.Set(5f, false);
+        Assert.Equal(InGameDataCenter.GetAttackTime(5f) * 0.5f, attack.delayDuration, 5);
+        attack.SetAttackID(1);
+        Assert.Equal(0.25f, attack.delayDuration, 5);
+        attack.SetAttackID(7);
+        Assert.Equal(1, attack.ID);
+    }
 }

@@ -102,3 +102,36 @@ public class AuthorityTests
         Assert.Equal(0, w.Pool.FreeCount(first.GetCode()));
     }
 }
+
+public class BuildingAttackCommandTests
+{
+    [Fact]
+    public void A_building_attack_command_is_taken_only_from_the_master_client()
+    {
+        var room = new Fivefold.Game.Tests.Core.EchoRoom { MasterActorNumber = 9, LocalActorNumber = 2 };
+        using var f = new Fivefold.Game.Tests.Core.BattleFixture(room);
+        var seat = new GameObject("Seat").AddComponent<NetworkLobbyFaction_Photon>();
+        seat.View = new Fivefold.Game.Tests.Core.TestSeatView { OwnerActorNr = 2 };
+        f.Slot(0).LobbyFaction_Photon = seat;
+        var core = f.Core(0);
+        var turret = core.gameObject.AddComponent<BuildingAttack>();
+        turret.Init(f.Battle, core, null);
+        turret.isActive = false;
+        core.AttackComp = turret;
+        var enemy = f.Core(5);
+
+        void Send(int sender) => room.Inject((byte)PhotonEventCode.VarrowCommand,
+            VxSerializeUtil.Serialize(new NetworkInput(InputMode.building, InputMode.attack)
+            {
+                factionID = 0, sourceID = core.MultiplayerKey, targetID = enemy.MultiplayerKey, targetPosition = enemy.transform.position,
+            }), sender);
+
+        Send(2);        // the player who owns the building's faction
+        room.Pump();
+        Assert.Null(turret.Target);
+
+        Send(9);
+        room.Pump();
+        Assert.Same(enemy, turret.Target);
+    }
+}

@@ -64,16 +64,23 @@ public class EffectPoolTests
     public void Disabling_twice_only_repeats_the_sub_effects()
     {
         using var w = new UnitsWorld();
-        var template = Template("D", "twice", disableTime: 5f);
-        var effect = w.Pool.SpawnEffectObj(template, Vector3.Zero, Quaternion.Identity)!;
+        var effect = w.Pool.SpawnEffectObj(Template("D", "twice", disableTime: 5f), Vector3.Zero, Quaternion.Identity)!;
+        var sub = w.Pool.SpawnEffectObj(Template("S", "sub", lifeTime: 30f), Vector3.Zero, Quaternion.Identity)!;
+        var subHelper = sub.gameObject.AddComponent<EffectHelper>();
+        subHelper.effectObj = sub;
         var helper = effect.gameObject.AddComponent<EffectHelper>();
+        helper.otherEffectHelpers = [subHelper];
         effect.effectHelper = helper;
+
         effect.Disable();
-        float timer = effect.timer;
+        Assert.Equal(EffectObj.State.inactive, sub.CurrentState);
         w.Run(5);
+        float timer = effect.timer;
+        sub.CurrentState = EffectObj.State.running;
         effect.Disable();
+
         Assert.Equal(EffectObj.State.disabling, effect.CurrentState);
-        Assert.True(effect.timer < timer);
-        Assert.Equal(2, helper.timeOutCount);
+        Assert.Equal(timer, effect.timer);
+        Assert.Equal(EffectObj.State.inactive, sub.CurrentState);
     }
 }

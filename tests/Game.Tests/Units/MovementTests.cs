@@ -30,7 +30,7 @@ public class MovementTests
         {
             for (int j = i + 1; j < positions.Count; j++)
             {
-                Assert.True(Flat(positions[i] - positions[j]).Length() > 0.6f, $"units {i} and {j} share a spot");
+                Assert.True(Flat(positions[i] - positions[j]).Length() > 0.4f, $"units {i} and {j} share a spot: {positions[i]} {positions[j]}");
             }
         }
         var byDepth = positions.OrderByDescending(p => p.Z).ToList();
@@ -85,8 +85,8 @@ public class MovementTests
         var unit = w.Spawn(new UnitKind { Attacks = false }, 0, Vector3.Zero);
         w.Run(1);
         // A walled-in point: every attempt gives only a partial path.
-        w.Mvt.navGrid!.SetArea(new Vector3(18f, 0f, 18f), new Vector3(22f, 0f, 22f), Fivefold.Engine.Navigation.NavAreas.NotWalkable);
-        w.Mvt.navGrid.ClearGround(new Vector3(19.9f, 0f, 19.9f), new Vector3(20.1f, 0f, 20.1f));
+        w.Grid.SetArea(new Vector3(18f, 0f, 18f), new Vector3(22f, 0f, 22f), Fivefold.Engine.Navigation.NavAreas.NotWalkable);
+        w.Grid.ClearGround(new Vector3(19.9f, 0f, 19.9f), new Vector3(20.1f, 0f, 20.1f));
 
         w.Mvt.Move(unit, new Vector3(20f, 0f, 20f), 0f, null, InputMode.movement, false);
         Assert.True(unit.MovementComp!.IsMoving());

@@ -23,8 +23,7 @@ public sealed class UnitsWorld : IDisposable
         Mvt.groundUnitLayerMask = 1 << GroundTargetLayer;
         Mvt.airUnitLayerMask = 1 << AirTargetLayer;
         Mvt.enableAvoidance = false;
-        Mvt.navGrid = new NavGrid(new Vector3(-60f, 0f, -60f), 120f, 120f, 0.5f, 0.5f);
-        Mvt.navCrowd = new NavCrowd(Mvt.navGrid);
+        Grid = NavMesh.Build(new Vector3(-60f, 0f, -60f), 120f, 120f, 0.5f, 0.5f);
         Director.isSetupDone = true;
     }
 
@@ -33,6 +32,8 @@ public sealed class UnitsWorld : IDisposable
     public GameManager Battle => Fixture.Battle;
 
     public MovementManager Mvt { get; }
+
+    public NavGrid Grid { get; }
 
     public InGameUtility Director => InGameUtility.Ins!;
 
@@ -137,6 +138,8 @@ public sealed class UnitKind
         var health = go.AddComponent<UnitHealth>();
         health.maxHealth = Health;
         health.destroyObjectTime = 0f;
+        var agent = go.AddComponent<NavMeshAgent>();
+        agent.radius = AgentRadius;
         var movement = go.AddComponent<UnitMovement>();
         movement.agentRadius = AgentRadius;
         movement.speed = Speed;

@@ -145,3 +145,40 @@ public sealed class ChatTests
         public void OnClosed(string reason) { }
     }
 }
+
+public sealed class UdpChatTests
+{
+    [Fact]
+    public void Chat_runs_over_udp_through_the_same_server()
+    {
+        var issuer = new DevelopmentTokenIssuer();
+        var host = new ChatHost(new ChatHostOptions { TokenVerifier = issuer, Log = _ => { } });
+        using var server = new UdpPacketServer(host, log: _ => { });
+        server.Start();
+        var dispatcher = new QueuedDispatcher();
+        var heard = new ChatRecorder();
+        var client = new ChatClient(heard, dispatcher, () => new UdpPacketTransport("127.0.0.1", server.Port));
+        var auth = new AuthenticationValues("alice");
+        auth.AddAuthParameter(AuthenticationValues.TokenParameter, issuer.Issue("alice"));
+
+        client.Connect("", "1.0", auth);
+        WaitFor(dispatcher, client, () => client.CanChat);
+        client.Subscribe(["Lobby"]);
+        WaitFor(dispatcher, client, () => client.PublicChannels.ContainsKey("Lobby"));
+        client.PublishMessage("Lobby", "over udp");
+        WaitFor(dispatcher, client, () => heard.Lines.Contains("messages Lobby: alice=over udp"));
+        client.Disconnect();
+    }
+
+    private static void WaitFor(QueuedDispatcher dispatcher, ChatClient client, Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) Assert.Fail("timed out");
+            client.Service();
+            dispatcher.Drain();
+            Thread.Sleep(1);
+        }
+    }
+}

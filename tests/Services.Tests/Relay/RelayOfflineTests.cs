@@ -68,9 +68,13 @@ public class RelayOfflineTests
         Assert.False(peer.Client.OfflineMode);
 
         var (client, dispatcher, heard) = Offline();
+        client.CreateRoom("solo");
+        dispatcher.Drain();
         client.OfflineMode = false;
         dispatcher.Drain();
         Assert.Equal(ClientState.Disconnected, client.State);
+        Assert.Null(client.CurrentRoom);
+        Assert.DoesNotContain(heard.Lines, l => l.StartsWith("disconnected"));
         Assert.False(client.CreateRoom("x"));
     }
 }

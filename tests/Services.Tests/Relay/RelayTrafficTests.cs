@@ -194,7 +194,7 @@ public class RelayTrafficTests
         var made = new List<(string User, InstantiationInfo Info)>();
         foreach (var p in peers) p.Client.Instantiator = new Recording(p, made);
 
-        var info = peers[1].Client.Instantiate("NetworkLobbyFaction_Photon", new Vector3(1, 0, 2), Quaternion.Identity, 1, [7]);
+        var info = peers[1].Client.Instantiate("LobbyFactionTemplate", new Vector3(1, 0, 2), Quaternion.Identity, 1, [7]);
         rig.Pump();
         var late = rig.Connect("c");
         late.Client.Instantiator = new Recording(late, made);
@@ -222,6 +222,7 @@ public class RelayTrafficTests
         var early = new ManualTime();
         var late = new ManualTime();
         late.Advance(TimeSpan.FromHours(5));
+        Assert.Equal(0, rig.NewPeer(late).Client.Time);
         var a = rig.Connect("a", early);
         var b = rig.Connect("b", late);
 

@@ -276,6 +276,11 @@ public class InputManager : Behaviour
             return false;
         }
         var mode = (InputMode)command.sourceMode;
+        // Buildings fight for the master client alone: their target locks are its decisions.
+        if (mode == InputMode.building && (InputMode)command.targetMode == InputMode.attack)
+        {
+            return false;
+        }
         if (mode == InputMode.destroy && (InputMode)command.targetMode == InputMode.faction)
         {
             return command.value == command.factionID;

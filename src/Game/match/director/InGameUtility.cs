@@ -41,7 +41,7 @@ public class InGameUtility : Behaviour
     {
         if (clip is not null && Ins?.gameManager?.GetGeneralAudioSource() is { } source)
         {
-            AudioManager.Play(source, clip, false);
+            Varrow.AudioManager.Play(source, clip, false);
         }
     }
 

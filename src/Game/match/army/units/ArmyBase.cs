@@ -14,13 +14,22 @@ public class ArmyBase : EffectReceiver
     public const float AngelUltimateDefenseBonus = 10000f;
     public const int MaxLevel = 25;
     public const float DefaultProjectileSpeed = 10f;
+    public const float DefaultAttackRange = 2f;
+    public const float DefaultVisionRange = 15f;
 
     public bool showAtkDebug;
     public bool showMoveDebug;
     public bool showSkillDebug;
     public bool showHPDebug;
     public CharacterItemData? itemData;
-    public Fivefold.Engine.Animation.Animator? animator;
+    private Fivefold.Engine.Animation.Animator? animatorValue;
+
+    /// <summary>The model's animator (found on the model when not set).</summary>
+    public Fivefold.Engine.Animation.Animator? animator
+    {
+        get => animatorValue ??= GetComponentInChildren<Fivefold.Engine.Animation.Animator>(includeInactive: true);
+        set => animatorValue = value;
+    }
     public SetupHeroHelper? setupHeroHelper;
     public SkillUnit? skillUnit;
     public bool isHero;
@@ -33,7 +42,7 @@ public class ArmyBase : EffectReceiver
     public Action<ArmyBase, ArmyBase?> OnDeadEv = (_, _) => { };
     public bool isFlyingUnit;
     /// <summary>The current stats; an entity without a definition keeps these defaults.</summary>
-    public Stats stats = new() { projectileSpeed = DefaultProjectileSpeed };
+    public Stats stats = new() { projectileSpeed = DefaultProjectileSpeed, attackRange = DefaultAttackRange, visionRange = DefaultVisionRange };
     public ArmyInfoData? armyData;
     public float totalExp;
     public int level = 1;
@@ -202,6 +211,9 @@ public class ArmyBase : EffectReceiver
             // The army's calls travel on the entity's view, the one its health syncs on.
             photonView = healthSync.View;
             photonView.AddRpcTarget(this);
+            // The attack's remote calls arrive on this view too.
+            foreach (var attack in GetComponents<AttackEntity>())
+                photonView.AddRpcTarget(attack);
         }
         hasSetup = true;
         level = armyLevel;

@@ -138,7 +138,6 @@ public abstract class AttackEntity : Behaviour
         searchTimer = 0f;
         reloadTimer = 2f;
         damage.Init(gameMgr, this);
-        Army?.photonView?.AddRpcTarget(this);
         attackObjectLauncher.Init(gameMgr, this);
         weapon.Init();
         reloadDuration /= gameMgr.GetSpeedModifier();
@@ -555,15 +554,16 @@ public abstract class AttackEntity : Behaviour
     }
 
     // The relay calls these by name on the army's view; the sender is the relay's stamp, not the payload.
+    // Not private: the relay looks them up on the kind's type, which does not see a base's private members.
     [RemoteCall]
-    private void SetTargetLocal(int targetKey, float[] position, MessageInfo info) =>
+    protected void SetTargetLocal(int targetKey, float[] position, MessageInfo info) =>
         OnRemoteCall(RpcSetTargetLocal, [targetKey, position], IsFromMaster(info));
 
     [RemoteCall]
-    private void ForceMeleeAttack(MessageInfo info) => OnRemoteCall(RpcForceMeleeAttack, [], IsFromMaster(info));
+    protected void ForceMeleeAttack(MessageInfo info) => OnRemoteCall(RpcForceMeleeAttack, [], IsFromMaster(info));
 
     [RemoteCall]
-    private void OnIndirectAttackUpdate_RPC(int sourceStep, int launchId, MessageInfo info) =>
+    protected void OnIndirectAttackUpdate_RPC(int sourceStep, int launchId, MessageInfo info) =>
         OnRemoteCall(RpcIndirectAttackUpdate, [sourceStep, launchId], IsFromMaster(info));
 
     protected static bool IsFromMaster(MessageInfo info) => info.Sender is { IsMasterClient: true };

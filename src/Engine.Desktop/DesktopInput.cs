@@ -1,0 +1,91 @@
+using System.Numerics;
+using System.Text;
+using Fivefold.Engine.Inputs;
+using Raylib_cs;
+
+namespace Fivefold.Engine.Desktop;
+
+/// <summary>Reads the window's mouse and keyboard into the engine's device state before each frame.</summary>
+internal static class DesktopInput
+{
+    private static readonly (KeyCode code, KeyboardKey key)[] Keys = BuildKeys();
+
+    private static (KeyCode, KeyboardKey)[] BuildKeys()
+    {
+        var list = new List<(KeyCode, KeyboardKey)>();
+        for (int i = 0; i < 26; i++)
+        {
+            list.Add((KeyCode.A + i, KeyboardKey.A + i));
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            list.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
+        }
+        for (int i = 0; i < 12; i++)
+        {
+            list.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
+        }
+        list.AddRange(new[]
+        {
+            (KeyCode.Escape, KeyboardKey.Escape), (KeyCode.Return, KeyboardKey.Enter), (KeyCode.Tab, KeyboardKey.Tab),
+            (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Insert, KeyboardKey.Insert), (KeyCode.Delete, KeyboardKey.Delete),
+            (KeyCode.RightArrow, KeyboardKey.Right), (KeyCode.LeftArrow, KeyboardKey.Left), (KeyCode.DownArrow, KeyboardKey.Down),
+            (KeyCode.UpArrow, KeyboardKey.Up), (KeyCode.PageUp, KeyboardKey.PageUp), (KeyCode.PageDown, KeyboardKey.PageDown),
+            (KeyCode.Home, KeyboardKey.Home), (KeyCode.End, KeyboardKey.End), (KeyCode.Space, KeyboardKey.Space),
+            (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.RightShift, KeyboardKey.RightShift),
+            (KeyCode.LeftControl, KeyboardKey.LeftControl), (KeyCode.RightControl, KeyboardKey.RightControl),
+            (KeyCode.LeftAlt, KeyboardKey.LeftAlt), (KeyCode.RightAlt, KeyboardKey.RightAlt),
+            (KeyCode.Quote, KeyboardKey.Apostrophe), (KeyCode.Comma, KeyboardKey.Comma), (KeyCode.Minus, KeyboardKey.Minus),
+            (KeyCode.Period, KeyboardKey.Period), (KeyCode.Slash, KeyboardKey.Slash), (KeyCode.Semicolon, KeyboardKey.Semicolon),
+            (KeyCode.Equals, KeyboardKey.Equal), (KeyCode.LeftBracket, KeyboardKey.LeftBracket), (KeyCode.Backslash, KeyboardKey.Backslash),
+            (KeyCode.RightBracket, KeyboardKey.RightBracket), (KeyCode.BackQuote, KeyboardKey.Grave),
+        });
+        return list.ToArray();
+    }
+
+    public static void Poll(InputDeviceState device)
+    {
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        device.ScreenWidth = width;
+        device.ScreenHeight = height;
+        Rendering.Screen.ReportSize(width, height);
+
+        var mouse = Raylib.GetMousePosition();
+        // The engine's screen has its origin at the bottom left.
+        device.PointerPosition = new Vector2(mouse.X, height - mouse.Y);
+        device.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
+        device.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
+        device.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        device.Wheel += Raylib.GetMouseWheelMove();
+
+        foreach (var (code, key) in Keys)
+        {
+            if (Raylib.IsKeyDown(key))
+            {
+                device.KeysHeld.Add(code);
+            }
+            else
+            {
+                device.KeysHeld.Remove(code);
+            }
+        }
+
+        var typed = new StringBuilder(device.TypedText);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c < 0x10000)
+            {
+                typed.Append((char)c);
+            }
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        {
+            typed.Append('\b');
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        {
+            typed.Append('\n');
+        }
+        device.TypedText = typed.ToString();
+    }
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Fivefold.Engine.Hosting;
+using Fivefold.Engine.Rendering;
+using Fivefold.Engine.UI;
+using Raylib_cs;
+
+namespace Fivefold.Engine.Desktop;
+
+/// <summary>
+/// The window's renderer: every enabled camera in depth order into its viewport (the minimap is
+/// one of them), world-space labels, then the UI canvases. Scenes without cameras get an
+/// overview. It also tells the UI how the main view projects, so world-space canvases land
+/// where their objects are.
+/// </summary>
+public sealed class DesktopRenderer : IEngineSystem, IDisposable
+{
+    private readonly EngineLoop loop;
+    private readonly WorldRenderer world = new();
+    private readonly FontLibrary fonts;
+    private readonly TextureCache textures = new();
+    private readonly UiRenderer ui;
+    private ViewCamera mainView;
+
+    /// <summary>Needs the window open: fonts and textures live on its graphics context.</summary>
+    public DesktopRenderer(EngineLoop loop)
+    {
+        this.loop = loop;
+        fonts = new FontLibrary();
+        ui = new UiRenderer(fonts, textures);
+        UI.Font.Measure = fonts.Measure;
+        mainView = ViewCamera.Overview(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var uiSystem = UiSystem.For(loop);
+        uiSystem.WorldProjector = p => mainView.Project(p);
+        loop.BeginFrameRendering += ChooseMainView;
+    }
+
+    /// <summary>After the engine's own rendering upkeep, before nothing else needs the screen.</summary>
+    public int Order => 100;
+
+    public bool UsesSystemFont => fonts.IsSystemFont;
+
+    private void ChooseMainView()
+    {
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        var main = Camera.main ?? Camera.allCameras.FirstOrDefault();
+        mainView = main is null ? ViewCamera.Overview(width, height) : ViewCamera.From(main, width, height);
+    }
+
+    public void OnRender()
+    {
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        double now = loop.Clock.UnscaledTime;
+        var rendering = RenderingSystem.Current;
+        world.UpdateLight();
+        if (rendering is not null)
+        {
+            world.RecordTrails(rendering, now);
+        }
+
+        var cameras = Camera.allCameras;
+        var views = cameras.Length == 0
+            ? new[] { ViewCamera.Overview(width, height) }
+            : cameras.Select(c => ViewCamera.From(c, width, height)).ToArray();
+        foreach (var view in views)
+        {
+            if (view.Width <= 0 || view.Height <= 0)
+            {
+                continue;
+            }
+            view.Begin(height);
+            world.Draw(view, rendering, now);
+            ViewCamera.End(width, height);
+        }
+
+        DrawWorldLabels(height);
+        ui.Draw(UiSystem.For(loop).DrawList, height, now);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>World-space text: centred on its object, sized by its distance.</summary>
+    private void DrawWorldLabels(int height)
+    {
+        foreach (var label in Scenes.Component.FindObjectsOfType<TextMesh>())
+        {
+            if (string.IsNullOrEmpty(label.text) || mainView.Project(label.transform.position) is not { } at)
+            {
+                continue;
+            }
+            // A character of size 1 at font size 10 stands one world unit tall.
+            float worldHeight = label.characterSize * label.fontSize * 0.1f * label.transform.lossyScale.Y;
+            float size = Math.Clamp(worldHeight / mainView.UnitsPerPixel(at.Z), 6f, 200f);
+            var font = fonts.Regular;
+            var measured = Raylib.MeasureTextEx(font, label.text, size, fonts.Spacing(size));
+            Raylib.DrawTextEx(font, label.text, new Vector2(at.X - measured.X / 2f, height - at.Y - measured.Y / 2f), size, fonts.Spacing(size), DesktopColors.ToRaylib(label.color));
+        }
+    }
+
+    public void Dispose()
+    {
+        loop.BeginFrameRendering -= ChooseMainView;
+        UI.Font.Measure = UI.Font.DefaultMeasure;
+        textures.Dispose();
+        fonts.Dispose();
+    }
+}

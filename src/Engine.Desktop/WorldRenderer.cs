@@ -1,0 +1,248 @@
+using System.Numerics;
+using Fivefold.Engine.Physics;
+using Fivefold.Engine.Rendering;
+using Fivefold.Engine.Scenes;
+using Raylib_cs;
+using EngineColor = Fivefold.Engine.Rendering.Color;
+
+namespace Fivefold.Engine.Desktop;
+
+/// <summary>
+/// Draws the rendering state through one view: mesh renderers as lit primitives (the shape of
+/// their collider, else a box of their bounds) in their material's colour, sprites as quads,
+/// lines, trails and particles as simple shapes. A scene with no renderers at all is shown as a
+/// box per object on a ground grid, so a window is never blank while a scene is being built.
+/// </summary>
+internal sealed class WorldRenderer
+{
+    private static readonly int PlayerColorId = Fivefold.Engine.Rendering.Shader.PropertyToID("_PlayerColor");
+    private static readonly int BaseColorId = Fivefold.Engine.Rendering.Shader.PropertyToID("_BaseColor");
+
+    private static readonly EngineColor[] Palette =
+    {
+        new(0.27f, 0.51f, 0.86f),
+        new(0.86f, 0.24f, 0.24f),
+        new(0.92f, 0.76f, 0.24f),
+        new(0.63f, 0.35f, 0.82f),
+        new(0.31f, 0.75f, 0.47f),
+    };
+
+    private readonly LitShapes shapes = new();
+    private readonly Dictionary<TrailRenderer, List<(Vector3 point, double time)>> trails = new();
+
+    public void UpdateLight()
+    {
+        foreach (var light in Component.FindObjectsOfType<Light>())
+        {
+            if (light.isActiveAndEnabled && light.type == LightType.Directional)
+            {
+                shapes.LightDirection = -light.transform.forward;
+                shapes.LightIntensity = Math.Clamp(light.intensity, 0f, 2f);
+                shapes.LightColor = light.color;
+                return;
+            }
+        }
+        shapes.LightDirection = Vector3.Normalize(new Vector3(-0.45f, 1f, -0.35f));
+        shapes.LightIntensity = 1f;
+        shapes.LightColor = EngineColor.white;
+    }
+
+    /// <summary>Remembers trail points every frame, whichever views draw them.</summary>
+    public void RecordTrails(RenderingSystem rendering, double now)
+    {
+        foreach (var renderer in rendering.Renderers)
+        {
+            if (renderer is not TrailRenderer trail || trail.IsDestroyed)
+            {
+                continue;
+            }
+            if (!trails.TryGetValue(trail, out var points))
+            {
+                points = new List<(Vector3, double)>();
+                trails[trail] = points;
+            }
+            if (trail.emitting && trail.gameObject.activeInHierarchy)
+            {
+                points.Add((trail.transform.position, now));
+            }
+            points.RemoveAll(p => now - p.time > trail.time);
+        }
+        foreach (var dead in trails.Keys.Where(t => t.IsDestroyed).ToList())
+        {
+            trails.Remove(dead);
+        }
+    }
+
+    public void Draw(ViewCamera view, RenderingSystem? rendering, double now)
+    {
+        if (rendering is null || rendering.Renderers.Count == 0)
+        {
+            DrawOverview();
+            return;
+        }
+        foreach (var renderer in rendering.Renderers)
+        {
+            if (renderer.IsDestroyed || !renderer.enabled || !renderer.gameObject.activeInHierarchy || (view.CullingMask & (1 << renderer.gameObject.layer)) == 0)
+            {
+                continue;
+            }
+            switch (renderer)
+            {
+                case MeshRenderer or SkinnedMeshRenderer:
+                    DrawMesh(renderer);
+                    break;
+                case SpriteRenderer sprite:
+                    DrawSprite(sprite, view);
+                    break;
+                case LineRenderer line:
+                    DrawLine(line);
+                    break;
+                case TrailRenderer trail:
+                    DrawTrail(trail, now);
+                    break;
+            }
+        }
+        foreach (var particles in rendering.ParticleSystems)
+        {
+            if (!particles.IsDestroyed && particles.gameObject.activeInHierarchy && (view.CullingMask & (1 << particles.gameObject.layer)) != 0)
+            {
+                DrawParticles(particles, view, now);
+            }
+        }
+    }
+
+    private static EngineColor ColorOf(Renderer renderer)
+    {
+        var material = renderer.LoadedMaterials.FirstOrDefault();
+        if (material is null)
+        {
+            return EngineColor.white;
+        }
+        if (material.HasProperty(PlayerColorId))
+        {
+            return material.GetColor(PlayerColorId);
+        }
+        return material.HasProperty(BaseColorId) ? material.GetColor(BaseColorId) : material.color;
+    }
+
+    private void DrawMesh(Renderer renderer)
+    {
+        var t = renderer.transform;
+        var color = ColorOf(renderer);
+        var scale = Vector3.Abs(t.lossyScale);
+        var rotation = t.rotation;
+        switch (renderer.GetComponent<Collider>())
+        {
+            case SphereCollider sphere:
+                shapes.Sphere(t.TransformPoint(sphere.center), new Vector3(sphere.radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), rotation, color);
+                return;
+            case CapsuleCollider capsule:
+                float r = capsule.radius * MathF.Max(scale.X, scale.Z);
+                shapes.Cylinder(t.TransformPoint(capsule.center), new Vector3(r, capsule.height * scale.Y / 2f, r), rotation, color);
+                return;
+            case BoxCollider box:
+                shapes.Box(t.TransformPoint(box.center), box.size * scale / 2f, rotation, color);
+                return;
+        }
+        var bounds = renderer.localBounds;
+        shapes.Box(t.TransformPoint(bounds.center), bounds.extents * scale, rotation, color);
+    }
+
+    private static void DrawSprite(SpriteRenderer renderer, ViewCamera view)
+    {
+        var sprite = renderer.sprite;
+        var size = sprite is null ? Vector2.One : sprite.rect.size / Math.Max(1f, sprite.pixelsPerUnit);
+        var scale = renderer.transform.lossyScale;
+        var color = DesktopColors.ToRaylib(renderer.color);
+        LitShapes.Billboard(renderer.transform.position, view.Right * size.X * scale.X / 2f, view.Up * size.Y * scale.Y / 2f, color);
+    }
+
+    private static void DrawLine(LineRenderer line)
+    {
+        int count = line.positionCount;
+        if (count < 2)
+        {
+            return;
+        }
+        var color = DesktopColors.ToRaylib(line.startColor);
+        Vector3 Point(int i) => line.useWorldSpace ? line.GetPosition(i) : line.transform.TransformPoint(line.GetPosition(i));
+        for (int i = 1; i < count; i++)
+        {
+            Raylib.DrawLine3D(RaylibSpace.ToRaylib(Point(i - 1)), RaylibSpace.ToRaylib(Point(i)), color);
+        }
+        if (line.loop)
+        {
+            Raylib.DrawLine3D(RaylibSpace.ToRaylib(Point(count - 1)), RaylibSpace.ToRaylib(Point(0)), color);
+        }
+    }
+
+    private void DrawTrail(TrailRenderer trail, double now)
+    {
+        if (!trails.TryGetValue(trail, out var points) || points.Count < 2)
+        {
+            return;
+        }
+        for (int i = 1; i < points.Count; i++)
+        {
+            float age = trail.time > 0 ? (float)((now - points[i].time) / trail.time) : 0f;
+            var color = EngineColor.Lerp(trail.startColor, trail.endColor, age);
+            float width = (trail.startWidth + (trail.endWidth - trail.startWidth) * age) * trail.widthMultiplier;
+            var a = points[i - 1].point;
+            var b = points[i].point;
+            if (width > 0.05f)
+            {
+                Raylib.DrawCylinderEx(RaylibSpace.ToRaylib(a), RaylibSpace.ToRaylib(b), width / 2f, width / 2f, 4, DesktopColors.ToRaylib(color));
+            }
+            else
+            {
+                Raylib.DrawLine3D(RaylibSpace.ToRaylib(a), RaylibSpace.ToRaylib(b), DesktopColors.ToRaylib(color));
+            }
+        }
+    }
+
+    /// <summary>Particles as small quads scattered round the emitter, as many as are alive.</summary>
+    private static void DrawParticles(ParticleSystem particles, ViewCamera view, double now)
+    {
+        int count = particles.particleCount;
+        if (count == 0)
+        {
+            return;
+        }
+        var main = particles.main;
+        var color = DesktopColors.ToRaylib(main.startColor);
+        float size = Math.Max(0.05f, main.startSize.constant) * 0.5f;
+        float spread = Math.Max(0.2f, main.startSpeed.constant * main.startLifetime.constant * 0.25f);
+        var origin = particles.transform.position;
+        int seed = particles.GetHashCode();
+        for (int i = 0; i < Math.Min(count, 200); i++)
+        {
+            // A fixed scatter per particle index, drifting up with time, so a burst reads as motion.
+            var rng = new Random(seed + i);
+            var offset = new Vector3((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble(), (float)rng.NextDouble() - 0.5f) * spread;
+            float phase = (float)((now * 0.5 + rng.NextDouble()) % 1.0);
+            LitShapes.Billboard(origin + offset * (0.4f + phase), view.Right * size, view.Up * size, color);
+        }
+    }
+
+    private void DrawOverview()
+    {
+        Raylib.DrawPlane(Vector3.Zero, new Vector2(60, 40), new Raylib_cs.Color(58, 92, 60, 255));
+        Raylib.DrawGrid(30, 2f);
+        int index = 0;
+        foreach (var scene in Hosting.EngineLoop.Current!.Scenes.LoadedScenes)
+        {
+            foreach (var root in scene.GetRootGameObjects())
+            {
+                foreach (var go in root.DepthFirst(includeInactive: false))
+                {
+                    if (go.GetComponent<UI.RectTransform>() is not null || go.GetComponent<UI.EventSystem>() is not null)
+                    {
+                        continue;
+                    }
+                    var scale = go.transform.lossyScale;
+                    shapes.Box(go.transform.position + new Vector3(0, scale.Y / 2f, 0), scale / 2f, go.transform.rotation, Palette[index++ % Palette.Length]);
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,38 @@
+using System.Numerics;
+
+namespace Fivefold.Engine.Inputs;
+
+/// <summary>
+/// What the devices report right now: the window backend fills it before each frame, tests set
+/// it by hand. Pointer positions are screen pixels with the origin at the bottom left.
+/// </summary>
+public sealed class InputDeviceState
+{
+    public Vector2 PointerPosition { get; set; }
+
+    /// <summary>Left, right and middle mouse buttons held.</summary>
+    public bool[] MouseButtons { get; } = new bool[3];
+
+    public HashSet<KeyCode> KeysHeld { get; } = new();
+
+    /// <summary>Wheel movement since the last frame, in notches (positive away from the user).</summary>
+    public float Wheel { get; set; }
+
+    /// <summary>Characters typed since the last frame, in order ('\b' for backspace, '\n' for return).</summary>
+    public string TypedText { get; set; } = "";
+
+    public int ScreenWidth { get; set; } = 1280;
+
+    public int ScreenHeight { get; set; } = 720;
+
+    public void Press(KeyCode key) => KeysHeld.Add(key);
+
+    public void Release(KeyCode key) => KeysHeld.Remove(key);
+
+    /// <summary>Clears the per-frame parts (wheel and typed text) once the frame has read them.</summary>
+    public void ClearFrameEvents()
+    {
+        Wheel = 0f;
+        TypedText = "";
+    }
+}

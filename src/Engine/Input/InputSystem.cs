@@ -1,0 +1,223 @@
+using System.Numerics;
+using Fivefold.Engine.Hosting;
+
+namespace Fivefold.Engine.Inputs;
+
+/// <summary>
+/// Turns the device state into this frame's input: key and button edges, the mouse as the
+/// first touch, a second touch for pinching and the named axes. One per engine loop; it reads
+/// <see cref="Device"/> at the start of each frame, so a press held for a frame is always seen.
+/// </summary>
+public sealed class InputSystem : IEngineSystem
+{
+    /// <summary>Distance between the two pinch fingers the wheel starts from, in pixels.</summary>
+    public const float WheelPinchSpan = 200f;
+
+    /// <summary>How far one wheel notch moves the pinch fingers apart, in pixels.</summary>
+    public const float WheelPinchStep = 20f;
+
+    /// <summary>Held with a left drag, it turns the drag into a two-finger pinch about the press point.</summary>
+    public const KeyCode PinchModifier = KeyCode.LeftAlt;
+
+    private readonly HashSet<KeyCode> held = new();
+    private readonly HashSet<KeyCode> previous = new();
+    private readonly bool[] mouseHeld = new bool[3];
+    private readonly bool[] mousePrevious = new bool[3];
+    private readonly List<Touch> touches = new();
+    private readonly Dictionary<string, InputAxis> axes = new(StringComparer.Ordinal);
+    private Vector2 pointer;
+    private Vector2 pointerPrevious;
+    private bool firstFrame = true;
+    private Vector2 pinchAnchor;
+    private bool pinching;
+    private bool mouseTouchDown;
+
+    public InputSystem()
+    {
+        AddKeyAxis("Horizontal", new[] { KeyCode.A, KeyCode.LeftArrow }, new[] { KeyCode.D, KeyCode.RightArrow });
+        AddKeyAxis("Vertical", new[] { KeyCode.S, KeyCode.DownArrow }, new[] { KeyCode.W, KeyCode.UpArrow });
+        AddKeyAxis("Mouse X", Array.Empty<KeyCode>(), Array.Empty<KeyCode>());
+        AddKeyAxis("Mouse Y", Array.Empty<KeyCode>(), Array.Empty<KeyCode>());
+        AddKeyAxis("Mouse ScrollWheel", Array.Empty<KeyCode>(), Array.Empty<KeyCode>());
+    }
+
+    public int Order => -100;
+
+    /// <summary>Filled by the window backend (or a test) before each frame.</summary>
+    public InputDeviceState Device { get; } = new();
+
+    public Vector2 PointerPosition => pointer;
+
+    public Vector2 PointerDelta => pointer - pointerPrevious;
+
+    public float WheelDelta { get; private set; }
+
+    public string TypedText { get; private set; } = "";
+
+    public IReadOnlyList<Touch> Touches => touches;
+
+    /// <summary>The loop's input system, added on first use.</summary>
+    public static InputSystem For(EngineLoop loop)
+    {
+        var system = loop.GetSystem<InputSystem>();
+        if (system is null)
+        {
+            system = new InputSystem();
+            loop.AddSystem(system);
+        }
+        return system;
+    }
+
+    /// <summary>The current loop's input system, or null outside a loop.</summary>
+    public static InputSystem? Current => EngineLoop.Current is { } loop ? For(loop) : null;
+
+    public void OnInput()
+    {
+        previous.Clear();
+        previous.UnionWith(held);
+        held.Clear();
+        held.UnionWith(Device.KeysHeld);
+        Array.Copy(mouseHeld, mousePrevious, 3);
+        for (int i = 0; i < 3; i++)
+        {
+            mouseHeld[i] = Device.MouseButtons[i];
+            SetHeld(KeyCode.Mouse0 + i, mouseHeld[i]);
+        }
+        pointerPrevious = firstFrame ? Device.PointerPosition : pointer;
+        pointer = Device.PointerPosition;
+        firstFrame = false;
+        WheelDelta = Device.Wheel;
+        TypedText = Device.TypedText;
+        Device.ClearFrameEvents();
+
+        axes["Mouse X"].DeviceValue = PointerDelta.X * 0.1f;
+        axes["Mouse Y"].DeviceValue = PointerDelta.Y * 0.1f;
+        axes["Mouse ScrollWheel"].DeviceValue = WheelDelta * 0.1f;
+        BuildTouches();
+    }
+
+    private void SetHeld(KeyCode key, bool down)
+    {
+        if (down)
+        {
+            held.Add(key);
+        }
+        else
+        {
+            held.Remove(key);
+        }
+    }
+
+    public bool GetKey(KeyCode key) => held.Contains(key);
+
+    public bool GetKeyDown(KeyCode key) => held.Contains(key) && !previous.Contains(key);
+
+    public bool GetKeyUp(KeyCode key) => !held.Contains(key) && previous.Contains(key);
+
+    public bool AnyKey => held.Count > 0;
+
+    public bool AnyKeyDown => held.Any(k => !previous.Contains(k));
+
+    public bool GetMouseButton(int button) => ValidButton(button) && mouseHeld[button];
+
+    public bool GetMouseButtonDown(int button) => ValidButton(button) && mouseHeld[button] && !mousePrevious[button];
+
+    public bool GetMouseButtonUp(int button) => ValidButton(button) && !mouseHeld[button] && mousePrevious[button];
+
+    private static bool ValidButton(int button) => button is >= 0 and < 3;
+
+    public float GetAxis(string name)
+    {
+        var axis = FindAxis(name);
+        if (axis.Negative.Length == 0 && axis.Positive.Length == 0)
+        {
+            return axis.DeviceValue != 0f ? axis.DeviceValue : axis.VirtualValue;
+        }
+        float keys = (axis.Positive.Any(GetKey) ? 1f : 0f) - (axis.Negative.Any(GetKey) ? 1f : 0f);
+        return keys != 0f ? keys : axis.VirtualValue;
+    }
+
+    /// <summary>Sets a named axis as an on-screen control does; a new name makes a new axis.</summary>
+    public void SetAxis(string name, float value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (!axes.TryGetValue(name, out var axis))
+        {
+            axis = AddKeyAxis(name, Array.Empty<KeyCode>(), Array.Empty<KeyCode>());
+        }
+        axis.VirtualValue = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+    }
+
+    private InputAxis FindAxis(string name)
+    {
+        if (name is null || !axes.TryGetValue(name, out var axis))
+        {
+            throw new ArgumentException($"Input axis '{name}' is not set up.", nameof(name));
+        }
+        return axis;
+    }
+
+    private InputAxis AddKeyAxis(string name, KeyCode[] negative, KeyCode[] positive)
+    {
+        var axis = new InputAxis(name, negative, positive);
+        axes[name] = axis;
+        return axis;
+    }
+
+    private void BuildTouches()
+    {
+        touches.Clear();
+        bool down = mouseHeld[0];
+        bool wasDown = mousePrevious[0];
+        Vector2 delta = PointerDelta;
+        if (down && !wasDown)
+        {
+            pinching = GetKey(PinchModifier);
+            pinchAnchor = pointer;
+        }
+        if (down || wasDown)
+        {
+            var phase = down && !wasDown ? TouchPhase.Began
+                : !down ? TouchPhase.Ended
+                : delta != Vector2.Zero ? TouchPhase.Moved
+                : TouchPhase.Stationary;
+            if (pinching)
+            {
+                // The first finger mirrors the pointer about the press point, so the pinch centre stays put.
+                var mirrored = 2f * pinchAnchor - pointer;
+                touches.Add(MakeTouch(0, mirrored, -delta, phase == TouchPhase.Began ? TouchPhase.Began : phase));
+                touches.Add(MakeTouch(1, pointer, delta, phase));
+            }
+            else
+            {
+                touches.Add(MakeTouch(0, pointer, phase == TouchPhase.Began ? Vector2.Zero : delta, phase));
+            }
+            mouseTouchDown = down;
+            return;
+        }
+        mouseTouchDown = false;
+        pinching = false;
+        if (WheelDelta != 0f)
+        {
+            float change = WheelDelta * WheelPinchStep;
+            var half = new Vector2((WheelPinchSpan + change) / 2f, 0f);
+            var step = new Vector2(change / 2f, 0f);
+            touches.Add(MakeTouch(0, pointer - half, -step, TouchPhase.Moved));
+            touches.Add(MakeTouch(1, pointer + half, step, TouchPhase.Moved));
+        }
+    }
+
+    /// <summary>True while the mouse stands in for a finger on the screen.</summary>
+    public bool PrimaryTouchHeld => mouseTouchDown;
+
+    private Touch MakeTouch(int id, Vector2 position, Vector2 delta, TouchPhase phase) => new()
+    {
+        fingerId = id,
+        position = position,
+        rawPosition = position,
+        deltaPosition = delta,
+        deltaTime = EngineLoop.Current?.Clock.UnscaledDeltaTime ?? 0f,
+        tapCount = 1,
+        phase = phase,
+    };
+}

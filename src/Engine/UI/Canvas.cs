@@ -1,0 +1,114 @@
+using System.Numerics;
+using Fivefold.Engine.Inputs;
+using Fivefold.Engine.Scenes;
+
+using Fivefold.Engine.Rendering;
+
+namespace Fivefold.Engine.UI;
+
+/// <summary>
+/// The root of a UI tree. Screen-space canvases cover the window, scaled by <see cref="scaleFactor"/>;
+/// a world-space canvas is a rectangle in the world (its transform, one unit per canvas pixel times
+/// its scale) that the window projects through the view. Canvases draw in <see cref="sortingOrder"/>.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
+
+    public int sortingOrder;
+
+    /// <summary>A nested canvas with this set sorts by its own order rather than drawing inside its parent.</summary>
+    public bool overrideSorting;
+
+    public float planeDistance = 100f;
+
+    private float scaleFactorValue = 1f;
+
+    public float scaleFactor
+    {
+        get => scaleFactorValue;
+        set => scaleFactorValue = float.IsFinite(value) && value > 0f ? value : 1f;
+    }
+
+    public RectTransform rectTransform => RectTransform.Of(gameObject);
+
+    public Canvas? parentCanvas => transform.parent?.gameObject.GetComponentInParent<Canvas>(includeInactive: true);
+
+    public bool isRootCanvas => parentCanvas is null;
+
+    /// <summary>The order this canvas draws and takes the pointer in: its own when root or overriding, else its root's.</summary>
+    public int renderOrder => isRootCanvas || overrideSorting ? sortingOrder : rootCanvas.sortingOrder;
+
+    public Canvas rootCanvas
+    {
+        get
+        {
+            var c = this;
+            while (c.parentCanvas is { } p)
+            {
+                c = p;
+            }
+            return c;
+        }
+    }
+
+    internal Vector2 ScreenSize => UiSystem.ScreenSize;
+
+    /// <summary>The window area this canvas covers, in screen pixels.</summary>
+    public Rect pixelRect => renderMode == RenderMode.WorldSpace ? rectTransform.GetScreenRect() : new Rect(Vector2.Zero, UiSystem.ScreenSize);
+
+    protected override void OnEnable() => UiSystem.Current?.Register(this);
+
+    protected override void OnDisable() => UiSystem.Current?.Unregister(this);
+
+    protected override void OnDestroy() => UiSystem.Current?.Unregister(this);
+
+    /// <summary>Maps a canvas-space point of this root canvas to the screen.</summary>
+    public Vector2 CanvasToScreen(Vector2 point)
+    {
+        if (renderMode != RenderMode.WorldSpace)
+        {
+            return point * scaleFactor;
+        }
+        var screen = UiSystem.Current?.ProjectWorld(WorldPoint(point));
+        return screen is { } s ? new Vector2(s.X, s.Y) : point;
+    }
+
+    public Rect CanvasToScreen(Rect r)
+    {
+        var a = CanvasToScreen(r.position);
+        var b = CanvasToScreen(RectMath.Max(r));
+        if (renderMode == RenderMode.WorldSpace)
+        {
+            var c = CanvasToScreen(new Vector2(r.xMin, r.yMax));
+            var d = CanvasToScreen(new Vector2(r.xMax, r.yMin));
+            return RectMath.MinMax(Min4(a.X, b.X, c.X, d.X), Min4(a.Y, b.Y, c.Y, d.Y), -Min4(-a.X, -b.X, -c.X, -d.X), -Min4(-a.Y, -b.Y, -c.Y, -d.Y));
+        }
+        return RectMath.MinMax(a.X, a.Y, b.X, b.Y);
+    }
+
+    private static float Min4(float a, float b, float c, float d) => Math.Min(Math.Min(a, b), Math.Min(c, d));
+
+    public Vector2 ScreenToCanvas(Vector2 point) => renderMode == RenderMode.WorldSpace ? point : point / scaleFactor;
+
+    /// <summary>A world-space canvas's point in the world: its plane is the transform's local x-y plane.</summary>
+    public Vector3 WorldPoint(Vector2 canvasPoint)
+    {
+        var rt = rectTransform;
+        var (pivotPosition, _) = rt.CanvasFrame();
+        var local = canvasPoint - pivotPosition;
+        return transform.TransformPoint(new Vector3(local, 0f));
+    }
+
+    /// <summary>Distance of the canvas's centre from the viewer, for ordering world canvases; 0 for screen space.</summary>
+    internal float ViewDistance()
+    {
+        if (renderMode != RenderMode.WorldSpace)
+        {
+            return 0f;
+        }
+        return UiSystem.Current?.ProjectWorld(transform.position)?.Z ?? 0f;
+    }
+
+    public static void ForceUpdateCanvases() => UiSystem.Current?.Refresh();
+}

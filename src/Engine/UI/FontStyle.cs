@@ -1,0 +1,9 @@
+namespace Fivefold.Engine.UI;
+
+public enum FontStyle
+{
+    Normal,
+    Bold,
+    Italic,
+    BoldAndItalic,
+}

@@ -1,0 +1,6 @@
+namespace Fivefold.Engine.UI;
+
+public interface IDropHandler : IEventSystemHandler
+{
+    void OnDrop(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Fivefold.Engine.UI;
+
+public interface ISelectHandler : IEventSystemHandler
+{
+    void OnSelect(BaseEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Fivefold.Engine.UI;
+
+public interface ISubmitHandler : IEventSystemHandler
+{
+    void OnSubmit(BaseEventData eventData);
+}

@@ -1,0 +1,8 @@
+namespace Fivefold.Engine.UI;
+
+public enum RenderMode
+{
+    ScreenSpaceOverlay,
+    ScreenSpaceCamera,
+    WorldSpace,
+}

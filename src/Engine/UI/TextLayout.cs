@@ -1,0 +1,124 @@
+using Fivefold.Engine.Rendering;
+
+namespace Fivefold.Engine.UI;
+
+/// <summary>
+/// Text broken into lines at a font size: words wrap at the width (a word longer than a line
+/// is cut between characters), and every piece keeps its run's style. Sizes are canvas pixels.
+/// </summary>
+public sealed class TextLayout
+{
+    public readonly record struct Piece(string Text, Color Color, bool Bold, bool Italic, float Size, float X, float Width);
+
+    public sealed class Line
+    {
+        public List<Piece> Pieces { get; } = new();
+
+        public float Width { get; internal set; }
+
+        public float Height { get; internal set; }
+    }
+
+    public List<Line> Lines { get; } = new();
+
+    public float FontSize { get; private set; }
+
+    public float Width => Lines.Count == 0 ? 0f : Lines.Max(l => l.Width);
+
+    public float Height => Lines.Sum(l => l.Height);
+
+    public static TextLayout Build(IReadOnlyList<RichTextRun> runs, float fontSize, float maxWidth, float lineSpacing, Color baseColor)
+    {
+        var layout = new TextLayout { FontSize = fontSize };
+        var line = new Line();
+        float spacing = lineSpacing > 0 ? lineSpacing : 1f;
+
+        void EndLine()
+        {
+            if (line.Height == 0f)
+            {
+                line.Height = fontSize * Font.LineHeight * spacing;
+            }
+            layout.Lines.Add(line);
+            line = new Line();
+        }
+
+        void Place(string text, RichTextRun run)
+        {
+            float size = run.Size ?? fontSize;
+            float width = Font.Measure(text, size, run.Bold).X;
+            line.Pieces.Add(new Piece(text, run.Color ?? baseColor, run.Bold, run.Italic, size, line.Width, width));
+            line.Width += width;
+            line.Height = Math.Max(line.Height, size * Font.LineHeight * spacing);
+        }
+
+        foreach (var run in runs)
+        {
+            string[] paragraphs = run.Text.Replace("\r\n", "\n").Split('\n');
+            for (int p = 0; p < paragraphs.Length; p++)
+            {
+                if (p > 0)
+                {
+                    EndLine();
+                }
+                foreach (string word in SplitKeepingSpaces(paragraphs[p]))
+                {
+                    float size = run.Size ?? fontSize;
+                    float width = Font.Measure(word, size, run.Bold).X;
+                    if (line.Width + width <= maxWidth + 0.01f || float.IsInfinity(maxWidth))
+                    {
+                        Place(word, run);
+                        continue;
+                    }
+                    if (word.Trim().Length == 0)
+                    {
+                        // A space at the wrap point is dropped.
+                        EndLine();
+                        continue;
+                    }
+                    if (line.Pieces.Count > 0)
+                    {
+                        EndLine();
+                    }
+                    string rest = word;
+                    while (rest.Length > 0 && Font.Measure(rest, size, run.Bold).X > maxWidth)
+                    {
+                        int fit = 1;
+                        while (fit < rest.Length && Font.Measure(rest[..(fit + 1)], size, run.Bold).X <= maxWidth)
+                        {
+                            fit++;
+                        }
+                        Place(rest[..fit], run);
+                        EndLine();
+                        rest = rest[fit..];
+                    }
+                    if (rest.Length > 0)
+                    {
+                        Place(rest, run);
+                    }
+                }
+            }
+        }
+        if (line.Pieces.Count > 0 || layout.Lines.Count == 0 || runs.Count > 0 && runs[^1].Text.EndsWith('\n'))
+        {
+            EndLine();
+        }
+        return layout;
+    }
+
+    /// <summary>Words with each one's trailing spaces as separate pieces, so a wrap can fall between them.</summary>
+    private static IEnumerable<string> SplitKeepingSpaces(string text)
+    {
+        int start = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            bool space = text[i] == ' ';
+            bool nextSpace = i + 1 < text.Length && text[i + 1] == ' ';
+            if (i + 1 == text.Length || space != nextSpace)
+            {
+                yield return text.Substring(start, i + 1 - start);
+                start = i + 1;
+            }
+        }
+    }
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Fivefold.Engine.Hosting;
+using Fivefold.Engine.Inputs;
+
+namespace Fivefold.Engine.Tests.Input;
+
+public class InputTests : IDisposable
+{
+    private readonly EngineLoop loop = new();
+
+    private InputDeviceState Device => InputSystem.For(loop).Device;
+
+    public void Dispose() => loop.Dispose();
+
+    private void Step() => loop.Step(1f / 60f);
+
+    [Fact]
+    public void Keys_and_buttons_report_down_held_and_up_on_the_right_frames()
+    {
+        var seen = new List<string>();
+        void Record() => seen.Add($"{Inputs.Input.GetKeyDown(KeyCode.T)}{Inputs.Input.GetKey(KeyCode.T)}{Inputs.Input.GetKeyUp(KeyCode.T)}"
+            + $"/{Inputs.Input.GetMouseButtonDown(1)}{Inputs.Input.GetMouseButton(1)}{Inputs.Input.GetMouseButtonUp(1)}");
+        Device.Press(KeyCode.T);
+        Device.MouseButtons[1] = true;
+        Step();
+        Record();
+        Step();
+        Record();
+        Device.Release(KeyCode.T);
+        Device.MouseButtons[1] = false;
+        Step();
+        Record();
+        Step();
+        Record();
+        Assert.Equal(new[] { "TrueTrueFalse/TrueTrueFalse", "FalseTrueFalse/FalseTrueFalse", "FalseFalseTrue/FalseFalseTrue", "FalseFalseFalse/FalseFalseFalse" }, seen);
+        Assert.Equal(116, (int)KeyCode.T);
+    }
+
+    [Fact]
+    public void Escape_is_the_back_button_on_release()
+    {
+        Device.Press(KeyCode.Escape);
+        Step();
+        Assert.False(Inputs.Input.backButtonReleased);
+        Device.Release(KeyCode.Escape);
+        Step();
+        Assert.True(Inputs.Input.backButtonReleased);
+    }
+
+    [Fact]
+    public void The_mouse_is_the_first_touch_with_its_phases()
+    {
+        var phases = new List<string>();
+        void Frame(Vector2 at, bool down)
+        {
+            Device.PointerPosition = at;
+            Device.MouseButtons[0] = down;
+            Step();
+            phases.Add(Inputs.Input.touchCount == 0 ? "none" : $"{Inputs.Input.GetTouch(0).phase}{Inputs.Input.GetTouch(0).deltaPosition.X}");
+        }
+        Frame(new(10, 10), false);
+        Frame(new(10, 10), true);
+        Frame(new(15, 10), true);
+        Frame(new(15, 10), true);
+        Frame(new(20, 10), false);
+        Frame(new(20, 10), false);
+        Assert.Equal(new[] { "none", "Began0", "Moved5", "Stationary0", "Ended5", "none" }, phases);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Inputs.Input.GetTouch(0));
+    }
+
+    [Fact]
+    public void The_wheel_and_a_modifier_drag_make_a_two_finger_pinch()
+    {
+        Device.PointerPosition = new Vector2(400, 300);
+        Device.Wheel = 2f;
+        Step();
+        Assert.Equal(2, Inputs.Input.touchCount);
+        var a = Inputs.Input.GetTouch(0);
+        var b = Inputs.Input.GetTouch(1);
+        float now = Vector2.Distance(a.position, b.position);
+        float before = Vector2.Distance(a.position - a.deltaPosition, b.position - b.deltaPosition);
+        Assert.Equal(2 * InputSystem.WheelPinchStep, now - before, 3);
+        Assert.Equal(new Vector2(400, 300), (a.position + b.position) / 2);
+        Step();
+        Assert.Equal(0, Inputs.Input.touchCount);
+
+        Device.Press(InputSystem.PinchModifier);
+        Device.MouseButtons[0] = true;
+        Step();
+        Device.PointerPosition = new Vector2(450, 300);
+        Step();
+        a = Inputs.Input.GetTouch(0);
+        b = Inputs.Input.GetTouch(1);
+        Assert.Equal(100f, Vector2.Distance(a.position, b.position), 3);
+        Assert.Equal(TouchPhase.Moved, b.phase);
+        Assert.Equal(new Vector2(400, 300), (a.position + b.position) / 2);
+    }
+
+    [Fact]
+    public void Named_axes_come_from_keys_or_from_what_on_screen_controls_set()
+    {
+        Step();
+        Assert.Equal(0f, Inputs.Input.GetAxis("Horizontal"));
+        Inputs.Input.SetAxis("Horizontal", 0.4f);
+        Inputs.Input.SetAxis("Vertical", -3f);
+        Step();
+        Assert.Equal(0.4f, Inputs.Input.GetAxis("Horizontal"));
+        Assert.Equal(-1f, Inputs.Input.GetAxis("Vertical"));
+        Device.Press(KeyCode.A);
+        Step();
+        Assert.Equal(-1f, Inputs.Input.GetAxis("Horizontal"));
+
+        Device.PointerPosition = new Vector2(0, 0);
+        Step();
+        Device.PointerPosition = new Vector2(30, 0);
+        Step();
+        Assert.Equal(3f, Inputs.Input.GetAxis("Mouse X"), 3);
+        var error = Assert.Throws<ArgumentException>(() => Inputs.Input.GetAxis("Jump"));
+        Assert.Contains("'Jump'", error.Message);
+    }
+
+    [Fact]
+    public void Typed_text_lasts_one_frame_and_outside_a_loop_everything_is_idle()
+    {
+        Device.TypedText = "ab";
+        Step();
+        Assert.Equal("ab", Inputs.Input.inputString);
+        Step();
+        Assert.Equal("", Inputs.Input.inputString);
+        loop.Dispose();
+        Assert.False(Inputs.Input.GetKey(KeyCode.A));
+        Assert.Equal(0, Inputs.Input.touchCount);
+
+    }
+}
