@@ -51,7 +51,8 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         double now = loop.Clock.UnscaledTime;
         var rendering = RenderingSystem.Current;
-        world.UpdateLight();
+        ScanScenes();
+        world.UpdateLight(lights);
         if (rendering is not null)
         {
             world.RecordTrails(rendering, now);
@@ -80,7 +81,7 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
     /// <summary>World-space text: centred on its object, sized by its distance.</summary>
     private void DrawWorldLabels(int height)
     {
-        foreach (var label in Scenes.Component.FindObjectsOfType<TextMesh>())
+        foreach (var label in labels)
         {
             if (string.IsNullOrEmpty(label.text) || mainView.Project(label.transform.position) is not { } at)
             {
@@ -95,11 +96,51 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
         }
     }
 
+    private readonly List<Light> lights = new();
+    private readonly List<TextMesh> labels = new();
+    private readonly Stack<Scenes.Transform> pending = new();
+
+    /// <summary>One walk over the active objects a frame, for the lights and world labels (nothing else tracks them).</summary>
+    private void ScanScenes()
+    {
+        lights.Clear();
+        labels.Clear();
+        foreach (var scene in loop.Scenes.LoadedScenes)
+        {
+            foreach (var root in scene.GetRootGameObjects())
+            {
+                pending.Push(root.transform);
+            }
+        }
+        while (pending.Count > 0)
+        {
+            var t = pending.Pop();
+            var go = t.gameObject;
+            if (go.IsDestroyed || !go.activeSelf)
+            {
+                continue;
+            }
+            if (go.GetComponent<Light>() is { } light)
+            {
+                lights.Add(light);
+            }
+            if (go.GetComponent<TextMesh>() is { } label)
+            {
+                labels.Add(label);
+            }
+            for (int i = 0; i < t.childCount; i++)
+            {
+                pending.Push(t.GetChild(i));
+            }
+        }
+    }
+
     public void Dispose()
     {
         loop.BeginFrameRendering -= ChooseMainView;
         UI.Font.Measure = UI.Font.DefaultMeasure;
         textures.Dispose();
         fonts.Dispose();
+        world.Dispose();
     }
 }

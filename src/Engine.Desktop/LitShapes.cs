@@ -5,16 +5,29 @@ using EngineColor = Fivefold.Engine.Rendering.Color;
 namespace Fivefold.Engine.Desktop;
 
 /// <summary>
-/// Boxes, spheres and cylinders lit by one directional light plus ambient, shaded per face or
-/// vertex here and sent as coloured triangles, so thousands of them share one draw batch.
-/// Geometry is given in engine space; vertices are mirrored into the window library's space.
+/// Boxes, spheres and cylinders lit by one directional light plus ambient, shaded per face here
+/// and gathered into one vertex buffer that is drawn with a single call per view, so a battle of
+/// thousands of shapes costs one upload rather than a call per vertex. Geometry is given in
+/// engine space; vertices are mirrored into the window library's space.
 /// </summary>
-internal sealed class LitShapes
+internal sealed unsafe class LitShapes : IDisposable
 {
+    private float[] positions = new float[3 * 65536];
+    private byte[] colors = new byte[4 * 65536];
+    private int count;
+    private Mesh mesh;
+    private int meshCapacity;
+    private Material material;
+    private bool materialLoaded;
+
     /// <summary>Ambient share of the base colour, so shaded sides keep their faction colour readable.</summary>
     public const float Ambient = 0.42f;
 
-    private static readonly Vector3[] SphereVertices = BuildSphere(10, 14);
+    private static readonly Vector3[] SphereVertices = BuildSphere(7, 10);
+    private static readonly Vector3[] SmallSphereVertices = BuildSphere(4, 6);
+
+    /// <summary>Below this radius on screen, in pixels, a sphere is drawn with fewer faces.</summary>
+    public const float SmallSphereRadius = 12f;
     private static readonly Vector3[] CylinderVertices = BuildCylinder(14);
     private static readonly Vector3[] CylinderNormals = BuildCylinderNormals(14);
 
@@ -26,7 +39,8 @@ internal sealed class LitShapes
 
     private Color Shade(EngineColor color, Vector3 normal)
     {
-        float diffuse = MathF.Max(0f, Vector3.Dot(Vector3.Normalize(normal), LightDirection)) * LightIntensity;
+        float length = normal.Length();
+        float diffuse = length > 0f ? MathF.Max(0f, Vector3.Dot(normal / length, LightDirection)) * LightIntensity : 0f;
         float k = Ambient + (1f - Ambient) * diffuse;
         return new Color(
             (byte)Math.Clamp(color.r * k * (Ambient + (1 - Ambient) * LightColor.r) * 255f, 0f, 255f),
@@ -37,35 +51,32 @@ internal sealed class LitShapes
 
     public void Box(Vector3 center, Vector3 halfExtents, Quaternion rotation, EngineColor color)
     {
-        Rlgl.Begin((int)DrawMode.Triangles);
-        for (int axis = 0; axis < 3; axis++)
-        {
-            for (int sign = -1; sign <= 1; sign += 2)
-            {
-                var n = Vector3.Zero;
-                n[axis] = sign;
-                var u = Vector3.Zero;
-                u[(axis + 1) % 3] = 1;
-                var v = Vector3.Zero;
-                v[(axis + 2) % 3] = 1;
-                Vector3 Corner(float a, float b) => center + Vector3.Transform((n + u * a + v * b) * halfExtents, rotation);
-                var worldNormal = Vector3.Transform(n, rotation);
-                var shade = Shade(color, worldNormal);
-                var p00 = Corner(-1, -1);
-                var p10 = Corner(1, -1);
-                var p11 = Corner(1, 1);
-                var p01 = Corner(-1, 1);
-                Triangle(p00, p10, p11, worldNormal, shade);
-                Triangle(p00, p11, p01, worldNormal, shade);
-            }
-        }
-        Rlgl.End();
+        var ax = Vector3.Transform(new Vector3(halfExtents.X, 0, 0), rotation);
+        var ay = Vector3.Transform(new Vector3(0, halfExtents.Y, 0), rotation);
+        var az = Vector3.Transform(new Vector3(0, 0, halfExtents.Z), rotation);
+        Face(center + ax, ay, az, ax, color);
+        Face(center - ax, ay, az, -ax, color);
+        Face(center + ay, az, ax, ay, color);
+        Face(center - ay, az, ax, -ay, color);
+        Face(center + az, ax, ay, az, color);
+        Face(center - az, ax, ay, -az, color);
     }
 
-    public void Sphere(Vector3 center, Vector3 radii, Quaternion rotation, EngineColor color)
+    /// <summary>One side of a box: its centre, its two half edges and the way it faces.</summary>
+    private void Face(Vector3 middle, Vector3 u, Vector3 v, Vector3 normal, EngineColor color)
     {
-        Rlgl.Begin((int)DrawMode.Triangles);
-        var v = SphereVertices;
+        var shade = Shade(color, normal);
+        var p00 = middle - u - v;
+        var p10 = middle + u - v;
+        var p11 = middle + u + v;
+        var p01 = middle - u + v;
+        Triangle(p00, p10, p11, normal, shade);
+        Triangle(p00, p11, p01, normal, shade);
+    }
+
+    public void Sphere(Vector3 center, Vector3 radii, Quaternion rotation, EngineColor color, bool small = false)
+    {
+        var v = small ? SmallSphereVertices : SphereVertices;
         for (int i = 0; i < v.Length; i += 3)
         {
             var a = center + Vector3.Transform(v[i] * radii, rotation);
@@ -74,7 +85,6 @@ internal sealed class LitShapes
             var faceNormal = Vector3.Transform((v[i] + v[i + 1] + v[i + 2]) / radiiSafe(radii), rotation);
             Triangle(a, b, c, faceNormal, Shade(color, faceNormal));
         }
-        Rlgl.End();
     }
 
     private static Vector3 radiiSafe(Vector3 r) => new(MathF.Max(r.X, 1e-4f), MathF.Max(r.Y, 1e-4f), MathF.Max(r.Z, 1e-4f));
@@ -82,7 +92,6 @@ internal sealed class LitShapes
     /// <summary>A cylinder along the local y axis, radius and half height from the scale.</summary>
     public void Cylinder(Vector3 center, Vector3 radii, Quaternion rotation, EngineColor color)
     {
-        Rlgl.Begin((int)DrawMode.Triangles);
         var v = CylinderVertices;
         for (int i = 0; i < v.Length; i += 3)
         {
@@ -92,7 +101,6 @@ internal sealed class LitShapes
             var n = Vector3.Transform(CylinderNormals[i / 3], rotation);
             Triangle(a, b, c, n, Shade(color, n));
         }
-        Rlgl.End();
     }
 
     /// <summary>A flat quad facing the viewer, for sprites, particles and bars in the world.</summary>
@@ -114,7 +122,7 @@ internal sealed class LitShapes
         Rlgl.End();
     }
 
-    private static void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 engineNormal, Color color)
+    private void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 engineNormal, Color color)
     {
         var ra = RaylibSpace.ToRaylib(a);
         var rb = RaylibSpace.ToRaylib(b);
@@ -125,11 +133,93 @@ internal sealed class LitShapes
         {
             (rb, rc) = (rc, rb);
         }
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.Normal3f(rn.X, rn.Y, rn.Z);
-        Rlgl.Vertex3f(ra.X, ra.Y, ra.Z);
-        Rlgl.Vertex3f(rb.X, rb.Y, rb.Z);
-        Rlgl.Vertex3f(rc.X, rc.Y, rc.Z);
+        if ((count + 3) * 3 > positions.Length)
+        {
+            Array.Resize(ref positions, positions.Length * 2);
+            Array.Resize(ref colors, colors.Length * 2);
+        }
+        Put(ra, color);
+        Put(rb, color);
+        Put(rc, color);
+    }
+
+    private void Put(Vector3 p, Color color)
+    {
+        int at = count * 3;
+        positions[at] = p.X;
+        positions[at + 1] = p.Y;
+        positions[at + 2] = p.Z;
+        int c = count * 4;
+        colors[c] = color.R;
+        colors[c + 1] = color.G;
+        colors[c + 2] = color.B;
+        colors[c + 3] = color.A;
+        count++;
+    }
+
+    /// <summary>Draws everything gathered since the last flush through the current view, then starts again.</summary>
+    public void Flush()
+    {
+        if (count == 0)
+        {
+            return;
+        }
+        if (!materialLoaded)
+        {
+            material = Raylib.LoadMaterialDefault();
+            materialLoaded = true;
+        }
+        if (count > meshCapacity)
+        {
+            Grow(Math.Max(count, meshCapacity * 2));
+        }
+        Rlgl.DrawRenderBatchActive();
+        fixed (float* p = positions)
+        fixed (byte* c = colors)
+        {
+            Raylib.UpdateMeshBuffer(mesh, 0, p, count * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(mesh, 3, c, count * 4, 0);
+        }
+        var drawn = mesh;
+        drawn.VertexCount = count;
+        drawn.TriangleCount = count / 3;
+        Raylib.DrawMesh(drawn, material, Matrix4x4.Identity);
+        count = 0;
+    }
+
+    private void Grow(int capacity)
+    {
+        if (meshCapacity > 0)
+        {
+            Raylib.UnloadMesh(mesh);
+        }
+        capacity = Math.Max(capacity, 3 * 65536);
+        mesh = new Mesh
+        {
+            VertexCount = capacity,
+            TriangleCount = capacity / 3,
+            Vertices = (float*)Raylib.MemAlloc((uint)(capacity * 3 * sizeof(float))),
+            TexCoords = (float*)Raylib.MemAlloc((uint)(capacity * 2 * sizeof(float))),
+            Colors = (byte*)Raylib.MemAlloc((uint)(capacity * 4)),
+        };
+        new Span<byte>(mesh.TexCoords, capacity * 2 * sizeof(float)).Clear();
+        Raylib.UploadMesh(ref mesh, true);
+        meshCapacity = capacity;
+    }
+
+    public void Dispose()
+    {
+        if (meshCapacity > 0)
+        {
+            Raylib.UnloadMesh(mesh);
+            meshCapacity = 0;
+        }
+        if (materialLoaded)
+        {
+            // The default material's shader and texture belong to the window library; only the map array is ours.
+            Raylib.MemFree(material.Maps);
+            materialLoaded = false;
+        }
     }
 
     private static Vector3[] BuildSphere(int rings, int slices)

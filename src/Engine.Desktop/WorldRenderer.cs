@@ -13,7 +13,7 @@ namespace Fivefold.Engine.Desktop;
 /// lines, trails and particles as simple shapes. A scene with no renderers at all is shown as a
 /// box per object on a ground grid, so a window is never blank while a scene is being built.
 /// </summary>
-internal sealed class WorldRenderer
+internal sealed class WorldRenderer : IDisposable
 {
     private static readonly int PlayerColorId = Fivefold.Engine.Rendering.Shader.PropertyToID("_PlayerColor");
     private static readonly int BaseColorId = Fivefold.Engine.Rendering.Shader.PropertyToID("_BaseColor");
@@ -30,9 +30,9 @@ internal sealed class WorldRenderer
     private readonly LitShapes shapes = new();
     private readonly Dictionary<TrailRenderer, List<(Vector3 point, double time)>> trails = new();
 
-    public void UpdateLight()
+    public void UpdateLight(IReadOnlyList<Light> lights)
     {
-        foreach (var light in Component.FindObjectsOfType<Light>())
+        foreach (var light in lights)
         {
             if (light.isActiveAndEnabled && light.type == LightType.Directional)
             {
@@ -78,6 +78,7 @@ internal sealed class WorldRenderer
         if (rendering is null || rendering.Renderers.Count == 0)
         {
             DrawOverview();
+            shapes.Flush();
             return;
         }
         foreach (var renderer in rendering.Renderers)
@@ -89,7 +90,7 @@ internal sealed class WorldRenderer
             switch (renderer)
             {
                 case MeshRenderer or SkinnedMeshRenderer:
-                    DrawMesh(renderer);
+                    DrawMesh(renderer, view);
                     break;
                 case SpriteRenderer sprite:
                     DrawSprite(sprite, view);
@@ -109,11 +110,19 @@ internal sealed class WorldRenderer
                 DrawParticles(particles, view, now);
             }
         }
+        shapes.Flush();
     }
+
+    public void Dispose() => shapes.Dispose();
 
     private static EngineColor ColorOf(Renderer renderer)
     {
-        var material = renderer.LoadedMaterials.FirstOrDefault();
+        Fivefold.Engine.Rendering.Material? material = null;
+        foreach (var m in renderer.LoadedMaterials)
+        {
+            material = m;
+            break;
+        }
         if (material is null)
         {
             return EngineColor.white;
@@ -125,16 +134,41 @@ internal sealed class WorldRenderer
         return material.HasProperty(BaseColorId) ? material.GetColor(BaseColorId) : material.color;
     }
 
-    private void DrawMesh(Renderer renderer)
+    /// <summary>Whether a sphere round a point lies at least partly in the view, and how many pixels its radius covers.</summary>
+    private static bool InView(ViewCamera view, Vector3 center, float radius, out float pixels)
+    {
+        pixels = 0f;
+        var local = Vector3.Transform(center - view.Position, view.InverseRotation);
+        if (local.Z + radius < view.Near || local.Z - radius > view.Far)
+        {
+            return false;
+        }
+        if (local.Z <= radius || view.Project(center) is not { } at)
+        {
+            // Round the viewer: too close to judge, draw it.
+            pixels = float.PositiveInfinity;
+            return true;
+        }
+        pixels = radius / view.UnitsPerPixel(at.Z);
+        return at.X + pixels >= view.X && at.X - pixels <= view.X + view.Width && at.Y + pixels >= view.Y && at.Y - pixels <= view.Y + view.Height;
+    }
+
+    private void DrawMesh(Renderer renderer, ViewCamera view)
     {
         var t = renderer.transform;
-        var color = ColorOf(renderer);
         var scale = Vector3.Abs(t.lossyScale);
+        var local = renderer.localBounds;
+        var centre = t.TransformPoint(local.center);
+        if (!InView(view, centre, (local.extents * scale).Length(), out float pixels))
+        {
+            return;
+        }
+        var color = ColorOf(renderer);
         var rotation = t.rotation;
         switch (renderer.GetComponent<Collider>())
         {
             case SphereCollider sphere:
-                shapes.Sphere(t.TransformPoint(sphere.center), new Vector3(sphere.radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), rotation, color);
+                shapes.Sphere(t.TransformPoint(sphere.center), new Vector3(sphere.radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), rotation, color, pixels < LitShapes.SmallSphereRadius);
                 return;
             case CapsuleCollider capsule:
                 float r = capsule.radius * MathF.Max(scale.X, scale.Z);
@@ -144,8 +178,7 @@ internal sealed class WorldRenderer
                 shapes.Box(t.TransformPoint(box.center), box.size * scale / 2f, rotation, color);
                 return;
         }
-        var bounds = renderer.localBounds;
-        shapes.Box(t.TransformPoint(bounds.center), bounds.extents * scale, rotation, color);
+        shapes.Box(centre, local.extents * scale, rotation, color);
     }
 
     private static void DrawSprite(SpriteRenderer renderer, ViewCamera view)

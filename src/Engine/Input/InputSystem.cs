@@ -69,7 +69,30 @@ public sealed class InputSystem : IEngineSystem
     }
 
     /// <summary>The current loop's input system, or null outside a loop.</summary>
-    public static InputSystem? Current => EngineLoop.Current is { } loop ? For(loop) : null;
+    public static InputSystem? Current
+    {
+        get
+        {
+            var loop = EngineLoop.Current;
+            if (loop is null)
+            {
+                return null;
+            }
+            // Read many times a frame: remember the last loop's system instead of searching the list.
+            if (cachedLoop != loop || cachedSystem is null)
+            {
+                cachedSystem = For(loop);
+                cachedLoop = loop;
+            }
+            return cachedSystem;
+        }
+    }
+
+    [ThreadStatic]
+    private static EngineLoop? cachedLoop;
+
+    [ThreadStatic]
+    private static InputSystem? cachedSystem;
 
     public void OnInput()
     {

@@ -91,13 +91,32 @@ public sealed class Canvas : Behaviour
 
     public Vector2 ScreenToCanvas(Vector2 point) => renderMode == RenderMode.WorldSpace ? point : point / scaleFactor;
 
+    private bool basisReady;
+    private Vector2 basisPivot;
+    private Vector3 basisOrigin;
+    private Vector3 basisX;
+    private Vector3 basisY;
+
+    /// <summary>Takes this frame's placement of a world-space canvas, so its points map to the world without walking the hierarchy.</summary>
+    internal void UpdateWorldBasis()
+    {
+        var matrix = transform.localToWorldMatrix;
+        basisPivot = rectTransform.RootFrame().Pivot;
+        basisOrigin = matrix.Translation;
+        basisX = Vector3.TransformNormal(Vector3.UnitX, matrix);
+        basisY = Vector3.TransformNormal(Vector3.UnitY, matrix);
+        basisReady = true;
+    }
+
     /// <summary>A world-space canvas's point in the world: its plane is the transform's local x-y plane.</summary>
     public Vector3 WorldPoint(Vector2 canvasPoint)
     {
-        var rt = rectTransform;
-        var (pivotPosition, _) = rt.CanvasFrame();
-        var local = canvasPoint - pivotPosition;
-        return transform.TransformPoint(new Vector3(local, 0f));
+        if (!basisReady)
+        {
+            UpdateWorldBasis();
+        }
+        var local = canvasPoint - basisPivot;
+        return basisOrigin + basisX * local.X + basisY * local.Y;
     }
 
     /// <summary>Distance of the canvas's centre from the viewer, for ordering world canvases; 0 for screen space.</summary>

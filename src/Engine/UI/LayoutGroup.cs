@@ -12,6 +12,10 @@ public abstract class LayoutGroup : Behaviour
 
     public RectTransform rectTransform => RectTransform.Of(gameObject);
 
+    protected override void OnEnable() => UiSystem.Current?.Register(this);
+
+    protected override void OnDisable() => UiSystem.Current?.Unregister(this);
+
     /// <summary>The children this group places, in sibling order.</summary>
     protected List<RectTransform> LayoutChildren()
     {

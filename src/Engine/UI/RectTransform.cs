@@ -115,6 +115,33 @@ public sealed class RectTransform : Component
         return (parentPivot + parentScale * local, parentScale * new Vector2(s.X, s.Y));
     }
 
+    /// <summary>Where a rectangle lies in canvas space: its pivot, its scale and its own rectangle about the pivot.</summary>
+    internal readonly record struct Frame(Vector2 Pivot, Vector2 Scale, Rect Local)
+    {
+        public Rect CanvasRect()
+        {
+            var min = Pivot + Scale * Local.position;
+            var size = Scale * Local.size;
+            return RectMath.MinMax(min, min + size);
+        }
+    }
+
+    /// <summary>The frame of a root rectangle (a canvas, or a rectangle with no rectangle above it).</summary>
+    internal Frame RootFrame()
+    {
+        var size = Size;
+        return new Frame(size * pivot, Vector2.One, new Rect(-size * pivot, size));
+    }
+
+    /// <summary>This rectangle's frame from its parent's, without walking up the hierarchy again.</summary>
+    internal Frame ChildFrame(in Frame parent)
+    {
+        var size = parent.Local.size * (anchorMax - anchorMin) + sizeDelta;
+        var reference = parent.Local.position + parent.Local.size * Vector2.Lerp(anchorMin, anchorMax, pivot);
+        var s = transform.localScale;
+        return new Frame(parent.Pivot + parent.Scale * (reference + anchoredPosition), parent.Scale * new Vector2(s.X, s.Y), new Rect(-size * pivot, size));
+    }
+
     /// <summary>The point of the parent's rectangle the anchored position is measured from.</summary>
     private Vector2 AnchorReference(RectTransform parent)
     {
