@@ -74,7 +74,9 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
         }
 
         DrawWorldLabels(height);
-        ui.Draw(UiSystem.For(loop).DrawList, height, now);
+        var uiSystem = UiSystem.For(loop);
+        ui.Draw(uiSystem.DrawList, height, now);
+        ui.DrawLabels(uiSystem.ImmediateLabels);
         Rlgl.DrawRenderBatchActive();
     }
 

@@ -54,6 +54,26 @@ internal sealed class UiRenderer
         SetClip(null);
     }
 
+    /// <summary>Immediate-mode labels: their rectangles already count from the top left.</summary>
+    public void DrawLabels(IReadOnlyList<UiSystem.ImmediateLabel> labels)
+    {
+        foreach (var label in labels)
+        {
+            var runs = RichText.Parse(label.Text);
+            var layout = TextLayout.Build(runs, label.FontSize, label.Position.width, 1f, label.Color);
+            float y = label.Position.y;
+            foreach (var line in layout.Lines)
+            {
+                foreach (var piece in line.Pieces)
+                {
+                    var font = fonts.For(piece.Bold);
+                    Raylib.DrawTextEx(font, piece.Text, new Vector2(label.Position.x + piece.X, y), piece.Size, fonts.Spacing(piece.Size), DesktopColors.ToRaylib(piece.Color));
+                }
+                y += line.Height;
+            }
+        }
+    }
+
     private void SetClip(EngineRect? clip)
     {
         if (clip == scissor)

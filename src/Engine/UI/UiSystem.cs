@@ -79,6 +79,18 @@ public sealed class UiSystem : IEngineSystem
 
     public IReadOnlyList<UiDrawItem> DrawList => drawList;
 
+    /// <summary>A label asked for this frame through <see cref="GUI.Label"/>.</summary>
+    public readonly record struct ImmediateLabel(Rect Position, string Text, Color Color, int FontSize);
+
+    private readonly List<ImmediateLabel> immediateLabels = new();
+
+    /// <summary>This frame's immediate-mode labels; the window draws them last, and they are gone by the next frame.</summary>
+    public IReadOnlyList<ImmediateLabel> ImmediateLabels => immediateLabels;
+
+    internal void AddImmediateLabel(ImmediateLabel label) => immediateLabels.Add(label);
+
+    public void OnEndOfFrame() => immediateLabels.Clear();
+
     public IReadOnlyList<BaseRaycaster> Raycasters => raycasters;
 
     public IReadOnlyList<Canvas> Canvases => canvases;

@@ -193,4 +193,21 @@ public class WidgetTests : IDisposable
         button.onClick.Invoke();
         Assert.Equal(10, clicks);
     }
+
+    private sealed class Clock : Behaviour
+    {
+        protected override void Update() => GUI.Label(new Rect(0, 0, 1000, 50), "<color=black> Milisecond = 5</color>");
+    }
+
+    [Fact]
+    public void Immediate_labels_last_the_frame_they_are_asked_for()
+    {
+        var clock = new GameObject("clock").AddComponent<Clock>();
+        var seen = new List<int>();
+        ui.Loop.EndFrameRendering += () => seen.Add(UiSystem.For(ui.Loop).ImmediateLabels.Count);
+        ui.Step(2);
+        clock.enabled = false;
+        ui.Step();
+        Assert.Equal(new[] { 1, 1, 0 }, seen);
+    }
 }
