@@ -57,42 +57,9 @@ public sealed class InputSystem : IEngineSystem
     public IReadOnlyList<Touch> Touches => touches;
 
     /// <summary>The loop's input system, added on first use.</summary>
-    public static InputSystem For(EngineLoop loop)
-    {
-        var system = loop.GetSystem<InputSystem>();
-        if (system is null)
-        {
-            system = new InputSystem();
-            loop.AddSystem(system);
-        }
-        return system;
-    }
+    public static InputSystem For(EngineLoop loop) => PerLoop<InputSystem>.For(loop, static () => new InputSystem());
 
-    /// <summary>The current loop's input system, or null outside a loop.</summary>
-    public static InputSystem? Current
-    {
-        get
-        {
-            var loop = EngineLoop.Current;
-            if (loop is null)
-            {
-                return null;
-            }
-            // Read many times a frame: remember the last loop's system instead of searching the list.
-            if (cachedLoop != loop || cachedSystem is null)
-            {
-                cachedSystem = For(loop);
-                cachedLoop = loop;
-            }
-            return cachedSystem;
-        }
-    }
-
-    [ThreadStatic]
-    private static EngineLoop? cachedLoop;
-
-    [ThreadStatic]
-    private static InputSystem? cachedSystem;
+    public static InputSystem? Current => PerLoop<InputSystem>.Current(static () => new InputSystem());
 
     public void OnInput()
     {

@@ -29,41 +29,9 @@ public sealed class UiSystem : IEngineSystem
     /// <summary>After input has been read, before behaviours run.</summary>
     public int Order => -50;
 
-    public static UiSystem For(EngineLoop loop)
-    {
-        var system = loop.GetSystem<UiSystem>();
-        if (system is null)
-        {
-            system = new UiSystem();
-            loop.AddSystem(system);
-        }
-        return system;
-    }
+    public static UiSystem For(EngineLoop loop) => PerLoop<UiSystem>.For(loop, static () => new UiSystem());
 
-    public static UiSystem? Current
-    {
-        get
-        {
-            var loop = EngineLoop.Current;
-            if (loop is null)
-            {
-                return null;
-            }
-            // Read many times a frame: remember the last loop's system instead of searching the list.
-            if (cachedLoop != loop || cachedSystem is null)
-            {
-                cachedSystem = For(loop);
-                cachedLoop = loop;
-            }
-            return cachedSystem;
-        }
-    }
-
-    [ThreadStatic]
-    private static EngineLoop? cachedLoop;
-
-    [ThreadStatic]
-    private static UiSystem? cachedSystem;
+    public static UiSystem? Current => PerLoop<UiSystem>.Current(static () => new UiSystem());
 
     /// <summary>World point to screen (x, y in pixels from the bottom left, z the distance); null when behind the view.</summary>
     public Func<Vector3, Vector3?>? WorldProjector { get; set; }
@@ -98,23 +66,25 @@ public sealed class UiSystem : IEngineSystem
     internal void Register(Canvas canvas)
     {
         dirty = true;
-        if (!canvases.Contains(canvas))
-        {
-            canvases.Add(canvas);
-        }
+        AddOnce(canvases, canvas);
     }
 
     internal void Unregister(Canvas canvas) => canvases.Remove(canvas);
 
     internal void Register(BaseRaycaster raycaster)
     {
-        if (!raycasters.Contains(raycaster))
-        {
-            raycasters.Add(raycaster);
-        }
+        AddOnce(raycasters, raycaster);
     }
 
     internal void Unregister(BaseRaycaster raycaster) => raycasters.Remove(raycaster);
+
+    private static void AddOnce<T>(List<T> list, T item)
+    {
+        if (!list.Contains(item))
+        {
+            list.Add(item);
+        }
+    }
 
     public Vector3? ProjectWorld(Vector3 world) => WorldProjector?.Invoke(world);
 
@@ -143,20 +113,14 @@ public sealed class UiSystem : IEngineSystem
 
     internal void Register(LayoutGroup group)
     {
-        if (!layoutGroups.Contains(group))
-        {
-            layoutGroups.Add(group);
-        }
+        AddOnce(layoutGroups, group);
     }
 
     internal void Unregister(LayoutGroup group) => layoutGroups.Remove(group);
 
     internal void Register(ContentSizeFitter fitter)
     {
-        if (!fitters.Contains(fitter))
-        {
-            fitters.Add(fitter);
-        }
+        AddOnce(fitters, fitter);
     }
 
     internal void Unregister(ContentSizeFitter fitter) => fitters.Remove(fitter);
