@@ -28,6 +28,7 @@ internal sealed class WorldRenderer : IDisposable
     };
 
     private readonly LitShapes shapes = new();
+    private readonly List<Renderer> meshes = new();
     private readonly Dictionary<TrailRenderer, List<(Vector3 point, double time)>> trails = new();
 
     public void UpdateLight(IReadOnlyList<Light> lights)
@@ -90,7 +91,7 @@ internal sealed class WorldRenderer : IDisposable
             switch (renderer)
             {
                 case MeshRenderer or SkinnedMeshRenderer:
-                    DrawMesh(renderer, view);
+                    meshes.Add(renderer);
                     break;
                 case SpriteRenderer sprite:
                     DrawSprite(sprite, view);
@@ -103,6 +104,9 @@ internal sealed class WorldRenderer : IDisposable
                     break;
             }
         }
+        // Read-only walks of the scene, so the shapes are gathered on several threads.
+        shapes.Each(meshes, (buffer, renderer) => DrawMesh(buffer, renderer, view));
+        meshes.Clear();
         foreach (var particles in rendering.ParticleSystems)
         {
             if (!particles.IsDestroyed && particles.gameObject.activeInHierarchy && (view.CullingMask & (1 << particles.gameObject.layer)) != 0)
@@ -153,7 +157,7 @@ internal sealed class WorldRenderer : IDisposable
         return at.X + pixels >= view.X && at.X - pixels <= view.X + view.Width && at.Y + pixels >= view.Y && at.Y - pixels <= view.Y + view.Height;
     }
 
-    private void DrawMesh(Renderer renderer, ViewCamera view)
+    private static void DrawMesh(ShapeBuffer shapes, Renderer renderer, ViewCamera view)
     {
         var t = renderer.transform;
         var scale = Vector3.Abs(t.lossyScale);
@@ -168,7 +172,7 @@ internal sealed class WorldRenderer : IDisposable
         switch (renderer.GetComponent<Collider>())
         {
             case SphereCollider sphere:
-                shapes.Sphere(t.TransformPoint(sphere.center), new Vector3(sphere.radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), rotation, color, pixels < LitShapes.SmallSphereRadius);
+                shapes.Sphere(t.TransformPoint(sphere.center), new Vector3(sphere.radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), rotation, color, pixels < ShapeBuffer.SmallSphereRadius);
                 return;
             case CapsuleCollider capsule:
                 float r = capsule.radius * MathF.Max(scale.X, scale.Z);
@@ -273,7 +277,7 @@ internal sealed class WorldRenderer : IDisposable
                         continue;
                     }
                     var scale = go.transform.lossyScale;
-                    shapes.Box(go.transform.position + new Vector3(0, scale.Y / 2f, 0), scale / 2f, go.transform.rotation, Palette[index++ % Palette.Length]);
+                    shapes.Main.Box(go.transform.position + new Vector3(0, scale.Y / 2f, 0), scale / 2f, go.transform.rotation, Palette[index++ % Palette.Length]);
                 }
             }
         }
