@@ -17,8 +17,12 @@ internal sealed class ShapeBuffer
     /// <summary>Below this radius on screen, in pixels, a sphere is drawn with fewer faces.</summary>
     public const float SmallSphereRadius = 12f;
 
+    /// <summary>Below this radius on screen, in pixels, a sphere keeps only its outline's worth of faces.</summary>
+    public const float TinySphereRadius = 5f;
+
     private static readonly Vector3[] SphereVertices = BuildSphere(7, 10);
     private static readonly Vector3[] SmallSphereVertices = BuildSphere(4, 6);
+    private static readonly Vector3[] TinySphereVertices = BuildSphere(3, 5);
     private static readonly Vector3[] CylinderVertices = BuildCylinder(14);
     private static readonly Vector3[] CylinderNormals = BuildCylinderNormals(14);
 
@@ -83,9 +87,9 @@ internal sealed class ShapeBuffer
         Triangle(p00, p11, p01, normal, shade);
     }
 
-    public void Sphere(Vector3 center, Vector3 radii, Quaternion rotation, EngineColor color, bool small = false)
+    public void Sphere(Vector3 center, Vector3 radii, Quaternion rotation, EngineColor color, float pixelRadius = float.PositiveInfinity)
     {
-        var v = small ? SmallSphereVertices : SphereVertices;
+        var v = pixelRadius < TinySphereRadius ? TinySphereVertices : pixelRadius < SmallSphereRadius ? SmallSphereVertices : SphereVertices;
         for (int i = 0; i < v.Length; i += 3)
         {
             var a = center + Vector3.Transform(v[i] * radii, rotation);

@@ -172,7 +172,7 @@ internal sealed class WorldRenderer : IDisposable
         switch (renderer.GetComponent<Collider>())
         {
             case SphereCollider sphere:
-                shapes.Sphere(t.TransformPoint(sphere.center), new Vector3(sphere.radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), rotation, color, pixels < ShapeBuffer.SmallSphereRadius);
+                shapes.Sphere(t.TransformPoint(sphere.center), new Vector3(sphere.radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), rotation, color, pixels);
                 return;
             case CapsuleCollider capsule:
                 float r = capsule.radius * MathF.Max(scale.X, scale.Z);

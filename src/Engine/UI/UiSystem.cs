@@ -197,7 +197,37 @@ public sealed class UiSystem : IEngineSystem
         {
             return;
         }
-        var nested = go.GetComponent<Canvas>();
+        // One pass over the object's components instead of a lookup per kind: this runs for every UI object each frame.
+        Canvas? nested = null;
+        CanvasGroup? group = null;
+        Mask? mask = null;
+        bool hasRect = false;
+        graphics.Clear();
+        foreach (var component in go.components)
+        {
+            if (component.IsDestroyed)
+            {
+                continue;
+            }
+            switch (component)
+            {
+                case Graphic g:
+                    graphics.Add(g);
+                    break;
+                case RectTransform:
+                    hasRect = true;
+                    break;
+                case Canvas c:
+                    nested ??= c;
+                    break;
+                case CanvasGroup cg:
+                    group ??= cg;
+                    break;
+                case Mask m:
+                    mask ??= m;
+                    break;
+            }
+        }
         if (nested is not null && !ReferenceEquals(nested, entry))
         {
             if (!nested.enabled || nested.overrideSorting)
@@ -206,17 +236,14 @@ public sealed class UiSystem : IEngineSystem
             }
             owner = nested;
         }
-        var group = go.GetComponent<CanvasGroup>();
         if (group is not null && group.enabled)
         {
             alpha = group.ignoreParentGroups ? group.alpha : alpha * group.alpha;
             blocks = group.ignoreParentGroups ? group.blocksRaycasts : blocks && group.blocksRaycasts;
         }
-        if (go.GetComponent<RectTransform>() is not null)
+        if (hasRect)
         {
-            var mask = go.GetComponent<Mask>();
             bool masking = mask is not null && mask.enabled;
-            go.GetComponents(graphics);
             if (graphics.Count > 0 || masking)
             {
                 var screenRect = root.CanvasToScreen(frame.CanvasRect());
