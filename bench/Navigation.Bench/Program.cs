@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
 using Fivefold.Engine.Navigation;
+using Fivefold.Engine.Hosting;
 using Fivefold.Engine.Physics;
+using Fivefold.Engine.Scenes;
+using PhysicsApi = Fivefold.Engine.Physics.Physics;
 
 // Plain stopwatch harness: each figure is the median of several timed rounds after a warm-up,
 // printed next to the reference it is compared with. Run with: dotnet run -c Release --project bench/Navigation.Bench
@@ -156,4 +159,70 @@ foreach (var (avoidance, reference, label) in new[]
     samples.Sort();
     var worst = samples[^1];
     Console.WriteLine($"crowd step, 300 agents at the clash, {label}: median {stepMs:0.000} ms (worst {worst:0.000} ms) = {stepMs / FrameMs * 100:0.0}% of a 60 Hz frame; reference {reference} ms -> ratio {stepMs / reference:0.000}; bytes allocated by the next 240 steps: {bytes}");
+}
+
+// ---- a whole engine frame: 300 agent components, 2,000 colliders, 300 buffer queries ----
+using (var loop = new EngineLoop())
+{
+    var grid = NavMesh.Build(Vector3.Zero, 200f, 120f);
+    for (var i = 0; i < 20; i++)
+    {
+        var house = new GameObject("building");
+        house.transform.position = new Vector3(50f + (i % 5) * 25f + (i / 5 % 2) * 8f, 0f, 18f + (i / 5) * 28f);
+        var obstacle = house.AddComponent<NavMeshObstacle>();
+        obstacle.size = new Vector3(6f, 3f, 5f);
+        obstacle.carving = true;
+    }
+    var units = new List<GameObject>();
+    for (var k = 0; k < 300; k++)
+    {
+        var x = k < 150 ? 10f + k % 10 * 1.5f : 190f - k % 10 * 1.5f;
+        var z = 38f + k % 150 / 10 * 3f;
+        var unit = new GameObject("unit") { layer = 9 };
+        unit.transform.position = new Vector3(x, 0, z);
+        unit.AddComponent<CapsuleCollider>().radius = 0.5f;
+        unit.AddComponent<Rigidbody>().isKinematic = true;
+        var agent = unit.AddComponent<NavMeshAgent>();
+        agent.stoppingDistance = 0.5f;
+        agent.SetDestination(new Vector3(200f - x, 0, z));
+        units.Add(unit);
+    }
+    var scenery = new Random(5);
+    for (var i = 0; i < 1700; i++)
+    {
+        var prop = new GameObject("prop") { layer = i % 2 == 0 ? 8 : 13 };
+        prop.transform.position = new Vector3(scenery.NextSingle() * 200f, 0f, scenery.NextSingle() * 120f);
+        prop.AddComponent<BoxCollider>();
+    }
+    var hits = new Collider[180];
+    void Frame()
+    {
+        loop.Step(1f / 60f);
+        // Each unit looks for targets once a frame, as the army code does.
+        foreach (var unit in units)
+        {
+            PhysicsApi.OverlapSphereNonAlloc(unit.transform.position, 3f, hits, 1 << 9);
+        }
+    }
+    var frameWarm = Stopwatch.StartNew();
+    while (frameWarm.Elapsed.TotalSeconds < 1.5)
+    {
+        Frame();
+    }
+    var frameSamples = new List<double>();
+    for (var i = 0; i < 240; i++)
+    {
+        var watch = Stopwatch.StartNew();
+        Frame();
+        frameSamples.Add(watch.Elapsed.TotalMilliseconds);
+    }
+    var frameBytes = GC.GetAllocatedBytesForCurrentThread();
+    for (var i = 0; i < 120; i++)
+    {
+        Frame();
+    }
+    frameBytes = GC.GetAllocatedBytesForCurrentThread() - frameBytes;
+    var frameMs = Median(frameSamples);
+    Console.WriteLine($"engine frame with 300 agents, 2000 colliders, 300 sphere queries: median {frameMs:0.000} ms = {frameMs / FrameMs * 100:0.0}% of a 60 Hz frame; bytes per frame: {frameBytes / 120}");
+    _ = grid;
 }

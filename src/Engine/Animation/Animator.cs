@@ -1,4 +1,5 @@
 using Fivefold.Engine.Diagnostics;
+using Fivefold.Engine.Rendering;
 using Fivefold.Engine.Scenes;
 using Fivefold.Engine.Timing;
 
@@ -21,12 +22,39 @@ public sealed class Animator : Behaviour
 
     private readonly Dictionary<int, Parameter> parameterValues = new();
     private readonly HashSet<string> missingReceivers = new(StringComparer.Ordinal);
+    private readonly HashSet<int> missingParameters = new();
     private LayerRun[] layers = Array.Empty<LayerRun>();
     private RuntimeAnimatorController? boundController;
     private bool wasDisabled;
 
-    /// <summary>Whether something else (the renderers) says the object is on screen; read by cull-completely.</summary>
+    private Renderer[]? cullRenderers;
+    private int cullRefreshFrame = int.MinValue;
+
+    /// <summary>For objects without renderers: whether they count as on screen for cull-completely.</summary>
     public bool isVisible { get; set; } = true;
+
+    // Renderers below the animator are looked up again now and then, so ones added later count too.
+    private bool OnScreen()
+    {
+        var frame = Time.frameCount;
+        if (cullRenderers is null || frame - cullRefreshFrame >= 30)
+        {
+            cullRenderers = GetComponentsInChildren<Renderer>(includeInactive: true);
+            cullRefreshFrame = frame;
+        }
+        if (cullRenderers.Length == 0)
+        {
+            return isVisible;
+        }
+        foreach (var renderer in cullRenderers)
+        {
+            if (IsAlive(renderer) && renderer.isVisible)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     /// <summary>A stable hash of a state, parameter or tag name.</summary>
     public static int StringToHash(string name)
@@ -150,7 +178,8 @@ public sealed class Animator : Behaviour
         {
             return true;
         }
-        if (controllerValue is not null)
+        // Said once per name: game code sets parameters every frame, and one line is enough to find the slip.
+        if (controllerValue is not null && missingParameters.Add(id))
         {
             Log.Warning($"Animator on \"{SafeName()}\": parameter \"{name ?? id.ToString()}\" does not exist.");
         }
@@ -396,7 +425,7 @@ public sealed class Animator : Behaviour
 
     protected override void Update()
     {
-        if (cullingMode == AnimatorCullingMode.CullCompletely && !isVisible)
+        if (cullingMode == AnimatorCullingMode.CullCompletely && !OnScreen())
         {
             return;
         }

@@ -12,8 +12,6 @@ namespace Fivefold.Engine.Physics;
 /// </summary>
 public sealed class PhysicsSystem : IEngineSystem
 {
-    [ThreadStatic] private static PhysicsSystem? cached;
-
     private readonly EngineLoop loop;
     private readonly List<Collider> pending = new();
     private readonly List<Collider> colliders = new();
@@ -40,29 +38,8 @@ public sealed class PhysicsSystem : IEngineSystem
     public IReadOnlyList<Collider> Colliders => colliders;
 
     /// <summary>The physics of the loop running on this thread, added to it on first use.</summary>
-    public static PhysicsSystem? Current
-    {
-        get
-        {
-            var loop = EngineLoop.Current;
-            if (loop is null)
-            {
-                return null;
-            }
-            if (cached is not null && cached.loop == loop)
-            {
-                return cached;
-            }
-            var system = loop.GetSystem<PhysicsSystem>();
-            if (system is null)
-            {
-                system = new PhysicsSystem(loop);
-                loop.AddSystem(system);
-            }
-            cached = system;
-            return system;
-        }
-    }
+    /// <summary>The system of the loop running on this thread, added to it on first use.</summary>
+    public static PhysicsSystem? Current => LoopSystem<PhysicsSystem>.Current(static loop => new PhysicsSystem(loop));
 
     public static PhysicsSystem Require() =>
         Current ?? throw new InvalidOperationException("No engine loop runs on this thread; create an EngineLoop first.");

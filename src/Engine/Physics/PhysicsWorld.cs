@@ -174,7 +174,7 @@ public sealed class PhysicsWorld
         {
             return false;
         }
-        var visitor = new NearestRay(this, origin, unit, maxDistance, layerMask, triggers);
+        var visitor = new RayVisitor(this, origin, unit, maxDistance, layerMask, triggers, collectAll: false);
         _tree.QueryRay(origin, unit, maxDistance, ref visitor);
         if (visitor.Best == null)
         {
@@ -210,7 +210,7 @@ public sealed class PhysicsWorld
         {
             return;
         }
-        var visitor = new AllRay(this, origin, unit, maxDistance, layerMask, triggers);
+        var visitor = new RayVisitor(this, origin, unit, maxDistance, layerMask, triggers, collectAll: true);
         _tree.QueryRay(origin, unit, maxDistance, ref visitor);
         _hitScratch.Sort(ByDistance);
     }
@@ -226,9 +226,6 @@ public sealed class PhysicsWorld
         unit = direction / length;
         return true;
     }
-
-    internal bool RayShape(PhysicsShape shape, Vector3 origin, Vector3 direction, out float t, out Vector3 normal) =>
-        RayAgainst(shape, origin, direction, out t, out normal);
 
     internal static bool RayAgainst(PhysicsShape shape, Vector3 origin, Vector3 direction, out float t, out Vector3 normal)
     {
@@ -577,18 +574,21 @@ public sealed class PhysicsWorld
 
     // ---- visitors ----
 
-    private struct NearestRay : IRayVisitor
+    /// <summary>Ray against the leaves: keeps the nearest hit (shrinking the ray as it goes) or collects every hit.</summary>
+    private struct RayVisitor : IRayVisitor
     {
         private readonly PhysicsWorld _world;
         private readonly Vector3 _origin;
         private readonly Vector3 _direction;
         private readonly int _mask;
         private readonly QueryTriggerInteraction _triggers;
+        private readonly bool _collectAll;
         public RaycastHit Hit;
         public PhysicsShape? Best;
         private float _limit;
 
-        public NearestRay(PhysicsWorld world, Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction triggers)
+        public RayVisitor(PhysicsWorld world, Vector3 origin, Vector3 direction, float maxDistance, int mask,
+            QueryTriggerInteraction triggers, bool collectAll)
         {
             _world = world;
             _origin = origin;
@@ -596,6 +596,7 @@ public sealed class PhysicsWorld
             _limit = maxDistance;
             _mask = mask;
             _triggers = triggers;
+            _collectAll = collectAll;
             Hit = default;
             Best = null;
         }
@@ -605,48 +606,23 @@ public sealed class PhysicsWorld
         public void Visit(int item)
         {
             var shape = _world._byId[item]!;
-            if (!_world.Accepts(shape, _mask, _triggers) || !_world.RayShape(shape, _origin, _direction, out var t, out var normal))
+            if (!_world.Accepts(shape, _mask, _triggers) || !RayAgainst(shape, _origin, _direction, out var t, out var normal) || t > _limit)
             {
                 return;
             }
-            if (t > _limit || (Best != null && t == _limit && shape.Id > Best.Id))
+            var hit = new RaycastHit { point = _origin + _direction * t, normal = normal, distance = t, shape = shape };
+            if (_collectAll)
             {
+                _world._hitScratch.Add(hit);
                 return;
+            }
+            if (Best != null && t == _limit && shape.Id > Best.Id)
+            {
+                return; // equal distances go to the older shape, whatever order the tree visits them in
             }
             _limit = t;
             Best = shape;
-            Hit = new RaycastHit { point = _origin + _direction * t, normal = normal, distance = t, shape = shape };
-        }
-    }
-
-    private struct AllRay : IRayVisitor
-    {
-        private readonly PhysicsWorld _world;
-        private readonly Vector3 _origin;
-        private readonly Vector3 _direction;
-        private readonly float _limit;
-        private readonly int _mask;
-        private readonly QueryTriggerInteraction _triggers;
-
-        public AllRay(PhysicsWorld world, Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction triggers)
-        {
-            _world = world;
-            _origin = origin;
-            _direction = direction;
-            _limit = maxDistance;
-            _mask = mask;
-            _triggers = triggers;
-        }
-
-        public float MaxDistance(float requested) => _limit;
-
-        public void Visit(int item)
-        {
-            var shape = _world._byId[item]!;
-            if (_world.Accepts(shape, _mask, _triggers) && _world.RayShape(shape, _origin, _direction, out var t, out var normal) && t <= _limit)
-            {
-                _world._hitScratch.Add(new RaycastHit { point = _origin + _direction * t, normal = normal, distance = t, shape = shape });
-            }
+            Hit = hit;
         }
     }
 

@@ -22,6 +22,9 @@ public sealed class Camera : Behaviour
     public int cullingMask = -1;
     public float depth;
 
+    /// <summary>Where the camera draws; none means the screen.</summary>
+    public RenderTexture? targetTexture;
+
     internal bool tracked;
 
     public Camera()
@@ -54,10 +57,14 @@ public sealed class Camera : Behaviour
         set => farClipPlaneValue = value;
     }
 
+    // A camera drawing into a texture measures its pixels against the texture, not the screen.
+    private float TargetWidth => targetTexture?.width ?? Screen.width;
+    private float TargetHeight => targetTexture?.height ?? Screen.height;
+
     public Rect pixelRect
     {
-        get => new(rect.x * Screen.width, rect.y * Screen.height, rect.width * Screen.width, rect.height * Screen.height);
-        set => rect = new Rect(value.x / Screen.width, value.y / Screen.height, value.width / Screen.width, value.height / Screen.height);
+        get => new(rect.x * TargetWidth, rect.y * TargetHeight, rect.width * TargetWidth, rect.height * TargetHeight);
+        set => rect = new Rect(value.x / TargetWidth, value.y / TargetHeight, value.width / TargetWidth, value.height / TargetHeight);
     }
 
     public int pixelWidth => (int)MathF.Round(pixelRect.width);

@@ -5,7 +5,7 @@ namespace Fivefold.Engine.Rendering;
 /// <summary>A polyline through set points.</summary>
 public sealed class LineRenderer : Renderer
 {
-    private Vector3[] points = new Vector3[2];
+    [Scenes.SerializeField] private Vector3[] points = new Vector3[2];
 
     public float startWidth = 1f;
     public float endWidth = 1f;

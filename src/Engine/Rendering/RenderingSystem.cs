@@ -1,3 +1,4 @@
+using Fivefold.Engine.Physics;
 using System.Numerics;
 using Fivefold.Engine.Diagnostics;
 using Fivefold.Engine.Hosting;
@@ -12,8 +13,6 @@ namespace Fivefold.Engine.Rendering;
 /// </summary>
 public sealed class RenderingSystem : IEngineSystem
 {
-    [ThreadStatic] private static RenderingSystem? cached;
-
     private readonly EngineLoop loop;
     private readonly List<Renderer> renderers = new();
     private readonly List<Camera> cameras = new();
@@ -21,6 +20,8 @@ public sealed class RenderingSystem : IEngineSystem
     private readonly List<CullingGroup> groups = new();
     private readonly List<Plane[]> cameraPlanes = new();
     private readonly List<Behaviour> receivers = new();
+    private readonly List<Camera> live = new();
+    private static readonly Comparison<Camera> ByDepth = (a, b) => a.depth.CompareTo(b.depth);
     private Camera? mainCamera;
     private int mainCameraFrame = -1;
 
@@ -31,29 +32,8 @@ public sealed class RenderingSystem : IEngineSystem
     public IReadOnlyList<Renderer> Renderers => renderers;
     public IReadOnlyList<ParticleSystem> ParticleSystems => particles;
 
-    public static RenderingSystem? Current
-    {
-        get
-        {
-            var loop = EngineLoop.Current;
-            if (loop is null)
-            {
-                return null;
-            }
-            if (cached is not null && cached.loop == loop)
-            {
-                return cached;
-            }
-            var system = loop.GetSystem<RenderingSystem>();
-            if (system is null)
-            {
-                system = new RenderingSystem(loop);
-                loop.AddSystem(system);
-            }
-            cached = system;
-            return system;
-        }
-    }
+    /// <summary>The system of the loop running on this thread, added to it on first use.</summary>
+    public static RenderingSystem? Current => LoopSystem<RenderingSystem>.Current(static loop => new RenderingSystem(loop));
 
     public static RenderingSystem Require() =>
         Current ?? throw new InvalidOperationException("No engine loop runs on this thread; create an EngineLoop first.");
@@ -124,8 +104,22 @@ public sealed class RenderingSystem : IEngineSystem
 
     internal Camera[] EnabledCameras()
     {
+        CollectLive();
+        return live.ToArray();
+    }
+
+    private void CollectLive()
+    {
         cameras.RemoveAll(c => c.isDestroyed);
-        return cameras.Where(Usable).OrderBy(c => c.depth).ToArray();
+        live.Clear();
+        foreach (var camera in cameras)
+        {
+            if (Usable(camera))
+            {
+                live.Add(camera);
+            }
+        }
+        live.Sort(ByDepth);
     }
 
     private static bool Usable(Camera camera) => !camera.isDestroyed && camera.isActiveAndEnabled;
@@ -151,12 +145,12 @@ public sealed class RenderingSystem : IEngineSystem
             particleSystem.Advance(dt);
         }
 
-        var live = EnabledCameras();
-        while (cameraPlanes.Count < live.Length)
+        CollectLive();
+        while (cameraPlanes.Count < live.Count)
         {
             cameraPlanes.Add(new Plane[6]);
         }
-        for (var i = 0; i < live.Length; i++)
+        for (var i = 0; i < live.Count; i++)
         {
             GeometryUtility.CalculateFrustumPlanes(live[i], cameraPlanes[i]);
         }
@@ -165,10 +159,10 @@ public sealed class RenderingSystem : IEngineSystem
         foreach (var renderer in renderers)
         {
             var seen = false;
-            if (renderer.enabled && renderer.gameObject.activeInHierarchy && live.Length > 0)
+            if (renderer.enabled && renderer.gameObject.activeInHierarchy && live.Count > 0)
             {
                 var bounds = renderer.bounds;
-                for (var i = 0; i < live.Length && !seen; i++)
+                for (var i = 0; i < live.Count && !seen; i++)
                 {
                     seen = (live[i].cullingMask & (1 << renderer.gameObject.layer)) != 0 &&
                            GeometryUtility.TestPlanesAABB(cameraPlanes[i], bounds);
@@ -182,8 +176,11 @@ public sealed class RenderingSystem : IEngineSystem
         }
 
         groups.RemoveAll(g => g.IsDisposed);
-        foreach (var group in groups.ToArray())
+        // By index: a visibility callback may start another group, which then waits for the next frame.
+        var groupCount = groups.Count;
+        for (var g = 0; g < groupCount; g++)
         {
+            var group = groups[g];
             if (!group.enabled)
             {
                 continue;
@@ -193,7 +190,7 @@ public sealed class RenderingSystem : IEngineSystem
             {
                 continue;
             }
-            var index = Array.IndexOf(live, camera);
+            var index = live.IndexOf(camera);
             var planes = index >= 0 ? cameraPlanes[index] : GeometryUtility.CalculateFrustumPlanes(camera);
             try
             {
@@ -210,8 +207,9 @@ public sealed class RenderingSystem : IEngineSystem
     {
         receivers.Clear();
         go.GetComponents(receivers);
-        foreach (var behaviour in receivers.ToArray())
+        for (var i = 0; i < receivers.Count; i++)
         {
+            var behaviour = receivers[i];
             if (behaviour.isDestroyed)
             {
                 continue;

@@ -1,3 +1,4 @@
+using Fivefold.Engine.Physics;
 using Fivefold.Engine.Hosting;
 
 namespace Fivefold.Engine.Tweening;
@@ -5,8 +6,6 @@ namespace Fivefold.Engine.Tweening;
 /// <summary>The running loop's tweens, stepped once a frame before anything is drawn.</summary>
 public sealed class TweenSystem : IEngineSystem
 {
-    [ThreadStatic] private static TweenSystem? cached;
-
     private readonly EngineLoop loop;
 
     private TweenSystem(EngineLoop loop) => this.loop = loop;
@@ -15,22 +14,9 @@ public sealed class TweenSystem : IEngineSystem
 
     public int Order => -1000;
 
-    public static TweenSystem Require()
-    {
-        var loop = EngineLoop.Current ?? throw new InvalidOperationException("No engine loop runs on this thread; create an EngineLoop first.");
-        if (cached is not null && cached.loop == loop)
-        {
-            return cached;
-        }
-        var system = loop.GetSystem<TweenSystem>();
-        if (system is null)
-        {
-            system = new TweenSystem(loop);
-            loop.AddSystem(system);
-        }
-        cached = system;
-        return system;
-    }
+    public static TweenSystem Require() =>
+        LoopSystem<TweenSystem>.Current(static loop => new TweenSystem(loop))
+        ?? throw new InvalidOperationException("No engine loop runs on this thread; create an EngineLoop first.");
 
     /// <summary>
     /// Starts a tween. A frame's delta is time that passed before the frame's Update, so a tween

@@ -185,13 +185,17 @@ public class AnimatorTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => animator.GetLayerWeight(5));
 
         var lines = new List<string>();
-        using (Fivefold.Engine.Diagnostics.Log.AddSink((_, line) => lines.Add(line)))
+        using (Fivefold.Engine.Diagnostics.Log.AddSink((_, line) => { lock (lines) { lines.Add(line); } }))
         {
             animator.Play("NoSuchState");
             animator.SetBool("NoSuchParameter", true);
         }
         Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
-        Assert.Equal(2, lines.Count);
+        // The log is shared by tests running side by side: count only this animator's lines.
+        lock (lines)
+        {
+            Assert.Equal(2, lines.Count(l => l.Contains("NoSuchState") || l.Contains("NoSuchParameter")));
+        }
         animator.SetInteger(Animator.StringToHash("SkillId"), 3);
         Assert.Equal(3, animator.GetInteger("SkillId"));
     }
@@ -206,6 +210,21 @@ public class AnimatorTests : IDisposable
         animator.Update(0.1f);
         animator.Play("Idle", 0, 0f);
         Assert.Equal(new[] { "enter 0", "update", "update", "exit" }, journal.Lines);
+    }
+
+    [Fact]
+    public void Cull_completely_stops_time_while_no_camera_sees_the_object()
+    {
+        var (animator, _, _) = Rig(Clip("Attack", 1f, false), Clip("Idle", 1f, true));
+        animator.gameObject.AddComponent<Fivefold.Engine.Rendering.MeshRenderer>();
+        animator.cullingMode = AnimatorCullingMode.CullCompletely;
+        loop.Run(10, 0.1f); // no camera: nothing is seen
+        Assert.Equal(0f, animator.GetCurrentAnimatorStateInfo(0).normalizedTime);
+        var eye = new GameObject("Main Camera") { tag = "MainCamera" };
+        eye.transform.position = new System.Numerics.Vector3(0, 0, -10);
+        eye.AddComponent<Fivefold.Engine.Rendering.Camera>();
+        loop.Run(11, 0.1f); // seen from the first drawn frame on
+        Assert.Equal(1f, animator.GetCurrentAnimatorStateInfo(0).normalizedTime, 3);
     }
 
     [Fact]

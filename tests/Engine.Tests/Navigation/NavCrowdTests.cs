@@ -58,6 +58,35 @@ public class NavCrowdTests
         Assert.True(Vector3.Distance(a.Position, new Vector3(35, 0, 10)) < 0.2f);
     }
 
+    [Theory]
+    [InlineData(true)]   // held with isStopped
+    [InlineData(false)]  // arrived at its own goal on the walker's line
+    public void A_walker_gets_past_a_neighbour_standing_on_its_line(bool heldStill)
+    {
+        var grid = new NavGrid(Vector3.Zero, 40f, 20f, 0.5f, 0.5f);
+        var crowd = new NavCrowd(grid);
+        var blocker = crowd.AddAgent(new Vector3(20, 0, 10));
+        if (heldStill)
+        {
+            blocker.SetDestination(new Vector3(30, 0, 10));
+            blocker.IsStopped = true;
+        }
+        else
+        {
+            blocker.SetDestination(new Vector3(20, 0, 10));
+        }
+        var walker = crowd.AddAgent(new Vector3(5, 0, 10));
+        walker.SetDestination(new Vector3(35, 0, 10));
+        var closest = float.MaxValue;
+        for (var step = 0; step < 60 * 15; step++)
+        {
+            crowd.Step(Dt);
+            closest = MathF.Min(closest, Vector3.Distance(walker.Position, blocker.Position));
+        }
+        Assert.True(walker.HasArrived, $"walker stuck at {walker.Position}");
+        Assert.True(closest > 0.9f, $"walked into its neighbour ({closest})");
+    }
+
     [Fact]
     public void An_agent_turns_no_faster_than_its_angular_speed()
     {

@@ -1,0 +1,7 @@
+namespace Fivefold.Engine.Navigation;
+
+public enum NavMeshObstacleShape
+{
+    Capsule,
+    Box,
+}

@@ -1,0 +1,7 @@
+namespace Fivefold;
+
+public enum ArmyPlace
+{
+    Ground = 0,
+    Air = 1,
+}

@@ -1,0 +1,7 @@
+namespace Fivefold;
+
+public enum CombatType
+{
+    Melee = 0,
+    Ranged = 1,
+}

@@ -1,0 +1,8 @@
+namespace Fivefold;
+
+public enum DamageType
+{
+    Physical = 0,
+    Magical = 1,
+    Pure = 2,
+}

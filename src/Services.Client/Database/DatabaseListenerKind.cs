@@ -1,0 +1,9 @@
+namespace Fivefold.Services.Client.Database;
+
+public enum DatabaseListenerKind
+{
+    Value,
+    ChildAdded,
+    ChildChanged,
+    ChildRemoved,
+}

@@ -1,0 +1,140 @@
+using System.Net.WebSockets;
+using System.Text;
+using System.Threading.Channels;
+
+namespace Fivefold.Services.Client.Database;
+
+/// <summary>
+/// Database messages over one WebSocket, one text frame each. Used by clients (see
+/// <see cref="ConnectAsync"/>) and by the host for its end of each accepted socket.
+/// </summary>
+public sealed class WebSocketDatabaseConnection : IDatabaseConnection
+{
+    /// <summary>Large enough for a 1 MiB file in base64 plus its envelope.</summary>
+    public const int MaxMessageBytes = 4 * 1024 * 1024;
+
+    // A peer that stops reading must not make us hold its events without bound.
+    private const int MaxQueuedMessages = 100_000;
+
+    private readonly WebSocket socket;
+    private readonly Channel<string> outgoing = Channel.CreateBounded<string>(
+        new BoundedChannelOptions(MaxQueuedMessages) { SingleReader = true, FullMode = BoundedChannelFullMode.DropWrite });
+    private readonly CancellationTokenSource stopping = new();
+    private readonly TaskCompletionSource completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private Action? onClosed;
+    private int closedOnce;
+    private int loopsRunning;
+
+    public WebSocketDatabaseConnection(WebSocket socket)
+    {
+        this.socket = socket ?? throw new ArgumentNullException(nameof(socket));
+    }
+
+    /// <summary>Finishes when the connection has closed and both of its loops have ended.</summary>
+    public Task Completion => completion.Task;
+
+    public static async Task<WebSocketDatabaseConnection> ConnectAsync(Uri uri, CancellationToken cancellation = default)
+    {
+        var socket = new ClientWebSocket();
+        try
+        {
+            await socket.ConnectAsync(uri, cancellation).ConfigureAwait(false);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+        return new WebSocketDatabaseConnection(socket);
+    }
+
+    public void Start(Action<string> onMessage, Action onClosed)
+    {
+        ArgumentNullException.ThrowIfNull(onMessage);
+        this.onClosed = onClosed ?? throw new ArgumentNullException(nameof(onClosed));
+        loopsRunning = 2;
+        _ = Task.Run(() => ReceiveLoop(onMessage));
+        _ = Task.Run(SendLoop);
+    }
+
+    public bool Send(string message)
+    {
+        if (Volatile.Read(ref closedOnce) != 0) return false;
+        if (outgoing.Writer.TryWrite(message)) return true;
+        Close();
+        return false;
+    }
+
+    public void Dispose() => Close();
+
+    private async Task ReceiveLoop(Action<string> onMessage)
+    {
+        var buffer = new byte[64 * 1024];
+        var message = new MemoryStream();
+        try
+        {
+            while (!stopping.IsCancellationRequested)
+            {
+                var result = await socket.ReceiveAsync(buffer, stopping.Token).ConfigureAwait(false);
+                if (result.MessageType == WebSocketMessageType.Close) break;
+                message.Write(buffer, 0, result.Count);
+                if (message.Length > MaxMessageBytes) break;
+                if (!result.EndOfMessage) continue;
+                if (result.MessageType == WebSocketMessageType.Text)
+                    onMessage(Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length));
+                message.SetLength(0);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException)
+        {
+            // The peer went away; the close below tells the owner.
+        }
+        finally
+        {
+            Close();
+            LoopEnded();
+        }
+    }
+
+    private async Task SendLoop()
+    {
+        try
+        {
+            await foreach (var text in outgoing.Reader.ReadAllAsync(stopping.Token).ConfigureAwait(false))
+                await socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, stopping.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException)
+        {
+        }
+        finally
+        {
+            Close();
+            LoopEnded();
+        }
+    }
+
+    private void Close()
+    {
+        if (Interlocked.Exchange(ref closedOnce, 1) != 0) return;
+        outgoing.Writer.TryComplete();
+        stopping.Cancel();
+        try
+        {
+            socket.Abort();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+        onClosed?.Invoke();
+        if (Volatile.Read(ref loopsRunning) == 0) completion.TrySetResult();
+    }
+
+    private void LoopEnded()
+    {
+        if (Interlocked.Decrement(ref loopsRunning) == 0)
+        {
+            socket.Dispose();
+            completion.TrySetResult();
+        }
+    }
+}

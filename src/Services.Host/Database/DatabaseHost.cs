@@ -1,0 +1,592 @@
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using Fivefold.Services.Client.Database;
+
+namespace Fivefold.Services.Host.Database;
+
+/// <summary>
+/// The realtime database service: the tree and files in SQLite, sign-in through the backend's
+/// tokens, the rules table, and fan-out of changes to listeners. All state changes happen
+/// under one lock, so every listener sees the writes in the order they were stored.
+/// </summary>
+public sealed class DatabaseHost : IDisposable
+{
+    private readonly DatabaseHostOptions options;
+    private readonly IIdentityTokenVerifier verifier;
+    private readonly DatabaseStore store;
+    private readonly JsonTree tree;
+    private readonly object gate = new();
+    private readonly List<HostListener> listeners = new();
+    // Fan-out walks a copy: a send that fails can close a session, and closing removes its listeners.
+    private HostListener[]? listenerSnapshot;
+    private readonly HashSet<DatabaseSession> sessions = new();
+    private long nextSession;
+    private bool disposed;
+
+    public DatabaseHost(DatabaseHostOptions options, IIdentityTokenVerifier verifier)
+    {
+        this.options = options ?? throw new ArgumentNullException(nameof(options));
+        this.verifier = verifier ?? throw new ArgumentNullException(nameof(verifier));
+        try
+        {
+            store = new DatabaseStore(options.DatabaseFile);
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e) when (e.SqliteErrorCode is 5 or 6) // busy, locked
+        {
+            throw new InvalidOperationException($"the database file \"{options.DatabaseFile}\" is in use by another host", e);
+        }
+        tree = new JsonTree(store.LoadTree());
+    }
+
+    public DatabaseRules Rules => options.Rules;
+
+    /// <summary>A client end wired to this host inside the process.</summary>
+    public IDatabaseConnection ConnectInProcess()
+    {
+        var (client, host) = InProcessDatabaseConnection.CreatePair();
+        Attach(host);
+        return client;
+    }
+
+    /// <summary>Serves one connection (the host's end of it) until it closes.</summary>
+    public void Attach(IDatabaseConnection connection)
+    {
+        ArgumentNullException.ThrowIfNull(connection);
+        DatabaseSession session;
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            session = new DatabaseSession(++nextSession, connection);
+            sessions.Add(session);
+        }
+        connection.Start(text => Handle(session, text), () => Detach(session));
+    }
+
+    public void Dispose()
+    {
+        List<DatabaseSession> open;
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            open = sessions.ToList();
+        }
+        foreach (var session in open) session.Connection.Dispose();
+        lock (gate) store.Dispose();
+    }
+
+    private void Detach(DatabaseSession session)
+    {
+        lock (gate)
+        {
+            session.Closed = true;
+            sessions.Remove(session);
+            listeners.RemoveAll(l => l.Session == session);
+            listenerSnapshot = null;
+            session.Listeners.Clear();
+        }
+    }
+
+    private void Handle(DatabaseSession session, string text)
+    {
+        if (text.Length > options.MaxMessageCharacters)
+        {
+            options.Log?.Invoke($"database: session {session.Id} sent a message of {text.Length} characters; closed");
+            session.Connection.Dispose();
+            return;
+        }
+        var message = DatabaseWireMessage.Parse(text);
+        if (message?.Op is null)
+        {
+            options.Log?.Invoke($"database: session {session.Id} sent a message that is not a request; dropped");
+            return;
+        }
+        DatabaseWireMessage? reply;
+        try
+        {
+            lock (gate)
+            {
+                if (disposed || session.Closed) return;
+                reply = Dispatch(session, message);
+            }
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
+        {
+            options.Log?.Invoke($"database: {message.Op} failed in storage: {e.Message}");
+            reply = DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.Internal, "the database could not store the request");
+        }
+        catch (Exception e)
+        {
+            // A fault of ours must still answer the request, and must not end the session's loop.
+            options.Log?.Invoke($"database: {message.Op} failed: {e.GetType().Name}: {e.Message}");
+            reply = DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.Internal, "the database failed on the request");
+            if (message.Op == DatabaseWireMessage.Listen) reply = CancelMessage(message.Listener, reply);
+        }
+        if (reply is not null) session.Send(reply);
+    }
+
+    private DatabaseWireMessage? Dispatch(DatabaseSession session, DatabaseWireMessage message)
+    {
+        switch (message.Op)
+        {
+            case DatabaseWireMessage.SignIn: return SignIn(session, message);
+            case DatabaseWireMessage.SignInAnonymously: return SignInAnonymously(session, message);
+            case DatabaseWireMessage.SignOut: return SignOut(session, message);
+            case DatabaseWireMessage.Unlisten: Unlisten(session, message.Listener); return null;
+        }
+        if (session.Identity is null)
+        {
+            var failure = DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.NotSignedIn, "sign in before using the database");
+            if (message.Op == DatabaseWireMessage.Listen) return CancelMessage(message.Listener, failure);
+            return failure;
+        }
+        return message.Op switch
+        {
+            DatabaseWireMessage.UpdateProfile => UpdateProfile(session, message),
+            DatabaseWireMessage.Get => Get(session, message),
+            DatabaseWireMessage.Set => Write(session, message, single: true),
+            DatabaseWireMessage.Update => Write(session, message, single: false),
+            DatabaseWireMessage.Listen => Listen(session, message),
+            DatabaseWireMessage.PutFile => PutFile(session, message),
+            DatabaseWireMessage.SetFileMetadata => SetFileMetadata(session, message),
+            DatabaseWireMessage.GetFile => GetFile(session, message, withBytes: true),
+            DatabaseWireMessage.GetFileMetadata => GetFile(session, message, withBytes: false),
+            _ => DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.Internal, $"unknown request \"{message.Op}\""),
+        };
+    }
+
+    private static DatabaseWireMessage Ok(long id) => new() { Op = DatabaseWireMessage.Reply, Id = id, Ok = true };
+
+    private static DatabaseWireMessage CancelMessage(long listener, DatabaseWireMessage failure)
+    {
+        failure.Op = DatabaseWireMessage.Cancel;
+        failure.Listener = listener;
+        return failure;
+    }
+
+    // ---- sign-in
+
+    private DatabaseWireMessage SignIn(DatabaseSession session, DatabaseWireMessage message)
+    {
+        var identity = string.IsNullOrEmpty(message.Token) ? null : verifier.Verify(message.Token);
+        if (identity is null || !DatabasePath.IsValidSegment(identity.UserId))
+        {
+            options.Log?.Invoke($"database: session {session.Id} offered a sign-in token that was refused");
+            return DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.InvalidToken, "the sign-in token was refused");
+        }
+        return SignInAs(session, identity, message.Id);
+    }
+
+    private DatabaseWireMessage SignInAnonymously(DatabaseSession session, DatabaseWireMessage message)
+    {
+        if (!options.AllowAnonymousSignIn)
+            return DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.PermissionDenied, "anonymous sign-in is switched off");
+        var id = "anon-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(12)).ToLowerInvariant();
+        return SignInAs(session, new DatabaseIdentity(id, IsAnonymous: true), message.Id);
+    }
+
+    private DatabaseWireMessage SignInAs(DatabaseSession session, DatabaseIdentity identity, long requestId)
+    {
+        if (session.Identity is not null && session.Identity.UserId != identity.UserId) DropListeners(session);
+        session.Identity = identity;
+        var reply = Ok(requestId);
+        reply.UserId = identity.UserId;
+        reply.Anonymous = identity.IsAnonymous;
+        reply.DisplayName = session.DisplayName;
+        return reply;
+    }
+
+    private DatabaseWireMessage SignOut(DatabaseSession session, DatabaseWireMessage message)
+    {
+        DropListeners(session);
+        session.Identity = null;
+        session.DisplayName = null;
+        return Ok(message.Id);
+    }
+
+    // A listener was admitted for one identity; it does not outlive it.
+    private void DropListeners(DatabaseSession session)
+    {
+        foreach (var listener in session.Listeners.Values.ToList())
+        {
+            session.Send(CancelMessage(listener.Id,
+                DatabaseWireMessage.Failure(0, DatabaseErrorCode.NotSignedIn, "the listener ended with the sign-in")));
+            Unlisten(session, listener.Id);
+        }
+    }
+
+    private DatabaseWireMessage UpdateProfile(DatabaseSession session, DatabaseWireMessage message)
+    {
+        var name = message.DisplayName ?? "";
+        if (name.Length > DatabasePath.MaxSegmentLength || name.Any(char.IsControl))
+            return DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.InvalidValue, "the display name is too long or holds a control character");
+        session.DisplayName = name;
+        return Ok(message.Id);
+    }
+
+    // ---- reads
+
+    private bool TryPath(DatabaseWireMessage message, out string[] path, out DatabaseWireMessage? failure)
+    {
+        failure = null;
+        if (DatabasePath.TrySplit(message.Path, out path, out var problem)) return true;
+        failure = DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.InvalidPath, problem!);
+        return false;
+    }
+
+    private bool MayRead(DatabaseSession session, string[] path, IReadOnlyList<DatabaseRule> rules)
+    {
+        if (session.Identity is { IsAdministrator: true }) return true;
+        var captures = new Dictionary<string, string>();
+        var rule = options.Rules.Govern(path, rules, captures);
+        if (rule is null) return false;
+        var node = tree.Get(path);
+        return Allows(rule.Read, new RuleContext(session.Identity, path, captures, node, () => node, p => tree.Get(p)));
+    }
+
+    /// <summary>A rule that throws on odd input refuses; it never lets the request through.</summary>
+    private bool Allows(Func<RuleContext, bool> rule, RuleContext context)
+    {
+        try
+        {
+            return rule(context);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            options.Log?.Invoke($"database: the rule for \"{DatabasePath.Join(context.Path)}\" failed ({e.GetType().Name}); refused");
+            return false;
+        }
+    }
+
+    private static DatabaseWireMessage Denied(long id, string verb, string[] path) =>
+        DatabaseWireMessage.Failure(id, DatabaseErrorCode.PermissionDenied, $"permission denied: {verb} \"{DatabasePath.Join(path)}\"");
+
+    private DatabaseWireMessage Get(DatabaseSession session, DatabaseWireMessage message)
+    {
+        if (!TryPath(message, out var path, out var failure)) return failure!;
+        if (!MayRead(session, path, options.Rules.TreeRules)) return Denied(message.Id, "read", path);
+        var node = tree.Get(path);
+        var reply = Ok(message.Id);
+        reply.Value = message.OrderBy is null || message.EqualTo is null ? node : Filter(node, message);
+        return reply;
+    }
+
+    /// <summary>The children whose key, or named child, equals the query's value.</summary>
+    private static JsonNode? Filter(JsonNode? node, DatabaseWireMessage query)
+    {
+        if (node is not JsonObject obj) return null;
+        var wanted = DatabaseValue.Normalize(query.EqualTo, 0, out _);
+        string[] childPath = query.OrderBy == DatabaseWireMessage.OrderByChildName && DatabasePath.TrySplit(query.OrderChild, out var p, out _) ? p : [];
+        var result = new JsonObject();
+        foreach (var pair in obj)
+        {
+            bool match = query.OrderBy == DatabaseWireMessage.OrderByKeyName
+                ? wanted is JsonValue key && key.TryGetValue(out string? keyText) && keyText == pair.Key
+                : childPath.Length > 0 && JsonNode.DeepEquals(JsonTree.Descend(pair.Value, childPath, 0), wanted);
+            if (match) result[pair.Key] = pair.Value!.DeepClone();
+        }
+        return result.Count == 0 ? null : result;
+    }
+
+    // ---- writes
+
+    private DatabaseWireMessage Write(DatabaseSession session, DatabaseWireMessage message, bool single)
+    {
+        if (!TryPath(message, out var path, out var failure)) return failure!;
+        long now = options.Clock();
+        var writes = new List<(string[] Path, JsonNode? Value)>();
+        if (single)
+        {
+            var value = DatabaseValue.Normalize(message.Value, now, out var problem);
+            if (problem is not null) return DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.InvalidValue, problem);
+            writes.Add((path, value));
+        }
+        else
+        {
+            foreach (var pair in message.Updates ?? [])
+            {
+                if (!DatabasePath.TrySplit(pair.Key, out var child, out var problem) || child.Length == 0 || path.Length + child.Length > DatabasePath.MaxDepth)
+                    return DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.InvalidPath, problem ?? "an update names no child or goes too deep");
+                var value = DatabaseValue.Normalize(pair.Value, now, out problem);
+                if (problem is not null) return DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.InvalidValue, problem);
+                writes.Add(([.. path, .. child], value));
+            }
+            // Two updates where one lies inside the other would depend on their order; refuse instead.
+            for (int i = 0; i < writes.Count; i++)
+                for (int j = 0; j < writes.Count; j++)
+                    if (i != j && IsPrefix(writes[i].Path, writes[j].Path))
+                        return DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.InvalidPath, "two updates overlap");
+        }
+
+        if (session.Identity is not { IsAdministrator: true })
+        {
+            var refused = FirstRefusedNode(session.Identity, writes);
+            if (refused is not null) return Denied(message.Id, "write", refused);
+        }
+
+        store.Apply(writes);
+        // Value watchers hear once per request, after all of it: never a half-applied update.
+        var changedValues = new List<HostListener>();
+        foreach (var (writePath, value) in writes)
+        {
+            var before = tree.Get(writePath);
+            var childrenBefore = CaptureAncestorChildren(writePath);
+            tree.Set(writePath, value);
+            if (!JsonNode.DeepEquals(before, value)) Notify(writePath, before, value, childrenBefore, changedValues);
+        }
+        foreach (var listener in changedValues.Distinct())
+            SendEvent(listener, listener.Path.Length == 0 ? null : listener.Path[^1], tree.Get(listener.Path));
+        return Ok(message.Id);
+    }
+
+    private static bool IsPrefix(string[] prefix, string[] path)
+    {
+        if (prefix.Length > path.Length) return false;
+        for (int i = 0; i < prefix.Length; i++)
+            if (!string.Equals(prefix[i], path[i], StringComparison.Ordinal)) return false;
+        return true;
+    }
+
+    /// <summary>The first node the writes change that its governing rule does not let this identity change.</summary>
+    private string[]? FirstRefusedNode(DatabaseIdentity? identity, List<(string[] Path, JsonNode? Value)> writes)
+    {
+        var judged = new HashSet<string>(StringComparer.Ordinal);
+        var changed = new List<string[]>();
+        foreach (var (writePath, value) in writes)
+        {
+            changed.Clear();
+            JsonTree.ChangedPaths([], tree.Get(writePath), value, changed);
+            foreach (var relative in changed)
+            {
+                string[] nodePath = [.. writePath, .. relative];
+                var captures = new Dictionary<string, string>();
+                var rule = options.Rules.Govern(nodePath, options.Rules.TreeRules, captures);
+                if (rule is null) return nodePath;
+                var governed = nodePath[..rule.Segments.Length];
+                if (!judged.Add(DatabasePath.Join(governed))) continue;
+                var context = new RuleContext(identity, governed, captures, tree.Get(governed),
+                    () => ValueAfter(governed, writes), p => tree.Get(p));
+                if (!Allows(rule.Write, context)) return governed;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>What the node at <paramref name="path"/> would hold once every write is applied.</summary>
+    private JsonNode? ValueAfter(string[] path, List<(string[] Path, JsonNode? Value)> writes)
+    {
+        JsonNode? node = tree.Get(path)?.DeepClone();
+        foreach (var (writePath, value) in writes)
+        {
+            if (IsPrefix(writePath, path)) node = JsonTree.Descend(value, path, writePath.Length)?.DeepClone();
+            else if (IsPrefix(path, writePath)) node = JsonTree.SetIn(node, writePath[path.Length..], value?.DeepClone());
+        }
+        return node;
+    }
+
+    // ---- listeners
+
+    private DatabaseWireMessage? Listen(DatabaseSession session, DatabaseWireMessage message)
+    {
+        if (!TryPath(message, out var path, out var failure)) return CancelMessage(message.Listener, failure!);
+        if (!Enum.TryParse<DatabaseListenerKind>(message.Kind, out var kind))
+            return CancelMessage(message.Listener, DatabaseWireMessage.Failure(0, DatabaseErrorCode.Internal, $"unknown listener kind \"{message.Kind}\""));
+        if (!MayRead(session, path, options.Rules.TreeRules))
+            return CancelMessage(message.Listener, Denied(0, "listen to", path));
+        if (session.Listeners.ContainsKey(message.Listener))
+            return CancelMessage(message.Listener, DatabaseWireMessage.Failure(0, DatabaseErrorCode.Internal, "listener id in use"));
+
+        var listener = new HostListener(session, message.Listener, path, kind);
+        session.Listeners[listener.Id] = listener;
+        listeners.Add(listener);
+        listenerSnapshot = null;
+        var node = tree.Get(path);
+        if (kind == DatabaseListenerKind.Value)
+        {
+            SendEvent(listener, path.Length == 0 ? null : path[^1], node);
+        }
+        else if (kind == DatabaseListenerKind.ChildAdded && node is JsonObject obj)
+        {
+            foreach (var key in obj.Select(p => p.Key).OrderBy(k => k, DatabaseKeyOrder.Instance))
+                SendEvent(listener, key, obj[key]);
+        }
+        return null;
+    }
+
+    private void Unlisten(DatabaseSession session, long id)
+    {
+        if (session.Listeners.Remove(id, out var listener))
+        {
+            listeners.Remove(listener);
+            listenerSnapshot = null;
+        }
+    }
+
+    private static void SendEvent(HostListener listener, string? key, JsonNode? value) =>
+        listener.Session.Send(new DatabaseWireMessage { Op = DatabaseWireMessage.Event, Listener = listener.Id, Key = key, Value = value });
+
+    /// <summary>
+    /// For child listeners on an ancestor of the write, the child on the write's path as it was:
+    /// after the write it may be gone, and a removal event carries the old value.
+    /// </summary>
+    private Dictionary<int, JsonNode?> CaptureAncestorChildren(string[] writePath)
+    {
+        var captured = new Dictionary<int, JsonNode?>();
+        foreach (var listener in CurrentListeners())
+        {
+            if (listener.Kind == DatabaseListenerKind.Value || listener.Path.Length >= writePath.Length - 1) continue;
+            if (!IsPrefix(listener.Path, writePath) || captured.ContainsKey(listener.Path.Length)) continue;
+            captured[listener.Path.Length] = tree.Get(writePath[..(listener.Path.Length + 1)])?.DeepClone();
+        }
+        return captured;
+    }
+
+    private HostListener[] CurrentListeners() => listenerSnapshot ??= listeners.ToArray();
+
+    private void Notify(string[] writePath, JsonNode? before, JsonNode? after, Dictionary<int, JsonNode?> childrenBefore,
+        List<HostListener> changedValues)
+    {
+        foreach (var listener in CurrentListeners())
+        {
+            if (listener.Session.Closed) continue;
+            var path = listener.Path;
+            if (IsPrefix(path, writePath))
+            {
+                if (listener.Kind == DatabaseListenerKind.Value)
+                {
+                    changedValues.Add(listener);
+                }
+                else if (path.Length == writePath.Length)
+                {
+                    DiffChildren(listener, before, after);
+                }
+                else
+                {
+                    var key = writePath[path.Length];
+                    var oldChild = path.Length == writePath.Length - 1 ? before : childrenBefore.GetValueOrDefault(path.Length);
+                    ChildEvent(listener, key, oldChild, tree.Get(writePath[..(path.Length + 1)]));
+                }
+            }
+            else if (IsPrefix(writePath, path))
+            {
+                var oldNode = JsonTree.Descend(before, path, writePath.Length);
+                var newNode = JsonTree.Descend(after, path, writePath.Length);
+                if (JsonNode.DeepEquals(oldNode, newNode)) continue;
+                if (listener.Kind == DatabaseListenerKind.Value) changedValues.Add(listener);
+                else DiffChildren(listener, oldNode, newNode);
+            }
+        }
+    }
+
+    private static void DiffChildren(HostListener listener, JsonNode? before, JsonNode? after)
+    {
+        var keys = new SortedSet<string>(DatabaseKeyOrder.Instance);
+        if (before is JsonObject b) foreach (var pair in b) keys.Add(pair.Key);
+        if (after is JsonObject a) foreach (var pair in a) keys.Add(pair.Key);
+        foreach (var key in keys)
+            ChildEvent(listener, key, (before as JsonObject)?[key], (after as JsonObject)?[key]);
+    }
+
+    private static void ChildEvent(HostListener listener, string key, JsonNode? before, JsonNode? after)
+    {
+        var kind = (before, after) switch
+        {
+            (null, not null) => DatabaseListenerKind.ChildAdded,
+            (not null, null) => DatabaseListenerKind.ChildRemoved,
+            (not null, not null) when !JsonNode.DeepEquals(before, after) => DatabaseListenerKind.ChildChanged,
+            _ => (DatabaseListenerKind?)null,
+        };
+        if (kind == listener.Kind) SendEvent(listener, key, kind == DatabaseListenerKind.ChildRemoved ? before : after);
+    }
+
+    // ---- files
+
+    private bool TryFilePath(DatabaseWireMessage message, out string[] path, out DatabaseWireMessage? failure)
+    {
+        failure = null;
+        if (DatabasePath.TrySplitFilePath(message.Path, out path, out var problem)) return true;
+        failure = DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.InvalidPath, problem!);
+        return false;
+    }
+
+    private bool MayWriteFile(DatabaseSession session, string[] path)
+    {
+        if (session.Identity is { IsAdministrator: true }) return true;
+        var captures = new Dictionary<string, string>();
+        var rule = options.Rules.Govern(path, options.Rules.FileRules, captures);
+        return rule is not null && rule.Segments.Length == path.Length
+            && Allows(rule.Write, new RuleContext(session.Identity, path, captures, null, () => null, p => tree.Get(p)));
+    }
+
+    private static string? ProblemWithContentType(string? contentType) =>
+        string.IsNullOrEmpty(contentType) || contentType.Length > 100 || contentType.Any(c => char.IsControl(c) || char.IsWhiteSpace(c))
+            ? "the content type is empty, too long or holds spaces or control characters" : null;
+
+    private DatabaseWireMessage FileReply(long id, string path, string contentType, long size, long updated)
+    {
+        var reply = Ok(id);
+        reply.Path = path;
+        reply.ContentType = contentType;
+        reply.Size = size;
+        reply.Updated = updated;
+        return reply;
+    }
+
+    private DatabaseWireMessage PutFile(DatabaseSession session, DatabaseWireMessage message)
+    {
+        if (!TryFilePath(message, out var path, out var failure)) return failure!;
+        if (ProblemWithContentType(message.ContentType) is { } typeProblem)
+            return DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.InvalidValue, typeProblem);
+        if (!MayWriteFile(session, path)) return Denied(message.Id, "upload", path);
+        var text = message.Bytes ?? "";
+        // Refuse by the encoded length first, so an oversized upload is never decoded.
+        if ((long)text.Length / 4 * 3 > options.MaxFileBytes + 2)
+            return TooLarge(message.Id, (long)text.Length / 4 * 3);
+        byte[] bytes;
+        try
+        {
+            bytes = Convert.FromBase64String(text);
+        }
+        catch (FormatException)
+        {
+            return DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.InvalidValue, "the file bytes are not base64");
+        }
+        if (bytes.Length > options.MaxFileBytes) return TooLarge(message.Id, bytes.Length);
+        var joined = DatabasePath.Join(path);
+        long now = options.Clock();
+        store.PutFile(joined, message.ContentType!, bytes, now);
+        return FileReply(message.Id, joined, message.ContentType!, bytes.Length, now);
+    }
+
+    private DatabaseWireMessage TooLarge(long id, long size) =>
+        DatabaseWireMessage.Failure(id, DatabaseErrorCode.TooLarge, $"the file is {size} bytes; the limit is {options.MaxFileBytes}");
+
+    private DatabaseWireMessage SetFileMetadata(DatabaseSession session, DatabaseWireMessage message)
+    {
+        if (!TryFilePath(message, out var path, out var failure)) return failure!;
+        if (ProblemWithContentType(message.ContentType) is { } typeProblem)
+            return DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.InvalidValue, typeProblem);
+        if (!MayWriteFile(session, path)) return Denied(message.Id, "change", path);
+        var joined = DatabasePath.Join(path);
+        long now = options.Clock();
+        if (!store.SetContentType(joined, message.ContentType!, now))
+            return DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.NotFound, $"no file at \"{joined}\"");
+        var file = store.GetFile(joined, withBytes: false)!.Value;
+        return FileReply(message.Id, joined, file.ContentType, file.Size, file.Updated);
+    }
+
+    private DatabaseWireMessage GetFile(DatabaseSession session, DatabaseWireMessage message, bool withBytes)
+    {
+        if (!TryFilePath(message, out var path, out var failure)) return failure!;
+        if (!MayRead(session, path, options.Rules.FileRules)) return Denied(message.Id, "read", path);
+        var joined = DatabasePath.Join(path);
+        var metadata = store.GetFile(joined, withBytes: false);
+        if (metadata is null) return DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.NotFound, $"no file at \"{joined}\"");
+        var (contentType, size, updated, _) = metadata.Value;
+        if (withBytes && size > message.MaxBytes)
+            return DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.TooLarge, $"the file is {size} bytes; at most {message.MaxBytes} were asked for");
+        var reply = FileReply(message.Id, joined, contentType, size, updated);
+        if (withBytes) reply.Bytes = Convert.ToBase64String(store.GetFile(joined, withBytes: true)!.Value.Bytes!);
+        return reply;
+    }
+}

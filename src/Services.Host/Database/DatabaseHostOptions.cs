@@ -1,0 +1,26 @@
+namespace Fivefold.Services.Host.Database;
+
+public sealed class DatabaseHostOptions
+{
+    /// <summary>The profile picture limit, 1 MiB, applies to every file.</summary>
+    public const long DefaultMaxFileBytes = 1_048_576;
+
+    /// <summary>SQLite file holding the tree and the files; null keeps everything in memory.</summary>
+    public string? DatabaseFile { get; set; }
+
+    public long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
+
+    /// <summary>Largest request text accepted, in characters; larger ones are refused unread.</summary>
+    public int MaxMessageCharacters { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>Anonymous sign-in gives a random id that owns nothing; kept for screens that need no identity.</summary>
+    public bool AllowAnonymousSignIn { get; set; } = true;
+
+    /// <summary>The host's clock in milliseconds since 1970 UTC, for server timestamps and file times.</summary>
+    public Func<long> Clock { get; set; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    public DatabaseRules Rules { get; set; } = DatabaseRules.CreateDefault();
+
+    /// <summary>Receives one line per dropped message or refused connection input; never secrets.</summary>
+    public Action<string>? Log { get; set; }
+}

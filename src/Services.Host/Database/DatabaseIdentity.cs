@@ -1,0 +1,8 @@
+namespace Fivefold.Services.Host.Database;
+
+/// <summary>
+/// Who a database connection is signed in as. <see cref="UserId"/> is the backend's player id,
+/// the key the rules compare with <c>PlayerInfo/&lt;id&gt;</c> and the other owned paths.
+/// An administrator passes every rule (server functions and maintenance tools).
+/// </summary>
+public sealed record DatabaseIdentity(string UserId, bool IsAdministrator = false, bool IsAnonymous = false);

@@ -1,0 +1,36 @@
+namespace Fivefold.Services.Host.Database;
+
+/// <summary>
+/// One row of the rules table: a path pattern ("PlayerInfo/$id/infoInvite"; "$name" matches
+/// any one segment) and who may read and who may write the node it matches.
+/// </summary>
+public sealed class DatabaseRule
+{
+    public DatabaseRule(string pattern, Func<RuleContext, bool> read, Func<RuleContext, bool> write, string description)
+    {
+        Pattern = pattern;
+        Segments = pattern.Length == 0 ? [] : pattern.Split('/');
+        Read = read;
+        Write = write;
+        Description = description;
+    }
+
+    public string Pattern { get; }
+    public string[] Segments { get; }
+    public Func<RuleContext, bool> Read { get; }
+    public Func<RuleContext, bool> Write { get; }
+    public string Description { get; }
+
+    internal bool TryMatch(IReadOnlyList<string> path, Dictionary<string, string> captures)
+    {
+        if (path.Count < Segments.Length) return false;
+        captures.Clear();
+        for (int i = 0; i < Segments.Length; i++)
+        {
+            var segment = Segments[i];
+            if (segment.StartsWith('$')) captures[segment[1..]] = path[i];
+            else if (!string.Equals(segment, path[i], StringComparison.Ordinal)) return false;
+        }
+        return true;
+    }
+}

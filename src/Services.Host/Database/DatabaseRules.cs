@@ -1,0 +1,294 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Fivefold.Services.Host.Database;
+
+/// <summary>
+/// The one table of who may read and write what. A write is allowed when, for every node it
+/// changes, the rule governing that node allows it; the governing rule is the longest pattern
+/// matching a prefix of the node's path, and it judges the whole node it matched, before and
+/// after. Administrators pass every rule. Reads need a signed-in user.
+/// </summary>
+public sealed class DatabaseRules
+{
+    // Clan roles as the guild records store them.
+    private const long RoleNone = 0, RoleLeader = 1, RoleMember = 2, RoleVice = 3, RoleOfficer = 4;
+    private const int MaxPartyMembers = 5;
+    private const string GlobalChannel = "Global";
+
+    private static readonly HashSet<string> InviteFields = ["idInvite", "displayName", "avatar", "rank"];
+
+    public DatabaseRules(IEnumerable<DatabaseRule> treeRules, IEnumerable<DatabaseRule> fileRules)
+    {
+        TreeRules = treeRules.ToList();
+        FileRules = fileRules.ToList();
+    }
+
+    public IReadOnlyList<DatabaseRule> TreeRules { get; }
+    public IReadOnlyList<DatabaseRule> FileRules { get; }
+
+    public static DatabaseRules CreateDefault()
+    {
+        DatabaseRule Row(string pattern, Func<RuleContext, bool> write, string description) =>
+            new(pattern, SignedIn, write, description);
+
+        var tree = new List<DatabaseRule>
+        {
+            Row("", Nobody, "the whole tree: administrators only"),
+            Row("$root", Nobody, "a whole root (PlayerInfo, Clan, SpecialOffer, …): administrators only"),
+            Row("PlayerInfo/$id", Owner, "a player's public node and its plain children: the player"),
+            Row("PlayerInfo/$id/Reported", Nobody, "the report counter: server functions only"),
+            Row("PlayerInfo/$id/infoInvite", InviteWrite, "the pending invitation: the player, or an inviter naming himself"),
+            Row("PlayerInfo/$id/Message/Friend/$senderId", FriendNotice, "friend notices: the player, or the sender adding his own once"),
+            Row("PlayerInfo/$id/Message/System/$key", ctx => OwnerChangesOnly(ctx, "read"), "system notices: server; the player marks read or removes"),
+            Row("PlayerInfo/$id/Message/Report/$key", ctx => OwnerChangesOnly(ctx, "read"), "report notices: server; the player marks read or removes"),
+            Row("PlayerInfo/$id/Message/Gift/$key", ctx => OwnerChangesOnly(ctx, "read", "deleted"), "gifts: server; the player marks read or deleted, or removes"),
+            Row("PlayerInfo/$id/Message/Inbox/$convKey", InboxMark, "read marks: the two participants stamp, the player removes"),
+            Row("Message/$kind", Nobody, "a whole message folder: administrators only"),
+            Row("Message/Inbox/$convKey", ctx => Participant(ctx["convKey"], ctx.UserId) && IsBranchOrNull(ctx.New), "a conversation: its two participants"),
+            Row("Message/Inbox/$convKey/$push", ConversationLine, "a conversation line: written by its sender, removed by a participant"),
+            Row("Party/$partyId", PartyWrite, "a party: the leader; a member adds or removes only himself"),
+            Row("GlobalChat/$push", ChatLine, "a global chat line: its sender"),
+            Row("PartyChat/$channel", ChannelBranch, "a room chat channel: lines are judged one by one"),
+            Row("PartyChat/$channel/$push", ctx => ChatLine(ctx) || (ctx.New is null && ctx["channel"] == ctx.UserId), "a room chat line: its sender; the party leader removes"),
+            Row("GuildChat/$clanId", ChannelBranch, "a guild chat channel: lines are judged one by one"),
+            Row("GuildChat/$clanId/$push", ChatLine, "a guild chat line: its sender"),
+            Row("GameplayChat/$channel", ChannelBranch, "a match chat channel: lines are judged one by one"),
+            Row("GameplayChat/$channel/$push", ChatLine, "a match chat line: its sender"),
+            Row("ChatHistory/$key", ChannelBranch, "a private history: lines are judged one by one"),
+            Row("ChatHistory/$key/$push", HistoryLine, "a private history line: its sender; a participant of a pair key removes"),
+            Row("ChatChannel/$id", ChannelBranch, "a player's channel index: entries are judged one by one"),
+            Row("ChatChannel/$id/$partner", ChannelIndexEntry, "a channel index entry: either of the two"),
+            Row("Clan/$clanId", ClanWrite, "a guild: by the roles of its member list"),
+        };
+        var files = new List<DatabaseRule>
+        {
+            new("", SignedIn, Nobody, "storage root: administrators only"),
+            new("PlayerProfileImage/$file", SignedIn, ctx => FileStem(ctx["file"]) == ctx.UserId, "a profile picture: the player named by the file"),
+        };
+        return new DatabaseRules(tree, files);
+    }
+
+    /// <summary>The rule for <paramref name="path"/>: longest matching pattern, literal segments before variables.</summary>
+    public DatabaseRule? Govern(IReadOnlyList<string> path, IReadOnlyList<DatabaseRule> rules, Dictionary<string, string> captures)
+    {
+        DatabaseRule? best = null;
+        int bestLiterals = -1;
+        var scratch = new Dictionary<string, string>();
+        foreach (var rule in rules)
+        {
+            if (!rule.TryMatch(path, scratch)) continue;
+            int literals = rule.Segments.Count(s => !s.StartsWith('$'));
+            if (best is not null && (rule.Segments.Length < best.Segments.Length
+                || (rule.Segments.Length == best.Segments.Length && literals <= bestLiterals))) continue;
+            best = rule;
+            bestLiterals = literals;
+            captures.Clear();
+            foreach (var pair in scratch) captures[pair.Key] = pair.Value;
+        }
+        return best;
+    }
+
+    private static bool SignedIn(RuleContext ctx) => ctx.IsSignedIn;
+    private static bool Nobody(RuleContext ctx) => false;
+    private static bool Owner(RuleContext ctx) => ctx.IsSignedIn && ctx["id"] == ctx.UserId;
+    private static bool IsBranchOrNull(JsonNode? node) => node is null or JsonObject;
+    private static bool ChannelBranch(RuleContext ctx) => ctx.IsSignedIn && IsBranchOrNull(ctx.New);
+
+    /// <summary>A conversation key is the two player ids joined, in either order.</summary>
+    private static bool Participant(string key, string? userId) =>
+        !string.IsNullOrEmpty(userId) && key.Length > userId.Length
+        && (key.StartsWith(userId, StringComparison.Ordinal) || key.EndsWith(userId, StringComparison.Ordinal));
+
+    private static bool InviteWrite(RuleContext ctx)
+    {
+        if (Owner(ctx)) return true;
+        if (!ctx.IsSignedIn || ctx.New is not JsonObject invite) return false;
+        if (invite.Any(pair => !InviteFields.Contains(pair.Key))) return false;
+        if (!IsText(invite["idInvite"]) || !IsText(invite["displayName"]) || !IsNumber(invite["avatar"]) || !IsNumber(invite["rank"])) return false;
+        var inviter = Text(invite, "idInvite") ?? "";
+        if (inviter == ctx.UserId) return true;
+        // Clearing before writing one's own invitation is allowed, but nobody else's may be cleared.
+        var previous = Text(ctx.Old, "idInvite") ?? "";
+        return inviter.Length == 0 && (previous.Length == 0 || previous == ctx.UserId);
+    }
+
+    private static bool FriendNotice(RuleContext ctx)
+    {
+        if (Owner(ctx)) return true;
+        return ctx.IsSignedIn && ctx.Old is null && ctx["senderId"] == ctx.UserId
+            && ctx.New is JsonObject && Text(ctx.New, "idMessage") == ctx.UserId;
+    }
+
+    /// <summary>The owner may remove the record or change only the named fields of an existing one.</summary>
+    private static bool OwnerChangesOnly(RuleContext ctx, params string[] fields)
+    {
+        if (!Owner(ctx)) return false;
+        if (ctx.New is null) return true;
+        if (ctx.Old is not JsonObject before || ctx.New is not JsonObject after) return false;
+        var keys = before.Select(p => p.Key).Union(after.Select(p => p.Key)).Where(k => !fields.Contains(k));
+        return keys.All(k => JsonNode.DeepEquals(before[k], after[k]));
+    }
+
+    private static bool InboxMark(RuleContext ctx)
+    {
+        if (!ctx.IsSignedIn) return false;
+        string owner = ctx["id"], key = ctx["convKey"], user = ctx.UserId!;
+        if (ctx.New is null) return owner == user;
+        if (!IsText(ctx.New)) return false;
+        return owner == user ? Participant(key, user) : key == owner + user || key == user + owner;
+    }
+
+    private static bool ConversationLine(RuleContext ctx)
+    {
+        if (!Participant(ctx["convKey"], ctx.UserId)) return false;
+        if (ctx.New is null) return true;
+        return ctx.Old is null && ctx.New is JsonObject && Text(ctx.New, "idMessage") == ctx.UserId;
+    }
+
+    /// <summary>A chat line is created by its sender and removed by its sender; lines are never edited.</summary>
+    private static bool ChatLine(RuleContext ctx)
+    {
+        if (!ctx.IsSignedIn) return false;
+        if (ctx.New is null) return Text(ctx.Old, "senderID") == ctx.UserId;
+        return ctx.Old is null && ctx.New is JsonObject && Text(ctx.New, "senderID") == ctx.UserId;
+    }
+
+    private static bool HistoryLine(RuleContext ctx)
+    {
+        if (ChatLine(ctx)) return true;
+        var key = ctx["key"];
+        return ctx.New is null && key != GlobalChannel && Participant(key, ctx.UserId);
+    }
+
+    private static bool ChannelIndexEntry(RuleContext ctx)
+    {
+        if (!ctx.IsSignedIn) return false;
+        string owner = ctx["id"], partner = ctx["partner"], user = ctx.UserId!;
+        if (ctx.New is not null && !IsText(ctx.New)) return false;
+        var value = ctx.New is null ? null : Text(ctx.New);
+        if (owner == GlobalChannel || partner == GlobalChannel)
+        {
+            var member = owner == GlobalChannel ? partner : owner;
+            return member == user && (value is null || value == GlobalChannel);
+        }
+        // A pair's entry may never point at the global history.
+        return (owner == user || partner == user) && value != GlobalChannel;
+    }
+
+    private static bool PartyWrite(RuleContext ctx)
+    {
+        if (!ctx.IsSignedIn) return false;
+        string leader = ctx["partyId"], user = ctx.UserId!;
+        if (leader == user) return true;
+        if (ctx.Old is not JsonObject before) return false;
+        var membersBefore = ItemTexts(Text(before, "membersId"));
+        if (ctx.New is null) return membersBefore.Count == 1 && membersBefore[0] == user;
+        if (ctx.New is not JsonObject after) return false;
+        var membersAfter = ItemTexts(Text(after, "membersId"));
+        var unchanged = before.Select(p => p.Key).Union(after.Select(p => p.Key))
+            .Where(k => k is not "membersId" and not "partyRank")
+            .All(k => JsonNode.DeepEquals(before[k], after[k]));
+        if (!unchanged) return false;
+        var added = membersAfter.Except(membersBefore).ToList();
+        var removed = membersBefore.Except(membersAfter).ToList();
+        bool joins = added.Count == 1 && added[0] == user && removed.Count == 0
+            && membersAfter.Count <= MaxPartyMembers && membersAfter.Count == membersBefore.Count + 1
+            && membersBefore.Contains(Text(ctx.Read("PlayerInfo", user, "infoInvite", "idInvite")) ?? "");
+        bool leaves = removed.Count == 1 && removed[0] == user && added.Count == 0 && membersAfter.Count == membersBefore.Count - 1;
+        return joins || leaves;
+    }
+
+    private static bool ClanWrite(RuleContext ctx)
+    {
+        if (!ctx.IsSignedIn) return false;
+        string user = ctx.UserId!;
+        if (ctx.Old is not JsonObject before)
+        {
+            // Founding: the record names its own key and the founder is its only member, as leader.
+            if (ctx.New is not JsonObject created || Text(created, "clanID") != ctx["clanId"]) return false;
+            var founders = ClanMembers(created);
+            return founders.Count == 1 && founders[0].Id == user && founders[0].Role == RoleLeader;
+        }
+        var membersBefore = ClanMembers(before);
+        long? caller = membersBefore.FirstOrDefault(m => m.Id == user)?.Role;
+        bool isLeader = caller == RoleLeader;
+        bool isManager = caller is RoleLeader or RoleVice or RoleOfficer;
+        if (ctx.New is null) return isLeader;
+        if (ctx.New is not JsonObject after) return false;
+
+        bool fieldsUnchanged = before.Select(p => p.Key).Union(after.Select(p => p.Key))
+            .Where(k => k != "members").All(k => JsonNode.DeepEquals(before[k], after[k]));
+        if (!fieldsUnchanged && !isLeader) return false;
+
+        var membersAfter = ClanMembers(after);
+        if (membersAfter.Select(m => m.Id).Distinct().Count() != membersAfter.Count) return false;
+        foreach (var old in membersBefore)
+        {
+            var now = membersAfter.FirstOrDefault(m => m.Id == old.Id);
+            if (now is null)
+            {
+                bool leaving = old.Id == user;
+                bool dismissed = isLeader || (isManager && old.Role is RoleNone or RoleMember);
+                if (!leaving && !dismissed) return false;
+                continue;
+            }
+            if (now.Role != old.Role)
+            {
+                bool accepting = old.Role == RoleNone && now.Role == RoleMember && isManager;
+                if (!accepting && !isLeader) return false;
+            }
+            if (now.Name != old.Name && now.Id != user && !isLeader) return false;
+        }
+        foreach (var added in membersAfter.Where(m => membersBefore.All(o => o.Id != m.Id)))
+            if (added.Id != user || added.Role != RoleNone) return false;
+        return true;
+    }
+
+    private static string? FileStem(string file)
+    {
+        int dot = file.LastIndexOf('.');
+        return dot < 0 ? file : file[..dot];
+    }
+
+    private sealed record ClanMember(string Id, string? Name, long Role);
+
+    private static List<ClanMember> ClanMembers(JsonNode? clan)
+    {
+        var result = new List<ClanMember>();
+        foreach (var item in Items(Text(clan, "members")))
+        {
+            if (item is not JsonObject member) continue;
+            var id = Text(member, "playFabID");
+            if (string.IsNullOrEmpty(id)) continue;
+            long role = member["role"] is JsonValue r && r.TryGetValue(out long value) ? value : -1;
+            result.Add(new ClanMember(id, Text(member, "displayName"), role));
+        }
+        return result;
+    }
+
+    /// <summary>The texts of a <c>{"Items":[…]}</c> list held in one text field.</summary>
+    private static List<string> ItemTexts(string? text) =>
+        Items(text).Select(item => item is JsonValue v && v.TryGetValue(out string? s) ? s : null)
+            .Where(s => s is not null).Select(s => s!).ToList();
+
+    private static JsonArray Items(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return [];
+        try
+        {
+            return JsonNode.Parse(text) is JsonObject envelope && envelope["Items"] is JsonArray items ? items : [];
+        }
+        catch (JsonException)
+        {
+            return [];
+        }
+    }
+
+    private static bool IsText(JsonNode? node) => node is JsonValue v && v.GetValueKind() == JsonValueKind.String;
+    private static bool IsNumber(JsonNode? node) => node is JsonValue v && v.GetValueKind() == JsonValueKind.Number;
+
+    private static string? Text(JsonNode? node) => node is JsonValue v && v.TryGetValue(out string? s) ? s : null;
+
+    private static string? Text(JsonNode? node, string field) => node is JsonObject obj ? Text(obj[field]) : null;
+}

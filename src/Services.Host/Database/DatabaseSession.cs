@@ -1,0 +1,22 @@
+using Fivefold.Services.Client.Database;
+
+namespace Fivefold.Services.Host.Database;
+
+/// <summary>One connected client: its sign-in and its listeners. Guarded by the host's lock.</summary>
+internal sealed class DatabaseSession
+{
+    public DatabaseSession(long id, IDatabaseConnection connection)
+    {
+        Id = id;
+        Connection = connection;
+    }
+
+    public long Id { get; }
+    public IDatabaseConnection Connection { get; }
+    public DatabaseIdentity? Identity { get; set; }
+    public string? DisplayName { get; set; }
+    public Dictionary<long, HostListener> Listeners { get; } = new();
+    public bool Closed { get; set; }
+
+    public void Send(DatabaseWireMessage message) => Connection.Send(message.ToJson());
+}

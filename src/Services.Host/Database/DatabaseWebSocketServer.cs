@@ -1,0 +1,71 @@
+using System.Net;
+using Fivefold.Services.Client.Database;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Fivefold.Services.Host.Database;
+
+/// <summary>Serves a <see cref="DatabaseHost"/> to other processes over WebSocket on the loopback address.</summary>
+public sealed class DatabaseWebSocketServer : IAsyncDisposable
+{
+    public const string EndpointPath = "/database";
+
+    private readonly WebApplication app;
+
+    private DatabaseWebSocketServer(WebApplication app, Uri uri)
+    {
+        this.app = app;
+        Uri = uri;
+    }
+
+    /// <summary>ws://127.0.0.1:PORT/database</summary>
+    public Uri Uri { get; }
+
+    /// <summary>Starts listening on 127.0.0.1; port 0 lets the system choose a free one.</summary>
+    public static async Task<DatabaseWebSocketServer> StartAsync(DatabaseHost host, int port = 0, CancellationToken cancellation = default)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port));
+        WebApplication app = null!;
+        app = builder.Build();
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
+        app.Map(EndpointPath, async context =>
+        {
+            if (!context.WebSockets.IsWebSocketRequest)
+            {
+                context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                return;
+            }
+            // Game processes send no Origin; a browser does, and a web page must not reach the
+            // player's database through the loopback port.
+            if (context.Request.Headers.Origin.Count > 0)
+            {
+                context.Response.StatusCode = StatusCodes.Status403Forbidden;
+                return;
+            }
+            var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+            var connection = new WebSocketDatabaseConnection(socket);
+            // Stopping the server ends its sockets rather than waiting for clients to leave.
+            using var stopping = app.Lifetime.ApplicationStopping.Register(connection.Dispose);
+            host.Attach(connection);
+            await connection.Completion.ConfigureAwait(false);
+        });
+        await app.StartAsync(cancellation).ConfigureAwait(false);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var bound = new Uri(address);
+        return new DatabaseWebSocketServer(app, new Uri($"ws://127.0.0.1:{bound.Port}{EndpointPath}"));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
+    }
+}
