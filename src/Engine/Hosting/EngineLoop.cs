@@ -18,6 +18,8 @@ public sealed class EngineLoop : IDisposable
     private static EngineLoop? current;
 
     private readonly List<IEngineSystem> systems = new();
+    // A copy taken when the list changes, so a frame can run the systems without allocating.
+    private IEngineSystem[] systemSnapshot = Array.Empty<IEngineSystem>();
     private bool shutDown;
 
     public EngineLoop()
@@ -78,9 +80,14 @@ public sealed class EngineLoop : IDisposable
     {
         systems.Add(system);
         systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        systemSnapshot = systems.ToArray();
     }
 
-    public void RemoveSystem(IEngineSystem system) => systems.Remove(system);
+    public void RemoveSystem(IEngineSystem system)
+    {
+        systems.Remove(system);
+        systemSnapshot = systems.ToArray();
+    }
 
     public T? GetSystem<T>() where T : class, IEngineSystem => systems.OfType<T>().FirstOrDefault();
 
@@ -105,10 +112,7 @@ public sealed class EngineLoop : IDisposable
 
         MainThread.Drain();
         Scenes.Advance();
-        foreach (var system in systems.ToArray())
-        {
-            Guard(system.OnInput);
-        }
+        RunSystems(SystemHook.Input);
         Lifecycle.RunPendingStarts();
         RunFixedSteps();
         Lifecycle.RunPendingStarts();
@@ -121,16 +125,10 @@ public sealed class EngineLoop : IDisposable
         Lifecycle.RunDestroyQueue();
 
         RaiseRenderHook(BeginFrameRendering);
-        foreach (var system in systems.ToArray())
-        {
-            Guard(system.OnRender);
-        }
+        RunSystems(SystemHook.Render);
         RaiseRenderHook(EndFrameRendering);
         Routines.RunPhase(WaitPhase.EndOfFrame);
-        foreach (var system in systems.ToArray())
-        {
-            Guard(system.OnEndOfFrame);
-        }
+        RunSystems(SystemHook.EndOfFrame);
         Preferences.SaveIfDirty();
     }
 
@@ -156,9 +154,16 @@ public sealed class EngineLoop : IDisposable
             float frameDelta = clock.DeltaTime;
             clock.DeltaTime = step;
             Lifecycle.RunUpdates(Lifecycle.FixedUpdates);
-            foreach (var system in systems.ToArray())
+            foreach (var system in systemSnapshot)
             {
-                Guard(() => system.OnFixedStep(step));
+                try
+                {
+                    system.OnFixedStep(step);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
             }
             Routines.RunPhase(WaitPhase.FixedStep);
             clock.DeltaTime = frameDelta;
@@ -201,6 +206,39 @@ public sealed class EngineLoop : IDisposable
     }
 
     public void Dispose() => Shutdown();
+
+    private enum SystemHook
+    {
+        Input,
+        Render,
+        EndOfFrame,
+    }
+
+    private void RunSystems(SystemHook hook)
+    {
+        foreach (var system in systemSnapshot)
+        {
+            try
+            {
+                switch (hook)
+                {
+                    case SystemHook.Input:
+                        system.OnInput();
+                        break;
+                    case SystemHook.Render:
+                        system.OnRender();
+                        break;
+                    default:
+                        system.OnEndOfFrame();
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
 
     private static void Guard(Action action)
     {

@@ -8,5 +8,6 @@ public static class GameScenes
     public static void RegisterAll()
     {
         SceneManager.Register(new StartSceneBuilder(), 0);
+        SceneManager.Register(new GameplaySceneBuilder(), -1);
     }
 }

@@ -55,7 +55,14 @@ public class InvokeAndTimeTests : IDisposable
     public void An_unknown_method_name_is_logged_not_thrown()
     {
         var errors = new List<string>();
-        using var sink = Diagnostics.Log.AddSink((level, text) => errors.Add(text));
+        int testThread = Environment.CurrentManagedThreadId;
+        using var sink = Diagnostics.Log.AddSink((level, text) =>
+        {
+            if (Environment.CurrentManagedThreadId == testThread)
+            {
+                errors.Add(text);
+            }
+        });
         Diagnostics.Log.ConsoleEnabled = false;
         try
         {

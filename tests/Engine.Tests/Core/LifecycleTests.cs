@@ -139,9 +139,11 @@ public class LifecycleTests : IDisposable
         var a = new GameObject("a").AddComponent<Thrower>();
         var b = Make("b");
         var errors = new List<string>();
+        int testThread = Environment.CurrentManagedThreadId;
+        // Sinks see every thread's lines; keep only this test's.
         using var sink = Diagnostics.Log.AddSink((level, text) =>
         {
-            if (level == Diagnostics.LogLevel.Error)
+            if (level == Diagnostics.LogLevel.Error && Environment.CurrentManagedThreadId == testThread)
             {
                 errors.Add(text);
             }

@@ -1,0 +1,7 @@
+namespace Varrow;
+
+public enum DefeatConditions
+{
+    destroyCapital = 0,
+    eliminateAll = 1,
+}

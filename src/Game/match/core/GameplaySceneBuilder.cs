@@ -1,0 +1,165 @@
+using Fivefold.Engine.Navigation;
+using Fivefold.Engine.Physics;
+
+namespace Fivefold;
+
+/// <summary>
+/// The battle scene: ten faction slots (0 to 4 team 0, 5 to 9 team 1), a core per side, the
+/// managers the battle bootstrap wires, and the shop's unit template. The battle manager is
+/// created last, so every manager exists when its set-up runs.
+/// </summary>
+public sealed class GameplaySceneBuilder : SceneBuilder
+{
+    public const string SceneName = "Gameplay";
+    public const string UnitTemplateName = "Soldier";
+    public const int SlotCount = 10;
+    public const int SlotsPerTeam = 5;
+    public const int CoreHealth = 5000;
+    public const int UnitPrice = 100;
+    public const float LaneLength = 60f;
+
+    public static readonly string[] FactionNames = ["Human", "Robot", "Angel", "Demon", "Orc"];
+
+    public override string Name => SceneName;
+
+    public override void Build(Scene scene) => BuildBattle();
+
+    /// <summary>Builds the battle into the scene being built; answers its battle manager.</summary>
+    public static GameManager BuildBattle()
+    {
+        new GameObject("MatchDirector").AddComponent<InGameUtility>();
+        var types = FactionNames.Select(n => new FactionTypeInfo { _name = n, code = n.ToLowerInvariant() }).ToArray();
+        var soldier = SoldierTemplate();
+        var slots = new List<FactionSlot>();
+        for (int i = 0; i < SlotCount; i++)
+        {
+            int team = i / SlotsPerTeam;
+            float side = team == 0 ? -1f : 1f;
+            float x = (i % SlotsPerTeam - 2) * 12f;
+            var core = BuildCore("Core" + i, new Vector3(x, 0f, side * LaneLength / 2f), soldier);
+            var look = new GameObject("CamLookAt" + i);
+            look.transform.position = new Vector3(x, 0f, side * (LaneLength / 2f - 10f));
+            slots.Add(new FactionSlot
+            {
+                name = "Faction " + i,
+                typeInfo = types[i % types.Length],
+                playerControlled = i == 0,
+                capitalBuilding = core,
+                camLookAtPos = look.transform,
+                environtmentSpawnPosT = look.transform,
+            });
+        }
+
+        var managers = new GameObject("GameManager");
+        managers.SetActive(false);
+        var resources = managers.AddComponent<ResourceManager>();
+        resources.mapResources =
+        [
+            new MapResource { type = new ResourceTypeInfo { _name = InGameDataCenter.defaultCurrencyName, startingAmount = ResourceManager.DefaultStartingGold }, showUI = true },
+            new MapResource { type = new ResourceTypeInfo { _name = InGameDataCenter.gemsCurrencyName, startingAmount = 0 } },
+            new MapResource { type = new ResourceTypeInfo { _name = InGameDataCenter.uraniumCurrencyName, startingAmount = 0 } },
+        ];
+        managers.AddComponent<UIManager>();
+        managers.AddComponent<CameraController>();
+        managers.AddComponent<BuildingManager>();
+        managers.AddComponent<SelectionManager>();
+        managers.AddComponent<UnitGroupSelection>();
+        managers.AddComponent<TaskManager>();
+        managers.AddComponent<BuildingPlacement>();
+        managers.AddComponent<UnitManager>();
+        managers.AddComponent<TerrainManager>();
+        managers.AddComponent<MovementManager>();
+        managers.AddComponent<ErrorMessageHandler>();
+        managers.AddComponent<MinimapIconManager>();
+        managers.AddComponent<AttackWarningManager>();
+        managers.AddComponent<AttackManager>();
+        managers.AddComponent<EffectObjPool>();
+        managers.AddComponent<UpgradeManager>();
+        managers.AddComponent<InputManager>();
+        managers.AddComponent<UnitSpawner>();
+        var battle = managers.AddComponent<GameManager>();
+        battle.factions = slots;
+        battle.peaceTime = 0f;
+        managers.SetActive(true);
+        return battle;
+    }
+
+    /// <summary>A side's core: the capital, placed complete, with the shop that sells the soldier.</summary>
+    public static Building BuildCore(string name, Vector3 position, Unit? shopUnit)
+    {
+        var go = new GameObject(name);
+        go.transform.position = position;
+        AddEntityParts(go);
+        go.AddComponent<BoxCollider>().size = new Vector3(8, 6, 8);
+        var health = go.AddComponent<BuildingHealth>();
+        health.maxHealth = CoreHealth;
+        health.destroyObjectTime = 0f;
+        var building = go.AddComponent<Building>();
+        building._name = "Core";
+        building.code = "core";
+        building.category = "core";
+        building.radius = 4f;
+        building.PlacedByDefault = true;
+        building.model = go.transform.Find("Model")!.gameObject;
+        building.plane = go.transform.Find("Plane")!.gameObject;
+        building.selection = go.GetComponentInChildren<SelectionEntity>(includeInactive: true);
+        if (shopUnit is not null)
+        {
+            var shop = go.AddComponent<TaskLauncher>();
+            shop.code = "shop";
+            shop.tasksList.Add(new FactionEntityTask
+            {
+                code = "hero_0",
+                type = TaskTypes.createUnit,
+                reloadTime = 2f,
+                requiredResources = [new ResourceInput(InGameDataCenter.defaultCurrencyName, UnitPrice)],
+                unitCreationAttributes = new UnitCreationTaskAttributes { prefabs = [shopUnit] },
+            });
+            building.taskLauncherComp = shop;
+        }
+        return building;
+    }
+
+    /// <summary>The unit template the shop sells; it lives among the templates, so nothing of it wakes.</summary>
+    public static Unit SoldierTemplate()
+    {
+        var template = TemplateRegistry.Contains(UnitTemplateName) ? TemplateRegistry.Get(UnitTemplateName) : null;
+        template ??= TemplateRegistry.Create(UnitTemplateName, BuildSoldier);
+        return template.GetComponent<Unit>()!;
+    }
+
+    private static GameObject BuildSoldier()
+    {
+        var go = new GameObject(UnitTemplateName);
+        AddEntityParts(go);
+        var health = go.AddComponent<UnitHealth>();
+        health.maxHealth = 400;
+        go.AddComponent<CapsuleCollider>();
+        go.AddComponent<Rigidbody>();
+        var agent = go.AddComponent<NavMeshAgent>();
+        agent.radius = 0.5f;
+        go.AddComponent<UnitMovement>();
+        go.AddComponent<UnitAttack>();
+        var army = go.AddComponent<ArmyUnit>();
+        army.defense = 4f;
+        var unit = go.AddComponent<Unit>();
+        unit._name = "Soldier";
+        unit.code = "soldier";
+        unit.category = "melee";
+        unit.healthComp = health;
+        unit.model = go.transform.Find("Model")!.gameObject;
+        unit.plane = go.transform.Find("Plane")!.gameObject;
+        unit.selection = go.GetComponentInChildren<SelectionEntity>(includeInactive: true);
+        go.AddComponent<ParameterAnimator>();
+        return go;
+    }
+
+    private static void AddEntityParts(GameObject go)
+    {
+        new GameObject("Model").transform.SetParent(go.transform, false);
+        new GameObject("Plane").transform.SetParent(go.transform, false);
+        var selection = new GameObject("Selection");
+        selection.transform.SetParent(go.transform, false);
+        selection.AddComponent<SelectionEntity>();
+    }
+}

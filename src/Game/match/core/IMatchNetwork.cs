@@ -1,0 +1,31 @@
+namespace Varrow;
+
+/// <summary>
+/// What the match needs of the relay room it plays in. None (<see cref="MatchNetwork.Client"/>
+/// null) means offline: the single player is the master client and nothing is sent.
+/// </summary>
+public interface IMatchNetwork
+{
+    bool IsMasterClient { get; }
+
+    /// <summary>Actor number of this client in the room.</summary>
+    int LocalActorNumber { get; }
+
+    /// <summary>Actor number of the room's master client, 0 when there is none.</summary>
+    int MasterActorNumber { get; }
+
+    /// <summary>The authenticated relay user id of this client.</summary>
+    string? LocalUserId { get; }
+
+    /// <summary>The relay's shared clock in seconds.</summary>
+    double Time { get; }
+
+    /// <summary>Players in the room, this one included.</summary>
+    int RoomPlayerCount { get; }
+
+    /// <summary>A custom property of the current room, or none.</summary>
+    object? GetRoomProperty(string key);
+
+    /// <summary>Raises a room event; <paramref name="targetActor"/> is used with <see cref="MatchEventReceivers.OnePlayer"/>.</summary>
+    void RaiseEvent(byte code, object? content, MatchEventReceivers receivers, bool reliable, int targetActor = 0, bool addToRoomCache = false);
+}

@@ -1,0 +1,35 @@
+namespace Varrow;
+
+/// <summary>The two modes of a match command: what acts, and what is done. Stored in one byte on the wire.</summary>
+public enum InputMode : byte
+{
+    none = 0,
+    create = 1,
+    customCommand = 2,
+    destroy = 3,
+    unitGroup = 4,
+    multipleAttack = 5,
+    research = 6,
+    unitEscape = 7,
+    self = 8,
+    movement = 9,
+    factionEntity = 10,
+    unit = 11,
+    building = 12,
+    resource = 13,
+    collect = 14,
+    dropoff = 15,
+    faction = 16,
+    attack = 17,
+    portal = 18,
+    upgrade = 19,
+    APC = 20,
+    APCEject = 21,
+    APCEjectAll = 22,
+    heal = 23,
+    convertOrder = 24,
+    convert = 25,
+    builder = 26,
+    health = 27,
+    skillCast = 28,
+}

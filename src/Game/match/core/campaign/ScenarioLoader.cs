@@ -1,0 +1,6 @@
+namespace Varrow;
+
+public class ScenarioLoader : Behaviour
+{
+    public Scenario? LoadedScenario { get; set; }
+}

@@ -1,0 +1,9 @@
+namespace Varrow;
+
+[Serializable]
+public sealed class TaskStatus
+{
+    public string taskCode = "";
+    public int factionID;
+    public bool enabled;
+}

@@ -1,0 +1,111 @@
+namespace Varrow;
+
+/// <summary>
+/// The one online lobby manager of the application: the ten seats in seat order, the maps and
+/// their faction types, the templates creation commands address by position, the match options.
+/// </summary>
+public class NetworkLobbyManager_Photon : Behaviour
+{
+    public bool IsHost;
+    public DisconnectionType LastDisconnectionType = DisconnectionType.left;
+    public MapMenu[] availableMaps = [];
+    public int CurrentMapID;
+    public string GameplayScene = "";
+    public int maxConnections;
+    public float speedModifier;
+    public DefeatConditions defeatConditions = DefeatConditions.destroyCapital;
+    public List<NetworkLobbyFaction_Photon> lobbyFactions = new();
+    public List<Entity> spawnablePrefabs = new();
+    public int[]? FactionSlotIndexes;
+
+    private static NetworkLobbyManager_Photon? live;
+
+    public static NetworkLobbyManager_Photon? Ins { get; private set; }
+
+    public static NetworkLobbyFaction_Photon? LocalLobbyFaction { get; set; }
+
+    public static List<NetworkLobbyFaction_Photon>? LobbyFactions => Ins?.lobbyFactions;
+
+    /// <summary>Leaving the room; the relay client stands behind it.</summary>
+    public static Action? LeaveRoomAction { get; set; }
+
+    protected override void Awake()
+    {
+        if (live is not null && !ReferenceEquals(live, this) && !live.IsDestroyed)
+        {
+            Log.Error("[Lobby Manager] a second lobby manager replaces the first.");
+            var old = live;
+            live = null;
+            GameObject.Destroy(old.gameObject);
+        }
+        if (ReferenceEquals(Ins, this))
+        {
+            return;
+        }
+        live = this;
+        Ins = this;
+        GameObject.DontDestroyOnLoad(gameObject);
+        Time.timeScale = 1f;
+        LocalLobbyFaction = null;
+        CurrentMapID = 0;
+        IsHost = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(live, this))
+        {
+            live = null;
+        }
+        if (ReferenceEquals(Ins, this))
+        {
+            Ins = null;
+        }
+    }
+
+    public void Hide(bool hide) => Ins = hide ? null : this;
+
+    public void InitBeforeStartGame() => lobbyFactions.Sort((a, b) => a.index.CompareTo(b.index));
+
+    public PlayerNLFDataList GetAllPlayerNLFData() => new()
+    {
+        data = lobbyFactions.Select(s => new PlayerNLFData
+        {
+            difficultId = s.difficultId,
+            index = s.index,
+            ownerNickName = s.ownerNickName,
+            ownerUserId = s.ownerUserId,
+            ownerAvatarId = s.ownerAvatarId,
+            ownerBorderId = s.ownerBorderId,
+            isSelectFactionReady = s.isSelectFactionReady,
+            factionName = s.factionName,
+            factionTypeID = s.factionTypeID,
+            factionColorID = s.factionColorID,
+            factionHeroId = s.factionHeroId,
+            factionHeroSkinId = s.factionHeroSkinId,
+        }).ToArray(),
+    };
+
+    public void ReassignAllNLF(IReadOnlyList<MatchPlayer> players)
+    {
+        foreach (var seat in lobbyFactions)
+        {
+            seat.ReassignOwnerShip(players);
+        }
+    }
+
+    public FactionTypeInfo? GetFactionTypeInfo(int index) =>
+        CurrentMapID < availableMaps.Length && index >= 0 && index < availableMaps[CurrentMapID].factionTypes.Length
+            ? availableMaps[CurrentMapID].GetFactionTypeInfo(index)
+            : null;
+
+    public List<string> GetMapFactionTypeNames() => availableMaps[CurrentMapID].GetFactionTypeNames();
+
+    public int GetMapInitialPopulation() => CurrentMapID < availableMaps.Length ? availableMaps[CurrentMapID].initialPopulation : 5;
+
+    public void LeaveLobby()
+    {
+        lobbyFactions.Clear();
+        LeaveRoomAction?.Invoke();
+    }
+}

@@ -1,0 +1,7 @@
+namespace Fivefold;
+
+public static class CustomPhotonData
+{
+    /// <summary>True while this peer rejoins a running match and rebuilds it; received commands are dropped meanwhile.</summary>
+    public static bool WasReconnecting { get; set; }
+}

@@ -1,0 +1,7 @@
+namespace Varrow;
+
+public enum SelectionTypes
+{
+    single = 0,
+    multiple = 1,
+}

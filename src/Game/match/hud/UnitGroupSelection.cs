@@ -1,0 +1,6 @@
+namespace Varrow;
+
+public class UnitGroupSelection : Behaviour
+{
+    public GameManager? gameMgr;
+}

@@ -1,0 +1,5 @@
+namespace Varrow;
+
+public class Builder : UnitComponent<Building>
+{
+}

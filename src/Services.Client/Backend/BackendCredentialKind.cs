@@ -1,0 +1,9 @@
+namespace Fivefold.Services.Client.Backend;
+
+public enum BackendCredentialKind
+{
+    None,
+    Session,
+    ServerKey,
+    AdminKey,
+}

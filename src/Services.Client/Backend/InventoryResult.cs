@@ -1,0 +1,3 @@
+namespace Fivefold.Services.Client.Backend;
+
+public sealed record InventoryResult(List<ItemInstance> Inventory, Dictionary<string, int> VirtualCurrency);

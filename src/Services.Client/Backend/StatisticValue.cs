@@ -1,0 +1,3 @@
+namespace Fivefold.Services.Client.Backend;
+
+public sealed record StatisticValue(string StatisticName, int Value);

@@ -1,0 +1,7 @@
+namespace Fivefold.Services.Client.Backend;
+
+public enum UserDataPermission
+{
+    Private,
+    Public,
+}

@@ -1,0 +1,3 @@
+namespace Fivefold.Services.Client.Backend;
+
+public sealed record UserDataRecord(string Value, UserDataPermission Permission, DateTime LastUpdated);

@@ -1,0 +1,6 @@
+namespace Fivefold.Services.Client.Relay;
+
+public interface IOnEventCallback
+{
+    void OnEvent(EventData eventData);
+}

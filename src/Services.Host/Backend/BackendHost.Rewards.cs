@@ -1,0 +1,231 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using Fivefold.Services.Client.Backend;
+
+namespace Fivefold.Services.Host.Backend;
+
+/// <summary>
+/// The claims and bundle purchases of the menus. Each takes only the player's choice; the
+/// amounts, prices and eligibility come from <see cref="BackendRules"/> and the stored
+/// progress, and a claim that was paid once answers "AlreadyClaimed" or "NothingToClaim".
+/// </summary>
+public sealed partial class BackendHost
+{
+    private const string MvpKey = "MVP";
+
+    private void RegisterRewardFunctions()
+    {
+        RegisterFunction("ClaimDaily", false, (c, _) => ClaimDaily(c.RequirePlayer()));
+        RegisterFunction("EvaluateMvp", false, (c, _) => new JsonObject { ["mvpDone"] = EvaluateMvp(c.RequirePlayer()) });
+        RegisterFunction("ClaimMvp", false, (c, _) => ClaimMvp(c.RequirePlayer()));
+        RegisterFunction("ClaimAchievement", false, (c, a) => ClaimAchievement(c.RequirePlayer(), Member<string>(a, "id")));
+        RegisterFunction("ClaimGift", false, (c, a) => ClaimGift(c.RequirePlayer(), Member<string>(a, "key")));
+        RegisterFunction("ClaimAllGifts", false, (c, a) => ClaimAllGifts(c.RequirePlayer(), Member<List<string>>(a, "keys")));
+        RegisterFunction("BuySpecialOffer", false, (c, a) =>
+            BuySpecialOffer(c.RequirePlayer(), Member<int>(a, "tier"), CheckCurrencyCode(Member<string>(a, "currency")),
+                Member<List<string>>(a, "items")));
+        RegisterFunction("ResetSkillTree", false, (c, _) => ResetSkillTree(c.RequirePlayer()));
+        RegisterFunction("BuyBooster", false, (c, a) =>
+            BuyBooster(c.RequirePlayer(), Member<string>(a, "itemId"), CheckCurrencyCode(Member<string>(a, "currency")),
+                Member<int>(a, "price")));
+    }
+
+    private JsonObject PayReward(string player, RewardRule reward)
+    {
+        if (reward.Gems > 0)
+            AddCurrency(player, "GM", reward.Gems);
+        if (reward.Gold > 0)
+            AddCurrency(player, "GO", reward.Gold);
+        var (level, exp, skillPoint) = GrantExperience(player, reward.Exp);
+        return new JsonObject
+        {
+            ["gems"] = reward.Gems, ["gold"] = reward.Gold, ["exp"] = reward.Exp,
+            ["level"] = level, ["expTotal"] = exp, ["skillPoint"] = skillPoint,
+        };
+    }
+
+    // ---- daily ----
+
+    private JsonObject ClaimDaily(string player)
+    {
+        if (ReadUserData(player, "dailyGift") is { } last && DateTime.TryParse(last, CultureInfo.InvariantCulture,
+                DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var lastClaim)
+            && Now - lastClaim < Rules.DailyGiftInterval)
+            throw new BackendFault(BackendErrorCode.AlreadyClaimed, "The daily gift has been claimed.");
+        var paid = PayReward(player, Rules.DailyReward);
+        WriteUserData(player, "dailyGift", Stamp(Now), isPublic: true);
+        paid["dailyGift"] = Stamp(Now);
+        return paid;
+    }
+
+    // ---- MVP ----
+
+    /// <summary>Counts the unbroken run of done tasks in the player's order and stores it as "mvpDone".</summary>
+    public int EvaluateMvp(string player)
+    {
+        var counters = StoredMatchProfile(player);
+        int cycle = MvpCycle(player);
+        var order = MvpOrder(player);
+        int done = 0;
+        while (done < order.Count && done < 5 && order[done] is >= 0 and <= 4)
+        {
+            var task = Rules.MvpTasks[order[done]];
+            long sum = task.Counters.Sum(counter => (long)counters.GetValueOrDefault(counter));
+            if (sum < (long)task.Threshold * (task.GrowsWithCycle ? cycle : 1))
+                break;
+            done++;
+        }
+        WriteUserData(player, "mvpDone", done.ToString(CultureInfo.InvariantCulture), isPublic: true);
+        return done;
+    }
+
+    private int MvpCycle(string player) =>
+        int.TryParse(ReadUserData(player, "mvpRe"), NumberStyles.None, CultureInfo.InvariantCulture, out int cycle) && cycle > 0 ? cycle : 1;
+
+    private List<int> MvpOrder(string player) =>
+        ReadUserData(player, "mvpPro") is { } text && JsonNode.Parse(text)?["Items"] is JsonArray items
+            ? items.Select(item => item?.GetValue<int>() ?? -1).ToList()
+            : [];
+
+    private JsonObject ClaimMvp(string player)
+    {
+        if (EvaluateMvp(player) < 5)
+            throw new BackendFault(BackendErrorCode.NothingToClaim, "The MVP tasks are not all done.");
+        var paid = PayReward(player, Rules.MvpReward);
+        var counters = StoredMatchProfile(player);
+        counters["unitCreated"] = Math.Max(0, counters["unitCreated"] - Rules.MvpUnitCreatedCost);
+        StoreMatchProfile(player, counters);
+        int[] order = [0, 1, 2, 3, 4];
+        for (int swap = 0; swap < 3; swap++)
+        {
+            int a = RandomNumberGenerator.GetInt32(5), b = RandomNumberGenerator.GetInt32(5);
+            (order[a], order[b]) = (order[b], order[a]);
+        }
+        WriteUserData(player, "mvpPro", new JsonObject { ["Items"] = new JsonArray(order.Select(i => (JsonNode?)i).ToArray()) }.ToJsonString(), true);
+        WriteUserData(player, "mvpDone", "0", isPublic: true);
+        WriteUserData(player, "mvpRe", (MvpCycle(player) + 1).ToString(CultureInfo.InvariantCulture), isPublic: true);
+        return paid;
+    }
+
+    // ---- achievements and gifts ----
+
+    private JsonObject ClaimAchievement(string player, string id)
+    {
+        var rule = Rules.Achievements.FirstOrDefault(a => a.Id == id);
+        if (rule == null || !AchievementIds(player).Contains(id))
+            throw new BackendFault(BackendErrorCode.NothingToClaim, "This achievement is not unlocked.");
+        if (Store.Execute("INSERT OR IGNORE INTO claims(player_id, claim_key, at) VALUES($p0, $p1, $p2)",
+                player, "achievement:" + id, Stamp(Now)) == 0)
+            throw new BackendFault(BackendErrorCode.AlreadyClaimed, "This achievement's reward has been claimed.");
+        WriteUserData(player, "claimAchievement", id, isPublic: true);
+        return PayReward(player, rule.Reward);
+    }
+
+    /// <summary>A gift key names its kind: "MVP", an achievement id, or anything else for the daily gift.</summary>
+    private JsonObject ClaimGift(string player, string key) =>
+        key == MvpKey ? ClaimMvp(player)
+        : Rules.Achievements.Any(a => a.Id == key) ? ClaimAchievement(player, key)
+        : ClaimDaily(player);
+
+    private JsonObject ClaimAllGifts(string player, List<string> keys)
+    {
+        int gems = 0, gold = 0, exp = 0;
+        var claimed = new JsonArray();
+        foreach (string key in keys.Distinct())
+        {
+            JsonObject paid;
+            try
+            {
+                paid = ClaimGift(player, key);
+            }
+            catch (BackendFault fault) when (fault.Code is BackendErrorCode.AlreadyClaimed or BackendErrorCode.NothingToClaim)
+            {
+                // Each claim checks before it writes, so a refused one leaves nothing behind.
+                continue;
+            }
+            gems += paid["gems"]!.GetValue<int>();
+            gold += paid["gold"]!.GetValue<int>();
+            exp += paid["exp"]!.GetValue<int>();
+            claimed.Add(key);
+        }
+        if (claimed.Count == 0)
+            throw new BackendFault(BackendErrorCode.NothingToClaim, "All gifts are claimed.");
+        return new JsonObject { ["gems"] = gems, ["gold"] = gold, ["exp"] = exp, ["claimed"] = claimed };
+    }
+
+    // ---- bundles, skill reset, boosters ----
+
+    private JsonObject BuySpecialOffer(string player, int tier, string currency, List<string> items)
+    {
+        if (tier < 0 || tier >= Rules.SpecialOffers.Count)
+            throw BackendFault.Invalid("tier", "is not an offer tier");
+        var rule = Rules.SpecialOffers[tier];
+        if (currency is not ("GO" or "GM"))
+            throw BackendFault.Invalid("currency", "offers sell for GO or GM");
+        if (items.Count != rule.Slots.Count || items.Where((item, i) => !rule.Slots[i].Accepts(item)).Any())
+            throw BackendFault.Invalid("items", "do not fit the tier's bundle");
+        var catalog = Catalog(Settings.CatalogVersion).ToDictionary(item => item.ItemId);
+        string? unknown = items.FirstOrDefault(item => !catalog.ContainsKey(item));
+        if (unknown != null)
+            throw new BackendFault(BackendErrorCode.ItemNotFound, "The item " + unknown + " is not in the catalogue.", 404);
+
+        int price = currency == "GO" ? rule.GoldPrice : rule.GemPrice;
+        AddCurrency(player, currency, -price);
+        var owned = items.Where(item => Store.Scalar("SELECT 1 FROM inventory WHERE player_id = $p0 AND item_id = $p1", player, item) != null)
+            .ToList();
+        var granted = items.Except(owned).Select(item => GrantItem(player, catalog[item], currency, 0)).ToList();
+        int cashBack = owned.Count * Rules.SpecialOfferCashBack;
+        if (cashBack > 0)
+            AddCurrency(player, "GO", cashBack);
+        return new JsonObject
+        {
+            ["granted"] = BackendJson.ToNode(granted), ["price"] = price, ["cashBack"] = cashBack,
+            ["balance"] = Balance(player, currency),
+        };
+    }
+
+    private JsonObject ResetSkillTree(string player)
+    {
+        var catalog = Catalog(Settings.CatalogVersion).ToDictionary(item => item.ItemId);
+        if (!catalog.TryGetValue(Rules.SkillResetItemId, out var resetItem) || !resetItem.VirtualCurrencyPrices.TryGetValue("GM", out int price))
+            throw new BackendFault(BackendErrorCode.ItemNotFound, "The catalogue has no skill reset item.", 404);
+        var skills = Store.Query("SELECT instance_id, item_id, remaining_uses FROM inventory WHERE player_id = $p0 AND item_class = 'Skill'",
+                r => (Instance: r.GetString(0), Item: r.GetString(1), Uses: r.IsDBNull(2) ? 1 : (int)r.GetInt64(2)), player)
+            .Where(skill => skill.Item != Rules.SkillResetItemId)
+            .ToList();
+        // A count of 0 still paid for one level.
+        long refund = skills.Sum(skill =>
+            (long)(catalog.GetValueOrDefault(skill.Item)?.VirtualCurrencyPrices.GetValueOrDefault("PO") ?? 0) * Math.Max(1, skill.Uses));
+        if (refund <= 0)
+            throw new BackendFault(BackendErrorCode.NothingToClaim, "Nothing to reset.");
+        AddCurrency(player, "GM", -price);
+        foreach (var skill in skills)
+            Store.Execute("DELETE FROM inventory WHERE instance_id = $p0", skill.Instance);
+        AddCurrency(player, "PO", (int)Math.Min(int.MaxValue, refund));
+        return new JsonObject { ["refund"] = refund, ["revoked"] = skills.Count, ["price"] = price };
+    }
+
+    /// <summary>Booster end = max(end, now) + the item's days; the item's first tag holds the days.</summary>
+    private JsonObject BuyBooster(string player, string itemId, string currency, int price)
+    {
+        var item = Catalog(Settings.CatalogVersion).FirstOrDefault(i => i.ItemId == itemId)
+            ?? throw new BackendFault(BackendErrorCode.ItemNotFound, "The item is not in the catalogue.", 404);
+        string key = item.ItemClass switch
+        {
+            "Exp" => "dateExp",
+            "Point" => "datePoint",
+            _ => throw BackendFault.Invalid("itemId", "is not a booster"),
+        };
+        if (item.Tags.Count == 0 || !int.TryParse(item.Tags[0], NumberStyles.None, CultureInfo.InvariantCulture, out int days) || days <= 0)
+            throw BackendFault.Invalid("itemId", "the booster has no length in days");
+        var (instance, _) = Buy(player, itemId, currency, price, Settings.CatalogVersion);
+        var end = Now;
+        if (ReadUserData(player, key) is { Length: > 0 } current && DateTime.TryParse(current, CultureInfo.InvariantCulture,
+                DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var currentEnd) && currentEnd > end)
+            end = currentEnd;
+        end = end.AddDays(days);
+        WriteUserData(player, key, Stamp(end), isPublic: false);
+        return new JsonObject { ["item"] = BackendJson.ToNode(instance), [key] = Stamp(end) };
+    }
+}

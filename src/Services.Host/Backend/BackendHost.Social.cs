@@ -1,0 +1,206 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Fivefold.Services.Client.Backend;
+
+namespace Fivefold.Services.Host.Backend;
+
+public sealed partial class BackendHost
+{
+    private const int MaxSegmentBatch = 10_000;
+
+    private void RegisterSocialOperations()
+    {
+        Register(BackendOperations.AddFriend, CallerRole.Player, AddFriend);
+        Register(BackendOperations.GetFriendsList, CallerRole.Player,
+            (c, r) => BackendJson.ToNode(Friends(c.PlayerId!, r.Bool("includeProfiles", true))));
+        Register(BackendOperations.SetFriendTags, CallerRole.Player, SetFriendTags);
+        Register(BackendOperations.RemoveFriend, CallerRole.Player, (c, r) =>
+        {
+            string other = r.Text("friendPlayFabId");
+            if (Store.Execute("DELETE FROM friends WHERE (player_id = $p0 AND friend_id = $p1) OR (player_id = $p1 AND friend_id = $p0)",
+                c.PlayerId, other) == 0)
+                throw new BackendFault(BackendErrorCode.NotFound, "This player is not on the friend list.", 404);
+            return null;
+        });
+
+        Register(BackendOperations.CreateGroup, CallerRole.Player, CreateGroup);
+        Register(BackendOperations.DeleteGroup, CallerRole.Player, (c, r) =>
+        {
+            string group = RequireGroupAdmin(r.Text("groupId"), c.PlayerId!);
+            foreach (string table in new[] { "group_members", "group_requests", "groups" })
+                Store.Execute("DELETE FROM " + table + " WHERE group_id = $p0", group);
+            return null;
+        });
+        Register(BackendOperations.InviteToGroup, CallerRole.Player, (c, r) =>
+        {
+            string group = RequireGroupAdmin(r.Text("groupId"), c.PlayerId!);
+            string invitee = RequireAccount(r.Text("playFabId")).Id;
+            if (MemberRole(group, invitee) != null)
+                throw BackendFault.Invalid("playFabId", "is already a member");
+            Store.Execute("INSERT OR IGNORE INTO group_requests(group_id, player_id, kind) VALUES($p0, $p1, 'invite')", group, invitee);
+            return null;
+        });
+        Register(BackendOperations.AcceptGroupInvitation, CallerRole.Player, (c, r) => JoinOnRequest(r.Text("groupId"), c.PlayerId!, "invite"));
+        Register(BackendOperations.ApplyToGroup, CallerRole.Player, (c, r) =>
+        {
+            string group = RequireGroup(r.Text("groupId"));
+            if (MemberRole(group, c.PlayerId!) != null)
+                throw BackendFault.Invalid("groupId", "you are already a member");
+            Store.Execute("INSERT OR IGNORE INTO group_requests(group_id, player_id, kind) VALUES($p0, $p1, 'apply')", group, c.PlayerId);
+            return null;
+        });
+        Register(BackendOperations.AcceptGroupApplication, CallerRole.Player, (c, r) =>
+            JoinOnRequest(RequireGroupAdmin(r.Text("groupId"), c.PlayerId!), r.Text("playFabId"), "apply"));
+        Register(BackendOperations.RemoveGroupMembers, CallerRole.Player, (c, r) =>
+        {
+            string group = RequireGroup(r.Text("groupId"));
+            var members = r.TextList("members", 100) ?? throw BackendFault.Invalid("members", "is required");
+            // Anyone may leave; only an admin removes others.
+            if (members.Any(member => member != c.PlayerId) && MemberRole(group, c.PlayerId!) != GroupRoleMembers.AdminRole)
+                throw BackendFault.NotAuthorized("Only a group admin removes other members.");
+            foreach (string member in members)
+                Store.Execute("DELETE FROM group_members WHERE group_id = $p0 AND player_id = $p1", group, member);
+            return null;
+        });
+        Register(BackendOperations.ListMembership, CallerRole.Player, (c, r) =>
+        {
+            string player = r.OptionalText("playFabId") ?? c.PlayerId!;
+            return BackendJson.ToNode(Store.Query(
+                "SELECT g.group_id, g.name, m.role FROM group_members m JOIN groups g ON g.group_id = m.group_id " +
+                "WHERE m.player_id = $p0 ORDER BY g.created",
+                row => new GroupInfo(new EntityKey(row.GetString(0), EntityKey.GroupType), row.GetString(1), row.GetString(2)), player));
+        });
+        Register(BackendOperations.ListGroupMembers, CallerRole.Player, (_, r) =>
+        {
+            string group = RequireGroup(r.Text("groupId"));
+            var members = Store.Query("SELECT player_id, role FROM group_members WHERE group_id = $p0 ORDER BY rowid",
+                row => (Id: row.GetString(0), Role: row.GetString(1)), group);
+            return BackendJson.ToNode(new[] { (GroupRoleMembers.AdminRole, "Administrators"), (GroupRoleMembers.MemberRole, "Members") }
+                .Select(role => new GroupRoleMembers(role.Item1, role.Item2,
+                    members.Where(m => m.Role == role.Item1).Select(m => EntityKey.Player(m.Id)).ToList()))
+                .ToList());
+        });
+
+        Register(BackendOperations.ReportPlayer, CallerRole.Player, (c, r) =>
+        {
+            string reportee = RequireAccount(r.Text("reporteeId")).Id;
+            if (reportee == c.PlayerId)
+                throw BackendFault.Invalid("reporteeId", "players cannot report themselves");
+            Store.Execute("INSERT INTO reports(reporter, reportee, comment, at) VALUES($p0, $p1, $p2, $p3)",
+                c.PlayerId, reportee, r.OptionalText("comment", 1000) ?? "", Stamp(Now));
+            return null;
+        });
+
+        Register(BackendOperations.ServerGetPlayersInSegment, CallerRole.Server,
+            (_, r) => BackendJson.ToNode(Segment(r.Text("segmentId"), r.Int("maxBatchSize", 1000))));
+    }
+
+    // ---- friends ----
+
+    private JsonNode? AddFriend(CallContext context, RequestReader request)
+    {
+        string self = context.PlayerId!;
+        string other = RequireAccount(request.Text("friendPlayFabId")).Id;
+        if (other == self)
+            throw BackendFault.Invalid("friendPlayFabId", "players cannot befriend themselves");
+        var mine = FriendTags(self, other);
+        if (mine != null)
+            throw BackendFault.Invalid("friendPlayFabId", "is already on the friend list");
+        // Both rows are written here, from the session's id: a client cannot place a row on another's list by itself.
+        SetTags(self, other, [FriendInfo.WaitingForApprove]);
+        SetTags(other, self, [FriendInfo.NeedApprove]);
+        return BackendJson.ToNode(Friends(self, true).First(f => f.FriendPlayFabId == other));
+    }
+
+    private JsonNode? SetFriendTags(CallContext context, RequestReader request)
+    {
+        string self = context.PlayerId!;
+        string other = request.Text("friendPlayFabId");
+        var tags = request.TextList("tags", 10, 64) ?? [];
+        var mine = FriendTags(self, other) ?? throw new BackendFault(BackendErrorCode.NotFound, "This player is not on the friend list.", 404);
+        if (tags.SequenceEqual(mine))
+            return null;
+        // The one change a player may make is accepting a request made to them.
+        if (tags.Count == 0 && mine.Contains(FriendInfo.NeedApprove))
+        {
+            SetTags(self, other, []);
+            SetTags(other, self, []);
+            return null;
+        }
+        throw BackendFault.NotAuthorized("Only a pending request made to you can be accepted.");
+    }
+
+    private List<string>? FriendTags(string player, string friend) =>
+        Store.Scalar("SELECT tags FROM friends WHERE player_id = $p0 AND friend_id = $p1", player, friend) is string tags
+            ? JsonSerializer.Deserialize<List<string>>(tags)
+            : null;
+
+    private void SetTags(string player, string friend, List<string> tags) =>
+        Store.Execute("INSERT INTO friends(player_id, friend_id, tags) VALUES($p0, $p1, $p2) " +
+            "ON CONFLICT(player_id, friend_id) DO UPDATE SET tags = excluded.tags", player, friend, JsonSerializer.Serialize(tags));
+
+    private List<FriendInfo> Friends(string playerId, bool includeProfiles) => Store.Query(
+            "SELECT f.friend_id, a.username, a.display_name, f.tags FROM friends f JOIN accounts a ON a.id = f.friend_id " +
+            "WHERE f.player_id = $p0 AND a.deleted = 0 ORDER BY f.rowid",
+            r => new FriendInfo(r.GetString(0), Opt(r, 1), Opt(r, 2), JsonSerializer.Deserialize<List<string>>(r.GetString(3))!, null),
+            playerId)
+        .Select(f => includeProfiles ? f with { Profile = Profile(f.FriendPlayFabId, ProfileShowFlags.All) } : f)
+        .ToList();
+
+    private IEnumerable<string> AcceptedFriends(string playerId) =>
+        Friends(playerId, false).Where(f => f.Tags.Count == 0).Select(f => f.FriendPlayFabId);
+
+    // ---- groups ----
+
+    private JsonNode? CreateGroup(CallContext context, RequestReader request)
+    {
+        string name = request.Text("groupName", 64).Trim();
+        if (name.Length == 0)
+            throw BackendFault.Invalid("groupName", "is required");
+        if (Store.Scalar("SELECT 1 FROM groups WHERE name = $p0", name) != null)
+            throw new BackendFault(BackendErrorCode.GroupNameNotAvailable, "A group with this name exists.");
+        string id = Guid.NewGuid().ToString("N").ToUpperInvariant()[..16];
+        Store.Execute("INSERT INTO groups(group_id, name, created) VALUES($p0, $p1, $p2)", id, name, Stamp(Now));
+        Store.Execute("INSERT INTO group_members(group_id, player_id, role) VALUES($p0, $p1, $p2)", id, context.PlayerId, GroupRoleMembers.AdminRole);
+        return BackendJson.ToNode(new GroupInfo(new EntityKey(id, EntityKey.GroupType), name, GroupRoleMembers.AdminRole));
+    }
+
+    private string RequireGroup(string groupId) =>
+        Store.Scalar("SELECT group_id FROM groups WHERE group_id = $p0", groupId) as string
+        ?? throw new BackendFault(BackendErrorCode.GroupNotFound, "No such group.", 404);
+
+    private string RequireGroupAdmin(string groupId, string playerId)
+    {
+        string group = RequireGroup(groupId);
+        if (MemberRole(group, playerId) != GroupRoleMembers.AdminRole)
+            throw BackendFault.NotAuthorized("Only a group admin may do this.");
+        return group;
+    }
+
+    private string? MemberRole(string groupId, string playerId) =>
+        Store.Scalar("SELECT role FROM group_members WHERE group_id = $p0 AND player_id = $p1", groupId, playerId) as string;
+
+    private JsonNode? JoinOnRequest(string groupId, string playerId, string kind)
+    {
+        string group = RequireGroup(groupId);
+        if (Store.Execute("DELETE FROM group_requests WHERE group_id = $p0 AND player_id = $p1 AND kind = $p2", group, playerId, kind) == 0)
+            throw new BackendFault(BackendErrorCode.NotFound, kind == "invite" ? "No invitation is pending." : "No application is pending.", 404);
+        Store.Execute("DELETE FROM group_requests WHERE group_id = $p0 AND player_id = $p1", group, playerId);
+        Store.Execute("INSERT OR IGNORE INTO group_members(group_id, player_id, role) VALUES($p0, $p1, $p2)", group, playerId,
+            GroupRoleMembers.MemberRole);
+        return null;
+    }
+
+    // ---- segments ----
+
+    private List<PlayerProfileModel> Segment(string segmentId, int maxBatch)
+    {
+        if (segmentId != Settings.SegmentId)
+            throw new BackendFault(BackendErrorCode.NotFound, "No such segment.", 404);
+        if (maxBatch < 1 || maxBatch > MaxSegmentBatch)
+            throw BackendFault.Invalid("maxBatchSize", "must be 1 to " + MaxSegmentBatch);
+        return Store.Query("SELECT id FROM accounts WHERE deleted = 0 ORDER BY rowid LIMIT $p0", r => r.GetString(0), maxBatch)
+            .Select(id => Profile(id, new ProfileShowFlags(ShowLastLogin: false)))
+            .ToList();
+    }
+}

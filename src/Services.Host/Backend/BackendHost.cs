@@ -1,0 +1,148 @@
+using System.Text.Json.Nodes;
+using Fivefold.Services.Client.Backend;
+
+namespace Fivefold.Services.Host.Backend;
+
+/// <summary>
+/// The backend service. Each operation runs whole inside one store transaction, so it is
+/// either fully applied or not at all, and answers exactly one reply. The caller's identity
+/// comes from the credential alone. Log lines name the operation and the outcome, never a
+/// request body, a password or a token.
+/// </summary>
+public sealed partial class BackendHost : IDisposable
+{
+    private delegate JsonNode? Handler(CallContext context, RequestReader request);
+
+    private readonly Dictionary<string, (CallerRole Needs, Handler Run)> operations = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (bool ServerOnly, ServerFunction Run)> functions = new(StringComparer.Ordinal);
+    private readonly Action<string> log;
+    private readonly TimeProvider clock;
+
+    public BackendHost(BackendSettings settings, BackendRules? rules = null, TimeProvider? clock = null, Action<string>? log = null)
+    {
+        Settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        if (string.IsNullOrEmpty(settings.TitleId))
+            throw new ArgumentException("The backend needs a title id setting.", nameof(settings));
+        Rules = rules ?? new BackendRules();
+        this.clock = clock ?? TimeProvider.System;
+        this.log = log ?? (_ => { });
+        Store = new BackendStore(settings.DatabasePath);
+        RelayTokens = new HmacRelayTokens(settings.RelayTokenKey, settings.RelayTokenLifetime, this.clock);
+        Identities = new LocalIdentityProvider(settings.IdentityProviderKey);
+        RegisterAccountOperations();
+        RegisterDataOperations();
+        RegisterEconomyOperations();
+        RegisterSocialOperations();
+        RegisterFunctions();
+    }
+
+    public BackendSettings Settings { get; }
+
+    public BackendRules Rules { get; }
+
+    public BackendStore Store { get; }
+
+    /// <summary>Also what the relay host verifies with, when both run in one process.</summary>
+    public HmacRelayTokens RelayTokens { get; }
+
+    /// <summary>The two local outside identity providers (social network, game services).</summary>
+    public LocalIdentityProvider Identities { get; }
+
+    public IReadOnlyCollection<string> OperationNames => operations.Keys;
+
+    /// <summary>Adds a host function callable by name through ExecuteFunction.</summary>
+    public void RegisterFunction(string name, bool serverOnly, ServerFunction run) => functions[name] = (serverOnly, run);
+
+    public Task<BackendReply> HandleAsync(string operation, BackendCredential credential, string requestJson) =>
+        Task.Run(() => Handle(operation, credential, requestJson));
+
+    public BackendReply Handle(string operation, BackendCredential credential, string requestJson)
+    {
+        try
+        {
+            if (!operations.TryGetValue(operation, out var entry))
+                throw new BackendFault(BackendErrorCode.NotFound, "Unknown operation.", 404);
+            var data = Store.Write(() =>
+            {
+                var context = Authenticate(credential);
+                Authorize(entry.Needs, context);
+                return entry.Run(context, RequestReader.Parse(requestJson));
+            });
+            return new BackendReply(200, new JsonObject { ["code"] = 200, ["data"] = data }.ToJsonString());
+        }
+        catch (BackendFault fault)
+        {
+            log($"backend {Safe(operation)}: {fault.Code}");
+            return ErrorReply(fault);
+        }
+        catch (Exception exception) when (exception is not OutOfMemoryException)
+        {
+            log($"backend {Safe(operation)}: failed with {exception.GetType().Name}");
+            return ErrorReply(new BackendFault(BackendErrorCode.Generic, "The backend failed to run the operation.", 500));
+        }
+    }
+
+    private static BackendReply ErrorReply(BackendFault fault)
+    {
+        var error = new JsonObject
+        {
+            ["code"] = (int)fault.Code,
+            ["error"] = fault.Code.ToString(),
+            ["errorMessage"] = fault.Message,
+        };
+        if (fault.Details != null)
+        {
+            var details = new JsonObject();
+            foreach (var (key, messages) in fault.Details)
+                details[key] = new JsonArray(messages.Select(message => (JsonNode?)message).ToArray());
+            error["errorDetails"] = details;
+        }
+        return new BackendReply(fault.HttpStatus, new JsonObject { ["code"] = fault.HttpStatus, ["error"] = error }.ToJsonString());
+    }
+
+    // Operation names come from the caller; keep a log line from carrying anything else.
+    private static string Safe(string operation) =>
+        operation.Length <= 64 && operation.All(c => char.IsAsciiLetterOrDigit(c) || c == '.') ? operation : "(invalid name)";
+
+    private CallContext Authenticate(BackendCredential credential)
+    {
+        switch (credential.Kind)
+        {
+            case BackendCredentialKind.Session:
+                string player = ResolveSession(credential.Value);
+                return new CallContext(CallerRole.Player, player, IsServerIdentity(player));
+            case BackendCredentialKind.ServerKey when SecretText.SameKey(credential.Value, Settings.ServerSecretKey):
+                return new CallContext(CallerRole.Server, null);
+            case BackendCredentialKind.AdminKey when SecretText.SameKey(credential.Value, Settings.AdminKey):
+                return new CallContext(CallerRole.Admin, null);
+            case BackendCredentialKind.None:
+                return new CallContext(CallerRole.Anonymous, null);
+            default:
+                throw new BackendFault(BackendErrorCode.NotAuthenticated, "The key is not valid.", 401);
+        }
+    }
+
+    private static void Authorize(CallerRole needs, CallContext context)
+    {
+        bool allowed = needs switch
+        {
+            CallerRole.Anonymous => true,
+            CallerRole.Player => context.Role == CallerRole.Player,
+            CallerRole.Server => context.HoldsKey,
+            _ => context.Role == CallerRole.Admin,
+        };
+        if (allowed)
+            return;
+        if (needs == CallerRole.Player && context.Role == CallerRole.Anonymous)
+            throw new BackendFault(BackendErrorCode.NotAuthenticated, "Sign in first.", 401);
+        throw BackendFault.NotAuthorized("This operation is not available to this caller.");
+    }
+
+    private void Register(string name, CallerRole needs, Handler run) => operations[name] = (needs, run);
+
+    private DateTime Now => clock.GetUtcNow().UtcDateTime;
+
+    private static string Stamp(DateTime time) => time.ToString("O");
+
+    public void Dispose() => Store.Dispose();
+}

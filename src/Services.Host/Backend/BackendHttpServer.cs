@@ -1,0 +1,74 @@
+using System.Net;
+using Fivefold.Services.Client.Backend;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Fivefold.Services.Host.Backend;
+
+/// <summary>
+/// Serves a <see cref="BackendHost"/> over HTTP: POST /backend/{operation} with the JSON
+/// request as body and the credential in a header. Binds to loopback only; port 0 lets the
+/// system choose and <see cref="BaseAddress"/> tells which.
+/// </summary>
+public sealed class BackendHttpServer : IAsyncDisposable
+{
+    private const long MaxRequestBytes = 1 << 20;
+
+    private readonly BackendHost host;
+    private readonly WebApplication app;
+
+    public BackendHttpServer(BackendHost host, int port = 0)
+    {
+        this.host = host ?? throw new ArgumentNullException(nameof(host));
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(options =>
+        {
+            options.Listen(IPAddress.Loopback, port);
+            options.Limits.MaxRequestBodySize = MaxRequestBytes;
+        });
+        app = builder.Build();
+        app.MapPost("/backend/{operation}", HandleAsync);
+    }
+
+    public Uri BaseAddress { get; private set; } = new("http://127.0.0.1/");
+
+    public async Task StartAsync()
+    {
+        await app.StartAsync().ConfigureAwait(false);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        BaseAddress = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/') + "/");
+    }
+
+    private async Task HandleAsync(HttpContext context, string operation)
+    {
+        string body;
+        using (var reader = new StreamReader(context.Request.Body))
+            body = await reader.ReadToEndAsync(context.RequestAborted).ConfigureAwait(false);
+        var reply = await host.HandleAsync(operation, CredentialOf(context.Request), body).ConfigureAwait(false);
+        context.Response.StatusCode = reply.Status;
+        context.Response.ContentType = "application/json; charset=utf-8";
+        await context.Response.WriteAsync(reply.Body, context.RequestAborted).ConfigureAwait(false);
+    }
+
+    private static BackendCredential CredentialOf(HttpRequest request)
+    {
+        foreach (var kind in new[] { BackendCredentialKind.Session, BackendCredentialKind.ServerKey, BackendCredentialKind.AdminKey })
+        {
+            if (request.Headers.TryGetValue(HttpBackendTransport.HeaderFor(kind)!, out var value) && value.Count == 1)
+                return new BackendCredential(kind, value[0] ?? "");
+        }
+        return BackendCredential.None;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,151 @@
+namespace Fivefold.Services.Host.Backend;
+
+/// <summary>
+/// Every number the host's game rules use, in one place: scoring, levels, ranks, rewards and
+/// limits. The client never sends any of these; it only reads back what they produced.
+/// </summary>
+public sealed record BackendRules
+{
+    public const int MaxLevel = 250;
+    public const int MasterRank = 25;
+    public const int GrandMasterRank = 26;
+    public const int HighestTieredRank = 24;
+
+    /// <summary>Per match type (the game's MatchType names).</summary>
+    public IReadOnlyDictionary<string, MatchTypeRule> MatchTypes { get; init; } = new Dictionary<string, MatchTypeRule>
+    {
+        //                      point +win -loss  exp win loss  gold win loss  offline
+        ["Custom"] = new(0, 0, 40, 20, 20, 10, false),
+        ["AI"] = new(0, 0, 60, 30, 30, 15, true),
+        ["Normal"] = new(0, 0, 100, 50, 60, 30, false),
+        ["Ranked"] = new(25, 15, 140, 70, 80, 40, false),
+        ["RankedEndless"] = new(0, 0, 0, 0, 50, 25, false),
+        ["Tutorial"] = new(0, 0, 50, 50, 50, 50, true),
+    };
+
+    public int MvpExp { get; init; } = 30;
+    public int MvpGold { get; init; } = 20;
+    public int ExpPerBonus { get; init; } = 10;
+    public int GoldPerBonus { get; init; } = 5;
+    public int MaxBonusesCounted { get; init; } = 10;
+
+    /// <summary>An endless run adds its score to "PointEndless", clamped to this per match.</summary>
+    public int EndlessPointCap { get; init; } = 10_000;
+
+    /// <summary>Any single match counter above this is treated as this (counters are per match).</summary>
+    public int MatchCounterCap { get; init; } = 100_000;
+
+    public int MaxPlayersPerMatch { get; init; } = 10;
+
+    /// <summary>A player's own offline uploads (computer opponents, tutorial) need this gap.</summary>
+    public TimeSpan OfflineUploadInterval { get; init; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>Experience a player at level L must exceed to reach L+1: 50 + 50·L·(L+1).</summary>
+    public int ExpRequirement(int index) => 50 + 50 * index * (index + 1);
+
+    /// <summary>Skill points ("PO") granted on reaching every tenth level.</summary>
+    public int SkillPointsPerTenthLevel { get; init; } = 2;
+
+    /// <summary>Ranks 0–24 from "Point": one rank step per this many points.</summary>
+    public int PointsPerRank { get; init; } = 100;
+
+    /// <summary>Ranks 0–24 guaranteed by level: one step per this many levels.</summary>
+    public int LevelsPerRank { get; init; } = 10;
+
+    public int MasterMinPoint { get; init; } = 2_500;
+    public int GrandMasterMinPoint { get; init; } = 3_000;
+
+    /// <summary>The grand master rank goes to at most this many top "Point" players.</summary>
+    public int GrandMasterCount { get; init; } = 10;
+
+    public int AllLeaderboardSize { get; init; } = 100;
+
+    /// <summary>The daily chest opens again this long after the last daily claim.</summary>
+    public TimeSpan DailyGiftInterval { get; init; } = TimeSpan.FromHours(24);
+
+    public RewardRule DailyReward { get; init; } = new(Gems: 2, Gold: 150, Exp: 140);
+
+    public RewardRule MvpReward { get; init; } = new(Gems: 3, Gold: 800, Exp: 1200);
+
+    /// <summary>Each MVP claim takes this many off the lifetime "unitCreated", since task 0 does not grow with the cycle.</summary>
+    public int MvpUnitCreatedCost { get; init; } = 100;
+
+    /// <summary>The five MVP tasks by task number; the player's "mvpPro" gives the order they are done in.</summary>
+    public IReadOnlyList<MvpTaskRule> MvpTasks { get; init; } =
+    [
+        new(["unitCreated"], 100, GrowsWithCycle: false),
+        new(["buildingDestroyed"], 7, GrowsWithCycle: true),
+        new(["normalUnitKilled", "rareUnitKilled", "legendaryUnitKilled"], 50, GrowsWithCycle: true),
+        new(["totalMatch"], 50, GrowsWithCycle: true),
+        new(["totalWin"], 3, GrowsWithCycle: true),
+    ];
+
+    /// <summary>Special offers by tier (0 Rare, 1 Epic, 2 Legendary), slots in bundle order.</summary>
+    public IReadOnlyList<SpecialOfferRule> SpecialOffers { get; init; } =
+    [
+        new(44_650, 950, [new("Guild", 5, 28), new("Hero", 30, 49, 0, 0), new("Spell", 5, 14)]),
+        new(380_000, 8_300, [new("Guild", 5, 29), new("Hero", 15, 29, 0, 0), new("Spell", 5, 14), new("Avatar", 1, 10)]),
+        new(564_000, 12_000,
+        [
+            new("Guild", 5, 29), new("Hero", 0, 14, 0, 0), new("Spell", 5, 14), new("Avatar", 1, 10), new("Platform", 0, 4, 1, 4),
+        ]),
+    ];
+
+    /// <summary>Gold paid back for each bundle item the player owns already.</summary>
+    public int SpecialOfferCashBack { get; init; } = 2_000;
+
+    /// <summary>The skill-tree reset item, bought with gems; refunds the skill points the skills cost.</summary>
+    public string SkillResetItemId { get; init; } = "Skill_9";
+
+    /// <summary>Statistics every new account starts with.</summary>
+    public IReadOnlyDictionary<string, int> NewPlayerStatistics { get; init; } = new Dictionary<string, int>
+    {
+        ["Rank"] = 0, ["Point"] = 0, ["Level"] = 1, ["Battle"] = 0, ["Exp"] = 0, ["PointEndless"] = 0,
+    };
+
+    /// <summary>Currencies every inventory answer lists, 0 when never touched.</summary>
+    public IReadOnlyList<string> Currencies { get; init; } = ["GO", "GM", "PO"];
+
+    /// <summary>
+    /// Progress keys only the host writes; a client can read them and never set them, so it
+    /// cannot award itself gifts, MVP rewards, achievements or boosters.
+    /// </summary>
+    public IReadOnlySet<string> ServerOnlyDataKeys { get; init; } = new HashSet<string>
+    {
+        "dailyGift", "mvpDone", "mvpRe", "mvpPro", "claimAchievement", "Achievement", "MatchProfile", "dateExp",
+        "datePoint", "isAi",
+    };
+
+    /// <summary>The lifetime counters a match adds to "MatchProfile"; "idHero" and "idSkin" are the last match's.</summary>
+    public IReadOnlyList<string> MatchProfileFields { get; init; } =
+    [
+        "totalMatch", "totalWin", "totalMVP", "totalLost", "totalAFK", "idHero", "idSkin", "unitCreated",
+        "buildingDestroyed", "coreDestroyedByNormalUnit", "coreDestroyedByRareUnit", "coreDestroyedByLegendayUnit",
+        "airSuperiority", "championKilled", "normalUnitKilled", "rareUnitKilled", "legendaryUnitKilled", "spellCasted",
+        "healSpellCasted", "dmgSpellCasted", "buffSpellCasted", "badBuffSpellCasted", "totalGold", "totalGoldProduced",
+        "nukeCastedHuman", "specialAtkRobot", "specialAtkDemon", "specialAtkAngel", "specialAtkOrc", "dmgPoint",
+        "dmgRecivePoint",
+    ];
+
+    /// <summary>
+    /// The host's copy of the achievement definitions it awards and pays: counter, threshold
+    /// and the chest reward. Ids must match the game's achievement list.
+    /// </summary>
+    public IReadOnlyList<AchievementRule> Achievements { get; init; } =
+    [
+        new("acv_1", "totalMatch", 1, new(Gems: 1, Gold: 100, Exp: 50)),
+        new("acv_2", "totalWin", 1, new(Gems: 1, Gold: 150, Exp: 80)),
+        new("acv_3", "totalWin", 10, new(Gems: 3, Gold: 500, Exp: 300)),
+        new("acv_4", "totalMVP", 1, new(Gems: 2, Gold: 300, Exp: 150)),
+        new("acv_5", "totalMatch", 50, new(Gems: 5, Gold: 1000, Exp: 600)),
+        new("acv_6", "championKilled", 100, new(Gems: 3, Gold: 600, Exp: 400)),
+        new("acv_7", "buildingDestroyed", 100, new(Gems: 3, Gold: 600, Exp: 400)),
+        new("acv_8", "spellCasted", 200, new(Gems: 3, Gold: 600, Exp: 400)),
+    ];
+
+    /// <summary>The rank 0–24 a level guarantees.</summary>
+    public int RankFromLevel(int level) => Math.Clamp((level - 1) / LevelsPerRank, 0, HighestTieredRank);
+
+    /// <summary>The rank 0–24 a point total is worth.</summary>
+    public int RankFromPoint(int point) => Math.Clamp(point / PointsPerRank, 0, HighestTieredRank);
+}

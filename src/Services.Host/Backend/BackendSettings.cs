@@ -1,0 +1,61 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using Fivefold.Services.Client.Backend;
+
+namespace Fivefold.Services.Host.Backend;
+
+/// <summary>
+/// Everything the host must not build in: the title id, the keys, the storage paths. A key
+/// left empty in the settings file is generated at start, so a fresh install never runs on
+/// a shared default.
+/// </summary>
+public sealed record BackendSettings
+{
+    public required string TitleId { get; init; }
+
+    /// <summary>SQLite file; ":memory:" keeps everything in memory (tests).</summary>
+    public string DatabasePath { get; init; } = ":memory:";
+
+    /// <summary>Account-recovery mails are written here instead of being sent.</summary>
+    public string OutboxFolder { get; init; } = Path.Combine(Path.GetTempPath(), "fivefold-outbox");
+
+    public string ServerSecretKey { get; init; } = NewKey();
+
+    /// <summary>Developer tools only; never shipped in a game build.</summary>
+    public string AdminKey { get; init; } = NewKey();
+
+    /// <summary>Signs relay tokens; the relay host's verifier is built with the same key.</summary>
+    public string RelayTokenKey { get; init; } = NewKey();
+
+    /// <summary>Signs the tokens of the two local identity providers (social network, game services).</summary>
+    public string IdentityProviderKey { get; init; } = NewKey();
+
+    public string RelayApplicationId { get; init; } = "";
+
+    public string SegmentId { get; init; } = "AllPlayers";
+
+    public string CatalogVersion { get; init; } = "Shop Catalog";
+
+    public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(24);
+
+    public TimeSpan RelayTokenLifetime { get; init; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>PBKDF2-SHA256 rounds for new password hashes.</summary>
+    public int PasswordIterations { get; init; } = 100_000;
+
+    /// <summary>Ids of the dedicated server's identities start with this; players never get one.</summary>
+    public string ServerIdPrefix { get; init; } = "SRV";
+
+    /// <summary>Statistics change only in host functions unless a title turns this on.</summary>
+    public bool AllowClientStatisticWrites { get; init; }
+
+    /// <summary>Reads settings from a JSON file; members use the property names.</summary>
+    public static BackendSettings Load(string path)
+    {
+        using var stream = File.OpenRead(path);
+        return JsonSerializer.Deserialize<BackendSettings>(stream, BackendJson.Options)
+            ?? throw new InvalidDataException(path + ": empty backend settings");
+    }
+
+    private static string NewKey() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+}

@@ -1,0 +1,204 @@
+using Microsoft.Data.Sqlite;
+
+namespace Fivefold.Services.Host.Backend;
+
+/// <summary>
+/// The backend's SQLite database. One connection, one lock: every operation's reads and
+/// writes run whole under the lock, and every write runs in one transaction, so a purchase's
+/// balance check, payment and grant can never interleave with another. Values always go in
+/// as parameters ($p0, $p1, …), never into the SQL text.
+/// </summary>
+public sealed class BackendStore : IDisposable
+{
+    // Tables keyed by player and name are stored by their key (no row ids), so a write
+    // touches one tree instead of a table and its key index.
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS accounts(
+            id TEXT PRIMARY KEY, custom_id TEXT, username TEXT COLLATE NOCASE,
+            email TEXT COLLATE NOCASE, password_hash TEXT, display_name TEXT, avatar_url TEXT,
+            social_id TEXT, gamesvc_id TEXT, gamesvc_name TEXT, gamesvc_email TEXT,
+            created TEXT NOT NULL, last_login TEXT, banned INTEGER NOT NULL DEFAULT 0, deleted INTEGER NOT NULL DEFAULT 0);
+        -- Partial indexes: most accounts have only one way in, and the empty ones cost no index entry.
+        CREATE UNIQUE INDEX IF NOT EXISTS accounts_custom_id ON accounts(custom_id) WHERE custom_id IS NOT NULL;
+        CREATE UNIQUE INDEX IF NOT EXISTS accounts_username ON accounts(username COLLATE NOCASE) WHERE username IS NOT NULL;
+        CREATE UNIQUE INDEX IF NOT EXISTS accounts_email ON accounts(email COLLATE NOCASE) WHERE email IS NOT NULL;
+        CREATE UNIQUE INDEX IF NOT EXISTS accounts_social_id ON accounts(social_id) WHERE social_id IS NOT NULL;
+        CREATE UNIQUE INDEX IF NOT EXISTS accounts_gamesvc_id ON accounts(gamesvc_id) WHERE gamesvc_id IS NOT NULL;
+        CREATE UNIQUE INDEX IF NOT EXISTS accounts_display_name ON accounts(display_name COLLATE NOCASE) WHERE display_name IS NOT NULL;
+        CREATE TABLE IF NOT EXISTS sessions(token_digest TEXT PRIMARY KEY, player_id TEXT NOT NULL, expires INTEGER NOT NULL)
+            WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS user_data(
+            player_id TEXT NOT NULL, read_only INTEGER NOT NULL, data_key TEXT NOT NULL, value TEXT NOT NULL,
+            public INTEGER NOT NULL, updated TEXT NOT NULL, PRIMARY KEY(player_id, read_only, data_key)) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS statistics(
+            player_id TEXT NOT NULL, name TEXT NOT NULL, value INTEGER NOT NULL, PRIMARY KEY(player_id, name)) WITHOUT ROWID;
+        CREATE INDEX IF NOT EXISTS statistics_board ON statistics(name, value DESC, player_id);
+        CREATE TABLE IF NOT EXISTS catalog(version TEXT NOT NULL, item_id TEXT NOT NULL, item TEXT NOT NULL,
+            position INTEGER NOT NULL, PRIMARY KEY(version, item_id));
+        CREATE TABLE IF NOT EXISTS currencies(player_id TEXT NOT NULL, code TEXT NOT NULL, balance INTEGER NOT NULL,
+            PRIMARY KEY(player_id, code)) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS inventory(
+            instance_id TEXT PRIMARY KEY, player_id TEXT NOT NULL, item_id TEXT NOT NULL, item_class TEXT,
+            display_name TEXT, remaining_uses INTEGER, custom_data TEXT, purchased TEXT NOT NULL,
+            unit_currency TEXT, unit_price INTEGER NOT NULL DEFAULT 0);
+        CREATE INDEX IF NOT EXISTS inventory_player ON inventory(player_id);
+        CREATE TABLE IF NOT EXISTS purchases(
+            id INTEGER PRIMARY KEY AUTOINCREMENT, player_id TEXT NOT NULL, item_id TEXT NOT NULL,
+            currency TEXT NOT NULL, price INTEGER NOT NULL, instance_id TEXT NOT NULL, at TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS characters(character_id TEXT PRIMARY KEY, player_id TEXT NOT NULL, name TEXT NOT NULL,
+            type TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS friends(player_id TEXT NOT NULL, friend_id TEXT NOT NULL, tags TEXT NOT NULL,
+            PRIMARY KEY(player_id, friend_id));
+        CREATE TABLE IF NOT EXISTS groups(group_id TEXT PRIMARY KEY, name TEXT NOT NULL UNIQUE COLLATE NOCASE, created TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS group_members(group_id TEXT NOT NULL, player_id TEXT NOT NULL, role TEXT NOT NULL,
+            PRIMARY KEY(group_id, player_id));
+        CREATE TABLE IF NOT EXISTS group_requests(group_id TEXT NOT NULL, player_id TEXT NOT NULL, kind TEXT NOT NULL,
+            PRIMARY KEY(group_id, player_id, kind));
+        CREATE TABLE IF NOT EXISTS reports(id INTEGER PRIMARY KEY AUTOINCREMENT, reporter TEXT NOT NULL, reportee TEXT NOT NULL,
+            comment TEXT NOT NULL, at TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS push_tokens(player_id TEXT PRIMARY KEY, token TEXT NOT NULL, at TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS claims(player_id TEXT NOT NULL, claim_key TEXT NOT NULL, at TEXT NOT NULL,
+            PRIMARY KEY(player_id, claim_key)) WITHOUT ROWID;
+        """;
+
+    private readonly SqliteConnection connection;
+    private readonly object gate = new();
+    // Statements are prepared once per SQL text; every text is a constant of the host, so the cache stays small.
+    private readonly Dictionary<string, SqliteCommand> prepared = new(StringComparer.Ordinal);
+    private SqliteTransaction? transaction;
+
+    public BackendStore(string databasePath)
+    {
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = databasePath,
+            Mode = databasePath == ":memory:" ? SqliteOpenMode.Memory : SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        };
+        connection = new SqliteConnection(builder.ToString());
+        connection.Open();
+        // WAL keeps every committed transaction across a killed process; NORMAL sync is
+        // enough for that (only a power cut can lose the last commits).
+        Execute("PRAGMA journal_mode=WAL");
+        Execute("PRAGMA synchronous=NORMAL");
+        // Fewer, larger checkpoints: a guest sign-in touches a dozen scattered pages, and
+        // writing each hot page back once per checkpoint instead of every few hundred
+        // sign-ins is most of the cost of account creation. The log is trimmed after each one.
+        Execute("PRAGMA wal_autocheckpoint=10000");
+        Execute("PRAGMA journal_size_limit=67108864");
+        Execute(Schema);
+    }
+
+    /// <summary>Runs reads under the store's lock.</summary>
+    public T Read<T>(Func<T> work)
+    {
+        lock (gate)
+            return work();
+    }
+
+    /// <summary>Runs work in one transaction: all of it is stored, or none of it (a throw rolls back).</summary>
+    public T Write<T>(Func<T> work)
+    {
+        lock (gate)
+        {
+            if (transaction != null)
+                return work();
+            transaction = connection.BeginTransaction();
+            try
+            {
+                T result = work();
+                transaction.Commit();
+                return result;
+            }
+            catch
+            {
+                transaction.Rollback();
+                throw;
+            }
+            finally
+            {
+                transaction.Dispose();
+                transaction = null;
+            }
+        }
+    }
+
+    public int Execute(string sql, params object?[] args)
+    {
+        lock (gate)
+            return Command(sql, args).ExecuteNonQuery();
+    }
+
+    public object? Scalar(string sql, params object?[] args)
+    {
+        lock (gate)
+        {
+            var value = Command(sql, args).ExecuteScalar();
+            return value is DBNull ? null : value;
+        }
+    }
+
+    public List<T> Query<T>(string sql, Func<SqliteDataReader, T> row, params object?[] args)
+    {
+        lock (gate)
+            return QueryLocked(sql, row, args);
+    }
+
+    private List<T> QueryLocked<T>(string sql, Func<SqliteDataReader, T> row, object?[] args)
+    {
+        using var reader = Command(sql, args).ExecuteReader();
+        var rows = new List<T>();
+        while (reader.Read())
+            rows.Add(row(reader));
+        return rows;
+    }
+
+    public T? QuerySingle<T>(string sql, Func<SqliteDataReader, T> row, params object?[] args) where T : class
+    {
+        lock (gate)
+        {
+            using var reader = Command(sql, args).ExecuteReader();
+            return reader.Read() ? row(reader) : null;
+        }
+    }
+
+    // Row readers must not run another statement while their reader is open: the callers
+    // only read columns there, and every query is read to its end before it returns.
+    private SqliteCommand Command(string sql, object?[] args)
+    {
+        if (!prepared.TryGetValue(sql, out var command))
+        {
+            command = connection.CreateCommand();
+            command.CommandText = sql;
+            prepared[sql] = command;
+        }
+        command.Transaction = transaction;
+        var parameters = command.Parameters;
+        if (parameters.Count != args.Length)
+        {
+            parameters.Clear();
+            for (int i = 0; i < args.Length; i++)
+                parameters.AddWithValue("$p" + i, args[i] ?? DBNull.Value);
+        }
+        else
+        {
+            for (int i = 0; i < args.Length; i++)
+            {
+                parameters[i].Value = args[i] ?? DBNull.Value;
+                parameters[i].ResetSqliteType();
+            }
+        }
+        return command;
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            foreach (var command in prepared.Values)
+                command.Dispose();
+            prepared.Clear();
+            connection.Dispose();
+        }
+    }
+}

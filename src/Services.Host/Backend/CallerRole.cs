@@ -1,0 +1,9 @@
+namespace Fivefold.Services.Host.Backend;
+
+public enum CallerRole
+{
+    Anonymous,
+    Player,
+    Server,
+    Admin,
+}

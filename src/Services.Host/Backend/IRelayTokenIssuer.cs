@@ -1,0 +1,7 @@
+namespace Fivefold.Services.Host.Backend;
+
+/// <summary>Issues the token a signed-in player hands to the relay.</summary>
+public interface IRelayTokenIssuer
+{
+    string Issue(string playFabId, string applicationId);
+}

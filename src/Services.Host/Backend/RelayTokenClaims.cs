@@ -1,0 +1,4 @@
+namespace Fivefold.Services.Host.Backend;
+
+/// <summary>What a valid relay token says: who, for which relay application, until when.</summary>
+public sealed record RelayTokenClaims(string PlayFabId, string ApplicationId, DateTimeOffset ExpiresAt);

@@ -1,0 +1,26 @@
+using Fivefold.Services.Client.Relay;
+
+namespace Fivefold.Services.Host.Relay;
+
+/// <summary>One connection to the relay host, as the transport feeds it.</summary>
+internal sealed class HostPeer : ServicePeer, IPacketConnection
+{
+    private readonly RelayHost host;
+
+    public HostPeer(RelayHost host, IPacketListener listener, int id, Outbox outbox) : base(listener, id, outbox)
+    {
+        this.host = host;
+    }
+
+    public string NickName { get; set; } = "";
+
+    public bool InLobby { get; set; }
+
+    public HostRoom? Room { get; set; }
+
+    public HostPlayer? Player { get; set; }
+
+    public void Send(byte[] data, bool reliable) => host.Receive(this, data, reliable);
+
+    public void Close() => host.PeerClosed(this);
+}

@@ -1,0 +1,8 @@
+namespace Fivefold.Services.Host.Relay;
+
+public enum TokenStatus
+{
+    Valid,
+    Invalid,
+    Expired,
+}

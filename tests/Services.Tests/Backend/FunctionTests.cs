@@ -1,0 +1,144 @@
+using System.Text.Json.Nodes;
+using Fivefold.Services.Client.Backend;
+using Fivefold.Services.Host.Backend;
+
+namespace Fivefold.Services.Tests.Backend;
+
+public sealed class FunctionTests : IDisposable
+{
+    private readonly BackendTestBed bed = new();
+
+    public void Dispose() => bed.Dispose();
+
+    private JsonNode? RunAsServer(string name, JsonObject? argument) =>
+        bed.Ok<JsonNode?>((ok, err) => bed.NewServer().ExecuteFunction(name, argument, ok, err));
+
+    private static string Match(int win, int mvp = 0) =>
+        new JsonObject { ["totalMatch"] = 1, ["totalWin"] = win, ["totalMVP"] = mvp, ["unitCreated"] = 40 }.ToJsonString();
+
+    private static JsonObject Upload(string type, params (string Id, int Win)[] players) => new()
+    {
+        ["id"] = new JsonArray(players.Select(p => (JsonNode?)p.Id).ToArray()),
+        ["match"] = new JsonArray(players.Select(p => (JsonNode?)Match(p.Win)).ToArray()),
+        ["bonus"] = new JsonArray(players.Select(_ => (JsonNode?)"{\"matchBonusId\":[1,2]}").ToArray()),
+        ["point"] = new JsonArray(players.Select(_ => (JsonNode?)500).ToArray()),
+        ["type"] = type,
+    };
+
+    [Theory]
+    [InlineData(1, 150, 1, 150, 0)]
+    [InlineData(1, 151, 2, 1, 0)]
+    [InlineData(1, 600, 3, 100, 0)]
+    [InlineData(9, 5000, 10, 450, 2)]
+    [InlineData(249, 3112551, 250, 3112550, 2)]
+    [InlineData(250, 5, 250, 3112550, 0)]
+    public void LevelUpRule(int level, int exp, int expectedLevel, int expectedExp, int skillPoints) =>
+        Assert.Equal((expectedLevel, expectedExp, skillPoints), bed.Host.LevelUp(level, exp));
+
+    [Fact]
+    public void ServerScoredMatchStoresItsOwnResults()
+    {
+        var (_, winner) = bed.Guest();
+        var (_, loser) = bed.Guest();
+        var result = RunAsServer("MatchProfileResult", Upload("Ranked", (winner, 1), (loser, 0)))!;
+        var rows = result["Items"]!.AsArray();
+        Assert.Equal(2, rows.Count);
+        var won = rows[0]!;
+        Assert.Equal(winner, won["id"]!.GetValue<string>());
+        Assert.Equal(25, won["point"]!.GetValue<int>());
+        // 140 for the win and 2 bonuses × 10: level 1 → 2 pays 150, leaving 10.
+        Assert.Equal((2, 10), (won["level"]!.GetValue<int>(), won["exp"]!.GetValue<int>()));
+        Assert.Equal(80 + 2 * 5, won["gold"]!.GetValue<int>());
+        Assert.Equal("{\"Items\":[]}", won["achivementListBefore"]!.GetValue<string>());
+        Assert.Equal("{\"Items\":[\"acv_1\",\"acv_2\"]}", won["achivementList"]!.GetValue<string>());
+        Assert.Equal((25, 2, 10, 1, 90), (bed.Statistic(winner, "Point"), bed.Statistic(winner, "Level"), bed.Statistic(winner, "Exp"), bed.Statistic(winner, "Battle"), bed.Balance(winner, "GO")));
+        Assert.Equal(0, bed.Statistic(loser, "Point"));
+        Assert.Equal("{\"Items\":[\"acv_1\"]}", rows[1]!["achivementList"]!.GetValue<string>());
+        Assert.Contains("\"totalMatch\":1", bed.Host.Store.Read(() => bed.Host.ReadUserData(winner, "MatchProfile")));
+
+        // The follow-up uploads of the game's chain apply nothing a client sends.
+        RunAsServer("UpdateCurrency", new JsonObject { ["id"] = new JsonArray(winner), ["gold"] = new JsonArray(999_999), ["skillPoint"] = new JsonArray(99) });
+        Assert.Equal(90, bed.Balance(winner, "GO"));
+    }
+
+    [Fact]
+    public void TheDedicatedServersIdentityUploadsOnlineMatches()
+    {
+        var (_, player) = bed.Guest();
+        var server = bed.NewClient();
+        var login = bed.Ok<LoginResult>((ok, err) => server.LoginServerIdentity(bed.Settings.ServerSecretKey, "room-host-1", ok, err));
+        Assert.StartsWith(bed.Settings.ServerIdPrefix, login.PlayFabId);
+        bed.Function(server, "MatchProfileResult", Upload("Ranked", (player, 1)));
+        Assert.Equal(25, bed.Statistic(player, "Point"));
+        Assert.NotEmpty(bed.Ok<string>((ok, err) => server.GetRelayToken(ok, err)));
+
+        var wrongKey = bed.Fails<LoginResult>((ok, err) => bed.NewClient().LoginServerIdentity("guess", "room-host-1", ok, err));
+        Assert.Equal((int)BackendErrorCode.NotAuthenticated, wrongKey.Code);
+        var posing = bed.Fails<LoginResult>((ok, err) => bed.NewClient().LoginWithCustomId("server:room-host-1", true, ok, err));
+        Assert.Equal((int)BackendErrorCode.InvalidParams, posing.Code);
+    }
+
+    [Fact]
+    public void PlayersUploadOnlyTheirOwnOfflineMatchesAndNotTooFast()
+    {
+        var (client, me) = bed.Guest();
+        var (_, other) = bed.Guest();
+        var online = bed.Fails<JsonNode?>((ok, err) => client.ExecuteFunction("MatchProfileResult", Upload("Ranked", (me, 1)), ok, err));
+        Assert.Equal((int)BackendErrorCode.NotAuthorized, online.Code);
+
+        var result = bed.Function(client, "MatchProfileResult", Upload("AI", (me, 1), (other, 1)))!;
+        Assert.Equal(me, Assert.Single(result["Items"]!.AsArray())!["id"]!.GetValue<string>());
+        Assert.Equal(0, bed.Statistic(other, "Battle"));
+
+        var tooFast = bed.Fails<JsonNode?>((ok, err) => client.ExecuteFunction("MatchProfileResult", Upload("AI", (me, 1)), ok, err));
+        Assert.Equal((int)BackendErrorCode.NotAuthorized, tooFast.Code);
+        bed.Clock.Advance(TimeSpan.FromMinutes(2));
+        bed.Function(client, "MatchProfileResult", Upload("Tutorial", (me, 0)));
+        Assert.Equal(2, bed.Statistic(me, "Battle"));
+    }
+
+    [Fact]
+    public void MalformedCallsAndUnknownFunctions()
+    {
+        var (client, me) = bed.Guest();
+        var misaligned = Upload("AI", (me, 1));
+        misaligned["point"] = new JsonArray(1, 2);
+        var error = bed.Fails<JsonNode?>((ok, err) => client.ExecuteFunction("MatchProfileResult", misaligned, ok, err));
+        Assert.Equal((int)BackendErrorCode.InvalidParams, error.Code);
+        var broken = Upload("AI", (me, 1));
+        broken["match"] = new JsonArray("not json");
+        Assert.Equal((int)BackendErrorCode.FunctionFailed,
+            bed.Fails<JsonNode?>((ok, err) => client.ExecuteFunction("MatchProfileResult", broken, ok, err)).Code);
+        Assert.Equal((int)BackendErrorCode.FunctionNotFound,
+            bed.Fails<JsonNode?>((ok, err) => client.ExecuteFunction("GrantMeGold", null, ok, err)).Code);
+        Assert.Equal(0, bed.Statistic(me, "Battle"));
+    }
+
+    [Fact]
+    public void RankFunctionsStartFromStoredRanksOnly()
+    {
+        var server = bed.NewServer();
+        var (client, grand) = bed.Guest();
+        var (_, master) = bed.Guest();
+        var (_, climber) = bed.Guest();
+        void Set(string id, int point, int level) =>
+            bed.Ok((ok, err) => server.UpdatePlayerStatistics(id, [new("Point", point), new("Level", level)], ok, err));
+        Set(grand, 3100, 1);
+        Set(master, 2600, 1);
+        Set(climber, 350, 45);
+
+        var ids = new JsonObject { ["id"] = new JsonArray(grand, master, climber) };
+        var grandResult = bed.Function(client, "CheckGrandMaster", ids)!;
+        var masterResult = bed.Function(client, "CheckMaster", new JsonObject { ["rankChanged"] = grandResult.ToJsonString() })!;
+        var byLevel = bed.Function(client, "BaseOnLevel", new JsonObject { ["rankChanged"] = masterResult.ToJsonString() })!;
+        Assert.Equal([26, 25, 4], byLevel["Items"]!.AsArray().Select(r => r!["rankPlayerNew"]!.GetValue<int>()));
+        var tampered = new JsonObject { ["Items"] = new JsonArray(new JsonObject { ["idPlayer"] = climber, ["rankPlayerNew"] = 24 }) };
+        var byRange = bed.Function(client, "ChangeRange", new JsonObject { ["rankChanged"] = tampered.ToJsonString() })!;
+        Assert.Equal(4, byRange["Items"]![0]!["rankPlayerNew"]!.GetValue<int>());
+        Assert.Equal(4, bed.Statistic(climber, "Rank"));
+
+        var boards = bed.Function(client, "AllLeaderboard")!;
+        Assert.Equal(grand, boards["Point"]![0]!["playfabId"]!.GetValue<string>());
+        Assert.Equal(26, boards["Rank"]![0]!["statValue"]!.GetValue<int>());
+    }
+}

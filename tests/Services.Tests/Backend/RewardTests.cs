@@ -1,0 +1,130 @@
+using System.Text.Json.Nodes;
+using Fivefold.Services.Client.Backend;
+using Fivefold.Services.Host.Backend;
+
+namespace Fivefold.Services.Tests.Backend;
+
+public sealed class RewardTests : IDisposable
+{
+    private readonly BackendTestBed bed = new();
+
+    public void Dispose() => bed.Dispose();
+
+    [Fact]
+    public void DailyGiftOnceEveryDay()
+    {
+        var (client, id) = bed.Guest();
+        Assert.Equal(BackendErrorCode.AlreadyClaimed, bed.FunctionRefused(client, "ClaimDaily"));
+        // New accounts start the wait at the start of their first day (the clock stands at noon).
+        bed.Clock.Advance(TimeSpan.FromHours(12));
+        var paid = bed.Function(client, "ClaimDaily")!;
+        Assert.Equal(140, paid["exp"]!.GetValue<int>());
+        Assert.Equal((2, 150), (bed.Balance(id, "GM"), bed.Balance(id, "GO")));
+        Assert.Equal(BackendErrorCode.AlreadyClaimed, bed.FunctionRefused(client, "ClaimDaily"));
+    }
+
+    [Fact]
+    public void MvpChestPaysOnlyWhenAllTasksAreDoneAndStartsTheNextCycle()
+    {
+        var (client, id) = bed.Guest();
+        Assert.Equal(BackendErrorCode.NothingToClaim, bed.FunctionRefused(client, "ClaimMvp"));
+        var server = bed.NewServer();
+        string profile = new JsonObject
+        {
+            ["totalMatch"] = 60, ["totalWin"] = 5, ["unitCreated"] = 130, ["buildingDestroyed"] = 8, ["normalUnitKilled"] = 50,
+        }.ToJsonString();
+        bed.Ok((ok, err) => server.UpdateUserData(id, new Dictionary<string, string> { ["MatchProfile"] = profile },
+            UserDataPermission.Private, null, ok, err));
+        Assert.Equal(5, bed.Function(client, "EvaluateMvp")!["mvpDone"]!.GetValue<int>());
+        bed.Function(client, "ClaimMvp");
+        Assert.Equal((3, 800), (bed.Balance(id, "GM"), bed.Balance(id, "GO")));
+        var data = bed.Ok<Dictionary<string, UserDataRecord>>((ok, err) => client.GetUserData(["mvpRe", "mvpDone", "MatchProfile"], null, ok, err));
+        Assert.Equal(("2", "0"), (data["mvpRe"].Value, data["mvpDone"].Value));
+        Assert.Contains("\"unitCreated\":30", data["MatchProfile"].Value);
+        // The second cycle doubles the thresholds of the growing tasks.
+        Assert.Equal(BackendErrorCode.NothingToClaim, bed.FunctionRefused(client, "ClaimMvp"));
+    }
+
+    [Fact]
+    public void AchievementRewardsPayOnceForUnlockedAchievementsAndClaimAllSkipsTheRest()
+    {
+        var (client, id) = bed.Guest();
+        Assert.Equal(BackendErrorCode.NothingToClaim, bed.FunctionRefused(client, "ClaimAchievement", new JsonObject { ["id"] = "acv_1" }));
+        bed.Ok<JsonNode?>((ok, err) => bed.NewServer().ExecuteFunction("MatchProfileResult", new JsonObject
+        {
+            ["id"] = new JsonArray(id), ["match"] = new JsonArray("{\"totalMatch\":1,\"totalWin\":1}"),
+            ["bonus"] = new JsonArray("{}"), ["point"] = new JsonArray(0), ["type"] = "Normal",
+        }, ok, err));
+        int gold = bed.Balance(id, "GO");
+        bed.Function(client, "ClaimAchievement", new JsonObject { ["id"] = "acv_1" });
+        Assert.Equal(gold + 100, bed.Balance(id, "GO"));
+        Assert.Equal(BackendErrorCode.AlreadyClaimed, bed.FunctionRefused(client, "ClaimAchievement", new JsonObject { ["id"] = "acv_1" }));
+
+        var all = bed.Function(client, "ClaimAllGifts", new JsonObject { ["keys"] = new JsonArray("acv_1", "acv_2", "MVP", "20261201") })!;
+        Assert.Equal(["acv_2"], all["claimed"]!.AsArray().Select(k => k!.GetValue<string>()));
+        Assert.Equal(BackendErrorCode.NothingToClaim, bed.FunctionRefused(client, "ClaimAllGifts", new JsonObject { ["keys"] = new JsonArray("acv_1") }));
+    }
+
+    private void ShopCatalog() => bed.Host.SetCatalog(bed.Settings.CatalogVersion,
+    [
+        Item("Guild_5", "Guild"), Item("Hero_3_0", "Hero"), Item("Spell_7", "Spell"), Item("Avatar_2", "Avatar"), Item("Platform_1_2", "Platform"),
+        Item("Hero_40_0", "Hero"),
+        new("Skill_0", "Skill", "Armor", null, [], true, new() { ["PO"] = 10 }, UsageCount: 1),
+        new("Skill_7", "Skill", "Rally", null, [], false, new() { ["PO"] = 40 }),
+        new("Skill_9", "Skill", "Reset", null, [], false, new() { ["GM"] = 20 }),
+        new("Exp_1", "Exp", "Double exp", null, ["3"], false, new() { ["GM"] = 5 }),
+    ]);
+
+    private static CatalogItem Item(string id, string itemClass) => new(id, itemClass, id, null, [], false, new() { ["GO"] = 0 });
+
+    [Fact]
+    public void SpecialOfferGrantsNewItemsAndPaysBackOwnedOnes()
+    {
+        ShopCatalog();
+        var (client, id) = bed.Guest();
+        bed.Ok<List<ItemInstance>>((ok, err) => bed.NewServer().GrantItemsToUser(id, ["Guild_5", "Spell_7"], ok, err));
+        bed.Fund(id, "GO", 600_000);
+        var legendary = new JsonArray("Guild_5", "Hero_3_0", "Spell_7", "Avatar_2", "Platform_1_2");
+        var bought = bed.Function(client, "BuySpecialOffer", new JsonObject { ["tier"] = 2, ["currency"] = "GO", ["items"] = legendary })!;
+        Assert.Equal(3, bought["granted"]!.AsArray().Count);
+        Assert.Equal(40_000, bed.Balance(id, "GO"));
+
+        var wrongSlot = new JsonObject { ["tier"] = 0, ["currency"] = "GO", ["items"] = new JsonArray("Guild_5", "Hero_3_0", "Spell_7") };
+        Assert.Equal(BackendErrorCode.InvalidParams, bed.FunctionRefused(client, "BuySpecialOffer", wrongSlot));
+        var rare = new JsonObject { ["tier"] = 0, ["currency"] = "GM", ["items"] = new JsonArray("Guild_5", "Hero_40_0", "Spell_7") };
+        Assert.Equal(BackendErrorCode.InsufficientFunds, bed.FunctionRefused(client, "BuySpecialOffer", rare));
+        Assert.Equal(40_000, bed.Balance(id, "GO"));
+    }
+
+    [Fact]
+    public void SkillResetRefundsWhatTheSkillsCost()
+    {
+        ShopCatalog();
+        var (client, id) = bed.Guest();
+        bed.Fund(id, "PO", 70);
+        bed.Fund(id, "GM", 25);
+        Assert.Equal(BackendErrorCode.NothingToClaim, bed.FunctionRefused(client, "ResetSkillTree"));
+        for (int i = 0; i < 3; i++)
+            bed.Ok<List<ItemInstance>>((ok, err) => client.PurchaseItem("Skill_0", "PO", 10, ok, err));
+        bed.Ok<List<ItemInstance>>((ok, err) => client.PurchaseItem("Skill_7", "PO", 40, ok, err));
+        Assert.Equal(0, bed.Balance(id, "PO"));
+        var reset = bed.Function(client, "ResetSkillTree")!;
+        Assert.Equal(70, reset["refund"]!.GetValue<long>());
+        Assert.Equal((70, 5), (bed.Balance(id, "PO"), bed.Balance(id, "GM")));
+        Assert.Empty(bed.Ok<InventoryResult>((ok, err) => client.GetUserInventory(ok, err)).Inventory);
+    }
+
+    [Fact]
+    public void BoostersExtendFromTheLaterOfNowAndTheCurrentEnd()
+    {
+        ShopCatalog();
+        var (client, id) = bed.Guest();
+        bed.Fund(id, "GM", 10);
+        var args = new JsonObject { ["itemId"] = "Exp_1", ["currency"] = "GM", ["price"] = 5 };
+        bed.Function(client, "BuyBooster", args.DeepClone().AsObject());
+        var second = bed.Function(client, "BuyBooster", args.DeepClone().AsObject())!;
+        var end = DateTime.Parse(second["dateExp"]!.GetValue<string>()).ToUniversalTime();
+        Assert.Equal(bed.Clock.GetUtcNow().UtcDateTime.AddDays(6), end);
+        Assert.Equal(BackendErrorCode.InsufficientFunds, bed.FunctionRefused(client, "BuyBooster", args));
+    }
+}
