@@ -18,6 +18,7 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
     private readonly WorldRenderer world = new();
     private readonly FontLibrary fonts;
     private readonly TextureCache textures = new();
+    private readonly RenderTargets targets = new();
     private readonly UiRenderer ui;
     private ViewCamera mainView;
 
@@ -26,7 +27,7 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
     {
         this.loop = loop;
         fonts = new FontLibrary();
-        ui = new UiRenderer(fonts, textures);
+        ui = new UiRenderer(fonts, textures, targets);
         UI.Font.Measure = fonts.Measure;
         mainView = ViewCamera.Overview(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var uiSystem = UiSystem.For(loop);
@@ -58,8 +59,17 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
             world.RecordTrails(rendering, now);
         }
 
-        var cameras = Camera.allCameras;
-        var views = cameras.Length == 0
+        var all = Camera.allCameras;
+        targets.Sweep();
+        foreach (var camera in all)
+        {
+            if (camera.targetTexture is { } texture)
+            {
+                DrawIntoTexture(camera, texture, rendering, now);
+            }
+        }
+        var cameras = all.Where(c => c.targetTexture is null).ToArray();
+        var views = all.Length == 0
             ? new[] { ViewCamera.Overview(width, height) }
             : cameras.Select(c => ViewCamera.From(c, width, height)).ToArray();
         foreach (var view in views)
@@ -78,6 +88,20 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
         ui.Draw(uiSystem.DrawList, height, now);
         ui.DrawLabels(uiSystem.ImmediateLabels);
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>A camera with a target texture draws into it (a hero preview a raw image shows) instead of the window.</summary>
+    private void DrawIntoTexture(Camera camera, RenderTexture texture, RenderingSystem? rendering, double now)
+    {
+        var target = targets.Get(texture);
+        var view = ViewCamera.From(camera, texture.width, texture.height) with { Clear = true };
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(DesktopColors.ToRaylib(camera.backgroundColor with { a = 1f }));
+        view.Begin(texture.height);
+        world.Draw(view, rendering, now);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Raylib.EndTextureMode();
     }
 
     /// <summary>World-space text: centred on its object, sized by its distance.</summary>
@@ -142,6 +166,7 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
         loop.BeginFrameRendering -= ChooseMainView;
         UI.Font.Measure = UI.Font.DefaultMeasure;
         textures.Dispose();
+        targets.Dispose();
         fonts.Dispose();
         world.Dispose();
     }

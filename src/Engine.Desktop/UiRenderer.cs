@@ -17,13 +17,15 @@ internal sealed class UiRenderer
 {
     private readonly FontLibrary fonts;
     private readonly TextureCache textures;
+    private readonly RenderTargets targets;
     private EngineRect? scissor;
     private int screenHeight;
 
-    public UiRenderer(FontLibrary fonts, TextureCache textures)
+    public UiRenderer(FontLibrary fonts, TextureCache textures, RenderTargets targets)
     {
         this.fonts = fonts;
         this.textures = textures;
+        this.targets = targets;
     }
 
     public void Draw(IReadOnlyList<UiDrawItem> items, int height, double time)
@@ -137,12 +139,20 @@ internal sealed class UiRenderer
     private void DrawRaw(RawImage raw, UiDrawItem item, EngineColor tint)
     {
         var color = DesktopColors.ToRaylib(tint, item.Alpha);
-        if (textures.Get(raw.texture) is not { } t)
+        var uv = raw.uvRect;
+        if (raw.texture is Rendering.RenderTexture target && targets.TryGet(target, out var drawn))
+        {
+            // A camera's picture is stored bottom row first: read it upward.
+            var t0 = drawn.Texture;
+            var flipped = new Rectangle(uv.x * t0.Width, (1f - uv.y) * t0.Height, uv.width * t0.Width, -uv.height * t0.Height);
+            Raylib.DrawTexturePro(t0, flipped, ToWindow(item.ScreenRect), Vector2.Zero, 0f, color);
+            return;
+        }
+        if (textures.Get(raw.texture as Rendering.Texture2D) is not { } t)
         {
             Raylib.DrawRectangleRec(ToWindow(item.ScreenRect), color);
             return;
         }
-        var uv = raw.uvRect;
         var source = new Rectangle(uv.x * t.Width, (1f - uv.y - uv.height) * t.Height, uv.width * t.Width, uv.height * t.Height);
         Raylib.DrawTexturePro(t, source, ToWindow(item.ScreenRect), Vector2.Zero, 0f, color);
     }

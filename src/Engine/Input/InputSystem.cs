@@ -57,9 +57,18 @@ public sealed class InputSystem : IEngineSystem
     public IReadOnlyList<Touch> Touches => touches;
 
     /// <summary>The loop's input system, added on first use.</summary>
-    public static InputSystem For(EngineLoop loop) => PerLoop<InputSystem>.For(loop, static () => new InputSystem());
+    public static InputSystem For(EngineLoop loop)
+    {
+        var system = loop.GetSystem<InputSystem>();
+        if (system is null)
+        {
+            system = new InputSystem();
+            loop.AddSystem(system);
+        }
+        return system;
+    }
 
-    public static InputSystem? Current => PerLoop<InputSystem>.Current(static () => new InputSystem());
+    public static InputSystem? Current => Physics.LoopSystem<InputSystem>.Current(static _ => new InputSystem());
 
     public void OnInput()
     {

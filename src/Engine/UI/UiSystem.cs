@@ -29,9 +29,18 @@ public sealed class UiSystem : IEngineSystem
     /// <summary>After input has been read, before behaviours run.</summary>
     public int Order => -50;
 
-    public static UiSystem For(EngineLoop loop) => PerLoop<UiSystem>.For(loop, static () => new UiSystem());
+    public static UiSystem For(EngineLoop loop)
+    {
+        var system = loop.GetSystem<UiSystem>();
+        if (system is null)
+        {
+            system = new UiSystem();
+            loop.AddSystem(system);
+        }
+        return system;
+    }
 
-    public static UiSystem? Current => PerLoop<UiSystem>.Current(static () => new UiSystem());
+    public static UiSystem? Current => Physics.LoopSystem<UiSystem>.Current(static _ => new UiSystem());
 
     /// <summary>World point to screen (x, y in pixels from the bottom left, z the distance); null when behind the view.</summary>
     public Func<Vector3, Vector3?>? WorldProjector { get; set; }
