@@ -31,6 +31,20 @@ internal sealed unsafe class LitShapes : IDisposable
 
     public EngineColor LightColor { get; set; } = EngineColor.white;
 
+    /// <summary>Where the view looks from, so faces turned away are left out before they cost an upload.</summary>
+    public Vector3 Eye { get; private set; }
+
+    public Vector3 ViewForward { get; private set; } = Vector3.UnitZ;
+
+    public bool Orthographic { get; private set; }
+
+    public void SetView(Vector3 eye, Vector3 forward, bool orthographic)
+    {
+        Eye = eye;
+        ViewForward = forward;
+        Orthographic = orthographic;
+    }
+
     /// <summary>The buffer the drawing thread fills.</summary>
     public ShapeBuffer Main => buffers[0];
 

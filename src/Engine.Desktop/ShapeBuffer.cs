@@ -118,6 +118,17 @@ internal sealed class ShapeBuffer
 
     private void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 engineNormal, Color color)
     {
+        // Every shape is closed and convex: a face whose plane turns from the viewer is hidden.
+        var outward = Vector3.Cross(b - a, c - a);
+        if (Vector3.Dot(outward, engineNormal) < 0f)
+        {
+            outward = -outward;
+        }
+        float facing = owner.Orthographic ? Vector3.Dot(outward, owner.ViewForward) : Vector3.Dot(outward, a - owner.Eye);
+        if (facing > 0f)
+        {
+            return;
+        }
         var ra = RaylibSpace.ToRaylib(a);
         var rb = RaylibSpace.ToRaylib(b);
         var rc = RaylibSpace.ToRaylib(c);

@@ -76,6 +76,7 @@ internal sealed class WorldRenderer : IDisposable
 
     public void Draw(ViewCamera view, RenderingSystem? rendering, double now)
     {
+        shapes.SetView(view.Position, view.Forward, view.Orthographic);
         if (rendering is null || rendering.Renderers.Count == 0)
         {
             DrawOverview();

@@ -70,6 +70,15 @@ public sealed class Canvas : Behaviour
         {
             return point * scaleFactor;
         }
+        if (screenBasisReady)
+        {
+            if (behindView)
+            {
+                return OffScreen;
+            }
+            var local = point - basisPivot;
+            return screenOrigin + screenX * local.X + screenY * local.Y;
+        }
         var screen = UiSystem.Current?.ProjectWorld(WorldPoint(point));
         return screen is { } s ? new Vector2(s.X, s.Y) : point;
     }
@@ -97,7 +106,18 @@ public sealed class Canvas : Behaviour
     private Vector3 basisX;
     private Vector3 basisY;
 
-    /// <summary>Takes this frame's placement of a world-space canvas, so its points map to the world without walking the hierarchy.</summary>
+    private bool screenBasisReady;
+    private bool behindView;
+    private Vector2 screenOrigin;
+    private Vector2 screenX;
+    private Vector2 screenY;
+    private float screenDepth;
+
+    /// <summary>
+    /// Takes this frame's placement of a world-space canvas, so its points map to the world
+    /// without walking the hierarchy, and to the screen through three projections: world canvases
+    /// are bars and labels, small enough that the view's perspective across one is negligible.
+    /// </summary>
     internal void UpdateWorldBasis()
     {
         var matrix = transform.localToWorldMatrix;
@@ -106,7 +126,34 @@ public sealed class Canvas : Behaviour
         basisX = Vector3.TransformNormal(Vector3.UnitX, matrix);
         basisY = Vector3.TransformNormal(Vector3.UnitY, matrix);
         basisReady = true;
+
+        screenBasisReady = false;
+        behindView = false;
+        var ui = UiSystem.Current;
+        if (ui?.WorldProjector is null)
+        {
+            return;
+        }
+        // A hundred canvas units keeps the differences well above the rounding of screen positions.
+        const float Step = 100f;
+        var origin = ui.ProjectWorld(basisOrigin);
+        var alongX = ui.ProjectWorld(basisOrigin + basisX * Step);
+        var alongY = ui.ProjectWorld(basisOrigin + basisY * Step);
+        if (origin is not { } o || alongX is not { } x || alongY is not { } y)
+        {
+            behindView = true;
+            screenBasisReady = true;
+            return;
+        }
+        screenOrigin = new Vector2(o.X, o.Y);
+        screenX = (new Vector2(x.X, x.Y) - screenOrigin) / Step;
+        screenY = (new Vector2(y.X, y.Y) - screenOrigin) / Step;
+        screenDepth = o.Z;
+        screenBasisReady = true;
     }
+
+    /// <summary>Far off the screen: where a world canvas behind the view is put, so it is neither drawn nor hit.</summary>
+    private static readonly Vector2 OffScreen = new(-1e6f, -1e6f);
 
     /// <summary>A world-space canvas's point in the world: its plane is the transform's local x-y plane.</summary>
     public Vector3 WorldPoint(Vector2 canvasPoint)
@@ -125,6 +172,10 @@ public sealed class Canvas : Behaviour
         if (renderMode != RenderMode.WorldSpace)
         {
             return 0f;
+        }
+        if (screenBasisReady)
+        {
+            return behindView ? float.NegativeInfinity : screenDepth;
         }
         return UiSystem.Current?.ProjectWorld(transform.position)?.Z ?? 0f;
     }
