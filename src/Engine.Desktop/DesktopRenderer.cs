@@ -15,7 +15,7 @@ namespace Fivefold.Engine.Desktop;
 public sealed class DesktopRenderer : IEngineSystem, IDisposable
 {
     private readonly EngineLoop loop;
-    private readonly WorldRenderer world = new();
+    private readonly WorldRenderer world;
     private readonly FontLibrary fonts;
     private readonly TextureCache textures = new();
     private readonly RenderTargets targets = new();
@@ -27,6 +27,7 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
     {
         this.loop = loop;
         fonts = new FontLibrary();
+        world = new WorldRenderer(textures);
         ui = new UiRenderer(fonts, textures, targets);
         UI.Font.Measure = fonts.Measure;
         mainView = ViewCamera.Overview(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -28,8 +28,14 @@ internal sealed class WorldRenderer : IDisposable
     };
 
     private readonly LitShapes shapes = new();
+    private readonly TextureCache textures;
     private readonly List<Renderer> meshes = new();
     private readonly Dictionary<TrailRenderer, List<(Vector3 point, double time)>> trails = new();
+
+    public WorldRenderer(TextureCache textures)
+    {
+        this.textures = textures;
+    }
 
     public void UpdateLight(IReadOnlyList<Light> lights)
     {
@@ -186,12 +192,20 @@ internal sealed class WorldRenderer : IDisposable
         shapes.Box(centre, local.extents * scale, rotation, color);
     }
 
-    private static void DrawSprite(SpriteRenderer renderer, ViewCamera view)
+    private void DrawSprite(SpriteRenderer renderer, ViewCamera view)
     {
         var sprite = renderer.sprite;
         var size = sprite is null ? Vector2.One : sprite.rect.size / Math.Max(1f, sprite.pixelsPerUnit);
         var scale = renderer.transform.lossyScale;
         var color = DesktopColors.ToRaylib(renderer.color);
+        if (sprite is not null && textures.Get(sprite.texture) is { } texture)
+        {
+            // Sprite rectangles count from the texture's bottom; the window's textures from the top.
+            var r = sprite.rect;
+            var source = new Rectangle(r.x, texture.Height - r.y - r.height, renderer.flipX ? -r.width : r.width, renderer.flipY ? -r.height : r.height);
+            Raylib.DrawBillboardRec(view.ToRaylib(), texture, source, RaylibSpace.ToRaylib(renderer.transform.position), new Vector2(size.X * scale.X, size.Y * scale.Y), color);
+            return;
+        }
         LitShapes.Billboard(renderer.transform.position, view.Right * size.X * scale.X / 2f, view.Up * size.Y * scale.Y / 2f, color);
     }
 
