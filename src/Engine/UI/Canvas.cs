@@ -22,6 +22,7 @@ public sealed class Canvas : Behaviour
 
     public float planeDistance = 100f;
 
+    [SerializeField]
     private float scaleFactorValue = 1f;
 
     public float scaleFactor
