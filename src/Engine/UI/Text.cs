@@ -50,11 +50,6 @@ public class Text : Graphic, ILayoutElement
 
     public bool alignByGeometry;
 
-    public Text()
-    {
-        raycastTarget = false;
-    }
-
     public List<RichTextRun> Runs()
     {
         bool bold = fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;

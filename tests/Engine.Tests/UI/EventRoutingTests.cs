@@ -65,7 +65,7 @@ public class EventRoutingTests : IDisposable
         var front = ui.Box("front", 10, 10, 100, 100, back.transform);
         front.AddComponent<Image>();
         var label = ui.Box("label", 10, 10, 50, 50, front.transform);
-        label.AddComponent<Text>(); // texts do not take the pointer by default
+        label.AddComponent<Text>().raycastTarget = false; // a caption that lets the pointer through
         ui.MoveTo(30, 30);
 
         var data = new PointerEventData(EventSystem.current) { position = new Vector2(30, 30) };
