@@ -53,7 +53,12 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         double now = loop.Clock.UnscaledTime;
         var rendering = RenderingSystem.Current;
-        ScanScenes();
+        // The walk is the costliest part of a large scene's frame: it is spread over frames, and what it found is read live.
+        if (loop.Clock.FrameCount % ScanInterval == 0 || !scanned)
+        {
+            ScanScenes();
+            scanned = true;
+        }
         world.UpdateLight(lights);
         if (rendering is not null)
         {
@@ -110,7 +115,7 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
     {
         foreach (var label in labels)
         {
-            if (string.IsNullOrEmpty(label.text) || mainView.Project(label.transform.position) is not { } at)
+            if (label.IsDestroyed || !label.gameObject.activeInHierarchy || string.IsNullOrEmpty(label.text) || mainView.Project(label.transform.position) is not { } at)
             {
                 continue;
             }
@@ -123,6 +128,10 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
         }
     }
 
+    /// <summary>Frames between walks for lights and labels: a new label shows at most this many frames late.</summary>
+    private const int ScanInterval = 4;
+
+    private bool scanned;
     private readonly List<Light> lights = new();
     private readonly List<TextMesh> labels = new();
     private readonly Stack<Scenes.Transform> pending = new();

@@ -41,7 +41,7 @@ internal sealed class WorldRenderer : IDisposable
     {
         foreach (var light in lights)
         {
-            if (light.isActiveAndEnabled && light.type == LightType.Directional)
+            if (!light.IsDestroyed && light.isActiveAndEnabled && light.type == LightType.Directional)
             {
                 shapes.LightDirection = -light.transform.forward;
                 shapes.LightIntensity = Math.Clamp(light.intensity, 0f, 2f);

@@ -31,7 +31,10 @@ public sealed class Canvas : Behaviour
         set => scaleFactorValue = float.IsFinite(value) && value > 0f ? value : 1f;
     }
 
-    public RectTransform rectTransform => RectTransform.Of(gameObject);
+    private RectTransform? rectTransformCache;
+
+    /// <summary>The object's rectangle (kept once found: it is read for every element each frame).</summary>
+    public RectTransform rectTransform => rectTransformCache is { IsDestroyed: false } cached ? cached : rectTransformCache = RectTransform.Of(gameObject);
 
     public Canvas? parentCanvas => transform.parent?.gameObject.GetComponentInParent<Canvas>(includeInactive: true);
 

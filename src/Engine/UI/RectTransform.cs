@@ -22,13 +22,21 @@ public sealed class RectTransform : Component
 
     public RectTransform? parentRect => transform.parent?.gameObject.GetComponent<RectTransform>();
 
+    private Canvas? canvasCache;
+    private bool canvasLooked;
+
     /// <summary>The canvas this rectangle is the root of, if any.</summary>
     private Canvas? OwnRootCanvas
     {
         get
         {
-            var canvas = gameObject.GetComponent<Canvas>();
-            return canvas is not null && canvas.isRootCanvas ? canvas : null;
+            // Canvases are rarely added to an existing rectangle; look once, and again if the one found went away.
+            if (!canvasLooked || canvasCache is { IsDestroyed: true })
+            {
+                canvasCache = gameObject.GetComponent<Canvas>();
+                canvasLooked = canvasCache is not null;
+            }
+            return canvasCache is not null && canvasCache.isRootCanvas ? canvasCache : null;
         }
     }
 
