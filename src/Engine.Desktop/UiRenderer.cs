@@ -174,6 +174,7 @@ internal sealed class UiRenderer
         bool outlined = outline is not null && outline.enabled;
         float y = top;
         float lastRight = rect.x;
+        float lastLeft = rect.x;
         for (int i = 0; i < layout.Lines.Count; i++)
         {
             var line = layout.Lines[i];
@@ -207,13 +208,22 @@ internal sealed class UiRenderer
                 Raylib.DrawTextEx(font, piece.Text, at, size, spacing, DesktopColors.ToRaylib(piece.Color * text.tint, item.Alpha));
             }
             lastRight = x + line.Width * s;
+            lastLeft = x;
             y -= lineHeight;
         }
         var field = text.GetComponentInParent<InputField>();
         if (field is not null && field.isFocused && ReferenceEquals(field.textComponent, text) && time % 1.0 < 0.6)
         {
             float caretTop = y + (layout.Lines.Count > 0 ? layout.Lines[^1].Height * s : text.fontSize * s);
-            var caret = new Rectangle(lastRight + 1f, screenHeight - caretTop, field.caretWidth, text.fontSize * s * Font.LineHeight);
+            // On one line the caret stands after the characters before it; on several, at the end.
+            float caretX = lastRight;
+            if (layout.Lines.Count <= 1)
+            {
+                string shown = field.displayText;
+                bool bold = text.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
+                caretX = lastLeft + Font.Measure(shown[..Math.Min(field.caretPosition, shown.Length)], layout.FontSize, bold).X * s;
+            }
+            var caret = new Rectangle(caretX + 1f, screenHeight - caretTop, field.caretWidth, text.fontSize * s * Font.LineHeight);
             Raylib.DrawRectangleRec(caret, DesktopColors.ToRaylib(field.caretColor, item.Alpha));
         }
     }
