@@ -91,6 +91,8 @@ public class CommandRelayTests
     public void A_resting_unit_is_snapped_to_the_senders_position_only_beyond_the_snap_distance(float offset, bool snapped)
     {
         using var f = new BattleFixture();
+        // A move needs walkable ground under the unit's agent.
+        Fivefold.Engine.Navigation.NavMesh.Build(new Vector3(-50f, 0f, -50f), 100f, 100f, 1f, 0.5f);
         var unit = Spawn(f, 0, Vector3.Zero);
         var command = new NetworkInput(InputMode.unit, InputMode.movement)
         {
@@ -100,7 +102,7 @@ public class CommandRelayTests
         };
         f.Relay.LaunchCommand(command);
         Assert.Equal(snapped ? new Vector3(offset, 0, 0) : Vector3.Zero, unit.transform.position);
-        Assert.Equal(new Vector3(5, 0, 5), unit.MovementComp!.destination);
+        Assert.Equal(new Vector3(5, 0, 5), unit.MovementComp!.pendingMovementTask?.targetPosition);
 
         unit.transform.position = Vector3.Zero;
         unit.MovementComp.isMoving = true;

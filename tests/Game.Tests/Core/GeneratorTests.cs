@@ -64,7 +64,7 @@ public class GeneratorTests
         using var scope = new EngineLoopScope(null);
         var source = new GameObject("Speaker").AddComponent<AudioSource>();
         var first = AudioClip.CreateSilent("first", 1f);
-        AudioManager.SfxSettings = () => (0.25f, true);
+        Varrow.AudioManager.SfxSettings = () => (0.25f, true);
         try
         {
             Varrow.AudioManager.Play(source, first, true);
@@ -78,7 +78,7 @@ public class GeneratorTests
         }
         finally
         {
-            AudioManager.SfxSettings = () => (1f, false);
+            Varrow.AudioManager.SfxSettings = () => (1f, false);
         }
     }
 }

@@ -56,6 +56,8 @@ public sealed class IsolatedPeer : IDisposable
 
     public string SeatName(int position) => (string)Call(nameof(PeerDriver.SeatName), position)!;
 
+    public string Query(string what, int key) => (string)Call(nameof(PeerDriver.Query), what, key)!;
+
     public int PlayerFaction() => (int)Call(nameof(PeerDriver.PlayerFaction))!;
 
     public bool Online() => (bool)Call(nameof(PeerDriver.Online))!;

@@ -117,7 +117,11 @@ public sealed class PeerDriver
                 battle.OnFactionDefeated(a, true);
                 break;
             default:
-                throw new ArgumentException("unknown action " + action);
+                if (!Units.UnitsPeerActions.Act(action, a, b, c))
+                {
+                    throw new ArgumentException("unknown action " + action);
+                }
+                break;
         }
     }
 
@@ -161,6 +165,8 @@ public sealed class PeerDriver
     public string SeatName(int position) => GameManager.MultiplayerGame
         ? Battle.GetFaction(position)!.LobbyFaction_Photon!.factionName
         : "";
+
+    public string Query(string what, int key) => Units.UnitsPeerActions.Query(what, key);
 
     public int PlayerFaction() => GameManager.PlayerFactionID;
 

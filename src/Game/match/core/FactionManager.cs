@@ -122,7 +122,7 @@ public class FactionManager : Behaviour
             return;
         }
         units.Add(unit);
-        if (unit.MovementComp is { airUnit: true })
+        if (unit.MovementComp is { canFly: true })
         {
             airUnits.Add(unit);
         }

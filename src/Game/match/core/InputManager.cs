@@ -276,6 +276,11 @@ public class InputManager : Behaviour
             return false;
         }
         var mode = (InputMode)command.sourceMode;
+        // Buildings fight for the master client alone: their target locks are its decisions.
+        if (mode == InputMode.building && (InputMode)command.targetMode == InputMode.attack)
+        {
+            return false;
+        }
         if (mode == InputMode.destroy && (InputMode)command.targetMode == InputMode.faction)
         {
             return command.value == command.factionID;
@@ -434,10 +439,10 @@ public class InputManager : Behaviour
             {
                 return;
             }
-            mvt.PrepareMove(units, command.targetPosition, target.GetRadius(), target, InputMode.attack, command.playerCommand, true, command.value, target);
+            mvt.PrepareMove(units, command.targetPosition, target.GetRadius(), target, InputMode.attack, command.playerCommand, true, (MovementManager.AttackModes)command.value, target);
             return;
         }
-        mvt.PrepareMove(units, command.targetPosition, command.value, null, (InputMode)command.targetMode, command.playerCommand, false, 0, null);
+        mvt.PrepareMove(units, command.targetPosition, command.value, null, (InputMode)command.targetMode, command.playerCommand, false, MovementManager.AttackModes.none, null);
     }
 
     public void OnFactionEntityCommand(NetworkInput command)
@@ -477,7 +482,7 @@ public class InputManager : Behaviour
         var mvt = gameMgr.MvtMgr;
         if (mode == InputMode.movement)
         {
-            mvt?.PrepareMove(unit, command.targetPosition, command.value, null, InputMode.movement, command.playerCommand, false, 0, null);
+            mvt?.PrepareMove(unit, command.targetPosition, command.value, null, InputMode.movement, command.playerCommand, false, MovementManager.AttackModes.none, null);
             return;
         }
         var target = Lookup<Entity>(command.targetID);
@@ -500,11 +505,11 @@ public class InputManager : Behaviour
                 unit.CollectorComp?.SendToDropOffLocal();
                 break;
             case InputMode.attack:
-                mvt?.PrepareMove(unit, command.targetPosition, target.GetRadius(), target, InputMode.attack, command.playerCommand, true, command.value, target as FactionEntity);
+                mvt?.PrepareMove(unit, command.targetPosition, target.GetRadius(), target, InputMode.attack, command.playerCommand, true, (MovementManager.AttackModes)command.value, target as FactionEntity);
                 break;
             case InputMode.portal:
             case InputMode.APC:
-                mvt?.PrepareMove(unit, command.targetPosition, command.value, target, mode, command.playerCommand, false, 0, null);
+                mvt?.PrepareMove(unit, command.targetPosition, command.value, target, mode, command.playerCommand, false, MovementManager.AttackModes.none, null);
                 break;
             case InputMode.heal:
                 unit.HealerComp?.SetTargetLocal(target as Unit);

@@ -21,6 +21,30 @@ public class InGameUtility : Behaviour
 
     public static InGameUtility? Ins { get; private set; }
 
+    // What the unit behaviour reads of the director.
+    public VxOptimization? Vx_Optimization;
+    /// <summary>Layer of the hittable colliders: the selection objects, which their set-up puts on layer 0.</summary>
+    public int hitAbleLayerID;
+    public int TERRAIN_LAYER = 8;
+    public Fog? m_fog;
+    public EffectObj? defaultProjectile;
+    /// <summary>The champion unit on the field per team, or none.</summary>
+    public Unit?[] championsActive = new Unit?[2];
+    /// <summary>Per team: whether that team's coin building has fallen.</summary>
+    public bool[] coinTeamDestroyed = new bool[2];
+
+    /// <summary>Whether the enemy side of the given team has lost its coin building.</summary>
+    public bool isEnemyCoinTeamDestroyed(int ownTeam) => coinTeamDestroyed[((ownTeam + 1) % 2 + 2) % 2];
+
+    /// <summary>Plays a clip once at a point through the pooled audio sources; headless it is only recorded.</summary>
+    public static void PlayWithPoolableAudio(Fivefold.Engine.Audio.AudioClip? clip, Vector3 position, float spatialBlend)
+    {
+        if (clip is not null && Ins?.gameManager?.GetGeneralAudioSource() is { } source)
+        {
+            Varrow.AudioManager.Play(source, clip, false);
+        }
+    }
+
     protected override void Awake() => Ins = this;
 
     protected override void OnDestroy()

@@ -12,6 +12,9 @@ public class VxFactionData : Behaviour
     public Dictionary<int, OwnedUnitData> ownedUnitData = new();
     public FactionSlot? slot;
 
+    /// <summary>The computer opponent playing this faction, when one does.</summary>
+    public Behaviour? AIGeneral;
+
     public void Setup(bool local, int m_factionID)
     {
         isLocal = local;

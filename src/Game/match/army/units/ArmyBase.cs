@@ -12,7 +12,7 @@ public class ArmyBase : Behaviour
     public bool showHPDebug;
     public bool showAtkDebug;
     public int choosedHeroId = -1;
-    public Behaviour? skillUnit;
+    public SkillUnit? skillUnit;
     public CharacterItemData? itemData;
     public int level = 1;
     public float criticalRate;
@@ -31,6 +31,59 @@ public class ArmyBase : Behaviour
     public FactionEntity? FactionEntity { get; private set; }
 
     public bool HasNetworkView => networked;
+
+    /// <summary>The relay view of this army online (none offline); remote calls of unit logic travel on it.</summary>
+    public Fivefold.Services.Client.Relay.NetworkView? photonView => healthSync?.View;
+
+    // What the unit behaviour reads of the army: stats, effect state and the model's set-up.
+    public float AttackRange = 2f;
+    public float VisionRange = 15f;
+    public float luck;
+    public bool isFlyingUnit;
+    public bool isChampion;
+    public bool isCoinTeamBuilding;
+    public bool isInvinsible;
+    public bool isRevealed;
+    public float stunDurationLeft;
+    public ArmyStats stats = new();
+    private Fivefold.Engine.Animation.Animator? animatorValue;
+
+    /// <summary>The model's animator (found on the model when not set).</summary>
+    public Fivefold.Engine.Animation.Animator? animator
+    {
+        get => animatorValue ??= GetComponentInChildren<Fivefold.Engine.Animation.Animator>(includeInactive: true);
+        set => animatorValue = value;
+    }
+    public SetupHeroHelper? setupHeroHelper;
+    public Effector? atkTargetOverriderEffector;
+    public readonly List<Effector> atkModSkillsApplied = new();
+    public readonly List<Effector?> dmgReceivedSkillModApplied = new();
+    public readonly List<Effector> effectorsApplied = new();
+
+    /// <summary>The army has its combat definition (a unit kind with stats).</summary>
+    public bool HasCombatData => itemData is not null || hasCombatData;
+    public bool hasCombatData = true;
+
+    public bool IsStuned() => stunDurationLeft > 0f;
+
+    public bool IsCoinTeamBuilding() => isCoinTeamBuilding;
+
+    public virtual void AddEffector(Effector effector) => effectorsApplied.Add(effector);
+
+    public virtual void OnAttackLaunchedEv(ArmyBase source, ArmyBase? target)
+    {
+    }
+
+    /// <summary>A remote call of unit logic on this army's view; nothing offline.</summary>
+    public void RPC(string methodName, Fivefold.Services.Client.Relay.RpcTarget target, params object?[] args) =>
+        photonView?.RPC(methodName, target, args);
+
+    /// <summary>The army's current stats read by the attack code.</summary>
+    [Serializable]
+    public sealed class ArmyStats
+    {
+        public float projectileSpeed = 10f;
+    }
 
     /// <summary>True exactly on the room's master client, whoever owns the view.</summary>
     public bool VxIsMine => MatchNetwork.IsMasterClient;
@@ -76,6 +129,11 @@ public class ArmyBase : Behaviour
         {
             healthSync?.Release();
             healthSync = relay.AttachHealthSync(entity.EntityHealthComp, viewID);
+            // The attack's remote calls arrive on this view.
+            foreach (var attack in GetComponents<Varrow.AttackEntity>())
+            {
+                healthSync.View.AddRpcTarget(attack);
+            }
         }
     }
 

@@ -1,34 +1,72 @@
+using System.Numerics;
+using Fivefold.Engine.Scenes;
+
 namespace Varrow;
 
-/// <summary>The pool of effect objects of a battle.</summary>
+/// <summary>
+/// Recycles the match's effect objects by code. Copies are never destroyed during a match; the
+/// oldest returned copy of a code is reused first.
+/// </summary>
 public class EffectObjPool : Behaviour
 {
-    private readonly Dictionary<EffectObj, List<EffectObj>> pools = new();
-    public GameManager? gameMgr;
+    private readonly Dictionary<string, Queue<EffectObj>> effectObjs = new();
+    private GameManager? gameMgr;
 
-    public void Init(GameManager gameMgr) => this.gameMgr = gameMgr;
-
-    public EffectObj? SpawnEffectObj(EffectObj? template, Vector3 spawnPosition, Quaternion spawnRotation, Transform? parent = null,
-        bool enableLifeTime = true, bool autoLifeTime = true, float lifeTime = 0f, bool UI = false)
+    public void Init(GameManager? gameMgr)
     {
-        if (template is null)
+        effectObjs.Clear();
+        this.gameMgr = gameMgr;
+    }
+
+    /// <summary>Free copies waiting under a code (0 for an unknown code).</summary>
+    public int FreeCount(string code) => effectObjs.TryGetValue(code, out var q) ? q.Count : 0;
+
+    public EffectObj? SpawnEffectObj(EffectObj? prefab, Vector3 spawnPosition, Quaternion spawnRotation,
+        Transform? parent = null, bool enableLifeTime = true, bool autoLifeTime = true, float lifeTime = 0f, bool isUI = false)
+    {
+        if (prefab is null)
         {
             return null;
         }
-        if (!pools.TryGetValue(template, out var pool))
+        var instance = GetFreeEffectObj(prefab);
+        instance.transform.SetParent(parent, true);
+        if (isUI)
         {
-            pools[template] = pool = new List<EffectObj>();
+            instance.transform.localPosition = spawnPosition;
+            instance.transform.localRotation = spawnRotation;
         }
-        var effect = pool.FirstOrDefault(e => !e.IsDestroyed && !e.gameObject.activeSelf);
-        if (effect is null)
+        else
         {
-            effect = GameObject.Instantiate(template.gameObject, spawnPosition, spawnRotation, parent).GetComponent<EffectObj>()!;
-            pool.Add(effect);
+            instance.transform.position = spawnPosition;
+            instance.transform.rotation = spawnRotation;
         }
-        effect.transform.SetParent(parent, true);
-        effect.transform.SetPositionAndRotation(spawnPosition, spawnRotation);
-        effect.timer = autoLifeTime ? template.lifeTime : lifeTime;
-        effect.gameObject.SetActive(true);
-        return effect;
+        instance.timer = autoLifeTime ? instance.defaultLifeTime : lifeTime;
+        instance.enableLifeTime = enableLifeTime;
+        instance.Enable();
+        return instance;
+    }
+
+    public EffectObj GetFreeEffectObj(EffectObj prefab)
+    {
+        var queue = QueueOf(prefab.GetCode());
+        if (queue.Count == 0)
+        {
+            var copy = Instantiate(prefab, Vector3.Zero, Quaternion.Identity);
+            copy.Init(gameMgr);
+            queue.Enqueue(copy);
+        }
+        return queue.Dequeue();
+    }
+
+    public void AddFreeEffectObj(EffectObj instance) => QueueOf(instance.GetCode()).Enqueue(instance);
+
+    private Queue<EffectObj> QueueOf(string code)
+    {
+        if (!effectObjs.TryGetValue(code, out var queue))
+        {
+            queue = new Queue<EffectObj>();
+            effectObjs[code] = queue;
+        }
+        return queue;
     }
 }

@@ -5,6 +5,11 @@ public class MultipleAttackManager : Behaviour
 {
     public List<AttackEntity> attackEntities = new();
     public int basicAttackID;
+
+    /// <summary>A special attack switches back to the basic one after it completes.</summary>
+    public bool revertToBasicAttack;
+
+    public int BasicAttackID => basicAttackID;
     private FactionEntity? factionEntity;
 
     public int ActiveAttackID { get; private set; }
@@ -26,7 +31,7 @@ public class MultipleAttackManager : Behaviour
         {
             return ErrorMessage.attackTypeNotFound;
         }
-        if (attackEntities[id].locked)
+        if (attackEntities[id].isLocked)
         {
             return ErrorMessage.attackTypeLocked;
         }
@@ -70,7 +75,7 @@ public class MultipleAttackManager : Behaviour
         var attack = attackEntities.FirstOrDefault(a => a.code == attackCode);
         if (attack is not null)
         {
-            attack.locked = lockAttack;
+            attack.isLocked = lockAttack;
         }
     }
 }

@@ -5,6 +5,15 @@ public class APC : Behaviour
 {
     public List<Unit> storedUnits = new();
     public bool ejectOnDestroy = true;
+
+    /// <summary>Where units walk to get in.</summary>
+    public Fivefold.Engine.Scenes.Transform? interactionPosition;
+
+    public System.Numerics.Vector3 GetInteractionPosition() => interactionPosition?.position ?? transform.position;
+
+    /// <summary>Sends a unit into the transport again.</summary>
+    public void Move(Unit unit, bool playerCommand) =>
+        unit.GameMgr?.MvtMgr?.Move(unit, GetInteractionPosition(), 0f, GetComponent<FactionEntity>(), InputMode.APC, playerCommand);
     private FactionEntity? factionEntity;
 
     public void Init(GameManager gameMgr, FactionEntity owner)

@@ -10,5 +10,10 @@ public class EscapeOnAttack : Behaviour
     {
     }
 
-    public void TriggerLocal(Vector3 targetPosition) => unit?.MovementComp?.SetDestination(targetPosition, null, InputMode.unitEscape);
+    public void TriggerLocal(Vector3 targetPosition) => unit?.GameMgr?.MvtMgr?.Move(unit, targetPosition, 0f, null, InputMode.unitEscape, false);
+
+    /// <summary>Speed cap of an escape run.</summary>
+    public float escapeSpeed = 10f;
+
+    public float GetSpeed() => escapeSpeed;
 }

@@ -6,6 +6,8 @@ public class ResourceCollector : UnitComponent<Resource>
     public Dictionary<int, int> carried = new();
     public bool droppingOff;
 
+    public bool IsDroppingOff() => droppingOff;
+
     public void UpdateDropOffResources(int resourceId, int amount)
     {
         carried[resourceId] = carried.GetValueOrDefault(resourceId) + amount;

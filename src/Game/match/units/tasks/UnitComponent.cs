@@ -8,6 +8,11 @@ public abstract class UnitComponent<TTarget> : Behaviour where TTarget : Entity
 
     public TTarget? Target { get; protected set; }
 
+    /// <summary>How close the unit walks to its target before it works on it.</summary>
+    public float stoppingDistance = 2f;
+
+    public float GetStoppingDistance() => stoppingDistance;
+
     public bool IsActive { get; protected set; }
 
     public virtual void Init(GameManager gameMgr, Unit owner)

@@ -1,0 +1,6 @@
+namespace Fivefold;
+
+public interface IDragObjectHelper
+{
+    bool IsFlyingUnit();
+}

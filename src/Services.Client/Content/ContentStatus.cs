@@ -1,0 +1,8 @@
+namespace Fivefold.Services.Client.Content;
+
+public enum ContentStatus
+{
+    None,
+    Succeeded,
+    Failed,
+}

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Fivefold.Engine.Content;
+using Fivefold.Engine.Diagnostics;
+using Fivefold.Engine.Hosting;
+using Fivefold.Engine.Scenes;
+using Fivefold.Engine.Storage;
+using Fivefold.Engine.Timing;
+
+namespace Fivefold.Game.Tests.Foundation;
+
+/// <summary>A fresh headless engine per test, stepped at a fixed 50 ms, with the log lines it wrote.</summary>
+public abstract class FoundationTest : IDisposable
+{
+    public const float Step = 0.05f;
+
+    protected readonly EngineLoop loop = new();
+    protected readonly List<(LogLevel level, string text)> logs = new();
+    private readonly IDisposable sink;
+
+    protected FoundationTest()
+    {
+        Log.ConsoleEnabled = false;
+        sink = Log.AddSink((level, text) => logs.Add((level, text)));
+    }
+
+    protected void Frames(int count, float dt = Step)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            loop.Step(dt);
+        }
+    }
+
+    /// <summary>Steps until the condition holds; fails after a bound instead of hanging.</summary>
+    protected int StepUntil(Func<bool> condition, int maxFrames = 2000, float dt = Step)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return i;
+            }
+            loop.Step(dt);
+        }
+        Assert.Fail($"Condition not reached in {maxFrames} frames.");
+        return -1;
+    }
+
+    protected bool Logged(string fragment) => logs.Any(l => l.text.Contains(fragment, StringComparison.Ordinal));
+
+    public virtual void Dispose()
+    {
+        sink.Dispose();
+        loop.Dispose();
+    }
+}
