@@ -4,11 +4,13 @@ namespace Fivefold.Game.Tests.ArmyLayer;
 
 public sealed class TwoPeerCastTests
 {
-    [Fact]
-    public void The_masters_cast_gives_the_same_stats_on_every_peer_and_other_senders_are_refused()
+    /// <summary>
+    /// The master and one player a side; each side buys a unit (keys 39 for faction 0 and 40 for
+    /// faction 1) and every peer arms both the same way.
+    /// </summary>
+    private static RelayBattle ArmedDuel(bool spellBook)
     {
-        using var battle = new RelayBattle();
-        // Keys from 39 on are the bought units: 39 for faction 0, 40 for faction 1.
+        var battle = new RelayBattle();
         battle.Peers[1].Act("buy", 0, 2, -10);
         battle.Pump();
         battle.Peers[2].Act("buy", 1, 2, 10);
@@ -18,8 +20,17 @@ public sealed class TwoPeerCastTests
         {
             ArmyPeerDriver.InPeer(peer, nameof(ArmyPeerDriver.Arm), 39);
             ArmyPeerDriver.InPeer(peer, nameof(ArmyPeerDriver.Arm), 40);
+            if (spellBook)
+                ArmyPeerDriver.InPeer(peer, nameof(ArmyPeerDriver.MakeSpellBook), 39);
         }
         battle.Run(2);
+        return battle;
+    }
+
+    [Fact]
+    public void The_masters_cast_gives_the_same_stats_on_every_peer_and_other_senders_are_refused()
+    {
+        using var battle = ArmedDuel(spellBook: false);
         var before = battle.Peers.Select(p => (string)ArmyPeerDriver.InPeer(p, nameof(ArmyPeerDriver.Stats), 40)!).ToArray();
 
         ArmyPeerDriver.InPeer(battle.Master, nameof(ArmyPeerDriver.Cast), 39, 40);
@@ -53,19 +64,7 @@ public sealed class TwoPeerCastTests
     [Fact]
     public void A_spell_book_cast_by_its_player_works_on_a_peer_that_is_not_the_master()
     {
-        using var battle = new RelayBattle();
-        battle.Peers[1].Act("buy", 0, 2, -10);
-        battle.Pump();
-        battle.Peers[2].Act("buy", 1, 2, 10);
-        battle.Pump();
-        battle.Run(3);
-        foreach (var peer in battle.Peers)
-        {
-            ArmyPeerDriver.InPeer(peer, nameof(ArmyPeerDriver.Arm), 39);
-            ArmyPeerDriver.InPeer(peer, nameof(ArmyPeerDriver.Arm), 40);
-            ArmyPeerDriver.InPeer(peer, nameof(ArmyPeerDriver.MakeSpellBook), 39);
-        }
-        battle.Run(2);
+        using var battle = ArmedDuel(spellBook: true);
         Assert.True((bool)ArmyPeerDriver.InPeer(battle.Peers[1], nameof(ArmyPeerDriver.CastSpell), 39, 40)!);
         battle.Pump();
         battle.Run(10);
