@@ -47,9 +47,21 @@ public class GameStartTests
             new Dictionary<string, string?> { ["DISPLAY"] = screen.Display });
         Assert.True(result.ExitCode == 0, result.Errors);
         Assert.True(File.Exists(shot), "no screenshot was written");
-        var bytes = File.ReadAllBytes(shot);
-        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, bytes[..4]);
-        // A blank frame compresses to a few hundred bytes; a drawn scene is far larger.
-        Assert.True(bytes.Length > 8_000, $"the screenshot looks blank ({bytes.Length} bytes)");
+        var image = PngImage.Read(shot);
+        // The first scene shows the five faction markers on the ground: count each colour's pixels.
+        int ground = 0, red = 0, blue = 0, yellow = 0;
+        for (int y = 0; y < image.Height; y += 2)
+        {
+            for (int x = 0; x < image.Width; x += 2)
+            {
+                var c = image[x, y];
+                ground += Math.Abs(c.r - 58) < 8 && Math.Abs(c.g - 92) < 8 && Math.Abs(c.b - 60) < 8 ? 1 : 0;
+                red += WindowTests.Matches("red", c) ? 1 : 0;
+                blue += WindowTests.Matches("blue", c) ? 1 : 0;
+                yellow += c.r > 150 && c.g > 120 && c.b < 80 ? 1 : 0;
+            }
+        }
+        Assert.True(ground > 20_000, $"the ground covers only {ground} sampled pixels");
+        Assert.True(red > 100 && blue > 100 && yellow > 50, $"faction markers: {red} red, {blue} blue, {yellow} yellow sampled pixels");
     }
 }

@@ -11,8 +11,9 @@ public sealed class GridUnitTests
         var p = unit.transform.position;
         Assert.InRange(p.X, min.X, max.X);
         Assert.InRange(p.Z, min.Z, max.Z);
-        Assert.NotNull(unit.myPlaceGrid);
-        Assert.True(unit.myPlaceGrid!.usedLook);
+        var footprint = PlaceGrid.Of(unit);
+        Assert.NotNull(footprint);
+        Assert.True(footprint!.usedLook);
         Assert.Equal(1, b.Director!.gameplayUIManager!.unitOnGridCount);
     }
 
@@ -58,17 +59,6 @@ public sealed class GridUnitTests
         b.Director.selectedGridUnitId = 3;
         b.Director.SellUnit(false);
         Assert.Equal(gold, b.Gold);
-    }
-
-    [Fact]
-    public void A_sale_sent_by_another_player_for_this_players_grid_is_dropped()
-    {
-        using var b = new DirectorBattle();
-        b.BuyLocal();
-        Assert.False(b.Director!.OnSellSuccessReceived(b.Local, 0, senderFactionId: 1));
-        Assert.Single(b.Local.purchasedUnit);
-        Assert.True(b.Director.OnSellSuccessReceived(b.Local, 0, senderFactionId: 0));
-        Assert.Empty(b.Local.purchasedUnit);
     }
 
     [Fact]

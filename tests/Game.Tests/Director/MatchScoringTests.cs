@@ -31,7 +31,7 @@ public sealed class MatchScoringTests : IDisposable
             data.Setup(i == 0, i);
             if (computer[i])
             {
-                data.AIGeneral = dataObject.AddComponent<PlannedAI>();
+                data.SetupAI(dataObject.AddComponent<PlannedAI>());
             }
             fill[i](data);
             battle.factions.Add(new FactionSlot { ID = i, VxFactionData = data, typeInfo = new FactionTypeInfo { race = Race.Human } });
@@ -63,14 +63,17 @@ public sealed class MatchScoringTests : IDisposable
                 d.ownedUnitData[5] = new OwnedUnitData { level = 1, createdCount = 2 };
                 d.ownedUnitData[7] = new OwnedUnitData { level = 1, createdCount = 4 };
                 d.ownedUnitData[9] = new OwnedUnitData { level = 1, createdCount = 4 };
+                d.unitSkin = new int[VxFactionData.SkinSlots];
                 d.unitSkin[7] = 2;
             },
             d =>
             {
-                d.matchResultIsDestroyer = true;
-                d.matchResultDmgDeal = 3000;
-                d.matchResultTotalGold = 100;
-                d.matchResultSpellCasted = 5;
+                // A computer player keeps its counters on its controller.
+                var ai = d.AIGeneral!;
+                ai.isDestroyer = true;
+                ai.totalDmgGiven = 3000;
+                ai.totalGold = 100;
+                ai.spellCastedCount = 5;
             },
             _ => { },
             _ => { },

@@ -81,20 +81,13 @@ public sealed class SurrenderTests
     }
 
     [Fact]
-    public void A_vote_counts_for_the_sender_only_and_the_wave_winner_comes_from_the_master_only()
+    public void The_last_wave_winner_is_set_once_and_its_skill_ends_the_match_on_the_other_team()
     {
-        using var b = new DirectorBattle("3v3");
-        HumanTeammates(b);
-        Assert.False(b.Director!.OnSurrenderReceived(claimedFactionId: 0, senderFactionId: 1, MatchNetwork.Time, null));
-        Assert.Empty(b.Director.surrenderPlayerDict);
-        Assert.True(b.Director.OnSurrenderReceived(1, 1, MatchNetwork.Time, null));
-        Assert.Equal(new[] { 1 }, b.Director.surrenderPlayerDict.Keys);
-
-        var data = b.Battle.GetFaction(0)!.VxFactionData!;
-        Assert.False(b.Director.OnFactionTeamWinnerReceived(data, 1, senderIsMaster: false));
-        Assert.False(InGameDataCenter.hasTeamWinner);
-        Assert.True(b.Director.OnFactionTeamWinnerReceived(data, 1, senderIsMaster: true));
+        using var b = new DirectorBattle();
+        b.Director!.OnPlayerWinLastWave(1);
         Assert.Equal(1, InGameDataCenter.teamWinnerID);
         Assert.Equal(GameState.lost, GameManager.GameState);
+        b.Director.OnPlayerWinLastWave(0);
+        Assert.Equal(1, InGameDataCenter.teamWinnerID);
     }
 }

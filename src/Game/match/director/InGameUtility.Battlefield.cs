@@ -8,6 +8,9 @@ public partial class InGameUtility
     public const float FieldHalfWidth = 40f;
     public const float FieldHalfDepth = 50f;
 
+    /// <summary>Half size of a player's spawn-place area: ten by six ground tiles.</summary>
+    public static readonly Vector3 SpawnPlaceExtents = new(5f, 0.5f, 3f);
+
     public GameplayMaps.MapLayout? mapLayout;
     public List<Building> turrets = new();
     public Transform?[] championBuildingT = new Transform?[2];
@@ -66,7 +69,8 @@ public partial class InGameUtility
         var pivot = new GameObject("GridPivot" + slot.ID);
         pivot.transform.position = new Vector3(x, 0f, side * (GameplaySceneBuilder.LaneLength / 2f + layout.GridDepth));
         data.purchasedSpawnUnitPivot = pivot.transform;
-        data.spawnPlaceCenter = pivot.transform.position;
+        data.spawnPlaceMin = pivot.transform.position - SpawnPlaceExtents;
+        data.spawnPlaceMax = pivot.transform.position + SpawnPlaceExtents;
         if (slot.ID == GameManager.PlayerFactionID)
         {
             // The local player's platform: the tile pool of every footprint.

@@ -16,13 +16,9 @@ public partial class InGameUtility
         bool normal = army is not null && !army.isChampion && !army.isSpawnedBySkill;
         bool grid = army?.IsGridUnit() ?? false;
         var owner = gameManager?.GetFaction(unit.FactionID)?.VxFactionData;
-        if (army is not null && army.basePrice.Length == 0)
+        if (!GameManager.MultiplayerGame && owner is not null)
         {
-            army.basePrice = [GameplaySceneBuilder.UnitPrice, GameplaySceneBuilder.UnitPrice * 2, GameplaySceneBuilder.UnitPrice * 3];
-        }
-        if (!GameManager.MultiplayerGame && owner is not null && army is not null)
-        {
-            CountCreated(owner, army, grid);
+            owner.OnUnitCreated(unit);
         }
         if (normal && grid && owner is not null)
         {
@@ -71,37 +67,8 @@ public partial class InGameUtility
         }
         if (normal && !grid && owner is not null && gameplayUIManager is { } hud && unit.FactionTeamId is 0 or 1)
         {
-            owner.UpdateTotalWarUnit(1);
+            owner.OnWarUnitSpawned(unit);
             hud.teamUnitsCount[unit.FactionTeamId]++;
-        }
-    }
-
-    private static void CountCreated(VxFactionData owner, ArmyUnit army, bool grid)
-    {
-        if (owner.AIGeneral is not null)
-        {
-            return;
-        }
-        if (!grid)
-        {
-            owner.matchResultTotalUnit++;
-            var rarity = army.itemData?.rarity ?? Rarity.Normal;
-            if (rarity == Rarity.Legendary) owner.matchResultLegendaryUnitCreated++;
-            else if (rarity == Rarity.Rare) owner.matchResultRareUnitCreated++;
-            else owner.matchResultNormalUnitCreated++;
-            return;
-        }
-        if (!owner.ownedUnitData.TryGetValue(army.choosedHeroId, out var owned))
-        {
-            owner.ownedUnitData[army.choosedHeroId] = new OwnedUnitData { level = 1, createdCount = 1 };
-            var rarity = army.itemData?.rarity ?? Rarity.Normal;
-            if (rarity == Rarity.Legendary) owner.matchResultLegendaryUnitCreatedUnique++;
-            else if (rarity == Rarity.Rare) owner.matchResultRareUnitCreatedUnique++;
-            else owner.matchResultNormalUnitCreatedUnique++;
-        }
-        else
-        {
-            owned.createdCount++;
         }
     }
 
@@ -119,7 +86,7 @@ public partial class InGameUtility
         {
             theArmy.transform.position = unitPos;
         }
-        var footprint = SetupGridFootprint(theArmy, owner);
+        var footprint = SetupGridFootprint(theArmy);
         var drag = theArmy.gameObject.GetComponent<DragObjectHelper>() ?? theArmy.gameObject.AddComponent<DragObjectHelper>();
         drag.Setup(null, GridAreaLayerMask, null,
             _ => footprint?.SetUsed(false),
@@ -145,7 +112,7 @@ public partial class InGameUtility
             shopMarker.Setup(pivot, 1, 1);
             shopMarker.transform.SetParent(null, true);
         }
-        var spot = shopMarker.GetBetterPos(VxFactionData?.spawnPlaceCenter ?? army.transform.position);
+        var spot = shopMarker.GetBetterPos(VxFactionData?.purchasedSpawnUnitPivot?.position ?? army.transform.position);
         return new Vector3(spot.X, PlaceGrid.GRID_Y_POS, spot.Z);
     }
 
@@ -165,15 +132,14 @@ public partial class InGameUtility
     }
 
     /// <summary>The footprint of a grid unit, under the unit.</summary>
-    private static PlaceGrid SetupGridFootprint(ArmyUnit theArmy, VxFactionData owner)
+    private static PlaceGrid SetupGridFootprint(ArmyUnit theArmy)
     {
-        if (theArmy.myPlaceGrid is null)
+        var footprint = PlaceGrid.Of(theArmy);
+        if (footprint is null)
         {
-            var holder = new GameObject("PlaceGrid");
-            theArmy.myPlaceGrid = holder.AddComponent<PlaceGrid>();
-            theArmy.myPlaceGrid.Setup(theArmy);
+            footprint = new GameObject("PlaceGrid").AddComponent<PlaceGrid>();
+            footprint.Setup(theArmy);
         }
-        var footprint = theArmy.myPlaceGrid;
         footprint.OnPosUpdated();
         footprint.SetUsed(true);
         footprint.EnableCol(true);
@@ -182,7 +148,7 @@ public partial class InGameUtility
 
     private void OnGridUnitDragDone(ArmyUnit theArmy)
     {
-        if (theArmy.myPlaceGrid is { } footprint)
+        if (PlaceGrid.Of(theArmy) is { } footprint)
         {
             footprint.OnPosUpdated();
             footprint.SetUsed(true);
@@ -216,7 +182,7 @@ public partial class InGameUtility
         var world = VxSerializeUtil.DeserializeVector3(position);
         var local = ConvertToLocalGridPosition(entity.FactionTeamId, world);
         unit.transform.localPosition = local;
-        unit.myPlaceGrid?.OnPosUpdated();
+        PlaceGrid.Of(unit)?.OnPosUpdated();
         return true;
     }
 
@@ -254,7 +220,7 @@ public partial class InGameUtility
             Log.Warning("[SellUnit] unit is not on the local grid; nothing sold");
             return false;
         }
-        int refund = (int)(unit.GetCurPrice() * (fullPrice ? 1.0 : 0.5));
+        int refund = (int)(CurPrice(unit) * (fullPrice ? 1.0 : 0.5));
         resources.UpdateResource(GameManager.PlayerFactionID, InGameDataCenter.defaultCurrencyName, refund);
         if (SellSent is { } send)
         {
@@ -271,16 +237,11 @@ public partial class InGameUtility
     /// <summary>Carries "OnSellSuccess" to every peer; set by the relay room (none offline: the sale runs at once).</summary>
     public Action<VxFactionData, int>? SellSent { get; set; }
 
-    /// <summary>"OnSellSuccess" on a receiver: accepted only from the owner of that player record.</summary>
-    public bool OnSellSuccessReceived(VxFactionData data, int unitIndex, int senderFactionId)
+    /// <summary>The unit's price at its level; a unit without a definition costs the shop's price per level.</summary>
+    public static int CurPrice(ArmyBase army)
     {
-        if (senderFactionId != data.factionID)
-        {
-            Log.Warning("[OnSellSuccess] dropped: faction " + senderFactionId + " cannot sell for faction " + data.factionID);
-            return false;
-        }
-        data.OnSellSuccess(unitIndex);
-        return true;
+        int price = army.GetCurPrice();
+        return price >= 0 ? price : GameplaySceneBuilder.UnitPrice * Math.Max(army.level, 1);
     }
 
     public bool IsGridUnitAvailableToUndo()
@@ -342,7 +303,7 @@ public partial class InGameUtility
 
     public GroundGrid? GetAvailableGroundGrid(GroundGrid? lastSelectedGG)
     {
-        var cells = VxFactionData?.groundGrid;
+        var cells = VxFactionData?.groundGrid.OfType<GroundGrid>().ToArray();
         if (cells is null || cells.Length == 0)
         {
             // A platform without touch cells never limits purchases; the grid's own limit does.

@@ -27,40 +27,6 @@ public partial class InGameUtility
         OnSurrenderUpdated(senderFactionId, true, saveToCloud);
     }
 
-    /// <summary>
-    /// "OnSurrenderReceived" as it arrives: the voter is the faction the relay's sender holds; a
-    /// faction id written in the payload by someone else is not taken.
-    /// </summary>
-    public bool OnSurrenderReceived(int claimedFactionId, int senderFactionId, double sentServerTime, bool? status)
-    {
-        if (claimedFactionId != senderFactionId)
-        {
-            Log.Warning("[Surrender] dropped: faction " + senderFactionId + " voted as faction " + claimedFactionId);
-            return false;
-        }
-        if (status is { } vote)
-        {
-            OnSurrenderUpdated(senderFactionId, vote, true);
-        }
-        else
-        {
-            OnSurrenderStart(senderFactionId, sentServerTime, true);
-        }
-        return true;
-    }
-
-    /// <summary>"OnFactionTeamWinner" as it arrives: only the master decides the wave winner.</summary>
-    public bool OnFactionTeamWinnerReceived(VxFactionData data, int teamId, bool senderIsMaster)
-    {
-        if (!senderIsMaster)
-        {
-            Log.Warning("[OnFactionTeamWinner] dropped: not sent by the master client");
-            return false;
-        }
-        data.OnFactionTeamWinner(teamId);
-        return true;
-    }
-
     public void OnSurrenderUpdated(int senderFactionId, bool status, bool saveToCloud)
     {
         if (ConvertToTeam(senderFactionId) != LocalTeam || surrenderPlayerDict.ContainsKey(senderFactionId))
@@ -191,6 +157,7 @@ public partial class InGameUtility
             return;
         }
         (VxFactionData ?? GetTeamLeaderFaction(winnerTeamId)?.VxFactionData)?.OnFactionTeamWinner(winnerTeamId);
+        OnWaveWinnerSkillCasted(winnerTeamId);
     }
 
     /// <summary>

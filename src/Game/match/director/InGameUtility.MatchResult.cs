@@ -18,6 +18,10 @@ public partial class InGameUtility
 
     public static bool IsAllowedToSaveMatchHistory => MatchNetwork.IsMasterClient;
 
+    /// <summary>The signed-in player's backend id: the player record's, else the backend client's.</summary>
+    public static string SignedInPlayFabId =>
+        DataManager.Ins?.profile.playFabID is { Length: > 0 } id ? id : PlayFabBackend.Ins?.playFabID ?? "";
+
     private void OnGameStateUpdated()
     {
         if (GameManager.GameState is not (GameState.won or GameState.lost) || matchEndStarted)
@@ -87,7 +91,7 @@ public partial class InGameUtility
         {
             return true;
         }
-        MatchHistoryManager.SaveMatchHistory((int)GameMode.OneVsOne, (int)MatchType.AI, playerMatchResults, backend.playFabID,
+        MatchHistoryManager.SaveMatchHistory((int)GameMode.OneVsOne, (int)MatchType.AI, playerMatchResults, SignedInPlayFabId,
             () => Log.Info("[MatchHistory Debug] success saving Match history"));
         backend.SaveMatchProfiles(playerMatchResults.Select(r => r.playFabID).ToArray(), playerMatchProfile, matchBonus, playerPoints, (int)MatchType.AI, null);
         return true;

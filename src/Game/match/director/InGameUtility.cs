@@ -154,7 +154,14 @@ public partial class InGameUtility : Behaviour
         CustomEvents.FactionEntityHealthUpdated += OnFactionEntityHealthUpdated;
         CustomEvents.GameStateUpdated += OnGameStateUpdated;
         VxCustomEvent.SkillCasted += OnSkillCasted;
+        VxFactionData.SurrenderStarted += OnSurrenderStartedBySender;
+        VxFactionData.SurrenderVoted += OnSurrenderVotedBySender;
     }
+
+    // The player records pass on votes with the faction the relay's sender holds.
+    private void OnSurrenderStartedBySender(int factionId, double sentServerTime) => OnSurrenderStart(factionId, sentServerTime, true);
+
+    private void OnSurrenderVotedBySender(int factionId, bool agree) => OnSurrenderUpdated(factionId, agree, true);
 
     private void Unsubscribe()
     {
@@ -170,6 +177,8 @@ public partial class InGameUtility : Behaviour
         CustomEvents.FactionEntityHealthUpdated -= OnFactionEntityHealthUpdated;
         CustomEvents.GameStateUpdated -= OnGameStateUpdated;
         VxCustomEvent.SkillCasted -= OnSkillCasted;
+        VxFactionData.SurrenderStarted -= OnSurrenderStartedBySender;
+        VxFactionData.SurrenderVoted -= OnSurrenderVotedBySender;
     }
 
     /// <summary>The local player's record exists: the HUD and the services set up, one per frame.</summary>
@@ -264,7 +273,15 @@ public partial class InGameUtility : Behaviour
         }
         gameManager?.UpdateX();
         gameplayUIManager?.UpdateX();
-        if (UpdateManagerLite.Instance is null && Time.frameCount % 2 == 0)
+        if (UpdateManagerLite.Instance is { } sliced)
+        {
+            // The service may come up after the director; the clock joins it once it is there.
+            if (waveManager.enabled && !sliced.IsRegistered(waveManager))
+            {
+                sliced.RegisterSlicedUpdate(waveManager, 1);
+            }
+        }
+        else if (Time.frameCount % 2 == 0)
         {
             // Without the sliced-update service the director ticks the clock every other frame itself.
             waveManager.BatchUpdate(Time.deltaTime);
@@ -363,7 +380,8 @@ public partial class InGameUtility : Behaviour
         }
         foreach (var slot in gameManager.GetFactions())
         {
-            if (slot.VxFactionData is null)
+            // Online the slot set-up makes each record with its network view; offline the director does.
+            if (slot.VxFactionData is null && !GameManager.MultiplayerGame)
             {
                 var holder = new GameObject("VxFactionData " + slot.ID);
                 var data = holder.AddComponent<VxFactionData>();
@@ -374,12 +392,12 @@ public partial class InGameUtility : Behaviour
             }
             LayOutFaction(slot);
             bool computer = GameplayOfflineHelper.isEditorMode && (slot.ID != GameManager.PlayerFactionID || EditorMatch.AllSlotsComputer);
-            if (computer && slot.VxFactionData!.AIGeneral is null && slot.GetCapitalBuilding() is { } capital)
+            if (computer && slot.VxFactionData is { AIGeneral: null } && slot.GetCapitalBuilding() is { } capital)
             {
                 // A computer opponent plays every slot no player holds.
                 var ai = capital.gameObject.AddComponent<PlannedAI>();
                 ai.Init(slot, slot.VxFactionData);
-                slot.VxFactionData.AIGeneral = ai;
+                slot.VxFactionData.SetupAI(ai);
             }
             if (slot.ID == GameManager.PlayerFactionID)
             {
@@ -444,7 +462,7 @@ public partial class InGameUtility : Behaviour
     {
         if (skillUnit.GetComponent<ArmyBase>()?.FactionEntity is { } caster && gameManager?.GetFaction(caster.FactionID)?.VxFactionData is { } data)
         {
-            data.matchResultSpellCasted++;
+            data.OnSkillCasted(skillUnit, theSkill, target, targetPos);
         }
     }
 }

@@ -65,4 +65,37 @@ public struct MatchCounters
         dmgDeal = d.matchResultDmgDeal,
         dmgTaken = d.matchResultDmgTaken,
     };
+
+    public static MatchCounters From(AIGeneral ai) => new()
+    {
+        unitCreated = ai.totalUnitCount,
+        unitLost = ai.unitLostCount,
+        unitKilled = ai.unitKilledCount,
+        normalUnique = ai.totalUnitNormalUnique,
+        rareUnique = ai.totalUnitRareUnique,
+        legendaryUnique = ai.totalUnitLegendaryUnique,
+        normalCreated = ai.totalUnitNormalCreated,
+        rareCreated = ai.totalUnitRareCreated,
+        legendaryCreated = ai.totalUnitLegendaryCreated,
+        normalKilled = ai.totalUnitNormalKilled,
+        rareKilled = ai.totalUnitRareKilled,
+        legendaryKilled = ai.totalUnitLegendaryKilled,
+        buildingDestroyed = ai.totalBuildingDestroyed,
+        totalGold = ai.totalGold,
+        totalGoldProduced = ai.totalGoldProduced,
+        isChampionKiller = ai.isChampionKiller,
+        isDestroyer = ai.isDestroyer,
+        isAirSuperiority = ai.isAirSuperiority,
+        isInisiator = ai.isInisiator,
+        coreByNormal = ai.isCoreDestroyedByNormalUnit,
+        coreByRare = ai.isCoreDestroyedByRareUnit,
+        coreByLegendary = ai.isCoreDestroyedByLegendaryUnit,
+        spellCasted = ai.spellCastedCount,
+        healSpellCasted = ai.spellHealCastedCount,
+        dmgSpellCasted = ai.spellDmgCastedCount,
+        goodBuffSpellCasted = ai.spellGoodCastedCount,
+        badBuffSpellCasted = ai.spellBadCastedCount,
+        dmgDeal = ai.totalDmgGiven,
+        dmgTaken = ai.totalDmgTaken,
+    };
 }

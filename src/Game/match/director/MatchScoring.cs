@@ -11,8 +11,6 @@ public sealed class MatchScoring
     public const int NoWinner = int.MinValue;
     public const int MvpBonus = 20;
 
-    /// <summary>Reads a computer player's counters; until the computer opponents keep their own, its faction record's.</summary>
-    public static Func<VxFactionData, MatchCounters>? ComputerCounters { get; set; }
 
     private readonly GameManager gameManager;
     private readonly int perTeam;
@@ -81,9 +79,14 @@ public sealed class MatchScoring
     {
         var slot = gameManager.GetFaction(i)!;
         int team = InGameUtility.ConvertToTeam(slot.ID);
-        var data = slot.VxFactionData!;
-        bool isAI = data.AIGeneral is not null;
-        var c = isAI && ComputerCounters is { } read ? read(data) : MatchCounters.From(data);
+        var data = slot.VxFactionData;
+        if (data is null)
+        {
+            // A slot whose record never came up scores as a player with nothing counted.
+            Log.Warning("[MatchScoring] faction " + slot.ID + " has no match record; its counters are taken as zero");
+        }
+        bool isAI = data?.AIGeneral is not null;
+        var c = data?.AIGeneral is { } computer ? MatchCounters.From(computer) : data is not null ? MatchCounters.From(data) : default;
         var lobby = slot.LobbyFaction_Photon;
 
         bool isAfk = !isAI && (lobby is not null ? lobby.IsAi() : GameManager.MultiplayerGame);
@@ -101,14 +104,14 @@ public sealed class MatchScoring
         }
         else
         {
-            playFabID = PlayFabBackend.Ins?.playFabID ?? "";
-            displayName = PlayFabBackend.Ins?.displayName ?? "";
+            playFabID = InGameUtility.SignedInPlayFabId;
+            displayName = DataManager.Ins?.profile.displayName ?? PlayFabBackend.Ins?.displayName ?? "";
         }
 
         int mostUseUnitId = 0;
         int mostUserUnitSkinId = 0;
         int bestCount = int.MinValue;
-        foreach (var (heroId, owned) in data.ownedUnitData)
+        foreach (var (heroId, owned) in data?.ownedUnitData ?? [])
         {
             if (owned.createdCount > bestCount)
             {
@@ -116,13 +119,13 @@ public sealed class MatchScoring
                 mostUseUnitId = heroId;
             }
         }
-        if (bestCount != int.MinValue && mostUseUnitId >= 0 && mostUseUnitId < data.unitSkin.Length)
+        if (bestCount != int.MinValue && data?.unitSkin is { } skins && mostUseUnitId >= 0 && mostUseUnitId < skins.Length)
         {
-            mostUserUnitSkinId = data.unitSkin[mostUseUnitId];
+            mostUserUnitSkinId = skins[mostUseUnitId];
         }
 
         var race = slot.GetTypeInfo()?.race ?? Race.Unassigned;
-        int special = isAI ? 0 : race switch
+        int special = isAI || data is null ? 0 : race switch
         {
             Race.Human => data.matchResultCastedSpecialHuman,
             Race.Robot => data.matchResultCastedSpecialRobot,

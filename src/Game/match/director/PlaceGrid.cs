@@ -52,6 +52,9 @@ public class PlaceGrid : Behaviour
         mySr.Clear();
     }
 
+    /// <summary>The footprint a unit carries as its child, or none.</summary>
+    public static PlaceGrid? Of(ArmyBase? army) => army is null ? null : army.gameObject.GetComponentInChildren<PlaceGrid>(includeInactive: true);
+
     public void Setup(ArmyBase theArmy)
     {
         var radius = theArmy.itemData?.GridRadius ?? new Vector2(1, 1);
@@ -136,7 +139,7 @@ public class PlaceGrid : Behaviour
             for (int k = 0; k < anchors.Count && bestDistance > GoodEnoughDistance; k++)
             {
                 var anchorArmy = anchors[k];
-                if (!EngineObject.IsAlive(anchorArmy) || anchorArmy is not ArmyUnit { myPlaceGrid: { } anchorGrid } || ReferenceEquals(anchorGrid, this))
+                if (!EngineObject.IsAlive(anchorArmy) || Of(anchorArmy) is not { } anchorGrid || ReferenceEquals(anchorGrid, this))
                 {
                     continue;
                 }
@@ -233,7 +236,7 @@ public class PlaceGrid : Behaviour
         list.RemoveAll(u => u is null);
         foreach (var army in list)
         {
-            if (EngineObject.IsAlive(army) && army is ArmyUnit { myPlaceGrid: { } grid })
+            if (EngineObject.IsAlive(army) && Of(army) is { } grid)
             {
                 grid.EnableCol(turnOn);
             }

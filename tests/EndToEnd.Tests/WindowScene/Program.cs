@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using System.Globalization;
+using Fivefold.Engine.Desktop;
+using Fivefold.Engine.Hosting;
+using Fivefold.Engine.Inputs;
+using Fivefold.WindowScene;
+
+// Usage: Fivefold.WindowScene --frames N [--screenshot PATH] [--report PATH] [--shapes N] [--no-antialiasing]
+int frames = 40;
+string? screenshot = null, report = null;
+int shapes = 0;
+bool noAntialiasing = args.Contains("--no-antialiasing");
+args = args.Where(a => a != "--no-antialiasing").ToArray();
+for (int i = 0; i + 1 < args.Length; i += 2)
+{
+    switch (args[i])
+    {
+        case "--frames": frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        case "--screenshot": screenshot = args[i + 1]; break;
+        case "--report": report = args[i + 1]; break;
+        case "--shapes": shapes = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        default:
+            Console.Error.WriteLine($"unknown option '{args[i]}'");
+            return 2;
+    }
+}
+if (!DisplayProbe.HasDisplay(out string reason))
+{
+    Console.Error.WriteLine(reason);
+    return 3;
+}
+
+using var loop = new EngineLoop();
+var gallery = new Gallery();
+if (shapes > 0)
+{
+    Bench.Build(shapes);
+}
+else
+{
+    gallery.Build();
+}
+
+var host = new DesktopHost(loop, new DesktopOptions { MaxFrames = frames, ScreenshotPath = screenshot, Title = "Fivefold window test", Antialiasing = !noAntialiasing });
+var device = InputSystem.For(loop).Device;
+XTestPointer? pointer = null;
+string clickPath = "none";
+const int PressFrame = 12, ReleaseFrame = 16;
+var clock = new Stopwatch();
+int measuredFrames = 0;
+DesktopRenderer? renderer = null;
+
+host.BeforeStep = frame =>
+{
+    if (shapes > 0)
+    {
+        // Frame rate over everything after a warm-up.
+        if (frame == 30)
+        {
+            clock.Start();
+        }
+        else if (frame > 30)
+        {
+            measuredFrames++;
+        }
+        return;
+    }
+    var centre = gallery.ButtonCentre();
+    if (frame == PressFrame - 3)
+    {
+        pointer = XTestPointer.TryOpen();
+        var window = Raylib_cs.Raylib.GetWindowPosition();
+        clickPath = pointer is not null && pointer.MoveTo((int)(window.X + centre.X), (int)(window.Y + centre.Y)) ? "xtest" : "device";
+    }
+    if (clickPath == "xtest" && frame == PressFrame)
+    {
+        pointer!.Button(true);
+    }
+    if (clickPath == "xtest" && frame == ReleaseFrame)
+    {
+        pointer!.Button(false);
+    }
+    if (clickPath == "device" && frame >= PressFrame && frame <= ReleaseFrame)
+    {
+        // Without the X test extension the press goes in where the window's devices are read.
+        device.PointerPosition = new System.Numerics.Vector2(centre.X, Raylib_cs.Raylib.GetScreenHeight() - centre.Y);
+        device.MouseButtons[0] = frame < ReleaseFrame;
+    }
+    if (frame == frames - 2 && report is not null)
+    {
+        renderer ??= loop.GetSystem<DesktopRenderer>();
+        File.WriteAllText(report, gallery.Report(renderer?.UsesSystemFont ?? false, clickPath));
+    }
+};
+int code = host.Run(() => Raylib_cs.Raylib.SetTargetFPS(shapes > 0 ? 0 : 60));
+pointer?.Dispose();
+if (shapes > 0 && measuredFrames > 0)
+{
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} shapes with bars: {1:F1} frames per second over {2} frames",
+        shapes, measuredFrames / clock.Elapsed.TotalSeconds, measuredFrames));
+}
+return code;
