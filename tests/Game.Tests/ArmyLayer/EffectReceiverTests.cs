@@ -297,4 +297,32 @@ public sealed class EffectReceiverTests : ArmyTest
         unit.ApplyGeneralEffect(Effect(EffectedTo.PlayerGold, 25));
         Assert.Equal(before + 25, f.Resources.GetResourceAmount(0, "Gold"));
     }
+
+    private sealed class HalvingShield : Effector
+    {
+        public override bool IsDmgReceivedModSkill() => true;
+
+        public override float OverrideAnyDmgReceived(ArmyBase theAttacked, ArmyBase? attacker, float dmg) => dmg / 2f;
+    }
+
+    [Theory]
+    [InlineData(DamageType.Pure, 100)]
+    [InlineData(DamageType.Physical, 20)]
+    [InlineData(DamageType.Magical, 50)]
+    public void Skill_damage_follows_its_kind_then_passes_the_damage_received_modifiers(DamageType type, int lost)
+    {
+        unit.magicResistanceAffected.Add(0.5f);
+        int before = Health(unit);
+        unit.ApplyGeneralEffect(Effect(EffectedTo.HP, 100, damaging: true, type: type));
+        Assert.Equal(before - lost, Health(unit));
+
+        var shield = Cast<HalvingShield>(caster, unit, Buff(95, 10f, Effect(EffectedTo.Evasion, 1, duration: 10f)));
+        unit.AddEffector(shield);
+        Assert.Contains(shield, unit.dmgReceivedSkillModApplied);
+        before = Health(unit);
+        unit.ApplyGeneralEffect(Effect(EffectedTo.HP, 100, damaging: true, type: type));
+        Assert.Equal(before - lost / 2, Health(unit));
+        unit.OnEffectorDestroyed(shield);
+        Assert.DoesNotContain(shield, unit.dmgReceivedSkillModApplied);
+    }
 }

@@ -827,9 +827,9 @@ public class EffectReceiver : Behaviour, IBatchUpdate
             return;
         var effector = other.GetComponent<Effector>() ?? other.GetComponentInParent<Effector>();
         var army = Army;
-        if (effector is null || army is null || effector.skillOwner is not { } owner || owner.armyBase?.FactionEntity is null)
+        if (effector is null || army is null || effector.skillInfo is not { } skill || effector.skillOwner is not { } owner || owner.armyBase?.FactionEntity is null)
             return;
-        if (army.FactionEntity is not { } entity || !SkillUnit.Castable(effector.skillInfo!.targetType, entity, effector.ownerFactionId, effector.ownerFactionTeamId))
+        if (army.FactionEntity is not { } entity || !SkillUnit.Castable(skill.targetType, entity, effector.ownerFactionId, effector.ownerFactionTeamId))
             return;
         effector.OnEnterTrigger(army);
         bool affected = effector.IsCanEffect(army);

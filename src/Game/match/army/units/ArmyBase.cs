@@ -478,6 +478,9 @@ public class ArmyBase : EffectReceiver
     {
     }
 
+    /// <summary>Whether skill damage passes through the damage-received modifiers this entity holds.</summary>
+    protected virtual bool UsesDamageReceivedModifiers => true;
+
     /// <summary>
     /// Skill damage and healing: defence for physical damage, the magic share for magical
     /// damage, then the damage-received modifiers, and the change goes in marked as from a spell.
@@ -500,10 +503,13 @@ public class ArmyBase : EffectReceiver
                     b = share <= 0f ? 0f : b * share;
                     break;
             }
-            foreach (var modifier in dmgReceivedSkillModApplied.ToArray())
+            if (UsesDamageReceivedModifiers)
             {
-                if (IsAlive(modifier))
-                    b = modifier.OverrideAnyDmgReceived(this, damager, b);
+                foreach (var modifier in dmgReceivedSkillModApplied.ToArray())
+                {
+                    if (IsAlive(modifier))
+                        b = modifier.OverrideAnyDmgReceived(this, damager, b);
+                }
             }
         }
         if (showHPDebug)

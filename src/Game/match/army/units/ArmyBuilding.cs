@@ -145,12 +145,8 @@ public class ArmyBuilding : ArmyBase
 
     public override void OnDispeled(DispelType dispelType) => Log.Info($"[ArmyBuilding] {name} dispelled ({dispelType})");
 
-    /// <summary>Buildings have no damage-received modifiers; the rest is the army's skill damage.</summary>
-    public override void OnDamaged(object? hitEffect, DamageData damage, ArmyBase damager)
-    {
-        dmgReceivedSkillModApplied.Clear();
-        base.OnDamaged(hitEffect, damage, damager);
-    }
+    /// <summary>Buildings take skill damage without damage-received modifiers.</summary>
+    protected override bool UsesDamageReceivedModifiers => false;
 
     // ---- activation, hits, death -----------------------------------------------------
 

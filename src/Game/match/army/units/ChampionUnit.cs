@@ -18,7 +18,8 @@ public class ChampionUnit : ArmyUnit
     {
         isChampion = true;
         base.SetupHero(heroId);
-        ChampionBuilding.ForTeam(FactionTeamId)?.OnUnitChampionAdded(Unit!);
+        if (Unit is { } unit)
+            ChampionBuilding.ForTeam(FactionTeamId)?.OnUnitChampionAdded(unit);
     }
 
     /// <summary>The champion comes out: its side's health bonus, then on the master it moves and casts by itself.</summary>
