@@ -51,7 +51,7 @@ static (double Mean, double P99, int Alive) RunBattle(int units, int seconds)
         // The cores stay out of the fight so the scene is units only; every side is played, so every unit searches.
         slot.FactionMgr?.enemyFactionEntities.RemoveAll(e => e is Building);
         slot.VxFactionData ??= new GameObject("Data " + slot.ID).AddComponent<VxFactionData>();
-        slot.VxFactionData.AIGeneral ??= slot.VxFactionData;
+        slot.VxFactionData.AIGeneral ??= slot.VxFactionData.gameObject.AddComponent<AIGeneral>();
     }
 
     var samples = new List<double>(seconds * 60);
