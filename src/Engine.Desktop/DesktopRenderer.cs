@@ -15,9 +15,10 @@ namespace Fivefold.Engine.Desktop;
 public sealed class DesktopRenderer : IEngineSystem, IDisposable
 {
     private readonly EngineLoop loop;
-    private readonly WorldRenderer world = new();
+    private readonly WorldRenderer world;
     private readonly FontLibrary fonts;
     private readonly TextureCache textures = new();
+    private readonly RenderTargets targets = new();
     private readonly UiRenderer ui;
     private ViewCamera mainView;
 
@@ -26,7 +27,8 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
     {
         this.loop = loop;
         fonts = new FontLibrary();
-        ui = new UiRenderer(fonts, textures);
+        world = new WorldRenderer(textures);
+        ui = new UiRenderer(fonts, textures, targets);
         UI.Font.Measure = fonts.Measure;
         mainView = ViewCamera.Overview(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var uiSystem = UiSystem.For(loop);
@@ -51,14 +53,29 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         double now = loop.Clock.UnscaledTime;
         var rendering = RenderingSystem.Current;
-        world.UpdateLight();
+        // The walk is the costliest part of a large scene's frame: it is spread over frames, and what it found is read live.
+        if (loop.Clock.FrameCount % ScanInterval == 0 || !scanned)
+        {
+            ScanScenes();
+            scanned = true;
+        }
+        world.UpdateLight(lights);
         if (rendering is not null)
         {
             world.RecordTrails(rendering, now);
         }
 
-        var cameras = Camera.allCameras;
-        var views = cameras.Length == 0
+        var all = Camera.allCameras;
+        targets.Sweep();
+        foreach (var camera in all)
+        {
+            if (camera.targetTexture is { } texture)
+            {
+                DrawIntoTexture(camera, texture, rendering, now);
+            }
+        }
+        var cameras = all.Where(c => c.targetTexture is null).ToArray();
+        var views = all.Length == 0
             ? new[] { ViewCamera.Overview(width, height) }
             : cameras.Select(c => ViewCamera.From(c, width, height)).ToArray();
         foreach (var view in views)
@@ -73,16 +90,32 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
         }
 
         DrawWorldLabels(height);
-        ui.Draw(UiSystem.For(loop).DrawList, height, now);
+        var uiSystem = UiSystem.For(loop);
+        ui.Draw(uiSystem.DrawList, height, now);
+        ui.DrawLabels(uiSystem.ImmediateLabels);
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>A camera with a target texture draws into it (a hero preview a raw image shows) instead of the window.</summary>
+    private void DrawIntoTexture(Camera camera, RenderTexture texture, RenderingSystem? rendering, double now)
+    {
+        var target = targets.Get(texture);
+        var view = ViewCamera.From(camera, texture.width, texture.height) with { Clear = true };
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(DesktopColors.ToRaylib(camera.backgroundColor with { a = 1f }));
+        view.Begin(texture.height);
+        world.Draw(view, rendering, now);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Raylib.EndTextureMode();
     }
 
     /// <summary>World-space text: centred on its object, sized by its distance.</summary>
     private void DrawWorldLabels(int height)
     {
-        foreach (var label in Scenes.Component.FindObjectsOfType<TextMesh>())
+        foreach (var label in labels)
         {
-            if (string.IsNullOrEmpty(label.text) || mainView.Project(label.transform.position) is not { } at)
+            if (label.IsDestroyed || !label.gameObject.activeInHierarchy || string.IsNullOrEmpty(label.text) || mainView.Project(label.transform.position) is not { } at)
             {
                 continue;
             }
@@ -95,11 +128,56 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
         }
     }
 
+    /// <summary>Frames between walks for lights and labels: a new label shows at most this many frames late.</summary>
+    private const int ScanInterval = 4;
+
+    private bool scanned;
+    private readonly List<Light> lights = new();
+    private readonly List<TextMesh> labels = new();
+    private readonly Stack<Scenes.Transform> pending = new();
+
+    /// <summary>One walk over the active objects a frame, for the lights and world labels (nothing else tracks them).</summary>
+    private void ScanScenes()
+    {
+        lights.Clear();
+        labels.Clear();
+        foreach (var scene in loop.Scenes.LoadedScenes)
+        {
+            foreach (var root in scene.GetRootGameObjects())
+            {
+                pending.Push(root.transform);
+            }
+        }
+        while (pending.Count > 0)
+        {
+            var t = pending.Pop();
+            var go = t.gameObject;
+            if (go.IsDestroyed || !go.activeSelf)
+            {
+                continue;
+            }
+            if (go.GetComponent<Light>() is { } light)
+            {
+                lights.Add(light);
+            }
+            if (go.GetComponent<TextMesh>() is { } label)
+            {
+                labels.Add(label);
+            }
+            for (int i = 0; i < t.childCount; i++)
+            {
+                pending.Push(t.GetChild(i));
+            }
+        }
+    }
+
     public void Dispose()
     {
         loop.BeginFrameRendering -= ChooseMainView;
         UI.Font.Measure = UI.Font.DefaultMeasure;
         textures.Dispose();
+        targets.Dispose();
         fonts.Dispose();
+        world.Dispose();
     }
 }

@@ -5,18 +5,25 @@ using EngineColor = Fivefold.Engine.Rendering.Color;
 namespace Fivefold.Engine.Desktop;
 
 /// <summary>
-/// Boxes, spheres and cylinders lit by one directional light plus ambient, shaded per face or
-/// vertex here and sent as coloured triangles, so thousands of them share one draw batch.
-/// Geometry is given in engine space; vertices are mirrored into the window library's space.
+/// The lit shapes of one view, gathered by several threads into their own buffers and drawn
+/// from one vertex buffer with a single call, so a battle of thousands of shapes costs one
+/// upload rather than a call per vertex.
 /// </summary>
-internal sealed class LitShapes
+internal sealed unsafe class LitShapes : IDisposable
 {
-    /// <summary>Ambient share of the base colour, so shaded sides keep their faction colour readable.</summary>
-    public const float Ambient = 0.42f;
+    /// <summary>Fewer shapes than this are gathered on the calling thread alone.</summary>
+    private const int ParallelFrom = 256;
 
-    private static readonly Vector3[] SphereVertices = BuildSphere(10, 14);
-    private static readonly Vector3[] CylinderVertices = BuildCylinder(14);
-    private static readonly Vector3[] CylinderNormals = BuildCylinderNormals(14);
+    private readonly ShapeBuffer[] buffers;
+    private Mesh mesh;
+    private int meshCapacity;
+    private Material material;
+    private bool materialLoaded;
+
+    public LitShapes()
+    {
+        buffers = Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount / 2, 1, 8)).Select(_ => new ShapeBuffer(this)).ToArray();
+    }
 
     public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(-0.45f, 1f, -0.35f));
 
@@ -24,75 +31,44 @@ internal sealed class LitShapes
 
     public EngineColor LightColor { get; set; } = EngineColor.white;
 
-    private Color Shade(EngineColor color, Vector3 normal)
+    /// <summary>Where the view looks from, so faces turned away are left out before they cost an upload.</summary>
+    public Vector3 Eye { get; private set; }
+
+    public Vector3 ViewForward { get; private set; } = Vector3.UnitZ;
+
+    public bool Orthographic { get; private set; }
+
+    public void SetView(Vector3 eye, Vector3 forward, bool orthographic)
     {
-        float diffuse = MathF.Max(0f, Vector3.Dot(Vector3.Normalize(normal), LightDirection)) * LightIntensity;
-        float k = Ambient + (1f - Ambient) * diffuse;
-        return new Color(
-            (byte)Math.Clamp(color.r * k * (Ambient + (1 - Ambient) * LightColor.r) * 255f, 0f, 255f),
-            (byte)Math.Clamp(color.g * k * (Ambient + (1 - Ambient) * LightColor.g) * 255f, 0f, 255f),
-            (byte)Math.Clamp(color.b * k * (Ambient + (1 - Ambient) * LightColor.b) * 255f, 0f, 255f),
-            (byte)Math.Clamp(color.a * 255f, 0f, 255f));
+        Eye = eye;
+        ViewForward = forward;
+        Orthographic = orthographic;
     }
 
-    public void Box(Vector3 center, Vector3 halfExtents, Quaternion rotation, EngineColor color)
+    /// <summary>The buffer the drawing thread fills.</summary>
+    public ShapeBuffer Main => buffers[0];
+
+    /// <summary>Emits every item's shape, sharing the items among worker threads when there are many.</summary>
+    public void Each<T>(IReadOnlyList<T> items, Action<ShapeBuffer, T> emit)
     {
-        Rlgl.Begin((int)DrawMode.Triangles);
-        for (int axis = 0; axis < 3; axis++)
+        if (items.Count < ParallelFrom || buffers.Length == 1)
         {
-            for (int sign = -1; sign <= 1; sign += 2)
+            foreach (var item in items)
             {
-                var n = Vector3.Zero;
-                n[axis] = sign;
-                var u = Vector3.Zero;
-                u[(axis + 1) % 3] = 1;
-                var v = Vector3.Zero;
-                v[(axis + 2) % 3] = 1;
-                Vector3 Corner(float a, float b) => center + Vector3.Transform((n + u * a + v * b) * halfExtents, rotation);
-                var worldNormal = Vector3.Transform(n, rotation);
-                var shade = Shade(color, worldNormal);
-                var p00 = Corner(-1, -1);
-                var p10 = Corner(1, -1);
-                var p11 = Corner(1, 1);
-                var p01 = Corner(-1, 1);
-                Triangle(p00, p10, p11, worldNormal, shade);
-                Triangle(p00, p11, p01, worldNormal, shade);
+                emit(Main, item);
             }
+            return;
         }
-        Rlgl.End();
-    }
-
-    public void Sphere(Vector3 center, Vector3 radii, Quaternion rotation, EngineColor color)
-    {
-        Rlgl.Begin((int)DrawMode.Triangles);
-        var v = SphereVertices;
-        for (int i = 0; i < v.Length; i += 3)
+        int chunk = (items.Count + buffers.Length - 1) / buffers.Length;
+        Parallel.For(0, buffers.Length, part =>
         {
-            var a = center + Vector3.Transform(v[i] * radii, rotation);
-            var b = center + Vector3.Transform(v[i + 1] * radii, rotation);
-            var c = center + Vector3.Transform(v[i + 2] * radii, rotation);
-            var faceNormal = Vector3.Transform((v[i] + v[i + 1] + v[i + 2]) / radiiSafe(radii), rotation);
-            Triangle(a, b, c, faceNormal, Shade(color, faceNormal));
-        }
-        Rlgl.End();
-    }
-
-    private static Vector3 radiiSafe(Vector3 r) => new(MathF.Max(r.X, 1e-4f), MathF.Max(r.Y, 1e-4f), MathF.Max(r.Z, 1e-4f));
-
-    /// <summary>A cylinder along the local y axis, radius and half height from the scale.</summary>
-    public void Cylinder(Vector3 center, Vector3 radii, Quaternion rotation, EngineColor color)
-    {
-        Rlgl.Begin((int)DrawMode.Triangles);
-        var v = CylinderVertices;
-        for (int i = 0; i < v.Length; i += 3)
-        {
-            var a = center + Vector3.Transform(v[i] * radii, rotation);
-            var b = center + Vector3.Transform(v[i + 1] * radii, rotation);
-            var c = center + Vector3.Transform(v[i + 2] * radii, rotation);
-            var n = Vector3.Transform(CylinderNormals[i / 3], rotation);
-            Triangle(a, b, c, n, Shade(color, n));
-        }
-        Rlgl.End();
+            var buffer = buffers[part];
+            int end = Math.Min(items.Count, (part + 1) * chunk);
+            for (int i = part * chunk; i < end; i++)
+            {
+                emit(buffer, items[i]);
+            }
+        });
     }
 
     /// <summary>A flat quad facing the viewer, for sprites, particles and bars in the world.</summary>
@@ -114,80 +90,79 @@ internal sealed class LitShapes
         Rlgl.End();
     }
 
-    private static void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 engineNormal, Color color)
+    /// <summary>Draws everything gathered since the last flush through the current view, then starts again.</summary>
+    public void Flush()
     {
-        var ra = RaylibSpace.ToRaylib(a);
-        var rb = RaylibSpace.ToRaylib(b);
-        var rc = RaylibSpace.ToRaylib(c);
-        var rn = RaylibSpace.ToRaylib(engineNormal);
-        // The mirror flips winding; keep the front face counter-clockwise as the window library culls.
-        if (Vector3.Dot(Vector3.Cross(rb - ra, rc - ra), rn) < 0f)
+        if (buffers.All(b => b.Count == 0))
         {
-            (rb, rc) = (rc, rb);
+            return;
         }
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.Normal3f(rn.X, rn.Y, rn.Z);
-        Rlgl.Vertex3f(ra.X, ra.Y, ra.Z);
-        Rlgl.Vertex3f(rb.X, rb.Y, rb.Z);
-        Rlgl.Vertex3f(rc.X, rc.Y, rc.Z);
-    }
-
-    private static Vector3[] BuildSphere(int rings, int slices)
-    {
-        var list = new List<Vector3>();
-        Vector3 At(int ring, int slice)
+        if (!materialLoaded)
         {
-            float theta = MathF.PI * ring / rings;
-            float phi = 2f * MathF.PI * slice / slices;
-            return new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
+            material = Raylib.LoadMaterialDefault();
+            materialLoaded = true;
         }
-        for (int r = 0; r < rings; r++)
+        int count = buffers.Sum(b => b.Count);
+        if (count > meshCapacity)
         {
-            for (int s = 0; s < slices; s++)
+            Grow(Math.Max(count, meshCapacity * 2));
+        }
+        Rlgl.DrawRenderBatchActive();
+        int offset = 0;
+        foreach (var buffer in buffers)
+        {
+            if (buffer.Count == 0)
             {
-                var a = At(r, s);
-                var b = At(r + 1, s);
-                var c = At(r + 1, s + 1);
-                var d = At(r, s + 1);
-                if (r > 0)
-                {
-                    list.AddRange(new[] { a, b, d });
-                }
-                if (r < rings - 1)
-                {
-                    list.AddRange(new[] { b, c, d });
-                }
+                continue;
             }
+            fixed (float* p = buffer.Positions)
+            fixed (byte* c = buffer.Colors)
+            {
+                Raylib.UpdateMeshBuffer(mesh, 0, p, buffer.Count * 3 * sizeof(float), offset * 3 * sizeof(float));
+                Raylib.UpdateMeshBuffer(mesh, 3, c, buffer.Count * 4, offset * 4);
+            }
+            offset += buffer.Count;
+            buffer.Clear();
         }
-        return list.ToArray();
+        var drawn = mesh;
+        drawn.VertexCount = count;
+        drawn.TriangleCount = count / 3;
+        Raylib.DrawMesh(drawn, material, Matrix4x4.Identity);
     }
 
-    private static Vector3[] BuildCylinder(int slices)
+    private void Grow(int capacity)
     {
-        var list = new List<Vector3>();
-        for (int s = 0; s < slices; s++)
+        if (meshCapacity > 0)
         {
-            float a0 = 2f * MathF.PI * s / slices, a1 = 2f * MathF.PI * (s + 1) / slices;
-            var p0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
-            var p1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
-            var up = Vector3.UnitY;
-            list.AddRange(new[] { p0 - up, p1 - up, p1 + up });
-            list.AddRange(new[] { p0 - up, p1 + up, p0 + up });
-            list.AddRange(new[] { up, p0 + up, p1 + up });
-            list.AddRange(new[] { -up, p1 - up, p0 - up });
+            Raylib.UnloadMesh(mesh);
         }
-        return list.ToArray();
+        capacity = Math.Max(capacity, 3 * 65536);
+        mesh = new Mesh
+        {
+            VertexCount = capacity,
+            TriangleCount = capacity / 3,
+            Vertices = (float*)Raylib.MemAlloc((uint)(capacity * 3 * sizeof(float))),
+            TexCoords = (float*)Raylib.MemAlloc((uint)(capacity * 2 * sizeof(float))),
+            Colors = (byte*)Raylib.MemAlloc((uint)(capacity * 4)),
+        };
+        new Span<byte>(mesh.TexCoords, capacity * 2 * sizeof(float)).Clear();
+        Raylib.UploadMesh(ref mesh, true);
+        meshCapacity = capacity;
     }
 
-    private static Vector3[] BuildCylinderNormals(int slices)
+    public void Dispose()
     {
-        var list = new List<Vector3>();
-        for (int s = 0; s < slices; s++)
+        if (meshCapacity > 0)
         {
-            float mid = 2f * MathF.PI * (s + 0.5f) / slices;
-            var side = new Vector3(MathF.Cos(mid), 0, MathF.Sin(mid));
-            list.AddRange(new[] { side, side, Vector3.UnitY, -Vector3.UnitY });
+            Raylib.UnloadMesh(mesh);
+            meshCapacity = 0;
         }
-        return list.ToArray();
+        if (materialLoaded)
+        {
+            // The default material's shader and texture belong to the window library; only the map array is ours.
+            Raylib.MemFree(material.Maps);
+            materialLoaded = false;
+        }
     }
+
 }

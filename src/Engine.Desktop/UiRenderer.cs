@@ -17,13 +17,15 @@ internal sealed class UiRenderer
 {
     private readonly FontLibrary fonts;
     private readonly TextureCache textures;
+    private readonly RenderTargets targets;
     private EngineRect? scissor;
     private int screenHeight;
 
-    public UiRenderer(FontLibrary fonts, TextureCache textures)
+    public UiRenderer(FontLibrary fonts, TextureCache textures, RenderTargets targets)
     {
         this.fonts = fonts;
         this.textures = textures;
+        this.targets = targets;
     }
 
     public void Draw(IReadOnlyList<UiDrawItem> items, int height, double time)
@@ -52,6 +54,26 @@ internal sealed class UiRenderer
             }
         }
         SetClip(null);
+    }
+
+    /// <summary>Immediate-mode labels: their rectangles already count from the top left.</summary>
+    public void DrawLabels(IReadOnlyList<UiSystem.ImmediateLabel> labels)
+    {
+        foreach (var label in labels)
+        {
+            var runs = RichText.Parse(label.Text);
+            var layout = TextLayout.Build(runs, label.FontSize, label.Position.width, 1f, label.Color);
+            float y = label.Position.y;
+            foreach (var line in layout.Lines)
+            {
+                foreach (var piece in line.Pieces)
+                {
+                    var font = fonts.For(piece.Bold);
+                    Raylib.DrawTextEx(font, piece.Text, new Vector2(label.Position.x + piece.X, y), piece.Size, fonts.Spacing(piece.Size), DesktopColors.ToRaylib(piece.Color));
+                }
+                y += line.Height;
+            }
+        }
     }
 
     private void SetClip(EngineRect? clip)
@@ -117,12 +139,20 @@ internal sealed class UiRenderer
     private void DrawRaw(RawImage raw, UiDrawItem item, EngineColor tint)
     {
         var color = DesktopColors.ToRaylib(tint, item.Alpha);
-        if (textures.Get(raw.texture) is not { } t)
+        var uv = raw.uvRect;
+        if (raw.texture is Rendering.RenderTexture target && targets.TryGet(target, out var drawn))
+        {
+            // A camera's picture is stored bottom row first: read it upward.
+            var t0 = drawn.Texture;
+            var flipped = new Rectangle(uv.x * t0.Width, (1f - uv.y) * t0.Height, uv.width * t0.Width, -uv.height * t0.Height);
+            Raylib.DrawTexturePro(t0, flipped, ToWindow(item.ScreenRect), Vector2.Zero, 0f, color);
+            return;
+        }
+        if (textures.Get(raw.texture as Rendering.Texture2D) is not { } t)
         {
             Raylib.DrawRectangleRec(ToWindow(item.ScreenRect), color);
             return;
         }
-        var uv = raw.uvRect;
         var source = new Rectangle(uv.x * t.Width, (1f - uv.y - uv.height) * t.Height, uv.width * t.Width, uv.height * t.Height);
         Raylib.DrawTexturePro(t, source, ToWindow(item.ScreenRect), Vector2.Zero, 0f, color);
     }
@@ -144,6 +174,7 @@ internal sealed class UiRenderer
         bool outlined = outline is not null && outline.enabled;
         float y = top;
         float lastRight = rect.x;
+        float lastLeft = rect.x;
         for (int i = 0; i < layout.Lines.Count; i++)
         {
             var line = layout.Lines[i];
@@ -177,13 +208,22 @@ internal sealed class UiRenderer
                 Raylib.DrawTextEx(font, piece.Text, at, size, spacing, DesktopColors.ToRaylib(piece.Color * text.tint, item.Alpha));
             }
             lastRight = x + line.Width * s;
+            lastLeft = x;
             y -= lineHeight;
         }
         var field = text.GetComponentInParent<InputField>();
         if (field is not null && field.isFocused && ReferenceEquals(field.textComponent, text) && time % 1.0 < 0.6)
         {
             float caretTop = y + (layout.Lines.Count > 0 ? layout.Lines[^1].Height * s : text.fontSize * s);
-            var caret = new Rectangle(lastRight + 1f, screenHeight - caretTop, field.caretWidth, text.fontSize * s * Font.LineHeight);
+            // On one line the caret stands after the characters before it; on several, at the end.
+            float caretX = lastRight;
+            if (layout.Lines.Count <= 1)
+            {
+                string shown = field.displayText;
+                bool bold = text.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
+                caretX = lastLeft + Font.Measure(shown[..Math.Min(field.caretPosition, shown.Length)], layout.FontSize, bold).X * s;
+            }
+            var caret = new Rectangle(caretX + 1f, screenHeight - caretTop, field.caretWidth, text.fontSize * s * Font.LineHeight);
             Raylib.DrawRectangleRec(caret, DesktopColors.ToRaylib(field.caretColor, item.Alpha));
         }
     }

@@ -45,6 +45,9 @@ internal readonly record struct ViewCamera(
         return new ViewCamera(position, rotation, 45f, false, 5f, 0.3f, 1000f, 0, 0, screenWidth, screenHeight, new EngineColor(0.094f, 0.102f, 0.125f), false, -1);
     }
 
+    /// <summary>World to view rotation, kept so projecting thousands of points does not invert it each time.</summary>
+    public Quaternion InverseRotation { get; } = Quaternion.Inverse(Rotation);
+
     public Vector3 Forward => Vector3.Transform(Geometry.Forward, Rotation);
 
     public Vector3 Up => Vector3.Transform(Geometry.Up, Rotation);
@@ -63,7 +66,7 @@ internal readonly record struct ViewCamera(
     /// <summary>A world point on the screen (pixels, origin bottom left) and its distance along the view; null behind it.</summary>
     public Vector3? Project(Vector3 world)
     {
-        var local = Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
+        var local = Vector3.Transform(world - Position, InverseRotation);
         if (local.Z <= Near * 0.5f)
         {
             return null;

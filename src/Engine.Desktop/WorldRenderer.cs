@@ -13,7 +13,7 @@ namespace Fivefold.Engine.Desktop;
 /// lines, trails and particles as simple shapes. A scene with no renderers at all is shown as a
 /// box per object on a ground grid, so a window is never blank while a scene is being built.
 /// </summary>
-internal sealed class WorldRenderer
+internal sealed class WorldRenderer : IDisposable
 {
     private static readonly int PlayerColorId = Fivefold.Engine.Rendering.Shader.PropertyToID("_PlayerColor");
     private static readonly int BaseColorId = Fivefold.Engine.Rendering.Shader.PropertyToID("_BaseColor");
@@ -28,13 +28,20 @@ internal sealed class WorldRenderer
     };
 
     private readonly LitShapes shapes = new();
+    private readonly TextureCache textures;
+    private readonly List<Renderer> meshes = new();
     private readonly Dictionary<TrailRenderer, List<(Vector3 point, double time)>> trails = new();
 
-    public void UpdateLight()
+    public WorldRenderer(TextureCache textures)
     {
-        foreach (var light in Component.FindObjectsOfType<Light>())
+        this.textures = textures;
+    }
+
+    public void UpdateLight(IReadOnlyList<Light> lights)
+    {
+        foreach (var light in lights)
         {
-            if (light.isActiveAndEnabled && light.type == LightType.Directional)
+            if (!light.IsDestroyed && light.isActiveAndEnabled && light.type == LightType.Directional)
             {
                 shapes.LightDirection = -light.transform.forward;
                 shapes.LightIntensity = Math.Clamp(light.intensity, 0f, 2f);
@@ -75,9 +82,11 @@ internal sealed class WorldRenderer
 
     public void Draw(ViewCamera view, RenderingSystem? rendering, double now)
     {
+        shapes.SetView(view.Position, view.Forward, view.Orthographic);
         if (rendering is null || rendering.Renderers.Count == 0)
         {
             DrawOverview();
+            shapes.Flush();
             return;
         }
         foreach (var renderer in rendering.Renderers)
@@ -89,7 +98,7 @@ internal sealed class WorldRenderer
             switch (renderer)
             {
                 case MeshRenderer or SkinnedMeshRenderer:
-                    DrawMesh(renderer);
+                    meshes.Add(renderer);
                     break;
                 case SpriteRenderer sprite:
                     DrawSprite(sprite, view);
@@ -102,6 +111,9 @@ internal sealed class WorldRenderer
                     break;
             }
         }
+        // Read-only walks of the scene, so the shapes are gathered on several threads.
+        shapes.Each(meshes, (buffer, renderer) => DrawMesh(buffer, renderer, view));
+        meshes.Clear();
         foreach (var particles in rendering.ParticleSystems)
         {
             if (!particles.IsDestroyed && particles.gameObject.activeInHierarchy && (view.CullingMask & (1 << particles.gameObject.layer)) != 0)
@@ -109,11 +121,19 @@ internal sealed class WorldRenderer
                 DrawParticles(particles, view, now);
             }
         }
+        shapes.Flush();
     }
+
+    public void Dispose() => shapes.Dispose();
 
     private static EngineColor ColorOf(Renderer renderer)
     {
-        var material = renderer.LoadedMaterials.FirstOrDefault();
+        Fivefold.Engine.Rendering.Material? material = null;
+        foreach (var m in renderer.LoadedMaterials)
+        {
+            material = m;
+            break;
+        }
         if (material is null)
         {
             return EngineColor.white;
@@ -125,16 +145,41 @@ internal sealed class WorldRenderer
         return material.HasProperty(BaseColorId) ? material.GetColor(BaseColorId) : material.color;
     }
 
-    private void DrawMesh(Renderer renderer)
+    /// <summary>Whether a sphere round a point lies at least partly in the view, and how many pixels its radius covers.</summary>
+    private static bool InView(ViewCamera view, Vector3 center, float radius, out float pixels)
+    {
+        pixels = 0f;
+        var local = Vector3.Transform(center - view.Position, view.InverseRotation);
+        if (local.Z + radius < view.Near || local.Z - radius > view.Far)
+        {
+            return false;
+        }
+        if (local.Z <= radius || view.Project(center) is not { } at)
+        {
+            // Round the viewer: too close to judge, draw it.
+            pixels = float.PositiveInfinity;
+            return true;
+        }
+        pixels = radius / view.UnitsPerPixel(at.Z);
+        return at.X + pixels >= view.X && at.X - pixels <= view.X + view.Width && at.Y + pixels >= view.Y && at.Y - pixels <= view.Y + view.Height;
+    }
+
+    private static void DrawMesh(ShapeBuffer shapes, Renderer renderer, ViewCamera view)
     {
         var t = renderer.transform;
-        var color = ColorOf(renderer);
         var scale = Vector3.Abs(t.lossyScale);
+        var local = renderer.localBounds;
+        var centre = t.TransformPoint(local.center);
+        if (!InView(view, centre, (local.extents * scale).Length(), out float pixels))
+        {
+            return;
+        }
+        var color = ColorOf(renderer);
         var rotation = t.rotation;
         switch (renderer.GetComponent<Collider>())
         {
             case SphereCollider sphere:
-                shapes.Sphere(t.TransformPoint(sphere.center), new Vector3(sphere.radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), rotation, color);
+                shapes.Sphere(t.TransformPoint(sphere.center), new Vector3(sphere.radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), rotation, color, pixels);
                 return;
             case CapsuleCollider capsule:
                 float r = capsule.radius * MathF.Max(scale.X, scale.Z);
@@ -144,16 +189,23 @@ internal sealed class WorldRenderer
                 shapes.Box(t.TransformPoint(box.center), box.size * scale / 2f, rotation, color);
                 return;
         }
-        var bounds = renderer.localBounds;
-        shapes.Box(t.TransformPoint(bounds.center), bounds.extents * scale, rotation, color);
+        shapes.Box(centre, local.extents * scale, rotation, color);
     }
 
-    private static void DrawSprite(SpriteRenderer renderer, ViewCamera view)
+    private void DrawSprite(SpriteRenderer renderer, ViewCamera view)
     {
         var sprite = renderer.sprite;
         var size = sprite is null ? Vector2.One : sprite.rect.size / Math.Max(1f, sprite.pixelsPerUnit);
         var scale = renderer.transform.lossyScale;
         var color = DesktopColors.ToRaylib(renderer.color);
+        if (sprite is not null && textures.Get(sprite.texture) is { } texture)
+        {
+            // Sprite rectangles count from the texture's bottom; the window's textures from the top.
+            var r = sprite.rect;
+            var source = new Rectangle(r.x, texture.Height - r.y - r.height, renderer.flipX ? -r.width : r.width, renderer.flipY ? -r.height : r.height);
+            Raylib.DrawBillboardRec(view.ToRaylib(), texture, source, RaylibSpace.ToRaylib(renderer.transform.position), new Vector2(size.X * scale.X, size.Y * scale.Y), color);
+            return;
+        }
         LitShapes.Billboard(renderer.transform.position, view.Right * size.X * scale.X / 2f, view.Up * size.Y * scale.Y / 2f, color);
     }
 
@@ -240,7 +292,7 @@ internal sealed class WorldRenderer
                         continue;
                     }
                     var scale = go.transform.lossyScale;
-                    shapes.Box(go.transform.position + new Vector3(0, scale.Y / 2f, 0), scale / 2f, go.transform.rotation, Palette[index++ % Palette.Length]);
+                    shapes.Main.Box(go.transform.position + new Vector3(0, scale.Y / 2f, 0), scale / 2f, go.transform.rotation, Palette[index++ % Palette.Length]);
                 }
             }
         }

@@ -37,7 +37,11 @@ public static class GameProcess
 
     public sealed record Result(int ExitCode, string Output, string Errors);
 
-    public static Result Run(IEnumerable<string> arguments, IDictionary<string, string?>? environment = null, int timeoutSeconds = 120)
+    public static Result Run(IEnumerable<string> arguments, IDictionary<string, string?>? environment = null, int timeoutSeconds = 120) =>
+        RunAssembly(GameAssembly, arguments, environment, timeoutSeconds);
+
+    /// <summary>Runs a built program of the repository with the given arguments and environment changes.</summary>
+    public static Result RunAssembly(string assembly, IEnumerable<string> arguments, IDictionary<string, string?>? environment = null, int timeoutSeconds = 120)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -45,7 +49,7 @@ public static class GameProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(GameAssembly);
+        start.ArgumentList.Add(assembly);
         foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 
 namespace Fivefold.EndToEnd.Tests;
@@ -47,19 +46,9 @@ public class WindowTests
         string folder = GameProcess.NewDataDirectory();
         string shot = Path.Combine(folder, "gallery.png");
         string report = Path.Combine(folder, "report.txt");
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { SceneAssembly, "--frames", "40", "--screenshot", shot, "--report", report })
-        {
-            start.ArgumentList.Add(a);
-        }
-        start.Environment["DISPLAY"] = screen.Display;
-        using (var process = Process.Start(start)!)
-        {
-            var errors = process.StandardError.ReadToEndAsync();
-            process.StandardOutput.ReadToEnd();
-            Assert.True(process.WaitForExit(120_000), "the window scene did not exit");
-            Assert.True(process.ExitCode == 0, errors.Result);
-        }
+        var result = GameProcess.RunAssembly(SceneAssembly, new[] { "--frames", "40", "--screenshot", shot, "--report", report },
+            new Dictionary<string, string?> { ["DISPLAY"] = screen.Display });
+        Assert.True(result.ExitCode == 0, result.Errors);
 
         var lines = File.ReadAllLines(report);
         string Value(string key) => lines.First(l => l.StartsWith(key + " ", StringComparison.Ordinal))[(key.Length + 1)..];

@@ -68,8 +68,7 @@ public sealed class InputSystem : IEngineSystem
         return system;
     }
 
-    /// <summary>The current loop's input system, or null outside a loop.</summary>
-    public static InputSystem? Current => EngineLoop.Current is { } loop ? For(loop) : null;
+    public static InputSystem? Current => Physics.LoopSystem<InputSystem>.Current(static _ => new InputSystem());
 
     public void OnInput()
     {

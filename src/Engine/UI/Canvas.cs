@@ -22,6 +22,7 @@ public sealed class Canvas : Behaviour
 
     public float planeDistance = 100f;
 
+    [SerializeField]
     private float scaleFactorValue = 1f;
 
     public float scaleFactor
@@ -30,7 +31,10 @@ public sealed class Canvas : Behaviour
         set => scaleFactorValue = float.IsFinite(value) && value > 0f ? value : 1f;
     }
 
-    public RectTransform rectTransform => RectTransform.Of(gameObject);
+    private RectTransform? rectTransformCache;
+
+    /// <summary>The object's rectangle (kept once found: it is read for every element each frame).</summary>
+    public RectTransform rectTransform => rectTransformCache is { IsDestroyed: false } cached ? cached : rectTransformCache = RectTransform.Of(gameObject);
 
     public Canvas? parentCanvas => transform.parent?.gameObject.GetComponentInParent<Canvas>(includeInactive: true);
 
@@ -70,6 +74,15 @@ public sealed class Canvas : Behaviour
         {
             return point * scaleFactor;
         }
+        if (screenBasisReady)
+        {
+            if (behindView)
+            {
+                return OffScreen;
+            }
+            var local = point - basisPivot;
+            return screenOrigin + screenX * local.X + screenY * local.Y;
+        }
         var screen = UiSystem.Current?.ProjectWorld(WorldPoint(point));
         return screen is { } s ? new Vector2(s.X, s.Y) : point;
     }
@@ -91,13 +104,70 @@ public sealed class Canvas : Behaviour
 
     public Vector2 ScreenToCanvas(Vector2 point) => renderMode == RenderMode.WorldSpace ? point : point / scaleFactor;
 
+    private bool basisReady;
+    private Vector2 basisPivot;
+    private Vector3 basisOrigin;
+    private Vector3 basisX;
+    private Vector3 basisY;
+
+    private bool screenBasisReady;
+    private bool behindView;
+    private Vector2 screenOrigin;
+    private Vector2 screenX;
+    private Vector2 screenY;
+    private float screenDepth;
+
+    /// <summary>
+    /// Takes this frame's placement of a world-space canvas, so its points map to the world
+    /// without walking the hierarchy, and to the screen through three projections: world canvases
+    /// are bars and labels, small enough that the view's perspective across one is negligible.
+    /// </summary>
+    internal void UpdateWorldBasis()
+    {
+        var matrix = transform.localToWorldMatrix;
+        basisPivot = rectTransform.RootFrame().Pivot;
+        basisOrigin = matrix.Translation;
+        basisX = Vector3.TransformNormal(Vector3.UnitX, matrix);
+        basisY = Vector3.TransformNormal(Vector3.UnitY, matrix);
+        basisReady = true;
+
+        screenBasisReady = false;
+        behindView = false;
+        var ui = UiSystem.Current;
+        if (ui?.WorldProjector is null)
+        {
+            return;
+        }
+        // A hundred canvas units keeps the differences well above the rounding of screen positions.
+        const float Step = 100f;
+        var origin = ui.ProjectWorld(basisOrigin);
+        var alongX = ui.ProjectWorld(basisOrigin + basisX * Step);
+        var alongY = ui.ProjectWorld(basisOrigin + basisY * Step);
+        if (origin is not { } o || alongX is not { } x || alongY is not { } y)
+        {
+            behindView = true;
+            screenBasisReady = true;
+            return;
+        }
+        screenOrigin = new Vector2(o.X, o.Y);
+        screenX = (new Vector2(x.X, x.Y) - screenOrigin) / Step;
+        screenY = (new Vector2(y.X, y.Y) - screenOrigin) / Step;
+        screenDepth = o.Z;
+        screenBasisReady = true;
+    }
+
+    /// <summary>Far off the screen: where a world canvas behind the view is put, so it is neither drawn nor hit.</summary>
+    private static readonly Vector2 OffScreen = new(-1e6f, -1e6f);
+
     /// <summary>A world-space canvas's point in the world: its plane is the transform's local x-y plane.</summary>
     public Vector3 WorldPoint(Vector2 canvasPoint)
     {
-        var rt = rectTransform;
-        var (pivotPosition, _) = rt.CanvasFrame();
-        var local = canvasPoint - pivotPosition;
-        return transform.TransformPoint(new Vector3(local, 0f));
+        if (!basisReady)
+        {
+            UpdateWorldBasis();
+        }
+        var local = canvasPoint - basisPivot;
+        return basisOrigin + basisX * local.X + basisY * local.Y;
     }
 
     /// <summary>Distance of the canvas's centre from the viewer, for ordering world canvases; 0 for screen space.</summary>
@@ -106,6 +176,10 @@ public sealed class Canvas : Behaviour
         if (renderMode != RenderMode.WorldSpace)
         {
             return 0f;
+        }
+        if (screenBasisReady)
+        {
+            return behindView ? float.NegativeInfinity : screenDepth;
         }
         return UiSystem.Current?.ProjectWorld(transform.position)?.Z ?? 0f;
     }

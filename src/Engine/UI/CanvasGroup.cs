@@ -5,6 +5,7 @@ namespace Fivefold.Engine.UI;
 /// <summary>Fades, locks or hides from the pointer everything below it.</summary>
 public sealed class CanvasGroup : Behaviour
 {
+    [SerializeField]
     private float alphaValue = 1f;
 
     public float alpha

@@ -16,6 +16,10 @@ public class ContentSizeFitter : Behaviour
 
     public FitMode verticalFit = FitMode.Unconstrained;
 
+    protected override void OnEnable() => UiSystem.Current?.Register(this);
+
+    protected override void OnDisable() => UiSystem.Current?.Unregister(this);
+
     internal void Fit()
     {
         var rect = RectTransform.Of(gameObject);

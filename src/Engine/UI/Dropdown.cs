@@ -11,6 +11,7 @@ namespace Fivefold.Engine.UI;
 /// </summary>
 public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
 {
+    [Serializable]
     public class OptionData
     {
         public OptionData()
@@ -36,6 +37,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
     /// <summary>Sorting order of the open list; the blocker behind it sits one below.</summary>
     public const int ListSortingOrder = 30000;
 
+    [SerializeField]
     private int valueField;
     private GameObject? list;
     private GameObject? blocker;
@@ -49,6 +51,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
 
     public Color itemTextColor = new(0.1f, 0.1f, 0.1f);
 
+    [field: SerializeField]
     public List<OptionData> options { get; set; } = new();
 
     public UIEvent<int> onValueChanged { get; set; } = new();

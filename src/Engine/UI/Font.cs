@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fivefold.Engine.Scenes;
 
 namespace Fivefold.Engine.UI;
 
@@ -7,14 +8,14 @@ namespace Fivefold.Engine.UI;
 /// real font's metrics, and headless the default gives every glyph 0.55 of the size, so layout
 /// is the same on every machine without a window.
 /// </summary>
-public sealed class Font
+public sealed class Font : EngineObject
 {
     public Font(string name)
     {
         this.name = name;
     }
 
-    public string name { get; }
+    public override string name { get; set; }
 
     public static Font Default { get; } = new("Default");
 

@@ -19,7 +19,10 @@ public abstract class Graphic : Behaviour
     /// <summary>The tint a selectable's colour transition puts over the colour.</summary>
     public Color tint { get; internal set; } = Color.white;
 
-    public RectTransform rectTransform => RectTransform.Of(gameObject);
+    private RectTransform? rectTransformCache;
+
+    /// <summary>The object's rectangle (kept once found: it is read for every element each frame).</summary>
+    public RectTransform rectTransform => rectTransformCache is { IsDestroyed: false } cached ? cached : rectTransformCache = RectTransform.Of(gameObject);
 
     public Canvas? canvas => gameObject.GetComponentInParent<Canvas>();
 

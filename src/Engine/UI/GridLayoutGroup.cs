@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Fivefold.Engine.Scenes;
+
 namespace Fivefold.Engine.UI;
 
 /// <summary>Children in cells of one size, filled row by row (or column by column) from a corner.</summary>
@@ -36,6 +38,7 @@ public class GridLayoutGroup : LayoutGroup
 
     public Constraint constraint = Constraint.Flexible;
 
+    [SerializeField]
     private int constraintCountValue = 2;
 
     public int constraintCount

@@ -2,6 +2,8 @@ using System.Numerics;
 
 using Fivefold.Engine.Rendering;
 
+using Fivefold.Engine.Scenes;
+
 namespace Fivefold.Engine.UI;
 
 /// <summary>A sprite (or a plain colour), drawn simple, nine-sliced or partly filled.</summary>
@@ -40,6 +42,7 @@ public class Image : Graphic, ILayoutElement
 
     public bool preserveAspect;
 
+    [SerializeField]
     private float fillAmountValue = 1f;
 
     public float fillAmount

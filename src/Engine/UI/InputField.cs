@@ -3,6 +3,8 @@ using Fivefold.Engine.Inputs;
 
 using Fivefold.Engine.Rendering;
 
+using Fivefold.Engine.Scenes;
+
 namespace Fivefold.Engine.UI;
 
 /// <summary>
@@ -40,9 +42,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         MultiLineNewline,
     }
 
+    [SerializeField]
     private string textValue = "";
+    [SerializeField]
     private int caretWidthValue = 1;
+    [SerializeField]
     private int characterLimitValue;
+    [SerializeField]
     private ContentType contentTypeValue = ContentType.Standard;
     private int caret;
 

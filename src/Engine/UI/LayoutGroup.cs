@@ -10,7 +10,14 @@ public abstract class LayoutGroup : Behaviour
 
     public TextAnchor childAlignment = TextAnchor.UpperLeft;
 
-    public RectTransform rectTransform => RectTransform.Of(gameObject);
+    private RectTransform? rectTransformCache;
+
+    /// <summary>The object's rectangle (kept once found: it is read for every element each frame).</summary>
+    public RectTransform rectTransform => rectTransformCache is { IsDestroyed: false } cached ? cached : rectTransformCache = RectTransform.Of(gameObject);
+
+    protected override void OnEnable() => UiSystem.Current?.Register(this);
+
+    protected override void OnDisable() => UiSystem.Current?.Unregister(this);
 
     /// <summary>The children this group places, in sibling order.</summary>
     protected List<RectTransform> LayoutChildren()

@@ -10,11 +10,11 @@ public static class LayoutRebuilder
 {
     public static void ForceRebuildLayoutImmediate(RectTransform? layoutRoot)
     {
-        if (layoutRoot is null)
+        if (layoutRoot is null || UiSystem.Current is not { } ui)
         {
             return;
         }
-        Rebuild(layoutRoot.gameObject);
+        ui.RebuildUnder(layoutRoot.transform);
     }
 
     /// <summary>Layout runs every frame anyway; kept so callers can say what they changed.</summary>
@@ -22,47 +22,37 @@ public static class LayoutRebuilder
     {
     }
 
-    internal static void Rebuild(GameObject root)
+    private static int Depth(Transform t)
     {
-        // Twice, so a text's height that depends on the width a group just gave it settles in one frame.
+        int depth = 0;
+        for (var p = t.parent; p is not null; p = p.parent)
+        {
+            depth++;
+        }
+        return depth;
+    }
+
+    /// <summary>Fitters deepest first, then groups shallowest first; twice, so a text's height that depends on the width a group just gave it settles in one frame.</summary>
+    internal static void Run(List<LayoutGroup> groups, List<ContentSizeFitter> fitters, Transform? under)
+    {
+        if (groups.Count == 0 && fitters.Count == 0)
+        {
+            return;
+        }
+        groups.RemoveAll(g => g.IsDestroyed);
+        fitters.RemoveAll(f => f.IsDestroyed);
+        var liveFitters = fitters.Where(f => f.isActiveAndEnabled && (under is null || f.transform.IsChildOf(under))).OrderByDescending(f => Depth(f.transform)).ToList();
+        var liveGroups = groups.Where(g => g.isActiveAndEnabled && (under is null || g.transform.IsChildOf(under))).OrderBy(g => Depth(g.transform)).ToList();
         for (int pass = 0; pass < 2; pass++)
         {
-            FitUp(root);
-            PlaceDown(root);
-        }
-    }
-
-    private static void FitUp(GameObject go)
-    {
-        if (!go.activeInHierarchy)
-        {
-            return;
-        }
-        foreach (var child in go.transform)
-        {
-            FitUp(child.gameObject);
-        }
-        var fitter = go.GetComponent<ContentSizeFitter>();
-        if (fitter is not null && fitter.enabled)
-        {
-            fitter.Fit();
-        }
-    }
-
-    private static void PlaceDown(GameObject go)
-    {
-        if (!go.activeInHierarchy)
-        {
-            return;
-        }
-        var group = go.GetComponent<LayoutGroup>();
-        if (group is not null && group.enabled)
-        {
-            group.SetLayout();
-        }
-        foreach (var child in go.transform)
-        {
-            PlaceDown(child.gameObject);
+            foreach (var fitter in liveFitters)
+            {
+                fitter.Fit();
+            }
+            foreach (var group in liveGroups)
+            {
+                group.SetLayout();
+            }
         }
     }
 }

@@ -8,5 +8,8 @@ public class Mask : Behaviour
     /// <summary>Whether the object's own graphic is drawn (it still clips when not).</summary>
     public bool showMaskGraphic = true;
 
-    public RectTransform rectTransform => RectTransform.Of(gameObject);
+    private RectTransform? rectTransformCache;
+
+    /// <summary>The object's rectangle (kept once found: it is read for every element each frame).</summary>
+    public RectTransform rectTransform => rectTransformCache is { IsDestroyed: false } cached ? cached : rectTransformCache = RectTransform.Of(gameObject);
 }

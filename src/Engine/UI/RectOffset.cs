@@ -1,6 +1,7 @@
 namespace Fivefold.Engine.UI;
 
 /// <summary>Padding inside a layout group, in pixels.</summary>
+[Serializable]
 public sealed class RectOffset
 {
     public RectOffset()

@@ -22,13 +22,21 @@ public sealed class RectTransform : Component
 
     public RectTransform? parentRect => transform.parent?.gameObject.GetComponent<RectTransform>();
 
+    private Canvas? canvasCache;
+    private bool canvasLooked;
+
     /// <summary>The canvas this rectangle is the root of, if any.</summary>
     private Canvas? OwnRootCanvas
     {
         get
         {
-            var canvas = gameObject.GetComponent<Canvas>();
-            return canvas is not null && canvas.isRootCanvas ? canvas : null;
+            // Canvases are rarely added to an existing rectangle; look once, and again if the one found went away.
+            if (!canvasLooked || canvasCache is { IsDestroyed: true })
+            {
+                canvasCache = gameObject.GetComponent<Canvas>();
+                canvasLooked = canvasCache is not null;
+            }
+            return canvasCache is not null && canvasCache.isRootCanvas ? canvasCache : null;
         }
     }
 
@@ -113,6 +121,33 @@ public sealed class RectTransform : Component
         var local = AnchorReference(parent) + anchoredPosition;
         var s = transform.localScale;
         return (parentPivot + parentScale * local, parentScale * new Vector2(s.X, s.Y));
+    }
+
+    /// <summary>Where a rectangle lies in canvas space: its pivot, its scale and its own rectangle about the pivot.</summary>
+    internal readonly record struct Frame(Vector2 Pivot, Vector2 Scale, Rect Local)
+    {
+        public Rect CanvasRect()
+        {
+            var min = Pivot + Scale * Local.position;
+            var size = Scale * Local.size;
+            return RectMath.MinMax(min, min + size);
+        }
+    }
+
+    /// <summary>The frame of a root rectangle (a canvas, or a rectangle with no rectangle above it).</summary>
+    internal Frame RootFrame()
+    {
+        var size = Size;
+        return new Frame(size * pivot, Vector2.One, new Rect(-size * pivot, size));
+    }
+
+    /// <summary>This rectangle's frame from its parent's, without walking up the hierarchy again.</summary>
+    internal Frame ChildFrame(in Frame parent)
+    {
+        var size = parent.Local.size * (anchorMax - anchorMin) + sizeDelta;
+        var reference = parent.Local.position + parent.Local.size * Vector2.Lerp(anchorMin, anchorMax, pivot);
+        var s = transform.localScale;
+        return new Frame(parent.Pivot + parent.Scale * (reference + anchoredPosition), parent.Scale * new Vector2(s.X, s.Y), new Rect(-size * pivot, size));
     }
 
     /// <summary>The point of the parent's rectangle the anchored position is measured from.</summary>

@@ -25,6 +25,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         Disabled,
     }
 
+    [SerializeField]
     private bool interactableValue = true;
     private bool pointerInside;
     private bool pointerDown;

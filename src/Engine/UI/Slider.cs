@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Fivefold.Engine.Scenes;
+
 namespace Fivefold.Engine.UI;
 
 /// <summary>A value between a minimum and a maximum, shown by a fill and a handle and set by dragging.</summary>
@@ -13,9 +15,13 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         TopToBottom,
     }
 
+    [SerializeField]
     private float minValueField;
+    [SerializeField]
     private float maxValueField = 1f;
+    [SerializeField]
     private float valueField;
+    [SerializeField]
     private bool wholeNumbersField;
 
     public RectTransform? fillRect;

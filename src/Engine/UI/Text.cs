@@ -1,3 +1,5 @@
+using Fivefold.Engine.Scenes;
+
 namespace Fivefold.Engine.UI;
 
 /// <summary>A label: text with a font size (or the largest size that fits), alignment, colour and markup.</summary>
@@ -15,6 +17,7 @@ public class Text : Graphic, ILayoutElement
         Overflow,
     }
 
+    [SerializeField]
     private string textValue = "";
 
     public string text
@@ -46,11 +49,6 @@ public class Text : Graphic, ILayoutElement
     public float lineSpacing = 1f;
 
     public bool alignByGeometry;
-
-    public Text()
-    {
-        raycastTarget = false;
-    }
 
     public List<RichTextRun> Runs()
     {

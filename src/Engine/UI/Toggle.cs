@@ -1,3 +1,5 @@
+using Fivefold.Engine.Scenes;
+
 namespace Fivefold.Engine.UI;
 
 /// <summary>An on/off control; in a group, turning one on turns the others off.</summary>
@@ -9,7 +11,9 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         Fade,
     }
 
+    [SerializeField]
     private bool isOnValue;
+    [SerializeField]
     private ToggleGroup? groupValue;
 
     /// <summary>The checkmark, shown while on.</summary>

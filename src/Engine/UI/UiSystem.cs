@@ -20,6 +20,11 @@ public sealed class UiSystem : IEngineSystem
     private GameObject? mouseOver;
     private GameObject? mouseDownOn;
     private EventSystem? eventSystem;
+    private readonly List<LayoutGroup> layoutGroups = new();
+    private readonly List<ContentSizeFitter> fitters = new();
+    private readonly List<(Canvas canvas, int category, int order, float distance, int index)> entries = new();
+    private readonly List<Graphic> graphics = new();
+    private bool dirty = true;
 
     /// <summary>After input has been read, before behaviours run.</summary>
     public int Order => -50;
@@ -35,7 +40,7 @@ public sealed class UiSystem : IEngineSystem
         return system;
     }
 
-    public static UiSystem? Current => EngineLoop.Current is { } loop ? For(loop) : null;
+    public static UiSystem? Current => Physics.LoopSystem<UiSystem>.Current(static _ => new UiSystem());
 
     /// <summary>World point to screen (x, y in pixels from the bottom left, z the distance); null when behind the view.</summary>
     public Func<Vector3, Vector3?>? WorldProjector { get; set; }
@@ -51,29 +56,44 @@ public sealed class UiSystem : IEngineSystem
 
     public IReadOnlyList<UiDrawItem> DrawList => drawList;
 
+    /// <summary>A label asked for this frame through <see cref="GUI.Label"/>.</summary>
+    public readonly record struct ImmediateLabel(Rect Position, string Text, Color Color, int FontSize);
+
+    private readonly List<ImmediateLabel> immediateLabels = new();
+
+    /// <summary>This frame's immediate-mode labels; the window draws them last, and they are gone by the next frame.</summary>
+    public IReadOnlyList<ImmediateLabel> ImmediateLabels => immediateLabels;
+
+    internal void AddImmediateLabel(ImmediateLabel label) => immediateLabels.Add(label);
+
+    public void OnEndOfFrame() => immediateLabels.Clear();
+
     public IReadOnlyList<BaseRaycaster> Raycasters => raycasters;
 
     public IReadOnlyList<Canvas> Canvases => canvases;
 
     internal void Register(Canvas canvas)
     {
-        if (!canvases.Contains(canvas))
-        {
-            canvases.Add(canvas);
-        }
+        dirty = true;
+        AddOnce(canvases, canvas);
     }
 
     internal void Unregister(Canvas canvas) => canvases.Remove(canvas);
 
     internal void Register(BaseRaycaster raycaster)
     {
-        if (!raycasters.Contains(raycaster))
-        {
-            raycasters.Add(raycaster);
-        }
+        AddOnce(raycasters, raycaster);
     }
 
     internal void Unregister(BaseRaycaster raycaster) => raycasters.Remove(raycaster);
+
+    private static void AddOnce<T>(List<T> list, T item)
+    {
+        if (!list.Contains(item))
+        {
+            list.Add(item);
+        }
+    }
 
     public Vector3? ProjectWorld(Vector3 world) => WorldProjector?.Invoke(world);
 
@@ -89,48 +109,88 @@ public sealed class UiSystem : IEngineSystem
 
     public void OnInput()
     {
-        Refresh();
+        // Pointer events are routed against what was drawn last; a canvas that has not been drawn yet is laid out now.
+        if (dirty)
+        {
+            Refresh();
+        }
         EventSystem?.Process(InputSystem.For(EngineLoop.Current!));
         SendWorldMouseMessages();
     }
 
     public void OnRender() => Refresh();
 
+    internal void Register(LayoutGroup group)
+    {
+        AddOnce(layoutGroups, group);
+    }
+
+    internal void Unregister(LayoutGroup group) => layoutGroups.Remove(group);
+
+    internal void Register(ContentSizeFitter fitter)
+    {
+        AddOnce(fitters, fitter);
+    }
+
+    internal void Unregister(ContentSizeFitter fitter) => fitters.Remove(fitter);
+
+    internal void RebuildUnder(Transform root) => LayoutRebuilder.Run(layoutGroups, fitters, root);
+
     /// <summary>Scales canvases, lays them out and rebuilds the draw list.</summary>
     public void Refresh()
     {
+        dirty = false;
         canvases.RemoveAll(c => c.IsDestroyed);
         foreach (var canvas in canvases)
         {
             if (canvas.isRootCanvas && canvas.isActiveAndEnabled)
             {
                 canvas.GetComponent<CanvasScaler>()?.Apply();
-                LayoutRebuilder.Rebuild(canvas.gameObject);
+                if (canvas.renderMode == RenderMode.WorldSpace)
+                {
+                    canvas.UpdateWorldBasis();
+                }
             }
         }
+        LayoutRebuilder.Run(layoutGroups, fitters, null);
         BuildDrawList();
     }
 
     private void BuildDrawList()
     {
         drawList.Clear();
-        var entries = canvases
-            .Where(c => c.isActiveAndEnabled && (c.isRootCanvas || c.overrideSorting))
-            .Select((c, i) => (canvas: c, order: i))
-            .OrderBy(e => Category(e.canvas))
-            .ThenBy(e => e.canvas.sortingOrder)
-            .ThenByDescending(e => e.canvas.ViewDistance())
-            .ThenBy(e => e.order)
-            .ToList();
-        foreach (var (canvas, _) in entries)
+        entries.Clear();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (c.isActiveAndEnabled && (c.overrideSorting || c.isRootCanvas))
+            {
+                entries.Add((c, Category(c), c.renderOrder, c.ViewDistance(), i));
+            }
+        }
+        // World canvases first (far to near), then screen-space ones by order; ties keep creation order.
+        entries.Sort((a, b) =>
+            a.category != b.category ? a.category.CompareTo(b.category)
+            : a.order != b.order ? a.order.CompareTo(b.order)
+            : a.distance != b.distance ? b.distance.CompareTo(a.distance)
+            : a.index.CompareTo(b.index));
+        foreach (var (canvas, _, _, _, _) in entries)
         {
             var (alpha, blocks) = InheritedGroups(canvas.gameObject);
-            Walk(canvas.gameObject, canvas, canvas.rootCanvas, canvas, alpha, blocks, InheritedClip(canvas.gameObject));
+            var rect = canvas.rectTransform;
+            var frame = canvas.isRootCanvas ? rect.RootFrame() : FrameOf(rect);
+            Walk(canvas.gameObject, frame, canvas, canvas.rootCanvas, canvas, alpha, blocks, canvas.isRootCanvas ? null : InheritedClip(canvas.gameObject));
         }
         for (int i = 0; i < drawList.Count; i++)
         {
             drawList[i].Graphic.depth = i;
         }
+    }
+
+    private static RectTransform.Frame FrameOf(RectTransform rect)
+    {
+        var (pivotPosition, scale) = rect.CanvasFrame();
+        return new RectTransform.Frame(pivotPosition, scale, rect.rect);
     }
 
     private static int Category(Canvas c) => c.rootCanvas.renderMode switch
@@ -140,13 +200,43 @@ public sealed class UiSystem : IEngineSystem
         _ => 2,
     };
 
-    private void Walk(GameObject go, Canvas entry, Canvas root, Canvas owner, float alpha, bool blocks, Rect? clip)
+    private void Walk(GameObject go, RectTransform.Frame frame, Canvas entry, Canvas root, Canvas owner, float alpha, bool blocks, Rect? clip)
     {
         if (!go.activeSelf)
         {
             return;
         }
-        var nested = go.GetComponent<Canvas>();
+        // One pass over the object's components instead of a lookup per kind: this runs for every UI object each frame.
+        Canvas? nested = null;
+        CanvasGroup? group = null;
+        Mask? mask = null;
+        bool hasRect = false;
+        graphics.Clear();
+        foreach (var component in go.components)
+        {
+            if (component.IsDestroyed)
+            {
+                continue;
+            }
+            switch (component)
+            {
+                case Graphic g:
+                    graphics.Add(g);
+                    break;
+                case RectTransform:
+                    hasRect = true;
+                    break;
+                case Canvas c:
+                    nested ??= c;
+                    break;
+                case CanvasGroup cg:
+                    group ??= cg;
+                    break;
+                case Mask m:
+                    mask ??= m;
+                    break;
+            }
+        }
         if (nested is not null && !ReferenceEquals(nested, entry))
         {
             if (!nested.enabled || nested.overrideSorting)
@@ -155,36 +245,39 @@ public sealed class UiSystem : IEngineSystem
             }
             owner = nested;
         }
-        var group = go.GetComponent<CanvasGroup>();
         if (group is not null && group.enabled)
         {
             alpha = group.ignoreParentGroups ? group.alpha : alpha * group.alpha;
             blocks = group.ignoreParentGroups ? group.blocksRaycasts : blocks && group.blocksRaycasts;
         }
-        var rect = go.GetComponent<RectTransform>();
-        if (rect is not null)
+        if (hasRect)
         {
-            var mask = go.GetComponent<Mask>();
             bool masking = mask is not null && mask.enabled;
-            var screenRect = root.CanvasToScreen(rect.GetCanvasRect());
-            float width = rect.rect.width;
-            float scale = width > 0f ? screenRect.width / width : root.scaleFactor;
-            foreach (var graphic in go.GetComponents<Graphic>())
+            if (graphics.Count > 0 || masking)
             {
-                if (graphic.enabled)
+                var screenRect = root.CanvasToScreen(frame.CanvasRect());
+                float width = frame.Local.width;
+                float scale = width > 0f ? screenRect.width / width : root.scaleFactor;
+                foreach (var graphic in graphics)
                 {
-                    bool visible = !masking || mask!.showMaskGraphic;
-                    drawList.Add(new UiDrawItem(graphic, screenRect, clip, alpha, blocks, scale, root, owner, visible, drawList.Count));
+                    if (graphic.enabled)
+                    {
+                        bool visible = !masking || mask!.showMaskGraphic;
+                        drawList.Add(new UiDrawItem(graphic, screenRect, clip, alpha, blocks, scale, root, owner, visible, drawList.Count));
+                    }
+                }
+                if (masking)
+                {
+                    clip = clip is { } c ? RectMath.Intersect(c, screenRect) : screenRect;
                 }
             }
-            if (masking)
-            {
-                clip = clip is { } c ? RectMath.Intersect(c, screenRect) : screenRect;
-            }
         }
-        foreach (var child in go.transform)
+        var transform = go.transform;
+        for (int i = 0; i < transform.childCount; i++)
         {
-            Walk(child.gameObject, entry, root, owner, alpha, blocks, clip);
+            var child = transform.GetChild(i).gameObject;
+            var childRect = child.GetComponent<RectTransform>();
+            Walk(child, childRect is null ? frame : childRect.ChildFrame(frame), entry, root, owner, alpha, blocks, clip);
         }
     }
 

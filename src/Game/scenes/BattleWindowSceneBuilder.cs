@@ -48,7 +48,7 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
             // The plate is drawn only: touches go through to the ground.
             plate.GetComponent<BoxCollider>()!.enabled = false;
         }
-        var walkable = NavMesh.Build(new Vector3(-45f, 0f, -45f), 90f, 90f, 0.5f, 0.5f);
+        NavMesh.Build(new Vector3(-45f, 0f, -45f), 90f, 90f, 0.5f, 0.5f);
 
         var soldier = GameplaySceneBuilder.SoldierTemplate();
         if (soldier.GetComponentInChildren<MeshRenderer>(true) is null)
@@ -77,11 +77,6 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
 
         var battle = GameplaySceneBuilder.BuildBattle();
         hud.gameMgr = battle;
-        if (battle.MvtMgr is { } movement)
-        {
-            movement.navGrid = walkable;
-            movement.navCrowd = new NavCrowd(walkable);
-        }
         var (gridMin, gridMax) = WindowBattleStandIn.GridOf(Math.Max(0, GameManager.PlayerFactionID));
         hud.gridAreaMin = gridMin;
         hud.gridAreaMax = gridMax;

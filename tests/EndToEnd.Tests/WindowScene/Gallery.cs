@@ -189,6 +189,18 @@ internal sealed class Gallery
         var raw = UiKit.Box("Portrait", canvas, 960, 300, 60, 60).AddComponent<RawImage>();
         raw.color = new Color(0.1f, 0.85f, 0.85f);
         Probe("raw-image", raw.rectTransform, 0.5f, 0.5f, "cyan");
+
+        // A hero preview: a camera drawing into a texture that a raw image shows.
+        var previewTexture = new RenderTexture(128, 128);
+        var previewCamera = new GameObject("Preview Camera").AddComponent<Camera>();
+        previewCamera.targetTexture = previewTexture;
+        previewCamera.backgroundColor = new Color(0f, 0f, 0f, 1f);
+        previewCamera.transform.position = new Vector3(4, 1, -3.5f);
+        previewCamera.transform.LookAt(new Vector3(4, 1, 0));
+        var preview = UiKit.Box("Preview", canvas, 1040, 300, 100, 100).AddComponent<RawImage>();
+        preview.texture = previewTexture;
+        Probe("preview-sphere", preview.rectTransform, 0.5f, 0.5f, "blue");
+        Probe("preview-background", preview.rectTransform, 0.05f, 0.95f, "panel");
     }
 
     private static InputField MakeField(Transform canvas, string name, float y, string text, InputField.ContentType type)

@@ -5,10 +5,12 @@ using Fivefold.Engine.Hosting;
 using Fivefold.Engine.Inputs;
 using Fivefold.WindowScene;
 
-// Usage: Fivefold.WindowScene --frames N [--screenshot PATH] [--report PATH] [--shapes N]
+// Usage: Fivefold.WindowScene --frames N [--screenshot PATH] [--report PATH] [--shapes N] [--no-antialiasing]
 int frames = 40;
 string? screenshot = null, report = null;
 int shapes = 0;
+bool noAntialiasing = args.Contains("--no-antialiasing");
+args = args.Where(a => a != "--no-antialiasing").ToArray();
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
     switch (args[i])
@@ -39,7 +41,7 @@ else
     gallery.Build();
 }
 
-var host = new DesktopHost(loop, new DesktopOptions { MaxFrames = frames, ScreenshotPath = screenshot, Title = "Fivefold window test" });
+var host = new DesktopHost(loop, new DesktopOptions { MaxFrames = frames, ScreenshotPath = screenshot, Title = "Fivefold window test", Antialiasing = !noAntialiasing });
 var device = InputSystem.For(loop).Device;
 XTestPointer? pointer = null;
 string clickPath = "none";

@@ -65,7 +65,7 @@ public class EventRoutingTests : IDisposable
         var front = ui.Box("front", 10, 10, 100, 100, back.transform);
         front.AddComponent<Image>();
         var label = ui.Box("label", 10, 10, 50, 50, front.transform);
-        label.AddComponent<Text>(); // texts do not take the pointer by default
+        label.AddComponent<Text>().raycastTarget = false; // a caption that lets the pointer through
         ui.MoveTo(30, 30);
 
         var data = new PointerEventData(EventSystem.current) { position = new Vector2(30, 30) };
@@ -287,5 +287,29 @@ public class WorldPointerTests : IDisposable
         ui.Click(centre.X, centre.Y);
         ui.Click(5, 5);
         Assert.Equal(1, clicked.Count);
+    }
+
+    [Fact]
+    public void A_world_space_canvas_is_drawn_and_clicked_where_the_view_projects_it()
+    {
+        // A flat view: ten pixels per world unit, the world origin at the screen's (400, 300).
+        UiSystem.For(ui.Loop).WorldProjector = p => new System.Numerics.Vector3(400 + p.X * 10, 300 + p.Y * 10, 5 - p.Z);
+        var barObject = new GameObject("Bar", typeof(RectTransform));
+        var canvas = barObject.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.WorldSpace;
+        barObject.AddComponent<GraphicRaycaster>();
+        barObject.GetComponent<RectTransform>()!.sizeDelta = new System.Numerics.Vector2(100, 20);
+        barObject.transform.position = new System.Numerics.Vector3(1, 1, 0);
+        barObject.transform.localScale = new System.Numerics.Vector3(0.1f, 0.1f, 0.1f);
+        var button = ui.Widget<Button>("Heal", 0, 0, 100, 20, barObject.transform);
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        ui.Step();
+
+        var item = UiSystem.For(ui.Loop).DrawList.Single(d => d.Graphic.gameObject == button.gameObject);
+        Assert.Equal(new[] { 360f, 300f, 100f, 20f }, new[] { item.ScreenRect.x, item.ScreenRect.y, item.ScreenRect.width, item.ScreenRect.height });
+        ui.Click(365, 305);
+        ui.Click(300, 300);
+        Assert.Equal(1, clicks);
     }
 }

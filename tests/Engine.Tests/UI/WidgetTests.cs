@@ -193,4 +193,54 @@ public class WidgetTests : IDisposable
         button.onClick.Invoke();
         Assert.Equal(10, clicks);
     }
+
+    private sealed class Clock : Behaviour
+    {
+        protected override void Update() => GUI.Label(new Rect(0, 0, 1000, 50), "<color=black> Milisecond = 5</color>");
+    }
+
+    [Fact]
+    public void Immediate_labels_last_the_frame_they_are_asked_for()
+    {
+        var clock = new GameObject("clock").AddComponent<Clock>();
+        var seen = new List<int>();
+        ui.Loop.EndFrameRendering += () => seen.Add(UiSystem.For(ui.Loop).ImmediateLabels.Count);
+        ui.Step(2);
+        clock.enabled = false;
+        ui.Step();
+        Assert.Equal(new[] { 1, 1, 0 }, seen);
+    }
+
+    [Fact]
+    public void Rows_cloned_from_a_template_keep_their_settings_but_not_their_listeners()
+    {
+        var list = ui.Box("list", 0, 0, 300, 400);
+        var group = list.AddComponent<VerticalLayoutGroup>();
+        group.padding = new RectOffset(4, 4, 8, 8);
+        var template = ui.Widget<Toggle>("row", 0, 0, 300, 40, list.transform);
+        template.SetIsOnWithoutNotify(true);
+        template.interactable = false;
+        var label = ui.Box("label", 0, 0, 300, 40, template.transform).AddComponent<Text>();
+        label.text = "<b>Row</b>";
+        var image = template.GetComponent<Image>()!;
+        image.type = Image.Type.Filled;
+        image.fillAmount = 0.25f;
+        int templateChanges = 0;
+        template.onValueChanged.AddListener(_ => templateChanges++);
+
+        var copy = GameObject.Instantiate(template, list.transform);
+        var copiedList = GameObject.Instantiate(list);
+        Assert.True(copy.isOn);
+        Assert.False(copy.interactable);
+        Assert.Equal("<b>Row</b>", copy.GetComponentInChildren<Text>()!.text);
+        Assert.Equal(0.25f, copy.GetComponent<Image>()!.fillAmount);
+        Assert.Same(copy.GetComponent<Image>(), copy.targetGraphic);
+        Assert.Equal(8, copiedList.GetComponent<VerticalLayoutGroup>()!.padding.top);
+        Assert.NotSame(group.padding, copiedList.GetComponent<VerticalLayoutGroup>()!.padding);
+
+        copy.interactable = true;
+        copy.isOn = false;
+        Assert.Equal(0, templateChanges);
+        Assert.True(template.isOn);
+    }
 }

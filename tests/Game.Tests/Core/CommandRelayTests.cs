@@ -92,9 +92,7 @@ public class CommandRelayTests
     {
         using var f = new BattleFixture();
         // A move needs walkable ground under the unit's agent.
-        var mvt = f.Battle.MvtMgr!;
-        mvt.navGrid = new Fivefold.Engine.Navigation.NavGrid(new Vector3(-50f, 0f, -50f), 100f, 100f, 1f, 0.5f);
-        mvt.navCrowd = new Fivefold.Engine.Navigation.NavCrowd(mvt.navGrid);
+        Fivefold.Engine.Navigation.NavMesh.Build(new Vector3(-50f, 0f, -50f), 100f, 100f, 1f, 0.5f);
         var unit = Spawn(f, 0, Vector3.Zero);
         var command = new NetworkInput(InputMode.unit, InputMode.movement)
         {
@@ -202,22 +200,4 @@ public class CommandRelayTests
         Assert.Single(GameplayReconnectManager.reconnectData.destroyedEntities);
         Assert.True(((Unit)InputManager.SpawnedObjects[47]).HealthComp.IsDead());
     }
-}
-
-/// <summary>A seat view whose owner a test sets; remote calls are recorded.</summary>
-public sealed class TestSeatView : ISeatView
-{
-    public int ViewId { get; set; }
-
-    public int OwnerActorNr { get; set; }
-
-    public MatchPlayer? Owner { get; set; }
-
-    public List<(string Method, object?[] Args)> Calls { get; } = new();
-
-    public void TransferOwnership(int actorNumber) => OwnerActorNr = actorNumber;
-
-    public void RPC(string methodName, MatchRpcTarget target, params object?[] parameters) => Calls.Add((methodName, parameters));
-
-    public void RPC(string methodName, int targetActor, params object?[] parameters) => Calls.Add((methodName, parameters));
 }

@@ -15,11 +15,13 @@ public sealed class AssetTests : ContentTest
         Prefetch("Heroes");
         var reference = new AssetReferenceSprite("human_hero_01_thumb");
         var answers = new List<string>();
-        OstraHelper.LoadAssetReferenceSprite(reference, a => answers.Add("first " + a?.Key));
-        OstraHelper.LoadAssetReferenceSprite(reference, a => answers.Add("second " + a?.GetString("color")));
+        Sprite? firstSprite = null;
+        OstraHelper.LoadAssetReferenceSprite(reference, a => { firstSprite = a; answers.Add("first " + a?.name); });
+        OstraHelper.LoadAssetReferenceSprite(reference, a => answers.Add("second " + a?.rect.width + " " + ReferenceEquals(a, firstSprite)));
         Assert.Equal(1, OstraHelper.PendingLoads);
         StepUntil(() => answers.Count == 2);
-        Assert.Equal(new[] { "first human_hero_01_thumb", "second #3b7dd8" }, answers);
+        Assert.Equal(new[] { "first human_hero_01_thumb", "second 256 True" }, answers);
+        Assert.Same(firstSprite, reference.Sprite);
         Assert.Equal(0, OstraHelper.PendingLoads);
         OstraHelper.LoadAssetReferenceSprite(reference, a => answers.Add("third"));
         Assert.Equal("third", answers[^1]);
@@ -29,13 +31,31 @@ public sealed class AssetTests : ContentTest
     public void A_reference_whose_pack_is_missing_answers_none()
     {
         Prefetch();
-        ContentAsset? result = new ContentAsset("x", "x", "x", default);
+        GameObject? result = new GameObject("placeholder");
         bool answered = false;
         OstraHelper.LoadAssetReferenceGameObject(new AssetReferenceGameObject("goldmine_orc_3"), a => { result = a; answered = true; });
         StepUntil(() => answered);
         Assert.Null(result);
         Assert.Equal(0, OstraHelper.PendingLoads);
         Assert.False(new AssetReference("").RuntimeKeyIsValid());
+    }
+
+    [Fact]
+    public void A_model_reference_places_copies_of_its_template_with_the_pack_size_and_colour()
+    {
+        Prefetch("Building");
+        var reference = new AssetReferenceGameObject("goldmine_orc_3");
+        var parent = new GameObject("holder").transform;
+        var placed = new List<GameObject?>();
+        reference.InstantiateAsync(new System.Numerics.Vector3(4, 0, 2), System.Numerics.Quaternion.Identity, parent, placed.Add);
+        reference.InstantiateAsync(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, parent, placed.Add);
+        StepUntil(() => placed.Count == 2);
+        Assert.All(placed, Assert.NotNull);
+        Assert.Equal(new System.Numerics.Vector3(4, 0, 2), placed[0]!.transform.position);
+        Assert.Same(parent, placed[1]!.transform.parent);
+        var renderer = placed[0]!.GetComponent<MeshRenderer>()!;
+        Assert.Equal(3f, renderer.localBounds.size.X, 3);
+        Assert.Equal(ContentAssets.ReadColor("#4f9a3a"), renderer.sharedMaterial!.GetColor(Material.ColorId));
     }
 
     [Fact]

@@ -226,4 +226,27 @@ public sealed class InputHelperTests : FoundationTest
         Assert.Same(second, CheatManager.Ins);
         Assert.False(EngineObject.IsAlive(first.gameObject));
     }
+
+    [Fact]
+    public void The_lowest_mode_switches_the_terrain_light_off_and_back_with_the_last_quality()
+    {
+        CheatManager.DevelopmentOverride = true;
+        var panel = new GameObject("cheat").AddComponent<CheatManager>();
+        Frames(1);
+        var terrain = new GameObject("terrain");
+        var lightObject = new GameObject("sun");
+        lightObject.transform.SetParent(terrain.transform);
+        var light = lightObject.AddComponent<Fivefold.Engine.Rendering.Light>();
+        var volume = lightObject.AddComponent<Fivefold.Engine.Rendering.Volume>();
+        panel.TerrainRoot = terrain.transform;
+        panel.OnHighGraphicClicked();
+        panel.BelowLowMode(true);
+        Assert.Equal(6, Fivefold.Engine.Rendering.QualitySettings.GetQualityLevel());
+        Assert.False(light.enabled);
+        Assert.False(volume.enabled);
+        panel.BelowLowMode(false);
+        Assert.True(light.enabled);
+        Assert.True(volume.enabled);
+        Assert.Equal(5, Fivefold.Engine.Rendering.QualitySettings.GetQualityLevel());
+    }
 }

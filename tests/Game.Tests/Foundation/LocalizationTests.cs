@@ -90,7 +90,7 @@ public sealed class LocalizationTests : FoundationTest
     public void The_shipped_table_has_every_phrase_the_game_asks_for()
     {
         Localization.CreateAsset();
-        foreach (var id in new[] { "no_internet", "no_internet 404", "try_again", "checking_update", "check_your_email", "email_not_available", "username_not_available", "no_money", "unlock_champion_building", "failed_login_googleplay", "failed_login_facebook" })
+        foreach (var id in new[] { "no_internet", "no_internet 404", "try_again", "checking_update", "check_your_email", "email_not_available", "username_not_available", "no_money", "unlock_champion_building", "failed_login_googleplay", "failed_login_facebook", "Auth failed: no_internet", "Connect failure: no_internet", "faction_human_desc", "faction_robot_desc", "faction_angel_desc", "faction_demon_desc", "faction_orc_desc" })
         {
             Assert.True(Localization.CanTranslate(id), id);
         }

@@ -92,6 +92,19 @@ public sealed class UpdateManagerLiteTests : FoundationTest
     }
 
     [Fact]
+    public void A_direct_registration_after_a_pending_removal_keeps_the_member()
+    {
+        // A component switched off (deferred removal) and on again (direct registration) in one frame.
+        var service = UpdateManagerLite.Create();
+        var m = new Member("M", calls);
+        service.RegisterSlicedUpdate(m, UpdateManagerLite.UpdateMode.Always);
+        service.DeregisterSlicedUpdate(m);
+        service.RegisterSlicedUpdate(m, UpdateManagerLite.UpdateMode.Always);
+        Frames(1);
+        Assert.True(service.IsRegistered(m));
+    }
+
+    [Fact]
     public void A_safe_registration_is_not_run_before_its_frame_has_passed()
     {
         var service = UpdateManagerLite.Create();

@@ -1,15 +1,17 @@
+using Fivefold.Engine.Rendering;
+
 namespace Fivefold;
 
 /// <summary>Match art shared by several match parts: effects, sprites and content references per faction and map.</summary>
 [Serializable]
 public sealed class GameplayAssets
 {
-    public object? charResearchEmpatShader;
+    public Shader? charResearchEmpatShader;
     public AssetReferenceSprite[] spellBookCustomAOEMark = Array.Empty<AssetReferenceSprite>();
     public object? pingVFX;
     public object? deployUnitVFX;
     public object? upgradeUnitVFX;
-    public object? stunVFX;
+    public EffectHelper? stunVFX;
     public AssetReferenceGameObject[] terrainFactionIdObjRef = Array.Empty<AssetReferenceGameObject>();
     public AssetReferenceSprite[] terrainSprRef = Array.Empty<AssetReferenceSprite>();
     public AssetReferenceGameObject[] terrainBorderRef = Array.Empty<AssetReferenceGameObject>();
@@ -23,20 +25,20 @@ public sealed class GameplayAssets
     public AssetReferenceGameObject[] goldMineAngelObjRef = Array.Empty<AssetReferenceGameObject>();
     public AssetReferenceGameObject[] goldMineDemonObjRef = Array.Empty<AssetReferenceGameObject>();
     public AssetReferenceGameObject[] goldMinercObjRef = Array.Empty<AssetReferenceGameObject>();
-    public object[] placeUsedSpr = Array.Empty<object>();
-    public object[] placeAbleSpr = Array.Empty<object>();
+    public Sprite[] placeUsedSpr = Array.Empty<Sprite>();
+    public Sprite[] placeAbleSpr = Array.Empty<Sprite>();
 
-    public object? CharResearchEmpatShader => charResearchEmpatShader;
+    public Shader? CharResearchEmpatShader => charResearchEmpatShader;
     public AssetReferenceSprite[] SpellBookCustomAOEMark => spellBookCustomAOEMark;
     public object? PingVFX => pingVFX;
     public object? DeployUnitVFX => deployUnitVFX;
     public object? UpgradeUnitVFX => upgradeUnitVFX;
-    public object? StunVFX => stunVFX;
+    public EffectHelper? StunVFX => stunVFX;
     public AssetReferenceGameObject[] TerrainFactionIdObjRef => terrainFactionIdObjRef;
     public AssetReferenceSprite[] TerrainSprRef => terrainSprRef;
     public AssetReferenceGameObject[] TerrainBorderRef => terrainBorderRef;
-    public object[] PlaceUsedSpr => placeUsedSpr;
-    public object[] PlaceAbleSpr => placeAbleSpr;
+    public Sprite[] PlaceUsedSpr => placeUsedSpr;
+    public Sprite[] PlaceAbleSpr => placeAbleSpr;
 
     /// <summary>Human 0, Robot 1, Angel 2, Demon 3, anything else Orc.</summary>
     public AssetReferenceGameObject[] GetPlatformByFactionIndex(int factionIndex) => factionIndex switch

@@ -28,6 +28,8 @@ public sealed class CheatManager : Behaviour
     public int clickCount;
     public float lastClick;
     public bool isDownloadGsheetSuccess;
+    public Volume? lastPostPro;
+    public Light? lastLight;
 
     public static CheatManager? Ins => FoundationObjects.IsLive(ins) ? ins : null;
 
@@ -56,6 +58,18 @@ public sealed class CheatManager : Behaviour
 
     /// <summary>Adds a resource to the local faction in a match; null outside a match.</summary>
     public Action<string, int>? AddResourceInMatch { get; set; }
+
+    /// <summary>Leaves the relay room as an inactive player, forgets the remembered room and removes the lobby manager.</summary>
+    public Action? LeaveMatch { get; set; }
+
+    /// <summary>Switches the battle map; set by the match director.</summary>
+    public Action<int>? SetMap { get; set; }
+
+    /// <summary>Drops the relay connection at once, to test reconnection.</summary>
+    public Action? Disconnect { get; set; }
+
+    /// <summary>The match director's terrain root, whose post-processing volume and light the lowest mode switches off.</summary>
+    public Transform? TerrainRoot { get; set; }
 
     /// <summary>Raised when the debug-room switch changes, for the match-making manager.</summary>
     public event Action<bool>? DebugServerChanged;
@@ -231,6 +245,71 @@ public sealed class CheatManager : Behaviour
         }
     }
 
+    public void BackToMainMenu()
+    {
+        if (!Allowed())
+        {
+            return;
+        }
+        LeaveMatch?.Invoke();
+        SceneLoader.Ins?.LoadMainMenuScene();
+    }
+
+    public void SetMapId(int id)
+    {
+        if (Allowed())
+        {
+            SetMap?.Invoke(id);
+        }
+    }
+
+    public void ForceDC()
+    {
+        if (Allowed())
+        {
+            Disconnect?.Invoke();
+        }
+    }
+
+    public void BelowLowMode(bool activate)
+    {
+        if (!Allowed())
+        {
+            return;
+        }
+        if (activate)
+        {
+            QualitySettings.SetQualityLevel(6);
+            lastPostPro = TerrainRoot?.GetComponentInChildren<Volume>(includeInactive: true);
+            lastLight = TerrainRoot?.GetComponentInChildren<Light>(includeInactive: true);
+            if (lastPostPro is not null)
+            {
+                lastPostPro.enabled = false;
+            }
+            if (lastLight is not null)
+            {
+                lastLight.enabled = false;
+            }
+            return;
+        }
+        if (EngineObject.IsAlive(lastLight))
+        {
+            if (EngineObject.IsAlive(lastPostPro))
+            {
+                lastPostPro!.enabled = true;
+            }
+            lastLight!.enabled = true;
+        }
+        if (lastGraphicQuality != 0)
+        {
+            OnHighGraphicClicked();
+        }
+        else
+        {
+            OnLowGraphicBtnClicked();
+        }
+    }
+
     public void OnLowGraphicBtnClicked() => SetGraphic(0);
 
     public void OnHighGraphicClicked() => SetGraphic(5);
@@ -265,10 +344,7 @@ public sealed class CheatManager : Behaviour
     {
         if (Allowed() && int.TryParse(widthInp, out int width) && int.TryParse(heightInp, out int height) && width > 0 && height > 0)
         {
-            ResolutionRequested?.Invoke(width, height);
+            Screen.SetResolution(width, height, true);
         }
     }
-
-    /// <summary>Raised with a requested full-screen resolution; the window applies it.</summary>
-    public static event Action<int, int>? ResolutionRequested;
 }

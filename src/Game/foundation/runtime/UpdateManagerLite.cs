@@ -78,6 +78,9 @@ public sealed class UpdateManagerLite : Behaviour
             deferred.Add((member, mode));
             return;
         }
+        // A removal still waiting for the late phase came earlier than this registration: it no longer applies,
+        // so a component switched off and on again within one frame stays registered.
+        deferred.RemoveAll(entry => entry.mode is null && ReferenceEquals(entry.member, member));
         Add(member, mode);
     }
 

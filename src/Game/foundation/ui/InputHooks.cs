@@ -1,26 +1,43 @@
+using Fivefold.Engine.Inputs;
+using Fivefold.Engine.Physics;
+
 namespace Fivefold;
 
 /// <summary>
-/// The few input facts the foundation reads, behind one seam so they work headless: the back
-/// button (Escape) released this frame, the primary press gone down this frame, and the
-/// pointer position in pixels. The window's input system sets them at start-up.
+/// The few input facts the foundation reads, behind one seam: the back button (Escape)
+/// released this frame, the primary press gone down this frame, the pointer position in
+/// pixels, and the physics ray the drag area test casts. They read the engine's input and
+/// physics; tests replace them.
 /// </summary>
 public static class InputHooks
 {
-    public static Func<bool> BackReleased { get; set; } = () => false;
+    public static Func<bool> BackReleased { get; set; } = DefaultBackReleased;
 
-    public static Func<bool> PrimaryPressed { get; set; } = () => false;
+    public static Func<bool> PrimaryPressed { get; set; } = DefaultPrimaryPressed;
 
-    public static Func<Vector2> PointerPosition { get; set; } = () => Vector2.Zero;
+    public static Func<Vector2> PointerPosition { get; set; } = DefaultPointerPosition;
 
-    /// <summary>A physics ray for the drag area test: origin, direction, length, layer mask → the hit object or none.</summary>
-    public static Func<Vector3, Vector3, float, int, GameObject?> Raycast { get; set; } = (_, _, _, _) => null;
+    /// <summary>Origin, direction, length, layer mask → the object hit (trigger colliders included) or none.</summary>
+    public static Func<Vector3, Vector3, float, int, GameObject?> Raycast { get; set; } = DefaultRaycast;
 
     public static void Reset()
     {
-        BackReleased = () => false;
-        PrimaryPressed = () => false;
-        PointerPosition = () => Vector2.Zero;
-        Raycast = (_, _, _, _) => null;
+        BackReleased = DefaultBackReleased;
+        PrimaryPressed = DefaultPrimaryPressed;
+        PointerPosition = DefaultPointerPosition;
+        Raycast = DefaultRaycast;
     }
+
+    private static bool DefaultBackReleased() => Input.GetKeyUp(KeyCode.Escape);
+
+    private static bool DefaultPrimaryPressed() => Input.GetMouseButtonDown(0);
+
+    private static Vector2 DefaultPointerPosition()
+    {
+        var p = Input.mousePosition;
+        return new Vector2(p.X, p.Y);
+    }
+
+    private static GameObject? DefaultRaycast(Vector3 origin, Vector3 direction, float length, int layerMask) =>
+        Physics.Raycast(origin, direction, out var hit, length, layerMask, QueryTriggerInteraction.Collide) ? hit.transform?.gameObject : null;
 }

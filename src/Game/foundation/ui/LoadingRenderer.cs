@@ -1,3 +1,5 @@
+using Fivefold.Engine.UI;
+
 namespace Fivefold;
 
 /// <summary>
@@ -61,6 +63,57 @@ public sealed class LoadingRenderer : Behaviour
         renderer.popUpObj = popUp;
         renderer.popUpAcceptBtn = new PopUpButton(accept, () => popUp.SetActive(false));
         renderer.popUpCancelBtn = new PopUpButton(cancel, () => popUp.SetActive(false));
+        root.SetActive(true);
+        return renderer;
+    }
+
+    /// <summary>Builds the presenter on its own top canvas with drawn widgets: dimmer, spinner, pop-up and toast.</summary>
+    public static LoadingRenderer CreateWithWidgets()
+    {
+        var root = new GameObject(nameof(LoadingRenderer));
+        root.SetActive(false);
+        var canvas = UiFactory.Canvas("LoadingCanvas", 1000, root.transform);
+        var t = canvas.transform;
+        var dim = UiFactory.Rect("Background", t, Vector2.Zero, Vector2.One);
+        UiFactory.Image(dim, UiFactory.Dim);
+        var indicatorBack = UiFactory.Box("BackgroundIndicator", t, new Vector2(120, 120));
+        UiFactory.Image(indicatorBack, UiFactory.Panel, raycastTarget: false);
+        var spinner = UiFactory.Box("LoadingIndicator", t, new Vector2(64, 64));
+        UiFactory.Image(spinner, UiFactory.Accent, raycastTarget: false);
+
+        var popUp = UiFactory.Rect("PopUp", t, Vector2.Zero, Vector2.One);
+        UiFactory.Image(popUp, UiFactory.Dim);
+        var panel = UiFactory.Box("Panel", popUp.transform, new Vector2(640, 360));
+        UiFactory.Image(panel, UiFactory.Panel);
+        var title = UiFactory.Label("Title", panel.transform, "", 30, TextAnchor.MiddleCenter, new Vector2(0, 0.8f), Vector2.One);
+        title.color = UiFactory.Accent;
+        var description = UiFactory.Label("Description", panel.transform, "", 22, TextAnchor.MiddleCenter, new Vector2(0, 0.3f), new Vector2(1, 0.8f));
+        var (acceptButton, acceptLabel) = UiFactory.Button("AcceptButton", panel.transform, new Vector2(200, 56), new Vector2(-120, -120), "");
+        var (cancelButton, cancelLabel) = UiFactory.Button("CancelButton", panel.transform, new Vector2(200, 56), new Vector2(120, -120), "");
+        popUp.gameObject.SetActive(false);
+
+        var toast = UiFactory.Rect("Toast", t, new Vector2(0.25f, 0.06f), new Vector2(0.75f, 0.14f));
+        UiFactory.Image(toast, new Fivefold.Engine.Rendering.Color(0.1f, 0.1f, 0.1f, 0.85f), raycastTarget: false);
+        var toastText = UiFactory.Label("ToastText", toast.transform, "", 22);
+        toast.gameObject.SetActive(false);
+
+        var renderer = root.AddComponent<LoadingRenderer>();
+        renderer.background = dim.gameObject;
+        renderer.backgroundIndicator = indicatorBack.gameObject;
+        renderer.loadingIndicatorRect = spinner.transform;
+        renderer.popUpObj = popUp.gameObject;
+        renderer.popUpAcceptBtn = new PopUpButton(acceptButton.gameObject, () => popUp.gameObject.SetActive(false));
+        renderer.popUpCancelBtn = new PopUpButton(cancelButton.gameObject, () => popUp.gameObject.SetActive(false));
+        acceptButton.onClick.AddListener(() => renderer.popUpAcceptBtn.Click());
+        cancelButton.onClick.AddListener(() => renderer.popUpCancelBtn.Click());
+        var view = root.AddComponent<LoadingRendererView>();
+        view.presenter = renderer;
+        view.titleText = title;
+        view.descriptionText = description;
+        view.acceptLabel = acceptLabel;
+        view.cancelLabel = cancelLabel;
+        view.toastPanel = toast.gameObject;
+        view.toastText = toastText;
         root.SetActive(true);
         return renderer;
     }

@@ -69,6 +69,9 @@ public sealed class Localization : SingletonScriptableObject<Localization>
         return parsed == SystemLanguage.Unknown ? SystemLanguage.English : parsed;
     }
 
+    /// <summary>Whether the phrase asset is loaded (read without the error line a missing asset logs).</summary>
+    public static bool IsLoaded => LiveInstance is not null;
+
     // Read without the error line the singleton logs when no asset is loaded.
     private static Localization? LiveInstance => Resources.Load<Localization>(nameof(Localization));
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Fivefold.Engine.UI;
 
 namespace Fivefold;
 
@@ -8,11 +9,11 @@ public sealed class SpriteLocalizator : Behaviour
     private static SpriteLocalizator? ins;
 
     public int systemLanguageId;
+    public LocalizeAbleImg[] localizeAbleImg = Array.Empty<LocalizeAbleImg>();
     public LocalizeAbleGameObject[] localizeAbleGameObject = Array.Empty<LocalizeAbleGameObject>();
+    public LocalizeableFont[] LocalizeableFont = Array.Empty<LocalizeableFont>();
     public LocalizeablePos[] LocalizeablePos = Array.Empty<LocalizeablePos>();
-
-    /// <summary>Hooks for the picture, font and alignment entries, which live with the UI widgets.</summary>
-    public event Action<int>? LanguageApplied;
+    public Text[] rataKananAbleTxt = Array.Empty<Text>();
 
     public static SpriteLocalizator? Ins => FoundationObjects.IsLive(ins) ? ins : null;
 
@@ -52,9 +53,36 @@ public sealed class SpriteLocalizator : Behaviour
     public void ChangeLanguage(int languageId)
     {
         systemLanguageId = languageId;
+        foreach (var entry in localizeAbleImg)
+        {
+            if (entry.spr.Length == 0)
+            {
+                continue;
+            }
+            var sprite = entry.spr[languageId < entry.spr.Length ? languageId : 0];
+            foreach (var image in entry.image)
+            {
+                image.sprite = sprite;
+            }
+        }
         foreach (var group in localizeAbleGameObject)
         {
             group.ChangeGameObject(languageId);
+        }
+        foreach (var label in rataKananAbleTxt)
+        {
+            label.alignment = systemLanguageId == 1 ? TextAnchor.UpperRight : TextAnchor.UpperLeft;
+        }
+        if (LocalizeableFont.Length > 0)
+        {
+            var font = LocalizeableFont[languageId < LocalizeableFont.Length ? languageId : 0];
+            if (font.fontToUse is not null)
+            {
+                foreach (var label in font.textToChange)
+                {
+                    label.font = font.fontToUse;
+                }
+            }
         }
         if (LocalizeablePos.Length > 0)
         {
@@ -67,7 +95,6 @@ public sealed class SpriteLocalizator : Behaviour
                 }
             }
         }
-        LanguageApplied?.Invoke(languageId);
     }
 
     /// <summary>Hides and shows the object across two frame ends so its size fitting is rebuilt.</summary>

@@ -1,4 +1,5 @@
 using Fivefold.Engine.Rendering;
+using Fivefold.Engine.UI;
 using System.Collections;
 using Fivefold.Services.Client.Content;
 
@@ -12,12 +13,12 @@ public static class OstraHelper
     private static uint curUInt = 1000;
 
     /// <summary>Calls back with the picture: at once when loaded, else when its one shared load ends (null on failure).</summary>
-    public static void LoadAssetReferenceSprite(AssetReferenceSprite assetReferenceGameObject, Action<ContentAsset?> onAssetLoaded) =>
-        LoadCached(asyncOperationHandlesSprite, assetReferenceGameObject, onAssetLoaded);
+    public static void LoadAssetReferenceSprite(AssetReferenceSprite assetReferenceGameObject, Action<Sprite?> onAssetLoaded) =>
+        LoadCached(asyncOperationHandlesSprite, assetReferenceGameObject, asset => onAssetLoaded(ContentAssets.ToSprite(asset)));
 
-    /// <summary>The same for a model template.</summary>
-    public static void LoadAssetReferenceGameObject(AssetReferenceGameObject assetReferenceGameObject, Action<ContentAsset?> onAssetLoaded) =>
-        LoadCached(asyncOperationHandlesGameObject, assetReferenceGameObject, onAssetLoaded);
+    /// <summary>The same for a model template; callers place copies of it.</summary>
+    public static void LoadAssetReferenceGameObject(AssetReferenceGameObject assetReferenceGameObject, Action<GameObject?> onAssetLoaded) =>
+        LoadCached(asyncOperationHandlesGameObject, assetReferenceGameObject, asset => onAssetLoaded(ContentAssets.ToTemplate(asset)));
 
     private static void LoadCached(Dictionary<AssetReference, ContentAssetOperation> inFlight, AssetReference reference, Action<ContentAsset?> onAssetLoaded)
     {
@@ -54,6 +55,74 @@ public static class OstraHelper
 
     /// <summary>Loads in flight, for diagnostics and tests.</summary>
     public static int PendingLoads => asyncOperationHandlesSprite.Count + asyncOperationHandlesGameObject.Count;
+
+    private static readonly List<RaycastResult> hits = new();
+
+    private static List<RaycastResult> RaycastUi(Vector2 position, PointerEventData cursor)
+    {
+        hits.Clear();
+        cursor.position = position;
+        EventSystem.current?.RaycastAll(cursor, hits);
+        return hits;
+    }
+
+    /// <summary>Whether the full UI raycast at a screen position hits anything.</summary>
+    public static bool IsPointerOverGameobject(Vector2 position) => RaycastUi(position, new PointerEventData(EventSystem.current)).Count > 0;
+
+    /// <summary>Whether <paramref name="uiObj"/> is among the UI hits at a screen position.</summary>
+    public static bool IsPointerOverGameobject(Vector2 position, GameObject uiObj) =>
+        IsPointerOverGameobject(position, uiObj, new PointerEventData(EventSystem.current));
+
+    public static bool IsPointerOverGameobject(Vector2 position, GameObject uiObj, out PointerEventData cursor)
+    {
+        cursor = new PointerEventData(EventSystem.current);
+        return IsPointerOverGameobject(position, uiObj, cursor);
+    }
+
+    public static bool IsPointerOverGameobject(Vector2 position, GameObject uiObj, PointerEventData cursor)
+    {
+        foreach (var hit in RaycastUi(position, cursor))
+        {
+            if (ReferenceEquals(hit.gameObject, uiObj))
+            {
+                Log.Info("[Sell fix] success!");
+                return true;
+            }
+            Log.Info("[Sell fix] Pointer: " + hit.gameObject?.transform.parent + " / " + hit.gameObject?.name);
+        }
+        return false;
+    }
+
+    /// <summary>True over some other UI element; false with <paramref name="touchedTarget"/> over <paramref name="uiObj"/>; false without it over no UI.</summary>
+    public static bool IsPointerOverGameobjectExceptObject(Vector2 position, GameObject uiObj, out bool touchedTarget)
+    {
+        touchedTarget = false;
+        var found = RaycastUi(position, new PointerEventData(EventSystem.current));
+        foreach (var hit in found)
+        {
+            Log.Info("UI TOuched: " + hit.gameObject);
+            if (ReferenceEquals(hit.gameObject, uiObj))
+            {
+                touchedTarget = true;
+                return false;
+            }
+        }
+        return found.Count > 0;
+    }
+
+    /// <summary>The screen box a full scaled width and height to each side of the rectangle's position.</summary>
+    public static void ScreenUIPos(Canvas canvas, RectTransform rectTransform, out Vector2 minScreen, out Vector2 maxScreen)
+    {
+        var pixels = canvas.pixelRect;
+        float sx = pixels.width / Math.Max(1, Screen.width);
+        float sy = pixels.height / Math.Max(1, Screen.height);
+        var rect = rectTransform.rect;
+        float w = rect.width / sx;
+        float h = rect.height / sy;
+        var p = rectTransform.transform.position;
+        minScreen = new Vector2(p.X - w, p.Y - h);
+        maxScreen = new Vector2(p.X + w, p.Y + h);
+    }
 
     /// <summary>Inside the frustum: on the inner side of all six planes (normals point inwards).</summary>
     public static bool IsInFrustum(Plane[] planes, Vector3 position)

@@ -1,3 +1,4 @@
+using Fivefold.Engine.Audio;
 using Fivefold;
 
 namespace Varrow;
@@ -28,9 +29,9 @@ public class GameManager : Behaviour
     public int activefactionsAmount;
     public int PlayerFactionID_DEBUG;
     public float peaceTime = 60f;
-    public object? generalAudioSource;
-    public object? winGameAudio;
-    public object? loseGameAudio;
+    public AudioSource? generalAudioSource;
+    public AudioClip? winGameAudio;
+    public AudioClip? loseGameAudio;
     public ResourceManager? resourceMgr;
     public UIManager? uiMgr;
     public CameraController? camMgr;
@@ -113,6 +114,12 @@ public class GameManager : Behaviour
         resourceMgr?.InitResources();
         unitMgr?.OnFactionSlotsInitialized();
         buildingMgr?.OnFactionSlotsInitialized();
+        int hidden = Fivefold.Engine.Physics.LayerMask.NameToLayer("Hidden");
+        int unitLayer = Fivefold.Engine.Physics.LayerMask.NameToLayer("Unit");
+        if (hidden >= 0 && unitLayer >= 0)
+        {
+            Fivefold.Engine.Physics.Physics.IgnoreLayerCollision(hidden, unitLayer, true);
+        }
         activefactionsAmount = factions.Count;
         SetGameState(GameState.running);
         uiMgr?.peaceTime.Toggle(peaceTime > 0f);
@@ -210,7 +217,7 @@ public class GameManager : Behaviour
 
     public bool InpeaceTime() => InPeaceTime();
 
-    public object? GetGeneralAudioSource() => generalAudioSource;
+    public AudioSource? GetGeneralAudioSource() => generalAudioSource;
 
     private static int Team(int factionId) => InGameUtility.ConvertToTeam(factionId);
 
@@ -517,6 +524,7 @@ public class GameManager : Behaviour
         destroyedCoreTeamID = Team(factionID);
         if (destroyedCoreTeamID == PlayerFactionTeamID)
         {
+            AudioManager.Play(generalAudioSource, loseGameAudio, false);
             SetGameState(GameState.lost);
         }
         else
@@ -529,10 +537,15 @@ public class GameManager : Behaviour
     public void WinGame()
     {
         selectionMgr?.selected.RemoveAll();
+        AudioManager.Play(generalAudioSource, winGameAudio, false);
         SetGameState(GameState.won);
     }
 
-    public void LooseGame() => SetGameState(GameState.lost);
+    public void LooseGame()
+    {
+        AudioManager.Play(generalAudioSource, loseGameAudio, false);
+        SetGameState(GameState.lost);
+    }
 
     public void LeaveGame()
     {

@@ -1,3 +1,6 @@
+using Fivefold.Engine.Navigation;
+using Fivefold.Engine.Physics;
+
 namespace Fivefold;
 
 /// <summary>
@@ -87,6 +90,7 @@ public sealed class GameplaySceneBuilder : SceneBuilder
         var go = new GameObject(name);
         go.transform.position = position;
         AddEntityParts(go);
+        go.AddComponent<BoxCollider>().size = new Vector3(8, 6, 8);
         var health = go.AddComponent<BuildingHealth>();
         health.maxHealth = CoreHealth;
         health.destroyObjectTime = 0f;
@@ -130,6 +134,10 @@ public sealed class GameplaySceneBuilder : SceneBuilder
         AddEntityParts(go);
         var health = go.AddComponent<UnitHealth>();
         health.maxHealth = 400;
+        go.AddComponent<CapsuleCollider>();
+        go.AddComponent<Rigidbody>();
+        var agent = go.AddComponent<NavMeshAgent>();
+        agent.radius = 0.5f;
         go.AddComponent<UnitMovement>();
         go.AddComponent<UnitAttack>();
         var army = go.AddComponent<ArmyUnit>();
@@ -142,7 +150,7 @@ public sealed class GameplaySceneBuilder : SceneBuilder
         unit.model = go.transform.Find("Model")!.gameObject;
         unit.plane = go.transform.Find("Plane")!.gameObject;
         unit.selection = go.GetComponentInChildren<SelectionEntity>(includeInactive: true);
-        unit.animator = new ParameterAnimator();
+        go.AddComponent<ParameterAnimator>();
         return go;
     }
 

@@ -1,14 +1,5 @@
 namespace Varrow;
 
-/// <summary>Who receives a relay event raised by the match.</summary>
-public enum MatchEventReceivers
-{
-    All = 0,
-    Others = 1,
-    MasterClient = 2,
-    OnePlayer = 3,
-}
-
 /// <summary>
 /// What the match needs of the relay room it plays in. None (<see cref="MatchNetwork.Client"/>
 /// null) means offline: the single player is the master client and nothing is sent.

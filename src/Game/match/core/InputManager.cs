@@ -29,6 +29,8 @@ public class InputManager : Behaviour
 
     public static InputManager? Instance { get; private set; }
 
+    public GameManager? GameMgr => gameMgr;
+
     public static Dictionary<int, Entity> SpawnedObjects => spawnedObjectsMap;
 
     public static NetworkFactionManager_Photon? FactionManager_Photon { get; set; }
@@ -129,6 +131,12 @@ public class InputManager : Behaviour
         }
         command.targetID = target?.MultiplayerKey ?? -1;
         command.factionID = customFactionID;
+        if (!GameManager.MultiplayerGame)
+        {
+            // Offline a command is its own local form, run at once.
+            Instance?.LaunchCommand(command);
+            return;
+        }
         var client = MatchNetwork.Client;
         if (client is null)
         {
@@ -268,6 +276,11 @@ public class InputManager : Behaviour
             return false;
         }
         var mode = (InputMode)command.sourceMode;
+        // Buildings fight for the master client alone: their target locks are its decisions.
+        if (mode == InputMode.building && (InputMode)command.targetMode == InputMode.attack)
+        {
+            return false;
+        }
         if (mode == InputMode.destroy && (InputMode)command.targetMode == InputMode.faction)
         {
             return command.value == command.factionID;

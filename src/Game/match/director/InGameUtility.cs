@@ -1,65 +1,413 @@
+using System.Collections;
 namespace Fivefold;
 
 /// <summary>
-/// The match director of a battle scene; it exists exactly while a battle runs. Its per-frame
-/// routine drives the core once the set-up is done.
+/// The match director of a battle scene; it exists exactly while a battle runs. It reads the
+/// room's settings, waits for every player to load, runs the preparation, the wave clock and the
+/// end of the match, and drives the core and the HUD every frame once the set-up is done.
 /// </summary>
-public class InGameUtility : Behaviour
+public partial class InGameUtility : Behaviour
 {
+    public const float PersonalLoadingExtra = 10f;
+    public const float MasterSilentExtra = 37.5f;
+    public const int RankedEndlessWaveCount = int.MaxValue;
+    public const int EditorUltimateCasts = 9999;
+
     public GameManager? gameManager;
-    public bool isSetupDone;
-    public bool isMatchEnded;
-    public bool m_isAllPlayerLoaded = true;
     public GameplayReconnectManager reconnectManager = new();
+    public GameplayUIManager? gameplayUIManager;
+    public AnnounceManager? announceManager;
     public WaveManager waveManager = new();
     public VxFactionData? VxFactionData;
-    public List<Vector3> purchasedUnitSpawnPos = new();
-    public List<ArmyBase> fogCenters = new();
 
-    /// <summary>Free cells of the local player's ground grid.</summary>
-    public int freeGroundGridCells = InGameDataCenter.MAX_GRID_UNIT;
+    public bool isSetupDone;
+    public bool isPlayerPreparationDone;
+    public bool isMatchEnded;
+    public bool m_isAllPlayerLoaded;
+    public float serverStartTime;
+    public float localStartTimeOffset;
+    public float curPreparationTime;
+    public float waitLoadingTimeOut;
+    public float personalLoadingTimeOut;
+    public string notReadyPlayer = "";
+    public int mapId;
+    public int matchType = (int)MatchType.AI;
+    public float reduceArmyCostPerc;
+    public int ultimateCastCountMax = 1;
+    public int spellAvailableCount = 1;
+    public int[] unlockedSpellBook = [];
+    public int[] towerCount = [3, 3];
+    public bool[] isCoinTeamDestroyed = new bool[2];
+    public float[] chmpStateHPPercAdd = new float[2];
+
+    /// <summary>Where each team's war units appear, and which way they march.</summary>
+    public Transform?[] unitSpawnT = new Transform?[2];
+    public Transform?[] basePosT = new Transform?[2];
+
+    /// <summary>Local kill and loss counters shown by the HUD.</summary>
+    public int unitKilledCount;
+    public int unitDeadCount;
+
+    /// <summary>Pending purchases' drop points; the shop reads the newest, a new unit takes the oldest.</summary>
+    public List<Vector3> purchasedUnitSpawnPos = new();
+    public Queue<PlaceGrid> purchasedUnitPlaceGrid = new(5);
+    public Stack<Fivefold.Engine.Rendering.SpriteRenderer> thePlaceGridSrStack = new(500);
+    public HashSet<GroundGrid> groundGrids = new();
+    public List<SimpleFollowPlayerAI> simpleFollowPlayerAI = new();
+    public int selectedGridUnitId = -1;
+
+    public CachedArmyModels? unitModels;
+    public CachedArmyModels? spawnableFromSkillModels;
+
+    public List<ArmyBase> fogCenters = new();
 
     public static InGameUtility? Ins { get; private set; }
 
     // What the unit behaviour reads of the director.
     public VxOptimization? Vx_Optimization;
-    public int hitAbleLayerID = Entity.EntityLayer;
+    /// <summary>Layer of the hittable colliders: the selection objects, which their set-up puts on layer 0.</summary>
+    public int hitAbleLayerID;
     public int TERRAIN_LAYER = 8;
     public Fog? m_fog;
     public EffectObj? defaultProjectile;
     /// <summary>The champion unit on the field per team, or none.</summary>
     public Unit?[] championsActive = new Unit?[2];
+
     /// <summary>Per team: whether that team's coin building has fallen.</summary>
-    public bool[] coinTeamDestroyed = new bool[2];
+    public bool[] coinTeamDestroyed => isCoinTeamDestroyed;
 
-    /// <summary>Whether the enemy side of the given team has lost its coin building.</summary>
-    public bool isEnemyCoinTeamDestroyed(int ownTeam) => coinTeamDestroyed[((ownTeam + 1) % 2 + 2) % 2];
+    public GameplayReconnectManager GRM => reconnectManager;
 
-    /// <summary>Plays a clip once at a point through the pooled audio sources; headless it is only recorded.</summary>
-    public static void PlayWithPoolableAudio(object? clip, Vector3 position, float spatialBlend)
+    public Fog? FogScript => m_fog;
+
+    public bool isAllPlayerLoaded
     {
-        if (clip is not null)
+        get => m_isAllPlayerLoaded;
+        set
         {
-            AudioManager.Play(clip, clip, false);
+            m_isAllPlayerLoaded = value;
+            Log.Info("[InGameUtility] all players loaded: " + value);
         }
     }
 
-    protected override void Awake() => Ins = this;
+    /// <summary>The template every war unit is made from.</summary>
+    public Unit? warUnitTemplate;
+
+    private bool handlersSubscribed;
+    private int frameOfSetupStart = -1;
+
+    public bool isEnemyCoinTeamDestroyed(int yourFactionTeamId) => isCoinTeamDestroyed[((yourFactionTeamId + 1) % 2 + 2) % 2];
+
+    protected override void Awake()
+    {
+        if (Ins is not null && !ReferenceEquals(Ins, this) && EngineObject.IsAlive(Ins))
+        {
+            GameObject.Destroy(gameObject);
+            return;
+        }
+        Init();
+        unlockedSpellBook = PlayFabBackend.Ins is null ? Enumerable.Range(0, 15).ToArray() : [];
+        m_fog ??= gameObject.GetComponent<Fog>() ?? gameObject.AddComponent<Fog>();
+        gameplayUIManager ??= GameplayUIManager.Ins ?? gameObject.AddComponent<GameplayUIManager>();
+        announceManager ??= gameObject.GetComponent<AnnounceManager>() ?? gameObject.AddComponent<AnnounceManager>();
+        unitModels = new CachedArmyModels();
+        spawnableFromSkillModels = new CachedArmyModels();
+        ReadRoomSettings();
+        // The player's boosts come from its relay properties; a battle opened on its own has none
+        // and casts the ultimate without limit.
+        ultimateCastCountMax = GameplayOfflineHelper.isEditorMode ? EditorUltimateCasts : 1;
+        spellAvailableCount = 1;
+        personalLoadingTimeOut = WaveManager.GetTime() + InGameDataCenter.WAIT_ALL_PLAYER_LOADING_TIME_OUT + PersonalLoadingExtra;
+    }
+
+    public void Init()
+    {
+        Ins = this;
+    }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Ins, this))
+        if (!ReferenceEquals(Ins, this))
         {
-            Ins = null;
+            return;
+        }
+        Unsubscribe();
+        UpdateManagerLite.Instance?.DeregisterSlicedUpdate(waveManager);
+        unitModels?.Release();
+        spawnableFromSkillModels?.Release();
+        Ins = null;
+    }
+
+    /// <summary>The battle manager hands itself over; the director listens to the core from now on.</summary>
+    public void Init(GameManager manager)
+    {
+        gameManager = manager;
+        if (handlersSubscribed)
+        {
+            return;
+        }
+        handlersSubscribed = true;
+        CustomEvents.UnitCreated += OnUnitCreated;
+        CustomEvents.UnitDead += OnUnitDead;
+        CustomEvents.BuildingDestroyed += OnBuildingDestroyed;
+        CustomEvents.FactionWin += OnFactionWin;
+        CustomEvents.FactionEntityHealthUpdated += OnFactionEntityHealthUpdated;
+        CustomEvents.GameStateUpdated += OnGameStateUpdated;
+        VxCustomEvent.SkillCasted += OnSkillCasted;
+        VxFactionData.SurrenderStarted += OnSurrenderStartedBySender;
+        VxFactionData.SurrenderVoted += OnSurrenderVotedBySender;
+    }
+
+    // The player records pass on votes with the faction the relay's sender holds.
+    private void OnSurrenderStartedBySender(int factionId, double sentServerTime) => OnSurrenderStart(factionId, sentServerTime, true);
+
+    private void OnSurrenderVotedBySender(int factionId, bool agree) => OnSurrenderUpdated(factionId, agree, true);
+
+    private void Unsubscribe()
+    {
+        if (!handlersSubscribed)
+        {
+            return;
+        }
+        handlersSubscribed = false;
+        CustomEvents.UnitCreated -= OnUnitCreated;
+        CustomEvents.UnitDead -= OnUnitDead;
+        CustomEvents.BuildingDestroyed -= OnBuildingDestroyed;
+        CustomEvents.FactionWin -= OnFactionWin;
+        CustomEvents.FactionEntityHealthUpdated -= OnFactionEntityHealthUpdated;
+        CustomEvents.GameStateUpdated -= OnGameStateUpdated;
+        VxCustomEvent.SkillCasted -= OnSkillCasted;
+        VxFactionData.SurrenderStarted -= OnSurrenderStartedBySender;
+        VxFactionData.SurrenderVoted -= OnSurrenderVotedBySender;
+    }
+
+    /// <summary>The local player's record exists: the HUD and the services set up, one per frame.</summary>
+    public void Init(VxFactionData data)
+    {
+        VxFactionData = data;
+        StartCoroutine(InitAsync());
+    }
+
+    private IEnumerator InitAsync()
+    {
+        gameplayUIManager?.Init();
+        yield return null;
+    }
+
+    /// <summary>The room's map, match type and waves; offline the statics keep what the set-up before the battle gave them.</summary>
+    private void ReadRoomSettings()
+    {
+        var room = MatchNetwork.Client;
+        if (room is null)
+        {
+            mapId = GameplayOfflineHelper.MapId;
+            matchType = GameplayOfflineHelper.tutorialManager is not null ? (int)MatchType.Tutorial : (int)MatchType.AI;
+            return;
+        }
+        mapId = RoomInt(room, "map", 0);
+        matchType = RoomInt(room, "typ", (int)MatchType.AI);
+        if (matchType != (int)MatchType.Custom)
+        {
+            InGameDataCenter.waveCount = matchType == (int)MatchType.RankedEndless ? RankedEndlessWaveCount : InGameDataCenter.DEFAULT_MAX_WAVE_COUNT;
+            InGameDataCenter.waveDuration = InGameDataCenter.DEFAULT_WAVE_DURATION;
+        }
+        else
+        {
+            InGameDataCenter.waveCount = RoomInt(room, "wvc", InGameDataCenter.DEFAULT_MAX_WAVE_COUNT);
+            InGameDataCenter.waveDuration = RoomFloat(room, "wvt", InGameDataCenter.DEFAULT_WAVE_DURATION);
         }
     }
 
-    public void Init(GameManager manager) => gameManager = manager;
+    internal static int RoomInt(IMatchNetwork room, string key, int fallback) => room.GetRoomProperty(key) switch
+    {
+        int i => i,
+        long l => (int)l,
+        byte b => b,
+        float f => (int)f,
+        double d => (int)d,
+        _ => fallback,
+    };
 
-    // The director's own set-up (loading wait, preparation) is not here yet: the battle is ready once its manager is.
-    protected override void Start() => isSetupDone = gameManager is not null && GameManager.Initialized;
+    internal static float RoomFloat(IMatchNetwork room, string key, float fallback) => room.GetRoomProperty(key) switch
+    {
+        float f => f,
+        double d => (float)d,
+        int i => i,
+        long l => l,
+        _ => fallback,
+    };
 
-    public void Init(VxFactionData data) => VxFactionData = data;
+    protected override void Start()
+    {
+        SetupBattlefield();
+        if (UpdateManagerLite.Instance is { } sliced)
+        {
+            sliced.RegisterSlicedUpdate(waveManager, 1);
+        }
+        StartCoroutine(LateStart());
+    }
+
+    /// <summary>The local set-up: waits for the battle manager and the players' records, then marks the player loaded.</summary>
+    private IEnumerator LateStart()
+    {
+        frameOfSetupStart = Time.frameCount;
+        while (gameManager is null || !GameManager.Initialized)
+        {
+            yield return null;
+        }
+        EnsureFactionData();
+        yield return null;
+        isSetupDone = true;
+        personalLoadingTimeOut += MasterSilentExtra;
+    }
+
+    protected override void Update()
+    {
+        if (!isSetupDone)
+        {
+            if (CountDownPersonalLoadingTimeout())
+            {
+                LoadingRenderer.Ins?.ShowPopUp("Start Match Fail", "Alert", false);
+            }
+            return;
+        }
+        gameManager?.UpdateX();
+        gameplayUIManager?.UpdateX();
+        if (UpdateManagerLite.Instance is { } sliced)
+        {
+            // The service may come up after the director; the clock joins it once it is there.
+            if (waveManager.enabled && !sliced.IsRegistered(waveManager))
+            {
+                sliced.RegisterSlicedUpdate(waveManager, 1);
+            }
+        }
+        else if (Time.frameCount % 2 == 0)
+        {
+            // Without the sliced-update service the director ticks the clock every other frame itself.
+            waveManager.BatchUpdate(Time.deltaTime);
+        }
+        if (m_isAllPlayerLoaded)
+        {
+            if (Time.frameCount % 4 == 0)
+            {
+                OnResourceUpdated();
+            }
+        }
+        else
+        {
+            LoadingWatchdog();
+        }
+    }
+
+    public void OnResourceUpdated()
+    {
+        if (gameManager?.ResourceMgr is not { } resources || gameplayUIManager is null || GameManager.PlayerFactionID < 0)
+        {
+            return;
+        }
+        int gold = resources.GetResourceAmount(GameManager.PlayerFactionID, InGameDataCenter.defaultCurrencyName);
+        gameplayUIManager.RefreshVxTaskUIPurchaseable(gold);
+        gameplayUIManager.goldTxt = gold.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private void LoadingWatchdog()
+    {
+        float now = WaveManager.GetTime();
+        if (waitLoadingTimeOut <= 0f)
+        {
+            var room = MatchNetwork.Client;
+            if (room is null)
+            {
+                waitLoadingTimeOut = InGameDataCenter.WAIT_ALL_PLAYER_LOADING_TIME_OUT;
+            }
+            else if (room.GetRoomProperty("wpd") is not null)
+            {
+                waitLoadingTimeOut = RoomFloat(room, "wpd", 0f) + InGameDataCenter.WAIT_ALL_PLAYER_LOADING_TIME_OUT;
+            }
+            else if (CountDownPersonalLoadingTimeout())
+            {
+                LoadingRenderer.Ins?.ShowPopUp("Server not responding....", "Alert", false);
+            }
+            return;
+        }
+        bool loaded = IsAllPlayerLoaded() || now > waitLoadingTimeOut;
+        if (!loaded)
+        {
+            return;
+        }
+        isAllPlayerLoaded = true;
+        OnAllPlayerDoneLoading();
+    }
+
+    /// <summary>Offline the single player is the master and is never waited for.</summary>
+    public bool IsAllPlayerLoaded()
+    {
+        notReadyPlayer = "";
+        return true;
+    }
+
+    public bool CountDownPersonalLoadingTimeout()
+    {
+        if (GameplayOfflineHelper.isEditorMode || WaveManager.GetTime() <= personalLoadingTimeOut)
+        {
+            return false;
+        }
+        gameplayUIManager?.DisconnectMatch();
+        isPlayerPreparationDone = true;
+        SceneLoader.Ins?.onSceneLoadingFailed?.Invoke();
+        enabled = false;
+        return true;
+    }
+
+    public void OnAllPlayerDoneLoading() => StartCoroutine(AllPlayerDoneLoading());
+
+    private IEnumerator AllPlayerDoneLoading()
+    {
+        while (gameManager is null)
+        {
+            yield return null;
+        }
+        yield return new WaitForSeconds(0.2f);
+        yield return CountDownPreparation();
+    }
+
+    /// <summary>Every faction slot gets its record; the local player's is the director's.</summary>
+    private void EnsureFactionData()
+    {
+        if (gameManager is null)
+        {
+            return;
+        }
+        foreach (var slot in gameManager.GetFactions())
+        {
+            // Online the slot set-up makes each record with its network view; offline the director does.
+            if (slot.VxFactionData is null && !GameManager.MultiplayerGame)
+            {
+                var holder = new GameObject("VxFactionData " + slot.ID);
+                var data = holder.AddComponent<VxFactionData>();
+                data.Setup(slot.ID == GameManager.PlayerFactionID, slot.ID);
+                data.SetupDefaultEntity(slot);
+                data.playerName = slot.GetName();
+                slot.VxFactionData = data;
+            }
+            LayOutFaction(slot);
+            bool computer = GameplayOfflineHelper.isEditorMode && (slot.ID != GameManager.PlayerFactionID || EditorMatch.AllSlotsComputer);
+            if (computer && slot.VxFactionData is { AIGeneral: null } && slot.GetCapitalBuilding() is { } capital)
+            {
+                // A computer opponent plays every slot no player holds.
+                var ai = capital.gameObject.AddComponent<PlannedAI>();
+                ai.Init(slot, slot.VxFactionData);
+                slot.VxFactionData.SetupAI(ai);
+            }
+            if (slot.ID == GameManager.PlayerFactionID)
+            {
+                VxFactionData = slot.VxFactionData;
+                gameplayUIManager?.Init();
+            }
+        }
+    }
+
+    // ---- teams ----
 
     /// <summary>The team rule: a faction id divided by the players per team; negative ids are their own team.</summary>
     public static int ConvertToTeam(int factionId)
@@ -72,8 +420,19 @@ public class InGameUtility : Behaviour
         return per == 0 ? 0 : factionId / per;
     }
 
-    /// <summary>A free cell of the local player's ground grid, or none when every cell is in use.</summary>
-    public object? GetAvailableGroundGrid(object? lastSelectedGG) => freeGroundGridCells > 0 ? this : null;
+    public static bool IsSameTeam(int factionId) => ConvertToTeam(factionId) == GameManager.PlayerFactionTeamID;
+
+    public bool IsSameTeam(FactionEntity entity) => entity.FactionTeamId == GameManager.PlayerFactionTeamID;
+
+    public bool IsTeamLeader(int factionId)
+    {
+        int per = InGameDataCenter.maxPlayerPerTeam;
+        return per == 0 ? factionId == 0 : factionId % per == 0;
+    }
+
+    public bool IsTeamLeader() => IsTeamLeader(GameManager.PlayerFactionID);
+
+    public FactionSlot? GetTeamLeaderFaction(int teamId) => gameManager?.GetFaction(teamId * InGameDataCenter.maxPlayerPerTeam);
 
     public void AddFogCenter(ArmyBase army)
     {
@@ -85,11 +444,25 @@ public class InGameUtility : Behaviour
 
     public void RemoveFogCenter(ArmyBase army) => fogCenters.Remove(army);
 
-    protected override void Update()
+    // ---- core event handlers ----
+
+    private void OnFactionEntityHealthUpdated(FactionEntity entity, int amount, FactionEntity? source)
     {
-        if (isSetupDone)
+        if (amount <= 0 && source is not null && gameManager?.GetFaction(source.FactionID)?.VxFactionData is { } data)
         {
-            gameManager?.UpdateX();
+            data.OnDamageDealed(amount);
+        }
+        if (amount < 0 && gameManager?.GetFaction(entity.FactionID)?.VxFactionData is { } hit)
+        {
+            hit.matchResultDmgTaken += -amount;
+        }
+    }
+
+    private void OnSkillCasted(SkillUnit skillUnit, SkillInfo theSkill, ArmyBase? target, Vector3 targetPos)
+    {
+        if (skillUnit.GetComponent<ArmyBase>()?.FactionEntity is { } caster && gameManager?.GetFaction(caster.FactionID)?.VxFactionData is { } data)
+        {
+            data.OnSkillCasted(skillUnit, theSkill, target, targetPos);
         }
     }
 }

@@ -1,6 +1,6 @@
 namespace Fivefold;
 
-/// <summary>The match result the match end sends to the other players (relay event 5).</summary>
+/// <summary>The record of a whole match: the result broadcast (relay event 5) and the stored history.</summary>
 [Serializable]
 public sealed class MatchHistoryData
 {

@@ -1,8 +1,239 @@
 namespace Fivefold;
 
-/// <summary>The wave clock of a battle.</summary>
-public sealed class WaveManager
+/// <summary>
+/// The wave clock of one device. Within a team the player with in-team index k goes to war
+/// k + 1 wave durations after the start and then every players-per-team durations, so each wave
+/// duration one player of each team sends its army; the wave number counts every duration.
+/// </summary>
+public sealed class WaveManager : IBatchUpdate
 {
+    public const float decreaseInSec = 1.0f;
+    public const string shopTimerStrFormat = "{0:F0}";
+    public const string defaultTimerStrFormat = "{0:F0}";
+
+    public string waveTimerTxt = "";
+    public string waveTimerShopTxt = "";
+    public string curWaveTxt = "";
+    public bool isAtMaxWave;
+    public float waveTimeOut;
+    public int playerWaveTimeoutPassedCount;
+    public bool isSpawnTime;
+    public int wavePhase;
+    public int curWaveCount;
+
     /// <summary>Whether resources handed over by generators are credited at the moment.</summary>
     public bool allowTakeGold = true;
+    public bool countTimer;
+    public bool hasStarted;
+    public bool isSpawning;
+    public int lastWaveSFXPlayed;
+    public int lastWaveHeroCached = -1;
+    public int waveDurationDecimal = -1;
+    public int[] playerIdsToCache = new int[2];
+
+    /// <summary>The clock is switched off at the end of the match.</summary>
+    public bool enabled = true;
+    public bool isShown = true;
+
+    /// <summary>How many local slots have passed; one per march of the local army.</summary>
+    public int localSlotsPassed;
+
+    /// <summary>The relay's network time when the relay is connected, else the engine's time since start-up.</summary>
+    public static float GetTime() => MatchNetwork.Client is { } relay ? (float)relay.Time : Time.realtimeSinceStartup;
+
+    public float GetTimeRemaining() => waveTimeOut - GetTime();
+
+    private static int PerTeam => Math.Max(InGameDataCenter.maxPlayerPerTeam, 1);
+
+    private static int LocalInTeamIndex => Math.Max(GameManager.PlayerFactionID, 0) % PerTeam;
+
+    public void BatchUpdate(float deltaTime) => RealUpdate();
+
+    public void UpdateX() => RealUpdate();
+
+    public void RealUpdate()
+    {
+        if (!enabled)
+        {
+            return;
+        }
+        float now = GetTime();
+        if (countTimer)
+        {
+            float rem = waveTimeOut - now;
+            if (rem <= 0f)
+            {
+                InGameUtility.Ins?.PlayGoToWarSFX(InGameUtility.Ins.VxFactionData);
+                OnTimerPassed();
+                return;
+            }
+            waveTimerTxt = string.Format(defaultTimerStrFormat, rem);
+            waveTimerShopTxt = string.Format(shopTimerStrFormat, rem);
+            float window = waveDurationDecimal > 0 ? rem % waveDurationDecimal : rem;
+            if (window >= 1f)
+            {
+                isSpawnTime = false;
+            }
+            else if (!isSpawnTime)
+            {
+                isSpawnTime = true;
+                playerWaveTimeoutPassedCount++;
+                curWaveCount++;
+                curWaveTxt = "Wave: " + curWaveCount;
+                lastWaveSFXPlayed = playerWaveTimeoutPassedCount;
+            }
+        }
+        else if (wavePhase >= 2 && waveTimeOut - now < -1f)
+        {
+            // The gold drain of phase 2; no match flow starts the clock in that phase.
+            waveTimeOut = now;
+            var mgr = InGameUtility.Ins?.gameManager?.ResourceMgr;
+            if (mgr is not null && mgr.GetResourceAmount(GameManager.PlayerFactionID, InGameDataCenter.defaultCurrencyName) >= 10)
+            {
+                mgr.UpdateResource(GameManager.PlayerFactionID, InGameDataCenter.defaultCurrencyName, -10);
+            }
+            else
+            {
+                Log.Error("Kick player!");
+            }
+        }
+    }
+
+    public void StartTimer(int phase)
+    {
+        if (isAtMaxWave)
+        {
+            return;
+        }
+        float now = GetTime();
+        wavePhase = phase;
+        waveDurationDecimal = (int)InGameDataCenter.waveDuration;
+        float duration = InGameDataCenter.waveDuration;
+        float start = hasStarted ? now + duration * PerTeam : now + duration + duration * LocalInTeamIndex;
+        float carry = waveTimeOut > 0f ? waveTimeOut - now : 0f;
+        // From the previous deadline, so a slot handled late does not shift the following ones.
+        waveTimeOut = start + carry;
+        countTimer = true;
+        if (phase == 2)
+        {
+            allowTakeGold = false;
+            waveTimeOut = now;
+        }
+        else if (phase == 1)
+        {
+            allowTakeGold = false;
+        }
+        hasStarted = true;
+    }
+
+    public void SetWaveTimeout(float timeRemaining)
+    {
+        if (!countTimer)
+        {
+            StartTimer(0);
+        }
+        waveTimeOut = GetTime() + timeRemaining;
+    }
+
+    /// <summary>
+    /// After a rejoin: the next slot is the first one of the local player's schedule that lies in
+    /// the future, counted from the shared preparation start.
+    /// </summary>
+    public void RefreshTimer(float startTimer)
+    {
+        float now = GetTime();
+        float duration = InGameDataCenter.waveDuration;
+        float cycle = duration * PerTeam;
+        float firstSlot = startTimer + InGameDataCenter.PLAYER_PREPARATION_TIME + duration + duration * LocalInTeamIndex;
+        float elapsed = now - firstSlot;
+        hasStarted = true;
+        int n = duration > 0f ? (int)(elapsed / duration) : 0;
+        curWaveCount = (int)Math.Min((long)n + 2, InGameDataCenter.waveCount);
+        curWaveTxt = "Wave: " + curWaveCount;
+        if ((long)n + 1 < InGameDataCenter.waveCount)
+        {
+            float next = firstSlot;
+            if (now >= firstSlot && cycle > 0f)
+            {
+                next = firstSlot + (MathF.Floor(elapsed / cycle) + 1f) * cycle;
+            }
+            SetWaveTimeout(next - now);
+        }
+        else
+        {
+            countTimer = false;
+            isAtMaxWave = true;
+            waveTimerTxt = "0";
+        }
+    }
+
+    public void OnTimerPassed()
+    {
+        countTimer = false;
+        waveTimerTxt = "0";
+        waveTimerShopTxt = "0";
+        allowTakeGold = true;
+        localSlotsPassed++;
+        var director = InGameUtility.Ins;
+        director?.gameplayUIManager?.ShowChargeBtn(false);
+        if (!GameManager.MultiplayerGame)
+        {
+            director?.StartSpawnAllUnitsOnGrid(-1);
+        }
+        if (wavePhase == 0)
+        {
+            if (curWaveCount < InGameDataCenter.waveCount)
+            {
+                curWaveTxt = "Wave: " + curWaveCount;
+            }
+            else
+            {
+                OnMaxWaveReached();
+                curWaveTxt = "Wave: " + InGameDataCenter.waveCount;
+            }
+        }
+        if (!isAtMaxWave)
+        {
+            StartTimer(0);
+        }
+    }
+
+    public void OnMaxWaveReached()
+    {
+        countTimer = false;
+        isAtMaxWave = true;
+        waveTimerTxt = "0";
+        var director = InGameUtility.Ins;
+        if (director is null)
+        {
+            return;
+        }
+        if (director.GetCurrentWinnerTeamID() >= 0)
+        {
+            // Settled when the battlefield empties.
+            return;
+        }
+        if (director.LeaderHasPurchasedUnits(0) || director.LeaderHasPurchasedUnits(1))
+        {
+            return;
+        }
+        director.OnAbandon();
+    }
+
+    /// <summary>The charge control: the slot comes at once when the local grid holds a unit.</summary>
+    public void Charge()
+    {
+        if (countTimer && InGameUtility.Ins?.VxFactionData is { purchasedUnit.Count: > 0 })
+        {
+            OnTimerPassed();
+        }
+    }
+
+    public void DirectSpawn() => waveTimeOut = GetTime();
+
+    public void HideTimerText()
+    {
+        waveTimerTxt = "";
+        waveTimerShopTxt = "";
+    }
 }

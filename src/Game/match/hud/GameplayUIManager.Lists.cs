@@ -5,8 +5,9 @@ namespace Fivefold;
 /// <summary>The counters: units of each team on the battlefield, the local kills and losses.</summary>
 public partial class GameplayUIManager
 {
-    /// <summary>Units of each team on the battlefield.</summary>
+    /// <summary>War units of each team on the battlefield; the director keeps the counts, the HUD shows them.</summary>
     public int[] teamUnitsCount = new int[2];
+    private readonly int[] shownTeamUnitsCount = [-1, -1];
     public Text?[] allUnitsCountTxt = new Text?[2];
     public Text? killTxt;
     public Text? deadTxt;
@@ -52,11 +53,6 @@ public partial class GameplayUIManager
 
     private void OnUnitCreated(Unit unit)
     {
-        int team = unit.FactionTeamId;
-        if (team is 0 or 1)
-        {
-            SetTeamUnitCount(team, teamUnitsCount[team] + 1);
-        }
         if (unit.FactionID == GameManager.PlayerFactionID)
         {
             allOurUnitCount++;
@@ -71,11 +67,6 @@ public partial class GameplayUIManager
         {
             return;
         }
-        int team = unit.FactionTeamId;
-        if (team is 0 or 1)
-        {
-            SetTeamUnitCount(team, Math.Max(0, teamUnitsCount[team] - 1));
-        }
         if (unit.FactionID == GameManager.PlayerFactionID)
         {
             allOurUnitCount = Math.Max(0, allOurUnitCount - 1);
@@ -87,7 +78,20 @@ public partial class GameplayUIManager
     public void SetTeamUnitCount(int team, int count)
     {
         teamUnitsCount[team] = count;
-        SetText(allUnitsCountTxt[team], count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        RefreshTeamUnitCounts();
+    }
+
+    /// <summary>Writes a team's count only when it changed since it was last shown.</summary>
+    private void RefreshTeamUnitCounts()
+    {
+        for (int team = 0; team < 2; team++)
+        {
+            if (shownTeamUnitsCount[team] != teamUnitsCount[team])
+            {
+                shownTeamUnitsCount[team] = teamUnitsCount[team];
+                SetText(allUnitsCountTxt[team], teamUnitsCount[team].ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+        }
     }
 
     public void RefreshUnitKilledCount(int count)

@@ -34,6 +34,10 @@ public partial class GameplayUIManager : Behaviour
     public Text? infoHUDGoldTxt;
 
     public string goldTxt = "";
+    public bool isDisconnected;
+    /// <summary>The spell book's caster slots: a skill-tree id per slot, -1 when empty.</summary>
+    public int[] spellSlots = [-1, -1];
+    public List<SpellBookItem> spellItems = new();
     public string spellBookTimerTxt = "";
     public string surrenderTimerTxt = "";
 
@@ -106,6 +110,26 @@ public partial class GameplayUIManager : Behaviour
     public void Init()
     {
         isInitialized = true;
+        if (spellItems.Count == 0)
+        {
+            for (int id = 0; id < 15; id++)
+            {
+                spellItems.Add(new SpellBookItem { id = id });
+            }
+        }
+    }
+
+    /// <summary>Puts a spell into the first empty caster slot.</summary>
+    public bool PurchaseSpell(SpellBookItem item)
+    {
+        int slot = Array.IndexOf(spellSlots, -1);
+        if (slot < 0 || item.isUsed)
+        {
+            return false;
+        }
+        spellSlots[slot] = item.id;
+        item.isUsed = true;
+        return true;
     }
 
     /// <summary>The HUD's per-frame hook, run by the director.</summary>
@@ -113,7 +137,11 @@ public partial class GameplayUIManager : Behaviour
     {
     }
 
-    protected override void Update() => RefreshGold();
+    protected override void Update()
+    {
+        RefreshGold();
+        RefreshTeamUnitCounts();
+    }
 
     private void RefreshGold()
     {
@@ -233,7 +261,11 @@ public partial class GameplayUIManager : Behaviour
         SetText(reconnectDescTxt, desc);
     }
 
-    public void DisconnectMatch() => ShowReconnectLoadingHUD(true);
+    public void DisconnectMatch()
+    {
+        isDisconnected = true;
+        ShowReconnectLoadingHUD(true);
+    }
 
     internal static void SetText(Text? text, string value)
     {

@@ -198,10 +198,19 @@ public class UIManager : Behaviour
         }
     }
 
+    /// <summary>The master's result (relay event 5): shown once per match, with the outcome the master's records give.</summary>
     public void ShowMatchResult(Fivefold.MatchHistoryPlayerData[] playerMatchResults, Action? onWinTransitionDone)
     {
+        if (shownResults.Count > 0)
+        {
+            return;
+        }
         shownResults = playerMatchResults.ToList();
         MatchResultShown?.Invoke(playerMatchResults);
+        if (Fivefold.InGameUtility.Ins is { } director)
+        {
+            director.StartCoroutine(director.ShowMatchResult(playerMatchResults));
+        }
         onWinTransitionDone?.Invoke();
     }
 }

@@ -231,11 +231,6 @@ public static class InGameDataCenter
 
     // Animator and shader property ids are hashes of their names; one stable hash so every
     // process and peer computes the same id.
-    private static int StringToHash(string name)
-    {
-        uint hash = 2166136261;
-        foreach (char c in name)
-            hash = (hash ^ c) * 16777619;
-        return (int)hash;
-    }
+    // The same ids the engine's animator gives its parameters, so these constants address them.
+    private static int StringToHash(string name) => Fivefold.Engine.Animation.Animator.StringToHash(name);
 }

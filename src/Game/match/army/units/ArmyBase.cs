@@ -1,134 +1,526 @@
+using Fivefold.Engine.Diagnostics;
+using Fivefold.Services.Client.Relay;
+
 namespace Fivefold;
 
 /// <summary>
-/// The game's army component of a unit or building. It carries the relay view whose id is the
-/// entity's key, and the combat stats the health rules read.
+/// The game's army component of every battlefield unit and building: binds the entity to its
+/// definition, holds the current stats, level and skills, regenerates health and takes skill
+/// damage. It is also the entity's effect receiver.
 /// </summary>
-public class ArmyBase : Behaviour
+public class ArmyBase : EffectReceiver
 {
     /// <summary>A defence bonus this high marks the Angel ultimate: basic and spell damage do nothing.</summary>
     public const float AngelUltimateDefenseBonus = 10000f;
+    public const int MaxLevel = 25;
+    public const float DefaultProjectileSpeed = 10f;
+    public const float DefaultAttackRange = 2f;
+    public const float DefaultVisionRange = 15f;
 
-    public bool showHPDebug;
     public bool showAtkDebug;
-    public int choosedHeroId = -1;
-    public SkillUnit? skillUnit;
+    public bool showMoveDebug;
+    public bool showSkillDebug;
+    public bool showHPDebug;
     public CharacterItemData? itemData;
+    private Fivefold.Engine.Animation.Animator? animatorValue;
+
+    /// <summary>The model's animator (found on the model when not set).</summary>
+    public Fivefold.Engine.Animation.Animator? animator
+    {
+        get => animatorValue ??= GetComponentInChildren<Fivefold.Engine.Animation.Animator>(includeInactive: true);
+        set => animatorValue = value;
+    }
+    public SetupHeroHelper? setupHeroHelper;
+    public SkillUnit? skillUnit;
+    public bool isHero;
+    public int choosedHeroId = -1;
+    public bool isChampion;
+    public bool isSpawnedBySkill;
+    /// <summary>Raised by the attack component when an attack completes; skills subscribe.</summary>
+    public Action<ArmyBase, ArmyBase?> OnAttackLaunchedEv = (_, _) => { };
+    /// <summary>Raised by <see cref="OnDead"/>; skills and the champion building subscribe.</summary>
+    public Action<ArmyBase, ArmyBase?> OnDeadEv = (_, _) => { };
+    public bool isFlyingUnit;
+    /// <summary>The current stats; an entity without a definition keeps these defaults.</summary>
+    public Stats stats = new() { projectileSpeed = DefaultProjectileSpeed, attackRange = DefaultAttackRange, visionRange = DefaultVisionRange };
+    public ArmyInfoData? armyData;
+    public float totalExp;
     public int level = 1;
-    public float criticalRate;
-    public float criticalRateBonus;
-    public float evasion;
-    public float evasionBonus;
-    public float defense = 3f;
-    public float defenseBonus;
-    public float lifeStealAffected;
+    public float CurHPRegen;
+    public HashSet<FactionEntity> attackerUnique = new();
+    public bool isAllSetupDone;
+    public bool hasSetup;
+    public bool isActivated = true;
+    public ArmyManipulator? armyManipulator;
+    /// <summary>The entity's relay view (view id = entity key); none offline.</summary>
+    public Fivefold.Services.Client.Relay.NetworkView? photonView;
+
+    /// <summary>The view id of the army's relay view: the entity key.</summary>
+    public int viewID;
+    public bool debugHasSetViewId;
+    public int debugMultiplayerKey;
+    /// <summary>Online, the health of the entity travels on the army's view.</summary>
+    public HealthSyncView? healthSync;
+
+    private FactionEntity? entity;
+
+    /// <summary>The framework entity next to this component.</summary>
+    public FactionEntity? FactionEntity => entity;
+
+    public int EntityKey => entity?.MultiplayerKey ?? 0;
+
+    public int FactionID => entity?.FactionID ?? -1;
+
+    public int FactionTeamId => entity?.FactionTeamId ?? -1;
+
+    public bool IsDead => entity is not null && entity.EntityHealthComp is { } health && health.IsDead();
 
     /// <summary>Whether the army's relay view takes part in the room (online armies have one).</summary>
     public bool networked = true;
 
-    public int viewID;
-
-    public FactionEntity? FactionEntity { get; private set; }
-
     public bool HasNetworkView => networked;
 
-    /// <summary>The relay view of this army online (none offline); remote calls of unit logic travel on it.</summary>
-    public Fivefold.Services.Client.Relay.NetworkView? photonView;
+    /// <summary>True on the room's master client whatever the view's owner (offline: always).</summary>
+    public bool VxIsMine => MatchNetwork.IsMasterClient;
 
-    // What the unit behaviour reads of the army: stats, effect state and the model's set-up.
-    public float AttackRange = 2f;
-    public float VisionRange = 15f;
-    public float luck;
-    public bool isFlyingUnit;
-    public bool isChampion;
-    public bool isCoinTeamBuilding;
-    public bool isInvinsible;
-    public bool isRevealed;
-    public float stunDurationLeft;
-    public ArmyStats stats = new();
-    public Fivefold.Engine.Animation.Animator? animator;
-    public SetupHeroHelper? setupHeroHelper;
-    public Effector? atkTargetOverriderEffector;
-    public readonly List<Effector> atkModSkillsApplied = new();
-    public readonly List<Effector?> dmgReceivedSkillModApplied = new();
-    public readonly List<Effector> effectorsApplied = new();
-
-    /// <summary>The army has its combat definition (a unit kind with stats).</summary>
+    /// <summary>The army has its combat definition; bare framework entities have none.</summary>
     public bool HasCombatData => itemData is not null || hasCombatData;
     public bool hasCombatData = true;
 
-    public bool IsStuned() => stunDurationLeft > 0f;
-
-    public bool IsCoinTeamBuilding() => isCoinTeamBuilding;
-
-    public virtual void AddEffector(Effector effector) => effectorsApplied.Add(effector);
-
-    public virtual void OnAttackLaunchedEv(ArmyBase source, ArmyBase? target)
+    /// <summary>The current defence stat (before effects).</summary>
+    public float defense
     {
+        get => stats.defense;
+        set => stats.defense = value;
+    }
+
+    /// <summary>The defence effects' sum; 10000 or more marks the Angel ultimate.</summary>
+    public float defenseBonus
+    {
+        get => defenseAffected;
+        set => defenseAffected = value;
+    }
+
+    /// <summary>The luck stat with its effects.</summary>
+    public float luck => LUK;
+
+    public SkillUnit? SkillUnit => skillUnit;
+
+    public CharacterItemData? ItemData => itemData;
+
+    public bool IsChampion => isChampion;
+
+    public int Level => level;
+
+    /// <summary>The definition's stats at the current level, without effects.</summary>
+    public Stats DefinitionStats => armyData is { stats.Length: > 0 } data ? data.GetStats(level - 1) : default;
+
+    private FactionEntityHealth? Health => entity?.EntityHealthComp;
+
+    public float CurHp
+    {
+        get => Health?.CurrHealth ?? 0;
+        set
+        {
+            if (Health is { } health)
+                health.CurrHealth = (int)MathF.Round(value);
+        }
+    }
+
+    public float MaxHp
+    {
+        get => stats.maxHp + maxHPAffected;
+        set
+        {
+            // The health component ignores a maximum of 0 or less.
+            if (Health is { } health)
+                health.MaxHealth = (int)MathF.Round(value);
+        }
+    }
+
+    public virtual float Defense => Math.Clamp(GetTotalDefense(stats.defense + defenseAffected), InGameDataCenter.defenseMin, InGameDataCenter.defenseMax);
+
+    public virtual float Evasion => Math.Clamp(stats.evasion + evasionAffected, 0f, 100f);
+
+    public float STR => Math.Clamp(stats.str + strAffected, InGameDataCenter.strMin, InGameDataCenter.strMax);
+
+    public float VIT => Math.Clamp(stats.vit + vitAffected, InGameDataCenter.vitMin, InGameDataCenter.vitMax);
+
+    public float AGI => Math.Clamp(stats.agi + agiAffected, InGameDataCenter.agiMin, InGameDataCenter.agiMax);
+
+    public float LUK => Math.Clamp(stats.luk + lukAffected, InGameDataCenter.lukMin, InGameDataCenter.lukMax);
+
+    public virtual float CriticalRate => Math.Clamp(stats.criticalRate + criticalRateAffected, InGameDataCenter.criticalRateDiffPerc, InGameDataCenter.criticalRateMaxPerc);
+
+    public float VisionRange => MathF.Max(stats.visionRange + visionRangeAffected, 0f);
+
+    /// <summary>Writing sets the stat itself (the effects keep adding to it).</summary>
+    public float AttackRange
+    {
+        get => MathF.Max(stats.attackRange + attackRangeAffected, 0f);
+        set => stats.attackRange = value;
+    }
+
+    /// <summary>A definition level that never moves stays at 0 whatever effects add.</summary>
+    public float MoveSpeed()
+    {
+        float b = DefinitionStats.moveSpeed;
+        return b == 0f ? 0f : InGameDataCenter.GetMoveSpeed(b + moveSpeedAffected, AGI);
+    }
+
+    /// <summary>Binds the army to its framework entity; the entity's creation calls it.</summary>
+    public void Bind(FactionEntity factionEntity)
+    {
+        entity = factionEntity;
+        factionEntity.InitArmyBase(this);
     }
 
     /// <summary>A remote call of unit logic on this army's view; nothing offline.</summary>
     public void RPC(string methodName, Fivefold.Services.Client.Relay.RpcTarget target, params object?[] args) =>
         photonView?.RPC(methodName, target, args);
 
-    /// <summary>The army's current stats read by the attack code.</summary>
-    [Serializable]
-    public sealed class ArmyStats
+    public void SetHeroId(int id)
     {
-        public float projectileSpeed = 10f;
+        if (isHero)
+            choosedHeroId = id;
     }
 
-    /// <summary>True exactly on the room's master client, whoever owns the view.</summary>
-    public bool VxIsMine => MatchNetwork.IsMasterClient;
-
-    public virtual float CriticalRate => Math.Clamp(criticalRate + criticalRateBonus, InGameDataCenter.criticalRateDiffPerc, InGameDataCenter.criticalRateMaxPerc);
-
-    public virtual float Evasion => Math.Clamp(evasion + evasionBonus, 0f, 100f);
-
-    public virtual float Defense => Math.Clamp(defense + defenseBonus, InGameDataCenter.defenseMin, InGameDataCenter.defenseMax);
-
-    public bool IsAffectedByAngelUltimate() => defenseBonus >= AngelUltimateDefenseBonus;
-
-    /// <summary>Binds the army to its entity.</summary>
-    public void Bind(FactionEntity entity)
+    public override void BatchUpdate(float deltaTime)
     {
-        FactionEntity = entity;
-        entity.InitArmyBase(this);
-    }
-
-    public virtual void UpdateX()
-    {
-    }
-
-    public virtual void OnHit(FactionEntity? source)
-    {
-    }
-
-    public virtual void OnDead(FactionEntity? killer)
-    {
-        if (skillUnit is not null)
-        {
-            skillUnit.enabled = false;
-        }
+        Regen(deltaTime);
+        RealUpdate(deltaTime);
     }
 
     public virtual void Setup(int armyLevel)
     {
-        viewID = FactionEntity?.MultiplayerKey ?? 0;
+        if (!IsAlive(this))
+            return;
+        if (photonView is not null && entity is not null)
+        {
+            photonView.ViewId = entity.MultiplayerKey;
+            viewID = entity.MultiplayerKey;
+            debugHasSetViewId = true;
+            debugMultiplayerKey = entity.MultiplayerKey;
+        }
+        else
+            viewID = entity?.MultiplayerKey ?? 0;
+        if (networked && viewID > 0 && entity is not null && MatchNetwork.Client is RelayMatchNetwork relay)
+        {
+            healthSync?.Release();
+            healthSync = relay.AttachHealthSync(entity.EntityHealthComp, viewID);
+            // The army's calls travel on the entity's view, the one its health syncs on.
+            photonView = healthSync.View;
+            photonView.AddRpcTarget(this);
+            // The attack's remote calls arrive on this view too.
+            foreach (var attack in GetComponents<AttackEntity>())
+                photonView.AddRpcTarget(attack);
+        }
+        hasSetup = true;
         level = armyLevel;
+        SetupHero(choosedHeroId);
     }
 
-    public virtual void OnSelected()
+    public virtual void SetupHero(int heroId)
+    {
+        // Bare framework entities (the match core's own soldiers) carry no definition.
+        if (itemData is null)
+            return;
+        armyData = itemData.armyInfoData;
+        stats = DefinitionStats;
+        RefreshStats();
+        MaxHp = stats.maxHp + maxHPAffected;
+        CurHp = stats.maxHp + maxHPAffected;
+        if (skillUnit is not null)
+        {
+            skillUnit.BindView(photonView);
+            skillUnit.Setup(this);
+        }
+    }
+
+    /// <summary>The last step of every kind's set-up, once the model is in place.</summary>
+    public void OnSetupUnitDataDone()
+    {
+        isAllSetupDone = true;
+        isFlyingUnit = armyData?.armyPlace == ArmyPlace.Air;
+        Setup(entity?.IsBuilding() ?? false, this);
+        armyManipulator?.Setup(this);
+    }
+
+    public void Regen(float deltaTime)
+    {
+        if (Health is not { } health || health.CurrHealth >= health.MaxHealth)
+            return;
+        CurHPRegen += (stats.hpRegen + HPRegenAffected) * deltaTime;
+        if (CurHPRegen >= 1f)
+        {
+            int n = (int)CurHPRegen;
+            health.AddHealth(n, null, false);
+            CurHPRegen -= n;
+        }
+    }
+
+    public void SetLevelV2(int newLvl)
+    {
+        level = newLvl;
+        OnLevelUp();
+        skillUnit?.ChangeLevelSkill(0, newLvl - 1);
+    }
+
+    public virtual void OnLevelUp()
+    {
+        if (armyData is null || Health is not { } health)
+            return;
+        float oldMax = stats.maxHp;
+        stats = DefinitionStats;
+        RefreshStats();
+        if (oldMax > 0f)
+            health.AddHealth((int)MathF.Round(CurHp * stats.maxHp / oldMax), null, false);
+    }
+
+    public void OnExpUp(float exp)
+    {
+        while (level != MaxLevel)
+        {
+            totalExp += exp;
+            if (totalExp <= InGameDataCenter.expForLvlUp[Math.Min(level - 1, InGameDataCenter.expForLvlUp.Length - 1)])
+                return;
+            level++;
+            OnLevelUp();
+            exp = 0f;
+        }
+    }
+
+    public void ReceiveSkillTreeBuff(float hpRisePerc, float shieldRisePerc)
+    {
+        float a = stats.maxHp + maxHPAffected;
+        MaxHp = a + a * hpRisePerc;
+        CurHp += a * hpRisePerc;
+        OnMaxHPAffected();
+        stats.defense *= 1f + shieldRisePerc;
+    }
+
+    public virtual void RefreshStats()
+    {
+        OnStrAffected();
+        OnVitAffected();
+        OnAgiAffected();
+        OnLukAffected();
+    }
+
+    public const string SetLevelRpc = "SetLevel_RPC";
+    public const string ChangePositionRpc = "ChangePosition_RPC";
+
+    /// <summary>A level change counts from the owner of the entity's faction or from the master.</summary>
+    protected bool FromOwnerOrMaster(MessageInfo info, string call)
+    {
+        var sender = info.Sender;
+        if (sender is not null && (sender.IsMasterClient || ArmyMatch.FactionOfActor(sender.ActorNumber) == FactionID))
+            return true;
+        Log.Warning($"[ArmyBase] {name}: \"{call}\" from {sender?.ToString() ?? "nobody"} refused: not the faction's owner or the master");
+        return false;
+    }
+
+    [RemoteCall]
+    public void SetLevel_RPC(int newLvl, MessageInfo info)
+    {
+        if (FromOwnerOrMaster(info, SetLevelRpc))
+            SetLevel_RPC(newLvl);
+    }
+
+    /// <summary>A bought upgrade (offline the HUD calls it directly).</summary>
+    public void SetLevel_RPC(int newLvl)
+    {
+        SetLevelV2(newLvl);
+        if (DataManager.Ins?.gameplayAssets.upgradeUnitVFX is EffectObj upgrade && FactionEntity?.GameMgr?.EffectPool is { } pool)
+            pool.SpawnEffectObj(upgrade, transform.position, transform.rotation, transform);
+    }
+
+    [RemoteCall]
+    public void SetLevel_RPC(int newLvl, int modelId, MessageInfo info)
+    {
+        if (FromOwnerOrMaster(info, SetLevelRpc))
+            SetLevel_RPC(newLvl, modelId);
+    }
+
+    /// <summary>A gold mine's upgrade: the level, the owner's record of it, and the mine's model of that level.</summary>
+    public void SetLevel_RPC(int newLvl, int modelId)
+    {
+        SetLevelV2(newLvl);
+        FactionEntity?.GameMgr?.GetFaction(FactionID)?.VxFactionData?.OnGoldUpgraded(modelId, newLvl);
+    }
+
+    [RemoteCall]
+    public void ChangePosition_RPC(float[] newWorldPosition, MessageInfo info)
+    {
+        if (FromOwnerOrMaster(info, ChangePositionRpc))
+            ChangePosition_RPC(newWorldPosition);
+    }
+
+    /// <summary>A grid drop: only peers of the entity's team move it (the others never see that grid).</summary>
+    public void ChangePosition_RPC(float[] newWorldPosition)
+    {
+        if (newWorldPosition.Length < 3 || FactionTeamId != GameManager.PlayerFactionTeamID)
+            return;
+        ChangeLocalPositionInPlatform(new System.Numerics.Vector3(newWorldPosition[0], newWorldPosition[1], newWorldPosition[2]));
+    }
+
+    public void ChangeLocalPositionInPlatform(System.Numerics.Vector3 position)
+    {
+        FactionEntity?.model?.SetActive(true);
+        transform.position = position;
+    }
+
+    /// <summary>
+    /// The skin of this hero for its player. A hero id outside the table is logged and answers
+    /// the default skin; the table itself is kept, so the player's other skins stay.
+    /// </summary>
+    public int GetSkinId()
+    {
+        var skins = FactionEntity?.GameMgr?.GetFaction(FactionID)?.VxFactionData?.unitSkin;
+        if (skins is null)
+            return 0;
+        if (choosedHeroId < 0 || choosedHeroId >= skins.Length)
+        {
+            Log.Error("[NEED CHECK] GetSkinId " + choosedHeroId + " index out of range!");
+            return 0;
+        }
+        return skins[choosedHeroId];
+    }
+
+    /// <summary>The price of the next level, also the base of the sell refund; -1 at the top level.</summary>
+    public int GetCurPrice()
+    {
+        var prices = itemData?.price ?? [];
+        return level >= 0 && level < prices.Length ? prices[level] : -1;
+    }
+
+    public virtual bool IsNormalUnit() => !isChampion && !isSpawnedBySkill;
+
+    public virtual void Activate(bool activate) => isActivated = activate;
+
+    public virtual bool IsGridUnit() => false;
+
+    public virtual bool IsTurret() => false;
+
+    public virtual bool IsCoinTeamBuilding() => false;
+
+    public virtual bool CanMove() => false;
+
+    public virtual void OnHit(FactionEntity? hitter)
     {
     }
+
+    public void SetArmyManipulator(ArmyManipulator manipulator)
+    {
+        armyManipulator = manipulator;
+        manipulator.Setup(this);
+    }
+
+    public virtual void OnDead(FactionEntity? killer)
+    {
+        armyManipulator?.OnKilled(killer);
+        skillUnit?.OnCastCanceled();
+        OnDeadEv(this, killer is null ? null : ArmyOf(killer));
+    }
+
+    protected static ArmyBase? ArmyOf(FactionEntity other) => other.ArmyBase is { } army && IsAlive(army) ? army : null;
+
+    /// <summary>A click on the entity: its skills go on the HUD buttons, or the buttons go.</summary>
+    public virtual void OnSelected()
+    {
+        if (skillUnit is not null)
+            OnSkilledUnitSelected();
+        else
+            OnNonSkilledUnitSelected();
+        armyManipulator?.OnSelected();
+    }
+
+    public void OnSkilledUnitSelected() => SkillUnit.current = skillUnit;
 
     public static void OnNonSkilledUnitSelected()
     {
+        SkillUnit.current?.OnCastCanceled();
+        SkillUnit.current = null;
     }
 
-    public void SetHeroId(int id) => choosedHeroId = id;
-
-    public void OnDestroyX()
+    public virtual void OnDestroyX()
     {
+    }
+
+    /// <summary>Switches the entity's basic attack; skills that replace it switch it off.</summary>
+    public virtual void SetBasicAttackEnabled(bool enable)
+    {
+    }
+
+    /// <summary>The model has an animation controller that plays casts.</summary>
+    public virtual bool HasCastAnimation => false;
+
+    /// <summary>Starts the cast animation of a skill; its events call the cast moment later.</summary>
+    public virtual void SetCastAnimation(int skillId)
+    {
+    }
+
+    /// <summary>A unit caster stops moving and attacking while it casts.</summary>
+    public virtual void StopForCast()
+    {
+    }
+
+    /// <summary>Walks a unit caster to cast range of a point or an entity, as a player order.</summary>
+    public virtual void MoveToCast(System.Numerics.Vector3 destination, float stoppingOffset, FactionEntity? target)
+    {
+    }
+
+    /// <summary>Whether the entity's attack target is within its attack range.</summary>
+    public virtual bool IsAttackTargetInRange() => false;
+
+    /// <summary>The attack component told about a change of overrider; units wire it to their attack.</summary>
+    public virtual void OnAtkTargetOverriderUpdated()
+    {
+    }
+
+    /// <summary>Whether skill damage passes through the damage-received modifiers this entity holds.</summary>
+    protected virtual bool UsesDamageReceivedModifiers => true;
+
+    /// <summary>
+    /// Skill damage and healing: defence for physical damage, the magic share for magical
+    /// damage, then the damage-received modifiers, and the change goes in marked as from a spell.
+    /// </summary>
+    public override void OnDamaged(object? hitEffect, DamageData damage, ArmyBase damager)
+    {
+        if (Health is not { } health)
+            return;
+        float a = damage.GetAmount();
+        float b = a;
+        if (a < 0f)
+        {
+            switch (damage.damageType)
+            {
+                case DamageType.Physical:
+                    b = InGameDataCenter.GetDamage(b, stats.defense + defenseAffected);
+                    break;
+                case DamageType.Magical:
+                    float share = GetTotalMagicResist();
+                    b = share <= 0f ? 0f : b * share;
+                    break;
+            }
+            if (UsesDamageReceivedModifiers)
+            {
+                foreach (var modifier in dmgReceivedSkillModApplied.ToArray())
+                {
+                    if (IsAlive(modifier))
+                        b = modifier.OverrideAnyDmgReceived(this, damager, b);
+                }
+            }
+        }
+        if (showHPDebug)
+            Log.Info($"[ArmyBase] {name} skill health change {a} -> {b}");
+        health.AddHealth((int)MathF.Round(b), damager.entity, true);
+    }
+
+
+    protected override void OnDestroy()
+    {
+        healthSync?.Release();
+        base.OnDestroy();
     }
 }

@@ -13,4 +13,8 @@ public class BuildingPlacement : Behaviour
     public void AddBuildingRange(IEnumerable<Building> newBuildings) => buildings.AddRange(newBuildings);
 
     public void StartPlacingBuilding(int buildingID) => placingBuildingID = buildingID;
+
+    public Building? GetBuilding(int index) => index >= 0 && index < buildings.Count ? buildings[index] : null;
+
+    public bool IsBuilding() => placingBuildingID >= 0;
 }

@@ -1,3 +1,4 @@
+using Fivefold.Engine.Audio;
 using System.Globalization;
 
 namespace Varrow;
@@ -21,9 +22,9 @@ public sealed class FactionEntityTask
     public float reloadTime = 3f;
     public List<ResourceInput> requiredResources = new();
     public List<ResourceInput> completeResources = new();
-    public object? launchAudio;
-    public object? completeAudio;
-    public object? cancelAudio;
+    public AudioClip? launchAudio;
+    public AudioClip? completeAudio;
+    public AudioClip? cancelAudio;
     public UseMode useMode = UseMode.multiple;
     public bool _isAvailable = true;
     public UnitCreationTaskAttributes unitCreationAttributes = new();
@@ -116,8 +117,14 @@ public sealed class FactionEntityTask
 
     public bool HasRequiredResources() => Resources?.HasRequiredResources(requiredResources, OwnerFaction) ?? false;
 
+    private bool OwnedByLocalPlayer => factionEntity is not null && factionEntity.FactionID == GameManager.PlayerFactionID;
+
     public void Launch()
     {
+        if (OwnedByLocalPlayer)
+        {
+            AudioManager.Play(gameMgr?.GetGeneralAudioSource(), launchAudio, false);
+        }
         Resources?.UpdateRequiredResources(requiredResources, false, OwnerFaction);
         if (type == TaskTypes.createUnit)
         {
@@ -144,6 +151,10 @@ public sealed class FactionEntityTask
         }
         Resources?.UpdateRequiredResources(requiredResources, true, OwnerFaction);
         Fire(cancelEvent);
+        if (OwnedByLocalPlayer && factionEntity?.GetSelection() is { IsSelected: true })
+        {
+            AudioManager.Play(gameMgr?.GetGeneralAudioSource(), cancelAudio, false);
+        }
         if (useMode != UseMode.multiple)
         {
             IsAvailable = true;
@@ -162,6 +173,10 @@ public sealed class FactionEntityTask
 
     public void Complete()
     {
+        if (OwnedByLocalPlayer)
+        {
+            AudioManager.Play(gameMgr?.GetGeneralAudioSource(), completeAudio, false);
+        }
         Fire(completeEvent);
         switch (type)
         {

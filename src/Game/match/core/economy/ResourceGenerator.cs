@@ -1,3 +1,5 @@
+using Fivefold.Engine.Audio;
+
 namespace Varrow;
 
 /// <summary>A building component that produces resources over time and hands them to its faction.</summary>
@@ -6,7 +8,7 @@ public class ResourceGenerator : Behaviour
     public Building? building;
     public List<Generator> generators = new();
     public int taskPanelCategory;
-    public object? collectionAudio;
+    public AudioClip? collectionAudio;
     private GameManager? gameMgr;
     private bool subscribed;
 
@@ -78,6 +80,7 @@ public class ResourceGenerator : Behaviour
         if (RTSHelper.IsLocalPlayer(building) || teamMate)
         {
             CustomEvents.OnResourceGeneratorCollected(this, generatorID);
+            AudioManager.Play(gameMgr?.GetGeneralAudioSource(), collectionAudio, false);
         }
     }
 

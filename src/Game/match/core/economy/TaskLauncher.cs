@@ -1,3 +1,5 @@
+using Fivefold.Engine.Audio;
+
 namespace Varrow;
 
 /// <summary>
@@ -14,7 +16,7 @@ public class TaskLauncher : Behaviour
     public int maxTasks = 4;
     public List<int> tasksQueue = new();
     public float taskQueueTimer;
-    public object? launchDeclinedAudio;
+    public AudioClip? launchDeclinedAudio;
     private GameManager? gameMgr;
 
     public bool Initiated { get; private set; }
@@ -75,7 +77,7 @@ public class TaskLauncher : Behaviour
         return reload <= 0f ? 1f : 1f - taskQueueTimer / reload;
     }
 
-    public object? GetLaunchDeclinedAudio() => launchDeclinedAudio;
+    public AudioClip? GetLaunchDeclinedAudio() => launchDeclinedAudio;
 
     /// <summary>A building under construction, a dead owner or one below the minimum health pauses the queue.</summary>
     public bool CanManageTask()

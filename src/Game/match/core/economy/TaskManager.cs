@@ -1,3 +1,5 @@
+using Fivefold.Engine.Audio;
+
 namespace Varrow;
 
 /// <summary>The single entry for task-panel requests of buttons, shop cards and computer opponents.</summary>
@@ -81,6 +83,7 @@ public class TaskManager : Behaviour
             }
             if (show)
             {
+                AudioManager.Play(gameMgr?.GetGeneralAudioSource(), launcher.GetLaunchDeclinedAudio(), false);
                 ErrorMessageHandler.OnErrorMessage(result, attributes.source, null);
             }
             return result;

@@ -4,6 +4,9 @@ namespace Varrow;
 public class WorkerManager : Behaviour
 {
     public int currWorkers;
+    public int maxWorkers = 1;
 
     public void Init() => currWorkers = 0;
+
+    public int GetAvailableSlots() => Math.Max(maxWorkers - currWorkers, 0);
 }

@@ -23,7 +23,7 @@ public abstract class Entity : Behaviour
     public Vector4 color;
     public Vector4 planeColor;
     public float radius = 2f;
-    public object? audioSourceComp;
+    public Fivefold.Engine.Audio.AudioSource? audioSourceComp;
     protected GameManager? gameMgr;
 
     public bool Interactable { get; set; }

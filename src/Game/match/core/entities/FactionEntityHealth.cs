@@ -1,3 +1,5 @@
+using Fivefold.Engine.Audio;
+
 namespace Varrow;
 
 /// <summary>
@@ -21,7 +23,7 @@ public class FactionEntityHealth : Behaviour
     public bool destroyObject = true;
     public float destroyObjectTime;
     public ResourceInput[] destroyAward = [];
-    public object? destructionAudio;
+    public AudioClip? destructionAudio;
     public EffectObj? destructionEffect;
     public List<DamageOverTime> DotComps = new();
     public List<IVarrowHealth> iVarrowHealth = new();
@@ -285,7 +287,18 @@ public class FactionEntityHealth : Behaviour
             CustomEvents.OnFactionEntityDead(factionEntity);
             if (destructionEffect is not null && EngineObject.IsAlive(this))
             {
-                gameMgr?.EffectPool?.SpawnEffectObj(destructionEffect, transform.position, Quaternion.Identity);
+                var effect = gameMgr?.EffectPool?.SpawnEffectObj(destructionEffect, transform.position, Quaternion.Identity);
+                if (destructionAudio is not null && effect is not null)
+                {
+                    if (effect.GetComponent<AudioSource>() is { } effectSource)
+                    {
+                        AudioManager.Play(effectSource, destructionAudio, false);
+                    }
+                    else
+                    {
+                        Log.Error("A destruction audio clip has been assigned but the destruction effect object doesn't have an audio source!");
+                    }
+                }
             }
         }
         if (destroyObject)

@@ -1,12 +1,13 @@
 namespace Varrow;
 
 /// <summary>An animator that keeps the unit's state parameters; the window shows them as poses.</summary>
-[Serializable]
-public sealed class ParameterAnimator : IUnitAnimator
+public sealed class ParameterAnimator : Behaviour, IUnitAnimator
 {
     private readonly Dictionary<string, bool> parameters = new();
 
-    public bool HasController { get; set; } = true;
+    public bool hasController = true;
+
+    public bool HasController => hasController;
 
     public object? OverrideController { get; set; }
 

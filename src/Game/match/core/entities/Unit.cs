@@ -1,3 +1,5 @@
+using Fivefold.Engine.Physics;
+
 namespace Varrow;
 
 /// <summary>A faction entity that moves and fights: heroes, bought units, creeps and champions.</summary>
@@ -25,6 +27,7 @@ public class Unit : FactionEntity
     public UnitHealth healthComp = null!;
     public UnitMovement? movementComp;
     public Wander? wanderComp;
+    public Rigidbody? rb;
     public UnitAttack[] allAttackComps = [];
 
     public Building? Creator { get; set; }
@@ -53,6 +56,8 @@ public class Unit : FactionEntity
 
     public Wander? WanderComp => wanderComp;
 
+    public Rigidbody? Rigidbody => rb;
+
     public UnitAttack[] AllAttackComps => allAttackComps;
 
     public IUnitAnimator? Animator => animator;
@@ -72,6 +77,10 @@ public class Unit : FactionEntity
     public void Init(GameManager gameMgr, int fID, bool free, Building? createdBy, Vector3 gotoPosition, int level)
     {
         healthComp ??= GetComponent<UnitHealth>()!;
+        animator ??= GetComponent<IUnitAnimator>()
+            ?? (GetComponentInChildren<Fivefold.Engine.Animation.Animator>(includeInactive: true) is { } engineAnimator
+                ? new EngineUnitAnimator(engineAnimator)
+                : null);
         entityHealthComp = healthComp;
         movementComp ??= GetComponent<UnitMovement>();
         wanderComp ??= GetComponent<Wander>();
@@ -114,6 +123,16 @@ public class Unit : FactionEntity
             animatorOverrideController ??= gameMgr.UnitMgr?.GetDefaultAnimController();
             SetAnimatorOverrideController(animatorOverrideController);
             SetAnimState(UnitAnimState.idle);
+        }
+        rb ??= GetComponent<Rigidbody>();
+        if (rb is null)
+        {
+            Log.Error("[Unit] The " + name + "'s main object is missing a rigidbody component");
+        }
+        else
+        {
+            rb.isKinematic = true;
+            rb.useGravity = false;
         }
         if (movementComp is not null)
         {

@@ -62,7 +62,11 @@ public class NetworkLobbyFaction_Photon : Behaviour
     public bool isLocalPlayer =>
         !string.IsNullOrEmpty(ownerRelayUserId) && ownerRelayUserId == MatchNetwork.Client?.LocalUserId;
 
-    public bool IsAi => View is null || View.OwnerActorNr == 0 || View.OwnerActorNr == MasterActor;
+    /// <summary>A computer seat: no owner, or the master client owns it.</summary>
+    public bool IsAi() => View is null || View.OwnerActorNr == 0 || View.OwnerActorNr == MasterActor;
+
+    /// <summary>Faction display names by faction id, from the player's profile data.</summary>
+    public static IReadOnlyList<string> FactionNames { get; set; } = ["Human", "Robot", "Angel", "Demon", "Orc"];
 
     public IReadOnlyDictionary<string, object?>? PhotonPlayerHash => photonPlayerHash ?? View?.Owner?.Properties;
 
@@ -106,7 +110,7 @@ public class NetworkLobbyFaction_Photon : Behaviour
         }
     }
 
-    public void SetupAi(MatchPlayer player, int playerSlot, int listId, int difficult, int factionSelected, IReadOnlyList<string> factionNames)
+    public void SetupAi(MatchPlayer player, int playerSlot, int listId, int difficult, int factionSelected)
     {
         EnsureFactionManager();
         index = playerSlot;
@@ -116,7 +120,7 @@ public class NetworkLobbyFaction_Photon : Behaviour
         ownerUserId = player.UserId ?? "";
         ownerRelayUserId = player.UserId ?? "";
         View?.TransferOwnership(player.ActorNumber);
-        string name = factionSelected >= 0 && factionSelected < factionNames.Count ? factionNames[factionSelected] : factionName;
+        string name = factionSelected >= 0 && factionSelected < FactionNames.Count ? FactionNames[factionSelected] : factionName;
         SetFactionTypeAi(name, factionSelected, 0, 0, 0, false);
         SetDifficult(difficult);
     }
@@ -277,6 +281,46 @@ public class NetworkLobbyFaction_Photon : Behaviour
             return;
         }
         View?.RPC("OnSelectHeroAllowed", MatchRpcTarget.AllBuffered, seat.teamId, p, heroId);
+    }
+
+    /// <summary>The hero-choice screen: records a hero for (team, position in team); selects it locally on the player's own seat.</summary>
+    public static Action<int, int, int, bool>? HeroAllowed { get; set; }
+
+    /// <summary>The custom-room screen: a player asks to move to a seat item.</summary>
+    public static Action<int, int>? CustomPartyMemberClicked { get; set; }
+
+    /// <summary>The custom-room screen: the room admin puts a computer opponent on a seat item.</summary>
+    public static Action<int, int, int>? CustomPartyAiChosen { get; set; }
+
+    public void OnSelectHeroAllowed(int playerTeamID, int playerID, int heroId, int senderActor)
+    {
+        if (senderActor != MasterActor)
+        {
+            Log.Warning("[Lobby Seat] a hero confirmation from actor " + senderActor + ", who is not the master, was dropped.");
+            return;
+        }
+        HeroAllowed?.Invoke(playerTeamID, playerID, heroId, isLocalPlayer && playerID == PositionInTeam());
+    }
+
+    /// <summary>Master client: a player clicked a seat item of the custom room; it must come from this seat's owner.</summary>
+    public void OnPlayerClickCustomPartyMemberItem_RPC(int itemId, int senderActor)
+    {
+        if (!MatchNetwork.IsMasterClient || Refuse("OnPlayerClickCustomPartyMemberItem_RPC", senderActor))
+        {
+            return;
+        }
+        Log.Info("[custom room debug] sender: " + ownerNickName);
+        CustomPartyMemberClicked?.Invoke(itemId, senderActor);
+    }
+
+    /// <summary>Master client: the room admin chose a computer opponent for a seat item.</summary>
+    public void OnAIChoosedCustomPartyMemberItem_RPC(int itemId, int difficulty, int factionAI, int senderActor)
+    {
+        if (!MatchNetwork.IsMasterClient || Refuse("OnAIChoosedCustomPartyMemberItem_RPC", senderActor))
+        {
+            return;
+        }
+        CustomPartyAiChosen?.Invoke(itemId, difficulty, factionAI);
     }
 
     public void OnGameplayStarted() => ReassignPlayerCustomProps(false, null);

@@ -1,14 +1,72 @@
-namespace Varrow;
+using Fivefold.Engine.Timing;
 
-/// <summary>The computer opponent used when no plan is loaded.</summary>
-public class SimpleFollowPlayerAI : Behaviour
+namespace Fivefold;
+
+/// <summary>
+/// The fallback computer opponent offline when no plan table was loaded: it buys what the
+/// local player buys, 15 random units at each of its wave timeouts, and sends every new unit
+/// into battle at once.
+/// </summary>
+public class SimpleFollowPlayerAI : AIGeneral
 {
+    public const int PurchasesPerTimeout = 15;
+
+    /// <summary>Every follow-player opponent of the match; the director tells them of the local player's purchases.</summary>
+    public static readonly List<SimpleFollowPlayerAI> all = new();
+
     public FactionSlot? factionSlot;
     public VxFactionData? factionData;
+    public float myGold;
+    public int unitOnGridCount;
+
+    public override VxFactionData? GetVxFactionData() => factionData;
+
+    public override FactionSlot? GetFactionSlot() => factionSlot;
 
     public void Init(FactionSlot fs, VxFactionData? data)
     {
         factionSlot = fs;
         factionData = data;
+        data?.SetupAI(this);
+        Init();
+        if (!all.Contains(this))
+            all.Add(this);
+    }
+
+    protected override void Update()
+    {
+        UpdateWaveTimer();
+        if (factionSlot?.GetCapitalBuilding()?.GameMgr?.ResourceMgr?.GetFactionResources(factionSlot.ID) is { Resources.Count: > 0 } resources)
+            myGold = resources.Resources[0].GetCurrAmount();
+    }
+
+    public void OnPlayerSpawnUnit(int taskId)
+    {
+        unitOnGridCount++;
+        factionSlot?.GetCapitalBuilding()?.TaskLauncherComp?.Add(taskId);
+    }
+
+    public void OnPlayerSellUnit()
+    {
+    }
+
+    public override void OnWaveTimeOut()
+    {
+        base.OnWaveTimeOut();
+        for (int i = 0; i < PurchasesPerTimeout; i++)
+            OnPlayerSpawnUnit(GameRandom.Range(0, 3));
+    }
+
+    public override void OnUnitCreated(Unit unit)
+    {
+        base.OnUnitCreated(unit);
+        if (factionSlot is not null && unit.FactionID == factionSlot.ID)
+            unit.ArmyBase?.Activate(true);
+    }
+
+    protected override void OnDestroy()
+    {
+        all.Remove(this);
+        base.OnDestroy();
     }
 }

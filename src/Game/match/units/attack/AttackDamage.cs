@@ -216,7 +216,7 @@ public sealed class AttackDamage
         var attacker = unitSource.transform;
         var forward = AttackMath.Flat(attacker.forward);
         var origin = attacker.position;
-        int mask = 1 << (InGameUtility.Ins?.hitAbleLayerID ?? Entity.EntityLayer);
+        int mask = 1 << (InGameUtility.Ins?.hitAbleLayerID ?? 0);
         int count = Physics.OverlapSphereNonAlloc(centre, cleaveRadius, AreaBuffer, mask, QueryTriggerInteraction.Collide);
         int damaged = 0;
         // Each target starts from the same damage: one target's received-damage modifiers must not carry over to the next.

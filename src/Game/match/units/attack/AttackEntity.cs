@@ -65,8 +65,8 @@ public abstract class AttackEntity : Behaviour
     public event Action? targetLockedEvent;
     public event Action? attackPerformedEvent;
     public event Action? attackDamageDealtEvent;
-    public object? orderAudio;
-    public object? attackAudio;
+    public Fivefold.Engine.Audio.AudioClip? orderAudio;
+    public Fivefold.Engine.Audio.AudioClip? attackAudio;
     protected GameManager? gameMgr;
     public static readonly int ANIM_ATTACK_TYPE_ID = Fivefold.Engine.Animation.Animator.StringToHash("AttackType");
     public bool hasSearchTarget;
@@ -85,7 +85,7 @@ public abstract class AttackEntity : Behaviour
 
     public bool wasInTargetRange { get; set; }
 
-    public AttackObjectLauncher attackObjectLauncher { get; set; } = new();
+    public AttackObjectLauncher attackObjectLauncher = new();
 
     public FactionEntity? FactionEntity { get; set; }
 
@@ -138,7 +138,6 @@ public abstract class AttackEntity : Behaviour
         searchTimer = 0f;
         reloadTimer = 2f;
         damage.Init(gameMgr, this);
-        Army?.photonView?.AddRpcTarget(this);
         attackObjectLauncher.Init(gameMgr, this);
         weapon.Init();
         reloadDuration /= gameMgr.GetSpeedModifier();
@@ -272,7 +271,7 @@ public abstract class AttackEntity : Behaviour
 
     public bool CanEngageFriendly() => engageFriendly;
 
-    public object? GetOrderAudio() => orderAudio;
+    public Fivefold.Engine.Audio.AudioClip? GetOrderAudio() => orderAudio;
 
     public bool IsActive() => isActive;
 
@@ -487,8 +486,10 @@ public abstract class AttackEntity : Behaviour
         }
         lastTargetPosition = position;
         lineOfSight.IsActive = false;
-        if (target is not null && !ReferenceEquals(target, m_target))
+        if (target is not null)
         {
+            // The search may already have made it the target (out of range, before the attack
+            // move locks it): its damage must still be worked out here, or every hit deals 0.
             Target = target;
             damage.currDamage = damage.GetDamage(target);
         }
@@ -553,15 +554,16 @@ public abstract class AttackEntity : Behaviour
     }
 
     // The relay calls these by name on the army's view; the sender is the relay's stamp, not the payload.
+    // Not private: the relay looks them up on the kind's type, which does not see a base's private members.
     [RemoteCall]
-    private void SetTargetLocal(int targetKey, float[] position, MessageInfo info) =>
+    protected void SetTargetLocal(int targetKey, float[] position, MessageInfo info) =>
         OnRemoteCall(RpcSetTargetLocal, [targetKey, position], IsFromMaster(info));
 
     [RemoteCall]
-    private void ForceMeleeAttack(MessageInfo info) => OnRemoteCall(RpcForceMeleeAttack, [], IsFromMaster(info));
+    protected void ForceMeleeAttack(MessageInfo info) => OnRemoteCall(RpcForceMeleeAttack, [], IsFromMaster(info));
 
     [RemoteCall]
-    private void OnIndirectAttackUpdate_RPC(int sourceStep, int launchId, MessageInfo info) =>
+    protected void OnIndirectAttackUpdate_RPC(int sourceStep, int launchId, MessageInfo info) =>
         OnRemoteCall(RpcIndirectAttackUpdate, [sourceStep, launchId], IsFromMaster(info));
 
     protected static bool IsFromMaster(MessageInfo info) => info.Sender is { IsMasterClient: true };
@@ -792,11 +794,12 @@ public abstract class AttackEntity : Behaviour
         }
         else
         {
-            bool invalidPath = FactionEntity is Unit { MovementComp: { } movement } && movement.HasInvalidPath();
+            var movement = (FactionEntity as Unit)?.MovementComp;
+            bool invalidPath = movement is not null && movement.HasInvalidPath();
             if (invalidPath)
             {
                 Stop();
-                ((Unit)FactionEntity).MovementComp!.Stop(false);
+                movement!.Stop(false);
             }
             maySwitch = !ReferenceEquals(potential, m_target) || invalidPath;
         }

@@ -25,19 +25,7 @@ public sealed class AttackLOS
             return true;
         }
         var from = useWeaponObject && weaponObject is not null ? weaponObject : attacker;
-        var direction = targetPosition - from.position;
-        if (ignoreRotationX)
-        {
-            direction.X = 0f;
-        }
-        if (ignoreRotationY)
-        {
-            direction.Y = 0f;
-        }
-        if (ignoreRotationZ)
-        {
-            direction.Z = 0f;
-        }
+        var direction = AttackMath.WithoutAxes(targetPosition - from.position, ignoreRotationX, ignoreRotationY, ignoreRotationZ);
         IsActive = AttackMath.Angle(from.forward, direction) <= LOSAngle;
         return IsActive;
     }

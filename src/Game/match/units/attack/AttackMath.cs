@@ -17,4 +17,7 @@ public static class AttackMath
     }
 
     public static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    /// <summary>The direction with the chosen components set to 0 (frozen or ignored axes of an aim).</summary>
+    public static Vector3 WithoutAxes(Vector3 v, bool x, bool y, bool z) => new(x ? 0f : v.X, y ? 0f : v.Y, z ? 0f : v.Z);
 }

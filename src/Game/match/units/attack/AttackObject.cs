@@ -53,8 +53,8 @@ public class AttackObject : Behaviour, IBatchUpdate
     public float delayTimer;
     public EffectObj? triggerEffect;
     public EffectObj? hitEffect;
-    public object? startAudio;
-    public object? hitAudio;
+    public Fivefold.Engine.Audio.AudioClip? startAudio;
+    public Fivefold.Engine.Audio.AudioClip? hitAudio;
     public AttackDamage? damage;
     private GameManager? gameMgr;
     private EffectObj? effectObjComp;

@@ -52,19 +52,7 @@ public sealed class AttackWeapon
         {
             return;
         }
-        var direction = targetPosition - weaponObject.position;
-        if (freezeRotationX)
-        {
-            direction.X = 0f;
-        }
-        if (freezeRotationY)
-        {
-            direction.Y = 0f;
-        }
-        if (freezeRotationZ)
-        {
-            direction.Z = 0f;
-        }
+        var direction = AttackMath.WithoutAxes(targetPosition - weaponObject.position, freezeRotationX, freezeRotationY, freezeRotationZ);
         if (direction.LengthSquared() < 1e-12f)
         {
             return;

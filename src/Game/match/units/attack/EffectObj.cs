@@ -92,7 +92,7 @@ public class EffectObj : Behaviour, IBatchUpdate
             foreach (var other in effectHelper.otherEffectHelpers ?? [])
             {
                 // Linked sub-effects leave with their parent effect and must not return on their own.
-                if (other?.effectObj is { } sub && !sub.IsDestroyed)
+                if (other?.effectObj is EffectObj sub && !sub.IsDestroyed)
                 {
                     sub.Disable();
                     sub.CurrentState = State.inactive;

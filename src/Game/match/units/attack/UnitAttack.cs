@@ -211,7 +211,7 @@ public class UnitAttack : AttackEntity
     }
 
     [RemoteCall]
-    private void TriggerAnimation_RPC(int animID, MessageInfo info) => OnRemoteCall(RpcTriggerAnimation, [animID], IsFromMaster(info));
+    protected void TriggerAnimation_RPC(int animID, MessageInfo info) => OnRemoteCall(RpcTriggerAnimation, [animID], IsFromMaster(info));
 
     public void TriggerAnimationSetup()
     {

@@ -62,10 +62,6 @@ public class MovementManager : Behaviour
     public float unitHeightCheckReload = 0.2f;
     private GameManager? gameMgr;
 
-    /// <summary>The walkable grid and the crowd that steers agent-driven units; stepped by this service.</summary>
-    public NavGrid? navGrid;
-    public NavCrowd? navCrowd;
-
     private readonly Collider[] overlapBuffer = new Collider[8];
 
     public GameManager? GameMgr => gameMgr;
@@ -77,10 +73,6 @@ public class MovementManager : Behaviour
         groundUnitAreaMask = 1 << (NavAreas.GetAreaFromName("Walkable") & 31);
         airUnitLayerMaskValue = LayerMask.NameToLayer("AirUnitTargetPos");
         airUnitAreaMask = 1 << (NavAreas.GetAreaFromName("Air") & 31);
-        if (navGrid is not null && navCrowd is null)
-        {
-            navCrowd = new NavCrowd(navGrid);
-        }
     }
 
     public float GetStoppingDistance() => stoppingDistance;
@@ -105,7 +97,6 @@ public class MovementManager : Behaviour
             movementQueue.RemoveFirst();
             OnMovementRequest(head.Value);
         }
-        navCrowd?.Step(Time.deltaTime);
     }
 
     public void EnqueueMovementTask(MovementTask task, bool recalculatingPath = false)
@@ -379,7 +370,7 @@ public class MovementManager : Behaviour
                 SpawnTargetEffect(false, destination);
             }
         }
-        object? orderAudio = null;
+        Fivefold.Engine.Audio.AudioClip? orderAudio = null;
         foreach (var (key, group) in groups)
         {
             float groupOffset = attackMovement ? key : 0f;
@@ -721,7 +712,7 @@ public class MovementManager : Behaviour
 
     private static bool IsCasting(Unit unit) => unit.ArmyBase?.skillUnit is { } skill && skill.IsCastingSkill();
 
-    private void PlayOrderAudio(object? clip)
+    private void PlayOrderAudio(Fivefold.Engine.Audio.AudioClip? clip)
     {
         if (clip is not null)
         {

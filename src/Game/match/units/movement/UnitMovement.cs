@@ -29,10 +29,8 @@ public class UnitMovement : Behaviour
     public float mvtCheckTimer;
     public Vector3 lastPosition;
     public bool isUsingCustomMove;
-    public NavCrowdAgent? m_navAgent;
-    /// <summary>Carve handle of the unit's standing footprint; 0 while it carves nothing.</summary>
-    public int navObstacle;
-    public bool navObstacleEnabled = true;
+    public NavMeshAgent? m_navAgent;
+    public NavMeshObstacle? navObstacle;
     public NavMeshPath navPath = new();
     public readonly Queue<Vector3> navPathCornerQueue = new();
     public Vector3 finalDestination;
@@ -58,32 +56,31 @@ public class UnitMovement : Behaviour
     public Transform? lookAtTransform;
     public Collider? targetPositionCollider;
     public UnitComponentTask taskUI;
-    public object? mvtOrderAudio;
-    public object? mvtAudio;
-    public object? invalidMvtPathAudio;
+    public Fivefold.Engine.Audio.AudioClip? mvtOrderAudio;
+    public Fivefold.Engine.Audio.AudioClip? mvtAudio;
+    public Fivefold.Engine.Audio.AudioClip? invalidMvtPathAudio;
     private GameManager gameMgr = null!;
     private bool tempCanIdleRotate;
     private bool tempCanMoveRotate;
 
-    /// <summary>The agent's radius, height and area mask (editor values; the agent takes them at creation).</summary>
+    /// <summary>The agent's radius and area mask without an agent component (the agent's own values win).</summary>
     public float agentRadius = 0.5f;
-    public float agentHeight = 2f;
     public int areaMask = MovementManager.DefaultGroundAreaMask;
 
     public float CurrentSpeed { get; set; }
 
     public bool DestinationReached { get; set; }
 
-    public float AgentRadius => m_navAgent?.Radius ?? agentRadius;
+    public float AgentRadius => m_navAgent is { } agent ? agent.radius : agentRadius;
 
-    public NavCrowdAgent? navAgent => m_navAgent;
+    public NavMeshAgent? navAgent => m_navAgent;
 
     public bool HasAgent => m_navAgent is not null;
 
-    public int NavObstacle => navObstacle;
+    public NavMeshObstacle? NavObstacle => navObstacle;
 
     /// <summary>The agent's last path could not be found (the target search stops on it).</summary>
-    public bool HasInvalidPath() => m_navAgent is { Enabled: true } agent && agent.PathStatus == NavMeshPathStatus.PathInvalid && isMoving;
+    public bool HasInvalidPath() => m_navAgent is { enabled: true } agent && agent.pathStatus == NavMeshPathStatus.PathInvalid && isMoving;
 
     private MovementManager MvtMgr => gameMgr.MvtMgr!;
 
@@ -92,31 +89,39 @@ public class UnitMovement : Behaviour
         this.gameMgr = gameMgr;
         this.unit = unit;
         navPath = new NavMeshPath();
-        if (m_navAgent is null && gameMgr.MvtMgr?.navCrowd is { } crowd)
-        {
-            m_navAgent = crowd.AddAgent(transform.position);
-            m_navAgent.Radius = agentRadius;
-            m_navAgent.Height = agentHeight;
-            m_navAgent.AreaMask = areaMask;
-        }
+        m_navAgent ??= GetComponent<NavMeshAgent>();
+        navObstacle ??= GetComponent<NavMeshObstacle>();
         if (m_navAgent is { } agent)
         {
-            agent.Enabled = false;
+            agent.enabled = false;
             if (!useNavAgent)
             {
-                agent.ObstacleAvoidanceType = ObstacleAvoidanceType.NoObstacleAvoidance;
+                agent.obstacleAvoidanceType = ObstacleAvoidanceType.NoObstacleAvoidance;
             }
-            agent.UpdatePosition = useNavAgent;
+            agent.updatePosition = useNavAgent;
+            agent.updateRotation = false;
             if (useNavAgent)
             {
-                agent.Speed = speed;
-                agent.Acceleration = acceleration;
-                agent.AngularSpeed = mvtAngularSpeed;
+                agent.speed = speed;
+                agent.acceleration = acceleration;
+                agent.angularSpeed = mvtAngularSpeed;
                 mvtAngularSpeed = idleAngularSpeed;
             }
         }
-        // Standing units carve the ground only when the match wants avoidance.
-        navObstacleEnabled = gameMgr.MvtMgr?.IsAvoidanceEnabled() ?? false;
+        if (navObstacle is { } obstacle)
+        {
+            if (gameMgr.MvtMgr?.IsAvoidanceEnabled() ?? false)
+            {
+                // Standing units carve the ground only when the match wants avoidance.
+                obstacle.carving = true;
+                obstacle.carveOnlyStationary = true;
+            }
+            else
+            {
+                Destroy(obstacle);
+                navObstacle = null;
+            }
+        }
         speed *= gameMgr.GetSpeedModifier();
         acceleration *= gameMgr.GetSpeedModifier();
         targetPositionCollider?.transform.SetParent(null, true);
@@ -126,19 +131,14 @@ public class UnitMovement : Behaviour
         CurrentSpeed = 0f;
         tempCanIdleRotate = canIdleRotate;
         tempCanMoveRotate = canMoveRotate;
-        SetObstacle(true);
     }
 
-    /// <summary>A template keeps no agent; each created unit gets its own at its initialisation.</summary>
-    public void DisableAgentOnTemplate() => m_navAgent = null;
-
-    protected override void OnDestroy()
+    /// <summary>Copies start with their navigation agent off; a movement switches it on.</summary>
+    public void DisableAgentOnTemplate()
     {
-        SetObstacle(false);
-        if (m_navAgent is { } agent)
+        if ((m_navAgent ?? GetComponent<NavMeshAgent>()) is { } agent)
         {
-            agent.Crowd.RemoveAgent(agent);
-            m_navAgent = null;
+            agent.enabled = false;
         }
     }
 
@@ -152,9 +152,9 @@ public class UnitMovement : Behaviour
 
     public float GetAgentRadius() => AgentRadius;
 
-    public int GetAgentAreaMask() => m_navAgent?.AreaMask ?? areaMask;
+    public int GetAgentAreaMask() => m_navAgent is { } agent ? agent.areaMask : areaMask;
 
-    public object? GetMvtOrderAudio() => mvtOrderAudio;
+    public Fivefold.Engine.Audio.AudioClip? GetMvtOrderAudio() => mvtOrderAudio;
 
     public float GetMaxSpeed() => maxSpeed;
 
@@ -185,19 +185,14 @@ public class UnitMovement : Behaviour
     public bool CalculatePath(Vector3 targetPosition)
     {
         SetObstacle(false);
-        var grid = gameMgr.MvtMgr?.navGrid;
         if (m_navAgent is { } agent)
         {
-            if (!agent.Enabled)
+            agent.enabled = true;
+            // Without an agent on the ground the last path is kept, as the agent would.
+            if (agent.isOnNavMesh)
             {
-                agent.Warp(transform.position);
+                agent.CalculatePath(targetPosition, navPath);
             }
-            agent.Enabled = true;
-        }
-        var position = transform.position;
-        if (grid is not null && grid.IsWalkable(position, GetAgentAreaMask()))
-        {
-            grid.CalculatePath(position, targetPosition, GetAgentAreaMask(), navPath);
         }
         bool complete = navPath.status == NavMeshPathStatus.PathComplete && navPath.CornerCount > 0;
         if (complete && !useNavAgent)
@@ -255,7 +250,7 @@ public class UnitMovement : Behaviour
         this.stoppingDistance = stoppingDistance;
         if (!useNavAgent && m_navAgent is { } manualAgent)
         {
-            manualAgent.Enabled = false;
+            manualAgent.enabled = false;
             SetObstacle(true);
         }
         isMoving = true;
@@ -265,11 +260,11 @@ public class UnitMovement : Behaviour
 
         if (useNavAgent && m_navAgent is { } agent)
         {
-            agent.IsStopped = false;
-            agent.StoppingDistance = this.stoppingDistance;
+            agent.isStopped = false;
+            agent.stoppingDistance = this.stoppingDistance;
             agent.SetPath(navPath);
-            finalDestination = agent.Destination;
-            currentDestination = agent.SteeringTarget;
+            finalDestination = agent.destination;
+            currentDestination = agent.steeringTarget;
             facingNextDestination = false;
         }
         else
@@ -369,11 +364,6 @@ public class UnitMovement : Behaviour
             return;
         }
         float dt = Time.deltaTime;
-        if (useNavAgent && m_navAgent is { Enabled: true } driving)
-        {
-            var p = driving.Position;
-            transform.position = new Vector3(p.X, transform.position.Y, p.Z);
-        }
         if (!isMoving || (!canMoveRotate && !facingNextDestination))
         {
             if (CurrentSpeed > 0f)
@@ -439,12 +429,12 @@ public class UnitMovement : Behaviour
         }
     }
 
-    private bool HasPath() => useNavAgent ? m_navAgent is { HasPath: true } : navPath.CornerCount > 0;
+    private bool HasPath() => useNavAgent ? m_navAgent is { hasPath: true } : navPath.CornerCount > 0;
 
     private void MoveAlongPath(float dt)
     {
         var agent = useNavAgent ? m_navAgent : null;
-        if (agent is null || agent.IsStopped)
+        if (agent is null || agent.isStopped)
         {
             var look = FlatLook(currentDestination);
             transform.rotation = Quaternion.Slerp(transform.rotation, look, Math.Clamp(dt * mvtAngularSpeed, 0f, 1f));
@@ -456,7 +446,7 @@ public class UnitMovement : Behaviour
             {
                 if (agent is not null)
                 {
-                    agent.IsStopped = true;
+                    agent.isStopped = true;
                 }
                 return;
             }
@@ -464,14 +454,14 @@ public class UnitMovement : Behaviour
         }
         if (agent is not null)
         {
-            if (agent.SteeringTarget != currentDestination)
+            if (agent.steeringTarget != currentDestination)
             {
-                currentDestination = agent.SteeringTarget;
+                currentDestination = agent.steeringTarget;
                 facingNextDestination = false;
             }
-            if (agent.IsStopped)
+            if (agent.isStopped)
             {
-                agent.IsStopped = false;
+                agent.isStopped = false;
             }
             return;
         }
@@ -529,9 +519,9 @@ public class UnitMovement : Behaviour
         }
         if (useNavAgent && m_navAgent is { } agent)
         {
-            agent.IsStopped = true;
+            agent.isStopped = true;
             agent.ResetPath();
-            agent.Enabled = false;
+            agent.enabled = false;
             SetObstacle(true);
         }
         else if (heightCheckCoroutine is not null)
@@ -541,7 +531,7 @@ public class UnitMovement : Behaviour
         }
         rotationTarget = FlatLook(lookAtTarget);
         UpdateTargetPositionCollider(transform.position);
-        if (!unit.HealthComp.IsDead())
+        if (unit is not null && !unit.HealthComp.IsDead())
         {
             unit.SetAnimState(UnitAnimState.idle);
         }
@@ -554,10 +544,10 @@ public class UnitMovement : Behaviour
         this.speed = Math.Max(0f, speed);
         if (useNavAgent && m_navAgent is { } agent)
         {
-            agent.Speed = this.speed;
+            agent.speed = this.speed;
             // Taken from the requested value, so a negative request still sets a (negative) acceleration.
             acceleration = speed * AgentAccelerationPerSpeed;
-            agent.Acceleration = acceleration;
+            agent.acceleration = acceleration;
         }
         canMove = this.speed != 0f;
     }
@@ -569,7 +559,7 @@ public class UnitMovement : Behaviour
         mvtAngularSpeed = turnRate;
         if (useNavAgent && m_navAgent is { } agent)
         {
-            agent.AngularSpeed = turnRate;
+            agent.angularSpeed = turnRate;
         }
     }
 
@@ -588,7 +578,7 @@ public class UnitMovement : Behaviour
         maxSpeed = speed;
         if (useNavAgent && m_navAgent is { } agent)
         {
-            agent.Speed = speed;
+            agent.speed = speed;
         }
     }
 
@@ -607,7 +597,7 @@ public class UnitMovement : Behaviour
         areaMask = on ? mvt.GetAirUnitAreaMask() : mvt.GetGroundUnitAreaMask();
         if (m_navAgent is { } agent)
         {
-            agent.AreaMask = areaMask;
+            agent.areaMask = areaMask;
         }
     }
 
@@ -665,23 +655,9 @@ public class UnitMovement : Behaviour
 
     private void SetObstacle(bool enable)
     {
-        var grid = gameMgr?.MvtMgr?.navGrid;
-        if (grid is null)
+        if (navObstacle is not null && !navObstacle.IsDestroyed)
         {
-            return;
-        }
-        if (!enable || !navObstacleEnabled)
-        {
-            if (navObstacle != 0)
-            {
-                grid.Release(navObstacle);
-                navObstacle = 0;
-            }
-            return;
-        }
-        if (navObstacle == 0)
-        {
-            navObstacle = grid.CarveCircle(transform.position, GetAgentRadius());
+            navObstacle.enabled = enable;
         }
     }
 

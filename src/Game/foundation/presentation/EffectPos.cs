@@ -1,6 +1,6 @@
 namespace Fivefold;
 
-/// <summary>Where an effect sits against its target.</summary>
+/// <summary>Where an effect is placed on its target.</summary>
 public enum EffectPos
 {
     Bottom = 0,

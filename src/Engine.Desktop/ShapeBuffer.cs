@@ -1,0 +1,223 @@
+using System.Numerics;
+using Raylib_cs;
+using EngineColor = Fivefold.Engine.Rendering.Color;
+
+namespace Fivefold.Engine.Desktop;
+
+/// <summary>
+/// Lit triangles gathered for one draw: boxes, spheres and cylinders in engine space, shaded
+/// per face by the owner's light, mirrored into the window library's space. Each worker thread
+/// fills its own buffer.
+/// </summary>
+internal sealed class ShapeBuffer
+{
+    /// <summary>Ambient share of the base colour, so shaded sides keep their faction colour readable.</summary>
+    public const float Ambient = 0.42f;
+
+    /// <summary>Below this radius on screen, in pixels, a sphere is drawn with fewer faces.</summary>
+    public const float SmallSphereRadius = 12f;
+
+    /// <summary>Below this radius on screen, in pixels, a sphere keeps only its outline's worth of faces.</summary>
+    public const float TinySphereRadius = 5f;
+
+    private static readonly Vector3[] SphereVertices = BuildSphere(7, 10);
+    private static readonly Vector3[] SmallSphereVertices = BuildSphere(4, 6);
+    private static readonly Vector3[] TinySphereVertices = BuildSphere(3, 5);
+    private static readonly Vector3[] CylinderVertices = BuildCylinder(14);
+    private static readonly Vector3[] CylinderNormals = BuildCylinderNormals(14);
+
+    private readonly LitShapes owner;
+    private float[] positions = new float[3 * 16384];
+    private byte[] colors = new byte[4 * 16384];
+    private int count;
+
+    public ShapeBuffer(LitShapes owner)
+    {
+        this.owner = owner;
+    }
+
+    public int Count => count;
+
+    public float[] Positions => positions;
+
+    public byte[] Colors => colors;
+
+    public void Clear() => count = 0;
+
+    private Vector3 LightDirection => owner.LightDirection;
+
+    private float LightIntensity => owner.LightIntensity;
+
+    private EngineColor LightColor => owner.LightColor;
+
+    private Color Shade(EngineColor color, Vector3 normal)
+    {
+        float length = normal.Length();
+        float diffuse = length > 0f ? MathF.Max(0f, Vector3.Dot(normal / length, LightDirection)) * LightIntensity : 0f;
+        float k = Ambient + (1f - Ambient) * diffuse;
+        return new Color(
+            (byte)Math.Clamp(color.r * k * (Ambient + (1 - Ambient) * LightColor.r) * 255f, 0f, 255f),
+            (byte)Math.Clamp(color.g * k * (Ambient + (1 - Ambient) * LightColor.g) * 255f, 0f, 255f),
+            (byte)Math.Clamp(color.b * k * (Ambient + (1 - Ambient) * LightColor.b) * 255f, 0f, 255f),
+            (byte)Math.Clamp(color.a * 255f, 0f, 255f));
+    }
+
+    public void Box(Vector3 center, Vector3 halfExtents, Quaternion rotation, EngineColor color)
+    {
+        var ax = Vector3.Transform(new Vector3(halfExtents.X, 0, 0), rotation);
+        var ay = Vector3.Transform(new Vector3(0, halfExtents.Y, 0), rotation);
+        var az = Vector3.Transform(new Vector3(0, 0, halfExtents.Z), rotation);
+        Face(center + ax, ay, az, ax, color);
+        Face(center - ax, ay, az, -ax, color);
+        Face(center + ay, az, ax, ay, color);
+        Face(center - ay, az, ax, -ay, color);
+        Face(center + az, ax, ay, az, color);
+        Face(center - az, ax, ay, -az, color);
+    }
+
+    /// <summary>One side of a box: its centre, its two half edges and the way it faces.</summary>
+    private void Face(Vector3 middle, Vector3 u, Vector3 v, Vector3 normal, EngineColor color)
+    {
+        var shade = Shade(color, normal);
+        var p00 = middle - u - v;
+        var p10 = middle + u - v;
+        var p11 = middle + u + v;
+        var p01 = middle - u + v;
+        Triangle(p00, p10, p11, normal, shade);
+        Triangle(p00, p11, p01, normal, shade);
+    }
+
+    public void Sphere(Vector3 center, Vector3 radii, Quaternion rotation, EngineColor color, float pixelRadius = float.PositiveInfinity)
+    {
+        var v = pixelRadius < TinySphereRadius ? TinySphereVertices : pixelRadius < SmallSphereRadius ? SmallSphereVertices : SphereVertices;
+        for (int i = 0; i < v.Length; i += 3)
+        {
+            var a = center + Vector3.Transform(v[i] * radii, rotation);
+            var b = center + Vector3.Transform(v[i + 1] * radii, rotation);
+            var c = center + Vector3.Transform(v[i + 2] * radii, rotation);
+            var faceNormal = Vector3.Transform((v[i] + v[i + 1] + v[i + 2]) / RadiiSafe(radii), rotation);
+            Triangle(a, b, c, faceNormal, Shade(color, faceNormal));
+        }
+    }
+
+    private static Vector3 RadiiSafe(Vector3 r) => new(MathF.Max(r.X, 1e-4f), MathF.Max(r.Y, 1e-4f), MathF.Max(r.Z, 1e-4f));
+
+    /// <summary>A cylinder along the local y axis, radius and half height from the scale.</summary>
+    public void Cylinder(Vector3 center, Vector3 radii, Quaternion rotation, EngineColor color)
+    {
+        var v = CylinderVertices;
+        for (int i = 0; i < v.Length; i += 3)
+        {
+            var a = center + Vector3.Transform(v[i] * radii, rotation);
+            var b = center + Vector3.Transform(v[i + 1] * radii, rotation);
+            var c = center + Vector3.Transform(v[i + 2] * radii, rotation);
+            var n = Vector3.Transform(CylinderNormals[i / 3], rotation);
+            Triangle(a, b, c, n, Shade(color, n));
+        }
+    }
+
+    private void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 engineNormal, Color color)
+    {
+        // Every shape is closed and convex: a face whose plane turns from the viewer is hidden.
+        var outward = Vector3.Cross(b - a, c - a);
+        if (Vector3.Dot(outward, engineNormal) < 0f)
+        {
+            outward = -outward;
+        }
+        float facing = owner.Orthographic ? Vector3.Dot(outward, owner.ViewForward) : Vector3.Dot(outward, a - owner.Eye);
+        if (facing > 0f)
+        {
+            return;
+        }
+        var ra = RaylibSpace.ToRaylib(a);
+        var rb = RaylibSpace.ToRaylib(b);
+        var rc = RaylibSpace.ToRaylib(c);
+        var rn = RaylibSpace.ToRaylib(engineNormal);
+        // The mirror flips winding; keep the front face counter-clockwise as the window library culls.
+        if (Vector3.Dot(Vector3.Cross(rb - ra, rc - ra), rn) < 0f)
+        {
+            (rb, rc) = (rc, rb);
+        }
+        if ((count + 3) * 3 > positions.Length)
+        {
+            Array.Resize(ref positions, positions.Length * 2);
+            Array.Resize(ref colors, colors.Length * 2);
+        }
+        Put(ra, color);
+        Put(rb, color);
+        Put(rc, color);
+    }
+
+    private void Put(Vector3 p, Color color)
+    {
+        int at = count * 3;
+        positions[at] = p.X;
+        positions[at + 1] = p.Y;
+        positions[at + 2] = p.Z;
+        int c = count * 4;
+        colors[c] = color.R;
+        colors[c + 1] = color.G;
+        colors[c + 2] = color.B;
+        colors[c + 3] = color.A;
+        count++;
+    }
+
+    private static Vector3[] BuildSphere(int rings, int slices)
+    {
+        var list = new List<Vector3>();
+        Vector3 At(int ring, int slice)
+        {
+            float theta = MathF.PI * ring / rings;
+            float phi = 2f * MathF.PI * slice / slices;
+            return new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
+        }
+        for (int r = 0; r < rings; r++)
+        {
+            for (int s = 0; s < slices; s++)
+            {
+                var a = At(r, s);
+                var b = At(r + 1, s);
+                var c = At(r + 1, s + 1);
+                var d = At(r, s + 1);
+                if (r > 0)
+                {
+                    list.AddRange(new[] { a, b, d });
+                }
+                if (r < rings - 1)
+                {
+                    list.AddRange(new[] { b, c, d });
+                }
+            }
+        }
+        return list.ToArray();
+    }
+
+    private static Vector3[] BuildCylinder(int slices)
+    {
+        var list = new List<Vector3>();
+        for (int s = 0; s < slices; s++)
+        {
+            float a0 = 2f * MathF.PI * s / slices, a1 = 2f * MathF.PI * (s + 1) / slices;
+            var p0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
+            var p1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
+            var up = Vector3.UnitY;
+            list.AddRange(new[] { p0 - up, p1 - up, p1 + up });
+            list.AddRange(new[] { p0 - up, p1 + up, p0 + up });
+            list.AddRange(new[] { up, p0 + up, p1 + up });
+            list.AddRange(new[] { -up, p1 - up, p0 - up });
+        }
+        return list.ToArray();
+    }
+
+    private static Vector3[] BuildCylinderNormals(int slices)
+    {
+        var list = new List<Vector3>();
+        for (int s = 0; s < slices; s++)
+        {
+            float mid = 2f * MathF.PI * (s + 0.5f) / slices;
+            var side = new Vector3(MathF.Cos(mid), 0, MathF.Sin(mid));
+            list.AddRange(new[] { side, side, Vector3.UnitY, -Vector3.UnitY });
+        }
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,68 @@
+using Fivefold.Engine.Diagnostics;
+
+namespace Fivefold;
+
+/// <summary>
+/// The signed-in player as menus and the match set-up see it. One data object for the whole
+/// run, so it keeps its contents across scene changes; the backend client fills it after
+/// sign-in and menus adjust some fields after actions they have also stored on the backend.
+/// </summary>
+public sealed partial class DataManager
+{
+    public const int UnitSkinSlots = 75;
+    public const int PlatformSkinSlots = 5;
+
+    public static DataManager? Ins { get; private set; }
+
+    public object? mapMenu;
+    public object? defaultProfileTexture;
+    public PlayerProfile profile = new();
+    public GameplayData gameplayData = new();
+    public UniversalAssets universalAssets = new();
+    public GameplayAssets gameplayAssets = new();
+    public GameSetting gameSetting = GameSetting.Current;
+    /// <summary>Nothing fills it: the balances live in <see cref="profile"/>.</summary>
+    public Dictionary<string, int> virtualCurrencyBalance = new();
+    public List<FriendData> friends = new();
+    public bool hasPreloadLoadAssets;
+
+    public object? MapMenu => mapMenu;
+
+    public object? DefaultProfileTexture => defaultProfileTexture;
+
+    /// <summary>
+    /// The engine enables the object each time the game loads it: it becomes the instance and
+    /// the equipped skins start from defaults until the profile load refills them.
+    /// </summary>
+    public void OnEnable()
+    {
+        Log.Info("Hei data manager awake");
+        Ins = this;
+        gameplayData.usedUnitSkin = new int[UnitSkinSlots];
+        gameplayData.usedPlatformSkin = new int[PlatformSkinSlots];
+    }
+
+    /// <summary>Creates the record and enables it, as loading the game does.</summary>
+    public static DataManager Load()
+    {
+        var data = new DataManager();
+        data.OnEnable();
+        return data;
+    }
+
+    /// <summary>Warms the first Human and Robot platforms once; later calls do nothing.</summary>
+    public void PreLoadAssets()
+    {
+        if (hasPreloadLoadAssets)
+            return;
+        StartLoad(gameplayAssets.platformHumanObjRef);
+        StartLoad(gameplayAssets.platformRobotObjRef);
+        hasPreloadLoadAssets = true;
+    }
+
+    private static void StartLoad(AssetReferenceGameObject[] refs)
+    {
+        if (refs.Length > 0 && refs[0].RuntimeKeyIsValid())
+            refs[0].LoadAssetAsync();
+    }
+}

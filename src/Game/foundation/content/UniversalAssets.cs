@@ -1,0 +1,14 @@
+namespace Fivefold;
+
+/// <summary>Art shared by every scene: the loading-screen pictures.</summary>
+[Serializable]
+public sealed class UniversalAssets
+{
+    /// <summary>The record the signed-in player's data holds; the account layer replaces it.</summary>
+    public static UniversalAssets Current { get; set; } = new()
+    {
+        loadingScreens = Enumerable.Range(1, 5).Select(i => new AssetReferenceSprite($"loading_screen_{i:00}")).ToArray(),
+    };
+
+    public AssetReferenceSprite[] loadingScreens = Array.Empty<AssetReferenceSprite>();
+}

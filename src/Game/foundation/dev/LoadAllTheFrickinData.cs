@@ -1,0 +1,8 @@
+namespace Fivefold;
+
+public sealed class LoadAllTheFrickinData : Behaviour
+{
+    public void Load()
+    {
+    }
+}

@@ -1,0 +1,6 @@
+namespace Fivefold;
+
+/// <summary>A marker component; it carries no behaviour.</summary>
+public sealed class TransferTest : Behaviour
+{
+}

@@ -1,0 +1,207 @@
+using Fivefold.Engine.Diagnostics;
+
+namespace Fivefold;
+
+/// <summary>
+/// The army component of every battlefield building: cores, turrets and towers, the champion
+/// building, gold mines and the coin building. It follows the army unit closely; buildings do
+/// not move, keep their current health when their maximum changes and record every attacker.
+/// </summary>
+public class ArmyBuilding : ArmyBase
+{
+    /// <summary>The hero id of a side's shared coin building.</summary>
+    public const int CoinTeamBuildingId = 5;
+
+    public Building? building;
+    public bool isTurret;
+    public SetupHeroHelper? spawnedHeroSetupHelper;
+
+    public Building? Building => building ??= FactionEntity as Building;
+
+    private BuildingAttack? Attack => Building?.AttackComp;
+
+    public override bool IsCoinTeamBuilding() => choosedHeroId == CoinTeamBuildingId;
+
+    public override bool IsTurret() => isTurret;
+
+    public override bool IsAttackTargetInRange() => Attack is { Target: not null } attack && attack.IsTargetInRange();
+
+    public override void UpdateX()
+    {
+        if (!(InGameUtility.Ins?.isMatchEnded ?? false))
+            base.UpdateX();
+    }
+
+    public override void SetupHero(int heroId)
+    {
+        if (isHero && heroId >= 0 && GoogleBackend.Ins is { } loader && heroId < loader.buildingScriptableObject.Count)
+            itemData = loader.buildingScriptableObject[heroId];
+        SetupUnitData(true);
+    }
+
+    /// <summary>
+    /// The definition's data. Headless there is no model to load, so the definition's stats
+    /// are taken at once (the model callback's step) and the set-up finishes.
+    /// </summary>
+    public void SetupUnitData(bool isDynamic)
+    {
+        if (itemData is not null)
+        {
+            armyData = itemData.armyInfoData;
+            if (isDynamic && FactionEntity is { } entity && InGameUtility.Ins?.gameManager?.GetFaction(entity.FactionID)?.VxFactionData is { } data
+                && !data.goldMineLvl.ContainsKey(choosedHeroId))
+                data.goldMineLvl[choosedHeroId] = level;
+            bool tower = isDynamic && (Building?.GetCode().EndsWith("Tower", StringComparison.OrdinalIgnoreCase) ?? false);
+            if (tower || isTurret)
+                isTurret = !IsCoinTeamBuilding() && !(Building?.FactionCapital ?? false);
+            if (armyData.stats.Length > 0)
+            {
+                stats = DefinitionStats;
+                MaxHp = stats.maxHp + maxHPAffected;
+                RefreshStats();
+                CurHp = stats.maxHp + maxHPAffected;
+            }
+            if (Attack is { } attack)
+                attack.SetAtkAirUnit(armyData.atkAirUnit);
+        }
+        if (skillUnit is not null)
+        {
+            skillUnit.BindView(photonView);
+            skillUnit.Setup(this);
+        }
+        OnSetupUnitDataDone();
+    }
+
+    // ---- stat hooks ------------------------------------------------------------------
+
+    public override void RefreshStats()
+    {
+        base.RefreshStats();
+        Attack?.Set(stats.attackSpeed, stats.atkPower, stats.atkPower, stats.attackRange);
+    }
+
+    public override void OnStrAffected()
+    {
+        if (armyData is null)
+            return;
+        stats.atkPower = InGameDataCenter.GetAttackPower(STR);
+    }
+
+    public override void OnDamageAffected()
+    {
+        int d = stats.atkPower + damageAffected;
+        Attack?.GetDamageSettings().SetDamage(d, d);
+    }
+
+    public override void OnVitAffected()
+    {
+        if (armyData is null)
+            return;
+        float v = VIT;
+        stats.maxHp = DefinitionStats.maxHp + InGameDataCenter.GetMaxHP(v);
+        OnMaxHPAffected();
+        stats.defense = v;
+    }
+
+    public override void OnMaxHPAffected() => MaxHp = stats.maxHp + maxHPAffected;
+
+    public override void OnAgiAffected()
+    {
+        if (armyData is null)
+            return;
+        float g = AGI;
+        stats.attackSpeed = InGameDataCenter.GetAttackSpeed(g);
+        stats.moveSpeed = InGameDataCenter.GetMoveSpeed(stats.moveSpeed, g);
+        stats.evasion = InGameDataCenter.GetEvasionPerc(g);
+    }
+
+    public override void OnLukAffected()
+    {
+        if (armyData is null)
+            return;
+        stats.criticalRate = InGameDataCenter.GetCriticalRatePerc(LUK);
+    }
+
+    public override void OnAttackSpeedAffected() => Attack?.Set(stats.attackSpeed + attackSpeedAffected, false);
+
+    public override void OnAttackRangeAffected()
+    {
+        if (armyData is null || armyData.combatType != CombatType.Melee)
+            Attack?.GetDamageSettings().SetAttackRange(MathF.Max(stats.attackRange + attackRangeAffected, 0f));
+    }
+
+    public override void OnStuned(float duration)
+    {
+        base.OnStuned(duration);
+        animator?.SetBool(InGameDataCenter.ANIM_UNIT_ISSTUNED, duration > 0f);
+        Log.Info($"[ArmyBuilding] {name} stunned for {duration}");
+    }
+
+    public override void OnSilenced(float duration)
+    {
+        base.OnSilenced(duration);
+        Log.Info($"[ArmyBuilding] {name} silenced for {duration}");
+    }
+
+    public override void OnDispeled(DispelType dispelType) => Log.Info($"[ArmyBuilding] {name} dispelled ({dispelType})");
+
+    /// <summary>Buildings take skill damage without damage-received modifiers.</summary>
+    protected override bool UsesDamageReceivedModifiers => false;
+
+    // ---- activation, hits, death -----------------------------------------------------
+
+    public override void Activate(bool activate)
+    {
+        base.Activate(activate);
+        if (Attack is { } attack)
+            attack.enabled = activate;
+        if (Building is { } b)
+        {
+            b.selection?.gameObject.SetActive(activate);
+            b.EntityHealthComp.CanBeAttacked = activate;
+        }
+    }
+
+    public override void OnHit(FactionEntity? hitter)
+    {
+        if (hitter is null)
+            return;
+        if (isTurret)
+            TurretAttacked?.Invoke(this);
+        else if (Building?.FactionCapital ?? false)
+            CoreAttacked?.Invoke(this);
+        attackerUnique.Add(hitter);
+    }
+
+    /// <summary>The announcer listens here: an own turret was hit.</summary>
+    public static event Action<ArmyBuilding>? TurretAttacked;
+
+    /// <summary>The announcer listens here: a core was hit.</summary>
+    public static event Action<ArmyBuilding>? CoreAttacked;
+
+    public override void OnDead(FactionEntity? killer)
+    {
+        var killerArmy = killer is null ? null : ArmyOf(killer);
+        RecordOf(FactionID)?.OnBuildingDestroyed(this, killerArmy);
+        if (killer is not null)
+            attackerUnique.Add(killer);
+        bool core = Building?.FactionCapital ?? false;
+        foreach (var group in attackerUnique.Where(a => IsAlive(a)).GroupBy(a => a.FactionID))
+        {
+            var record = RecordOf(group.Key);
+            if (record is null)
+                continue;
+            int n = group.Count();
+            if (core)
+            {
+                int air = group.Count(a => a.ArmyBase?.armyData?.armyPlace == ArmyPlace.Air);
+                record.OnCoreDestroyAssistReceived(this, n - air, air);
+            }
+            else
+                record.OnKillAssistReceived(this, n);
+        }
+        base.OnDead(killer);
+    }
+
+    private static VxFactionData? RecordOf(int faction) => InGameUtility.Ins?.gameManager?.GetFaction(faction)?.VxFactionData;
+}

@@ -1,0 +1,565 @@
+using System.Collections;
+using Fivefold.Engine.Diagnostics;
+using Fivefold.Engine.Physics;
+using Fivefold.Engine.Timing;
+using Fivefold.Services.Client.Relay;
+
+namespace Fivefold;
+
+/// <summary>
+/// One player's record of one battle: the placement grid, the bought units waiting on it, the
+/// base's default entities and spell book, hero levels, gold mines, skins and the match
+/// statistics. Every peer keeps every player's record and feeds it from the same replicated
+/// events, so the statistics agree. Its relay view (id 16 + faction id) carries the calls below.
+/// </summary>
+public class VxFactionData : Behaviour
+{
+    public const int ViewIdBase = 16;
+    public const int SpellBookViewIdBase = 26;
+    public const int MaxPurchasedUnits = 30;
+    public const int PlayerNameLength = 14;
+    public const int SkinSlots = 75;
+
+    public Behaviour[] groundGrid = [];
+    public Transform? purchasedSpawnUnitPivot;
+    public BoxCollider? spawnPlaceCol;
+    public List<ArmyBase> purchasedUnit = new(MaxPurchasedUnits);
+    public FactionEntity[] defaultEntity = [];
+    public ArmyBase? spellBookEntity;
+    public Transform? shopCamPosT;
+    public ArmyBase[] goldMineUpgrade = [];
+    public System.Numerics.Vector3 spawnPlaceMin;
+    public System.Numerics.Vector3 spawnPlaceMax;
+    public event Action<bool>? forPlayerOnly;
+    public HashSet<int> purchasedUnitIdUnique = new();
+    public Dictionary<int, OwnedUnitData> ownedUnitData = new(MaxPurchasedUnits);
+    public Dictionary<int, int> goldMineLvl = new(3);
+    public int[] selectedSpell = new int[2];
+    public Action<int[], int[], int>? onSpectateDataReceived;
+    public int[]? unitSkin;
+    public int m_platformSkinID = -1;
+    public int factionID = -1;
+    public bool isLocal;
+    public int viewID;
+    public FactionSlot? slot;
+    /// <summary>The relay view of this record; none offline.</summary>
+    public NetworkView? photonView;
+
+    public int matchResultTotalGold;
+    public int matchResultTotalGoldProduced;
+    public int matchResultNormalUnitCreatedUnique;
+    public int matchResultRareUnitCreatedUnique;
+    public int matchResultLegendaryUnitCreatedUnique;
+    public int matchResultNormalUnitCreated;
+    public int matchResultRareUnitCreated;
+    public int matchResultLegendaryUnitCreated;
+    public int matchResultTotalUnit;
+    public int matchResultUnitLost;
+    public int matchResultNormalUnitKilled;
+    public int matchResultRareUnitKilled;
+    public int matchResultLegendaryUnitKilled;
+    public int matchResultBuildingDestroyed;
+    public bool matchResultIsChampionKiller;
+    public bool matchResultIsInisiator;
+    public int matchResultBuildingDestroyedAssist;
+    public int matchResultChampionSlayerAssist;
+    public int matchResultCoreDestroyerAssist;
+    public int matchResultAirSuperiorityAssist;
+    public bool matchResultIsCoreDestroyedByNormalUnit;
+    public bool matchResultIsCoreDestroyedByRareUnit;
+    public bool matchResultIsCoreDestroyedByLegendaryUnit;
+    public bool matchResultIsCoreDestroyedByAirUnit;
+    public int matchResultSpellCasted;
+    public int matchResultHealSpellCasted;
+    public int matchResultDmgSpellCasted;
+    public int matchResultGoodBuffSpellCasted;
+    public int matchResultBadBuffSpellCasted;
+    public int matchResultCastedSpecialHuman;
+    public int matchResultCastedSpecialRobot;
+    public int matchResultCastedSpecialAngel;
+    public int matchResultCastedSpecialDemon;
+    public int matchResultCastedSpecialOrc;
+    public int matchResultDmgDeal;
+    public int matchResultDmgTaken;
+    public bool matchResultIsDestroyer;
+    public int totalWarUnit;
+
+    public bool isDisconnected;
+    public int lastPurchasedUnitCount;
+    public bool lastIsPurchasedUnitFull;
+
+    public string playerName { get; set; } = "";
+
+    public AIGeneral? AIGeneral { get; set; }
+
+    public List<ArmyBase> PurchasedUnit => purchasedUnit;
+
+    public ArmyBase? SpellBookEntity => spellBookEntity;
+
+    public Transform? PurchasedSpawnUnitPivot => purchasedSpawnUnitPivot;
+
+    public ArmyBase[] GoldMineUpgrade => goldMineUpgrade;
+
+    private bool IsAI => AIGeneral is not null && IsAlive(AIGeneral);
+
+    private static GameManager? Match => InGameUtility.Ins?.gameManager ?? InputManager.Instance?.GameMgr;
+
+    // ---- set-up ----------------------------------------------------------------------
+
+    public void Setup(bool local, int m_factionID)
+    {
+        isLocal = local;
+        factionID = m_factionID;
+        viewID = ViewIdBase + m_factionID;
+        photonView?.AddRpcTarget(this);
+        // The spell book's casts come from this player, not from the master.
+        if (spellBookEntity?.skillUnit is { } book)
+            book.isSpellBook = true;
+        StartCoroutine(SetupAsync());
+    }
+
+    private IEnumerator SetupAsync()
+    {
+        // Online the record's calls travel on its own view, the same id on every peer.
+        if (GameManager.MultiplayerGame && photonView is null && MatchNetwork.Client is RelayMatchNetwork relay)
+        {
+            photonView = new NetworkView(relay.Client, viewID);
+            photonView.AddRpcTarget(this);
+            ownsView = true;
+        }
+        if (GameManager.MultiplayerGame && photonView is not null)
+        {
+            photonView.ViewId = viewID;
+            if (spellBookEntity?.photonView is { } bookView)
+                bookView.ViewId = SpellBookViewIdBase + factionID;
+        }
+        yield return new WaitForEndOfFrame();
+        string name = isLocal && DataManager.Ins is { } record && !string.IsNullOrEmpty(record.profile.displayName)
+            ? record.profile.displayName
+            : slot?.GetName() ?? Match?.GetFaction(factionID)?.GetName() ?? "";
+        playerName = OstraHelper.LimitStr(name, PlayerNameLength);
+        yield return new WaitForEndOfFrame();
+        // Offline and for computer players the signed-in player's saved skins dress the units.
+        if (!GameManager.MultiplayerGame || IsAI)
+            unitSkin = DataManager.Ins?.gameplayData.usedUnitSkin is { } saved ? (int[])saved.Clone() : new int[SkinSlots];
+        else
+            unitSkin ??= new int[SkinSlots];
+    }
+
+    public void SetupDefaultEntity(FactionSlot fs)
+    {
+        slot = fs;
+        forPlayerOnly?.Invoke(fs.PlayerControlled);
+        forPlayerOnly = null;
+    }
+
+    public void SetupAI(AIGeneral controller) => AIGeneral = controller;
+
+    // ---- statistics ------------------------------------------------------------------
+
+    public void OnUnitCreated(Unit unit)
+    {
+        if (IsAI || unit.ArmyBase is not { } army)
+            return;
+        int id = army.choosedHeroId;
+        if (!army.IsGridUnit())
+        {
+            if (army.IsNormalUnit())
+                CountByRarity(army, ref matchResultNormalUnitCreated, ref matchResultRareUnitCreated, ref matchResultLegendaryUnitCreated);
+            return;
+        }
+        if (purchasedUnitIdUnique.Add(id))
+            CountByRarity(army, ref matchResultNormalUnitCreatedUnique, ref matchResultRareUnitCreatedUnique, ref matchResultLegendaryUnitCreatedUnique);
+        if (ownedUnitData.TryGetValue(id, out var owned))
+            owned.createdCount++;
+        else
+            ownedUnitData[id] = new OwnedUnitData { level = 1, createdCount = 1 };
+    }
+
+    /// <summary>
+    /// Adds one to the counter of the army's rarity. A rarity outside the three is logged and
+    /// not counted; an entity without a definition has none and counts nowhere.
+    /// </summary>
+    public static void CountByRarity(ArmyBase army, ref int normal, ref int rare, ref int legendary)
+    {
+        if (army.itemData is null)
+            return;
+        switch (army.itemData.rarity)
+        {
+            case Rarity.Normal: normal++; break;
+            case Rarity.Rare: rare++; break;
+            case Rarity.Legendary: legendary++; break;
+            default:
+                Log.Error($"[Match statistics] rarity {army.itemData.rarity} of {army.name} is not counted");
+                break;
+        }
+    }
+
+    public void OnWarUnitSpawned(Unit unit)
+    {
+        UpdateTotalWarUnit(1);
+        matchResultTotalUnit++;
+    }
+
+    public void OnUnitDead(ArmyBase dead, ArmyBase? killer)
+    {
+        if (IsAI)
+            AIGeneral!.OnMyUnitKilled(dead, killer);
+        if (dead.IsNormalUnit())
+        {
+            UpdateTotalWarUnit(-1);
+            if (!IsAI)
+            {
+                matchResultUnitLost++;
+                matchResultDmgTaken += (int)dead.MaxHp;
+            }
+        }
+        if (killer is null || (killer.FactionEntity?.IsBuilding() ?? true) || killer.isChampion)
+            return;
+        var record = RecordOf(killer.FactionID);
+        if (record is null)
+            return;
+        if (record.IsAI)
+        {
+            if (dead.IsNormalUnit())
+                record.AIGeneral!.OnMyUnitKilling(killer, dead);
+            else if (dead.isChampion)
+                record.AIGeneral!.OnMyUnitKillChampion();
+            return;
+        }
+        if (dead.IsNormalUnit())
+        {
+            CountByRarity(dead, ref record.matchResultNormalUnitKilled, ref record.matchResultRareUnitKilled, ref record.matchResultLegendaryUnitKilled);
+        }
+        else if (dead.isChampion)
+            record.matchResultIsChampionKiller = true;
+    }
+
+    public void OnBuildingDestroyed(ArmyBase building, ArmyBase? killer)
+    {
+        if (killer is { isChampion: true })
+            return;
+        if (killer is not null && RecordOf(killer.FactionID) is { IsAI: true } killerRecord)
+        {
+            killerRecord.AIGeneral!.OnMyUnitKilling(killer, building);
+            return;
+        }
+        matchResultBuildingDestroyed++;
+        if (killer is not null && building.FactionEntity is Building { FactionCapital: true })
+        {
+            matchResultIsCoreDestroyedByAirUnit = killer.isFlyingUnit;
+            switch (killer.itemData?.rarity)
+            {
+                case Rarity.Legendary: matchResultIsCoreDestroyedByLegendaryUnit = true; break;
+                case Rarity.Rare: matchResultIsCoreDestroyedByRareUnit = true; break;
+                default: matchResultIsCoreDestroyedByNormalUnit = true; break;
+            }
+        }
+    }
+
+    public void OnKillAssistReceived(ArmyBase killed, int count)
+    {
+        if (IsAI)
+        {
+            AIGeneral!.OnKillAssistReceived(killed, count);
+            return;
+        }
+        if (spellBookEntity?.FactionEntity is { } book && !RTSHelper.VxIsLocalPlayer(book))
+            return;
+        if (killed.isChampion)
+            matchResultChampionSlayerAssist = count;
+        else if (killed.FactionEntity?.IsBuilding() ?? false)
+            matchResultBuildingDestroyedAssist = count;
+    }
+
+    public void OnCoreDestroyAssistReceived(ArmyBase core, int count, int airCount)
+    {
+        if (IsAI)
+        {
+            AIGeneral!.OnCoreDestroyAssistReceived(core, count, airCount);
+            return;
+        }
+        if (spellBookEntity?.FactionEntity is { } book && !RTSHelper.VxIsLocalPlayer(book))
+            return;
+        matchResultCoreDestroyerAssist = count;
+        matchResultAirSuperiorityAssist = airCount;
+    }
+
+    public void OnSkillCasted(SkillUnit caster, SkillInfo skill, ArmyBase? target, System.Numerics.Vector3 position)
+    {
+        if (skill.castRule.skillType == SkillStatus.Passive)
+            return;
+        if (IsAI)
+        {
+            AIGeneral!.OnMyUnitCastedSkill(skill);
+            return;
+        }
+        if (caster.armyBase?.FactionEntity?.IsBuilding() ?? false)
+        {
+            switch (skill.skillID)
+            {
+                case 15: matchResultCastedSpecialHuman++; break;
+                case 16: matchResultCastedSpecialRobot++; break;
+                case 17: matchResultCastedSpecialAngel++; break;
+                case 18: matchResultCastedSpecialDemon++; break;
+                default: matchResultCastedSpecialOrc++; break;
+            }
+            return;
+        }
+        if (!skill.cacheData.hasInit)
+            SkillInfo.CacheData.HasInit(skill);
+        matchResultSpellCasted++;
+        var flags = skill.cacheData;
+        if (flags.IsDamaging)
+            matchResultDmgSpellCasted++;
+        if (flags.IsHealing)
+            matchResultHealSpellCasted++;
+        if (flags.IsGoodBuff)
+            matchResultGoodBuffSpellCasted++;
+        if (flags.IsBadBuff)
+            matchResultBadBuffSpellCasted++;
+    }
+
+    public void OnTotalGoldUpdated(int amount)
+    {
+        if (amount > 0)
+            matchResultTotalGold += amount;
+    }
+
+    public void OnDamageDealed(int amount) => matchResultDmgDeal -= amount;
+
+    public void OnDestroyCore() => matchResultIsDestroyer = true;
+
+    public void OnChampionActivate() => matchResultIsInisiator = true;
+
+    public void OnGoldProduced(int amount) => matchResultTotalGoldProduced += amount;
+
+    public void OnGoldUpgraded(int goldMineId, int level) => goldMineLvl[goldMineId] = level;
+
+    public void UpdateTotalWarUnit(int add) => totalWarUnit += add;
+
+    public int GetMatchResultCastedSpecialSpell() => RaceOf() switch
+    {
+        Race.Angel => matchResultCastedSpecialAngel,
+        Race.Demon => matchResultCastedSpecialDemon,
+        Race.Human => matchResultCastedSpecialHuman,
+        Race.Robot => matchResultCastedSpecialRobot,
+        _ => matchResultCastedSpecialOrc,
+    };
+
+    private Race? RaceOf()
+    {
+        string? type = (slot ?? Match?.GetFaction(factionID))?.GetTypeInfo()?.GetName();
+        return Enum.TryParse<Race>(type, true, out var race) ? race : null;
+    }
+
+    // ---- queries ---------------------------------------------------------------------
+
+    public bool IsPurchasedUnitFull()
+    {
+        if (purchasedUnit.Count != lastPurchasedUnitCount)
+        {
+            lastPurchasedUnitCount = purchasedUnit.Count;
+            lastIsPurchasedUnitFull = purchasedUnit.Count >= MaxPurchasedUnits;
+        }
+        return lastIsPurchasedUnitFull;
+    }
+
+    public void GetSpawnPlaceLimit(out System.Numerics.Vector3 min, out System.Numerics.Vector3 max)
+    {
+        if (spawnPlaceMin.X == 0f && spawnPlaceCol is not null)
+        {
+            var bounds = spawnPlaceCol.bounds;
+            spawnPlaceMin = bounds.center - bounds.extents;
+            spawnPlaceMax = bounds.center + bounds.extents;
+        }
+        min = spawnPlaceMin;
+        max = spawnPlaceMax;
+    }
+
+    public int PlatformSkinID()
+    {
+        if (m_platformSkinID == -1)
+        {
+            int index = RaceOf() switch { Race.Human => 0, Race.Robot => 1, Race.Angel => 2, Race.Demon => 3, _ => 4 };
+            var saved = DataManager.Ins?.gameplayData.usedPlatformSkin;
+            m_platformSkinID = saved is not null && index < saved.Length ? saved[index] : 0;
+            Log.Info($"[VxFactionData] {factionID}: platform skin {m_platformSkinID}");
+        }
+        return m_platformSkinID;
+    }
+
+    private static VxFactionData? RecordOf(int faction) => Match?.GetFaction(faction)?.VxFactionData;
+
+    // ---- remote calls ----------------------------------------------------------------
+
+    private bool FromMaster(MessageInfo info, string call)
+    {
+        if (info.Sender is { IsMasterClient: true })
+            return true;
+        Log.Warning($"[VxFactionData] {factionID}: \"{call}\" from {info.Sender?.ToString() ?? "nobody"} refused: only the master sends it");
+        return false;
+    }
+
+    private int SenderFaction(MessageInfo info) => info.Sender is { } sender ? ArmyMatch.FactionOfActor(sender.ActorNumber) : -1;
+
+    /// <summary>Sends a call of this record to all peers, or runs it here offline.</summary>
+    public void SendToAll(string call, Action offline, params object?[] args)
+    {
+        if (GameManager.MultiplayerGame && photonView is not null)
+            photonView.RPC(call, RpcTarget.All, args);
+        else
+            offline();
+    }
+
+    [RemoteCall]
+    public void UpgradeHero_RPC(int heroId, MessageInfo info)
+    {
+        if (FromMaster(info, "UpgradeHero_RPC"))
+            UpgradeHero_RPC(heroId);
+    }
+
+    public void UpgradeHero_RPC(int heroId)
+    {
+        if (ownedUnitData.TryGetValue(heroId, out var owned))
+            owned.level++;
+        else
+            ownedUnitData[heroId] = new OwnedUnitData { level = 2, createdCount = 0 };
+    }
+
+    /// <summary>A sale comes from the master or from the player this record belongs to.</summary>
+    [RemoteCall]
+    public void OnSellSuccess(int unitIndex, MessageInfo info)
+    {
+        if (info.Sender is { IsMasterClient: true } || SenderFaction(info) == factionID)
+            OnSellSuccess(unitIndex);
+        else
+            Log.Warning($"[VxFactionData] {factionID}: a sale from {info.Sender?.ToString() ?? "nobody"} refused: not this player's");
+    }
+
+    public void OnSellSuccess(int unitIndex)
+    {
+        if (unitIndex < 0 || unitIndex >= purchasedUnit.Count)
+        {
+            Log.Error($"[VxFactionData] sell index {unitIndex} is outside the bought units of faction {factionID}");
+            return;
+        }
+        var army = purchasedUnit[unitIndex];
+        purchasedUnit.RemoveAt(unitIndex);
+        if (!IsAlive(army))
+            return;
+        army.FactionEntity?.Disable(true);
+        army.OnDestroyX();
+        Destroy(army.gameObject);
+    }
+
+    [RemoteCall]
+    public void OnSellManySuccess(int[] unitIndex, MessageInfo info)
+    {
+        if (FromMaster(info, "OnSellManySuccess"))
+            OnSellManySuccess(unitIndex);
+    }
+
+    public void OnSellManySuccess(int[] unitIndex)
+    {
+        foreach (int index in unitIndex)
+            OnSellSuccess(index);
+    }
+
+    [RemoteCall]
+    public void OnFactionTeamWinner(int teamId, MessageInfo info)
+    {
+        if (FromMaster(info, "OnFactionTeamWinner"))
+            OnFactionTeamWinner(teamId);
+    }
+
+    public void OnFactionTeamWinner(int teamId)
+    {
+        Log.Info($"[VxFactionData] team winner {teamId}");
+        if (InGameDataCenter.hasTeamWinner)
+            return;
+        InGameDataCenter.teamWinnerID = teamId;
+        var leader = Match?.GetFaction(teamId * InGameDataCenter.maxPlayerPerTeam)?.VxFactionData;
+        leader?.spellBookEntity?.skillUnit?.CastSkill(InGameDataCenter.WAVE_WINNER_SKILL_ID, false);
+    }
+
+    [RemoteCall]
+    public void OnSpellBookCasted(MessageInfo info)
+    {
+        if (SenderFaction(info) == factionID || info.Sender is { IsMasterClient: true })
+            OnSpellBookCasted();
+    }
+
+    public void OnSpellBookCasted()
+    {
+        switch (RaceOf())
+        {
+            case Race.Angel: matchResultCastedSpecialAngel++; break;
+            case Race.Demon: matchResultCastedSpecialDemon++; break;
+            case Race.Human: matchResultCastedSpecialHuman++; break;
+            case Race.Orc: matchResultCastedSpecialOrc++; break;
+            case Race.Robot: matchResultCastedSpecialRobot++; break;
+        }
+    }
+
+    /// <summary>A ping shows when its sender plays on the local team; the faction is the sender's, never the payload's.</summary>
+    [RemoteCall]
+    public void ShowPing(float[] position, int factionId, MessageInfo info)
+    {
+        int sender = SenderFaction(info);
+        if (sender < 0 || position.Length < 3)
+            return;
+        if (InGameUtility.ConvertToTeam(sender) == GameManager.PlayerFactionTeamID)
+            PingShown?.Invoke(new System.Numerics.Vector3(position[0], position[1], position[2]), sender);
+    }
+
+    /// <summary>The map ping display listens here.</summary>
+    public static event Action<System.Numerics.Vector3, int>? PingShown;
+
+    /// <summary>A surrender vote of the sender's faction; the faction is the sender's, never the payload's.</summary>
+    [RemoteCall]
+    public void OnSurrenderReceived(int factionId, MessageInfo info)
+    {
+        int sender = SenderFaction(info);
+        if (sender < 0)
+            return;
+        Log.Info($"[VxFactionData] surrender started by faction {sender} at {info.SentServerTime}");
+        SurrenderStarted?.Invoke(sender, info.SentServerTime);
+    }
+
+    [RemoteCall]
+    public void OnSurrenderReceived(int factionId, bool agree, MessageInfo info)
+    {
+        int sender = SenderFaction(info);
+        if (sender >= 0)
+            SurrenderVoted?.Invoke(sender, agree);
+    }
+
+    /// <summary>The director's surrender vote listens here (faction, start time).</summary>
+    public static event Action<int, double>? SurrenderStarted;
+
+    /// <summary>The director's surrender vote listens here (faction, agree).</summary>
+    public static event Action<int, bool>? SurrenderVoted;
+
+    [RemoteCall]
+    public void OnGoldResync(int amount, MessageInfo info)
+    {
+        if (!FromMaster(info, "OnGoldResync"))
+            return;
+        var resources = Match?.ResourceMgr;
+        if (resources is null)
+            return;
+        int current = resources.GetResourceAmount(GameManager.PlayerFactionID, InGameDataCenter.defaultCurrencyName);
+        resources.UpdateResource(GameManager.PlayerFactionID, InGameDataCenter.defaultCurrencyName, amount - current);
+    }
+
+    private bool ownsView;
+
+    protected override void OnDestroy()
+    {
+        photonView?.RemoveRpcTarget(this);
+        if (ownsView && photonView is not null)
+            photonView.ViewId = 0;
+        Log.Info($"[VxFactionData] {factionID} destroyed");
+    }
+}

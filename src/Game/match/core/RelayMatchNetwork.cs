@@ -1,0 +1,77 @@
+using Fivefold.Services.Client.Relay;
+
+namespace Varrow;
+
+/// <summary>
+/// The match's view of a relay client: the room, its master, its clock, and raised events.
+/// Every room event reaches the battle's command relay with the relay's authenticated sender.
+/// </summary>
+public sealed class RelayMatchNetwork : IMatchNetwork, IOnEventCallback, IDisposable
+{
+    private readonly Fivefold.Engine.Hosting.EngineLoop? loop;
+
+    public RelayMatchNetwork(RelayClient client)
+    {
+        Client = client;
+        client.AddCallbackTarget(this);
+        // View states and pings go out once a frame, after the frame's changes.
+        loop = Fivefold.Engine.Hosting.EngineLoop.Current;
+        if (loop is not null)
+        {
+            loop.EndFrameRendering += client.Service;
+        }
+    }
+
+    /// <summary>Gives an entity's health the relay view of its army, whose id is the entity's key.</summary>
+    public HealthSyncView AttachHealthSync(FactionEntityHealth health, int viewId) => new(Client, health, viewId);
+
+    public RelayClient Client { get; }
+
+    public bool IsMasterClient => Client.IsMasterClient;
+
+    public int LocalActorNumber => Client.LocalPlayer?.ActorNumber ?? 0;
+
+    public int MasterActorNumber => Client.CurrentRoom?.MasterClientId ?? 0;
+
+    public string? LocalUserId => Client.UserId ?? Client.LocalPlayer?.UserId;
+
+    public double Time => Client.Time;
+
+    public int RoomPlayerCount => Client.CurrentRoom?.PlayerCount ?? 0;
+
+    public object? GetRoomProperty(string key) => Client.CurrentRoom?.CustomProperties.GetValueOrDefault(key);
+
+    public void RaiseEvent(byte code, object? content, MatchEventReceivers receivers, bool reliable, int targetActor = 0, bool addToRoomCache = false)
+    {
+        var options = new RaiseEventOptions
+        {
+            Receivers = receivers switch
+            {
+                MatchEventReceivers.All => ReceiverGroup.All,
+                MatchEventReceivers.MasterClient => ReceiverGroup.MasterClient,
+                _ => ReceiverGroup.Others,
+            },
+            TargetActors = receivers == MatchEventReceivers.OnePlayer ? [targetActor] : null,
+            CachingOption = addToRoomCache ? EventCaching.AddToRoomCache : EventCaching.DoNotCache,
+        };
+        if (!Client.RaiseEvent(code, content, options, reliable ? SendOptions.SendReliable : SendOptions.SendUnreliable))
+        {
+            Log.Error("[Match Network] relay event " + code + " could not be sent (not in a room, or a payload the relay does not carry).");
+        }
+    }
+
+    public void OnEvent(EventData eventData) => InputManager.Instance?.OnEvent(eventData.Code, eventData.CustomData, eventData.Sender);
+
+    /// <summary>The relay's players of the current room, as the lobby sees them.</summary>
+    public IReadOnlyList<MatchPlayer> Players() =>
+        Client.PlayerList.Select(p => new MatchPlayer(p.ActorNumber, p.NickName, p.UserId, p.CustomProperties)).ToList();
+
+    public void Dispose()
+    {
+        Client.RemoveCallbackTarget(this);
+        if (loop is not null)
+        {
+            loop.EndFrameRendering -= Client.Service;
+        }
+    }
+}

@@ -1,0 +1,107 @@
+using System.Globalization;
+
+namespace Fivefold;
+
+/// <summary>
+/// Opens the battle directly, offline, against computer opponents: the single-player lobby
+/// carries the mode and the factions into the battle's set-up, the way the developer opens the
+/// battle scene on its own.
+/// </summary>
+public static class EditorMatch
+{
+    /// <summary>The result line of the last match that ended, or none.</summary>
+    public static string? ResultLine { get; private set; }
+
+    public static bool HasEnded => ResultLine is not null;
+
+    /// <summary>Every slot is played by a computer opponent, the local one included.</summary>
+    public static bool AllSlotsComputer { get; private set; }
+
+    /// <summary>Prepares the battle and requests the "Gameplay" scene; the caller's loop runs it.</summary>
+    public static void Begin(EditorMatchOptions options, TextWriter? output = null)
+    {
+        ResultLine = null;
+        AllSlotsComputer = options.AllAi;
+        GameRandom.InitState(options.Seed);
+        MatchNetwork.Client = null;
+        InGameDataCenter.maxPlayerPerTeam = options.PlayersPerTeam;
+        InGameDataCenter.waveCount = options.MatchType == MatchType.RankedEndless ? InGameUtility.RankedEndlessWaveCount : options.WaveCount;
+        InGameDataCenter.waveDuration = options.WaveDuration;
+        InGameDataCenter.teamWinnerID = -1;
+        GameplayOfflineHelper.MapId = options.MapId;
+        GameplayOfflineHelper.isEditorMode = true;
+
+        var lobbyObject = new GameObject("EditorLobby");
+        GameObject.DontDestroyOnLoad(lobbyObject);
+        var lobby = lobbyObject.AddComponent<LobbyManager>();
+        int per = options.PlayersPerTeam;
+        int local = Array.IndexOf(EditorMatchOptions.FactionNames, options.LocalFaction);
+        for (int i = 0; i < per * 2; i++)
+        {
+            string name = i == 0 ? options.LocalFaction : EditorMatchOptions.FactionNames[(local + i) % EditorMatchOptions.FactionNames.Length];
+            lobby.LobbyFactions.Add(new LobbyFaction
+            {
+                factionName = (i == 0 ? "Player " : "AI ") + i.ToString(CultureInfo.InvariantCulture),
+                factionType = new FactionTypeInfo { _name = name, code = name.ToLowerInvariant() },
+                PlayerControlled = i == 0,
+            });
+        }
+        var driverObject = new GameObject("EditorMatchDriver");
+        GameObject.DontDestroyOnLoad(driverObject);
+        var driver = driverObject.AddComponent<EditorMatchDriver>();
+        driver.output = output;
+        SceneManager.LoadScene(GameplaySceneBuilder.SceneName);
+    }
+
+    internal static void OnEnded(string line, TextWriter? output)
+    {
+        ResultLine = line;
+        output?.WriteLine(line);
+    }
+
+    /// <summary>
+    /// The game's "--scene Gameplay" start: "--headless --until-end" plays the battle to its end
+    /// and answers the exit code; without "--headless" the caller opens the window on the prepared battle.
+    /// </summary>
+    public static int RunFromCommandLine(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        var options = EditorMatchOptions.Parse(args, out string? problem);
+        if (problem is not null)
+        {
+            error.WriteLine("Fivefold: " + problem);
+            error.WriteLine(EditorMatchOptions.Usage);
+            return 2;
+        }
+        if (!args.Contains("--headless"))
+        {
+            error.WriteLine("Fivefold: the battle opens in the window through the game's start; headless needs --headless");
+            return 2;
+        }
+        return RunHeadless(options, output, options.UntilEnd ? 5_000_000 : 60 * 60);
+    }
+
+    /// <summary>
+    /// Runs a whole battle headless at a fixed step until its result is shown or the frame budget
+    /// runs out. Answers 0 when the match ended, 1 otherwise.
+    /// </summary>
+    public static int RunHeadless(EditorMatchOptions options, TextWriter output, int maxFrames = 400_000)
+    {
+        using var loop = new EngineLoop();
+        SceneManager.Register(new GameplaySceneBuilder(), -1);
+        Begin(options, output);
+        for (int frame = 0; frame < maxFrames && !HasEnded; frame++)
+        {
+            loop.Step(1f / 60f);
+        }
+        foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects())
+        {
+            GameObject.DestroyImmediate(root);
+        }
+        if (!HasEnded)
+        {
+            output.WriteLine("match did not end within " + maxFrames.ToString(CultureInfo.InvariantCulture) + " frames");
+            return 1;
+        }
+        return 0;
+    }
+}

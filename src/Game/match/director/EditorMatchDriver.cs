@@ -1,0 +1,57 @@
+namespace Fivefold;
+
+/// <summary>
+/// The computer players' shopping in a battle opened on its own: each team leader played by a
+/// computer fills its grid with what its gold buys, and the result line is written at the end.
+/// </summary>
+public class EditorMatchDriver : Behaviour
+{
+    public const int GridTarget = 8;
+
+    public TextWriter? output;
+    private InGameUtility? subscribed;
+
+    protected override void Update()
+    {
+        var director = InGameUtility.Ins;
+        if (director is null || !director.isAllPlayerLoaded || director.isMatchEnded || director.gameManager is not { } battle)
+        {
+            return;
+        }
+        if (!ReferenceEquals(subscribed, director))
+        {
+            subscribed = director;
+            director.MatchResultShown += OnResultShown;
+        }
+        if (director.waveManager.isSpawning)
+        {
+            return;
+        }
+        for (int team = 0; team < 2; team++)
+        {
+            var slot = director.GetTeamLeaderFaction(team);
+            if (slot?.VxFactionData is not { AIGeneral: not null } data || slot.GetCapitalBuilding() is not { } core)
+            {
+                continue;
+            }
+            var shop = core.TaskLauncherComp;
+            if (shop is null || shop.GetTaskQueueCount() > 0 || data.purchasedUnit.Count >= GridTarget || data.IsPurchasedUnitFull())
+            {
+                continue;
+            }
+            var request = new TaskUIAttributes { ID = 0, type = TaskTypes.createUnit, taskLauncher = shop, source = core };
+            battle.TaskMgr?.AddTask(request, false);
+        }
+    }
+
+    private void OnResultShown(MatchHistoryPlayerData[] records)
+    {
+        var director = InGameUtility.Ins;
+        var winners = records.Where(r => r is not null && r.isWin).Select(r => r.teamID).Distinct().ToArray();
+        string team = winners.Length == 1 ? winners[0].ToString(System.Globalization.CultureInfo.InvariantCulture) : "none";
+        // The wave counter runs on past the last wave in larger teams; the last wave is the match's wave count.
+        int waves = Math.Min(director?.waveManager.curWaveCount ?? 0, InGameDataCenter.waveCount);
+        EditorMatch.OnEnded("match ended: winner team " + team + " after " + waves + " waves", output);
+        GameObject.Destroy(gameObject);
+    }
+}

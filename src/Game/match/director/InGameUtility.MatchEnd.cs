@@ -1,0 +1,321 @@
+using System.Collections;
+namespace Fivefold;
+
+public partial class InGameUtility
+{
+    public const string TurretCode = "turret";
+    public const string CoinBuildingCode = "goldmine";
+
+    /// <summary>Votes of the local team's players, in the order of their first vote.</summary>
+    public Dictionary<int, bool> surrenderPlayerDict = new();
+    public Coroutine? surrenderCor;
+    public double surrenderStartTime;
+
+    /// <summary>The room key of a team's surrender table: one per team, so the two teams never overwrite each other.</summary>
+    public static string SurrenderKey(int teamId) => "sr" + teamId;
+
+    private static int LocalTeam => GameManager.PlayerFactionTeamID;
+
+    /// <summary>A player of <paramref name="senderFactionId"/> started a vote; the sender is the relay's, never the payload's.</summary>
+    public void OnSurrenderStart(int senderFactionId, double startTime, bool saveToCloud)
+    {
+        if (ConvertToTeam(senderFactionId) != LocalTeam)
+        {
+            return;
+        }
+        surrenderCor ??= StartCoroutine(SurrenderCor(startTime));
+        OnSurrenderUpdated(senderFactionId, true, saveToCloud);
+    }
+
+    public void OnSurrenderUpdated(int senderFactionId, bool status, bool saveToCloud)
+    {
+        if (ConvertToTeam(senderFactionId) != LocalTeam || surrenderPlayerDict.ContainsKey(senderFactionId))
+        {
+            return;
+        }
+        surrenderPlayerDict[senderFactionId] = status;
+        gameplayUIManager?.UpdateSurrenderImg(surrenderPlayerDict.Count - 1, status);
+        if (saveToCloud && MatchNetwork.Client is not null)
+        {
+            var table = new SurrenderData
+            {
+                fId = surrenderPlayerDict.Keys.ToArray(),
+                val = surrenderPlayerDict.Values.ToArray(),
+                st = surrenderStartTime,
+            };
+            RoomWriter?.Invoke(SurrenderKey(LocalTeam), EngineJson.ToJson(table));
+        }
+        OnSurrenderResult(false);
+    }
+
+    public IEnumerator SurrenderCor(double startTime)
+    {
+        surrenderStartTime = startTime;
+        double end = startTime + InGameDataCenter.SURRENDER_TIME_OUT;
+        gameplayUIManager?.ShowSurrenderUI(true);
+        while (end > MatchNetwork.Time)
+        {
+            if (gameplayUIManager is not null)
+            {
+                gameplayUIManager.surrenderTimerTxt = (end - MatchNetwork.Time).ToString("F0", System.Globalization.CultureInfo.InvariantCulture);
+            }
+            yield return null;
+        }
+        surrenderCor = null;
+        OnSurrenderResult(true);
+    }
+
+    public void OnSurrenderResult(bool lastCheck)
+    {
+        int per = Math.Max(InGameDataCenter.maxPlayerPerTeam, 1);
+        int computers = 0;
+        for (int i = LocalTeam * per; i < LocalTeam * per + per; i++)
+        {
+            if (gameManager?.GetFaction(i)?.VxFactionData?.AIGeneral is not null)
+            {
+                computers++;
+            }
+        }
+        int needed = computers > 0 ? per : per - 1;
+        int yes = surrenderPlayerDict.Values.Count(v => v);
+        if (computers + yes >= needed)
+        {
+            gameManager?.OnFactionDefeated(LocalTeam * per, true);
+            return;
+        }
+        if (lastCheck || computers + surrenderPlayerDict.Count >= needed)
+        {
+            gameplayUIManager?.ShowSurrenderUI(false);
+            surrenderPlayerDict.Clear();
+            if (MatchNetwork.Client is not null)
+            {
+                RoomWriter?.Invoke(SurrenderKey(LocalTeam), null);
+            }
+            if (surrenderCor is not null)
+            {
+                StopCoroutine(surrenderCor);
+                surrenderCor = null;
+            }
+        }
+    }
+
+    /// <summary>A rejoin restores only its own team's running vote, from that team's room key.</summary>
+    public void SurrenderReconnect(int[] fId, bool[] val, double startTime)
+    {
+        if (fId.Length == 0 || fId.Length != val.Length)
+        {
+            return;
+        }
+        OnSurrenderUpdated(fId[0], val[0], false);
+        if (surrenderPlayerDict.Count > 0)
+        {
+            surrenderCor ??= StartCoroutine(SurrenderCor(startTime));
+        }
+    }
+
+    private void OnBuildingDestroyed(Building building)
+    {
+        int team = building.FactionTeamId;
+        if (team is < 0 or > 1)
+        {
+            return;
+        }
+        if (building.code == TurretCode)
+        {
+            towerCount[team]--;
+            if (towerCount[team] < 1)
+            {
+                if (GetTeamLeaderFaction(team)?.GetCapitalBuilding() is { } capital)
+                {
+                    capital.HealthComp.canBeAttacked = true;
+                }
+                announceManager?.OnAllTurretDestroyed(IsSameTeam(building));
+            }
+            else
+            {
+                announceManager?.OnTurretDestroyed(IsSameTeam(building));
+            }
+        }
+        else if (building.code == CoinBuildingCode)
+        {
+            isCoinTeamDestroyed[team] = true;
+        }
+    }
+
+    private void OnFactionWin(FactionSlot slot) => slot.VxFactionData?.OnDestroyCore();
+
+    /// <summary>The last wave is settled: the winner's wave skill falls on the other team.</summary>
+    public void OnPlayerWinLastWave(int winnerTeamId)
+    {
+        if (InGameDataCenter.hasTeamWinner)
+        {
+            return;
+        }
+        // Online the local record's view carries "OnFactionTeamWinner", which peers accept from the master only.
+        if (GameManager.MultiplayerGame && !MatchNetwork.IsMasterClient)
+        {
+            return;
+        }
+        (VxFactionData ?? GetTeamLeaderFaction(winnerTeamId)?.VxFactionData)?.OnFactionTeamWinner(winnerTeamId);
+        OnWaveWinnerSkillCasted(winnerTeamId);
+    }
+
+    /// <summary>
+    /// The wave winner's skill: the losing team's leader falls. When neither team has units left, the
+    /// winner's grid army is sent first.
+    /// </summary>
+    public void OnWaveWinnerSkillCasted(int winnerTeamId)
+    {
+        if (GetCurrentWinnerTeamID() < 0 && gameplayUIManager is { } hud && hud.teamUnitsCount[0] <= 0 && hud.teamUnitsCount[1] <= 0)
+        {
+            StartSpawnAllUnitsOnGrid(winnerTeamId);
+        }
+        int loser = (winnerTeamId + 1) % 2;
+        if (gameManager is not null && !isMatchEnded)
+        {
+            gameManager.OnFactionDefeated(loser * Math.Max(InGameDataCenter.maxPlayerPerTeam, 1), true);
+        }
+    }
+
+    /// <summary>
+    /// Neither team has anything on the field or the grid at the last wave: the match can never be
+    /// decided by the waves, so it ends without a winner.
+    /// </summary>
+    public void OnAbandon()
+    {
+        Log.Error("ABANDON DETECTED!");
+        if (isMatchEnded || gameManager is null)
+        {
+            return;
+        }
+        isAbandoned = true;
+        OnMatchEnd();
+        GameManager.GameState = GameState.lost;
+        StartCoroutine(RunMatchEnd());
+    }
+
+    /// <summary>True when the match ended without a winner.</summary>
+    public bool isAbandoned;
+
+    public void OnMatchEnd()
+    {
+        isMatchEnded = true;
+        waveManager.enabled = false;
+        waveManager.isShown = false;
+        UpdateManagerLite.Instance?.DeregisterSlicedUpdate(waveManager);
+        RoomWriter?.Invoke("playerTtl", 2000);
+    }
+
+    public int GetCurrentWinnerTeamID()
+    {
+        var counts = gameplayUIManager?.teamUnitsCount;
+        if (counts is null)
+        {
+            return -1;
+        }
+        if (counts[0] > 0)
+        {
+            return 0;
+        }
+        return counts[1] > 0 ? 1 : -1;
+    }
+
+    public bool LeaderHasPurchasedUnits(int team) => GetTeamLeaderFaction(team)?.VxFactionData is { purchasedUnit.Count: > 0 };
+
+    public void StartSpawnAllUnitsOnGrid(int winnerTeamId) => StartCoroutine(SpawnAllUnitsOnGrid(winnerTeamId));
+
+    /// <summary>Sends the team leaders' grid armies to war, spread over frames (a frame after every fifteenth unit).</summary>
+    public IEnumerator SpawnAllUnitsOnGrid(int winnerTeamId)
+    {
+        waveManager.isSpawning = true;
+        try
+        {
+            for (int team = 0; team < 2; team++)
+            {
+                var leader = GetTeamLeaderFaction(team)?.VxFactionData;
+                if (leader is null)
+                {
+                    continue;
+                }
+                var army = leader.purchasedUnit;
+                if (winnerTeamId >= 0)
+                {
+                    if (team != winnerTeamId)
+                    {
+                        continue;
+                    }
+                    if (army.Count == 0)
+                    {
+                        OnAbandon();
+                    }
+                }
+                else if (waveManager.isAtMaxWave)
+                {
+                    int winner = GetCurrentWinnerTeamID();
+                    if (winner >= 0)
+                    {
+                        OnPlayerWinLastWave(winner);
+                        yield break;
+                    }
+                }
+                var spawn = unitSpawnT[team];
+                if (spawn is null)
+                {
+                    continue;
+                }
+                var pivot = leader.purchasedSpawnUnitPivot?.position ?? spawn.position;
+                bool farSide = LocalTeam == 1;
+                var rotation = Quaternion.Identity;
+                for (int i = 0; i < army.Count; i++)
+                {
+                    var unit = army[i];
+                    if (!EngineObject.IsAlive(unit))
+                    {
+                        army.RemoveAt(i);
+                        i--;
+                        continue;
+                    }
+                    var offset = farSide ? pivot - unit.transform.position : unit.transform.position - pivot;
+                    var at = spawn.position + offset;
+                    at.Y = spawn.position.Y;
+                    SpawnWarCopy(unit, team, at, rotation);
+                    if (i % 15 == 0)
+                    {
+                        yield return null;
+                    }
+                }
+            }
+        }
+        finally
+        {
+            waveManager.isSpawning = false;
+        }
+    }
+
+    /// <summary>A grid unit's war copy, marching on the other team's core.</summary>
+    private void SpawnWarCopy(ArmyBase gridUnit, int team, Vector3 at, Quaternion rotation)
+    {
+        if (gameManager?.UnitMgr is not { } units || gridUnit.FactionEntity is not { } entity)
+        {
+            return;
+        }
+        var template = warUnitTemplate ?? GameplaySceneBuilder.SoldierTemplate();
+        var target = GetTeamLeaderFaction((team + 1) % 2)?.GetCapitalBuilding();
+        var goTo = target?.transform.position ?? at;
+        var war = units.CreateUnitLocal(template, entity.FactionID, null, false, false, gridUnit.choosedHeroId, gridUnit.level, at, rotation, goTo);
+        if (war is not null && gridUnit.itemData is null)
+        {
+            // A unit without a definition has no projectile to launch: it fights hand to hand.
+            foreach (var attack in war.AllAttackComps)
+            {
+                attack.ForceToMelee(true);
+                // A war unit walks up to whatever it engages.
+                attack.moveOnAttack = true;
+            }
+        }
+        if (war is not null && target is not null && gameManager.MvtMgr is { } movement)
+        {
+            movement.LaunchAttackLocal(war, target, target.transform.position, MovementManager.AttackModes.none, false);
+        }
+    }
+}

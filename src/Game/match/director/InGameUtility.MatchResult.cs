@@ -1,0 +1,191 @@
+using System.Collections;
+namespace Fivefold;
+
+public partial class InGameUtility
+{
+    /// <summary>The four arrays the scoring hands over, kept for the result screen and checks.</summary>
+    public MatchHistoryPlayerData[] lastMatchResults = [];
+    public PlayFabBackend.MatchProfile[] lastMatchProfiles = [];
+    public PlayFabBackend.MatchBonus[] lastMatchBonus = [];
+    public int[] lastPlayerPoints = [];
+    public bool isMatchResultShown;
+    public int endMatchType;
+
+    /// <summary>The JSON of the last result broadcast (relay event 5) this device sent.</summary>
+    public string? lastBroadcastResult;
+
+    private bool matchEndStarted;
+
+    public static bool IsAllowedToSaveMatchHistory => MatchNetwork.IsMasterClient;
+
+    /// <summary>The signed-in player's backend id: the player record's, else the backend client's.</summary>
+    public static string SignedInPlayFabId =>
+        DataManager.Ins?.profile.playFabID is { Length: > 0 } id ? id : PlayFabBackend.Ins?.playFabID ?? "";
+
+    private void OnGameStateUpdated()
+    {
+        if (GameManager.GameState is not (GameState.won or GameState.lost) || matchEndStarted)
+        {
+            return;
+        }
+        OnMatchEnd();
+        StartCoroutine(RunMatchEnd());
+    }
+
+    /// <summary>The match-end flow: scoring, then the master's result is stored, broadcast and shown.</summary>
+    private IEnumerator RunMatchEnd()
+    {
+        if (matchEndStarted)
+        {
+            yield break;
+        }
+        matchEndStarted = true;
+        var room = MatchNetwork.Client;
+        endMatchType = room is not null ? RoomInt(room, "typ", (int)MatchType.AI)
+            : GameplayOfflineHelper.tutorialManager is not null ? (int)MatchType.Tutorial : (int)MatchType.AI;
+        yield return CalculateMatchResultAsync(OnMatchResultCalculated);
+    }
+
+    private void OnMatchResultCalculated(MatchHistoryPlayerData[] records, PlayFabBackend.MatchProfile[] profiles, PlayFabBackend.MatchBonus[] bonus, int[] points)
+    {
+        lastMatchResults = records;
+        lastMatchProfiles = profiles;
+        lastMatchBonus = bonus;
+        lastPlayerPoints = points;
+        if (endMatchType == (int)MatchType.Tutorial)
+        {
+            StartCoroutine(ShowMatchResult(records));
+            return;
+        }
+        if (!SaveMatchResult(records, profiles, bonus, points))
+        {
+            // Not the master: the result screen comes from the master's broadcast.
+            return;
+        }
+        if (GameManager.MultiplayerGame && MatchNetwork.Client is { } room)
+        {
+            var data = new MatchHistoryData
+            {
+                mode = RoomInt(room, "mode", 0),
+                matchType = endMatchType,
+                playerMatchData = records,
+            };
+            lastBroadcastResult = EngineJson.ToJson(data);
+            // Reliable: a lost result would leave the other players without a result screen.
+            room.RaiseEvent((byte)PhotonEventCode.MatchResult, lastBroadcastResult, MatchEventReceivers.Others, true, 0, true);
+        }
+        StartCoroutine(ShowMatchResult(records));
+    }
+
+    public bool SaveMatchResult(MatchHistoryPlayerData[] playerMatchResults, PlayFabBackend.MatchProfile[] playerMatchProfile, PlayFabBackend.MatchBonus[] matchBonus, int[] playerPoints)
+    {
+        if (!MatchNetwork.IsMasterClient)
+        {
+            return false;
+        }
+        if (MatchNetwork.Client is not null)
+        {
+            return true;
+        }
+        if (PlayFabBackend.Ins is not { } backend)
+        {
+            return true;
+        }
+        MatchHistoryManager.SaveMatchHistory((int)GameMode.OneVsOne, (int)MatchType.AI, playerMatchResults, SignedInPlayFabId,
+            () => Log.Info("[MatchHistory Debug] success saving Match history"));
+        backend.SaveMatchProfiles(playerMatchResults.Select(r => r.playFabID).ToArray(), playerMatchProfile, matchBonus, playerPoints, (int)MatchType.AI, null);
+        return true;
+    }
+
+    /// <summary>
+    /// The closing sequence and the result screen. The outcome shown is the one in the records
+    /// (the master's), not this device's own game state.
+    /// </summary>
+    public IEnumerator ShowMatchResult(MatchHistoryPlayerData[] records)
+    {
+        if (isMatchResultShown)
+        {
+            yield break;
+        }
+        isMatchResultShown = true;
+        var own = records.FirstOrDefault(r => r.factionId == GameManager.PlayerFactionID);
+        bool isWin = own?.isWin ?? GameManager.GameState == GameState.won;
+        StartCoroutine(ShutDownUnits());
+        yield return new WaitForSecondsRealtime(1.75f);
+        announceManager?.OnMatchDone(isWin);
+        yield return new WaitForSecondsRealtime(1f);
+        gameplayUIManager?.ShowMatchResult(isWin, LocalTeam, records);
+        MatchResultShown?.Invoke(records);
+    }
+
+    /// <summary>Raised once the result screen is filled.</summary>
+    public event Action<MatchHistoryPlayerData[]>? MatchResultShown;
+
+    private IEnumerator ShutDownUnits()
+    {
+        if (gameManager is null)
+        {
+            yield break;
+        }
+        int live = 0;
+        foreach (var entity in gameManager.GetAllFactionEntities().ToArray())
+        {
+            if (!EngineObject.IsAlive(entity))
+            {
+                continue;
+            }
+            if (entity.ArmyBase is ArmyUnit army)
+            {
+                army.Activate(false);
+            }
+            if (entity is Unit unit && unit.movementComp is { } movement)
+            {
+                movement.enabled = false;
+            }
+            if (++live % 10 == 0)
+            {
+                yield return new WaitForEndOfFrame();
+            }
+        }
+    }
+
+    public void AddUnitKilledCount()
+    {
+        unitKilledCount++;
+        gameplayUIManager?.RefreshUnitKilledCount(unitKilledCount);
+    }
+
+    public void AddUnitDeadCount()
+    {
+        unitDeadCount++;
+        gameplayUIManager?.RefreshUnitDeadCount(unitDeadCount);
+    }
+
+    public void OnReconnectReceivedUnitKillAndDead(int totalUnitKilled, int totalUnitLost)
+    {
+        unitKilledCount = totalUnitKilled;
+        unitDeadCount = totalUnitLost;
+        gameplayUIManager?.RefreshUnitKilledCount(unitKilledCount);
+        gameplayUIManager?.RefreshUnitDeadCount(unitDeadCount);
+    }
+
+    /// <summary>The scoring, one player per frame; the caller starts the routine.</summary>
+    public IEnumerator CalculateMatchResultAsync(Action<MatchHistoryPlayerData[], PlayFabBackend.MatchProfile[], PlayFabBackend.MatchBonus[], int[]> onDone)
+    {
+        isMatchEnded = true;
+        var scoring = new MatchScoring(gameManager!, isAbandoned ? MatchScoring.NoWinner : gameManager!.destroyedCoreTeamID);
+        yield return new WaitForEndOfFrame();
+        for (int i = 0; i < scoring.TotalPlayer; i++)
+        {
+            scoring.ScorePlayer(i);
+            yield return new WaitForEndOfFrame();
+        }
+        for (int t = 0; t < 2; t++)
+        {
+            scoring.GiveAwards(t);
+            yield return new WaitForEndOfFrame();
+            scoring.RankTeam(t);
+        }
+        onDone(scoring.sortedPlayerMatchResults, scoring.playerMatchProfiles, scoring.matchBonus, scoring.playerPoints);
+    }
+}

@@ -1,0 +1,99 @@
+using System.Collections;
+namespace Fivefold;
+
+public partial class InGameUtility
+{
+    public const float EditorPreparationTime = 3f;
+
+    /// <summary>The preparation: counted from the master's shared start so every device ends it at the same network time.</summary>
+    public IEnumerator CountDownPreparation()
+    {
+        var room = MatchNetwork.Client;
+        if (room is not null && MatchNetwork.IsMasterClient)
+        {
+            RoomWriter?.Invoke("Stime", (float)MatchNetwork.Time);
+        }
+        ResetDataPlayer();
+        if (room is not null)
+        {
+            while (room.GetRoomProperty("Stime") is null)
+            {
+                yield return null;
+            }
+            serverStartTime = RoomFloat(room, "Stime", 0f);
+            localStartTimeOffset = (float)MatchNetwork.Time - serverStartTime;
+        }
+        gameplayUIManager?.OnPlayerPreparationStarted();
+        bool shortPreparation = GameplayOfflineHelper.isEditorMode || GameplayOfflineHelper.tutorialManager is not null;
+        curPreparationTime = shortPreparation ? EditorPreparationTime : InGameDataCenter.PLAYER_PREPARATION_TIME - localStartTimeOffset;
+        float deadline = curPreparationTime + (float)MatchNetwork.Time;
+        yield return null;
+        if (spellAvailableCount > 0 && gameplayUIManager is { } hud)
+        {
+            FillEmptySpellSlots(hud.spellSlots, hud.spellItems, unlockedSpellBook, spellAvailableCount, hud.PurchaseSpell);
+        }
+        while (curPreparationTime > 0f)
+        {
+            curPreparationTime = deadline - (float)MatchNetwork.Time;
+            if (gameplayUIManager is not null)
+            {
+                gameplayUIManager.spellBookTimerTxt = MathF.Max(curPreparationTime, 0f).ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " Sec";
+            }
+            if (curPreparationTime > 0f)
+            {
+                yield return null;
+            }
+        }
+        gameplayUIManager?.OnPlayerPreparationEnded();
+        if (GameplayOfflineHelper.tutorialManager is null)
+        {
+            StartMatch(deadline - (float)MatchNetwork.Time);
+        }
+        isPlayerPreparationDone = true;
+    }
+
+    /// <summary>Writes a room property; set by the relay room the match plays in (none offline).</summary>
+    public Action<string, object?>? RoomWriter { get; set; }
+
+    public void ResetDataPlayer()
+    {
+    }
+
+    public void SkipPreparation() => curPreparationTime = 0f;
+
+    public bool ContainsUnlockedSpellBook(int spellId) => Array.IndexOf(unlockedSpellBook, spellId) >= 0;
+
+    public void OnWarBtnClicked() => gameplayUIManager?.ShowShop(false);
+
+    /// <summary>
+    /// Fills the empty spell slots up to the allowed count with random unlocked spells not used yet.
+    /// Slots for which no such spell is left stay empty, so the fill always ends.
+    /// </summary>
+    public static void FillEmptySpellSlots(int[] slots, IReadOnlyList<SpellBookItem> items, int[] unlocked, int available, Func<SpellBookItem, bool> purchase)
+    {
+        int count = Math.Min(available, slots.Length);
+        for (int i = 0; i < count; i++)
+        {
+            if (slots[i] != -1)
+            {
+                continue;
+            }
+            var candidates = items.Where(item => !item.isUsed && Array.IndexOf(unlocked, item.id) >= 0).ToList();
+            if (candidates.Count == 0)
+            {
+                return;
+            }
+            purchase(candidates[GameRandom.Range(0, candidates.Count)]);
+        }
+    }
+
+    /// <summary>Arms the wave clock for the local player's first slot and tells the computer players.</summary>
+    public void StartMatch(float timerOffset)
+    {
+        BuildTurrets();
+        float duration = InGameDataCenter.waveDuration;
+        int per = Math.Max(InGameDataCenter.maxPlayerPerTeam, 1);
+        waveManager.SetWaveTimeout(duration + duration * (Math.Max(GameManager.PlayerFactionID, 0) % per) - timerOffset);
+        VxCustomEvent.OnWaveStarted();
+    }
+}

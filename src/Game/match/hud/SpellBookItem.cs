@@ -1,0 +1,8 @@
+namespace Fivefold;
+
+/// <summary>One spell of the spell book.</summary>
+public sealed class SpellBookItem
+{
+    public int id;
+    public bool isUsed;
+}

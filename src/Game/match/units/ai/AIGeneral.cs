@@ -1,0 +1,225 @@
+using Fivefold.Engine.Diagnostics;
+using Fivefold.Engine.Timing;
+
+namespace Fivefold;
+
+/// <summary>
+/// Base of the computer opponents: the AI's wave timer and its match statistics, which the
+/// match result reads in place of a human player's counters.
+/// </summary>
+public class AIGeneral : Behaviour
+{
+    public double startTime;
+    public int totalUnitCount;
+    public int unitLostCount;
+    public int unitKilledCount;
+    public int totalUnitNormalUnique;
+    public int totalUnitRareUnique;
+    public int totalUnitLegendaryUnique;
+    public int totalUnitNormalCreated;
+    public int totalUnitRareCreated;
+    public int totalUnitLegendaryCreated;
+    public int totalUnitNormalKilled;
+    public int totalUnitRareKilled;
+    public int totalUnitLegendaryKilled;
+    public int totalBuildingDestroyed;
+    public int totalBuildingDestroyerAssist;
+    public int totalChampionSlayerAssist;
+    public int totalCoreDestroyerAssist;
+    public int totalAirSuperiorityAssist;
+    public int totalGold;
+    public int totalGoldProduced;
+    public bool isChampionKiller;
+    public bool isDestroyer;
+    public bool isAirSuperiority;
+    public bool isCoreDestroyedByNormalUnit;
+    public bool isCoreDestroyedByRareUnit;
+    public bool isCoreDestroyedByLegendaryUnit;
+    public int spellCastedCount;
+    public int spellDmgCastedCount;
+    public int spellHealCastedCount;
+    public int spellGoodCastedCount;
+    public int spellBadCastedCount;
+    public int totalDmgGiven;
+    public int totalDmgTaken;
+    public bool isInisiator;
+    public float curWaveTime;
+    public int curWave;
+    public double waveTimeOut;
+    public bool isWaveStarted;
+
+    private bool subscribed;
+
+    /// <summary>The wave clock: the relay's network time online, the engine's offline.</summary>
+    public static double WaveClock => MatchNetwork.Time;
+
+    /// <summary>Raised by the director when the match's first wave starts.</summary>
+    public static event Action? WaveStarted;
+
+    public static void RaiseWaveStarted() => WaveStarted?.Invoke();
+
+    public virtual VxFactionData? GetVxFactionData() => null;
+
+    public virtual FactionSlot? GetFactionSlot() => null;
+
+    private int SlotId => GetFactionSlot()?.ID ?? -1;
+
+    protected void Init()
+    {
+        if (subscribed)
+            return;
+        subscribed = true;
+        CustomEvents.UnitCreated += OnUnitCreated;
+        CustomEvents.FactionEntityHealthUpdated += OnFactionEntityHealthUpdated;
+        CustomEvents.FactionResourceUpdated += OnFactionResourceUpdated;
+        CustomEvents.FactionWin += OnFactionWin;
+        WaveStarted += OnWaveStarted;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!subscribed)
+            return;
+        subscribed = false;
+        CustomEvents.UnitCreated -= OnUnitCreated;
+        CustomEvents.FactionEntityHealthUpdated -= OnFactionEntityHealthUpdated;
+        CustomEvents.FactionResourceUpdated -= OnFactionResourceUpdated;
+        CustomEvents.FactionWin -= OnFactionWin;
+        WaveStarted -= OnWaveStarted;
+    }
+
+    public void OnWaveStarted()
+    {
+        WaveStarted -= OnWaveStarted;
+        isWaveStarted = true;
+        startTime = Time.timeAsDouble;
+        int slotInTeam = Math.Max(SlotId, 0) % InGameDataCenter.maxPlayerPerTeam;
+        waveTimeOut = WaveClock + InGameDataCenter.waveDuration * (slotInTeam + 1);
+    }
+
+    public void SetWaveTimeoutOnce(float seconds) => waveTimeOut = WaveClock + seconds;
+
+    protected override void Update() => UpdateWaveTimer();
+
+    protected void UpdateWaveTimer()
+    {
+        if (!isWaveStarted)
+            return;
+        curWaveTime = (float)(waveTimeOut - WaveClock);
+        if (curWaveTime <= 0f)
+        {
+            OnWaveTimeOut();
+            waveTimeOut = WaveClock + InGameDataCenter.waveDuration * InGameDataCenter.maxPlayerPerTeam;
+        }
+    }
+
+    public virtual void OnWaveTimeOut() => curWave++;
+
+    // ---- statistics ------------------------------------------------------------------
+
+    public virtual void OnUnitCreated(Unit unit)
+    {
+        if (unit.FactionID != SlotId || unit.ArmyBase is not { } army || army.isChampion || army.isSpawnedBySkill)
+            return;
+        if (GetVxFactionData() is { } data && data.purchasedUnitIdUnique.Add(army.choosedHeroId))
+            VxFactionData.CountByRarity(army, ref totalUnitNormalUnique, ref totalUnitRareUnique, ref totalUnitLegendaryUnique);
+        if (!army.IsGridUnit())
+        {
+            VxFactionData.CountByRarity(army, ref totalUnitNormalCreated, ref totalUnitRareCreated, ref totalUnitLegendaryCreated);
+            totalUnitCount++;
+        }
+    }
+
+    public virtual void OnUnitDead(Unit unit)
+    {
+    }
+
+    public virtual void OnMyUnitKilled(ArmyBase dead, ArmyBase? killer)
+    {
+        if (dead.IsNormalUnit())
+        {
+            unitLostCount++;
+            totalDmgTaken += (int)dead.MaxHp;
+        }
+        else if (dead.isChampion)
+            totalChampionSlayerAssist = dead.attackerUnique.Count(a => a.FactionID == SlotId && a.ArmyBase is { } army && army.IsNormalUnit());
+    }
+
+    public virtual void OnMyUnitKilling(ArmyBase killer, ArmyBase killed)
+    {
+        if (!killer.IsNormalUnit())
+            return;
+        if (killed.FactionEntity?.IsBuilding() ?? false)
+        {
+            totalBuildingDestroyed++;
+            if (killed.FactionEntity is Building { FactionCapital: true })
+            {
+                if (killer.isFlyingUnit)
+                    isAirSuperiority = true;
+                switch (killer.itemData?.rarity)
+                {
+                    case Rarity.Normal: isCoreDestroyedByNormalUnit = true; break;
+                    case Rarity.Rare: isCoreDestroyedByRareUnit = true; break;
+                    case Rarity.Legendary: isCoreDestroyedByLegendaryUnit = true; break;
+                    default: Log.Error($"[AIGeneral] rarity {killer.itemData?.rarity} of {killer.name} is not counted"); break;
+                }
+            }
+            return;
+        }
+        if (killed.isChampion)
+            return;
+        unitKilledCount++;
+        VxFactionData.CountByRarity(killed, ref totalUnitNormalKilled, ref totalUnitRareKilled, ref totalUnitLegendaryKilled);
+    }
+
+    public void OnMyUnitKillChampion() => isChampionKiller = true;
+
+    public void OnKillAssistReceived(ArmyBase killed, int count)
+    {
+        if (killed.isChampion)
+            totalChampionSlayerAssist = count;
+        else if (killed.FactionEntity?.IsBuilding() ?? false)
+            totalBuildingDestroyerAssist = count;
+    }
+
+    public void OnCoreDestroyAssistReceived(ArmyBase core, int count, int airCount)
+    {
+        totalCoreDestroyerAssist = count;
+        totalAirSuperiorityAssist = airCount;
+    }
+
+    public void OnMyUnitCastedSkill(SkillInfo skill)
+    {
+        if (!skill.cacheData.hasInit)
+            SkillInfo.CacheData.HasInit(skill);
+        spellCastedCount++;
+        if (skill.cacheData.IsDamaging)
+            spellDmgCastedCount++;
+        if (skill.cacheData.IsHealing)
+            spellHealCastedCount++;
+        if (skill.cacheData.IsGoodBuff)
+            spellGoodCastedCount++;
+        if (skill.cacheData.IsBadBuff)
+            spellBadCastedCount++;
+    }
+
+    public void OnGoldProduced(float amount) => totalGoldProduced += (int)amount;
+
+    private void OnFactionResourceUpdated(ResourceTypeInfo resourceType, int factionID, int amount)
+    {
+        if (factionID == SlotId && amount > 0 && resourceType.GetName() == InGameDataCenter.defaultCurrencyName)
+            totalGold += amount;
+    }
+
+    private void OnFactionEntityHealthUpdated(FactionEntity entity, int value, FactionEntity? source)
+    {
+        if (value <= 0 && source is not null && source.FactionID == SlotId)
+            totalDmgGiven -= value;
+    }
+
+    private void OnFactionWin(FactionSlot winner)
+    {
+        if (winner.ID == SlotId)
+            isDestroyer = true;
+    }
+}

@@ -1,0 +1,46 @@
+using Fivefold.Services.Client.Database;
+
+namespace Fivefold;
+
+/// <summary>The game's realtime-database client, as far as the battle uses it; absent when the battle runs on its own.</summary>
+public sealed class FirebaseBackend
+{
+    public static FirebaseBackend? Ins { get; set; }
+
+    private readonly DatabaseClient? client;
+
+    public FirebaseBackend(DatabaseClient? client) => this.client = client;
+
+    public bool IsReady => client is not null;
+
+    /// <summary>Histories written through this client, newest last (also kept offline).</summary>
+    public List<(string playfabId, string json)> savedMatchHistories = new();
+
+    public void SaveMatchHistory(MatchHistoryData matchData, string playfabId, Action? onFinish)
+    {
+        matchData.timestamp = DateTime.UtcNow.ToString("o", System.Globalization.CultureInfo.InvariantCulture);
+        string json = EngineJson.ToJson(matchData);
+        savedMatchHistories.Add((playfabId, json));
+        if (client is null)
+        {
+            onFinish?.Invoke();
+            return;
+        }
+        // The id becomes a path segment: anything but a plain id could address another player's data.
+        if (!IsUsablePlayerId(playfabId))
+        {
+            Log.Error("[FirebaseBackend] match history not saved: unusable player id");
+            return;
+        }
+        client.Reference("PlayerPublicInfo").Child(playfabId).Child("MatchHistory").Push()
+            .SetValue(json, () => onFinish?.Invoke(), error => Log.Error("[FirebaseBackend] match history not saved: " + error));
+    }
+
+    /// <summary>A backend id as the database path takes it: letters, digits, '_' and '-' only.</summary>
+    public static bool IsUsablePlayerId(string? playfabId) =>
+        !string.IsNullOrEmpty(playfabId) && playfabId.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
+
+    public void OnGameplayMode()
+    {
+    }
+}

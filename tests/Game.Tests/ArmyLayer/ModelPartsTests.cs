@@ -1,0 +1,92 @@
+namespace Fivefold.Game.Tests.ArmyLayer;
+
+public sealed class ModelPartsTests : ArmyTest
+{
+    [Theory]
+    [InlineData(new[] { 0.1f, 0.2f, 0.3f }, 2, 0.3f, 2)]
+    [InlineData(new[] { 0.1f, 0.2f, 0.3f }, 5, 0.3f, 2)]
+    [InlineData(new float[0], 1, 0f, 0)]
+    public void The_hit_moment_of_an_attack_falls_back_to_the_last_one(float[] times, int id, float expected, int used)
+    {
+        var model = new GameObject("model").AddComponent<SetupHeroHelper>();
+        model.animTriggerTimes = times;
+        Assert.Equal(expected, model.GetAnimTriggerTime(id, out int usedId));
+        Assert.Equal(used, usedId);
+    }
+
+    [Fact]
+    public void A_melee_model_without_spawn_points_casts_from_its_hit_point()
+    {
+        var model = new GameObject("model").AddComponent<SetupHeroHelper>();
+        Assert.Same(model.transform, Assert.Single(model.SkillSpawnPosT));
+    }
+
+    [Theory]
+    [InlineData(0.1f, false)]
+    [InlineData(0.11f, true)]
+    public void A_nearly_see_through_model_drops_its_shadows(float alpha, bool shadows)
+    {
+        var colors = new GameObject("model").AddComponent<UnitColorUtil>();
+        var entry = new FactionEntity.ColoredRenderer();
+        colors.fadeAble.Add(entry);
+        colors.ApplyAplha(alpha);
+        Assert.Equal(shadows, entry.castShadows);
+        Assert.Equal(shadows, entry.receiveShadows);
+    }
+
+    [Fact]
+    public void Past_fifty_models_on_screen_the_next_one_is_hidden_and_one_comes_back_below_fifty_when_two_wait()
+    {
+        VxOptimizeHelper.ResetX();
+        VxOptimizeHelper Model(string name)
+        {
+            var go = new GameObject(name);
+            var colors = go.AddComponent<UnitColorUtil>();
+            colors.fadeAble.Add(new FactionEntity.ColoredRenderer());
+            colors.seenByCamera = () => true;
+            var helper = go.AddComponent<VxOptimizeHelper>();
+            helper.inView = _ => true;
+            return helper;
+        }
+        var shown = Enumerable.Range(0, 50).Select(i => Model("m" + i)).ToList();
+        foreach (var m in shown)
+            m.OnBecameVisibleX();
+        Assert.Equal(50, VxOptimizeHelper.visibleUnitCount);
+        var extra = Model("extra");
+        extra.OnBecameVisibleX();
+        Assert.Equal(50, VxOptimizeHelper.visibleUnitCount);
+        Assert.False(extra.isVisible);
+        var extra2 = Model("extra2");
+        extra2.OnBecameVisibleX();
+        Assert.Equal(2, VxOptimizeHelper.hidedArmy.Count);
+
+        // Below fifty with two stacked, the last hidden one comes back.
+        shown[0].OnDestroyX();
+        Assert.Equal(50, VxOptimizeHelper.visibleUnitCount);
+        Assert.True(extra2.isVisible);
+        Assert.Single(VxOptimizeHelper.hidedArmy);
+        // With one stacked, nothing comes back.
+        shown[1].OnBecameInvisibleX();
+        Assert.Equal(49, VxOptimizeHelper.visibleUnitCount);
+        Assert.Single(VxOptimizeHelper.hidedArmy);
+        VxOptimizeHelper.ResetX();
+    }
+
+    [Fact]
+    public void The_nearest_pair_search_keeps_a_preset_result_when_nothing_is_nearer()
+    {
+        var job = new GetNearestID
+        {
+            point = [new Vector3(0, 0, 0), new Vector3(5, 0, 0)],
+            targetPivot = [new Vector3(3, 0, 0), new Vector3(6, 0, 0)],
+            resultId = -1,
+            lastDist = float.MaxValue,
+        };
+        job.Execute();
+        Assert.Equal(1, job.resultId);
+        job.resultId = 7;
+        job.lastDist = 0.5f;
+        job.Execute();
+        Assert.Equal(7, job.resultId);
+    }
+}

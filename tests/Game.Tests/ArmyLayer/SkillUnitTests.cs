@@ -1,0 +1,194 @@
+using System.Numerics;
+
+namespace Fivefold.Game.Tests.ArmyLayer;
+
+public sealed class SkillUnitTests : ArmyTest
+{
+    private sealed class RefusingSkill : SingleTargetSkill
+    {
+        public override bool AllowCastTo(FactionEntity factionEntity, SkillUnit skillOwner, SkillInfo skillInfo, int skillLevel) => false;
+
+        public override float GetExtraCooldownIfCannotCast() => 0.5f;
+    }
+
+    /// <summary>Accepts the candidate while searching and refuses the cast that follows (the target changed meanwhile).</summary>
+    private sealed class ChoosyAtCastSkill : SingleTargetSkill
+    {
+        private static int calls;
+
+        public override bool AllowCastTo(FactionEntity factionEntity, SkillUnit skillOwner, SkillInfo skillInfo, int skillLevel) => ++calls % 2 == 1;
+
+        public override float GetExtraCooldownIfCannotCast() => 0.5f;
+    }
+
+    private static SkillInfo Strike(string effector = "test-strike", float cooldown = 5f, float hpCost = 50f, float channel = 0f)
+    {
+        var skill = Skill(3, Buff(50, 0f, Effect(EffectedTo.HP, 100, damaging: true)), cooldown: cooldown, effector: effector);
+        skill.castConsume = [new CastConsume(EffectedTo.HP, hpCost)];
+        skill.channelingDuration = [channel];
+        return skill;
+    }
+
+    public SkillUnitTests()
+    {
+        RegisterEffector<SingleTargetSkill>("test-strike");
+        RegisterEffector<RefusingSkill>("test-refused");
+        RegisterEffector<DefaultPassiveSkill>("test-passive");
+        RegisterEffector<ChoosyAtCastSkill>("test-choosy");
+    }
+
+    // The caster faces +z, so a target straight ahead is in range and within the cast angle.
+    private (ArmyBase hero, ArmyBase enemy) Duel(SkillInfo skill)
+    {
+        var hero = MakeArmyAt("hero", 0, Vector3.Zero, skill);
+        var enemy = MakeArmyAt("enemy", 5, new Vector3(0f, 0f, 20f));
+        return (hero, enemy);
+    }
+
+    private static bool CastAt(ArmyBase hero, ArmyBase target)
+    {
+        var skills = hero.skillUnit!;
+        bool accepted = skills.CastSkill(0, false);
+        skills.OnTargetGet(target.FactionEntity);
+        return accepted;
+    }
+
+    [Fact]
+    public void A_heros_cast_pays_its_cost_starts_its_cooldown_and_reaches_its_target()
+    {
+        var (hero, enemy) = Duel(Strike());
+        int heroHealth = Health(hero);
+        int enemyHealth = Health(enemy);
+        Assert.True(CastAt(hero, enemy));
+        Assert.Equal(heroHealth - 50, Health(hero));
+        Assert.Equal(enemyHealth - 100, Health(enemy));
+        Assert.Equal(5f, hero.skillUnit!.skillCooldown[0]);
+        Assert.False(hero.skillUnit.IsCastingSkill());
+
+        Assert.False(hero.skillUnit.CastSkill(0, false));
+        Assert.False(Logged("OnSkillFailed"));
+        Seconds(5.1f);
+        Assert.Equal(0f, hero.skillUnit.skillCooldown[0]);
+        Assert.True(CastAt(hero, enemy));
+        Assert.Equal(enemyHealth - 200, Health(enemy));
+    }
+
+    [Fact]
+    public void A_refused_cast_costs_no_health_and_returns_to_idle()
+    {
+        var (hero, enemy) = Duel(Strike("test-refused"));
+        int heroHealth = Health(hero);
+        CastAt(hero, enemy);
+        Assert.Equal(heroHealth, Health(hero));
+        Assert.Equal(-1, hero.skillUnit!.lastCastedSkill);
+        Assert.True(Logged("Cast to target is not allowed!"));
+    }
+
+    [Fact]
+    public void The_health_cost_never_takes_the_caster_below_one()
+    {
+        var (hero, enemy) = Duel(Strike(hpCost: 5000f));
+        CastAt(hero, enemy);
+        Assert.Equal(1, Health(hero));
+    }
+
+    [Fact]
+    public void A_stunned_or_silenced_hero_cannot_cast_and_a_target_behind_makes_it_walk()
+    {
+        var (hero, enemy) = Duel(Strike());
+        hero.OnStuned(1f);
+        Assert.False(hero.skillUnit!.CastSkill(0, false));
+        hero.OnStuned(0f);
+        hero.OnSilenced(1f);
+        Assert.False(hero.skillUnit.CastSkill(0, false));
+        hero.OnSilenced(0f);
+
+        var behind = MakeArmyAt("behind", 5, new Vector3(0f, 0f, -20f));
+        int before = Health(behind);
+        CastAt(hero, behind);
+        Assert.Equal(before, Health(behind));
+        Assert.NotNull(hero.skillUnit.onSkillInRange);
+        hero.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        Seconds(0.2f);
+        Assert.Equal(before - 100, Health(behind));
+    }
+
+    [Fact]
+    public void A_channelled_skill_starts_its_cooldown_when_the_channelling_ends_and_a_stun_cuts_it()
+    {
+        var (hero, enemy) = Duel(Strike(channel: 2f));
+        CastAt(hero, enemy);
+        var skills = hero.skillUnit!;
+        Assert.True(skills.isChanneling);
+        Assert.Equal(0f, skills.skillCooldown[0]);
+        Seconds(1f);
+        Assert.True(skills.isChanneling);
+        skills.OnStuned();
+        Seconds(0.1f);
+        Assert.False(skills.isChanneling);
+        Assert.True(skills.skillCooldown[0] > 4.8f);
+    }
+
+    [Fact]
+    public void A_passive_stat_buff_holds_from_set_up_and_goes_with_its_effector()
+    {
+        var passive = Skill(4, Buff(51, -1f, Effect(EffectedTo.Damage, 50, duration: -1f), Effect(EffectedTo.Defense, 2, duration: -1f)),
+            status: SkillStatus.Passive, target: TargetType.Friendly, effector: "test-passive");
+        var hero = MakeArmyAt("hero", 0, Vector3.Zero, passive);
+        Seconds(0.2f);
+        Assert.Equal(50, hero.damageAffected);
+        Assert.Equal(7f, hero.Defense);
+        var effector = hero.skillUnit!.spawnedPassiveObj[0];
+        Assert.IsType<DefaultPassiveSkill>(effector);
+        Assert.False(hero.skillUnit.CastSkill(0, false));
+
+        GameObject.Destroy(effector!.gameObject);
+        Seconds(0.2f);
+        Assert.Equal(0, hero.damageAffected);
+        Assert.Equal(5f, hero.Defense);
+    }
+
+    [Theory]
+    [InlineData(TargetType.All, 0, true)]
+    [InlineData(TargetType.Enemy, 1, true)]
+    [InlineData(TargetType.Enemy, 0, false)]
+    [InlineData(TargetType.Friendly, 0, true)]
+    [InlineData(TargetType.Friendly, 1, false)]
+    [InlineData(TargetType.Neutral, 1, false)]
+    public void Castable_follows_the_target_type_and_the_teams(TargetType type, int targetTeam, bool castable)
+    {
+        var target = MakeArmy("target", targetTeam * 5);
+        Assert.Equal(castable, SkillUnit.Castable(type, target.FactionEntity!, 0, 0));
+    }
+
+    [Fact]
+    public void An_automatic_caster_whose_cast_is_refused_waits_the_retry_time_plus_the_skills_extra()
+    {
+        var (hero, enemy) = Duel(Strike("test-choosy"));
+        var skills = hero.skillUnit!;
+        skills.EnableAutoCastSkill();
+        skills.autoCastPriorities = [AutoCastPriority.ASAP];
+        hero.FactionEntity!.FactionMgr!.enemyFactionEntities.RemoveAll(e => e != enemy.FactionEntity);
+        Seconds(2.2f);
+        Assert.True(skills.skillCooldown[0] > 0f && skills.skillCooldown[0] <= 1.7f, "refused: 1.2 s + 0.5 s");
+        Assert.Equal(-1, skills.lastCastedSkill);
+    }
+
+    [Fact]
+    public void The_highest_vitality_rule_picks_the_least_vital_candidate()
+    {
+        var hero = MakeArmyAt("hero", 0, Vector3.Zero, Strike());
+        var weak = BaseStats();
+        weak.vit = 3;
+        var strong = BaseStats();
+        strong.vit = 12;
+        var far = MakeArmy<ArmyBase>("weak", 5, new Vector3(0f, 0f, 10f), weak, false, false);
+        var near = MakeArmy<ArmyBase>("strong", 5, new Vector3(0f, 0f, 9f), strong, false, false);
+        var enemies = hero.FactionEntity!.FactionMgr!.enemyFactionEntities;
+        enemies.RemoveAll(e => e != far.FactionEntity && e != near.FactionEntity);
+        Assert.Same(far.FactionEntity, hero.skillUnit!.SearchTarget(AutoCastPriority.HighestVit, 0));
+        // A candidate more than 2 farther than the best one so far is not considered at all.
+        far.transform.position = new Vector3(0f, 0f, 20f);
+        Assert.Same(near.FactionEntity, hero.skillUnit.SearchTarget(AutoCastPriority.HighestVit, 0));
+    }
+}

@@ -1,0 +1,96 @@
+using Fivefold.Game.Tests.Core;
+
+namespace Fivefold.Game.Tests.ArmyLayer;
+
+public sealed class TwoPeerCastTests
+{
+    /// <summary>
+    /// The master and one player a side; each side buys a unit (keys 39 for faction 0 and 40 for
+    /// faction 1) and every peer arms both the same way.
+    /// </summary>
+    private static RelayBattle ArmedDuel(bool spellBook)
+    {
+        var battle = new RelayBattle();
+        battle.Peers[1].Act("buy", 0, 2, -10);
+        battle.Pump();
+        battle.Peers[2].Act("buy", 1, 2, 10);
+        battle.Pump();
+        battle.Run(3);
+        foreach (var peer in battle.Peers)
+        {
+            ArmyPeerDriver.InPeer(peer, nameof(ArmyPeerDriver.Arm), 39);
+            ArmyPeerDriver.InPeer(peer, nameof(ArmyPeerDriver.Arm), 40);
+            if (spellBook)
+                ArmyPeerDriver.InPeer(peer, nameof(ArmyPeerDriver.MakeSpellBook), 39);
+        }
+        battle.Run(2);
+        return battle;
+    }
+
+    [Fact]
+    public void The_masters_cast_gives_the_same_stats_on_every_peer_and_other_senders_are_refused()
+    {
+        using var battle = ArmedDuel(spellBook: false);
+        var before = battle.Peers.Select(p => (string)ArmyPeerDriver.InPeer(p, nameof(ArmyPeerDriver.Stats), 40)!).ToArray();
+
+        ArmyPeerDriver.InPeer(battle.Master, nameof(ArmyPeerDriver.Cast), 39, 40);
+        battle.Pump();
+        battle.Run(10);
+
+        var target = battle.Peers.Select(p => (string)ArmyPeerDriver.InPeer(p, nameof(ArmyPeerDriver.Stats), 40)!).ToArray();
+        var caster = battle.Peers.Select(p => (string)ArmyPeerDriver.InPeer(p, nameof(ArmyPeerDriver.Stats), 39)!).ToArray();
+        Assert.NotEqual(before[0], target[0]);
+        // 120 magical damage, a defence cut of 2 and a slow of 40 + 10 % of the speed 300.
+        Assert.StartsWith("hp 1680;def -2;move -70;", target[0]);
+        Assert.All(target, t => Assert.Equal(target[0], t));
+        Assert.All(caster, c => Assert.Equal(caster[0], c));
+        Assert.Contains("cooldown 3.", caster[0]);
+
+        // A hero's cast sent by a player who is not the master is refused by every peer.
+        ArmyPeerDriver.InPeer(battle.Peers[2], nameof(ArmyPeerDriver.Cast), 40, 39);
+        battle.Pump();
+        battle.Run(10);
+        Assert.All(battle.Peers, p => Assert.StartsWith("hp 1800;def 0;", (string)ArmyPeerDriver.InPeer(p, nameof(ArmyPeerDriver.Stats), 39)!));
+
+        // A level change counts from the owner of the unit's faction, not from another player.
+        ArmyPeerDriver.InPeer(battle.Peers[1], nameof(ArmyPeerDriver.SendLevel), 39, 2);
+        battle.Pump();
+        ArmyPeerDriver.InPeer(battle.Peers[2], nameof(ArmyPeerDriver.SendLevel), 39, 3);
+        battle.Pump();
+        battle.Run(2);
+        Assert.All(battle.Peers, p => Assert.Equal(2, (int)ArmyPeerDriver.InPeer(p, nameof(ArmyPeerDriver.Level), 39)!));
+    }
+
+    [Fact]
+    public void A_spell_book_cast_by_its_player_works_on_a_peer_that_is_not_the_master()
+    {
+        using var battle = ArmedDuel(spellBook: true);
+        Assert.True((bool)ArmyPeerDriver.InPeer(battle.Peers[1], nameof(ArmyPeerDriver.CastSpell), 39, 40)!);
+        battle.Pump();
+        battle.Run(10);
+        var target = battle.Peers.Select(p => (string)ArmyPeerDriver.InPeer(p, nameof(ArmyPeerDriver.Stats), 40)!).ToArray();
+        Assert.StartsWith("hp 1680;def -2;", target[0]);
+        Assert.All(target, t => Assert.Equal(target[0], t));
+
+        // The other player cannot cast this player's book.
+        Assert.True((bool)ArmyPeerDriver.InPeer(battle.Peers[2], nameof(ArmyPeerDriver.CastSpell), 39, 40)!);
+        battle.Pump();
+        battle.Run(10);
+        Assert.All(battle.Peers, p => Assert.StartsWith("hp 1680;", (string)ArmyPeerDriver.InPeer(p, nameof(ArmyPeerDriver.Stats), 40)!));
+    }
+
+    [Fact]
+    public void A_hero_upgrade_on_a_players_record_counts_from_the_master_only()
+    {
+        using var battle = new RelayBattle();
+        foreach (var peer in battle.Peers)
+            ArmyPeerDriver.InPeer(peer, nameof(ArmyPeerDriver.AddRecord));
+        battle.Run(3);
+        ArmyPeerDriver.InPeer(battle.Master, nameof(ArmyPeerDriver.SendUpgrade), 4);
+        battle.Pump();
+        ArmyPeerDriver.InPeer(battle.Peers[1], nameof(ArmyPeerDriver.SendUpgrade), 4);
+        battle.Pump();
+        battle.Run(2);
+        Assert.All(battle.Peers, p => Assert.Equal(2, (int)ArmyPeerDriver.InPeer(p, nameof(ArmyPeerDriver.HeroLevel), 4)!));
+    }
+}

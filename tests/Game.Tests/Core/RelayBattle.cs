@@ -1,0 +1,102 @@
+using Fivefold.Services.Client.Relay;
+using Fivefold.Services.Client.Transport;
+using Fivefold.Services.Host.Relay;
+
+namespace Fivefold.Game.Tests.Core;
+
+/// <summary>
+/// An in-process relay host and three games in one room: the master (the dedicated server,
+/// no seat) and one player a side. Callbacks run when <see cref="Pump"/> drains them.
+/// </summary>
+public sealed class RelayBattle : IDisposable
+{
+    public static readonly string[] Users = ["server_1", "p1", "p2"];
+
+    private readonly DevelopmentTokenIssuer issuer = new();
+    private readonly RelayHost host;
+    private readonly List<QueuedDispatcher> dispatchers = new();
+
+    public RelayBattle()
+    {
+        host = new RelayHost(new RelayHostOptions { TokenVerifier = issuer, AppId = "fivefold", TickInterval = null, Log = _ => { } });
+        var clients = Users.Select(Connect).ToArray();
+        clients[0].CreateRoom("battle", new RoomOptions { MaxPlayers = 10 });
+        Pump();
+        foreach (var client in clients.Skip(1))
+        {
+            client.JoinRoom("battle");
+            Pump();
+        }
+        if (!clients.All(c => c.InRoom))
+        {
+            throw new InvalidOperationException("the peers did not all reach the room");
+        }
+        Peers = Users.Select(u => new IsolatedPeer(u)).ToArray();
+        for (int i = 0; i < Peers.Length; i++)
+        {
+            Peers[i].Start(clients[i], "p1", "p2");
+        }
+        Pump();
+        foreach (var peer in Peers)
+        {
+            peer.LoadBattle();
+        }
+        Pump();
+        Run(2);
+    }
+
+    public IsolatedPeer[] Peers { get; }
+
+    public IsolatedPeer Master => Peers[0];
+
+    private RelayClient Connect(string user)
+    {
+        var dispatcher = new QueuedDispatcher();
+        dispatchers.Add(dispatcher);
+        var client = new RelayClient(dispatcher, () => new InProcessPacketTransport(host));
+        client.NickName = user;
+        // Every frame's view states go out, however fast the test steps.
+        client.SerializationRate = 100000;
+        var auth = new AuthenticationValues(user);
+        auth.AddAuthParameter(AuthenticationValues.UserNameParameter, user);
+        auth.AddAuthParameter(AuthenticationValues.TokenParameter, issuer.Issue(user));
+        client.ConnectUsingSettings(new RelayAppSettings { AppId = "fivefold" }, auth);
+        Pump();
+        return client;
+    }
+
+    public void Pump()
+    {
+        for (int round = 0; round < 10000; round++)
+        {
+            int ran = dispatchers.Sum(d => d.Drain());
+            if (ran == 0)
+            {
+                return;
+            }
+        }
+        throw new InvalidOperationException("relay callbacks keep coming");
+    }
+
+    /// <summary>Steps every game and delivers the relay's traffic in between.</summary>
+    public void Run(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            foreach (var peer in Peers)
+            {
+                peer.Step(1);
+            }
+            Pump();
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var peer in Peers)
+        {
+            peer.Dispose();
+        }
+        host.Dispose();
+    }
+}

@@ -1,0 +1,57 @@
+using Fivefold.Engine.Diagnostics;
+
+namespace Fivefold.Game.Tests.Director;
+
+public sealed class EditorMatchTests : IDisposable
+{
+    public EditorMatchTests() => Log.ConsoleEnabled = false;
+
+    public void Dispose() => DirectorFixture.ResetClassWideState();
+
+    public static TheoryData<int, string> MapsAndModes()
+    {
+        var data = new TheoryData<int, string>();
+        for (int map = 0; map < GameplayMaps.Count; map++)
+        {
+            foreach (var mode in new[] { "1v1", "3v3", "5v5" })
+            {
+                data.Add(map, mode);
+            }
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(MapsAndModes))]
+    public void A_battle_of_computer_players_plays_from_loading_to_the_scored_end(int map, string mode)
+    {
+        var options = EditorMatchOptions.Parse(["--map", map.ToString(), "--mode", mode, "--seed", "7", "--all-ai", "--until-end", "--waves", "4", "--wave-seconds", "10"], out var error);
+        Assert.Null(error);
+        var output = new StringWriter();
+        int code = EditorMatch.RunHeadless(options, output, 60 * 300);
+        Assert.True(code == 0, output.ToString());
+        string last = output.ToString().Trim().Split('\n')[^1];
+        Assert.Matches(@"^match ended: winner team (0|1|none) after \d+ waves$", last);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--map", "9" }, "--map")]
+    [InlineData(new[] { "--mode", "2v2" }, "--mode")]
+    [InlineData(new[] { "--faction", "Elf" }, "--faction")]
+    [InlineData(new[] { "--seed" }, "--seed")]
+    [InlineData(new[] { "--wave-seconds", "1" }, "--wave-seconds")]
+    public void Bad_battle_options_are_named_in_the_error(string[] args, string named)
+    {
+        EditorMatchOptions.Parse(args, out var error);
+        Assert.NotNull(error);
+        Assert.StartsWith(named, error);
+    }
+
+    [Fact]
+    public void The_battle_options_choose_map_mode_faction_and_seed()
+    {
+        var o = EditorMatchOptions.Parse(["--scene", "Gameplay", "--headless", "--map", "2", "--mode", "5v5", "--faction", "orc", "--seed", "-4", "--all-ai"], out var error);
+        Assert.Null(error);
+        Assert.Equal((2, GameMode.FiveVsFive, 5, "Orc", -4, true), (o.MapId, o.Mode, o.PlayersPerTeam, o.LocalFaction, o.Seed, o.AllAi));
+    }
+}

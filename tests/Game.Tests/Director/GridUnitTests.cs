@@ -1,0 +1,120 @@
+namespace Fivefold.Game.Tests.Director;
+
+public sealed class GridUnitTests
+{
+    [Fact]
+    public void A_bought_unit_stands_on_its_footprint_inside_the_spawn_place_area()
+    {
+        using var b = new DirectorBattle();
+        var unit = b.BuyLocal();
+        b.Local.GetSpawnPlaceLimit(out var min, out var max);
+        var p = unit.transform.position;
+        Assert.InRange(p.X, min.X, max.X);
+        Assert.InRange(p.Z, min.Z, max.Z);
+        var footprint = PlaceGrid.Of(unit);
+        Assert.NotNull(footprint);
+        Assert.True(footprint!.usedLook);
+        Assert.Equal(1, b.Director!.gameplayUIManager!.unitOnGridCount);
+    }
+
+    [Theory]
+    [InlineData(false, 1, 50)]
+    [InlineData(true, 1, 100)]
+    [InlineData(false, 2, 100)]
+    public void Selling_refunds_half_the_current_price_and_an_undo_all_of_it(bool fullPrice, int level, int refund)
+    {
+        using var b = new DirectorBattle();
+        var unit = b.BuyLocal();
+        unit.level = level;
+        int gold = b.Gold;
+        b.Director!.selectedGridUnitId = 0;
+        b.Director.SellUnit(fullPrice);
+        Assert.Equal(gold + refund, b.Gold);
+        Assert.Empty(b.Local.purchasedUnit);
+        Assert.Equal(-1, b.Director.selectedGridUnitId);
+        b.Run(2);
+        Assert.False(EngineObject.IsAlive(unit));
+    }
+
+    [Fact]
+    public void The_undo_is_offered_for_ten_seconds_after_the_purchase()
+    {
+        using var b = new DirectorBattle();
+        b.BuyLocal();
+        b.Director!.selectedGridUnitId = 0;
+        Assert.True(b.Director.IsGridUnitAvailableToUndo());
+        b.RunSeconds(10.1f);
+        Assert.False(b.Director.IsGridUnitAvailableToUndo());
+    }
+
+    [Fact]
+    public void A_unit_that_is_not_on_the_grid_is_not_refunded()
+    {
+        using var b = new DirectorBattle();
+        var unit = b.BuyLocal();
+        b.Local.purchasedUnit.Clear();
+        int gold = b.Gold;
+        Assert.False(b.Director!.SellUnit(unit, false));
+        Assert.Equal(gold, b.Gold);
+        b.Director.selectedGridUnitId = 3;
+        b.Director.SellUnit(false);
+        Assert.Equal(gold, b.Gold);
+    }
+
+    [Fact]
+    public void A_move_of_a_grid_unit_is_taken_only_from_its_owner_or_the_master()
+    {
+        using var b = new DirectorBattle();
+        var unit = b.BuyLocal();
+        var before = unit.transform.position;
+        var to = VxSerializeUtil.SerializeVector3ToFloat(before + new Vector3(1, 0, 0));
+        Assert.False(b.Director!.OnChangePositionReceived(unit, to, senderFactionId: 1, senderIsMaster: false));
+        Assert.Equal(before, unit.transform.position);
+        Assert.True(b.Director.OnChangePositionReceived(unit, to, senderFactionId: 0, senderIsMaster: false));
+        Assert.Equal(before.X + 1, unit.transform.position.X, 3);
+    }
+
+    [Fact]
+    public void A_full_grid_refuses_the_next_purchase()
+    {
+        using var b = new DirectorBattle();
+        var unit = b.BuyLocal();
+        while (!b.Local.IsPurchasedUnitFull())
+        {
+            b.Local.purchasedUnit.Add(unit);
+        }
+        var core = GameManager.PlayerFaction!.GetCapitalBuilding()!;
+        var request = new TaskUIAttributes { ID = 0, type = TaskTypes.createUnit, taskLauncher = core.TaskLauncherComp, source = core };
+        Assert.Equal(ErrorMessage.maxPopulationReached, b.Battle.TaskMgr!.AddTask(request, false));
+    }
+
+    [Fact]
+    public void The_level_check_creates_a_first_level_entry_and_stops_at_the_third()
+    {
+        using var b = new DirectorBattle();
+        Assert.True(b.Director!.CanUpgradeLvl(12, out int level));
+        Assert.Equal(1, level);
+        Assert.Equal(0, b.Local.ownedUnitData[12].createdCount);
+        b.Local.ownedUnitData[12].level = 3;
+        Assert.False(b.Director.CanUpgradeLvl(12, out level));
+        Assert.Equal(3, level);
+    }
+
+    [Theory]
+    [InlineData("C12", 12, 3, true)]
+    [InlineData("a7", 7, 1, true)]
+    [InlineData("B1x", 0, 0, false)]
+    [InlineData("Z", 0, 0, false)]
+    public void Placement_codes_read_a_letter_row_and_a_number_column(string code, float x, float z, bool ok)
+    {
+        var at = InGameUtility.GetPlacementByCode(code, out bool success);
+        Assert.Equal(ok, success);
+        Assert.Equal(new Vector3(x, 0, z), at);
+    }
+
+    [Theory]
+    [InlineData(0, 25, 0)]
+    [InlineData(26, 24, 1)]
+    public void Numbered_placement_codes_run_row_by_row_from_the_high_x_side(int code, float x, float z) =>
+        Assert.Equal(new Vector3(x, 0, z), InGameUtility.GetPlacementByCode(code));
+}

@@ -1,0 +1,77 @@
+using Fivefold.Engine.Audio;
+
+namespace Fivefold.Game.Tests.Director;
+
+public sealed class MatchServiceTests
+{
+    [Fact]
+    public void The_audio_pool_searches_from_its_cursor_wraps_and_falls_back_to_a_busy_source()
+    {
+        using var b = new DirectorBattle();
+        var director = b.Director!;
+        var clip = AudioClip.CreateSilent("hit", 10f);
+        director.thePoolableAudio = Enumerable.Range(0, 3).Select(i => new GameObject("Audio" + i).AddComponent<AudioSource>()).ToArray();
+        director.thePoolableAudio[1].clip = clip;
+        director.thePoolableAudio[1].Play();
+        director.lastPoolableAudioIndex = 1;
+        Assert.Same(director.thePoolableAudio[2], director.GetPoolableAudioSource());
+        director.thePoolableAudio[2].clip = clip;
+        director.thePoolableAudio[2].Play();
+        Assert.Same(director.thePoolableAudio[0], director.GetPoolableAudioSource());
+        director.thePoolableAudio[0].clip = clip;
+        director.thePoolableAudio[0].Play();
+        Assert.NotNull(director.GetPoolableAudioSource());
+        Assert.Contains(b.Lines, l => l.Contains("AUDIO-NYA HABIS!"));
+    }
+
+    [Fact]
+    public void A_race_pair_missing_from_the_weakness_table_takes_normal_damage() =>
+        Assert.Equal(1f, InGameUtility.DmgMultByType(Race.Orc, Race.Angel));
+
+    [Fact]
+    public void The_current_winner_is_team_0_with_units_else_team_1_else_none()
+    {
+        using var b = new DirectorBattle();
+        var counts = b.Director!.gameplayUIManager!.teamUnitsCount;
+        counts[0] = 0;
+        counts[1] = 0;
+        Assert.Equal(-1, b.Director.GetCurrentWinnerTeamID());
+        counts[1] = 2;
+        Assert.Equal(1, b.Director.GetCurrentWinnerTeamID());
+        counts[0] = 1;
+        Assert.Equal(0, b.Director.GetCurrentWinnerTeamID());
+    }
+
+    [Fact]
+    public void The_fog_shows_every_point()
+    {
+        using var b = new DirectorBattle();
+        Assert.True(b.Director!.FogScript!.IsVisible(new Vector3(0, 0, 40)));
+    }
+
+    [Fact]
+    public void The_model_cache_hands_out_live_models_only()
+    {
+        using var b = new DirectorBattle();
+        var cache = new CachedArmyModels();
+        var dead = new GameObject("Dead");
+        var live = new GameObject("Live");
+        cache.Put(3, 1, live);
+        cache.Put(3, 1, dead);
+        GameObject.DestroyImmediate(dead);
+        Assert.Same(live, cache.Take(3, 1));
+        Assert.Null(cache.Take(3, 1));
+        Assert.Null(cache.Take(4, 0));
+    }
+
+    [Fact]
+    public void A_battle_opened_on_its_own_has_unlimited_ultimates_one_spell_slot_and_every_spell_unlocked()
+    {
+        using var b = new DirectorBattle();
+        Assert.Equal(InGameUtility.EditorUltimateCasts, b.Director!.ultimateCastCountMax);
+        Assert.Equal(1, b.Director.spellAvailableCount);
+        Assert.Equal(Enumerable.Range(0, 15), b.Director.unlockedSpellBook);
+        Assert.True(b.Director.ContainsUnlockedSpellBook(14));
+        Assert.Equal(1, b.Director.gameplayUIManager!.spellSlots.Count(s => s >= 0));
+    }
+}

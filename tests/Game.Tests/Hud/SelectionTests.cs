@@ -1,0 +1,107 @@
+using Fivefold.Game.Tests.Core;
+
+namespace Fivefold.Game.Tests.Hud;
+
+public class SelectionTests
+{
+    private static List<Unit> Soldiers(BattleFixture f, int factionId, params Vector3[] at)
+    {
+        var template = GameplaySceneBuilder.SoldierTemplate();
+        return at.Select(p => f.Battle.UnitMgr!.CreateUnitLocal(template, factionId, null, false, false, 0, 1, p, Quaternion.Identity, p)!).ToList();
+    }
+
+    [Fact]
+    public void Adding_a_held_member_again_changes_nothing_and_raises_no_second_selection()
+    {
+        using var f = new BattleFixture();
+        var set = f.Battle.SelectionMgr!.selected;
+        var unit = Soldiers(f, 0, new Vector3(0, 0, -10))[0];
+        int selectedEvents = 0, deselectedEvents = 0;
+        CustomEvents.EntityEventHandler onSelected = _ => selectedEvents++;
+        CustomEvents.EntityEventHandler onDeselected = _ => deselectedEvents++;
+        CustomEvents.EntitySelected += onSelected;
+        CustomEvents.EntityDeselected += onDeselected;
+        try
+        {
+            Assert.True(set.Add(unit, SelectionTypes.multiple));
+            for (int frame = 0; frame < 5; frame++)
+            {
+                // A held finger asks for the same units every frame.
+                Assert.False(set.Add(unit, SelectionTypes.multiple));
+            }
+            Assert.Equal(1, set.Count);
+            Assert.Single(set.GetEntitiesList(EntityTypes.none, false, false));
+            Assert.Equal(1, selectedEvents);
+            set.RemoveAll();
+            Assert.Equal(1, deselectedEvents);
+            Assert.Equal(0, set.Count);
+        }
+        finally
+        {
+            CustomEvents.EntitySelected -= onSelected;
+            CustomEvents.EntityDeselected -= onDeselected;
+        }
+    }
+
+    [Fact]
+    public void Single_selection_replaces_the_set_and_the_last_one_left_is_the_single_entity()
+    {
+        using var f = new BattleFixture();
+        var set = f.Battle.SelectionMgr!.selected;
+        var units = Soldiers(f, 0, new Vector3(0, 0, -10), new Vector3(2, 0, -10), new Vector3(4, 0, -10));
+        set.Add(units);
+        Assert.Equal(3, set.Count);
+        Assert.Null(set.GetSingleEntity());
+        set.Remove(units[0]);
+        set.Remove(units[1]);
+        Assert.Same(units[2], set.GetSingleEntity());
+        Assert.True(units[2].GetSelection()!.IsSelectedOnly);
+        set.Add(units[0], SelectionTypes.single);
+        Assert.Same(units[0], set.GetSingleEntity());
+        Assert.False(units[2].GetSelection()!.IsSelected);
+    }
+
+    [Fact]
+    public void The_player_filter_answers_nothing_once_an_enemy_code_is_selected()
+    {
+        using var f = new BattleFixture();
+        var set = f.Battle.SelectionMgr!.selected;
+        var own = Soldiers(f, 0, new Vector3(0, 0, -10))[0];
+        var enemy = Soldiers(f, 5, new Vector3(0, 0, 10))[0];
+        enemy.code = "enemy_soldier";
+        set.Add([own, enemy]);
+        Assert.Empty(set.GetEntitiesList(EntityTypes.none, false, playerFaction: true));
+        Assert.Equal(2, set.GetEntitiesList(EntityTypes.none, false, playerFaction: false).Count);
+    }
+
+    [Fact]
+    public void An_unselectable_unit_cannot_be_added()
+    {
+        using var f = new BattleFixture();
+        var unit = Soldiers(f, 0, new Vector3(0, 0, -10))[0];
+        unit.GetSelection()!.ToggleSelection(false);
+        Assert.Equal(SelectionEntity.UnselectableLayer, unit.GetSelection()!.gameObject.layer);
+        Assert.False(f.Battle.SelectionMgr!.selected.Add(unit, SelectionTypes.single));
+    }
+
+    [Fact]
+    public void Selecting_in_range_takes_own_units_of_the_same_code_within_the_radius_only()
+    {
+        using var f = new BattleFixture();
+        var mgr = f.Battle.SelectionMgr!;
+        mgr.doubleClickSelectRange = 3f;
+        var units = Soldiers(f, 0, new Vector3(0, 0, -10), new Vector3(2, 0, -10), new Vector3(9, 0, -10));
+        var other = Soldiers(f, 0, new Vector3(1, 0, -10))[0];
+        other.code = "archer";
+        var enemy = Soldiers(f, 5, new Vector3(0, 0, -9))[0];
+
+        mgr.SelectFactionEntitiesInRange(units[0]);
+
+        var chosen = mgr.selected.GetEntitiesList(EntityTypes.none, false, false);
+        Assert.Equal(new Entity[] { units[0], units[1] }, chosen.OrderBy(u => u.transform.position.X));
+        mgr.selected.RemoveAll();
+        // An enemy source selects nothing.
+        mgr.SelectFactionEntitiesInRange(enemy);
+        Assert.Equal(0, mgr.selected.Count);
+    }
+}

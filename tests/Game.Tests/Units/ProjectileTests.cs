@@ -1,0 +1,120 @@
+namespace Fivefold.Game.Tests.Units;
+
+public class ProjectileTests
+{
+    private static AttackObject Launch(UnitsWorld w, AttackEntity attack, EffectObj template, Vector3 from, Vector3 aim)
+    {
+        var copy = w.Pool.SpawnEffectObj(template, from, Quaternion.Identity)!;
+        copy.attackObj!.Enable(attack, aim, 0f, false, null, false);
+        return copy.attackObj;
+    }
+
+    [Fact]
+    public void A_parabola_peaks_at_its_height_halfway_and_a_short_flight_stays_straight()
+    {
+        using var w = new UnitsWorld();
+        var attack = w.Spawn(new UnitKind { Attacks = false }, 0, Vector3.Zero).AttackComp!;
+        var template = UnitsWorld.ProjectileTemplate(speed: 10f, type: AttackObject.MvtTypes.parabolic);
+        var far = Launch(w, attack, template, new Vector3(0f, 1f, 0f), new Vector3(0f, 1f, 10f));
+        var near = Launch(w, attack, template, new Vector3(5f, 1f, 0f), new Vector3(5f, 1f, 1.5f));
+        far.maxHeight = 2f;
+        float peak = 0f;
+        float nearPeak = 0f;
+        for (int i = 0; i < 90 && (far.isActive || near.isActive); i++)
+        {
+            w.Run(1);
+            peak = MathF.Max(peak, far.transform.position.Y - 1f);
+            nearPeak = MathF.Max(nearPeak, near.transform.position.Y - 1f);
+        }
+        Assert.InRange(peak, 1.9f, 2.01f);
+        Assert.InRange(nearPeak, -0.001f, 0.001f);
+    }
+
+    [Fact]
+    public void A_keep_forward_projectile_aims_a_hundred_units_beyond_its_target()
+    {
+        using var w = new UnitsWorld();
+        var shooter = w.Spawn(new UnitKind { Attacks = false }, 0, Vector3.Zero);
+        var target = w.Spawn(new UnitKind { Attacks = false }, 5, new Vector3(0f, 0f, 10f));
+        w.Run(1);
+        shooter.AttackComp!.SetTargetLocal(target, target.transform.position);
+        var template = UnitsWorld.ProjectileTemplate();
+        var copy = w.Pool.SpawnEffectObj(template, Vector3.Zero, Quaternion.Identity)!;
+        copy.attackObj!.keepForward = true;
+
+        copy.attackObj.Enable(shooter.AttackComp, target.transform.position, 0f, false, null, false);
+
+        Assert.Null(copy.attackObj.target);
+        Assert.Equal(0f, copy.attackObj.m_targetPosition.X, 3);
+        Assert.Equal(110f, copy.attackObj.m_targetPosition.Z, 3);
+    }
+
+    [Fact]
+    public void Launch_id_one_takes_the_second_point_and_one_point_serves_both()
+    {
+        using var w = new UnitsWorld();
+        var a = new GameObject("A").transform;
+        var b = new GameObject("B").transform;
+        var two = new AttackObjectLauncher.Source { launchPosition = [a, b] };
+        two.SetLaunchID(1);
+        Assert.Same(b, two.GetLaunchT);
+        var one = new AttackObjectLauncher.Source { launchPosition = [a] };
+        one.SetLaunchID(1);
+        Assert.Same(a, one.GetLaunchT);
+        var none = new AttackObjectLauncher.Source();
+        none.SetLaunchID(1);
+        Assert.Null(none.GetLaunchT);
+    }
+
+    [Fact]
+    public void An_in_order_launcher_fires_every_source_once_then_completes_after_the_last_delay()
+    {
+        using var w = new UnitsWorld();
+        var template = UnitsWorld.ProjectileTemplate();
+        var shooter = w.Spawn(new UnitKind { Melee = false, Attacks = false, Projectile = template }, 0, Vector3.Zero);
+        var target = w.Spawn(new UnitKind { Attacks = false }, 5, new Vector3(0f, 0f, 30f));
+        w.Run(1);
+        var attack = shooter.AttackComp!;
+        var launcher = attack.attackObjectLauncher;
+        launcher.launchType = AttackObjectLauncher.LaunchTypes.inOrder;
+        launcher.sources = Enumerable.Range(0, 3).Select(_ => new AttackObjectLauncher.Source { attackObject = template, delayTime = 0.2f }).ToArray();
+        attack.SetTargetLocal(target, target.transform.position);
+        attack.reloadTimer = 0f;
+        var launches = new List<float>();
+        float completedAt = -1f;
+        for (int i = 0; i < 120 && completedAt < 0f; i++)
+        {
+            w.Run(1);
+            if (launcher.OnIndirectAttackUpdate(out _, out _))
+            {
+                launches.Add(Time.time);
+            }
+            if (attack.reloadTimer > 0f)
+            {
+                completedAt = Time.time;
+            }
+        }
+        Assert.Equal(3, launches.Count);
+        Assert.InRange(completedAt - launches[^1], 0.18f, 0.23f);
+    }
+
+    [Fact]
+    public void A_projectile_whose_target_died_ends_at_the_last_point_without_damage()
+    {
+        using var w = new UnitsWorld();
+        var shooter = w.Spawn(new UnitKind { Attacks = false }, 0, Vector3.Zero);
+        var target = w.Spawn(new UnitKind { Attacks = false }, 5, new Vector3(0f, 0f, 8f));
+        var other = w.Spawn(new UnitKind { Attacks = false }, 5, new Vector3(0f, 0f, 8.2f));
+        w.Run(1);
+        shooter.AttackComp!.SetTargetLocal(target, target.transform.position);
+        var projectile = Launch(w, shooter.AttackComp, UnitsWorld.ProjectileTemplate(speed: 10f), new Vector3(0f, 0f, 0.5f), target.transform.position);
+        w.Run(5);
+        target.HealthComp.isDead = true;
+
+        Assert.True(w.RunUntil(() => !projectile.isActive, 2f));
+
+        Assert.Equal(400, other.HealthComp.CurrHealth);
+        Assert.Equal(400, target.HealthComp.CurrHealth);
+        Assert.InRange(Vector3.Distance(projectile.transform.position, target.selection!.transform.position), 0f, 0.5f);
+    }
+}
