@@ -54,4 +54,123 @@ public class ShopTests
         Assert.Empty(b.Hud.LocalGridUnits());
         Assert.Equal("0 / 30", b.Hud.unitOnGridLabel);
     }
+
+    [Fact]
+    public void A_purchase_the_task_manager_refuses_takes_its_spot_back_and_the_card_works_again()
+    {
+        using var b = new HudBattle();
+        var launcher = b.Battle.GetFaction(0)!.GetCapitalBuilding()!.TaskLauncherComp!;
+        launcher.minHealth = int.MaxValue;
+        var card = b.Hud.unitShopsItem[0];
+
+        Assert.Equal(ErrorMessage.sourceLowHealth, card.Purchase());
+        Assert.Empty(InGameUtility.Ins!.purchasedUnitSpawnPos);
+        Assert.Empty(b.Hud.pendingPlaceholders);
+        Assert.False(card.Placeholder is { activeSelf: true });
+        Assert.Equal(600, b.Gold);
+        Assert.Equal("The source has low health!", b.Battle.UIMgr!.playerMessage);
+
+        launcher.minHealth = 0;
+        Assert.Equal(ErrorMessage.none, card.Purchase());
+        b.RunSeconds(0.4f);
+        Assert.Single(b.Hud.LocalGridUnits());
+    }
+
+    [Fact]
+    public void Purchases_closer_than_the_interval_buy_once_and_a_card_without_gold_refuses()
+    {
+        using var b = new HudBattle();
+        var card = b.Hud.unitShopsItem[0];
+        Assert.Equal(ErrorMessage.none, card.Purchase());
+        b.RunSeconds(0.2f);
+        Assert.Equal(ErrorMessage.blocked, card.Purchase());
+        b.RunSeconds(0.2f);
+        Assert.Equal(ErrorMessage.none, card.Purchase());
+        b.RunSeconds(0.4f);
+        Assert.Equal(2, b.Hud.LocalGridUnits().Count);
+
+        b.Battle.ResourceMgr!.UpdateResource(0, "Gold", -b.Gold + 50);
+        b.Hud.RefreshVxTaskUIPurchaseable();
+        Assert.False(card.purchaseable);
+        Assert.Equal(VxTaskUI.Grey.r * BattleHud.CardColor.r, card.image!.color.r, 3);
+        Assert.Equal(ErrorMessage.blocked, card.Purchase());
+        Assert.Equal("Not enough resources", b.Battle.UIMgr!.playerMessage);
+        Assert.Equal(2, b.Hud.LocalGridUnits().Count);
+    }
+
+    [Fact]
+    public void Reloading_a_card_lowers_its_price_by_the_army_cost_reduction_once()
+    {
+        using var b = new HudBattle();
+        var card = b.Hud.unitShopsItem[0];
+        var fresh = new GameObject("Card").AddComponent<VxTaskUI>();
+        b.Hud.armyCostReduction = 0.25f;
+        var task = card.attributes.taskLauncher!.GetTask(0)!;
+        task.requiredResources[0] = new ResourceInput("Gold", 100);
+        fresh.Init(b.Battle);
+        fresh.Reload(card.attributes, TaskUITypes.idleTask);
+        fresh.Reload(card.attributes, TaskUITypes.idleTask);
+        Assert.Equal(75, fresh.price);
+        Assert.Equal(75, task.requiredResources[0].Amount);
+    }
+
+    [Theory]
+    [InlineData(75, 38)]
+    [InlineData(100, 50)]
+    [InlineData(1, 1)]
+    [InlineData(0, 0)]
+    public void The_sell_refund_is_half_the_price_rounded_as_shown(int price, int refund)
+    {
+        Assert.Equal(refund, ShopPrices.SellRefund(price));
+        Assert.Equal(price.ToString(), ShopPrices.Label(ShopPrices.UndoRefund(price)));
+    }
+
+    [Fact]
+    public void Price_tables_give_the_unit_upgrade_and_sell_prices_per_level()
+    {
+        var definition = new CharacterItemData { price = [100, 150, 230] };
+        Assert.Equal(150, ShopPrices.UnitPrice(definition, 999, 2));
+        Assert.Equal(230, ShopPrices.UpgradePrice(definition, 999, 2));
+        Assert.Equal(0, ShopPrices.UpgradePrice(definition, 999, 3));
+        Assert.Equal(999, ShopPrices.UnitPrice(null, 999, 2));
+        Assert.Equal(115, ShopPrices.SellRefund(ShopPrices.UnitPrice(definition, 999, 3)));
+    }
+
+    [Fact]
+    public void At_the_last_wave_the_last_placed_unit_cannot_be_sold()
+    {
+        using var b = new HudBattle();
+        b.Tap(b.Ui.Cards[0]);
+        b.RunSeconds(0.4f);
+        var unit = Assert.Single(b.Hud.LocalGridUnits());
+        b.Hud.SelectGridUnit(unit);
+        b.Hud.isAtMaxWave = () => true;
+        b.Hud.OnUnitShopSellBtnClicked();
+        Assert.Equal(GameplayUIManager.LastUnitToast, b.Hud.toast);
+        Assert.Single(b.Hud.LocalGridUnits());
+    }
+
+    [Fact]
+    public void The_undo_goes_away_after_its_window_and_refunds_in_full_before()
+    {
+        using var b = new HudBattle();
+        b.Tap(b.Ui.Cards[0]);
+        b.RunSeconds(0.4f);
+        var unit = Assert.Single(b.Hud.LocalGridUnits());
+        b.Hud.SelectGridUnit(unit);
+        Assert.True(b.Hud.undoShown);
+        b.Hud.OnUnitShopUndoBtnClicked();
+        b.Run(1);
+        Assert.Equal(600, b.Gold);
+        Assert.Empty(b.Hud.LocalGridUnits());
+
+        b.Tap(b.Ui.Cards[0]);
+        b.RunSeconds(0.4f);
+        var later = Assert.Single(b.Hud.LocalGridUnits());
+        b.Hud.SelectGridUnit(later);
+        b.RunSeconds(GameplayUIManager.UndoWindow + 0.2f);
+        Assert.False(b.Hud.undoShown);
+        b.Hud.OnUnitShopUndoBtnClicked();
+        Assert.Single(b.Hud.LocalGridUnits());
+    }
 }

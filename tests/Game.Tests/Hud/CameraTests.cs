@@ -1,0 +1,85 @@
+using Fivefold.Engine.Rendering;
+
+namespace Fivefold.Game.Tests.Hud;
+
+public class CameraTests
+{
+    [Fact]
+    public void The_battlefield_limit_holds_the_camera_and_zoom_stays_between_its_heights()
+    {
+        using var b = new HudBattle();
+        var cam = b.Battle.CamMgr!;
+        cam.SetCameraState(CamMode.Normal);
+        Camera.main!.transform.position = new Vector3(500f, 30f, -500f);
+        b.Run(2);
+        var at = Camera.main.transform.position;
+        Assert.Equal(cam.PanLimit.maxPosition.X, at.X);
+        Assert.Equal(cam.PanLimit.minPosition.Y, at.Z);
+
+        cam.Zoom(-1000f);
+        Assert.Equal(cam.minHeight, cam.zoomValue);
+        cam.Zoom(1000f);
+        Assert.Equal(cam.maxHeight, cam.zoomValue);
+    }
+
+    [Fact]
+    public void The_wheel_zooms_on_the_battlefield_but_not_in_the_shop()
+    {
+        using var b = new HudBattle();
+        var cam = b.Battle.CamMgr!;
+        cam.SetCameraState(CamMode.Normal);
+        float before = cam.zoomValue;
+        b.Device.PointerPosition = new Vector2(640, 400);
+        b.Device.Wheel = 3f;
+        b.Run(1);
+        Assert.True(cam.zoomValue < before, $"{cam.zoomValue} after {before}");
+
+        cam.SetCameraState(CamMode.Shop);
+        float inShop = cam.zoomValue;
+        b.Device.Wheel = 3f;
+        b.Run(1);
+        Assert.Equal(inShop, cam.zoomValue);
+    }
+
+    [Fact]
+    public void Following_a_unit_keeps_it_in_view_and_a_pan_key_ends_it()
+    {
+        using var b = new HudBattle();
+        var cam = b.Battle.CamMgr!;
+        cam.SetCameraState(CamMode.Normal);
+        b.Tap(b.Ui.Cards[0]);
+        b.RunSeconds(0.4f);
+        var unit = Assert.Single(b.Hud.LocalGridUnits());
+        cam.SetFollowTarget(unit.transform, 1f);
+        b.Run(3);
+        Assert.True(Vector3.Distance(cam.ShownPoint(), new Vector3(unit.transform.position.X, 0, unit.transform.position.Z)) < 0.5f);
+
+        b.Device.Press(Fivefold.Engine.Inputs.KeyCode.LeftArrow);
+        b.Run(1);
+        b.Device.Release(Fivefold.Engine.Inputs.KeyCode.LeftArrow);
+        Assert.False(cam.IsFollowingTarget());
+    }
+
+    [Fact]
+    public void A_drag_on_the_minimap_moves_the_view_to_that_point_of_the_map()
+    {
+        using var b = new HudBattle();
+        var cam = b.Battle.CamMgr!;
+        var map = cam.minimapScreenRect;
+        var world = cam.MinimapToWorld(new Vector2(map.x + map.width * 0.5f, map.y + map.height * 0.75f))!.Value;
+        Assert.Equal(0f, world.X, 3);
+        Assert.Equal(22.5f, world.Z, 3);
+        Assert.Null(new CameraController().MinimapToWorld(Vector2.Zero));
+    }
+
+    [Fact]
+    public void The_panning_limit_of_a_mode_adds_the_team_offset()
+    {
+        var limit = new PanningLimit(true, new Vector2(-10, -20), new Vector2(10, 20));
+        var moved = limit.Offset(new PanningLimit(true, new Vector2(5, 5), new Vector2(-5, 5)));
+        Assert.Equal(new Vector2(-5, -15), moved.minPosition);
+        Assert.Equal(new Vector2(5, 25), moved.maxPosition);
+        Assert.Equal(new Vector3(5, 7, 25), moved.Clamp(new Vector3(50, 7, 90)));
+        Assert.Equal(new Vector3(50, 7, 90), new PanningLimit(false, Vector2.Zero, Vector2.Zero).Clamp(new Vector3(50, 7, 90)));
+    }
+}
