@@ -111,6 +111,10 @@ public sealed class BattleScript
         text.AppendLine($"grid {hud?.unitOnGridCount ?? -1}");
         text.AppendLine($"gold {hud?.goldTxt}");
         text.AppendLine($"waves {battle?.WavesSent ?? 0}");
+        if (InGameUtility.Ins is { } director)
+        {
+            text.AppendLine($"director-waves {director.waveManager.curWaveCount} started {director.waveManager.hasStarted} setup {director.isSetupDone} prep {director.isPlayerPreparationDone}");
+        }
         text.AppendLine($"units {game?.UnitMgr?.GetAllUnits().Count ?? 0}");
         text.AppendLine($"blue {hud?.teamUnitsCount[0] ?? 0}");
         text.AppendLine($"red {hud?.teamUnitsCount[1] ?? 0}");

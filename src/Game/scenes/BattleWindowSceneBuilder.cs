@@ -102,6 +102,8 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         }
 
         var director = InGameUtility.Ins!;
+        // The window's battle keeps its own short wave schedule (the stand-in below), so one clock sends the armies.
+        director.waveManager.enabled = false;
         var announcer = director.gameObject.AddComponent<AnnounceManager>();
         announcer.listenToCoreHits = true;
 
