@@ -73,6 +73,8 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         var ui = BattleHud.Build(hudObject);
         CurrentHud = ui;
         var hud = ui.Hud;
+        // Leaving an offline battle goes back to the first scene.
+        hud.onLeave = () => SceneManager.LoadScene(GameScenes.StartScene);
         hud.placeholderFactory = () => Shape<BoxCollider>("Placeholder", Vector3.Zero, new Vector3(1.2f, 2f, 1.2f), new Color(1f, 0.85f, 0.3f), collider: false);
 
         var battle = GameplaySceneBuilder.BuildBattle();
