@@ -82,4 +82,28 @@ public class CameraTests
         Assert.Equal(new Vector3(5, 7, 25), moved.Clamp(new Vector3(50, 7, 90)));
         Assert.Equal(new Vector3(50, 7, 90), new PanningLimit(false, Vector2.Zero, Vector2.Zero).Clamp(new Vector3(50, 7, 90)));
     }
+
+    [Fact]
+    public void A_player_of_team_one_looks_from_the_other_side_with_its_own_limit()
+    {
+        using var b = new HudBattle();
+        var go = new GameObject("SecondCamera");
+        var cam = go.AddComponent<CameraController>();
+        cam.offsetZ = -24f;
+        cam.pamLimitTeam1 = new PanningLimit(true, new Vector2(-1, 2), new Vector2(3, 4));
+        int team = GameManager.PlayerFactionTeamID;
+        GameManager.PlayerFactionTeamID = 1;
+        try
+        {
+            cam.Init(b.Battle);
+            Assert.Equal(180f, cam.initialEulerAngles.Y);
+            Assert.Equal(24f, cam.offsetZ);
+            Assert.Equal(new Vector2(3, 4), cam.PanLimit.maxPosition);
+        }
+        finally
+        {
+            GameManager.PlayerFactionTeamID = team;
+            b.Battle.CamMgr!.Init(b.Battle);
+        }
+    }
 }

@@ -1,0 +1,51 @@
+namespace Fivefold.Game.Tests.Hud;
+
+public class HealthBarTests
+{
+    [Fact]
+    public void A_hit_shows_the_bar_at_the_health_left_throws_a_number_and_the_bar_hides_after_its_quiet_time()
+    {
+        using var b = new HudBattle();
+        b.Tap(b.Ui.Cards[0]);
+        b.RunSeconds(0.4f);
+        var unit = Assert.Single(b.Hud.LocalGridUnits());
+        var bar = Fivefold.Engine.Scenes.Component.FindObjectsOfType<ArmyBarUI>(true).Single(x => ReferenceEquals(x.feTarget, unit));
+        Assert.False(bar.gameObject.activeSelf);
+
+        unit.EntityHealthComp.AddHealth(-100, null, false);
+        b.Run(1);
+        Assert.True(bar.gameObject.activeSelf);
+        Assert.Equal(unit.EntityHealthComp.CurrHealth / (float)unit.EntityHealthComp.MaxHealth, bar.FillFraction, 3);
+        var pop = Fivefold.Engine.Scenes.Component.FindObjectsOfType<DamagePopUI>(true).Single(p => p.IsShowing);
+        Assert.Equal("100", pop.dmgTxt!.text);
+        Assert.Equal(DamagePopUI.DamageColor, pop.dmgTxt.color);
+
+        b.RunSeconds(1.1f);
+        Assert.False(pop.IsShowing);
+        b.RunSeconds(ArmyBarUI.UnitHideTime);
+        Assert.False(bar.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Damage_numbers_switched_off_skip_coloured_numbers_but_not_words()
+    {
+        using var b = new HudBattle();
+        var pool = new Stack<DamagePopUI>();
+        var pop = DamagePopUI.Create(null, pool);
+        b.Hud.SetShowDmgText(false);
+        try
+        {
+            pop.Show(Vector3.Zero, "12", true);
+            Assert.False(pop.IsShowing);
+            Assert.Single(pool);
+            pool.Clear();
+            pop.Show(Vector3.Zero, "Miss");
+            Assert.True(pop.IsShowing);
+            Assert.Equal(Fivefold.Engine.Rendering.Color.white, pop.dmgTxt!.color);
+        }
+        finally
+        {
+            b.Hud.SetShowDmgText(true);
+        }
+    }
+}
