@@ -71,6 +71,15 @@ public sealed class MatchEndTests
             Assert.Equal(2, args["id"]!.AsArray().Count);
             Assert.Equal("player1", (string?)args["id"]![0]);
             Assert.Equal(2, args["match"]!.AsArray().Count);
+            // Entry k of every array is the player of ranked place k.
+            var director = InGameUtility.Ins!;
+            for (int k = 0; k < 2; k++)
+            {
+                int faction = director.lastMatchResults[k].factionId;
+                Assert.Equal(EngineJson.ToJson(director.lastMatchBonus[faction]), (string?)args["bonus"]![k]);
+                Assert.Equal(EngineJson.ToJson(director.lastMatchProfiles[faction]), (string?)args["match"]![k]);
+                Assert.Equal(director.lastPlayerPoints[k], (int)args["point"]![k]!);
+            }
         }
         finally
         {

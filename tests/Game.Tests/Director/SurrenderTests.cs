@@ -90,4 +90,19 @@ public sealed class SurrenderTests
         b.Director.OnPlayerWinLastWave(0);
         Assert.Equal(1, InGameDataCenter.teamWinnerID);
     }
+
+    [Fact]
+    public void A_rejoin_restores_only_its_own_teams_running_vote()
+    {
+        using var b = new DirectorBattle("3v3");
+        HumanTeammates(b);
+        b.Director!.SurrenderReconnect([4], [true], MatchNetwork.Time);
+        Assert.Empty(b.Director.surrenderPlayerDict);
+        Assert.Null(b.Director.surrenderCor);
+        b.Director.SurrenderReconnect([1], [true], MatchNetwork.Time - 5);
+        Assert.Equal(new[] { 1 }, b.Director.surrenderPlayerDict.Keys);
+        Assert.True(b.Director.gameplayUIManager!.surrenderUIShown);
+        b.RunSeconds(10.5f);
+        Assert.Empty(b.Director.surrenderPlayerDict);
+    }
 }

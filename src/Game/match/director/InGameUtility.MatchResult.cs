@@ -93,7 +93,11 @@ public partial class InGameUtility
         }
         MatchHistoryManager.SaveMatchHistory((int)GameMode.OneVsOne, (int)MatchType.AI, playerMatchResults, SignedInPlayFabId,
             () => Log.Info("[MatchHistory Debug] success saving Match history"));
-        backend.SaveMatchProfiles(playerMatchResults.Select(r => r.playFabID).ToArray(), playerMatchProfile, matchBonus, playerPoints, (int)MatchType.AI, null);
+        // All four arrays go up in ranked order, so entry k of each belongs to the same player.
+        var ranked = playerMatchResults.Where(r => r is not null).ToArray();
+        var profiles = ranked.Select(r => playerMatchProfile[r.factionId]).ToArray();
+        var bonus = ranked.Select(r => matchBonus[r.factionId]).ToArray();
+        backend.SaveMatchProfiles(ranked.Select(r => r.playFabID).ToArray(), profiles, bonus, playerPoints, (int)MatchType.AI, null);
         return true;
     }
 
