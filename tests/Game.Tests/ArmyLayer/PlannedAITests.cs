@@ -37,13 +37,7 @@ public sealed class PlannedAITests : ArmyTest
         var record = new GameObject("record 5").AddComponent<VxFactionData>();
         slot.VxFactionData = record;
         record.Setup(false, 5);
-        // The director's part: bought grid units join the player's line-up.
-        CustomEvents.UnitEventHandler onCreated = unit =>
-        {
-            if (unit.FactionID == 5 && unit.ArmyBase is { } army && army.IsGridUnit())
-                record.purchasedUnit.Add(army);
-        };
-        CustomEvents.UnitCreated += onCreated;
+        // The director adds bought grid units to the player's line-up.
         InGameDataCenter.waveDuration = 4f;
         try
         {
@@ -71,7 +65,6 @@ public sealed class PlannedAITests : ArmyTest
         }
         finally
         {
-            CustomEvents.UnitCreated -= onCreated;
             InGameDataCenter.waveDuration = InGameDataCenter.DEFAULT_WAVE_DURATION;
             GoogleBackend.Ins = null;
         }

@@ -122,7 +122,8 @@ public class BattleBootstrapTests
         Assert.True(((ArmyUnit)unit.ArmyBase!).isGridUnit);
         Assert.Contains(unit, f.Slot(0).FactionMgr!.units);
         Assert.Contains(unit, f.Slot(5).FactionMgr!.enemyUnits);
-        Assert.Single(InGameUtility.Ins.purchasedUnitSpawnPos);
+        // The new unit took its drop point.
+        Assert.Empty(InGameUtility.Ins.purchasedUnitSpawnPos);
     }
 
     [Fact]
