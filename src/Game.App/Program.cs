@@ -35,6 +35,8 @@ if (options.DataDirectory is not null)
 Directory.CreateDirectory(Application.persistentDataPath);
 
 using var loop = new EngineLoop();
+// The content packs ship in the data folder; the login scene checks and "downloads" them into the profile cache.
+GameContent.Start(new Fivefold.Services.Host.Content.ContentHost(Path.Combine(Application.dataPath, "content")));
 PlayerPrefs.Open(Path.Combine(Application.persistentDataPath, "prefs.json"));
 GameScenes.RegisterAll();
 string startScene = options.Script is "battle" ? GameplaySceneBuilder.SceneName : options.SceneName ?? GameScenes.StartScene;

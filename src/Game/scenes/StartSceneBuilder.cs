@@ -1,8 +1,10 @@
+using Fivefold.Engine.Rendering;
+
 namespace Fivefold;
 
 /// <summary>
-/// The first scene (build index 0). Until sign-in lands it shows the five factions' colours
-/// turning around the core, so a window shows the loop is alive.
+/// The first scene (build index 0): the content-update check of the login scene, then, until
+/// sign-in and the main menu exist, one way on: an offline battle against computer players.
 /// </summary>
 public sealed class StartSceneBuilder : SceneBuilder
 {
@@ -10,17 +12,13 @@ public sealed class StartSceneBuilder : SceneBuilder
 
     public override void Build(Scene scene)
     {
-        var core = new GameObject("Core");
-        core.transform.localScale = new Vector3(3, 4, 3);
-        var ring = new GameObject("FactionRing");
-        ring.AddComponent<Spinner>().DegreesPerSecond = 20f;
-        for (int i = 0; i < 5; i++)
-        {
-            var marker = new GameObject("Faction" + i);
-            marker.transform.SetParent(ring.transform, worldPositionStays: false);
-            float angle = i * 72f * Geometry.Deg2Rad;
-            marker.transform.localPosition = new Vector3(MathF.Sin(angle) * 12f, 0, MathF.Cos(angle) * 12f);
-            marker.transform.localScale = new Vector3(2, 2 + i * 0.5f, 2);
-        }
+        LoginScene.Build();
+        var canvas = UiFactory.Canvas("StartCanvas", 10);
+        var (button, label) = UiFactory.Button("OfflineBattle", canvas.transform, new Vector2(360, 72), new Vector2(0, -120), "Offline battle");
+        label.fontSize = 28;
+        button.gameObject.SetActive(false);
+        button.onClick.AddListener(() => SceneManager.LoadScene(GameplaySceneBuilder.SceneName));
+        var gate = canvas.gameObject.AddComponent<ShowWhenContentReady>();
+        gate.target = button.gameObject;
     }
 }
