@@ -43,25 +43,25 @@ public class GameStartTests
         }
         string shot = Path.Combine(GameProcess.NewDataDirectory(), "shot.png");
         var result = GameProcess.Run(
-            new[] { "--frames", "20", "--screenshot", shot, "--data-dir", GameProcess.NewDataDirectory() },
+            new[] { "--frames", "150", "--screenshot", shot, "--data-dir", GameProcess.NewDataDirectory() },
             new Dictionary<string, string?> { ["DISPLAY"] = screen.Display });
         Assert.True(result.ExitCode == 0, result.Errors);
         Assert.True(File.Exists(shot), "no screenshot was written");
         var image = PngImage.Read(shot);
-        // The first scene shows the five faction markers on the ground: count each colour's pixels.
-        int ground = 0, red = 0, blue = 0, yellow = 0;
+        // A fresh profile has content to fetch: the first scene asks with a pop-up panel and two blue buttons.
+        int panel = 0, blue = 0, text = 0;
         for (int y = 0; y < image.Height; y += 2)
         {
             for (int x = 0; x < image.Width; x += 2)
             {
                 var c = image[x, y];
-                ground += Math.Abs(c.r - 58) < 8 && Math.Abs(c.g - 92) < 8 && Math.Abs(c.b - 60) < 8 ? 1 : 0;
-                red += WindowTests.Matches("red", c) ? 1 : 0;
+                panel += Math.Abs(c.r - 31) < 8 && Math.Abs(c.g - 36) < 8 && Math.Abs(c.b - 51) < 8 ? 1 : 0;
                 blue += WindowTests.Matches("blue", c) ? 1 : 0;
-                yellow += c.r > 150 && c.g > 120 && c.b < 80 ? 1 : 0;
+                text += WindowTests.Matches("white", c) ? 1 : 0;
             }
         }
-        Assert.True(ground > 20_000, $"the ground covers only {ground} sampled pixels");
-        Assert.True(red > 100 && blue > 100 && yellow > 50, $"faction markers: {red} red, {blue} blue, {yellow} yellow sampled pixels");
+        Assert.True(panel > 20_000, $"the pop-up panel covers only {panel} sampled pixels");
+        Assert.True(blue > 2_000, $"the buttons cover only {blue} sampled pixels");
+        Assert.True(text > 100, $"only {text} sampled pixels of text");
     }
 }
