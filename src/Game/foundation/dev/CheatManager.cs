@@ -53,7 +53,7 @@ public sealed class CheatManager : Behaviour
 
     public IDeveloperBackend? DeveloperBackend { get; set; }
 
-    /// <summary>Starts the game-data download and apply; the data loader calls <see cref="OnGameDataLoaded"/> when done.</summary>
+    /// <summary>Starts the game-data download and apply, and calls <see cref="OnGameDataLoaded"/> when done; unset, the game data reloads its own tables.</summary>
     public Action? DownloadAllGameData { get; set; }
 
     /// <summary>Adds a resource to the local faction in a match; null outside a match.</summary>
@@ -127,6 +127,27 @@ public sealed class CheatManager : Behaviour
         isDownloadGsheetSuccess = true;
     }
 
+    /// <summary>Reloads the game data's tables and hears once when they are applied, leaving the data's own callback in place.</summary>
+    private void DownloadFromGameData()
+    {
+        if (GoogleBackend.Ins is not { } data)
+        {
+            infoMsgTxt = "No game data loaded.";
+            return;
+        }
+        Action? heard = null;
+        heard = () =>
+        {
+            data.OnDataLoaded -= heard;
+            if (EngineObject.IsAlive(this))
+            {
+                OnGameDataLoaded();
+            }
+        };
+        data.OnDataLoaded += heard;
+        data.GetAllData();
+    }
+
     public void DownloadGsheetData()
     {
         if (Allowed())
@@ -138,8 +159,16 @@ public sealed class CheatManager : Behaviour
     private IEnumerator DownloadGsheetRoutine()
     {
         isDownloadGsheetSuccess = false;
-        DownloadAllGameData?.Invoke();
+        // Shown first: a load that completes at once must not have its success text overwritten.
         infoMsgTxt = "Downloading....";
+        if (DownloadAllGameData is { } download)
+        {
+            download();
+        }
+        else
+        {
+            DownloadFromGameData();
+        }
         int remaining = 10;
         while (true)
         {
