@@ -49,7 +49,7 @@ public sealed class CheatManager : Behaviour
     /// <summary>Forces the build kind in tests; null leaves it to <see cref="IsDevelopmentBuild"/>.</summary>
     public static bool? DevelopmentOverride { get; set; }
 
-    private static bool DevBuild => DevelopmentOverride ?? IsDevelopmentBuild;
+    internal static bool DevBuild => DevelopmentOverride ?? IsDevelopmentBuild;
 
     public IDeveloperBackend? DeveloperBackend { get; set; }
 
