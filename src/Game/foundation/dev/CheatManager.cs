@@ -132,7 +132,8 @@ public sealed class CheatManager : Behaviour
     {
         if (GoogleBackend.Ins is not { } data)
         {
-            infoMsgTxt = "No game data loaded.";
+            // No answer will come: the wait below ends in the download error.
+            Log.Warning("Developer panel: there is no game data to reload.");
             return;
         }
         Action? heard = null;
