@@ -37,10 +37,7 @@ public sealed class AddressableUpdateChecker : Behaviour
 
     public static AddressableUpdateChecker? Ins => FoundationObjects.IsLive(ins) ? ins : null;
 
-    /// <summary>
-    /// Raised after a successful download, before the check is marked done: the hero
-    /// definitions that failed to load their pictures earlier prepare them again here.
-    /// </summary>
+    /// <summary>Raised after a successful download (after the heroes' pictures are prepared again), before the check is marked done.</summary>
     public static event Action? ContentDownloaded;
 
     public bool IsChecking => checkUpdateCor is not null;
@@ -238,6 +235,7 @@ public sealed class AddressableUpdateChecker : Behaviour
         playfabLogin?.ShowLoginProgress(false);
         try
         {
+            RefreshHeroThumbnails();
             ContentDownloaded?.Invoke();
         }
         catch (Exception e)
@@ -246,6 +244,20 @@ public sealed class AddressableUpdateChecker : Behaviour
         }
         isDone = true;
         RestartCheck(UpdatePrompt);
+    }
+
+    /// <summary>Heroes whose pictures could not load before the packs arrived try again now.</summary>
+    public static void RefreshHeroThumbnails()
+    {
+        if (!CharacterItemData.IsDownloadFail || GoogleBackend.Ins is not { } data)
+        {
+            return;
+        }
+        CharacterItemData.IsDownloadFail = false;
+        foreach (var hero in data.heroesScriptableObject)
+        {
+            hero?.PrepareThumbnails();
+        }
     }
 
     public void OnDownloadFailed(string reason)

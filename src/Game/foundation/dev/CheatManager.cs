@@ -49,11 +49,11 @@ public sealed class CheatManager : Behaviour
     /// <summary>Forces the build kind in tests; null leaves it to <see cref="IsDevelopmentBuild"/>.</summary>
     public static bool? DevelopmentOverride { get; set; }
 
-    private static bool DevBuild => DevelopmentOverride ?? IsDevelopmentBuild;
+    internal static bool DevBuild => DevelopmentOverride ?? IsDevelopmentBuild;
 
     public IDeveloperBackend? DeveloperBackend { get; set; }
 
-    /// <summary>Starts the game-data download and apply; the data loader calls <see cref="OnGameDataLoaded"/> when done.</summary>
+    /// <summary>Starts the game-data download and apply, and calls <see cref="OnGameDataLoaded"/> when done; unset, the game data reloads its own tables.</summary>
     public Action? DownloadAllGameData { get; set; }
 
     /// <summary>Adds a resource to the local faction in a match; null outside a match.</summary>
@@ -127,6 +127,28 @@ public sealed class CheatManager : Behaviour
         isDownloadGsheetSuccess = true;
     }
 
+    /// <summary>Reloads the game data's tables and hears once when they are applied, leaving the data's own callback in place.</summary>
+    private void DownloadFromGameData()
+    {
+        if (GoogleBackend.Ins is not { } data)
+        {
+            // No answer will come: the wait below ends in the download error.
+            Log.Warning("Developer panel: there is no game data to reload.");
+            return;
+        }
+        Action? heard = null;
+        heard = () =>
+        {
+            data.OnDataLoaded -= heard;
+            if (EngineObject.IsAlive(this))
+            {
+                OnGameDataLoaded();
+            }
+        };
+        data.OnDataLoaded += heard;
+        data.GetAllData();
+    }
+
     public void DownloadGsheetData()
     {
         if (Allowed())
@@ -138,8 +160,16 @@ public sealed class CheatManager : Behaviour
     private IEnumerator DownloadGsheetRoutine()
     {
         isDownloadGsheetSuccess = false;
-        DownloadAllGameData?.Invoke();
+        // Shown first: a load that completes at once must not have its success text overwritten.
         infoMsgTxt = "Downloading....";
+        if (DownloadAllGameData is { } download)
+        {
+            download();
+        }
+        else
+        {
+            DownloadFromGameData();
+        }
         int remaining = 10;
         while (true)
         {

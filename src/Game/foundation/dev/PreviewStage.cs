@@ -1,3 +1,5 @@
+using Fivefold.Engine.Animation;
+
 namespace Fivefold;
 
 /// <summary>The rules the preview browsers share: wrapping index steps and the stage sliders.</summary>
@@ -17,4 +19,30 @@ public static class PreviewStage
 
     /// <summary>Rotation 0..1 turns the stage from −180 to 180 degrees.</summary>
     public static void ApplyRotation(Transform stage, float value) => stage.localEulerAngles = new Vector3(0f, value * 360f - 180f, 0f);
+
+    /// <summary>Turns a model towards the point 10 units in front of the stage manager, at the model's own height.</summary>
+    public static void FaceForward(Transform model, Transform manager)
+    {
+        var target = manager.position + manager.forward * 10f;
+        target.Y = model.position.Y;
+        model.LookAt(target);
+    }
+
+    /// <summary>Sets a layer's weight when the model's animator has that layer (preview models vary).</summary>
+    public static void SetLayerWeight(Animator? anim, int layer, float weight)
+    {
+        if (anim is not null && layer < anim.layerCount)
+        {
+            anim.SetLayerWeight(layer, weight);
+        }
+    }
+
+    /// <summary>Plays a state on a layer when the model's animator has that layer.</summary>
+    public static void Play(Animator? anim, string state, int layer)
+    {
+        if (anim is not null && layer < anim.layerCount)
+        {
+            anim.Play(state, layer);
+        }
+    }
 }
