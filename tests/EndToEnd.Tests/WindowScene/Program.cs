@@ -5,12 +5,13 @@ using Fivefold.Engine.Hosting;
 using Fivefold.Engine.Inputs;
 using Fivefold.WindowScene;
 
-// Usage: Fivefold.WindowScene --frames N [--screenshot PATH] [--report PATH] [--shapes N] [--no-antialiasing]
+// Usage: Fivefold.WindowScene --frames N [--screenshot PATH] [--report PATH] [--shapes N] [--no-antialiasing] [--profile]
 int frames = 40;
 string? screenshot = null, report = null;
 int shapes = 0;
 bool noAntialiasing = args.Contains("--no-antialiasing");
-args = args.Where(a => a != "--no-antialiasing").ToArray();
+bool profile = args.Contains("--profile");
+args = args.Where(a => a != "--no-antialiasing" && a != "--profile").ToArray();
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
     switch (args[i])
@@ -49,9 +50,12 @@ const int PressFrame = 12, ReleaseFrame = 16;
 var clock = new Stopwatch();
 int measuredFrames = 0;
 DesktopRenderer? renderer = null;
+var probe = profile ? new FrameProbe() : null;
+probe?.Attach(loop);
 
 host.BeforeStep = frame =>
 {
+    probe?.FrameStart(frame > 30);
     if (shapes > 0)
     {
         // Frame rate over everything after a warm-up.
@@ -98,5 +102,9 @@ if (shapes > 0 && measuredFrames > 0)
 {
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} shapes with bars: {1:F1} frames per second over {2} frames",
         shapes, measuredFrames / clock.Elapsed.TotalSeconds, measuredFrames));
+}
+if (probe is not null)
+{
+    Console.Write(probe.Report());
 }
 return code;
