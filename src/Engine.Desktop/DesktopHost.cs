@@ -27,13 +27,19 @@ public sealed class DesktopHost
     public int Run(Action? afterWindowOpened = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(options.Antialiasing ? flags | ConfigFlags.Msaa4xHint : flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady())
+        if (!OpenWindow(options.Antialiasing ?? true))
         {
-            Log.Error("The window could not be opened.");
             return 3;
+        }
+        RendererName = GraphicsProbe.Renderer();
+        if (options.Antialiasing is null && GraphicsProbe.IsSoftware(RendererName))
+        {
+            // Multisampling is chosen with the window: open it again without.
+            Raylib.CloseWindow();
+            if (!OpenWindow(false))
+            {
+                return 3;
+            }
         }
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
@@ -79,6 +85,26 @@ public sealed class DesktopHost
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    /// <summary>The graphics driver's name, once the window is open; null when it could not be read.</summary>
+    public string? RendererName { get; private set; }
+
+    /// <summary>Whether the open window smooths edges.</summary>
+    public bool Antialiased { get; private set; }
+
+    private bool OpenWindow(bool antialiasing)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(antialiasing ? flags | ConfigFlags.Msaa4xHint : flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened.");
+            return false;
+        }
+        Antialiased = antialiasing;
+        return true;
     }
 
     private static void SaveScreenshot(string path)
