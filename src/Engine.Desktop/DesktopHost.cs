@@ -27,20 +27,12 @@ public sealed class DesktopHost
     public int Run(Action? afterWindowOpened = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!OpenWindow(options.Antialiasing ?? true))
+        bool antialiasing = options.Antialiasing ?? !GraphicsProbe.IsSoftware(ProbeRenderer());
+        if (!OpenWindow(antialiasing))
         {
             return 3;
         }
         RendererName = GraphicsProbe.Renderer();
-        if (options.Antialiasing is null && GraphicsProbe.IsSoftware(RendererName))
-        {
-            // Multisampling is chosen with the window: open it again without.
-            Raylib.CloseWindow();
-            if (!OpenWindow(false))
-            {
-                return 3;
-            }
-        }
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -93,6 +85,23 @@ public sealed class DesktopHost
     /// <summary>Whether the open window smooths edges.</summary>
     public bool Antialiased { get; private set; }
 
+    /// <summary>
+    /// The driver's name, read from a hidden window before the real one: multisampling is fixed
+    /// when a window opens, and the window library keeps every flag it was once given.
+    /// </summary>
+    private string? ProbeRenderer()
+    {
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(1, 1, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            return null;
+        }
+        string? renderer = GraphicsProbe.Renderer();
+        Raylib.CloseWindow();
+        return renderer;
+    }
+
     private bool OpenWindow(bool antialiasing)
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
@@ -102,6 +111,10 @@ public sealed class DesktopHost
         {
             Log.Error("The window could not be opened.");
             return false;
+        }
+        if (Raylib.IsWindowState(ConfigFlags.HiddenWindow))
+        {
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         }
         Antialiased = antialiasing;
         return true;
