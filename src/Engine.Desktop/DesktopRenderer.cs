@@ -85,7 +85,7 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
 
         DrawWorldLabels(rendering?.TextMeshes ?? Array.Empty<TextMesh>(), height);
         var uiSystem = UiSystem.For(loop);
-        ui.Draw(uiSystem.DrawList, height, now);
+        ui.Draw(uiSystem.DrawList, width, height, now);
         ui.DrawLabels(uiSystem.ImmediateLabels);
         Rlgl.DrawRenderBatchActive();
     }

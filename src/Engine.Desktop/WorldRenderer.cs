@@ -145,12 +145,7 @@ internal sealed class WorldRenderer : IDisposable
 
     private static EngineColor ColorOf(Renderer renderer)
     {
-        Fivefold.Engine.Rendering.Material? material = null;
-        foreach (var m in renderer.LoadedMaterials)
-        {
-            material = m;
-            break;
-        }
+        var material = renderer.FirstLoadedMaterial;
         if (material is null)
         {
             return EngineColor.white;
