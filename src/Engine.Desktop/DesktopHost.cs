@@ -27,14 +27,12 @@ public sealed class DesktopHost
     public int Run(Action? afterWindowOpened = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(options.Antialiasing ? flags | ConfigFlags.Msaa4xHint : flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady())
+        bool antialiasing = options.Antialiasing ?? !GraphicsProbe.IsSoftware(ProbeRenderer());
+        if (!OpenWindow(antialiasing))
         {
-            Log.Error("The window could not be opened.");
             return 3;
         }
+        RendererName = GraphicsProbe.Renderer();
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -79,6 +77,47 @@ public sealed class DesktopHost
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    /// <summary>The graphics driver's name, once the window is open; null when it could not be read.</summary>
+    public string? RendererName { get; private set; }
+
+    /// <summary>Whether the open window smooths edges.</summary>
+    public bool Antialiased { get; private set; }
+
+    /// <summary>
+    /// The driver's name, read from a hidden window before the real one: multisampling is fixed
+    /// when a window opens, and the window library keeps every flag it was once given.
+    /// </summary>
+    private string? ProbeRenderer()
+    {
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(1, 1, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            return null;
+        }
+        string? renderer = GraphicsProbe.Renderer();
+        Raylib.CloseWindow();
+        return renderer;
+    }
+
+    private bool OpenWindow(bool antialiasing)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(antialiasing ? flags | ConfigFlags.Msaa4xHint : flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened.");
+            return false;
+        }
+        if (Raylib.IsWindowState(ConfigFlags.HiddenWindow))
+        {
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+        Antialiased = antialiasing;
+        return true;
     }
 
     private static void SaveScreenshot(string path)

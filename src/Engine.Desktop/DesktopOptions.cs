@@ -11,8 +11,11 @@ public sealed class DesktopOptions
     /// <summary>Frames to run before closing; 0 runs until the window is closed.</summary>
     public int MaxFrames { get; init; }
 
-    /// <summary>Smooths edges with 4× multisampling; a software renderer (a virtual screen) pays for it in frame rate.</summary>
-    public bool Antialiasing { get; init; } = true;
+    /// <summary>
+    /// Smooths edges with 4× multisampling. Unset, it is on unless the driver renders on the
+    /// processor (a virtual screen), where it costs about a third of the frame rate.
+    /// </summary>
+    public bool? Antialiasing { get; init; }
 
     /// <summary>Where to save a PNG of the last frame when the window closes.</summary>
     public string? ScreenshotPath { get; init; }

@@ -53,13 +53,7 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         double now = loop.Clock.UnscaledTime;
         var rendering = RenderingSystem.Current;
-        // The walk is the costliest part of a large scene's frame: it is spread over frames, and what it found is read live.
-        if (loop.Clock.FrameCount % ScanInterval == 0 || !scanned)
-        {
-            ScanScenes();
-            scanned = true;
-        }
-        world.UpdateLight(lights);
+        world.UpdateLight(rendering?.Lights ?? Array.Empty<Light>());
         if (rendering is not null)
         {
             world.RecordTrails(rendering, now);
@@ -89,9 +83,9 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
             ViewCamera.End(width, height);
         }
 
-        DrawWorldLabels(height);
+        DrawWorldLabels(rendering?.TextMeshes ?? Array.Empty<TextMesh>(), height);
         var uiSystem = UiSystem.For(loop);
-        ui.Draw(uiSystem.DrawList, height, now);
+        ui.Draw(uiSystem.DrawList, width, height, now);
         ui.DrawLabels(uiSystem.ImmediateLabels);
         Rlgl.DrawRenderBatchActive();
     }
@@ -111,7 +105,7 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
     }
 
     /// <summary>World-space text: centred on its object, sized by its distance.</summary>
-    private void DrawWorldLabels(int height)
+    private void DrawWorldLabels(IReadOnlyList<TextMesh> labels, int height)
     {
         foreach (var label in labels)
         {
@@ -125,49 +119,6 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
             var font = fonts.Regular;
             var measured = Raylib.MeasureTextEx(font, label.text, size, fonts.Spacing(size));
             Raylib.DrawTextEx(font, label.text, new Vector2(at.X - measured.X / 2f, height - at.Y - measured.Y / 2f), size, fonts.Spacing(size), DesktopColors.ToRaylib(label.color));
-        }
-    }
-
-    /// <summary>Frames between walks for lights and labels: a new label shows at most this many frames late.</summary>
-    private const int ScanInterval = 4;
-
-    private bool scanned;
-    private readonly List<Light> lights = new();
-    private readonly List<TextMesh> labels = new();
-    private readonly Stack<Scenes.Transform> pending = new();
-
-    /// <summary>One walk over the active objects a frame, for the lights and world labels (nothing else tracks them).</summary>
-    private void ScanScenes()
-    {
-        lights.Clear();
-        labels.Clear();
-        foreach (var scene in loop.Scenes.LoadedScenes)
-        {
-            foreach (var root in scene.GetRootGameObjects())
-            {
-                pending.Push(root.transform);
-            }
-        }
-        while (pending.Count > 0)
-        {
-            var t = pending.Pop();
-            var go = t.gameObject;
-            if (go.IsDestroyed || !go.activeSelf)
-            {
-                continue;
-            }
-            if (go.GetComponent<Light>() is { } light)
-            {
-                lights.Add(light);
-            }
-            if (go.GetComponent<TextMesh>() is { } label)
-            {
-                labels.Add(label);
-            }
-            for (int i = 0; i < t.childCount; i++)
-            {
-                pending.Push(t.GetChild(i));
-            }
         }
     }
 

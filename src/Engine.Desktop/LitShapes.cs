@@ -25,11 +25,39 @@ internal sealed unsafe class LitShapes : IDisposable
         buffers = Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount / 2, 1, 8)).Select(_ => new ShapeBuffer(this)).ToArray();
     }
 
-    public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(-0.45f, 1f, -0.35f));
+    private Vector3 lightDirection = Vector3.Normalize(new Vector3(-0.45f, 1f, -0.35f));
+    private float lightIntensity = 1f;
+    private EngineColor lightColor = EngineColor.white;
 
-    public float LightIntensity { get; set; } = 1f;
+    public Vector3 LightDirection
+    {
+        get => lightDirection;
+        set => Change(ref lightDirection, value);
+    }
 
-    public EngineColor LightColor { get; set; } = EngineColor.white;
+    public float LightIntensity
+    {
+        get => lightIntensity;
+        set => Change(ref lightIntensity, value);
+    }
+
+    public EngineColor LightColor
+    {
+        get => lightColor;
+        set => Change(ref lightColor, value);
+    }
+
+    /// <summary>Counts changes of the light, so cached shading knows when it is stale.</summary>
+    public int LightVersion { get; private set; }
+
+    private void Change<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (!field.Equals(value))
+        {
+            field = value;
+            LightVersion++;
+        }
+    }
 
     /// <summary>Where the view looks from, so faces turned away are left out before they cost an upload.</summary>
     public Vector3 Eye { get; private set; }

@@ -27,6 +27,7 @@ internal sealed class ShapeBuffer
     private static readonly Vector3[] CylinderNormals = BuildCylinderNormals(14);
 
     private readonly LitShapes owner;
+    private readonly ShapeCache scratch = new();
     private float[] positions = new float[3 * 16384];
     private byte[] colors = new byte[4 * 16384];
     private int count;
@@ -46,6 +47,7 @@ internal sealed class ShapeBuffer
 
     private Vector3 LightDirection => owner.LightDirection;
 
+
     private float LightIntensity => owner.LightIntensity;
 
     private EngineColor LightColor => owner.LightColor;
@@ -62,48 +64,87 @@ internal sealed class ShapeBuffer
             (byte)Math.Clamp(color.a * 255f, 0f, 255f));
     }
 
-    public void Box(Vector3 center, Vector3 halfExtents, Quaternion rotation, EngineColor color)
+    public void Box(Vector3 center, Vector3 halfExtents, Quaternion rotation, EngineColor color, ShapeCache? cache = null) =>
+        Shape(cache, ShapeKind.Box, center, halfExtents, rotation, color, null);
+
+    public void Sphere(Vector3 center, Vector3 radii, Quaternion rotation, EngineColor color, float pixelRadius = float.PositiveInfinity, ShapeCache? cache = null)
+    {
+        var v = pixelRadius < TinySphereRadius ? TinySphereVertices : pixelRadius < SmallSphereRadius ? SmallSphereVertices : SphereVertices;
+        Shape(cache, ShapeKind.Sphere, center, radii, rotation, color, v);
+    }
+
+    /// <summary>A cylinder along the local y axis, radius and half height from the scale.</summary>
+    public void Cylinder(Vector3 center, Vector3 radii, Quaternion rotation, EngineColor color, ShapeCache? cache = null) =>
+        Shape(cache, ShapeKind.Cylinder, center, radii, rotation, color, null);
+
+    /// <summary>Builds the shape's triangles into its cache unless they are already there, then adds those facing the viewer.</summary>
+    private void Shape(ShapeCache? cache, ShapeKind kind, Vector3 center, Vector3 size, Quaternion rotation, EngineColor color, Vector3[]? detail)
+    {
+        int lightVersion = owner.LightVersion;
+        if (cache is null)
+        {
+            cache = scratch;
+            cache.Invalidate();
+        }
+        if (!cache.Matches(kind, center, size, rotation, color, detail, lightVersion))
+        {
+            cache.Rebuild(kind, center, size, rotation, color, detail, lightVersion);
+            switch (kind)
+            {
+                case ShapeKind.Box:
+                    BuildBox(cache, center, size, rotation, color);
+                    break;
+                case ShapeKind.Sphere:
+                    BuildSphere(cache, detail!, center, size, rotation, color);
+                    break;
+                default:
+                    BuildCylinder(cache, center, size, rotation, color);
+                    break;
+            }
+        }
+        Emit(cache);
+    }
+
+    private void BuildBox(ShapeCache cache, Vector3 center, Vector3 halfExtents, Quaternion rotation, EngineColor color)
     {
         var ax = Vector3.Transform(new Vector3(halfExtents.X, 0, 0), rotation);
         var ay = Vector3.Transform(new Vector3(0, halfExtents.Y, 0), rotation);
         var az = Vector3.Transform(new Vector3(0, 0, halfExtents.Z), rotation);
-        Face(center + ax, ay, az, ax, color);
-        Face(center - ax, ay, az, -ax, color);
-        Face(center + ay, az, ax, ay, color);
-        Face(center - ay, az, ax, -ay, color);
-        Face(center + az, ax, ay, az, color);
-        Face(center - az, ax, ay, -az, color);
+        Face(cache, center + ax, ay, az, ax, color);
+        Face(cache, center - ax, ay, az, -ax, color);
+        Face(cache, center + ay, az, ax, ay, color);
+        Face(cache, center - ay, az, ax, -ay, color);
+        Face(cache, center + az, ax, ay, az, color);
+        Face(cache, center - az, ax, ay, -az, color);
     }
 
     /// <summary>One side of a box: its centre, its two half edges and the way it faces.</summary>
-    private void Face(Vector3 middle, Vector3 u, Vector3 v, Vector3 normal, EngineColor color)
+    private void Face(ShapeCache cache, Vector3 middle, Vector3 u, Vector3 v, Vector3 normal, EngineColor color)
     {
         var shade = Shade(color, normal);
         var p00 = middle - u - v;
         var p10 = middle + u - v;
         var p11 = middle + u + v;
         var p01 = middle - u + v;
-        Triangle(p00, p10, p11, normal, shade);
-        Triangle(p00, p11, p01, normal, shade);
+        Triangle(cache, p00, p10, p11, normal, shade);
+        Triangle(cache, p00, p11, p01, normal, shade);
     }
 
-    public void Sphere(Vector3 center, Vector3 radii, Quaternion rotation, EngineColor color, float pixelRadius = float.PositiveInfinity)
+    private void BuildSphere(ShapeCache cache, Vector3[] v, Vector3 center, Vector3 radii, Quaternion rotation, EngineColor color)
     {
-        var v = pixelRadius < TinySphereRadius ? TinySphereVertices : pixelRadius < SmallSphereRadius ? SmallSphereVertices : SphereVertices;
         for (int i = 0; i < v.Length; i += 3)
         {
             var a = center + Vector3.Transform(v[i] * radii, rotation);
             var b = center + Vector3.Transform(v[i + 1] * radii, rotation);
             var c = center + Vector3.Transform(v[i + 2] * radii, rotation);
             var faceNormal = Vector3.Transform((v[i] + v[i + 1] + v[i + 2]) / RadiiSafe(radii), rotation);
-            Triangle(a, b, c, faceNormal, Shade(color, faceNormal));
+            Triangle(cache, a, b, c, faceNormal, Shade(color, faceNormal));
         }
     }
 
     private static Vector3 RadiiSafe(Vector3 r) => new(MathF.Max(r.X, 1e-4f), MathF.Max(r.Y, 1e-4f), MathF.Max(r.Z, 1e-4f));
 
-    /// <summary>A cylinder along the local y axis, radius and half height from the scale.</summary>
-    public void Cylinder(Vector3 center, Vector3 radii, Quaternion rotation, EngineColor color)
+    private void BuildCylinder(ShapeCache cache, Vector3 center, Vector3 radii, Quaternion rotation, EngineColor color)
     {
         var v = CylinderVertices;
         for (int i = 0; i < v.Length; i += 3)
@@ -112,22 +153,16 @@ internal sealed class ShapeBuffer
             var b = center + Vector3.Transform(v[i + 1] * radii, rotation);
             var c = center + Vector3.Transform(v[i + 2] * radii, rotation);
             var n = Vector3.Transform(CylinderNormals[i / 3], rotation);
-            Triangle(a, b, c, n, Shade(color, n));
+            Triangle(cache, a, b, c, n, Shade(color, n));
         }
     }
 
-    private void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 engineNormal, Color color)
+    private static void Triangle(ShapeCache cache, Vector3 a, Vector3 b, Vector3 c, Vector3 engineNormal, Color color)
     {
-        // Every shape is closed and convex: a face whose plane turns from the viewer is hidden.
         var outward = Vector3.Cross(b - a, c - a);
         if (Vector3.Dot(outward, engineNormal) < 0f)
         {
             outward = -outward;
-        }
-        float facing = owner.Orthographic ? Vector3.Dot(outward, owner.ViewForward) : Vector3.Dot(outward, a - owner.Eye);
-        if (facing > 0f)
-        {
-            return;
         }
         var ra = RaylibSpace.ToRaylib(a);
         var rb = RaylibSpace.ToRaylib(b);
@@ -138,28 +173,51 @@ internal sealed class ShapeBuffer
         {
             (rb, rc) = (rc, rb);
         }
-        if ((count + 3) * 3 > positions.Length)
-        {
-            Array.Resize(ref positions, positions.Length * 2);
-            Array.Resize(ref colors, colors.Length * 2);
-        }
-        Put(ra, color);
-        Put(rb, color);
-        Put(rc, color);
+        cache.Add(a, outward, ra, rb, rc, color);
     }
 
-    private void Put(Vector3 p, Color color)
+    /// <summary>Adds the cached triangles that face the viewer.</summary>
+    private void Emit(ShapeCache cache)
     {
-        int at = count * 3;
-        positions[at] = p.X;
-        positions[at + 1] = p.Y;
-        positions[at + 2] = p.Z;
-        int c = count * 4;
-        colors[c] = color.R;
-        colors[c + 1] = color.G;
-        colors[c + 2] = color.B;
-        colors[c + 3] = color.A;
-        count++;
+        int triangles = cache.Triangles;
+        if ((count + 3 * triangles) * 3 > positions.Length)
+        {
+            int size = positions.Length;
+            while ((count + 3 * triangles) * 3 > size)
+            {
+                size *= 2;
+            }
+            Array.Resize(ref positions, size);
+            Array.Resize(ref colors, size / 3 * 4);
+        }
+        var facing = cache.Facing;
+        var source = cache.Positions;
+        var shades = cache.Colors;
+        bool orthographic = owner.Orthographic;
+        var eye = owner.Eye;
+        var forward = owner.ViewForward;
+        for (int t = 0; t < triangles; t++)
+        {
+            int f = t * 6;
+            var corner = new Vector3(facing[f], facing[f + 1], facing[f + 2]);
+            var outward = new Vector3(facing[f + 3], facing[f + 4], facing[f + 5]);
+            // Every shape is closed and convex: a face whose plane turns from the viewer is hidden.
+            if ((orthographic ? Vector3.Dot(outward, forward) : Vector3.Dot(outward, corner - eye)) > 0f)
+            {
+                continue;
+            }
+            Array.Copy(source, t * 9, positions, count * 3, 9);
+            int c = count * 4;
+            int k = t * 4;
+            for (int corners = 0; corners < 3; corners++, c += 4)
+            {
+                colors[c] = shades[k];
+                colors[c + 1] = shades[k + 1];
+                colors[c + 2] = shades[k + 2];
+                colors[c + 3] = shades[k + 3];
+            }
+            count += 3;
+        }
     }
 
     private static Vector3[] BuildSphere(int rings, int slices)

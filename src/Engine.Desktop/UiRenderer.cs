@@ -28,13 +28,19 @@ internal sealed class UiRenderer
         this.targets = targets;
     }
 
-    public void Draw(IReadOnlyList<UiDrawItem> items, int height, double time)
+    public void Draw(IReadOnlyList<UiDrawItem> items, int width, int height, double time)
     {
         screenHeight = height;
         scissor = null;
         foreach (var item in items)
         {
-            if (!item.Visible || item.Graphic.IsDestroyed || item.ScreenRect.width <= 0 || item.ScreenRect.height <= 0)
+            var r = item.ScreenRect;
+            if (!item.Visible || item.Graphic.IsDestroyed || r.width <= 0 || r.height <= 0)
+            {
+                continue;
+            }
+            // An image wholly off the window (the bar of a unit beyond its edge) shows nothing; text may overflow its rectangle.
+            if (item.Graphic is not Text && (r.xMax < 0 || r.yMax < 0 || r.xMin > width || r.yMin > height))
             {
                 continue;
             }

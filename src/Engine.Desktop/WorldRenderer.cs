@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Fivefold.Engine.Physics;
 using Fivefold.Engine.Rendering;
@@ -30,7 +31,12 @@ internal sealed class WorldRenderer : IDisposable
     private readonly LitShapes shapes = new();
     private readonly TextureCache textures;
     private readonly List<Renderer> meshes = new();
+    private readonly ConcurrentDictionary<Renderer, ShapeCache> caches = new();
+    private int drawsSinceSweep;
     private readonly Dictionary<TrailRenderer, List<(Vector3 point, double time)>> trails = new();
+
+    /// <summary>Draws between forgetting the shapes of destroyed renderers.</summary>
+    private const int SweepInterval = 300;
 
     public WorldRenderer(TextureCache textures)
     {
@@ -114,6 +120,17 @@ internal sealed class WorldRenderer : IDisposable
         // Read-only walks of the scene, so the shapes are gathered on several threads.
         shapes.Each(meshes, (buffer, renderer) => DrawMesh(buffer, renderer, view));
         meshes.Clear();
+        if (++drawsSinceSweep >= SweepInterval)
+        {
+            drawsSinceSweep = 0;
+            foreach (var renderer in caches.Keys)
+            {
+                if (renderer.IsDestroyed)
+                {
+                    caches.TryRemove(renderer, out _);
+                }
+            }
+        }
         foreach (var particles in rendering.ParticleSystems)
         {
             if (!particles.IsDestroyed && particles.gameObject.activeInHierarchy && (view.CullingMask & (1 << particles.gameObject.layer)) != 0)
@@ -128,12 +145,7 @@ internal sealed class WorldRenderer : IDisposable
 
     private static EngineColor ColorOf(Renderer renderer)
     {
-        Fivefold.Engine.Rendering.Material? material = null;
-        foreach (var m in renderer.LoadedMaterials)
-        {
-            material = m;
-            break;
-        }
+        var material = renderer.FirstLoadedMaterial;
         if (material is null)
         {
             return EngineColor.white;
@@ -164,7 +176,7 @@ internal sealed class WorldRenderer : IDisposable
         return at.X + pixels >= view.X && at.X - pixels <= view.X + view.Width && at.Y + pixels >= view.Y && at.Y - pixels <= view.Y + view.Height;
     }
 
-    private static void DrawMesh(ShapeBuffer shapes, Renderer renderer, ViewCamera view)
+    private void DrawMesh(ShapeBuffer shapes, Renderer renderer, ViewCamera view)
     {
         var t = renderer.transform;
         var scale = Vector3.Abs(t.lossyScale);
@@ -176,20 +188,21 @@ internal sealed class WorldRenderer : IDisposable
         }
         var color = ColorOf(renderer);
         var rotation = t.rotation;
+        var cache = caches.GetOrAdd(renderer, static _ => new ShapeCache());
         switch (renderer.GetComponent<Collider>())
         {
             case SphereCollider sphere:
-                shapes.Sphere(t.TransformPoint(sphere.center), new Vector3(sphere.radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), rotation, color, pixels);
+                shapes.Sphere(t.TransformPoint(sphere.center), new Vector3(sphere.radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), rotation, color, pixels, cache);
                 return;
             case CapsuleCollider capsule:
                 float r = capsule.radius * MathF.Max(scale.X, scale.Z);
-                shapes.Cylinder(t.TransformPoint(capsule.center), new Vector3(r, capsule.height * scale.Y / 2f, r), rotation, color);
+                shapes.Cylinder(t.TransformPoint(capsule.center), new Vector3(r, capsule.height * scale.Y / 2f, r), rotation, color, cache);
                 return;
             case BoxCollider box:
-                shapes.Box(t.TransformPoint(box.center), box.size * scale / 2f, rotation, color);
+                shapes.Box(t.TransformPoint(box.center), box.size * scale / 2f, rotation, color, cache);
                 return;
         }
-        shapes.Box(centre, local.extents * scale, rotation, color);
+        shapes.Box(centre, local.extents * scale, rotation, color, cache);
     }
 
     private void DrawSprite(SpriteRenderer renderer, ViewCamera view)

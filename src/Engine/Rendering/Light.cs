@@ -13,4 +13,11 @@ public sealed class Light : Scenes.Behaviour
     public float shadowNormalBias = 0.4f;
     public LightShadowResolution shadowResolution = LightShadowResolution.FromQualitySettings;
     public LightRenderMode renderMode = LightRenderMode.Auto;
+
+    internal bool tracked;
+
+    public Light()
+    {
+        RenderingSystem.Track(this);
+    }
 }

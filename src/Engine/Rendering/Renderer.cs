@@ -126,14 +126,32 @@ public abstract class Renderer : Component
     }
 
     /// <summary>The materials drawn: per-renderer copies where made, else the shared ones.</summary>
+    /// <summary>The first of <see cref="LoadedMaterials"/>, or null; the window asks it of every renderer each frame.</summary>
+    public Material? FirstLoadedMaterial
+    {
+        get
+        {
+            for (var i = 0; i < sharedMaterialsValue.Length; i++)
+            {
+                if (LoadedAt(i) is { } m)
+                {
+                    return m;
+                }
+            }
+            return null;
+        }
+    }
+
+    /// <summary>The material in slot <paramref name="i"/>: the renderer's own copy when one was made, else the shared one.</summary>
+    private Material? LoadedAt(int i) => instances is not null && i < instances.Length && instances[i] is not null ? instances[i] : sharedMaterialsValue[i];
+
     public IEnumerable<Material> LoadedMaterials
     {
         get
         {
             for (var i = 0; i < sharedMaterialsValue.Length; i++)
             {
-                var m = instances is not null && i < instances.Length && instances[i] is not null ? instances[i] : sharedMaterialsValue[i];
-                if (m is not null)
+                if (LoadedAt(i) is { } m)
                 {
                     yield return m;
                 }

@@ -17,6 +17,8 @@ public sealed class RenderingSystem : IEngineSystem
     private readonly List<Renderer> renderers = new();
     private readonly List<Camera> cameras = new();
     private readonly List<ParticleSystem> particles = new();
+    private readonly List<Light> lights = new();
+    private readonly List<TextMesh> textMeshes = new();
     private readonly List<CullingGroup> groups = new();
     private readonly List<Plane[]> cameraPlanes = new();
     private readonly List<Behaviour> receivers = new();
@@ -31,6 +33,12 @@ public sealed class RenderingSystem : IEngineSystem
 
     public IReadOnlyList<Renderer> Renderers => renderers;
     public IReadOnlyList<ParticleSystem> ParticleSystems => particles;
+
+    /// <summary>Every light in creation order, active or not (the window asks each frame, so it need not walk the scene).</summary>
+    public IReadOnlyList<Light> Lights => lights;
+
+    /// <summary>Every world-space text in creation order, active or not.</summary>
+    public IReadOnlyList<TextMesh> TextMeshes => textMeshes;
 
     /// <summary>The system of the loop running on this thread, added to it on first use.</summary>
     public static RenderingSystem? Current => LoopSystem<RenderingSystem>.Current(static loop => new RenderingSystem(loop));
@@ -84,6 +92,33 @@ public sealed class RenderingSystem : IEngineSystem
         }
     }
 
+    internal static void Track(Light light)
+    {
+        if (!light.tracked && Current is { } system)
+        {
+            light.tracked = true;
+            system.lights.Add(light);
+        }
+    }
+
+    internal static void Track(TextMesh text)
+    {
+        if (!text.tracked && Current is { } system)
+        {
+            text.tracked = true;
+            system.textMeshes.Add(text);
+        }
+    }
+
+    internal static void Untrack(TextMesh text)
+    {
+        if (text.tracked && Current is { } system)
+        {
+            text.tracked = false;
+            system.textMeshes.Remove(text);
+        }
+    }
+
     internal void Add(CullingGroup group) => groups.Add(group);
 
     internal void CamerasChanged() => mainCameraFrame = -1;
@@ -128,6 +163,8 @@ public sealed class RenderingSystem : IEngineSystem
     {
         var dt = loop.Clock.DeltaTime;
         particles.RemoveAll(p => p.isDestroyed);
+        lights.RemoveAll(l => l.isDestroyed);
+        textMeshes.RemoveAll(t => t.isDestroyed);
         foreach (var particleSystem in particles)
         {
             if (!particleSystem.gameObject.activeInHierarchy)

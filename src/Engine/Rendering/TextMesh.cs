@@ -9,4 +9,15 @@ public sealed class TextMesh : Component
     public Color color = Color.white;
     public int fontSize = 13;
     public float characterSize = 1f;
+
+    internal bool tracked;
+
+    public TextMesh()
+    {
+        RenderingSystem.Track(this);
+    }
+
+    internal override void OnAttachedInternal() => RenderingSystem.Track(this);
+
+    internal override void OnDetachedInternal() => RenderingSystem.Untrack(this);
 }

@@ -87,6 +87,9 @@ public sealed class Canvas : Behaviour
         return screen is { } s ? new Vector2(s.X, s.Y) : point;
     }
 
+    /// <summary>Whether canvas points map to the screen from what is already known, without asking this thread's loop.</summary>
+    internal bool ScreenMappingReady => renderMode != RenderMode.WorldSpace || screenBasisReady;
+
     public Rect CanvasToScreen(Rect r)
     {
         var a = CanvasToScreen(r.position);

@@ -23,7 +23,6 @@ public sealed class UiSystem : IEngineSystem
     private readonly List<LayoutGroup> layoutGroups = new();
     private readonly List<ContentSizeFitter> fitters = new();
     private readonly List<(Canvas canvas, int category, int order, float distance, int index)> entries = new();
-    private readonly List<Graphic> graphics = new();
     private bool dirty = true;
 
     /// <summary>After input has been read, before behaviours run.</summary>
@@ -174,16 +173,62 @@ public sealed class UiSystem : IEngineSystem
             : a.order != b.order ? a.order.CompareTo(b.order)
             : a.distance != b.distance ? b.distance.CompareTo(a.distance)
             : a.index.CompareTo(b.index));
+        // What the walks start from is read here: it may ask for the screen, which only this thread knows.
+        starts.Clear();
+        bool threadSafe = true;
         foreach (var (canvas, _, _, _, _) in entries)
         {
             var (alpha, blocks) = InheritedGroups(canvas.gameObject);
             var rect = canvas.rectTransform;
             var frame = canvas.isRootCanvas ? rect.RootFrame() : FrameOf(rect);
-            Walk(canvas.gameObject, frame, canvas, canvas.rootCanvas, canvas, alpha, blocks, canvas.isRootCanvas ? null : InheritedClip(canvas.gameObject));
+            starts.Add((canvas, frame, alpha, blocks, canvas.isRootCanvas ? null : InheritedClip(canvas.gameObject)));
+            threadSafe &= canvas.rootCanvas.ScreenMappingReady;
+        }
+        if (!threadSafe || starts.Count < ParallelFrom || parts.Length == 1)
+        {
+            WalkStarts(0, starts.Count, parts[0]);
+            drawList.AddRange(parts[0].Items);
+        }
+        else
+        {
+            // Many canvases (a bar over every unit): the walks only read the scene, so they share the cores, each into its own list.
+            int chunk = (starts.Count + parts.Length - 1) / parts.Length;
+            Parallel.For(0, parts.Length, part => WalkStarts(part * chunk, Math.Min(starts.Count, (part + 1) * chunk), parts[part]));
+            foreach (var part in parts)
+            {
+                int offset = drawList.Count;
+                foreach (var item in part.Items)
+                {
+                    drawList.Add(offset == 0 ? item : item with { Depth = item.Depth + offset });
+                }
+            }
         }
         for (int i = 0; i < drawList.Count; i++)
         {
             drawList[i].Graphic.depth = i;
+        }
+    }
+
+    /// <summary>Fewer canvases than this are walked on the calling thread alone.</summary>
+    private const int ParallelFrom = 128;
+
+    private readonly List<(Canvas canvas, RectTransform.Frame frame, float alpha, bool blocks, Rect? clip)> starts = new();
+    private readonly WalkPart[] parts = Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount / 2, 1, 8)).Select(_ => new WalkPart()).ToArray();
+
+    /// <summary>One walker's draw items and scratch list.</summary>
+    private sealed class WalkPart
+    {
+        public readonly List<UiDrawItem> Items = new();
+        public readonly List<Graphic> Graphics = new();
+    }
+
+    private void WalkStarts(int from, int to, WalkPart part)
+    {
+        part.Items.Clear();
+        for (int i = from; i < to; i++)
+        {
+            var (canvas, frame, alpha, blocks, clip) = starts[i];
+            Walk(part, canvas.gameObject, frame, canvas, canvas.rootCanvas, canvas, alpha, blocks, clip);
         }
     }
 
@@ -200,7 +245,7 @@ public sealed class UiSystem : IEngineSystem
         _ => 2,
     };
 
-    private void Walk(GameObject go, RectTransform.Frame frame, Canvas entry, Canvas root, Canvas owner, float alpha, bool blocks, Rect? clip)
+    private static void Walk(WalkPart part, GameObject go, RectTransform.Frame frame, Canvas entry, Canvas root, Canvas owner, float alpha, bool blocks, Rect? clip)
     {
         if (!go.activeSelf)
         {
@@ -211,6 +256,7 @@ public sealed class UiSystem : IEngineSystem
         CanvasGroup? group = null;
         Mask? mask = null;
         bool hasRect = false;
+        var graphics = part.Graphics;
         graphics.Clear();
         foreach (var component in go.components)
         {
@@ -263,7 +309,7 @@ public sealed class UiSystem : IEngineSystem
                     if (graphic.enabled)
                     {
                         bool visible = !masking || mask!.showMaskGraphic;
-                        drawList.Add(new UiDrawItem(graphic, screenRect, clip, alpha, blocks, scale, root, owner, visible, drawList.Count));
+                        part.Items.Add(new UiDrawItem(graphic, screenRect, clip, alpha, blocks, scale, root, owner, visible, part.Items.Count));
                     }
                 }
                 if (masking)
@@ -277,7 +323,7 @@ public sealed class UiSystem : IEngineSystem
         {
             var child = transform.GetChild(i).gameObject;
             var childRect = child.GetComponent<RectTransform>();
-            Walk(child, childRect is null ? frame : childRect.ChildFrame(frame), entry, root, owner, alpha, blocks, clip);
+            Walk(part, child, childRect is null ? frame : childRect.ChildFrame(frame), entry, root, owner, alpha, blocks, clip);
         }
     }
 

@@ -5,12 +5,13 @@ using Fivefold.Engine.Hosting;
 using Fivefold.Engine.Inputs;
 using Fivefold.WindowScene;
 
-// Usage: Fivefold.WindowScene --frames N [--screenshot PATH] [--report PATH] [--shapes N] [--no-antialiasing]
+// Usage: Fivefold.WindowScene --frames N [--screenshot PATH] [--report PATH] [--shapes N] [--antialiasing | --no-antialiasing] [--profile]
 int frames = 40;
 string? screenshot = null, report = null;
 int shapes = 0;
-bool noAntialiasing = args.Contains("--no-antialiasing");
-args = args.Where(a => a != "--no-antialiasing").ToArray();
+bool? antialiasing = args.Contains("--no-antialiasing") ? false : args.Contains("--antialiasing") ? true : null;
+bool profile = args.Contains("--profile");
+args = args.Where(a => a is not ("--no-antialiasing" or "--antialiasing" or "--profile")).ToArray();
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
     switch (args[i])
@@ -41,7 +42,7 @@ else
     gallery.Build();
 }
 
-var host = new DesktopHost(loop, new DesktopOptions { MaxFrames = frames, ScreenshotPath = screenshot, Title = "Fivefold window test", Antialiasing = !noAntialiasing });
+var host = new DesktopHost(loop, new DesktopOptions { MaxFrames = frames, ScreenshotPath = screenshot, Title = "Fivefold window test", Antialiasing = antialiasing });
 var device = InputSystem.For(loop).Device;
 XTestPointer? pointer = null;
 string clickPath = "none";
@@ -49,9 +50,12 @@ const int PressFrame = 12, ReleaseFrame = 16;
 var clock = new Stopwatch();
 int measuredFrames = 0;
 DesktopRenderer? renderer = null;
+var probe = profile ? new FrameProbe() : null;
+probe?.Attach(loop);
 
 host.BeforeStep = frame =>
 {
+    probe?.FrameStart(frame > 30);
     if (shapes > 0)
     {
         // Frame rate over everything after a warm-up.
@@ -96,7 +100,11 @@ int code = host.Run(() => Raylib_cs.Raylib.SetTargetFPS(shapes > 0 ? 0 : 60));
 pointer?.Dispose();
 if (shapes > 0 && measuredFrames > 0)
 {
-    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} shapes with bars: {1:F1} frames per second over {2} frames",
-        shapes, measuredFrames / clock.Elapsed.TotalSeconds, measuredFrames));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} shapes with bars: {1:F1} frames per second over {2} frames (renderer {3}, antialiasing {4})",
+        shapes, measuredFrames / clock.Elapsed.TotalSeconds, measuredFrames, host.RendererName ?? "unknown", host.Antialiased ? "on" : "off"));
+}
+if (probe is not null)
+{
+    Console.Write(probe.Report());
 }
 return code;

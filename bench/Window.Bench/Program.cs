@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using Fivefold.Window.Bench;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+// Frame rate of a battle-sized window: 2,000 lit shapes with a bar each under a full-screen HUD
+// at 1280x720, drawn by the window test scene on a virtual screen of its own, with and without
+// antialiasing. Usage: Fivefold.Window.Bench [--frames N] [--shapes N] [--runs N]
+const double Goal = 60.0;
+int frames = 400, shapes = 2000, runs = 3;
+for (int i = 0; i + 1 < args.Length; i += 2)
+{
+    int value = int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v > 0 ? v : -1;
+    switch (args[i])
+    {
+        case "--frames" when value > 40: frames = value; break;
+        case "--shapes" when value > 0: shapes = value; break;
+        case "--runs" when value > 0: runs = value; break;
+        default:
+            Console.Error.WriteLine($"bad option '{args[i]} {args[i + 1]}' (--frames above 40, --shapes and --runs above 0)");
+            return 2;
+    }
+}
+
+string scene = SceneAssembly();
+if (!File.Exists(scene))
+{
+    Console.Error.WriteLine($"window scene not built: {scene}");
+    return 2;
+}
+using var screen = VirtualScreen.Start();
+string? display = screen?.Display ?? Environment.GetEnvironmentVariable("DISPLAY");
+if (string.IsNullOrEmpty(display))
+{
+    Console.Error.WriteLine("no Xvfb to start and no DISPLAY to use: frame rate not measured");
+    return 3;
+}
+Console.WriteLine($"{shapes} shapes with bars, 1280x720, {frames} frames a run, median of {runs} runs, display {display}{(screen is null ? " (existing)" : " (Xvfb)")}");
+foreach (var (label, option) in new[] { ("antialiasing on ", "--antialiasing"), ("antialiasing off", "--no-antialiasing"), ("default         ", "") })
+{
+    var rates = new List<double>();
+    string renderer = "";
+    for (int run = 0; run < runs; run++)
+    {
+        var (rate, line) = Measure(scene, display, frames, shapes, option);
+        if (rate is null)
+        {
+            Console.Error.WriteLine($"{label}: run failed: {line}");
+            return 1;
+        }
+        rates.Add(rate.Value);
+        renderer = line;
+    }
+    rates.Sort();
+    double median = rates[rates.Count / 2];
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: {1,6:F1} fps  ratio to {2} fps {3:F2}  (runs {4}; {5})",
+        label, median, Goal, median / Goal, string.Join(" ", rates.Select(r => r.ToString("F1", CultureInfo.InvariantCulture))), renderer));
+}
+return 0;
+
+static (double? rate, string detail) Measure(string scene, string display, int frames, int shapes, string option)
+{
+    var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+    foreach (var a in new[] { scene, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--shapes", shapes.ToString(CultureInfo.InvariantCulture) })
+    {
+        start.ArgumentList.Add(a);
+    }
+    if (option.Length > 0)
+    {
+        start.ArgumentList.Add(option);
+    }
+    start.Environment["DISPLAY"] = display;
+    using var process = Process.Start(start)!;
+    var error = process.StandardError.ReadToEndAsync();
+    string output = process.StandardOutput.ReadToEnd();
+    if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
+    {
+        process.Kill(entireProcessTree: true);
+        return (null, "timed out");
+    }
+    var match = Regex.Match(output, @"([0-9.]+) frames per second.*\((renderer .*)\)");
+    if (process.ExitCode != 0 || !match.Success)
+    {
+        return (null, $"exit {process.ExitCode}: {output.Trim()} {error.Result.Trim()}");
+    }
+    return (double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture), match.Groups[2].Value);
+}
+
+static string SceneAssembly()
+{
+    var folder = new DirectoryInfo(AppContext.BaseDirectory);
+    while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Fivefold.slnx")))
+    {
+        folder = folder.Parent;
+    }
+    string root = folder?.FullName ?? Directory.GetCurrentDirectory();
+    // The bench and the scene are built in the same configuration.
+    string configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent?.Name ?? "Release";
+    return Path.Combine(root, "tests", "EndToEnd.Tests", "WindowScene", "bin", configuration, "net10.0", "Fivefold.WindowScene.dll");
+}

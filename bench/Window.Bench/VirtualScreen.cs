@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Fivefold.Window.Bench;
+
+/// <summary>An Xvfb server on the first free display from :140, stopped when disposed.</summary>
+internal sealed class VirtualScreen : IDisposable
+{
+    private readonly Process process;
+
+    private VirtualScreen(Process process, string display)
+    {
+        this.process = process;
+        Display = display;
+    }
+
+    public string Display { get; }
+
+    /// <summary>Null when Xvfb is not installed or does not come up.</summary>
+    public static VirtualScreen? Start()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+        for (int number = 140; number < 200; number++)
+        {
+            if (Taken(number))
+            {
+                continue;
+            }
+            Process? process;
+            try
+            {
+                process = Process.Start(new ProcessStartInfo("Xvfb", new[] { $":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+                {
+                    UseShellExecute = false,
+                    RedirectStandardError = true,
+                    RedirectStandardOutput = true,
+                });
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                return null;
+            }
+            if (process is null)
+            {
+                return null;
+            }
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginErrorReadLine();
+            process.BeginOutputReadLine();
+            for (int wait = 0; wait < 50 && !process.HasExited; wait++)
+            {
+                if (File.Exists($"/tmp/.X11-unix/X{number}"))
+                {
+                    return new VirtualScreen(process, $":{number}");
+                }
+                Thread.Sleep(100);
+            }
+            // Taken by a server that appeared meanwhile, or failed: try the next number.
+            Stop(process);
+        }
+        return null;
+    }
+
+    /// <summary>A display is taken while the server named in its lock file lives; Xvfb clears a dead one's lock itself.</summary>
+    private static bool Taken(int number)
+    {
+        string lockFile = $"/tmp/.X{number}-lock";
+        if (!File.Exists(lockFile))
+        {
+            return File.Exists($"/tmp/.X11-unix/X{number}");
+        }
+        try
+        {
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
+    private static void Stop(Process process)
+    {
+        if (!process.HasExited)
+        {
+            // Asked to end rather than killed, so the server removes its lock and socket.
+            const int Terminate = 15;
+            SendSignal(process.Id, Terminate);
+            if (!process.WaitForExit(5000))
+            {
+                process.Kill();
+                process.WaitForExit(5000);
+            }
+        }
+        process.Dispose();
+    }
+
+    public void Dispose() => Stop(process);
+}

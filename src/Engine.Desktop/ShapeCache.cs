@@ -1,0 +1,77 @@
+using System.Numerics;
+using Raylib_cs;
+using EngineColor = Fivefold.Engine.Rendering.Color;
+
+namespace Fivefold.Engine.Desktop;
+
+/// <summary>
+/// One shape's lit triangles, kept while what they were built from stays the same: a still unit
+/// then costs a copy a frame instead of its transforms and shading. Faces are kept whichever way
+/// they turn, so the view can move without a rebuild; the buffer leaves out the hidden ones.
+/// </summary>
+internal sealed class ShapeCache
+{
+    private ShapeKind kind;
+    private Vector3 center, size;
+    private Quaternion rotation;
+    private EngineColor color;
+    private Vector3[]? detail;
+    private int lightVersion = -1;
+
+    /// <summary>Three corners a triangle, in the window library's space and winding.</summary>
+    public float[] Positions { get; private set; } = new float[9 * 16];
+
+    /// <summary>One colour a triangle.</summary>
+    public byte[] Colors { get; private set; } = new byte[4 * 16];
+
+    /// <summary>Per triangle its first corner and outward direction in engine space, to tell whether it faces the viewer.</summary>
+    public float[] Facing { get; private set; } = new float[6 * 16];
+
+    public int Triangles { get; private set; }
+
+    public bool Matches(ShapeKind kind, Vector3 center, Vector3 size, Quaternion rotation, EngineColor color, Vector3[]? detail, int lightVersion) =>
+        lightVersion == this.lightVersion && kind == this.kind && center == this.center && size == this.size
+        && rotation == this.rotation && color == this.color && ReferenceEquals(detail, this.detail);
+
+    public void Rebuild(ShapeKind kind, Vector3 center, Vector3 size, Quaternion rotation, EngineColor color, Vector3[]? detail, int lightVersion)
+    {
+        this.kind = kind;
+        this.center = center;
+        this.size = size;
+        this.rotation = rotation;
+        this.color = color;
+        this.detail = detail;
+        this.lightVersion = lightVersion;
+        Triangles = 0;
+    }
+
+    /// <summary>Forgets what the triangles were built from, so the next use builds them again.</summary>
+    public void Invalidate() => lightVersion = -1;
+
+    public void Add(Vector3 corner, Vector3 outward, Vector3 a, Vector3 b, Vector3 c, Color shade)
+    {
+        int t = Triangles;
+        if ((t + 1) * 9 > Positions.Length)
+        {
+            var positions = Positions;
+            var colors = Colors;
+            var facing = Facing;
+            Array.Resize(ref positions, positions.Length * 2);
+            Array.Resize(ref colors, colors.Length * 2);
+            Array.Resize(ref facing, facing.Length * 2);
+            Positions = positions;
+            Colors = colors;
+            Facing = facing;
+        }
+        var p = Positions.AsSpan(t * 9, 9);
+        p[0] = a.X; p[1] = a.Y; p[2] = a.Z;
+        p[3] = b.X; p[4] = b.Y; p[5] = b.Z;
+        p[6] = c.X; p[7] = c.Y; p[8] = c.Z;
+        var f = Facing.AsSpan(t * 6, 6);
+        f[0] = corner.X; f[1] = corner.Y; f[2] = corner.Z;
+        f[3] = outward.X; f[4] = outward.Y; f[5] = outward.Z;
+        var k = Colors.AsSpan(t * 4, 4);
+        k[0] = shade.R; k[1] = shade.G; k[2] = shade.B; k[3] = shade.A;
+        Triangles = t + 1;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Fivefold.Engine.Desktop;
+
+internal enum ShapeKind
+{
+    Box,
+    Sphere,
+    Cylinder,
+}
