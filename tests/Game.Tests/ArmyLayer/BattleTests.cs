@@ -91,6 +91,9 @@ public sealed class BattleTests : ArmyTest
         house.EntityHealthComp.AddHealth(-100000, enemy.FactionEntity, false);
         Seconds(0.1f);
         Assert.Same(unit, ChampionBuilding.championsActive[0]);
+        // The release animation's closing event activates the champion.
+        Assert.False(unit.skillUnit.useAutoCast);
+        Seconds(ArmyModelLoader.AttackClipSeconds);
         Assert.True(unit.skillUnit.useAutoCast);
         int before = Health(enemy);
         Seconds(5f);

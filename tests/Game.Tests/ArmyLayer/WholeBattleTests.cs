@@ -23,9 +23,14 @@ public sealed class WholeBattleTests : IDisposable
     [InlineData("Orc")]
     public void A_computer_opponent_of_each_race_plays_a_one_against_one_battle_to_its_end(string race)
     {
-        int hits = 0, meleeHits = 0, deaths = 0;
-        var bought = new HashSet<int>();
-        CustomEvents.AttackEventHandler p = (a, t, pos) => { hits++; if (a.IsMelee()) meleeHits++; };
+        // Hits landed by each faction: a melee hit is only delivered by the swing's animation event.
+        var meleeHits = new Dictionary<int, int>();
+        int deaths = 0;
+        CustomEvents.AttackEventHandler p = (a, t, pos) =>
+        {
+            if (a.IsMelee() && a.FactionEntity is { } by)
+                meleeHits[by.FactionID] = meleeHits.GetValueOrDefault(by.FactionID) + 1;
+        };
         CustomEvents.UnitEventHandler d = u => deaths++;
         CustomEvents.AttackPerformed += p;
         CustomEvents.UnitDead += d;
@@ -39,11 +44,13 @@ public sealed class WholeBattleTests : IDisposable
         {
             loop.Step(1f / 60f);
         }
-        Console.WriteLine($"{race}: {EditorMatch.ResultLine} frames {frame} hits {hits} melee {meleeHits} deaths {deaths}");
         foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects())
             GameObject.DestroyImmediate(root);
         CustomEvents.AttackPerformed -= p;
         CustomEvents.UnitDead -= d;
-        Assert.True(EditorMatch.HasEnded);
+        Assert.True(EditorMatch.HasEnded, "no end after " + frame + " frames");
+        Assert.Matches(@"^match ended: winner team (0|1) after \d+ waves$", EditorMatch.ResultLine);
+        Assert.Equal([0, 1], meleeHits.Where(kv => kv.Value > 0).Select(kv => kv.Key).Order());
+        Assert.True(deaths > 0);
     }
 }

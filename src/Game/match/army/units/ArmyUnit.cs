@@ -65,6 +65,9 @@ public class ArmyUnit : ArmyBase
     {
         if (itemData is null)
         {
+            // A bare soldier still swings through a model, so its melee hits land on the swing.
+            if (setupHeroHelper is null)
+                BindModel(ArmyModelLoader.Load(this, null));
             OnSetupUnitDataDone();
             return;
         }
@@ -73,6 +76,8 @@ public class ArmyUnit : ArmyBase
             && data.factionID == entity.FactionID && !data.ownedUnitData.ContainsKey(choosedHeroId))
             data.ownedUnitData[choosedHeroId] = new OwnedUnitData { level = level, createdCount = 0 };
         // One model set-up finishes the set-up once, whichever path brought the model.
+        spawnedSetupHeroHelper ??= setupHeroHelper ?? ArmyModelLoader.Load(this,
+            isSpawnedBySkill ? InGameUtility.Ins?.spawnableFromSkillModels : InGameUtility.Ins?.unitModels);
         SetupUnitData(spawnedSetupHeroHelper);
     }
 
@@ -82,7 +87,7 @@ public class ArmyUnit : ArmyBase
         Log.Info("[Cloud Diagnostic] SetupUnitData ** heroID: " + choosedHeroId);
         DEBUG_hasSetup = true;
         if (model is not null)
-            setupHeroHelper = model;
+            BindModel(model);
         stats = DefinitionStats;
         MaxHp = stats.maxHp + maxHPAffected;
         RefreshStats();
@@ -95,10 +100,30 @@ public class ArmyUnit : ArmyBase
         {
             skillUnit.BindView(photonView);
             skillUnit.Setup(this);
-            skillUnit.hasSkillAnim = model is not null && animator is not null;
+            skillUnit.hasSkillAnim = model is not null && animator is not null && !model.noSkillAnim;
         }
         lastPurchasedTime = Time.time;
         OnSetupUnitDataDone();
+    }
+
+    /// <summary>
+    /// Ties the model's animator to the unit. The template copier keeps saved state only, and the
+    /// unit's animator is an interface field, so a copied unit gets it here, after the copy.
+    /// </summary>
+    private void BindModel(SetupHeroHelper model)
+    {
+        setupHeroHelper = model;
+        if (model.anim is not { } anim)
+            return;
+        animator = anim;
+        if (Unit is { } unit)
+            unit.animator = new EngineUnitAnimator(anim);
+        if (model.animEvSender is { } sender)
+        {
+            sender.anim = anim;
+            sender.skillUnit = skillUnit;
+            sender.atkEntity = Attack;
+        }
     }
 
     // ---- stat hooks ------------------------------------------------------------------
