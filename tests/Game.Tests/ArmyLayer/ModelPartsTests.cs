@@ -21,6 +21,64 @@ public sealed class ModelPartsTests : ArmyTest
         Assert.Same(model.transform, Assert.Single(model.SkillSpawnPosT));
     }
 
+    [Fact]
+    public void A_soldier_copied_from_the_template_lands_its_melee_hit_through_its_swings_animation_event()
+    {
+        GameManager.PlayerFactionID = 0;
+        var at = new System.Numerics.Vector3(30f, 0f, 30f);
+        var units = f.Battle.UnitMgr!;
+        var attacker = units.CreateUnitLocal(GameplaySceneBuilder.SoldierTemplate(), 0, null, false, false, -1, 1, at, System.Numerics.Quaternion.Identity, at)!;
+        var target = units.CreateUnitLocal(GameplaySceneBuilder.SoldierTemplate(), 5, null, false, false, -1, 1, at + new System.Numerics.Vector3(0f, 0f, 1.2f), System.Numerics.Quaternion.Identity, at)!;
+        var model = attacker.GetComponent<ArmyUnit>()!.setupHeroHelper!;
+        // The copy carries no animator of its own: the model set-up gives it the model's.
+        Assert.Same(model.anim, Assert.IsType<EngineUnitAnimator>(attacker.animator).Animator);
+
+        var moments = new List<(int State, float Share)>();
+        CustomEvents.AttackEventHandler hit = (attack, _, _) =>
+        {
+            if (attack == attacker.AttackComp)
+            {
+                var state = model.anim!.GetCurrentAnimatorStateInfo(0);
+                moments.Add((state.shortNameHash, state.normalizedTime));
+            }
+        };
+        CustomEvents.AttackPerformed += hit;
+        try
+        {
+            attacker.AttackComp!.ForceToMelee(true);
+            int before = target.HealthComp.CurrHealth;
+            attacker.AttackComp.SetTargetLocal(target, target.transform.position);
+            Seconds(3f);
+            Assert.NotEmpty(moments);
+            Assert.True(target.HealthComp.CurrHealth < before, "the swing's hit reached the target");
+            Assert.All(moments, m =>
+            {
+                Assert.Contains(m.State, InGameDataCenter.ANIM_STATE_UNIT_BASIC_ATK);
+                Assert.InRange(m.Share, ArmyModelLoader.DefaultHitShare - 0.05f, ArmyModelLoader.DefaultHitShare + 0.05f);
+            });
+        }
+        finally
+        {
+            CustomEvents.AttackPerformed -= hit;
+        }
+    }
+
+    [Fact]
+    public void A_swing_without_its_hit_event_lands_nothing()
+    {
+        var at = new System.Numerics.Vector3(30f, 0f, 30f);
+        var units = f.Battle.UnitMgr!;
+        var attacker = units.CreateUnitLocal(GameplaySceneBuilder.SoldierTemplate(), 0, null, false, false, -1, 1, at, System.Numerics.Quaternion.Identity, at)!;
+        var target = units.CreateUnitLocal(GameplaySceneBuilder.SoldierTemplate(), 5, null, false, false, -1, 1, at + new System.Numerics.Vector3(0f, 0f, 1.2f), System.Numerics.Quaternion.Identity, at)!;
+        foreach (var clip in attacker.GetComponent<ArmyUnit>()!.setupHeroHelper!.anim!.runtimeAnimatorController!.animationClips)
+            clip.events = [];
+        attacker.AttackComp!.ForceToMelee(true);
+        int before = target.HealthComp.CurrHealth;
+        attacker.AttackComp.SetTargetLocal(target, target.transform.position);
+        Seconds(3f);
+        Assert.Equal(before, target.HealthComp.CurrHealth);
+    }
+
     [Theory]
     [InlineData(0.1f, false)]
     [InlineData(0.11f, true)]
