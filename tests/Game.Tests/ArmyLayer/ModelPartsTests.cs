@@ -38,7 +38,8 @@ public sealed class ModelPartsTests : ArmyTest
         {
             if (attack == attacker.AttackComp)
             {
-                var state = model.anim!.GetCurrentAnimatorStateInfo(0);
+                // A swing that starts from idle is still fading in.
+                var state = model.anim!.IsInTransition(0) ? model.anim.GetNextAnimatorStateInfo(0) : model.anim.GetCurrentAnimatorStateInfo(0);
                 moments.Add((state.shortNameHash, state.normalizedTime));
             }
         };
@@ -48,13 +49,14 @@ public sealed class ModelPartsTests : ArmyTest
             attacker.AttackComp!.ForceToMelee(true);
             int before = target.HealthComp.CurrHealth;
             attacker.AttackComp.SetTargetLocal(target, target.transform.position);
-            Seconds(3f);
-            Assert.NotEmpty(moments);
+            Seconds(8f);
+            Assert.True(moments.Count >= 2, "one hit per swing, swing after swing");
             Assert.True(target.HealthComp.CurrHealth < before, "the swing's hit reached the target");
             Assert.All(moments, m =>
             {
                 Assert.Contains(m.State, InGameDataCenter.ANIM_STATE_UNIT_BASIC_ATK);
-                Assert.InRange(m.Share, ArmyModelLoader.DefaultHitShare - 0.05f, ArmyModelLoader.DefaultHitShare + 0.05f);
+                // The wind-up is the attack's delay; the swing's event lands the hit as it starts.
+                Assert.InRange(m.Share, 0f, 0.1f);
             });
         }
         finally
@@ -75,7 +77,7 @@ public sealed class ModelPartsTests : ArmyTest
         attacker.AttackComp!.ForceToMelee(true);
         int before = target.HealthComp.CurrHealth;
         attacker.AttackComp.SetTargetLocal(target, target.transform.position);
-        Seconds(3f);
+        Seconds(8f);
         Assert.Equal(before, target.HealthComp.CurrHealth);
     }
 

@@ -4,8 +4,8 @@ namespace Fivefold;
 
 /// <summary>
 /// Brings in a unit's model: from the director's model cache when one is waiting, else a plain
-/// model whose attack animations carry the hit moment as an animation event, so a melee hit
-/// lands when the swing reaches it and not when the attack starts.
+/// model whose attack animations carry the hit as an animation event, so a melee hit lands
+/// through the swing like a drawn model's does.
 /// </summary>
 public static class ArmyModelLoader
 {
@@ -14,7 +14,7 @@ public static class ArmyModelLoader
     /// <summary>Length of each attack animation, in seconds at attack speed one.</summary>
     public const float AttackClipSeconds = 0.6f;
 
-    /// <summary>Share of the swing at which the hit lands when the definition names none.</summary>
+    /// <summary>Share of the attack time spent winding up before the swing, when the definition names none.</summary>
     public const float DefaultHitShare = 0.5f;
 
     private static readonly string[] AttackStates = ["EmptyAttackAnim", "EmptyAttackAnim 2", "EmptyAttackAnim 3"];
@@ -32,8 +32,9 @@ public static class ArmyModelLoader
     }
 
     /// <summary>
-    /// A model with an idle state, the three attack states, each firing "OnAttackCasted" at its
-    /// hit share, and the champion's release firing "OnChampionReleased" at its end.
+    /// A model with an idle state, the three attack states and the champion's release. The attack
+    /// waits its wind-up (the hit share of the attack time) before the swing starts, so each
+    /// swing fires "OnAttackCasted" as it begins; the release fires "OnChampionReleased" at its end.
     /// </summary>
     public static GameObject Build(int heroId, float[]? hitShares = null)
     {
@@ -54,7 +55,7 @@ public static class ArmyModelLoader
         for (int i = 0; i < AttackStates.Length; i++)
         {
             var clip = new AnimationClip(AttackStates[i], AttackClipSeconds);
-            clip.AddEvent(new AnimationEvent { time = AttackClipSeconds * helper.GetAnimTriggerTime(i), functionName = nameof(AnimationEventSender.OnAttackCasted) });
+            clip.AddEvent(new AnimationEvent { time = 0f, functionName = nameof(AnimationEventSender.OnAttackCasted) });
             var swing = layer.AddState(AttackStates[i], clip);
             var back = swing.AddTransition(idle);
             back.hasExitTime = true;
