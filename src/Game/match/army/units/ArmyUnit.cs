@@ -67,7 +67,7 @@ public class ArmyUnit : ArmyBase
         {
             // A bare soldier still swings through a model, so its melee hits land on the swing.
             if (setupHeroHelper is null)
-                BindModel(ArmyModelLoader.Load(this, null));
+                BindModel(ArmyModelLoader.Load(this, ModelCache));
             OnSetupUnitDataDone();
             return;
         }
@@ -76,8 +76,7 @@ public class ArmyUnit : ArmyBase
             && data.factionID == entity.FactionID && !data.ownedUnitData.ContainsKey(choosedHeroId))
             data.ownedUnitData[choosedHeroId] = new OwnedUnitData { level = level, createdCount = 0 };
         // One model set-up finishes the set-up once, whichever path brought the model.
-        spawnedSetupHeroHelper ??= setupHeroHelper ?? ArmyModelLoader.Load(this,
-            isSpawnedBySkill ? InGameUtility.Ins?.spawnableFromSkillModels : InGameUtility.Ins?.unitModels);
+        spawnedSetupHeroHelper ??= setupHeroHelper ?? ArmyModelLoader.Load(this, ModelCache);
         SetupUnitData(spawnedSetupHeroHelper);
     }
 
@@ -105,6 +104,10 @@ public class ArmyUnit : ArmyBase
         lastPurchasedTime = Time.time;
         OnSetupUnitDataDone();
     }
+
+    /// <summary>The director's ready models for units of this kind: skill-spawned ones keep their own.</summary>
+    private CachedArmyModels? ModelCache =>
+        isSpawnedBySkill ? InGameUtility.Ins?.spawnableFromSkillModels : InGameUtility.Ins?.unitModels;
 
     /// <summary>
     /// Ties the model's animator to the unit. The template copier keeps saved state only, and the
@@ -385,8 +388,18 @@ public class ArmyUnit : ArmyBase
     public override void OnDestroyX()
     {
         setupHeroHelper?.vxOptimizeHelper?.OnDestroyX();
+        if (Unit?.selection is { } selection)
+            GameObject.Destroy(selection.gameObject);
         if (IsStuned())
             animator?.SetBool(InGameDataCenter.ANIM_UNIT_ISSTUNED, false);
+        // The model outlives the unit in the cache, ready for the next purchase of this hero; a champion's is its own.
+        if (!isChampion && ModelCache is { } cache && setupHeroHelper is { } model && EngineObject.IsAlive(model))
+        {
+            model.transform.SetParent(null, true);
+            cache.Put(choosedHeroId, GetSkinId(), model.gameObject);
+            setupHeroHelper = null;
+            spawnedSetupHeroHelper = null;
+        }
     }
 
     /// <summary>See-through for its own team or when revealed, gone for the enemy otherwise.</summary>
