@@ -66,6 +66,30 @@ public sealed class ModelPartsTests : ArmyTest
     }
 
     [Fact]
+    public void A_heros_model_sizes_the_unit_and_raises_the_health_bar_to_its_stun_point()
+    {
+        var hero = MakeArmy<ArmyUnit>("hero", 0, new System.Numerics.Vector3(20f, 0f, 20f));
+        hero.itemData!.gridRadius = new System.Numerics.Vector2(2f, 4f);
+        var model = ArmyModelLoader.Build(7).GetComponent<SetupHeroHelper>()!;
+        model.vxOptimizeHelper = model.gameObject.AddComponent<VxOptimizeHelper>();
+        var stun = new GameObject("stun point");
+        stun.transform.SetParent(model.transform, false);
+        stun.transform.localPosition = new System.Numerics.Vector3(0f, 3.5f, 0f);
+        model.stunT = stun.transform;
+        model.transform.SetParent(hero.transform, false);
+        model.transform.localPosition = new System.Numerics.Vector3(1f, 1f, 1f);
+
+        hero.SetupUnitData(model);
+
+        Assert.Equal(System.Numerics.Vector3.Zero, model.transform.localPosition);
+        float radius = hero.itemData.GetRadius();
+        Assert.Equal(radius, hero.GetComponent<Fivefold.Engine.Navigation.NavMeshAgent>()!.radius, 4);
+        Assert.Equal(radius, hero.Unit!.GetRadius(), 4);
+        Assert.Equal(3.5f, hero.FactionEntity!.EntityHealthComp.hoverHealthBarY, 3);
+        Assert.Equal(4f + 3f, model.vxOptimizeHelper.magnitude, 3);
+    }
+
+    [Fact]
     public void A_swing_without_its_hit_event_lands_nothing()
     {
         var at = new System.Numerics.Vector3(30f, 0f, 30f);

@@ -43,6 +43,7 @@ public static class ArmyModelLoader
         helper.noSkillAnim = true;
         helper.animTriggerTimes = hitShares is { Length: > 0 } ? hitShares : [DefaultHitShare, DefaultHitShare, DefaultHitShare];
         helper.animEvSender = go.AddComponent<AnimationEventSender>();
+        helper.unitColorUtil = go.AddComponent<UnitColorUtil>();
         var controller = new AnimatorController();
         foreach (var p in new[] { "TookDamage", "IsIdle", "IsMoving", "IsDead", "IsAttacking", "IsFloating", "IsStuned" })
             controller.AddParameter(p, AnimatorControllerParameterType.Bool);

@@ -87,14 +87,31 @@ public class ArmyUnit : ArmyBase
         DEBUG_hasSetup = true;
         if (model is not null)
             BindModel(model);
+        if (model is not null)
+            model.transform.localPosition = System.Numerics.Vector3.Zero;
         stats = DefinitionStats;
         MaxHp = stats.maxHp + maxHPAffected;
         RefreshStats();
         CurHp = stats.maxHp + maxHPAffected;
+        if (model is not null && itemData is not null)
+            FitToModel(model, itemData);
         if (armyData?.armyPlace == ArmyPlace.Air)
             Movement?.SetFly(true);
+        if (model is { isRangedUnit: true, rangedSetup: { } ranged } && Attack is { } rangedAttack)
+        {
+            try
+            {
+                ranged.Setup(rangedAttack);
+            }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException or NullReferenceException or IndexOutOfRangeException)
+            {
+                Log.Error("[SETUP UNIT ERROR, NEED CHECK] Ada masalah ranged setup pada " + (armyData?.displayName ?? name) + "\n" + e.Message);
+            }
+        }
         if (Attack is { } attack && armyData is not null)
             attack.SetAtkAirUnit(armyData.atkAirUnit || armyData.armyPlace == ArmyPlace.Air);
+        if (model is not null)
+            ApplyModelColours(model);
         if (skillUnit is not null)
         {
             skillUnit.BindView(photonView);
@@ -103,6 +120,28 @@ public class ArmyUnit : ArmyBase
         }
         lastPurchasedTime = Time.time;
         OnSetupUnitDataDone();
+    }
+
+    /// <summary>The unit's size follows its definition: the view check radius, the agent and the health bar's height.</summary>
+    private void FitToModel(SetupHeroHelper model, CharacterItemData definition)
+    {
+        model.vxOptimizeHelper?.InitMeshRadius(MathF.Max(definition.gridRadius.X, definition.gridRadius.Y));
+        float radius = definition.GetRadius();
+        if (GetComponent<Fivefold.Engine.Navigation.NavMeshAgent>() is { } agent)
+            agent.radius = radius;
+        Unit?.SetRadius(radius);
+        if (model.stunT is { } stun && FactionEntity?.EntityHealthComp is { } health)
+            health.hoverHealthBarY = stun.position.Y;
+    }
+
+    private void ApplyModelColours(SetupHeroHelper model)
+    {
+        if (model.unitColorUtil is not { } colours)
+        {
+            Log.Error("[Bug null] kok gx ada UnitColorUtil di " + (armyData?.displayName ?? name));
+            return;
+        }
+        FactionEntity?.SetColoredRenderers(colours.colorAble.ToArray());
     }
 
     /// <summary>The director's ready models for units of this kind: skill-spawned ones keep their own.</summary>
