@@ -33,6 +33,14 @@ public sealed partial class DataManager
         public object?[] placeUsedSpr = [];
         public object?[] placeAbleSpr = [];
 
+        /// <summary>The gold-mine models by level (entry k is level k + 1) of one map's side.</summary>
+        public AssetReferenceGameObject[] GetGoldMineByFactionIndex(int factionIndex)
+        {
+            // Any index past the first four is the last side's.
+            AssetReferenceGameObject[][] bySide = [goldMineHumanObjRef, goldMineRobotObjRef, goldMineAngelObjRef, goldMineDemonObjRef, goldMinercObjRef];
+            return bySide[(uint)factionIndex < 4u ? factionIndex : 4];
+        }
+
         public object? CharResearchEmpatShader => charResearchEmpatShader;
         public object? PingVFX => pingVFX;
         public object? DeployUnitVFX => deployUnitVFX;

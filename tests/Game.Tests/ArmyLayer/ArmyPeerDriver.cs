@@ -67,6 +67,37 @@ public static class ArmyPeerDriver
         caster.skillUnit!.CastSkill(0, (FactionEntity)InputManager.SpawnedObjects[targetKey], false);
     }
 
+    /// <summary>Both units fight hand to hand; the master's attacks pick their targets, every peer swings.</summary>
+    public static void Engage(int aKey, int bKey)
+    {
+        var a = ArmyAt(aKey).FactionEntity as Unit;
+        var b = ArmyAt(bKey).FactionEntity as Unit;
+        foreach (var u in new[] { a!, b! })
+        {
+            u.AttackComp!.ForceToMelee(true);
+            u.AttackComp.enabled = true;
+            u.AttackComp.moveOnAttack = true;
+        }
+        if (MatchNetwork.IsMasterClient)
+        {
+            a!.AttackComp!.SetTargetLocal(b, b!.transform.position);
+            b.AttackComp!.SetTargetLocal(a, a.transform.position);
+        }
+    }
+
+    /// <summary>Whether the unit with the key is still alive on this peer.</summary>
+    public static bool Alive(int key) =>
+        InputManager.SpawnedObjects.TryGetValue(key, out var e) && e is FactionEntity fe && !fe.EntityHealthComp.IsDead();
+
+    /// <summary>The master's cast as the hero's own cast button makes it: only once the cooldown is over.</summary>
+    public static bool CastWhenReady(int casterKey, int targetKey)
+    {
+        if (ArmyAt(casterKey).skillUnit!.skillCooldown[0] > 0f)
+            return false;
+        Cast(casterKey, targetKey);
+        return true;
+    }
+
     /// <summary>Gives faction 0 its match record on this peer.</summary>
     public static void AddRecord()
     {

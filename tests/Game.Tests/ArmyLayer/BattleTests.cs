@@ -26,6 +26,33 @@ public sealed class BattleTests : ArmyTest
     }
 
     [Fact]
+    public void A_tower_whose_model_does_not_load_still_finishes_its_set_up_and_a_loaded_model_gives_it_its_parts()
+    {
+        var tower = GameplaySceneBuilder.BuildCore("tower", new Vector3(-40f, 0f, 20f), null);
+        tower.code = "Arrow Tower";
+        tower.Init(f.Battle, 0, false, null, false);
+        var army = tower.gameObject.AddComponent<ArmyBuilding>();
+        army.itemData = new CharacterItemData
+        {
+            characterName = "tower",
+            prefabModel = "no-such-tower-model",
+            armyInfoData = new ArmyInfoData { displayName = "tower", stats = [BaseStats()] },
+        };
+        army.Bind(tower);
+        army.Setup(1);
+        Seconds(0.2f);
+        Assert.True(army.isAllSetupDone);
+        Assert.True(army.IsTurret());
+        Assert.True(f.CountLines("its model did not load") >= 1);
+
+        var model = ArmyModelLoader.Build(3).GetComponent<SetupHeroHelper>()!;
+        model.transform.SetParent(tower.transform, false);
+        army.ReplaceModel(model);
+        Assert.Same(model, army.spawnedHeroSetupHelper);
+        Assert.Same(model.anim, army.animator);
+    }
+
+    [Fact]
     public void A_core_with_an_attack_fights_back_at_an_enemy_in_range()
     {
         GameManager.PlayerFactionID = 0;
@@ -91,6 +118,9 @@ public sealed class BattleTests : ArmyTest
         house.EntityHealthComp.AddHealth(-100000, enemy.FactionEntity, false);
         Seconds(0.1f);
         Assert.Same(unit, ChampionBuilding.championsActive[0]);
+        // The release animation's closing event activates the champion.
+        Assert.False(unit.skillUnit.useAutoCast);
+        Seconds(ArmyModelLoader.AttackClipSeconds);
         Assert.True(unit.skillUnit.useAutoCast);
         int before = Health(enemy);
         Seconds(5f);

@@ -8,9 +8,9 @@ public sealed class TwoPeerCastTests
     /// The master and one player a side; each side buys a unit (keys 39 for faction 0 and 40 for
     /// faction 1) and every peer arms both the same way.
     /// </summary>
-    private static RelayBattle ArmedDuel(bool spellBook)
+    private static RelayBattle ArmedDuel(bool spellBook, SteppedClock? clock = null)
     {
-        var battle = new RelayBattle();
+        var battle = new RelayBattle(clock, clock is null ? null : clock.Advance);
         battle.Peers[1].Act("buy", 0, 2, -10);
         battle.Pump();
         battle.Peers[2].Act("buy", 1, 2, 10);
@@ -60,6 +60,43 @@ public sealed class TwoPeerCastTests
         battle.Run(2);
         Assert.All(battle.Peers, p => Assert.Equal(2, (int)ArmyPeerDriver.InPeer(p, nameof(ArmyPeerDriver.Level), 39)!));
     }
+
+    [Fact]
+    public void Over_a_whole_fight_of_casts_and_melee_hits_every_peer_keeps_the_same_stats_until_the_same_unit_falls()
+    {
+        // Network time follows the frames, so effects run out at the same frame on every peer.
+        using var battle = ArmedDuel(spellBook: false, new SteppedClock());
+        foreach (var peer in battle.Peers)
+            ArmyPeerDriver.InPeer(peer, nameof(ArmyPeerDriver.Engage), 39, 40);
+        battle.Pump();
+        int checkpoints = 0, casts = 0;
+        var seen = new HashSet<string>();
+        for (int second = 0; second < 120 && AliveEverywhere(battle, 39) && AliveEverywhere(battle, 40); second++)
+        {
+            if ((bool)ArmyPeerDriver.InPeer(battle.Master, nameof(ArmyPeerDriver.CastWhenReady), 39, 40)!)
+                casts++;
+            battle.Pump();
+            battle.Run(60);
+            foreach (int key in new[] { 39, 40 })
+            {
+                var stats = battle.Peers.Select(p => (string)ArmyPeerDriver.InPeer(p, nameof(ArmyPeerDriver.Stats), key)!).ToArray();
+                Assert.All(stats, s => Assert.Equal(stats[0], s));
+                seen.Add(stats[0]);
+            }
+            checkpoints++;
+        }
+        battle.Run(30);
+        // The fight went on through many different states and ended with one side down on every peer.
+        Assert.True(casts >= 2 && seen.Count >= 6, casts + " casts, " + seen.Count + " states");
+        var alive39 = battle.Peers.Select(p => (bool)ArmyPeerDriver.InPeer(p, nameof(ArmyPeerDriver.Alive), 39)!).ToArray();
+        var alive40 = battle.Peers.Select(p => (bool)ArmyPeerDriver.InPeer(p, nameof(ArmyPeerDriver.Alive), 40)!).ToArray();
+        Assert.All(alive39, a => Assert.Equal(alive39[0], a));
+        Assert.All(alive40, a => Assert.Equal(alive40[0], a));
+        Assert.False(alive39[0] && alive40[0], "the fight ended");
+    }
+
+    private static bool AliveEverywhere(RelayBattle battle, int key) =>
+        battle.Peers.All(p => (bool)ArmyPeerDriver.InPeer(p, nameof(ArmyPeerDriver.Alive), key)!);
 
     [Fact]
     public void A_spell_book_cast_by_its_player_works_on_a_peer_that_is_not_the_master()

@@ -15,10 +15,15 @@ public sealed class RelayBattle : IDisposable
     private readonly DevelopmentTokenIssuer issuer = new();
     private readonly RelayHost host;
     private readonly List<QueuedDispatcher> dispatchers = new();
+    private readonly TimeProvider? clock;
+    private readonly Action<float>? advance;
 
-    public RelayBattle()
+    /// <param name="clock">The host's and clients' clock; with <paramref name="advance"/>, moved one frame per stepped frame.</param>
+    public RelayBattle(TimeProvider? clock = null, Action<float>? advance = null)
     {
-        host = new RelayHost(new RelayHostOptions { TokenVerifier = issuer, AppId = "fivefold", TickInterval = null, Log = _ => { } });
+        this.clock = clock;
+        this.advance = advance;
+        host = new RelayHost(new RelayHostOptions { TokenVerifier = issuer, AppId = "fivefold", TickInterval = null, Log = _ => { }, Time = clock ?? TimeProvider.System });
         var clients = Users.Select(Connect).ToArray();
         clients[0].CreateRoom("battle", new RoomOptions { MaxPlayers = 10 });
         Pump();
@@ -53,7 +58,7 @@ public sealed class RelayBattle : IDisposable
     {
         var dispatcher = new QueuedDispatcher();
         dispatchers.Add(dispatcher);
-        var client = new RelayClient(dispatcher, () => new InProcessPacketTransport(host));
+        var client = new RelayClient(dispatcher, () => new InProcessPacketTransport(host), clock);
         client.NickName = user;
         // Every frame's view states go out, however fast the test steps.
         client.SerializationRate = 100000;
@@ -83,6 +88,7 @@ public sealed class RelayBattle : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
+            advance?.Invoke(PeerDriver.FrameTime);
             foreach (var peer in Peers)
             {
                 peer.Step(1);

@@ -34,6 +34,9 @@ public class AnimationEventSender : Behaviour
             else
                 atkEntity = GetComponentInParent<AttackEntity>();
         }
+        // One hit per swing: a unit's swing that has already landed (or never started) waits for the next.
+        if (atkEntity is UnitAttack { canTriggerAnimation: true })
+            return;
         atkEntity?.OnAttackCasted();
     }
 

@@ -54,6 +54,14 @@ public class ArmyBuilding : ArmyBase
             bool tower = isDynamic && (Building?.GetCode().EndsWith("Tower", StringComparison.OrdinalIgnoreCase) ?? false);
             if (tower || isTurret)
                 isTurret = !IsCoinTeamBuilding() && !(Building?.FactionCapital ?? false);
+            if (ChooseModel(isDynamic, tower) is { } modelRef)
+            {
+                isTurret = !IsCoinTeamBuilding() && !(Building?.FactionCapital ?? false);
+                if (skillUnit is not null)
+                    skillUnit.enabled = false;
+                modelRef.InstantiateAsync(transform.position, transform.rotation, transform, OnModelLoaded);
+                return;
+            }
             if (armyData.stats.Length > 0)
             {
                 stats = DefinitionStats;
@@ -70,6 +78,74 @@ public class ArmyBuilding : ArmyBase
             skillUnit.Setup(this);
         }
         OnSetupUnitDataDone();
+    }
+
+    public const string GoldMineCode = "Coin Private Building";
+
+    /// <summary>A player's gold mine wears the map's model of its level; a tower its definition's model.</summary>
+    private AssetReferenceGameObject? ChooseModel(bool isDynamic, bool tower)
+    {
+        if (!isDynamic || itemData is null)
+            return null;
+        if (Building?.GetCode() == GoldMineCode)
+        {
+            var mines = Fivefold.DataManager.Ins?.gameplayAssets.GetGoldMineByFactionIndex(GameplayOfflineHelper.MapId);
+            return mines is not null && level >= 1 && level - 1 < mines.Length && mines[level - 1].RuntimeKeyIsValid() ? mines[level - 1] : null;
+        }
+        if (tower && !string.IsNullOrWhiteSpace(itemData.prefabModel))
+            return new AssetReferenceGameObject(itemData.prefabModel);
+        return null;
+    }
+
+    /// <summary>The loaded model finishes the set-up; a failed load finishes it without one, so the building still fights.</summary>
+    private void OnModelLoaded(GameObject? model)
+    {
+        if (!EngineObject.IsAlive(this))
+        {
+            if (model is not null)
+                Destroy(model);
+            return;
+        }
+        if (model?.GetComponent<SetupHeroHelper>() is { } helper)
+        {
+            Log.Info("Load Complete: " + model.name);
+            ReplaceModel(helper);
+        }
+        else
+            Log.Error("[ArmyBuilding] " + name + ": its model did not load; it stays as it is");
+        if (armyData is not null && armyData.stats.Length > 0)
+        {
+            stats = DefinitionStats;
+            RefreshStats();
+            CurHp = stats.maxHp + maxHPAffected;
+        }
+        if (Attack is { } attack && armyData is not null)
+            attack.SetAtkAirUnit(armyData.atkAirUnit);
+        if (skillUnit is not null)
+        {
+            skillUnit.enabled = true;
+            skillUnit.BindView(photonView);
+            skillUnit.Setup(this);
+        }
+        OnSetupUnitDataDone();
+    }
+
+    /// <summary>Puts the model on the building: its animator, ranged launcher, aiming or purchase part and colours.</summary>
+    public virtual void ReplaceModel(SetupHeroHelper model)
+    {
+        if (Building is { } building && ReferenceEquals(FactionEntity, null))
+            Bind(building);
+        spawnedHeroSetupHelper = model;
+        setupHeroHelper = model;
+        model.transform.localPosition = System.Numerics.Vector3.Zero;
+        if (model.anim is { } anim)
+            animator = anim;
+        if (armyData?.combatType == CombatType.Ranged && model.rangedSetup is { } ranged && Attack is { } attack)
+            ranged.Setup(attack);
+        if (model.armyManipulator is { } manipulator)
+            SetArmyManipulator(manipulator);
+        if (model.unitColorUtil is { } colours)
+            FactionEntity?.SetColoredRenderers(colours.colorAble.ToArray());
     }
 
     // ---- stat hooks ------------------------------------------------------------------

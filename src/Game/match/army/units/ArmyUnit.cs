@@ -65,6 +65,9 @@ public class ArmyUnit : ArmyBase
     {
         if (itemData is null)
         {
+            // A bare soldier still swings through a model, so its melee hits land on the swing.
+            if (setupHeroHelper is null)
+                BindModel(ArmyModelLoader.Load(this, ModelCache));
             OnSetupUnitDataDone();
             return;
         }
@@ -73,6 +76,7 @@ public class ArmyUnit : ArmyBase
             && data.factionID == entity.FactionID && !data.ownedUnitData.ContainsKey(choosedHeroId))
             data.ownedUnitData[choosedHeroId] = new OwnedUnitData { level = level, createdCount = 0 };
         // One model set-up finishes the set-up once, whichever path brought the model.
+        spawnedSetupHeroHelper ??= setupHeroHelper ?? ArmyModelLoader.Load(this, ModelCache);
         SetupUnitData(spawnedSetupHeroHelper);
     }
 
@@ -82,23 +86,86 @@ public class ArmyUnit : ArmyBase
         Log.Info("[Cloud Diagnostic] SetupUnitData ** heroID: " + choosedHeroId);
         DEBUG_hasSetup = true;
         if (model is not null)
-            setupHeroHelper = model;
+            BindModel(model);
+        if (model is not null)
+            model.transform.localPosition = System.Numerics.Vector3.Zero;
         stats = DefinitionStats;
         MaxHp = stats.maxHp + maxHPAffected;
         RefreshStats();
         CurHp = stats.maxHp + maxHPAffected;
+        if (model is not null && itemData is not null)
+            FitToModel(model, itemData);
         if (armyData?.armyPlace == ArmyPlace.Air)
             Movement?.SetFly(true);
+        if (model is { isRangedUnit: true, rangedSetup: { } ranged } && Attack is { } rangedAttack)
+        {
+            try
+            {
+                ranged.Setup(rangedAttack);
+            }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException or NullReferenceException or IndexOutOfRangeException)
+            {
+                Log.Error("[SETUP UNIT ERROR, NEED CHECK] Ada masalah ranged setup pada " + (armyData?.displayName ?? name) + "\n" + e.Message);
+            }
+        }
         if (Attack is { } attack && armyData is not null)
             attack.SetAtkAirUnit(armyData.atkAirUnit || armyData.armyPlace == ArmyPlace.Air);
+        if (model is not null)
+            ApplyModelColours(model);
         if (skillUnit is not null)
         {
             skillUnit.BindView(photonView);
             skillUnit.Setup(this);
-            skillUnit.hasSkillAnim = model is not null && animator is not null;
+            skillUnit.hasSkillAnim = model is not null && animator is not null && !model.noSkillAnim;
         }
         lastPurchasedTime = Time.time;
         OnSetupUnitDataDone();
+    }
+
+    /// <summary>The unit's size follows its definition: the view check radius, the agent and the health bar's height.</summary>
+    private void FitToModel(SetupHeroHelper model, CharacterItemData definition)
+    {
+        model.vxOptimizeHelper?.InitMeshRadius(MathF.Max(definition.gridRadius.X, definition.gridRadius.Y));
+        float radius = definition.GetRadius();
+        if (GetComponent<Fivefold.Engine.Navigation.NavMeshAgent>() is { } agent)
+            agent.radius = radius;
+        Unit?.SetRadius(radius);
+        if (model.stunT is { } stun && FactionEntity?.EntityHealthComp is { } health)
+            health.hoverHealthBarY = stun.position.Y;
+    }
+
+    private void ApplyModelColours(SetupHeroHelper model)
+    {
+        if (model.unitColorUtil is not { } colours)
+        {
+            Log.Error("[Bug null] kok gx ada UnitColorUtil di " + (armyData?.displayName ?? name));
+            return;
+        }
+        FactionEntity?.SetColoredRenderers(colours.colorAble.ToArray());
+    }
+
+    /// <summary>The director's ready models for units of this kind: skill-spawned ones keep their own.</summary>
+    private CachedArmyModels? ModelCache =>
+        isSpawnedBySkill ? InGameUtility.Ins?.spawnableFromSkillModels : InGameUtility.Ins?.unitModels;
+
+    /// <summary>
+    /// Ties the model's animator to the unit. The template copier keeps saved state only, and the
+    /// unit's animator is an interface field, so a copied unit gets it here, after the copy.
+    /// </summary>
+    private void BindModel(SetupHeroHelper model)
+    {
+        setupHeroHelper = model;
+        if (model.anim is not { } anim)
+            return;
+        animator = anim;
+        if (Unit is { } unit)
+            unit.animator = new EngineUnitAnimator(anim);
+        if (model.animEvSender is { } sender)
+        {
+            sender.anim = anim;
+            sender.skillUnit = skillUnit;
+            sender.atkEntity = Attack;
+        }
     }
 
     // ---- stat hooks ------------------------------------------------------------------
@@ -360,8 +427,18 @@ public class ArmyUnit : ArmyBase
     public override void OnDestroyX()
     {
         setupHeroHelper?.vxOptimizeHelper?.OnDestroyX();
+        if (Unit?.selection is { } selection)
+            GameObject.Destroy(selection.gameObject);
         if (IsStuned())
             animator?.SetBool(InGameDataCenter.ANIM_UNIT_ISSTUNED, false);
+        // The model outlives the unit in the cache, ready for the next purchase of this hero; a champion's is its own.
+        if (!isChampion && ModelCache is { } cache && setupHeroHelper is { } model && EngineObject.IsAlive(model))
+        {
+            model.transform.SetParent(null, true);
+            cache.Put(choosedHeroId, GetSkinId(), model.gameObject);
+            setupHeroHelper = null;
+            spawnedSetupHeroHelper = null;
+        }
     }
 
     /// <summary>See-through for its own team or when revealed, gone for the enemy otherwise.</summary>

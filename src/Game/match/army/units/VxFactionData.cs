@@ -475,12 +475,17 @@ public class VxFactionData : Behaviour
 
     public void OnFactionTeamWinner(int teamId)
     {
-        Log.Info($"[VxFactionData] team winner {teamId}");
+        var director = InGameUtility.Ins;
+        var counts = director?.gameplayUIManager?.teamUnitsCount;
+        Log.Info($"[VxFactionData] team winner {teamId}, units in battle {counts?[0] ?? 0} and {counts?[1] ?? 0}");
         if (InGameDataCenter.hasTeamWinner)
             return;
         InGameDataCenter.teamWinnerID = teamId;
         var leader = Match?.GetFaction(teamId * InGameDataCenter.maxPlayerPerTeam)?.VxFactionData;
         leader?.spellBookEntity?.skillUnit?.CastSkill(InGameDataCenter.WAVE_WINNER_SKILL_ID, false);
+        // An empty battlefield cannot carry the win out: the winner's grid army marches.
+        if (director is not null && counts is { Length: >= 2 } && counts[0] <= 0 && counts[1] <= 0)
+            director.StartSpawnAllUnitsOnGrid(teamId);
     }
 
     [RemoteCall]

@@ -49,12 +49,35 @@ public class PlannedAI : AIGeneral
         factionData = data;
         data?.SetupAI(this);
         teamID = InGameUtility.ConvertToTeam(fs.ID);
-        var difficulty = InGameDataCenter.aiDifficulty;
-        if (GameManager.MultiplayerGame && MatchNetwork.Client?.GetRoomProperty("dif") is int roomDifficulty)
-            difficulty = (AIDifficulty)roomDifficulty;
-        SetDifficulty(difficulty, RaceOf(fs));
+        SetDifficulty(ChooseDifficulty(fs), RaceOf(fs));
         enabled = MatchNetwork.IsMasterClient;
         Init();
+    }
+
+    /// <summary>
+    /// Online the custom room's placement of this computer player decides, then the room's
+    /// difficulty, then the game's; offline the editor's battles play at the top difficulty.
+    /// </summary>
+    public static AIDifficulty ChooseDifficulty(FactionSlot fs)
+    {
+        if (!GameManager.MultiplayerGame || MatchNetwork.Client is not { } room)
+            return GameplayOfflineHelper.isEditorMode ? AIDifficulty.Insane : InGameDataCenter.aiDifficulty;
+        if (room.GetRoomProperty("chAi") is { } raw)
+        {
+            if (ChangeAiCustom.Parse(raw as string) is { } placed)
+            {
+                int seat = fs.LobbyFaction_Photon?.index ?? fs.ID;
+                int at = placed.position.IndexOf(seat);
+                if (at >= 0 && at < placed.difficult.Count && Enum.IsDefined((AIDifficulty)placed.difficult[at]))
+                    return (AIDifficulty)placed.difficult[at];
+                Log.Error("[PlannedAI] no difficulty for lobby slot " + seat + " in the room's computer players (entry " + at + ")");
+                return AIDifficulty.Insane;
+            }
+            Log.Error("[PlannedAI] the room's computer players are not readable");
+        }
+        if (room.GetRoomProperty("dif") is int roomDifficulty)
+            return (AIDifficulty)roomDifficulty;
+        return InGameDataCenter.aiDifficulty;
     }
 
     private static Race RaceOf(FactionSlot fs) =>

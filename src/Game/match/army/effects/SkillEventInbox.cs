@@ -1,0 +1,95 @@
+using System.Collections;
+using Fivefold.Engine.Timing;
+
+namespace Fivefold;
+
+/// <summary>
+/// The skill events the master sent to this peer, waiting for the skill object they name. A skill
+/// that waits for the master's choice looks here once a frame and takes its own record out.
+/// </summary>
+public static class SkillEventInbox
+{
+    /// <summary>The battle's inbox, or none outside a battle.</summary>
+    public static List<SkillEventFromServerData>? Records => InGameUtility.Ins?.Vx_Optimization?.skillEventsFromServer;
+
+    /// <summary>Takes the first record for the skill object out of the inbox; none when it has not come yet.</summary>
+    public static SkillEventFromServerData? Take(int skillViewId)
+    {
+        var records = Records;
+        if (records is null)
+            return null;
+        int at = records.FindIndex(r => r.skillViewId == skillViewId);
+        if (at < 0)
+            return null;
+        var record = records[at];
+        records.RemoveAt(at);
+        return record;
+    }
+
+    /// <summary>
+    /// Once a frame, at its end, looks for the skill object's record and hands it over. With a budget
+    /// of zero or more seconds the wait gives up once the budget runs out and hands over none.
+    /// </summary>
+    public static IEnumerator WaitFor(int skillViewId, float budget, Action<SkillEventFromServerData?> onDone)
+    {
+        while (true)
+        {
+            yield return new WaitForEndOfFrame();
+            if (Take(skillViewId) is { } record)
+            {
+                onDone(record);
+                yield break;
+            }
+            if (budget >= 0f)
+            {
+                if (budget < Time.deltaTime)
+                {
+                    onDone(null);
+                    yield break;
+                }
+                budget -= Time.deltaTime;
+            }
+        }
+    }
+
+    /// <summary>The record's first parameter as entity keys: an int array, or numbers in a list; anything else is no keys.</summary>
+    public static int[] ReadKeys(SkillEventFromServerData record)
+    {
+        object? first = record.param.Length > 0 ? record.param[0] : null;
+        switch (first)
+        {
+            case int[] keys:
+                return keys;
+            case IEnumerable list and not string:
+                var found = new List<int>();
+                foreach (var item in list)
+                {
+                    if (item is not (int or long or short or byte))
+                        return [];
+                    long value = Convert.ToInt64(item, System.Globalization.CultureInfo.InvariantCulture);
+                    if (value is < int.MinValue or > int.MaxValue)
+                        return [];
+                    found.Add((int)value);
+                }
+                return found.ToArray();
+            default:
+                return [];
+        }
+    }
+
+    /// <summary>The record's first parameter as one entity key; -1 (no target) when it is not a whole number.</summary>
+    public static int ReadKey(SkillEventFromServerData record) =>
+        record.param.Length > 0 && record.param[0] is int key ? key : -1;
+
+    /// <summary>The entities the keys name that this peer knows and that still stand, in the keys' order.</summary>
+    public static List<FactionEntity> Entities(IEnumerable<int> keys)
+    {
+        var found = new List<FactionEntity>();
+        foreach (int key in keys)
+        {
+            if (key >= 0 && InputManager.SpawnedObjects.TryGetValue(key, out var entity) && entity is FactionEntity fe && EngineObject.IsAlive(fe))
+                found.Add(fe);
+        }
+        return found;
+    }
+}

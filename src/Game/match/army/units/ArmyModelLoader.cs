@@ -1,0 +1,78 @@
+using Fivefold.Engine.Animation;
+
+namespace Fivefold;
+
+/// <summary>
+/// Brings in a unit's model: from the director's model cache when one is waiting, else a plain
+/// model whose attack animations carry the hit as an animation event, so a melee hit lands
+/// through the swing like a drawn model's does.
+/// </summary>
+public static class ArmyModelLoader
+{
+    public const string ModelName = "ArmyModel";
+
+    /// <summary>Length of each attack animation, in seconds at attack speed one.</summary>
+    public const float AttackClipSeconds = 0.6f;
+
+    /// <summary>Share of the attack time spent winding up before the swing, when the definition names none.</summary>
+    public const float DefaultHitShare = 0.5f;
+
+    private static readonly string[] AttackStates = ["EmptyAttackAnim", "EmptyAttackAnim 2", "EmptyAttackAnim 3"];
+
+    /// <summary>The unit's model, parented under it at its origin; a cached one is reused.</summary>
+    public static SetupHeroHelper Load(ArmyBase army, CachedArmyModels? cache)
+    {
+        var cached = cache?.Take(army.choosedHeroId, army.GetSkinId());
+        var helper = cached?.GetComponent<SetupHeroHelper>() ?? Build(army.choosedHeroId).GetComponent<SetupHeroHelper>()!;
+        helper.transform.SetParent(army.transform, false);
+        helper.transform.localPosition = System.Numerics.Vector3.Zero;
+        helper.transform.localRotation = System.Numerics.Quaternion.Identity;
+        helper.gameObject.SetActive(true);
+        return helper;
+    }
+
+    /// <summary>
+    /// A model with an idle state, the three attack states and the champion's release. The attack
+    /// waits its wind-up (the hit share of the attack time) before the swing starts, so each
+    /// swing fires "OnAttackCasted" as it begins; the release fires "OnChampionReleased" at its end.
+    /// </summary>
+    public static GameObject Build(int heroId, float[]? hitShares = null)
+    {
+        var go = new GameObject(ModelName + " " + heroId);
+        var helper = go.AddComponent<SetupHeroHelper>();
+        helper.noSkillAnim = true;
+        helper.animTriggerTimes = hitShares is { Length: > 0 } ? hitShares : [DefaultHitShare, DefaultHitShare, DefaultHitShare];
+        helper.animEvSender = go.AddComponent<AnimationEventSender>();
+        helper.unitColorUtil = go.AddComponent<UnitColorUtil>();
+        var controller = new AnimatorController();
+        foreach (var p in new[] { "TookDamage", "IsIdle", "IsMoving", "IsDead", "IsAttacking", "IsFloating", "IsStuned" })
+            controller.AddParameter(p, AnimatorControllerParameterType.Bool);
+        controller.AddParameter("SkillId", AnimatorControllerParameterType.Int);
+        foreach (var p in new[] { "AttackSpeed", "SkillSpeed", "AttackType" })
+            controller.AddParameter(p, AnimatorControllerParameterType.Float);
+        var layer = controller.AddLayer("Base Layer");
+        var idle = layer.AddState("Idle", new AnimationClip("Idle", 1f, loop: true));
+        layer.defaultState = idle;
+        for (int i = 0; i < AttackStates.Length; i++)
+        {
+            var clip = new AnimationClip(AttackStates[i], AttackClipSeconds);
+            clip.AddEvent(new AnimationEvent { time = 0f, functionName = nameof(AnimationEventSender.OnAttackCasted) });
+            var swing = layer.AddState(AttackStates[i], clip);
+            var back = swing.AddTransition(idle);
+            back.hasExitTime = true;
+            back.exitTime = 1f;
+        }
+        // The champion's release: its end hands the champion to the battle.
+        var release = new AnimationClip("Custom0", AttackClipSeconds);
+        release.AddEvent(new AnimationEvent { time = AttackClipSeconds, functionName = nameof(AnimationEventSender.OnChampionReleased) });
+        var releaseState = layer.AddState("Custom0", release);
+        var settle = releaseState.AddTransition(idle);
+        settle.hasExitTime = true;
+        settle.exitTime = 1f;
+        var anim = go.AddComponent<Animator>();
+        anim.runtimeAnimatorController = controller;
+        helper.anim = anim;
+        helper.animEvSender.anim = anim;
+        return go;
+    }
+}

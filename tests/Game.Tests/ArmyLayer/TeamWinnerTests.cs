@@ -1,0 +1,43 @@
+using Fivefold.Game.Tests.Director;
+
+namespace Fivefold.Game.Tests.ArmyLayer;
+
+public sealed class TeamWinnerTests
+{
+    [Theory]
+    [InlineData(0, 1, false)]
+    [InlineData(3, 0, false)]
+    // The director's own last-wave settlement runs its empty-field check after the record's: still one march.
+    [InlineData(0, 1, true)]
+    public void The_team_winner_on_an_empty_battlefield_sends_its_grid_army_once(int unitsInBattle, int marchers, bool throughDirector)
+    {
+        using var b = new DirectorBattle();
+        var bought = b.BuyLocal();
+        var hud = b.Director!.gameplayUIManager!;
+        hud.teamUnitsCount[0] = 0;
+        hud.teamUnitsCount[1] = unitsInBattle;
+        int marched = 0;
+        CustomEvents.UnitEventHandler created = u =>
+        {
+            if (u.FactionID == bought.FactionID && u.ArmyBase is ArmyUnit { isOnGrid: not 1 } army && army.IsNormalUnit())
+                marched++;
+        };
+        CustomEvents.UnitCreated += created;
+        try
+        {
+            if (throughDirector)
+                b.Director!.OnPlayerWinLastWave(0);
+            else
+                b.Local.OnFactionTeamWinner(0);
+            // The winner's record arriving again (another peer's director) changes nothing.
+            b.Local.OnFactionTeamWinner(0);
+            b.Run(10);
+        }
+        finally
+        {
+            CustomEvents.UnitCreated -= created;
+        }
+        Assert.Equal(0, InGameDataCenter.teamWinnerID);
+        Assert.Equal(marchers, marched);
+    }
+}
