@@ -86,8 +86,8 @@ public partial class InGameUtility
     }
 
     /// <summary>
-    /// Each team leader's three turrets, raised when the match starts; built after the scene's own
-    /// entities, so the keys the scene hands out stay those of the scene.
+    /// Each team leader's three turrets, raised with the scene: right after the scene's own entities,
+    /// team 0 then team 1, so every peer gives them the same keys.
     /// </summary>
     public void BuildTurrets()
     {

@@ -24,6 +24,13 @@ public partial class InGameUtility
 
     private void OnGameStateUpdated()
     {
+        if (GameManager.GameState == GameState.running && !GameManager.Initialized)
+        {
+            // The battle manager's set-up has just handed out the scene's keys: the turrets take
+            // the next ones here, on every peer alike, before any command can arrive.
+            BuildTurrets();
+            return;
+        }
         if (GameManager.GameState is not (GameState.won or GameState.lost) || matchEndStarted)
         {
             return;
