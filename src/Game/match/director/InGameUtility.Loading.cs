@@ -35,7 +35,7 @@ public partial class InGameUtility
     /// <summary>The local player's boosts bought before the match: army cost, ultimate casts, spell slots.</summary>
     private void ReadLocalBoosts()
     {
-        reduceArmyCostPerc = AsFloat(LocalProperty("rac")) * 0.01f;
+        reduceArmyCostPerc = AsFloat(LocalProperty("rac")) / 100f;
         ultimateCastCountMax = AsBool(LocalProperty("eua")) ? BoostedUltimateCasts
             : GameplayOfflineHelper.isEditorMode ? EditorUltimateCasts : 1;
         spellAvailableCount = AsBool(LocalProperty("esa")) ? 2 : 1;
@@ -198,11 +198,12 @@ public partial class InGameUtility
                 enabled = false;
                 return false;
             }
-            if (slot.VxFactionData is { AIGeneral: null } data && slot.GetCapitalBuilding() is { } capital)
+            // The absent player's record may never have reached this device; the computer plays without it.
+            if (slot.GetCapitalBuilding() is { } capital && capital.GetComponent<PlannedAI>() is null && slot.VxFactionData?.AIGeneral is null)
             {
                 var ai = capital.gameObject.AddComponent<PlannedAI>();
-                ai.Init(slot, data);
-                data.SetupAI(ai);
+                ai.Init(slot, slot.VxFactionData);
+                slot.VxFactionData?.SetupAI(ai);
             }
         }
         return true;
