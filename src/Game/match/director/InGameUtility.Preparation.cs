@@ -104,6 +104,7 @@ public partial class InGameUtility
         float duration = InGameDataCenter.waveDuration;
         int per = Math.Max(InGameDataCenter.maxPlayerPerTeam, 1);
         waveManager.SetWaveTimeout(duration + duration * (Math.Max(GameManager.PlayerFactionID, 0) % per) - timerOffset);
+        StartCoroutine(CacheVFX());
         VxCustomEvent.OnWaveStarted();
     }
 }

@@ -258,7 +258,12 @@ public partial class InGameUtility : Behaviour
         {
             yield return null;
         }
+        if (CustomPhotonData.WasReconnecting)
+        {
+            yield return LowPrioritySetup();
+        }
         EnsureFactionData();
+        ChangeTeamPlatform(GameManager.PlayerFaction);
         yield return null;
         ApplyTeamBoosts();
         yield return null;
@@ -271,6 +276,10 @@ public partial class InGameUtility : Behaviour
         isSetupDone = true;
         personalLoadingTimeOut += MasterSilentExtra;
         MatchNetwork.Client?.SetLocalPlayerProperty(LoadedKey, true);
+        if (!CustomPhotonData.WasReconnecting)
+        {
+            StartCoroutine(LowPrioritySetup());
+        }
         endRenderLoop = Fivefold.Engine.Hosting.EngineLoop.Current;
         if (endRenderLoop is not null)
         {
@@ -290,6 +299,7 @@ public partial class InGameUtility : Behaviour
         }
         gameManager?.UpdateX();
         gameplayUIManager?.UpdateX();
+        UpdateHealthBars();
         if (UpdateManagerLite.Instance is { } sliced)
         {
             // The service may come up after the director; the clock joins it once it is there.
