@@ -28,6 +28,11 @@ public class LoadingWaitTests
         Has("spells:2,-1 ult:1 slots:1 rac:0", room.Peers["p2"].State());
         Assert.Equal(true, room.Client("p2").CurrentRoom!.GetPlayer(room.Client("p2").LocalPlayer!.ActorNumber)!.CustomProperties["gld"]);
         Assert.NotNull(room.Client(LoadingRoom.Master).CurrentRoom!.CustomProperties["wpd"]);
+
+        // The master's shared start ends the preparation on every peer.
+        room.Run((int)(60 * (InGameDataCenter.PLAYER_PREPARATION_TIME + 1)));
+        Assert.NotNull(room.Client("p1").CurrentRoom!.CustomProperties["Stime"]);
+        Assert.All(room.Peers.Values, p => Has("prep:True enabled:True", p.State()));
     }
 
     [Fact]

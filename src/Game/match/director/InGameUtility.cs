@@ -346,6 +346,10 @@ public partial class InGameUtility : Behaviour
             yield return null;
         }
         yield return new WaitForSeconds(0.2f);
+        for (int team = 0; team < 2; team++)
+        {
+            ChampionBuildingOf(team)?.SpawnChampion();
+        }
         yield return CountDownPreparation();
     }
 
