@@ -231,7 +231,7 @@ public partial class InGameUtility
         {
             return true;
         }
-        room.SetLocalPlayerProperty(LoadedKey, true);
+        ReportLoaded(room);
         for (int i = 0; i < players.Length; i++)
         {
             var player = players[i];
@@ -248,6 +248,18 @@ public partial class InGameUtility
         }
         return true;
     }
+
+    /// <summary>The local "gld", sent once rather than on every pass of the wait.</summary>
+    private void ReportLoaded(IMatchNetwork room)
+    {
+        if (!AsBool(room.GetPlayerProperty(room.LocalActorNumber, LoadedKey)) && !loadedReported)
+        {
+            room.SetLocalPlayerProperty(LoadedKey, true);
+        }
+        loadedReported = true;
+    }
+
+    private bool loadedReported;
 
     public bool CountDownPersonalLoadingTimeout()
     {

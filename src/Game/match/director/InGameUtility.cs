@@ -275,7 +275,10 @@ public partial class InGameUtility : Behaviour
         yield return null;
         isSetupDone = true;
         personalLoadingTimeOut += MasterSilentExtra;
-        MatchNetwork.Client?.SetLocalPlayerProperty(LoadedKey, true);
+        if (MatchNetwork.Client is { } loadedRoom)
+        {
+            ReportLoaded(loadedRoom);
+        }
         if (!CustomPhotonData.WasReconnecting)
         {
             StartCoroutine(LowPrioritySetup());
