@@ -50,6 +50,28 @@ public sealed class MatchEndTests
     }
 
     [Fact]
+    public void The_closing_sequence_sweeps_the_camera_to_the_losing_teams_core()
+    {
+        using var b = new DirectorBattle();
+        var camera = b.Battle.CamMgr!;
+        var core = GameManager.PlayerFaction!.GetCapitalBuilding()!;
+        var records = new[] { new MatchHistoryPlayerData { factionId = 0, teamID = 0, isWin = false } };
+        b.Battle.UIMgr!.ShowMatchResult(records, null);
+        b.RunSeconds(0.6f);
+        var marker = camera.FollowTarget;
+        Assert.Equal("CameraSweepMarker", marker?.name);
+        Assert.False(camera.inputAxisPanning);
+        var halfway = marker!.position;
+        b.RunSeconds(0.6f);
+        // Lost: the camera ends on the local team's own core, as far as the pan limits let it.
+        var target = camera.PanLimit.Clamp(core.transform.position);
+        Assert.True(Vector3.Distance(marker.position, target) < Vector3.Distance(halfway, target) / 4f);
+        b.RunSeconds(2f);
+        Assert.False(camera.IsFollowingTarget());
+        Assert.Same(records, b.Director!.gameplayUIManager!.resultRecords);
+    }
+
+    [Fact]
     public void An_offline_match_stores_its_history_and_uploads_the_profiles()
     {
         var backend = new PlayFabBackend(null, "player1", "Player One");

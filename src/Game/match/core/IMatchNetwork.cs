@@ -26,6 +26,23 @@ public interface IMatchNetwork
     /// <summary>A custom property of the current room, or none.</summary>
     object? GetRoomProperty(string key);
 
+    /// <summary>Writes a custom property of the current room (null deletes it); offline rooms keep none.</summary>
+    void SetRoomProperty(string key, object? value)
+    {
+    }
+
+    /// <summary>The room's players, this one included, each with its custom properties as the relay last passed them on.</summary>
+    IReadOnlyList<MatchPlayer> Players() => [];
+
+    /// <summary>A custom property of one player of the room, or none.</summary>
+    object? GetPlayerProperty(int actorNumber, string key) =>
+        Players().FirstOrDefault(p => p.ActorNumber == actorNumber)?.Properties.GetValueOrDefault(key);
+
+    /// <summary>Writes a custom property of this client's player; the others see it once the relay has passed it on.</summary>
+    void SetLocalPlayerProperty(string key, object? value)
+    {
+    }
+
     /// <summary>Raises a room event; <paramref name="targetActor"/> is used with <see cref="MatchEventReceivers.OnePlayer"/>.</summary>
     void RaiseEvent(byte code, object? content, MatchEventReceivers receivers, bool reliable, int targetActor = 0, bool addToRoomCache = false);
 }

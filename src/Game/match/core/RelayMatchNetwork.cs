@@ -62,6 +62,15 @@ public sealed class RelayMatchNetwork : IMatchNetwork, IOnEventCallback, IDispos
 
     public void OnEvent(EventData eventData) => InputManager.Instance?.OnEvent(eventData.Code, eventData.CustomData, eventData.Sender);
 
+    public void SetRoomProperty(string key, object? value) =>
+        Client.CurrentRoom?.SetCustomProperties(new Dictionary<string, object?> { [key] = value });
+
+    public object? GetPlayerProperty(int actorNumber, string key) =>
+        Client.CurrentRoom?.GetPlayer(actorNumber)?.CustomProperties.GetValueOrDefault(key);
+
+    public void SetLocalPlayerProperty(string key, object? value) =>
+        Client.LocalPlayer?.SetCustomProperties(new Dictionary<string, object?> { [key] = value });
+
     /// <summary>The relay's players of the current room, as the lobby sees them.</summary>
     public IReadOnlyList<MatchPlayer> Players() =>
         Client.PlayerList.Select(p => new MatchPlayer(p.ActorNumber, p.NickName, p.UserId, p.CustomProperties)).ToList();

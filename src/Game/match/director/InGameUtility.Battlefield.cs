@@ -5,6 +5,7 @@ public partial class InGameUtility
 {
     public const int TurretHealth = 1500;
     public const int TurretsPerTeam = 3;
+    public const int TurretKeyBase = 1;
     public const float FieldHalfWidth = 40f;
     public const float FieldHalfDepth = 50f;
 
@@ -85,9 +86,11 @@ public partial class InGameUtility
         }
     }
 
+    public static int TurretKey(int team, int index) => TurretKeyBase + team * TurretsPerTeam + index;
+
     /// <summary>
-    /// Each team leader's three turrets, raised when the match starts; built after the scene's own
-    /// entities, so the keys the scene hands out stay those of the scene.
+    /// Each team leader's three turrets, raised with the scene: right after the scene's own entities,
+    /// team 0 then team 1, each under its fixed key, so every peer knows them by the same keys.
     /// </summary>
     public void BuildTurrets()
     {
@@ -115,7 +118,19 @@ public partial class InGameUtility
                 turret.category = "defence";
                 turret.radius = 1.5f;
                 turret.GetComponent<BuildingHealth>()!.maxHealth = TurretHealth;
+                // Turrets are scene furniture: they hold fixed keys below the ones the battle hands
+                // out, so the scene's own entities and every later creation keep their keys.
+                var input = InputManager.Instance;
+                int resume = input?.lastKey ?? 0;
+                if (input is not null)
+                {
+                    input.lastKey = TurretKey(team, k);
+                }
                 turret.Init(gameManager, slot.ID, false, null, false);
+                if (input is not null)
+                {
+                    input.lastKey = resume;
+                }
                 turrets.Add(turret);
             }
             towerCount[team] = TurretsPerTeam;

@@ -24,6 +24,13 @@ public partial class InGameUtility
 
     private void OnGameStateUpdated()
     {
+        if (GameManager.GameState == GameState.running && !GameManager.Initialized)
+        {
+            // The battle manager's set-up has just handed out the scene's keys: the turrets take
+            // the next ones here, on every peer alike, before any command can arrive.
+            BuildTurrets();
+            return;
+        }
         if (GameManager.GameState is not (GameState.won or GameState.lost) || matchEndStarted)
         {
             return;
@@ -115,11 +122,54 @@ public partial class InGameUtility
         var own = records.FirstOrDefault(r => r.factionId == GameManager.PlayerFactionID);
         bool isWin = own?.isWin ?? GameManager.GameState == GameState.won;
         StartCoroutine(ShutDownUnits());
-        yield return new WaitForSecondsRealtime(1.75f);
+        var shownTeam = isWin ? (LocalTeam + 1) % 2 : LocalTeam;
+        if (GetTeamLeaderFaction(((shownTeam % 2) + 2) % 2)?.GetCapitalBuilding() is { } core && EngineObject.IsAlive(core))
+        {
+            yield return SweepCameraTo(core);
+        }
+        else
+        {
+            yield return new WaitForSecondsRealtime(1.75f);
+        }
         announceManager?.OnMatchDone(isWin);
         yield return new WaitForSecondsRealtime(1f);
         gameplayUIManager?.ShowMatchResult(isWin, LocalTeam, records);
         MatchResultShown?.Invoke(records);
+    }
+
+    public const float CameraSweepTime = 1.25f;
+
+    /// <summary>
+    /// The camera glides to the fallen core (in front of it for the enemy's), which then loses its model.
+    /// An invisible marker carries the camera so its own follow keeps it smooth.
+    /// </summary>
+    private IEnumerator SweepCameraTo(Building core)
+    {
+        var camera = gameManager?.CamMgr;
+        camera?.SetEnablePan(false);
+        var marker = new GameObject("CameraSweepMarker");
+        var limit = camera?.PanLimit ?? default;
+        var target = core.transform.position;
+        if (core.FactionTeamId != LocalTeam)
+        {
+            target += 7f * Vector3.Transform(Vector3.UnitZ, core.transform.rotation) * new Vector3(0f, 0f, 1f);
+        }
+        target = limit.Clamp(target);
+        var from = camera?.lookAt ?? target;
+        marker.transform.position = from;
+        camera?.SetFollowTarget(marker.transform);
+        for (float t = 0f; t < CameraSweepTime; t += MathF.Max(Time.unscaledDeltaTime, 0.001f))
+        {
+            marker.transform.position = Vector3.Lerp(from, target, t / CameraSweepTime);
+            yield return null;
+        }
+        marker.transform.position = target;
+        GameObject.Destroy(marker);
+        if (EngineObject.IsAlive(core))
+        {
+            core.GetComponent<BuildingHealth>()?.ForceDestroyModel();
+        }
+        yield return new WaitForSecondsRealtime(0.5f);
     }
 
     /// <summary>Raised once the result screen is filled.</summary>

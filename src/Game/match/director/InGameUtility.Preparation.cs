@@ -52,11 +52,22 @@ public partial class InGameUtility
         isPlayerPreparationDone = true;
     }
 
-    /// <summary>Writes a room property; set by the relay room the match plays in (none offline).</summary>
-    public Action<string, object?>? RoomWriter { get; set; }
+    private Action<string, object?>? roomWriter;
 
+    /// <summary>Writes a room property: the relay room the match plays in unless a test sets its own (none offline).</summary>
+    public Action<string, object?>? RoomWriter
+    {
+        get => roomWriter ?? (MatchNetwork.Client is { } room ? room.SetRoomProperty : null);
+        set => roomWriter = value;
+    }
+
+    /// <summary>The player's backend id is written again, so the seats can be told apart by every peer.</summary>
     public void ResetDataPlayer()
     {
+        if (PlayFabBackend.Ins is { } backend)
+        {
+            MatchNetwork.Client?.SetLocalPlayerProperty(NetworkLobbyFaction_Photon.PlayerIdKey, backend.playFabID);
+        }
     }
 
     public void SkipPreparation() => curPreparationTime = 0f;
@@ -90,10 +101,10 @@ public partial class InGameUtility
     /// <summary>Arms the wave clock for the local player's first slot and tells the computer players.</summary>
     public void StartMatch(float timerOffset)
     {
-        BuildTurrets();
         float duration = InGameDataCenter.waveDuration;
         int per = Math.Max(InGameDataCenter.maxPlayerPerTeam, 1);
         waveManager.SetWaveTimeout(duration + duration * (Math.Max(GameManager.PlayerFactionID, 0) % per) - timerOffset);
+        StartCoroutine(CacheVFX());
         VxCustomEvent.OnWaveStarted();
     }
 }

@@ -113,10 +113,8 @@ public partial class InGameUtility : Behaviour
         unitModels = new CachedArmyModels();
         spawnableFromSkillModels = new CachedArmyModels();
         ReadRoomSettings();
-        // The player's boosts come from its relay properties; a battle opened on its own has none
-        // and casts the ultimate without limit.
-        ultimateCastCountMax = GameplayOfflineHelper.isEditorMode ? EditorUltimateCasts : 1;
-        spellAvailableCount = 1;
+        players = MatchNetwork.Client?.Players().ToArray() ?? [];
+        ReadLocalBoosts();
         personalLoadingTimeOut = WaveManager.GetTime() + InGameDataCenter.WAIT_ALL_PLAYER_LOADING_TIME_OUT + PersonalLoadingExtra;
     }
 
@@ -132,6 +130,11 @@ public partial class InGameUtility : Behaviour
             return;
         }
         Unsubscribe();
+        if (endRenderLoop is not null)
+        {
+            endRenderLoop.EndFrameRendering -= OnEndRenderX;
+            endRenderLoop = null;
+        }
         UpdateManagerLite.Instance?.DeregisterSlicedUpdate(waveManager);
         unitModels?.Release();
         spawnableFromSkillModels?.Release();
@@ -255,10 +258,36 @@ public partial class InGameUtility : Behaviour
         {
             yield return null;
         }
+        if (CustomPhotonData.WasReconnecting)
+        {
+            yield return LowPrioritySetup();
+        }
         EnsureFactionData();
+        ChangeTeamPlatform(GameManager.PlayerFaction);
+        yield return null;
+        ApplyTeamBoosts();
+        yield return null;
+        if (MatchNetwork.Client is { IsMasterClient: true } room)
+        {
+            room.SetRoomProperty("wpd", (float)WaveManager.GetTime());
+        }
+        ApplyChosenSpells();
         yield return null;
         isSetupDone = true;
         personalLoadingTimeOut += MasterSilentExtra;
+        if (MatchNetwork.Client is { } loadedRoom)
+        {
+            ReportLoaded(loadedRoom);
+        }
+        if (!CustomPhotonData.WasReconnecting)
+        {
+            StartCoroutine(LowPrioritySetup());
+        }
+        endRenderLoop = Fivefold.Engine.Hosting.EngineLoop.Current;
+        if (endRenderLoop is not null)
+        {
+            endRenderLoop.EndFrameRendering += OnEndRenderX;
+        }
     }
 
     protected override void Update()
@@ -273,6 +302,7 @@ public partial class InGameUtility : Behaviour
         }
         gameManager?.UpdateX();
         gameplayUIManager?.UpdateX();
+        UpdateHealthBars();
         if (UpdateManagerLite.Instance is { } sliced)
         {
             // The service may come up after the director; the clock joins it once it is there.
@@ -310,55 +340,6 @@ public partial class InGameUtility : Behaviour
         gameplayUIManager.goldTxt = gold.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    private void LoadingWatchdog()
-    {
-        float now = WaveManager.GetTime();
-        if (waitLoadingTimeOut <= 0f)
-        {
-            var room = MatchNetwork.Client;
-            if (room is null)
-            {
-                waitLoadingTimeOut = InGameDataCenter.WAIT_ALL_PLAYER_LOADING_TIME_OUT;
-            }
-            else if (room.GetRoomProperty("wpd") is not null)
-            {
-                waitLoadingTimeOut = RoomFloat(room, "wpd", 0f) + InGameDataCenter.WAIT_ALL_PLAYER_LOADING_TIME_OUT;
-            }
-            else if (CountDownPersonalLoadingTimeout())
-            {
-                LoadingRenderer.Ins?.ShowPopUp("Server not responding....", "Alert", false);
-            }
-            return;
-        }
-        bool loaded = IsAllPlayerLoaded() || now > waitLoadingTimeOut;
-        if (!loaded)
-        {
-            return;
-        }
-        isAllPlayerLoaded = true;
-        OnAllPlayerDoneLoading();
-    }
-
-    /// <summary>Offline the single player is the master and is never waited for.</summary>
-    public bool IsAllPlayerLoaded()
-    {
-        notReadyPlayer = "";
-        return true;
-    }
-
-    public bool CountDownPersonalLoadingTimeout()
-    {
-        if (GameplayOfflineHelper.isEditorMode || WaveManager.GetTime() <= personalLoadingTimeOut)
-        {
-            return false;
-        }
-        gameplayUIManager?.DisconnectMatch();
-        isPlayerPreparationDone = true;
-        SceneLoader.Ins?.onSceneLoadingFailed?.Invoke();
-        enabled = false;
-        return true;
-    }
-
     public void OnAllPlayerDoneLoading() => StartCoroutine(AllPlayerDoneLoading());
 
     private IEnumerator AllPlayerDoneLoading()
@@ -368,6 +349,10 @@ public partial class InGameUtility : Behaviour
             yield return null;
         }
         yield return new WaitForSeconds(0.2f);
+        for (int team = 0; team < 2; team++)
+        {
+            ChampionBuildingOf(team)?.SpawnChampion();
+        }
         yield return CountDownPreparation();
     }
 

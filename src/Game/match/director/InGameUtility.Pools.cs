@@ -1,0 +1,158 @@
+using System.Collections;
+namespace Fivefold;
+
+public partial class InGameUtility
+{
+    public const int DamagePopBasicCount = 1000;
+    public const int DamagePopCritCount = 300;
+    public const int WarmUpSkillIndex = 18;
+
+    public Transform? healthBarContent;
+    public Transform? damagePopContent;
+    public List<ArmyBarUI> spawnedHealthBarUI = new();
+    public Stack<DamagePopUI> spawnedDamagePopBasic = new(1000);
+    public Stack<DamagePopUI> spawnedDamagePopCrit = new(200);
+
+    /// <summary>Each team's platform model; the local one is re-skinned for the player's faction.</summary>
+    public Transform?[] factionPlatform = new Transform?[2];
+
+    private bool damagePopsCached;
+
+    /// <summary>Fills the damage-number pools once, before any fight, so numbers never cost a new object mid-battle.</summary>
+    public void CacheDamagePop()
+    {
+        if (damagePopsCached)
+        {
+            return;
+        }
+        damagePopsCached = true;
+        for (int i = 0; i < DamagePopBasicCount; i++)
+        {
+            spawnedDamagePopBasic.Push(DamagePopUI.Create(damagePopContent, spawnedDamagePopBasic));
+        }
+        for (int i = 0; i < DamagePopCritCount; i++)
+        {
+            spawnedDamagePopCrit.Push(DamagePopUI.Create(damagePopContent, spawnedDamagePopCrit));
+        }
+    }
+
+    public DamagePopUI GetDamagePopBasic() => NextDamagePop(spawnedDamagePopBasic);
+
+    public DamagePopUI GetDamagePopCrit() => NextDamagePop(spawnedDamagePopCrit);
+
+    /// <summary>The next free number of a pool; numbers destroyed while waiting are dropped; an empty pool makes a new one.</summary>
+    private DamagePopUI NextDamagePop(Stack<DamagePopUI> stack)
+    {
+        while (stack.Count > 0)
+        {
+            var pop = stack.Pop();
+            if (EngineObject.IsAlive(pop))
+            {
+                return pop;
+            }
+        }
+        var made = DamagePopUI.Create(damagePopContent, stack);
+        made.gameObject.SetActive(true);
+        return made;
+    }
+
+    /// <summary>A health bar whose target is gone, or a new one; the list only grows.</summary>
+    public ArmyBarUI GetHealthBarUI()
+    {
+        foreach (var bar in spawnedHealthBarUI)
+        {
+            if (EngineObject.IsAlive(bar) && bar.feTarget is null)
+            {
+                return bar;
+            }
+        }
+        var made = ArmyBarUI.Create(healthBarContent);
+        made.damagePopSource = GetDamagePopBasic;
+        spawnedHealthBarUI.Add(made);
+        return made;
+    }
+
+    private void UpdateHealthBars()
+    {
+        for (int i = 0; i < spawnedHealthBarUI.Count; i++)
+        {
+            if (EngineObject.IsAlive(spawnedHealthBarUI[i]))
+            {
+                spawnedHealthBarUI[i].UpdateX();
+            }
+        }
+    }
+
+    /// <summary>The pools and model caches, filled after set-up (before it on a rejoin, so the restore finds them ready).</summary>
+    private IEnumerator LowPrioritySetup()
+    {
+        CacheDamagePop();
+        yield return null;
+    }
+
+    /// <summary>The skill-tree spell's effect is made once at the match start and put away, so its first cast does not stall.</summary>
+    public IEnumerator CacheVFX()
+    {
+        var skills = GoogleBackend.Ins?.skillTreeScriptableObject;
+        if (skills is null || skills.Count <= WarmUpSkillIndex || Effector.TemplateOf(skills[WarmUpSkillIndex]) is not { } effector)
+        {
+            yield break;
+        }
+        var effect = effector.CacheVFX() as EffectObj;
+        yield return new WaitForEndOfFrame();
+        yield return new WaitForEndOfFrame();
+        if (effect is not null && EngineObject.IsAlive(effect))
+        {
+            effect.VxDisable();
+        }
+    }
+
+    /// <summary>
+    /// The local team's platform takes a player's faction platform, in that player's skin; the
+    /// map's border goes on the new platform. The local team's slot is the one replaced, whoever the player is.
+    /// </summary>
+    public void ChangeTeamPlatform(FactionSlot? playerSlot)
+    {
+        int team = Math.Clamp(LocalTeam, 0, 1);
+        if (playerSlot is null || factionPlatform[team] is not { } old || !EngineObject.IsAlive(old) || DataManager.Ins?.gameplayAssets is not { } assets)
+        {
+            return;
+        }
+        int skin = playerSlot.VxFactionData?.PlatformSkinID() ?? 0;
+        var references = assets.PlatformFor(InGameDataCenter.GetFactionIndex(playerSlot.GetTypeInfo()?.GetName() ?? ""));
+        if (skin < 0 || skin >= references.Length)
+        {
+            return;
+        }
+        references[skin].InstantiateAsync(old.position, old.rotation, old.parent, platform =>
+        {
+            if (platform is null || !ReferenceEquals(factionPlatform[team], old))
+            {
+                // A failed load keeps the old platform; a newer re-skin has taken the slot meanwhile.
+                if (platform is not null)
+                {
+                    GameObject.Destroy(platform);
+                }
+                return;
+            }
+            factionPlatform[team] = platform.transform;
+            GameObject.Destroy(old.gameObject);
+            if (mapId >= 0 && mapId < assets.terrainBorderRef.Length)
+            {
+                assets.terrainBorderRef[mapId].InstantiateAsync(Vector3.Zero, Quaternion.Identity, platform.transform, border =>
+                {
+                    if (border is not null)
+                    {
+                        RepositionBorder(border.transform);
+                    }
+                });
+            }
+        });
+    }
+
+    public static void RepositionBorder(Transform platformBorderT)
+    {
+        platformBorderT.localPosition = new Vector3(0f, -0.088f, 2.04f);
+        platformBorderT.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2f);
+    }
+}

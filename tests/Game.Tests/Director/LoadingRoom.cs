@@ -1,0 +1,119 @@
+using Fivefold.Services.Client.Relay;
+using Fivefold.Services.Client.Transport;
+using Fivefold.Services.Host.Relay;
+
+namespace Fivefold.Game.Tests.Director;
+
+/// <summary>
+/// An in-process relay host on a clock the test moves, and one room: the master (the dedicated
+/// server, no seat) and the players, seated one a side in the order given. Players set their
+/// properties before the battle; each peer loads the battle only when the test says so.
+/// </summary>
+public sealed class LoadingRoom : IDisposable
+{
+    public const string Master = "server_1";
+
+    private readonly DevelopmentTokenIssuer issuer = new();
+    private readonly RelayHost host;
+    private readonly List<QueuedDispatcher> dispatchers = new();
+    private readonly Dictionary<string, RelayClient> clients = new();
+
+    public LoadingRoom(string[] seatedUsers, string[]? unseatedUsers = null, Dictionary<string, Dictionary<string, object?>>? properties = null)
+    {
+        host = new RelayHost(new RelayHostOptions { TokenVerifier = issuer, AppId = "fivefold", TickInterval = null, Log = _ => { }, Time = Clock });
+        string[] users = [Master, .. seatedUsers, .. unseatedUsers ?? []];
+        foreach (var user in users)
+        {
+            clients[user] = Connect(user);
+        }
+        clients[Master].CreateRoom("battle", new RoomOptions { MaxPlayers = 10 });
+        Pump();
+        foreach (var user in users.Skip(1))
+        {
+            clients[user].JoinRoom("battle");
+            Pump();
+        }
+        if (!clients.Values.All(c => c.InRoom))
+        {
+            throw new InvalidOperationException("the peers did not all reach the room");
+        }
+        foreach (var (user, props) in properties ?? new())
+        {
+            clients[user].LocalPlayer!.SetCustomProperties(props);
+            Pump();
+        }
+        Peers = users.ToDictionary(u => u, u => new LoadingPeer(u));
+        foreach (var user in users)
+        {
+            Peers[user].Start(clients[user], seatedUsers);
+        }
+        Pump();
+    }
+
+    public ManualClock Clock { get; } = new();
+
+    public Dictionary<string, LoadingPeer> Peers { get; }
+
+    public RelayClient Client(string user) => clients[user];
+
+    private RelayClient Connect(string user)
+    {
+        var dispatcher = new QueuedDispatcher();
+        dispatchers.Add(dispatcher);
+        var client = new RelayClient(dispatcher, () => new InProcessPacketTransport(host), Clock);
+        client.NickName = user;
+        var auth = new AuthenticationValues(user);
+        auth.AddAuthParameter(AuthenticationValues.UserNameParameter, user);
+        auth.AddAuthParameter(AuthenticationValues.TokenParameter, issuer.Issue(user));
+        client.ConnectUsingSettings(new RelayAppSettings { AppId = "fivefold" }, auth);
+        Pump();
+        return client;
+    }
+
+    public void Load(params string[] users)
+    {
+        foreach (var user in users)
+        {
+            Peers[user].LoadBattle();
+            Pump();
+        }
+    }
+
+    public void Pump()
+    {
+        for (int round = 0; round < 10000; round++)
+        {
+            if (dispatchers.Sum(d => d.Drain()) == 0)
+            {
+                return;
+            }
+        }
+        throw new InvalidOperationException("relay callbacks keep coming");
+    }
+
+    /// <summary>Steps every loaded game one frame at a time, the shared clock with them.</summary>
+    public void Run(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Clock.Advance(TimeSpan.FromSeconds(1.0 / 60.0));
+            foreach (var peer in Peers.Values.Where(p => p.Loaded))
+            {
+                peer.Step(1);
+            }
+            Pump();
+        }
+    }
+
+    /// <summary>Moves the shared clock on without a frame, as a long stall would.</summary>
+    public void Wait(TimeSpan by) => Clock.Advance(by);
+
+    public void Dispose()
+    {
+        foreach (var peer in Peers.Values)
+        {
+            peer.Dispose();
+        }
+        host.Dispose();
+    }
+}
