@@ -6,9 +6,12 @@ namespace Varrow;
 /// The match's view of a relay client: the room, its master, its clock, and raised events.
 /// Every room event reaches the battle's command relay with the relay's authenticated sender.
 /// </summary>
-public sealed class RelayMatchNetwork : IMatchNetwork, IOnEventCallback, IDisposable
+public sealed class RelayMatchNetwork : IMatchNetwork, IOnEventCallback, IInRoomCallbacks, IDisposable
 {
     private readonly Fivefold.Engine.Hosting.EngineLoop? loop;
+    // Player properties another member wrote into a player's set (the relay allows it for hand-overs).
+    // The match reads a player's flags ("gld", "pId", boosts, spells) only as the player or the master wrote them.
+    private readonly HashSet<(int actor, string key)> foreignWrites = new();
 
     public RelayMatchNetwork(RelayClient client)
     {
@@ -65,8 +68,47 @@ public sealed class RelayMatchNetwork : IMatchNetwork, IOnEventCallback, IDispos
     public void SetRoomProperty(string key, object? value) =>
         Client.CurrentRoom?.SetCustomProperties(new Dictionary<string, object?> { [key] = value });
 
-    public object? GetPlayerProperty(int actorNumber, string key) =>
-        Client.CurrentRoom?.GetPlayer(actorNumber)?.CustomProperties.GetValueOrDefault(key);
+    public object? GetPlayerProperty(int actorNumber, string key)
+    {
+        if (foreignWrites.Contains((actorNumber, key)))
+        {
+            return null;
+        }
+        return Client.CurrentRoom?.GetPlayer(actorNumber)?.CustomProperties.GetValueOrDefault(key);
+    }
+
+    public void OnPlayerPropertiesUpdate(Player targetPlayer, Dictionary<string, object?> changedProps)
+    {
+        var writer = Client.PropertiesWriter;
+        bool trusted = writer is null || writer.ActorNumber == targetPlayer.ActorNumber || writer.ActorNumber == MasterActorNumber;
+        foreach (var key in changedProps.Keys)
+        {
+            if (trusted)
+            {
+                foreignWrites.Remove((targetPlayer.ActorNumber, key));
+            }
+            else if (foreignWrites.Add((targetPlayer.ActorNumber, key)))
+            {
+                Log.Warning($"[Match Network] player {writer!.ActorNumber} wrote \"{key}\" of player {targetPlayer.ActorNumber}; ignored by the match.");
+            }
+        }
+    }
+
+    public void OnPlayerEnteredRoom(Player newPlayer)
+    {
+    }
+
+    public void OnPlayerLeftRoom(Player otherPlayer)
+    {
+    }
+
+    public void OnRoomPropertiesUpdate(Dictionary<string, object?> propertiesThatChanged)
+    {
+    }
+
+    public void OnMasterClientSwitched(Player newMasterClient)
+    {
+    }
 
     public void SetLocalPlayerProperty(string key, object? value) =>
         Client.LocalPlayer?.SetCustomProperties(new Dictionary<string, object?> { [key] = value });
