@@ -86,6 +86,7 @@ public sealed class BackendStore : IDisposable
         // sign-ins is most of the cost of account creation. The log is trimmed after each one.
         Execute("PRAGMA wal_autocheckpoint=10000");
         Execute("PRAGMA journal_size_limit=67108864");
+        Execute("PRAGMA cache_size=-65536");
         Execute(Schema);
     }
 
