@@ -86,7 +86,10 @@ public sealed class BackendStore : IDisposable
         // sign-ins is most of the cost of account creation. The log is trimmed after each one.
         Execute("PRAGMA wal_autocheckpoint=10000");
         Execute("PRAGMA journal_size_limit=67108864");
+        // The hot pages of every table stay in memory, and a statement's own undo log (for a
+        // savepoint or a multi-row insert) never goes through a temporary file.
         Execute("PRAGMA cache_size=-65536");
+        Execute("PRAGMA temp_store=MEMORY");
         Execute(Schema);
     }
 
@@ -111,12 +114,40 @@ public sealed class BackendStore : IDisposable
         var job = new WriteJob<T>(work);
         lock (pending)
             pending.Enqueue(job);
-        lock (gate)
+        // A caller whose work is done must not queue for the lock just to learn so: it waits
+        // on its own signal, and the lock goes to a caller whose work still waits.
+        while (!job.Finished)
         {
-            if (!job.Finished)
-                RunBatch();
+            if (Monitor.TryEnter(gate))
+            {
+                try
+                {
+                    if (!job.Finished)
+                        RunBatch();
+                }
+                finally
+                {
+                    Monitor.Exit(gate);
+                }
+                WakeNextLeader();
+            }
+            else
+            {
+                // The timeout covers a lock held by a plain read, whose holder wakes no one.
+                job.Signal.Wait(1);
+                job.Signal.Reset();
+            }
         }
         return job.Outcome();
+    }
+
+    private void WakeNextLeader()
+    {
+        lock (pending)
+        {
+            if (pending.TryPeek(out var next))
+                next.Signal.Set();
+        }
     }
 
     // Runs under the gate: takes the waiting work (a bounded batch keeps each commit short).
@@ -146,7 +177,7 @@ public sealed class BackendStore : IDisposable
             }
             transaction.Commit();
             foreach (var job in batch)
-                job.Finished = true;
+                job.Finish();
         }
         catch (Exception failure)
         {
@@ -175,8 +206,18 @@ public sealed class BackendStore : IDisposable
 
     private abstract class WriteJob
     {
-        // Written under the gate and read after taking it, so the lock orders both.
-        public bool Finished;
+        private volatile bool finished;
+
+        public ManualResetEventSlim Signal { get; } = new(false, 0);
+
+        public bool Finished => finished;
+
+        // The outcome is written before the flag, so a caller that sees the flag sees its outcome.
+        public void Finish()
+        {
+            finished = true;
+            Signal.Set();
+        }
 
         /// <summary>Runs the work; false when it threw (its outcome is then that throw).</summary>
         public abstract bool Run();
@@ -206,7 +247,7 @@ public sealed class BackendStore : IDisposable
         public override void Fail(Exception failure)
         {
             error ??= System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure);
-            Finished = true;
+            Finish();
         }
 
         public T Outcome()
