@@ -326,7 +326,10 @@ public sealed partial class BackendHost
         args.AddRange(columns.Select(c => (object?)c.Value));
         Store.Execute($"INSERT INTO accounts(id, created, {names}) VALUES($p0, $p1, {slots})", args.ToArray());
         SeedNewPlayer(id, now);
-        return FindAccountById(id)!;
+        string? Column(string name) => columns.FirstOrDefault(c => c.Column == name).Value;
+        // The row was just written from these values; reading it back would only cost time.
+        return new Account(id, Column("username"), Column("email"), Column("password_hash"), Column("display_name"), null,
+            Column("social_id"), null, null, now, null, false, false);
     }
 
     private string NewPlayerId()
