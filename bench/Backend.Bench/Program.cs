@@ -29,6 +29,9 @@ async Task Measure(string label, IBackendTransport transport)
     var server = new BackendServerClient(transport, InlineDispatcher.Instance, BackendCredential.ServerKey(settings.ServerSecretKey));
 
     var returning = new string[Workers];
+    // A discarded warm-up round first, so the figures are the steady state rather than the JIT's first passes.
+    await Rate(async _ => await Call<LoginResult>((ok, err) => NewClient().LoginWithCustomId(Guid.NewGuid().ToString("N"), true, ok, err)),
+        TimeSpan.FromSeconds(1));
     double created = await Rate(async worker =>
     {
         string id = Guid.NewGuid().ToString("N");
@@ -52,13 +55,14 @@ async Task Measure(string label, IBackendTransport transport)
     Console.WriteLine($"{"",-14} returning sign-ins / 900: {signedIn / 900:F1}x   new accounts / 2,000 goal: {created / 2000:F2}");
 }
 
-async Task<double> Rate(Func<int, Task> operation)
+async Task<double> Rate(Func<int, Task> operation, TimeSpan? span = null)
 {
+    var limit = span ?? duration;
     long count = 0;
     var watch = Stopwatch.StartNew();
     var tasks = Enumerable.Range(0, Workers).Select(worker => Task.Run(async () =>
     {
-        while (watch.Elapsed < duration)
+        while (watch.Elapsed < limit)
         {
             await operation(worker);
             Interlocked.Increment(ref count);

@@ -14,6 +14,8 @@ public sealed partial class BackendHost
 
     private const int SessionSweepInterval = 1000;
 
+    private static readonly DateTime IdEpoch = new(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
     private int signInsSinceSweep;
 
     private sealed record Account(string Id, string? Username, string? Email, string? PasswordHash, string? DisplayName,
@@ -324,14 +326,22 @@ public sealed partial class BackendHost
         args.AddRange(columns.Select(c => (object?)c.Value));
         Store.Execute($"INSERT INTO accounts(id, created, {names}) VALUES($p0, $p1, {slots})", args.ToArray());
         SeedNewPlayer(id, now);
-        return FindAccountById(id)!;
+        string? Column(string name) => columns.FirstOrDefault(c => c.Column == name).Value;
+        // The row was just written from these values; reading it back would only cost time.
+        return new Account(id, Column("username"), Column("email"), Column("password_hash"), Column("display_name"), null,
+            Column("social_id"), null, null, now, null, false, false);
     }
 
     private string NewPlayerId()
     {
-        while (true)
+        // Ids rise with the time of creation (milliseconds, then 24 random bits), so a new
+        // player's rows land at the end of every table keyed by player instead of on a random
+        // page each: a batch of sign-ups then rewrites a few pages, not dozens.
+        long millis = Math.Max(0, (Now - IdEpoch).Ticks / TimeSpan.TicksPerMillisecond);
+        for (int attempt = 0; ; attempt++)
         {
-            string id = Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
+            ulong value = ((ulong)millis & 0xFF_FFFF_FFFFUL) << 24 | (uint)RandomNumberGenerator.GetInt32(1 << 24);
+            string id = attempt < 4 ? value.ToString("X16") : Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
             // Server identities are told apart by their prefix, so a player must never get one.
             if (Settings.ServerIdPrefix.Length > 0 && id.StartsWith(Settings.ServerIdPrefix, StringComparison.OrdinalIgnoreCase))
                 continue;

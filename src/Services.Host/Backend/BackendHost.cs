@@ -62,11 +62,23 @@ public sealed partial class BackendHost : IDisposable
         {
             if (!operations.TryGetValue(operation, out var entry))
                 throw new BackendFault(BackendErrorCode.NotFound, "Unknown operation.", 404);
+            // Parsing needs no store, so it runs before the lock, not while others wait for it;
+            // a bad body is still reported only to a caller that passed the checks.
+            RequestReader? request = null;
+            BackendFault? badBody = null;
+            try
+            {
+                request = RequestReader.Parse(requestJson);
+            }
+            catch (BackendFault fault)
+            {
+                badBody = fault;
+            }
             var data = Store.Write(() =>
             {
                 var context = Authenticate(credential);
                 Authorize(entry.Needs, context);
-                return entry.Run(context, RequestReader.Parse(requestJson));
+                return entry.Run(context, request ?? throw badBody!);
             });
             return new BackendReply(200, new JsonObject { ["code"] = 200, ["data"] = data }.ToJsonString());
         }

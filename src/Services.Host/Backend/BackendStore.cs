@@ -86,6 +86,10 @@ public sealed class BackendStore : IDisposable
         // sign-ins is most of the cost of account creation. The log is trimmed after each one.
         Execute("PRAGMA wal_autocheckpoint=10000");
         Execute("PRAGMA journal_size_limit=67108864");
+        // The hot pages of every table stay in memory, and a statement's own undo log (for a
+        // savepoint or a multi-row insert) never goes through a temporary file.
+        Execute("PRAGMA cache_size=-65536");
+        Execute("PRAGMA temp_store=MEMORY");
         Execute(Schema);
     }
 
@@ -96,30 +100,160 @@ public sealed class BackendStore : IDisposable
             return work();
     }
 
-    /// <summary>Runs work in one transaction: all of it is stored, or none of it (a throw rolls back).</summary>
+    /// <summary>
+    /// Runs work in one transaction: all of it is stored, or none of it (a throw rolls back).
+    /// Callers that arrive while another batch runs are committed together: whoever takes the
+    /// lock next runs every waiting piece of work, each under its own savepoint so one throw
+    /// undoes only its own writes, and commits once. Each caller returns only after the commit
+    /// that holds its work, so an answer is never sent for writes that could still be lost.
+    /// </summary>
     public T Write<T>(Func<T> work)
     {
-        lock (gate)
+        if (transaction != null && Monitor.IsEntered(gate))
+            return work();
+        var job = new WriteJob<T>(work);
+        lock (pending)
+            pending.Enqueue(job);
+        // A caller whose work is done must not queue for the lock just to learn so: it waits
+        // on its own signal, and the lock goes to a caller whose work still waits.
+        while (!job.Finished)
         {
-            if (transaction != null)
-                return work();
-            transaction = connection.BeginTransaction();
+            if (Monitor.TryEnter(gate))
+            {
+                try
+                {
+                    if (!job.Finished)
+                        RunBatch();
+                }
+                finally
+                {
+                    Monitor.Exit(gate);
+                }
+                WakeNextLeader();
+            }
+            else
+            {
+                // The timeout covers a lock held by a plain read, whose holder wakes no one.
+                job.Signal.Wait(1);
+                job.Signal.Reset();
+            }
+        }
+        return job.Outcome();
+    }
+
+    private void WakeNextLeader()
+    {
+        lock (pending)
+        {
+            if (pending.TryPeek(out var next))
+                next.Signal.Set();
+        }
+    }
+
+    // Runs under the gate: takes the waiting work (a bounded batch keeps each commit short).
+    private void RunBatch()
+    {
+        var batch = new List<WriteJob>(MaxBatch);
+        lock (pending)
+        {
+            while (batch.Count < MaxBatch && pending.TryDequeue(out var next))
+                batch.Add(next);
+        }
+        transaction = connection.BeginTransaction();
+        try
+        {
+            foreach (var job in batch)
+            {
+                Command("SAVEPOINT work", []).ExecuteNonQuery();
+                if (job.Run())
+                {
+                    Command("RELEASE work", []).ExecuteNonQuery();
+                }
+                else
+                {
+                    Command("ROLLBACK TO work", []).ExecuteNonQuery();
+                    Command("RELEASE work", []).ExecuteNonQuery();
+                }
+            }
+            transaction.Commit();
+            foreach (var job in batch)
+                job.Finish();
+        }
+        catch (Exception failure)
+        {
+            // The batch could not be stored: none of its work was kept, so none of it succeeded.
             try
             {
-                T result = work();
-                transaction.Commit();
-                return result;
-            }
-            catch
-            {
                 transaction.Rollback();
-                throw;
             }
-            finally
+            catch (Exception rollbackFailure) when (rollbackFailure is SqliteException or InvalidOperationException)
             {
-                transaction.Dispose();
-                transaction = null;
+                // SQLite may have rolled back on its own after the failure.
             }
+            foreach (var job in batch)
+                job.Fail(failure);
+        }
+        finally
+        {
+            transaction.Dispose();
+            transaction = null;
+        }
+    }
+
+    private const int MaxBatch = 64;
+
+    private readonly Queue<WriteJob> pending = new();
+
+    private abstract class WriteJob
+    {
+        private volatile bool finished;
+
+        public ManualResetEventSlim Signal { get; } = new(false, 0);
+
+        public bool Finished => finished;
+
+        // The outcome is written before the flag, so a caller that sees the flag sees its outcome.
+        public void Finish()
+        {
+            finished = true;
+            Signal.Set();
+        }
+
+        /// <summary>Runs the work; false when it threw (its outcome is then that throw).</summary>
+        public abstract bool Run();
+
+        public abstract void Fail(Exception failure);
+    }
+
+    private sealed class WriteJob<T>(Func<T> work) : WriteJob
+    {
+        private T? result;
+        private System.Runtime.ExceptionServices.ExceptionDispatchInfo? error;
+
+        public override bool Run()
+        {
+            try
+            {
+                result = work();
+                return true;
+            }
+            catch (Exception exception)
+            {
+                error = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(exception);
+                return false;
+            }
+        }
+
+        public override void Fail(Exception failure)
+        {
+            error ??= System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure);
+            Finish();
+        }
+
+        public T Outcome()
+        {
+            error?.Throw();
+            return result!;
         }
     }
 
