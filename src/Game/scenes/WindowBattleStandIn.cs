@@ -225,7 +225,8 @@ public sealed class WindowBattleStandIn : Behaviour
             var template = own.TaskLauncherComp?.GetTask(0)?.unitCreationAttributes.prefabs.FirstOrDefault();
             foreach (var source in grid)
             {
-                var at = source.transform.position + new Vector3(0f, 0f, ahead * 14f);
+                // Clear of the core, which stands between the grid and the field.
+                var at = source.transform.position + new Vector3(0f, 0f, ahead * 16f);
                 if (units.CreateUnitLocal(template ?? source, i, null, false, false, source.ArmyBase?.choosedHeroId ?? 0, source.ArmyBase?.level ?? 1,
                         at, source.transform.rotation, at) is { } copy)
                 {
