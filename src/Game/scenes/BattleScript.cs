@@ -149,12 +149,13 @@ public sealed class BattleScript
         }
         if (Camera.main is { } cam && game?.UnitMgr is { } units)
         {
+            // Below the top bar, the announcement and the minimap, above the shop panel.
             foreach (int team in new[] { 0, 1 })
             {
                 var unit = units.GetAllUnits()
                     .Where(u => !u.IsDestroyed && !u.EntityHealthComp.IsDead() && u.FactionTeamId == team)
                     .Select(u => (u, s: cam.WorldToScreenPoint(u.transform.position + new Vector3(0f, 0.3f, 0f))))
-                    .FirstOrDefault(p => p.s.Z > 0 && p.s.X > 20 && p.s.X < Screen.width - 260 && p.s.Y > 150 && p.s.Y < height - 60
+                    .FirstOrDefault(p => p.s.Z > 0 && p.s.X > 20 && p.s.X < Screen.width - 260 && p.s.Y > 150 && p.s.Y < height - 200
                         && InSight(cam, p.u));
                 if (unit.u is not null)
                 {
