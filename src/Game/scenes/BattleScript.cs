@@ -93,10 +93,11 @@ public sealed class BattleScript
         }
         if (upgradeTapped && !watching && t >= nextTap && BattleWindowSceneBuilder.WaveInterval + 1f <= t)
         {
-            // Held on the minimap's own front, the camera moves to where the armies meet.
+            // Held on the minimap beyond the middle of the field, the camera shows the armies at
+            // the enemy cores and the enemy grid behind them, which no core hides.
             watching = true;
             var map = ui.MinimapRect;
-            Tap("minimap", new Vector2(map.x + map.width / 2f, map.y + map.height * (33f / 90f)), 20);
+            Tap("minimap", new Vector2(map.x + map.width / 2f, map.y + map.height * 0.6f), 20);
         }
     }
 
@@ -149,13 +150,14 @@ public sealed class BattleScript
         }
         if (Camera.main is { } cam && game?.UnitMgr is { } units)
         {
-            // Below the top bar, the announcement and the minimap, above the shop panel.
+            // Below the top bar, left of the minimap, above the shop panel, and not under the announcement.
             foreach (int team in new[] { 0, 1 })
             {
                 var unit = units.GetAllUnits()
                     .Where(u => !u.IsDestroyed && !u.EntityHealthComp.IsDead() && u.FactionTeamId == team)
                     .Select(u => (u, s: cam.WorldToScreenPoint(u.transform.position + new Vector3(0f, 0.3f, 0f))))
-                    .FirstOrDefault(p => p.s.Z > 0 && p.s.X > 20 && p.s.X < Screen.width - 260 && p.s.Y > 150 && p.s.Y < height - 200
+                    .FirstOrDefault(p => p.s.Z > 0 && p.s.X > 20 && p.s.X < Screen.width - 260 && p.s.Y > 150 && p.s.Y < height - 60
+                        && !Covered(p.s)
                         && InSight(cam, p.u));
                 if (unit.u is not null)
                 {
@@ -164,6 +166,16 @@ public sealed class BattleScript
             }
         }
         return text.ToString();
+    }
+
+    private static bool Covered(Vector3 screen)
+    {
+        if (GameplayUIManager.Ins?.announcementHUDObj is not { activeInHierarchy: true } banner)
+        {
+            return false;
+        }
+        var r = RectTransform.Of(banner).GetScreenRect();
+        return screen.X > r.x - 8f && screen.X < r.x + r.width + 8f && screen.Y > r.y - 8f && screen.Y < r.y + r.height + 8f;
     }
 
     /// <summary>A unit standing behind a core or another unit is not drawn where it is probed.</summary>
