@@ -59,8 +59,10 @@ public sealed class BattleHud
         Hud.allUnitsCountTxt[0] = HudWidgets.TextBox("BlueCount", root, 460, 680, 60, 40, "0", 22, new Color(0.45f, 0.65f, 1f));
         HudWidgets.TextBox("RedLabel", root, 520, 680, 90, 40, "Red", 20, new Color(1f, 0.45f, 0.4f));
         Hud.allUnitsCountTxt[1] = HudWidgets.TextBox("RedCount", root, 570, 680, 60, 40, "0", 22, new Color(1f, 0.45f, 0.4f));
-        Hud.killTxt = HudWidgets.TextBox("Kills", root, 640, 680, 100, 40, "0", 20, Color.white);
-        Hud.deadTxt = HudWidgets.TextBox("Dead", root, 700, 680, 100, 40, "0", 20, Color.white);
+        HudWidgets.TextBox("KillsLabel", root, 640, 680, 60, 40, "Kills", 20, Color.white);
+        Hud.killTxt = HudWidgets.TextBox("Kills", root, 700, 680, 50, 40, "0", 22, Color.white);
+        HudWidgets.TextBox("DeadLabel", root, 760, 680, 60, 40, "Lost", 20, Color.white);
+        Hud.deadTxt = HudWidgets.TextBox("Dead", root, 815, 680, 50, 40, "0", 22, Color.white);
 
         Hud.announcementHUDObj = HudWidgets.Panel("Announcement", root, 390, 600, 500, 50, new Color(0.05f, 0.05f, 0.08f, 0.8f)).gameObject;
         Hud.announcementHUDTxt = HudWidgets.Label(Hud.announcementHUDObj.transform, "", 26, new Color(1f, 0.9f, 0.3f));

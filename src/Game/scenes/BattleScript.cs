@@ -22,6 +22,8 @@ public sealed class BattleScript
     private float nextTap = 1f;
     private bool unitTapped;
     private bool upgradeTapped;
+    private bool watching;
+    private int holdFrames = 2;
 
     public BattleScript(InputDeviceState device) => this.device = device;
 
@@ -36,8 +38,8 @@ public sealed class BattleScript
         {
             device.PointerPosition = at;
             pressFrames++;
-            device.MouseButtons[0] = pressFrames <= 2;
-            if (pressFrames > 3)
+            device.MouseButtons[0] = pressFrames <= holdFrames;
+            if (pressFrames > holdFrames + 1)
             {
                 pressAt = null;
             }
@@ -86,11 +88,22 @@ public sealed class BattleScript
             {
                 Log.Add("the unit detail did not open");
             }
+            nextTap = t + 0.5f;
+            return;
+        }
+        if (upgradeTapped && !watching && t >= nextTap && BattleWindowSceneBuilder.WaveInterval + 1f <= t)
+        {
+            // Held on the minimap beyond the middle of the field, the camera shows the armies at
+            // the enemy cores and the enemy grid behind them, which no core hides.
+            watching = true;
+            var map = ui.MinimapRect;
+            Tap("minimap", new Vector2(map.x + map.width / 2f, map.y + map.height * 0.6f), 20);
         }
     }
 
-    private void Tap(string what, Vector2 at)
+    private void Tap(string what, Vector2 at, int hold = 2)
     {
+        holdFrames = hold;
         Log.Add(string.Format(CultureInfo.InvariantCulture, "tap {0} {1:F0} {2:F0} at {3:F2}s", what, at.X, at.Y, Time.time));
         pressAt = at;
         pressFrames = 0;
@@ -137,12 +150,15 @@ public sealed class BattleScript
         }
         if (Camera.main is { } cam && game?.UnitMgr is { } units)
         {
+            // Below the top bar, left of the minimap, above the shop panel, and not under the announcement.
             foreach (int team in new[] { 0, 1 })
             {
                 var unit = units.GetAllUnits()
                     .Where(u => !u.IsDestroyed && !u.EntityHealthComp.IsDead() && u.FactionTeamId == team)
                     .Select(u => (u, s: cam.WorldToScreenPoint(u.transform.position + new Vector3(0f, 0.3f, 0f))))
-                    .FirstOrDefault(p => p.s.Z > 0 && p.s.X > 20 && p.s.X < Screen.width - 260 && p.s.Y > 150 && p.s.Y < height - 60);
+                    .FirstOrDefault(p => p.s.Z > 0 && p.s.X > 20 && p.s.X < Screen.width - 260 && p.s.Y > 150 && p.s.Y < height - 60
+                        && !Covered(p.s)
+                        && InSight(cam, p.u));
                 if (unit.u is not null)
                 {
                     Probe(team == 0 ? "blue-unit" : "red-unit", new Vector2(unit.s.X, unit.s.Y), team == 0 ? "blue" : "red");
@@ -150,5 +166,26 @@ public sealed class BattleScript
             }
         }
         return text.ToString();
+    }
+
+    private static bool Covered(Vector3 screen)
+    {
+        if (GameplayUIManager.Ins?.announcementHUDObj is not { activeInHierarchy: true } banner)
+        {
+            return false;
+        }
+        var r = RectTransform.Of(banner).GetScreenRect();
+        return screen.X > r.x - 8f && screen.X < r.x + r.width + 8f && screen.Y > r.y - 8f && screen.Y < r.y + r.height + 8f;
+    }
+
+    /// <summary>A unit standing behind a core or another unit is not drawn where it is probed.</summary>
+    private static bool InSight(Camera cam, Unit unit)
+    {
+        var from = cam.transform.position;
+        var to = unit.transform.position + new Vector3(0f, 0.3f, 0f);
+        float distance = Vector3.Distance(from, to);
+        return !Fivefold.Engine.Physics.Physics.RaycastAll(from, Vector3.Normalize(to - from), distance, Fivefold.Engine.Physics.Physics.DefaultRaycastLayers,
+                Fivefold.Engine.Physics.QueryTriggerInteraction.Collide)
+            .Any(hit => hit.distance < distance - 1.5f && hit.collider is { } c && !c.transform.IsChildOf(unit.transform) && c.gameObject.name != "Ground");
     }
 }

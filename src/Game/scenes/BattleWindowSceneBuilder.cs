@@ -86,6 +86,13 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
 
         for (int i = 0; i < battle.GetFactionCount(); i++)
         {
+            // The camera opens on the side's grid, where the shop's purchases are placed, with the core and the field before it.
+            if (battle.GetFaction(i)?.camLookAtPos is { } look)
+            {
+                var (min, max) = WindowBattleStandIn.GridOf(i);
+                float toField = i < GameplaySceneBuilder.SlotsPerTeam ? 12f : -12f;
+                look.position = new Vector3((min.X + max.X) / 2f, 0f, (min.Y + max.Y) / 2f + toField);
+            }
             if (battle.GetFaction(i)?.GetCapitalBuilding() is { } core && core.GetComponentInChildren<MeshRenderer>(true) is null)
             {
                 var model = core.transform.Find("Model")!;

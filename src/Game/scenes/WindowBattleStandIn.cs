@@ -179,14 +179,18 @@ public sealed class WindowBattleStandIn : Behaviour
             new Vector3(at.X, Unit.GridUnitMarkerY, at.Z));
     }
 
-    /// <summary>A side's grid area on the ground, as x and z corners.</summary>
+    /// <summary>
+    /// A side's grid area on the ground, as x and z corners: the director's spawn place behind the
+    /// side's core on the map being played, so the drawn plates lie where the director files units.
+    /// </summary>
     public static (Vector2 min, Vector2 max) GridOf(int factionId)
     {
         int team = factionId / GameplaySceneBuilder.SlotsPerTeam;
         float x = (factionId % GameplaySceneBuilder.SlotsPerTeam - 2) * 12f;
-        return team == 0
-            ? (new Vector2(x - 5f, -26f), new Vector2(x + 5f, -14f))
-            : (new Vector2(x - 5f, 14f), new Vector2(x + 5f, 26f));
+        var layout = GameplayMaps.Get(InGameUtility.Ins?.mapId ?? GameplayOfflineHelper.MapId);
+        float z = GameplayMaps.Side(team) * (GameplaySceneBuilder.LaneLength / 2f + layout.GridDepth);
+        var half = InGameUtility.SpawnPlaceExtents;
+        return (new Vector2(x - half.X, z - half.Z), new Vector2(x + half.X, z + half.Z));
     }
 
     /// <summary>Every side's grid units march on the nearest standing enemy core; every side earns its wave income.</summary>
@@ -221,7 +225,8 @@ public sealed class WindowBattleStandIn : Behaviour
             var template = own.TaskLauncherComp?.GetTask(0)?.unitCreationAttributes.prefabs.FirstOrDefault();
             foreach (var source in grid)
             {
-                var at = source.transform.position + new Vector3(0f, 0f, ahead * 14f);
+                // Clear of the core, which stands between the grid and the field.
+                var at = source.transform.position + new Vector3(0f, 0f, ahead * 16f);
                 if (units.CreateUnitLocal(template ?? source, i, null, false, false, source.ArmyBase?.choosedHeroId ?? 0, source.ArmyBase?.level ?? 1,
                         at, source.transform.rotation, at) is { } copy)
                 {

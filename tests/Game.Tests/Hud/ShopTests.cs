@@ -173,4 +173,20 @@ public class ShopTests
         b.Hud.OnUnitShopUndoBtnClicked();
         Assert.Single(b.Hud.LocalGridUnits());
     }
+
+    [Fact]
+    public void The_drawn_grid_is_the_directors_spawn_place_and_bought_units_stand_on_it()
+    {
+        using var b = new HudBattle();
+        b.Tap(b.Ui.Cards[0]);
+        b.RunSeconds(0.4f);
+        var unit = Assert.Single(b.Hud.LocalGridUnits());
+        var data = b.Battle.GetFaction(0)!.VxFactionData!;
+        data.GetSpawnPlaceLimit(out var min, out var max);
+        var (gridMin, gridMax) = WindowBattleStandIn.GridOf(0);
+        Assert.Equal((min.X, min.Z, max.X, max.Z), (gridMin.X, gridMin.Y, gridMax.X, gridMax.Y));
+        var at = unit.transform.position;
+        Assert.InRange(at.X, gridMin.X, gridMax.X);
+        Assert.InRange(at.Z, gridMin.Y, gridMax.Y);
+    }
 }

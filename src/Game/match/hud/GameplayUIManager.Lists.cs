@@ -67,11 +67,33 @@ public partial class GameplayUIManager
         {
             return;
         }
+        CountKillOrLoss(unit);
         if (unit.FactionID == GameManager.PlayerFactionID)
         {
             allOurUnitCount = Math.Max(0, allOurUnitCount - 1);
             SetText(allOurUnitsTxt, allOurUnitCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
             SetUnitOnGridCount(LocalGridUnits().Count(u => !ReferenceEquals(u, unit)));
+        }
+    }
+
+    /// <summary>
+    /// A war unit of the local player that falls is a loss; an enemy war unit felled by one of the
+    /// local player's units is a kill. Grid units only stand in the shop, so they count as neither.
+    /// </summary>
+    private void CountKillOrLoss(Unit unit)
+    {
+        if (SelectionManager.IsGridUnit(unit))
+        {
+            return;
+        }
+        int local = GameManager.PlayerFactionID;
+        if (unit.FactionID == local)
+        {
+            RefreshUnitDeadCount(unitDeadCount + 1);
+        }
+        else if (unit.EntityHealthComp.KilledBy is { } killer && killer.FactionID == local)
+        {
+            RefreshUnitKilledCount(unitKilledCount + 1);
         }
     }
 

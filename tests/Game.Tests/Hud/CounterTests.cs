@@ -1,0 +1,47 @@
+namespace Fivefold.Game.Tests.Hud;
+
+public class CounterTests
+{
+    private static Unit War(HudBattle b, int factionId, Vector3 at)
+    {
+        var template = b.Battle.GetFaction(0)!.GetCapitalBuilding()!.TaskLauncherComp!.GetTask(0)!.unitCreationAttributes.prefabs[0];
+        return b.Battle.UnitMgr!.CreateUnitLocal(template, factionId, null, false, false, 0, 1, at, Quaternion.Identity, at)!;
+    }
+
+    [Fact]
+    public void War_units_felled_count_as_the_local_players_kills_and_losses()
+    {
+        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        var ours = War(b, 0, new Vector3(-2f, 0f, 0f));
+        var theirs = War(b, GameplaySceneBuilder.SlotsPerTeam, new Vector3(2f, 0f, 0f));
+        var bystander = War(b, GameplaySceneBuilder.SlotsPerTeam + 1, new Vector3(6f, 0f, 0f));
+        b.Run(2);
+
+        theirs.EntityHealthComp.AddHealth(-100_000, ours, false);
+        // Killed by another enemy side's unit: neither the local player's kill nor loss.
+        bystander.EntityHealthComp.AddHealth(-100_000, theirs, false);
+        b.Run(2);
+        Assert.Equal(1, b.Hud.unitKilledCount);
+        Assert.Equal("1", b.Hud.killTxt!.text);
+        Assert.Equal(0, b.Hud.unitDeadCount);
+
+        ours.EntityHealthComp.AddHealth(-100_000, theirs, false);
+        b.Run(2);
+        Assert.Equal(1, b.Hud.unitDeadCount);
+        Assert.Equal("1", b.Hud.deadTxt!.text);
+        Assert.Equal(1, b.Hud.unitKilledCount);
+    }
+
+    [Fact]
+    public void A_sold_or_fallen_grid_unit_is_no_loss()
+    {
+        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        b.Tap(b.Ui.Cards[0]);
+        b.RunSeconds(0.4f);
+        var placed = Assert.Single(b.Hud.LocalGridUnits());
+        placed.EntityHealthComp.AddHealth(-100_000, null, false);
+        b.Run(2);
+        Assert.Equal(0, b.Hud.unitDeadCount);
+        Assert.Equal("0", b.Hud.deadTxt!.text);
+    }
+}
