@@ -30,7 +30,7 @@ public sealed class TwoPeerCastTests
     [Fact]
     public void The_masters_cast_gives_the_same_stats_on_every_peer_and_other_senders_are_refused()
     {
-        using var battle = ArmedDuel(spellBook: false);
+        using var battle = ArmedDuel(spellBook: false, new SteppedClock());
         var before = battle.Peers.Select(p => (string)ArmyPeerDriver.InPeer(p, nameof(ArmyPeerDriver.Stats), 40)!).ToArray();
 
         ArmyPeerDriver.InPeer(battle.Master, nameof(ArmyPeerDriver.Cast), 39, 40);
@@ -101,7 +101,7 @@ public sealed class TwoPeerCastTests
     [Fact]
     public void A_spell_book_cast_by_its_player_works_on_a_peer_that_is_not_the_master()
     {
-        using var battle = ArmedDuel(spellBook: true);
+        using var battle = ArmedDuel(spellBook: true, new SteppedClock());
         Assert.True((bool)ArmyPeerDriver.InPeer(battle.Peers[1], nameof(ArmyPeerDriver.CastSpell), 39, 40)!);
         battle.Pump();
         battle.Run(10);

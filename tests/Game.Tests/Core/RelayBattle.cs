@@ -18,9 +18,16 @@ public sealed class RelayBattle : IDisposable
     private readonly TimeProvider? clock;
     private readonly Action<float>? advance;
 
-    /// <param name="clock">The host's and clients' clock; with <paramref name="advance"/>, moved one frame per stepped frame.</param>
+    /// <param name="clock">The host's and clients' clock; with <paramref name="advance"/>, moved one frame per stepped frame.
+    /// Without one, a clock stepped with the frames: the wall clock would let effect time-outs race between peers on a busy machine.</param>
     public RelayBattle(TimeProvider? clock = null, Action<float>? advance = null)
     {
+        if (clock is null)
+        {
+            var stepped = new ArmyLayer.SteppedClock();
+            clock = stepped;
+            advance = stepped.Advance;
+        }
         this.clock = clock;
         this.advance = advance;
         host = new RelayHost(new RelayHostOptions { TokenVerifier = issuer, AppId = "fivefold", TickInterval = null, Log = _ => { }, Time = clock ?? TimeProvider.System });
