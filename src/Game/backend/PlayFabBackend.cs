@@ -29,43 +29,6 @@ public sealed class PlayFabBackend
     /// <summary>The arguments of the last profile upload, kept for the result screen and checks.</summary>
     public JsonObject? lastMatchProfileArgs;
 
-    /// <summary>One player's counters for the backend's match statistics, in upload order.</summary>
-    [Serializable]
-    public sealed class MatchProfile
-    {
-        public int totalMatch;
-        public int totalWin;
-        public int totalMVP;
-        public int totalLost;
-        public int totalAFK;
-        public int idHero;
-        public int idSkin;
-        public int unitCreated;
-        public int buildingDestroyed;
-        public int coreDestroyedByNormalUnit;
-        public int coreDestroyedByRareUnit;
-        public int coreDestroyedByLegendayUnit;
-        public int airSuperiority;
-        public int championKilled;
-        public int normalUnitKilled;
-        public int rareUnitKilled;
-        public int legendaryUnitKilled;
-        public int spellCasted;
-        public int healSpellCasted;
-        public int dmgSpellCasted;
-        public int buffSpellCasted;
-        public int badBuffSpellCasted;
-        public int totalGold;
-        public int totalGoldProduced;
-        public int nukeCastedHuman;
-        public int specialAtkRobot;
-        public int specialAtkDemon;
-        public int specialAtkAngel;
-        public int specialAtkOrc;
-        public int dmgPoint;
-        public int dmgRecivePoint;
-    }
-
     /// <summary>The award ids one player received in a match.</summary>
     [Serializable]
     public sealed class MatchBonus
@@ -73,7 +36,7 @@ public sealed class PlayFabBackend
         public List<int> matchBonusId = new();
     }
 
-    public void SaveMatchProfiles(string[] idPlayer, MatchProfile[] matchPlayer, MatchBonus[] matchBonus, int[] pointPlayer, int matchType, Action? onComplete)
+    public void SaveMatchProfiles(string[] idPlayer, DataManager.MatchProfile[] matchPlayer, MatchBonus[] matchBonus, int[] pointPlayer, int matchType, Action? onComplete)
     {
         var args = new JsonObject
         {

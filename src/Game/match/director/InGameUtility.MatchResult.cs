@@ -5,7 +5,7 @@ public partial class InGameUtility
 {
     /// <summary>The four arrays the scoring hands over, kept for the result screen and checks.</summary>
     public MatchHistoryPlayerData[] lastMatchResults = [];
-    public PlayFabBackend.MatchProfile[] lastMatchProfiles = [];
+    public DataManager.MatchProfile[] lastMatchProfiles = [];
     public PlayFabBackend.MatchBonus[] lastMatchBonus = [];
     public int[] lastPlayerPoints = [];
     public bool isMatchResultShown;
@@ -53,7 +53,7 @@ public partial class InGameUtility
         yield return CalculateMatchResultAsync(OnMatchResultCalculated);
     }
 
-    private void OnMatchResultCalculated(MatchHistoryPlayerData[] records, PlayFabBackend.MatchProfile[] profiles, PlayFabBackend.MatchBonus[] bonus, int[] points)
+    private void OnMatchResultCalculated(MatchHistoryPlayerData[] records, DataManager.MatchProfile[] profiles, PlayFabBackend.MatchBonus[] bonus, int[] points)
     {
         lastMatchResults = records;
         lastMatchProfiles = profiles;
@@ -84,7 +84,7 @@ public partial class InGameUtility
         StartCoroutine(ShowMatchResult(records));
     }
 
-    public bool SaveMatchResult(MatchHistoryPlayerData[] playerMatchResults, PlayFabBackend.MatchProfile[] playerMatchProfile, PlayFabBackend.MatchBonus[] matchBonus, int[] playerPoints)
+    public bool SaveMatchResult(MatchHistoryPlayerData[] playerMatchResults, DataManager.MatchProfile[] playerMatchProfile, PlayFabBackend.MatchBonus[] matchBonus, int[] playerPoints)
     {
         if (!MatchNetwork.IsMasterClient)
         {
@@ -224,7 +224,7 @@ public partial class InGameUtility
     }
 
     /// <summary>The scoring, one player per frame; the caller starts the routine.</summary>
-    public IEnumerator CalculateMatchResultAsync(Action<MatchHistoryPlayerData[], PlayFabBackend.MatchProfile[], PlayFabBackend.MatchBonus[], int[]> onDone)
+    public IEnumerator CalculateMatchResultAsync(Action<MatchHistoryPlayerData[], DataManager.MatchProfile[], PlayFabBackend.MatchBonus[], int[]> onDone)
     {
         isMatchEnded = true;
         var scoring = new MatchScoring(gameManager!, isAbandoned ? MatchScoring.NoWinner : gameManager!.destroyedCoreTeamID);

@@ -18,7 +18,7 @@ public sealed class MatchScoring
     public readonly int TotalPlayer;
     public readonly int teamLoseID;
     public readonly MatchHistoryPlayerData[] playerMatchResults;
-    public readonly PlayFabBackend.MatchProfile[] playerMatchProfiles;
+    public readonly DataManager.MatchProfile[] playerMatchProfiles;
     public readonly PlayFabBackend.MatchBonus[] matchBonus;
     public readonly int[] playersSpellCastedCounts;
     public readonly int[] playerDmgDealCount;
@@ -43,7 +43,7 @@ public sealed class MatchScoring
         perTeam = Math.Max(InGameDataCenter.maxPlayerPerTeam, 1);
         TotalPlayer = gameManager.GetFactionCount();
         playerMatchResults = new MatchHistoryPlayerData[TotalPlayer];
-        playerMatchProfiles = new PlayFabBackend.MatchProfile[TotalPlayer];
+        playerMatchProfiles = new DataManager.MatchProfile[TotalPlayer];
         matchBonus = Enumerable.Range(0, TotalPlayer).Select(_ => new PlayFabBackend.MatchBonus()).ToArray();
         playersSpellCastedCounts = new int[TotalPlayer];
         playerDmgDealCount = new int[TotalPlayer];
@@ -174,7 +174,7 @@ public sealed class MatchScoring
             isInisiator = c.isInisiator,
         };
         playerMatchResults[i] = record;
-        playerMatchProfiles[i] = new PlayFabBackend.MatchProfile
+        playerMatchProfiles[i] = new DataManager.MatchProfile
         {
             totalMatch = 1,
             totalWin = isWin ? 1 : 0,
