@@ -1,4 +1,5 @@
 using System.Globalization;
+using Fivefold.Engine.Hosting;
 
 namespace Fivefold.GameApp;
 
@@ -25,6 +26,8 @@ public sealed class CommandLine
 
     public string? ReportPath { get; private set; }
 
+    public bool Development { get; private set; }
+
     /// <summary>The scripts the game can play by itself.</summary>
     public static readonly string[] Scripts = ["battle"];
 
@@ -39,6 +42,7 @@ public sealed class CommandLine
           --all-ai             computer players in every slot of the battle, yours included
           --script battle      play a short battle by itself through the pointer (implies --scene Gameplay)
           --report PATH        with --script, write the match state and drawn probes of the last frame
+          --dev                development build: ten quick presses anywhere open the developer panel
           --help               show this text
         """;
 
@@ -122,6 +126,10 @@ public sealed class CommandLine
                         error = "--report needs a file path";
                         return result;
                     }
+                    break;
+                case "--dev":
+                    result.Development = true;
+                    Application.isDevelopmentBuild = true;
                     break;
                 case "--help":
                 case "-h":

@@ -31,6 +31,11 @@ public sealed class CheatManager : Behaviour
     public Volume? lastPostPro;
     public Light? lastLight;
 
+    private CheatPanel? panel;
+
+    /// <summary>The drawn panel's root; null until the panel first opens.</summary>
+    public GameObject? PanelObject => panel?.Root;
+
     public static CheatManager? Ins => FoundationObjects.IsLive(ins) ? ins : null;
 
     /// <summary>A compile with FIVEFOLD_DEV always counts; otherwise the engine's flag (the --dev switch).</summary>
@@ -102,13 +107,40 @@ public sealed class CheatManager : Behaviour
             clickCount = 0;
             if (DevBuild)
             {
-                thisCanvas = true;
                 infoMsgTxt = SceneManager.GetActiveScene().name;
+                OpenPanel();
             }
             return;
         }
         clickCount = Time.time - lastClick < 0.3f ? clickCount + 1 : 0;
         lastClick = Time.time;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (thisCanvas)
+        {
+            panel?.Refresh();
+        }
+    }
+
+    /// <summary>Shows the panel, drawing it the first time; a release build never draws it.</summary>
+    public void OpenPanel()
+    {
+        if (!DevBuild)
+        {
+            return;
+        }
+        panel ??= CheatPanel.Build(this);
+        thisCanvas = true;
+        panel.Refresh();
+        panel.Root.SetActive(true);
+    }
+
+    public void ClosePanel()
+    {
+        thisCanvas = false;
+        panel?.Root.SetActive(false);
     }
 
     private bool Allowed()

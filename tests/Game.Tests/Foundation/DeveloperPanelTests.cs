@@ -1,0 +1,76 @@
+using Fivefold.Engine.Scenes;
+using Fivefold.Engine.UI;
+
+namespace Fivefold.Game.Tests.Foundation;
+
+public sealed class DeveloperPanelTests : FoundationTest
+{
+    private bool pressed;
+
+    public DeveloperPanelTests()
+    {
+        InputHooks.PrimaryPressed = () => pressed;
+    }
+
+    public override void Dispose()
+    {
+        InputHooks.Reset();
+        CheatManager.DevelopmentOverride = null;
+        base.Dispose();
+    }
+
+    private CheatManager TapOpen(bool development)
+    {
+        CheatManager.DevelopmentOverride = development;
+        var manager = new GameObject("cheat").AddComponent<CheatManager>();
+        Frames(2);
+        for (int i = 0; i < 10; i++)
+        {
+            pressed = true;
+            Frames(1, 0.01f);
+            pressed = false;
+            Frames(1, 0.01f);
+        }
+        return manager;
+    }
+
+    private static Button FindButton(CheatManager manager, string name) =>
+        manager.PanelObject!.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.gameObject.name == name);
+
+    [Fact]
+    public void Quick_presses_draw_the_panel_in_a_development_build_and_its_close_button_hides_it()
+    {
+        var manager = TapOpen(development: true);
+
+        Assert.True(manager.thisCanvas);
+        Assert.NotNull(manager.PanelObject);
+        Assert.True(manager.PanelObject!.activeInHierarchy);
+        Assert.NotNull(manager.PanelObject.GetComponent<Canvas>());
+        // The message line shows the scene the panel was opened in.
+        var message = manager.PanelObject.GetComponentsInChildren<Text>().Single(t => t.gameObject.name == "Message");
+        Assert.Equal(SceneManager.GetActiveScene().name, message.text);
+
+        FindButton(manager, "ExtraZoom2").onClick.Invoke();
+        Assert.Equal(2f, manager.extraZoom);
+        FindButton(manager, "UseDebugMatch").onClick.Invoke();
+        Assert.True(manager.useDebugServer);
+        FindButton(manager, "AddGold").onClick.Invoke();
+        Frames(1);
+        Assert.Equal("Only works at gameplay!", message.text);
+
+        FindButton(manager, "Close").onClick.Invoke();
+        Assert.False(manager.thisCanvas);
+        Assert.False(manager.PanelObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_release_build_never_draws_the_panel()
+    {
+        var manager = TapOpen(development: false);
+        manager.OpenPanel();
+
+        Assert.False(manager.thisCanvas);
+        Assert.Null(manager.PanelObject);
+        Assert.Empty(Component.FindObjectsOfType<Canvas>());
+    }
+}
