@@ -55,7 +55,6 @@ internal sealed class CheatPanel
             ("ExtraZoom2", "Extra zoom x2", () => manager.SetExtraZoom(2f)),
             ("Map0", "Map 0", () => manager.SetMapId(0)),
             ("Map1", "Map 1", () => manager.SetMapId(1)),
-            ("SetResolution", "Set resolution", manager.SetResolution),
         };
         var labels = new Dictionary<string, Text>();
         for (int i = 0; i < actions.Length; i++)
@@ -70,6 +69,8 @@ internal sealed class CheatPanel
         int next = actions.Length;
         Field("Width", panel.transform, Cell(next), value => manager.widthInp = value);
         Field("Height", panel.transform, Cell(next + 1), value => manager.heightInp = value);
+        var (apply, _) = UiFactory.Button("SetResolution", panel.transform, ButtonSize, Cell(next + 2), "Set resolution");
+        apply.onClick.AddListener(manager.SetResolution);
         Refresh();
     }
 
