@@ -80,4 +80,98 @@ public class UnitCardTests
         Assert.Empty(card.unitList);
         Assert.False(card.gameObject.activeSelf);
     }
+
+    private static Unit War(HudBattle b, Vector3 at)
+    {
+        var template = b.Battle.GetFaction(0)!.GetCapitalBuilding()!.TaskLauncherComp!.GetTask(0)!.unitCreationAttributes.prefabs[0];
+        return b.Battle.UnitMgr!.CreateUnitLocal(template, 0, null, false, false, 0, 1, at, Quaternion.Identity, at)!;
+    }
+
+    private static UnitCardItem FieldCard(HudBattle b, int units)
+    {
+        var card = Card<UnitCardItem>();
+        for (int i = 0; i < units; i++)
+        {
+            card.factionEntities.Add(War(b, new Vector3(-6f + 4f * i, 0f, -4f)));
+        }
+        card.Setup(new CharacterItemData(), card.factionEntities.Count > 0 ? card.factionEntities[0].GetCode() : "", false);
+        return card;
+    }
+
+    private static void Release(HudBattle b, UnitCardItem card)
+    {
+        card.OnPressedDown();
+        card.OnPressedUp();
+        b.Run(1);
+    }
+
+    [Fact]
+    public void Quick_taps_after_accepted_releases_alternate_between_stepping_to_the_next_unit_and_not()
+    {
+        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        var card = FieldCard(b, 3);
+        var camera = b.Battle.CamMgr!;
+
+        card.OnPressedDown();
+        Assert.Same(card, UnitCardItem.Current);
+        Assert.Same(card.factionEntities[0].transform, camera.FollowTarget);
+        card.OnPressedUp();
+        Assert.Null(camera.FollowTarget);
+        b.Run(1);
+
+        card.OnClicked();
+        Assert.Equal(1, UnitCardItem.unitIndexToView);
+        Assert.Equal(card.factionEntities[1].transform.position.X, camera.ShownPoint().X, 2);
+
+        b.RunSeconds(1.1f);
+        Release(b, card);
+        card.OnClicked();
+        Assert.Equal(1, UnitCardItem.unitIndexToView);
+
+        b.RunSeconds(1.1f);
+        Release(b, card);
+        card.OnClicked();
+        Assert.Equal(2, UnitCardItem.unitIndexToView);
+
+        // A slow tap never steps.
+        b.RunSeconds(0.5f);
+        card.OnClicked();
+        Assert.Equal(2, UnitCardItem.unitIndexToView);
+
+        // Pressing the current card again keeps the view; another card starts over at its first unit.
+        card.OnPressedDown();
+        Assert.Same(card.factionEntities[2].transform, camera.FollowTarget);
+        var other = FieldCard(b, 1);
+        other.OnPressedDown();
+        Assert.Equal(0, UnitCardItem.unitIndexToView);
+        Assert.Same(other, UnitCardItem.Current);
+    }
+
+    [Fact]
+    public void A_locked_card_never_steps_and_an_empty_card_is_level_one()
+    {
+        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        var badges = new[] { Pic(), Pic() };
+        b.Hud.lvlSpr = badges;
+        var empty = Card<UnitCardItem>();
+        empty.lvlImg = Img();
+        empty.unitCountTxt = Txt();
+        empty.Setup(new CharacterItemData(), "code", true);
+        Assert.Equal(1, empty.level);
+        Assert.Same(badges[0], empty.lvlImg.sprite);
+        Assert.Equal("0", empty.unitCountTxt.text);
+        Assert.True(empty.isLocked);
+
+        var card = FieldCard(b, 2);
+        card.SetLocked(true, false);
+        Release(b, card);
+        card.OnClicked();
+        Assert.Equal(0, UnitCardItem.unitIndexToView);
+
+        card.Disable();
+        Assert.False(card.isUsed);
+        Assert.Empty(card.factionEntities);
+        Assert.Equal("", card.factionCode);
+        Assert.False(card.isLocked);
+    }
 }
