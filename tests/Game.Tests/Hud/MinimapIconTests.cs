@@ -34,4 +34,16 @@ public class MinimapIconTests
         Assert.Null(selection.MinimapIcon);
         Assert.False(selection.HasMinimapIcon);
     }
+
+    [Fact]
+    public void In_the_window_a_bought_unit_gets_an_icon_only_the_minimap_camera_draws()
+    {
+        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        b.Tap(b.Ui.Cards[0]);
+        b.RunSeconds(0.4f);
+        var icon = Assert.Single(b.Hud.LocalGridUnits()).GetSelection()!.MinimapIcon!;
+        Assert.NotNull(icon);
+        Assert.Equal(BattleWindowSceneBuilder.MinimapIconLayer, icon.gameObject.layer);
+        Assert.Equal(0, Camera.main!.cullingMask & (1 << BattleWindowSceneBuilder.MinimapIconLayer));
+    }
 }
