@@ -37,6 +37,9 @@ public sealed class BattleHud
 
     public Rect MinimapRect { get; private set; }
 
+    /// <summary>Cards of the local player's war units by type, held to follow one of them.</summary>
+    public UnitCardRow FieldCards { get; private set; } = null!;
+
     public static BattleHud Build(GameObject hudObject)
     {
         var ui = new BattleHud();
@@ -98,6 +101,7 @@ public sealed class BattleHud
         Hud.resultDetailTxt = HudWidgets.TextBox("ResultDetail", result.transform, 0, 110, 600, 50, "", 22, Color.white, TextAnchor.MiddleCenter);
         HudWidgets.Button("ResultLeave", result.transform, 220, 25, 160, 55, "Leave", SellColor, () => Hud.OnLeaveYesClicked());
         ResultPanel.SetActive(false);
+        FieldCards = UnitCardRow.Build(root, hudObject);
 
         var leave = HudWidgets.Panel("LeavePanel", root, 440, 300, 400, 140, new Color(0.08f, 0.09f, 0.14f, 0.96f));
         HudWidgets.TextBox("LeaveText", leave.transform, 0, 80, 400, 50, "Leave the battle?", 24, Color.white, TextAnchor.MiddleCenter);

@@ -26,12 +26,18 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
     /// <summary>The HUD of the battle being built, for scripts that drive it.</summary>
     public static BattleHud? CurrentHud { get; private set; }
 
+    /// <summary>The layer only the minimap camera draws.</summary>
+    public const int MinimapIconLayer = 30;
+
     public override string Name => GameplaySceneBuilder.SceneName;
 
     public override void Build(Scene scene)
     {
         var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
-        cameraObject.AddComponent<Camera>().backgroundColor = new Color(0.09f, 0.1f, 0.13f, 1f);
+        var mainCamera = cameraObject.AddComponent<Camera>();
+        mainCamera.backgroundColor = new Color(0.09f, 0.1f, 0.13f, 1f);
+        // The minimap's icons are for the minimap camera alone.
+        mainCamera.cullingMask = ~(1 << MinimapIconLayer);
         cameraObject.transform.position = new Vector3(-24f, 38f, -42f);
         var sun = new GameObject("Sun");
         sun.AddComponent<Light>().type = LightType.Directional;
@@ -145,6 +151,24 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
             cam.Init(battle);
         }
         BuildMinimap(ui.MinimapRect);
+        if (battle.MinimapIconMgr is { } icons)
+        {
+            icons.iconTemplate = MinimapIconTemplate();
+        }
+    }
+
+    /// <summary>A square mark three field units wide, big enough to read on the small map.</summary>
+    private static EffectObj MinimapIconTemplate()
+    {
+        var go = new GameObject("MinimapIcon") { layer = MinimapIconLayer };
+        go.transform.rotation = Geometry.Euler(90f, 0f, 0f);
+        var template = go.AddComponent<EffectObj>();
+        template.code = "minimap_icon";
+        var renderer = go.AddComponent<SpriteRenderer>();
+        renderer.sprite = Sprite.Create(null, new Rect(0, 0, 300, 300), new Vector2(0.5f, 0.5f));
+        go.AddComponent<MinimapIcon>().sr = renderer;
+        go.SetActive(false);
+        return template;
     }
 
     /// <summary>A top-down camera over the whole field in the HUD's top-right corner.</summary>

@@ -20,6 +20,7 @@ public sealed class HudBattle : IDisposable
         logSink = Log.AddSink((level, text) => Lines.Add((level, text)));
         BattleFixture.ResetClassWideState();
         VxTaskUI.ResetShared();
+        UnitCardItem.ResetShared();
         Loop = new EngineLoop();
         Screen.SetResolution(1280, 720, false);
         GameRandom.InitState(99);
@@ -82,6 +83,7 @@ public sealed class HudBattle : IDisposable
         Loop.Dispose();
         BattleFixture.ResetClassWideState();
         VxTaskUI.ResetShared();
+        UnitCardItem.ResetShared();
         BattleWindowSceneBuilder.AllComputer = false;
         logSink.Dispose();
     }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Fivefold.Engine.Rendering;
 using Fivefold.Engine.UI;
 
 namespace Fivefold;
@@ -32,6 +33,10 @@ public partial class GameplayUIManager : Behaviour
     public GameObject? normalKDObj;
     public GameObject? smallKDObj;
     public Text? infoHUDGoldTxt;
+    /// <summary>Unit card sprites: level badges by level - 1, type icons by type id, frames by rarity.</summary>
+    public Sprite?[] lvlSpr = [];
+    public Sprite?[] unitTypeSpr = [];
+    public Sprite?[] borderSpr = [];
 
     public string goldTxt = "";
     public bool isDisconnected;

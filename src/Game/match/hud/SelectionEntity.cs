@@ -23,9 +23,17 @@ public class SelectionEntity : Behaviour
 
     public bool HasMinimapIcon { get; set; }
 
+    /// <summary>Scale of the entity's minimap icon on every axis.</summary>
+    public float minimapIconSize = 1f;
+
+    public MinimapIcon? MinimapIcon { get; private set; }
+
+    private GameManager? manager;
+
     public virtual void Init(GameManager gameMgr, Entity entity)
     {
         Source = entity;
+        manager = gameMgr;
         FactionEntity = entity as FactionEntity;
         gameObject.layer = SelectableLayer;
         col ??= GetComponent<Collider>();
@@ -91,9 +99,26 @@ public class SelectionEntity : Behaviour
 
     public bool IsFree() => FactionEntity is not null && FactionEntity.IsFree();
 
-    public void DisableMinimapIcon() => HasMinimapIcon = false;
+    public void UpdateMinimapIcon(MinimapIcon? icon) => MinimapIcon = icon;
 
+    public void DisableMinimapIcon()
+    {
+        HasMinimapIcon = false;
+        if (MinimapIcon is { } icon)
+        {
+            icon.GetComponent<EffectObj>()?.Disable();
+            MinimapIcon = null;
+        }
+    }
+
+    /// <summary>Free entities wear the free colour, the others their side's.</summary>
     public void UpdateMinimapIconColor()
     {
+        if (MinimapIcon is null || Source is null)
+        {
+            return;
+        }
+        var colour = IsFree() && manager?.SelectionMgr is { } selection ? selection.freeSelectionColor : Source.GetColor();
+        MinimapIcon.SetColor(new Fivefold.Engine.Rendering.Color(colour.X, colour.Y, colour.Z, colour.W));
     }
 }

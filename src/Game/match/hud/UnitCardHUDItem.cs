@@ -1,0 +1,50 @@
+using Fivefold.Engine.Rendering;
+using Fivefold.Engine.UI;
+
+namespace Fivefold;
+
+/// <summary>A small avatar card of one allied unit type in the HUD's strip, with a count.</summary>
+public class UnitCardHUDItem : Behaviour
+{
+    public Image? unitThumbImg;
+    public Text? heroCountTxt;
+    public string unitCode { get; private set; } = "";
+    public List<ArmyBase> unitList = new();
+
+    public Image? UnitThumbImg => unitThumbImg;
+    public Text? HeroCountTxt => heroCountTxt;
+
+    public void Setup(ArmyBase unit)
+    {
+        unitCode = unit.GetComponent<Unit>()?.GetCode() ?? "";
+        if (unitThumbImg is not null)
+        {
+            // A type without an avatar keeps its place in the strip, only invisible.
+            var colour = unitThumbImg.color;
+            if (unit.itemData?.thumbSprAvatar is Sprite avatar)
+            {
+                unitThumbImg.sprite = avatar;
+                colour.a = 1f;
+            }
+            else
+            {
+                colour.a = 0f;
+            }
+            unitThumbImg.color = colour;
+        }
+        if (heroCountTxt is not null)
+        {
+            heroCountTxt.text = "1";
+        }
+        unitList.Clear();
+        unitList.Add(unit);
+        gameObject.SetActive(true);
+    }
+
+    public void Disable()
+    {
+        unitCode = "";
+        unitList.Clear();
+        gameObject.SetActive(false);
+    }
+}
