@@ -81,7 +81,7 @@ public sealed record BackendRules
     ];
 
     /// <summary>Special offers by tier (0 Rare, 1 Epic, 2 Legendary), slots in bundle order.</summary>
-    public IReadOnlyList<SpecialOfferRule> SpecialOffers { get; init; } =
+    public IReadOnlyList<OfferTierRule> SpecialOffers { get; init; } =
     [
         new(44_650, 950, [new("Guild", 5, 28), new("Hero", 30, 49, 0, 0), new("Spell", 5, 14)]),
         new(380_000, 8_300, [new("Guild", 5, 29), new("Hero", 15, 29, 0, 0), new("Spell", 5, 14), new("Avatar", 1, 10)]),
