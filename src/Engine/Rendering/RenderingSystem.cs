@@ -46,76 +46,45 @@ public sealed class RenderingSystem : IEngineSystem
     public static RenderingSystem Require() =>
         Current ?? throw new InvalidOperationException("No engine loop runs on this thread; create an EngineLoop first.");
 
-    internal static void Track(Renderer renderer)
-    {
-        if (!renderer.tracked && Current is { } system)
-        {
-            renderer.tracked = true;
-            system.renderers.Add(renderer);
-        }
-    }
+    internal static void Track(Renderer renderer) => Enlist(ref renderer.tracked, renderer, static s => s.renderers);
 
-    internal static void Untrack(Renderer renderer)
-    {
-        if (renderer.tracked && Current is { } system)
-        {
-            renderer.tracked = false;
-            system.renderers.Remove(renderer);
-        }
-    }
+    internal static void Untrack(Renderer renderer) => Dismiss(ref renderer.tracked, renderer, static s => s.renderers);
 
     internal static void Track(Camera camera)
     {
-        if (!camera.tracked && Current is { } system)
-        {
-            camera.tracked = true;
-            system.cameras.Add(camera);
-            system.CamerasChanged();
-        }
+        if (Enlist(ref camera.tracked, camera, static s => s.cameras))
+            Current!.CamerasChanged();
     }
 
-    internal static void Track(ParticleSystem particleSystem)
+    internal static void Track(ParticleSystem particleSystem) =>
+        Enlist(ref particleSystem.tracked, particleSystem, static s => s.particles);
+
+    internal static void Untrack(ParticleSystem particleSystem) =>
+        Dismiss(ref particleSystem.tracked, particleSystem, static s => s.particles);
+
+    internal static void Track(Light light) => Enlist(ref light.tracked, light, static s => s.lights);
+
+    internal static void Track(TextMesh text) => Enlist(ref text.tracked, text, static s => s.textMeshes);
+
+    internal static void Untrack(TextMesh text) => Dismiss(ref text.tracked, text, static s => s.textMeshes);
+
+    // The flag on the component keeps it from being listed twice when it is re-attached, and lets
+    // components made with no loop running stay out of every list.
+    private static bool Enlist<T>(ref bool tracked, T item, Func<RenderingSystem, List<T>> list)
     {
-        if (!particleSystem.tracked && Current is { } system)
-        {
-            particleSystem.tracked = true;
-            system.particles.Add(particleSystem);
-        }
+        if (tracked || Current is not { } system)
+            return false;
+        tracked = true;
+        list(system).Add(item);
+        return true;
     }
 
-    internal static void Untrack(ParticleSystem particleSystem)
+    private static void Dismiss<T>(ref bool tracked, T item, Func<RenderingSystem, List<T>> list)
     {
-        if (particleSystem.tracked && Current is { } system)
+        if (tracked && Current is { } system)
         {
-            particleSystem.tracked = false;
-            system.particles.Remove(particleSystem);
-        }
-    }
-
-    internal static void Track(Light light)
-    {
-        if (!light.tracked && Current is { } system)
-        {
-            light.tracked = true;
-            system.lights.Add(light);
-        }
-    }
-
-    internal static void Track(TextMesh text)
-    {
-        if (!text.tracked && Current is { } system)
-        {
-            text.tracked = true;
-            system.textMeshes.Add(text);
-        }
-    }
-
-    internal static void Untrack(TextMesh text)
-    {
-        if (text.tracked && Current is { } system)
-        {
-            text.tracked = false;
-            system.textMeshes.Remove(text);
+            tracked = false;
+            list(system).Remove(item);
         }
     }
 
