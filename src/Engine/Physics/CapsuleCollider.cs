@@ -39,14 +39,7 @@ public sealed class CapsuleCollider : Collider
     public int direction
     {
         get => directionValue;
-        set
-        {
-            if (value is < 0 or > 2)
-            {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "A capsule direction is 0 (x), 1 (y) or 2 (z).");
-            }
-            directionValue = value;
-        }
+        set => directionValue = PhysicsShape.CheckedDirection(value);
     }
 
     internal override ShapeKind Kind => ShapeKind.Capsule;

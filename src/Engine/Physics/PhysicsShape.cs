@@ -83,14 +83,15 @@ public sealed class PhysicsShape
         get => _direction;
         set
         {
-            if (value is < 0 or > 2)
-            {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "A capsule direction is 0 (x), 1 (y) or 2 (z).");
-            }
-            _direction = value;
+            _direction = CheckedDirection(value);
             Changed();
         }
     }
+
+    internal static int CheckedDirection(int value) =>
+        value is < 0 or > 2
+            ? throw new ArgumentOutOfRangeException(nameof(value), value, "A capsule direction is 0 (x), 1 (y) or 2 (z).")
+            : value;
 
     public Vector3 Position => _position;
     public Quaternion Rotation => _rotation;
