@@ -12,6 +12,8 @@ internal sealed class BehaviourList(HookKind kind)
     private int count;
     private int holes;
 
+    public HookKind Kind => kind;
+
     public int Count => count;
 
     public Behaviour?[] Items => items;

@@ -160,62 +160,33 @@ internal sealed class Lifecycle
     {
         int n = list.Count;
         var items = list.Items;
-        switch (list == Updates ? HookKind.Update : list == FixedUpdates ? HookKind.FixedUpdate : HookKind.LateUpdate)
+        var kind = list.Kind;
+        for (int i = 0; i < n; i++)
         {
-            case HookKind.Update:
-                for (int i = 0; i < n; i++)
+            var b = items[i];
+            if (b is null)
+            {
+                continue;
+            }
+            try
+            {
+                switch (kind)
                 {
-                    var b = items[i];
-                    if (b is null)
-                    {
-                        continue;
-                    }
-                    try
-                    {
+                    case HookKind.Update:
                         b.CallUpdate();
-                    }
-                    catch (Exception e)
-                    {
-                        Log.Exception(e);
-                    }
-                }
-                break;
-            case HookKind.FixedUpdate:
-                for (int i = 0; i < n; i++)
-                {
-                    var b = items[i];
-                    if (b is null)
-                    {
-                        continue;
-                    }
-                    try
-                    {
+                        break;
+                    case HookKind.FixedUpdate:
                         b.CallFixedUpdate();
-                    }
-                    catch (Exception e)
-                    {
-                        Log.Exception(e);
-                    }
-                }
-                break;
-            default:
-                for (int i = 0; i < n; i++)
-                {
-                    var b = items[i];
-                    if (b is null)
-                    {
-                        continue;
-                    }
-                    try
-                    {
+                        break;
+                    default:
                         b.CallLateUpdate();
-                    }
-                    catch (Exception e)
-                    {
-                        Log.Exception(e);
-                    }
+                        break;
                 }
-                break;
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
         }
         list.Compact();
     }
