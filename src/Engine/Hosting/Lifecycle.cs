@@ -299,6 +299,7 @@ internal sealed class Lifecycle
             Unregister(b);
             Guard(b, static x => x.CallOnDisable());
         }
+        // Again: an OnDisable that switched the component back on has registered it anew.
         Unregister(b);
         loop.Routines.StopAll(b);
         loop.Invokes.Cancel(b, null);
