@@ -13,6 +13,9 @@ public sealed class BackendHttpServer : IAsyncDisposable
 {
     private const long MaxRequestBytes = 1 << 20;
 
+    private static readonly BackendCredentialKind[] CredentialKinds =
+        [BackendCredentialKind.Session, BackendCredentialKind.ServerKey, BackendCredentialKind.AdminKey];
+
     private readonly BackendHost host;
     private readonly WebApplication app;
 
@@ -44,7 +47,7 @@ public sealed class BackendHttpServer : IAsyncDisposable
 
     private static BackendCredential CredentialOf(HttpRequest request)
     {
-        foreach (var kind in new[] { BackendCredentialKind.Session, BackendCredentialKind.ServerKey, BackendCredentialKind.AdminKey })
+        foreach (var kind in CredentialKinds)
         {
             if (request.Headers.TryGetValue(HttpBackendTransport.HeaderFor(kind)!, out var value) && value.Count == 1)
                 return new BackendCredential(kind, value[0] ?? "");
