@@ -1,12 +1,6 @@
-using System.Net;
 using Fivefold.Services.Client.Backend;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Fivefold.Services.Host.Backend;
 
@@ -19,20 +13,16 @@ public sealed class BackendHttpServer : IAsyncDisposable
 {
     private const long MaxRequestBytes = 1 << 20;
 
+    private static readonly BackendCredentialKind[] CredentialKinds =
+        [BackendCredentialKind.Session, BackendCredentialKind.ServerKey, BackendCredentialKind.AdminKey];
+
     private readonly BackendHost host;
     private readonly WebApplication app;
 
     public BackendHttpServer(BackendHost host, int port = 0)
     {
         this.host = host ?? throw new ArgumentNullException(nameof(host));
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(options =>
-        {
-            options.Listen(IPAddress.Loopback, port);
-            options.Limits.MaxRequestBodySize = MaxRequestBytes;
-        });
-        app = builder.Build();
+        app = LoopbackWebApp.Build(port, options => options.Limits.MaxRequestBodySize = MaxRequestBytes);
         app.MapPost("/backend/{operation}", HandleAsync);
     }
 
@@ -41,8 +31,7 @@ public sealed class BackendHttpServer : IAsyncDisposable
     public async Task StartAsync()
     {
         await app.StartAsync().ConfigureAwait(false);
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        BaseAddress = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/') + "/");
+        BaseAddress = new Uri($"http://127.0.0.1:{LoopbackWebApp.BoundPort(app)}/");
     }
 
     private async Task HandleAsync(HttpContext context, string operation)
@@ -58,7 +47,7 @@ public sealed class BackendHttpServer : IAsyncDisposable
 
     private static BackendCredential CredentialOf(HttpRequest request)
     {
-        foreach (var kind in new[] { BackendCredentialKind.Session, BackendCredentialKind.ServerKey, BackendCredentialKind.AdminKey })
+        foreach (var kind in CredentialKinds)
         {
             if (request.Headers.TryGetValue(HttpBackendTransport.HeaderFor(kind)!, out var value) && value.Count == 1)
                 return new BackendCredential(kind, value[0] ?? "");
@@ -66,9 +55,5 @@ public sealed class BackendHttpServer : IAsyncDisposable
         return BackendCredential.None;
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        await app.StopAsync().ConfigureAwait(false);
-        await app.DisposeAsync().ConfigureAwait(false);
-    }
+    public ValueTask DisposeAsync() => LoopbackWebApp.StopAsync(app);
 }

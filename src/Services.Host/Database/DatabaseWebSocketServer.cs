@@ -1,12 +1,6 @@
-using System.Net;
 using Fivefold.Services.Client.Database;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Fivefold.Services.Host.Database;
 
@@ -30,11 +24,7 @@ public sealed class DatabaseWebSocketServer : IAsyncDisposable
     public static async Task<DatabaseWebSocketServer> StartAsync(DatabaseHost host, int port = 0, CancellationToken cancellation = default)
     {
         ArgumentNullException.ThrowIfNull(host);
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port));
-        WebApplication app = null!;
-        app = builder.Build();
+        var app = LoopbackWebApp.Build(port);
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
         app.Map(EndpointPath, async context =>
         {
@@ -58,14 +48,8 @@ public sealed class DatabaseWebSocketServer : IAsyncDisposable
             await connection.Completion.ConfigureAwait(false);
         });
         await app.StartAsync(cancellation).ConfigureAwait(false);
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var bound = new Uri(address);
-        return new DatabaseWebSocketServer(app, new Uri($"ws://127.0.0.1:{bound.Port}{EndpointPath}"));
+        return new DatabaseWebSocketServer(app, new Uri($"ws://127.0.0.1:{LoopbackWebApp.BoundPort(app)}{EndpointPath}"));
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        await app.StopAsync().ConfigureAwait(false);
-        await app.DisposeAsync().ConfigureAwait(false);
-    }
+    public ValueTask DisposeAsync() => LoopbackWebApp.StopAsync(app);
 }

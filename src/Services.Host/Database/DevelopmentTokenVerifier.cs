@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using System.Security.Cryptography;
 using Fivefold.Services.Client.Database;
+using Fivefold.Services.Host.Backend;
 
 namespace Fivefold.Services.Host.Database;
 
@@ -15,7 +15,7 @@ public sealed class DevelopmentTokenVerifier : IIdentityTokenVerifier
     public string Issue(string userId, bool administrator = false)
     {
         DatabasePath.CheckSegment(userId);
-        var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        var token = SecretText.NewToken();
         issued[token] = new DatabaseIdentity(userId, administrator);
         return token;
     }

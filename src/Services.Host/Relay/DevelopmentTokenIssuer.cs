@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Fivefold.Services.Host.Backend;
 
 namespace Fivefold.Services.Host.Relay;
 
@@ -28,8 +29,8 @@ public sealed class DevelopmentTokenIssuer : IRelayTokenVerifier
     {
         ArgumentException.ThrowIfNullOrEmpty(userId);
         long expires = time.GetUtcNow().Add(Lifetime).ToUnixTimeSeconds();
-        string body = $"{Version}.{Encode(Encoding.UTF8.GetBytes(userId))}.{expires}";
-        return $"{body}.{Encode(Sign(body))}";
+        string body = $"{Version}.{SecretText.Base64Url(Encoding.UTF8.GetBytes(userId))}.{expires}";
+        return $"{body}.{SecretText.Base64Url(Sign(body))}";
     }
 
     public ValueTask<TokenVerdict> VerifyAsync(string userName, string token, CancellationToken cancellationToken = default) =>
@@ -59,15 +60,11 @@ public sealed class DevelopmentTokenIssuer : IRelayTokenVerifier
 
     private byte[] Sign(string body) => HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(body));
 
-    private static string Encode(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-
     private static byte[]? Decode(string text)
     {
-        string padded = text.Replace('-', '+').Replace('_', '/');
-        padded += new string('=', (4 - padded.Length % 4) % 4);
         try
         {
-            return Convert.FromBase64String(padded);
+            return SecretText.FromBase64Url(text);
         }
         catch (FormatException)
         {
