@@ -74,7 +74,8 @@ public class BattleWindowTests
             {
                 for (int dx = -reach; dx <= reach && !found; dx++)
                 {
-                    found = WindowTests.Matches(p[4], image[Math.Clamp(x + dx, 0, image.Width - 1), Math.Clamp(y + dy, 0, image.Height - 1)]);
+                    var c = image[Math.Clamp(x + dx, 0, image.Width - 1), Math.Clamp(y + dy, 0, image.Height - 1)];
+                    found = WindowTests.Matches(p[4], c) || (reach > 0 && ShadedFace(p[4], c));
                 }
             }
             if (!found)
@@ -95,4 +96,12 @@ public class BattleWindowTests
         }
         Assert.True(yellow > 30, $"only {yellow} yellow pixels in the gold counter");
     }
+
+    /// <summary>A unit's face turned from the light is dark, but keeps its team's hue.</summary>
+    private static bool ShadedFace(string expect, (int r, int g, int b) c) => expect switch
+    {
+        "red" => c.r > 35 && c.r > c.g + 15 && c.r > c.b + 15,
+        "blue" => c.b > 35 && c.b > c.r + 15 && c.b > c.g + 10,
+        _ => false,
+    };
 }
