@@ -447,6 +447,11 @@ public class ArmyBase : EffectReceiver
     {
     }
 
+    /// <summary>After every drawn frame, from the director: units follow their model's on-screen state.</summary>
+    public virtual void OnPreRenderX()
+    {
+    }
+
     /// <summary>Switches the entity's basic attack; skills that replace it switch it off.</summary>
     public virtual void SetBasicAttackEnabled(bool enable)
     {

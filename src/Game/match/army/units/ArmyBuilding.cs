@@ -140,6 +140,9 @@ public class ArmyBuilding : ArmyBase
         model.transform.localPosition = System.Numerics.Vector3.Zero;
         if (model.anim is { } anim)
             animator = anim;
+        Building?.HealthComp?.SetHPState(model.buildingState.ToArray());
+        if (Building?.selection is { } selection)
+            selection.transform.position = model.HitPointT.position;
         if (armyData?.combatType == CombatType.Ranged && model.rangedSetup is { } ranged && Attack is { } attack)
             ranged.Setup(attack);
         if (model.armyManipulator is { } manipulator)

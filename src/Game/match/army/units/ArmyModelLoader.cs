@@ -28,7 +28,24 @@ public static class ArmyModelLoader
         helper.transform.localPosition = System.Numerics.Vector3.Zero;
         helper.transform.localRotation = System.Numerics.Quaternion.Identity;
         helper.gameObject.SetActive(true);
+        if (helper.gameObject.name.StartsWith(ModelName, StringComparison.Ordinal) && helper.unitColorUtil is { } colours)
+            ListDrawnParts(army, colours);
         return helper;
+    }
+
+    /// <summary>
+    /// A plain model draws nothing itself: the unit's own renderers are what fades and what is
+    /// seen. A model taken back from the cache lists its new unit's renderers.
+    /// </summary>
+    private static void ListDrawnParts(ArmyBase army, UnitColorUtil colours)
+    {
+        colours.fadeAble.Clear();
+        colours.colorAble.Clear();
+        foreach (var renderer in army.GetComponentsInChildren<Fivefold.Engine.Rendering.MeshRenderer>(true))
+        {
+            colours.fadeAble.Add(new FactionEntity.ColoredRenderer { renderer = renderer });
+            colours.colorAble.Add(new FactionEntity.ColoredRenderer { renderer = renderer });
+        }
     }
 
     /// <summary>

@@ -22,6 +22,21 @@ public class ArmyUnit : ArmyBase
     /// <summary>Cached answer of <see cref="IsGridUnit"/>: -1 unknown, 0 no, 1 yes.</summary>
     public int isOnGrid = -1;
     public object? stunEH;
+    /// <summary>The blob shadow from the director's pool, while the unit holds one.</summary>
+    public Fivefold.Engine.Rendering.SpriteRenderer? fakeShadow;
+    public bool isHasFakeShadow;
+
+    /// <summary>Seconds a never-moving unit made by a skill lets the crowd push it off others.</summary>
+    public const float SeparationSeconds = 0.75f;
+
+    /// <summary>The placement grid's colliders: layer 16, tagged "GridArea".</summary>
+    public const int GridAreaLayerMask = 0x10000;
+    public const string GridAreaTag = "GridArea";
+    public const float GridRayOffset = 30f;
+    public const float GridRayLength = 33f;
+
+    /// <summary>Whether the model was on screen, for models without a visibility optimiser.</summary>
+    private bool modelSeen;
 
     /// <summary>Kept for the match core's reads; the grid state lives in <see cref="isOnGrid"/>.</summary>
     public bool isGridUnit => isOnGrid == 1;
@@ -34,7 +49,26 @@ public class ArmyUnit : ArmyBase
 
     public void SetGridUnit(bool value) => isOnGrid = value ? 1 : 0;
 
-    public override bool IsGridUnit() => isOnGrid == 1;
+    /// <summary>
+    /// Known from the unit's creation, else found once by two rays along the unit through the
+    /// placement grid's layer: on the grid when the second ray's hit is a grid area.
+    /// </summary>
+    public override bool IsGridUnit()
+    {
+        if (isOnGrid >= 0)
+            return isOnGrid == 1;
+        var position = transform.position;
+        var forward = transform.forward;
+        if (Fivefold.Engine.Physics.Physics.Raycast(position + forward * GridRayOffset, -forward, out var first, GridRayLength, GridAreaLayerMask, Fivefold.Engine.Physics.QueryTriggerInteraction.Collide)
+            && Fivefold.Engine.Physics.Physics.Raycast(position - forward * GridRayOffset, forward, out var second, GridRayLength, GridAreaLayerMask, Fivefold.Engine.Physics.QueryTriggerInteraction.Collide))
+        {
+            Log.Info("[ArmyUnit] " + name + " grid rays hit " + first.collider?.gameObject.name + " and " + second.collider?.gameObject.name);
+            isOnGrid = second.collider is { } hit && hit.gameObject.CompareTag(GridAreaTag) ? 1 : 0;
+        }
+        else
+            isOnGrid = 0;
+        return isOnGrid == 1;
+    }
 
     public override bool IsNormalUnit() => !IsGridUnit() && !isChampion && !isSpawnedBySkill;
 
@@ -55,6 +89,84 @@ public class ArmyUnit : ArmyBase
                 itemData = list[heroId];
         }
         SetupUnitData(isHero);
+        if ((DataManager.Ins?.gameSetting ?? GameSetting.Current).data.shadownOn)
+            InitFakeShadow();
+    }
+
+    /// <summary>A shadow from the director's pool, sized to the unit and kept hidden until the unit is drawn.</summary>
+    public void InitFakeShadow()
+    {
+        if (isHasFakeShadow || InGameUtility.Ins is not { } director)
+            return;
+        var shadow = director.FakeShadowManager.GetFakeShadow();
+        InGameUtility.FitFakeShadow(shadow, itemData?.GetRadius() ?? Unit?.GetRadius() ?? 1f);
+        InGameUtility.ShowFakeShadow(shadow, false);
+        fakeShadow = shadow;
+        isHasFakeShadow = true;
+    }
+
+    /// <summary>The shadow goes back to the pool, hidden.</summary>
+    private void RestoreFakeShadow()
+    {
+        if (fakeShadow is { } shadow && EngineObject.IsAlive(shadow) && InGameUtility.Ins is { } director)
+        {
+            InGameUtility.ShowFakeShadow(shadow, false);
+            director.FakeShadowManager.RestoreFakeShadow(shadow);
+        }
+        fakeShadow = null;
+        isHasFakeShadow = false;
+    }
+
+    /// <summary>An invisible unit's shadow shows only while it is revealed.</summary>
+    private bool ShadowAllowed => !isInvinsible || isRevealed;
+
+    private void ShowShadow(bool show)
+    {
+        if (isHasFakeShadow && fakeShadow is { } shadow && EngineObject.IsAlive(shadow))
+            InGameUtility.ShowFakeShadow(shadow, show);
+    }
+
+    /// <summary>
+    /// After each drawn frame: a model that came into or left the view is reported to its
+    /// optimiser and takes its shadow with it; a model on screen keeps its shadow under it.
+    /// </summary>
+    public override void OnPreRenderX()
+    {
+        if (setupHeroHelper is not { } model || !EngineObject.IsAlive(model))
+            return;
+        bool visible = model.unitColorUtil is { } colours && colours.IsVisible();
+        bool known = model.vxOptimizeHelper is { } optimiser ? optimiser.isVisible : modelSeen;
+        if (visible != known)
+        {
+            if (visible)
+                OnBecameVisibleX();
+            else
+                OnBecameInvisibleX();
+            ShowShadow(visible && ShadowAllowed);
+            if (!visible)
+                return;
+        }
+        else if (!visible)
+            return;
+        if (isHasFakeShadow && fakeShadow is { } shadow)
+        {
+            var at = transform.position;
+            shadow.transform.position = new Vector3(at.X, FakeShadowManager.YPOS, at.Z);
+        }
+    }
+
+    public void OnBecameVisibleX()
+    {
+        modelSeen = true;
+        if (!isChampion)
+            setupHeroHelper?.vxOptimizeHelper?.OnBecameVisibleX();
+    }
+
+    public void OnBecameInvisibleX()
+    {
+        modelSeen = false;
+        if (!isChampion)
+            setupHeroHelper?.vxOptimizeHelper?.OnBecameInvisibleX();
     }
 
     /// <summary>
@@ -90,6 +202,8 @@ public class ArmyUnit : ArmyBase
         if (model is not null)
             model.transform.localPosition = System.Numerics.Vector3.Zero;
         stats = DefinitionStats;
+        if (model is { buildingState.Count: >= 2 })
+            model.buildingState[AliveLook].Toggle(true);
         MaxHp = stats.maxHp + maxHPAffected;
         RefreshStats();
         CurHp = stats.maxHp + maxHPAffected;
@@ -97,6 +211,10 @@ public class ArmyUnit : ArmyBase
             FitToModel(model, itemData);
         if (armyData?.armyPlace == ArmyPlace.Air)
             Movement?.SetFly(true);
+        if (model is not null && itemData is not null)
+            FitSelection(model, itemData);
+        if (isSpawnedBySkill && armyData is { stats.Length: > 0 } && armyData.GetStats(0).moveSpeed <= 0f)
+            StartCoroutine(Separate());
         if (model is { isRangedUnit: true, rangedSetup: { } ranged } && Attack is { } rangedAttack)
         {
             try
@@ -142,6 +260,54 @@ public class ArmyUnit : ArmyBase
             return;
         }
         FactionEntity?.SetColoredRenderers(colours.colorAble.ToArray());
+        // A flyer bought while the camera is zoomed far in joins the others in being see-through.
+        if (armyData?.armyPlace == ArmyPlace.Air && (InGameUtility.Ins?.forceFadeAirUnit ?? false))
+            colours.ApplyAplha(InGameDataCenter.SEMI_INVI_ALPHA);
+    }
+
+    /// <summary>Index of the alive look among a unit model's health states; index 0 is the dead look.</summary>
+    public const int AliveLook = 1;
+    public const int DeadLook = 0;
+
+    /// <summary>The selection box sized from the definition's footprint, sitting at the model's hit point.</summary>
+    private void FitSelection(SetupHeroHelper model, CharacterItemData definition)
+    {
+        float unitScale = transform.lossyScale.X;
+        if (unitScale == 0f)
+            unitScale = 1f;
+        var size = new Vector3(definition.gridRadius.X, 1.5f, definition.gridRadius.Y) / unitScale;
+        var hitPoint = model.HitPointT;
+        if (Movement?.NavObstacle is { } obstacle)
+            obstacle.center = hitPoint.localPosition;
+        if (Unit?.selection is not { } selection)
+            return;
+        if (selection.GetComponent<Fivefold.Engine.Physics.BoxCollider>() is { } box)
+            box.center = new Vector3(box.center.X, box.center.Y - size.Y * 0.45f, box.center.Z);
+        var t = selection.transform;
+        t.localScale = size;
+        t.SetParent(hitPoint, true);
+        t.localPosition = Vector3.Zero;
+        t.rotation = Quaternion.Identity;
+    }
+
+    /// <summary>
+    /// A unit made by a skill never moves, so it stands as an obstacle; for a moment after it
+    /// appears it is an agent instead, and the crowd pushes overlapping units off each other.
+    /// </summary>
+    private System.Collections.IEnumerator Separate()
+    {
+        yield return new WaitForEndOfFrame();
+        var obstacle = Movement?.NavObstacle ?? GetComponent<Fivefold.Engine.Navigation.NavMeshObstacle>();
+        var agent = Movement?.navAgent ?? GetComponent<Fivefold.Engine.Navigation.NavMeshAgent>();
+        if (obstacle is not null)
+            obstacle.enabled = false;
+        if (agent is not null)
+            agent.enabled = true;
+        yield return new WaitForSeconds(SeparationSeconds);
+        if (agent is not null && EngineObject.IsAlive(agent))
+            agent.enabled = false;
+        if (obstacle is not null && EngineObject.IsAlive(obstacle))
+            obstacle.enabled = true;
     }
 
     /// <summary>The director's ready models for units of this kind: skill-spawned ones keep their own.</summary>
@@ -405,7 +571,10 @@ public class ArmyUnit : ArmyBase
     /// <summary>The unit's death counted into both players' statistics; a champion's attackers get their assists.</summary>
     public override void OnDead(FactionEntity? killer)
     {
+        RestoreFakeShadow();
         Attack?.Reset();
+        if (setupHeroHelper is { buildingState.Count: > 1 } model)
+            model.buildingState[DeadLook].Toggle(true);
         var killerArmy = killer is null ? null : ArmyOf(killer);
         var battle = FactionEntity?.GameMgr;
         battle?.GetFaction(FactionID)?.VxFactionData?.OnUnitDead(this, killerArmy);
@@ -446,13 +615,17 @@ public class ArmyUnit : ArmyBase
     {
         float alpha = !on ? 1f : isRevealed || FactionTeamId == GameManager.PlayerFactionTeamID ? InGameDataCenter.SEMI_INVI_ALPHA : 0f;
         setupHeroHelper?.unitColorUtil?.ApplyAplha(alpha);
+        ShowShadow(!on || isRevealed);
         base.OnInvisibleChanged(on);
     }
 
     public override void OnRevealedChanged(bool on)
     {
         if (isInvinsible)
+        {
             setupHeroHelper?.unitColorUtil?.ApplyAplha(on ? InGameDataCenter.SEMI_INVI_ALPHA : 0f);
+            ShowShadow(on);
+        }
         base.OnRevealedChanged(on);
     }
 
@@ -473,6 +646,12 @@ public class ArmyUnit : ArmyBase
     {
         isFlyingUnit = fly;
         Movement?.SetFly(fly);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        RestoreFakeShadow();
     }
 
     /// <summary>At the match's end the unit goes after a short random delay.</summary>

@@ -19,7 +19,8 @@ public class SetupHeroHelper : Behaviour
     public ChampionReleaseHelper? championReleaseHelper;
     public VxOptimizeHelper? vxOptimizeHelper;
     public ArmyManipulator? armyManipulator;
-    public List<object> buildingState = new();
+    /// <summary>Health-state looks: a building's by health range; a unit's index 1 alive, index 0 dead.</summary>
+    public List<BuildingHealth.State> buildingState = new();
     /// <summary>Per attack animation, the share of the attack time at which the hit lands.</summary>
     public float[] animTriggerTimes = [];
     public bool isRangedUnit;
@@ -33,6 +34,7 @@ public class SetupHeroHelper : Behaviour
     public Animator? Anim => anim;
     public Transform? StunT => stunT;
     public AnimationEventSender? AnimEvSender => animEvSender;
+    public List<BuildingHealth.State> BuildingState => buildingState;
     public RangedSetupHeroHelper? RangedSetup => rangedSetup;
     public UnitColorUtil? UnitColorUtil => unitColorUtil;
     public ChampionReleaseHelper? ChampionReleaseHelper => championReleaseHelper;

@@ -5,7 +5,7 @@ public class UnitColorUtil : Behaviour
 {
     public List<FactionEntity.ColoredRenderer> fadeAble = new();
     public List<FactionEntity.ColoredRenderer> colorAble = new();
-    /// <summary>Whether the model's first fading renderer is in a camera's view; the renderer side answers it.</summary>
+    /// <summary>Whether the model is in a camera's view, where no drawn renderer answers it (models without renderers).</summary>
     public Func<bool>? seenByCamera;
     public bool meshShown = true;
 
@@ -19,7 +19,23 @@ public class UnitColorUtil : Behaviour
             entry.UpdateAlpha(alpha, alpha > 0.1f, alpha > 0.1f);
     }
 
-    public void ShowMesh(bool show) => meshShown = show;
+    public void ShowMesh(bool show)
+    {
+        meshShown = show;
+        foreach (var entry in fadeAble)
+        {
+            if (entry.renderer is { } renderer)
+                renderer.enabled = show;
+        }
+    }
 
-    public bool IsVisible() => fadeAble.Count > 0 && meshShown && (seenByCamera?.Invoke() ?? false);
+    /// <summary>The first fading renderer was seen by a camera in the last drawn frame.</summary>
+    public bool IsVisible()
+    {
+        if (fadeAble.Count == 0 || !meshShown)
+            return false;
+        if (fadeAble[0].renderer is { } renderer)
+            return IsAlive(renderer) && renderer.isVisible;
+        return seenByCamera?.Invoke() ?? false;
+    }
 }

@@ -161,6 +161,8 @@ public abstract class FactionEntity : Entity
     [Serializable]
     public sealed class ColoredRenderer
     {
+        /// <summary>The drawn renderer whose material <see cref="materialID"/> fades; none for a record-only entry.</summary>
+        public Fivefold.Engine.Rendering.Renderer? renderer;
         public Vector4 mainColor = Vector4.One;
         public Vector4 playerColor;
         public Vector4 charResearchEmpatBaseColor;
@@ -175,7 +177,16 @@ public abstract class FactionEntity : Entity
 
         public void UpdateColorCharResearchEmpat(Vector4 value) => charResearchEmpatBaseColor = value;
 
-        public void UpdateAlpha(float alpha) => mainColor = MatchColors.WithAlpha(mainColor, alpha);
+        public void UpdateAlpha(float alpha)
+        {
+            mainColor = MatchColors.WithAlpha(mainColor, alpha);
+            // The renderer's own copy of the material fades, so the other models sharing it stay as they are.
+            if (renderer is not null && materialID >= 0 && renderer.materials is { } materials && materialID < materials.Length && materials[materialID] is { } material)
+            {
+                var c = material.color;
+                material.color = new Fivefold.Engine.Rendering.Color(c.r, c.g, c.b, alpha);
+            }
+        }
 
         public void UpdateAlpha(float alpha, bool castShadowsValue, bool receiveShadowsValue)
         {
@@ -191,6 +202,11 @@ public abstract class FactionEntity : Entity
         {
             castShadows = castShadowsValue;
             receiveShadows = receiveShadowsValue;
+            if (renderer is not null)
+            {
+                renderer.shadowCastingMode = castShadowsValue ? Fivefold.Engine.Rendering.ShadowCastingMode.On : Fivefold.Engine.Rendering.ShadowCastingMode.Off;
+                renderer.receiveShadows = receiveShadowsValue;
+            }
         }
     }
 }
