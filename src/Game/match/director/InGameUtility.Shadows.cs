@@ -8,6 +8,9 @@ public partial class InGameUtility
     /// <summary>How far above the shadow's height its drawn blob lies: on the battlefield's ground.</summary>
     public const float BlobLift = 0.2f;
 
+    /// <summary>The drawn blob's radius at shadow scale one.</summary>
+    public const float BlobRadius = 2f;
+
     /// <summary>The blob shadows under units; the scene may give its own template and parked shadows.</summary>
     public FakeShadowManager? fakeShadowManager;
 
@@ -60,7 +63,8 @@ public partial class InGameUtility
     }
 
     /// <summary>
-    /// A flat dark disc one unit across. The sprite itself is not drawn: the window draws sprites
+    /// A flat dark disc four units across at scale one, which a unit's radius brings to a little
+    /// wider than its body. The sprite itself is not drawn: the window draws sprites
     /// facing the camera, and a shadow lies on the ground.
     /// </summary>
     private static SpriteRenderer BlobShadowTemplate(Transform parent)
@@ -76,7 +80,7 @@ public partial class InGameUtility
         blob.transform.localScale = new Vector3(1f, 0.02f, 1f);
         // The disc's shape for the renderer only: it takes no part in rays or contacts.
         var shape = blob.AddComponent<CapsuleCollider>();
-        shape.radius = 0.5f;
+        shape.radius = BlobRadius;
         shape.height = 1f;
         shape.enabled = false;
         blob.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Standard")) { color = new Color(0.04f, 0.05f, 0.04f, 0.5f) };

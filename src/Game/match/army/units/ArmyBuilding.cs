@@ -77,6 +77,7 @@ public class ArmyBuilding : ArmyBase
             skillUnit.BindView(photonView);
             skillUnit.Setup(this);
         }
+        EnsureHealthLooks();
         OnSetupUnitDataDone();
     }
 
@@ -95,6 +96,16 @@ public class ArmyBuilding : ArmyBase
         if (tower && !string.IsNullOrWhiteSpace(itemData.prefabModel))
             return new AssetReferenceGameObject(itemData.prefabModel);
         return null;
+    }
+
+    /// <summary>
+    /// A building whose scene and model bring no health looks takes the plain ones, so its
+    /// damage shows on the field.
+    /// </summary>
+    private void EnsureHealthLooks()
+    {
+        if (Building is { } b && b.HealthComp is { } health && health.builtStates.Count == 0)
+            health.SetHPState(ArmyModelLoader.BuildingLooks(b));
     }
 
     /// <summary>The loaded model finishes the set-up; a failed load finishes it without one, so the building still fights.</summary>
@@ -127,6 +138,7 @@ public class ArmyBuilding : ArmyBase
             skillUnit.BindView(photonView);
             skillUnit.Setup(this);
         }
+        EnsureHealthLooks();
         OnSetupUnitDataDone();
     }
 

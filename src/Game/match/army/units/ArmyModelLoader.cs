@@ -48,6 +48,47 @@ public static class ArmyModelLoader
         }
     }
 
+    /// <summary>Health shares (in percent) at and below which a plain building smokes, then burns.</summary>
+    public const int SmokeBelowPercent = 50;
+    public const int FireBelowPercent = 25;
+
+    /// <summary>
+    /// The health looks of a building whose scene or model brings none: intact, smoking from half
+    /// health, burning from a quarter. Listed lowest range first, as a model lists them.
+    /// </summary>
+    public static BuildingHealth.State[] BuildingLooks(Building building)
+    {
+        float top = 3f;
+        foreach (var renderer in building.GetComponentsInChildren<Fivefold.Engine.Rendering.MeshRenderer>(true))
+            top = MathF.Max(top, renderer.bounds.max.Y - building.transform.position.Y);
+        var smoke = Plume(building.transform, "Smoke", top, new Fivefold.Engine.Rendering.Color(0.3f, 0.3f, 0.32f, 0.85f), 1.4f, 3f, 3f, 10f);
+        var fire = Plume(building.transform, "Fire", top * 0.8f, new Fivefold.Engine.Rendering.Color(1f, 0.45f, 0.1f, 1f), 0.8f, 2f, 1.5f, 14f);
+        return
+        [
+            new BuildingHealth.State { healthRange = new IntRange(0, FireBelowPercent), showChildObjects = [smoke, fire] },
+            new BuildingHealth.State { healthRange = new IntRange(FireBelowPercent, SmokeBelowPercent), showChildObjects = [smoke], hideChildObjects = [fire] },
+            new BuildingHealth.State { healthRange = new IntRange(SmokeBelowPercent, 100), hideChildObjects = [smoke, fire] },
+        ];
+    }
+
+    /// <summary>A hidden particle plume over a building; it starts when its look shows it.</summary>
+    private static GameObject Plume(Transform parent, string name, float height, Fivefold.Engine.Rendering.Color color, float size, float speed, float lifetime, float rate)
+    {
+        var go = new GameObject(name);
+        go.SetActive(false);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = new System.Numerics.Vector3(0f, height, 0f);
+        var particles = go.AddComponent<Fivefold.Engine.Rendering.ParticleSystem>();
+        particles.main.startColor = color;
+        particles.main.startSize = size;
+        particles.main.startSpeed = speed;
+        particles.main.startLifetime = lifetime;
+        particles.main.loop = true;
+        particles.main.playOnAwake = true;
+        particles.emission.rateOverTime = rate;
+        return go;
+    }
+
     /// <summary>
     /// A model with an idle state, the three attack states and the champion's release. The attack
     /// waits its wind-up (the hit share of the attack time) before the swing starts, so each
