@@ -5,11 +5,13 @@ namespace Fivefold.Game.Tests.ArmyLayer;
 public sealed class TeamWinnerTests
 {
     [Theory]
-    [InlineData(0, 1, false)]
-    [InlineData(3, 0, false)]
-    // The director's own last-wave settlement runs its empty-field check after the record's: still one march.
-    [InlineData(0, 1, true)]
-    public void The_team_winner_on_an_empty_battlefield_sends_its_grid_army_once(int unitsInBattle, int marchers, bool throughDirector)
+    [InlineData(0, 1, false, false)]
+    [InlineData(3, 0, false, false)]
+    // The director's own last-wave settlement comes after the record's: still one march.
+    [InlineData(0, 1, true, false)]
+    // Also when the HUD counts the marchers only later, so the field still reads empty after the first march.
+    [InlineData(0, 1, true, true)]
+    public void The_team_winner_on_an_empty_battlefield_sends_its_grid_army_once(int unitsInBattle, int marchers, bool throughDirector, bool countedLate)
     {
         using var b = new DirectorBattle();
         var bought = b.BuyLocal();
@@ -20,7 +22,11 @@ public sealed class TeamWinnerTests
         CustomEvents.UnitEventHandler created = u =>
         {
             if (u.FactionID == bought.FactionID && u.ArmyBase is ArmyUnit { isOnGrid: not 1 } army && army.IsNormalUnit())
+            {
                 marched++;
+                if (countedLate)
+                    hud.teamUnitsCount[0] = 0;
+            }
         };
         CustomEvents.UnitCreated += created;
         try

@@ -161,15 +161,11 @@ public partial class InGameUtility
     }
 
     /// <summary>
-    /// The wave winner's skill: the losing team's leader falls. When neither team has units left, the
-    /// winner's grid army is sent first.
+    /// The wave winner's skill: the losing team's leader falls. The winner's record has already sent
+    /// the grid army when the field was empty; a second march would send the same units twice.
     /// </summary>
     public void OnWaveWinnerSkillCasted(int winnerTeamId)
     {
-        if (GetCurrentWinnerTeamID() < 0 && gameplayUIManager is { } hud && hud.teamUnitsCount[0] <= 0 && hud.teamUnitsCount[1] <= 0)
-        {
-            StartSpawnAllUnitsOnGrid(winnerTeamId);
-        }
         int loser = (winnerTeamId + 1) % 2;
         if (gameManager is not null && !isMatchEnded)
         {
