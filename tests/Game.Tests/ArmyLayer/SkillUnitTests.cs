@@ -175,6 +175,27 @@ public sealed class SkillUnitTests : ArmyTest
     }
 
     [Fact]
+    public void An_automatic_caster_casts_again_at_the_same_target_only_after_the_cooldown()
+    {
+        var (hero, enemy) = Duel(Strike(cooldown: 3f, hpCost: 0f));
+        var skills = hero.skillUnit!;
+        skills.EnableAutoCastSkill();
+        skills.autoCastPriorities = [AutoCastPriority.ASAP];
+        hero.FactionEntity!.FactionMgr!.enemyFactionEntities.RemoveAll(e => e != enemy.FactionEntity);
+        int before = Health(enemy);
+        var hits = new List<int>();
+        for (int second = 0; second < 10; second++)
+        {
+            Seconds(1f);
+            hits.Add((before - Health(enemy)) / 100);
+        }
+        // It keeps casting at the same target, and never twice within one cooldown.
+        for (int i = 3; i < hits.Count; i++)
+            Assert.InRange(hits[i] - hits[i - 3], 0, 1);
+        Assert.True(hits[^1] >= 2, "cast again once the cooldown ran out");
+    }
+
+    [Fact]
     public void The_highest_vitality_rule_picks_the_least_vital_candidate()
     {
         var hero = MakeArmyAt("hero", 0, Vector3.Zero, Strike());
