@@ -3,14 +3,17 @@ namespace Fivefold.Game.Tests.ArmyLayer;
 /// <summary>A building's look follows its health: the model's own looks, or the plain ones when it brings none.</summary>
 public sealed class BuildingLookTests : ArmyTest
 {
-    private (Building Building, ArmyBuilding Army) Tower(string name, float x)
+    private (Building Building, ArmyBuilding Army) Tower(string name, float x, string? modelKey = null)
     {
         var tower = GameplaySceneBuilder.BuildCore(name, new Vector3(x, 0f, 30f), null);
+        if (modelKey is not null)
+            tower.code = "Arrow Tower";
         tower.Init(f.Battle, 0, false, null, false);
         var army = tower.gameObject.AddComponent<ArmyBuilding>();
         army.itemData = new CharacterItemData
         {
             characterName = name,
+            prefabModel = modelKey ?? "",
             armyInfoData = new ArmyInfoData { displayName = name, stats = [BaseStats()] },
         };
         army.Bind(tower);
@@ -72,5 +75,24 @@ public sealed class BuildingLookTests : ArmyTest
         // The model's looks took the place of the plain ones.
         HealthTo(tower, 10);
         Assert.False(tower.transform.Find("Fire")!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_scene_model_shows_a_frame_after_set_up_and_a_failed_model_load_shows_it_again()
+    {
+        var (plain, _) = Tower("plain", -35f);
+        var (waiting, waitingArmy) = Tower("waiting", 35f, "no-such-tower-model");
+        f.Run(3);
+        Assert.True(plain.model!.activeSelf);
+        // The model load failed: the scene model stays the building's look.
+        Seconds(0.2f);
+        Assert.True(waitingArmy.isAllSetupDone);
+        Assert.True(waiting.model!.activeSelf);
+
+        var model = ArmyModelLoader.Build(3).GetComponent<SetupHeroHelper>()!;
+        model.transform.SetParent(waiting.transform, false);
+        waitingArmy.ReplaceModel(model);
+        Assert.False(waiting.model!.activeSelf);
+        Assert.True(model.gameObject.activeSelf);
     }
 }

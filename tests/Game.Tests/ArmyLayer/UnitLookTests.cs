@@ -207,6 +207,55 @@ public sealed class UnitLookTests : ArmyTest
         Assert.True(dead.activeSelf);
     }
 
+    [Fact]
+    public void A_model_away_on_a_flight_leaves_a_kinematic_body_on_the_selection_that_meets_triggers()
+    {
+        var army = Make("flier", 0, new Vector3(15f, 0f, 25f));
+        army.OnModelChangeParent(false);
+        var body = army.Unit!.selection!.GetComponent<Rigidbody>();
+        Assert.NotNull(body);
+        Assert.True(body!.isKinematic);
+        Assert.False(body.useGravity);
+        Assert.True(body.detectCollisions);
+        army.OnModelChangeParent(true);
+        Assert.False(body.detectCollisions);
+        army.OnModelChangeParent(false);
+        Assert.Same(body, army.modelRb);
+        Assert.True(body.detectCollisions);
+    }
+
+    [Fact]
+    public void A_stun_shows_its_effect_over_the_unit_until_it_ends_and_a_later_stun_a_fresh_one()
+    {
+        var assets = (DataManager.Ins ?? DataManager.Load()).gameplayAssets;
+        var template = new GameObject("stun look").AddComponent<EffectObj>();
+        template.code = "stun_look";
+        template.gameObject.SetActive(false);
+        assets.stunVFX = template;
+        try
+        {
+            var army = Make("dazed", 0, new Vector3(0f, 0f, 25f));
+            army.OnStuned(1f);
+            var first = army.stunEH;
+            Assert.NotNull(first);
+            Assert.Same(army.transform, first!.transform.parent);
+            army.OnStuned(0.5f);
+            Assert.Same(first, army.stunEH);
+            army.OnStuned(0f);
+            Assert.Null(army.stunEH);
+            Assert.Null(first.transform.parent);
+            Seconds(1f);
+            Assert.False(first.gameObject.activeSelf);
+            army.OnStuned(1f);
+            Assert.NotNull(army.stunEH);
+            Assert.True(army.stunEH!.gameObject.activeSelf);
+        }
+        finally
+        {
+            assets.stunVFX = null;
+        }
+    }
+
     [Theory]
     [InlineData(-1, true, "GridArea", true)]
     [InlineData(-1, true, "Untagged", false)]

@@ -8,7 +8,7 @@ namespace Fivefold;
 /// definition, holds the current stats, level and skills, regenerates health and takes skill
 /// damage. It is also the entity's effect receiver.
 /// </summary>
-public class ArmyBase : EffectReceiver
+public class ArmyBase : EffectReceiver, IDragObjectHelper
 {
     /// <summary>A defence bonus this high marks the Angel ultimate: basic and spell damage do nothing.</summary>
     public const float AngelUltimateDefenseBonus = 10000f;
@@ -347,6 +347,10 @@ public class ArmyBase : EffectReceiver
     {
         SetLevelV2(newLvl);
         FactionEntity?.GameMgr?.GetFaction(FactionID)?.VxFactionData?.OnGoldUpgraded(modelId, newLvl);
+        // A level without its own model keeps the mine's model.
+        var mines = DataManager.Ins?.gameplayAssets.GetGoldMineByFactionIndex(GameplayOfflineHelper.MapId);
+        if (mines is not null && modelId >= 0 && modelId < mines.Length && mines[modelId].RuntimeKeyIsValid())
+            ReplaceModel(mines[modelId], null);
     }
 
     [RemoteCall]
@@ -400,6 +404,65 @@ public class ArmyBase : EffectReceiver
 
     public virtual bool IsGridUnit() => false;
 
+    /// <summary>The fog reveals this far round the entity: its own vision, without effects.</summary>
+    public virtual float GetRadius(out Transform centre)
+    {
+        centre = transform;
+        return stats.visionRange;
+    }
+
+    public virtual bool IsFlyingUnit() => isFlyingUnit;
+
+    /// <summary>The definition this hero was made from, by its kind's list; none for other entities.</summary>
+    public CharacterItemData? GetOriginalData()
+    {
+        if (!isHero || GoogleBackend.Ins is not { } loader || choosedHeroId < 0)
+            return null;
+        var list = entity is not Unit ? loader.buildingScriptableObject
+            : isChampion ? loader.championScriptableObject
+            : loader.heroesScriptableObject;
+        return choosedHeroId < list.Count ? list[choosedHeroId] : null;
+    }
+
+    /// <summary>The physics body a detached model's flight needs, added to the selection object on first use.</summary>
+    public Fivefold.Engine.Physics.Rigidbody? modelRb;
+
+    /// <summary>
+    /// A skill or manipulator takes the model away for a flight and brings it back: while away the
+    /// selection object carries a kinematic body so it still meets triggers.
+    /// </summary>
+    public void OnModelChangeParent(bool isStillChildren)
+    {
+        if (isStillChildren)
+        {
+            if (modelRb is not null)
+                modelRb.detectCollisions = false;
+            return;
+        }
+        if (modelRb is null && entity?.selection is { } selection)
+        {
+            modelRb = selection.gameObject.AddComponent<Fivefold.Engine.Physics.Rigidbody>();
+            modelRb.isKinematic = true;
+            modelRb.useGravity = false;
+        }
+        if (modelRb is not null)
+            modelRb.detectCollisions = true;
+    }
+
+    public const string IndirectAttackUpdateRpc = "OnIndirectAttackUpdate_FORCE_ReceiveRPC";
+
+    /// <summary>An indirect attack's step for the other peers; nothing without a network view.</summary>
+    public void OnIndirectAttackUpdate_FORCE_SendRPC(int sourceStep, int launchId) =>
+        photonView?.RPC(IndirectAttackUpdateRpc, RpcTarget.Others, sourceStep, launchId);
+
+    [RemoteCall]
+    public void OnIndirectAttackUpdate_FORCE_ReceiveRPC(int sourceStep, int launchId, MessageInfo info) =>
+        OnIndirectAttackUpdate_FORCE_RPC(sourceStep, launchId, info);
+
+    public virtual void OnIndirectAttackUpdate_FORCE_RPC(int sourceStep, int launchId, MessageInfo info)
+    {
+    }
+
     public virtual bool IsTurret() => false;
 
     public virtual bool IsCoinTeamBuilding() => false;
@@ -445,6 +508,43 @@ public class ArmyBase : EffectReceiver
 
     public virtual void OnDestroyX()
     {
+    }
+
+    /// <summary>Puts a ready model on the entity; the kinds that swap models say how.</summary>
+    public virtual void ReplaceModel(SetupHeroHelper model)
+    {
+    }
+
+    /// <summary>Reports a model to the entity without replacing its model object.</summary>
+    public virtual void ChangeModel(SetupHeroHelper model)
+    {
+    }
+
+    /// <summary>Places a copy of a model asset on the entity when it has loaded; a failed load keeps the model there is.</summary>
+    public void ReplaceModel(AssetReferenceGameObject asset, Action? onDone)
+    {
+        asset.InstantiateAsync(transform.position, transform.rotation, transform, model =>
+        {
+            if (model is null)
+                return;
+            if (!IsAlive(this))
+            {
+                GameObject.Destroy(model);
+                return;
+            }
+            ReplaceModel(model.GetComponent<SetupHeroHelper>() ?? model.AddComponent<SetupHeroHelper>());
+            onDone?.Invoke();
+        });
+    }
+
+    /// <summary>Loads a model asset, without placing a copy, and reports it to the entity.</summary>
+    public void ChangeModel(AssetReferenceGameObject asset)
+    {
+        OstraHelper.LoadAssetReferenceGameObject(asset, template =>
+        {
+            if (template?.GetComponent<SetupHeroHelper>() is { } helper && IsAlive(this))
+                ChangeModel(helper);
+        });
     }
 
     /// <summary>After every drawn frame, from the director: units follow their model's on-screen state.</summary>

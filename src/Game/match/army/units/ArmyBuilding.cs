@@ -26,6 +26,25 @@ public class ArmyBuilding : ArmyBase
 
     public override bool IsAttackTargetInRange() => Attack is { Target: not null } attack && attack.IsTargetInRange();
 
+    /// <summary>The scene's model is hidden until the building's own model is in place.</summary>
+    protected override void Start()
+    {
+        base.Start();
+        Building?.ToggleModel(false);
+        if (!awaitingModel)
+            StartCoroutine(ShowModelDelayed());
+    }
+
+    private bool awaitingModel;
+
+    /// <summary>A building with nothing to load shows its scene model a frame after its set-up.</summary>
+    public System.Collections.IEnumerator ShowModelDelayed()
+    {
+        yield return null;
+        if (!awaitingModel)
+            Building?.ToggleModel(true);
+    }
+
     public override void UpdateX()
     {
         if (!(InGameUtility.Ins?.isMatchEnded ?? false))
@@ -59,6 +78,7 @@ public class ArmyBuilding : ArmyBase
                 isTurret = !IsCoinTeamBuilding() && !(Building?.FactionCapital ?? false);
                 if (skillUnit is not null)
                     skillUnit.enabled = false;
+                awaitingModel = true;
                 modelRef.InstantiateAsync(transform.position, transform.rotation, transform, OnModelLoaded);
                 return;
             }
@@ -111,6 +131,7 @@ public class ArmyBuilding : ArmyBase
     /// <summary>The loaded model finishes the set-up; a failed load finishes it without one, so the building still fights.</summary>
     private void OnModelLoaded(GameObject? model)
     {
+        awaitingModel = false;
         if (!EngineObject.IsAlive(this))
         {
             if (model is not null)
@@ -123,7 +144,10 @@ public class ArmyBuilding : ArmyBase
             ReplaceModel(helper);
         }
         else
+        {
             Log.Error("[ArmyBuilding] " + name + ": its model did not load; it stays as it is");
+            Building?.ToggleModel(true);
+        }
         if (armyData is not null && armyData.stats.Length > 0)
         {
             stats = DefinitionStats;
@@ -143,10 +167,20 @@ public class ArmyBuilding : ArmyBase
     }
 
     /// <summary>Puts the model on the building: its animator, ranged launcher, aiming or purchase part and colours.</summary>
-    public virtual void ReplaceModel(SetupHeroHelper model)
+    public override void ReplaceModel(SetupHeroHelper model)
     {
         if (Building is { } building && ReferenceEquals(FactionEntity, null))
             Bind(building);
+        // The loaded model takes the place of the scene's.
+        Building?.ToggleModel(false);
+        WearModel(model);
+    }
+
+    /// <summary>As a replacement, but the building's own model object stays as it is.</summary>
+    public override void ChangeModel(SetupHeroHelper model) => WearModel(model);
+
+    private void WearModel(SetupHeroHelper model)
+    {
         spawnedHeroSetupHelper = model;
         setupHeroHelper = model;
         model.transform.localPosition = System.Numerics.Vector3.Zero;

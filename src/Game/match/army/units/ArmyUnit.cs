@@ -21,7 +21,11 @@ public class ArmyUnit : ArmyBase
     public bool DEBUG_hasSetup;
     /// <summary>Cached answer of <see cref="IsGridUnit"/>: -1 unknown, 0 no, 1 yes.</summary>
     public int isOnGrid = -1;
-    public object? stunEH;
+    /// <summary>The stun effect shown while the unit is stunned.</summary>
+    public EffectObj? stunEH;
+
+    /// <summary>Seconds the stun effect may live: it goes when the stun ends, not by its own clock.</summary>
+    public const float StunEffectLifeTime = 9999f;
     /// <summary>The blob shadow from the director's pool, while the unit holds one.</summary>
     public Fivefold.Engine.Rendering.SpriteRenderer? fakeShadow;
     public bool isHasFakeShadow;
@@ -71,6 +75,37 @@ public class ArmyUnit : ArmyBase
     }
 
     public override bool IsNormalUnit() => !IsGridUnit() && !isChampion && !isSpawnedBySkill;
+
+    /// <summary>The unit's cell on the placement grid, while it stands there.</summary>
+    public PlaceGrid? myPlaceGrid;
+
+    public void SetPlaceGrid(PlaceGrid cell)
+    {
+        myPlaceGrid = cell;
+        cell.Setup(this);
+    }
+
+    public void SetPlaceableGridIsUsed(bool used) => myPlaceGrid?.SetUsed(used);
+
+    public void ShowPlacementGrid(bool show) => myPlaceGrid?.Show(show);
+
+    /// <summary>While the player drags the unit, its cell follows to the nearest free spot.</summary>
+    public void OnUnitDraggedAtUnitSelection()
+    {
+        if (myPlaceGrid is not { } cell)
+            return;
+        cell.OnPosUpdated();
+        cell.transform.position = cell.GetBetterPos(cell.transform.position);
+    }
+
+    /// <summary>The director calls it for every deployed unit; a unit's own timer is <see cref="disableTime"/>.</summary>
+    public void DisableTime()
+    {
+    }
+
+    /// <summary>A projectile's step from the attacker's authority reaches this unit's launcher.</summary>
+    public override void OnIndirectAttackUpdate_FORCE_RPC(int sourceStep, int launchId, Services.Client.Relay.MessageInfo info) =>
+        Attack?.attackObjectLauncher.OnIndirectAttackUpdate_FORCE_RPC(sourceStep, launchId);
 
     public override bool CanMove() => Movement?.CanMove() ?? false;
 
@@ -462,6 +497,19 @@ public class ArmyUnit : ArmyBase
         {
             StopForCast();
             skillUnit?.OnStuned();
+            if (stunEH is null && DataManager.Ins?.gameplayAssets.stunVFX is EffectObj stun && Unit?.GameMgr?.EffectPool is { } pool)
+            {
+                stunEH = pool.SpawnEffectObj(stun, transform.position, Quaternion.Identity, transform, true, false, StunEffectLifeTime);
+                // Over the head, where the model shows its stun.
+                if (stunEH is not null && setupHeroHelper?.stunT is { } over)
+                    stunEH.transform.position = over.position;
+            }
+        }
+        else if (stunEH is { } shown)
+        {
+            if (EngineObject.IsAlive(shown))
+                shown.VxDisable();
+            stunEH = null;
         }
         if (Attack is { } attack)
             attack.enabled = duration <= 0f;
