@@ -469,6 +469,11 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
 
     public virtual bool CanMove() => false;
 
+    /// <summary>The unit's visual step after each rendered frame (the director's end-of-frame walk calls it).</summary>
+    public virtual void OnPreRenderX()
+    {
+    }
+
     public virtual void OnHit(FactionEntity? hitter)
     {
     }
@@ -545,11 +550,6 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
             if (template?.GetComponent<SetupHeroHelper>() is { } helper && IsAlive(this))
                 ChangeModel(helper);
         });
-    }
-
-    /// <summary>After every drawn frame, from the director: units follow their model's on-screen state.</summary>
-    public virtual void OnPreRenderX()
-    {
     }
 
     /// <summary>Switches the entity's basic attack; skills that replace it switch it off.</summary>
