@@ -5,6 +5,9 @@ namespace Fivefold;
 /// <summary>The champion's army component: inert in its building until released, then a fighter with automatic casts.</summary>
 public class ChampionUnit : ArmyUnit
 {
+    /// <summary>The selection box of a released champion, against its size in the building.</summary>
+    public const float ReleasedSelectionScale = 0.6f;
+
     public int lastHPState;
     public bool allowCheckHPState;
 
@@ -32,9 +35,20 @@ public class ChampionUnit : ArmyUnit
         float a = MaxHp;
         MaxHp = MaxHp + a * p;
         CurHp = CurHp + a * p;
+        // The released champion is picked by a smaller box and stands as wide as it walks.
+        if (Unit?.selection?.GetComponent<Fivefold.Engine.Physics.BoxCollider>() is { } box)
+            box.size *= ReleasedSelectionScale;
+        var agent = GetComponent<Fivefold.Engine.Navigation.NavMeshAgent>();
+        var obstacle = Unit?.MovementComp?.NavObstacle ?? GetComponent<Fivefold.Engine.Navigation.NavMeshObstacle>();
+        if (obstacle is not null && agent is not null)
+            obstacle.radius = agent.radius;
         if (VxIsMine)
         {
             base.Activate(true);
+            if (agent is not null)
+                agent.enabled = true;
+            if (obstacle is not null)
+                obstacle.enabled = false;
             AllowMove(true);
             skillUnit?.EnableAutoCastSkill();
         }
