@@ -7,7 +7,7 @@ namespace Fivefold;
 /// The table of contents of a unit or building model for the army layer: its animation
 /// controller, where hits and effects land, skill spawn points, optional parts and melee data.
 /// </summary>
-public class SetupHeroHelper : Behaviour
+public class SetupHeroHelper : Behaviour, IAudioSFXSource
 {
     public Animator? anim;
     public Transform? hitPointT;
@@ -40,9 +40,20 @@ public class SetupHeroHelper : Behaviour
     public ChampionReleaseHelper? ChampionReleaseHelper => championReleaseHelper;
     public VxOptimizeHelper? VxOptimizeHelper => vxOptimizeHelper;
     public ArmyManipulator? ArmyManipulator => armyManipulator;
+    public AudioSource? MeleeAtkAudio => meleeAtkAudio;
+    public AudioSource? MeleeHitAudio => meleeHitAudio;
     public bool IsRangedUnit => isRangedUnit;
     public bool NoSkillAnim => noSkillAnim;
     public int AnimTriggerTimeCount => animTriggerTimes.Length;
+
+    /// <summary>A model with both melee sources follows the player's effect volume and mute.</summary>
+    protected override void Awake()
+    {
+        if (meleeAtkAudio is not null && meleeHitAudio is not null)
+            AudioManager.Ins?.RegisterSFX(this);
+    }
+
+    protected override void OnDestroy() => AudioManager.Ins?.RemoveSFX(this);
 
     /// <summary>Where hits land: the hit point, else the model itself (kept once found).</summary>
     public Transform HitPointT => hitPointT ??= transform;
