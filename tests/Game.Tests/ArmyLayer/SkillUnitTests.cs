@@ -195,6 +195,27 @@ public sealed class SkillUnitTests : ArmyTest
         Assert.True(hits[^1] >= 2, "cast again once the cooldown ran out");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_cancelled_or_stunned_cast_puts_its_pre_cast_effect_away(bool stunned)
+    {
+        var (hero, _) = Duel(Strike());
+        var skills = hero.skillUnit!;
+        var template = new GameObject("precast").AddComponent<EffectObj>();
+        template.code = "precast_glow";
+        template.gameObject.SetActive(false);
+        var glow = hero.FactionEntity!.GameMgr!.EffectPool!.SpawnEffectObj(template, hero.transform.position, Quaternion.Identity, hero.transform)!;
+        skills.preCastVFX = glow;
+        if (stunned)
+            skills.OnStuned();
+        else
+            skills.OnCastCanceled();
+        Assert.Null(skills.preCastVFX);
+        Seconds(1f);
+        Assert.False(glow.gameObject.activeSelf);
+    }
+
     [Fact]
     public void The_highest_vitality_rule_picks_the_least_vital_candidate()
     {

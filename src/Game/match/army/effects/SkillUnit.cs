@@ -470,7 +470,7 @@ public class SkillUnit : Behaviour, IBatchUpdate
 
     public void OnCastCanceled()
     {
-        preCastVFX = null;
+        ReleasePreCastVFX();
         if (isGettingTarget)
         {
             isGettingTarget = false;
@@ -483,6 +483,14 @@ public class SkillUnit : Behaviour, IBatchUpdate
     {
         if (isChanneling)
             curChannelingTime = 0f;
+        ReleasePreCastVFX();
+    }
+
+    /// <summary>The pre-cast effect goes back to its pool; forgetting it alone would leave it playing.</summary>
+    public void ReleasePreCastVFX()
+    {
+        if (preCastVFX is EffectObj effect && IsAlive(effect))
+            effect.VxDisable();
         preCastVFX = null;
     }
 
