@@ -331,8 +331,13 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
     public void SetLevel_RPC(int newLvl)
     {
         SetLevelV2(newLvl);
-        if (DataManager.Ins?.gameplayAssets.upgradeUnitVFX is EffectObj upgrade && FactionEntity?.GameMgr?.EffectPool is { } pool)
-            pool.SpawnEffectObj(upgrade, transform.position, transform.rotation, transform);
+        if (DataManager.Ins?.gameplayAssets.upgradeUnitVFX is EffectObj upgrade && FactionEntity?.GameMgr?.EffectPool is { } pool
+            && pool.SpawnEffectObj(upgrade, transform.position, transform.rotation, transform) is { } shown && itemData is not null)
+        {
+            // The effect wraps the entity: as wide as its footprint.
+            float r = itemData.GetRadius();
+            shown.transform.localScale = new System.Numerics.Vector3(r, r, r);
+        }
     }
 
     [RemoteCall]
