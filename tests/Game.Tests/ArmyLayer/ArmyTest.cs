@@ -30,9 +30,8 @@ public abstract class ArmyTest : IDisposable
         statusResistance = 0, visionRange = 10, criticalRate = 10, evasion = 5, atkPower = 400,
     };
 
-    /// <summary>A soldier of the battle scene with this army component, its own attack switched off unless asked.</summary>
-    protected T MakeArmy<T>(string name, int faction, Vector3 position, Stats? stats = null, bool champion = false,
-        bool fights = false, params SkillInfo[] skills) where T : ArmyBase, new()
+    /// <summary>A soldier of the battle scene without its army component, its own attack switched off unless asked.</summary>
+    protected Unit BareSoldier(string name, int faction, Vector3 position, bool fights = false)
     {
         var unit = f.Battle.UnitMgr!.CreateUnitLocal(GameplaySceneBuilder.SoldierTemplate(), faction, null, false, false, -1, 1, position, Quaternion.Identity, position)!;
         unit.name = name;
@@ -40,6 +39,14 @@ public abstract class ArmyTest : IDisposable
             GameObject.DestroyImmediate(old);
         if (unit.GetComponent<UnitAttack>() is { } attack)
             attack.enabled = fights;
+        return unit;
+    }
+
+    /// <summary>A soldier of the battle scene with this army component, its own attack switched off unless asked.</summary>
+    protected T MakeArmy<T>(string name, int faction, Vector3 position, Stats? stats = null, bool champion = false,
+        bool fights = false, params SkillInfo[] skills) where T : ArmyBase, new()
+    {
+        var unit = BareSoldier(name, faction, position, fights);
         var army = unit.gameObject.AddComponent<T>();
         army.isChampion = champion;
         army.itemData = new CharacterItemData

@@ -24,12 +24,7 @@ public sealed class UnitLookTests : ArmyTest
     private ArmyUnit Make(string name, int faction, Vector3 at, Action<ArmyUnit, SetupHeroHelper>? before = null, Stats? stats = null,
         ArmyPlace place = ArmyPlace.Ground, Vector2? grid = null, bool bySkill = false)
     {
-        var unit = f.Battle.UnitMgr!.CreateUnitLocal(GameplaySceneBuilder.SoldierTemplate(), faction, null, false, false, -1, 1, at, Quaternion.Identity, at)!;
-        unit.name = name;
-        if (unit.GetComponent<ArmyUnit>() is { } old)
-            GameObject.DestroyImmediate(old);
-        if (unit.GetComponent<UnitAttack>() is { } attack)
-            attack.enabled = false;
+        var unit = BareSoldier(name, faction, at);
         var army = unit.gameObject.AddComponent<ArmyUnit>();
         army.isSpawnedBySkill = bySkill;
         army.itemData = new CharacterItemData
