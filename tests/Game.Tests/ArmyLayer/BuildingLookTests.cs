@@ -95,4 +95,15 @@ public sealed class BuildingLookTests : ArmyTest
         Assert.False(waiting.model!.activeSelf);
         Assert.True(model.gameObject.activeSelf);
     }
+
+    [Fact]
+    public void A_model_put_on_before_the_first_run_keeps_the_scene_model_hidden()
+    {
+        var (tower, army) = Tower("early", 0f);
+        var model = ArmyModelLoader.Build(3).GetComponent<SetupHeroHelper>()!;
+        model.transform.SetParent(tower.transform, false);
+        army.ReplaceModel(model);
+        f.Run(3);
+        Assert.False(tower.model!.activeSelf);
+    }
 }

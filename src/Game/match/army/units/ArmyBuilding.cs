@@ -30,6 +30,9 @@ public class ArmyBuilding : ArmyBase
     protected override void Start()
     {
         base.Start();
+        // A model put on before the first run has already taken the scene model's place.
+        if (spawnedHeroSetupHelper is not null)
+            return;
         Building?.ToggleModel(false);
         if (!awaitingModel)
             StartCoroutine(ShowModelDelayed());
@@ -41,7 +44,7 @@ public class ArmyBuilding : ArmyBase
     public System.Collections.IEnumerator ShowModelDelayed()
     {
         yield return null;
-        if (!awaitingModel)
+        if (!awaitingModel && spawnedHeroSetupHelper is null)
             Building?.ToggleModel(true);
     }
 
