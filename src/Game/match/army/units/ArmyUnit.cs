@@ -143,10 +143,13 @@ public class ArmyUnit : ArmyBase
     /// <summary>The shadow goes back to the pool, hidden.</summary>
     private void RestoreFakeShadow()
     {
-        if (fakeShadow is { } shadow && EngineObject.IsAlive(shadow) && InGameUtility.Ins is { } director)
+        if (fakeShadow is { } shadow && EngineObject.IsAlive(shadow))
         {
             InGameUtility.ShowFakeShadow(shadow, false);
-            director.FakeShadowManager.RestoreFakeShadow(shadow);
+            // While the battle scene closes the pool may be gone before its units.
+            if (InGameUtility.Ins is { } director && EngineObject.IsAlive(director)
+                && director.fakeShadowManager?.parentT is var parked && (parked is null || EngineObject.IsAlive(parked)))
+                director.FakeShadowManager.RestoreFakeShadow(shadow);
         }
         fakeShadow = null;
         isHasFakeShadow = false;
