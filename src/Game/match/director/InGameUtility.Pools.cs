@@ -114,12 +114,13 @@ public partial class InGameUtility
     public void ChangeTeamPlatform(FactionSlot? playerSlot)
     {
         int team = Math.Clamp(LocalTeam, 0, 1);
-        if (playerSlot is null || factionPlatform[team] is not { } old || !EngineObject.IsAlive(old) || DataManager.Ins?.gameplayAssets is not { } assets)
+        // Without the content system (a headless battle) the battlefield's own platform stays.
+        if (playerSlot is null || factionPlatform[team] is not { } old || !EngineObject.IsAlive(old) || GameContent.Client is null)
         {
             return;
         }
         int skin = playerSlot.VxFactionData?.PlatformSkinID() ?? 0;
-        var references = assets.PlatformFor(InGameDataCenter.GetFactionIndex(playerSlot.GetTypeInfo()?.GetName() ?? ""));
+        var (references, borders) = PlatformAssets(FactionIndexOf(playerSlot));
         if (skin < 0 || skin >= references.Length)
         {
             return;
@@ -137,9 +138,9 @@ public partial class InGameUtility
             }
             factionPlatform[team] = platform.transform;
             GameObject.Destroy(old.gameObject);
-            if (mapId >= 0 && mapId < assets.terrainBorderRef.Length)
+            if (mapId >= 0 && mapId < borders.Length)
             {
-                assets.terrainBorderRef[mapId].InstantiateAsync(Vector3.Zero, Quaternion.Identity, platform.transform, border =>
+                borders[mapId].InstantiateAsync(Vector3.Zero, Quaternion.Identity, platform.transform, border =>
                 {
                     if (border is not null)
                     {
@@ -148,6 +149,22 @@ public partial class InGameUtility
                 });
             }
         });
+    }
+
+    private static GameplayAssets? catalogAssets;
+
+    /// <summary>
+    /// A faction's platform references and the maps' borders: the signed-in player's asset set
+    /// when it names them, else the shipped catalogue's (a battle opened on its own has no player record).
+    /// </summary>
+    private static (AssetReferenceGameObject[] platforms, AssetReferenceGameObject[] borders) PlatformAssets(int factionIndex)
+    {
+        if (DataManager.Ins?.gameplayAssets is { } authored && authored.PlatformFor(factionIndex) is { Length: > 0 } platforms)
+        {
+            return (platforms, authored.terrainBorderRef);
+        }
+        catalogAssets ??= GameplayAssets.FromCatalogKeys();
+        return (catalogAssets.GetPlatformByFactionIndex(factionIndex), catalogAssets.terrainBorderRef);
     }
 
     public static void RepositionBorder(Transform platformBorderT)

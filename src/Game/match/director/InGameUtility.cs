@@ -263,7 +263,6 @@ public partial class InGameUtility : Behaviour
             yield return LowPrioritySetup();
         }
         EnsureFactionData();
-        ChangeTeamPlatform(GameManager.PlayerFaction);
         yield return null;
         ApplyTeamBoosts();
         yield return null;
