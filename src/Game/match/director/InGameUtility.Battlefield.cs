@@ -282,7 +282,7 @@ public partial class InGameUtility
             champion.championPlace = house.transform;
             champion.championPrefab = ChampionTemplate();
             army.SetArmyManipulator(champion);
-            GiveModel(house, ChampionBuildingModelSize, Color.Lerp(GameplayMaps.TeamColor(team), new Color(1f, 0.84f, 0.2f), 0.55f));
+            GiveModel(house, ChampionBuildingModelSize, Color.Lerp(GameplayMaps.TeamColor(team), new Color(1f, 0.84f, 0.2f), 0.7f));
             InitUnderKey(house, slot.ID, ChampionBuildingKey(team));
             // The purchase travels on the building's own view, the one its health syncs on.
             if (army.photonView is { } view)
