@@ -288,6 +288,7 @@ public partial class InGameUtility
                 units.RemoveAt(i);
                 continue;
             }
+            units[i].ArmyBase?.OnPreRenderX();
             i++;
         }
     }
