@@ -41,6 +41,8 @@ public partial class InGameUtility
                 }
             }
             owner.purchasedUnit.Add(army);
+            // Its war copies will want models of its kind: one more waits for them.
+            unitModels?.CacheArmyModelIfNeed(army.choosedHeroId, SkinOf(owner, army.choosedHeroId));
             if (owner.isLocal || unit.FactionID == GameManager.PlayerFactionID)
             {
                 gameplayUIManager?.SetUnitOnGridCount(owner.purchasedUnit.Count);

@@ -88,6 +88,117 @@ public partial class InGameUtility
     {
         CacheDamagePop();
         yield return null;
+        yield return CacheUnits();
+    }
+
+    public Transform? unitModelsCacheContentT;
+    public Transform? spawnedBySkillCacheContentT;
+
+    /// <summary>Models per hero definition, and per definition of the units skills make, each under its own idle parent.</summary>
+    private void CreateModelCaches()
+    {
+        unitModelsCacheContentT ??= CacheParent("UnitModelsCache");
+        spawnedBySkillCacheContentT ??= CacheParent("SpawnedBySkillCache");
+        var data = GoogleBackend.Ins;
+        unitModels = new CachedArmyModels(data?.heroesScriptableObject ?? [], unitModelsCacheContentT);
+        spawnableFromSkillModels = new CachedArmyModels(data?.spawnableScriptableObject ?? [], spawnedBySkillCacheContentT);
+    }
+
+    private Transform CacheParent(string name)
+    {
+        var parent = new GameObject(name).transform;
+        parent.SetParent(transform, false);
+        return parent;
+    }
+
+    public const int CachedModelsPerUnitKind = 2;
+
+    private static CharacterItemData[] UnitsOfRace(Race race) => GoogleBackend.Ins is not { } data ? [] : race switch
+    {
+        Race.Angel => data.angelCharsData,
+        Race.Demon => data.demonCharsData,
+        Race.Human => data.humanCharsData,
+        Race.Orc => data.orcCharsData,
+        Race.Robot => data.robotCharsData,
+        _ => [],
+    };
+
+    private static int SkinOf(VxFactionData player, int heroId) =>
+        heroId >= 0 && heroId < player.unitSkin.Length ? player.unitSkin[heroId] : 0;
+
+    /// <summary>
+    /// Every player's race, one player after another: two ready models of each of the race's units
+    /// in the player's skin, so the first purchases and waves find them waiting.
+    /// </summary>
+    public IEnumerator CacheUnits()
+    {
+        if (gameManager is null || unitModels is not { } cache)
+        {
+            yield break;
+        }
+        for (int i = 0; i < gameManager.GetFactionCount(); i++)
+        {
+            var slot = gameManager.GetFaction(i);
+            while (slot is not null && slot.VxFactionData is null)
+            {
+                yield return new WaitForEndOfFrame();
+            }
+            if (slot?.VxFactionData is not { } player)
+            {
+                continue;
+            }
+            while (player.unitSkin is not { Length: > 0 })
+            {
+                yield return new WaitForEndOfFrame();
+            }
+            if (!Enum.TryParse<Race>(slot.GetTypeInfo()?.GetName(), true, out var race) || race == Race.Unassigned)
+            {
+                yield return new WaitForSeconds(0.2f);
+                continue;
+            }
+            foreach (var definition in UnitsOfRace(race))
+            {
+                int hero = definition.armyInfoData.heroID;
+                cache.CacheArmyModel(hero, SkinOf(player, hero), CachedModelsPerUnitKind, false);
+            }
+        }
+    }
+
+    /// <summary>Tops the model cache up for the grid armies of the listed players, before their wave marches.</summary>
+    public void CacheUnitsByPurchased(int[] factionId) => StartCoroutine(CacheUnitsByPurchasedCor(factionId));
+
+    public IEnumerator CacheUnitsByPurchasedCor(int[] factionId)
+    {
+        var needed = new Dictionary<int, Dictionary<int, int>>();
+        foreach (int id in factionId)
+        {
+            if (gameManager?.GetFaction(id)?.VxFactionData is { } player)
+            {
+                foreach (var unit in player.purchasedUnit)
+                {
+                    if (unit is null || !EngineObject.IsAlive(unit))
+                    {
+                        continue;
+                    }
+                    int hero = unit.choosedHeroId;
+                    if (!needed.TryGetValue(hero, out var bySkin))
+                    {
+                        needed[hero] = bySkin = new Dictionary<int, int>();
+                    }
+                    int skin = SkinOf(player, hero);
+                    bySkin[skin] = bySkin.GetValueOrDefault(skin) + 1;
+                }
+            }
+            yield return new WaitForEndOfFrame();
+        }
+        foreach (var (hero, bySkin) in needed)
+        {
+            foreach (var (skin, count) in bySkin)
+            {
+                unitModels?.CacheArmyModel(hero, skin, count, true);
+                yield return new WaitForEndOfFrame();
+            }
+        }
     }
 
     /// <summary>The skill-tree spell's effect is made once at the match start and put away, so its first cast does not stall.</summary>
