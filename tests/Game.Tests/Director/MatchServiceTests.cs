@@ -74,4 +74,30 @@ public sealed class MatchServiceTests
         Assert.True(b.Director.ContainsUnlockedSpellBook(14));
         Assert.Equal(1, b.Director.gameplayUIManager!.spellSlots.Count(s => s >= 0));
     }
+
+    [Fact]
+    public void A_camera_down_among_the_air_units_fades_the_local_ones_once_and_rising_restores_them()
+    {
+        using var b = new DirectorBattle();
+        var d = b.Director!;
+        var air = b.BuyLocal();
+        var ground = b.BuyLocal();
+        air.isFlyingUnit = true;
+        var look = new[] { air, ground }.Select(u =>
+        {
+            var entry = new FactionEntity.ColoredRenderer();
+            u.setupHeroHelper!.unitColorUtil!.fadeAble.Add(entry);
+            return entry;
+        }).ToArray();
+
+        d.OnCamZoomUpdated(20f, 0.05f);
+        Assert.True(d.forceFadeAirUnit);
+        Assert.Equal((InGameUtility.FadedAirUnitAlpha, 1f), (look[0].mainColor.W, look[1].mainColor.W));
+        look[0].UpdateAlpha(0.5f);
+        d.OnCamZoomUpdated(20f, InGameUtility.AirUnitFadeZoom);
+        Assert.Equal(0.5f, look[0].mainColor.W);
+        d.OnCamZoomUpdated(30f, 0.4f);
+        Assert.False(d.forceFadeAirUnit);
+        Assert.Equal(1f, look[0].mainColor.W);
+    }
 }

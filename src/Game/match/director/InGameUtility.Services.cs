@@ -67,6 +67,45 @@ public partial class InGameUtility
     }
 
     /// <summary>The damage multiplier a race takes from another; 1 when the table has no such pair.</summary>
+    public const float AirUnitFadeZoom = 0.1f;
+    public const float FadedAirUnitAlpha = 0.29f;
+
+    /// <summary>The local player's air units are faded: the camera is down among them.</summary>
+    public bool forceFadeAirUnit;
+
+    /// <summary>
+    /// The camera's height changed (as a fraction of its range): close to the ground the local
+    /// player's air units fade so they do not hide the field; the frame-rate governor picks its zoom quality.
+    /// </summary>
+    public void OnCamZoomUpdated(float zoom, float zoomPerc)
+    {
+        if (zoomPerc <= AirUnitFadeZoom)
+        {
+            if (!forceFadeAirUnit)
+            {
+                forceFadeAirUnit = true;
+                FadeLocalAirUnits(FadedAirUnitAlpha);
+            }
+        }
+        else if (forceFadeAirUnit)
+        {
+            forceFadeAirUnit = false;
+            FadeLocalAirUnits(1f);
+        }
+        Vx_Optimization?.SetQualitySettingOnZoomOut(zoomPerc);
+    }
+
+    private static void FadeLocalAirUnits(float alpha)
+    {
+        foreach (var unit in GameManager.PlayerFaction?.FactionMgr?.GetUnits() ?? [])
+        {
+            if (EngineObject.IsAlive(unit) && unit.ArmyBase is { isFlyingUnit: true } army)
+            {
+                army.setupHeroHelper?.unitColorUtil?.ApplyAplha(alpha);
+            }
+        }
+    }
+
     public static float DmgMultByType(Race myRace, Race otherRace)
     {
         var table = GoogleBackend.Ins?.raceWeakness;
