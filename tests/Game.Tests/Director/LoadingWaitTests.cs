@@ -97,4 +97,15 @@ public class LoadingWaitTests
     [InlineData(12345678f, true)]
     public void A_deadline_in_exponent_form_is_recognised(float deadline, bool exponent) =>
         Assert.Equal(exponent, InGameUtility.IsExponentText(deadline));
+
+    [Fact]
+    public void An_exponent_deadline_sets_the_battle_up_afresh_once_per_match_and_is_kept_after_that()
+    {
+        var match = new ClockRoom();
+        Assert.False(InGameUtility.ReloadForExponentDeadline(match, 85f));
+        Assert.True(InGameUtility.ReloadForExponentDeadline(match, 12345678f));
+        // After the reload the master's new "wpd" is as large again: reloading once more would never end.
+        Assert.False(InGameUtility.ReloadForExponentDeadline(match, 12346000f));
+        Assert.True(InGameUtility.ReloadForExponentDeadline(new ClockRoom(), 12345678f));
+    }
 }
