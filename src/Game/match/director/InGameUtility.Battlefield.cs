@@ -61,6 +61,7 @@ public partial class InGameUtility
             goldMineSpots.Add(Anchor(root, "GoldMine" + team + "a", new Vector3(8f, 0f, side * (GameplaySceneBuilder.LaneLength / 2f + 3f))));
             goldMineSpots.Add(Anchor(root, "GoldMine" + team + "b", new Vector3(14f, 0f, side * (GameplaySceneBuilder.LaneLength / 2f + 3f))));
         }
+        BuildAudioPool();
         StartCoroutine(SetBuildingModels_Cor(mapId));
     }
 

@@ -156,6 +156,10 @@ public partial class InGameUtility
             footprint.SetUsed(true);
             footprint.EnableCol(true);
         }
+        if (theArmy.isFlyingUnit)
+        {
+            StartCoroutine(FixSementaraApacheGxTerbang(theArmy));
+        }
         ChangePositionSent?.Invoke(theArmy, VxSerializeUtil.SerializeVector3ToFloat(theArmy.transform.position));
     }
 
