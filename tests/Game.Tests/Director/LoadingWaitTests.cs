@@ -33,6 +33,16 @@ public class LoadingWaitTests
         room.Run((int)(60 * (InGameDataCenter.PLAYER_PREPARATION_TIME + 1)));
         Assert.NotNull(room.Client("p1").CurrentRoom!.CustomProperties["Stime"]);
         Assert.All(room.Peers.Values, p => Has("prep:True enabled:True", p.State()));
+        // The master's champions wait in the buildings of both teams, under the same keys everywhere.
+        var champions = room.Peers.Values.Select(p => p.Champions()).ToArray();
+        Assert.Matches(@"^7:\d+:-1 8:\d+:-1$", champions[0]);
+        Assert.All(champions, c => Assert.Equal(champions[0], c));
+        // p2 (faction 1, the second team's only player) buys its team's champion: every peer records the purchase.
+        room.Peers["p2"].BuyChampion();
+        room.Run(3);
+        champions = room.Peers.Values.Select(p => p.Champions()).ToArray();
+        Assert.Matches(@"^7:\d+:-1 8:\d+:1$", champions[0]);
+        Assert.All(champions, c => Assert.Equal(champions[0], c));
     }
 
     [Fact]

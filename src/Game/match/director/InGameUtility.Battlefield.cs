@@ -263,6 +263,13 @@ public partial class InGameUtility
             return;
         }
         var layout = mapLayout ?? GameplayMaps.Get(mapId);
+        // The master creates the champions through the command relay, which names a template by
+        // its place in the spawnable list: every peer adds the champion there alike.
+        var template = ChampionTemplate();
+        if (!InputManager.spawnablePrefabs.Any(p => p is not null && p.name == template.name))
+        {
+            InputManager.spawnablePrefabs.Add(template);
+        }
         for (int team = 0; team < 2; team++)
         {
             if (championBuilding[team] is { } standing && EngineObject.IsAlive(standing) || GetTeamLeaderFaction(team) is not { } slot)
@@ -281,7 +288,7 @@ public partial class InGameUtility
             var army = house.gameObject.AddComponent<ArmyBuilding>();
             var champion = house.gameObject.AddComponent<ChampionBuilding>();
             champion.championPlace = house.transform;
-            champion.championPrefab = ChampionTemplate();
+            champion.championPrefab = template;
             army.SetArmyManipulator(champion);
             GiveModel(house, ChampionBuildingModelSize, Color.Lerp(GameplayMaps.TeamColor(team), new Color(1f, 0.84f, 0.2f), 0.7f));
             InitUnderKey(house, slot.ID, ChampionBuildingKey(team));
