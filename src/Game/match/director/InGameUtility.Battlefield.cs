@@ -284,6 +284,11 @@ public partial class InGameUtility
             house.radius = ChampionBuildingModelSize.X / 2f;
             house.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, team == 0 ? 0f : MathF.PI);
             house.GetComponent<BoxCollider>()!.size = ChampionBuildingModelSize;
+            // A tap on the building offers its champion: the touch ray finds it by its selection object.
+            var pick = house.transform.Find("Selection")!.gameObject.AddComponent<BoxCollider>();
+            pick.center = new Vector3(0f, ChampionBuildingModelSize.Y / 2f, 0f);
+            pick.size = ChampionBuildingModelSize;
+            pick.isTrigger = true;
             house.GetComponent<BuildingHealth>()!.maxHealth = ChampionBuildingHealth;
             var army = house.gameObject.AddComponent<ArmyBuilding>();
             var champion = house.gameObject.AddComponent<ChampionBuilding>();

@@ -291,6 +291,29 @@ public partial class InGameUtility
 
     public static int ConvertToNetworkLobbyFaction(int factionId) => factionId;
 
+    /// <summary>Status text of the data reload button, and whether it was pressed.</summary>
+    public Fivefold.Engine.UI.Text? downloadDataTxt;
+    public bool implementDownloadedData;
+
+    /// <summary>The data reload button: the spreadsheet's tables load again.</summary>
+    public void OnBtnDownloadDataClicked()
+    {
+        implementDownloadedData = true;
+        if (downloadDataTxt is not null)
+        {
+            downloadDataTxt.text = "wait";
+        }
+        GoogleBackend.Ins?.GetAllData();
+    }
+
+    public void ShowNotifUnderConstruction()
+    {
+    }
+
+    public void ShowNotifDummyData()
+    {
+    }
+
     public void DelayedInvoke(Action todo, float delay) => StartCoroutine(Delayed(todo, delay));
 
     private static IEnumerator Delayed(Action todo, float delay)
