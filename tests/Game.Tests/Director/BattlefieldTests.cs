@@ -92,50 +92,27 @@ public sealed class BattlefieldTests
         Assert.Equal(GameManager.PlayerFactionID, champion.FactionID);
     }
 
-    [Fact]
-    public void The_local_platform_is_re_skinned_for_a_players_faction_and_a_failed_load_keeps_it()
+    /// <summary>The content client on the battle's loop over the shipped packs, with a cache of its own.</summary>
+    private sealed class Content : IDisposable
     {
-        using var b = new DirectorBattle("3v3", false, "--faction", "Human");
-        string cache = Path.Combine(Path.GetTempPath(), "fivefold-platform-" + Guid.NewGuid().ToString("N"));
-        try
+        private readonly string cache = Path.Combine(Path.GetTempPath(), "fivefold-battlefield-" + Guid.NewGuid().ToString("N"));
+
+        public Content() => Client = GameContent.Start(new ContentHost(Path.Combine(Application.dataPath, "content")), cache, 1 << 20);
+
+        public ContentClient Client { get; }
+
+        public void Download(DirectorBattle b, string label)
         {
-            var content = GameContent.Start(new ContentHost(Path.Combine(Application.dataPath, "content")), cache, 1 << 20);
-            var d = b.Director!;
-            int team = GameManager.PlayerFactionTeamID;
-            var teammate = b.Battle.GetFaction(GameManager.PlayerFactionID + 1)!;
-            Assert.Equal("Robot", teammate.GetTypeInfo()!.GetName());
-            var plain = d.factionPlatform[team]!;
-
-            // The platform art is not downloaded yet: the load fails and the plain platform stays.
-            d.ChangeTeamPlatform(teammate);
-            b.Run(5);
-            Assert.Same(plain, d.factionPlatform[team]);
-
-            content.InitializeAsync();
-            var download = content.DownloadDependenciesAsync("Building");
+            Client.InitializeAsync();
+            var download = Client.DownloadDependenciesAsync(label);
             for (int i = 0; i < 200 && !download.IsDone; i++)
             {
                 b.Run(1);
             }
             Assert.Equal(ContentStatus.Succeeded, download.Status);
-            var at = plain.position;
-            d.ChangeTeamPlatform(teammate);
-            b.Run(5);
-            var robot = d.factionPlatform[team]!;
-            Assert.NotSame(plain, robot);
-            Assert.False(EngineObject.IsAlive(plain));
-            Assert.StartsWith("platform_robot_0", robot.name);
-            Assert.Equal(at, robot.position);
-            var border = Assert.Single(robot.GetComponentsInChildren<MeshRenderer>(true), r => r.transform != robot).transform;
-            Assert.StartsWith("terrain_border_0", border.name);
-            Assert.Equal(new Vector3(0f, -0.088f, 2.04f), border.localPosition);
-
-            // Back to the player's own faction, as after spectating.
-            d.ChangeTeamPlatform(GameManager.PlayerFaction);
-            b.Run(5);
-            Assert.StartsWith("platform_human_0", d.factionPlatform[team]!.name);
         }
-        finally
+
+        public void Dispose()
         {
             try
             {
@@ -145,5 +122,69 @@ public sealed class BattlefieldTests
             {
             }
         }
+    }
+
+    [Fact]
+    public void The_local_platform_is_re_skinned_for_a_players_faction_and_a_failed_load_keeps_it()
+    {
+        using var b = new DirectorBattle("3v3", false, "--faction", "Human");
+        using var content = new Content();
+        var d = b.Director!;
+        int team = GameManager.PlayerFactionTeamID;
+        var teammate = b.Battle.GetFaction(GameManager.PlayerFactionID + 1)!;
+        Assert.Equal("Robot", teammate.GetTypeInfo()!.GetName());
+        var plain = d.factionPlatform[team]!;
+
+        // The platform art is not downloaded yet: the load fails and the plain platform stays.
+        d.ChangeTeamPlatform(teammate);
+        b.Run(5);
+        Assert.Same(plain, d.factionPlatform[team]);
+
+        content.Download(b, "Building");
+        var at = plain.position;
+        d.ChangeTeamPlatform(teammate);
+        b.Run(5);
+        var robot = d.factionPlatform[team]!;
+        Assert.NotSame(plain, robot);
+        Assert.False(EngineObject.IsAlive(plain));
+        Assert.StartsWith("platform_robot_0", robot.name);
+        Assert.Equal(at, robot.position);
+        var border = Assert.Single(robot.GetComponentsInChildren<MeshRenderer>(true), r => r.transform != robot).transform;
+        Assert.StartsWith("terrain_border_0", border.name);
+        Assert.Equal(new Vector3(0f, -0.088f, 2.04f), border.localPosition);
+
+        // Back to the player's own faction, as after spectating.
+        d.ChangeTeamPlatform(GameManager.PlayerFaction);
+        b.Run(5);
+        Assert.StartsWith("platform_human_0", d.factionPlatform[team]!.name);
+    }
+
+    [Fact]
+    public void A_core_whose_definition_names_a_model_for_the_map_wears_it_and_the_platform_takes_the_faction_art()
+    {
+        using var b = new DirectorBattle("1v1", false, "--map", "1", "--faction", "Orc");
+        using var content = new Content();
+        content.Download(b, "Building");
+        var d = b.Director!;
+        ArmyBuilding Arm(Building building)
+        {
+            var army = building.gameObject.AddComponent<ArmyBuilding>();
+            army.Bind(building);
+            return army;
+        }
+        var core = Arm(d.GetTeamLeaderFaction(1)!.GetCapitalBuilding()!);
+        core.itemData = new CharacterItemData { prefabModels = ["tower_human", "tower_demon", "tower_angel"] };
+        var other = Arm(d.GetTeamLeaderFaction(0)!.GetCapitalBuilding()!);
+        other.itemData = new CharacterItemData();
+        var before = other.setupHeroHelper;
+
+        d.StartCoroutine(d.SetBuildingModels_Cor(1));
+        b.Run(5);
+        Assert.StartsWith("tower_demon", core.setupHeroHelper!.name);
+        Assert.Same(core.transform, core.setupHeroHelper.transform.parent);
+        Assert.False(core.transform.Find("Model")?.GetComponent<MeshRenderer>()?.enabled ?? false);
+        // A core whose definition names no map model keeps its own.
+        Assert.Same(before, other.setupHeroHelper);
+        Assert.StartsWith("platform_orc_0", d.factionPlatform[GameManager.PlayerFactionTeamID]!.name);
     }
 }

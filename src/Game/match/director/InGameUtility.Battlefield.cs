@@ -69,7 +69,7 @@ public partial class InGameUtility
     /// Once every faction slot has its record, each team leader's core and base buildings wear
     /// their definitions' models for this map; then the local team's platform takes the player's faction.
     /// </summary>
-    private IEnumerator SetBuildingModels_Cor(int forMap)
+    public IEnumerator SetBuildingModels_Cor(int forMap)
     {
         while (gameManager is null)
         {
@@ -90,12 +90,15 @@ public partial class InGameUtility
             {
                 yield return null;
             }
-            while (gameManager.GetFaction(leader)?.GetCapitalBuilding()?.GetComponent<ArmyBuilding>() is null)
+            while (gameManager.GetFaction(leader)?.GetCapitalBuilding() is null)
             {
                 yield return null;
             }
-            var capital = gameManager.GetFaction(leader)!.GetCapitalBuilding()!;
-            WearMapModel(capital.GetComponent<ArmyBuilding>()!, forMap);
+            // A core without an army component (the plain scene's) has no definition to take a model from.
+            if (gameManager.GetFaction(leader)!.GetCapitalBuilding()!.GetComponent<ArmyBuilding>() is { } capital)
+            {
+                WearMapModel(capital, forMap);
+            }
             foreach (var building in BaseBuildingsOf(team))
             {
                 if (building.GetComponent<ArmyBuilding>() is { } army)
