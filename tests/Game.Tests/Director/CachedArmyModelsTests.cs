@@ -1,3 +1,4 @@
+using System.Collections;
 using Fivefold.Engine.Diagnostics;
 using Fivefold.Engine.Hosting;
 
@@ -154,5 +155,19 @@ public sealed class CachedArmyModelsTests : IDisposable
         b.Run(10);
         var cache = d.unitModels!;
         Assert.Equal((2, 2, 0, 2), (cache.Count(3, 0), cache.Count(4, 2), cache.Count(4, 0), cache.Count(5, 0)));
+
+        // A player whose record never comes is skipped after a while; the players after it are still cached.
+        cache.Release();
+        GameManager.PlayerFaction!.VxFactionData = null;
+        bool done = false;
+        IEnumerator Whole()
+        {
+            yield return d.CacheUnits();
+            done = true;
+        }
+        d.StartCoroutine(Whole());
+        b.RunSeconds(InGameUtility.RecordWaitSeconds + 1f);
+        Assert.True(done);
+        Assert.Equal((0, 2), (cache.Count(3, 0), cache.Count(5, 0)));
     }
 }

@@ -112,6 +112,7 @@ public partial class InGameUtility
     }
 
     public const int CachedModelsPerUnitKind = 2;
+    public const float RecordWaitSeconds = 10f;
 
     private static CharacterItemData[] UnitsOfRace(Race race) => GoogleBackend.Ins is not { } data ? [] : race switch
     {
@@ -139,17 +140,17 @@ public partial class InGameUtility
         for (int i = 0; i < gameManager.GetFactionCount(); i++)
         {
             var slot = gameManager.GetFaction(i);
-            while (slot is not null && slot.VxFactionData is null)
+            // A rejoin runs this before its set-up goes on: a record that never comes (a player
+            // gone for good) only skips that player's models, it must not hold the set-up.
+            float giveUp = Time.realtimeSinceStartup + RecordWaitSeconds;
+            while (slot is not null && (slot.VxFactionData is null || slot.VxFactionData.unitSkin is not { Length: > 0 }) && Time.realtimeSinceStartup < giveUp)
             {
                 yield return new WaitForEndOfFrame();
             }
-            if (slot?.VxFactionData is not { } player)
+            if (slot?.VxFactionData is not { unitSkin.Length: > 0 } player)
             {
+                Log.Warning("[InGameUtility] no record of faction " + i + " to cache its models for");
                 continue;
-            }
-            while (player.unitSkin is not { Length: > 0 })
-            {
-                yield return new WaitForEndOfFrame();
             }
             if (!Enum.TryParse<Race>(slot.GetTypeInfo()?.GetName(), true, out var race) || race == Race.Unassigned)
             {
