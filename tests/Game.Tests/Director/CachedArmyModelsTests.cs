@@ -145,6 +145,8 @@ public sealed class CachedArmyModelsTests : IDisposable
     {
         loop.Dispose();
         using var b = new DirectorBattle("1v1", false, "--faction", "Human");
+        // The tables' holder lives for the whole run; an earlier test's would stand in for this one's.
+        GoogleBackend.Ins = null;
         var data = new GameObject("GameData").AddComponent<GoogleBackend>();
         static CharacterItemData Hero(int id) => new() { armyInfoData = new ArmyInfoData { heroID = id } };
         data.humanCharsData = [Hero(3), Hero(4)];
