@@ -59,7 +59,19 @@ public partial class GameplayUIManager
             SetText(allOurUnitsTxt, allOurUnitCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         OnLocalUnitCreated(unit);
+        if (IsWarUnit(unit))
+        {
+            // The director keeps the team counts; the HUD keeps the cards.
+            UpdateTeamStrip(unit.ArmyBase!, false);
+            if (unit.FactionID == GameManager.PlayerFactionID)
+            {
+                ShowOrUpdateUnitCard(unit);
+            }
+        }
     }
+
+    /// <summary>A unit sent to war: normal (not a champion or a skill's), and not standing on a grid.</summary>
+    private static bool IsWarUnit(Unit unit) => unit.ArmyBase is { } army && army.IsNormalUnit() && !SelectionManager.IsGridUnit(unit);
 
     private void OnFactionEntityDead(FactionEntity entity)
     {
@@ -68,6 +80,14 @@ public partial class GameplayUIManager
             return;
         }
         CountKillOrLoss(unit);
+        if (IsWarUnit(unit))
+        {
+            UpdateTeamStrip(unit.ArmyBase!, true);
+            if (unit.FactionID == GameManager.PlayerFactionID)
+            {
+                HideOrUpdateUnitCard(unit);
+            }
+        }
         if (unit.FactionID == GameManager.PlayerFactionID)
         {
             allOurUnitCount = Math.Max(0, allOurUnitCount - 1);

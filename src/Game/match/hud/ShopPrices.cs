@@ -27,6 +27,16 @@ public static class ShopPrices
         return level >= 0 && level < definition.price.Length ? definition.price[level] : 0;
     }
 
+    /// <summary>
+    /// What raising the player's level of a unit type from a level costs: the upgrade table's entry
+    /// for that level. The card shows this price and charges it, so the two never differ.
+    /// </summary>
+    public static int TypeUpgradePrice(CharacterItemData? definition, int level)
+    {
+        int index = level - 1;
+        return definition is not null && index >= 0 && index < definition.upgradePrice.Length ? definition.upgradePrice[index] : 0;
+    }
+
     /// <summary>What selling refunds: half the price at the unit's level, rounded half away from zero.</summary>
     public static int SellRefund(int priceAtLevel) => (int)Math.Round(priceAtLevel / 2.0, MidpointRounding.AwayFromZero);
 
