@@ -85,6 +85,7 @@ public sealed class HudBattle : IDisposable
         VxTaskUI.ResetShared();
         UnitCardItem.ResetShared();
         BattleWindowSceneBuilder.AllComputer = false;
+        GoogleBackend.Ins = null;
         logSink.Dispose();
     }
 }
