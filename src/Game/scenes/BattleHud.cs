@@ -46,6 +46,10 @@ public sealed class BattleHud
 
     public CloudConfirmationItem Bubble { get; private set; } = null!;
 
+    public WindowGoldMines GoldMines { get; private set; } = null!;
+
+    public Button GoldMineButton { get; private set; } = null!;
+
     public static BattleHud Build(GameObject hudObject)
     {
         var ui = new BattleHud();
@@ -117,6 +121,8 @@ public sealed class BattleHud
         HeroUpgradePanel = BattleHudPanels.HeroUpgradePanel(Hud, root);
         UpgradesButton = HudWidgets.Button("Upgrades", root, 1150, 240, 120, 40, "Upgrades", BattleHud.ButtonColor, ToggleHeroUpgrades);
         Bubble = BattleHudPanels.Bubble(Hud, root);
+        GoldMines = hudObject.AddComponent<WindowGoldMines>();
+        GoldMineButton = HudWidgets.Button("GoldMine", root, 1150, 290, 120, 40, "Gold mine", new Color(0.7f, 0.55f, 0.1f), () => Hud.UpgradeGoldMine(0));
 
         var leave = HudWidgets.Panel("LeavePanel", root, 440, 300, 400, 140, new Color(0.08f, 0.09f, 0.14f, 0.96f));
         HudWidgets.TextBox("LeaveText", leave.transform, 0, 80, 400, 50, "Leave the battle?", 24, Color.white, TextAnchor.MiddleCenter);

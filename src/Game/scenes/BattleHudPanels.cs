@@ -137,7 +137,6 @@ public static class BattleHudPanels
     {
         var body = HudWidgets.Panel("CloudConfirmation", root, 440, 300, 400, 190, BubbleBack);
         var bubble = body.gameObject.AddComponent<CloudConfirmationItem>();
-        bubble.isDescOnly = true;
         bubble.pivotRt = RectTransform.Of(body.gameObject);
         var ink = new Color(0.12f, 0.1f, 0.08f);
         bubble.infoTxt = HudWidgets.TextBox("Title", body.transform, 16, 150, 368, 32, "", 22, ink, TextAnchor.MiddleCenter);

@@ -85,9 +85,10 @@ public class UpgradePanelTests
     {
         using var b = new HudBattle(preparation: 100f, waves: 100f);
         var bubble = b.Ui.Bubble;
+        bubble.isDescOnly = true;
         int first = 0, second = 0;
         bubble.ShowPurchaseConfirmation("Unlock", "", "250", b.Hud.transform, () => first++);
-        // The window's bubble is description-only: an empty description repeats the message.
+        // A description-only bubble repeats the message when given no description.
         Assert.Equal("Unlock", bubble.desc);
         Assert.True(bubble.coinShown);
         bubble.ShowConfirmation("Done", b.Hud.transform, () => second++, Vector3.Zero);
@@ -152,6 +153,21 @@ public class UpgradePanelTests
         // Opened again, the same items refresh instead of new ones being made.
         b.Hud.ShowUpgradeHero(true);
         Assert.Same(item, Assert.Single(b.Hud.spawnedHeroUpgradeItems));
+    }
+
+    [Fact]
+    public void A_unit_type_without_an_upgrade_table_costs_its_task_price_per_level_not_nothing()
+    {
+        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        SetGold(b, 1000);
+        b.Hud.ShowUpgradeHero(true);
+        b.Hud.spawnedHeroUpgradeItems[0].OnClick();
+        b.RunSeconds(0.3f);
+        var card = b.Hud.upgradeLvlCard!;
+        Assert.Equal("100", card.priceLabel);
+        card.Purchase();
+        Assert.Equal(900, b.Gold);
+        Assert.Equal("200", card.priceLabel);
     }
 
     [Fact]

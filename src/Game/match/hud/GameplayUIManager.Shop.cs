@@ -359,10 +359,12 @@ public partial class GameplayUIManager
         unitDetailObj?.SetActive(false);
     }
 
-    private int TaskPriceOf(Unit unit)
+    private static int TaskPriceOf(Unit unit) => TaskPriceOfHero(unit.ArmyBase?.choosedHeroId ?? -1);
+
+    /// <summary>The price of the local capital's task that makes a hero (its first task when none does).</summary>
+    public static int TaskPriceOfHero(int heroId)
     {
         var launcher = GameManager.PlayerFaction?.GetCapitalBuilding()?.TaskLauncherComp;
-        int heroId = unit.ArmyBase?.choosedHeroId ?? -1;
         var task = launcher?.tasksList.FirstOrDefault(t => t.GetHeroCode() == heroId) ?? launcher?.tasksList.FirstOrDefault();
         return task is { requiredResources.Count: > 0 } ? task.requiredResources[0].Amount : 0;
     }

@@ -29,12 +29,17 @@ public static class ShopPrices
 
     /// <summary>
     /// What raising the player's level of a unit type from a level costs: the upgrade table's entry
-    /// for that level. The card shows this price and charges it, so the two never differ.
+    /// for that level. The card shows this price and charges it, so the two never differ. A type
+    /// without an upgrade table costs its task's price per level, as a placed unit's upgrade does.
     /// </summary>
-    public static int TypeUpgradePrice(CharacterItemData? definition, int level)
+    public static int TypeUpgradePrice(CharacterItemData? definition, int taskPrice, int level)
     {
+        if (definition is null || definition.upgradePrice.Length == 0)
+        {
+            return taskPrice * level;
+        }
         int index = level - 1;
-        return definition is not null && index >= 0 && index < definition.upgradePrice.Length ? definition.upgradePrice[index] : 0;
+        return index >= 0 && index < definition.upgradePrice.Length ? definition.upgradePrice[index] : 0;
     }
 
     /// <summary>What selling refunds: half the price at the unit's level, rounded half away from zero.</summary>

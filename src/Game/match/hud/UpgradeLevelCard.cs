@@ -60,7 +60,7 @@ public class UpgradeLevelCard : VxItweenShowHide
         level = 1;
         if (InGameUtility.Ins is { } director && director.CanUpgradeLvl(heroId, out level))
         {
-            SetLabels(ShopPrices.Label(ShopPrices.TypeUpgradePrice(curHeroData, level)), UpgradeLabel, true);
+            SetLabels(ShopPrices.Label(ShopPrices.TypeUpgradePrice(curHeroData, GameplayUIManager.TaskPriceOfHero(heroId), level)), UpgradeLabel, true);
             return true;
         }
         if (caller?.IsShop() == true)
@@ -84,7 +84,7 @@ public class UpgradeLevelCard : VxItweenShowHide
         {
             return;
         }
-        if (!director.PurchaseSuccess(ShopPrices.TypeUpgradePrice(curHeroData, level), false))
+        if (!director.PurchaseSuccess(ShopPrices.TypeUpgradePrice(curHeroData, GameplayUIManager.TaskPriceOfHero(heroId), level), false))
         {
             return;
         }
