@@ -38,6 +38,24 @@ public partial class GameplayUIManager
     public Func<ActiveBuffInfoItem>? activeBuffInfoItemFactory;
     public List<ActiveBuffInfoItem> spawnedActiveBuffItem = new();
 
+    public SkillUI? skillUIPrefab;
+    public Func<Transform?, SkillUI>? skillUIFactory;
+    public SkillListItem? skillListPrefab;
+    public Transform? skillListT;
+    public Func<SkillListItem>? skillListFactory;
+    public List<SkillListItem> SpawnedSkillList = new();
+    /// <summary>The multi-skill view (several unit kinds) and the single-skill view (one kind).</summary>
+    public GameObject? skillListAnim;
+    public GameObject? skillSingleAnim;
+
+    public SkillUI? SkillUIPrefab => skillUIPrefab;
+
+    public SkillListItem? SkillListPrefab => skillListPrefab;
+
+    public bool isMultiSkillShown { get; private set; }
+
+    public bool isSingleSkillShown { get; private set; }
+
     public int selectedCardUnitCount { get; private set; }
 
     /// <summary>How often the bottom-middle group was laid out again after its last badge went.</summary>
@@ -156,10 +174,54 @@ public partial class GameplayUIManager
             }
         }
         RefreshCategoryCounts();
+        RemoveFromSkillList(armyUnit);
         if (spawnedCardItem.All(c => !c.isUsed))
         {
             ShowSelectedUnitDetail();
         }
+    }
+
+    /// <summary>The skill panel of the unit's type drops the unit from its code's button.</summary>
+    private void RemoveFromSkillList(Unit armyUnit)
+    {
+        if (armyUnit.ArmyBase?.itemData is not { } definition)
+        {
+            return;
+        }
+        int type = InGameDataCenter.GetHeroTypeID(definition, out _);
+        SpawnedSkillList.FirstOrDefault(l => l.typeId == type)?.Remove(armyUnit.GetCode(), armyUnit.ArmyBase.skillUnit);
+    }
+
+    public SkillListItem SpawnNewSkillList()
+    {
+        SkillListItem list;
+        if (skillListFactory is not null)
+        {
+            list = skillListFactory();
+        }
+        else if (skillListPrefab is not null)
+        {
+            list = GameObject.Instantiate(skillListPrefab.gameObject, skillListT).GetComponent<SkillListItem>()!;
+        }
+        else
+        {
+            var go = new GameObject("SkillListItem", typeof(RectTransform));
+            go.transform.SetParent(skillListT, false);
+            list = go.AddComponent<SkillListItem>();
+        }
+        SpawnedSkillList.Add(list);
+        list.gameObject.SetActive(false);
+        return list;
+    }
+
+    /// <summary>Several unit kinds with skills show the multi-skill view; exactly one shows the single view.</summary>
+    public void ShowOrHideSkillItems()
+    {
+        int kinds = SpawnedSkillList.Where(l => l.gameObject.activeSelf).Sum(l => l.factionEntities.Count);
+        isMultiSkillShown = kinds > 1;
+        isSingleSkillShown = kinds == 1;
+        skillListAnim?.SetActive(isMultiSkillShown);
+        skillSingleAnim?.SetActive(isSingleSkillShown);
     }
 
     /// <summary>A card about to lose its last unit: its category's count shows what other cards still hold.</summary>
@@ -277,6 +339,14 @@ public partial class GameplayUIManager
                 card.SetLocked(false, false);
             }
         }
+        foreach (var list in SpawnedSkillList)
+        {
+            list.Disable();
+        }
+        isMultiSkillShown = false;
+        isSingleSkillShown = false;
+        skillListAnim?.SetActive(false);
+        skillSingleAnim?.SetActive(false);
     }
 
     /// <summary>The summary of the picked cards: one card's thumbnail, else the default, and their units.</summary>
