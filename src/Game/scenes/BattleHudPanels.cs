@@ -42,11 +42,7 @@ public static class BattleHudPanels
         hud.unitTypesToggle = toggles;
 
         var content = HudWidgets.Box("UnitCardContent", root, 10, 200, 150, 356);
-        var layout = content.AddComponent<VerticalLayoutGroup>();
-        layout.spacing = 6f;
-        layout.childAlignment = TextAnchor.UpperLeft;
-        layout.childControlWidth = layout.childControlHeight = false;
-        layout.childForceExpandWidth = layout.childForceExpandHeight = false;
+        HudWidgets.Stack<VerticalLayoutGroup>(content, 6f, TextAnchor.UpperLeft);
         hud.unitCardItemContent = content.transform;
         hud.unitCardItemFactory = () => UnitCard(content.transform);
         return toggles;
@@ -82,11 +78,7 @@ public static class BattleHudPanels
         for (int team = 0; team < 2; team++)
         {
             var strip = HudWidgets.Box("TeamStrip" + team, root, 170, 644 - team * 34, 210, 30);
-            var layout = strip.AddComponent<HorizontalLayoutGroup>();
-            layout.spacing = 4f;
-            layout.childAlignment = TextAnchor.MiddleLeft;
-            layout.childControlWidth = layout.childControlHeight = false;
-            layout.childForceExpandWidth = layout.childForceExpandHeight = false;
+            HudWidgets.Stack<HorizontalLayoutGroup>(strip, 4f, TextAnchor.MiddleLeft);
             hud.teamUnitsCardHUDItemContent[team] = strip.transform;
         }
         hud.unitCardHUDItemFactory = t => TeamCard(hud.teamUnitsCardHUDItemContent[t]!, teamColors[t]);
@@ -107,11 +99,7 @@ public static class BattleHudPanels
     {
         var group = HudWidgets.Box("MiddleBottom", root, 440, 136, 400, 44);
         var row = HudWidgets.Box("ActiveBuffs", group.transform, 0, 0, 400, 44);
-        var layout = row.AddComponent<HorizontalLayoutGroup>();
-        layout.spacing = 6f;
-        layout.childAlignment = TextAnchor.MiddleCenter;
-        layout.childControlWidth = layout.childControlHeight = false;
-        layout.childForceExpandWidth = layout.childForceExpandHeight = false;
+        HudWidgets.Stack<HorizontalLayoutGroup>(row, 6f, TextAnchor.MiddleCenter);
         hud.activeBuffInfoItemRt = row.transform;
         var first = BuffBadge(row.transform);
         first.gameObject.SetActive(false);
@@ -161,11 +149,7 @@ public static class BattleHudPanels
         {
             HudWidgets.TextBox("Column" + c, panel.transform, 10 + c * 150, 256, 140, 28, ColumnNames[c], 17, Color.white, TextAnchor.MiddleCenter);
             var column = HudWidgets.Box("HeroColumn" + c, panel.transform, 10 + c * 150, 10, 140, 240);
-            var layout = column.AddComponent<VerticalLayoutGroup>();
-            layout.spacing = 6f;
-            layout.childAlignment = TextAnchor.UpperCenter;
-            layout.childControlWidth = layout.childControlHeight = false;
-            layout.childForceExpandWidth = layout.childForceExpandHeight = false;
+            HudWidgets.Stack<VerticalLayoutGroup>(column, 6f, TextAnchor.UpperCenter);
             hud.heroUpgradeItemContent[c] = column.transform;
         }
         // Units with no category (the window's stand-in soldiers fight hand to hand) go with the melee column.

@@ -107,24 +107,26 @@ public partial class GameplayUIManager
 
     private UnitCardItem NewUnitCard()
     {
-        UnitCardItem card;
-        if (unitCardItemFactory is not null)
-        {
-            card = unitCardItemFactory();
-        }
-        else if (unitCardItemPrefab is not null)
-        {
-            card = GameObject.Instantiate(unitCardItemPrefab.gameObject, unitCardItemContent).GetComponent<UnitCardItem>()!;
-        }
-        else
-        {
-            var go = new GameObject("UnitCardItem", typeof(RectTransform));
-            go.transform.SetParent(unitCardItemContent, false);
-            card = go.AddComponent<UnitCardItem>();
-        }
+        var card = MakeItem(unitCardItemFactory, unitCardItemPrefab, unitCardItemContent);
         card.gameObject.SetActive(false);
         spawnedCardItem.Add(card);
         return card;
+    }
+
+    /// <summary>A pooled HUD item: the scene's factory makes it, else a copy of the template, else a bare one, under the container.</summary>
+    internal static T MakeItem<T>(Func<T>? factory, T? template, Transform? parent) where T : Behaviour, new()
+    {
+        if (factory is not null)
+        {
+            return factory();
+        }
+        if (template is not null)
+        {
+            return GameObject.Instantiate(template.gameObject, parent).GetComponent<T>()!;
+        }
+        var go = new GameObject(typeof(T).Name, typeof(RectTransform));
+        go.transform.SetParent(parent, false);
+        return go.AddComponent<T>();
     }
 
     /// <summary>The army component is set up after creation, so the check waits a frame for it when needed.</summary>
@@ -194,21 +196,7 @@ public partial class GameplayUIManager
 
     public SkillListItem SpawnNewSkillList()
     {
-        SkillListItem list;
-        if (skillListFactory is not null)
-        {
-            list = skillListFactory();
-        }
-        else if (skillListPrefab is not null)
-        {
-            list = GameObject.Instantiate(skillListPrefab.gameObject, skillListT).GetComponent<SkillListItem>()!;
-        }
-        else
-        {
-            var go = new GameObject("SkillListItem", typeof(RectTransform));
-            go.transform.SetParent(skillListT, false);
-            list = go.AddComponent<SkillListItem>();
-        }
+        var list = MakeItem(skillListFactory, skillListPrefab, skillListT);
         SpawnedSkillList.Add(list);
         list.gameObject.SetActive(false);
         return list;
@@ -448,12 +436,7 @@ public partial class GameplayUIManager
         card.Setup(unit);
     }
 
-    private UnitCardHUDItem NewTeamCard(int team)
-    {
-        var go = new GameObject("UnitCardHUDItem", typeof(RectTransform));
-        go.transform.SetParent(teamUnitsCardHUDItemContent[team], false);
-        return go.AddComponent<UnitCardHUDItem>();
-    }
+    private UnitCardHUDItem NewTeamCard(int team) => MakeItem<UnitCardHUDItem>(null, null, teamUnitsCardHUDItemContent[team]);
 
     /// <summary>A global spell on the local team: its badge restarts, ends, or a free badge takes it.</summary>
     public void ShowActiveBuffInfo(int spellId, int lvl, bool isSpell, bool isShow)
@@ -488,20 +471,7 @@ public partial class GameplayUIManager
         badge.Setup(spellId, isSpell, lvl);
     }
 
-    private ActiveBuffInfoItem NewBuffBadge()
-    {
-        if (activeBuffInfoItemFactory is not null)
-        {
-            return activeBuffInfoItemFactory();
-        }
-        if (activeBuffInfoItemPrefab is not null)
-        {
-            return GameObject.Instantiate(activeBuffInfoItemPrefab.gameObject, activeBuffInfoItemRt).GetComponent<ActiveBuffInfoItem>()!;
-        }
-        var go = new GameObject("ActiveBuffInfoItem", typeof(RectTransform));
-        go.transform.SetParent(activeBuffInfoItemRt, false);
-        return go.AddComponent<ActiveBuffInfoItem>();
-    }
+    private ActiveBuffInfoItem NewBuffBadge() => MakeItem(activeBuffInfoItemFactory, activeBuffInfoItemPrefab, activeBuffInfoItemRt);
 
     /// <summary>With no badge left showing, the bottom-middle group is laid out again.</summary>
     public void RefreshLayoutMiddleBottom()

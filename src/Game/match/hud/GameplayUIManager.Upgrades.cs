@@ -187,13 +187,6 @@ public partial class GameplayUIManager
         }
     }
 
-    private HeroUpgradeItem NewHeroUpgradeItem(int category)
-    {
-        var go = new GameObject("HeroUpgradeItem", typeof(RectTransform));
-        if (category >= 0 && category < heroUpgradeItemContent.Length && heroUpgradeItemContent[category] is { } column)
-        {
-            go.transform.SetParent(column, false);
-        }
-        return go.AddComponent<HeroUpgradeItem>();
-    }
+    private HeroUpgradeItem NewHeroUpgradeItem(int category) =>
+        MakeItem<HeroUpgradeItem>(null, null, category >= 0 && category < heroUpgradeItemContent.Length ? heroUpgradeItemContent[category] : null);
 }

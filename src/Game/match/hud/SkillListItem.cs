@@ -48,18 +48,24 @@ public class SkillListItem : Behaviour
             {
                 continue;
             }
-            string code = entity.GetCode();
-            if (!factionEntities.TryGetValue(code, out var group))
-            {
-                factionEntities[code] = group = new List<SkillUnit>();
-            }
-            group.Add(unit);
+            GroupOf(entity.GetCode(), out _).Add(unit);
         }
         if (factionEntities.Count > 0 && factionEntities.GetAt(0).Value is [var first, ..])
         {
             TakeTypeFrom(first);
         }
         OnSetupDone();
+    }
+
+    /// <summary>The code's group, made (and reported as added) on its first use.</summary>
+    private List<SkillUnit> GroupOf(string code, out bool added)
+    {
+        added = !factionEntities.TryGetValue(code, out var group);
+        if (group is null)
+        {
+            factionEntities[code] = group = new List<SkillUnit>();
+        }
+        return group;
     }
 
     public void OnSetupDone()
@@ -83,12 +89,8 @@ public class SkillListItem : Behaviour
             TakeTypeFrom(firstUnit);
         }
         gameObject.SetActive(true);
-        bool added = !factionEntities.TryGetValue(factionCode, out var group);
-        if (added)
-        {
-            factionEntities[factionCode] = group = new List<SkillUnit>();
-        }
-        group!.Clear();
+        var group = GroupOf(factionCode, out bool added);
+        group.Clear();
         group.AddRange(fe.Select(SkillUnitOf).OfType<SkillUnit>());
         if (added)
         {
@@ -108,12 +110,8 @@ public class SkillListItem : Behaviour
             TakeTypeFrom(su);
         }
         gameObject.SetActive(true);
-        bool added = !factionEntities.TryGetValue(factionCode, out var group);
-        if (added)
-        {
-            factionEntities[factionCode] = group = new List<SkillUnit>();
-        }
-        if (!group!.Contains(su))
+        var group = GroupOf(factionCode, out bool added);
+        if (!group.Contains(su))
         {
             group.Add(su);
         }
@@ -180,17 +178,8 @@ public class SkillListItem : Behaviour
     private SkillUI NewButton()
     {
         var hud = GameplayUIManager.Ins;
-        if (hud?.skillUIFactory is { } factory)
-        {
-            return factory(skillContentT);
-        }
-        if (hud?.skillUIPrefab is { } template)
-        {
-            return GameObject.Instantiate(template.gameObject, skillContentT).GetComponent<SkillUI>()!;
-        }
-        var go = new GameObject("SkillUI", typeof(RectTransform));
-        go.transform.SetParent(skillContentT, false);
-        return go.AddComponent<SkillUI>();
+        var factory = hud?.skillUIFactory;
+        return GameplayUIManager.MakeItem(factory is null ? null : () => factory(skillContentT), hud?.skillUIPrefab, skillContentT);
     }
 
     /// <summary>Button id shows the group's unit that is ready first.</summary>
