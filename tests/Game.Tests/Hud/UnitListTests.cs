@@ -96,6 +96,24 @@ public class UnitListTests
         Assert.DoesNotContain(b.Hud.spawnedCardItem, c => c.isUsed);
     }
 
+    [Theory]
+    [InlineData(3, 4, true, true)]
+    [InlineData(3, 2, true, false)]
+    [InlineData(2, 5, false, true)]
+    [InlineData(0, 0, true, true)]
+    public void The_longer_of_the_category_and_card_lists_fits_its_content(int toggles, int cards, bool categoriesFit, bool cardsFit)
+    {
+        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        var hud = b.Hud;
+        hud.unitTypesToggle = Enumerable.Range(0, toggles).Select(_ => new GameObject("T", typeof(RectTransform)).AddComponent<Toggle>()).ToArray();
+        hud.spawnedCardItem = Enumerable.Range(0, cards).Select(_ => new GameObject("C", typeof(RectTransform)).AddComponent<UnitCardItem>()).ToList();
+        hud.unitTypeListCSF = new GameObject("L", typeof(RectTransform)).AddComponent<ContentSizeFitter>();
+        hud.unitCardCSF = new GameObject("R", typeof(RectTransform)).AddComponent<ContentSizeFitter>();
+
+        hud.ResfreshUnitListSize();
+        Assert.Equal((categoriesFit, cardsFit), (hud.unitTypeListCSF.enabled, hud.unitCardCSF.enabled));
+    }
+
     private static void Spells(params (float Duration, bool Harmful)[] spells)
     {
         var backend = new GameObject("data").AddComponent<GoogleBackend>();

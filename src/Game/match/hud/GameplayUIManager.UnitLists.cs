@@ -28,6 +28,11 @@ public partial class GameplayUIManager
     /// <summary>The category of a unit without a definition; none by default (-1, listed nowhere).</summary>
     public Func<FactionEntity, int>? categoryFallback;
 
+    public RectTransform? unitCardRt;
+    public RectTransform? unitTypeListRt;
+    public ContentSizeFitter? unitCardCSF;
+    public ContentSizeFitter? unitTypeListCSF;
+
     public Transform?[] teamUnitsCardHUDItemContent = new Transform?[2];
     /// <summary>Builds a team unit card in a team's strip; the scene gives its look, a bare card otherwise.</summary>
     public Func<int, UnitCardHUDItem>? unitCardHUDItemFactory;
@@ -371,6 +376,52 @@ public partial class GameplayUIManager
             return;
         }
         card.OnClicked();
+    }
+
+    /// <summary>
+    /// The card list and the category list beside it take one height: the longer one fits its
+    /// content and the other follows it (the categories count one more for their header).
+    /// </summary>
+    public void ResfreshUnitListSize()
+    {
+        int toggles = unitTypesToggle.Count(t => t is not null && t.gameObject.activeSelf);
+        int a = toggles >= 1 ? toggles + 1 : toggles;
+        int b = spawnedCardItem.Count(c => c.gameObject.activeSelf);
+        if (b < a)
+        {
+            FitTo(unitTypeListCSF, unitTypeListRt, unitCardCSF, unitCardRt);
+        }
+        else if (b == a)
+        {
+            SetFitter(unitTypeListCSF, true);
+            SetFitter(unitCardCSF, true);
+        }
+        else
+        {
+            FitTo(unitCardCSF, unitCardRt, unitTypeListCSF, unitTypeListRt);
+        }
+    }
+
+    private static void FitTo(ContentSizeFitter? leadFitter, RectTransform? lead, ContentSizeFitter? followFitter, RectTransform? follow)
+    {
+        SetFitter(leadFitter, true);
+        if (lead is not null)
+        {
+            LayoutRebuilder.ForceRebuildLayoutImmediate(lead);
+        }
+        SetFitter(followFitter, false);
+        if (follow is not null && lead is not null)
+        {
+            follow.sizeDelta = new Vector2(follow.sizeDelta.X, lead.sizeDelta.Y);
+        }
+    }
+
+    private static void SetFitter(ContentSizeFitter? fitter, bool on)
+    {
+        if (fitter is not null)
+        {
+            fitter.enabled = on;
+        }
     }
 
     /// <summary>A war unit joins or leaves the HUD: its side's count and its side's strip.</summary>
