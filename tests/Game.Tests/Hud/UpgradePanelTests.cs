@@ -60,6 +60,27 @@ public class UpgradePanelTests
     }
 
     [Fact]
+    public void The_window_places_two_authored_gold_mines_and_a_tap_on_one_opens_its_bubble()
+    {
+        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        var mines = InGameUtility.Ins!.VxFactionData!.goldMineUpgrade;
+        Assert.Equal(2, mines.Length);
+        Assert.Equal(360, mines[0].itemData!.upgradePrice[0]);
+        // The definitions were read aside: the battle's own loader is not replaced.
+        Assert.Null(GoogleBackend.Ins);
+
+        b.TapWorld(mines[1].transform.position);
+        Assert.True(b.Ui.Bubble.isShown);
+        Assert.Same(mines[1], b.Hud.lastUpgradeGoldMineSelected);
+        Assert.Equal("360", b.Ui.Bubble.confirmationLabel);
+        Assert.Contains("Gold rate: 15", b.Ui.Bubble.desc);
+
+        b.Hud.DefaultCancelPreview();
+        b.Tap(b.Ui.GoldMineButton);
+        Assert.Same(mines[0], b.Hud.lastUpgradeGoldMineSelected);
+    }
+
+    [Fact]
     public void Too_little_gold_for_a_mine_closes_the_bubble_and_says_so_half_a_second_later()
     {
         using var b = new HudBattle(preparation: 100f, waves: 100f);
