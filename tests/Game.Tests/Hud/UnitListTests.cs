@@ -82,6 +82,26 @@ public class UnitListTests
     }
 
     [Fact]
+    public void Tapping_a_war_unit_right_after_releasing_its_card_steps_the_view_to_the_next_unit()
+    {
+        using var b = new HudBattle(preparation: 3f, waves: 100f);
+        b.Tap(b.Ui.Cards[0]);
+        b.RunSeconds(0.4f);
+        b.Tap(b.Ui.Cards[0]);
+        b.RunSeconds(3f);
+        var card = Assert.Single(b.Hud.spawnedCardItem, c => c.isUsed);
+        card.SetLocked(false, false);
+        card.OnPressedDown();
+        card.OnPressedUp();
+        Assert.Equal(0, UnitCardItem.unitIndexToView);
+
+        var selection = b.Battle.SelectionMgr!.selected;
+        selection.RemoveAll();
+        selection.Add(card.factionEntities[1], SelectionTypes.single);
+        Assert.Equal(1, UnitCardItem.unitIndexToView);
+    }
+
+    [Fact]
     public void A_unit_without_a_card_and_a_missing_card_only_log()
     {
         using var b = new HudBattle(preparation: 100f, waves: 100f);

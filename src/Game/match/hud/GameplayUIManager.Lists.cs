@@ -44,10 +44,19 @@ public partial class GameplayUIManager
     /// <summary>Tapping an own placed unit while the shop is open opens its detail with sell and undo.</summary>
     private void OnEntitySelected(Entity entity)
     {
-        if (isShopOn && entity is Unit unit && unit.FactionID == GameManager.PlayerFactionID && SelectionManager.IsGridUnit(unit))
+        if (entity is not Unit unit || unit.FactionID != GameManager.PlayerFactionID)
+        {
+            return;
+        }
+        if (isShopOn && SelectionManager.IsGridUnit(unit))
         {
             VxTaskUI.current?.SetSelected(false);
             SelectGridUnit(unit);
+        }
+        else if (IsWarUnit(unit) && !unit.EntityHealthComp.IsDead() && gameMgr?.SelectionMgr?.selected.Count == 1)
+        {
+            // A tap on one of the player's units at war steps its card's camera view (a range selection does not).
+            OnSelectedUnit(unit);
         }
     }
 
