@@ -80,14 +80,4 @@ public class SkillListTests
         second.ToggleUIToUseMode();
         Assert.Null(SkillUI.Last);
     }
-
-    [Theory]
-    [InlineData(new[] { 3f, 0f, 0f }, 1)]
-    [InlineData(new[] { 3f, 1f, 1f }, 1)]
-    [InlineData(new[] { 0.5f, 2f }, 0)]
-    public void The_unit_ready_first_is_the_first_at_zero_else_the_first_with_the_least_left(float[] left, int expected)
-    {
-        var units = left.Select(l => new SkillUnit { skillCooldown = [l] }).ToList();
-        Assert.Same(units[expected], SkillListItem.ReadyFirst(units));
-    }
 }

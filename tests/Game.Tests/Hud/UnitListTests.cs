@@ -6,7 +6,8 @@ public class UnitListTests
 {
     private static List<Unit> WarUnits(HudBattle b, int faction) =>
         (b.Battle.GetFaction(faction)?.FactionMgr?.GetUnits() ?? [])
-        .Where(u => u.FactionID == faction && !u.EntityHealthComp.IsDead() && !SelectionManager.IsGridUnit(u)).ToList();
+        .Where(u => u.FactionID == faction && !u.EntityHealthComp.IsDead() && !SelectionManager.IsGridUnit(u) && u.ArmyBase is { isChampion: false })
+        .ToList();
 
     private static void Kill(HudBattle b, Unit unit)
     {

@@ -185,7 +185,7 @@ public class SkillListItem : Behaviour
     /// <summary>Button id shows the group's unit that is ready first.</summary>
     public void Setup1JenisUnit(List<SkillUnit> group, int id)
     {
-        if (id < 0 || id >= spawnedSkillUI.Count || ReadyFirst(group) is not { } unit || unit.skills.Count == 0)
+        if (id < 0 || id >= spawnedSkillUI.Count || InGameUtility.SkillUnitLowestCooldown(group, 0) is not { } unit || unit.skills.Count == 0)
         {
             return;
         }
@@ -210,30 +210,11 @@ public class SkillListItem : Behaviour
             Log.Error("Gx bisa update cooldown!");
             return;
         }
-        if (id < spawnedSkillUI.Count && ReadyFirst(group) is { } unit)
+        if (id < spawnedSkillUI.Count && InGameUtility.SkillUnitLowestCooldown(group, 0) is { } unit)
         {
             var (remaining, fill) = Cooldown(unit);
             spawnedSkillUI[id].UpdateValue(remaining, fill);
         }
-    }
-
-    /// <summary>The first unit whose skill 0 is ready, else the one with the least cooldown left (the first of equals).</summary>
-    public static SkillUnit? ReadyFirst(IReadOnlyList<SkillUnit> group)
-    {
-        SkillUnit? best = null;
-        foreach (var unit in group)
-        {
-            float left = unit.skillCooldown.Length > 0 ? unit.skillCooldown[0] : 0f;
-            if (left <= 0f)
-            {
-                return unit;
-            }
-            if (best is null || left < best.skillCooldown[0])
-            {
-                best = unit;
-            }
-        }
-        return best;
     }
 
     /// <summary>Seconds left on skill 0 and the share of its cooldown already passed; a skill without a cooldown reads as ready.</summary>
