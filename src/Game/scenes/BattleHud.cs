@@ -37,8 +37,18 @@ public sealed class BattleHud
 
     public Rect MinimapRect { get; private set; }
 
-    /// <summary>Cards of the local player's war units by type, held to follow one of them.</summary>
-    public UnitCardRow FieldCards { get; private set; } = null!;
+    /// <summary>The category toggles over the cards of the local player's war units.</summary>
+    public Toggle[] CategoryToggles { get; private set; } = [];
+
+    public Button UpgradesButton { get; private set; } = null!;
+
+    public GameObject HeroUpgradePanel { get; private set; } = null!;
+
+    public CloudConfirmationItem Bubble { get; private set; } = null!;
+
+    public WindowGoldMines GoldMines { get; private set; } = null!;
+
+    public Button GoldMineButton { get; private set; } = null!;
 
     public static BattleHud Build(GameObject hudObject)
     {
@@ -101,7 +111,18 @@ public sealed class BattleHud
         Hud.resultDetailTxt = HudWidgets.TextBox("ResultDetail", result.transform, 0, 110, 600, 50, "", 22, Color.white, TextAnchor.MiddleCenter);
         HudWidgets.Button("ResultLeave", result.transform, 220, 25, 160, 55, "Leave", SellColor, () => Hud.OnLeaveYesClicked());
         ResultPanel.SetActive(false);
-        FieldCards = UnitCardRow.Build(root, hudObject);
+        CategoryToggles = BattleHudPanels.UnitCardList(Hud, root);
+        // The window's stand-in soldiers have no definition; they fight hand to hand, so they list as melee.
+        Hud.categoryFallback = _ => 3;
+        Hud.SetUnitTypeListEnabled(3);
+        BattleHudPanels.Highlight(CategoryToggles, 3);
+        BattleHudPanels.TeamStrips(Hud, root, [BattleWindowSceneBuilder.BlueTeam, BattleWindowSceneBuilder.RedTeam]);
+        BattleHudPanels.BuffBadges(Hud, root);
+        HeroUpgradePanel = BattleHudPanels.HeroUpgradePanel(Hud, root);
+        UpgradesButton = HudWidgets.Button("Upgrades", root, 1150, 240, 120, 40, "Upgrades", BattleHud.ButtonColor, ToggleHeroUpgrades);
+        Bubble = BattleHudPanels.Bubble(Hud, root);
+        GoldMines = hudObject.AddComponent<WindowGoldMines>();
+        GoldMineButton = HudWidgets.Button("GoldMine", root, 1150, 290, 120, 40, "Gold mine", new Color(0.7f, 0.55f, 0.1f), () => Hud.UpgradeGoldMine(0));
 
         var leave = HudWidgets.Panel("LeavePanel", root, 440, 300, 400, 140, new Color(0.08f, 0.09f, 0.14f, 0.96f));
         HudWidgets.TextBox("LeaveText", leave.transform, 0, 80, 400, 50, "Leave the battle?", 24, Color.white, TextAnchor.MiddleCenter);
@@ -111,6 +132,23 @@ public sealed class BattleHud
         leave.gameObject.SetActive(false);
 
         MinimapRect = new Rect(1280 - 250, 720 - 40 - 190, 240, 180);
+    }
+
+    /// <summary>Opens or closes the hero-upgrade panel; its items are named after the units of the capital's tasks.</summary>
+    private void ToggleHeroUpgrades()
+    {
+        Hud.ShowUpgradeHero(!Hud.isUpgradeHeroShown);
+        var tasks = GameManager.PlayerFaction?.GetCapitalBuilding()?.TaskLauncherComp?.tasksList ?? [];
+        for (int i = 0; i < Hud.spawnedHeroUpgradeItems.Count && i < tasks.Count; i++)
+        {
+            var item = Hud.spawnedHeroUpgradeItems[i];
+            string name = GameplayUIManager.HeroDefinition(item.heroCode)?.characterName
+                ?? tasks[i].unitCreationAttributes.prefabs.FirstOrDefault()?.GetName() ?? tasks[i].code;
+            if (item.transform.Find("Name")?.GetComponentInChildren<Text>() is { } label)
+            {
+                label.text = name;
+            }
+        }
     }
 
     /// <summary>A card in the shop panel: a coloured button with the unit's name and price.</summary>

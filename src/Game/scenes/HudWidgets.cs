@@ -55,6 +55,17 @@ public static class HudWidgets
         return button;
     }
 
+    /// <summary>Stacks a box's active children at their own sizes, one after the other.</summary>
+    public static T Stack<T>(GameObject box, float spacing, TextAnchor alignment) where T : HorizontalOrVerticalLayoutGroup, new()
+    {
+        var layout = box.AddComponent<T>();
+        layout.spacing = spacing;
+        layout.childAlignment = alignment;
+        layout.childControlWidth = layout.childControlHeight = false;
+        layout.childForceExpandWidth = layout.childForceExpandHeight = false;
+        return layout;
+    }
+
     public static Canvas Canvas(string name, int order)
     {
         var go = new GameObject(name, typeof(RectTransform));

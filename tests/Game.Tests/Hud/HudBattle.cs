@@ -21,6 +21,7 @@ public sealed class HudBattle : IDisposable
         BattleFixture.ResetClassWideState();
         VxTaskUI.ResetShared();
         UnitCardItem.ResetShared();
+        SkillUI.ResetShared();
         Loop = new EngineLoop();
         Screen.SetResolution(1280, 720, false);
         GameRandom.InitState(99);
@@ -84,7 +85,9 @@ public sealed class HudBattle : IDisposable
         BattleFixture.ResetClassWideState();
         VxTaskUI.ResetShared();
         UnitCardItem.ResetShared();
+        SkillUI.ResetShared();
         BattleWindowSceneBuilder.AllComputer = false;
+        GoogleBackend.Ins = null;
         logSink.Dispose();
     }
 }

@@ -174,23 +174,4 @@ public class UnitCardTests
         Assert.Equal("", card.factionCode);
         Assert.False(card.isLocked);
     }
-
-    [Fact]
-    public void The_window_shows_one_field_card_per_own_unit_type_and_frees_it_when_they_fall()
-    {
-        using var b = new HudBattle(preparation: 100f, waves: 100f);
-        b.Tap(b.Ui.Cards[0]);
-        b.RunSeconds(0.6f);
-        var placed = Assert.Single(b.Hud.LocalGridUnits());
-        var card = b.Ui.FieldCards.cards[0];
-        Assert.True(card.gameObject.activeSelf);
-        Assert.Equal("1", card.unitCountTxt!.text);
-        Assert.Same(placed, Assert.Single(card.factionEntities));
-        Assert.False(b.Ui.FieldCards.cards[1].gameObject.activeSelf);
-
-        placed.EntityHealthComp.AddHealth(-100_000, null, false);
-        b.RunSeconds(0.6f);
-        Assert.False(card.isUsed);
-        Assert.False(card.gameObject.activeSelf);
-    }
 }

@@ -14,9 +14,6 @@ public partial class InGameUtility
     /// <summary>The blob shadows under units; the scene may give its own template and parked shadows.</summary>
     public FakeShadowManager? fakeShadowManager;
 
-    /// <summary>The local player's air units are see-through while the camera is zoomed far in.</summary>
-    public bool forceFadeAirUnit;
-
     private bool fakeShadowsReady;
 
     /// <summary>The shadow pool, made ready on first use; without a scene template a flat dark blob is the shadow.</summary>

@@ -110,8 +110,7 @@ public partial class InGameUtility : Behaviour
         m_fog ??= gameObject.GetComponent<Fog>() ?? gameObject.AddComponent<Fog>();
         gameplayUIManager ??= GameplayUIManager.Ins ?? gameObject.AddComponent<GameplayUIManager>();
         announceManager ??= gameObject.GetComponent<AnnounceManager>() ?? gameObject.AddComponent<AnnounceManager>();
-        unitModels = new CachedArmyModels();
-        spawnableFromSkillModels = new CachedArmyModels();
+        CreateModelCaches();
         ReadRoomSettings();
         players = MatchNetwork.Client?.Players().ToArray() ?? [];
         ReadLocalBoosts();
@@ -263,7 +262,6 @@ public partial class InGameUtility : Behaviour
             yield return LowPrioritySetup();
         }
         EnsureFactionData();
-        ChangeTeamPlatform(GameManager.PlayerFaction);
         yield return null;
         ApplyTeamBoosts();
         yield return null;

@@ -44,10 +44,19 @@ public partial class GameplayUIManager
     /// <summary>Tapping an own placed unit while the shop is open opens its detail with sell and undo.</summary>
     private void OnEntitySelected(Entity entity)
     {
-        if (isShopOn && entity is Unit unit && unit.FactionID == GameManager.PlayerFactionID && SelectionManager.IsGridUnit(unit))
+        if (entity is not Unit unit || unit.FactionID != GameManager.PlayerFactionID)
+        {
+            return;
+        }
+        if (isShopOn && SelectionManager.IsGridUnit(unit))
         {
             VxTaskUI.current?.SetSelected(false);
             SelectGridUnit(unit);
+        }
+        else if (IsWarUnit(unit) && !unit.EntityHealthComp.IsDead() && gameMgr?.SelectionMgr?.selected.Count == 1)
+        {
+            // A tap on one of the player's units at war steps its card's camera view (a range selection does not).
+            OnSelectedUnit(unit);
         }
     }
 
@@ -59,7 +68,19 @@ public partial class GameplayUIManager
             SetText(allOurUnitsTxt, allOurUnitCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         OnLocalUnitCreated(unit);
+        if (IsWarUnit(unit))
+        {
+            // The director keeps the team counts; the HUD keeps the cards.
+            UpdateTeamStrip(unit.ArmyBase!, false);
+            if (unit.FactionID == GameManager.PlayerFactionID)
+            {
+                ShowOrUpdateUnitCard(unit);
+            }
+        }
     }
+
+    /// <summary>A unit sent to war: normal (not a champion or a skill's), and not standing on a grid.</summary>
+    private static bool IsWarUnit(Unit unit) => unit.ArmyBase is { } army && army.IsNormalUnit() && !SelectionManager.IsGridUnit(unit);
 
     private void OnFactionEntityDead(FactionEntity entity)
     {
@@ -68,6 +89,14 @@ public partial class GameplayUIManager
             return;
         }
         CountKillOrLoss(unit);
+        if (IsWarUnit(unit))
+        {
+            UpdateTeamStrip(unit.ArmyBase!, true);
+            if (unit.FactionID == GameManager.PlayerFactionID)
+            {
+                HideOrUpdateUnitCard(unit);
+            }
+        }
         if (unit.FactionID == GameManager.PlayerFactionID)
         {
             allOurUnitCount = Math.Max(0, allOurUnitCount - 1);

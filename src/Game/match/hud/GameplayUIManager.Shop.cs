@@ -41,14 +41,11 @@ public partial class GameplayUIManager
     public Text? unitOnGridTxt2;
     public GameObject? onWarBtnObj;
     public Text? toastTxt;
-    public GameObject? cloudConfirmationObj;
-    public Text? cloudConfirmationTxt;
 
     public readonly Queue<GameObject?> pendingPlaceholders = new();
     private readonly Dictionary<Unit, float> boughtAt = new();
     private Coroutine? upgradeAffordableCor;
     private Coroutine? hideToastCor;
-    private Transform? cloudMessageAnchor;
 
     public bool isShopShown => isShopOn;
 
@@ -79,8 +76,6 @@ public partial class GameplayUIManager
     public string unitOnGridLabel { get; private set; } = "";
 
     public string toast { get; private set; } = "";
-
-    public string cloudMessage { get; private set; } = "";
 
     public void ShowShop(bool show)
     {
@@ -364,10 +359,12 @@ public partial class GameplayUIManager
         unitDetailObj?.SetActive(false);
     }
 
-    private int TaskPriceOf(Unit unit)
+    private static int TaskPriceOf(Unit unit) => TaskPriceOfHero(unit.ArmyBase?.choosedHeroId ?? -1);
+
+    /// <summary>The price of the local capital's task that makes a hero (its first task when none does).</summary>
+    public static int TaskPriceOfHero(int heroId)
     {
         var launcher = GameManager.PlayerFaction?.GetCapitalBuilding()?.TaskLauncherComp;
-        int heroId = unit.ArmyBase?.choosedHeroId ?? -1;
         var task = launcher?.tasksList.FirstOrDefault(t => t.GetHeroCode() == heroId) ?? launcher?.tasksList.FirstOrDefault();
         return task is { requiredResources.Count: > 0 } ? task.requiredResources[0].Amount : 0;
     }
@@ -538,25 +535,4 @@ public partial class GameplayUIManager
         hideToastCor = null;
     }
 
-    /// <summary>Two calls within the delay both show the bubble at the later anchor.</summary>
-    public void ShowNoMoneyMessage(float delay, Transform? anchor)
-    {
-        cloudMessageAnchor = anchor;
-        StartCoroutine(ShowNoMoneyLater(delay));
-    }
-
-    private IEnumerator ShowNoMoneyLater(float delay)
-    {
-        yield return new WaitForSeconds(delay);
-        cloudMessage = NoMoneyText;
-        cloudConfirmationObj?.SetActive(true);
-        if (cloudConfirmationObj is not null && cloudMessageAnchor is not null)
-        {
-            cloudConfirmationObj.transform.position = cloudMessageAnchor.position;
-        }
-        SetText(cloudConfirmationTxt, cloudMessage);
-    }
-
-    /// <summary>The phrase "no_money" in English until the phrase table reaches the battle.</summary>
-    public static string NoMoneyText { get; set; } = "Not enough gold";
 }

@@ -115,6 +115,11 @@ public partial class GameplayUIManager : Behaviour
     public void Init()
     {
         isInitialized = true;
+        // The badge standing in the scene is the first of the pool.
+        if (spawnedActiveBuffItem.Count == 0 && activeBuffInfoItemPrefab is not null)
+        {
+            spawnedActiveBuffItem.Add(activeBuffInfoItemPrefab);
+        }
         if (spellItems.Count == 0)
         {
             for (int id = 0; id < 15; id++)

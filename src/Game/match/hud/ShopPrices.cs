@@ -27,6 +27,21 @@ public static class ShopPrices
         return level >= 0 && level < definition.price.Length ? definition.price[level] : 0;
     }
 
+    /// <summary>
+    /// What raising the player's level of a unit type from a level costs: the upgrade table's entry
+    /// for that level. The card shows this price and charges it, so the two never differ. A type
+    /// without an upgrade table costs its task's price per level, as a placed unit's upgrade does.
+    /// </summary>
+    public static int TypeUpgradePrice(CharacterItemData? definition, int taskPrice, int level)
+    {
+        if (definition is null || definition.upgradePrice.Length == 0)
+        {
+            return taskPrice * level;
+        }
+        int index = level - 1;
+        return index >= 0 && index < definition.upgradePrice.Length ? definition.upgradePrice[index] : 0;
+    }
+
     /// <summary>What selling refunds: half the price at the unit's level, rounded half away from zero.</summary>
     public static int SellRefund(int priceAtLevel) => (int)Math.Round(priceAtLevel / 2.0, MidpointRounding.AwayFromZero);
 

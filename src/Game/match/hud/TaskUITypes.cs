@@ -4,8 +4,7 @@ namespace Varrow;
 public enum TaskUITypes
 {
     idleTask = 0,
-    pendingTask = 1,
-    inProgressTask = 2,
-    multipleSelectionIndiv = 3,
-    multipleSelectionMul = 4,
+    inProgressTask = 1,
+    multipleSelectionIndiv = 2,
+    multipleSelectionMul = 3,
 }

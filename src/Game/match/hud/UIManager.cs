@@ -19,6 +19,8 @@ public class UIManager : Behaviour
     public float playerMessageDuration = 3f;
     public PeaceTimeUI peaceTime = new();
     public SingleSelectionPanelUI singleSelection = new();
+    public TaskPanelUI taskPanel = new();
+    public Transform? multipleSelectionPanel;
     public List<Fivefold.MatchHistoryPlayerData> shownResults = new();
 
     private Coroutine? disablePlayerMessage;
@@ -44,12 +46,23 @@ public class UIManager : Behaviour
         this.gameMgr = gameMgr;
         singleSelection.Init(gameMgr);
         singleSelection.Hide();
+        taskPanel.Init(gameMgr, multipleSelectionPanel);
         Subscribe(true);
     }
 
-    protected override void OnDisable() => Subscribe(false);
+    public Transform? GetMultipleSelectionPanel() => multipleSelectionPanel;
 
-    protected override void OnDestroy() => Subscribe(false);
+    protected override void OnDisable()
+    {
+        Subscribe(false);
+        taskPanel.Disable();
+    }
+
+    protected override void OnDestroy()
+    {
+        Subscribe(false);
+        taskPanel.Disable();
+    }
 
     private void Subscribe(bool on)
     {
@@ -169,6 +182,7 @@ public class UIManager : Behaviour
 
     public void OnEntitySelected(Entity entity)
     {
+        taskPanel.Update();
         if (gameMgr?.SelectionMgr is { } selection && selection.selected.Count > 1)
         {
             singleSelection.Hide();
@@ -179,6 +193,7 @@ public class UIManager : Behaviour
 
     public void OnEntityDeselected(Entity entity)
     {
+        taskPanel.Update();
         var selected = gameMgr?.SelectionMgr?.selected;
         if (selected is null || selected.Count == 0)
         {

@@ -89,7 +89,9 @@ public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPoin
 
     public override void Disable()
     {
-        base.Disable();
+        // A shop card leaves the shop while it cannot be bought (a panel button only goes blank),
+        // and comes back whole when locked or unlocked.
+        gameObject.SetActive(false);
         onSelectedObj?.SetActive(false);
         highlightObj?.SetActive(false);
         ShowLvl(0);

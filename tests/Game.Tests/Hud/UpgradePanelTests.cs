@@ -1,0 +1,209 @@
+using Fivefold.Engine.Rendering;
+
+namespace Fivefold.Game.Tests.Hud;
+
+public class UpgradePanelTests
+{
+    /// <summary>A gold mine of three stat levels paying 15, 20 and 25 gold, raised for 360 and 480.</summary>
+    private static ArmyBase GoldMine(int level)
+    {
+        var definition = new CharacterItemData { characterName = "Gold Mine", upgradePrice = [360, 480, 600], price = [300, 300, 375] };
+        var buff = new BuffInfo
+        {
+            buffData = new[] { 15, 20, 25 }.Select(amount => new BuffData
+            {
+                duration = -1,
+                effect = [new GeneralEffect { effectedTo = EffectedTo.PlayerGold, damageData = new DamageData { amount = amount } }],
+            }).ToArray(),
+        };
+        definition.armyInfoData.stats = new Stats[3];
+        definition.armyInfoData.skillInfo = [new SkillInfo { skillName = "Gold Mining", buffInfo = buff }];
+        var mine = new GameObject("GoldMine").AddComponent<ArmyBase>();
+        mine.itemData = definition;
+        mine.armyData = definition.armyInfoData;
+        mine.level = level;
+        return mine;
+    }
+
+    private static void SetGold(HudBattle b, int gold) => b.Battle.ResourceMgr!.UpdateResource(0, "Gold", gold - b.Gold);
+
+    [Fact]
+    public void A_gold_mine_offers_its_next_level_and_after_the_purchase_says_it_is_at_the_top()
+    {
+        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        SetGold(b, 1000);
+        var mine = GoldMine(1);
+        var bubble = b.Ui.Bubble;
+
+        b.Hud.UpgradeGoldMine(mine);
+        Assert.True(bubble.isShown);
+        Assert.Same(mine, b.Hud.lastUpgradeGoldMineSelected);
+        Assert.Equal("Upgrade", bubble.info);
+        Assert.Equal("Upgrade gold mine to lvl: 2\n\nGold rate: 15<color=green>(+20)</color>", bubble.desc);
+        Assert.Equal("360", bubble.confirmationLabel);
+        Assert.True(bubble.coinShown);
+
+        b.Run(1);
+        b.Tap(bubble.confirmBtn!);
+        Assert.Equal(640, b.Gold);
+        Assert.Equal(2, mine.level);
+        Assert.True(bubble.isShown);
+        Assert.Equal(GameplayUIManager.MaxLevelReachedText, bubble.info);
+        Assert.Equal("OK", bubble.confirmationLabel);
+        Assert.False(bubble.coinShown);
+
+        // The notice's OK closes the screen bubble; nothing more is bought.
+        b.Run(1);
+        b.Tap(bubble.confirmBtn!);
+        Assert.False(bubble.isShown);
+        Assert.Equal(640, b.Gold);
+    }
+
+    [Fact]
+    public void The_window_places_two_authored_gold_mines_and_a_tap_on_one_opens_its_bubble()
+    {
+        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        var mines = InGameUtility.Ins!.VxFactionData!.goldMineUpgrade;
+        Assert.Equal(2, mines.Length);
+        Assert.Equal(360, mines[0].itemData!.upgradePrice[0]);
+        // The definitions were read aside: the battle's own loader is not replaced.
+        Assert.Null(GoogleBackend.Ins);
+
+        b.TapWorld(mines[1].transform.position);
+        Assert.True(b.Ui.Bubble.isShown);
+        Assert.Same(mines[1], b.Hud.lastUpgradeGoldMineSelected);
+        Assert.Equal("360", b.Ui.Bubble.confirmationLabel);
+        Assert.Contains("Gold rate: 15", b.Ui.Bubble.desc);
+
+        b.Hud.DefaultCancelPreview();
+        b.Tap(b.Ui.GoldMineButton);
+        Assert.Same(mines[0], b.Hud.lastUpgradeGoldMineSelected);
+    }
+
+    [Fact]
+    public void Too_little_gold_for_a_mine_closes_the_bubble_and_says_so_half_a_second_later()
+    {
+        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        SetGold(b, 100);
+        var mine = GoldMine(1);
+        var bubble = b.Ui.Bubble;
+        b.Hud.UpgradeGoldMine(mine);
+
+        bubble.Confirm();
+        b.Run(2);
+        Assert.False(bubble.isShown);
+        Assert.Equal(1, mine.level);
+        Assert.Equal(100, b.Gold);
+
+        b.RunSeconds(0.5f);
+        Assert.True(bubble.isShown);
+        Assert.Equal(GameplayUIManager.NoMoneyText, bubble.info);
+        Assert.Same(mine.transform, b.Hud.temp_cloudMessagePosT);
+    }
+
+    [Fact]
+    public void The_bubble_keeps_one_action_shows_the_message_twice_when_description_only_and_a_world_bubble_survives_safe_hide()
+    {
+        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        var bubble = b.Ui.Bubble;
+        bubble.isDescOnly = true;
+        int first = 0, second = 0;
+        bubble.ShowPurchaseConfirmation("Unlock", "", "250", b.Hud.transform, () => first++);
+        // A description-only bubble repeats the message when given no description.
+        Assert.Equal("Unlock", bubble.desc);
+        Assert.True(bubble.coinShown);
+        bubble.ShowConfirmation("Done", b.Hud.transform, () => second++, Vector3.Zero);
+        bubble.Confirm();
+        Assert.Equal((0, 1), (first, second));
+
+        bubble.Hide();
+        Assert.False(bubble.hasConfirmAction);
+        bubble.isWorldCanvas = true;
+        bubble.ShowConfirmation("Far", b.Hud.transform, null, new Vector3(0, 3, 0));
+        bubble.SafeHide();
+        Assert.True(bubble.isShown);
+        Assert.Equal(new Vector3(0, 3, 0) + b.Hud.transform.position, bubble.transform.position);
+    }
+
+    /// <summary>The window's hero 0 with the authored upgrade table: 60 to reach level 2, 90 to reach level 3.</summary>
+    private static void HeroDefinitions()
+    {
+        var backend = new GameObject("data").AddComponent<GoogleBackend>();
+        GoogleBackend.Ins = backend;
+        backend.heroesScriptableObject = [new CharacterItemData { characterName = "Swordsman", price = [100, 100, 125, 150], upgradePrice = [60, 90] }];
+    }
+
+    [Fact]
+    public void The_hero_upgrade_card_charges_the_price_it_shows_and_reaches_max_level_with_two_marks()
+    {
+        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        HeroDefinitions();
+        SetGold(b, 1000);
+        b.Tap(b.Ui.UpgradesButton);
+        Assert.True(b.Hud.isUpgradeHeroShown);
+        Assert.True(b.Ui.HeroUpgradePanel.activeSelf);
+        var item = Assert.Single(b.Hud.spawnedHeroUpgradeItems);
+        Assert.Equal(0, item.heroCode);
+        Assert.Equal(0, item.marksShown);
+
+        b.Tap(item);
+        b.RunSeconds(0.3f);
+        var card = b.Hud.upgradeLvlCard!;
+        Assert.True(card.gameObject.activeSelf);
+        Assert.True(card.isShowed);
+        // No record yet: one is made at level 1 and the card offers level 2.
+        Assert.Equal(1, InGameUtility.Ins!.VxFactionData!.ownedUnitData[0].level);
+        Assert.Equal("60", card.priceLabel);
+        Assert.Equal(1, card.marksShown);
+
+        b.Tap(card.upgradeBtn!);
+        Assert.Equal(940, b.Gold);
+        Assert.Equal(1, item.marksShown);
+        Assert.Equal("90", card.priceLabel);
+
+        b.Tap(card.upgradeBtn!);
+        Assert.Equal(850, b.Gold);
+        Assert.Equal(3, InGameUtility.Ins.VxFactionData.ownedUnitData[0].level);
+        Assert.Equal(("MAX LEVEL", "MAX LEVEL", false), (card.priceLabel, card.upgradeLabel, card.upgradeInteractable));
+        Assert.Equal(2, item.marksShown);
+        Assert.True(card.gameObject.activeSelf);
+
+        b.Hud.ShowUpgradeHero(false);
+        Assert.False(card.gameObject.activeSelf);
+        Assert.False(b.Ui.HeroUpgradePanel.activeSelf);
+        // Opened again, the same items refresh instead of new ones being made.
+        b.Hud.ShowUpgradeHero(true);
+        Assert.Same(item, Assert.Single(b.Hud.spawnedHeroUpgradeItems));
+    }
+
+    [Fact]
+    public void A_unit_type_without_an_upgrade_table_costs_its_task_price_per_level_not_nothing()
+    {
+        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        SetGold(b, 1000);
+        b.Hud.ShowUpgradeHero(true);
+        b.Hud.spawnedHeroUpgradeItems[0].OnClick();
+        b.RunSeconds(0.3f);
+        var card = b.Hud.upgradeLvlCard!;
+        Assert.Equal("100", card.priceLabel);
+        card.Purchase();
+        Assert.Equal(900, b.Gold);
+        Assert.Equal("200", card.priceLabel);
+    }
+
+    [Fact]
+    public void Too_little_gold_leaves_the_hero_level_and_the_gold_as_they_are()
+    {
+        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        HeroDefinitions();
+        SetGold(b, 50);
+        b.Hud.ShowUpgradeHero(true);
+        var item = b.Hud.spawnedHeroUpgradeItems[0];
+        item.OnClick();
+        b.RunSeconds(0.3f);
+        b.Hud.upgradeLvlCard!.Purchase();
+        Assert.Equal(50, b.Gold);
+        Assert.Equal(1, InGameUtility.Ins!.VxFactionData!.ownedUnitData[0].level);
+        Assert.Equal("60", b.Hud.upgradeLvlCard.priceLabel);
+    }
+}
