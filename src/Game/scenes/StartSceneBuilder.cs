@@ -17,7 +17,7 @@ public sealed class StartSceneBuilder : SceneBuilder
         var (button, label) = UiFactory.Button("OfflineBattle", canvas.transform, new Vector2(360, 72), new Vector2(0, -120), "Offline battle");
         label.fontSize = 28;
         button.gameObject.SetActive(false);
-        button.onClick.AddListener(() => SceneManager.LoadScene(GameplaySceneBuilder.SceneName));
+        button.onClick.AddListener(() => EditorMatch.Begin(new EditorMatchOptions()));
         var gate = canvas.gameObject.AddComponent<ShowWhenContentReady>();
         gate.target = button.gameObject;
     }

@@ -16,5 +16,6 @@ public static class DirectorFixture
         CustomPhotonData.WasReconnecting = false;
         InputManager.spawnablePrefabs = new List<Entity>();
         GameManager.GameState = GameState.running;
+        BattleGameData.Unload();
     }
 }

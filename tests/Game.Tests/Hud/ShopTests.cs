@@ -183,7 +183,7 @@ public class ShopTests
         var unit = Assert.Single(b.Hud.LocalGridUnits());
         var data = b.Battle.GetFaction(0)!.VxFactionData!;
         data.GetSpawnPlaceLimit(out var min, out var max);
-        var (gridMin, gridMax) = WindowBattleStandIn.GridOf(0);
+        var (gridMin, gridMax) = FieldEntityLooks.GridOf(0);
         Assert.Equal((min.X, min.Z, max.X, max.Z), (gridMin.X, gridMin.Y, gridMax.X, gridMax.Y));
         var at = unit.transform.position;
         Assert.InRange(at.X, gridMin.X, gridMax.X);

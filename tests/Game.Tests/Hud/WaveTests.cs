@@ -5,7 +5,7 @@ public class WaveTests
     [Fact]
     public void A_wave_sends_war_copies_of_the_grid_army_at_the_enemy_and_the_grid_stays()
     {
-        using var b = new HudBattle(preparation: 1f, waves: 100f);
+        using var b = new HudBattle(waves: 2f);
         b.Tap(b.Ui.Cards[0]);
         b.RunSeconds(0.5f);
         var placed = Assert.Single(b.Hud.LocalGridUnits());
