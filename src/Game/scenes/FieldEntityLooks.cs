@@ -33,7 +33,14 @@ public sealed class FieldEntityLooks : Behaviour
                 renderer.sharedMaterial = teamMaterials[team];
             }
         }
-        if (InGameUtility.Ins is { } director)
+        StartCoroutine(GiveBar(entity));
+    }
+
+    /// <summary>A frame later: a new unit takes its definition's health first, which is no hit to show.</summary>
+    private System.Collections.IEnumerator GiveBar(FactionEntity entity)
+    {
+        yield return null;
+        if (InGameUtility.Ins is { } director && EngineObject.IsAlive(entity) && !entity.EntityHealthComp.IsDead())
         {
             director.GetHealthBarUI().SetTarget(entity);
         }

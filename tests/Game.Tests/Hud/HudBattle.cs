@@ -27,7 +27,8 @@ public sealed class HudBattle : IDisposable
         SceneManager.Register(new BattleWindowSceneBuilder(), -1);
         // The director's battle opened on its own, as Game.App opens it: its preparation is the
         // editor's short one, and the local player's first wave comes one wave duration later.
-        var args = new List<string> { "--seed", "99", "--wave-seconds", waves.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        // Five against five, so every slot of the field has its side.
+        var args = new List<string> { "--mode", "5v5", "--seed", "99", "--wave-seconds", waves.ToString(System.Globalization.CultureInfo.InvariantCulture) };
         if (allComputer)
         {
             args.Add("--all-ai");
@@ -35,6 +36,11 @@ public sealed class HudBattle : IDisposable
         var options = EditorMatchOptions.Parse(args, out var error);
         Assert.Null(error);
         EditorMatch.Begin(options);
+        // The shop opens when the preparation ends; the tests start there.
+        for (int i = 0; i < 60 * 10 && InGameUtility.Ins is not { isPlayerPreparationDone: true }; i++)
+        {
+            Loop.Step(Step);
+        }
         Run(5);
     }
 

@@ -44,7 +44,8 @@ public class ShopTests
         b.Tap(b.Ui.UpgradeButton);
         Assert.Equal(2, unit.ArmyBase!.level);
         Assert.Equal(400, b.Gold);
-        Assert.Equal("200", b.Hud.upgradePriceLabel);
+        // The table's price of the next level.
+        Assert.Equal("125", b.Hud.upgradePriceLabel);
 
         int shown = int.Parse(b.Hud.sellPriceLabel);
         b.Tap(b.Ui.SellButton);

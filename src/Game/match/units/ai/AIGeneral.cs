@@ -89,6 +89,9 @@ public class AIGeneral : Behaviour
     public void OnWaveStarted()
     {
         VxCustomEvent.WaveStarted -= OnWaveStarted;
+        // A timer already started on its own (the tutorial's) keeps its schedule.
+        if (isWaveStarted)
+            return;
         isWaveStarted = true;
         startTime = Time.timeAsDouble;
         int slotInTeam = Math.Max(SlotId, 0) % InGameDataCenter.maxPlayerPerTeam;
