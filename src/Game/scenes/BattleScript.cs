@@ -16,7 +16,7 @@ public sealed class BattleScript
     public const int PurchasesWanted = 5;
 
     /// <summary>The scripted battle's wave duration: short, so the first waves fight soon.</summary>
-    public const float WaveSeconds = 10f;
+    public const float WaveSeconds = 6f;
 
     private readonly InputDeviceState device;
     private Vector2? pressAt;
@@ -164,7 +164,9 @@ public sealed class BattleScript
             if (ui.Cards.Count > 0 && ui.Cards[0].gameObject.activeInHierarchy)
             {
                 var card = RectTransform.Of(ui.Cards[0].gameObject).GetScreenRect();
-                Probe("unit-card", new Vector2(card.x + 6f, card.y + card.height * 0.5f), "orange");
+                // A card the gold left cannot pay for is drawn dimmed.
+                bool affordable = hud is not null && hud.unitShopsItem.Count > 0 && int.TryParse(hud.goldTxt, out int gold) && gold >= hud.unitShopsItem[0].price;
+                Probe("unit-card", new Vector2(card.x + 6f, card.y + card.height * 0.5f), affordable ? "orange" : "darkorange");
             }
         }
         if (Camera.main is { } cam && game?.UnitMgr is { } units)

@@ -101,7 +101,7 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
             // The cores and turrets the battle raised with the scene.
             DrawBuilding(building);
         }
-        var clock = HudWidgets.TextBox("WaveClock", ui.Canvas.transform, 880, 680, 260, 40, "", 22, new Color(1f, 0.9f, 0.3f));
+        var clock = HudWidgets.TextBox("WaveClock", ui.Canvas.transform, 1010, 680, 260, 40, "", 22, new Color(1f, 0.9f, 0.3f));
         clock.gameObject.AddComponent<WaveCountdownText>().text = clock;
 
         if (battle.SelectionMgr is { } selection)
