@@ -66,6 +66,7 @@ if (options.Script is "battle")
 {
     script = new BattleScript(Fivefold.Engine.Inputs.InputSystem.For(loop).Device);
 }
+StartSceneBuilder.BattleOptions = match;
 if (battle)
 {
     EditorMatch.Begin(match, Console.Out);

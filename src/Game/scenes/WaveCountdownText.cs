@@ -4,7 +4,8 @@ namespace Fivefold;
 
 /// <summary>
 /// The battle's clock line in the top bar: the preparation countdown until the match starts,
-/// then the wave number and the seconds to the local player's next wave, as the director keeps them.
+/// then the wave number and the seconds to the local player's next wave, as the director keeps
+/// them, until the battle is over.
 /// </summary>
 public sealed class WaveCountdownText : Behaviour
 {
@@ -20,7 +21,11 @@ public sealed class WaveCountdownText : Behaviour
         }
         var clock = director.waveManager;
         string line;
-        if (!director.isPlayerPreparationDone)
+        if (director.isMatchEnded)
+        {
+            line = "Battle over";
+        }
+        else if (!director.isPlayerPreparationDone)
         {
             line = director.isAllPlayerLoaded && director.gameplayUIManager is { spellBookTimerTxt.Length: > 0 } hud
                 ? "Prepare: " + hud.spellBookTimerTxt
