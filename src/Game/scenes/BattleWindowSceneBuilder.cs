@@ -38,15 +38,6 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         new GameObject("EventSystem", typeof(EventSystem));
 
         Shape<BoxCollider>("Ground", new Vector3(0f, -0.1f, 0f), new Vector3(90f, 0.2f, 90f), GroundColor);
-        for (int i = 0; i < GameplaySceneBuilder.SlotCount; i++)
-        {
-            var (min, max) = FieldEntityLooks.GridOf(i);
-            var centre = (min + max) / 2f;
-            var plate = Shape<BoxCollider>("GridArea" + i, new Vector3(centre.X, 0.01f, centre.Y), new Vector3(max.X - min.X, 0.02f, max.Y - min.Y),
-                i < GameplaySceneBuilder.SlotsPerTeam ? new Color(0.3f, 0.36f, 0.5f) : new Color(0.5f, 0.32f, 0.3f));
-            // The plate is drawn only: touches go through to the ground.
-            plate.GetComponent<BoxCollider>()!.enabled = false;
-        }
         NavMesh.Build(new Vector3(-45f, 0f, -45f), 90f, 90f, 0.5f, 0.5f);
 
         DrawModel(GameplaySceneBuilder.SoldierTemplate());
@@ -61,6 +52,16 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         hud.placeholderFactory = () => Shape<BoxCollider>("Placeholder", Vector3.Zero, new Vector3(1.2f, 2f, 1.2f), new Color(1f, 0.85f, 0.3f), collider: false);
 
         var battle = GameplaySceneBuilder.BuildBattle();
+        // A plate under the grid of each slot the battle plays, in its team's tint.
+        for (int i = 0; i < battle.GetFactionCount(); i++)
+        {
+            var (min, max) = FieldEntityLooks.GridOf(i);
+            var centre = (min + max) / 2f;
+            var plate = Shape<BoxCollider>("GridArea" + i, new Vector3(centre.X, 0.01f, centre.Y), new Vector3(max.X - min.X, 0.02f, max.Y - min.Y),
+                InGameUtility.ConvertToTeam(i) == 0 ? new Color(0.3f, 0.36f, 0.5f) : new Color(0.5f, 0.32f, 0.3f));
+            // The plate is drawn only: touches go through to the ground.
+            plate.GetComponent<BoxCollider>()!.enabled = false;
+        }
         hud.gameMgr = battle;
         var (gridMin, gridMax) = FieldEntityLooks.GridOf(Math.Max(0, GameManager.PlayerFactionID));
         hud.gridAreaMin = gridMin;
@@ -73,7 +74,7 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
             if (battle.GetFaction(i)?.camLookAtPos is { } look)
             {
                 var (min, max) = FieldEntityLooks.GridOf(i);
-                float toField = i < GameplaySceneBuilder.SlotsPerTeam ? 12f : -12f;
+                float toField = InGameUtility.ConvertToTeam(i) == 0 ? 12f : -12f;
                 look.position = new Vector3((min.X + max.X) / 2f, 0f, (min.Y + max.Y) / 2f + toField);
             }
             if (battle.GetFaction(i)?.GetCapitalBuilding() is { } core)

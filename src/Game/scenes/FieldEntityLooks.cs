@@ -52,8 +52,10 @@ public sealed class FieldEntityLooks : Behaviour
     /// </summary>
     public static (Vector2 min, Vector2 max) GridOf(int factionId)
     {
-        int team = factionId / GameplaySceneBuilder.SlotsPerTeam;
-        float x = (factionId % GameplaySceneBuilder.SlotsPerTeam - 2) * 12f;
+        // The slot's core stands in front of its grid; before the battle exists, the scene's slot layout.
+        var core = InGameUtility.Ins?.gameManager?.GetFaction(factionId)?.GetCapitalBuilding();
+        int team = core is not null ? InGameUtility.ConvertToTeam(factionId) : factionId / GameplaySceneBuilder.SlotsPerTeam;
+        float x = core?.transform.position.X ?? (factionId % GameplaySceneBuilder.SlotsPerTeam - 2) * 12f;
         var layout = GameplayMaps.Get(InGameUtility.Ins?.mapId ?? GameplayOfflineHelper.MapId);
         float z = GameplayMaps.Side(team) * (GameplaySceneBuilder.LaneLength / 2f + layout.GridDepth);
         var half = InGameUtility.SpawnPlaceExtents;
