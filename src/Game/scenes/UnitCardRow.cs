@@ -42,7 +42,8 @@ public sealed class UnitCardRow : Behaviour
         nextRefresh = Time.time + RefreshInterval;
         var units = GameManager.PlayerFaction?.FactionMgr?.GetUnits() ?? [];
         var groups = units
-            .Where(u => u.FactionID == GameManager.PlayerFactionID && !u.IsDestroyed && !u.EntityHealthComp.IsDead() && u.ArmyBase is not null)
+            // The champion waits in its building: it is no unit of the player's army.
+            .Where(u => u.FactionID == GameManager.PlayerFactionID && !u.IsDestroyed && !u.EntityHealthComp.IsDead() && u.ArmyBase is { isChampion: false })
             .GroupBy(u => u.ArmyBase!.choosedHeroId)
             .Take(cards.Count)
             .ToList();

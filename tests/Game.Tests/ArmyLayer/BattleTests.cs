@@ -89,9 +89,20 @@ public sealed class BattleTests : ArmyTest
         Assert.Equal(2, record.matchResultAirSuperiorityAssist);
     }
 
+    /// <summary>The battlefield's own champion buildings leave, so the test's building is its team's only one.</summary>
+    private static void RemoveBattlefieldChampionBuildings()
+    {
+        foreach (var building in InGameUtility.Ins!.championBuilding)
+        {
+            if (building is not null && EngineObject.IsAlive(building))
+                GameObject.DestroyImmediate(building.gameObject);
+        }
+    }
+
     [Fact]
     public void The_champion_is_bought_released_when_its_building_falls_and_fights()
     {
+        RemoveBattlefieldChampionBuildings();
         GameManager.PlayerFactionID = 0;
         InGameUtility.Ins!.isSetupDone = true;
         var house = GameplaySceneBuilder.BuildCore("ChampionHouse", new Vector3(40f, 0f, -20f), null);
@@ -130,6 +141,7 @@ public sealed class BattleTests : ArmyTest
     [Fact]
     public void An_unbought_champion_falls_with_its_building()
     {
+        RemoveBattlefieldChampionBuildings();
         var house = GameplaySceneBuilder.BuildCore("ChampionHouse", new Vector3(40f, 0f, 20f), null);
         house.Init(f.Battle, 5, false, null, false);
         var houseArmy = ArmBuilding(house, attacks: false, capital: false);

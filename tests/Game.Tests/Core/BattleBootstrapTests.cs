@@ -115,9 +115,10 @@ public class BattleBootstrapTests
         Assert.Equal(1, f.Slot(0).GetCurrentPopulation());
 
         f.RunSeconds(2.1f);
-        var unit = Assert.Single(f.Battle.UnitMgr!.GetAllUnits());
+        var unit = Assert.Single(f.Battle.UnitMgr!.GetAllUnits(), u => u.ArmyBase is not ChampionUnit);
         Assert.Equal(0, unit.FactionID);
-        Assert.Equal(47, unit.MultiplayerKey);
+        // The ten cores hold keys 37 to 46 and the two champions, made once all have loaded, the next two.
+        Assert.Equal(49, unit.MultiplayerKey);
         Assert.Equal(new Vector3(3, 0, -20), unit.transform.position);
         Assert.True(((ArmyUnit)unit.ArmyBase!).isGridUnit);
         Assert.Contains(unit, f.Slot(0).FactionMgr!.units);

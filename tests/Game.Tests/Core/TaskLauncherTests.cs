@@ -27,7 +27,7 @@ public class TaskLauncherTests
             Assert.Single(started);
 
             f.RunSeconds(2.05f);
-            Assert.Single(f.Battle.UnitMgr!.GetAllUnits());
+            Assert.Single(f.Battle.UnitMgr!.GetAllUnits(), u => u.ArmyBase is not ChampionUnit);
             Assert.Equal(3, shop.GetTaskQueueCount());
             Assert.Equal(2, started.Count);
         }
@@ -94,7 +94,7 @@ public class TaskLauncherTests
         GodMode.Enabled = true;
         f.Run(2);
         Assert.Equal(0, shop.GetTaskQueueCount());
-        Assert.Single(f.Battle.UnitMgr!.GetAllUnits());
+        Assert.Single(f.Battle.UnitMgr!.GetAllUnits(), u => u.ArmyBase is not ChampionUnit);
     }
 
     [Theory]

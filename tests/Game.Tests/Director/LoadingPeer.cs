@@ -51,6 +51,10 @@ public sealed class LoadingPeer : IDisposable
 
     public string TurretKeys() => (string)Call(nameof(LoadingPeerDriver.TurretKeys))!;
 
+    public string Champions() => (string)Call(nameof(LoadingPeerDriver.Champions))!;
+
+    public void BuyChampion() => Call(nameof(LoadingPeerDriver.BuyChampion));
+
     public void Dispose()
     {
         Call(nameof(LoadingPeerDriver.Stop));

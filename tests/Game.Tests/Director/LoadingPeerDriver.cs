@@ -39,4 +39,15 @@ public sealed class LoadingPeerDriver
     /// <summary>The keys of the turrets, in the order the director raised them.</summary>
     public string TurretKeys() =>
         string.Join(",", InGameUtility.Ins?.turrets.Select(t => t.MultiplayerKey.ToString(CultureInfo.InvariantCulture)) ?? []);
+
+    /// <summary>Per team, the champion building's key, the key of the champion waiting in it ("-" for none) and its buyer.</summary>
+    public string Champions() =>
+        string.Join(" ", InGameUtility.Ins?.championBuilding.Select(c => c is null
+            ? "none"
+            : c.armyBase?.FactionEntity?.MultiplayerKey.ToString(CultureInfo.InvariantCulture) + ":"
+                + (c.spawnedChampion?.FactionEntity?.MultiplayerKey.ToString(CultureInfo.InvariantCulture) ?? "-")
+                + ":" + c.inisiatorFactionID.ToString(CultureInfo.InvariantCulture)) ?? []);
+
+    /// <summary>The local player buys its team's champion, as the purchase bubble's confirm does.</summary>
+    public void BuyChampion() => InGameUtility.Ins?.championBuilding[GameManager.PlayerFactionTeamID]?.OnPurchased();
 }

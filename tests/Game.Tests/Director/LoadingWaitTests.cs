@@ -33,6 +33,16 @@ public class LoadingWaitTests
         room.Run((int)(60 * (InGameDataCenter.PLAYER_PREPARATION_TIME + 1)));
         Assert.NotNull(room.Client("p1").CurrentRoom!.CustomProperties["Stime"]);
         Assert.All(room.Peers.Values, p => Has("prep:True enabled:True", p.State()));
+        // The master's champions wait in the buildings of both teams, under the same keys everywhere.
+        var champions = room.Peers.Values.Select(p => p.Champions()).ToArray();
+        Assert.Matches(@"^7:\d+:-1 8:\d+:-1$", champions[0]);
+        Assert.All(champions, c => Assert.Equal(champions[0], c));
+        // p2 (faction 1, the second team's only player) buys its team's champion: every peer records the purchase.
+        room.Peers["p2"].BuyChampion();
+        room.Run(3);
+        champions = room.Peers.Values.Select(p => p.Champions()).ToArray();
+        Assert.Matches(@"^7:\d+:-1 8:\d+:1$", champions[0]);
+        Assert.All(champions, c => Assert.Equal(champions[0], c));
     }
 
     [Fact]
@@ -97,4 +107,15 @@ public class LoadingWaitTests
     [InlineData(12345678f, true)]
     public void A_deadline_in_exponent_form_is_recognised(float deadline, bool exponent) =>
         Assert.Equal(exponent, InGameUtility.IsExponentText(deadline));
+
+    [Fact]
+    public void An_exponent_deadline_sets_the_battle_up_afresh_once_per_match_and_is_kept_after_that()
+    {
+        var match = new ClockRoom();
+        Assert.False(InGameUtility.ReloadForExponentDeadline(match, 85f));
+        Assert.True(InGameUtility.ReloadForExponentDeadline(match, 12345678f));
+        // After the reload the master's new "wpd" is as large again: reloading once more would never end.
+        Assert.False(InGameUtility.ReloadForExponentDeadline(match, 12346000f));
+        Assert.True(InGameUtility.ReloadForExponentDeadline(new ClockRoom(), 12345678f));
+    }
 }

@@ -39,18 +39,37 @@ public sealed class MatchPoolTests
         Assert.Equal([first, second], director.spawnedHealthBarUI);
     }
 
+    private sealed class RenderProbe : ArmyUnit
+    {
+        public int prepared;
+
+        public override void OnPreRenderX() => prepared++;
+    }
+
+    private static RenderProbe Probe(DirectorBattle b, float x)
+    {
+        var at = new Vector3(x, 0f, 0f);
+        var unit = b.Battle.UnitMgr!.CreateUnitLocal(GameplaySceneBuilder.SoldierTemplate(), 0, null, false, false, -1, 1, at, Quaternion.Identity, at)!;
+        GameObject.DestroyImmediate(unit.GetComponent<ArmyUnit>()!);
+        var probe = unit.gameObject.AddComponent<RenderProbe>();
+        probe.Bind(unit);
+        return probe;
+    }
+
     [Fact]
-    public void Destroyed_units_leave_the_core_list_after_the_frame_is_drawn()
+    public void After_each_drawn_frame_every_live_unit_prepares_once_and_destroyed_ones_leave_the_list()
     {
         using var b = new DirectorBattle();
-        var first = b.BuyLocal();
-        var second = b.BuyLocal();
+        var probes = Enumerable.Range(0, 4).Select(i => Probe(b, i * 2f)).ToArray();
         var units = b.Battle.UnitMgr!.GetAllUnits();
-        var unit = Assert.Single(units, u => ReferenceEquals(u.gameObject, first.gameObject) || u.GetComponent<ArmyUnit>() == first);
-        GameObject.DestroyImmediate(unit.gameObject);
-        b.Director!.OnEndRenderX();
+        // Two neighbours go at once: the walk must not skip the unit after a removed one.
+        GameObject.DestroyImmediate(probes[0].gameObject);
+        GameObject.DestroyImmediate(probes[1].gameObject);
+        b.Run(1);
         Assert.All(units, u => Assert.True(EngineObject.IsAlive(u)));
-        Assert.Contains(units, u => u.GetComponent<ArmyUnit>() == second);
+        Assert.Equal([1, 1], probes.Skip(2).Select(p => p.prepared));
+        b.Run(2);
+        Assert.Equal([3, 3], probes.Skip(2).Select(p => p.prepared));
     }
 
     [Fact]

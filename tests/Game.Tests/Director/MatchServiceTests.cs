@@ -74,4 +74,70 @@ public sealed class MatchServiceTests
         Assert.True(b.Director.ContainsUnlockedSpellBook(14));
         Assert.Equal(1, b.Director.gameplayUIManager!.spellSlots.Count(s => s >= 0));
     }
+
+    [Fact]
+    public void A_camera_down_among_the_air_units_fades_the_local_ones_once_and_rising_restores_them()
+    {
+        using var b = new DirectorBattle();
+        var d = b.Director!;
+        var air = b.BuyLocal();
+        var ground = b.BuyLocal();
+        air.isFlyingUnit = true;
+        var look = new[] { air, ground }.Select(u =>
+        {
+            var entry = new FactionEntity.ColoredRenderer();
+            u.setupHeroHelper!.unitColorUtil!.fadeAble.Add(entry);
+            return entry;
+        }).ToArray();
+
+        d.OnCamZoomUpdated(20f, 0.05f);
+        Assert.True(d.forceFadeAirUnit);
+        Assert.Equal((InGameUtility.FadedAirUnitAlpha, 1f), (look[0].mainColor.W, look[1].mainColor.W));
+        look[0].UpdateAlpha(0.5f);
+        d.OnCamZoomUpdated(20f, InGameUtility.AirUnitFadeZoom);
+        Assert.Equal(0.5f, look[0].mainColor.W);
+        d.OnCamZoomUpdated(30f, 0.4f);
+        Assert.False(d.forceFadeAirUnit);
+        Assert.Equal(1f, look[0].mainColor.W);
+    }
+
+    [Theory]
+    [InlineData(new[] { 3f, 0f, 1f }, 1)]
+    [InlineData(new[] { 3f, 2f, 2f }, 1)]
+    [InlineData(new[] { 0f, 0f }, 0)]
+    [InlineData(new float[0], -1)]
+    public void The_ready_skill_unit_or_else_the_one_nearest_to_ready_is_picked(float[] cooldowns, int expected)
+    {
+        using var loop = new Fivefold.Engine.Hosting.EngineLoop();
+        var units = cooldowns.Select(c =>
+        {
+            var unit = new GameObject("caster").AddComponent<SkillUnit>();
+            unit.skillCooldown = [c];
+            return unit;
+        }).ToList();
+        var picked = InGameUtility.SkillUnitLowestCooldown(units, 0);
+        Assert.Equal(expected, picked is null ? -1 : units.IndexOf(picked));
+    }
+
+    [Theory]
+    [InlineData(EffectPos.Ground, false, 4f, 0.1f, 5f, true)]
+    [InlineData(EffectPos.Mid, false, 4f, 3f, 5f, false)]
+    [InlineData(EffectPos.Bottom, true, 4f, 0.1f, 5f, true)]
+    [InlineData(EffectPos.Ground, true, 4f, 0.1f, 5f, true)]
+    [InlineData(EffectPos.Mid, true, 10f, 1.5f, 20f, true)]
+    [InlineData(EffectPos.Top, true, 10f, 2.5f, 20f, true)]
+    public void An_effect_helper_is_placed_on_its_target_by_its_effect_position(EffectPos where, bool withTarget, float x, float y, float z, bool moved)
+    {
+        using var b = new DirectorBattle();
+        var target = b.BuyLocal();
+        target.transform.position = new Vector3(10f, 0f, 20f);
+        target.FactionEntity!.selection!.transform.localPosition = new Vector3(0f, 1.5f, 0f);
+        target.FactionEntity.EntityHealthComp.hoverHealthBarY = 2.5f;
+        var helper = new GameObject("effect").AddComponent<EffectHelper>();
+        helper.effectPos = where;
+        helper.transform.position = new Vector3(4f, 3f, 5f);
+        var at = InGameUtility.GetEffectHelperPos(helper, withTarget ? target : null);
+        Assert.Equal(new Vector3(x, y, z), at);
+        Assert.Equal(moved ? at : new Vector3(4f, 3f, 5f), helper.transform.position);
+    }
 }

@@ -15,7 +15,7 @@ public class WaveTests
 
         Assert.Same(placed, Assert.Single(b.Hud.LocalGridUnits()));
         Assert.Equal(home, placed.transform.position);
-        var war = b.Battle.UnitMgr!.GetAllUnits().Where(u => u.FactionID == 0 && !SelectionManager.IsGridUnit(u)).ToList();
+        var war = b.Battle.UnitMgr!.GetAllUnits().Where(u => u.FactionID == 0 && !SelectionManager.IsGridUnit(u) && u.ArmyBase is not ChampionUnit).ToList();
         var copy = Assert.Single(war);
         // Sent from the spawn point ahead of the base, on its way to the enemy.
         Assert.True(copy.transform.position.Z > home.Z + 10f, $"the war unit stands at {copy.transform.position}");

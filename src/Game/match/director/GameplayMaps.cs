@@ -1,16 +1,40 @@
+using Fivefold.Engine.Rendering;
+
 namespace Fivefold;
 
 /// <summary>The battlefields: where each side's turrets, spawn point, grids and camera anchors stand on each map.</summary>
 public static class GameplayMaps
 {
-    public sealed record MapLayout(int Id, string Name, float SpawnDepth, float TurretDepth, float TurretSpread, float GridDepth);
+    /// <summary>
+    /// One map's layout, in distances from the field's centre line: the war units' spawn point, the
+    /// turret row, the sideways spread of the turrets, the grids behind the cores, and the champion
+    /// building beside the outermost core.
+    /// </summary>
+    public sealed record MapLayout(int Id, string Name, float SpawnDepth, float TurretDepth, float TurretSpread, float GridDepth, float ChampionX, float ChampionDepth);
 
     private static readonly MapLayout[] maps =
     [
-        new(0, "Valley", 22f, 18f, 10f, 9f),
-        new(1, "Canyon", 24f, 20f, 6f, 10f),
-        new(2, "Plateau", 20f, 15f, 14f, 8f),
+        new(0, "Valley", 22f, 18f, 10f, 9f, -36f, 26f),
+        new(1, "Canyon", 24f, 20f, 6f, 10f, 36f, 27f),
+        new(2, "Plateau", 20f, 15f, 14f, 8f, -35f, 24f),
     ];
+
+    /// <summary>Platform colours of the five factions (Human, Robot, Angel, Demon, Orc), as their platform art has them.</summary>
+    private static readonly Color[] factionColors =
+    [
+        new(0.231f, 0.490f, 0.847f),
+        new(0.604f, 0.643f, 0.678f),
+        new(0.949f, 0.831f, 0.420f),
+        new(0.761f, 0.208f, 0.169f),
+        new(0.310f, 0.604f, 0.227f),
+    ];
+
+    private static readonly Color[] teamColors = [new(0.2f, 0.42f, 0.95f), new(0.9f, 0.18f, 0.15f)];
+
+    /// <summary>A faction index past the first four is the last faction's, as the faction index rule has it.</summary>
+    public static Color FactionColor(int factionIndex) => factionColors[(uint)factionIndex < 4u ? factionIndex : 4];
+
+    public static Color TeamColor(int team) => teamColors[team == 0 ? 0 : 1];
 
     public static IReadOnlyList<MapLayout> All => maps;
 

@@ -1,4 +1,6 @@
 using System.Collections;
+using Fivefold.Engine.Physics;
+using Fivefold.Engine.Rendering;
 namespace Fivefold;
 
 public partial class InGameUtility
@@ -6,6 +8,19 @@ public partial class InGameUtility
     public const int TurretHealth = 1500;
     public const int TurretsPerTeam = 3;
     public const int TurretKeyBase = 1;
+    public const int ChampionBuildingHealth = 2500;
+    public const string ChampionBuildingCode = "champion_building";
+    public const string ChampionTemplateName = "Champion";
+    public const int ChampionHealth = 2000;
+
+    /// <summary>Size of a faction platform: the player's grid with a tile's margin round it.</summary>
+    public static readonly Vector3 PlatformSize = new(12f, 0.5f, 8f);
+
+    /// <summary>A platform's top sits just above the ground, so the units on the grid stand on it.</summary>
+    public const float PlatformTop = 0.05f;
+
+    public static readonly Vector3 TurretModelSize = new(2.5f, 5f, 2.5f);
+    public static readonly Vector3 ChampionBuildingModelSize = new(6f, 4f, 6f);
     public const float FieldHalfWidth = 40f;
     public const float FieldHalfDepth = 50f;
 
@@ -22,6 +37,8 @@ public partial class InGameUtility
     private void SetupBattlefield()
     {
         mapLayout = GameplayMaps.Get(mapId);
+        // The champion of a map is the champion definition of the same id.
+        ChampionBuilding.matchMapId = mapLayout.Id;
         var root = new GameObject("Battlefield " + mapLayout.Name);
         // The walkable ground of an offline battle: the whole field from one grid row to the other.
         // Online the battle keeps the ground its scene was built with.
@@ -40,10 +57,106 @@ public partial class InGameUtility
             unitSpawnT[team] = Anchor(root, "UnitSpawn" + team, new Vector3(0f, 0f, side * mapLayout.SpawnDepth));
             basePosT[team] = Anchor(root, "BasePos" + team, new Vector3(0f, 0f, side * (GameplaySceneBuilder.LaneLength / 2f)));
             frontBaseT[team] = Anchor(root, "FrontBase" + team, new Vector3(0f, 0f, side * mapLayout.TurretDepth));
-            championBuildingT[team] = Anchor(root, "ChampionBuilding" + team, new Vector3(-8f, 0f, side * (GameplaySceneBuilder.LaneLength / 2f + 3f)));
+            championBuildingT[team] = Anchor(root, "ChampionBuilding" + team, new Vector3(mapLayout.ChampionX, 0f, side * mapLayout.ChampionDepth));
             goldMineSpots.Add(Anchor(root, "GoldMine" + team + "a", new Vector3(8f, 0f, side * (GameplaySceneBuilder.LaneLength / 2f + 3f))));
             goldMineSpots.Add(Anchor(root, "GoldMine" + team + "b", new Vector3(14f, 0f, side * (GameplaySceneBuilder.LaneLength / 2f + 3f))));
         }
+        BuildAudioPool();
+        StartCoroutine(SetBuildingModels_Cor(mapId));
+    }
+
+    /// <summary>
+    /// Once every faction slot has its record, each team leader's core and base buildings wear
+    /// their definitions' models for this map; then the local team's platform takes the player's faction.
+    /// </summary>
+    public IEnumerator SetBuildingModels_Cor(int forMap)
+    {
+        while (gameManager is null)
+        {
+            yield return null;
+        }
+        while (!gameManager.gameObject.activeInHierarchy || gameManager.GetFactionCount() <= 1)
+        {
+            yield return null;
+        }
+        while (gameManager.GetFactions().Any(s => s.VxFactionData is null))
+        {
+            yield return null;
+        }
+        for (int team = 0; team < 2; team++)
+        {
+            int leader = team * InGameDataCenter.maxPlayerPerTeam;
+            while (gameManager.GetFactionCount() <= leader)
+            {
+                yield return null;
+            }
+            while (gameManager.GetFaction(leader)?.GetCapitalBuilding() is null)
+            {
+                yield return null;
+            }
+            // A core without an army component (the plain scene's) has no definition to take a model from.
+            if (gameManager.GetFaction(leader)!.GetCapitalBuilding()!.GetComponent<ArmyBuilding>() is { } capital)
+            {
+                WearMapModel(capital, forMap);
+            }
+            foreach (var building in BaseBuildingsOf(team))
+            {
+                if (building.GetComponent<ArmyBuilding>() is { } army)
+                {
+                    WearMapModel(army, forMap);
+                }
+            }
+        }
+        ChangeTeamPlatform(GameManager.PlayerFaction);
+    }
+
+    /// <summary>A team's champion building, then its turrets: the buildings its base starts with besides the core.</summary>
+    private IEnumerable<Building> BaseBuildingsOf(int team)
+    {
+        if (championBuilding[team]?.armyBase?.FactionEntity is Building house && EngineObject.IsAlive(house))
+        {
+            yield return house;
+        }
+        foreach (var turret in turrets)
+        {
+            if (EngineObject.IsAlive(turret) && turret.FactionTeamId == team)
+            {
+                yield return turret;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The building's definition names a model per map: that model, once loaded, takes the place
+    /// of the building's plain one. Without such a model or the content system the plain one stays.
+    /// </summary>
+    private static void WearMapModel(ArmyBuilding army, int forMap)
+    {
+        var models = army.itemData?.prefabModels ?? [];
+        if (forMap < 0 || forMap >= models.Length || string.IsNullOrWhiteSpace(models[forMap]) || GameContent.Client is null)
+        {
+            return;
+        }
+        var building = army.transform;
+        new AssetReferenceGameObject(models[forMap]).InstantiateAsync(building.position, building.rotation, building, model =>
+        {
+            if (model is null)
+            {
+                Log.Warning("[InGameUtility] the map model " + models[forMap] + " of " + army.name + " did not load");
+                return;
+            }
+            if (!EngineObject.IsAlive(army))
+            {
+                GameObject.Destroy(model);
+                return;
+            }
+            var helper = model.GetComponent<SetupHeroHelper>() ?? model.AddComponent<SetupHeroHelper>();
+            if (building.Find("Model")?.GetComponent<MeshRenderer>() is { } plain)
+            {
+                plain.enabled = false;
+            }
+            army.ReplaceModel(helper);
+        });
     }
 
     private static Transform Anchor(GameObject root, string name, Vector3 position)
@@ -72,6 +185,12 @@ public partial class InGameUtility
         data.purchasedSpawnUnitPivot = pivot.transform;
         data.spawnPlaceMin = pivot.transform.position - SpawnPlaceExtents;
         data.spawnPlaceMax = pivot.transform.position + SpawnPlaceExtents;
+        // Each team shows one platform: the local player's own for the local team, the leader's for the other.
+        bool shown = team == LocalTeam ? slot.ID == GameManager.PlayerFactionID : IsTeamLeader(slot.ID);
+        if (shown && team is 0 or 1 && factionPlatform[team] is null)
+        {
+            factionPlatform[team] = BuildPlatform("FactionPlatform" + team, pivot.transform, team, FactionIndexOf(slot));
+        }
         if (slot.ID == GameManager.PlayerFactionID)
         {
             // The local player's platform: the tile pool of every footprint.
@@ -87,6 +206,146 @@ public partial class InGameUtility
     }
 
     public static int TurretKey(int team, int index) => TurretKeyBase + team * TurretsPerTeam + index;
+
+    /// <summary>The champion buildings follow the six turrets: keys 7 and 8.</summary>
+    public static int ChampionBuildingKey(int team) => TurretKeyBase + 2 * TurretsPerTeam + team;
+
+    private static int FactionIndexOf(FactionSlot slot) => InGameDataCenter.GetFactionIndex(slot.GetTypeInfo()?.GetName() ?? "");
+
+    /// <summary>A faction's platform under a grid pivot, facing the field, in the faction's platform colour.</summary>
+    private static Transform BuildPlatform(string name, Transform pivot, int team, int factionIndex)
+    {
+        var go = new GameObject(name);
+        go.transform.position = new Vector3(pivot.position.X, PlatformTop - PlatformSize.Y, pivot.position.Z);
+        go.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, team == 0 ? 0f : MathF.PI);
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.localBounds = new Bounds(new Vector3(0f, PlatformSize.Y / 2f, 0f), PlatformSize);
+        renderer.sharedMaterial = Flat(GameplayMaps.FactionColor(factionIndex));
+        return go.transform;
+    }
+
+    private static Material Flat(Color color) => new(Shader.Find("Standard")) { color = color };
+
+    /// <summary>A building's look: its model object as a box of the given size standing on the ground.</summary>
+    private static void GiveModel(Building building, Vector3 size, Color color)
+    {
+        var model = building.transform.Find("Model");
+        if (model is null || model.GetComponent<MeshRenderer>() is not null)
+        {
+            return;
+        }
+        model.localPosition = new Vector3(0f, size.Y / 2f, 0f);
+        model.localScale = size;
+        model.gameObject.AddComponent<MeshRenderer>().sharedMaterial = Flat(color);
+    }
+
+    /// <summary>Runs a scene entity's set-up under a fixed key, leaving the battle's own key counter where it was.</summary>
+    private void InitUnderKey(Building building, int factionId, int key)
+    {
+        var input = InputManager.Instance;
+        int resume = input?.lastKey ?? 0;
+        if (input is not null)
+        {
+            input.lastKey = key;
+        }
+        building.Init(gameManager!, factionId, false, null, false);
+        if (input is not null)
+        {
+            input.lastKey = resume;
+        }
+    }
+
+    /// <summary>
+    /// Each team's champion building beside its base, raised with the turrets under fixed keys. Its
+    /// champion waits inside once every player has loaded, until someone of the team buys it.
+    /// </summary>
+    public void BuildChampionBuildings()
+    {
+        if (gameManager is null)
+        {
+            return;
+        }
+        var layout = mapLayout ?? GameplayMaps.Get(mapId);
+        // The master creates the champions through the command relay, which names a template by
+        // its place in the spawnable list: every peer adds the champion there alike.
+        var template = ChampionTemplate();
+        if (!InputManager.spawnablePrefabs.Any(p => p is not null && p.name == template.name))
+        {
+            InputManager.spawnablePrefabs.Add(template);
+        }
+        for (int team = 0; team < 2; team++)
+        {
+            if (championBuilding[team] is { } standing && EngineObject.IsAlive(standing) || GetTeamLeaderFaction(team) is not { } slot)
+            {
+                continue;
+            }
+            var at = championBuildingT[team]?.position ?? new Vector3(layout.ChampionX, 0f, GameplayMaps.Side(team) * layout.ChampionDepth);
+            var house = GameplaySceneBuilder.BuildCore("ChampionBuilding" + team, at, null);
+            house._name = "Champion Building";
+            house.code = ChampionBuildingCode;
+            house.category = "champion";
+            house.radius = ChampionBuildingModelSize.X / 2f;
+            house.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, team == 0 ? 0f : MathF.PI);
+            house.GetComponent<BoxCollider>()!.size = ChampionBuildingModelSize;
+            // A tap on the building offers its champion: the touch ray finds it by its selection object.
+            var pick = house.transform.Find("Selection")!.gameObject.AddComponent<BoxCollider>();
+            pick.center = new Vector3(0f, ChampionBuildingModelSize.Y / 2f, 0f);
+            pick.size = ChampionBuildingModelSize;
+            pick.isTrigger = true;
+            house.GetComponent<BuildingHealth>()!.maxHealth = ChampionBuildingHealth;
+            var army = house.gameObject.AddComponent<ArmyBuilding>();
+            var champion = house.gameObject.AddComponent<ChampionBuilding>();
+            champion.championPlace = house.transform;
+            champion.championPrefab = template;
+            army.SetArmyManipulator(champion);
+            GiveModel(house, ChampionBuildingModelSize, Color.Lerp(GameplayMaps.TeamColor(team), new Color(1f, 0.84f, 0.2f), 0.7f));
+            InitUnderKey(house, slot.ID, ChampionBuildingKey(team));
+            // The purchase travels on the building's own view, the one its health syncs on.
+            if (army.photonView is { } view)
+            {
+                champion.photonView = view;
+                view.AddRpcTarget(champion);
+            }
+            championBuilding[team] = champion;
+        }
+    }
+
+    /// <summary>
+    /// The champion: the soldier's body with the champion's army component, larger and tougher.
+    /// It takes its map's champion definition when the game data has one.
+    /// </summary>
+    public static Unit ChampionTemplate()
+    {
+        var template = TemplateRegistry.Contains(ChampionTemplateName) ? TemplateRegistry.Get(ChampionTemplateName) : null;
+        template ??= TemplateRegistry.Create(ChampionTemplateName, () =>
+        {
+            var go = GameObject.Instantiate(GameplaySceneBuilder.SoldierTemplate().gameObject);
+            go.name = ChampionTemplateName;
+            if (go.GetComponent<ArmyUnit>() is { } soldierArmy)
+            {
+                GameObject.DestroyImmediate(soldierArmy);
+            }
+            var army = go.AddComponent<ChampionUnit>();
+            army.isHero = true;
+            army.isChampion = true;
+            var unit = go.GetComponent<Unit>()!;
+            unit._name = "Champion";
+            unit.code = "champion";
+            unit.category = "champion";
+            go.GetComponent<UnitHealth>()!.maxHealth = ChampionHealth;
+            if (go.transform.Find("Model") is { } model)
+            {
+                model.localPosition = new Vector3(0f, 1.6f, 0f);
+                model.localScale = new Vector3(2f, 3.2f, 2f);
+                if (model.GetComponent<MeshRenderer>() is null)
+                {
+                    model.gameObject.AddComponent<MeshRenderer>().sharedMaterial = Flat(Color.white);
+                }
+            }
+            return go;
+        });
+        return template!.GetComponent<Unit>()!;
+    }
 
     /// <summary>
     /// Each team leader's three turrets, raised with the scene: right after the scene's own entities,
@@ -118,19 +377,10 @@ public partial class InGameUtility
                 turret.category = "defence";
                 turret.radius = 1.5f;
                 turret.GetComponent<BuildingHealth>()!.maxHealth = TurretHealth;
+                GiveModel(turret, TurretModelSize, GameplayMaps.TeamColor(team));
                 // Turrets are scene furniture: they hold fixed keys below the ones the battle hands
                 // out, so the scene's own entities and every later creation keep their keys.
-                var input = InputManager.Instance;
-                int resume = input?.lastKey ?? 0;
-                if (input is not null)
-                {
-                    input.lastKey = TurretKey(team, k);
-                }
-                turret.Init(gameManager, slot.ID, false, null, false);
-                if (input is not null)
-                {
-                    input.lastKey = resume;
-                }
+                InitUnderKey(turret, slot.ID, TurretKey(team, k));
                 turrets.Add(turret);
             }
             towerCount[team] = TurretsPerTeam;

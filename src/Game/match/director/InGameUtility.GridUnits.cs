@@ -41,6 +41,8 @@ public partial class InGameUtility
                 }
             }
             owner.purchasedUnit.Add(army);
+            // Its war copies will want models of its kind: one more waits for them.
+            unitModels?.CacheArmyModelIfNeed(army.choosedHeroId, SkinOf(owner, army.choosedHeroId));
             if (owner.isLocal || unit.FactionID == GameManager.PlayerFactionID)
             {
                 gameplayUIManager?.SetUnitOnGridCount(owner.purchasedUnit.Count);
@@ -153,6 +155,10 @@ public partial class InGameUtility
             footprint.OnPosUpdated();
             footprint.SetUsed(true);
             footprint.EnableCol(true);
+        }
+        if (theArmy.isFlyingUnit)
+        {
+            StartCoroutine(FixSementaraApacheGxTerbang(theArmy));
         }
         ChangePositionSent?.Invoke(theArmy, VxSerializeUtil.SerializeVector3ToFloat(theArmy.transform.position));
     }

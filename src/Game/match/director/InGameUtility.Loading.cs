@@ -136,7 +136,7 @@ public partial class InGameUtility
             else if (room.GetRoomProperty("wpd") is not null)
             {
                 waitLoadingTimeOut = RoomFloat(room, "wpd", 0f) + InGameDataCenter.WAIT_ALL_PLAYER_LOADING_TIME_OUT;
-                if (IsExponentText(waitLoadingTimeOut))
+                if (ReloadForExponentDeadline(room, waitLoadingTimeOut))
                 {
                     // The shared deadline came out in exponent form: the battle is set up afresh.
                     waitLoadingTimeOut = 0f;
@@ -165,6 +165,29 @@ public partial class InGameUtility
             return;
         }
         OnAllPlayerDoneLoading();
+    }
+
+    /// <summary>The match whose exponent-form deadline has already set the battle up afresh once.</summary>
+    private static WeakReference<IMatchNetwork>? reloadedForExponentDeadline;
+
+    /// <summary>
+    /// An exponent-form deadline sets the battle up afresh once per match. After the reload the
+    /// master writes an equally large "wpd" again, so a second reload would only repeat forever:
+    /// the deadline is a valid number, and the wait goes on with it.
+    /// </summary>
+    public static bool ReloadForExponentDeadline(IMatchNetwork room, float deadline)
+    {
+        if (!IsExponentText(deadline))
+        {
+            return false;
+        }
+        if (reloadedForExponentDeadline is not null && reloadedForExponentDeadline.TryGetTarget(out var reloaded) && ReferenceEquals(reloaded, room))
+        {
+            Log.Warning("[InGameUtility] the loading deadline " + deadline.ToString(CultureInfo.InvariantCulture) + " is in exponent form again after the reload; the wait keeps it");
+            return false;
+        }
+        reloadedForExponentDeadline = new WeakReference<IMatchNetwork>(room);
+        return true;
     }
 
     /// <summary>Whether a deadline's default text form is in exponent notation ("1.234568E+07").</summary>
@@ -288,6 +311,7 @@ public partial class InGameUtility
                 units.RemoveAt(i);
                 continue;
             }
+            units[i].ArmyBase?.OnPreRenderX();
             i++;
         }
     }

@@ -26,9 +26,10 @@ public partial class InGameUtility
     {
         if (GameManager.GameState == GameState.running && !GameManager.Initialized)
         {
-            // The battle manager's set-up has just handed out the scene's keys: the turrets take
-            // the next ones here, on every peer alike, before any command can arrive.
+            // The battle manager's set-up has just handed out the scene's keys: the turrets and the
+            // champion buildings take theirs here, on every peer alike, before any command can arrive.
             BuildTurrets();
+            BuildChampionBuildings();
             return;
         }
         if (GameManager.GameState is not (GameState.won or GameState.lost) || matchEndStarted)

@@ -88,6 +88,118 @@ public partial class InGameUtility
     {
         CacheDamagePop();
         yield return null;
+        yield return CacheUnits();
+    }
+
+    public Transform? unitModelsCacheContentT;
+    public Transform? spawnedBySkillCacheContentT;
+
+    /// <summary>Models per hero definition, and per definition of the units skills make, each under its own idle parent.</summary>
+    private void CreateModelCaches()
+    {
+        unitModelsCacheContentT ??= CacheParent("UnitModelsCache");
+        spawnedBySkillCacheContentT ??= CacheParent("SpawnedBySkillCache");
+        var data = GoogleBackend.Ins;
+        unitModels = new CachedArmyModels(data?.heroesScriptableObject ?? [], unitModelsCacheContentT);
+        spawnableFromSkillModels = new CachedArmyModels(data?.spawnableScriptableObject ?? [], spawnedBySkillCacheContentT);
+    }
+
+    private Transform CacheParent(string name)
+    {
+        var parent = new GameObject(name).transform;
+        parent.SetParent(transform, false);
+        return parent;
+    }
+
+    public const int CachedModelsPerUnitKind = 2;
+    public const float RecordWaitSeconds = 10f;
+
+    private static CharacterItemData[] UnitsOfRace(Race race) => GoogleBackend.Ins is not { } data ? [] : race switch
+    {
+        Race.Angel => data.angelCharsData,
+        Race.Demon => data.demonCharsData,
+        Race.Human => data.humanCharsData,
+        Race.Orc => data.orcCharsData,
+        Race.Robot => data.robotCharsData,
+        _ => [],
+    };
+
+    private static int SkinOf(VxFactionData player, int heroId) =>
+        heroId >= 0 && heroId < player.unitSkin.Length ? player.unitSkin[heroId] : 0;
+
+    /// <summary>
+    /// Every player's race, one player after another: two ready models of each of the race's units
+    /// in the player's skin, so the first purchases and waves find them waiting.
+    /// </summary>
+    public IEnumerator CacheUnits()
+    {
+        if (gameManager is null || unitModels is not { } cache)
+        {
+            yield break;
+        }
+        for (int i = 0; i < gameManager.GetFactionCount(); i++)
+        {
+            var slot = gameManager.GetFaction(i);
+            // A rejoin runs this before its set-up goes on: a record that never comes (a player
+            // gone for good) only skips that player's models, it must not hold the set-up.
+            float giveUp = Time.realtimeSinceStartup + RecordWaitSeconds;
+            while (slot is not null && (slot.VxFactionData is null || slot.VxFactionData.unitSkin is not { Length: > 0 }) && Time.realtimeSinceStartup < giveUp)
+            {
+                yield return new WaitForEndOfFrame();
+            }
+            if (slot?.VxFactionData is not { unitSkin.Length: > 0 } player)
+            {
+                Log.Warning("[InGameUtility] no record of faction " + i + " to cache its models for");
+                continue;
+            }
+            if (!Enum.TryParse<Race>(slot.GetTypeInfo()?.GetName(), true, out var race) || race == Race.Unassigned)
+            {
+                yield return new WaitForSeconds(0.2f);
+                continue;
+            }
+            foreach (var definition in UnitsOfRace(race))
+            {
+                int hero = definition.armyInfoData.heroID;
+                cache.CacheArmyModel(hero, SkinOf(player, hero), CachedModelsPerUnitKind, false);
+            }
+        }
+    }
+
+    /// <summary>Tops the model cache up for the grid armies of the listed players, before their wave marches.</summary>
+    public void CacheUnitsByPurchased(int[] factionId) => StartCoroutine(CacheUnitsByPurchasedCor(factionId));
+
+    public IEnumerator CacheUnitsByPurchasedCor(int[] factionId)
+    {
+        var needed = new Dictionary<int, Dictionary<int, int>>();
+        foreach (int id in factionId)
+        {
+            if (gameManager?.GetFaction(id)?.VxFactionData is { } player)
+            {
+                foreach (var unit in player.purchasedUnit)
+                {
+                    if (unit is null || !EngineObject.IsAlive(unit))
+                    {
+                        continue;
+                    }
+                    int hero = unit.choosedHeroId;
+                    if (!needed.TryGetValue(hero, out var bySkin))
+                    {
+                        needed[hero] = bySkin = new Dictionary<int, int>();
+                    }
+                    int skin = SkinOf(player, hero);
+                    bySkin[skin] = bySkin.GetValueOrDefault(skin) + 1;
+                }
+            }
+            yield return new WaitForEndOfFrame();
+        }
+        foreach (var (hero, bySkin) in needed)
+        {
+            foreach (var (skin, count) in bySkin)
+            {
+                unitModels?.CacheArmyModel(hero, skin, count, true);
+                yield return new WaitForEndOfFrame();
+            }
+        }
     }
 
     /// <summary>The skill-tree spell's effect is made once at the match start and put away, so its first cast does not stall.</summary>
@@ -114,12 +226,13 @@ public partial class InGameUtility
     public void ChangeTeamPlatform(FactionSlot? playerSlot)
     {
         int team = Math.Clamp(LocalTeam, 0, 1);
-        if (playerSlot is null || factionPlatform[team] is not { } old || !EngineObject.IsAlive(old) || DataManager.Ins?.gameplayAssets is not { } assets)
+        // Without the content system (a headless battle) the battlefield's own platform stays.
+        if (playerSlot is null || factionPlatform[team] is not { } old || !EngineObject.IsAlive(old) || GameContent.Client is null)
         {
             return;
         }
         int skin = playerSlot.VxFactionData?.PlatformSkinID() ?? 0;
-        var references = assets.PlatformFor(InGameDataCenter.GetFactionIndex(playerSlot.GetTypeInfo()?.GetName() ?? ""));
+        var (references, borders) = PlatformAssets(FactionIndexOf(playerSlot));
         if (skin < 0 || skin >= references.Length)
         {
             return;
@@ -137,9 +250,9 @@ public partial class InGameUtility
             }
             factionPlatform[team] = platform.transform;
             GameObject.Destroy(old.gameObject);
-            if (mapId >= 0 && mapId < assets.terrainBorderRef.Length)
+            if (mapId >= 0 && mapId < borders.Length)
             {
-                assets.terrainBorderRef[mapId].InstantiateAsync(Vector3.Zero, Quaternion.Identity, platform.transform, border =>
+                borders[mapId].InstantiateAsync(Vector3.Zero, Quaternion.Identity, platform.transform, border =>
                 {
                     if (border is not null)
                     {
@@ -148,6 +261,22 @@ public partial class InGameUtility
                 });
             }
         });
+    }
+
+    private static GameplayAssets? catalogAssets;
+
+    /// <summary>
+    /// A faction's platform references and the maps' borders: the signed-in player's asset set
+    /// when it names them, else the shipped catalogue's (a battle opened on its own has no player record).
+    /// </summary>
+    private static (AssetReferenceGameObject[] platforms, AssetReferenceGameObject[] borders) PlatformAssets(int factionIndex)
+    {
+        if (DataManager.Ins?.gameplayAssets is { } authored && authored.PlatformFor(factionIndex) is { Length: > 0 } platforms)
+        {
+            return (platforms, authored.terrainBorderRef);
+        }
+        catalogAssets ??= GameplayAssets.FromCatalogKeys();
+        return (catalogAssets.GetPlatformByFactionIndex(factionIndex), catalogAssets.terrainBorderRef);
     }
 
     public static void RepositionBorder(Transform platformBorderT)

@@ -113,8 +113,7 @@ public partial class InGameUtility : Behaviour
         m_fog ??= gameObject.GetComponent<Fog>() ?? gameObject.AddComponent<Fog>();
         gameplayUIManager ??= GameplayUIManager.Ins ?? gameObject.AddComponent<GameplayUIManager>();
         announceManager ??= gameObject.GetComponent<AnnounceManager>() ?? gameObject.AddComponent<AnnounceManager>();
-        unitModels = new CachedArmyModels();
-        spawnableFromSkillModels = new CachedArmyModels();
+        CreateModelCaches();
         if (spawnableHeroPrefab is null && GoogleBackend.Ins is { heroesScriptableObject.Count: > 0 })
         {
             spawnableHeroPrefab = GameplaySceneBuilder.HeroTemplate();
@@ -271,7 +270,6 @@ public partial class InGameUtility : Behaviour
             yield return LowPrioritySetup();
         }
         EnsureFactionData();
-        ChangeTeamPlatform(GameManager.PlayerFaction);
         yield return null;
         ApplyTeamBoosts();
         yield return null;

@@ -202,6 +202,7 @@ public class CameraController : Behaviour
         float step = Time.fixedDeltaTime * zoomSpeed;
         float height = cam.position.Y + (zoomValue - cam.position.Y) * Math.Clamp(step, 0f, 1f);
         cam.position = new Vector3(cam.position.X, height, cam.position.Z);
+        InGameUtility.Ins?.OnCamZoomUpdated(height, maxHeight > minHeight ? (height - minHeight) / (maxHeight - minHeight) : 0f);
         currOffsetX = offsetX * height / initialHeight;
         currOffsetZ = offsetZ * height / initialHeight;
     }

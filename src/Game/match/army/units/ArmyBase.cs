@@ -406,6 +406,11 @@ public class ArmyBase : EffectReceiver
 
     public virtual bool CanMove() => false;
 
+    /// <summary>The unit's visual step after each rendered frame (the director's end-of-frame walk calls it).</summary>
+    public virtual void OnPreRenderX()
+    {
+    }
+
     public virtual void OnHit(FactionEntity? hitter)
     {
     }

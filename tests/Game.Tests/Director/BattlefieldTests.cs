@@ -1,0 +1,190 @@
+using Fivefold.Engine.Hosting;
+using Fivefold.Engine.Physics;
+using Fivefold.Engine.Rendering;
+using Fivefold.Services.Client.Content;
+using Fivefold.Services.Host.Content;
+
+namespace Fivefold.Game.Tests.Director;
+
+public sealed class BattlefieldTests
+{
+    public static TheoryData<int, string> MapsAndModes()
+    {
+        var data = new TheoryData<int, string>();
+        for (int map = 0; map < GameplayMaps.Count; map++)
+        {
+            data.Add(map, "1v1");
+            data.Add(map, "5v5");
+        }
+        return data;
+    }
+
+    private static (Vector2 min, Vector2 max) Footprint(Vector3 centre, Vector3 size) =>
+        (new Vector2(centre.X - size.X / 2f, centre.Z - size.Z / 2f), new Vector2(centre.X + size.X / 2f, centre.Z + size.Z / 2f));
+
+    private static bool Overlap((Vector2 min, Vector2 max) a, (Vector2 min, Vector2 max) b) =>
+        a.min.X < b.max.X && b.min.X < a.max.X && a.min.Y < b.max.Y && b.min.Y < a.max.Y;
+
+    [Theory]
+    [MemberData(nameof(MapsAndModes))]
+    public void Each_team_has_a_platform_under_its_shown_grid_and_a_champion_building_clear_of_the_base(int map, string mode)
+    {
+        using var b = new DirectorBattle(mode, false, "--map", map.ToString(), "--faction", "Demon");
+        var d = b.Director!;
+        var taken = new List<(string what, (Vector2, Vector2) area)>();
+        foreach (var slot in b.Battle.GetFactions())
+        {
+            var core = slot.GetCapitalBuilding()!;
+            taken.Add(("core " + slot.ID, Footprint(core.transform.position, core.GetComponent<BoxCollider>()!.size)));
+            taken.Add(("grid " + slot.ID, Footprint(slot.VxFactionData!.purchasedSpawnUnitPivot!.position, InGameUtility.SpawnPlaceExtents * 2f)));
+        }
+        taken.AddRange(d.turrets.Select(t => ("turret", Footprint(t.transform.position, InGameUtility.TurretModelSize))));
+
+        for (int team = 0; team < 2; team++)
+        {
+            // The local team shows the local player's grid, the other team its leader's.
+            var shown = team == GameManager.PlayerFactionTeamID ? GameManager.PlayerFaction! : d.GetTeamLeaderFaction(team)!;
+            var platform = d.factionPlatform[team]!;
+            var pivot = shown.VxFactionData!.purchasedSpawnUnitPivot!.position;
+            Assert.Equal((pivot.X, pivot.Z), (platform.position.X, platform.position.Z));
+            var renderer = platform.GetComponent<MeshRenderer>()!;
+            Assert.Equal(GameplayMaps.FactionColor(InGameDataCenter.GetFactionIndex(shown.GetTypeInfo()!.GetName())), renderer.sharedMaterial!.color);
+            Assert.Equal(InGameUtility.PlatformTop, platform.position.Y + renderer.localBounds.max.Y, 3);
+
+            var house = d.championBuilding[team]!;
+            Assert.Same(house, ChampionBuilding.ForTeam(team));
+            var building = (Building)house.armyBase!.FactionEntity!;
+            Assert.Equal((team, InGameUtility.ChampionBuildingKey(team)), (building.FactionTeamId, building.MultiplayerKey));
+            Assert.NotNull(building.transform.Find("Model")!.GetComponent<MeshRenderer>());
+            var area = Footprint(building.transform.position, InGameUtility.ChampionBuildingModelSize);
+            Assert.DoesNotContain(taken, t => Overlap(t.area, area));
+            Assert.InRange(MathF.Abs(building.transform.position.X) + InGameUtility.ChampionBuildingModelSize.X / 2f, 0f, InGameUtility.FieldHalfWidth);
+            // Every player has loaded: the champion waits in its building.
+            Assert.IsType<ChampionUnit>(house.spawnedChampion);
+            Assert.True(house.isChampionReady);
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void The_champion_is_bought_from_its_building_and_comes_out_when_the_building_falls(int map)
+    {
+        using var b = new DirectorBattle("1v1", false, "--map", map.ToString());
+        var house = b.Director!.championBuilding[GameManager.PlayerFactionTeamID]!;
+        var champion = Assert.IsType<ChampionUnit>(house.spawnedChampion);
+        Assert.Equal(map, champion.choosedHeroId);
+        var building = house.armyBase!.FactionEntity!;
+        Assert.Equal(building.transform.position.X, champion.transform.position.X, 3);
+
+        int gold = b.Gold;
+        house.OnPurchased();
+        house.OnPurchased();
+        Assert.Equal(gold - ChampionBuilding.ChampionPrice, b.Gold);
+        Assert.Equal(GameManager.PlayerFactionID, house.inisiatorFactionID);
+
+        var enemyCore = b.Director.GetTeamLeaderFaction(1 - GameManager.PlayerFactionTeamID)!.GetCapitalBuilding()!;
+        building.EntityHealthComp.AddHealth(-100_000, enemyCore, false);
+        b.RunSeconds(ArmyModelLoader.AttackClipSeconds + 0.5f);
+        Assert.Same(champion, ChampionBuilding.championsActive[GameManager.PlayerFactionTeamID]);
+        Assert.True(EngineObject.IsAlive(champion) && champion.isActivated && !champion.IsDead);
+        Assert.Contains(b.Lines, l => l.Contains("ChampionActivation COMPLETE", StringComparison.Ordinal));
+        Assert.Equal(GameManager.PlayerFactionID, champion.FactionID);
+    }
+
+    /// <summary>The content client on the battle's loop over the shipped packs, with a cache of its own.</summary>
+    private sealed class Content : IDisposable
+    {
+        private readonly string cache = Path.Combine(Path.GetTempPath(), "fivefold-battlefield-" + Guid.NewGuid().ToString("N"));
+
+        public Content() => Client = GameContent.Start(new ContentHost(Path.Combine(Application.dataPath, "content")), cache, 1 << 20);
+
+        public ContentClient Client { get; }
+
+        public void Download(DirectorBattle b, string label)
+        {
+            Client.InitializeAsync();
+            var download = Client.DownloadDependenciesAsync(label);
+            for (int i = 0; i < 200 && !download.IsDone; i++)
+            {
+                b.Run(1);
+            }
+            Assert.Equal(ContentStatus.Succeeded, download.Status);
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                Directory.Delete(cache, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    [Fact]
+    public void The_local_platform_is_re_skinned_for_a_players_faction_and_a_failed_load_keeps_it()
+    {
+        using var b = new DirectorBattle("3v3", false, "--faction", "Human");
+        using var content = new Content();
+        var d = b.Director!;
+        int team = GameManager.PlayerFactionTeamID;
+        var teammate = b.Battle.GetFaction(GameManager.PlayerFactionID + 1)!;
+        Assert.Equal("Robot", teammate.GetTypeInfo()!.GetName());
+        var plain = d.factionPlatform[team]!;
+
+        // The platform art is not downloaded yet: the load fails and the plain platform stays.
+        d.ChangeTeamPlatform(teammate);
+        b.Run(5);
+        Assert.Same(plain, d.factionPlatform[team]);
+
+        content.Download(b, "Building");
+        var at = plain.position;
+        d.ChangeTeamPlatform(teammate);
+        b.Run(5);
+        var robot = d.factionPlatform[team]!;
+        Assert.NotSame(plain, robot);
+        Assert.False(EngineObject.IsAlive(plain));
+        Assert.StartsWith("platform_robot_0", robot.name);
+        Assert.Equal(at, robot.position);
+        var border = Assert.Single(robot.GetComponentsInChildren<MeshRenderer>(true), r => r.transform != robot).transform;
+        Assert.StartsWith("terrain_border_0", border.name);
+        Assert.Equal(new Vector3(0f, -0.088f, 2.04f), border.localPosition);
+
+        // Back to the player's own faction, as after spectating.
+        d.ChangeTeamPlatform(GameManager.PlayerFaction);
+        b.Run(5);
+        Assert.StartsWith("platform_human_0", d.factionPlatform[team]!.name);
+    }
+
+    [Fact]
+    public void A_core_whose_definition_names_a_model_for_the_map_wears_it_and_the_platform_takes_the_faction_art()
+    {
+        using var b = new DirectorBattle("1v1", false, "--map", "1", "--faction", "Orc");
+        using var content = new Content();
+        content.Download(b, "Building");
+        var d = b.Director!;
+        ArmyBuilding Arm(Building building)
+        {
+            var army = building.gameObject.AddComponent<ArmyBuilding>();
+            army.Bind(building);
+            return army;
+        }
+        var core = Arm(d.GetTeamLeaderFaction(1)!.GetCapitalBuilding()!);
+        core.itemData = new CharacterItemData { prefabModels = ["tower_human", "tower_demon", "tower_angel"] };
+        var other = Arm(d.GetTeamLeaderFaction(0)!.GetCapitalBuilding()!);
+        other.itemData = new CharacterItemData();
+        var before = other.setupHeroHelper;
+
+        d.StartCoroutine(d.SetBuildingModels_Cor(1));
+        b.Run(5);
+        Assert.StartsWith("tower_demon", core.setupHeroHelper!.name);
+        Assert.Same(core.transform, core.setupHeroHelper.transform.parent);
+        Assert.False(core.transform.Find("Model")?.GetComponent<MeshRenderer>()?.enabled ?? false);
+        // A core whose definition names no map model keeps its own.
+        Assert.Same(before, other.setupHeroHelper);
+        Assert.StartsWith("platform_orc_0", d.factionPlatform[GameManager.PlayerFactionTeamID]!.name);
+    }
+}
