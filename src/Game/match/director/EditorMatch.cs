@@ -47,6 +47,11 @@ public static class EditorMatch
                 PlayerControlled = i == 0,
             });
         }
+        // A battle left before its end leaves its driver behind; the new battle has one of its own.
+        foreach (var old in Component.FindObjectsOfType<EditorMatchDriver>(true))
+        {
+            GameObject.Destroy(old.gameObject);
+        }
         var driverObject = new GameObject("EditorMatchDriver");
         GameObject.DontDestroyOnLoad(driverObject);
         var driver = driverObject.AddComponent<EditorMatchDriver>();
