@@ -62,4 +62,19 @@ public sealed class EditorBattleFlowTests
             CustomEvents.UnitDead -= dead;
         }
     }
+
+    [Theory]
+    [InlineData(6f, 6f)]
+    [InlineData(25f, 0f)]
+    public void A_computer_players_next_time_out_waits_for_a_local_slot_due_within_ten_seconds(float slotIn, float held)
+    {
+        using var b = new DirectorBattle("1v1", allAi: true);
+        var ai = Assert.IsType<PlannedAI>(b.Battle.GetFaction(1)!.VxFactionData!.AIGeneral);
+        Assert.True(ai.isWaveStarted);
+        b.Director!.waveManager.SetWaveTimeout(slotIn);
+        ai.waveTimeOut = AIGeneral.WaveClock;
+        b.Run(1);
+        double cycle = InGameDataCenter.waveDuration * InGameDataCenter.maxPlayerPerTeam;
+        Assert.InRange(ai.waveTimeOut - AIGeneral.WaveClock, cycle + held - 0.1, cycle + held + 0.05);
+    }
 }
