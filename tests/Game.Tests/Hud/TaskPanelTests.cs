@@ -20,7 +20,7 @@ public class TaskPanelTests
     [Fact]
     public void The_capital_shows_its_launcher_tasks_and_the_queue_with_only_the_running_task_moving()
     {
-        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        using var b = new HudBattle(waves: 100f);
         var capital = GameManager.PlayerFaction!.GetCapitalBuilding()!;
         var launcher = capital.TaskLauncherComp!;
         launcher.tasksList[0].reloadTime = 4f;
@@ -51,7 +51,7 @@ public class TaskPanelTests
     [Fact]
     public void A_unit_and_a_building_together_get_no_single_entity_tasks_and_a_dead_unit_empties_the_panel()
     {
-        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        using var b = new HudBattle(waves: 100f);
         b.Tap(b.Ui.Cards[0]);
         b.RunSeconds(0.4f);
         var unit = Assert.Single(b.Hud.LocalGridUnits());
@@ -83,7 +83,7 @@ public class TaskPanelTests
     [Fact]
     public void A_building_tooltip_names_each_required_building_after_a_blank_and_the_deselect_buttons_have_none()
     {
-        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        using var b = new HudBattle(waves: 100f);
         var capital = GameManager.PlayerFaction!.GetCapitalBuilding()!;
         capital._name = "Barracks";
         capital.description = "Trains soldiers.";

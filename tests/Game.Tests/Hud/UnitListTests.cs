@@ -18,7 +18,7 @@ public class UnitListTests
     [Fact]
     public void War_units_of_one_kind_share_a_card_and_the_strips_count_each_side_until_the_card_empties()
     {
-        using var b = new HudBattle(preparation: 3f, waves: 100f);
+        using var b = new HudBattle(waves: 100f);
         b.Tap(b.Ui.Cards[0]);
         b.RunSeconds(0.4f);
         b.Tap(b.Ui.Cards[0]);
@@ -60,7 +60,7 @@ public class UnitListTests
     [Fact]
     public void The_filter_lists_only_its_category_and_defaults_to_the_last_toggle()
     {
-        using var b = new HudBattle(preparation: 3f, waves: 100f);
+        using var b = new HudBattle(waves: 100f);
         b.Hud.curUnitTypeIndex = null;
         Assert.Equal(3, b.Hud.GetCurUnitTypeIndex());
         b.Tap(b.Ui.Cards[0]);
@@ -85,7 +85,7 @@ public class UnitListTests
     [Fact]
     public void Tapping_a_war_unit_right_after_releasing_its_card_steps_the_view_to_the_next_unit()
     {
-        using var b = new HudBattle(preparation: 3f, waves: 100f);
+        using var b = new HudBattle(waves: 100f);
         b.Tap(b.Ui.Cards[0]);
         b.RunSeconds(0.4f);
         b.Tap(b.Ui.Cards[0]);
@@ -105,7 +105,7 @@ public class UnitListTests
     [Fact]
     public void A_unit_without_a_card_and_a_missing_card_only_log()
     {
-        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        using var b = new HudBattle(waves: 100f);
         b.Tap(b.Ui.Cards[0]);
         b.RunSeconds(0.4f);
         // A unit on the grid is not at war, so it has no card.
@@ -124,7 +124,7 @@ public class UnitListTests
     [InlineData(0, 0, true, true)]
     public void The_longer_of_the_category_and_card_lists_fits_its_content(int toggles, int cards, bool categoriesFit, bool cardsFit)
     {
-        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        using var b = new HudBattle(waves: 100f);
         var hud = b.Hud;
         hud.unitTypesToggle = Enumerable.Range(0, toggles).Select(_ => new GameObject("T", typeof(RectTransform)).AddComponent<Toggle>()).ToArray();
         hud.spawnedCardItem = Enumerable.Range(0, cards).Select(_ => new GameObject("C", typeof(RectTransform)).AddComponent<UnitCardItem>()).ToList();
@@ -145,7 +145,7 @@ public class UnitListTests
     [Fact]
     public void Buff_badges_count_down_apart_restart_on_a_repeat_and_are_reused_after_timing_out()
     {
-        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        using var b = new HudBattle(waves: 100f);
         Spells((2f, false), (4f, false));
         b.Hud.ShowActiveBuffInfo(0, 0, true, true);
         b.Hud.ShowActiveBuffInfo(1, 0, true, true);

@@ -30,7 +30,7 @@ public class UpgradePanelTests
     [Fact]
     public void A_gold_mine_offers_its_next_level_and_after_the_purchase_says_it_is_at_the_top()
     {
-        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        using var b = new HudBattle(waves: 100f);
         SetGold(b, 1000);
         var mine = GoldMine(1);
         var bubble = b.Ui.Bubble;
@@ -62,7 +62,7 @@ public class UpgradePanelTests
     [Fact]
     public void The_window_places_two_authored_gold_mines_and_a_tap_on_one_opens_its_bubble()
     {
-        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        using var b = new HudBattle(waves: 100f);
         var mines = InGameUtility.Ins!.VxFactionData!.goldMineUpgrade;
         Assert.Equal(2, mines.Length);
         Assert.Equal(360, mines[0].itemData!.upgradePrice[0]);
@@ -83,7 +83,7 @@ public class UpgradePanelTests
     [Fact]
     public void Too_little_gold_for_a_mine_closes_the_bubble_and_says_so_half_a_second_later()
     {
-        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        using var b = new HudBattle(waves: 100f);
         SetGold(b, 100);
         var mine = GoldMine(1);
         var bubble = b.Ui.Bubble;
@@ -104,7 +104,7 @@ public class UpgradePanelTests
     [Fact]
     public void The_bubble_keeps_one_action_shows_the_message_twice_when_description_only_and_a_world_bubble_survives_safe_hide()
     {
-        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        using var b = new HudBattle(waves: 100f);
         var bubble = b.Ui.Bubble;
         bubble.isDescOnly = true;
         int first = 0, second = 0;
@@ -136,7 +136,7 @@ public class UpgradePanelTests
     [Fact]
     public void The_hero_upgrade_card_charges_the_price_it_shows_and_reaches_max_level_with_two_marks()
     {
-        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        using var b = new HudBattle(waves: 100f);
         HeroDefinitions();
         SetGold(b, 1000);
         b.Tap(b.Ui.UpgradesButton);
@@ -179,7 +179,7 @@ public class UpgradePanelTests
     [Fact]
     public void A_unit_type_without_an_upgrade_table_costs_its_task_price_per_level_not_nothing()
     {
-        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        using var b = new HudBattle(waves: 100f);
         SetGold(b, 1000);
         b.Hud.ShowUpgradeHero(true);
         b.Hud.spawnedHeroUpgradeItems[0].OnClick();
@@ -194,7 +194,7 @@ public class UpgradePanelTests
     [Fact]
     public void Too_little_gold_leaves_the_hero_level_and_the_gold_as_they_are()
     {
-        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        using var b = new HudBattle(waves: 100f);
         HeroDefinitions();
         SetGold(b, 50);
         b.Hud.ShowUpgradeHero(true);
