@@ -25,11 +25,14 @@ public class TaskPanelTests
         var launcher = capital.TaskLauncherComp!;
         launcher.tasksList[0].reloadTime = 4f;
         Select(b, capital);
-        Assert.Equal([TaskTypes.createUnit], Types(Panel(b)));
+        // One button for each unit the faction's shop sells.
+        var shop = Enumerable.Repeat(TaskTypes.createUnit, GameplaySceneBuilder.ShopUnitCount).ToList();
+        Assert.Equal(GameplaySceneBuilder.ShopUnitCount, launcher.tasksList.Count);
+        Assert.Equal(shop, Types(Panel(b)));
 
         launcher.Add(0);
         launcher.Add(0);
-        Assert.Equal([TaskTypes.createUnit, TaskTypes.cancelPendingTask, TaskTypes.cancelPendingTask], Types(Panel(b)));
+        Assert.Equal([.. shop, TaskTypes.cancelPendingTask, TaskTypes.cancelPendingTask], Types(Panel(b)));
         b.RunSeconds(1f);
         var queue = InUse(Panel(b).InProgressList);
         Assert.Equal([0, 1], queue.Select(t => t.attributes.ID));
@@ -61,7 +64,7 @@ public class TaskPanelTests
         Select(b, unit, capital);
         Assert.Equal([TaskTypes.movement], Types(Panel(b)));
         Select(b, capital);
-        Assert.Equal([TaskTypes.createUnit], Types(Panel(b)));
+        Assert.Equal(Enumerable.Repeat(TaskTypes.createUnit, GameplaySceneBuilder.ShopUnitCount), Types(Panel(b)));
         Select(b, unit);
 
         unit.EntityHealthComp.AddHealth(-100_000, null, false);

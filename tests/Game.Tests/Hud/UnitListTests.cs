@@ -135,11 +135,10 @@ public class UnitListTests
         Assert.Equal((categoriesFit, cardsFit), (hud.unitTypeListCSF.enabled, hud.unitCardCSF.enabled));
     }
 
+    /// <summary>The battle's spell table replaced by a few of known durations.</summary>
     private static void Spells(params (float Duration, bool Harmful)[] spells)
     {
-        var backend = new GameObject("data").AddComponent<GoogleBackend>();
-        GoogleBackend.Ins = backend;
-        backend.skillTreeScriptableObject = spells.Select((s, i) => new SkillTreeInfo { skillID = i, skillName = "Spell" + i, duration = [s.Duration, s.Duration * 2] }).ToList();
+        GoogleBackend.Ins!.skillTreeScriptableObject = spells.Select((s, i) => new SkillTreeInfo { skillID = i, skillName = "Spell" + i, duration = [s.Duration, s.Duration * 2] }).ToList();
     }
 
     [Fact]

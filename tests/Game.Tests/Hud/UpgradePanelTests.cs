@@ -66,8 +66,9 @@ public class UpgradePanelTests
         var mines = InGameUtility.Ins!.VxFactionData!.goldMineUpgrade;
         Assert.Equal(2, mines.Length);
         Assert.Equal(360, mines[0].itemData!.upgradePrice[0]);
-        // The definitions were read aside: the battle's own loader is not replaced.
-        Assert.Null(GoogleBackend.Ins);
+        // The mines wear the battle's own definition; its loader is neither replaced nor read twice.
+        Assert.Same(BattleGameData.Loaded, GoogleBackend.Ins);
+        Assert.Contains(mines[0].itemData!, GoogleBackend.Ins!.buildingScriptableObject);
 
         b.TapWorld(mines[1].transform.position);
         Assert.True(b.Ui.Bubble.isShown);
@@ -125,25 +126,33 @@ public class UpgradePanelTests
         Assert.Equal(new Vector3(0, 3, 0) + b.Hud.transform.position, bubble.transform.position);
     }
 
-    /// <summary>The window's hero 0 with the authored upgrade table: 60 to reach level 2, 90 to reach level 3.</summary>
-    private static void HeroDefinitions()
+    /// <summary>
+    /// The shop's first unit, hero 0 of the shipped tables: 60 to reach level 2 and 90 to reach
+    /// level 3, while its price table at those levels says 100 and 125.
+    /// </summary>
+    private static HeroUpgradeItem FirstHeroItem(HudBattle b)
     {
-        var backend = new GameObject("data").AddComponent<GoogleBackend>();
-        GoogleBackend.Ins = backend;
-        backend.heroesScriptableObject = [new CharacterItemData { characterName = "Swordsman", price = [100, 100, 125, 150], upgradePrice = [60, 90] }];
+        var item = b.Hud.spawnedHeroUpgradeItems[0];
+        Assert.Equal(0, item.heroCode);
+        var definition = GameplayUIManager.HeroDefinition(0)!;
+        Assert.Equal("Swordsman", definition.characterName);
+        Assert.Equal([60, 90], definition.upgradePrice);
+        Assert.Equal(100, definition.price[1]);
+        return item;
     }
 
     [Fact]
     public void The_hero_upgrade_card_charges_the_price_it_shows_and_reaches_max_level_with_two_marks()
     {
         using var b = new HudBattle(waves: 100f);
-        HeroDefinitions();
         SetGold(b, 1000);
         b.Tap(b.Ui.UpgradesButton);
         Assert.True(b.Hud.isUpgradeHeroShown);
         Assert.True(b.Ui.HeroUpgradePanel.activeSelf);
-        var item = Assert.Single(b.Hud.spawnedHeroUpgradeItems);
-        Assert.Equal(0, item.heroCode);
+        // One item for each unit the shop sells.
+        var items = b.Hud.spawnedHeroUpgradeItems.ToList();
+        Assert.Equal(GameManager.PlayerFaction!.GetCapitalBuilding()!.TaskLauncherComp!.tasksList.Select(t => t.GetHeroCode()), items.Select(i => i.heroCode));
+        var item = FirstHeroItem(b);
         Assert.Equal(0, item.marksShown);
 
         b.Tap(item);
@@ -173,7 +182,7 @@ public class UpgradePanelTests
         Assert.False(b.Ui.HeroUpgradePanel.activeSelf);
         // Opened again, the same items refresh instead of new ones being made.
         b.Hud.ShowUpgradeHero(true);
-        Assert.Same(item, Assert.Single(b.Hud.spawnedHeroUpgradeItems));
+        Assert.Equal(items, b.Hud.spawnedHeroUpgradeItems);
     }
 
     [Fact]
@@ -182,23 +191,26 @@ public class UpgradePanelTests
         using var b = new HudBattle(waves: 100f);
         SetGold(b, 1000);
         b.Hud.ShowUpgradeHero(true);
-        b.Hud.spawnedHeroUpgradeItems[0].OnClick();
+        var item = b.Hud.spawnedHeroUpgradeItems[0];
+        GameplayUIManager.HeroDefinition(item.heroCode)!.upgradePrice = [];
+        int taskPrice = GameplayUIManager.TaskPriceOfHero(item.heroCode);
+        Assert.True(taskPrice > 0);
+        item.OnClick();
         b.RunSeconds(0.3f);
         var card = b.Hud.upgradeLvlCard!;
-        Assert.Equal("100", card.priceLabel);
+        Assert.Equal(ShopPrices.Label(taskPrice), card.priceLabel);
         card.Purchase();
-        Assert.Equal(900, b.Gold);
-        Assert.Equal("200", card.priceLabel);
+        Assert.Equal(1000 - taskPrice, b.Gold);
+        Assert.Equal(ShopPrices.Label(2 * taskPrice), card.priceLabel);
     }
 
     [Fact]
     public void Too_little_gold_leaves_the_hero_level_and_the_gold_as_they_are()
     {
         using var b = new HudBattle(waves: 100f);
-        HeroDefinitions();
         SetGold(b, 50);
         b.Hud.ShowUpgradeHero(true);
-        var item = b.Hud.spawnedHeroUpgradeItems[0];
+        var item = FirstHeroItem(b);
         item.OnClick();
         b.RunSeconds(0.3f);
         b.Hud.upgradeLvlCard!.Purchase();
