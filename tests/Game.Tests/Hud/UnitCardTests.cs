@@ -65,6 +65,7 @@ public class UnitCardTests
         Assert.Equal(0f, card.unitThumbImg.color.a);
         Assert.Equal(0.4f, card.unitThumbImg.color.g);
         Assert.Equal("1", card.HeroCountTxt!.text);
+        // A definition without a name leaves the kind to the entity code.
         Assert.Equal(placed.GetCode(), card.unitCode);
         Assert.True(card.gameObject.activeSelf);
         Assert.Same(placed.ArmyBase, Assert.Single(card.unitList));
