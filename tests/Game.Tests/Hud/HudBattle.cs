@@ -14,7 +14,7 @@ public sealed class HudBattle : IDisposable
 
     private readonly IDisposable logSink;
 
-    public HudBattle(float waves = 30f, bool allComputer = false)
+    public HudBattle(float waves = 30f, bool allComputer = false, string mode = "5v5", int map = 0)
     {
         Log.ConsoleEnabled = false;
         logSink = Log.AddSink((level, text) => Lines.Add((level, text)));
@@ -28,8 +28,12 @@ public sealed class HudBattle : IDisposable
         SceneManager.Register(new BattleWindowSceneBuilder(), -1);
         // The director's battle opened on its own, as Game.App opens it: its preparation is the
         // editor's short one, and the local player's first wave comes one wave duration later.
-        // Five against five, so every slot of the field has its side.
-        var args = new List<string> { "--mode", "5v5", "--seed", "99", "--wave-seconds", waves.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        // Five against five unless told otherwise, so every slot of the field has its side.
+        var args = new List<string>
+        {
+            "--mode", mode, "--map", map.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "99",
+            "--wave-seconds", waves.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        };
         if (allComputer)
         {
             args.Add("--all-ai");

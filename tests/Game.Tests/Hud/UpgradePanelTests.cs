@@ -81,6 +81,49 @@ public class UpgradePanelTests
         Assert.Same(mines[0], b.Hud.lastUpgradeGoldMineSelected);
     }
 
+    /// <summary>A footprint on the ground, as x and z corners.</summary>
+    private static (Vector2 Min, Vector2 Max) Around(Vector3 centre, float halfX, float halfZ) =>
+        (new Vector2(centre.X - halfX, centre.Z - halfZ), new Vector2(centre.X + halfX, centre.Z + halfZ));
+
+    private static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
+        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+
+    [Theory]
+    [InlineData("1v1", 0)]
+    [InlineData("3v3", 1)]
+    [InlineData("5v5", 2)]
+    public void The_window_gold_mines_stand_clear_of_the_battlefields_buildings_platforms_and_grids(string mode, int map)
+    {
+        using var b = new HudBattle(waves: 100f, mode: mode, map: map);
+        var director = InGameUtility.Ins!;
+        var taken = new List<(string What, (Vector2 Min, Vector2 Max) Where)>();
+        // Cores, turrets and the champion buildings.
+        foreach (var building in Component.FindObjectsOfType<Building>())
+        {
+            taken.Add((building.name, Around(building.transform.position, building.GetRadius(), building.GetRadius())));
+        }
+        Assert.Contains(taken, t => t.What.StartsWith("ChampionBuilding"));
+        Assert.Contains(taken, t => t.What.StartsWith("Turret"));
+        foreach (var platform in director.factionPlatform.OfType<Transform>())
+        {
+            taken.Add((platform.name, Around(platform.position, InGameUtility.PlatformSize.X / 2f, InGameUtility.PlatformSize.Z / 2f)));
+        }
+        Assert.Equal(2, taken.Count(t => t.What.StartsWith("FactionPlatform")));
+        for (int i = 0; i < b.Battle.GetFactionCount(); i++)
+        {
+            taken.Add(("grid " + i, FieldEntityLooks.GridOf(i)));
+        }
+
+        var mines = director.VxFactionData!.goldMineUpgrade;
+        Assert.Equal(2, mines.Length);
+        var footprints = mines.Select(m => Around(m.transform.position, m.transform.localScale.X / 2f, m.transform.localScale.Z / 2f)).ToList();
+        Assert.False(Overlap(footprints[0], footprints[1]));
+        foreach (var mine in footprints)
+        {
+            Assert.DoesNotContain(taken, t => Overlap(t.Where, mine));
+        }
+    }
+
     [Fact]
     public void Too_little_gold_for_a_mine_closes_the_bubble_and_says_so_half_a_second_later()
     {
