@@ -51,6 +51,8 @@ public class UnitListTests
         Assert.Equal(ours.ToHashSet(), card.factionEntities.Cast<Unit>().ToHashSet());
         Assert.True(card.gameObject.activeSelf);
         Assert.Equal("2", card.unitCountTxt!.text);
+        // The window's card names the kind where its art would show it.
+        Assert.Equal(("Swordsman", "Melee"), (card.GetComponent<UnitCardName>()!.text!.text, card.unitTypeTxt!.text));
         Assert.Equal("2", b.Hud.unitTypeCountTxt[Melee]!.text);
         Assert.Equal(2, b.Hud.GetUnitCountForType(Melee));
         // Each strip holds a card per unit kind of its side, together counting what the top bar counts.
