@@ -1,4 +1,5 @@
 using System.Globalization;
+using Fivefold;
 using Fivefold.Engine.Hosting;
 
 namespace Fivefold.GameApp;
@@ -28,6 +29,14 @@ public sealed class CommandLine
 
     public bool Development { get; private set; }
 
+    /// <summary>The battle's own options (map, mode, faction, ...), in the order given, for the battle to read.</summary>
+    public List<string> MatchArgs { get; } = new();
+
+    public bool UntilEnd => MatchArgs.Contains("--until-end");
+
+    /// <summary>Battle options that take a value.</summary>
+    private static readonly string[] MatchValueOptions = ["--map", "--mode", "--faction", "--type", "--seed", "--waves", "--wave-seconds"];
+
     /// <summary>The scripts the game can play by itself.</summary>
     public static readonly string[] Scripts = ["battle"];
 
@@ -40,6 +49,14 @@ public sealed class CommandLine
           --connect HOST       join services hosted on HOST instead of hosting them here
           --scene NAME         start in the named scene (Gameplay: an offline battle)
           --all-ai             computer players in every slot of the battle, yours included
+          --map N              battle map id (0 to 2)
+          --mode M             1v1, 3v3 or 5v5
+          --faction NAME       your faction: Human, Robot, Angel, Demon or Orc
+          --type T             match type number (1 computer opponents, 0 custom)
+          --seed N             seed of the battle's random numbers
+          --waves N            wave count
+          --wave-seconds S     wave duration in seconds (2 to 600)
+          --until-end          play the battle to its end, print "match ended: ..." and exit
           --script battle      play a short battle by itself through the pointer (implies --scene Gameplay)
           --report PATH        with --script, write the match state and drawn probes of the last frame
           --dev                development build: ten quick presses anywhere open the developer panel
@@ -110,6 +127,20 @@ public sealed class CommandLine
                     break;
                 case "--all-ai":
                     result.AllComputer = true;
+                    result.MatchArgs.Add(arg);
+                    break;
+                case "--until-end":
+                    result.MatchArgs.Add(arg);
+                    break;
+                case var option when MatchValueOptions.Contains(option):
+                    string? value = Next();
+                    if (value is null)
+                    {
+                        error = option + " needs a value";
+                        return result;
+                    }
+                    result.MatchArgs.Add(option);
+                    result.MatchArgs.Add(value);
                     break;
                 case "--script":
                     result.Script = Next();
@@ -144,9 +175,20 @@ public sealed class CommandLine
         {
             error = "--report needs --script";
         }
-        if (result.Headless && result.Frames == 0)
+        bool battle = result.Script is "battle" || result.SceneName == GameplaySceneBuilder.SceneName;
+        // "--all-ai" also holds for a battle opened later from the first scene's button.
+        if (!battle && result.MatchArgs.FirstOrDefault(a => a != "--all-ai") is { } alone)
         {
-            error = "--headless needs --frames N";
+            error = alone + " needs --scene " + GameplaySceneBuilder.SceneName;
+        }
+        else if (battle && error is null)
+        {
+            // The battle's options are checked here, so a bad value stops the game before it starts.
+            EditorMatchOptions.Parse(result.MatchArgs, out error);
+        }
+        if (error is null && result.Headless && result.Frames == 0 && !(battle && result.UntilEnd))
+        {
+            error = "--headless needs --frames N (or --scene Gameplay --until-end)";
         }
         return result;
     }

@@ -34,6 +34,22 @@ if (options.DataDirectory is not null)
 }
 Directory.CreateDirectory(Application.persistentDataPath);
 
+bool battle = options.Script is "battle" || options.SceneName == GameplaySceneBuilder.SceneName;
+// Already checked by the option parser.
+var match = EditorMatchOptions.Parse(options.MatchArgs, out _);
+if (options.Script is "battle" && !options.MatchArgs.Contains("--wave-seconds"))
+{
+    // A short battle: the waves come soon, so a scripted run reaches the fighting quickly.
+    match.WaveDuration = BattleScript.WaveSeconds;
+}
+if (battle && options.Headless && options.Script is null)
+{
+    // The director's battle on its own: the same battle the window shows, without drawing it.
+    Application.isBatchMode = true;
+    int budget = options.Frames > 0 ? options.Frames : EditorMatch.UntilEndFrames;
+    return EditorMatch.RunHeadless(match, Console.Out, budget, requireEnd: options.UntilEnd);
+}
+
 using var loop = new EngineLoop();
 // The content packs ship in the data folder; the login scene checks and "downloads" them into the profile cache.
 GameContent.Start(new Fivefold.Services.Host.Content.ContentHost(Path.Combine(Application.dataPath, "content")));
@@ -45,23 +61,26 @@ if (!GameScenes.Names.Contains(startScene))
     Console.Error.WriteLine($"Fivefold: there is no scene named '{startScene}'.");
     return 2;
 }
-BattleWindowSceneBuilder.AllComputer = options.AllComputer;
 BattleScript? script = null;
 if (options.Script is "battle")
 {
-    // A short battle: the waves come soon, so a scripted run reaches the fighting quickly.
-    BattleWindowSceneBuilder.PreparationTime = 4f;
-    BattleWindowSceneBuilder.WaveInterval = 8f;
     script = new BattleScript(Fivefold.Engine.Inputs.InputSystem.For(loop).Device);
 }
-SceneManager.LoadScene(startScene);
+StartSceneBuilder.BattleOptions = match;
+if (battle)
+{
+    EditorMatch.Begin(match, Console.Out);
+}
+else
+{
+    SceneManager.LoadScene(startScene);
+}
 
 void WriteReport()
 {
     if (script is not null && options.ReportPath is { } report)
     {
-        var battle = Fivefold.Engine.Scenes.Component.FindObjectsOfType<WindowBattleStandIn>().FirstOrDefault();
-        File.WriteAllText(report, script.Report(battle));
+        File.WriteAllText(report, script.Report());
     }
 }
 
@@ -90,9 +109,15 @@ var host = new DesktopHost(loop, new DesktopOptions
 });
 var clock = System.Diagnostics.Stopwatch.StartNew();
 int measured = 0;
+int framesSinceEnd = 0;
 host.BeforeStep = frame =>
 {
     script?.Step();
+    // With --until-end the window stays on the result a moment, then closes.
+    if (options.UntilEnd && EditorMatch.HasEnded && ++framesSinceEnd == 120)
+    {
+        Application.Quit();
+    }
     if (frame == 60)
     {
         clock.Restart();

@@ -19,9 +19,15 @@ public class BattleWindowTests
         Assert.Equal("5", values["taps"]);
         Assert.True(int.Parse(values["waves"], CultureInfo.InvariantCulture) >= 1, all);
         Assert.True(int.Parse(values["grid"], CultureInfo.InvariantCulture) >= 3, all);
-        Assert.True(int.Parse(values["units"], CultureInfo.InvariantCulture) > 40, all);
+        Assert.True(int.Parse(values["units"], CultureInfo.InvariantCulture) > 10, all);
         Assert.Equal("1", values["upgraded"]);
         Assert.Contains(values["state"], new[] { "running", "won", "lost" });
+        // The units are the faction's own, with their table stats, and they fought each other:
+        // a unit fell or one stands below its full health, not only a core.
+        Assert.Equal(values["units"], values["defined"]);
+        Assert.Matches(@"^\S.* \d+$", values["card"]);
+        Assert.DoesNotContain("Soldier", values["card"]);
+        Assert.True(int.Parse(values["fallen"], CultureInfo.InvariantCulture) + int.Parse(values["hurt"], CultureInfo.InvariantCulture) > 0, all);
     }
 
     [Fact]
@@ -29,7 +35,7 @@ public class BattleWindowTests
     {
         string folder = GameProcess.NewDataDirectory();
         string report = Path.Combine(folder, "report.txt");
-        var result = GameProcess.Run(["--headless", "--frames", "600", "--script", "battle", "--report", report, "--data-dir", folder]);
+        var result = GameProcess.Run(["--headless", "--frames", "1500", "--script", "battle", "--report", report, "--data-dir", folder]);
         Assert.True(result.ExitCode == 0, result.Errors);
         var lines = File.ReadAllLines(report);
         AssertMatchAdvanced(Values(lines), lines);
@@ -48,7 +54,7 @@ public class BattleWindowTests
         string shot = Path.Combine(folder, "battle.png");
         string report = Path.Combine(folder, "report.txt");
         var result = GameProcess.Run(
-            ["--script", "battle", "--frames", "700", "--screenshot", shot, "--report", report, "--data-dir", folder],
+            ["--script", "battle", "--frames", "1500", "--screenshot", shot, "--report", report, "--data-dir", folder],
             new Dictionary<string, string?> { ["DISPLAY"] = screen.Display }, timeoutSeconds: 240);
         Assert.True(result.ExitCode == 0, result.Errors);
 

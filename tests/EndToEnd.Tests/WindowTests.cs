@@ -25,6 +25,7 @@ public class WindowTests
         "blue" => c.b > 150 && c.r < 110 && c.b > c.g + 40,
         "green" => c.g > 140 && c.r < 120 && c.b < 120,
         "orange" => c.r > 200 && c.g is > 100 and < 180 && c.b < 60,
+        "darkorange" => c.r is > 70 and <= 200 && c.g is > 35 and < 140 && c.b < 40 && c.r > c.g + 25,
         "yellow" => c.r > 200 && c.g > 170 && c.b < 90,
         "purple" => c.r > 100 && c.b > 150 && c.g < 100,
         "cyan" => c.g > 180 && c.b > 180 && c.r < 80,

@@ -65,8 +65,11 @@ public static class BattleHudPanels
         var image = HudWidgets.Panel("UnitCard", content, 0, 0, 150, 56, CardBack);
         var card = image.gameObject.AddComponent<UnitCardItem>();
         card.borderImg = image;
-        card.unitTypeTxt = HudWidgets.TextBox("Type", image.transform, 8, 28, 100, 24, "", 15, Color.white);
-        card.unitCountTxt = HudWidgets.TextBox("Count", image.transform, 8, 2, 100, 24, "", 18, Gold);
+        var name = image.gameObject.AddComponent<UnitCardName>();
+        name.card = card;
+        name.text = HudWidgets.TextBox("Name", image.transform, 8, 28, 100, 24, "", 15, Color.white);
+        card.unitCountTxt = HudWidgets.TextBox("Count", image.transform, 8, 2, 30, 24, "", 18, Gold);
+        card.unitTypeTxt = HudWidgets.TextBox("Type", image.transform, 40, 2, 68, 24, "", 12, new Color(0.75f, 0.78f, 0.85f));
         HudWidgets.Button("Detail", image.transform, 112, 13, 32, 30, "i", BattleHud.ButtonColor, card.ShowUpgradePanel);
         image.gameObject.AddComponent<UnitCardPress>().card = card;
         return card;

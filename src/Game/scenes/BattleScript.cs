@@ -15,6 +15,9 @@ public sealed class BattleScript
 {
     public const int PurchasesWanted = 5;
 
+    /// <summary>The scripted battle's wave duration: short, so the first waves fight soon.</summary>
+    public const float WaveSeconds = 6f;
+
     private readonly InputDeviceState device;
     private Vector2? pressAt;
     private int pressFrames;
@@ -25,7 +28,13 @@ public sealed class BattleScript
     private bool watching;
     private int holdFrames = 2;
 
-    public BattleScript(InputDeviceState device) => this.device = device;
+    private int unitsFallen;
+
+    public BattleScript(InputDeviceState device)
+    {
+        this.device = device;
+        CustomEvents.UnitDead += _ => unitsFallen++;
+    }
 
     public List<string> Log { get; } = new();
 
@@ -91,7 +100,7 @@ public sealed class BattleScript
             nextTap = t + 0.5f;
             return;
         }
-        if (upgradeTapped && !watching && t >= nextTap && BattleWindowSceneBuilder.WaveInterval + 1f <= t)
+        if (upgradeTapped && !watching && t >= nextTap && InGameUtility.Ins?.waveManager.localSlotsPassed >= 1)
         {
             // Held on the minimap beyond the middle of the field, the camera shows the armies at
             // the enemy cores and the enemy grid behind them, which no core hides.
@@ -113,7 +122,7 @@ public sealed class BattleScript
     }
 
     /// <summary>The match state and where the last frame should show what, in window pixels from the top left.</summary>
-    public string Report(WindowBattleStandIn? battle)
+    public string Report()
     {
         var text = new StringBuilder();
         var hud = GameplayUIManager.Ins;
@@ -123,12 +132,22 @@ public sealed class BattleScript
         text.AppendLine($"taps {purchasesTapped}");
         text.AppendLine($"grid {hud?.unitOnGridCount ?? -1}");
         text.AppendLine($"gold {hud?.goldTxt}");
-        text.AppendLine($"waves {battle?.WavesSent ?? 0}");
         if (InGameUtility.Ins is { } director)
         {
+            text.AppendLine($"waves {director.waveManager.localSlotsPassed}");
             text.AppendLine($"director-waves {director.waveManager.curWaveCount} started {director.waveManager.hasStarted} setup {director.isSetupDone} prep {director.isPlayerPreparationDone}");
+            text.AppendLine($"kills {director.unitKilledCount}");
+            text.AppendLine($"losses {director.unitDeadCount}");
         }
-        text.AppendLine($"units {game?.UnitMgr?.GetAllUnits().Count ?? 0}");
+        var living = game?.UnitMgr?.GetAllUnits().Where(u => !u.IsDestroyed && !u.EntityHealthComp.IsDead()).ToList() ?? [];
+        text.AppendLine($"units {living.Count}");
+        text.AppendLine($"fallen {unitsFallen}");
+        text.AppendLine($"hurt {living.Count(u => u.EntityHealthComp.CurrHealth < u.EntityHealthComp.MaxHealth)}");
+        text.AppendLine($"defined {living.Count(u => u.ArmyBase?.itemData is not null)}");
+        if (hud?.unitShopsItem.FirstOrDefault()?.cid is { } first)
+        {
+            text.AppendLine($"card {first.characterName} {first.price.FirstOrDefault()}");
+        }
         text.AppendLine($"blue {hud?.teamUnitsCount[0] ?? 0}");
         text.AppendLine($"red {hud?.teamUnitsCount[1] ?? 0}");
         text.AppendLine($"upgraded {(hud?.LocalGridUnits().Concat(GameManager.PlayerFaction?.FactionMgr?.GetUnits() ?? []).Any(u => u.ArmyBase?.level > 1) == true ? 1 : 0)}");
@@ -145,7 +164,9 @@ public sealed class BattleScript
             if (ui.Cards.Count > 0 && ui.Cards[0].gameObject.activeInHierarchy)
             {
                 var card = RectTransform.Of(ui.Cards[0].gameObject).GetScreenRect();
-                Probe("unit-card", new Vector2(card.x + 6f, card.y + card.height * 0.5f), "orange");
+                // A card the gold left cannot pay for is drawn dimmed.
+                bool affordable = hud is not null && hud.unitShopsItem.Count > 0 && int.TryParse(hud.goldTxt, out int gold) && gold >= hud.unitShopsItem[0].price;
+                Probe("unit-card", new Vector2(card.x + 6f, card.y + card.height * 0.5f), affordable ? "orange" : "darkorange");
             }
         }
         if (Camera.main is { } cam && game?.UnitMgr is { } units)

@@ -6,22 +6,15 @@ using Fivefold.Engine.UI;
 namespace Fivefold;
 
 /// <summary>
-/// The battle as a person plays it in the window: the battlefield with its ground, grids, cores
-/// and units drawn in the team colours, the camera and the minimap, the HUD with the shop, and the
-/// offline battle's computer sides and waves.
+/// The battle as a person plays it in the window: the director's battle of the "Gameplay" scene,
+/// with what the window adds to it: the ground, grid plates and models drawn in the team colours,
+/// the camera and the minimap, and the HUD with the shop.
 /// </summary>
 public sealed class BattleWindowSceneBuilder : SceneBuilder
 {
     public static readonly Color BlueTeam = new(0.2f, 0.42f, 0.95f);
     public static readonly Color RedTeam = new(0.9f, 0.18f, 0.15f);
     public static readonly Color GroundColor = new(0.36f, 0.42f, 0.33f);
-
-    /// <summary>Computer players in every slot, the local one included.</summary>
-    public static bool AllComputer { get; set; }
-
-    public static float PreparationTime { get; set; } = 12f;
-
-    public static float WaveInterval { get; set; } = 20f;
 
     /// <summary>The HUD of the battle being built, for scripts that drive it.</summary>
     public static BattleHud? CurrentHud { get; private set; }
@@ -45,35 +38,10 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         new GameObject("EventSystem", typeof(EventSystem));
 
         Shape<BoxCollider>("Ground", new Vector3(0f, -0.1f, 0f), new Vector3(90f, 0.2f, 90f), GroundColor);
-        for (int i = 0; i < GameplaySceneBuilder.SlotCount; i++)
-        {
-            var (min, max) = WindowBattleStandIn.GridOf(i);
-            var centre = (min + max) / 2f;
-            var plate = Shape<BoxCollider>("GridArea" + i, new Vector3(centre.X, 0.01f, centre.Y), new Vector3(max.X - min.X, 0.02f, max.Y - min.Y),
-                i < GameplaySceneBuilder.SlotsPerTeam ? new Color(0.3f, 0.36f, 0.5f) : new Color(0.5f, 0.32f, 0.3f));
-            // The plate is drawn only: touches go through to the ground.
-            plate.GetComponent<BoxCollider>()!.enabled = false;
-        }
         NavMesh.Build(new Vector3(-45f, 0f, -45f), 90f, 90f, 0.5f, 0.5f);
 
-        var soldier = GameplaySceneBuilder.SoldierTemplate();
-        if (soldier.GetComponentInChildren<MeshRenderer>(true) is null)
-        {
-            var body = soldier.transform.Find("Model")!;
-            body.localPosition = new Vector3(0f, 1f, 0f);
-            body.localScale = new Vector3(1.2f, 2f, 1.2f);
-            body.gameObject.AddComponent<MeshRenderer>().sharedMaterial = Flat(Color.white);
-            // The window's soldier strikes directly: it has no projectile to launch.
-            if (soldier.GetComponent<UnitAttack>() is { } strike)
-            {
-                strike.direct = true;
-                strike.reloadDuration = 1f;
-                strike.GetDamageSettings().unitDamage = 40;
-                strike.GetDamageSettings().buildingDamage = 60;
-            }
-            // The touch ray finds an entity through its selection object.
-            soldier.transform.Find("Selection")!.gameObject.AddComponent<SphereCollider>().radius = 1f;
-        }
+        DrawModel(GameplaySceneBuilder.SoldierTemplate());
+        DrawModel(GameplaySceneBuilder.HeroTemplate());
 
         var hudObject = new GameObject("GameplayHUD");
         var ui = BattleHud.Build(hudObject);
@@ -84,8 +52,18 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         hud.placeholderFactory = () => Shape<BoxCollider>("Placeholder", Vector3.Zero, new Vector3(1.2f, 2f, 1.2f), new Color(1f, 0.85f, 0.3f), collider: false);
 
         var battle = GameplaySceneBuilder.BuildBattle();
+        // A plate under the grid of each slot the battle plays, in its team's tint.
+        for (int i = 0; i < battle.GetFactionCount(); i++)
+        {
+            var (min, max) = FieldEntityLooks.GridOf(i);
+            var centre = (min + max) / 2f;
+            var plate = Shape<BoxCollider>("GridArea" + i, new Vector3(centre.X, 0.01f, centre.Y), new Vector3(max.X - min.X, 0.02f, max.Y - min.Y),
+                InGameUtility.ConvertToTeam(i) == 0 ? new Color(0.3f, 0.36f, 0.5f) : new Color(0.5f, 0.32f, 0.3f));
+            // The plate is drawn only: touches go through to the ground.
+            plate.GetComponent<BoxCollider>()!.enabled = false;
+        }
         hud.gameMgr = battle;
-        var (gridMin, gridMax) = WindowBattleStandIn.GridOf(Math.Max(0, GameManager.PlayerFactionID));
+        var (gridMin, gridMax) = FieldEntityLooks.GridOf(Math.Max(0, GameManager.PlayerFactionID));
         hud.gridAreaMin = gridMin;
         hud.gridAreaMax = gridMax;
         hud.defaultGridStartPos = new Vector3((gridMin.X + gridMax.X) / 2f, 0f, GameManager.PlayerFactionTeamID == 0 ? gridMax.Y : gridMin.Y);
@@ -95,19 +73,12 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
             // The camera opens on the side's grid, where the shop's purchases are placed, with the core and the field before it.
             if (battle.GetFaction(i)?.camLookAtPos is { } look)
             {
-                var (min, max) = WindowBattleStandIn.GridOf(i);
-                float toField = i < GameplaySceneBuilder.SlotsPerTeam ? 12f : -12f;
+                var (min, max) = FieldEntityLooks.GridOf(i);
+                float toField = InGameUtility.ConvertToTeam(i) == 0 ? 12f : -12f;
                 look.position = new Vector3((min.X + max.X) / 2f, 0f, (min.Y + max.Y) / 2f + toField);
             }
-            if (battle.GetFaction(i)?.GetCapitalBuilding() is { } core && core.GetComponentInChildren<MeshRenderer>(true) is null)
+            if (battle.GetFaction(i)?.GetCapitalBuilding() is { } core)
             {
-                var model = core.transform.Find("Model")!;
-                model.localPosition = new Vector3(0f, 1.5f, 0f);
-                model.localScale = new Vector3(8f, 3f, 8f);
-                model.gameObject.AddComponent<MeshRenderer>().sharedMaterial = Flat(Color.white);
-                var pick = core.transform.Find("Selection")!.gameObject.AddComponent<BoxCollider>();
-                pick.size = new Vector3(8f, 6f, 8f);
-                pick.isTrigger = true;
                 // A bought unit stands on the grid at once, so the next card tap is not held back by the last one.
                 foreach (var task in core.TaskLauncherComp?.tasksList ?? [])
                 {
@@ -117,17 +88,22 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         }
 
         var director = InGameUtility.Ins!;
-        // The window's battle keeps its own short wave schedule (the stand-in below), so one clock sends the armies.
-        director.waveManager.enabled = false;
-        var announcer = director.gameObject.AddComponent<AnnounceManager>();
-        announcer.listenToCoreHits = true;
-
-        var standIn = new GameObject("OfflineBattle").AddComponent<WindowBattleStandIn>();
-        standIn.allComputer = AllComputer;
-        standIn.preparationTime = PreparationTime;
-        standIn.waveInterval = WaveInterval;
-        standIn.teamMaterials = [Flat(BlueTeam), Flat(RedTeam)];
-        standIn.barsParent = new GameObject("HealthBars").transform;
+        if (director.announceManager is { } announcer)
+        {
+            announcer.listenToCoreHits = true;
+        }
+        var bars = new GameObject("HealthBars").transform;
+        director.healthBarContent = bars;
+        director.damagePopContent = bars;
+        var looks = new GameObject("FieldLooks").AddComponent<FieldEntityLooks>();
+        looks.teamMaterials = [Flat(BlueTeam), Flat(RedTeam)];
+        foreach (var building in Component.FindObjectsOfType<Building>())
+        {
+            // The cores and turrets the battle raised with the scene.
+            DrawBuilding(building);
+        }
+        var clock = HudWidgets.TextBox("WaveClock", ui.Canvas.transform, 1010, 680, 260, 40, "", 22, new Color(1f, 0.9f, 0.3f));
+        clock.gameObject.AddComponent<WaveCountdownText>().text = clock;
 
         if (battle.SelectionMgr is { } selection)
         {
@@ -183,6 +159,40 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         mapCamera.backgroundColor = new Color(0.05f, 0.07f, 0.12f, 1f);
         minimap.transform.position = new Vector3(0f, 80f, 0f);
         minimap.transform.rotation = Geometry.Euler(90f, 0f, 0f);
+    }
+
+    /// <summary>A unit template is drawn as an upright block, and the touch ray finds it through its selection object.</summary>
+    private static void DrawModel(Unit template)
+    {
+        if (template.GetComponentInChildren<MeshRenderer>(true) is not null)
+        {
+            return;
+        }
+        var body = template.transform.Find("Model")!;
+        body.localPosition = new Vector3(0f, 1f, 0f);
+        body.localScale = new Vector3(1.2f, 2f, 1.2f);
+        body.gameObject.AddComponent<MeshRenderer>().sharedMaterial = Flat(Color.white);
+        template.transform.Find("Selection")!.gameObject.AddComponent<SphereCollider>().radius = 1f;
+    }
+
+    /// <summary>A core or turret is drawn as a block of its footprint; touches find it through its selection object.</summary>
+    private static void DrawBuilding(Building building)
+    {
+        if (building.GetComponentInChildren<MeshRenderer>(true) is not null || building.transform.Find("Model") is not { } model)
+        {
+            return;
+        }
+        float size = MathF.Max(building.GetRadius() * 2f, 2f);
+        float height = size > 4f ? 3f : 4f;
+        model.localPosition = new Vector3(0f, height / 2f, 0f);
+        model.localScale = new Vector3(size, height, size);
+        model.gameObject.AddComponent<MeshRenderer>().sharedMaterial = Flat(Color.white);
+        if (building.transform.Find("Selection") is { } selection)
+        {
+            var pick = selection.gameObject.AddComponent<BoxCollider>();
+            pick.size = new Vector3(size, height * 2f, size);
+            pick.isTrigger = true;
+        }
     }
 
     private static Material Flat(Color color) => new(Shader.Find("Standard")) { color = color };

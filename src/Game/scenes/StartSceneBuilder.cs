@@ -10,6 +10,9 @@ public sealed class StartSceneBuilder : SceneBuilder
 {
     public override string Name => GameScenes.StartScene;
 
+    /// <summary>The battle the button opens: the one the command line chose, else the default one.</summary>
+    public static EditorMatchOptions BattleOptions { get; set; } = new();
+
     public override void Build(Scene scene)
     {
         LoginScene.Build();
@@ -17,7 +20,7 @@ public sealed class StartSceneBuilder : SceneBuilder
         var (button, label) = UiFactory.Button("OfflineBattle", canvas.transform, new Vector2(360, 72), new Vector2(0, -120), "Offline battle");
         label.fontSize = 28;
         button.gameObject.SetActive(false);
-        button.onClick.AddListener(() => SceneManager.LoadScene(GameplaySceneBuilder.SceneName));
+        button.onClick.AddListener(() => EditorMatch.Begin(BattleOptions, Console.Out));
         var gate = canvas.gameObject.AddComponent<ShowWhenContentReady>();
         gate.target = button.gameObject;
     }

@@ -53,7 +53,7 @@ public sealed class WindowGoldMines : Behaviour
         {
             return true;
         }
-        var (min, max) = WindowBattleStandIn.GridOf(GameManager.PlayerFactionID);
+        var (min, max) = FieldEntityLooks.GridOf(GameManager.PlayerFactionID);
         float z = (min.Y + max.Y) / 2f;
         for (int i = 0; i < 2; i++)
         {

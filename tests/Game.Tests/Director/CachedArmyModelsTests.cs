@@ -145,7 +145,9 @@ public sealed class CachedArmyModelsTests : IDisposable
     {
         loop.Dispose();
         using var b = new DirectorBattle("1v1", false, "--faction", "Human");
-        // The tables' holder lives for the whole run; an earlier test's would stand in for this one's.
+        // This test's own definitions replace the shipped tables, and the set-up's caching of those is put away.
+        BattleGameData.Unload();
+        b.Director!.unitModels!.Release();
         GoogleBackend.Ins = null;
         var data = new GameObject("GameData").AddComponent<GoogleBackend>();
         static CharacterItemData Hero(int id) => new() { armyInfoData = new ArmyInfoData { heroID = id } };

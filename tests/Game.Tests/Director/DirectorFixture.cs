@@ -16,6 +16,7 @@ public static class DirectorFixture
         CustomPhotonData.WasReconnecting = false;
         InputManager.spawnablePrefabs = new List<Entity>();
         GameManager.GameState = GameState.running;
+        BattleGameData.Unload();
         GoogleBackend.Ins = null;
     }
 }

@@ -20,7 +20,9 @@ public sealed class GridUnitTests
     [Theory]
     [InlineData(false, 1, 50)]
     [InlineData(true, 1, 100)]
-    [InlineData(false, 2, 100)]
+    // The table's second level costs 125: half of it, rounded away from zero, as the shop shows it.
+    [InlineData(false, 2, 63)]
+    [InlineData(true, 2, 125)]
     public void Selling_refunds_half_the_current_price_and_an_undo_all_of_it(bool fullPrice, int level, int refund)
     {
         using var b = new DirectorBattle();

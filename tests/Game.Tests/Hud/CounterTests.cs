@@ -11,7 +11,7 @@ public class CounterTests
     [Fact]
     public void War_units_felled_count_as_the_local_players_kills_and_losses()
     {
-        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        using var b = new HudBattle(waves: 100f);
         var ours = War(b, 0, new Vector3(-2f, 0f, 0f));
         var theirs = War(b, GameplaySceneBuilder.SlotsPerTeam, new Vector3(2f, 0f, 0f));
         var bystander = War(b, GameplaySceneBuilder.SlotsPerTeam + 1, new Vector3(6f, 0f, 0f));
@@ -35,7 +35,7 @@ public class CounterTests
     [Fact]
     public void A_sold_or_fallen_grid_unit_is_no_loss()
     {
-        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        using var b = new HudBattle(waves: 100f);
         b.Tap(b.Ui.Cards[0]);
         b.RunSeconds(0.4f);
         var placed = Assert.Single(b.Hud.LocalGridUnits());

@@ -11,6 +11,8 @@ public class HealthBarTests
         var unit = Assert.Single(b.Hud.LocalGridUnits());
         var bar = Fivefold.Engine.Scenes.Component.FindObjectsOfType<ArmyBarUI>(true).Single(x => ReferenceEquals(x.feTarget, unit));
         Assert.False(bar.gameObject.activeSelf);
+        // The unit's definition regenerates health, and each regained point is a change of its own.
+        unit.ArmyBase!.stats.hpRegen = 0f;
 
         unit.EntityHealthComp.AddHealth(-100, null, false);
         b.Run(1);

@@ -14,7 +14,7 @@ public sealed class HudBattle : IDisposable
 
     private readonly IDisposable logSink;
 
-    public HudBattle(float preparation = 30f, float waves = 30f, bool allComputer = false)
+    public HudBattle(float waves = 30f, bool allComputer = false, string mode = "5v5", int map = 0)
     {
         Log.ConsoleEnabled = false;
         logSink = Log.AddSink((level, text) => Lines.Add((level, text)));
@@ -25,11 +25,27 @@ public sealed class HudBattle : IDisposable
         Loop = new EngineLoop();
         Screen.SetResolution(1280, 720, false);
         GameRandom.InitState(99);
-        BattleWindowSceneBuilder.AllComputer = allComputer;
-        BattleWindowSceneBuilder.PreparationTime = preparation;
-        BattleWindowSceneBuilder.WaveInterval = waves;
         SceneManager.Register(new BattleWindowSceneBuilder(), -1);
-        SceneManager.LoadScene(GameplaySceneBuilder.SceneName);
+        // The director's battle opened on its own, as Game.App opens it: its preparation is the
+        // editor's short one, and the local player's first wave comes one wave duration later.
+        // Five against five unless told otherwise, so every slot of the field has its side.
+        var args = new List<string>
+        {
+            "--mode", mode, "--map", map.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "99",
+            "--wave-seconds", waves.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        };
+        if (allComputer)
+        {
+            args.Add("--all-ai");
+        }
+        var options = EditorMatchOptions.Parse(args, out var error);
+        Assert.Null(error);
+        EditorMatch.Begin(options);
+        // The shop opens when the preparation ends; the tests start there.
+        for (int i = 0; i < 60 * 10 && InGameUtility.Ins is not { isPlayerPreparationDone: true }; i++)
+        {
+            Loop.Step(Step);
+        }
         Run(5);
     }
 
@@ -81,13 +97,17 @@ public sealed class HudBattle : IDisposable
         {
             GameObject.DestroyImmediate(root);
         }
+        foreach (var driver in Component.FindObjectsOfType<EditorMatchDriver>())
+        {
+            GameObject.DestroyImmediate(driver.gameObject);
+        }
+        BattleGameData.Unload();
         Loop.Dispose();
         BattleFixture.ResetClassWideState();
         VxTaskUI.ResetShared();
         UnitCardItem.ResetShared();
         SkillUI.ResetShared();
-        BattleWindowSceneBuilder.AllComputer = false;
-        GoogleBackend.Ins = null;
+        Fivefold.Game.Tests.Director.DirectorFixture.ResetClassWideState();
         logSink.Dispose();
     }
 }

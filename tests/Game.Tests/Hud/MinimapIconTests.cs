@@ -7,7 +7,7 @@ public class MinimapIconTests
     [Fact]
     public void A_new_unit_carries_a_coloured_icon_at_the_icon_height_and_gives_it_back_when_it_falls()
     {
-        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        using var b = new HudBattle(waves: 100f);
         var manager = b.Battle.MinimapIconMgr!;
         var template = new GameObject("IconTemplate").AddComponent<EffectObj>();
         template.code = "minimap_icon";
@@ -38,7 +38,7 @@ public class MinimapIconTests
     [Fact]
     public void In_the_window_a_bought_unit_gets_an_icon_only_the_minimap_camera_draws()
     {
-        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        using var b = new HudBattle(waves: 100f);
         b.Tap(b.Ui.Cards[0]);
         b.RunSeconds(0.4f);
         var icon = Assert.Single(b.Hud.LocalGridUnits()).GetSelection()!.MinimapIcon!;

@@ -44,7 +44,8 @@ public class ShopTests
         b.Tap(b.Ui.UpgradeButton);
         Assert.Equal(2, unit.ArmyBase!.level);
         Assert.Equal(400, b.Gold);
-        Assert.Equal("200", b.Hud.upgradePriceLabel);
+        // The table's price of the next level.
+        Assert.Equal("125", b.Hud.upgradePriceLabel);
 
         int shown = int.Parse(b.Hud.sellPriceLabel);
         b.Tap(b.Ui.SellButton);
@@ -183,7 +184,7 @@ public class ShopTests
         var unit = Assert.Single(b.Hud.LocalGridUnits());
         var data = b.Battle.GetFaction(0)!.VxFactionData!;
         data.GetSpawnPlaceLimit(out var min, out var max);
-        var (gridMin, gridMax) = WindowBattleStandIn.GridOf(0);
+        var (gridMin, gridMax) = FieldEntityLooks.GridOf(0);
         Assert.Equal((min.X, min.Z, max.X, max.Z), (gridMin.X, gridMin.Y, gridMax.X, gridMax.Y));
         var at = unit.transform.position;
         Assert.InRange(at.X, gridMin.X, gridMax.X);

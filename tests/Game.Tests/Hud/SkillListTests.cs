@@ -14,7 +14,7 @@ public class SkillListTests
     [Fact]
     public void Codes_get_buttons_in_the_order_they_came_and_a_code_whose_last_unit_leaves_hides_its_button()
     {
-        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        using var b = new HudBattle(waves: 100f);
         var list = b.Hud.SpawnNewSkillList();
         Assert.False(list.gameObject.activeSelf);
         var archer = Caster(4f);
@@ -50,7 +50,7 @@ public class SkillListTests
     [Fact]
     public void Two_shown_lists_of_one_kind_each_show_the_multi_view_and_hiding_the_unit_gui_clears_them()
     {
-        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        using var b = new HudBattle(waves: 100f);
         b.Hud.SpawnNewSkillList().Add("archer", Caster(0f));
         b.Hud.SpawnNewSkillList().Add("golem", Caster(0f));
         Assert.Equal((true, false), (b.Hud.isMultiSkillShown, b.Hud.isSingleSkillShown));
@@ -63,7 +63,7 @@ public class SkillListTests
     [Fact]
     public void A_skill_button_raises_the_status_change_only_when_it_flips_and_use_mode_moves_between_buttons()
     {
-        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        using var b = new HudBattle(waves: 100f);
         SkillUI.ResetShared();
         var first = new GameObject("A").AddComponent<SkillUI>();
         var second = new GameObject("B").AddComponent<SkillUI>();

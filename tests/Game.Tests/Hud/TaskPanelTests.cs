@@ -20,16 +20,19 @@ public class TaskPanelTests
     [Fact]
     public void The_capital_shows_its_launcher_tasks_and_the_queue_with_only_the_running_task_moving()
     {
-        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        using var b = new HudBattle(waves: 100f);
         var capital = GameManager.PlayerFaction!.GetCapitalBuilding()!;
         var launcher = capital.TaskLauncherComp!;
         launcher.tasksList[0].reloadTime = 4f;
         Select(b, capital);
-        Assert.Equal([TaskTypes.createUnit], Types(Panel(b)));
+        // One button for each unit the faction's shop sells.
+        var shop = Enumerable.Repeat(TaskTypes.createUnit, GameplaySceneBuilder.ShopUnitCount).ToList();
+        Assert.Equal(GameplaySceneBuilder.ShopUnitCount, launcher.tasksList.Count);
+        Assert.Equal(shop, Types(Panel(b)));
 
         launcher.Add(0);
         launcher.Add(0);
-        Assert.Equal([TaskTypes.createUnit, TaskTypes.cancelPendingTask, TaskTypes.cancelPendingTask], Types(Panel(b)));
+        Assert.Equal([.. shop, TaskTypes.cancelPendingTask, TaskTypes.cancelPendingTask], Types(Panel(b)));
         b.RunSeconds(1f);
         var queue = InUse(Panel(b).InProgressList);
         Assert.Equal([0, 1], queue.Select(t => t.attributes.ID));
@@ -51,7 +54,7 @@ public class TaskPanelTests
     [Fact]
     public void A_unit_and_a_building_together_get_no_single_entity_tasks_and_a_dead_unit_empties_the_panel()
     {
-        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        using var b = new HudBattle(waves: 100f);
         b.Tap(b.Ui.Cards[0]);
         b.RunSeconds(0.4f);
         var unit = Assert.Single(b.Hud.LocalGridUnits());
@@ -61,7 +64,7 @@ public class TaskPanelTests
         Select(b, unit, capital);
         Assert.Equal([TaskTypes.movement], Types(Panel(b)));
         Select(b, capital);
-        Assert.Equal([TaskTypes.createUnit], Types(Panel(b)));
+        Assert.Equal(Enumerable.Repeat(TaskTypes.createUnit, GameplaySceneBuilder.ShopUnitCount), Types(Panel(b)));
         Select(b, unit);
 
         unit.EntityHealthComp.AddHealth(-100_000, null, false);
@@ -83,7 +86,7 @@ public class TaskPanelTests
     [Fact]
     public void A_building_tooltip_names_each_required_building_after_a_blank_and_the_deselect_buttons_have_none()
     {
-        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        using var b = new HudBattle(waves: 100f);
         var capital = GameManager.PlayerFaction!.GetCapitalBuilding()!;
         capital._name = "Barracks";
         capital.description = "Trains soldiers.";

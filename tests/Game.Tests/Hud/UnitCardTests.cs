@@ -16,7 +16,7 @@ public class UnitCardTests
     [Fact]
     public void A_spectate_card_hides_at_zero_and_comes_back_with_one_and_shows_the_units_type()
     {
-        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        using var b = new HudBattle(waves: 100f);
         var frames = new[] { Pic(), Pic(), Pic() };
         b.Hud.borderSpr = frames;
         b.Tap(b.Ui.Cards[0]);
@@ -50,7 +50,7 @@ public class UnitCardTests
     [Fact]
     public void A_strip_card_without_an_avatar_is_transparent_but_still_counts_and_empties_on_disable()
     {
-        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        using var b = new HudBattle(waves: 100f);
         b.Tap(b.Ui.Cards[0]);
         b.RunSeconds(0.4f);
         var placed = Assert.Single(b.Hud.LocalGridUnits());
@@ -65,6 +65,7 @@ public class UnitCardTests
         Assert.Equal(0f, card.unitThumbImg.color.a);
         Assert.Equal(0.4f, card.unitThumbImg.color.g);
         Assert.Equal("1", card.HeroCountTxt!.text);
+        // A definition without a name leaves the kind to the entity code.
         Assert.Equal(placed.GetCode(), card.unitCode);
         Assert.True(card.gameObject.activeSelf);
         Assert.Same(placed.ArmyBase, Assert.Single(card.unitList));
@@ -108,7 +109,7 @@ public class UnitCardTests
     [Fact]
     public void Quick_taps_after_accepted_releases_alternate_between_stepping_to_the_next_unit_and_not()
     {
-        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        using var b = new HudBattle(waves: 100f);
         var card = FieldCard(b, 3);
         var camera = b.Battle.CamMgr!;
 
@@ -150,7 +151,7 @@ public class UnitCardTests
     [Fact]
     public void A_locked_card_never_steps_and_an_empty_card_is_level_one()
     {
-        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        using var b = new HudBattle(waves: 100f);
         var badges = new[] { Pic(), Pic() };
         b.Hud.lvlSpr = badges;
         var empty = Card<UnitCardItem>();

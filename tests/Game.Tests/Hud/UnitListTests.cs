@@ -15,63 +15,95 @@ public class UnitListTests
         b.Run(2);
     }
 
+    /// <summary>The shop's first unit, a Swordsman, fights hand to hand: the last category.</summary>
+    private const int Melee = 3;
+
+    /// <summary>
+    /// Buys the shop's first unit a number of times and runs on to the local player's wave, which
+    /// sends a war copy of each into the field.
+    /// </summary>
+    private static List<Unit> AtWar(HudBattle b, int bought)
+    {
+        for (int i = 0; i < bought; i++)
+        {
+            b.Tap(b.Ui.Cards[0]);
+            b.RunSeconds(0.4f);
+        }
+        for (int frame = 0; frame < 60 * 10 && WarUnits(b, 0).Count < bought; frame++)
+        {
+            b.Run(1);
+        }
+        // The cards take a new unit at the end of its frame.
+        b.Run(5);
+        var ours = WarUnits(b, 0);
+        Assert.Equal(bought, ours.Count);
+        Assert.Equal(Melee, GameManager.PlayerFaction!.GetCapitalBuilding()!.TaskLauncherComp!.GetTask(0)!.GetHeroCategory());
+        return ours;
+    }
+
     [Fact]
     public void War_units_of_one_kind_share_a_card_and_the_strips_count_each_side_until_the_card_empties()
     {
-        using var b = new HudBattle(preparation: 3f, waves: 100f);
-        b.Tap(b.Ui.Cards[0]);
-        b.RunSeconds(0.4f);
-        b.Tap(b.Ui.Cards[0]);
-        b.RunSeconds(3f);
-        var ours = WarUnits(b, 0);
-        Assert.Equal(2, ours.Count);
+        using var b = new HudBattle(waves: 3f);
+        var ours = AtWar(b, 2);
 
         var card = Assert.Single(b.Hud.spawnedCardItem, c => c.isUsed);
         Assert.Equal(ours.ToHashSet(), card.factionEntities.Cast<Unit>().ToHashSet());
         Assert.True(card.gameObject.activeSelf);
         Assert.Equal("2", card.unitCountTxt!.text);
-        Assert.Equal("2", b.Hud.unitTypeCountTxt[3]!.text);
-        Assert.Equal(2, b.Hud.GetUnitCountForType(3));
-        // Every side fields the one soldier kind, so each strip holds one card counting what the top bar counts.
+        // The window's card names the kind where its art would show it.
+        Assert.Equal(("Swordsman", "Melee"), (card.GetComponent<UnitCardName>()!.text!.text, card.unitTypeTxt!.text));
+        Assert.Equal("2", b.Hud.unitTypeCountTxt[Melee]!.text);
+        Assert.Equal(2, b.Hud.GetUnitCountForType(Melee));
+        // Each strip holds a card per unit kind of its side, together counting what the top bar counts.
         for (int team = 0; team < 2; team++)
         {
-            var strip = Assert.Single(b.Hud.unitCardHUDItemList[team], c => c.unitList.Count > 0);
-            Assert.Equal(b.Hud.teamUnitsCount[team].ToString(), strip.HeroCountTxt!.text);
+            var strip = b.Hud.unitCardHUDItemList[team].Where(c => c.unitList.Count > 0).ToList();
+            Assert.NotEmpty(strip);
+            Assert.Equal(strip.Count, strip.Select(c => c.unitCode).Distinct().Count());
+            foreach (var kind in strip)
+            {
+                // Every table unit is made from the one template: its kind is its definition.
+                Assert.All(kind.unitList, u => Assert.Same(kind.unitList[0].itemData, u.itemData));
+                Assert.Equal(kind.unitList.Count.ToString(), kind.HeroCountTxt!.text);
+            }
+            Assert.Equal(b.Hud.teamUnitsCount[team], strip.Sum(c => c.unitList.Count));
         }
 
         Kill(b, ours[0]);
         Assert.Equal("1", card.unitCountTxt.text);
-        Assert.Equal("1", b.Hud.unitTypeCountTxt[3]!.text);
+        Assert.Equal("1", b.Hud.unitTypeCountTxt[Melee]!.text);
         Kill(b, ours[1]);
         Assert.False(card.isUsed);
         Assert.False(card.gameObject.activeSelf);
-        Assert.Equal("0", b.Hud.unitTypeCountTxt[3]!.text);
+        Assert.Equal("0", b.Hud.unitTypeCountTxt[Melee]!.text);
 
-        // A side's last unit of the kind frees its strip card for the next kind.
+        // A side's last unit of a kind frees its strip card for the next kind.
         foreach (var unit in Enumerable.Range(5, 5).SelectMany(f => WarUnits(b, f)))
         {
             Kill(b, unit);
         }
-        var red = Assert.Single(b.Hud.unitCardHUDItemList[1]);
-        Assert.Empty(red.unitList);
-        Assert.False(red.gameObject.activeSelf);
+        Assert.All(b.Hud.unitCardHUDItemList[1], red =>
+        {
+            Assert.Empty(red.unitList);
+            Assert.False(red.gameObject.activeSelf);
+        });
     }
 
     [Fact]
     public void The_filter_lists_only_its_category_and_defaults_to_the_last_toggle()
     {
-        using var b = new HudBattle(preparation: 3f, waves: 100f);
+        using var b = new HudBattle(waves: 3f);
         b.Hud.curUnitTypeIndex = null;
-        Assert.Equal(3, b.Hud.GetCurUnitTypeIndex());
-        b.Tap(b.Ui.Cards[0]);
-        b.RunSeconds(3.5f);
+        Assert.Equal(Melee, b.Hud.GetCurUnitTypeIndex());
+        AtWar(b, 1);
         var card = Assert.Single(b.Hud.spawnedCardItem, c => c.isUsed);
 
         b.Tap(b.Ui.CategoryToggles[0]);
         Assert.Equal(0, b.Hud.curUnitTypeIndex);
         Assert.False(card.gameObject.activeSelf);
-        Assert.Equal((true, false), (b.Ui.CategoryToggles[0].isOn, b.Ui.CategoryToggles[3].isOn));
-        b.Tap(b.Ui.CategoryToggles[3]);
+        Assert.Equal((true, false), (b.Ui.CategoryToggles[0].isOn, b.Ui.CategoryToggles[Melee].isOn));
+        b.Tap(b.Ui.CategoryToggles[Melee]);
         Assert.True(card.gameObject.activeSelf);
         Assert.True(card.isLocked);
         b.Hud.ShowSelectedUnitDetail();
@@ -85,11 +117,8 @@ public class UnitListTests
     [Fact]
     public void Tapping_a_war_unit_right_after_releasing_its_card_steps_the_view_to_the_next_unit()
     {
-        using var b = new HudBattle(preparation: 3f, waves: 100f);
-        b.Tap(b.Ui.Cards[0]);
-        b.RunSeconds(0.4f);
-        b.Tap(b.Ui.Cards[0]);
-        b.RunSeconds(3f);
+        using var b = new HudBattle(waves: 3f);
+        AtWar(b, 2);
         var card = Assert.Single(b.Hud.spawnedCardItem, c => c.isUsed);
         card.SetLocked(false, false);
         card.OnPressedDown();
@@ -105,7 +134,7 @@ public class UnitListTests
     [Fact]
     public void A_unit_without_a_card_and_a_missing_card_only_log()
     {
-        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        using var b = new HudBattle(waves: 100f);
         b.Tap(b.Ui.Cards[0]);
         b.RunSeconds(0.4f);
         // A unit on the grid is not at war, so it has no card.
@@ -124,7 +153,7 @@ public class UnitListTests
     [InlineData(0, 0, true, true)]
     public void The_longer_of_the_category_and_card_lists_fits_its_content(int toggles, int cards, bool categoriesFit, bool cardsFit)
     {
-        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        using var b = new HudBattle(waves: 100f);
         var hud = b.Hud;
         hud.unitTypesToggle = Enumerable.Range(0, toggles).Select(_ => new GameObject("T", typeof(RectTransform)).AddComponent<Toggle>()).ToArray();
         hud.spawnedCardItem = Enumerable.Range(0, cards).Select(_ => new GameObject("C", typeof(RectTransform)).AddComponent<UnitCardItem>()).ToList();
@@ -135,17 +164,16 @@ public class UnitListTests
         Assert.Equal((categoriesFit, cardsFit), (hud.unitTypeListCSF.enabled, hud.unitCardCSF.enabled));
     }
 
+    /// <summary>The battle's spell table replaced by a few of known durations.</summary>
     private static void Spells(params (float Duration, bool Harmful)[] spells)
     {
-        var backend = new GameObject("data").AddComponent<GoogleBackend>();
-        GoogleBackend.Ins = backend;
-        backend.skillTreeScriptableObject = spells.Select((s, i) => new SkillTreeInfo { skillID = i, skillName = "Spell" + i, duration = [s.Duration, s.Duration * 2] }).ToList();
+        GoogleBackend.Ins!.skillTreeScriptableObject = spells.Select((s, i) => new SkillTreeInfo { skillID = i, skillName = "Spell" + i, duration = [s.Duration, s.Duration * 2] }).ToList();
     }
 
     [Fact]
     public void Buff_badges_count_down_apart_restart_on_a_repeat_and_are_reused_after_timing_out()
     {
-        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        using var b = new HudBattle(waves: 100f);
         Spells((2f, false), (4f, false));
         b.Hud.ShowActiveBuffInfo(0, 0, true, true);
         b.Hud.ShowActiveBuffInfo(1, 0, true, true);

@@ -30,7 +30,7 @@ public class UpgradePanelTests
     [Fact]
     public void A_gold_mine_offers_its_next_level_and_after_the_purchase_says_it_is_at_the_top()
     {
-        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        using var b = new HudBattle(waves: 100f);
         SetGold(b, 1000);
         var mine = GoldMine(1);
         var bubble = b.Ui.Bubble;
@@ -62,12 +62,13 @@ public class UpgradePanelTests
     [Fact]
     public void The_window_places_two_authored_gold_mines_and_a_tap_on_one_opens_its_bubble()
     {
-        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        using var b = new HudBattle(waves: 100f);
         var mines = InGameUtility.Ins!.VxFactionData!.goldMineUpgrade;
         Assert.Equal(2, mines.Length);
         Assert.Equal(360, mines[0].itemData!.upgradePrice[0]);
-        // The definitions were read aside: the battle's own loader is not replaced.
-        Assert.Null(GoogleBackend.Ins);
+        // The mines wear the battle's own definition; its loader is neither replaced nor read twice.
+        Assert.Same(BattleGameData.Loaded, GoogleBackend.Ins);
+        Assert.Contains(mines[0].itemData!, GoogleBackend.Ins!.buildingScriptableObject);
 
         b.TapWorld(mines[1].transform.position);
         Assert.True(b.Ui.Bubble.isShown);
@@ -80,10 +81,53 @@ public class UpgradePanelTests
         Assert.Same(mines[0], b.Hud.lastUpgradeGoldMineSelected);
     }
 
+    /// <summary>A footprint on the ground, as x and z corners.</summary>
+    private static (Vector2 Min, Vector2 Max) Around(Vector3 centre, float halfX, float halfZ) =>
+        (new Vector2(centre.X - halfX, centre.Z - halfZ), new Vector2(centre.X + halfX, centre.Z + halfZ));
+
+    private static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
+        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+
+    [Theory]
+    [InlineData("1v1", 0)]
+    [InlineData("3v3", 1)]
+    [InlineData("5v5", 2)]
+    public void The_window_gold_mines_stand_clear_of_the_battlefields_buildings_platforms_and_grids(string mode, int map)
+    {
+        using var b = new HudBattle(waves: 100f, mode: mode, map: map);
+        var director = InGameUtility.Ins!;
+        var taken = new List<(string What, (Vector2 Min, Vector2 Max) Where)>();
+        // Cores, turrets and the champion buildings.
+        foreach (var building in Component.FindObjectsOfType<Building>())
+        {
+            taken.Add((building.name, Around(building.transform.position, building.GetRadius(), building.GetRadius())));
+        }
+        Assert.Contains(taken, t => t.What.StartsWith("ChampionBuilding"));
+        Assert.Contains(taken, t => t.What.StartsWith("Turret"));
+        foreach (var platform in director.factionPlatform.OfType<Transform>())
+        {
+            taken.Add((platform.name, Around(platform.position, InGameUtility.PlatformSize.X / 2f, InGameUtility.PlatformSize.Z / 2f)));
+        }
+        Assert.Equal(2, taken.Count(t => t.What.StartsWith("FactionPlatform")));
+        for (int i = 0; i < b.Battle.GetFactionCount(); i++)
+        {
+            taken.Add(("grid " + i, FieldEntityLooks.GridOf(i)));
+        }
+
+        var mines = director.VxFactionData!.goldMineUpgrade;
+        Assert.Equal(2, mines.Length);
+        var footprints = mines.Select(m => Around(m.transform.position, m.transform.localScale.X / 2f, m.transform.localScale.Z / 2f)).ToList();
+        Assert.False(Overlap(footprints[0], footprints[1]));
+        foreach (var mine in footprints)
+        {
+            Assert.DoesNotContain(taken, t => Overlap(t.Where, mine));
+        }
+    }
+
     [Fact]
     public void Too_little_gold_for_a_mine_closes_the_bubble_and_says_so_half_a_second_later()
     {
-        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        using var b = new HudBattle(waves: 100f);
         SetGold(b, 100);
         var mine = GoldMine(1);
         var bubble = b.Ui.Bubble;
@@ -104,7 +148,7 @@ public class UpgradePanelTests
     [Fact]
     public void The_bubble_keeps_one_action_shows_the_message_twice_when_description_only_and_a_world_bubble_survives_safe_hide()
     {
-        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        using var b = new HudBattle(waves: 100f);
         var bubble = b.Ui.Bubble;
         bubble.isDescOnly = true;
         int first = 0, second = 0;
@@ -125,25 +169,33 @@ public class UpgradePanelTests
         Assert.Equal(new Vector3(0, 3, 0) + b.Hud.transform.position, bubble.transform.position);
     }
 
-    /// <summary>The window's hero 0 with the authored upgrade table: 60 to reach level 2, 90 to reach level 3.</summary>
-    private static void HeroDefinitions()
+    /// <summary>
+    /// The shop's first unit, hero 0 of the shipped tables: 60 to reach level 2 and 90 to reach
+    /// level 3, while its price table at those levels says 100 and 125.
+    /// </summary>
+    private static HeroUpgradeItem FirstHeroItem(HudBattle b)
     {
-        var backend = new GameObject("data").AddComponent<GoogleBackend>();
-        GoogleBackend.Ins = backend;
-        backend.heroesScriptableObject = [new CharacterItemData { characterName = "Swordsman", price = [100, 100, 125, 150], upgradePrice = [60, 90] }];
+        var item = b.Hud.spawnedHeroUpgradeItems[0];
+        Assert.Equal(0, item.heroCode);
+        var definition = GameplayUIManager.HeroDefinition(0)!;
+        Assert.Equal("Swordsman", definition.characterName);
+        Assert.Equal([60, 90], definition.upgradePrice);
+        Assert.Equal(100, definition.price[1]);
+        return item;
     }
 
     [Fact]
     public void The_hero_upgrade_card_charges_the_price_it_shows_and_reaches_max_level_with_two_marks()
     {
-        using var b = new HudBattle(preparation: 100f, waves: 100f);
-        HeroDefinitions();
+        using var b = new HudBattle(waves: 100f);
         SetGold(b, 1000);
         b.Tap(b.Ui.UpgradesButton);
         Assert.True(b.Hud.isUpgradeHeroShown);
         Assert.True(b.Ui.HeroUpgradePanel.activeSelf);
-        var item = Assert.Single(b.Hud.spawnedHeroUpgradeItems);
-        Assert.Equal(0, item.heroCode);
+        // One item for each unit the shop sells.
+        var items = b.Hud.spawnedHeroUpgradeItems.ToList();
+        Assert.Equal(GameManager.PlayerFaction!.GetCapitalBuilding()!.TaskLauncherComp!.tasksList.Select(t => t.GetHeroCode()), items.Select(i => i.heroCode));
+        var item = FirstHeroItem(b);
         Assert.Equal(0, item.marksShown);
 
         b.Tap(item);
@@ -173,32 +225,35 @@ public class UpgradePanelTests
         Assert.False(b.Ui.HeroUpgradePanel.activeSelf);
         // Opened again, the same items refresh instead of new ones being made.
         b.Hud.ShowUpgradeHero(true);
-        Assert.Same(item, Assert.Single(b.Hud.spawnedHeroUpgradeItems));
+        Assert.Equal(items, b.Hud.spawnedHeroUpgradeItems);
     }
 
     [Fact]
     public void A_unit_type_without_an_upgrade_table_costs_its_task_price_per_level_not_nothing()
     {
-        using var b = new HudBattle(preparation: 100f, waves: 100f);
+        using var b = new HudBattle(waves: 100f);
         SetGold(b, 1000);
         b.Hud.ShowUpgradeHero(true);
-        b.Hud.spawnedHeroUpgradeItems[0].OnClick();
+        var item = b.Hud.spawnedHeroUpgradeItems[0];
+        GameplayUIManager.HeroDefinition(item.heroCode)!.upgradePrice = [];
+        int taskPrice = GameplayUIManager.TaskPriceOfHero(item.heroCode);
+        Assert.True(taskPrice > 0);
+        item.OnClick();
         b.RunSeconds(0.3f);
         var card = b.Hud.upgradeLvlCard!;
-        Assert.Equal("100", card.priceLabel);
+        Assert.Equal(ShopPrices.Label(taskPrice), card.priceLabel);
         card.Purchase();
-        Assert.Equal(900, b.Gold);
-        Assert.Equal("200", card.priceLabel);
+        Assert.Equal(1000 - taskPrice, b.Gold);
+        Assert.Equal(ShopPrices.Label(2 * taskPrice), card.priceLabel);
     }
 
     [Fact]
     public void Too_little_gold_leaves_the_hero_level_and_the_gold_as_they_are()
     {
-        using var b = new HudBattle(preparation: 100f, waves: 100f);
-        HeroDefinitions();
+        using var b = new HudBattle(waves: 100f);
         SetGold(b, 50);
         b.Hud.ShowUpgradeHero(true);
-        var item = b.Hud.spawnedHeroUpgradeItems[0];
+        var item = FirstHeroItem(b);
         item.OnClick();
         b.RunSeconds(0.3f);
         b.Hud.upgradeLvlCard!.Purchase();

@@ -12,6 +12,10 @@ public sealed class GameplaySceneBuilder : SceneBuilder
 {
     public const string SceneName = "Gameplay";
     public const string UnitTemplateName = "Soldier";
+    public const string HeroTemplateName = "Hero";
+    /// <summary>Unit cards a side's shop offers.</summary>
+    public const int ShopUnitCount = 5;
+    public const float ShopReloadTime = 2f;
     public const int SlotCount = 10;
     public const int SlotsPerTeam = 5;
     public const int CoreHealth = 5000;
@@ -81,7 +85,48 @@ public sealed class GameplaySceneBuilder : SceneBuilder
         battle.factions = slots;
         battle.peaceTime = 0f;
         managers.SetActive(true);
+        // The slots know their factions once the battle manager has set them up.
+        foreach (var slot in battle.GetFactions())
+        {
+            if (slot.GetCapitalBuilding() is { } capital && slot.GetTypeInfo()?.GetName() is { } faction)
+            {
+                StockShop(capital, faction);
+                // The launcher set its tasks up with the core; the new ones are set up the same way.
+                if (capital.TaskLauncherComp is { Initiated: true, FactionEntity: { } owner } shop)
+                {
+                    shop.Init(battle, owner);
+                }
+            }
+        }
         return battle;
+    }
+
+    /// <summary>
+    /// A core's shop sells its faction's units from the definition tables, each at its table
+    /// price; without the tables it keeps the plain soldier.
+    /// </summary>
+    public static void StockShop(Building core, string factionName)
+    {
+        var heroes = BattleGameData.ShopHeroes(factionName, ShopUnitCount);
+        if (core.TaskLauncherComp is not { } shop || heroes.Length == 0)
+        {
+            return;
+        }
+        var template = HeroTemplate();
+        float reload = shop.tasksList.FirstOrDefault()?.reloadTime ?? ShopReloadTime;
+        shop.tasksList.Clear();
+        foreach (int id in heroes)
+        {
+            var definition = GoogleBackend.Ins!.heroesScriptableObject[id];
+            shop.tasksList.Add(new FactionEntityTask
+            {
+                code = "hero_" + id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                type = TaskTypes.createUnit,
+                reloadTime = reload,
+                requiredResources = [new ResourceInput(InGameDataCenter.defaultCurrencyName, definition.price[0])],
+                unitCreationAttributes = new UnitCreationTaskAttributes { prefabs = [template] },
+            });
+        }
     }
 
     /// <summary>A side's core: the capital, placed complete, with the shop that sells the soldier.</summary>
@@ -125,6 +170,24 @@ public sealed class GameplaySceneBuilder : SceneBuilder
     {
         var template = TemplateRegistry.Contains(UnitTemplateName) ? TemplateRegistry.Get(UnitTemplateName) : null;
         template ??= TemplateRegistry.Create(UnitTemplateName, BuildSoldier);
+        return template.GetComponent<Unit>()!;
+    }
+
+    /// <summary>
+    /// The template every bought, planned and war unit with a definition is made from: the
+    /// soldier's parts, marked as a hero so the unit takes its definition's stats by its hero id.
+    /// </summary>
+    public static Unit HeroTemplate()
+    {
+        var template = TemplateRegistry.Contains(HeroTemplateName) ? TemplateRegistry.Get(HeroTemplateName) : null;
+        template ??= TemplateRegistry.Create(HeroTemplateName, () =>
+        {
+            var go = BuildSoldier();
+            go.name = HeroTemplateName;
+            go.GetComponent<ArmyUnit>()!.isHero = true;
+            go.GetComponent<Unit>()!.code = "hero";
+            return go;
+        });
         return template.GetComponent<Unit>()!;
     }
 

@@ -30,6 +30,7 @@ public static class EditorMatch
         InGameDataCenter.teamWinnerID = -1;
         GameplayOfflineHelper.MapId = options.MapId;
         GameplayOfflineHelper.isEditorMode = true;
+        BattleGameData.EnsureLoaded();
 
         var lobbyObject = new GameObject("EditorLobby");
         GameObject.DontDestroyOnLoad(lobbyObject);
@@ -46,6 +47,11 @@ public static class EditorMatch
                 PlayerControlled = i == 0,
             });
         }
+        // A battle left before its end leaves its driver behind; the new battle has one of its own.
+        foreach (var old in Component.FindObjectsOfType<EditorMatchDriver>(true))
+        {
+            GameObject.Destroy(old.gameObject);
+        }
         var driverObject = new GameObject("EditorMatchDriver");
         GameObject.DontDestroyOnLoad(driverObject);
         var driver = driverObject.AddComponent<EditorMatchDriver>();
@@ -59,32 +65,15 @@ public static class EditorMatch
         output?.WriteLine(line);
     }
 
-    /// <summary>
-    /// The game's "--scene Gameplay" start: "--headless --until-end" plays the battle to its end
-    /// and answers the exit code; without "--headless" the caller opens the window on the prepared battle.
-    /// </summary>
-    public static int RunFromCommandLine(IReadOnlyList<string> args, TextWriter output, TextWriter error)
-    {
-        var options = EditorMatchOptions.Parse(args, out string? problem);
-        if (problem is not null)
-        {
-            error.WriteLine("Fivefold: " + problem);
-            error.WriteLine(EditorMatchOptions.Usage);
-            return 2;
-        }
-        if (!args.Contains("--headless"))
-        {
-            error.WriteLine("Fivefold: the battle opens in the window through the game's start; headless needs --headless");
-            return 2;
-        }
-        return RunHeadless(options, output, options.UntilEnd ? 5_000_000 : 60 * 60);
-    }
+    /// <summary>The frame budget of a battle played to its end: far beyond any real match.</summary>
+    public const int UntilEndFrames = 5_000_000;
 
     /// <summary>
     /// Runs a whole battle headless at a fixed step until its result is shown or the frame budget
-    /// runs out. Answers 0 when the match ended, 1 otherwise.
+    /// runs out. Answers 0 when the match ended, or when the budget ran out and no end was
+    /// required; 1 when a required end did not come.
     /// </summary>
-    public static int RunHeadless(EditorMatchOptions options, TextWriter output, int maxFrames = 400_000)
+    public static int RunHeadless(EditorMatchOptions options, TextWriter output, int maxFrames = 400_000, bool requireEnd = true)
     {
         using var loop = new EngineLoop();
         SceneManager.Register(new GameplaySceneBuilder(), -1);
@@ -97,10 +86,14 @@ public static class EditorMatch
         {
             GameObject.DestroyImmediate(root);
         }
-        if (!HasEnded)
+        if (!HasEnded && requireEnd)
         {
             output.WriteLine("match did not end within " + maxFrames.ToString(CultureInfo.InvariantCulture) + " frames");
             return 1;
+        }
+        if (!HasEnded)
+        {
+            output.WriteLine("match still running after " + maxFrames.ToString(CultureInfo.InvariantCulture) + " frames");
         }
         return 0;
     }

@@ -1,8 +1,8 @@
 namespace Fivefold;
 
 /// <summary>
-/// The computer players' shopping in a battle opened on its own: each team leader played by a
-/// computer fills its grid with what its gold buys, and the result line is written at the end.
+/// The end of a battle opened on its own: the result line is written when the result is shown.
+/// A team leader played by a computer without a plan table fills its grid from the shop.
 /// </summary>
 public class EditorMatchDriver : Behaviour
 {
@@ -30,7 +30,9 @@ public class EditorMatchDriver : Behaviour
         for (int team = 0; team < 2; team++)
         {
             var slot = director.GetTeamLeaderFaction(team);
-            if (slot?.VxFactionData is not { AIGeneral: not null } data || slot.GetCapitalBuilding() is not { } core)
+            // A computer player with a plan table places its own units; one without fills its grid from the shop.
+            if (slot?.VxFactionData is not { AIGeneral: not null } data || data.AIGeneral is PlannedAI { plannedAIData: not null }
+                || slot.GetCapitalBuilding() is not { } core)
             {
                 continue;
             }

@@ -226,7 +226,8 @@ public partial class InGameUtility
             Log.Warning("[SellUnit] unit is not on the local grid; nothing sold");
             return false;
         }
-        int refund = (int)(CurPrice(unit) * (fullPrice ? 1.0 : 0.5));
+        // The refund the shop shows for the sale or the undo, worked out in the one place.
+        int refund = fullPrice ? ShopPrices.UndoRefund(CurPrice(unit)) : ShopPrices.SellRefund(CurPrice(unit));
         resources.UpdateResource(GameManager.PlayerFactionID, InGameDataCenter.defaultCurrencyName, refund);
         if (SellSent is { } send)
         {

@@ -299,9 +299,10 @@ public partial class InGameUtility
         var target = GetTeamLeaderFaction((team + 1) % 2)?.GetCapitalBuilding();
         var goTo = target?.transform.position ?? at;
         var war = units.CreateUnitLocal(template, entity.FactionID, null, false, false, gridUnit.choosedHeroId, gridUnit.level, at, rotation, goTo);
-        if (war is not null && gridUnit.itemData is null)
+        if (war is not null && war.ArmyBase?.setupHeroHelper is not { isRangedUnit: true, rangedSetup: not null })
         {
-            // A unit without a definition has no projectile to launch: it fights hand to hand.
+            // A unit whose model has no launcher has no projectile to fire: its blows land
+            // directly, on the model's swing, at the range of its definition.
             foreach (var attack in war.AllAttackComps)
             {
                 attack.ForceToMelee(true);

@@ -93,6 +93,9 @@ public partial class InGameUtility : Behaviour
     /// <summary>The template every war unit is made from.</summary>
     public Unit? warUnitTemplate;
 
+    /// <summary>The template of units made with a hero id: bought, planned by a computer player, or sent to war.</summary>
+    public Unit? spawnableHeroPrefab;
+
     private bool handlersSubscribed;
     private int frameOfSetupStart = -1;
 
@@ -111,6 +114,11 @@ public partial class InGameUtility : Behaviour
         gameplayUIManager ??= GameplayUIManager.Ins ?? gameObject.AddComponent<GameplayUIManager>();
         announceManager ??= gameObject.GetComponent<AnnounceManager>() ?? gameObject.AddComponent<AnnounceManager>();
         CreateModelCaches();
+        if (spawnableHeroPrefab is null && GoogleBackend.Ins is { heroesScriptableObject.Count: > 0 })
+        {
+            spawnableHeroPrefab = GameplaySceneBuilder.HeroTemplate();
+        }
+        warUnitTemplate ??= spawnableHeroPrefab;
         ReadRoomSettings();
         players = MatchNetwork.Client?.Players().ToArray() ?? [];
         ReadLocalBoosts();
@@ -375,12 +383,12 @@ public partial class InGameUtility : Behaviour
             }
             LayOutFaction(slot);
             bool computer = GameplayOfflineHelper.isEditorMode && (slot.ID != GameManager.PlayerFactionID || EditorMatch.AllSlotsComputer);
-            if (computer && slot.VxFactionData is { AIGeneral: null } && slot.GetCapitalBuilding() is { } capital)
+            if (computer && slot.VxFactionData is { AIGeneral: null } record && slot.GetCapitalBuilding() is { } capital)
             {
-                // A computer opponent plays every slot no player holds.
-                var ai = capital.gameObject.AddComponent<PlannedAI>();
-                ai.Init(slot, slot.VxFactionData);
-                slot.VxFactionData.SetupAI(ai);
+                // A computer opponent plays every slot no player holds; one the core gave the
+                // slot before its record existed takes the record now.
+                var ai = capital.GetComponent<PlannedAI>() ?? capital.gameObject.AddComponent<PlannedAI>();
+                ai.Init(slot, record);
             }
             if (slot.ID == GameManager.PlayerFactionID)
             {

@@ -454,7 +454,8 @@ public partial class GameplayUIManager
             return;
         }
         var list = unitCardHUDItemList[team];
-        string code = entity.GetCode();
+        // Units of every table kind share one template and so one entity code: the kind is the definition.
+        string code = CardCode(entity);
         var card = list.FirstOrDefault(c => c.unitList.Count > 0 && c.unitCode == code);
         if (card is not null)
         {

@@ -16,7 +16,7 @@ public class UnitCardHUDItem : Behaviour
 
     public void Setup(ArmyBase unit)
     {
-        unitCode = unit.GetComponent<Unit>()?.GetCode() ?? "";
+        unitCode = unit.FactionEntity is { } entity ? GameplayUIManager.CardCode(entity) : "";
         if (unitThumbImg is not null)
         {
             // A type without an avatar keeps its place in the strip, only invisible.

@@ -53,10 +53,8 @@ public class AIGeneral : Behaviour
     /// <summary>The wave clock: the relay's network time online, the engine's offline.</summary>
     public static double WaveClock => MatchNetwork.Time;
 
-    /// <summary>Raised by the director when the match's first wave starts.</summary>
-    public static event Action? WaveStarted;
-
-    public static void RaiseWaveStarted() => WaveStarted?.Invoke();
+    /// <summary>The director's wave start, as the director raises it for every listener of the match.</summary>
+    public static void RaiseWaveStarted() => VxCustomEvent.OnWaveStarted();
 
     public virtual VxFactionData? GetVxFactionData() => null;
 
@@ -73,7 +71,7 @@ public class AIGeneral : Behaviour
         CustomEvents.FactionEntityHealthUpdated += OnFactionEntityHealthUpdated;
         CustomEvents.FactionResourceUpdated += OnFactionResourceUpdated;
         CustomEvents.FactionWin += OnFactionWin;
-        WaveStarted += OnWaveStarted;
+        VxCustomEvent.WaveStarted += OnWaveStarted;
     }
 
     protected override void OnDestroy()
@@ -85,12 +83,15 @@ public class AIGeneral : Behaviour
         CustomEvents.FactionEntityHealthUpdated -= OnFactionEntityHealthUpdated;
         CustomEvents.FactionResourceUpdated -= OnFactionResourceUpdated;
         CustomEvents.FactionWin -= OnFactionWin;
-        WaveStarted -= OnWaveStarted;
+        VxCustomEvent.WaveStarted -= OnWaveStarted;
     }
 
     public void OnWaveStarted()
     {
-        WaveStarted -= OnWaveStarted;
+        VxCustomEvent.WaveStarted -= OnWaveStarted;
+        // A timer already started on its own (the tutorial's) keeps its schedule.
+        if (isWaveStarted)
+            return;
         isWaveStarted = true;
         startTime = Time.timeAsDouble;
         int slotInTeam = Math.Max(SlotId, 0) % InGameDataCenter.maxPlayerPerTeam;
@@ -109,7 +110,11 @@ public class AIGeneral : Behaviour
         if (curWaveTime <= 0f)
         {
             OnWaveTimeOut();
-            waveTimeOut = WaveClock + InGameDataCenter.waveDuration * InGameDataCenter.maxPlayerPerTeam;
+            // A local wave slot just ahead holds the next time-out back by what is left of it.
+            var clock = InGameUtility.Ins?.waveManager;
+            float left = clock is { countTimer: true } ? clock.GetTimeRemaining() : -1f;
+            waveTimeOut = WaveClock + InGameDataCenter.waveDuration * InGameDataCenter.maxPlayerPerTeam
+                + (left is >= 0f and < 10f ? left : 0f);
         }
     }
 

@@ -36,7 +36,7 @@ public class PlannedAI : AIGeneral
     public int lastWave = -1;
     public List<int> idToSellList = new(6);
     public List<int> aiToSpawnHeroIDs = new();
-    /// <summary>The template grid heroes are made from (the director's spawnable hero template).</summary>
+    /// <summary>The template grid heroes are made from; none takes the director's spawnable hero template.</summary>
     public Unit? spawnableHeroPrefab;
 
     public override VxFactionData? GetVxFactionData() => factionData;
@@ -48,6 +48,10 @@ public class PlannedAI : AIGeneral
         factionSlot = fs;
         factionData = data;
         data?.SetupAI(this);
+        // One computer player per slot: a fallback opponent given to the slot before stands down.
+        foreach (var other in GetComponents<AIGeneral>())
+            if (!ReferenceEquals(other, this))
+                Destroy(other);
         teamID = InGameUtility.ConvertToTeam(fs.ID);
         SetDifficulty(ChooseDifficulty(fs), RaceOf(fs));
         enabled = MatchNetwork.IsMasterClient;
@@ -181,8 +185,8 @@ public class PlannedAI : AIGeneral
                 existing.transform.position = position;
                 waiting.Remove(existing);
             }
-            else if (spawnableHeroPrefab is not null && capital?.GameMgr?.UnitMgr is { } units && factionSlot is not null)
-                units.CreateUnit(spawnableHeroPrefab, factionSlot.ID, capital, false, true, heroes[i], 1, position, capital.transform.rotation, new Vector3(position.X, GridUnitMarkerY, position.Z));
+            else if ((spawnableHeroPrefab ?? InGameUtility.Ins?.spawnableHeroPrefab) is { } template && capital?.GameMgr?.UnitMgr is { } units && factionSlot is not null)
+                units.CreateUnit(template, factionSlot.ID, capital, false, true, heroes[i], 1, position, capital.transform.rotation, new Vector3(position.X, GridUnitMarkerY, position.Z));
             yield return new WaitForSeconds(0.1f);
         }
         isSpawnUnitToGrid = false;

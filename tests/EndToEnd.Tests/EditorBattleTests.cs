@@ -1,0 +1,40 @@
+namespace Fivefold.EndToEnd.Tests;
+
+/// <summary>The battle opened on its own through the game's command line, headless, played to its end.</summary>
+public class EditorBattleTests
+{
+    [Theory]
+    [InlineData("0", "1v1")]
+    [InlineData("2", "5v5")]
+    public void A_battle_of_computer_players_plays_to_its_end_and_prints_the_result_last(string map, string mode)
+    {
+        var result = GameProcess.Run(
+            ["--scene", "Gameplay", "--headless", "--all-ai", "--until-end", "--map", map, "--mode", mode, "--seed", "4",
+                "--data-dir", GameProcess.NewDataDirectory()],
+            timeoutSeconds: 240);
+        Assert.True(result.ExitCode == 0, result.Output + result.Errors);
+        string last = result.Output.Trim().Split('\n')[^1].Trim();
+        Assert.Matches(@"^match ended: winner team (0|1|none) after \d+ waves$", last);
+    }
+
+    [Theory]
+    [InlineData("--map", "7")]
+    [InlineData("--mode", "4v4")]
+    [InlineData("--faction", "Elf")]
+    [InlineData("--wave-seconds", "0.5")]
+    [InlineData("--seed")]
+    public void A_bad_battle_option_is_named_and_the_game_exits_with_2(params string[] option)
+    {
+        var result = GameProcess.Run(["--scene", "Gameplay", "--headless", "--until-end", .. option]);
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("Fivefold: " + option[0], result.Errors);
+    }
+
+    [Fact]
+    public void A_battle_option_without_the_battle_scene_is_refused()
+    {
+        var result = GameProcess.Run(["--headless", "--frames", "10", "--mode", "3v3"]);
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("--mode needs --scene Gameplay", result.Errors);
+    }
+}

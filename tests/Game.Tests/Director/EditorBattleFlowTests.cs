@@ -1,0 +1,80 @@
+namespace Fivefold.Game.Tests.Director;
+
+/// <summary>The battle opened on its own plays on the director's flow with the factions' own units.</summary>
+public sealed class EditorBattleFlowTests
+{
+    [Fact]
+    public void Every_computer_slot_plays_its_race_plan_and_every_shop_sells_its_factions_units()
+    {
+        using var b = new DirectorBattle("3v3", allAi: true, "--faction", "Angel");
+        foreach (var slot in b.Battle.GetFactions())
+        {
+            var capital = slot.GetCapitalBuilding()!;
+            // One computer player per slot, with its race's plan, making units by the director's template.
+            var planned = Assert.IsType<PlannedAI>(Assert.Single(capital.GetComponents<AIGeneral>()));
+            Assert.Same(planned, slot.VxFactionData!.AIGeneral);
+            Assert.Equal(slot.GetTypeInfo()!.GetName(), planned.plannedAIData!.race.ToString());
+            // The shop sells the faction's own units at their table prices.
+            var heroes = GoogleBackend.Ins!.heroesScriptableObject;
+            Assert.Equal(GameplaySceneBuilder.ShopUnitCount, capital.TaskLauncherComp!.tasksList.Count);
+            Assert.All(capital.TaskLauncherComp.tasksList, task =>
+            {
+                var definition = heroes[task.GetHeroCode()];
+                Assert.Equal(slot.GetTypeInfo()!.GetName(), definition.armyInfoData.race.ToString());
+                Assert.Equal(definition.price[1], task.requiredResources[0].Amount);
+            });
+        }
+        Assert.Equal("Angel", GameManager.PlayerFaction!.GetTypeInfo()!.GetName());
+        Assert.NotNull(b.Director!.spawnableHeroPrefab);
+    }
+
+    [Fact]
+    public void The_computer_players_units_stand_on_the_grid_before_the_wave_and_fight_unit_against_unit()
+    {
+        var killers = new List<FactionEntity>();
+        CustomEvents.UnitEventHandler dead = u =>
+        {
+            if (u.EntityHealthComp.KilledBy is Unit killer)
+            {
+                killers.Add(killer);
+            }
+        };
+        CustomEvents.UnitDead += dead;
+        try
+        {
+            using var b = new DirectorBattle("1v1", allAi: true);
+            var leaders = b.Battle.GetFactions().Select(f => f.VxFactionData!).ToList();
+            // The plans place their heroes in the ten seconds before the first slot.
+            b.RunSeconds(InGameDataCenter.waveDuration - 0.5f);
+            Assert.All(leaders, data => Assert.NotEmpty(data.purchasedUnit));
+            Assert.All(leaders.SelectMany(d => d.purchasedUnit), u => Assert.NotNull(u.itemData));
+
+            for (int i = 0; i < 60 * 90 && killers.Count == 0 && !EditorMatch.HasEnded; i++)
+            {
+                b.Run(1);
+            }
+            Assert.NotEmpty(killers);
+            Assert.All(killers, k => Assert.NotNull(k.GetComponent<ArmyUnit>()!.itemData));
+            Assert.Contains(b.Battle.GetFactions(), s => s.VxFactionData!.AIGeneral!.unitKilledCount > 0);
+        }
+        finally
+        {
+            CustomEvents.UnitDead -= dead;
+        }
+    }
+
+    [Theory]
+    [InlineData(6f, 6f)]
+    [InlineData(25f, 0f)]
+    public void A_computer_players_next_time_out_waits_for_a_local_slot_due_within_ten_seconds(float slotIn, float held)
+    {
+        using var b = new DirectorBattle("1v1", allAi: true);
+        var ai = Assert.IsType<PlannedAI>(b.Battle.GetFaction(1)!.VxFactionData!.AIGeneral);
+        Assert.True(ai.isWaveStarted);
+        b.Director!.waveManager.SetWaveTimeout(slotIn);
+        ai.waveTimeOut = AIGeneral.WaveClock;
+        b.Run(1);
+        double cycle = InGameDataCenter.waveDuration * InGameDataCenter.maxPlayerPerTeam;
+        Assert.InRange(ai.waveTimeOut - AIGeneral.WaveClock, cycle + held - 0.1, cycle + held + 0.05);
+    }
+}

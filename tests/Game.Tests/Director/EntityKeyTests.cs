@@ -1,0 +1,49 @@
+namespace Fivefold.Game.Tests.Director;
+
+/// <summary>The entity keys of a long five-against-five battle: units fall and new ones take their keys.</summary>
+public sealed class EntityKeyTests
+{
+    [Fact]
+    public void Three_hundred_units_alive_through_thousands_of_creations_never_run_out_of_keys()
+    {
+        using var b = new DirectorBattle("5v5");
+        var template = GameplaySceneBuilder.HeroTemplate();
+        var alive = new Queue<Unit>();
+        var keysAtStart = InputManager.SpawnedObjects.Where(kv => InputManager.IsLive(kv.Value)).Select(kv => kv.Key).ToHashSet();
+        int wrappedAt = -1;
+        for (int made = 0; made < 3000; made++)
+        {
+            if (alive.Count >= 300)
+            {
+                // The oldest unit falls; its key is free from now on.
+                var fallen = alive.Dequeue();
+                fallen.EntityHealthComp.AddHealth(-1_000_000, null, false);
+            }
+            int faction = made % GameplaySceneBuilder.SlotCount;
+            var at = new Vector3(faction * 3f - 15f, 0f, made % 20 - 10f);
+            var unit = b.Battle.UnitMgr!.CreateUnitLocal(template, faction, null, false, false, 0, 1, at, Quaternion.Identity, at);
+            Assert.NotNull(unit);
+            alive.Enqueue(unit!);
+            Assert.InRange(unit!.MultiplayerKey, InputManager.lastKeyStart, InputManager.lastKeyEnd);
+            if (wrappedAt < 0 && made > 0 && unit.MultiplayerKey < alive.ElementAt(alive.Count - 2).MultiplayerKey)
+            {
+                wrappedAt = made;
+            }
+            if (wrappedAt >= 0)
+            {
+                // After the wrap the first keys stay with the entities made first.
+                Assert.True(unit.MultiplayerKey >= InputManager.lastKeyReusableStart, "key " + unit.MultiplayerKey);
+            }
+            if (made % 100 == 0)
+            {
+                b.Run(1);
+            }
+        }
+        Assert.True(wrappedAt > 0, "the keys never wrapped");
+        var liveKeys = alive.Select(u => u.MultiplayerKey).ToList();
+        Assert.Equal(liveKeys.Count, liveKeys.Distinct().Count());
+        Assert.Empty(liveKeys.Intersect(keysAtStart));
+        Assert.All(alive, u => Assert.Same(u, InputManager.SpawnedObjects[u.MultiplayerKey]));
+        Assert.DoesNotContain(b.Lines, line => line.Contains("No free entity key"));
+    }
+}
