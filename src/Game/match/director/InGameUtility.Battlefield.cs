@@ -378,6 +378,7 @@ public partial class InGameUtility
                 turret.radius = 1.5f;
                 turret.GetComponent<BuildingHealth>()!.maxHealth = TurretHealth;
                 GiveModel(turret, TurretModelSize, GameplayMaps.TeamColor(team));
+                ArmTurret(turret);
                 // Turrets are scene furniture: they hold fixed keys below the ones the battle hands
                 // out, so the scene's own entities and every later creation keep their keys.
                 InitUnderKey(turret, slot.ID, TurretKey(team, k));
@@ -385,5 +386,56 @@ public partial class InGameUtility
             }
             towerCount[team] = TurretsPerTeam;
         }
+    }
+
+    /// <summary>The guard tower's place in the building definitions.</summary>
+    public const int GuardTowerHeroId = 1;
+
+    public const string TurretShotTemplateName = "TurretShot";
+
+    /// <summary>
+    /// A turret shoots what comes into range, with the guard tower's stats from the definition tables.
+    /// Without the tables it stays unarmed, as the plain battles of the match core are.
+    /// </summary>
+    private static void ArmTurret(Building turret)
+    {
+        if (GoogleBackend.Ins is not { } tables || tables.buildingScriptableObject.Count <= GuardTowerHeroId)
+        {
+            return;
+        }
+        var attack = turret.gameObject.AddComponent<BuildingAttack>();
+        attack.direct = false;
+        // The box has no barrel to turn: it shoots all round.
+        attack.lineOfSight.enable = false;
+        var muzzle = new GameObject("Muzzle").transform;
+        muzzle.SetParent(turret.transform, false);
+        muzzle.localPosition = new Vector3(0f, TurretModelSize.Y, 0f);
+        attack.attackObjectLauncher.sources = [new AttackObjectLauncher.Source { attackObject = TurretShotTemplate(), launchPosition = [muzzle] }];
+        var army = turret.gameObject.AddComponent<ArmyBuilding>();
+        army.isHero = true;
+        army.choosedHeroId = GuardTowerHeroId;
+    }
+
+    /// <summary>A turret's shot: a small bright ball flying straight at its target.</summary>
+    public static EffectObj TurretShotTemplate()
+    {
+        var template = TemplateRegistry.Contains(TurretShotTemplateName) ? TemplateRegistry.Get(TurretShotTemplateName) : null;
+        template ??= TemplateRegistry.Create(TurretShotTemplateName, () =>
+        {
+            var go = new GameObject(TurretShotTemplateName);
+            var effect = go.AddComponent<EffectObj>();
+            effect.code = TurretShotTemplateName;
+            effect.defaultLifeTime = 5f;
+            var shot = go.AddComponent<AttackObject>();
+            shot.speed = 25f;
+            shot.mvtType = AttackObject.MvtTypes.linear;
+            var ball = new GameObject("Model");
+            ball.transform.SetParent(go.transform, false);
+            ball.transform.localScale = new Vector3(0.6f, 0.6f, 0.6f);
+            ball.AddComponent<SphereCollider>().enabled = false;
+            ball.AddComponent<MeshRenderer>().sharedMaterial = Flat(new Color(1f, 0.9f, 0.4f));
+            return go;
+        });
+        return template!.GetComponent<EffectObj>()!;
     }
 }

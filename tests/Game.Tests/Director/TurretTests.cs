@@ -1,0 +1,42 @@
+namespace Fivefold.Game.Tests.Director;
+
+/// <summary>The base's turrets defend it with the guard tower's stats.</summary>
+public sealed class TurretTests
+{
+    [Fact]
+    public void A_turret_takes_the_guard_towers_stats_and_shoots_an_enemy_that_comes_into_range_until_it_falls()
+    {
+        using var b = new DirectorBattle("1v1", allAi: false);
+        var guardTower = GoogleBackend.Ins!.buildingScriptableObject[InGameUtility.GuardTowerHeroId].armyInfoData.GetStats(0);
+        var turret = b.Director!.turrets.First(t => t.FactionTeamId == 1);
+        var army = turret.GetComponent<ArmyBuilding>()!;
+        Assert.Equal(guardTower.attackRange, army.AttackRange);
+        Assert.NotNull(turret.AttackComp);
+
+        // An enemy of the local side walks up to the turret and stays there.
+        var near = turret.transform.position + new Vector3(0f, 0f, -guardTower.attackRange / 2f);
+        var enemy = b.Battle.UnitMgr!.CreateUnitLocal(b.Director.spawnableHeroPrefab, GameManager.PlayerFactionID, null, false, false, 0, 1, near, Quaternion.Identity, near)!;
+        int full = enemy.EntityHealthComp.CurrHealth;
+        for (int i = 0; i < 60 * 20 && !enemy.EntityHealthComp.IsDead(); i++)
+        {
+            b.Run(1);
+        }
+        Assert.True(enemy.EntityHealthComp.IsDead() || enemy.EntityHealthComp.CurrHealth < full, "the turret never hurt the enemy beside it");
+        Assert.Contains(turret, enemy.EntityHealthComp.IsDead() ? [enemy.EntityHealthComp.KilledBy!] : enemy.attacker.OfType<FactionEntity>());
+    }
+
+    [Fact]
+    public void A_turret_leaves_a_unit_of_its_own_side_alone()
+    {
+        using var b = new DirectorBattle("1v1", allAi: false);
+        var turret = b.Director!.turrets.First(t => t.FactionTeamId == GameManager.PlayerFactionTeamID);
+        var near = turret.transform.position + new Vector3(0f, 0f, 3f);
+        var friend = b.Battle.UnitMgr!.CreateUnitLocal(b.Director.spawnableHeroPrefab, GameManager.PlayerFactionID, null, false, false, 0, 1, near, Quaternion.Identity, near)!;
+        for (int i = 0; i < 60 * 5; i++)
+        {
+            b.Run(1);
+            Assert.Null(turret.AttackComp!.Target);
+            Assert.DoesNotContain(turret, friend.attacker);
+        }
+    }
+}
