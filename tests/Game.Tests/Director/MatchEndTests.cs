@@ -111,11 +111,12 @@ public sealed class MatchEndTests
     }
 
     [Fact]
-    public void A_turret_falls_then_the_third_opens_its_teams_core()
+    public void Every_core_starts_immune_and_the_third_fallen_turret_opens_only_its_team_leaders()
     {
-        using var b = new DirectorBattle();
+        using var b = new DirectorBattle("3v3");
         b.RunSeconds(1f);
         var director = b.Director!;
+        Assert.All(b.Battle.GetFactions(), slot => Assert.False(slot.GetCapitalBuilding()!.HealthComp.canBeAttacked));
         var turrets = director.turrets.Where(t => t.FactionTeamId == 1).ToArray();
         Assert.Equal(3, turrets.Length);
         foreach (var turret in turrets)
@@ -124,7 +125,8 @@ public sealed class MatchEndTests
         }
         Assert.Equal(0, director.towerCount[1]);
         Assert.Equal(["Enemy Turret destroyed", "Enemy Turret destroyed", "All enemy turret has been destroyed"], director.announceManager!.announced);
-        Assert.True(b.Battle.GetFaction(1)!.GetCapitalBuilding()!.HealthComp.canBeAttacked);
+        var leader = director.GetTeamLeaderFaction(1)!;
+        Assert.All(b.Battle.GetFactions(), slot => Assert.Equal(slot == leader, slot.GetCapitalBuilding()!.HealthComp.canBeAttacked));
     }
 
     [Fact]

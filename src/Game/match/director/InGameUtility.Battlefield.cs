@@ -386,6 +386,15 @@ public partial class InGameUtility
             }
             towerCount[team] = TurretsPerTeam;
         }
+        // Every capital starts immune: a team's leader capital opens once its turrets have all
+        // fallen, and the other players' capitals never do.
+        foreach (var slot in gameManager.GetFactions())
+        {
+            if (slot.GetCapitalBuilding() is { } capital)
+            {
+                capital.HealthComp.canBeAttacked = false;
+            }
+        }
     }
 
     /// <summary>The guard tower's place in the building definitions.</summary>
