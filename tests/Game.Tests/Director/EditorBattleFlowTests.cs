@@ -47,7 +47,12 @@ public sealed class EditorBattleFlowTests
             // The plans place their heroes in the ten seconds before the first slot.
             b.RunSeconds(InGameDataCenter.waveDuration - 0.5f);
             Assert.All(leaders, data => Assert.NotEmpty(data.purchasedUnit));
-            Assert.All(leaders.SelectMany(d => d.purchasedUnit), u => Assert.NotNull(u.itemData));
+            Assert.All(leaders.SelectMany(d => d.purchasedUnit), u =>
+            {
+                // Each unit answers to its own definition's name and code, not the shared template's.
+                Assert.Equal(u.itemData!.characterName, u.FactionEntity!.GetCode());
+                Assert.Equal(u.itemData.armyInfoData.displayName, u.FactionEntity.GetName());
+            });
 
             for (int i = 0; i < 60 * 90 && killers.Count == 0 && !EditorMatch.HasEnded; i++)
             {

@@ -11,6 +11,9 @@ public sealed class TurretTests
         var turret = b.Director!.turrets.First(t => t.FactionTeamId == 1);
         var army = turret.GetComponent<ArmyBuilding>()!;
         Assert.Equal(guardTower.attackRange, army.AttackRange);
+        // It answers to the definition's name and code, and its army component knows it for a turret.
+        Assert.Equal(army.itemData!.characterName, turret.GetCode());
+        Assert.True(army.IsTurret());
         Assert.NotNull(turret.AttackComp);
 
         // An enemy of the local side walks up to the turret and stays there.

@@ -120,7 +120,9 @@ public partial class InGameUtility
         {
             return;
         }
-        if (building.code == TurretCode)
+        // Buildings set up from a definition carry its code, so the army component tells what they are.
+        var army = building.GetComponent<ArmyBuilding>();
+        if (army?.IsTurret() == true || building.code == TurretCode)
         {
             towerCount[team]--;
             if (towerCount[team] < 1)
@@ -136,7 +138,7 @@ public partial class InGameUtility
                 announceManager?.OnTurretDestroyed(IsSameTeam(building));
             }
         }
-        else if (building.code == CoinBuildingCode)
+        else if (army?.IsCoinTeamBuilding() == true || building.code == CoinBuildingCode)
         {
             isCoinTeamDestroyed[team] = true;
         }

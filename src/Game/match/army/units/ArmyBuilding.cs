@@ -70,6 +70,8 @@ public class ArmyBuilding : ArmyBase
         if (itemData is not null)
         {
             armyData = itemData.armyInfoData;
+            // The building answers to its definition's name and code, which the model choice below reads.
+            Building?.ReplaceData(itemData);
             if (isDynamic && FactionEntity is { } entity && InGameUtility.Ins?.gameManager?.GetFaction(entity.FactionID)?.VxFactionData is { } data
                 && !data.goldMineLvl.ContainsKey(choosedHeroId))
                 data.goldMineLvl[choosedHeroId] = level;

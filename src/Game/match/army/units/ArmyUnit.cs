@@ -222,6 +222,8 @@ public class ArmyUnit : ArmyBase
             return;
         }
         armyData = itemData.armyInfoData;
+        // The entity answers to its definition's name and code from here on.
+        FactionEntity?.ReplaceData(itemData);
         if (asHero && FactionEntity is { } entity && InGameUtility.Ins?.VxFactionData is { } data
             && data.factionID == entity.FactionID && !data.ownedUnitData.ContainsKey(choosedHeroId))
             data.ownedUnitData[choosedHeroId] = new OwnedUnitData { level = level, createdCount = 0 };
