@@ -82,4 +82,22 @@ public sealed class EditorBattleFlowTests
         double cycle = InGameDataCenter.waveDuration * InGameDataCenter.maxPlayerPerTeam;
         Assert.InRange(ai.waveTimeOut - AIGeneral.WaveClock, cycle + held - 0.1, cycle + held + 0.05);
     }
+
+    [Fact]
+    public void Shortly_before_a_slot_the_models_of_both_leaders_grid_units_are_waiting_in_the_cache()
+    {
+        using var b = new DirectorBattle("1v1", allAi: true);
+        var clock = b.Director!.waveManager;
+        for (int i = 0; i < 60 * 60 && clock.GetTimeRemaining() > InGameDataCenter.TIME_OF_WAVE_TO_CACHE_HERO - 0.5f; i++)
+        {
+            b.Run(1);
+        }
+        Assert.Equal(clock.playerWaveTimeoutPassedCount, clock.lastWaveHeroCached);
+        Assert.Equal([0, 1], clock.playerIdsToCache);
+        var bought = b.Battle.GetFactions().SelectMany(f => f.VxFactionData!.purchasedUnit).ToList();
+        Assert.NotEmpty(bought);
+        b.Run(10);
+        var cache = b.Director.unitModels!;
+        Assert.All(bought.GroupBy(u => u.choosedHeroId), kind => Assert.True(cache.Count(kind.Key, 0) >= kind.Count(), "hero " + kind.Key));
+    }
 }

@@ -67,6 +67,10 @@ public sealed class WaveManager : IBatchUpdate
                 OnTimerPassed();
                 return;
             }
+            if (rem <= InGameDataCenter.TIME_OF_WAVE_TO_CACHE_HERO && lastWaveHeroCached != playerWaveTimeoutPassedCount)
+            {
+                PrecacheWaveModels();
+            }
             waveTimerTxt = string.Format(defaultTimerStrFormat, rem);
             waveTimerShopTxt = string.Format(shopTimerStrFormat, rem);
             float window = waveDurationDecimal > 0 ? rem % waveDurationDecimal : rem;
@@ -165,6 +169,18 @@ public sealed class WaveManager : IBatchUpdate
             isAtMaxWave = true;
             waveTimerTxt = "0";
         }
+    }
+
+    /// <summary>
+    /// A few seconds before a slot the model cache is topped up for the armies that march in it, the
+    /// two team leaders' grids, so the wave does not build its models in the frame it sets off.
+    /// </summary>
+    private void PrecacheWaveModels()
+    {
+        lastWaveHeroCached = playerWaveTimeoutPassedCount;
+        playerIdsToCache[0] = 0;
+        playerIdsToCache[1] = InGameDataCenter.maxPlayerPerTeam;
+        InGameUtility.Ins?.CacheUnitsByPurchased(playerIdsToCache);
     }
 
     public void OnTimerPassed()
