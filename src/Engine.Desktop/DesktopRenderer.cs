@@ -41,6 +41,9 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
 
     public bool UsesSystemFont => fonts.IsSystemFont;
 
+    /// <summary>Marks the renderer's own phases when the frame is being profiled.</summary>
+    public FrameProfile? Profile { get; set; }
+
     private void ChooseMainView()
     {
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
@@ -53,6 +56,7 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         double now = loop.Clock.UnscaledTime;
         var rendering = RenderingSystem.Current;
+        world.BeginFrame();
         world.UpdateLight(rendering?.Lights ?? Array.Empty<Light>());
         if (rendering is not null)
         {
@@ -82,11 +86,21 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
             world.Draw(view, rendering, now);
             ViewCamera.End(width, height);
         }
+        Profile?.Lap("window: world views");
 
         DrawWorldLabels(rendering?.TextMeshes ?? Array.Empty<TextMesh>(), height);
+        Profile?.Lap("window: world labels");
         var uiSystem = UiSystem.For(loop);
         ui.Draw(uiSystem.DrawList, width, height, now);
         ui.DrawLabels(uiSystem.ImmediateLabels);
+        Profile?.Lap("window: UI draw calls");
+        if (Profile is not null)
+        {
+            Profile.Count("renderers", rendering?.Renderers.Count ?? 0);
+            Profile.Count("lit vertices", world.LitVertices);
+            Profile.Count("UI draw items", uiSystem.DrawList.Count);
+            Profile.Count("UI canvases", uiSystem.Canvases.Count);
+        }
         Rlgl.DrawRenderBatchActive();
     }
 

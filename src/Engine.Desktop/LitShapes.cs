@@ -66,6 +66,9 @@ internal sealed unsafe class LitShapes : IDisposable
 
     public bool Orthographic { get; private set; }
 
+    /// <summary>Vertices flushed since the window renderer last reset it.</summary>
+    public int VerticesDrawn { get; set; }
+
     public void SetView(Vector3 eye, Vector3 forward, bool orthographic)
     {
         Eye = eye;
@@ -131,6 +134,7 @@ internal sealed unsafe class LitShapes : IDisposable
             materialLoaded = true;
         }
         int count = buffers.Sum(b => b.Count);
+        VerticesDrawn += count;
         if (count > meshCapacity)
         {
             Grow(Math.Max(count, meshCapacity * 2));

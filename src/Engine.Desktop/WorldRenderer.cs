@@ -141,6 +141,11 @@ internal sealed class WorldRenderer : IDisposable
         shapes.Flush();
     }
 
+    /// <summary>Lit vertices drawn this frame, over all views.</summary>
+    public int LitVertices => shapes.VerticesDrawn;
+
+    public void BeginFrame() => shapes.VerticesDrawn = 0;
+
     public void Dispose() => shapes.Dispose();
 
     private static EngineColor ColorOf(Renderer renderer)
