@@ -44,6 +44,7 @@ public sealed class DesktopHost
         {
             profile.Attach(loop);
             renderer.Profile = profile;
+            FrameProfile.Active = profile;
         }
         afterWindowOpened?.Invoke();
         int exitCode = 0;
@@ -56,8 +57,9 @@ public sealed class DesktopHost
                 profile?.FrameStart(frame);
                 DesktopInput.Poll(device);
                 BeforeStep?.Invoke(frame);
+                profile?.Lap("host: poll input, before step");
+                // The renderer clears the window: it knows whether a camera covers it with a colour of its own.
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Color(24, 26, 32, 255));
                 loop.Step(frame == 0 ? 1f / 60f : Raylib.GetFrameTime());
                 frame++;
                 if (closing && options.ScreenshotPath is { } path)
@@ -81,6 +83,7 @@ public sealed class DesktopHost
             loop.Shutdown();
             if (profile is not null)
             {
+                FrameProfile.Active = null;
                 Console.Write(profile.Report());
             }
             loop.RemoveSystem(renderer);

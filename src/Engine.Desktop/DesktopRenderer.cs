@@ -36,6 +36,9 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
         loop.BeginFrameRendering += ChooseMainView;
     }
 
+    /// <summary>The window's colour where no camera clears.</summary>
+    public static readonly Raylib_cs.Color WindowBackground = new(24, 26, 32, 255);
+
     /// <summary>After the engine's own rendering upkeep, before nothing else needs the screen.</summary>
     public int Order => 100;
 
@@ -76,6 +79,15 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
         var views = all.Length == 0
             ? new[] { ViewCamera.Overview(width, height) }
             : cameras.Select(c => ViewCamera.From(c, width, height)).ToArray();
+        // One clear of the whole window. When the first view fills it and clears, the window takes
+        // that view's colour instead: a second, scissored clear costs a software renderer a few milliseconds.
+        var windowColor = WindowBackground;
+        if (views.Length > 0 && views[0].Clear && views[0].FillsScreen(width, height))
+        {
+            windowColor = views[0].ClearColor;
+            views[0] = views[0] with { Clear = false };
+        }
+        Raylib.ClearBackground(windowColor);
         foreach (var view in views)
         {
             if (view.Width <= 0 || view.Height <= 0)
@@ -92,6 +104,7 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
         Profile?.Lap("window: world labels");
         var uiSystem = UiSystem.For(loop);
         ui.Draw(uiSystem.DrawList, width, height, now);
+        Profile?.Lap("window: UI items");
         ui.DrawLabels(uiSystem.ImmediateLabels);
         Profile?.Lap("window: UI draw calls");
         if (Profile is not null)

@@ -27,9 +27,12 @@ public sealed class FrameProfile
     public static FrameProfile? FromEnvironment() =>
         Environment.GetEnvironmentVariable("FIVEFOLD_PROFILE") is "1" or "true" ? new FrameProfile() : null;
 
+    /// <summary>The profile of the window being drawn, for marks deep in the renderer; null when not profiling.</summary>
+    internal static FrameProfile? Active { get; set; }
+
     public void Attach(EngineLoop loop)
     {
-        loop.AddSystem(new Mark(this, -2000, "host: poll input", "loop: updates, fixed steps, coroutines", "loop: after rendering"));
+        loop.AddSystem(new Mark(this, -2000, "loop: start of step", "loop: updates, fixed steps, coroutines", "loop: after rendering"));
         loop.AddSystem(new Mark(this, -501, "loop: early input systems", "loop: early render hooks", null));
         loop.AddSystem(new Mark(this, -499, null, "rendering state", null));
         loop.AddSystem(new Mark(this, -51, "loop: input systems", "loop: render systems before UI", null));

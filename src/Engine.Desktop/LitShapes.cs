@@ -140,6 +140,7 @@ internal sealed unsafe class LitShapes : IDisposable
             Grow(Math.Max(count, meshCapacity * 2));
         }
         Rlgl.DrawRenderBatchActive();
+        FrameProfile.Active?.Lap("world: batch flushed before the mesh");
         int offset = 0;
         foreach (var buffer in buffers)
         {
@@ -156,10 +157,12 @@ internal sealed unsafe class LitShapes : IDisposable
             offset += buffer.Count;
             buffer.Clear();
         }
+        FrameProfile.Active?.Lap("world: mesh uploaded");
         var drawn = mesh;
         drawn.VertexCount = count;
         drawn.TriangleCount = count / 3;
         Raylib.DrawMesh(drawn, material, Matrix4x4.Identity);
+        FrameProfile.Active?.Lap("world: mesh drawn");
     }
 
     private void Grow(int capacity)

@@ -117,9 +117,11 @@ internal sealed class WorldRenderer : IDisposable
                     break;
             }
         }
+        FrameProfile.Active?.Lap("world: renderer walk, sprites, lines");
         // Read-only walks of the scene, so the shapes are gathered on several threads.
         shapes.Each(meshes, (buffer, renderer) => DrawMesh(buffer, renderer, view));
         meshes.Clear();
+        FrameProfile.Active?.Lap("world: lit shapes gathered");
         if (++drawsSinceSweep >= SweepInterval)
         {
             drawsSinceSweep = 0;
