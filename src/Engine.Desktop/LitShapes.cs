@@ -15,8 +15,6 @@ internal sealed unsafe class LitShapes : IDisposable
     private const int ParallelFrom = 256;
 
     private readonly ShapeBuffer[] buffers;
-    private Mesh mesh;
-    private int meshCapacity;
     private Material material;
     private bool materialLoaded;
 
@@ -66,8 +64,8 @@ internal sealed unsafe class LitShapes : IDisposable
 
     public bool Orthographic { get; private set; }
 
-    /// <summary>Vertices flushed since the window renderer last reset it.</summary>
-    public int VerticesDrawn { get; set; }
+    /// <summary>Vertices flushed since the frame began.</summary>
+    public int VerticesDrawn { get; private set; }
 
     public void SetView(Vector3 eye, Vector3 forward, bool orthographic)
     {
@@ -121,6 +119,17 @@ internal sealed unsafe class LitShapes : IDisposable
         Rlgl.End();
     }
 
+    /// <summary>The vertex buffers of this frame's flushes, one each, so a flush never rewrites a buffer an earlier view still draws from.</summary>
+    private readonly List<(Mesh mesh, int capacity)> meshes = new();
+    private int flushes;
+
+    /// <summary>Called once a frame, before the first view: the buffers are free to be filled again.</summary>
+    public void BeginFrame()
+    {
+        flushes = 0;
+        VerticesDrawn = 0;
+    }
+
     /// <summary>Draws everything gathered since the last flush through the current view, then starts again.</summary>
     public void Flush()
     {
@@ -131,14 +140,15 @@ internal sealed unsafe class LitShapes : IDisposable
         if (!materialLoaded)
         {
             material = Raylib.LoadMaterialDefault();
+            if (FlatShader.TryLoad() is { } flat)
+            {
+                material.Shader = flat;
+            }
             materialLoaded = true;
         }
         int count = buffers.Sum(b => b.Count);
         VerticesDrawn += count;
-        if (count > meshCapacity)
-        {
-            Grow(Math.Max(count, meshCapacity * 2));
-        }
+        var mesh = MeshFor(flushes++, count);
         Rlgl.DrawRenderBatchActive();
         FrameProfile.Active?.Lap("world: batch flushed before the mesh");
         int offset = 0;
@@ -165,14 +175,30 @@ internal sealed unsafe class LitShapes : IDisposable
         FrameProfile.Active?.Lap("world: mesh drawn");
     }
 
-    private void Grow(int capacity)
+    /// <summary>The buffer of the frame's n-th flush, grown to hold at least the given vertices.</summary>
+    private Mesh MeshFor(int index, int vertices)
     {
-        if (meshCapacity > 0)
+        if (index == meshes.Count)
         {
-            Raylib.UnloadMesh(mesh);
+            meshes.Add((default, 0));
         }
-        capacity = Math.Max(capacity, 3 * 65536);
-        mesh = new Mesh
+        var (mesh, capacity) = meshes[index];
+        if (vertices > capacity)
+        {
+            if (capacity > 0)
+            {
+                Raylib.UnloadMesh(mesh);
+            }
+            capacity = Math.Max(Math.Max(vertices, capacity * 2), 3 * 65536);
+            mesh = Allocate(capacity);
+            meshes[index] = (mesh, capacity);
+        }
+        return mesh;
+    }
+
+    private static Mesh Allocate(int capacity)
+    {
+        var mesh = new Mesh
         {
             VertexCount = capacity,
             TriangleCount = capacity / 3,
@@ -182,19 +208,23 @@ internal sealed unsafe class LitShapes : IDisposable
         };
         new Span<byte>(mesh.TexCoords, capacity * 2 * sizeof(float)).Clear();
         Raylib.UploadMesh(ref mesh, true);
-        meshCapacity = capacity;
+        return mesh;
     }
 
     public void Dispose()
     {
-        if (meshCapacity > 0)
+        foreach (var (mesh, capacity) in meshes)
         {
-            Raylib.UnloadMesh(mesh);
-            meshCapacity = 0;
+            if (capacity > 0)
+            {
+                Raylib.UnloadMesh(mesh);
+            }
         }
+        meshes.Clear();
         if (materialLoaded)
         {
-            // The default material's shader and texture belong to the window library; only the map array is ours.
+            // The default material's texture belongs to the window library; the map array and the flat shader are ours.
+            FlatShader.Unload(material.Shader);
             Raylib.MemFree(material.Maps);
             materialLoaded = false;
         }

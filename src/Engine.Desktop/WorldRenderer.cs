@@ -146,7 +146,7 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>Lit vertices drawn this frame, over all views.</summary>
     public int LitVertices => shapes.VerticesDrawn;
 
-    public void BeginFrame() => shapes.VerticesDrawn = 0;
+    public void BeginFrame() => shapes.BeginFrame();
 
     public void Dispose() => shapes.Dispose();
 
