@@ -18,6 +18,7 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
     private readonly WorldRenderer world;
     private readonly FontLibrary fonts;
     private readonly TextureCache textures = new();
+    private readonly FlatMeshes meshes = new();
     private readonly RenderTargets targets = new();
     private readonly UiRenderer ui;
     private ViewCamera mainView;
@@ -27,8 +28,8 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
     {
         this.loop = loop;
         fonts = new FontLibrary();
-        world = new WorldRenderer(textures);
-        ui = new UiRenderer(fonts, textures, targets);
+        world = new WorldRenderer(textures, meshes);
+        ui = new UiRenderer(fonts, textures, targets, meshes);
         UI.Font.Measure = fonts.Measure;
         mainView = ViewCamera.Overview(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var uiSystem = UiSystem.For(loop);
@@ -59,7 +60,7 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         double now = loop.Clock.UnscaledTime;
         var rendering = RenderingSystem.Current;
-        world.BeginFrame();
+        meshes.BeginFrame();
         world.UpdateLight(rendering?.Lights ?? Array.Empty<Light>());
         if (rendering is not null)
         {
@@ -110,7 +111,7 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
         if (Profile is not null)
         {
             Profile.Count("renderers", rendering?.Renderers.Count ?? 0);
-            Profile.Count("lit vertices", world.LitVertices);
+            Profile.Count("vertices in own buffers", meshes.VerticesDrawn);
             Profile.Count("UI draw items", uiSystem.DrawList.Count);
             Profile.Count("UI canvases", uiSystem.Canvases.Count);
         }
@@ -156,6 +157,6 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
         textures.Dispose();
         targets.Dispose();
         fonts.Dispose();
-        world.Dispose();
+        meshes.Dispose();
     }
 }

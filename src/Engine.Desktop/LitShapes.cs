@@ -9,17 +9,17 @@ namespace Fivefold.Engine.Desktop;
 /// from one vertex buffer with a single call, so a battle of thousands of shapes costs one
 /// upload rather than a call per vertex.
 /// </summary>
-internal sealed unsafe class LitShapes : IDisposable
+internal sealed class LitShapes
 {
     /// <summary>Fewer shapes than this are gathered on the calling thread alone.</summary>
     private const int ParallelFrom = 256;
 
     private readonly ShapeBuffer[] buffers;
-    private Material material;
-    private bool materialLoaded;
+    private readonly FlatMeshes meshes;
 
-    public LitShapes()
+    public LitShapes(FlatMeshes meshes)
     {
+        this.meshes = meshes;
         buffers = Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount / 2, 1, 8)).Select(_ => new ShapeBuffer(this)).ToArray();
     }
 
@@ -63,9 +63,6 @@ internal sealed unsafe class LitShapes : IDisposable
     public Vector3 ViewForward { get; private set; } = Vector3.UnitZ;
 
     public bool Orthographic { get; private set; }
-
-    /// <summary>Vertices flushed since the frame began.</summary>
-    public int VerticesDrawn { get; private set; }
 
     public void SetView(Vector3 eye, Vector3 forward, bool orthographic)
     {
@@ -119,17 +116,6 @@ internal sealed unsafe class LitShapes : IDisposable
         Rlgl.End();
     }
 
-    /// <summary>The vertex buffers of this frame's flushes, one each, so a flush never rewrites a buffer an earlier view still draws from.</summary>
-    private readonly List<(Mesh mesh, int capacity)> meshes = new();
-    private int flushes;
-
-    /// <summary>Called once a frame, before the first view: the buffers are free to be filled again.</summary>
-    public void BeginFrame()
-    {
-        flushes = 0;
-        VerticesDrawn = 0;
-    }
-
     /// <summary>Draws everything gathered since the last flush through the current view, then starts again.</summary>
     public void Flush()
     {
@@ -137,97 +123,21 @@ internal sealed unsafe class LitShapes : IDisposable
         {
             return;
         }
-        if (!materialLoaded)
-        {
-            material = Raylib.LoadMaterialDefault();
-            if (FlatShader.TryLoad() is { } flat)
-            {
-                material.Shader = flat;
-            }
-            materialLoaded = true;
-        }
         int count = buffers.Sum(b => b.Count);
-        VerticesDrawn += count;
-        var mesh = MeshFor(flushes++, count);
+        var mesh = meshes.Next(count);
         Rlgl.DrawRenderBatchActive();
-        FrameProfile.Active?.Lap("world: batch flushed before the mesh");
         int offset = 0;
         foreach (var buffer in buffers)
         {
-            if (buffer.Count == 0)
+            if (buffer.Count > 0)
             {
-                continue;
+                FlatMeshes.Upload(mesh, buffer.Positions, buffer.Colors, buffer.Count, offset);
+                offset += buffer.Count;
+                buffer.Clear();
             }
-            fixed (float* p = buffer.Positions)
-            fixed (byte* c = buffer.Colors)
-            {
-                Raylib.UpdateMeshBuffer(mesh, 0, p, buffer.Count * 3 * sizeof(float), offset * 3 * sizeof(float));
-                Raylib.UpdateMeshBuffer(mesh, 3, c, buffer.Count * 4, offset * 4);
-            }
-            offset += buffer.Count;
-            buffer.Clear();
         }
         FrameProfile.Active?.Lap("world: mesh uploaded");
-        var drawn = mesh;
-        drawn.VertexCount = count;
-        drawn.TriangleCount = count / 3;
-        Raylib.DrawMesh(drawn, material, Matrix4x4.Identity);
+        meshes.Draw(mesh, count);
         FrameProfile.Active?.Lap("world: mesh drawn");
     }
-
-    /// <summary>The buffer of the frame's n-th flush, grown to hold at least the given vertices.</summary>
-    private Mesh MeshFor(int index, int vertices)
-    {
-        if (index == meshes.Count)
-        {
-            meshes.Add((default, 0));
-        }
-        var (mesh, capacity) = meshes[index];
-        if (vertices > capacity)
-        {
-            if (capacity > 0)
-            {
-                Raylib.UnloadMesh(mesh);
-            }
-            capacity = Math.Max(Math.Max(vertices, capacity * 2), 3 * 65536);
-            mesh = Allocate(capacity);
-            meshes[index] = (mesh, capacity);
-        }
-        return mesh;
-    }
-
-    private static Mesh Allocate(int capacity)
-    {
-        var mesh = new Mesh
-        {
-            VertexCount = capacity,
-            TriangleCount = capacity / 3,
-            Vertices = (float*)Raylib.MemAlloc((uint)(capacity * 3 * sizeof(float))),
-            TexCoords = (float*)Raylib.MemAlloc((uint)(capacity * 2 * sizeof(float))),
-            Colors = (byte*)Raylib.MemAlloc((uint)(capacity * 4)),
-        };
-        new Span<byte>(mesh.TexCoords, capacity * 2 * sizeof(float)).Clear();
-        Raylib.UploadMesh(ref mesh, true);
-        return mesh;
-    }
-
-    public void Dispose()
-    {
-        foreach (var (mesh, capacity) in meshes)
-        {
-            if (capacity > 0)
-            {
-                Raylib.UnloadMesh(mesh);
-            }
-        }
-        meshes.Clear();
-        if (materialLoaded)
-        {
-            // The default material's texture belongs to the window library; the map array and the flat shader are ours.
-            FlatShader.Unload(material.Shader);
-            Raylib.MemFree(material.Maps);
-            materialLoaded = false;
-        }
-    }
-
 }

@@ -14,7 +14,7 @@ namespace Fivefold.Engine.Desktop;
 /// lines, trails and particles as simple shapes. A scene with no renderers at all is shown as a
 /// box per object on a ground grid, so a window is never blank while a scene is being built.
 /// </summary>
-internal sealed class WorldRenderer : IDisposable
+internal sealed class WorldRenderer
 {
     private static readonly int PlayerColorId = Fivefold.Engine.Rendering.Shader.PropertyToID("_PlayerColor");
     private static readonly int BaseColorId = Fivefold.Engine.Rendering.Shader.PropertyToID("_BaseColor");
@@ -28,7 +28,7 @@ internal sealed class WorldRenderer : IDisposable
         new(0.31f, 0.75f, 0.47f),
     };
 
-    private readonly LitShapes shapes = new();
+    private readonly LitShapes shapes;
     private readonly TextureCache textures;
     private readonly List<Renderer> meshes = new();
     private readonly ConcurrentDictionary<Renderer, ShapeCache> caches = new();
@@ -38,9 +38,10 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>Draws between forgetting the shapes of destroyed renderers.</summary>
     private const int SweepInterval = 300;
 
-    public WorldRenderer(TextureCache textures)
+    public WorldRenderer(TextureCache textures, FlatMeshes meshes)
     {
         this.textures = textures;
+        shapes = new LitShapes(meshes);
     }
 
     public void UpdateLight(IReadOnlyList<Light> lights)
@@ -143,12 +144,7 @@ internal sealed class WorldRenderer : IDisposable
         shapes.Flush();
     }
 
-    /// <summary>Lit vertices drawn this frame, over all views.</summary>
-    public int LitVertices => shapes.VerticesDrawn;
 
-    public void BeginFrame() => shapes.BeginFrame();
-
-    public void Dispose() => shapes.Dispose();
 
     private static EngineColor ColorOf(Renderer renderer)
     {
