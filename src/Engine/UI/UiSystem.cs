@@ -228,7 +228,7 @@ public sealed class UiSystem : IEngineSystem
         for (int i = from; i < to; i++)
         {
             var (canvas, frame, alpha, blocks, clip) = starts[i];
-            Walk(part, canvas.gameObject, frame, canvas, canvas.rootCanvas, canvas, alpha, blocks, clip);
+            Walk(part, canvas.gameObject, frame, true, canvas, canvas.rootCanvas, canvas, alpha, blocks, clip);
         }
     }
 
@@ -245,7 +245,8 @@ public sealed class UiSystem : IEngineSystem
         _ => 2,
     };
 
-    private static void Walk(WalkPart part, GameObject go, RectTransform.Frame frame, Canvas entry, Canvas root, Canvas owner, float alpha, bool blocks, Rect? clip)
+    /// <summary>Walks an object and its children. A child is given its parent's frame and finds its own rectangle among its components.</summary>
+    private static void Walk(WalkPart part, GameObject go, RectTransform.Frame frame, bool ownFrame, Canvas entry, Canvas root, Canvas owner, float alpha, bool blocks, Rect? clip)
     {
         if (!go.activeSelf)
         {
@@ -255,7 +256,7 @@ public sealed class UiSystem : IEngineSystem
         Canvas? nested = null;
         CanvasGroup? group = null;
         Mask? mask = null;
-        bool hasRect = false;
+        RectTransform? rect = null;
         var graphics = part.Graphics;
         graphics.Clear();
         foreach (var component in go.components)
@@ -269,8 +270,8 @@ public sealed class UiSystem : IEngineSystem
                 case Graphic g:
                     graphics.Add(g);
                     break;
-                case RectTransform:
-                    hasRect = true;
+                case RectTransform r:
+                    rect ??= r;
                     break;
                 case Canvas c:
                     nested ??= c;
@@ -296,7 +297,11 @@ public sealed class UiSystem : IEngineSystem
             alpha = group.ignoreParentGroups ? group.alpha : alpha * group.alpha;
             blocks = group.ignoreParentGroups ? group.blocksRaycasts : blocks && group.blocksRaycasts;
         }
-        if (hasRect)
+        if (rect is not null && !ownFrame)
+        {
+            frame = rect.ChildFrame(frame);
+        }
+        if (rect is not null)
         {
             bool masking = mask is not null && mask.enabled;
             if (graphics.Count > 0 || masking)
@@ -321,9 +326,7 @@ public sealed class UiSystem : IEngineSystem
         var transform = go.transform;
         for (int i = 0; i < transform.childCount; i++)
         {
-            var child = transform.GetChild(i).gameObject;
-            var childRect = child.GetComponent<RectTransform>();
-            Walk(part, child, childRect is null ? frame : childRect.ChildFrame(frame), entry, root, owner, alpha, blocks, clip);
+            Walk(part, transform.GetChild(i).gameObject, frame, false, entry, root, owner, alpha, blocks, clip);
         }
     }
 
