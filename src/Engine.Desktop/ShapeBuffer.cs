@@ -16,7 +16,7 @@ internal sealed class ShapeBuffer
     public const float Ambient = 0.42f;
 
     /// <summary>Below this radius on screen, in pixels, a sphere is drawn with fewer faces.</summary>
-    public const float SmallSphereRadius = 12f;
+    public const float SmallSphereRadius = 7f;
 
     /// <summary>Below this radius on screen, in pixels, a sphere keeps only its outline's worth of faces.</summary>
     public const float TinySphereRadius = 5f;

@@ -185,7 +185,8 @@ internal sealed class WorldRenderer
         var scale = Vector3.Abs(t.lossyScale);
         var local = renderer.localBounds;
         var centre = t.TransformPoint(local.center);
-        if (!InView(view, centre, (local.extents * scale).Length(), out float pixels))
+        float reach = (local.extents * scale).Length();
+        if (!InView(view, centre, reach, out float pixels))
         {
             return;
         }
@@ -195,7 +196,9 @@ internal sealed class WorldRenderer
         switch (renderer.GetComponent<Collider>())
         {
             case SphereCollider sphere:
-                shapes.Sphere(t.TransformPoint(sphere.center), new Vector3(sphere.radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), rotation, color, pixels, cache);
+                float radius = sphere.radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+                // The detail follows the sphere's own radius on screen, not the corner of its bounds.
+                shapes.Sphere(t.TransformPoint(sphere.center), new Vector3(radius), rotation, color, reach > 0f ? pixels * radius / reach : pixels, cache);
                 return;
             case CapsuleCollider capsule:
                 float r = capsule.radius * MathF.Max(scale.X, scale.Z);
