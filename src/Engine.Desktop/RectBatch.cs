@@ -16,8 +16,8 @@ internal sealed class RectBatch
     private const float Depth = -0.5f;
 
     private readonly List<(Rectangle rect, Color color)> rects = new();
-    private float[] positions = new float[18 * 256];
-    private byte[] colors = new byte[24 * 256];
+    private float[] positions = new float[12 * 256];
+    private byte[] colors = new byte[16 * 256];
 
     public int Count => rects.Count;
 
@@ -35,21 +35,33 @@ internal sealed class RectBatch
             rects.Clear();
             return;
         }
-        int vertices = rects.Count * 6;
-        if (positions.Length < vertices * 3)
+        Rlgl.DrawRenderBatchActive();
+        for (int start = 0; start < rects.Count; start += FlatMeshes.QuadsPerBuffer)
         {
-            positions = new float[vertices * 3 * 2];
-            colors = new byte[vertices * 4 * 2];
+            int quads = Math.Min(FlatMeshes.QuadsPerBuffer, rects.Count - start);
+            Fill(start, quads);
+            var mesh = meshes.NextQuads();
+            FlatMeshes.Upload(mesh, positions, colors, quads * 4, 0);
+            meshes.DrawQuads(mesh, quads);
+        }
+        rects.Clear();
+    }
+
+    /// <summary>Writes the corners of some of the run's rectangles, as the library orders its own: top left, bottom left, bottom right, top right.</summary>
+    private void Fill(int start, int quads)
+    {
+        if (positions.Length < quads * 12)
+        {
+            positions = new float[FlatMeshes.QuadsPerBuffer * 12];
+            colors = new byte[FlatMeshes.QuadsPerBuffer * 16];
         }
         int p = 0, c = 0;
-        foreach (var (r, color) in rects)
+        for (int i = start; i < start + quads; i++)
         {
+            var (r, color) = rects[i];
             float left = r.X, top = r.Y, right = r.X + r.Width, bottom = r.Y + r.Height;
-            // The corners and their order as the library's own rectangles: top left, bottom left, bottom right, then top left, bottom right, top right.
             Corner(left, top);
             Corner(left, bottom);
-            Corner(right, bottom);
-            Corner(left, top);
             Corner(right, bottom);
             Corner(right, top);
 
@@ -64,10 +76,5 @@ internal sealed class RectBatch
                 colors[c++] = color.A;
             }
         }
-        rects.Clear();
-        Rlgl.DrawRenderBatchActive();
-        var mesh = meshes.Next(vertices);
-        FlatMeshes.Upload(mesh, positions, colors, vertices, 0);
-        meshes.Draw(mesh, vertices);
     }
 }
