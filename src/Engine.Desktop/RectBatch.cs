@@ -21,7 +21,24 @@ internal sealed class RectBatch
 
     public int Count => rects.Count;
 
-    public void Add(Rectangle rect, Color color) => rects.Add((rect, color));
+    /// <summary>
+    /// Adds a rectangle on top of the run. An opaque one hides the rectangles just before it that
+    /// it covers (the back of a full health bar), so those are left out: the pixels are the same.
+    /// </summary>
+    public void Add(Rectangle rect, Color color)
+    {
+        if (color.A == 255)
+        {
+            while (rects.Count > 0 && Covers(rect, rects[^1].rect))
+            {
+                rects.RemoveAt(rects.Count - 1);
+            }
+        }
+        rects.Add((rect, color));
+    }
+
+    private static bool Covers(Rectangle outer, Rectangle inner) =>
+        outer.X <= inner.X && outer.Y <= inner.Y && outer.X + outer.Width >= inner.X + inner.Width && outer.Y + outer.Height >= inner.Y + inner.Height;
 
     /// <summary>Draws the run, after whatever the window library holds, and starts a new one.</summary>
     public void Flush(FlatMeshes meshes)
