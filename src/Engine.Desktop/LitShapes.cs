@@ -107,13 +107,18 @@ internal sealed class LitShapes
         Rlgl.Begin((int)DrawMode.Triangles);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         // Both windings: a billboard is seen from the front whichever way the mirror turned it.
-        foreach (var (p, q, r) in new[] { (a, b, c), (a, c, d), (a, c, b), (a, d, c) })
-        {
-            Rlgl.Vertex3f(p.X, p.Y, p.Z);
-            Rlgl.Vertex3f(q.X, q.Y, q.Z);
-            Rlgl.Vertex3f(r.X, r.Y, r.Z);
-        }
+        Triangle(a, b, c);
+        Triangle(a, c, d);
+        Triangle(a, c, b);
+        Triangle(a, d, c);
         Rlgl.End();
+    }
+
+    private static void Triangle(Vector3 p, Vector3 q, Vector3 r)
+    {
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        Rlgl.Vertex3f(q.X, q.Y, q.Z);
+        Rlgl.Vertex3f(r.X, r.Y, r.Z);
     }
 
     /// <summary>Draws everything gathered since the last flush through the current view, then starts again.</summary>

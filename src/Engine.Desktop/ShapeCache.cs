@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fivefold.Engine.Physics;
 using Raylib_cs;
 using EngineColor = Fivefold.Engine.Rendering.Color;
 
@@ -17,6 +18,18 @@ internal sealed class ShapeCache
     private EngineColor color;
     private Vector3[]? detail;
     private int lightVersion = -1;
+
+    private Collider? collider;
+
+    /// <summary>The collider that gives the renderer its shape, looked up again only when the one found is gone.</summary>
+    public Collider? ColliderOf(Fivefold.Engine.Rendering.Renderer renderer)
+    {
+        if (collider is null || collider.IsDestroyed || !ReferenceEquals(collider.gameObject, renderer.gameObject))
+        {
+            collider = renderer.GetComponent<Collider>();
+        }
+        return collider;
+    }
 
     /// <summary>Three corners a triangle, in the window library's space and winding.</summary>
     public float[] Positions { get; private set; } = new float[9 * 16];

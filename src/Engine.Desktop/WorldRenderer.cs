@@ -193,7 +193,7 @@ internal sealed class WorldRenderer
         var color = ColorOf(renderer);
         var rotation = t.rotation;
         var cache = caches.GetOrAdd(renderer, static _ => new ShapeCache());
-        switch (renderer.GetComponent<Collider>())
+        switch (cache.ColliderOf(renderer))
         {
             case SphereCollider sphere:
                 float radius = sphere.radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
