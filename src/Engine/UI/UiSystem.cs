@@ -14,6 +14,7 @@ namespace Fivefold.Engine.UI;
 public sealed class UiSystem : IEngineSystem
 {
     private readonly List<Canvas> canvases = new();
+    private readonly List<Canvas> roots = new();
     private readonly List<BaseRaycaster> raycasters = new();
     private readonly List<UiDrawItem> drawList = new();
     private readonly List<WorldRaycastHit> worldHits = new();
@@ -140,9 +141,16 @@ public sealed class UiSystem : IEngineSystem
     {
         dirty = false;
         canvases.RemoveAll(c => c.IsDestroyed);
+        // Each canvas's root is looked up once a refresh: the walk up the parents was repeated for every question asked of it.
+        roots.Clear();
         foreach (var canvas in canvases)
         {
-            if (canvas.isRootCanvas && canvas.isActiveAndEnabled)
+            roots.Add(canvas.rootCanvas);
+        }
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (ReferenceEquals(roots[i], canvas) && canvas.isActiveAndEnabled)
             {
                 canvas.GetComponent<CanvasScaler>()?.Apply();
                 if (canvas.renderMode == RenderMode.WorldSpace)
@@ -162,9 +170,11 @@ public sealed class UiSystem : IEngineSystem
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            if (c.isActiveAndEnabled && (c.overrideSorting || c.isRootCanvas))
+            var root = roots[i];
+            bool isRoot = ReferenceEquals(root, c);
+            if (c.isActiveAndEnabled && (c.overrideSorting || isRoot))
             {
-                entries.Add((c, Category(c), c.renderOrder, c.ViewDistance(), i));
+                entries.Add((c, Category(root), isRoot || c.overrideSorting ? c.sortingOrder : root.sortingOrder, c.ViewDistance(), i));
             }
         }
         // World canvases first (far to near), then screen-space ones by order; ties keep creation order.
@@ -176,13 +186,15 @@ public sealed class UiSystem : IEngineSystem
         // What the walks start from is read here: it may ask for the screen, which only this thread knows.
         starts.Clear();
         bool threadSafe = true;
-        foreach (var (canvas, _, _, _, _) in entries)
+        foreach (var (canvas, _, _, _, index) in entries)
         {
             var (alpha, blocks) = InheritedGroups(canvas.gameObject);
             var rect = canvas.rectTransform;
-            var frame = canvas.isRootCanvas ? rect.RootFrame() : FrameOf(rect);
-            starts.Add((canvas, frame, alpha, blocks, canvas.isRootCanvas ? null : InheritedClip(canvas.gameObject)));
-            threadSafe &= canvas.rootCanvas.ScreenMappingReady;
+            var root = roots[index];
+            bool isRoot = ReferenceEquals(root, canvas);
+            var frame = isRoot ? rect.RootFrame() : FrameOf(rect);
+            starts.Add((canvas, root, frame, alpha, blocks, isRoot ? null : InheritedClip(canvas.gameObject)));
+            threadSafe &= root.ScreenMappingReady;
         }
         if (!threadSafe || starts.Count < ParallelFrom || parts.Length == 1)
         {
@@ -212,7 +224,7 @@ public sealed class UiSystem : IEngineSystem
     /// <summary>Fewer canvases than this are walked on the calling thread alone.</summary>
     private const int ParallelFrom = 128;
 
-    private readonly List<(Canvas canvas, RectTransform.Frame frame, float alpha, bool blocks, Rect? clip)> starts = new();
+    private readonly List<(Canvas canvas, Canvas root, RectTransform.Frame frame, float alpha, bool blocks, Rect? clip)> starts = new();
     private readonly WalkPart[] parts = Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount / 2, 1, 8)).Select(_ => new WalkPart()).ToArray();
 
     /// <summary>One walker's draw items and scratch list.</summary>
@@ -227,8 +239,8 @@ public sealed class UiSystem : IEngineSystem
         part.Items.Clear();
         for (int i = from; i < to; i++)
         {
-            var (canvas, frame, alpha, blocks, clip) = starts[i];
-            Walk(part, canvas.gameObject, frame, true, canvas, canvas.rootCanvas, canvas, alpha, blocks, clip);
+            var (canvas, root, frame, alpha, blocks, clip) = starts[i];
+            Walk(part, canvas.gameObject, frame, true, canvas, root, canvas, alpha, blocks, clip);
         }
     }
 
@@ -238,7 +250,7 @@ public sealed class UiSystem : IEngineSystem
         return new RectTransform.Frame(pivotPosition, scale, rect.rect);
     }
 
-    private static int Category(Canvas c) => c.rootCanvas.renderMode switch
+    private static int Category(Canvas root) => root.renderMode switch
     {
         RenderMode.WorldSpace => 0,
         RenderMode.ScreenSpaceCamera => 1,
