@@ -17,7 +17,6 @@ using Varrow;
 // (the worst case of a battle where everyone is hurt), on a virtual screen of its own.
 // Usage: Fivefold.Battle.Bench [--frames N] [--units N] [--runs N] [--screenshot PATH]
 // FIVEFOLD_PROFILE=1 adds each run's split of a frame into its phases.
-const double Goal = 60.0;
 if (args.Length > 0 && args[0] == "--run")
 {
     return BattleRun.Main(args.Skip(1).ToArray());
@@ -44,14 +43,13 @@ for (int i = 0; i + 1 < args.Length; i += 2)
     }
 }
 
-using var screen = VirtualScreen.Start();
-string? display = screen?.Display ?? Environment.GetEnvironmentVariable("DISPLAY");
-if (string.IsNullOrEmpty(display))
+var (screen, display) = FrameRates.Screen();
+using var ownScreen = screen;
+if (display is null)
 {
-    Console.Error.WriteLine("no Xvfb to start and no DISPLAY to use: frame rate not measured");
     return 3;
 }
-Console.WriteLine($"battle with all computer players, about {units} units, 1280x720, {frames} frames a run, median of {runs} runs, display {display}{(screen is null ? " (existing)" : " (Xvfb)")}");
+Console.WriteLine($"battle with all computer players, about {units} units, 1280x720, {frames} frames a run, median of {runs} runs, {FrameRates.Describe(screen, display)}");
 var rates = new List<double>();
 string detail = "";
 for (int run = 0; run < runs; run++)
@@ -66,10 +64,7 @@ for (int run = 0; run < runs; run++)
     detail = line;
     Console.Write(profile);
 }
-rates.Sort();
-double median = rates[rates.Count / 2];
-Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "battle: {0,6:F1} fps  ratio to {1} fps {2:F2}  (runs {3}; {4})",
-    median, Goal, median / Goal, string.Join(" ", rates.Select(r => r.ToString("F1", CultureInfo.InvariantCulture))), detail));
+Console.WriteLine(FrameRates.Report("battle", rates, detail));
 return 0;
 
 static (double? rate, string detail, string profile) Measure(string display, int frames, int units, string? screenshot)
