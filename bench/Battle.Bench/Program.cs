@@ -19,7 +19,7 @@ using Varrow;
 // FIVEFOLD_PROFILE=1 adds each run's split of a frame into its phases.
 if (args.Length > 0 && args[0] == "--run")
 {
-    return BattleRun.Main(args.Skip(1).ToArray());
+    return BattleRun.Run(args.Skip(1).ToArray());
 }
 
 int frames = 600, units = 300, runs = 3;
@@ -147,7 +147,7 @@ internal static class BattleRun
         }
     }
 
-    public static int Main(string[] args)
+    public static int Run(string[] args)
     {
         int frames = int.Parse(args[Array.IndexOf(args, "--frames") + 1], CultureInfo.InvariantCulture);
         int target = int.Parse(args[Array.IndexOf(args, "--units") + 1], CultureInfo.InvariantCulture);
