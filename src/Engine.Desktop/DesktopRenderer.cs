@@ -34,6 +34,8 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
         mainView = ViewCamera.Overview(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var uiSystem = UiSystem.For(loop);
         uiSystem.WorldProjector = p => mainView.Project(p);
+        // The UI is refreshed here, its walks overlapping the world's drawing.
+        uiSystem.RefreshedByRenderer = true;
         loop.BeginFrameRendering += ChooseMainView;
     }
 
@@ -60,6 +62,9 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         double now = loop.Clock.UnscaledTime;
         var rendering = RenderingSystem.Current;
+        var uiSystem = UiSystem.For(loop);
+        uiSystem.BeginRefresh();
+        Profile?.Lap("ui: layout, draw list begun");
         meshes.BeginFrame();
         world.UpdateLight(rendering?.Lights ?? Array.Empty<Light>());
         if (rendering is not null)
@@ -103,7 +108,8 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
 
         DrawWorldLabels(rendering?.TextMeshes ?? Array.Empty<TextMesh>(), height);
         Profile?.Lap("window: world labels");
-        var uiSystem = UiSystem.For(loop);
+        uiSystem.EndRefresh();
+        Profile?.Lap("ui: draw list finished");
         ui.Draw(uiSystem.DrawList, width, height, now);
         Profile?.Lap("window: UI items");
         ui.DrawLabels(uiSystem.ImmediateLabels);
@@ -153,6 +159,7 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
     public void Dispose()
     {
         loop.BeginFrameRendering -= ChooseMainView;
+        UiSystem.For(loop).RefreshedByRenderer = false;
         UI.Font.Measure = UI.Font.DefaultMeasure;
         textures.Dispose();
         targets.Dispose();

@@ -54,7 +54,21 @@ public sealed class UiSystem : IEngineSystem
         internal set => eventSystem = value;
     }
 
-    public IReadOnlyList<UiDrawItem> DrawList => drawList;
+    public IReadOnlyList<UiDrawItem> DrawList
+    {
+        get
+        {
+            EndRefresh();
+            return drawList;
+        }
+    }
+
+    /// <summary>
+    /// Set by a renderer that refreshes the UI itself, with <see cref="BeginRefresh"/> before it
+    /// draws the world and <see cref="EndRefresh"/> after, so the walks of many canvases run on
+    /// other cores while the world is drawn. The render pass then leaves the refresh to it.
+    /// </summary>
+    public bool RefreshedByRenderer { get; set; }
 
     /// <summary>A label asked for this frame through <see cref="GUI.Label"/>.</summary>
     public readonly record struct ImmediateLabel(Rect Position, string Text, Color Color, int FontSize);
@@ -118,7 +132,13 @@ public sealed class UiSystem : IEngineSystem
         SendWorldMouseMessages();
     }
 
-    public void OnRender() => Refresh();
+    public void OnRender()
+    {
+        if (!RefreshedByRenderer)
+        {
+            Refresh();
+        }
+    }
 
     internal void Register(LayoutGroup group)
     {
@@ -139,6 +159,18 @@ public sealed class UiSystem : IEngineSystem
     /// <summary>Scales canvases, lays them out and rebuilds the draw list.</summary>
     public void Refresh()
     {
+        BeginRefresh();
+        EndRefresh();
+    }
+
+    /// <summary>
+    /// Scales and lays out the canvases and starts rebuilding the draw list; with many canvases
+    /// the walks go on in the background until <see cref="EndRefresh"/> (or the next read of the
+    /// draw list). The scene must not change in between.
+    /// </summary>
+    public void BeginRefresh()
+    {
+        EndRefresh();
         dirty = false;
         canvases.RemoveAll(c => c.IsDestroyed);
         // Each canvas's root is looked up once a refresh: the walk up the parents was repeated for every question asked of it.
@@ -160,10 +192,46 @@ public sealed class UiSystem : IEngineSystem
             }
         }
         LayoutRebuilder.Run(layoutGroups, fitters, null);
-        BuildDrawList();
+        BeginDrawList();
     }
 
-    private void BuildDrawList()
+    /// <summary>Waits for the draw list begun by <see cref="BeginRefresh"/>, if any, and finishes it.</summary>
+    public void EndRefresh()
+    {
+        if (walking is not { } task)
+        {
+            return;
+        }
+        walking = null;
+        try
+        {
+            task.GetAwaiter().GetResult();
+        }
+        finally
+        {
+            foreach (var part in parts)
+            {
+                int offset = drawList.Count;
+                foreach (var item in part.Items)
+                {
+                    drawList.Add(offset == 0 ? item : item with { Depth = item.Depth + offset });
+                }
+            }
+            NumberDepths();
+        }
+    }
+
+    private Task? walking;
+
+    private void NumberDepths()
+    {
+        for (int i = 0; i < drawList.Count; i++)
+        {
+            drawList[i].Graphic.depth = i;
+        }
+    }
+
+    private void BeginDrawList()
     {
         drawList.Clear();
         entries.Clear();
@@ -200,25 +268,16 @@ public sealed class UiSystem : IEngineSystem
         {
             WalkStarts(0, starts.Count, parts[0]);
             drawList.AddRange(parts[0].Items);
+            NumberDepths();
+            return;
         }
-        else
+        // Many canvases (a bar over every unit): the walks only read the scene, so they share the cores, each into its own list.
+        foreach (var part in parts)
         {
-            // Many canvases (a bar over every unit): the walks only read the scene, so they share the cores, each into its own list.
-            int chunk = (starts.Count + parts.Length - 1) / parts.Length;
-            Parallel.For(0, parts.Length, part => WalkStarts(part * chunk, Math.Min(starts.Count, (part + 1) * chunk), parts[part]));
-            foreach (var part in parts)
-            {
-                int offset = drawList.Count;
-                foreach (var item in part.Items)
-                {
-                    drawList.Add(offset == 0 ? item : item with { Depth = item.Depth + offset });
-                }
-            }
+            part.Items.Clear();
         }
-        for (int i = 0; i < drawList.Count; i++)
-        {
-            drawList[i].Graphic.depth = i;
-        }
+        int chunk = (starts.Count + parts.Length - 1) / parts.Length;
+        walking = Task.Run(() => Parallel.For(0, parts.Length, part => WalkStarts(part * chunk, Math.Min(starts.Count, (part + 1) * chunk), parts[part])));
     }
 
     /// <summary>Fewer canvases than this are walked on the calling thread alone.</summary>

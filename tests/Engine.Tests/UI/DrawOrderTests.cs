@@ -75,6 +75,35 @@ public class DrawOrderTests
         }
     }
 
+    [Theory]
+    [InlineData(10)]
+    [InlineData(300)]
+    public void A_refresh_begun_before_the_world_is_drawn_ends_in_the_same_list(int canvasCount)
+    {
+        // A window renderer begins the refresh, draws the world while many canvases are walked in the background, then reads the list.
+        using var ui = new UiFixture();
+        for (int i = 0; i < canvasCount; i++)
+        {
+            var canvas = ui.NewCanvas("C" + i, canvasCount - i);
+            ui.Box("Back" + i, i % 50, 0, 50, 50, canvas.transform).AddComponent<Image>();
+            ui.Box("Front" + i, 10, 10, 20, 20, canvas.transform).AddComponent<Image>();
+        }
+        var system = UiSystem.For(ui.Loop);
+        ui.Step();
+        var expected = system.DrawList.Select(d => (d.Graphic, d.ScreenRect, d.Graphic.depth)).ToList();
+
+        system.RefreshedByRenderer = true;
+        ui.Box("Late", 0, 0, 10, 10, ui.Canvas.transform).AddComponent<Image>();
+        ui.Step();
+        // The render pass left the refresh to the renderer: the new image is not in the list yet.
+        Assert.DoesNotContain(system.DrawList, d => d.Graphic.gameObject.name == "Late");
+        system.BeginRefresh();
+        var actual = system.DrawList.Where(d => d.Graphic.gameObject.name != "Late").Select(d => (d.Graphic, d.ScreenRect, d.Graphic.depth)).ToList();
+        Assert.Equal(expected.Select(e => (e.Graphic, e.ScreenRect)), actual.Select(a => (a.Graphic, a.ScreenRect)));
+        Assert.Contains(system.DrawList, d => d.Graphic.gameObject.name == "Late");
+        Assert.Equal(Enumerable.Range(0, system.DrawList.Count), system.DrawList.Select(d => d.Graphic.depth));
+    }
+
     private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<float>
     {
         public bool Equals(float a, float b) => MathF.Abs(a - b) <= tolerance;
