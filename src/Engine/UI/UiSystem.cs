@@ -184,10 +184,14 @@ public sealed class UiSystem : IEngineSystem
             var canvas = canvases[i];
             if (ReferenceEquals(roots[i], canvas) && canvas.isActiveAndEnabled)
             {
-                canvas.GetComponent<CanvasScaler>()?.Apply();
+                // A scaler leaves world canvases alone: those are not asked for one.
                 if (canvas.renderMode == RenderMode.WorldSpace)
                 {
                     canvas.UpdateWorldBasis();
+                }
+                else
+                {
+                    canvas.GetComponent<CanvasScaler>()?.Apply();
                 }
             }
         }
