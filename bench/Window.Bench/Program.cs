@@ -6,7 +6,6 @@ using System.Text.RegularExpressions;
 // Frame rate of a battle-sized window: 2,000 lit shapes with a bar each under a full-screen HUD
 // at 1280x720, drawn by the window test scene on a virtual screen of its own, with and without
 // antialiasing. Usage: Fivefold.Window.Bench [--frames N] [--shapes N] [--runs N]
-const double Goal = 60.0;
 int frames = 400, shapes = 2000, runs = 3;
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
@@ -28,14 +27,13 @@ if (!File.Exists(scene))
     Console.Error.WriteLine($"window scene not built: {scene}");
     return 2;
 }
-using var screen = VirtualScreen.Start();
-string? display = screen?.Display ?? Environment.GetEnvironmentVariable("DISPLAY");
-if (string.IsNullOrEmpty(display))
+var (screen, display) = FrameRates.Screen();
+using var ownScreen = screen;
+if (display is null)
 {
-    Console.Error.WriteLine("no Xvfb to start and no DISPLAY to use: frame rate not measured");
     return 3;
 }
-Console.WriteLine($"{shapes} shapes with bars, 1280x720, {frames} frames a run, median of {runs} runs, display {display}{(screen is null ? " (existing)" : " (Xvfb)")}");
+Console.WriteLine($"{shapes} shapes with bars, 1280x720, {frames} frames a run, median of {runs} runs, {FrameRates.Describe(screen, display)}");
 foreach (var (label, option) in new[] { ("antialiasing on ", "--antialiasing"), ("antialiasing off", "--no-antialiasing"), ("default         ", "") })
 {
     var rates = new List<double>();
@@ -51,10 +49,7 @@ foreach (var (label, option) in new[] { ("antialiasing on ", "--antialiasing"), 
         rates.Add(rate.Value);
         renderer = line;
     }
-    rates.Sort();
-    double median = rates[rates.Count / 2];
-    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: {1,6:F1} fps  ratio to {2} fps {3:F2}  (runs {4}; {5})",
-        label, median, Goal, median / Goal, string.Join(" ", rates.Select(r => r.ToString("F1", CultureInfo.InvariantCulture))), renderer));
+    Console.WriteLine(FrameRates.Report(label, rates, renderer));
 }
 return 0;
 

@@ -34,11 +34,18 @@ public sealed class DesktopHost
         }
         RendererName = GraphicsProbe.Renderer();
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+        Raylib.SetTargetFPS(Uncapped ? 0 : refresh > 0 ? refresh : 60);
         Raylib.SetExitKey(KeyboardKey.Null);
         var device = InputSystem.For(loop).Device;
         var renderer = new DesktopRenderer(loop);
         loop.AddSystem(renderer);
+        var profile = Profile = FrameProfile.FromEnvironment();
+        if (profile is not null)
+        {
+            profile.Attach(loop);
+            renderer.Profile = profile;
+            FrameProfile.Active = profile;
+        }
         afterWindowOpened?.Invoke();
         int exitCode = 0;
         try
@@ -47,10 +54,12 @@ public sealed class DesktopHost
             while (true)
             {
                 bool closing = Raylib.WindowShouldClose() || loop.QuitRequested || (options.MaxFrames > 0 && frame + 1 >= options.MaxFrames);
+                profile?.FrameStart(frame);
                 DesktopInput.Poll(device);
                 BeforeStep?.Invoke(frame);
+                profile?.Lap("host: poll input, before step");
+                // The renderer clears the window: it knows whether a camera covers it with a colour of its own.
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Color(24, 26, 32, 255));
                 loop.Step(frame == 0 ? 1f / 60f : Raylib.GetFrameTime());
                 frame++;
                 if (closing && options.ScreenshotPath is { } path)
@@ -72,12 +81,20 @@ public sealed class DesktopHost
         finally
         {
             loop.Shutdown();
+            if (profile is not null)
+            {
+                FrameProfile.Active = null;
+                Console.Write(profile.Report());
+            }
             loop.RemoveSystem(renderer);
             renderer.Dispose();
             Raylib.CloseWindow();
         }
         return exitCode;
     }
+
+    /// <summary>The phases of the frame, while the window is open with FIVEFOLD_PROFILE set; else null.</summary>
+    public FrameProfile? Profile { get; private set; }
 
     /// <summary>The graphics driver's name, once the window is open; null when it could not be read.</summary>
     public string? RendererName { get; private set; }
@@ -102,9 +119,15 @@ public sealed class DesktopHost
         return renderer;
     }
 
+    /// <summary>
+    /// FIVEFOLD_UNCAPPED=1 draws as fast as the machine allows instead of at the display's rate,
+    /// so a benchmark sees what a frame costs.
+    /// </summary>
+    private static bool Uncapped => Environment.GetEnvironmentVariable("FIVEFOLD_UNCAPPED") is "1" or "true";
+
     private bool OpenWindow(bool antialiasing)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        var flags = ConfigFlags.ResizableWindow | (Uncapped ? 0 : ConfigFlags.VSyncHint);
         Raylib.SetConfigFlags(antialiasing ? flags | ConfigFlags.Msaa4xHint : flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())

@@ -18,6 +18,7 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
     private readonly WorldRenderer world;
     private readonly FontLibrary fonts;
     private readonly TextureCache textures = new();
+    private readonly FlatMeshes meshes = new();
     private readonly RenderTargets targets = new();
     private readonly UiRenderer ui;
     private ViewCamera mainView;
@@ -27,19 +28,27 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
     {
         this.loop = loop;
         fonts = new FontLibrary();
-        world = new WorldRenderer(textures);
-        ui = new UiRenderer(fonts, textures, targets);
+        world = new WorldRenderer(textures, meshes);
+        ui = new UiRenderer(fonts, textures, targets, meshes);
         UI.Font.Measure = fonts.Measure;
         mainView = ViewCamera.Overview(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var uiSystem = UiSystem.For(loop);
         uiSystem.WorldProjector = p => mainView.Project(p);
+        // The UI is refreshed here, its walks overlapping the world's drawing.
+        uiSystem.RefreshedByRenderer = true;
         loop.BeginFrameRendering += ChooseMainView;
     }
+
+    /// <summary>The window's colour where no camera clears.</summary>
+    public static readonly Raylib_cs.Color WindowBackground = new(24, 26, 32, 255);
 
     /// <summary>After the engine's own rendering upkeep, before nothing else needs the screen.</summary>
     public int Order => 100;
 
     public bool UsesSystemFont => fonts.IsSystemFont;
+
+    /// <summary>Marks the renderer's own phases when the frame is being profiled.</summary>
+    public FrameProfile? Profile { get; set; }
 
     private void ChooseMainView()
     {
@@ -53,6 +62,10 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         double now = loop.Clock.UnscaledTime;
         var rendering = RenderingSystem.Current;
+        var uiSystem = UiSystem.For(loop);
+        uiSystem.BeginRefresh();
+        Profile?.Lap("ui: layout, draw list begun");
+        meshes.BeginFrame();
         world.UpdateLight(rendering?.Lights ?? Array.Empty<Light>());
         if (rendering is not null)
         {
@@ -72,6 +85,15 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
         var views = all.Length == 0
             ? new[] { ViewCamera.Overview(width, height) }
             : cameras.Select(c => ViewCamera.From(c, width, height)).ToArray();
+        // One clear of the whole window. When the first view fills it and clears, the window takes
+        // that view's colour instead: a second, scissored clear costs a software renderer a few milliseconds.
+        var windowColor = WindowBackground;
+        if (views.Length > 0 && views[0].Clear && views[0].FillsScreen(width, height))
+        {
+            windowColor = views[0].ClearColor;
+            views[0] = views[0] with { Clear = false };
+        }
+        Raylib.ClearBackground(windowColor);
         foreach (var view in views)
         {
             if (view.Width <= 0 || view.Height <= 0)
@@ -82,11 +104,23 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
             world.Draw(view, rendering, now);
             ViewCamera.End(width, height);
         }
+        Profile?.Lap("window: world views");
 
         DrawWorldLabels(rendering?.TextMeshes ?? Array.Empty<TextMesh>(), height);
-        var uiSystem = UiSystem.For(loop);
+        Profile?.Lap("window: world labels");
+        uiSystem.EndRefresh();
+        Profile?.Lap("ui: draw list finished");
         ui.Draw(uiSystem.DrawList, width, height, now);
+        Profile?.Lap("window: UI items");
         ui.DrawLabels(uiSystem.ImmediateLabels);
+        Profile?.Lap("window: UI draw calls");
+        if (Profile is not null)
+        {
+            Profile.Count("renderers", rendering?.Renderers.Count ?? 0);
+            Profile.Count("vertices in own buffers", meshes.VerticesDrawn);
+            Profile.Count("UI draw items", uiSystem.DrawList.Count);
+            Profile.Count("UI canvases", uiSystem.Canvases.Count);
+        }
         Rlgl.DrawRenderBatchActive();
     }
 
@@ -125,10 +159,11 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
     public void Dispose()
     {
         loop.BeginFrameRendering -= ChooseMainView;
+        UiSystem.For(loop).RefreshedByRenderer = false;
         UI.Font.Measure = UI.Font.DefaultMeasure;
         textures.Dispose();
         targets.Dispose();
         fonts.Dispose();
-        world.Dispose();
+        meshes.Dispose();
     }
 }

@@ -9,19 +9,17 @@ namespace Fivefold.Engine.Desktop;
 /// from one vertex buffer with a single call, so a battle of thousands of shapes costs one
 /// upload rather than a call per vertex.
 /// </summary>
-internal sealed unsafe class LitShapes : IDisposable
+internal sealed class LitShapes
 {
     /// <summary>Fewer shapes than this are gathered on the calling thread alone.</summary>
     private const int ParallelFrom = 256;
 
     private readonly ShapeBuffer[] buffers;
-    private Mesh mesh;
-    private int meshCapacity;
-    private Material material;
-    private bool materialLoaded;
+    private readonly FlatMeshes meshes;
 
-    public LitShapes()
+    public LitShapes(FlatMeshes meshes)
     {
+        this.meshes = meshes;
         buffers = Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount / 2, 1, 8)).Select(_ => new ShapeBuffer(this)).ToArray();
     }
 
@@ -109,13 +107,18 @@ internal sealed unsafe class LitShapes : IDisposable
         Rlgl.Begin((int)DrawMode.Triangles);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         // Both windings: a billboard is seen from the front whichever way the mirror turned it.
-        foreach (var (p, q, r) in new[] { (a, b, c), (a, c, d), (a, c, b), (a, d, c) })
-        {
-            Rlgl.Vertex3f(p.X, p.Y, p.Z);
-            Rlgl.Vertex3f(q.X, q.Y, q.Z);
-            Rlgl.Vertex3f(r.X, r.Y, r.Z);
-        }
+        Triangle(a, b, c);
+        Triangle(a, c, d);
+        Triangle(a, c, b);
+        Triangle(a, d, c);
         Rlgl.End();
+    }
+
+    private static void Triangle(Vector3 p, Vector3 q, Vector3 r)
+    {
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        Rlgl.Vertex3f(q.X, q.Y, q.Z);
+        Rlgl.Vertex3f(r.X, r.Y, r.Z);
     }
 
     /// <summary>Draws everything gathered since the last flush through the current view, then starts again.</summary>
@@ -125,72 +128,21 @@ internal sealed unsafe class LitShapes : IDisposable
         {
             return;
         }
-        if (!materialLoaded)
-        {
-            material = Raylib.LoadMaterialDefault();
-            materialLoaded = true;
-        }
         int count = buffers.Sum(b => b.Count);
-        if (count > meshCapacity)
-        {
-            Grow(Math.Max(count, meshCapacity * 2));
-        }
+        var mesh = meshes.Next(count);
         Rlgl.DrawRenderBatchActive();
         int offset = 0;
         foreach (var buffer in buffers)
         {
-            if (buffer.Count == 0)
+            if (buffer.Count > 0)
             {
-                continue;
+                FlatMeshes.Upload(mesh, buffer.Positions, buffer.Colors, buffer.Count, offset);
+                offset += buffer.Count;
+                buffer.Clear();
             }
-            fixed (float* p = buffer.Positions)
-            fixed (byte* c = buffer.Colors)
-            {
-                Raylib.UpdateMeshBuffer(mesh, 0, p, buffer.Count * 3 * sizeof(float), offset * 3 * sizeof(float));
-                Raylib.UpdateMeshBuffer(mesh, 3, c, buffer.Count * 4, offset * 4);
-            }
-            offset += buffer.Count;
-            buffer.Clear();
         }
-        var drawn = mesh;
-        drawn.VertexCount = count;
-        drawn.TriangleCount = count / 3;
-        Raylib.DrawMesh(drawn, material, Matrix4x4.Identity);
+        FrameProfile.Active?.Lap("world: mesh uploaded");
+        meshes.Draw(mesh, count);
+        FrameProfile.Active?.Lap("world: mesh drawn");
     }
-
-    private void Grow(int capacity)
-    {
-        if (meshCapacity > 0)
-        {
-            Raylib.UnloadMesh(mesh);
-        }
-        capacity = Math.Max(capacity, 3 * 65536);
-        mesh = new Mesh
-        {
-            VertexCount = capacity,
-            TriangleCount = capacity / 3,
-            Vertices = (float*)Raylib.MemAlloc((uint)(capacity * 3 * sizeof(float))),
-            TexCoords = (float*)Raylib.MemAlloc((uint)(capacity * 2 * sizeof(float))),
-            Colors = (byte*)Raylib.MemAlloc((uint)(capacity * 4)),
-        };
-        new Span<byte>(mesh.TexCoords, capacity * 2 * sizeof(float)).Clear();
-        Raylib.UploadMesh(ref mesh, true);
-        meshCapacity = capacity;
-    }
-
-    public void Dispose()
-    {
-        if (meshCapacity > 0)
-        {
-            Raylib.UnloadMesh(mesh);
-            meshCapacity = 0;
-        }
-        if (materialLoaded)
-        {
-            // The default material's shader and texture belong to the window library; only the map array is ours.
-            Raylib.MemFree(material.Maps);
-            materialLoaded = false;
-        }
-    }
-
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineColor = Fivefold.Engine.Rendering.Color;
 
@@ -15,7 +16,7 @@ internal sealed class ShapeBuffer
     public const float Ambient = 0.42f;
 
     /// <summary>Below this radius on screen, in pixels, a sphere is drawn with fewer faces.</summary>
-    public const float SmallSphereRadius = 12f;
+    public const float SmallSphereRadius = 7f;
 
     /// <summary>Below this radius on screen, in pixels, a sphere keeps only its outline's worth of faces.</summary>
     public const float TinySphereRadius = 5f;
@@ -176,48 +177,60 @@ internal sealed class ShapeBuffer
         cache.Add(a, outward, ra, rb, rc, color);
     }
 
-    /// <summary>Adds the cached triangles that face the viewer.</summary>
+    /// <summary>Adds the cached triangles that face the viewer: those the cache kept for the last view when neither moved.</summary>
     private void Emit(ShapeCache cache)
     {
-        int triangles = cache.Triangles;
-        if ((count + 3 * triangles) * 3 > positions.Length)
+        if (!cache.TryFacing(owner.Eye, owner.ViewForward, owner.Orthographic, out var kept, out var keptColors, out int vertices))
+        {
+            Cull(cache);
+            cache.TryFacing(owner.Eye, owner.ViewForward, owner.Orthographic, out kept, out keptColors, out vertices);
+        }
+        if ((count + vertices) * 3 > positions.Length)
         {
             int size = positions.Length;
-            while ((count + 3 * triangles) * 3 > size)
+            while ((count + vertices) * 3 > size)
             {
                 size *= 2;
             }
             Array.Resize(ref positions, size);
             Array.Resize(ref colors, size / 3 * 4);
         }
+        kept.AsSpan(0, vertices * 3).CopyTo(positions.AsSpan(count * 3));
+        keptColors.AsSpan(0, vertices * 4).CopyTo(colors.AsSpan(count * 4));
+        count += vertices;
+    }
+
+    /// <summary>Keeps in the cache the triangles whose plane turns to the viewer: every shape is closed and convex, so the others are hidden.</summary>
+    private void Cull(ShapeCache cache)
+    {
+        int triangles = cache.Triangles;
         var facing = cache.Facing;
         var source = cache.Positions;
-        var shades = cache.Colors;
+        var shades = MemoryMarshal.Cast<byte, uint>(cache.Colors.AsSpan());
+        var kept = cache.KeepFacing(owner.Eye, owner.ViewForward, owner.Orthographic);
+        var keptPositions = kept.positions.AsSpan();
+        var keptColors = MemoryMarshal.Cast<byte, uint>(kept.colors.AsSpan());
         bool orthographic = owner.Orthographic;
         var eye = owner.Eye;
         var forward = owner.ViewForward;
+        int n = 0;
         for (int t = 0; t < triangles; t++)
         {
             int f = t * 6;
             var corner = new Vector3(facing[f], facing[f + 1], facing[f + 2]);
             var outward = new Vector3(facing[f + 3], facing[f + 4], facing[f + 5]);
-            // Every shape is closed and convex: a face whose plane turns from the viewer is hidden.
             if ((orthographic ? Vector3.Dot(outward, forward) : Vector3.Dot(outward, corner - eye)) > 0f)
             {
                 continue;
             }
-            Array.Copy(source, t * 9, positions, count * 3, 9);
-            int c = count * 4;
-            int k = t * 4;
-            for (int corners = 0; corners < 3; corners++, c += 4)
-            {
-                colors[c] = shades[k];
-                colors[c + 1] = shades[k + 1];
-                colors[c + 2] = shades[k + 2];
-                colors[c + 3] = shades[k + 3];
-            }
-            count += 3;
+            source.AsSpan(t * 9, 9).CopyTo(keptPositions.Slice(n * 3));
+            uint shade = shades[t];
+            keptColors[n] = shade;
+            keptColors[n + 1] = shade;
+            keptColors[n + 2] = shade;
+            n += 3;
         }
+        cache.KeptFacing(orthographic, n);
     }
 
     private static Vector3[] BuildSphere(int rings, int slices)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fivefold.Engine.Physics;
 using Raylib_cs;
 using EngineColor = Fivefold.Engine.Rendering.Color;
 
@@ -18,6 +19,18 @@ internal sealed class ShapeCache
     private Vector3[]? detail;
     private int lightVersion = -1;
 
+    private Collider? collider;
+
+    /// <summary>The collider that gives the renderer its shape, looked up again only when the one found is gone.</summary>
+    public Collider? ColliderOf(Fivefold.Engine.Rendering.Renderer renderer)
+    {
+        if (collider is null || collider.IsDestroyed || !ReferenceEquals(collider.gameObject, renderer.gameObject))
+        {
+            collider = renderer.GetComponent<Collider>();
+        }
+        return collider;
+    }
+
     /// <summary>Three corners a triangle, in the window library's space and winding.</summary>
     public float[] Positions { get; private set; } = new float[9 * 16];
 
@@ -28,6 +41,54 @@ internal sealed class ShapeCache
     public float[] Facing { get; private set; } = new float[6 * 16];
 
     public int Triangles { get; private set; }
+
+    /// <summary>
+    /// The triangles that faced the view they were last culled for, three corners and three
+    /// colours each: one set for a perspective view and one for an orthographic one, so the main
+    /// view and the minimap do not undo each other.
+    /// </summary>
+    private readonly FacingSet[] facings = { new(), new() };
+
+    private sealed class FacingSet
+    {
+        public float[] Positions = new float[9 * 16];
+        public byte[] Colors = new byte[12 * 16];
+        public int Vertices;
+        public bool Valid;
+        public Vector3 Eye, Forward;
+    }
+
+    /// <summary>The kept facing triangles for this view, or false when they were culled for another view or the shape changed since.</summary>
+    public bool TryFacing(Vector3 eye, Vector3 forward, bool orthographic, out float[] positions, out byte[] colors, out int vertices)
+    {
+        var f = facings[orthographic ? 1 : 0];
+        bool valid = f.Valid && (orthographic ? forward == f.Forward : eye == f.Eye);
+        (positions, colors, vertices) = (f.Positions, f.Colors, valid ? f.Vertices : 0);
+        return valid;
+    }
+
+    /// <summary>Room for the facing triangles of a view about to be culled for.</summary>
+    public (float[] positions, byte[] colors) KeepFacing(Vector3 eye, Vector3 forward, bool orthographic)
+    {
+        var f = facings[orthographic ? 1 : 0];
+        if (f.Positions.Length < Triangles * 9)
+        {
+            f.Positions = new float[Positions.Length];
+            f.Colors = new byte[Positions.Length / 9 * 12];
+        }
+        f.Valid = false;
+        f.Eye = eye;
+        f.Forward = forward;
+        return (f.Positions, f.Colors);
+    }
+
+    /// <summary>How many vertices of the triangles just culled for a view face it.</summary>
+    public void KeptFacing(bool orthographic, int vertices)
+    {
+        var f = facings[orthographic ? 1 : 0];
+        f.Vertices = vertices;
+        f.Valid = true;
+    }
 
     public bool Matches(ShapeKind kind, Vector3 center, Vector3 size, Quaternion rotation, EngineColor color, Vector3[]? detail, int lightVersion) =>
         lightVersion == this.lightVersion && kind == this.kind && center == this.center && size == this.size
@@ -43,10 +104,21 @@ internal sealed class ShapeCache
         this.detail = detail;
         this.lightVersion = lightVersion;
         Triangles = 0;
+        ForgetFacing();
+    }
+
+    private void ForgetFacing()
+    {
+        facings[0].Valid = false;
+        facings[1].Valid = false;
     }
 
     /// <summary>Forgets what the triangles were built from, so the next use builds them again.</summary>
-    public void Invalidate() => lightVersion = -1;
+    public void Invalidate()
+    {
+        lightVersion = -1;
+        ForgetFacing();
+    }
 
     public void Add(Vector3 corner, Vector3 outward, Vector3 a, Vector3 b, Vector3 c, Color shade)
     {

@@ -18,14 +18,18 @@ internal sealed class UiRenderer
     private readonly FontLibrary fonts;
     private readonly TextureCache textures;
     private readonly RenderTargets targets;
+    private readonly FlatMeshes meshes;
+    private readonly RectBatch run = new();
+    private EngineRect? runClip;
     private EngineRect? scissor;
     private int screenHeight;
 
-    public UiRenderer(FontLibrary fonts, TextureCache textures, RenderTargets targets)
+    public UiRenderer(FontLibrary fonts, TextureCache textures, RenderTargets targets, FlatMeshes meshes)
     {
         this.fonts = fonts;
         this.textures = textures;
         this.targets = targets;
+        this.meshes = meshes;
     }
 
     public void Draw(IReadOnlyList<UiDrawItem> items, int width, int height, double time)
@@ -44,8 +48,23 @@ internal sealed class UiRenderer
             {
                 continue;
             }
-            SetClip(item.Clip);
             var tint = item.Graphic.color * item.Graphic.tint;
+            if (item.Graphic is Image plain && PlainRect(plain, item, tint) is { } shape)
+            {
+                if (shape.color.A == 0)
+                {
+                    continue;
+                }
+                if (run.Count > 0 && runClip != item.Clip)
+                {
+                    FlushRun();
+                }
+                runClip = item.Clip;
+                run.Add(shape.rect, shape.color);
+                continue;
+            }
+            FlushRun();
+            SetClip(item.Clip);
             switch (item.Graphic)
             {
                 case Image image:
@@ -59,7 +78,32 @@ internal sealed class UiRenderer
                     break;
             }
         }
+        FlushRun();
         SetClip(null);
+    }
+
+    private void FlushRun()
+    {
+        if (run.Count == 0)
+        {
+            return;
+        }
+        SetClip(runClip);
+        run.Flush(meshes);
+    }
+
+    /// <summary>An image drawn as nothing but a coloured rectangle (no sprite, not a pie), and where; null for any other.</summary>
+    private (Rectangle rect, Color color)? PlainRect(Image image, UiDrawItem item, EngineColor tint)
+    {
+        if (image.activeSprite is not null
+            || (image.type == Image.Type.Filled && image.fillMethod is Image.FillMethod.Radial90 or Image.FillMethod.Radial180 or Image.FillMethod.Radial360))
+        {
+            return null;
+        }
+        var color = DesktopColors.ToRaylib(tint, item.Alpha);
+        var shown = image.FilledRect(item.ScreenRect);
+        // Nothing to draw is an empty rectangle: it neither draws nor breaks the run.
+        return shown.width <= 0 || shown.height <= 0 ? (default, color with { A = 0 }) : (ToWindow(shown), color);
     }
 
     /// <summary>Immediate-mode labels: their rectangles already count from the top left.</summary>

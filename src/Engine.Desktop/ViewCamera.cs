@@ -82,6 +82,11 @@ internal readonly record struct ViewCamera(
     public float UnitsPerPixel(float distance) =>
         (Orthographic ? OrthographicSize * 2f : 2f * MathF.Tan(FieldOfView * 0.5f * MathF.PI / 180f) * distance) / Math.Max(1f, Height);
 
+    /// <summary>What the view clears its area to.</summary>
+    public Raylib_cs.Color ClearColor => DesktopColors.ToRaylib(Background.a > 0 ? Background : Background with { a = 1f });
+
+    public bool FillsScreen(int screenWidth, int screenHeight) => X <= 0 && Y <= 0 && Width >= screenWidth && Height >= screenHeight;
+
     /// <summary>Sets the window library's matrices and viewport to this view.</summary>
     public void Begin(int screenHeight)
     {
@@ -91,7 +96,7 @@ internal readonly record struct ViewCamera(
         if (Clear)
         {
             Raylib.BeginScissorMode((int)X, screenHeight - (int)(Y + Height), (int)Width, (int)Height);
-            Raylib.ClearBackground(DesktopColors.ToRaylib(Background.a > 0 ? Background : Background with { a = 1f }));
+            Raylib.ClearBackground(ClearColor);
             Raylib.EndScissorMode();
         }
         var projection = Orthographic

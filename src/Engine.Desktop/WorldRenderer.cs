@@ -14,7 +14,7 @@ namespace Fivefold.Engine.Desktop;
 /// lines, trails and particles as simple shapes. A scene with no renderers at all is shown as a
 /// box per object on a ground grid, so a window is never blank while a scene is being built.
 /// </summary>
-internal sealed class WorldRenderer : IDisposable
+internal sealed class WorldRenderer
 {
     private static readonly int PlayerColorId = Fivefold.Engine.Rendering.Shader.PropertyToID("_PlayerColor");
     private static readonly int BaseColorId = Fivefold.Engine.Rendering.Shader.PropertyToID("_BaseColor");
@@ -28,7 +28,7 @@ internal sealed class WorldRenderer : IDisposable
         new(0.31f, 0.75f, 0.47f),
     };
 
-    private readonly LitShapes shapes = new();
+    private readonly LitShapes shapes;
     private readonly TextureCache textures;
     private readonly List<Renderer> meshes = new();
     private readonly ConcurrentDictionary<Renderer, ShapeCache> caches = new();
@@ -38,9 +38,10 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>Draws between forgetting the shapes of destroyed renderers.</summary>
     private const int SweepInterval = 300;
 
-    public WorldRenderer(TextureCache textures)
+    public WorldRenderer(TextureCache textures, FlatMeshes meshes)
     {
         this.textures = textures;
+        shapes = new LitShapes(meshes);
     }
 
     public void UpdateLight(IReadOnlyList<Light> lights)
@@ -117,9 +118,11 @@ internal sealed class WorldRenderer : IDisposable
                     break;
             }
         }
+        FrameProfile.Active?.Lap("world: renderer walk, sprites, lines");
         // Read-only walks of the scene, so the shapes are gathered on several threads.
         shapes.Each(meshes, (buffer, renderer) => DrawMesh(buffer, renderer, view));
         meshes.Clear();
+        FrameProfile.Active?.Lap("world: lit shapes gathered");
         if (++drawsSinceSweep >= SweepInterval)
         {
             drawsSinceSweep = 0;
@@ -141,7 +144,7 @@ internal sealed class WorldRenderer : IDisposable
         shapes.Flush();
     }
 
-    public void Dispose() => shapes.Dispose();
+
 
     private static EngineColor ColorOf(Renderer renderer)
     {
@@ -182,17 +185,20 @@ internal sealed class WorldRenderer : IDisposable
         var scale = Vector3.Abs(t.lossyScale);
         var local = renderer.localBounds;
         var centre = t.TransformPoint(local.center);
-        if (!InView(view, centre, (local.extents * scale).Length(), out float pixels))
+        float reach = (local.extents * scale).Length();
+        if (!InView(view, centre, reach, out float pixels))
         {
             return;
         }
         var color = ColorOf(renderer);
         var rotation = t.rotation;
         var cache = caches.GetOrAdd(renderer, static _ => new ShapeCache());
-        switch (renderer.GetComponent<Collider>())
+        switch (cache.ColliderOf(renderer))
         {
             case SphereCollider sphere:
-                shapes.Sphere(t.TransformPoint(sphere.center), new Vector3(sphere.radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), rotation, color, pixels, cache);
+                float radius = sphere.radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+                // The detail follows the sphere's own radius on screen, not the corner of its bounds.
+                shapes.Sphere(t.TransformPoint(sphere.center), new Vector3(radius), rotation, color, reach > 0f ? pixels * radius / reach : pixels, cache);
                 return;
             case CapsuleCollider capsule:
                 float r = capsule.radius * MathF.Max(scale.X, scale.Z);

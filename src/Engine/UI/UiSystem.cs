@@ -14,6 +14,7 @@ namespace Fivefold.Engine.UI;
 public sealed class UiSystem : IEngineSystem
 {
     private readonly List<Canvas> canvases = new();
+    private readonly List<Canvas> roots = new();
     private readonly List<BaseRaycaster> raycasters = new();
     private readonly List<UiDrawItem> drawList = new();
     private readonly List<WorldRaycastHit> worldHits = new();
@@ -53,7 +54,21 @@ public sealed class UiSystem : IEngineSystem
         internal set => eventSystem = value;
     }
 
-    public IReadOnlyList<UiDrawItem> DrawList => drawList;
+    public IReadOnlyList<UiDrawItem> DrawList
+    {
+        get
+        {
+            EndRefresh();
+            return drawList;
+        }
+    }
+
+    /// <summary>
+    /// Set by a renderer that refreshes the UI itself, with <see cref="BeginRefresh"/> before it
+    /// draws the world and <see cref="EndRefresh"/> after, so the walks of many canvases run on
+    /// other cores while the world is drawn. The render pass then leaves the refresh to it.
+    /// </summary>
+    public bool RefreshedByRenderer { get; set; }
 
     /// <summary>A label asked for this frame through <see cref="GUI.Label"/>.</summary>
     public readonly record struct ImmediateLabel(Rect Position, string Text, Color Color, int FontSize);
@@ -117,7 +132,13 @@ public sealed class UiSystem : IEngineSystem
         SendWorldMouseMessages();
     }
 
-    public void OnRender() => Refresh();
+    public void OnRender()
+    {
+        if (!RefreshedByRenderer)
+        {
+            Refresh();
+        }
+    }
 
     internal void Register(LayoutGroup group)
     {
@@ -138,33 +159,94 @@ public sealed class UiSystem : IEngineSystem
     /// <summary>Scales canvases, lays them out and rebuilds the draw list.</summary>
     public void Refresh()
     {
+        BeginRefresh();
+        EndRefresh();
+    }
+
+    /// <summary>
+    /// Scales and lays out the canvases and starts rebuilding the draw list; with many canvases
+    /// the walks go on in the background until <see cref="EndRefresh"/> (or the next read of the
+    /// draw list). The scene must not change in between.
+    /// </summary>
+    public void BeginRefresh()
+    {
+        EndRefresh();
         dirty = false;
         canvases.RemoveAll(c => c.IsDestroyed);
+        // Each canvas's root is looked up once a refresh: the walk up the parents was repeated for every question asked of it.
+        roots.Clear();
         foreach (var canvas in canvases)
         {
-            if (canvas.isRootCanvas && canvas.isActiveAndEnabled)
+            roots.Add(canvas.rootCanvas);
+        }
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (ReferenceEquals(roots[i], canvas) && canvas.isActiveAndEnabled)
             {
-                canvas.GetComponent<CanvasScaler>()?.Apply();
+                // A scaler leaves world canvases alone: those are not asked for one.
                 if (canvas.renderMode == RenderMode.WorldSpace)
                 {
                     canvas.UpdateWorldBasis();
                 }
+                else
+                {
+                    canvas.GetComponent<CanvasScaler>()?.Apply();
+                }
             }
         }
         LayoutRebuilder.Run(layoutGroups, fitters, null);
-        BuildDrawList();
+        BeginDrawList();
     }
 
-    private void BuildDrawList()
+    /// <summary>Waits for the draw list begun by <see cref="BeginRefresh"/>, if any, and finishes it.</summary>
+    public void EndRefresh()
+    {
+        if (walking is not { } task)
+        {
+            return;
+        }
+        walking = null;
+        try
+        {
+            task.GetAwaiter().GetResult();
+        }
+        finally
+        {
+            foreach (var part in parts)
+            {
+                int offset = drawList.Count;
+                foreach (var item in part.Items)
+                {
+                    drawList.Add(offset == 0 ? item : item with { Depth = item.Depth + offset });
+                }
+            }
+            NumberDepths();
+        }
+    }
+
+    private Task? walking;
+
+    private void NumberDepths()
+    {
+        for (int i = 0; i < drawList.Count; i++)
+        {
+            drawList[i].Graphic.depth = i;
+        }
+    }
+
+    private void BeginDrawList()
     {
         drawList.Clear();
         entries.Clear();
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            if (c.isActiveAndEnabled && (c.overrideSorting || c.isRootCanvas))
+            var root = roots[i];
+            bool isRoot = ReferenceEquals(root, c);
+            if (c.isActiveAndEnabled && (c.overrideSorting || isRoot))
             {
-                entries.Add((c, Category(c), c.renderOrder, c.ViewDistance(), i));
+                entries.Add((c, Category(root), isRoot || c.overrideSorting ? c.sortingOrder : root.sortingOrder, c.ViewDistance(), i));
             }
         }
         // World canvases first (far to near), then screen-space ones by order; ties keep creation order.
@@ -176,43 +258,36 @@ public sealed class UiSystem : IEngineSystem
         // What the walks start from is read here: it may ask for the screen, which only this thread knows.
         starts.Clear();
         bool threadSafe = true;
-        foreach (var (canvas, _, _, _, _) in entries)
+        foreach (var (canvas, _, _, _, index) in entries)
         {
             var (alpha, blocks) = InheritedGroups(canvas.gameObject);
             var rect = canvas.rectTransform;
-            var frame = canvas.isRootCanvas ? rect.RootFrame() : FrameOf(rect);
-            starts.Add((canvas, frame, alpha, blocks, canvas.isRootCanvas ? null : InheritedClip(canvas.gameObject)));
-            threadSafe &= canvas.rootCanvas.ScreenMappingReady;
+            var root = roots[index];
+            bool isRoot = ReferenceEquals(root, canvas);
+            var frame = isRoot ? rect.RootFrame() : FrameOf(rect);
+            starts.Add((canvas, root, frame, alpha, blocks, isRoot ? null : InheritedClip(canvas.gameObject)));
+            threadSafe &= root.ScreenMappingReady;
         }
         if (!threadSafe || starts.Count < ParallelFrom || parts.Length == 1)
         {
             WalkStarts(0, starts.Count, parts[0]);
             drawList.AddRange(parts[0].Items);
+            NumberDepths();
+            return;
         }
-        else
+        // Many canvases (a bar over every unit): the walks only read the scene, so they share the cores, each into its own list.
+        foreach (var part in parts)
         {
-            // Many canvases (a bar over every unit): the walks only read the scene, so they share the cores, each into its own list.
-            int chunk = (starts.Count + parts.Length - 1) / parts.Length;
-            Parallel.For(0, parts.Length, part => WalkStarts(part * chunk, Math.Min(starts.Count, (part + 1) * chunk), parts[part]));
-            foreach (var part in parts)
-            {
-                int offset = drawList.Count;
-                foreach (var item in part.Items)
-                {
-                    drawList.Add(offset == 0 ? item : item with { Depth = item.Depth + offset });
-                }
-            }
+            part.Items.Clear();
         }
-        for (int i = 0; i < drawList.Count; i++)
-        {
-            drawList[i].Graphic.depth = i;
-        }
+        int chunk = (starts.Count + parts.Length - 1) / parts.Length;
+        walking = Task.Run(() => Parallel.For(0, parts.Length, part => WalkStarts(part * chunk, Math.Min(starts.Count, (part + 1) * chunk), parts[part])));
     }
 
     /// <summary>Fewer canvases than this are walked on the calling thread alone.</summary>
     private const int ParallelFrom = 128;
 
-    private readonly List<(Canvas canvas, RectTransform.Frame frame, float alpha, bool blocks, Rect? clip)> starts = new();
+    private readonly List<(Canvas canvas, Canvas root, RectTransform.Frame frame, float alpha, bool blocks, Rect? clip)> starts = new();
     private readonly WalkPart[] parts = Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount / 2, 1, 8)).Select(_ => new WalkPart()).ToArray();
 
     /// <summary>One walker's draw items and scratch list.</summary>
@@ -227,8 +302,8 @@ public sealed class UiSystem : IEngineSystem
         part.Items.Clear();
         for (int i = from; i < to; i++)
         {
-            var (canvas, frame, alpha, blocks, clip) = starts[i];
-            Walk(part, canvas.gameObject, frame, canvas, canvas.rootCanvas, canvas, alpha, blocks, clip);
+            var (canvas, root, frame, alpha, blocks, clip) = starts[i];
+            Walk(part, canvas.gameObject, frame, true, canvas, root, canvas, alpha, blocks, clip);
         }
     }
 
@@ -238,14 +313,15 @@ public sealed class UiSystem : IEngineSystem
         return new RectTransform.Frame(pivotPosition, scale, rect.rect);
     }
 
-    private static int Category(Canvas c) => c.rootCanvas.renderMode switch
+    private static int Category(Canvas root) => root.renderMode switch
     {
         RenderMode.WorldSpace => 0,
         RenderMode.ScreenSpaceCamera => 1,
         _ => 2,
     };
 
-    private static void Walk(WalkPart part, GameObject go, RectTransform.Frame frame, Canvas entry, Canvas root, Canvas owner, float alpha, bool blocks, Rect? clip)
+    /// <summary>Walks an object and its children. A child is given its parent's frame and finds its own rectangle among its components.</summary>
+    private static void Walk(WalkPart part, GameObject go, RectTransform.Frame frame, bool ownFrame, Canvas entry, Canvas root, Canvas owner, float alpha, bool blocks, Rect? clip)
     {
         if (!go.activeSelf)
         {
@@ -255,7 +331,7 @@ public sealed class UiSystem : IEngineSystem
         Canvas? nested = null;
         CanvasGroup? group = null;
         Mask? mask = null;
-        bool hasRect = false;
+        RectTransform? rect = null;
         var graphics = part.Graphics;
         graphics.Clear();
         foreach (var component in go.components)
@@ -269,8 +345,8 @@ public sealed class UiSystem : IEngineSystem
                 case Graphic g:
                     graphics.Add(g);
                     break;
-                case RectTransform:
-                    hasRect = true;
+                case RectTransform r:
+                    rect ??= r;
                     break;
                 case Canvas c:
                     nested ??= c;
@@ -296,7 +372,11 @@ public sealed class UiSystem : IEngineSystem
             alpha = group.ignoreParentGroups ? group.alpha : alpha * group.alpha;
             blocks = group.ignoreParentGroups ? group.blocksRaycasts : blocks && group.blocksRaycasts;
         }
-        if (hasRect)
+        if (rect is not null && !ownFrame)
+        {
+            frame = rect.ChildFrame(frame);
+        }
+        if (rect is not null)
         {
             bool masking = mask is not null && mask.enabled;
             if (graphics.Count > 0 || masking)
@@ -321,9 +401,7 @@ public sealed class UiSystem : IEngineSystem
         var transform = go.transform;
         for (int i = 0; i < transform.childCount; i++)
         {
-            var child = transform.GetChild(i).gameObject;
-            var childRect = child.GetComponent<RectTransform>();
-            Walk(part, child, childRect is null ? frame : childRect.ChildFrame(frame), entry, root, owner, alpha, blocks, clip);
+            Walk(part, transform.GetChild(i).gameObject, frame, false, entry, root, owner, alpha, blocks, clip);
         }
     }
 

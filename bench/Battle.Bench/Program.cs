@@ -1,0 +1,224 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Fivefold;
+using Fivefold.Engine.Desktop;
+using Fivefold.Engine.Hosting;
+using Fivefold.Engine.Scenes;
+using Fivefold.Engine.Storage;
+using Fivefold.Engine.Timing;
+using Fivefold.Window.Bench;
+using Varrow;
+
+// Frame rate of a full five-against-five battle in the window: the offline battle with computer
+// players in every slot, run fast until about 300 units stand on the field, then measured at
+// normal speed with the HUD, the whole field in view and a health bar shown over every unit
+// (the worst case of a battle where everyone is hurt), on a virtual screen of its own.
+// Usage: Fivefold.Battle.Bench [--frames N] [--units N] [--runs N] [--screenshot PATH]
+// FIVEFOLD_PROFILE=1 adds each run's split of a frame into its phases.
+if (args.Length > 0 && args[0] == "--run")
+{
+    return BattleRun.Run(args.Skip(1).ToArray());
+}
+
+int frames = 600, units = 300, runs = 3;
+string? screenshot = null;
+for (int i = 0; i + 1 < args.Length; i += 2)
+{
+    if (args[i] == "--screenshot")
+    {
+        screenshot = Path.GetFullPath(args[i + 1]);
+        continue;
+    }
+    int value = int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v > 0 ? v : -1;
+    switch (args[i])
+    {
+        case "--frames" when value > 40: frames = value; break;
+        case "--units" when value > 0: units = value; break;
+        case "--runs" when value > 0: runs = value; break;
+        default:
+            Console.Error.WriteLine($"bad option '{args[i]} {args[i + 1]}' (--frames above 40, --units and --runs above 0)");
+            return 2;
+    }
+}
+
+var (screen, display) = FrameRates.Screen();
+using var ownScreen = screen;
+if (display is null)
+{
+    return 3;
+}
+Console.WriteLine($"battle with all computer players, about {units} units, 1280x720, {frames} frames a run, median of {runs} runs, {FrameRates.Describe(screen, display)}");
+var rates = new List<double>();
+string detail = "";
+for (int run = 0; run < runs; run++)
+{
+    var (rate, line, profile) = Measure(display, frames, units, screenshot);
+    if (rate is null)
+    {
+        Console.Error.WriteLine($"run failed: {line}");
+        return 1;
+    }
+    rates.Add(rate.Value);
+    detail = line;
+    Console.Write(profile);
+}
+Console.WriteLine(FrameRates.Report("battle", rates, detail));
+return 0;
+
+static (double? rate, string detail, string profile) Measure(string display, int frames, int units, string? screenshot)
+{
+    var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+    foreach (var a in new[] { typeof(BattleRun).Assembly.Location, "--run", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--units", units.ToString(CultureInfo.InvariantCulture) })
+    {
+        start.ArgumentList.Add(a);
+    }
+    if (screenshot is not null)
+    {
+        start.ArgumentList.Add("--screenshot");
+        start.ArgumentList.Add(screenshot);
+    }
+    start.Environment["DISPLAY"] = display;
+    start.Environment["FIVEFOLD_UNCAPPED"] = "1";
+    using var process = Process.Start(start)!;
+    var error = process.StandardError.ReadToEndAsync();
+    string output = process.StandardOutput.ReadToEnd();
+    if (!process.WaitForExit(TimeSpan.FromMinutes(5)))
+    {
+        process.Kill(entireProcessTree: true);
+        return (null, "timed out", "");
+    }
+    var match = Regex.Match(output, @"battle run: ([0-9.]+) frames per second (.*)");
+    if (process.ExitCode != 0 || !match.Success)
+    {
+        return (null, $"exit {process.ExitCode}: {Tail(output)} {Tail(error.Result)}", "");
+    }
+    int profileAt = output.IndexOf("frame profile", StringComparison.Ordinal);
+    string profile = profileAt < 0 || profileAt > match.Index ? "" : output[profileAt..match.Index];
+    return (double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture), match.Groups[2].Value.Trim(), profile);
+}
+
+static string Tail(string text) => text.Length > 2000 ? text[^2000..].Trim() : text.Trim();
+
+/// <summary>One measured battle in this process: the window library wants the process to itself.</summary>
+internal static class BattleRun
+{
+    /// <summary>How much faster than real time the battle runs until its armies are on the field.</summary>
+    private const float FastForward = 8f;
+
+    /// <summary>Battle seconds after which the run is measured with whatever stands on the field.</summary>
+    private const double GiveUpAfter = 600;
+
+    /// <summary>Frames at normal speed before the clock starts, so the step down from fast forward has settled.</summary>
+    private const int Settle = 60;
+
+    /// <summary>A fallen core ends the match; the armies are measured while they fight.</summary>
+    private static void KeepCoresStanding(GameManager? battle)
+    {
+        for (int i = 0; i < (battle?.GetFactionCount() ?? 0); i++)
+        {
+            if (battle!.GetFaction(i)?.GetCapitalBuilding() is { } core)
+            {
+                core.EntityHealthComp.takeDamage = false;
+            }
+        }
+    }
+
+    /// <summary>The camera over the whole field, and every unit's bar kept up.</summary>
+    private static void ShowEverything()
+    {
+        if (InGameUtility.Ins?.gameManager?.CamMgr is { } controller)
+        {
+            controller.enabled = false;
+        }
+        if (Fivefold.Engine.Rendering.Camera.main is { } camera)
+        {
+            camera.transform.position = new Vector3(0f, 78f, -62f);
+            camera.transform.rotation = Geometry.LookRotation(-camera.transform.position, Geometry.Up);
+        }
+        foreach (var bar in Component.FindObjectsOfType<ArmyBarUI>(includeInactive: true))
+        {
+            if (bar.feTarget is not null)
+            {
+                bar.useAutoHide = false;
+                bar.gameObject.SetActive(true);
+            }
+        }
+    }
+
+    public static int Run(string[] args)
+    {
+        int frames = int.Parse(args[Array.IndexOf(args, "--frames") + 1], CultureInfo.InvariantCulture);
+        int target = int.Parse(args[Array.IndexOf(args, "--units") + 1], CultureInfo.InvariantCulture);
+        int shot = Array.IndexOf(args, "--screenshot");
+        if (!DisplayProbe.HasDisplay(out string reason))
+        {
+            Console.Error.WriteLine(reason);
+            return 3;
+        }
+        // As the game starts an offline battle with computer players in every slot, on a profile of its own.
+        string profileFolder = Path.Combine(Path.GetTempPath(), $"fivefold-battle-bench-{Environment.ProcessId}");
+        Directory.CreateDirectory(profileFolder);
+        Application.persistentDataPath = profileFolder;
+        using var loop = new EngineLoop();
+        GameContent.Start(new Fivefold.Services.Host.Content.ContentHost(Path.Combine(Application.dataPath, "content")));
+        PlayerPrefs.Open(Path.Combine(profileFolder, "prefs.json"));
+        GameScenes.RegisterAll();
+        BattleWindowSceneBuilder.AllComputer = true;
+        SceneManager.LoadScene(GameplaySceneBuilder.SceneName);
+
+        var host = new DesktopHost(loop, new DesktopOptions { Title = "Fivefold battle bench", ScreenshotPath = shot >= 0 ? args[shot + 1] : null });
+        var clock = new Stopwatch();
+        int measured = 0, unitsMeasured = 0, settleFrom = -1;
+        host.BeforeStep = frame =>
+        {
+            var battle = InGameUtility.Ins?.gameManager;
+            int count = battle?.UnitMgr?.GetAllUnits().Count ?? 0;
+            if (settleFrom < 0)
+            {
+                KeepCoresStanding(battle);
+                bool ready = count >= target || Time.time > GiveUpAfter;
+                Time.timeScale = ready ? 1f : FastForward;
+                if (ready)
+                {
+                    settleFrom = frame;
+                    ShowEverything();
+                }
+                return;
+            }
+            Time.timeScale = 1f;
+            if (frame == settleFrom + Settle)
+            {
+                host.Profile?.Restart();
+                clock.Start();
+            }
+            else if (frame > settleFrom + Settle)
+            {
+                measured++;
+                unitsMeasured += count;
+                if (measured >= frames)
+                {
+                    clock.Stop();
+                    loop.RequestQuit();
+                }
+            }
+        };
+        int code = host.Run();
+        if (measured == 0)
+        {
+            Console.Error.WriteLine("the battle closed before it was measured");
+            return code == 0 ? 1 : code;
+        }
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "battle run: {0:F1} frames per second over {1} frames with {2:F0} units (renderer {3}, antialiasing {4})",
+            measured / clock.Elapsed.TotalSeconds, measured, (double)unitsMeasured / measured, host.RendererName ?? "unknown", host.Antialiased ? "on" : "off"));
+        try
+        {
+            Directory.Delete(profileFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        return code;
+    }
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Fivefold.Engine.Desktop;
+
+/// <summary>
+/// Vertex buffers for triangles whose colour is all they carry (lit shapes, runs of plain UI
+/// rectangles), drawn through the current matrices with the flat shader. Each draw of a frame
+/// gets a buffer of its own: a software renderer waits for every queued draw that reads a
+/// buffer before it lets the buffer be written again.
+/// </summary>
+internal sealed unsafe class FlatMeshes : IDisposable
+{
+    /// <summary>The smallest buffer made, in vertices; they grow by doubling.</summary>
+    private const int MinimumCapacity = 3 * 65536;
+
+    /// <summary>Quads a buffer of <see cref="NextQuads"/> holds: its corners are counted in 16 bits.</summary>
+    public const int QuadsPerBuffer = 65536 / 4;
+
+    private readonly List<(Mesh mesh, int capacity)> meshes = new();
+    private readonly List<Mesh> quadMeshes = new();
+    private int used;
+    private int quadsUsed;
+    private Material material;
+    private bool materialLoaded;
+
+    /// <summary>Vertices drawn since the frame began.</summary>
+    public int VerticesDrawn { get; private set; }
+
+    /// <summary>Called once a frame, before the first draw: the buffers are free to be filled again.</summary>
+    public void BeginFrame()
+    {
+        used = 0;
+        quadsUsed = 0;
+        VerticesDrawn = 0;
+    }
+
+    /// <summary>A buffer for the next draw of this frame, holding at least the given vertices.</summary>
+    public Mesh Next(int vertices)
+    {
+        if (used == meshes.Count)
+        {
+            meshes.Add((default, 0));
+        }
+        var (mesh, capacity) = meshes[used];
+        if (vertices > capacity)
+        {
+            if (capacity > 0)
+            {
+                Raylib.UnloadMesh(mesh);
+            }
+            capacity = Math.Max(Math.Max(vertices, capacity * 2), MinimumCapacity);
+            mesh = Allocate(capacity);
+            meshes[used] = (mesh, capacity);
+        }
+        used++;
+        return mesh;
+    }
+
+    /// <summary>
+    /// A buffer of four corners a quad for the next draw of this frame, up to <see cref="QuadsPerBuffer"/>:
+    /// each quad is drawn as the triangles (0, 1, 2) and (0, 2, 3) of its corners, which a
+    /// software renderer then transforms once each instead of six times a quad.
+    /// </summary>
+    public Mesh NextQuads()
+    {
+        if (quadsUsed == quadMeshes.Count)
+        {
+            quadMeshes.Add(AllocateQuads());
+        }
+        return quadMeshes[quadsUsed++];
+    }
+
+    /// <summary>Draws the first quads of a buffer from <see cref="NextQuads"/>.</summary>
+    public void DrawQuads(Mesh mesh, int quads)
+    {
+        var drawn = mesh;
+        drawn.VertexCount = quads * 4;
+        drawn.TriangleCount = quads * 2;
+        DrawMesh(drawn);
+    }
+
+    /// <summary>Writes vertices (three floats and four colour bytes each) into a buffer from <see cref="Next"/>, at a vertex offset.</summary>
+    public static void Upload(Mesh mesh, float[] positions, byte[] colors, int count, int offset)
+    {
+        fixed (float* p = positions)
+        fixed (byte* c = colors)
+        {
+            Raylib.UpdateMeshBuffer(mesh, 0, p, count * 3 * sizeof(float), offset * 3 * sizeof(float));
+            Raylib.UpdateMeshBuffer(mesh, 3, c, count * 4, offset * 4);
+        }
+    }
+
+    /// <summary>Draws the first vertices of a buffer as triangles, after whatever the window library still holds.</summary>
+    public void Draw(Mesh mesh, int vertices)
+    {
+        var drawn = mesh;
+        drawn.VertexCount = vertices;
+        drawn.TriangleCount = vertices / 3;
+        DrawMesh(drawn);
+    }
+
+    private void DrawMesh(Mesh drawn)
+    {
+        if (!materialLoaded)
+        {
+            material = Raylib.LoadMaterialDefault();
+            if (FlatShader.TryLoad() is { } flat)
+            {
+                material.Shader = flat;
+            }
+            materialLoaded = true;
+        }
+        VerticesDrawn += drawn.VertexCount;
+        Raylib.DrawMesh(drawn, material, Matrix4x4.Identity);
+    }
+
+    private static Mesh Allocate(int capacity)
+    {
+        var mesh = new Mesh
+        {
+            VertexCount = capacity,
+            TriangleCount = capacity / 3,
+            Vertices = (float*)Raylib.MemAlloc((uint)(capacity * 3 * sizeof(float))),
+            TexCoords = (float*)Raylib.MemAlloc((uint)(capacity * 2 * sizeof(float))),
+            Colors = (byte*)Raylib.MemAlloc((uint)(capacity * 4)),
+        };
+        new Span<byte>(mesh.TexCoords, capacity * 2 * sizeof(float)).Clear();
+        Raylib.UploadMesh(ref mesh, true);
+        return mesh;
+    }
+
+    private static Mesh AllocateQuads()
+    {
+        const int vertices = QuadsPerBuffer * 4;
+        var mesh = new Mesh
+        {
+            VertexCount = vertices,
+            TriangleCount = QuadsPerBuffer * 2,
+            Vertices = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float))),
+            TexCoords = (float*)Raylib.MemAlloc((uint)(vertices * 2 * sizeof(float))),
+            Colors = (byte*)Raylib.MemAlloc((uint)(vertices * 4)),
+            Indices = (ushort*)Raylib.MemAlloc((uint)(QuadsPerBuffer * 6 * sizeof(ushort))),
+        };
+        new Span<byte>(mesh.TexCoords, vertices * 2 * sizeof(float)).Clear();
+        var indices = new Span<ushort>(mesh.Indices, QuadsPerBuffer * 6);
+        for (int q = 0; q < QuadsPerBuffer; q++)
+        {
+            ushort first = (ushort)(q * 4);
+            indices[q * 6] = first;
+            indices[q * 6 + 1] = (ushort)(first + 1);
+            indices[q * 6 + 2] = (ushort)(first + 2);
+            indices[q * 6 + 3] = first;
+            indices[q * 6 + 4] = (ushort)(first + 2);
+            indices[q * 6 + 5] = (ushort)(first + 3);
+        }
+        Raylib.UploadMesh(ref mesh, true);
+        return mesh;
+    }
+
+    public void Dispose()
+    {
+        foreach (var mesh in quadMeshes)
+        {
+            Raylib.UnloadMesh(mesh);
+        }
+        quadMeshes.Clear();
+        foreach (var (mesh, capacity) in meshes)
+        {
+            if (capacity > 0)
+            {
+                Raylib.UnloadMesh(mesh);
+            }
+        }
+        meshes.Clear();
+        if (materialLoaded)
+        {
+            // The default material's texture belongs to the window library; the map array and the flat shader are ours.
+            FlatShader.Unload(material.Shader);
+            Raylib.MemFree(material.Maps);
+            materialLoaded = false;
+        }
+    }
+}

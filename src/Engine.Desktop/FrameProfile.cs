@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Fivefold.Engine.Hosting;
+
+namespace Fivefold.Engine.Desktop;
+
+/// <summary>
+/// Where a window frame goes, phase by phase: switched on by FIVEFOLD_PROFILE=1 and printed when
+/// the window closes. Marks stand between the loop's systems (by their order) and inside the
+/// window renderer; each phase is the time since the mark before it.
+/// </summary>
+public sealed class FrameProfile
+{
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly List<string> names = new();
+    private readonly Dictionary<string, double> totals = new();
+    private readonly Dictionary<string, double> counts = new();
+    private double last;
+    private int frames;
+    private bool measuring;
+
+    /// <summary>Frames left out at the start, while the window and caches warm up.</summary>
+    public int WarmUp { get; init; } = 60;
+
+    /// <summary>The profile of this process when FIVEFOLD_PROFILE is set, else null.</summary>
+    public static FrameProfile? FromEnvironment() =>
+        Environment.GetEnvironmentVariable("FIVEFOLD_PROFILE") is "1" or "true" ? new FrameProfile() : null;
+
+    /// <summary>The profile of the window being drawn, for marks deep in the renderer; null when not profiling.</summary>
+    internal static FrameProfile? Active { get; set; }
+
+    public void Attach(EngineLoop loop)
+    {
+        loop.AddSystem(new Mark(this, -2000, "loop: start of step", "loop: updates, fixed steps, coroutines", "loop: after rendering"));
+        loop.AddSystem(new Mark(this, -501, "loop: early input systems", "loop: early render hooks", null));
+        loop.AddSystem(new Mark(this, -499, null, "rendering state", null));
+        loop.AddSystem(new Mark(this, -51, "loop: input systems", "loop: render systems before UI", null));
+        loop.AddSystem(new Mark(this, -49, "ui: events (and layout if dirty)", "ui: layout and draw list", null));
+        loop.AddSystem(new Mark(this, 99, "loop: late input systems", "loop: render systems after UI", null));
+        loop.AddSystem(new Mark(this, 101, null, "window: flush", null));
+        loop.AddSystem(new Mark(this, 2000, null, null, "loop: end of frame systems"));
+    }
+
+    /// <summary>Called as the host begins a frame; what came since the last mark is the swap and the wait.</summary>
+    public void FrameStart(int frame)
+    {
+        if (measuring)
+        {
+            Lap("host: end drawing (swap, frame cap)");
+            frames++;
+        }
+        measuring = frame >= WarmUp;
+        last = clock.Elapsed.TotalMilliseconds;
+    }
+
+    public void Lap(string name)
+    {
+        double now = clock.Elapsed.TotalMilliseconds;
+        if (measuring)
+        {
+            if (!totals.ContainsKey(name))
+            {
+                names.Add(name);
+                totals[name] = 0;
+            }
+            totals[name] += now - last;
+        }
+        last = now;
+    }
+
+    /// <summary>Forgets what was measured so far: a benchmark profiles only the frames it measures.</summary>
+    public void Restart()
+    {
+        names.Clear();
+        totals.Clear();
+        counts.Clear();
+        frames = 0;
+    }
+
+    /// <summary>Adds to a per-frame count (shapes, draw items), reported as its average.</summary>
+    public void Count(string name, double value)
+    {
+        if (measuring)
+        {
+            counts[name] = counts.GetValueOrDefault(name) + value;
+        }
+    }
+
+    public string Report()
+    {
+        var text = new StringBuilder();
+        double sum = 0;
+        text.AppendLine(string.Format(CultureInfo.InvariantCulture, "frame profile over {0} frames (ms a frame):", frames));
+        foreach (var name in names)
+        {
+            double each = totals[name] / Math.Max(1, frames);
+            sum += each;
+            text.AppendLine(string.Format(CultureInfo.InvariantCulture, "  {0,-44} {1,7:F2}", name, each));
+        }
+        text.AppendLine(string.Format(CultureInfo.InvariantCulture, "  {0,-44} {1,7:F2}", "total", sum));
+        foreach (var (name, value) in counts)
+        {
+            text.AppendLine(string.Format(CultureInfo.InvariantCulture, "  {0,-44} {1,9:F0}", name, value / Math.Max(1, frames)));
+        }
+        return text.ToString();
+    }
+
+    private sealed class Mark : IEngineSystem
+    {
+        private readonly FrameProfile profile;
+        private readonly string? input, render, end;
+
+        public Mark(FrameProfile profile, int order, string? input, string? render, string? end)
+        {
+            this.profile = profile;
+            Order = order;
+            this.input = input;
+            this.render = render;
+            this.end = end;
+        }
+
+        public int Order { get; }
+
+        public void OnInput() => Lap(input);
+
+        public void OnRender() => Lap(render);
+
+        public void OnEndOfFrame() => Lap(end);
+
+        private void Lap(string? name)
+        {
+            if (name is not null)
+            {
+                profile.Lap(name);
+            }
+        }
+    }
+}
