@@ -165,8 +165,14 @@ internal static class BattleRun
         GameContent.Start(new Fivefold.Services.Host.Content.ContentHost(Path.Combine(Application.dataPath, "content")));
         PlayerPrefs.Open(Path.Combine(profileFolder, "prefs.json"));
         GameScenes.RegisterAll();
-        BattleWindowSceneBuilder.AllComputer = true;
-        SceneManager.LoadScene(GameplaySceneBuilder.SceneName);
+        // A five-against-five match with computer players in every slot, the local one included.
+        var match = EditorMatchOptions.Parse(["--mode", "5v5", "--all-ai", "--seed", "11"], out string? problem);
+        if (problem is not null)
+        {
+            Console.Error.WriteLine(problem);
+            return 2;
+        }
+        EditorMatch.Begin(match, TextWriter.Null);
 
         var host = new DesktopHost(loop, new DesktopOptions { Title = "Fivefold battle bench", ScreenshotPath = shot >= 0 ? args[shot + 1] : null });
         var clock = new Stopwatch();

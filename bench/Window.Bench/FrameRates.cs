@@ -1,4 +1,5 @@
 using System.Globalization;
+using Fivefold.EndToEnd.Tests;
 
 namespace Fivefold.Window.Bench;
 

@@ -1,9 +1,10 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Fivefold.EndToEnd.Tests;
 
-/// <summary>An Xvfb server on a free display number, for window tests; null where Xvfb is missing.</summary>
-public sealed class VirtualScreen : IDisposable
+/// <summary>An Xvfb server on the first free display from :140, stopped when disposed (window tests and the window benches).</summary>
+internal sealed class VirtualScreen : IDisposable
 {
     private readonly Process process;
 
@@ -15,63 +16,108 @@ public sealed class VirtualScreen : IDisposable
 
     public string Display { get; }
 
-    public static VirtualScreen? TryStart()
+    /// <summary>Null when Xvfb is not installed or does not come up.</summary>
+    public static VirtualScreen? Start()
     {
-        string? xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
-        if (xvfb is null)
+        if (!OperatingSystem.IsLinux())
         {
             return null;
         }
-        for (int number = 140 + Environment.ProcessId % 50; number < 400; number++)
+        for (int number = 140; number < 200; number++)
         {
-            if (File.Exists($"/tmp/.X11-unix/X{number}") || File.Exists($"/tmp/.X{number}-lock"))
+            if (Taken(number))
             {
                 continue;
             }
-            var start = new ProcessStartInfo(xvfb)
+            Process? process;
+            try
             {
-                UseShellExecute = false,
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            };
-            foreach (var a in new[] { $":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
-            {
-                start.ArgumentList.Add(a);
+                process = Process.Start(new ProcessStartInfo("Xvfb", new[] { $":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+                {
+                    UseShellExecute = false,
+                    RedirectStandardError = true,
+                    RedirectStandardOutput = true,
+                });
             }
-            var process = Process.Start(start)!;
-            for (int i = 0; i < 50; i++)
+            catch (System.ComponentModel.Win32Exception)
+            {
+                return null;
+            }
+            if (process is null)
+            {
+                return null;
+            }
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginErrorReadLine();
+            process.BeginOutputReadLine();
+            for (int wait = 0; wait < 50 && !process.HasExited; wait++)
             {
                 if (File.Exists($"/tmp/.X11-unix/X{number}"))
                 {
                     return new VirtualScreen(process, $":{number}");
                 }
-                if (process.HasExited)
-                {
-                    break;
-                }
                 Thread.Sleep(100);
             }
-            if (!process.HasExited)
-            {
-                process.Kill();
-            }
+            // Taken by a server that appeared meanwhile, or failed: try the next number.
+            Stop(process);
         }
         return null;
     }
 
-    public void Dispose()
+    /// <summary>A display is taken while the server named in its lock file lives; Xvfb clears a dead one's lock itself.</summary>
+    private static bool Taken(int number)
     {
+        string lockFile = $"/tmp/.X{number}-lock";
+        if (!File.Exists(lockFile))
+        {
+            return File.Exists($"/tmp/.X11-unix/X{number}");
+        }
         try
         {
-            if (!process.HasExited)
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
+    private static void Stop(Process process)
+    {
+        if (!process.HasExited)
+        {
+            // Asked to end rather than killed, so the server removes its lock and socket.
+            const int Terminate = 15;
+            SendSignal(process.Id, Terminate);
+            if (!process.WaitForExit(5000))
             {
                 process.Kill();
                 process.WaitForExit(5000);
             }
         }
-        finally
+        process.Dispose();
+    }
+
+    public void Dispose() => Stop(process);
+
+    /// <summary>Whether Xvfb is on this machine at all.</summary>
+    public static bool Installed =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, "Xvfb")));
+
+    /// <summary>
+    /// For a window test: null only where Xvfb is not installed (the window cannot be checked there);
+    /// where it is installed but no server comes up, the test fails instead of passing unchecked.
+    /// </summary>
+    public static VirtualScreen? TryStart()
+    {
+        var screen = Start();
+        if (screen is null && Installed)
         {
-            process.Dispose();
+            throw new InvalidOperationException("Xvfb is installed but no virtual screen came up on displays :140 to :199");
         }
+        return screen;
     }
 }
