@@ -12,7 +12,8 @@ using Fivefold.Window.Bench;
 using Varrow;
 
 // Frame rate of a full five-against-five battle in the window: the offline battle with computer
-// players in every slot, run fast until about 300 units stand on the field, then measured at
+// players in every slot, run fast and topped up with each side's table units until about 300
+// units stand on the field, then measured at
 // normal speed with the HUD, the whole field in view and a health bar shown over every unit
 // (the worst case of a battle where everyone is hurt), on a virtual screen of its own.
 // Usage: Fivefold.Battle.Bench [--frames N] [--units N] [--runs N] [--screenshot PATH]
@@ -125,6 +126,37 @@ internal static class BattleRun
         }
     }
 
+    private static int reinforced;
+
+    /// <summary>
+    /// The offline armies of the computer players alone do not fill the field (only the team leaders'
+    /// grids march), so once the preparation is over the bench adds each side's own table units along
+    /// its half of the field, a few a frame, until the field holds the units it asks for.
+    /// </summary>
+    private static void Reinforce(GameManager? battle, int count, int target)
+    {
+        if (battle?.UnitMgr is not { } units || InGameUtility.Ins is not { isPlayerPreparationDone: true, spawnableHeroPrefab: { } template })
+        {
+            return;
+        }
+        int perTeam = InGameDataCenter.maxPlayerPerTeam;
+        for (int k = 0; k < 4 && count + k < target; k++, reinforced++)
+        {
+            int team = reinforced % 2;
+            var slot = battle.GetFaction(team * perTeam + reinforced / 2 % perTeam);
+            if (slot?.GetCapitalBuilding() is not { TaskLauncherComp.tasksList.Count: > 0 } capital)
+            {
+                continue;
+            }
+            var tasks = capital.TaskLauncherComp!.tasksList;
+            int heroId = tasks[reinforced / 10 % tasks.Count].GetHeroCode();
+            float side = team == 0 ? -1f : 1f;
+            var at = new Vector3((reinforced / 2 % 15 - 7) * 2.5f, -0.29f, side * (6f + reinforced / 30 % 8));
+            var enemyCore = battle.GetFaction((1 - team) * perTeam)?.GetCapitalBuilding()?.transform.position ?? Vector3.Zero;
+            units.CreateUnitLocal(template, slot.ID, capital, false, false, heroId, 1, at, Quaternion.Identity, enemyCore);
+        }
+    }
+
     /// <summary>The camera over the whole field, and every unit's bar kept up.</summary>
     private static void ShowEverything()
     {
@@ -184,6 +216,7 @@ internal static class BattleRun
             if (settleFrom < 0)
             {
                 KeepCoresStanding(battle);
+                Reinforce(battle, count, target);
                 bool ready = count >= target || Time.time > GiveUpAfter;
                 Time.timeScale = ready ? 1f : FastForward;
                 if (ready)
