@@ -405,6 +405,12 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
 
     public virtual bool IsNormalUnit() => !isChampion && !isSpawnedBySkill;
 
+    /// <summary>
+    /// Creates a copy of this entity that goes to war. Offline the copy is answered; online the
+    /// creation travels as a match command and arrives later, so nothing is answered.
+    /// </summary>
+    public virtual Unit? Spawn(System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, bool addPopulation) => null;
+
     public virtual void Activate(bool activate) => isActivated = activate;
 
     public virtual bool IsGridUnit() => false;
