@@ -227,9 +227,33 @@ public class ArmyUnit : ArmyBase
         if (asHero && FactionEntity is { } entity && InGameUtility.Ins?.VxFactionData is { } data
             && data.factionID == entity.FactionID && !data.ownedUnitData.ContainsKey(choosedHeroId))
             data.ownedUnitData[choosedHeroId] = new OwnedUnitData { level = level, createdCount = 0 };
+        if (asHero && spawnedSetupHeroHelper is null && setupHeroHelper is null)
+            TakePlaceholder();
         // One model set-up finishes the set-up once, whichever path brought the model.
         spawnedSetupHeroHelper ??= setupHeroHelper ?? ArmyModelLoader.Load(this, ModelCache);
         SetupUnitData(spawnedSetupHeroHelper);
+    }
+
+    /// <summary>
+    /// The local player's new grid unit takes the model its card already put on the grid, and
+    /// the footprint bought with it: the oldest waiting purchase is this unit's.
+    /// </summary>
+    private void TakePlaceholder()
+    {
+        if (!IsGridUnit() || FactionEntity is not { } entity || entity.FactionID != GameManager.PlayerFactionID
+            || InGameUtility.Ins is not { purchasedUnitPlaceholder.Count: > 0 } director)
+            return;
+        var model = director.purchasedUnitPlaceholder.Dequeue();
+        if (director.purchasedUnitPlaceGrid.Count > 0 && director.purchasedUnitPlaceGrid.Dequeue() is { } cell && IsAlive(cell))
+            SetPlaceGrid(cell);
+        if (!IsAlive(model))
+            return;
+        var t = model.transform;
+        t.SetParent(transform, false);
+        t.localPosition = Vector3.Zero;
+        t.localRotation = Quaternion.Identity;
+        model.gameObject.SetActive(true);
+        spawnedSetupHeroHelper = model;
     }
 
     /// <summary>Fits the unit to its definition and model, then finishes the set-up.</summary>
