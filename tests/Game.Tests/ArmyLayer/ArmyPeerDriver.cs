@@ -146,6 +146,12 @@ public static class ArmyPeerDriver
             "view id " + InGameDataCenter.skillViewId);
     }
 
+    public static int ViewOwner(int key) => ArmyAt(key).photonView!.OwnerActorNr;
+
+    public static void GiveView(int key, int actor) => ArmyAt(key).photonView!.TransferOwnership(actor);
+
+    public static int LocalActor() => MatchNetwork.Client!.LocalActorNumber;
+
     /// <summary>Runs one of this driver's operations inside an isolated peer's load context.</summary>
     public static object? InPeer(IsolatedPeer peer, string operation, params object[] args)
     {

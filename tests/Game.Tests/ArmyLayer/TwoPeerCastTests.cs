@@ -95,6 +95,28 @@ public sealed class TwoPeerCastTests
         Assert.False(alive39[0] && alive40[0], "the fight ended");
     }
 
+    [Fact]
+    public void A_units_view_left_without_an_owner_goes_to_the_master()
+    {
+        using var battle = ArmedDuel(spellBook: false);
+        var player = battle.Peers[1];
+        int playerActor = (int)ArmyPeerDriver.InPeer(player, nameof(ArmyPeerDriver.LocalActor))!;
+        int masterActor = (int)ArmyPeerDriver.InPeer(battle.Master, nameof(ArmyPeerDriver.LocalActor))!;
+        ArmyPeerDriver.InPeer(battle.Master, nameof(ArmyPeerDriver.GiveView), 39, playerActor);
+        battle.Pump();
+        battle.Run(1);
+        Assert.All(battle.Peers, p => Assert.Equal(playerActor, (int)ArmyPeerDriver.InPeer(p, nameof(ArmyPeerDriver.ViewOwner), 39)!));
+
+        // Its owner lets it go: the master takes it.
+        ArmyPeerDriver.InPeer(player, nameof(ArmyPeerDriver.GiveView), 39, 0);
+        for (int i = 0; i < 3; i++)
+        {
+            battle.Pump();
+            battle.Run(1);
+        }
+        Assert.All(battle.Peers, p => Assert.Equal(masterActor, (int)ArmyPeerDriver.InPeer(p, nameof(ArmyPeerDriver.ViewOwner), 39)!));
+    }
+
     private static bool AliveEverywhere(RelayBattle battle, int key) =>
         battle.Peers.All(p => (bool)ArmyPeerDriver.InPeer(p, nameof(ArmyPeerDriver.Alive), key)!);
 

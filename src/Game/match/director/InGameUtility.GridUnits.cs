@@ -83,6 +83,12 @@ public partial class InGameUtility
         {
             return;
         }
+        // Out of the fight, but its owner still taps and drags it on the grid.
+        if (theArmy.Unit?.selection is { } selection)
+        {
+            selection.ToggleSelection(true);
+            selection.ToggleSelection(true, true);
+        }
         // A drop point at height 0 is where the card already placed the unit.
         if (unitPos.Y != 0f)
         {

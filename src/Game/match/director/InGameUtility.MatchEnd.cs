@@ -220,6 +220,9 @@ public partial class InGameUtility
 
     public bool LeaderHasPurchasedUnits(int team) => GetTeamLeaderFaction(team)?.VxFactionData is { purchasedUnit.Count: > 0 };
 
+    /// <summary>The template every war copy of a grid unit is made from.</summary>
+    public Unit WarCopyTemplate => warUnitTemplate ?? spawnableHeroPrefab ?? GameplaySceneBuilder.SoldierTemplate();
+
     public void StartSpawnAllUnitsOnGrid(int winnerTeamId) => StartCoroutine(SpawnAllUnitsOnGrid(winnerTeamId));
 
     /// <summary>Sends the team leaders' grid armies to war, spread over frames (a frame after every fifteenth unit).</summary>
@@ -263,7 +266,8 @@ public partial class InGameUtility
                 }
                 var pivot = leader.purchasedSpawnUnitPivot?.position ?? spawn.position;
                 bool farSide = LocalTeam == 1;
-                var rotation = Quaternion.Identity;
+                var rotation = spawn.rotation;
+                float flyingHeight = gameManager?.TerrainMgr?.GetFlyingHeight() ?? spawn.position.Y;
                 for (int i = 0; i < army.Count; i++)
                 {
                     var unit = army[i];
@@ -275,7 +279,7 @@ public partial class InGameUtility
                     }
                     var offset = farSide ? pivot - unit.transform.position : unit.transform.position - pivot;
                     var at = spawn.position + offset;
-                    at.Y = spawn.position.Y;
+                    at.Y = unit.armyData?.armyPlace == ArmyPlace.Air ? flyingHeight : spawn.position.Y;
                     SpawnWarCopy(unit, team, at, rotation);
                     if (i % 15 == 0)
                     {
@@ -293,14 +297,8 @@ public partial class InGameUtility
     /// <summary>A grid unit's war copy, marching on the other team's core.</summary>
     private void SpawnWarCopy(ArmyBase gridUnit, int team, Vector3 at, Quaternion rotation)
     {
-        if (gameManager?.UnitMgr is not { } units || gridUnit.FactionEntity is not { } entity)
-        {
-            return;
-        }
-        var template = warUnitTemplate ?? GameplaySceneBuilder.SoldierTemplate();
         var target = GetTeamLeaderFaction((team + 1) % 2)?.GetCapitalBuilding();
-        var goTo = target?.transform.position ?? at;
-        var war = units.CreateUnitLocal(template, entity.FactionID, null, false, false, gridUnit.choosedHeroId, gridUnit.level, at, rotation, goTo);
+        var war = gridUnit.Spawn(at, rotation, true);
         if (war is not null && war.ArmyBase?.setupHeroHelper is not { isRangedUnit: true, rangedSetup: not null })
         {
             // A unit whose model has no launcher has no projectile to fire: its blows land
@@ -312,7 +310,7 @@ public partial class InGameUtility
                 attack.moveOnAttack = true;
             }
         }
-        if (war is not null && target is not null && gameManager.MvtMgr is { } movement)
+        if (war is not null && target is not null && gameManager?.MvtMgr is { } movement)
         {
             movement.LaunchAttackLocal(war, target, target.transform.position, MovementManager.AttackModes.none, false);
         }

@@ -206,6 +206,8 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
             viewID = entity?.MultiplayerKey ?? 0;
         if (networked && viewID > 0 && entity is not null && MatchNetwork.Client is RelayMatchNetwork relay)
         {
+            if (ownershipClient is not null && photonView is not null)
+                ArmyViewOwnership.Remove(ownershipClient, photonView);
             healthSync?.Release();
             healthSync = relay.AttachHealthSync(entity.EntityHealthComp, viewID);
             // The army's calls travel on the entity's view, the one its health syncs on.
@@ -214,6 +216,12 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
             // The attack's remote calls arrive on this view too.
             foreach (var attack in GetComponents<AttackEntity>())
                 photonView.AddRpcTarget(attack);
+            ownershipClient = relay.Client;
+            ArmyViewOwnership.Add(relay.Client, photonView, this);
+            // The master holds every hero's view; a view nobody owns is the master's already.
+            if (isHero && GameManager.MultiplayerGame && relay.IsMasterClient && photonView.OwnerActorNr != 0
+                && photonView.OwnerActorNr != relay.MasterActorNumber)
+                photonView.TransferOwnership(relay.MasterActorNumber);
         }
         hasSetup = true;
         level = armyLevel;
@@ -404,6 +412,12 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
     }
 
     public virtual bool IsNormalUnit() => !isChampion && !isSpawnedBySkill;
+
+    /// <summary>
+    /// Creates a copy of this entity that goes to war. Offline the copy is answered; online the
+    /// creation travels as a match command and arrives later, so nothing is answered.
+    /// </summary>
+    public virtual Unit? Spawn(System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, bool addPopulation) => null;
 
     public virtual void Activate(bool activate) => isActivated = activate;
 
@@ -628,8 +642,23 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
     }
 
 
+    /// <summary>Ownership is never handed out on request.</summary>
+    public virtual void OnOwnershipRequest(NetworkView targetView, Player requestingPlayer) =>
+        Log.Info($"[ArmyBase] {name}: ownership request from {requestingPlayer} not served");
+
+    /// <summary>A view left without an owner (its owner left) goes to the current master, which sends it once.</summary>
+    public virtual void OnOwnershipTransfered(NetworkView targetView, Player? previousOwner)
+    {
+        if (targetView.OwnerActorNr == 0 && MatchNetwork.Client is RelayMatchNetwork { IsMasterClient: true, MasterActorNumber: > 0 } relay)
+            targetView.TransferOwnership(relay.MasterActorNumber);
+    }
+
+    private RelayClient? ownershipClient;
+
     protected override void OnDestroy()
     {
+        if (ownershipClient is not null && photonView is not null)
+            ArmyViewOwnership.Remove(ownershipClient, photonView);
         healthSync?.Release();
         base.OnDestroy();
     }

@@ -227,9 +227,33 @@ public class ArmyUnit : ArmyBase
         if (asHero && FactionEntity is { } entity && InGameUtility.Ins?.VxFactionData is { } data
             && data.factionID == entity.FactionID && !data.ownedUnitData.ContainsKey(choosedHeroId))
             data.ownedUnitData[choosedHeroId] = new OwnedUnitData { level = level, createdCount = 0 };
+        if (asHero && spawnedSetupHeroHelper is null && setupHeroHelper is null)
+            TakePlaceholder();
         // One model set-up finishes the set-up once, whichever path brought the model.
         spawnedSetupHeroHelper ??= setupHeroHelper ?? ArmyModelLoader.Load(this, ModelCache);
         SetupUnitData(spawnedSetupHeroHelper);
+    }
+
+    /// <summary>
+    /// The local player's new grid unit takes the model its card already put on the grid, and
+    /// the footprint bought with it: the oldest waiting purchase is this unit's.
+    /// </summary>
+    private void TakePlaceholder()
+    {
+        if (!IsGridUnit() || FactionEntity is not { } entity || entity.FactionID != GameManager.PlayerFactionID
+            || InGameUtility.Ins is not { purchasedUnitPlaceholder.Count: > 0 } director)
+            return;
+        var model = director.purchasedUnitPlaceholder.Dequeue();
+        if (director.purchasedUnitPlaceGrid.Count > 0 && director.purchasedUnitPlaceGrid.Dequeue() is { } cell && IsAlive(cell))
+            SetPlaceGrid(cell);
+        if (!IsAlive(model))
+            return;
+        var t = model.transform;
+        t.SetParent(transform, false);
+        t.localPosition = Vector3.Zero;
+        t.localRotation = Quaternion.Identity;
+        model.gameObject.SetActive(true);
+        spawnedSetupHeroHelper = model;
     }
 
     /// <summary>Fits the unit to its definition and model, then finishes the set-up.</summary>
@@ -707,6 +731,26 @@ public class ArmyUnit : ArmyBase
         RestoreFakeShadow();
     }
 
+    /// <summary>
+    /// The unit's war copy: the same hero for the same faction, made by its capital and counted in
+    /// its population, standing at the given point as its goal. It comes at the level its owner
+    /// holds for the hero, and never below this unit's own level, so neither a hero upgrade nor an
+    /// upgrade of this unit is lost on the way to war.
+    /// </summary>
+    public override Unit? Spawn(Vector3 position, Quaternion rotation, bool addPopulation)
+    {
+        if (FactionEntity?.GameMgr is not { UnitMgr: { } units } battle || InGameUtility.Ins?.WarCopyTemplate is not { } template)
+            return null;
+        var owner = battle.GetFaction(FactionID);
+        int heroLevel = owner?.VxFactionData?.ownedUnitData.TryGetValue(choosedHeroId, out var owned) == true && owned is not null ? owned.level : 1;
+        int copyLevel = Math.Max(heroLevel, level);
+        var capital = owner?.GetCapitalBuilding();
+        if (!GameManager.MultiplayerGame)
+            return units.CreateUnitLocal(template, FactionID, capital, false, addPopulation, choosedHeroId, copyLevel, position, rotation, position);
+        units.CreateUnit(template, FactionID, capital, false, addPopulation, choosedHeroId, copyLevel, position, rotation, position);
+        return null;
+    }
+
     /// <summary>At the match's end the unit goes after a short random delay.</summary>
     public void OnMatchResult() => Destroy(gameObject, 2f * Fivefold.Engine.Timing.GameRandom.value);
 
@@ -720,13 +764,29 @@ public class ArmyUnit : ArmyBase
         ApplyActivation(activate);
     }
 
+    /// <summary>
+    /// An inactive unit takes no part in the fight: it neither steps, attacks nor casts, cannot be
+    /// picked or attacked, and stops what it was doing.
+    /// </summary>
     private void ApplyActivation(bool activate)
     {
         base.Activate(activate);
+        if (!activate)
+            StopForCast();
+        enabled = activate;
+        if (skillUnit is not null)
+            skillUnit.enabled = activate;
         if (Movement is { } movement)
             movement.enabled = activate;
         if (Attack is { } attack)
             attack.enabled = activate && !IsStuned();
+        Unit?.selection?.ToggleSelection(activate);
+        if (FactionEntity?.EntityHealthComp is { } health)
+            health.CanBeAttacked = activate;
+        // The movement switches the agent on when the unit sets off and off when it stands
+        // (standing units are obstacles), so an activation leaves that to it.
+        if (!activate && (Movement?.navAgent ?? GetComponent<Fivefold.Engine.Navigation.NavMeshAgent>()) is { } agent)
+            agent.enabled = false;
     }
 
     public const string ActivateRpc = "Activate_RPC";
