@@ -3,9 +3,9 @@ using Fivefold.Engine.Rendering;
 namespace Fivefold;
 
 /// <summary>
-/// What the window adds to each entity of the battlefield: its model in its team's colour and a
-/// health bar from the director's pool, for the cores and turrets of the scene and every unit
-/// the battle creates.
+/// What the window adds to each entity of the battlefield: its model in its team's colour, and a
+/// health bar from the director's pool for an entity without an army component (those take theirs
+/// at their own set-up).
 /// </summary>
 public sealed class FieldEntityLooks : Behaviour
 {
@@ -33,7 +33,11 @@ public sealed class FieldEntityLooks : Behaviour
                 renderer.sharedMaterial = teamMaterials[team];
             }
         }
-        StartCoroutine(GiveBar(entity));
+        // An army component takes its own bar at its set-up; a bare entity gets one here.
+        if (entity.GetComponent<ArmyBase>() is null)
+        {
+            StartCoroutine(GiveBar(entity));
+        }
     }
 
     /// <summary>A frame later: a new unit takes its definition's health first, which is no hit to show.</summary>

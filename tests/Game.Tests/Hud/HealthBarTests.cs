@@ -8,11 +8,15 @@ public class HealthBarTests
         using var b = new HudBattle();
         b.Tap(b.Ui.Cards[0]);
         b.RunSeconds(0.4f);
-        var unit = Assert.Single(b.Hud.LocalGridUnits());
-        var bar = Fivefold.Engine.Scenes.Component.FindObjectsOfType<ArmyBarUI>(true).Single(x => ReferenceEquals(x.feTarget, unit));
+        var bars = Fivefold.Engine.Scenes.Component.FindObjectsOfType<ArmyBarUI>(true);
+        // A unit standing on the grid has no bar; a turret on the field has one.
+        var placed = Assert.Single(b.Hud.LocalGridUnits());
+        Assert.DoesNotContain(bars, x => ReferenceEquals(x.feTarget, placed));
+        var unit = InGameUtility.Ins!.turrets[0];
+        var bar = bars.Single(x => ReferenceEquals(x.feTarget, unit));
         Assert.False(bar.gameObject.activeSelf);
-        // The unit's definition regenerates health, and each regained point is a change of its own.
-        unit.ArmyBase!.stats.hpRegen = 0f;
+        // The definition regenerates health, and each regained point is a change of its own.
+        unit.GetComponent<ArmyBase>()!.stats.hpRegen = 0f;
 
         unit.EntityHealthComp.AddHealth(-100, null, false);
         b.Run(1);
@@ -24,7 +28,10 @@ public class HealthBarTests
 
         b.RunSeconds(1.1f);
         Assert.False(pop.IsShowing);
+        // A building's bar stays up longer than a unit's.
         b.RunSeconds(ArmyBarUI.UnitHideTime);
+        Assert.True(bar.gameObject.activeSelf);
+        b.RunSeconds(ArmyBarUI.BuildingHideTime - ArmyBarUI.UnitHideTime);
         Assert.False(bar.gameObject.activeSelf);
     }
 

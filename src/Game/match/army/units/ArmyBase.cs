@@ -223,9 +223,22 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
                 && photonView.OwnerActorNr != relay.MasterActorNumber)
                 photonView.TransferOwnership(relay.MasterActorNumber);
         }
+        if (entity is not null && entity.EntityHealthComp.CanBeAttacked && !IsGridUnit() && InGameUtility.Ins is not null)
+            StartCoroutine(TakeHealthBar());
         hasSetup = true;
         level = armyLevel;
         SetupHero(choosedHeroId);
+    }
+
+    /// <summary>
+    /// A floating health bar from the director's pool; a frame later, so the definition's health the
+    /// set-up gives the unit is not shown as a heal. Units standing on the placement grid get none.
+    /// </summary>
+    private System.Collections.IEnumerator TakeHealthBar()
+    {
+        yield return null;
+        if (entity is not null && IsAlive(entity) && !entity.EntityHealthComp.IsDead() && InGameUtility.Ins is { } director)
+            director.GetHealthBarUI().SetTarget(entity);
     }
 
     public virtual void SetupHero(int heroId)
