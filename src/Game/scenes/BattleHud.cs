@@ -37,6 +37,9 @@ public sealed class BattleHud
 
     public Rect MinimapRect { get; private set; }
 
+    /// <summary>The selection's orders; the battle gives it its lists once it exists.</summary>
+    public BattleTaskPanel? TaskPanel { get; set; }
+
     /// <summary>The category toggles over the cards of the local player's war units.</summary>
     public Toggle[] CategoryToggles { get; private set; } = [];
 
