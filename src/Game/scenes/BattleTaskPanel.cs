@@ -30,7 +30,7 @@ public sealed class BattleTaskPanel : Behaviour
         view.title = HudWidgets.TextBox("Source", panelObject.transform, 8, 206, 244, 26, "", 17, BattleHudPanels.Gold);
 
         var grid = HudWidgets.Box("TaskCategories", panelObject.transform, 6, 66, 248, 136);
-        Grid(grid, new Vector2(58f, 64f), 4);
+        Grid(grid, new Vector2(80f, 64f), 3);
         var queue = HudWidgets.Box("TaskQueue", panelObject.transform, 6, 6, 248, 54);
         Grid(queue, new Vector2(44f, 50f), 5);
         // Every category shares the one grid, so a selection's orders stay together in one block.
@@ -64,15 +64,15 @@ public sealed class BattleTaskPanel : Behaviour
 
     private static WindowTaskButton Tile(Transform? parent)
     {
-        var image = HudWidgets.Panel("TaskButton", parent!, 0, 0, 58, 64, WindowTaskButton.TileColor);
+        var image = HudWidgets.Panel("TaskButton", parent!, 0, 0, 80, 64, WindowTaskButton.TileColor);
         var go = image.gameObject;
         var button = go.AddComponent<Button>();
         var tile = go.AddComponent<WindowTaskButton>();
         tile.image = image;
         tile.button = button;
-        tile.caption = HudWidgets.Label(go.transform, "", 12, new Color(0.08f, 0.09f, 0.12f));
-        tile.label = HudWidgets.TextBox("Count", go.transform, 36, 44, 20, 18, "", 13, new Color(0.08f, 0.09f, 0.12f));
-        tile.fill = HudWidgets.Panel("Progress", go.transform, 0, 0, 58, 6, BattleHud.ButtonColor);
+        tile.caption = HudWidgets.Label(go.transform, "", 11, new Color(0.08f, 0.09f, 0.12f));
+        tile.label = HudWidgets.TextBox("Count", go.transform, 58, 44, 20, 18, "", 13, new Color(0.08f, 0.09f, 0.12f));
+        tile.fill = HudWidgets.Panel("Progress", go.transform, 0, 0, 80, 6, BattleHud.ButtonColor);
         tile.fill.type = Image.Type.Filled;
         tile.fill.fillMethod = Image.FillMethod.Horizontal;
         tile.fill.raycastTarget = false;
