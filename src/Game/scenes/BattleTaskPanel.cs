@@ -12,6 +12,7 @@ public sealed class BattleTaskPanel : Behaviour
 {
     public const float X = 880f, Y = 140f, Width = 260f, Height = 236f;
 
+    /// <summary>The panel's back; the tiles and the title live under it.</summary>
     public Image? back;
     public Text? title;
     public TaskPanelUI? panel;
@@ -21,9 +22,13 @@ public sealed class BattleTaskPanel : Behaviour
     public static BattleTaskPanel Build(GameManager battle, Transform root)
     {
         var ui = battle.UIMgr!;
-        var backImage = HudWidgets.Panel("TaskPanel", root, X, Y, Width, Height, BattleHud.PanelColor);
+        // The holder stays live to show and hide the panel; first among the HUD's widgets, the
+        // pop-ups (result, leave, bubble) draw over the panel and take the taps there.
+        var holder = HudWidgets.Box("TaskPanelHolder", root, 0, 0, 0, 0);
+        holder.transform.SetAsFirstSibling();
+        var view = holder.AddComponent<BattleTaskPanel>();
+        var backImage = HudWidgets.Panel("TaskPanel", holder.transform, X, Y, Width, Height, BattleHud.PanelColor);
         var panelObject = backImage.gameObject;
-        var view = panelObject.AddComponent<BattleTaskPanel>();
         view.back = backImage;
         view.panel = ui.taskPanel;
         view.selection = battle.SelectionMgr?.selected;
@@ -87,6 +92,9 @@ public sealed class BattleTaskPanel : Behaviour
     /// <summary>The back and the title show only while some order is on the panel.</summary>
     public void Refresh()
     {
+        // The hero-upgrade panel and its level card need the middle of the screen to themselves.
+        bool upgrades = GameplayUIManager.Ins is { isUpgradeHeroShown: true };
+        back?.gameObject.SetActive(!upgrades);
         bool any = panel is not null && panel.taskLists.Take(Math.Max(0, panel.taskLists.Length - 1)).Any(l => l.used > 0);
         if (back is not null)
         {

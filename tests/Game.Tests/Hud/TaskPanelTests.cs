@@ -131,7 +131,7 @@ public class TaskPanelTests
         Assert.True(view.back.enabled);
 
         // The panel keeps clear of the shop panel, the top bar, the minimap and the side buttons.
-        var panelRect = RectTransform.Of(view.gameObject).GetScreenRect();
+        var panelRect = RectTransform.Of(view.back.gameObject).GetScreenRect();
         var tooltipRect = RectTransform.Of(b.Battle.UIMgr!.tooltipPanel!).GetScreenRect();
         foreach (var other in new[]
         {
@@ -161,5 +161,12 @@ public class TaskPanelTests
         Assert.Empty(launcher.tasksQueue);
         Assert.Equal(gold, b.Gold);
         Assert.False(queued.gameObject.activeSelf);
+
+        // The hero-upgrade panel and its level card take the middle: the task panel steps aside until they close.
+        b.Tap(b.Ui.UpgradesButton);
+        Assert.False(view.back.gameObject.activeInHierarchy);
+        b.Hud.ShowUpgradeHero(false);
+        b.Run(1);
+        Assert.True(view.back.gameObject.activeInHierarchy);
     }
 }
