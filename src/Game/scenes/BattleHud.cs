@@ -37,6 +37,9 @@ public sealed class BattleHud
 
     public Rect MinimapRect { get; private set; }
 
+    /// <summary>The selection's orders; the battle gives it its lists once it exists.</summary>
+    public BattleTaskPanel? TaskPanel { get; set; }
+
     /// <summary>The category toggles over the cards of the local player's war units.</summary>
     public Toggle[] CategoryToggles { get; private set; } = [];
 
@@ -77,10 +80,10 @@ public sealed class BattleHud
         HudWidgets.TextBox("DeadLabel", root, 760, 680, 60, 40, "Lost", 20, Color.white);
         Hud.deadTxt = HudWidgets.TextBox("Dead", root, 815, 680, 50, 40, "0", 22, Color.white);
 
-        Hud.announcementHUDObj = HudWidgets.Panel("Announcement", root, 390, 600, 500, 50, new Color(0.05f, 0.05f, 0.08f, 0.8f)).gameObject;
+        Hud.announcementHUDObj = HudWidgets.Panel("Announcement", root, 390, 540, 500, 50, new Color(0.05f, 0.05f, 0.08f, 0.8f)).gameObject;
         Hud.announcementHUDTxt = HudWidgets.Label(Hud.announcementHUDObj.transform, "", 26, new Color(1f, 0.9f, 0.3f));
         Hud.announcementHUDObj.SetActive(false);
-        Hud.toastTxt = HudWidgets.TextBox("Toast", root, 390, 550, 500, 40, "", 22, Color.white, TextAnchor.MiddleCenter);
+        Hud.toastTxt = HudWidgets.TextBox("Toast", root, 390, 490, 500, 40, "", 22, Color.white, TextAnchor.MiddleCenter);
         Hud.toastTxt.gameObject.SetActive(false);
 
         ShopPanel = HudWidgets.Panel("ShopPanel", root, 0, 0, 1280, 130, PanelColor);

@@ -16,6 +16,9 @@ public static class BattleHudPanels
     public static readonly string[] CategoryNames = ["Air", "Sup", "Rng", "Mel"];
     public static readonly string[] ColumnNames = ["Air Unit", "Support", "Ranged", "Melee"];
 
+    /// <summary>The team strips' box: seven cards at full width, a five-a-side team's usual count.</summary>
+    public const float StripX = 170f, StripWidth = 7 * TeamStripFit.CardWidth + 6 * 4f;
+
     /// <summary>The column of unit cards on the left, under four category toggles.</summary>
     public static Toggle[] UnitCardList(GameplayUIManager hud, Transform root)
     {
@@ -80,9 +83,12 @@ public static class BattleHudPanels
     {
         for (int team = 0; team < 2; team++)
         {
-            var strip = HudWidgets.Box("TeamStrip" + team, root, 170, 644 - team * 34, 210, 30);
+            float y = 644 - team * 34;
+            var strip = HudWidgets.Box("TeamStrip" + team, root, StripX, y, StripWidth, 30);
             HudWidgets.Stack<HorizontalLayoutGroup>(strip, 4f, TextAnchor.MiddleLeft);
             hud.teamUnitsCardHUDItemContent[team] = strip.transform;
+            var fit = strip.AddComponent<TeamStripFit>();
+            fit.overflowText = HudWidgets.TextBox("TeamStripMore" + team, root, StripX + StripWidth + 4, y, 40, 30, "", 16, Color.white);
         }
         hud.unitCardHUDItemFactory = t => TeamCard(hud.teamUnitsCardHUDItemContent[t]!, teamColors[t]);
     }

@@ -189,14 +189,27 @@ public sealed class BattleScript
         return text.ToString();
     }
 
+    /// <summary>Under the announcement, the task panel while it shows orders, or a team strip.</summary>
     private static bool Covered(Vector3 screen)
     {
-        if (GameplayUIManager.Ins?.announcementHUDObj is not { activeInHierarchy: true } banner)
+        var over = new List<GameObject>();
+        if (GameplayUIManager.Ins is { } hud)
         {
-            return false;
+            if (hud.announcementHUDObj is { activeInHierarchy: true } banner)
+            {
+                over.Add(banner);
+            }
+            over.AddRange(hud.teamUnitsCardHUDItemContent.OfType<Transform>().Select(t => t.gameObject));
         }
-        var r = RectTransform.Of(banner).GetScreenRect();
-        return screen.X > r.x - 8f && screen.X < r.x + r.width + 8f && screen.Y > r.y - 8f && screen.Y < r.y + r.height + 8f;
+        if (BattleWindowSceneBuilder.CurrentHud?.TaskPanel?.back is { enabled: true, gameObject.activeInHierarchy: true } panel)
+        {
+            over.Add(panel.gameObject);
+        }
+        return over.Any(o =>
+        {
+            var r = RectTransform.Of(o).GetScreenRect();
+            return screen.X > r.x - 8f && screen.X < r.x + r.width + 8f && screen.Y > r.y - 8f && screen.Y < r.y + r.height + 8f;
+        });
     }
 
     /// <summary>A unit standing behind a core or another unit is not drawn where it is probed.</summary>

@@ -63,6 +63,7 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
             plate.GetComponent<BoxCollider>()!.enabled = false;
         }
         hud.gameMgr = battle;
+        ui.TaskPanel = BattleTaskPanel.Build(battle, ui.Canvas.transform);
         var (gridMin, gridMax) = FieldEntityLooks.GridOf(Math.Max(0, GameManager.PlayerFactionID));
         hud.gridAreaMin = gridMin;
         hud.gridAreaMax = gridMax;

@@ -74,4 +74,16 @@ public class AnnouncerTests
         a.OnLegendaryUnitDeployed(6);
         Assert.Equal(2, a.announced.Count);
     }
+
+    [Fact]
+    public void A_champion_building_going_to_war_is_announced_for_its_own_side()
+    {
+        using var f = new BattleFixture();
+        var a = Announcer(f);
+        var own = f.Core(0);
+        var enemy = Enumerable.Range(0, f.Battle.GetFactionCount()).Select(f.Core).First(c => c.FactionTeamId != own.FactionTeamId);
+        a.OnChampionWarState(own);
+        a.OnChampionWarState(enemy);
+        Assert.Equal(["Champion war state deployed", "Enemy Champion state deployed"], a.announced);
+    }
 }

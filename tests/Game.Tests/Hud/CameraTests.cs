@@ -106,4 +106,19 @@ public class CameraTests
             b.Battle.CamMgr!.Init(b.Battle);
         }
     }
+
+    [Fact]
+    public void A_shake_offset_moves_the_cameras_parent_each_frame_and_zero_puts_it_back()
+    {
+        using var b = new HudBattle();
+        var cam = b.Battle.CamMgr!;
+        var parent = new GameObject("CamParent").transform;
+        Camera.main!.transform.SetParent(parent, true);
+        cam.SetOffset(new Vector3(0.4f, 0f, -0.3f));
+        b.Run(1);
+        Assert.Equal(new Vector3(0.4f, 0f, -0.3f), parent.position);
+        cam.offsetPos = Vector3.Zero;
+        b.Run(1);
+        Assert.Equal(Vector3.Zero, parent.position);
+    }
 }

@@ -48,7 +48,7 @@ public class HealthBarTests
             Assert.False(pop.IsShowing);
             Assert.Single(pool);
             pool.Clear();
-            pop.Show(Vector3.Zero, "Miss");
+            pop.Show(Vector3.Zero, "miss");
             Assert.True(pop.IsShowing);
             Assert.Equal(Fivefold.Engine.Rendering.Color.white, pop.dmgTxt!.color);
         }

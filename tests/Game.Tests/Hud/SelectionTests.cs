@@ -104,4 +104,29 @@ public class SelectionTests
         mgr.SelectFactionEntitiesInRange(enemy);
         Assert.Equal(0, mgr.selected.Count);
     }
+
+    [Fact]
+    public void A_ground_order_moves_the_players_selected_units_and_answers_false_when_nothing_is_ordered()
+    {
+        using var f = new BattleFixture();
+        var mgr = f.Battle.SelectionMgr!;
+        var units = Soldiers(f, 0, new Vector3(0, 0, -10), new Vector3(2, 0, -10));
+        var enemy = Soldiers(f, 5, new Vector3(0, 0, 10))[0];
+        var point = new Vector3(1, 0, -2);
+        Assert.False(mgr.OnSelectedUnitsAction(point, TaskTypes.none));
+        mgr.selected.Add(enemy, SelectionTypes.single);
+        Assert.False(mgr.OnSelectedUnitsAction(point, TaskTypes.movement));
+
+        mgr.selected.Add(units.Cast<Entity>().ToList());
+        // No attack on bare ground exists, so that order is refused rather than claimed.
+        Assert.False(mgr.OnSelectedUnitsAction(point, TaskTypes.attack));
+        Assert.False(mgr.OnSelectedUnitsAction(point, TaskTypes.build));
+        var before = units.Select(u => Vector3.Distance(u.transform.position, point)).ToList();
+        Assert.True(mgr.OnSelectedUnitsAction(point, TaskTypes.none));
+        f.RunSeconds(1.5f);
+        for (int i = 0; i < units.Count; i++)
+        {
+            Assert.True(Vector3.Distance(units[i].transform.position, point) < before[i] - 1f, $"unit {i} did not move");
+        }
+    }
 }

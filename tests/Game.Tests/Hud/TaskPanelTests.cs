@@ -1,3 +1,6 @@
+using Fivefold.Engine.Rendering;
+using Fivefold.Engine.UI;
+
 namespace Fivefold.Game.Tests.Hud;
 
 public class TaskPanelTests
@@ -8,6 +11,8 @@ public class TaskPanelTests
 
     private static List<TaskTypes> Types(TaskPanelUI panel) =>
         panel.taskLists.Take(panel.taskLists.Length - 1).SelectMany(InUse).Select(t => t.attributes.type).ToList();
+
+    private static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
 
     private static void Select(HudBattle b, params Entity[] entities)
     {
@@ -99,5 +104,69 @@ public class TaskPanelTests
         button.Reload(new TaskUIAttributes { type = TaskTypes.deselectMul, sourceList = [capital, capital] }, TaskUITypes.multipleSelectionMul);
         Assert.Null(button.TaskInfo());
         Assert.Equal("2", button.label?.text ?? "2");
+    }
+
+    [Fact]
+    public void Tapping_the_core_in_the_window_shows_its_tiles_clear_of_the_hud_and_a_tile_queues_its_unit()
+    {
+        using var b = new HudBattle(waves: 100f);
+        var capital = GameManager.PlayerFaction!.GetCapitalBuilding()!;
+        var launcher = capital.TaskLauncherComp!;
+        foreach (var task in launcher.tasksList)
+        {
+            task.reloadTime = 30f;
+        }
+        var view = b.Ui.TaskPanel!;
+        // The battle opens with the core selected; a tap on bare ground clears the selection, and the panel with it.
+        var ground = capital.transform.position + new Vector3(0f, 0f, capital.transform.position.Z < 0f ? 8f : -8f);
+        b.TapWorld(ground);
+        Assert.Empty(b.Battle.SelectionMgr!.selected.GetEntitiesList(EntityTypes.none, false, false));
+        Assert.Empty(Types(Panel(b)));
+        Assert.False(view.back!.enabled);
+
+        b.TapWorld(capital.transform.position + new Vector3(0f, 1f, 0f));
+        Assert.Same(capital, b.Battle.SelectionMgr!.selected.GetSingleEntity());
+        var tiles = Panel(b).taskLists.Take(Panel(b).taskLists.Length - 2).SelectMany(InUse).OfType<WindowTaskButton>().ToList();
+        Assert.Equal(GameplaySceneBuilder.ShopUnitCount, tiles.Count);
+        Assert.True(view.back.enabled);
+
+        // The panel keeps clear of the shop panel, the top bar, the minimap and the side buttons.
+        var panelRect = RectTransform.Of(view.back.gameObject).GetScreenRect();
+        var tooltipRect = RectTransform.Of(b.Battle.UIMgr!.tooltipPanel!).GetScreenRect();
+        foreach (var other in new[]
+        {
+            RectTransform.Of(b.Ui.ShopPanel.gameObject).GetScreenRect(), RectTransform.Of(b.Ui.TopBar.gameObject).GetScreenRect(),
+            b.Ui.MinimapRect, RectTransform.Of(b.Ui.ShopButton.gameObject).GetScreenRect(),
+            RectTransform.Of(b.Ui.GoldMineButton.gameObject).GetScreenRect(), RectTransform.Of(b.Ui.UpgradesButton.gameObject).GetScreenRect(),
+        })
+        {
+            Assert.False(Overlap(panelRect, other), $"{panelRect} covers {other}");
+            Assert.False(Overlap(tooltipRect, other), $"{tooltipRect} covers {other}");
+        }
+        foreach (var card in b.Ui.Cards)
+        {
+            Assert.False(Overlap(panelRect, RectTransform.Of(card.gameObject).GetScreenRect()));
+        }
+
+        int gold = b.Gold;
+        b.Tap(tiles[0]);
+        Assert.Equal([tiles[0].attributes.ID], launcher.tasksQueue);
+        Assert.True(b.Gold < gold);
+        var queued = Assert.Single(InUse(Panel(b).InProgressList));
+        Assert.Equal(TaskTypes.cancelPendingTask, queued.attributes.type);
+        Assert.StartsWith("Cancel", ((WindowTaskButton)queued).caption!.text);
+
+        // The queue's tile takes the task back; the returned tile leaves the layout.
+        b.Tap(queued);
+        Assert.Empty(launcher.tasksQueue);
+        Assert.Equal(gold, b.Gold);
+        Assert.False(queued.gameObject.activeSelf);
+
+        // The hero-upgrade panel and its level card take the middle: the task panel steps aside until they close.
+        b.Tap(b.Ui.UpgradesButton);
+        Assert.False(view.back.gameObject.activeInHierarchy);
+        b.Hud.ShowUpgradeHero(false);
+        b.Run(1);
+        Assert.True(view.back.gameObject.activeInHierarchy);
     }
 }

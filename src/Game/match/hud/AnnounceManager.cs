@@ -96,6 +96,8 @@ public class AnnounceManager : Behaviour
         }
     }
 
+    public void OnTurretAttacked(ArmyBuilding turret) => OnTurretAttacked(turret.FactionTeamId == LocalTeam);
+
     public void OnTurretAttacked(bool isOurTurret)
     {
         if (!isOurTurret)
@@ -163,8 +165,23 @@ public class AnnounceManager : Behaviour
 
     public void OnCoreHPCritical(bool isOurCore) => Announce(isOurCore ? "Our core is critical" : "Enemy core is critical");
 
+    public void OnChampionWarState(Building building) => OnChampionBuildingDestroyed(building.FactionTeamId == LocalTeam);
+
     public void OnChampionBuildingDestroyed(bool isOurTeam) =>
         Announce(isOurTeam ? "Champion war state deployed" : "Enemy Champion state deployed");
+
+    /// <summary>Our team's champion names the player whose slot owns it; the other team's is only "enemy".</summary>
+    public void OnChampionActivated(Unit champion)
+    {
+        if (champion.FactionTeamId == LocalTeam)
+        {
+            OnChampionActivated(champion.GameMgr?.GetFaction(champion.FactionID)?.GetName() ?? "");
+        }
+        else
+        {
+            OnEnemyChampionActivated();
+        }
+    }
 
     public void OnChampionActivated(string playerName) => Announce(playerName + " Has activated the champion");
 

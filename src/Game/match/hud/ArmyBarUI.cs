@@ -104,7 +104,7 @@ public class ArmyBarUI : Behaviour, IVarrowHealth
             var at = feTarget.transform.position + offset;
             if (valueAdded == FactionEntityHealth.MissMarker)
             {
-                pop.Show(at, "Miss");
+                pop.Show(at, "miss");
             }
             else if (valueAdded != 0)
             {

@@ -43,6 +43,7 @@ public class CameraController : Behaviour
     public Vector2 minimapWorldMax;
 
     public Vector3 lookAt;
+    public Vector3 offsetPos;
     private GameManager? gameMgr;
     private PanningLimit originalPanLimit;
     private Quaternion initialRotation = Quaternion.Identity;
@@ -187,7 +188,15 @@ public class CameraController : Behaviour
         PanInput(cam);
         PinchZoomInput();
         Pan(cam);
+        // Shakes move the camera's parent, so they never fight the pan and the follow.
+        if (cam.parent is { } parent)
+        {
+            parent.position = offsetPos;
+        }
     }
+
+    /// <summary>Where the main camera's parent stands; zero unless something shakes the view.</summary>
+    public void SetOffset(Vector3 offset) => offsetPos = offset;
 
     protected override void FixedUpdate()
     {

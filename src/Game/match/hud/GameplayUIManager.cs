@@ -42,6 +42,10 @@ public partial class GameplayUIManager : Behaviour
     public bool isDisconnected;
     /// <summary>The spell book's caster slots: a skill-tree id per slot, -1 when empty.</summary>
     public int[] spellSlots = [-1, -1];
+    public SpellBook?[] spellBookCaster = new SpellBook?[2];
+    public SpellBook? spellBookNukeCaster;
+    /// <summary>The local team's spectate buttons, in slot order within the team.</summary>
+    public SpectateItem?[] spectateItem = [];
     public List<SpellBookItem> spellItems = new();
     public string spellBookTimerTxt = "";
     public string surrenderTimerTxt = "";

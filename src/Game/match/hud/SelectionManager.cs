@@ -181,6 +181,21 @@ public class SelectionManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// Orders the player's own selected units to a point: no type or movement moves them there.
+    /// The battle has no attack on bare ground, so an attack order answers false: nothing was ordered.
+    /// </summary>
+    public bool OnSelectedUnitsAction(Vector3 point, TaskTypes type)
+    {
+        var units = selected.GetEntitiesList(EntityTypes.unit, false, true).OfType<Unit>().ToList();
+        if (units.Count == 0 || gameMgr?.MvtMgr is not { } movement || type is not (TaskTypes.none or TaskTypes.movement))
+        {
+            return false;
+        }
+        movement.Move(units, point, 0f, null, InputMode.movement, true);
+        return true;
+    }
+
     public static bool IsGridUnit(Unit unit) => unit.ArmyBase is ArmyUnit { isGridUnit: true };
 
     private static bool IsOverUI() => EventSystem.current?.IsPointerOverGameObject() == true;
