@@ -6,7 +6,8 @@ namespace Fivefold.Engine.Animation;
 /// <summary>
 /// Keeps its object at the weighted mean position of its sources plus an offset, after every
 /// other object has moved for the frame (late update), so it never trails its sources by a frame.
-/// The constraint's own weight blends between the rest position (0) and the followed one (1).
+/// The constraint's own weight blends between where the object's own motion put it this frame (0)
+/// and the followed position (1), so a part weight eases the object onto its sources over frames.
 /// Sources that are gone or weigh nothing are skipped; with none left the object stays put.
 /// </summary>
 public sealed class PositionConstraint : Behaviour
@@ -17,14 +18,11 @@ public sealed class PositionConstraint : Behaviour
     /// <summary>Whether the constraint moves its object at all.</summary>
     public bool constraintActive;
 
-    /// <summary>0 leaves the object at rest, 1 puts it fully on the followed position.</summary>
+    /// <summary>0 leaves the object where it is, 1 puts it fully on the followed position.</summary>
     public float weight = 1f;
 
     /// <summary>Added to the followed position.</summary>
     public Vector3 translationOffset;
-
-    /// <summary>Where the object sits, in world space, as the constraint's weight falls to zero.</summary>
-    public Vector3 translationAtRest;
 
     public int sourceCount => sources.Count;
 
@@ -55,7 +53,7 @@ public sealed class PositionConstraint : Behaviour
             return;
         }
         float w = Math.Clamp(weight, 0f, 1f);
-        transform.position = Vector3.Lerp(translationAtRest, followed + translationOffset, w);
+        transform.position = Vector3.Lerp(transform.position, followed + translationOffset, w);
     }
 
     protected override void LateUpdate() => Apply();

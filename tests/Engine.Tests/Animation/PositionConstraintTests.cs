@@ -37,8 +37,8 @@ public class PositionConstraintTests : IDisposable
     [Theory]
     [InlineData("inactive", 5f, 5f)]
     [InlineData("full weight", 10f, 10f)]
-    [InlineData("half weight", 5f, 5f)]
-    [InlineData("weighted mean", 7.5f, 7.5f)]
+    [InlineData("half weight", 7.5f, 7.5f)]
+    [InlineData("weighted mean", 2.5f, 2.5f)]
     [InlineData("source gone", 5f, 5f)]
     [InlineData("other source gone", 10f, 10f)]
     [InlineData("no source", 5f, 5f)]
@@ -62,8 +62,8 @@ public class PositionConstraintTests : IDisposable
                 follower.weight = 0.5f;
                 break;
             case "weighted mean":
-                follower.AddSource(new ConstraintSource(a, 3f));
-                follower.AddSource(new ConstraintSource(b, 1f));
+                follower.AddSource(new ConstraintSource(a, 1f));
+                follower.AddSource(new ConstraintSource(b, 3f));
                 break;
             case "source gone":
                 follower.AddSource(new ConstraintSource(a, 1f));
