@@ -62,6 +62,26 @@ public sealed class BattlefieldTests
             // Every player has loaded: the champion waits in its building.
             Assert.IsType<ChampionUnit>(house.spawnedChampion);
             Assert.True(house.isChampionReady);
+            taken.Add(("champion building " + team, area));
+        }
+
+        // Every core faces the field, so its root stepped one towards it while its model stays on the core row.
+        foreach (var slot in b.Battle.GetFactions())
+        {
+            var core = slot.GetCapitalBuilding()!;
+            float side = GameplayMaps.Side(InGameUtility.ConvertToTeam(slot.ID));
+            Assert.Equal(side * (GameplaySceneBuilder.LaneLength / 2f - 1f), core.transform.position.Z, 3);
+            Assert.Equal(side * GameplaySceneBuilder.LaneLength / 2f, core.Model!.transform.position.Z, 3);
+            Assert.Equal(-side, core.transform.forward.Z, 3);
+        }
+
+        Assert.Equal(2 * InGameUtility.GoldMineXs.Length, d.goldMineSpots.Count);
+        foreach (var mine in d.goldMineSpots)
+        {
+            var area = Footprint(mine.position, InGameUtility.GoldMineModelSize);
+            Assert.DoesNotContain(taken, t => Overlap(t.area, area));
+            Assert.InRange(MathF.Abs(mine.position.X) + InGameUtility.GoldMineModelSize.X / 2f, 0f, InGameUtility.FieldHalfWidth);
+            taken.Add((mine.name, area));
         }
     }
 

@@ -27,6 +27,11 @@ public partial class InGameUtility
     /// <summary>Half size of a player's spawn-place area: ten by six ground tiles.</summary>
     public static readonly Vector3 SpawnPlaceExtents = new(5f, 0.5f, 3f);
 
+    /// <summary>How far from the centre line the two gold-mine spots of a base stand, clear of the outermost core.</summary>
+    public static readonly float[] GoldMineXs = [32f, 37f];
+
+    public static readonly Vector3 GoldMineModelSize = new(3f, 3f, 3f);
+
     public GameplayMaps.MapLayout? mapLayout;
     public List<Building> turrets = new();
     public Transform?[] championBuildingT = new Transform?[2];
@@ -58,8 +63,12 @@ public partial class InGameUtility
             basePosT[team] = Anchor(root, "BasePos" + team, new Vector3(0f, 0f, side * (GameplaySceneBuilder.LaneLength / 2f)));
             frontBaseT[team] = Anchor(root, "FrontBase" + team, new Vector3(0f, 0f, side * mapLayout.TurretDepth));
             championBuildingT[team] = Anchor(root, "ChampionBuilding" + team, new Vector3(mapLayout.ChampionX, 0f, side * mapLayout.ChampionDepth));
-            goldMineSpots.Add(Anchor(root, "GoldMine" + team + "a", new Vector3(8f, 0f, side * (GameplaySceneBuilder.LaneLength / 2f + 3f))));
-            goldMineSpots.Add(Anchor(root, "GoldMine" + team + "b", new Vector3(14f, 0f, side * (GameplaySceneBuilder.LaneLength / 2f + 3f))));
+            // The mines stand in the core row past the outermost core, on the side away from the champion building.
+            float mineSide = mapLayout.ChampionX < 0f ? 1f : -1f;
+            for (int k = 0; k < GoldMineXs.Length; k++)
+            {
+                goldMineSpots.Add(Anchor(root, "GoldMine" + team + (char)('a' + k), new Vector3(mineSide * GoldMineXs[k], 0f, side * (GameplaySceneBuilder.LaneLength / 2f))));
+            }
         }
         BuildAudioPool();
         StartCoroutine(SetBuildingModels_Cor(mapId));
