@@ -70,8 +70,13 @@ public partial class InGameUtility
                 goldMineSpots.Add(Anchor(root, "GoldMine" + team + (char)('a' + k), new Vector3(mineSide * GoldMineXs[k], 0f, side * (GameplaySceneBuilder.LaneLength / 2f))));
             }
         }
+        terrainSpawnPosT = Anchor(root, "TerrainSpawnPos", Vector3.Zero);
+        for (int team = 0; team < 2; team++)
+        {
+            mapPlatformT[team] = Anchor(root, "MapPlatform" + team, new Vector3(0f, PlatformTop - MapPlatformSize.Y, GameplayMaps.Side(team) * GameplaySceneBuilder.LaneLength / 2f));
+        }
         BuildAudioPool();
-        StartCoroutine(SetBuildingModels_Cor(mapId));
+        SetMap(mapId);
     }
 
     /// <summary>
@@ -92,6 +97,7 @@ public partial class InGameUtility
         {
             yield return null;
         }
+        ReplaceMapPlatform((Math.Clamp(LocalTeam, 0, 1) + 1) % 2);
         for (int team = 0; team < 2; team++)
         {
             int leader = team * InGameDataCenter.maxPlayerPerTeam;
@@ -104,15 +110,25 @@ public partial class InGameUtility
                 yield return null;
             }
             // A core without an army component (the plain scene's) has no definition to take a model from.
-            if (gameManager.GetFaction(leader)!.GetCapitalBuilding()!.GetComponent<ArmyBuilding>() is { } capital)
+            var core = gameManager.GetFaction(leader)!.GetCapitalBuilding()!;
+            if (coreModelT[team] is null)
             {
-                WearMapModel(capital, forMap);
+                // The core row spot: where the plain model stands, not the root, which stepped forward.
+                var spot = new GameObject("CoreModel" + team).transform;
+                spot.position = core.Model?.transform.position ?? core.transform.position;
+                spot.rotation = core.transform.rotation;
+                coreModelT[team] = spot;
+            }
+            if (core.GetComponent<ArmyBuilding>() is { } capital)
+            {
+                int t = team;
+                WearMapModel(capital, forMap, model => MoveOntoCorePoint(t, model));
             }
             foreach (var building in BaseBuildingsOf(team))
             {
                 if (building.GetComponent<ArmyBuilding>() is { } army)
                 {
-                    WearMapModel(army, forMap);
+                    WearMapModel(army, forMap, null);
                 }
             }
         }
@@ -139,7 +155,7 @@ public partial class InGameUtility
     /// The building's definition names a model per map: that model, once loaded, takes the place
     /// of the building's plain one. Without such a model or the content system the plain one stays.
     /// </summary>
-    private static void WearMapModel(ArmyBuilding army, int forMap)
+    private static void WearMapModel(ArmyBuilding army, int forMap, Action<SetupHeroHelper>? worn)
     {
         var models = army.itemData?.prefabModels ?? [];
         if (forMap < 0 || forMap >= models.Length || string.IsNullOrWhiteSpace(models[forMap]) || GameContent.Client is null)
@@ -165,6 +181,7 @@ public partial class InGameUtility
                 plain.enabled = false;
             }
             army.ReplaceModel(helper);
+            worn?.Invoke(helper);
         });
     }
 
