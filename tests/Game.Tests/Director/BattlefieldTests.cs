@@ -62,6 +62,26 @@ public sealed class BattlefieldTests
             // Every player has loaded: the champion waits in its building.
             Assert.IsType<ChampionUnit>(house.spawnedChampion);
             Assert.True(house.isChampionReady);
+            taken.Add(("champion building " + team, area));
+        }
+
+        // Every core faces the field, so its root stepped one towards it while its model stays on the core row.
+        foreach (var slot in b.Battle.GetFactions())
+        {
+            var core = slot.GetCapitalBuilding()!;
+            float side = GameplayMaps.Side(InGameUtility.ConvertToTeam(slot.ID));
+            Assert.Equal(side * (GameplaySceneBuilder.LaneLength / 2f - 1f), core.transform.position.Z, 3);
+            Assert.Equal(side * GameplaySceneBuilder.LaneLength / 2f, core.Model!.transform.position.Z, 3);
+            Assert.Equal(-side, core.transform.forward.Z, 3);
+        }
+
+        Assert.Equal(2 * InGameUtility.GoldMineXs.Length, d.goldMineSpots.Count);
+        foreach (var mine in d.goldMineSpots)
+        {
+            var area = Footprint(mine.position, InGameUtility.GoldMineModelSize);
+            Assert.DoesNotContain(taken, t => Overlap(t.area, area));
+            Assert.InRange(MathF.Abs(mine.position.X) + InGameUtility.GoldMineModelSize.X / 2f, 0f, InGameUtility.FieldHalfWidth);
+            taken.Add((mine.name, area));
         }
     }
 
@@ -178,13 +198,59 @@ public sealed class BattlefieldTests
         other.itemData = new CharacterItemData();
         var before = other.setupHeroHelper;
 
+        // The battle's own pass, before the content came, left the core point standing.
+        var spot = d.coreModelT[1]!;
+        var (spotAt, spotScale) = (spot.position, spot.lossyScale);
         d.StartCoroutine(d.SetBuildingModels_Cor(1));
         b.Run(5);
         Assert.StartsWith("tower_demon", core.setupHeroHelper!.name);
+        // The map's core model stands on the core point, which is used up.
+        Assert.Equal(spotAt, core.setupHeroHelper.transform.position);
+        Assert.Equal(spotScale, core.setupHeroHelper.transform.lossyScale);
+        Assert.False(EngineObject.IsAlive(spot));
+        Assert.Null(d.coreModelT[1]);
         Assert.Same(core.transform, core.setupHeroHelper.transform.parent);
         Assert.False(core.transform.Find("Model")?.GetComponent<MeshRenderer>()?.enabled ?? false);
         // A core whose definition names no map model keeps its own.
         Assert.Same(before, other.setupHeroHelper);
         Assert.StartsWith("platform_orc_0", d.factionPlatform[GameManager.PlayerFactionTeamID]!.name);
     }
+
+    [Fact]
+    public void Setting_a_map_replaces_the_terrain_and_the_local_base_platform_and_both_bases_stand_on_the_maps_platforms()
+    {
+        using var b = new DirectorBattle("1v1", false, "--map", "0");
+        var d = b.Director!;
+        for (int team = 0; team < 2; team++)
+        {
+            var platform = d.mapPlatformT[team]!;
+            Assert.StartsWith("MapPlatform" + team + " Valley", platform.name);
+            Assert.Equal(GameplayMaps.Side(team) * GameplaySceneBuilder.LaneLength / 2f, platform.position.Z, 3);
+            var border = Assert.Single(platform.GetComponentsInChildren<MeshRenderer>(true), r => r.transform != platform).transform;
+            Assert.Equal(new Vector3(0f, -0.088f, 2.04f), border.localPosition);
+        }
+        Assert.StartsWith("Terrain Valley", Assert.Single(Children(d.terrainSpawnPosT!)).name);
+
+        int local = GameManager.PlayerFactionTeamID;
+        var oldPlatform = d.mapPlatformT[local]!;
+        var enemyPlatform = d.mapPlatformT[1 - local]!;
+        d.SetMap(1);
+        b.Run(2);
+
+        Assert.Equal(1, d.mapId);
+        var terrain = Assert.Single(Children(d.terrainSpawnPosT!));
+        Assert.StartsWith("Terrain Canyon", terrain.name);
+        Assert.Equal(GameplayMaps.GroundColor(1), terrain.GetComponent<MeshRenderer>()!.sharedMaterial!.color);
+        Assert.Equal(InGameUtility.TerrainTop, terrain.position.Y + terrain.GetComponent<MeshRenderer>()!.localBounds.max.Y, 3);
+        Assert.False(EngineObject.IsAlive(oldPlatform));
+        Assert.StartsWith("MapPlatform" + local + " Canyon", d.mapPlatformT[local]!.name);
+        Assert.Equal(oldPlatform.position, d.mapPlatformT[local]!.position);
+        Assert.Equal(Quaternion.Identity, d.mapPlatformT[local]!.localRotation);
+        // The battle's slots all have their records already: the enemy base takes the map's platform too.
+        Assert.False(EngineObject.IsAlive(enemyPlatform));
+        Assert.StartsWith("MapPlatform" + (1 - local) + " Canyon", d.mapPlatformT[1 - local]!.name);
+    }
+
+    private static List<Transform> Children(Transform parent) =>
+        Enumerable.Range(0, parent.childCount).Select(parent.GetChild).Where(c => EngineObject.IsAlive(c)).ToList();
 }

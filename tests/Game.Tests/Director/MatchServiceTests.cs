@@ -140,4 +140,32 @@ public sealed class MatchServiceTests
         Assert.Equal(new Vector3(x, y, z), at);
         Assert.Equal(moved ? at : new Vector3(4f, 3f, 5f), helper.transform.position);
     }
+
+    [Fact]
+    public void The_go_to_war_call_plays_the_named_clip_of_a_grid_unit_on_the_pool_at_the_spawn_point_and_skips_an_unknown_name()
+    {
+        using var b = new DirectorBattle();
+        var director = b.Director!;
+        director.PlayGoToWarSFX(b.Local);
+        Assert.Empty(director.playedGoToWar);
+
+        var unit = b.BuyLocal();
+        string name = unit.itemData!.sfxGoToWar;
+        director.PlayGoToWarSFX(b.Local);
+        Assert.Equal([name], director.playedGoToWar);
+        Assert.DoesNotContain(director.thePoolableAudio, s => s.isPlayingAnything);
+
+        Fivefold.Engine.Content.Resources.Register(name, AudioClip.CreateSilent(name, 2f));
+        try
+        {
+            director.PlayGoToWarSFX(b.Local);
+        }
+        finally
+        {
+            Fivefold.Engine.Content.Resources.Unregister(name);
+        }
+        var source = Assert.Single(director.thePoolableAudio, s => s.isPlayingAnything);
+        Assert.Equal(InGameUtility.GoToWarSpatialBlend, source.spatialBlend);
+        Assert.Equal(director.unitSpawnT[GameManager.PlayerFactionTeamID]!.position, source.transform.position);
+    }
 }

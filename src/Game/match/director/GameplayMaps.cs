@@ -29,6 +29,20 @@ public static class GameplayMaps
         new(0.310f, 0.604f, 0.227f),
     ];
 
+    /// <summary>Each map's ground, base platforms and borders, as its terrain art has them.</summary>
+    private static readonly (Color ground, Color platform, Color border)[] mapColors =
+    [
+        (new(0.420f, 0.557f, 0.306f), new(0.55f, 0.52f, 0.45f), new(0.267f, 0.267f, 0.267f)),
+        (new(0.612f, 0.439f, 0.290f), new(0.50f, 0.40f, 0.33f), new(0.32f, 0.22f, 0.16f)),
+        (new(0.478f, 0.525f, 0.588f), new(0.62f, 0.64f, 0.68f), new(0.25f, 0.27f, 0.31f)),
+    ];
+
+    public static Color GroundColor(int mapId) => mapColors[IsValid(mapId) ? mapId : 0].ground;
+
+    public static Color PlatformColor(int mapId) => mapColors[IsValid(mapId) ? mapId : 0].platform;
+
+    public static Color BorderColor(int mapId) => mapColors[IsValid(mapId) ? mapId : 0].border;
+
     private static readonly Color[] teamColors = [new(0.2f, 0.42f, 0.95f), new(0.9f, 0.18f, 0.15f)];
 
     /// <summary>A faction index past the first four is the last faction's, as the faction index rule has it.</summary>

@@ -27,6 +27,11 @@ public partial class InGameUtility
     /// <summary>Half size of a player's spawn-place area: ten by six ground tiles.</summary>
     public static readonly Vector3 SpawnPlaceExtents = new(5f, 0.5f, 3f);
 
+    /// <summary>How far from the centre line the two gold-mine spots of a base stand, clear of the outermost core.</summary>
+    public static readonly float[] GoldMineXs = [32f, 37f];
+
+    public static readonly Vector3 GoldMineModelSize = new(3f, 3f, 3f);
+
     public GameplayMaps.MapLayout? mapLayout;
     public List<Building> turrets = new();
     public Transform?[] championBuildingT = new Transform?[2];
@@ -58,11 +63,20 @@ public partial class InGameUtility
             basePosT[team] = Anchor(root, "BasePos" + team, new Vector3(0f, 0f, side * (GameplaySceneBuilder.LaneLength / 2f)));
             frontBaseT[team] = Anchor(root, "FrontBase" + team, new Vector3(0f, 0f, side * mapLayout.TurretDepth));
             championBuildingT[team] = Anchor(root, "ChampionBuilding" + team, new Vector3(mapLayout.ChampionX, 0f, side * mapLayout.ChampionDepth));
-            goldMineSpots.Add(Anchor(root, "GoldMine" + team + "a", new Vector3(8f, 0f, side * (GameplaySceneBuilder.LaneLength / 2f + 3f))));
-            goldMineSpots.Add(Anchor(root, "GoldMine" + team + "b", new Vector3(14f, 0f, side * (GameplaySceneBuilder.LaneLength / 2f + 3f))));
+            // The mines stand in the core row past the outermost core, on the side away from the champion building.
+            float mineSide = mapLayout.ChampionX < 0f ? 1f : -1f;
+            for (int k = 0; k < GoldMineXs.Length; k++)
+            {
+                goldMineSpots.Add(Anchor(root, "GoldMine" + team + (char)('a' + k), new Vector3(mineSide * GoldMineXs[k], 0f, side * (GameplaySceneBuilder.LaneLength / 2f))));
+            }
+        }
+        terrainSpawnPosT = Anchor(root, "TerrainSpawnPos", Vector3.Zero);
+        for (int team = 0; team < 2; team++)
+        {
+            mapPlatformT[team] = Anchor(root, "MapPlatform" + team, new Vector3(0f, PlatformTop - MapPlatformSize.Y, GameplayMaps.Side(team) * GameplaySceneBuilder.LaneLength / 2f));
         }
         BuildAudioPool();
-        StartCoroutine(SetBuildingModels_Cor(mapId));
+        SetMap(mapId);
     }
 
     /// <summary>
@@ -83,6 +97,7 @@ public partial class InGameUtility
         {
             yield return null;
         }
+        ReplaceMapPlatform((Math.Clamp(LocalTeam, 0, 1) + 1) % 2);
         for (int team = 0; team < 2; team++)
         {
             int leader = team * InGameDataCenter.maxPlayerPerTeam;
@@ -95,15 +110,25 @@ public partial class InGameUtility
                 yield return null;
             }
             // A core without an army component (the plain scene's) has no definition to take a model from.
-            if (gameManager.GetFaction(leader)!.GetCapitalBuilding()!.GetComponent<ArmyBuilding>() is { } capital)
+            var core = gameManager.GetFaction(leader)!.GetCapitalBuilding()!;
+            if (coreModelT[team] is null)
             {
-                WearMapModel(capital, forMap);
+                // The core row spot: where the plain model stands, not the root, which stepped forward.
+                var spot = new GameObject("CoreModel" + team).transform;
+                spot.position = core.Model?.transform.position ?? core.transform.position;
+                spot.rotation = core.transform.rotation;
+                coreModelT[team] = spot;
+            }
+            if (core.GetComponent<ArmyBuilding>() is { } capital)
+            {
+                int t = team;
+                WearMapModel(capital, forMap, model => MoveOntoCorePoint(t, model));
             }
             foreach (var building in BaseBuildingsOf(team))
             {
                 if (building.GetComponent<ArmyBuilding>() is { } army)
                 {
-                    WearMapModel(army, forMap);
+                    WearMapModel(army, forMap, null);
                 }
             }
         }
@@ -130,7 +155,7 @@ public partial class InGameUtility
     /// The building's definition names a model per map: that model, once loaded, takes the place
     /// of the building's plain one. Without such a model or the content system the plain one stays.
     /// </summary>
-    private static void WearMapModel(ArmyBuilding army, int forMap)
+    private static void WearMapModel(ArmyBuilding army, int forMap, Action<SetupHeroHelper>? worn)
     {
         var models = army.itemData?.prefabModels ?? [];
         if (forMap < 0 || forMap >= models.Length || string.IsNullOrWhiteSpace(models[forMap]) || GameContent.Client is null)
@@ -156,6 +181,7 @@ public partial class InGameUtility
                 plain.enabled = false;
             }
             army.ReplaceModel(helper);
+            worn?.Invoke(helper);
         });
     }
 

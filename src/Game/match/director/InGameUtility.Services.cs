@@ -180,9 +180,12 @@ public partial class InGameUtility
         string clip = unit is not null && EngineObject.IsAlive(unit) ? unit.itemData?.sfxGoToWar ?? "" : "";
         playedGoToWar.Add(clip);
         var at = unitSpawnT[Math.Clamp(LocalTeam, 0, 1)]?.position ?? Vector3.Zero;
-        // Clips are named by the unit definitions; the content catalogue resolves them in the window.
-        _ = at;
+        // The definitions name their clips; a name nothing has registered a clip under stays silent.
+        var sound = clip.Length > 0 ? Fivefold.Engine.Content.Resources.Load<Fivefold.Engine.Audio.AudioClip>(clip) : null;
+        PlayWithPoolableAudio(sound, at, GoToWarSpatialBlend);
     }
+
+    public const float GoToWarSpatialBlend = 0.7f;
 
     /// <summary>The positional audio pool, fixed in size (at least one source).</summary>
     public Fivefold.Engine.Audio.AudioSource[] thePoolableAudio = [];
