@@ -50,12 +50,12 @@ const int PressFrame = 12, ReleaseFrame = 16;
 var clock = new Stopwatch();
 int measuredFrames = 0;
 DesktopRenderer? renderer = null;
-var probe = profile ? new FrameProbe() : null;
+var probe = profile ? new FrameProfile { WarmUp = 31 } : null;
 probe?.Attach(loop);
 
 host.BeforeStep = frame =>
 {
-    probe?.FrameStart(frame > 30);
+    probe?.FrameStart(frame);
     if (shapes > 0)
     {
         // Frame rate over everything after a warm-up.
