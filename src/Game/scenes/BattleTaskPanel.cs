@@ -75,8 +75,9 @@ public sealed class BattleTaskPanel : Behaviour
         var tile = go.AddComponent<WindowTaskButton>();
         tile.image = image;
         tile.button = button;
-        tile.caption = HudWidgets.Label(go.transform, "", 11, new Color(0.08f, 0.09f, 0.12f));
-        tile.label = HudWidgets.TextBox("Count", go.transform, 58, 44, 20, 18, "", 13, new Color(0.08f, 0.09f, 0.12f));
+        // The shop cards' look: white name, dark figures on the card colour.
+        tile.caption = HudWidgets.Label(go.transform, "", 13, WindowTaskButton.CaptionColor);
+        tile.label = HudWidgets.TextBox("Count", go.transform, 56, 42, 22, 20, "", 16, WindowTaskButton.CountColor);
         tile.fill = HudWidgets.Panel("Progress", go.transform, 0, 0, 80, 6, BattleHud.ButtonColor);
         tile.fill.type = Image.Type.Filled;
         tile.fill.fillMethod = Image.FillMethod.Horizontal;

@@ -49,7 +49,8 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         var hud = ui.Hud;
         // Leaving an offline battle goes back to the first scene.
         hud.onLeave = () => SceneManager.LoadScene(GameScenes.StartScene);
-        hud.placeholderFactory = () => Shape<BoxCollider>("Placeholder", Vector3.Zero, new Vector3(1.2f, 2f, 1.2f), new Color(1f, 0.85f, 0.3f), collider: false);
+        Material[] placeholderBodies = [Flat(BlueTeam), Flat(RedTeam)];
+        hud.placeholderFactory = () => PlaceholderLook.Build(placeholderBodies[GameManager.PlayerFactionTeamID == 1 ? 1 : 0]);
 
         var battle = GameplaySceneBuilder.BuildBattle();
         // A plate under the grid of each slot the battle plays, in its team's tint.

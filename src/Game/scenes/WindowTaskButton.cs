@@ -4,24 +4,32 @@ using Fivefold.Engine.UI;
 namespace Fivefold;
 
 /// <summary>
-/// A task button as the window draws it: a tile with the order's name, the queue's fill along
-/// its foot, and the tooltip while the pointer rests on it. A returned button leaves the layout.
+/// A task button as the window draws it: a tile in the shop cards' colours with the order's name,
+/// the queue's fill along its foot, greyed while its task cannot be paid for, and the tooltip
+/// while the pointer rests on it. A returned button leaves the layout.
 /// </summary>
 public sealed class WindowTaskButton : TaskUI, IPointerEnterHandler, IPointerExitHandler
 {
-    public static readonly Color TileColor = new(0.86f, 0.88f, 0.92f);
+    public static readonly Color TileColor = BattleHud.CardColor;
+    public static readonly Color CaptionColor = Color.white;
+    public static readonly Color CountColor = new(0.1f, 0.08f, 0.02f);
 
     public Text? caption;
     public Image? fill;
+
+    /// <summary>The task's own tint (white when it has none), kept for the greyed look.</summary>
+    private Color tint = Color.white;
+
+    /// <summary>Whether the tile's task can be paid for now; orders without a price always can.</summary>
+    public bool affordable { get; private set; } = true;
 
     public override void Reload(TaskUIAttributes attributes, TaskUITypes type)
     {
         base.Reload(attributes, type);
         // A task without a tint of its own keeps the tile's colour, not the last task's.
-        if (image is not null && attributes.color == Vector4.Zero)
-        {
-            image.color = TileColor;
-        }
+        var c = attributes.color;
+        tint = c == Vector4.Zero ? Color.white : new Color(c.X, c.Y, c.Z, c.W);
+        RefreshLook();
         if (caption is not null)
         {
             caption.text = Caption(attributes);
@@ -46,6 +54,34 @@ public sealed class WindowTaskButton : TaskUI, IPointerEnterHandler, IPointerExi
             fill.enabled = isEnabled && progressShown;
             fill.fillAmount = progressBar.Progress;
         }
+        // Gold comes and goes while the tile is up.
+        if (isEnabled)
+        {
+            RefreshLook();
+        }
+    }
+
+    private void RefreshLook()
+    {
+        affordable = CanAfford();
+        if (image is not null)
+        {
+            var shade = affordable ? Color.white : VxTaskUI.Grey;
+            image.color = new Color(TileColor.r * tint.r * shade.r, TileColor.g * tint.g * shade.g, TileColor.b * tint.b * shade.b, TileColor.a * tint.a);
+        }
+    }
+
+    /// <summary>Only a launcher's own tasks carry a price; the queue's cancel tiles and the unit orders do not.</summary>
+    private bool CanAfford()
+    {
+        if (attributes.type == TaskTypes.cancelPendingTask || attributes.taskLauncher is not { } launcher
+            || launcher.GetTask(attributes.ID) is not { } task || task.requiredResources.Count == 0)
+        {
+            return true;
+        }
+        var resources = gameMgr?.ResourceMgr;
+        int faction = (attributes.source as FactionEntity)?.FactionID ?? GameManager.PlayerFactionID;
+        return resources is null || resources.HasRequiredResources(task.requiredResources, faction);
     }
 
     public void OnPointerEnter(PointerEventData eventData) => ShowTaskInfo();

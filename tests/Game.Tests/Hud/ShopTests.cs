@@ -64,10 +64,17 @@ public class ShopTests
         launcher.minHealth = int.MaxValue;
         var card = b.Hud.unitShopsItem[0];
 
+        var model = card.CachePlaceholder();
         Assert.Equal(ErrorMessage.sourceLowHealth, card.Purchase());
-        Assert.Empty(InGameUtility.Ins!.purchasedUnitSpawnPos);
-        Assert.Empty(b.Hud.pendingPlaceholders);
-        Assert.False(card.Placeholder is { activeSelf: true });
+        var director = InGameUtility.Ins!;
+        Assert.Empty(director.purchasedUnitSpawnPos);
+        Assert.Empty(director.purchasedUnitPlaceholder);
+        Assert.Empty(director.purchasedUnitPlaceGrid);
+        // The model is the card's again, hidden, and its footprint goes.
+        Assert.Same(model, card.Placeholder);
+        Assert.False(model!.activeSelf);
+        b.Run(1);
+        Assert.DoesNotContain(PlaceGrid.Live, g => g.transform.IsChildOf(model.transform) || g.transform.parent is null);
         Assert.Equal(600, b.Gold);
         Assert.Equal("The source has low health!", b.Battle.UIMgr!.playerMessage);
 
@@ -75,6 +82,34 @@ public class ShopTests
         Assert.Equal(ErrorMessage.none, card.Purchase());
         b.RunSeconds(0.4f);
         Assert.Single(b.Hud.LocalGridUnits());
+    }
+
+    [Fact]
+    public void The_bought_unit_wears_the_card_model_and_footprint_and_the_card_makes_a_fresh_model()
+    {
+        using var b = new HudBattle();
+        var card = b.Hud.unitShopsItem[0];
+        var model = card.CachePlaceholder()!;
+
+        Assert.Equal(ErrorMessage.none, card.Purchase());
+        var director = InGameUtility.Ins!;
+        var helper = Assert.Single(director.purchasedUnitPlaceholder);
+        Assert.Same(model, helper.gameObject);
+        var footprint = Assert.Single(director.purchasedUnitPlaceGrid);
+        // While the model waits for its unit, another tap buys nothing, however late it comes.
+        VxTaskUI.lastPurchaseTime = float.NegativeInfinity;
+        Assert.Equal(ErrorMessage.blocked, card.Purchase());
+        Assert.Single(director.purchasedUnitPlaceGrid);
+        b.RunSeconds(0.4f);
+
+        var unit = Assert.Single(b.Hud.LocalGridUnits());
+        var army = (ArmyUnit)unit.ArmyBase!;
+        Assert.Empty(director.purchasedUnitPlaceholder);
+        Assert.Empty(director.purchasedUnitPlaceGrid);
+        Assert.Same(helper, army.setupHeroHelper);
+        Assert.Same(unit.transform, model.transform.parent);
+        Assert.Same(footprint, army.myPlaceGrid);
+        Assert.NotSame(model, card.CachePlaceholder());
     }
 
     [Fact]

@@ -148,7 +148,18 @@ public class TaskPanelTests
             Assert.False(Overlap(panelRect, RectTransform.Of(card.gameObject).GetScreenRect()));
         }
 
+        // The tiles wear the shop cards' colour, greyed while their unit cannot be paid for.
+        Assert.All(tiles, t => Assert.Equal(BattleHud.CardColor, t.image!.color));
         int gold = b.Gold;
+        b.Battle.ResourceMgr!.UpdateResource(0, "Gold", -gold);
+        b.Run(1);
+        Assert.All(tiles, t => Assert.False(t.affordable));
+        Assert.Equal(BattleHud.CardColor.r * VxTaskUI.Grey.r, tiles[0].image!.color.r, 3);
+        b.Battle.ResourceMgr.UpdateResource(0, "Gold", gold);
+        b.Run(1);
+        Assert.True(tiles[0].affordable);
+        Assert.Equal(BattleHud.CardColor, tiles[0].image!.color);
+
         b.Tap(tiles[0]);
         Assert.Equal([tiles[0].attributes.ID], launcher.tasksQueue);
         Assert.True(b.Gold < gold);

@@ -42,7 +42,6 @@ public partial class GameplayUIManager
     public GameObject? onWarBtnObj;
     public Text? toastTxt;
 
-    public readonly Queue<GameObject?> pendingPlaceholders = new();
     private readonly Dictionary<Unit, float> boughtAt = new();
     private Coroutine? upgradeAffordableCor;
     private Coroutine? hideToastCor;
@@ -231,7 +230,7 @@ public partial class GameplayUIManager
         return units is null ? new List<Unit>() : units.Where(u => u.FactionID == GameManager.PlayerFactionID && !u.IsDestroyed && !u.EntityHealthComp.IsDead() && SelectionManager.IsGridUnit(u)).ToList();
     }
 
-    public bool IsPurchasedUnitFull() => LocalGridUnits().Count + pendingPlaceholders.Count >= InGameDataCenter.MAX_GRID_UNIT;
+    public bool IsPurchasedUnitFull() => LocalGridUnits().Count + (InGameUtility.Ins?.purchasedUnitPlaceholder.Count ?? 0) >= InGameDataCenter.MAX_GRID_UNIT;
 
     /// <summary>
     /// The free grid spot nearest the start of the grid: cells of the grid size, row by row from the
@@ -272,17 +271,7 @@ public partial class GameplayUIManager
     /// <summary>A card's launch was accepted; the marker moves on so the next purchase lands beside it.</summary>
     internal void OnPurchaseLaunched(Vector3 spawn) => placeMarkerPos = NextGridSpot();
 
-    internal void TakeBackPlaceholder(GameObject? model)
-    {
-        var kept = pendingPlaceholders.Where(p => !ReferenceEquals(p, model)).ToList();
-        pendingPlaceholders.Clear();
-        foreach (var p in kept)
-        {
-            pendingPlaceholders.Enqueue(p);
-        }
-    }
-
-    /// <summary>The local player's new grid unit stands where its placeholder stood; the placeholder goes.</summary>
+    /// <summary>The local player's new grid unit: its undo clock starts and the grid counter follows.</summary>
     private void OnLocalUnitCreated(Unit unit)
     {
         if (unit.FactionID != GameManager.PlayerFactionID || !SelectionManager.IsGridUnit(unit))
@@ -290,10 +279,6 @@ public partial class GameplayUIManager
             return;
         }
         boughtAt[unit] = Time.time;
-        if (pendingPlaceholders.Count > 0 && pendingPlaceholders.Dequeue() is { } model && !model.IsDestroyed)
-        {
-            GameObject.Destroy(model);
-        }
         SetUnitOnGridCount(LocalGridUnits().Count);
     }
 

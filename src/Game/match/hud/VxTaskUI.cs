@@ -4,10 +4,10 @@ using Fivefold.Engine.UI;
 namespace Fivefold;
 
 /// <summary>
-/// A unit purchase card of the shop. A tap during preparation puts the card's hidden model at
-/// the next free spot of the player's grid, queues that spot on the director and launches the
-/// unit-creation task, paid in gold. A refused launch takes the spot and the model back, so the
-/// card works again at once.
+/// A unit purchase card of the shop. A tap during preparation puts the card's hidden model and a
+/// footprint at the next free spot of the player's grid, queues model, footprint and spot on the
+/// director for the unit to adopt, and launches the unit-creation task, paid in gold. A refused
+/// launch takes all three back, so the card works again at once.
 /// </summary>
 public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPointerEnterHandler, IPointerExitHandler
 {
@@ -227,14 +227,27 @@ public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPoin
         SetSelected(true);
         var director = InGameUtility.Ins;
         var hud = Hud;
-        float now = Time.time;
-        if (director is null || hud is null)
+        // A card whose model is not there yet is selected but cannot buy.
+        if (director is null || hud is null || CachePlaceholder() is not { } model)
         {
             return ErrorMessage.invalid;
         }
-        if (now - lastPurchaseTime < PurchaseInterval || director.purchasedUnitSpawnPos.Count > 0 || IsLocked
+        if (model.GetComponent<SetupHeroHelper>() is not { } helper)
+        {
+            // The unit could not wear this model, so nothing is bought with it.
+            Log.Error("[NEED CHECK] VxTaskUI START() heroID: " + HeroCode + " gx ada SetupHeroHelper-nya!");
+            return ErrorMessage.invalid;
+        }
+        var footprint = new GameObject("PlaceGrid").AddComponent<PlaceGrid>();
+        var radius = cid?.GridRadius ?? Vector2.One;
+        footprint.Setup(model.transform, radius.X, radius.Y);
+        // Until its unit sets it up, the footprint must not push the next spot search away.
+        footprint.EnableCol(false);
+        float now = Time.time;
+        if (now - lastPurchaseTime < PurchaseInterval || director.purchasedUnitPlaceholder.Count > 0 || IsLocked
             || !IsRequirementMet() || hud.IsPurchasedUnitFull())
         {
+            GameObject.Destroy(footprint.gameObject);
             if (!IsRequirementMet())
             {
                 gameMgr?.UIMgr?.ShowPlayerMessage(ErrorMessageHandler.GetText(ErrorMessage.lowResources)!, MessageType.error);
@@ -242,28 +255,42 @@ public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPoin
             return ErrorMessage.blocked;
         }
         lastPurchaseTime = now;
+        footprint.transform.SetParent(null, true);
+        footprint.SetUsed(true);
+        placeholder = null;
         var spawn = hud.NextGridSpot();
-        var model = CachePlaceholder();
-        if (model is not null)
-        {
-            model.transform.position = spawn;
-            model.SetActive(true);
-        }
+        footprint.transform.position = new Vector3(spawn.X, PlaceGrid.GRID_Y_POS, spawn.Z);
+        model.transform.position = spawn;
+        model.SetActive(true);
+        // The local player's new grid unit wears the oldest waiting model and footprint.
+        director.purchasedUnitPlaceholder.Enqueue(helper);
+        director.purchasedUnitPlaceGrid.Enqueue(footprint);
         director.purchasedUnitSpawnPos.Add(spawn);
-        hud.pendingPlaceholders.Enqueue(model);
         var result = OnTaskClick();
         if (result != ErrorMessage.none)
         {
-            // Nothing was bought: the queued spot and model come back, so later taps are not blocked.
+            // Nothing was bought: the queued model, footprint and spot come back, so later taps are not blocked.
+            Remove(director.purchasedUnitPlaceholder, helper);
+            Remove(director.purchasedUnitPlaceGrid, footprint);
             director.purchasedUnitSpawnPos.Remove(spawn);
-            hud.TakeBackPlaceholder(model);
-            model?.SetActive(false);
+            GameObject.Destroy(footprint.gameObject);
+            model.SetActive(false);
+            placeholder = model;
             lastPurchaseTime = float.NegativeInfinity;
             return result;
         }
-        placeholder = null;
         hud.OnPurchaseLaunched(spawn);
         return result;
+    }
+
+    private static void Remove<T>(Queue<T> queue, T item) where T : class
+    {
+        var kept = queue.Where(e => !ReferenceEquals(e, item)).ToList();
+        queue.Clear();
+        foreach (var e in kept)
+        {
+            queue.Enqueue(e);
+        }
     }
 
     /// <summary>The hidden model kept for the next purchase, made when there is none.</summary>
