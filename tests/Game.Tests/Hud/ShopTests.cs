@@ -113,6 +113,30 @@ public class ShopTests
     }
 
     [Fact]
+    public void A_purchase_cancelled_from_the_queue_takes_its_model_back_and_the_card_buys_again()
+    {
+        using var b = new HudBattle();
+        var card = b.Hud.unitShopsItem[0];
+        var model = card.CachePlaceholder()!;
+        int gold = b.Gold;
+        Assert.Equal(ErrorMessage.none, card.Purchase());
+        var director = InGameUtility.Ins!;
+        Assert.Single(director.purchasedUnitPlaceholder);
+
+        card.attributes.taskLauncher!.CancelInProgressTask(0);
+        Assert.Empty(director.purchasedUnitPlaceholder);
+        Assert.Empty(director.purchasedUnitPlaceGrid);
+        Assert.Empty(director.purchasedUnitSpawnPos);
+        Assert.False(model.activeSelf);
+        Assert.Equal(gold, b.Gold);
+
+        // The shop is not blocked by the cancelled purchase.
+        Assert.Equal(ErrorMessage.none, card.Purchase());
+        b.RunSeconds(0.4f);
+        Assert.Single(b.Hud.LocalGridUnits());
+    }
+
+    [Fact]
     public void Purchases_closer_than_the_interval_buy_once_and_a_card_without_gold_refuses()
     {
         using var b = new HudBattle();

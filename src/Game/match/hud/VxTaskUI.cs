@@ -35,6 +35,9 @@ public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPoin
 
     private GameObject? placeholder;
 
+    /// <summary>The purchase of this card still waiting for its unit: its model, footprint and spot in the director's queues.</summary>
+    private (GameObject model, SetupHeroHelper helper, PlaceGrid footprint, Vector3 spawn)? waiting;
+
     public static VxTaskUI? current { get; private set; }
 
     public static float lastPurchaseTime { get; set; } = float.NegativeInfinity;
@@ -279,8 +282,62 @@ public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPoin
             lastPurchaseTime = float.NegativeInfinity;
             return result;
         }
+        waiting = (model, helper, footprint, spawn);
         hud.OnPurchaseLaunched(spawn);
         return result;
+    }
+
+    // Listened to for the card's whole life: a purchase can be cancelled while the shop is closed.
+    protected override void Awake()
+    {
+        base.Awake();
+        CustomEvents.TaskCanceled += OnTaskCanceled;
+    }
+
+    protected override void OnDestroy()
+    {
+        CustomEvents.TaskCanceled -= OnTaskCanceled;
+        base.OnDestroy();
+    }
+
+    /// <summary>
+    /// A purchase cancelled from the task queue before its unit came takes its model, footprint and
+    /// spot out of the director's queues, as a refused one does; otherwise the waiting model would
+    /// block every later purchase.
+    /// </summary>
+    private void OnTaskCanceled(TaskLauncher launcher, int taskID, int queueIndex)
+    {
+        if (waiting is not { } w || !ReferenceEquals(launcher, attributes.taskLauncher) || taskID != attributes.ID
+            || InGameUtility.Ins is not { } director)
+        {
+            return;
+        }
+        waiting = null;
+        if (!director.purchasedUnitPlaceholder.Contains(w.helper))
+        {
+            // Its unit already wears it.
+            return;
+        }
+        Remove(director.purchasedUnitPlaceholder, w.helper);
+        Remove(director.purchasedUnitPlaceGrid, w.footprint);
+        director.purchasedUnitSpawnPos.Remove(w.spawn);
+        if (EngineObject.IsAlive(w.footprint))
+        {
+            GameObject.Destroy(w.footprint.gameObject);
+        }
+        if (EngineObject.IsAlive(w.model))
+        {
+            w.model.SetActive(false);
+            if (placeholder is null)
+            {
+                placeholder = w.model;
+            }
+            else
+            {
+                GameObject.Destroy(w.model);
+            }
+        }
+        lastPurchaseTime = float.NegativeInfinity;
     }
 
     private static void Remove<T>(Queue<T> queue, T item) where T : class
