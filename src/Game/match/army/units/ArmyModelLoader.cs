@@ -19,18 +19,80 @@ public static class ArmyModelLoader
 
     private static readonly string[] AttackStates = ["EmptyAttackAnim", "EmptyAttackAnim 2", "EmptyAttackAnim 3"];
 
-    /// <summary>The unit's model, parented under it at its origin; a cached one is reused.</summary>
+    /// <summary>Name of the plain model's launch point, and of the template of the shot it fires.</summary>
+    public const string LaunchPointName = "SpawnPos";
+    public const string ShotTemplateName = "UnitShot";
+
+    /// <summary>Where a plain model's shots leave: chest high, a little in front of the body.</summary>
+    public static readonly System.Numerics.Vector3 LaunchPoint = new(0f, 1.5f, 0.7f);
+
+    /// <summary>Speed of the plain shot, for a definition that gives its projectile none.</summary>
+    public const float ShotSpeed = 25f;
+
+    /// <summary>
+    /// The unit's model, parented under it at its origin; a cached one is reused. A champion's
+    /// model is never kept, and its hero id indexes another table than the cached units', so it
+    /// always takes a new one.
+    /// </summary>
     public static SetupHeroHelper Load(ArmyBase army, CachedArmyModels? cache)
     {
-        var cached = cache?.Take(army.choosedHeroId, army.GetSkinId());
+        var cached = army.isChampion ? null : cache?.Take(army.choosedHeroId, army.GetSkinId());
         var helper = cached?.GetComponent<SetupHeroHelper>() ?? Build(army.choosedHeroId).GetComponent<SetupHeroHelper>()!;
         helper.transform.SetParent(army.transform, false);
         helper.transform.localPosition = System.Numerics.Vector3.Zero;
         helper.transform.localRotation = System.Numerics.Quaternion.Identity;
         helper.gameObject.SetActive(true);
-        if (helper.gameObject.name.StartsWith(ModelName, StringComparison.Ordinal) && helper.unitColorUtil is { } colours)
-            ListDrawnParts(army, colours);
+        if (IsPlain(helper))
+        {
+            if (helper.unitColorUtil is { } colours)
+                ListDrawnParts(army, colours);
+            if (army.itemData?.armyInfoData.combatType == CombatType.Ranged && helper.rangedSetup is null)
+                AddLauncher(helper);
+        }
         return helper;
+    }
+
+    private static bool IsPlain(SetupHeroHelper model) => model.gameObject.name.StartsWith(ModelName, StringComparison.Ordinal);
+
+    /// <summary>
+    /// Makes a plain model a shooter: a launch point named as a drawn model names its own, and a
+    /// launcher firing the plain shot from it. A model comes back from the cache with it in place.
+    /// </summary>
+    public static RangedSetupHeroHelper AddLauncher(SetupHeroHelper model)
+    {
+        var point = new GameObject(LaunchPointName).transform;
+        point.SetParent(model.transform, false);
+        point.localPosition = LaunchPoint;
+        var ranged = model.gameObject.AddComponent<RangedSetupHeroHelper>();
+        ranged.atkSource.attackObject = ShotTemplate();
+        ranged.AssignLauncherT();
+        model.rangedSetup = ranged;
+        model.isRangedUnit = true;
+        return ranged;
+    }
+
+    /// <summary>A unit's shot: a small bright ball, pooled, flying straight at its target.</summary>
+    public static EffectObj ShotTemplate()
+    {
+        var template = TemplateRegistry.Contains(ShotTemplateName) ? TemplateRegistry.Get(ShotTemplateName) : null;
+        template ??= TemplateRegistry.Create(ShotTemplateName, () =>
+        {
+            var go = new GameObject(ShotTemplateName);
+            var effect = go.AddComponent<EffectObj>();
+            effect.code = ShotTemplateName;
+            effect.defaultLifeTime = 5f;
+            var shot = go.AddComponent<AttackObject>();
+            shot.speed = ShotSpeed;
+            shot.mvtType = AttackObject.MvtTypes.linear;
+            var ball = new GameObject("Model");
+            ball.transform.SetParent(go.transform, false);
+            ball.transform.localScale = new System.Numerics.Vector3(0.35f, 0.35f, 0.35f);
+            ball.AddComponent<Fivefold.Engine.Physics.SphereCollider>().enabled = false;
+            ball.AddComponent<Fivefold.Engine.Rendering.MeshRenderer>().sharedMaterial =
+                new Fivefold.Engine.Rendering.Material(Fivefold.Engine.Rendering.Shader.Find("Standard")) { color = new Fivefold.Engine.Rendering.Color(1f, 0.95f, 0.7f) };
+            return go;
+        });
+        return template!.GetComponent<EffectObj>()!;
     }
 
     /// <summary>

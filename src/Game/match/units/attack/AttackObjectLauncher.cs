@@ -75,7 +75,8 @@ public sealed class AttackObjectLauncher
                 Log.Error("newAttackObject Error: " + (attack.FactionEntity?.GetName() ?? attack.name) + " ** spawned: " + copy.name);
                 return;
             }
-            if (attack.FactionEntity is Unit && attack.FactionEntity.ArmyBase is { } army)
+            // A definition that gives its projectile no speed keeps the shot's own: at 0 it would never arrive.
+            if (attack.FactionEntity is Unit && attack.FactionEntity.ArmyBase is { stats.projectileSpeed: > 0f } army)
             {
                 projectile.speed = army.stats.projectileSpeed;
             }
