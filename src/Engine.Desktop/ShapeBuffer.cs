@@ -148,8 +148,14 @@ internal sealed class ShapeBuffer
     private void BuildCylinder(ShapeCache cache, Vector3 center, Vector3 radii, Quaternion rotation, EngineColor color)
     {
         var v = CylinderVertices;
+        // A disc (a blob shadow, a marker) has no side worth a triangle: its rim is under a pixel thick.
+        bool flat = radii.Y < 0.02f * MathF.Min(radii.X, radii.Z);
         for (int i = 0; i < v.Length; i += 3)
         {
+            if (flat && i % 12 < 6)
+            {
+                continue;
+            }
             var a = center + Vector3.Transform(v[i] * radii, rotation);
             var b = center + Vector3.Transform(v[i + 1] * radii, rotation);
             var c = center + Vector3.Transform(v[i + 2] * radii, rotation);
