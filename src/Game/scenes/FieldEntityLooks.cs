@@ -36,17 +36,7 @@ public sealed class FieldEntityLooks : Behaviour
         // An army component takes its own bar at its set-up; a bare entity gets one here.
         if (entity.GetComponent<ArmyBase>() is null)
         {
-            StartCoroutine(GiveBar(entity));
-        }
-    }
-
-    /// <summary>A frame later: a new unit takes its definition's health first, which is no hit to show.</summary>
-    private System.Collections.IEnumerator GiveBar(FactionEntity entity)
-    {
-        yield return null;
-        if (InGameUtility.Ins is { } director && EngineObject.IsAlive(entity) && !entity.EntityHealthComp.IsDead())
-        {
-            director.GetHealthBarUI().SetTarget(entity);
+            StartCoroutine(InGameUtility.GiveHealthBarNextFrame(entity));
         }
     }
 

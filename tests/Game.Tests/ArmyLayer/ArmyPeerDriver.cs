@@ -153,19 +153,6 @@ public static class ArmyPeerDriver
     public static int LocalActor() => MatchNetwork.Client!.LocalActorNumber;
 
     /// <summary>Runs one of this driver's operations inside an isolated peer's load context.</summary>
-    public static object? InPeer(IsolatedPeer peer, string operation, params object[] args)
-    {
-        var context = (System.Runtime.Loader.AssemblyLoadContext)typeof(IsolatedPeer)
-            .GetField("context", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(peer)!;
-        var assembly = context.Assemblies.First(a => a.GetName().Name == typeof(ArmyPeerDriver).Assembly.GetName().Name);
-        var driver = assembly.GetType(typeof(ArmyPeerDriver).FullName!)!;
-        try
-        {
-            return driver.GetMethod(operation)!.Invoke(null, args);
-        }
-        catch (TargetInvocationException e) when (e.InnerException is not null)
-        {
-            throw new InvalidOperationException($"{operation} failed in a peer", e.InnerException);
-        }
-    }
+    public static object? InPeer(IsolatedPeer peer, string operation, params object[] args) =>
+        peer.CallStatic(typeof(ArmyPeerDriver), operation, args);
 }

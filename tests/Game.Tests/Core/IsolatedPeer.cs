@@ -1,5 +1,3 @@
-using System.Reflection;
-using System.Runtime.Loader;
 using Fivefold.Services.Client.Relay;
 
 namespace Fivefold.Game.Tests.Core;
@@ -10,31 +8,14 @@ namespace Fivefold.Game.Tests.Core;
 /// </summary>
 public sealed class IsolatedPeer : IDisposable
 {
-    private static readonly string[] Isolated = ["Fivefold.Engine", "Fivefold.Game", "Fivefold.Game.Tests"];
+    private readonly IsolatedDriver driver;
 
-    private readonly PeerContext context;
-    private readonly object driver;
-    private readonly Type driverType;
+    public IsolatedPeer(string name) => driver = new IsolatedDriver(name, typeof(PeerDriver));
 
-    public IsolatedPeer(string name)
-    {
-        context = new PeerContext(name);
-        var assembly = context.LoadFromAssemblyPath(typeof(PeerDriver).Assembly.Location);
-        driverType = assembly.GetType(typeof(PeerDriver).FullName!)!;
-        driver = Activator.CreateInstance(driverType)!;
-    }
+    private object? Call(string method, params object?[] args) => driver.Call(method, args);
 
-    private object? Call(string method, params object?[] args)
-    {
-        try
-        {
-            return driverType.GetMethod(method)!.Invoke(driver, args);
-        }
-        catch (TargetInvocationException e) when (e.InnerException is not null)
-        {
-            throw new InvalidOperationException($"peer {context.Name}: {method} failed", e.InnerException);
-        }
-    }
+    /// <summary>A static operation of another driver class, run inside this peer.</summary>
+    public object? CallStatic(Type driverClass, string method, params object?[] args) => driver.CallStatic(driverClass, method, args);
 
     public void Start(RelayClient? client, params string[] seatUserIds) => Call(nameof(PeerDriver.Start), client, seatUserIds);
 
@@ -48,7 +29,7 @@ public sealed class IsolatedPeer : IDisposable
 
     public void CountHealthChanges() => Call(nameof(PeerDriver.CountHealthChanges));
 
-    public int HealthChangesApplied => (int)driverType.GetProperty(nameof(PeerDriver.HealthChangesApplied))!.GetValue(driver)!;
+    public int HealthChangesApplied => (int)driver.Get(nameof(PeerDriver.HealthChangesApplied))!;
 
     public string Snapshot() => (string)Call(nameof(PeerDriver.Snapshot))!;
 
@@ -65,19 +46,6 @@ public sealed class IsolatedPeer : IDisposable
     public void Dispose()
     {
         Call(nameof(PeerDriver.Stop));
-        context.Unload();
-    }
-
-    private sealed class PeerContext(string name) : AssemblyLoadContext(name, isCollectible: true)
-    {
-        protected override Assembly? Load(AssemblyName assemblyName)
-        {
-            if (!Isolated.Contains(assemblyName.Name))
-            {
-                return null;
-            }
-            string path = Path.Combine(AppContext.BaseDirectory, assemblyName.Name + ".dll");
-            return File.Exists(path) ? LoadFromAssemblyPath(path) : null;
-        }
+        driver.Unload();
     }
 }

@@ -7,7 +7,7 @@ public sealed class TurretTests
     public void A_turret_takes_the_guard_towers_stats_and_shoots_an_enemy_that_comes_into_range_until_it_falls()
     {
         using var b = new DirectorBattle("1v1", allAi: false);
-        var guardTower = GoogleBackend.Ins!.buildingScriptableObject[InGameUtility.GuardTowerHeroId].armyInfoData.GetStats(0);
+        var guardTower = GoogleBackend.Ins!.buildingScriptableObject[ArmyBuilding.GuardTowerHeroId].armyInfoData.GetStats(0);
         var turret = b.Director!.turrets.First(t => t.FactionTeamId == 1);
         var army = turret.GetComponent<ArmyBuilding>()!;
         Assert.Equal(guardTower.attackRange, army.AttackRange);

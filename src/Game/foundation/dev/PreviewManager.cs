@@ -115,21 +115,9 @@ public sealed class PreviewManager : Behaviour
         OnRotationSliderChanged();
     }
 
-    public void OnZoomSliderChanged()
-    {
-        if (heroTransform is not null && zoomSlider is not null)
-        {
-            PreviewStage.ApplyZoom(heroTransform, zoomSlider.value);
-        }
-    }
+    public void OnZoomSliderChanged() => PreviewStage.FollowZoom(heroTransform, zoomSlider);
 
-    public void OnRotationSliderChanged()
-    {
-        if (heroTransform is not null && rotationSlider is not null)
-        {
-            PreviewStage.ApplyRotation(heroTransform, rotationSlider.value);
-        }
-    }
+    public void OnRotationSliderChanged() => PreviewStage.FollowRotation(heroTransform, rotationSlider);
 
     private void SpawnCurrent()
     {

@@ -1,4 +1,5 @@
 using Fivefold.Engine.Animation;
+using Fivefold.Engine.UI;
 
 namespace Fivefold;
 
@@ -19,6 +20,24 @@ public static class PreviewStage
 
     /// <summary>Rotation 0..1 turns the stage from −180 to 180 degrees.</summary>
     public static void ApplyRotation(Transform stage, float value) => stage.localEulerAngles = new Vector3(0f, value * 360f - 180f, 0f);
+
+    /// <summary>The stage follows its zoom slider; nothing while either is missing.</summary>
+    public static void FollowZoom(Transform? stage, Slider? slider)
+    {
+        if (stage is not null && slider is not null)
+        {
+            ApplyZoom(stage, slider.value);
+        }
+    }
+
+    /// <summary>The stage follows its rotation slider; nothing while either is missing.</summary>
+    public static void FollowRotation(Transform? stage, Slider? slider)
+    {
+        if (stage is not null && slider is not null)
+        {
+            ApplyRotation(stage, slider.value);
+        }
+    }
 
     /// <summary>Turns a model towards the point 10 units in front of the stage manager, at the model's own height.</summary>
     public static void FaceForward(Transform model, Transform manager)

@@ -423,9 +423,6 @@ public partial class InGameUtility
         }
     }
 
-    /// <summary>The guard tower's place in the building definitions.</summary>
-    public const int GuardTowerHeroId = 1;
-
     public const string TurretShotTemplateName = "TurretShot";
 
     /// <summary>
@@ -434,7 +431,7 @@ public partial class InGameUtility
     /// </summary>
     private static void ArmTurret(Building turret)
     {
-        if (GoogleBackend.Ins is not { } tables || tables.buildingScriptableObject.Count <= GuardTowerHeroId)
+        if (ArmyBuilding.AddForDefinition(turret, ArmyBuilding.GuardTowerHeroId) is null)
         {
             return;
         }
@@ -446,31 +443,9 @@ public partial class InGameUtility
         muzzle.SetParent(turret.transform, false);
         muzzle.localPosition = new Vector3(0f, TurretModelSize.Y, 0f);
         attack.attackObjectLauncher.sources = [new AttackObjectLauncher.Source { attackObject = TurretShotTemplate(), launchPosition = [muzzle] }];
-        var army = turret.gameObject.AddComponent<ArmyBuilding>();
-        army.isHero = true;
-        army.choosedHeroId = GuardTowerHeroId;
     }
 
-    /// <summary>A turret's shot: a small bright ball flying straight at its target.</summary>
-    public static EffectObj TurretShotTemplate()
-    {
-        var template = TemplateRegistry.Contains(TurretShotTemplateName) ? TemplateRegistry.Get(TurretShotTemplateName) : null;
-        template ??= TemplateRegistry.Create(TurretShotTemplateName, () =>
-        {
-            var go = new GameObject(TurretShotTemplateName);
-            var effect = go.AddComponent<EffectObj>();
-            effect.code = TurretShotTemplateName;
-            effect.defaultLifeTime = 5f;
-            var shot = go.AddComponent<AttackObject>();
-            shot.speed = 25f;
-            shot.mvtType = AttackObject.MvtTypes.linear;
-            var ball = new GameObject("Model");
-            ball.transform.SetParent(go.transform, false);
-            ball.transform.localScale = new Vector3(0.6f, 0.6f, 0.6f);
-            ball.AddComponent<SphereCollider>().enabled = false;
-            ball.AddComponent<MeshRenderer>().sharedMaterial = Flat(new Color(1f, 0.9f, 0.4f));
-            return go;
-        });
-        return template!.GetComponent<EffectObj>()!;
-    }
+    /// <summary>A turret's shot: a bright ball, larger than a unit's, flying straight at its target.</summary>
+    public static EffectObj TurretShotTemplate() =>
+        ArmyModelLoader.ShotTemplate(TurretShotTemplateName, 0.6f, new Color(1f, 0.9f, 0.4f), 25f);
 }

@@ -57,6 +57,19 @@ public partial class InGameUtility
     }
 
     /// <summary>A health bar whose target is gone, or a new one; the list only grows.</summary>
+    /// <summary>
+    /// A floating bar from the pool for the entity a frame later, so the health its set-up gives it
+    /// is not shown as a heal; none when the entity is gone or dead by then.
+    /// </summary>
+    public static System.Collections.IEnumerator GiveHealthBarNextFrame(FactionEntity entity)
+    {
+        yield return null;
+        if (Ins is { } director && EngineObject.IsAlive(entity) && !entity.EntityHealthComp.IsDead())
+        {
+            director.GetHealthBarUI().SetTarget(entity);
+        }
+    }
+
     public ArmyBarUI GetHealthBarUI()
     {
         foreach (var bar in spawnedHealthBarUI)

@@ -45,7 +45,7 @@ public partial class GameplayUIManager : Behaviour
     public SpellBook?[] spellBookCaster = new SpellBook?[2];
     public SpellBook? spellBookNukeCaster;
     /// <summary>The local team's spectate buttons, in slot order within the team.</summary>
-    public SpectateItem?[] spectateItem = [];
+    public TeamWatchItem?[] spectateItem = [];
     public List<SpellBookItem> spellItems = new();
     public string spellBookTimerTxt = "";
     public string surrenderTimerTxt = "";

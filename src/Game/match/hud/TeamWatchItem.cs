@@ -7,7 +7,7 @@ namespace Fivefold;
 /// A teammate's button on the spectate bar: colour, logo, name and the number of that player's
 /// units on the battlefield. Watching the teammate's field comes with the spectate view itself.
 /// </summary>
-public class SpectateItem : Behaviour
+public class TeamWatchItem : Behaviour
 {
     public Text? playerNameTxt;
     public Text? totalUnitTxt;

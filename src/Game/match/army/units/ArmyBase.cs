@@ -223,22 +223,12 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
                 && photonView.OwnerActorNr != relay.MasterActorNumber)
                 photonView.TransferOwnership(relay.MasterActorNumber);
         }
+        // A floating health bar, except for a unit standing on the placement grid.
         if (entity is not null && entity.EntityHealthComp.CanBeAttacked && !IsGridUnit() && InGameUtility.Ins is not null)
-            StartCoroutine(TakeHealthBar());
+            StartCoroutine(InGameUtility.GiveHealthBarNextFrame(entity));
         hasSetup = true;
         level = armyLevel;
         SetupHero(choosedHeroId);
-    }
-
-    /// <summary>
-    /// A floating health bar from the director's pool; a frame later, so the definition's health the
-    /// set-up gives the unit is not shown as a heal. Units standing on the placement grid get none.
-    /// </summary>
-    private System.Collections.IEnumerator TakeHealthBar()
-    {
-        yield return null;
-        if (entity is not null && IsAlive(entity) && !entity.EntityHealthComp.IsDead() && InGameUtility.Ins is { } director)
-            director.GetHealthBarUI().SetTarget(entity);
     }
 
     public virtual void SetupHero(int heroId)

@@ -108,6 +108,23 @@ public class ArmyBuilding : ArmyBase
 
     public const string GoldMineCode = "Coin Private Building";
 
+    /// <summary>The core's and the guard tower's places in the building definitions.</summary>
+    public const int CoreHeroId = 0, GuardTowerHeroId = 1;
+
+    /// <summary>
+    /// Gives a scene building its army component with the building definition at the hero id, when
+    /// the definition tables hold one; answers it, or none (the plain battles of the match core).
+    /// </summary>
+    public static ArmyBuilding? AddForDefinition(Building building, int heroId)
+    {
+        if (GoogleBackend.Ins is not { } tables || heroId < 0 || tables.buildingScriptableObject.Count <= heroId)
+            return null;
+        var army = building.gameObject.AddComponent<ArmyBuilding>();
+        army.isHero = true;
+        army.choosedHeroId = heroId;
+        return army;
+    }
+
     /// <summary>A player's gold mine wears the map's model of its level; a tower its definition's model.</summary>
     private AssetReferenceGameObject? ChooseModel(bool isDynamic, bool tower)
     {

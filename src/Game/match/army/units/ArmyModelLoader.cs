@@ -72,24 +72,28 @@ public static class ArmyModelLoader
     }
 
     /// <summary>A unit's shot: a small bright ball, pooled, flying straight at its target.</summary>
-    public static EffectObj ShotTemplate()
+    public static EffectObj ShotTemplate() =>
+        ShotTemplate(ShotTemplateName, 0.35f, new Fivefold.Engine.Rendering.Color(1f, 0.95f, 0.7f), ShotSpeed);
+
+    /// <summary>A shot of the plain kind (units', turrets'): a pooled ball of the given size and colour flying straight.</summary>
+    public static EffectObj ShotTemplate(string name, float size, Fivefold.Engine.Rendering.Color color, float speed)
     {
-        var template = TemplateRegistry.Contains(ShotTemplateName) ? TemplateRegistry.Get(ShotTemplateName) : null;
-        template ??= TemplateRegistry.Create(ShotTemplateName, () =>
+        var template = TemplateRegistry.Contains(name) ? TemplateRegistry.Get(name) : null;
+        template ??= TemplateRegistry.Create(name, () =>
         {
-            var go = new GameObject(ShotTemplateName);
+            var go = new GameObject(name);
             var effect = go.AddComponent<EffectObj>();
-            effect.code = ShotTemplateName;
+            effect.code = name;
             effect.defaultLifeTime = 5f;
             var shot = go.AddComponent<AttackObject>();
-            shot.speed = ShotSpeed;
+            shot.speed = speed;
             shot.mvtType = AttackObject.MvtTypes.linear;
             var ball = new GameObject("Model");
             ball.transform.SetParent(go.transform, false);
-            ball.transform.localScale = new System.Numerics.Vector3(0.35f, 0.35f, 0.35f);
+            ball.transform.localScale = new System.Numerics.Vector3(size, size, size);
             ball.AddComponent<Fivefold.Engine.Physics.SphereCollider>().enabled = false;
             ball.AddComponent<Fivefold.Engine.Rendering.MeshRenderer>().sharedMaterial =
-                new Fivefold.Engine.Rendering.Material(Fivefold.Engine.Rendering.Shader.Find("Standard")) { color = new Fivefold.Engine.Rendering.Color(1f, 0.95f, 0.7f) };
+                new Fivefold.Engine.Rendering.Material(Fivefold.Engine.Rendering.Shader.Find("Standard")) { color = color };
             return go;
         });
         return template!.GetComponent<EffectObj>()!;
