@@ -188,7 +188,8 @@ public sealed class BattlefieldTests
         var d = b.Director!;
         ArmyBuilding Arm(Building building)
         {
-            var army = building.gameObject.AddComponent<ArmyBuilding>();
+            // The tables gave the core its army component with the battle.
+            var army = building.GetComponent<ArmyBuilding>() ?? building.gameObject.AddComponent<ArmyBuilding>();
             army.Bind(building);
             return army;
         }

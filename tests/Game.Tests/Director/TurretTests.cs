@@ -4,6 +4,22 @@ namespace Fivefold.Game.Tests.Director;
 public sealed class TurretTests
 {
     [Fact]
+    public void Every_core_takes_the_core_definition_and_its_health_from_it()
+    {
+        using var b = new DirectorBattle("1v1", allAi: true);
+        var core = GoogleBackend.Ins!.buildingScriptableObject[ArmyBuilding.CoreHeroId];
+        Assert.All(b.Battle.GetFactions(), slot =>
+        {
+            var capital = slot.GetCapitalBuilding()!;
+            var army = Assert.Single(capital.GetComponents<ArmyBuilding>());
+            Assert.Same(core, army.itemData);
+            Assert.Equal(core.characterName, capital.GetCode());
+            Assert.Equal(army.MaxHp, capital.HealthComp.MaxHealth);
+            Assert.False(army.IsTurret());
+        });
+    }
+
+    [Fact]
     public void A_turret_takes_the_guard_towers_stats_and_shoots_an_enemy_that_comes_into_range_until_it_falls()
     {
         using var b = new DirectorBattle("1v1", allAi: false);

@@ -41,6 +41,8 @@ public sealed class GameplaySceneBuilder : SceneBuilder
             float side = team == 0 ? -1f : 1f;
             float x = (i % SlotsPerTeam - 2) * 12f;
             var core = BuildCore("Core" + i, new Vector3(x, 0f, side * LaneLength / 2f), soldier);
+            // With the definition tables a core takes the core's definition: its health, defence and looks.
+            ArmyBuilding.AddForDefinition(core, ArmyBuilding.CoreHeroId);
             // A core faces the field: skills push along its forward, and its root steps one forward at set-up.
             core.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, team == 0 ? 0f : MathF.PI);
             var look = new GameObject("CamLookAt" + i);
