@@ -360,6 +360,29 @@ public sealed class EffectReceiverTests : ArmyTest
         public override bool IsDmgReceivedModSkill() => true;
 
         public override float OverrideAnyDmgReceived(ArmyBase theAttacked, ArmyBase? attacker, float dmg) => dmg / 2f;
+
+        public override float OverrideBasicAtkDmgReceived(ArmyBase theAttacked, ArmyBase? attacker, float curDmg) => curDmg / 2f;
+    }
+
+    [Fact]
+    public void Each_basic_hit_on_a_halving_shield_starts_from_the_attackers_own_damage()
+    {
+        unit.AddEffector(Cast<HalvingShield>(caster, unit, Buff(96, 10f, Effect(EffectedTo.Evasion, 1, duration: 10f))));
+        var damage = new Varrow.AttackDamage { currDamage = 100 };
+        var dealt = new List<int>();
+        void OnDealt(AttackEntity? attack, FactionEntity hit, int amount) => dealt.Add(amount);
+        CustomEvents.AttackDamageDealt += OnDealt;
+        try
+        {
+            for (int i = 0; i < 4; i++)
+                damage.DealDamage(unit.FactionEntity);
+        }
+        finally
+        {
+            CustomEvents.AttackDamageDealt -= OnDealt;
+        }
+        Assert.Equal([50, 50, 50, 50], dealt);
+        Assert.Equal(100, damage.currDamage);
     }
 
     [Theory]
