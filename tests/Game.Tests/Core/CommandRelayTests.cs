@@ -164,6 +164,30 @@ public class CommandRelayTests
         Assert.Equal(3, Assert.Single(reconnect.receivedPlayerList!).index);
     }
 
+    [Theory]
+    [InlineData(float.NaN, false)]
+    [InlineData(float.PositiveInfinity, false)]
+    [InlineData(float.NegativeInfinity, true)]
+    [InlineData(float.NaN, true)]
+    public void A_command_with_a_position_that_is_not_a_number_is_dropped_and_logged_once(float bad, bool inTarget)
+    {
+        var room = new EchoRoom();
+        using var f = new BattleFixture(room);
+        InputManager.spawnablePrefabs = [GameplaySceneBuilder.SoldierTemplate()];
+        int entities = InputManager.SpawnedObjects.Count;
+        var good = new Vector3(1, 0, 1);
+        var wrong = new Vector3(1, bad, 1);
+        room.Inject((byte)PhotonEventCode.VarrowCommand, VxSerializeUtil.Serialize(new NetworkInput(InputMode.create, InputMode.unit)
+        {
+            sourceID = 0, targetID = -1, factionID = 0, value = 1,
+            initialPosition = inTarget ? good : wrong, targetPosition = inTarget ? wrong : good,
+        }), 1);
+        room.Pump();
+        Assert.Equal(entities, InputManager.SpawnedObjects.Count);
+        Assert.Equal(1, f.CountLines("malformed match command"));
+        Assert.Equal(1, f.CountLines("not a finite number"));
+    }
+
     [Fact]
     public void While_rejoining_match_commands_are_dropped()
     {
