@@ -224,4 +224,28 @@ public class CommandRelayTests
         Assert.Single(GameplayReconnectManager.reconnectData.destroyedEntities);
         Assert.True(((Unit)InputManager.SpawnedObjects[47]).HealthComp.IsDead());
     }
+
+    [Fact]
+    public void After_the_keys_wrap_past_a_live_key_the_rejoin_record_holds_the_key_the_unit_got()
+    {
+        var room = new EchoRoom();
+        using var f = new BattleFixture(room);
+        InputManager.spawnablePrefabs = [GameplaySceneBuilder.SoldierTemplate()];
+        var holder = Spawn(f, 0, Vector3.Zero);
+        InputManager.SpawnedObjects.Remove(holder.MultiplayerKey);
+        InputManager.SpawnedObjects[101] = holder;
+        f.Relay.lastKey = 999;
+        var create = new NetworkInput(InputMode.create, InputMode.unit)
+        {
+            sourceID = 0, targetID = -1, factionID = 0, value = 1, initialPosition = new Vector3(2, 0, 2), targetPosition = new Vector3(2, 0, 2),
+        };
+        f.Relay.LaunchCommand(create);
+        var record = Assert.Single(GameplayReconnectManager.reconnectData.cachedCreatedEntityData);
+        Assert.Equal(102, record.multiplayerKey);
+        Assert.IsType<Unit>(InputManager.SpawnedObjects[102]);
+
+        f.Relay.LaunchCommand(new NetworkInput(InputMode.destroy, InputMode.factionEntity) { sourceID = 102, targetID = -1 });
+        Assert.Empty(GameplayReconnectManager.reconnectData.cachedCreatedEntityData);
+        Assert.Equal(0, f.CountLines("[Need Check] OnDestroyCommand"));
+    }
 }
