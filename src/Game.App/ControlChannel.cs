@@ -231,6 +231,10 @@ public sealed class ControlChannel : IDisposable
                 return LoadingRenderer.Ins is { IsPopUpShown: true } popUp
                     ? Ok($"shown {popUp.popUpTitleTxt}\n{popUp.popUpDescTxt}")
                     : Ok("hidden");
+            case "services":
+                return Ok(GameServices.IsOnline ? "up" : "down");
+            case "endpoints":
+                return GameServices.Endpoints is { } endpoints ? Ok($"{endpoints.Host}:{endpoints.Server}") : "error offline";
             case "quit":
                 loop.RequestQuit();
                 return Ok("quitting");
