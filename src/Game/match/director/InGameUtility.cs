@@ -141,6 +141,7 @@ public partial class InGameUtility : Behaviour
             return;
         }
         Unsubscribe();
+        UnhookDeveloperTools();
         if (endRenderLoop is not null)
         {
             endRenderLoop.EndFrameRendering -= OnEndRenderX;
@@ -269,6 +270,7 @@ public partial class InGameUtility : Behaviour
         {
             yield return null;
         }
+        HookDeveloperTools();
         if (CustomPhotonData.WasReconnecting)
         {
             yield return LowPrioritySetup();
