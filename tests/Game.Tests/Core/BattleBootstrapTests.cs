@@ -115,7 +115,8 @@ public class BattleBootstrapTests
         Assert.Equal(1, f.Slot(0).GetCurrentPopulation());
 
         f.RunSeconds(2.1f);
-        var unit = Assert.Single(f.Battle.UnitMgr!.GetAllUnits(), u => u.ArmyBase is not ChampionUnit);
+        // The follow-player opponents buy the same soldier for their own sides.
+        var unit = Assert.Single(f.Battle.UnitMgr!.GetAllUnits(), u => u.ArmyBase is not ChampionUnit && u.FactionID == 0);
         Assert.Equal(0, unit.FactionID);
         // The ten cores hold keys 37 to 46 and the two champions, made once all have loaded, the next two.
         Assert.Equal(49, unit.MultiplayerKey);

@@ -13,7 +13,14 @@ public class TaskLauncherTests
         var shop = core.TaskLauncherComp!;
         var tasks = f.Battle.TaskMgr!;
         var started = new List<int>();
-        CustomEvents.TaskEventHandler onStarted = (_, id, _) => started.Add(id);
+        // The follow-player opponents copy the purchase on their own launchers; only this shop counts here.
+        CustomEvents.TaskEventHandler onStarted = (launcher, id, _) =>
+        {
+            if (ReferenceEquals(launcher, shop))
+            {
+                started.Add(id);
+            }
+        };
         CustomEvents.TaskStarted += onStarted;
         try
         {
@@ -27,7 +34,7 @@ public class TaskLauncherTests
             Assert.Single(started);
 
             f.RunSeconds(2.05f);
-            Assert.Single(f.Battle.UnitMgr!.GetAllUnits(), u => u.ArmyBase is not ChampionUnit);
+            Assert.Single(f.Battle.UnitMgr!.GetAllUnits(), u => u.ArmyBase is not ChampionUnit && u.FactionID == 0);
             Assert.Equal(3, shop.GetTaskQueueCount());
             Assert.Equal(2, started.Count);
         }
@@ -94,7 +101,7 @@ public class TaskLauncherTests
         GodMode.Enabled = true;
         f.Run(2);
         Assert.Equal(0, shop.GetTaskQueueCount());
-        Assert.Single(f.Battle.UnitMgr!.GetAllUnits(), u => u.ArmyBase is not ChampionUnit);
+        Assert.Single(f.Battle.UnitMgr!.GetAllUnits(), u => u.ArmyBase is not ChampionUnit && u.FactionID == 0);
     }
 
     [Theory]
