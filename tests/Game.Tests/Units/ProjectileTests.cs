@@ -137,4 +137,34 @@ public class ProjectileTests
         Assert.Equal(400, target.HealthComp.CurrHealth);
         Assert.InRange(Vector3.Distance(projectile.transform.position, target.selection!.transform.position), 0f, 0.5f);
     }
+
+    [Theory]
+    [InlineData(Fivefold.Engine.Tweening.EaseType.Linear, 5f)]
+    [InlineData(Fivefold.Engine.Tweening.EaseType.EaseInQuad, 1.25f)]
+    public void An_arcing_projectile_follows_its_ease_and_points_along_its_path(Fivefold.Engine.Tweening.EaseType ease, float xAtQuarter)
+    {
+        using var f = new Fivefold.Game.Tests.Core.BattleFixture();
+        var projectile = new GameObject("arc").AddComponent<Projectile>();
+        projectile.moveType = Projectile.MoveType.Melambung;
+        projectile.easeType = ease;
+        projectile.speed = 10f;
+        projectile.transform.position = Vector3.Zero;
+        projectile.SetPos(new Vector3(20f, 0f, 0f));
+        // Two legs of √125 each: the flight takes √500 / 10 seconds.
+        float duration = MathF.Sqrt(500f) / 10f;
+        float start = Time.time;
+        while (Time.time - start < duration / 4f - 0.0005f)
+        {
+            f.Loop.Step(0.001f);
+        }
+        var p = projectile.transform.position;
+        Assert.Equal(xAtQuarter, p.X, 0.1f);
+        Assert.Equal(p.X / 2f, p.Y, 0.1f);
+        var up = Vector3.Normalize(new Vector3(10f, 5f, 0f));
+        Assert.True(Vector3.Dot(projectile.transform.forward, up) > 0.99f, $"forward {projectile.transform.forward}");
+        f.RunSeconds(duration);
+        Assert.Equal(new Vector3(20f, 0f, 0f), projectile.transform.position);
+        var down = Vector3.Normalize(new Vector3(10f, -5f, 0f));
+        Assert.True(Vector3.Dot(projectile.transform.forward, down) > 0.99f, $"forward {projectile.transform.forward}");
+    }
 }
