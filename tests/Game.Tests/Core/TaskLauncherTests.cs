@@ -5,6 +5,29 @@ public class TaskLauncherTests
     private static TaskUIAttributes Buy(Building core) =>
         new() { ID = 0, type = TaskTypes.createUnit, taskLauncher = core.TaskLauncherComp, source = core };
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_faction_limit_of_n_units_refuses_the_next_purchase(int limit)
+    {
+        using var f = new BattleFixture();
+        var core = f.Core(0);
+        var registry = f.Slot(0).FactionMgr!;
+        registry.limits.Add(new FactionLimit
+        {
+            code = new CodeCategoryField { type = CodeCategoryField.CodeType.entityCode, code = ["soldier"] },
+            maxAmount = limit,
+        });
+        var tasks = f.Battle.TaskMgr!;
+        for (int i = 0; i < limit; i++)
+        {
+            Assert.Equal(ErrorMessage.none, tasks.AddTask(Buy(core), true));
+        }
+        Assert.Equal(ErrorMessage.factionLimitReached, tasks.AddTask(Buy(core), true));
+        Assert.Equal(limit, core.TaskLauncherComp!.GetTaskQueueCount());
+    }
+
     [Fact]
     public void Four_purchases_fill_the_queue_which_runs_them_one_after_another()
     {
