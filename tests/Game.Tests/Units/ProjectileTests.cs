@@ -167,4 +167,36 @@ public class ProjectileTests
         var down = Vector3.Normalize(new Vector3(10f, -5f, 0f));
         Assert.True(Vector3.Dot(projectile.transform.forward, down) > 0.99f, $"forward {projectile.transform.forward}");
     }
+
+    [Theory]
+    [InlineData(float.MaxValue, -1, 1)]
+    [InlineData(0.5f, -1, -1)]
+    [InlineData(float.MaxValue, 7, 1)]
+    public void The_nearest_pair_search_keeps_the_preset_answer_unless_a_pair_is_nearer(float preset, int presetId, int expected)
+    {
+        var job = new GetNearestID
+        {
+            point = [new Vector3(0, 0, 0), new Vector3(5, 0, 0), new Vector3(9, 0, 0)],
+            targetPivot = [new Vector3(3, 0, 0), new Vector3(6, 0, 0), new Vector3(9, 0, 4)],
+            lastDist = preset,
+            resultId = presetId,
+        };
+        job.Execute();
+        Assert.Equal(expected, job.resultId);
+    }
+
+    [Fact]
+    public void A_projectile_made_ready_by_hand_has_an_effect_object_a_trigger_and_a_kinematic_body()
+    {
+        using var f = new Fivefold.Game.Tests.Core.BattleFixture();
+        var projectile = new GameObject("shot").AddComponent<Projectile>();
+        projectile.AddSomeComponent();
+        Assert.NotNull(projectile.GetComponent<EffectObj>());
+        Assert.True(projectile.GetComponent<Fivefold.Engine.Physics.Collider>()!.isTrigger);
+        var body = projectile.GetComponent<Fivefold.Engine.Physics.Rigidbody>()!;
+        Assert.True(body.isKinematic);
+        Assert.Equal(Fivefold.Engine.Physics.CollisionDetectionMode.ContinuousSpeculative, body.collisionDetectionMode);
+        projectile.AddSomeComponent();
+        Assert.Single(projectile.GetComponents<Fivefold.Engine.Physics.Collider>());
+    }
 }

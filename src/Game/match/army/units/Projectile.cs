@@ -29,6 +29,18 @@ public class Projectile : Behaviour
 
     protected override void Start() => useTimer = timer > 0f;
 
+    /// <summary>Authoring: gives the object what a projectile needs, an effect object, a trigger and a kinematic body.</summary>
+    public void AddSomeComponent()
+    {
+        if (GetComponent<EffectObj>() is null)
+            gameObject.AddComponent<EffectObj>();
+        var trigger = GetComponent<Collider>() ?? gameObject.AddComponent<SphereCollider>();
+        trigger.isTrigger = true;
+        var body = GetComponent<Rigidbody>() ?? gameObject.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        body.collisionDetectionMode = CollisionDetectionMode.ContinuousSpeculative;
+    }
+
     public void SetPos(Vector3 position)
     {
         targetPos = position;
