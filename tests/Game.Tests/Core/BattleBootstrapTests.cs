@@ -129,6 +129,15 @@ public class BattleBootstrapTests
     }
 
     [Fact]
+    public void Every_shop_task_of_the_battle_says_what_it_buys()
+    {
+        using var f = new BattleFixture();
+        var tasks = Enumerable.Range(0, 10).SelectMany(i => f.Core(i).TaskLauncherComp!.tasksList).ToList();
+        Assert.NotEmpty(tasks);
+        Assert.All(tasks, task => Assert.False(string.IsNullOrWhiteSpace(task.GetDescription()) || task.GetDescription() == new FactionEntityTask().description));
+    }
+
+    [Fact]
     public void GetSpeedModifier_never_answers_below_one()
     {
         using var f = new BattleFixture();

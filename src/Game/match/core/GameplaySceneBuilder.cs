@@ -138,6 +138,8 @@ public sealed class GameplaySceneBuilder : SceneBuilder
             shop.tasksList.Add(new FactionEntityTask
             {
                 code = "hero_" + id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                // The task panel shows it: the definition's own words, else its name.
+                description = string.IsNullOrWhiteSpace(definition.description) ? definition.armyInfoData.displayName : definition.description,
                 type = TaskTypes.createUnit,
                 reloadTime = reload,
                 requiredResources = [new ResourceInput(InGameDataCenter.defaultCurrencyName, definition.price[0])],
@@ -172,6 +174,7 @@ public sealed class GameplaySceneBuilder : SceneBuilder
             shop.tasksList.Add(new FactionEntityTask
             {
                 code = "hero_0",
+                description = "A plain soldier for the front line.",
                 type = TaskTypes.createUnit,
                 reloadTime = 2f,
                 requiredResources = [new ResourceInput(InGameDataCenter.defaultCurrencyName, UnitPrice)],
