@@ -53,6 +53,9 @@ public sealed class OnlineTests
             }
             Assert.True(DateTime.UtcNow - killedAt < TimeSpan.FromSeconds(10));
             Assert.Contains("Fivefold: services unreachable:", ada.Errors);
+            // Retry while the server is still down: the pop-up comes back with the reason.
+            ada.Press("AcceptButton");
+            ada.WaitFor("popup", reply => reply.StartsWith("ok shown Warning") && reply.Contains("unreachable"), seconds: 10);
 
             server.Restart();
             foreach (var game in new[] { ada, bo })

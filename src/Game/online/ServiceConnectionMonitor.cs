@@ -82,6 +82,7 @@ public sealed class ServiceConnectionMonitor : IEngineSystem
         {
             bool wasDown = IsReachable is false;
             IsReachable = true;
+            Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
             Reason = "";
             GameServices.Start(probed.Result);
             if (wasDown)
@@ -98,6 +99,8 @@ public sealed class ServiceConnectionMonitor : IEngineSystem
         bool newlyDown = IsReachable is not false || reason != Reason;
         IsReachable = false;
         Reason = reason;
+        // What the game's own checks (the content update, ...) read: they wait instead of failing again and again.
+        Application.internetReachability = NetworkReachability.NotReachable;
         if (newlyDown)
         {
             errors.WriteLine("Fivefold: services unreachable: " + reason);
