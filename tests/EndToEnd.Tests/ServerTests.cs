@@ -48,6 +48,15 @@ public sealed class ServerTests
     }
 
     [Fact]
+    public void Help_lists_the_options_and_exits_0()
+    {
+        var result = GameProcess.RunAssembly(ServerProcess.ServerAssembly, ["--help"], timeoutSeconds: 60);
+        Assert.Equal(0, result.ExitCode);
+        Assert.Contains("--data-dir DIR", result.Output);
+        Assert.Contains("--relay-port N", result.Output);
+    }
+
+    [Fact]
     public void A_port_in_use_is_named_and_the_server_exits_2()
     {
         using var busy = new TcpListener(IPAddress.Loopback, 0);
