@@ -162,4 +162,3 @@ if (measured > 0)
         "Fivefold: {0:F1} frames per second over {1} frames", measured / clock.Elapsed.TotalSeconds, measured));
 }
 return code;
-
