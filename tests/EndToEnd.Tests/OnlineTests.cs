@@ -43,6 +43,7 @@ public sealed class OnlineTests
         {
             ada.Request("relay-join duel", "relay");
             bo.Request("relay-join duel", "relay");
+            Assert.Equal("written", ada.Request("db-set motto steady", "db"));
             for (int i = 0; i < 20; i++) ada.Ok($"relay-send 3 move {i}");
 
             server.Kill();
@@ -65,6 +66,8 @@ public sealed class OnlineTests
             // What the server acknowledged before the kill (accounts and names) is still there.
             Assert.Equal(adaId, ada.Request("signin device-ada", "signin"));
             Assert.Equal("Ada", bo.Request("profile " + adaId, "profile"));
+            bo.Request("signin device-bo", "signin");
+            Assert.Equal("steady", bo.Request($"db-get {adaId} motto", "db"));
             Assert.Equal("duel2", ada.Request("relay-join duel2", "relay"));
             Assert.Equal("duel2", bo.Request("relay-join duel2", "relay"));
             bo.Ok("relay-send 9 back");
