@@ -89,7 +89,7 @@ public sealed class ServiceConnectionMonitor : IEngineSystem
             IsReachable = true;
             Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
             Reason = "";
-            GameServices.Start(probed.Result);
+            GameServices.Start(probed.Result, reconnected: wasDown);
             if (wasDown)
             {
                 errors.WriteLine("Fivefold: services reachable again");

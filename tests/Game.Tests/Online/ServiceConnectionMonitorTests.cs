@@ -33,6 +33,9 @@ public sealed class ServiceConnectionMonitorTests : FoundationTest
     [Fact]
     public void Unreachable_services_give_one_error_line_and_the_pop_up_with_Retry_and_reaching_them_again_hides_it()
     {
+        int connected = 0;
+        void Count(Fivefold.Services.Client.Hosting.ServiceClients _) => connected++;
+        GameServices.Connected += Count;
         var monitor = Monitor();
         Frames(1);
         Assert.False(monitor.IsReachable);
@@ -59,6 +62,19 @@ public sealed class ServiceConnectionMonitorTests : FoundationTest
         Assert.Equal(Endpoints, GameServices.Clients!.Endpoints);
         Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, Application.internetReachability);
         Assert.EndsWith("services reachable again", errors.ToString().Trim());
+        Assert.Equal(1, connected);
+
+        // Lost and found again on the same endpoints: the same factory, and the game hears of it once more.
+        var clients = GameServices.Clients;
+        failure = new HttpRequestException("Connection refused");
+        Frames(50);
+        Assert.False(monitor.IsReachable);
+        failure = null;
+        Frames(50);
+        Assert.True(monitor.IsReachable);
+        Assert.Same(clients, GameServices.Clients);
+        Assert.Equal(2, connected);
+        GameServices.Connected -= Count;
         GameServices.Stop();
     }
 
