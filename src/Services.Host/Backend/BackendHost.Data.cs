@@ -12,7 +12,7 @@ public sealed partial class BackendHost
 
     private void RegisterDataOperations()
     {
-        Register(BackendOperations.GetUserData, CallerRole.Player, (c, r) =>
+        RegisterRead(BackendOperations.GetUserData, CallerRole.Player, (c, r) =>
         {
             string target = r.OptionalText("playFabId") ?? c.PlayerId!;
             if (target != c.PlayerId)
@@ -21,20 +21,20 @@ public sealed partial class BackendHost
             return DataMap(target, readOnly: false, r.TextList("keys"), publicOnly: target != c.PlayerId);
         });
         Register(BackendOperations.UpdateUserData, CallerRole.Player, (c, r) => UpdateData(c.PlayerId!, false, r, clientWrite: true));
-        Register(BackendOperations.GetUserReadOnlyData, CallerRole.Player,
+        RegisterRead(BackendOperations.GetUserReadOnlyData, CallerRole.Player,
             (c, r) => DataMap(c.PlayerId!, readOnly: true, r.TextList("keys"), publicOnly: false));
-        Register(BackendOperations.ServerGetUserData, CallerRole.Server,
+        RegisterRead(BackendOperations.ServerGetUserData, CallerRole.Server,
             (_, r) => DataMap(RequireAccount(r.Text("playFabId")).Id, false, r.TextList("keys"), publicOnly: false));
         Register(BackendOperations.ServerUpdateUserData, CallerRole.Server,
             (_, r) => UpdateData(RequireAccount(r.Text("playFabId")).Id, false, r, clientWrite: false));
-        Register(BackendOperations.ServerGetUserReadOnlyData, CallerRole.Server,
+        RegisterRead(BackendOperations.ServerGetUserReadOnlyData, CallerRole.Server,
             (_, r) => DataMap(RequireAccount(r.Text("playFabId")).Id, true, r.TextList("keys"), publicOnly: false));
         Register(BackendOperations.ServerUpdateUserReadOnlyData, CallerRole.Server,
             (_, r) => UpdateData(RequireAccount(r.Text("playFabId")).Id, true, r, clientWrite: false));
 
-        Register(BackendOperations.GetPlayerStatistics, CallerRole.Player,
+        RegisterRead(BackendOperations.GetPlayerStatistics, CallerRole.Player,
             (c, r) => BackendJson.ToNode(ReadStatistics(c.PlayerId!, r.TextList("statisticNames"))));
-        Register(BackendOperations.ServerGetPlayerStatistics, CallerRole.Server,
+        RegisterRead(BackendOperations.ServerGetPlayerStatistics, CallerRole.Server,
             (_, r) => BackendJson.ToNode(ReadStatistics(RequireAccount(r.Text("playFabId")).Id, r.TextList("statisticNames"))));
         Register(BackendOperations.UpdatePlayerStatistics, CallerRole.Player, (c, r) =>
         {
@@ -45,9 +45,9 @@ public sealed partial class BackendHost
         Register(BackendOperations.ServerUpdatePlayerStatistics, CallerRole.Server,
             (_, r) => WriteStatistics(RequireAccount(r.Text("playFabId")).Id, r));
 
-        Register(BackendOperations.GetLeaderboard, CallerRole.Player, (_, r) => LeaderboardPage(r));
-        Register(BackendOperations.ServerGetLeaderboard, CallerRole.Server, (_, r) => LeaderboardPage(r));
-        Register(BackendOperations.GetLeaderboardAroundPlayer, CallerRole.Player, (c, r) =>
+        RegisterRead(BackendOperations.GetLeaderboard, CallerRole.Player, (_, r) => LeaderboardPage(r));
+        RegisterRead(BackendOperations.ServerGetLeaderboard, CallerRole.Server, (_, r) => LeaderboardPage(r));
+        RegisterRead(BackendOperations.GetLeaderboardAroundPlayer, CallerRole.Player, (c, r) =>
         {
             string stat = r.Text("statisticName", 50);
             string target = r.OptionalText("playFabId") ?? c.PlayerId!;
@@ -63,7 +63,7 @@ public sealed partial class BackendHost
             int start = Math.Clamp(index - max / 2, 0, Math.Max(0, board.Count - max));
             return Entries(board, start, max);
         });
-        Register(BackendOperations.GetFriendLeaderboard, CallerRole.Player, (c, r) =>
+        RegisterRead(BackendOperations.GetFriendLeaderboard, CallerRole.Player, (c, r) =>
         {
             var circle = new HashSet<string>(AcceptedFriends(c.PlayerId!)) { c.PlayerId! };
             var board = Board(r.Text("statisticName", 50)).Where(entry => circle.Contains(entry.Id)).ToList();
