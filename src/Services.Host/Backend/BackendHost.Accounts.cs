@@ -389,19 +389,31 @@ public sealed partial class BackendHost
     {
         // Ids rise with the time of creation (milliseconds, then 24 random bits), so a new
         // player's rows land at the end of every table keyed by player instead of on a random
-        // page each: a batch of sign-ups then rewrites a few pages, not dozens.
+        // page each: a batch of sign-ups then rewrites a few pages, not dozens. They rise
+        // strictly, so the order of ids is the order of creation (leaderboard ties use it).
         long millis = Math.Max(0, (Now - IdEpoch).Ticks / TimeSpan.TicksPerMillisecond);
+        lastPlayerId ??= Store.Scalar("SELECT MAX(id) FROM accounts WHERE length(id) = 16") is string highest
+            && ulong.TryParse(highest, System.Globalization.NumberStyles.AllowHexSpecifier, null, out ulong parsed) ? parsed : 0;
         for (int attempt = 0; ; attempt++)
         {
             ulong value = ((ulong)millis & 0xFF_FFFF_FFFFUL) << 24 | (uint)RandomNumberGenerator.GetInt32(1 << 24);
+            if (value <= lastPlayerId)
+                value = lastPlayerId.Value + 1 + (uint)RandomNumberGenerator.GetInt32(1 << 8);
             string id = attempt < 4 ? value.ToString("X16") : Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
             // Server identities are told apart by their prefix, so a player must never get one.
             if (Settings.ServerIdPrefix.Length > 0 && id.StartsWith(Settings.ServerIdPrefix, StringComparison.OrdinalIgnoreCase))
                 continue;
             if (Store.Scalar("SELECT 1 FROM accounts WHERE id = $p0", id) == null)
+            {
+                if (attempt < 4)
+                    lastPlayerId = value;
                 return id;
+            }
         }
     }
+
+    // Read and written only under the store's write lock (account creation).
+    private ulong? lastPlayerId;
 
     private void CheckTitle(RequestReader request)
     {

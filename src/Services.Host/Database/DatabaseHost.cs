@@ -53,6 +53,16 @@ public sealed class DatabaseHost : IDisposable
 
     public DatabaseRules Rules => options.Rules;
 
+    /// <summary>A copy of the node at the path as stored, for host code with server rights (no rules apply).</summary>
+    public JsonNode? ReadAsServer(params string[] path)
+    {
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            return tree.Get(path)?.DeepClone();
+        }
+    }
+
     /// <summary>A client end wired to this host inside the process.</summary>
     public IDatabaseConnection ConnectInProcess()
     {

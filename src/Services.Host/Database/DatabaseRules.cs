@@ -253,19 +253,8 @@ public sealed class DatabaseRules
 
     private sealed record ClanMember(string Id, string? Name, long Role);
 
-    private static List<ClanMember> ClanMembers(JsonNode? clan)
-    {
-        var result = new List<ClanMember>();
-        foreach (var item in Items(Text(clan, "members")))
-        {
-            if (item is not JsonObject member) continue;
-            var id = Text(member, "playFabID");
-            if (string.IsNullOrEmpty(id)) continue;
-            long role = member["role"] is JsonValue r && r.TryGetValue(out long value) ? value : -1;
-            result.Add(new ClanMember(id, Text(member, "displayName"), role));
-        }
-        return result;
-    }
+    private static List<ClanMember> ClanMembers(JsonNode? clan) =>
+        DatabaseGuildDirectory.Members(clan).Select(m => new ClanMember(m.PlayerId, m.DisplayName, (long)m.Role)).ToList();
 
     /// <summary>The texts of a <c>{"Items":[…]}</c> list held in one text field.</summary>
     private static List<string> ItemTexts(string? text) =>
