@@ -53,6 +53,17 @@ public sealed class DatabaseHost : IDisposable
 
     public DatabaseRules Rules => options.Rules;
 
+    internal DatabaseHostOptions Options => options;
+
+    /// <summary>Connections attached and not yet closed.</summary>
+    public int SessionCount
+    {
+        get
+        {
+            lock (gate) return sessions.Count;
+        }
+    }
+
     /// <summary>A copy of the node at the path as stored, for host code with server rights (no rules apply).</summary>
     public JsonNode? ReadAsServer(params string[] path)
     {
@@ -66,7 +77,7 @@ public sealed class DatabaseHost : IDisposable
     /// <summary>A client end wired to this host inside the process.</summary>
     public IDatabaseConnection ConnectInProcess()
     {
-        var (client, host) = InProcessDatabaseConnection.CreatePair();
+        var (client, host) = InProcessDatabaseConnection.CreatePair(options.MaxQueuedMessagesPerClient, options.MaxQueuedBytesPerClient);
         Attach(host);
         return client;
     }
@@ -118,10 +129,17 @@ public sealed class DatabaseHost : IDisposable
             session.Connection.Dispose();
             return;
         }
-        var message = DatabaseWireMessage.Parse(text);
+        bool binary = text.Length > 0 && text[0] == WebSocketDatabaseConnection.BinaryFrameMark;
+        var message = binary ? null : DatabaseWireMessage.Parse(text);
         if (message?.Op is null)
         {
-            options.Log?.Invoke($"database: session {session.Id} sent a message that is not a request; dropped");
+            // Whatever could not be read still gets an answer, so no callback waits for one forever.
+            options.Log?.Invoke($"database: session {session.Id} sent {(binary ? "a binary frame" : "a message that cannot be read")}; refused");
+            lock (gate)
+            {
+                if (disposed || session.Closed) return;
+            }
+            session.Send(Unreadable(binary ? text[1..] : text, binary));
             return;
         }
         DatabaseWireMessage? reply;
@@ -146,6 +164,41 @@ public sealed class DatabaseHost : IDisposable
             if (message.Op == DatabaseWireMessage.Listen) reply = CancelMessage(message.Listener, reply);
         }
         if (reply is not null) session.Send(reply);
+    }
+
+    /// <summary>
+    /// The refusal of a message that is not a request: a reply to its id, or a cancel of its
+    /// listener when it was a listen, as far as its top level can be read (a nesting too deep
+    /// for the parser does not stop this reader).
+    /// </summary>
+    private static DatabaseWireMessage Unreadable(string text, bool binary)
+    {
+        long id = 0, listener = 0;
+        string? op = null;
+        try
+        {
+            var reader = new System.Text.Json.Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(text),
+                new System.Text.Json.JsonReaderOptions { MaxDepth = int.MaxValue, AllowTrailingCommas = true });
+            if (reader.Read() && reader.TokenType == System.Text.Json.JsonTokenType.StartObject)
+            {
+                while (reader.Read() && reader.TokenType == System.Text.Json.JsonTokenType.PropertyName)
+                {
+                    string name = reader.GetString()!;
+                    if (!reader.Read()) break;
+                    if (name == "id" && reader.TokenType == System.Text.Json.JsonTokenType.Number) reader.TryGetInt64(out id);
+                    else if (name == "listener" && reader.TokenType == System.Text.Json.JsonTokenType.Number) reader.TryGetInt64(out listener);
+                    else if (name == "op" && reader.TokenType == System.Text.Json.JsonTokenType.String) op = reader.GetString();
+                    else reader.Skip();
+                }
+            }
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            // The fields read before the fault are answered to.
+        }
+        var failure = DatabaseWireMessage.Failure(id, DatabaseErrorCode.InvalidValue,
+            binary ? "binary frames are not requests; send text" : "the request cannot be read (malformed, or nested too deep)");
+        return op == DatabaseWireMessage.Listen ? CancelMessage(listener, failure) : failure;
     }
 
     private DatabaseWireMessage? Dispatch(DatabaseSession session, DatabaseWireMessage message)
