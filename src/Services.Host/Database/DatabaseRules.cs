@@ -37,6 +37,8 @@ public sealed class DatabaseRules
             Row("", Nobody, "the whole tree: administrators only"),
             Row("$root", Nobody, "a whole root (PlayerInfo, Clan, SpecialOffer, …): administrators only"),
             Row("PlayerInfo/$id", Owner, "a player's public node and its plain children: the player"),
+            new("PlayerInfo/$id/Message", Owner, Owner, "a player's notices, gifts and conversation index: read by the player alone",
+                restrictsRead: true),
             Row("PlayerInfo/$id/Reported", Nobody, "the report counter: server functions only"),
             Row("PlayerInfo/$id/infoInvite", InviteWrite, "the pending invitation: the player, or an inviter naming himself"),
             Row("PlayerInfo/$id/Message/Friend/$senderId", FriendNotice, "friend notices: the player, or the sender adding his own once"),
@@ -45,7 +47,8 @@ public sealed class DatabaseRules
             Row("PlayerInfo/$id/Message/Gift/$key", ctx => OwnerChangesOnly(ctx, "read", "deleted"), "gifts: server; the player marks read or deleted, or removes"),
             Row("PlayerInfo/$id/Message/Inbox/$convKey", InboxMark, "read marks: the two participants stamp, the player removes"),
             Row("Message/$kind", Nobody, "a whole message folder: administrators only"),
-            Row("Message/Inbox/$convKey", ctx => Participant(ctx["convKey"], ctx.UserId) && IsBranchOrNull(ctx.New), "a conversation: its two participants"),
+            new("Message/Inbox/$convKey", ctx => Participant(ctx["convKey"], ctx.UserId),
+                ctx => Participant(ctx["convKey"], ctx.UserId) && IsBranchOrNull(ctx.New), "a conversation: its two participants", restrictsRead: true),
             Row("Message/Inbox/$convKey/$push", ConversationLine, "a conversation line: written by its sender, removed by a participant"),
             Row("Party/$partyId", PartyWrite, "a party: the leader; a member adds or removes only himself"),
             Row("GlobalChat/$push", ChatLine, "a global chat line: its sender"),
@@ -55,7 +58,8 @@ public sealed class DatabaseRules
             Row("GuildChat/$clanId/$push", ChatLine, "a guild chat line: its sender"),
             Row("GameplayChat/$channel", ChannelBranch, "a match chat channel: lines are judged one by one"),
             Row("GameplayChat/$channel/$push", ChatLine, "a match chat line: its sender"),
-            Row("ChatHistory/$key", ChannelBranch, "a private history: lines are judged one by one"),
+            new("ChatHistory/$key", HistoryReader, ChannelBranch, "a private history: read by the two whose channel index names it; lines are judged one by one",
+                restrictsRead: true),
             Row("ChatHistory/$key/$push", HistoryLine, "a private history line: its sender; a participant of a pair key removes"),
             Row("ChatChannel/$id", ChannelBranch, "a player's channel index: entries are judged one by one"),
             Row("ChatChannel/$id/$partner", ChannelIndexEntry, "a channel index entry: either of the two"),
@@ -152,6 +156,15 @@ public sealed class DatabaseRules
         if (!ctx.IsSignedIn) return false;
         if (ctx.New is null) return Text(ctx.Old, "senderID") == ctx.UserId;
         return ctx.Old is null && ctx.New is JsonObject && Text(ctx.New, "senderID") == ctx.UserId;
+    }
+
+    /// <summary>The global history is everyone's; a pair's history is read by the players whose own index points at its key.</summary>
+    private static bool HistoryReader(RuleContext ctx)
+    {
+        if (!ctx.IsSignedIn) return false;
+        var key = ctx["key"];
+        if (key == GlobalChannel || ctx.Old is null) return true;
+        return ctx.Read("ChatChannel", ctx.UserId!) is JsonObject index && index.Any(pair => Text(pair.Value) == key);
     }
 
     private static bool HistoryLine(RuleContext ctx)
