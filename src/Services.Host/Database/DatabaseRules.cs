@@ -104,10 +104,16 @@ public sealed class DatabaseRules
         !string.IsNullOrEmpty(userId) && key.Length > userId.Length
         && (key.StartsWith(userId, StringComparison.Ordinal) || key.EndsWith(userId, StringComparison.Ordinal));
 
+    /// <summary>
+    /// An invitation names the party it is for, and its writer must be that party's leader
+    /// (the party id is the leader's id), so nobody can invite themselves: the invited player
+    /// may only clear their own (decline), never write one. Server functions pass as administrators.
+    /// </summary>
     private static bool InviteWrite(RuleContext ctx)
     {
-        if (Owner(ctx)) return true;
-        if (!ctx.IsSignedIn || ctx.New is not JsonObject invite) return false;
+        if (!ctx.IsSignedIn) return false;
+        if (Owner(ctx)) return ctx.New is null || (ctx.New is JsonObject own && (Text(own, "idInvite") ?? "").Length == 0);
+        if (ctx.New is not JsonObject invite) return false;
         if (invite.Any(pair => !InviteFields.Contains(pair.Key))) return false;
         if (!IsText(invite["idInvite"]) || !IsText(invite["displayName"]) || !IsNumber(invite["avatar"]) || !IsNumber(invite["rank"])) return false;
         var inviter = Text(invite, "idInvite") ?? "";
@@ -189,6 +195,10 @@ public sealed class DatabaseRules
         return (owner == user || partner == user) && value != GlobalChannel;
     }
 
+    /// <summary>
+    /// The leader writes the party; a member adds or removes only himself, and adds himself only
+    /// with a pending invitation to this party, which only its leader (or a server function) can write.
+    /// </summary>
     private static bool PartyWrite(RuleContext ctx)
     {
         if (!ctx.IsSignedIn) return false;
@@ -207,7 +217,7 @@ public sealed class DatabaseRules
         var removed = membersBefore.Except(membersAfter).ToList();
         bool joins = added.Count == 1 && added[0] == user && removed.Count == 0
             && membersAfter.Count <= MaxPartyMembers && membersAfter.Count == membersBefore.Count + 1
-            && membersBefore.Contains(Text(ctx.Read("PlayerInfo", user, "infoInvite", "idInvite")) ?? "");
+            && Text(ctx.Read("PlayerInfo", user, "infoInvite", "idInvite")) == leader;
         bool leaves = removed.Count == 1 && removed[0] == user && added.Count == 0 && membersAfter.Count == membersBefore.Count - 1;
         return joins || leaves;
     }
