@@ -107,9 +107,6 @@ public sealed partial class BackendHost
         }
     }
 
-    /// <summary>The text the game shows for a locked sign-in; also the reply's message.</summary>
-    public const string SignInLockedText = "Too many failed sign-ins.\nPlease wait a few minutes and try again.";
-
     private BackendFault SignInLocked(DateTimeOffset until)
     {
         int minutes = Math.Max(1, (int)Math.Ceiling((until - clock.GetUtcNow()).TotalMinutes));
