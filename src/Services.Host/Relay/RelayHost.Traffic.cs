@@ -64,7 +64,7 @@ public sealed partial class RelayHost
                 Broadcast(room, call, except: peer);
                 break;
             case RpcTarget.AllBuffered:
-                room.ReplayLog.Add(call);
+                if (!Cache(peer, room, RelayCodes.Rpc, call)) return;
                 Broadcast(room, call, except: peer);
                 break;
             case RpcTarget.MasterClient:
@@ -74,7 +74,7 @@ public sealed partial class RelayHost
                 Broadcast(room, call);
                 break;
             case RpcTarget.AllBufferedViaServer:
-                room.ReplayLog.Add(call);
+                if (!Cache(peer, room, RelayCodes.Rpc, call)) return;
                 Broadcast(room, call);
                 break;
             default:
@@ -92,7 +92,7 @@ public sealed partial class RelayHost
         if (code >= 200) throw Refused($"event code {code} is reserved for the relay");
         if (caching is not (EventCaching.DoNotCache or EventCaching.AddToRoomCache)) throw Refused($"event caching {caching}");
         var message = WireMessage.Encode(RelayCodes.Event, sender.ActorNumber, Timestamp(), code, content);
-        if (caching == EventCaching.AddToRoomCache) room.ReplayLog.Add(message);
+        if (caching == EventCaching.AddToRoomCache && !Cache(peer, room, RelayCodes.RaiseEvent, message)) return;
         if (targets != null)
         {
             foreach (int actor in targets.Distinct())
@@ -117,6 +117,15 @@ public sealed partial class RelayHost
         }
     }
 
+    /// <summary>Keeps a message for joiners; a full cache refuses it (with a code to the sender) rather than forget older ones, which joiners need as much.</summary>
+    private bool Cache(HostPeer peer, HostRoom room, byte operation, byte[] message)
+    {
+        if (room.TryCache(message, options.MaxCachedEvents, options.MaxCachedEventBytes)) return true;
+        Fail(peer, operation, RelayErrorCode.LimitReached, "The room's event cache is full");
+        Log($"relay host: the event cache of '{room.Name}' is full; a write of {peer.Describe()} was refused");
+        return false;
+    }
+
     private void TransferOwnership(HostPeer peer, HostRoom room, HostPlayer sender, int viewId, int newOwner)
     {
         int previous = room.ViewOwners.GetValueOrDefault(viewId);
@@ -128,6 +137,11 @@ public sealed partial class RelayHost
         if (newOwner != 0 && !(room.Players.TryGetValue(newOwner, out var owner) && owner.IsActive))
         {
             Fail(peer, RelayCodes.TransferOwnership, RelayErrorCode.InvalidArguments, $"No active player {newOwner}");
+            return;
+        }
+        if (newOwner != 0 && !room.ViewOwners.ContainsKey(viewId) && room.ViewOwners.Count >= options.MaxViewsPerRoom)
+        {
+            Fail(peer, RelayCodes.TransferOwnership, RelayErrorCode.LimitReached, $"The room holds {options.MaxViewsPerRoom} owned views already");
             return;
         }
         if (newOwner == 0) room.ViewOwners.Remove(viewId);
@@ -153,13 +167,18 @@ public sealed partial class RelayHost
                 throw Refused($"view id {id} is not free for actor {sender.ActorNumber}");
             }
         }
+        if (room.ViewOwners.Count + ids.Length > options.MaxViewsPerRoom)
+        {
+            Fail(peer, RelayCodes.Instantiate, RelayErrorCode.LimitReached, $"The room holds {options.MaxViewsPerRoom} owned views already");
+            return;
+        }
+        var message = WireMessage.Encode(RelayCodes.Instantiated, sender.ActorNumber, Timestamp(), position, template, rotation, ids, data);
+        if (!Cache(peer, room, RelayCodes.Instantiate, message)) return;
         foreach (int id in ids)
         {
             room.CreatedViewIds.Add(id);
             room.ViewOwners[id] = sender.ActorNumber;
         }
-        var message = WireMessage.Encode(RelayCodes.Instantiated, sender.ActorNumber, Timestamp(), position, template, rotation, ids, data);
-        room.ReplayLog.Add(message);
         Broadcast(room, message, except: peer);
     }
 }

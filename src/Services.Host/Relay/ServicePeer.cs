@@ -7,11 +7,13 @@ internal abstract class ServicePeer
 {
     private readonly Outbox outbox;
 
-    protected ServicePeer(IPacketListener listener, int id, Outbox outbox)
+    protected ServicePeer(IPacketListener listener, int id, Outbox outbox, TrafficMeter meter, long openedAtMs)
     {
         Listener = listener;
         Id = id;
         this.outbox = outbox;
+        Meter = meter;
+        OpenedAtMs = openedAtMs;
     }
 
     public int Id { get; }
@@ -24,6 +26,11 @@ internal abstract class ServicePeer
     public bool AuthPending { get; set; }
 
     public bool Closed { get; set; }
+
+    public TrafficMeter Meter { get; }
+
+    /// <summary>Host time of the connection's start, for the authentication deadline.</summary>
+    public long OpenedAtMs { get; }
 
     public string Describe() => UserId == null ? $"peer {Id}" : $"peer {Id} ({UserId})";
 
