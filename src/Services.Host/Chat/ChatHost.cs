@@ -20,6 +20,7 @@ public sealed class ChatHost : IPacketServerEndpoint, IDisposable
     private readonly Dictionary<string, ChatHostChannel> channels = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (int Status, object? Message)> statuses = new(StringComparer.Ordinal);
     private readonly LogLimiter log;
+    private readonly UserMeters userMeters;
     private readonly long startedAt;
     private readonly Timer? ticker;
     private int nextPeerId;
@@ -31,6 +32,7 @@ public sealed class ChatHost : IPacketServerEndpoint, IDisposable
         ArgumentNullException.ThrowIfNull(options.TokenVerifier);
         startedAt = options.Time.GetTimestamp();
         log = new LogLimiter(options.Log, options.LogLinesPerSecond, NowMs);
+        userMeters = new UserMeters(options.Limits);
         if (options.TickInterval is { } interval)
         {
             ticker = new Timer(_ => Tick(), null, interval, interval);
@@ -174,6 +176,7 @@ public sealed class ChatHost : IPacketServerEndpoint, IDisposable
         if (peer.Closed) return;
         peer.Closed = true;
         peers.Remove(peer);
+        if (peer.UserId != null) userMeters.Touch(peer.UserId, NowMs());
         foreach (var name in peer.Channels) LeaveChannel(peer, name);
         if (peer.UserId is { } user && !peers.Any(p => p.UserId == user))
         {
@@ -215,6 +218,7 @@ public sealed class ChatHost : IPacketServerEndpoint, IDisposable
             return;
         }
         peer.UserId = verdict.UserId;
+        peer.Meter = userMeters.For(peer.UserId!, NowMs());
         peer.Deliver(WireMessage.Encode(ChatCodes.Welcome, peer.UserId));
     }
 

@@ -4,13 +4,14 @@ namespace Fivefold.Services.Host.Relay;
 /// What one connection may cost a service host. Past the message or byte rate (a token bucket
 /// with a burst) packets are dropped unread and the sender hears of it once a second; a peer
 /// that keeps going past the hard limit, or that sends nothing but malformed packets, is
-/// disconnected; and a connection must authenticate within the time-out.
+/// disconnected; and a connection must authenticate within the time-out. Once authenticated a
+/// connection draws on its user's buckets, so connecting again does not refill them.
 /// </summary>
 public sealed record PeerLimits
 {
     public int MessagesPerSecond { get; init; } = 5000;
 
-    public int MessageBurst { get; init; } = 10000;
+    public int MessageBurst { get; init; } = 5000;
 
     public int BytesPerSecond { get; init; } = 2 * 1024 * 1024;
 

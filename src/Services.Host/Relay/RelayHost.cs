@@ -22,6 +22,7 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
     private readonly List<HostRoom> removedListedRooms = new();
     private readonly Timer? ticker;
     private readonly LogLimiter log;
+    private readonly UserMeters userMeters;
     private int nextPeerId;
     private long nextRoomSerial;
     private long badPackets;
@@ -35,6 +36,7 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
         ArgumentNullException.ThrowIfNull(options.TokenVerifier);
         startedAt = options.Time.GetTimestamp();
         log = new LogLimiter(options.Log, options.LogLinesPerSecond, NowMs);
+        userMeters = new UserMeters(options.Limits);
         if (options.TickInterval is { } interval)
         {
             ticker = new Timer(_ => Tick(), null, interval, interval);
@@ -258,6 +260,7 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
         peer.Closed = true;
         peer.InLobby = false;
         peers.Remove(peer);
+        if (peer.UserId != null) userMeters.Touch(peer.UserId, NowMs());
     }
 
     private void Authenticate(HostPeer peer, WireMessage m)
@@ -306,6 +309,7 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
             return;
         }
         peer.UserId = verdict.UserId;
+        peer.Meter = userMeters.For(peer.UserId!, NowMs());
         peer.Deliver(WireMessage.Encode(RelayCodes.Welcome, peer.UserId, NowMs()));
     }
 

@@ -27,7 +27,8 @@ internal abstract class ServicePeer
 
     public bool Closed { get; set; }
 
-    public TrafficMeter Meter { get; }
+    /// <summary>The connection's own until it authenticates, then its user's (see <see cref="UserMeters"/>).</summary>
+    public TrafficMeter Meter { get; set; }
 
     /// <summary>Host time of the connection's start, for the authentication deadline.</summary>
     public long OpenedAtMs { get; }

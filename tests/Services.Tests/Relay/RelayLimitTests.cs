@@ -169,7 +169,8 @@ public class RelayLimitTests
         rig.Pump();
         Assert.Equal([RelayErrorCode.RateLimited], raw.FailureCodes.Select(c => (short)c));
         Assert.False(raw.Closed);
-        Assert.Equal(TightLimits.MessageBurst - 2, b.Heard.Events.Count(e => e.Code == 7));
+        // The join took one from the bucket.
+        Assert.Equal(TightLimits.MessageBurst - 1, b.Heard.Events.Count(e => e.Code == 7));
         HonestTrafficFlows(rig, a, b, 1);
 
         // The bucket fills again with time.
@@ -188,6 +189,34 @@ public class RelayLimitTests
         Assert.Equal([(int)DisconnectCause.DisconnectByServerLogic], raw.DisconnectCauses);
         Assert.Contains($"gone 3", b.Heard.Lines);
         HonestTrafficFlows(rig, a, b, 2);
+    }
+
+    [Fact]
+    public void A_flooder_that_connects_again_finds_its_bucket_as_it_left_it()
+    {
+        using var rig = Rig();
+        var (a, b, raw, _) = Room(rig);
+        for (int i = 0; i < TightLimits.MessageBurst + TightLimits.DroppedPerSecondBeforeDisconnect + 50; i++)
+        {
+            raw.Send(RelayCodes.RaiseEvent, (byte)7, i, (byte)ReceiverGroup.Others, null, (byte)0);
+        }
+        Assert.True(raw.Closed);
+        b.Heard.Clear();
+
+        var again = new RawRelayPeer(rig.Host);
+        again.Authenticate("mallory", rig.Issuer.Issue("mallory"));
+        again.Send(RelayCodes.JoinRoom, "room", false, null);
+        rig.Pump();
+        Assert.True(again.Closed);
+        Assert.DoesNotContain(again.Received, p => p[0] == RelayCodes.Joined);
+        HonestTrafficFlows(rig, a, b, 1);
+
+        rig.Advance(TimeSpan.FromSeconds(2));
+        var later = new RawRelayPeer(rig.Host);
+        later.Authenticate("mallory", rig.Issuer.Issue("mallory"));
+        later.Send(RelayCodes.JoinRoom, "room", false, null);
+        rig.Pump();
+        Assert.Contains(later.Received, p => p[0] == RelayCodes.Joined);
     }
 
     [Fact]
