@@ -154,6 +154,7 @@ public sealed class ChatHost : IPacketServerEndpoint, IDisposable
             {
                 if (peer.Closed) return;
                 Log($"chat host: {peer.Describe()} kept sending past its rate; disconnected");
+                if (peer.UserId != null) userMeters.CutOff(peer.UserId, NowMs());
                 Close(peer, "rate limit");
             }
         }
@@ -215,6 +216,12 @@ public sealed class ChatHost : IPacketServerEndpoint, IDisposable
         {
             Log($"chat host: {peer.Describe()} failed authentication ({verdict.Status})");
             Close(peer, verdict.Status == TokenStatus.Expired ? "token expired" : "authentication failed");
+            return;
+        }
+        if (userMeters.IsCutOff(verdict.UserId!, NowMs()))
+        {
+            Log($"chat host: {peer.Describe()} connected as a user cut off for flooding; refused");
+            Close(peer, "cut off for flooding");
             return;
         }
         peer.UserId = verdict.UserId;

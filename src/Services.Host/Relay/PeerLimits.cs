@@ -9,9 +9,18 @@ namespace Fivefold.Services.Host.Relay;
 /// </summary>
 public sealed record PeerLimits
 {
-    public int MessagesPerSecond { get; init; } = 5000;
+    /// <summary>A player's messages: its own commands and the few views it owns.</summary>
+    public int MessagesPerSecond { get; init; } = 500;
 
-    public int MessageBurst { get; init; } = 5000;
+    public int MessageBurst { get; init; } = 1000;
+
+    /// <summary>
+    /// The master client's and a server client's messages: they run the match's views (every
+    /// unit's state, ten times a second), so they get a far larger share.
+    /// </summary>
+    public int MasterMessagesPerSecond { get; init; } = 5000;
+
+    public int MasterMessageBurst { get; init; } = 5000;
 
     public int BytesPerSecond { get; init; } = 2 * 1024 * 1024;
 
@@ -25,4 +34,7 @@ public sealed record PeerLimits
     public int MalformedInARowBeforeDisconnect { get; init; } = 5;
 
     public TimeSpan AuthenticationTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>How long a user cut off for its rate is refused when it connects again.</summary>
+    public TimeSpan CutOffTime { get; init; } = TimeSpan.FromSeconds(10);
 }

@@ -55,7 +55,7 @@ public sealed partial class RelayHost
         if (target == 255)
         {
             if (!room.Players.TryGetValue(targetActor, out var one) || one.Peer == null) throw Refused($"{name} for absent actor {targetActor}");
-            one.Peer.Deliver(call);
+            one.Peer.Deliver(call, true, IsBulk(call));
             return;
         }
         switch ((RpcTarget)target)
@@ -68,7 +68,7 @@ public sealed partial class RelayHost
                 Broadcast(room, call, except: peer);
                 break;
             case RpcTarget.MasterClient:
-                room.Players.GetValueOrDefault(room.MasterActor)?.Peer?.Deliver(call);
+                room.Players.GetValueOrDefault(room.MasterActor)?.Peer?.Deliver(call, true, IsBulk(call));
                 break;
             case RpcTarget.AllViaServer:
                 Broadcast(room, call);
@@ -97,7 +97,7 @@ public sealed partial class RelayHost
         {
             foreach (int actor in targets.Distinct())
             {
-                room.Players.GetValueOrDefault(actor)?.Peer?.Deliver(message, reliable);
+                room.Players.GetValueOrDefault(actor)?.Peer?.Deliver(message, reliable, IsBulk(message));
             }
             return;
         }
@@ -110,7 +110,7 @@ public sealed partial class RelayHost
                 Broadcast(room, message, reliable: reliable);
                 break;
             case ReceiverGroup.MasterClient:
-                room.Players.GetValueOrDefault(room.MasterActor)?.Peer?.Deliver(message, reliable);
+                room.Players.GetValueOrDefault(room.MasterActor)?.Peer?.Deliver(message, reliable, IsBulk(message));
                 break;
             default:
                 throw Refused($"event receivers {receivers}");

@@ -138,7 +138,9 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
         if (peer.Closed) return;
         // The rate is judged before the lock and before decoding, so a flood costs the host
         // a few arithmetic steps per packet and never holds up the other peers' traffic.
-        var verdict = peer.Meter.Admit(data.Length, NowMs());
+        // Read without the lock: a role that changes in between costs one packet the other share.
+        bool master = IsServerUser(peer.UserId) || peer.Room is { } room && peer.Player is { } player && room.MasterActor == player.ActorNumber;
+        var verdict = peer.Meter.Admit(data.Length, NowMs(), master);
         if (verdict != TrafficVerdict.Accepted)
         {
             Throttle(peer, data, verdict);
@@ -213,6 +215,7 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
             {
                 if (peer.Closed) return;
                 Log($"relay host: {peer.Describe()} kept sending past its rate; disconnected");
+                if (peer.UserId != null) userMeters.CutOff(peer.UserId, NowMs());
                 Close(peer, DisconnectCause.DisconnectByServerLogic, "rate limit");
                 FlushLobby();
             }
@@ -308,6 +311,12 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
             Close(peer, DisconnectCause.CustomAuthenticationFailed, "authentication failed");
             return;
         }
+        if (userMeters.IsCutOff(verdict.UserId!, NowMs()))
+        {
+            Log($"relay host: {peer.Describe()} connected as a user cut off for flooding; refused");
+            Close(peer, DisconnectCause.DisconnectByServerLogic, "cut off for flooding");
+            return;
+        }
         peer.UserId = verdict.UserId;
         peer.Meter = userMeters.For(peer.UserId!, NowMs());
         peer.Deliver(WireMessage.Encode(RelayCodes.Welcome, peer.UserId, NowMs()));
@@ -381,11 +390,15 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
 
     private void Broadcast(HostRoom room, byte[] message, HostPeer? except = null, bool reliable = true)
     {
+        bool bulk = IsBulk(message);
         foreach (var player in room.Players.Values)
         {
-            if (player.Peer != null && player.Peer != except) player.Peer.Deliver(message, reliable);
+            if (player.Peer != null && player.Peer != except) player.Peer.Deliver(message, reliable, bulk);
         }
     }
+
+    /// <summary>Only live events and calls may be bulk: what a joiner replays, and everything else, keeps the relay's order.</summary>
+    private bool IsBulk(byte[] message) => message.Length > options.BulkMessageBytes && message[0] is RelayCodes.Event or RelayCodes.RpcCall;
 
     private void Fail(HostPeer peer, byte operation, short code, string message)
     {

@@ -19,6 +19,12 @@ public sealed record RelayHostOptions
     /// <summary>Larger packets are dropped unread.</summary>
     public int MaxMessageBytes { get; init; } = 256 * 1024;
 
+    /// <summary>
+    /// Events and calls larger than this go to their receivers as bulk: on a transport with its
+    /// own channel for them, so they do not hold up the room's small events (which may overtake them).
+    /// </summary>
+    public int BulkMessageBytes { get; init; } = 16 * 1024;
+
     /// <summary>How often the timers (authentication deadline, seat and empty-room time-to-live) run on their own; null leaves it to <see cref="RelayHost.Tick"/>.</summary>
     public TimeSpan? TickInterval { get; init; } = TimeSpan.FromMilliseconds(100);
 

@@ -35,9 +35,9 @@ internal abstract class ServicePeer
 
     public string Describe() => UserId == null ? $"peer {Id}" : $"peer {Id} ({UserId})";
 
-    public void Deliver(byte[] data, bool reliable = true)
+    public void Deliver(byte[] data, bool reliable = true, bool bulk = false)
     {
-        if (!Closed) outbox.Add(this, data, reliable);
+        if (!Closed) outbox.Add(this, data, reliable, bulk);
     }
 
     /// <summary>Ends the link after what was delivered so far; the caller marks the peer closed.</summary>

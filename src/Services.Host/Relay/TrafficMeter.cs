@@ -31,13 +31,16 @@ internal sealed class TrafficMeter
         windowStart = nowMs;
     }
 
-    public TrafficVerdict Admit(int size, long nowMs)
+    /// <param name="master">Whether the sender is the master client (or a server client), with the larger share.</param>
+    public TrafficVerdict Admit(int size, long nowMs, bool master = false)
     {
         lock (gate)
         {
             long elapsed = Math.Max(0, nowMs - lastMs);
             lastMs = nowMs;
-            messages = Math.Min(limits.MessageBurst, messages + elapsed * (double)limits.MessagesPerSecond / 1000);
+            int rate = master ? limits.MasterMessagesPerSecond : limits.MessagesPerSecond;
+            int burst = master ? limits.MasterMessageBurst : limits.MessageBurst;
+            messages = Math.Min(burst, messages + elapsed * (double)rate / 1000);
             bytes = Math.Min(limits.ByteBurst, bytes + elapsed * (double)limits.BytesPerSecond / 1000);
             if (messages >= 1 && bytes >= size)
             {

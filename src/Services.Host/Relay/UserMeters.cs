@@ -10,6 +10,7 @@ internal sealed class UserMeters
     private const long KeptForMs = 60_000;
     private readonly PeerLimits limits;
     private readonly Dictionary<string, (TrafficMeter Meter, long LastUsedMs)> meters = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, long> cutOffUntil = new(StringComparer.Ordinal);
     private long nextSweepMs;
 
     public UserMeters(PeerLimits limits) => this.limits = limits;
@@ -28,10 +29,20 @@ internal sealed class UserMeters
         if (meters.TryGetValue(userId, out var entry)) meters[userId] = (entry.Meter, nowMs);
     }
 
+    /// <summary>Refuses the user's connections for the limits' cut-off time.</summary>
+    public void CutOff(string userId, long nowMs) => cutOffUntil[userId] = nowMs + (long)limits.CutOffTime.TotalMilliseconds;
+
+    public bool IsCutOff(string userId, long nowMs)
+    {
+        Sweep(nowMs);
+        return cutOffUntil.TryGetValue(userId, out long until) && nowMs < until;
+    }
+
     private void Sweep(long nowMs)
     {
         if (nowMs < nextSweepMs) return;
-        nextSweepMs = nowMs + KeptForMs;
+        nextSweepMs = nowMs + Math.Min(KeptForMs, (long)limits.CutOffTime.TotalMilliseconds);
         foreach (var user in meters.Where(p => nowMs - p.Value.LastUsedMs > KeptForMs).Select(p => p.Key).ToList()) meters.Remove(user);
+        foreach (var user in cutOffUntil.Where(p => nowMs >= p.Value).Select(p => p.Key).ToList()) cutOffUntil.Remove(user);
     }
 }

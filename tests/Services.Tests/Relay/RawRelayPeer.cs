@@ -14,6 +14,9 @@ public sealed class RawRelayPeer : IPacketListener
 
     public List<byte[]> Received { get; } = new();
 
+    /// <summary>Whether the host marked each received packet as bulk.</summary>
+    public List<bool> Bulk { get; } = new();
+
     public string? ClosedReason { get; private set; }
 
     public bool Closed => ClosedReason != null;
@@ -27,6 +30,9 @@ public sealed class RawRelayPeer : IPacketListener
 
     public void SendBytes(byte[] data) => connection.Send(data, true);
 
+    /// <summary>Drops the link from this side.</summary>
+    public void Close() => connection.Close();
+
     public void Authenticate(string user, string token, string app = "fivefold", string nick = "raw") =>
         Send(RelayCodes.Authenticate, app, "1", user, token, "", nick);
 
@@ -34,7 +40,13 @@ public sealed class RawRelayPeer : IPacketListener
     {
     }
 
-    public void OnPacket(byte[] data, bool reliable) => Received.Add(data);
+    public void OnPacket(byte[] data, bool reliable) => OnPacket(data, reliable, false);
+
+    public void OnPacket(byte[] data, bool reliable, bool bulk)
+    {
+        Received.Add(data);
+        Bulk.Add(bulk);
+    }
 
     public void OnClosed(string reason) => ClosedReason = reason;
 }

@@ -192,7 +192,7 @@ public class RelayLimitTests
     }
 
     [Fact]
-    public void A_flooder_that_connects_again_finds_its_bucket_as_it_left_it()
+    public void A_flooder_cut_off_is_refused_for_a_while_even_on_a_new_connection()
     {
         using var rig = Rig();
         var (a, b, raw, _) = Room(rig);
@@ -203,20 +203,40 @@ public class RelayLimitTests
         Assert.True(raw.Closed);
         b.Heard.Clear();
 
+        // Within the cut-off time the user is refused at once.
         var again = new RawRelayPeer(rig.Host);
         again.Authenticate("mallory", rig.Issuer.Issue("mallory"));
-        again.Send(RelayCodes.JoinRoom, "room", false, null);
         rig.Pump();
         Assert.True(again.Closed);
-        Assert.DoesNotContain(again.Received, p => p[0] == RelayCodes.Joined);
         HonestTrafficFlows(rig, a, b, 1);
 
-        rig.Advance(TimeSpan.FromSeconds(2));
+        rig.Advance(TightLimits.CutOffTime);
         var later = new RawRelayPeer(rig.Host);
         later.Authenticate("mallory", rig.Issuer.Issue("mallory"));
         later.Send(RelayCodes.JoinRoom, "room", false, null);
         rig.Pump();
         Assert.Contains(later.Received, p => p[0] == RelayCodes.Joined);
+    }
+
+    [Fact]
+    public void Connecting_again_does_not_refill_a_user_s_bucket()
+    {
+        using var rig = Rig();
+        var (a, b, raw, _) = Room(rig);
+        for (int i = 0; i < TightLimits.MessageBurst + 10; i++) raw.Send(RelayCodes.RaiseEvent, (byte)7, i, (byte)ReceiverGroup.Others, null, (byte)0);
+        raw.Close();
+        rig.Pump();
+        b.Heard.Clear();
+
+        var again = new RawRelayPeer(rig.Host);
+        again.Authenticate("mallory", rig.Issuer.Issue("mallory"));
+        again.Send(RelayCodes.JoinRoom, "room", false, null);
+        rig.Pump();
+
+        Assert.False(again.Closed);
+        Assert.DoesNotContain(again.Received, p => p[0] == RelayCodes.Joined);
+        Assert.Contains((int)RelayErrorCode.RateLimited, again.FailureCodes);
+        HonestTrafficFlows(rig, a, b, 1);
     }
 
     [Fact]
@@ -232,6 +252,26 @@ public class RelayLimitTests
         Assert.Equal(TightLimits.ByteBurst / big.Length, b.Heard.Events.Count(e => e.Code == 7));
         Assert.Contains((int)RelayErrorCode.RateLimited, raw.FailureCodes);
         HonestTrafficFlows(rig, a, b, 1);
+    }
+
+    [Fact]
+    public void Large_live_events_go_as_bulk_and_what_a_joiner_replays_keeps_the_relay_s_order()
+    {
+        using var rig = Rig(o => o with { BulkMessageBytes = 1024 });
+        var (a, _, raw, _) = Room(rig);
+        raw.Received.Clear();
+        raw.Bulk.Clear();
+
+        a.Client.RaiseEvent(7, new string('x', 2000), new RaiseEventOptions { CachingOption = EventCaching.AddToRoomCache }, SendOptions.SendReliable);
+        a.Client.RaiseEvent(8, "small", null, SendOptions.SendReliable);
+        rig.Pump();
+        Assert.Equal([true, false], raw.Bulk);
+
+        var joiner = new RawRelayPeer(rig.Host);
+        joiner.Authenticate("c", rig.Issuer.Issue("c"));
+        joiner.Send(RelayCodes.JoinRoom, "room", false, null);
+        Assert.DoesNotContain(true, joiner.Bulk);
+        Assert.Contains(joiner.Received, p => p[0] == RelayCodes.Event);
     }
 
     [Theory]
