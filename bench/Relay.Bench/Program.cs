@@ -3,7 +3,9 @@
 // latency counts, not only the sender's echo. The same load runs against a bare LiteNetLib
 // server that sends the payloads to every peer, then against the relay with one misbehaving
 // peer beside the honest ones: a flooder (events as fast as the socket takes them, connecting
-// again whenever it is cut off), a junk sender (malformed packets, the same), and a member
+// again whenever it is cut off), a steady flooder (just under the rate that gets it cut off, so
+// it stays in the room pushing all the relay lets through), a junk sender (malformed packets,
+// connecting again whenever it is cut off), and a member
 // sending 250 KB events four times a second. Prints p50 and p99 of every run, the honest
 // throughput and losses, and the ratios to the relay's quiet run.
 using System.Diagnostics;
@@ -23,7 +25,7 @@ RunBare(clients, rate, 1);
 RunRelay(clients, rate, 1, Misbehaviour.None);
 var bare = RunBare(clients, rate, seconds);
 var quiet = RunRelay(clients, rate, seconds, Misbehaviour.None);
-var runs = new[] { Misbehaviour.Flood, Misbehaviour.Junk, Misbehaviour.Bulk }.Select(m => RunRelay(clients, rate, seconds, m)).ToList();
+var runs = new[] { Misbehaviour.Flood, Misbehaviour.Steady, Misbehaviour.Junk, Misbehaviour.Bulk }.Select(m => RunRelay(clients, rate, seconds, m)).ToList();
 Console.WriteLine();
 foreach (var run in new[] { bare, quiet }.Concat(runs)) Console.WriteLine(run.Describe(seconds));
 Console.WriteLine();
@@ -79,7 +81,9 @@ static Run RunRelay(int clients, int rate, int seconds, Misbehaviour misbehaviou
     Wait(() => peers.All(p => p.PlayerList.Count == clients));
     using var bad = misbehaviour switch
     {
-        Misbehaviour.Flood => new Misbehaving(() => Flood(server.Port, issuer)),
+        Misbehaviour.Flood => new Misbehaving(() => Flood(server.Port, issuer, 0)),
+        // The player's share (500 a second) and the drops a second that cut it off (2000), less a margin.
+        Misbehaviour.Steady => new Misbehaving(() => Flood(server.Port, issuer, 2200)),
         Misbehaviour.Junk => new Misbehaving(() => Junk(server.Port)),
         Misbehaviour.Bulk => new Misbehaving(() => Bulk(server.Port, issuer)),
         _ => null,
@@ -106,9 +110,10 @@ static void Enter(RelayClient client, DevelopmentTokenIssuer issuer, string user
 }
 
 // Raises events unreliably (a reliable channel would hold it to its window) as fast as the
-// socket takes them; when the relay cuts it off it connects and joins again.
-static Action<Misbehaving> Flood(int port, DevelopmentTokenIssuer issuer) => bad =>
+// socket takes them, or at a given rate; when the relay cuts it off it connects and joins again.
+static Action<Misbehaving> Flood(int port, DevelopmentTokenIssuer issuer, int perSecond) => bad =>
 {
+    var clock = Stopwatch.StartNew();
     var payload = new object?[] { -1, 0, 0L, new string('f', 64) };
     var options = new RaiseEventOptions { Receivers = ReceiverGroup.Others };
     while (!bad.Stopping)
@@ -126,8 +131,16 @@ static Action<Misbehaving> Flood(int port, DevelopmentTokenIssuer issuer) => bad
         }
         while (!bad.Stopping && client.InRoom)
         {
-            for (int i = 0; i < 64; i++) client.RaiseEvent(7, payload, options, SendOptions.SendUnreliable);
-            Interlocked.Add(ref bad.Sent, 64);
+            if (perSecond > 0 && bad.Sent >= clock.Elapsed.TotalSeconds * perSecond)
+            {
+                Thread.Sleep(1);
+            }
+            else
+            {
+                int burst = perSecond > 0 ? 8 : 64;
+                for (int i = 0; i < burst; i++) client.RaiseEvent(7, payload, options, SendOptions.SendUnreliable);
+                Interlocked.Add(ref bad.Sent, burst);
+            }
             dispatcher.Drain();
         }
         if (!bad.Stopping) Interlocked.Increment(ref bad.CutOffs);
@@ -234,6 +247,7 @@ enum Misbehaviour
 {
     None,
     Flood,
+    Steady,
     Junk,
     Bulk,
 }

@@ -153,18 +153,20 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
             byte code = data.Length > 0 ? data[0] : (byte)0;
             try
             {
-                if (data.Length > options.MaxMessageBytes) throw new RelayPayloadException($"{data.Length} bytes exceed the limit");
-                var message = WireMessage.Decode(data);
-                if (peer.UserId == null)
+                // Before authentication only one message is any good: the rest is turned away
+                // without decoding, as cheaply as a junk flood needs.
+                if (peer.UserId == null && (code != RelayCodes.Authenticate || peer.AuthPending))
                 {
-                    if (message.Code != RelayCodes.Authenticate || peer.AuthPending) throw new RelayPayloadException($"message {message.Code} before authentication");
-                    Authenticate(peer, message);
+                    DropMalformed(peer, code, $"message {code} before authentication");
                 }
                 else
                 {
-                    Dispatch(peer, message, reliable);
+                    if (data.Length > options.MaxMessageBytes) throw new RelayPayloadException($"{data.Length} bytes exceed the limit");
+                    var message = WireMessage.Decode(data);
+                    if (peer.UserId == null) Authenticate(peer, message);
+                    else Dispatch(peer, message, reliable);
+                    peer.Meter.WellFormed();
                 }
-                peer.Meter.WellFormed();
             }
             catch (RefusedPacketException e)
             {
@@ -174,14 +176,7 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
             }
             catch (RelayPayloadException e)
             {
-                Interlocked.Increment(ref badPackets);
-                Log($"relay host: dropped a packet from {peer.Describe()}: {e.Message}");
-                AnswerRoomRequest(peer, code, e.Message);
-                if (peer.Meter.Malformed())
-                {
-                    Log($"relay host: {peer.Describe()} sent only malformed packets; disconnected");
-                    Close(peer, peer.UserId == null ? DisconnectCause.InvalidAuthentication : DisconnectCause.DisconnectByServerLogic, "malformed packets");
-                }
+                DropMalformed(peer, code, e.Message);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -190,9 +185,24 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
                 Log($"relay host: a packet from {peer.Describe()} failed: {e.GetType().Name}: {e.Message}");
                 AnswerRoomRequest(peer, code, "the relay could not handle the request");
             }
-            FlushLobby();
+            finally
+            {
+                FlushLobby();
+            }
         }
         outbox.Flush();
+    }
+
+    private void DropMalformed(HostPeer peer, byte code, string why)
+    {
+        Interlocked.Increment(ref badPackets);
+        Log($"relay host: dropped a packet from {peer.Describe()}: {why}");
+        AnswerRoomRequest(peer, code, why);
+        if (peer.Meter.Malformed())
+        {
+            Log($"relay host: {peer.Describe()} sent only malformed packets; disconnected");
+            Close(peer, peer.UserId == null ? DisconnectCause.InvalidAuthentication : DisconnectCause.DisconnectByServerLogic, "malformed packets");
+        }
     }
 
     /// <summary>A room request that was not carried out still gets its answer, so its client never waits for one.</summary>
