@@ -5,10 +5,11 @@ using Fivefold.Engine.Hosting;
 using Fivefold.Engine.Inputs;
 using Fivefold.WindowScene;
 
-// Usage: Fivefold.WindowScene --frames N [--screenshot PATH] [--report PATH] [--shapes N] [--antialiasing | --no-antialiasing] [--profile]
+// Usage: Fivefold.WindowScene --frames N [--screenshot PATH] [--report PATH] [--shapes N | --rows N | --plain-rows N] [--antialiasing | --no-antialiasing] [--profile]
 int frames = 40;
 string? screenshot = null, report = null;
-int shapes = 0;
+int shapes = 0, rows = 0;
+bool recycled = true;
 bool? antialiasing = args.Contains("--no-antialiasing") ? false : args.Contains("--antialiasing") ? true : null;
 bool profile = args.Contains("--profile");
 args = args.Where(a => a is not ("--no-antialiasing" or "--antialiasing" or "--profile")).ToArray();
@@ -20,6 +21,8 @@ for (int i = 0; i + 1 < args.Length; i += 2)
         case "--screenshot": screenshot = args[i + 1]; break;
         case "--report": report = args[i + 1]; break;
         case "--shapes": shapes = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        case "--rows": rows = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        case "--plain-rows": rows = int.Parse(args[i + 1], CultureInfo.InvariantCulture); recycled = false; break;
         default:
             Console.Error.WriteLine($"unknown option '{args[i]}'");
             return 2;
@@ -33,9 +36,15 @@ if (!DisplayProbe.HasDisplay(out string reason))
 
 using var loop = new EngineLoop();
 var gallery = new Gallery();
+var list = new ListBench();
+bool measuring = shapes > 0 || rows > 0;
 if (shapes > 0)
 {
     Bench.Build(shapes);
+}
+else if (rows > 0)
+{
+    list.Build(rows, recycled);
 }
 else
 {
@@ -56,7 +65,11 @@ probe?.Attach(loop);
 host.BeforeStep = frame =>
 {
     probe?.FrameStart(frame);
-    if (shapes > 0)
+    if (rows > 0)
+    {
+        list.Scroll(frame);
+    }
+    if (measuring)
     {
         // Frame rate over everything after a warm-up.
         if (frame == 30)
@@ -96,9 +109,14 @@ host.BeforeStep = frame =>
         File.WriteAllText(report, gallery.Report(renderer?.UsesSystemFont ?? false, clickPath));
     }
 };
-int code = host.Run(() => Raylib_cs.Raylib.SetTargetFPS(shapes > 0 ? 0 : 60));
+int code = host.Run(() => Raylib_cs.Raylib.SetTargetFPS(measuring ? 0 : 60));
 pointer?.Dispose();
-if (shapes > 0 && measuredFrames > 0)
+if (rows > 0 && measuredFrames > 0)
+{
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} {5}rows in a scroll view: {1:F1} frames per second over {2} frames (renderer {3}, antialiasing {4})",
+        rows, measuredFrames / clock.Elapsed.TotalSeconds, measuredFrames, host.RendererName ?? "unknown", host.Antialiased ? "on" : "off", recycled ? "recycled " : "plain "));
+}
+else if (shapes > 0 && measuredFrames > 0)
 {
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} shapes with bars: {1:F1} frames per second over {2} frames (renderer {3}, antialiasing {4})",
         shapes, measuredFrames / clock.Elapsed.TotalSeconds, measuredFrames, host.RendererName ?? "unknown", host.Antialiased ? "on" : "off"));
