@@ -12,6 +12,8 @@ namespace Fivefold.Engine.UI;
 /// </summary>
 public static class LayoutRebuilder
 {
+    // Per thread, as the running loop is: each loop lays out on its own thread.
+    [ThreadStatic]
     private static int version;
 
     /// <summary>Counts changes to what layout reads; a pass is owed while it differs from the one last laid out.</summary>
