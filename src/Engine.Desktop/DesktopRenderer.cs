@@ -163,6 +163,7 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
         textures.Dispose();
         targets.Dispose();
         fonts.Dispose();
+        world.Dispose();
         meshes.Dispose();
     }
 }

@@ -92,7 +92,7 @@ public class ScrollListTests : IDisposable
             case "rows reordered": rows[4].transform.SetSiblingIndex(0); break;
             case "spacing": column.spacing = 7; break;
             case "marked": LayoutRebuilder.MarkLayoutForRebuild(content); break;
-            case "view resized": RectTransform.Of(content.transform.parent.gameObject).sizeDelta = new Vector2(260, 200); break;
+            case "view resized": RectTransform.Of(content.transform.parent!.gameObject).sizeDelta = new Vector2(260, 200); break;
         }
         ui.Step(2);
         Assert.Equal(relaid, column.Passes > before);
