@@ -47,6 +47,12 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
 
     public bool UsesSystemFont => fonts.IsSystemFont;
 
+    /// <summary>How many characters were asked to be drawn that no font found covers.</summary>
+    public int UncoveredCharacters => fonts.Uncovered.Count;
+
+    /// <summary>How many characters the glyph atlas holds.</summary>
+    public int GlyphCount => fonts.GlyphCount;
+
     /// <summary>Marks the renderer's own phases when the frame is being profiled.</summary>
     public FrameProfile? Profile { get; set; }
 

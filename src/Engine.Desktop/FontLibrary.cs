@@ -35,6 +35,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     private readonly Face regular;
     private readonly Face bold;
     private readonly HashSet<int> wanted = new();
+    private readonly HashSet<int> uncovered = new();
     private readonly bool loaded;
 
     /// <summary>One style: the files it draws from, in order, and the atlas built from them.</summary>
@@ -73,6 +74,9 @@ internal sealed unsafe class FontLibrary : IDisposable
     }
 
     public bool IsSystemFont => loaded;
+
+    /// <summary>Characters asked to be drawn that no font found has a glyph for (they show as the fallback glyph).</summary>
+    public IReadOnlyCollection<int> Uncovered => uncovered;
 
     /// <summary>How many characters the atlas holds glyphs for (after the last rebuild).</summary>
     public int GlyphCount => regular.Built ? regular.Font.GlyphCount : 0;
@@ -188,6 +192,10 @@ internal sealed unsafe class FontLibrary : IDisposable
                 continue;
             }
             wanted.Add(codepoint);
+            if (!char.IsWhiteSpace(text, Math.Max(0, i - (codepoint > 0xFFFF ? 1 : 0))) && !regular.Sources.Exists(s => s.coverage.Has(codepoint)))
+            {
+                uncovered.Add(codepoint);
+            }
             foreach (var (first, last) in Blocks)
             {
                 if (codepoint >= first && codepoint <= last)
@@ -205,7 +213,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     /// <summary>Scripts taken whole when one of their letters is first drawn: Cyrillic, Arabic and Arabic's joined forms.</summary>
     private static readonly (int first, int last)[] Blocks =
     {
-        (0x0400, 0x045F), (0x0600, 0x06FF), (0xFB50, 0xFDFF), (0xFE70, 0xFEFF),
+        (0x0400, 0x045F), (0x0600, 0x066F), (0xFE70, 0xFEFF),
     };
 
     private static Face Open(string file)
