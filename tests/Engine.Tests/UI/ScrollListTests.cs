@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fivefold.Engine.Rendering;
 using Fivefold.Engine.Scenes;
 using Fivefold.Engine.UI;
 
@@ -283,5 +284,34 @@ public class ScrollListTests : IDisposable
         list.count = 5;
         ui.Step();
         Assert.Equal(5, list.Rows.Count);
+    }
+
+    [Fact]
+    public void A_dropdown_longer_than_the_room_scrolls_and_opens_at_the_chosen_item()
+    {
+        // 300 pixels above the control, 270 below: twenty 30-pixel items fit neither way.
+        var dropdown = ui.Widget<Dropdown>("dropdown", 100, 270, 160, 30);
+        dropdown.captionText = ui.Box("caption", 0, 0, 160, 30, dropdown.transform).AddComponent<Text>();
+        dropdown.AddOptions(Enumerable.Range(0, 20).Select(i => $"Option {i}").ToList());
+        dropdown.value = 15;
+        ui.Click(150, 285);
+        Assert.True(dropdown.IsExpanded);
+        var list = Component.FindObjectsOfType<ScrollRect>().Single(s => s.gameObject.name == "Dropdown List");
+        var view = RectTransform.Of(list.gameObject).GetScreenRect();
+        // Opened upward, where there is more room, as many whole items as fit.
+        Assert.Equal(300f, view.yMin, 1);
+        Assert.Equal(300f, view.height, 1);
+        Rect ItemRect(int i) => RectTransform.Of(list.content!.transform.GetChild(i).gameObject).GetScreenRect();
+        Assert.True(ItemRect(15).yMin >= view.yMin - 0.5f && ItemRect(15).yMax <= view.yMax + 0.5f);
+
+        ui.MoveTo(150, view.center.Y);
+        float before = ItemRect(15).yMin;
+        ui.Device.Wheel = 3f;
+        ui.Step();
+        Assert.NotEqual(before, ItemRect(15).yMin);
+        var target = Enumerable.Range(0, 20).First(i => ItemRect(i).yMin >= view.yMin && ItemRect(i).yMax <= view.yMax);
+        ui.Click(150, ItemRect(target).center.Y);
+        Assert.False(dropdown.IsExpanded);
+        Assert.Equal(target, dropdown.value);
     }
 }
