@@ -15,6 +15,9 @@ public sealed class InputDeviceState
 
     public HashSet<KeyCode> KeysHeld { get; } = new();
 
+    /// <summary>Held keys the keyboard's own repeat pressed again since the last frame.</summary>
+    public HashSet<KeyCode> KeysRepeated { get; } = new();
+
     /// <summary>Wheel movement since the last frame, in notches (positive away from the user).</summary>
     public float Wheel { get; set; }
 
@@ -29,10 +32,11 @@ public sealed class InputDeviceState
 
     public void Release(KeyCode key) => KeysHeld.Remove(key);
 
-    /// <summary>Clears the per-frame parts (wheel and typed text) once the frame has read them.</summary>
+    /// <summary>Clears the per-frame parts (wheel, typed text, key repeats) once the frame has read them.</summary>
     public void ClearFrameEvents()
     {
         Wheel = 0f;
         TypedText = "";
+        KeysRepeated.Clear();
     }
 }
