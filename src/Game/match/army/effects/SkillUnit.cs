@@ -57,6 +57,8 @@ public class SkillUnit : Behaviour, IBatchUpdate
     /// <summary>The army's relay view; casts travel on it. None offline.</summary>
     public NetworkView? view;
 
+    private readonly HashSet<int> refusedWithoutTemplate = new();
+
     public bool IsCastingSkill() => lastCastedSkill >= 0;
 
     public bool IsDoingCastSkill() => isDoingCastSkill;
@@ -343,7 +345,9 @@ public class SkillUnit : Behaviour, IBatchUpdate
         // cooldown and counts nowhere.
         if (template?.GetCustomEffector() is null)
         {
-            Log.Error($"[SkillUnit] {name}: skill {skill} has no effector template \"{skill.effectorName}\"{(skill.realEffectorName.Length > 0 ? " or \"" + skill.realEffectorName + "\"" : "")}; the cast is refused");
+            // An automatic caster asks again every second: one line per skill is enough.
+            if (refusedWithoutTemplate.Add(skillId))
+                Log.Error($"[SkillUnit] {name}: skill {skill} has no effector template \"{skill.effectorName}\"{(skill.realEffectorName.Length > 0 ? " or \"" + skill.realEffectorName + "\"" : "")}; the cast is refused");
             lastCastedSkill = -1;
             OnCastCanceled();
             return;

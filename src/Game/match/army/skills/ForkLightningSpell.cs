@@ -39,6 +39,7 @@ public class ForkLightningSpell : Effector
     /// <summary>The entity keys struck so far, in order (the chain's path; the same on every peer).</summary>
     public List<int> struckKeys = new();
     private bool ended;
+    private Fivefold.Engine.Rendering.LineRenderer? path;
 
     public void Init() => InitSkillView();
 
@@ -59,6 +60,8 @@ public class ForkLightningSpell : Effector
         aoeRadius = Rule.GetAoeRadius(skillLevel);
         projectileSpeed = Rule.GetProjectileSpeed(skillLevel);
         startPos = transform.position;
+        path = GetComponent<Fivefold.Engine.Rendering.LineRenderer>();
+        AddToPath(startPos);
         if (col is not null)
         {
             col.radius = aoeRadius * 0.5f;
@@ -159,6 +162,7 @@ public class ForkLightningSpell : Effector
             enemiesAffectedCol.Add(next!.transform);
             struckKeys.Add(next.FactionEntity?.MultiplayerKey ?? -1);
             transform.position = next.transform.position;
+            AddToPath(transform.position);
         }
         targetLeft--;
         enemiesCol.Clear();
@@ -191,6 +195,16 @@ public class ForkLightningSpell : Effector
                 yield break;
             }
         }
+    }
+
+    // The bolt's path from the strike point through every struck unit, drawn a little above the ground.
+    private void AddToPath(Vector3 point)
+    {
+        if (path is null)
+            return;
+        int n = path.positionCount;
+        path.positionCount = n + 1;
+        path.SetPosition(n, point + new Vector3(0f, 1f, 0f));
     }
 
     public ArmyBase? GetNearestEnemy(HashSet<ArmyBase> set)

@@ -26,6 +26,7 @@ public class HookSkill : Effector
     public Vector3 initialPos;
     public Transform? hookedT;
     private bool returned;
+    private Fivefold.Engine.Rendering.LineRenderer? chain;
 
     public override void OnSetupDone()
     {
@@ -44,7 +45,21 @@ public class HookSkill : Effector
         isHit = false;
         isActive = true;
         spawnedProjectileVfx = SpawnEffect(projectileVfx, transform.position, transform.rotation, transform);
+        chain = GetComponent<Fivefold.Engine.Rendering.LineRenderer>();
+        DrawChain();
     }
+
+    // The chain runs from the throw point to the hook, a little above the ground.
+    private void DrawChain()
+    {
+        if (chain is null)
+            return;
+        chain.positionCount = 2;
+        chain.SetPosition(0, initialPos + ChainLift);
+        chain.SetPosition(1, transform.position + ChainLift);
+    }
+
+    private static readonly Vector3 ChainLift = new(0f, 0.8f, 0f);
 
     /// <summary>How much of the way back the hook covers this frame.</summary>
     protected virtual float PullFactor(float deltaTime) => projectileSpeed * Time.fixedDeltaTime;
@@ -60,11 +75,13 @@ public class HookSkill : Effector
         {
             // The throw is expressed in the hook's own axes: a turned hook flies out turned.
             transform.position += Vector3.Transform(castDir * maxRange * Time.fixedDeltaTime, transform.rotation);
+            DrawChain();
             return;
         }
         transform.position = Vector3.Lerp(transform.position, initialPos, Math.Clamp(PullFactor(deltaTime), 0f, 1f));
         if (hookedT is not null && IsAlive(hookedT.gameObject))
             hookedT.position = transform.position;
+        DrawChain();
         if (Vector3.Distance(transform.position, initialPos) < BackDistance)
         {
             isHit = isActive = false;

@@ -14,6 +14,8 @@ public static class SkillTemplates
 {
     private static readonly Dictionary<string, Func<GameObject>> Builders = new()
     {
+        ["DefaultPassiveSkill"] = () => Bare<DefaultPassiveSkill>("DefaultPassiveSkill"),
+        ["SingleTargetSkill"] = () => Bare<SingleTargetSkill>("SingleTargetSkill", s => s.castedVFX = Flash("skill_fx_single", new Color(1f, 0.4f, 0.4f), 1f)),
         ["DefaultAttackTargetOverrider"] = () => Overrider<DefaultAttackTargetOverrider>("DefaultAttackTargetOverrider", new Color(0.95f, 0.4f, 0.8f)),
         ["ZanshinSkill"] = () => Overrider<ZanshinSkill>("ZanshinSkill", new Color(0.6f, 0.3f, 1f)),
         ["SkillCastHelperBase"] = () => Bare<SkillCastHelperBase>("SkillCastHelperBase"),
