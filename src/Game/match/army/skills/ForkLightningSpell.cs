@@ -179,7 +179,10 @@ public class ForkLightningSpell : Effector
             yield break;
         }
         if (col is not null)
+        {
             col.enabled = true;
+            SeedContacts();
+        }
         for (float t = 0f; ; t += Time.deltaTime)
         {
             yield return null;
@@ -194,6 +197,20 @@ public class ForkLightningSpell : Effector
                 OnTimedOut();
                 yield break;
             }
+        }
+    }
+
+    // Units already standing in the capsule when it switches on again report no new contact:
+    // they count as entering it.
+    private void SeedContacts()
+    {
+        if (col is null || skillInfo is not { } skill)
+            return;
+        foreach (var hit in Physics.OverlapSphere(col.transform.position, col.radius, ~0, QueryTriggerInteraction.Collide))
+        {
+            if (hit.GetComponentInParent<FactionEntity>() is { ArmyBase: { } army } entity && Standing(army)
+                && SkillUnit.Castable(skill.targetType, entity, ownerFactionId, ownerFactionTeamId))
+                OnEnterTrigger(army);
         }
     }
 

@@ -200,7 +200,7 @@ public class UltimateSpellOrc : Effector
         if (InGameUtility.Ins is { } director)
             director.UltimateOrcOnTimedOut(this);
         else
-            Destroy(gameObject);
+            StartCoroutine(InGameUtility.UltimateOrcEnd(this));
     }
 
     protected override void OnDestroy()
