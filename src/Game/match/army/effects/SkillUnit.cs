@@ -461,8 +461,9 @@ public class SkillUnit : Behaviour, IBatchUpdate
     public void OnSkillStoped(int skillId)
     {
         isChanneling = false;
+        // A longer lock set during the cast (a full summon roster) outlasts the normal cooldown.
         if (skillId >= 0 && skillId < skills.Count)
-            skillCooldown[skillId] = skills[skillId].GetCooldown(skillLevel[skillId]);
+            skillCooldown[skillId] = MathF.Max(skillCooldown[skillId], skills[skillId].GetCooldown(skillLevel[skillId]));
     }
 
     public void ResetToDefault(bool useTransition)

@@ -18,6 +18,8 @@ public class DroneSpawnSkill : DefaultSpawnUnitSkill
     private IEnumerator SpawnAll()
     {
         int count = Rule.maxTarget;
+        // The skill object is made at the caster; the swarm lands behind the cast point.
+        transform.position = skillTargetPos;
         var basePoint = transform.position - new Vector3(0f, 0f, Behind);
         for (int i = 0; i < count; i++)
         {
