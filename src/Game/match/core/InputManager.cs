@@ -36,7 +36,7 @@ public class InputManager : Behaviour
     public static NetworkFactionManager_Photon? FactionManager_Photon { get; set; }
 
     /// <summary>Where relay event 1 (skill events) goes; the frame-rate governor plays them back.</summary>
-    public static Action<SkillEventFromServerData>? SkillEventReceived { get; set; }
+    public static Action<SkillEventFromServerData>? SkillEventReceived { get; set; } = SkillEventInbox.Deliver;
 
     public void Init(GameManager gameMgr)
     {
