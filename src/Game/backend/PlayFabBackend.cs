@@ -4,10 +4,11 @@ using Fivefold.Services.Client.Backend;
 namespace Fivefold;
 
 /// <summary>
-/// The game's client of the hosted game backend, as far as the battle uses it. Absent when the
-/// battle scene runs on its own.
+/// The game's one client of the hosted game backend. Every operation starts its request and
+/// returns at once; its completion runs later on the main thread, and on an error the
+/// completion is not called. Absent when the battle scene runs on its own.
 /// </summary>
-public sealed class PlayFabBackend
+public sealed partial class PlayFabBackend
 {
     public const string MatchProfileFunction = "MatchProfileResult";
 

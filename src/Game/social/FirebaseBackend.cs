@@ -43,4 +43,20 @@ public sealed class FirebaseBackend
     public void OnGameplayMode()
     {
     }
+
+    /// <summary>The connection chain's database step: every later request is made by a signed-in user.</summary>
+    public void SignInUser()
+    {
+        if (client is null || client.Auth.CurrentUser is not null)
+        {
+            return;
+        }
+        client.Auth.SignInAnonymously(user => Log.Info("[FirebaseBackend] signed in"),
+            error => Log.Error("[FirebaseBackend] sign-in failed: " + error));
+    }
+
+    public void SignOut()
+    {
+        client?.Auth.SignOut(null, error => Log.Warning("[FirebaseBackend] sign-out failed: " + error));
+    }
 }
