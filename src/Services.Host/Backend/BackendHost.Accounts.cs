@@ -2,7 +2,7 @@ using System.Net.Mail;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Fivefold.Services.Client.Backend;
-using Microsoft.Data.Sqlite;
+using System.Data;
 
 namespace Fivefold.Services.Host.Backend;
 
@@ -310,11 +310,11 @@ public sealed partial class BackendHost
             ? account
             : throw new BackendFault(BackendErrorCode.AccountNotFound, "User not found.", 404);
 
-    private static Account ReadAccount(SqliteDataReader r) => new(r.GetString(0), Opt(r, 2), Opt(r, 3), Opt(r, 4), Opt(r, 5),
+    private static Account ReadAccount(IDataRecord r) => new(r.GetString(0), Opt(r, 2), Opt(r, 3), Opt(r, 4), Opt(r, 5),
         Opt(r, 6), Opt(r, 7), Opt(r, 9), Opt(r, 10), DateTime.Parse(r.GetString(11)).ToUniversalTime(),
         Opt(r, 12) is { } login ? DateTime.Parse(login).ToUniversalTime() : null, r.GetInt64(13) != 0, r.GetInt64(14) != 0);
 
-    private static string? Opt(SqliteDataReader r, int column) => r.IsDBNull(column) ? null : r.GetString(column);
+    private static string? Opt(IDataRecord r, int column) => r.IsDBNull(column) ? null : r.GetString(column);
 
     private Account CreateAccount(params (string Column, string? Value)[] columns)
     {

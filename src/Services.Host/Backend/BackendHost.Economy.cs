@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Fivefold.Services.Client.Backend;
-using Microsoft.Data.Sqlite;
+using System.Data;
 
 namespace Fivefold.Services.Host.Backend;
 
@@ -88,7 +88,7 @@ public sealed partial class BackendHost
         return new InventoryResult(items, balances);
     }
 
-    private static ItemInstance ReadInstance(SqliteDataReader r) => new(r.GetString(0), r.GetString(1), Opt(r, 2), Opt(r, 3),
+    private static ItemInstance ReadInstance(IDataRecord r) => new(r.GetString(0), r.GetString(1), Opt(r, 2), Opt(r, 3),
         r.IsDBNull(4) ? null : (int)r.GetInt64(4),
         Opt(r, 5) is { } data ? JsonSerializer.Deserialize<Dictionary<string, string>>(data) : null,
         DateTime.Parse(r.GetString(6)).ToUniversalTime(), Opt(r, 7), (int)r.GetInt64(8));

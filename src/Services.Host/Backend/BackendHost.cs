@@ -18,7 +18,9 @@ public sealed partial class BackendHost : IDisposable
     private readonly Action<string> log;
     private readonly TimeProvider clock;
 
-    public BackendHost(BackendSettings settings, BackendRules? rules = null, TimeProvider? clock = null, Action<string>? log = null)
+    /// <param name="store">The storage; null opens the default SQLite store at the settings' database path. The host disposes it.</param>
+    public BackendHost(BackendSettings settings, BackendRules? rules = null, TimeProvider? clock = null, Action<string>? log = null,
+        IBackendStore? store = null)
     {
         Settings = settings ?? throw new ArgumentNullException(nameof(settings));
         if (string.IsNullOrEmpty(settings.TitleId))
@@ -26,7 +28,7 @@ public sealed partial class BackendHost : IDisposable
         Rules = rules ?? new BackendRules();
         this.clock = clock ?? TimeProvider.System;
         this.log = log ?? (_ => { });
-        Store = new BackendStore(settings.DatabasePath);
+        Store = store ?? new BackendStore(settings.DatabasePath);
         RelayTokens = new HmacRelayTokens(settings.RelayTokenKey, settings.RelayTokenLifetime, this.clock);
         Identities = new LocalIdentityProvider(settings.IdentityProviderKey);
         RegisterAccountOperations();
@@ -40,7 +42,7 @@ public sealed partial class BackendHost : IDisposable
 
     public BackendRules Rules { get; }
 
-    public BackendStore Store { get; }
+    public IBackendStore Store { get; }
 
     /// <summary>Also what the relay host verifies with, when both run in one process.</summary>
     public HmacRelayTokens RelayTokens { get; }

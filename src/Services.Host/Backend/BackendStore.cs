@@ -1,14 +1,15 @@
+using System.Data;
 using Microsoft.Data.Sqlite;
 
 namespace Fivefold.Services.Host.Backend;
 
 /// <summary>
-/// The backend's SQLite database. One connection, one lock: every operation's reads and
+/// The backend's default store, a SQLite database. One connection, one lock: every operation's reads and
 /// writes run whole under the lock, and every write runs in one transaction, so a purchase's
 /// balance check, payment and grant can never interleave with another. Values always go in
 /// as parameters ($p0, $p1, …), never into the SQL text.
 /// </summary>
-public sealed class BackendStore : IDisposable
+public sealed class BackendStore : IBackendStore
 {
     // Tables keyed by player and name are stored by their key (no row ids), so a write
     // touches one tree instead of a table and its key index.
@@ -272,13 +273,13 @@ public sealed class BackendStore : IDisposable
         }
     }
 
-    public List<T> Query<T>(string sql, Func<SqliteDataReader, T> row, params object?[] args)
+    public List<T> Query<T>(string sql, Func<IDataRecord, T> row, params object?[] args)
     {
         lock (gate)
             return QueryLocked(sql, row, args);
     }
 
-    private List<T> QueryLocked<T>(string sql, Func<SqliteDataReader, T> row, object?[] args)
+    private List<T> QueryLocked<T>(string sql, Func<IDataRecord, T> row, object?[] args)
     {
         using var reader = Command(sql, args).ExecuteReader();
         var rows = new List<T>();
@@ -287,7 +288,7 @@ public sealed class BackendStore : IDisposable
         return rows;
     }
 
-    public T? QuerySingle<T>(string sql, Func<SqliteDataReader, T> row, params object?[] args) where T : class
+    public T? QuerySingle<T>(string sql, Func<IDataRecord, T> row, params object?[] args) where T : class
     {
         lock (gate)
         {

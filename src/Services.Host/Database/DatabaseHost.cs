@@ -13,7 +13,7 @@ public sealed class DatabaseHost : IDisposable
 {
     private readonly DatabaseHostOptions options;
     private readonly IIdentityTokenVerifier verifier;
-    private readonly DatabaseStore store;
+    private readonly IDatabaseStore store;
     private readonly JsonTree tree;
     private readonly object gate = new();
     private readonly List<HostListener> listeners = new();
@@ -23,19 +23,32 @@ public sealed class DatabaseHost : IDisposable
     private long nextSession;
     private bool disposed;
 
+    /// <summary>A host on the default store: the SQLite file of <see cref="DatabaseHostOptions.DatabaseFile"/>.</summary>
     public DatabaseHost(DatabaseHostOptions options, IIdentityTokenVerifier verifier)
+        : this(options, verifier, OpenDefaultStore(options))
+    {
+    }
+
+    /// <summary>A host on a store of the caller's; the host owns it from here on and disposes it.</summary>
+    public DatabaseHost(DatabaseHostOptions options, IIdentityTokenVerifier verifier, IDatabaseStore store)
     {
         this.options = options ?? throw new ArgumentNullException(nameof(options));
         this.verifier = verifier ?? throw new ArgumentNullException(nameof(verifier));
+        this.store = store ?? throw new ArgumentNullException(nameof(store));
+        tree = new JsonTree(store.LoadTree());
+    }
+
+    private static DatabaseStore OpenDefaultStore(DatabaseHostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
         try
         {
-            store = new DatabaseStore(options.DatabaseFile);
+            return new DatabaseStore(options.DatabaseFile);
         }
         catch (Microsoft.Data.Sqlite.SqliteException e) when (e.SqliteErrorCode is 5 or 6) // busy, locked
         {
             throw new InvalidOperationException($"the database file \"{options.DatabaseFile}\" is in use by another host", e);
         }
-        tree = new JsonTree(store.LoadTree());
     }
 
     public DatabaseRules Rules => options.Rules;

@@ -47,4 +47,17 @@ public sealed class StoreTests
                 File.Delete(file + suffix);
         }
     }
+
+    [Fact]
+    public void The_host_runs_on_a_store_handed_to_it()
+    {
+        var store = new BackendStore(":memory:");
+        using var host = new BackendHost(new BackendSettings { TitleId = BackendTestBed.TitleId, PasswordIterations = 1_000 }, store: store);
+        Assert.Same(store, host.Store);
+        var reply = host.Handle(Fivefold.Services.Client.Backend.BackendOperations.LoginWithCustomId,
+            Fivefold.Services.Client.Backend.BackendCredential.None,
+            "{\"titleId\":\"" + BackendTestBed.TitleId + "\",\"customId\":\"seam\",\"createAccount\":true}");
+        Assert.Equal(200, reply.Status);
+        Assert.Equal(1L, store.Read(() => store.Scalar("SELECT COUNT(*) FROM accounts WHERE custom_id = 'seam'")));
+    }
 }
