@@ -57,18 +57,19 @@ public static class LoginScreen
         login.theSceneLoader = UiFactory.Bar("LoadingBar", loading.transform, new Vector2(600, 24), new Vector2(0, -20));
         loading.gameObject.SetActive(false);
 
-        login.LoginPanel = loginPanel.gameObject;
-        login.RegisterPanel = registerPanel.gameObject;
-        loginPanel.gameObject.SetActive(false);
-        registerPanel.gameObject.SetActive(false);
+        // A panel is its dimmer with the box on it: hiding the dimmer hides both.
+        login.LoginPanel = loginPanel.transform.parent!.gameObject;
+        login.RegisterPanel = registerPanel.transform.parent!.gameObject;
+        login.LoginPanel.SetActive(false);
+        login.RegisterPanel.SetActive(false);
         guest.onClick.AddListener(login.OnBtnConnectAsAGuestClick);
-        signIn.onClick.AddListener(() => Open(login, loginPanel.gameObject));
-        register.onClick.AddListener(() => Open(login, registerPanel.gameObject));
+        signIn.onClick.AddListener(() => Open(login, login.LoginPanel));
+        register.onClick.AddListener(() => Open(login, login.RegisterPanel));
         send.onClick.AddListener(login.OnClickLogin);
         create.onClick.AddListener(login.OnClickRegister);
         recover.onClick.AddListener(login.OnBtnRecoveryPassword);
-        closeLogin.onClick.AddListener(() => loginPanel.gameObject.SetActive(false));
-        closeRegister.onClick.AddListener(() => registerPanel.gameObject.SetActive(false));
+        closeLogin.onClick.AddListener(() => login.LoginPanel.SetActive(false));
+        closeRegister.onClick.AddListener(() => login.RegisterPanel.SetActive(false));
         login.PasswordIn.onSubmit.AddListener(_ => login.OnClickLogin());
 
         login.uiAnim = holder.AddComponent<Animator>();

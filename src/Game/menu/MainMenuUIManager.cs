@@ -48,7 +48,8 @@ public sealed class MainMenuUIManager : Behaviour
         }
         string name = data.profile.displayName.Length > 0 ? data.profile.displayName : PlayerPrefs.GetString("Username", "");
         UiFactory.Show(displayNameTxt, name);
-        UiFactory.Show(levelTxt, "Lv. " + data.profile.level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // Levels start at 1: 0 means the profile has not arrived yet.
+        UiFactory.Show(levelTxt, data.profile.level > 0 ? "Lv. " + data.profile.level.ToString(System.Globalization.CultureInfo.InvariantCulture) : "");
     }
 
     public void ShowVirtualCurrency()
@@ -57,8 +58,8 @@ public sealed class MainMenuUIManager : Behaviour
         {
             return;
         }
-        UiFactory.Show(goldTxt, data.profile.gold.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        UiFactory.Show(gemsTxt, data.profile.gems.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        UiFactory.Show(goldTxt, data.profile.gold.ToString(System.Globalization.CultureInfo.InvariantCulture) + " gold");
+        UiFactory.Show(gemsTxt, data.profile.gems.ToString(System.Globalization.CultureInfo.InvariantCulture) + " gems");
     }
 
     public void LogOut()

@@ -27,10 +27,9 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
         var manager = canvas.gameObject.AddComponent<MainMenuUIManager>();
         manager.displayNameTxt = UiFactory.Label("DisplayName", topBar.transform, "", 28, TextAnchor.MiddleLeft, new Vector2(0.02f, 0), new Vector2(0.45f, 1));
         manager.levelTxt = UiFactory.Label("Level", topBar.transform, "", 24, TextAnchor.MiddleLeft, new Vector2(0.45f, 0), new Vector2(0.6f, 1));
-        manager.goldTxt = UiFactory.Label("Gold", topBar.transform, "", 24, TextAnchor.MiddleRight, new Vector2(0.6f, 0), new Vector2(0.75f, 1));
-        manager.gemsTxt = UiFactory.Label("Gems", topBar.transform, "", 24, TextAnchor.MiddleRight, new Vector2(0.75f, 0), new Vector2(0.9f, 1));
-        UiFactory.Label("GoldCaption", topBar.transform, "gold", 18, TextAnchor.MiddleLeft, new Vector2(0.75f, 0), new Vector2(0.8f, 1)).color = UiFactory.Accent;
-        UiFactory.Label("GemsCaption", topBar.transform, "gems", 18, TextAnchor.MiddleLeft, new Vector2(0.9f, 0), new Vector2(0.98f, 1)).color = UiFactory.Accent;
+        manager.goldTxt = UiFactory.Label("Gold", topBar.transform, "", 24, TextAnchor.MiddleRight, new Vector2(0.6f, 0), new Vector2(0.78f, 1));
+        manager.gemsTxt = UiFactory.Label("Gems", topBar.transform, "", 24, TextAnchor.MiddleRight, new Vector2(0.78f, 0), new Vector2(0.97f, 1));
+        manager.goldTxt.color = UiFactory.Accent;
 
         var title = UiFactory.Label("GameTitle", t, "FIVEFOLD", 56, TextAnchor.MiddleCenter, new Vector2(0, 0.6f), new Vector2(1, 0.8f));
         title.color = UiFactory.Accent;
