@@ -52,7 +52,10 @@ public static class LoginScreen
         var (create, _) = UiFactory.Button("Create", registerPanel.transform, new Vector2(200, 56), new Vector2(-110, -120), "Register");
         var (closeRegister, _) = UiFactory.Button("Back", registerPanel.transform, new Vector2(200, 56), new Vector2(110, -120), "Back");
 
-        var loading = UiFactory.Rect("Loading", t, Vector2.Zero, Vector2.One);
+        // Over the open form: while the chain runs nothing on the screen takes a click.
+        var loadingCanvas = UiFactory.Canvas("SignInLoadingCanvas", 30);
+        var loading = UiFactory.Rect("Loading", loadingCanvas.transform, Vector2.Zero, Vector2.One);
+        UiFactory.Image(loading, new Color(0.07f, 0.09f, 0.14f, 0.92f));
         UiFactory.Label("Caption", loading.transform, "Signing in...", 26, TextAnchor.MiddleCenter, new Vector2(0, 0.5f), new Vector2(1, 0.58f));
         login.theSceneLoader = UiFactory.Bar("LoadingBar", loading.transform, new Vector2(600, 24), new Vector2(0, -20));
         loading.gameObject.SetActive(false);
@@ -96,11 +99,17 @@ public static class LoginScreen
         return controller;
     }
 
+    /// <summary>Shows one form; the back key closes it again.</summary>
     private static void Open(PlayFabLogin login, GameObject panel)
     {
         login.LoginPanel?.SetActive(false);
         login.RegisterPanel?.SetActive(false);
         panel.SetActive(true);
+        if (BackEventManager.Ins is { } back)
+        {
+            back.ClearAllBackEvent();
+            back.AddBackFunction(() => panel.SetActive(false));
+        }
     }
 
     private static RectTransform Panel(string name, Transform parent, string title, float height)
