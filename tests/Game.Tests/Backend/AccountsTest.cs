@@ -113,13 +113,6 @@ public abstract class AccountsTest : FoundationTest
                 : TokenVerdict.Invalid);
     }
 
-    private sealed class ImmediateTransport(BackendHost host) : IBackendTransport
-    {
-        public Task<BackendReply> SendAsync(string operation, BackendCredential credential, string requestJson,
-            CancellationToken cancellationToken = default) =>
-            Task.FromResult(host.Handle(operation, credential, requestJson));
-    }
-
     /// <summary>A relay that never answers: the link never comes up and nothing ever arrives.</summary>
     private sealed class SilentTransport : IPacketTransport
     {
