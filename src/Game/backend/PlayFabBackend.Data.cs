@@ -131,6 +131,10 @@ public sealed partial class PlayFabBackend : IPlayerBackend
     /// <summary>The host decides whether a player may write a statistic (by default none may).</summary>
     public void SetLeaderBoard(string name, int value, Action? onFinish)
     {
+        if (name == "Exp")
+        {
+            value = CheckLevel(value);
+        }
         if (Require() is { } backend)
         {
             backend.UpdatePlayerStatistics([new StatisticValue(name, value)], () =>

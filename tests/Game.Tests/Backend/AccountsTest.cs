@@ -92,6 +92,8 @@ public abstract class AccountsTest : FoundationTest
         PlayFabLogin.DisconnectAll();
         FirebaseBackend.Ins = null;
         ContentScenes.Unregister(SceneLoader.MAINMENU_SCENE_NAME);
+        // Later tests find a record nobody has signed in to.
+        DataManager.Load();
         base.Dispose();
         relayHost.Dispose();
         backendHost.Dispose();
