@@ -44,6 +44,22 @@ public sealed class FirebaseBackend
     {
     }
 
+    /// <summary>Pushes a system notice into a player's inbox.</summary>
+    public void CreateMessageSystem(string id, MessageFriend data)
+    {
+        if (client is null)
+        {
+            return;
+        }
+        if (!IsUsablePlayerId(id))
+        {
+            Log.Error("[FirebaseBackend] notice not sent: unusable player id");
+            return;
+        }
+        client.Reference("PlayerInfo").Child(id).Child("Message").Child("System").Push()
+            .SetValue(EngineJson.ToJson(data), null, error => Log.Error("[FirebaseBackend] notice not sent: " + error));
+    }
+
     /// <summary>The connection chain's database step: every later request is made by a signed-in user.</summary>
     public void SignInUser()
     {

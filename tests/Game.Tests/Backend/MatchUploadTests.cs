@@ -18,6 +18,8 @@ public sealed class MatchUploadTests
         int Stat(string name) => host.Store.Read(() => host.ReadStatistic(id, name));
         int pointBefore = Stat("Point");
         PlayFabBackend.Ins = new PlayFabBackend(client, id, "Guest");
+        var lines = new List<string>();
+        using var sink = Fivefold.Engine.Diagnostics.Log.AddSink((_, text) => lines.Add(text));
         try
         {
             using var b = new DirectorBattle();
@@ -28,6 +30,8 @@ public sealed class MatchUploadTests
             Assert.Equal(1, Stat("Battle"));
             Assert.Equal(Math.Max(0, pointBefore + (own.isWin ? rule.PointWin : -rule.PointLoss)), Stat("Point"));
             Assert.True(host.Store.Read(() => host.Balance(id, "GO")) > 0);
+            // The chain ran its four rank steps to the end, each answering for the player.
+            Assert.Equal(4, lines.Count(l => l.StartsWith("{\"Items\":[{\"idPlayer\":\"" + id, StringComparison.Ordinal)));
         }
         finally
         {
