@@ -47,7 +47,7 @@ if (battle && options.Headless && options.Script is null)
     // The director's battle on its own: the same battle the window shows, without drawing it.
     Application.isBatchMode = true;
     int budget = options.Frames > 0 ? options.Frames : EditorMatch.UntilEndFrames;
-    return EditorMatch.RunHeadless(match, Console.Out, budget, requireEnd: options.UntilEnd);
+    return EditorMatch.RunHeadless(match, Console.Out, budget, requireEnd: options.UntilEnd, scene: new BattleWindowSceneBuilder());
 }
 
 using var loop = new EngineLoop();
