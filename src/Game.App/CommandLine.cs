@@ -42,11 +42,11 @@ public sealed class CommandLine
 
     public const string Usage = """
         Usage: Fivefold.Game.App [options]
-          --headless           run without a window (needs --frames)
+          --headless           run without a window (with --frames N, or --scene Gameplay --until-end)
           --frames N           run N frames, then exit
           --screenshot PATH    save a PNG of the last frame when the window closes
           --data-dir DIR       keep the profile (preferences, caches) in DIR
-          --connect HOST       join services hosted on HOST instead of hosting them here
+          --connect HOST       join services hosted on HOST (not available yet: refused)
           --scene NAME         start in the named scene (Gameplay: an offline battle)
           --all-ai             computer players in every slot of the battle, yours included
           --map N              battle map id (0 to 2)
@@ -58,7 +58,8 @@ public sealed class CommandLine
           --wave-seconds S     wave duration in seconds (2 to 600)
           --until-end          play the battle to its end, print "match ended: ..." and exit
           --script battle      play a short battle by itself through the pointer (implies --scene Gameplay)
-          --report PATH        with --script, write the match state and drawn probes of the last frame
+          --report PATH        in a battle, write the match state and drawn probes of the last frame
+                               (without --script, also once a second while the battle runs)
           --dev                development build: ten quick presses anywhere open the developer panel
           --help               show this text
         """;
@@ -171,11 +172,11 @@ public sealed class CommandLine
                     return result;
             }
         }
-        if (result.ReportPath is not null && result.Script is null)
-        {
-            error = "--report needs --script";
-        }
         bool battle = result.Script is "battle" || result.SceneName == GameplaySceneBuilder.SceneName;
+        if (result.ReportPath is not null && !battle)
+        {
+            error = "--report needs --script or --scene " + GameplaySceneBuilder.SceneName;
+        }
         // "--all-ai" also holds for a battle opened later from the first scene's button.
         if (!battle && result.MatchArgs.FirstOrDefault(a => a != "--all-ai") is { } alone)
         {

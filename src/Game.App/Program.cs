@@ -66,6 +66,10 @@ if (options.Script is "battle")
 {
     script = new BattleScript(Fivefold.Engine.Inputs.InputSystem.For(loop).Device);
 }
+else if (options.ReportPath is not null)
+{
+    script = BattleScript.Watching(Fivefold.Engine.Inputs.InputSystem.For(loop).Device);
+}
 StartSceneBuilder.BattleOptions = match;
 if (battle)
 {
@@ -80,7 +84,9 @@ void WriteReport()
 {
     if (script is not null && options.ReportPath is { } report)
     {
-        File.WriteAllText(report, script.Report());
+        // Written whole under another name first: a reader never sees half a report.
+        File.WriteAllText(report + ".part", script.Report());
+        File.Move(report + ".part", report, true);
     }
 }
 
@@ -126,7 +132,7 @@ host.BeforeStep = frame =>
     {
         measured++;
     }
-    if (options.Frames > 0 && frame == options.Frames - 1)
+    if (options.Frames > 0 && frame == options.Frames - 1 || script is { IsActing: false } && frame % 60 == 0)
     {
         WriteReport();
     }
