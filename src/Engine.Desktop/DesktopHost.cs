@@ -174,8 +174,25 @@ public sealed class DesktopHost
         {
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         }
+        FitToDisplay();
         Antialiased = antialiasing;
         return true;
+    }
+
+    /// <summary>A window larger than the display is shrunk to fit it, at its own proportions, so none of it is off screen.</summary>
+    private static void FitToDisplay()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int displayWidth = Raylib.GetMonitorWidth(monitor), displayHeight = Raylib.GetMonitorHeight(monitor);
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        if (displayWidth <= 0 || displayHeight <= 0 || width <= displayWidth && height <= displayHeight)
+        {
+            return;
+        }
+        float scale = Math.Min((float)displayWidth / width, (float)displayHeight / height);
+        int fitWidth = Math.Max(1, (int)(width * scale)), fitHeight = Math.Max(1, (int)(height * scale));
+        Raylib.SetWindowSize(fitWidth, fitHeight);
+        Raylib.SetWindowPosition((displayWidth - fitWidth) / 2, (displayHeight - fitHeight) / 2);
     }
 
     private static void SaveScreenshot(string path)

@@ -35,7 +35,11 @@ public sealed class BattleHud
 
     public GameObject ResultPanel { get; private set; } = null!;
 
+    /// <summary>The minimap's window rectangle at the reference size; <see cref="MinimapArea"/> follows the window.</summary>
     public Rect MinimapRect { get; private set; }
+
+    /// <summary>Where the minimap sits on the canvas: nothing is drawn there but the minimap camera.</summary>
+    public RectTransform MinimapArea { get; private set; } = null!;
 
     /// <summary>The selection's orders; the battle gives it its lists once it exists.</summary>
     public BattleTaskPanel? TaskPanel { get; set; }
@@ -135,6 +139,7 @@ public sealed class BattleHud
         leave.gameObject.SetActive(false);
 
         MinimapRect = new Rect(1280 - 250, 720 - 40 - 190, 240, 180);
+        MinimapArea = RectTransform.Of(HudWidgets.Box("MinimapArea", root, MinimapRect.x, MinimapRect.y, MinimapRect.width, MinimapRect.height));
     }
 
     /// <summary>Opens or closes the hero-upgrade panel; its items are named after the units of the capital's tasks.</summary>

@@ -122,7 +122,7 @@ public sealed class BattleScript
             // Held on the minimap beyond the middle of the field, the camera shows the armies at
             // the enemy cores and the enemy grid behind them, which no core hides.
             watching = true;
-            var map = ui.MinimapRect;
+            var map = ui.MinimapArea.GetScreenRect();
             Tap("minimap", new Vector2(map.x + map.width / 2f, map.y + map.height * 0.6f), 20);
         }
     }
