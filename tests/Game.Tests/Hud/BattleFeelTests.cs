@@ -33,4 +33,25 @@ public class BattleFeelTests
         Assert.Equal(area, b.Battle.CamMgr!.minimapScreenRect);
         Assert.True(area.x + area.width <= width + 0.5f && area.y + area.height <= height + 0.5f);
     }
+
+    [Fact]
+    public void A_unit_cards_tooltip_gives_the_units_name_type_price_and_description()
+    {
+        using var b = new HudBattle();
+        var card = b.Hud.unitShopsItem[0];
+        var definition = card.cid!;
+        b.Device.PointerPosition = HudWidgets.Centre(b.Ui.Cards[0]);
+        b.Run(2);
+        var ui = b.Battle.UIMgr!;
+        Assert.True(ui.tooltipPanel!.activeSelf);
+        string text = ui.tooltipText!.text;
+        InGameDataCenter.GetHeroTypeID(definition, out string? type);
+        Assert.StartsWith($"{definition.characterName} ({type})\nPrice: {card.price} gold\n", text);
+        Assert.EndsWith(definition.description.Trim(), text);
+        Assert.False(string.IsNullOrWhiteSpace(definition.description));
+        Assert.DoesNotContain("describe your task here", text);
+        // The core's own order for the same unit reads the same.
+        var task = b.Battle.GetFaction(0)!.GetCapitalBuilding()!.TaskLauncherComp!.tasksList[0];
+        Assert.Equal(text, GameplayUIManager.UnitTooltip(task, GameplayUIManager.GoldPrice(task)));
+    }
 }

@@ -198,6 +198,45 @@ public partial class GameplayUIManager
         }
     }
 
+    /// <summary>
+    /// A unit card's tooltip, from the unit's definition in the tables: its name and type, the
+    /// price the card asks and what the definition says of it. Null for a task that makes no table unit.
+    /// </summary>
+    public static string? UnitTooltip(FactionEntityTask? task, int price)
+    {
+        if (task is null || HeroDefinition(task.GetHeroCode()) is not { } definition)
+        {
+            return null;
+        }
+        InGameDataCenter.GetHeroTypeID(definition, out string? type);
+        string name = definition.characterName is { Length: > 0 } n ? n : definition.name;
+        var text = new System.Text.StringBuilder(name);
+        if (!string.IsNullOrEmpty(type))
+        {
+            text.Append(" (").Append(type).Append(')');
+        }
+        text.Append("\nPrice: ").Append(price.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(" gold");
+        if (!string.IsNullOrWhiteSpace(definition.description))
+        {
+            text.Append('\n').Append(definition.description.Trim());
+        }
+        return text.ToString();
+    }
+
+    /// <summary>The first gold amount of a task's price, 0 when it asks none.</summary>
+    public static int GoldPrice(FactionEntityTask task)
+    {
+        var resources = task.GetRequiredResources();
+        foreach (var r in resources)
+        {
+            if (string.Equals(r.Name, "Gold", StringComparison.OrdinalIgnoreCase))
+            {
+                return r.Amount;
+            }
+        }
+        return resources.Count > 0 ? resources[0].Amount : 0;
+    }
+
     public static CharacterItemData? HeroDefinition(int heroCode)
     {
         var heroes = GoogleBackend.Ins?.heroesScriptableObject;

@@ -216,7 +216,8 @@ public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPoin
 
     public void OnPointerClick(PointerEventData eventData) => Purchase();
 
-    public void OnPointerEnter(PointerEventData eventData) => gameMgr?.UIMgr?.ShowTooltip(fet?.GetDescription() ?? "");
+    public void OnPointerEnter(PointerEventData eventData) =>
+        gameMgr?.UIMgr?.ShowTooltip(GameplayUIManager.UnitTooltip(fet, price) ?? fet?.GetDescription() ?? "");
 
     public void OnPointerExit(PointerEventData eventData) => gameMgr?.UIMgr?.HideTooltip();
 
