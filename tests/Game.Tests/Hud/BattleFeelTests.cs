@@ -54,4 +54,32 @@ public class BattleFeelTests
         var task = b.Battle.GetFaction(0)!.GetCapitalBuilding()!.TaskLauncherComp!.tasksList[0];
         Assert.Equal(text, GameplayUIManager.UnitTooltip(task, GameplayUIManager.GoldPrice(task)));
     }
+
+    [Fact]
+    public void Undo_is_offered_only_until_the_wave_sends_the_unit_to_war()
+    {
+        using var b = new HudBattle();
+        b.Tap(b.Ui.Cards[0]);
+        b.RunSeconds(0.4f);
+        var unit = Assert.Single(b.Hud.LocalGridUnits());
+        b.Hud.SelectGridUnit(unit);
+        Assert.True(b.Hud.IsGridUnitAvailableToUndo(unit));
+        int gold = b.Gold;
+        var waves = InGameUtility.Ins!.waveManager;
+        int sent = waves.localSlotsPassed;
+        waves.DirectSpawn();
+        for (int i = 0; i < 600 && waves.localSlotsPassed == sent; i++)
+        {
+            b.Run(1);
+        }
+        b.RunSeconds(0.5f);
+        Assert.True(waves.localSlotsPassed > sent);
+        // Well inside the undo's ten seconds, but the unit has marched.
+        Assert.False(b.Hud.IsGridUnitAvailableToUndo(unit));
+        Assert.False(b.Hud.undoShown);
+        b.Hud.OnUnitShopUndoBtnClicked();
+        b.Run(1);
+        Assert.Equal(gold, b.Gold);
+        Assert.Contains(unit, b.Hud.LocalGridUnits());
+    }
 }

@@ -42,7 +42,7 @@ public partial class GameplayUIManager
     public GameObject? onWarBtnObj;
     public Text? toastTxt;
 
-    private readonly Dictionary<Unit, float> boughtAt = new();
+    private readonly Dictionary<Unit, (float Time, int Wave)> boughtAt = new();
     private Coroutine? upgradeAffordableCor;
     private Coroutine? hideToastCor;
 
@@ -317,7 +317,7 @@ public partial class GameplayUIManager
         {
             return;
         }
-        boughtAt[unit] = Time.time;
+        boughtAt[unit] = (Time.time, LocalWavesSent);
         SetUnitOnGridCount(LocalGridUnits().Count);
     }
 
@@ -360,8 +360,16 @@ public partial class GameplayUIManager
         }
     }
 
+    /// <summary>
+    /// A fresh purchase may be undone for a short while, and only until a wave has sent it to war:
+    /// the unit that marched would otherwise be paid back in full and fight on.
+    /// </summary>
     public bool IsGridUnitAvailableToUndo(Unit? unit) =>
-        unit is not null && !unit.IsDestroyed && boughtAt.TryGetValue(unit, out float at) && Time.time - at < UndoWindow;
+        unit is not null && !unit.IsDestroyed && boughtAt.TryGetValue(unit, out var at) && Time.time - at.Time < UndoWindow
+        && at.Wave == LocalWavesSent && InGameUtility.Ins?.waveManager.isSpawning != true;
+
+    /// <summary>How many times the local player's wave has sent the grid to war.</summary>
+    private static int LocalWavesSent => InGameUtility.Ins?.waveManager.localSlotsPassed ?? 0;
 
     public void HideSellAndUndoBtnUnitDetail()
     {
