@@ -82,4 +82,21 @@ public class BattleFeelTests
         Assert.Equal(gold, b.Gold);
         Assert.Contains(unit, b.Hud.LocalGridUnits());
     }
+
+    [Fact]
+    public void Tapping_a_card_without_the_gold_for_it_shows_the_no_money_notice()
+    {
+        using var b = new HudBattle();
+        b.Battle.ResourceMgr!.UpdateResource(0, "Gold", 50 - b.Gold);
+        b.Run(2);
+        b.Tap(b.Ui.Cards[0]);
+        b.RunSeconds(0.2f);
+        Assert.Empty(b.Hud.LocalGridUnits());
+        Assert.Equal(50, b.Gold);
+        Assert.True(b.Ui.Bubble.gameObject.activeSelf);
+        Assert.Equal("Not enough money!", b.Ui.Bubble.info);
+        // Its OK closes it.
+        b.Tap(b.Ui.Bubble.confirmBtn!);
+        Assert.False(b.Ui.Bubble.gameObject.activeSelf);
+    }
 }

@@ -255,6 +255,8 @@ public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPoin
             if (!IsRequirementMet())
             {
                 gameMgr?.UIMgr?.ShowPlayerMessage(ErrorMessageHandler.GetText(ErrorMessage.lowResources)!, MessageType.error);
+                // The player tapped to buy: the shop's own notice says why nothing was bought.
+                hud.ShowNoMoneyMessage(0f, transform);
             }
             return ErrorMessage.blocked;
         }
