@@ -99,4 +99,30 @@ public class BattleFeelTests
         b.Tap(b.Ui.Bubble.confirmBtn!);
         Assert.False(b.Ui.Bubble.gameObject.activeSelf);
     }
+
+    [Fact]
+    public void A_tapped_unit_shows_its_name_level_and_labelled_prices()
+    {
+        using var b = new HudBattle();
+        b.Tap(b.Ui.Cards[0]);
+        b.RunSeconds(0.4f);
+        var unit = Assert.Single(b.Hud.LocalGridUnits());
+        b.Hud.SelectGridUnit(unit);
+        b.Run(1);
+        var (_, upgrade, sell) = b.Hud.PricesOf(unit);
+        Assert.Equal(b.Hud.unitShopsItem[0].cid!.characterName, b.Hud.unitDetailNameTxt!.text);
+        Assert.Equal("Level 1 of 3", b.Hud.unitLevelTxt!.text);
+        Assert.Equal($"Upgrade: {upgrade} gold", b.Hud.unitUpgradePriceTxt!.text);
+        Assert.Equal($"Sell: {sell} gold", b.Hud.unitSellPriceTxt!.text);
+        b.Hud.UpgradeUnitShop();
+        b.Run(2);
+        Assert.Equal("Level 2 of 3", b.Hud.unitLevelTxt.text);
+    }
+
+    [Theory]
+    [InlineData("Sell", "50", "Sell: 50 gold")]
+    [InlineData("Upgrade", "-", "Upgrade: -")]
+    [InlineData("Upgrade", "", "Upgrade: -")]
+    public void A_figure_of_the_unit_panel_says_what_it_is(string what, string price, string caption) =>
+        Assert.Equal(caption, GameplayUIManager.PriceCaption(what, price));
 }

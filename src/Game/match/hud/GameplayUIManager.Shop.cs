@@ -35,6 +35,8 @@ public partial class GameplayUIManager
     public Button? unitUpgradeBtn;
     public Text? unitUpgradePriceTxt;
     public Text? unitSellPriceTxt;
+    /// <summary>The selected placed unit's level, where the window shows it.</summary>
+    public Text? unitLevelTxt;
     public GameObject? sellBtnObj;
     public GameObject? undoBtnObj;
     public Text? unitOnGridTxt1;
@@ -421,6 +423,10 @@ public partial class GameplayUIManager
         if (selectedGridUnit is not { } unit || unit.IsDestroyed)
         {
             RefreshUnitShopLvlView(ShopPrices.MaxUnitLevel);
+            // A card has no placed unit behind it: no level, and no figures of another unit.
+            SetText(unitLevelTxt, "");
+            SetText(unitUpgradePriceTxt, "");
+            SetText(unitSellPriceTxt, "");
             return;
         }
         int level = unit.ArmyBase?.level ?? 1;
@@ -441,8 +447,8 @@ public partial class GameplayUIManager
             SetUpgradeInteractable(false);
         }
         SetText(unitUpgradeBtnTxt, upgradeLabel);
-        SetText(unitUpgradePriceTxt, upgradePriceLabel);
-        SetText(unitSellPriceTxt, sellPriceLabel);
+        SetText(unitUpgradePriceTxt, PriceCaption("Upgrade", upgradePriceLabel));
+        SetText(unitSellPriceTxt, PriceCaption("Sell", sellPriceLabel));
         RefreshUnitShopLvlView(level);
     }
 
@@ -469,7 +475,19 @@ public partial class GameplayUIManager
         }
     }
 
-    public void RefreshUnitShopLvlView(int lvl) => levelView = lvl;
+    public void RefreshUnitShopLvlView(int lvl)
+    {
+        levelView = lvl;
+        SetText(unitLevelTxt, LevelCaption(lvl));
+    }
+
+    /// <summary>A figure of the detail panel with what it is: "Sell: 50 gold"; a figure that does not apply stays a dash.</summary>
+    public static string PriceCaption(string what, string price) => price is "" or "-" ? what + ": -" : what + ": " + price + " gold";
+
+    /// <summary>"Level 2 of 3", "Level 3 (max)".</summary>
+    public static string LevelCaption(int level) => level >= ShopPrices.MaxUnitLevel
+        ? "Level " + ShopPrices.MaxUnitLevel + " (max)"
+        : "Level " + Math.Max(1, level) + " of " + ShopPrices.MaxUnitLevel;
 
     private int Gold => gameMgr?.ResourceMgr?.GetResourceAmount(GameManager.PlayerFactionID, InGameDataCenter.defaultCurrencyName) ?? 0;
 
