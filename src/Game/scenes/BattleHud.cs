@@ -29,6 +29,8 @@ public sealed class BattleHud
 
     public Button UpgradeButton { get; private set; } = null!;
 
+    public Button LeaveButton { get; private set; } = null!;
+
     public Button SellButton { get; private set; } = null!;
 
     public Button UndoButton { get; private set; } = null!;
@@ -93,7 +95,7 @@ public sealed class BattleHud
         ShopPanel = HudWidgets.Panel("ShopPanel", root, 0, 0, 1280, 130, PanelColor);
         Hud.shopGUIObj = ShopPanel.gameObject;
         ShopButton = HudWidgets.Button("ShopToggle", root, 1150, 140, 120, 40, "Shop", ButtonColor, Hud.ToggleShowShop);
-        HudWidgets.Button("Leave", root, 1150, 190, 120, 40, "Leave", SellColor, () => Hud.ShowLeave(true));
+        LeaveButton = HudWidgets.Button("Leave", root, 1150, 190, 120, 40, "Leave", SellColor, () => Hud.ShowLeave(true));
 
         var detail = HudWidgets.Panel("UnitDetail", ShopPanel.transform, 760, 6, 380, 118, new Color(0.16f, 0.18f, 0.25f, 1f));
         Hud.unitDetailObj = detail.gameObject;

@@ -65,6 +65,11 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         }
         hud.gameMgr = battle;
         ui.TaskPanel = BattleTaskPanel.Build(battle, ui.Canvas.transform);
+        hud.battleControls =
+        [
+            ui.ShopButton.gameObject, ui.LeaveButton.gameObject, ui.UpgradesButton.gameObject, ui.GoldMineButton.gameObject,
+            ui.TaskPanel.gameObject, hud.unitCardItemContent?.gameObject, .. ui.CategoryToggles.Select(t => t.gameObject),
+        ];
         var (gridMin, gridMax) = FieldEntityLooks.GridOf(Math.Max(0, GameManager.PlayerFactionID));
         hud.gridAreaMin = gridMin;
         hud.gridAreaMax = gridMax;

@@ -125,4 +125,38 @@ public class BattleFeelTests
     [InlineData("Upgrade", "", "Upgrade: -")]
     public void A_figure_of_the_unit_panel_says_what_it_is(string what, string price, string caption) =>
         Assert.Equal(caption, GameplayUIManager.PriceCaption(what, price));
+
+    [Fact]
+    public void When_the_match_ends_the_battles_controls_close_and_stay_closed()
+    {
+        using var b = new HudBattle();
+        b.Tap(b.Ui.Cards[0]);
+        b.RunSeconds(0.4f);
+        var unit = Assert.Single(b.Hud.LocalGridUnits());
+        b.Hud.ShowUpgradeHero(true);
+        InGameUtility.Ins!.OnPlayerWinLastWave(0);
+        for (int i = 0; i < 600 && !b.Ui.ResultPanel.activeSelf; i++)
+        {
+            b.Run(1);
+        }
+        Assert.True(b.Ui.ResultPanel.activeSelf);
+        int gold = b.Gold;
+        foreach (var control in new Component[] { b.Ui.ShopButton, b.Ui.UpgradesButton, b.Ui.GoldMineButton, b.Ui.LeaveButton, b.Ui.Cards[0], b.Ui.CategoryToggles[0] })
+        {
+            Assert.False(control.gameObject.activeInHierarchy, control.gameObject.name + " is still open");
+        }
+        Assert.False(b.Ui.HeroUpgradePanel.activeInHierarchy);
+        // Nothing reopens them: the shop, the upgrades, the gold mine or a tap on a placed unit.
+        b.Hud.ToggleShowShop();
+        b.Hud.ShowUpgradeHero(true);
+        b.Hud.UpgradeGoldMine(0);
+        b.Hud.SelectGridUnit(unit);
+        b.Run(2);
+        Assert.False(b.Hud.isShopOn);
+        Assert.False(b.Hud.isUpgradeHeroShown);
+        Assert.False(b.Ui.Bubble.gameObject.activeSelf);
+        Assert.False(b.Hud.isUnitDetailOpen);
+        Assert.Equal(gold, b.Gold);
+        Assert.True(b.Ui.ResultPanel.activeSelf);
+    }
 }

@@ -80,6 +80,10 @@ public partial class GameplayUIManager
 
     public void ShowShop(bool show)
     {
+        if (show && isMatchOver)
+        {
+            return;
+        }
         var selection = gameMgr?.SelectionMgr;
         var capital = GameManager.PlayerFaction?.GetCapitalBuilding();
         if (show)
@@ -326,6 +330,10 @@ public partial class GameplayUIManager
     /// <summary>A tap on a placed unit: the detail opens for it with sell and undo.</summary>
     public void SelectGridUnit(Unit? unit)
     {
+        if (isMatchOver)
+        {
+            return;
+        }
         selectedGridUnit = unit;
         if (unit?.ArmyBase is { } army)
         {
@@ -335,6 +343,10 @@ public partial class GameplayUIManager
 
     public void OnUnitShopItemSelected(int unitId)
     {
+        if (isMatchOver)
+        {
+            return;
+        }
         detailHeroId = unitId;
         isUnitDetailOpen = true;
         unitDetailObj?.SetActive(true);
