@@ -80,6 +80,7 @@ internal static class DesktopInput
         device.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
         device.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
         device.Wheel += Raylib.GetMouseWheelMove();
+        ReadTaps(device, mouse, width, height);
 
         foreach (var (code, key) in Keys)
         {
@@ -119,5 +120,33 @@ internal static class DesktopInput
             typed.Append('\n');
         }
         device.TypedText = typed.ToString();
+    }
+
+    private static readonly X11ButtonEdges? ButtonEdges = X11ButtonEdges.TryOpen();
+    private static readonly (MouseButton button, int x)[] TapButtons = [(MouseButton.Left, 1), (MouseButton.Right, 3), (MouseButton.Middle, 2)];
+
+    /// <summary>
+    /// Presses released within the same frame: the window library reports such a button as never
+    /// down, so the X server's own count of edges and the library's key queue bring them back.
+    /// </summary>
+    private static void ReadTaps(InputDeviceState device, Vector2 mouse, int width, int height)
+    {
+        if (ButtonEdges is { } edges)
+        {
+            edges.Read();
+            bool inWindow = Raylib.IsWindowFocused() && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < width && mouse.Y < height;
+            for (int i = 0; i < TapButtons.Length; i++)
+            {
+                var (button, x) = TapButtons[i];
+                device.MouseTaps[i] |= inWindow && edges.Presses[x] > 0 && edges.Releases[x] > 0 && !Raylib.IsMouseButtonDown(button);
+            }
+        }
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (!Raylib.IsKeyDown(key) && Array.FindIndex(Keys, k => k.key == key) is int found and >= 0)
+            {
+                device.KeysTapped.Add(Keys[found].code);
+            }
+        }
     }
 }

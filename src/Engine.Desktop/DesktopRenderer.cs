@@ -63,8 +63,22 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
         mainView = main is null ? ViewCamera.Overview(width, height) : ViewCamera.From(main, width, height);
     }
 
+    /// <summary>False for a catch-up step whose picture would be drawn over at once.</summary>
+    public bool Drawing { get; set; } = true;
+
+    /// <summary>Draws the scene as it stands, for a window frame that came before the next step was due.</summary>
+    public void Redraw()
+    {
+        ChooseMainView();
+        OnRender();
+    }
+
     public void OnRender()
     {
+        if (!Drawing)
+        {
+            return;
+        }
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         double now = loop.Clock.UnscaledTime;
         var rendering = RenderingSystem.Current;

@@ -77,10 +77,18 @@ public sealed class InputSystem : IEngineSystem
         previous.UnionWith(held);
         held.Clear();
         held.UnionWith(Device.KeysHeld);
+        foreach (var key in Device.KeysTapped)
+        {
+            // A tap quicker than a frame is seen held for this frame, released on the next.
+            if (!previous.Contains(key))
+            {
+                held.Add(key);
+            }
+        }
         Array.Copy(mouseHeld, mousePrevious, 3);
         for (int i = 0; i < 3; i++)
         {
-            mouseHeld[i] = Device.MouseButtons[i];
+            mouseHeld[i] = Device.MouseButtons[i] || Device.MouseTaps[i] && !mousePrevious[i];
             SetHeld(KeyCode.Mouse0 + i, mouseHeld[i]);
         }
         pointerPrevious = firstFrame ? Device.PointerPosition : pointer;
