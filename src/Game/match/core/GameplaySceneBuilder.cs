@@ -206,9 +206,39 @@ public sealed class GameplaySceneBuilder : SceneBuilder
             go.name = HeroTemplateName;
             go.GetComponent<ArmyUnit>()!.isHero = true;
             go.GetComponent<Unit>()!.code = "hero";
+            GiveSkills(go);
             return go;
         });
         return template.GetComponent<Unit>()!;
+    }
+
+    public const string SpawnableTemplateName = "SpawnableUnit";
+
+    /// <summary>The template of units a skill summons: a hero whose definition comes from the spawnable table.</summary>
+    public static Unit SpawnableTemplate()
+    {
+        var template = TemplateRegistry.Contains(SpawnableTemplateName) ? TemplateRegistry.Get(SpawnableTemplateName) : null;
+        template ??= TemplateRegistry.Create(SpawnableTemplateName, () =>
+        {
+            var go = BuildSoldier();
+            go.name = SpawnableTemplateName;
+            var army = go.GetComponent<ArmyUnit>()!;
+            army.isHero = true;
+            army.isSpawnedBySkill = true;
+            go.GetComponent<Unit>()!.code = "spawned";
+            GiveSkills(go);
+            return go;
+        });
+        return template.GetComponent<Unit>()!;
+    }
+
+    /// <summary>A unit with a definition casts its skills by itself (the master decides the casts).</summary>
+    public static SkillUnit GiveSkills(GameObject go)
+    {
+        var skills = go.GetComponent<SkillUnit>() ?? go.AddComponent<SkillUnit>();
+        skills.useAutoCast = true;
+        go.GetComponent<ArmyBase>()!.skillUnit = skills;
+        return skills;
     }
 
     private static GameObject BuildSoldier()
