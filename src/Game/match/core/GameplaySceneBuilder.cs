@@ -84,6 +84,14 @@ public sealed class GameplaySceneBuilder : SceneBuilder
         managers.AddComponent<BuildingPlacement>();
         managers.AddComponent<UnitManager>();
         managers.AddComponent<TerrainManager>();
+        // The target-position markers serve the free-spot queries only: nothing touches them.
+        foreach (var markerLayer in new[] { LayerMask.NameToLayer(GroundTargetLayerName), LayerMask.NameToLayer(AirTargetLayerName) })
+        {
+            for (int layer = 0; layer < 32 && markerLayer >= 0; layer++)
+            {
+                Physics.IgnoreLayerCollision(markerLayer, layer);
+            }
+        }
         var movement = managers.AddComponent<MovementManager>();
         // Group orders test their spots against the units' target-position markers on these layers.
         movement.groundUnitLayerMask = 1 << LayerMask.NameToLayer(GroundTargetLayerName);
