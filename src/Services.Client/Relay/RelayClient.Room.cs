@@ -132,6 +132,9 @@ public sealed partial class RelayClient
 
     public NetworkView? GetView(int viewId) => views.GetValueOrDefault(viewId);
 
+    /// <summary>Owners this client keeps for views it may not have, for tests of its bounds.</summary>
+    internal int KnownOwnerCount => knownOwners.Count;
+
     internal void RegisterView(NetworkView view)
     {
         if (view.ViewId == 0) return;
@@ -589,7 +592,10 @@ public sealed partial class RelayClient
             case RelayCodes.OwnerChanged:
             {
                 int viewId = m.Get<int>(0), owner = m.Get<int>(1), previous = m.Get<int>(2);
-                knownOwners[viewId] = owner;
+                // "Nobody" is what an unknown view has anyway; keeping it would let the master
+                // grow this table with view ids it hands back at once.
+                if (owner == 0) knownOwners.Remove(viewId);
+                else knownOwners[viewId] = owner;
                 if (!views.TryGetValue(viewId, out var view)) return;
                 view.OwnerActorNr = owner;
                 var previousPlayer = room.GetPlayer(previous);
@@ -622,7 +628,7 @@ public sealed partial class RelayClient
     private void RemovePlayer(Room room, Player player)
     {
         room.PlayersByActor.Remove(player.ActorNumber);
-        foreach (var id in knownOwners.Where(p => p.Value == player.ActorNumber).Select(p => p.Key).ToList()) knownOwners[id] = 0;
+        foreach (var id in knownOwners.Where(p => p.Value == player.ActorNumber).Select(p => p.Key).ToList()) knownOwners.Remove(id);
         foreach (var view in views.Values)
         {
             if (view.OwnerActorNr == player.ActorNumber) view.OwnerActorNr = 0;
