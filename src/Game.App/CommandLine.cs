@@ -17,6 +17,12 @@ public sealed class CommandLine
 
     public string? ConnectHost { get; private set; }
 
+    /// <summary>No services at all: today's offline battle and menus.</summary>
+    public bool Offline { get; private set; }
+
+    /// <summary>Loopback port of the test-control channel; 0 when off.</summary>
+    public int ControlPort { get; private set; }
+
     public bool ShowHelp { get; private set; }
 
     public string? SceneName { get; private set; }
@@ -42,11 +48,14 @@ public sealed class CommandLine
 
     public const string Usage = """
         Usage: Fivefold.Game.App [options]
-          --headless           run without a window (needs --frames)
+          --headless           run without a window (with --frames N, or --scene Gameplay --until-end)
           --frames N           run N frames, then exit
           --screenshot PATH    save a PNG of the last frame when the window closes
           --data-dir DIR       keep the profile (preferences, caches) in DIR
-          --connect HOST       join services hosted on HOST instead of hosting them here
+          --connect HOST[:PORT]
+                       use the services of a Server at HOST (port 7770 unless given)
+                       instead of hosting them in this process
+          --offline            host no services and reach none: offline play only
           --scene NAME         start in the named scene (Gameplay: an offline battle)
           --all-ai             computer players in every slot of the battle, yours included
           --map N              battle map id (0 to 2)
@@ -58,8 +67,10 @@ public sealed class CommandLine
           --wave-seconds S     wave duration in seconds (2 to 600)
           --until-end          play the battle to its end, print "match ended: ..." and exit
           --script battle      play a short battle by itself through the pointer (implies --scene Gameplay)
-          --report PATH        with --script, write the match state and drawn probes of the last frame
+          --report PATH        in a battle, write the match state and drawn probes of the last frame
+                               (without --script, also once a second while the battle runs)
           --dev                development build: ten quick presses anywhere open the developer panel
+          --control PORT       with --dev: let a test drive the game through 127.0.0.1:PORT
           --help               show this text
         """;
 
@@ -111,11 +122,23 @@ public sealed class CommandLine
                     break;
                 case "--connect":
                     result.ConnectHost = Next();
-                    if (string.IsNullOrWhiteSpace(result.ConnectHost))
+                    if (result.ConnectHost is null || !Fivefold.Services.Client.Hosting.ServiceEndpoints.TryParseAddress(result.ConnectHost, out _, out _))
                     {
-                        error = "--connect needs a host name or address";
+                        error = "--connect needs HOST or HOST:PORT";
                         return result;
                     }
+                    break;
+                case "--offline":
+                    result.Offline = true;
+                    break;
+                case "--control":
+                    string? port = Next();
+                    if (port is null || !int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out int controlPort) || controlPort is < 1 or > 65535)
+                    {
+                        error = "--control needs a port number from 1 to 65535";
+                        return result;
+                    }
+                    result.ControlPort = controlPort;
                     break;
                 case "--scene":
                     result.SceneName = Next();
@@ -171,11 +194,19 @@ public sealed class CommandLine
                     return result;
             }
         }
-        if (result.ReportPath is not null && result.Script is null)
+        if (result.Offline && result.ConnectHost is not null)
         {
-            error = "--report needs --script";
+            error = "--offline and --connect exclude each other";
+        }
+        if (result.ControlPort > 0 && !result.Development)
+        {
+            error = "--control needs --dev";
         }
         bool battle = result.Script is "battle" || result.SceneName == GameplaySceneBuilder.SceneName;
+        if (result.ReportPath is not null && !battle)
+        {
+            error = "--report needs --script or --scene " + GameplaySceneBuilder.SceneName;
+        }
         // "--all-ai" also holds for a battle opened later from the first scene's button.
         if (!battle && result.MatchArgs.FirstOrDefault(a => a != "--all-ai") is { } alone)
         {
@@ -186,9 +217,9 @@ public sealed class CommandLine
             // The battle's options are checked here, so a bad value stops the game before it starts.
             EditorMatchOptions.Parse(result.MatchArgs, out error);
         }
-        if (error is null && result.Headless && result.Frames == 0 && !(battle && result.UntilEnd))
+        if (error is null && result.Headless && result.Frames == 0 && !(battle && result.UntilEnd) && result.ControlPort == 0)
         {
-            error = "--headless needs --frames N (or --scene Gameplay --until-end)";
+            error = "--headless needs --frames N (or --scene Gameplay --until-end, or --control PORT)";
         }
         return result;
     }

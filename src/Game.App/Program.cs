@@ -17,11 +17,6 @@ if (options.ShowHelp)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
-if (options.ConnectHost is not null)
-{
-    Console.Error.WriteLine("Fivefold: --connect is not available yet; the game hosts its services itself.");
-    return 2;
-}
 if (!options.Headless && !DisplayProbe.HasDisplay(out string reason))
 {
     Console.Error.WriteLine($"Fivefold: {reason}.");
@@ -47,12 +42,32 @@ if (battle && options.Headless && options.Script is null)
     // The director's battle on its own: the same battle the window shows, without drawing it.
     Application.isBatchMode = true;
     int budget = options.Frames > 0 ? options.Frames : EditorMatch.UntilEndFrames;
-    return EditorMatch.RunHeadless(match, Console.Out, budget, requireEnd: options.UntilEnd);
+    return EditorMatch.RunHeadless(match, Console.Out, budget, requireEnd: options.UntilEnd, scene: new BattleWindowSceneBuilder());
 }
 
 using var loop = new EngineLoop();
-// The content packs ship in the data folder; the login scene checks and "downloads" them into the profile cache.
-GameContent.Start(new Fivefold.Services.Host.Content.ContentHost(Path.Combine(Application.dataPath, "content")));
+using var services = GameServiceSetup.Start(options, loop, Console.Out, Console.Error, out string? servicesError);
+if (services is null)
+{
+    Console.Error.WriteLine($"Fivefold: {servicesError}");
+    return 2;
+}
+// The login scene checks the content packs and "downloads" them into the profile cache.
+GameContent.Start(services.Content);
+ControlChannel? control = null;
+if (options.ControlPort > 0)
+{
+    try
+    {
+        control = ControlChannel.Start(options.ControlPort, loop, Console.Error);
+    }
+    catch (Exception e) when (e is InvalidOperationException or System.Net.Sockets.SocketException)
+    {
+        Console.Error.WriteLine($"Fivefold: {e.Message}");
+        return 2;
+    }
+}
+using var stopControl = control;
 PlayerPrefs.Open(Path.Combine(Application.persistentDataPath, "prefs.json"));
 GameScenes.RegisterAll();
 string startScene = options.Script is "battle" ? GameplaySceneBuilder.SceneName : options.SceneName ?? GameScenes.StartScene;
@@ -65,6 +80,10 @@ BattleScript? script = null;
 if (options.Script is "battle")
 {
     script = new BattleScript(Fivefold.Engine.Inputs.InputSystem.For(loop).Device);
+}
+else if (options.ReportPath is not null)
+{
+    script = BattleScript.Watching(Fivefold.Engine.Inputs.InputSystem.For(loop).Device);
 }
 StartSceneBuilder.BattleOptions = match;
 if (battle)
@@ -80,10 +99,21 @@ void WriteReport()
 {
     if (script is not null && options.ReportPath is { } report)
     {
-        File.WriteAllText(report, script.Report());
+        // Written whole under another name first: a reader never sees half a report.
+        File.WriteAllText(report + ".part", script.Report());
+        File.Move(report + ".part", report, true);
     }
 }
 
+if (options.Headless && options.Frames == 0)
+{
+    // Driven from outside (--control): run in real time until told to quit.
+    Application.isBatchMode = true;
+    Fivefold.Engine.Rendering.Screen.SetResolution(1280, 720, false);
+    ControlChannel.RunPaced(loop, 1f / 60f);
+    loop.Shutdown();
+    return 0;
+}
 if (options.Headless)
 {
     Application.isBatchMode = true;
@@ -126,7 +156,7 @@ host.BeforeStep = frame =>
     {
         measured++;
     }
-    if (options.Frames > 0 && frame == options.Frames - 1)
+    if (options.Frames > 0 && frame == options.Frames - 1 || script is { IsActing: false } && frame % 60 == 0)
     {
         WriteReport();
     }
