@@ -389,7 +389,7 @@ public class RelayLimitTests
     [Fact]
     public void A_user_holds_only_so_many_rooms_and_a_server_user_is_not_bound()
     {
-        using var rig = Rig(o => o with { MaxRoomsPerUser = 2, ServerUserIdPrefix = "server-" });
+        using var rig = Rig(o => o with { MaxRoomsPerUser = 2, IsServerUser = id => id.StartsWith("server-", StringComparison.Ordinal) });
         var user = rig.Connect("a");
         var server = rig.Connect("server-1");
 
