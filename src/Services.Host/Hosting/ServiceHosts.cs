@@ -112,7 +112,7 @@ public sealed class ServiceHosts : IAsyncDisposable
         }, new BackendSessionIdentities(Backend));
         stops.Add(() => { Database.Dispose(); return ValueTask.CompletedTask; });
         var tokens = new BackendRelayTokenVerifier(Backend.RelayTokens, settings.RelayAppId);
-        var relayOptions = new RelayHostOptions { TokenVerifier = tokens, AppId = settings.RelayAppId, Log = log };
+        var relayOptions = new RelayHostOptions { TokenVerifier = tokens, AppId = settings.RelayAppId, Log = log, IsServerUser = Backend.IsServerIdentity };
         Relay = new RelayHost(relayRules?.Invoke(relayOptions) ?? relayOptions);
         stops.Add(() => { Relay.Dispose(); return ValueTask.CompletedTask; });
         // A room's chat channel is its relay room's members' alone.
