@@ -85,7 +85,12 @@ public sealed partial class RelayClient
         return true;
     }
 
-    /// <summary>Sends an event; codes from 200 up belong to the relay itself.</summary>
+    /// <summary>
+    /// Sends an event; codes from 200 up belong to the relay itself. An event larger than the
+    /// relay's bulk size travels to UDP receivers on a channel of its own, so it keeps its order
+    /// among large events but smaller messages may overtake it. A refusal (a full event cache,
+    /// the sender's rate) comes back through <see cref="IInRoomCallbacks.OnOperationFailed"/>.
+    /// </summary>
     public bool RaiseEvent(byte eventCode, object? content, RaiseEventOptions? options, SendOptions sendOptions)
     {
         options ??= RaiseEventOptions.Default;
@@ -403,6 +408,9 @@ public sealed partial class RelayClient
         RelayCodes.TransferOwnership => "TransferOwnership",
         RelayCodes.LeaveRoom => "LeaveRoom",
         RelayCodes.JoinLobby => "JoinLobby",
+        RelayCodes.RaiseEvent => "RaiseEvent",
+        RelayCodes.Rpc => "Rpc",
+        RelayCodes.Instantiate => "Instantiate",
         _ => $"operation {operation}",
     };
 
