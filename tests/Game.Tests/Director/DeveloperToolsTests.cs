@@ -30,6 +30,7 @@ public sealed class DeveloperToolsTests
             Assert.NotNull(panel.Disconnect);
             Assert.NotNull(panel.DownloadAllGameData);
             Assert.NotNull(keeper!.reapplyLevelsInMatch);
+            Assert.NotNull(panel.TerrainRoot);
             Assert.Same(director.terrainSpawnPosT, panel.TerrainRoot);
 
             GameManager.PlayerFactionID = 0;
