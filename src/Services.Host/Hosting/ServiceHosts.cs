@@ -54,7 +54,6 @@ public sealed class ServiceHosts : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(settings);
         log ??= line => Console.Error.WriteLine(line);
-        if (dataFolder is not null) CreatePrivateFolder(dataFolder);
         var keys = dataFolder is null ? ServiceKeys.CreateEphemeral() : ServiceKeys.LoadOrCreate(dataFolder);
         var hosts = new ServiceHosts(keys);
         try
@@ -67,16 +66,6 @@ public sealed class ServiceHosts : IAsyncDisposable
             throw;
         }
         return hosts;
-    }
-
-    /// <summary>The stores hold password hashes and players' data: a new data folder is its owner's alone.</summary>
-    public static void CreatePrivateFolder(string folder)
-    {
-        if (Directory.Exists(folder)) return;
-        if (OperatingSystem.IsWindows())
-            Directory.CreateDirectory(folder);
-        else
-            Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
     /// <summary>Each service's state ("starting", "up", "stopping", "stopped") and port.</summary>

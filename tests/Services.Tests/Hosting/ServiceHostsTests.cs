@@ -118,7 +118,7 @@ public sealed class ServiceHostsTests : IDisposable
     public void KeysAreMadeOnceAndReadableByTheOwnerOnly()
     {
         string folder = Path.Combine(fixture.Folder, "new");
-        ServiceHosts.CreatePrivateFolder(folder);
+        ServiceKeys.CreatePrivateFolder(folder);
         if (!OperatingSystem.IsWindows())
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
