@@ -117,6 +117,12 @@ public sealed class ServiceHostsTests : IDisposable
     [Fact]
     public void KeysAreMadeOnceAndReadableByTheOwnerOnly()
     {
+        string folder = Path.Combine(fixture.Folder, "new");
+        ServiceKeys.CreatePrivateFolder(folder);
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+        }
         var first = ServiceKeys.LoadOrCreate(fixture.Folder);
         var second = ServiceKeys.LoadOrCreate(fixture.Folder);
         Assert.Equal(first.RelayTokenKey, second.RelayTokenKey);
