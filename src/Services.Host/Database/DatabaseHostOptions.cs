@@ -19,6 +19,9 @@ public sealed class DatabaseHostOptions
     /// </summary>
     public bool AllowAnonymousSignIn { get; set; }
 
+    /// <summary>A connection that has not signed in this long after connecting (or signing out) is closed.</summary>
+    public TimeSpan SignInDeadline { get; set; } = TimeSpan.FromSeconds(30);
+
     /// <summary>Messages the host may hold for one client that does not read them; past this it disconnects the client.</summary>
     public int MaxQueuedMessagesPerClient { get; set; } = Client.Database.WebSocketDatabaseConnection.DefaultMaxQueuedMessages;
 

@@ -18,5 +18,8 @@ internal sealed class DatabaseSession
     public Dictionary<long, HostListener> Listeners { get; } = new();
     public bool Closed { get; set; }
 
+    /// <summary>When the session last had no sign-in (host clock, milliseconds): its sign-in deadline runs from here.</summary>
+    public long UnsignedSince { get; set; }
+
     public void Send(DatabaseWireMessage message) => Connection.Send(message.ToJson());
 }

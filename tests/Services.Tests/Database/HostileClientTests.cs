@@ -83,4 +83,25 @@ public sealed class HostileClientTests : IAsyncLifetime
         int written = bed.Host.ReadAsServer("GlobalChat")!.AsObject().Count;
         honest.PumpUntil(() => heard == written, "every line at the honest listener");
     }
+
+    [Fact]
+    public void A_connection_that_does_not_sign_in_in_time_is_closed()
+    {
+        long now = 1_000_000;
+        using var timed = new DatabaseTestBed(clock: () => Interlocked.Read(ref now));
+        var idle = timed.Connect(null);
+        var player = timed.Connect("player");
+        var leaving = timed.Connect("leaving");
+        Assert.Null(leaving.Run((ok, fail) => leaving.Client.Auth.SignOut(ok, fail)));
+        Interlocked.Add(ref now, 29_000);
+        timed.Host.CloseUnsignedSessions();
+        Assert.Equal(3, timed.Host.SessionCount);
+
+        Interlocked.Add(ref now, 2_000);
+        timed.Host.CloseUnsignedSessions();
+        idle.PumpUntil(() => !idle.Client.IsConnected, "the late connection's close");
+        leaving.PumpUntil(() => !leaving.Client.IsConnected, "the signed-out connection's close");
+        Assert.True(player.Client.IsConnected);
+        Assert.Equal(1, timed.Host.SessionCount);
+    }
 }
