@@ -88,7 +88,7 @@ public sealed class HostileClientTests : IAsyncLifetime
     public void A_connection_that_does_not_sign_in_in_time_is_closed()
     {
         long now = 1_000_000;
-        using var timed = new DatabaseTestBed(clock: () => Interlocked.Read(ref now));
+        using var timed = new DatabaseTestBed(clock: () => Interlocked.Read(ref now), configure: o => o.SignInDeadline = TimeSpan.FromSeconds(30));
         var idle = timed.Connect(null);
         var player = timed.Connect("player");
         var leaving = timed.Connect("leaving");
