@@ -98,11 +98,7 @@ public sealed partial class BackendHost
         var permission = request.Node("permission") == null ? UserDataPermission.Private : request.Object<UserDataPermission>("permission");
         if (clientWrite)
         {
-            // A player may clear their own guild keys (first-time data, leaving a guild); only the host sets them.
-            string? reserved = data.Where(pair => !(pair.Value.Length == 0 && Rules.OwnerClearableDataKeys.Contains(pair.Key)))
-                .Select(pair => pair.Key)
-                .Concat(remove.Where(key => !Rules.OwnerClearableDataKeys.Contains(key)))
-                .FirstOrDefault(Rules.ServerOnlyDataKeys.Contains);
+            string? reserved = data.Keys.Concat(remove).FirstOrDefault(Rules.ServerOnlyDataKeys.Contains);
             if (reserved != null)
                 throw BackendFault.NotAuthorized("The key \"" + reserved + "\" is written by the server only.");
         }

@@ -117,9 +117,6 @@ public sealed record BackendRules
         "datePoint", "isAi", "Clan", "ClanId",
     };
 
-    /// <summary>Server-only keys a player may still clear (set to "" or remove) on their own account.</summary>
-    public IReadOnlySet<string> OwnerClearableDataKeys { get; init; } = new HashSet<string> { "Clan", "ClanId" };
-
     /// <summary>The lifetime counters a match adds to "MatchProfile"; "idHero" and "idSkin" are the last match's.</summary>
     public IReadOnlyList<string> MatchProfileFields { get; init; } =
     [
