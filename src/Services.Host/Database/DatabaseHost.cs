@@ -151,6 +151,19 @@ public sealed class DatabaseHost : IDisposable
         }
         bool binary = text.Length > 0 && text[0] == WebSocketDatabaseConnection.BinaryFrameMark;
         var message = binary ? null : DatabaseWireMessage.Parse(text);
+        bool allowed;
+        lock (gate)
+        {
+            if (disposed || session.Closed) return;
+            allowed = session.TryTakeRequest(options.Clock(), options.MaxRequestsPerSecond, options.RequestBurst);
+        }
+        if (!allowed)
+        {
+            // Answered all the same, so no callback waits; a peer that floods and never reads is cut off by its queue bound.
+            var slow = DatabaseWireMessage.Failure(message?.Id ?? 0, DatabaseErrorCode.RateLimited, "too many requests; slow down");
+            session.Send(message?.Op == DatabaseWireMessage.Listen ? CancelMessage(message.Listener, slow) : slow);
+            return;
+        }
         if (message?.Op is null)
         {
             // Whatever could not be read still gets an answer, so no callback waits for one forever.

@@ -104,4 +104,34 @@ public sealed class HostileClientTests : IAsyncLifetime
         Assert.True(player.Client.IsConnected);
         Assert.Equal(1, timed.Host.SessionCount);
     }
+
+    [Fact]
+    public void A_connection_past_its_request_rate_is_answered_with_a_refusal_until_it_slows_down()
+    {
+        long now = 1_000_000;
+        using var timed = new DatabaseTestBed(clock: () => Interlocked.Read(ref now), configure: o =>
+        {
+            o.MaxRequestsPerSecond = 10;
+            o.RequestBurst = 5;
+        });
+        var player = timed.Connect(null);
+        List<DatabaseErrorCode?> Gets(int count)
+        {
+            var answers = new DatabaseErrorCode?[count];
+            int answered = 0;
+            for (int i = 0; i < count; i++)
+            {
+                int slot = i;
+                player.Client.Reference("Clan").GetValue(_ => answered++, e => { answers[slot] = e.Code; answered++; });
+            }
+            player.PumpUntil(() => answered == count);
+            return [.. answers];
+        }
+        // Not signed in: each request is refused as such, but still counts.
+        var refused = DatabaseErrorCode.NotSignedIn;
+        Assert.Equal([refused, refused, refused, refused, refused, DatabaseErrorCode.RateLimited], Gets(6));
+        Interlocked.Add(ref now, 200); // two more
+        Assert.Equal([refused, refused, DatabaseErrorCode.RateLimited], Gets(3));
+        Assert.True(player.Client.IsConnected);
+    }
 }
