@@ -1,3 +1,4 @@
+using Fivefold.Services.Client.Backend;
 using Fivefold.Services.Client.Database;
 
 namespace Fivefold;
@@ -60,15 +61,27 @@ public sealed class FirebaseBackend
             .SetValue(EngineJson.ToJson(data), null, error => Log.Error("[FirebaseBackend] notice not sent: " + error));
     }
 
-    /// <summary>The connection chain's database step: every later request is made by a signed-in user.</summary>
-    public void SignInUser()
+    /// <summary>
+    /// The connection chain's database step: every later request is made by a signed-in user.
+    /// The backend issues a short-lived token bound to the player's id, and the database signs
+    /// in with it, so the database user is the backend player and no one else.
+    /// </summary>
+    public void SignInUser(BackendClient? backend)
     {
         if (client is null || client.Auth.CurrentUser is not null)
         {
             return;
         }
-        client.Auth.SignInAnonymously(user => Log.Info("[FirebaseBackend] signed in"),
-            error => Log.Error("[FirebaseBackend] sign-in failed: " + error));
+        if (backend is not { IsLoggedIn: true })
+        {
+            Log.Error("[FirebaseBackend] sign-in failed: not signed in to the backend");
+            return;
+        }
+        var database = client;
+        backend.GetDatabaseToken(
+            token => database.Auth.SignInWithToken(token, _ => Log.Info("[FirebaseBackend] signed in"),
+                error => Log.Error("[FirebaseBackend] sign-in failed: " + error)),
+            error => Log.Error("[FirebaseBackend] sign-in failed: " + error.CodeName));
     }
 
     public void SignOut()
