@@ -44,6 +44,28 @@ public sealed class FirebaseBackend
     {
     }
 
+    /// <summary>A friend notice, one per sender: a newer one from the same sender replaces it.</summary>
+    public void CreateMessageFriend(string id, MessageFriend data)
+    {
+        if (client is null || !IsUsablePlayerId(id) || !IsUsablePlayerId(data.idMessage))
+        {
+            return;
+        }
+        client.Reference("PlayerInfo").Child(id).Child("Message").Child("Friend").Child(data.idMessage)
+            .SetRawJsonValue(EngineJson.ToJson(data), null, error => Log.Error("[FirebaseBackend] friend notice not sent: " + error));
+    }
+
+    /// <summary>Marks the request <paramref name="idFriend"/> sent to <paramref name="id"/> as accepted.</summary>
+    public void AcceptMessageFriend(string id, string idFriend)
+    {
+        if (client is null || !IsUsablePlayerId(id) || !IsUsablePlayerId(idFriend))
+        {
+            return;
+        }
+        client.Reference("PlayerInfo").Child(id).Child("Message").Child("Friend").Child(idFriend).Child("title")
+            .SetValue("Friend Accepted", null, error => Log.Error("[FirebaseBackend] notice not updated: " + error));
+    }
+
     /// <summary>Pushes a system notice into a player's inbox.</summary>
     public void CreateMessageSystem(string id, MessageFriend data)
     {
@@ -57,7 +79,7 @@ public sealed class FirebaseBackend
             return;
         }
         client.Reference("PlayerInfo").Child(id).Child("Message").Child("System").Push()
-            .SetValue(EngineJson.ToJson(data), null, error => Log.Error("[FirebaseBackend] notice not sent: " + error));
+            .SetRawJsonValue(EngineJson.ToJson(data), null, error => Log.Error("[FirebaseBackend] notice not sent: " + error));
     }
 
     /// <summary>The connection chain's database step: every later request is made by a signed-in user.</summary>
