@@ -8,6 +8,11 @@ public sealed partial class PlayFabBackend
     /// <summary>The signed-in player's profile as the last profile load returned it.</summary>
     public static PlayerProfileModel? myProfile;
 
+    private PlayfabGroupBackend? groupBackend;
+
+    /// <summary>The backend's groups, used for a party's group.</summary>
+    public PlayfabGroupBackend GroupBackend => groupBackend ??= new PlayfabGroupBackend(client);
+
     /// <summary>Ids handed to the relay chat as its friend list; nothing adds to it.</summary>
     public List<string> FriendPlayFabIDs = new();
 

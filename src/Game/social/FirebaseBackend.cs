@@ -36,6 +36,34 @@ public sealed class FirebaseBackend
             .SetValue(json, () => onFinish?.Invoke(), error => Log.Error("[FirebaseBackend] match history not saved: " + error));
     }
 
+    /// <summary>A player's stored match records, in the order they were saved; nothing on a failed read.</summary>
+    public void GetPlayerMatchHistory(string playfabId, Action<List<MatchHistoryData>> onFinish)
+    {
+        if (client is null || !IsUsablePlayerId(playfabId))
+        {
+            return;
+        }
+        client.Reference("PlayerPublicInfo").Child(playfabId).Child("MatchHistory").GetValue(snapshot =>
+        {
+            var list = new List<MatchHistoryData>();
+            foreach (var child in snapshot.Children)
+            {
+                try
+                {
+                    if (child.Value is string json && EngineJson.FromJson<MatchHistoryData>(json) is { } record)
+                    {
+                        list.Add(record);
+                    }
+                }
+                catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentException or FormatException)
+                {
+                    Log.Warning("[FirebaseBackend] a match record is unreadable: " + e.Message);
+                }
+            }
+            onFinish(list);
+        }, error => Log.Error("[FirebaseBackend] match history not read: " + error));
+    }
+
     /// <summary>A backend id as the database path takes it: letters, digits, '_' and '-' only.</summary>
     public static bool IsUsablePlayerId(string? playfabId) =>
         !string.IsNullOrEmpty(playfabId) && playfabId.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
@@ -66,8 +94,35 @@ public sealed class FirebaseBackend
             .SetValue("Friend Accepted", null, error => Log.Error("[FirebaseBackend] notice not updated: " + error));
     }
 
+    /// <summary>Pushes a report notice into a player's inbox.</summary>
+    public void CreateMessageReport(string id, MessageFriend data) => PushNotice(id, "Report", data);
+
+    /// <summary>How many times a player has been reported; 0 when never.</summary>
+    public void PlayerReported(string id, Action<int> onFinish)
+    {
+        if (client is null || !IsUsablePlayerId(id))
+        {
+            return;
+        }
+        client.Reference("PlayerInfo").Child(id).Child("Reported").GetValue(
+            snapshot => onFinish(snapshot.Value is IConvertible value ? Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture) : 0),
+            error => Log.Error("[FirebaseBackend] report count not read: " + error));
+    }
+
+    public void PlayerAddReported(string id, int report)
+    {
+        if (client is null || !IsUsablePlayerId(id))
+        {
+            return;
+        }
+        client.Reference("PlayerInfo").Child(id).Child("Reported").SetValue(report, null,
+            error => Log.Error("[FirebaseBackend] report count not written: " + error));
+    }
+
     /// <summary>Pushes a system notice into a player's inbox.</summary>
-    public void CreateMessageSystem(string id, MessageFriend data)
+    public void CreateMessageSystem(string id, MessageFriend data) => PushNotice(id, "System", data);
+
+    private void PushNotice(string id, string list, MessageFriend data)
     {
         if (client is null)
         {
@@ -78,7 +133,7 @@ public sealed class FirebaseBackend
             Log.Error("[FirebaseBackend] notice not sent: unusable player id");
             return;
         }
-        client.Reference("PlayerInfo").Child(id).Child("Message").Child("System").Push()
+        client.Reference("PlayerInfo").Child(id).Child("Message").Child(list).Push()
             .SetRawJsonValue(EngineJson.ToJson(data), null, error => Log.Error("[FirebaseBackend] notice not sent: " + error));
     }
 
