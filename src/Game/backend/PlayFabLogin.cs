@@ -134,6 +134,12 @@ public sealed partial class PlayFabLogin : Behaviour, ILoginProgress, IConnectio
             case UsernameMethod:
                 AutoLoginWithUsername();
                 break;
+            case SocialMethod:
+                OnBtnLoginWithFacebookClick();
+                break;
+            case GameServicesMethod:
+                OnBtnLoginWithGPGClick();
+                break;
         }
     }
 
@@ -501,6 +507,11 @@ public sealed partial class PlayFabLogin : Behaviour, ILoginProgress, IConnectio
     /// <summary>Leaves every service; a sign-in in the next five seconds is held back.</summary>
     public static void DisconnectAll()
     {
+        if (FacebookService.Client is { IsLoggedIn: true } social)
+        {
+            social.LogOut();
+        }
+        GooglePlayGamesManager.SignOut();
         if (Services is { } services)
         {
             services.Relay.Disconnect();
