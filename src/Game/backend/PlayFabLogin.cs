@@ -267,16 +267,15 @@ public sealed partial class PlayFabLogin : Behaviour, ILoginProgress, IConnectio
 
     /// <summary>
     /// The first-time data a new account writes itself. The progress keys (match counters,
-    /// achievements, MVP chest order and count, daily gift, boosters) are the host's: it seeds
-    /// them when it creates the account, and a player can never write them.
+    /// achievements, MVP chest order and count, daily gift, boosters) and the guild keys ("Clan",
+    /// "ClanId") are the host's: it seeds them when it creates the account, and a player can
+    /// never write them.
     /// </summary>
     public void SetNewPlayerData()
     {
         var backend = Services!.Backend;
         var first = new Dictionary<string, string>
         {
-            ["Clan"] = "",
-            ["ClanId"] = "",
             ["loadFrame"] = "0",
         };
         var second = new Dictionary<string, string>

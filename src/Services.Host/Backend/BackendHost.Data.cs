@@ -148,6 +148,9 @@ public sealed partial class BackendHost
             ("dateExp", "", false),
             ("datePoint", "", false),
             ("dailyGift", Stamp(now.Date), true),
+            // Guild membership is decided by guild functions only; a new player stands in none.
+            ("Clan", "", true),
+            ("ClanId", "", true),
         ];
         var dataArgs = new List<object?> { playerId, Stamp(now) };
         foreach (var (key, value, isPublic) in data)
