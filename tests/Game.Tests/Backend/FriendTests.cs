@@ -37,11 +37,10 @@ public sealed class FriendTests : IDisposable
         Assert.Equal(FriendInfo.WaitingForApprove, Assert.Single(Friends(ann)).tags);
         Assert.Equal("NeedApprove", Assert.Single(Friends(bob)).tags);
 
+        // The whole-segment listing answers the trusted server only: a player's client hears nothing.
         List<DataManager.FriendData>? board = null;
         bob.GetAllPlayerBySegment("AllPlayers", rows => board = rows);
-        var annRow = board!.Single(r => r.playFabID == annId);
-        Assert.Equal((true, "NeedApprove", 1), (annRow.isFriend, annRow.tags, annRow.level));
-        Assert.False(board!.Single(r => r.playFabID == bobId).isFriend);
+        Assert.Null(board);
 
         bool accepted = false;
         bob.SetPlayerRequest([""], [""], annId, () => accepted = true);
