@@ -55,6 +55,9 @@ public sealed partial class PlayFabLogin : Behaviour, ILoginProgress, IConnectio
     public bool allowConnect = true;
     public bool isConnected;
 
+    /// <summary>The scene's read-only data test component, when its object carries one; nothing is called on it.</summary>
+    public ReadOnlyData? readOnly;
+
     /// <summary>Backend id of the account being connected; kept for the whole run.</summary>
     public static string userId = "";
 
@@ -82,6 +85,7 @@ public sealed partial class PlayFabLogin : Behaviour, ILoginProgress, IConnectio
         PlayerPrefs.SetInt("LastTutorialStep", 0);
         Time.timeScale = 1f;
         StartCoroutine(AutoLoginWhenReady());
+        readOnly = GetComponent<ReadOnlyData>();
         gameCenterLoginObj?.SetActive(false);
         SceneLoader.SceneIsReady = true;
     }
