@@ -13,6 +13,12 @@ public sealed partial class PlayFabBackend
     /// <summary>The backend's groups, used for a party's group.</summary>
     public PlayfabGroupBackend GroupBackend => groupBackend ??= new PlayfabGroupBackend(client);
 
+    /// <summary>Private relay-chat conversations, looked up after a private message; nothing fills it.</summary>
+    public List<PlayFabChatID> ChatIDs = new();
+
+    /// <summary>Created empty for the run; nothing else uses it.</summary>
+    public static Dictionary<string, string> UserData = new();
+
     /// <summary>Ids handed to the relay chat as its friend list; nothing adds to it.</summary>
     public List<string> FriendPlayFabIDs = new();
 
