@@ -431,7 +431,7 @@ public sealed partial class PlayFabLogin : Behaviour, ILoginProgress, IConnectio
     public void OnAllStepsDone()
     {
         Log.Info("<color=blue>All Step Done! </color>");
-        FirebaseBackend.Ins?.SignInUser();
+        FirebaseBackend.Ins?.SignInUser(Services?.Backend);
         StopTimeOut();
         OnProgressUpdated(1f);
         var loader = SceneLoader.Ins;

@@ -137,15 +137,34 @@ public sealed class FirebaseBackend
             .SetRawJsonValue(EngineJson.ToJson(data), null, error => Log.Error("[FirebaseBackend] notice not sent: " + error));
     }
 
-    /// <summary>The connection chain's database step: every later request is made by a signed-in user.</summary>
-    public void SignInUser()
+    /// <summary>
+    /// The connection chain's database step: with the backend's database token the connection
+    /// acts as the player's own backend account; without one it signs in with an account of its
+    /// own that owns nothing, so every request is still made by a signed-in user.
+    /// </summary>
+    public void SignInUser(Fivefold.Services.Client.Backend.BackendClient? backend = null)
     {
         if (client is null || client.Auth.CurrentUser is not null)
         {
             return;
         }
-        client.Auth.SignInAnonymously(user => Log.Info("[FirebaseBackend] signed in"),
+        void Anonymous() => client.Auth.SignInAnonymously(_ => Log.Info("[FirebaseBackend] signed in"),
             error => Log.Error("[FirebaseBackend] sign-in failed: " + error));
+        if (backend is not { IsLoggedIn: true })
+        {
+            Anonymous();
+            return;
+        }
+        backend.GetDatabaseToken(token => client.Auth.SignInWithToken(token, _ => Log.Info("[FirebaseBackend] signed in as the player"),
+            error =>
+            {
+                Log.Warning("[FirebaseBackend] the player's database sign-in was refused (" + error.Code + "); signing in on its own");
+                Anonymous();
+            }), error =>
+        {
+            Log.Warning("[FirebaseBackend] no database token (" + error.CodeName + "); signing in on its own");
+            Anonymous();
+        });
     }
 
     public void SignOut()
