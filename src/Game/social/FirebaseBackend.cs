@@ -1,3 +1,4 @@
+using Fivefold.Services.Client.Backend;
 using Fivefold.Services.Client.Database;
 
 namespace Fivefold;
@@ -138,33 +139,26 @@ public sealed class FirebaseBackend
     }
 
     /// <summary>
-    /// The connection chain's database step: with the backend's database token the connection
-    /// acts as the player's own backend account; without one it signs in with an account of its
-    /// own that owns nothing, so every request is still made by a signed-in user.
+    /// The connection chain's database step: every later request is made by a signed-in user.
+    /// The backend issues a short-lived token bound to the player's id, and the database signs
+    /// in with it, so the database user is the backend player and no one else.
     /// </summary>
-    public void SignInUser(Fivefold.Services.Client.Backend.BackendClient? backend = null)
+    public void SignInUser(BackendClient? backend)
     {
         if (client is null || client.Auth.CurrentUser is not null)
         {
             return;
         }
-        void Anonymous() => client.Auth.SignInAnonymously(_ => Log.Info("[FirebaseBackend] signed in"),
-            error => Log.Error("[FirebaseBackend] sign-in failed: " + error));
         if (backend is not { IsLoggedIn: true })
         {
-            Anonymous();
+            Log.Error("[FirebaseBackend] sign-in failed: not signed in to the backend");
             return;
         }
-        backend.GetDatabaseToken(token => client.Auth.SignInWithToken(token, _ => Log.Info("[FirebaseBackend] signed in as the player"),
-            error =>
-            {
-                Log.Warning("[FirebaseBackend] the player's database sign-in was refused (" + error.Code + "); signing in on its own");
-                Anonymous();
-            }), error =>
-        {
-            Log.Warning("[FirebaseBackend] no database token (" + error.CodeName + "); signing in on its own");
-            Anonymous();
-        });
+        var database = client;
+        backend.GetDatabaseToken(
+            token => database.Auth.SignInWithToken(token, _ => Log.Info("[FirebaseBackend] signed in"),
+                error => Log.Error("[FirebaseBackend] sign-in failed: " + error)),
+            error => Log.Error("[FirebaseBackend] sign-in failed: " + error.CodeName));
     }
 
     public void SignOut()
