@@ -153,4 +153,16 @@ public sealed class SignInTests : AccountsTest
         bool signingIn = logs.Any(l => l.text.Contains("Step 1 passed"));
         Assert.Equal(method == 0, signingIn);
     }
+
+    [Fact]
+    public void The_last_step_running_twice_starts_one_scene_change()
+    {
+        var login = StartGame();
+        login.isConnected = true;
+        login.OnAllStepsDone();
+        login.OnAllStepsDone();
+        StepUntil(() => SceneManager.GetActiveScene().name == SceneLoader.MAINMENU_SCENE_NAME);
+        Assert.Equal(2, logs.Count(l => l.text.Contains("All Step Done!")));
+        Assert.Equal(1, logs.Count(l => l.text.Contains("Loading scene: " + SceneLoader.MAINMENU_SCENE_NAME)));
+    }
 }
