@@ -69,7 +69,8 @@ public sealed class OutsideSignInTests : AccountsTest
         var social = new Social(backendHost.Identities, "fb-7", "Sol Reyes");
         FacebookService.Client = social;
         PlayerPrefs.SetString("Email", "kept@example.org");
-        StartGame().OnBtnLoginWithFacebookClick();
+        StartGame();
+        Click("SignInCanvas/Choices/SocialButton");
         UntilMainMenu();
         Assert.Equal(1, social.LogOuts);
         Assert.Equal(PlayFabLogin.SocialMethod, PlayerPrefs.GetInt(PlayFabLogin.autoLoginMethod));
@@ -77,6 +78,14 @@ public sealed class OutsideSignInTests : AccountsTest
         Assert.Equal(PlayerPrefs.GetString("PlayfabId"), PlayerPrefs.GetString("Username"));
         // The registration form's e-mail field has nothing to do with this account.
         Assert.Equal("kept@example.org", PlayerPrefs.GetString("Email"));
+    }
+
+    [Fact]
+    public void Without_a_social_network_client_the_screen_offers_no_social_sign_in()
+    {
+        StartGame();
+        Assert.NotNull(GameObject.Find("SignInCanvas/Choices/GuestButton"));
+        Assert.Null(GameObject.Find("SignInCanvas/Choices/SocialButton"));
     }
 
     [Fact]
