@@ -47,6 +47,12 @@ public sealed partial class PlayFabBackend
     public static PlayFabBackend SignedIn(BackendClient client)
     {
         myProfile = null;
+        // Another account in the same run starts from a fresh record, not the last player's.
+        if (DataManager.Ins is { } data && data.profile.playFabID is { } previous && previous != client.PlayFabId)
+        {
+            data.profile = new DataManager.PlayerProfile();
+            data.gameplayData = new DataManager.GameplayData();
+        }
         Ins = new PlayFabBackend(client, client.PlayFabId ?? "", PlayerPrefs.GetString("Username", ""));
         return Ins;
     }
