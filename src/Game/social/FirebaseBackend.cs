@@ -65,6 +65,20 @@ public sealed class FirebaseBackend
         }, error => Log.Error("[FirebaseBackend] match history not read: " + error));
     }
 
+    /// <summary>Wipes the player and clan trees; the database allows it to an administrator alone.</summary>
+    public void DeleteDB()
+    {
+        if (client is null)
+        {
+            return;
+        }
+        foreach (string tree in new[] { "PlayerInfo", "PlayerPublicInfo", "Clan" })
+        {
+            client.Reference(tree).RemoveValue(() => Log.Info("[FirebaseBackend] removed " + tree),
+                error => Log.Error("[FirebaseBackend] " + tree + " not removed: " + error));
+        }
+    }
+
     /// <summary>A backend id as the database path takes it: letters, digits, '_' and '-' only.</summary>
     public static bool IsUsablePlayerId(string? playfabId) =>
         !string.IsNullOrEmpty(playfabId) && playfabId.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
