@@ -88,12 +88,16 @@ public class ForkLightningSpell : Effector
     public override void OnEnterTrigger(ArmyBase armyBase)
     {
         base.OnEnterTrigger(armyBase);
-        if (ended || WaitForRPC())
+        if (ended)
+            return;
+        // A following peer switches its capsule as the master does (so the same units touch it),
+        // but its jumps come from the master.
+        if (col is not null)
+            col.enabled = false;
+        if (WaitForRPC())
             return;
         if (!(allowHitPastTarget && enemiesCol.Count > 0))
             enemiesCol.Add(armyBase);
-        if (col is not null)
-            col.enabled = false;
         if (!isSpread_InvWillRunning)
         {
             isSpread_InvWillRunning = true;
@@ -173,15 +177,15 @@ public class ForkLightningSpell : Effector
         }
         if (areaOnly && col is not null)
             col.transform.position = startPos;
-        if (waiting)
-        {
-            Spread();
-            yield break;
-        }
         if (col is not null)
         {
             col.enabled = true;
             SeedContacts();
+        }
+        if (waiting)
+        {
+            Spread();
+            yield break;
         }
         for (float t = 0f; ; t += Time.deltaTime)
         {
