@@ -20,7 +20,7 @@ public sealed class DesktopHost
         this.options = options;
     }
 
-    /// <summary>Called with the frame number after the devices are read and before the frame runs.</summary>
+    /// <summary>Called with the step number before each simulation step; the devices were read for its window frame.</summary>
     public Action<int>? BeforeStep { get; set; }
 
     /// <summary>Opens the window, runs the loop, closes the window. Returns the process exit code.</summary>
@@ -36,6 +36,7 @@ public sealed class DesktopHost
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(Uncapped ? 0 : refresh > 0 ? refresh : 60);
         Raylib.SetExitKey(KeyboardKey.Null);
+        DesktopInput.ConnectClipboard();
         var device = InputSystem.For(loop).Device;
         var renderer = new DesktopRenderer(loop);
         loop.AddSystem(renderer);
@@ -51,17 +52,43 @@ public sealed class DesktopHost
         try
         {
             int frame = 0;
+            var stepper = new FrameStepper(SimulationStep, MaxStepsPerFrame);
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            double last = 0;
+            bool first = true;
             while (true)
             {
-                bool closing = Raylib.WindowShouldClose() || loop.QuitRequested || (options.MaxFrames > 0 && frame + 1 >= options.MaxFrames);
                 profile?.FrameStart(frame);
                 DesktopInput.Poll(device);
-                BeforeStep?.Invoke(frame);
-                profile?.Lap("host: poll input, before step");
+                // The battle moves in whole fixed steps whatever the display's rate, so a seed plays
+                // the same battle here as headless; a slow frame catches up with a few steps at most.
+                double now = wall.Elapsed.TotalSeconds;
+                int due = first ? 1 : stepper.Advance(now - last);
+                last = now;
+                first = false;
                 // The renderer clears the window: it knows whether a camera covers it with a colour of its own.
                 Raylib.BeginDrawing();
-                loop.Step(frame == 0 ? 1f / 60f : Raylib.GetFrameTime());
-                frame++;
+                bool closing = false;
+                if (due == 0)
+                {
+                    closing = ShouldClose(frame);
+                    renderer.Redraw();
+                }
+                for (int i = 0; i < due; i++)
+                {
+                    closing = ShouldClose(frame);
+                    BeforeStep?.Invoke(frame);
+                    profile?.Lap("host: poll input, before step");
+                    // Only the last step of a frame is drawn: the ones before it are never seen.
+                    renderer.Drawing = i == due - 1;
+                    loop.Step(SimulationStep);
+                    frame++;
+                    if (closing)
+                    {
+                        break;
+                    }
+                }
+                renderer.Drawing = true;
                 if (closing && options.ScreenshotPath is { } path)
                 {
                     SaveScreenshot(path);
@@ -88,10 +115,20 @@ public sealed class DesktopHost
             }
             loop.RemoveSystem(renderer);
             renderer.Dispose();
+            DesktopInput.DisconnectClipboard();
             Raylib.CloseWindow();
         }
         return exitCode;
     }
+
+    /// <summary>The length of one simulation step, the same as a headless run's.</summary>
+    public const float SimulationStep = 1f / 60f;
+
+    /// <summary>The most steps one window frame runs to catch up; beyond it the battle slows down.</summary>
+    public const int MaxStepsPerFrame = 4;
+
+    private bool ShouldClose(int frame) =>
+        Raylib.WindowShouldClose() || loop.QuitRequested || (options.MaxFrames > 0 && frame + 1 >= options.MaxFrames);
 
     /// <summary>The phases of the frame, while the window is open with FIVEFOLD_PROFILE set; else null.</summary>
     public FrameProfile? Profile { get; private set; }
@@ -139,8 +176,25 @@ public sealed class DesktopHost
         {
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         }
+        FitToDisplay();
         Antialiased = antialiasing;
         return true;
+    }
+
+    /// <summary>A window larger than the display is shrunk to fit it, at its own proportions, so none of it is off screen.</summary>
+    private static void FitToDisplay()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int displayWidth = Raylib.GetMonitorWidth(monitor), displayHeight = Raylib.GetMonitorHeight(monitor);
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        if (displayWidth <= 0 || displayHeight <= 0 || width <= displayWidth && height <= displayHeight)
+        {
+            return;
+        }
+        float scale = Math.Min((float)displayWidth / width, (float)displayHeight / height);
+        int fitWidth = Math.Max(1, (int)(width * scale)), fitHeight = Math.Max(1, (int)(height * scale));
+        Raylib.SetWindowSize(fitWidth, fitHeight);
+        Raylib.SetWindowPosition((displayWidth - fitWidth) / 2, (displayHeight - fitHeight) / 2);
     }
 
     private static void SaveScreenshot(string path)

@@ -43,6 +43,29 @@ internal static class DesktopInput
         return list.ToArray();
     }
 
+    /// <summary>The editing keys a held press repeats, as a text field expects of them.</summary>
+    private static readonly (KeyCode code, KeyboardKey key)[] RepeatingKeys =
+    {
+        (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Delete, KeyboardKey.Delete),
+        (KeyCode.LeftArrow, KeyboardKey.Left), (KeyCode.RightArrow, KeyboardKey.Right),
+        (KeyCode.UpArrow, KeyboardKey.Up), (KeyCode.DownArrow, KeyboardKey.Down),
+        (KeyCode.Home, KeyboardKey.Home), (KeyCode.End, KeyboardKey.End), (KeyCode.V, KeyboardKey.V),
+    };
+
+    /// <summary>Connects the engine's clipboard to the desktop's, once the window is open.</summary>
+    public static void ConnectClipboard()
+    {
+        Clipboard.SystemRead = () => Raylib.GetClipboardText_() ?? "";
+        Clipboard.SystemWrite = text => Raylib.SetClipboardText(text);
+    }
+
+    /// <summary>Leaves the clipboard to the process again, before the window closes.</summary>
+    public static void DisconnectClipboard()
+    {
+        Clipboard.SystemRead = null;
+        Clipboard.SystemWrite = null;
+    }
+
     public static void Poll(InputDeviceState device)
     {
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
@@ -57,6 +80,7 @@ internal static class DesktopInput
         device.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
         device.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
         device.Wheel += Raylib.GetMouseWheelMove();
+        ReadTaps(device, mouse, width, height);
 
         foreach (var (code, key) in Keys)
         {
@@ -70,12 +94,21 @@ internal static class DesktopInput
             }
         }
 
+        foreach (var (code, key) in RepeatingKeys)
+        {
+            if (Raylib.IsKeyPressedRepeat(key))
+            {
+                device.KeysRepeated.Add(code);
+            }
+        }
+
         var typed = new StringBuilder(device.TypedText);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
-            if (c < 0x10000)
+            // Beyond the basic plane (an emoji) a character is a surrogate pair.
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
             {
-                typed.Append((char)c);
+                typed.Append(char.ConvertFromUtf32(c));
             }
         }
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
@@ -87,5 +120,33 @@ internal static class DesktopInput
             typed.Append('\n');
         }
         device.TypedText = typed.ToString();
+    }
+
+    private static readonly X11ButtonEdges? ButtonEdges = X11ButtonEdges.TryOpen();
+    private static readonly (MouseButton button, int x)[] TapButtons = [(MouseButton.Left, 1), (MouseButton.Right, 3), (MouseButton.Middle, 2)];
+
+    /// <summary>
+    /// Presses released within the same frame: the window library reports such a button as never
+    /// down, so the X server's own count of edges and the library's key queue bring them back.
+    /// </summary>
+    private static void ReadTaps(InputDeviceState device, Vector2 mouse, int width, int height)
+    {
+        if (ButtonEdges is { } edges)
+        {
+            edges.Read();
+            bool inWindow = Raylib.IsWindowFocused() && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < width && mouse.Y < height;
+            for (int i = 0; i < TapButtons.Length; i++)
+            {
+                var (button, x) = TapButtons[i];
+                device.MouseTaps[i] |= inWindow && edges.Presses[x] > 0 && edges.Releases[x] > 0 && !Raylib.IsMouseButtonDown(button);
+            }
+        }
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (!Raylib.IsKeyDown(key) && Array.FindIndex(Keys, k => k.key == key) is int found and >= 0)
+            {
+                device.KeysTapped.Add(Keys[found].code);
+            }
+        }
     }
 }

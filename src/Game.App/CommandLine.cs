@@ -48,7 +48,7 @@ public sealed class CommandLine
 
     public const string Usage = """
         Usage: Fivefold.Game.App [options]
-          --headless           run without a window (needs --frames)
+          --headless           run without a window (with --frames N, or --scene Gameplay --until-end)
           --frames N           run N frames, then exit
           --screenshot PATH    save a PNG of the last frame when the window closes
           --data-dir DIR       keep the profile (preferences, caches) in DIR
@@ -67,7 +67,8 @@ public sealed class CommandLine
           --wave-seconds S     wave duration in seconds (2 to 600)
           --until-end          play the battle to its end, print "match ended: ..." and exit
           --script battle      play a short battle by itself through the pointer (implies --scene Gameplay)
-          --report PATH        with --script, write the match state and drawn probes of the last frame
+          --report PATH        in a battle, write the match state and drawn probes of the last frame
+                               (without --script, also once a second while the battle runs)
           --dev                development build: ten quick presses anywhere open the developer panel
           --control PORT       with --dev: let a test drive the game through 127.0.0.1:PORT
           --help               show this text
@@ -193,10 +194,6 @@ public sealed class CommandLine
                     return result;
             }
         }
-        if (result.ReportPath is not null && result.Script is null)
-        {
-            error = "--report needs --script";
-        }
         if (result.Offline && result.ConnectHost is not null)
         {
             error = "--offline and --connect exclude each other";
@@ -206,6 +203,10 @@ public sealed class CommandLine
             error = "--control needs --dev";
         }
         bool battle = result.Script is "battle" || result.SceneName == GameplaySceneBuilder.SceneName;
+        if (result.ReportPath is not null && !battle)
+        {
+            error = "--report needs --script or --scene " + GameplaySceneBuilder.SceneName;
+        }
         // "--all-ai" also holds for a battle opened later from the first scene's button.
         if (!battle && result.MatchArgs.FirstOrDefault(a => a != "--all-ai") is { } alone)
         {

@@ -1,6 +1,7 @@
 using Fivefold;
 using Fivefold.Engine.Hosting;
 using Fivefold.Services.Client.Backend;
+using Fivefold.Services.Client.Database;
 using Fivefold.Services.Client.Relay;
 
 namespace Fivefold.GameApp;
@@ -19,6 +20,8 @@ public sealed class DevSession : IDisposable, IOnEventCallback, IConnectionCallb
     private readonly Dictionary<string, string> outcomes = new(StringComparer.Ordinal);
     private readonly List<string> received = new();
     private BackendClient? backend;
+    private DatabaseClient? database;
+    private string sessionTicket = "";
     private RelayClient? relay;
     private EngineLoop? pumped;
     private string playFabId = "";
@@ -34,6 +37,8 @@ public sealed class DevSession : IDisposable, IOnEventCallback, IConnectionCallb
             "relay-join" => JoinRoom(rest),
             "relay-send" => Send(rest),
             "relay-received" => "ok " + ControlChannel.Escape(string.Join("\n", received)),
+            "db-set" => WriteData(rest),
+            "db-get" => ReadData(rest),
             _ => "",
         };
         return reply.Length > 0;
@@ -54,6 +59,7 @@ public sealed class DevSession : IDisposable, IOnEventCallback, IConnectionCallb
         backend.LoginWithCustomId(parts[0], true, login =>
         {
             playFabId = login.PlayFabId;
+            sessionTicket = login.SessionTicket;
             if (parts.Length < 2)
             {
                 outcomes["signin"] = Value(playFabId);
@@ -98,6 +104,53 @@ public sealed class DevSession : IDisposable, IOnEventCallback, IConnectionCallb
                 outcomes["relay"] = "error cannot connect";
             }
         }, error => outcomes["relay"] = Failure(error));
+        return "ok pending";
+    }
+
+    /// <summary>"db-set KEY VALUE": writes PlayerInfo/ME/KEY; "db" says "ok written" once the database acknowledged it.</summary>
+    private string WriteData(string rest)
+    {
+        string[] parts = rest.Split(' ', 2);
+        if (parts.Length < 2 || !IsPlainKey(parts[0])) return "error db-set needs a plain key and a value";
+        return WithDatabase(db => db.Reference("PlayerInfo").Child(playFabId).Child(parts[0])
+            .SetValue(parts[1], () => outcomes["db"] = "ok written", error => outcomes["db"] = "error " + ControlChannel.Escape(error.Message)));
+    }
+
+    /// <summary>"db-get PLAYFABID KEY": reads PlayerInfo/PLAYFABID/KEY into "db".</summary>
+    private string ReadData(string rest)
+    {
+        string[] parts = rest.Split(' ', 2);
+        if (parts.Length < 2 || !IsPlainKey(parts[0]) || !IsPlainKey(parts[1])) return "error db-get needs a player id and a plain key";
+        return WithDatabase(db => db.Reference("PlayerInfo").Child(parts[0]).Child(parts[1])
+            .GetValue(snapshot => outcomes["db"] = Value(snapshot.Value?.ToString() ?? ""), error => outcomes["db"] = "error " + ControlChannel.Escape(error.Message)));
+    }
+
+    private static bool IsPlainKey(string key) => key.Length is > 0 and <= 64 && key.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
+
+    /// <summary>Runs <paramref name="use"/> on a signed-in database connection, opening one (again) when needed.</summary>
+    private string WithDatabase(Action<DatabaseClient> use)
+    {
+        var clients = GameServices.Clients;
+        if (clients is null || sessionTicket.Length == 0) return "error sign in first";
+        outcomes["db"] = "pending";
+        if (database is { IsConnected: true } open && open.Auth.CurrentUser is not null)
+        {
+            use(open);
+            return "ok pending";
+        }
+        database?.Dispose();
+        database = null;
+        string ticket = sessionTicket;
+        clients.ConnectDatabaseAsync().ContinueWith(connecting => clients.Dispatcher.Post(() =>
+        {
+            if (!connecting.IsCompletedSuccessfully)
+            {
+                outcomes["db"] = "error " + ControlChannel.Escape(connecting.Exception?.GetBaseException().Message ?? "no connection");
+                return;
+            }
+            database = connecting.Result;
+            database.Auth.SignInWithToken(ticket, _ => use(connecting.Result), error => outcomes["db"] = "error " + ControlChannel.Escape(error.Message));
+        }), TaskScheduler.Default);
         return "ok pending";
     }
 
@@ -158,6 +211,7 @@ public sealed class DevSession : IDisposable, IOnEventCallback, IConnectionCallb
     public void Dispose()
     {
         relay?.Disconnect();
+        database?.Dispose();
         pumped?.RemoveSystem(this);
     }
 }

@@ -42,7 +42,7 @@ if (battle && options.Headless && options.Script is null)
     // The director's battle on its own: the same battle the window shows, without drawing it.
     Application.isBatchMode = true;
     int budget = options.Frames > 0 ? options.Frames : EditorMatch.UntilEndFrames;
-    return EditorMatch.RunHeadless(match, Console.Out, budget, requireEnd: options.UntilEnd);
+    return EditorMatch.RunHeadless(match, Console.Out, budget, requireEnd: options.UntilEnd, scene: new BattleWindowSceneBuilder());
 }
 
 using var loop = new EngineLoop();
@@ -81,6 +81,10 @@ if (options.Script is "battle")
 {
     script = new BattleScript(Fivefold.Engine.Inputs.InputSystem.For(loop).Device);
 }
+else if (options.ReportPath is not null)
+{
+    script = BattleScript.Watching(Fivefold.Engine.Inputs.InputSystem.For(loop).Device);
+}
 StartSceneBuilder.BattleOptions = match;
 if (battle)
 {
@@ -95,7 +99,9 @@ void WriteReport()
 {
     if (script is not null && options.ReportPath is { } report)
     {
-        File.WriteAllText(report, script.Report());
+        // Written whole under another name first: a reader never sees half a report.
+        File.WriteAllText(report + ".part", script.Report());
+        File.Move(report + ".part", report, true);
     }
 }
 
@@ -150,7 +156,7 @@ host.BeforeStep = frame =>
     {
         measured++;
     }
-    if (options.Frames > 0 && frame == options.Frames - 1)
+    if (options.Frames > 0 && frame == options.Frames - 1 || script is { IsActing: false } && frame % 60 == 0)
     {
         WriteReport();
     }
@@ -162,4 +168,3 @@ if (measured > 0)
         "Fivefold: {0:F1} frames per second over {1} frames", measured / clock.Elapsed.TotalSeconds, measured));
 }
 return code;
-

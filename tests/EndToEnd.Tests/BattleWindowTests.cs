@@ -110,4 +110,43 @@ public class BattleWindowTests
         "blue" => c.b > 35 && c.b > c.r + 15 && c.b > c.g + 10,
         _ => false,
     };
+
+    [Fact]
+    public void A_card_clicked_quicker_than_a_frame_still_buys_its_unit()
+    {
+        using var screen = VirtualScreen.TryStart();
+        if (screen is null)
+        {
+            return;
+        }
+        string folder = GameProcess.NewDataDirectory();
+        string report = Path.Combine(folder, "report.txt");
+        var run = Task.Run(() => GameProcess.Run(
+            ["--scene", "Gameplay", "--frames", "1800", "--wave-seconds", "120", "--report", report, "--data-dir", folder],
+            new Dictionary<string, string?> { ["DISPLAY"] = screen.Display }, timeoutSeconds: 240));
+        Dictionary<string, string> Read() => File.Exists(report) ? Values(File.ReadAllLines(report)) : [];
+        // The watching report is rewritten once a second: wait for the shop with its first card on screen.
+        string[]? card = null;
+        for (int wait = 0; wait < 600 && card is null && !run.IsCompleted; wait++)
+        {
+            Thread.Sleep(100);
+            if (File.Exists(report) && Read().GetValueOrDefault("shop") == "1")
+            {
+                card = File.ReadAllLines(report).FirstOrDefault(l => l.StartsWith("probe unit-card ", StringComparison.Ordinal))?.Split(' ');
+            }
+        }
+        Assert.True(card is not null, "the shop never showed its first card");
+        Assert.Equal("0", Read()["grid"]);
+        // Right of the probe's edge point, inside the card.
+        screen.QuickClick(int.Parse(card[2], CultureInfo.InvariantCulture) + 40, int.Parse(card[3], CultureInfo.InvariantCulture));
+        string grid = "0";
+        for (int wait = 0; wait < 50 && grid == "0" && !run.IsCompleted; wait++)
+        {
+            Thread.Sleep(100);
+            grid = Read().GetValueOrDefault("grid", "0");
+        }
+        Assert.Equal("1", grid);
+        var result = run.Result;
+        Assert.True(result.ExitCode == 0, result.Errors);
+    }
 }

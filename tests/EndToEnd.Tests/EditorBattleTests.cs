@@ -37,4 +37,29 @@ public class EditorBattleTests
         Assert.Equal(2, result.ExitCode);
         Assert.Contains("--mode needs --scene Gameplay", result.Errors);
     }
+
+    /// <summary>The player lines and the result line the battle prints when it ends.</summary>
+    private static string[] Outcome(string output) => output.Split('\n').Select(l => l.Trim())
+        .Where(l => l.StartsWith("player ", StringComparison.Ordinal) || l.StartsWith("match ended:", StringComparison.Ordinal)).ToArray();
+
+    [Fact]
+    public void A_seed_plays_the_same_battle_in_the_window_as_headless()
+    {
+        using var screen = VirtualScreen.TryStart();
+        if (screen is null)
+        {
+            // No virtual screen on this machine: the window cannot be checked here.
+            return;
+        }
+        string[] battle = ["--scene", "Gameplay", "--all-ai", "--until-end", "--seed", "2", "--map", "0", "--mode", "1v1", "--waves", "3", "--wave-seconds", "8"];
+        var headless = GameProcess.Run([.. battle, "--headless", "--data-dir", GameProcess.NewDataDirectory()], timeoutSeconds: 240);
+        var window = GameProcess.Run([.. battle, "--data-dir", GameProcess.NewDataDirectory()],
+            new Dictionary<string, string?> { ["DISPLAY"] = screen.Display }, timeoutSeconds: 240);
+        Assert.True(headless.ExitCode == 0, headless.Output + headless.Errors);
+        Assert.True(window.ExitCode == 0, window.Output + window.Errors);
+        var expected = Outcome(headless.Output);
+        Assert.Matches(@"^match ended: winner team (0|1|none) after 3 waves$", expected[^1]);
+        Assert.Equal(2, expected.Count(l => l.StartsWith("player ", StringComparison.Ordinal)));
+        Assert.Equal(expected, Outcome(window.Output));
+    }
 }

@@ -85,12 +85,12 @@ public sealed class ServerProcess : IDisposable
         }
     }
 
-    /// <summary>Ctrl-C: returns the exit code and how long the server took to stop.</summary>
-    public (int ExitCode, TimeSpan Took) Interrupt()
+    /// <summary>Ctrl-C (INT) or TERM: returns the exit code and how long the server took to stop.</summary>
+    public (int ExitCode, TimeSpan Took) Interrupt(string signal = "INT")
     {
         var running = process ?? throw new InvalidOperationException("not running");
         var clock = Stopwatch.StartNew();
-        using (var kill = Process.Start("kill", ["-INT", running.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        using (var kill = Process.Start("kill", ["-" + signal, running.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
         if (!running.WaitForExit(30_000)) throw new TimeoutException("the server did not stop");
         running.WaitForExit();
         return (running.ExitCode, clock.Elapsed);

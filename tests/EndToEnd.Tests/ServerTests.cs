@@ -6,8 +6,10 @@ namespace Fivefold.EndToEnd.Tests;
 
 public sealed class ServerTests
 {
-    [Fact]
-    public async Task Health_lists_every_service_up_and_ctrl_c_stops_the_server_cleanly_in_time()
+    [Theory]
+    [InlineData("INT")]
+    [InlineData("TERM")]
+    public async Task Health_lists_every_service_up_and_a_stop_signal_ends_the_server_cleanly_in_time(string signal)
     {
         using var server = ServerProcess.Start();
         using var http = new HttpClient();
@@ -19,7 +21,7 @@ public sealed class ServerTests
         }
         Assert.Equal(8, server.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
 
-        var (code, took) = server.Interrupt();
+        var (code, took) = server.Interrupt(signal);
         Assert.Equal(0, code);
         Assert.True(took < TimeSpan.FromSeconds(5), $"stopping took {took}");
         Assert.Contains("stopped", server.Output);
@@ -45,6 +47,15 @@ public sealed class ServerTests
         var result = GameProcess.RunAssembly(ServerProcess.ServerAssembly, new[] { "--data-dir", folder }.Concat(options), timeoutSeconds: 60);
         Assert.Equal(2, result.ExitCode);
         Assert.Contains(named, result.Errors.Split('\n')[0]);
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_exits_0()
+    {
+        var result = GameProcess.RunAssembly(ServerProcess.ServerAssembly, ["--help"], timeoutSeconds: 60);
+        Assert.Equal(0, result.ExitCode);
+        Assert.Contains("--data-dir DIR", result.Output);
+        Assert.Contains("--relay-port N", result.Output);
     }
 
     [Fact]

@@ -103,6 +103,47 @@ internal sealed class VirtualScreen : IDisposable
 
     public void Dispose() => Stop(process);
 
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(string name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XFlush(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    [DllImport("libXtst.so.6")]
+    private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+
+    [DllImport("libXtst.so.6")]
+    private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
+
+    /// <summary>
+    /// A left click at a screen point whose press and release reach the server together, so a
+    /// window reading its input once a frame gets both in the same frame.
+    /// </summary>
+    public void QuickClick(int x, int y)
+    {
+        var display = XOpenDisplay(Display);
+        if (display == IntPtr.Zero)
+        {
+            throw new InvalidOperationException("The virtual screen " + Display + " could not be opened.");
+        }
+        try
+        {
+            XTestFakeMotionEvent(display, -1, x, y, 0);
+            XFlush(display);
+            Thread.Sleep(200);
+            XTestFakeButtonEvent(display, 1, 1, 0);
+            XTestFakeButtonEvent(display, 1, 0, 0);
+            XFlush(display);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
     /// <summary>Whether Xvfb is on this machine at all.</summary>
     public static bool Installed =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, "Xvfb")));

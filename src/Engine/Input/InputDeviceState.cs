@@ -15,6 +15,18 @@ public sealed class InputDeviceState
 
     public HashSet<KeyCode> KeysHeld { get; } = new();
 
+    /// <summary>Held keys the keyboard's own repeat pressed again since the last frame.</summary>
+    public HashSet<KeyCode> KeysRepeated { get; } = new();
+
+    /// <summary>
+    /// Buttons pressed and released again since the last frame: a click quicker than a frame.
+    /// The frame sees such a button held, the next one sees it released.
+    /// </summary>
+    public bool[] MouseTaps { get; } = new bool[3];
+
+    /// <summary>Keys pressed and released again since the last frame, seen like <see cref="MouseTaps"/>.</summary>
+    public HashSet<KeyCode> KeysTapped { get; } = new();
+
     /// <summary>Wheel movement since the last frame, in notches (positive away from the user).</summary>
     public float Wheel { get; set; }
 
@@ -29,10 +41,13 @@ public sealed class InputDeviceState
 
     public void Release(KeyCode key) => KeysHeld.Remove(key);
 
-    /// <summary>Clears the per-frame parts (wheel and typed text) once the frame has read them.</summary>
+    /// <summary>Clears the per-frame parts (wheel, typed text, key repeats, quick taps) once the frame has read them.</summary>
     public void ClearFrameEvents()
     {
         Wheel = 0f;
         TypedText = "";
+        KeysRepeated.Clear();
+        Array.Clear(MouseTaps);
+        KeysTapped.Clear();
     }
 }

@@ -25,11 +25,18 @@ public static class GameServices
     /// <summary>The sheets password of this installation: the embedded host's own, or the setting.</summary>
     public static string SheetsPassword { get; set; } = Environment.GetEnvironmentVariable(SheetsPasswordVariable) ?? "";
 
-    /// <summary>Runs on the main thread whenever <see cref="Clients"/> is set up anew (at start, and after the services came back).</summary>
+    /// <summary>
+    /// Runs on the main thread when the services can be used: at start, and again after they were
+    /// unreachable and answer once more (clients made before then have lost their connections).
+    /// </summary>
     public static event Action<ServiceClients>? Connected;
 
-    /// <summary>Builds the factory for <paramref name="endpoints"/> inside the running loop.</summary>
-    public static ServiceClients Start(ServiceEndpoints endpoints)
+    /// <summary>
+    /// Builds the factory for <paramref name="endpoints"/> inside the running loop. Called again
+    /// with the same endpoints it keeps the factory, and tells <see cref="Connected"/> again only
+    /// when <paramref name="reconnected"/> says the services were lost in between.
+    /// </summary>
+    public static ServiceClients Start(ServiceEndpoints endpoints, bool reconnected = false)
     {
         ArgumentNullException.ThrowIfNull(endpoints);
         var loop = EngineLoop.Current ?? throw new InvalidOperationException("The services start inside a running engine loop.");
@@ -37,6 +44,10 @@ public static class GameServices
         {
             if (clients.Endpoints == endpoints)
             {
+                if (reconnected)
+                {
+                    Connected?.Invoke(clients);
+                }
                 return clients;
             }
             clients.Dispose();

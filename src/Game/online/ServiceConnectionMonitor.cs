@@ -45,11 +45,16 @@ public sealed class ServiceConnectionMonitor : IEngineSystem
         var endpoints = await ServiceEndpoints.DiscoverAsync(address, timeout, cancellation).ConfigureAwait(false);
         using var http = new HttpClient { Timeout = timeout };
         string health = await http.GetStringAsync(endpoints.HealthUri!, cancellation).ConfigureAwait(false);
-        if (!health.StartsWith("{\"status\":\"up\"", StringComparison.Ordinal))
+        string? status;
+        try
         {
-            throw new HttpRequestException("some services are not running");
+            status = System.Text.Json.Nodes.JsonNode.Parse(health)?["status"]?.GetValue<string>();
         }
-        return endpoints;
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException)
+        {
+            status = null;
+        }
+        return status == "up" ? endpoints : throw new HttpRequestException("some of the server's services are not running");
     };
 
     /// <summary>Probes at the next frame instead of waiting for the interval (the pop-up's Retry).</summary>
@@ -82,8 +87,9 @@ public sealed class ServiceConnectionMonitor : IEngineSystem
         {
             bool wasDown = IsReachable is false;
             IsReachable = true;
+            Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
             Reason = "";
-            GameServices.Start(probed.Result);
+            GameServices.Start(probed.Result, reconnected: wasDown);
             if (wasDown)
             {
                 errors.WriteLine("Fivefold: services reachable again");
@@ -98,6 +104,8 @@ public sealed class ServiceConnectionMonitor : IEngineSystem
         bool newlyDown = IsReachable is not false || reason != Reason;
         IsReachable = false;
         Reason = reason;
+        // What the game's own checks (the content update, ...) read: they wait instead of failing again and again.
+        Application.internetReachability = NetworkReachability.NotReachable;
         if (newlyDown)
         {
             errors.WriteLine("Fivefold: services unreachable: " + reason);

@@ -29,13 +29,19 @@ public sealed class BattleHud
 
     public Button UpgradeButton { get; private set; } = null!;
 
+    public Button LeaveButton { get; private set; } = null!;
+
     public Button SellButton { get; private set; } = null!;
 
     public Button UndoButton { get; private set; } = null!;
 
     public GameObject ResultPanel { get; private set; } = null!;
 
+    /// <summary>The minimap's window rectangle at the reference size; <see cref="MinimapArea"/> follows the window.</summary>
     public Rect MinimapRect { get; private set; }
+
+    /// <summary>Where the minimap sits on the canvas: nothing is drawn there but the minimap camera.</summary>
+    public RectTransform MinimapArea { get; private set; } = null!;
 
     /// <summary>The selection's orders; the battle gives it its lists once it exists.</summary>
     public BattleTaskPanel? TaskPanel { get; set; }
@@ -89,19 +95,21 @@ public sealed class BattleHud
         ShopPanel = HudWidgets.Panel("ShopPanel", root, 0, 0, 1280, 130, PanelColor);
         Hud.shopGUIObj = ShopPanel.gameObject;
         ShopButton = HudWidgets.Button("ShopToggle", root, 1150, 140, 120, 40, "Shop", ButtonColor, Hud.ToggleShowShop);
-        HudWidgets.Button("Leave", root, 1150, 190, 120, 40, "Leave", SellColor, () => Hud.ShowLeave(true));
+        LeaveButton = HudWidgets.Button("Leave", root, 1150, 190, 120, 40, "Leave", SellColor, () => Hud.ShowLeave(true));
 
-        var detail = HudWidgets.Panel("UnitDetail", ShopPanel.transform, 760, 10, 380, 110, new Color(0.16f, 0.18f, 0.25f, 1f));
+        var detail = HudWidgets.Panel("UnitDetail", ShopPanel.transform, 760, 6, 380, 118, new Color(0.16f, 0.18f, 0.25f, 1f));
         Hud.unitDetailObj = detail.gameObject;
-        Hud.unitDetailNameTxt = HudWidgets.TextBox("UnitName", detail.transform, 10, 75, 240, 30, "", 20, Color.white);
-        UpgradeButton = HudWidgets.Button("Upgrade", detail.transform, 10, 10, 120, 55, GameplayUIManager.UpgradeLabel, ButtonColor, Hud.UpgradeUnitShop);
+        Hud.unitDetailNameTxt = HudWidgets.TextBox("UnitName", detail.transform, 10, 88, 220, 26, "", 20, Color.white);
+        Hud.unitLevelTxt = HudWidgets.TextBox("UnitLevel", detail.transform, 230, 88, 140, 26, "", 17, new Color(0.75f, 0.85f, 1f), TextAnchor.MiddleRight);
+        // Each figure sits over the button it belongs to.
+        Hud.unitUpgradePriceTxt = HudWidgets.TextBox("UpgradePrice", detail.transform, 10, 62, 120, 24, "", 15, new Color(1f, 0.85f, 0.2f), TextAnchor.MiddleCenter);
+        Hud.unitSellPriceTxt = HudWidgets.TextBox("SellPrice", detail.transform, 140, 62, 110, 24, "", 15, new Color(1f, 0.85f, 0.2f), TextAnchor.MiddleCenter);
+        UpgradeButton = HudWidgets.Button("Upgrade", detail.transform, 10, 8, 120, 52, GameplayUIManager.UpgradeLabel, ButtonColor, Hud.UpgradeUnitShop);
         Hud.unitUpgradeBtn = UpgradeButton;
         Hud.unitUpgradeBtnTxt = UpgradeButton.GetComponentInChildren<Text>();
-        Hud.unitUpgradePriceTxt = HudWidgets.TextBox("UpgradePrice", detail.transform, 140, 75, 100, 30, "", 18, new Color(1f, 0.85f, 0.2f));
-        SellButton = HudWidgets.Button("Sell", detail.transform, 140, 10, 110, 55, "Sell", SellColor, Hud.OnUnitShopSellBtnClicked);
+        SellButton = HudWidgets.Button("Sell", detail.transform, 140, 8, 110, 52, "Sell", SellColor, Hud.OnUnitShopSellBtnClicked);
         Hud.sellBtnObj = SellButton.gameObject;
-        Hud.unitSellPriceTxt = HudWidgets.TextBox("SellPrice", detail.transform, 260, 75, 110, 30, "", 18, new Color(1f, 0.85f, 0.2f));
-        UndoButton = HudWidgets.Button("Undo", detail.transform, 260, 10, 110, 55, "Undo", new Color(0.45f, 0.45f, 0.5f), Hud.OnUnitShopUndoBtnClicked);
+        UndoButton = HudWidgets.Button("Undo", detail.transform, 260, 8, 110, 52, "Undo", new Color(0.45f, 0.45f, 0.5f), Hud.OnUnitShopUndoBtnClicked);
         Hud.undoBtnObj = UndoButton.gameObject;
         detail.gameObject.SetActive(false);
 
@@ -135,6 +143,7 @@ public sealed class BattleHud
         leave.gameObject.SetActive(false);
 
         MinimapRect = new Rect(1280 - 250, 720 - 40 - 190, 240, 180);
+        MinimapArea = RectTransform.Of(HudWidgets.Box("MinimapArea", root, MinimapRect.x, MinimapRect.y, MinimapRect.width, MinimapRect.height));
     }
 
     /// <summary>Opens or closes the hero-upgrade panel; its items are named after the units of the capital's tasks.</summary>

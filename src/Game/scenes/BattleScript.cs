@@ -30,11 +30,24 @@ public sealed class BattleScript
 
     private int unitsFallen;
 
+    private readonly bool acting = true;
+
     public BattleScript(InputDeviceState device)
     {
         this.device = device;
         CustomEvents.UnitDead += _ => unitsFallen++;
     }
+
+    private BattleScript(InputDeviceState device, bool acting) : this(device)
+    {
+        this.acting = acting;
+    }
+
+    /// <summary>A script that only reports: the person (or a test) at the window plays.</summary>
+    public static BattleScript Watching(InputDeviceState device) => new(device, false);
+
+    /// <summary>Whether the script plays by itself; a watching one only reports.</summary>
+    public bool IsActing => acting;
 
     public List<string> Log { get; } = new();
 
@@ -43,6 +56,10 @@ public sealed class BattleScript
     /// <summary>Runs before each frame: holds a pressed pointer for two frames, then lifts it.</summary>
     public void Step()
     {
+        if (!acting)
+        {
+            return;
+        }
         if (pressAt is { } at)
         {
             device.PointerPosition = at;
@@ -105,7 +122,7 @@ public sealed class BattleScript
             // Held on the minimap beyond the middle of the field, the camera shows the armies at
             // the enemy cores and the enemy grid behind them, which no core hides.
             watching = true;
-            var map = ui.MinimapRect;
+            var map = ui.MinimapArea.GetScreenRect();
             Tap("minimap", new Vector2(map.x + map.width / 2f, map.y + map.height * 0.6f), 20);
         }
     }
@@ -132,6 +149,7 @@ public sealed class BattleScript
         text.AppendLine($"taps {purchasesTapped}");
         text.AppendLine($"grid {hud?.unitOnGridCount ?? -1}");
         text.AppendLine($"gold {hud?.goldTxt}");
+        text.AppendLine($"shop {(hud?.isShopOn == true ? 1 : 0)}");
         if (InGameUtility.Ins is { } director)
         {
             text.AppendLine($"waves {director.waveManager.localSlotsPassed}");

@@ -65,6 +65,11 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         }
         hud.gameMgr = battle;
         ui.TaskPanel = BattleTaskPanel.Build(battle, ui.Canvas.transform);
+        hud.battleControls =
+        [
+            ui.ShopButton.gameObject, ui.LeaveButton.gameObject, ui.UpgradesButton.gameObject, ui.GoldMineButton.gameObject,
+            ui.TaskPanel.gameObject, hud.unitCardItemContent?.gameObject, .. ui.CategoryToggles.Select(t => t.gameObject),
+        ];
         var (gridMin, gridMax) = FieldEntityLooks.GridOf(Math.Max(0, GameManager.PlayerFactionID));
         hud.gridAreaMin = gridMin;
         hud.gridAreaMax = gridMax;
@@ -128,7 +133,12 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
             // The controller took its limits when the battle started; it takes them again with this field's.
             cam.Init(battle);
         }
-        BuildMinimap(ui.MinimapRect);
+        var fit = ui.Canvas.gameObject.GetComponent<WindowCanvasFit>()!;
+        fit.minimapArea = ui.MinimapArea;
+        fit.minimapCamera = BuildMinimap(ui.MinimapRect);
+        fit.cameraController = battle.CamMgr;
+        HudWidgets.StickToNearestEdges(ui.Canvas.transform);
+        fit.Fit();
         if (battle.MinimapIconMgr is { } icons)
         {
             icons.iconTemplate = MinimapIconTemplate();
@@ -150,7 +160,7 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
     }
 
     /// <summary>A top-down camera over the whole field in the HUD's top-right corner.</summary>
-    private static void BuildMinimap(Rect screenRect)
+    private static Camera BuildMinimap(Rect screenRect)
     {
         var minimap = new GameObject("Minimap Camera");
         var mapCamera = minimap.AddComponent<Camera>();
@@ -161,6 +171,7 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         mapCamera.backgroundColor = new Color(0.05f, 0.07f, 0.12f, 1f);
         minimap.transform.position = new Vector3(0f, 80f, 0f);
         minimap.transform.rotation = Geometry.Euler(90f, 0f, 0f);
+        return mapCamera;
     }
 
     /// <summary>A unit template is drawn as an upright block, and the touch ray finds it through its selection object.</summary>

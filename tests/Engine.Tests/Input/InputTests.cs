@@ -37,6 +37,35 @@ public class InputTests : IDisposable
     }
 
     [Fact]
+    public void A_press_and_release_within_one_frame_is_seen_down_then_up_as_a_slower_one()
+    {
+        var seen = new List<string>();
+        void Record() => seen.Add($"{Inputs.Input.GetKeyDown(KeyCode.Escape)}{Inputs.Input.GetKeyUp(KeyCode.Escape)}"
+            + $"/{Inputs.Input.GetMouseButtonDown(0)}{Inputs.Input.GetMouseButtonUp(0)}/{Inputs.Input.touchCount}");
+        Device.KeysTapped.Add(KeyCode.Escape);
+        Device.MouseTaps[0] = true;
+        Step();
+        Record();
+        Step();
+        Record();
+        Step();
+        Record();
+        // The touch a tap stands for begins on the first frame and ends on the second, as a finger's does.
+        Assert.Equal(new[] { "TrueFalse/TrueFalse/1", "FalseTrue/FalseTrue/1", "FalseFalse/FalseFalse/0" }, seen);
+    }
+
+    [Fact]
+    public void A_tap_while_the_button_is_held_adds_no_second_press()
+    {
+        Device.MouseButtons[0] = true;
+        Step();
+        Device.MouseTaps[0] = true;
+        Step();
+        Assert.False(Inputs.Input.GetMouseButtonDown(0));
+        Assert.True(Inputs.Input.GetMouseButton(0));
+    }
+
+    [Fact]
     public void Escape_is_the_back_button_on_release()
     {
         Device.Press(KeyCode.Escape);

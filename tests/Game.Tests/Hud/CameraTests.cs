@@ -22,23 +22,54 @@ public class CameraTests
         Assert.Equal(cam.maxHeight, cam.zoomValue);
     }
 
-    [Fact]
-    public void The_wheel_zooms_on_the_battlefield_but_not_in_the_shop()
+    [Theory]
+    [InlineData(CamMode.Normal)]
+    [InlineData(CamMode.Shop)]
+    public void The_wheel_zooms_in_and_out_between_the_limits_in_every_mode(CamMode mode)
     {
         using var b = new HudBattle();
         var cam = b.Battle.CamMgr!;
-        cam.SetCameraState(CamMode.Normal);
-        float before = cam.zoomValue;
+        cam.SetCameraState(mode);
+        cam.Zoom(1000f);
         b.Device.PointerPosition = new Vector2(640, 400);
         b.Device.Wheel = 3f;
         b.Run(1);
-        Assert.True(cam.zoomValue < before, $"{cam.zoomValue} after {before}");
-
-        cam.SetCameraState(CamMode.Shop);
-        float inShop = cam.zoomValue;
-        b.Device.Wheel = 3f;
+        Assert.Equal(cam.maxHeight - 3 * cam.wheelZoomStep, cam.zoomValue, 3);
+        b.Device.Wheel = -1f;
         b.Run(1);
-        Assert.Equal(inShop, cam.zoomValue);
+        Assert.Equal(cam.maxHeight - 2 * cam.wheelZoomStep, cam.zoomValue, 3);
+        b.Device.Wheel = 100f;
+        b.Run(1);
+        Assert.Equal(cam.minHeight, cam.zoomValue);
+        b.Device.Wheel = -100f;
+        b.Run(1);
+        Assert.Equal(cam.maxHeight, cam.zoomValue);
+        // The camera eases to the target height.
+        cam.Zoom(-1000f);
+        b.RunSeconds(4f);
+        Assert.Equal(cam.minHeight, Camera.main!.transform.position.Y, 0);
+    }
+
+    [Theory]
+    [InlineData(CamMode.Normal, true)]
+    [InlineData(CamMode.Shop, false)]
+    public void A_pinch_zooms_on_the_battlefield_but_not_in_the_shop(CamMode mode, bool zooms)
+    {
+        using var b = new HudBattle();
+        var cam = b.Battle.CamMgr!;
+        cam.SetCameraState(mode);
+        float before = cam.zoomValue;
+        // Alt with a left drag is the desktop's two-finger pinch: spreading the fingers zooms in.
+        b.Device.Press(Fivefold.Engine.Inputs.KeyCode.LeftAlt);
+        b.Device.PointerPosition = new Vector2(640, 400);
+        b.Device.MouseButtons[0] = true;
+        b.Run(1);
+        b.Device.PointerPosition = new Vector2(760, 400);
+        b.Run(1);
+        b.Device.MouseButtons[0] = false;
+        b.Device.Release(Fivefold.Engine.Inputs.KeyCode.LeftAlt);
+        b.Run(1);
+        Assert.Equal(zooms, cam.zoomValue < before);
     }
 
     [Fact]

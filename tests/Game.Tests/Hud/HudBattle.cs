@@ -71,6 +71,15 @@ public sealed class HudBattle : IDisposable
         }
     }
 
+    /// <summary>The window resized, as the desktop reports it: the screen and the pointer's device agree.</summary>
+    public void Resize(int width, int height)
+    {
+        Screen.SetResolution(width, height, false);
+        Device.ScreenWidth = width;
+        Device.ScreenHeight = height;
+        Run(3);
+    }
+
     public void RunSeconds(float seconds) => Run((int)MathF.Ceiling(seconds / Step) + 1);
 
     /// <summary>Presses and lifts the pointer at a screen point (origin bottom left), as a person taps.</summary>

@@ -59,6 +59,22 @@ public sealed class ServiceHostsTests : IDisposable
             Assert.Equal(playerId, relay.UserId);
             relay.Disconnect();
 
+            // Chat takes the same token; the sheets answer with the installation's password only.
+            var chat = clients.CreateChat(new Fivefold.Services.Tests.Chat.ChatRecorder());
+            Assert.True(chat.Connect(clients.RelaySettings().AppId, "1.0", auth));
+            fixture.WaitFor(() => { chat.Service(); return chat.State == Fivefold.Services.Client.Chat.ChatState.ConnectedToFrontEnd; });
+            chat.Disconnect();
+            Fivefold.Services.Client.Sheets.SheetsReply? table = null, refused = null;
+            using (var sheets = clients.CreateSheets(hosts.Keys.SheetsPassword))
+            using (var stranger = clients.CreateSheets("guessed-password"))
+            {
+                sheets.GetTable("Buffs", reply => table = reply, error => Assert.Fail(error));
+                stranger.GetTable("Buffs", reply => refused = reply, _ => refused = Fivefold.Services.Client.Sheets.SheetsReply.Of("error"));
+                fixture.WaitFor(() => table is not null && refused is not null);
+            }
+            Assert.Equal(Fivefold.Services.Client.Sheets.SheetsReply.TableData, table!.Status);
+            Assert.NotEqual(Fivefold.Services.Client.Sheets.SheetsReply.TableData, refused!.Status);
+
             var catalog = clients.CreateContentSource().ReadCatalog();
             Assert.Contains("\"packs\"", catalog);
         }

@@ -71,12 +71,14 @@ public static class EditorMatch
     /// <summary>
     /// Runs a whole battle headless at a fixed step until its result is shown or the frame budget
     /// runs out. Answers 0 when the match ended, or when the budget ran out and no end was
-    /// required; 1 when a required end did not come.
+    /// required; 1 when a required end did not come. <paramref name="scene"/> builds the battle
+    /// scene (the director's own by default); the game passes the window's, so a seed plays the
+    /// same battle headless as in the window.
     /// </summary>
-    public static int RunHeadless(EditorMatchOptions options, TextWriter output, int maxFrames = 400_000, bool requireEnd = true)
+    public static int RunHeadless(EditorMatchOptions options, TextWriter output, int maxFrames = 400_000, bool requireEnd = true, SceneBuilder? scene = null)
     {
         using var loop = new EngineLoop();
-        SceneManager.Register(new GameplaySceneBuilder(), -1);
+        SceneManager.Register(scene ?? new GameplaySceneBuilder(), -1);
         Begin(options, output);
         for (int frame = 0; frame < maxFrames && !HasEnded; frame++)
         {

@@ -53,6 +53,13 @@ public class EditorMatchDriver : Behaviour
         string team = winners.Length == 1 ? winners[0].ToString(System.Globalization.CultureInfo.InvariantCulture) : "none";
         // The wave counter runs on past the last wave in larger teams; the last wave is the match's wave count.
         int waves = Math.Min(director?.waveManager.curWaveCount ?? 0, InGameDataCenter.waveCount);
+        // One line per player before the result: enough of the battle that two runs of one seed can be compared.
+        foreach (var r in records.Where(r => r is not null))
+        {
+            output?.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "player {0} team {1}: {2} points, {3} units made, {4} killed, {5} lost",
+                r.factionId, r.teamID, r.point, r.unitCreated, r.unitKilled, r.unitLost));
+        }
         EditorMatch.OnEnded("match ended: winner team " + team + " after " + waves + " waves", output);
         GameObject.Destroy(gameObject);
     }

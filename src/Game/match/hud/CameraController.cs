@@ -29,6 +29,8 @@ public class CameraController : Behaviour
     public float smoothFollowFactor = 0.1f;
     public bool stopFollowingOnMovement = true;
     public float zoomSensitivity = 20f;
+    /// <summary>How far one notch of the mouse wheel moves the zoom target, in height units.</summary>
+    public float wheelZoomStep = 2.5f;
     public float zoomSpeed = 1f;
     public float rotationSmoothFactor = 0.1f;
     public Vector3 airUnitOffset = new(0f, 0f, 3f);
@@ -186,6 +188,7 @@ public class CameraController : Behaviour
             return;
         }
         PanInput(cam);
+        WheelZoomInput();
         PinchZoomInput();
         Pan(cam);
         // Shakes move the camera's parent, so they never fight the pan and the follow.
@@ -318,10 +321,25 @@ public class CameraController : Behaviour
             minimapWorldMin.Y + v * (minimapWorldMax.Y - minimapWorldMin.Y));
     }
 
+    /// <summary>
+    /// The mouse wheel zooms in every mode, the shop's included: on a desktop the shop stays open
+    /// for most of the battle, and a wheel turn is never a stray touch the way a pinch over the grid is.
+    /// Away from the player zooms in.
+    /// </summary>
+    private void WheelZoomInput()
+    {
+        float wheel = Input.mouseScrollDelta.Y;
+        if (wheel != 0f && float.IsFinite(wheel))
+        {
+            Zoom(-wheel * wheelZoomStep);
+        }
+    }
+
     /// <summary>Finger distances are measured in screen heights, so a pinch zooms alike on any window size.</summary>
     private void PinchZoomInput()
     {
-        if (curMode == CamMode.Shop || Input.touchCount != 2)
+        // The wheel's own zoom has taken this frame's turn; the two touches standing in for it are not a pinch.
+        if (curMode == CamMode.Shop || Input.touchCount != 2 || Input.mouseScrollDelta.Y != 0f)
         {
             lastFingerDist = -1f;
             return;

@@ -23,6 +23,11 @@ public partial class GameplayUIManager
     public Action? onSurrender;
     public Action? onLeave;
     public string playerToReportPlayfabId = "";
+    /// <summary>The battle's own controls (shop, upgrades, gold mine, unit lists): closed for good when the match ends.</summary>
+    public GameObject?[] battleControls = [];
+
+    /// <summary>Once the result is shown, nothing of the battle can be bought, upgraded or opened.</summary>
+    public bool isMatchOver => resultIsWin is not null;
 
     public bool? resultIsWin { get; private set; }
 
@@ -51,6 +56,24 @@ public partial class GameplayUIManager
         SetText(resultDetailTxt, "Units lost " + unitDeadCount + "   Units killed " + unitKilledCount);
         ShowSurrenderUI(false);
         ShowShop(false);
+        CloseBattleControls();
+    }
+
+    private void CloseBattleControls()
+    {
+        foreach (var control in battleControls)
+        {
+            control?.SetActive(false);
+        }
+        ShowUpgradeHero(false);
+        ShowLeave(false);
+        if (cloudConfirmationItem is { isShown: true } bubble)
+        {
+            bubble.Hide();
+        }
+        selectedGridUnit = null;
+        HideUnitDetail();
+        gameMgr?.UIMgr?.HideTooltip();
     }
 
     public void ShowSurrenderUI(bool show)

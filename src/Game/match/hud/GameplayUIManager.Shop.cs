@@ -35,6 +35,8 @@ public partial class GameplayUIManager
     public Button? unitUpgradeBtn;
     public Text? unitUpgradePriceTxt;
     public Text? unitSellPriceTxt;
+    /// <summary>The selected placed unit's level, where the window shows it.</summary>
+    public Text? unitLevelTxt;
     public GameObject? sellBtnObj;
     public GameObject? undoBtnObj;
     public Text? unitOnGridTxt1;
@@ -42,7 +44,7 @@ public partial class GameplayUIManager
     public GameObject? onWarBtnObj;
     public Text? toastTxt;
 
-    private readonly Dictionary<Unit, float> boughtAt = new();
+    private readonly Dictionary<Unit, (float Time, int Wave)> boughtAt = new();
     private Coroutine? upgradeAffordableCor;
     private Coroutine? hideToastCor;
 
@@ -78,6 +80,10 @@ public partial class GameplayUIManager
 
     public void ShowShop(bool show)
     {
+        if (show && isMatchOver)
+        {
+            return;
+        }
         var selection = gameMgr?.SelectionMgr;
         var capital = GameManager.PlayerFaction?.GetCapitalBuilding();
         if (show)
@@ -198,6 +204,45 @@ public partial class GameplayUIManager
         }
     }
 
+    /// <summary>
+    /// A unit card's tooltip, from the unit's definition in the tables: its name and type, the
+    /// price the card asks and what the definition says of it. Null for a task that makes no table unit.
+    /// </summary>
+    public static string? UnitTooltip(FactionEntityTask? task, int price)
+    {
+        if (task is null || HeroDefinition(task.GetHeroCode()) is not { } definition)
+        {
+            return null;
+        }
+        InGameDataCenter.GetHeroTypeID(definition, out string? type);
+        string name = definition.characterName is { Length: > 0 } n ? n : definition.name;
+        var text = new System.Text.StringBuilder(name);
+        if (!string.IsNullOrEmpty(type))
+        {
+            text.Append(" (").Append(type).Append(')');
+        }
+        text.Append("\nPrice: ").Append(price.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(" gold");
+        if (!string.IsNullOrWhiteSpace(definition.description))
+        {
+            text.Append('\n').Append(definition.description.Trim());
+        }
+        return text.ToString();
+    }
+
+    /// <summary>The first gold amount of a task's price, 0 when it asks none.</summary>
+    public static int GoldPrice(FactionEntityTask task)
+    {
+        var resources = task.GetRequiredResources();
+        foreach (var r in resources)
+        {
+            if (string.Equals(r.Name, "Gold", StringComparison.OrdinalIgnoreCase))
+            {
+                return r.Amount;
+            }
+        }
+        return resources.Count > 0 ? resources[0].Amount : 0;
+    }
+
     public static CharacterItemData? HeroDefinition(int heroCode)
     {
         var heroes = GoogleBackend.Ins?.heroesScriptableObject;
@@ -278,13 +323,17 @@ public partial class GameplayUIManager
         {
             return;
         }
-        boughtAt[unit] = Time.time;
+        boughtAt[unit] = (Time.time, LocalWavesSent);
         SetUnitOnGridCount(LocalGridUnits().Count);
     }
 
     /// <summary>A tap on a placed unit: the detail opens for it with sell and undo.</summary>
     public void SelectGridUnit(Unit? unit)
     {
+        if (isMatchOver)
+        {
+            return;
+        }
         selectedGridUnit = unit;
         if (unit?.ArmyBase is { } army)
         {
@@ -294,6 +343,10 @@ public partial class GameplayUIManager
 
     public void OnUnitShopItemSelected(int unitId)
     {
+        if (isMatchOver)
+        {
+            return;
+        }
         detailHeroId = unitId;
         isUnitDetailOpen = true;
         unitDetailObj?.SetActive(true);
@@ -321,8 +374,16 @@ public partial class GameplayUIManager
         }
     }
 
+    /// <summary>
+    /// A fresh purchase may be undone for a short while, and only until a wave has sent it to war:
+    /// the unit that marched would otherwise be paid back in full and fight on.
+    /// </summary>
     public bool IsGridUnitAvailableToUndo(Unit? unit) =>
-        unit is not null && !unit.IsDestroyed && boughtAt.TryGetValue(unit, out float at) && Time.time - at < UndoWindow;
+        unit is not null && !unit.IsDestroyed && boughtAt.TryGetValue(unit, out var at) && Time.time - at.Time < UndoWindow
+        && at.Wave == LocalWavesSent && InGameUtility.Ins?.waveManager.isSpawning != true;
+
+    /// <summary>How many times the local player's wave has sent the grid to war.</summary>
+    private static int LocalWavesSent => InGameUtility.Ins?.waveManager.localSlotsPassed ?? 0;
 
     public void HideSellAndUndoBtnUnitDetail()
     {
@@ -374,6 +435,10 @@ public partial class GameplayUIManager
         if (selectedGridUnit is not { } unit || unit.IsDestroyed)
         {
             RefreshUnitShopLvlView(ShopPrices.MaxUnitLevel);
+            // A card has no placed unit behind it: no level, and no figures of another unit.
+            SetText(unitLevelTxt, "");
+            SetText(unitUpgradePriceTxt, "");
+            SetText(unitSellPriceTxt, "");
             return;
         }
         int level = unit.ArmyBase?.level ?? 1;
@@ -394,8 +459,8 @@ public partial class GameplayUIManager
             SetUpgradeInteractable(false);
         }
         SetText(unitUpgradeBtnTxt, upgradeLabel);
-        SetText(unitUpgradePriceTxt, upgradePriceLabel);
-        SetText(unitSellPriceTxt, sellPriceLabel);
+        SetText(unitUpgradePriceTxt, PriceCaption("Upgrade", upgradePriceLabel));
+        SetText(unitSellPriceTxt, PriceCaption("Sell", sellPriceLabel));
         RefreshUnitShopLvlView(level);
     }
 
@@ -422,7 +487,19 @@ public partial class GameplayUIManager
         }
     }
 
-    public void RefreshUnitShopLvlView(int lvl) => levelView = lvl;
+    public void RefreshUnitShopLvlView(int lvl)
+    {
+        levelView = lvl;
+        SetText(unitLevelTxt, LevelCaption(lvl));
+    }
+
+    /// <summary>A figure of the detail panel with what it is: "Sell: 50 gold"; a figure that does not apply stays a dash.</summary>
+    public static string PriceCaption(string what, string price) => price is "" or "-" ? what + ": -" : what + ": " + price + " gold";
+
+    /// <summary>"Level 2 of 3", "Level 3 (max)".</summary>
+    public static string LevelCaption(int level) => level >= ShopPrices.MaxUnitLevel
+        ? "Level " + ShopPrices.MaxUnitLevel + " (max)"
+        : "Level " + Math.Max(1, level) + " of " + ShopPrices.MaxUnitLevel;
 
     private int Gold => gameMgr?.ResourceMgr?.GetResourceAmount(GameManager.PlayerFactionID, InGameDataCenter.defaultCurrencyName) ?? 0;
 

@@ -38,6 +38,10 @@ public partial class GameplayUIManager
 
     public void UpgradeGoldMine(int id)
     {
+        if (isMatchOver)
+        {
+            return;
+        }
         var mines = InGameUtility.Ins?.VxFactionData?.goldMineUpgrade;
         if (mines is null || id < 0 || id >= mines.Length)
         {
@@ -143,7 +147,7 @@ public partial class GameplayUIManager
     /// <summary>Opens or closes the hero-upgrade panel; the items are made once, from the capital's tasks.</summary>
     public void ShowUpgradeHero(bool show)
     {
-        if (isUpgradeHeroShown == show)
+        if (isUpgradeHeroShown == show || show && isMatchOver)
         {
             return;
         }

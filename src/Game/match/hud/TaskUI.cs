@@ -168,6 +168,11 @@ public class TaskUI : Behaviour
                 {
                     return "";
                 }
+                // A table unit's order reads like its shop card.
+                if (GameplayUIManager.UnitTooltip(task, GameplayUIManager.GoldPrice(task)) is { } unit)
+                {
+                    return unit;
+                }
                 string text = task.GetDescription();
                 AddResourceInfo(task.GetRequiredResources(), "Required Resources", ref text);
                 AddResourceInfo(task.GetCompleteResources(), "Complete Resources", ref text);

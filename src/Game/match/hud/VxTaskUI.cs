@@ -216,7 +216,8 @@ public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPoin
 
     public void OnPointerClick(PointerEventData eventData) => Purchase();
 
-    public void OnPointerEnter(PointerEventData eventData) => gameMgr?.UIMgr?.ShowTooltip(fet?.GetDescription() ?? "");
+    public void OnPointerEnter(PointerEventData eventData) =>
+        gameMgr?.UIMgr?.ShowTooltip(GameplayUIManager.UnitTooltip(fet, price) ?? fet?.GetDescription() ?? "");
 
     public void OnPointerExit(PointerEventData eventData) => gameMgr?.UIMgr?.HideTooltip();
 
@@ -254,6 +255,8 @@ public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPoin
             if (!IsRequirementMet())
             {
                 gameMgr?.UIMgr?.ShowPlayerMessage(ErrorMessageHandler.GetText(ErrorMessage.lowResources)!, MessageType.error);
+                // The player tapped to buy: the shop's own notice says why nothing was bought.
+                hud.ShowNoMoneyMessage(0f, transform);
             }
             return ErrorMessage.blocked;
         }

@@ -229,7 +229,7 @@ public partial class EffectReceiver
                 visionRangeAffected -= TotalAmountFromPercForRestoration(ge);
                 OnVisionRangeAffected();
                 break;
-            case EffectedTo.Stun: OnStuned(0f); break;
+            case EffectedTo.Stun: EndStun(ge, entry); break;
             // A status removed before its timer ran out still ends: the timer never reaches 0 by itself then.
             case EffectedTo.Silence:
                 bool wasSilenced = IsSilenced();
@@ -276,6 +276,34 @@ public partial class EffectReceiver
                 return;
             }
         }
+    }
+
+    // One stun's end does not cut another stun still running: the timer keeps the longest time
+    // left of the others, and stops only when none is left.
+    private void EndStun(GeneralEffect ge, RawGEData? entry)
+    {
+        float left = 0f;
+        double now = MatchNetwork.Time;
+        bool skippedSelf = entry is not null;
+        foreach (var other in reconnectData.rawGEData)
+        {
+            if (ReferenceEquals(other, entry) || other.ge.effectedTo != EffectedTo.Stun)
+                continue;
+            if (!skippedSelf && other.ge.Equals(ge))
+            {
+                skippedSelf = true;
+                continue;
+            }
+            var timing = other.buffCurTimeData;
+            bool running = timing.dontExecute || !other.ge.waitCooldown || now >= timing.cooldownTimeOut;
+            if (!running)
+                continue;
+            left = MathF.Max(left, other.ge.duration == -1f ? UntilRemoved : (float)(timing.durationTimeOut - now));
+        }
+        if (left > 0f && IsStuned())
+            stunDurationLeft = left;
+        else
+            OnStuned(0f);
     }
 
     private float TakeListed(List<GeneralEffect> list, GeneralEffect ge, Effector? effectorCaller, bool round)
@@ -368,16 +396,23 @@ public partial class EffectReceiver
         }
     }
 
+    /// <summary>Drops an effector that ended from the table without undoing its effects, which run out on their own timing.</summary>
+    public void ForgetEffector(Effector effector)
+    {
+        effectorDict.Remove(effector);
+        appliedLevel.Remove(effector);
+    }
+
     // An effect recorded for timing is undone only when it was applied at least once, so an
     // entry still waiting for its first cooldown leaves the stats untouched.
     private void RemoveRecorded(GeneralEffect ge, Effector effector)
     {
         var entry = FindRaw(ge);
+        // Nothing recorded: the effect already ended on its own timer (and was undone then), or it
+        // was never taken (a damaging effect on a unit immune to magic). Undoing it again would
+        // push the stat past where it started.
         if (entry is null)
-        {
-            RemoveGeneralEffect(ge, effector);
             return;
-        }
         if (entry.buffCurTimeData.dontExecute || entry.ge.maxTrigger != ge.maxTrigger || !ChangesState(ge.effectedTo))
         {
             RemoveGeneralEffect(ge, effector, entry);

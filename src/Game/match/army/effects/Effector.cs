@@ -51,6 +51,15 @@ public class Effector : Behaviour, IBatchUpdate
     {
         if (reconnectData is not null)
             ArmyReconnectRecords.effectorReconnectData.Remove(reconnectData);
+        // A receiver must not keep an effector that is gone: its effects end by their own
+        // timing, and a later dispel must not reach for the dead object.
+        foreach (var held in receiver)
+        {
+            if (IsAlive(held))
+                held.ForgetEffector(this);
+        }
+        if (target is { } aimed && IsAlive(aimed))
+            aimed.ForgetEffector(this);
         ReleaseSkillView();
     }
 

@@ -219,6 +219,8 @@ public class SkillUnit : Behaviour, IBatchUpdate
                 effector.Setup(skill, skillId, skill.buffInfo, this, armyBase, transform.position);
                 spawnedPassiveObj[skillId] = effector;
             }
+            // A passive skill has no cast to wait for: the unit must not stay "casting".
+            lastCastedSkill = -1;
             return true;
         }
         if (useAutoCast)

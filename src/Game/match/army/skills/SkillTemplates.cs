@@ -104,6 +104,8 @@ public static class SkillTemplates
             sphere.radius = 3f;
             b.cols = [sphere];
             b.projectile = BatteryShot();
+            // The units' order markers stand on their own layers: the battery aims at bodies, not markers.
+            b.hitMask = ~(MarkerLayerBit(GameplaySceneBuilder.GroundTargetLayerName) | MarkerLayerBit(GameplaySceneBuilder.AirTargetLayerName));
         }),
         ["ForkLightningSpell"] = () => Bare<ForkLightningSpell>("ForkLightningSpell", f =>
         {
@@ -136,6 +138,12 @@ public static class SkillTemplates
     }
 
     // ---- families ---------------------------------------------------------------------
+
+    private static int MarkerLayerBit(string layerName)
+    {
+        int layer = LayerMask.NameToLayer(layerName);
+        return layer >= 0 ? 1 << layer : 0;
+    }
 
     private static GameObject Bare<T>(string name, Action<T>? configure = null) where T : Effector, new()
     {

@@ -1,0 +1,162 @@
+using Fivefold.Engine.Rendering;
+using Fivefold.Engine.UI;
+
+namespace Fivefold.Game.Tests.Hud;
+
+/// <summary>The battle HUD as a newcomer meets it: window sizes, panels, notices and labels.</summary>
+public class BattleFeelTests
+{
+    [Theory]
+    [InlineData(960, 540)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 1024)]
+    [InlineData(2560, 1080)]
+    public void The_hud_fits_the_window_with_its_bars_at_the_edges(int width, int height)
+    {
+        using var b = new HudBattle();
+        b.Resize(width, height);
+        var top = RectTransform.Of(b.Ui.TopBar.gameObject).GetScreenRect();
+        var shop = RectTransform.Of(b.Ui.ShopPanel.gameObject).GetScreenRect();
+        Assert.Equal(height, top.y + top.height, 1f);
+        Assert.Equal(0f, shop.y, 1f);
+        // Both bars run the window's whole width.
+        Assert.Equal((0f, (float)width), (top.x, top.x + top.width));
+        Assert.Equal((0f, (float)width), (shop.x, shop.x + shop.width));
+        foreach (var widget in new Component[] { b.Ui.ShopButton, b.Ui.GoldMineButton, b.Ui.UpgradesButton, b.Ui.Cards[0], b.Hud.infoHUDGoldTxt!, b.Hud.deadTxt! })
+        {
+            var r = RectTransform.Of(widget.gameObject).GetScreenRect();
+            Assert.True(r.x >= -0.5f && r.y >= -0.5f && r.x + r.width <= width + 0.5f && r.y + r.height <= height + 0.5f, $"{widget.gameObject.name} at {r} is off a {width}x{height} window");
+        }
+        // The minimap camera draws where the minimap's touch area is.
+        var area = b.Ui.MinimapArea.GetScreenRect();
+        Assert.Equal(area, b.Battle.CamMgr!.minimapScreenRect);
+        Assert.True(area.x + area.width <= width + 0.5f && area.y + area.height <= height + 0.5f);
+    }
+
+    [Fact]
+    public void A_unit_cards_tooltip_gives_the_units_name_type_price_and_description()
+    {
+        using var b = new HudBattle();
+        var card = b.Hud.unitShopsItem[0];
+        var definition = card.cid!;
+        b.Device.PointerPosition = HudWidgets.Centre(b.Ui.Cards[0]);
+        b.Run(2);
+        var ui = b.Battle.UIMgr!;
+        Assert.True(ui.tooltipPanel!.activeSelf);
+        string text = ui.tooltipText!.text;
+        InGameDataCenter.GetHeroTypeID(definition, out string? type);
+        Assert.StartsWith($"{definition.characterName} ({type})\nPrice: {card.price} gold\n", text);
+        Assert.EndsWith(definition.description.Trim(), text);
+        Assert.False(string.IsNullOrWhiteSpace(definition.description));
+        Assert.DoesNotContain("describe your task here", text);
+        // The core's own order for the same unit reads the same.
+        var task = b.Battle.GetFaction(0)!.GetCapitalBuilding()!.TaskLauncherComp!.tasksList[0];
+        Assert.Equal(text, GameplayUIManager.UnitTooltip(task, GameplayUIManager.GoldPrice(task)));
+    }
+
+    [Fact]
+    public void Undo_is_offered_only_until_the_wave_sends_the_unit_to_war()
+    {
+        using var b = new HudBattle();
+        b.Tap(b.Ui.Cards[0]);
+        b.RunSeconds(0.4f);
+        var unit = Assert.Single(b.Hud.LocalGridUnits());
+        b.Hud.SelectGridUnit(unit);
+        Assert.True(b.Hud.IsGridUnitAvailableToUndo(unit));
+        int gold = b.Gold;
+        var waves = InGameUtility.Ins!.waveManager;
+        int sent = waves.localSlotsPassed;
+        waves.DirectSpawn();
+        for (int i = 0; i < 600 && waves.localSlotsPassed == sent; i++)
+        {
+            b.Run(1);
+        }
+        b.RunSeconds(0.5f);
+        Assert.True(waves.localSlotsPassed > sent);
+        // Well inside the undo's ten seconds, but the unit has marched.
+        Assert.False(b.Hud.IsGridUnitAvailableToUndo(unit));
+        Assert.False(b.Hud.undoShown);
+        b.Hud.OnUnitShopUndoBtnClicked();
+        b.Run(1);
+        Assert.Equal(gold, b.Gold);
+        Assert.Contains(unit, b.Hud.LocalGridUnits());
+    }
+
+    [Fact]
+    public void Tapping_a_card_without_the_gold_for_it_shows_the_no_money_notice()
+    {
+        using var b = new HudBattle();
+        b.Battle.ResourceMgr!.UpdateResource(0, "Gold", 50 - b.Gold);
+        b.Run(2);
+        b.Tap(b.Ui.Cards[0]);
+        b.RunSeconds(0.2f);
+        Assert.Empty(b.Hud.LocalGridUnits());
+        Assert.Equal(50, b.Gold);
+        Assert.True(b.Ui.Bubble.gameObject.activeSelf);
+        Assert.Equal("Not enough money!", b.Ui.Bubble.info);
+        // Its OK closes it.
+        b.Tap(b.Ui.Bubble.confirmBtn!);
+        Assert.False(b.Ui.Bubble.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_tapped_unit_shows_its_name_level_and_labelled_prices()
+    {
+        using var b = new HudBattle();
+        b.Tap(b.Ui.Cards[0]);
+        b.RunSeconds(0.4f);
+        var unit = Assert.Single(b.Hud.LocalGridUnits());
+        b.Hud.SelectGridUnit(unit);
+        b.Run(1);
+        var (_, upgrade, sell) = b.Hud.PricesOf(unit);
+        Assert.Equal(b.Hud.unitShopsItem[0].cid!.characterName, b.Hud.unitDetailNameTxt!.text);
+        Assert.Equal("Level 1 of 3", b.Hud.unitLevelTxt!.text);
+        Assert.Equal($"Upgrade: {upgrade} gold", b.Hud.unitUpgradePriceTxt!.text);
+        Assert.Equal($"Sell: {sell} gold", b.Hud.unitSellPriceTxt!.text);
+        b.Hud.UpgradeUnitShop();
+        b.Run(2);
+        Assert.Equal("Level 2 of 3", b.Hud.unitLevelTxt.text);
+    }
+
+    [Theory]
+    [InlineData("Sell", "50", "Sell: 50 gold")]
+    [InlineData("Upgrade", "-", "Upgrade: -")]
+    [InlineData("Upgrade", "", "Upgrade: -")]
+    public void A_figure_of_the_unit_panel_says_what_it_is(string what, string price, string caption) =>
+        Assert.Equal(caption, GameplayUIManager.PriceCaption(what, price));
+
+    [Fact]
+    public void When_the_match_ends_the_battles_controls_close_and_stay_closed()
+    {
+        using var b = new HudBattle();
+        b.Tap(b.Ui.Cards[0]);
+        b.RunSeconds(0.4f);
+        var unit = Assert.Single(b.Hud.LocalGridUnits());
+        b.Hud.ShowUpgradeHero(true);
+        InGameUtility.Ins!.OnPlayerWinLastWave(0);
+        for (int i = 0; i < 600 && !b.Ui.ResultPanel.activeSelf; i++)
+        {
+            b.Run(1);
+        }
+        Assert.True(b.Ui.ResultPanel.activeSelf);
+        int gold = b.Gold;
+        foreach (var control in new Component[] { b.Ui.ShopButton, b.Ui.UpgradesButton, b.Ui.GoldMineButton, b.Ui.LeaveButton, b.Ui.Cards[0], b.Ui.CategoryToggles[0] })
+        {
+            Assert.False(control.gameObject.activeInHierarchy, control.gameObject.name + " is still open");
+        }
+        Assert.False(b.Ui.HeroUpgradePanel.activeInHierarchy);
+        // Nothing reopens them: the shop, the upgrades, the gold mine or a tap on a placed unit.
+        b.Hud.ToggleShowShop();
+        b.Hud.ShowUpgradeHero(true);
+        b.Hud.UpgradeGoldMine(0);
+        b.Hud.SelectGridUnit(unit);
+        b.Run(2);
+        Assert.False(b.Hud.isShopOn);
+        Assert.False(b.Hud.isUpgradeHeroShown);
+        Assert.False(b.Ui.Bubble.gameObject.activeSelf);
+        Assert.False(b.Hud.isUnitDetailOpen);
+        Assert.Equal(gold, b.Gold);
+        Assert.True(b.Ui.ResultPanel.activeSelf);
+    }
+}
