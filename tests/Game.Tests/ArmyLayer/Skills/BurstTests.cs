@@ -81,7 +81,7 @@ public sealed class BurstTests : SkillFamilyTest
     }
 
     [Fact]
-    public void A_projectile_volley_flies_its_shots_and_the_skill_object_stays_after_it()
+    public void A_projectile_volley_flies_its_shots_and_its_object_goes_once_they_have_landed()
     {
         var caster = Caster(0, Vector3.Zero, Family("DefaultBurstProjectileSkill", maxTarget: 2, range: 10f, speed: 30f));
         var target = Unit("target", Enemy, new Vector3(6, 0, 0));
@@ -92,6 +92,8 @@ public sealed class BurstTests : SkillFamilyTest
         Seconds(1f);
         Assert.True(Marked(target));
         Assert.Single(Live<DefaultBurstProjectileSkill>());
+        Seconds(0.5f);
+        Assert.Empty(Live<DefaultBurstProjectileSkill>());
     }
 
     [Fact]
@@ -113,12 +115,20 @@ public sealed class BurstTests : SkillFamilyTest
         var caster = Caster(0, Vector3.Zero, Family("ChampionGroundTurret", maxTarget: 1, range: 12f, speed: 30f, cooldown: 60f, status: SkillStatus.Passive, cast: CastType.Self));
         var turrets = Live<ChampionGroundTurret>();
         Assert.Equal(4, turrets.Length);
+        Seconds(0.5f);
+        Assert.Equal(4, Live<ChampionGroundTurret>().Length);
         Assert.All(turrets, t => Assert.Same(turrets.Single(x => ReferenceEquals(x.leader, x)), t.leader));
         var lead = turrets.Single(x => ReferenceEquals(x.leader, x));
         Assert.False(lead.AllowCastTo(Flyer("flyer", Enemy, new Vector3(2, 0, 0)).FactionEntity!, caster.skillUnit!, caster.skillUnit!.skills[0], 0));
         var taken = Unit("taken", Enemy, new Vector3(3, 0, 0));
         lead.ourTarget.Add(taken.FactionEntity!);
         Assert.False(lead.AllowCastTo(taken.FactionEntity!, caster.skillUnit, caster.skillUnit.skills[0], 0));
-        Assert.True(lead.AllowCastTo(Unit("free", Enemy, new Vector3(4, 0, 0)).FactionEntity!, caster.skillUnit, caster.skillUnit.skills[0], 0));
+        var free = Unit("free", Enemy, new Vector3(4, 0, 0));
+        Assert.True(lead.AllowCastTo(free.FactionEntity!, caster.skillUnit, caster.skillUnit.skills[0], 0));
+
+        // The guns go with what carries them.
+        caster.FactionEntity!.EntityHealthComp.AddHealth(-9999999, free.FactionEntity, true);
+        Seconds(0.5f);
+        Assert.Empty(Live<ChampionGroundTurret>());
     }
 }

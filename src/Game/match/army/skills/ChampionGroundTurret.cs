@@ -92,7 +92,11 @@ public class ChampionGroundTurret : DefaultBurstProjectileSkill
             else
                 isLaunchingProjectile = true;
             if (!Standing(Caster))
+            {
+                // The guns go with the building that carries them.
+                Destroy(gameObject);
                 yield break;
+            }
             if (ReferenceEquals(leader, this) && !waiting)
                 ourTarget.Clear();
             OnEffectDelayTimedOut();

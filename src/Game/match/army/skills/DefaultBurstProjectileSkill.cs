@@ -259,7 +259,20 @@ public class DefaultBurstProjectileSkill : Effector
     {
         volleysEnded++;
         OnLaunchMissileDone();
+        if (IsOneShot)
+        {
+            // A cast's single volley goes once its last shots have had time to land: kept, every
+            // cast of a long battle would leave one more object behind.
+            float flight = projectileSpeed > 0f && castMaxRange < float.MaxValue ? castMaxRange / projectileSpeed : 0f;
+            Destroy(gameObject, flight + ShotLandingSlack);
+        }
     }
+
+    /// <summary>Seconds a one-shot volley's object outlives its last shot's flight.</summary>
+    public const float ShotLandingSlack = 1f;
+
+    /// <summary>Whether the object fires one volley and is done (the turrets and the Blackbird keep firing).</summary>
+    protected virtual bool IsOneShot => skillInfo?.castRule.skillType != SkillStatus.Passive;
 
     /// <summary>Whether any valid target stands in cast range; asked at most once a second.</summary>
     public bool IsEnemyOnRangeExist()
