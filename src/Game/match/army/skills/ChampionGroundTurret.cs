@@ -44,7 +44,11 @@ public class ChampionGroundTurret : DefaultBurstProjectileSkill
     private void PlaceUnder(int point)
     {
         if (CasterSpawnPoint(point) is { } at)
-            transform.position = at.position;
+        {
+            transform.SetParent(at, false);
+            transform.localPosition = Vector3.Zero;
+            transform.localRotation = Quaternion.Identity;
+        }
     }
 
     public void OnSetupDoneClone()

@@ -1,3 +1,4 @@
+using Fivefold.Engine.Diagnostics;
 using System.Collections;
 using System.Numerics;
 using Fivefold.Engine.Physics;
@@ -38,6 +39,11 @@ public class ForkLightningSpell : Effector
     public HashSet<Transform> enemiesAffectedCol = new();
     /// <summary>The entity keys struck so far, in order (the chain's path; the same on every peer).</summary>
     public List<int> struckKeys = new();
+    public bool showDebug;
+    public float debugTargetDist;
+    public float debugTargetRadius;
+    public ArmyBase? debugTarget;
+    public bool debugIsSpreadRunnning;
     private bool ended;
     private Fivefold.Engine.Rendering.LineRenderer? path;
 
@@ -139,11 +145,15 @@ public class ForkLightningSpell : Effector
             int key = SkillEventInbox.ReadKey(record);
             next = key >= 0 && InputManager.SpawnedObjects.GetValueOrDefault(key) is FactionEntity fe && IsAlive(fe) && Standing(fe.ArmyBase) ? fe.ArmyBase : null;
         }
+        debugTarget = next;
+        debugIsSpreadRunnning = true;
         while (Standing(next))
         {
             var at = next!.transform.position;
             float radius = next.FactionEntity?.GetRadius() ?? 0f;
             float before = Vector3.Distance(transform.position, at);
+            debugTargetDist = before;
+            debugTargetRadius = radius;
             if (before < MathF.Max(radius * 0.5f, 0.05f) || projectileSpeed <= 0f)
                 break;
             transform.LookAt(at);
@@ -168,6 +178,9 @@ public class ForkLightningSpell : Effector
             transform.position = next.transform.position;
             AddToPath(transform.position);
         }
+        debugIsSpreadRunnning = false;
+        if (showDebug)
+            Log.Info($"[ForkLightningSpell] {SkillViewId}: jump to {debugTarget?.name ?? "nobody"}, {targetLeft - 1} left");
         targetLeft--;
         enemiesCol.Clear();
         if (targetLeft <= 0)
