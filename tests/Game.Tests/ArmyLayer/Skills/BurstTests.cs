@@ -131,4 +131,35 @@ public sealed class BurstTests : SkillFamilyTest
         Seconds(0.5f);
         Assert.Empty(Live<ChampionGroundTurret>());
     }
+
+    [Fact]
+    public void A_Blackbird_fires_whenever_its_attack_holds_a_flyer_in_range_and_leaves_ground_units_alone()
+    {
+        var caster = Caster(0, Vector3.Zero, Family("BlackbirdSkill", Mark(seconds: 0.3f), maxTarget: 1, range: 10f, speed: 30f, cooldown: 0.5f, cast: CastType.Free));
+        var ground = Unit("ground", Enemy, new Vector3(2, 0, 0));
+        var flyer = Flyer("flyer", Enemy, new Vector3(0, 0, 5));
+        // Its first volley leaves at set-up; then it waits for a flyer in its attack's sights.
+        CastAt(caster, null, new Vector3(0, 0, 5));
+        Seconds(0.2f);
+        Assert.True(Marked(flyer));
+        Seconds(1.5f);
+        Assert.False(Marked(flyer));
+        ((Unit)caster.FactionEntity!).AttackComp!.SetTargetLocal(flyer.FactionEntity, flyer.transform.position);
+        Seconds(0.2f);
+        Assert.True(Marked(flyer));
+        Assert.False(Marked(ground));
+        Assert.Single(Live<BlackbirdSkill>());
+    }
+
+    [Fact]
+    public void A_helicopters_entry_flight_blocks_its_first_skill_until_it_has_flown_in()
+    {
+        var caster = MakeArmy<ArmyUnit>("heli", 0, Vector3.Zero, skills: Family("MI17Skill", cooldown: 7f));
+        var flight = new GameObject("entry").AddComponent<MI17Behavior>();
+        flight.Setup(caster);
+        Assert.Equal(MI17Behavior.BlockedCooldown, caster.skillUnit!.skillCooldown[0]);
+        Seconds(30f);
+        Assert.False(EngineObject.IsAlive(flight));
+        Assert.InRange(caster.skillUnit.skillCooldown[0], 0f, 7f);
+    }
 }
