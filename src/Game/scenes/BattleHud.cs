@@ -94,7 +94,10 @@ public sealed class BattleHud
 
         ShopPanel = HudWidgets.Panel("ShopPanel", root, 0, 0, 1280, 130, PanelColor);
         Hud.shopGUIObj = ShopPanel.gameObject;
-        ShopButton = HudWidgets.Button("ShopToggle", root, 1150, 140, 120, 40, "Shop", ButtonColor, Hud.ToggleShowShop);
+        ShopButton = HudWidgets.Button("ShopToggle", root, 1150, 140, 120, 40, GameplayUIManager.OpenShopLabel, ButtonColor, Hud.ToggleShowShop);
+        Hud.shopToggleTxt = ShopButton.GetComponentInChildren<Text>();
+        // The cards are the shop: the core's own panel opens when the player taps the core.
+        Hud.selectCapitalWithShop = false;
         LeaveButton = HudWidgets.Button("Leave", root, 1150, 190, 120, 40, "Leave", SellColor, () => Hud.ShowLeave(true));
 
         var detail = HudWidgets.Panel("UnitDetail", ShopPanel.transform, 760, 6, 380, 118, new Color(0.16f, 0.18f, 0.25f, 1f));
@@ -130,10 +133,10 @@ public sealed class BattleHud
         BattleHudPanels.TeamStrips(Hud, root, [BattleWindowSceneBuilder.BlueTeam, BattleWindowSceneBuilder.RedTeam]);
         BattleHudPanels.BuffBadges(Hud, root);
         HeroUpgradePanel = BattleHudPanels.HeroUpgradePanel(Hud, root);
-        UpgradesButton = HudWidgets.Button("Upgrades", root, 1150, 240, 120, 40, "Upgrades", BattleHud.ButtonColor, ToggleHeroUpgrades);
+        UpgradesButton = HudWidgets.Button("Upgrades", root, 1150, 240, 120, 40, "Unit upgrades", BattleHud.ButtonColor, ToggleHeroUpgrades);
         Bubble = BattleHudPanels.Bubble(Hud, root);
         GoldMines = hudObject.AddComponent<WindowGoldMines>();
-        GoldMineButton = HudWidgets.Button("GoldMine", root, 1150, 290, 120, 40, "Gold mine", new Color(0.7f, 0.55f, 0.1f), () => Hud.UpgradeGoldMine(0));
+        GoldMineButton = HudWidgets.Button("GoldMine", root, 1150, 290, 120, 40, "Upgrade mine", new Color(0.7f, 0.55f, 0.1f), () => Hud.UpgradeGoldMine(0));
 
         var leave = HudWidgets.Panel("LeavePanel", root, 440, 300, 400, 140, new Color(0.08f, 0.09f, 0.14f, 0.96f));
         HudWidgets.TextBox("LeaveText", leave.transform, 0, 80, 400, 50, "Leave the battle?", 24, Color.white, TextAnchor.MiddleCenter);

@@ -159,4 +159,31 @@ public class BattleFeelTests
         Assert.Equal(gold, b.Gold);
         Assert.True(b.Ui.ResultPanel.activeSelf);
     }
+
+    [Fact]
+    public void The_cores_panel_opens_only_on_a_tap_on_the_core_and_closes_on_a_tap_elsewhere()
+    {
+        using var b = new HudBattle();
+        var panel = b.Ui.TaskPanel!;
+        bool Open() => panel.back!.enabled;
+        Assert.True(b.Hud.isShopOn);
+        Assert.False(Open());
+        Assert.Equal("Hide shop", b.Hud.shopToggleTxt!.text);
+        // The shop toggle closes and reopens the cards, says so, and leaves the core's panel alone.
+        b.Tap(b.Ui.ShopButton);
+        Assert.False(b.Hud.isShopOn);
+        Assert.Equal("Open shop", b.Hud.shopToggleTxt.text);
+        b.Tap(b.Ui.ShopButton);
+        Assert.True(b.Hud.isShopOn);
+        Assert.False(Open());
+
+        var core = b.Battle.GetFaction(0)!.GetCapitalBuilding()!;
+        b.TapWorld(core.transform.position + new Vector3(0f, 1.5f, 0f));
+        b.Run(2);
+        Assert.True(Open());
+        Assert.Equal(core.GetName(), panel.title!.text);
+        b.TapWorld(core.transform.position + new Vector3(-18f, 0f, 0f));
+        b.Run(2);
+        Assert.False(Open());
+    }
 }
