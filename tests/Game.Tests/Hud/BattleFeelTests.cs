@@ -186,4 +186,38 @@ public class BattleFeelTests
         b.Run(2);
         Assert.False(Open());
     }
+
+    private static void Back(HudBattle b)
+    {
+        b.Device.KeysTapped.Add(Fivefold.Engine.Inputs.KeyCode.Escape);
+        b.Run(3);
+    }
+
+    [Fact]
+    public void Escape_closes_the_newest_panel_first_and_with_none_open_asks_to_leave()
+    {
+        using var b = new HudBattle();
+        b.Hud.ShowUpgradeHero(true);
+        b.Run(1);
+        b.Hud.UpgradeGoldMine(0);
+        b.Run(1);
+        Assert.True(b.Ui.Bubble.isShown);
+        Back(b);
+        Assert.False(b.Ui.Bubble.isShown);
+        Assert.True(b.Hud.isUpgradeHeroShown);
+        Back(b);
+        Assert.False(b.Hud.isUpgradeHeroShown);
+        Back(b);
+        Assert.True(b.Hud.isLeaveShown);
+        Back(b);
+        Assert.False(b.Hud.isLeaveShown);
+        // Asked again, and closed by its own button, it leaves nothing behind on the stack.
+        Back(b);
+        Assert.True(b.Hud.isLeaveShown);
+        b.Hud.ShowLeave(false);
+        b.Run(1);
+        Back(b);
+        Assert.True(b.Hud.isLeaveShown);
+        Assert.Equal(GameState.running, GameManager.GameState);
+    }
 }
