@@ -220,4 +220,31 @@ public class BattleFeelTests
         Assert.True(b.Hud.isLeaveShown);
         Assert.Equal(GameState.running, GameManager.GameState);
     }
+
+    [Theory]
+    [InlineData(AIDifficulty.Easy, AIDifficulty.Easy)]
+    [InlineData(AIDifficulty.Hard, AIDifficulty.Hard)]
+    [InlineData(null, AIDifficulty.Insane)]
+    public void The_computer_players_play_the_chosen_difficulty(AIDifficulty? chosen, AIDifficulty played)
+    {
+        using var b = new HudBattle(mode: "1v1", difficulty: chosen);
+        var plans = Component.FindObjectsOfType<PlannedAI>().Select(ai => ai.plannedAIData?.difficulty).ToList();
+        Assert.NotEmpty(plans);
+        Assert.All(plans, d => Assert.Equal(played, d));
+    }
+
+    [Fact]
+    public void The_difficulty_choice_starts_on_the_easiest_and_lights_the_chosen_one()
+    {
+        using var loop = new Fivefold.Engine.Hosting.EngineLoop();
+        var canvas = UiFactory.Canvas("Test", 0);
+        var choice = DifficultyChoice.Build(canvas.transform, Vector2.Zero, AIDifficulty.Easy);
+        Assert.Equal(AIDifficulty.Easy, choice.Selected);
+        Assert.Equal(["Easy", "Normal", "Hard", "Insane"], choice.buttons.Select(b => b.GetComponentInChildren<Text>()!.text));
+        choice.buttons[2].onClick.Invoke();
+        Assert.Equal(AIDifficulty.Hard, choice.Selected);
+        Assert.Equal([false, false, true, false], choice.buttons.Select(b => b.gameObject.GetComponent<Image>()!.color == DifficultyChoice.Chosen));
+        // A tutorial's difficulty is no choice: the row falls back to the easiest.
+        Assert.Equal(AIDifficulty.Easy, DifficultyChoice.Build(canvas.transform, Vector2.Zero, AIDifficulty.TutorialA).Selected);
+    }
 }

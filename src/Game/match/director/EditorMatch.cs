@@ -17,11 +17,15 @@ public static class EditorMatch
     /// <summary>Every slot is played by a computer opponent, the local one included.</summary>
     public static bool AllSlotsComputer { get; private set; }
 
+    /// <summary>The difficulty the player chose for this battle's computer players; none for the editor's top one.</summary>
+    public static AIDifficulty? ChosenDifficulty { get; private set; }
+
     /// <summary>Prepares the battle and requests the "Gameplay" scene; the caller's loop runs it.</summary>
     public static void Begin(EditorMatchOptions options, TextWriter? output = null)
     {
         ResultLine = null;
         AllSlotsComputer = options.AllAi;
+        ChosenDifficulty = options.Difficulty;
         GameRandom.InitState(options.Seed);
         MatchNetwork.Client = null;
         InGameDataCenter.maxPlayerPerTeam = options.PlayersPerTeam;
