@@ -77,11 +77,14 @@ public static class EditorMatch
     /// runs out. Answers 0 when the match ended, or when the budget ran out and no end was
     /// required; 1 when a required end did not come. <paramref name="scene"/> builds the battle
     /// scene (the director's own by default); the game passes the window's, so a seed plays the
-    /// same battle headless as in the window.
+    /// same battle headless as in the window; <paramref name="onLoopReady"/> runs once the loop
+    /// exists, before the battle is opened (to start what the scene loads from).
     /// </summary>
-    public static int RunHeadless(EditorMatchOptions options, TextWriter output, int maxFrames = 400_000, bool requireEnd = true, SceneBuilder? scene = null)
+    public static int RunHeadless(EditorMatchOptions options, TextWriter output, int maxFrames = 400_000, bool requireEnd = true, SceneBuilder? scene = null,
+        Action? onLoopReady = null)
     {
         using var loop = new EngineLoop();
+        onLoopReady?.Invoke();
         SceneManager.Register(scene ?? new GameplaySceneBuilder(), -1);
         Begin(options, output);
         for (int frame = 0; frame < maxFrames && !HasEnded; frame++)
