@@ -12,6 +12,8 @@ public sealed class BattleBackKey : Behaviour
     public GameplayUIManager? hud;
     public CloudConfirmationItem? bubble;
     public SelectedEntities? selection;
+    /// <summary>The core's panel: while it shows orders, back closes it by clearing the selection.</summary>
+    public BattleTaskPanel? taskPanel;
 
     private readonly List<(Func<bool> isOpen, Action close, bool pushed)> panels = new();
     private Action? askToLeave;
@@ -27,7 +29,8 @@ public sealed class BattleBackKey : Behaviour
         Watch(() => h.isUpgradeHeroShown, () => h.ShowUpgradeHero(false));
         Watch(() => bubble is { isShown: true }, h.CloseGoldMineBubble);
         Watch(() => h.isUnitDetailOpen, h.HideUnitDetail);
-        Watch(() => selection is { Count: > 0 }, () => selection!.RemoveAll());
+        // Only a selection that shows a panel is undone by back: one that shows nothing would swallow the press.
+        Watch(() => taskPanel?.back is { enabled: true, gameObject.activeInHierarchy: true }, () => selection?.RemoveAll());
     }
 
     private void Watch(Func<bool> isOpen, Action close) => panels.Add((isOpen, close, false));

@@ -138,6 +138,7 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         backKey.hud = hud;
         backKey.bubble = ui.Bubble;
         backKey.selection = battle.SelectionMgr?.selected;
+        backKey.taskPanel = ui.TaskPanel;
         var fit = ui.Canvas.gameObject.GetComponent<WindowCanvasFit>()!;
         fit.minimapArea = ui.MinimapArea;
         fit.minimapCamera = BuildMinimap(ui.MinimapRect);

@@ -185,6 +185,15 @@ public class BattleFeelTests
         b.TapWorld(core.transform.position + new Vector3(-18f, 0f, 0f));
         b.Run(2);
         Assert.False(Open());
+        // Opened again, back closes it, and the next back asks to leave.
+        b.TapWorld(core.transform.position + new Vector3(0f, 1.5f, 0f));
+        b.Run(2);
+        Assert.True(Open());
+        Back(b);
+        Assert.False(Open());
+        Assert.False(b.Hud.isLeaveShown);
+        Back(b);
+        Assert.True(b.Hud.isLeaveShown);
     }
 
     private static void Back(HudBattle b)
