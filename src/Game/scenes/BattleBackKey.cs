@@ -35,9 +35,10 @@ public sealed class BattleBackKey : Behaviour
 
     private void Watch(Func<bool> isOpen, Action close) => panels.Add((isOpen, close, false));
 
+    /// <summary>Once the result shows, its own Leave button is the way out: back asks nothing over it.</summary>
     private void AskToLeave()
     {
-        if (hud is not null && !hud.isLeaveShown)
+        if (hud is { isLeaveShown: false, isMatchOver: false })
         {
             hud.ShowLeave(true);
         }

@@ -157,6 +157,9 @@ public class BattleFeelTests
         Assert.False(b.Ui.Bubble.gameObject.activeSelf);
         Assert.False(b.Hud.isUnitDetailOpen);
         Assert.Equal(gold, b.Gold);
+        // Back asks nothing over the result: its own Leave is the way out.
+        Back(b);
+        Assert.False(b.Hud.isLeaveShown);
         Assert.True(b.Ui.ResultPanel.activeSelf);
     }
 
