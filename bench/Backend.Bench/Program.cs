@@ -21,7 +21,117 @@ await using (var http = new BackendHttpServer(host))
     await http.StartAsync();
     await Measure("HTTP loopback", new HttpBackendTransport(http.BaseAddress));
 }
-File.Delete(dbFile);
+await MeasurePasswords();
+host.Dispose();
+foreach (string suffix in new[] { "", "-wal", "-shm" })
+    File.Delete(dbFile + suffix);
+
+// Password sign-ins at the cost the host uses, against what the machine's cores can hash at
+// all; then honest players' throughput while four callers send wrong passwords without pause
+// (fresh names each time and no address, so no throttle spares the host the hashing).
+async Task MeasurePasswords()
+{
+    const int Callers = 64;
+    int iterations = settings.PasswordIterations;
+    var salt = new byte[16];
+    long hashes = 0;
+    var watch = Stopwatch.StartNew();
+    while (watch.Elapsed < TimeSpan.FromSeconds(2))
+    {
+        System.Security.Cryptography.Rfc2898DeriveBytes.Pbkdf2("password-1"u8, salt, iterations,
+            System.Security.Cryptography.HashAlgorithmName.SHA256, 32);
+        hashes++;
+    }
+    double oneCore = hashes / watch.Elapsed.TotalSeconds;
+    double machine = oneCore * Environment.ProcessorCount;
+    // The same hashing on every core at once, measured beside the sign-ins: on a shared machine
+    // this is what the cores actually give, so it is the fairer bar.
+    long parallelHashes = 0;
+    var parallelWatch = Stopwatch.StartNew();
+    var threads = Enumerable.Range(0, Environment.ProcessorCount).Select(_ => new Thread(() =>
+    {
+        var mySalt = new byte[16];
+        while (parallelWatch.Elapsed < TimeSpan.FromSeconds(3))
+        {
+            System.Security.Cryptography.Rfc2898DeriveBytes.Pbkdf2("password-1"u8, mySalt, iterations,
+                System.Security.Cryptography.HashAlgorithmName.SHA256, 32);
+            Interlocked.Increment(ref parallelHashes);
+        }
+    })).ToList();
+    threads.ForEach(t => t.Start());
+    threads.ForEach(t => t.Join());
+    double allCores = parallelHashes / parallelWatch.Elapsed.TotalSeconds;
+
+    var transport = new InProcessBackendTransport(host);
+    BackendClient NewClient(IBackendTransport? through = null) =>
+        new(through ?? transport, InlineDispatcher.Instance, new BackendClientSettings(settings.TitleId, "relay-app"));
+    string run = Guid.NewGuid().ToString("N")[..6];
+    var names = new string[Callers];
+    await Task.WhenAll(Enumerable.Range(0, Callers).Select(async i =>
+    {
+        names[i] = $"pw{run}{i}";
+        await Call<LoginResult>((ok, err) => NewClient().RegisterUser(names[i], $"{names[i]}@bench.io", "right-pass", null, ok, err));
+    }));
+
+    async Task<double> RateOf(int callers, Func<int, Task> operation)
+    {
+        long count = 0;
+        var clock = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, callers).Select(worker => Task.Run(async () =>
+        {
+            while (clock.Elapsed < duration)
+            {
+                await operation(worker);
+                Interlocked.Increment(ref count);
+            }
+        })));
+        return count / clock.Elapsed.TotalSeconds;
+    }
+
+    Task SignIn(int worker) => Call<LoginResult>((ok, err) => NewClient().LoginWithUsername(names[worker], "right-pass", ok, err));
+    await RateOf(Callers, SignIn); // warm-up
+    long hashedBefore = host.Passwords.Completed;
+    var signInWatch = Stopwatch.StartNew();
+    double signIns = await RateOf(Callers, SignIn);
+    double hashedRate = (host.Passwords.Completed - hashedBefore) / signInWatch.Elapsed.TotalSeconds;
+    Console.WriteLine($"password sign-ins {signIns,8:F0}/s with {Callers} callers at {iterations} rounds ({hashedRate:F0} hashes/s on the host's hashing threads); raw hashing {oneCore:F1}/s on one core x {Environment.ProcessorCount} cores = {machine:F0}/s");
+    Console.WriteLine($"  password sign-ins / (one core x cores): {signIns / machine:F2}   / raw hashing on all cores at once ({allCores:F0}/s): {signIns / allCores:F2}   / 500 goal: {signIns / 500:F2}");
+
+    var honest = new BackendClient[Workers];
+    for (int i = 0; i < Workers; i++)
+    {
+        honest[i] = NewClient();
+        await Call<LoginResult>((ok, err) => honest[i].LoginWithCustomId($"honest-{run}-{i}", true, ok, err));
+    }
+    int step = 0;
+    Task Play(int worker) => Interlocked.Increment(ref step) % 2 == 0
+        ? Call<Dictionary<string, UserDataRecord>>((ok, err) => honest[worker].GetUserData(null, null, ok, err))
+        : Call<bool>((ok, err) => honest[worker].UpdateUserData(new Dictionary<string, string> { ["setting"] = "{\"v\":" + worker + "}" },
+            UserDataPermission.Private, null, () => ok(true), err));
+    Task HonestSignIn(int worker) => SignIn(worker);
+
+    double playQuiet = await RateOf(Workers, Play);
+    double signInQuiet = await RateOf(Workers, HonestSignIn);
+    using var stop = new CancellationTokenSource();
+    long wrong = 0;
+    var attackers = Enumerable.Range(0, 4).Select(a => Task.Run(async () =>
+    {
+        for (long n = 0; !stop.IsCancellationRequested; n++)
+        {
+            var done = new TaskCompletionSource();
+            NewClient().LoginWithUsername($"{names[a]}x{n}", "wrong-pass", _ => done.TrySetResult(), _ => done.TrySetResult());
+            await done.Task;
+            Interlocked.Increment(ref wrong);
+        }
+    })).ToArray();
+    await Task.Delay(500);
+    double playAttacked = await RateOf(Workers, Play);
+    double signInAttacked = await RateOf(Workers, HonestSignIn);
+    stop.Cancel();
+    await Task.WhenAll(attackers);
+    Console.WriteLine($"honest data calls {playQuiet,8:F0}/s quiet, {playAttacked,8:F0}/s under attack: {playAttacked / playQuiet:F2} of quiet (goal >= 0.5)");
+    Console.WriteLine($"honest password sign-ins {signInQuiet,8:F0}/s quiet, {signInAttacked,8:F0}/s under attack: {signInAttacked / signInQuiet:F2} of quiet; {wrong} wrong passwords sent");
+}
 
 async Task Measure(string label, IBackendTransport transport)
 {

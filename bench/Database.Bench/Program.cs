@@ -12,11 +12,26 @@ int listeners = int.Parse(Environment.GetEnvironmentVariable("BENCH_LISTENERS") 
 bool inProcess = Environment.GetEnvironmentVariable("BENCH_IN_PROCESS") == "1";
 
 foreach (int inFlight in new[] { 200, 1 })
+    await InFolder(file => Run(file, inFlight, filler: 0, idleReader: false));
+
+// Beside the honest listeners, a client that signs in, listens to the chat and never reads:
+// the host must drop it once its queue passes the bound, keep its own memory bounded, and
+// keep delivering to the others on time. Lines carry 2,000 characters, so the idle client's
+// backlog outgrows the loopback's socket buffers and reaches the host's own queue.
+var quiet = await InFolder(file => Run(file, 1, filler: 2000, idleReader: false));
+var beside = await InFolder(file => Run(file, 1, filler: 2000, idleReader: true));
+Console.WriteLine($"never-reading client beside the honest ones: honest p99 {beside.P99:F2} ms vs {quiet.P99:F2} ms without it " +
+    $"({beside.P99 / quiet.P99:F2}x, goal <= 2x); peak managed memory {beside.PeakMegabytes:F0} MB vs {quiet.PeakMegabytes:F0} MB " +
+    $"({beside.PeakMegabytes / quiet.PeakMegabytes:F2}x), retained after the run {beside.RetainedMegabytes:F0} MB vs {quiet.RetainedMegabytes:F0} MB " +
+    $"({beside.RetainedMegabytes / quiet.RetainedMegabytes:F2}x); idle client disconnected: {beside.IdleDropped}; per-client bound " +
+    $"{new DatabaseHostOptions().MaxQueuedBytesPerClient / 1048576} MiB or {new DatabaseHostOptions().MaxQueuedMessagesPerClient} messages");
+
+async Task<T> InFolder<T>(Func<string, Task<T>> work)
 {
     var folder = Directory.CreateTempSubdirectory("fivefold-db-bench-").FullName;
     try
     {
-        await Run(Path.Combine(folder, "bench.sqlite"), inFlight);
+        return await work(Path.Combine(folder, "bench.sqlite"));
     }
     finally
     {
@@ -24,7 +39,7 @@ foreach (int inFlight in new[] { 200, 1 })
     }
 }
 
-async Task Run(string file, int inFlight)
+async Task<(double P99, double PeakMegabytes, double RetainedMegabytes, bool IdleDropped)> Run(string file, int inFlight, int filler, bool idleReader)
 {
     var verifier = new DevelopmentTokenVerifier();
     using var host = new DatabaseHost(new DatabaseHostOptions { DatabaseFile = file }, verifier);
@@ -39,6 +54,27 @@ async Task Run(string file, int inFlight)
         await signedIn.Task;
         return client;
     }
+
+    System.Net.WebSockets.ClientWebSocket? idle = null;
+    if (idleReader)
+    {
+        idle = new System.Net.WebSockets.ClientWebSocket();
+        await idle.ConnectAsync(server.Uri, CancellationToken.None);
+        foreach (var request in new[]
+        {
+            new DatabaseWireMessage { Op = DatabaseWireMessage.SignIn, Id = 1, Token = verifier.Issue("idle") },
+            new DatabaseWireMessage { Op = DatabaseWireMessage.Listen, Listener = 2, Path = "GlobalChat", Kind = "ChildAdded" },
+        })
+            await idle.SendAsync(System.Text.Encoding.UTF8.GetBytes(request.ToJson()), System.Net.WebSockets.WebSocketMessageType.Text, true, CancellationToken.None);
+    }
+    long peakBytes = 0;
+    using var sampling = new Timer(_ =>
+    {
+        long now = GC.GetTotalMemory(false);
+        long seen;
+        while (now > (seen = Interlocked.Read(ref peakBytes)) && Interlocked.CompareExchange(ref peakBytes, now, seen) != seen) { }
+    }, null, 0, 20);
+    string padding = new('x', filler);
 
     var latencies = new long[listeners * writes];
     int received = 0;
@@ -68,7 +104,7 @@ async Task Run(string file, int inFlight)
         await window.WaitAsync();
         var line = new Dictionary<string, object?>
         {
-            ["senderID"] = "writer", ["message"] = $"line {i}", ["partyId"] = "", ["date"] = Stopwatch.GetTimestamp(),
+            ["senderID"] = "writer", ["message"] = $"line {i}{padding}", ["partyId"] = "", ["date"] = Stopwatch.GetTimestamp(),
         };
         chat.Push().SetValue(line, () => window.Release(), _ => { Interlocked.Increment(ref failures); window.Release(); });
     }
@@ -79,7 +115,13 @@ async Task Run(string file, int inFlight)
     double Milliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
     double p50 = Milliseconds(latencies[latencies.Length / 2]);
     double p99 = Milliseconds(latencies[(int)(latencies.Length * 0.99)]);
-    Console.WriteLine($"{(inProcess ? "in-process" : "websocket")}, {inFlight} write(s) in flight: {writes} writes x {listeners} listeners = {latencies.Length} events, {failures} failed writes");
+    bool idleDropped = idleReader && host.SessionCount == clients.Count;
+    // What the host still holds once everything is delivered: a dropped client's queue must be gone.
+    double retained = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
+    Console.WriteLine($"{(inProcess ? "in-process" : "websocket")}, {inFlight} write(s) in flight{(filler > 0 ? $", {filler}-character lines" : "")}" +
+        $"{(idleReader ? ", a never-reading client beside" : "")}: {writes} writes x {listeners} listeners = {latencies.Length} events, {failures} failed writes");
     Console.WriteLine($"  events per second {latencies.Length / clock.Elapsed.TotalSeconds:F0}; delivery p50 {p50:F2} ms, p99 {p99:F2} ms (p99/p50 {p99 / p50:F1})");
     foreach (var client in clients) client.Dispose();
+    idle?.Dispose();
+    return (p99, Interlocked.Read(ref peakBytes) / 1048576.0, retained, idleDropped);
 }

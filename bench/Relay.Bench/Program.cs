@@ -1,34 +1,46 @@
-// Relay round trips under match load: clients in one room over UDP on loopback, each raising
-// events at a fixed rate to everyone (itself included), against a bare LiteNetLib server that
-// sends the same payloads to every peer. Prints median and 99th percentile of both, and their ratio.
+// Relay latency and throughput under match load: honest clients in one room over UDP on
+// loopback, each raising events at a fixed rate to everyone (itself included). Every receiver's
+// latency counts, not only the sender's echo. The same load runs against a bare LiteNetLib
+// server that sends the payloads to every peer, then against the relay with one misbehaving
+// peer beside the honest ones: a flooder (events as fast as the socket takes them, connecting
+// again whenever it is cut off), a steady flooder (just under the rate that gets it cut off, so
+// it stays in the room pushing all the relay lets through), a junk sender (malformed packets,
+// connecting again whenever it is cut off), and a member
+// sending 250 KB events four times a second. Prints p50 and p99 of every run, the honest
+// throughput and losses, and the ratios to the relay's quiet run.
 using System.Diagnostics;
 using Fivefold.Services.Client.Relay;
 using Fivefold.Services.Client.Transport;
 using Fivefold.Services.Host.Relay;
 using LiteNetLib;
 
-int clients = 10, rate = 30, seconds = 30;
+int clients = 10, rate = 30, seconds = 20;
 if (args.Length >= 1) seconds = int.Parse(args[0]);
 if (args.Length >= 2) clients = int.Parse(args[1]);
 if (args.Length >= 3) rate = int.Parse(args[2]);
 
-Console.WriteLine($"{clients} clients x {rate} events/s x {seconds} s, UDP loopback");
-// One unmeasured second of each first, so start-up compilation lands in neither figure.
-RunRelay(clients, rate, 1);
+Console.WriteLine($"{clients} honest clients x {rate} events/s x {seconds} s, UDP loopback, every receiver measured");
+// One unmeasured second of each first, so start-up compilation lands in no figure.
 RunBare(clients, rate, 1);
-var relay = RunRelay(clients, rate, seconds);
+RunRelay(clients, rate, 1, Misbehaviour.None);
 var bare = RunBare(clients, rate, seconds);
-Report("relay", relay);
-Report("bare LiteNetLib", bare);
-Console.WriteLine($"ratio median {Percentile(relay, 50) / Percentile(bare, 50):F2}, p99 {Percentile(relay, 99) / Percentile(bare, 99):F2}");
+var quiet = RunRelay(clients, rate, seconds, Misbehaviour.None);
+var runs = new[] { Misbehaviour.Flood, Misbehaviour.Steady, Misbehaviour.Junk, Misbehaviour.Bulk }.Select(m => RunRelay(clients, rate, seconds, m)).ToList();
+Console.WriteLine();
+foreach (var run in new[] { bare, quiet }.Concat(runs)) Console.WriteLine(run.Describe(seconds));
+Console.WriteLine();
+Console.WriteLine($"relay quiet / bare LiteNetLib: p50 {quiet.P(50) / bare.P(50):F2}, p99 {quiet.P(99) / bare.P(99):F2}");
+foreach (var run in runs)
+{
+    Console.WriteLine($"{run.Name} / relay quiet: p50 {run.P(50) / quiet.P(50):F2}, p99 {run.P(99) / quiet.P(99):F2}; " +
+        $"p99 against the 5 ms goal {run.P(99) / 5.0:F2}; honest deliveries {run.Delivered / (double)run.Expected:P2}");
+}
 
 static object?[] Payload(int client, int sequence) =>
     // A match command is eleven small fields; the timestamp rides in as a long.
     [client, sequence, Stopwatch.GetTimestamp(), 1, 2, 3, 4f, 5f, 6f, 7, true];
 
-static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-
-static void Drive(int clients, int rate, int seconds, Action<int, int> send)
+static void Drive(int clients, int rate, int seconds, Action<int, int> send, Action? beside = null)
 {
     var clock = Stopwatch.StartNew();
     long interval = Stopwatch.Frequency / rate;
@@ -44,42 +56,147 @@ static void Drive(int clients, int rate, int seconds, Action<int, int> send)
             next[i] += interval;
             send(i, sequence[i]++);
         }
+        beside?.Invoke();
         Thread.Sleep(1);
     }
     Thread.Sleep(500);
 }
 
-static List<double> RunRelay(int clients, int rate, int seconds)
+static Run RunRelay(int clients, int rate, int seconds, Misbehaviour misbehaviour)
 {
     var issuer = new DevelopmentTokenIssuer();
     using var host = new RelayHost(new RelayHostOptions { TokenVerifier = issuer, Log = _ => { } });
     using var server = new UdpPacketServer(host, log: _ => { });
     server.Start();
-    var samples = new List<double>();
+    var run = new Run(misbehaviour == Misbehaviour.None ? "relay quiet" : $"relay + {misbehaviour.ToString().ToLowerInvariant()}");
     var peers = new List<RelayClient>();
     for (int i = 0; i < clients; i++)
     {
-        int index = i;
         // Callbacks run on the network thread at once, so queueing adds nothing to the measurement.
         var client = new RelayClient(InlineDispatcher.Instance, () => new UdpPacketTransport("127.0.0.1", server.Port));
-        client.AddCallbackTarget(new EchoTimer(index, samples));
-        var auth = new AuthenticationValues($"bench-{i}");
-        auth.AddAuthParameter(AuthenticationValues.TokenParameter, issuer.Issue($"bench-{i}"));
-        client.ConnectUsingSettings(new RelayAppSettings(), auth);
-        Wait(() => client.State == ClientState.ConnectedToMasterServer);
-        if (i == 0) client.CreateRoom("bench", new RoomOptions { MaxPlayers = clients });
-        else client.JoinRoom("bench");
-        Wait(() => client.InRoom);
+        client.AddCallbackTarget(new Receiver(clients, run));
+        Enter(client, issuer, $"bench-{i}", create: i == 0);
         peers.Add(client);
     }
     Wait(() => peers.All(p => p.PlayerList.Count == clients));
+    using var bad = misbehaviour switch
+    {
+        Misbehaviour.Flood => new Misbehaving(() => Flood(server.Port, issuer, 0)),
+        // The player's share (500 a second) and the drops a second that cut it off (2000), less a margin.
+        Misbehaviour.Steady => new Misbehaving(() => Flood(server.Port, issuer, 2200)),
+        Misbehaviour.Junk => new Misbehaving(() => Junk(server.Port)),
+        Misbehaviour.Bulk => new Misbehaving(() => Bulk(server.Port, issuer)),
+        _ => null,
+    };
     var options = new RaiseEventOptions { Receivers = ReceiverGroup.All };
-    Drive(clients, rate, seconds, (i, seq) => peers[i].RaiseEvent(4, Payload(i, seq), options, SendOptions.SendReliable));
+    Drive(clients, rate, seconds, (i, seq) =>
+    {
+        if (peers[i].RaiseEvent(4, Payload(i, seq), options, SendOptions.SendReliable)) Interlocked.Add(ref run.Expected, clients);
+    });
+    bad?.Stop(run);
     foreach (var peer in peers) peer.Disconnect();
-    lock (samples) return samples.ToList();
+    return run;
 }
 
-static List<double> RunBare(int clients, int rate, int seconds)
+static void Enter(RelayClient client, DevelopmentTokenIssuer issuer, string user, bool create, Action? pump = null)
+{
+    var auth = new AuthenticationValues(user);
+    auth.AddAuthParameter(AuthenticationValues.TokenParameter, issuer.Issue(user));
+    client.ConnectUsingSettings(new RelayAppSettings(), auth);
+    Wait(() => client.State == ClientState.ConnectedToMasterServer, pump);
+    if (create) client.CreateRoom("bench", new RoomOptions { MaxPlayers = 64 });
+    else client.JoinRoom("bench");
+    Wait(() => client.InRoom, pump);
+}
+
+// Raises events unreliably (a reliable channel would hold it to its window) as fast as the
+// socket takes them, or at a given rate; when the relay cuts it off it connects and joins again.
+static Action<Misbehaving> Flood(int port, DevelopmentTokenIssuer issuer, int perSecond) => bad =>
+{
+    var clock = Stopwatch.StartNew();
+    var payload = new object?[] { -1, 0, 0L, new string('f', 64) };
+    var options = new RaiseEventOptions { Receivers = ReceiverGroup.Others };
+    while (!bad.Stopping)
+    {
+        var dispatcher = new QueuedDispatcher();
+        var client = new RelayClient(dispatcher, () => new UdpPacketTransport("127.0.0.1", port));
+        try
+        {
+            Enter(client, issuer, "flooder", create: false, () => dispatcher.Drain());
+        }
+        catch (TimeoutException)
+        {
+            client.Disconnect();
+            continue;
+        }
+        while (!bad.Stopping && client.InRoom)
+        {
+            if (perSecond > 0 && bad.Sent >= clock.Elapsed.TotalSeconds * perSecond)
+            {
+                Thread.Sleep(1);
+            }
+            else
+            {
+                int burst = perSecond > 0 ? 8 : 64;
+                for (int i = 0; i < burst; i++) client.RaiseEvent(7, payload, options, SendOptions.SendUnreliable);
+                Interlocked.Add(ref bad.Sent, burst);
+            }
+            dispatcher.Drain();
+        }
+        if (!bad.Stopping) Interlocked.Increment(ref bad.CutOffs);
+        client.Disconnect();
+    }
+};
+
+// Sends bytes that are no relay message at all, connecting again whenever it is cut off.
+static Action<Misbehaving> Junk(int port) => bad =>
+{
+    var random = new Random(7);
+    while (!bad.Stopping)
+    {
+        var events = new EventBasedNetListener();
+        var manager = new NetManager(events) { UnsyncedEvents = true };
+        manager.Start();
+        var peer = manager.Connect("127.0.0.1", port, "fivefold-services");
+        var connected = Stopwatch.StartNew();
+        while (peer != null && peer.ConnectionState != ConnectionState.Connected && connected.Elapsed < TimeSpan.FromSeconds(2)) Thread.Sleep(1);
+        while (!bad.Stopping && peer?.ConnectionState == ConnectionState.Connected)
+        {
+            var junk = new byte[random.Next(2, 200)];
+            random.NextBytes(junk);
+            peer.Send(junk, DeliveryMethod.Unreliable);
+            manager.TriggerUpdate();
+            Interlocked.Increment(ref bad.Sent);
+        }
+        if (!bad.Stopping) Interlocked.Increment(ref bad.CutOffs);
+        manager.Stop();
+    }
+};
+
+// A member of the room sending 250 KB events reliably, four a second (within its byte rate).
+static Action<Misbehaving> Bulk(int port, DevelopmentTokenIssuer issuer) => bad =>
+{
+    var dispatcher = new QueuedDispatcher();
+    var client = new RelayClient(dispatcher, () => new UdpPacketTransport("127.0.0.1", port));
+    Enter(client, issuer, "bulk", create: false, () => dispatcher.Drain());
+    var big = new object?[] { -1, 0, 0L, new string('b', 250 * 1000) };
+    var options = new RaiseEventOptions { Receivers = ReceiverGroup.Others };
+    var clock = Stopwatch.StartNew();
+    long next = 0;
+    while (!bad.Stopping)
+    {
+        if (clock.ElapsedMilliseconds >= next)
+        {
+            next += 250;
+            if (client.RaiseEvent(7, big, options, SendOptions.SendReliable)) Interlocked.Increment(ref bad.Sent);
+        }
+        dispatcher.Drain();
+        Thread.Sleep(1);
+    }
+    client.Disconnect();
+};
+
+static Run RunBare(int clients, int rate, int seconds)
 {
     var serverEvents = new EventBasedNetListener();
     var server = new NetManager(serverEvents) { UnsyncedEvents = true, AutoRecycle = true };
@@ -91,19 +208,14 @@ static List<double> RunBare(int clients, int rate, int seconds)
         server.TriggerUpdate();
     };
     server.Start(System.Net.IPAddress.Loopback, System.Net.IPAddress.IPv6Loopback, 0);
-    var samples = new List<double>();
+    var run = new Run("bare LiteNetLib");
     var managers = new List<(NetManager Manager, NetPeer Peer)>();
     for (int i = 0; i < clients; i++)
     {
-        int index = i;
         var events = new EventBasedNetListener();
         var manager = new NetManager(events) { UnsyncedEvents = true, AutoRecycle = true };
         events.NetworkReceiveEvent += (peer, reader, channel, method) =>
-        {
-            var content = (object?[])RelaySerializer.Deserialize(reader.GetRemainingBytesSpan())!;
-            if ((int)content[0]! != index) return;
-            lock (samples) samples.Add(Ms(Stopwatch.GetTimestamp() - (long)content[2]!));
-        };
+            run.Record((object?[])RelaySerializer.Deserialize(reader.GetRemainingBytesSpan())!);
         manager.Start();
         var peer = manager.Connect("127.0.0.1", server.LocalPort, "")!;
         Wait(() => peer.ConnectionState == ConnectionState.Connected);
@@ -113,37 +225,110 @@ static List<double> RunBare(int clients, int rate, int seconds)
     {
         managers[i].Peer.Send(RelaySerializer.Serialize(Payload(i, seq)), DeliveryMethod.ReliableOrdered);
         managers[i].Manager.TriggerUpdate();
+        Interlocked.Add(ref run.Expected, clients);
     });
     foreach (var (manager, _) in managers) manager.Stop();
     server.Stop();
-    lock (samples) return samples.ToList();
+    return run;
 }
 
-static void Wait(Func<bool> condition)
+static void Wait(Func<bool> condition, Action? pump = null)
 {
     var deadline = Stopwatch.StartNew();
     while (!condition())
     {
         if (deadline.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException("bench set-up timed out");
+        pump?.Invoke();
         Thread.Sleep(1);
     }
 }
 
-static double Percentile(List<double> samples, double p)
+enum Misbehaviour
 {
-    var sorted = samples.Order().ToList();
-    return sorted[(int)Math.Min(sorted.Count - 1, Math.Round(p / 100 * (sorted.Count - 1)))];
+    None,
+    Flood,
+    Steady,
+    Junk,
+    Bulk,
 }
 
-static void Report(string name, List<double> samples) =>
-    Console.WriteLine($"{name}: {samples.Count} round trips, median {Percentile(samples, 50):F3} ms, p99 {Percentile(samples, 99):F3} ms, max {samples.Max():F3} ms");
+/// <summary>Latency of every honest event at every receiver, and how many arrived.</summary>
+sealed class Run(string name)
+{
+    private readonly List<double> samples = new();
+    public long Expected;
+    public string Name => name;
+    public string Extra = "";
 
-sealed class EchoTimer(int index, List<double> samples) : IOnEventCallback
+    public long Delivered
+    {
+        get
+        {
+            lock (samples) return samples.Count;
+        }
+    }
+
+    public void Record(object?[] content)
+    {
+        if (content[0] is not int sender || sender < 0) return;
+        double ms = (Stopwatch.GetTimestamp() - (long)content[2]!) * 1000.0 / Stopwatch.Frequency;
+        lock (samples) samples.Add(ms);
+    }
+
+    public double P(double p)
+    {
+        lock (samples)
+        {
+            var sorted = samples.Order().ToList();
+            return sorted[(int)Math.Min(sorted.Count - 1, Math.Round(p / 100 * (sorted.Count - 1)))];
+        }
+    }
+
+    public string Describe(int seconds)
+    {
+        lock (samples)
+        {
+            return $"{name}: {samples.Count} deliveries ({samples.Count / (double)seconds:F0}/s, {Expected - samples.Count} lost), " +
+                $"p50 {P(50):F3} ms, p99 {P(99):F3} ms, max {samples.Max():F3} ms{Extra}";
+        }
+    }
+}
+
+sealed class Receiver(int clients, Run run) : IOnEventCallback
 {
     public void OnEvent(EventData eventData)
     {
-        if (eventData.CustomData is not object?[] content || (int)content[0]! != index) return;
-        double ms = (Stopwatch.GetTimestamp() - (long)content[2]!) * 1000.0 / Stopwatch.Frequency;
-        lock (samples) samples.Add(ms);
+        if (eventData.Code == 4 && eventData.CustomData is object?[] { Length: > 2 } content && content[0] is int sender && sender < clients) run.Record(content);
+    }
+}
+
+/// <summary>One misbehaving peer on its own thread, and what it managed.</summary>
+sealed class Misbehaving : IDisposable
+{
+    private readonly Thread thread;
+    private volatile bool stopping;
+    public long Sent;
+    public long CutOffs;
+
+    public Misbehaving(Func<Action<Misbehaving>> body)
+    {
+        var run = body();
+        thread = new Thread(() => run(this)) { IsBackground = true };
+        thread.Start();
+    }
+
+    public bool Stopping => stopping;
+
+    public void Stop(Run into)
+    {
+        stopping = true;
+        thread.Join();
+        into.Extra = $"; the misbehaving peer sent {Sent} and was cut off {CutOffs} times";
+    }
+
+    public void Dispose()
+    {
+        stopping = true;
+        thread.Join();
     }
 }

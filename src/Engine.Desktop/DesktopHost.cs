@@ -36,6 +36,7 @@ public sealed class DesktopHost
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(Uncapped ? 0 : refresh > 0 ? refresh : 60);
         Raylib.SetExitKey(KeyboardKey.Null);
+        DesktopInput.ConnectClipboard();
         var device = InputSystem.For(loop).Device;
         var renderer = new DesktopRenderer(loop);
         loop.AddSystem(renderer);
@@ -114,6 +115,7 @@ public sealed class DesktopHost
             }
             loop.RemoveSystem(renderer);
             renderer.Dispose();
+            DesktopInput.DisconnectClipboard();
             Raylib.CloseWindow();
         }
         return exitCode;

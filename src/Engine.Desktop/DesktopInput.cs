@@ -43,6 +43,29 @@ internal static class DesktopInput
         return list.ToArray();
     }
 
+    /// <summary>The editing keys a held press repeats, as a text field expects of them.</summary>
+    private static readonly (KeyCode code, KeyboardKey key)[] RepeatingKeys =
+    {
+        (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Delete, KeyboardKey.Delete),
+        (KeyCode.LeftArrow, KeyboardKey.Left), (KeyCode.RightArrow, KeyboardKey.Right),
+        (KeyCode.UpArrow, KeyboardKey.Up), (KeyCode.DownArrow, KeyboardKey.Down),
+        (KeyCode.Home, KeyboardKey.Home), (KeyCode.End, KeyboardKey.End), (KeyCode.V, KeyboardKey.V),
+    };
+
+    /// <summary>Connects the engine's clipboard to the desktop's, once the window is open.</summary>
+    public static void ConnectClipboard()
+    {
+        Clipboard.SystemRead = () => Raylib.GetClipboardText_() ?? "";
+        Clipboard.SystemWrite = text => Raylib.SetClipboardText(text);
+    }
+
+    /// <summary>Leaves the clipboard to the process again, before the window closes.</summary>
+    public static void DisconnectClipboard()
+    {
+        Clipboard.SystemRead = null;
+        Clipboard.SystemWrite = null;
+    }
+
     public static void Poll(InputDeviceState device)
     {
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
@@ -71,12 +94,21 @@ internal static class DesktopInput
             }
         }
 
+        foreach (var (code, key) in RepeatingKeys)
+        {
+            if (Raylib.IsKeyPressedRepeat(key))
+            {
+                device.KeysRepeated.Add(code);
+            }
+        }
+
         var typed = new StringBuilder(device.TypedText);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
-            if (c < 0x10000)
+            // Beyond the basic plane (an emoji) a character is a surrogate pair.
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
             {
-                typed.Append((char)c);
+                typed.Append(char.ConvertFromUtf32(c));
             }
         }
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))

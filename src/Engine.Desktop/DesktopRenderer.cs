@@ -47,6 +47,12 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
 
     public bool UsesSystemFont => fonts.IsSystemFont;
 
+    /// <summary>How many characters were asked to be drawn that no font found covers.</summary>
+    public int UncoveredCharacters => fonts.Uncovered.Count;
+
+    /// <summary>How many characters the glyph atlas holds.</summary>
+    public int GlyphCount => fonts.GlyphCount;
+
     /// <summary>Marks the renderer's own phases when the frame is being profiled.</summary>
     public FrameProfile? Profile { get; set; }
 
@@ -164,9 +170,8 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
             // A character of size 1 at font size 20 stands one world unit tall.
             float worldHeight = label.characterSize * label.fontSize * 0.05f * label.transform.lossyScale.Y;
             float size = Math.Clamp(worldHeight / mainView.UnitsPerPixel(at.Z), 6f, 200f);
-            var font = fonts.Regular;
-            var measured = Raylib.MeasureTextEx(font, label.text, size, fonts.Spacing(size));
-            Raylib.DrawTextEx(font, label.text, new Vector2(at.X - measured.X / 2f, height - at.Y - measured.Y / 2f), size, fonts.Spacing(size), DesktopColors.ToRaylib(label.color));
+            var measured = fonts.Measure(label.text, size, false);
+            fonts.Draw(label.text, new Vector2(at.X - measured.X / 2f, height - at.Y - size / 2f), size, false, false, DesktopColors.ToRaylib(label.color));
         }
     }
 
@@ -178,6 +183,7 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
         textures.Dispose();
         targets.Dispose();
         fonts.Dispose();
+        world.Dispose();
         meshes.Dispose();
     }
 }

@@ -1,95 +1,345 @@
 using System.Numerics;
+using System.Text;
 using Fivefold.Engine.Diagnostics;
 using Raylib_cs;
 
 namespace Fivefold.Engine.Desktop;
 
 /// <summary>
-/// The fonts the window draws text with: DejaVu Sans (regular and bold) from the system's font
-/// folders, else the window library's built-in font. Text layout measures with the same font,
-/// so what the engine wraps is what the window draws.
+/// The fonts the window draws text with: DejaVu Sans (regular and bold) for Latin, Cyrillic and
+/// Arabic, with Droid Sans Fallback for the Chinese characters DejaVu lacks, both from the
+/// system's font folders; else the window library's built-in font. The glyph atlas holds Latin-1,
+/// the characters of the phrase table, and every character drawn since: a text with a character
+/// not yet in it rebuilds it once (a whole script block at a time, so a language costs one
+/// rebuild). Text layout measures with the same fonts, so what the engine wraps is what is drawn.
 /// </summary>
-internal sealed class FontLibrary : IDisposable
+internal sealed unsafe class FontLibrary : IDisposable
 {
     /// <summary>Glyphs are rasterised at this size and scaled; large enough that titles stay sharp.</summary>
     public const int BaseSize = 48;
+
+    /// <summary>How far an italic glyph's top leans right, relative to its height.</summary>
+    public const float ItalicSlant = 0.2f;
 
     private static readonly string[] Folders =
     {
         "/usr/share/fonts/truetype/dejavu",
         "/usr/share/fonts/dejavu",
+        "/usr/share/fonts/truetype/droid",
         "/usr/share/fonts/TTF",
         "/usr/local/share/fonts",
     };
 
-    private readonly bool loadedRegular;
-    private readonly bool loadedBold;
+    private const string FallbackFile = "DroidSansFallbackFull.ttf";
+
+    private readonly Face regular;
+    private readonly Face bold;
+    private readonly HashSet<int> wanted = new();
+    private readonly HashSet<int> uncovered = new();
+    private readonly bool loaded;
+
+    /// <summary>One style: the files it draws from, in order, and the atlas built from them.</summary>
+    private sealed class Face
+    {
+        public readonly List<(byte[] data, FontCoverage coverage)> Sources = new();
+        public Font Font;
+        public bool Built;
+        public readonly HashSet<int> InAtlas = new();
+    }
 
     public FontLibrary()
     {
-        (Regular, loadedRegular) = Load("DejaVuSans.ttf");
-        (Bold, loadedBold) = loadedRegular ? Load("DejaVuSans-Bold.ttf") : (Regular, false);
-        if (!loadedBold)
+        regular = Open("DejaVuSans.ttf");
+        bold = Open("DejaVuSans-Bold.ttf");
+        loaded = regular.Sources.Count > 0;
+        if (bold.Sources.Count == 0)
         {
-            Bold = Regular;
+            bold = regular;
         }
-        if (!loadedRegular)
+        if (!loaded)
         {
             Log.Warning("DejaVu Sans was not found in the system's font folders; text uses the built-in font.");
         }
+        // Latin-1 and the typographic marks the game's texts use, then whatever the phrase table holds.
+        foreach (int c in Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(new[] { 0x2026, 0x2022, 0x2013, 0x2014, 0x2019, 0x201C, 0x201D }))
+        {
+            wanted.Add(c);
+        }
+        string phrases = Path.Combine(Hosting.Application.dataPath, "Phrases.tsv");
+        if (File.Exists(phrases))
+        {
+            AddCharacters(File.ReadAllText(phrases));
+        }
+        Rebuild();
     }
 
-    public Font Regular { get; }
+    public bool IsSystemFont => loaded;
 
-    public Font Bold { get; }
+    /// <summary>Characters asked to be drawn that no font found has a glyph for (they show as the fallback glyph).</summary>
+    public IReadOnlyCollection<int> Uncovered => uncovered;
 
-    public bool IsSystemFont => loadedRegular;
+    /// <summary>How many characters the atlas holds glyphs for (after the last rebuild).</summary>
+    public int GlyphCount => regular.Built ? regular.Font.GlyphCount : 0;
 
-    public Font For(bool bold) => bold ? Bold : Regular;
+    public Font Regular => regular.Built ? regular.Font : Raylib.GetFontDefault();
+
+    public Font For(bool isBold) => (isBold ? bold : regular) is { Built: true } face ? face.Font : Raylib.GetFontDefault();
 
     /// <summary>Spacing between glyphs: the built-in bitmap font needs a little, outline fonts none.</summary>
-    public float Spacing(float size) => loadedRegular ? 0f : size / 10f;
+    public float Spacing(float size) => loaded ? 0f : size / 10f;
 
-    public Vector2 Measure(string text, float size, bool bold)
+    public Vector2 Measure(string text, float size, bool isBold)
     {
         if (text.Length == 0)
         {
             return new Vector2(0f, size * UI.Font.LineHeight);
         }
-        var measured = Raylib.MeasureTextEx(For(bold), text, size, Spacing(size));
+        Ensure(text);
+        var measured = Raylib.MeasureTextEx(For(isBold), text, size, Spacing(size));
         return new Vector2(measured.X, size * UI.Font.LineHeight);
     }
 
-    private static (Font font, bool loaded) Load(string file)
+    /// <summary>Draws a line of text with its top left at a window point; italic glyphs lean right.</summary>
+    public void Draw(string text, Vector2 at, float size, bool isBold, bool italic, Color color)
     {
-        foreach (var folder in Folders)
+        if (text.Length == 0)
         {
-            string path = Path.Combine(folder, file);
-            if (!File.Exists(path))
+            return;
+        }
+        Ensure(text);
+        var font = For(isBold);
+        if (!italic)
+        {
+            Raylib.DrawTextEx(font, text, at, size, Spacing(size), color);
+            return;
+        }
+        DrawSlanted(font, text, at, size, color);
+    }
+
+    /// <summary>Each glyph as a quad whose top edge is pushed right: what an oblique face looks like.</summary>
+    private void DrawSlanted(Font font, string text, Vector2 at, float size, Color color)
+    {
+        float scale = size / font.BaseSize;
+        float x = at.X;
+        float spacing = Spacing(size);
+        float pad = font.GlyphPadding;
+        float width = font.Texture.Width, height = font.Texture.Height;
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (int i = 0; i < text.Length; i++)
+        {
+            int codepoint = char.IsHighSurrogate(text[i]) && i + 1 < text.Length ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
+            int index = Raylib.GetGlyphIndex(font, codepoint);
+            var rec = font.Recs[index];
+            var glyph = font.Glyphs[index];
+            if (codepoint != ' ' && codepoint != '\t')
+            {
+                float left = x + (glyph.OffsetX - pad) * scale, top = at.Y + (glyph.OffsetY - pad) * scale;
+                float w = (rec.Width + 2 * pad) * scale, h = (rec.Height + 2 * pad) * scale;
+                // The lean is measured from the line's baseline region, so a line's glyphs stay in step.
+                float leanTop = (size * 0.8f - (top - at.Y)) * ItalicSlant, leanBottom = (size * 0.8f - (top + h - at.Y)) * ItalicSlant;
+                float u0 = (rec.X - pad) / width, v0 = (rec.Y - pad) / height, u1 = (rec.X + rec.Width + pad) / width, v1 = (rec.Y + rec.Height + pad) / height;
+                Rlgl.TexCoord2f(u0, v0);
+                Rlgl.Vertex2f(left + leanTop, top);
+                Rlgl.TexCoord2f(u0, v1);
+                Rlgl.Vertex2f(left + leanBottom, top + h);
+                Rlgl.TexCoord2f(u1, v1);
+                Rlgl.Vertex2f(left + w + leanBottom, top + h);
+                Rlgl.TexCoord2f(u1, v0);
+                Rlgl.Vertex2f(left + w + leanTop, top);
+            }
+            x += (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) * scale + spacing;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Adds a text's new characters (with their script's block) to the atlas, rebuilding it when any were missing.</summary>
+    private void Ensure(string text)
+    {
+        if (!loaded)
+        {
+            return;
+        }
+        bool missing = false;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            int codepoint = char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]) ? char.ConvertToUtf32(c, text[++i]) : c;
+            if (codepoint >= 32 && !regular.InAtlas.Contains(codepoint) && !wanted.Contains(codepoint))
+            {
+                missing = true;
+                break;
+            }
+        }
+        if (missing && AddCharacters(text))
+        {
+            Rebuild();
+        }
+    }
+
+    /// <summary>The characters of a text, and the whole small script blocks they belong to; true when any was new.</summary>
+    private bool AddCharacters(string text)
+    {
+        int before = wanted.Count;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            int codepoint = char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]) ? char.ConvertToUtf32(c, text[++i]) : c;
+            if (codepoint < 32 || char.IsSurrogate((char)Math.Min(codepoint, 0xFFFF)) && codepoint <= 0xFFFF)
             {
                 continue;
             }
-            // Latin-1 covers the game's languages; the rest falls back to '?'.
-            var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(new[] { 0x2026, 0x2022, 0x2013, 0x2014 }).ToArray();
-            var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-            if (font.GlyphCount > 0 && font.Texture.Id != 0)
+            wanted.Add(codepoint);
+            if (!char.IsWhiteSpace(text, Math.Max(0, i - (codepoint > 0xFFFF ? 1 : 0))) && !regular.Sources.Exists(s => s.coverage.Has(codepoint)))
             {
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                return (font, true);
+                uncovered.Add(codepoint);
+            }
+            foreach (var (first, last) in Blocks)
+            {
+                if (codepoint >= first && codepoint <= last)
+                {
+                    for (int b = first; b <= last; b++)
+                    {
+                        wanted.Add(b);
+                    }
+                }
             }
         }
-        return (Raylib.GetFontDefault(), false);
+        return wanted.Count != before;
+    }
+
+    /// <summary>Scripts taken whole when one of their letters is first drawn: Cyrillic, Arabic and Arabic's joined forms.</summary>
+    private static readonly (int first, int last)[] Blocks =
+    {
+        (0x0400, 0x045F), (0x0600, 0x066F), (0xFE70, 0xFEFF),
+    };
+
+    private static Face Open(string file)
+    {
+        var face = new Face();
+        foreach (string name in new[] { file, FallbackFile })
+        {
+            foreach (var folder in Folders)
+            {
+                string path = Path.Combine(folder, name);
+                if (!File.Exists(path))
+                {
+                    continue;
+                }
+                var data = File.ReadAllBytes(path);
+                if (FontCoverage.Read(data) is { } coverage)
+                {
+                    face.Sources.Add((data, coverage));
+                }
+                break;
+            }
+            if (face.Sources.Count == 0)
+            {
+                // Without the main face the fallback alone would draw Latin in its own look: use neither.
+                break;
+            }
+        }
+        return face;
+    }
+
+    private void Rebuild()
+    {
+        if (!loaded)
+        {
+            return;
+        }
+        var codepoints = wanted.Order().ToArray();
+        Build(regular, codepoints);
+        if (!ReferenceEquals(bold, regular))
+        {
+            Build(bold, codepoints);
+        }
+    }
+
+    /// <summary>One atlas from several files: each character's glyph comes from the first file that has it.</summary>
+    private static void Build(Face face, int[] codepoints)
+    {
+        var perSource = face.Sources.Select(_ => new List<int>()).ToArray();
+        foreach (int codepoint in codepoints)
+        {
+            int source = face.Sources.FindIndex(s => s.coverage.Has(codepoint));
+            if (source >= 0)
+            {
+                perSource[source].Add(codepoint);
+            }
+        }
+        int total = perSource.Sum(p => p.Count);
+        if (total == 0)
+        {
+            return;
+        }
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(total * sizeof(GlyphInfo)));
+        int filled = 0;
+        for (int s = 0; s < face.Sources.Count; s++)
+        {
+            var list = perSource[s].ToArray();
+            if (list.Length == 0)
+            {
+                continue;
+            }
+            var data = face.Sources[s].data;
+            GlyphInfo* loadedGlyphs;
+            fixed (byte* bytes = data)
+            fixed (int* points = list)
+            {
+                loadedGlyphs = Raylib.LoadFontData(bytes, data.Length, BaseSize, points, list.Length, FontType.Default);
+            }
+            if (loadedGlyphs == null)
+            {
+                continue;
+            }
+            for (int i = 0; i < list.Length; i++)
+            {
+                glyphs[filled++] = loadedGlyphs[i];
+            }
+            // The glyphs' images now belong to the combined list; only the array goes.
+            Raylib.MemFree(loadedGlyphs);
+        }
+        Rectangle* recs = null;
+        const int padding = 4;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, filled, BaseSize, padding, 0);
+        var font = new Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = filled,
+            GlyphPadding = padding,
+            Texture = Raylib.LoadTextureFromImage(atlas),
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+        Raylib.UnloadImage(atlas);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        if (face.Built)
+        {
+            Raylib.UnloadFont(face.Font);
+        }
+        face.Font = font;
+        face.Built = true;
+        face.InAtlas.Clear();
+        foreach (var list in perSource)
+        {
+            face.InAtlas.UnionWith(list);
+        }
     }
 
     public void Dispose()
     {
-        if (loadedRegular)
+        if (regular.Built)
         {
-            Raylib.UnloadFont(Regular);
+            Raylib.UnloadFont(regular.Font);
+            regular.Built = false;
         }
-        if (loadedBold)
+        if (bold.Built)
         {
-            Raylib.UnloadFont(Bold);
+            Raylib.UnloadFont(bold.Font);
+            bold.Built = false;
         }
     }
 }

@@ -118,8 +118,7 @@ internal sealed class UiRenderer
             {
                 foreach (var piece in line.Pieces)
                 {
-                    var font = fonts.For(piece.Bold);
-                    Raylib.DrawTextEx(font, piece.Text, new Vector2(label.Position.x + piece.X, y), piece.Size, fonts.Spacing(piece.Size), DesktopColors.ToRaylib(piece.Color));
+                    fonts.Draw(piece.Text, new Vector2(label.Position.x + piece.X, y), piece.Size, piece.Bold, piece.Italic, DesktopColors.ToRaylib(piece.Color));
                 }
                 y += line.Height;
             }
@@ -212,19 +211,17 @@ internal sealed class UiRenderer
         var layout = text.Layout();
         float s = item.Scale;
         var rect = item.ScreenRect;
-        int row = (int)text.alignment / 3, column = (int)text.alignment % 3;
-        float total = layout.Height * s;
-        float top = row switch
+        float localWidth = rect.width / (s > 0f ? s : 1f), localHeight = rect.height / (s > 0f ? s : 1f);
+        float top = rect.yMax - TextGeometry.BlockTop(text, layout, localHeight) * s;
+        var field = text.GetComponentInParent<InputField>();
+        bool editing = field is not null && field.isFocused && ReferenceEquals(field.textComponent, text);
+        if (editing && field!.selectionAnchorPosition != field.selectionFocusPosition)
         {
-            0 => rect.yMax,
-            1 => rect.center.Y + total / 2f,
-            _ => rect.yMin + total,
-        };
+            DrawSelection(text, field, layout, rect, top, s, localWidth, item.Alpha);
+        }
         var outline = text.GetComponent<Outline>();
         bool outlined = outline is not null && outline.enabled;
         float y = top;
-        float lastRight = rect.x;
-        float lastLeft = rect.x;
         for (int i = 0; i < layout.Lines.Count; i++)
         {
             var line = layout.Lines[i];
@@ -233,48 +230,74 @@ internal sealed class UiRenderer
             {
                 break;
             }
-            float x = column switch
-            {
-                0 => rect.x,
-                1 => rect.center.X - line.Width * s / 2f,
-                _ => rect.xMax - line.Width * s,
-            };
+            float x = rect.x + TextGeometry.LineLeft(text, line, localWidth) * s;
             foreach (var piece in line.Pieces)
             {
                 float size = piece.Size * s;
                 // Pieces of one line share its bottom, so a larger size rises above the rest.
                 var at = new Vector2(x + piece.X * s, screenHeight - y + (lineHeight - size * Font.LineHeight));
-                var font = fonts.For(piece.Bold);
-                float spacing = fonts.Spacing(size);
                 if (outlined)
                 {
                     var d = outline!.effectDistance;
                     var shade = DesktopColors.ToRaylib(outline.effectColor, item.Alpha * (outline.useGraphicAlpha ? piece.Color.a : 1f));
                     foreach (var offset in new[] { new Vector2(d.X, -d.Y), new Vector2(-d.X, -d.Y), new Vector2(d.X, d.Y), new Vector2(-d.X, d.Y) })
                     {
-                        Raylib.DrawTextEx(font, piece.Text, at + offset, size, spacing, shade);
+                        fonts.Draw(piece.Text, at + offset, size, piece.Bold, piece.Italic, shade);
                     }
                 }
-                Raylib.DrawTextEx(font, piece.Text, at, size, spacing, DesktopColors.ToRaylib(piece.Color * text.tint, item.Alpha));
+                fonts.Draw(piece.Text, at, size, piece.Bold, piece.Italic, DesktopColors.ToRaylib(piece.Color * text.tint, item.Alpha));
             }
-            lastRight = x + line.Width * s;
-            lastLeft = x;
             y -= lineHeight;
         }
-        var field = text.GetComponentInParent<InputField>();
-        if (field is not null && field.isFocused && ReferenceEquals(field.textComponent, text) && time % 1.0 < 0.6)
+        if (editing && field!.IsCaretVisible(time))
         {
-            float caretTop = y + (layout.Lines.Count > 0 ? layout.Lines[^1].Height * s : text.fontSize * s);
-            // On one line the caret stands after the characters before it; on several, at the end.
-            float caretX = lastRight;
-            if (layout.Lines.Count <= 1)
+            DrawCaret(text, field, layout, rect, top, s, localWidth, item.Alpha);
+        }
+    }
+
+    /// <summary>The caret at the character it stands before, on its own line.</summary>
+    private void DrawCaret(Text text, InputField field, TextLayout layout, EngineRect rect, float top, float s, float localWidth, float alpha)
+    {
+        string shown = field.displayText;
+        bool bold = text.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
+        float x = rect.x, lineTop = top, height = text.fontSize * Font.LineHeight;
+        if (layout.Lines.Count > 0)
+        {
+            var spans = TextGeometry.LineSpans(layout, shown);
+            int line = TextGeometry.LineOf(spans, field.caretPosition);
+            for (int i = 0; i < line; i++)
             {
-                string shown = field.displayText;
-                bool bold = text.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
-                caretX = lastLeft + Font.Measure(shown[..Math.Min(field.caretPosition, shown.Length)], layout.FontSize, bold).X * s;
+                lineTop -= layout.Lines[i].Height * s;
             }
-            var caret = new Rectangle(caretX + 1f, screenHeight - caretTop, field.caretWidth, text.fontSize * s * Font.LineHeight);
-            Raylib.DrawRectangleRec(caret, DesktopColors.ToRaylib(field.caretColor, item.Alpha));
+            height = layout.Lines[line].Height;
+            x += (TextGeometry.LineLeft(text, layout.Lines[line], localWidth) + TextGeometry.XOf(shown, spans[line], field.caretPosition, layout.FontSize, bold)) * s;
+        }
+        var caret = new Rectangle(x + 1f, screenHeight - lineTop, field.caretWidth, height * s);
+        Raylib.DrawRectangleRec(caret, DesktopColors.ToRaylib(field.caretColor, alpha));
+    }
+
+    /// <summary>The selected characters' background, line by line.</summary>
+    private void DrawSelection(Text text, InputField field, TextLayout layout, EngineRect rect, float top, float s, float localWidth, float alpha)
+    {
+        string shown = field.displayText;
+        bool bold = text.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
+        int from = Math.Min(field.selectionAnchorPosition, field.selectionFocusPosition);
+        int to = Math.Max(field.selectionAnchorPosition, field.selectionFocusPosition);
+        var spans = TextGeometry.LineSpans(layout, shown);
+        float lineTop = top;
+        var color = DesktopColors.ToRaylib(field.selectionColor, alpha);
+        for (int i = 0; i < spans.Length; i++)
+        {
+            var (start, end) = spans[i];
+            float height = layout.Lines[i].Height * s;
+            if (to > start && from < end || (from <= start && to > end))
+            {
+                float left = TextGeometry.LineLeft(text, layout.Lines[i], localWidth);
+                float x0 = left + TextGeometry.XOf(shown, spans[i], Math.Max(from, start), layout.FontSize, bold);
+                float x1 = left + TextGeometry.XOf(shown, spans[i], Math.Min(to, end), layout.FontSize, bold);
+                Raylib.DrawRectangleRec(new Rectangle(rect.x + x0 * s, screenHeight - lineTop, Math.Max(1f, (x1 - x0) * s), height), color);
+            }
+            lineTop -= height;
         }
     }
 }

@@ -34,6 +34,9 @@ internal sealed class WorldRenderer
     private readonly ConcurrentDictionary<Renderer, ShapeCache> caches = new();
     private int drawsSinceSweep;
     private readonly Dictionary<TrailRenderer, List<(Vector3 point, double time)>> trails = new();
+    private readonly Dictionary<TrailRenderer, int> trailClears = new();
+    private readonly List<Renderer> effects = new();
+    private readonly EffectShapes effectShapes;
 
     /// <summary>Draws between forgetting the shapes of destroyed renderers.</summary>
     private const int SweepInterval = 300;
@@ -42,7 +45,10 @@ internal sealed class WorldRenderer
     {
         this.textures = textures;
         shapes = new LitShapes(meshes);
+        effectShapes = new EffectShapes(textures);
     }
+
+    public void Dispose() => effectShapes.Dispose();
 
     public void UpdateLight(IReadOnlyList<Light> lights)
     {
@@ -75,6 +81,11 @@ internal sealed class WorldRenderer
                 points = new List<(Vector3, double)>();
                 trails[trail] = points;
             }
+            if (trailClears.TryGetValue(trail, out int clears) && clears != trail.clearCount)
+            {
+                points.Clear();
+            }
+            trailClears[trail] = trail.clearCount;
             if (trail.emitting && trail.gameObject.activeInHierarchy)
             {
                 points.Add((trail.transform.position, now));
@@ -84,6 +95,7 @@ internal sealed class WorldRenderer
         foreach (var dead in trails.Keys.Where(t => t.IsDestroyed).ToList())
         {
             trails.Remove(dead);
+            trailClears.Remove(dead);
         }
     }
 
@@ -110,11 +122,8 @@ internal sealed class WorldRenderer
                 case SpriteRenderer sprite:
                     DrawSprite(sprite, view);
                     break;
-                case LineRenderer line:
-                    DrawLine(line);
-                    break;
-                case TrailRenderer trail:
-                    DrawTrail(trail, now);
+                case LineRenderer or TrailRenderer:
+                    effects.Add(renderer);
                     break;
             }
         }
@@ -134,14 +143,48 @@ internal sealed class WorldRenderer
                 }
             }
         }
+        shapes.Flush();
+        DrawEffects(view, rendering, now);
+    }
+
+    /// <summary>
+    /// Lines, trails and particles after the opaque world, seen through it but not hiding each
+    /// other: they blend by their alpha and leave the depth as the world left it.
+    /// </summary>
+    private void DrawEffects(ViewCamera view, RenderingSystem rendering, double now)
+    {
+        bool any = effects.Count > 0;
+        foreach (var particles in rendering.ParticleSystems)
+        {
+            any |= particles.particleCount > 0;
+        }
+        if (!any)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var renderer in effects)
+        {
+            if (renderer is LineRenderer line)
+            {
+                effectShapes.DrawLine(line, view.Forward);
+            }
+            else if (renderer is TrailRenderer trail && trails.TryGetValue(trail, out var points))
+            {
+                EffectShapes.DrawTrail(trail, points, now, view.Forward);
+            }
+        }
+        effects.Clear();
         foreach (var particles in rendering.ParticleSystems)
         {
             if (!particles.IsDestroyed && particles.gameObject.activeInHierarchy && (view.CullingMask & (1 << particles.gameObject.layer)) != 0)
             {
-                DrawParticles(particles, view, now);
+                effectShapes.DrawParticles(particles, view);
             }
         }
-        shapes.Flush();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
     }
 
 
@@ -226,73 +269,6 @@ internal sealed class WorldRenderer
             return;
         }
         LitShapes.Billboard(renderer.transform.position, view.Right * size.X * scale.X / 2f, view.Up * size.Y * scale.Y / 2f, color);
-    }
-
-    private static void DrawLine(LineRenderer line)
-    {
-        int count = line.positionCount;
-        if (count < 2)
-        {
-            return;
-        }
-        var color = DesktopColors.ToRaylib(line.startColor);
-        Vector3 Point(int i) => line.useWorldSpace ? line.GetPosition(i) : line.transform.TransformPoint(line.GetPosition(i));
-        for (int i = 1; i < count; i++)
-        {
-            Raylib.DrawLine3D(RaylibSpace.ToRaylib(Point(i - 1)), RaylibSpace.ToRaylib(Point(i)), color);
-        }
-        if (line.loop)
-        {
-            Raylib.DrawLine3D(RaylibSpace.ToRaylib(Point(count - 1)), RaylibSpace.ToRaylib(Point(0)), color);
-        }
-    }
-
-    private void DrawTrail(TrailRenderer trail, double now)
-    {
-        if (!trails.TryGetValue(trail, out var points) || points.Count < 2)
-        {
-            return;
-        }
-        for (int i = 1; i < points.Count; i++)
-        {
-            float age = trail.time > 0 ? (float)((now - points[i].time) / trail.time) : 0f;
-            var color = EngineColor.Lerp(trail.startColor, trail.endColor, age);
-            float width = (trail.startWidth + (trail.endWidth - trail.startWidth) * age) * trail.widthMultiplier;
-            var a = points[i - 1].point;
-            var b = points[i].point;
-            if (width > 0.05f)
-            {
-                Raylib.DrawCylinderEx(RaylibSpace.ToRaylib(a), RaylibSpace.ToRaylib(b), width / 2f, width / 2f, 4, DesktopColors.ToRaylib(color));
-            }
-            else
-            {
-                Raylib.DrawLine3D(RaylibSpace.ToRaylib(a), RaylibSpace.ToRaylib(b), DesktopColors.ToRaylib(color));
-            }
-        }
-    }
-
-    /// <summary>Particles as small quads scattered round the emitter, as many as are alive.</summary>
-    private static void DrawParticles(ParticleSystem particles, ViewCamera view, double now)
-    {
-        int count = particles.particleCount;
-        if (count == 0)
-        {
-            return;
-        }
-        var main = particles.main;
-        var color = DesktopColors.ToRaylib(main.startColor);
-        float size = Math.Max(0.05f, main.startSize.constant) * 0.5f;
-        float spread = Math.Max(0.2f, main.startSpeed.constant * main.startLifetime.constant * 0.25f);
-        var origin = particles.transform.position;
-        int seed = particles.GetHashCode();
-        for (int i = 0; i < Math.Min(count, 200); i++)
-        {
-            // A fixed scatter per particle index, drifting up with time, so a burst reads as motion.
-            var rng = new Random(seed + i);
-            var offset = new Vector3((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble(), (float)rng.NextDouble() - 0.5f) * spread;
-            float phase = (float)((now * 0.5 + rng.NextDouble()) % 1.0);
-            LitShapes.Billboard(origin + offset * (0.4f + phase), view.Right * size, view.Up * size, color);
-        }
     }
 
     private void DrawOverview()

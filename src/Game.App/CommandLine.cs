@@ -17,6 +17,12 @@ public sealed class CommandLine
 
     public string? ConnectHost { get; private set; }
 
+    /// <summary>No services at all: today's offline battle and menus.</summary>
+    public bool Offline { get; private set; }
+
+    /// <summary>Loopback port of the test-control channel; 0 when off.</summary>
+    public int ControlPort { get; private set; }
+
     public bool ShowHelp { get; private set; }
 
     public string? SceneName { get; private set; }
@@ -49,7 +55,10 @@ public sealed class CommandLine
           --frames N           run N frames, then exit
           --screenshot PATH    save a PNG of the last frame when the window closes
           --data-dir DIR       keep the profile (preferences, caches) in DIR
-          --connect HOST       join services hosted on HOST (not available yet: refused)
+          --connect HOST[:PORT]
+                       use the services of a Server at HOST (port 7770 unless given)
+                       instead of hosting them in this process
+          --offline            host no services and reach none: offline play only
           --scene NAME         start in the named scene (Gameplay: an offline battle)
           --all-ai             computer players in every slot of the battle, yours included
           --map N              battle map id (0 to 2)
@@ -65,6 +74,7 @@ public sealed class CommandLine
                                (without --script, also once a second while the battle runs)
           --verbose            log everything (by default only warnings and errors)
           --dev                development build: ten quick presses anywhere open the developer panel
+          --control PORT       with --dev: let a test drive the game through 127.0.0.1:PORT
           --help               show this text
         """;
 
@@ -116,11 +126,23 @@ public sealed class CommandLine
                     break;
                 case "--connect":
                     result.ConnectHost = Next();
-                    if (string.IsNullOrWhiteSpace(result.ConnectHost))
+                    if (result.ConnectHost is null || !Fivefold.Services.Client.Hosting.ServiceEndpoints.TryParseAddress(result.ConnectHost, out _, out _))
                     {
-                        error = "--connect needs a host name or address";
+                        error = "--connect needs HOST or HOST:PORT";
                         return result;
                     }
+                    break;
+                case "--offline":
+                    result.Offline = true;
+                    break;
+                case "--control":
+                    string? port = Next();
+                    if (port is null || !int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out int controlPort) || controlPort is < 1 or > 65535)
+                    {
+                        error = "--control needs a port number from 1 to 65535";
+                        return result;
+                    }
+                    result.ControlPort = controlPort;
                     break;
                 case "--scene":
                     result.SceneName = Next();
@@ -179,6 +201,14 @@ public sealed class CommandLine
                     return result;
             }
         }
+        if (result.Offline && result.ConnectHost is not null)
+        {
+            error = "--offline and --connect exclude each other";
+        }
+        if (result.ControlPort > 0 && !result.Development)
+        {
+            error = "--control needs --dev";
+        }
         bool battle = result.Script is "battle" || result.SceneName == GameplaySceneBuilder.SceneName;
         if (result.ReportPath is not null && !battle)
         {
@@ -194,9 +224,9 @@ public sealed class CommandLine
             // The battle's options are checked here, so a bad value stops the game before it starts.
             EditorMatchOptions.Parse(result.MatchArgs, out error);
         }
-        if (error is null && result.Headless && result.Frames == 0 && !(battle && result.UntilEnd))
+        if (error is null && result.Headless && result.Frames == 0 && !(battle && result.UntilEnd) && result.ControlPort == 0)
         {
-            error = "--headless needs --frames N (or --scene Gameplay --until-end)";
+            error = "--headless needs --frames N (or --scene Gameplay --until-end, or --control PORT)";
         }
         return result;
     }

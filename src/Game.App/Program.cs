@@ -18,11 +18,6 @@ if (options.ShowHelp)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
-if (options.ConnectHost is not null)
-{
-    Console.Error.WriteLine("Fivefold: --connect is not available yet; the game hosts its services itself.");
-    return 2;
-}
 if (!options.Headless && !DisplayProbe.HasDisplay(out string reason))
 {
     Console.Error.WriteLine($"Fivefold: {reason}.");
@@ -54,8 +49,28 @@ if (battle && options.Headless && options.Script is null)
 }
 
 using var loop = new EngineLoop();
-// The content packs ship in the data folder; the login scene checks and "downloads" them into the profile cache.
-GameContent.Start(new Fivefold.Services.Host.Content.ContentHost(Path.Combine(Application.dataPath, "content")));
+using var services = GameServiceSetup.Start(options, loop, Console.Out, Console.Error, out string? servicesError);
+if (services is null)
+{
+    Console.Error.WriteLine($"Fivefold: {servicesError}");
+    return 2;
+}
+// The login scene checks the content packs and "downloads" them into the profile cache.
+GameContent.Start(services.Content);
+ControlChannel? control = null;
+if (options.ControlPort > 0)
+{
+    try
+    {
+        control = ControlChannel.Start(options.ControlPort, loop, Console.Error);
+    }
+    catch (Exception e) when (e is InvalidOperationException or System.Net.Sockets.SocketException)
+    {
+        Console.Error.WriteLine($"Fivefold: {e.Message}");
+        return 2;
+    }
+}
+using var stopControl = control;
 PlayerPrefs.Open(Path.Combine(Application.persistentDataPath, "prefs.json"));
 GameScenes.RegisterAll();
 string startScene = options.Script is "battle" ? GameplaySceneBuilder.SceneName : options.SceneName ?? GameScenes.StartScene;
@@ -93,6 +108,15 @@ void WriteReport()
     }
 }
 
+if (options.Headless && options.Frames == 0)
+{
+    // Driven from outside (--control): run in real time until told to quit.
+    Application.isBatchMode = true;
+    Fivefold.Engine.Rendering.Screen.SetResolution(1280, 720, false);
+    ControlChannel.RunPaced(loop, 1f / 60f);
+    loop.Shutdown();
+    return 0;
+}
 if (options.Headless)
 {
     Application.isBatchMode = true;

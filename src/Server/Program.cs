@@ -1,1 +1,85 @@
-Console.WriteLine("Fivefold");
+using System.Runtime.InteropServices;
+using Fivefold.Server;
+using Fivefold.Services.Host.Hosting;
+
+var options = ServerCommandLine.Parse(args, out string? error);
+if (error is not null)
+{
+    Console.Error.WriteLine($"Fivefold.Server: {error}");
+    Console.Error.WriteLine(ServerCommandLine.Usage);
+    return 2;
+}
+if (options.ShowHelp)
+{
+    Console.WriteLine(ServerCommandLine.Usage);
+    return 0;
+}
+
+string dataDirectory = Path.GetFullPath(options.DataDirectory ?? ServerCommandLine.DefaultDataDirectory());
+ServerSettings settings;
+try
+{
+    Directory.CreateDirectory(dataDirectory);
+    string settingsPath = Path.Combine(dataDirectory, ServerSettings.FileName);
+    bool firstStart = !File.Exists(settingsPath);
+    settings = ServerSettings.Load(settingsPath);
+    if (firstStart)
+    {
+        // An editable copy of the defaults, so the ports can be changed where the docs say.
+        File.WriteAllText(settingsPath, settings.ToJson());
+    }
+    settings = options.Apply(settings);
+}
+catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"Fivefold.Server: {e.Message}");
+    return 2;
+}
+
+ServiceHosts hosts;
+try
+{
+    hosts = await ServiceHosts.StartAsync(settings, dataDirectory, line => Console.Error.WriteLine(line));
+}
+catch (ServiceStartException e)
+{
+    Console.Error.WriteLine($"Fivefold.Server: {e.Message}");
+    return 2;
+}
+catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"Fivefold.Server: cannot start: {e.Message}");
+    return 2;
+}
+
+var endpoints = hosts.Endpoints;
+Console.WriteLine($"server    http://127.0.0.1:{endpoints.Server}/health");
+Console.WriteLine($"relay     udp://127.0.0.1:{endpoints.Relay}");
+Console.WriteLine($"chat      udp://127.0.0.1:{endpoints.Chat}");
+Console.WriteLine($"backend   {endpoints.BackendUri}");
+Console.WriteLine($"database  {endpoints.DatabaseUri}");
+Console.WriteLine($"sheets    tcp://{endpoints.SheetsAddress}");
+Console.WriteLine($"content   {endpoints.ContentUri}");
+Console.WriteLine($"Fivefold.Server: ready, data in {dataDirectory}");
+
+var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+void RequestStop(PosixSignalContext context)
+{
+    // Handled here: the runtime's own handling would end the process before the stores close.
+    context.Cancel = true;
+    stop.TrySetResult();
+}
+using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
+using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, RequestStop);
+await stop.Task;
+
+Console.WriteLine("Fivefold.Server: stopping");
+var closing = hosts.DisposeAsync().AsTask();
+if (await Task.WhenAny(closing, Task.Delay(TimeSpan.FromSeconds(4))) != closing)
+{
+    Console.Error.WriteLine("Fivefold.Server: the services did not stop in time");
+    return 1;
+}
+Console.WriteLine("Fivefold.Server: stopped");
+return 0;

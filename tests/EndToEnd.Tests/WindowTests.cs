@@ -32,6 +32,10 @@ public class WindowTests
         "white" => c.r > 230 && c.g > 230 && c.b > 230,
         "grey" or "midgrey" => Math.Abs(c.r - c.g) < 20 && Math.Abs(c.g - c.b) < 20 && c.r is > 60 and < 210,
         "panel" => c.r < 60 && c.g < 60 && c.b < 75,
+        "lightcyan" => c.b > 200 && c.g > 180 && c.r < 160,
+        "paleyellow" => c.r > 200 && c.g > 180 && c.b is > 60 and < 200,
+        "ink" => c.r < 90 && c.g < 90 && c.b < 90,
+        "selection" => c.b > 220 && c.r is > 130 and < 200 && c.g is > 170 and < 230,
         _ => throw new ArgumentException($"unknown colour class '{expect}'"),
     };
 
@@ -98,5 +102,108 @@ public class WindowTests
             }
         }
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    /// <summary>Runs one of the window scene's other scenes and reads back its report and screenshot; null without a virtual screen.</summary>
+    private static (string[] report, PngImage image)? RunScene(string scene, int frames)
+    {
+        using var screen = VirtualScreen.TryStart();
+        if (screen is null)
+        {
+            return null;
+        }
+        string folder = GameProcess.NewDataDirectory();
+        string shot = Path.Combine(folder, scene + ".png");
+        string report = Path.Combine(folder, scene + ".txt");
+        var result = GameProcess.RunAssembly(SceneAssembly, new[] { "--frames", frames.ToString(CultureInfo.InvariantCulture), "--scene", scene, "--screenshot", shot, "--report", report },
+            new Dictionary<string, string?> { ["DISPLAY"] = screen.Display });
+        Assert.True(result.ExitCode == 0, result.Errors);
+        return (File.ReadAllLines(report), PngImage.Read(shot));
+    }
+
+    private static int Count(PngImage image, int x, int y, int width, int height, string expect)
+    {
+        int found = 0;
+        for (int py = Math.Max(0, y); py < Math.Min(image.Height, y + height); py++)
+        {
+            for (int px = Math.Max(0, x); px < Math.Min(image.Width, x + width); px++)
+            {
+                found += Matches(expect, image[px, py]) ? 1 : 0;
+            }
+        }
+        return found;
+    }
+
+    private static int[] Numbers(string line, int skip) => line.Split(' ').Skip(skip).Select(n => int.Parse(n, CultureInfo.InvariantCulture)).ToArray();
+
+    [Fact]
+    public void A_sign_in_form_takes_typing_tab_select_all_copy_and_paste_from_real_keys()
+    {
+        if (RunScene("signin", 150) is not var (lines, image))
+        {
+            return;
+        }
+        string Field(string name) => lines.First(l => l.StartsWith($"field {name} ", StringComparison.Ordinal));
+        // Typed, tabbed away and back, all selected and typed over.
+        Assert.StartsWith("field Name [ada] focused False", Field("Name"));
+        Assert.StartsWith("field Password [hunter2] focused False", Field("Password"));
+        // Pasted from the name, typed on at the end, two characters selected back with Shift+Left.
+        Assert.Equal("field Display-name [ada7] focused True selection 4 2", Field("Display-name"));
+        Assert.Contains("clipboard [ada]", lines);
+        var display = Numbers(lines.First(l => l.StartsWith("rect Display-name ", StringComparison.Ordinal)), 2);
+        Assert.True(Count(image, display[0], display[1], display[2], display[3], "ink") > 40, "no text drawn in the display name field");
+        Assert.True(Count(image, display[0], display[1], display[2], display[3], "selection") > 40, "no selection drawn in the display name field");
+        var password = Numbers(lines.First(l => l.StartsWith("rect Password ", StringComparison.Ordinal)), 2);
+        Assert.True(Count(image, password[0], password[1], password[2], password[3], "ink") > 40, "no asterisks drawn in the password field");
+    }
+
+    [Fact]
+    public void Russian_arabic_and_chinese_phrases_are_drawn_with_glyphs_of_their_own()
+    {
+        if (RunScene("phrases", 20) is not var (lines, image))
+        {
+            return;
+        }
+        if (File.Exists("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf") && File.Exists("/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf"))
+        {
+            // Every character of the phrase table has a glyph: none is drawn as the fallback.
+            Assert.Contains("uncovered 0", lines);
+        }
+        foreach (var line in lines.Where(l => l.StartsWith("phrase ", StringComparison.Ordinal)))
+        {
+            var r = Numbers(line, 2);
+            int lit = Count(image, r[0], r[1], r[2], r[3], "white");
+            Assert.True(lit > 300, $"{line}: only {lit} text pixels");
+        }
+        // Arabic is set from the right: its glyphs crowd the right of its panel, none at the far left.
+        var arabic = Numbers(lines.First(l => l.StartsWith("phrase Arabic ", StringComparison.Ordinal)), 2);
+        Assert.True(Count(image, arabic[0] + arabic[2] - 200, arabic[1], 200, arabic[3], "white") > 200);
+        Assert.Equal(0, Count(image, arabic[0], arabic[1], 200, arabic[3], "white"));
+    }
+
+    [Fact]
+    public void A_beam_a_chain_an_area_and_a_trail_are_drawn_in_their_colours()
+    {
+        if (RunScene("effects", 60) is not var (lines, image))
+        {
+            return;
+        }
+        var probes = lines.Where(l => l.StartsWith("probe ", StringComparison.Ordinal)).Select(l => l.Split(' ')).ToList();
+        Assert.Equal(4, probes.Count);
+        var wrong = new List<string>();
+        foreach (var p in probes)
+        {
+            int x = int.Parse(p[2], CultureInfo.InvariantCulture), y = int.Parse(p[3], CultureInfo.InvariantCulture);
+            // Ribbons are a few pixels wide: anything of their colour close by will do.
+            if (Count(image, x - 4, y - 4, 9, 9, p[4]) == 0)
+            {
+                wrong.Add($"{p[1]} at ({x}, {y}) is {image[Math.Clamp(x, 0, image.Width - 1), Math.Clamp(y, 0, image.Height - 1)]}, expected {p[4]}");
+            }
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+        // The embers: many orange particles above the ring.
+        var ring = probes.First(p => p[1] == "area-ring");
+        int rx = int.Parse(ring[2], CultureInfo.InvariantCulture), ry = int.Parse(ring[3], CultureInfo.InvariantCulture);
+        Assert.True(Count(image, rx - 200, ry - 120, 200, 120, "orange") > 200);
     }
 }

@@ -15,6 +15,9 @@ public sealed class InputDeviceState
 
     public HashSet<KeyCode> KeysHeld { get; } = new();
 
+    /// <summary>Held keys the keyboard's own repeat pressed again since the last frame.</summary>
+    public HashSet<KeyCode> KeysRepeated { get; } = new();
+
     /// <summary>
     /// Buttons pressed and released again since the last frame: a click quicker than a frame.
     /// The frame sees such a button held, the next one sees it released.
@@ -38,11 +41,12 @@ public sealed class InputDeviceState
 
     public void Release(KeyCode key) => KeysHeld.Remove(key);
 
-    /// <summary>Clears the per-frame parts (wheel, typed text, quick taps) once the frame has read them.</summary>
+    /// <summary>Clears the per-frame parts (wheel, typed text, key repeats, quick taps) once the frame has read them.</summary>
     public void ClearFrameEvents()
     {
         Wheel = 0f;
         TypedText = "";
+        KeysRepeated.Clear();
         Array.Clear(MouseTaps);
         KeysTapped.Clear();
     }

@@ -21,6 +21,7 @@ public sealed class InputSystem : IEngineSystem
 
     private readonly HashSet<KeyCode> held = new();
     private readonly HashSet<KeyCode> previous = new();
+    private readonly HashSet<KeyCode> repeated = new();
     private readonly bool[] mouseHeld = new bool[3];
     private readonly bool[] mousePrevious = new bool[3];
     private readonly List<Touch> touches = new();
@@ -95,6 +96,8 @@ public sealed class InputSystem : IEngineSystem
         firstFrame = false;
         WheelDelta = Device.Wheel;
         TypedText = Device.TypedText;
+        repeated.Clear();
+        repeated.UnionWith(Device.KeysRepeated);
         Device.ClearFrameEvents();
 
         axes["Mouse X"].DeviceValue = PointerDelta.X * 0.1f;
@@ -118,6 +121,9 @@ public sealed class InputSystem : IEngineSystem
     public bool GetKey(KeyCode key) => held.Contains(key);
 
     public bool GetKeyDown(KeyCode key) => held.Contains(key) && !previous.Contains(key);
+
+    /// <summary>True on the frame a key goes down and on each frame the keyboard's repeat presses it again while held.</summary>
+    public bool GetKeyRepeated(KeyCode key) => GetKeyDown(key) || (held.Contains(key) && repeated.Contains(key));
 
     public bool GetKeyUp(KeyCode key) => !held.Contains(key) && previous.Contains(key);
 

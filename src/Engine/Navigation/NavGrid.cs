@@ -395,11 +395,19 @@ public sealed class NavGrid
         LastSearchNodes = 0;
         WorldToCell(start, out var sx, out var sz);
         var startPoint = new Vector3(start.X, Origin.Y, start.Z);
+        if (!InBounds(sx, sz))
+        {
+            // A start off the grid, however far, walks in from the nearest point of the grid's edge.
+            var edge = CellCenter(Math.Clamp(sx, 0, Width - 1), Math.Clamp(sz, 0, Depth - 1));
+            startPoint = new Vector3((uint)sx < (uint)Width ? start.X : edge.X, Origin.Y, (uint)sz < (uint)Depth ? start.Z : edge.Z);
+            sx = Math.Clamp(sx, 0, Width - 1);
+            sz = Math.Clamp(sz, 0, Depth - 1);
+        }
         if (!Passable(sx, sz, areaMask))
         {
             // An agent standing at the rim of a fresh carve steps to the nearest open cell first.
             var rings = (int)MathF.Ceiling((AgentRadius + CellSize) / CellSize) + 1;
-            if (!NearestPassable(sx, sz, rings, areaMask, start, out var snapped))
+            if (!NearestPassable(sx, sz, rings, areaMask, startPoint, out var snapped))
             {
                 return false;
             }

@@ -4,17 +4,64 @@ using Fivefold.Engine.Scenes;
 namespace Fivefold.Engine.Rendering;
 
 /// <summary>
-/// Particle state the window draws: play, pause and stop, the modules the game sets, and a live
-/// count simulated from emission rates and lifetimes (positions are left to the renderer).
+/// Particles the window draws: play, pause and stop, the modules the game sets, and each live
+/// particle simulated from emission rates and lifetimes: born in the shape round the emitter,
+/// moving at the start speed in a cone about its up axis, sized and tinted over its life.
 /// </summary>
 public sealed class ParticleSystem : Component
 {
     public MainModule main = new();
     public EmissionModule emission = new();
     public ShapeModule shape = new();
+    public ColorOverLifetimeModule colorOverLifetime = new();
+    public SizeOverLifetimeModule sizeOverLifetime = new();
 
     private float[] ages = new float[16];
     private float[] lifetimes = new float[16];
+    private Vector3[] positions = new Vector3[16];
+    private Vector3[] velocities = new Vector3[16];
+    private float[] sizes = new float[16];
+    private Random? random;
+
+    /// <summary>One live particle as it stands.</summary>
+    public struct Particle
+    {
+        public Vector3 position;
+        public Vector3 velocity;
+        public float startSize;
+        public Color startColor;
+        public float startLifetime;
+        public float remainingLifetime;
+
+        /// <summary>How far through its life, 0 at birth and 1 at death.</summary>
+        public readonly float NormalizedAge => startLifetime > 0f ? Math.Clamp(1f - remainingLifetime / startLifetime, 0f, 1f) : 1f;
+
+        public readonly float GetCurrentSize(ParticleSystem system) =>
+            startSize * (system.sizeOverLifetime.enabled ? system.sizeOverLifetime.Evaluate(NormalizedAge) : 1f);
+
+        public readonly Color GetCurrentColor(ParticleSystem system) =>
+            system.colorOverLifetime.enabled ? startColor * system.colorOverLifetime.color.Evaluate(NormalizedAge) : startColor;
+    }
+
+    /// <summary>Copies the live particles into a buffer; returns how many were copied.</summary>
+    public int GetParticles(Particle[] particles)
+    {
+        ArgumentNullException.ThrowIfNull(particles);
+        int n = Math.Min(count, particles.Length);
+        for (int i = 0; i < n; i++)
+        {
+            particles[i] = new Particle
+            {
+                position = positions[i],
+                velocity = velocities[i],
+                startSize = sizes[i],
+                startColor = main.startColor,
+                startLifetime = lifetimes[i],
+                remainingLifetime = lifetimes[i] - ages[i],
+            };
+        }
+        return n;
+    }
     private int count;
     private float emitDebt;
     private Vector3 lastPosition;
@@ -151,6 +198,9 @@ public sealed class ParticleSystem : Component
             {
                 ages[write] = ages[i];
                 lifetimes[write] = lifetimes[i];
+                velocities[write] = velocities[i];
+                positions[write] = positions[i] + velocities[i] * dt;
+                sizes[write] = sizes[i];
                 write++;
             }
         }
@@ -209,11 +259,35 @@ public sealed class ParticleSystem : Component
         {
             Array.Resize(ref ages, count * 2);
             Array.Resize(ref lifetimes, count * 2);
+            Array.Resize(ref positions, count * 2);
+            Array.Resize(ref velocities, count * 2);
+            Array.Resize(ref sizes, count * 2);
         }
+        // Each system its own sequence, so a scene's particles come out the same every run.
+        random ??= new Random(name.GetHashCode(StringComparison.Ordinal) ^ 0x5EED);
         ages[count] = 0f;
-        lifetimes[count] = Math.Max(1e-3f, main.startLifetime.Evaluate());
+        lifetimes[count] = Math.Max(1e-3f, Pick(main.startLifetime));
+        sizes[count] = Math.Max(0f, Pick(main.startSize));
+        var t = transform;
+        var offset = Vector3.Zero;
+        var direction = Vector3.UnitY;
+        if (shape.enabled)
+        {
+            // A point in the disc of the shape's radius about the up axis, and a direction in the cone of its angle.
+            double turn = random.NextDouble() * Math.PI * 2, reach = Math.Sqrt(random.NextDouble()) * shape.radius;
+            offset = shape.position + new Vector3((float)(Math.Cos(turn) * reach), 0f, (float)(Math.Sin(turn) * reach)) * shape.scale;
+            float spread = MathF.Tan(Math.Clamp(shape.angle, 0f, 89f) * MathF.PI / 180f) * (float)random.NextDouble();
+            direction = Vector3.Normalize(new Vector3((float)Math.Cos(turn) * spread, 1f, (float)Math.Sin(turn) * spread));
+        }
+        positions[count] = t.TransformPoint(offset);
+        var heading = t.TransformDirection(direction);
+        velocities[count] = (heading.LengthSquared() > 1e-12f ? Vector3.Normalize(heading) : Vector3.UnitY) * Pick(main.startSpeed);
         count++;
     }
+
+    /// <summary>A start value: the constant, or a random one between two constants.</summary>
+    private float Pick(MinMaxCurve curve) =>
+        curve.mode == ParticleSystemCurveMode.TwoConstants ? curve.constantMin + (curve.constantMax - curve.constantMin) * (float)random!.NextDouble() : curve.Evaluate();
 
     internal override void OnAttachedInternal() => RenderingSystem.Track(this);
 

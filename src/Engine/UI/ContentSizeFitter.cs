@@ -16,9 +16,29 @@ public class ContentSizeFitter : Behaviour
 
     public FitMode verticalFit = FitMode.Unconstrained;
 
-    protected override void OnEnable() => UiSystem.Current?.Register(this);
+    private int surroundings;
 
-    protected override void OnDisable() => UiSystem.Current?.Unregister(this);
+    protected override void OnEnable()
+    {
+        LayoutRebuilder.Changed();
+        UiSystem.Current?.Register(this);
+    }
+
+    protected override void OnDisable()
+    {
+        LayoutRebuilder.Changed();
+        UiSystem.Current?.Unregister(this);
+    }
+
+    /// <summary>Whether the fitter's rectangle, its parent's or its fit modes differ from the last look.</summary>
+    internal bool SurroundingsChanged()
+    {
+        var (own, parent) = LayoutRebuilder.Sizes(RectTransform.Of(gameObject));
+        int next = HashCode.Combine(own, parent, horizontalFit, verticalFit, transform.childCount);
+        bool changed = next != surroundings;
+        surroundings = next;
+        return changed;
+    }
 
     internal void Fit()
     {

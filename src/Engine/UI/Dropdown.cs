@@ -7,7 +7,8 @@ namespace Fivefold.Engine.UI;
 
 /// <summary>
 /// A choice among options: the caption shows the chosen one; a click opens the list above all
-/// other UI, choosing an item sets <see cref="value"/>, a click anywhere else closes it.
+/// other UI, choosing an item sets <see cref="value"/>, a click anywhere else closes it. A list
+/// longer than the room below (or above) the control scrolls, opened at the chosen item.
 /// </summary>
 public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
 {
@@ -173,17 +174,35 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
         listRect.anchorMax = Vector2.Zero;
         listRect.pivot = new Vector2(0f, 1f);
         float itemHeight = Math.Max(size.Y, 20f);
-        listRect.sizeDelta = new Vector2(size.X, itemHeight * options.Count);
-        // Below the control when there is room, else above it.
-        float top = area.Y - itemHeight * options.Count >= 0f ? area.Y : area.Y + size.Y + itemHeight * options.Count;
-        listRect.anchoredPosition = new Vector2(area.X, top);
+        float full = itemHeight * options.Count;
+        float below = area.Y, above = rootCanvas.rectTransform.rect.height - (area.Y + size.Y);
+        // Below the control when there is room, else above it; else where there is more room, scrolling.
+        bool down = full <= below || (full > above && below >= above);
+        float room = Math.Max(itemHeight, MathF.Floor(Math.Max(down ? below : above, itemHeight) / itemHeight) * itemHeight);
+        float height = Math.Min(full, room);
+        listRect.sizeDelta = new Vector2(size.X, height);
+        listRect.anchoredPosition = new Vector2(area.X, down ? area.Y : area.Y + size.Y + height);
         list.AddComponent<Image>().color = listColor;
-
+        list.AddComponent<Mask>();
+        var scroll = list.AddComponent<ScrollRect>();
+        scroll.horizontal = false;
+        scroll.movementType = ScrollRect.MovementType.Clamped;
+        var content = new GameObject("Content", typeof(RectTransform));
+        content.transform.SetParent(list.transform, false);
+        var contentRect = content.GetComponent<RectTransform>()!;
+        contentRect.anchorMin = new Vector2(0f, 1f);
+        contentRect.anchorMax = new Vector2(1f, 1f);
+        contentRect.pivot = new Vector2(0.5f, 1f);
+        contentRect.sizeDelta = new Vector2(0f, full);
+        contentRect.anchoredPosition = Vector2.Zero;
+        scroll.content = contentRect;
+        // Opened at the chosen item, so it is in sight.
+        contentRect.anchoredPosition = new Vector2(0f, Math.Clamp(itemHeight * valueField, 0f, full - height));
         for (int i = 0; i < options.Count; i++)
         {
             int index = i;
             var item = new GameObject($"Item {i}: {options[i].text}", typeof(RectTransform));
-            item.transform.SetParent(list.transform, false);
+            item.transform.SetParent(content.transform, false);
             var itemRect = item.GetComponent<RectTransform>()!;
             itemRect.anchorMin = new Vector2(0f, 1f);
             itemRect.anchorMax = new Vector2(1f, 1f);

@@ -20,7 +20,21 @@ public sealed class Font : EngineObject
     public static Font Default { get; } = new("Default");
 
     /// <summary>Width and height of one line of text at a size in pixels, bold or not.</summary>
-    public static Func<string, float, bool, Vector2> Measure { get; set; } = DefaultMeasure;
+    public static Func<string, float, bool, Vector2> Measure
+    {
+        get => measure;
+        set
+        {
+            measure = value ?? DefaultMeasure;
+            // Layouts kept by texts were measured with the old metrics.
+            MeasureVersion++;
+        }
+    }
+
+    private static Func<string, float, bool, Vector2> measure = DefaultMeasure;
+
+    /// <summary>Counts changes of <see cref="Measure"/>, so kept layouts know when they are stale.</summary>
+    internal static int MeasureVersion { get; private set; }
 
     /// <summary>Height of one line relative to the font size.</summary>
     public const float LineHeight = 1.2f;

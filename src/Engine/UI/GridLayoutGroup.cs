@@ -47,6 +47,8 @@ public class GridLayoutGroup : LayoutGroup
         set => constraintCountValue = Math.Max(1, value);
     }
 
+    protected override int SettingsHash() => HashCode.Combine(base.SettingsHash(), cellSize, spacing, startCorner, startAxis, constraint, constraintCountValue);
+
     private (int columns, int rows) Grid(int count, float width, float height)
     {
         if (count == 0)

@@ -19,6 +19,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     protected abstract int MainAxis { get; }
 
+    protected override int SettingsHash() => HashCode.Combine(base.SettingsHash(), spacing, childControlWidth, childControlHeight, childForceExpandWidth, childForceExpandHeight, reverseArrangement);
+
     public override Vector2 PreferredSize()
     {
         int main = MainAxis, cross = 1 - main;

@@ -3,9 +3,10 @@ using Fivefold.Engine.Scenes;
 
 namespace Fivefold.Engine.UI;
 
-/// <summary>Places the active children of its object; the layout pass runs every frame before drawing.</summary>
+/// <summary>Places the active children of its object; the layout pass runs before drawing when something it reads has changed.</summary>
 public abstract class LayoutGroup : Behaviour
 {
+    private int surroundings;
     public RectOffset padding = new();
 
     public TextAnchor childAlignment = TextAnchor.UpperLeft;
@@ -15,9 +16,46 @@ public abstract class LayoutGroup : Behaviour
     /// <summary>The object's rectangle (kept once found: it is read for every element each frame).</summary>
     public RectTransform rectTransform => rectTransformCache is { IsDestroyed: false } cached ? cached : rectTransformCache = RectTransform.Of(gameObject);
 
-    protected override void OnEnable() => UiSystem.Current?.Register(this);
+    protected override void OnEnable()
+    {
+        LayoutRebuilder.Changed();
+        UiSystem.Current?.Register(this);
+    }
 
-    protected override void OnDisable() => UiSystem.Current?.Unregister(this);
+    protected override void OnDisable()
+    {
+        LayoutRebuilder.Changed();
+        UiSystem.Current?.Unregister(this);
+    }
+
+    /// <summary>The group's own settings, so a change to one of them is seen without being told.</summary>
+    protected virtual int SettingsHash() => HashCode.Combine(padding.left, padding.right, padding.top, padding.bottom, childAlignment);
+
+    /// <summary>
+    /// Whether the group's rectangle, its parent's, its active children or their order, or its
+    /// settings differ from the last look. One pass over the children, with no component lookups.
+    /// </summary>
+    internal bool SurroundingsChanged()
+    {
+        var (own, parent) = LayoutRebuilder.Sizes(rectTransform);
+        var hash = new HashCode();
+        hash.Add(own);
+        hash.Add(parent);
+        hash.Add(SettingsHash());
+        var t = transform;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (child.gameObject.activeSelf)
+            {
+                hash.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(child));
+            }
+        }
+        int next = hash.ToHashCode();
+        bool changed = next != surroundings;
+        surroundings = next;
+        return changed;
+    }
 
     /// <summary>The children this group places, in sibling order.</summary>
     protected List<RectTransform> LayoutChildren()

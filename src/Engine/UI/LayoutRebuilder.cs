@@ -1,13 +1,27 @@
+using System.Numerics;
 using Fivefold.Engine.Scenes;
 
 namespace Fivefold.Engine.UI;
 
 /// <summary>
-/// The layout pass: size fitters from the leaves up, then groups from the root down. It runs for
-/// every canvas before drawing and before pointer ray casts; callers may force it at once.
+/// The layout pass: size fitters from the leaves up, then groups from the root down. It runs
+/// before drawing and before pointer ray casts when something it reads has changed: a size,
+/// anchor or pivot, a text, a layout element or group setting, a group's children, a rectangle
+/// a group or fitter sits in, or a rectangle marked with <see cref="MarkLayoutForRebuild"/>.
+/// Callers may force it at once.
 /// </summary>
 public static class LayoutRebuilder
 {
+    // Per thread, as the running loop is: each loop lays out on its own thread.
+    [ThreadStatic]
+    private static int version;
+
+    /// <summary>Counts changes to what layout reads; a pass is owed while it differs from the one last laid out.</summary>
+    internal static int Version => version;
+
+    /// <summary>Something layout reads has changed (a size, a text, a setting): the next pass runs.</summary>
+    internal static void Changed() => version++;
+
     public static void ForceRebuildLayoutImmediate(RectTransform? layoutRoot)
     {
         if (layoutRoot is null || UiSystem.Current is not { } ui)
@@ -17,9 +31,13 @@ public static class LayoutRebuilder
         ui.RebuildUnder(layoutRoot.transform);
     }
 
-    /// <summary>Layout runs every frame anyway; kept so callers can say what they changed.</summary>
+    /// <summary>Asks for the layout to be rebuilt before the next draw, for a change layout cannot see by itself (a scale, say).</summary>
     public static void MarkLayoutForRebuild(RectTransform? rect)
     {
+        if (rect is not null)
+        {
+            Changed();
+        }
     }
 
     private static int Depth(Transform t)
@@ -30,6 +48,25 @@ public static class LayoutRebuilder
             depth++;
         }
         return depth;
+    }
+
+    /// <summary>
+    /// Whether anything layout reads has changed since <paramref name="laidOut"/> was taken: the
+    /// change count, or a group's or fitter's own surroundings (its rectangle's size, its parent's,
+    /// its children and their order, its settings), which change without telling anyone.
+    /// </summary>
+    internal static bool Owed(List<LayoutGroup> groups, List<ContentSizeFitter> fitters, int laidOut)
+    {
+        bool owed = laidOut != version;
+        foreach (var group in groups)
+        {
+            owed |= group.IsDestroyed || group.SurroundingsChanged();
+        }
+        foreach (var fitter in fitters)
+        {
+            owed |= fitter.IsDestroyed || fitter.SurroundingsChanged();
+        }
+        return owed;
     }
 
     /// <summary>Fitters deepest first, then groups shallowest first; twice, so a text's height that depends on the width a group just gave it settles in one frame.</summary>
@@ -54,5 +91,18 @@ public static class LayoutRebuilder
                 group.SetLayout();
             }
         }
+        // What the pass itself set is what it settled on: the next look compares with that.
+        foreach (var group in liveGroups)
+        {
+            group.SurroundingsChanged();
+        }
+        foreach (var fitter in liveFitters)
+        {
+            fitter.SurroundingsChanged();
+        }
     }
+
+    /// <summary>A rectangle's size and its parent's, which a group or fitter lays out in.</summary>
+    internal static (Vector2 own, Vector2 parent) Sizes(RectTransform rect) =>
+        (rect.rect.size, rect.parentRect?.rect.size ?? Vector2.Zero);
 }

@@ -14,11 +14,50 @@ namespace Fivefold.Engine.UI;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 anchorMin = new(0.5f, 0.5f);
-    public Vector2 anchorMax = new(0.5f, 0.5f);
-    public Vector2 pivot = new(0.5f, 0.5f);
-    public Vector2 sizeDelta = new(100f, 100f);
+    [SerializeField]
+    private Vector2 anchorMinValue = new(0.5f, 0.5f);
+    [SerializeField]
+    private Vector2 anchorMaxValue = new(0.5f, 0.5f);
+    [SerializeField]
+    private Vector2 pivotValue = new(0.5f, 0.5f);
+    [SerializeField]
+    private Vector2 sizeDeltaValue = new(100f, 100f);
+
+    // Sizes, anchors and pivots are what layout reads, so a change to one asks for a layout pass; a position does not.
+    public Vector2 anchorMin
+    {
+        get => anchorMinValue;
+        set => Set(ref anchorMinValue, value);
+    }
+
+    public Vector2 anchorMax
+    {
+        get => anchorMaxValue;
+        set => Set(ref anchorMaxValue, value);
+    }
+
+    public Vector2 pivot
+    {
+        get => pivotValue;
+        set => Set(ref pivotValue, value);
+    }
+
+    public Vector2 sizeDelta
+    {
+        get => sizeDeltaValue;
+        set => Set(ref sizeDeltaValue, value);
+    }
+
     public Vector2 anchoredPosition;
+
+    private static void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field != value)
+        {
+            field = value;
+            LayoutRebuilder.Changed();
+        }
+    }
 
     public RectTransform? parentRect => transform.parent?.gameObject.GetComponent<RectTransform>();
 
@@ -99,14 +138,7 @@ public sealed class RectTransform : Component
         var parentSize = parentRect?.rect.size ?? Vector2.Zero;
         int i = (int)axis;
         float span = (i == 0 ? parentSize.X * (anchorMax.X - anchorMin.X) : parentSize.Y * (anchorMax.Y - anchorMin.Y));
-        if (i == 0)
-        {
-            sizeDelta.X = size - span;
-        }
-        else
-        {
-            sizeDelta.Y = size - span;
-        }
+        sizeDelta = i == 0 ? sizeDelta with { X = size - span } : sizeDelta with { Y = size - span };
     }
 
     /// <summary>Where the pivot lies in canvas space, and the scale from this object's units to canvas units.</summary>

@@ -5,6 +5,8 @@ namespace Fivefold.Engine.UI;
 /// <summary>
 /// Text broken into lines at a font size: words wrap at the width (a word longer than a line
 /// is cut between characters), and every piece keeps its run's style. Sizes are canvas pixels.
+/// Arabic given in logical order is shaped into its joined forms, wrapped, and each of its lines
+/// is laid out right to left (Latin words and numbers inside it keep their reading order).
 /// </summary>
 public sealed class TextLayout
 {
@@ -32,12 +34,22 @@ public sealed class TextLayout
         var layout = new TextLayout { FontSize = fontSize };
         var line = new Line();
         float spacing = lineSpacing > 0 ? lineSpacing : 1f;
+        bool rightToLeft = false;
+        if (runs.Any(r => ArabicText.NeedsShaping(r.Text)))
+        {
+            rightToLeft = true;
+            runs = runs.Select(r => ArabicText.NeedsShaping(r.Text) ? r with { Text = ArabicText.Shape(r.Text) } : r).ToList();
+        }
 
         void EndLine()
         {
             if (line.Height == 0f)
             {
                 line.Height = fontSize * Font.LineHeight * spacing;
+            }
+            if (rightToLeft)
+            {
+                ToVisualOrder(line);
             }
             layout.Lines.Add(line);
             line = new Line();
@@ -104,6 +116,54 @@ public sealed class TextLayout
             EndLine();
         }
         return layout;
+    }
+
+    /// <summary>
+    /// Puts a right-to-left line's pieces in the order they are drawn: Arabic pieces reversed,
+    /// runs of Latin pieces (with the spaces between them) kept in their order, and all of it
+    /// from the right.
+    /// </summary>
+    private static void ToVisualOrder(Line line)
+    {
+        var pieces = line.Pieces;
+        if (pieces.Count == 0)
+        {
+            return;
+        }
+        // L reads left to right, R right to left, N (spaces, marks) takes L only between two L's.
+        var kinds = pieces.Select(p => p.Text.Any(ArabicText.IsRightToLeft) ? 'R' : p.Text.Any(ArabicText.IsLeftToRight) ? 'L' : 'N').ToArray();
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            if (kinds[i] != 'N')
+            {
+                continue;
+            }
+            int before = i - 1, after = i + 1;
+            while (after < kinds.Length && kinds[after] == 'N')
+            {
+                after++;
+            }
+            kinds[i] = before >= 0 && kinds[before] == 'L' && after < kinds.Length && kinds[after] == 'L' ? 'L' : 'R';
+        }
+        var groups = new List<List<Piece>>();
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            if (kinds[i] == 'L' && i > 0 && kinds[i - 1] == 'L')
+            {
+                groups[^1].Add(pieces[i]);
+                continue;
+            }
+            var piece = pieces[i];
+            groups.Add(new List<Piece> { kinds[i] == 'R' ? piece with { Text = ArabicText.ToVisualOrder(piece.Text) } : piece });
+        }
+        groups.Reverse();
+        pieces.Clear();
+        float x = 0f;
+        foreach (var piece in groups.SelectMany(g => g))
+        {
+            pieces.Add(piece with { X = x });
+            x += piece.Width;
+        }
     }
 
     /// <summary>Words with each one's trailing spaces as separate pieces, so a wrap can fall between them.</summary>

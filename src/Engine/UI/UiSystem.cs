@@ -25,6 +25,7 @@ public sealed class UiSystem : IEngineSystem
     private readonly List<ContentSizeFitter> fitters = new();
     private readonly List<(Canvas canvas, int category, int order, float distance, int index)> entries = new();
     private bool dirty = true;
+    private int laidOut = -1;
 
     /// <summary>After input has been read, before behaviours run.</summary>
     public int Order => -50;
@@ -195,7 +196,11 @@ public sealed class UiSystem : IEngineSystem
                 }
             }
         }
-        LayoutRebuilder.Run(layoutGroups, fitters, null);
+        if (LayoutRebuilder.Owed(layoutGroups, fitters, laidOut))
+        {
+            LayoutRebuilder.Run(layoutGroups, fitters, null);
+            laidOut = LayoutRebuilder.Version;
+        }
         BeginDrawList();
     }
 
@@ -303,7 +308,7 @@ public sealed class UiSystem : IEngineSystem
         for (int i = from; i < to; i++)
         {
             var (canvas, root, frame, alpha, blocks, clip) = starts[i];
-            Walk(part, canvas.gameObject, frame, true, canvas, root, canvas, alpha, blocks, clip);
+            Walk(part, canvas.gameObject, frame, true, false, canvas, root, canvas, alpha, blocks, clip);
         }
     }
 
@@ -320,8 +325,12 @@ public sealed class UiSystem : IEngineSystem
         _ => 2,
     };
 
-    /// <summary>Walks an object and its children. A child is given its parent's frame and finds its own rectangle among its components.</summary>
-    private static void Walk(WalkPart part, GameObject go, RectTransform.Frame frame, bool ownFrame, Canvas entry, Canvas root, Canvas owner, float alpha, bool blocks, Rect? clip)
+    /// <summary>
+    /// Walks an object and its children. A child is given its parent's frame and finds its own
+    /// rectangle among its components. Under a mask, a layout group's cell that lies wholly outside
+    /// the clip is passed over with everything in it, so a long list costs what its visible rows cost.
+    /// </summary>
+    private static void Walk(WalkPart part, GameObject go, RectTransform.Frame frame, bool ownFrame, bool cell, Canvas entry, Canvas root, Canvas owner, float alpha, bool blocks, Rect? clip)
     {
         if (!go.activeSelf)
         {
@@ -332,6 +341,7 @@ public sealed class UiSystem : IEngineSystem
         CanvasGroup? group = null;
         Mask? mask = null;
         RectTransform? rect = null;
+        bool cells = false;
         var graphics = part.Graphics;
         graphics.Clear();
         foreach (var component in go.components)
@@ -357,6 +367,9 @@ public sealed class UiSystem : IEngineSystem
                 case Mask m:
                     mask ??= m;
                     break;
+                case LayoutGroup layout:
+                    cells |= layout.enabled;
+                    break;
             }
         }
         if (nested is not null && !ReferenceEquals(nested, entry))
@@ -379,14 +392,19 @@ public sealed class UiSystem : IEngineSystem
         if (rect is not null)
         {
             bool masking = mask is not null && mask.enabled;
-            if (graphics.Count > 0 || masking)
+            bool cull = cell && clip is not null;
+            if (graphics.Count > 0 || masking || cull)
             {
                 var screenRect = root.CanvasToScreen(frame.CanvasRect());
+                if (cull && !Overlaps(screenRect, clip!.Value))
+                {
+                    return;
+                }
                 float width = frame.Local.width;
                 float scale = width > 0f ? screenRect.width / width : root.scaleFactor;
                 foreach (var graphic in graphics)
                 {
-                    if (graphic.enabled)
+                    if (graphic.enabled && (clip is not { } shown || Overlaps(screenRect, shown) || MayOverflow(graphic)))
                     {
                         bool visible = !masking || mask!.showMaskGraphic;
                         part.Items.Add(new UiDrawItem(graphic, screenRect, clip, alpha, blocks, scale, root, owner, visible, part.Items.Count));
@@ -401,9 +419,15 @@ public sealed class UiSystem : IEngineSystem
         var transform = go.transform;
         for (int i = 0; i < transform.childCount; i++)
         {
-            Walk(part, transform.GetChild(i).gameObject, frame, false, entry, root, owner, alpha, blocks, clip);
+            Walk(part, transform.GetChild(i).gameObject, frame, false, cells, entry, root, owner, alpha, blocks, clip);
         }
     }
+
+    private static bool Overlaps(Rect a, Rect b) => a.xMin < b.xMax && a.xMax > b.xMin && a.yMin < b.yMax && a.yMax > b.yMin;
+
+    /// <summary>A text may draw beyond its rectangle (overflowing lines, or words too long to wrap); it is not culled by its rectangle.</summary>
+    private static bool MayOverflow(Graphic graphic) =>
+        graphic is Text text && (text.verticalOverflow == Text.VerticalWrapMode.Overflow || text.horizontalOverflow == Text.WrapMode.Overflow);
 
     private static (float alpha, bool blocks) InheritedGroups(GameObject go)
     {

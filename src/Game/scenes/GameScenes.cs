@@ -12,5 +12,6 @@ public static class GameScenes
     {
         SceneManager.Register(new StartSceneBuilder(), 0);
         SceneManager.Register(new BattleWindowSceneBuilder(), -1);
+        ContentScenes.Register(new MainMenuSceneBuilder());
     }
 }

@@ -3,8 +3,8 @@ using Fivefold.Engine.Rendering;
 namespace Fivefold;
 
 /// <summary>
-/// The first scene (build index 0): the content-update check of the login scene, then, until
-/// sign-in and the main menu exist, one way on: an offline battle against computer players.
+/// The first scene (build index 0): the content-update check of the login scene, then the
+/// sign-in screen, and beside it an offline battle against computer players.
 /// </summary>
 public sealed class StartSceneBuilder : SceneBuilder
 {
@@ -15,7 +15,7 @@ public sealed class StartSceneBuilder : SceneBuilder
 
     public override void Build(Scene scene)
     {
-        LoginScene.Build();
+        LoginScene.Build(LoginScreen.Build());
         var canvas = UiFactory.Canvas("StartCanvas", 10);
         var offer = UiFactory.Box("OfflineBattleOffer", canvas.transform, new Vector2(560, 200), new Vector2(0, -150));
         var (button, label) = UiFactory.Button("OfflineBattle", offer.transform, new Vector2(360, 72), new Vector2(0, 50), "Offline battle");

@@ -43,4 +43,36 @@ public sealed class FirebaseBackend
     public void OnGameplayMode()
     {
     }
+
+    /// <summary>Pushes a system notice into a player's inbox.</summary>
+    public void CreateMessageSystem(string id, MessageFriend data)
+    {
+        if (client is null)
+        {
+            return;
+        }
+        if (!IsUsablePlayerId(id))
+        {
+            Log.Error("[FirebaseBackend] notice not sent: unusable player id");
+            return;
+        }
+        client.Reference("PlayerInfo").Child(id).Child("Message").Child("System").Push()
+            .SetValue(EngineJson.ToJson(data), null, error => Log.Error("[FirebaseBackend] notice not sent: " + error));
+    }
+
+    /// <summary>The connection chain's database step: every later request is made by a signed-in user.</summary>
+    public void SignInUser()
+    {
+        if (client is null || client.Auth.CurrentUser is not null)
+        {
+            return;
+        }
+        client.Auth.SignInAnonymously(user => Log.Info("[FirebaseBackend] signed in"),
+            error => Log.Error("[FirebaseBackend] sign-in failed: " + error));
+    }
+
+    public void SignOut()
+    {
+        client?.Auth.SignOut(null, error => Log.Warning("[FirebaseBackend] sign-out failed: " + error));
+    }
 }

@@ -88,6 +88,10 @@ public sealed class BackendClient
     public void GetRelayToken(Action<string> onSuccess, Action<BackendError> onError) =>
         Player(BackendOperations.GetRelayToken, new { applicationId = Settings.RelayApplicationId }, onSuccess, onError);
 
+    /// <summary>A short-lived token that signs a realtime-database connection in as this player (<c>DatabaseAuth.SignInWithToken</c>).</summary>
+    public void GetDatabaseToken(Action<string> onSuccess, Action<BackendError> onError) =>
+        Player(BackendOperations.GetDatabaseToken, new { }, onSuccess, onError);
+
     public void RegisterPushToken(string deviceToken, bool sendConfirmation, string? confirmationMessage, Action onSuccess,
         Action<BackendError> onError) =>
         Ack(BackendOperations.RegisterPushToken, Session, new { deviceToken, sendConfirmation, confirmationMessage },

@@ -24,6 +24,9 @@ public sealed class BackendError
     {
     }
 
+    /// <summary>What the game shows for <see cref="BackendErrorCode.SignInLocked"/>; the reply's message adds the minutes left.</summary>
+    public const string SignInLockedText = "Too many failed sign-ins.\nPlease wait a few minutes and try again.";
+
     public int Code { get; }
 
     /// <summary>The code's name, e.g. "AccountNotFound".</summary>

@@ -35,4 +35,7 @@ public enum BackendErrorCode
     NothingToClaim = 1337,
     AccountDeleted = 1322,
     ServiceUnavailable = 1123,
+
+    /// <summary>Too many failed password sign-ins for the name or from the address: refused for a while.</summary>
+    SignInLocked = 1338,
 }

@@ -18,6 +18,7 @@ public static class BackendOperations
     public const string UpdateDisplayName = "UpdateDisplayName";
     public const string UpdateAvatarUrl = "UpdateAvatarUrl";
     public const string GetRelayToken = "GetRelayToken";
+    public const string GetDatabaseToken = "GetDatabaseToken";
     public const string RegisterPushToken = "RegisterPushToken";
     public const string GetPlayerProfile = "GetPlayerProfile";
     public const string GetUserData = "GetUserData";

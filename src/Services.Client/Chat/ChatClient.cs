@@ -17,6 +17,8 @@ public sealed class ChatClient
     private int connection;
     private bool disconnectRequested;
     private object?[] pendingAuth = [];
+    // Private channels by last activity, oldest first: any user can open one by writing to us.
+    private readonly List<string> privateOrder = new();
 
     public ChatClient(IChatClientListener listener, ICallbackDispatcher dispatcher, Func<IPacketTransport> transportFactory)
     {
@@ -40,6 +42,9 @@ public sealed class ChatClient
     /// <summary>Messages kept per channel on this side; 0 keeps all.</summary>
     public int MessageLimit { get; set; } = 100;
 
+    /// <summary>Private channels kept on this side; past it the one quiet longest is dropped.</summary>
+    public int PrivateChannelLimit { get; set; } = 100;
+
     public bool Connect(string appId, string appVersion, AuthenticationValues authValues)
     {
         ArgumentNullException.ThrowIfNull(authValues);
@@ -47,6 +52,7 @@ public sealed class ChatClient
         AppVersion = string.IsNullOrEmpty(appVersion) ? "1.0" : appVersion;
         PublicChannels.Clear();
         PrivateChannels.Clear();
+        privateOrder.Clear();
         disconnectRequested = false;
         connection++;
         SetState(ChatState.ConnectingToFrontEnd);
@@ -226,6 +232,13 @@ public sealed class ChatClient
                 {
                     PrivateChannels[name] = channel = new ChatChannel(name, isPrivate: true) { MessageLimit = MessageLimit };
                 }
+                privateOrder.Remove(name);
+                privateOrder.Add(name);
+                while (PrivateChannelLimit > 0 && privateOrder.Count > PrivateChannelLimit)
+                {
+                    PrivateChannels.Remove(privateOrder[0]);
+                    privateOrder.RemoveAt(0);
+                }
                 channel.Add(sender, message);
                 listener.OnPrivateMessage(sender, message, name);
                 break;
@@ -240,7 +253,8 @@ public sealed class ChatClient
                 listener.OnUserUnsubscribed(m.Get<string>(0), m.Get<string>(1));
                 break;
             case ChatCodes.Failed:
-                listener.DebugReturn(ChatDebugLevel.Error, m.Get<string>(0));
+                // The code came later than the text; an older host sends the text alone.
+                listener.DebugReturn(ChatDebugLevel.Error, m.Count > 1 ? $"{m.Get<string>(0)} (code {m.Get<int>(1)})" : m.Get<string>(0));
                 break;
             default:
                 listener.DebugReturn(ChatDebugLevel.Warning, $"unknown chat message {m.Code}");

@@ -13,22 +13,40 @@ public sealed class WebSocketDatabaseConnection : IDatabaseConnection
     /// <summary>Large enough for a 1 MiB file in base64 plus its envelope.</summary>
     public const int MaxMessageBytes = 4 * 1024 * 1024;
 
-    // A peer that stops reading must not make us hold its events without bound.
-    private const int MaxQueuedMessages = 100_000;
+    public const int DefaultMaxQueuedMessages = 10_000;
+
+    /// <summary>Counted as the memory the queued texts hold (two bytes a character).</summary>
+    public const long DefaultMaxQueuedBytes = 16 * 1024 * 1024;
+
+    /// <summary>A binary frame reaches the receiver as this mark followed by the frame read as UTF-8: it is never a request.</summary>
+    public const char BinaryFrameMark = '\u0001';
 
     private readonly WebSocket socket;
-    private readonly Channel<string> outgoing = Channel.CreateBounded<string>(
-        new BoundedChannelOptions(MaxQueuedMessages) { SingleReader = true, FullMode = BoundedChannelFullMode.DropWrite });
+    // A peer that stops reading must not make us hold its messages without bound: past either
+    // limit the connection closes and its queue is dropped.
+    private readonly Channel<string> outgoing = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly int maxQueuedMessages;
+    private readonly long maxQueuedBytes;
+    private int queuedMessages;
+    private long queuedBytes;
     private readonly CancellationTokenSource stopping = new();
     private readonly TaskCompletionSource completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Action? onClosed;
     private int closedOnce;
     private int loopsRunning;
 
-    public WebSocketDatabaseConnection(WebSocket socket)
+    public WebSocketDatabaseConnection(WebSocket socket, int maxQueuedMessages = DefaultMaxQueuedMessages,
+        long maxQueuedBytes = DefaultMaxQueuedBytes)
     {
         this.socket = socket ?? throw new ArgumentNullException(nameof(socket));
+        this.maxQueuedMessages = maxQueuedMessages;
+        this.maxQueuedBytes = maxQueuedBytes;
     }
+
+    /// <summary>Messages handed to <see cref="Send"/> and not yet written to the socket.</summary>
+    public int QueuedMessages => Volatile.Read(ref queuedMessages);
+
+    public long QueuedBytes => Interlocked.Read(ref queuedBytes);
 
     /// <summary>Finishes when the connection has closed and both of its loops have ended.</summary>
     public Task Completion => completion.Task;
@@ -60,7 +78,9 @@ public sealed class WebSocketDatabaseConnection : IDatabaseConnection
     public bool Send(string message)
     {
         if (Volatile.Read(ref closedOnce) != 0) return false;
-        if (outgoing.Writer.TryWrite(message)) return true;
+        bool withinBounds = Interlocked.Increment(ref queuedMessages) <= maxQueuedMessages
+            & Interlocked.Add(ref queuedBytes, 2L * message.Length) <= maxQueuedBytes;
+        if (withinBounds && outgoing.Writer.TryWrite(message)) return true;
         Close();
         return false;
     }
@@ -80,8 +100,8 @@ public sealed class WebSocketDatabaseConnection : IDatabaseConnection
                 message.Write(buffer, 0, result.Count);
                 if (message.Length > MaxMessageBytes) break;
                 if (!result.EndOfMessage) continue;
-                if (result.MessageType == WebSocketMessageType.Text)
-                    onMessage(Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length));
+                string text = Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length);
+                onMessage(result.MessageType == WebSocketMessageType.Text ? text : BinaryFrameMark + text);
                 message.SetLength(0);
             }
         }
@@ -101,7 +121,11 @@ public sealed class WebSocketDatabaseConnection : IDatabaseConnection
         try
         {
             await foreach (var text in outgoing.Reader.ReadAllAsync(stopping.Token).ConfigureAwait(false))
+            {
                 await socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, stopping.Token).ConfigureAwait(false);
+                Interlocked.Decrement(ref queuedMessages);
+                Interlocked.Add(ref queuedBytes, -2L * text.Length);
+            }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException)
         {
@@ -117,6 +141,8 @@ public sealed class WebSocketDatabaseConnection : IDatabaseConnection
     {
         if (Interlocked.Exchange(ref closedOnce, 1) != 0) return;
         outgoing.Writer.TryComplete();
+        // What was never sent is let go now, not when the last reference to the connection goes.
+        while (outgoing.Reader.TryRead(out _)) { }
         stopping.Cancel();
         try
         {

@@ -10,6 +10,7 @@ public sealed partial class RelayClient
     private string? lastRoomName;
     private int nextViewNumber = 1;
     private byte pendingRoomOperation;
+    private long roomOperationAt;
 
     private bool OnMaster => IsConnected && State is ClientState.ConnectedToMasterServer or ClientState.JoinedLobby;
 
@@ -226,6 +227,7 @@ public sealed partial class RelayClient
     private void BeginRoomOperation(byte operation)
     {
         pendingRoomOperation = operation;
+        roomOperationAt = time.GetTimestamp();
         State = ClientState.Joining;
     }
 

@@ -141,6 +141,9 @@ public sealed partial class RelayClient
     /// <summary>Rounds per second at which owned views send their observed state.</summary>
     public int SerializationRate { get; set; } = 10;
 
+    /// <summary>How long a create or join waits for the relay before it is reported as failed.</summary>
+    public TimeSpan RoomOperationTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
     /// <summary>Builds network-created objects; without one, creations are only logged.</summary>
     public IRelayInstantiator? Instantiator { get; set; }
 
@@ -212,6 +215,10 @@ public sealed partial class RelayClient
         transport?.Poll();
         if (!authenticated) return;
         long now = time.GetTimestamp();
+        if (State == ClientState.Joining && time.GetElapsedTime(roomOperationAt, now) >= RoomOperationTimeout)
+        {
+            ApplyFailure(pendingRoomOperation, RelayErrorCode.TimedOut, "The relay did not answer in time.");
+        }
         if (lastPingAt == long.MinValue || time.GetElapsedTime(lastPingAt, now).TotalMilliseconds >= PingIntervalMs)
         {
             SendPing();

@@ -8,6 +8,12 @@ public static class RelayErrorCode
     public const short OperationNotAllowedInCurrentState = -3;
     public const short InvalidArguments = -4;
     public const short NotAllowed = -5;
+    /// <summary>The sender went past its message or byte rate; the packet was dropped unread.</summary>
+    public const short RateLimited = -6;
+    /// <summary>The room (or the user) holds as much as the host allows: cached events, properties, rooms, views.</summary>
+    public const short LimitReached = -7;
+    /// <summary>The relay did not answer a create or join in time (reported by the client itself).</summary>
+    public const short TimedOut = -8;
     public const short GameIdAlreadyExists = 32766;
     public const short GameFull = 32765;
     public const short GameClosed = 32764;

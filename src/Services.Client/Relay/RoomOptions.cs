@@ -9,7 +9,7 @@ public sealed class RoomOptions
 
     public bool IsVisible { get; set; } = true;
 
-    /// <summary>How long a dropped player keeps its seat, in milliseconds; 0 removes at once, -1 keeps forever.</summary>
+    /// <summary>How long a dropped player keeps its seat, in milliseconds; 0 removes at once. The relay refuses more than its own bound, and -1 (forever).</summary>
     public int PlayerTtl { get; set; }
 
     /// <summary>How long a room without active players lives on, in milliseconds.</summary>

@@ -19,7 +19,11 @@ internal static class UdpTuning
         manager.UpdateTime = 15;
         manager.DisconnectTimeout = 10000;
         manager.IPv6Enabled = false;
+        manager.ChannelsCount = 2;
     }
+
+    /// <summary>Small messages go on channel 0; what a host marks as bulk on channel 1, so a large transfer holds up only its own kind.</summary>
+    public static byte Channel(bool bulk) => bulk ? (byte)1 : (byte)0;
 
     /// <summary>Large unreliable messages would be cut by the MTU, so they go reliably instead.</summary>
     public static DeliveryMethod Delivery(LiteNetPeer peer, int size, bool reliable) =>

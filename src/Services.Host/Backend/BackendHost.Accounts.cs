@@ -2,7 +2,7 @@ using System.Net.Mail;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Fivefold.Services.Client.Backend;
-using Microsoft.Data.Sqlite;
+using System.Data;
 
 namespace Fivefold.Services.Host.Backend;
 
@@ -25,22 +25,23 @@ public sealed partial class BackendHost
     private void RegisterAccountOperations()
     {
         Register(BackendOperations.LoginWithCustomId, CallerRole.Anonymous, LoginWithCustomId);
-        Register(BackendOperations.LoginWithUsername, CallerRole.Anonymous, LoginWithUsername);
-        Register(BackendOperations.RegisterUser, CallerRole.Anonymous, RegisterUser);
+        RegisterStaged(BackendOperations.LoginWithUsername, CallerRole.Anonymous, LoginWithUsername);
+        RegisterStaged(BackendOperations.RegisterUser, CallerRole.Anonymous, RegisterUser);
         Register(BackendOperations.SendAccountRecoveryEmail, CallerRole.Anonymous, SendAccountRecoveryEmail);
         Register(BackendOperations.LoginWithSocialToken, CallerRole.Anonymous, LoginWithSocialToken);
         Register(BackendOperations.LoginWithGameServicesCode, CallerRole.Anonymous, LoginWithGameServicesCode);
         Register(BackendOperations.ServerLoginServerIdentity, CallerRole.Server, LoginServerIdentity);
         Register(BackendOperations.LinkSocialAccount, CallerRole.Player, LinkSocialAccount);
-        Register(BackendOperations.GetAccountInfo, CallerRole.Player, (c, r) => AccountInfoOf(r.OptionalText("playFabId") ?? c.PlayerId!, c));
-        Register(BackendOperations.ServerGetAccountInfo, CallerRole.Server, (c, r) => AccountInfoOf(r.Text("playFabId"), c));
+        RegisterRead(BackendOperations.GetAccountInfo, CallerRole.Player, (c, r) => AccountInfoOf(r.OptionalText("playFabId") ?? c.PlayerId!, c));
+        RegisterRead(BackendOperations.ServerGetAccountInfo, CallerRole.Server, (c, r) => AccountInfoOf(r.Text("playFabId"), c));
         Register(BackendOperations.UpdateDisplayName, CallerRole.Player, UpdateDisplayName);
         Register(BackendOperations.UpdateAvatarUrl, CallerRole.Player, UpdateAvatarUrl);
-        Register(BackendOperations.GetRelayToken, CallerRole.Player, GetRelayToken);
+        RegisterRead(BackendOperations.GetRelayToken, CallerRole.Player, GetRelayToken);
+        RegisterRead(BackendOperations.GetDatabaseToken, CallerRole.Player, (c, _) => DatabaseTokens.Issue(c.PlayerId!));
         Register(BackendOperations.RegisterPushToken, CallerRole.Player, RegisterPushToken);
-        Register(BackendOperations.GetPlayerProfile, CallerRole.Player,
+        RegisterRead(BackendOperations.GetPlayerProfile, CallerRole.Player,
             (c, r) => BackendJson.ToNode(Profile(r.OptionalText("playFabId") ?? c.PlayerId!, Flags(r))));
-        Register(BackendOperations.ServerGetPlayerProfile, CallerRole.Server,
+        RegisterRead(BackendOperations.ServerGetPlayerProfile, CallerRole.Server,
             (_, r) => BackendJson.ToNode(Profile(r.Text("playFabId"), Flags(r))));
         Register(BackendOperations.AdminDeleteAccount, CallerRole.Admin, DeleteAccount);
     }
@@ -65,19 +66,58 @@ public sealed partial class BackendHost
         return Login(account, created, withInfo: false);
     }
 
-    private JsonNode? LoginWithUsername(CallContext context, RequestReader request)
+    /// <summary>
+    /// Looks the name up on a snapshot, checks the password on the hashing threads, then signs
+    /// in under the store lock. Failures per name and per source are throttled; an unknown name
+    /// costs the same hash as a wrong password, so the time taken tells no one which names exist.
+    /// </summary>
+    private async Task<JsonNode?> LoginWithUsername(CallContext context, RequestReader request, string? source)
     {
         CheckTitle(request);
         string username = request.Text("username", 100);
         string password = request.Text("password", 100);
-        var account = FindAccount("username", username)
-            ?? throw new BackendFault(BackendErrorCode.AccountNotFound, "User not found.");
-        if (account.PasswordHash == null || !PasswordHasher.Verify(password, account.PasswordHash))
-            throw new BackendFault(BackendErrorCode.InvalidUsernameOrPassword, "Invalid username or password.", 401);
-        return Login(account, false, withInfo: false);
+        var verdict = Throttle.Begin(username, source);
+        if (verdict.LockedUntil is { } until)
+            throw SignInLocked(until);
+        bool succeeded = false;
+        try
+        {
+            if (verdict.Delay > TimeSpan.Zero)
+                await Task.Delay(verdict.Delay, clock).ConfigureAwait(false);
+            var account = Store.Read(() => FindAccount("username", username));
+            string? stored = account?.PasswordHash;
+            bool matches = await Passwords.VerifyAsync(password, stored ?? dummyHash.Value).ConfigureAwait(false) && stored != null;
+            if (account == null)
+                throw new BackendFault(BackendErrorCode.AccountNotFound, "User not found.");
+            if (!matches)
+                throw new BackendFault(BackendErrorCode.InvalidUsernameOrPassword, "Invalid username or password.", 401);
+            succeeded = true;
+            return Store.Write(() =>
+            {
+                // The password may have changed while it was being checked; only the checked one signs in.
+                var current = FindAccountById(account.Id);
+                if (current == null || current.PasswordHash != stored)
+                    throw new BackendFault(BackendErrorCode.InvalidUsernameOrPassword, "Invalid username or password.", 401);
+                return Login(current, false, withInfo: false);
+            });
+        }
+        finally
+        {
+            Throttle.End(username, source, succeeded);
+        }
     }
 
-    private JsonNode? RegisterUser(CallContext context, RequestReader request)
+    private BackendFault SignInLocked(DateTimeOffset until)
+    {
+        int minutes = Math.Max(1, (int)Math.Ceiling((until - clock.GetUtcNow()).TotalMinutes));
+        return new BackendFault(BackendErrorCode.SignInLocked,
+            $"Too many failed sign-ins.\nPlease wait {minutes} minute{(minutes == 1 ? "" : "s")} and try again.", 429);
+    }
+
+    // What an unknown name is checked against: the same cost as a real hash, and no password matches it.
+    private readonly Lazy<string> dummyHash;
+
+    private async Task<JsonNode?> RegisterUser(CallContext context, RequestReader request, string? source)
     {
         CheckTitle(request);
         string username = request.Text("username", 100);
@@ -92,15 +132,27 @@ public sealed partial class BackendHost
         if (password.Length < 6)
             throw new BackendFault(BackendErrorCode.InvalidPassword, "A password has 6 to 100 characters.", 400,
                 Detail("password", "6 to 100 characters"));
-        if (FindAccount("username", username, includeDeleted: true) != null)
-            throw new BackendFault(BackendErrorCode.UsernameNotAvailable, "Username not available.");
-        if (FindAccount("email", email, includeDeleted: true) != null)
-            throw new BackendFault(BackendErrorCode.EmailAddressNotAvailable, "Email address not available.");
-        if (displayName != null)
-            CheckDisplayName(displayName, null);
-        var account = CreateAccount(("username", username), ("email", email),
-            ("password_hash", PasswordHasher.Hash(password, Settings.PasswordIterations)), ("display_name", displayName));
-        return Login(account, true, withInfo: false);
+        void CheckFree()
+        {
+            if (FindAccount("username", username, includeDeleted: true) != null)
+                throw new BackendFault(BackendErrorCode.UsernameNotAvailable, "Username not available.");
+            if (FindAccount("email", email, includeDeleted: true) != null)
+                throw new BackendFault(BackendErrorCode.EmailAddressNotAvailable, "Email address not available.");
+            if (displayName != null)
+                CheckDisplayName(displayName, null);
+        }
+        Store.Read(() =>
+        {
+            CheckFree();
+            return 0;
+        });
+        string hash = await Passwords.HashAsync(password, Settings.PasswordIterations).ConfigureAwait(false);
+        return Store.Write(() =>
+        {
+            CheckFree(); // another registration may have taken the name while this one hashed
+            var account = CreateAccount(("username", username), ("email", email), ("password_hash", hash), ("display_name", displayName));
+            return Login(account, true, withInfo: false);
+        });
     }
 
     private JsonNode? LoginWithSocialToken(CallContext context, RequestReader request) =>
@@ -181,11 +233,9 @@ public sealed partial class BackendHost
             r => new { Player = r.GetString(0), Expires = r.GetInt64(1) }, SecretText.Digest(ticket));
         if (row == null)
             throw new BackendFault(BackendErrorCode.NotAuthenticated, "The session is not valid.", 401);
+        // An expired row stays until the next sweep: checking a session never writes, so reads need no lock.
         if (row.Expires <= Now.Ticks)
-        {
-            Store.Execute("DELETE FROM sessions WHERE token_digest = $p0", SecretText.Digest(ticket));
             throw new BackendFault(BackendErrorCode.NotAuthenticated, "The session has expired; sign in again.", 401);
-        }
         var account = FindAccountById(row.Player, includeDeleted: true)
             ?? throw new BackendFault(BackendErrorCode.NotAuthenticated, "The session is not valid.", 401);
         if (account.Deleted)
@@ -310,11 +360,11 @@ public sealed partial class BackendHost
             ? account
             : throw new BackendFault(BackendErrorCode.AccountNotFound, "User not found.", 404);
 
-    private static Account ReadAccount(SqliteDataReader r) => new(r.GetString(0), Opt(r, 2), Opt(r, 3), Opt(r, 4), Opt(r, 5),
+    private static Account ReadAccount(IDataRecord r) => new(r.GetString(0), Opt(r, 2), Opt(r, 3), Opt(r, 4), Opt(r, 5),
         Opt(r, 6), Opt(r, 7), Opt(r, 9), Opt(r, 10), DateTime.Parse(r.GetString(11)).ToUniversalTime(),
         Opt(r, 12) is { } login ? DateTime.Parse(login).ToUniversalTime() : null, r.GetInt64(13) != 0, r.GetInt64(14) != 0);
 
-    private static string? Opt(SqliteDataReader r, int column) => r.IsDBNull(column) ? null : r.GetString(column);
+    private static string? Opt(IDataRecord r, int column) => r.IsDBNull(column) ? null : r.GetString(column);
 
     private Account CreateAccount(params (string Column, string? Value)[] columns)
     {
@@ -336,19 +386,31 @@ public sealed partial class BackendHost
     {
         // Ids rise with the time of creation (milliseconds, then 24 random bits), so a new
         // player's rows land at the end of every table keyed by player instead of on a random
-        // page each: a batch of sign-ups then rewrites a few pages, not dozens.
+        // page each: a batch of sign-ups then rewrites a few pages, not dozens. They rise
+        // strictly, so the order of ids is the order of creation (leaderboard ties use it).
         long millis = Math.Max(0, (Now - IdEpoch).Ticks / TimeSpan.TicksPerMillisecond);
+        lastPlayerId ??= Store.Scalar("SELECT MAX(id) FROM accounts WHERE length(id) = 16") is string highest
+            && ulong.TryParse(highest, System.Globalization.NumberStyles.AllowHexSpecifier, null, out ulong parsed) ? parsed : 0;
         for (int attempt = 0; ; attempt++)
         {
             ulong value = ((ulong)millis & 0xFF_FFFF_FFFFUL) << 24 | (uint)RandomNumberGenerator.GetInt32(1 << 24);
+            if (value <= lastPlayerId)
+                value = lastPlayerId.Value + 1 + (uint)RandomNumberGenerator.GetInt32(1 << 8);
             string id = attempt < 4 ? value.ToString("X16") : Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
             // Server identities are told apart by their prefix, so a player must never get one.
             if (Settings.ServerIdPrefix.Length > 0 && id.StartsWith(Settings.ServerIdPrefix, StringComparison.OrdinalIgnoreCase))
                 continue;
             if (Store.Scalar("SELECT 1 FROM accounts WHERE id = $p0", id) == null)
+            {
+                if (attempt < 4)
+                    lastPlayerId = value;
                 return id;
+            }
         }
     }
+
+    // Read and written only under the store's write lock (account creation).
+    private ulong? lastPlayerId;
 
     private void CheckTitle(RequestReader request)
     {

@@ -12,7 +12,7 @@ public sealed partial class BackendHost
 
     private void RegisterDataOperations()
     {
-        Register(BackendOperations.GetUserData, CallerRole.Player, (c, r) =>
+        RegisterRead(BackendOperations.GetUserData, CallerRole.Player, (c, r) =>
         {
             string target = r.OptionalText("playFabId") ?? c.PlayerId!;
             if (target != c.PlayerId)
@@ -21,20 +21,20 @@ public sealed partial class BackendHost
             return DataMap(target, readOnly: false, r.TextList("keys"), publicOnly: target != c.PlayerId);
         });
         Register(BackendOperations.UpdateUserData, CallerRole.Player, (c, r) => UpdateData(c.PlayerId!, false, r, clientWrite: true));
-        Register(BackendOperations.GetUserReadOnlyData, CallerRole.Player,
+        RegisterRead(BackendOperations.GetUserReadOnlyData, CallerRole.Player,
             (c, r) => DataMap(c.PlayerId!, readOnly: true, r.TextList("keys"), publicOnly: false));
-        Register(BackendOperations.ServerGetUserData, CallerRole.Server,
+        RegisterRead(BackendOperations.ServerGetUserData, CallerRole.Server,
             (_, r) => DataMap(RequireAccount(r.Text("playFabId")).Id, false, r.TextList("keys"), publicOnly: false));
         Register(BackendOperations.ServerUpdateUserData, CallerRole.Server,
             (_, r) => UpdateData(RequireAccount(r.Text("playFabId")).Id, false, r, clientWrite: false));
-        Register(BackendOperations.ServerGetUserReadOnlyData, CallerRole.Server,
+        RegisterRead(BackendOperations.ServerGetUserReadOnlyData, CallerRole.Server,
             (_, r) => DataMap(RequireAccount(r.Text("playFabId")).Id, true, r.TextList("keys"), publicOnly: false));
         Register(BackendOperations.ServerUpdateUserReadOnlyData, CallerRole.Server,
             (_, r) => UpdateData(RequireAccount(r.Text("playFabId")).Id, true, r, clientWrite: false));
 
-        Register(BackendOperations.GetPlayerStatistics, CallerRole.Player,
+        RegisterRead(BackendOperations.GetPlayerStatistics, CallerRole.Player,
             (c, r) => BackendJson.ToNode(ReadStatistics(c.PlayerId!, r.TextList("statisticNames"))));
-        Register(BackendOperations.ServerGetPlayerStatistics, CallerRole.Server,
+        RegisterRead(BackendOperations.ServerGetPlayerStatistics, CallerRole.Server,
             (_, r) => BackendJson.ToNode(ReadStatistics(RequireAccount(r.Text("playFabId")).Id, r.TextList("statisticNames"))));
         Register(BackendOperations.UpdatePlayerStatistics, CallerRole.Player, (c, r) =>
         {
@@ -45,30 +45,32 @@ public sealed partial class BackendHost
         Register(BackendOperations.ServerUpdatePlayerStatistics, CallerRole.Server,
             (_, r) => WriteStatistics(RequireAccount(r.Text("playFabId")).Id, r));
 
-        Register(BackendOperations.GetLeaderboard, CallerRole.Player, (_, r) => LeaderboardPage(r));
-        Register(BackendOperations.ServerGetLeaderboard, CallerRole.Server, (_, r) => LeaderboardPage(r));
-        Register(BackendOperations.GetLeaderboardAroundPlayer, CallerRole.Player, (c, r) =>
+        RegisterRead(BackendOperations.GetLeaderboard, CallerRole.Player, (_, r) => LeaderboardPage(r));
+        RegisterRead(BackendOperations.ServerGetLeaderboard, CallerRole.Server, (_, r) => LeaderboardPage(r));
+        RegisterRead(BackendOperations.GetLeaderboardAroundPlayer, CallerRole.Player, (c, r) =>
         {
             string stat = r.Text("statisticName", 50);
             string target = r.OptionalText("playFabId") ?? c.PlayerId!;
             RequireAccount(target);
             int max = PageSize(r);
-            var board = Board(stat);
-            int index = board.FindIndex(entry => entry.Id == target);
-            if (index < 0)
-            {
-                board.Add((target, 0));
-                index = board.Count - 1;
-            }
-            int start = Math.Clamp(index - max / 2, 0, Math.Max(0, board.Count - max));
-            return Entries(board, start, max);
+            int total = BoardSize(stat);
+            // A player without the statistic stands after everyone, as if at 0.
+            int? held = Store.Scalar("SELECT value FROM statistics WHERE player_id = $p0 AND name = $p1", target, stat) is long v ? (int)v : null;
+            int index = held is { } value ? BoardPosition(stat, value, target) : total;
+            int size = held == null ? total + 1 : total;
+            int start = Math.Clamp(index - max / 2, 0, Math.Max(0, size - max));
+            var page = BoardPage(stat, start, max);
+            if (held == null && page.Count < max && start + page.Count == index)
+                page.Add((target, 0));
+            return Entries(page, start);
         });
-        Register(BackendOperations.GetFriendLeaderboard, CallerRole.Player, (c, r) =>
-        {
-            var circle = new HashSet<string>(AcceptedFriends(c.PlayerId!)) { c.PlayerId! };
-            var board = Board(r.Text("statisticName", 50)).Where(entry => circle.Contains(entry.Id)).ToList();
-            return Entries(board, 0, PageSize(r));
-        });
+        RegisterRead(BackendOperations.GetFriendLeaderboard, CallerRole.Player, (c, r) =>
+            Entries(Store.Query(
+                "SELECT s.player_id, s.value FROM statistics s JOIN accounts a ON a.id = s.player_id " +
+                "WHERE s.name = $p0 AND a.deleted = 0 AND (s.player_id = $p1 OR s.player_id IN " +
+                "(SELECT friend_id FROM friends WHERE player_id = $p1 AND tags = '[]')) " +
+                "ORDER BY s.value DESC, s.player_id LIMIT $p2",
+                row => (row.GetString(0), (int)row.GetInt64(1)), r.Text("statisticName", 50), c.PlayerId, PageSize(r)), 0));
     }
 
     // ---- user data ----
@@ -146,6 +148,9 @@ public sealed partial class BackendHost
             ("dateExp", "", false),
             ("datePoint", "", false),
             ("dailyGift", Stamp(now.Date), true),
+            // Guild membership is decided by guild functions only; a new player stands in none.
+            ("Clan", "", true),
+            ("ClanId", "", true),
         ];
         var dataArgs = new List<object?> { playerId, Stamp(now) };
         foreach (var (key, value, isPublic) in data)
@@ -206,22 +211,31 @@ public sealed partial class BackendHost
         int start = request.Int("startPosition", 0);
         if (start < 0)
             throw BackendFault.Invalid("startPosition", "must not be negative");
-        return Entries(Board(stat), start, PageSize(request));
+        return Entries(BoardPage(stat, start, PageSize(request)), start);
     }
 
-    /// <summary>Highest first; ties go to the older account, so a board reads the same every time.</summary>
-    private List<(string Id, int Value)> Board(string stat) => Store.Query(
+    // Boards are read a page at a time from the statistics index (name, value, player): highest
+    // first, ties to the lower player id, which is the older account, as ids rise with creation.
+    private List<(string Id, int Value)> BoardPage(string stat, int start, int count, int minValue = int.MinValue) => Store.Query(
         "SELECT s.player_id, s.value FROM statistics s JOIN accounts a ON a.id = s.player_id " +
-        "WHERE s.name = $p0 AND a.deleted = 0 ORDER BY s.value DESC, a.rowid",
-        r => (r.GetString(0), (int)r.GetInt64(1)), stat);
+        "WHERE s.name = $p0 AND a.deleted = 0 AND s.value >= $p3 ORDER BY s.value DESC, s.player_id LIMIT $p1 OFFSET $p2",
+        r => (r.GetString(0), (int)r.GetInt64(1)), stat, count, start, minValue);
 
-    private JsonNode? Entries(List<(string Id, int Value)> board, int start, int max)
+    private int BoardSize(string stat) => (int)(long)Store.Scalar(
+        "SELECT COUNT(*) FROM statistics s JOIN accounts a ON a.id = s.player_id WHERE s.name = $p0 AND a.deleted = 0", stat)!;
+
+    /// <summary>How many stand before a player holding <paramref name="value"/>.</summary>
+    private int BoardPosition(string stat, int value, string playerId) => (int)(long)Store.Scalar(
+        "SELECT COUNT(*) FROM statistics s JOIN accounts a ON a.id = s.player_id WHERE s.name = $p0 AND a.deleted = 0 " +
+        "AND (s.value > $p1 OR (s.value = $p1 AND s.player_id < $p2))", stat, value, playerId)!;
+
+    private JsonNode? Entries(List<(string Id, int Value)> page, int start)
     {
-        var rows = new List<LeaderboardEntry>();
-        for (int i = start; i < board.Count && rows.Count < max; i++)
+        var rows = new List<LeaderboardEntry>(page.Count);
+        for (int i = 0; i < page.Count; i++)
         {
-            var profile = Profile(board[i].Id, ProfileShowFlags.All);
-            rows.Add(new LeaderboardEntry(board[i].Id, profile.DisplayName, board[i].Value, i, profile));
+            var profile = Profile(page[i].Id, ProfileShowFlags.All);
+            rows.Add(new LeaderboardEntry(page[i].Id, profile.DisplayName, page[i].Value, start + i, profile));
         }
         return BackendJson.ToNode(rows);
     }

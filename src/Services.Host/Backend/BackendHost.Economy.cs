@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Fivefold.Services.Client.Backend;
-using Microsoft.Data.Sqlite;
+using System.Data;
 
 namespace Fivefold.Services.Host.Backend;
 
@@ -11,20 +11,20 @@ public sealed partial class BackendHost
 
     private void RegisterEconomyOperations()
     {
-        Register(BackendOperations.GetCatalogItems, CallerRole.Player,
+        RegisterRead(BackendOperations.GetCatalogItems, CallerRole.Player,
             (_, r) => BackendJson.ToNode(Catalog(r.OptionalText("catalogVersion") ?? Settings.CatalogVersion)));
         Register(BackendOperations.AdminSetCatalogItems, CallerRole.Admin, (_, r) =>
         {
             SetCatalog(r.Text("catalogVersion"), r.Object<List<CatalogItem>>("catalog"));
             return null;
         });
-        Register(BackendOperations.GetUserInventory, CallerRole.Player, (c, _) => BackendJson.ToNode(Inventory(c.PlayerId!)));
-        Register(BackendOperations.ServerGetUserInventory, CallerRole.Server,
+        RegisterRead(BackendOperations.GetUserInventory, CallerRole.Player, (c, _) => BackendJson.ToNode(Inventory(c.PlayerId!)));
+        RegisterRead(BackendOperations.ServerGetUserInventory, CallerRole.Server,
             (_, r) => BackendJson.ToNode(Inventory(RequireAccount(r.Text("playFabId")).Id)));
         Register(BackendOperations.PurchaseItem, CallerRole.Player, Purchase);
         Register(BackendOperations.GrantCharacter, CallerRole.Player, GrantCharacter);
-        Register(BackendOperations.GetCharacters, CallerRole.Player, (c, _) => BackendJson.ToNode(Characters(c.PlayerId!)));
-        Register(BackendOperations.ServerGetAllUsersCharacters, CallerRole.Server,
+        RegisterRead(BackendOperations.GetCharacters, CallerRole.Player, (c, _) => BackendJson.ToNode(Characters(c.PlayerId!)));
+        RegisterRead(BackendOperations.ServerGetAllUsersCharacters, CallerRole.Server,
             (_, r) => BackendJson.ToNode(Characters(RequireAccount(r.Text("playFabId")).Id)));
         Register(BackendOperations.ServerAddUserVirtualCurrency, CallerRole.Server, (_, r) => ChangeCurrency(r, +1));
         Register(BackendOperations.ServerSubtractUserVirtualCurrency, CallerRole.Server, (_, r) => ChangeCurrency(r, -1));
@@ -88,7 +88,7 @@ public sealed partial class BackendHost
         return new InventoryResult(items, balances);
     }
 
-    private static ItemInstance ReadInstance(SqliteDataReader r) => new(r.GetString(0), r.GetString(1), Opt(r, 2), Opt(r, 3),
+    private static ItemInstance ReadInstance(IDataRecord r) => new(r.GetString(0), r.GetString(1), Opt(r, 2), Opt(r, 3),
         r.IsDBNull(4) ? null : (int)r.GetInt64(4),
         Opt(r, 5) is { } data ? JsonSerializer.Deserialize<Dictionary<string, string>>(data) : null,
         DateTime.Parse(r.GetString(6)).ToUniversalTime(), Opt(r, 7), (int)r.GetInt64(8));

@@ -35,11 +35,13 @@ public sealed partial class BackendHost
         RegisterFunction("GetAllCharacterData", false, (c, _) => BackendJson.ToNode(c.PlayerId == null ? [] : Characters(c.PlayerId)));
         RegisterFunction("SearchPlayer", false, (_, a) =>
             BackendJson.ToNode(Profile(Member<string>(a, "id"), new ProfileShowFlags(ShowLastLogin: false))));
-        RegisterFunction("GetPlayersInSegment", false, (_, a) =>
+        // A whole segment is a bulk read of every player: the server's alone.
+        RegisterFunction("GetPlayersInSegment", true, (_, a) =>
             BackendJson.ToNode(Segment(a?["segmentId"]?.GetValue<string>() ?? Settings.SegmentId,
                 a?["maxBatchSize"]?.GetValue<int>() ?? 500)));
         RegisterFunction("RevokeOwnItems", false, RevokeOwnItems);
         RegisterFunction("KickClanMember", false, KickClanMember);
+        RegisterFunction("UpdateClanData", false, UpdateClanData);
         RegisterRewardFunctions();
     }
 
@@ -78,9 +80,15 @@ public sealed partial class BackendHost
         return null;
     }
 
+    private static readonly string[] ClanKeys = ["Clan", "ClanId"];
+
+    private IGuildDirectory RequireGuilds() =>
+        Guilds ?? throw new BackendFault(BackendErrorCode.ServiceUnavailable, "The guild records cannot be reached.", 503);
+
     /// <summary>
-    /// Clears only "Clan" and "ClanId" of another player, and only when both stand in the same
-    /// clan by their backend data. The clan's roles live with the clan records, not here.
+    /// Clears "Clan" and "ClanId" of a player of the caller's guild. The caller's role comes from
+    /// the guild record the server holds: a leader may dismiss anyone, a vice or officer only a
+    /// member or a waiting request; the player must carry that guild's id in their keys.
     /// </summary>
     private JsonNode? KickClanMember(CallContext context, JsonObject? argument)
     {
@@ -89,8 +97,38 @@ public sealed partial class BackendHost
         string? clan = ReadUserData(player, "ClanId");
         if (string.IsNullOrEmpty(clan) || member == player || ReadUserData(member, "ClanId") != clan)
             throw BackendFault.NotAuthorized("That player is not in your clan.");
-        foreach (string key in new[] { "Clan", "ClanId" })
+        var guild = RequireGuilds().Find(clan) ?? throw BackendFault.NotAuthorized("That player is not in your clan.");
+        var caller = guild.Member(player)?.Role;
+        if (caller is not (GuildRole.Leader or GuildRole.Vice or GuildRole.Officer))
+            throw BackendFault.NotAuthorized("You're not allowed to do this operation!");
+        var target = guild.Member(member)?.Role;
+        if (target is not null and not (GuildRole.None or GuildRole.Member) && caller != GuildRole.Leader)
+            throw BackendFault.NotAuthorized("You're not allowed to do this operation!");
+        foreach (string key in ClanKeys)
             WriteUserData(member, key, "", isPublic: true);
+        return null;
+    }
+
+    /// <summary>
+    /// Sets the caller's own "Clan" and "ClanId" to a guild the caller stands in (as member or
+    /// waiting request) by the server's record, or clears them when no id is given. Players
+    /// never write these keys themselves: the clan functions decide by them.
+    /// </summary>
+    private JsonNode? UpdateClanData(CallContext context, JsonObject? argument)
+    {
+        string player = context.RequirePlayer();
+        string clan = argument?["clanId"] is { } node ? node.GetValue<string>() : "";
+        if (clan.Length == 0)
+        {
+            foreach (string key in ClanKeys)
+                WriteUserData(player, key, "", isPublic: true);
+            return null;
+        }
+        var guild = RequireGuilds().Find(clan) ?? throw new BackendFault(BackendErrorCode.NotFound, "No such clan.", 404);
+        if (guild.Member(player) == null)
+            throw BackendFault.NotAuthorized("You are not listed in that clan.");
+        WriteUserData(player, "Clan", guild.Name, isPublic: true);
+        WriteUserData(player, "ClanId", guild.ClanId, isPublic: true);
         return null;
     }
 
@@ -283,8 +321,7 @@ public sealed partial class BackendHost
     private JsonNode? CheckGrandMaster(CallContext context, JsonObject? argument)
     {
         var ids = Member<List<string>>(argument, "id");
-        var grandMasters = Board("Point").Where(e => e.Value >= Rules.GrandMasterMinPoint).Take(Rules.GrandMasterCount)
-            .Select(e => e.Id).ToHashSet();
+        var grandMasters = BoardPage("Point", 0, Rules.GrandMasterCount, Rules.GrandMasterMinPoint).Select(e => e.Id).ToHashSet();
         var rows = new JsonArray();
         foreach (string id in ids.Distinct())
         {
@@ -334,7 +371,7 @@ public sealed partial class BackendHost
     private JsonArray AllLeaderboardRows(string stat)
     {
         var rows = new JsonArray();
-        foreach (var (id, value) in Board(stat).Take(Rules.AllLeaderboardSize))
+        foreach (var (id, value) in BoardPage(stat, 0, Rules.AllLeaderboardSize))
         {
             rows.Add(new JsonObject
             {

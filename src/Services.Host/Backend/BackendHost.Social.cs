@@ -11,7 +11,7 @@ public sealed partial class BackendHost
     private void RegisterSocialOperations()
     {
         Register(BackendOperations.AddFriend, CallerRole.Player, AddFriend);
-        Register(BackendOperations.GetFriendsList, CallerRole.Player,
+        RegisterRead(BackendOperations.GetFriendsList, CallerRole.Player,
             (c, r) => BackendJson.ToNode(Friends(c.PlayerId!, r.Bool("includeProfiles", true))));
         Register(BackendOperations.SetFriendTags, CallerRole.Player, SetFriendTags);
         Register(BackendOperations.RemoveFriend, CallerRole.Player, (c, r) =>
@@ -62,7 +62,7 @@ public sealed partial class BackendHost
                 Store.Execute("DELETE FROM group_members WHERE group_id = $p0 AND player_id = $p1", group, member);
             return null;
         });
-        Register(BackendOperations.ListMembership, CallerRole.Player, (c, r) =>
+        RegisterRead(BackendOperations.ListMembership, CallerRole.Player, (c, r) =>
         {
             string player = r.OptionalText("playFabId") ?? c.PlayerId!;
             return BackendJson.ToNode(Store.Query(
@@ -70,7 +70,7 @@ public sealed partial class BackendHost
                 "WHERE m.player_id = $p0 ORDER BY g.created",
                 row => new GroupInfo(new EntityKey(row.GetString(0), EntityKey.GroupType), row.GetString(1), row.GetString(2)), player));
         });
-        Register(BackendOperations.ListGroupMembers, CallerRole.Player, (_, r) =>
+        RegisterRead(BackendOperations.ListGroupMembers, CallerRole.Player, (_, r) =>
         {
             string group = RequireGroup(r.Text("groupId"));
             var members = Store.Query("SELECT player_id, role FROM group_members WHERE group_id = $p0 ORDER BY rowid",
@@ -91,7 +91,7 @@ public sealed partial class BackendHost
             return null;
         });
 
-        Register(BackendOperations.ServerGetPlayersInSegment, CallerRole.Server,
+        RegisterRead(BackendOperations.ServerGetPlayersInSegment, CallerRole.Server,
             (_, r) => BackendJson.ToNode(Segment(r.Text("segmentId"), r.Int("maxBatchSize", 1000))));
     }
 

@@ -4,8 +4,10 @@ using Fivefold.Services.Client.Backend;
 namespace Fivefold.Services.Host.Backend;
 
 /// <summary>
-/// The backend service. Each operation runs whole inside one store transaction, so it is
-/// either fully applied or not at all, and answers exactly one reply. The caller's identity
+/// The backend service. Each writing operation runs whole inside one store transaction, so it
+/// is either fully applied or not at all; reading operations run on a snapshot beside the
+/// writes; password sign-ins hash outside the store and outside the request pool. Every call
+/// answers exactly one reply. The caller's identity
 /// comes from the credential alone. Log lines name the operation and the outcome, never a
 /// request body, a password or a token.
 /// </summary>
@@ -13,12 +15,20 @@ public sealed partial class BackendHost : IDisposable
 {
     private delegate JsonNode? Handler(CallContext context, RequestReader request);
 
-    private readonly Dictionary<string, (CallerRole Needs, Handler Run)> operations = new(StringComparer.Ordinal);
+    // An operation that runs its own steps (a password hash between a read and a write) rather
+    // than one transaction; the source is the caller's address, when known, for the throttle.
+    private delegate Task<JsonNode?> StagedHandler(CallContext context, RequestReader request, string? source);
+
+    private sealed record Operation(CallerRole Needs, Handler? Run, bool ReadOnly, StagedHandler? Staged);
+
+    private readonly Dictionary<string, Operation> operations = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (bool ServerOnly, ServerFunction Run)> functions = new(StringComparer.Ordinal);
     private readonly Action<string> log;
     private readonly TimeProvider clock;
 
-    public BackendHost(BackendSettings settings, BackendRules? rules = null, TimeProvider? clock = null, Action<string>? log = null)
+    /// <param name="store">The storage; null opens the default SQLite store at the settings' database path. The host disposes it.</param>
+    public BackendHost(BackendSettings settings, BackendRules? rules = null, TimeProvider? clock = null, Action<string>? log = null,
+        IBackendStore? store = null)
     {
         Settings = settings ?? throw new ArgumentNullException(nameof(settings));
         if (string.IsNullOrEmpty(settings.TitleId))
@@ -26,8 +36,12 @@ public sealed partial class BackendHost : IDisposable
         Rules = rules ?? new BackendRules();
         this.clock = clock ?? TimeProvider.System;
         this.log = log ?? (_ => { });
-        Store = new BackendStore(settings.DatabasePath);
+        Store = store ?? new BackendStore(settings.DatabasePath);
         RelayTokens = new HmacRelayTokens(settings.RelayTokenKey, settings.RelayTokenLifetime, this.clock);
+        DatabaseTokens = new Database.HmacDatabaseTokens(settings.DatabaseTokenKey, settings.DatabaseTokenLifetime, this.clock);
+        Passwords = new PasswordWorkers(settings.PasswordThreads > 0 ? settings.PasswordThreads : Environment.ProcessorCount, 4096);
+        Throttle = new SignInThrottle(settings, this.clock);
+        dummyHash = new Lazy<string>(() => PasswordHasher.Hash(SecretText.NewToken(), settings.PasswordIterations));
         Identities = new LocalIdentityProvider(settings.IdentityProviderKey);
         RegisterAccountOperations();
         RegisterDataOperations();
@@ -40,10 +54,20 @@ public sealed partial class BackendHost : IDisposable
 
     public BackendRules Rules { get; }
 
-    public BackendStore Store { get; }
+    public IBackendStore Store { get; }
 
     /// <summary>Also what the relay host verifies with, when both run in one process.</summary>
     public HmacRelayTokens RelayTokens { get; }
+
+    /// <summary>What the database host verifies its sign-in tokens with, when both run in one process.</summary>
+    public Database.HmacDatabaseTokens DatabaseTokens { get; }
+
+    /// <summary>The guild records the clan functions read roles from; without it they refuse.</summary>
+    public IGuildDirectory? Guilds { get; set; }
+
+    public SignInThrottle Throttle { get; }
+
+    public PasswordWorkers Passwords { get; }
 
     /// <summary>The two local outside identity providers (social network, game services).</summary>
     public LocalIdentityProvider Identities { get; }
@@ -53,10 +77,11 @@ public sealed partial class BackendHost : IDisposable
     /// <summary>Adds a host function callable by name through ExecuteFunction.</summary>
     public void RegisterFunction(string name, bool serverOnly, ServerFunction run) => functions[name] = (serverOnly, run);
 
-    public Task<BackendReply> HandleAsync(string operation, BackendCredential credential, string requestJson) =>
-        Task.Run(() => Handle(operation, credential, requestJson));
+    public BackendReply Handle(string operation, BackendCredential credential, string requestJson, string? source = null) =>
+        HandleAsync(operation, credential, requestJson, source).GetAwaiter().GetResult();
 
-    public BackendReply Handle(string operation, BackendCredential credential, string requestJson)
+    /// <param name="source">The caller's address when the transport knows it (the sign-in throttle counts by it).</param>
+    public async Task<BackendReply> HandleAsync(string operation, BackendCredential credential, string requestJson, string? source = null)
     {
         try
         {
@@ -74,12 +99,22 @@ public sealed partial class BackendHost : IDisposable
             {
                 badBody = fault;
             }
-            var data = Store.Write(() =>
+            JsonNode? data;
+            if (entry.Staged != null)
             {
-                var context = Authenticate(credential);
-                Authorize(entry.Needs, context);
-                return entry.Run(context, request ?? throw badBody!);
-            });
+                var context = Store.Read(() => Admit(entry, credential));
+                data = await entry.Staged(context, request ?? throw badBody!, source).ConfigureAwait(false);
+            }
+            else if (entry.ReadOnly)
+            {
+                data = await Task.Run(() => Store.Read(() => entry.Run!(Admit(entry, credential), request ?? throw badBody!)))
+                    .ConfigureAwait(false);
+            }
+            else
+            {
+                data = await Task.Run(() => Store.Write(() => entry.Run!(Admit(entry, credential), request ?? throw badBody!)))
+                    .ConfigureAwait(false);
+            }
             return new BackendReply(200, new JsonObject { ["code"] = 200, ["data"] = data }.ToJsonString());
         }
         catch (BackendFault fault)
@@ -92,6 +127,13 @@ public sealed partial class BackendHost : IDisposable
             log($"backend {Safe(operation)}: failed with {exception.GetType().Name}");
             return ErrorReply(new BackendFault(BackendErrorCode.Generic, "The backend failed to run the operation.", 500));
         }
+    }
+
+    private CallContext Admit(Operation entry, BackendCredential credential)
+    {
+        var context = Authenticate(credential);
+        Authorize(entry.Needs, context);
+        return context;
     }
 
     private static BackendReply ErrorReply(BackendFault fault)
@@ -150,11 +192,20 @@ public sealed partial class BackendHost : IDisposable
         throw BackendFault.NotAuthorized("This operation is not available to this caller.");
     }
 
-    private void Register(string name, CallerRole needs, Handler run) => operations[name] = (needs, run);
+    private void Register(string name, CallerRole needs, Handler run) => operations[name] = new Operation(needs, run, false, null);
+
+    /// <summary>An operation that only reads: it runs on a snapshot and never waits for the writer.</summary>
+    private void RegisterRead(string name, CallerRole needs, Handler run) => operations[name] = new Operation(needs, run, true, null);
+
+    private void RegisterStaged(string name, CallerRole needs, StagedHandler run) => operations[name] = new Operation(needs, null, false, run);
 
     private DateTime Now => clock.GetUtcNow().UtcDateTime;
 
     private static string Stamp(DateTime time) => time.ToString("O");
 
-    public void Dispose() => Store.Dispose();
+    public void Dispose()
+    {
+        Passwords.Dispose();
+        Store.Dispose();
+    }
 }

@@ -39,11 +39,16 @@ public sealed class BackendHttpServer : IAsyncDisposable
         string body;
         using (var reader = new StreamReader(context.Request.Body))
             body = await reader.ReadToEndAsync(context.RequestAborted).ConfigureAwait(false);
-        var reply = await host.HandleAsync(operation, CredentialOf(context.Request), body).ConfigureAwait(false);
+        var reply = await host.HandleAsync(operation, CredentialOf(context.Request), body, SourceOf(context)).ConfigureAwait(false);
         context.Response.StatusCode = reply.Status;
         context.Response.ContentType = "application/json; charset=utf-8";
         await context.Response.WriteAsync(reply.Body, context.RequestAborted).ConfigureAwait(false);
     }
+
+    // Every caller on this machine shares the loopback address; counting failed sign-ins by it
+    // would let one player's typos lock out everyone else, so only outside addresses count.
+    private static string? SourceOf(HttpContext context) =>
+        context.Connection.RemoteIpAddress is { } address && !System.Net.IPAddress.IsLoopback(address) ? address.ToString() : null;
 
     private static BackendCredential CredentialOf(HttpRequest request)
     {

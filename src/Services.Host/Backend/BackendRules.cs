@@ -107,13 +107,14 @@ public sealed record BackendRules
     public IReadOnlyList<string> Currencies { get; init; } = ["GO", "GM", "PO"];
 
     /// <summary>
-    /// Progress keys only the host writes; a client can read them and never set them, so it
-    /// cannot award itself gifts, MVP rewards, achievements or boosters.
+    /// Keys only the host writes; a client can read them and never set them, so it cannot
+    /// award itself gifts, MVP rewards, achievements or boosters, nor claim a guild ("Clan",
+    /// "ClanId": the clan functions decide by them and set them from the guild record).
     /// </summary>
     public IReadOnlySet<string> ServerOnlyDataKeys { get; init; } = new HashSet<string>
     {
         "dailyGift", "mvpDone", "mvpRe", "mvpPro", "claimAchievement", "Achievement", "MatchProfile", "dateExp",
-        "datePoint", "isAi",
+        "datePoint", "isAi", "Clan", "ClanId",
     };
 
     /// <summary>The lifetime counters a match adds to "MatchProfile"; "idHero" and "idSkin" are the last match's.</summary>

@@ -43,6 +43,34 @@ public sealed record BackendSettings
     /// <summary>PBKDF2-SHA256 rounds for new password hashes.</summary>
     public int PasswordIterations { get; init; } = 100_000;
 
+    /// <summary>Failed password sign-ins of one account name (or source) that cost no extra wait.</summary>
+    public int SignInFreeFailures { get; init; } = 3;
+
+    /// <summary>The wait before the first attempt past the free failures; it doubles with each further failure.</summary>
+    public TimeSpan SignInFailureDelay { get; init; } = TimeSpan.FromMilliseconds(250);
+
+    public TimeSpan SignInMaxFailureDelay { get; init; } = TimeSpan.FromSeconds(8);
+
+    /// <summary>Failures of one account name within the window that lock it for <see cref="SignInLockDuration"/>.</summary>
+    public int SignInLockFailures { get; init; } = 10;
+
+    /// <summary>Failures from one source address (any names) that lock the source; higher, as players may share one.</summary>
+    public int SignInSourceLockFailures { get; init; } = 50;
+
+    /// <summary>Failures older than this (with none since) are forgiven.</summary>
+    public TimeSpan SignInFailureWindow { get; init; } = TimeSpan.FromMinutes(15);
+
+    public TimeSpan SignInLockDuration { get; init; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>Threads that hash passwords; 0 means one per core.</summary>
+    public int PasswordThreads { get; init; }
+
+    /// <summary>Signs the realtime database's sign-in tokens; the database host verifies with the same key.</summary>
+    public string DatabaseTokenKey { get; init; } = NewKey();
+
+    /// <summary>A database token is only needed to sign a connection in; the connection stays signed in after.</summary>
+    public TimeSpan DatabaseTokenLifetime { get; init; } = TimeSpan.FromMinutes(10);
+
     /// <summary>Ids of the dedicated server's identities start with this; players never get one.</summary>
     public string ServerIdPrefix { get; init; } = "SRV";
 

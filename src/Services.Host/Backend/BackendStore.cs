@@ -1,14 +1,15 @@
+using System.Data;
 using Microsoft.Data.Sqlite;
 
 namespace Fivefold.Services.Host.Backend;
 
 /// <summary>
-/// The backend's SQLite database. One connection, one lock: every operation's reads and
-/// writes run whole under the lock, and every write runs in one transaction, so a purchase's
-/// balance check, payment and grant can never interleave with another. Values always go in
-/// as parameters ($p0, $p1, …), never into the SQL text.
+/// The backend's default store, a SQLite database. One writing connection, one lock: every
+/// writing operation runs whole under the lock in one transaction, so a purchase's balance
+/// check, payment and grant can never interleave with another. Reads run on read-only
+/// connections beside it. Values always go in as parameters ($p0, $p1, …), never into the SQL text.
 /// </summary>
-public sealed class BackendStore : IDisposable
+public sealed class BackendStore : IBackendStore
 {
     // Tables keyed by player and name are stored by their key (no row ids), so a write
     // touches one tree instead of a table and its key index.
@@ -63,20 +64,30 @@ public sealed class BackendStore : IDisposable
 
     private readonly SqliteConnection connection;
     private readonly object gate = new();
-    // Statements are prepared once per SQL text; every text is a constant of the host, so the cache stays small.
-    private readonly Dictionary<string, SqliteCommand> prepared = new(StringComparer.Ordinal);
+    private readonly StatementCache statements;
     private SqliteTransaction? transaction;
+
+    // Reads of a file database run on read-only connections of their own: in WAL mode they see
+    // the last commit and never wait for the writer. An in-memory database has one connection,
+    // so its reads take the lock like writes.
+    private readonly string? readerConnectionString;
+    private readonly SemaphoreSlim readerSlots = new(MaxReaders, MaxReaders);
+    private readonly System.Collections.Concurrent.ConcurrentBag<Reader> idleReaders = new();
+    private readonly ThreadLocal<Reader?> activeReader = new();
+    private const int MaxReaders = 32;
 
     public BackendStore(string databasePath)
     {
+        bool inMemory = databasePath == ":memory:";
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,
-            Mode = databasePath == ":memory:" ? SqliteOpenMode.Memory : SqliteOpenMode.ReadWriteCreate,
+            Mode = inMemory ? SqliteOpenMode.Memory : SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
         };
         connection = new SqliteConnection(builder.ToString());
         connection.Open();
+        statements = new StatementCache(connection);
         // WAL keeps every committed transaction across a killed process; NORMAL sync is
         // enough for that (only a power cut can lose the last commits).
         Execute("PRAGMA journal_mode=WAL");
@@ -91,13 +102,87 @@ public sealed class BackendStore : IDisposable
         Execute("PRAGMA cache_size=-65536");
         Execute("PRAGMA temp_store=MEMORY");
         Execute(Schema);
+        if (!inMemory)
+        {
+            readerConnectionString = new SqliteConnectionStringBuilder
+            {
+                DataSource = databasePath,
+                Mode = SqliteOpenMode.ReadOnly,
+                Pooling = false,
+            }.ToString();
+        }
     }
 
-    /// <summary>Runs reads under the store's lock.</summary>
+    /// <summary>
+    /// Runs reads on one snapshot of the last commit. On a file database they run beside the
+    /// writer and beside each other; the connection is read-only, so a write in them throws.
+    /// </summary>
     public T Read<T>(Func<T> work)
     {
-        lock (gate)
+        if (activeReader.Value != null || Monitor.IsEntered(gate))
             return work();
+        if (readerConnectionString == null)
+        {
+            lock (gate)
+                return work();
+        }
+        readerSlots.Wait();
+        if (!idleReaders.TryTake(out var reader))
+            reader = new Reader(readerConnectionString);
+        activeReader.Value = reader;
+        try
+        {
+            return reader.Run(work);
+        }
+        finally
+        {
+            activeReader.Value = null;
+            idleReaders.Add(reader);
+            readerSlots.Release();
+        }
+    }
+
+    private sealed class Reader
+    {
+        private readonly SqliteConnection connection;
+
+        public Reader(string connectionString)
+        {
+            connection = new SqliteConnection(connectionString);
+            connection.Open();
+            using (var command = connection.CreateCommand())
+            {
+                command.CommandText = "PRAGMA cache_size=-16384";
+                command.ExecuteNonQuery();
+            }
+            Statements = new StatementCache(connection);
+        }
+
+        public StatementCache Statements { get; }
+
+        public SqliteTransaction? Transaction { get; private set; }
+
+        // One read transaction, so every statement of the work sees the same commit.
+        public T Run<T>(Func<T> work)
+        {
+            Transaction = connection.BeginTransaction(deferred: true);
+            try
+            {
+                return work();
+            }
+            finally
+            {
+                Transaction.Rollback();
+                Transaction.Dispose();
+                Transaction = null;
+            }
+        }
+
+        public void Dispose()
+        {
+            Statements.Dispose();
+            connection.Dispose();
+        }
     }
 
     /// <summary>
@@ -259,80 +344,114 @@ public sealed class BackendStore : IDisposable
 
     public int Execute(string sql, params object?[] args)
     {
+        if (activeReader.Value is { } reader)
+            return reader.Statements.Command(sql, args, reader.Transaction).ExecuteNonQuery();
         lock (gate)
             return Command(sql, args).ExecuteNonQuery();
     }
 
     public object? Scalar(string sql, params object?[] args)
     {
-        lock (gate)
+        object? value;
+        if (activeReader.Value is { } reader)
         {
-            var value = Command(sql, args).ExecuteScalar();
-            return value is DBNull ? null : value;
+            value = reader.Statements.Command(sql, args, reader.Transaction).ExecuteScalar();
         }
+        else
+        {
+            lock (gate)
+                value = Command(sql, args).ExecuteScalar();
+        }
+        return value is DBNull ? null : value;
     }
 
-    public List<T> Query<T>(string sql, Func<SqliteDataReader, T> row, params object?[] args)
+    public List<T> Query<T>(string sql, Func<IDataRecord, T> row, params object?[] args)
     {
+        if (activeReader.Value is { } reader)
+            return ReadAll(reader.Statements.Command(sql, args, reader.Transaction), row);
         lock (gate)
-            return QueryLocked(sql, row, args);
+            return ReadAll(Command(sql, args), row);
     }
 
-    private List<T> QueryLocked<T>(string sql, Func<SqliteDataReader, T> row, object?[] args)
+    private static List<T> ReadAll<T>(SqliteCommand command, Func<IDataRecord, T> row)
     {
-        using var reader = Command(sql, args).ExecuteReader();
+        using var reader = command.ExecuteReader();
         var rows = new List<T>();
         while (reader.Read())
             rows.Add(row(reader));
         return rows;
     }
 
-    public T? QuerySingle<T>(string sql, Func<SqliteDataReader, T> row, params object?[] args) where T : class
+    public T? QuerySingle<T>(string sql, Func<IDataRecord, T> row, params object?[] args) where T : class
     {
+        if (activeReader.Value is { } active)
+            return ReadFirst(active.Statements.Command(sql, args, active.Transaction), row);
         lock (gate)
-        {
-            using var reader = Command(sql, args).ExecuteReader();
-            return reader.Read() ? row(reader) : null;
-        }
+            return ReadFirst(Command(sql, args), row);
     }
 
-    // Row readers must not run another statement while their reader is open: the callers
-    // only read columns there, and every query is read to its end before it returns.
-    private SqliteCommand Command(string sql, object?[] args)
+    private static T? ReadFirst<T>(SqliteCommand command, Func<IDataRecord, T> row) where T : class
     {
-        if (!prepared.TryGetValue(sql, out var command))
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? row(reader) : null;
+    }
+
+    private SqliteCommand Command(string sql, object?[] args) => statements.Command(sql, args, transaction);
+
+    /// <summary>
+    /// Statements are prepared once per SQL text and connection; every text is a constant of
+    /// the host, so the cache stays small. Row readers must not run another statement while
+    /// their reader is open: the callers only read columns there, and every query is read to
+    /// its end before it returns.
+    /// </summary>
+    private sealed class StatementCache(SqliteConnection connection)
+    {
+        private readonly Dictionary<string, SqliteCommand> prepared = new(StringComparer.Ordinal);
+
+        public SqliteCommand Command(string sql, object?[] args, SqliteTransaction? transaction)
         {
-            command = connection.CreateCommand();
-            command.CommandText = sql;
-            prepared[sql] = command;
-        }
-        command.Transaction = transaction;
-        var parameters = command.Parameters;
-        if (parameters.Count != args.Length)
-        {
-            parameters.Clear();
-            for (int i = 0; i < args.Length; i++)
-                parameters.AddWithValue("$p" + i, args[i] ?? DBNull.Value);
-        }
-        else
-        {
-            for (int i = 0; i < args.Length; i++)
+            if (!prepared.TryGetValue(sql, out var command))
             {
-                parameters[i].Value = args[i] ?? DBNull.Value;
-                parameters[i].ResetSqliteType();
+                command = connection.CreateCommand();
+                command.CommandText = sql;
+                prepared[sql] = command;
             }
+            command.Transaction = transaction;
+            var parameters = command.Parameters;
+            if (parameters.Count != args.Length)
+            {
+                parameters.Clear();
+                for (int i = 0; i < args.Length; i++)
+                    parameters.AddWithValue("$p" + i, args[i] ?? DBNull.Value);
+            }
+            else
+            {
+                for (int i = 0; i < args.Length; i++)
+                {
+                    parameters[i].Value = args[i] ?? DBNull.Value;
+                    parameters[i].ResetSqliteType();
+                }
+            }
+            return command;
         }
-        return command;
+
+        public void Dispose()
+        {
+            foreach (var command in prepared.Values)
+                command.Dispose();
+            prepared.Clear();
+        }
     }
 
     public void Dispose()
     {
         lock (gate)
         {
-            foreach (var command in prepared.Values)
-                command.Dispose();
-            prepared.Clear();
+            statements.Dispose();
             connection.Dispose();
         }
+        while (idleReaders.TryTake(out var reader))
+            reader.Dispose();
+        activeReader.Dispose();
     }
 }

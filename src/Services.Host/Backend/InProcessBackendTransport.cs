@@ -6,10 +6,16 @@ namespace Fivefold.Services.Host.Backend;
 public sealed class InProcessBackendTransport : IBackendTransport
 {
     private readonly BackendHost host;
+    private readonly string? source;
 
-    public InProcessBackendTransport(BackendHost host) => this.host = host ?? throw new ArgumentNullException(nameof(host));
+    /// <param name="source">The address the sign-in throttle counts this caller's failures by; null counts them by name only.</param>
+    public InProcessBackendTransport(BackendHost host, string? source = null)
+    {
+        this.host = host ?? throw new ArgumentNullException(nameof(host));
+        this.source = source;
+    }
 
     public Task<BackendReply> SendAsync(string operation, BackendCredential credential, string requestJson,
         CancellationToken cancellationToken = default) =>
-        host.HandleAsync(operation, credential, requestJson);
+        host.HandleAsync(operation, credential, requestJson, source);
 }

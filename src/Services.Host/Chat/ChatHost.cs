@@ -5,18 +5,24 @@ using Fivefold.Services.Host.Relay;
 namespace Fivefold.Services.Host.Chat;
 
 /// <summary>
-/// The chat service. A connection authenticates with a token first; every message it sends
-/// then carries its verified user id as sender. Malformed or refused packets are dropped with
-/// one log line.
+/// The chat service. A connection authenticates with a token first, within the authentication
+/// time-out; every message it sends then carries its verified user id as sender. Malformed or
+/// refused packets are dropped with one log line (escaped, and held to a rate). Each peer is
+/// held to a message and byte rate; channels, their history and friend lists are bounded, and
+/// an empty channel is freed with its history. A room channel is open only to the room's members.
 /// </summary>
-public sealed class ChatHost : IPacketServerEndpoint
+public sealed class ChatHost : IPacketServerEndpoint, IDisposable
 {
     private readonly ChatHostOptions options;
     private readonly object gate = new();
     private readonly Outbox outbox = new();
     private readonly List<ChatHostPeer> peers = new();
-    private readonly Dictionary<string, (List<string> Senders, List<object?> Messages, HashSet<ChatHostPeer> Subscribers)> channels = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ChatHostChannel> channels = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (int Status, object? Message)> statuses = new(StringComparer.Ordinal);
+    private readonly LogLimiter log;
+    private readonly UserMeters userMeters;
+    private readonly long startedAt;
+    private readonly Timer? ticker;
     private int nextPeerId;
     private long badPackets;
 
@@ -24,22 +30,79 @@ public sealed class ChatHost : IPacketServerEndpoint
     {
         this.options = options ?? throw new ArgumentNullException(nameof(options));
         ArgumentNullException.ThrowIfNull(options.TokenVerifier);
+        startedAt = options.Time.GetTimestamp();
+        log = new LogLimiter(options.Log, options.LogLinesPerSecond, NowMs);
+        userMeters = new UserMeters(options.Limits);
+        if (options.TickInterval is { } interval)
+        {
+            ticker = new Timer(_ => Tick(), null, interval, interval);
+        }
     }
 
     public long BadPacketCount => Interlocked.Read(ref badPackets);
+
+    /// <summary>Channels the host keeps (an empty one is freed).</summary>
+    public int ChannelCount
+    {
+        get
+        {
+            lock (gate) return channels.Count;
+        }
+    }
 
     public IPacketConnection Open(IPacketListener peer)
     {
         lock (gate)
         {
-            var connection = new ChatHostPeer(this, peer, ++nextPeerId, outbox);
+            long now = NowMs();
+            var connection = new ChatHostPeer(this, peer, ++nextPeerId, outbox, new TrafficMeter(options.Limits, now), now);
             peers.Add(connection);
             return connection;
         }
     }
 
+    /// <summary>Closes the connections that did not authenticate in time.</summary>
+    public void Tick()
+    {
+        lock (gate)
+        {
+            long now = NowMs();
+            long deadline = (long)options.Limits.AuthenticationTimeout.TotalMilliseconds;
+            foreach (var peer in peers.Where(p => p.UserId == null && now - p.OpenedAtMs >= deadline).ToList())
+            {
+                Log($"chat host: {peer.Describe()} did not authenticate in time; disconnected");
+                Close(peer, "authentication timed out");
+            }
+        }
+        outbox.Flush();
+    }
+
+    public void Dispose() => ticker?.Dispose();
+
+    /// <summary>History a channel holds (messages, bytes), for tests of the bounds; null when the channel is gone.</summary>
+    internal (int Messages, long Bytes)? DescribeChannel(string name)
+    {
+        lock (gate) return channels.TryGetValue(name, out var channel) ? (channel.Count, channel.HistoryBytes) : null;
+    }
+
+    internal int FriendCount(string userId)
+    {
+        lock (gate) return peers.Where(p => p.UserId == userId).Sum(p => p.Friends.Count);
+    }
+
+    private long NowMs() => (long)options.Time.GetElapsedTime(startedAt).TotalMilliseconds;
+
+    private void Log(string line) => log.Write(line);
+
     internal void Receive(ChatHostPeer peer, byte[] data)
     {
+        if (peer.Closed) return;
+        var verdict = peer.Meter.Admit(data.Length, NowMs());
+        if (verdict != TrafficVerdict.Accepted)
+        {
+            Throttle(peer, verdict);
+            return;
+        }
         lock (gate)
         {
             if (peer.Closed) return;
@@ -56,17 +119,49 @@ public sealed class ChatHost : IPacketServerEndpoint
                 {
                     Dispatch(peer, peer.UserId, m);
                 }
+                peer.Meter.WellFormed();
+            }
+            catch (RefusedPacketException e)
+            {
+                Interlocked.Increment(ref badPackets);
+                Log($"chat host: refused a packet from {peer.Describe()}: {e.Message}");
             }
             catch (RelayPayloadException e)
             {
                 Interlocked.Increment(ref badPackets);
-                options.Log($"chat host: dropped a packet from {peer.Describe()}: {e.Message}");
+                Log($"chat host: dropped a packet from {peer.Describe()}: {e.Message}");
+                if (peer.Meter.Malformed())
+                {
+                    Log($"chat host: {peer.Describe()} sent only malformed packets; disconnected");
+                    Close(peer, "malformed packets");
+                }
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 Interlocked.Increment(ref badPackets);
-                options.Log($"chat host: a packet from {peer.Describe()} failed: {e.GetType().Name}: {e.Message}");
+                Log($"chat host: a packet from {peer.Describe()} failed: {e.GetType().Name}: {e.Message}");
             }
+        }
+        outbox.Flush();
+    }
+
+    private void Throttle(ChatHostPeer peer, TrafficVerdict verdict)
+    {
+        Interlocked.Increment(ref badPackets);
+        if (verdict == TrafficVerdict.Disconnect)
+        {
+            lock (gate)
+            {
+                if (peer.Closed) return;
+                Log($"chat host: {peer.Describe()} kept sending past its rate; disconnected");
+                if (peer.UserId != null) userMeters.CutOff(peer.UserId, NowMs());
+                Close(peer, "rate limit");
+            }
+        }
+        else if (verdict == TrafficVerdict.DroppedAndReported)
+        {
+            Log($"chat host: {peer.Describe()} went past its rate; its packets are dropped");
+            Fail(peer, RelayErrorCode.RateLimited, "too many messages; slow down");
         }
         outbox.Flush();
     }
@@ -82,6 +177,7 @@ public sealed class ChatHost : IPacketServerEndpoint
         if (peer.Closed) return;
         peer.Closed = true;
         peers.Remove(peer);
+        if (peer.UserId != null) userMeters.Touch(peer.UserId, NowMs());
         foreach (var name in peer.Channels) LeaveChannel(peer, name);
         if (peer.UserId is { } user && !peers.Any(p => p.UserId == user))
         {
@@ -92,36 +188,56 @@ public sealed class ChatHost : IPacketServerEndpoint
 
     private void Authenticate(ChatHostPeer peer, WireMessage m)
     {
-        string appId = m.String(0, ChatCodes.MaxNameLength);
-        string userName = m.String(2, ChatCodes.MaxNameLength);
-        string token = m.String(3, 4096);
-        string claimed = m.String(4, ChatCodes.MaxNameLength);
+        string appId, userName, token, claimed;
+        try
+        {
+            appId = m.String(0, ChatCodes.MaxNameLength);
+            userName = m.String(2, ChatCodes.MaxNameLength);
+            token = m.String(3, 4096);
+            claimed = m.String(4, ChatCodes.MaxNameLength);
+        }
+        catch (RelayPayloadException e)
+        {
+            Log($"chat host: {peer.Describe()} sent a bad authentication: {e.Message}");
+            Close(peer, "bad authentication request");
+            return;
+        }
         if (options.AppId != null && appId != options.AppId)
         {
             Close(peer, "unknown application");
             return;
         }
-        TokenCheck.Run(options.TokenVerifier, peer, userName, token, gate, outbox, line => options.Log("chat host: " + line), verdict => Complete(peer, verdict, claimed));
+        TokenCheck.Run(options.TokenVerifier, peer, userName, token, gate, outbox, line => Log("chat host: " + line), verdict => Complete(peer, verdict, claimed));
     }
 
     private void Complete(ChatHostPeer peer, TokenVerdict verdict, string claimed)
     {
         if (!TokenCheck.Admits(verdict, claimed))
         {
-            options.Log($"chat host: {peer.Describe()} failed authentication ({verdict.Status})");
+            Log($"chat host: {peer.Describe()} failed authentication ({verdict.Status})");
             Close(peer, verdict.Status == TokenStatus.Expired ? "token expired" : "authentication failed");
             return;
         }
+        if (userMeters.IsCutOff(verdict.UserId!, NowMs()))
+        {
+            Log($"chat host: {peer.Describe()} connected as a user cut off for flooding; refused");
+            Close(peer, "cut off for flooding");
+            return;
+        }
         peer.UserId = verdict.UserId;
+        peer.Meter = userMeters.For(peer.UserId!, NowMs());
         peer.Deliver(WireMessage.Encode(ChatCodes.Welcome, peer.UserId));
     }
 
     private void Close(ChatHostPeer peer, string reason)
     {
+        if (peer.Closed) return;
         peer.Deliver(WireMessage.Encode(ChatCodes.Disconnect, reason));
         peer.CloseLink(reason);
         Forget(peer);
     }
+
+    private static void Fail(ChatHostPeer peer, short code, string text) => peer.Deliver(WireMessage.Encode(ChatCodes.Failed, text, (int)code));
 
     private void Dispatch(ChatHostPeer peer, string user, WireMessage m)
     {
@@ -144,20 +260,18 @@ public sealed class ChatHost : IPacketServerEndpoint
             {
                 string name = m.String(0, ChatCodes.MaxNameLength);
                 object? message = m.Raw(1);
-                if (!peer.Channels.Contains(name) || !channels.TryGetValue(name, out var channel))
+                if (!peer.Channels.Contains(name) || !channels.TryGetValue(name, out var channel) || !MayUse(user, name))
                 {
-                    peer.Deliver(WireMessage.Encode(ChatCodes.Failed, $"not subscribed to \"{name}\""));
+                    Fail(peer, RelayErrorCode.NotAllowed, $"not subscribed to \"{name}\"");
                     return;
                 }
-                channel.Senders.Add(user);
-                channel.Messages.Add(message);
-                if (channel.Messages.Count > options.HistoryLength)
-                {
-                    channel.Senders.RemoveAt(0);
-                    channel.Messages.RemoveAt(0);
-                }
+                channel.Add(user, message, options.HistoryLength, options.MaxHistoryBytes);
                 var delivery = WireMessage.Encode(ChatCodes.Messages, name, new object?[] { user }, new[] { message });
-                foreach (var subscriber in channel.Subscribers) subscriber.Deliver(delivery);
+                foreach (var subscriber in channel.Subscribers)
+                {
+                    // A member who left the room since it subscribed reads no more of its channel.
+                    if (subscriber.UserId is { } reader && MayUse(reader, name)) subscriber.Deliver(delivery);
+                }
                 break;
             }
             case ChatCodes.SendPrivate:
@@ -175,6 +289,11 @@ public sealed class ChatHost : IPacketServerEndpoint
             case ChatCodes.AddFriends:
                 foreach (var friend in m.Strings(0, ChatCodes.MaxListLength, ChatCodes.MaxNameLength))
                 {
+                    if (peer.Friends.Count >= options.MaxFriends && !peer.Friends.Contains(friend))
+                    {
+                        Fail(peer, RelayErrorCode.LimitReached, $"at most {options.MaxFriends} friends");
+                        break;
+                    }
                     if (!peer.Friends.Add(friend)) continue;
                     var (status, message) = VisibleStatus(friend);
                     if (status != ChatUserStatus.Offline) peer.Deliver(WireMessage.Encode(ChatCodes.StatusUpdate, friend, status, message != null, message));
@@ -200,19 +319,27 @@ public sealed class ChatHost : IPacketServerEndpoint
         }
     }
 
+    /// <summary>A room's channel is its members' alone; other channels are open to every user.</summary>
+    private bool MayUse(string user, string channel)
+    {
+        if (!channel.StartsWith(options.RoomChannelPrefix, StringComparison.Ordinal) || options.RoomChannelPrefix.Length == 0) return true;
+        return options.IsRoomMember is { } isMember && isMember(user, channel[options.RoomChannelPrefix.Length..]);
+    }
+
     private void Subscribe(ChatHostPeer peer, string user, string[] names, int history)
     {
         var results = new object?[names.Length];
         for (int i = 0; i < names.Length; i++)
         {
             string name = names[i];
-            bool allowed = name.Length > 0 && !name.Contains(ChatCodes.PrivateSeparator) &&
-                (peer.Channels.Contains(name) || peer.Channels.Count < options.MaxChannelsPerUser);
+            bool allowed = name.Length > 0 && !name.Contains(ChatCodes.PrivateSeparator) && MayUse(user, name) &&
+                (peer.Channels.Contains(name) || peer.Channels.Count < options.MaxChannelsPerUser) &&
+                (channels.ContainsKey(name) || channels.Count < options.MaxChannels);
             results[i] = allowed;
             if (!allowed || !peer.Channels.Add(name)) continue;
             if (!channels.TryGetValue(name, out var channel))
             {
-                channels[name] = channel = (new List<string>(), new List<object?>(), new HashSet<ChatHostPeer>());
+                channels[name] = channel = new ChatHostChannel();
             }
             foreach (var other in channel.Subscribers) other.Deliver(WireMessage.Encode(ChatCodes.UserSubscribed, name, user));
             channel.Subscribers.Add(peer);
@@ -221,19 +348,22 @@ public sealed class ChatHost : IPacketServerEndpoint
         if (history == 0) return;
         foreach (var name in names.Where((_, i) => results[i] is true).Distinct())
         {
-            var channel = channels[name];
-            int count = history < 0 ? channel.Messages.Count : Math.Min(history, channel.Messages.Count);
-            if (count == 0) continue;
-            int from = channel.Messages.Count - count;
-            peer.Deliver(WireMessage.Encode(ChatCodes.Messages, name,
-                channel.Senders.Skip(from).Cast<object?>().ToArray(), channel.Messages.Skip(from).ToArray()));
+            var (senders, messages) = channels[name].Last(history);
+            if (messages.Length == 0) continue;
+            peer.Deliver(WireMessage.Encode(ChatCodes.Messages, name, senders, messages));
         }
     }
 
+    /// <summary>Takes the peer off a channel; a channel nobody subscribes any more is freed with its history.</summary>
     private void LeaveChannel(ChatHostPeer peer, string name)
     {
         if (!channels.TryGetValue(name, out var channel)) return;
         channel.Subscribers.Remove(peer);
+        if (channel.Subscribers.Count == 0)
+        {
+            channels.Remove(name);
+            return;
+        }
         foreach (var other in channel.Subscribers) other.Deliver(WireMessage.Encode(ChatCodes.UserUnsubscribed, name, peer.UserId));
     }
 

@@ -7,7 +7,8 @@ internal sealed class ChatHostPeer : ServicePeer, IPacketConnection
 {
     private readonly ChatHost host;
 
-    public ChatHostPeer(ChatHost host, IPacketListener listener, int id, Outbox outbox) : base(listener, id, outbox)
+    public ChatHostPeer(ChatHost host, IPacketListener listener, int id, Outbox outbox, TrafficMeter meter, long openedAtMs)
+        : base(listener, id, outbox, meter, openedAtMs)
     {
         this.host = host;
     }

@@ -13,7 +13,7 @@ public sealed class DatabaseHost : IDisposable
 {
     private readonly DatabaseHostOptions options;
     private readonly IIdentityTokenVerifier verifier;
-    private readonly DatabaseStore store;
+    private readonly IDatabaseStore store;
     private readonly JsonTree tree;
     private readonly object gate = new();
     private readonly List<HostListener> listeners = new();
@@ -23,27 +23,61 @@ public sealed class DatabaseHost : IDisposable
     private long nextSession;
     private bool disposed;
 
+    /// <summary>A host on the default store: the SQLite file of <see cref="DatabaseHostOptions.DatabaseFile"/>.</summary>
     public DatabaseHost(DatabaseHostOptions options, IIdentityTokenVerifier verifier)
+        : this(options, verifier, OpenDefaultStore(options))
+    {
+    }
+
+    /// <summary>A host on a store of the caller's; the host owns it from here on and disposes it.</summary>
+    public DatabaseHost(DatabaseHostOptions options, IIdentityTokenVerifier verifier, IDatabaseStore store)
     {
         this.options = options ?? throw new ArgumentNullException(nameof(options));
         this.verifier = verifier ?? throw new ArgumentNullException(nameof(verifier));
+        this.store = store ?? throw new ArgumentNullException(nameof(store));
+        tree = new JsonTree(store.LoadTree());
+    }
+
+    private static DatabaseStore OpenDefaultStore(DatabaseHostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
         try
         {
-            store = new DatabaseStore(options.DatabaseFile);
+            return new DatabaseStore(options.DatabaseFile);
         }
         catch (Microsoft.Data.Sqlite.SqliteException e) when (e.SqliteErrorCode is 5 or 6) // busy, locked
         {
             throw new InvalidOperationException($"the database file \"{options.DatabaseFile}\" is in use by another host", e);
         }
-        tree = new JsonTree(store.LoadTree());
     }
 
     public DatabaseRules Rules => options.Rules;
 
+    internal DatabaseHostOptions Options => options;
+
+    /// <summary>Connections attached and not yet closed.</summary>
+    public int SessionCount
+    {
+        get
+        {
+            lock (gate) return sessions.Count;
+        }
+    }
+
+    /// <summary>A copy of the node at the path as stored, for host code with server rights (no rules apply).</summary>
+    public JsonNode? ReadAsServer(params string[] path)
+    {
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            return tree.Get(path)?.DeepClone();
+        }
+    }
+
     /// <summary>A client end wired to this host inside the process.</summary>
     public IDatabaseConnection ConnectInProcess()
     {
-        var (client, host) = InProcessDatabaseConnection.CreatePair();
+        var (client, host) = InProcessDatabaseConnection.CreatePair(options.MaxQueuedMessagesPerClient, options.MaxQueuedBytesPerClient);
         Attach(host);
         return client;
     }
@@ -95,10 +129,17 @@ public sealed class DatabaseHost : IDisposable
             session.Connection.Dispose();
             return;
         }
-        var message = DatabaseWireMessage.Parse(text);
+        bool binary = text.Length > 0 && text[0] == WebSocketDatabaseConnection.BinaryFrameMark;
+        var message = binary ? null : DatabaseWireMessage.Parse(text);
         if (message?.Op is null)
         {
-            options.Log?.Invoke($"database: session {session.Id} sent a message that is not a request; dropped");
+            // Whatever could not be read still gets an answer, so no callback waits for one forever.
+            options.Log?.Invoke($"database: session {session.Id} sent {(binary ? "a binary frame" : "a message that cannot be read")}; refused");
+            lock (gate)
+            {
+                if (disposed || session.Closed) return;
+            }
+            session.Send(Unreadable(binary ? text[1..] : text, binary));
             return;
         }
         DatabaseWireMessage? reply;
@@ -123,6 +164,41 @@ public sealed class DatabaseHost : IDisposable
             if (message.Op == DatabaseWireMessage.Listen) reply = CancelMessage(message.Listener, reply);
         }
         if (reply is not null) session.Send(reply);
+    }
+
+    /// <summary>
+    /// The refusal of a message that is not a request: a reply to its id, or a cancel of its
+    /// listener when it was a listen, as far as its top level can be read (a nesting too deep
+    /// for the parser does not stop this reader).
+    /// </summary>
+    private static DatabaseWireMessage Unreadable(string text, bool binary)
+    {
+        long id = 0, listener = 0;
+        string? op = null;
+        try
+        {
+            var reader = new System.Text.Json.Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(text),
+                new System.Text.Json.JsonReaderOptions { MaxDepth = int.MaxValue, AllowTrailingCommas = true });
+            if (reader.Read() && reader.TokenType == System.Text.Json.JsonTokenType.StartObject)
+            {
+                while (reader.Read() && reader.TokenType == System.Text.Json.JsonTokenType.PropertyName)
+                {
+                    string name = reader.GetString()!;
+                    if (!reader.Read()) break;
+                    if (name == "id" && reader.TokenType == System.Text.Json.JsonTokenType.Number) reader.TryGetInt64(out id);
+                    else if (name == "listener" && reader.TokenType == System.Text.Json.JsonTokenType.Number) reader.TryGetInt64(out listener);
+                    else if (name == "op" && reader.TokenType == System.Text.Json.JsonTokenType.String) op = reader.GetString();
+                    else reader.Skip();
+                }
+            }
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            // The fields read before the fault are answered to.
+        }
+        var failure = DatabaseWireMessage.Failure(id, DatabaseErrorCode.InvalidValue,
+            binary ? "binary frames are not requests; send text" : "the request cannot be read (malformed, or nested too deep)");
+        return op == DatabaseWireMessage.Listen ? CancelMessage(listener, failure) : failure;
     }
 
     private DatabaseWireMessage? Dispatch(DatabaseSession session, DatabaseWireMessage message)
@@ -234,14 +310,88 @@ public sealed class DatabaseHost : IDisposable
         return false;
     }
 
-    private bool MayRead(DatabaseSession session, string[] path, IReadOnlyList<DatabaseRule> rules)
+    /// <summary>
+    /// Reading needs the governing rule's leave and the leave of every rule above the node:
+    /// a private node (a conversation, a player's messages) stays closed to a stranger however
+    /// deep the read or listen starts.
+    /// </summary>
+    private bool MayRead(DatabaseSession session, string[] path, IReadOnlyList<DatabaseRule> rules) =>
+        session.Identity is { IsAdministrator: true } || MayRead(session.Identity, path, rules);
+
+    private bool MayRead(DatabaseIdentity? identity, string[] path, IReadOnlyList<DatabaseRule> rules)
     {
-        if (session.Identity is { IsAdministrator: true }) return true;
+        if (identity is { IsAdministrator: true }) return true;
+        if (options.Rules.Govern(path, rules, new Dictionary<string, string>()) is null) return false;
         var captures = new Dictionary<string, string>();
-        var rule = options.Rules.Govern(path, rules, captures);
-        if (rule is null) return false;
-        var node = tree.Get(path);
-        return Allows(rule.Read, new RuleContext(session.Identity, path, captures, node, () => node, p => tree.Get(p)));
+        foreach (var rule in rules)
+        {
+            if (!rule.TryMatch(path, captures)) continue;
+            var at = rule.Segments.Length == path.Length ? path : path[..rule.Segments.Length];
+            var node = tree.Get(at);
+            if (!Allows(rule.Read, new RuleContext(identity, at, new Dictionary<string, string>(captures), node, () => node, p => tree.Get(p))))
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The value at <paramref name="path"/> as this identity may see it: the private nodes
+    /// below it that it may not read are left out (the tree itself is never changed).
+    /// </summary>
+    private JsonNode? Visible(DatabaseIdentity? identity, string[] path, JsonNode? node)
+    {
+        if (node is not JsonObject || identity is { IsAdministrator: true }) return node;
+        List<string[]>? hidden = null;
+        foreach (var rule in options.Rules.TreeRules)
+        {
+            if (!rule.RestrictsRead || rule.Segments.Length <= path.Length) continue;
+            if (!rule.TryMatch(path, new Dictionary<string, string>(), prefixOnly: true)) continue;
+            CollectHidden(identity, rule, path, node, path.Length, [], ref hidden);
+        }
+        if (hidden is null) return node;
+        var copy = node.DeepClone();
+        foreach (var relative in hidden) copy = JsonTree.SetIn(copy, relative, null);
+        return copy;
+    }
+
+    private void CollectHidden(DatabaseIdentity? identity, DatabaseRule rule, string[] path, JsonNode? node, int depth,
+        List<string> relative, ref List<string[]>? hidden)
+    {
+        if (node is null) return;
+        if (depth == rule.Segments.Length)
+        {
+            string[] full = [.. path, .. relative];
+            var captures = new Dictionary<string, string>();
+            rule.TryMatch(full, captures);
+            if (!Allows(rule.Read, new RuleContext(identity, full, captures, node, () => node, p => tree.Get(p))))
+                (hidden ??= []).Add(relative.ToArray());
+            return;
+        }
+        if (node is not JsonObject obj) return;
+        var segment = rule.Segments[depth];
+        foreach (var pair in obj)
+        {
+            if (!segment.StartsWith('$') && !string.Equals(segment, pair.Key, StringComparison.Ordinal)) continue;
+            relative.Add(pair.Key);
+            CollectHidden(identity, rule, path, pair.Value, depth + 1, relative, ref hidden);
+            relative.RemoveAt(relative.Count - 1);
+        }
+    }
+
+    /// <summary>True when a write at <paramref name="writePath"/> lies inside a private node, below <paramref name="from"/>, that this identity may not read.</summary>
+    private bool HiddenBelow(DatabaseIdentity? identity, string[] from, string[] writePath)
+    {
+        if (identity is { IsAdministrator: true }) return false;
+        var captures = new Dictionary<string, string>();
+        foreach (var rule in options.Rules.TreeRules)
+        {
+            if (!rule.RestrictsRead || rule.Segments.Length <= from.Length || !rule.TryMatch(writePath, captures)) continue;
+            var at = writePath[..rule.Segments.Length];
+            var node = tree.Get(at);
+            if (!Allows(rule.Read, new RuleContext(identity, at, new Dictionary<string, string>(captures), node, () => node, p => tree.Get(p))))
+                return true;
+        }
+        return false;
     }
 
     /// <summary>A rule that throws on odd input refuses; it never lets the request through.</summary>
@@ -265,7 +415,7 @@ public sealed class DatabaseHost : IDisposable
     {
         if (!TryPath(message, out var path, out var failure)) return failure!;
         if (!MayRead(session, path, options.Rules.TreeRules)) return Denied(message.Id, "read", path);
-        var node = tree.Get(path);
+        var node = Visible(session.Identity, path, tree.Get(path));
         var reply = Ok(message.Id);
         reply.Value = message.OrderBy is null || message.EqualTo is null ? node : Filter(node, message);
         return reply;
@@ -335,7 +485,7 @@ public sealed class DatabaseHost : IDisposable
             if (!JsonNode.DeepEquals(before, value)) Notify(writePath, before, value, childrenBefore, changedValues);
         }
         foreach (var listener in changedValues.Distinct())
-            SendEvent(listener, listener.Path.Length == 0 ? null : listener.Path[^1], tree.Get(listener.Path));
+            SendEvent(listener, null, tree.Get(listener.Path));
         return Ok(message.Id);
     }
 
@@ -403,7 +553,7 @@ public sealed class DatabaseHost : IDisposable
         var node = tree.Get(path);
         if (kind == DatabaseListenerKind.Value)
         {
-            SendEvent(listener, path.Length == 0 ? null : path[^1], node);
+            SendEvent(listener, null, node);
         }
         else if (kind == DatabaseListenerKind.ChildAdded && node is JsonObject obj)
         {
@@ -422,8 +572,18 @@ public sealed class DatabaseHost : IDisposable
         }
     }
 
-    private static void SendEvent(HostListener listener, string? key, JsonNode? value) =>
-        listener.Session.Send(new DatabaseWireMessage { Op = DatabaseWireMessage.Event, Listener = listener.Id, Key = key, Value = value });
+    /// <summary>A value event (no key) or a child event; what the listener's identity may not read is left out, and a hidden child is not told of at all.</summary>
+    private void SendEvent(HostListener listener, string? childKey, JsonNode? value)
+    {
+        var identity = listener.Session.Identity;
+        string[] path = childKey is null ? listener.Path : [.. listener.Path, childKey];
+        if (childKey is not null && HiddenBelow(identity, listener.Path, path)) return;
+        string? key = childKey ?? (listener.Path.Length == 0 ? null : listener.Path[^1]);
+        listener.Session.Send(new DatabaseWireMessage
+        {
+            Op = DatabaseWireMessage.Event, Listener = listener.Id, Key = key, Value = Visible(identity, path, value),
+        });
+    }
 
     /// <summary>
     /// For child listeners on an ancestor of the write, the child on the write's path as it was:
@@ -452,6 +612,8 @@ public sealed class DatabaseHost : IDisposable
             var path = listener.Path;
             if (IsPrefix(path, writePath))
             {
+                // A change inside a node this listener may not read is not told of.
+                if (HiddenBelow(listener.Session.Identity, path, writePath)) continue;
                 if (listener.Kind == DatabaseListenerKind.Value)
                 {
                     changedValues.Add(listener);
@@ -478,7 +640,7 @@ public sealed class DatabaseHost : IDisposable
         }
     }
 
-    private static void DiffChildren(HostListener listener, JsonNode? before, JsonNode? after)
+    private void DiffChildren(HostListener listener, JsonNode? before, JsonNode? after)
     {
         var keys = new SortedSet<string>(DatabaseKeyOrder.Instance);
         if (before is JsonObject b) foreach (var pair in b) keys.Add(pair.Key);
@@ -487,7 +649,7 @@ public sealed class DatabaseHost : IDisposable
             ChildEvent(listener, key, (before as JsonObject)?[key], (after as JsonObject)?[key]);
     }
 
-    private static void ChildEvent(HostListener listener, string key, JsonNode? before, JsonNode? after)
+    private void ChildEvent(HostListener listener, string key, JsonNode? before, JsonNode? after)
     {
         var kind = (before, after) switch
         {

@@ -13,8 +13,17 @@ public sealed class DatabaseHostOptions
     /// <summary>Largest request text accepted, in characters; larger ones are refused unread.</summary>
     public int MaxMessageCharacters { get; set; } = 4 * 1024 * 1024;
 
-    /// <summary>Anonymous sign-in gives a random id that owns nothing; kept for screens that need no identity.</summary>
-    public bool AllowAnonymousSignIn { get; set; } = true;
+    /// <summary>
+    /// Anonymous sign-in gives a random id that owns nothing. Off unless turned on: a signed-in
+    /// connection is otherwise always a player, through a token the backend issued.
+    /// </summary>
+    public bool AllowAnonymousSignIn { get; set; }
+
+    /// <summary>Messages the host may hold for one client that does not read them; past this it disconnects the client.</summary>
+    public int MaxQueuedMessagesPerClient { get; set; } = Client.Database.WebSocketDatabaseConnection.DefaultMaxQueuedMessages;
+
+    /// <summary>Memory the host may hold for one client's unread messages (two bytes a character); past this it disconnects the client.</summary>
+    public long MaxQueuedBytesPerClient { get; set; } = Client.Database.WebSocketDatabaseConnection.DefaultMaxQueuedBytes;
 
     /// <summary>The host's clock in milliseconds since 1970 UTC, for server timestamps and file times.</summary>
     public Func<long> Clock { get; set; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();

@@ -6,9 +6,12 @@ namespace Fivefold.Services.Host.Database;
 /// </summary>
 public sealed class DatabaseRule
 {
-    public DatabaseRule(string pattern, Func<RuleContext, bool> read, Func<RuleContext, bool> write, string description)
+    /// <param name="restrictsRead">True for a private node: reads above it leave it out for whoever its read rule refuses.</param>
+    public DatabaseRule(string pattern, Func<RuleContext, bool> read, Func<RuleContext, bool> write, string description,
+        bool restrictsRead = false)
     {
         Pattern = pattern;
+        RestrictsRead = restrictsRead;
         Segments = pattern.Length == 0 ? [] : pattern.Split('/');
         Read = read;
         Write = write;
@@ -21,11 +24,18 @@ public sealed class DatabaseRule
     public Func<RuleContext, bool> Write { get; }
     public string Description { get; }
 
-    internal bool TryMatch(IReadOnlyList<string> path, Dictionary<string, string> captures)
+    public bool RestrictsRead { get; }
+
+    /// <summary>
+    /// Whether the pattern matches the first segments of <paramref name="path"/>; with
+    /// <paramref name="prefixOnly"/>, whether the whole path matches the pattern's first segments.
+    /// </summary>
+    internal bool TryMatch(IReadOnlyList<string> path, Dictionary<string, string> captures, bool prefixOnly = false)
     {
-        if (path.Count < Segments.Length) return false;
+        if (!prefixOnly && path.Count < Segments.Length) return false;
+        if (prefixOnly && path.Count > Segments.Length) return false;
         captures.Clear();
-        for (int i = 0; i < Segments.Length; i++)
+        for (int i = 0; i < Math.Min(Segments.Length, path.Count); i++)
         {
             var segment = Segments[i];
             if (segment.StartsWith('$')) captures[segment[1..]] = path[i];

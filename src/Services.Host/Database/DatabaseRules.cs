@@ -37,6 +37,8 @@ public sealed class DatabaseRules
             Row("", Nobody, "the whole tree: administrators only"),
             Row("$root", Nobody, "a whole root (PlayerInfo, Clan, SpecialOffer, …): administrators only"),
             Row("PlayerInfo/$id", Owner, "a player's public node and its plain children: the player"),
+            new("PlayerInfo/$id/Message", Owner, Owner, "a player's notices, gifts and conversation index: read by the player alone",
+                restrictsRead: true),
             Row("PlayerInfo/$id/Reported", Nobody, "the report counter: server functions only"),
             Row("PlayerInfo/$id/infoInvite", InviteWrite, "the pending invitation: the player, or an inviter naming himself"),
             Row("PlayerInfo/$id/Message/Friend/$senderId", FriendNotice, "friend notices: the player, or the sender adding his own once"),
@@ -45,7 +47,8 @@ public sealed class DatabaseRules
             Row("PlayerInfo/$id/Message/Gift/$key", ctx => OwnerChangesOnly(ctx, "read", "deleted"), "gifts: server; the player marks read or deleted, or removes"),
             Row("PlayerInfo/$id/Message/Inbox/$convKey", InboxMark, "read marks: the two participants stamp, the player removes"),
             Row("Message/$kind", Nobody, "a whole message folder: administrators only"),
-            Row("Message/Inbox/$convKey", ctx => Participant(ctx["convKey"], ctx.UserId) && IsBranchOrNull(ctx.New), "a conversation: its two participants"),
+            new("Message/Inbox/$convKey", ctx => Participant(ctx["convKey"], ctx.UserId),
+                ctx => Participant(ctx["convKey"], ctx.UserId) && IsBranchOrNull(ctx.New), "a conversation: its two participants", restrictsRead: true),
             Row("Message/Inbox/$convKey/$push", ConversationLine, "a conversation line: written by its sender, removed by a participant"),
             Row("Party/$partyId", PartyWrite, "a party: the leader; a member adds or removes only himself"),
             Row("GlobalChat/$push", ChatLine, "a global chat line: its sender"),
@@ -55,7 +58,8 @@ public sealed class DatabaseRules
             Row("GuildChat/$clanId/$push", ChatLine, "a guild chat line: its sender"),
             Row("GameplayChat/$channel", ChannelBranch, "a match chat channel: lines are judged one by one"),
             Row("GameplayChat/$channel/$push", ChatLine, "a match chat line: its sender"),
-            Row("ChatHistory/$key", ChannelBranch, "a private history: lines are judged one by one"),
+            new("ChatHistory/$key", HistoryReader, ChannelBranch, "a private history: read by the two whose channel index names it; lines are judged one by one",
+                restrictsRead: true),
             Row("ChatHistory/$key/$push", HistoryLine, "a private history line: its sender; a participant of a pair key removes"),
             Row("ChatChannel/$id", ChannelBranch, "a player's channel index: entries are judged one by one"),
             Row("ChatChannel/$id/$partner", ChannelIndexEntry, "a channel index entry: either of the two"),
@@ -100,10 +104,16 @@ public sealed class DatabaseRules
         !string.IsNullOrEmpty(userId) && key.Length > userId.Length
         && (key.StartsWith(userId, StringComparison.Ordinal) || key.EndsWith(userId, StringComparison.Ordinal));
 
+    /// <summary>
+    /// An invitation names the party it is for, and its writer must be that party's leader
+    /// (the party id is the leader's id), so nobody can invite themselves: the invited player
+    /// may only clear their own (decline), never write one. Server functions pass as administrators.
+    /// </summary>
     private static bool InviteWrite(RuleContext ctx)
     {
-        if (Owner(ctx)) return true;
-        if (!ctx.IsSignedIn || ctx.New is not JsonObject invite) return false;
+        if (!ctx.IsSignedIn) return false;
+        if (Owner(ctx)) return ctx.New is null || (ctx.New is JsonObject own && (Text(own, "idInvite") ?? "").Length == 0);
+        if (ctx.New is not JsonObject invite) return false;
         if (invite.Any(pair => !InviteFields.Contains(pair.Key))) return false;
         if (!IsText(invite["idInvite"]) || !IsText(invite["displayName"]) || !IsNumber(invite["avatar"]) || !IsNumber(invite["rank"])) return false;
         var inviter = Text(invite, "idInvite") ?? "";
@@ -154,6 +164,15 @@ public sealed class DatabaseRules
         return ctx.Old is null && ctx.New is JsonObject && Text(ctx.New, "senderID") == ctx.UserId;
     }
 
+    /// <summary>The global history is everyone's; a pair's history is read by the players whose own index points at its key.</summary>
+    private static bool HistoryReader(RuleContext ctx)
+    {
+        if (!ctx.IsSignedIn) return false;
+        var key = ctx["key"];
+        if (key == GlobalChannel || ctx.Old is null) return true;
+        return ctx.Read("ChatChannel", ctx.UserId!) is JsonObject index && index.Any(pair => Text(pair.Value) == key);
+    }
+
     private static bool HistoryLine(RuleContext ctx)
     {
         if (ChatLine(ctx)) return true;
@@ -176,6 +195,10 @@ public sealed class DatabaseRules
         return (owner == user || partner == user) && value != GlobalChannel;
     }
 
+    /// <summary>
+    /// The leader writes the party; a member adds or removes only himself, and adds himself only
+    /// with a pending invitation to this party, which only its leader (or a server function) can write.
+    /// </summary>
     private static bool PartyWrite(RuleContext ctx)
     {
         if (!ctx.IsSignedIn) return false;
@@ -194,7 +217,7 @@ public sealed class DatabaseRules
         var removed = membersBefore.Except(membersAfter).ToList();
         bool joins = added.Count == 1 && added[0] == user && removed.Count == 0
             && membersAfter.Count <= MaxPartyMembers && membersAfter.Count == membersBefore.Count + 1
-            && membersBefore.Contains(Text(ctx.Read("PlayerInfo", user, "infoInvite", "idInvite")) ?? "");
+            && Text(ctx.Read("PlayerInfo", user, "infoInvite", "idInvite")) == leader;
         bool leaves = removed.Count == 1 && removed[0] == user && added.Count == 0 && membersAfter.Count == membersBefore.Count - 1;
         return joins || leaves;
     }
@@ -253,19 +276,8 @@ public sealed class DatabaseRules
 
     private sealed record ClanMember(string Id, string? Name, long Role);
 
-    private static List<ClanMember> ClanMembers(JsonNode? clan)
-    {
-        var result = new List<ClanMember>();
-        foreach (var item in Items(Text(clan, "members")))
-        {
-            if (item is not JsonObject member) continue;
-            var id = Text(member, "playFabID");
-            if (string.IsNullOrEmpty(id)) continue;
-            long role = member["role"] is JsonValue r && r.TryGetValue(out long value) ? value : -1;
-            result.Add(new ClanMember(id, Text(member, "displayName"), role));
-        }
-        return result;
-    }
+    private static List<ClanMember> ClanMembers(JsonNode? clan) =>
+        DatabaseGuildDirectory.Members(clan).Select(m => new ClanMember(m.PlayerId, m.DisplayName, (long)m.Role)).ToList();
 
     /// <summary>The texts of a <c>{"Items":[…]}</c> list held in one text field.</summary>
     private static List<string> ItemTexts(string? text) =>

@@ -4,11 +4,11 @@ using Microsoft.Data.Sqlite;
 namespace Fivefold.Services.Host.Database;
 
 /// <summary>
-/// SQLite storage of the tree (one row per leaf, keyed by its path) and of the files. Each
+/// The default storage: SQLite, the tree (one row per leaf, keyed by its path) and of the files. Each
 /// write is one transaction, so a host killed mid-write restarts with every path holding its
 /// old or its new value. Every statement takes its input through parameters.
 /// </summary>
-internal sealed class DatabaseStore : IDisposable
+public sealed class DatabaseStore : IDatabaseStore
 {
     private readonly SqliteConnection connection;
 

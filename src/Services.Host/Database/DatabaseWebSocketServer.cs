@@ -41,7 +41,7 @@ public sealed class DatabaseWebSocketServer : IAsyncDisposable
                 return;
             }
             var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-            var connection = new WebSocketDatabaseConnection(socket);
+            var connection = new WebSocketDatabaseConnection(socket, host.Options.MaxQueuedMessagesPerClient, host.Options.MaxQueuedBytesPerClient);
             // Stopping the server ends its sockets rather than waiting for clients to leave.
             using var stopping = app.Lifetime.ApplicationStopping.Register(connection.Dispose);
             host.Attach(connection);

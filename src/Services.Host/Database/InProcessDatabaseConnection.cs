@@ -10,13 +10,20 @@ namespace Fivefold.Services.Host.Database;
 internal sealed class InProcessDatabaseConnection : IDatabaseConnection
 {
     private readonly Channel<string> inbound = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
+    // What this end's receiver has not taken yet; a receiver that stops taking is cut off past the limits.
+    private int maxQueuedMessages = int.MaxValue;
+    private long maxQueuedBytes = long.MaxValue;
+    private int queuedMessages;
+    private long queuedBytes;
     private InProcessDatabaseConnection peer = null!;
     private Action? onClosed;
     private int closed;
 
-    public static (IDatabaseConnection Client, IDatabaseConnection Host) CreatePair()
+    /// <param name="maxQueuedMessages">How much the client end may leave unread before it is disconnected.</param>
+    public static (IDatabaseConnection Client, IDatabaseConnection Host) CreatePair(int maxQueuedMessages = int.MaxValue,
+        long maxQueuedBytes = long.MaxValue)
     {
-        var client = new InProcessDatabaseConnection();
+        var client = new InProcessDatabaseConnection { maxQueuedMessages = maxQueuedMessages, maxQueuedBytes = maxQueuedBytes };
         var host = new InProcessDatabaseConnection();
         client.peer = host;
         host.peer = client;
@@ -33,6 +40,8 @@ internal sealed class InProcessDatabaseConnection : IDatabaseConnection
                 await foreach (var message in inbound.Reader.ReadAllAsync().ConfigureAwait(false))
                 {
                     if (Volatile.Read(ref closed) != 0) break;
+                    Interlocked.Decrement(ref queuedMessages);
+                    Interlocked.Add(ref queuedBytes, -2L * message.Length);
                     onMessage(message);
                 }
             }
@@ -43,7 +52,17 @@ internal sealed class InProcessDatabaseConnection : IDatabaseConnection
         });
     }
 
-    public bool Send(string message) => Volatile.Read(ref closed) == 0 && peer.inbound.Writer.TryWrite(message);
+    public bool Send(string message)
+    {
+        if (Volatile.Read(ref closed) != 0) return false;
+        if (peer.Accept(message)) return true;
+        Close();
+        return false;
+    }
+
+    private bool Accept(string message) =>
+        (Interlocked.Increment(ref queuedMessages) <= maxQueuedMessages & Interlocked.Add(ref queuedBytes, 2L * message.Length) <= maxQueuedBytes)
+        && inbound.Writer.TryWrite(message);
 
     public void Dispose() => Close();
 
@@ -51,6 +70,7 @@ internal sealed class InProcessDatabaseConnection : IDatabaseConnection
     {
         if (Interlocked.Exchange(ref closed, 1) != 0) return;
         inbound.Writer.TryComplete();
+        while (inbound.Reader.TryRead(out _)) { }
         onClosed?.Invoke();
         peer.Close();
     }

@@ -7,7 +7,8 @@ internal sealed class HostPeer : ServicePeer, IPacketConnection
 {
     private readonly RelayHost host;
 
-    public HostPeer(RelayHost host, IPacketListener listener, int id, Outbox outbox) : base(listener, id, outbox)
+    public HostPeer(RelayHost host, IPacketListener listener, int id, Outbox outbox, TrafficMeter meter, long openedAtMs)
+        : base(listener, id, outbox, meter, openedAtMs)
     {
         this.host = host;
     }

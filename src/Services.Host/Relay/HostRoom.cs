@@ -4,13 +4,28 @@ namespace Fivefold.Services.Host.Relay;
 
 internal sealed class HostRoom
 {
-    public HostRoom(string name, long serial)
+    public HostRoom(string name, long serial, string? passwordKey = null, string? creatorUserId = null)
     {
         Name = name;
         Serial = serial;
+        PasswordKey = passwordKey;
+        CreatorUserId = creatorUserId;
     }
 
     public string Name { get; }
+
+    /// <summary>The property that holds the room's join password, if the host has one.</summary>
+    public string? PasswordKey { get; }
+
+    /// <summary>Whose creation the room is, for the bound on rooms per user.</summary>
+    public string? CreatorUserId { get; }
+
+    /// <summary>Keys in the room's and its seats' property tables together, and their size.</summary>
+    public int PropertyKeys { get; private set; }
+
+    public long PropertyBytes { get; private set; }
+
+    public long ReplayBytes { get; private set; }
 
     /// <summary>Creation order, for a stable room-list order.</summary>
     public long Serial { get; }
@@ -71,8 +86,76 @@ internal sealed class HostRoom
         {
             if (Properties.TryGetValue(key, out var value)) listed[key] = value;
         }
-        return listed;
+        return Shown(listed);
     }
+
+    public bool HasPassword => PasswordKey != null && Properties.TryGetValue(PasswordKey, out var value) && value is not (null or "");
+
+    /// <summary>A property table as peers may see it: a set password only as the hidden mark.</summary>
+    public Dictionary<string, object?> Shown(Dictionary<string, object?> table)
+    {
+        if (PasswordKey == null || !table.TryGetValue(PasswordKey, out var value) || value is null or "") return table;
+        return new Dictionary<string, object?>(table) { [PasswordKey] = RelayHost.HiddenPassword };
+    }
+
+    /// <summary>Whether the expected properties of a join carry the room's password (always, without one).</summary>
+    public bool PasswordGiven(Dictionary<string, object?>? expected)
+    {
+        if (!HasPassword) return true;
+        if (expected?.GetValueOrDefault(PasswordKey!) is not string given || Properties[PasswordKey!] is not string password) return false;
+        return System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+            System.Text.Encoding.UTF8.GetBytes(given), System.Text.Encoding.UTF8.GetBytes(password));
+    }
+
+    /// <summary>The change a write would make to the room's property totals.</summary>
+    public static (int Keys, long Bytes) Growth(Dictionary<string, object?> table, Dictionary<string, object?> changes)
+    {
+        int keys = 0;
+        long bytes = 0;
+        foreach (var (key, value) in changes)
+        {
+            if (table.TryGetValue(key, out var old))
+            {
+                keys--;
+                bytes -= Size(key, old);
+            }
+            if (value != null)
+            {
+                keys++;
+                bytes += Size(key, value);
+            }
+        }
+        return (keys, bytes);
+    }
+
+    /// <summary>Applies a property write whose growth the caller checked, keeping the totals.</summary>
+    public void Write(Dictionary<string, object?> table, Dictionary<string, object?> changes)
+    {
+        var (keys, bytes) = Growth(table, changes);
+        PropertyMatch.Apply(table, changes);
+        PropertyKeys += keys;
+        PropertyBytes += bytes;
+    }
+
+    /// <summary>Gives up a seat for good, and what its properties held.</summary>
+    public void RemoveSeat(HostPlayer seat)
+    {
+        if (!Players.Remove(seat.ActorNumber)) return;
+        var (keys, bytes) = Growth(seat.Properties, seat.Properties.ToDictionary(p => p.Key, _ => (object?)null));
+        PropertyKeys += keys;
+        PropertyBytes += bytes;
+    }
+
+    /// <summary>Adds a message to the event cache unless the cache holds as much as it may.</summary>
+    public bool TryCache(byte[] message, int maxCount, long maxBytes)
+    {
+        if (ReplayLog.Count >= maxCount || ReplayBytes + message.Length > maxBytes) return false;
+        ReplayLog.Add(message);
+        ReplayBytes += message.Length;
+        return true;
+    }
+
+    private static long Size(string key, object? value) => key.Length + RelaySerializer.Serialize(value).Length;
 
     public object?[] ListEntry(bool removed) =>
         [Name, MaxPlayers, Players.Count(p => p.Value.IsActive), removed, IsOpen, ListedProperties()];
@@ -86,6 +169,6 @@ internal sealed class HostRoom
         [RelayCodes.OptEmptyRoomTtl] = EmptyRoomTtl,
         [RelayCodes.OptPublishUserId] = PublishUserId,
         [RelayCodes.OptListedKeys] = ListedKeys.Cast<object?>().ToArray(),
-        [RelayCodes.OptProperties] = new Dictionary<string, object?>(Properties),
+        [RelayCodes.OptProperties] = new Dictionary<string, object?>(Shown(Properties)),
     };
 }

@@ -10,13 +10,13 @@ namespace Fivefold.Services.Host.Relay;
 /// </summary>
 internal sealed class Outbox
 {
-    private readonly ConcurrentQueue<(ServicePeer Peer, byte[]? Data, bool Reliable, string? CloseReason)> queue = new();
+    private readonly ConcurrentQueue<(ServicePeer Peer, byte[]? Data, bool Reliable, bool Bulk, string? CloseReason)> queue = new();
     private readonly object sendGate = new();
 
-    public void Add(ServicePeer peer, byte[] data, bool reliable) => queue.Enqueue((peer, data, reliable, null));
+    public void Add(ServicePeer peer, byte[] data, bool reliable, bool bulk = false) => queue.Enqueue((peer, data, reliable, bulk, null));
 
     /// <summary>Closes the peer's link once everything queued for it before has gone out.</summary>
-    public void AddClose(ServicePeer peer, string reason) => queue.Enqueue((peer, null, true, reason));
+    public void AddClose(ServicePeer peer, string reason) => queue.Enqueue((peer, null, true, false, reason));
 
     public void Flush()
     {
@@ -25,6 +25,7 @@ internal sealed class Outbox
             while (queue.TryDequeue(out var item))
             {
                 if (item.CloseReason != null) item.Peer.Listener.OnClosed(item.CloseReason);
+                else if (item.Bulk) item.Peer.Listener.OnPacket(item.Data!, item.Reliable, true);
                 else item.Peer.Listener.OnPacket(item.Data!, item.Reliable);
             }
         }

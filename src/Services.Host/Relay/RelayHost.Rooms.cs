@@ -82,19 +82,29 @@ public sealed partial class RelayHost
             return;
         }
         if (name.Length == 0) name = Guid.NewGuid().ToString("N");
+        if (LogText.HasUnsafe(name))
+        {
+            Fail(peer, m.Code, RelayErrorCode.InvalidArguments, "The room name holds control characters.");
+            return;
+        }
         if (rooms.ContainsKey(name))
         {
             Fail(peer, m.Code, RelayErrorCode.GameIdAlreadyExists, "A game with the specified id already exist.");
             return;
         }
-        var room = new HostRoom(name, ++nextRoomSerial);
+        if (!IsServerUser(peer.UserId) && rooms.Values.Count(r => r.CreatorUserId == peer.UserId) >= options.MaxRoomsPerUser)
+        {
+            Fail(peer, m.Code, RelayErrorCode.LimitReached, $"This user already holds {options.MaxRoomsPerUser} rooms.");
+            return;
+        }
+        var room = new HostRoom(name, ++nextRoomSerial, options.RoomPasswordKey, peer.UserId);
         try
         {
             ApplyOptions(room, optionTable, creating: true);
         }
-        catch (RelayPayloadException e)
+        catch (RefusedPacketException e)
         {
-            Fail(peer, m.Code, RelayErrorCode.InvalidArguments, e.Message);
+            Fail(peer, m.Code, e.Message.StartsWith(LimitPrefix, StringComparison.Ordinal) ? RelayErrorCode.LimitReached : RelayErrorCode.InvalidArguments, e.Message);
             return;
         }
         rooms.Add(name, room);
@@ -142,8 +152,9 @@ public sealed partial class RelayHost
             Fail(peer, operation, RelayErrorCode.GameFull, "Game full");
             return;
         }
-        // The expected values (a room password, say) are compared, never logged or echoed.
-        if (seat == null && expected != null && !PropertyMatch.Holds(room.Properties, expected))
+        // The expected values (a room password, say) are compared, never logged or echoed. A
+        // password room wants its password among them: leaving it out is no way in.
+        if (seat == null && (!room.PasswordGiven(expected) || expected != null && !PropertyMatch.Holds(room.Properties, expected)))
         {
             Fail(peer, operation, RelayErrorCode.PropertiesMismatch, "Room properties do not match");
             return;
@@ -153,17 +164,19 @@ public sealed partial class RelayHost
 
     private void JoinRandomRoom(HostPeer peer, Dictionary<string, object?> expected, int maxPlayers)
     {
+        // The listing shows a password only as its mark, so the password is matched on its own.
+        var listedFilter = options.RoomPasswordKey is { } passwordKey ? expected.Where(p => p.Key != passwordKey).ToDictionary() : expected;
         var room = rooms.Values
-            .Where(r => r.IsListed && !r.IsFull && (maxPlayers <= 0 || r.MaxPlayers == maxPlayers))
+            .Where(r => r.IsListed && !r.IsFull && (maxPlayers <= 0 || r.MaxPlayers == maxPlayers) && r.PasswordGiven(expected))
             .Where(r => !r.Players.Values.Any(p => p.UserId == peer.UserId))
             .OrderBy(r => r.Serial)
-            .FirstOrDefault(r => PropertyMatch.Holds(r.ListedProperties(), expected));
+            .FirstOrDefault(r => PropertyMatch.Holds(r.ListedProperties(), listedFilter));
         if (room == null)
         {
             Fail(peer, RelayCodes.JoinRandomRoom, RelayErrorCode.NoRandomMatchFound, "No match found");
             return;
         }
-        JoinRoom(peer, room.Name, false, null, RelayCodes.JoinRandomRoom);
+        JoinRoom(peer, room.Name, false, room.HasPassword ? expected : null, RelayCodes.JoinRandomRoom);
     }
 
     private void Seat(HostPeer peer, HostRoom room, HostPlayer? seat, bool created)
@@ -217,7 +230,7 @@ public sealed partial class RelayHost
         }
         else
         {
-            room.Players.Remove(seat.ActorNumber);
+            room.RemoveSeat(seat);
             DropViews(room, seat.ActorNumber);
         }
         Broadcast(room, WireMessage.Encode(RelayCodes.PlayerLeft, seat.ActorNumber, becomeInactive));
@@ -254,10 +267,11 @@ public sealed partial class RelayHost
                 case (RelayCodes.OptIsVisible, bool visible):
                     room.IsVisible = visible;
                     break;
-                case (RelayCodes.OptPlayerTtl, int ttl) when ttl >= -1:
+                // Seats and empty rooms are memory the host keeps for nobody: both are bounded.
+                case (RelayCodes.OptPlayerTtl, int ttl) when ttl >= 0 && ttl <= options.MaxPlayerTtlMs:
                     room.PlayerTtl = ttl;
                     break;
-                case (RelayCodes.OptEmptyRoomTtl, int ttl) when ttl >= 0:
+                case (RelayCodes.OptEmptyRoomTtl, int ttl) when ttl >= 0 && ttl <= options.MaxEmptyRoomTtlMs:
                     room.EmptyRoomTtl = ttl;
                     break;
                 case (RelayCodes.OptListedKeys, object?[] keys) when keys.Length <= RelayCodes.MaxKeyCount && keys.All(k => k is string { Length: <= RelayCodes.MaxNameLength }):
@@ -268,10 +282,11 @@ public sealed partial class RelayHost
                     break;
                 case (RelayCodes.OptProperties, Dictionary<string, object?> props) when creating:
                     CheckKeys(props);
-                    PropertyMatch.Apply(room.Properties, props);
+                    CheckRoom(room, room.Properties, props);
+                    room.Write(room.Properties, props);
                     break;
                 default:
-                    throw Refused($"room option \"{key}\" = {value ?? "null"} not allowed");
+                    throw Refused($"room option \"{key}\" = {(key == RelayCodes.OptProperties ? "table" : value ?? "null")} not allowed");
             }
         }
         room.ListingChanged = true;
@@ -279,12 +294,17 @@ public sealed partial class RelayHost
 
     private void SetRoomOptions(HostPeer peer, HostRoom room, Dictionary<string, object?> table)
     {
+        if (!HasAuthority(room, peer))
+        {
+            Fail(peer, RelayCodes.SetRoomOptions, RelayErrorCode.NotAllowed, "Only the master client may change the room's options");
+            return;
+        }
         try
         {
             // A scratch room first, so a refused option leaves the real one untouched.
             ApplyOptions(new HostRoom(room.Name, 0), table, creating: false);
         }
-        catch (RelayPayloadException e)
+        catch (RefusedPacketException e)
         {
             Fail(peer, RelayCodes.SetRoomOptions, RelayErrorCode.InvalidArguments, e.Message);
             return;
@@ -292,6 +312,8 @@ public sealed partial class RelayHost
         ApplyOptions(room, table, creating: false);
         Broadcast(room, WireMessage.Encode(RelayCodes.RoomOptionsChanged, table));
     }
+
+    private const string LimitPrefix = "The room holds";
 
     private static void CheckKeys(Dictionary<string, object?> table)
     {
@@ -302,16 +324,25 @@ public sealed partial class RelayHost
         }
     }
 
-    private bool KeysAllowed(HostPeer peer, byte operation, Dictionary<string, object?> changes)
+    /// <summary>Refuses a write that would take the room's properties, its own and its seats' together, past the bounds.</summary>
+    private void CheckRoom(HostRoom room, Dictionary<string, object?> table, Dictionary<string, object?> changes)
+    {
+        var (keys, bytes) = HostRoom.Growth(table, changes);
+        if (keys > 0 && room.PropertyKeys + keys > options.MaxPropertyKeys) throw Refused($"{LimitPrefix} {options.MaxPropertyKeys} property keys already");
+        if (bytes > 0 && room.PropertyBytes + bytes > options.MaxPropertyBytes) throw Refused($"{LimitPrefix} {options.MaxPropertyBytes} bytes of properties already");
+    }
+
+    private bool WriteAllowed(HostPeer peer, HostRoom room, byte operation, Dictionary<string, object?> table, Dictionary<string, object?> changes)
     {
         try
         {
             CheckKeys(changes);
+            CheckRoom(room, table, changes);
             return true;
         }
-        catch (RelayPayloadException e)
+        catch (RefusedPacketException e)
         {
-            Fail(peer, operation, RelayErrorCode.InvalidArguments, e.Message);
+            Fail(peer, operation, e.Message.StartsWith(LimitPrefix, StringComparison.Ordinal) ? RelayErrorCode.LimitReached : RelayErrorCode.InvalidArguments, e.Message);
             return false;
         }
     }
@@ -320,15 +351,29 @@ public sealed partial class RelayHost
     {
         var changes = m.Table(0);
         var expected = m.OptionalTable(1);
-        if (!KeysAllowed(peer, m.Code, changes)) return;
+        if (!HasAuthority(room, peer))
+        {
+            if (changes.Keys.FirstOrDefault(options.MasterOnlyRoomKeys.Contains) is { } reserved)
+            {
+                Fail(peer, m.Code, RelayErrorCode.NotAllowed, $"Only the master client may write \"{reserved}\"");
+                return;
+            }
+            // A compare-and-set on the password would let a member guess it without the join's checks.
+            if (room.PasswordKey != null && expected?.ContainsKey(room.PasswordKey) == true)
+            {
+                Fail(peer, m.Code, RelayErrorCode.NotAllowed, "Only the master client may test the room's password");
+                return;
+            }
+        }
+        if (!WriteAllowed(peer, room, m.Code, room.Properties, changes)) return;
         if (expected != null && !PropertyMatch.Holds(room.Properties, expected))
         {
             Fail(peer, m.Code, RelayErrorCode.PropertiesMismatch, "Expected properties do not match");
             return;
         }
-        PropertyMatch.Apply(room.Properties, changes);
+        room.Write(room.Properties, changes);
         if (changes.Keys.Any(k => room.ListedKeys.Contains(k))) room.ListingChanged = true;
-        Broadcast(room, WireMessage.Encode(RelayCodes.RoomPropertiesChanged, changes, writer.ActorNumber));
+        Broadcast(room, WireMessage.Encode(RelayCodes.RoomPropertiesChanged, room.Shown(changes), writer.ActorNumber));
     }
 
     private void SetPlayerProperties(HostPeer peer, HostRoom room, HostPlayer writer, WireMessage m)
@@ -336,18 +381,18 @@ public sealed partial class RelayHost
         int actor = m.Get<int>(0);
         var changes = m.Table(1);
         var expected = m.OptionalTable(2);
-        if (!KeysAllowed(peer, m.Code, changes)) return;
         if (!room.Players.TryGetValue(actor, out var target))
         {
             Fail(peer, m.Code, RelayErrorCode.InvalidArguments, $"No player {actor} in the room");
             return;
         }
+        if (!WriteAllowed(peer, room, m.Code, target.Properties, changes)) return;
         if (expected != null && !PropertyMatch.Holds(target.Properties, expected))
         {
             Fail(peer, m.Code, RelayErrorCode.PropertiesMismatch, "Expected properties do not match");
             return;
         }
-        PropertyMatch.Apply(target.Properties, changes);
+        room.Write(target.Properties, changes);
         // Other players' tables may be written (the game's hand-overs need it), but the writer
         // goes with every change so receivers can judge it.
         Broadcast(room, WireMessage.Encode(RelayCodes.PlayerPropertiesChanged, actor, changes, writer.ActorNumber));
@@ -400,9 +445,15 @@ public sealed partial class RelayHost
     {
         var online = new object?[userIds.Length];
         var roomNames = new object?[userIds.Length];
+        // One pass over the peers, not one per asked id: the list is the asker's to choose.
+        var byUser = new Dictionary<string, HostPeer>(StringComparer.Ordinal);
+        foreach (var other in peers)
+        {
+            if (other.UserId != null) byUser.TryAdd(other.UserId, other);
+        }
         for (int i = 0; i < userIds.Length; i++)
         {
-            var friend = peers.FirstOrDefault(p => p.UserId == userIds[i]);
+            var friend = byUser.GetValueOrDefault(userIds[i]);
             online[i] = friend != null;
             roomNames[i] = friend?.Room is { IsVisible: true } room ? room.Name : "";
         }

@@ -55,7 +55,7 @@ public sealed partial class RelayHost
         if (target == 255)
         {
             if (!room.Players.TryGetValue(targetActor, out var one) || one.Peer == null) throw Refused($"{name} for absent actor {targetActor}");
-            one.Peer.Deliver(call);
+            one.Peer.Deliver(call, true, IsBulk(call));
             return;
         }
         switch ((RpcTarget)target)
@@ -64,17 +64,17 @@ public sealed partial class RelayHost
                 Broadcast(room, call, except: peer);
                 break;
             case RpcTarget.AllBuffered:
-                room.ReplayLog.Add(call);
+                if (!Cache(peer, room, RelayCodes.Rpc, call)) return;
                 Broadcast(room, call, except: peer);
                 break;
             case RpcTarget.MasterClient:
-                room.Players.GetValueOrDefault(room.MasterActor)?.Peer?.Deliver(call);
+                room.Players.GetValueOrDefault(room.MasterActor)?.Peer?.Deliver(call, true, IsBulk(call));
                 break;
             case RpcTarget.AllViaServer:
                 Broadcast(room, call);
                 break;
             case RpcTarget.AllBufferedViaServer:
-                room.ReplayLog.Add(call);
+                if (!Cache(peer, room, RelayCodes.Rpc, call)) return;
                 Broadcast(room, call);
                 break;
             default:
@@ -92,12 +92,12 @@ public sealed partial class RelayHost
         if (code >= 200) throw Refused($"event code {code} is reserved for the relay");
         if (caching is not (EventCaching.DoNotCache or EventCaching.AddToRoomCache)) throw Refused($"event caching {caching}");
         var message = WireMessage.Encode(RelayCodes.Event, sender.ActorNumber, Timestamp(), code, content);
-        if (caching == EventCaching.AddToRoomCache) room.ReplayLog.Add(message);
+        if (caching == EventCaching.AddToRoomCache && !Cache(peer, room, RelayCodes.RaiseEvent, message)) return;
         if (targets != null)
         {
             foreach (int actor in targets.Distinct())
             {
-                room.Players.GetValueOrDefault(actor)?.Peer?.Deliver(message, reliable);
+                room.Players.GetValueOrDefault(actor)?.Peer?.Deliver(message, reliable, IsBulk(message));
             }
             return;
         }
@@ -110,11 +110,20 @@ public sealed partial class RelayHost
                 Broadcast(room, message, reliable: reliable);
                 break;
             case ReceiverGroup.MasterClient:
-                room.Players.GetValueOrDefault(room.MasterActor)?.Peer?.Deliver(message, reliable);
+                room.Players.GetValueOrDefault(room.MasterActor)?.Peer?.Deliver(message, reliable, IsBulk(message));
                 break;
             default:
                 throw Refused($"event receivers {receivers}");
         }
+    }
+
+    /// <summary>Keeps a message for joiners; a full cache refuses it (with a code to the sender) rather than forget older ones, which joiners need as much.</summary>
+    private bool Cache(HostPeer peer, HostRoom room, byte operation, byte[] message)
+    {
+        if (room.TryCache(message, options.MaxCachedEvents, options.MaxCachedEventBytes)) return true;
+        Fail(peer, operation, RelayErrorCode.LimitReached, "The room's event cache is full");
+        Log($"relay host: the event cache of '{room.Name}' is full; a write of {peer.Describe()} was refused");
+        return false;
     }
 
     private void TransferOwnership(HostPeer peer, HostRoom room, HostPlayer sender, int viewId, int newOwner)
@@ -128,6 +137,11 @@ public sealed partial class RelayHost
         if (newOwner != 0 && !(room.Players.TryGetValue(newOwner, out var owner) && owner.IsActive))
         {
             Fail(peer, RelayCodes.TransferOwnership, RelayErrorCode.InvalidArguments, $"No active player {newOwner}");
+            return;
+        }
+        if (newOwner != 0 && !room.ViewOwners.ContainsKey(viewId) && room.ViewOwners.Count >= options.MaxViewsPerRoom)
+        {
+            Fail(peer, RelayCodes.TransferOwnership, RelayErrorCode.LimitReached, $"The room holds {options.MaxViewsPerRoom} owned views already");
             return;
         }
         if (newOwner == 0) room.ViewOwners.Remove(viewId);
@@ -153,13 +167,18 @@ public sealed partial class RelayHost
                 throw Refused($"view id {id} is not free for actor {sender.ActorNumber}");
             }
         }
+        if (room.ViewOwners.Count + ids.Length > options.MaxViewsPerRoom)
+        {
+            Fail(peer, RelayCodes.Instantiate, RelayErrorCode.LimitReached, $"The room holds {options.MaxViewsPerRoom} owned views already");
+            return;
+        }
+        var message = WireMessage.Encode(RelayCodes.Instantiated, sender.ActorNumber, Timestamp(), position, template, rotation, ids, data);
+        if (!Cache(peer, room, RelayCodes.Instantiate, message)) return;
         foreach (int id in ids)
         {
             room.CreatedViewIds.Add(id);
             room.ViewOwners[id] = sender.ActorNumber;
         }
-        var message = WireMessage.Encode(RelayCodes.Instantiated, sender.ActorNumber, Timestamp(), position, template, rotation, ids, data);
-        room.ReplayLog.Add(message);
         Broadcast(room, message, except: peer);
     }
 }

@@ -3,10 +3,13 @@ using Fivefold.Services.Client.Relay;
 namespace Fivefold.Services.Host.Relay;
 
 /// <summary>
-/// The relay service. Every connection must authenticate with a token before anything else;
-/// from then on every message it sends goes out stamped with its actor number, taken from the
-/// connection and never from the payload. All state sits behind one lock, so transports may
-/// call in from any thread. A malformed or refused packet is dropped with one log line.
+/// The relay service. Every connection must authenticate with a token, within the
+/// authentication time-out, before anything else; from then on every message it sends goes out
+/// stamped with its actor number, taken from the connection and never from the payload. All
+/// state sits behind one lock, so transports may call in from any thread. A malformed or refused
+/// packet is dropped with one log line (escaped, and held to a rate). Whatever a peer can make
+/// the host keep (cached events, properties, rooms, views, seats) is bounded by the options;
+/// each peer is held to a message and byte rate before its packets are even decoded.
 /// </summary>
 public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
 {
@@ -18,6 +21,8 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
     private readonly Dictionary<string, HostRoom> rooms = new(StringComparer.Ordinal);
     private readonly List<HostRoom> removedListedRooms = new();
     private readonly Timer? ticker;
+    private readonly LogLimiter log;
+    private readonly UserMeters userMeters;
     private int nextPeerId;
     private long nextRoomSerial;
     private long badPackets;
@@ -30,13 +35,18 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
         this.options = options ?? throw new ArgumentNullException(nameof(options));
         ArgumentNullException.ThrowIfNull(options.TokenVerifier);
         startedAt = options.Time.GetTimestamp();
+        log = new LogLimiter(options.Log, options.LogLinesPerSecond, NowMs);
+        userMeters = new UserMeters(options.Limits);
         if (options.TickInterval is { } interval)
         {
             ticker = new Timer(_ => Tick(), null, interval, interval);
         }
     }
 
-    /// <summary>Packets dropped as malformed or not allowed, since the start.</summary>
+    /// <summary>What members and joiners see in place of a room's password.</summary>
+    public const string HiddenPassword = "*";
+
+    /// <summary>Packets dropped as malformed, not allowed or past the sender's rate, since the start.</summary>
     public long BadPacketCount => Interlocked.Read(ref badPackets);
 
     public int RoomCount
@@ -52,13 +62,23 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
         ArgumentNullException.ThrowIfNull(peer);
         lock (gate)
         {
-            var connection = new HostPeer(this, peer, ++nextPeerId, outbox);
+            long now = NowMs();
+            var connection = new HostPeer(this, peer, ++nextPeerId, outbox, new TrafficMeter(options.Limits, now), now);
             peers.Add(connection);
             return connection;
         }
     }
 
-    /// <summary>Runs the timers: expired inactive seats and empty rooms go, and lobbies hear of it.</summary>
+    /// <summary>Whether the user is in the room as an active player; the chat host asks it for room channels.</summary>
+    public bool IsActiveMember(string userId, string roomName)
+    {
+        lock (gate)
+        {
+            return rooms.TryGetValue(roomName, out var room) && room.Players.Values.Any(p => p.IsActive && p.UserId == userId);
+        }
+    }
+
+    /// <summary>Runs the timers: unauthenticated connections past their deadline, expired inactive seats and empty rooms go, and lobbies hear of it.</summary>
     public void Tick()
     {
         lock (gate)
@@ -79,12 +99,30 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
             if (!rooms.TryGetValue(name, out var room)) return null;
             var text = new System.Text.StringBuilder();
             text.Append($"{room.Name} max={room.MaxPlayers} open={room.IsOpen} visible={room.IsVisible} ttl={room.PlayerTtl}/{room.EmptyRoomTtl} master={room.MasterActor} log={room.ReplayLog.Count}");
-            text.Append($" props={Describe(room.Properties)} listed={string.Join(',', room.ListedKeys)} owners={string.Join(',', room.ViewOwners.OrderBy(p => p.Key))}");
+            text.Append($" props={Describe(room.Shown(room.Properties))} listed={string.Join(',', room.ListedKeys)} owners={string.Join(',', room.ViewOwners.OrderBy(p => p.Key))}");
             foreach (var player in room.Players.Values)
             {
                 text.Append($" | {player.ActorNumber} {player.UserId} '{player.NickName}' active={player.IsActive} {Describe(player.Properties)}");
             }
             return text.ToString();
+        }
+    }
+
+    /// <summary>What a room holds that its peers can grow, for tests of the bounds; null when the room is gone.</summary>
+    internal (int Cached, long CachedBytes, int PropertyKeys, long PropertyBytes, int Views, int Seats)? RoomUsage(string name)
+    {
+        lock (gate)
+        {
+            if (!rooms.TryGetValue(name, out var room)) return null;
+            return (room.ReplayLog.Count, room.ReplayBytes, room.PropertyKeys, room.PropertyBytes, room.ViewOwners.Count, room.Players.Count);
+        }
+    }
+
+    internal int PeerCount
+    {
+        get
+        {
+            lock (gate) return peers.Count;
         }
     }
 
@@ -97,39 +135,117 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
 
     internal void Receive(HostPeer peer, byte[] data, bool reliable)
     {
+        if (peer.Closed) return;
+        // The rate is judged before the lock and before decoding, so a flood costs the host
+        // a few arithmetic steps per packet and never holds up the other peers' traffic.
+        // Read without the lock: a role that changes in between costs one packet the other share.
+        bool master = IsServerUser(peer.UserId) || peer.Room is { } room && peer.Player is { } player && room.MasterActor == player.ActorNumber;
+        var verdict = peer.Meter.Admit(data.Length, NowMs(), master);
+        if (verdict != TrafficVerdict.Accepted)
+        {
+            Throttle(peer, data, verdict);
+            return;
+        }
         lock (gate)
         {
             if (peer.Closed) return;
             Expire();
+            byte code = data.Length > 0 ? data[0] : (byte)0;
             try
             {
-                if (data.Length > options.MaxMessageBytes) throw new RelayPayloadException($"{data.Length} bytes exceed the limit");
-                var message = WireMessage.Decode(data);
-                if (peer.UserId == null)
+                // Before authentication only one message is any good: the rest is turned away
+                // without decoding, as cheaply as a junk flood needs.
+                if (peer.UserId == null && (code != RelayCodes.Authenticate || peer.AuthPending))
                 {
-                    if (message.Code != RelayCodes.Authenticate || peer.AuthPending) throw new RelayPayloadException($"message {message.Code} before authentication");
-                    Authenticate(peer, message);
+                    DropMalformed(peer, code, $"message {code} before authentication");
                 }
                 else
                 {
-                    Dispatch(peer, message, reliable);
+                    if (data.Length > options.MaxMessageBytes) throw new RelayPayloadException($"{data.Length} bytes exceed the limit");
+                    var message = WireMessage.Decode(data);
+                    if (peer.UserId == null) Authenticate(peer, message);
+                    else Dispatch(peer, message, reliable);
+                    peer.Meter.WellFormed();
                 }
+            }
+            catch (RefusedPacketException e)
+            {
+                Interlocked.Increment(ref badPackets);
+                Log($"relay host: refused a packet from {peer.Describe()}: {e.Message}");
+                AnswerRoomRequest(peer, code, e.Message);
             }
             catch (RelayPayloadException e)
             {
-                Interlocked.Increment(ref badPackets);
-                options.Log($"relay host: dropped a packet from {peer.Describe()}: {e.Message}");
+                DropMalformed(peer, code, e.Message);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 // A fault of ours must cost one packet, not the host.
                 Interlocked.Increment(ref badPackets);
-                options.Log($"relay host: a packet from {peer.Describe()} failed: {e.GetType().Name}: {e.Message}");
+                Log($"relay host: a packet from {peer.Describe()} failed: {e.GetType().Name}: {e.Message}");
+                AnswerRoomRequest(peer, code, "the relay could not handle the request");
             }
-            FlushLobby();
+            finally
+            {
+                FlushLobby();
+            }
         }
         outbox.Flush();
     }
+
+    private void DropMalformed(HostPeer peer, byte code, string why)
+    {
+        Interlocked.Increment(ref badPackets);
+        Log($"relay host: dropped a packet from {peer.Describe()}: {why}");
+        AnswerRoomRequest(peer, code, why);
+        if (peer.Meter.Malformed())
+        {
+            Log($"relay host: {peer.Describe()} sent only malformed packets; disconnected");
+            Close(peer, peer.UserId == null ? DisconnectCause.InvalidAuthentication : DisconnectCause.DisconnectByServerLogic, "malformed packets");
+        }
+    }
+
+    /// <summary>A room request that was not carried out still gets its answer, so its client never waits for one.</summary>
+    private void AnswerRoomRequest(HostPeer peer, byte code, string why)
+    {
+        if (peer.Closed || peer.UserId == null || peer.Room != null) return;
+        if (code is RelayCodes.CreateRoom or RelayCodes.JoinRoom or RelayCodes.JoinRandomRoom)
+        {
+            Fail(peer, code, RelayErrorCode.InvalidArguments, why);
+        }
+    }
+
+    private void Throttle(HostPeer peer, byte[] data, TrafficVerdict verdict)
+    {
+        Interlocked.Increment(ref badPackets);
+        byte code = data.Length > 0 ? data[0] : (byte)0;
+        if (verdict == TrafficVerdict.Disconnect)
+        {
+            lock (gate)
+            {
+                if (peer.Closed) return;
+                Log($"relay host: {peer.Describe()} kept sending past its rate; disconnected");
+                if (peer.UserId != null) userMeters.CutOff(peer.UserId, NowMs());
+                Close(peer, DisconnectCause.DisconnectByServerLogic, "rate limit");
+                FlushLobby();
+            }
+            outbox.Flush();
+            return;
+        }
+        // A room request always hears back (its client waits for it); anything else once a second.
+        bool roomRequest = code is RelayCodes.CreateRoom or RelayCodes.JoinRoom or RelayCodes.JoinRandomRoom;
+        if (verdict == TrafficVerdict.DroppedAndReported)
+        {
+            Log($"relay host: {peer.Describe()} went past its rate; its packets are dropped");
+        }
+        if (verdict == TrafficVerdict.DroppedAndReported || roomRequest)
+        {
+            Fail(peer, code, RelayErrorCode.RateLimited, "too many messages; slow down");
+            outbox.Flush();
+        }
+    }
+
+    private void Log(string line) => log.Write(line);
 
     internal void PeerClosed(HostPeer peer)
     {
@@ -157,22 +273,34 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
         peer.Closed = true;
         peer.InLobby = false;
         peers.Remove(peer);
+        if (peer.UserId != null) userMeters.Touch(peer.UserId, NowMs());
     }
 
     private void Authenticate(HostPeer peer, WireMessage m)
     {
-        string appId = m.String(0, RelayCodes.MaxNameLength);
-        string userName = m.String(2, RelayCodes.MaxNameLength);
-        string token = m.String(3, 4096);
-        string claimedUserId = m.String(4, RelayCodes.MaxNameLength);
-        peer.NickName = m.String(5, RelayCodes.MaxNameLength);
+        string appId, userName, token, claimedUserId;
+        try
+        {
+            appId = m.String(0, RelayCodes.MaxNameLength);
+            userName = m.String(2, RelayCodes.MaxNameLength);
+            token = m.String(3, 4096);
+            claimedUserId = m.String(4, RelayCodes.MaxNameLength);
+            peer.NickName = m.String(5, RelayCodes.MaxNameLength);
+        }
+        catch (RelayPayloadException e)
+        {
+            // The client waits for a verdict, so a bad request is answered with one.
+            Log($"relay host: {peer.Describe()} sent a bad authentication: {e.Message}");
+            Close(peer, DisconnectCause.InvalidAuthentication, "bad authentication request");
+            return;
+        }
         if (options.AppId != null && appId != options.AppId)
         {
-            options.Log($"relay host: {peer.Describe()} named an unknown application");
+            Log($"relay host: {peer.Describe()} named an unknown application");
             Close(peer, DisconnectCause.InvalidAuthentication, "unknown application");
             return;
         }
-        TokenCheck.Run(options.TokenVerifier, peer, userName, token, gate, outbox, line => options.Log("relay host: " + line), verdict =>
+        TokenCheck.Run(options.TokenVerifier, peer, userName, token, gate, outbox, line => Log("relay host: " + line), verdict =>
         {
             CompleteAuthentication(peer, verdict, claimedUserId);
             FlushLobby();
@@ -183,17 +311,24 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
     {
         if (verdict.Status == TokenStatus.Expired)
         {
-            options.Log($"relay host: {peer.Describe()} presented an expired token");
+            Log($"relay host: {peer.Describe()} presented an expired token");
             Close(peer, DisconnectCause.AuthenticationTicketExpired, "token expired");
             return;
         }
         if (!TokenCheck.Admits(verdict, claimedUserId))
         {
-            options.Log($"relay host: {peer.Describe()} failed authentication");
+            Log($"relay host: {peer.Describe()} failed authentication");
             Close(peer, DisconnectCause.CustomAuthenticationFailed, "authentication failed");
             return;
         }
+        if (userMeters.IsCutOff(verdict.UserId!, NowMs()))
+        {
+            Log($"relay host: {peer.Describe()} connected as a user cut off for flooding; refused");
+            Close(peer, DisconnectCause.DisconnectByServerLogic, "cut off for flooding");
+            return;
+        }
         peer.UserId = verdict.UserId;
+        peer.Meter = userMeters.For(peer.UserId!, NowMs());
         peer.Deliver(WireMessage.Encode(RelayCodes.Welcome, peer.UserId, NowMs()));
     }
 
@@ -203,14 +338,21 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
         // Between timer ticks, traffic runs the timers too, but not for every packet.
         if (!force && now < nextExpiryCheck) return;
         nextExpiryCheck = now + ExpiryCheckIntervalMs;
+        long deadline = (long)options.Limits.AuthenticationTimeout.TotalMilliseconds;
+        foreach (var peer in peers.Where(p => p.UserId == null && now - p.OpenedAtMs >= deadline).ToList())
+        {
+            // Silent links must not hold connection slots.
+            Log($"relay host: {peer.Describe()} did not authenticate in time; disconnected");
+            Close(peer, DisconnectCause.InvalidAuthentication, "authentication timed out");
+        }
         foreach (var room in rooms.Values.ToList())
         {
             foreach (var seat in room.Players.Values.Where(p => !p.IsActive && p.InactiveUntil <= now).ToList())
             {
-                room.Players.Remove(seat.ActorNumber);
+                room.RemoveSeat(seat);
                 DropViews(room, seat.ActorNumber);
                 Broadcast(room, WireMessage.Encode(RelayCodes.PlayerRemoved, seat.ActorNumber));
-                options.Log($"relay host: seat {seat.ActorNumber} of room '{room.Name}' expired");
+                Log($"relay host: seat {seat.ActorNumber} of room '{room.Name}' expired");
             }
             if (room.EmptySince is { } since && room.Players.Count == 0 && now - since >= room.EmptyRoomTtl)
             {
@@ -258,17 +400,26 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
 
     private void Broadcast(HostRoom room, byte[] message, HostPeer? except = null, bool reliable = true)
     {
+        bool bulk = IsBulk(message);
         foreach (var player in room.Players.Values)
         {
-            if (player.Peer != null && player.Peer != except) player.Peer.Deliver(message, reliable);
+            if (player.Peer != null && player.Peer != except) player.Peer.Deliver(message, reliable, bulk);
         }
     }
+
+    /// <summary>Only live events and calls may be bulk: what a joiner replays, and everything else, keeps the relay's order.</summary>
+    private bool IsBulk(byte[] message) => message.Length > options.BulkMessageBytes && message[0] is RelayCodes.Event or RelayCodes.RpcCall;
 
     private void Fail(HostPeer peer, byte operation, short code, string message)
     {
         peer.Deliver(WireMessage.Encode(RelayCodes.OperationFailed, operation, (int)code, message));
     }
 
-    /// <summary>A packet that is well formed but not allowed: dropped and counted like a malformed one.</summary>
-    private static RelayPayloadException Refused(string why) => new(why);
+    /// <summary>A packet that is well formed but not allowed: dropped and counted, but not as malformed.</summary>
+    private static RefusedPacketException Refused(string why) => new(why);
+
+    private bool IsServerUser(string? userId) => options.ServerUserIdPrefix is { Length: > 0 } prefix && userId != null && userId.StartsWith(prefix, StringComparison.Ordinal);
+
+    /// <summary>The master client, or a server client: who may change a room's options and master-only keys.</summary>
+    private bool HasAuthority(HostRoom room, HostPeer peer) => peer.Player?.ActorNumber == room.MasterActor || IsServerUser(peer.UserId);
 }

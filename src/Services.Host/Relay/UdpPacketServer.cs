@@ -83,9 +83,11 @@ public sealed class UdpPacketServer : IDisposable
         {
         }
 
-        public void OnPacket(byte[] data, bool reliable)
+        public void OnPacket(byte[] data, bool reliable) => OnPacket(data, reliable, false);
+
+        public void OnPacket(byte[] data, bool reliable, bool bulk)
         {
-            peer.Send(data, UdpTuning.Delivery(peer, data.Length, reliable));
+            peer.Send(data, UdpTuning.Channel(bulk), UdpTuning.Delivery(peer, data.Length, reliable));
             server.manager.TriggerUpdate();
         }
 

@@ -5,10 +5,12 @@ using Fivefold.Engine.Hosting;
 using Fivefold.Engine.Inputs;
 using Fivefold.WindowScene;
 
-// Usage: Fivefold.WindowScene --frames N [--screenshot PATH] [--report PATH] [--shapes N] [--antialiasing | --no-antialiasing] [--profile]
+// Usage: Fivefold.WindowScene --frames N [--screenshot PATH] [--report PATH] [--shapes N | --rows N | --plain-rows N | --scene signin|phrases|effects] [--antialiasing | --no-antialiasing] [--profile]
 int frames = 40;
 string? screenshot = null, report = null;
-int shapes = 0;
+int shapes = 0, rows = 0;
+bool recycled = true;
+string sceneName = "gallery";
 bool? antialiasing = args.Contains("--no-antialiasing") ? false : args.Contains("--antialiasing") ? true : null;
 bool profile = args.Contains("--profile");
 args = args.Where(a => a is not ("--no-antialiasing" or "--antialiasing" or "--profile")).ToArray();
@@ -20,6 +22,9 @@ for (int i = 0; i + 1 < args.Length; i += 2)
         case "--screenshot": screenshot = args[i + 1]; break;
         case "--report": report = args[i + 1]; break;
         case "--shapes": shapes = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        case "--rows": rows = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        case "--plain-rows": rows = int.Parse(args[i + 1], CultureInfo.InvariantCulture); recycled = false; break;
+        case "--scene" when args[i + 1] is "signin" or "phrases" or "effects": sceneName = args[i + 1]; break;
         default:
             Console.Error.WriteLine($"unknown option '{args[i]}'");
             return 2;
@@ -33,9 +38,30 @@ if (!DisplayProbe.HasDisplay(out string reason))
 
 using var loop = new EngineLoop();
 var gallery = new Gallery();
+var list = new ListBench();
+var form = new SignInForm();
+var phrases = new PhraseBoard();
+var effects = new EffectsScene();
+bool measuring = shapes > 0 || rows > 0;
 if (shapes > 0)
 {
     Bench.Build(shapes);
+}
+else if (rows > 0)
+{
+    list.Build(rows, recycled);
+}
+else if (sceneName == "signin")
+{
+    form.Build();
+}
+else if (sceneName == "phrases")
+{
+    phrases.Build();
+}
+else if (sceneName == "effects")
+{
+    effects.Build();
 }
 else
 {
@@ -56,7 +82,11 @@ probe?.Attach(loop);
 host.BeforeStep = frame =>
 {
     probe?.FrameStart(frame);
-    if (shapes > 0)
+    if (rows > 0)
+    {
+        list.Scroll(frame);
+    }
+    if (measuring)
     {
         // Frame rate over everything after a warm-up.
         if (frame == 30)
@@ -67,6 +97,11 @@ host.BeforeStep = frame =>
         {
             measuredFrames++;
         }
+        return;
+    }
+    if (sceneName != "gallery")
+    {
+        DriveScene(frame);
         return;
     }
     var centre = gallery.ButtonCentre();
@@ -96,9 +131,53 @@ host.BeforeStep = frame =>
         File.WriteAllText(report, gallery.Report(renderer?.UsesSystemFont ?? false, clickPath));
     }
 };
-int code = host.Run(() => Raylib_cs.Raylib.SetTargetFPS(shapes > 0 ? 0 : 60));
+// The scenes other than the gallery: the form is clicked and typed into, the effects move, and each reports what it shows.
+void DriveScene(int frame)
+{
+    if (sceneName == "signin")
+    {
+        var centre = form.FirstFieldCentre();
+        if (frame == PressFrame - 3)
+        {
+            pointer = XTestPointer.TryOpen();
+            var window = Raylib_cs.Raylib.GetWindowPosition();
+            clickPath = pointer is not null && pointer.MoveTo((int)(window.X + centre.X), (int)(window.Y + centre.Y)) ? "xtest" : "device";
+        }
+        if (clickPath == "xtest" && (frame == PressFrame || frame == ReleaseFrame))
+        {
+            pointer!.Button(frame == PressFrame);
+        }
+        if (clickPath == "device" && frame >= PressFrame && frame <= ReleaseFrame)
+        {
+            device.PointerPosition = new System.Numerics.Vector2(centre.X, Raylib_cs.Raylib.GetScreenHeight() - centre.Y);
+            device.MouseButtons[0] = frame < ReleaseFrame;
+        }
+        form.Drive(frame, pointer, device);
+    }
+    if (sceneName == "effects")
+    {
+        effects.Animate(frame);
+    }
+    if (frame == frames - 2 && report is not null)
+    {
+        renderer ??= loop.GetSystem<DesktopRenderer>();
+        File.WriteAllText(report, sceneName switch
+        {
+            "signin" => $"click-path {clickPath}\n" + form.Report(),
+            "phrases" => phrases.Report(renderer?.UncoveredCharacters ?? -1, renderer?.GlyphCount ?? 0),
+            _ => effects.Report(),
+        });
+    }
+}
+
+int code = host.Run(() => Raylib_cs.Raylib.SetTargetFPS(measuring ? 0 : 60));
 pointer?.Dispose();
-if (shapes > 0 && measuredFrames > 0)
+if (rows > 0 && measuredFrames > 0)
+{
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} {5}rows in a scroll view: {1:F1} frames per second over {2} frames (renderer {3}, antialiasing {4})",
+        rows, measuredFrames / clock.Elapsed.TotalSeconds, measuredFrames, host.RendererName ?? "unknown", host.Antialiased ? "on" : "off", recycled ? "recycled " : "plain "));
+}
+else if (shapes > 0 && measuredFrames > 0)
 {
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} shapes with bars: {1:F1} frames per second over {2} frames (renderer {3}, antialiasing {4})",
         shapes, measuredFrames / clock.Elapsed.TotalSeconds, measuredFrames, host.RendererName ?? "unknown", host.Antialiased ? "on" : "off"));

@@ -63,6 +63,38 @@ public class NavGridTests
         Assert.False(grid.IsCarved(new Vector3(21.8f, 0, 10)));
     }
 
+    [Theory]
+    [InlineData(-1f, 10f)]
+    [InlineData(-500f, 10f)]
+    [InlineData(20f, 900f)]
+    [InlineData(-1e6f, -1e6f)]
+    [InlineData(1e7f, 35f)]
+    public void A_start_outside_the_grid_is_taken_to_its_edge_and_gets_a_complete_path(float x, float z)
+    {
+        var grid = Field();
+        var path = new NavMeshPath();
+        Assert.True(grid.CalculatePath(new Vector3(x, 0, z), new Vector3(20, 0, 10), NavAreas.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        var first = path.GetCorner(0);
+        Assert.InRange(first.X, 0f, 40f);
+        Assert.InRange(first.Z, 0f, 20f);
+        Assert.Equal(new Vector3(20, 0, 10), path.GetCorner(path.CornerCount - 1));
+    }
+
+    [Theory]
+    // Inside the grid, two units from open ground.
+    [InlineData(1f, 10f)]
+    // Outside, where the nearest edge has no ground for three units.
+    [InlineData(-200f, 10f)]
+    public void A_start_further_than_the_snap_limit_from_open_ground_gets_no_path(float x, float z)
+    {
+        var grid = Field();
+        grid.ClearGround(new Vector3(0, 0, 0), new Vector3(3, 0, 20));
+        var path = new NavMeshPath();
+        Assert.False(grid.CalculatePath(new Vector3(x, 0, z), new Vector3(20, 0, 10), NavAreas.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathInvalid, path.status);
+    }
+
     [Fact]
     public void Unreachable_and_blocked_ends_give_partial_paths_and_a_start_off_the_ground_gives_none()
     {

@@ -174,6 +174,8 @@ public class EventRoutingTests : IDisposable
         var content = ui.Box("content", 0, -400, 200, 600, view.transform);
         scroll.content = content.GetComponent<RectTransform>();
         scroll.horizontal = false;
+        // The drag's own distance is checked here; what inertia adds after it is checked apart.
+        scroll.inertia = false;
         CountingButton("row", 0, 500, clicks, content.transform);
         ui.Step();
         // Content top at the view's top.

@@ -298,11 +298,91 @@ public sealed class EffectReceiverTests : ArmyTest
         Assert.Equal(before + 25, f.Resources.GetResourceAmount(0, "Gold"));
     }
 
+    [Theory]
+    // A good defence buff whose effect ran out, then the buff removed.
+    [InlineData(EffectedTo.Defense, 3, false, false)]
+    // A slow whose effect ran out, then a friendly dispel strips bad effects.
+    [InlineData(EffectedTo.MoveSpeed, 50, true, true)]
+    public void An_effect_that_ran_out_is_not_undone_again_when_its_buff_goes(EffectedTo kind, int amount, bool damaging, bool byDispel)
+    {
+        string before = Snapshot(unit);
+        var effector = Cast<Effector>(caster, unit, Buff(40, 10f, Effect(kind, amount, damaging, duration: 1f)));
+        unit.AddEffector(effector);
+        Seconds(1.5f);
+        Assert.Equal(before, Snapshot(unit));
+        Assert.True(unit.effectorDict.ContainsKey(effector));
+        if (byDispel)
+            unit.ApplyGeneralEffect(Effect(EffectedTo.SoftDebuff, 0, damaging: false));
+        else
+            unit.OnEffectorDestroyed(effector);
+        Assert.False(unit.effectorDict.ContainsKey(effector));
+        Assert.Equal(before, Snapshot(unit));
+    }
+
+    [Fact]
+    public void Removing_one_of_two_overlapping_stuns_leaves_the_other_running()
+    {
+        var shortStun = Cast<Effector>(caster, unit, Buff(41, 10f, Effect(EffectedTo.Stun, 0, true, duration: 2f)));
+        var longStun = Cast<Effector>(caster, unit, Buff(42, 10f, Effect(EffectedTo.Stun, 0, true, duration: 4f)));
+        unit.AddEffector(longStun);
+        unit.AddEffector(shortStun);
+        Seconds(0.5f);
+        unit.OnEffectorDestroyed(shortStun);
+        Assert.True(unit.IsStuned());
+        // The long stun keeps its own end: about 3.5 s were left of it.
+        Assert.Equal(3.5f, unit.stunDurationLeft, 0.2f);
+        Seconds(3.2f);
+        Assert.True(unit.IsStuned());
+        Seconds(0.6f);
+        Assert.False(unit.IsStuned());
+        unit.OnEffectorDestroyed(longStun);
+        Assert.False(unit.IsStuned());
+    }
+
+    [Fact]
+    public void A_single_target_cast_leaves_the_effector_table_when_it_ends_and_its_effects_run_out()
+    {
+        var buff = Buff(43, 3f, Effect(EffectedTo.Defense, 4, duration: 3f));
+        var effector = Cast<SingleTargetSkill>(caster, unit, buff, skillDuration: 1f);
+        Assert.True(unit.effectorDict.ContainsKey(effector));
+        Seconds(1.5f);
+        Assert.False(EngineObject.IsAlive(effector));
+        Assert.DoesNotContain(unit.effectorDict.Keys, e => ReferenceEquals(e, effector));
+        Assert.Equal(4f, unit.defenseAffected);
+        Seconds(2f);
+        Assert.Equal(0f, unit.defenseAffected);
+        unit.ApplyGeneralEffect(Effect(EffectedTo.HardDebuff, 0, damaging: true));
+        Assert.Equal(0f, unit.defenseAffected);
+    }
+
     private sealed class HalvingShield : Effector
     {
         public override bool IsDmgReceivedModSkill() => true;
 
         public override float OverrideAnyDmgReceived(ArmyBase theAttacked, ArmyBase? attacker, float dmg) => dmg / 2f;
+
+        public override float OverrideBasicAtkDmgReceived(ArmyBase theAttacked, ArmyBase? attacker, float curDmg) => curDmg / 2f;
+    }
+
+    [Fact]
+    public void Each_basic_hit_on_a_halving_shield_starts_from_the_attackers_own_damage()
+    {
+        unit.AddEffector(Cast<HalvingShield>(caster, unit, Buff(96, 10f, Effect(EffectedTo.Evasion, 1, duration: 10f))));
+        var damage = new Varrow.AttackDamage { currDamage = 100 };
+        var dealt = new List<int>();
+        void OnDealt(AttackEntity? attack, FactionEntity hit, int amount) => dealt.Add(amount);
+        CustomEvents.AttackDamageDealt += OnDealt;
+        try
+        {
+            for (int i = 0; i < 4; i++)
+                damage.DealDamage(unit.FactionEntity);
+        }
+        finally
+        {
+            CustomEvents.AttackDamageDealt -= OnDealt;
+        }
+        Assert.Equal([50, 50, 50, 50], dealt);
+        Assert.Equal(100, damage.currDamage);
     }
 
     [Theory]

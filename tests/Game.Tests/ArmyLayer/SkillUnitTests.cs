@@ -146,6 +146,11 @@ public sealed class SkillUnitTests : ArmyTest
         Seconds(0.2f);
         Assert.Equal(0, hero.damageAffected);
         Assert.Equal(5f, hero.Defense);
+
+        // With its effector gone a press spawns it again, and the hero is free to cast and move.
+        Assert.True(hero.skillUnit.CastSkill(0, false));
+        Assert.False(hero.skillUnit.IsCastingSkill());
+        Assert.True(EngineObject.IsAlive(hero.skillUnit.spawnedPassiveObj[0]));
     }
 
     [Theory]

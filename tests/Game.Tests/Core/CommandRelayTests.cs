@@ -164,6 +164,30 @@ public class CommandRelayTests
         Assert.Equal(3, Assert.Single(reconnect.receivedPlayerList!).index);
     }
 
+    [Theory]
+    [InlineData(float.NaN, false)]
+    [InlineData(float.PositiveInfinity, false)]
+    [InlineData(float.NegativeInfinity, true)]
+    [InlineData(float.NaN, true)]
+    public void A_command_with_a_position_that_is_not_a_number_is_dropped_and_logged_once(float bad, bool inTarget)
+    {
+        var room = new EchoRoom();
+        using var f = new BattleFixture(room);
+        InputManager.spawnablePrefabs = [GameplaySceneBuilder.SoldierTemplate()];
+        int entities = InputManager.SpawnedObjects.Count;
+        var good = new Vector3(1, 0, 1);
+        var wrong = new Vector3(1, bad, 1);
+        room.Inject((byte)PhotonEventCode.VarrowCommand, VxSerializeUtil.Serialize(new NetworkInput(InputMode.create, InputMode.unit)
+        {
+            sourceID = 0, targetID = -1, factionID = 0, value = 1,
+            initialPosition = inTarget ? good : wrong, targetPosition = inTarget ? wrong : good,
+        }), 1);
+        room.Pump();
+        Assert.Equal(entities, InputManager.SpawnedObjects.Count);
+        Assert.Equal(1, f.CountLines("malformed match command"));
+        Assert.Equal(1, f.CountLines("not a finite number"));
+    }
+
     [Fact]
     public void While_rejoining_match_commands_are_dropped()
     {
@@ -199,5 +223,29 @@ public class CommandRelayTests
         Assert.Empty(GameplayReconnectManager.reconnectData.cachedCreatedEntityData);
         Assert.Single(GameplayReconnectManager.reconnectData.destroyedEntities);
         Assert.True(((Unit)InputManager.SpawnedObjects[47]).HealthComp.IsDead());
+    }
+
+    [Fact]
+    public void After_the_keys_wrap_past_a_live_key_the_rejoin_record_holds_the_key_the_unit_got()
+    {
+        var room = new EchoRoom();
+        using var f = new BattleFixture(room);
+        InputManager.spawnablePrefabs = [GameplaySceneBuilder.SoldierTemplate()];
+        var holder = Spawn(f, 0, Vector3.Zero);
+        InputManager.SpawnedObjects.Remove(holder.MultiplayerKey);
+        InputManager.SpawnedObjects[101] = holder;
+        f.Relay.lastKey = 999;
+        var create = new NetworkInput(InputMode.create, InputMode.unit)
+        {
+            sourceID = 0, targetID = -1, factionID = 0, value = 1, initialPosition = new Vector3(2, 0, 2), targetPosition = new Vector3(2, 0, 2),
+        };
+        f.Relay.LaunchCommand(create);
+        var record = Assert.Single(GameplayReconnectManager.reconnectData.cachedCreatedEntityData);
+        Assert.Equal(102, record.multiplayerKey);
+        Assert.IsType<Unit>(InputManager.SpawnedObjects[102]);
+
+        f.Relay.LaunchCommand(new NetworkInput(InputMode.destroy, InputMode.factionEntity) { sourceID = 102, targetID = -1 });
+        Assert.Empty(GameplayReconnectManager.reconnectData.cachedCreatedEntityData);
+        Assert.Equal(0, f.CountLines("[Need Check] OnDestroyCommand"));
     }
 }

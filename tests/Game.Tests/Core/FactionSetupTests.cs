@@ -114,4 +114,44 @@ public class FactionSetupTests
             GameObject.DestroyImmediate(lobby!.gameObject);
         }
     }
+
+    [Fact]
+    public void A_human_master_keeps_its_own_seat_and_only_seats_without_a_human_get_a_computer()
+    {
+        NetworkLobbyManager_Photon? lobby = null;
+        var master = new MatchPlayer(1, "Host", "user-1", new Dictionary<string, object?>());
+        using var f = new BattleFixture(new EchoRoom(), () =>
+        {
+            var lobbyObject = new GameObject("Lobby");
+            lobbyObject.SetActive(false);
+            lobby = lobbyObject.AddComponent<NetworkLobbyManager_Photon>();
+            lobby.availableMaps = [new MapMenu { factionTypes = GameplaySceneBuilder.FactionNames.Select(n => new FactionTypeInfo { _name = n }).ToArray() }];
+            lobby.spawnablePrefabs = [GameplaySceneBuilder.SoldierTemplate()];
+            lobby.speedModifier = 1f;
+            for (int i = 0; i < 2; i++)
+            {
+                var seatObject = new GameObject("Seat" + i);
+                seatObject.transform.SetParent(lobbyObject.transform, false);
+                var seat = seatObject.AddComponent<NetworkLobbyFaction_Photon>();
+                seat.View = new TestSeatView { OwnerActorNr = 1 };
+                lobby.lobbyFactions.Add(seat);
+            }
+            lobby.lobbyFactions[0].Setup(master, 0, 0);
+            lobby.lobbyFactions[1].SetupAi(master, 5, 1, 1, 2);
+            InGameDataCenter.maxPlayerPerTeam = 1;
+            lobbyObject.SetActive(true);
+        });
+        try
+        {
+            Assert.True(GameManager.MultiplayerGame);
+            var human = f.Battle.GetFactions().Single(s => ReferenceEquals(s.LobbyFaction_Photon, lobby!.lobbyFactions[0]));
+            var computer = f.Battle.GetFactions().Single(s => ReferenceEquals(s.LobbyFaction_Photon, lobby!.lobbyFactions[1]));
+            Assert.Null(human.GetCapitalBuilding()!.GetComponent<PlannedAI>());
+            Assert.NotNull(computer.GetCapitalBuilding()!.GetComponent<PlannedAI>());
+        }
+        finally
+        {
+            GameObject.DestroyImmediate(lobby!.gameObject);
+        }
+    }
 }

@@ -254,4 +254,14 @@ public sealed class BattlefieldTests
 
     private static List<Transform> Children(Transform parent) =>
         Enumerable.Range(0, parent.childCount).Select(parent.GetChild).Where(c => EngineObject.IsAlive(c)).ToList();
+
+    [Fact]
+    public void Every_match_numbers_its_skill_objects_from_the_same_start()
+    {
+        // A previous match left the counter far along.
+        InGameDataCenter.skillViewId = 123456;
+        using var battle = new Fivefold.Game.Tests.Core.BattleFixture();
+        Assert.Equal(InGameDataCenter.FirstSkillViewId, Effector.GetSkillViewId());
+        Assert.Equal(110001, Effector.GetSkillViewId());
+    }
 }

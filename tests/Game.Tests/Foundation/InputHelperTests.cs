@@ -184,9 +184,12 @@ public sealed class InputHelperTests : FoundationTest
             Assert.Equal("Set FIVEFOLD_DEV_CREDENTIAL to use this.", panel.infoMsgTxt);
 
             CheatManager.ReadCredential = () => "letmein";
+            var profile = DataManager.Load();
+            int before = profile.profile.skillPoint;
             panel.AddSkillPoint();
             Assert.Equal("5 Skill Point Added!", panel.infoMsgTxt);
             Assert.Equal(5, panel.skillPoint);
+            Assert.Equal(before + 5, profile.profile.skillPoint);
 
             panel.AddGold();
             Assert.Equal("Only works at gameplay!", panel.infoMsgTxt);

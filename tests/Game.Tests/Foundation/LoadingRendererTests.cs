@@ -76,6 +76,7 @@ public sealed class LoadingRendererTests : FoundationTest
     [InlineData(1046, "Email already used")]
     [InlineData(1065, "username_not_available")]
     [InlineData(1322, "Account has been deleted")]
+    [InlineData(1338, "Too many failed sign-ins.\nPlease wait a few minutes and try again.")]
     [InlineData(1004, "Unknown Error: try_again")]
     [InlineData(42, "Unknown Error: try_again")]
     public void Backend_error_codes_have_user_texts(int code, string text) => Assert.Equal(text, LoadingRenderer.GetPlayfabError(code));

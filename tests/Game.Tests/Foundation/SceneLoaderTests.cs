@@ -173,6 +173,41 @@ public sealed class SceneLoaderTests : ContentTest
     }
 
     [Fact]
+    public void Loading_the_login_scene_removes_the_online_lobby_manager()
+    {
+        var lobbyObject = new GameObject("Lobby");
+        var lobby = lobbyObject.AddComponent<NetworkLobbyManager_Photon>();
+        Frames(1);
+        Assert.Same(lobby, NetworkLobbyManager_Photon.Ins);
+        bool completed = false;
+        loader.onSceneLoadingCompleted = () => completed = true;
+        loader.LoadLoginScene();
+        StepUntil(() => completed);
+        Assert.False(EngineObject.IsAlive(lobbyObject));
+        Assert.Null(NetworkLobbyManager_Photon.Ins);
+    }
+
+    [Fact]
+    public void A_failed_load_drops_its_callbacks_so_the_next_load_does_not_run_them()
+    {
+        var stale = new List<string>();
+        loader.onSceneLoadingCompleted = () => stale.Add("completed");
+        loader.onLoadingPercentageUpdated = _ => stale.Add("progress");
+        loader.LoadSceneDirect("NoSuchScene");
+        StepUntil(() => !loader.IsLoading);
+        Assert.Null(loader.onSceneLoadingCompleted);
+        Assert.Null(loader.onLoadingPercentageUpdated);
+        stale.Clear();
+
+        Prefetch("MainMenu");
+        bool completed = false;
+        loader.onSceneLoadingCompleted = () => completed = true;
+        loader.LoadMainMenuScene();
+        StepUntil(() => completed);
+        Assert.Empty(stale);
+    }
+
+    [Fact]
     public void The_loading_screen_eases_towards_its_last_target_with_one_routine()
     {
         var screen = new GameObject("screen").AddComponent<LoadingScreenProgress>();

@@ -30,6 +30,26 @@ public class ProjectileTests
         Assert.InRange(nearPeak, -0.001f, 0.001f);
     }
 
+    [Theory]
+    [InlineData(60f, 0.25f)]
+    [InlineData(200f, 0.1f)]
+    public void A_fast_arc_at_a_long_frame_stops_at_its_aim_point_and_hits(float speed, float frame)
+    {
+        using var w = new UnitsWorld();
+        var attack = w.Spawn(new UnitKind { Attacks = false }, 0, Vector3.Zero).AttackComp!;
+        var template = UnitsWorld.ProjectileTemplate(speed: speed, type: AttackObject.MvtTypes.parabolic);
+        var aim = new Vector3(3f, 1f, 10f);
+        var shot = Launch(w, attack, template, new Vector3(3f, 1f, 0f), aim);
+        float farthest = 0f;
+        for (int i = 0; i < 10 && !shot.didDamage; i++)
+        {
+            w.Fixture.Loop.Step(frame);
+            farthest = MathF.Max(farthest, shot.transform.position.Z);
+        }
+        Assert.True(shot.didDamage);
+        Assert.InRange(farthest, 0f, aim.Z + 0.001f);
+    }
+
     [Fact]
     public void A_keep_forward_projectile_aims_a_hundred_units_beyond_its_target()
     {

@@ -1,4 +1,6 @@
+using System.Text.Json.Nodes;
 using Fivefold.Services.Client.Backend;
+using Fivefold.Services.Host.Backend;
 
 namespace Fivefold.Services.Tests.Backend;
 
@@ -103,21 +105,105 @@ public sealed class SocialTests : IDisposable
         Assert.Equal((int)BackendErrorCode.NotFound, unknown.Code);
     }
 
-    [Fact]
-    public void ClanKickClearsOnlyTheClanKeysOfAMemberOfTheSameClan()
+    /// <summary>Guild records as a test sets them.</summary>
+    private sealed class Guilds : IGuildDirectory
     {
-        var (leader, _) = bed.Guest();
+        public Dictionary<string, GuildRecord> Records { get; } = new();
+
+        public GuildRecord? Find(string clanId) => Records.GetValueOrDefault(clanId);
+    }
+
+    [Theory]
+    [InlineData("Clan")]
+    [InlineData("ClanId")]
+    public void Players_cannot_write_their_guild_keys_themselves(string key)
+    {
+        var (client, _) = bed.Guest();
+        var refused = bed.Fails((ok, err) => client.UpdateUserData(new Dictionary<string, string> { [key] = "c1" },
+            UserDataPermission.Public, null, ok, err));
+        Assert.Equal((int)BackendErrorCode.NotAuthorized, refused.Code);
+    }
+
+    [Fact]
+    public void Guild_keys_are_set_from_the_guild_record_and_cleared_on_request()
+    {
+        var guilds = new Guilds();
+        bed.Host.Guilds = guilds;
         var (member, memberId) = bed.Guest();
-        var (outsider, outsiderId) = bed.Guest();
-        void Join(BackendClient client, string clan) => bed.Ok((ok, err) => client.UpdateUserData(
-            new Dictionary<string, string> { ["Clan"] = "Wolves", ["ClanId"] = clan, ["skin"] = "[1]" }, UserDataPermission.Public, null, ok, err));
-        Join(leader, "c1");
-        Join(member, "c1");
-        Join(outsider, "c2");
-        var args = new System.Text.Json.Nodes.JsonObject { ["id"] = outsiderId };
-        Assert.Equal(BackendErrorCode.NotAuthorized, bed.FunctionRefused(leader, "KickClanMember", args));
-        bed.Function(leader, "KickClanMember", new System.Text.Json.Nodes.JsonObject { ["id"] = memberId });
-        var data = bed.Ok<Dictionary<string, UserDataRecord>>((ok, err) => member.GetUserData(["Clan", "ClanId", "skin"], null, ok, err));
-        Assert.Equal(("", "", "[1]"), (data["Clan"].Value, data["ClanId"].Value, data["skin"].Value));
+        Assert.Equal(BackendErrorCode.NotFound, bed.FunctionRefused(member, "UpdateClanData", new JsonObject { ["clanId"] = "c1" }));
+        guilds.Records["c1"] = new GuildRecord("c1", "Wolves", [new GuildMember("someone", "S", GuildRole.Leader)]);
+        Assert.Equal(BackendErrorCode.NotAuthorized, bed.FunctionRefused(member, "UpdateClanData", new JsonObject { ["clanId"] = "c1" }));
+        guilds.Records["c1"] = guilds.Records["c1"] with { Members = [.. guilds.Records["c1"].Members, new GuildMember(memberId, "M", GuildRole.None)] };
+        bed.Function(member, "UpdateClanData", new JsonObject { ["clanId"] = "c1" });
+        Assert.Equal(("Wolves", "c1"), ClanKeys(member));
+        bed.Function(member, "UpdateClanData", new JsonObject());
+        Assert.Equal(("", ""), ClanKeys(member));
+    }
+
+    private (string, string) ClanKeys(BackendClient client)
+    {
+        var data = bed.Ok<Dictionary<string, UserDataRecord>>((ok, err) => client.GetUserData(["Clan", "ClanId"], null, ok, err));
+        return (data["Clan"].Value, data["ClanId"].Value);
+    }
+
+    [Theory]
+    [InlineData(GuildRole.Leader, GuildRole.Vice, true)]
+    [InlineData(GuildRole.Leader, null, true)]
+    [InlineData(GuildRole.Officer, GuildRole.Member, true)]
+    [InlineData(GuildRole.Vice, GuildRole.None, true)]
+    [InlineData(GuildRole.Officer, GuildRole.Vice, false)]
+    [InlineData(GuildRole.Member, GuildRole.Member, false)]
+    [InlineData(GuildRole.None, null, false)]
+    public void A_clan_kick_takes_the_callers_role_from_the_guild_record(GuildRole caller, GuildRole? target, bool allowed)
+    {
+        var guilds = new Guilds();
+        bed.Host.Guilds = guilds;
+        var (kicker, kickerId) = bed.Guest();
+        var (member, memberId) = bed.Guest();
+        var members = new List<GuildMember> { new(kickerId, "K", caller) };
+        if (target is { } role)
+            members.Add(new GuildMember(memberId, "M", role));
+        guilds.Records["c1"] = new GuildRecord("c1", "Wolves", members);
+        var server = bed.NewServer();
+        foreach (var id in new[] { kickerId, memberId })
+            bed.Ok((ok, err) => server.UpdateUserData(id, new Dictionary<string, string> { ["Clan"] = "Wolves", ["ClanId"] = "c1" },
+                UserDataPermission.Public, null, ok, err));
+
+        var args = new JsonObject { ["id"] = memberId };
+        if (allowed)
+        {
+            bed.Function(kicker, "KickClanMember", args);
+            Assert.Equal(("", ""), ClanKeys(member));
+        }
+        else
+        {
+            Assert.Equal(BackendErrorCode.NotAuthorized, bed.FunctionRefused(kicker, "KickClanMember", args));
+            Assert.Equal(("Wolves", "c1"), ClanKeys(member));
+        }
+    }
+
+    [Fact]
+    public void A_clan_kick_refuses_a_player_of_another_clan_and_needs_the_guild_records()
+    {
+        var (kicker, kickerId) = bed.Guest();
+        var (_, outsiderId) = bed.Guest();
+        var server = bed.NewServer();
+        bed.Ok((ok, err) => server.UpdateUserData(kickerId, new Dictionary<string, string> { ["ClanId"] = "c1" }, UserDataPermission.Public, null, ok, err));
+        bed.Ok((ok, err) => server.UpdateUserData(outsiderId, new Dictionary<string, string> { ["ClanId"] = "c1" }, UserDataPermission.Public, null, ok, err));
+        Assert.Equal(BackendErrorCode.ServiceUnavailable, bed.FunctionRefused(kicker, "KickClanMember", new JsonObject { ["id"] = outsiderId }));
+        var guilds = new Guilds();
+        bed.Host.Guilds = guilds;
+        guilds.Records["c1"] = new GuildRecord("c1", "Wolves", [new GuildMember(kickerId, "K", GuildRole.Leader)]);
+        bed.Ok((ok, err) => server.UpdateUserData(outsiderId, new Dictionary<string, string> { ["ClanId"] = "c2" }, UserDataPermission.Public, null, ok, err));
+        Assert.Equal(BackendErrorCode.NotAuthorized, bed.FunctionRefused(kicker, "KickClanMember", new JsonObject { ["id"] = outsiderId }));
+    }
+
+    [Fact]
+    public void The_segment_function_is_the_servers_alone()
+    {
+        var (player, _) = bed.Guest();
+        Assert.Equal(BackendErrorCode.NotAuthorized, bed.FunctionRefused(player, "GetPlayersInSegment", new JsonObject()));
+        var everyone = bed.Ok<JsonNode?>((ok, err) => bed.NewServer().ExecuteFunction("GetPlayersInSegment", new JsonObject(), ok, err));
+        Assert.Single(everyone!.AsArray());
     }
 }

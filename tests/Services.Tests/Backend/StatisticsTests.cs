@@ -69,4 +69,56 @@ public sealed class StatisticsTests : IDisposable
         Assert.Equal(2, board.Count);
         Assert.DoesNotContain(board, e => ids.Contains(e.PlayFabId));
     }
+
+    [Fact]
+    public void Ties_go_to_the_older_account_and_a_player_without_the_statistic_stands_last()
+    {
+        var ids = Players(10, 10, 10, 10, 10);
+        var (reader, _) = bed.Guest();
+        var around = bed.Ok<List<LeaderboardEntry>>((ok, err) => reader.GetLeaderboardAroundPlayer("Point", ids[2], 3, ok, err));
+        Assert.Equal([(ids[1], 1), (ids[2], 2), (ids[3], 3)], around.Select(e => (e.PlayFabId, e.Position)));
+
+        var alone = bed.Ok<List<LeaderboardEntry>>((ok, err) => reader.GetLeaderboardAroundPlayer("Wins", ids[0], 3, ok, err));
+        Assert.Equal([(ids[0], 0, 0)], alone.Select(e => (e.PlayFabId, e.StatValue, e.Position)));
+    }
+
+    /// <summary>The default store, counting the rows its queries hand back.</summary>
+    private sealed class CountingStore(IBackendStore inner) : IBackendStore
+    {
+        public int Rows;
+        public T Read<T>(Func<T> work) => inner.Read(work);
+        public T Write<T>(Func<T> work) => inner.Write(work);
+        public int Execute(string sql, params object?[] args) => inner.Execute(sql, args);
+        public object? Scalar(string sql, params object?[] args) => inner.Scalar(sql, args);
+        public List<T> Query<T>(string sql, Func<System.Data.IDataRecord, T> row, params object?[] args)
+        {
+            var rows = inner.Query(sql, row, args);
+            Interlocked.Add(ref Rows, rows.Count);
+            return rows;
+        }
+        public T? QuerySingle<T>(string sql, Func<System.Data.IDataRecord, T> row, params object?[] args) where T : class =>
+            inner.QuerySingle(sql, row, args);
+        public void Dispose() => inner.Dispose();
+    }
+
+    [Fact]
+    public void A_leaderboard_page_reads_its_own_rows_not_the_whole_board()
+    {
+        var store = new CountingStore(new BackendStore(":memory:"));
+        using var host = new BackendHost(new BackendSettings { TitleId = BackendTestBed.TitleId, PasswordIterations = 1_000 }, store: store);
+        var players = new List<string>();
+        for (int i = 0; i < 300; i++)
+        {
+            var client = new BackendClient(new InProcessBackendTransport(host), bed.Dispatcher, new BackendClientSettings(BackendTestBed.TitleId));
+            players.Add(bed.Ok<LoginResult>((ok, err) => client.LoginWithCustomId("board-" + i, true, ok, err)).PlayFabId);
+        }
+        var reader = new BackendClient(new InProcessBackendTransport(host), bed.Dispatcher, new BackendClientSettings(BackendTestBed.TitleId));
+        bed.Ok<LoginResult>((ok, err) => reader.LoginWithCustomId(players[0], true, ok, err));
+        Interlocked.Exchange(ref store.Rows, 0);
+        var page = bed.Ok<List<LeaderboardEntry>>((ok, err) => reader.GetLeaderboard("Point", 200, 5, ok, err));
+        Assert.Equal([200, 201, 202, 203, 204], page.Select(e => e.Position));
+        Assert.Equal(players.Skip(200).Take(5), page.Select(e => e.PlayFabId));
+        // Five board rows and five profiles' statistics: far fewer than the 300 players.
+        Assert.InRange(store.Rows, 5, 100);
+    }
 }

@@ -1,3 +1,5 @@
+using Fivefold.Services.Client.Backend;
+using Fivefold.Services.Client.Transport;
 using Fivefold.Services.Host.Backend;
 
 namespace Fivefold.Services.Tests.Backend;
@@ -40,6 +42,68 @@ public sealed class StoreTests
             using var reopened = new BackendStore(file);
             var stored = reopened.Query("SELECT n FROM t ORDER BY n", r => (int)r.GetInt64(0));
             Assert.Equal(Enumerable.Range(0, 400).Where(n => n % 3 != 0), stored);
+        }
+        finally
+        {
+            foreach (string suffix in new[] { "", "-wal", "-shm" })
+                File.Delete(file + suffix);
+        }
+    }
+
+    [Fact]
+    public void The_host_runs_on_a_store_handed_to_it()
+    {
+        var store = new BackendStore(":memory:");
+        using var host = new BackendHost(new BackendSettings { TitleId = BackendTestBed.TitleId, PasswordIterations = 1_000 }, store: store);
+        Assert.Same(store, host.Store);
+        var reply = host.Handle(Fivefold.Services.Client.Backend.BackendOperations.LoginWithCustomId,
+            Fivefold.Services.Client.Backend.BackendCredential.None,
+            "{\"titleId\":\"" + BackendTestBed.TitleId + "\",\"customId\":\"seam\",\"createAccount\":true}");
+        Assert.Equal(200, reply.Status);
+        Assert.Equal(1L, store.Read(() => store.Scalar("SELECT COUNT(*) FROM accounts WHERE custom_id = 'seam'")));
+    }
+
+    // A long write holds the store's lock; reads and refused password checks must not wait for it.
+    [Fact]
+    public async Task Reads_and_password_checks_do_not_queue_behind_a_write()
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"fivefold-store-{Guid.NewGuid():N}.db");
+        var settings = new BackendSettings { TitleId = BackendTestBed.TitleId, PasswordIterations = 1_000, DatabasePath = file };
+        try
+        {
+            using var host = new BackendHost(settings);
+            var transport = new InProcessBackendTransport(host);
+            var dispatcher = InlineDispatcher.Instance;
+            var client = new BackendClient(transport, dispatcher, new BackendClientSettings(BackendTestBed.TitleId));
+            var registered = new TaskCompletionSource<LoginResult>();
+            client.RegisterUser("hero42", "hero@b.io", "right-pass", null, registered.SetResult, e => registered.SetException(new Exception(e.ToString())));
+            await registered.Task.WaitAsync(TimeSpan.FromSeconds(10));
+
+            using var holding = new ManualResetEventSlim();
+            using var release = new ManualResetEventSlim();
+            var writer = Task.Run(() => host.Store.Write(() =>
+            {
+                holding.Set();
+                release.Wait(TimeSpan.FromSeconds(30));
+                return 0;
+            }));
+            Assert.True(holding.Wait(TimeSpan.FromSeconds(10)));
+            try
+            {
+                var read = new TaskCompletionSource<List<StatisticValue>>();
+                client.GetPlayerStatistics(null, read.SetResult, e => read.SetException(new Exception(e.ToString())));
+                Assert.NotEmpty(await read.Task.WaitAsync(TimeSpan.FromSeconds(10)));
+
+                var refused = new TaskCompletionSource<BackendError>();
+                new BackendClient(transport, dispatcher, new BackendClientSettings(BackendTestBed.TitleId))
+                    .LoginWithUsername("hero42", "wrong-pass", _ => refused.SetException(new Exception("signed in")), refused.SetResult);
+                Assert.Equal((int)BackendErrorCode.InvalidUsernameOrPassword, (await refused.Task.WaitAsync(TimeSpan.FromSeconds(10))).Code);
+            }
+            finally
+            {
+                release.Set();
+                await writer;
+            }
         }
         finally
         {

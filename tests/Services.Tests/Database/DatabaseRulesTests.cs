@@ -58,6 +58,7 @@ public sealed class DatabaseRulesTests : IDisposable
         Raw("PlayerInfo/a/infoInvite", Invite(""));
         Raw("PlayerInfo/b/infoInvite", Invite("c"));
         Raw("PlayerInfo/d/infoInvite", Invite("a"));
+        Raw("PlayerInfo/e/infoInvite", Invite("g"));
         Raw("Party/a", PartyRecord("a", 10, 1, "a"));
         Raw("Party/f", PartyRecord("f", 10, 1, "f", "g"));
         Raw("Party/h", PartyRecord("h", 10, 1, "g"));
@@ -103,7 +104,10 @@ public sealed class DatabaseRulesTests : IDisposable
         { "c", "PlayerInfo/a/infoInvite", "null", false },
         { "a", "PlayerInfo/b/infoInvite", Invite(""), false },
         { "c", "PlayerInfo/b/infoInvite", Invite(""), true },
-        { "a", "PlayerInfo/a/infoInvite", Invite("z"), true },
+        // The invited player may only decline (clear) their own invitation, never write one for themselves.
+        { "a", "PlayerInfo/a/infoInvite", Invite("z"), false },
+        { "b", "PlayerInfo/b/infoInvite", Invite(""), true },
+        { "b", "PlayerInfo/b/infoInvite", "null", true },
         // Notices, gifts and read marks.
         { "b", "PlayerInfo/a/Message/Friend/b", """{"idMessage":"b","read":false}""", true },
         { "b", "PlayerInfo/a/Message/Friend/c", """{"idMessage":"c","read":false}""", false },
@@ -142,6 +146,8 @@ public sealed class DatabaseRulesTests : IDisposable
         { "b", "Party/b", PartyRecord("b", 5, 1, "b"), true },
         { "b", "Party/x", PartyRecord("x", 5, 1, "b"), false },
         { "g", "Party/f", PartyRecord("f", 5, 1, "f"), true },
+        // An invitation from a member who is not the leader does not admit.
+        { "e", "Party/f", PartyRecord("f", 15, 1, "f", "g", "e"), false },
         { "g", "Party/f", "null", false },
         { "g", "Party/h", "null", true },
         // Chat lines belong to their senders.

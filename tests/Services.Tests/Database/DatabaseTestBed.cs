@@ -9,10 +9,12 @@ internal sealed class DatabaseTestBed : IDisposable
 
     private readonly List<TestClient> clients = new();
 
-    public DatabaseTestBed(string? file = null, Func<long>? clock = null, long maxFileBytes = DatabaseHostOptions.DefaultMaxFileBytes)
+    public DatabaseTestBed(string? file = null, Func<long>? clock = null, long maxFileBytes = DatabaseHostOptions.DefaultMaxFileBytes,
+        Action<DatabaseHostOptions>? configure = null)
     {
         var options = new DatabaseHostOptions { DatabaseFile = file, MaxFileBytes = maxFileBytes };
         if (clock is not null) options.Clock = clock;
+        configure?.Invoke(options);
         Host = new DatabaseHost(options, Tokens);
     }
 

@@ -158,7 +158,12 @@ public sealed class DatabaseTreeTests : IDisposable
         Assert.Equal(DatabaseErrorCode.NotSignedIn, stranger.Run((ok, fail) => stranger.Client.Reference("Clan").GetValue(_ => ok(), fail))!.Code);
         var refused = stranger.Run((ok, fail) => stranger.Client.Auth.SignInWithToken("forged", _ => ok(), fail));
         Assert.Equal(DatabaseErrorCode.InvalidToken, refused!.Code);
+        // Anonymous sign-in is off unless the host's setting turns it on.
+        var anonymous = stranger.Run((ok, fail) => stranger.Client.Auth.SignInAnonymously(_ => ok(), fail));
+        Assert.Equal(DatabaseErrorCode.PermissionDenied, anonymous!.Code);
 
+        using var open = new DatabaseTestBed(configure: options => options.AllowAnonymousSignIn = true);
+        stranger = open.Connect(null);
         var user = stranger.Read<DatabaseUser>((ok, fail) => stranger.Client.Auth.SignInAnonymously(ok, fail));
         Assert.True(user.IsAnonymous);
         Assert.Null(stranger.Run((ok, fail) => stranger.Client.Auth.UpdateProfile("P123", ok, fail)));

@@ -9,10 +9,11 @@ public sealed class RelayRig : IDisposable
 {
     private readonly List<RelayPeer> peers = new();
 
-    public RelayRig()
+    /// <param name="configure">Changes to the host's options (its limits, say) for one test.</param>
+    public RelayRig(Func<RelayHostOptions, RelayHostOptions>? configure = null)
     {
         Issuer = new DevelopmentTokenIssuer(time: Time);
-        Host = new RelayHost(new RelayHostOptions
+        var options = new RelayHostOptions
         {
             TokenVerifier = Issuer,
             AppId = "fivefold",
@@ -22,7 +23,8 @@ public sealed class RelayRig : IDisposable
             {
                 lock (HostLog) HostLog.Add(line);
             },
-        });
+        };
+        Host = new RelayHost(configure?.Invoke(options) ?? options);
     }
 
     public ManualTime Time { get; } = new();

@@ -20,6 +20,16 @@ public sealed class UdpRelayTests : IDisposable
         host = new RelayHost(new RelayHostOptions
         {
             TokenVerifier = issuer,
+            // The fuzzing peer must stay connected through all its bad packets to show they
+            // change nothing; how the limits cut such a peer off is shown in RelayLimitTests.
+            Limits = new PeerLimits
+            {
+                MessagesPerSecond = int.MaxValue / 2,
+                MessageBurst = int.MaxValue / 2,
+                DroppedPerSecondBeforeDisconnect = int.MaxValue,
+                MalformedInARowBeforeDisconnect = int.MaxValue,
+            },
+            LogLinesPerSecond = 0,
             Log = line =>
             {
                 lock (hostLog) hostLog.Add(line);
@@ -165,33 +175,4 @@ public sealed class UdpRelayTests : IDisposable
         WireMessage.Encode(RelayCodes.Instantiate, "t", System.Numerics.Vector3.One, new float[4], new[] { 3001 }, null),
         WireMessage.Encode(RelayCodes.SetNickName, "renamed"),
     ];
-
-    /// <summary>A bare LiteNetLib client that sends whatever bytes it is given.</summary>
-    private sealed class RawPeer : IDisposable
-    {
-        private readonly NetManager manager;
-        private readonly NetPeer peer;
-
-        public RawPeer(int port)
-        {
-            var events = new EventBasedNetListener();
-            manager = new NetManager(events) { UnsyncedEvents = true };
-            manager.Start();
-            peer = manager.Connect("127.0.0.1", port, UdpTuning.DefaultConnectionKey)!;
-            var deadline = DateTime.UtcNow.AddSeconds(5);
-            while (peer.ConnectionState != ConnectionState.Connected)
-            {
-                Assert.True(DateTime.UtcNow < deadline, "raw peer did not connect");
-                Thread.Sleep(1);
-            }
-        }
-
-        public void Send(byte[] payload)
-        {
-            peer.Send(payload, DeliveryMethod.Unreliable);
-            manager.TriggerUpdate();
-        }
-
-        public void Dispose() => manager.Stop(true);
-    }
 }

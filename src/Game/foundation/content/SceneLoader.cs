@@ -64,6 +64,11 @@ public sealed class SceneLoader : Behaviour
     public void LoadLoginScene()
     {
         Log.Error("LoadLoginScene");
+        // The online lobby survives scene loads; the login scene starts without one.
+        if (NetworkLobbyManager_Photon.Ins is { } lobby)
+        {
+            GameObject.Destroy(lobby.gameObject);
+        }
         try
         {
             LoginSceneLoading?.Invoke();
@@ -168,6 +173,9 @@ public sealed class SceneLoader : Behaviour
             curScene = SceneManager.GetActiveScene().name;
             SceneIsReady = true;
             IsLoading = false;
+            // The callbacks belonged to this load: a later load must not run them.
+            onSceneLoadingCompleted = null;
+            onLoadingPercentageUpdated = null;
             yield break;
         }
         curSceneInstance = load.Result;

@@ -259,6 +259,10 @@ public sealed class CheatManager : Behaviour
             if (ok)
             {
                 skillPoint += 5;
+                if (DataManager.Ins is { } data)
+                {
+                    data.profile.skillPoint += 5;
+                }
                 infoMsgTxt = "5 Skill Point Added!";
             }
             else

@@ -236,6 +236,7 @@ public sealed class LoadingRenderer : Behaviour
         // A duplicate username is about the name, not the e-mail address.
         1065 => Localization.Translate("username_not_available"),
         1322 => "Account has been deleted",
+        (int)Fivefold.Services.Client.Backend.BackendErrorCode.SignInLocked => Fivefold.Services.Client.Backend.BackendError.SignInLockedText,
         _ => "Unknown Error: " + Localization.Translate("try_again"),
     };
 }

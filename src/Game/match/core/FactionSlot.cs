@@ -192,7 +192,8 @@ public sealed class FactionSlot
         {
             return !playerControlled;
         }
-        return LobbyFaction_Photon.IsHost;
+        // The master owns the computer seats' views, but a human master keeps its own seat.
+        return LobbyFaction_Photon.isComputerSeat && LobbyFaction_Photon.IsHost;
     }
 
     /// <summary>Destroys at once the capital and the default entities of a slot the battle does not use.</summary>

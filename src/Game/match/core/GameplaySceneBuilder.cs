@@ -1,4 +1,5 @@
 using Fivefold.Engine.Navigation;
+using Fivefold.Engine.Rendering;
 using Fivefold.Engine.Physics;
 
 namespace Fivefold;
@@ -21,6 +22,13 @@ public sealed class GameplaySceneBuilder : SceneBuilder
     public const int CoreHealth = 5000;
     public const int UnitPrice = 100;
     public const float LaneLength = 60f;
+
+    public const string GroundTargetLayerName = "GroundUnitTargetPos";
+    public const string AirTargetLayerName = "AirUnitTargetPos";
+    public const string MoveMarkerName = "MoveOrderMarker";
+    public const string AttackMarkerName = "AttackOrderMarker";
+    /// <summary>Radius of a unit's target-position marker: a little under its agent's, so neighbours may stand close.</summary>
+    public const float TargetMarkerRadius = 0.45f;
 
     public static readonly string[] FactionNames = ["Human", "Robot", "Angel", "Demon", "Orc"];
 
@@ -76,7 +84,12 @@ public sealed class GameplaySceneBuilder : SceneBuilder
         managers.AddComponent<BuildingPlacement>();
         managers.AddComponent<UnitManager>();
         managers.AddComponent<TerrainManager>();
-        managers.AddComponent<MovementManager>();
+        var movement = managers.AddComponent<MovementManager>();
+        // Group orders test their spots against the units' target-position markers on these layers.
+        movement.groundUnitLayerMask = 1 << LayerMask.NameToLayer(GroundTargetLayerName);
+        movement.airUnitLayerMask = 1 << LayerMask.NameToLayer(AirTargetLayerName);
+        movement.movementTargetEffect = OrderMarkerTemplate(MoveMarkerName, new Color(0.35f, 0.9f, 0.45f, 0.8f));
+        movement.terrainAttackTargetEffect = OrderMarkerTemplate(AttackMarkerName, new Color(0.95f, 0.3f, 0.25f, 0.8f));
         managers.AddComponent<ErrorMessageHandler>();
         managers.AddComponent<MinimapIconManager>();
         managers.AddComponent<AttackWarningManager>();
@@ -190,9 +203,39 @@ public sealed class GameplaySceneBuilder : SceneBuilder
             go.name = HeroTemplateName;
             go.GetComponent<ArmyUnit>()!.isHero = true;
             go.GetComponent<Unit>()!.code = "hero";
+            GiveSkills(go);
             return go;
         });
         return template.GetComponent<Unit>()!;
+    }
+
+    public const string SpawnableTemplateName = "SpawnableUnit";
+
+    /// <summary>The template of units a skill summons: a hero whose definition comes from the spawnable table.</summary>
+    public static Unit SpawnableTemplate()
+    {
+        var template = TemplateRegistry.Contains(SpawnableTemplateName) ? TemplateRegistry.Get(SpawnableTemplateName) : null;
+        template ??= TemplateRegistry.Create(SpawnableTemplateName, () =>
+        {
+            var go = BuildSoldier();
+            go.name = SpawnableTemplateName;
+            var army = go.GetComponent<ArmyUnit>()!;
+            army.isHero = true;
+            army.isSpawnedBySkill = true;
+            go.GetComponent<Unit>()!.code = "spawned";
+            GiveSkills(go);
+            return go;
+        });
+        return template.GetComponent<Unit>()!;
+    }
+
+    /// <summary>A unit with a definition casts its skills by itself (the master decides the casts).</summary>
+    public static SkillUnit GiveSkills(GameObject go)
+    {
+        var skills = go.GetComponent<SkillUnit>() ?? go.AddComponent<SkillUnit>();
+        skills.useAutoCast = true;
+        go.GetComponent<ArmyBase>()!.skillUnit = skills;
+        return skills;
     }
 
     private static GameObject BuildSoldier()
@@ -205,7 +248,14 @@ public sealed class GameplaySceneBuilder : SceneBuilder
         go.AddComponent<Rigidbody>();
         var agent = go.AddComponent<NavMeshAgent>();
         agent.radius = 0.5f;
-        go.AddComponent<UnitMovement>();
+        var movement = go.AddComponent<UnitMovement>();
+        // Where the unit stands or is going: other units' group orders leave that spot free.
+        var marker = new GameObject("TargetPos") { layer = LayerMask.NameToLayer(GroundTargetLayerName) };
+        marker.transform.SetParent(go.transform, false);
+        var markerCollider = marker.AddComponent<SphereCollider>();
+        markerCollider.radius = TargetMarkerRadius;
+        markerCollider.isTrigger = true;
+        movement.targetPositionCollider = markerCollider;
         go.AddComponent<UnitAttack>();
         var army = go.AddComponent<ArmyUnit>();
         army.defense = 4f;
@@ -219,6 +269,32 @@ public sealed class GameplaySceneBuilder : SceneBuilder
         unit.selection = go.GetComponentInChildren<SelectionEntity>(includeInactive: true);
         go.AddComponent<ParameterAnimator>();
         return go;
+    }
+
+    /// <summary>A short-lived flat disc on the ground where a player's order points, pooled like every effect.</summary>
+    public static EffectObj OrderMarkerTemplate(string name, Color color)
+    {
+        var template = TemplateRegistry.Contains(name) ? TemplateRegistry.Get(name) : null;
+        template ??= TemplateRegistry.Create(name, () =>
+        {
+            var go = new GameObject(name);
+            var effect = go.AddComponent<EffectObj>();
+            effect.code = name;
+            effect.defaultLifeTime = 0.6f;
+            var disc = new GameObject("Model");
+            disc.transform.SetParent(go.transform, false);
+            disc.transform.localPosition = new Vector3(0f, 0.05f, 0f);
+            disc.transform.localScale = new Vector3(1f, 0.02f, 1f);
+            // The disc's shape for the renderer only: it takes no part in rays or contacts.
+            var shape = disc.AddComponent<CapsuleCollider>();
+            shape.radius = 0.8f;
+            shape.height = 1f;
+            shape.enabled = false;
+            disc.AddComponent<MeshRenderer>().sharedMaterial =
+                new Material(Shader.Find("Standard")) { color = color };
+            return go;
+        });
+        return template!.GetComponent<EffectObj>()!;
     }
 
     private static void AddEntityParts(GameObject go)

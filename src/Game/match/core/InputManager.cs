@@ -36,7 +36,7 @@ public class InputManager : Behaviour
     public static NetworkFactionManager_Photon? FactionManager_Photon { get; set; }
 
     /// <summary>Where relay event 1 (skill events) goes; the frame-rate governor plays them back.</summary>
-    public static Action<SkillEventFromServerData>? SkillEventReceived { get; set; }
+    public static Action<SkillEventFromServerData>? SkillEventReceived { get; set; } = SkillEventInbox.Deliver;
 
     public void Init(GameManager gameMgr)
     {
@@ -152,7 +152,7 @@ public class InputManager : Behaviour
         switch (code)
         {
             case (byte)PhotonEventCode.SkillEvent:
-                OnSkillEvent(content);
+                OnSkillEvent(content, senderActor);
                 break;
             case (byte)PhotonEventCode.ReconPlayerNLF:
                 OnPlayerListRequest(senderActor);
@@ -176,10 +176,16 @@ public class InputManager : Behaviour
 
     private static bool FromMaster(int senderActor) => MatchNetwork.Client is not { } c || senderActor == c.MasterActorNumber;
 
-    private void OnSkillEvent(object? content)
+    private void OnSkillEvent(object? content, int senderActor)
     {
         if (InGameUtility.Ins?.reconnectManager is { isReconnectingFromMainMenu: true })
         {
+            return;
+        }
+        // Skill events are the master client's decisions; another peer must not forge them.
+        if (!FromMaster(senderActor))
+        {
+            Log.Warning("[Input Manager] A skill event from actor " + senderActor + ", who is not the master client, was dropped.");
             return;
         }
         if (content is not object?[] { Length: 3 } data || data[0] is not int viewId || data[1] is not int skillEvent || data[2] is not object?[] param)
@@ -192,7 +198,9 @@ public class InputManager : Behaviour
 
     private static void OnPlayerListRequest(int senderActor)
     {
-        if (NetworkLobbyManager_Photon.Ins is not { } lobby || MatchNetwork.Client is not { } client)
+        // Only the master answers: a list from any other peer would be dropped by the asker anyway,
+        // and every peer answering would multiply one request by the room's size.
+        if (NetworkLobbyManager_Photon.Ins is not { } lobby || MatchNetwork.Client is not { IsMasterClient: true } client)
         {
             return;
         }
@@ -352,20 +360,20 @@ public class InputManager : Behaviour
             return;
         }
         var template = spawnablePrefabs[command.sourceID];
-        int key = lastKey;
+        Entity? created = null;
         switch ((InputMode)command.targetMode)
         {
             case InputMode.resource:
-                gameMgr.ResourceMgr?.CreateResourceLocal(template as Resource, command.initialPosition);
+                created = gameMgr.ResourceMgr?.CreateResourceLocal(template as Resource, command.initialPosition);
                 break;
             case InputMode.building:
-                gameMgr.BuildingMgr?.CreatePlacedInstanceLocal(template as Building, command.initialPosition, command.targetPosition.Y,
+                created = gameMgr.BuildingMgr?.CreatePlacedInstanceLocal(template as Building, command.initialPosition, command.targetPosition.Y,
                     Lookup<Building>(command.targetID)?.BorderComp, command.factionID,
                     command.value is 1 or 3, command.value is 2 or 3);
                 break;
             case InputMode.unit:
                 var unitTemplate = template as Unit;
-                gameMgr.UnitMgr?.CreateUnitLocal(unitTemplate, command.factionID, Lookup<Building>(command.targetID),
+                created = gameMgr.UnitMgr?.CreateUnitLocal(unitTemplate, command.factionID, Lookup<Building>(command.targetID),
                     command.value == 0, command.value == 2, command.valueA, command.valueB, command.initialPosition,
                     unitTemplate?.transform.rotation ?? Quaternion.Identity, command.targetPosition);
                 break;
@@ -373,11 +381,18 @@ public class InputManager : Behaviour
                 Log.Error("[Input Manager] Invalid input target mode for creation command.");
                 break;
         }
+        // The record carries the key the entity really got: the key counter skips live keys
+        // after it wraps, and the later destruction finds the record by that key.
+        if (created is null)
+        {
+            Log.Warning("[Input Manager] A creation of template " + command.sourceID + " made nothing; it is not kept for a rejoin.");
+            return;
+        }
         bool isGridUnit = command.targetPosition.Y == Unit.GridUnitMarkerY;
         GameplayReconnectManager.reconnectData.cachedCreatedEntityData.Add(new CreatedEntityReconnectData
         {
             createdTime = MatchNetwork.Time,
-            multiplayerKey = key,
+            multiplayerKey = created.MultiplayerKey,
             buildingCreatorId = command.targetID,
             prefabId = command.sourceID,
             factionID = command.factionID,

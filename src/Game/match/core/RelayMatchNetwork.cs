@@ -5,18 +5,24 @@ namespace Varrow;
 /// <summary>
 /// The match's view of a relay client: the room, its master, its clock, and raised events.
 /// Every room event reaches the battle's command relay with the relay's authenticated sender.
+/// The room properties that drive the match are read as the room held them when this client
+/// joined (or when this view was made), then as the master client changed them: another
+/// member's write of one of them is ignored.
 /// </summary>
-public sealed class RelayMatchNetwork : IMatchNetwork, IOnEventCallback, IInRoomCallbacks, IDisposable
+public sealed class RelayMatchNetwork : IMatchNetwork, IOnEventCallback, IInRoomCallbacks, IMatchmakingCallbacks, IDisposable
 {
     private readonly Fivefold.Engine.Hosting.EngineLoop? loop;
     // Player properties another member wrote into a player's set (the relay allows it for hand-overs).
     // The match reads a player's flags ("gld", "pId", boosts, spells) only as the player or the master wrote them.
     private readonly HashSet<(int actor, string key)> foreignWrites = new();
+    private readonly Dictionary<string, object?> trustedRoomProperties = new();
+    private readonly HashSet<(int actor, string key)> warnedRoomWrites = new();
 
     public RelayMatchNetwork(RelayClient client)
     {
         Client = client;
         client.AddCallbackTarget(this);
+        TrustRoomAsFound();
         // View states and pings go out once a frame, after the frame's changes.
         loop = Fivefold.Engine.Hosting.EngineLoop.Current;
         if (loop is not null)
@@ -42,7 +48,30 @@ public sealed class RelayMatchNetwork : IMatchNetwork, IOnEventCallback, IInRoom
 
     public int RoomPlayerCount => Client.CurrentRoom?.PlayerCount ?? 0;
 
-    public object? GetRoomProperty(string key) => Client.CurrentRoom?.CustomProperties.GetValueOrDefault(key);
+    public object? GetRoomProperty(string key)
+    {
+        if (Client.CurrentRoom is not { } room)
+        {
+            return null;
+        }
+        return MatchRoomKeys.MatchDriving.Contains(key) ? trustedRoomProperties.GetValueOrDefault(key) : room.CustomProperties.GetValueOrDefault(key);
+    }
+
+    private void TrustRoomAsFound()
+    {
+        trustedRoomProperties.Clear();
+        if (Client.CurrentRoom is not { } room)
+        {
+            return;
+        }
+        foreach (var key in MatchRoomKeys.MatchDriving)
+        {
+            if (room.CustomProperties.TryGetValue(key, out var value))
+            {
+                trustedRoomProperties[key] = value;
+            }
+        }
+    }
 
     public void RaiseEvent(byte code, object? content, MatchEventReceivers receivers, bool reliable, int targetActor = 0, bool addToRoomCache = false)
     {
@@ -103,6 +132,55 @@ public sealed class RelayMatchNetwork : IMatchNetwork, IOnEventCallback, IInRoom
     }
 
     public void OnRoomPropertiesUpdate(Dictionary<string, object?> propertiesThatChanged)
+    {
+        int writer = Client.PropertiesWriter?.ActorNumber ?? 0;
+        bool fromMaster = writer != 0 && writer == MasterActorNumber;
+        foreach (var (key, value) in propertiesThatChanged)
+        {
+            if (!MatchRoomKeys.MatchDriving.Contains(key))
+            {
+                continue;
+            }
+            if (!fromMaster)
+            {
+                if (warnedRoomWrites.Add((writer, key)))
+                {
+                    Log.Warning($"[Match Network] player {writer}, not the master client, wrote the room's \"{key}\"; ignored by the match.");
+                }
+                continue;
+            }
+            if (value is null)
+            {
+                trustedRoomProperties.Remove(key);
+            }
+            else
+            {
+                trustedRoomProperties[key] = value;
+            }
+        }
+    }
+
+    public void OnJoinedRoom() => TrustRoomAsFound();
+
+    public void OnLeftRoom() => trustedRoomProperties.Clear();
+
+    public void OnCreatedRoom()
+    {
+    }
+
+    public void OnCreateRoomFailed(short returnCode, string message)
+    {
+    }
+
+    public void OnJoinRoomFailed(short returnCode, string message)
+    {
+    }
+
+    public void OnJoinRandomFailed(short returnCode, string message)
+    {
+    }
+
+    public void OnFriendListUpdate(List<FriendInfo> friendList)
     {
     }
 

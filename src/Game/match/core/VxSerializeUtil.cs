@@ -141,6 +141,12 @@ public static class VxSerializeUtil
         if (data[index] is float[] { Length: >= 3 } pos)
         {
             value = DeserializeVector3(pos);
+            // A peer's NaN or infinity would poison every distance and path computed from it.
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
+            {
+                error = $"element {index} holds a coordinate that is not a finite number";
+                return false;
+            }
             error = "";
             return true;
         }

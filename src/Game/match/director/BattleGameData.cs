@@ -37,6 +37,9 @@ public static class BattleGameData
         keeper.ParseData("", names, names.Select(n => tables[n]).ToArray());
         GoogleBackend.Ins = keeper;
         GameObject.DontDestroyOnLoad(holder);
+        // Live from now on, so a download asked for later (the developer button and panel)
+        // reaches it; on its first frame it reads the sheets of the game's services, if any.
+        holder.SetActive(true);
         Loaded = keeper;
         if (keeper.lastLoadErrors.Count > 0)
         {

@@ -319,7 +319,7 @@ public partial class InGameUtility
             pick.size = ChampionBuildingModelSize;
             pick.isTrigger = true;
             house.GetComponent<BuildingHealth>()!.maxHealth = ChampionBuildingHealth;
-            var army = house.gameObject.AddComponent<ArmyBuilding>();
+            var army = ArmyBuilding.AddForDefinition(house, ArmyBuilding.ChampionBuildingHeroId) ?? house.gameObject.AddComponent<ArmyBuilding>();
             var champion = house.gameObject.AddComponent<ChampionBuilding>();
             champion.championPlace = house.transform;
             champion.championPrefab = template;
@@ -354,6 +354,7 @@ public partial class InGameUtility
             var army = go.AddComponent<ChampionUnit>();
             army.isHero = true;
             army.isChampion = true;
+            GameplaySceneBuilder.GiveSkills(go).useAutoCast = false;
             var unit = go.GetComponent<Unit>()!;
             unit._name = "Champion";
             unit.code = "champion";

@@ -53,7 +53,7 @@ public partial class InGameUtility
     /// Every unit the spell held walks again (the master drives the agents); those it may still
     /// affect are stunned for five seconds, the others lose its two speed effects. Four units a frame.
     /// </summary>
-    private static IEnumerator UltimateOrcEnd(UltimateSpellOrc spell)
+    public static IEnumerator UltimateOrcEnd(UltimateSpellOrc spell)
     {
         CustomEvents.UnitCreated -= spell.OnUnitCreated;
         if (EngineObject.IsAlive(spell.spawnedVFX))

@@ -111,6 +111,8 @@ public partial class InGameUtility : Behaviour
             return;
         }
         Init();
+        // Every peer numbers its skill objects from the same start in each match.
+        InGameDataCenter.skillViewId = InGameDataCenter.FirstSkillViewId;
         unlockedSpellBook = PlayFabBackend.Ins is null ? Enumerable.Range(0, 15).ToArray() : [];
         m_fog ??= gameObject.GetComponent<Fog>() ?? gameObject.AddComponent<Fog>();
         gameplayUIManager ??= GameplayUIManager.Ins ?? gameObject.AddComponent<GameplayUIManager>();
@@ -139,6 +141,7 @@ public partial class InGameUtility : Behaviour
             return;
         }
         Unsubscribe();
+        UnhookDeveloperTools();
         if (endRenderLoop is not null)
         {
             endRenderLoop.EndFrameRendering -= OnEndRenderX;
@@ -267,6 +270,7 @@ public partial class InGameUtility : Behaviour
         {
             yield return null;
         }
+        HookDeveloperTools();
         if (CustomPhotonData.WasReconnecting)
         {
             yield return LowPrioritySetup();

@@ -104,6 +104,11 @@ public class GoogleBackend : GDriveCallbacks
     /// <summary>Asks the connector for every table; the answer arrives later through <see cref="ParseData"/>.</summary>
     public void GetAllData()
     {
+        // The game's own loader reads the sheets the game's services serve.
+        if (connector is null && GameServices.Clients is { } clients)
+        {
+            connector = clients.CreateSheets(GameServices.SheetsPassword);
+        }
         if (connector is null)
         {
             Log.Warning("Game data: no spreadsheet connector; the definitions keep their asset data");

@@ -3,6 +3,7 @@ using Fivefold.Engine.Diagnostics;
 using Fivefold.Engine.Physics;
 using Fivefold.Engine.Scenes;
 using Fivefold.Engine.Timing;
+using Fivefold.Services.Client.Relay;
 
 namespace Fivefold;
 
@@ -50,7 +51,105 @@ public class Effector : Behaviour, IBatchUpdate
     {
         if (reconnectData is not null)
             ArmyReconnectRecords.effectorReconnectData.Remove(reconnectData);
+        // A receiver must not keep an effector that is gone: its effects end by their own
+        // timing, and a later dispel must not reach for the dead object.
+        foreach (var held in receiver)
+        {
+            if (IsAlive(held))
+                held.ForgetEffector(this);
+        }
+        if (target is { } aimed && IsAlive(aimed))
+            aimed.ForgetEffector(this);
+        ReleaseSkillView();
     }
+
+    // ---- the skill object's own network identity --------------------------------------
+
+    /// <summary>The skill object's view id from the shared counter; -1 until it takes one.</summary>
+    public int SkillViewId { get; private set; } = -1;
+
+    /// <summary>The skill object's relay view, online only; remote calls of the skill travel on it.</summary>
+    public NetworkView? SkillView { get; private set; }
+
+    /// <summary>
+    /// Takes the next skill view id (every peer, online or not, so the counters stay in step) and,
+    /// online, a relay view with that id whose calls reach this object.
+    /// </summary>
+    protected void InitSkillView()
+    {
+        if (SkillViewId >= 0)
+            return;
+        SkillViewId = GetSkillViewId();
+        if (GameManager.MultiplayerGame && MatchNetwork.Client is RelayMatchNetwork relay)
+        {
+            SkillView = new NetworkView(relay.Client, SkillViewId);
+            SkillView.AddRpcTarget(this);
+        }
+    }
+
+    private void ReleaseSkillView()
+    {
+        if (SkillView is null)
+            return;
+        SkillView.RemoveRpcTarget(this);
+        SkillView.ViewId = 0;
+        SkillView = null;
+    }
+
+    /// <summary>Whether this peer follows the master's choices for a networked skill instead of making them.</summary>
+    public bool WaitForRPC() => SkillViewId >= 0 && GameManager.MultiplayerGame && !MatchNetwork.IsMasterClient;
+
+    /// <summary>A call from the master of the match, or refused with a log line naming the call.</summary>
+    protected bool FromMaster(MessageInfo info, string call)
+    {
+        if (info.Sender is { IsMasterClient: true })
+            return true;
+        Log.Warning($"[{GetType().Name}] \"{call}\" from {info.Sender?.ToString() ?? "nobody"} refused: only the master sends it");
+        return false;
+    }
+
+    /// <summary>Sends a call of this skill object through the relay to every peer, itself included, or runs it here offline.</summary>
+    protected void SendToAll(string call, Action offline, params object?[] args)
+    {
+        if (SkillView is not null)
+            SkillView.RPC(call, RpcTarget.AllViaServer, args);
+        else
+            offline();
+    }
+
+    /// <summary>An effect from the match's pool; none without a template or a pool.</summary>
+    protected EffectObj? SpawnEffect(EffectObj? template, Vector3 position, Quaternion rotation, Transform? parent = null,
+        bool enableLifeTime = true, bool autoLifeTime = true, float lifeTime = 0f)
+    {
+        if (template is null)
+            return null;
+        var pool = (InGameUtility.Ins?.gameManager ?? skillOwner?.armyBase?.FactionEntity?.GameMgr)?.EffectPool;
+        return pool?.SpawnEffectObj(template, position, rotation, parent, enableLifeTime, autoLifeTime, lifeTime);
+    }
+
+    /// <summary>The level's entry of the skill's cast rule.</summary>
+    protected CastRule Rule => skillInfo?.castRule ?? new CastRule();
+
+    /// <summary>The caster's army, if it still stands.</summary>
+    protected ArmyBase? Caster => skillOwner?.armyBase is { } army && IsAlive(army) ? army : null;
+
+    /// <summary>The match the skill plays in.</summary>
+    protected static GameManager? Match => InGameUtility.Ins?.gameManager ?? InputManager.Instance?.GameMgr;
+
+    /// <summary>The attack component of a unit or a building.</summary>
+    protected static AttackEntity? AttackOf(ArmyBase? army) => army?.FactionEntity switch
+    {
+        Unit unit => unit.AttackComp,
+        Building building => building.AttackComp,
+        _ => null,
+    };
+
+    /// <summary>The caster model's skill spawn points; a missing point is none.</summary>
+    protected Transform? CasterSpawnPoint(int index) =>
+        Caster?.setupHeroHelper?.SkillSpawnPosT is { } points && index >= 0 && index < points.Count && IsAlive(points[index].gameObject) ? points[index] : null;
+
+    /// <summary>Whether the army is there and alive.</summary>
+    protected static bool Standing(ArmyBase? army) => army is not null && IsAlive(army) && !army.IsDead;
 
     protected override void Update() => BatchUpdate(Time.deltaTime);
 
@@ -183,11 +282,24 @@ public class Effector : Behaviour, IBatchUpdate
             return null;
         if (skill.effectorObj is Effector known && IsAlive(known))
             return known;
-        if (string.IsNullOrEmpty(skill.effectorName) || !TemplateRegistry.Contains(skill.effectorName))
+        var template = TemplateNamed(skill.effectorName);
+        if (template is null)
             return null;
-        var template = TemplateRegistry.Get(skill.effectorName)?.GetComponent<Effector>();
+        // A cast trigger names the real template the cast makes.
+        foreach (var trigger in template.GetComponents<SkillCastHelperBase>())
+            trigger.realSkillEffector ??= TemplateNamed(skill.realEffectorName);
         skill.effectorObj = template;
         return template;
+    }
+
+    /// <summary>The registered effector template of a name, registering the game's own families on first use.</summary>
+    public static Effector? TemplateNamed(string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+            return null;
+        if (!TemplateRegistry.Contains(name) && !SkillTemplates.Register(name))
+            return null;
+        return TemplateRegistry.Get(name)?.GetComponent<Effector>();
     }
 
     /// <summary>Every receiver this effector holds a buff on drops it.</summary>
@@ -259,7 +371,8 @@ public class Effector : Behaviour, IBatchUpdate
         return null;
     }
 
-    public virtual Effector GetCustomEffector() => this;
+    /// <summary>The template a cast instantiates; none refuses the cast.</summary>
+    public virtual Effector? GetCustomEffector() => this;
 
     public virtual bool IsCanEffect(ArmyBase armyBase) => !armyBase.IsUsingBKB();
 

@@ -70,11 +70,13 @@ public static class InGameDataCenter
     /// <summary>Players per team of the current match; the match set-up writes it.</summary>
     public static int maxPlayerPerTeam = 5;
     public static int championPrice;
+    /// <summary>The view id of the first skill object of a match.</summary>
+    public const int FirstSkillViewId = 110000;
     /// <summary>
     /// The next network view id of a skill object. Every peer advances it in the same order,
-    /// so the main menu sets it back to 110000 before each match.
+    /// so each match starts it again from <see cref="FirstSkillViewId"/>.
     /// </summary>
-    public static int skillViewId = 110000;
+    public static int skillViewId = FirstSkillViewId;
     public static bool enableAtkText = true;
     public static AIDifficulty aiDifficulty;
     public static Vector3 snapGridPos = new(0.9019f, 0f, 0.2772f);

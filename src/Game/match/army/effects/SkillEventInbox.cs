@@ -1,4 +1,5 @@
 using System.Collections;
+using Fivefold.Engine.Diagnostics;
 using Fivefold.Engine.Timing;
 
 namespace Fivefold;
@@ -9,8 +10,38 @@ namespace Fivefold;
 /// </summary>
 public static class SkillEventInbox
 {
-    /// <summary>The battle's inbox, or none outside a battle.</summary>
-    public static List<SkillEventFromServerData>? Records => InGameUtility.Ins?.Vx_Optimization?.skillEventsFromServer;
+    /// <summary>Records a peer keeps at most; a flood from the relay drops the oldest.</summary>
+    public const int Capacity = 100;
+
+    // Without the match optimiser (a battle scene on its own) the inbox is kept here.
+    private static readonly List<SkillEventFromServerData> standalone = new(Capacity);
+
+    /// <summary>The battle's inbox.</summary>
+    public static List<SkillEventFromServerData>? Records => InGameUtility.Ins?.Vx_Optimization?.skillEventsFromServer ?? standalone;
+
+    /// <summary>A skill event from the master reaches this peer's inbox.</summary>
+    public static void Deliver(SkillEventFromServerData record)
+    {
+        var records = Records!;
+        if (records.Count >= Capacity)
+        {
+            Log.Warning($"[SkillEventInbox] full: the oldest record (skill object {records[0].skillViewId}) is dropped");
+            records.RemoveAt(0);
+        }
+        records.Add(record);
+    }
+
+    /// <summary>The master's choice for a skill object goes to every other peer (relay event 1).</summary>
+    public static void Send(int skillViewId, int eventCode, object[] param)
+    {
+        if (InGameUtility.Ins?.Vx_Optimization is { Relay: not null } optimiser)
+            optimiser.AddSkillEvent(skillViewId, eventCode, param);
+        else
+            MatchNetwork.Client?.RaiseEvent(VxOptimization.SkillEventCode, new object[] { skillViewId, eventCode, param }, MatchEventReceivers.Others, true);
+    }
+
+    /// <summary>A new match starts with an empty inbox.</summary>
+    public static void Clear() => Records?.Clear();
 
     /// <summary>Takes the first record for the skill object out of the inbox; none when it has not come yet.</summary>
     public static SkillEventFromServerData? Take(int skillViewId)

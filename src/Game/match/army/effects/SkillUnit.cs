@@ -57,6 +57,8 @@ public class SkillUnit : Behaviour, IBatchUpdate
     /// <summary>The army's relay view; casts travel on it. None offline.</summary>
     public NetworkView? view;
 
+    private readonly HashSet<int> refusedWithoutTemplate = new();
+
     public bool IsCastingSkill() => lastCastedSkill >= 0;
 
     public bool IsDoingCastSkill() => isDoingCastSkill;
@@ -217,6 +219,8 @@ public class SkillUnit : Behaviour, IBatchUpdate
                 effector.Setup(skill, skillId, skill.buffInfo, this, armyBase, transform.position);
                 spawnedPassiveObj[skillId] = effector;
             }
+            // A passive skill has no cast to wait for: the unit must not stay "casting".
+            lastCastedSkill = -1;
             return true;
         }
         if (useAutoCast)
@@ -339,8 +343,18 @@ public class SkillUnit : Behaviour, IBatchUpdate
         var skill = skills[skillId];
         int level = skillLevel[skillId];
         var template = Effector.TemplateOf(skill);
-        bool allowed = template is null
-            || (skillTarget is { } entity ? template.AllowCastTo(entity, this, skill, level) : template.AllowCastTo(skillTargetPos, this, skill, level));
+        // A skill whose effector template is missing cannot be cast: it costs nothing, starts no
+        // cooldown and counts nowhere.
+        if (template?.GetCustomEffector() is null)
+        {
+            // An automatic caster asks again every second: one line per skill is enough.
+            if (refusedWithoutTemplate.Add(skillId))
+                Log.Error($"[SkillUnit] {name}: skill {skill} has no effector template \"{skill.effectorName}\"{(skill.realEffectorName.Length > 0 ? " or \"" + skill.realEffectorName + "\"" : "")}; the cast is refused");
+            lastCastedSkill = -1;
+            OnCastCanceled();
+            return;
+        }
+        bool allowed = skillTarget is { } entity ? template.AllowCastTo(entity, this, skill, level) : template.AllowCastTo(skillTargetPos, this, skill, level);
         if (!allowed)
         {
             if (useAutoCast)
@@ -397,15 +411,20 @@ public class SkillUnit : Behaviour, IBatchUpdate
         int id = lastCastedSkill;
         if (id >= skills.Count)
             return;
-        onSkillCasted?.Invoke(id);
-        isDoingCastSkill = false;
         var skill = skills[id];
         int level = skillLevel[id];
-        if (Effector.TemplateOf(skill)?.GetCustomEffector() is { } template)
+        if (Effector.TemplateOf(skill)?.GetCustomEffector() is not { } template)
         {
-            var effector = Instantiate(template, transform.position, Quaternion.Identity);
-            effector.Setup(skill, id, skill.buffInfo, this, skillTarget?.ArmyBase, skillTargetPos);
+            Log.Error($"[SkillUnit] {name}: skill {skill} has no effector template; the cast is refused");
+            isDoingCastSkill = false;
+            lastCastedSkill = -1;
+            OnCastCanceled();
+            return;
         }
+        onSkillCasted?.Invoke(id);
+        isDoingCastSkill = false;
+        var effector = Instantiate(template, transform.position, Quaternion.Identity);
+        effector.Setup(skill, id, skill.buffInfo, this, skillTarget?.ArmyBase, skillTargetPos);
         float channel = skill.GetChannelingDuration(level);
         if (channel > 0f)
         {
@@ -444,8 +463,9 @@ public class SkillUnit : Behaviour, IBatchUpdate
     public void OnSkillStoped(int skillId)
     {
         isChanneling = false;
+        // A longer lock set during the cast (a full summon roster) outlasts the normal cooldown.
         if (skillId >= 0 && skillId < skills.Count)
-            skillCooldown[skillId] = skills[skillId].GetCooldown(skillLevel[skillId]);
+            skillCooldown[skillId] = MathF.Max(skillCooldown[skillId], skills[skillId].GetCooldown(skillLevel[skillId]));
     }
 
     public void ResetToDefault(bool useTransition)

@@ -109,7 +109,7 @@ public class ArmyBuilding : ArmyBase
     public const string GoldMineCode = "Coin Private Building";
 
     /// <summary>The core's and the guard tower's places in the building definitions.</summary>
-    public const int CoreHeroId = 0, GuardTowerHeroId = 1;
+    public const int CoreHeroId = 0, GuardTowerHeroId = 1, ChampionBuildingHeroId = 2;
 
     /// <summary>
     /// Gives a scene building its army component with the building definition at the hero id, when
@@ -122,6 +122,9 @@ public class ArmyBuilding : ArmyBase
         var army = building.gameObject.AddComponent<ArmyBuilding>();
         army.isHero = true;
         army.choosedHeroId = heroId;
+        // A defined building casts its definition's skills by itself.
+        army.skillUnit = building.gameObject.GetComponent<SkillUnit>() ?? building.gameObject.AddComponent<SkillUnit>();
+        army.skillUnit.useAutoCast = true;
         return army;
     }
 

@@ -26,6 +26,8 @@ public class NetworkLobbyFaction_Photon : Behaviour
     public string ownerRelayUserId = "";
     public int ownerAvatarId;
     public int ownerBorderId;
+    /// <summary>Bound to a computer opponent rather than to a human player; the master owns both kinds of seat.</summary>
+    public bool isComputerSeat;
     public bool isSelectFactionReady;
     public bool isSelectFactionStart;
     public string factionName = "faction_name";
@@ -90,6 +92,7 @@ public class NetworkLobbyFaction_Photon : Behaviour
     public void Setup(MatchPlayer player, int playerSlot, int listId)
     {
         EnsureFactionManager();
+        isComputerSeat = false;
         index = playerSlot;
         teamId = playerSlot / SeatsPerTeam;
         playerListId = listId;
@@ -113,6 +116,7 @@ public class NetworkLobbyFaction_Photon : Behaviour
     public void SetupAi(MatchPlayer player, int playerSlot, int listId, int difficult, int factionSelected)
     {
         EnsureFactionManager();
+        isComputerSeat = true;
         index = playerSlot;
         teamId = playerSlot / SeatsPerTeam;
         playerListId = listId;
@@ -128,6 +132,8 @@ public class NetworkLobbyFaction_Photon : Behaviour
     public void SetupReconnect(PlayerNLFData data, int listId)
     {
         difficultId = data.difficultId;
+        // Only computer seats carry a difficulty.
+        isComputerSeat = data.difficultId >= 0;
         index = data.index;
         teamId = data.index / SeatsPerTeam;
         playerListId = listId;
@@ -151,6 +157,7 @@ public class NetworkLobbyFaction_Photon : Behaviour
             photonPlayerHash = null;
             difficultId = index = teamId = playerListId = -1;
             ownerNickName = ownerUserId = ownerRelayUserId = "";
+            isComputerSeat = false;
         }
         if (View is null)
         {

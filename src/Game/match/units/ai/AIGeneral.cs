@@ -133,6 +133,7 @@ public class AIGeneral : Behaviour
             VxFactionData.CountByRarity(army, ref totalUnitNormalCreated, ref totalUnitRareCreated, ref totalUnitLegendaryCreated);
             totalUnitCount++;
         }
+        InGameUtility.Ins?.announceManager?.OnUnitDeployedAsync(unit);
     }
 
     public virtual void OnUnitDead(Unit unit)

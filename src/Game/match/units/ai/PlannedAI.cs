@@ -21,6 +21,7 @@ public class PlannedAI : AIGeneral
     public const string DefaultPlacementCode = "M16";
     /// <summary>The goto height that marks a unit created on the placement grid.</summary>
     public const float GridUnitMarkerY = 9.999f;
+    /// <summary>The flying height of a battle without a terrain manager.</summary>
     public const float FlyingHeight = 3f;
 
     public FactionSlot? factionSlot;
@@ -116,7 +117,8 @@ public class PlannedAI : AIGeneral
                 lastWave = curWave;
             }
         }
-        else if (!isSpawnUnitToGrid && isNeedClearUnit && curWaveTime > PlacementWindow && curWaveTime < ClearingWindowEnd)
+        else if (!isSpawnUnitToGrid && isNeedClearUnit && curWaveTime > PlacementWindow && curWaveTime < ClearingWindowEnd
+            && !(InGameUtility.Ins?.waveManager.isSpawning ?? false))
         {
             cachedAIID = PlanWaveIndex();
             StartCoroutine(ClearUnits());
@@ -179,7 +181,7 @@ public class PlannedAI : AIGeneral
             if (!decoded)
                 Log.Error($"[PlannedAI] placement code {code} of {plan.race} {plan.difficulty} wave {w} does not decode");
             var position = reference - offset;
-            position.Y = IsAirHero(heroes[i]) ? FlyingHeight : reference.Y;
+            position.Y = IsAirHero(heroes[i]) ? capital?.GameMgr?.TerrainMgr?.GetFlyingHeight() ?? FlyingHeight : reference.Y;
             var existing = waiting.FirstOrDefault(a => IsAlive(a) && a.choosedHeroId == heroes[i]);
             if (existing is not null)
             {

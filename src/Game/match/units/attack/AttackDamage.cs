@@ -156,6 +156,9 @@ public sealed class AttackDamage
         }
         var owner = source?.FactionEntity;
         var health = target.EntityHealthComp;
+        // The target's damage-received modifiers change this hit only: the next hit starts again
+        // from the attacker's own damage.
+        int dealt = currDamage;
         if (dotEnabled)
         {
             var dot = health.DotComps.FirstOrDefault(d => d is not null && !d.IsDestroyed && !d.IsActive);
@@ -187,10 +190,10 @@ public sealed class AttackDamage
                         modifiers.RemoveAt(i--);
                         continue;
                     }
-                    currDamage = (int)modifier.OverrideBasicAtkDmgReceived(targetArmy, owner?.ArmyBase, currDamage);
+                    dealt = (int)modifier.OverrideBasicAtkDmgReceived(targetArmy, owner?.ArmyBase, dealt);
                 }
             }
-            health.AddHealth(-currDamage, owner, false);
+            health.AddHealth(-dealt, owner, false);
         }
         if (gameMgr?.EffectPool is { } pool)
         {
@@ -200,10 +203,10 @@ public sealed class AttackDamage
         }
         if (source is not null)
         {
-            source.AddDamageDealt(currDamage);
+            source.AddDamageDealt(dealt);
             source.InvokeAttackDamageDealtEvent();
         }
-        CustomEvents.OnAttackDamageDealt(source, target, currDamage);
+        CustomEvents.OnAttackDamageDealt(source, target, dealt);
     }
 
     public void LaunchAreaDamage(Vector3 centre, int sourceFactionID)

@@ -42,6 +42,8 @@ public class AttackObject : Behaviour, IBatchUpdate
     public float startTime;
     public float minDistance = 2f;
     public bool parabolicMvtEnabled;
+    // The aim point as the arc was laid out: the arc ends there.
+    private Vector3 arcEnd;
     public Vector3 mvtDirection;
     public float speed = 10f;
     public bool damageOnce = true;
@@ -180,6 +182,7 @@ public class AttackObject : Behaviour, IBatchUpdate
                 middlePosition = transform.position;
                 startTime = Time.time;
                 totalDistance = distance;
+                arcEnd = targetPosition;
             }
             else
             {
@@ -190,7 +193,13 @@ public class AttackObject : Behaviour, IBatchUpdate
         {
             transform.position = nextPos;
             middlePosition += mvtDirection * speed * deltaTime;
-            float x = totalDistance > 0f ? (Time.time - startTime) * speed / totalDistance : 1f;
+            float x = totalDistance > 0f ? MathF.Min((Time.time - startTime) * speed / totalDistance, 1f) : 1f;
+            // A long frame must not carry the arc past its aim point, where the hit is checked.
+            if (Vector3.Dot(arcEnd - middlePosition, mvtDirection) <= 0f)
+            {
+                middlePosition = arcEnd;
+                x = 1f;
+            }
             nextPos = middlePosition + new Vector3(0f, 4f * maxHeight * x * (1f - x), 0f);
             if (nextPos != transform.position)
             {

@@ -1,0 +1,217 @@
+using Fivefold;
+using Fivefold.Engine.Hosting;
+using Fivefold.Services.Client.Backend;
+using Fivefold.Services.Client.Database;
+using Fivefold.Services.Client.Relay;
+
+namespace Fivefold.GameApp;
+
+/// <summary>
+/// The control channel's online commands, for tests written before the sign-in screens: sign
+/// in to the backend, read a public profile, join a relay room, raise and collect events.
+/// Each request answers at once; its outcome is read later with "status NAME" ("pending",
+/// the value, or the error), since the services answer on later frames.
+/// </summary>
+public sealed class DevSession : IDisposable, IOnEventCallback, IConnectionCallbacks, IMatchmakingCallbacks, IEngineSystem
+{
+    /// <summary>Events kept for "relay-received"; older ones are dropped.</summary>
+    private const int MaxReceived = 256;
+
+    private readonly Dictionary<string, string> outcomes = new(StringComparer.Ordinal);
+    private readonly List<string> received = new();
+    private BackendClient? backend;
+    private DatabaseClient? database;
+    private string sessionTicket = "";
+    private RelayClient? relay;
+    private EngineLoop? pumped;
+    private string playFabId = "";
+    private string? room;
+
+    public bool TryRun(string command, string rest, out string reply)
+    {
+        reply = command switch
+        {
+            "status" => outcomes.TryGetValue(rest, out string? outcome) ? outcome : "error nothing asked",
+            "signin" => SignIn(rest),
+            "profile" => Profile(rest),
+            "relay-join" => JoinRoom(rest),
+            "relay-send" => Send(rest),
+            "relay-received" => "ok " + ControlChannel.Escape(string.Join("\n", received)),
+            "db-set" => WriteData(rest),
+            "db-get" => ReadData(rest),
+            _ => "",
+        };
+        return reply.Length > 0;
+    }
+
+    private static string Value(string text) => "ok " + ControlChannel.Escape(text);
+
+    private static string Failure(BackendError error) => "error " + ControlChannel.Escape(error.CodeName);
+
+    private string SignIn(string rest)
+    {
+        var clients = GameServices.Clients;
+        if (clients is null) return "error offline";
+        string[] parts = rest.Split(' ', 2);
+        if (parts[0].Length == 0) return "error signin needs a custom id";
+        backend = clients.CreateBackend();
+        outcomes["signin"] = "pending";
+        backend.LoginWithCustomId(parts[0], true, login =>
+        {
+            playFabId = login.PlayFabId;
+            sessionTicket = login.SessionTicket;
+            if (parts.Length < 2)
+            {
+                outcomes["signin"] = Value(playFabId);
+                return;
+            }
+            backend.UpdateDisplayName(parts[1], _ => outcomes["signin"] = Value(playFabId), error => outcomes["signin"] = Failure(error));
+        }, error => outcomes["signin"] = Failure(error));
+        return "ok pending";
+    }
+
+    private string Profile(string id)
+    {
+        if (backend is null || playFabId.Length == 0) return "error sign in first";
+        outcomes["profile"] = "pending";
+        backend.GetPlayerProfile(id, new ProfileShowFlags(), profile => outcomes["profile"] = Value(profile.DisplayName ?? ""),
+            error => outcomes["profile"] = Failure(error));
+        return "ok pending";
+    }
+
+    private string JoinRoom(string name)
+    {
+        var clients = GameServices.Clients;
+        if (clients is null || backend is null || playFabId.Length == 0) return "error sign in first";
+        if (name.Length == 0) return "error relay-join needs a room name";
+        room = name;
+        outcomes["relay"] = "pending";
+        backend.GetRelayToken(token =>
+        {
+            relay?.Disconnect();
+            relay = clients.CreateRelay();
+            relay.AddCallbackTarget(this);
+            var auth = new AuthenticationValues(playFabId);
+            auth.AddAuthParameter(AuthenticationValues.UserNameParameter, playFabId);
+            auth.AddAuthParameter(AuthenticationValues.TokenParameter, token);
+            if (EngineLoop.Current is { } loop && !ReferenceEquals(loop, pumped))
+            {
+                loop.AddSystem(this);
+                pumped = loop;
+            }
+            if (!relay.ConnectUsingSettings(clients.RelaySettings(), auth))
+            {
+                outcomes["relay"] = "error cannot connect";
+            }
+        }, error => outcomes["relay"] = Failure(error));
+        return "ok pending";
+    }
+
+    /// <summary>"db-set KEY VALUE": writes PlayerInfo/ME/KEY; "db" says "ok written" once the database acknowledged it.</summary>
+    private string WriteData(string rest)
+    {
+        string[] parts = rest.Split(' ', 2);
+        if (parts.Length < 2 || !IsPlainKey(parts[0])) return "error db-set needs a plain key and a value";
+        return WithDatabase(db => db.Reference("PlayerInfo").Child(playFabId).Child(parts[0])
+            .SetValue(parts[1], () => outcomes["db"] = "ok written", error => outcomes["db"] = "error " + ControlChannel.Escape(error.Message)));
+    }
+
+    /// <summary>"db-get PLAYFABID KEY": reads PlayerInfo/PLAYFABID/KEY into "db".</summary>
+    private string ReadData(string rest)
+    {
+        string[] parts = rest.Split(' ', 2);
+        if (parts.Length < 2 || !IsPlainKey(parts[0]) || !IsPlainKey(parts[1])) return "error db-get needs a player id and a plain key";
+        return WithDatabase(db => db.Reference("PlayerInfo").Child(parts[0]).Child(parts[1])
+            .GetValue(snapshot => outcomes["db"] = Value(snapshot.Value?.ToString() ?? ""), error => outcomes["db"] = "error " + ControlChannel.Escape(error.Message)));
+    }
+
+    private static bool IsPlainKey(string key) => key.Length is > 0 and <= 64 && key.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
+
+    /// <summary>Runs <paramref name="use"/> on a signed-in database connection, opening one (again) when needed.</summary>
+    private string WithDatabase(Action<DatabaseClient> use)
+    {
+        var clients = GameServices.Clients;
+        if (clients is null || sessionTicket.Length == 0) return "error sign in first";
+        outcomes["db"] = "pending";
+        if (database is { IsConnected: true } open && open.Auth.CurrentUser is not null)
+        {
+            use(open);
+            return "ok pending";
+        }
+        database?.Dispose();
+        database = null;
+        string ticket = sessionTicket;
+        clients.ConnectDatabaseAsync().ContinueWith(connecting => clients.Dispatcher.Post(() =>
+        {
+            if (!connecting.IsCompletedSuccessfully)
+            {
+                outcomes["db"] = "error " + ControlChannel.Escape(connecting.Exception?.GetBaseException().Message ?? "no connection");
+                return;
+            }
+            database = connecting.Result;
+            database.Auth.SignInWithToken(ticket, _ => use(connecting.Result), error => outcomes["db"] = "error " + ControlChannel.Escape(error.Message));
+        }), TaskScheduler.Default);
+        return "ok pending";
+    }
+
+    private string Send(string rest)
+    {
+        string[] parts = rest.Split(' ', 2);
+        if (relay is not { InRoom: true }) return "error not in a room";
+        if (!byte.TryParse(parts[0], out byte code) || code >= 200) return "error relay-send needs an event code below 200";
+        bool sent = relay.RaiseEvent(code, parts.Length > 1 ? parts[1] : "", new RaiseEventOptions { Receivers = ReceiverGroup.Others }, SendOptions.SendReliable);
+        return sent ? "ok sent" : "error not sent";
+    }
+
+    void IEngineSystem.OnInput() => relay?.Service();
+
+    public void OnEvent(EventData eventData)
+    {
+        if (eventData.Code >= 200) return;
+        if (received.Count == MaxReceived) received.RemoveAt(0);
+        received.Add($"{eventData.Code}:{eventData.CustomData}");
+    }
+
+    public void OnConnected()
+    {
+    }
+
+    public void OnConnectedToMaster()
+    {
+        if (relay is not null && room is not null && !relay.JoinRoom(room))
+        {
+            outcomes["relay"] = "error cannot join";
+        }
+    }
+
+    public void OnDisconnected(DisconnectCause cause) => outcomes["relay"] = "error disconnected " + cause;
+
+    public void OnCreatedRoom()
+    {
+    }
+
+    public void OnCreateRoomFailed(short returnCode, string message) => outcomes["relay"] = "error " + ControlChannel.Escape(message);
+
+    public void OnJoinedRoom() => outcomes["relay"] = Value(relay?.CurrentRoom?.Name ?? "");
+
+    public void OnJoinRoomFailed(short returnCode, string message)
+    {
+        // Nobody opened it yet: this player opens it.
+        if (relay is null || room is null || !relay.CreateRoom(room)) outcomes["relay"] = "error " + ControlChannel.Escape(message);
+    }
+
+    public void OnJoinRandomFailed(short returnCode, string message)
+    {
+    }
+
+    public void OnLeftRoom()
+    {
+    }
+
+    public void Dispose()
+    {
+        relay?.Disconnect();
+        database?.Dispose();
+        pumped?.RemoveSystem(this);
+    }
+}

@@ -1,0 +1,45 @@
+using Fivefold.Engine.Animation;
+
+namespace Fivefold;
+
+/// <summary>
+/// Shows the sign-in choices once the content check is done and while the screen's animator
+/// is idle, and the loading bar while it shows a sign-in in progress.
+/// </summary>
+public sealed class LoginScreenView : Behaviour
+{
+    private static readonly int Idle = Animator.StringToHash("IdleLogin");
+
+    public PlayFabLogin? login;
+    public GameObject? choices;
+    public GameObject? loading;
+
+    /// <summary>The state the animator is in or is fading to.</summary>
+    public bool IsSigningIn
+    {
+        get
+        {
+            if (login?.uiAnim is not { } animator)
+            {
+                return false;
+            }
+            var state = animator.IsInTransition(0) ? animator.GetNextAnimatorStateInfo(0) : animator.GetCurrentAnimatorStateInfo(0);
+            return state.shortNameHash != Idle && state.shortNameHash != 0;
+        }
+    }
+
+    protected override void Update()
+    {
+        bool busy = IsSigningIn;
+        Show(choices, AddressableUpdateChecker.isDone && !busy);
+        Show(loading, busy);
+    }
+
+    private static void Show(GameObject? target, bool shown)
+    {
+        if (target is not null && target.activeSelf != shown)
+        {
+            target.SetActive(shown);
+        }
+    }
+}

@@ -1,0 +1,147 @@
+using System.Text.Json.Nodes;
+using Fivefold.Services.Client.Backend;
+
+namespace Fivefold;
+
+public sealed partial class PlayFabBackend : IPlayerBackend
+{
+    /// <summary>Writes the pairs into the signed-in player's data, readable by other players.</summary>
+    public void SetPlayerData(IReadOnlyDictionary<string, string> keyValues) =>
+        SetPlayerDataShop(keyValues, () => Log.Info("Success set player data!"));
+
+    public void SetPlayerDataShop(IReadOnlyDictionary<string, string> keyValues, Action onFinish)
+    {
+        if (Require() is { } backend)
+        {
+            backend.UpdateUserData(keyValues, UserDataPermission.Public, null, onFinish, OnPlayFabError);
+        }
+    }
+
+    /// <summary>
+    /// Writing another player's data is the clan kick alone: the host clears that player's
+    /// "Clan" and "ClanId" when both stand in the caller's clan, and nothing else.
+    /// </summary>
+    public void ChangePlayerData(string id, Action onFinish)
+    {
+        if (Require() is { } backend)
+        {
+            backend.ExecuteFunction("KickClanMember", new JsonObject { ["id"] = id }, _ => onFinish(), OnPlayFabError);
+        }
+    }
+
+    /// <summary>Another player's public keys among <paramref name="key"/>; keys not held are missing from the map.</summary>
+    public void GetPlayerData(string playFabID, List<string> key, Action<Dictionary<string, UserDataRecord>> action)
+    {
+        if (Require() is { } backend)
+        {
+            backend.GetUserData(key, playFabID, action, OnPlayFabError);
+        }
+    }
+
+    /// <summary>Another player's value under one of the match-data keys, "" when absent.</summary>
+    public void GetPlayerData(string playFabID, string key, Action<string> action) =>
+        GetPlayerData(playFabID, Enum.GetNames<PlayerDataKey>().ToList(),
+            data => action(data.TryGetValue(key, out var record) ? record.Value : ""));
+
+    /// <summary>A player's lifetime counters and loading frame; zeros when the keys are missing.</summary>
+    public void GetMatchData(string playfabId, Action<DataManager.MatchProfile, int> onFinish)
+    {
+        if (Require() is not { } backend)
+        {
+            return;
+        }
+        backend.GetUserData(["MatchProfile", "loadFrame"], playfabId, data =>
+        {
+            var profile = new DataManager.MatchProfile();
+            if (data.TryGetValue("MatchProfile", out var stored) && stored.Value.Length > 0)
+            {
+                try
+                {
+                    profile = EngineJson.FromJson<DataManager.MatchProfile>(stored.Value) ?? profile;
+                }
+                catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentException or FormatException)
+                {
+                    Log.Error("Error Get Match Data:" + e.Message);
+                }
+            }
+            int frame = data.TryGetValue("loadFrame", out var loadFrame) ? ItemId.Number(loadFrame.Value) : 0;
+            onFinish(profile, frame);
+        }, error => Log.Error("Error Get Match Data:" + error.ErrorMessage));
+    }
+
+    public void GetUserDataDateExp(List<string> key, Action? onFinish) =>
+        ReadOwnText(key, "dateExp", value => DataManager.Ins!.profile.dateExp = value, onFinish);
+
+    public void GetUserDataDatePoint(List<string> key, Action? onFinish) =>
+        ReadOwnText(key, "datePoint", value => DataManager.Ins!.profile.datePoint = value, onFinish);
+
+    private void ReadOwnText(List<string> keys, string key, Action<string> store, Action? onFinish)
+    {
+        if (Require() is not { } backend)
+        {
+            return;
+        }
+        backend.GetUserData(keys, null, data =>
+        {
+            if (DataManager.Ins is not null && data.TryGetValue(key, out var record))
+            {
+                store(record.Value);
+            }
+            onFinish?.Invoke();
+        }, error => Log.Error("Error: " + error.ErrorMessage));
+    }
+
+    public void EditPlayerName(string displayName, Action onFinish)
+    {
+        if (Require() is not { } backend)
+        {
+            return;
+        }
+        backend.UpdateDisplayName(displayName, name =>
+        {
+            LoadingRenderer.Ins?.ShowNotificationWindow("Edit Player Name Success");
+            if (DataManager.Ins is { } data)
+            {
+                data.profile.displayName = name;
+            }
+            onFinish();
+        }, error => LoadingRenderer.Ins?.ShowNotificationWindow("Edit Player Name Failes: " + error.ErrorMessage));
+    }
+
+    public void ChangeAvatar(string displayAvatar, Action onFinish)
+    {
+        if (Require() is not { } backend)
+        {
+            return;
+        }
+        backend.UpdateAvatarUrl(displayAvatar, () =>
+        {
+            if (DataManager.Ins is { } data)
+            {
+                data.profile.idAvatar = string.IsNullOrEmpty(displayAvatar) ? 0 : ItemId.Number(displayAvatar);
+            }
+            onFinish();
+        }, error => LoadingRenderer.Ins?.ShowNotificationWindow(error.ErrorMessage));
+    }
+
+    /// <summary>Skill points are granted only by host functions; the client never names an amount.</summary>
+    public void BackSkillPoint(int point, Action onFinish) =>
+        Log.Error("[PlayFabBackend] skill points are not granted from the client");
+
+    /// <summary>The host decides whether a player may write a statistic (by default none may).</summary>
+    public void SetLeaderBoard(string name, int value, Action? onFinish)
+    {
+        if (name == "Exp")
+        {
+            value = CheckLevel(value);
+        }
+        if (Require() is { } backend)
+        {
+            backend.UpdatePlayerStatistics([new StatisticValue(name, value)], () =>
+            {
+                Log.Info("Set Statistic success!");
+                onFinish?.Invoke();
+            }, OnPlayFabError);
+        }
+    }
+}

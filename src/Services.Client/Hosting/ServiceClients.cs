@@ -1,0 +1,70 @@
+using Fivefold.Services.Client.Backend;
+using Fivefold.Services.Client.Chat;
+using Fivefold.Services.Client.Content;
+using Fivefold.Services.Client.Database;
+using Fivefold.Services.Client.Relay;
+using Fivefold.Services.Client.Sheets;
+using Fivefold.Services.Client.Transport;
+
+namespace Fivefold.Services.Client.Hosting;
+
+/// <summary>
+/// The one place that turns a <see cref="ServiceEndpoints"/> record into clients. Each call makes
+/// a new client (clients are instances, so one process may hold several); all callbacks go
+/// through the dispatcher given here.
+/// </summary>
+public sealed class ServiceClients : IDisposable
+{
+    private readonly HttpClient backendHttp;
+
+    public ServiceClients(ServiceEndpoints endpoints, ICallbackDispatcher dispatcher, TimeSpan? requestTimeout = null)
+    {
+        Endpoints = endpoints ?? throw new ArgumentNullException(nameof(endpoints));
+        Dispatcher = dispatcher ?? throw new ArgumentNullException(nameof(dispatcher));
+        RequestTimeout = requestTimeout ?? TimeSpan.FromSeconds(10);
+        backendHttp = new HttpClient { BaseAddress = endpoints.BackendUri, Timeout = RequestTimeout };
+    }
+
+    public ServiceEndpoints Endpoints { get; }
+
+    public ICallbackDispatcher Dispatcher { get; }
+
+    /// <summary>How long one backend, sheets or content request may take before it fails.</summary>
+    public TimeSpan RequestTimeout { get; }
+
+    /// <summary>The settings a relay or chat client connects with: the application id the hosts expect.</summary>
+    public RelayAppSettings RelaySettings() => new() { AppId = Endpoints.RelayAppId };
+
+    public RelayClient CreateRelay(TimeProvider? time = null, Action<string>? log = null) =>
+        new(Dispatcher, () => new UdpPacketTransport(Endpoints.Host, Endpoints.Relay), time, log);
+
+    public ChatClient CreateChat(IChatClientListener listener) =>
+        new(listener, Dispatcher, () => new UdpPacketTransport(Endpoints.Host, Endpoints.Chat));
+
+    /// <summary>A player's backend client; the HTTP connection pool is shared by all of them.</summary>
+    public BackendClient CreateBackend() =>
+        new(new HttpBackendTransport(Endpoints.BackendUri, backendHttp), Dispatcher,
+            new BackendClientSettings(Endpoints.TitleId, Endpoints.RelayAppId));
+
+    /// <summary>A trusted server's backend client (the dedicated server, tools), holding the server key.</summary>
+    public BackendServerClient CreateBackendServer(string serverKey) =>
+        new(new HttpBackendTransport(Endpoints.BackendUri, backendHttp), Dispatcher, BackendCredential.ServerKey(serverKey));
+
+    /// <summary>Opens the database connection; fails (with the socket's reason) when the host cannot be reached.</summary>
+    public async Task<DatabaseClient> ConnectDatabaseAsync(CancellationToken cancellation = default)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        timeout.CancelAfter(RequestTimeout);
+        var connection = await WebSocketDatabaseConnection.ConnectAsync(Endpoints.DatabaseUri, timeout.Token).ConfigureAwait(false);
+        return new DatabaseClient(connection, Dispatcher);
+    }
+
+    /// <summary>The sheets client; the password is a setting of the installation (see <see cref="SheetsSettings"/>).</summary>
+    public SheetsClient CreateSheets(string password) =>
+        new(new LoopbackSheetsTransport(Endpoints.Host, Endpoints.Sheets),
+            new SheetsSettings { Address = Endpoints.SheetsAddress, Password = password, Timeout = RequestTimeout }, Dispatcher);
+
+    public HttpContentSource CreateContentSource() => new(Endpoints.ContentUri, RequestTimeout);
+
+    public void Dispose() => backendHttp.Dispose();
+}

@@ -1,0 +1,3 @@
+namespace Fivefold.Services.Host.Backend;
+
+public sealed record GuildMember(string PlayerId, string? DisplayName, GuildRole Role);

@@ -1,0 +1,51 @@
+using System.Text.Json.Nodes;
+using Fivefold.Services.Client.Database;
+using Fivefold.Services.Host.Backend;
+
+namespace Fivefold.Services.Host.Database;
+
+/// <summary>
+/// The database's sign-in tokens, issued by the backend to a signed-in player and bound to the
+/// player's id: "db1." + base64url({"pid","exp","n"}) + "." + base64url(HMAC-SHA256), signed
+/// with the "DatabaseTokenKey" setting. The database host verifies with an instance built from
+/// the same key; a token signs a connection in as that player and no one else.
+/// </summary>
+public sealed class HmacDatabaseTokens : IIdentityTokenVerifier
+{
+    public const string Kind = "db1";
+
+    private readonly string key;
+    private readonly TimeSpan lifetime;
+    private readonly TimeProvider clock;
+
+    public HmacDatabaseTokens(string key, TimeSpan lifetime, TimeProvider? clock = null)
+    {
+        if (string.IsNullOrEmpty(key))
+            throw new ArgumentException("A database token key is required.", nameof(key));
+        this.key = key;
+        this.lifetime = lifetime;
+        this.clock = clock ?? TimeProvider.System;
+    }
+
+    public string Issue(string playerId)
+    {
+        DatabasePath.CheckSegment(playerId);
+        return SignedToken.Create(Kind, key, new JsonObject
+        {
+            ["pid"] = playerId,
+            ["exp"] = clock.GetUtcNow().Add(lifetime).ToUnixTimeSeconds(),
+            ["n"] = SecretText.NewToken(8),
+        });
+    }
+
+    public DatabaseIdentity? Verify(string token)
+    {
+        var payload = SignedToken.TryRead(Kind, key, token);
+        if (payload?["pid"] is not JsonValue pidValue || !pidValue.TryGetValue(out string? playerId)
+            || payload["exp"] is not JsonValue expValue || !expValue.TryGetValue(out long expires))
+            return null;
+        if (expires <= clock.GetUtcNow().ToUnixTimeSeconds() || !DatabasePath.IsValidSegment(playerId))
+            return null;
+        return new DatabaseIdentity(playerId);
+    }
+}

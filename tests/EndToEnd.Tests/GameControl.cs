@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Fivefold.EndToEnd.Tests;
+
+/// <summary>
+/// A headless game process driven through its control channel, as a person would drive the
+/// window: press, type, read, wait for a scene or a text. The "status" commands read the
+/// outcome of the development session's online requests.
+/// </summary>
+public sealed class GameControl : IDisposable
+{
+    private readonly Process process;
+    private readonly TcpClient client;
+    private readonly StreamReader reader;
+    private readonly StreamWriter writer;
+    private readonly StringBuilder errors = new();
+
+    private GameControl(Process process, TcpClient client, int port)
+    {
+        Port = port;
+        this.process = process;
+        this.client = client;
+        var stream = client.GetStream();
+        reader = new StreamReader(stream, new UTF8Encoding(false));
+        writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
+    }
+
+    /// <summary>The control port, for tests of the channel itself.</summary>
+    public int Port { get; }
+
+    public string Errors
+    {
+        get
+        {
+            lock (errors) return errors.ToString();
+        }
+    }
+
+    /// <summary>Starts a headless game with the given options (--connect, --offline, ...) and a fresh profile.</summary>
+    public static GameControl Start(params string[] options)
+    {
+        int port = ServerProcess.FreePorts(1)[0];
+        string token = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string argument in new[] { GameProcess.GameAssembly, "--headless", "--dev", "--control", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                     "--data-dir", GameProcess.NewDataDirectory() }.Concat(options))
+        {
+            start.ArgumentList.Add(argument);
+        }
+        start.Environment["FIVEFOLD_CONTROL_TOKEN"] = token;
+        var process = Process.Start(start)!;
+        var errors = new StringBuilder();
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
+        process.OutputDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (true)
+        {
+            if (process.HasExited) throw new InvalidOperationException($"the game ended with {process.ExitCode}:\n{errors}");
+            try
+            {
+                var client = new TcpClient();
+                client.Connect("127.0.0.1", port);
+                var game = new GameControl(process, client, port);
+                lock (errors) game.errors.Append(errors);
+                process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (game.errors) game.errors.AppendLine(e.Data); };
+                Assert.Equal("ok hello", game.Send("hello " + token));
+                return game;
+            }
+            catch (SocketException) when (DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(50);
+            }
+        }
+    }
+
+    /// <summary>One command, one reply line (escapes undone).</summary>
+    public string Send(string command)
+    {
+        writer.WriteLine(command);
+        string reply = reader.ReadLine() ?? throw new IOException("the game closed its control channel:\n" + Errors);
+        return reply.Replace("\\n", "\n").Replace("\\\\", "\\");
+    }
+
+    /// <summary>The value of an "ok" reply; an error fails the test.</summary>
+    public string Ok(string command)
+    {
+        string reply = Send(command);
+        Assert.True(reply.StartsWith("ok ", StringComparison.Ordinal), $"'{command}' answered '{reply}'");
+        return reply[3..];
+    }
+
+    public void Press(string button) => Ok("press " + button);
+
+    public void Type(string field, string text) => Ok($"type {field} {text}");
+
+    public string Read(string name) => Ok("read " + name);
+
+    public string Scene => Ok("scene");
+
+    public string PopUp => Ok("popup");
+
+    /// <summary>Polls a question until its reply satisfies <paramref name="done"/>; returns that reply.</summary>
+    public string WaitFor(string command, Func<string, bool> done, int seconds = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        string reply;
+        while (!done(reply = Send(command)))
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"'{command}' still answers '{reply}' after {seconds} s\n{Errors}");
+            Thread.Sleep(50);
+        }
+        return reply;
+    }
+
+    /// <summary>Waits until the game has reached its services (at start, the first answer takes a moment).</summary>
+    public void WaitOnline(int seconds = 20) => WaitFor("services", r => r == "ok up", seconds);
+
+    public void WaitForScene(string scene, int seconds = 20) => WaitFor("scene", r => r == "ok " + scene, seconds);
+
+    public void WaitForText(string text, int seconds = 20) => WaitFor("has-text " + text, r => r == "ok true", seconds);
+
+    /// <summary>Runs a development-session request and waits for its outcome ("ok VALUE").</summary>
+    public string Request(string command, string status, int seconds = 20)
+    {
+        Ok(command);
+        string reply = WaitFor("status " + status, r => r != "pending", seconds);
+        Assert.True(reply.StartsWith("ok ", StringComparison.Ordinal), $"'{command}' ended with '{reply}'\n{Errors}");
+        return reply[3..];
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                Send("quit");
+                process.WaitForExit(10_000);
+            }
+        }
+        catch (IOException)
+        {
+        }
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        client.Dispose();
+        process.Dispose();
+    }
+}

@@ -1,0 +1,50 @@
+namespace Fivefold.EndToEnd.Tests;
+
+/// <summary>
+/// A Server on free loopback ports in a fresh data folder and N headless games connected to it,
+/// each with a fresh profile and its control channel open. Disposing ends the games, then the Server.
+/// </summary>
+public sealed class OnlineFixture : IDisposable
+{
+    private OnlineFixture(ServerProcess server, GameControl[] games)
+    {
+        Server = server;
+        Games = games;
+    }
+
+    public ServerProcess Server { get; }
+
+    public IReadOnlyList<GameControl> Games { get; }
+
+    public static OnlineFixture Start(int games)
+    {
+        var server = ServerProcess.Start();
+        var started = new List<GameControl>();
+        try
+        {
+            // The games start side by side; each then waits for its first answer from the Server.
+            var starting = Enumerable.Range(0, games).Select(_ => Task.Run(() => GameControl.Start("--connect", server.Address))).ToArray();
+            foreach (var game in starting)
+            {
+                started.Add(game.GetAwaiter().GetResult());
+            }
+            foreach (var game in started)
+            {
+                game.WaitOnline();
+            }
+            return new OnlineFixture(server, started.ToArray());
+        }
+        catch
+        {
+            foreach (var game in started) game.Dispose();
+            server.Dispose();
+            throw;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var game in Games) game.Dispose();
+        Server.Dispose();
+    }
+}

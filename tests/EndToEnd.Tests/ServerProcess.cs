@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Fivefold.EndToEnd.Tests;
+
+/// <summary>
+/// A Server process on free loopback ports in a data folder of its own. The ports are written
+/// to its settings file, so a restart on the same folder listens where the games expect it.
+/// </summary>
+public sealed class ServerProcess : IDisposable
+{
+    private static readonly string[] Services = ["server", "relay", "chat", "backend", "database", "sheets", "content"];
+
+    private readonly StringBuilder output = new();
+    private readonly StringBuilder errors = new();
+    private Process? process;
+
+    private ServerProcess(string dataDirectory) => DataDirectory = dataDirectory;
+
+    public string DataDirectory { get; }
+
+    /// <summary>Where games point --connect.</summary>
+    public string Address => $"127.0.0.1:{Port}";
+
+    public int Port { get; private set; }
+
+    public string Output
+    {
+        get
+        {
+            lock (output) return output.ToString();
+        }
+    }
+
+    public string Errors
+    {
+        get
+        {
+            lock (errors) return errors.ToString();
+        }
+    }
+
+    public static string ServerAssembly => GameProcess.GameAssembly.Replace(
+        Path.Combine("src", "Game.App", "bin"), Path.Combine("src", "Server", "bin")).Replace("Fivefold.Game.App.dll", "Fivefold.Server.dll");
+
+    /// <summary>Starts a Server in a fresh folder and waits until it says it is ready.</summary>
+    public static ServerProcess Start()
+    {
+        var server = new ServerProcess(GameProcess.NewDataDirectory());
+        var ports = FreePorts(Services.Length);
+        server.Port = ports[0];
+        string portList = string.Join(", ", Services.Select((name, i) => $"\"{name}\": {ports[i]}"));
+        File.WriteAllText(Path.Combine(server.DataDirectory, "server.json"), $"{{ \"ports\": {{ {portList} }} }}");
+        server.Restart();
+        return server;
+    }
+
+    /// <summary>Starts the process again on the same folder (after <see cref="Kill"/> or <see cref="Interrupt"/>).</summary>
+    public void Restart()
+    {
+        lock (output) output.Clear();
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(ServerAssembly);
+        start.ArgumentList.Add("--data-dir");
+        start.ArgumentList.Add(DataDirectory);
+        var started = Process.Start(start)!;
+        started.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        started.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
+        started.BeginOutputReadLine();
+        started.BeginErrorReadLine();
+        process = started;
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!Output.Contains("Fivefold.Server: ready"))
+        {
+            if (started.HasExited) throw new InvalidOperationException($"the server ended with {started.ExitCode}:\n{Errors}");
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the server did not get ready:\n" + Errors);
+            Thread.Sleep(20);
+        }
+    }
+
+    /// <summary>Ctrl-C (INT) or TERM: returns the exit code and how long the server took to stop.</summary>
+    public (int ExitCode, TimeSpan Took) Interrupt(string signal = "INT")
+    {
+        var running = process ?? throw new InvalidOperationException("not running");
+        var clock = Stopwatch.StartNew();
+        using (var kill = Process.Start("kill", ["-" + signal, running.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        if (!running.WaitForExit(30_000)) throw new TimeoutException("the server did not stop");
+        running.WaitForExit();
+        return (running.ExitCode, clock.Elapsed);
+    }
+
+    /// <summary>SIGKILL: no chance to flush anything.</summary>
+    public void Kill()
+    {
+        process?.Kill();
+        process?.WaitForExit();
+    }
+
+    public void Dispose()
+    {
+        if (process is { HasExited: false }) Kill();
+        process?.Dispose();
+    }
+
+    /// <summary>Ports free for both TCP and UDP on loopback just now.</summary>
+    public static int[] FreePorts(int count)
+    {
+        var ports = new List<int>();
+        while (ports.Count < count)
+        {
+            using var tcp = new TcpListener(IPAddress.Loopback, 0);
+            tcp.Start();
+            int port = ((IPEndPoint)tcp.LocalEndpoint).Port;
+            try
+            {
+                using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, port));
+            }
+            catch (SocketException)
+            {
+                continue;
+            }
+            if (!ports.Contains(port)) ports.Add(port);
+        }
+        return ports.ToArray();
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+
+namespace Fivefold.Game.Tests.ArmyLayer.Skills;
+
+public sealed class BurstTests : SkillFamilyTest
+{
+    private ArmyBase Flyer(string name, int faction, Vector3 at)
+    {
+        var army = Unit(name, faction, at);
+        army.isFlyingUnit = true;
+        army.armyData!.armyPlace = ArmyPlace.Air;
+        return army;
+    }
+
+    // Ground units at 4 and 7, a flyer at 5 and a ground unit out of reach at 40; range 10.
+    [Theory]
+    [InlineData("DefaultBurstProjectileSkill", "ground4,ground7,flyer")]
+    [InlineData("ApacheSkill", "ground4,ground7")]
+    [InlineData("MI17Skill", "ground4,ground7,flyer")]
+    [InlineData("DefaultBurstProjectileSkillWCastVFX", "ground4,ground7,flyer")]
+    [InlineData("LyraeSkill", "ground4,ground7,flyer")]
+    [InlineData("PanzerSkill", "ground4")]
+    public void A_volley_reaches_the_targets_its_rule_picks_within_reach(string family, string expected)
+    {
+        var caster = Caster(0, Vector3.Zero, Family(family, maxTarget: 4, range: 10f, speed: 30f, cast: CastType.Free));
+        var units = new Dictionary<string, ArmyBase>
+        {
+            ["ground4"] = Unit("ground4", Enemy, new Vector3(3.5f, 0, 0)),
+            ["ground7"] = Unit("ground7", Enemy, new Vector3(0, 0, 7)),
+            ["flyer"] = Flyer("flyer", Enemy, new Vector3(-5, 0, 0)),
+            ["far"] = Unit("far", Enemy, new Vector3(40, 0, 0)),
+            ["friend"] = Unit("friend", 1, new Vector3(2, 0, 2)),
+        };
+        CastAt(caster, null, new Vector3(1, 0, 1));
+        Seconds(1.5f);
+        Assert.Equal(expected.Split(',').Order(), units.Where(u => Marked(u.Value)).Select(u => u.Key).Order());
+        Assert.Equal(1, casts);
+    }
+
+    [Fact]
+    public void One_target_takes_every_bullet_and_the_bullets_are_spaced_by_the_duration()
+    {
+        // Duration 1 s, 4 bullets, one firing point: a bullet every quarter second.
+        var caster = Caster(0, Vector3.Zero, Family("LyraeSkill", Buff(70, 5f, Effect(EffectedTo.HP, 10, damaging: true, duration: 0.01f)), maxTarget: 4, range: 10f, speed: 30f, duration: 1f));
+        var target = Unit("target", Enemy, new Vector3(3, 0, 0));
+        int full = Health(target);
+        CastAt(caster, target);
+        Seconds(0.1f);
+        int afterFirst = full - Health(target);
+        Seconds(1f);
+        Assert.True(afterFirst > 0 && afterFirst < 40, afterFirst.ToString());
+        Assert.Equal(40, full - Health(target));
+    }
+
+    [Fact]
+    public void Remembered_targets_are_tested_again_and_the_memory_is_per_caster()
+    {
+        var skill = Family("LyraeSkill", maxTarget: 1, range: 10f, speed: 30f);
+        var first = Caster(0, Vector3.Zero, skill);
+        var a = Unit("a", Enemy, new Vector3(3, 0, 0));
+        CastAt(first, null, Vector3.UnitX);
+        Seconds(0.2f);
+        Assert.True(Marked(a));
+
+        // The remembered unit has turned invisible: the next volley picks another.
+        var b = Unit("b", Enemy, new Vector3(0, 0, 4));
+        a.isInvinsible = true;
+        a.isRevealed = false;
+        first.skillUnit!.skillCooldown[0] = 0f;
+        CastAt(first, null, Vector3.UnitX);
+        Seconds(0.2f);
+        Assert.True(Marked(b));
+
+        // A caster of the other team with the same skill does not inherit the first caster's targets (its friends).
+        var other = MakeArmyAt("other", Enemy + 1, new Vector3(1, 0, 1), Family("LyraeSkill", maxTarget: 1, range: 10f, speed: 30f));
+        var mine = Unit("mine", 1, new Vector3(2, 0, -2));
+        CastAt(other, null, Vector3.UnitX);
+        Seconds(0.2f);
+        Assert.True(Marked(mine));
+        Assert.Equal(-3f, b.defenseAffected);
+    }
+
+    [Fact]
+    public void A_projectile_volley_flies_its_shots_and_the_skill_object_stays_after_it()
+    {
+        var caster = Caster(0, Vector3.Zero, Family("DefaultBurstProjectileSkill", maxTarget: 2, range: 10f, speed: 30f));
+        var target = Unit("target", Enemy, new Vector3(6, 0, 0));
+        CastAt(caster, target);
+        Seconds(0.05f);
+        Assert.False(Marked(target));
+        Assert.Contains(Live<AttackObject>(), o => o.effector is DefaultBurstProjectileSkill);
+        Seconds(1f);
+        Assert.True(Marked(target));
+        Assert.Single(Live<DefaultBurstProjectileSkill>());
+    }
+
+    [Fact]
+    public void The_anti_air_guns_fire_only_at_flyers_from_the_right_then_the_left_set()
+    {
+        var caster = Caster(0, Vector3.Zero, Family("ChampionAntiAirTurret", maxTarget: 1, range: 12f, speed: 30f, cooldown: 0.5f, duration: 0f, status: SkillStatus.Passive, cast: CastType.Self));
+        var ground = Unit("ground", Enemy, new Vector3(3, 0, 0));
+        var flyer = Flyer("flyer", Enemy, new Vector3(-4, 0, 0));
+        Seconds(3f);
+        var guns = Live<ChampionAntiAirTurret>().Single();
+        Assert.True(guns.volleysFired >= 2, guns.volleysFired.ToString());
+        Assert.True(Marked(flyer));
+        Assert.False(Marked(ground));
+    }
+
+    [Fact]
+    public void The_ground_turrets_are_four_that_share_their_targets_and_leave_flyers_alone()
+    {
+        var caster = Caster(0, Vector3.Zero, Family("ChampionGroundTurret", maxTarget: 1, range: 12f, speed: 30f, cooldown: 60f, status: SkillStatus.Passive, cast: CastType.Self));
+        var turrets = Live<ChampionGroundTurret>();
+        Assert.Equal(4, turrets.Length);
+        Assert.All(turrets, t => Assert.Same(turrets.Single(x => ReferenceEquals(x.leader, x)), t.leader));
+        var lead = turrets.Single(x => ReferenceEquals(x.leader, x));
+        Assert.False(lead.AllowCastTo(Flyer("flyer", Enemy, new Vector3(2, 0, 0)).FactionEntity!, caster.skillUnit!, caster.skillUnit!.skills[0], 0));
+        var taken = Unit("taken", Enemy, new Vector3(3, 0, 0));
+        lead.ourTarget.Add(taken.FactionEntity!);
+        Assert.False(lead.AllowCastTo(taken.FactionEntity!, caster.skillUnit, caster.skillUnit.skills[0], 0));
+        Assert.True(lead.AllowCastTo(Unit("free", Enemy, new Vector3(4, 0, 0)).FactionEntity!, caster.skillUnit, caster.skillUnit.skills[0], 0));
+    }
+}

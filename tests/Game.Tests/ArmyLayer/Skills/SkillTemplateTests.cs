@@ -1,0 +1,99 @@
+using Fivefold.Engine.Diagnostics;
+using Fivefold.Engine.Hosting;
+using Fivefold.Game.Tests.Director;
+
+namespace Fivefold.Game.Tests.ArmyLayer.Skills;
+
+/// <summary>The skill families' templates against the shipped tables and in a real battle.</summary>
+public sealed class SkillTemplateTests : IDisposable
+{
+    public SkillTemplateTests()
+    {
+        Log.ConsoleEnabled = false;
+        DirectorFixture.ResetClassWideState();
+    }
+
+    public void Dispose() => DirectorFixture.ResetClassWideState();
+
+    private static string SheetsFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "data", "sheets");
+            if (File.Exists(Path.Combine(candidate, "Skills.json")))
+                return candidate;
+        }
+        throw new DirectoryNotFoundException("data/sheets");
+    }
+
+    private static List<SkillInfo> ShippedSkills()
+    {
+        var backend = new GameObject("tables").AddComponent<GoogleBackend>();
+        GameDataAssets.Build(GameDataAssets.ReadTables(SheetsFolder())).ApplyTo(backend);
+        return backend.skillsScriptableObject.Concat(backend.skillTreeScriptableObject).ToList();
+    }
+
+    [Fact]
+    public void Every_shipped_skill_of_a_built_family_resolves_its_own_template_and_every_family_is_used()
+    {
+        using var loop = new EngineLoop();
+        var skills = ShippedSkills();
+        var built = SkillTemplates.Names.ToHashSet();
+        var ours = skills.Where(s => built.Contains(s.effectorName)).ToList();
+        Assert.All(ours, skill =>
+        {
+            var template = Effector.TemplateOf(skill);
+            Assert.NotNull(template);
+            Assert.Equal(skill.effectorName, template!.GetType().Name);
+            Assert.NotNull(template.GetCustomEffector() ?? (Effector?)(built.Contains(skill.realEffectorName) ? null : template));
+        });
+        Assert.Equal(built.Order(), ours.Select(s => s.effectorName).Distinct().Order());
+        // A trigger names its real template; the projectile trigger's is ours, the others' come with the area family.
+        var projectile = ours.First(s => s.effectorName == nameof(SkillCastHelperProjectile));
+        Assert.IsType<DefaultProjectileSkill>(Effector.TemplateOf(projectile)!.GetComponent<SkillCastHelperBase>()!.RealSkillEffector);
+    }
+
+    [Fact]
+    public void In_real_five_against_five_battles_of_every_race_the_built_families_cast_and_none_is_refused_for_a_missing_template()
+    {
+        var refused = new List<string>();
+        using var sink = Log.AddSink((level, text) =>
+        {
+            if (level == LogLevel.Error && text.Contains("has no effector template", StringComparison.Ordinal))
+                refused.Add(text);
+        });
+        var cast = new HashSet<string>();
+        Action<SkillUnit, SkillInfo, ArmyBase?, System.Numerics.Vector3> onCast = (_, skill, _, _) => cast.Add(skill.effectorName);
+        SkillUnit.SkillCasted += onCast;
+        try
+        {
+            foreach (var race in new[] { "Human", "Robot", "Angel", "Demon", "Orc" })
+            {
+                DirectorFixture.ResetClassWideState();
+                var options = EditorMatchOptions.Parse(["--mode", "5v5", "--faction", race, "--seed", "3", "--all-ai", "--until-end", "--waves", "3", "--wave-seconds", "30"], out var error);
+                Assert.Null(error);
+                using var loop = new EngineLoop();
+                SceneManager.Register(new GameplaySceneBuilder(), -1);
+                EditorMatch.Begin(options);
+                for (int frame = 0; frame < 60 * 200 && !EditorMatch.HasEnded; frame++)
+                    loop.Step(1f / 60f);
+                Assert.True(EditorMatch.HasEnded, race);
+                foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects())
+                    GameObject.DestroyImmediate(root);
+            }
+        }
+        finally
+        {
+            SkillUnit.SkillCasted -= onCast;
+        }
+        var built = SkillTemplates.Names.ToHashSet();
+        // The only refusals are of families not built yet, or of cast triggers whose real template is one of those.
+        Assert.All(refused, line =>
+        {
+            var named = System.Text.RegularExpressions.Regex.Matches(line, "\"([A-Za-z0-9]+)\"").Select(m => m.Groups[1].Value).ToList();
+            Assert.Contains(named, name => !built.Contains(name));
+        });
+        var ours = cast.Where(built.Contains).ToList();
+        Assert.True(ours.Count >= 8, string.Join(",", ours));
+    }
+}

@@ -1,0 +1,64 @@
+using Fivefold.Engine.Storage;
+
+namespace Fivefold.Game.Tests.Backend;
+
+public sealed class AccountFormTests : AccountsTest
+{
+    [Theory]
+    [InlineData("login", "ann", "", "", "", "Username or password can't be null!")]
+    [InlineData("login", "", "pw-123456", "", "", "Username or password can't be null!")]
+    [InlineData("register", "ann", "", "pw-123456", "pw-123456", "Please fill all the form!")]
+    [InlineData("register", "ann", "ann@example.org", "pw-123456", "", "Please fill all the form!")]
+    [InlineData("register", "ann", "ann@example.org", "Secret-pw", "secret-pw", "Password not match")]
+    public void A_form_that_is_not_complete_shows_its_text_and_sends_nothing(string form, string name, string second, string password, string repeat, string toast)
+    {
+        var login = StartGame();
+        if (form == "login")
+        {
+            Type(login.UsernameIn, name);
+            Type(login.PasswordIn, second);
+            login.OnClickLogin();
+        }
+        else
+        {
+            Type(login.userName, name);
+            Type(login.userEmail, second);
+            Type(login.userPassword, password);
+            Type(login.PasswordRepeat, repeat);
+            login.OnClickRegister();
+        }
+        Frames(3);
+        Assert.Equal(toast, Toast);
+        Assert.False(services.Backend.IsLoggedIn);
+        Assert.False(login.countDownTimeOut);
+        Assert.Equal(0L, backendHost.Store.Read(() => backendHost.Store.Scalar("SELECT COUNT(*) FROM accounts")));
+    }
+
+    [Fact]
+    public void The_recovery_mail_needs_an_address_and_answers_with_its_text()
+    {
+        var login = StartGame();
+        login.OnBtnRecoveryPassword();
+        Frames(3);
+        Assert.Null(Toast);
+        Type(login.EmailAddress, "nobody@example.org");
+        login.OnBtnRecoveryPassword();
+        Frames(3);
+        Assert.Equal("nobody@example.org", login.EmailRecover);
+        Assert.NotNull(Toast);
+    }
+
+    [Fact]
+    public void A_sign_in_moments_after_a_disconnect_retries_after_the_time_that_had_passed()
+    {
+        var login = StartGame();
+        // Disconnected 0.3 s ago: tries at 0.6, 1.2, 2.4 and 4.8 s are held back, the one at 9.6 s goes through.
+        PlayFabLogin.lastDisconnectAll = Fivefold.Engine.Timing.Time.time - 0.3f;
+        float start = PlayFabLogin.lastDisconnectAll;
+        login.OnBtnConnectAsAGuestClick();
+        StepUntil(() => logs.Any(l => l.text.Contains("Step 1 passed")), maxFrames: 1200, dt: 0.01f);
+        float at = Fivefold.Engine.Timing.Time.time - start;
+        Assert.InRange(at, 9.6f, 9.7f);
+        Assert.Equal(0, PlayerPrefs.GetInt(PlayFabLogin.autoLoginMethod, -1));
+    }
+}

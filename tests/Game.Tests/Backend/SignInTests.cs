@@ -1,0 +1,156 @@
+using Fivefold.Engine.Hosting;
+using Fivefold.Engine.Scenes;
+using Fivefold.Engine.Storage;
+
+namespace Fivefold.Game.Tests.Backend;
+
+public sealed class SignInTests : AccountsTest
+{
+    [Fact]
+    public void A_fresh_profile_signs_in_as_a_guest_and_a_second_start_finds_the_same_guest()
+    {
+        var login = StartGame();
+        Assert.Equal(-1, PlayerPrefs.GetInt(PlayFabLogin.autoLoginMethod, -1));
+        login.OnBtnConnectAsAGuestClick();
+        UntilMainMenu();
+        string id = PlayerPrefs.GetString("PlayfabId");
+        string name = DataManager.Ins!.profile.displayName;
+        Assert.Matches("^[0-9A-F]{16}$", name);
+        Assert.Equal(name, TopBarName);
+        Assert.Equal(id, PlayFabBackend.PlayFabID);
+        string guestId = services.Credentials.Get(PlayFabLogin.GuestIdKey)!;
+        Assert.True(Guid.TryParse(guestId, out _));
+        // The secret id lives in the protected store alone, and the shown name owes nothing to it.
+        Assert.False(PlayerPrefs.HasKey(PlayFabLogin.GuestIdKey));
+        Assert.DoesNotContain(name, guestId.Replace("-", "").ToUpperInvariant());
+        Assert.Contains(logs, l => l.text.Contains("Step 3 passed"));
+
+        PlayFabLogin.DisconnectAll();
+        StartGame();
+        UntilMainMenu();
+        Assert.Equal(id, PlayerPrefs.GetString("PlayfabId"));
+        Assert.Equal(name, TopBarName);
+        Assert.Equal(guestId, services.Credentials.Get(PlayFabLogin.GuestIdKey));
+    }
+
+    [Fact]
+    public void A_username_account_registers_signs_out_and_signs_in_again_with_its_password_kept_protected()
+    {
+        var login = StartGame();
+        Type(login.userName, "rowan");
+        Type(login.userEmail, "rowan@example.org");
+        Type(login.userPassword, "s3cret-pass");
+        Type(login.PasswordRepeat, "s3cret-pass");
+        login.OnClickRegister();
+        UntilMainMenu();
+        string id = PlayerPrefs.GetString("PlayfabId");
+        Assert.Equal("rowan", TopBarName);
+        Assert.Equal("rowan@example.org", PlayerPrefs.GetString("Email"));
+        Assert.Equal(PlayFabLogin.UsernameMethod, PlayerPrefs.GetInt(PlayFabLogin.autoLoginMethod));
+        Assert.Equal("s3cret-pass", services.Credentials.Get(PlayFabLogin.autoLoginPass));
+        Assert.False(PlayerPrefs.HasKey(PlayFabLogin.autoLoginPass));
+        Assert.DoesNotContain(logs, l => l.text.Contains("s3cret-pass"));
+        Assert.DoesNotContain("s3cret-pass", File.ReadAllText(Path.Combine(root, "profile", "credentials.bin")));
+
+        MainMenuUIManager.Ins!.LogOut();
+        StepUntil(() => SceneManager.GetActiveScene().name == SceneLoader.START_SCENE_NAME && Component.FindObjectOfType<PlayFabLogin>() is not null);
+        Frames(5);
+        Assert.False(InMainMenu);
+        Assert.Null(services.Credentials.Get(PlayFabLogin.autoLoginPass));
+        Assert.False(PlayerPrefs.HasKey(PlayFabLogin.autoLoginMethod));
+        Assert.False(PlayFabBackend.IsOnline);
+
+        // Held back for five seconds after the disconnect, then through.
+        login = Login;
+        Type(login.UsernameIn, "rowan");
+        Type(login.PasswordIn, "s3cret-pass");
+        login.OnClickLogin();
+        UntilMainMenu();
+        Assert.Equal(id, PlayerPrefs.GetString("PlayfabId"));
+        Assert.Equal("rowan", TopBarName);
+    }
+
+    [Fact]
+    public void A_wrong_password_shows_its_text_and_keeps_the_remembered_sign_in()
+    {
+        var login = StartGame();
+        Type(login.userName, "mira");
+        Type(login.userEmail, "mira@example.org");
+        Type(login.userPassword, "right-one");
+        Type(login.PasswordRepeat, "right-one");
+        login.OnClickRegister();
+        UntilMainMenu();
+        PlayFabLogin.DisconnectAll();
+        PlayFabLogin.lastDisconnectAll = -60f;
+
+        login = StartGame();
+        // The remembered sign-in runs again by itself; stop it and try a wrong password.
+        UntilMainMenu();
+        PlayFabLogin.DisconnectAll();
+        PlayFabLogin.lastDisconnectAll = -60f;
+        PlayerPrefs.DeleteKey(PlayFabLogin.autoLoginMethod);
+        login = StartGame();
+        Type(login.UsernameIn, "mira");
+        Type(login.PasswordIn, "wrong-one");
+        login.OnClickLogin();
+        StepUntil(() => Toast is not null);
+        Assert.Equal("Wrong username or password", Toast);
+        Frames(10);
+        Assert.False(InMainMenu);
+        Assert.False(login.countDownTimeOut);
+        Assert.False(services.Backend.IsLoggedIn);
+        Assert.Equal("right-one", services.Credentials.Get(PlayFabLogin.autoLoginPass));
+    }
+
+    [Fact]
+    public void A_relay_that_never_answers_ends_the_chain_with_the_alert_after_thirty_seconds()
+    {
+        relayAnswers = false;
+        var login = StartGame();
+        login.OnBtnConnectAsAGuestClick();
+        StepUntil(() => logs.Any(l => l.text.Contains("Step 2 passed")));
+        var renderer = LoadingRenderer.Ins!;
+        Frames((int)(29.5f / Step));
+        Assert.False(renderer.IsPopUpShown);
+        Assert.True(login.countDownTimeOut);
+        Frames((int)(1f / Step));
+        Assert.True(renderer.IsPopUpShown);
+        Assert.Equal("Alert", renderer.popUpTitleTxt);
+        Assert.Equal(Localization.Translate("no_internet 404"), renderer.popUpDescTxt);
+        Assert.False(login.allowConnect);
+        Assert.False(services.Backend.IsLoggedIn);
+        Assert.Equal(SceneLoader.START_SCENE_NAME, SceneManager.GetActiveScene().name);
+    }
+
+    [Fact]
+    public void A_token_that_arrives_after_the_time_out_disconnects_instead_of_connecting()
+    {
+        var login = StartGame();
+        login.OnBtnConnectAsAGuestClick();
+        // The token is on its way when the watchdog gives up.
+        StepUntil(() => logs.Any(l => l.text.Contains("Step 1 passed")));
+        login.OnTimeOut();
+        Frames(20);
+        Assert.DoesNotContain(logs, l => l.text.Contains("Step 2 passed"));
+        Assert.Equal(Services.Client.Relay.ClientState.PeerCreated, services.Relay.State);
+        Assert.False(services.Backend.IsLoggedIn);
+        Assert.False(InMainMenu);
+        Assert.True(LoadingRenderer.Ins!.IsPopUpShown);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(0)]
+    [InlineData(4)]
+    public void The_remembered_method_decides_the_automatic_sign_in(int method)
+    {
+        if (method >= 0)
+        {
+            PlayerPrefs.SetInt(PlayFabLogin.autoLoginMethod, method);
+        }
+        StartGame();
+        Frames(40);
+        bool signingIn = logs.Any(l => l.text.Contains("Step 1 passed"));
+        Assert.Equal(method == 0, signingIn);
+    }
+}

@@ -1,0 +1,50 @@
+namespace Fivefold.Game.Tests.Backend;
+
+public sealed class UploadChainTests
+{
+    private static ResultMatchProfile Row(string id, int rankBefore, string before = "{\"Items\":[]}", string after = "{\"Items\":[]}") =>
+        new() { id = id, rankBefore = rankBefore, achivementListBefore = before, achivementList = after };
+
+    private static ResultRank Rank(string id, int rank) => new() { idPlayer = id, rankPlayerNew = rank };
+
+    [Fact]
+    public void Each_risen_player_is_noticed_once_with_the_first_rank_listed_and_strangers_are_ignored()
+    {
+        var rows = new List<ResultMatchProfile> { Row("a", 3), Row("b", 5), Row("c", 1) };
+        var byLevel = new List<ResultRank> { Rank("a", 4), Rank("b", 5), Rank("x", 9) };
+        var byRange = new List<ResultRank> { Rank("a", 6), Rank("c", 2) };
+        var risen = PlayFabBackend.RisenPlayers(rows, byLevel, byRange);
+        Assert.Equal([("a", 4), ("c", 2)], risen.Select(r => (r.idPlayer, r.rankPlayerNew)));
+    }
+
+    [Fact]
+    public void New_achievements_are_those_missing_before_each_once()
+    {
+        var rows = new List<ResultMatchProfile>
+        {
+            Row("a", 0, "{\"Items\":[\"acv_3\"]}", "{\"Items\":[\"acv_7\",\"acv_3\",\"acv_7\",\"acv_9\"]}"),
+            Row("b", 0),
+        };
+        Assert.Equal([("a", "acv_7"), ("a", "acv_9")], PlayFabBackend.NewAchievements(rows));
+    }
+
+    [Theory]
+    [InlineData(6, "Silver 2")]
+    [InlineData(24, "Diamond 5")]
+    [InlineData(25, "Master")]
+    [InlineData(26, "Grandmaster")]
+    public void A_rank_notice_names_the_rank_without_the_menu(int rank, string name) =>
+        Assert.Equal(name, PlayFabBackend.RankName(rank));
+
+    [Theory]
+    [InlineData(9, new string[0])]
+    [InlineData(10, new[] { "acv_7" })]
+    [InlineData(50, new[] { "acv_7", "acv_13" })]
+    public void Achievement_rules_unlock_at_their_threshold(int buildings, string[] expected) =>
+        Assert.Equal(expected, AchievementManager.Evaluate(new DataManager.MatchProfile { buildingDestroyed = buildings }));
+
+    [Fact]
+    public void The_test_match_unlocks_acv_16_ahead_of_the_stored_ones() =>
+        Assert.Equal(["acv_16", "acv_3"], AchievementManager.Merge(
+            AchievementManager.Evaluate(new DataManager.MatchProfile { dmgRecivePoint = 2000000 }), ["acv_3"]));
+}

@@ -1,0 +1,116 @@
+using Fivefold.Services.Client.Relay;
+using Fivefold.Services.Client.Transport;
+using Fivefold.Services.Host.Relay;
+using Varrow;
+
+namespace Fivefold.Game.Tests.Core;
+
+/// <summary>What only the master client may tell the others: skill events, the player list of a rejoin, the match's room settings.</summary>
+public class MasterAuthorityTests
+{
+    [Theory]
+    [InlineData(9, true)]
+    [InlineData(3, false)]
+    [InlineData(2, false)]
+    public void Skill_events_are_taken_from_the_master_client_only(int sender, bool taken)
+    {
+        var room = new EchoRoom { MasterActorNumber = 9, LocalActorNumber = 2 };
+        using var f = new BattleFixture(room);
+        var heard = new List<SkillEventFromServerData>();
+        var before = InputManager.SkillEventReceived;
+        InputManager.SkillEventReceived = heard.Add;
+        try
+        {
+            room.Inject((byte)PhotonEventCode.SkillEvent, new object?[] { 1017, 3, new object?[] { 1 } }, sender);
+            room.Pump();
+        }
+        finally
+        {
+            InputManager.SkillEventReceived = before;
+        }
+
+        Assert.Equal(taken ? 1 : 0, heard.Count);
+        Assert.Equal(taken ? 0 : 1, f.CountLines("not the master client"));
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(1, 2)]
+    public void Only_the_master_answers_a_request_for_the_player_list(int master, int local)
+    {
+        var room = new EchoRoom { MasterActorNumber = master, LocalActorNumber = local };
+        using var f = new BattleFixture(room);
+        var lobby = new GameObject("Lobby").AddComponent<NetworkLobbyManager_Photon>();
+
+        room.Inject((byte)PhotonEventCode.ReconPlayerNLF, null, 3);
+        room.Pump();
+
+        Assert.Equal(master == local ? 1 : 0, room.Sent.Count(s => s.Code == (byte)PhotonEventCode.ReconPlayerNLFComing));
+        GameObject.DestroyImmediate(lobby.gameObject);
+    }
+
+    [Fact]
+    public void Match_settings_another_member_writes_are_not_read_by_the_match()
+    {
+        var issuer = new DevelopmentTokenIssuer();
+        using var host = new RelayHost(new RelayHostOptions
+        {
+            TokenVerifier = issuer,
+            AppId = "fivefold",
+            TickInterval = null,
+            Log = _ => { },
+            MasterOnlyRoomKeys = MatchRoomKeys.MasterOnly,
+        });
+        var dispatchers = new List<QueuedDispatcher>();
+        RelayClient Connect(string user)
+        {
+            var dispatcher = new QueuedDispatcher();
+            dispatchers.Add(dispatcher);
+            var client = new RelayClient(dispatcher, () => new InProcessPacketTransport(host));
+            var auth = new AuthenticationValues(user);
+            auth.AddAuthParameter(AuthenticationValues.UserNameParameter, user);
+            auth.AddAuthParameter(AuthenticationValues.TokenParameter, issuer.Issue(user));
+            Assert.True(client.ConnectUsingSettings(new RelayAppSettings { AppId = "fivefold" }, auth));
+            Pump();
+            return client;
+        }
+        void Pump()
+        {
+            for (int round = 0; round < 100 && dispatchers.Sum(d => d.Drain()) > 0; round++)
+            {
+            }
+        }
+
+        var master = Connect("server_1");
+        Assert.True(master.CreateRoom("room", new RoomOptions
+        {
+            MaxPlayers = 10,
+            CustomRoomProperties = new Dictionary<string, object?> { ["stg"] = 600, ["mode"] = 2 },
+        }));
+        Pump();
+        var player = Connect("p1");
+        var cheat = Connect("p2");
+        using var network = new RelayMatchNetwork(player);
+        Assert.True(player.JoinRoom("room"));
+        Assert.True(cheat.JoinRoom("room"));
+        Pump();
+        Assert.Equal(600, network.GetRoomProperty("stg"));
+
+        cheat.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { ["stg"] = 99999, ["mode"] = null, ["dif"] = 4, ["nam"] = "renamed" });
+        cheat.CurrentRoom.SetCustomProperties(new Dictionary<string, object?> { ["Stime"] = 1f });
+        Pump();
+        Assert.Equal(99999, player.CurrentRoom!.CustomProperties["stg"]);
+        Assert.Equal(600, network.GetRoomProperty("stg"));
+        Assert.Equal(2, network.GetRoomProperty("mode"));
+        Assert.Null(network.GetRoomProperty("dif"));
+        Assert.Equal("renamed", network.GetRoomProperty("nam"));
+        // The relay itself refuses a member's write of a master-only key.
+        Assert.False(player.CurrentRoom.CustomProperties.ContainsKey("Stime"));
+
+        master.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { ["stg"] = 800, ["Stime"] = 12.5f, ["mode"] = null });
+        Pump();
+        Assert.Equal(800, network.GetRoomProperty("stg"));
+        Assert.Equal(12.5f, network.GetRoomProperty("Stime"));
+        Assert.Null(network.GetRoomProperty("mode"));
+    }
+}

@@ -1,0 +1,86 @@
+using System.Net.WebSockets;
+using System.Text;
+using Fivefold.Services.Client.Database;
+using Fivefold.Services.Host.Database;
+
+namespace Fivefold.Services.Tests.Database;
+
+public sealed class HostileClientTests : IAsyncLifetime
+{
+    private readonly DatabaseTestBed bed = new(configure: options =>
+    {
+        options.MaxQueuedMessagesPerClient = 1000;
+        options.MaxQueuedBytesPerClient = 1024 * 1024;
+    });
+    private DatabaseWebSocketServer server = null!;
+
+    public async Task InitializeAsync() => server = await DatabaseWebSocketServer.StartAsync(bed.Host);
+
+    public async Task DisposeAsync()
+    {
+        await server.DisposeAsync();
+        bed.Dispose();
+    }
+
+    private async Task<ClientWebSocket> Raw()
+    {
+        var socket = new ClientWebSocket();
+        await socket.ConnectAsync(server.Uri, CancellationToken.None);
+        return socket;
+    }
+
+    private static Task Send(ClientWebSocket socket, string text, WebSocketMessageType type = WebSocketMessageType.Text) =>
+        socket.SendAsync(Encoding.UTF8.GetBytes(text), type, true, CancellationToken.None);
+
+    private static async Task<DatabaseWireMessage> Receive(ClientWebSocket socket)
+    {
+        var buffer = new byte[1 << 16];
+        var result = await socket.ReceiveAsync(buffer, CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(10));
+        return DatabaseWireMessage.Parse(Encoding.UTF8.GetString(buffer, 0, result.Count))!;
+    }
+
+    private static string Deep(int depth) => new string('[', depth) + new string(']', depth);
+
+    public static TheoryData<string, bool, string, long> Unreadable => new()
+    {
+        { "{\"op\":\"set\",\"id\":7,\"path\":\"a\",\"value\":" + Deep(5000) + "}", false, DatabaseWireMessage.Reply, 7 },
+        { "{\"id\":8}", false, DatabaseWireMessage.Reply, 8 },
+        { "{\"op\":\"get\",\"id\":9,\"path\":\"Clan\"}", true, DatabaseWireMessage.Reply, 9 },
+        { "{\"op\":\"listen\",\"listener\":10,\"path\":\"a\",\"kind\":\"Value\",\"value\":" + Deep(5000) + "}", false, DatabaseWireMessage.Cancel, 10 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public async Task A_request_the_host_cannot_read_gets_an_error_answer(string text, bool binary, string op, long id)
+    {
+        using var socket = await Raw();
+        await Send(socket, text, binary ? WebSocketMessageType.Binary : WebSocketMessageType.Text);
+        var answer = await Receive(socket);
+        Assert.Equal(op, answer.Op);
+        Assert.Equal(id, op == DatabaseWireMessage.Cancel ? answer.Listener : answer.Id);
+        Assert.False(answer.Ok);
+        Assert.Equal(nameof(DatabaseErrorCode.InvalidValue), answer.ErrorCode);
+    }
+
+    [Fact]
+    public async Task A_client_that_never_reads_is_disconnected_and_the_others_get_everything()
+    {
+        using var idle = await Raw();
+        await Send(idle, new DatabaseWireMessage { Op = DatabaseWireMessage.SignIn, Id = 1, Token = bed.Tokens.Issue("idle") }.ToJson());
+        await Send(idle, new DatabaseWireMessage { Op = DatabaseWireMessage.Listen, Listener = 2, Path = "GlobalChat", Kind = "ChildAdded" }.ToJson());
+        var honest = bed.Connect("honest");
+        int heard = 0;
+        honest.Client.Reference("GlobalChat").ListenChildAdded(_ => heard++);
+        var writer = bed.Connect("writer");
+        honest.Settle();
+        Assert.Equal(3, bed.Host.SessionCount);
+
+        // More than the loopback's socket buffers hold, so the host's own queue for the idle client fills.
+        string filler = new('x', 8000);
+        for (int i = 0; i < 1500 && bed.Host.SessionCount == 3; i++)
+            Assert.Null(writer.Set("GlobalChat/line" + i.ToString("D5"), new Dictionary<string, object?> { ["senderID"] = "writer", ["message"] = filler }));
+        Assert.Equal(2, bed.Host.SessionCount);
+        int written = bed.Host.ReadAsServer("GlobalChat")!.AsObject().Count;
+        honest.PumpUntil(() => heard == written, "every line at the honest listener");
+    }
+}
