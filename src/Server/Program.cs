@@ -39,7 +39,8 @@ catch (Exception e) when (e is InvalidDataException or IOException or Unauthoriz
 ServiceHosts hosts;
 try
 {
-    hosts = await ServiceHosts.StartAsync(settings, dataDirectory, line => Console.Error.WriteLine(line));
+    hosts = await ServiceHosts.StartAsync(settings, dataDirectory, line => Console.Error.WriteLine(line),
+        relay => relay with { MasterOnlyRoomKeys = Varrow.MatchRoomKeys.MasterOnly, RoomPasswordKey = Varrow.MatchRoomKeys.Password });
 }
 catch (ServiceStartException e)
 {
