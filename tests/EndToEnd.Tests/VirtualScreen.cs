@@ -52,9 +52,15 @@ internal sealed class VirtualScreen : IDisposable
             process.BeginOutputReadLine();
             for (int wait = 0; wait < 50 && !process.HasExited; wait++)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{number}"))
+                // The socket alone may be another run's server that took the number a moment
+                // earlier (test runs of several checkouts share /tmp): ours names itself in the lock.
+                if (File.Exists($"/tmp/.X11-unix/X{number}") && LockOwner(number) is { } owner)
                 {
-                    return new VirtualScreen(process, $":{number}");
+                    if (owner == process.Id)
+                    {
+                        return new VirtualScreen(process, $":{number}");
+                    }
+                    break;
                 }
                 Thread.Sleep(100);
             }
@@ -62,6 +68,19 @@ internal sealed class VirtualScreen : IDisposable
             Stop(process);
         }
         return null;
+    }
+
+    /// <summary>The process id in a display's lock file; null while there is none to read.</summary>
+    private static int? LockOwner(int number)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{number}-lock").Trim(), out int pid) ? pid : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
     }
 
     /// <summary>A display is taken while the server named in its lock file lives; Xvfb clears a dead one's lock itself.</summary>
