@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Fivefold.Services.Client.Relay;
 
 namespace Fivefold;
@@ -13,6 +14,17 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     private readonly RelayAppSettings settings;
     private readonly int freeCapacity;
     private readonly Action<string> log;
+
+    // The room's slot owners as this client wrote them; only the master may write "pst".
+    private readonly int[] seats = Enumerable.Repeat(-1, ServerRoomProtocol.SlotCount).ToArray();
+    private readonly HashSet<int> ranksAdded = new();
+
+    // The team rank lists as this client last wrote them: the room's copy lags behind the
+    // relay's echo, and two joins read from it would lose one of the ranks.
+    private readonly Dictionary<string, int[]> rankLists = new(StringComparer.Ordinal);
+    private int claimerActor = -1;
+    private int claimedCapacity;
+    private int claimedType = -1;
 
     public ServerRoomHost(RelayClient relay, RelayAppSettings settings, int freeCapacity, Action<string>? log = null)
     {
@@ -111,10 +123,15 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
 
     public void OnPlayerEnteredRoom(Player newPlayer)
     {
+        if (State == ServerRoomState.Claimed) Seat(newPlayer);
     }
 
     public void OnPlayerLeftRoom(Player otherPlayer)
     {
+        if (State == ServerRoomState.Claimed && Relay.CurrentRoom is { } current && current.PlayerTtl != ServerRoomProtocol.MatchPlayerTtl)
+        {
+            Unseat(current, otherPlayer.ActorNumber);
+        }
         // A claimed room lives while players are in it; a free one waits for its claimer.
         if (State == ServerRoomState.Claimed && Relay.CurrentRoom is { } room && room.Players.All(p => p.IsLocal || p.IsInactive))
         {
@@ -140,6 +157,60 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     public void OnEvent(EventData eventData)
     {
         if (eventData.Code == ServerRoomProtocol.ClaimRequestCode) HandleClaim(eventData);
+        else if (eventData.Code == ServerRoomProtocol.RankJoinCode) HandleRankJoin(eventData);
+    }
+
+    /// <summary>The slot the server client gave this actor, or −1.</summary>
+    public int SlotOf(int actorNumber) => Array.IndexOf(seats, actorNumber);
+
+    /// <summary>
+    /// Gives a newcomer the first free seat of the team rule: with the server client first, a
+    /// room against computers seats every player in one team, any other room half in each.
+    /// </summary>
+    private void Seat(Player player)
+    {
+        if (Relay.CurrentRoom is not { } room || SlotOf(player.ActorNumber) >= 0) return;
+        int perTeam = claimedType == 1 ? claimedCapacity - 1 : (claimedCapacity - 1) / 2;
+        int slot = ServerRoomProtocol.SeatFor(perTeam, s => seats[s] < 0);
+        if (slot < 0)
+        {
+            log($"[Server Room] {room.Name} has no free seat for actor {player.ActorNumber}");
+            return;
+        }
+        seats[slot] = player.ActorNumber;
+        room.SetCustomProperties(new Dictionary<string, object?> { [ServerRoomProtocol.SlotKey(slot)] = player.ActorNumber });
+    }
+
+    private void Unseat(Room room, int actorNumber)
+    {
+        int slot = SlotOf(actorNumber);
+        if (slot < 0) return;
+        seats[slot] = -1;
+        ranksAdded.Remove(actorNumber);
+        var changes = new Dictionary<string, object?> { [ServerRoomProtocol.SlotKey(slot)] = -1 };
+        if (rankLists.TryGetValue(ServerRoomProtocol.RankListKey(slot), out var ranks))
+        {
+            string key = ServerRoomProtocol.RankListKey(slot);
+            ranks[slot % 5] = 0;
+            changes[key] = JsonSerializer.Serialize(ranks);
+        }
+        room.SetCustomProperties(changes);
+    }
+
+    /// <summary>
+    /// A joiner's rank goes into its team's list here, on the one client that writes the lists,
+    /// so two players joining at once never overwrite each other's entry.
+    /// </summary>
+    private void HandleRankJoin(EventData request)
+    {
+        if (State != ServerRoomState.Claimed || Relay.CurrentRoom is not { } room) return;
+        if (request.Sender == claimerActor || request.CustomData is not int rank || rank < 0 || rank > ServerRoomProtocol.MaxRank) return;
+        if (claimedType is not (3 or 4)) return;
+        int slot = SlotOf(request.Sender);
+        if (slot < 0 || !rankLists.TryGetValue(ServerRoomProtocol.RankListKey(slot), out var ranks) || !ranksAdded.Add(request.Sender)) return;
+        string key = ServerRoomProtocol.RankListKey(slot);
+        ranks[slot % 5] = rank;
+        room.SetCustomProperties(new Dictionary<string, object?> { [key] = JsonSerializer.Serialize(ranks) });
     }
 
     private void HandleClaim(EventData request)
@@ -171,8 +242,16 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         room.PlayerTtl = claim.PlayerTtl;
         if (claim.Properties.Count > 0) room.SetCustomProperties(claim.Properties);
         room.SetPropertiesListedInLobby(claim.LobbyKeys);
+        claimerActor = claimer.ActorNumber;
+        claimedCapacity = claim.Capacity;
+        claimedType = claim.Properties.GetValueOrDefault("typ") is int type ? type : -1;
+        foreach (string key in new[] { ServerRoomProtocol.RankListKey(0), ServerRoomProtocol.RankListKey(5) })
+        {
+            if (claim.Properties.TryGetValue(key, out object? list)) rankLists[key] = ServerRoomProtocol.ReadRanks(list);
+        }
         log($"[Server Room] {room.Name} claimed by actor {claimer.ActorNumber}, capacity {claim.Capacity}");
         Answer(claimer, true, "");
+        Seat(claimer);
     }
 
     private void Answer(Player claimer, bool accepted, string reason) =>

@@ -15,6 +15,15 @@ public static class ServerRoomProtocol
     /// <summary>The server client's answer, sent to the claimer alone.</summary>
     public const byte ClaimAnswerCode = 41;
 
+    /// <summary>Event a joiner (not the claimer) sends the server client with its rank, for its team's rank list.</summary>
+    public const byte RankJoinCode = 42;
+
+    /// <summary>Highest rank index (the last tier).</summary>
+    public const int MaxRank = 26;
+
+    /// <summary>A match's keep-alive time: a dropped player keeps its seat to rejoin.</summary>
+    public const int MatchPlayerTtl = 300000;
+
     public const string CapacityKey = "cap";
     public const string PlayerTtlKey = "ttl";
     public const string PropertiesKey = "props";
@@ -27,13 +36,49 @@ public static class ServerRoomProtocol
 
     public const int SlotCount = 10;
 
+    /// <summary>The team rank list of a slot: "rkr1" for team 0 (slots 0 to 4), "rkr2" for team 1.</summary>
+    public static string RankListKey(int slot) => slot < 5 ? "rkr1" : "rkr2";
+
+    /// <summary>A stored rank list, five entries; anything else reads as an empty list.</summary>
+    public static int[] ReadRanks(object? stored)
+    {
+        if (stored is string text)
+        {
+            try
+            {
+                if (System.Text.Json.JsonSerializer.Deserialize<int[]>(text) is { Length: 5 } ranks) return ranks;
+            }
+            catch (System.Text.Json.JsonException)
+            {
+            }
+        }
+        return new int[5];
+    }
+
+    /// <summary>
+    /// The first seat of the team rule for which <paramref name="free"/> holds, or −1: with
+    /// <paramref name="perTeam"/> seats a team, the candidates run through team 0's first seats,
+    /// then team 1's (1 a team: 0, 5; 3: 0, 1, 2, 5, 6, 7; 5: 0 to 9).
+    /// </summary>
+    public static int SeatFor(int perTeam, Func<int, bool> free)
+    {
+        for (int i = 0; i < SlotCount; i++)
+        {
+            int q = perTeam == 0 ? 0 : i / perTeam;
+            int slot = perTeam < 2 ? q * 5 : i + (5 - perTeam) * q;
+            if (slot >= SlotCount) return -1;
+            if (free(slot)) return slot;
+        }
+        return -1;
+    }
+
     public const int MinCapacity = 2;
 
     /// <summary>Five against five and the server client's seat.</summary>
     public const int MaxCapacity = 11;
 
     /// <summary>Keep-alive times a claimed room may ask for: matchmaking's, and a match's (rejoin allowed).</summary>
-    public static readonly IReadOnlySet<int> PlayerTtls = new HashSet<int> { 2000, 300000 };
+    public static readonly IReadOnlySet<int> PlayerTtls = new HashSet<int> { 2000, MatchPlayerTtl };
 
     /// <summary>Room keys a claimer may set: what the matchmakers configure a fresh room with.</summary>
     public static readonly IReadOnlySet<string> ClaimKeys = new HashSet<string>(StringComparer.Ordinal)
