@@ -121,6 +121,17 @@ public sealed class GameControl : IDisposable
         return reply;
     }
 
+    /// <summary>Waits until the game's standard error holds <paramref name="text"/> (its lines arrive through a pipe, a moment late).</summary>
+    public void WaitForError(string text, int seconds = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!Errors.Contains(text, StringComparison.Ordinal))
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"the game never wrote '{text}'; it wrote:\n{Errors}");
+            Thread.Sleep(20);
+        }
+    }
+
     /// <summary>Waits until the game has reached its services (at start, the first answer takes a moment).</summary>
     public void WaitOnline(int seconds = 20) => WaitFor("services", r => r == "ok up", seconds);
 
