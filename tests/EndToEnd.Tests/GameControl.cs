@@ -121,14 +121,14 @@ public sealed class GameControl : IDisposable
         return reply;
     }
 
-    /// <summary>Waits until the game's standard error holds <paramref name="text"/> (its lines arrive through a pipe, a moment late).</summary>
+    /// <summary>Waits until the game's standard error holds <paramref name="text"/>: its log lines reach the test a moment after they are written.</summary>
     public void WaitForError(string text, int seconds = 20)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!Errors.Contains(text, StringComparison.Ordinal))
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"the game never wrote '{text}'; it wrote:\n{Errors}");
-            Thread.Sleep(20);
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"'{text}' not logged after {seconds} s\n{Errors}");
+            Thread.Sleep(50);
         }
     }
 
