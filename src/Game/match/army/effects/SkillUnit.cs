@@ -213,14 +213,13 @@ public class SkillUnit : Behaviour, IBatchUpdate
 
         if (passive)
         {
-            if (Effector.TemplateOf(skill) is { } template)
-            {
-                var effector = Instantiate(template, transform);
-                effector.Setup(skill, skillId, skill.buffInfo, this, armyBase, transform.position);
-                spawnedPassiveObj[skillId] = effector;
-            }
             // A passive skill has no cast to wait for: the unit must not stay "casting".
             lastCastedSkill = -1;
+            if (Effector.TemplateOf(skill) is not { } template)
+                return Refuse($"skill {skill} has no effector template");
+            var effector = Instantiate(template, transform);
+            effector.Setup(skill, skillId, skill.buffInfo, this, armyBase, transform.position);
+            spawnedPassiveObj[skillId] = effector;
             return true;
         }
         if (useAutoCast)
