@@ -15,17 +15,20 @@ public class SkillWindowTests
     // The black hole's dark see-through purple over the field.
     private static bool HolePurple((int r, int g, int b) c) => c.b > c.g + 25 && c.r > c.g + 10 && c.g < 70;
 
-    private static int Count(string family, VirtualScreen screen, string folder)
+    private static int Count(string family, ref VirtualScreen screen, string folder)
     {
         string shot = Path.Combine(folder, family + ".png");
-        GameProcess.Result Run() => GameProcess.RunAssembly(SceneAssembly, ["--family", family, "--screenshot", shot, "--after", "0.6"],
-            new Dictionary<string, string?> { ["DISPLAY"] = screen.Display });
-        var result = Run();
-        // A screen just started may not take a window yet: "no display" is worth one more try.
-        for (int attempt = 0; attempt < 3 && result.ExitCode == 3; attempt++)
+        var result = Run(family, shot, screen);
+        // Other window runs on the machine may take the display between its start and the window:
+        // a window that could not open tries again on a screen of its own.
+        for (int attempt = 0; attempt < 3 && result.ExitCode != 0 && (result.ExitCode == 3 || (result.Output + result.Errors).Contains("open display", StringComparison.Ordinal)); attempt++)
         {
-            Thread.Sleep(1000);
-            result = Run();
+            Thread.Sleep(500);
+            if (VirtualScreen.TryStart() is not { } fresh)
+                break;
+            screen.Dispose();
+            screen = fresh;
+            result = Run(family, shot, screen);
         }
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Output[^Math.Min(result.Output.Length, 400)..]}");
         Assert.Contains($"skill scene {family}: staged", result.Output);
@@ -43,18 +46,30 @@ public class SkillWindowTests
         return count;
     }
 
+    private static GameProcess.Result Run(string family, string shot, VirtualScreen screen) =>
+        GameProcess.RunAssembly(SceneAssembly, ["--family", family, "--screenshot", shot, "--after", "0.6"],
+            new Dictionary<string, string?> { ["DISPLAY"] = screen.Display });
+
     [Fact]
     public void A_black_hole_cast_in_the_battle_window_covers_its_targets_with_its_sphere()
     {
-        using var screen = VirtualScreen.TryStart();
+        var screen = VirtualScreen.TryStart();
         if (screen is null)
         {
             // No virtual screen on this machine: the window cannot be checked here.
             return;
         }
         string folder = GameProcess.NewDataDirectory();
-        int hole = Count("BlackholeSkill", screen, folder);
-        int hook = Count("HookSkill", screen, folder);
+        int hole, hook;
+        try
+        {
+            hole = Count("BlackholeSkill", ref screen, folder);
+            hook = Count("HookSkill", ref screen, folder);
+        }
+        finally
+        {
+            screen.Dispose();
+        }
         Assert.True(hole > 1000 && hook < 50, $"purple samples: black hole {hole}, hook {hook}");
     }
 }
