@@ -1,0 +1,157 @@
+using Fivefold.Services.Client.Relay;
+
+namespace Fivefold;
+
+/// <summary>
+/// The party matchmaker's view of the relay lobby and its room choice for the leader: rooms
+/// sorted by match kind, the tests a listed room must pass for the whole party, and the pick
+/// among ranked rooms by the teams' rank sums.
+/// </summary>
+public sealed class PartyRoomManager
+{
+    public const string ServerInactiveText = "Server Inactive";
+
+    // The relay sends the whole list once and then only changes; the lists are rebuilt from this.
+    private readonly List<RoomInfo> listed = new();
+
+    public List<RoomInfo> aiRoomList { get; } = new();
+
+    public List<RoomInfo> normalRoomList { get; } = new();
+
+    public List<RoomInfo> rankRoomList { get; } = new();
+
+    public List<RoomInfo> endlessRoomList { get; } = new();
+
+    /// <summary>Fresh server rooms: the server client alone, with room for players.</summary>
+    public List<RoomInfo> emptyRoomList { get; } = new();
+
+    public int roomListCount { get; private set; }
+
+    /// <summary>The developer panel's switch: prefer a fresh room whose name begins with "Debug".</summary>
+    public bool useDebugServer { get; set; }
+
+    public void OnRoomListUpdate(List<RoomInfo> roomList)
+    {
+        foreach (var room in roomList)
+        {
+            int at = listed.FindIndex(r => r.Name == room.Name);
+            if (room.RemovedFromList)
+            {
+                if (at >= 0) listed.RemoveAt(at);
+            }
+            else if (at >= 0)
+            {
+                listed[at] = room;
+            }
+            else
+            {
+                listed.Add(room);
+            }
+        }
+        roomListCount = listed.Count;
+        aiRoomList.Clear();
+        normalRoomList.Clear();
+        rankRoomList.Clear();
+        endlessRoomList.Clear();
+        emptyRoomList.Clear();
+        foreach (var room in listed)
+        {
+            if (room.PlayerCount == 1 && room.MaxPlayers > 1)
+            {
+                emptyRoomList.Add(room);
+                continue;
+            }
+            switch (Int(room, "typ"))
+            {
+                case 1: aiRoomList.Add(room); break;
+                case 2: normalRoomList.Add(room); break;
+                case 3: rankRoomList.Add(room); break;
+                case 4: endlessRoomList.Add(room); break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The leader's choice for a party of <paramref name="members"/> (leader first). Only the
+    /// leader chooses; custom and tutorial matches are chosen elsewhere.
+    /// </summary>
+    public PartyRoomChoice ChooseRoom(string ownId, IReadOnlyList<string> members, string partyId, int modeBattle, int maxPlayer,
+        int difficultAi, int partyRank)
+    {
+        if (members.Count == 0 || members[0] != ownId) return PartyRoomChoice.None;
+        int count = members.Count;
+        switch (modeBattle)
+        {
+            case 1:
+                if (maxPlayer == 2) return new PartyRoomChoice(PartyRoomChoice.Kinds.CreatePrivate, partyId);
+                return aiRoomList.FirstOrDefault(r => MeetsAiRoomTest(r, modeBattle, maxPlayer, count, difficultAi)) is { } ai
+                    ? Join(ai.Name) : ClaimFresh();
+            case 2:
+                return normalRoomList.FirstOrDefault(r => MeetsTeamRoomTest(r, modeBattle, maxPlayer, count)) is { } normal
+                    ? Join(normal.Name) : ClaimFresh();
+            case 3:
+            case 4:
+                var fitting = (modeBattle == 3 ? rankRoomList : endlessRoomList).Where(r => MeetsTeamRoomTest(r, modeBattle, maxPlayer, count)).ToList();
+                string pick = fitting.Count == 0 ? "" : SortByRanking(fitting, partyRank);
+                return pick.Length > 0 ? Join(pick) : ClaimFresh();
+            default:
+                return PartyRoomChoice.None;
+        }
+    }
+
+    /// <summary>The fresh server room to claim, or "Server Inactive" when there is none.</summary>
+    public PartyRoomChoice ClaimFresh()
+    {
+        if (emptyRoomList.Count == 0) return new PartyRoomChoice(PartyRoomChoice.Kinds.ServerInactive);
+        var room = useDebugServer ? emptyRoomList.FirstOrDefault(r => r.Name.StartsWith("Debug", StringComparison.Ordinal)) : null;
+        return new PartyRoomChoice(PartyRoomChoice.Kinds.Claim, (room ?? emptyRoomList[0]).Name);
+    }
+
+    private static PartyRoomChoice Join(string name) => new(PartyRoomChoice.Kinds.Join, name);
+
+    /// <summary>A room against computer opponents that takes the whole party.</summary>
+    public static bool MeetsAiRoomTest(RoomInfo room, int modeBattle, int maxPlayer, int memberCount, int difficultAi) =>
+        Int(room, "typ") == modeBattle
+        && room.MaxPlayers == maxPlayer / 2 + 1
+        && room.PlayerCount < room.MaxPlayers
+        && room.PlayerCount + memberCount - 1 < room.MaxPlayers
+        && Int(room, "dif") == difficultAi
+        && !Flag(room, "ghs") && !Flag(room, "sfs")
+        && room.MasterClientId == 0;
+
+    /// <summary>
+    /// A team room with seats for the whole party in one team: it fits into team 0, or team 0
+    /// is full and it goes into team 1, never split across both.
+    /// </summary>
+    public static bool MeetsTeamRoomTest(RoomInfo room, int modeBattle, int maxPlayer, int memberCount)
+    {
+        int after = room.PlayerCount + memberCount - 1;
+        return Int(room, "typ") == modeBattle
+            && room.MaxPlayers == maxPlayer + 1
+            && after <= maxPlayer
+            && room.PlayerCount < room.MaxPlayers
+            && !(after > maxPlayer / 2 && room.PlayerCount - 1 < maxPlayer / 2)
+            && !Flag(room, "ghs") && !Flag(room, "sfs")
+            && room.MasterClientId == 0;
+    }
+
+    /// <summary>
+    /// The emptiest room whose team 0 still has seats, else the first whose teams' rank sums
+    /// differ by an amount within 9 of the party's rank; the empty text when none.
+    /// </summary>
+    public static string SortByRanking(IEnumerable<RoomInfo> availableRoom, int partyRank)
+    {
+        foreach (var room in availableRoom.OrderBy(r => r.PlayerCount))
+        {
+            if (room.PlayerCount - 1 < (room.MaxPlayers - 1) / 2) return room.Name;
+            if (!room.CustomProperties.TryGetValue("rkr1", out object? first) || !room.CustomProperties.TryGetValue("rkr2", out object? second)) continue;
+            int difference = Math.Abs(ServerRoomProtocol.ReadRanks(first).Sum() - ServerRoomProtocol.ReadRanks(second).Sum());
+            if (Math.Abs(partyRank - difference) <= 9) return room.Name;
+        }
+        return "";
+    }
+
+    private static int? Int(RoomInfo room, string key) => room.CustomProperties.GetValueOrDefault(key) is int value ? value : null;
+
+    private static bool Flag(RoomInfo room, string key) => room.CustomProperties.GetValueOrDefault(key) is true;
+}
