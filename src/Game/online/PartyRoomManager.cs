@@ -107,6 +107,34 @@ public sealed class PartyRoomManager
         return new PartyRoomChoice(PartyRoomChoice.Kinds.Claim, (room ?? emptyRoomList[0]).Name);
     }
 
+    /// <summary>The keys a claimed room lists in the lobby, in this order.</summary>
+    public static readonly string[] LobbyKeys = ["typ", "mode", "map", "dif", "nam", "ghs", "isF", "rkr1", "rkr2"];
+
+    /// <summary>The match size of a party of <paramref name="maxPlayer"/> players: one, three or five a side.</summary>
+    public static int GameModeFor(int maxPlayer) => maxPlayer <= 2 ? 0 : maxPlayer <= 6 ? 1 : 2;
+
+    /// <summary>
+    /// What the leader asks of the server client for a fresh room: room for the party's match
+    /// and the server client's seat, matchmaking's keep-alive time, and the room's settings in
+    /// one update so the lobby listing changes at once.
+    /// </summary>
+    public static ServerRoomProtocol.Claim ClaimFor(int modeBattle, int maxPlayer, int map, int difficultAi, string name, int ownRank) => new(
+        (modeBattle == 1 ? maxPlayer / 2 : maxPlayer) + 1,
+        2000,
+        new Dictionary<string, object?>
+        {
+            ["typ"] = modeBattle,
+            ["mode"] = GameModeFor(maxPlayer),
+            ["map"] = map,
+            ["dif"] = difficultAi,
+            ["nam"] = name,
+            ["ghs"] = false,
+            ["isF"] = false,
+            ["rkr1"] = System.Text.Json.JsonSerializer.Serialize(new[] { ownRank, 0, 0, 0, 0 }),
+            ["rkr2"] = System.Text.Json.JsonSerializer.Serialize(new int[5]),
+        },
+        LobbyKeys);
+
     private static PartyRoomChoice Join(string name) => new(PartyRoomChoice.Kinds.Join, name);
 
     /// <summary>A room against computer opponents that takes the whole party.</summary>
