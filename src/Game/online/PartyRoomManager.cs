@@ -179,6 +179,36 @@ public sealed class PartyRoomManager
         return "";
     }
 
+    /// <summary>A player's answer to the ready check: 0 pending, 1 accepted, −1 declined; anything else is pending.</summary>
+    public static int ReadyState(Player player) => player.CustomProperties.GetValueOrDefault("rdy") is int state ? state : 0;
+
+    /// <summary>
+    /// The ready test over the room's players, the server client at position 0 never asked.
+    /// With <paramref name="playerReadyEv"/> each player's state is reported and only a room
+    /// where all accepted passes; without it, the first player who declined fails the test.
+    /// </summary>
+    public static bool IsAllPlayerReady(IReadOnlyList<Player> players, out Player? declinePlayer, Action<Player, int>? playerReadyEv = null)
+    {
+        declinePlayer = null;
+        if (players.Count < 2) return true;
+        bool all = true;
+        for (int i = 1; i < players.Count; i++)
+        {
+            int state = ReadyState(players[i]);
+            if (playerReadyEv is not null)
+            {
+                playerReadyEv(players[i], state);
+                all &= state == 1;
+            }
+            else if (state == -1)
+            {
+                declinePlayer = players[i];
+                return false;
+            }
+        }
+        return all;
+    }
+
     private static int? Int(RoomInfo room, string key) => room.CustomProperties.GetValueOrDefault(key) is int value ? value : null;
 
     private static bool Flag(RoomInfo room, string key) => room.CustomProperties.GetValueOrDefault(key) is true;
