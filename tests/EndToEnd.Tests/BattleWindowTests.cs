@@ -135,7 +135,8 @@ public class BattleWindowTests
                 card = File.ReadAllLines(report).FirstOrDefault(l => l.StartsWith("probe unit-card ", StringComparison.Ordinal))?.Split(' ');
             }
         }
-        Assert.True(card is not null, "the shop never showed its first card");
+        Assert.True(card is not null, "the shop never showed its first card"
+            + (run.IsCompleted ? $": the game exited with {run.Result.ExitCode}\n{run.Result.Output}\n{run.Result.Errors[Math.Max(0, run.Result.Errors.Length - 3000)..]}" : ""));
         Assert.Equal("0", Read()["grid"]);
         // Right of the probe's edge point, inside the card.
         screen.QuickClick(int.Parse(card[2], CultureInfo.InvariantCulture) + 40, int.Parse(card[3], CultureInfo.InvariantCulture));
