@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 
 namespace Fivefold.EndToEnd.Tests;
 
-/// <summary>An Xvfb server on the first free display from :140, stopped when disposed (window tests and the window benches).</summary>
+/// <summary>An Xvfb server on a free display it picks itself, stopped when disposed (window tests and the window benches).</summary>
 internal sealed class VirtualScreen : IDisposable
 {
     private readonly Process process;
@@ -23,16 +23,14 @@ internal sealed class VirtualScreen : IDisposable
         {
             return null;
         }
-        for (int number = 140; number < 200; number++)
+        for (int attempt = 0; attempt < 3; attempt++)
         {
-            if (Taken(number))
-            {
-                continue;
-            }
             Process? process;
             try
             {
-                process = Process.Start(new ProcessStartInfo("Xvfb", new[] { $":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+                // Xvfb picks a free display itself and writes its number: screens started at the
+                // same moment (tests run in parallel, several test runs at once) never share one.
+                process = Process.Start(new ProcessStartInfo("Xvfb", new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
                 {
                     UseShellExecute = false,
                     RedirectStandardError = true,
@@ -49,37 +47,14 @@ internal sealed class VirtualScreen : IDisposable
             }
             process.ErrorDataReceived += (_, _) => { };
             process.BeginErrorReadLine();
-            process.BeginOutputReadLine();
-            for (int wait = 0; wait < 50 && !process.HasExited; wait++)
+            var line = process.StandardOutput.ReadLineAsync();
+            if (line.Wait(10000) && int.TryParse(line.Result?.Trim(), out int number) && !process.HasExited)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{number}"))
-                {
-                    return new VirtualScreen(process, $":{number}");
-                }
-                Thread.Sleep(100);
+                return new VirtualScreen(process, $":{number}");
             }
-            // Taken by a server that appeared meanwhile, or failed: try the next number.
             Stop(process);
         }
         return null;
-    }
-
-    /// <summary>A display is taken while the server named in its lock file lives; Xvfb clears a dead one's lock itself.</summary>
-    private static bool Taken(int number)
-    {
-        string lockFile = $"/tmp/.X{number}-lock";
-        if (!File.Exists(lockFile))
-        {
-            return File.Exists($"/tmp/.X11-unix/X{number}");
-        }
-        try
-        {
-            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || Directory.Exists($"/proc/{pid}");
-        }
-        catch (IOException)
-        {
-            return true;
-        }
     }
 
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
@@ -157,7 +132,7 @@ internal sealed class VirtualScreen : IDisposable
         var screen = Start();
         if (screen is null && Installed)
         {
-            throw new InvalidOperationException("Xvfb is installed but no virtual screen came up on displays :140 to :199");
+            throw new InvalidOperationException("Xvfb is installed but no virtual screen came up");
         }
         return screen;
     }
