@@ -19,7 +19,7 @@ string dataDirectory = Path.GetFullPath(options.DataDirectory ?? ServerCommandLi
 ServerSettings settings;
 try
 {
-    Directory.CreateDirectory(dataDirectory);
+    ServiceKeys.CreatePrivateFolder(dataDirectory);
     string settingsPath = Path.Combine(dataDirectory, ServerSettings.FileName);
     bool firstStart = !File.Exists(settingsPath);
     settings = ServerSettings.Load(settingsPath);
@@ -39,7 +39,8 @@ catch (Exception e) when (e is InvalidDataException or IOException or Unauthoriz
 ServiceHosts hosts;
 try
 {
-    hosts = await ServiceHosts.StartAsync(settings, dataDirectory, line => Console.Error.WriteLine(line));
+    hosts = await ServiceHosts.StartAsync(settings, dataDirectory, line => Console.Error.WriteLine(line),
+        relay => relay with { MasterOnlyRoomKeys = Varrow.MatchRoomKeys.MasterOnly, RoomPasswordKey = Varrow.MatchRoomKeys.Password });
 }
 catch (ServiceStartException e)
 {

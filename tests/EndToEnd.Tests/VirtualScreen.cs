@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 
 namespace Fivefold.EndToEnd.Tests;
 
-/// <summary>An Xvfb server on a free display it picks itself, stopped when disposed (window tests and the window benches).</summary>
+/// <summary>An Xvfb server on a display of its own choosing, stopped when disposed (window tests and the window benches).</summary>
 internal sealed class VirtualScreen : IDisposable
 {
     private readonly Process process;
@@ -28,8 +28,9 @@ internal sealed class VirtualScreen : IDisposable
             Process? process;
             try
             {
-                // Xvfb picks a free display itself and writes its number: screens started at the
-                // same moment (tests run in parallel, several test runs at once) never share one.
+                // Xvfb picks a free display itself and writes its number once it takes
+                // connections, so runs side by side (tests of one run, or several checkouts
+                // sharing /tmp) can never pick the same number or draw on another's screen.
                 process = Process.Start(new ProcessStartInfo("Xvfb", new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
                 {
                     UseShellExecute = false,
@@ -47,10 +48,12 @@ internal sealed class VirtualScreen : IDisposable
             }
             process.ErrorDataReceived += (_, _) => { };
             process.BeginErrorReadLine();
-            var line = process.StandardOutput.ReadLineAsync();
-            if (line.Wait(10000) && int.TryParse(line.Result?.Trim(), out int number) && !process.HasExited)
+            var number = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            process.OutputDataReceived += (_, e) => number.TrySetResult(e.Data);
+            process.BeginOutputReadLine();
+            if (number.Task.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(number.Task.Result?.Trim(), out int display) && !process.HasExited)
             {
-                return new VirtualScreen(process, $":{number}");
+                return new VirtualScreen(process, $":{display}");
             }
             Stop(process);
         }

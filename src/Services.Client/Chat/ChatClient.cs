@@ -139,6 +139,9 @@ public sealed class ChatClient
         return true;
     }
 
+    // Texts in the lines come from the service and from peers, so every line is escaped.
+    private void Debug(ChatDebugLevel level, string text) => listener.DebugReturn(level, LogText.Escape(text));
+
     private void Send(byte code, params object?[] args) => transport?.Send(WireMessage.Encode(code, args), true);
 
     private void SetState(ChatState state)
@@ -162,7 +165,7 @@ public sealed class ChatClient
                 transport?.Dispose();
                 transport = null;
                 SetState(ChatState.Disconnected);
-                if (!disconnectRequested) listener.DebugReturn(ChatDebugLevel.Warning, $"chat connection closed: {packet.Reason}");
+                if (!disconnectRequested) Debug(ChatDebugLevel.Warning, $"chat connection closed: {packet.Reason}");
                 listener.OnDisconnected();
                 break;
             default:
@@ -172,12 +175,12 @@ public sealed class ChatClient
                 }
                 catch (RelayPayloadException e)
                 {
-                    listener.DebugReturn(ChatDebugLevel.Error, $"dropped a malformed chat message: {e.Message}");
+                    Debug(ChatDebugLevel.Error, $"dropped a malformed chat message: {e.Message}");
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
                     // A failing handler must not stop the messages behind it.
-                    listener.DebugReturn(ChatDebugLevel.Error, $"a chat handler failed: {e.GetType().Name}: {e.Message}");
+                    Debug(ChatDebugLevel.Error, $"a chat handler failed: {e.GetType().Name}: {e.Message}");
                 }
                 break;
         }
@@ -193,7 +196,7 @@ public sealed class ChatClient
                 listener.OnConnected();
                 break;
             case ChatCodes.Disconnect:
-                listener.DebugReturn(ChatDebugLevel.Error, $"chat service closed the connection: {m.Get<string>(0)}");
+                Debug(ChatDebugLevel.Error, $"chat service closed the connection: {m.Get<string>(0)}");
                 break;
             case ChatCodes.Subscribed:
             {
@@ -254,10 +257,10 @@ public sealed class ChatClient
                 break;
             case ChatCodes.Failed:
                 // The code came later than the text; an older host sends the text alone.
-                listener.DebugReturn(ChatDebugLevel.Error, m.Count > 1 ? $"{m.Get<string>(0)} (code {m.Get<int>(1)})" : m.Get<string>(0));
+                Debug(ChatDebugLevel.Error, m.Count > 1 ? $"{m.Get<string>(0)} (code {m.Get<int>(1)})" : m.Get<string>(0));
                 break;
             default:
-                listener.DebugReturn(ChatDebugLevel.Warning, $"unknown chat message {m.Code}");
+                Debug(ChatDebugLevel.Warning, $"unknown chat message {m.Code}");
                 break;
         }
     }

@@ -85,7 +85,12 @@ public sealed partial class RelayClient
         return true;
     }
 
-    /// <summary>Sends an event; codes from 200 up belong to the relay itself.</summary>
+    /// <summary>
+    /// Sends an event; codes from 200 up belong to the relay itself. An event larger than the
+    /// relay's bulk size travels to UDP receivers on a channel of its own, so it keeps its order
+    /// among large events but smaller messages may overtake it. A refusal (a full event cache,
+    /// the sender's rate) comes back through <see cref="IInRoomCallbacks.OnOperationFailed"/>.
+    /// </summary>
     public bool RaiseEvent(byte eventCode, object? content, RaiseEventOptions? options, SendOptions sendOptions)
     {
         options ??= RaiseEventOptions.Default;
@@ -131,6 +136,9 @@ public sealed partial class RelayClient
     }
 
     public NetworkView? GetView(int viewId) => views.GetValueOrDefault(viewId);
+
+    /// <summary>Owners this client keeps for views it may not have, for tests of its bounds.</summary>
+    internal int KnownOwnerCount => knownOwners.Count;
 
     internal void RegisterView(NetworkView view)
     {
@@ -400,6 +408,9 @@ public sealed partial class RelayClient
         RelayCodes.TransferOwnership => "TransferOwnership",
         RelayCodes.LeaveRoom => "LeaveRoom",
         RelayCodes.JoinLobby => "JoinLobby",
+        RelayCodes.RaiseEvent => "RaiseEvent",
+        RelayCodes.Rpc => "Rpc",
+        RelayCodes.Instantiate => "Instantiate",
         _ => $"operation {operation}",
     };
 
@@ -589,7 +600,10 @@ public sealed partial class RelayClient
             case RelayCodes.OwnerChanged:
             {
                 int viewId = m.Get<int>(0), owner = m.Get<int>(1), previous = m.Get<int>(2);
-                knownOwners[viewId] = owner;
+                // "Nobody" is what an unknown view has anyway; keeping it would let the master
+                // grow this table with view ids it hands back at once.
+                if (owner == 0) knownOwners.Remove(viewId);
+                else knownOwners[viewId] = owner;
                 if (!views.TryGetValue(viewId, out var view)) return;
                 view.OwnerActorNr = owner;
                 var previousPlayer = room.GetPlayer(previous);
@@ -622,7 +636,7 @@ public sealed partial class RelayClient
     private void RemovePlayer(Room room, Player player)
     {
         room.PlayersByActor.Remove(player.ActorNumber);
-        foreach (var id in knownOwners.Where(p => p.Value == player.ActorNumber).Select(p => p.Key).ToList()) knownOwners[id] = 0;
+        foreach (var id in knownOwners.Where(p => p.Value == player.ActorNumber).Select(p => p.Key).ToList()) knownOwners.Remove(id);
         foreach (var view in views.Values)
         {
             if (view.OwnerActorNr == player.ActorNumber) view.OwnerActorNr = 0;

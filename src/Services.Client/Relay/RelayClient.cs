@@ -41,7 +41,8 @@ public sealed partial class RelayClient
         this.dispatcher = dispatcher ?? throw new ArgumentNullException(nameof(dispatcher));
         this.transportFactory = transportFactory;
         this.time = time ?? TimeProvider.System;
-        this.log = log ?? (_ => { });
+        // Names and texts in the lines come from peers, so every line is escaped.
+        this.log = log == null ? _ => { } : line => log(LogText.Escape(line));
         pump = new PacketPump(dispatcher, Handle);
         createdAt = this.time.GetTimestamp();
     }

@@ -203,7 +203,8 @@ public sealed partial class BackendHost
         return Login(account, created, withInfo: false);
     }
 
-    private bool IsServerIdentity(string playerId) =>
+    /// <summary>Whether a player id is a dedicated server's identity (players' ids never take the prefix); the relay asks it too.</summary>
+    public bool IsServerIdentity(string playerId) =>
         Settings.ServerIdPrefix.Length > 0 && playerId.StartsWith(Settings.ServerIdPrefix, StringComparison.OrdinalIgnoreCase);
 
     private JsonNode? Login(Account account, bool created, bool withInfo)

@@ -13,10 +13,7 @@ public sealed class DatabaseRules
 {
     // Clan roles as the guild records store them.
     private const long RoleNone = 0, RoleLeader = 1, RoleMember = 2, RoleVice = 3, RoleOfficer = 4;
-    private const int MaxPartyMembers = 5;
     private const string GlobalChannel = "Global";
-
-    private static readonly HashSet<string> InviteFields = ["idInvite", "displayName", "avatar", "rank"];
 
     public DatabaseRules(IEnumerable<DatabaseRule> treeRules, IEnumerable<DatabaseRule> fileRules)
     {
@@ -40,7 +37,7 @@ public sealed class DatabaseRules
             new("PlayerInfo/$id/Message", Owner, Owner, "a player's notices, gifts and conversation index: read by the player alone",
                 restrictsRead: true),
             Row("PlayerInfo/$id/Reported", Nobody, "the report counter: server functions only"),
-            Row("PlayerInfo/$id/infoInvite", InviteWrite, "the pending invitation: the player, or an inviter naming himself"),
+            Row("PlayerInfo/$id/infoInvite", PartyRules.InviteWrite, "the pending invitation: the player, or the leader of the party it names"),
             Row("PlayerInfo/$id/Message/Friend/$senderId", FriendNotice, "friend notices: the player, or the sender adding his own once"),
             Row("PlayerInfo/$id/Message/System/$key", ctx => OwnerChangesOnly(ctx, "read"), "system notices: server; the player marks read or removes"),
             Row("PlayerInfo/$id/Message/Report/$key", ctx => OwnerChangesOnly(ctx, "read"), "report notices: server; the player marks read or removes"),
@@ -50,10 +47,10 @@ public sealed class DatabaseRules
             new("Message/Inbox/$convKey", ctx => Participant(ctx["convKey"], ctx.UserId),
                 ctx => Participant(ctx["convKey"], ctx.UserId) && IsBranchOrNull(ctx.New), "a conversation: its two participants", restrictsRead: true),
             Row("Message/Inbox/$convKey/$push", ConversationLine, "a conversation line: written by its sender, removed by a participant"),
-            Row("Party/$partyId", PartyWrite, "a party: the leader; a member adds or removes only himself"),
+            Row("Party/$partyId", PartyRules.PartyWrite, "a party: the leader (its first member); a member adds or removes only himself"),
             Row("GlobalChat/$push", ChatLine, "a global chat line: its sender"),
             Row("PartyChat/$channel", ChannelBranch, "a room chat channel: lines are judged one by one"),
-            Row("PartyChat/$channel/$push", ctx => ChatLine(ctx) || (ctx.New is null && ctx["channel"] == ctx.UserId), "a room chat line: its sender; the party leader removes"),
+            Row("PartyChat/$channel/$push", ctx => ChatLine(ctx) || PartyRules.ChatLineRemovedByLeader(ctx), "a room chat line: its sender; the party leader removes"),
             Row("GuildChat/$clanId", ChannelBranch, "a guild chat channel: lines are judged one by one"),
             Row("GuildChat/$clanId/$push", ChatLine, "a guild chat line: its sender"),
             Row("GameplayChat/$channel", ChannelBranch, "a match chat channel: lines are judged one by one"),
@@ -103,25 +100,6 @@ public sealed class DatabaseRules
     private static bool Participant(string key, string? userId) =>
         !string.IsNullOrEmpty(userId) && key.Length > userId.Length
         && (key.StartsWith(userId, StringComparison.Ordinal) || key.EndsWith(userId, StringComparison.Ordinal));
-
-    /// <summary>
-    /// An invitation names the party it is for, and its writer must be that party's leader
-    /// (the party id is the leader's id), so nobody can invite themselves: the invited player
-    /// may only clear their own (decline), never write one. Server functions pass as administrators.
-    /// </summary>
-    private static bool InviteWrite(RuleContext ctx)
-    {
-        if (!ctx.IsSignedIn) return false;
-        if (Owner(ctx)) return ctx.New is null || (ctx.New is JsonObject own && (Text(own, "idInvite") ?? "").Length == 0);
-        if (ctx.New is not JsonObject invite) return false;
-        if (invite.Any(pair => !InviteFields.Contains(pair.Key))) return false;
-        if (!IsText(invite["idInvite"]) || !IsText(invite["displayName"]) || !IsNumber(invite["avatar"]) || !IsNumber(invite["rank"])) return false;
-        var inviter = Text(invite, "idInvite") ?? "";
-        if (inviter == ctx.UserId) return true;
-        // Clearing before writing one's own invitation is allowed, but nobody else's may be cleared.
-        var previous = Text(ctx.Old, "idInvite") ?? "";
-        return inviter.Length == 0 && (previous.Length == 0 || previous == ctx.UserId);
-    }
 
     private static bool FriendNotice(RuleContext ctx)
     {
@@ -195,33 +173,6 @@ public sealed class DatabaseRules
         return (owner == user || partner == user) && value != GlobalChannel;
     }
 
-    /// <summary>
-    /// The leader writes the party; a member adds or removes only himself, and adds himself only
-    /// with a pending invitation to this party, which only its leader (or a server function) can write.
-    /// </summary>
-    private static bool PartyWrite(RuleContext ctx)
-    {
-        if (!ctx.IsSignedIn) return false;
-        string leader = ctx["partyId"], user = ctx.UserId!;
-        if (leader == user) return true;
-        if (ctx.Old is not JsonObject before) return false;
-        var membersBefore = ItemTexts(Text(before, "membersId"));
-        if (ctx.New is null) return membersBefore.Count == 1 && membersBefore[0] == user;
-        if (ctx.New is not JsonObject after) return false;
-        var membersAfter = ItemTexts(Text(after, "membersId"));
-        var unchanged = before.Select(p => p.Key).Union(after.Select(p => p.Key))
-            .Where(k => k is not "membersId" and not "partyRank")
-            .All(k => JsonNode.DeepEquals(before[k], after[k]));
-        if (!unchanged) return false;
-        var added = membersAfter.Except(membersBefore).ToList();
-        var removed = membersBefore.Except(membersAfter).ToList();
-        bool joins = added.Count == 1 && added[0] == user && removed.Count == 0
-            && membersAfter.Count <= MaxPartyMembers && membersAfter.Count == membersBefore.Count + 1
-            && Text(ctx.Read("PlayerInfo", user, "infoInvite", "idInvite")) == leader;
-        bool leaves = removed.Count == 1 && removed[0] == user && added.Count == 0 && membersAfter.Count == membersBefore.Count - 1;
-        return joins || leaves;
-    }
-
     private static bool ClanWrite(RuleContext ctx)
     {
         if (!ctx.IsSignedIn) return false;
@@ -279,26 +230,7 @@ public sealed class DatabaseRules
     private static List<ClanMember> ClanMembers(JsonNode? clan) =>
         DatabaseGuildDirectory.Members(clan).Select(m => new ClanMember(m.PlayerId, m.DisplayName, (long)m.Role)).ToList();
 
-    /// <summary>The texts of a <c>{"Items":[…]}</c> list held in one text field.</summary>
-    private static List<string> ItemTexts(string? text) =>
-        Items(text).Select(item => item is JsonValue v && v.TryGetValue(out string? s) ? s : null)
-            .Where(s => s is not null).Select(s => s!).ToList();
-
-    private static JsonArray Items(string? text)
-    {
-        if (string.IsNullOrEmpty(text)) return [];
-        try
-        {
-            return JsonNode.Parse(text) is JsonObject envelope && envelope["Items"] is JsonArray items ? items : [];
-        }
-        catch (JsonException)
-        {
-            return [];
-        }
-    }
-
     private static bool IsText(JsonNode? node) => node is JsonValue v && v.GetValueKind() == JsonValueKind.String;
-    private static bool IsNumber(JsonNode? node) => node is JsonValue v && v.GetValueKind() == JsonValueKind.Number;
 
     private static string? Text(JsonNode? node) => node is JsonValue v && v.TryGetValue(out string? s) ? s : null;
 

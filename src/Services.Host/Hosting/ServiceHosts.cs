@@ -50,7 +50,9 @@ public sealed class ServiceHosts : IAsyncDisposable
     /// them in memory. A service that cannot start stops the ones already running and throws
     /// <see cref="ServiceStartException"/> naming it.
     /// </summary>
-    public static async Task<ServiceHosts> StartAsync(ServerSettings settings, string? dataFolder, Action<string>? log = null)
+    /// <param name="relayRules">The game's rules for the relay's rooms (master-only keys, the password key), laid over its options.</param>
+    public static async Task<ServiceHosts> StartAsync(ServerSettings settings, string? dataFolder, Action<string>? log = null,
+        Func<RelayHostOptions, RelayHostOptions>? relayRules = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         log ??= line => Console.Error.WriteLine(line);
@@ -58,7 +60,7 @@ public sealed class ServiceHosts : IAsyncDisposable
         var hosts = new ServiceHosts(keys);
         try
         {
-            await hosts.StartAllAsync(settings, dataFolder, log).ConfigureAwait(false);
+            await hosts.StartAllAsync(settings, dataFolder, log, relayRules).ConfigureAwait(false);
         }
         catch
         {
@@ -86,7 +88,7 @@ public sealed class ServiceHosts : IAsyncDisposable
         return new JsonObject { ["status"] = allUp ? "up" : "degraded", ["services"] = services }.ToJsonString();
     }
 
-    private async Task StartAllAsync(ServerSettings settings, string? dataFolder, Action<string> log)
+    private async Task StartAllAsync(ServerSettings settings, string? dataFolder, Action<string> log, Func<RelayHostOptions, RelayHostOptions>? relayRules)
     {
         string Store(string file) => dataFolder is null ? ":memory:" : Path.Combine(dataFolder, file);
         string shipped = Path.Combine(AppContext.BaseDirectory, "data");
@@ -107,12 +109,17 @@ public sealed class ServiceHosts : IAsyncDisposable
         {
             DatabaseFile = dataFolder is null ? null : Store(DatabaseStoreFile),
             Log = log,
-        }, new BackendSessionIdentities(Backend));
+        }, Backend.DatabaseTokens);
         stops.Add(() => { Database.Dispose(); return ValueTask.CompletedTask; });
+        // The clan functions take roles from the guild records the database holds.
+        Backend.Guilds = new DatabaseGuildDirectory(Database);
         var tokens = new BackendRelayTokenVerifier(Backend.RelayTokens, settings.RelayAppId);
-        Relay = new RelayHost(new RelayHostOptions { TokenVerifier = tokens, AppId = settings.RelayAppId, Log = log });
+        var relayOptions = new RelayHostOptions { TokenVerifier = tokens, AppId = settings.RelayAppId, Log = log, IsServerUser = Backend.IsServerIdentity };
+        Relay = new RelayHost(relayRules?.Invoke(relayOptions) ?? relayOptions);
         stops.Add(() => { Relay.Dispose(); return ValueTask.CompletedTask; });
-        Chat = new ChatHost(new ChatHostOptions { TokenVerifier = tokens, AppId = settings.RelayAppId, Log = log });
+        // A room's chat channel is its relay room's members' alone.
+        Chat = new ChatHost(new ChatHostOptions { TokenVerifier = tokens, AppId = settings.RelayAppId, Log = log, IsRoomMember = Relay.IsActiveMember });
+        stops.Add(() => { Chat.Dispose(); return ValueTask.CompletedTask; });
 
         // Listeners last, and stopped first (stops run in reverse), so nothing reaches a closed store.
         var relayServer = new UdpPacketServer(Relay, log: log, maxConnections: settings.MaxConnections);

@@ -1,3 +1,5 @@
+using Fivefold.Services.Client.Transport;
+
 namespace Fivefold.Services.Host.Relay;
 
 /// <summary>

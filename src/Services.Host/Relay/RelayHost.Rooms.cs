@@ -1,4 +1,5 @@
 using Fivefold.Services.Client.Relay;
+using Fivefold.Services.Client.Transport;
 
 namespace Fivefold.Services.Host.Relay;
 

@@ -418,7 +418,7 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
     /// <summary>A packet that is well formed but not allowed: dropped and counted, but not as malformed.</summary>
     private static RefusedPacketException Refused(string why) => new(why);
 
-    private bool IsServerUser(string? userId) => options.ServerUserIdPrefix is { Length: > 0 } prefix && userId != null && userId.StartsWith(prefix, StringComparison.Ordinal);
+    private bool IsServerUser(string? userId) => userId != null && options.IsServerUser is { } isServer && isServer(userId);
 
     /// <summary>The master client, or a server client: who may change a room's options and master-only keys.</summary>
     private bool HasAuthority(HostRoom room, HostPeer peer) => peer.Player?.ActorNumber == room.MasterActor || IsServerUser(peer.UserId);

@@ -56,11 +56,11 @@ public sealed record RelayHostOptions
     public int MaxViewsPerRoom { get; init; } = 16384;
 
     /// <summary>
-    /// User ids with this prefix are dedicated server clients: like the master client they may
-    /// change room options and master-only keys, and they are not bound by <see cref="MaxRoomsPerUser"/>.
+    /// Whether an authenticated user id is a dedicated server client: like the master client it
+    /// may change room options and master-only keys, and it is not bound by <see cref="MaxRoomsPerUser"/>.
     /// Null: no server clients.
     /// </summary>
-    public string? ServerUserIdPrefix { get; init; }
+    public Func<string, bool>? IsServerUser { get; init; }
 
     /// <summary>Room property keys that only the master client (or a server client) may write.</summary>
     public IReadOnlySet<string> MasterOnlyRoomKeys { get; init; } = new HashSet<string>();

@@ -62,6 +62,7 @@ public sealed class DatabaseRulesTests : IDisposable
         Raw("Party/a", PartyRecord("a", 10, 1, "a"));
         Raw("Party/f", PartyRecord("f", 10, 1, "f", "g"));
         Raw("Party/h", PartyRecord("h", 10, 1, "g"));
+        Raw("Party/c", PartyRecord("c", 10, 1, "c"));
         Raw("Message/Inbox/ab/k1", """{"type":0,"date":"t","title":"ab","message":"hi","idMessage":"a"}""");
         Raw("GlobalChat/g1", Line("a"));
         Raw("GlobalChat/g2", Line("b"));
@@ -108,6 +109,10 @@ public sealed class DatabaseRulesTests : IDisposable
         { "a", "PlayerInfo/a/infoInvite", Invite("z"), false },
         { "b", "PlayerInfo/b/infoInvite", Invite(""), true },
         { "b", "PlayerInfo/b/infoInvite", "null", true },
+        // Only the party's leader (its first member) invites to it, whatever its key.
+        { "g", "PlayerInfo/a/infoInvite", Invite("h"), true },
+        { "h", "PlayerInfo/a/infoInvite", Invite("h"), false },
+        { "g", "PlayerInfo/a/infoInvite", Invite("f"), false },
         // Notices, gifts and read marks.
         { "b", "PlayerInfo/a/Message/Friend/b", """{"idMessage":"b","read":false}""", true },
         { "b", "PlayerInfo/a/Message/Friend/c", """{"idMessage":"c","read":false}""", false },
@@ -144,7 +149,16 @@ public sealed class DatabaseRulesTests : IDisposable
         { "d", "Party/a", PartyRecord("a", 15, 9, "a", "d"), false },
         { "d", "Party/a", PartyRecord("a", 15, 1, "d"), false },
         { "b", "Party/b", PartyRecord("b", 5, 1, "b"), true },
-        { "b", "Party/x", PartyRecord("x", 5, 1, "b"), false },
+        // A party's key is fresh: anyone founds one under a new key, naming it and listing himself alone.
+        { "b", "Party/x", PartyRecord("x", 5, 1, "b"), true },
+        { "b", "Party/y", PartyRecord("x", 5, 1, "b"), false },
+        { "b", "Party/y", PartyRecord("y", 5, 1, "a", "b"), false },
+        { "b", "Party/y", PartyRecord("y", 5, 1, "a"), false },
+        // The leader is the first member, whatever the key says: he kicks; the key's namesake may not write.
+        { "f", "Party/f", PartyRecord("f", 5, 1, "f"), true },
+        { "g", "Party/h/map", "2", true },
+        { "h", "Party/h/map", "2", false },
+        { "f", "Party/f", PartyRecord("f", 5, 1, "f", "g", "a", "b", "c", "d"), false },
         { "g", "Party/f", PartyRecord("f", 5, 1, "f"), true },
         // An invitation from a member who is not the leader does not admit.
         { "e", "Party/f", PartyRecord("f", 15, 1, "f", "g", "e"), false },

@@ -8,7 +8,7 @@ public class RelayAuthorityTests
 {
     private static RelayRig Rig() => new(o => o with
     {
-        ServerUserIdPrefix = "server-",
+        IsServerUser = id => id.StartsWith("server-", StringComparison.Ordinal),
         MasterOnlyRoomKeys = new HashSet<string> { "Stime", "wpd" },
         RoomPasswordKey = "pas",
     });

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fivefold.Services.Client.Relay;
+using Fivefold.Services.Client.Transport;
 using Fivefold.Services.Host.Relay;
 
 namespace Fivefold.Services.Tests.Relay;
@@ -135,6 +136,25 @@ public class RelayLimitTests
                 else raw.Send(RelayCodes.SetPlayerProperties, actor, new Dictionary<string, object?> { [$"p{i}"] = i }, null);
                 break;
         }
+    }
+
+    [Fact]
+    public void Views_the_master_hands_out_and_back_grow_neither_the_host_nor_the_clients()
+    {
+        using var rig = Rig();
+        var (a, b, raw, _) = Room(rig);
+        for (int i = 0; i < 3 * MaxViews; i++)
+        {
+            raw.Send(RelayCodes.Ping, 0.0);
+            a.Client.Send(RelayCodes.TransferOwnership, 50000 + i, b.Actor);
+            if (i % 2 == 0) a.Client.Send(RelayCodes.TransferOwnership, 50000 + i, 0);
+        }
+        rig.Pump();
+
+        Assert.InRange(rig.Host.RoomUsage("room")!.Value.Views, 0, MaxViews);
+        Assert.InRange(b.Client.KnownOwnerCount, 0, MaxViews);
+        Assert.Contains($"refused TransferOwnership {RelayErrorCode.LimitReached}", a.Heard.Lines);
+        HonestTrafficFlows(rig, a, b, 1);
     }
 
     [Fact]
@@ -369,7 +389,7 @@ public class RelayLimitTests
     [Fact]
     public void A_user_holds_only_so_many_rooms_and_a_server_user_is_not_bound()
     {
-        using var rig = Rig(o => o with { MaxRoomsPerUser = 2, ServerUserIdPrefix = "server-" });
+        using var rig = Rig(o => o with { MaxRoomsPerUser = 2, IsServerUser = id => id.StartsWith("server-", StringComparison.Ordinal) });
         var user = rig.Connect("a");
         var server = rig.Connect("server-1");
 
@@ -493,6 +513,14 @@ public class RelayLimitTests
 
         Assert.All(rig.HostLog, line => Assert.DoesNotContain(line, c => c < ' ' || c == '\u202e'));
         Assert.DoesNotContain(rig.HostLog, l => l.StartsWith("relay host: forged", StringComparison.Ordinal));
+
+        // A client's log gets the same care: a call name is the sender's to choose.
+        using var other = Rig();
+        var (_, b, raw, _) = Room(other);
+        raw.Send(RelayCodes.Rpc, 3001, "Evil\nrelay: forged", (byte)RpcTarget.Others, 0, new object?[] { 1 });
+        other.Pump();
+        Assert.Contains(b.Log, l => l.Contains("forged", StringComparison.Ordinal));
+        Assert.All(b.Log, line => Assert.DoesNotContain(line, c => c < ' '));
     }
 
     [Theory]

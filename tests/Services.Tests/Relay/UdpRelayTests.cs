@@ -11,24 +11,27 @@ public sealed class UdpRelayTests : IDisposable
 {
     private readonly DevelopmentTokenIssuer issuer = new();
     private readonly List<string> hostLog = new();
-    private readonly RelayHost host;
-    private readonly UdpPacketServer server;
     private readonly List<(RelayClient Client, QueuedDispatcher Dispatcher)> clients = new();
+    private RelayHost host = null!;
+    private UdpPacketServer server = null!;
 
-    public UdpRelayTests()
+    // The fuzzing peer must stay connected through all its bad packets to show they change
+    // nothing; the default limits, which cut such a peer off, are attacked in their own test.
+    private static readonly PeerLimits Unlimited = new()
+    {
+        MessagesPerSecond = int.MaxValue / 2,
+        MessageBurst = int.MaxValue / 2,
+        DroppedPerSecondBeforeDisconnect = int.MaxValue,
+        MalformedInARowBeforeDisconnect = int.MaxValue,
+    };
+
+    /// <summary>Starts the host and its UDP server; the first join does it with the default limits.</summary>
+    private void Start(PeerLimits? limits = null)
     {
         host = new RelayHost(new RelayHostOptions
         {
             TokenVerifier = issuer,
-            // The fuzzing peer must stay connected through all its bad packets to show they
-            // change nothing; how the limits cut such a peer off is shown in RelayLimitTests.
-            Limits = new PeerLimits
-            {
-                MessagesPerSecond = int.MaxValue / 2,
-                MessageBurst = int.MaxValue / 2,
-                DroppedPerSecondBeforeDisconnect = int.MaxValue,
-                MalformedInARowBeforeDisconnect = int.MaxValue,
-            },
+            Limits = limits ?? new PeerLimits(),
             LogLinesPerSecond = 0,
             Log = line =>
             {
@@ -42,12 +45,13 @@ public sealed class UdpRelayTests : IDisposable
     public void Dispose()
     {
         foreach (var (client, _) in clients) client.Disconnect();
-        server.Dispose();
-        host.Dispose();
+        server?.Dispose();
+        host?.Dispose();
     }
 
     private (RelayClient Client, RelayRecorder Heard) Join(string user, bool create)
     {
+        if (server == null) Start();
         var dispatcher = new QueuedDispatcher();
         var client = new RelayClient(dispatcher, () => new UdpPacketTransport("127.0.0.1", server.Port));
         var heard = new RelayRecorder(client);
@@ -99,6 +103,7 @@ public sealed class UdpRelayTests : IDisposable
     [Fact]
     public void Random_and_truncated_payloads_neither_crash_the_host_nor_change_the_room()
     {
+        Start(Unlimited);
         var (a, _) = Join("a", true);
         var (b, heardB) = Join("b", false);
         a.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { ["map"] = 1 });
@@ -155,6 +160,43 @@ public sealed class UdpRelayTests : IDisposable
         Assert.Equal(Strip(before), Strip(after));
         a.RaiseEvent(4, "still", null, SendOptions.SendReliable);
         WaitFor(() => heardB.Events.Count == total / 500 + 1);
+    }
+
+    [Fact]
+    public void Over_udp_a_flooder_and_a_junk_sender_are_cut_off_while_the_room_loses_nothing()
+    {
+        var (a, heardA) = Join("a", true);
+        var (b, heardB) = Join("b", false);
+        var flooder = new RawPeer(server.Port);
+        flooder.Send(WireMessage.Encode(RelayCodes.Authenticate, "", "", "", issuer.Issue("flooder"), "", "f"));
+        flooder.Send(WireMessage.Encode(RelayCodes.JoinRoom, "udp", false, null));
+        WaitFor(() => a.PlayerList.Count == 3);
+        var junk = new RawPeer(server.Port);
+        var flood = WireMessage.Encode(RelayCodes.RaiseEvent, (byte)7, "flood", (byte)ReceiverGroup.Others, null, (byte)0);
+        var random = new Random(3);
+
+        int sent = 0;
+        for (int round = 0; round < 40; round++)
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                flooder.Send(flood);
+                var bytes = new byte[random.Next(2, 60)];
+                random.NextBytes(bytes);
+                junk.Send(bytes);
+            }
+            a.RaiseEvent(4, sent, null, SendOptions.SendReliable);
+            b.RaiseEvent(4, sent, null, SendOptions.SendReliable);
+            sent++;
+            WaitFor(() => heardB.Events.Count(e => e.Code == 4) == sent && heardA.Events.Count(e => e.Code == 4) == sent);
+        }
+        WaitFor(() => host.PeerCount == 2 && a.PlayerList.Count(p => !p.IsInactive) == 2);
+
+        Assert.Equal(Enumerable.Range(0, sent).Cast<object?>(), heardB.Events.Where(e => e.Code == 4).Select(e => e.CustomData));
+        Assert.Equal(Enumerable.Range(0, sent).Cast<object?>(), heardA.Events.Where(e => e.Code == 4).Select(e => e.CustomData));
+        Assert.InRange(heardB.Events.Count(e => e.Code == 7), 1, new PeerLimits().MessageBurst + 200);
+        flooder.Dispose();
+        junk.Dispose();
     }
 
     /// <summary>The fuzzer's seat turns inactive when it leaves; everything else must be as before.</summary>

@@ -1,4 +1,5 @@
 using Fivefold.Services.Client.Relay;
+using Fivefold.Services.Client.Transport;
 
 namespace Varrow;
 
@@ -118,7 +119,7 @@ public sealed class RelayMatchNetwork : IMatchNetwork, IOnEventCallback, IInRoom
             }
             else if (foreignWrites.Add((targetPlayer.ActorNumber, key)))
             {
-                Log.Warning($"[Match Network] player {writer!.ActorNumber} wrote \"{key}\" of player {targetPlayer.ActorNumber}; ignored by the match.");
+                Log.Warning($"[Match Network] player {writer!.ActorNumber} wrote \"{LogText.Escape(key)}\" of player {targetPlayer.ActorNumber}; ignored by the match.");
             }
         }
     }
@@ -129,6 +130,11 @@ public sealed class RelayMatchNetwork : IMatchNetwork, IOnEventCallback, IInRoom
 
     public void OnPlayerLeftRoom(Player otherPlayer)
     {
+        if (!otherPlayer.IsInactive)
+        {
+            // A player gone for good takes its table with it; its actor number is never reused.
+            foreignWrites.RemoveWhere(w => w.actor == otherPlayer.ActorNumber);
+        }
     }
 
     public void OnRoomPropertiesUpdate(Dictionary<string, object?> propertiesThatChanged)

@@ -11,26 +11,24 @@ public class SimpleFollowPlayerAI : AIGeneral
 {
     public const int PurchasesPerTimeout = 15;
 
-    /// <summary>Every follow-player opponent of the match; the director tells them of the local player's purchases.</summary>
-    public static readonly List<SimpleFollowPlayerAI> all = new();
-
     public FactionSlot? factionSlot;
-    public VxFactionData? factionData;
+    public VxFactionData? vxFactionData;
     public float myGold;
     public int unitOnGridCount;
 
-    public override VxFactionData? GetVxFactionData() => factionData;
+    public override VxFactionData? GetVxFactionData() => vxFactionData;
 
     public override FactionSlot? GetFactionSlot() => factionSlot;
 
     public void Init(FactionSlot fs, VxFactionData? data)
     {
         factionSlot = fs;
-        factionData = data;
+        vxFactionData = data;
         data?.SetupAI(this);
         Init();
-        if (!all.Contains(this))
-            all.Add(this);
+        // The director tells every follow-player opponent of the local player's purchases.
+        if (InGameUtility.Ins is { } director && !director.simpleFollowPlayerAI.Contains(this))
+            director.simpleFollowPlayerAI.Add(this);
     }
 
     protected override void Update()
@@ -66,7 +64,7 @@ public class SimpleFollowPlayerAI : AIGeneral
 
     protected override void OnDestroy()
     {
-        all.Remove(this);
+        InGameUtility.Ins?.simpleFollowPlayerAI.Remove(this);
         base.OnDestroy();
     }
 }

@@ -1,12 +1,13 @@
 using System.Text;
 
-namespace Fivefold.Services.Host.Relay;
+namespace Fivefold.Services.Client.Transport;
 
 /// <summary>
-/// Makes a log line safe to write: peers choose room names, nicknames, keys and messages, and
-/// a line break or terminal control code in one must not forge or hide log lines.
+/// Makes a log line safe to write: peers choose room names, nicknames, keys, call names and
+/// messages, and a line break or terminal control code in one must not forge or hide log lines.
+/// Hosts and clients pass every line through it.
 /// </summary>
-internal static class LogText
+public static class LogText
 {
     public static string Escape(string text)
     {
