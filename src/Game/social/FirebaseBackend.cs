@@ -2,16 +2,19 @@ using Fivefold.Services.Client.Database;
 
 namespace Fivefold;
 
-/// <summary>The game's realtime-database client, as far as the battle uses it; absent when the battle runs on its own.</summary>
-public sealed class FirebaseBackend
+/// <summary>
+/// The game's one client of the realtime database and its file storage; without a connection
+/// (a battle run on its own) every operation does nothing, or reports to its callbacks at once.
+/// </summary>
+public sealed partial class FirebaseBackend
 {
-    public static FirebaseBackend? Ins { get; set; }
-
     private readonly DatabaseClient? client;
 
-    public FirebaseBackend(DatabaseClient? client) => this.client = client;
-
-    public bool IsReady => client is not null;
+    public FirebaseBackend(DatabaseClient? client)
+    {
+        this.client = client;
+        SetUp();
+    }
 
     /// <summary>Histories written through this client, newest last (also kept offline).</summary>
     public List<(string playfabId, string json)> savedMatchHistories = new();
@@ -42,6 +45,7 @@ public sealed class FirebaseBackend
 
     public void OnGameplayMode()
     {
+        DropMenuListeners();
     }
 
     /// <summary>Pushes a system notice into a player's inbox.</summary>
