@@ -73,13 +73,14 @@ async Task MeasurePasswords()
         await Call<LoginResult>((ok, err) => NewClient().RegisterUser(names[i], $"{names[i]}@bench.io", "right-pass", null, ok, err));
     }));
 
-    async Task<double> RateOf(int callers, Func<int, Task> operation)
+    async Task<double> RateOf(int callers, Func<int, Task> operation, TimeSpan? span = null)
     {
         long count = 0;
+        var limit = span ?? duration;
         var clock = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, callers).Select(worker => Task.Run(async () =>
         {
-            while (clock.Elapsed < duration)
+            while (clock.Elapsed < limit)
             {
                 await operation(worker);
                 Interlocked.Increment(ref count);
@@ -110,25 +111,31 @@ async Task MeasurePasswords()
             UserDataPermission.Private, null, () => ok(true), err));
     Task HonestSignIn(int worker) => SignIn(worker);
 
-    double playQuiet = await RateOf(Workers, Play);
-    double signInQuiet = await RateOf(Workers, HonestSignIn);
-    using var stop = new CancellationTokenSource();
+    // Quiet and attacked spans alternate, so the machine's other load falls on both alike.
     long wrong = 0;
-    var attackers = Enumerable.Range(0, 4).Select(a => Task.Run(async () =>
+    double playQuiet = 0, playAttacked = 0, signInQuiet = 0, signInAttacked = 0;
+    const int Rounds = 4;
+    for (int round = 0; round < Rounds; round++)
     {
-        for (long n = 0; !stop.IsCancellationRequested; n++)
+        playQuiet += await RateOf(Workers, Play, TimeSpan.FromSeconds(1)) / Rounds;
+        signInQuiet += await RateOf(Workers, HonestSignIn, TimeSpan.FromSeconds(1)) / Rounds;
+        using var stop = new CancellationTokenSource();
+        var attackers = Enumerable.Range(0, 4).Select(a => Task.Run(async () =>
         {
-            var done = new TaskCompletionSource();
-            NewClient().LoginWithUsername($"{names[a]}x{n}", "wrong-pass", _ => done.TrySetResult(), _ => done.TrySetResult());
-            await done.Task;
-            Interlocked.Increment(ref wrong);
-        }
-    })).ToArray();
-    await Task.Delay(500);
-    double playAttacked = await RateOf(Workers, Play);
-    double signInAttacked = await RateOf(Workers, HonestSignIn);
-    stop.Cancel();
-    await Task.WhenAll(attackers);
+            for (long n = 0; !stop.IsCancellationRequested; n++)
+            {
+                var done = new TaskCompletionSource();
+                NewClient().LoginWithUsername($"{names[a]}r{round}x{n}", "wrong-pass", _ => done.TrySetResult(), _ => done.TrySetResult());
+                await done.Task;
+                Interlocked.Increment(ref wrong);
+            }
+        })).ToArray();
+        await Task.Delay(200);
+        playAttacked += await RateOf(Workers, Play, TimeSpan.FromSeconds(1)) / Rounds;
+        signInAttacked += await RateOf(Workers, HonestSignIn, TimeSpan.FromSeconds(1)) / Rounds;
+        stop.Cancel();
+        await Task.WhenAll(attackers);
+    }
     Console.WriteLine($"honest data calls {playQuiet,8:F0}/s quiet, {playAttacked,8:F0}/s under attack: {playAttacked / playQuiet:F2} of quiet (goal >= 0.5)");
     Console.WriteLine($"honest password sign-ins {signInQuiet,8:F0}/s quiet, {signInAttacked,8:F0}/s under attack: {signInAttacked / signInQuiet:F2} of quiet; {wrong} wrong passwords sent");
 }

@@ -208,7 +208,7 @@ internal static class BattleRun
 
         var host = new DesktopHost(loop, new DesktopOptions { Title = "Fivefold battle bench", ScreenshotPath = shot >= 0 ? args[shot + 1] : null });
         var clock = new Stopwatch();
-        int measured = 0, unitsMeasured = 0, settleFrom = -1;
+        int measured = 0, unitsMeasured = 0, settleFrom = -1, drawnAtStart = 0, drawn = 0;
         host.BeforeStep = frame =>
         {
             var battle = InGameUtility.Ins?.gameManager;
@@ -231,11 +231,14 @@ internal static class BattleRun
             {
                 host.Profile?.Restart();
                 clock.Start();
+                drawnAtStart = host.FramesDrawn;
             }
             else if (frame > settleFrom + Settle)
             {
                 measured++;
                 unitsMeasured += count;
+                // The window steps the battle at a fixed rate and draws as often as it can: its frame rate is the frames drawn.
+                drawn = host.FramesDrawn - drawnAtStart;
                 if (measured >= frames)
                 {
                     clock.Stop();
@@ -250,7 +253,7 @@ internal static class BattleRun
             return code == 0 ? 1 : code;
         }
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "battle run: {0:F1} frames per second over {1} frames with {2:F0} units (renderer {3}, antialiasing {4})",
-            measured / clock.Elapsed.TotalSeconds, measured, (double)unitsMeasured / measured, host.RendererName ?? "unknown", host.Antialiased ? "on" : "off"));
+            drawn / clock.Elapsed.TotalSeconds, drawn, (double)unitsMeasured / measured, host.RendererName ?? "unknown", host.Antialiased ? "on" : "off"));
         try
         {
             Directory.Delete(profileFolder, recursive: true);

@@ -1,12 +1,13 @@
-// One Server under battle-rate load: bot clients (all in this process) sign in to the backend,
-// take a relay token, join rooms of ten and raise a command ten times a second each to the
-// others in their room. Against it, in the same run, a bare LiteNetLib server that forwards the
+// One Server under battle-rate load: bot clients (all in this process, their connections updated
+// by a few shared pump threads) sign in to the backend, take a relay token, join rooms of ten and
+// raise a command ten times a second each to the others in their room. Against it, in the same run, a bare LiteNetLib server that forwards the
 // same bytes to the same room-mates. Both servers run as processes of their own, so their CPU
 // and memory are read from /proc. Prints clients held, relay p50/p99, loss, the Server's CPU and
 // memory per client, and its CPU per message as a ratio to the bare server's.
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
+using Fivefold.Server.Bench;
 using Fivefold.Services.Client.Backend;
 using Fivefold.Services.Client.Hosting;
 using Fivefold.Services.Client.Relay;
@@ -23,16 +24,17 @@ int Arg(int i, int fallback) => args.Length > i ? int.Parse(args[i], CultureInfo
 clients -= clients % roomSize;
 Console.WriteLine($"{clients} clients in {clients / roomSize} rooms of {roomSize}, {rate} commands/s each, {seconds} s, UDP loopback");
 
+using var pumps = new Pumps(Math.Clamp(Environment.ProcessorCount / 2, 2, 8));
 var server = Child.StartServer();
 ServerRun.ServerProcess = server;
 var endpoints = await ServiceEndpoints.DiscoverAsync($"127.0.0.1:{server.Port}", TimeSpan.FromSeconds(10));
 long idleMemory = server.ResidentBytes();
-var relay = await ServerRun.Run(endpoints, clients, roomSize, rate, seconds);
+var relay = await ServerRun.Run(endpoints, clients, roomSize, rate, seconds, pumps);
 long loadedMemory = relay.ResidentBytes;
 server.Stop();
 
 var bare = Child.StartBare();
-var bareRun = BareRun.Run(bare.Port, clients, roomSize, rate, seconds, bare);
+var bareRun = BareRun.Run(bare.Port, clients, roomSize, rate, seconds, bare, pumps);
 bare.Stop();
 
 Console.WriteLine($"clients held: {relay.Held} of {clients} (bare {bareRun.Held})");
@@ -202,7 +204,7 @@ static class ServerRun
 {
     private static readonly RaiseEventOptions ToOthers = new() { Receivers = ReceiverGroup.Others };
 
-    public static async Task<RunResult> Run(ServiceEndpoints endpoints, int clients, int roomSize, int rate, int seconds)
+    public static async Task<RunResult> Run(ServiceEndpoints endpoints, int clients, int roomSize, int rate, int seconds, Pumps pumps)
     {
         using var factory = new ServiceClients(endpoints, InlineDispatcher.Instance, TimeSpan.FromSeconds(60));
         var warmUp = new Traffic(roomSize);
@@ -227,7 +229,7 @@ static class ServerRun
         var bots = new RelayClient[clients];
         for (int i = 0; i < clients; i++)
         {
-            var bot = factory.CreateRelay();
+            var bot = new RelayClient(InlineDispatcher.Instance, () => new PumpedTransport(endpoints.Host, endpoints.Relay, pumps));
             bot.AddCallbackTarget(new Receiver(() => stats));
             var auth = new AuthenticationValues(tokens[i].Id);
             auth.AddAuthParameter(AuthenticationValues.UserNameParameter, tokens[i].Id);
@@ -247,7 +249,7 @@ static class ServerRun
         Console.WriteLine($"{clients / roomSize} rooms full");
         // Two unmeasured seconds first, so start-up compilation lands in no figure.
         var sequence = new int[clients];
-        Traffic.Drive(clients, rate, 2, i => bots[i].RaiseEvent(4, Command(i, sequence[i]++), ToOthers, SendOptions.SendReliable));
+        Traffic.Drive(clients, rate, 2, i => bots[i].RaiseEvent(4, Command(i, -1 - sequence[i]++), ToOthers, SendOptions.SendReliable));
         stats = new Traffic(roomSize);
         return Measure(bots, clients, rate, seconds, stats);
     }
@@ -288,7 +290,7 @@ static class ServerRun
     {
         public void OnEvent(EventData eventData)
         {
-            if (eventData.Code == 4 && eventData.CustomData is object?[] content) stats().Receive((long)content[2]!);
+            if (eventData.Code == 4 && eventData.CustomData is object?[] content && (int)content[1]! >= 0) stats().Receive((long)content[2]!);
         }
     }
 }
@@ -296,7 +298,7 @@ static class ServerRun
 /// <summary>The same traffic through bare LiteNetLib clients to the bare server.</summary>
 static class BareRun
 {
-    public static RunResult Run(int port, int clients, int roomSize, int rate, int seconds, Child server)
+    public static RunResult Run(int port, int clients, int roomSize, int rate, int seconds, Child server, Pumps pumps)
     {
         var stats = new Traffic(roomSize);
         var peers = new (NetManager Manager, NetPeer Peer)[clients];
@@ -307,17 +309,19 @@ static class BareRun
             events.NetworkReceiveEvent += (peer, reader, channel, method) =>
             {
                 var content = (object?[])RelaySerializer.Deserialize(reader.GetRemainingBytesSpan()[4..])!;
-                Volatile.Read(ref stats).Receive((long)content[2]!);
+                if ((int)content[1]! >= 0) Volatile.Read(ref stats).Receive((long)content[2]!);
             };
-            manager.Start();
+            manager.StartInManualMode(0);
             peers[i] = (manager, manager.Connect("127.0.0.1", port, BareServer.Key)!);
+            pumps.Add(manager);
         }
         Traffic.Wait(() => peers.All(p => p.Peer.ConnectionState == ConnectionState.Connected), "bare connections");
         // The first message of each peer names its room; the server files it there.
         for (int i = 0; i < clients; i++) Send(peers[i], i / roomSize, null);
         Thread.Sleep(500);
         var sequence = new int[clients];
-        Traffic.Drive(clients, rate, 2, i => Send(peers[i], i / roomSize, ServerRun.Command(i, sequence[i]++)));
+        Traffic.Drive(clients, rate, 2, i => Send(peers[i], i / roomSize, ServerRun.Command(i, -1 - sequence[i]++)));
+        Array.Clear(sequence);
         Volatile.Write(ref stats, new Traffic(roomSize));
         double before = server.CpuSeconds();
         Traffic.Drive(clients, rate, seconds, i =>
@@ -327,7 +331,11 @@ static class BareRun
         });
         double cpu = server.CpuSeconds() - before;
         int held = peers.Count(p => p.Peer.ConnectionState == ConnectionState.Connected);
-        foreach (var (manager, _) in peers) manager.Stop();
+        foreach (var (manager, _) in peers)
+        {
+            pumps.Remove(manager);
+            manager.Stop();
+        }
         return new RunResult(held, stats, cpu, server.ResidentBytes());
     }
 
@@ -338,7 +346,6 @@ static class BareRun
         BitConverter.TryWriteBytes(data, room);
         body.CopyTo(data, 4);
         peer.Peer.Send(data, DeliveryMethod.ReliableOrdered);
-        peer.Manager.TriggerUpdate();
     }
 }
 

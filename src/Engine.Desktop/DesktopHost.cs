@@ -94,6 +94,7 @@ public sealed class DesktopHost
                     SaveScreenshot(path);
                 }
                 Raylib.EndDrawing();
+                FramesDrawn++;
                 if (closing)
                 {
                     break;
@@ -120,6 +121,9 @@ public sealed class DesktopHost
         }
         return exitCode;
     }
+
+    /// <summary>Window frames drawn so far; with fixed steps there may be more or fewer than steps run.</summary>
+    public int FramesDrawn { get; private set; }
 
     /// <summary>The length of one simulation step, the same as a headless run's.</summary>
     public const float SimulationStep = 1f / 60f;

@@ -49,8 +49,9 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     public FontLibrary()
     {
-        regular = Open("DejaVuSans.ttf");
-        bold = Open("DejaVuSans-Bold.ttf");
+        var files = new Dictionary<string, (byte[] data, FontCoverage coverage)?>();
+        regular = Open("DejaVuSans.ttf", files);
+        bold = Open("DejaVuSans-Bold.ttf", files);
         loaded = regular.Sources.Count > 0;
         if (bold.Sources.Count == 0)
         {
@@ -216,24 +217,31 @@ internal sealed unsafe class FontLibrary : IDisposable
         (0x0400, 0x045F), (0x0600, 0x066F), (0xFE70, 0xFEFF),
     };
 
-    private static Face Open(string file)
+    /// <summary>A style's files, main face first; a file both styles use (the fallback) is read once.</summary>
+    private static Face Open(string file, Dictionary<string, (byte[] data, FontCoverage coverage)?> files)
     {
         var face = new Face();
         foreach (string name in new[] { file, FallbackFile })
         {
-            foreach (var folder in Folders)
+            if (!files.TryGetValue(name, out var source))
             {
-                string path = Path.Combine(folder, name);
-                if (!File.Exists(path))
+                source = null;
+                foreach (var folder in Folders)
                 {
-                    continue;
+                    string path = Path.Combine(folder, name);
+                    if (!File.Exists(path))
+                    {
+                        continue;
+                    }
+                    var data = File.ReadAllBytes(path);
+                    source = FontCoverage.Read(data) is { } coverage ? (data, coverage) : null;
+                    break;
                 }
-                var data = File.ReadAllBytes(path);
-                if (FontCoverage.Read(data) is { } coverage)
-                {
-                    face.Sources.Add((data, coverage));
-                }
-                break;
+                files[name] = source;
+            }
+            if (source is { } found)
+            {
+                face.Sources.Add(found);
             }
             if (face.Sources.Count == 0)
             {

@@ -35,6 +35,9 @@ public sealed class CommandLine
 
     public bool Development { get; private set; }
 
+    /// <summary>Every log line, the informational ones too; a player sees only warnings and errors.</summary>
+    public bool Verbose { get; private set; }
+
     /// <summary>The battle's own options (map, mode, faction, ...), in the order given, for the battle to read.</summary>
     public List<string> MatchArgs { get; } = new();
 
@@ -69,6 +72,7 @@ public sealed class CommandLine
           --script battle      play a short battle by itself through the pointer (implies --scene Gameplay)
           --report PATH        in a battle, write the match state and drawn probes of the last frame
                                (without --script, also once a second while the battle runs)
+          --verbose            log everything (by default only warnings and errors)
           --dev                development build: ten quick presses anywhere open the developer panel
           --control PORT       with --dev: let a test drive the game through 127.0.0.1:PORT
           --help               show this text
@@ -180,6 +184,9 @@ public sealed class CommandLine
                         error = "--report needs a file path";
                         return result;
                     }
+                    break;
+                case "--verbose":
+                    result.Verbose = true;
                     break;
                 case "--dev":
                     result.Development = true;

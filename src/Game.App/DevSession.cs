@@ -131,7 +131,7 @@ public sealed class DevSession : IDisposable, IOnEventCallback, IConnectionCallb
     private string WithDatabase(Action<DatabaseClient> use)
     {
         var clients = GameServices.Clients;
-        if (clients is null || sessionTicket.Length == 0) return "error sign in first";
+        if (clients is null || backend is null || sessionTicket.Length == 0) return "error sign in first";
         outcomes["db"] = "pending";
         if (database is { IsConnected: true } open && open.Auth.CurrentUser is not null)
         {
@@ -140,8 +140,8 @@ public sealed class DevSession : IDisposable, IOnEventCallback, IConnectionCallb
         }
         database?.Dispose();
         database = null;
-        string ticket = sessionTicket;
-        clients.ConnectDatabaseAsync().ContinueWith(connecting => clients.Dispatcher.Post(() =>
+        // The database signs in with a token the backend issues for this player.
+        backend.GetDatabaseToken(token => clients.ConnectDatabaseAsync().ContinueWith(connecting => clients.Dispatcher.Post(() =>
         {
             if (!connecting.IsCompletedSuccessfully)
             {
@@ -149,8 +149,8 @@ public sealed class DevSession : IDisposable, IOnEventCallback, IConnectionCallb
                 return;
             }
             database = connecting.Result;
-            database.Auth.SignInWithToken(ticket, _ => use(connecting.Result), error => outcomes["db"] = "error " + ControlChannel.Escape(error.Message));
-        }), TaskScheduler.Default);
+            database.Auth.SignInWithToken(token, _ => use(connecting.Result), error => outcomes["db"] = "error " + ControlChannel.Escape(error.Message));
+        }), TaskScheduler.Default), error => outcomes["db"] = Failure(error));
         return "ok pending";
     }
 

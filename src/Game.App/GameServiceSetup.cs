@@ -39,7 +39,17 @@ public sealed class GameServiceSetup : IDisposable
         }
         if (options.ConnectHost is { } address)
         {
-            setup.Monitor = new ServiceConnectionMonitor(ServiceConnectionMonitor.ForServer(address, TimeSpan.FromSeconds(3)), errors);
+            var probe = ServiceConnectionMonitor.ForServer(address, TimeSpan.FromSeconds(3));
+            try
+            {
+                // Asked once before the first scene, so its screens find the services at hand; a
+                // Server that does not answer in time is the monitor's to report (pop-up, Retry).
+                GameServices.Start(probe(CancellationToken.None).GetAwaiter().GetResult());
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or FormatException or IOException)
+            {
+            }
+            setup.Monitor = new ServiceConnectionMonitor(probe, errors);
             loop.AddSystem(setup.Monitor);
             setup.Content = new RemoteContent();
             return setup;

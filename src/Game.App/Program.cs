@@ -12,6 +12,7 @@ if (error is not null)
     Console.Error.WriteLine(CommandLine.Usage);
     return 2;
 }
+Fivefold.Engine.Diagnostics.Log.MinimumLevel = options.Verbose ? Fivefold.Engine.Diagnostics.LogLevel.Info : Fivefold.Engine.Diagnostics.LogLevel.Warning;
 if (options.ShowHelp)
 {
     Console.WriteLine(CommandLine.Usage);
@@ -42,7 +43,9 @@ if (battle && options.Headless && options.Script is null)
     // The director's battle on its own: the same battle the window shows, without drawing it.
     Application.isBatchMode = true;
     int budget = options.Frames > 0 ? options.Frames : EditorMatch.UntilEndFrames;
-    return EditorMatch.RunHeadless(match, Console.Out, budget, requireEnd: options.UntilEnd, scene: new BattleWindowSceneBuilder());
+    // The window's battle loads its models from the content packs, headless too.
+    return EditorMatch.RunHeadless(match, Console.Out, budget, requireEnd: options.UntilEnd, scene: new BattleWindowSceneBuilder(),
+        onLoopReady: () => GameContent.Start(new Fivefold.Services.Host.Content.ContentHost(Path.Combine(Application.dataPath, "content"))));
 }
 
 using var loop = new EngineLoop();

@@ -19,7 +19,7 @@ string dataDirectory = Path.GetFullPath(options.DataDirectory ?? ServerCommandLi
 ServerSettings settings;
 try
 {
-    Directory.CreateDirectory(dataDirectory);
+    ServiceKeys.CreatePrivateFolder(dataDirectory);
     string settingsPath = Path.Combine(dataDirectory, ServerSettings.FileName);
     bool firstStart = !File.Exists(settingsPath);
     settings = ServerSettings.Load(settingsPath);

@@ -38,6 +38,19 @@ public class EditorBattleTests
         Assert.Contains("--mode needs --scene Gameplay", result.Errors);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_player_sees_only_warnings_and_errors_unless_asked_for_every_line(bool verbose)
+    {
+        string[] battle = ["--scene", "Gameplay", "--headless", "--all-ai", "--until-end", "--waves", "2", "--wave-seconds", "5",
+            "--data-dir", GameProcess.NewDataDirectory()];
+        var result = GameProcess.Run(verbose ? [.. battle, "--verbose"] : battle, timeoutSeconds: 240);
+        Assert.True(result.ExitCode == 0, result.Errors);
+        int info = result.Errors.Split('\n').Count(l => l.StartsWith("[info] ", StringComparison.Ordinal));
+        Assert.True(verbose ? info > 20 : info == 0, info + " info lines");
+    }
+
     /// <summary>The player lines and the result line the battle prints when it ends.</summary>
     private static string[] Outcome(string output) => output.Split('\n').Select(l => l.Trim())
         .Where(l => l.StartsWith("player ", StringComparison.Ordinal) || l.StartsWith("match ended:", StringComparison.Ordinal)).ToArray();

@@ -59,6 +59,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         {
             children.Reverse();
         }
+        KeepPlaced(reverseArrangement ? null : children, main);
         var area = rectTransform.rect.size - new Vector2(padding.horizontal, padding.vertical);
         float mainSpace = main == 0 ? area.X : area.Y;
         float crossSpace = cross == 0 ? area.X : area.Y;

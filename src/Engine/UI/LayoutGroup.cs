@@ -7,6 +7,10 @@ namespace Fivefold.Engine.UI;
 public abstract class LayoutGroup : Behaviour
 {
     private int surroundings;
+    private List<RectTransform>? placed;
+    private int placedAxis;
+    private int placedFor;
+    private bool skippedLast;
     public RectOffset padding = new();
 
     public TextAnchor childAlignment = TextAnchor.UpperLeft;
@@ -61,6 +65,7 @@ public abstract class LayoutGroup : Behaviour
     protected List<RectTransform> LayoutChildren()
     {
         var list = new List<RectTransform>();
+        skippedLast = false;
         foreach (var child in transform)
         {
             if (!child.gameObject.activeSelf)
@@ -70,12 +75,36 @@ public abstract class LayoutGroup : Behaviour
             var element = child.gameObject.GetComponent<LayoutElement>();
             if (element is { ignoreLayout: true } && element.enabled)
             {
+                skippedLast = true;
                 continue;
             }
             list.Add(RectTransform.Of(child.gameObject));
         }
         return list;
     }
+
+    /// <summary>
+    /// Remembers that the last pass put every active child one after another along an axis (0
+    /// left to right, 1 top to bottom), in sibling order; a group that left one out, or placed
+    /// them otherwise, passes null.
+    /// </summary>
+    protected void KeepPlaced(List<RectTransform>? inOrder, int axis)
+    {
+        placed = skippedLast ? null : inOrder;
+        placedAxis = axis;
+    }
+
+    /// <summary>Called once a pass has settled: what it placed stands until the group's surroundings change.</summary>
+    internal void Settled() => placedFor = surroundings;
+
+    /// <summary>
+    /// The children in the order the last pass put them along <see cref="PlacedAxis"/>, while
+    /// nothing about them has changed since; null otherwise. The draw walk finds a long list's
+    /// rows in sight from it without looking at the others.
+    /// </summary>
+    internal List<RectTransform>? PlacedInOrder => placed is not null && placedFor == surroundings && isActiveAndEnabled ? placed : null;
+
+    internal int PlacedAxis => placedAxis;
 
     /// <summary>The size the group needs for its children.</summary>
     public abstract Vector2 PreferredSize();

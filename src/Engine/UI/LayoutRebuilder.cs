@@ -95,6 +95,7 @@ public static class LayoutRebuilder
         foreach (var group in liveGroups)
         {
             group.SurroundingsChanged();
+            group.Settled();
         }
         foreach (var fitter in liveFitters)
         {

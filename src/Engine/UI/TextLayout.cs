@@ -100,6 +100,11 @@ public sealed class TextLayout
                         {
                             fit++;
                         }
+                        // A character beyond the basic plane is a surrogate pair: never cut between its halves.
+                        if (fit < rest.Length && char.IsLowSurrogate(rest[fit]) && char.IsHighSurrogate(rest[fit - 1]))
+                        {
+                            fit = fit > 1 ? fit - 1 : fit + 1;
+                        }
                         Place(rest[..fit], run);
                         EndLine();
                         rest = rest[fit..];

@@ -342,6 +342,7 @@ public sealed class UiSystem : IEngineSystem
         Mask? mask = null;
         RectTransform? rect = null;
         bool cells = false;
+        LayoutGroup? cellGroup = null;
         var graphics = part.Graphics;
         graphics.Clear();
         foreach (var component in go.components)
@@ -369,6 +370,7 @@ public sealed class UiSystem : IEngineSystem
                     break;
                 case LayoutGroup layout:
                     cells |= layout.enabled;
+                    cellGroup = layout.enabled ? layout : cellGroup;
                     break;
             }
         }
@@ -416,10 +418,53 @@ public sealed class UiSystem : IEngineSystem
                 }
             }
         }
+        if (clip is { } shownArea && cellGroup?.PlacedInOrder is { Count: > 16 } rows && rect is not null)
+        {
+            WalkRowsInSight(part, rows, cellGroup.PlacedAxis, shownArea, frame, entry, root, owner, alpha, blocks);
+            return;
+        }
         var transform = go.transform;
         for (int i = 0; i < transform.childCount; i++)
         {
             Walk(part, transform.GetChild(i).gameObject, frame, false, cells, entry, root, owner, alpha, blocks, clip);
+        }
+    }
+
+    /// <summary>
+    /// A masked row or column of many cells, laid out one after another: the first cell in sight
+    /// is found by halving, and the walk stops at the first one past the clip.
+    /// </summary>
+    private static void WalkRowsInSight(WalkPart part, List<RectTransform> rows, int axis, Rect clip, RectTransform.Frame frame, Canvas entry, Canvas root, Canvas owner, float alpha, bool blocks)
+    {
+        Rect ScreenRectOf(RectTransform row) => root.CanvasToScreen(row.ChildFrame(frame).CanvasRect());
+        // Columns run top to bottom, rows left to right.
+        bool Before(Rect r) => axis == 1 ? r.yMin >= clip.yMax : r.xMax <= clip.xMin;
+        bool After(Rect r) => axis == 1 ? r.yMax <= clip.yMin : r.xMin >= clip.xMax;
+        int low = 0, high = rows.Count;
+        while (low < high)
+        {
+            int middle = (low + high) / 2;
+            if (Before(ScreenRectOf(rows[middle])))
+            {
+                low = middle + 1;
+            }
+            else
+            {
+                high = middle;
+            }
+        }
+        for (int i = low; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            if (row.IsDestroyed)
+            {
+                continue;
+            }
+            if (After(ScreenRectOf(row)))
+            {
+                break;
+            }
+            Walk(part, row.gameObject, frame, false, true, entry, root, owner, alpha, blocks, clip);
         }
     }
 

@@ -32,6 +32,12 @@ public static class LoginScreen
         var (guest, _) = UiFactory.Button("GuestButton", choices.transform, new Vector2(260, 64), new Vector2(-300, 20), "Play as guest");
         var (signIn, _) = UiFactory.Button("SignInButton", choices.transform, new Vector2(260, 64), new Vector2(0, 20), "Sign in");
         var (register, _) = UiFactory.Button("RegisterButton", choices.transform, new Vector2(260, 64), new Vector2(300, 20), "Register");
+        // Offered only where the run has a social-network client to sign in with.
+        if (FacebookService.Client is not null)
+        {
+            var (social, _) = UiFactory.Button("SocialButton", choices.transform, new Vector2(260, 56), new Vector2(300, -50), "Social sign-in");
+            social.onClick.AddListener(login.OnBtnLoginWithFacebookClick);
+        }
 
         var loginPanel = Panel("LoginPanel", t, "Sign in", 470);
         login.UsernameIn = Field(loginPanel, "Username", new Vector2(0, 120), password: false);

@@ -1,8 +1,29 @@
 namespace Fivefold;
 
-/// <summary>Stores a finished match in the player's history; only the relay master client may.</summary>
-public static class MatchHistoryManager
+/// <summary>
+/// Stores finished matches in the players' histories (only the relay master client may) and
+/// reads the signed-in player's history back for the menus.
+/// </summary>
+public sealed class MatchHistoryManager : Behaviour
 {
+    public static MatchHistoryManager? Ins { get; private set; }
+
+    /// <summary>The records the filter works on.</summary>
+    public List<MatchHistoryData> recentMatchHistory = new();
+
+    public GameObject? matchHistoryItem;
+    public Transform? matchHistoryContainer;
+
+    protected override void Awake() => Ins = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Ins, this))
+        {
+            Ins = null;
+        }
+    }
+
     public static void SaveMatchHistory(int mode, int matchType, MatchHistoryPlayerData[] playerMatchDatas, string playfabId, Action? onFinish)
     {
         if (!MatchNetwork.IsMasterClient)
@@ -15,8 +36,9 @@ public static class MatchHistoryManager
             mode = mode,
             matchType = matchType,
             playerMatchData = playerMatchDatas,
-            timestamp = DateTime.UtcNow.ToString("o", System.Globalization.CultureInfo.InvariantCulture),
+            timestamp = TimeText.Now(),
         };
+        Log.Info(EngineJson.ToJson(data));
         if (FirebaseBackend.Ins is { } database)
         {
             database.SaveMatchHistory(data, playfabId, onFinish);
@@ -24,6 +46,47 @@ public static class MatchHistoryManager
         else
         {
             onFinish?.Invoke();
+        }
+    }
+
+    public void GetPlayerMatchHistory(string playFabID, Action<List<MatchHistoryData>> onFinish) =>
+        FirebaseBackend.Ins?.GetPlayerMatchHistory(playFabID, onFinish);
+
+    /// <summary>The signed-in player's history, oldest first.</summary>
+    public void LoadMatchHistory(Action<List<MatchHistoryData>> onFinish) =>
+        GetPlayerMatchHistory(DataManager.Ins?.profile.playFabID ?? "", list =>
+        {
+            Log.Info("hey success load");
+            onFinish(list);
+        });
+
+    /// <summary>The recent records of one mode; with <paramref name="winOnly"/> only those the signed-in player won.</summary>
+    public void FilterHistory(int mode, bool winOnly, Action<List<MatchHistoryData>> onFinish)
+    {
+        string? own = PlayFabBackend.PlayFabID ?? DataManager.Ins?.profile.playFabID;
+        onFinish(recentMatchHistory
+            .Where(r => r.mode == mode)
+            .Where(r => !winOnly || r.playerMatchData.FirstOrDefault(p => p.playFabID == own)?.isWin == true)
+            .ToList());
+    }
+
+    /// <summary>Developer check: ten blank players saved into the signed-in player's history.</summary>
+    public void SaveDummyMatchHistory()
+    {
+        var players = Enumerable.Range(0, 10).Select(i => new MatchHistoryPlayerData { playFabID = "dummy_" + i }).ToArray();
+        SaveMatchHistory((int)GameMode.OneVsOne, (int)MatchType.Custom, players, DataManager.Ins?.profile.playFabID ?? "",
+            () => Log.Info("success saving Match history"));
+    }
+
+    public void ClearMatchHistoryObject()
+    {
+        if (matchHistoryContainer is null)
+        {
+            return;
+        }
+        foreach (var child in matchHistoryContainer.Cast<Transform>().ToList())
+        {
+            Destroy(child.gameObject);
         }
     }
 }

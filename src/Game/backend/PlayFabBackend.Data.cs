@@ -141,7 +141,19 @@ public sealed partial class PlayFabBackend : IPlayerBackend
             {
                 Log.Info("Set Statistic success!");
                 onFinish?.Invoke();
-            }, OnPlayFabError);
+            }, error => Log.Warning("Set Statistic fail! " + error.ErrorMessage));
         }
     }
+
+    /// <summary>The signed-in player's own write of several statistics, where the host allows it.</summary>
+    public void SetPlayerStatistic(IReadOnlyDictionary<string, int> statistics)
+    {
+        if (Require() is { } backend)
+        {
+            backend.UpdatePlayerStatistics(statistics.Select(s => new StatisticValue(s.Key, s.Value)),
+                () => Log.Info("Statistics written: " + statistics.Count), OnPlayFabError);
+        }
+    }
+
+    public void SetPlayerStatistic() => SetPlayerStatistic(new Dictionary<string, int> { ["Rank"] = 100 });
 }

@@ -8,6 +8,17 @@ public sealed partial class PlayFabBackend
     /// <summary>The signed-in player's profile as the last profile load returned it.</summary>
     public static PlayerProfileModel? myProfile;
 
+    private PlayfabGroupBackend? groupBackend;
+
+    /// <summary>The backend's groups, used for a party's group.</summary>
+    public PlayfabGroupBackend GroupBackend => groupBackend ??= new PlayfabGroupBackend(client);
+
+    /// <summary>Private relay-chat conversations, looked up after a private message; nothing fills it.</summary>
+    public List<PlayFabChatID> ChatIDs = new();
+
+    /// <summary>Created empty for the run; nothing else uses it.</summary>
+    public static Dictionary<string, string> UserData = new();
+
     /// <summary>Ids handed to the relay chat as its friend list; nothing adds to it.</summary>
     public List<string> FriendPlayFabIDs = new();
 
@@ -36,6 +47,12 @@ public sealed partial class PlayFabBackend
     public static PlayFabBackend SignedIn(BackendClient client)
     {
         myProfile = null;
+        // Another account in the same run starts from a fresh record, not the last player's.
+        if (DataManager.Ins is { } data && data.profile.playFabID is { } previous && previous != client.PlayFabId)
+        {
+            data.profile = new DataManager.PlayerProfile();
+            data.gameplayData = new DataManager.GameplayData();
+        }
         Ins = new PlayFabBackend(client, client.PlayFabId ?? "", PlayerPrefs.GetString("Username", ""));
         return Ins;
     }

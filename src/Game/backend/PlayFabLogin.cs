@@ -55,6 +55,9 @@ public sealed partial class PlayFabLogin : Behaviour, ILoginProgress, IConnectio
     public bool allowConnect = true;
     public bool isConnected;
 
+    /// <summary>The scene's read-only data test component, when its object carries one; nothing is called on it.</summary>
+    public ReadOnlyData? readOnly;
+
     /// <summary>Backend id of the account being connected; kept for the whole run.</summary>
     public static string userId = "";
 
@@ -82,6 +85,7 @@ public sealed partial class PlayFabLogin : Behaviour, ILoginProgress, IConnectio
         PlayerPrefs.SetInt("LastTutorialStep", 0);
         Time.timeScale = 1f;
         StartCoroutine(AutoLoginWhenReady());
+        readOnly = GetComponent<ReadOnlyData>();
         gameCenterLoginObj?.SetActive(false);
         SceneLoader.SceneIsReady = true;
     }
@@ -133,6 +137,12 @@ public sealed partial class PlayFabLogin : Behaviour, ILoginProgress, IConnectio
                 break;
             case UsernameMethod:
                 AutoLoginWithUsername();
+                break;
+            case SocialMethod:
+                OnBtnLoginWithFacebookClick();
+                break;
+            case GameServicesMethod:
+                OnBtnLoginWithGPGClick();
                 break;
         }
     }
@@ -421,7 +431,7 @@ public sealed partial class PlayFabLogin : Behaviour, ILoginProgress, IConnectio
     public void OnAllStepsDone()
     {
         Log.Info("<color=blue>All Step Done! </color>");
-        FirebaseBackend.Ins?.SignInUser();
+        FirebaseBackend.Ins?.SignInUser(Services?.Backend);
         StopTimeOut();
         OnProgressUpdated(1f);
         var loader = SceneLoader.Ins;
@@ -500,6 +510,11 @@ public sealed partial class PlayFabLogin : Behaviour, ILoginProgress, IConnectio
     /// <summary>Leaves every service; a sign-in in the next five seconds is held back.</summary>
     public static void DisconnectAll()
     {
+        if (FacebookService.Client is { IsLoggedIn: true } social)
+        {
+            social.LogOut();
+        }
+        GooglePlayGamesManager.SignOut();
         if (Services is { } services)
         {
             services.Relay.Disconnect();

@@ -14,6 +14,8 @@ public sealed class BattleHud
     public static readonly Color CardColor = new(0.93f, 0.62f, 0.12f);
     public static readonly Color ButtonColor = new(0.2f, 0.42f, 0.85f);
     public static readonly Color SellColor = new(0.75f, 0.2f, 0.2f);
+    /// <summary>The back of the pop-ups (result, leave): opaque, so the field never reads through their text.</summary>
+    public static readonly Color PopUpColor = new(0.08f, 0.09f, 0.14f, 1f);
 
     public GameplayUIManager Hud { get; private set; } = null!;
 
@@ -94,7 +96,10 @@ public sealed class BattleHud
 
         ShopPanel = HudWidgets.Panel("ShopPanel", root, 0, 0, 1280, 130, PanelColor);
         Hud.shopGUIObj = ShopPanel.gameObject;
-        ShopButton = HudWidgets.Button("ShopToggle", root, 1150, 140, 120, 40, "Shop", ButtonColor, Hud.ToggleShowShop);
+        ShopButton = HudWidgets.Button("ShopToggle", root, 1150, 140, 120, 40, GameplayUIManager.OpenShopLabel, ButtonColor, Hud.ToggleShowShop);
+        Hud.shopToggleTxt = ShopButton.GetComponentInChildren<Text>();
+        // The cards are the shop: the core's own panel opens when the player taps the core.
+        Hud.selectCapitalWithShop = false;
         LeaveButton = HudWidgets.Button("Leave", root, 1150, 190, 120, 40, "Leave", SellColor, () => Hud.ShowLeave(true));
 
         var detail = HudWidgets.Panel("UnitDetail", ShopPanel.transform, 760, 6, 380, 118, new Color(0.16f, 0.18f, 0.25f, 1f));
@@ -115,7 +120,7 @@ public sealed class BattleHud
 
         Hud.cardFactory = MakeCard;
 
-        var result = HudWidgets.Panel("ResultPanel", root, 340, 200, 600, 300, new Color(0.08f, 0.09f, 0.14f, 0.96f));
+        var result = HudWidgets.Panel("ResultPanel", root, 340, 200, 600, 300, PopUpColor);
         ResultPanel = result.gameObject;
         Hud.resultPanelObj = ResultPanel;
         Hud.winTitleTxt = HudWidgets.TextBox("ResultTitle", result.transform, 0, 180, 600, 90, "", 56, new Color(1f, 0.85f, 0.2f), TextAnchor.MiddleCenter);
@@ -130,12 +135,12 @@ public sealed class BattleHud
         BattleHudPanels.TeamStrips(Hud, root, [BattleWindowSceneBuilder.BlueTeam, BattleWindowSceneBuilder.RedTeam]);
         BattleHudPanels.BuffBadges(Hud, root);
         HeroUpgradePanel = BattleHudPanels.HeroUpgradePanel(Hud, root);
-        UpgradesButton = HudWidgets.Button("Upgrades", root, 1150, 240, 120, 40, "Upgrades", BattleHud.ButtonColor, ToggleHeroUpgrades);
+        UpgradesButton = HudWidgets.Button("Upgrades", root, 1150, 240, 120, 40, "Unit upgrades", BattleHud.ButtonColor, ToggleHeroUpgrades);
         Bubble = BattleHudPanels.Bubble(Hud, root);
         GoldMines = hudObject.AddComponent<WindowGoldMines>();
-        GoldMineButton = HudWidgets.Button("GoldMine", root, 1150, 290, 120, 40, "Gold mine", new Color(0.7f, 0.55f, 0.1f), () => Hud.UpgradeGoldMine(0));
+        GoldMineButton = HudWidgets.Button("GoldMine", root, 1150, 290, 120, 40, "Upgrade mine", new Color(0.7f, 0.55f, 0.1f), () => Hud.UpgradeGoldMine(0));
 
-        var leave = HudWidgets.Panel("LeavePanel", root, 440, 300, 400, 140, new Color(0.08f, 0.09f, 0.14f, 0.96f));
+        var leave = HudWidgets.Panel("LeavePanel", root, 440, 300, 400, 140, PopUpColor);
         HudWidgets.TextBox("LeaveText", leave.transform, 0, 80, 400, 50, "Leave the battle?", 24, Color.white, TextAnchor.MiddleCenter);
         HudWidgets.Button("LeaveYes", leave.transform, 60, 15, 120, 50, "Yes", SellColor, Hud.OnLeaveYesClicked);
         HudWidgets.Button("LeaveNo", leave.transform, 220, 15, 120, 50, "No", ButtonColor, () => Hud.ShowLeave(false));

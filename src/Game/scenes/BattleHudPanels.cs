@@ -11,7 +11,7 @@ namespace Fivefold;
 public static class BattleHudPanels
 {
     public static readonly Color CardBack = new(0.16f, 0.18f, 0.25f, 0.95f);
-    public static readonly Color BubbleBack = new(0.96f, 0.94f, 0.86f, 0.98f);
+    public static readonly Color BubbleBack = new(0.96f, 0.94f, 0.86f, 1f);
     public static readonly Color Gold = new(1f, 0.85f, 0.2f);
     public static readonly string[] CategoryNames = ["Air", "Sup", "Rng", "Mel"];
     public static readonly string[] ColumnNames = ["Air Unit", "Support", "Ranged", "Melee"];
@@ -151,7 +151,7 @@ public static class BattleHudPanels
     /// <summary>The hero-upgrade panel: a column per category and the level card beside them.</summary>
     public static GameObject HeroUpgradePanel(GameplayUIManager hud, Transform root)
     {
-        var panel = HudWidgets.Panel("HeroUpgradePanel", root, 180, 150, 620, 330, new Color(0.08f, 0.09f, 0.14f, 0.96f));
+        var panel = HudWidgets.Panel("HeroUpgradePanel", root, 180, 150, 620, 330, BattleHud.PopUpColor);
         HudWidgets.TextBox("Title", panel.transform, 0, 290, 620, 36, "Unit upgrades", 24, Gold, TextAnchor.MiddleCenter);
         HudWidgets.Button("Close", panel.transform, 570, 292, 40, 32, "X", BattleHud.SellColor, () => hud.ShowUpgradeHero(false));
         for (int c = 0; c < ColumnNames.Length; c++)

@@ -133,6 +133,12 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
             // The controller took its limits when the battle started; it takes them again with this field's.
             cam.Init(battle);
         }
+        var backKey = hudObject.AddComponent<BattleBackKey>();
+        backKey.back = new GameObject(nameof(BackEventManager)).AddComponent<BackEventManager>();
+        backKey.hud = hud;
+        backKey.bubble = ui.Bubble;
+        backKey.selection = battle.SelectionMgr?.selected;
+        backKey.taskPanel = ui.TaskPanel;
         var fit = ui.Canvas.gameObject.GetComponent<WindowCanvasFit>()!;
         fit.minimapArea = ui.MinimapArea;
         fit.minimapCamera = BuildMinimap(ui.MinimapRect);

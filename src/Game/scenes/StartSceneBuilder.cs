@@ -17,11 +17,17 @@ public sealed class StartSceneBuilder : SceneBuilder
     {
         LoginScene.Build(LoginScreen.Build());
         var canvas = UiFactory.Canvas("StartCanvas", 10);
-        var (button, label) = UiFactory.Button("OfflineBattle", canvas.transform, new Vector2(360, 72), new Vector2(0, -120), "Offline battle");
+        var offer = UiFactory.Box("OfflineBattleOffer", canvas.transform, new Vector2(560, 200), new Vector2(0, -150));
+        var (button, label) = UiFactory.Button("OfflineBattle", offer.transform, new Vector2(360, 72), new Vector2(0, 50), "Offline battle");
         label.fontSize = 28;
-        button.gameObject.SetActive(false);
-        button.onClick.AddListener(() => EditorMatch.Begin(BattleOptions, Console.Out));
+        var difficulty = DifficultyChoice.Build(offer.transform, new Vector2(0, -50), BattleOptions.Difficulty ?? AIDifficulty.Easy);
+        button.onClick.AddListener(() =>
+        {
+            BattleOptions.Difficulty = difficulty.Selected;
+            EditorMatch.Begin(BattleOptions, Console.Out);
+        });
+        offer.gameObject.SetActive(false);
         var gate = canvas.gameObject.AddComponent<ShowWhenContentReady>();
-        gate.target = button.gameObject;
+        gate.target = offer.gameObject;
     }
 }

@@ -1,3 +1,4 @@
+using Fivefold.Services.Client.Backend;
 using Fivefold.Services.Client.Database;
 
 namespace Fivefold;
@@ -39,6 +40,48 @@ public sealed partial class FirebaseBackend
             .SetValue(json, () => onFinish?.Invoke(), error => Log.Error("[FirebaseBackend] match history not saved: " + error));
     }
 
+    /// <summary>A player's stored match records, in the order they were saved; nothing on a failed read.</summary>
+    public void GetPlayerMatchHistory(string playfabId, Action<List<MatchHistoryData>> onFinish)
+    {
+        if (client is null || !IsUsablePlayerId(playfabId))
+        {
+            return;
+        }
+        client.Reference("PlayerPublicInfo").Child(playfabId).Child("MatchHistory").GetValue(snapshot =>
+        {
+            var list = new List<MatchHistoryData>();
+            foreach (var child in snapshot.Children)
+            {
+                try
+                {
+                    if (child.Value is string json && EngineJson.FromJson<MatchHistoryData>(json) is { } record)
+                    {
+                        list.Add(record);
+                    }
+                }
+                catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentException or FormatException)
+                {
+                    Log.Warning("[FirebaseBackend] a match record is unreadable: " + e.Message);
+                }
+            }
+            onFinish(list);
+        }, error => Log.Error("[FirebaseBackend] match history not read: " + error));
+    }
+
+    /// <summary>Wipes the player and clan trees; the database allows it to an administrator alone.</summary>
+    public void DeleteDB()
+    {
+        if (client is null)
+        {
+            return;
+        }
+        foreach (string tree in new[] { "PlayerInfo", "PlayerPublicInfo", "Clan" })
+        {
+            client.Reference(tree).RemoveValue(() => Log.Info("[FirebaseBackend] removed " + tree),
+                error => Log.Error("[FirebaseBackend] " + tree + " not removed: " + error));
+        }
+    }
+
     /// <summary>A backend id as the database path takes it: letters, digits, '_' and '-' only.</summary>
     public static bool IsUsablePlayerId(string? playfabId) =>
         !string.IsNullOrEmpty(playfabId) && playfabId.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
@@ -48,8 +91,57 @@ public sealed partial class FirebaseBackend
         DropMenuListeners();
     }
 
+    /// <summary>A friend notice, one per sender: a newer one from the same sender replaces it.</summary>
+    public void CreateMessageFriend(string id, MessageFriend data)
+    {
+        if (client is null || !IsUsablePlayerId(id) || !IsUsablePlayerId(data.idMessage))
+        {
+            return;
+        }
+        client.Reference("PlayerInfo").Child(id).Child("Message").Child("Friend").Child(data.idMessage)
+            .SetRawJsonValue(EngineJson.ToJson(data), null, error => Log.Error("[FirebaseBackend] friend notice not sent: " + error));
+    }
+
+    /// <summary>Marks the request <paramref name="idFriend"/> sent to <paramref name="id"/> as accepted.</summary>
+    public void AcceptMessageFriend(string id, string idFriend)
+    {
+        if (client is null || !IsUsablePlayerId(id) || !IsUsablePlayerId(idFriend))
+        {
+            return;
+        }
+        client.Reference("PlayerInfo").Child(id).Child("Message").Child("Friend").Child(idFriend).Child("title")
+            .SetValue("Friend Accepted", null, error => Log.Error("[FirebaseBackend] notice not updated: " + error));
+    }
+
+    /// <summary>Pushes a report notice into a player's inbox.</summary>
+    public void CreateMessageReport(string id, MessageFriend data) => PushNotice(id, "Report", data);
+
+    /// <summary>How many times a player has been reported; 0 when never.</summary>
+    public void PlayerReported(string id, Action<int> onFinish)
+    {
+        if (client is null || !IsUsablePlayerId(id))
+        {
+            return;
+        }
+        client.Reference("PlayerInfo").Child(id).Child("Reported").GetValue(
+            snapshot => onFinish(snapshot.Value is IConvertible value ? Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture) : 0),
+            error => Log.Error("[FirebaseBackend] report count not read: " + error));
+    }
+
+    public void PlayerAddReported(string id, int report)
+    {
+        if (client is null || !IsUsablePlayerId(id))
+        {
+            return;
+        }
+        client.Reference("PlayerInfo").Child(id).Child("Reported").SetValue(report, null,
+            error => Log.Error("[FirebaseBackend] report count not written: " + error));
+    }
+
     /// <summary>Pushes a system notice into a player's inbox.</summary>
-    public void CreateMessageSystem(string id, MessageFriend data)
+    public void CreateMessageSystem(string id, MessageFriend data) => PushNotice(id, "System", data);
+
+    private void PushNotice(string id, string list, MessageFriend data)
     {
         if (client is null)
         {
@@ -60,19 +152,31 @@ public sealed partial class FirebaseBackend
             Log.Error("[FirebaseBackend] notice not sent: unusable player id");
             return;
         }
-        client.Reference("PlayerInfo").Child(id).Child("Message").Child("System").Push()
-            .SetValue(EngineJson.ToJson(data), null, error => Log.Error("[FirebaseBackend] notice not sent: " + error));
+        client.Reference("PlayerInfo").Child(id).Child("Message").Child(list).Push()
+            .SetRawJsonValue(EngineJson.ToJson(data), null, error => Log.Error("[FirebaseBackend] notice not sent: " + error));
     }
 
-    /// <summary>The connection chain's database step: every later request is made by a signed-in user.</summary>
-    public void SignInUser()
+    /// <summary>
+    /// The connection chain's database step: every later request is made by a signed-in user.
+    /// The backend issues a short-lived token bound to the player's id, and the database signs
+    /// in with it, so the database user is the backend player and no one else.
+    /// </summary>
+    public void SignInUser(BackendClient? backend)
     {
         if (client is null || client.Auth.CurrentUser is not null)
         {
             return;
         }
-        client.Auth.SignInAnonymously(user => Log.Info("[FirebaseBackend] signed in"),
-            error => Log.Error("[FirebaseBackend] sign-in failed: " + error));
+        if (backend is not { IsLoggedIn: true })
+        {
+            Log.Error("[FirebaseBackend] sign-in failed: not signed in to the backend");
+            return;
+        }
+        var database = client;
+        backend.GetDatabaseToken(
+            token => database.Auth.SignInWithToken(token, _ => Log.Info("[FirebaseBackend] signed in"),
+                error => Log.Error("[FirebaseBackend] sign-in failed: " + error)),
+            error => Log.Error("[FirebaseBackend] sign-in failed: " + error.CodeName));
     }
 
     public void SignOut()

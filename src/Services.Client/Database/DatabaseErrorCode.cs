@@ -11,4 +11,5 @@ public enum DatabaseErrorCode
     TooLarge,
     Disconnected,
     Internal,
+    RateLimited,
 }

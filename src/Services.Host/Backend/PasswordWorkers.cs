@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 using Fivefold.Services.Client.Backend;
 
 namespace Fivefold.Services.Host.Backend;
@@ -7,6 +8,8 @@ namespace Fivefold.Services.Host.Backend;
 /// Password hashing on threads of its own, one per core. A hash takes tens of milliseconds of
 /// one core; run on the request pool or under the store lock it would hold back every other
 /// caller. The queue is bounded: past it a request is refused at once instead of piling up.
+/// The threads run below normal priority, so a flood of sign-ins (wrong passwords included)
+/// takes the cores only when the other requests leave them idle.
 /// </summary>
 public sealed class PasswordWorkers : IDisposable
 {
@@ -67,6 +70,7 @@ public sealed class PasswordWorkers : IDisposable
 
     private void Work()
     {
+        LowerPriority();
         try
         {
             foreach (var job in queue.GetConsumingEnumerable())
@@ -76,6 +80,30 @@ public sealed class PasswordWorkers : IDisposable
         {
         }
     }
+
+    // Linux ignores .NET thread priorities; a higher nice value for this thread alone does the same.
+    private static void LowerPriority()
+    {
+        try
+        {
+            if (OperatingSystem.IsLinux())
+                setpriority(PriorityProcess, gettid(), 10);
+            else
+                Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
+        }
+        catch (Exception failure) when (failure is DllNotFoundException or EntryPointNotFoundException or PlatformNotSupportedException)
+        {
+            // Hashing still runs, only at the normal priority.
+        }
+    }
+
+    private const int PriorityProcess = 0;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int setpriority(int which, int who, int priority);
+
+    [DllImport("libc")]
+    private static extern int gettid();
 
     public void Dispose()
     {

@@ -22,6 +22,7 @@ public sealed class DatabaseHost : IDisposable
     private readonly HashSet<DatabaseSession> sessions = new();
     private long nextSession;
     private bool disposed;
+    private readonly Timer deadlines;
 
     /// <summary>A host on the default store: the SQLite file of <see cref="DatabaseHostOptions.DatabaseFile"/>.</summary>
     public DatabaseHost(DatabaseHostOptions options, IIdentityTokenVerifier verifier)
@@ -36,6 +37,24 @@ public sealed class DatabaseHost : IDisposable
         this.verifier = verifier ?? throw new ArgumentNullException(nameof(verifier));
         this.store = store ?? throw new ArgumentNullException(nameof(store));
         tree = new JsonTree(store.LoadTree());
+        deadlines = new Timer(_ => CloseUnsignedSessions(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+    }
+
+    /// <summary>Closes every connection whose sign-in deadline has passed (run each second).</summary>
+    internal void CloseUnsignedSessions()
+    {
+        List<DatabaseSession> late;
+        lock (gate)
+        {
+            if (disposed) return;
+            long now = options.Clock();
+            late = sessions.Where(s => s.Identity is null && now - s.UnsignedSince >= (long)options.SignInDeadline.TotalMilliseconds).ToList();
+        }
+        foreach (var session in late)
+        {
+            options.Log?.Invoke($"database: session {session.Id} did not sign in in time; closed");
+            session.Connection.Dispose();
+        }
     }
 
     private static DatabaseStore OpenDefaultStore(DatabaseHostOptions options)
@@ -90,7 +109,7 @@ public sealed class DatabaseHost : IDisposable
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            session = new DatabaseSession(++nextSession, connection);
+            session = new DatabaseSession(++nextSession, connection) { UnsignedSince = options.Clock() };
             sessions.Add(session);
         }
         connection.Start(text => Handle(session, text), () => Detach(session));
@@ -105,6 +124,7 @@ public sealed class DatabaseHost : IDisposable
             disposed = true;
             open = sessions.ToList();
         }
+        deadlines.Dispose();
         foreach (var session in open) session.Connection.Dispose();
         lock (gate) store.Dispose();
     }
@@ -131,6 +151,19 @@ public sealed class DatabaseHost : IDisposable
         }
         bool binary = text.Length > 0 && text[0] == WebSocketDatabaseConnection.BinaryFrameMark;
         var message = binary ? null : DatabaseWireMessage.Parse(text);
+        bool allowed;
+        lock (gate)
+        {
+            if (disposed || session.Closed) return;
+            allowed = session.TryTakeRequest(options.Clock(), options.MaxRequestsPerSecond, options.RequestBurst);
+        }
+        if (!allowed)
+        {
+            // Answered all the same, so no callback waits; a peer that floods and never reads is cut off by its queue bound.
+            var slow = DatabaseWireMessage.Failure(message?.Id ?? 0, DatabaseErrorCode.RateLimited, "too many requests; slow down");
+            session.Send(message?.Op == DatabaseWireMessage.Listen ? CancelMessage(message.Listener, slow) : slow);
+            return;
+        }
         if (message?.Op is null)
         {
             // Whatever could not be read still gets an answer, so no callback waits for one forever.
@@ -276,6 +309,7 @@ public sealed class DatabaseHost : IDisposable
     {
         DropListeners(session);
         session.Identity = null;
+        session.UnsignedSince = options.Clock();
         session.DisplayName = null;
         return Ok(message.Id);
     }

@@ -19,6 +19,19 @@ public sealed class DatabaseHostOptions
     /// </summary>
     public bool AllowAnonymousSignIn { get; set; }
 
+    /// <summary>
+    /// A connection that has not signed in this long after connecting (or signing out) is
+    /// closed. Generous, as the game opens its connection at start and signs in after the
+    /// player has signed in to the backend.
+    /// </summary>
+    public TimeSpan SignInDeadline { get; set; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>Requests one connection may send a second on average; more are refused with "RateLimited".</summary>
+    public double MaxRequestsPerSecond { get; set; } = 5_000;
+
+    /// <summary>Requests one connection may send at once above the average.</summary>
+    public double RequestBurst { get; set; } = 10_000;
+
     /// <summary>Messages the host may hold for one client that does not read them; past this it disconnects the client.</summary>
     public int MaxQueuedMessagesPerClient { get; set; } = Client.Database.WebSocketDatabaseConnection.DefaultMaxQueuedMessages;
 

@@ -43,7 +43,7 @@ public sealed class ServiceKeys
             return Read(path);
         }
         var keys = CreateEphemeral();
-        Directory.CreateDirectory(folder);
+        CreatePrivateFolder(folder);
         string temporary = path + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -62,6 +62,16 @@ public sealed class ServiceKeys
     }
 
     public override string ToString() => "service keys (hidden)";
+
+    /// <summary>The keys and the stores beside them (password hashes, players' data) are the owner's alone: a new data folder is made so.</summary>
+    public static void CreatePrivateFolder(string folder)
+    {
+        if (Directory.Exists(folder)) return;
+        if (OperatingSystem.IsWindows())
+            Directory.CreateDirectory(folder);
+        else
+            Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
 
     private static ServiceKeys Read(string path)
     {

@@ -79,7 +79,7 @@ internal sealed class ListBench
         return row;
     }
 
-    /// <summary>Canvas pixels the view moves a frame: a brisk drag, the same however long the list.</summary>
+    /// <summary>Canvas pixels the view moves a step (a sixtieth of a second): a brisk drag, the same however long the list.</summary>
     private const float PixelsPerFrame = 12f;
 
     /// <summary>Moves the view down at a steady speed, back to the top at the bottom.</summary>

@@ -74,7 +74,8 @@ XTestPointer? pointer = null;
 string clickPath = "none";
 const int PressFrame = 12, ReleaseFrame = 16;
 var clock = new Stopwatch();
-int measuredFrames = 0;
+int measuredFrames = 0, drawnAtStart = 0;
+double measuredSeconds = 0;
 DesktopRenderer? renderer = null;
 var probe = profile ? new FrameProfile { WarmUp = 31 } : null;
 probe?.Attach(loop);
@@ -88,14 +89,16 @@ host.BeforeStep = frame =>
     }
     if (measuring)
     {
-        // Frame rate over everything after a warm-up.
+        // Frames drawn over everything after a warm-up: the window steps the loop at a fixed rate and draws as often as it can.
         if (frame == 30)
         {
             clock.Start();
+            drawnAtStart = host.FramesDrawn;
         }
         else if (frame > 30)
         {
-            measuredFrames++;
+            measuredFrames = host.FramesDrawn - drawnAtStart;
+            measuredSeconds = clock.Elapsed.TotalSeconds;
         }
         return;
     }
@@ -175,12 +178,12 @@ pointer?.Dispose();
 if (rows > 0 && measuredFrames > 0)
 {
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} {5}rows in a scroll view: {1:F1} frames per second over {2} frames (renderer {3}, antialiasing {4})",
-        rows, measuredFrames / clock.Elapsed.TotalSeconds, measuredFrames, host.RendererName ?? "unknown", host.Antialiased ? "on" : "off", recycled ? "recycled " : "plain "));
+        rows, measuredFrames / measuredSeconds, measuredFrames, host.RendererName ?? "unknown", host.Antialiased ? "on" : "off", recycled ? "recycled " : "plain "));
 }
 else if (shapes > 0 && measuredFrames > 0)
 {
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} shapes with bars: {1:F1} frames per second over {2} frames (renderer {3}, antialiasing {4})",
-        shapes, measuredFrames / clock.Elapsed.TotalSeconds, measuredFrames, host.RendererName ?? "unknown", host.Antialiased ? "on" : "off"));
+        shapes, measuredFrames / measuredSeconds, measuredFrames, host.RendererName ?? "unknown", host.Antialiased ? "on" : "off"));
 }
 if (probe is not null)
 {

@@ -100,6 +100,72 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void Scaled_seconds_stand_still_while_the_time_scale_is_zero()
+    {
+        bool resumed = false;
+        IEnumerator Routine()
+        {
+            yield return new WaitForSeconds(0.25f);
+            resumed = true;
+        }
+        host.StartCoroutine(Routine());
+        loop.Step(0.1f);
+        Time.timeScale = 0f;
+        try
+        {
+            for (int i = 0; i < 50; i++)
+            {
+                loop.Step(0.1f);
+            }
+            Assert.False(resumed);
+        }
+        finally
+        {
+            Time.timeScale = 1f;
+        }
+        loop.Step(0.1f);
+        Assert.False(resumed);
+        loop.Step(0.1f);
+        Assert.True(resumed);
+    }
+
+    private sealed class ZeroWaitFromUpdate : Behaviour
+    {
+        public readonly List<string> Log = new();
+        private bool started;
+
+        protected override void Update()
+        {
+            Log.Add("Update " + Time.frameCount);
+            if (!started)
+            {
+                started = true;
+                StartCoroutine(Routine());
+            }
+        }
+
+        private IEnumerator Routine()
+        {
+            Log.Add("started " + Time.frameCount);
+            yield return new WaitForSeconds(0f);
+            Log.Add("resumed " + Time.frameCount);
+        }
+    }
+
+    [Fact]
+    public void A_zero_wait_started_in_update_resumes_on_the_next_frame_not_later_in_the_same_one()
+    {
+        var waiter = new GameObject("waiter").AddComponent<ZeroWaitFromUpdate>();
+        loop.Step(0.1f);
+        loop.Step(0.1f);
+        loop.Step(0.1f);
+        int first = int.Parse(waiter.Log[0].Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(
+            new[] { $"Update {first}", $"started {first}", $"Update {first + 1}", $"resumed {first + 1}", $"Update {first + 2}" },
+            waiter.Log);
+    }
+
+    [Fact]
     public void End_of_frame_resumes_after_late_update_of_the_same_frame()
     {
         var order = new List<string>();

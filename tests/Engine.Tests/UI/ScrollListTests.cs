@@ -149,6 +149,16 @@ public class ScrollListTests : IDisposable
         drawnRows = system.DrawList.Select(i => i.Graphic.gameObject).Where(rows.Contains).ToList();
         Assert.DoesNotContain(rows[0], drawnRows);
         Assert.Contains(rows[100], drawnRows);
+        // The rows in sight are drawn in their order, whatever was hidden or moved among them since.
+        var inSight = drawnRows.ToList();
+        inSight[2].SetActive(false);
+        rows[199].transform.SetSiblingIndex(inSight[4].transform.GetSiblingIndex());
+        ui.Step();
+        drawnRows = system.DrawList.Select(i => i.Graphic.gameObject).Where(rows.Contains).ToList();
+        Assert.DoesNotContain(inSight[2], drawnRows);
+        Assert.Contains(rows[199], drawnRows);
+        Assert.Equal(drawnRows.OrderBy(r => r.transform.GetSiblingIndex()), drawnRows);
+        Assert.InRange(drawnRows.Count, 10, 11);
     }
 
     private (ScrollRect scroll, RectTransform content) TallContent(ScrollRect.MovementType movement, bool inertia)

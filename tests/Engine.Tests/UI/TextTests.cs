@@ -87,4 +87,19 @@ public class TextTests : IDisposable
         text.fontStyle = FontStyle.BoldAndItalic;
         Assert.All(text.Layout().Lines[0].Pieces, p => Assert.True(p.Italic && p.Bold));
     }
+
+    [Fact]
+    public void A_word_cut_to_fit_a_line_never_splits_a_surrogate_pair()
+    {
+        // Headless every char is 5.5 wide at size 10: a 23-wide line takes four chars, which would end inside the third emoji.
+        string emoji = "a" + string.Concat(Enumerable.Repeat("\U0001F600", 6));
+        var layout = TextLayout.Build(new[] { new RichTextRun(emoji, null, false, false, null) }, 10, 23, 1f, Color.white);
+        Assert.True(layout.Lines.Count > 1);
+        foreach (var piece in layout.Lines.SelectMany(l => l.Pieces))
+        {
+            Assert.False(char.IsLowSurrogate(piece.Text[0]), $"piece starts inside a pair: {piece.Text}");
+            Assert.False(char.IsHighSurrogate(piece.Text[^1]), $"piece ends inside a pair: {piece.Text}");
+        }
+        Assert.Equal(emoji, string.Concat(layout.Lines.SelectMany(l => l.Pieces).Select(p => p.Text)));
+    }
 }

@@ -41,6 +41,30 @@ public sealed class ComputerOpponentTests : ArmyTest
     }
 
     [Fact]
+    public void Each_task_the_local_player_launches_is_launched_once_more_by_every_follow_player_opponent()
+    {
+        GameManager.PlayerFactionID = 0;
+        // Offline without plan tables every computer slot plays a follow-player opponent.
+        var followers = InGameUtility.Ins!.simpleFollowPlayerAI.ToArray();
+        Assert.Equal(Enumerable.Range(1, 9), followers.Select(ai => ai.factionSlot!.ID).Order());
+        int Queued(SimpleFollowPlayerAI ai) => ai.factionSlot!.GetCapitalBuilding()!.TaskLauncherComp!.GetTaskQueueCount();
+        var before = followers.Select(Queued).ToArray();
+
+        f.Core(0).TaskLauncherComp!.Add(0);
+        Assert.All(followers, ai => Assert.Equal(1, ai.unitOnGridCount));
+        Assert.Equal(before.Select(n => n + 1), followers.Select(Queued));
+
+        // Another player's launch is not copied (nor are the followers' own).
+        f.Core(7).TaskLauncherComp!.Add(0);
+        Assert.All(followers, ai => Assert.Equal(1, ai.unitOnGridCount));
+
+        GameObject.DestroyImmediate(followers[0]);
+        Assert.DoesNotContain(followers[0], InGameUtility.Ins.simpleFollowPlayerAI);
+        f.Core(0).TaskLauncherComp!.Add(0);
+        Assert.All(followers.Skip(1), ai => Assert.Equal(2, ai.unitOnGridCount));
+    }
+
+    [Fact]
     public void The_wave_timer_times_out_one_wave_duration_per_slot_of_the_team()
     {
         InGameDataCenter.waveDuration = 2f;

@@ -30,6 +30,50 @@ public sealed class EffectorTests : ArmyTest
     }
 
     [Fact]
+    public void An_active_cast_lets_its_hero_speak_at_the_model_at_most_once_in_five_seconds()
+    {
+        var settings = new GameSetting { data = GameSetting.Data.Defaults() };
+        var audio = AudioManager.Create(settings);
+        var voice = Fivefold.Engine.Audio.AudioClip.CreateSilent("voice", 1f);
+        Fivefold.Engine.Content.Resources.Register("sfx/caster/skill", voice);
+        try
+        {
+            var caster = MakeArmy("caster", 0, x: -20f, skills: Skill(1, null));
+            caster.itemData!.sfxSkillActivated = "sfx/caster/skill";
+            var model = caster.gameObject.AddComponent<SetupHeroHelper>();
+            caster.setupHeroHelper = model;
+            var director = InGameUtility.Ins!;
+            director.thePoolableAudio = Enumerable.Range(0, 3).Select(i => new GameObject("Audio" + i).AddComponent<Fivefold.Engine.Audio.AudioSource>()).ToArray();
+            int Speaking() => director.thePoolableAudio.Count(s => s.isPlayingAnything);
+            Seconds(0.1f);
+
+            Cast<Effector>(caster, null, Buff(60, 1f));
+            Assert.Equal(1, Speaking());
+            Assert.Equal(model.HitPointT.position, director.thePoolableAudio.First(s => s.isPlayingAnything).transform.position);
+            // Another cast at once stays quiet: one voice line every 5 to 10 seconds.
+            Cast<Effector>(caster, null, Buff(61, 1f));
+            Seconds(0.1f);
+            Cast<Effector>(caster, null, Buff(62, 1f));
+            Assert.True(Speaking() <= 1);
+            Seconds(11f);
+            Assert.Equal(0, Speaking());
+            Cast<Effector>(caster, null, Buff(63, 1f));
+            Assert.Equal(1, Speaking());
+
+            // A passive skill never speaks.
+            Seconds(11f);
+            caster.skillUnit!.skills[0].castRule.skillType = SkillStatus.Passive;
+            Cast<Effector>(caster, null, Buff(64, 1f));
+            Assert.Equal(0, Speaking());
+        }
+        finally
+        {
+            Fivefold.Engine.Content.Resources.Unregister("sfx/caster/skill");
+            GameObject.DestroyImmediate(audio.gameObject);
+        }
+    }
+
+    [Fact]
     public void Volumes_switch_on_after_the_effect_delay_and_the_duration_runs_only_afterwards()
     {
         var caster = MakeArmy("caster", 0, skills: Skill(1, null));

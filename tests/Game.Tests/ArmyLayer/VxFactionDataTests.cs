@@ -22,6 +22,49 @@ public sealed class VxFactionDataTests : ArmyTest
     }
 
     [Fact]
+    public void A_spectate_request_counts_the_players_units_card_by_card_and_a_cancelled_one_reports_nothing()
+    {
+        var hud = GameplayUIManager.Ins!;
+        var mine = new[] { GridHero(3), GridHero(3), GridHero(4) };
+        var teammate = MakeArmy<ArmyUnit>("teammate", 1, Vector3.Zero);
+        teammate.choosedHeroId = 3;
+        foreach (var army in mine.Append(teammate))
+        {
+            army.SetGridUnit(false);
+            hud.UpdateTeamStrip(army, false);
+        }
+        (int[] Ids, int[] Counts, int Faction)? got = null;
+        data.RequestSpectateData((ids, counts, faction) => got = (ids, counts, faction));
+        Assert.Null(got);
+        Seconds(0.2f);
+        Assert.NotNull(got);
+        var cards = hud.unitCardHUDItemList[0].Where(c => c.unitList.Any(u => EngineObject.IsAlive(u) && u.FactionID == 0)).ToList();
+        Assert.Equal(cards.Select(c => c.unitList[0].choosedHeroId), got.Value.Ids);
+        Assert.Equal(3, got.Value.Counts.Sum());
+        Assert.Equal(0, got.Value.Faction);
+
+        got = null;
+        data.RequestSpectateData((ids, counts, faction) => got = (ids, counts, faction));
+        data.CancelRequestSpectateData();
+        Seconds(0.2f);
+        Assert.Null(got);
+
+        // An answer from another peer goes to the pending request.
+        data.RequestSpectateData((ids, counts, faction) => got = (ids, counts, faction));
+        data.RequestSpectateData_RPC(true, [7], [2]);
+        Assert.Equal([7], got!.Value.Ids);
+        Assert.Equal([2], got.Value.Counts);
+    }
+
+    [Fact]
+    public void Offline_the_player_of_every_faction_is_the_local_player()
+    {
+        var player = data.GetPhotonPlayer(5);
+        Assert.NotNull(player);
+        Assert.Equal(player.ActorNumber, data.GetPhotonPlayer(0)!.ActorNumber);
+    }
+
+    [Fact]
     public void Two_grid_units_of_one_hero_count_one_unique_creation_and_two_creations()
     {
         data.OnUnitCreated(GridHero(3).Unit!);

@@ -153,4 +153,36 @@ public sealed class SignInTests : AccountsTest
         bool signingIn = logs.Any(l => l.text.Contains("Step 1 passed"));
         Assert.Equal(method == 0, signingIn);
     }
+
+    [Fact]
+    public void The_last_step_running_twice_starts_one_scene_change()
+    {
+        var login = StartGame();
+        login.isConnected = true;
+        login.OnAllStepsDone();
+        login.OnAllStepsDone();
+        StepUntil(() => SceneManager.GetActiveScene().name == SceneLoader.MAINMENU_SCENE_NAME);
+        Assert.Equal(2, logs.Count(l => l.text.Contains("All Step Done!")));
+        Assert.Equal(1, logs.Count(l => l.text.Contains("Loading scene: " + SceneLoader.MAINMENU_SCENE_NAME)));
+    }
+
+    [Fact]
+    public void A_second_account_in_the_same_run_starts_from_a_fresh_record()
+    {
+        StartGame().OnBtnConnectAsAGuestClick();
+        UntilMainMenu();
+        var data = DataManager.Ins!;
+        data.profile.achivementClaimed = "acv_9";
+        data.profile.character.Add("old-character");
+        MainMenuUIManager.Ins!.LogOut();
+        StepUntil(() => Component.FindObjectOfType<PlayFabLogin>() is not null);
+        services.Credentials.Delete(PlayFabLogin.GuestIdKey);
+        PlayFabLogin.lastDisconnectAll = -60f;
+        Login.OnBtnConnectAsAGuestClick();
+        UntilMainMenu();
+        // Keys a new account does not hold would otherwise keep the last player's values.
+        Assert.Equal("", data.profile.achivementClaimed);
+        Assert.Empty(data.profile.character);
+        Assert.Equal(PlayerPrefs.GetString("PlayfabId"), data.profile.playFabID);
+    }
 }

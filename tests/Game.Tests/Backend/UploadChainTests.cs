@@ -47,4 +47,15 @@ public sealed class UploadChainTests
     public void The_test_match_unlocks_acv_16_ahead_of_the_stored_ones() =>
         Assert.Equal(["acv_16", "acv_3"], AchievementManager.Merge(
             AchievementManager.Evaluate(new DataManager.MatchProfile { dmgRecivePoint = 2000000 }), ["acv_3"]));
+
+    [Fact]
+    public void The_running_total_adds_the_counted_fields_and_keeps_the_others()
+    {
+        var total = new DataManager.MatchProfile { totalMatch = 4, buildingDestroyed = 2, idHero = 9, totalLost = 3 };
+        var match = new DataManager.MatchProfile { totalMatch = 1, buildingDestroyed = 5, badBuffSpellCasted = 1, idHero = 2, totalLost = 1 };
+        PlayFabBackend.Accumulate(total, match);
+        Assert.Equal((5, 7, 1), (total.totalMatch, total.buildingDestroyed, total.badBuffSpellCasted));
+        Assert.Equal((5, 7), (match.totalMatch, match.buildingDestroyed));
+        Assert.Equal((9, 3, 2, 1), (total.idHero, total.totalLost, match.idHero, match.totalLost));
+    }
 }

@@ -115,7 +115,8 @@ public class BattleBootstrapTests
         Assert.Equal(1, f.Slot(0).GetCurrentPopulation());
 
         f.RunSeconds(2.1f);
-        var unit = Assert.Single(f.Battle.UnitMgr!.GetAllUnits(), u => u.ArmyBase is not ChampionUnit);
+        // The follow-player opponents buy the same soldier for their own sides.
+        var unit = Assert.Single(f.Battle.UnitMgr!.GetAllUnits(), u => u.ArmyBase is not ChampionUnit && u.FactionID == 0);
         Assert.Equal(0, unit.FactionID);
         // The ten cores hold keys 37 to 46 and the two champions, made once all have loaded, the next two.
         Assert.Equal(49, unit.MultiplayerKey);
@@ -125,6 +126,15 @@ public class BattleBootstrapTests
         Assert.Contains(unit, f.Slot(5).FactionMgr!.enemyUnits);
         // The new unit took its drop point.
         Assert.Empty(InGameUtility.Ins.purchasedUnitSpawnPos);
+    }
+
+    [Fact]
+    public void Every_shop_task_of_the_battle_says_what_it_buys()
+    {
+        using var f = new BattleFixture();
+        var tasks = Enumerable.Range(0, 10).SelectMany(i => f.Core(i).TaskLauncherComp!.tasksList).ToList();
+        Assert.NotEmpty(tasks);
+        Assert.All(tasks, task => Assert.False(string.IsNullOrWhiteSpace(task.GetDescription()) || task.GetDescription() == new FactionEntityTask().description));
     }
 
     [Fact]

@@ -42,6 +42,8 @@ public sealed class BattleFixture : IDisposable
         InputManager.spawnablePrefabs = new List<Entity>();
         InGameDataCenter.maxPlayerPerTeam = 5;
         MatchNetwork.Client = null;
+        // An online battle leaves the flag set; the next test starts offline.
+        GameManager.MultiplayerGame = false;
     }
 
     public void Run(int frames)

@@ -144,6 +144,31 @@ public class CommandRelayTests
         Assert.Equal(enemyHealth - 100, enemy.HealthComp.CurrHealth);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_group_order_from_a_player_naming_an_enemy_unit_is_dropped_whole(bool withEnemy, bool runs)
+    {
+        var room = new EchoRoom { MasterActorNumber = 9, LocalActorNumber = 2 };
+        using var f = new BattleFixture(room);
+        var seat = new GameObject("Seat").AddComponent<NetworkLobbyFaction_Photon>();
+        seat.View = new TestSeatView { OwnerActorNr = 2 };
+        f.Slot(0).LobbyFaction_Photon = seat;
+        var own = Spawn(f, 0, new Vector3(-2, 0, -10));
+        var ownToo = Spawn(f, 0, new Vector3(2, 0, -10));
+        var enemy = Spawn(f, 5, new Vector3(0, 0, 10));
+        f.Run(2);
+        var group = withEnemy ? new[] { own, enemy } : new[] { own, ownToo };
+        room.Inject((byte)PhotonEventCode.VarrowCommand, VxSerializeUtil.Serialize(new NetworkInput(InputMode.unitGroup, InputMode.movement)
+        {
+            factionID = 0, targetID = -1, groupSourceID = InputManager.UnitListToString(group.ToList()),
+            targetPosition = new Vector3(0, 0, 0), value = 1,
+        }), 2);
+        room.Pump();
+        Assert.All(group, u => Assert.Equal(runs, u.MovementComp!.pendingMovementTask is not null || u.MovementComp.IsMoving()));
+        Assert.Equal(runs ? 0 : 1, f.CountLines("that it does not own was dropped"));
+    }
+
     [Fact]
     public void A_player_list_is_accepted_only_from_the_master_while_a_rejoin_waits()
     {

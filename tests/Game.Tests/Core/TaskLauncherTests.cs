@@ -5,6 +5,29 @@ public class TaskLauncherTests
     private static TaskUIAttributes Buy(Building core) =>
         new() { ID = 0, type = TaskTypes.createUnit, taskLauncher = core.TaskLauncherComp, source = core };
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_faction_limit_of_n_units_refuses_the_next_purchase(int limit)
+    {
+        using var f = new BattleFixture();
+        var core = f.Core(0);
+        var registry = f.Slot(0).FactionMgr!;
+        registry.limits.Add(new FactionLimit
+        {
+            code = new CodeCategoryField { type = CodeCategoryField.CodeType.entityCode, code = ["soldier"] },
+            maxAmount = limit,
+        });
+        var tasks = f.Battle.TaskMgr!;
+        for (int i = 0; i < limit; i++)
+        {
+            Assert.Equal(ErrorMessage.none, tasks.AddTask(Buy(core), true));
+        }
+        Assert.Equal(ErrorMessage.factionLimitReached, tasks.AddTask(Buy(core), true));
+        Assert.Equal(limit, core.TaskLauncherComp!.GetTaskQueueCount());
+    }
+
     [Fact]
     public void Four_purchases_fill_the_queue_which_runs_them_one_after_another()
     {
@@ -13,7 +36,14 @@ public class TaskLauncherTests
         var shop = core.TaskLauncherComp!;
         var tasks = f.Battle.TaskMgr!;
         var started = new List<int>();
-        CustomEvents.TaskEventHandler onStarted = (_, id, _) => started.Add(id);
+        // The follow-player opponents copy the purchase on their own launchers; only this shop counts here.
+        CustomEvents.TaskEventHandler onStarted = (launcher, id, _) =>
+        {
+            if (ReferenceEquals(launcher, shop))
+            {
+                started.Add(id);
+            }
+        };
         CustomEvents.TaskStarted += onStarted;
         try
         {
@@ -27,7 +57,7 @@ public class TaskLauncherTests
             Assert.Single(started);
 
             f.RunSeconds(2.05f);
-            Assert.Single(f.Battle.UnitMgr!.GetAllUnits(), u => u.ArmyBase is not ChampionUnit);
+            Assert.Single(f.Battle.UnitMgr!.GetAllUnits(), u => u.ArmyBase is not ChampionUnit && u.FactionID == 0);
             Assert.Equal(3, shop.GetTaskQueueCount());
             Assert.Equal(2, started.Count);
         }
@@ -94,7 +124,7 @@ public class TaskLauncherTests
         GodMode.Enabled = true;
         f.Run(2);
         Assert.Equal(0, shop.GetTaskQueueCount());
-        Assert.Single(f.Battle.UnitMgr!.GetAllUnits(), u => u.ArmyBase is not ChampionUnit);
+        Assert.Single(f.Battle.UnitMgr!.GetAllUnits(), u => u.ArmyBase is not ChampionUnit && u.FactionID == 0);
     }
 
     [Theory]

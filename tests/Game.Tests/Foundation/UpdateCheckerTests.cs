@@ -97,6 +97,43 @@ public sealed class UpdateCheckerTests : ContentTest
     }
 
     [Fact]
+    public void The_bar_counts_against_the_size_the_question_gave_in_whole_percents()
+    {
+        Prefetch("MainMenu");
+        var checker = NewChecker();
+        StepUntil(() => presenter.IsPopUpShown);
+        string mb = (TotalBytes("Heroes", "Building", "GameplayUI") * 1e-6f).ToString("F2", CultureInfo.InvariantCulture);
+        presenter.popUpAcceptBtn!.Click();
+        var amounts = new List<string>();
+        var percents = new List<string>();
+        var bars = new List<float>();
+        StepUntil(() =>
+        {
+            if (checker.progressObj!.activeSelf && checker.progressTxt.Length > 0)
+            {
+                amounts.Add(checker.progressTxt);
+                percents.Add(checker.progressPercentageTxt);
+                bars.Add(checker.progressSlider);
+            }
+            return AddressableUpdateChecker.isDone;
+        });
+        Assert.NotEmpty(amounts);
+        Assert.All(amounts, a => Assert.Matches(@"^\[ \d+\.\d\d MB / " + System.Text.RegularExpressions.Regex.Escape(mb) + @" MB \]$", a));
+        Assert.All(percents, p => Assert.Matches(@"^\d{1,3}%$", p));
+        // One bar over all the packs: it never runs back to the start for the next one.
+        Assert.Equal(bars.OrderBy(v => v), bars);
+    }
+
+    [Theory]
+    [InlineData(0.7440508f, "74%")]
+    [InlineData(0f, "0%")]
+    [InlineData(1f, "100%")]
+    [InlineData(0.999f, "99%")]
+    [InlineData(1.5f, "100%")]
+    public void The_percentage_is_a_whole_number(float fraction, string text) =>
+        Assert.Equal(text, AddressableUpdateChecker.PercentText(fraction));
+
+    [Fact]
     public void A_bad_pack_is_refused_with_a_retry_prompt_that_starts_again_from_the_first_needed_label()
     {
         Prefetch("MainMenu", "Heroes");

@@ -157,6 +157,106 @@ public class BattleFeelTests
         Assert.False(b.Ui.Bubble.gameObject.activeSelf);
         Assert.False(b.Hud.isUnitDetailOpen);
         Assert.Equal(gold, b.Gold);
+        // Back asks nothing over the result: its own Leave is the way out.
+        Back(b);
+        Assert.False(b.Hud.isLeaveShown);
         Assert.True(b.Ui.ResultPanel.activeSelf);
+    }
+
+    [Fact]
+    public void The_cores_panel_opens_only_on_a_tap_on_the_core_and_closes_on_a_tap_elsewhere()
+    {
+        using var b = new HudBattle();
+        var panel = b.Ui.TaskPanel!;
+        bool Open() => panel.back!.enabled;
+        Assert.True(b.Hud.isShopOn);
+        Assert.False(Open());
+        Assert.Equal("Hide shop", b.Hud.shopToggleTxt!.text);
+        // The shop toggle closes and reopens the cards, says so, and leaves the core's panel alone.
+        b.Tap(b.Ui.ShopButton);
+        Assert.False(b.Hud.isShopOn);
+        Assert.Equal("Open shop", b.Hud.shopToggleTxt.text);
+        b.Tap(b.Ui.ShopButton);
+        Assert.True(b.Hud.isShopOn);
+        Assert.False(Open());
+
+        var core = b.Battle.GetFaction(0)!.GetCapitalBuilding()!;
+        b.TapWorld(core.transform.position + new Vector3(0f, 1.5f, 0f));
+        b.Run(2);
+        Assert.True(Open());
+        Assert.Equal(core.GetName(), panel.title!.text);
+        b.TapWorld(core.transform.position + new Vector3(-18f, 0f, 0f));
+        b.Run(2);
+        Assert.False(Open());
+        // Opened again, back closes it, and the next back asks to leave.
+        b.TapWorld(core.transform.position + new Vector3(0f, 1.5f, 0f));
+        b.Run(2);
+        Assert.True(Open());
+        Back(b);
+        Assert.False(Open());
+        Assert.False(b.Hud.isLeaveShown);
+        Back(b);
+        Assert.True(b.Hud.isLeaveShown);
+    }
+
+    private static void Back(HudBattle b)
+    {
+        b.Device.KeysTapped.Add(Fivefold.Engine.Inputs.KeyCode.Escape);
+        b.Run(3);
+    }
+
+    [Fact]
+    public void Escape_closes_the_newest_panel_first_and_with_none_open_asks_to_leave()
+    {
+        using var b = new HudBattle();
+        b.Hud.ShowUpgradeHero(true);
+        b.Run(1);
+        b.Hud.UpgradeGoldMine(0);
+        b.Run(1);
+        Assert.True(b.Ui.Bubble.isShown);
+        Back(b);
+        Assert.False(b.Ui.Bubble.isShown);
+        Assert.True(b.Hud.isUpgradeHeroShown);
+        Back(b);
+        Assert.False(b.Hud.isUpgradeHeroShown);
+        Back(b);
+        Assert.True(b.Hud.isLeaveShown);
+        Back(b);
+        Assert.False(b.Hud.isLeaveShown);
+        // Asked again, and closed by its own button, it leaves nothing behind on the stack.
+        Back(b);
+        Assert.True(b.Hud.isLeaveShown);
+        b.Hud.ShowLeave(false);
+        b.Run(1);
+        Back(b);
+        Assert.True(b.Hud.isLeaveShown);
+        Assert.Equal(GameState.running, GameManager.GameState);
+    }
+
+    [Theory]
+    [InlineData(AIDifficulty.Easy, AIDifficulty.Easy)]
+    [InlineData(AIDifficulty.Hard, AIDifficulty.Hard)]
+    [InlineData(null, AIDifficulty.Insane)]
+    public void The_computer_players_play_the_chosen_difficulty(AIDifficulty? chosen, AIDifficulty played)
+    {
+        using var b = new HudBattle(mode: "1v1", difficulty: chosen);
+        var plans = Component.FindObjectsOfType<PlannedAI>().Select(ai => ai.plannedAIData?.difficulty).ToList();
+        Assert.NotEmpty(plans);
+        Assert.All(plans, d => Assert.Equal(played, d));
+    }
+
+    [Fact]
+    public void The_difficulty_choice_starts_on_the_easiest_and_lights_the_chosen_one()
+    {
+        using var loop = new Fivefold.Engine.Hosting.EngineLoop();
+        var canvas = UiFactory.Canvas("Test", 0);
+        var choice = DifficultyChoice.Build(canvas.transform, Vector2.Zero, AIDifficulty.Easy);
+        Assert.Equal(AIDifficulty.Easy, choice.Selected);
+        Assert.Equal(["Easy", "Normal", "Hard", "Insane"], choice.buttons.Select(b => b.GetComponentInChildren<Text>()!.text));
+        choice.buttons[2].onClick.Invoke();
+        Assert.Equal(AIDifficulty.Hard, choice.Selected);
+        Assert.Equal([false, false, true, false], choice.buttons.Select(b => b.gameObject.GetComponent<Image>()!.color == DifficultyChoice.Chosen));
+        // A tutorial's difficulty is no choice: the row falls back to the easiest.
+        Assert.Equal(AIDifficulty.Easy, DifficultyChoice.Build(canvas.transform, Vector2.Zero, AIDifficulty.TutorialA).Selected);
     }
 }

@@ -39,4 +39,60 @@ public sealed class BattleGroupOrderTests
             Assert.All(firstGroup, taken => Assert.True((spot - taken).Length() >= 0.9f, $"{unit.name} was sent onto a taken spot: {spot} {taken}"));
         }
     }
+
+    private sealed class ContactProbe : Behaviour
+    {
+        public readonly List<string> Touched = new();
+
+        protected override void OnTriggerEnter(Fivefold.Engine.Physics.Collider other) => Touched.Add(other.gameObject.name);
+    }
+
+    [Fact]
+    public void Nothing_touches_a_units_target_position_marker()
+    {
+        using var f = new BattleFixture();
+        var at = new Vector3(0f, 0f, -20f);
+        var unit = f.Battle.UnitMgr!.CreateUnitLocal(GameplaySceneBuilder.SoldierTemplate(), 0, null, false, false, -1, 1, at, Quaternion.Identity, at)!;
+        f.Run(2);
+        var destination = new Vector3(8f, 0f, -20f);
+        f.Battle.MvtMgr!.Move(unit, destination, 0f, null, InputMode.movement, false);
+        f.Run(1);
+        var marker = unit.MovementComp!.targetPositionCollider!;
+        var probeObject = new GameObject("probe");
+        probeObject.transform.position = marker.transform.position;
+        var sphere = probeObject.AddComponent<Fivefold.Engine.Physics.SphereCollider>();
+        sphere.radius = 1f;
+        sphere.isTrigger = true;
+        probeObject.AddComponent<Fivefold.Engine.Physics.Rigidbody>().isKinematic = true;
+        var probe = probeObject.AddComponent<ContactProbe>();
+        f.Run(3);
+        Assert.DoesNotContain(marker.gameObject.name, probe.Touched);
+    }
+
+    [Theory]
+    [InlineData(false, GameplaySceneBuilder.MoveMarkerName)]
+    [InlineData(true, GameplaySceneBuilder.AttackMarkerName)]
+    public void A_players_order_shows_its_marker_where_it_points(bool attackOnGround, string marker)
+    {
+        using var f = new BattleFixture();
+        GameManager.PlayerFactionID = 0;
+        var at = new Vector3(0f, 0f, -20f);
+        var unit = f.Battle.UnitMgr!.CreateUnitLocal(GameplaySceneBuilder.SoldierTemplate(), 0, null, false, false, -1, 1, at, Quaternion.Identity, at)!;
+        f.Run(2);
+        var destination = new Vector3(6f, 0f, -14f);
+        if (attackOnGround)
+        {
+            f.Battle.MvtMgr!.SpawnTargetEffect(false, destination);
+        }
+        else
+        {
+            // A move the local player orders.
+            f.Battle.MvtMgr!.Move(unit, destination, 0f, null, InputMode.movement, true);
+        }
+        var shown = Component.FindObjectsOfType<EffectObj>().Where(e => e.code == marker && e.gameObject.activeInHierarchy).ToList();
+        Assert.Single(shown);
+        Assert.Equal(Flat(destination), Flat(shown[0].transform.position));
+        f.RunSeconds(1f);
+        Assert.DoesNotContain(Component.FindObjectsOfType<EffectObj>(), e => e.code == marker && e.gameObject.activeInHierarchy);
+    }
 }

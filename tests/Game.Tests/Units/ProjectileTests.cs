@@ -137,4 +137,66 @@ public class ProjectileTests
         Assert.Equal(400, target.HealthComp.CurrHealth);
         Assert.InRange(Vector3.Distance(projectile.transform.position, target.selection!.transform.position), 0f, 0.5f);
     }
+
+    [Theory]
+    [InlineData(Fivefold.Engine.Tweening.EaseType.Linear, 5f)]
+    [InlineData(Fivefold.Engine.Tweening.EaseType.EaseInQuad, 1.25f)]
+    public void An_arcing_projectile_follows_its_ease_and_points_along_its_path(Fivefold.Engine.Tweening.EaseType ease, float xAtQuarter)
+    {
+        using var f = new Fivefold.Game.Tests.Core.BattleFixture();
+        var projectile = new GameObject("arc").AddComponent<Projectile>();
+        projectile.moveType = Projectile.MoveType.Melambung;
+        projectile.easeType = ease;
+        projectile.speed = 10f;
+        projectile.transform.position = Vector3.Zero;
+        projectile.SetPos(new Vector3(20f, 0f, 0f));
+        // Two legs of √125 each: the flight takes √500 / 10 seconds.
+        float duration = MathF.Sqrt(500f) / 10f;
+        float start = Time.time;
+        while (Time.time - start < duration / 4f - 0.0005f)
+        {
+            f.Loop.Step(0.001f);
+        }
+        var p = projectile.transform.position;
+        Assert.Equal(xAtQuarter, p.X, 0.1f);
+        Assert.Equal(p.X / 2f, p.Y, 0.1f);
+        var up = Vector3.Normalize(new Vector3(10f, 5f, 0f));
+        Assert.True(Vector3.Dot(projectile.transform.forward, up) > 0.99f, $"forward {projectile.transform.forward}");
+        f.RunSeconds(duration);
+        Assert.Equal(new Vector3(20f, 0f, 0f), projectile.transform.position);
+        var down = Vector3.Normalize(new Vector3(10f, -5f, 0f));
+        Assert.True(Vector3.Dot(projectile.transform.forward, down) > 0.99f, $"forward {projectile.transform.forward}");
+    }
+
+    [Theory]
+    [InlineData(float.MaxValue, -1, 1)]
+    [InlineData(0.5f, -1, -1)]
+    [InlineData(float.MaxValue, 7, 1)]
+    public void The_nearest_pair_search_keeps_the_preset_answer_unless_a_pair_is_nearer(float preset, int presetId, int expected)
+    {
+        var job = new GetNearestID
+        {
+            point = [new Vector3(0, 0, 0), new Vector3(5, 0, 0), new Vector3(9, 0, 0)],
+            targetPivot = [new Vector3(3, 0, 0), new Vector3(6, 0, 0), new Vector3(9, 0, 4)],
+            lastDist = preset,
+            resultId = presetId,
+        };
+        job.Execute();
+        Assert.Equal(expected, job.resultId);
+    }
+
+    [Fact]
+    public void A_projectile_made_ready_by_hand_has_an_effect_object_a_trigger_and_a_kinematic_body()
+    {
+        using var f = new Fivefold.Game.Tests.Core.BattleFixture();
+        var projectile = new GameObject("shot").AddComponent<Projectile>();
+        projectile.AddSomeComponent();
+        Assert.NotNull(projectile.GetComponent<EffectObj>());
+        Assert.True(projectile.GetComponent<Fivefold.Engine.Physics.Collider>()!.isTrigger);
+        var body = projectile.GetComponent<Fivefold.Engine.Physics.Rigidbody>()!;
+        Assert.True(body.isKinematic);
+        Assert.Equal(Fivefold.Engine.Physics.CollisionDetectionMode.ContinuousSpeculative, body.collisionDetectionMode);
+        projectile.AddSomeComponent();
+        Assert.Single(projectile.GetComponents<Fivefold.Engine.Physics.Collider>());
+    }
 }

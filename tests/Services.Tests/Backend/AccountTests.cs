@@ -73,6 +73,22 @@ public sealed class AccountTests : IDisposable
         Assert.Equal((int)BackendErrorCode.InvalidTitleId, error.Code);
     }
 
+    [Theory]
+    [InlineData(-1L, true)]
+    [InlineData(0L, false)]
+    public void ASessionHoldsUntilJustBeforeItsExpiryAndIsRefusedAtIt(long ticksFromExpiry, bool accepted)
+    {
+        var (client, _) = bed.Guest();
+        bed.Clock.Advance(bed.Settings.SessionLifetime + TimeSpan.FromTicks(ticksFromExpiry));
+        if (accepted)
+        {
+            bed.Ok<List<StatisticValue>>((ok, err) => client.GetPlayerStatistics(null, ok, err));
+            return;
+        }
+        var refused = bed.Fails<List<StatisticValue>>((ok, err) => client.GetPlayerStatistics(null, ok, err));
+        Assert.Equal((int)BackendErrorCode.NotAuthenticated, refused.Code);
+    }
+
     [Fact]
     public void SessionsExpireAndForgettingCredentialsSignsOut()
     {

@@ -34,6 +34,14 @@ public sealed class EconomyTests : IDisposable
         Assert.Equal(5, inventory.VirtualCurrency["GO"]);
         Assert.Equal(0, inventory.VirtualCurrency["GM"]);
         Assert.Equal(2, inventory.Inventory.Count);
+
+        // What the store kept, beyond what the replies said.
+        var stored = bed.Host.Store.Read(() => bed.Host.Store.Query(
+            "SELECT item_id, remaining_uses FROM inventory WHERE player_id = $p0 ORDER BY item_id",
+            r => (r.GetString(0), r.IsDBNull(1) ? (long?)null : r.GetInt64(1)), id));
+        Assert.Equal(["potion", "sword"], stored.Select(s => s.Item1));
+        Assert.Equal(6, stored[0].Item2);
+        Assert.Equal(5, bed.Balance(id, "GO"));
     }
 
     [Theory]

@@ -119,9 +119,15 @@ public sealed class SocialTests : IDisposable
     public void Players_cannot_write_their_guild_keys_themselves(string key)
     {
         var (client, _) = bed.Guest();
-        var refused = bed.Fails((ok, err) => client.UpdateUserData(new Dictionary<string, string> { [key] = "c1" },
-            UserDataPermission.Public, null, ok, err));
-        Assert.Equal((int)BackendErrorCode.NotAuthorized, refused.Code);
+        foreach (string value in new[] { "c1", "" })
+        {
+            var refused = bed.Fails((ok, err) => client.UpdateUserData(new Dictionary<string, string> { [key] = value },
+                UserDataPermission.Public, null, ok, err));
+            Assert.Equal((int)BackendErrorCode.NotAuthorized, refused.Code);
+        }
+        // A new player stands in no guild: the host seeds both keys empty.
+        var data = bed.Ok<Dictionary<string, UserDataRecord>>((ok, err) => client.GetUserData([key], null, ok, err));
+        Assert.Equal("", data[key].Value);
     }
 
     [Fact]

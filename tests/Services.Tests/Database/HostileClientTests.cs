@@ -83,4 +83,55 @@ public sealed class HostileClientTests : IAsyncLifetime
         int written = bed.Host.ReadAsServer("GlobalChat")!.AsObject().Count;
         honest.PumpUntil(() => heard == written, "every line at the honest listener");
     }
+
+    [Fact]
+    public void A_connection_that_does_not_sign_in_in_time_is_closed()
+    {
+        long now = 1_000_000;
+        using var timed = new DatabaseTestBed(clock: () => Interlocked.Read(ref now), configure: o => o.SignInDeadline = TimeSpan.FromSeconds(30));
+        var idle = timed.Connect(null);
+        var player = timed.Connect("player");
+        var leaving = timed.Connect("leaving");
+        Assert.Null(leaving.Run((ok, fail) => leaving.Client.Auth.SignOut(ok, fail)));
+        Interlocked.Add(ref now, 29_000);
+        timed.Host.CloseUnsignedSessions();
+        Assert.Equal(3, timed.Host.SessionCount);
+
+        Interlocked.Add(ref now, 2_000);
+        timed.Host.CloseUnsignedSessions();
+        idle.PumpUntil(() => !idle.Client.IsConnected, "the late connection's close");
+        leaving.PumpUntil(() => !leaving.Client.IsConnected, "the signed-out connection's close");
+        Assert.True(player.Client.IsConnected);
+        Assert.Equal(1, timed.Host.SessionCount);
+    }
+
+    [Fact]
+    public void A_connection_past_its_request_rate_is_answered_with_a_refusal_until_it_slows_down()
+    {
+        long now = 1_000_000;
+        using var timed = new DatabaseTestBed(clock: () => Interlocked.Read(ref now), configure: o =>
+        {
+            o.MaxRequestsPerSecond = 10;
+            o.RequestBurst = 5;
+        });
+        var player = timed.Connect(null);
+        List<DatabaseErrorCode?> Gets(int count)
+        {
+            var answers = new DatabaseErrorCode?[count];
+            int answered = 0;
+            for (int i = 0; i < count; i++)
+            {
+                int slot = i;
+                player.Client.Reference("Clan").GetValue(_ => answered++, e => { answers[slot] = e.Code; answered++; });
+            }
+            player.PumpUntil(() => answered == count);
+            return [.. answers];
+        }
+        // Not signed in: each request is refused as such, but still counts.
+        var refused = DatabaseErrorCode.NotSignedIn;
+        Assert.Equal([refused, refused, refused, refused, refused, DatabaseErrorCode.RateLimited], Gets(6));
+        Interlocked.Add(ref now, 200); // two more
+        Assert.Equal([refused, refused, DatabaseErrorCode.RateLimited], Gets(3));
+        Assert.True(player.Client.IsConnected);
+    }
 }

@@ -36,10 +36,13 @@ public sealed class ServiceHostsTests : IDisposable
             fixture.WaitFor(() => login is not null);
             playerId = login!.PlayFabId;
 
-            // The database knows the player by the backend session, and lets him write his own node.
+            // The database knows the player by the token the backend issued him, and lets him write his own node.
+            string? databaseToken = null;
+            backend.GetDatabaseToken(t => databaseToken = t, error => Assert.Fail(error.CodeName));
+            fixture.WaitFor(() => databaseToken is not null);
             using var database = await clients.ConnectDatabaseAsync();
             bool written = false;
-            database.Auth.SignInWithToken(login.SessionTicket, user =>
+            database.Auth.SignInWithToken(databaseToken!, user =>
             {
                 Assert.Equal(playerId, user.UserId);
                 database.Reference("PlayerInfo").Child(playerId).Child("name").SetValue("Ada", () => written = true, error => Assert.Fail(error.Message));
@@ -83,14 +86,18 @@ public sealed class ServiceHostsTests : IDisposable
         {
             using var clients = new ServiceClients(again.Endpoints, fixture.Dispatcher);
             LoginResult? login = null;
-            clients.CreateBackend().LoginWithCustomId("device-1", false, result => login = result, error => Assert.Fail(error.CodeName));
+            var backend = clients.CreateBackend();
+            backend.LoginWithCustomId("device-1", false, result => login = result, error => Assert.Fail(error.CodeName));
             fixture.WaitFor(() => login is not null);
             Assert.Equal(playerId, login!.PlayFabId);
             Assert.False(login.NewlyCreated);
 
+            string? databaseToken = null;
+            backend.GetDatabaseToken(t => databaseToken = t, error => Assert.Fail(error.CodeName));
+            fixture.WaitFor(() => databaseToken is not null);
             using var database = await clients.ConnectDatabaseAsync();
             object? name = null;
-            database.Auth.SignInWithToken(login.SessionTicket, _ =>
+            database.Auth.SignInWithToken(databaseToken!, _ =>
                 database.Reference("PlayerInfo").Child(playerId).Child("name").GetValue(snapshot => name = snapshot.Value ?? "(none)"));
             fixture.WaitFor(() => name is not null);
             Assert.Equal("Ada", name);
@@ -117,6 +124,12 @@ public sealed class ServiceHostsTests : IDisposable
     [Fact]
     public void KeysAreMadeOnceAndReadableByTheOwnerOnly()
     {
+        string folder = Path.Combine(fixture.Folder, "new");
+        ServiceKeys.CreatePrivateFolder(folder);
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+        }
         var first = ServiceKeys.LoadOrCreate(fixture.Folder);
         var second = ServiceKeys.LoadOrCreate(fixture.Folder);
         Assert.Equal(first.RelayTokenKey, second.RelayTokenKey);

@@ -165,13 +165,23 @@ public sealed class AddressableUpdateChecker : Behaviour
         }
     }
 
+    /// <summary>A size in MB as the question and the bar both write it: two decimals.</summary>
+    public static string SizeText(float megabytes) => megabytes.ToString("F2", CultureInfo.InvariantCulture);
+
+    /// <summary>The bar's percentage in whole numbers: "74%".</summary>
+    public static string PercentText(float fraction) =>
+        ((int)Math.Floor(Math.Clamp(fraction, 0f, 1f) * 100f + 1e-4f)).ToString(CultureInfo.InvariantCulture) + "%";
+
+    /// <summary>"[ 0.03 MB / 0.05 MB ]".</summary>
+    public static string AmountText(float done, float total) => "[ " + SizeText(done) + " MB / " + SizeText(total) + " MB ]";
+
     private void UpdatePrompt(float totalMB)
     {
         if (totalMB <= 0.001f)
         {
             return;
         }
-        LoadingRenderer.Ins?.ShowPopUpWithButton("Info", "Update Available!\n\nDownload Size is " + totalMB.ToString("F2", CultureInfo.InvariantCulture) + " MB",
+        LoadingRenderer.Ins?.ShowPopUpWithButton("Info", "Update Available!\n\nDownload Size is " + SizeText(totalMB) + " MB",
             StartDownload, OnDownloadCanceled, "Download", "Quit");
     }
 
@@ -190,21 +200,24 @@ public sealed class AddressableUpdateChecker : Behaviour
         progressObj?.SetActive(true);
         playfabLogin?.ShowLoginProgress(true);
         var client = GameContent.Require();
+        // The bar counts against the total the question showed, so its figures and the question's agree.
+        float total = labelNeedDownloadId.Sum(i => sizeInMB[i]);
+        float finished = 0f;
         foreach (int i in labelNeedDownloadId.ToArray())
         {
             string name = labelToDownload[i];
             float size = sizeInMB[i];
-            string sizeText = size.ToString("F2", CultureInfo.InvariantCulture);
             var op = client.DownloadDependenciesAsync(name);
             yield return new WaitForEndOfFrame();
             yield return new WaitForEndOfFrame();
             while (true)
             {
                 float v = Math.Clamp(op.PercentComplete, 0f, 1f);
-                progressSlider = v;
+                float overall = total > 0f ? Math.Clamp((finished + v * size) / total, 0f, 1f) : v;
+                progressSlider = overall;
                 descriptionTxt = "Downloading " + name;
-                progressPercentageTxt = (v * 100f).ToString(CultureInfo.InvariantCulture) + "%";
-                progressTxt = "[ " + (v * size).ToString("F2", CultureInfo.InvariantCulture) + " MB / " + sizeText + " MB ]";
+                progressPercentageTxt = PercentText(overall);
+                progressTxt = AmountText(overall * total, total);
                 if (op.Status == ContentStatus.Failed)
                 {
                     string reason = op.Error ?? "unknown error";
@@ -223,6 +236,7 @@ public sealed class AddressableUpdateChecker : Behaviour
                 }
             }
             op.Release();
+            finished += size;
         }
         descriptionTxt = "Loading....";
         downloadCor = null;

@@ -84,7 +84,7 @@ public sealed class LoadingRenderer : Behaviour
         var popUp = UiFactory.Rect("PopUp", t, Vector2.Zero, Vector2.One);
         UiFactory.Image(popUp, UiFactory.Dim);
         var panel = UiFactory.Box("Panel", popUp.transform, new Vector2(640, 360));
-        UiFactory.Image(panel, UiFactory.Panel);
+        UiFactory.Image(panel, UiFactory.PopUpPanel);
         var title = UiFactory.Label("Title", panel.transform, "", 30, TextAnchor.MiddleCenter, new Vector2(0, 0.8f), Vector2.One);
         title.color = UiFactory.Accent;
         var description = UiFactory.Label("Description", panel.transform, "", 22, TextAnchor.MiddleCenter, new Vector2(0, 0.3f), new Vector2(1, 0.8f));

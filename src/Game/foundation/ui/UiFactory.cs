@@ -8,6 +8,8 @@ public static class UiFactory
 {
     public static readonly Color Dim = new(0f, 0f, 0f, 0.6f);
     public static readonly Color Panel = new(0.12f, 0.14f, 0.2f, 0.96f);
+    /// <summary>A pop-up's body: opaque, so nothing of the screen behind it reads through its text.</summary>
+    public static readonly Color PopUpPanel = new(0.12f, 0.14f, 0.2f, 1f);
     public static readonly Color Accent = new(0.95f, 0.7f, 0.2f, 1f);
     public static readonly Color ButtonColor = new(0.25f, 0.45f, 0.75f, 1f);
     public static readonly Color TextColor = new(0.95f, 0.95f, 0.95f, 1f);

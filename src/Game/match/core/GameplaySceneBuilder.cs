@@ -84,6 +84,14 @@ public sealed class GameplaySceneBuilder : SceneBuilder
         managers.AddComponent<BuildingPlacement>();
         managers.AddComponent<UnitManager>();
         managers.AddComponent<TerrainManager>();
+        // The target-position markers serve the free-spot queries only: nothing touches them.
+        foreach (var markerLayer in new[] { LayerMask.NameToLayer(GroundTargetLayerName), LayerMask.NameToLayer(AirTargetLayerName) })
+        {
+            for (int layer = 0; layer < 32 && markerLayer >= 0; layer++)
+            {
+                Physics.IgnoreLayerCollision(markerLayer, layer);
+            }
+        }
         var movement = managers.AddComponent<MovementManager>();
         // Group orders test their spots against the units' target-position markers on these layers.
         movement.groundUnitLayerMask = 1 << LayerMask.NameToLayer(GroundTargetLayerName);
@@ -138,6 +146,8 @@ public sealed class GameplaySceneBuilder : SceneBuilder
             shop.tasksList.Add(new FactionEntityTask
             {
                 code = "hero_" + id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                // The task panel shows it: the definition's own words, else its name.
+                description = string.IsNullOrWhiteSpace(definition.description) ? definition.armyInfoData.displayName : definition.description,
                 type = TaskTypes.createUnit,
                 reloadTime = reload,
                 requiredResources = [new ResourceInput(InGameDataCenter.defaultCurrencyName, definition.price[0])],
@@ -172,6 +182,7 @@ public sealed class GameplaySceneBuilder : SceneBuilder
             shop.tasksList.Add(new FactionEntityTask
             {
                 code = "hero_0",
+                description = "A plain soldier for the front line.",
                 type = TaskTypes.createUnit,
                 reloadTime = 2f,
                 requiredResources = [new ResourceInput(InGameDataCenter.defaultCurrencyName, UnitPrice)],

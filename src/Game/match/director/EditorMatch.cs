@@ -17,11 +17,15 @@ public static class EditorMatch
     /// <summary>Every slot is played by a computer opponent, the local one included.</summary>
     public static bool AllSlotsComputer { get; private set; }
 
+    /// <summary>The difficulty the player chose for this battle's computer players; none for the editor's top one.</summary>
+    public static AIDifficulty? ChosenDifficulty { get; private set; }
+
     /// <summary>Prepares the battle and requests the "Gameplay" scene; the caller's loop runs it.</summary>
     public static void Begin(EditorMatchOptions options, TextWriter? output = null)
     {
         ResultLine = null;
         AllSlotsComputer = options.AllAi;
+        ChosenDifficulty = options.Difficulty;
         GameRandom.InitState(options.Seed);
         MatchNetwork.Client = null;
         InGameDataCenter.maxPlayerPerTeam = options.PlayersPerTeam;
@@ -73,11 +77,14 @@ public static class EditorMatch
     /// runs out. Answers 0 when the match ended, or when the budget ran out and no end was
     /// required; 1 when a required end did not come. <paramref name="scene"/> builds the battle
     /// scene (the director's own by default); the game passes the window's, so a seed plays the
-    /// same battle headless as in the window.
+    /// same battle headless as in the window; <paramref name="onLoopReady"/> runs once the loop
+    /// exists, before the battle is opened (to start what the scene loads from).
     /// </summary>
-    public static int RunHeadless(EditorMatchOptions options, TextWriter output, int maxFrames = 400_000, bool requireEnd = true, SceneBuilder? scene = null)
+    public static int RunHeadless(EditorMatchOptions options, TextWriter output, int maxFrames = 400_000, bool requireEnd = true, SceneBuilder? scene = null,
+        Action? onLoopReady = null)
     {
         using var loop = new EngineLoop();
+        onLoopReady?.Invoke();
         SceneManager.Register(scene ?? new GameplaySceneBuilder(), -1);
         Begin(options, output);
         for (int frame = 0; frame < maxFrames && !HasEnded; frame++)

@@ -16,6 +16,8 @@ public sealed class EditorMatchOptions
     public bool UntilEnd { get; set; }
     public int WaveCount { get; set; } = InGameDataCenter.DEFAULT_MAX_WAVE_COUNT;
     public float WaveDuration { get; set; } = InGameDataCenter.DEFAULT_WAVE_DURATION;
+    /// <summary>The computer players' difficulty a player chose; none plays the editor's top difficulty.</summary>
+    public AIDifficulty? Difficulty { get; set; }
 
     public int PlayersPerTeam => Mode switch { GameMode.ThreeVsThree => 3, GameMode.FiveVsFive => 5, _ => 1 };
 

@@ -171,6 +171,23 @@ public partial class InGameUtility : Behaviour
         VxCustomEvent.SkillCasted += OnSkillCasted;
         VxFactionData.SurrenderStarted += OnSurrenderStartedBySender;
         VxFactionData.SurrenderVoted += OnSurrenderVotedBySender;
+        CustomEvents.TaskLaunched += OnTaskLaunched;
+    }
+
+    /// <summary>What the local player's launchers start, every follow-player opponent starts too, by the same task index.</summary>
+    public void OnTaskLaunched(TaskLauncher taskLauncher, int taskID, int taskQueueID)
+    {
+        if (taskLauncher.FactionEntity?.FactionID != GameManager.PlayerFactionID)
+        {
+            return;
+        }
+        foreach (var follower in simpleFollowPlayerAI.ToArray())
+        {
+            if (EngineObject.IsAlive(follower))
+            {
+                follower.OnPlayerSpawnUnit(taskID);
+            }
+        }
     }
 
     // The player records pass on votes with the faction the relay's sender holds.
@@ -194,6 +211,7 @@ public partial class InGameUtility : Behaviour
         VxCustomEvent.SkillCasted -= OnSkillCasted;
         VxFactionData.SurrenderStarted -= OnSurrenderStartedBySender;
         VxFactionData.SurrenderVoted -= OnSurrenderVotedBySender;
+        CustomEvents.TaskLaunched -= OnTaskLaunched;
     }
 
     /// <summary>The local player's record exists: the HUD and the services set up, one per frame.</summary>

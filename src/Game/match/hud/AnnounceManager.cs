@@ -4,6 +4,7 @@ namespace Fivefold;
 /// Turns battle events into the HUD's announcement line. Hits and creations only queue a check;
 /// at most four checks run per update, so a burst of events is spread over several updates.
 /// Own turret and core hits are announced once per burst: every hit pushes the quiet time on.
+/// The lines are written as a player reads them (plain sentences, no odd capitals).
 /// </summary>
 public class AnnounceManager : Behaviour
 {
@@ -106,7 +107,7 @@ public class AnnounceManager : Behaviour
         }
         if (Time.time > turretAtkTimeout)
         {
-            Announce("Our turret has been attack");
+            Announce("Our turret is under attack");
         }
         turretAtkTimeout = Time.time + ATK_TIMEOUT;
     }
@@ -117,12 +118,12 @@ public class AnnounceManager : Behaviour
     {
         if (!isOwnTeam)
         {
-            Announce("Enemy Turret destroyed");
+            Announce("Enemy turret destroyed");
         }
     }
 
     public void OnAllTurretDestroyed(bool isOurTeam) =>
-        Announce(isOurTeam ? "All Our turret has been destroyed" : "All enemy turret has been destroyed");
+        Announce(isOurTeam ? "All our turrets have been destroyed" : "All enemy turrets have been destroyed");
 
     public void OnCoreAttackedAsync(Building core) => queuedTask.Enqueue(() => OnCoreAttacked(core));
 
@@ -168,7 +169,7 @@ public class AnnounceManager : Behaviour
     public void OnChampionWarState(Building building) => OnChampionBuildingDestroyed(building.FactionTeamId == LocalTeam);
 
     public void OnChampionBuildingDestroyed(bool isOurTeam) =>
-        Announce(isOurTeam ? "Champion war state deployed" : "Enemy Champion state deployed");
+        Announce(isOurTeam ? "Our champion has gone to war" : "The enemy champion has gone to war");
 
     /// <summary>Our team's champion names the player whose slot owns it; the other team's is only "enemy".</summary>
     public void OnChampionActivated(Unit champion)
@@ -183,7 +184,7 @@ public class AnnounceManager : Behaviour
         }
     }
 
-    public void OnChampionActivated(string playerName) => Announce(playerName + " Has activated the champion");
+    public void OnChampionActivated(string playerName) => Announce(playerName + " has activated the champion");
 
     public void OnEnemyChampionActivated() => Announce("Enemy champion has been activated");
 

@@ -13,6 +13,15 @@ public partial class GameplayUIManager
     public const float GridCellSize = 2f;
 
     public bool isShopOn;
+    /// <summary>
+    /// Whether opening the shop selects the player's core (so the core's orders show beside it).
+    /// A HUD whose shop has cards of its own leaves the core to the player's tap.
+    /// </summary>
+    public bool selectCapitalWithShop = true;
+    /// <summary>The shop toggle's label: it says what a tap on it does now.</summary>
+    public Text? shopToggleTxt;
+    public const string OpenShopLabel = "Open shop";
+    public const string HideShopLabel = "Hide shop";
     public List<VxTaskUI> unitShopsItem = new();
     public VxTaskUI? defaultUnitShopItemToSelect;
     public Transform? unitShopColumns;
@@ -85,7 +94,7 @@ public partial class GameplayUIManager
             return;
         }
         var selection = gameMgr?.SelectionMgr;
-        var capital = GameManager.PlayerFaction?.GetCapitalBuilding();
+        var capital = selectCapitalWithShop ? GameManager.PlayerFaction?.GetCapitalBuilding() : null;
         if (show)
         {
             if (capital is not null)
@@ -111,6 +120,7 @@ public partial class GameplayUIManager
         placeMarkerPos = NextGridSpot();
         isShopOn = show;
         shopGUIObj?.SetActive(show);
+        SetText(shopToggleTxt, show ? HideShopLabel : OpenShopLabel);
         OnShopShowed(show);
     }
 

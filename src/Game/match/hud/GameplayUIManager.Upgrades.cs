@@ -36,6 +36,16 @@ public partial class GameplayUIManager
     /// <summary>The localized "no_money" phrase, in English when no phrase table is loaded.</summary>
     public static string NoMoneyText => Localization.TryTranslate(NoMoneyPhrase, out var text) ? text : "Not enough money!";
 
+    /// <summary>The back key's way out of the bubble: no mine is being upgraded any more and the bubble closes.</summary>
+    public void CloseGoldMineBubble()
+    {
+        lastUpgradeGoldMineSelected = null;
+        if (cloudConfirmationItem is { isShown: true } bubble)
+        {
+            bubble.Hide();
+        }
+    }
+
     public void UpgradeGoldMine(int id)
     {
         if (isMatchOver)
@@ -58,7 +68,11 @@ public partial class GameplayUIManager
         {
             return;
         }
-        BackEventManager.Ins?.AddBackFunction(() => lastUpgradeGoldMineSelected = null);
+        // One entry however often the bubble is opened, so each back press closes something.
+        if (BackEventManager.Ins is { } back && !back.IsThisActionAlreadyExist(CloseGoldMineBubble))
+        {
+            back.AddBackFunction(CloseGoldMineBubble);
+        }
         lastUpgradeGoldMineSelected = mine;
         int level = mine.level;
         int statLevels = mine.armyData?.stats.Length ?? mine.itemData?.armyInfoData.stats.Length ?? 0;

@@ -81,7 +81,7 @@ public sealed class BurstTests : SkillFamilyTest
     }
 
     [Fact]
-    public void A_projectile_volley_flies_its_shots_and_the_skill_object_stays_after_it()
+    public void A_projectile_volley_flies_its_shots_and_its_object_goes_once_they_have_landed()
     {
         var caster = Caster(0, Vector3.Zero, Family("DefaultBurstProjectileSkill", maxTarget: 2, range: 10f, speed: 30f));
         var target = Unit("target", Enemy, new Vector3(6, 0, 0));
@@ -92,6 +92,8 @@ public sealed class BurstTests : SkillFamilyTest
         Seconds(1f);
         Assert.True(Marked(target));
         Assert.Single(Live<DefaultBurstProjectileSkill>());
+        Seconds(0.5f);
+        Assert.Empty(Live<DefaultBurstProjectileSkill>());
     }
 
     [Fact]
@@ -113,12 +115,51 @@ public sealed class BurstTests : SkillFamilyTest
         var caster = Caster(0, Vector3.Zero, Family("ChampionGroundTurret", maxTarget: 1, range: 12f, speed: 30f, cooldown: 60f, status: SkillStatus.Passive, cast: CastType.Self));
         var turrets = Live<ChampionGroundTurret>();
         Assert.Equal(4, turrets.Length);
+        Seconds(0.5f);
+        Assert.Equal(4, Live<ChampionGroundTurret>().Length);
         Assert.All(turrets, t => Assert.Same(turrets.Single(x => ReferenceEquals(x.leader, x)), t.leader));
         var lead = turrets.Single(x => ReferenceEquals(x.leader, x));
         Assert.False(lead.AllowCastTo(Flyer("flyer", Enemy, new Vector3(2, 0, 0)).FactionEntity!, caster.skillUnit!, caster.skillUnit!.skills[0], 0));
         var taken = Unit("taken", Enemy, new Vector3(3, 0, 0));
         lead.ourTarget.Add(taken.FactionEntity!);
         Assert.False(lead.AllowCastTo(taken.FactionEntity!, caster.skillUnit, caster.skillUnit.skills[0], 0));
-        Assert.True(lead.AllowCastTo(Unit("free", Enemy, new Vector3(4, 0, 0)).FactionEntity!, caster.skillUnit, caster.skillUnit.skills[0], 0));
+        var free = Unit("free", Enemy, new Vector3(4, 0, 0));
+        Assert.True(lead.AllowCastTo(free.FactionEntity!, caster.skillUnit, caster.skillUnit.skills[0], 0));
+
+        // The guns go with what carries them.
+        caster.FactionEntity!.EntityHealthComp.AddHealth(-9999999, free.FactionEntity, true);
+        Seconds(0.5f);
+        Assert.Empty(Live<ChampionGroundTurret>());
+    }
+
+    [Fact]
+    public void A_Blackbird_fires_whenever_its_attack_holds_a_flyer_in_range_and_leaves_ground_units_alone()
+    {
+        var caster = Caster(0, Vector3.Zero, Family("BlackbirdSkill", Mark(seconds: 0.3f), maxTarget: 1, range: 10f, speed: 30f, cooldown: 0.5f, cast: CastType.Free));
+        var ground = Unit("ground", Enemy, new Vector3(2, 0, 0));
+        var flyer = Flyer("flyer", Enemy, new Vector3(0, 0, 5));
+        // Its first volley leaves at set-up; then it waits for a flyer in its attack's sights.
+        CastAt(caster, null, new Vector3(0, 0, 5));
+        Seconds(0.2f);
+        Assert.True(Marked(flyer));
+        Seconds(1.5f);
+        Assert.False(Marked(flyer));
+        ((Unit)caster.FactionEntity!).AttackComp!.SetTargetLocal(flyer.FactionEntity, flyer.transform.position);
+        Seconds(0.2f);
+        Assert.True(Marked(flyer));
+        Assert.False(Marked(ground));
+        Assert.Single(Live<BlackbirdSkill>());
+    }
+
+    [Fact]
+    public void A_helicopters_entry_flight_blocks_its_first_skill_until_it_has_flown_in()
+    {
+        var caster = MakeArmy<ArmyUnit>("heli", 0, Vector3.Zero, skills: Family("MI17Skill", cooldown: 7f));
+        var flight = new GameObject("entry").AddComponent<MI17Behavior>();
+        flight.Setup(caster);
+        Assert.Equal(MI17Behavior.BlockedCooldown, caster.skillUnit!.skillCooldown[0]);
+        Seconds(30f);
+        Assert.False(EngineObject.IsAlive(flight));
+        Assert.InRange(caster.skillUnit.skillCooldown[0], 0f, 7f);
     }
 }

@@ -177,6 +177,7 @@ public class Effector : Behaviour, IBatchUpdate
         skillLevel = skillUnit is not null && skillId >= 0 && skillId < skillUnit.skillLevel.Length ? skillUnit.skillLevel[skillId] : 1;
         durationLeft = skillInfo.GetDuration(skillLevel);
         effectDelayLeft = buffInfo is { } buff && skillLevel < buff.buffData.Length ? buff.buffData[skillLevel].effectDelay : 0f;
+        PlayHeroVoice(skillInfo, owner);
 
         if (GameManager.MultiplayerGame && effectDelayLeft > 0f)
         {
@@ -191,6 +192,18 @@ public class Effector : Behaviour, IBatchUpdate
         }
         PlayStartAudio();
         OnSetupDone();
+    }
+
+    // An active cast lets its hero speak, when no other hero spoke in the last few seconds.
+    private static void PlayHeroVoice(SkillInfo skill, ArmyBase? caster)
+    {
+        if (skill.castRule.skillType != SkillStatus.Active || caster is null || !IsAlive(caster) || InGameUtility.Ins is null
+            || caster.setupHeroHelper is not { } model || !IsAlive(model) || !AudioManager.AllowSkillVoice())
+            return;
+        string clip = caster.itemData?.SfxSkillActivated ?? "";
+        // The definitions name their clips; a name nothing has registered a clip under stays silent.
+        var sound = clip.Length > 0 ? Fivefold.Engine.Content.Resources.Load<Fivefold.Engine.Audio.AudioClip>(clip) : null;
+        InGameUtility.PlayWithPoolableAudio(sound, model.HitPointT.position, 1f);
     }
 
     public void SetupReconnect(SkillInfo skillInfo, float spawnTimeDiff, ArmyBase? target)

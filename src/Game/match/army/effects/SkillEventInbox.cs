@@ -13,11 +13,23 @@ public static class SkillEventInbox
     /// <summary>Records a peer keeps at most; a flood from the relay drops the oldest.</summary>
     public const int Capacity = 100;
 
-    // Without the match optimiser (a battle scene on its own) the inbox is kept here.
+    // Without the match optimiser (a battle scene on its own) the inbox is kept here, one per match.
     private static readonly List<SkillEventFromServerData> standalone = new(Capacity);
+    private static object? standaloneMatch;
 
     /// <summary>The battle's inbox.</summary>
-    public static List<SkillEventFromServerData>? Records => InGameUtility.Ins?.Vx_Optimization?.skillEventsFromServer ?? standalone;
+    public static List<SkillEventFromServerData>? Records => InGameUtility.Ins?.Vx_Optimization?.skillEventsFromServer ?? Standalone();
+
+    private static List<SkillEventFromServerData> Standalone()
+    {
+        var match = (object?)InputManager.Instance;
+        if (!ReferenceEquals(match, standaloneMatch))
+        {
+            standalone.Clear();
+            standaloneMatch = match;
+        }
+        return standalone;
+    }
 
     /// <summary>A skill event from the master reaches this peer's inbox.</summary>
     public static void Deliver(SkillEventFromServerData record)

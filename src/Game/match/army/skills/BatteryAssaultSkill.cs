@@ -85,7 +85,9 @@ public class BatteryAssaultSkill : Effector
             for (int i = 0; i < count; i++)
             {
                 var col = hits[i];
-                if (col is null || ReferenceEquals(col.gameObject, caster) || col.transform.IsChildOf(transform))
+                // The caster's own parts (its pick volume, this battery riding on it) are not targets.
+                if (col is null || ReferenceEquals(col.gameObject, caster) || col.transform.IsChildOf(transform)
+                    || (caster is not null && IsAlive(caster) && col.transform.IsChildOf(caster.transform)))
                     continue;
                 float d = Vector3.Distance(col.transform.position, from);
                 if (d < best)

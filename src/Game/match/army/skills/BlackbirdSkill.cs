@@ -33,6 +33,9 @@ public class BlackbirdSkill : DefaultBurstProjectileSkill
 
     public override void OnLaunchMissileDone() => hasDoneLaunchingMissile = true;
 
+    // The aircraft keeps hunting for as long as it flies.
+    protected override bool IsOneShot => false;
+
     private bool FlyingTargetInRange()
     {
         if (AttackOf(Caster) is not { } attack || attack.Target is not { } t || !IsAlive(t) || t.ArmyBase is not { isFlyingUnit: true })
@@ -42,6 +45,7 @@ public class BlackbirdSkill : DefaultBurstProjectileSkill
 
     private IEnumerator CastSkillWhenNearEnemy()
     {
+        yield return null;
         while (Standing(Caster))
         {
             if (!WaitForRPC())
@@ -60,5 +64,6 @@ public class BlackbirdSkill : DefaultBurstProjectileSkill
                 hasDoneLaunchingMissile = false;
             }
         }
+        Destroy(gameObject);
     }
 }

@@ -43,7 +43,11 @@ public class ChampionAntiAirTurret : DefaultBurstProjectileSkill
             else
                 isLaunchingProjectile = true;
             if (!Standing(Caster))
+            {
+                // The guns go with the building that carries them.
+                Destroy(gameObject);
                 yield break;
+            }
             var set = volleysFired % 2 == 0 ? spawnPosRight : spawnPosLeft;
             if (set.Length > 0)
                 spawnPos = set;

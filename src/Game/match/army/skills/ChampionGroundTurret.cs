@@ -44,7 +44,11 @@ public class ChampionGroundTurret : DefaultBurstProjectileSkill
     private void PlaceUnder(int point)
     {
         if (CasterSpawnPoint(point) is { } at)
-            transform.position = at.position;
+        {
+            transform.SetParent(at, false);
+            transform.localPosition = Vector3.Zero;
+            transform.localRotation = Quaternion.Identity;
+        }
     }
 
     public void OnSetupDoneClone()
@@ -92,7 +96,11 @@ public class ChampionGroundTurret : DefaultBurstProjectileSkill
             else
                 isLaunchingProjectile = true;
             if (!Standing(Caster))
+            {
+                // The guns go with the building that carries them.
+                Destroy(gameObject);
                 yield break;
+            }
             if (ReferenceEquals(leader, this) && !waiting)
                 ourTarget.Clear();
             OnEffectDelayTimedOut();

@@ -37,8 +37,14 @@ public class DefaultBurstProjectileSkill : Effector
     private static readonly Dictionary<(SkillUnit caster, int skillId), List<FactionEntity>> lastSkillTargets = new();
     private static object? memoryMatch;
 
-    /// <summary>Volleys whose routine has not ended: the turret loops wait on it.</summary>
+    /// <summary>Volleys whose routine has not ended.</summary>
     protected int volleysRunning;
+
+    /// <summary>Whether a volley is choosing, waiting for its targets or firing.</summary>
+    public bool IsFiring => volleysRunning > 0;
+
+    /// <summary>Volleys ended, each with its end hook.</summary>
+    public int volleysEnded;
 
     public void Init()
     {
@@ -92,7 +98,7 @@ public class DefaultBurstProjectileSkill : Effector
             var caster = Caster;
             if (caster is null || skillInfo is null || skillOwner is null)
             {
-                OnLaunchMissileDone();
+                EndVolley();
                 yield break;
             }
             int maxTarget = Math.Max(Rule.maxTarget, 1);
@@ -127,7 +133,7 @@ public class DefaultBurstProjectileSkill : Effector
                     {
                         // The end hook still runs: a turret loop waiting on it must not hang.
                         Log.Info($"[{GetType().Name}] owner dead, volley stopped");
-                        OnLaunchMissileDone();
+                        EndVolley();
                         yield break;
                     }
                     if (skillTargets.Count == 0)
@@ -159,7 +165,7 @@ public class DefaultBurstProjectileSkill : Effector
             }
             if (durationLeft <= 0f)
                 skillTargets.Clear();
-            OnLaunchMissileDone();
+            EndVolley();
         }
         finally
         {
@@ -248,6 +254,25 @@ public class DefaultBurstProjectileSkill : Effector
     public virtual void OnLaunchMissileDone()
     {
     }
+
+    private void EndVolley()
+    {
+        volleysEnded++;
+        OnLaunchMissileDone();
+        if (IsOneShot)
+        {
+            // A cast's single volley goes once its last shots have had time to land: kept, every
+            // cast of a long battle would leave one more object behind.
+            float flight = projectileSpeed > 0f && castMaxRange < float.MaxValue ? castMaxRange / projectileSpeed : 0f;
+            Destroy(gameObject, flight + ShotLandingSlack);
+        }
+    }
+
+    /// <summary>Seconds a one-shot volley's object outlives its last shot's flight.</summary>
+    public const float ShotLandingSlack = 1f;
+
+    /// <summary>Whether the object fires one volley and is done (the turrets and the Blackbird keep firing).</summary>
+    protected virtual bool IsOneShot => skillInfo?.castRule.skillType != SkillStatus.Passive;
 
     /// <summary>Whether any valid target stands in cast range; asked at most once a second.</summary>
     public bool IsEnemyOnRangeExist()

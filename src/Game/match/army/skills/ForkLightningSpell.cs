@@ -1,3 +1,4 @@
+using Fivefold.Engine.Diagnostics;
 using System.Collections;
 using System.Numerics;
 using Fivefold.Engine.Physics;
@@ -38,6 +39,11 @@ public class ForkLightningSpell : Effector
     public HashSet<Transform> enemiesAffectedCol = new();
     /// <summary>The entity keys struck so far, in order (the chain's path; the same on every peer).</summary>
     public List<int> struckKeys = new();
+    public bool showDebug;
+    public float debugTargetDist;
+    public float debugTargetRadius;
+    public ArmyBase? debugTarget;
+    public bool debugIsSpreadRunnning;
     private bool ended;
     private Fivefold.Engine.Rendering.LineRenderer? path;
 
@@ -88,12 +94,16 @@ public class ForkLightningSpell : Effector
     public override void OnEnterTrigger(ArmyBase armyBase)
     {
         base.OnEnterTrigger(armyBase);
-        if (ended || WaitForRPC())
+        if (ended)
+            return;
+        // A following peer switches its capsule as the master does (so the same units touch it),
+        // but its jumps come from the master.
+        if (col is not null)
+            col.enabled = false;
+        if (WaitForRPC())
             return;
         if (!(allowHitPastTarget && enemiesCol.Count > 0))
             enemiesCol.Add(armyBase);
-        if (col is not null)
-            col.enabled = false;
         if (!isSpread_InvWillRunning)
         {
             isSpread_InvWillRunning = true;
@@ -135,11 +145,15 @@ public class ForkLightningSpell : Effector
             int key = SkillEventInbox.ReadKey(record);
             next = key >= 0 && InputManager.SpawnedObjects.GetValueOrDefault(key) is FactionEntity fe && IsAlive(fe) && Standing(fe.ArmyBase) ? fe.ArmyBase : null;
         }
+        debugTarget = next;
+        debugIsSpreadRunnning = true;
         while (Standing(next))
         {
             var at = next!.transform.position;
             float radius = next.FactionEntity?.GetRadius() ?? 0f;
             float before = Vector3.Distance(transform.position, at);
+            debugTargetDist = before;
+            debugTargetRadius = radius;
             if (before < MathF.Max(radius * 0.5f, 0.05f) || projectileSpeed <= 0f)
                 break;
             transform.LookAt(at);
@@ -164,6 +178,9 @@ public class ForkLightningSpell : Effector
             transform.position = next.transform.position;
             AddToPath(transform.position);
         }
+        debugIsSpreadRunnning = false;
+        if (showDebug)
+            Log.Info($"[ForkLightningSpell] {SkillViewId}: jump to {debugTarget?.name ?? "nobody"}, {targetLeft - 1} left");
         targetLeft--;
         enemiesCol.Clear();
         if (targetLeft <= 0)
@@ -173,15 +190,15 @@ public class ForkLightningSpell : Effector
         }
         if (areaOnly && col is not null)
             col.transform.position = startPos;
-        if (waiting)
-        {
-            Spread();
-            yield break;
-        }
         if (col is not null)
         {
             col.enabled = true;
             SeedContacts();
+        }
+        if (waiting)
+        {
+            Spread();
+            yield break;
         }
         for (float t = 0f; ; t += Time.deltaTime)
         {

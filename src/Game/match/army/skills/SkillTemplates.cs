@@ -42,7 +42,7 @@ public static class SkillTemplates
             b.fowObject = reveal.AddComponent<FOWObject>();
         }),
         ["PanzerSkill"] = () => Burst<PanzerSkill>("PanzerSkill", b => b.castVFX = Flash("skill_fx_muzzle", new Color(1f, 0.7f, 0.2f), 1f)),
-        ["LyraeSkill"] = () => Burst<LyraeSkill>("LyraeSkill", b => b.vfx = Flash("skill_fx_ion", new Color(0.4f, 0.9f, 1f), 1f)),
+        ["LyraeSkill"] = () => Burst<LyraeSkill>("LyraeSkill", b => b.vfx = Flash("skill_fx_ion", new Color(0.4f, 0.9f, 1f), 2f)),
         ["ApacheSkill"] = () => Burst<ApacheSkill>("ApacheSkill"),
         ["MI17Skill"] = () => Burst<MI17Skill>("MI17Skill"),
         ["DefaultBurstProjectileSkillWCastVFX"] = () => Burst<DefaultBurstProjectileSkillWCastVFX>("DefaultBurstProjectileSkillWCastVFX",
@@ -112,8 +112,8 @@ public static class SkillTemplates
             f.col = Trigger<CapsuleCollider>(f);
             f.col.enabled = false;
             f.onPreCastedEffect = Flash("skill_fx_strike", new Color(0.7f, 0.85f, 1f), 1.2f);
-            f.onCastedEffect = Flash("skill_fx_spark", new Color(0.8f, 0.9f, 1f), 0.5f, Shape.Sphere, 30f);
-            f.onHitEffect = Flash("skill_fx_zap", new Color(0.9f, 0.95f, 1f), 0.9f);
+            f.onCastedEffect = Flash("skill_fx_spark", new Color(0.8f, 0.9f, 1f), 0.9f, Shape.Sphere, 30f, onGround: false);
+            f.onHitEffect = Flash("skill_fx_zap", new Color(0.9f, 0.95f, 1f), 2f);
             Chain(f.gameObject, new Color(0.75f, 0.9f, 1f));
         }),
         ["UltimateSpellOrc"] = () => Bare<UltimateSpellOrc>("UltimateSpellOrc", u =>
@@ -156,13 +156,13 @@ public static class SkillTemplates
     }
 
     private static GameObject Overrider<T>(string name, Color color) where T : DefaultAttackTargetOverrider, new() =>
-        Bare<T>(name, o => o.onHitVFX = Flash("skill_fx_" + name, color, 1.2f));
+        Bare<T>(name, o => o.onHitVFX = Flash("skill_fx_" + name, color, 2f, life: 1.2f));
 
     private static GameObject Burst<T>(string name, Action<T>? configure = null) where T : DefaultBurstProjectileSkill, new() =>
         Bare<T>(name, b =>
         {
             b.networked = true;
-            b.atkObjectPrefab = ArmyModelLoader.ShotTemplate("skill_shot_" + name, 0.3f, new Color(1f, 0.55f, 0.15f), 30f);
+            b.atkObjectPrefab = ArmyModelLoader.ShotTemplate("skill_shot_" + name, 0.55f, new Color(1f, 0.55f, 0.15f), 30f);
             configure?.Invoke(b);
         });
 
@@ -171,15 +171,15 @@ public static class SkillTemplates
         {
             s.unitToSpawn = GameplaySceneBuilder.SpawnableTemplate();
             s.unitID = -1;
-            s.effectHelper = Flash("skill_fx_spawn", new Color(0.7f, 1f, 0.7f), 1.2f);
+            s.effectHelper = Flash("skill_fx_spawn", new Color(0.7f, 1f, 0.7f), 2f);
             configure?.Invoke(s);
         });
 
     private static GameObject Projectile<T>(string name, Color color, Action<T>? configure = null) where T : DefaultProjectileSkill, new() =>
         Bare<T>(name, p =>
         {
-            p.effectObj = Flash("skill_fx_bolt_" + name, color, 0.45f, Shape.Sphere, 30f);
-            p.hitEffectObj = Flash("skill_fx_hit_" + name, color, 1f);
+            p.effectObj = Flash("skill_fx_bolt_" + name, color, 0.8f, Shape.Sphere, 30f, onGround: false);
+            p.hitEffectObj = Flash("skill_fx_hit_" + name, color, 2f);
             configure?.Invoke(p);
         });
 
@@ -188,7 +188,7 @@ public static class SkillTemplates
         {
             var hook = Trigger<SphereCollider>(h);
             hook.radius = 0.6f;
-            h.projectileVfx = Flash("skill_fx_hook", new Color(0.75f, 0.75f, 0.8f), 0.5f, Shape.Sphere, 30f);
+            h.projectileVfx = Flash("skill_fx_hook", new Color(0.75f, 0.75f, 0.8f), 0.8f, Shape.Sphere, 30f, onGround: false);
             Chain(h.gameObject, new Color(0.55f, 0.55f, 0.6f));
         });
 
@@ -211,7 +211,7 @@ public static class SkillTemplates
     }
 
     /// <summary>A drawn shape under the object; its collider only gives the shape and never touches anything.</summary>
-    private static void Look(GameObject parent, Shape shape, Vector3 size, Color color)
+    private static GameObject Look(GameObject parent, Shape shape, Vector3 size, Color color)
     {
         var look = new GameObject("Look");
         look.transform.SetParent(parent.transform, false);
@@ -224,10 +224,11 @@ public static class SkillTemplates
         };
         col.enabled = false;
         look.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Standard")) { color = color };
+        return look;
     }
 
     /// <summary>A pooled short effect of one shape and colour.</summary>
-    private static EffectObj Flash(string name, Color color, float size, Shape shape = Shape.Sphere, float life = 0.6f, Vector3? scale = null)
+    private static EffectObj Flash(string name, Color color, float size, Shape shape = Shape.Sphere, float life = 0.8f, Vector3? scale = null, bool onGround = true)
     {
         var template = TemplateRegistry.Contains(name) ? TemplateRegistry.Get(name) : null;
         template ??= TemplateRegistry.Create(name, () =>
@@ -236,14 +237,18 @@ public static class SkillTemplates
             var effect = go.AddComponent<EffectObj>();
             effect.code = name;
             effect.defaultLifeTime = life;
-            Look(go, shape, scale ?? new Vector3(size), color);
+            var extent = scale ?? new Vector3(size);
+            // See-through, and standing on the point it is shown at rather than half under it.
+            var look = Look(go, shape, extent, new Color(color.r, color.g, color.b, MathF.Min(color.a, 0.7f)));
+            if (onGround)
+                look.transform.localPosition = new Vector3(0f, extent.Y / 2f, 0f);
             return go;
         });
         return template!.GetComponent<EffectObj>()!;
     }
 
     /// <summary>A flat ring under a unit for as long as a spell holds on it.</summary>
-    private static EffectObj Aura(string name, Color color) => Flash(name, color, 1f, Shape.Cylinder, 3f, new Vector3(1.6f, 0.05f, 1.6f));
+    private static EffectObj Aura(string name, Color color) => Flash(name, color, 1f, Shape.Cylinder, 3f, new Vector3(2.2f, 0.3f, 2.2f));
 
     private static ParticleSystem Burst(Transform parent, Color color)
     {
@@ -255,8 +260,9 @@ public static class SkillTemplates
         particles.main.startSpeed = 4f;
         particles.main.startLifetime = 0.8f;
         particles.main.loop = false;
+        particles.main.duration = 0.4f;
         particles.main.playOnAwake = false;
-        particles.emission.rateOverTime = 60f;
+        particles.emission.rateOverTime = 120f;
         return particles;
     }
 
@@ -265,7 +271,7 @@ public static class SkillTemplates
     {
         var line = owner.AddComponent<LineRenderer>();
         line.startColor = line.endColor = color;
-        line.startWidth = line.endWidth = 0.12f;
+        line.startWidth = line.endWidth = 0.25f;
         line.positionCount = 0;
     }
 
@@ -279,8 +285,8 @@ public static class SkillTemplates
             go.AddComponent<BatteryAssaultProjectile>();
             var col = go.AddComponent<SphereCollider>();
             col.isTrigger = true;
-            col.radius = 0.25f;
-            Look(go, Shape.Sphere, new Vector3(0.3f), new Color(0.3f, 0.9f, 1f));
+            col.radius = 0.3f;
+            Look(go, Shape.Sphere, new Vector3(0.6f), new Color(0.3f, 0.95f, 1f));
             return go;
         });
         return template!.GetComponent<BatteryAssaultProjectile>()!;

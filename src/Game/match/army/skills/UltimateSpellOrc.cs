@@ -190,6 +190,8 @@ public class UltimateSpellOrc : Effector
             unit.transform.TweenMove(from + direction * knockBackMaxRange, MathF.Max(knockbackDur, 0f)).SetEase(EaseType.Linear);
     }
 
+    public void LogAfterTimeOut() => Log.Info($"[UltimateSpellOrc] half a second after its end: {affectedArmy.Count(IsAlive)} caught units still stand");
+
     public override object? CacheVFX() => SpawnEffect(vfxPref, new Vector3(1000f, 0f, 0f), Quaternion.Identity);
 
     public override void OnTimedOut()
@@ -197,6 +199,7 @@ public class UltimateSpellOrc : Effector
         base.OnTimedOut();
         enabled = true;
         Log.Info($"[UltimateSpellOrc] caught {affectedArmy.Count} units");
+        Invoke(nameof(LogAfterTimeOut), 0.5f);
         if (InGameUtility.Ins is { } director)
             director.UltimateOrcOnTimedOut(this);
         else

@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Fivefold;
 
-/// <summary>Finds the index whose two points (read pairwise) are nearest; the caller presets the result.</summary>
+/// <summary>
+/// A job record: which of <see cref="point"/> lies nearest its partner in <see cref="targetPivot"/>.
+/// The caller fills both arrays with the same length and presets <see cref="lastDist"/> (the largest
+/// float for a plain search) and <see cref="resultId"/>.
+/// </summary>
 public struct GetNearestID
 {
     public Vector3[] point;

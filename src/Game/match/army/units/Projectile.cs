@@ -15,6 +15,7 @@ public class Projectile : Behaviour
     public bool useTimer;
     public float speed = 5f;
     public MoveType moveType = MoveType.Linear;
+    public EaseType easeType = EaseType.Linear;
     public float melambungRange = 0.5f;
     public List<GameObject> objToSpawnAfterDestroyed = new();
     public Vector3 targetPos;
@@ -28,6 +29,18 @@ public class Projectile : Behaviour
 
     protected override void Start() => useTimer = timer > 0f;
 
+    /// <summary>Authoring: gives the object what a projectile needs, an effect object, a trigger and a kinematic body.</summary>
+    public void AddSomeComponent()
+    {
+        if (GetComponent<EffectObj>() is null)
+            gameObject.AddComponent<EffectObj>();
+        var trigger = GetComponent<Collider>() ?? gameObject.AddComponent<SphereCollider>();
+        trigger.isTrigger = true;
+        var body = GetComponent<Rigidbody>() ?? gameObject.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        body.collisionDetectionMode = CollisionDetectionMode.ContinuousSpeculative;
+    }
+
     public void SetPos(Vector3 position)
     {
         targetPos = position;
@@ -37,12 +50,13 @@ public class Projectile : Behaviour
         float distance = way.Length();
         direction = distance > 0f ? way / distance : Vector3.Zero;
         var middle = transform.position + direction * distance * melambungRange + Vector3.UnitY * melambungHeight;
-        float duration = speed > 0f ? (Vector3.Distance(transform.position, middle) + Vector3.Distance(middle, position)) / speed : 0f;
-        transform.TweenMove(middle, duration * 0.5f).OnComplete(() =>
+        if (!(speed > 0f))
         {
-            if (IsAlive(this))
-                transform.TweenMove(position, duration * 0.5f);
-        });
+            transform.position = position;
+            return;
+        }
+        // Up over the middle point and down onto the target, nose first, eased as the skill asks.
+        transform.TweenPath([middle, position], speed, orientToPath: true).SetEase(easeType);
     }
 
     protected override void Update()

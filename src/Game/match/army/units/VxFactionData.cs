@@ -130,20 +130,80 @@ public class VxFactionData : Behaviour
         if (GameManager.MultiplayerGame && photonView is not null)
         {
             photonView.ViewId = viewID;
+            // Every record is the master's to drive; only the master may hand a view over.
+            if (MatchNetwork.IsMasterClient && MatchNetwork.Client is { MasterActorNumber: > 0 } room && photonView.OwnerActorNr != room.MasterActorNumber)
+                photonView.TransferOwnership(room.MasterActorNumber);
             if (spellBookEntity?.photonView is { } bookView)
                 bookView.ViewId = SpellBookViewIdBase + factionID;
+            // The seat's player may not have reached this peer yet.
+            while (GetPhotonPlayer(factionID) is null)
+                yield return null;
         }
         yield return new WaitForEndOfFrame();
-        string name = isLocal && DataManager.Ins is { } record && !string.IsNullOrEmpty(record.profile.displayName)
-            ? record.profile.displayName
-            : slot?.GetName() ?? Match?.GetFaction(factionID)?.GetName() ?? "";
+        var seat = LobbySeat;
+        string name = seat is not null && !string.IsNullOrEmpty(seat.ownerNickName)
+            ? seat.ownerNickName
+            : isLocal && DataManager.Ins is { } record && !string.IsNullOrEmpty(record.profile.displayName)
+                ? record.profile.displayName
+                : slot?.GetName() ?? Match?.GetFaction(factionID)?.GetName() ?? "";
         playerName = OstraHelper.LimitStr(name, PlayerNameLength);
+        MoveToTeamBase();
         yield return new WaitForEndOfFrame();
-        // Offline and for computer players the signed-in player's saved skins dress the units.
+        // Offline and for computer players the signed-in player's saved skins dress the units;
+        // online a player's own choice travels as the seat player's "usk" property.
         if (!GameManager.MultiplayerGame || IsAI)
             unitSkin = DataManager.Ins?.gameplayData.usedUnitSkin is { } saved ? (int[])saved.Clone() : new int[SkinSlots];
         else
-            unitSkin ??= new int[SkinSlots];
+            unitSkin = ReadIntArray(seat?.PhotonPlayerHash?.GetValueOrDefault(UnitSkinKey), SkinSlots);
+    }
+
+    public const string UnitSkinKey = "usk";
+    public const string PlatformSkinKey = "psk";
+    /// <summary>Most entries a spectate answer from a peer may carry (one per unit kind on the field).</summary>
+    public const int MaxSpectateEntries = 100;
+
+    /// <summary>The lobby seat this record's faction was built from, online.</summary>
+    private NetworkLobbyFaction_Photon? LobbySeat => (slot ?? Match?.GetFaction(factionID))?.LobbyFaction_Photon;
+
+    // The local player's record and the other team's leader stand at their team's base.
+    private void MoveToTeamBase()
+    {
+        if (InGameUtility.Ins is not { } director)
+            return;
+        int team = InGameUtility.ConvertToTeam(factionID);
+        bool local = factionID == GameManager.PlayerFactionID;
+        bool otherLeader = team != GameManager.PlayerFactionTeamID && director.IsTeamLeader(factionID);
+        if ((local || otherLeader) && team is 0 or 1 && director.basePosT[team] is { } basePos)
+            transform.position = basePos.position;
+    }
+
+    /// <summary>A player property holding whole numbers, as the relay passed it on; none when absent or not numbers.</summary>
+    private static int[]? ReadIntArray(object? raw, int maxLength)
+    {
+        if (raw is int[] ints)
+            return ints.Length > maxLength ? ints[..maxLength] : (int[])ints.Clone();
+        if (raw is not System.Collections.IEnumerable items || raw is string)
+            return null;
+        var list = new List<int>();
+        foreach (var item in items)
+        {
+            if (list.Count == maxLength)
+                break;
+            if (item is not (int or long or short or byte))
+                return null;
+            list.Add(Convert.ToInt32(item, System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>Online the player owning the faction's lobby seat; offline the local player.</summary>
+    public MatchPlayer? GetPhotonPlayer(int faction)
+    {
+        var room = MatchNetwork.Client;
+        if (GameManager.MultiplayerGame)
+            return Match?.GetFaction(faction)?.LobbyFaction_Photon?.View?.Owner;
+        return room?.Players().FirstOrDefault(p => p.ActorNumber == room.LocalActorNumber)
+            ?? new MatchPlayer(room?.LocalActorNumber ?? 1, DataManager.Ins?.profile.displayName ?? playerName, room?.LocalUserId, new Dictionary<string, object?>());
     }
 
     public void SetupDefaultEntity(FactionSlot fs)
@@ -381,12 +441,89 @@ public class VxFactionData : Behaviour
     {
         if (m_platformSkinID == -1)
         {
-            int index = RaceOf() switch { Race.Human => 0, Race.Robot => 1, Race.Angel => 2, Race.Demon => 3, _ => 4 };
-            var saved = DataManager.Ins?.gameplayData.usedPlatformSkin;
-            m_platformSkinID = saved is not null && index < saved.Length ? saved[index] : 0;
+            var seat = LobbySeat;
+            if (NetworkLobbyManager_Photon.Ins is not null && seat is not null && !seat.isLocalPlayer)
+            {
+                // Another player's platform is the one its seat player chose.
+                m_platformSkinID = seat.PhotonPlayerHash?.GetValueOrDefault(PlatformSkinKey) is { } raw && raw is int or long or short or byte
+                    ? Convert.ToInt32(raw, System.Globalization.CultureInfo.InvariantCulture)
+                    : 0;
+            }
+            else
+            {
+                int index = RaceOf() switch { Race.Human => 0, Race.Robot => 1, Race.Angel => 2, Race.Demon => 3, _ => 4 };
+                var saved = DataManager.Ins?.gameplayData.usedPlatformSkin;
+                m_platformSkinID = saved is not null && index < saved.Length ? saved[index] : 0;
+            }
             Log.Info($"[VxFactionData] {factionID}: platform skin {m_platformSkinID}");
         }
         return m_platformSkinID;
+    }
+
+    // ---- spectating ------------------------------------------------------------------
+
+    /// <summary>Counts this player's units on its team's strip of unit cards, one card per frame, and hands them to the callback.</summary>
+    public void RequestSpectateData(Action<int[], int[], int> callback)
+    {
+        onSpectateDataReceived = callback;
+        StartCoroutine(CollectSpectateData());
+    }
+
+    /// <summary>A running count reports nothing.</summary>
+    public void CancelRequestSpectateData() => onSpectateDataReceived = null;
+
+    private IEnumerator CollectSpectateData()
+    {
+        var ids = new List<int>();
+        var counts = new List<int>();
+        int team = InGameUtility.ConvertToTeam(factionID);
+        var cards = GameplayUIManager.Ins is { } hud && team is 0 or 1 ? hud.unitCardHUDItemList[team].ToArray() : [];
+        foreach (var card in cards)
+        {
+            if (IsAlive(card) && card.unitList.Count > 0)
+            {
+                int mine = card.unitList.Count(u => IsAlive(u) && u.FactionID == factionID);
+                if (mine > 0)
+                {
+                    ids.Add(card.unitList[0].choosedHeroId);
+                    counts.Add(mine);
+                }
+            }
+            yield return null;
+        }
+        onSpectateDataReceived?.Invoke(ids.ToArray(), counts.ToArray(), factionID);
+    }
+
+    [RemoteCall]
+    public void RequestSpectateData_RPC(bool isReceiving, int[] heroWarId, int[] heroWarCount, MessageInfo info)
+    {
+        if (info.Sender is null || heroWarId.Length != heroWarCount.Length || heroWarId.Length > MaxSpectateEntries)
+        {
+            Log.Warning($"[VxFactionData] {factionID}: a spectate answer from {info.Sender?.ToString() ?? "nobody"} refused: {heroWarId.Length} ids, {heroWarCount.Length} counts");
+            return;
+        }
+        RequestSpectateData_RPC(isReceiving, heroWarId, heroWarCount);
+    }
+
+    public void RequestSpectateData_RPC(bool isReceiving, int[] heroWarId, int[] heroWarCount)
+    {
+        if (isReceiving)
+        {
+            onSpectateDataReceived?.Invoke(heroWarId, heroWarCount, factionID);
+            return;
+        }
+        var ids = new List<int>();
+        var counts = new List<int>();
+        foreach (var card in GameplayUIManager.Ins?.spawnedCardItem ?? [])
+        {
+            if (IsAlive(card) && card.isUsed && card.factionEntities.Count > 0)
+            {
+                ids.Add(card.factionEntities[0].FactionID);
+                counts.Add(card.factionEntities.Count);
+            }
+        }
+        if (photonView is not null)
+            photonView.RPC(nameof(RequestSpectateData_RPC), RpcTarget.Others, true, ids.ToArray(), counts.ToArray());
     }
 
     private static VxFactionData? RecordOf(int faction) => Match?.GetFaction(faction)?.VxFactionData;

@@ -61,12 +61,13 @@ public class PlannedAI : AIGeneral
 
     /// <summary>
     /// Online the custom room's placement of this computer player decides, then the room's
-    /// difficulty, then the game's; offline the editor's battles play at the top difficulty.
+    /// difficulty, then the game's; offline the editor's battles play at the top difficulty,
+    /// unless the player chose one when opening the battle.
     /// </summary>
     public static AIDifficulty ChooseDifficulty(FactionSlot fs)
     {
         if (!GameManager.MultiplayerGame || MatchNetwork.Client is not { } room)
-            return GameplayOfflineHelper.isEditorMode ? AIDifficulty.Insane : InGameDataCenter.aiDifficulty;
+            return GameplayOfflineHelper.isEditorMode ? EditorMatch.ChosenDifficulty ?? AIDifficulty.Insane : InGameDataCenter.aiDifficulty;
         if (room.GetRoomProperty("chAi") is { } raw)
         {
             if (ChangeAiCustom.Parse(raw as string) is { } placed)

@@ -11,9 +11,6 @@ public class SimpleFollowPlayerAI : AIGeneral
 {
     public const int PurchasesPerTimeout = 15;
 
-    /// <summary>Every follow-player opponent of the match; the director tells them of the local player's purchases.</summary>
-    public static readonly List<SimpleFollowPlayerAI> all = new();
-
     public FactionSlot? factionSlot;
     public VxFactionData? factionData;
     public float myGold;
@@ -29,8 +26,9 @@ public class SimpleFollowPlayerAI : AIGeneral
         factionData = data;
         data?.SetupAI(this);
         Init();
-        if (!all.Contains(this))
-            all.Add(this);
+        // The director tells every follow-player opponent of the local player's purchases.
+        if (InGameUtility.Ins is { } director && !director.simpleFollowPlayerAI.Contains(this))
+            director.simpleFollowPlayerAI.Add(this);
     }
 
     protected override void Update()
@@ -66,7 +64,7 @@ public class SimpleFollowPlayerAI : AIGeneral
 
     protected override void OnDestroy()
     {
-        all.Remove(this);
+        InGameUtility.Ins?.simpleFollowPlayerAI.Remove(this);
         base.OnDestroy();
     }
 }

@@ -1,0 +1,8 @@
+namespace Fivefold;
+
+[Serializable]
+public sealed class PlayerCurrency
+{
+    public int gold;
+    public int diamond;
+}

@@ -1,0 +1,50 @@
+namespace Fivefold.EndToEnd.Tests;
+
+/// <summary>Players use the real first screens (content download, register, sign in) against one Server.</summary>
+public sealed class SignInScreenTests
+{
+    private const string MainMenu = "MainMenuA";
+
+    /// <summary>A fresh profile first downloads the content packs, then offers the sign-in choices.</summary>
+    private static void PassTheContentDownload(GameControl game)
+    {
+        game.WaitFor("popup", reply => reply.Contains("Update Available"));
+        game.Press("AcceptButton");
+        game.WaitForText("Play as guest");
+    }
+
+    private static void Register(GameControl game, string name)
+    {
+        PassTheContentDownload(game);
+        game.Press("RegisterButton");
+        game.Type("UsernameField", name);
+        game.Type("E-mailField", name + "@example.org");
+        game.Type("PasswordField", "secret-" + name);
+        game.Type("RepeatpasswordField", "secret-" + name);
+        Assert.Equal(name, game.Read("UsernameField"));
+        game.Press("Create");
+        game.WaitForScene(MainMenu);
+    }
+
+    [Fact]
+    public void Two_players_register_on_one_server_and_their_accounts_outlive_a_restart()
+    {
+        using var online = OnlineFixture.Start(games: 2);
+        Register(online.Games[0], "ada");
+        Register(online.Games[1], "bruno");
+
+        var (code, _) = online.Server.Interrupt();
+        Assert.Equal(0, code);
+        online.Server.Restart();
+
+        // A new machine (a fresh profile) signs in to the account made before the restart.
+        using var again = GameControl.Start("--connect", online.Server.Address);
+        again.WaitOnline();
+        PassTheContentDownload(again);
+        again.Press("SignInButton");
+        again.Type("UsernameField", "ada");
+        again.Type("PasswordField", "secret-ada");
+        again.Press("SignIn");
+        again.WaitForScene(MainMenu);
+    }
+}

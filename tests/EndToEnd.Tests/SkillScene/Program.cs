@@ -1,0 +1,136 @@
+using System.Globalization;
+using System.Numerics;
+using Fivefold;
+using Fivefold.Engine.Desktop;
+using Fivefold.Engine.Hosting;
+using Fivefold.Engine.Scenes;
+using Fivefold.Engine.Storage;
+using Fivefold.Engine.Timing;
+using Varrow;
+
+// One cast of a skill family in the offline battle's window: a caster of the first team and five
+// units of the other stand in the middle of the field under a close camera; the caster casts the
+// first shipped skill of the family, and the window is saved a moment later.
+// Usage: Fivefold.SkillScene --family NAME --screenshot PATH [--after SECONDS]
+string family = "", screenshot = "skill.png";
+float after = 0.4f;
+for (int i = 0; i + 1 < args.Length; i += 2)
+{
+    switch (args[i])
+    {
+        case "--family": family = args[i + 1]; break;
+        case "--screenshot": screenshot = Path.GetFullPath(args[i + 1]); break;
+        case "--after": after = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        default:
+            Console.Error.WriteLine($"unknown option '{args[i]}'");
+            return 2;
+    }
+}
+if (!DisplayProbe.HasDisplay(out string reason))
+{
+    Console.Error.WriteLine(reason);
+    return 3;
+}
+string profileFolder = Path.Combine(Path.GetTempPath(), $"fivefold-skill-scene-{Environment.ProcessId}");
+Directory.CreateDirectory(profileFolder);
+Application.persistentDataPath = profileFolder;
+using var loop = new EngineLoop();
+GameContent.Start(new Fivefold.Services.Host.Content.ContentHost(Path.Combine(Application.dataPath, "content")));
+PlayerPrefs.Open(Path.Combine(profileFolder, "prefs.json"));
+GameScenes.RegisterAll();
+var match = EditorMatchOptions.Parse(["--mode", "1v1", "--all-ai", "--seed", "7", "--wave-seconds", "600"], out string? problem);
+if (problem is not null)
+{
+    Console.Error.WriteLine(problem);
+    return 2;
+}
+EditorMatch.Begin(match, TextWriter.Null);
+
+var host = new DesktopHost(loop, new DesktopOptions { Title = "Fivefold skill scene", ScreenshotPath = screenshot });
+int stagedAt = -1;
+float castAt = -1f;
+string outcome = "not staged";
+host.BeforeStep = frame =>
+{
+    if (stagedAt < 0 && frame > 20 && InGameUtility.Ins is { isPlayerPreparationDone: true } && GoogleBackend.Ins is { } tables)
+    {
+        outcome = Stage.Build(family, tables);
+        stagedAt = frame;
+    }
+    else if (stagedAt >= 0 && frame == stagedAt + 10)
+    {
+        Stage.Cast();
+        castAt = Time.time;
+    }
+    else if (castAt >= 0f && Time.time - castAt >= after)
+        loop.RequestQuit();
+    else if (frame > 60 * 120)
+        loop.RequestQuit();
+};
+int code = host.Run();
+Console.WriteLine($"skill scene {family}: {outcome}, cast {(castAt >= 0f ? "made" : "not made")}");
+return code;
+
+/// <summary>The caster and its targets in the middle of the field.</summary>
+internal static class Stage
+{
+    private static ArmyBase? caster;
+    private static ArmyBase? target;
+
+    public static string Build(string family, GoogleBackend tables)
+    {
+        var skill = tables.skillsScriptableObject.Concat(tables.skillTreeScriptableObject).FirstOrDefault(s => s.effectorName == family);
+        if (skill is null || InGameUtility.Ins?.gameManager is not { } battle || InGameUtility.Ins.spawnableHeroPrefab is not { } template)
+            return "no skill " + family;
+        if (battle.CamMgr is { } controller)
+            controller.enabled = false;
+        if (Fivefold.Engine.Rendering.Camera.main is { } camera)
+        {
+            camera.transform.position = new Vector3(0f, 16f, -15f);
+            camera.transform.rotation = Geometry.LookRotation(new Vector3(0f, 0f, 3f) - camera.transform.position, Geometry.Up);
+        }
+        int perTeam = InGameDataCenter.maxPlayerPerTeam;
+        caster = Place(battle, template, 0, new Vector3(0f, 0f, -4f), skill);
+        var points = new[] { new Vector3(0f, 0f, 4f), new Vector3(-3f, 0f, 5f), new Vector3(3f, 0f, 5f), new Vector3(-1.5f, 0f, 7f), new Vector3(1.5f, 0f, 8f) };
+        foreach (var p in points)
+        {
+            var unit = Place(battle, template, perTeam, p, null);
+            target ??= unit;
+        }
+        return "staged " + skill;
+    }
+
+    private static ArmyBase Place(GameManager battle, Unit template, int faction, Vector3 at, SkillInfo? skill)
+    {
+        var unit = battle.UnitMgr!.CreateUnitLocal(template, faction, null, false, false, 0, 1, at, Quaternion.Identity, at)!;
+        var army = unit.ArmyBase!;
+        if (skill is not null)
+        {
+            var definition = army.itemData!;
+            army.itemData = new CharacterItemData
+            {
+                characterName = definition.characterName,
+                armyInfoData = new ArmyInfoData { displayName = definition.armyInfoData.displayName, stats = definition.armyInfoData.stats, skillInfo = [skill] },
+            };
+            army.skillUnit!.useAutoCast = false;
+            army.SetupHero(-1);
+        }
+        // The scene holds still: nobody walks or fights but the cast.
+        if (unit.AttackComp is { } attack)
+            attack.enabled = false;
+        if (unit.MovementComp is { } movement)
+            movement.enabled = false;
+        if (army.skillUnit is { } skills && skill is null)
+            skills.useAutoCast = false;
+        return army;
+    }
+
+    public static void Cast()
+    {
+        if (caster?.skillUnit is not { } skills || target is null)
+            return;
+        skills.skillCooldown[0] = 0f;
+        var point = target.transform.position;
+        skills.CastSkillDirect(0, target.FactionEntity, point);
+    }
+}

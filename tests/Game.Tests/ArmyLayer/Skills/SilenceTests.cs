@@ -1,0 +1,40 @@
+using System.Numerics;
+using Fivefold.Game.Tests.Director;
+
+namespace Fivefold.Game.Tests.ArmyLayer.Skills;
+
+public sealed class SilenceTests
+{
+    private static SkillInfo Silence() => new()
+    {
+        skillID = 2,
+        skillName = "Silence",
+        buffInfo = new BuffInfo { buffID = 2, effectUnit = EffectUnit.All, buffData = [new BuffData { duration = 1f, effect = [] }] },
+        duration = [1f],
+        effectorName = nameof(SilenceSpellSkill),
+        targetType = TargetType.Enemy,
+        castRule = new CastRule { skillType = SkillStatus.Active, castType = CastType.AllUnitDirect, effectUnit = EffectUnit.All },
+    };
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_silence_of_the_other_team_locks_the_local_spell_book_for_its_duration(bool castByLocalTeam, bool locks)
+    {
+        using var b = new DirectorBattle();
+        var hud = b.Director!.gameplayUIManager!;
+        var book = new GameObject("book").AddComponent<SpellBook>();
+        book.silencedObj = new GameObject("silenced");
+        book.silencedObj.SetActive(false);
+        book.SetupSkillTree(2, 2);
+        hud.spellBookCaster[0] = book;
+        var local = b.BuyLocal();
+        var skill = Silence();
+        var spell = (SilenceSpellSkill)GameObject.Instantiate(Effector.TemplateOf(skill)!, Vector3.Zero, Quaternion.Identity);
+        spell.Setup(skill, 0, skill.buffInfo, castByLocalTeam ? local.skillUnit : null, null, Vector3.Zero);
+        b.RunSeconds(0.3f);
+        Assert.Equal(locks, book.silencedObj.activeSelf);
+        b.RunSeconds(1f);
+        Assert.False(book.silencedObj.activeSelf);
+    }
+}

@@ -1,0 +1,53 @@
+using Fivefold.Services.Client.Backend;
+using Fivefold.Services.Client.Transport;
+using Fivefold.Services.Host.Backend;
+
+namespace Fivefold.Game.Tests.Backend;
+
+public sealed class MaintenanceTests : IDisposable
+{
+    private readonly BackendHost host = new(new BackendSettings { TitleId = "F5F5", PasswordIterations = 1_000 });
+
+    public void Dispose()
+    {
+        PlayFabBackend.MaintenanceClient = null;
+        host.Dispose();
+    }
+
+    [Fact]
+    public void The_tables_have_a_row_for_each_of_a_hundred_accounts()
+    {
+        Assert.Equal(100, PlayFabBackend.NEW_POINT.Length);
+        Assert.Equal(100, PlayFabBackend.NEW_BATTLE.Length);
+        Assert.Equal((20020, 6912, 6728, 2614, 2590, 1641, 1227),
+            (PlayFabBackend.NEW_POINT[0], PlayFabBackend.NEW_POINT[10], PlayFabBackend.NEW_POINT[33], PlayFabBackend.NEW_POINT[38],
+                PlayFabBackend.NEW_POINT[50], PlayFabBackend.NEW_POINT[53], PlayFabBackend.NEW_POINT[99]));
+        Assert.Equal((100, 82, 33, 22, 11, 11, 9),
+            (PlayFabBackend.NEW_BATTLE[0], PlayFabBackend.NEW_BATTLE[12], PlayFabBackend.NEW_BATTLE[61], PlayFabBackend.NEW_BATTLE[62],
+                PlayFabBackend.NEW_BATTLE[73], PlayFabBackend.NEW_BATTLE[97], PlayFabBackend.NEW_BATTLE[99]));
+    }
+
+    [Fact]
+    public void Only_marked_accounts_are_updated_numbered_in_list_order()
+    {
+        var transport = new ImmediateTransport(host);
+        var dispatcher = new InlineDispatcher();
+        var ids = new List<string>();
+        for (int i = 0; i < 5; i++)
+        {
+            var client = new BackendClient(transport, dispatcher, new BackendClientSettings("F5F5"));
+            client.LoginWithCustomId(Guid.NewGuid().ToString(), true, r => ids.Add(r.PlayFabId), e => Assert.Fail(e.ToString()));
+        }
+        PlayFabBackend.MaintenanceClient = new BackendServerClient(transport, dispatcher, BackendCredential.ServerKey(host.Settings.ServerSecretKey));
+        var list = ids.Select((id, i) => new DataManager.FriendData { playFabID = id, point = i is 2 or 4 ? PlayFabBackend.GeneratedAccountPoint : 5 }).ToList();
+        var routine = new PlayFabBackend(null, "dev", "Dev").Cor_UpdatePointBattle(list);
+        while (routine.MoveNext())
+        {
+        }
+        int Stat(string id, string name) => host.Store.Read(() => host.ReadStatistic(id, name));
+        Assert.Equal((PlayFabBackend.NEW_POINT[0], PlayFabBackend.NEW_BATTLE[0]), (Stat(ids[2], "Point"), Stat(ids[2], "Battle")));
+        Assert.Equal((PlayFabBackend.NEW_POINT[1], PlayFabBackend.NEW_BATTLE[1]), (Stat(ids[4], "Point"), Stat(ids[4], "Battle")));
+        Assert.Equal(0, Stat(ids[3], "Point"));
+        Assert.Equal("13", host.Store.Read(() => host.ReadUserData(ids[4], "isAi")));
+    }
+}
