@@ -149,19 +149,4 @@ public sealed partial class FirebaseBackend
         RegisterInviteCallback(false);
         UnSubpartyDataUpdate();
     }
-
-    /// <summary>Removes the whole player and clan trees; the database refuses it to anyone but an administrator.</summary>
-    public void DeleteDB(Action? onFinish = null)
-    {
-        if (Node(PLAYER_PUBLIC_INFO) is not { } players || Node(CLAN_DB) is not { } clans)
-        {
-            return;
-        }
-        players.RemoveValue(Live(() => clans.RemoveValue(Live(() =>
-            {
-                Log.Info("Delete DB Success");
-                onFinish?.Invoke();
-            }), error => LogError("DeleteDB", error))),
-            error => LogError("DeleteDB", error));
-    }
 }

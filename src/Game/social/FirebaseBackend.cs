@@ -36,8 +36,8 @@ public sealed partial class FirebaseBackend
             Log.Error("[FirebaseBackend] match history not saved: unusable player id");
             return;
         }
-        client.Reference("PlayerPublicInfo").Child(playfabId).Child("MatchHistory").Push()
-            .SetValue(json, () => onFinish?.Invoke(), error => Log.Error("[FirebaseBackend] match history not saved: " + error));
+        client.Reference(PLAYER_PUBLIC_INFO).Child(playfabId).Child(MATCH_HISTORY_DB).Push()
+            .SetRawJsonValue(json, () => onFinish?.Invoke(), error => Log.Error("[FirebaseBackend] match history not saved: " + error));
     }
 
     /// <summary>A player's stored match records, in the order they were saved; nothing on a failed read.</summary>
@@ -47,14 +47,14 @@ public sealed partial class FirebaseBackend
         {
             return;
         }
-        client.Reference("PlayerPublicInfo").Child(playfabId).Child("MatchHistory").GetValue(snapshot =>
+        client.Reference(PLAYER_PUBLIC_INFO).Child(playfabId).Child(MATCH_HISTORY_DB).GetValue(snapshot =>
         {
             var list = new List<MatchHistoryData>();
             foreach (var child in snapshot.Children)
             {
                 try
                 {
-                    if (child.Value is string json && EngineJson.FromJson<MatchHistoryData>(json) is { } record)
+                    if (child.GetRawJsonValue() is { } json && EngineJson.FromJson<MatchHistoryData>(json) is { } record)
                     {
                         list.Add(record);
                     }
