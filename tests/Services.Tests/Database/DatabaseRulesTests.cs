@@ -130,7 +130,9 @@ public sealed class DatabaseRulesTests : IDisposable
         { "a", "PlayerInfo/a/Message/Gift/g1/deleted", "true", true },
         { "b", "PlayerInfo/a/Message/Inbox/ab", "\"t2\"", true },
         { "c", "PlayerInfo/a/Message/Inbox/ab", "\"t2\"", false },
-        { "b", "PlayerInfo/a/Message/Inbox/ab", "null", false },
+        // Deleting a conversation takes it out of both indexes; only its two participants may.
+        { "b", "PlayerInfo/a/Message/Inbox/ab", "null", true },
+        { "c", "PlayerInfo/a/Message/Inbox/ab", "null", false },
         { "a", "PlayerInfo/a/Message/Inbox/ab", "null", true },
         { "a", "PlayerInfo/a/Message/Inbox/xy", "\"t\"", false },
         // Conversations.
