@@ -146,6 +146,9 @@ public sealed partial class FirebaseBackend
     /// <summary>The listeners the main menu holds; a battle drops them, the menu adds them again.</summary>
     private void DropMenuListeners()
     {
+        UnsubscribeRoomChatChannel("");
+        UnsubscribeGuildChatChannel("");
+        UnsubscribeMainMenuChatChannel();
         RegisterInviteCallback(false);
         UnSubpartyDataUpdate();
     }

@@ -182,6 +182,7 @@ public sealed partial class FirebaseBackend
             Log.Info("Leave party: " + partyId);
             var data = ReadParty(snapshot);
             var members = data.Members();
+            UnsubscribeRoomChatChannel(partyId);
             Log.Info("Member Leave:" + string.Join(",", members) + "_" + members.Count);
             if (members.Count >= 2)
             {

@@ -170,8 +170,8 @@ public sealed class DatabaseRules
             var member = owner == GlobalChannel ? partner : owner;
             return member == user && (value is null || value == GlobalChannel);
         }
-        // A pair's entry may never point at the global history.
-        return (owner == user || partner == user) && value != GlobalChannel;
+        // A pair's entry points at the pair's own history and nowhere else.
+        return (owner == user || partner == user) && (value is null || value == Client.Database.ChatPairKey.Of(owner, partner));
     }
 
     private static bool ClanWrite(RuleContext ctx)

@@ -189,6 +189,10 @@ public sealed class DatabaseRulesTests : IDisposable
         { "a", "ChatChannel/b/a", "\"ab\"", true },
         { "a", "ChatChannel/b/a", "\"Global\"", false },
         { "c", "ChatChannel/a/b", "\"x\"", false },
+        // An index entry names the pair's derived key alone: nobody points his index at another pair's history.
+        { "a", "ChatChannel/a/c", "\"bc\"", false },
+        { "a", "ChatChannel/a/c", "\"ac\"", true },
+        { "c", "ChatChannel/a/c", "\"ac\"", true },
         { "a", "ChatChannel/Global/a", "\"Global\"", true },
         { "a", "ChatChannel/Global/b", "null", false },
         { "a", "ChatChannel/Global", "null", false },
