@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Fivefold.Services.Client.Backend;
 
 namespace Fivefold;
 
@@ -13,6 +14,15 @@ public sealed partial class PlayFabBackend
         if (Require() is { } backend)
         {
             backend.ExecuteFunction("UpdateClanData", new JsonObject { ["clanId"] = clanId ?? "" }, _ => onFinish?.Invoke(), OnPlayFabError);
+        }
+    }
+
+    /// <summary>Registers the device's push token with the backend, which sends a confirmation push.</summary>
+    public void RegisterPushToken(string deviceToken, string confirmationMessage, Action onSuccess, Action<BackendError> onError)
+    {
+        if (Require() is { } backend)
+        {
+            backend.RegisterPushToken(deviceToken, true, confirmationMessage, onSuccess, onError);
         }
     }
 }
