@@ -15,6 +15,7 @@ public sealed partial class FirebaseBackend
     public static readonly TimeSpan OnlineWindow = TimeSpan.FromSeconds(30);
 
     private PresenceStamp? presence;
+    private bool stampedSignedIn;
 
     /// <summary>Stamps at once and then every ten seconds of real time for as long as this client lives; a second call adds nothing.</summary>
     public void InvokeLastLogin()
@@ -71,9 +72,12 @@ public sealed partial class FirebaseBackend
     /// <summary>Writes the own <c>lastOnline</c> without waiting and calls <paramref name="onSuccess"/> at once.</summary>
     public void SaveLastOnline(string date, Action? onSuccess)
     {
-        if (OwnNode() is { } node)
+        // Before the chain's sign-in has answered the database would refuse the stamp; the stamp
+        // that follows the sign-in writes it.
+        if (client?.Auth.CurrentUser is not null && OwnNode() is { } node)
         {
             node.Child("lastOnline").SetValue(date, null, error => LogError("SaveLastOnline", error));
+            stampedSignedIn = true;
         }
         onSuccess?.Invoke();
     }
@@ -154,7 +158,10 @@ public sealed partial class FirebaseBackend
 
     private DatabaseReference? OwnNode() => GetPlayerPublicInfoDB(OwnId);
 
-    /// <summary>Counts real time (pauses and slow motion do not stretch the interval) and stamps every ten seconds.</summary>
+    /// <summary>
+    /// Counts real time (pauses and slow motion do not stretch the interval) and stamps every ten
+    /// seconds, and at once when the sign-in first answers.
+    /// </summary>
     private sealed class PresenceStamp(FirebaseBackend owner) : IEngineSystem
     {
         private float elapsed;
@@ -162,7 +169,12 @@ public sealed partial class FirebaseBackend
         public void OnInput()
         {
             elapsed += Time.unscaledDeltaTime;
-            if (elapsed >= PresenceInterval)
+            if (!owner.stampedSignedIn && owner.client?.Auth.CurrentUser is not null)
+            {
+                elapsed = 0;
+                owner.LastOnlinePlayer();
+            }
+            else if (elapsed >= PresenceInterval)
             {
                 elapsed -= PresenceInterval;
                 owner.LastOnlinePlayer();

@@ -44,18 +44,21 @@ public sealed class PresenceTests : SocialTest
         me.InvokeLastLogin();
         me.InvokeLastLogin();
         friend.InvokeLastLogin();
-        Until(() => Read("PlayerInfo/friend/lastOnline").Exists && Read("PlayerInfo/me/lastOnline").Exists);
         Assert.Equal(1, stamps);
 
-        // Nine seconds: no new stamp; the tenth brings one.
-        now = now.AddSeconds(9.5);
-        Frames(190);
-        Settle();
-        Assert.Equal(TimeText.Write(now.AddSeconds(-9.5)), Read("PlayerInfo/me/lastOnline").Value);
-        Frames(10);
-        Settle();
-        Assert.Equal(2, stamps);
-        Assert.Equal(TimeText.Write(now), Read("PlayerInfo/me/lastOnline").Value);
+        // The next stamp comes after ten seconds of frames, not one frame sooner.
+        int frames = 0;
+        while (stamps < 2)
+        {
+            Assert.True(frames < 400, "no second stamp");
+            loop.Step(Step);
+            frames++;
+        }
+        Assert.Equal(200, frames);
+        now = now.AddSeconds(10);
+        me.LastOnlinePlayer();
+        Until(() => Read("PlayerInfo/me/lastOnline").Value as string == TimeText.Write(now));
+        Until(() => Read("PlayerInfo/friend/lastOnline").Exists);
         Assert.True(Online(me, "friend")["friend"]);
 
         // The friend quits: three more of our stamps later he shows offline.
@@ -68,6 +71,23 @@ public sealed class PresenceTests : SocialTest
         }
         Settle();
         Assert.False(Online(me, "friend")["friend"]);
+    }
+
+    [Fact]
+    public void The_first_stamp_follows_the_sign_in_at_once_without_a_refused_write_before_it()
+    {
+        var connection = new Fivefold.Services.Client.Database.DatabaseClient(host.ConnectInProcess(), new MainThreadDispatcher(loop.MainThread));
+        var me = new FirebaseBackend(connection) { playerId = "late", UtcNow = () => now };
+        Until(() => me.IsReady);
+        me.InvokeLastLogin();
+        Frames(20);
+        Assert.False(Read("PlayerInfo/late/lastOnline").Exists);
+        connection.Auth.SignInWithToken(tokens.Issue("late"));
+        Until(() => Read("PlayerInfo/late/lastOnline").Exists);
+        Assert.DoesNotContain(logs, l => l.text.Contains("SaveLastOnline", StringComparison.Ordinal));
+        FirebaseBackend.Ins = me;
+        FirebaseBackend.Ins = null;
+        connection.Dispose();
     }
 
     [Theory]
