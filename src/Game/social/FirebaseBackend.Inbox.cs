@@ -170,6 +170,30 @@ public sealed partial class FirebaseBackend
         }), Live<DatabaseError>(error => LogError("List" + folder, error)));
     }
 
+    /// <summary>A friend notice to <paramref name="id"/>, replacing the sender's earlier one; <paramref name="onFinish"/> hears whether it was taken.</summary>
+    public void CreateMessageFriend(string id, MessageFriend data, Action<bool>? onFinish)
+    {
+        if (!IsUsableKey(id) || !IsUsableKey(data.idMessage) || Node(PLAYER_PUBLIC_INFO, id, MESSAGE_DB, "Friend", data.idMessage) is not { } node)
+        {
+            onFinish?.Invoke(false);
+            return;
+        }
+        node.SetRawJsonValue(EngineJson.ToJson(data), Live(() => onFinish?.Invoke(true)),
+            Live<DatabaseError>(error => Failed("CreateMessageFriend", error, onFinish)));
+    }
+
+    /// <summary>Re-titles the own notice from <paramref name="idFriend"/> "Friend Accepted"; <paramref name="onFinish"/> hears whether it was taken.</summary>
+    public void AcceptMessageFriend(string id, string idFriend, Action<bool>? onFinish)
+    {
+        if (!IsUsableKey(id) || !IsUsableKey(idFriend) || Node(PLAYER_PUBLIC_INFO, id, MESSAGE_DB, "Friend", idFriend, "title") is not { } node)
+        {
+            onFinish?.Invoke(false);
+            return;
+        }
+        node.SetValue("Friend Accepted", Live(() => onFinish?.Invoke(true)),
+            Live<DatabaseError>(error => Failed("AcceptMessageFriend", error, onFinish)));
+    }
+
     /// <summary>
     /// Stores the gifts not yet present, one after another; a stored gift, claimed or hidden, is
     /// never written again. <paramref name="onFinish"/> hears whether every write was taken.

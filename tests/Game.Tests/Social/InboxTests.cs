@@ -120,6 +120,11 @@ public sealed class InboxTests : SocialTest
         Assert.True(Wait(done => b.ReadMessage("s1", 1, done)));
         Assert.True(Wait(done => b.DeleteMessage("pa", 3, done)));
         Assert.Equal(Enumerable.Repeat(true, 6), Flags(b));
+        // A second request from the same player replaces the first; the receiver accepts it in place.
+        Assert.True(Wait(done => a.CreateMessageFriend("pb", new MessageFriend { type = 3, title = "Friend Request", message = "again", idMessage = "pa" }, done)));
+        Assert.True(Wait(done => b.AcceptMessageFriend("pb", "pa", done)));
+        Assert.Equal(("Friend Accepted", "again"), (Read("PlayerInfo/pb/Message/Friend/pa/title").Value, Read("PlayerInfo/pb/Message/Friend/pa/message").Value));
+        Assert.False(Wait(done => a.CreateMessageFriend("pb", new MessageFriend { idMessage = "pc" }, done)));
         // Another player's notices are his alone.
         Assert.False(Wait(done => a.DeleteMessage("../pb", 1, done)));
     }
