@@ -54,6 +54,9 @@ public sealed partial class FirebaseBackend
 
     public string lastMessage = "";
 
+    /// <summary>True once the database has confirmed this connection's sign-in.</summary>
+    public bool IsSignedIn => client?.Auth.CurrentUser is not null;
+
     /// <summary>The database's server-time placeholder: written anywhere, the host stores its own clock there.</summary>
     public static object TimeStamp => ServerValue.Timestamp;
 

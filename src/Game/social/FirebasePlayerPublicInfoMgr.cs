@@ -32,13 +32,31 @@ public sealed class FirebasePlayerPublicInfoMgr : Behaviour
         playerSeeked.Clear();
     }
 
+    /// <summary>Starts watching the player's node; before the database sign-in has answered, the watch starts once it has.</summary>
     public void AddSeekPlayer(string id)
     {
         if (!FirebaseBackend.IsUsableKey(id) || !playerSeeked.Add(id))
         {
             return;
         }
-        if (FirebaseBackend.Ins?.GetPlayerPublicInfoDB(id) is { } node)
+        Watch(id);
+    }
+
+    protected override void Update()
+    {
+        if (listeners.Count < playerSeeked.Count && FirebaseBackend.Ins is { IsSignedIn: true })
+        {
+            foreach (var id in playerSeeked.Where(id => !listeners.ContainsKey(id)).ToList())
+            {
+                Watch(id);
+            }
+        }
+    }
+
+    private void Watch(string id)
+    {
+        // An unsigned connection would be refused; Update starts the watch after the sign-in.
+        if (FirebaseBackend.Ins is { IsSignedIn: true } database && database.GetPlayerPublicInfoDB(id) is { } node)
         {
             listeners[id] = node.ListenValue(snapshot => OnValueChanged(id, snapshot),
                 error => Log.Warning("[FirebasePlayerPublicInfoMgr] watch ended: " + error.Code));
