@@ -16,6 +16,11 @@ public sealed class MainMenuUIManager : Behaviour
     public Text? goldTxt;
     public Text? gemsTxt;
 
+    /// <summary>The chosen match mode (a <c>MatchType</c> value), its number of players and its map: a new party takes them.</summary>
+    public int modeBattle = 2;
+    public int maxPlayer = 2;
+    public int mapPlayer;
+
     /// <summary>True once the profile load has finished.</summary>
     public bool IsProfileLoaded { get; private set; }
 

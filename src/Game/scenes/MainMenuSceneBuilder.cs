@@ -39,6 +39,12 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
         var (logOut, _) = UiFactory.Button("LogOut", t, new Vector2(220, 56), new Vector2(0, -140), "Log out");
         logOut.onClick.AddListener(manager.LogOut);
 
+        // The menu owns the social services' watchers; they end with it.
+        var social = new GameObject("SocialServices");
+        social.AddComponent<FirebasePlayerPublicInfoMgr>();
+        social.AddComponent<ClanManager>();
+        social.AddComponent<FriendManager>();
+
         // A content scene opens the loader's gate once it is set up.
         new GameObject(nameof(SceneLoadOptimizer)).AddComponent<SceneLoadOptimizer>();
     }
