@@ -19,6 +19,8 @@ public sealed class InventoryManager : Behaviour
     /// <summary>The category shown again after a reload; none shows every item.</summary>
     public ItemClass? lastCategory;
     public ItemData? selectedItemInInventory;
+    /// <summary>Shown while the category holds no item.</summary>
+    public Fivefold.Engine.UI.Text? emptyTxt;
 
     protected override void Awake()
     {
@@ -91,6 +93,7 @@ public sealed class InventoryManager : Behaviour
         {
             row.gameObject.SetActive(type is null || row.IsItemClass(type.Value));
         }
+        emptyTxt?.gameObject.SetActive(!spawnedInventory.Any(r => r.gameObject.activeSelf));
     }
 
     public bool Has(ItemClass type, int id) => GetInventoryItem(type, id) is not null;

@@ -130,7 +130,7 @@ public sealed class MainMenuUIManager : Behaviour
     {
         if (PanelSetting is { activeSelf: true })
         {
-            GameSetting.Current.Save();
+            SettingMenuItem.Setting.Save();
         }
         foreach (var panel in new[] { PanelProfile, PanelSetting, PanelShop, panelInventory })
         {

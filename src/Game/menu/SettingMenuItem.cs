@@ -27,7 +27,10 @@ public sealed class SettingMenuItem : Behaviour
     public Toggle? vigenetteTgl;
     public GameObject? offVigenetteObj;
 
-    private static GameSetting.Data Record => GameSetting.Current.data;
+    /// <summary>The signed-in player's settings record.</summary>
+    public static GameSetting Setting => DataManager.Ins?.gameSetting ?? GameSetting.Current;
+
+    private static GameSetting.Data Record => Setting.data;
 
     protected override void Awake() => Ins = this;
 
@@ -42,7 +45,7 @@ public sealed class SettingMenuItem : Behaviour
     public void FirstSetup()
     {
         MainMenuUIManager.Ins?.ShowSetting();
-        Log.Info("data setting " + GameSetting.Current.ToJson());
+        Log.Info("data setting " + Setting.ToJson());
         var data = Record;
         bgmSld?.SetValueWithoutNotify(data.bgmVolume);
         sfxSld?.SetValueWithoutNotify(data.sfxVolume);
@@ -144,7 +147,7 @@ public sealed class SettingMenuItem : Behaviour
             return;
         }
         QualitySettings.SetQualityLevel(level);
-        GameSetting.Current.OnGraphicChanged(level);
+        Setting.OnGraphicChanged(level);
         Record.textureQuality = id;
     }
 

@@ -31,6 +31,8 @@ public sealed class ShopMenuItem : Behaviour
     public Toggle[] armyCategoryTgl = [];
     /// <summary>Kinds: 0 Normal or base, 1 and 2 skin kinds, 3 Rare, 4 Legendary.</summary>
     public Toggle[] armyTypeTgl = [];
+    /// <summary>Kind 0 is the base hero in the skin list and the normal rarity in the hero list.</summary>
+    public Text? armyKindZeroTxt;
     public Toggle[] platformTgl = [];
     public Toggle[] platformTypeTgl = [];
     public GameExperienceShopList[] gameExperienceShopList = [];
@@ -107,6 +109,7 @@ public sealed class ShopMenuItem : Behaviour
                 case HeroTab or SkinTab:
                     Clear(subMenuTransform[HeroTab]);
                     isSkin = select == SkinTab;
+                    UiFactory.Show(armyKindZeroTxt, isSkin ? "Base" : "Normal");
                     for (int k = 0; k < armyTypeTgl.Length; k++)
                     {
                         // Heroes choose Normal, Rare, Legendary (0, 3, 4); skins their kind (0, 1, 2).

@@ -49,7 +49,7 @@ public static class MainMenuPanels
         var shop = panel.gameObject.AddComponent<ShopMenuItem>();
         string[] tabNames = ["Heroes", "Skins", "Boosters", "Platforms"];
         int[] tabIndex = [ShopMenuItem.HeroTab, ShopMenuItem.SkinTab, ShopMenuItem.BoosterTab, ShopMenuItem.PlatformTab];
-        var tabs = ToggleRow("Tab", panel.transform, tabNames, 225, i => shop.OnToggleChange(tabIndex[i]), 170, -110);
+        var tabs = ToggleRow("Tab", panel.transform, tabNames, 225, i => shop.OnToggleChange(tabIndex[i]), 170);
         for (int i = 0; i < tabs.Length; i++)
         {
             shop.toggleListTgl[tabIndex[i]] = tabs[i];
@@ -59,8 +59,13 @@ public static class MainMenuPanels
         shop.subMenuObj[ShopMenuItem.HeroTab] = heroes.gameObject;
         shop.armyCategoryTgl = ToggleRow("Faction", heroes.transform, ShopMenuItem.FactionNames, 200, shop.OnToggleArmyChange, 120, -560);
         shop.armyTypeTgl = ToggleRow("Kind", heroes.transform, ["Normal", "Uncommon skin", "Rare skin", "Rare", "Legendary"], 150, shop.OnToggleArmyChangeRight, 150, -560);
-        // Skin lists name the kinds by skin, hero lists by rarity; one list holds both tabs' rows.
-        shop.armyTypeTgl[0].GetComponentInChildren<Text>()!.text = "Base";
+        // Hero lists show Normal, Rare, Legendary (0, 3, 4), skin lists their kinds (0, 1, 2): the two share places.
+        for (int k = 3; k <= 4; k++)
+        {
+            shop.armyTypeTgl[k].GetComponent<RectTransform>()!.anchoredPosition = shop.armyTypeTgl[k - 2].GetComponent<RectTransform>()!.anchoredPosition;
+        }
+        MenuWidgets.SetQuietly(shop.armyCategoryTgl[0], true);
+        shop.armyKindZeroTxt = shop.armyTypeTgl[0].transform.Find("Label")?.GetComponent<Text>();
         var grid = MenuWidgets.ScrollGrid("HeroList", heroes.transform, new Vector2(0.02f, 0.03f), new Vector2(0.98f, 0.72f), new Vector2(230, 110));
         shop.subMenuTransform[ShopMenuItem.HeroTab] = grid;
         shop.subMenuTransform[ShopMenuItem.SkinTab] = grid;
@@ -76,6 +81,8 @@ public static class MainMenuPanels
         shop.subMenuObj[ShopMenuItem.PlatformTab] = platforms.gameObject;
         shop.platformTgl = ToggleRow("PlatformFaction", platforms.transform, ShopMenuItem.FactionNames, 200, shop.OnTogglePlatformChange, 120, -560);
         shop.platformTypeTgl = ToggleRow("PlatformKind", platforms.transform, ["Common", "Uncommon", "Rare"], 150, shop.OnTogglePlatformTypeChange, 150, -560);
+        MenuWidgets.SetQuietly(shop.platformTgl[0], true);
+        MenuWidgets.SetQuietly(shop.platformTypeTgl[0], true);
         shop.platformSkinShopList = PlatformSkinShopList.Create(platforms.transform);
         foreach (var sub in new[] { heroes, boosters, platforms })
         {
@@ -122,6 +129,9 @@ public static class MainMenuPanels
         MenuWidgets.SetQuietly(toggles[0], true);
         inventory.inventoryItemContainer = MenuWidgets.ScrollGrid("InventoryList", panel.transform, new Vector2(0.02f, 0.03f), new Vector2(0.98f, 0.8f), new Vector2(230, 80));
         inventory.inventoryItem = InventoryItem.Create;
+        var empty = UiFactory.Label("Empty", panel.transform, "Nothing here yet: heroes, skins and boosters you buy in the shop show here.", 22,
+            TextAnchor.MiddleCenter, new Vector2(0.05f, 0.4f), new Vector2(0.95f, 0.5f));
+        inventory.emptyTxt = empty;
         return inventory;
     }
 
@@ -133,7 +143,7 @@ public static class MainMenuPanels
         manager.PanelProfile = panel.gameObject;
         BackButton(panel.transform);
         var profile = panel.gameObject.AddComponent<ProfilMenuItem>();
-        profile.leftTgl = ToggleRow("ProfileTab", panel.transform, ["Summary", "Platforms"], 225, profile.OnToggleChange, 170, -110);
+        profile.leftTgl = ToggleRow("ProfileTab", panel.transform, ["Summary", "Platforms"], 225, profile.OnToggleChange, 170);
 
         var summary = UiFactory.Rect("Summary", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));
         Text Line(string name, float y, int size = 22) =>
@@ -184,7 +194,7 @@ public static class MainMenuPanels
         manager.PanelSetting = panel.gameObject;
         BackButton(panel.transform);
         var settings = panel.gameObject.AddComponent<SettingMenuItem>();
-        settings.allTgl = ToggleRow("SettingTab", panel.transform, ["Sound", "Graphics"], 225, settings.OnToggleChange, 170, -110);
+        settings.allTgl = ToggleRow("SettingTab", panel.transform, ["Sound", "Graphics"], 225, settings.OnToggleChange, 170);
 
         var sound = UiFactory.Rect("SoundPage", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));
         Caption(sound.transform, "Sound", 120);
