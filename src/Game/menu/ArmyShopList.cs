@@ -34,6 +34,8 @@ public sealed class ArmyShopList : Behaviour
         UiFactory.Show(gemsTxt, item.gmPrice > 0 ? MenuWidgets.Number(item.gmPrice) + " gems" : "");
         bool owned = PlayFabBackend.Ins?.inventoryPlayer.Any(i => i.getId == item.getId) == true;
         buttonBuyObj?.SetActive(!owned);
+        goldTxt?.gameObject.SetActive(!owned);
+        gemsTxt?.gameObject.SetActive(!owned);
         bool equipped = owned && EquippedSkin(item.id) == item.extraID;
         equippedObj?.SetActive(equipped);
         equipObj?.SetActive(owned && !equipped);

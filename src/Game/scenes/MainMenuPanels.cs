@@ -58,7 +58,7 @@ public static class MainMenuPanels
         var heroes = UiFactory.Rect("Heroes", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));
         shop.subMenuObj[ShopMenuItem.HeroTab] = heroes.gameObject;
         shop.armyCategoryTgl = ToggleRow("Faction", heroes.transform, ShopMenuItem.FactionNames, 200, shop.OnToggleArmyChange, 120, -560);
-        shop.armyTypeTgl = ToggleRow("Kind", heroes.transform, ["Normal", "Uncommon skin", "Rare skin", "Rare", "Legendary"], 150, shop.OnToggleArmyChangeRight, 150, -560);
+        shop.armyTypeTgl = ToggleRow("Kind", heroes.transform, ["Normal", "Uncommon", "Rare", "Rare", "Legendary"], 150, shop.OnToggleArmyChangeRight, 150, -560);
         // Hero lists show Normal, Rare, Legendary (0, 3, 4), skin lists their kinds (0, 1, 2): the two share places.
         for (int k = 3; k <= 4; k++)
         {
