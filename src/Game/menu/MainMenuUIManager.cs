@@ -25,6 +25,7 @@ public sealed class MainMenuUIManager : Behaviour
     public GameObject? PanelSetting;
     public GameObject? PanelProfile;
     public GameObject? panelInventory;
+    public GameObject? panelSkillTreeObj;
 
     /// <summary>Game mode of the next match: 0 custom, 1 computer opponents, 2 normal, 3 ranked, 4 ranked endless.</summary>
     public int modeBattle;
@@ -101,6 +102,8 @@ public sealed class MainMenuUIManager : Behaviour
 
     public void ShowInventory() => Open(panelInventory, ShowMainMenu);
 
+    public void ShowSkillTree() => Open(panelSkillTreeObj, ShowMainMenu);
+
     public void ShowProfile()
     {
         PanelShop?.SetActive(false);
@@ -120,6 +123,11 @@ public sealed class MainMenuUIManager : Behaviour
 
     private void Open(GameObject? panel, Action back)
     {
+        // A panel set up again while open (after a reset, say) keeps its one way back.
+        if (panel is { activeSelf: true })
+        {
+            return;
+        }
         panel?.SetActive(true);
         BackEventManager.Ins?.AddBackFunction(back);
         PlayButtonSound();
@@ -132,7 +140,7 @@ public sealed class MainMenuUIManager : Behaviour
         {
             SettingMenuItem.Setting.Save();
         }
-        foreach (var panel in new[] { PanelProfile, PanelSetting, PanelShop, panelInventory })
+        foreach (var panel in new[] { PanelProfile, PanelSetting, PanelShop, panelInventory, panelSkillTreeObj })
         {
             panel?.SetActive(false);
         }

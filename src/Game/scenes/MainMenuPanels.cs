@@ -186,6 +186,81 @@ public static class MainMenuPanels
         return profile;
     }
 
+    // ---- skill tree ----
+
+    public static SkillTreeMenuItem SkillTree(Transform root, MainMenuUIManager manager)
+    {
+        var panel = MenuWidgets.Panel("PanelSkillTree", root, "Skill tree");
+        manager.panelSkillTreeObj = panel.gameObject;
+        BackButton(panel.transform);
+        var tree = panel.gameObject.AddComponent<SkillTreeMenuItem>();
+        string[] names = ["Battle Wisdom", "Core Plating", "Core Shield", "Idle Vigor", "Battle Vigor", "Quartermaster", "Second Ultimate", "Second Spell", "Champion Awakening"];
+        for (int i = 0; i < SkillTreeMenuItem.SkillCount; i++)
+        {
+            int id = i;
+            var cell = UiFactory.Box("Skill" + i, panel.transform, new Vector2(210, 84), new Vector2(-520 + (i % 3) * 225, 130 - (i / 3) * 100));
+            var highlight = UiFactory.Rect("Highlight", cell.transform, Vector2.Zero, Vector2.One, new Vector2(-4, -4), new Vector2(4, 4));
+            UiFactory.Image(highlight, UiFactory.Accent, raycastTarget: false);
+            highlight.gameObject.SetActive(false);
+            var face = UiFactory.Rect("Face", cell.transform, Vector2.Zero, Vector2.One);
+            var image = UiFactory.Image(face, SkillTreeMenuItem.NotOwned);
+            var button = face.gameObject.AddComponent<Button>();
+            button.targetGraphic = image;
+            var label = UiFactory.Label("Label", face.transform, names[i], 18);
+            label.color = new Color(0.08f, 0.09f, 0.12f, 1f);
+            var claim = UiFactory.Label("Owned", face.transform, "Owned", 14, TextAnchor.LowerRight);
+            claim.color = new Color(0.1f, 0.45f, 0.15f, 1f);
+            claim.gameObject.SetActive(false);
+            button.onClick.AddListener(() => tree.OnClickSkill(id));
+            tree.skillTreeBtn[i] = button;
+            tree.skillTreeHighlight[i] = highlight.gameObject;
+            tree.skillTreeClaimObj[i] = claim.gameObject;
+        }
+        Text Detail(string name, float y, int size) =>
+            UiFactory.Label(name, panel.transform, "", size, TextAnchor.MiddleLeft, new Vector2(0.58f, y), new Vector2(0.98f, y + 0.08f));
+        tree.ownPointTxt = Detail("OwnPoints", 0.76f, 24);
+        tree.ownPointTxt.color = UiFactory.Accent;
+        tree.skillNameTxt = Detail("SkillName", 0.66f, 28);
+        tree.skillDescTxt = UiFactory.Label("SkillDescription", panel.transform, "", 20, TextAnchor.UpperLeft, new Vector2(0.58f, 0.44f), new Vector2(0.98f, 0.64f));
+        tree.countTxt = Detail("Count", 0.36f, 22);
+        tree.priceTxt = Detail("Price", 0.28f, 22);
+        var (upgrade, _) = UiFactory.Button("Upgrade", panel.transform, new Vector2(180, 56), new Vector2(260, -200), "Upgrade");
+        upgrade.onClick.AddListener(() => tree.PopUpBuy(true));
+        var (buy, _) = UiFactory.Button("Buy", panel.transform, new Vector2(180, 56), new Vector2(260, -200), "Buy");
+        buy.onClick.AddListener(() => tree.PopUpBuy(false));
+        var (reset, _) = UiFactory.Button("Reset", panel.transform, new Vector2(180, 56), new Vector2(460, -200), "Reset");
+        reset.onClick.AddListener(tree.PopUpReset);
+        (tree.upgradeBtn, tree.buyBtn, tree.resetBtn) = (upgrade, buy, reset);
+
+        var popUp = UiFactory.Rect("SkillPopUp", panel.transform, Vector2.Zero, Vector2.One);
+        UiFactory.Image(popUp, UiFactory.Dim);
+        var box = UiFactory.Box("Box", popUp.transform, new Vector2(560, 300));
+        UiFactory.Image(box, UiFactory.PopUpPanel);
+        var info = UiFactory.Label("InfoSkill", box.transform, "Spend skill points on this skill?", 24, TextAnchor.MiddleCenter, new Vector2(0, 0.7f), Vector2.One);
+        var infoReset = UiFactory.Label("InfoReset", box.transform, "Take back every skill and get the skill points back?", 22, TextAnchor.MiddleCenter, new Vector2(0, 0.7f), Vector2.One);
+        tree.infoSkillObj = info.gameObject;
+        tree.infoResetObj = infoReset.gameObject;
+        tree.buyInfoSkillTxt = UiFactory.Label("Price", box.transform, "", 24, TextAnchor.MiddleCenter, new Vector2(0, 0.45f), new Vector2(1, 0.7f));
+        tree.buyInfoSkillTxt.color = UiFactory.Accent;
+        var (confirmUpgrade, _) = UiFactory.Button("ConfirmUpgrade", box.transform, new Vector2(200, 56), new Vector2(-120, -90), "Upgrade");
+        confirmUpgrade.onClick.AddListener(tree.BuyUpgrade);
+        var (confirmBuy, _) = UiFactory.Button("ConfirmBuy", box.transform, new Vector2(200, 56), new Vector2(-120, -90), "Buy");
+        confirmBuy.onClick.AddListener(tree.BuyUpgrade);
+        var (confirmReset, _) = UiFactory.Button("ConfirmReset", box.transform, new Vector2(200, 56), new Vector2(-120, -90), "Reset");
+        confirmReset.onClick.AddListener(tree.ResetSkill);
+        var (cancel, _) = UiFactory.Button("Cancel", box.transform, new Vector2(200, 56), new Vector2(120, -90), "Cancel");
+        cancel.onClick.AddListener(tree.ClosePopUp);
+        (tree.buttonUpgradeObj, tree.buttonBuyObj, tree.buttonReset, tree.buttonCancel) = (confirmUpgrade, confirmBuy, confirmReset, cancel);
+        popUp.gameObject.SetActive(false);
+        tree.popUpObj = popUp.gameObject;
+        var cover = UiFactory.Rect("SkillLoading", panel.transform, Vector2.Zero, Vector2.One);
+        UiFactory.Image(cover, UiFactory.Dim);
+        UiFactory.Label("Label", cover.transform, "Please wait…", 30);
+        cover.gameObject.SetActive(false);
+        tree.loadPage = cover.gameObject;
+        return tree;
+    }
+
     // ---- settings ----
 
     public static SettingMenuItem Settings(Transform root, MainMenuUIManager manager)

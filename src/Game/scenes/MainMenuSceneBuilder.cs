@@ -40,6 +40,7 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
         var inventory = MainMenuPanels.Inventory(t, manager);
         var profile = MainMenuPanels.Profile(t, manager);
         var settings = MainMenuPanels.Settings(t, manager);
+        var skills = MainMenuPanels.SkillTree(t, manager);
         (string Name, string Text, Action Open)[] menu =
         [
             ("Shop", "Shop", shop.FirstSetup),
@@ -49,11 +50,12 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
                 inventory.ShowInventory();
             }),
             ("Profile", "Profile", profile.FirstSetup),
+            ("SkillTree", "Skill tree", skills.FirstSetup),
             ("Settings", "Settings", settings.FirstSetup),
         ];
         for (int i = 0; i < menu.Length; i++)
         {
-            var (button, _) = UiFactory.Button(menu[i].Name, main.transform, new Vector2(200, 60), new Vector2(-330 + i * 220, -50), menu[i].Text);
+            var (button, _) = UiFactory.Button(menu[i].Name, main.transform, new Vector2(190, 60), new Vector2(-420 + i * 210, -50), menu[i].Text);
             button.onClick.AddListener(menu[i].Open);
         }
         var (logOut, _) = UiFactory.Button("LogOut", main.transform, new Vector2(220, 56), new Vector2(0, -150), "Log out");

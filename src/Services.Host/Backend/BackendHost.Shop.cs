@@ -6,7 +6,7 @@ namespace Fivefold.Services.Host.Backend;
 public sealed partial class BackendHost
 {
     /// <summary>The game's starting purse: a new player can shop before a first win.</summary>
-    public static readonly IReadOnlyDictionary<string, int> GameStartingBalances = new Dictionary<string, int> { ["GO"] = 3000, ["GM"] = 150 };
+    public static readonly IReadOnlyDictionary<string, int> GameStartingBalances = new Dictionary<string, int> { ["GO"] = 3000, ["GM"] = 150, ["PO"] = 100 };
 
     /// <summary>What a new account holds of each currency; nothing unless the host is given a purse.</summary>
     public IReadOnlyDictionary<string, int> StartingBalances { get; set; } = new Dictionary<string, int>();

@@ -42,6 +42,7 @@ public sealed class MainMenuTests : AccountsTest
     [InlineData("Inventory", "MainMenuCanvas/PanelInventory")]
     [InlineData("Profile", "MainMenuCanvas/PanelProfile")]
     [InlineData("Settings", "MainMenuCanvas/PanelSetting")]
+    [InlineData("SkillTree", "MainMenuCanvas/PanelSkillTree")]
     public void Each_panel_opens_from_the_main_screen_and_back_returns_to_it_then_quits(string button, string panel)
     {
         SignIn();
@@ -213,6 +214,54 @@ public sealed class MainMenuTests : AccountsTest
         Assert.Equal(1.5f, settings.zoomSld!.value, 3);
         // Opening changed nothing by itself.
         Assert.True(Shown("MainMenuCanvas/PanelSetting/SoundPage"));
+    }
+
+    [Fact]
+    public void Skill_points_buy_levels_and_once_only_skills_and_the_reset_gives_them_back_for_gems()
+    {
+        SignIn();
+        Click("MainMenuCanvas/MainPanel/SkillTree");
+        Frames(5);
+        var tree = SkillTreeMenuItem.Ins!;
+        var profile = DataManager.Ins!.profile;
+        tree.PopUpBuy(true);
+        Assert.Equal("Pick 1 skill", Toast);
+        foreach (int skill in new[] { 0, 0, 7 })
+        {
+            tree.OnClickSkill(skill);
+            Frames(2);
+            tree.PopUpBuy(skill != 7);
+            Assert.True(tree.popUpObj!.activeSelf);
+            tree.BuyUpgrade();
+            Frames(5);
+        }
+        Assert.Equal(100 - 10 - 10 - 40, profile.skillPoint);
+        Assert.Equal(profile.skillPoint, backendHost.Store.Read(() => backendHost.Balance(PlayerId, "PO")));
+        Assert.Equal("1 / 1", tree.countTxt!.text);
+        tree.OnClickSkill(0);
+        Frames(2);
+        Assert.Equal("2 / 25", tree.countTxt.text);
+        Assert.Equal(2, PlayFabBackend.Ins!.inventoryPlayer.Single(i => i.getId == "Skill_0").count);
+        tree.OnClickSkill(7);
+        Frames(2);
+        tree.PopUpBuy(false);
+        Assert.Equal("Not available, Already equip", Toast);
+        Assert.Equal(SkillTreeMenuItem.Owned, tree.skillTreeBtn[7]!.targetGraphic!.color);
+
+        tree.PopUpReset();
+        Assert.True(tree.infoResetObj!.activeSelf);
+        tree.ResetSkill();
+        Frames(5);
+        Assert.Equal(100, profile.skillPoint);
+        Assert.Equal(150 - 30, profile.gems);
+        Assert.Equal((100, 120), backendHost.Store.Read(() => (backendHost.Balance(PlayerId, "PO"), backendHost.Balance(PlayerId, "GM"))));
+        Assert.DoesNotContain(PlayFabBackend.Ins.inventoryPlayer, i => i.type == ItemClass.Skill);
+        Assert.DoesNotContain("Skill_7", profile.idInventory);
+        Assert.Equal(SkillTreeMenuItem.NotOwned, tree.skillTreeBtn[7]!.targetGraphic!.color);
+        tree.PopUpReset();
+        Assert.Equal("Nothing to Reset", Toast);
+        // One way back however often the panel was set up.
+        Assert.Equal(2, BackEventManager.Ins!.BackFunction.Count);
     }
 
     [Theory]
