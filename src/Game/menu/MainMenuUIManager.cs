@@ -26,6 +26,10 @@ public sealed class MainMenuUIManager : Behaviour
     public GameObject? PanelProfile;
     public GameObject? panelInventory;
     public GameObject? panelSkillTreeObj;
+    public GameObject? panelAchievement;
+    /// <summary>The profile's strip of the newest unlocked achievements.</summary>
+    public Transform? achievementContainer;
+    public Func<Transform, Text>? achievementItem;
 
     /// <summary>Game mode of the next match: 0 custom, 1 computer opponents, 2 normal, 3 ranked, 4 ranked endless.</summary>
     public int modeBattle;
@@ -104,6 +108,35 @@ public sealed class MainMenuUIManager : Behaviour
 
     public void ShowSkillTree() => Open(panelSkillTreeObj, ShowMainMenu);
 
+    public void ShowAchievement()
+    {
+        mainPanel?.SetActive(false);
+        Open(panelAchievement, ShowMainMenu);
+    }
+
+    /// <summary>The profile strip: the five newest unlocked achievements, newest first; ids no definition knows are skipped.</summary>
+    public void PopulateAchievementItem(IReadOnlyList<AchievementData> items, IReadOnlyList<string> unlockedIDs)
+    {
+        Log.Info("Populate Achievement");
+        if (achievementContainer is null || achievementItem is null)
+        {
+            return;
+        }
+        foreach (var child in achievementContainer.Cast<Transform>().ToList())
+        {
+            GameObject.Destroy(child.gameObject);
+        }
+        int shown = 0;
+        for (int i = unlockedIDs.Count - 1; i >= 0 && shown < 5; i--)
+        {
+            if (items.FirstOrDefault(d => d.id == unlockedIDs[i]) is { } definition)
+            {
+                achievementItem(achievementContainer).text = definition.achievementName;
+                shown++;
+            }
+        }
+    }
+
     public void ShowProfile()
     {
         PanelShop?.SetActive(false);
@@ -140,7 +173,7 @@ public sealed class MainMenuUIManager : Behaviour
         {
             SettingMenuItem.Setting.Save();
         }
-        foreach (var panel in new[] { PanelProfile, PanelSetting, PanelShop, panelInventory, panelSkillTreeObj })
+        foreach (var panel in new[] { PanelProfile, PanelSetting, PanelShop, panelInventory, panelSkillTreeObj, panelAchievement })
         {
             panel?.SetActive(false);
         }

@@ -169,6 +169,18 @@ public static class MainMenuPanels
         profile.inputName = input;
         var (rename, _) = UiFactory.Button("ChangeName", summary.transform, new Vector2(240, 52), new Vector2(330, 50), "Change name");
         rename.onClick.AddListener(profile.EditPlayerName);
+        UiFactory.Label("AchievementsCaption", summary.transform, "Latest achievements", 22, TextAnchor.MiddleLeft, new Vector2(0.6f, 0.42f), new Vector2(0.98f, 0.5f)).color = UiFactory.Accent;
+        var strip = UiFactory.Rect("AchievementStrip", summary.transform, new Vector2(0.6f, 0.02f), new Vector2(0.98f, 0.42f));
+        var stack = strip.gameObject.AddComponent<VerticalLayoutGroup>();
+        stack.childForceExpandHeight = false;
+        stack.spacing = 4;
+        manager.achievementContainer = strip.transform;
+        manager.achievementItem = parent =>
+        {
+            var label = UiFactory.Label("Achievement", parent, "", 18, TextAnchor.MiddleLeft);
+            label.gameObject.AddComponent<LayoutElement>().preferredHeight = 26;
+            return label;
+        };
 
         var platforms = UiFactory.Rect("Platforms", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));
         profile.factionTgl = ToggleRow("ProfileFaction", platforms.transform, ShopMenuItem.FactionNames, 200, profile.OnToggleFaction, 120, -560);
@@ -184,6 +196,19 @@ public static class MainMenuPanels
         platforms.gameObject.SetActive(false);
         profile.panelObj = [summary.gameObject, platforms.gameObject];
         return profile;
+    }
+
+    // ---- achievements ----
+
+    public static AchievementMenuItem Achievements(Transform root, MainMenuUIManager manager)
+    {
+        var panel = MenuWidgets.Panel("PanelAchievement", root, "Achievements");
+        manager.panelAchievement = panel.gameObject;
+        BackButton(panel.transform);
+        var list = panel.gameObject.AddComponent<AchievementMenuItem>();
+        list.achievementContainerTransform = MenuWidgets.ScrollGrid("AchievementList", panel.transform, new Vector2(0.02f, 0.03f), new Vector2(0.98f, 0.86f), new Vector2(600, 70));
+        list.achievementList = AchievementList.Create;
+        return list;
     }
 
     // ---- skill tree ----

@@ -41,6 +41,7 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
         var profile = MainMenuPanels.Profile(t, manager);
         var settings = MainMenuPanels.Settings(t, manager);
         var skills = MainMenuPanels.SkillTree(t, manager);
+        var achievements = MainMenuPanels.Achievements(t, manager);
         (string Name, string Text, Action Open)[] menu =
         [
             ("Shop", "Shop", shop.FirstSetup),
@@ -51,11 +52,12 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
             }),
             ("Profile", "Profile", profile.FirstSetup),
             ("SkillTree", "Skill tree", skills.FirstSetup),
+            ("Achievements", "Achievements", achievements.Setup),
             ("Settings", "Settings", settings.FirstSetup),
         ];
         for (int i = 0; i < menu.Length; i++)
         {
-            var (button, _) = UiFactory.Button(menu[i].Name, main.transform, new Vector2(190, 60), new Vector2(-420 + i * 210, -50), menu[i].Text);
+            var (button, _) = UiFactory.Button(menu[i].Name, main.transform, new Vector2(180, 60), new Vector2(-500 + i * 200, -50), menu[i].Text);
             button.onClick.AddListener(menu[i].Open);
         }
         var (logOut, _) = UiFactory.Button("LogOut", main.transform, new Vector2(220, 56), new Vector2(0, -150), "Log out");

@@ -17,6 +17,13 @@ public sealed class MainMenuTests : AccountsTest
         backendHost.StartingBalances = BackendHost.GameStartingBalances;
     }
 
+    /// <summary>The shop loads the hero definitions; later tests start without them.</summary>
+    public override void Dispose()
+    {
+        BattleGameData.Unload();
+        base.Dispose();
+    }
+
     private MainMenuUIManager Menu => MainMenuUIManager.Ins!;
 
     private string PlayerId => PlayerPrefs.GetString("PlayfabId");
@@ -43,6 +50,7 @@ public sealed class MainMenuTests : AccountsTest
     [InlineData("Profile", "MainMenuCanvas/PanelProfile")]
     [InlineData("Settings", "MainMenuCanvas/PanelSetting")]
     [InlineData("SkillTree", "MainMenuCanvas/PanelSkillTree")]
+    [InlineData("Achievements", "MainMenuCanvas/PanelAchievement")]
     public void Each_panel_opens_from_the_main_screen_and_back_returns_to_it_then_quits(string button, string panel)
     {
         SignIn();
@@ -125,7 +133,7 @@ public sealed class MainMenuTests : AccountsTest
         Click("MainMenuCanvas/MainPanel/Inventory");
         Frames(10);
         var names = Component.FindObjectsOfType<InventoryItem>().Where(r => r.gameObject.activeInHierarchy).Select(r => r.itemData!.getId).ToList();
-        Assert.Equal(["Hero_45_0", "Hero_45_1"], names.Order().ToArray());
+        Assert.Equal(["Hero_45_0", "Hero_45_1"], names.Select(n => n!).Order().ToArray());
         Assert.False(Shown("MainMenuCanvas/PanelInventory/Empty"));
     }
 
@@ -262,6 +270,31 @@ public sealed class MainMenuTests : AccountsTest
         Assert.Equal("Nothing to Reset", Toast);
         // One way back however often the panel was set up.
         Assert.Equal(2, BackEventManager.Ins!.BackFunction.Count);
+    }
+
+    [Fact]
+    public void The_achievement_list_greys_the_locked_ones_and_the_profile_shows_the_five_newest()
+    {
+        SignIn();
+        string[] unlocked = ["acv_1", "acv_2", "acv_3", "acv_4", "acv_5", "acv_6", "unknown"];
+        backendHost.Store.Write(() =>
+        {
+            backendHost.WriteUserData(PlayerId, "Achievement", BackendHost.ItemsText(unlocked), isPublic: true);
+            return 0;
+        });
+        Click("MainMenuCanvas/MainPanel/Achievements");
+        Frames(2);
+        Assert.False(Shown("MainMenuCanvas/MainPanel"));
+        Frames(400);
+        var rows = Component.FindObjectsOfType<AchievementList>();
+        Assert.Equal(AchievementManager.Definitions.Count, rows.Length);
+        Assert.All(rows, r => Assert.Equal(unlocked.Contains(r.data!.id), r.unlocked));
+        Back();
+        Click("MainMenuCanvas/MainPanel/Profile");
+        Frames(2);
+        var strip = GameObject.Find("MainMenuCanvas/PanelProfile/Summary/AchievementStrip")!.transform.Cast<Transform>()
+            .Where(c => c.gameObject.activeSelf).Select(c => c.GetComponent<Text>()!.text).ToArray();
+        Assert.Equal(new[] { "acv_6", "acv_5", "acv_4", "acv_3", "acv_2" }.Select(id => AchievementManager.Find(id)!.achievementName), strip);
     }
 
     [Theory]
