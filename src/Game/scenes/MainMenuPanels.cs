@@ -206,7 +206,7 @@ public static class MainMenuPanels
         manager.panelAchievement = panel.gameObject;
         BackButton(panel.transform);
         var list = panel.gameObject.AddComponent<AchievementMenuItem>();
-        list.achievementContainerTransform = MenuWidgets.ScrollGrid("AchievementList", panel.transform, new Vector2(0.02f, 0.03f), new Vector2(0.98f, 0.86f), new Vector2(600, 70));
+        list.achievementContainerTransform = MenuWidgets.ScrollGrid("AchievementList", panel.transform, new Vector2(0.02f, 0.03f), new Vector2(0.98f, 0.86f), new Vector2(590, 70));
         list.achievementList = AchievementList.Create;
         return list;
     }
