@@ -102,6 +102,17 @@ public sealed class ArmyShopList : Behaviour
         });
     }
 
+    /// <summary>Opens the showcase on this hero and skin.</summary>
+    public void SetupToPreview()
+    {
+        if (dataChar is null)
+        {
+            return;
+        }
+        MainMenuUIManager.Ins?.ShowCharacterPreview(false);
+        CharacterPreviewShow.Ins?.SetupShow(dataChar, data.extraID);
+    }
+
     public void SetCategory(int value) => gameObject.SetActive(value == 0 || value == category);
 
     private static ShopItemData Copy(ShopItemData item) => new()
@@ -135,6 +146,8 @@ public sealed class ArmyShopList : Behaviour
         var (equip, _) = MenuWidgets.CardButton("Equip", card.transform, new Vector2(0.5f, 0), new Vector2(1, 0.35f), "Equip");
         equip.onClick.AddListener(row.Equip);
         row.equipObj = equip.gameObject;
+        var (view, _) = MenuWidgets.CardButton("View", card.transform, new Vector2(0, 0), new Vector2(0.4f, 0.35f), "View");
+        view.onClick.AddListener(row.SetupToPreview);
         var equipped = UiFactory.Label("Equipped", card.transform, "Equipped", 16, TextAnchor.MiddleRight, new Vector2(0.5f, 0), new Vector2(1, 0.35f));
         equipped.color = MenuWidgets.Owned;
         row.equippedObj = equipped.gameObject;

@@ -27,6 +27,7 @@ public sealed class MainMenuUIManager : Behaviour
     public GameObject? panelInventory;
     public GameObject? panelSkillTreeObj;
     public GameObject? panelAchievement;
+    public GameObject? characterPreview;
     /// <summary>The profile's strip of the newest unlocked achievements.</summary>
     public Transform? achievementContainer;
     public Func<Transform, Text>? achievementItem;
@@ -108,6 +109,27 @@ public sealed class MainMenuUIManager : Behaviour
 
     public void ShowSkillTree() => Open(panelSkillTreeObj, ShowMainMenu);
 
+    /// <summary>The hero showcase; back returns to the shop (or, from a hero list, to that list).</summary>
+    public void ShowCharacterPreview(bool preview)
+    {
+        // The showcase's stage is seen through the panel: the shop steps aside until back.
+        bool fromShop = PanelShop is { activeSelf: true };
+        PanelShop?.SetActive(false);
+        Open(characterPreview, () =>
+        {
+            characterPreview?.SetActive(false);
+            if (!preview && fromShop)
+            {
+                // The shop's own way back is still on the stack.
+                PanelShop?.SetActive(true);
+            }
+            else if (!preview)
+            {
+                ShowShop();
+            }
+        });
+    }
+
     public void ShowAchievement()
     {
         mainPanel?.SetActive(false);
@@ -173,7 +195,7 @@ public sealed class MainMenuUIManager : Behaviour
         {
             SettingMenuItem.Setting.Save();
         }
-        foreach (var panel in new[] { PanelProfile, PanelSetting, PanelShop, panelInventory, panelSkillTreeObj, panelAchievement })
+        foreach (var panel in new[] { characterPreview, PanelProfile, PanelSetting, PanelShop, panelInventory, panelSkillTreeObj, panelAchievement })
         {
             panel?.SetActive(false);
         }

@@ -198,6 +198,95 @@ public static class MainMenuPanels
         return profile;
     }
 
+    // ---- hero showcase ----
+
+    public static CharacterPreviewShow Showcase(Transform root, MainMenuUIManager manager, GameObject backdrop)
+    {
+        var panel = UiFactory.Rect("PanelCharacterPreview", root, Vector2.Zero, new Vector2(1, 0.88f));
+        manager.characterPreview = panel.gameObject;
+        var show = panel.gameObject.AddComponent<CharacterPreviewShow>();
+        show.backdrop = backdrop;
+        var left = UiFactory.Rect("Details", panel.transform, Vector2.Zero, new Vector2(0.3f, 1));
+        UiFactory.Image(left, UiFactory.PopUpPanel);
+        var right = UiFactory.Rect("Skins", panel.transform, new Vector2(0.7f, 0), Vector2.One);
+        UiFactory.Image(right, UiFactory.PopUpPanel);
+        BackButton(panel.transform);
+        show.Name = UiFactory.Label("Name", left.transform, "", 32, TextAnchor.MiddleLeft, new Vector2(0.05f, 0.85f), new Vector2(1, 0.98f));
+        show.Name.color = UiFactory.Accent;
+        show.typeTxt = UiFactory.Label("Faction", left.transform, "", 22, TextAnchor.MiddleLeft, new Vector2(0.05f, 0.77f), new Vector2(1, 0.85f));
+        show.rarityTxt = UiFactory.Label("Rarity", left.transform, "", 22, TextAnchor.MiddleLeft, new Vector2(0.05f, 0.69f), new Vector2(1, 0.77f));
+        string[] statNames = ["Strength", "Vitality", "Agility", "Skill"];
+        var bars = new Slider[4];
+        for (int i = 0; i < 4; i++)
+        {
+            UiFactory.Label(statNames[i] + "Caption", left.transform, statNames[i], 20, TextAnchor.MiddleLeft, new Vector2(0.05f, 0.58f - i * 0.13f), new Vector2(1, 0.65f - i * 0.13f));
+            bars[i] = UiFactory.Bar(statNames[i], left.transform, new Vector2(300, 20), new Vector2(0, 50 - i * 82));
+        }
+        (show.strengthSld, show.vitalitySld, show.agilitySld, show.skillSld) = (bars[0], bars[1], bars[2], bars[3]);
+        UiFactory.Label("Skins", right.transform, "Skins", 26, TextAnchor.MiddleLeft, new Vector2(0.05f, 0.85f), new Vector2(0.6f, 0.98f)).color = UiFactory.Accent;
+        var entries = new CharacterPreviewSkinItem[CharacterPreviewShow.MaxSkins];
+        for (int i = 0; i < entries.Length; i++)
+        {
+            var card = UiFactory.Rect("Skin" + i, right.transform, new Vector2(0.05f, 0.58f - i * 0.27f), new Vector2(0.95f, 0.82f - i * 0.27f));
+            UiFactory.Image(card, MenuWidgets.RowColor);
+            var entry = card.gameObject.AddComponent<CharacterPreviewSkinItem>();
+            card.gameObject.AddComponent<Button>().onClick.AddListener(entry.OnSelected);
+            entry.nameTxt = UiFactory.Label("Name", card.transform, "", 18, TextAnchor.MiddleLeft, new Vector2(0, 0.66f), Vector2.One);
+            entry.skinTypeTxt = UiFactory.Label("Kind", card.transform, "", 16, TextAnchor.MiddleLeft, new Vector2(0, 0.36f), new Vector2(0.5f, 0.66f));
+            var price = UiFactory.Rect("Price", card.transform, new Vector2(0.5f, 0.36f), new Vector2(1, 0.66f));
+            entry.priceObj = price.gameObject;
+            entry.coinTxt = UiFactory.Label("Gold", price.transform, "", 16, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(0.5f, 1));
+            entry.coinTxt.color = UiFactory.Accent;
+            entry.gemTxt = UiFactory.Label("Gems", price.transform, "", 16, TextAnchor.MiddleRight, new Vector2(0.5f, 0), Vector2.One);
+            var (buy, _) = MenuWidgets.CardButton("Buy", card.transform, new Vector2(0.55f, 0), new Vector2(1, 0.36f), "Buy");
+            buy.onClick.AddListener(entry.Buy);
+            var (equip, _) = MenuWidgets.CardButton("Equip", card.transform, new Vector2(0.55f, 0), new Vector2(1, 0.36f), "Equip");
+            equip.onClick.AddListener(entry.Equip);
+            var equipped = UiFactory.Label("Equipped", card.transform, "Equipped", 16, TextAnchor.MiddleRight, new Vector2(0.5f, 0), new Vector2(1, 0.36f));
+            equipped.color = MenuWidgets.Owned;
+            (entry.buyBtn, entry.equipBtn, entry.equippedBtn) = (buy.gameObject, equip.gameObject, equipped.gameObject);
+            entries[i] = entry;
+        }
+        show.characterPreviewSkinItems = entries;
+
+        // The middle shows the 3D stage; dragging across it turns the model.
+        var stageArea = UiFactory.Rect("Stage", panel.transform, new Vector2(0.3f, 0), new Vector2(0.7f, 0.86f));
+        UiFactory.Image(stageArea, new Color(0, 0, 0, 0));
+        UiFactory.Label("Hint", stageArea.transform, "Drag to turn", 18, TextAnchor.LowerCenter, Vector2.Zero, new Vector2(1, 0.08f));
+        var cameraObject = new GameObject("PreviewCamera");
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.backgroundColor = new Color(0.1f, 0.12f, 0.17f, 1f);
+        cameraObject.transform.position = new Vector3(0f, 1.5f, -6f);
+        camera.enabled = false;
+        show.previewCamera = camera;
+        var sun = new GameObject("PreviewLight");
+        sun.AddComponent<Light>().type = LightType.Directional;
+        sun.transform.rotation = Geometry.Euler(40f, -30f, 0f);
+        var holder = new GameObject("PreviewModel");
+        holder.SetActive(false);
+        show.characterTransform = holder.transform;
+        var spin = stageArea.gameObject.AddComponent<ModelSpin>();
+        spin.target = holder.transform;
+        show.spin = spin;
+
+        var popUp = UiFactory.Rect("SkinPopUp", panel.transform, Vector2.Zero, Vector2.One);
+        UiFactory.Image(popUp, UiFactory.Dim);
+        var box = UiFactory.Box("Box", popUp.transform, new Vector2(520, 300));
+        UiFactory.Image(box, UiFactory.PopUpPanel);
+        show.charBuyNameTxt = UiFactory.Label("Title", box.transform, "", 26, TextAnchor.MiddleCenter, new Vector2(0, 0.72f), Vector2.One);
+        var (gold, goldLabel) = UiFactory.Button("BuyGold", box.transform, new Vector2(220, 64), new Vector2(-120, 0), "");
+        gold.onClick.AddListener(() => show.BuyProcess(1));
+        var (gems, gemsLabel) = UiFactory.Button("BuyGems", box.transform, new Vector2(220, 64), new Vector2(120, 0), "");
+        gems.onClick.AddListener(() => show.BuyProcess(0));
+        (show.goldBuyTxt, show.gemsBuyTxt, show.goldBtn, show.gemsBtn) = (goldLabel, gemsLabel, gold.gameObject, gems.gameObject);
+        var (close, _) = UiFactory.Button("Close", box.transform, new Vector2(160, 52), new Vector2(0, -100), "Close");
+        close.onClick.AddListener(show.ClosePopUp);
+        popUp.gameObject.SetActive(false);
+        show.popUpBuyObj = popUp.gameObject;
+        panel.gameObject.SetActive(false);
+        return show;
+    }
+
     // ---- achievements ----
 
     public static AchievementMenuItem Achievements(Transform root, MainMenuUIManager manager)

@@ -42,6 +42,7 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
         var settings = MainMenuPanels.Settings(t, manager);
         var skills = MainMenuPanels.SkillTree(t, manager);
         var achievements = MainMenuPanels.Achievements(t, manager);
+        MainMenuPanels.Showcase(t, manager, backdrop.gameObject);
         (string Name, string Text, Action Open)[] menu =
         [
             ("Shop", "Shop", shop.FirstSetup),

@@ -297,6 +297,51 @@ public sealed class MainMenuTests : AccountsTest
         Assert.Equal(new[] { "acv_6", "acv_5", "acv_4", "acv_3", "acv_2" }.Select(id => AchievementManager.Find(id)!.achievementName), strip);
     }
 
+    [Fact]
+    public void The_showcase_lists_the_heros_skins_sells_them_and_turns_the_model()
+    {
+        SignIn();
+        Click("MainMenuCanvas/MainPanel/Shop");
+        Frames(60);
+        Component.FindObjectsOfType<ArmyShopList>().First(r => r.data.getId == "Hero_45_0").SetupToPreview();
+        Frames(2);
+        var show = CharacterPreviewShow.Ins!;
+        Assert.True(Shown("MainMenuCanvas/PanelCharacterPreview"));
+        Assert.False(Shown("MainMenuCanvas/PanelShop"));
+        Assert.True(show.previewCamera!.enabled);
+        Assert.Equal("Hellhound", show.Name!.text);
+        Assert.Equal([true, true, false], show.characterPreviewSkinItems.Select(e => e.gameObject.activeSelf).ToArray());
+        Assert.Equal(5, show.characterTransform!.childCount);
+
+        var skin = show.characterPreviewSkinItems[1];
+        skin.Buy();
+        show.BuyProcess(0);
+        Frames(5);
+        Assert.Equal(150 - 60, DataManager.Ins!.profile.gems);
+        Assert.Contains("Hero_45_1", DataManager.Ins.profile.idInventory);
+        show.OnClickEquip(show.characterPreviewSkinItems[1]);
+        Frames(3);
+        Assert.Equal("Buy common first", Toast);
+        show.characterPreviewSkinItems[0].Buy();
+        show.BuyProcess(1);
+        Frames(5);
+        Assert.Equal(2500, backendHost.Store.Read(() => backendHost.Balance(PlayerId, "GO")));
+        Assert.True(show.characterPreviewSkinItems[0].equippedBtn!.activeSelf);
+        show.OnClickEquip(show.characterPreviewSkinItems[1]);
+        Frames(5);
+        Assert.Equal(1, DataManager.Ins.gameplayData.usedUnitSkin[45]);
+        Assert.True(show.characterPreviewSkinItems[1].equippedBtn!.activeSelf);
+
+        var before = show.characterTransform.rotation;
+        show.spin!.Turn(90);
+        Assert.NotEqual(before, show.characterTransform.rotation);
+        Back();
+        Assert.True(Shown("MainMenuCanvas/PanelShop"));
+        Assert.False(show.previewCamera.enabled);
+        Back();
+        Assert.True(Shown("MainMenuCanvas/MainPanel"));
+    }
+
     [Theory]
     [InlineData(0, "Bronze 1")]
     [InlineData(7, "Silver 3")]
