@@ -105,6 +105,8 @@ public sealed class ServiceHosts : IAsyncDisposable
             IdentityProviderKey = Keys.IdentityProviderKey,
         }, log: log);
         stops.Add(() => { Backend.Dispose(); return ValueTask.CompletedTask; });
+        Backend.SeedCatalog(Path.Combine(shipped, "backend", "ShopCatalog.json"));
+        Backend.StartingBalances = BackendHost.GameStartingBalances;
         Database = new DatabaseHost(new DatabaseHostOptions
         {
             DatabaseFile = dataFolder is null ? null : Store(DatabaseStoreFile),
