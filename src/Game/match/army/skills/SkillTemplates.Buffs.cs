@@ -1,0 +1,54 @@
+using System.Numerics;
+using Fivefold.Engine.Physics;
+using Fivefold.Engine.Rendering;
+using Fivefold.Engine.Scenes;
+
+namespace Fivefold;
+
+/// <summary>The templates of the area, attack-modifier and conditional-buff families.</summary>
+public static partial class SkillTemplates
+{
+    private static readonly Dictionary<string, Func<GameObject>> MoreBuilders = new()
+    {
+        ["DefaultAOESkill"] = () => Area<DefaultAOESkill>("DefaultAOESkill", new Color(0.3f, 0.8f, 1f)),
+        ["DefaultAOESkillwVFX"] = () => Area<DefaultAOESkillwVFX>("DefaultAOESkillwVFX", new Color(1f, 0.6f, 0.3f)),
+        ["DefaultAOESkillWMaxTarget"] = () => Area<DefaultAOESkillWMaxTarget>("DefaultAOESkillWMaxTarget", new Color(0.9f, 0.9f, 0.3f)),
+        ["DefaultAOESkillWDoubleBuff"] = () => Area<DefaultAOESkillWDoubleBuff>("DefaultAOESkillWDoubleBuff", new Color(0.6f, 1f, 0.6f)),
+        ["HagukSkill"] = () => Area<HagukSkill>("HagukSkill", new Color(1f, 0.85f, 0.4f)),
+        ["SilithaSkill"] = () => Area<SilithaSkill>("SilithaSkill", new Color(0.7f, 0.4f, 1f)),
+        ["ConquerorSkill"] = () => Area<ConquerorSkill>("ConquerorSkill", new Color(1f, 0.4f, 0.2f)),
+        ["CombatMedicSkill"] = () => Area<CombatMedicSkill>("CombatMedicSkill", new Color(0.4f, 1f, 0.5f)),
+        ["TinkerSkill"] = () => Area<TinkerSkill>("TinkerSkill", new Color(0.6f, 0.7f, 0.8f)),
+        ["VortexSpell"] = () => Area<VortexSpell>("VortexSpell", new Color(0.5f, 0.6f, 0.9f),
+            v => v.effectHelperHit = Flash("skill_fx_vortex_hit", new Color(0.6f, 0.7f, 1f), 1.2f)),
+        ["AOEWithMove"] = () => Area<AOEWithMove>("AOEWithMove", new Color(0.8f, 0.8f, 1f), m =>
+        {
+            m.dirToTarget = true;
+            m.moveEffect = Flash("skill_fx_sweep", new Color(0.85f, 0.85f, 1f), 1.5f);
+        }),
+        ["LaserBeamSkill"] = () => Area<LaserBeamSkill>("LaserBeamSkill", new Color(1f, 0.2f, 0.2f), l =>
+        {
+            // A beam is a long narrow box in front of its start point.
+            l.boxCol = Trigger<BoxCollider>(l);
+            l.boxCol.size = new Vector3(1f, 2f, 12f);
+            l.boxCol.center = new Vector3(0f, 0f, 6f);
+            l.cols = [l.boxCol];
+            l.preCastEffect = Flash("skill_fx_laser_charge", new Color(1f, 0.3f, 0.3f), 0.8f, Shape.Sphere, 2f, onGround: false);
+        }, circle: false),
+    };
+
+    /// <summary>A circular trigger area of radius 1 (the size for an area radius of 1) with a ring look.</summary>
+    private static GameObject Area<T>(string name, Color color, Action<T>? configure = null, bool circle = true) where T : DefaultAOESkill, new() =>
+        Bare<T>(name, a =>
+        {
+            if (circle)
+            {
+                a.col = Trigger<CapsuleCollider>(a);
+                a.col.radius = 1f;
+                a.col.height = 4f;
+                a.cols = [a.col];
+                a.effectHelper = Flash("skill_fx_area_" + name, color, 1f, Shape.Cylinder, 1f, new Vector3(2f, 0.2f, 2f));
+            }
+            configure?.Invoke(a);
+        });
+}
