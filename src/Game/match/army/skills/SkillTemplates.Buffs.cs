@@ -35,6 +35,23 @@ public static partial class SkillTemplates
             l.cols = [l.boxCol];
             l.preCastEffect = Flash("skill_fx_laser_charge", new Color(1f, 0.3f, 0.3f), 0.8f, Shape.Sphere, 2f, onGround: false);
         }, circle: false),
+        ["DefaultAttackModifierSkill"] = () => Bare<DefaultAttackModifierSkill>("DefaultAttackModifierSkill"),
+        ["DefaultExplodeableAtkModSkill"] = () => Bare<DefaultExplodeableAtkModSkill>("DefaultExplodeableAtkModSkill", e =>
+        {
+            // The explosion's volume is its own: the base switch of the collider list must not open it.
+            e.col = Trigger<CapsuleCollider>(e);
+            e.col.radius = 1f;
+            e.col.height = 4f;
+            e.explodeEffect = Flash("skill_fx_explode", new Color(1f, 0.5f, 0.1f), 2f);
+        }),
+        ["NagSkill"] = () => Bare<NagSkill>("NagSkill"),
+        ["AttackModiferWVFX"] = () => Bare<AttackModiferWVFX>("AttackModiferWVFX", a => a.effectObj = Flash("skill_fx_mod_hit", new Color(1f, 0.9f, 0.4f), 1f)),
+        ["DefaultAttackModifierSpawnEffector"] = () => Bare<DefaultAttackModifierSpawnEffector>("DefaultAttackModifierSpawnEffector",
+            s => s.hitEffector = Effector.TemplateNamed("DefaultAOESkill")),
+        ["DefaultAtkModifierWithLimit"] = () => Bare<DefaultAtkModifierWithLimit>("DefaultAtkModifierWithLimit"),
+        ["DefaultAttackModifierToSelfSkill"] = () => Bare<DefaultAttackModifierToSelfSkill>("DefaultAttackModifierToSelfSkill",
+            s => s.effectObj = Flash("skill_fx_self_gain", new Color(0.4f, 1f, 0.8f), 1.2f)),
+        ["CounterAttackSkill"] = () => Bare<CounterAttackSkill>("CounterAttackSkill", c => c.skillVFX = Aura("skill_fx_counter", new Color(1f, 0.3f, 0.3f))),
     };
 
     /// <summary>A circular trigger area of radius 1 (the size for an area radius of 1) with a ring look.</summary>
