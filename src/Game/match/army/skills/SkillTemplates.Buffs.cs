@@ -51,6 +51,30 @@ public static partial class SkillTemplates
         ["DefaultAtkModifierWithLimit"] = () => Bare<DefaultAtkModifierWithLimit>("DefaultAtkModifierWithLimit"),
         ["DefaultAttackModifierToSelfSkill"] = () => Bare<DefaultAttackModifierToSelfSkill>("DefaultAttackModifierToSelfSkill",
             s => s.effectObj = Flash("skill_fx_self_gain", new Color(0.4f, 1f, 0.8f), 1.2f)),
+        ["EngineerSkill"] = () => Bare<EngineerSkill>("EngineerSkill", e =>
+        {
+            // The engineer keeps the human machines running.
+            e.allowCastToHeroId = [5, 6, 7, 8, 9];
+            e.col = Trigger<CapsuleCollider>(e);
+            e.col.radius = 1f;
+            e.col.height = 4f;
+            e.effectHelper = Flash("skill_fx_engineer_aura", new Color(1f, 0.8f, 0.3f), 1f, Shape.Cylinder, 1f, new Vector3(2f, 0.1f, 2f));
+            e.lineHitEffect = Flash("skill_fx_engineer_link", new Color(1f, 0.85f, 0.4f), 0.8f);
+            var line = new GameObject("Link").AddComponent<LineRenderer>();
+            line.transform.SetParent(e.transform, false);
+            line.startColor = line.endColor = new Color(1f, 0.85f, 0.3f);
+            line.startWidth = line.endWidth = 0.15f;
+            line.enabled = false;
+            e.lineTemplate = line;
+        }),
+        ["DefaultPermanentBuffSkill"] = () => Bare<DefaultPermanentBuffSkill>("DefaultPermanentBuffSkill",
+            p => p.effectHelper = Flash("skill_fx_permanent", new Color(1f, 1f, 0.6f), 1.2f)),
+        ["PassiveSkillWVFX"] = () => Bare<PassiveSkillWVFX>("PassiveSkillWVFX", p => p.effectObj = Flash("skill_fx_passive", new Color(0.6f, 0.9f, 1f), 1.5f)),
+        ["DefaultBuffTriggerByHPSkill"] = () => Bare<DefaultBuffTriggerByHPSkill>("DefaultBuffTriggerByHPSkill"),
+        ["MarksmanSkill"] = () => Bare<MarksmanSkill>("MarksmanSkill", m => m.effectObj = Flash("skill_fx_marksman", new Color(0.9f, 0.9f, 0.5f), 1f)),
+        ["CommandoSkill"] = () => Bare<CommandoSkill>("CommandoSkill", c => c.vfxPref = Aura("skill_fx_commando", new Color(0.9f, 0.3f, 0.3f))),
+        ["WarlordSkill"] = () => Bare<WarlordSkill>("WarlordSkill", w => w.activeVFX = Aura("skill_fx_warlord", new Color(1f, 0.5f, 0.1f))),
+        ["BerserkerSkill"] = () => Bare<BerserkerSkill>("BerserkerSkill"),
         ["CounterAttackSkill"] = () => Bare<CounterAttackSkill>("CounterAttackSkill", c => c.skillVFX = Aura("skill_fx_counter", new Color(1f, 0.3f, 0.3f))),
     };
 
