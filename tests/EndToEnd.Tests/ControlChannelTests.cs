@@ -19,7 +19,7 @@ public sealed class ControlChannelTests
         // Without the token a peer gets nothing; a line past the bound ends the connection.
         Assert.Equal("error not allowed", Exchange(game.Port, "hello wrong-token-wrong-token"));
         Assert.Null(Exchange(game.Port, new string('x', 10_000)));
-        Assert.Contains("control peer refused", game.Errors);
+        game.WaitForError("control peer refused");
         // The channel still serves its own test.
         Assert.Equal("ok Start", game.Send("scene"));
     }

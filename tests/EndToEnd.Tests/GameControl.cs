@@ -121,6 +121,17 @@ public sealed class GameControl : IDisposable
         return reply;
     }
 
+    /// <summary>Waits until the game's standard error holds <paramref name="text"/>: its log lines reach the test a moment after they are written.</summary>
+    public void WaitForError(string text, int seconds = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!Errors.Contains(text, StringComparison.Ordinal))
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"'{text}' not logged after {seconds} s\n{Errors}");
+            Thread.Sleep(50);
+        }
+    }
+
     /// <summary>Waits until the game has reached its services (at start, the first answer takes a moment).</summary>
     public void WaitOnline(int seconds = 20) => WaitFor("services", r => r == "ok up", seconds);
 

@@ -42,7 +42,7 @@ public sealed class OnlineTests
             game.WaitFor("popup", reply => reply.StartsWith("ok shown Warning") && reply.Contains("unreachable"), seconds: 10);
         }
         Assert.True(DateTime.UtcNow - killedAt < TimeSpan.FromSeconds(10));
-        Assert.Contains("Fivefold: services unreachable:", ada.Errors);
+        ada.WaitForError("Fivefold: services unreachable:");
         // Retry while the server is still down: the pop-up comes back with the reason.
         ada.Press("AcceptButton");
         ada.WaitFor("popup", reply => reply.StartsWith("ok shown Warning") && reply.Contains("unreachable"), seconds: 10);

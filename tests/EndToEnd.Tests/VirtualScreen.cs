@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 
 namespace Fivefold.EndToEnd.Tests;
 
-/// <summary>An Xvfb server on the first free display from :140, stopped when disposed (window tests and the window benches).</summary>
+/// <summary>An Xvfb server on a display of its own choosing, stopped when disposed (window tests and the window benches).</summary>
 internal sealed class VirtualScreen : IDisposable
 {
     private readonly Process process;
@@ -23,16 +23,15 @@ internal sealed class VirtualScreen : IDisposable
         {
             return null;
         }
-        for (int number = 140; number < 200; number++)
+        for (int attempt = 0; attempt < 3; attempt++)
         {
-            if (Taken(number))
-            {
-                continue;
-            }
             Process? process;
             try
             {
-                process = Process.Start(new ProcessStartInfo("Xvfb", new[] { $":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+                // Xvfb picks a free display itself and writes its number once it takes
+                // connections, so runs side by side (tests of one run, or several checkouts
+                // sharing /tmp) can never pick the same number or draw on another's screen.
+                process = Process.Start(new ProcessStartInfo("Xvfb", new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
                 {
                     UseShellExecute = false,
                     RedirectStandardError = true,
@@ -49,37 +48,16 @@ internal sealed class VirtualScreen : IDisposable
             }
             process.ErrorDataReceived += (_, _) => { };
             process.BeginErrorReadLine();
+            var number = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            process.OutputDataReceived += (_, e) => number.TrySetResult(e.Data);
             process.BeginOutputReadLine();
-            for (int wait = 0; wait < 50 && !process.HasExited; wait++)
+            if (number.Task.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(number.Task.Result?.Trim(), out int display) && !process.HasExited)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{number}"))
-                {
-                    return new VirtualScreen(process, $":{number}");
-                }
-                Thread.Sleep(100);
+                return new VirtualScreen(process, $":{display}");
             }
-            // Taken by a server that appeared meanwhile, or failed: try the next number.
             Stop(process);
         }
         return null;
-    }
-
-    /// <summary>A display is taken while the server named in its lock file lives; Xvfb clears a dead one's lock itself.</summary>
-    private static bool Taken(int number)
-    {
-        string lockFile = $"/tmp/.X{number}-lock";
-        if (!File.Exists(lockFile))
-        {
-            return File.Exists($"/tmp/.X11-unix/X{number}");
-        }
-        try
-        {
-            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || Directory.Exists($"/proc/{pid}");
-        }
-        catch (IOException)
-        {
-            return true;
-        }
     }
 
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
@@ -157,7 +135,7 @@ internal sealed class VirtualScreen : IDisposable
         var screen = Start();
         if (screen is null && Installed)
         {
-            throw new InvalidOperationException("Xvfb is installed but no virtual screen came up on displays :140 to :199");
+            throw new InvalidOperationException("Xvfb is installed but no virtual screen came up");
         }
         return screen;
     }

@@ -19,6 +19,7 @@ internal sealed class ListBench
     {
         var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
         cameraObject.AddComponent<Camera>().backgroundColor = new Color(0.09f, 0.1f, 0.13f, 1f);
+        UiKit.Backdrop();
         var canvas = UiKit.Canvas("Menu", 0).transform;
         UiKit.Image("Panel", canvas, 340, 20, 600, 680, new Color(0.13f, 0.15f, 0.2f, 0.95f));
         UiKit.Label(UiKit.Box("Title", canvas, 340, 640, 600, 60).transform, "<b>Leaderboard</b>", 30, Color.white);

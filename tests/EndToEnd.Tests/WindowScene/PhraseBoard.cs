@@ -19,6 +19,7 @@ internal sealed class PhraseBoard
     {
         var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
         cameraObject.AddComponent<Camera>().backgroundColor = new Color(0.09f, 0.1f, 0.13f, 1f);
+        UiKit.Backdrop();
         var canvas = UiKit.Canvas("Phrases", 0).transform;
         var table = File.ReadAllLines(Path.Combine(Application.dataPath, "Phrases.tsv")).Select(l => l.Split('\t')).ToList();
         var header = table[0];

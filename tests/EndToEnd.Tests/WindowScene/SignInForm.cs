@@ -26,6 +26,7 @@ internal sealed class SignInForm
     {
         var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
         cameraObject.AddComponent<Camera>().backgroundColor = new Color(0.09f, 0.1f, 0.13f, 1f);
+        UiKit.Backdrop();
         var canvas = UiKit.Canvas("Sign In", 0).transform;
         UiKit.Image("Panel", canvas, 440, 160, 400, 420, new Color(0.13f, 0.15f, 0.2f, 0.95f));
         UiKit.Label(UiKit.Box("Title", canvas, 440, 520, 400, 50).transform, "<b>Sign in</b>", 30, Color.white);

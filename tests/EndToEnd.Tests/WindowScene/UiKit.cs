@@ -87,4 +87,11 @@ internal static class UiKit
         renderer.sharedMaterial = new Material(Shader.Find("Standard")) { color = color };
         return renderer;
     }
+
+    /// <summary>
+    /// A dark wall behind a menu, as the game's menus stand over a scene: with nothing in the
+    /// world the window would draw its overview of every object instead.
+    /// </summary>
+    public static MeshRenderer Backdrop() =>
+        Shape<Fivefold.Engine.Physics.BoxCollider>("Backdrop", new System.Numerics.Vector3(0, 0, 40), new System.Numerics.Vector3(200, 120, 1), new Color(0.09f, 0.1f, 0.13f));
 }

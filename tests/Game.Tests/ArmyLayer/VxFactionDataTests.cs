@@ -57,6 +57,25 @@ public sealed class VxFactionDataTests : ArmyTest
     }
 
     [Fact]
+    public void The_base_scenerys_entities_join_the_slots_faction_and_count_towards_its_limits()
+    {
+        var slot = f.Slot(5);
+        var extra = GameplaySceneBuilder.BuildCore("Watchtower", new Vector3(30f, 0f, 30f), null);
+        slot.FactionMgr!.limits.Add(new FactionLimit
+        {
+            code = new CodeCategoryField { type = CodeCategoryField.CodeType.entityCode, code = [extra.GetCode()] },
+            maxAmount = 1,
+        });
+        var record = new GameObject("record 5").AddComponent<VxFactionData>();
+        record.defaultEntity = [extra];
+        record.Setup(false, 5);
+        record.SetupDefaultEntity(slot);
+        Assert.Equal(5, extra.FactionID);
+        Assert.Contains(extra, slot.FactionMgr.GetBuildings());
+        Assert.True(slot.FactionMgr.HasReachedLimit(extra.GetCode(), extra.GetCategory()));
+    }
+
+    [Fact]
     public void Offline_the_player_of_every_faction_is_the_local_player()
     {
         var player = data.GetPhotonPlayer(5);

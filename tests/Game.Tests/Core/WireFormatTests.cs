@@ -141,4 +141,19 @@ public class WireFormatTests
             Assert.Equal(1, f.CountLines(trace));
         }
     }
+
+    [Theory]
+    [InlineData(1.23456f, 1.225f)]
+    [InlineData(-1.23456f, -1.225f)]
+    [InlineData(0.02f, 0f)]
+    [InlineData(7f, 7f)]
+    public void The_truncating_job_cuts_x_and_z_toward_zero_to_fortieths_and_leaves_y(float value, float expected)
+    {
+        var job = VxSerializeUtil.convertedPosData with { positions = [new Vector3(value, value, value)] };
+        Assert.Equal(4, job.maxDecimal);
+        job.Execute();
+        Assert.Equal(expected, job.positions[0].X, 4);
+        Assert.Equal(value, job.positions[0].Y);
+        Assert.Equal(expected, job.positions[0].Z, 4);
+    }
 }

@@ -30,6 +30,7 @@ public sealed class DeveloperToolsTests
             Assert.NotNull(panel.Disconnect);
             Assert.NotNull(panel.DownloadAllGameData);
             Assert.NotNull(keeper!.reapplyLevelsInMatch);
+            Assert.NotNull(panel.TerrainRoot);
             Assert.Same(director.terrainSpawnPosT, panel.TerrainRoot);
 
             GameManager.PlayerFactionID = 0;
@@ -47,6 +48,25 @@ public sealed class DeveloperToolsTests
             keeper.ParseData("", [], []);
             Assert.Equal("Gsheet download success & applied!", panel.infoMsgTxt);
             Assert.False(director.implementDownloadedData);
+
+            // Leaving: the room is left as an inactive player and the online lobby goes.
+            var lobbyObject = new GameObject("Lobby");
+            lobbyObject.AddComponent<NetworkLobbyManager_Photon>();
+            f.Run(1);
+            int left = 0;
+            var oldLeave = NetworkLobbyManager_Photon.LeaveRoomAction;
+            NetworkLobbyManager_Photon.LeaveRoomAction = () => left++;
+            try
+            {
+                panel.BackToMainMenu();
+                f.Run(1);
+            }
+            finally
+            {
+                NetworkLobbyManager_Photon.LeaveRoomAction = oldLeave;
+            }
+            Assert.Equal(1, left);
+            Assert.False(EngineObject.IsAlive(lobbyObject));
 
             GameObject.DestroyImmediate(director.gameObject);
             Assert.Null(panel.AddResourceInMatch);

@@ -24,6 +24,9 @@ public class InputManager : Behaviour
     public bool snapDistanceEnabled = true;
     public float snapDistance = 0.5f;
     public int lastKey = lastKeyStart;
+
+    /// <summary>Who receives every match-command event: everyone, the sender included.</summary>
+    public static MatchEventReceivers sendInputRaiseEvOption = MatchEventReceivers.All;
     public Queue<NetworkInput> queuedNetworkInput = new(100);
     private GameManager? gameMgr;
 
@@ -143,7 +146,7 @@ public class InputManager : Behaviour
             Log.Error("[Input Manager] A match command was sent without a relay room: " + command);
             return;
         }
-        client.RaiseEvent((byte)PhotonEventCode.VarrowCommand, VxSerializeUtil.Serialize(command), MatchEventReceivers.All, true);
+        client.RaiseEvent((byte)PhotonEventCode.VarrowCommand, VxSerializeUtil.Serialize(command), sendInputRaiseEvOption, true);
     }
 
     /// <summary>Every relay event of the room, with the relay's authenticated sender.</summary>

@@ -13,6 +13,9 @@ public static class VxSerializeUtil
     /// <summary>The record most recently read from a command array.</summary>
     public static NetworkInput deserializeResult;
 
+    /// <summary>The position-truncating job, kept ready; nothing runs it.</summary>
+    public static GetFloatMaxDecimal convertedPosData = new() { positions = [], maxDecimal = 4 };
+
     public static object?[] Serialize(NetworkInput input) =>
     [
         input.factionID,

@@ -28,6 +28,8 @@ public class SkillUnit : Behaviour, IBatchUpdate
     public float[] skillCooldown = [];
     public int lastCastedSkill = -1;
     public bool hasCustomSkillUI = true;
+    /// <summary>The animator parameter id of "SkillId": which skill the cast animation plays.</summary>
+    public static readonly int skillId_Hash = InGameDataCenter.ANIM_UNIT_SKILLID;
     public ArmyBase? armyBase;
     public bool isCurrentlySelected;
     public bool hasRegisterBatchUpdate;

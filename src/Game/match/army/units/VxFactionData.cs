@@ -100,6 +100,12 @@ public class VxFactionData : Behaviour
 
     public ArmyBase[] GoldMineUpgrade => goldMineUpgrade;
 
+    public Behaviour[] GroundGrid => groundGrid;
+
+    public BoxCollider? SpawnPlaceCol => spawnPlaceCol;
+
+    public Transform? ShopCamPosT => shopCamPosT;
+
     private bool IsAI => AIGeneral is not null && IsAlive(AIGeneral);
 
     private static GameManager? Match => InGameUtility.Ins?.gameManager ?? InputManager.Instance?.GameMgr;
@@ -115,6 +121,7 @@ public class VxFactionData : Behaviour
         // The spell book's casts come from this player, not from the master.
         if (spellBookEntity?.skillUnit is { } book)
             book.isSpellBook = true;
+        SetupGrid(local);
         StartCoroutine(SetupAsync());
     }
 
@@ -209,8 +216,45 @@ public class VxFactionData : Behaviour
     public void SetupDefaultEntity(FactionSlot fs)
     {
         slot = fs;
+        var capital = fs.GetCapitalBuilding();
+        foreach (var entity in defaultEntity)
+        {
+            if (entity is not null && IsAlive(entity))
+                SetupEntity(entity, fs, capital);
+        }
+        if (spellBookEntity?.FactionEntity is { } book && IsAlive(book))
+            SetupEntity(book, fs, capital);
         forPlayerOnly?.Invoke(fs.PlayerControlled);
         forPlayerOnly = null;
+    }
+
+    /// <summary>One entity of the base scenery joins the slot's faction: a building around the capital, anything else as a unit standing where it is.</summary>
+    public void SetupEntity(FactionEntity entity, FactionSlot fs, Building? capital)
+    {
+        if ((Match ?? capital?.GameMgr) is not { } battle)
+            return;
+        if (entity is Building building)
+            building.Init(battle, fs.ID, false, capital?.BorderComp, false);
+        else if (entity is Unit unit)
+        {
+            unit.Init(battle, fs.ID, false, null, unit.transform.position, 1);
+            fs.UpdateCurrentPopulation(unit.GetPopulationSlots());
+        }
+        fs.FactionMgr?.UpdateLimitsList(entity.GetCode(), entity.GetCategory(), true);
+    }
+
+    // The local player places units on its own grid cells; nobody touches another player's.
+    private void SetupGrid(bool local)
+    {
+        foreach (var cell in groundGrid)
+        {
+            if (cell is null || !IsAlive(cell) || cell.GetComponent<BoxCollider>() is not { } box)
+                continue;
+            if (local)
+                box.enabled = true;
+            else
+                Destroy(box);
+        }
     }
 
     public void SetupAI(AIGeneral controller) => AIGeneral = controller;

@@ -25,7 +25,7 @@ public class PlannedAI : AIGeneral
     public const float FlyingHeight = 3f;
 
     public FactionSlot? factionSlot;
-    public VxFactionData? factionData;
+    public VxFactionData? vxFactionData;
     public PlannedAIData? plannedAIData;
     public int teamID;
     public int cachedAIID;
@@ -40,14 +40,14 @@ public class PlannedAI : AIGeneral
     /// <summary>The template grid heroes are made from; none takes the director's spawnable hero template.</summary>
     public Unit? spawnableHeroPrefab;
 
-    public override VxFactionData? GetVxFactionData() => factionData;
+    public override VxFactionData? GetVxFactionData() => vxFactionData;
 
     public override FactionSlot? GetFactionSlot() => factionSlot;
 
     public void Init(FactionSlot fs, VxFactionData? data)
     {
         factionSlot = fs;
-        factionData = data;
+        vxFactionData = data;
         data?.SetupAI(this);
         // One computer player per slot: a fallback opponent given to the slot before stands down.
         foreach (var other in GetComponents<AIGeneral>())
@@ -158,7 +158,7 @@ public class PlannedAI : AIGeneral
     private IEnumerator SpawnUnitToGrid()
     {
         isSpawnUnitToGrid = true;
-        if (plannedAIData is not { heroID.Length: > 0 } plan || factionData is null)
+        if (plannedAIData is not { heroID.Length: > 0 } plan || vxFactionData is null)
         {
             Log.Error("[PlannedAI] no plan table to place units from");
             isSpawnUnitToGrid = false;
@@ -169,10 +169,10 @@ public class PlannedAI : AIGeneral
         usedRandomIndex = GameRandom.Range(0, variants.Length);
         var heroes = variants[usedRandomIndex];
         var codes = w < plan.heroPos.Length && usedRandomIndex < plan.heroPos[w].Length ? plan.heroPos[w][usedRandomIndex] : [];
-        float direction = factionData.transform.forward.Z;
-        var leader = InGameUtility.Ins?.gameManager?.GetFaction(teamID * InGameDataCenter.maxPlayerPerTeam)?.VxFactionData ?? factionData;
+        float direction = vxFactionData.transform.forward.Z;
+        var leader = InGameUtility.Ins?.gameManager?.GetFaction(teamID * InGameDataCenter.maxPlayerPerTeam)?.VxFactionData ?? vxFactionData;
         var reference = leader.purchasedSpawnUnitPivot?.position ?? leader.transform.position;
-        var waiting = factionData.purchasedUnit.ToList();
+        var waiting = vxFactionData.purchasedUnit.ToList();
         var capital = factionSlot?.GetCapitalBuilding();
         for (int i = 0; i < heroes.Length; i++)
         {
@@ -211,18 +211,18 @@ public class PlannedAI : AIGeneral
     private IEnumerator ClearUnits()
     {
         isNeedClearUnit = false;
-        if (plannedAIData is not { heroID.Length: > 0 } plan || factionData is null)
+        if (plannedAIData is not { heroID.Length: > 0 } plan || vxFactionData is null)
             yield break;
         var variants = plan.heroID[cachedAIID];
         usedRandomIndex = GameRandom.Range(0, variants.Length);
         aiToSpawnHeroIDs.Clear();
         aiToSpawnHeroIDs.AddRange(variants[usedRandomIndex]);
         idToSellList.Clear();
-        idToSellList.AddRange(SaleIndices(factionData.purchasedUnit.Select(a => a.choosedHeroId).ToList(), aiToSpawnHeroIDs));
+        idToSellList.AddRange(SaleIndices(vxFactionData.purchasedUnit.Select(a => a.choosedHeroId).ToList(), aiToSpawnHeroIDs));
         for (int start = 0; start < idToSellList.Count; start += SalesPerFrame)
         {
             int[] batch = idToSellList.Skip(start).Take(SalesPerFrame).ToArray();
-            var data = factionData;
+            var data = vxFactionData;
             data.SendToAll("OnSellManySuccess", () => data.OnSellManySuccess(batch), batch);
             yield return null;
         }
@@ -252,11 +252,11 @@ public class PlannedAI : AIGeneral
     private IEnumerator UpgradeUnits()
     {
         int t = curWave;
-        if (plannedAIData is null || t >= plannedAIData.heroUpgrade.Length || plannedAIData.heroUpgrade[t] is not { } upgrades || factionData is null)
+        if (plannedAIData is null || t >= plannedAIData.heroUpgrade.Length || plannedAIData.heroUpgrade[t] is not { } upgrades || vxFactionData is null)
             yield break;
         if (!MatchNetwork.IsMasterClient)
             yield break;
-        var data = factionData;
+        var data = vxFactionData;
         for (int i = 0; i < upgrades.Length; i++)
         {
             int heroId = upgrades[i];

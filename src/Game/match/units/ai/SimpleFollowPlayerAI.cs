@@ -12,18 +12,18 @@ public class SimpleFollowPlayerAI : AIGeneral
     public const int PurchasesPerTimeout = 15;
 
     public FactionSlot? factionSlot;
-    public VxFactionData? factionData;
+    public VxFactionData? vxFactionData;
     public float myGold;
     public int unitOnGridCount;
 
-    public override VxFactionData? GetVxFactionData() => factionData;
+    public override VxFactionData? GetVxFactionData() => vxFactionData;
 
     public override FactionSlot? GetFactionSlot() => factionSlot;
 
     public void Init(FactionSlot fs, VxFactionData? data)
     {
         factionSlot = fs;
-        factionData = data;
+        vxFactionData = data;
         data?.SetupAI(this);
         Init();
         // The director tells every follow-player opponent of the local player's purchases.
