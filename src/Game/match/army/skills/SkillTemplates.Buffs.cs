@@ -75,8 +75,46 @@ public static partial class SkillTemplates
         ["CommandoSkill"] = () => Bare<CommandoSkill>("CommandoSkill", c => c.vfxPref = Aura("skill_fx_commando", new Color(0.9f, 0.3f, 0.3f))),
         ["WarlordSkill"] = () => Bare<WarlordSkill>("WarlordSkill", w => w.activeVFX = Aura("skill_fx_warlord", new Color(1f, 0.5f, 0.1f))),
         ["BerserkerSkill"] = () => Bare<BerserkerSkill>("BerserkerSkill"),
+        ["DefaultActiveBuffSkill"] = () => Bare<DefaultActiveBuffSkill>("DefaultActiveBuffSkill", b => b.effectHelper = Aura("skill_fx_active_buff", new Color(0.4f, 0.8f, 1f))),
+        ["CenturionSkill"] = () => Bare<CenturionSkill>("CenturionSkill", b => b.effectHelper = Aura("skill_fx_centurion", new Color(1f, 0.9f, 0.5f))),
+        ["OutRunnerSkill"] = () => Bare<OutRunnerSkill>("OutRunnerSkill", b => b.effectHelper = Aura("skill_fx_outrunner", new Color(0.5f, 1f, 0.9f))),
+        ["DefaultBuffForEnemySkill"] = () => Bare<DefaultBuffForEnemySkill>("DefaultBuffForEnemySkill", b =>
+        {
+            b.effectHelper = Aura("skill_fx_self_ward", new Color(0.8f, 0.8f, 1f));
+            b.effectorForEnemy = Embedded<SingleTargetSkill>(b, "ForEnemy");
+        }),
+        ["DefaultTauntSkill"] = () => Bare<DefaultTauntSkill>("DefaultTauntSkill", t =>
+        {
+            t.effectHelper = Aura("skill_fx_taunt", new Color(1f, 0.3f, 0.2f));
+            t.tauntEffector = Embedded<DefaultAOESkill>(t, "TauntArea", a =>
+            {
+                a.col = Trigger<CapsuleCollider>(a);
+                a.col.radius = 1f;
+                a.col.height = 4f;
+                a.cols = [a.col];
+                a.effectHelper = Flash("skill_fx_area_taunt", new Color(1f, 0.35f, 0.25f), 1f, Shape.Cylinder, 1f, new Vector3(2f, 0.2f, 2f));
+            });
+        }),
+        ["DefaultInvisibleSkill"] = () => Bare<DefaultInvisibleSkill>("DefaultInvisibleSkill", i => i.effectObj = Flash("skill_fx_fade", new Color(0.5f, 0.5f, 0.6f), 1.5f)),
+        ["InvulnerableSkill"] = () => Bare<InvulnerableSkill>("InvulnerableSkill", i =>
+        {
+            var ward = Trigger<SphereCollider>(i);
+            ward.radius = 1.5f;
+            i.cols = [ward];
+            Look(i.gameObject, Shape.Sphere, new Vector3(3f), new Color(1f, 0.95f, 0.6f, 0.35f));
+        }),
         ["CounterAttackSkill"] = () => Bare<CounterAttackSkill>("CounterAttackSkill", c => c.skillVFX = Aura("skill_fx_counter", new Color(1f, 0.3f, 0.3f))),
     };
+
+    /// <summary>A second skill object inside a template, set up by its parent at the cast.</summary>
+    private static T Embedded<T>(Component parent, string name, Action<T>? configure = null) where T : Effector, new()
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent.transform, false);
+        var effector = go.AddComponent<T>();
+        configure?.Invoke(effector);
+        return effector;
+    }
 
     /// <summary>A circular trigger area of radius 1 (the size for an area radius of 1) with a ring look.</summary>
     private static GameObject Area<T>(string name, Color color, Action<T>? configure = null, bool circle = true) where T : DefaultAOESkill, new() =>
