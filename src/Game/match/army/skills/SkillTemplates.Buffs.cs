@@ -103,6 +103,20 @@ public static partial class SkillTemplates
             i.cols = [ward];
             Look(i.gameObject, Shape.Sphere, new Vector3(3f), new Color(1f, 0.95f, 0.6f, 0.35f));
         }),
+        ["DefaultMineTrapSkill"] = () => Mine<DefaultMineTrapSkill>("DefaultMineTrapSkill"),
+        ["SpectreSkill"] = () => Mine<SpectreSkill>("SpectreSkill", m =>
+        {
+            m.gameObject.layer = SpectreSkill.MineLayer;
+            m.castVFX = Flash("skill_fx_spectre_cast", new Color(0.5f, 0.3f, 0.8f), 1f);
+            m.bombObjEffect = Flash("skill_fx_spectre_mine", new Color(0.35f, 0.2f, 0.5f), 0.5f, Shape.Cylinder, 1f, new Vector3(0.8f, 0.2f, 0.8f));
+        }),
+        ["DefaultCleaveEnableSkill"] = () => Bare<DefaultCleaveEnableSkill>("DefaultCleaveEnableSkill"),
+        ["MultiAttackSkill"] = () => Bare<MultiAttackSkill>("MultiAttackSkill", m => m.attackData =
+        [
+            new AttackData { isCleave = false, maxCleaveTarget = 1 },
+            new AttackData { isCleave = true, maxCleaveTarget = 3 },
+            new AttackData { isCleave = true, maxCleaveTarget = 5, forceAttackReloadDur = 1.5f },
+        ]),
         ["CounterAttackSkill"] = () => Bare<CounterAttackSkill>("CounterAttackSkill", c => c.skillVFX = Aura("skill_fx_counter", new Color(1f, 0.3f, 0.3f))),
     };
 
@@ -115,6 +129,19 @@ public static partial class SkillTemplates
         configure?.Invoke(effector);
         return effector;
     }
+
+    /// <summary>A small round trigger on the ground that explodes in a flash.</summary>
+    private static GameObject Mine<T>(string name, Action<T>? configure = null) where T : DefaultMineTrapSkill, new() =>
+        Bare<T>(name, m =>
+        {
+            var trigger = Trigger<CapsuleCollider>(m);
+            trigger.radius = 1f;
+            trigger.height = 2f;
+            m.cols = [trigger];
+            m.effectHelper = Flash("skill_fx_mine_blast", new Color(1f, 0.45f, 0.1f), 1f);
+            Look(m.gameObject, Shape.Cylinder, new Vector3(0.6f, 0.1f, 0.6f), new Color(0.3f, 0.3f, 0.3f));
+            configure?.Invoke(m);
+        });
 
     /// <summary>A circular trigger area of radius 1 (the size for an area radius of 1) with a ring look.</summary>
     private static GameObject Area<T>(string name, Color color, Action<T>? configure = null, bool circle = true) where T : DefaultAOESkill, new() =>
