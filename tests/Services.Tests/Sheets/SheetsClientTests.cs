@@ -25,7 +25,9 @@ public class SheetsClientTests
     /// <summary>Drains the dispatcher until the condition holds; bounded so a broken client fails instead of hanging.</summary>
     private static void DrainUntil(QueuedDispatcher dispatcher, Func<bool> condition)
     {
-        for (int i = 0; i < 500 && !condition(); i++)
+        // A deadline, not a count of polls: on a busy machine the client's thread may be slow to run.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!condition() && DateTime.UtcNow < deadline)
         {
             if (dispatcher.Drain() == 0)
                 Thread.Sleep(5);

@@ -139,5 +139,11 @@ public sealed class OverriderAndTriggerTests : SkillFamilyTest
         Assert.Equal(-1, caster.skillUnit.lastCastedSkill);
         Assert.Equal(hp, caster.CurHp);
         Assert.True(Logged("has no effector template \"NoSuchTemplate\""));
+
+        // A passive one is refused as well, and leaves nothing behind.
+        var passive = Caster(0, new Vector3(0, 0, 6), Family("NoSuchTemplate", status: SkillStatus.Passive, cast: CastType.Self));
+        Assert.False(passive.skillUnit!.CastSkill(0, false));
+        Assert.Null(passive.skillUnit.spawnedPassiveObj[0]);
+        Assert.Equal(-1, passive.skillUnit.lastCastedSkill);
     }
 }

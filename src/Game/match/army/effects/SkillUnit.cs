@@ -59,7 +59,8 @@ public class SkillUnit : Behaviour, IBatchUpdate
     /// <summary>The army's relay view; casts travel on it. None offline.</summary>
     public NetworkView? view;
 
-    private readonly HashSet<int> refusedWithoutTemplate = new();
+    // Skills already reported as missing their template: every caster asks again each second.
+    private static readonly HashSet<SkillInfo> refusedWithoutTemplate = new();
 
     public bool IsCastingSkill() => lastCastedSkill >= 0;
 
@@ -215,14 +216,13 @@ public class SkillUnit : Behaviour, IBatchUpdate
 
         if (passive)
         {
-            if (Effector.TemplateOf(skill) is { } template)
-            {
-                var effector = Instantiate(template, transform);
-                effector.Setup(skill, skillId, skill.buffInfo, this, armyBase, transform.position);
-                spawnedPassiveObj[skillId] = effector;
-            }
             // A passive skill has no cast to wait for: the unit must not stay "casting".
             lastCastedSkill = -1;
+            if (Effector.TemplateOf(skill) is not { } template)
+                return Refuse($"skill {skill} has no effector template");
+            var effector = Instantiate(template, transform);
+            effector.Setup(skill, skillId, skill.buffInfo, this, armyBase, transform.position);
+            spawnedPassiveObj[skillId] = effector;
             return true;
         }
         if (useAutoCast)
@@ -349,8 +349,8 @@ public class SkillUnit : Behaviour, IBatchUpdate
         // cooldown and counts nowhere.
         if (template?.GetCustomEffector() is null)
         {
-            // An automatic caster asks again every second: one line per skill is enough.
-            if (refusedWithoutTemplate.Add(skillId))
+            // Automatic casters ask again every second: one line per skill is enough.
+            if (refusedWithoutTemplate.Add(skill))
                 Log.Error($"[SkillUnit] {name}: skill {skill} has no effector template \"{skill.effectorName}\"{(skill.realEffectorName.Length > 0 ? " or \"" + skill.realEffectorName + "\"" : "")}; the cast is refused");
             lastCastedSkill = -1;
             OnCastCanceled();

@@ -22,8 +22,9 @@ public class SkillCastHelperByAttack : SkillCastHelperBase
 
     protected override void OnDestroy()
     {
+        // The army calls its event without a null test: it keeps at least its empty handler.
         if (watched is not null)
-            watched.OnAttackLaunchedEv -= CheckAtkLaunched;
+            watched.OnAttackLaunchedEv = (watched.OnAttackLaunchedEv - CheckAtkLaunched) ?? ((_, _) => { });
         watched = null;
         base.OnDestroy();
     }

@@ -34,7 +34,7 @@ public class TurahSkill : DefaultSpawnUnitSkill
         Init();
         if (Caster is { } owner)
         {
-            owner.OnDeadEv -= OnOwnerDead;
+            owner.OnDeadEv = (owner.OnDeadEv - OnOwnerDead) ?? ((_, _) => { });
             owner.OnDeadEv += OnOwnerDead;
         }
         CustomEvents.UnitCreated += OnUnitCreated;

@@ -3,7 +3,8 @@ using Fivefold.Game.Tests.Director;
 
 namespace Fivefold.Game.Tests.ArmyLayer.Skills;
 
-public sealed class SilenceTests
+/// <summary>What the global spells do to the local player's view: the spell book, the camera.</summary>
+public sealed class SpellViewTests
 {
     private static SkillInfo Silence() => new()
     {
@@ -36,5 +37,26 @@ public sealed class SilenceTests
         Assert.Equal(locks, book.silencedObj.activeSelf);
         b.RunSeconds(1f);
         Assert.False(book.silencedObj.activeSelf);
+    }
+
+    [Fact]
+    public void An_earthquake_shakes_the_match_camera_while_it_lasts_and_leaves_it_still()
+    {
+        using var b = new DirectorBattle();
+        var camera = b.Battle.CamMgr!;
+        var skill = Silence();
+        skill.effectorName = nameof(EarthquakeSkill);
+        var quake = (EarthquakeSkill)GameObject.Instantiate(Effector.TemplateOf(skill)!, Vector3.Zero, Quaternion.Identity);
+        quake.Setup(skill, 0, skill.buffInfo, null, null, Vector3.Zero);
+        var offsets = new List<Vector3>();
+        for (int i = 0; i < 30; i++)
+        {
+            b.Run(1);
+            offsets.Add(camera.offsetPos);
+        }
+        Assert.Contains(offsets, o => o != Vector3.Zero);
+        Assert.All(offsets, o => Assert.True(o.Length() <= DirectorBattle.Step + 1e-4f));
+        b.RunSeconds(1f);
+        Assert.Equal(Vector3.Zero, camera.offsetPos);
     }
 }

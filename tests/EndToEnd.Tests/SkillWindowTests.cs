@@ -1,0 +1,75 @@
+namespace Fivefold.EndToEnd.Tests;
+
+/// <summary>A skill's cast drawn for real in the battle window under a virtual screen.</summary>
+public class SkillWindowTests
+{
+    private static string SceneAssembly
+    {
+        get
+        {
+            string configuration = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+            return Path.Combine(GameProcess.RepositoryRoot, "tests", "EndToEnd.Tests", "SkillScene", "bin", configuration, "net10.0", "Fivefold.SkillScene.dll");
+        }
+    }
+
+    // The black hole's dark see-through purple over the field.
+    private static bool HolePurple((int r, int g, int b) c) => c.b > c.g + 25 && c.r > c.g + 10 && c.g < 70;
+
+    private static int Count(string family, ref VirtualScreen screen, string folder)
+    {
+        string shot = Path.Combine(folder, family + ".png");
+        var result = Run(family, shot, screen);
+        // Other window runs on the machine may take the display between its start and the window:
+        // a window that could not open tries again on a screen of its own.
+        for (int attempt = 0; attempt < 3 && result.ExitCode != 0 && (result.ExitCode == 3 || (result.Output + result.Errors).Contains("open display", StringComparison.Ordinal)); attempt++)
+        {
+            Thread.Sleep(500);
+            if (VirtualScreen.TryStart() is not { } fresh)
+                break;
+            screen.Dispose();
+            screen = fresh;
+            result = Run(family, shot, screen);
+        }
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Output[^Math.Min(result.Output.Length, 400)..]}");
+        Assert.Contains($"skill scene {family}: staged", result.Output);
+        Assert.Contains("cast made", result.Output);
+        var image = PngImage.Read(shot);
+        int count = 0;
+        for (int y = 100; y < 560; y += 4)
+        {
+            for (int x = 300; x < 860; x += 4)
+            {
+                if (HolePurple(image[x, y]))
+                    count++;
+            }
+        }
+        return count;
+    }
+
+    private static GameProcess.Result Run(string family, string shot, VirtualScreen screen) =>
+        GameProcess.RunAssembly(SceneAssembly, ["--family", family, "--screenshot", shot, "--after", "0.6"],
+            new Dictionary<string, string?> { ["DISPLAY"] = screen.Display });
+
+    [Fact]
+    public void A_black_hole_cast_in_the_battle_window_covers_its_targets_with_its_sphere()
+    {
+        var screen = VirtualScreen.TryStart();
+        if (screen is null)
+        {
+            // No virtual screen on this machine: the window cannot be checked here.
+            return;
+        }
+        string folder = GameProcess.NewDataDirectory();
+        int hole, hook;
+        try
+        {
+            hole = Count("BlackholeSkill", ref screen, folder);
+            hook = Count("HookSkill", ref screen, folder);
+        }
+        finally
+        {
+            screen.Dispose();
+        }
+        Assert.True(hole > 1000 && hook < 50, $"purple samples: black hole {hole}, hook {hook}");
+    }
+}
