@@ -117,6 +117,29 @@ public static partial class SkillTemplates
             new AttackData { isCleave = true, maxCleaveTarget = 3 },
             new AttackData { isCleave = true, maxCleaveTarget = 5, forceAttackReloadDur = 1.5f },
         ]),
+        ["DefaultRevealInviSkill"] = () => Bare<DefaultRevealInviSkill>("DefaultRevealInviSkill", r =>
+        {
+            r.col = Trigger<CapsuleCollider>(r);
+            r.col.radius = 1f;
+            r.col.height = 4f;
+            r.cols = [r.col];
+        }),
+        ["ScannerMove"] = () => Bare<ScannerMove>("ScannerMove", m =>
+        {
+            m.boxCol = Trigger<BoxCollider>(m);
+            m.boxCol.size = new Vector3(20f, 4f, 2f);
+            m.cols = [m.boxCol];
+            m.scannerEffect = Flash("skill_fx_scan_strip", new Color(0.3f, 1f, 0.6f), 1f, Shape.Box, 1f, new Vector3(20f, 0.2f, 1f));
+        }),
+        ["ScannerSkill"] = () => Bare<ScannerSkill>("ScannerSkill",
+            s => s.scannerEffect = Flash("skill_fx_scan", new Color(0.3f, 1f, 0.6f), 1f, Shape.Box, 1f, new Vector3(12f, 0.2f, 1f))),
+        ["DefaultFogVisible"] = () => Bare<DefaultFogVisible>("DefaultFogVisible", v =>
+        {
+            var eye = new GameObject("Reveal");
+            eye.transform.SetParent(v.transform, false);
+            v.fowObject = eye.AddComponent<FOWObject>();
+            eye.SetActive(false);
+        }),
         ["CounterAttackSkill"] = () => Bare<CounterAttackSkill>("CounterAttackSkill", c => c.skillVFX = Aura("skill_fx_counter", new Color(1f, 0.3f, 0.3f))),
     };
 
