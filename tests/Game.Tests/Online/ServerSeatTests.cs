@@ -75,6 +75,10 @@ public sealed class ServerSeatTests
         Assert.True(other.Relay.LeaveRoom());
         rig.Settle();
         Assert.Equal(actor, (int)claimer.Relay.CurrentRoom!.CustomProperties["pst5"]!);
+        // Every player dropped: the room stays for their rejoin.
+        Assert.True(claimer.Relay.LeaveRoom());
+        rig.Settle();
+        Assert.Equal(ServerRoomState.Claimed, host.State);
     }
 
     [Fact]

@@ -45,7 +45,7 @@ public sealed class ServerClient : IDisposable
         if (disposed) return;
         foreach (var room in rooms.ToArray())
         {
-            room.Relay.Service();
+            room.Update();
         }
         rooms.RemoveAll(r => r.State == ServerRoomState.Closed);
         if (requesting || PoolCount >= Options.PoolSize || rooms.Count >= Options.MaxRooms) return;

@@ -53,6 +53,21 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         if (!Relay.ConnectUsingSettings(settings, auth)) Close("the relay connection could not start");
     }
 
+    /// <summary>
+    /// Runs the connection's turn, and lets a claimed room go once its players have gone: in a
+    /// match a dropped player's seat waits out the keep-alive time for a rejoin, so only the
+    /// relay's removal of the seat counts there.
+    /// </summary>
+    public void Update()
+    {
+        Relay.Service();
+        if (State == ServerRoomState.Claimed && Relay.CurrentRoom is { } room
+            && room.Players.All(p => p.IsLocal || (p.IsInactive && room.PlayerTtl != ServerRoomProtocol.MatchPlayerTtl)))
+        {
+            Close("every player has left");
+        }
+    }
+
     /// <summary>The options every fresh server room starts with: one occupant and no slot owners.</summary>
     public static RoomOptions FreshRoomOptions(int capacity)
     {
@@ -131,11 +146,6 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         if (State == ServerRoomState.Claimed && Relay.CurrentRoom is { } current && current.PlayerTtl != ServerRoomProtocol.MatchPlayerTtl)
         {
             Unseat(current, otherPlayer.ActorNumber);
-        }
-        // A claimed room lives while players are in it; a free one waits for its claimer.
-        if (State == ServerRoomState.Claimed && Relay.CurrentRoom is { } room && room.Players.All(p => p.IsLocal || p.IsInactive))
-        {
-            Close("every player has left");
         }
     }
 
