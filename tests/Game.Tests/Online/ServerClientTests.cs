@@ -157,6 +157,27 @@ public sealed class ServerClientTests
     }
 
     [Fact]
+    public void One_player_cannot_claim_more_rooms_than_its_share()
+    {
+        using var rig = new ServerRoomRig(new ServerClientOptions { PoolSize = 2, MaxClaimsPerUser = 1 });
+        rig.Settle();
+        var first = rig.Player("greedy");
+        Join(rig, first, rig.FreeRoom().RoomName!);
+        first.Claim(NormalClaim());
+        rig.Settle();
+        Assert.True(first.Accepted);
+
+        // The same user on a second connection.
+        var second = rig.Player("greedy");
+        var host = rig.FreeRoom();
+        Join(rig, second, host.RoomName!);
+        second.Claim(NormalClaim());
+        rig.Settle();
+        Assert.False(second.Accepted);
+        Assert.Equal(ServerRoomState.Free, host.State);
+    }
+
+    [Fact]
     public void A_refused_sign_in_is_tried_again_after_a_pause_not_every_turn()
     {
         using var rig = new ServerRoomRig();

@@ -56,7 +56,7 @@ public sealed class ServerClient : IDisposable
             requesting = false;
             retryAt = long.MinValue;
             if (disposed) return;
-            var room = new ServerRoomHost(newRelay(), settings, Options.FreeRoomCapacity, log);
+            var room = new ServerRoomHost(newRelay(), settings, Options.FreeRoomCapacity, log, MayClaim);
             rooms.Add(room);
             room.Start(auth);
         }, error =>
@@ -66,6 +66,9 @@ public sealed class ServerClient : IDisposable
             log("[Server Client] cannot open a room: " + error);
         });
     }
+
+    private bool MayClaim(string? userId) =>
+        userId is not null && rooms.Count(r => r.State == ServerRoomState.Claimed && r.ClaimedBy == userId) < Options.MaxClaimsPerUser;
 
     public void Dispose()
     {

@@ -8,6 +8,9 @@ public sealed record ServerClientOptions
     /// <summary>Rooms held at most, free and claimed together, so a flood of claims cannot grow them without end.</summary>
     public int MaxRooms { get; init; } = 200;
 
+    /// <summary>Claimed rooms one player may hold at once, so one player cannot drain the pool.</summary>
+    public int MaxClaimsPerUser { get; init; } = 2;
+
     /// <summary>Capacity of a free room, the server client's seat counted.</summary>
     public int FreeRoomCapacity { get; init; } = ServerManager.DEFAULT_MAX_PLAYER;
 }

@@ -26,8 +26,12 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     private int claimedCapacity;
     private int claimedType = -1;
 
-    public ServerRoomHost(RelayClient relay, RelayAppSettings settings, int freeCapacity, Action<string>? log = null)
+    private readonly Func<string?, bool> mayClaim;
+
+    /// <param name="mayClaim">Whether a user (by authenticated relay id) may claim one more room.</param>
+    public ServerRoomHost(RelayClient relay, RelayAppSettings settings, int freeCapacity, Action<string>? log = null, Func<string?, bool>? mayClaim = null)
     {
+        this.mayClaim = mayClaim ?? (_ => true);
         Relay = relay ?? throw new ArgumentNullException(nameof(relay));
         this.settings = settings ?? throw new ArgumentNullException(nameof(settings));
         this.freeCapacity = freeCapacity;
@@ -237,6 +241,11 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         if (claim is null)
         {
             Answer(claimer, false, reason);
+            return;
+        }
+        if (!mayClaim(claimer.UserId))
+        {
+            Answer(claimer, false, "this player already holds as many rooms as one may");
             return;
         }
         if (claim.Capacity < room.PlayerCount)
