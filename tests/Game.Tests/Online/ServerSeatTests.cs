@@ -63,6 +63,20 @@ public sealed class ServerSeatTests
         Assert.Equal(Actor(late), (int)room.CustomProperties["pst1"]!);
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, null)]
+    public void In_a_room_against_computers_the_server_client_stands_ready_and_seats_everyone_in_one_team(int type, bool? ready)
+    {
+        using var rig = new ServerRoomRig();
+        var (host, claimer) = Claimed(rig, type, capacity: 4);
+        var joiner = Joiner(rig, host, "j1");
+
+        var room = claimer.Relay.CurrentRoom!;
+        Assert.Equal(ready, room.GetPlayer(room.MasterClientId)!.CustomProperties.GetValueOrDefault("rdy"));
+        Assert.Equal(type == 1 ? 1 : 5, host.SlotOf(joiner.Relay.LocalPlayer!.ActorNumber));
+    }
+
     [Fact]
     public void In_a_match_a_leavers_seat_is_kept_for_its_rejoin()
     {

@@ -271,6 +271,8 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         log($"[Server Room] {room.Name} claimed by actor {claimer.ActorNumber}, capacity {claim.Capacity}");
         Answer(claimer, true, "");
         Seat(claimer);
+        // Against computer opponents the room's master stands ready for the computer side.
+        if (claimedType == 1) Relay.LocalPlayer?.SetCustomProperties(new Dictionary<string, object?> { ["rdy"] = true });
     }
 
     private void Answer(Player claimer, bool accepted, string reason) =>
