@@ -77,6 +77,12 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
         shop.popUpObj?.transform.SetParent(t, false);
         shop.loadPageObj?.transform.SetParent(t, false);
 
+        // The menu owns the social services' watchers; they end with it.
+        var social = new GameObject("SocialServices");
+        social.AddComponent<FirebasePlayerPublicInfoMgr>();
+        social.AddComponent<ClanManager>();
+        social.AddComponent<FriendManager>();
+
         // A content scene opens the loader's gate once it is set up.
         new GameObject(nameof(SceneLoadOptimizer)).AddComponent<SceneLoadOptimizer>();
     }
