@@ -171,6 +171,15 @@ public static partial class SkillTemplates
             h.ps.main.loop = true;
             h.ps.main.playOnAwake = true;
         }),
+        ["DefaultAnimOverrideChangerSkill"] = () => Bare<DefaultAnimOverrideChangerSkill>("DefaultAnimOverrideChangerSkill"),
+        ["SeraphineSkill"] = () => Bare<SeraphineSkill>("SeraphineSkill"),
+        ["FarrunerSkill"] = () => Bare<FarrunerSkill>("FarrunerSkill", f => f.defaultRevealInviSkill = Embedded<DefaultRevealInviSkill>(f, "Reveal", r =>
+        {
+            r.col = Trigger<CapsuleCollider>(r);
+            r.col.radius = 1f;
+            r.col.height = 4f;
+            r.cols = [r.col];
+        })),
         ["CounterAttackSkill"] = () => Bare<CounterAttackSkill>("CounterAttackSkill", c => c.skillVFX = Aura("skill_fx_counter", new Color(1f, 0.3f, 0.3f))),
     };
 
