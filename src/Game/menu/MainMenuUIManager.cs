@@ -32,11 +32,6 @@ public sealed class MainMenuUIManager : Behaviour
     public Transform? achievementContainer;
     public Func<Transform, Text>? achievementItem;
 
-    /// <summary>Game mode of the next match: 0 custom, 1 computer opponents, 2 normal, 3 ranked, 4 ranked endless.</summary>
-    public int modeBattle;
-    public int maxPlayer = 2;
-    public int mapPlayer;
-
     /// <summary>The chosen match mode (a <c>MatchType</c> value), its number of players and its map: a new party takes them.</summary>
     public int modeBattle = 2;
     public int maxPlayer = 2;

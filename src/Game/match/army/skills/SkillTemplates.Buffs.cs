@@ -180,6 +180,17 @@ public static partial class SkillTemplates
             r.col.height = 4f;
             r.cols = [r.col];
         })),
+        ["GoldRegenSkill"] = () => Bare<GoldRegenSkill>("GoldRegenSkill"),
+        ["SpellBookSilencerSkill"] = () => Bare<SpellBookSilencerSkill>("SpellBookSilencerSkill"),
+        ["MoveToFrontBaseSkill"] = () => Bare<MoveToFrontBaseSkill>("MoveToFrontBaseSkill", m =>
+        {
+            m.preCastVFX = Flash("skill_fx_march_mark", new Color(0.9f, 0.9f, 0.4f), 1.2f);
+            m.onMoveCastedVFX = Flash("skill_fx_march", new Color(1f, 1f, 0.5f), 1.5f);
+        }),
+        ["FadeSkill"] = () => Bare<FadeSkill>("FadeSkill"),
+        ["MeleeToRanged"] = () => Bare<MeleeToRanged>("MeleeToRanged"),
+        ["GroundUnitEffectSkill"] = () => Bare<GroundUnitEffectSkill>("GroundUnitEffectSkill"),
+        ["LuciferSkill"] = () => Bare<LuciferSkill>("LuciferSkill"),
         ["CounterAttackSkill"] = () => Bare<CounterAttackSkill>("CounterAttackSkill", c => c.skillVFX = Aura("skill_fx_counter", new Color(1f, 0.3f, 0.3f))),
     };
 
