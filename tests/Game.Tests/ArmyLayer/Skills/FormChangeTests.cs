@@ -68,4 +68,23 @@ public sealed class FormChangeTests : SkillFamilyTest
         Assert.Same(Attack, Playing(hero));
         Assert.False(hero.defenseAffected > 0f);
     }
+
+    [Fact]
+    public void A_sighted_target_makes_the_landed_hero_take_off_and_a_second_later_the_skill_ends_with_it_flying()
+    {
+        var skill = Family("VanothSkill", Mark(), aoe: 5f, status: SkillStatus.Passive, target: TargetType.Enemy, cast: CastType.Self);
+        var hero = MakeArmy<ArmyUnit>("hero", 0, Vector3.Zero, skills: skill);
+        Seconds(0.2f);
+        var vanoth = (VanothSkill)hero.skillUnit!.spawnedPassiveObj[0]!;
+        Assert.False(hero.isFlyingUnit);
+        Assert.False(vanoth.isFlying);
+        var foe = MakeArmy<ArmyUnit>("foe", Enemy, new Vector3(6, 0, 0));
+        hero.Unit!.AttackComp!.SetTargetLocal(foe.FactionEntity!, foe.transform.position);
+        Seconds(0.1f);
+        Assert.True(hero.isFlyingUnit);
+        Assert.True(EngineObject.IsAlive(vanoth));
+        Seconds(1.1f);
+        Assert.False(EngineObject.IsAlive(vanoth));
+        Assert.True(hero.isFlyingUnit);
+    }
 }

@@ -191,6 +191,14 @@ public static partial class SkillTemplates
         ["MeleeToRanged"] = () => Bare<MeleeToRanged>("MeleeToRanged"),
         ["GroundUnitEffectSkill"] = () => Bare<GroundUnitEffectSkill>("GroundUnitEffectSkill"),
         ["LuciferSkill"] = () => Bare<LuciferSkill>("LuciferSkill"),
+        ["VanothSkill"] = () => Bare<VanothSkill>("VanothSkill", v =>
+        {
+            v.col = Trigger<CapsuleCollider>(v);
+            v.col.radius = 1f;
+            v.col.height = 4f;
+            v.cols = [v.col];
+            v.onMendaratVFX = Flash("skill_fx_landing", new Color(0.8f, 0.7f, 0.5f), 1.5f);
+        }),
         ["CounterAttackSkill"] = () => Bare<CounterAttackSkill>("CounterAttackSkill", c => c.skillVFX = Aura("skill_fx_counter", new Color(1f, 0.3f, 0.3f))),
     };
 
