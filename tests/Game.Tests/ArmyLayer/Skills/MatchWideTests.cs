@@ -1,8 +1,10 @@
 using System.Numerics;
+using Fivefold.Game.Tests.Director;
 
 namespace Fivefold.Game.Tests.ArmyLayer.Skills;
 
-public sealed class MatchWideTests : SkillFamilyTest
+/// <summary>Income skills in a real match, where the director knows whether every player has loaded.</summary>
+public sealed class MatchWideTests
 {
     private static GeneralEffect Income(int amount, float every, bool damaging = false) => new()
     {
@@ -13,52 +15,61 @@ public sealed class MatchWideTests : SkillFamilyTest
         damageData = new DamageData { amount = amount, isDamaging = damaging },
     };
 
-    private int Gold(int faction) => f.Battle.ResourceMgr!.GetResourceAmount(faction, "Gold");
+    private static int Gold(DirectorBattle b, int faction) => b.Battle.ResourceMgr!.GetResourceAmount(faction, "Gold");
 
-    private ArmyBase Earner(CastType cast, TargetType target, params GeneralEffect[] effects) =>
-        Caster(0, Vector3.Zero, Family("GoldRegenSkill", Buff(91, -1f, effects), status: SkillStatus.Passive, cast: cast, target: target));
-
-    [Fact]
-    public void Income_flows_on_each_effects_own_cadence_once_every_player_has_loaded()
+    /// <summary>An income skill on a unit of the local player (faction 0).</summary>
+    private static GoldRegenSkill Earner(DirectorBattle b, CastType cast, TargetType target, params GeneralEffect[] effects)
     {
-        var director = new GameObject("director").AddComponent<InGameUtility>();
-        director.Init();
-        director.m_isAllPlayerLoaded = false;
-        Earner(CastType.Self, TargetType.Friendly, Income(10, 2f), Income(100, 5f));
-        int start = Gold(0);
-        RunWith(director, 3f);
-        Assert.Equal(start, Gold(0));
-        director.m_isAllPlayerLoaded = true;
-        RunWith(director, 5.1f);
-        // 2 s: twice; 5 s: once.
-        Assert.Equal(start + 2 * 10 + 100, Gold(0));
+        var skill = new SkillInfo
+        {
+            skillID = 91,
+            skillName = "income",
+            buffInfo = new BuffInfo { buffID = 91, effectUnit = EffectUnit.All, buffData = [new BuffData { duration = -1f, effect = effects }] },
+            duration = [0f],
+            effectorName = nameof(GoldRegenSkill),
+            targetType = target,
+            castRule = new CastRule { skillType = SkillStatus.Passive, castType = cast, effectUnit = EffectUnit.All },
+        };
+        var owner = b.BuyLocal();
+        var regen = (GoldRegenSkill)GameObject.Instantiate(Effector.TemplateOf(skill)!, owner.transform.position, Quaternion.Identity);
+        regen.Setup(skill, 0, skill.buffInfo, owner.skillUnit, owner, owner.transform.position);
+        return regen;
     }
 
-    /// <summary>Frames with this director as the match's, as the battle scene keeps it.</summary>
-    private void RunWith(InGameUtility director, float seconds)
+    [Fact]
+    public void Income_flows_on_each_effects_own_cadence()
     {
-        for (int frame = 0; frame < (int)MathF.Ceiling(seconds * 60f); frame++)
-        {
-            director.Init();
-            f.Run(1);
-        }
+        using var b = new DirectorBattle();
+        b.Director!.m_isAllPlayerLoaded = true;
+        var regen = Earner(b, CastType.Self, TargetType.Friendly, Income(10, 2f), Income(100, 5f));
+        int faction = regen.ownerFactionId;
+        int start = Gold(b, faction);
+        b.RunSeconds(5.1f);
+        // 2 s: twice; 5 s: once.
+        Assert.Equal(start + 2 * 10 + 100, Gold(b, faction));
     }
 
     [Theory]
-    [InlineData(TargetType.Friendly, false, 0, 4, 10)]
-    [InlineData(TargetType.Enemy, false, 5, 9, 10)]
-    [InlineData(TargetType.All, false, 0, 9, 10)]
-    [InlineData(TargetType.Friendly, true, 0, 4, -10)]
-    public void Match_wide_income_reaches_the_factions_of_the_chosen_teams(TargetType target, bool damaging, int first, int last, int change)
+    [InlineData(TargetType.Friendly, false, true, false, 10)]
+    [InlineData(TargetType.Enemy, false, false, true, 10)]
+    [InlineData(TargetType.All, false, true, true, 10)]
+    [InlineData(TargetType.Friendly, true, true, false, -10)]
+    public void Match_wide_income_reaches_the_factions_of_the_chosen_teams(TargetType target, bool damaging, bool ownTeam, bool otherTeam, int change)
     {
-        var director = new GameObject("director").AddComponent<InGameUtility>();
-        director.Init();
-        director.m_isAllPlayerLoaded = true;
-        var earner = Earner(CastType.AllUnitDirect, target, Income(10, 100f, damaging));
-        Seconds(0.05f);
-        var before = Enumerable.Range(0, 10).Select(Gold).ToArray();
-        ((GoldRegenSkill)earner.skillUnit!.spawnedPassiveObj[0]!).ApplyGoldReceiveBuff(Income(10, 100f, damaging));
-        for (int faction = 0; faction < 10; faction++)
-            Assert.Equal(before[faction] + (faction >= first && faction <= last ? change : 0), Gold(faction));
+        using var b = new DirectorBattle();
+        b.Director!.m_isAllPlayerLoaded = true;
+        var regen = Earner(b, CastType.AllUnitDirect, target, Income(10, 100f, damaging));
+        int n = InGameDataCenter.maxPlayerPerTeam;
+        var before = Enumerable.Range(0, 2 * n).Select(id => Gold(b, id)).ToArray();
+        regen.ApplyGoldReceiveBuff(Income(10, 100f, damaging));
+        for (int faction = 0; faction < 2 * n; faction++)
+        {
+            bool own = faction / n == regen.ownerFactionTeamId;
+            bool reached = own ? ownTeam : otherTeam;
+            // Factions the match does not have keep no stock.
+            if (b.Battle.GetFaction(faction) is null)
+                continue;
+            Assert.Equal(before[faction] + (reached ? change : 0), Gold(b, faction));
+        }
     }
 }

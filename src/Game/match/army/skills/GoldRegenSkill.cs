@@ -21,8 +21,9 @@ public class GoldRegenSkill : Effector
     public override void OnSetupDone()
     {
         base.OnSetupDone();
-        if (usedBuff is { } buff && skillLevel < buff.buffData.Length)
-            effects = buff.buffData[skillLevel].effect ?? [];
+        // A level past the buff's last one takes the last, as the receiver does.
+        if (usedBuff is { buffData.Length: > 0 } buff)
+            effects = buff.buffData[Math.Clamp(skillLevel, 0, buff.buffData.Length - 1)].effect ?? [];
         cooldownTimer = effects.Select(e => e.cooldown).ToArray();
         isOwnerPrivateGoldMine = Caster is { } owner && owner.FactionEntity is Building && owner.choosedHeroId == PrivateGoldMineId;
         if (isOwnerPrivateGoldMine)
