@@ -258,8 +258,9 @@ public class SpellBook : SkillUI
             Pay(castRequirement);
             hasPurchased = true;
         }
-        Use();
+        // Use mode first: a spell that casts at once leaves it again when the cast is done.
         ToggleUIToUseMode();
+        Use();
     }
 
     public void Use()
