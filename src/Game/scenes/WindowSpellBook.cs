@@ -21,7 +21,37 @@ public static class WindowSpellBook
         }
         hud.spellBookCaster = [slots[0], slots[1]];
         hud.spellBookNukeCaster = slots[2];
+        HudWidgets.Button("SpellMenuToggle", root, x + 3 * (Width + 4f), y, 44, Height, "Spells", new Color(0.3f, 0.3f, 0.4f), () => hud.ShowSkillTree(!hud.isSkillTreeShown))
+            .GetComponentInChildren<Text>()!.fontSize = 13;
+        hud.spellMenuObj = Menu(hud, root, x, y + Height + 6f);
+        hud.spellMenuObj.SetActive(false);
         return slots;
+    }
+
+    /// <summary>The spell list: one entry per spell; a spell not unlocked cannot be chosen.</summary>
+    private static GameObject Menu(GameplayUIManager hud, Transform root, float x, float y)
+    {
+        const int columns = 5;
+        const float w = 110f, h = 34f;
+        var spells = GoogleBackend.Ins?.skillTreeScriptableObject ?? [];
+        int count = Math.Min(spells.Count, 15);
+        int rows = (count + columns - 1) / columns;
+        var panel = HudWidgets.Panel("SpellMenu", root, x, y, columns * (w + 4f) + 4f, rows * (h + 4f) + 4f, BattleHud.PopUpColor);
+        if (hud.spellItems.Count == 0)
+        {
+            hud.Init();
+        }
+        for (int i = 0; i < count && i < hud.spellItems.Count; i++)
+        {
+            var item = hud.spellItems[i];
+            var entry = HudWidgets.Button("Spell" + i, panel.transform, 4 + (i % columns) * (w + 4f), 4 + (rows - 1 - i / columns) * (h + 4f), w, h,
+                spells[i].skillName, SlotColor, () => hud.PurchaseSpell(item));
+            entry.GetComponentInChildren<Text>()!.fontSize = 14;
+            var look = entry.gameObject.AddComponent<SpellMenuEntry>();
+            look.item = item;
+            look.button = entry;
+        }
+        return panel.gameObject;
     }
 
     private static SpellBook Slot(Transform root, string name, float x, float y, bool nuke)

@@ -228,6 +228,7 @@ public class SpellBookCastTests
     {
         using var b = new DirectorBattle();
         var hud = b.Director!.gameplayUIManager!;
+        b.Director.spellAvailableCount = 2;
         var first = Slot(b, 0);
         var second = Slot(b, 1);
         foreach (var item in hud.spellItems)
@@ -251,5 +252,24 @@ public class SpellBookCastTests
         Assert.Equal("Locked", first.priceTxt[0]!.text);
         Assert.False(first.btn!.interactable);
         Assert.False(items[3].isUsed);
+    }
+
+    [Fact]
+    public void With_one_allowed_spell_the_second_slot_stays_empty_and_a_new_choice_replaces_the_first()
+    {
+        using var b = new DirectorBattle();
+        var hud = b.Director!.gameplayUIManager!;
+        Assert.Equal(1, b.Director.spellAvailableCount);
+        var first = Slot(b, 0);
+        var second = Slot(b, 1);
+        foreach (var item in hud.spellItems)
+        {
+            hud.UnUseSpell(item, true);
+        }
+        hud.PurchaseSpell(hud.spellItems[3]);
+        hud.PurchaseSpell(hud.spellItems[4]);
+        Assert.Equal(4, first.skillTreeId);
+        Assert.Equal(-1, second.skillTreeId);
+        Assert.Equal("Locked", second.priceTxt[0]!.text);
     }
 }

@@ -28,14 +28,16 @@ public partial class GameplayUIManager
             UnUseSpell(item, true);
             return false;
         }
-        if (spellSlots.Length == 0)
+        // Only the slots the player may fill take a spell.
+        int usable = Math.Min(spellSlots.Length, Math.Max(InGameUtility.Ins?.spellAvailableCount ?? spellSlots.Length, 1));
+        if (usable == 0)
         {
             return false;
         }
-        int slot = Array.IndexOf(spellSlots, -1);
+        int slot = Array.IndexOf(spellSlots, -1, 0, usable);
         if (slot < 0)
         {
-            slot = spellSlots.Length - 1;
+            slot = usable - 1;
         }
         if (spellSlots[slot] >= 0 && spellItems.FirstOrDefault(i => i.id == spellSlots[slot]) is { } replaced)
         {
