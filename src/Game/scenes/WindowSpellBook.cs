@@ -81,7 +81,7 @@ public static class WindowSpellBook
         fill.raycastTarget = false;
         fill.gameObject.SetActive(false);
         slot.cooldownEffectImg = fill;
-        slot.cooldownTxt = HudWidgets.TextBox("CooldownText", back.transform, 0, 0, Width, Height, "", 24, Color.white, TextAnchor.MiddleCenter);
+        slot.cooldownTxt = HudWidgets.TextBox("CooldownText", back.transform, Width - 40, Height - 22, 38, 20, "", 16, Color.white, TextAnchor.MiddleRight);
         slot.cooldownTxt.gameObject.SetActive(false);
         var silenced = HudWidgets.Panel("Silenced", back.transform, 0, 0, Width, Height, new Color(0.1f, 0.1f, 0.12f, 0.7f));
         silenced.raycastTarget = false;
