@@ -61,6 +61,7 @@ Console.WriteLine($"backend   {endpoints.BackendUri}");
 Console.WriteLine($"database  {endpoints.DatabaseUri}");
 Console.WriteLine($"sheets    tcp://{endpoints.SheetsAddress}");
 Console.WriteLine($"content   {endpoints.ContentUri}");
+using var serverClient = ServerClientRunner.Start(hosts, line => Console.Error.WriteLine(line));
 Console.WriteLine($"Fivefold.Server: ready, data in {dataDirectory}");
 
 var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -76,6 +77,7 @@ using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, RequestStop
 await stop.Task;
 
 Console.WriteLine("Fivefold.Server: stopping");
+serverClient.Dispose();
 var closing = hosts.DisposeAsync().AsTask();
 if (await Task.WhenAny(closing, Task.Delay(TimeSpan.FromSeconds(4))) != closing)
 {

@@ -66,8 +66,13 @@ public class EditorBattleTests
         }
         string[] battle = ["--scene", "Gameplay", "--all-ai", "--until-end", "--seed", "2", "--map", "0", "--mode", "1v1", "--waves", "3", "--wave-seconds", "8"];
         var headless = GameProcess.Run([.. battle, "--headless", "--data-dir", GameProcess.NewDataDirectory()], timeoutSeconds: 240);
-        var window = GameProcess.Run([.. battle, "--data-dir", GameProcess.NewDataDirectory()],
+        GameProcess.Result RunWindow() => GameProcess.Run([.. battle, "--data-dir", GameProcess.NewDataDirectory()],
             new Dictionary<string, string?> { ["DISPLAY"] = screen.Display }, timeoutSeconds: 240);
+        var window = RunWindow();
+        if (GameProcess.DisplayRefused(window))
+        {
+            window = RunWindow();
+        }
         Assert.True(headless.ExitCode == 0, headless.Output + headless.Errors);
         Assert.True(window.ExitCode == 0, window.Output + window.Errors);
         var expected = Outcome(headless.Output);

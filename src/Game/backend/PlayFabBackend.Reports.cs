@@ -26,9 +26,9 @@ public sealed partial class PlayFabBackend
             }
             database.PlayerReported(problematicPlayerId, count =>
             {
-                int n = count + 1;
+                // The backend counted this report when it filed it; the count read includes it.
+                int n = Math.Max(1, count);
                 database.CreateMessageReport(problematicPlayerId, ReportNotice(n, DataManager.Ins?.profile.playFabID ?? playFabID));
-                database.PlayerAddReported(problematicPlayerId, n);
                 SearchPlayer(problematicPlayerId, reported =>
                 {
                     database.CreateMessageReport(DataManager.Ins?.profile.playFabID ?? playFabID, new MessageFriend

@@ -432,6 +432,7 @@ public sealed partial class PlayFabLogin : Behaviour, ILoginProgress, IConnectio
     {
         Log.Info("<color=blue>All Step Done! </color>");
         FirebaseBackend.Ins?.SignInUser(Services?.Backend);
+        FirebaseBackend.Ins?.InvokeLastLogin();
         StopTimeOut();
         OnProgressUpdated(1f);
         var loader = SceneLoader.Ins;

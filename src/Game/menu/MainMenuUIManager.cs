@@ -1,11 +1,13 @@
+using System.Globalization;
 using Fivefold.Engine.UI;
 
 namespace Fivefold;
 
 /// <summary>
-/// The main menu's shell, as far as the sign-in needs it: when the scene starts it loads the
-/// player's profile and shows the top bar from the player record; its log-out forgets the
-/// remembered sign-in, leaves every service and returns to the login scene.
+/// The main menu's shell. When the scene starts it loads the player's profile and shows the
+/// top bar; every panel opens through one of its opening operations, which shows the panel
+/// and pushes how back leaves it; back on the main screen quits the game. Its log-out forgets
+/// the remembered sign-in, leaves every service and returns to the login scene.
 /// </summary>
 public sealed class MainMenuUIManager : Behaviour
 {
@@ -15,9 +17,33 @@ public sealed class MainMenuUIManager : Behaviour
     public Text? levelTxt;
     public Text? goldTxt;
     public Text? gemsTxt;
+    /// <summary>The daily reward's countdown; empty once the reward can be claimed.</summary>
+    public Text? timeTxt;
+
+    public GameObject? mainPanel;
+    public GameObject? PanelShop;
+    public GameObject? PanelSetting;
+    public GameObject? PanelProfile;
+    public GameObject? panelInventory;
+    public GameObject? panelSkillTreeObj;
+    public GameObject? panelAchievement;
+    public GameObject? characterPreview;
+    /// <summary>The profile's strip of the newest unlocked achievements.</summary>
+    public Transform? achievementContainer;
+    public Func<Transform, Text>? achievementItem;
+
+    /// <summary>The chosen match mode (a <c>MatchType</c> value), its number of players and its map: a new party takes them.</summary>
+    public int modeBattle = 2;
+    public int maxPlayer = 2;
+    public int mapPlayer;
 
     /// <summary>True once the profile load has finished.</summary>
     public bool IsProfileLoaded { get; private set; }
+
+    /// <summary>What back does on the main screen; the game quits unless a test replaces it.</summary>
+    public Action QuitAction { get; set; } = Application.Quit;
+
+    public GameObject? PanelShopShow => PanelShop;
 
     protected override void Awake() => Ins = this;
 
@@ -31,14 +57,165 @@ public sealed class MainMenuUIManager : Behaviour
 
     protected override void Start()
     {
+        mapPlayer = 0;
+        modeBattle = 0;
+        maxPlayer = 2;
+        Ins = this;
         ShowTopBarProfil();
         PlayFabBackend.Ins?.GetPlayerProfile(() =>
         {
             IsProfileLoaded = true;
+            Log.Info("Login Data success");
             ShowTopBarProfil();
             ShowVirtualCurrency();
+            // The balances come with the inventory: read it once so the top bar shows them.
+            PlayFabBackend.Ins?.GetInventoryPlayer(_ => ShowVirtualCurrency(), allowCache: false);
+        });
+        ResetBackStack();
+    }
+
+    protected override void Update() => UiFactory.Show(timeTxt, ClaimCountdown(DataManager.Ins?.profile.dateDailyReward, DateTime.UtcNow));
+
+    /// <summary>"Claim In hh:mm:ss" while less than a day has passed since the last claim; empty otherwise or for an unreadable date.</summary>
+    public static string ClaimCountdown(string? lastClaim, DateTime nowUtc)
+    {
+        if (!TimeText.TryRead(lastClaim, out var last))
+        {
+            return "";
+        }
+        var left = last.AddDays(1) - nowUtc;
+        if (left <= TimeSpan.Zero || left > TimeSpan.FromDays(1))
+        {
+            return "";
+        }
+        return "Claim In " + ((int)left.TotalHours).ToString("00", CultureInfo.InvariantCulture) + ":"
+            + left.Minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + left.Seconds.ToString("00", CultureInfo.InvariantCulture);
+    }
+
+    // ---- opening operations ----
+
+    public void ShowShop() => Open(PanelShop, ShowMainMenu);
+
+    /// <summary>The shop opened from the profile: back goes back to the profile.</summary>
+    public void ShowShopProfil() => Open(PanelShop, () =>
+    {
+        PanelShop?.SetActive(false);
+        ProfilMenuItem.Ins?.FirstSetup();
+    });
+
+    public void ShowSetting() => Open(PanelSetting, ShowMainMenu);
+
+    public void ShowInventory() => Open(panelInventory, ShowMainMenu);
+
+    public void ShowSkillTree() => Open(panelSkillTreeObj, ShowMainMenu);
+
+    /// <summary>The hero showcase; back returns to the shop (or, from a hero list, to that list).</summary>
+    public void ShowCharacterPreview(bool preview)
+    {
+        // The showcase's stage is seen through the panel: the shop steps aside until back.
+        bool fromShop = PanelShop is { activeSelf: true };
+        PanelShop?.SetActive(false);
+        Open(characterPreview, () =>
+        {
+            characterPreview?.SetActive(false);
+            if (!preview && fromShop)
+            {
+                // The shop's own way back is still on the stack.
+                PanelShop?.SetActive(true);
+            }
+            else if (!preview)
+            {
+                ShowShop();
+            }
         });
     }
+
+    public void ShowAchievement()
+    {
+        mainPanel?.SetActive(false);
+        Open(panelAchievement, ShowMainMenu);
+    }
+
+    /// <summary>The profile strip: the five newest unlocked achievements, newest first; ids no definition knows are skipped.</summary>
+    public void PopulateAchievementItem(IReadOnlyList<AchievementData> items, IReadOnlyList<string> unlockedIDs)
+    {
+        Log.Info("Populate Achievement");
+        if (achievementContainer is null || achievementItem is null)
+        {
+            return;
+        }
+        foreach (var child in achievementContainer.Cast<Transform>().ToList())
+        {
+            GameObject.Destroy(child.gameObject);
+        }
+        int shown = 0;
+        for (int i = unlockedIDs.Count - 1; i >= 0 && shown < 5; i--)
+        {
+            if (items.FirstOrDefault(d => d.id == unlockedIDs[i]) is { } definition)
+            {
+                achievementItem(achievementContainer).text = definition.achievementName;
+                shown++;
+            }
+        }
+    }
+
+    public void ShowProfile()
+    {
+        PanelShop?.SetActive(false);
+        mainPanel?.SetActive(false);
+        Open(PanelProfile, () =>
+        {
+            if (ProfilMenuItem.Ins is { } profile && !profile.OnFirstTab)
+            {
+                profile.FirstSetup();
+            }
+            else
+            {
+                ShowMainMenu();
+            }
+        });
+    }
+
+    private void Open(GameObject? panel, Action back)
+    {
+        // A panel set up again while open (after a reset, say) keeps its one way back.
+        if (panel is { activeSelf: true })
+        {
+            return;
+        }
+        panel?.SetActive(true);
+        BackEventManager.Ins?.AddBackFunction(back);
+        PlayButtonSound();
+    }
+
+    /// <summary>Back to the main screen: every panel hidden, settings saved if they were open, back quits.</summary>
+    public void ShowMainMenu()
+    {
+        if (PanelSetting is { activeSelf: true })
+        {
+            SettingMenuItem.Setting.Save();
+        }
+        foreach (var panel in new[] { characterPreview, PanelProfile, PanelSetting, PanelShop, panelInventory, panelSkillTreeObj, panelAchievement })
+        {
+            panel?.SetActive(false);
+        }
+        mainPanel?.SetActive(true);
+        PlayButtonSound();
+        ResetBackStack();
+    }
+
+    private void ResetBackStack()
+    {
+        if (BackEventManager.Ins is { } back)
+        {
+            back.ClearAllBackEvent();
+            back.AddBackFunction(() => QuitAction());
+        }
+    }
+
+    public void PlayButtonSound() => AudioManager.Ins?.PlayDefaultUIButton();
+
+    // ---- top bar ----
 
     public void ShowTopBarProfil()
     {
@@ -49,7 +226,7 @@ public sealed class MainMenuUIManager : Behaviour
         string name = data.profile.displayName.Length > 0 ? data.profile.displayName : PlayerPrefs.GetString("Username", "");
         UiFactory.Show(displayNameTxt, name);
         // Levels start at 1: 0 means the profile has not arrived yet.
-        UiFactory.Show(levelTxt, data.profile.level > 0 ? "Lv. " + data.profile.level.ToString(System.Globalization.CultureInfo.InvariantCulture) : "");
+        UiFactory.Show(levelTxt, data.profile.level > 0 ? "Lv. " + MenuWidgets.Number(data.profile.level) : "");
     }
 
     public void ShowVirtualCurrency()
@@ -58,8 +235,8 @@ public sealed class MainMenuUIManager : Behaviour
         {
             return;
         }
-        UiFactory.Show(goldTxt, data.profile.gold.ToString(System.Globalization.CultureInfo.InvariantCulture) + " gold");
-        UiFactory.Show(gemsTxt, data.profile.gems.ToString(System.Globalization.CultureInfo.InvariantCulture) + " gems");
+        UiFactory.Show(goldTxt, MenuWidgets.Number(data.profile.gold) + " gold");
+        UiFactory.Show(gemsTxt, MenuWidgets.Number(data.profile.gems) + " gems");
     }
 
     public void LogOut()

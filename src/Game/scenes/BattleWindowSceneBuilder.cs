@@ -139,6 +139,12 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         backKey.bubble = ui.Bubble;
         backKey.selection = battle.SelectionMgr?.selected;
         backKey.taskPanel = ui.TaskPanel;
+        var outside = hudObject.AddComponent<TapOutsideCloses>();
+        // The level card stands beside the upgrade panel and belongs to it.
+        outside.Add(ui.HeroUpgradePanel, () => hud.isUpgradeHeroShown, () => hud.ShowUpgradeHero(false),
+            [ui.UpgradesButton.gameObject, .. hud.upgradeLvlCard is { } levelCard ? [levelCard.gameObject] : Array.Empty<GameObject>()]);
+        outside.Add(ui.Bubble.gameObject, () => ui.Bubble.isShown, hud.CloseGoldMineBubble, ui.GoldMineButton.gameObject);
+        outside.Add(hud.leavePanelObj!, () => hud.isLeaveShown, () => hud.ShowLeave(false), ui.LeaveButton.gameObject);
         var fit = ui.Canvas.gameObject.GetComponent<WindowCanvasFit>()!;
         fit.minimapArea = ui.MinimapArea;
         fit.minimapCamera = BuildMinimap(ui.MinimapRect);

@@ -4,8 +4,9 @@ using Fivefold.Engine.UI;
 namespace Fivefold;
 
 /// <summary>
-/// The main-menu scene the connection chain ends in: the signed-in player's name and level,
-/// the balances, an offline battle against computer players, and the log-out.
+/// The main-menu scene the connection chain ends in: the top bar with the player's name, level
+/// and balances; the main screen with the offline battle against computer players, the shop,
+/// the inventory, the profile, the settings and the log-out; and the panels those open.
 /// </summary>
 public sealed class MainMenuSceneBuilder : SceneBuilder
 {
@@ -17,27 +18,70 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
         {
             new GameObject("EventSystem").AddComponent<EventSystem>();
         }
+        if (BackEventManager.Ins is null)
+        {
+            new GameObject(nameof(BackEventManager)).AddComponent<BackEventManager>();
+        }
         var canvas = UiFactory.Canvas("MainMenuCanvas", 10);
         var t = canvas.transform;
         var backdrop = UiFactory.Rect("Backdrop", t, Vector2.Zero, Vector2.One);
         UiFactory.Image(backdrop, new Color(0.07f, 0.09f, 0.14f, 1f), raycastTarget: false);
 
+        var manager = canvas.gameObject.AddComponent<MainMenuUIManager>();
+        var main = UiFactory.Rect("MainPanel", t, Vector2.Zero, Vector2.One);
+        manager.mainPanel = main.gameObject;
+        var title = UiFactory.Label("GameTitle", main.transform, "FIVEFOLD", 56, TextAnchor.MiddleCenter, new Vector2(0, 0.62f), new Vector2(1, 0.82f));
+        title.color = UiFactory.Accent;
+        var (battle, battleLabel) = UiFactory.Button("OfflineBattle", main.transform, new Vector2(360, 72), new Vector2(0, 60), "Offline battle");
+        battleLabel.fontSize = 28;
+        battle.onClick.AddListener(() => EditorMatch.Begin(StartSceneBuilder.BattleOptions, Console.Out));
+
+        var shop = MainMenuPanels.Shop(t, manager);
+        var inventory = MainMenuPanels.Inventory(t, manager);
+        var profile = MainMenuPanels.Profile(t, manager);
+        var settings = MainMenuPanels.Settings(t, manager);
+        var skills = MainMenuPanels.SkillTree(t, manager);
+        var achievements = MainMenuPanels.Achievements(t, manager);
+        MainMenuPanels.Showcase(t, manager, backdrop.gameObject);
+        (string Name, string Text, Action Open)[] menu =
+        [
+            ("Shop", "Shop", shop.FirstSetup),
+            ("Inventory", "Inventory", () =>
+            {
+                manager.ShowInventory();
+                inventory.ShowInventory();
+            }),
+            ("Profile", "Profile", profile.FirstSetup),
+            ("SkillTree", "Skill tree", skills.FirstSetup),
+            ("Achievements", "Achievements", achievements.Setup),
+            ("Settings", "Settings", settings.FirstSetup),
+        ];
+        for (int i = 0; i < menu.Length; i++)
+        {
+            var (button, _) = UiFactory.Button(menu[i].Name, main.transform, new Vector2(180, 60), new Vector2(-500 + i * 200, -50), menu[i].Text);
+            button.onClick.AddListener(menu[i].Open);
+        }
+        var (logOut, _) = UiFactory.Button("LogOut", main.transform, new Vector2(220, 56), new Vector2(0, -150), "Log out");
+        logOut.onClick.AddListener(manager.LogOut);
+        manager.timeTxt = UiFactory.Label("DailyReward", main.transform, "", 20, TextAnchor.MiddleLeft, new Vector2(0.02f, 0.02f), new Vector2(0.5f, 0.1f));
+
+        // The top bar stays over every panel.
         var topBar = UiFactory.Rect("TopBar", t, new Vector2(0, 0.88f), Vector2.One);
         UiFactory.Image(topBar, UiFactory.Panel, raycastTarget: false);
-        var manager = canvas.gameObject.AddComponent<MainMenuUIManager>();
         manager.displayNameTxt = UiFactory.Label("DisplayName", topBar.transform, "", 28, TextAnchor.MiddleLeft, new Vector2(0.02f, 0), new Vector2(0.45f, 1));
         manager.levelTxt = UiFactory.Label("Level", topBar.transform, "", 24, TextAnchor.MiddleLeft, new Vector2(0.45f, 0), new Vector2(0.6f, 1));
         manager.goldTxt = UiFactory.Label("Gold", topBar.transform, "", 24, TextAnchor.MiddleRight, new Vector2(0.6f, 0), new Vector2(0.78f, 1));
         manager.gemsTxt = UiFactory.Label("Gems", topBar.transform, "", 24, TextAnchor.MiddleRight, new Vector2(0.78f, 0), new Vector2(0.97f, 1));
         manager.goldTxt.color = UiFactory.Accent;
+        // The shop's pop-up and cover stand over the top bar as well.
+        shop.popUpObj?.transform.SetParent(t, false);
+        shop.loadPageObj?.transform.SetParent(t, false);
 
-        var title = UiFactory.Label("GameTitle", t, "FIVEFOLD", 56, TextAnchor.MiddleCenter, new Vector2(0, 0.6f), new Vector2(1, 0.8f));
-        title.color = UiFactory.Accent;
-        var (battle, battleLabel) = UiFactory.Button("OfflineBattle", t, new Vector2(360, 72), new Vector2(0, -20), "Offline battle");
-        battleLabel.fontSize = 28;
-        battle.onClick.AddListener(() => EditorMatch.Begin(StartSceneBuilder.BattleOptions, Console.Out));
-        var (logOut, _) = UiFactory.Button("LogOut", t, new Vector2(220, 56), new Vector2(0, -140), "Log out");
-        logOut.onClick.AddListener(manager.LogOut);
+        // The menu owns the social services' watchers; they end with it.
+        var social = new GameObject("SocialServices");
+        social.AddComponent<FirebasePlayerPublicInfoMgr>();
+        social.AddComponent<ClanManager>();
+        social.AddComponent<FriendManager>();
 
         // A content scene opens the loader's gate once it is set up.
         new GameObject(nameof(SceneLoadOptimizer)).AddComponent<SceneLoadOptimizer>();

@@ -3,16 +3,19 @@ using Fivefold.Services.Client.Database;
 
 namespace Fivefold;
 
-/// <summary>The game's realtime-database client, as far as the battle uses it; absent when the battle runs on its own.</summary>
-public sealed class FirebaseBackend
+/// <summary>
+/// The game's one client of the realtime database and its file storage; without a connection
+/// (a battle run on its own) every operation does nothing, or reports to its callbacks at once.
+/// </summary>
+public sealed partial class FirebaseBackend
 {
-    public static FirebaseBackend? Ins { get; set; }
-
     private readonly DatabaseClient? client;
 
-    public FirebaseBackend(DatabaseClient? client) => this.client = client;
-
-    public bool IsReady => client is not null;
+    public FirebaseBackend(DatabaseClient? client)
+    {
+        this.client = client;
+        SetUp();
+    }
 
     /// <summary>Histories written through this client, newest last (also kept offline).</summary>
     public List<(string playfabId, string json)> savedMatchHistories = new();
@@ -33,8 +36,8 @@ public sealed class FirebaseBackend
             Log.Error("[FirebaseBackend] match history not saved: unusable player id");
             return;
         }
-        client.Reference("PlayerPublicInfo").Child(playfabId).Child("MatchHistory").Push()
-            .SetValue(json, () => onFinish?.Invoke(), error => Log.Error("[FirebaseBackend] match history not saved: " + error));
+        client.Reference(PLAYER_PUBLIC_INFO).Child(playfabId).Child(MATCH_HISTORY_DB).Push()
+            .SetRawJsonValue(json, () => onFinish?.Invoke(), error => Log.Error("[FirebaseBackend] match history not saved: " + error));
     }
 
     /// <summary>A player's stored match records, in the order they were saved; nothing on a failed read.</summary>
@@ -44,14 +47,14 @@ public sealed class FirebaseBackend
         {
             return;
         }
-        client.Reference("PlayerPublicInfo").Child(playfabId).Child("MatchHistory").GetValue(snapshot =>
+        client.Reference(PLAYER_PUBLIC_INFO).Child(playfabId).Child(MATCH_HISTORY_DB).GetValue(snapshot =>
         {
             var list = new List<MatchHistoryData>();
             foreach (var child in snapshot.Children)
             {
                 try
                 {
-                    if (child.Value is string json && EngineJson.FromJson<MatchHistoryData>(json) is { } record)
+                    if (child.GetRawJsonValue() is { } json && EngineJson.FromJson<MatchHistoryData>(json) is { } record)
                     {
                         list.Add(record);
                     }
@@ -85,6 +88,7 @@ public sealed class FirebaseBackend
 
     public void OnGameplayMode()
     {
+        DropMenuListeners();
     }
 
     /// <summary>A friend notice, one per sender: a newer one from the same sender replaces it.</summary>

@@ -161,6 +161,7 @@ public sealed partial class BackendHost
         }
         Store.Execute("INSERT INTO user_data(player_id, read_only, data_key, value, public, updated) VALUES " +
             string.Join(", ", data.Select((_, i) => $"($p0, 0, $p{3 * i + 2}, $p{3 * i + 3}, $p{3 * i + 4}, $p1)")), dataArgs.ToArray());
+        GrantStartingBalances(playerId);
     }
 
     /// <summary>The game's list wrapper: {"Items":[…]}.</summary>

@@ -123,10 +123,15 @@ public sealed partial class BackendHost
     }
 
     /// <summary>A gift key names its kind: "MVP", an achievement id, or anything else for the daily gift.</summary>
-    private JsonObject ClaimGift(string player, string key) =>
-        key == MvpKey ? ClaimMvp(player)
-        : Rules.Achievements.Any(a => a.Id == key) ? ClaimAchievement(player, key)
-        : ClaimDaily(player);
+    /// <summary>Pays the gift once and, in the same operation, marks the player's gift record claimed.</summary>
+    private JsonObject ClaimGift(string player, string key)
+    {
+        var paid = key == MvpKey ? ClaimMvp(player)
+            : Rules.Achievements.Any(a => a.Id == key) ? ClaimAchievement(player, key)
+            : ClaimDaily(player);
+        PlayerNodes?.MarkGiftClaimed(player, key);
+        return paid;
+    }
 
     private JsonObject ClaimAllGifts(string player, List<string> keys)
     {

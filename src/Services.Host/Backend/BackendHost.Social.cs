@@ -88,6 +88,8 @@ public sealed partial class BackendHost
                 throw BackendFault.Invalid("reporteeId", "players cannot report themselves");
             Store.Execute("INSERT INTO reports(reporter, reportee, comment, at) VALUES($p0, $p1, $p2, $p3)",
                 c.PlayerId, reportee, r.OptionalText("comment", 1000) ?? "", Stamp(Now));
+            // The counter players see is the server's to raise: no client writes it.
+            PlayerNodes?.AddReport(reportee);
             return null;
         });
 

@@ -72,7 +72,7 @@ public sealed record BackendSettings
     public TimeSpan DatabaseTokenLifetime { get; init; } = TimeSpan.FromMinutes(10);
 
     /// <summary>Ids of the dedicated server's identities start with this; players never get one.</summary>
-    public string ServerIdPrefix { get; init; } = "SRV";
+    public string ServerIdPrefix { get; init; } = Fivefold.Services.Client.Backend.ServerIdentityPrefix.Value;
 
     /// <summary>Statistics change only in host functions unless a title turns this on.</summary>
     public bool AllowClientStatisticWrites { get; init; }

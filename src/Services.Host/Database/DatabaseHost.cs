@@ -9,7 +9,7 @@ namespace Fivefold.Services.Host.Database;
 /// tokens, the rules table, and fan-out of changes to listeners. All state changes happen
 /// under one lock, so every listener sees the writes in the order they were stored.
 /// </summary>
-public sealed class DatabaseHost : IDisposable
+public sealed partial class DatabaseHost : IDisposable
 {
     private readonly DatabaseHostOptions options;
     private readonly IIdentityTokenVerifier verifier;

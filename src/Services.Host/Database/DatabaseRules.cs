@@ -42,7 +42,7 @@ public sealed class DatabaseRules
             Row("PlayerInfo/$id/Message/System/$key", ctx => OwnerChangesOnly(ctx, "read"), "system notices: server; the player marks read or removes"),
             Row("PlayerInfo/$id/Message/Report/$key", ctx => OwnerChangesOnly(ctx, "read"), "report notices: server; the player marks read or removes"),
             Row("PlayerInfo/$id/Message/Gift/$key", ctx => OwnerChangesOnly(ctx, "read", "deleted"), "gifts: server; the player marks read or deleted, or removes"),
-            Row("PlayerInfo/$id/Message/Inbox/$convKey", InboxMark, "read marks: the two participants stamp, the player removes"),
+            Row("PlayerInfo/$id/Message/Inbox/$convKey", InboxMark, "read marks: the two participants stamp and remove"),
             Row("Message/$kind", Nobody, "a whole message folder: administrators only"),
             new("Message/Inbox/$convKey", ctx => Participant(ctx["convKey"], ctx.UserId),
                 ctx => Participant(ctx["convKey"], ctx.UserId) && IsBranchOrNull(ctx.New), "a conversation: its two participants", restrictsRead: true),
@@ -122,7 +122,8 @@ public sealed class DatabaseRules
     {
         if (!ctx.IsSignedIn) return false;
         string owner = ctx["id"], key = ctx["convKey"], user = ctx.UserId!;
-        if (ctx.New is null) return owner == user;
+        // Either participant may take the conversation out of both indexes: deleting it ends it for both.
+        if (ctx.New is null) return owner == user || key == owner + user || key == user + owner;
         if (!IsText(ctx.New)) return false;
         return owner == user ? Participant(key, user) : key == owner + user || key == user + owner;
     }
@@ -169,8 +170,8 @@ public sealed class DatabaseRules
             var member = owner == GlobalChannel ? partner : owner;
             return member == user && (value is null || value == GlobalChannel);
         }
-        // A pair's entry may never point at the global history.
-        return (owner == user || partner == user) && value != GlobalChannel;
+        // A pair's entry points at the pair's own history and nowhere else.
+        return (owner == user || partner == user) && (value is null || value == Client.Database.ChatPairKey.Of(owner, partner));
     }
 
     private static bool ClanWrite(RuleContext ctx)

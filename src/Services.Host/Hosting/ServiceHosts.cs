@@ -105,6 +105,8 @@ public sealed class ServiceHosts : IAsyncDisposable
             IdentityProviderKey = Keys.IdentityProviderKey,
         }, log: log);
         stops.Add(() => { Backend.Dispose(); return ValueTask.CompletedTask; });
+        Backend.SeedCatalog(Path.Combine(shipped, "backend", "ShopCatalog.json"));
+        Backend.StartingBalances = BackendHost.GameStartingBalances;
         Database = new DatabaseHost(new DatabaseHostOptions
         {
             DatabaseFile = dataFolder is null ? null : Store(DatabaseStoreFile),
@@ -113,6 +115,7 @@ public sealed class ServiceHosts : IAsyncDisposable
         stops.Add(() => { Database.Dispose(); return ValueTask.CompletedTask; });
         // The clan functions take roles from the guild records the database holds.
         Backend.Guilds = new DatabaseGuildDirectory(Database);
+        Backend.PlayerNodes = new DatabasePlayerNodes(Database);
         var tokens = new BackendRelayTokenVerifier(Backend.RelayTokens, settings.RelayAppId);
         var relayOptions = new RelayHostOptions { TokenVerifier = tokens, AppId = settings.RelayAppId, Log = log, IsServerUser = Backend.IsServerIdentity };
         Relay = new RelayHost(relayRules?.Invoke(relayOptions) ?? relayOptions);

@@ -114,19 +114,17 @@ public class LobbySeatTests
         Assert.False(NetworkFactionManager_Photon.allPlayersReady);
     }
 
-    [Fact]
-    public void A_dedicated_server_is_known_by_its_authenticated_identity_not_its_name()
+    [Theory]
+    [InlineData("SRV0A1B2C3D4E5F6071", true)]
+    [InlineData("SRV", true)]
+    [InlineData("0123456789ABCDEF", false)]
+    [InlineData("xSRV0A1B", false)]
+    [InlineData("srv0a1b", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void A_dedicated_server_is_known_by_its_authenticated_identity_not_its_name(string? userId, bool server)
     {
-        ServerIdentity.ServerUserIds.Add("server_1");
-        try
-        {
-            Assert.True(ServerIdentity.IsServer("server_1"));
-            Assert.False(ServerIdentity.IsServer("server_2"));
-            Assert.False(ServerIdentity.IsServer("player"));
-        }
-        finally
-        {
-            ServerIdentity.ServerUserIds.Remove("server_1");
-        }
+        Assert.Equal(server, ServerIdentity.IsServer(userId));
+        Assert.Equal(server, ServerIdentity.IsServer(userId));
     }
 }

@@ -259,4 +259,33 @@ public class BattleFeelTests
         // A tutorial's difficulty is no choice: the row falls back to the easiest.
         Assert.Equal(AIDifficulty.Easy, DifficultyChoice.Build(canvas.transform, Vector2.Zero, AIDifficulty.TutorialA).Selected);
     }
+
+    [Fact]
+    public void A_press_outside_a_pop_up_closes_it_and_its_own_button_toggles_it()
+    {
+        using var b = new HudBattle();
+        // Above the pop-ups, below the top bar, clear of every widget.
+        var field = new Vector2(620f, 620f);
+        b.Tap(b.Ui.UpgradesButton);
+        Assert.True(b.Hud.isUpgradeHeroShown);
+        // Inside the panel (its title) it stays; on the field it closes.
+        b.Tap(HudWidgets.Centre(b.Ui.HeroUpgradePanel.transform.Find("Title")!));
+        Assert.True(b.Hud.isUpgradeHeroShown);
+        b.Tap(field);
+        Assert.False(b.Hud.isUpgradeHeroShown);
+        b.Tap(b.Ui.UpgradesButton);
+        b.Tap(b.Ui.UpgradesButton);
+        Assert.False(b.Hud.isUpgradeHeroShown);
+
+        b.Tap(b.Ui.GoldMineButton);
+        Assert.True(b.Ui.Bubble.isShown);
+        b.Tap(field);
+        Assert.False(b.Ui.Bubble.isShown);
+
+        b.Tap(b.Ui.LeaveButton);
+        Assert.True(b.Hud.isLeaveShown);
+        b.Tap(field);
+        Assert.False(b.Hud.isLeaveShown);
+        Assert.Equal(GameState.running, GameManager.GameState);
+    }
 }

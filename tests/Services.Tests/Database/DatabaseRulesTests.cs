@@ -130,7 +130,9 @@ public sealed class DatabaseRulesTests : IDisposable
         { "a", "PlayerInfo/a/Message/Gift/g1/deleted", "true", true },
         { "b", "PlayerInfo/a/Message/Inbox/ab", "\"t2\"", true },
         { "c", "PlayerInfo/a/Message/Inbox/ab", "\"t2\"", false },
-        { "b", "PlayerInfo/a/Message/Inbox/ab", "null", false },
+        // Deleting a conversation takes it out of both indexes; only its two participants may.
+        { "b", "PlayerInfo/a/Message/Inbox/ab", "null", true },
+        { "c", "PlayerInfo/a/Message/Inbox/ab", "null", false },
         { "a", "PlayerInfo/a/Message/Inbox/ab", "null", true },
         { "a", "PlayerInfo/a/Message/Inbox/xy", "\"t\"", false },
         // Conversations.
@@ -187,6 +189,10 @@ public sealed class DatabaseRulesTests : IDisposable
         { "a", "ChatChannel/b/a", "\"ab\"", true },
         { "a", "ChatChannel/b/a", "\"Global\"", false },
         { "c", "ChatChannel/a/b", "\"x\"", false },
+        // An index entry names the pair's derived key alone: nobody points his index at another pair's history.
+        { "a", "ChatChannel/a/c", "\"bc\"", false },
+        { "a", "ChatChannel/a/c", "\"ac\"", true },
+        { "c", "ChatChannel/a/c", "\"ac\"", true },
         { "a", "ChatChannel/Global/a", "\"Global\"", true },
         { "a", "ChatChannel/Global/b", "null", false },
         { "a", "ChatChannel/Global", "null", false },

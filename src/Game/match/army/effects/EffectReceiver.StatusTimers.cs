@@ -81,13 +81,20 @@ public partial class EffectReceiver
         {
             invinsibleDurationLeft -= dt;
             if (invinsibleDurationLeft <= 0f)
+            {
+                // A run-out timer ends the state too, or the unit would stay hidden for good.
+                isInvinsible = false;
                 OnInvisibleChanged(false);
+            }
         }
         if (revealedDurationLeft > 0f)
         {
             revealedDurationLeft -= dt;
             if (revealedDurationLeft <= 0f)
+            {
+                isRevealed = false;
                 OnRevealedChanged(false);
+            }
         }
     }
 

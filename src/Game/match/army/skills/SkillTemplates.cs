@@ -10,7 +10,7 @@ namespace Fivefold;
 /// family's component with its scene data (trigger volumes, projectile, flashes) and simple looks.
 /// A template is registered the first time a skill names it.
 /// </summary>
-public static class SkillTemplates
+public static partial class SkillTemplates
 {
     private static readonly Dictionary<string, Func<GameObject>> Builders = new()
     {
@@ -126,12 +126,12 @@ public static class SkillTemplates
     };
 
     /// <summary>The effector names this catalogue builds.</summary>
-    public static IReadOnlyCollection<string> Names => Builders.Keys;
+    public static IReadOnlyCollection<string> Names => [.. Builders.Keys, .. MoreBuilders.Keys];
 
     /// <summary>Registers the template of a name it builds; false for a name it does not know.</summary>
     public static bool Register(string name)
     {
-        if (!Builders.TryGetValue(name, out var build))
+        if (!Builders.TryGetValue(name, out var build) && !MoreBuilders.TryGetValue(name, out build))
             return false;
         TemplateRegistry.Register(name, build);
         return true;

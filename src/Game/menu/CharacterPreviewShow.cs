@@ -1,0 +1,277 @@
+using Fivefold.Engine.Rendering;
+using Fivefold.Engine.UI;
+
+namespace Fivefold;
+
+/// <summary>
+/// The hero showcase: one hero with its name, class, rarity, four stat bars and a model the
+/// player turns by dragging, and the hero's skins to buy with gold or gems or to equip. Skins
+/// are the catalogue's hero items that carry this hero's id.
+/// </summary>
+public sealed class CharacterPreviewShow : Behaviour
+{
+    public const int MaxSkins = 3;
+
+    public static CharacterPreviewShow? Ins { get; private set; }
+
+    public Text? Name;
+    public Text? typeTxt;
+    public Text? rarityTxt;
+    public Slider? strengthSld;
+    public Slider? vitalitySld;
+    public Slider? agilitySld;
+    public Slider? skillSld;
+    public Transform? characterTransform;
+    public Camera? previewCamera;
+    public GameObject? backdrop;
+    public CharacterPreviewSkinItem[] characterPreviewSkinItems = [];
+    public CharacterItemData? data;
+    public int indeksGoogleBackend;
+    public int skinToShowID;
+    public ShopItemData dataShop = new();
+    public GameObject? popUpBuyObj;
+    public Text? charBuyNameTxt;
+    public Text? gemsBuyTxt;
+    public Text? goldBuyTxt;
+    public GameObject? gemsBtn;
+    public GameObject? goldBtn;
+    public ModelSpin? spin;
+
+    /// <summary>Body colours of the model by skin index.</summary>
+    public static readonly Color[] SkinColors = [new(0.75f, 0.72f, 0.65f, 1f), new(0.3f, 0.6f, 0.9f, 1f), new(0.85f, 0.3f, 0.3f, 1f)];
+
+    protected override void Awake() => Ins = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Ins, this))
+        {
+            Ins = null;
+        }
+    }
+
+    protected override void OnEnable() => ShowStage(true);
+
+    protected override void OnDisable() => ShowStage(false);
+
+    /// <summary>The model stands in a 3D stage seen through the panel; the menu's backdrop steps aside meanwhile.</summary>
+    private void ShowStage(bool on)
+    {
+        if (previewCamera is not null)
+        {
+            previewCamera.enabled = on;
+        }
+        backdrop?.SetActive(!on);
+        MainMenuUIManager.Ins?.mainPanel?.SetActive(!on);
+        characterTransform?.gameObject.SetActive(on);
+    }
+
+    public static string ConvertType(int index) => index switch
+    {
+        0 => "Common",
+        1 => "Uncommon",
+        2 => "Rare",
+        3 => "Epic",
+        4 => "Legendary",
+        _ => "",
+    };
+
+    public void SetupShow(CharacterItemData hero, int start)
+    {
+        popUpBuyObj?.SetActive(false);
+        data = hero;
+        indeksGoogleBackend = hero.armyInfoData.heroID;
+        UiFactory.Show(Name, hero.characterName);
+        UiFactory.Show(typeTxt, hero.armyInfoData.race.ToString());
+        UiFactory.Show(rarityTxt, hero.rarity.ToString());
+        var stats = hero.armyInfoData.stats.Length > 0 ? hero.armyInfoData.stats[0] : default;
+        float top = Math.Max(1f, new[] { stats.str, stats.vit, stats.agi, stats.skill }.Max());
+        Bar(strengthSld, stats.str, top);
+        Bar(vitalitySld, stats.vit, top);
+        Bar(agilitySld, stats.agi, top);
+        Bar(skillSld, stats.skill, top);
+        CatalogSetup(() => ShowSkin(start));
+    }
+
+    private static void Bar(Slider? slider, float value, float top)
+    {
+        if (slider is not null)
+        {
+            slider.maxValue = top;
+            slider.value = value;
+        }
+    }
+
+    public void CatalogSetup(Action onFinish)
+    {
+        PlayFabBackend.Ins?.GetShopItem(catalogue =>
+        {
+            foreach (var entry in characterPreviewSkinItems)
+            {
+                entry.gameObject.SetActive(false);
+            }
+            var owned = DataManager.Ins?.profile.idInventory ?? [];
+            int equipped = EquippedSkin();
+            foreach (var record in catalogue.Where(i => i.type == ItemClass.Hero && i.id == indeksGoogleBackend).Take(MaxSkins))
+            {
+                if ((uint)record.extraID < (uint)characterPreviewSkinItems.Length)
+                {
+                    var entry = characterPreviewSkinItems[record.extraID];
+                    entry.Init(record, indeksGoogleBackend, owned.Contains(record.getId), record.extraID == equipped);
+                    entry.gameObject.SetActive(true);
+                }
+            }
+            onFinish();
+        });
+    }
+
+    private int EquippedSkin() =>
+        DataManager.Ins?.gameplayData.usedUnitSkin is { } skins && (uint)indeksGoogleBackend < (uint)skins.Length ? skins[indeksGoogleBackend] : 0;
+
+    /// <summary>Shows the first listed skin from <paramref name="skinId"/> on; the model takes its colours.</summary>
+    public void ShowSkin(int skinId)
+    {
+        int index = Math.Max(0, skinId);
+        while (index < characterPreviewSkinItems.Length && !characterPreviewSkinItems[index].gameObject.activeSelf)
+        {
+            index++;
+        }
+        skinToShowID = index;
+        ClearCharacter();
+        if (characterTransform is null)
+        {
+            return;
+        }
+        var color = SkinColors[Math.Min(index, SkinColors.Length - 1)];
+        Block("Body", new Vector3(0f, 1.1f, 0f), new Vector3(1f, 1.6f, 0.6f), color);
+        Block("Head", new Vector3(0f, 2.25f, 0f), new Vector3(0.6f, 0.6f, 0.6f), new Color(0.9f, 0.78f, 0.62f, 1f));
+        Block("Weapon", new Vector3(0.75f, 1.2f, 0.2f), new Vector3(0.15f, 1.4f, 0.15f), new Color(0.6f, 0.6f, 0.65f, 1f));
+        Block("Shield", new Vector3(-0.65f, 1.2f, -0.1f), new Vector3(0.12f, 0.9f, 0.7f), new Color(color.r * 0.7f, color.g * 0.7f, color.b * 0.7f, 1f));
+        Block("Legs", new Vector3(0f, 0.15f, 0f), new Vector3(0.8f, 0.3f, 0.5f), new Color(0.25f, 0.22f, 0.2f, 1f));
+    }
+
+    private void Block(string name, Vector3 position, Vector3 scale, Color color)
+    {
+        var part = new GameObject(name);
+        part.transform.SetParent(characterTransform!, false);
+        part.transform.localPosition = position;
+        part.transform.localScale = scale;
+        part.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Standard")) { color = color };
+    }
+
+    public void ClearCharacter()
+    {
+        if (characterTransform is null)
+        {
+            return;
+        }
+        foreach (var child in characterTransform.Cast<Transform>().ToList())
+        {
+            GameObject.Destroy(child.gameObject);
+        }
+    }
+
+    public void OnClickBuy(CharacterPreviewSkinItem entry)
+    {
+        dataShop = entry.shopItemData;
+        Log.Info("Click:" + dataShop.getId);
+        SetupShowPopUpBuy();
+    }
+
+    public void OnClickEquip(CharacterPreviewSkinItem entry)
+    {
+        dataShop = entry.shopItemData;
+        Log.Info("Click:" + dataShop.getId);
+        Equip();
+    }
+
+    public void SetupShowPopUpBuy()
+    {
+        UiFactory.Show(charBuyNameTxt, dataShop.displayName + " " + ConvertType(dataShop.extraID));
+        UiFactory.Show(gemsBuyTxt, MenuWidgets.Number(dataShop.gmPrice) + " gems");
+        UiFactory.Show(goldBuyTxt, MenuWidgets.Number(dataShop.goPrice) + " gold");
+        gemsBtn?.SetActive(dataShop.gmPrice > 0);
+        goldBtn?.SetActive(dataShop.goPrice > 0);
+        popUpBuyObj?.SetActive(true);
+    }
+
+    /// <summary>1 pays in gold, 0 in gems.</summary>
+    public void BuyProcess(int type)
+    {
+        if (DataManager.Ins?.profile is not { } profile || PlayFabBackend.Ins is not { } backend || data is null)
+        {
+            return;
+        }
+        bool gold = type == 1;
+        if (gold ? profile.gold < dataShop.goPrice : profile.gems < dataShop.gmPrice)
+        {
+            LoadingRenderer.Ins?.ShowNotificationWindow("Not Enough Money");
+            return;
+        }
+        var item = dataShop;
+        var hero = data;
+        backend.BuyItemChar(item, gold ? nameof(CurrencyType.GO) : nameof(CurrencyType.GM), result =>
+        {
+            if (result is null)
+            {
+                return;
+            }
+            profile.idInventory.Add(item.getId);
+            backend.inventoryPlayer.Add(new ItemData
+            {
+                id = item.id,
+                extraID = item.extraID,
+                displayName = item.displayName,
+                getId = item.getId,
+                type = item.type,
+                customData = item.customData,
+                count = 0,
+                playfabInstanceId = result.FirstOrDefault()?.ItemInstanceId ?? "",
+            });
+            if (gold)
+            {
+                profile.gold -= item.goPrice;
+            }
+            else
+            {
+                profile.gems -= item.gmPrice;
+            }
+            MainMenuUIManager.Ins?.ShowVirtualCurrency();
+            popUpBuyObj?.SetActive(false);
+            SetupShow(hero, item.extraID);
+            if (item.extraID == 0)
+            {
+                Equip();
+            }
+        });
+    }
+
+    /// <summary>Equips a skin; only when the hero itself is owned.</summary>
+    public void Equip()
+    {
+        var item = dataShop;
+        var hero = data;
+        PlayFabBackend.Ins?.GetInventoryPlayer(inventory =>
+        {
+            if (!inventory.Any(i => i.type == ItemClass.Hero && i.id == item.id && i.extraID == 0))
+            {
+                LoadingRenderer.Ins?.ShowNotificationWindow("Buy common first");
+                return;
+            }
+            var skins = DataManager.Ins?.gameplayData.usedUnitSkin;
+            if (skins is null || (uint)item.id >= (uint)skins.Length || hero is null)
+            {
+                return;
+            }
+            skins[item.id] = item.extraID;
+            ShopMenuItem.StoreSkins(() =>
+            {
+                Log.Info("Success Equip Hero Skin: " + item.extraID);
+                popUpBuyObj?.SetActive(false);
+                SetupShow(hero, item.extraID);
+            });
+        }, allowCache: true);
+    }
+
+    public void ClosePopUp() => popUpBuyObj?.SetActive(false);
+}

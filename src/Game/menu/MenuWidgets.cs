@@ -1,0 +1,105 @@
+using Fivefold.Engine.Rendering;
+using Fivefold.Engine.UI;
+
+namespace Fivefold;
+
+/// <summary>The main menu's building blocks on top of <see cref="UiFactory"/>: full panels, switches, sliders, tab bars and scrolling grids.</summary>
+public static class MenuWidgets
+{
+    public static readonly Color RowColor = new(0.17f, 0.2f, 0.28f, 1f);
+    public static readonly Color OffColor = new(0.3f, 0.32f, 0.38f, 1f);
+    public static readonly Color Owned = new(0.35f, 0.75f, 0.4f, 1f);
+
+    /// <summary>A panel over the whole menu below the top bar, with its title; hidden until opened.</summary>
+    public static RectTransform Panel(string name, Transform parent, string title)
+    {
+        var panel = UiFactory.Rect(name, parent, Vector2.Zero, new Vector2(1, 0.88f));
+        UiFactory.Image(panel, UiFactory.PopUpPanel);
+        var heading = UiFactory.Label("Title", panel.transform, title, 34, TextAnchor.MiddleLeft, new Vector2(0.02f, 0.88f), new Vector2(0.6f, 1));
+        heading.color = UiFactory.Accent;
+        panel.gameObject.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>A button whose label changes colour with its state: a switch, or with a group a tab or choice.</summary>
+    public static Toggle Switch(string name, Transform parent, Vector2 size, Vector2 offset, string text, ToggleGroup? group = null)
+    {
+        var rect = UiFactory.Box(name, parent, size, offset);
+        var image = UiFactory.Image(rect, OffColor);
+        var toggle = rect.gameObject.AddComponent<Toggle>();
+        toggle.targetGraphic = image;
+        UiFactory.Label("Label", rect.transform, text, 20);
+        toggle.group = group;
+        toggle.onValueChanged.AddListener(on => image.color = on ? UiFactory.ButtonColor : OffColor);
+        return toggle;
+    }
+
+    /// <summary>Shows a switch's state without raising its change event.</summary>
+    public static void SetQuietly(Toggle toggle, bool on)
+    {
+        toggle.SetIsOnWithoutNotify(on);
+        if (toggle.targetGraphic is Image image)
+        {
+            image.color = on ? UiFactory.ButtonColor : OffColor;
+        }
+    }
+
+    /// <summary>A slider the player drags, from 0 to 1 unless told otherwise.</summary>
+    public static Slider Slider(string name, Transform parent, Vector2 size, Vector2 offset, float min = 0f, float max = 1f)
+    {
+        var slider = UiFactory.Bar(name, parent, size, offset);
+        slider.interactable = true;
+        var handle = UiFactory.Rect("Handle", slider.transform, new Vector2(0, 0), new Vector2(0, 1), new Vector2(-8, -6), new Vector2(8, 6));
+        UiFactory.Image(handle, UiFactory.TextColor, raycastTarget: false);
+        slider.handleRect = handle;
+        if (slider.GetComponent<Image>() is { } back)
+        {
+            back.raycastTarget = true;
+        }
+        slider.minValue = min;
+        slider.maxValue = max;
+        return slider;
+    }
+
+    /// <summary>A scrolling grid of cells between two anchor points; rows go under the returned content.</summary>
+    public static Transform ScrollGrid(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 cell)
+    {
+        var view = UiFactory.Rect(name, parent, anchorMin, anchorMax);
+        UiFactory.Image(view, new Color(0, 0, 0, 0.25f));
+        view.gameObject.AddComponent<RectMask2D>();
+        var content = UiFactory.Rect("Content", view.transform, new Vector2(0, 1), Vector2.One);
+        content.pivot = new Vector2(0.5f, 1);
+        var grid = content.gameObject.AddComponent<GridLayoutGroup>();
+        grid.cellSize = cell;
+        grid.spacing = new Vector2(10, 10);
+        grid.padding = new RectOffset(10, 10, 10, 10);
+        var fit = content.gameObject.AddComponent<ContentSizeFitter>();
+        fit.verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        scroll.content = content;
+        scroll.viewport = view;
+        scroll.horizontal = false;
+        scroll.movementType = ScrollRect.MovementType.Clamped;
+        return content.transform;
+    }
+
+    /// <summary>A row's card inside a grid.</summary>
+    public static RectTransform Card(string name, Transform parent)
+    {
+        var rect = UiFactory.Rect(name, parent, Vector2.Zero, Vector2.Zero);
+        UiFactory.Image(rect, RowColor, raycastTarget: false);
+        return rect;
+    }
+
+    /// <summary>A small button anchored inside a card.</summary>
+    public static (Button button, Text label) CardButton(string name, Transform card, Vector2 anchorMin, Vector2 anchorMax, string text)
+    {
+        var rect = UiFactory.Rect(name, card, anchorMin, anchorMax, new Vector2(4, 4), new Vector2(-4, -4));
+        UiFactory.Image(rect, UiFactory.ButtonColor);
+        var button = rect.gameObject.AddComponent<Button>();
+        var label = UiFactory.Label("Label", rect.transform, text, 16);
+        return (button, label);
+    }
+
+    public static string Number(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,260 @@
+using System.Text.Json;
+using Fivefold.Services.Client.Relay;
+
+namespace Fivefold;
+
+/// <summary>
+/// One room held by the dedicated server client, on a relay connection of its own (a relay
+/// connection is in one room at a time). The server client creates the room, so it is player 0
+/// and the master; it waits for one claim, checks that the room is still free and applies the
+/// claimer's options itself, and lets the room go once the players have all left.
+/// </summary>
+public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks, IInRoomCallbacks, IOnEventCallback
+{
+    private readonly RelayAppSettings settings;
+    private readonly int freeCapacity;
+    private readonly Action<string> log;
+
+    // The room's slot owners as this client wrote them; only the master may write "pst".
+    private readonly int[] seats = Enumerable.Repeat(-1, ServerRoomProtocol.SlotCount).ToArray();
+    private readonly HashSet<int> ranksAdded = new();
+
+    // The team rank lists as this client last wrote them: the room's copy lags behind the
+    // relay's echo, and two joins read from it would lose one of the ranks.
+    private readonly Dictionary<string, int[]> rankLists = new(StringComparer.Ordinal);
+    private int claimerActor = -1;
+    private int claimedCapacity;
+    private int claimedType = -1;
+
+    public ServerRoomHost(RelayClient relay, RelayAppSettings settings, int freeCapacity, Action<string>? log = null)
+    {
+        Relay = relay ?? throw new ArgumentNullException(nameof(relay));
+        this.settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        this.freeCapacity = freeCapacity;
+        this.log = log ?? (_ => { });
+    }
+
+    public RelayClient Relay { get; }
+
+    public ServerRoomState State { get; private set; } = ServerRoomState.Idle;
+
+    public string? RoomName => Relay.CurrentRoom?.Name;
+
+    /// <summary>The authenticated relay user id of the player whose claim was applied.</summary>
+    public string? ClaimedBy { get; private set; }
+
+    public void Start(AuthenticationValues auth)
+    {
+        ArgumentNullException.ThrowIfNull(auth);
+        if (State != ServerRoomState.Idle) throw new InvalidOperationException("The room host has started already.");
+        State = ServerRoomState.Connecting;
+        Relay.AddCallbackTarget(this);
+        Relay.NickName = auth.UserId ?? "";
+        if (!Relay.ConnectUsingSettings(settings, auth)) Close("the relay connection could not start");
+    }
+
+    /// <summary>The options every fresh server room starts with: one occupant and no slot owners.</summary>
+    public static RoomOptions FreshRoomOptions(int capacity)
+    {
+        var properties = new Dictionary<string, object?>(StringComparer.Ordinal);
+        for (int slot = 0; slot < ServerRoomProtocol.SlotCount; slot++)
+        {
+            properties[ServerRoomProtocol.SlotKey(slot)] = -1;
+        }
+        return new RoomOptions
+        {
+            MaxPlayers = capacity,
+            IsOpen = true,
+            IsVisible = true,
+            PlayerTtl = 2000,
+            PublishUserId = true,
+            CustomRoomProperties = properties,
+        };
+    }
+
+    public void Close(string why)
+    {
+        if (State == ServerRoomState.Closed) return;
+        log($"[Server Room] {RoomName ?? "(no room)"} closes: {why}");
+        State = ServerRoomState.Closed;
+        Relay.RemoveCallbackTarget(this);
+        Relay.Disconnect();
+    }
+
+    public void OnConnected()
+    {
+    }
+
+    public void OnConnectedToMaster()
+    {
+        if (State != ServerRoomState.Connecting) return;
+        State = ServerRoomState.Creating;
+        if (!Relay.CreateRoom(null, FreshRoomOptions(freeCapacity))) Close("the room could not be created");
+    }
+
+    public void OnDisconnected(DisconnectCause cause)
+    {
+        if (State == ServerRoomState.Closed) return;
+        State = ServerRoomState.Closed;
+        Relay.RemoveCallbackTarget(this);
+        log($"[Server Room] {RoomName ?? "(no room)"} lost its relay connection: {cause}");
+    }
+
+    public void OnCreatedRoom()
+    {
+    }
+
+    public void OnCreateRoomFailed(short returnCode, string message) => Close("the relay refused the room (" + returnCode + ")");
+
+    public void OnJoinedRoom()
+    {
+        if (State == ServerRoomState.Creating) State = ServerRoomState.Free;
+    }
+
+    public void OnJoinRoomFailed(short returnCode, string message)
+    {
+    }
+
+    public void OnJoinRandomFailed(short returnCode, string message)
+    {
+    }
+
+    public void OnLeftRoom() => Close("the room was left");
+
+    public void OnPlayerEnteredRoom(Player newPlayer)
+    {
+        if (State == ServerRoomState.Claimed) Seat(newPlayer);
+    }
+
+    public void OnPlayerLeftRoom(Player otherPlayer)
+    {
+        if (State == ServerRoomState.Claimed && Relay.CurrentRoom is { } current && current.PlayerTtl != ServerRoomProtocol.MatchPlayerTtl)
+        {
+            Unseat(current, otherPlayer.ActorNumber);
+        }
+        // A claimed room lives while players are in it; a free one waits for its claimer.
+        if (State == ServerRoomState.Claimed && Relay.CurrentRoom is { } room && room.Players.All(p => p.IsLocal || p.IsInactive))
+        {
+            Close("every player has left");
+        }
+    }
+
+    public void OnRoomPropertiesUpdate(Dictionary<string, object?> propertiesThatChanged)
+    {
+    }
+
+    public void OnPlayerPropertiesUpdate(Player targetPlayer, Dictionary<string, object?> changedProps)
+    {
+    }
+
+    public void OnMasterClientSwitched(Player newMasterClient)
+    {
+    }
+
+    public void OnOperationFailed(string operation, short returnCode, string message) =>
+        log($"[Server Room] {RoomName} the relay refused {operation} ({returnCode})");
+
+    public void OnEvent(EventData eventData)
+    {
+        if (eventData.Code == ServerRoomProtocol.ClaimRequestCode) HandleClaim(eventData);
+        else if (eventData.Code == ServerRoomProtocol.RankJoinCode) HandleRankJoin(eventData);
+    }
+
+    /// <summary>The slot the server client gave this actor, or −1.</summary>
+    public int SlotOf(int actorNumber) => Array.IndexOf(seats, actorNumber);
+
+    /// <summary>
+    /// Gives a newcomer the first free seat of the team rule: with the server client first, a
+    /// room against computers seats every player in one team, any other room half in each.
+    /// </summary>
+    private void Seat(Player player)
+    {
+        if (Relay.CurrentRoom is not { } room || SlotOf(player.ActorNumber) >= 0) return;
+        int perTeam = claimedType == 1 ? claimedCapacity - 1 : (claimedCapacity - 1) / 2;
+        int slot = ServerRoomProtocol.SeatFor(perTeam, s => seats[s] < 0);
+        if (slot < 0)
+        {
+            log($"[Server Room] {room.Name} has no free seat for actor {player.ActorNumber}");
+            return;
+        }
+        seats[slot] = player.ActorNumber;
+        room.SetCustomProperties(new Dictionary<string, object?> { [ServerRoomProtocol.SlotKey(slot)] = player.ActorNumber });
+    }
+
+    private void Unseat(Room room, int actorNumber)
+    {
+        int slot = SlotOf(actorNumber);
+        if (slot < 0) return;
+        seats[slot] = -1;
+        ranksAdded.Remove(actorNumber);
+        var changes = new Dictionary<string, object?> { [ServerRoomProtocol.SlotKey(slot)] = -1 };
+        if (rankLists.TryGetValue(ServerRoomProtocol.RankListKey(slot), out var ranks))
+        {
+            string key = ServerRoomProtocol.RankListKey(slot);
+            ranks[slot % 5] = 0;
+            changes[key] = JsonSerializer.Serialize(ranks);
+        }
+        room.SetCustomProperties(changes);
+    }
+
+    /// <summary>
+    /// A joiner's rank goes into its team's list here, on the one client that writes the lists,
+    /// so two players joining at once never overwrite each other's entry.
+    /// </summary>
+    private void HandleRankJoin(EventData request)
+    {
+        if (State != ServerRoomState.Claimed || Relay.CurrentRoom is not { } room) return;
+        if (request.Sender == claimerActor || request.CustomData is not int rank || rank < 0 || rank > ServerRoomProtocol.MaxRank) return;
+        if (claimedType is not (3 or 4)) return;
+        int slot = SlotOf(request.Sender);
+        if (slot < 0 || !rankLists.TryGetValue(ServerRoomProtocol.RankListKey(slot), out var ranks) || !ranksAdded.Add(request.Sender)) return;
+        string key = ServerRoomProtocol.RankListKey(slot);
+        ranks[slot % 5] = rank;
+        room.SetCustomProperties(new Dictionary<string, object?> { [key] = JsonSerializer.Serialize(ranks) });
+    }
+
+    private void HandleClaim(EventData request)
+    {
+        var room = Relay.CurrentRoom;
+        // The sender is the actor number the relay stamped, not anything the claimer wrote.
+        if (room?.GetPlayer(request.Sender) is not { IsLocal: false, IsInactive: false } claimer) return;
+        if (State != ServerRoomState.Free)
+        {
+            Answer(claimer, false, "the room is already claimed");
+            return;
+        }
+        var claim = ServerRoomProtocol.Read(request.CustomData, out string reason);
+        if (claim is null)
+        {
+            Answer(claimer, false, reason);
+            return;
+        }
+        if (claim.Capacity < room.PlayerCount)
+        {
+            Answer(claimer, false, "the room already holds more players than that capacity");
+            return;
+        }
+        State = ServerRoomState.Claimed;
+        ClaimedBy = claimer.UserId;
+        room.MaxPlayers = claim.Capacity;
+        room.IsOpen = true;
+        room.IsVisible = true;
+        room.PlayerTtl = claim.PlayerTtl;
+        if (claim.Properties.Count > 0) room.SetCustomProperties(claim.Properties);
+        room.SetPropertiesListedInLobby(claim.LobbyKeys);
+        claimerActor = claimer.ActorNumber;
+        claimedCapacity = claim.Capacity;
+        claimedType = claim.Properties.GetValueOrDefault("typ") is int type ? type : -1;
+        foreach (string key in new[] { ServerRoomProtocol.RankListKey(0), ServerRoomProtocol.RankListKey(5) })
+        {
+            if (claim.Properties.TryGetValue(key, out object? list)) rankLists[key] = ServerRoomProtocol.ReadRanks(list);
+        }
+        log($"[Server Room] {room.Name} claimed by actor {claimer.ActorNumber}, capacity {claim.Capacity}");
+        Answer(claimer, true, "");
+        Seat(claimer);
+    }
+
+    private void Answer(Player claimer, bool accepted, string reason) =>
+        Relay.RaiseEvent(ServerRoomProtocol.ClaimAnswerCode, ServerRoomProtocol.Answer(accepted, reason),
+            new RaiseEventOptions { TargetActors = [claimer.ActorNumber] }, SendOptions.SendReliable);
+}

@@ -1,0 +1,441 @@
+using Fivefold.Engine.Rendering;
+using Fivefold.Engine.UI;
+
+namespace Fivefold;
+
+/// <summary>The main menu's panels, laid out for a 1280 × 720 reference and wired to their controllers.</summary>
+public static class MainMenuPanels
+{
+    private static readonly Vector2 TabSize = new(170, 44);
+
+    /// <summary>A back button in a panel's top right corner: it does what back does.</summary>
+    private static void BackButton(Transform panel)
+    {
+        var rect = UiFactory.Rect("Back", panel, new Vector2(0.86f, 0.89f), new Vector2(0.99f, 0.99f));
+        UiFactory.Image(rect, UiFactory.ButtonColor);
+        var button = rect.gameObject.AddComponent<Button>();
+        UiFactory.Label("Label", rect.transform, "Back", 22);
+        button.onClick.AddListener(() => BackEventManager.Ins?.ExecuteBackFunction());
+    }
+
+    /// <summary>A row of toggles in one group at a height of the panel; each reports its index when switched on.</summary>
+    private static Toggle[] ToggleRow(string name, Transform parent, string[] labels, float y, Action<int> onOn, float width = 150, float x0 = float.NaN)
+    {
+        var group = UiFactory.Rect(name, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f)).gameObject.AddComponent<ToggleGroup>();
+        var toggles = new Toggle[labels.Length];
+        float start = float.IsNaN(x0) ? -(labels.Length - 1) * (width + 10) / 2 : x0;
+        for (int i = 0; i < labels.Length; i++)
+        {
+            int index = i;
+            toggles[i] = MenuWidgets.Switch(name + i, parent, new Vector2(width, 40), new Vector2(start + i * (width + 10), y), labels[i], group);
+            toggles[i].onValueChanged.AddListener(on =>
+            {
+                if (on)
+                {
+                    onOn(index);
+                }
+            });
+        }
+        return toggles;
+    }
+
+    // ---- shop ----
+
+    public static ShopMenuItem Shop(Transform root, MainMenuUIManager manager)
+    {
+        var panel = MenuWidgets.Panel("PanelShop", root, "Shop");
+        manager.PanelShop = panel.gameObject;
+        BackButton(panel.transform);
+        var shop = panel.gameObject.AddComponent<ShopMenuItem>();
+        string[] tabNames = ["Heroes", "Skins", "Boosters", "Platforms"];
+        int[] tabIndex = [ShopMenuItem.HeroTab, ShopMenuItem.SkinTab, ShopMenuItem.BoosterTab, ShopMenuItem.PlatformTab];
+        var tabs = ToggleRow("Tab", panel.transform, tabNames, 225, i => shop.OnToggleChange(tabIndex[i]), 170);
+        for (int i = 0; i < tabs.Length; i++)
+        {
+            shop.toggleListTgl[tabIndex[i]] = tabs[i];
+        }
+
+        var heroes = UiFactory.Rect("Heroes", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));
+        shop.subMenuObj[ShopMenuItem.HeroTab] = heroes.gameObject;
+        shop.armyCategoryTgl = ToggleRow("Faction", heroes.transform, ShopMenuItem.FactionNames, 200, shop.OnToggleArmyChange, 120, -560);
+        shop.armyTypeTgl = ToggleRow("Kind", heroes.transform, ["Normal", "Uncommon", "Rare", "Rare", "Legendary"], 150, shop.OnToggleArmyChangeRight, 150, -560);
+        // Hero lists show Normal, Rare, Legendary (0, 3, 4), skin lists their kinds (0, 1, 2): the two share places.
+        for (int k = 3; k <= 4; k++)
+        {
+            shop.armyTypeTgl[k].GetComponent<RectTransform>()!.anchoredPosition = shop.armyTypeTgl[k - 2].GetComponent<RectTransform>()!.anchoredPosition;
+        }
+        MenuWidgets.SetQuietly(shop.armyCategoryTgl[0], true);
+        shop.armyKindZeroTxt = shop.armyTypeTgl[0].transform.Find("Label")?.GetComponent<Text>();
+        var grid = MenuWidgets.ScrollGrid("HeroList", heroes.transform, new Vector2(0.02f, 0.03f), new Vector2(0.98f, 0.72f), new Vector2(230, 110));
+        shop.subMenuTransform[ShopMenuItem.HeroTab] = grid;
+        shop.subMenuTransform[ShopMenuItem.SkinTab] = grid;
+        shop.armyShopList = ArmyShopList.Create;
+
+        var boosters = UiFactory.Rect("Boosters", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));
+        shop.subMenuObj[ShopMenuItem.BoosterTab] = boosters.gameObject;
+        var boosterGrid = MenuWidgets.ScrollGrid("BoosterList", boosters.transform, new Vector2(0.02f, 0.03f), new Vector2(0.98f, 0.95f), new Vector2(380, 110));
+        shop.gameExperienceShopList = Enumerable.Range(0, 3).Select(i => GameExperienceShopList.Create("ExpBooster" + i, boosterGrid)).ToArray();
+        shop.pointShopList = Enumerable.Range(0, 3).Select(i => GameExperienceShopList.Create("PointBooster" + i, boosterGrid)).ToArray();
+
+        var platforms = UiFactory.Rect("Platforms", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));
+        shop.subMenuObj[ShopMenuItem.PlatformTab] = platforms.gameObject;
+        shop.platformTgl = ToggleRow("PlatformFaction", platforms.transform, ShopMenuItem.FactionNames, 200, shop.OnTogglePlatformChange, 120, -560);
+        shop.platformTypeTgl = ToggleRow("PlatformKind", platforms.transform, ["Common", "Uncommon", "Rare"], 150, shop.OnTogglePlatformTypeChange, 150, -560);
+        MenuWidgets.SetQuietly(shop.platformTgl[0], true);
+        MenuWidgets.SetQuietly(shop.platformTypeTgl[0], true);
+        shop.platformSkinShopList = PlatformSkinShopList.Create(platforms.transform);
+        foreach (var sub in new[] { heroes, boosters, platforms })
+        {
+            sub.gameObject.SetActive(false);
+        }
+
+        var cover = UiFactory.Rect("ShopLoading", panel.transform, Vector2.Zero, Vector2.One);
+        UiFactory.Image(cover, UiFactory.Dim);
+        UiFactory.Label("Label", cover.transform, "Buying…", 30);
+        cover.gameObject.SetActive(false);
+        shop.loadPageObj = cover.gameObject;
+
+        var popUp = UiFactory.Rect("ShopPopUp", panel.transform, Vector2.Zero, Vector2.One);
+        UiFactory.Image(popUp, UiFactory.Dim);
+        var box = UiFactory.Box("Box", popUp.transform, new Vector2(520, 300));
+        UiFactory.Image(box, UiFactory.PopUpPanel);
+        shop.titleTxt = UiFactory.Label("Title", box.transform, "", 28, TextAnchor.MiddleCenter, new Vector2(0, 0.72f), Vector2.One);
+        var (gold, goldLabel) = UiFactory.Button("BuyGold", box.transform, new Vector2(220, 64), new Vector2(-120, 0), "");
+        gold.onClick.AddListener(shop.BuyCoin);
+        shop.goldTxt = goldLabel;
+        var (gems, gemsLabel) = UiFactory.Button("BuyGems", box.transform, new Vector2(220, 64), new Vector2(120, 0), "");
+        gems.onClick.AddListener(shop.BuyGems);
+        shop.diamondTxt = gemsLabel;
+        shop.buyBtnObj = [gold.gameObject, gems.gameObject];
+        var (close, _) = UiFactory.Button("Close", box.transform, new Vector2(160, 52), new Vector2(0, -100), "Close");
+        close.onClick.AddListener(() => BackEventManager.Ins?.ExecuteBackFunction());
+        popUp.gameObject.SetActive(false);
+        shop.popUpObj = popUp.gameObject;
+        return shop;
+    }
+
+    // ---- inventory ----
+
+    public static InventoryManager Inventory(Transform root, MainMenuUIManager manager)
+    {
+        var panel = MenuWidgets.Panel("PanelInventory", root, "Inventory");
+        manager.panelInventory = panel.gameObject;
+        BackButton(panel.transform);
+        panel.gameObject.AddComponent<InventoryMenuItem>();
+        var inventory = panel.gameObject.AddComponent<InventoryManager>();
+        ItemClass?[] categories = [null, ItemClass.Hero, ItemClass.Exp, ItemClass.Point, ItemClass.Platform];
+        var toggles = ToggleRow("Category", panel.transform, ["All", "Heroes", "Exp boosters", "Point boosters", "Platforms"], 225,
+            i => inventory.ShowInventoryByType(categories[i]), 160, -560);
+        MenuWidgets.SetQuietly(toggles[0], true);
+        inventory.inventoryItemContainer = MenuWidgets.ScrollGrid("InventoryList", panel.transform, new Vector2(0.02f, 0.03f), new Vector2(0.98f, 0.8f), new Vector2(230, 80));
+        inventory.inventoryItem = InventoryItem.Create;
+        var empty = UiFactory.Label("Empty", panel.transform, "Nothing here yet: heroes, skins and boosters you buy in the shop show here.", 22,
+            TextAnchor.MiddleCenter, new Vector2(0.05f, 0.4f), new Vector2(0.95f, 0.5f));
+        inventory.emptyTxt = empty;
+        return inventory;
+    }
+
+    // ---- profile ----
+
+    public static ProfilMenuItem Profile(Transform root, MainMenuUIManager manager)
+    {
+        var panel = MenuWidgets.Panel("PanelProfile", root, "Profile");
+        manager.PanelProfile = panel.gameObject;
+        BackButton(panel.transform);
+        var profile = panel.gameObject.AddComponent<ProfilMenuItem>();
+        profile.leftTgl = ToggleRow("ProfileTab", panel.transform, ["Summary", "Platforms"], 225, profile.OnToggleChange, 170);
+
+        var summary = UiFactory.Rect("Summary", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));
+        Text Line(string name, float y, int size = 22) =>
+            UiFactory.Label(name, summary.transform, "", size, TextAnchor.MiddleLeft, new Vector2(0.05f, y), new Vector2(0.6f, y + 0.09f));
+        profile.profilNameTxt = Line("Name", 0.88f, 30);
+        profile.profilLevelTxt = Line("Level", 0.79f);
+        profile.profileExpTxt = Line("Exp", 0.70f);
+        profile.guildNameTxt = Line("Guild", 0.61f);
+        profile.idPlayerTxt = Line("PlayerId", 0.52f, 18);
+        profile.rankTxt = Line("Rank", 0.43f);
+        profile.winTotalTxt = Line("Wins", 0.34f);
+        profile.matchTotalTxt = Line("Matches", 0.25f);
+        profile.destroyTotaltxt = Line("Cores", 0.16f);
+        profile.point = Line("PointBooster", 0.07f);
+        profile.exp = UiFactory.Label("ExpBooster", summary.transform, "", 22, TextAnchor.MiddleLeft, new Vector2(0.35f, 0.07f), new Vector2(0.7f, 0.16f));
+        var nameField = UiFactory.Box("NameField", summary.transform, new Vector2(320, 52), new Vector2(330, 120));
+        UiFactory.Image(nameField, new Color(0.05f, 0.05f, 0.08f, 1f));
+        var input = nameField.gameObject.AddComponent<InputField>();
+        input.textComponent = UiFactory.Label("Text", nameField.transform, "", 22, TextAnchor.MiddleLeft);
+        var hint = UiFactory.Label("Placeholder", nameField.transform, "New name", 22, TextAnchor.MiddleLeft);
+        hint.color = new Color(0.55f, 0.55f, 0.6f, 1f);
+        input.placeholder = hint;
+        profile.inputName = input;
+        var (rename, _) = UiFactory.Button("ChangeName", summary.transform, new Vector2(240, 52), new Vector2(330, 50), "Change name");
+        rename.onClick.AddListener(profile.EditPlayerName);
+        UiFactory.Label("AchievementsCaption", summary.transform, "Latest achievements", 22, TextAnchor.MiddleLeft, new Vector2(0.6f, 0.42f), new Vector2(0.98f, 0.5f)).color = UiFactory.Accent;
+        var strip = UiFactory.Rect("AchievementStrip", summary.transform, new Vector2(0.6f, 0.02f), new Vector2(0.98f, 0.42f));
+        var stack = strip.gameObject.AddComponent<VerticalLayoutGroup>();
+        stack.childForceExpandHeight = false;
+        stack.spacing = 4;
+        manager.achievementContainer = strip.transform;
+        manager.achievementItem = parent =>
+        {
+            var label = UiFactory.Label("Achievement", parent, "", 18, TextAnchor.MiddleLeft);
+            label.gameObject.AddComponent<LayoutElement>().preferredHeight = 26;
+            return label;
+        };
+
+        var platforms = UiFactory.Rect("Platforms", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));
+        profile.factionTgl = ToggleRow("ProfileFaction", platforms.transform, ShopMenuItem.FactionNames, 200, profile.OnToggleFaction, 120, -560);
+        profile.typeTgl = ToggleRow("ProfileKind", platforms.transform, ProfilMenuItem.RarityTitles.Take(3).ToArray(), 150, profile.OnToggleType, 150, -560);
+        MenuWidgets.SetQuietly(profile.factionTgl[0], true);
+        MenuWidgets.SetQuietly(profile.typeTgl[0], true);
+        profile.platformNameTxt = UiFactory.Label("PlatformName", platforms.transform, "", 28, TextAnchor.MiddleCenter, new Vector2(0.2f, 0.35f), new Vector2(0.8f, 0.5f));
+        var (equip, equipLabel) = UiFactory.Button("EquipPlatform", platforms.transform, new Vector2(220, 60), new Vector2(0, -120), "");
+        equip.targetGraphic = equip.GetComponent<Image>();
+        equip.onClick.AddListener(profile.ButtonPlatform);
+        profile.platformBtn = equip;
+        profile.platformEquipTxt = equipLabel;
+        platforms.gameObject.SetActive(false);
+        profile.panelObj = [summary.gameObject, platforms.gameObject];
+        return profile;
+    }
+
+    // ---- hero showcase ----
+
+    public static CharacterPreviewShow Showcase(Transform root, MainMenuUIManager manager, GameObject backdrop)
+    {
+        var panel = UiFactory.Rect("PanelCharacterPreview", root, Vector2.Zero, new Vector2(1, 0.88f));
+        manager.characterPreview = panel.gameObject;
+        var show = panel.gameObject.AddComponent<CharacterPreviewShow>();
+        show.backdrop = backdrop;
+        var left = UiFactory.Rect("Details", panel.transform, Vector2.Zero, new Vector2(0.3f, 1));
+        UiFactory.Image(left, UiFactory.PopUpPanel);
+        var right = UiFactory.Rect("Skins", panel.transform, new Vector2(0.7f, 0), Vector2.One);
+        UiFactory.Image(right, UiFactory.PopUpPanel);
+        BackButton(panel.transform);
+        show.Name = UiFactory.Label("Name", left.transform, "", 32, TextAnchor.MiddleLeft, new Vector2(0.05f, 0.85f), new Vector2(1, 0.98f));
+        show.Name.color = UiFactory.Accent;
+        show.typeTxt = UiFactory.Label("Faction", left.transform, "", 22, TextAnchor.MiddleLeft, new Vector2(0.05f, 0.77f), new Vector2(1, 0.85f));
+        show.rarityTxt = UiFactory.Label("Rarity", left.transform, "", 22, TextAnchor.MiddleLeft, new Vector2(0.05f, 0.69f), new Vector2(1, 0.77f));
+        string[] statNames = ["Strength", "Vitality", "Agility", "Skill"];
+        var bars = new Slider[4];
+        for (int i = 0; i < 4; i++)
+        {
+            UiFactory.Label(statNames[i] + "Caption", left.transform, statNames[i], 20, TextAnchor.MiddleLeft, new Vector2(0.05f, 0.58f - i * 0.13f), new Vector2(1, 0.65f - i * 0.13f));
+            bars[i] = UiFactory.Bar(statNames[i], left.transform, new Vector2(300, 20), new Vector2(0, 50 - i * 82));
+        }
+        (show.strengthSld, show.vitalitySld, show.agilitySld, show.skillSld) = (bars[0], bars[1], bars[2], bars[3]);
+        UiFactory.Label("Skins", right.transform, "Skins", 26, TextAnchor.MiddleLeft, new Vector2(0.05f, 0.85f), new Vector2(0.6f, 0.98f)).color = UiFactory.Accent;
+        var entries = new CharacterPreviewSkinItem[CharacterPreviewShow.MaxSkins];
+        for (int i = 0; i < entries.Length; i++)
+        {
+            var card = UiFactory.Rect("Skin" + i, right.transform, new Vector2(0.05f, 0.58f - i * 0.27f), new Vector2(0.95f, 0.82f - i * 0.27f));
+            UiFactory.Image(card, MenuWidgets.RowColor);
+            var entry = card.gameObject.AddComponent<CharacterPreviewSkinItem>();
+            card.gameObject.AddComponent<Button>().onClick.AddListener(entry.OnSelected);
+            entry.nameTxt = UiFactory.Label("Name", card.transform, "", 18, TextAnchor.MiddleLeft, new Vector2(0, 0.66f), Vector2.One);
+            entry.skinTypeTxt = UiFactory.Label("Kind", card.transform, "", 16, TextAnchor.MiddleLeft, new Vector2(0, 0.36f), new Vector2(0.5f, 0.66f));
+            var price = UiFactory.Rect("Price", card.transform, new Vector2(0.5f, 0.36f), new Vector2(1, 0.66f));
+            entry.priceObj = price.gameObject;
+            entry.coinTxt = UiFactory.Label("Gold", price.transform, "", 16, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(0.5f, 1));
+            entry.coinTxt.color = UiFactory.Accent;
+            entry.gemTxt = UiFactory.Label("Gems", price.transform, "", 16, TextAnchor.MiddleRight, new Vector2(0.5f, 0), Vector2.One);
+            var (buy, _) = MenuWidgets.CardButton("Buy", card.transform, new Vector2(0.55f, 0), new Vector2(1, 0.36f), "Buy");
+            buy.onClick.AddListener(entry.Buy);
+            var (equip, _) = MenuWidgets.CardButton("Equip", card.transform, new Vector2(0.55f, 0), new Vector2(1, 0.36f), "Equip");
+            equip.onClick.AddListener(entry.Equip);
+            var equipped = UiFactory.Label("Equipped", card.transform, "Equipped", 16, TextAnchor.MiddleRight, new Vector2(0.5f, 0), new Vector2(1, 0.36f));
+            equipped.color = MenuWidgets.Owned;
+            (entry.buyBtn, entry.equipBtn, entry.equippedBtn) = (buy.gameObject, equip.gameObject, equipped.gameObject);
+            entries[i] = entry;
+        }
+        show.characterPreviewSkinItems = entries;
+
+        // The middle shows the 3D stage; dragging across it turns the model.
+        var stageArea = UiFactory.Rect("Stage", panel.transform, new Vector2(0.3f, 0), new Vector2(0.7f, 0.86f));
+        UiFactory.Image(stageArea, new Color(0, 0, 0, 0));
+        UiFactory.Label("Hint", stageArea.transform, "Drag to turn", 18, TextAnchor.LowerCenter, Vector2.Zero, new Vector2(1, 0.08f));
+        var cameraObject = new GameObject("PreviewCamera");
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.backgroundColor = new Color(0.1f, 0.12f, 0.17f, 1f);
+        cameraObject.transform.position = new Vector3(0f, 1.5f, -6f);
+        camera.enabled = false;
+        show.previewCamera = camera;
+        var sun = new GameObject("PreviewLight");
+        sun.AddComponent<Light>().type = LightType.Directional;
+        sun.transform.rotation = Geometry.Euler(40f, -30f, 0f);
+        var holder = new GameObject("PreviewModel");
+        holder.SetActive(false);
+        show.characterTransform = holder.transform;
+        var spin = stageArea.gameObject.AddComponent<ModelSpin>();
+        spin.target = holder.transform;
+        show.spin = spin;
+
+        var popUp = UiFactory.Rect("SkinPopUp", panel.transform, Vector2.Zero, Vector2.One);
+        UiFactory.Image(popUp, UiFactory.Dim);
+        var box = UiFactory.Box("Box", popUp.transform, new Vector2(520, 300));
+        UiFactory.Image(box, UiFactory.PopUpPanel);
+        show.charBuyNameTxt = UiFactory.Label("Title", box.transform, "", 26, TextAnchor.MiddleCenter, new Vector2(0, 0.72f), Vector2.One);
+        var (gold, goldLabel) = UiFactory.Button("BuyGold", box.transform, new Vector2(220, 64), new Vector2(-120, 0), "");
+        gold.onClick.AddListener(() => show.BuyProcess(1));
+        var (gems, gemsLabel) = UiFactory.Button("BuyGems", box.transform, new Vector2(220, 64), new Vector2(120, 0), "");
+        gems.onClick.AddListener(() => show.BuyProcess(0));
+        (show.goldBuyTxt, show.gemsBuyTxt, show.goldBtn, show.gemsBtn) = (goldLabel, gemsLabel, gold.gameObject, gems.gameObject);
+        var (close, _) = UiFactory.Button("Close", box.transform, new Vector2(160, 52), new Vector2(0, -100), "Close");
+        close.onClick.AddListener(show.ClosePopUp);
+        popUp.gameObject.SetActive(false);
+        show.popUpBuyObj = popUp.gameObject;
+        panel.gameObject.SetActive(false);
+        return show;
+    }
+
+    // ---- achievements ----
+
+    public static AchievementMenuItem Achievements(Transform root, MainMenuUIManager manager)
+    {
+        var panel = MenuWidgets.Panel("PanelAchievement", root, "Achievements");
+        manager.panelAchievement = panel.gameObject;
+        BackButton(panel.transform);
+        var list = panel.gameObject.AddComponent<AchievementMenuItem>();
+        list.achievementContainerTransform = MenuWidgets.ScrollGrid("AchievementList", panel.transform, new Vector2(0.02f, 0.03f), new Vector2(0.98f, 0.86f), new Vector2(590, 70));
+        list.achievementList = AchievementList.Create;
+        return list;
+    }
+
+    // ---- skill tree ----
+
+    public static SkillTreeMenuItem SkillTree(Transform root, MainMenuUIManager manager)
+    {
+        var panel = MenuWidgets.Panel("PanelSkillTree", root, "Skill tree");
+        manager.panelSkillTreeObj = panel.gameObject;
+        BackButton(panel.transform);
+        var tree = panel.gameObject.AddComponent<SkillTreeMenuItem>();
+        string[] names = ["Battle Wisdom", "Core Plating", "Core Shield", "Idle Vigor", "Battle Vigor", "Quartermaster", "Second Ultimate", "Second Spell", "Champion Awakening"];
+        for (int i = 0; i < SkillTreeMenuItem.SkillCount; i++)
+        {
+            int id = i;
+            var cell = UiFactory.Box("Skill" + i, panel.transform, new Vector2(210, 84), new Vector2(-520 + (i % 3) * 225, 130 - (i / 3) * 100));
+            var highlight = UiFactory.Rect("Highlight", cell.transform, Vector2.Zero, Vector2.One, new Vector2(-4, -4), new Vector2(4, 4));
+            UiFactory.Image(highlight, UiFactory.Accent, raycastTarget: false);
+            highlight.gameObject.SetActive(false);
+            var face = UiFactory.Rect("Face", cell.transform, Vector2.Zero, Vector2.One);
+            var image = UiFactory.Image(face, SkillTreeMenuItem.NotOwned);
+            var button = face.gameObject.AddComponent<Button>();
+            button.targetGraphic = image;
+            var label = UiFactory.Label("Label", face.transform, names[i], 18);
+            label.color = new Color(0.08f, 0.09f, 0.12f, 1f);
+            var claim = UiFactory.Label("Owned", face.transform, "Owned", 14, TextAnchor.LowerRight);
+            claim.color = new Color(0.1f, 0.45f, 0.15f, 1f);
+            claim.gameObject.SetActive(false);
+            button.onClick.AddListener(() => tree.OnClickSkill(id));
+            tree.skillTreeBtn[i] = button;
+            tree.skillTreeHighlight[i] = highlight.gameObject;
+            tree.skillTreeClaimObj[i] = claim.gameObject;
+        }
+        Text Detail(string name, float y, int size) =>
+            UiFactory.Label(name, panel.transform, "", size, TextAnchor.MiddleLeft, new Vector2(0.58f, y), new Vector2(0.98f, y + 0.08f));
+        tree.ownPointTxt = Detail("OwnPoints", 0.76f, 24);
+        tree.ownPointTxt.color = UiFactory.Accent;
+        tree.skillNameTxt = Detail("SkillName", 0.66f, 28);
+        tree.skillDescTxt = UiFactory.Label("SkillDescription", panel.transform, "", 20, TextAnchor.UpperLeft, new Vector2(0.58f, 0.44f), new Vector2(0.98f, 0.64f));
+        tree.countTxt = Detail("Count", 0.36f, 22);
+        tree.priceTxt = Detail("Price", 0.28f, 22);
+        var (upgrade, _) = UiFactory.Button("Upgrade", panel.transform, new Vector2(180, 56), new Vector2(260, -200), "Upgrade");
+        upgrade.onClick.AddListener(() => tree.PopUpBuy(true));
+        var (buy, _) = UiFactory.Button("Buy", panel.transform, new Vector2(180, 56), new Vector2(260, -200), "Buy");
+        buy.onClick.AddListener(() => tree.PopUpBuy(false));
+        var (reset, _) = UiFactory.Button("Reset", panel.transform, new Vector2(180, 56), new Vector2(460, -200), "Reset");
+        reset.onClick.AddListener(tree.PopUpReset);
+        (tree.upgradeBtn, tree.buyBtn, tree.resetBtn) = (upgrade, buy, reset);
+
+        var popUp = UiFactory.Rect("SkillPopUp", panel.transform, Vector2.Zero, Vector2.One);
+        UiFactory.Image(popUp, UiFactory.Dim);
+        var box = UiFactory.Box("Box", popUp.transform, new Vector2(560, 300));
+        UiFactory.Image(box, UiFactory.PopUpPanel);
+        var info = UiFactory.Label("InfoSkill", box.transform, "Spend skill points on this skill?", 24, TextAnchor.MiddleCenter, new Vector2(0, 0.7f), Vector2.One);
+        var infoReset = UiFactory.Label("InfoReset", box.transform, "Take back every skill and get the skill points back?", 22, TextAnchor.MiddleCenter, new Vector2(0, 0.7f), Vector2.One);
+        tree.infoSkillObj = info.gameObject;
+        tree.infoResetObj = infoReset.gameObject;
+        tree.buyInfoSkillTxt = UiFactory.Label("Price", box.transform, "", 24, TextAnchor.MiddleCenter, new Vector2(0, 0.45f), new Vector2(1, 0.7f));
+        tree.buyInfoSkillTxt.color = UiFactory.Accent;
+        var (confirmUpgrade, _) = UiFactory.Button("ConfirmUpgrade", box.transform, new Vector2(200, 56), new Vector2(-120, -90), "Upgrade");
+        confirmUpgrade.onClick.AddListener(tree.BuyUpgrade);
+        var (confirmBuy, _) = UiFactory.Button("ConfirmBuy", box.transform, new Vector2(200, 56), new Vector2(-120, -90), "Buy");
+        confirmBuy.onClick.AddListener(tree.BuyUpgrade);
+        var (confirmReset, _) = UiFactory.Button("ConfirmReset", box.transform, new Vector2(200, 56), new Vector2(-120, -90), "Reset");
+        confirmReset.onClick.AddListener(tree.ResetSkill);
+        var (cancel, _) = UiFactory.Button("Cancel", box.transform, new Vector2(200, 56), new Vector2(120, -90), "Cancel");
+        cancel.onClick.AddListener(tree.ClosePopUp);
+        (tree.buttonUpgradeObj, tree.buttonBuyObj, tree.buttonReset, tree.buttonCancel) = (confirmUpgrade, confirmBuy, confirmReset, cancel);
+        popUp.gameObject.SetActive(false);
+        tree.popUpObj = popUp.gameObject;
+        var cover = UiFactory.Rect("SkillLoading", panel.transform, Vector2.Zero, Vector2.One);
+        UiFactory.Image(cover, UiFactory.Dim);
+        UiFactory.Label("Label", cover.transform, "Please wait…", 30);
+        cover.gameObject.SetActive(false);
+        tree.loadPage = cover.gameObject;
+        return tree;
+    }
+
+    // ---- settings ----
+
+    public static SettingMenuItem Settings(Transform root, MainMenuUIManager manager)
+    {
+        var panel = MenuWidgets.Panel("PanelSetting", root, "Settings");
+        manager.PanelSetting = panel.gameObject;
+        BackButton(panel.transform);
+        var settings = panel.gameObject.AddComponent<SettingMenuItem>();
+        settings.allTgl = ToggleRow("SettingTab", panel.transform, ["Sound", "Graphics"], 225, settings.OnToggleChange, 170);
+
+        var sound = UiFactory.Rect("SoundPage", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));
+        Caption(sound.transform, "Sound", 120);
+        settings.soundTgl = MenuWidgets.Switch("SoundToggle", sound.transform, new Vector2(150, 44), new Vector2(0, 120), "On");
+        settings.soundTgl.onValueChanged.AddListener(settings.OnSettingSoundOnChanged);
+        settings.offSoundObj = OffMark(sound.transform, "SoundOff", 120);
+        Caption(sound.transform, "Music", 40);
+        settings.bgmSld = MenuWidgets.Slider("MusicSlider", sound.transform, new Vector2(360, 30), new Vector2(100, 40));
+        settings.bgmSld.onValueChanged.AddListener(settings.OnSettingBGMVolumeChanged);
+        Caption(sound.transform, "Effects", -40);
+        settings.sfxSld = MenuWidgets.Slider("EffectsSlider", sound.transform, new Vector2(360, 30), new Vector2(100, -40));
+        settings.sfxSld.onValueChanged.AddListener(settings.OnSettingSFXVolumeChanged);
+
+        var graphics = UiFactory.Rect("GraphicsPage", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));
+        string[] levels = ["Low", "Medium", "High"];
+        Caption(graphics.transform, "Textures", 170);
+        settings.textureTgl = ToggleRow("Texture", graphics.transform, levels, 170, _ => { }, 120, 0);
+        settings.textureTgl[0].onValueChanged.AddListener(settings.OnSettingTextureQualityLowChoosed);
+        settings.textureTgl[1].onValueChanged.AddListener(settings.OnSettingTextureQualityMedChoosed);
+        settings.textureTgl[2].onValueChanged.AddListener(settings.OnSettingTextureQualityHighChoosed);
+        Caption(graphics.transform, "Effects", 110);
+        settings.vfxTgl = ToggleRow("Vfx", graphics.transform, levels, 110, _ => { }, 120, 0);
+        settings.vfxTgl[0].onValueChanged.AddListener(settings.OnSettingVFXQualityLowChoosed);
+        settings.vfxTgl[1].onValueChanged.AddListener(settings.OnSettingVFXQualityMedChoosed);
+        settings.vfxTgl[2].onValueChanged.AddListener(settings.OnSettingVFXQualityHighChoosed);
+        Caption(graphics.transform, "Shadows", 50);
+        settings.shaddowTgl = MenuWidgets.Switch("ShadowToggle", graphics.transform, new Vector2(120, 40), new Vector2(0, 50), "On");
+        settings.shaddowTgl.onValueChanged.AddListener(settings.OnSettingShadowChanged);
+        settings.offShadowObj = OffMark(graphics.transform, "ShadowOff", 50);
+        Caption(graphics.transform, "Vignette", -10);
+        settings.vigenetteTgl = MenuWidgets.Switch("VignetteToggle", graphics.transform, new Vector2(120, 40), new Vector2(0, -10), "On");
+        settings.vigenetteTgl.onValueChanged.AddListener(settings.OnSettingVignetteChanged);
+        settings.offVigenetteObj = OffMark(graphics.transform, "VignetteOff", -10);
+        Caption(graphics.transform, "Zoom speed", -80);
+        settings.zoomSld = MenuWidgets.Slider("ZoomSlider", graphics.transform, new Vector2(360, 30), new Vector2(100, -80), 0.2f, 2f);
+        settings.zoomSld.onValueChanged.AddListener(settings.OnSettingZoomChanged);
+        graphics.gameObject.SetActive(false);
+        settings.contentObj = [sound.gameObject, graphics.gameObject];
+        return settings;
+    }
+
+    private static void Caption(Transform page, string text, float y)
+    {
+        var box = UiFactory.Box(text.Replace(" ", "") + "Caption", page, new Vector2(260, 44), new Vector2(-300, y));
+        UiFactory.Label("Label", box.transform, text, 24, TextAnchor.MiddleRight);
+    }
+
+    private static GameObject OffMark(Transform page, string name, float y)
+    {
+        var box = UiFactory.Box(name, page, new Vector2(120, 40), new Vector2(140, y));
+        var label = UiFactory.Label("Label", box.transform, "Off", 22, TextAnchor.MiddleLeft);
+        label.color = new Color(0.9f, 0.4f, 0.35f, 1f);
+        return box.gameObject;
+    }
+}

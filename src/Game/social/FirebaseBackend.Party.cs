@@ -1,0 +1,433 @@
+using Fivefold.Services.Client.Database;
+
+namespace Fivefold;
+
+/// <summary>
+/// Parties and party invitations. A party lives under a fresh key (never a player's own id, so
+/// a leader who leaves and starts again can never overwrite the party he left), its leader is
+/// the first member, and the database's rules hold every writer to that.
+/// </summary>
+public sealed partial class FirebaseBackend
+{
+    public const int MaxPartyMembers = 5;
+    public const string PartyFull = "party_full";
+    public const string AlreadyJoined = "already_joined";
+    public const string PartyNotFound = "party_not_found";
+
+    private DatabaseReference? thePartyData;
+    private DatabaseListener? partyListener;
+    private DatabaseListener? inviteListener;
+
+    /// <summary>The watched party changed: the party service shows the new record.</summary>
+    public Action<PartyData>? OnPartyDataUpdated;
+
+    /// <summary>The watched party is gone: the party service forgets it.</summary>
+    public Action? OnLeaveParty;
+
+    /// <summary>A member left a party of several: the party service drops its cached record.</summary>
+    public Action? ClearCacheParty;
+
+    /// <summary>
+    /// A valid invitation arrived, with the party it is for. The party's mode chooses where it
+    /// shows: not 0 on the party room, 0 (a custom party) on the custom-room lobby with the party's room.
+    /// </summary>
+    public Action<infoInvite, PartyData>? OnInviteUpdated;
+
+    /// <summary>The id of the party record watched now; null when none.</summary>
+    public string? WatchedPartyId => thePartyData?.Key;
+
+    public void CreateParty(Action<string>? onCompleted, Action<string?>? onError)
+    {
+        Log.Info("[Firebase Debug] CreateParty()");
+        StartParty("", onCompleted, onError);
+    }
+
+    /// <summary>A party for a custom room: its room is known from the start.</summary>
+    public void CreatePartyCustom(string idRoom, Action<string>? onCompleted, Action<string?>? onError)
+    {
+        StartParty(idRoom ?? "", onCompleted, onError);
+    }
+
+    private void StartParty(string roomName, Action<string>? onCompleted, Action<string?>? onError)
+    {
+        if (client is null || retired)
+        {
+            onError?.Invoke(DatabaseErrorCode.Disconnected.ToString());
+            return;
+        }
+        string own = OwnId;
+        if (!IsUsableKey(own))
+        {
+            onError?.Invoke(DatabaseErrorCode.NotSignedIn.ToString());
+            return;
+        }
+        string partyId = client.PushKeys.Next();
+        var menu = MainMenuUIManager.Ins;
+        var data = new PartyData
+        {
+            roomName = roomName,
+            partyId = partyId,
+            modeBattle = menu?.modeBattle ?? 2,
+            maxPlayer = menu?.maxPlayer ?? 2,
+            map = menu?.mapPlayer ?? 0,
+            partyRank = DataManager.Ins?.profile.idRank ?? 0,
+        };
+        data.SetMembers([own]);
+        if (roomName.Length > 0)
+        {
+            Log.Info("Join Party:" + partyId);
+        }
+        // The record is the party: the caller hears of it only once it is stored.
+        Node(PARTY_DB, partyId)!.SetRawJsonValue(EngineJson.ToJson(data), Live(() =>
+        {
+            SubPartyDataUpdate(partyId);
+            onCompleted?.Invoke(partyId);
+            onError?.Invoke(null);
+        }), Live<DatabaseError>(error =>
+        {
+            LogError("CreateParty", error);
+            onError?.Invoke(error.Code.ToString());
+        }));
+    }
+
+    /// <summary>Rewrites the whole record; the leader alone may (the rules refuse anyone else).</summary>
+    public void UpdateParty(string id, PartyData data, Action<string>? onCompleted, Action<string?>? onError)
+    {
+        Log.Info("[Firebase Debug] UpdateParty()");
+        if (!IsUsableKey(id) || Node(PARTY_DB, id) is not { } node)
+        {
+            onError?.Invoke(PartyNotFound);
+            return;
+        }
+        data.partyId = id;
+        node.SetRawJsonValue(EngineJson.ToJson(data), Live(() =>
+        {
+            SubPartyDataUpdate(id);
+            onCompleted?.Invoke(id);
+            onError?.Invoke(null);
+        }), Live<DatabaseError>(error =>
+        {
+            LogError("UpdateParty", error);
+            onError?.Invoke(error.Code.ToString());
+        }));
+    }
+
+    /// <summary>Adds the own id to the party; <paramref name="onError"/> gets null on success, else the reason.</summary>
+    public void JoinParty(string partyId, Action<string?>? onError)
+    {
+        Log.Info("[Firebase Debug] JoinPartyCor()");
+        Log.Info("Join Party:" + Fivefold.Services.Client.Transport.LogText.Escape(partyId ?? ""));
+        // An empty id would read the whole party tree.
+        if (!IsUsableKey(partyId) || Node(PARTY_DB, partyId!) is not { } node)
+        {
+            onError?.Invoke(PartyNotFound);
+            return;
+        }
+        string own = OwnId;
+        node.GetValue(Live<DataSnapshot>(snapshot =>
+        {
+            if (!snapshot.Exists)
+            {
+                onError?.Invoke(PartyNotFound);
+                return;
+            }
+            var data = ReadParty(snapshot);
+            var members = data.Members();
+            if (members.Count >= MaxPartyMembers)
+            {
+                onError?.Invoke(PartyFull);
+                return;
+            }
+            if (members.Contains(own))
+            {
+                onError?.Invoke(AlreadyJoined);
+                return;
+            }
+            SubPartyDataUpdate(partyId!);
+            members.Add(own);
+            data.SetMembers(members);
+            data.partyRank = Clamp16(data.partyRank + (DataManager.Ins?.profile.idRank ?? 0));
+            node.SetRawJsonValue(EngineJson.ToJson(data), Live(() => onError?.Invoke(null)), Live<DatabaseError>(error =>
+            {
+                LogError("JoinPartyCor", error);
+                UnSubpartyDataUpdate();
+                onError?.Invoke(error.Code.ToString());
+            }));
+        }), Live<DatabaseError>(error =>
+        {
+            Log.Error("JoinPartyCor: " + error.Code);
+            onError?.Invoke(error.Code.ToString());
+        }));
+    }
+
+    /// <summary>Removes the own id from the party; the last member removes the party and its chat.</summary>
+    public void LeaveParty(string partyId, Action? onFinish = null)
+    {
+        Log.Info("[Firebase Debug] LeavePartyCor()");
+        if (!IsUsableKey(partyId) || Node(PARTY_DB, partyId) is not { } node)
+        {
+            UnSubpartyDataUpdate();
+            onFinish?.Invoke();
+            return;
+        }
+        string own = OwnId;
+        node.GetValue(Live<DataSnapshot>(snapshot =>
+        {
+            if (!snapshot.Exists)
+            {
+                Log.Info("Data not Exist");
+                Finish();
+                return;
+            }
+            Log.Info("Leave party: " + partyId);
+            var data = ReadParty(snapshot);
+            var members = data.Members();
+            UnsubscribeRoomChatChannel(partyId);
+            Log.Info("Member Leave:" + string.Join(",", members) + "_" + members.Count);
+            if (members.Count >= 2)
+            {
+                data.partyRank = Clamp16(data.partyRank - (DataManager.Ins?.profile.idRank ?? 0));
+            }
+            if (members.Count <= 1)
+            {
+                // The chat goes first: only the party's leader may clear it, and the party names him.
+                Node(PARTY_CHAT_DB, partyId)!.RemoveValue(Live(RemoveParty), Live<DatabaseError>(error =>
+                {
+                    LogError("LeavePartyCor", error);
+                    RemoveParty();
+                }));
+                return;
+            }
+            members.Remove(own);
+            ClearCacheParty?.Invoke();
+            data.SetMembers(members);
+            Log.Info("Remove member party:" + data.membersId);
+            node.SetRawJsonValue(EngineJson.ToJson(data), Live(() =>
+            {
+                Log.Info("Remove Member Party:" + partyId);
+                Finish();
+            }), Live<DatabaseError>(error =>
+            {
+                LogError("LeavePartyCor", error);
+                Finish();
+            }));
+        }), Live<DatabaseError>(error =>
+        {
+            LogError("LeavePartyCor", error);
+            Finish();
+        }));
+
+        void RemoveParty() => node.RemoveValue(Live(() =>
+        {
+            Log.Info("Clear Party:" + partyId);
+            Finish();
+        }), Live<DatabaseError>(error =>
+        {
+            LogError("LeavePartyCor", error);
+            Finish();
+        }));
+
+        void Finish()
+        {
+            UnSubpartyDataUpdate();
+            onFinish?.Invoke();
+        }
+    }
+
+    /// <summary>Removes a member; the database takes it only from the party's leader.</summary>
+    public void KickPartyMember(string partyId, string playfabId, Action<string?>? onFinish = null)
+    {
+        if (!IsUsableKey(partyId) || Node(PARTY_DB, partyId) is not { } node)
+        {
+            onFinish?.Invoke(PartyNotFound);
+            return;
+        }
+        node.GetValue(Live<DataSnapshot>(snapshot =>
+        {
+            if (!snapshot.Exists)
+            {
+                onFinish?.Invoke(PartyNotFound);
+                return;
+            }
+            var data = ReadParty(snapshot);
+            var members = data.Members();
+            members.Remove(playfabId);
+            data.SetMembers(members);
+            node.SetRawJsonValue(EngineJson.ToJson(data), Live(() => onFinish?.Invoke(null)), Live<DatabaseError>(error =>
+            {
+                LogError("KickPartyMember", error);
+                onFinish?.Invoke(error.Code.ToString());
+            }));
+        }), Live<DatabaseError>(error =>
+        {
+            LogError("KickPartyMember", error);
+            onFinish?.Invoke(error.Code.ToString());
+        }));
+    }
+
+    /// <summary>Watches one party record; while one is watched, another id changes nothing.</summary>
+    public void SubPartyDataUpdate(string partyId)
+    {
+        if (!IsUsableKey(partyId) || thePartyData is not null || Node(PARTY_DB, partyId) is not { } node)
+        {
+            return;
+        }
+        thePartyData = node;
+        partyListener = node.ListenValue(PartyDataChanged, error => LogError("OnPartyDataUpdated", error));
+    }
+
+    public void UnSubpartyDataUpdate()
+    {
+        partyListener?.Remove();
+        partyListener = null;
+        thePartyData = null;
+    }
+
+    private void PartyDataChanged(DataSnapshot snapshot)
+    {
+        Log.Info("[Firebase Debug] OnPartyDataUpdated()");
+        if (retired)
+        {
+            return;
+        }
+        if (!snapshot.Exists)
+        {
+            OnLeaveParty?.Invoke();
+            return;
+        }
+        OnPartyDataUpdated?.Invoke(ReadParty(snapshot));
+    }
+
+    /// <summary>Adds (true) or removes (false) the watch on the own invitation node.</summary>
+    public void RegisterInviteCallback(bool register)
+    {
+        inviteListener?.Remove();
+        inviteListener = null;
+        if (register && GetPlayerPublicInfoDB(OwnId) is { } own)
+        {
+            inviteListener = own.Child("infoInvite").ListenValue(InviteChanged, error => LogError("OnInviteUpdated", error));
+        }
+    }
+
+    /// <summary>Empties the node first, so the invited player sees the invitation again even when it is the same one.</summary>
+    public void SentInvitation(string player, infoInvite data, Action<string?>? onFinish = null)
+    {
+        if (GetPlayerPublicInfoDB(player) is not { } target)
+        {
+            onFinish?.Invoke(DatabaseErrorCode.InvalidPath.ToString());
+            return;
+        }
+        var node = target.Child("infoInvite");
+        void Send() => node.SetRawJsonValue(EngineJson.ToJson(data), Live(() => onFinish?.Invoke(null)), Live<DatabaseError>(error =>
+        {
+            LogError("SentInvitation", error);
+            onFinish?.Invoke(error.Code.ToString());
+        }));
+        node.SetRawJsonValue(EngineJson.ToJson(new infoInvite()), Live(Send), Live<DatabaseError>(_ => Send()));
+    }
+
+    /// <summary>Clears a player's invitation (the own one: a decline), then calls <paramref name="onFinish"/> whatever the outcome.</summary>
+    public void DeclineInvitation(string player, Action? onFinish)
+    {
+        if (GetPlayerPublicInfoDB(player) is not { } target)
+        {
+            onFinish?.Invoke();
+            return;
+        }
+        target.Child("infoInvite").SetRawJsonValue(EngineJson.ToJson(new infoInvite()), Live(onFinish), Live<DatabaseError>(error =>
+        {
+            LogError("DeclineInvitation", error);
+            onFinish?.Invoke();
+        }));
+    }
+
+    private void InviteChanged(DataSnapshot snapshot)
+    {
+        Log.Info("[Firebase Debug] OnInviteUpdated()");
+        if (retired)
+        {
+            return;
+        }
+        var invite = ReadInvite(snapshot);
+        if (invite is null || invite.IsEmpty)
+        {
+            Log.Info("Rejected Party");
+            return;
+        }
+        Log.Info("Invite Masuk ** idInvite: " + Fivefold.Services.Client.Transport.LogText.Escape(invite.idInvite) + "_" + snapshot.Key);
+        PartyAvailable(invite.idInvite, party =>
+        {
+            if (party.partyId.Length == 0)
+            {
+                return;
+            }
+            var members = party.Members();
+            Log.Info("Result Invite list :" + string.Join(",", members));
+            if (party.partyId != invite.idInvite || members.Count == 0)
+            {
+                return;
+            }
+            OnInviteUpdated?.Invoke(invite, party);
+        });
+    }
+
+    /// <summary>Reads a party record; the empty record when it is missing, unreadable or not a whole party.</summary>
+    public void PartyAvailable(string id, Action<PartyData> onFinish)
+    {
+        if (!IsUsableKey(id) || Node(PARTY_DB, id) is not { } node)
+        {
+            onFinish(new PartyData());
+            return;
+        }
+        node.GetValue(Live<DataSnapshot>(snapshot =>
+        {
+            if (snapshot.Exists && snapshot.ChildrenCount > 0)
+            {
+                Log.Info("available child:" + snapshot.ChildrenCount);
+            }
+            onFinish(snapshot.ChildrenCount == PartyData.FieldCount ? ReadParty(snapshot) : new PartyData());
+        }), Live<DatabaseError>(error =>
+        {
+            LogError("PartyAvailable", error);
+            onFinish(new PartyData());
+        }));
+    }
+
+    /// <summary>A party record read child by child; numbers are kept to 16 bits, as every device reads them.</summary>
+    public static PartyData ReadParty(DataSnapshot snapshot) => new()
+    {
+        roomName = snapshot.Child("roomName").Value as string ?? "",
+        partyId = snapshot.Child("partyId").Value as string ?? "",
+        membersId = snapshot.Child("membersId").Value as string ?? "",
+        isFindingMatch = snapshot.Child("isFindingMatch").Value is true,
+        modeBattle = Number(snapshot.Child("modeBattle")),
+        maxPlayer = Number(snapshot.Child("maxPlayer")),
+        map = Number(snapshot.Child("map")),
+        difficultAi = Number(snapshot.Child("difficultAi")),
+        partyRank = Number(snapshot.Child("partyRank")),
+    };
+
+    private static infoInvite? ReadInvite(DataSnapshot snapshot)
+    {
+        if (!snapshot.Exists)
+        {
+            return null;
+        }
+        return new infoInvite
+        {
+            idInvite = snapshot.Child("idInvite").Value as string ?? "",
+            displayName = snapshot.Child("displayName").Value as string ?? "",
+            avatar = Number(snapshot.Child("avatar")),
+            rank = Number(snapshot.Child("rank")),
+        };
+    }
+
+    private static int Number(DataSnapshot child) => child.Value switch
+    {
+        long whole => Clamp16(whole),
+        double real when double.IsFinite(real) => Clamp16((long)real),
+        _ => 0,
+    };
+
+    private static int Clamp16(long value) => (int)Math.Clamp(value, short.MinValue, short.MaxValue);
+}

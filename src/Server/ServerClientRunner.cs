@@ -1,0 +1,72 @@
+using Fivefold.Services.Client.Hosting;
+using Fivefold.Services.Client.Transport;
+using Fivefold.Services.Host.Hosting;
+
+namespace Fivefold.Server;
+
+/// <summary>
+/// Runs the dedicated server client beside the services, on a thread of its own: it signs in
+/// with the installation's server key, as any other client would, and keeps the free rooms the
+/// players' matchmakers claim.
+/// </summary>
+public sealed class ServerClientRunner : IDisposable
+{
+    /// <summary>The server identity's name; the backend makes its account on first use.</summary>
+    public const string IdentityName = "room-host";
+
+    private static readonly TimeSpan Turn = TimeSpan.FromMilliseconds(10);
+
+    private readonly ServiceClients clients;
+    private readonly Thread thread;
+    private readonly CancellationTokenSource stop = new();
+    private readonly Action<string> log;
+
+    private ServerClientRunner(ServiceHosts hosts, Action<string> log)
+    {
+        this.log = log;
+        var dispatcher = new QueuedDispatcher();
+        clients = new ServiceClients(hosts.Endpoints, dispatcher);
+        var credentials = new BackendServerCredentials(clients.CreateBackend(), hosts.Keys.ServerSecretKey, IdentityName);
+        Client = new ServerClient(() => clients.CreateRelay(log: null), clients.RelaySettings(), credentials, log: log);
+        thread = new Thread(() => Run(dispatcher)) { IsBackground = true, Name = "server client" };
+    }
+
+    public ServerClient Client { get; }
+
+    public static ServerClientRunner Start(ServiceHosts hosts, Action<string> log)
+    {
+        ArgumentNullException.ThrowIfNull(hosts);
+        var runner = new ServerClientRunner(hosts, log ?? (_ => { }));
+        runner.thread.Start();
+        return runner;
+    }
+
+    private void Run(QueuedDispatcher dispatcher)
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                dispatcher.Drain();
+                Client.Update();
+            }
+            catch (Exception e)
+            {
+                // One bad turn must not end the rooms every player is in.
+                log("[Server Client] " + e.GetType().Name + ": " + e.Message);
+            }
+            stop.Token.WaitHandle.WaitOne(Turn);
+        }
+        Client.Dispose();
+        dispatcher.Drain();
+    }
+
+    public void Dispose()
+    {
+        if (stop.IsCancellationRequested) return;
+        stop.Cancel();
+        thread.Join(TimeSpan.FromSeconds(2));
+        clients.Dispose();
+        stop.Dispose();
+    }
+}

@@ -1,0 +1,129 @@
+using Fivefold.Game.Tests.ArmyLayer;
+using Fivefold.Services.Client.Relay;
+using Fivefold.Services.Client.Transport;
+using Fivefold.Services.Host.Relay;
+
+namespace Fivefold.Game.Tests.Online;
+
+/// <summary>An in-process relay, a server client on it and players that claim its rooms; callbacks run when pumped.</summary>
+public sealed class ServerRoomRig : IDisposable
+{
+    public const string ServerUser = ServerManager.serverStartName + "00AA11BB22CC33DD";
+
+    private readonly DevelopmentTokenIssuer issuer;
+    private readonly RelayHost host;
+    private readonly QueuedDispatcher dispatcher = new();
+
+    public ServerRoomRig(ServerClientOptions? options = null)
+    {
+        issuer = new DevelopmentTokenIssuer(time: Clock);
+        host = new RelayHost(new RelayHostOptions
+        {
+            TokenVerifier = issuer, AppId = "fivefold", TickInterval = null, Log = _ => { }, Time = Clock,
+            IsServerUser = id => id.StartsWith(ServerManager.serverStartName, StringComparison.Ordinal),
+        });
+        Credentials = new IssuedCredentials(this);
+        Server = new ServerClient(NewRelay, Settings, Credentials, options ?? new ServerClientOptions { PoolSize = 2 }, Clock, Log.Add);
+    }
+
+    public static RelayAppSettings Settings => new() { AppId = "fivefold" };
+
+    public SteppedClock Clock { get; } = new();
+
+    public IssuedCredentials Credentials { get; }
+
+    public ServerClient Server { get; }
+
+    public List<string> Log { get; } = new();
+
+    public RelayClient NewRelay() => new(dispatcher, () => new InProcessPacketTransport(host), Clock);
+
+    public AuthenticationValues Auth(string user)
+    {
+        var auth = new AuthenticationValues(user);
+        auth.AddAuthParameter(AuthenticationValues.UserNameParameter, user);
+        auth.AddAuthParameter(AuthenticationValues.TokenParameter, issuer.Issue(user));
+        return auth;
+    }
+
+    /// <summary>Runs the server client's turns and every queued callback until nothing changes.</summary>
+    public void Settle()
+    {
+        int quiet = 0;
+        for (int round = 0; round < 500; round++)
+        {
+            Server.Update();
+            quiet = dispatcher.Drain() == 0 ? quiet + 1 : 0;
+            if (quiet >= 2) return;
+        }
+        throw new InvalidOperationException("the rig did not settle");
+    }
+
+    public void Pump()
+    {
+        for (int round = 0; round < 1000 && dispatcher.Drain() > 0; round++)
+        {
+        }
+    }
+
+    public ClaimingPlayer Player(string user)
+    {
+        var player = new ClaimingPlayer(NewRelay(), user);
+        player.Relay.ConnectUsingSettings(Settings, Auth(user));
+        Pump();
+        Assert.Equal(ClientState.ConnectedToMasterServer, player.Relay.State);
+        return player;
+    }
+
+    public ServerRoomHost FreeRoom() => Server.Rooms.First(r => r.State == ServerRoomState.Free);
+
+    public void Dispose()
+    {
+        Server.Dispose();
+        host.Dispose();
+    }
+
+    /// <summary>Relay tokens for the server identity, or a refusal while <see cref="Refuse"/> holds.</summary>
+    public sealed class IssuedCredentials(ServerRoomRig rig) : IServerCredentials
+    {
+        public bool Refuse { get; set; }
+
+        public int Requests { get; private set; }
+
+        public void RequestRelayAuth(Action<AuthenticationValues> onSuccess, Action<string> onError)
+        {
+            Requests++;
+            if (Refuse) onError("refused");
+            else onSuccess(rig.Auth(ServerUser));
+        }
+    }
+}
+
+/// <summary>A player's relay client that remembers the server client's claim answers.</summary>
+public sealed class ClaimingPlayer : IOnEventCallback
+{
+    public ClaimingPlayer(RelayClient relay, string user)
+    {
+        Relay = relay;
+        User = user;
+        relay.NickName = user;
+        relay.AddCallbackTarget(this);
+    }
+
+    public RelayClient Relay { get; }
+
+    public string User { get; }
+
+    public List<EventData> Answers { get; } = new();
+
+    public bool? Accepted => Answers.Count == 0 ? null : ServerRoomProtocol.IsAccepted(Answers[^1]);
+
+    public void Claim(object? request) =>
+        Assert.True(Relay.RaiseEvent(ServerRoomProtocol.ClaimRequestCode, request,
+            new RaiseEventOptions { Receivers = ReceiverGroup.MasterClient }, SendOptions.SendReliable));
+
+    public void OnEvent(EventData eventData)
+    {
+        if (eventData.Code == ServerRoomProtocol.ClaimAnswerCode) Answers.Add(eventData);
+    }
+}

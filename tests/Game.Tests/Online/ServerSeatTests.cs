@@ -1,0 +1,119 @@
+using Fivefold.Services.Client.Relay;
+
+namespace Fivefold.Game.Tests.Online;
+
+public sealed class ServerSeatTests
+{
+    [Theory]
+    [InlineData(0, new[] { 0 })]
+    [InlineData(1, new[] { 0, 5 })]
+    [InlineData(3, new[] { 0, 1, 2, 5, 6, 7 })]
+    [InlineData(5, new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9 })]
+    public void Seats_fill_by_the_team_rule(int perTeam, int[] order)
+    {
+        var taken = new HashSet<int>();
+        foreach (int expected in order)
+        {
+            int slot = ServerRoomProtocol.SeatFor(perTeam, s => !taken.Contains(s));
+            Assert.Equal(expected, slot);
+            taken.Add(slot);
+        }
+        Assert.Equal(-1, ServerRoomProtocol.SeatFor(perTeam, s => !taken.Contains(s)));
+    }
+
+    private static (ServerRoomHost Host, ClaimingPlayer Claimer) Claimed(ServerRoomRig rig, int type, int capacity, int ttl = 2000)
+    {
+        rig.Settle();
+        var host = rig.FreeRoom();
+        var claimer = rig.Player("claimer");
+        Assert.True(claimer.Relay.JoinRoom(host.RoomName!));
+        rig.Settle();
+        claimer.Claim(ServerRoomProtocol.Request(new(capacity, ttl,
+            new() { ["typ"] = type, ["rkr1"] = "[7,0,0,0,0]", ["rkr2"] = "[0,0,0,0,0]" }, ["typ", "rkr1", "rkr2"])));
+        rig.Settle();
+        Assert.True(claimer.Accepted);
+        return (host, claimer);
+    }
+
+    private static ClaimingPlayer Joiner(ServerRoomRig rig, ServerRoomHost host, string user)
+    {
+        var player = rig.Player(user);
+        Assert.True(player.Relay.JoinRoom(host.RoomName!));
+        rig.Settle();
+        return player;
+    }
+
+    private static int[] Slots(Room room) => Enumerable.Range(0, 10).Select(s => (int)room.CustomProperties["pst" + s]!).ToArray();
+
+    [Fact]
+    public void The_server_client_seats_the_claimer_and_each_joiner_and_frees_a_leavers_seat()
+    {
+        using var rig = new ServerRoomRig();
+        var (host, claimer) = Claimed(rig, type: 2, capacity: 7);
+        var joiners = new[] { "j1", "j2", "j3" }.Select(u => Joiner(rig, host, u)).ToArray();
+
+        var room = claimer.Relay.CurrentRoom!;
+        int Actor(ClaimingPlayer p) => p.Relay.LocalPlayer!.ActorNumber;
+        Assert.Equal([Actor(claimer), Actor(joiners[0]), Actor(joiners[1]), -1, -1, Actor(joiners[2]), -1, -1, -1, -1], Slots(room));
+
+        Assert.True(joiners[0].Relay.LeaveRoom(becomeInactive: false));
+        rig.Settle();
+        Assert.Equal(-1, (int)room.CustomProperties["pst1"]!);
+        var late = Joiner(rig, host, "late");
+        Assert.Equal(Actor(late), (int)room.CustomProperties["pst1"]!);
+    }
+
+    [Fact]
+    public void In_a_match_a_leavers_seat_is_kept_for_its_rejoin()
+    {
+        using var rig = new ServerRoomRig();
+        var (host, claimer) = Claimed(rig, type: 2, capacity: 3, ttl: ServerRoomProtocol.MatchPlayerTtl);
+        var other = Joiner(rig, host, "other");
+        int actor = other.Relay.LocalPlayer!.ActorNumber;
+        Assert.Equal(actor, (int)claimer.Relay.CurrentRoom!.CustomProperties["pst5"]!);
+
+        Assert.True(other.Relay.LeaveRoom());
+        rig.Settle();
+        Assert.Equal(actor, (int)claimer.Relay.CurrentRoom!.CustomProperties["pst5"]!);
+    }
+
+    [Fact]
+    public void Joiners_ranks_sent_at_once_all_reach_their_team_lists_and_a_leaver_clears_its_entry()
+    {
+        using var rig = new ServerRoomRig();
+        var (host, claimer) = Claimed(rig, type: 3, capacity: 7);
+        var joiners = new[] { "j1", "j2", "j3" }.Select(u => Joiner(rig, host, u)).ToArray();
+
+        void SendRank(ClaimingPlayer p, object? rank) => Assert.True(p.Relay.RaiseEvent(ServerRoomProtocol.RankJoinCode, rank,
+            new RaiseEventOptions { Receivers = ReceiverGroup.MasterClient }, SendOptions.SendReliable));
+        // All three at once; then the claimer (already counted), a repeat and nonsense, which change nothing.
+        SendRank(joiners[0], 4);
+        SendRank(joiners[1], 12);
+        SendRank(joiners[2], 26);
+        SendRank(claimer, 20);
+        SendRank(joiners[0], 9);
+        SendRank(joiners[1], 27);
+        SendRank(joiners[2], "1");
+        rig.Settle();
+
+        var room = claimer.Relay.CurrentRoom!;
+        Assert.Equal("[7,4,12,0,0]", room.CustomProperties["rkr1"]);
+        Assert.Equal("[26,0,0,0,0]", room.CustomProperties["rkr2"]);
+
+        Assert.True(joiners[0].Relay.LeaveRoom(becomeInactive: false));
+        rig.Settle();
+        Assert.Equal("[7,0,12,0,0]", room.CustomProperties["rkr1"]);
+    }
+
+    [Fact]
+    public void A_room_that_is_not_ranked_keeps_no_rank_lists_from_joiners()
+    {
+        using var rig = new ServerRoomRig();
+        var (host, claimer) = Claimed(rig, type: 2, capacity: 7);
+        var joiner = Joiner(rig, host, "j1");
+        Assert.True(joiner.Relay.RaiseEvent(ServerRoomProtocol.RankJoinCode, 5,
+            new RaiseEventOptions { Receivers = ReceiverGroup.MasterClient }, SendOptions.SendReliable));
+        rig.Settle();
+        Assert.Equal("[7,0,0,0,0]", claimer.Relay.CurrentRoom!.CustomProperties["rkr1"]);
+    }
+}

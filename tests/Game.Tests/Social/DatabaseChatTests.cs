@@ -1,0 +1,134 @@
+namespace Fivefold.Game.Tests.Social;
+
+/// <summary>Chat through the database between two players: histories, the main menu, a guild, a room and a match.</summary>
+public sealed class DatabaseChatTests : SocialTest
+{
+    private readonly FirebaseBackend a, b;
+
+    public DatabaseChatTests()
+    {
+        a = Player("pa");
+        b = Player("pb");
+    }
+
+    private List<ChatData> History(FirebaseBackend player, string partner)
+    {
+        List<ChatData>? lines = null;
+        player.GetChatHistory(partner, l => lines = l);
+        Until(() => lines is not null);
+        return lines!;
+    }
+
+    private static ChatDataRoom Room(string sender, string text, DateTime at) => new() { senderID = sender, message = text, date = TimeText.Write(at) };
+
+    [Fact]
+    public void A_private_history_lives_under_the_pairs_own_key_for_both_and_clearing_keeps_the_key()
+    {
+        Assert.Empty(History(a, "pb"));
+        Assert.False(Read("ChatChannel/pa").Exists);
+
+        a.SendChat(new ChatData { senderID = "pa", receiverID = "pb", senderName = "A", message = "hi" });
+        Until(() => Read("ChatChannel/pb/pa").Exists);
+        Assert.Equal("papb", Read("ChatChannel/pa/pb").Value);
+        Assert.Equal("papb", Read("ChatChannel/pb/pa").Value);
+        Assert.Equal(["hi"], History(b, "pa").Select(l => l.message));
+
+        b.SendChat(new ChatData { senderID = "pb", receiverID = "pa", senderName = "B", message = "yo" });
+        Until(() => History(a, "pb").Count == 2);
+        Assert.Equal(["hi", "yo"], History(a, "pb").Select(l => l.message));
+
+        a.ClearChatHistory("pb");
+        Until(() => History(a, "pb").Count == 0);
+        Assert.Equal("papb", Read("ChatChannel/pa/pb").Value);
+
+        // Ids that are not plain keys address nothing.
+        string? key = null;
+        a.GetChatChannelKey("pa", "../Clan", k => key = k);
+        a.SendChat(new ChatData { senderID = "pa", receiverID = "", message = "lost" });
+        Frames(3);
+        Assert.Null(key);
+        Assert.True(Logged("chat line not sent"));
+    }
+
+    [Fact]
+    public void The_global_history_gathers_everyone_under_its_fixed_key()
+    {
+        a.SetupGlobalChatChannel();
+        b.SetupGlobalChatChannel();
+        Until(() => Read("ChatChannel/Global").ChildrenCount == 2);
+        a.SendChat(new ChatData { senderID = "pa", receiverID = "Global", message = "all" });
+        Until(() => History(b, "Global").Count == 1);
+        Assert.Equal("Global", Read("ChatChannel/pa/Global").Value);
+        Assert.Equal("Global", Read("ChatChannel/Global/pb").Value);
+    }
+
+    [Fact]
+    public void Menu_guild_and_room_lines_reach_every_subscriber_the_sender_included()
+    {
+        var data = DataManager.Load();
+        data.profile.lastLogin = now;
+        var menuA = new List<string>();
+        var menuB = new List<string>();
+        a.ShowMainMenuChat = l => menuA.Add(l.message);
+        b.ShowMainMenuChat = l => menuB.Add(l.message);
+        a.SendMainMenuChat(Room("pa", "before", now.AddSeconds(-1)));
+        a.SubscribeMainMenuChatChannel();
+        a.SubscribeMainMenuChatChannel();
+        b.SubscribeMainMenuChatChannel();
+        a.SendMainMenuChat(Room("pa", "hello all", now));
+        Until(() => menuA.Count == 1 && menuB.Count == 1);
+        Frames(5);
+        Assert.Equal(["hello all"], menuA);
+        Assert.Equal(["hello all"], menuB);
+
+        var guild = new List<string>();
+        b.OnGuildChatMsgReceived = l => guild.Add(l.message);
+        b.SubscribeGuildChatChannel("old");
+        b.SubscribeGuildChatChannel("c1");
+        a.SendGuildChat("old", Room("pa", "stale", now));
+        a.SendGuildChat("c1", Room("pa", "for the guild", now));
+        Until(() => guild.Count == 1);
+        Frames(5);
+        Assert.Equal(["for the guild"], guild);
+
+        var party = new List<string>();
+        var custom = new List<string>();
+        b.ShowPartyRoomChat = l => party.Add(l.message);
+        b.ShowCustomRoomChat = l => custom.Add(l.message);
+        b.SubscribeRoomChatChannel("");
+        b.SubscribeRoomChatChannel("p1");
+        b.SubscribeRoomChatChannel("p2");
+        Assert.Equal("p1", b.WatchedRoomChat);
+        b.SendRoomChat("p1", Room("pb", "own line", now));
+        Until(() => party.Count == 1);
+        Assert.Equal(["own line"], party);
+        Assert.Empty(custom);
+
+        // A battle drops the menu's listeners; nothing arrives until they are added again.
+        b.OnGameplayMode();
+        Assert.Null(b.WatchedRoomChat);
+        a.SendMainMenuChat(Room("pa", "during the match", now));
+        a.SendRoomChat("p1", Room("pa", "also", now));
+        Until(() => menuA.Count == 2);
+        Frames(5);
+        Assert.Single(menuB);
+        Assert.Single(party);
+    }
+
+    [Fact]
+    public void A_match_channel_is_watched_for_the_match_and_deleted_after()
+    {
+        var heard = new List<string>();
+        b.OnGameplayChatMsgReceived = l => heard.Add(l.message);
+        b.SubscribeGameplayChatChannel("room1");
+        b.SendGameplayChat("room1", new ChatData { senderID = "pb", message = "gg" });
+        Until(() => heard.Count == 1);
+        b.UnsubscribeGameplayChatChannel("room1");
+        b.SendGameplayChat("room1", new ChatData { senderID = "pb", message = "late" });
+        Until(() => Read("GameplayChat/room1").ChildrenCount == 2);
+        Frames(5);
+        Assert.Equal(["gg"], heard);
+        b.DeleteGameplayChatChannel("room1");
+        Until(() => !Read("GameplayChat/room1").Exists);
+    }
+}
