@@ -121,8 +121,10 @@ public class BattleWindowTests
         }
         if (!QuickClickBuys(screen))
         {
-            // The window never opened (the virtual screen refused it): once more.
-            QuickClickBuys(screen);
+            // The window never opened (the virtual screen refused it): once more on a second screen,
+            // which takes another display while the first still holds its own.
+            using var again = VirtualScreen.TryStart();
+            Assert.True(again is not null && QuickClickBuys(again), "two virtual screens refused the window");
         }
     }
 

@@ -66,12 +66,14 @@ public class EditorBattleTests
         }
         string[] battle = ["--scene", "Gameplay", "--all-ai", "--until-end", "--seed", "2", "--map", "0", "--mode", "1v1", "--waves", "3", "--wave-seconds", "8"];
         var headless = GameProcess.Run([.. battle, "--headless", "--data-dir", GameProcess.NewDataDirectory()], timeoutSeconds: 240);
-        GameProcess.Result RunWindow() => GameProcess.Run([.. battle, "--data-dir", GameProcess.NewDataDirectory()],
-            new Dictionary<string, string?> { ["DISPLAY"] = screen.Display }, timeoutSeconds: 240);
-        var window = RunWindow();
+        GameProcess.Result RunWindow(VirtualScreen on) => GameProcess.Run([.. battle, "--data-dir", GameProcess.NewDataDirectory()],
+            new Dictionary<string, string?> { ["DISPLAY"] = on.Display }, timeoutSeconds: 240);
+        var window = RunWindow(screen);
         if (GameProcess.DisplayRefused(window))
         {
-            window = RunWindow();
+            // Once more on a second screen, which takes another display while the first holds its own.
+            using var again = VirtualScreen.TryStart();
+            window = again is null ? window : RunWindow(again);
         }
         Assert.True(headless.ExitCode == 0, headless.Output + headless.Errors);
         Assert.True(window.ExitCode == 0, window.Output + window.Errors);

@@ -83,7 +83,8 @@ public static class GameProcess
     /// Whether a window run never got its window because the virtual screen refused the connection
     /// (seen now and then on a machine running several virtual screens at once): worth one more try.
     /// </summary>
-    public static bool DisplayRefused(Result result) => result.ExitCode != 0 && result.Errors.Contains("Failed to open display", StringComparison.Ordinal);
+    public static bool DisplayRefused(Result result) =>
+        result.ExitCode != 0 && (result.Output + result.Errors).Contains("Failed to open display", StringComparison.Ordinal);
 
     public static string NewDataDirectory() => Directory.CreateTempSubdirectory("fivefold-e2e-").FullName;
 }

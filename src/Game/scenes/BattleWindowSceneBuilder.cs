@@ -203,7 +203,10 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
     /// <summary>A core or turret is drawn as a block of its footprint; touches find it through its selection object.</summary>
     private static void DrawBuilding(Building building)
     {
-        if (building.GetComponentInChildren<MeshRenderer>(true) is not null || building.transform.Find("Model") is not { } model)
+        // A skill's look riding the building (a ward, an aura) is not the building's own model: it is
+        // no reason to leave the building undrawn and untouchable.
+        bool modelled = building.GetComponentsInChildren<MeshRenderer>(true).Any(r => r.GetComponentInParent<Effector>() is null && r.GetComponentInParent<EffectObj>() is null);
+        if (modelled || building.transform.Find("Model") is not { } model)
         {
             return;
         }

@@ -7,9 +7,11 @@ public sealed class MatchPoolTests
     {
         using var b = new DirectorBattle();
         var director = b.Director!;
-        // The background set-up has filled both pools.
+        // The background set-up has made both pools' numbers (the heroes' passive skills may
+        // already be showing a few of them).
+        var made = Fivefold.Engine.Scenes.Component.FindObjectsOfType<DamagePopUI>(true);
         Assert.Equal((InGameUtility.DamagePopBasicCount, InGameUtility.DamagePopCritCount),
-            (director.spawnedDamagePopBasic.Count, director.spawnedDamagePopCrit.Count));
+            (made.Count(p => ReferenceEquals(p.myStack, director.spawnedDamagePopBasic)), made.Count(p => ReferenceEquals(p.myStack, director.spawnedDamagePopCrit))));
 
         var crit = director.spawnedDamagePopCrit;
         crit.Clear();
@@ -19,9 +21,9 @@ public sealed class MatchPoolTests
         crit.Push(gone);
         GameObject.DestroyImmediate(gone.gameObject);
         Assert.Same(live, director.GetDamagePopCrit());
-        var made = director.GetDamagePopCrit();
-        Assert.NotSame(live, made);
-        Assert.Same(crit, made.myStack);
+        var fresh = director.GetDamagePopCrit();
+        Assert.NotSame(live, fresh);
+        Assert.Same(crit, fresh.myStack);
         Assert.Empty(crit);
     }
 

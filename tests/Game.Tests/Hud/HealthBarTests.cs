@@ -22,7 +22,8 @@ public class HealthBarTests
         b.Run(1);
         Assert.True(bar.gameObject.activeSelf);
         Assert.Equal(unit.EntityHealthComp.CurrHealth / (float)unit.EntityHealthComp.MaxHealth, bar.FillFraction, 3);
-        var pop = Fivefold.Engine.Scenes.Component.FindObjectsOfType<DamagePopUI>(true).Single(p => p.IsShowing);
+        // Heroes' passive skills may be showing numbers of their own meanwhile.
+        var pop = Fivefold.Engine.Scenes.Component.FindObjectsOfType<DamagePopUI>(true).Single(p => p.IsShowing && p.dmgTxt?.text == "100");
         Assert.Equal("100", pop.dmgTxt!.text);
         Assert.Equal(DamagePopUI.DamageColor, pop.dmgTxt.color);
 
