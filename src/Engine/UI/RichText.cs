@@ -7,7 +7,7 @@ namespace Fivefold.Engine.UI;
 
 /// <summary>
 /// Reads the markup subset texts support: &lt;color=#RRGGBB[AA]&gt; or a colour name, &lt;b&gt;,
-/// &lt;i&gt; and &lt;size=N&gt;, each closed by its end tag. Anything else, including an end tag
+/// &lt;i&gt; and &lt;size=N&gt;, each closed by its end tag, and &lt;noparse&gt; for text kept as written. Anything else, including an end tag
 /// with nothing open, stays in the text as written.
 /// </summary>
 public static class RichText
@@ -19,6 +19,15 @@ public static class RichText
         Italic,
         Size,
     }
+
+    private const string LiteralOpen = "<noparse>", LiteralClose = "</noparse>";
+
+    /// <summary>
+    /// Text from elsewhere (a player's name or message) made safe to put into markup: every '<'
+    /// is kept as a literal character, so the text can open or close no tag.
+    /// </summary>
+    public static string Escape(string? text) =>
+        string.IsNullOrEmpty(text) ? "" : text.Replace("<", LiteralOpen + "<" + LiteralClose, StringComparison.Ordinal);
 
     public static List<RichTextRun> Parse(string? text)
     {
@@ -45,6 +54,16 @@ public static class RichText
         int i = 0;
         while (i < text.Length)
         {
+            if (text[i] == '<' && string.CompareOrdinal(text, i, LiteralOpen, 0, LiteralOpen.Length) == 0)
+            {
+                int end = text.IndexOf(LiteralClose, i + LiteralOpen.Length, StringComparison.Ordinal);
+                if (end > 0)
+                {
+                    current.Append(text, i + LiteralOpen.Length, end - i - LiteralOpen.Length);
+                    i = end + LiteralClose.Length;
+                    continue;
+                }
+            }
             if (text[i] == '<')
             {
                 int close = text.IndexOf('>', i + 1);

@@ -61,6 +61,9 @@ public sealed class BattleHud
 
     public Button GoldMineButton { get; private set; } = null!;
 
+    /// <summary>The spell book: the two caster slots, then the nuke.</summary>
+    public SpellBook[] SpellSlots { get; private set; } = [];
+
     public static BattleHud Build(GameObject hudObject)
     {
         var ui = new BattleHud();
@@ -134,6 +137,7 @@ public sealed class BattleHud
         BattleHudPanels.Highlight(CategoryToggles, 3);
         BattleHudPanels.TeamStrips(Hud, root, [BattleWindowSceneBuilder.BlueTeam, BattleWindowSceneBuilder.RedTeam]);
         BattleHudPanels.BuffBadges(Hud, root);
+        SpellSlots = WindowSpellBook.Build(Hud, root, 170, 136);
         HeroUpgradePanel = BattleHudPanels.HeroUpgradePanel(Hud, root);
         UpgradesButton = HudWidgets.Button("Upgrades", root, 1150, 240, 120, 40, "Unit upgrades", BattleHud.ButtonColor, ToggleHeroUpgrades);
         Bubble = BattleHudPanels.Bubble(Hud, root);

@@ -55,4 +55,38 @@ public class ChatTests
         Assert.Equal(Fivefold.Engine.Rendering.Color.white, reused.color);
         Assert.Same(reused.transform, box.transform.GetChild(box.transform.childCount - 1));
     }
+
+    [Theory]
+    [InlineData("x")]
+    [InlineData("")]
+    [InlineData(null)]
+    [InlineData("12|0")]
+    [InlineData("1|2")]
+    [InlineData("1|")]
+    [InlineData("|0")]
+    [InlineData("1|0|1")]
+    [InlineData("-1|0")]
+    [InlineData("+1|0")]
+    [InlineData(" 1|0")]
+    [InlineData("1x0")]
+    [InlineData("١|0")]
+    public void A_line_whose_sender_field_does_not_read_as_faction_and_target_is_dropped(string? sender)
+    {
+        using var b = new HudBattle(waves: 100f);
+        var chat = b.Battle.gameObject.AddComponent<GameplayChat>();
+        chat.OnMsgReceived(new ChatData { senderID = sender!, senderName = "Bad", message = "dropped" });
+        Assert.Empty(b.Hud.chatLines);
+        Assert.False(GameplayChat.TryParseSender(sender, out _, out _));
+    }
+
+    [Fact]
+    public void Names_and_messages_show_their_markup_as_written()
+    {
+        using var b = new HudBattle(waves: 100f);
+        var chat = b.Battle.gameObject.AddComponent<GameplayChat>();
+        chat.OnMsgReceived(new ChatData { senderID = GameManager.PlayerFactionID + "|0", senderName = "<color=red>Me</color>", message = "<size=99>big</size>" });
+        var runs = RichText.Parse(Assert.Single(b.Hud.chatLines));
+        Assert.Equal("<color=red>Me</color>: <size=99>big</size>", string.Concat(runs.Select(r => r.Text)));
+        Assert.All(runs, r => Assert.Null(r.Size));
+    }
 }

@@ -1,5 +1,6 @@
 using Fivefold.Engine.UI;
 using Fivefold.Game.Tests.Core;
+using Fivefold.Game.Tests.Director;
 
 namespace Fivefold.Game.Tests.Hud;
 
@@ -52,5 +53,223 @@ public class SpellBookTests
         Assert.Equal("Locked", slot.priceTxt[0]!.text);
         slot.Silenced(false);
         Assert.False(slot.btn.interactable);
+    }
+}
+
+/// <summary>The spell book in a running battle: the book's entity, casting, costs, cooldowns and the nuke's uses.</summary>
+public class SpellBookCastTests
+{
+    private const int BattleCry = 3;
+
+    private static SpellBook Slot(DirectorBattle b, int index, bool nuke = false)
+    {
+        var go = new GameObject(nuke ? "Nuke" : "Caster" + index);
+        var slot = go.AddComponent<SpellBook>();
+        slot.btn = go.AddComponent<Button>();
+        slot.isNuke = nuke;
+        slot.useUsageRemaining = nuke;
+        slot.slotIndex = index;
+        for (int i = 0; i < 3; i++)
+        {
+            slot.priceTxt[i] = new GameObject("Price" + i).AddComponent<Text>();
+            slot.priceTypeObj[i] = new GameObject("PriceIcon" + i);
+        }
+        slot.silencedObj = new GameObject("Silenced");
+        slot.silencedObj.SetActive(false);
+        var hud = b.Director!.gameplayUIManager!;
+        if (nuke)
+        {
+            hud.spellBookNukeCaster = slot;
+        }
+        else
+        {
+            hud.spellBookCaster[index] = slot;
+        }
+        b.Run(2);
+        return slot;
+    }
+
+    private static int Cost(int spell) => (int)GoogleBackend.Ins!.skillTreeScriptableObject[spell].castConsume[0].value;
+
+    [Fact]
+    public void Every_player_has_a_spell_book_holding_every_spell_with_the_race_ultimate_last()
+    {
+        using var b = new DirectorBattle();
+        var spells = GoogleBackend.Ins!.skillTreeScriptableObject;
+        foreach (var slot in b.Battle.GetFactions())
+        {
+            var book = slot.VxFactionData!.spellBookEntity!.skillUnit!;
+            Assert.True(book.isSpellBook);
+            Assert.Equal(spells.Count + 1, book.skills.Count);
+            Assert.Equal(InGameUtility.UltimateSpellOf(slot.VxFactionData.RaceOf()), book.skills[^1].skillID);
+            Assert.Equal(slot.ID, book.armyBase!.FactionID);
+        }
+        var nuke = Slot(b, 0, nuke: true);
+        Assert.Equal(SpellBook.maxSkillId, nuke.skillId);
+        Assert.Equal(b.Local.spellBookEntity!.skillUnit!.skills[^1].skillID, nuke.skillTreeId);
+        Assert.Equal(b.Director!.ultimateCastCountMax, nuke.usageRemaining);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_cast_takes_its_cost_once_whichever_handler_presses_it_and_then_cools_down(bool payFirst)
+    {
+        using var b = new DirectorBattle();
+        var slot = Slot(b, 0);
+        slot.SetupSkillTree(BattleCry);
+        b.Run(2);
+        int before = b.Gold;
+        Assert.True(before >= Cost(BattleCry));
+        if (payFirst)
+        {
+            slot.Purchase();
+        }
+        else
+        {
+            slot.OnClick();
+        }
+        b.RunSeconds(1f);
+        Assert.Equal(before - Cost(BattleCry), b.Gold);
+        Assert.True(slot.lastCdStatus);
+        Assert.NotEqual("", slot.cooldownLabel);
+        Assert.False(slot.hasPurchased);
+        Assert.Null(SkillUI.Last);
+
+        // Cooling down: a press does nothing, and the button is off.
+        slot.OnClick();
+        b.Run(2);
+        Assert.Equal(before - Cost(BattleCry), b.Gold);
+        Assert.False(slot.btn!.interactable);
+    }
+
+    [Fact]
+    public void Without_the_cost_at_hand_a_press_casts_nothing_and_costs_nothing()
+    {
+        using var b = new DirectorBattle();
+        var slot = Slot(b, 0);
+        slot.SetupSkillTree(BattleCry);
+        b.Battle.ResourceMgr!.UpdateResource(GameManager.PlayerFactionID, InGameDataCenter.defaultCurrencyName, -b.Gold);
+        b.Run(2);
+        Assert.False(slot.btn!.interactable);
+        slot.OnClick();
+        b.RunSeconds(1f);
+        Assert.Equal(0, b.Gold);
+        Assert.False(slot.lastCdStatus);
+        Assert.Contains(b.Lines, l => l.Contains("Uang anda tidak cukup!"));
+    }
+
+    [Fact]
+    public void A_press_before_the_preparation_is_over_is_ignored()
+    {
+        using var b = new DirectorBattle();
+        var slot = Slot(b, 0);
+        slot.SetupSkillTree(BattleCry);
+        b.Director!.isPlayerPreparationDone = false;
+        int before = b.Gold;
+        slot.OnClick();
+        b.RunSeconds(1f);
+        Assert.Equal(before, b.Gold);
+        Assert.Null(SkillUI.Last);
+    }
+
+    [Fact]
+    public void A_nuke_with_one_use_locks_after_its_cast_shows_zero_uses_and_counts_for_the_statistics()
+    {
+        using var b = new DirectorBattle();
+        b.Director!.ultimateCastCountMax = 1;
+        var nuke = Slot(b, 0, nuke: true);
+        int counted = b.Local.GetMatchResultCastedSpecialSpell();
+
+        // A cast callback for another skill is not this slot's.
+        nuke.OnUseSuccess(0);
+        Assert.Equal(1, nuke.usageRemaining);
+
+        nuke.OnUseSuccess(SpellBook.maxSkillId);
+        Assert.Equal(0, nuke.usageRemaining);
+        Assert.True(nuke.isLocked);
+        Assert.False(nuke.btn!.interactable);
+        Assert.True(nuke.silencedObj!.activeSelf);
+        Assert.All(nuke.priceTxt, t => Assert.Equal("0", t!.text));
+        Assert.Equal(counted + 1, b.Local.GetMatchResultCastedSpecialSpell());
+
+        // Locked: silence and the purse leave it alone; a reset gives one use back.
+        nuke.Silenced(true);
+        nuke.RefreshFast(0);
+        Assert.False(nuke.btn.interactable);
+        nuke.ResetUsage();
+        Assert.Equal(1, nuke.usageRemaining);
+        Assert.False(nuke.isLocked);
+    }
+
+    [Fact]
+    public void An_area_spell_waits_for_a_tapped_point_and_a_second_press_cancels_it()
+    {
+        using var b = new DirectorBattle();
+        var slot = Slot(b, 0);
+        const int forkLightning = 0;
+        slot.SetupSkillTree(forkLightning);
+        b.Run(2);
+        int before = b.Gold;
+        slot.OnClick();
+        var book = b.Local.spellBookEntity!.skillUnit!;
+        Assert.True(book.isGettingTarget);
+        Assert.Same(slot, b.Director!.curSkillUI);
+        Assert.Same(slot, SkillUI.Last);
+        slot.OnClick();
+        Assert.False(book.isGettingTarget);
+        Assert.Null(SkillUI.Last);
+        Assert.Null(b.Director.curSkillUI);
+        Assert.Equal(before, b.Gold);
+    }
+
+    [Fact]
+    public void Choosing_a_spell_fills_the_first_empty_slot_then_replaces_the_last_and_a_chosen_one_empties_its_slot()
+    {
+        using var b = new DirectorBattle();
+        var hud = b.Director!.gameplayUIManager!;
+        b.Director.spellAvailableCount = 2;
+        var first = Slot(b, 0);
+        var second = Slot(b, 1);
+        foreach (var item in hud.spellItems)
+        {
+            hud.UnUseSpell(item, true);
+        }
+        var items = hud.spellItems;
+        hud.PurchaseSpell(items[3]);
+        hud.PurchaseSpell(items[4]);
+        Assert.Equal([3, 4], new[] { first.skillTreeId, second.skillTreeId });
+
+        // Both full: the last slot takes the new spell; the old entry is free again.
+        hud.PurchaseSpell(items[5]);
+        Assert.Equal([3, 5], new[] { first.skillTreeId, second.skillTreeId });
+        Assert.False(items[4].isUsed);
+        Assert.Equal([3, 5], b.Local.selectedSpell);
+
+        // A chosen spell chosen again leaves its slot empty, showing "Locked".
+        hud.PurchaseSpell(items[3]);
+        Assert.Equal(-1, first.skillTreeId);
+        Assert.Equal("Locked", first.priceTxt[0]!.text);
+        Assert.False(first.btn!.interactable);
+        Assert.False(items[3].isUsed);
+    }
+
+    [Fact]
+    public void With_one_allowed_spell_the_second_slot_stays_empty_and_a_new_choice_replaces_the_first()
+    {
+        using var b = new DirectorBattle();
+        var hud = b.Director!.gameplayUIManager!;
+        Assert.Equal(1, b.Director.spellAvailableCount);
+        var first = Slot(b, 0);
+        var second = Slot(b, 1);
+        foreach (var item in hud.spellItems)
+        {
+            hud.UnUseSpell(item, true);
+        }
+        hud.PurchaseSpell(hud.spellItems[3]);
+        hud.PurchaseSpell(hud.spellItems[4]);
+        Assert.Equal(4, first.skillTreeId);
+        Assert.Equal(-1, second.skillTreeId);
+        Assert.Equal("Locked", second.priceTxt[0]!.text);
     }
 }

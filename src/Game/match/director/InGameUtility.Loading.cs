@@ -109,7 +109,7 @@ public partial class InGameUtility
         }
         else if (hud.spellSlots.Length > 1)
         {
-            hud.spellSlots[1] = -1;
+            hud.EmptySpellSlot(1);
         }
     }
 

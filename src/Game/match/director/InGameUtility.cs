@@ -294,6 +294,7 @@ public partial class InGameUtility : Behaviour
             yield return LowPrioritySetup();
         }
         EnsureFactionData();
+        EnsureSpellBooks();
         yield return null;
         ApplyTeamBoosts();
         yield return null;

@@ -20,20 +20,38 @@ public class GameplayChat : Behaviour
     public void SendMsg(string playerName, string message, bool chatTarget) =>
         GameplayUIManager.Ins?.SetChatMsg(chatTarget ? TeamTarget : 0, playerName, GameManager.PlayerFactionID, message);
 
-    /// <summary>The sender's faction is the first character of its id and the target the third; a malformed id is dropped.</summary>
+    /// <summary>
+    /// The sender field is the faction id, "|" and the target (0 all, 1 team). A line whose field
+    /// does not read so is dropped; so are team lines of the other team.
+    /// </summary>
     public void OnMsgReceived(ChatData chatData)
     {
-        string id = chatData.senderID;
-        if (id.Length < 3 || !char.IsAsciiDigit(id[0]) || !char.IsAsciiDigit(id[2]))
+        if (!TryParseSender(chatData.senderID, out int faction, out int target))
         {
+            Log.Warning("[GameplayChat] a chat line with a malformed sender was dropped");
             return;
         }
-        int faction = id[0] - '0';
-        int target = id[2] - '0';
         if (target == TeamTarget && InGameUtility.ConvertToTeam(faction) != GameManager.PlayerFactionTeamID)
         {
             return;
         }
-        GameplayUIManager.Ins?.SetChatMsg(target, chatData.senderName, faction, chatData.message);
+        GameplayUIManager.Ins?.SetChatMsg(target, chatData.senderName ?? "", faction, chatData.message ?? "");
+    }
+
+    /// <summary>Reads "faction|target": a faction id 0 to 9 and a target of 0 or 1, nothing else.</summary>
+    public static bool TryParseSender(string? senderID, out int faction, out int target)
+    {
+        faction = target = -1;
+        var parts = (senderID ?? "").Split('|');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int f)
+            || !int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int t)
+            || f > 9 || t > TeamTarget)
+        {
+            return false;
+        }
+        faction = f;
+        target = t;
+        return true;
     }
 }

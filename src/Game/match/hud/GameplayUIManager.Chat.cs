@@ -25,7 +25,8 @@ public partial class GameplayUIManager
         string colour = factionId == GameManager.PlayerFactionID ? personalClrHex
             : target == GameplayChat.TeamTarget || InGameUtility.ConvertToTeam(factionId) == GameManager.PlayerFactionTeamID ? teamClrHex
             : enemyClrHex;
-        string line = "<color=" + colour + ">" + senderName + ":</color> " + msg;
+        // Names and messages are the players' own text: they may show markup but never apply it.
+        string line = "<color=" + colour + ">" + RichText.Escape(senderName) + ":</color> " + RichText.Escape(msg);
         chatLines.Add(line);
         if (chatAllTxt is null)
         {

@@ -133,19 +133,6 @@ public partial class GameplayUIManager : Behaviour
         }
     }
 
-    /// <summary>Puts a spell into the first empty caster slot.</summary>
-    public bool PurchaseSpell(SpellBookItem item)
-    {
-        int slot = Array.IndexOf(spellSlots, -1);
-        if (slot < 0 || item.isUsed)
-        {
-            return false;
-        }
-        spellSlots[slot] = item.id;
-        item.isUsed = true;
-        return true;
-    }
-
     /// <summary>The HUD's per-frame hook, run by the director.</summary>
     public void UpdateX()
     {
@@ -155,6 +142,7 @@ public partial class GameplayUIManager : Behaviour
     {
         RefreshGold();
         RefreshTeamUnitCounts();
+        RefreshSpellPanel();
     }
 
     private void RefreshGold()

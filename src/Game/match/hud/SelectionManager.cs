@@ -167,6 +167,17 @@ public class SelectionManager : Behaviour
                     }
                     break;
                 }
+                // A spell waiting for its target takes the tapped ground point.
+                if (!dragMoved && onGround && hit is { } target && SpellBook.BookUnit is { isGettingTarget: true } book)
+                {
+                    book.OnTargetGet(new Vector3(target.point.X, 0.01f, target.point.Z));
+                    if (InGameUtility.Ins is { } director)
+                    {
+                        director.curSkillUI = null;
+                    }
+                    pressedEntity = null;
+                    break;
+                }
                 // A tap: the entity under the finger when it went down and came up is selected alone.
                 if (entity is not null && ReferenceEquals(entity, pressedEntity))
                 {

@@ -621,6 +621,9 @@ public class SkillUnit : Behaviour, IBatchUpdate
     {
         if (lastCastedSkill < 0 || lastCastedSkill >= skills.Count)
             return false;
+        // The spell book stands off the field and reaches all of it: area spells carry no range.
+        if (isSpellBook)
+            return true;
         var own = transform.position;
         var point = skillTarget?.transform.position ?? skillTargetPos;
         point.Y = own.Y;

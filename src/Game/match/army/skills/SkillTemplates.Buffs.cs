@@ -140,6 +140,65 @@ public static partial class SkillTemplates
             v.fowObject = eye.AddComponent<FOWObject>();
             eye.SetActive(false);
         }),
+        ["DefaultNuke"] = () => Bare<DefaultNuke>("DefaultNuke", n =>
+        {
+            Look(n.gameObject, Shape.Cylinder, new Vector3(0.6f, 1.6f, 0.6f), new Color(0.5f, 0.5f, 0.5f));
+            n.effectHelper = Flash("skill_fx_nuke", new Color(1f, 0.6f, 0.15f), 2f);
+        }),
+        ["DefaultSpellWithProjectile"] = () => Bare<DefaultSpellWithProjectile>("DefaultSpellWithProjectile", n =>
+        {
+            Look(n.gameObject, Shape.Sphere, new Vector3(0.9f), new Color(0.9f, 0.4f, 0.9f));
+            n.realEffector = Effector.TemplateNamed("DefaultAOESkill");
+        }),
+        ["CrystalMaidenSkill"] = () => Bare<CrystalMaidenSkill>("CrystalMaidenSkill", c =>
+        {
+            const string name = "skill_fx_crystal_blast";
+            var blast = TemplateRegistry.Contains(name) ? TemplateRegistry.Get(name) : null;
+            c.explosionParticle = blast ?? TemplateRegistry.Create(name, () =>
+            {
+                var go = new GameObject(name);
+                Look(go, Shape.Sphere, new Vector3(1f), new Color(0.6f, 0.85f, 1f, 0.6f));
+                return go;
+            });
+            c.explosionLifetime = 0.6f;
+        }),
+        ["HealAOE"] = () => Bare<HealAOE>("HealAOE", h =>
+        {
+            h.col = Trigger<CapsuleCollider>(h);
+            h.col.radius = 1f;
+            h.col.height = 4f;
+            h.ps = Burst(h.transform, new Color(0.4f, 1f, 0.5f));
+            h.ps.main.loop = true;
+            h.ps.main.playOnAwake = true;
+        }),
+        ["DefaultAnimOverrideChangerSkill"] = () => Bare<DefaultAnimOverrideChangerSkill>("DefaultAnimOverrideChangerSkill"),
+        ["SeraphineSkill"] = () => Bare<SeraphineSkill>("SeraphineSkill"),
+        ["FarrunerSkill"] = () => Bare<FarrunerSkill>("FarrunerSkill", f => f.defaultRevealInviSkill = Embedded<DefaultRevealInviSkill>(f, "Reveal", r =>
+        {
+            r.col = Trigger<CapsuleCollider>(r);
+            r.col.radius = 1f;
+            r.col.height = 4f;
+            r.cols = [r.col];
+        })),
+        ["GoldRegenSkill"] = () => Bare<GoldRegenSkill>("GoldRegenSkill"),
+        ["SpellBookSilencerSkill"] = () => Bare<SpellBookSilencerSkill>("SpellBookSilencerSkill"),
+        ["MoveToFrontBaseSkill"] = () => Bare<MoveToFrontBaseSkill>("MoveToFrontBaseSkill", m =>
+        {
+            m.preCastVFX = Flash("skill_fx_march_mark", new Color(0.9f, 0.9f, 0.4f), 1.2f);
+            m.onMoveCastedVFX = Flash("skill_fx_march", new Color(1f, 1f, 0.5f), 1.5f);
+        }),
+        ["FadeSkill"] = () => Bare<FadeSkill>("FadeSkill"),
+        ["MeleeToRanged"] = () => Bare<MeleeToRanged>("MeleeToRanged"),
+        ["GroundUnitEffectSkill"] = () => Bare<GroundUnitEffectSkill>("GroundUnitEffectSkill"),
+        ["LuciferSkill"] = () => Bare<LuciferSkill>("LuciferSkill"),
+        ["VanothSkill"] = () => Bare<VanothSkill>("VanothSkill", v =>
+        {
+            v.col = Trigger<CapsuleCollider>(v);
+            v.col.radius = 1f;
+            v.col.height = 4f;
+            v.cols = [v.col];
+            v.onMendaratVFX = Flash("skill_fx_landing", new Color(0.8f, 0.7f, 0.5f), 1.5f);
+        }),
         ["CounterAttackSkill"] = () => Bare<CounterAttackSkill>("CounterAttackSkill", c => c.skillVFX = Aura("skill_fx_counter", new Color(1f, 0.3f, 0.3f))),
     };
 

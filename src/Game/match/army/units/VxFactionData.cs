@@ -451,7 +451,7 @@ public class VxFactionData : Behaviour
         _ => matchResultCastedSpecialOrc,
     };
 
-    private Race? RaceOf()
+    public Race? RaceOf()
     {
         string? type = (slot ?? Match?.GetFaction(factionID))?.GetTypeInfo()?.GetName();
         return Enum.TryParse<Race>(type, true, out var race) ? race : null;

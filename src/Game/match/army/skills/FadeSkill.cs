@@ -1,0 +1,50 @@
+using Fivefold.Engine.Diagnostics;
+using Fivefold.Engine.Rendering;
+
+namespace Fivefold;
+
+/// <summary>Fades a renderer to half transparency once, when it starts.</summary>
+public class FadeSkill : Effector
+{
+    public Renderer? fadedRenderer;
+    public bool isActive;
+    public bool isFaded;
+    public Color defaultColor;
+    public Color fadeColor;
+    public float idleTime;
+    public float cooldown;
+    public float fadeSpeed = 1f;
+
+    private float t = -1f;
+
+    protected override void Start()
+    {
+        base.Start();
+        if (fadedRenderer?.sharedMaterial is not { } shared)
+            return;
+        defaultColor = shared.color;
+        fadeColor = new Color(defaultColor.r, defaultColor.g, defaultColor.b, 0.5f);
+        fadedRenderer.material.color = fadeColor;
+        t = 0f;
+    }
+
+    public override void BatchUpdate(float deltaTime)
+    {
+        base.BatchUpdate(deltaTime);
+        if (t < 0f || fadedRenderer is null)
+            return;
+        t += deltaTime;
+        if (t >= fadeSpeed)
+        {
+            t = -1f;
+            return;
+        }
+        fadedRenderer.material.color = Color.Lerp(defaultColor, fadeColor, t / fadeSpeed);
+        if (Caster is { showHPDebug: true })
+            Log.Info($"[FadeSkill] {t}");
+    }
+
+    public void UnFade()
+    {
+    }
+}

@@ -1,0 +1,104 @@
+using Fivefold.Services.Client.Relay;
+
+namespace Fivefold;
+
+/// <summary>
+/// A steady income of a player resource for its owner's faction, its team, the other team or
+/// both, each effect of the buff on its own cadence. Every peer adds it itself; a private gold
+/// mine's gold is counted in the match statistics by the peer with authority over the mine.
+/// </summary>
+public class GoldRegenSkill : Effector
+{
+    /// <summary>The hero id of a player's own gold mine.</summary>
+    public const int PrivateGoldMineId = 4;
+
+    public float[] cooldownTimer = [];
+    public bool isOwnerPrivateGoldMine;
+    public Player? playerOwner;
+
+    private GeneralEffect[] effects = [];
+
+    public override void OnSetupDone()
+    {
+        base.OnSetupDone();
+        // A level past the buff's last one takes the last, as the receiver does.
+        if (usedBuff is { buffData.Length: > 0 } buff)
+            effects = buff.buffData[Math.Clamp(skillLevel, 0, buff.buffData.Length - 1)].effect ?? [];
+        cooldownTimer = effects.Select(e => e.cooldown).ToArray();
+        isOwnerPrivateGoldMine = Caster is { } owner && owner.FactionEntity is Building && owner.choosedHeroId == PrivateGoldMineId;
+        if (isOwnerPrivateGoldMine)
+            playerOwner = Caster?.photonView?.Owner;
+        KeepOn(true);
+    }
+
+    // A copy restored after a reconnect would pay a second time beside the live one.
+    public override void OnSetupDone(float spawnTimeDiff) => enabled = false;
+
+    public override void BatchUpdate(float deltaTime)
+    {
+        if (InGameUtility.Ins is not { m_isAllPlayerLoaded: true })
+            return;
+        for (int i = 0; i < cooldownTimer.Length && i < effects.Length; i++)
+        {
+            cooldownTimer[i] -= deltaTime;
+            if (cooldownTimer[i] > 0f)
+                continue;
+            cooldownTimer[i] = effects[i].cooldown;
+            ApplyGoldReceiveBuff(effects[i]);
+        }
+    }
+
+    public static string? ResourceName(EffectedTo kind) => kind switch
+    {
+        EffectedTo.PlayerGold => "Gold",
+        EffectedTo.PlayerGems => "Gems",
+        EffectedTo.PlayerUranium => "Uranium",
+        _ => null,
+    };
+
+    public void ApplyGoldReceiveBuff(GeneralEffect effect)
+    {
+        int amount = (int)effect.damageData.amount * (effect.damageData.isDamaging ? -1 : 1);
+        if (ResourceName(effect.effectedTo) is not { } resource || skillInfo is not { } skill)
+            return;
+        switch (Rule.castType)
+        {
+            case CastType.Self:
+                if (isOwnerPrivateGoldMine && Caster?.FactionEntity is { } mine && RTSHelper.VxIsLocalPlayer(mine))
+                {
+                    var data = Match?.GetFaction(ownerFactionId)?.VxFactionData;
+                    if (data?.AIGeneral is { } ai)
+                        ai.OnGoldProduced(amount);
+                    else
+                        data?.OnGoldProduced(amount);
+                }
+                SendResourceToFaction(ownerFactionId, resource, amount);
+                break;
+            case CastType.AllUnitDirect:
+                switch (skill.targetType)
+                {
+                    case TargetType.Friendly:
+                        SendResourceToFactionTeam(ownerFactionTeamId, resource, amount);
+                        break;
+                    case TargetType.All:
+                        SendResourceToFactionTeam(0, resource, amount);
+                        SendResourceToFactionTeam(1, resource, amount);
+                        break;
+                    default:
+                        SendResourceToFactionTeam((ownerFactionTeamId + 1) % 2, resource, amount);
+                        break;
+                }
+                break;
+        }
+    }
+
+    public void SendResourceToFactionTeam(int team, string resource, int amount)
+    {
+        int n = InGameDataCenter.maxPlayerPerTeam;
+        for (int faction = team * n; faction < (team + 1) * n; faction++)
+            SendResourceToFaction(faction, resource, amount);
+    }
+
+    public void SendResourceToFaction(int faction, string resource, int amount) =>
+        (Caster?.FactionEntity?.GameMgr ?? Match)?.ResourceMgr?.UpdateResource(faction, resource, amount);
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+
+namespace Fivefold;
+
+/// <summary>The players' spell books: the entity whose skill unit casts every spell, the ultimate last.</summary>
+public partial class InGameUtility
+{
+    /// <summary>The skill button whose press waits for a target point.</summary>
+    public SkillUI? curSkillUI;
+
+    /// <summary>The ultimate of each race, as spell ids of the spell table.</summary>
+    public static int UltimateSpellOf(Race? race) => race switch
+    {
+        Race.Angel => 15,
+        Race.Demon => 16,
+        Race.Human => 17,
+        Race.Orc => 18,
+        _ => 19,
+    };
+
+    /// <summary>
+    /// Gives a player's record its spell-book entity when the scenery brought none: an army of the
+    /// player, off the field, whose skill unit holds every spell and the race's ultimate last.
+    /// </summary>
+    public static ArmyBase? EnsureSpellBookEntity(VxFactionData record, IReadOnlyList<SkillInfo> spells)
+    {
+        if (record.spellBookEntity is { } present && IsAlive(present))
+        {
+            return present;
+        }
+        if (spells.Count == 0)
+        {
+            return null;
+        }
+        var go = new GameObject("SpellBook " + record.factionID);
+        go.transform.position = new Vector3(0f, -50f, 0f);
+        var unit = go.AddComponent<Unit>();
+        unit.code = "spellbook";
+        unit.FactionID = record.factionID;
+        var army = go.AddComponent<ArmyBase>();
+        army.Bind(unit);
+        int ultimate = UltimateSpellOf(record.RaceOf());
+        var skills = spells.Select(s => (SkillInfo?)s).ToList();
+        if (ultimate < spells.Count)
+        {
+            skills.Add(spells[ultimate]);
+        }
+        army.armyData = new ArmyInfoData { skillInfo = skills };
+        var skillUnit = go.AddComponent<SkillUnit>();
+        army.skillUnit = skillUnit;
+        skillUnit.isSpellBook = true;
+        skillUnit.hasCustomSkillUI = true;
+        skillUnit.Setup(army);
+        // Online the casts travel on the book's own view, the same id on every peer.
+        if (GameManager.MultiplayerGame && MatchNetwork.Client is RelayMatchNetwork relay)
+        {
+            skillUnit.BindView(new Fivefold.Services.Client.Relay.NetworkView(relay.Client, VxFactionData.SpellBookViewIdBase + record.factionID));
+        }
+        record.spellBookEntity = army;
+        return army;
+    }
+
+    /// <summary>Every record of the match gets its spell book, so each peer plays every player's spells.</summary>
+    private void EnsureSpellBooks()
+    {
+        if (gameManager is null || GoogleBackend.Ins is not { skillTreeScriptableObject.Count: > 0 } data)
+        {
+            return;
+        }
+        foreach (var slot in gameManager.GetFactions())
+        {
+            if (slot.VxFactionData is { } record)
+            {
+                EnsureSpellBookEntity(record, data.skillTreeScriptableObject);
+            }
+        }
+        // A nuke slot that started before its book existed takes the ultimate now.
+        if (gameplayUIManager?.spellBookNukeCaster is { skillTreeId: < 0 } nuke)
+        {
+            nuke.hasInit = false;
+            nuke.Init();
+        }
+    }
+}

@@ -1,0 +1,95 @@
+using Fivefold.Engine.Rendering;
+using Fivefold.Engine.UI;
+
+namespace Fivefold;
+
+/// <summary>The spell book's slots in the window: two caster slots and the nuke, above the shop panel.</summary>
+public static class WindowSpellBook
+{
+    public const float Width = 86f, Height = 58f;
+    public static readonly Color SlotColor = new(0.36f, 0.22f, 0.6f);
+    public static readonly Color NukeColor = new(0.62f, 0.16f, 0.16f);
+
+    public static SpellBook[] Build(GameplayUIManager hud, Transform root, float x, float y)
+    {
+        var slots = new SpellBook[3];
+        for (int i = 0; i < slots.Length; i++)
+        {
+            bool nuke = i == slots.Length - 1;
+            slots[i] = Slot(root, (nuke ? "SpellNuke" : "SpellSlot" + i), x + i * (Width + 4f), y, nuke);
+            slots[i].slotIndex = i;
+        }
+        hud.spellBookCaster = [slots[0], slots[1]];
+        hud.spellBookNukeCaster = slots[2];
+        HudWidgets.Button("SpellMenuToggle", root, x + 3 * (Width + 4f), y, 44, Height, "Spells", new Color(0.3f, 0.3f, 0.4f), () => hud.ShowSkillTree(!hud.isSkillTreeShown))
+            .GetComponentInChildren<Text>()!.fontSize = 13;
+        hud.spellMenuObj = Menu(hud, root, x, y + Height + 6f);
+        hud.spellMenuObj.SetActive(false);
+        return slots;
+    }
+
+    /// <summary>The spell list: one entry per spell; a spell not unlocked cannot be chosen.</summary>
+    private static GameObject Menu(GameplayUIManager hud, Transform root, float x, float y)
+    {
+        const int columns = 5;
+        const float w = 110f, h = 34f;
+        var spells = GoogleBackend.Ins?.skillTreeScriptableObject ?? [];
+        int count = Math.Min(spells.Count, 15);
+        int rows = (count + columns - 1) / columns;
+        var panel = HudWidgets.Panel("SpellMenu", root, x, y, columns * (w + 4f) + 4f, rows * (h + 4f) + 4f, BattleHud.PopUpColor);
+        if (hud.spellItems.Count == 0)
+        {
+            hud.Init();
+        }
+        for (int i = 0; i < count && i < hud.spellItems.Count; i++)
+        {
+            var item = hud.spellItems[i];
+            var entry = HudWidgets.Button("Spell" + i, panel.transform, 4 + (i % columns) * (w + 4f), 4 + (rows - 1 - i / columns) * (h + 4f), w, h,
+                spells[i].skillName, SlotColor, () => hud.PurchaseSpell(item));
+            entry.GetComponentInChildren<Text>()!.fontSize = 14;
+            var look = entry.gameObject.AddComponent<SpellMenuEntry>();
+            look.item = item;
+            look.button = entry;
+        }
+        return panel.gameObject;
+    }
+
+    private static SpellBook Slot(Transform root, string name, float x, float y, bool nuke)
+    {
+        var back = HudWidgets.Panel(name, root, x, y, Width, Height, nuke ? NukeColor : SlotColor);
+        var slot = back.gameObject.AddComponent<SpellBook>();
+        slot.isNuke = nuke;
+        slot.useUsageRemaining = nuke;
+        var icon = HudWidgets.Panel("Icon", back.transform, 4, Height - 18, 12, 12, Color.white);
+        icon.raycastTarget = false;
+        slot.iconImg = icon;
+        slot.btn = back.gameObject.AddComponent<Button>();
+        slot.btn.onClick.AddListener(slot.OnClick);
+        slot.nameTxt = HudWidgets.TextBox("Name", back.transform, 2, 24, Width - 4, 22, "", 14, Color.white, TextAnchor.MiddleCenter);
+        for (int k = 0; k < 3; k++)
+        {
+            var colour = k switch { 0 => new Color(1f, 0.85f, 0.2f), 1 => new Color(0.5f, 0.9f, 1f), _ => new Color(0.6f, 1f, 0.5f) };
+            // Gold, gems and uranium side by side, each over its coloured mark.
+            slot.priceTxt[k] = HudWidgets.TextBox("Price" + k, back.transform, 4 + k * 27, 5, Width - 8 - k * 27, 20, "", 14, colour);
+            var mark = HudWidgets.Panel("PriceIcon" + k, back.transform, 4 + k * 27, 2, 20, 3, colour);
+            mark.raycastTarget = false;
+            slot.priceTypeObj[k] = mark.gameObject;
+        }
+        var fill = HudWidgets.Panel("Cooldown", back.transform, 0, 0, Width, Height, new Color(0f, 0f, 0f, 0.55f));
+        fill.type = Image.Type.Filled;
+        fill.fillMethod = Image.FillMethod.Vertical;
+        fill.raycastTarget = false;
+        fill.gameObject.SetActive(false);
+        slot.cooldownEffectImg = fill;
+        slot.cooldownTxt = HudWidgets.TextBox("CooldownText", back.transform, Width - 40, Height - 22, 38, 20, "", 16, Color.white, TextAnchor.MiddleRight);
+        slot.cooldownTxt.gameObject.SetActive(false);
+        var silenced = HudWidgets.Panel("Silenced", back.transform, 0, 0, Width, Height, new Color(0.1f, 0.1f, 0.12f, 0.7f));
+        silenced.raycastTarget = false;
+        silenced.gameObject.SetActive(false);
+        slot.silencedObj = silenced.gameObject;
+        var ready = HudWidgets.Panel("Ready", back.transform, 0, Height - 4, Width, 4, new Color(1f, 0.95f, 0.5f));
+        ready.raycastTarget = false;
+        slot.cooldownDoneVfxObj = ready.gameObject;
+        return slot;
+    }
+}
