@@ -197,6 +197,7 @@ public sealed class BattleScript
                     .Select(u => (u, s: cam.WorldToScreenPoint(u.transform.position + new Vector3(0f, 0.3f, 0f))))
                     .FirstOrDefault(p => p.s.Z > 0 && p.s.X > 20 && p.s.X < Screen.width - 260 && p.s.Y > 150 && p.s.Y < height - 60
                         && !Covered(p.s)
+                        && !InMelee(p.u, units.GetAllUnits())
                         && InSight(cam, p.u));
                 if (unit.u is not null)
                 {
@@ -231,6 +232,11 @@ public sealed class BattleScript
     }
 
     /// <summary>A unit standing behind a core or another unit is not drawn where it is probed.</summary>
+    /// <summary>A unit locked in melee may be drawn behind its foe, so its colour cannot be told there.</summary>
+    private static bool InMelee(Unit unit, IEnumerable<Unit> all) =>
+        all.Any(other => other.FactionTeamId != unit.FactionTeamId && !other.IsDestroyed && !other.EntityHealthComp.IsDead()
+            && Vector3.Distance(other.transform.position, unit.transform.position) < 2f);
+
     private static bool InSight(Camera cam, Unit unit)
     {
         var from = cam.transform.position;
