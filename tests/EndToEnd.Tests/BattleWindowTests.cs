@@ -53,9 +53,9 @@ public class BattleWindowTests
         string folder = GameProcess.NewDataDirectory();
         string shot = Path.Combine(folder, "battle.png");
         string report = Path.Combine(folder, "report.txt");
-        var result = GameProcess.Run(
+        var result = GameProcess.InWindow(screen, display => GameProcess.Run(
             ["--script", "battle", "--frames", "1500", "--screenshot", shot, "--report", report, "--data-dir", folder],
-            new Dictionary<string, string?> { ["DISPLAY"] = screen.Display }, timeoutSeconds: 240);
+            new Dictionary<string, string?> { ["DISPLAY"] = display }, timeoutSeconds: 240));
         Assert.True(result.ExitCode == 0, result.Errors);
 
         var lines = File.ReadAllLines(report);

@@ -86,5 +86,27 @@ public static class GameProcess
     public static bool DisplayRefused(Result result) =>
         result.ExitCode != 0 && (result.Output + result.Errors).Contains("Failed to open display", StringComparison.Ordinal);
 
+    /// <summary>
+    /// A window run that ended before its window did anything: the virtual screen refused it, or
+    /// the window library fell over while opening it (an error exit with nothing written).
+    /// </summary>
+    public static bool WindowNeverOpened(Result result) =>
+        DisplayRefused(result) || (result.ExitCode != 0 && result.Errors.Trim().Length == 0);
+
+    /// <summary>
+    /// Runs a window program on the given virtual screen and, when its window never opened (seen now
+    /// and then with several virtual screens at once), once more on a second screen.
+    /// </summary>
+    internal static Result InWindow(VirtualScreen screen, Func<string, Result> run)
+    {
+        var result = run(screen.Display);
+        if (!WindowNeverOpened(result))
+        {
+            return result;
+        }
+        using var again = VirtualScreen.TryStart();
+        return again is null ? result : run(again.Display);
+    }
+
     public static string NewDataDirectory() => Directory.CreateTempSubdirectory("fivefold-e2e-").FullName;
 }

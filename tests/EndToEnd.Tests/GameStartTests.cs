@@ -42,9 +42,9 @@ public class GameStartTests
             return;
         }
         string shot = Path.Combine(GameProcess.NewDataDirectory(), "shot.png");
-        var result = GameProcess.Run(
+        var result = GameProcess.InWindow(screen, display => GameProcess.Run(
             new[] { "--frames", "150", "--screenshot", shot, "--data-dir", GameProcess.NewDataDirectory() },
-            new Dictionary<string, string?> { ["DISPLAY"] = screen.Display });
+            new Dictionary<string, string?> { ["DISPLAY"] = display }));
         Assert.True(result.ExitCode == 0, result.Errors);
         Assert.True(File.Exists(shot), "no screenshot was written");
         var image = PngImage.Read(shot);

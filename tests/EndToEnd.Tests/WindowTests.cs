@@ -51,8 +51,8 @@ public class WindowTests
         string folder = GameProcess.NewDataDirectory();
         string shot = Path.Combine(folder, "gallery.png");
         string report = Path.Combine(folder, "report.txt");
-        var result = GameProcess.RunAssembly(SceneAssembly, new[] { "--frames", "40", "--screenshot", shot, "--report", report },
-            new Dictionary<string, string?> { ["DISPLAY"] = screen.Display });
+        var result = GameProcess.InWindow(screen, display => GameProcess.RunAssembly(SceneAssembly, new[] { "--frames", "40", "--screenshot", shot, "--report", report },
+            new Dictionary<string, string?> { ["DISPLAY"] = display }));
         Assert.True(result.ExitCode == 0, result.Errors);
 
         var lines = File.ReadAllLines(report);
@@ -115,8 +115,8 @@ public class WindowTests
         string folder = GameProcess.NewDataDirectory();
         string shot = Path.Combine(folder, scene + ".png");
         string report = Path.Combine(folder, scene + ".txt");
-        var result = GameProcess.RunAssembly(SceneAssembly, new[] { "--frames", frames.ToString(CultureInfo.InvariantCulture), "--scene", scene, "--screenshot", shot, "--report", report },
-            new Dictionary<string, string?> { ["DISPLAY"] = screen.Display });
+        var result = GameProcess.InWindow(screen, display => GameProcess.RunAssembly(SceneAssembly, new[] { "--frames", frames.ToString(CultureInfo.InvariantCulture), "--scene", scene, "--screenshot", shot, "--report", report },
+            new Dictionary<string, string?> { ["DISPLAY"] = display }));
         Assert.True(result.ExitCode == 0, result.Errors);
         return (File.ReadAllLines(report), PngImage.Read(shot));
     }

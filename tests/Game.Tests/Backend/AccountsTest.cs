@@ -89,6 +89,11 @@ public abstract class AccountsTest : FoundationTest
     public override void Dispose()
     {
         AccountServices.Current = null;
+        // The menu a test reached outlives its loop otherwise, and later tests read its match choice.
+        if (MainMenuUIManager.Ins is { } menu && EngineObject.IsAlive(menu.gameObject))
+        {
+            GameObject.DestroyImmediate(menu.gameObject);
+        }
         PlayFabLogin.DisconnectAll();
         FirebaseBackend.Ins = null;
         ContentScenes.Unregister(SceneLoader.MAINMENU_SCENE_NAME);
