@@ -91,7 +91,7 @@ public sealed partial class FirebaseBackend
     }
 
     /// <summary>The three current offers, read one after another; a missing offer reads as the empty one.</summary>
-    public void DataSpecialOffer(Action<SpecialOfferRare, SpecialOfferEpic, SpecialOfferLegendary> onFinish)
+    public void DataSpecialOffer(Action<ShopOfferRare, ShopOfferEpic, ShopOfferLegendary> onFinish)
     {
         Log.Info("[Firebase Debug] Cor_DataSpecialOffer()");
         if (Node(SHOP_SPECIALOFFER_DB) is not { } offers)
@@ -101,7 +101,7 @@ public sealed partial class FirebaseBackend
         offers.Child("Rare").GetValue(Live<DataSnapshot>(rare =>
             offers.Child("Epic").GetValue(Live<DataSnapshot>(epic =>
                 offers.Child("Legend").GetValue(Live<DataSnapshot>(legend =>
-                    onFinish(Parse<SpecialOfferRare>(rare) ?? new(), Parse<SpecialOfferEpic>(epic) ?? new(), Parse<SpecialOfferLegendary>(legend) ?? new())),
+                    onFinish(Parse<ShopOfferRare>(rare) ?? new(), Parse<ShopOfferEpic>(epic) ?? new(), Parse<ShopOfferLegendary>(legend) ?? new())),
                     Live<DatabaseError>(error => LogError("DataSpecialOffer", error)))),
                 Live<DatabaseError>(error => LogError("DataSpecialOffer", error)))),
             Live<DatabaseError>(error => LogError("DataSpecialOffer", error)));
@@ -111,7 +111,7 @@ public sealed partial class FirebaseBackend
     /// Stores a new roll and its date. The database takes this from the host alone, so a player's
     /// client hears false; <paramref name="onFinish"/> follows the four writes either way.
     /// </summary>
-    public void SaveShopSpecialOffer(SpecialOfferRare dataRare, SpecialOfferEpic dataEpic, SpecialOfferLegendary dataLegend, Action<bool>? onFinish)
+    public void SaveShopSpecialOffer(ShopOfferRare dataRare, ShopOfferEpic dataEpic, ShopOfferLegendary dataLegend, Action<bool>? onFinish)
     {
         Log.Info("[Firebase Debug] Cor_SaveShopSpecialOffer()");
         if (Node(SHOP_SPECIALOFFER_DB) is not { } offers)

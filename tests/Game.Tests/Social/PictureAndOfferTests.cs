@@ -61,15 +61,15 @@ public sealed class PictureAndOfferTests : SocialTest
     {
         var a = Player("pa");
         Write("SpecialOffer/Rare", """{"spell":"Spell_1","hero":"Hero_2","guild":"Guild_3"}""");
-        SpecialOfferRare? rare = null;
-        SpecialOfferLegendary? legend = null;
+        ShopOfferRare? rare = null;
+        ShopOfferLegendary? legend = null;
         a.DataSpecialOffer((r, _, l) => (rare, legend) = (r, l));
         Until(() => rare is not null);
         Assert.Equal("Hero_2", rare!.hero);
         Assert.Equal("", legend!.platform);
 
         bool? stored = null;
-        a.SaveShopSpecialOffer(new SpecialOfferRare { hero = "Hero_9" }, new SpecialOfferEpic(), new SpecialOfferLegendary(), ok => stored = ok);
+        a.SaveShopSpecialOffer(new ShopOfferRare { hero = "Hero_9" }, new ShopOfferEpic(), new ShopOfferLegendary(), ok => stored = ok);
         Until(() => stored is not null);
         Assert.False(stored);
         Assert.Equal("Hero_2", Read("SpecialOffer/Rare/hero").Value);

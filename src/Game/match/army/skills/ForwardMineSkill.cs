@@ -3,7 +3,10 @@ using Fivefold.Engine.Physics;
 
 namespace Fivefold;
 
-/// <summary>A mine laid a fixed distance in front of its caster that flying units set off without harm; only so many may lie close together.</summary>
+/// <summary>
+/// A mine laid a fixed distance in front of its caster that flying units set off without harm; only so many may lie close together.
+/// The skill tables name its template after the class; the file is named after what it does.
+/// </summary>
 public class SpectreSkill : DefaultMineTrapSkill
 {
     /// <summary>The physics layer the mines lie on, so the cast test finds them.</summary>

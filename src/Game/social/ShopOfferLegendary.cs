@@ -2,7 +2,7 @@ namespace Fivefold;
 
 /// <summary>The shop's legendary special offer: what it holds of each item class.</summary>
 [Serializable]
-public sealed class SpecialOfferLegendary
+public sealed class ShopOfferLegendary
 {
     public string spell = "";
     public string hero = "";

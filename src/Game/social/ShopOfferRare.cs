@@ -2,7 +2,7 @@ namespace Fivefold;
 
 /// <summary>The shop's rare special offer: what it holds of each item class.</summary>
 [Serializable]
-public sealed class SpecialOfferRare
+public sealed class ShopOfferRare
 {
     public string spell = "";
     public string hero = "";
