@@ -36,7 +36,7 @@ public class BattleWindowTests
         string folder = GameProcess.NewDataDirectory();
         string report = Path.Combine(folder, "report.txt");
         var result = GameProcess.Run(["--headless", "--frames", "1500", "--script", "battle", "--report", report, "--data-dir", folder]);
-        Assert.True(result.ExitCode == 0, result.Errors);
+        Assert.True(result.ExitCode == 0, GameProcess.Describe(result));
         var lines = File.ReadAllLines(report);
         AssertMatchAdvanced(Values(lines), lines);
     }
@@ -56,7 +56,7 @@ public class BattleWindowTests
         var result = GameProcess.InWindow(screen, display => GameProcess.Run(
             ["--script", "battle", "--frames", "1500", "--screenshot", shot, "--report", report, "--data-dir", folder],
             new Dictionary<string, string?> { ["DISPLAY"] = display }, timeoutSeconds: 240));
-        Assert.True(result.ExitCode == 0, result.Errors);
+        Assert.True(result.ExitCode == 0, GameProcess.Describe(result));
 
         var lines = File.ReadAllLines(report);
         AssertMatchAdvanced(Values(lines), lines);
@@ -165,7 +165,7 @@ public class BattleWindowTests
         }
         var result = run.Result;
         Assert.Equal("1", Read().GetValueOrDefault("grid", "0"));
-        Assert.True(result.ExitCode == 0, result.Errors);
+        Assert.True(result.ExitCode == 0, GameProcess.Describe(result));
         return true;
     }
 }

@@ -95,18 +95,28 @@ public static class GameProcess
 
     /// <summary>
     /// Runs a window program on the given virtual screen and, when its window never opened (seen now
-    /// and then with several virtual screens at once), once more on a second screen.
+    /// and then with several virtual screens at once), up to three more times, each on a new screen.
     /// </summary>
     internal static Result InWindow(VirtualScreen screen, Func<string, Result> run)
     {
         var result = run(screen.Display);
-        if (!WindowNeverOpened(result))
+        for (int attempt = 0; attempt < 3 && WindowNeverOpened(result); attempt++)
         {
-            return result;
+            // A moment apart, on a screen of its own: the failures seen come in bursts when several
+            // windows open at once.
+            Thread.Sleep(1000);
+            using var again = VirtualScreen.TryStart();
+            if (again is null)
+            {
+                break;
+            }
+            result = run(again.Display);
         }
-        using var again = VirtualScreen.TryStart();
-        return again is null ? result : run(again.Display);
+        return result;
     }
+
+    /// <summary>What a failed run said, for an assertion's message.</summary>
+    public static string Describe(Result result) => $"exit code {result.ExitCode}\n{result.Errors}\n{result.Output}";
 
     public static string NewDataDirectory() => Directory.CreateTempSubdirectory("fivefold-e2e-").FullName;
 }

@@ -45,7 +45,7 @@ public class GameStartTests
         var result = GameProcess.InWindow(screen, display => GameProcess.Run(
             new[] { "--frames", "150", "--screenshot", shot, "--data-dir", GameProcess.NewDataDirectory() },
             new Dictionary<string, string?> { ["DISPLAY"] = display }));
-        Assert.True(result.ExitCode == 0, result.Errors);
+        Assert.True(result.ExitCode == 0, GameProcess.Describe(result));
         Assert.True(File.Exists(shot), "no screenshot was written");
         var image = PngImage.Read(shot);
         // A fresh profile has content to fetch: the first scene asks with a pop-up panel and two blue buttons.

@@ -53,7 +53,7 @@ public class WindowTests
         string report = Path.Combine(folder, "report.txt");
         var result = GameProcess.InWindow(screen, display => GameProcess.RunAssembly(SceneAssembly, new[] { "--frames", "40", "--screenshot", shot, "--report", report },
             new Dictionary<string, string?> { ["DISPLAY"] = display }));
-        Assert.True(result.ExitCode == 0, result.Errors);
+        Assert.True(result.ExitCode == 0, GameProcess.Describe(result));
 
         var lines = File.ReadAllLines(report);
         string Value(string key) => lines.First(l => l.StartsWith(key + " ", StringComparison.Ordinal))[(key.Length + 1)..];
@@ -117,7 +117,7 @@ public class WindowTests
         string report = Path.Combine(folder, scene + ".txt");
         var result = GameProcess.InWindow(screen, display => GameProcess.RunAssembly(SceneAssembly, new[] { "--frames", frames.ToString(CultureInfo.InvariantCulture), "--scene", scene, "--screenshot", shot, "--report", report },
             new Dictionary<string, string?> { ["DISPLAY"] = display }));
-        Assert.True(result.ExitCode == 0, result.Errors);
+        Assert.True(result.ExitCode == 0, GameProcess.Describe(result));
         return (File.ReadAllLines(report), PngImage.Read(shot));
     }
 
