@@ -61,9 +61,8 @@ Console.WriteLine($"backend   {endpoints.BackendUri}");
 Console.WriteLine($"database  {endpoints.DatabaseUri}");
 Console.WriteLine($"sheets    tcp://{endpoints.SheetsAddress}");
 Console.WriteLine($"content   {endpoints.ContentUri}");
-using var serverClient = ServerClientRunner.Start(hosts, line => Console.Error.WriteLine(line));
-Console.WriteLine($"Fivefold.Server: ready, data in {dataDirectory}");
-
+// The stop signals are ours before anyone is told the server is ready, so an early Ctrl-C
+// still closes the stores.
 var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 void RequestStop(PosixSignalContext context)
 {
@@ -74,6 +73,9 @@ void RequestStop(PosixSignalContext context)
 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
 using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
 using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, RequestStop);
+using var serverClient = ServerClientRunner.Start(hosts, line => Console.Error.WriteLine(line));
+Console.WriteLine($"Fivefold.Server: ready, data in {dataDirectory}");
+
 await stop.Task;
 
 Console.WriteLine("Fivefold.Server: stopping");
@@ -82,7 +84,9 @@ var closing = hosts.DisposeAsync().AsTask();
 if (await Task.WhenAny(closing, Task.Delay(TimeSpan.FromSeconds(4))) != closing)
 {
     Console.Error.WriteLine("Fivefold.Server: the services did not stop in time");
-    return 1;
+    Environment.Exit(1);
 }
 Console.WriteLine("Fivefold.Server: stopped");
+// Every store is closed: a thread a client library left running must not keep the process alive.
+Environment.Exit(0);
 return 0;
