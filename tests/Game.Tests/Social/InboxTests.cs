@@ -66,6 +66,9 @@ public sealed class InboxTests : SocialTest
         a.SubInboxList();
         a.SubInboxList();
         a.SubInboxList();
+        // The listener must stand at the host before the delete, or there is nothing to hear.
+        Frames(5);
+        Settle();
         Assert.True(Wait(done => b.DeleteMessage("pbpa", 0, done)));
         Until(() => rebuilt > 0);
         Frames(5);
