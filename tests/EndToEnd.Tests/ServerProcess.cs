@@ -48,13 +48,23 @@ public sealed class ServerProcess : IDisposable
     /// <summary>Starts a Server in a fresh folder and waits until it says it is ready.</summary>
     public static ServerProcess Start()
     {
-        var server = new ServerProcess(GameProcess.NewDataDirectory());
-        var ports = FreePorts(Services.Length);
-        server.Port = ports[0];
-        string portList = string.Join(", ", Services.Select((name, i) => $"\"{name}\": {ports[i]}"));
-        File.WriteAllText(Path.Combine(server.DataDirectory, "server.json"), $"{{ \"ports\": {{ {portList} }} }}");
-        server.Restart();
-        return server;
+        for (int attempt = 1; ; attempt++)
+        {
+            var server = new ServerProcess(GameProcess.NewDataDirectory());
+            var ports = FreePorts(Services.Length);
+            server.Port = ports[0];
+            string portList = string.Join(", ", Services.Select((name, i) => $"\"{name}\": {ports[i]}"));
+            File.WriteAllText(Path.Combine(server.DataDirectory, "server.json"), $"{{ \"ports\": {{ {portList} }} }}");
+            try
+            {
+                server.Restart();
+                return server;
+            }
+            catch (InvalidOperationException) when (attempt < 3 && server.Errors.Contains("the port is in use", StringComparison.Ordinal))
+            {
+                // A free port found a moment ago can be taken by a test starting beside this one: new ports.
+            }
+        }
     }
 
     /// <summary>Starts the process again on the same folder (after <see cref="Kill"/> or <see cref="Interrupt"/>).</summary>
