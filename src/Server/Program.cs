@@ -76,12 +76,13 @@ using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, RequestStop
 using var serverClient = ServerClientRunner.Start(hosts, line => Console.Error.WriteLine(line));
 Console.WriteLine($"Fivefold.Server: ready, data in {dataDirectory}");
 
-await stop.Task;
+// Waited for on this thread, not the thread pool: a stop must get through however busy the pool is.
+stop.Task.Wait();
 
 Console.WriteLine("Fivefold.Server: stopping");
 serverClient.Dispose();
 var closing = hosts.DisposeAsync().AsTask();
-if (await Task.WhenAny(closing, Task.Delay(TimeSpan.FromSeconds(4))) != closing)
+if (!closing.Wait(TimeSpan.FromSeconds(4)))
 {
     Console.Error.WriteLine("Fivefold.Server: the services did not stop in time");
     Environment.Exit(1);
