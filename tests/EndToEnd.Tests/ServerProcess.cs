@@ -71,12 +71,20 @@ public sealed class ServerProcess : IDisposable
     public void Restart()
     {
         lock (output) output.Clear();
-        var start = new ProcessStartInfo("dotnet")
+        // A test run started in the background of a script inherits an ignored Ctrl-C, and an
+        // ignored signal stays ignored across exec: `env` gives the server the default back so
+        // the interrupt tests reach it however the run was started.
+        var start = new ProcessStartInfo(DefaultSignalEnv is null ? "dotnet" : "env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (DefaultSignalEnv is not null)
+        {
+            start.ArgumentList.Add("--default-signal=INT");
+            start.ArgumentList.Add("dotnet");
+        }
         start.ArgumentList.Add(ServerAssembly);
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(DataDirectory);
@@ -92,6 +100,27 @@ public sealed class ServerProcess : IDisposable
             if (started.HasExited) throw new InvalidOperationException($"the server ended with {started.ExitCode}:\n{Errors}");
             if (DateTime.UtcNow > deadline) throw new TimeoutException("the server did not get ready:\n" + Errors);
             Thread.Sleep(20);
+        }
+    }
+
+    static readonly string? DefaultSignalEnv = FindDefaultSignalEnv();
+
+    static string? FindDefaultSignalEnv()
+    {
+        try
+        {
+            using var probe = Process.Start(new ProcessStartInfo("env", ["--default-signal=INT", "true"])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            })!;
+            probe.WaitForExit();
+            return probe.ExitCode == 0 ? "env" : null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
         }
     }
 
