@@ -29,6 +29,86 @@ public sealed class LobbyTests
         game.Press("PasswordRoomJoin");
     }
 
+    private static string Me(GameControl game) => game.Ok("me");
+
+    private static void Befriend(GameControl asker, GameControl friend)
+    {
+        string friendId = Me(friend);
+        string askerId = Me(asker);
+        asker.Ok("friend-add " + friendId);
+        asker.WaitFor("status friend", r => r == "ok done");
+        friend.Ok("friend-accept " + askerId);
+        friend.WaitFor("status friend", r => r == "ok done");
+    }
+
+    /// <summary>The player opens the party room for a three against three match against computer opponents.</summary>
+    private static void OpenComputerParty(GameControl game)
+    {
+        game.Press("ModeAi");
+        game.Press("Size6");
+        game.WaitForText("Computer difficulty", 30);
+    }
+
+    private static void ChooseAndConfirm(GameControl game, string faction)
+    {
+        game.WaitForText("Choose your faction", 60);
+        game.Press("Faction" + faction);
+        game.Press("Spell1");
+        game.Press("SelectFactionReady");
+    }
+
+    [Fact]
+    public void A_party_of_two_finds_a_room_against_computers_passes_the_ready_check_and_reaches_the_versus_screen()
+    {
+        using var online = OnlineFixture.Start(games: 3);
+        var (ada, bruno, carl) = (online.Games[0], online.Games[1], online.Games[2]);
+        Register(ada, "ada");
+        Register(bruno, "bruno");
+        Register(carl, "carl");
+        Befriend(ada, bruno);
+
+        // Ada makes the party and invites her friend from the friend panel.
+        OpenComputerParty(ada);
+        ada.WaitForText("bruno  online", 40);
+        ada.Press("Invite");
+        bruno.WaitForText("Invited you to party:", 30);
+        bruno.Press("PartyInviteAccept");
+        ada.WaitForText("bruno", 30);
+        bruno.WaitForText("Computer difficulty", 30);
+
+        // The leader starts; the member follows her into the room the server client gave her.
+        ada.Press("PartyStart");
+        ada.WaitForText("Finding a match", 30);
+        bruno.WaitForText("Finding a match", 30);
+        ada.WaitForText("2 / 6", 30);
+
+        // A third player searching on his own fills the room's last human seat.
+        OpenComputerParty(carl);
+        carl.Press("PartyStart");
+        foreach (var game in new[] { ada, bruno, carl })
+        {
+            game.WaitForText("Accept", 30);
+        }
+        foreach (var game in new[] { ada, bruno, carl })
+        {
+            game.Press("FindMatchConfirm");
+        }
+
+        ChooseAndConfirm(ada, "Robot");
+        ChooseAndConfirm(bruno, "Angel");
+        ChooseAndConfirm(carl, "Orc");
+        foreach (var game in new[] { ada, bruno, carl })
+        {
+            game.WaitForText("The battle is about to begin", 40);
+        }
+        ada.WaitForText("Robot", 5);
+        ada.WaitForText("Angel", 5);
+        foreach (var game in new[] { ada, bruno, carl })
+        {
+            game.WaitForScene("Gameplay", 40);
+        }
+    }
+
     [Fact]
     public void A_locked_custom_room_admits_the_right_password_and_refuses_a_wrong_one()
     {

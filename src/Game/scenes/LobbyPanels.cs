@@ -157,7 +157,7 @@ public static class LobbyPanels
         FriendPanel(panel, screen, "Party", new Vector2(0.62f, 0.06f), new Vector2(0.98f, 0.62f));
         ChatBox(panel, screen, "Party", new Vector2(0.02f, 0.16f), new Vector2(0.6f, 0.46f));
         screen.lastChat = Label("PartyLastChat", panel, "", 18, new Vector2(0.28f, 0.02f), new Vector2(0.6f, 0.12f));
-        InvitePopUp(panel, screen, "Party");
+        InvitePopUp(root, screen, "Party");
     }
 
     private static void FriendPanel(Transform panel, LobbyScreen screen, string prefix, Vector2 min, Vector2 max)
@@ -214,6 +214,7 @@ public static class LobbyPanels
         UiFactory.Label("Label", send.transform, "Send", 18);
     }
 
+    /// <summary>The invitation shows over whatever menu panel the player is on.</summary>
     private static void InvitePopUp(Transform panel, LobbyScreen screen, string prefix)
     {
         var popUp = UiFactory.Box(prefix + "Invite", panel, new Vector2(460, 220), new Vector2(0, 0));
@@ -433,6 +434,6 @@ public static class LobbyPanels
         FriendPanel(panel, screen, "Custom", new Vector2(0.62f, 0.04f), new Vector2(0.98f, 0.42f));
         ChatBox(panel, screen, "Custom", new Vector2(0.18f, 0.02f), new Vector2(0.6f, 0.3f));
         screen.notifObj = null;
-        InvitePopUp(panel, screen, "Custom");
+        InvitePopUp(root, screen, "Custom");
     }
 }

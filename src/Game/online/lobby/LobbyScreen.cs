@@ -147,6 +147,7 @@ public abstract class LobbyScreen : Behaviour
     protected void ShowInvite(string text, infoInvite invite)
     {
         inviteObj?.SetActive(true);
+        inviteObj?.transform.SetAsLastSibling();
         UiFactory.Show(partyIdTxt, text);
         partyInviteId = invite.idInvite;
         UiFactory.Show(nameTxt, MenuText.Cut(invite.displayName, 16));

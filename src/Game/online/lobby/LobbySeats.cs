@@ -29,11 +29,26 @@ public static class LobbySeats
             seatObject.transform.SetParent(lobbyObject.transform, false);
             var seat = seatObject.AddComponent<NetworkLobbyFaction_Photon>();
             _ = new RelaySeatView(relay, seat, ViewId(slot));
-            seat.ResetData(false);
             lobby.lobbyFactions.Add(seat);
         }
         lobbyObject.SetActive(true);
         return lobby;
+    }
+
+    /// <summary>
+    /// The room becomes the match's network as soon as it is joined: the lobby slots tell the
+    /// local player's slot and the master by it, in the menu as in the battle.
+    /// </summary>
+    public static RelayMatchNetwork UseRoom(RelayClient relay)
+    {
+        if (MatchNetwork.Client is RelayMatchNetwork current && ReferenceEquals(current.Client, relay))
+        {
+            return current;
+        }
+        (MatchNetwork.Client as IDisposable)?.Dispose();
+        var network = new RelayMatchNetwork(relay);
+        MatchNetwork.Client = network;
+        return network;
     }
 
     /// <summary>Each slot the server client gave a player ("pst" and the slot) is set up for that player; slots it freed are emptied.</summary>

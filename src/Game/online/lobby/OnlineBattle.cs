@@ -30,8 +30,7 @@ public static class OnlineBattle
         {
             lobby.spawnablePrefabs = [GameplaySceneBuilder.SoldierTemplate()];
         }
-        (MatchNetwork.Client as IDisposable)?.Dispose();
-        MatchNetwork.Client = new RelayMatchNetwork(relay);
+        LobbySeats.UseRoom(relay);
         Log.Info("Online battle: room " + Fivefold.Services.Client.Transport.LogText.Escape(room.Name) + ", " + room.PlayerCount + " players");
         SceneManager.LoadScene(GameplaySceneBuilder.SceneName);
     }

@@ -214,6 +214,7 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
             // A claim in progress answers first; the room is this party's only once the server client agrees.
             return;
         }
+        LobbySeats.UseRoom(relay);
         var props = room.CustomProperties;
         party = PartyManager.Ins?.partyData ?? party;
         string own = DataManager.Ins?.profile.playFabID ?? "";

@@ -211,6 +211,7 @@ public sealed class RoomMatchManager : Behaviour, ILobbyCallbacks, IMatchmakingC
         {
             return;
         }
+        LobbySeats.UseRoom(relay);
         relay.LocalPlayer?.SetCustomProperties(new Dictionary<string, object?> { [PlayerPropsKeys.gameplayLoadingDone] = false });
         var screen = InCustomRoomManager.Ins;
         screen?.SetStatusPlayer();
