@@ -83,7 +83,7 @@ public static class ServerRoomProtocol
     /// <summary>Room keys a claimer may set: what the matchmakers configure a fresh room with.</summary>
     public static readonly IReadOnlySet<string> ClaimKeys = new HashSet<string>(StringComparer.Ordinal)
     {
-        "typ", "mode", "map", "dif", "nam", "ghs", "isF", "rkr1", "rkr2", "t0r", "t1r",
+        "typ", "mode", "map", "dif", "nam", "ghs", "isF", "rkr1", "rkr2", "t0r", "t1r", "wvc", "wvt",
     };
 
     public const int MaxTextLength = 64;
