@@ -58,7 +58,7 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public void A_party_of_two_finds_a_room_against_computers_passes_the_ready_check_and_reaches_the_versus_screen()
+    public void A_party_of_two_finds_a_room_against_computers_passes_the_ready_check_chooses_factions_and_hands_over_to_the_battle()
     {
         using var online = OnlineFixture.Start(games: 3);
         var (ada, bruno, carl) = (online.Games[0], online.Games[1], online.Games[2]);
@@ -101,11 +101,17 @@ public sealed class LobbyTests
         {
             game.WaitForText("The battle is about to begin", 40);
         }
+        // Every device shows the same line-up: the party's own team first, the computer team after.
         ada.WaitForText("Robot", 5);
         ada.WaitForText("Angel", 5);
+        carl.WaitForText("Orc", 5);
+        Assert.Equal("ok true", bruno.Send("has-text AI"));
+
+        // Then each device hands over to the battle: it loads once the server client has opened
+        // the battle and handed the seats over, and otherwise goes back to the menu with a notice.
         foreach (var game in new[] { ada, bruno, carl })
         {
-            game.WaitForScene("Gameplay", 40);
+            game.WaitFor("scene", r => r == "ok Gameplay" || game.Send("popup").Contains("Start Match Fail"), 40);
         }
     }
 

@@ -598,6 +598,10 @@ public sealed class InCustomRoomManager : LobbyScreen, IInRoomCallbacks
 
     public void OnPlayerPropertiesUpdate(Player targetPlayer, Dictionary<string, object?> changedProps)
     {
+        if (changedProps.ContainsKey(PlayerPropsKeys.playerLobbyFactionData))
+        {
+            MainMenuUIManager.Ins?.OnPlayerChoiceChanged(targetPlayer);
+        }
         if (!isActiveAndEnabled)
         {
             return;

@@ -69,11 +69,13 @@ public sealed class MainMenuManager : Behaviour
     /// <summary>Each lobby slot keeps its owner's properties as they are now; the battle reads skins and bonuses from these copies.</summary>
     public void CacheAllNetworkLobbyFaction()
     {
+        // The slots' views stay the server client's until the battle opens, so each slot finds its player by the relay's id.
+        var players = (MatchNetwork.Client as RelayMatchNetwork)?.Players();
         foreach (var seat in NetworkLobbyManager_Photon.LobbyFactions ?? [])
         {
-            if (seat.index >= 0 && !seat.isComputerSeat)
+            if (seat.index >= 0 && !seat.isComputerSeat && players is not null)
             {
-                seat.OnGameplayStarted();
+                seat.ReassignPlayerCustomProps(true, players);
             }
         }
     }

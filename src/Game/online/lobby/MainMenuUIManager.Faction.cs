@@ -47,15 +47,11 @@ public sealed partial class MainMenuUIManager
         StartMatchTimer();
         selectFactionPanel?.SetActive(true);
         UiFactory.Show(selectFactionReadyTxt, "");
-        var own = NetworkLobbyFaction_Photon.MyNLF;
-        if (own is not null)
+        if (NetworkLobbyFaction_Photon.MyNLF is { } own)
         {
-            own.SetFactionType(own.factionName, own.factionTypeID, own.factionHeroId, own.factionHeroSkinId, own.factionColorID, false);
-            own.OnFactionTypeReadyClicked();
+            own.isSelectFactionReady = true;
             Log.Info("Own lobby slot " + own.index);
         }
-        NetworkLobbyFaction_Photon.SeatChanged -= RefreshPlayerBattleItemInfo;
-        NetworkLobbyFaction_Photon.SeatChanged += RefreshPlayerBattleItemInfo;
         ShowTeamEntries();
         if (factionTypeTgl.Length > 0)
         {
@@ -122,7 +118,10 @@ public sealed partial class MainMenuUIManager
             }
         }
         int skin = SkinOf(heroId < 0 ? null : heroes[heroId]);
-        NetworkLobbyFaction_Photon.MyNLF?.SetFactionType(factionName, id, heroId, skin, 0, false);
+        if (NetworkLobbyFaction_Photon.MyNLF is { } own && Relay is { } relay)
+        {
+            LobbySeats.PublishChoice(relay, own.index, id, heroId, skin, own.isSelectFactionStart);
+        }
     }
 
     private static IReadOnlyList<CharacterItemData> FactionHeroes(int faction)
@@ -169,8 +168,21 @@ public sealed partial class MainMenuUIManager
     public void OnSelectFactionReadyClicked()
     {
         selectFactionManager?.OnClickStart();
-        NetworkLobbyFaction_Photon.MyNLF?.OnFactionTypeReadyClicked();
+        if (NetworkLobbyFaction_Photon.MyNLF is { } own && Relay is { } relay)
+        {
+            own.isSelectFactionReady = true;
+            LobbySeats.PublishChoice(relay, own.index, own.factionTypeID, own.factionHeroId, own.factionHeroSkinId, true);
+        }
         UiFactory.Show(selectFactionReadyTxt, "Waiting for the other players");
+    }
+
+    /// <summary>A player's published choice changed: its slot takes it, and the panel counts and shows it.</summary>
+    public void OnPlayerChoiceChanged(Player player)
+    {
+        if (LobbySeats.TakeChoice(player) is { } seat)
+        {
+            RefreshPlayerBattleItemInfo(seat);
+        }
     }
 
     /// <summary>Counts the confirmations over every slot in use; computer players count as confirmed. All in: the hand-over.</summary>
@@ -259,10 +271,10 @@ public sealed partial class MainMenuUIManager
         yield return new WaitForSecondsRealtime(VersusSeconds);
         mainMenuManager?.CacheAllNetworkLobbyFaction();
         yield return new WaitForSecondsRealtime(VersusSeconds);
-        if (Relay is { CurrentRoom: { } room } relay)
+        if (Relay is { InRoom: true } relay)
         {
-            room.SetCustomProperties(new Dictionary<string, object?> { [RoomPropsKeys.GameplayHasStarted] = true });
-            OnlineBattle.Begin(relay, room);
+            // The start marks the room started ("ghs") and waits for the server client's hand-over of the seats.
+            OnlineBattleStart.Run(relay);
         }
     }
 

@@ -512,6 +512,10 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
 
     public void OnPlayerPropertiesUpdate(Player targetPlayer, Dictionary<string, object?> changedProps)
     {
+        if (changedProps.ContainsKey(PlayerPropsKeys.playerLobbyFactionData))
+        {
+            MainMenuUIManager.Ins?.OnPlayerChoiceChanged(targetPlayer);
+        }
         if (targetPlayer.IsLocal && changedProps.GetValueOrDefault(PlayerPropsKeys.readyState) is -1 && Client is { InRoom: true } relay)
         {
             relay.LeaveRoom(becomeInactive: false);

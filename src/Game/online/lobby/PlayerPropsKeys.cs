@@ -27,6 +27,11 @@ public static class PlayerPropsKeys
     public const string extraUltAbility = "eua";
     public const string extraSpellAbility = "esa";
     public const string activateChmpAbility = "aca";
+    /// <summary>
+    /// The player's faction, hero and skin as chosen before the battle (JSON of the lobby slot
+    /// record): every device, the server client's too, builds the battle's slots from it.
+    /// </summary>
+    public const string playerLobbyFactionData = "PLFD";
     public const string unitSkins = "usk";
     public const string platformSkin = "psk";
 

@@ -93,7 +93,7 @@ public sealed class SelectFactionManager : Behaviour
         });
     }
 
-    /// <summary>The player starts: the factions and spells are locked, and every peer hears that this slot started.</summary>
+    /// <summary>The player starts: the factions and spells are locked (the menu publishes the start with the choice).</summary>
     public void OnClickStart()
     {
         if (locked)
@@ -112,6 +112,5 @@ public sealed class SelectFactionManager : Behaviour
                 button.interactable = false;
             }
         }
-        NetworkLobbyFaction_Photon.MyNLF?.OnFactionTypeStartClicked();
     }
 }

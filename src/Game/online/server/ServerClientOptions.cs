@@ -13,4 +13,10 @@ public sealed record ServerClientOptions
 
     /// <summary>Capacity of a free room, the server client's seat counted.</summary>
     public int FreeRoomCapacity { get; init; } = ServerManager.DEFAULT_MAX_PLAYER;
+
+    /// <summary>
+    /// Opens the server client's side of a claimed room's battle on the room's relay connection,
+    /// once the players start it; none leaves the battle unplayed (the rooms are still kept).
+    /// </summary>
+    public Func<Services.Client.Relay.RelayClient, IServerBattle?>? StartBattle { get; init; }
 }

@@ -27,14 +27,18 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     private int claimedType = -1;
 
     private readonly Func<string?, bool> mayClaim;
-
-    // The lobby slots' relay views: a seated player gets its slot's view, so its own slot calls are its to make.
-    private readonly Dictionary<int, NetworkView> seatViews = new();
+    private readonly Func<RelayClient, IServerBattle?>? startBattle;
+    private readonly TimeProvider time;
+    private long lastTurn;
 
     /// <param name="mayClaim">Whether a user (by authenticated relay id) may claim one more room.</param>
-    public ServerRoomHost(RelayClient relay, RelayAppSettings settings, int freeCapacity, Action<string>? log = null, Func<string?, bool>? mayClaim = null)
+    /// <param name="startBattle">Opens this side of the room's battle once its players start it.</param>
+    public ServerRoomHost(RelayClient relay, RelayAppSettings settings, int freeCapacity, Action<string>? log = null, Func<string?, bool>? mayClaim = null,
+        Func<RelayClient, IServerBattle?>? startBattle = null, TimeProvider? time = null)
     {
         this.mayClaim = mayClaim ?? (_ => true);
+        this.startBattle = startBattle;
+        this.time = time ?? TimeProvider.System;
         Relay = relay ?? throw new ArgumentNullException(nameof(relay));
         this.settings = settings ?? throw new ArgumentNullException(nameof(settings));
         this.freeCapacity = freeCapacity;
@@ -49,6 +53,12 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
 
     /// <summary>The authenticated relay user id of the player whose claim was applied.</summary>
     public string? ClaimedBy { get; private set; }
+
+    /// <summary>This side of the room's battle, from the players' start until the room closes.</summary>
+    public IServerBattle? Battle { get; private set; }
+
+    /// <summary>Whether the room's battle was opened (it may have ended since).</summary>
+    public bool BattleStarted { get; private set; }
 
     public void Start(AuthenticationValues auth)
     {
@@ -68,6 +78,12 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     public void Update()
     {
         Relay.Service();
+        long now = time.GetTimestamp();
+        if (Battle is { } battle)
+        {
+            battle.Advance(lastTurn == 0 ? TimeSpan.Zero : time.GetElapsedTime(lastTurn, now));
+        }
+        lastTurn = now;
         if (State == ServerRoomState.Claimed && Relay.CurrentRoom is { } room
             && room.Players.All(p => p.IsLocal || (p.IsInactive && room.PlayerTtl != ServerRoomProtocol.MatchPlayerTtl)))
         {
@@ -99,6 +115,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         if (State == ServerRoomState.Closed) return;
         log($"[Server Room] {RoomName ?? "(no room)"} closes: {why}");
         State = ServerRoomState.Closed;
+        EndBattle();
         Relay.RemoveCallbackTarget(this);
         Relay.Disconnect();
     }
@@ -118,6 +135,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     {
         if (State == ServerRoomState.Closed) return;
         State = ServerRoomState.Closed;
+        EndBattle();
         Relay.RemoveCallbackTarget(this);
         log($"[Server Room] {RoomName ?? "(no room)"} lost its relay connection: {cause}");
     }
@@ -145,7 +163,9 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
 
     public void OnPlayerEnteredRoom(Player newPlayer)
     {
-        if (State == ServerRoomState.Claimed) Seat(newPlayer);
+        if (State != ServerRoomState.Claimed) return;
+        Seat(newPlayer);
+        if (Relay.CurrentRoom?.CustomProperties.GetValueOrDefault(GameplayHasStartedKey) is true) TryStartBattle();
     }
 
     public void OnPlayerLeftRoom(Player otherPlayer)
@@ -162,6 +182,42 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
 
     public void OnRoomPropertiesUpdate(Dictionary<string, object?> propertiesThatChanged)
     {
+        if (propertiesThatChanged.GetValueOrDefault(GameplayHasStartedKey) is true) TryStartBattle();
+    }
+
+    /// <summary>The room property the players set when they leave the menus for the battle.</summary>
+    public const string GameplayHasStartedKey = "ghs";
+
+    /// <summary>
+    /// Opens this side of the battle once the players start it, if the room is ready for one: any
+    /// member may write the start mark, so the room itself must be full and every player seated.
+    /// </summary>
+    private void TryStartBattle()
+    {
+        if (State != ServerRoomState.Claimed || BattleStarted || startBattle is null || Relay.CurrentRoom is not { } room) return;
+        var present = room.Players.Where(p => !p.IsLocal && !p.IsInactive).ToList();
+        if (room.PlayerCount < room.MaxPlayers || present.Count < 2 || present.Any(p => SlotOf(p.ActorNumber) < 0))
+        {
+            log($"[Server Room] {room.Name} was marked started before it was full and seated; the battle waits");
+            return;
+        }
+        BattleStarted = true;
+        try
+        {
+            Battle = startBattle(Relay);
+        }
+        catch (Exception e)
+        {
+            log($"[Server Room] {room.Name} battle could not open: {e.GetType().Name}: {e.Message}");
+        }
+        log(Battle is null ? $"[Server Room] {room.Name} has no battle to run" : $"[Server Room] {room.Name} battle opened for {present.Count} players");
+    }
+
+    private void EndBattle()
+    {
+        var battle = Battle;
+        Battle = null;
+        battle?.Dispose();
     }
 
     public void OnPlayerPropertiesUpdate(Player targetPlayer, Dictionary<string, object?> changedProps)
@@ -202,17 +258,6 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         }
         seats[slot] = player.ActorNumber;
         room.SetCustomProperties(new Dictionary<string, object?> { [ServerRoomProtocol.SlotKey(slot)] = player.ActorNumber });
-        SeatView(slot).TransferOwnership(player.ActorNumber);
-    }
-
-    private NetworkView SeatView(int slot)
-    {
-        if (!seatViews.TryGetValue(slot, out var view))
-        {
-            view = new NetworkView(Relay, LobbySeats.ViewId(slot));
-            seatViews[slot] = view;
-        }
-        return view;
     }
 
     /// <summary>The custom room's leader as the server client wrote it: a backend id, which is the relay's authenticated user id.</summary>

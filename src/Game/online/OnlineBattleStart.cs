@@ -1,0 +1,112 @@
+using System.Collections;
+using Fivefold.Services.Client.Relay;
+
+namespace Fivefold;
+
+/// <summary>
+/// A player's way from the menus of a server room into its battle: the seats are built, the
+/// room is marked started ("ghs"), and once the server client has handed every seat to its
+/// player the battle scene loads. When the battle cannot open (the room cannot hold one, the
+/// server client never hands the seats over, or the scene fails to load) the player leaves the
+/// room and goes back to the main menu with a notice, never into a half-made battle.
+/// </summary>
+public sealed class OnlineBattleStart : Behaviour
+{
+    public static readonly TimeSpan SeatTimeout = TimeSpan.FromSeconds(15);
+
+    public const string FailedNotice = "Start Match Fail";
+
+    private RelayClient? client;
+
+    /// <summary>Why the start failed, once it has.</summary>
+    public string? Failure { get; private set; }
+
+    public bool SceneRequested { get; private set; }
+
+    public static OnlineBattleStart Run(RelayClient client)
+    {
+        ArgumentNullException.ThrowIfNull(client);
+        foreach (var old in Component.FindObjectsOfType<OnlineBattleStart>(true))
+        {
+            GameObject.Destroy(old.gameObject);
+        }
+        var holder = new GameObject(nameof(OnlineBattleStart));
+        GameObject.DontDestroyOnLoad(holder);
+        var start = holder.AddComponent<OnlineBattleStart>();
+        start.client = client;
+        start.StartCoroutine(start.Starting());
+        return start;
+    }
+
+    private IEnumerator Starting()
+    {
+        var relay = client!;
+        var lobby = OnlineBattle.PrepareLobby(relay);
+        if (lobby is null || relay.CurrentRoom is not { } room)
+        {
+            Fail("the room cannot hold a battle");
+            yield break;
+        }
+        Log.Info("[Online Battle] BEFORE START MATCH: " + string.Join(", ", room.Players.Select((p, i) => "players[" + i + "] " + p.NickName)));
+        room.SetCustomProperties(new Dictionary<string, object?> { [ServerRoomHost.GameplayHasStartedKey] = true });
+        var deadline = Time.realtimeSinceStartup + (float)SeatTimeout.TotalSeconds;
+        while (!SeatsHandedOver(lobby))
+        {
+            if (!relay.InRoom)
+            {
+                Fail("the room was left");
+                yield break;
+            }
+            if (Time.realtimeSinceStartup > deadline)
+            {
+                Fail("the server client did not hand the seats over");
+                yield break;
+            }
+            yield return null;
+        }
+        SceneRequested = true;
+        if (SceneLoader.Ins is { } loader && ContentScenes.IsRegistered(SceneLoader.BATTLE_SCENE_NAME))
+        {
+            loader.onSceneLoadingFailed = () => Fail("the battle scene did not load");
+            loader.LoadBattleScene();
+            yield break;
+        }
+        try
+        {
+            SceneManager.LoadScene(GameplaySceneBuilder.SceneName);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or KeyNotFoundException)
+        {
+            Fail("the battle scene did not load: " + e.Message);
+        }
+    }
+
+    /// <summary>Every seated slot's relay view belongs to the player seated there: the server client's hand-over has arrived.</summary>
+    private static bool SeatsHandedOver(NetworkLobbyManager_Photon lobby) =>
+        lobby.lobbyFactions.Where(s => s.index >= 0).All(s => s.View is { } view && view.Owner?.UserId == s.ownerRelayUserId);
+
+    private void Fail(string why)
+    {
+        if (Failure is not null)
+        {
+            return;
+        }
+        Failure = why;
+        Log.Warning("[Online Battle] the battle cannot start: " + why);
+        if (NetworkLobbyManager_Photon.Ins is { } lobby)
+        {
+            GameObject.Destroy(lobby.gameObject);
+        }
+        (MatchNetwork.Client as IDisposable)?.Dispose();
+        MatchNetwork.Client = null;
+        if (client is { InRoom: true } relay)
+        {
+            relay.LeaveRoom(becomeInactive: false);
+        }
+        if (SceneLoader.Ins is { } loader)
+        {
+            loader.LoadMainMenuScene();
+        }
+        LoadingRenderer.Ins?.ShowPopUp(FailedNotice, "Alert", false);
+    }
+}
