@@ -521,7 +521,7 @@ public sealed class InCustomRoomManager : LobbyScreen, IInRoomCallbacks
     public void ShowInvite(string roomName, infoInvite invite)
     {
         roomInviteId = roomName;
-        ShowInvite("Invited you to party: " + roomName, invite);
+        OpenInvite("Invited you to party: " + roomName, invite);
     }
 
     /// <summary>An accepted invitation to a custom room: the custom components take the relay, then the room and the party are joined.</summary>

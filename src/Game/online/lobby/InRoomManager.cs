@@ -57,7 +57,7 @@ public sealed class InRoomManager : LobbyScreen
         }
     }
 
-    public void ShowInvite(infoInvite invite) => ShowInvite("Invited you to party: " + invite.idInvite, invite);
+    public void ShowInvite(infoInvite invite) => OpenInvite("Invited you to party: " + invite.idInvite, invite);
 
     protected override void ShowLastLine(string displayName, string message) => UiFactory.Show(lastChat, displayName + " : " + message);
 

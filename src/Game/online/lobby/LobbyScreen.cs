@@ -144,7 +144,7 @@ public abstract class LobbyScreen : Behaviour
 
     // ---- invitations ----
 
-    protected void ShowInvite(string text, infoInvite invite)
+    protected void OpenInvite(string text, infoInvite invite)
     {
         inviteObj?.SetActive(true);
         inviteObj?.transform.SetAsLastSibling();
