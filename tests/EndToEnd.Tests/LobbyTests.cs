@@ -96,16 +96,22 @@ public sealed class LobbyTests
 
         ChooseAndConfirm(ada, "Robot");
         ChooseAndConfirm(bruno, "Angel");
+        // Each player's choice reaches the others' panels.
+        ada.WaitFor("read TeamEntry1", r => r.Contains("Angel"), 20);
+        bruno.WaitFor("read TeamEntry0", r => r.Contains("Robot"), 20);
         ChooseAndConfirm(carl, "Orc");
         foreach (var game in new[] { ada, bruno, carl })
         {
             game.WaitForText("The battle is about to begin", 40);
         }
-        // Every device shows the same line-up: the party's own team first, the computer team after.
-        ada.WaitForText("Robot", 5);
-        ada.WaitForText("Angel", 5);
-        carl.WaitForText("Orc", 5);
-        Assert.Equal("ok true", bruno.Send("has-text AI"));
+        // Every device shows the same line-up: its own team first, the computer team after.
+        foreach (var game in new[] { ada, bruno, carl })
+        {
+            Assert.Contains("Robot", game.Read("VersusEntry0"));
+            Assert.Contains("Angel", game.Read("VersusEntry1"));
+            Assert.Contains("Orc", game.Read("VersusEntry2"));
+            Assert.StartsWith("AI", game.Read("VersusEntry5"));
+        }
 
         // Then each device hands over to the battle: it loads once the server client has opened
         // the battle and handed the seats over, and otherwise goes back to the menu with a notice.

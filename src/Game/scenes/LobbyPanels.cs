@@ -114,7 +114,7 @@ public static class LobbyPanels
             int size = sizes[i].Size;
             Button(sizes[i].Name, panel, new Vector2(200, 64), new Vector2(-220 + i * 220, 40), sizes[i].Text, () => menu.OnCliCkMaxPlayer(size));
         }
-        UiFactory.Label("MapTitle", panel, "Map", 22, TextAnchor.MiddleCenter, new Vector2(0, 0.3f), new Vector2(1, 0.36f));
+        UiFactory.Label("MapTitle", panel, "Map", 22, TextAnchor.MiddleCenter, new Vector2(0, 0.4f), new Vector2(1, 0.46f));
         Button("MapPrev", panel, new Vector2(60, 60), new Vector2(-170, -120), "<", () => menu.OnClickSelectMapBattle(-1));
         Button("MapNext", panel, new Vector2(60, 60), new Vector2(170, -120), ">", () => menu.OnClickSelectMapBattle(1));
         var map = UiFactory.Box("MapPicture", panel, new Vector2(240, 60), new Vector2(0, -120));
@@ -238,6 +238,7 @@ public static class LobbyPanels
         menu.findMatchVersusTxt = Label("FindMatchVersus", panel, "", 24, new Vector2(0.7f, 0.88f), new Vector2(0.85f, 0.99f));
         var map = UiFactory.Box("FindMatchMap", panel, new Vector2(260, 140), new Vector2(0, 170));
         menu.minimapVersus = UiFactory.Image(map, MainMenuUIManager.MapColors[0], raycastTarget: false);
+        menu.minimapNameTxt = UiFactory.Label("FindMatchMapName", map.transform, "", 24);
         menu.findMatchItems = Enumerable.Range(0, 10).Select(slot =>
         {
             int team = slot / 5;
@@ -275,26 +276,26 @@ public static class LobbyPanels
             return toggle;
         }).ToArray();
         menu.factionNameTxt = Label("FactionName", panel, "", 28, new Vector2(0.02f, 0.58f), new Vector2(0.4f, 0.66f));
-        menu.factionDescTxt = Label("FactionDesc", panel, "", 18, new Vector2(0.02f, 0.46f), new Vector2(0.6f, 0.58f));
-        UiFactory.Label("HeroesTitle", panel, "Heroes", 20, TextAnchor.MiddleLeft, new Vector2(0.02f, 0.38f), new Vector2(0.3f, 0.45f));
+        menu.factionDescTxt = Label("FactionDesc", panel, "", 18, new Vector2(0.02f, 0.5f), new Vector2(0.62f, 0.58f));
+        UiFactory.Label("HeroesTitle", panel, "Heroes", 20, TextAnchor.MiddleLeft, new Vector2(0.02f, 0.44f), new Vector2(0.3f, 0.5f));
         menu.factionHeroAvailableItems = Enumerable.Range(0, 15).Select(i =>
-            Label("Hero" + i, panel, "", 16, new Vector2(0.02f + i / 5 * 0.2f, 0.32f - i % 5 * 0.055f), new Vector2(0.22f + i / 5 * 0.2f, 0.38f - i % 5 * 0.055f))).ToArray();
+            Label("Hero" + i, panel, "", 16, new Vector2(0.02f + i / 5 * 0.2f, 0.38f - i % 5 * 0.05f), new Vector2(0.22f + i / 5 * 0.2f, 0.44f - i % 5 * 0.05f))).ToArray();
         UiFactory.Label("TeamTitle", panel, "Your team", 20, TextAnchor.MiddleLeft, new Vector2(0.66f, 0.58f), new Vector2(0.98f, 0.66f));
         menu.rankPlayerBattleItems = Enumerable.Range(0, 5).Select(i =>
             Label("TeamEntry" + i, panel, "", 18, new Vector2(0.66f, 0.5f - i * 0.07f), new Vector2(0.98f, 0.57f - i * 0.07f))).ToArray();
         var select = menu.selectFactionManager!;
+        UiFactory.Label("SpellsTitle", panel, "Spells (press to change)", 18, TextAnchor.MiddleLeft, new Vector2(0.02f, 0.1f), new Vector2(0.4f, 0.15f));
         for (int slot = 0; slot < 2; slot++)
         {
             int s = slot;
-            var (button, label) = Button("Spell" + slot, panel, new Vector2(220, 48), new Vector2(-120 + slot * 240, -170), "", () => select.NextSpell(s));
+            var (button, label) = Button("Spell" + slot, panel, new Vector2(220, 48), new Vector2(-505 + slot * 240, -265), "", () => select.NextSpell(s));
             select.spellBtn[slot] = button;
             select.spellTxt[slot] = label;
         }
-        UiFactory.Label("SpellsTitle", panel, "Spells (press to change)", 18, TextAnchor.MiddleCenter, new Vector2(0.3f, 0.26f), new Vector2(0.7f, 0.32f));
         menu.selectFactionTimerTxt = UiFactory.Label("SelectFactionTimer", panel, "", 34, TextAnchor.MiddleCenter, new Vector2(0.85f, 0.88f), new Vector2(0.98f, 0.99f));
         menu.selectFactionReadyCountTxt = UiFactory.Label("SelectFactionCount", panel, "", 24, TextAnchor.MiddleCenter, new Vector2(0.7f, 0.88f), new Vector2(0.85f, 0.99f));
-        menu.selectFactionReadyTxt = UiFactory.Label("SelectFactionWaiting", panel, "", 20, TextAnchor.MiddleCenter, new Vector2(0.55f, 0.02f), new Vector2(0.98f, 0.1f));
-        Button("SelectFactionReady", panel, new Vector2(220, 60), new Vector2(0, -260), "Ready", menu.OnSelectFactionReadyClicked);
+        menu.selectFactionReadyTxt = UiFactory.Label("SelectFactionWaiting", panel, "", 20, TextAnchor.MiddleRight, new Vector2(0.4f, 0.03f), new Vector2(0.78f, 0.12f));
+        Button("SelectFactionReady", panel, new Vector2(220, 60), new Vector2(480, -260), "Ready", menu.OnSelectFactionReadyClicked);
     }
 
     private static void Versus(Transform root, MainMenuUIManager menu)

@@ -161,7 +161,7 @@ public sealed class InRoomManager : LobbyScreen
     {
         for (int i = 0; i < difficultBtn.Length; i++)
         {
-            if (difficultBtn[i].targetGraphic is Image image)
+            if (difficultBtn[i].GetComponent<Image>() is { } image)
             {
                 image.color = i == difficulty ? UiFactory.ButtonColor : MenuWidgets.OffColor;
             }

@@ -48,6 +48,16 @@ public static class LobbySeats
         (MatchNetwork.Client as IDisposable)?.Dispose();
         var network = new RelayMatchNetwork(relay);
         MatchNetwork.Client = network;
+        // The player's card for the others' slots; who the player is, they take from the relay itself.
+        if (DataManager.Ins?.profile is { } profile)
+        {
+            relay.LocalPlayer?.SetCustomProperties(new Dictionary<string, object?>
+            {
+                [PlayerPropsKeys.playfabID] = profile.playFabID ?? "",
+                [PlayerPropsKeys.avatarId] = profile.idAvatar,
+                [PlayerPropsKeys.avatarBorderId] = profile.idRank,
+            });
+        }
         return network;
     }
 

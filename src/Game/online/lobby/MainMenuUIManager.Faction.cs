@@ -120,6 +120,11 @@ public sealed partial class MainMenuUIManager
         int skin = SkinOf(heroId < 0 ? null : heroes[heroId]);
         if (NetworkLobbyFaction_Photon.MyNLF is { } own && Relay is { } relay)
         {
+            // The own slot holds the choice at once: a start pressed before the relay's echo still carries it.
+            own.factionTypeID = id;
+            own.factionName = factionName;
+            own.factionHeroId = heroId;
+            own.factionHeroSkinId = skin;
             LobbySeats.PublishChoice(relay, own.index, id, heroId, skin, own.isSelectFactionStart);
         }
     }

@@ -14,6 +14,7 @@ public sealed partial class MainMenuUIManager
     public Button? findMatchConfirmBtn;
     public Button? findMatchCancelBtn;
     public Image? minimapVersus;
+    public Text? minimapNameTxt;
     public Text? findMatchModeTxt;
     public Text? findMatchVersusTxt;
     public GameObject? rankFindMatchObj;
@@ -59,6 +60,7 @@ public sealed partial class MainMenuUIManager
         if (minimapVersus is not null && Relay?.CurrentRoom is { } room && RoomPropsKeys.Int(room.CustomProperties, RoomPropsKeys.Map) is int map && map >= 0 && map < MapCount)
         {
             minimapVersus.color = MapColors[map];
+            UiFactory.Show(minimapNameTxt, MapNames[map]);
         }
     }
 
@@ -177,8 +179,11 @@ public sealed partial class MainMenuUIManager
         seats[slot].SetupAi(new MatchPlayer(master.ActorNumber, master.NickName, master.UserId, master.CustomProperties), slot, listId, difficult, faction);
     }
 
-    /// <summary>The player's backend id as the player wrote it: shown only, never trusted for who a peer is.</summary>
-    public static string PlayfabIdOf(Player player) => player.CustomProperties.GetValueOrDefault(PlayerPropsKeys.playfabID) as string ?? "";
+    /// <summary>
+    /// The player's backend id as the relay authenticated it (the relay's user id is the backend
+    /// id), never what the player wrote of itself ("pId").
+    /// </summary>
+    public static string PlayfabIdOf(Player player) => player.UserId ?? "";
 
     /// <summary>
     /// Leaving the lobby panels for the main screen: they hide, their friend refreshes stop, the

@@ -52,7 +52,7 @@ public sealed partial class MainMenuUIManager
     /// <summary>A colour per map stands in for its picture.</summary>
     public static readonly Color[] MapColors =
     [
-        new(0.35f, 0.55f, 0.85f, 1f), new(0.55f, 0.6f, 0.65f, 1f), new(0.9f, 0.85f, 0.55f, 1f), new(0.75f, 0.25f, 0.25f, 1f), new(0.35f, 0.65f, 0.3f, 1f),
+        new(0.2f, 0.32f, 0.55f, 1f), new(0.33f, 0.36f, 0.4f, 1f), new(0.55f, 0.48f, 0.22f, 1f), new(0.5f, 0.16f, 0.16f, 1f), new(0.2f, 0.42f, 0.2f, 1f),
     ];
 
     private static RelayClient? Relay => AccountServices.Current?.Relay;

@@ -360,7 +360,7 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
                     }
                 }))
             {
-                readyCheckRunning = false;
+                // A passed check stays running: the search waits on it until matchmaking ends, and never checks again.
                 onAllPlayerReady();
                 yield break;
             }
