@@ -166,9 +166,10 @@ public static class LobbyPanels
         UiFactory.Image(box, MenuWidgets.RowColor, raycastTarget: false);
         UiFactory.Label("Title", box.transform, "Friends", 20, TextAnchor.UpperLeft, new Vector2(0.03f, 0.86f), new Vector2(0.5f, 1));
         screen.totalPlayer = UiFactory.Label(prefix + "OnlineCount", box.transform, "Online 0/0", 18, TextAnchor.UpperRight, new Vector2(0.5f, 0.86f), new Vector2(0.97f, 1));
-        var group = UiFactory.Rect("Filter", box.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f)).gameObject.AddComponent<ToggleGroup>();
-        var all = MenuWidgets.Switch(prefix + "FriendsAll", box.transform, new Vector2(120, 34), new Vector2(-70, 90), "All", group);
-        var online = MenuWidgets.Switch(prefix + "FriendsOnline", box.transform, new Vector2(120, 34), new Vector2(70, 90), "Online", group);
+        var row = UiFactory.Rect("Filter", box.transform, new Vector2(0, 0.7f), new Vector2(1, 0.84f));
+        var group = row.gameObject.AddComponent<ToggleGroup>();
+        var all = MenuWidgets.Switch(prefix + "FriendsAll", row.transform, new Vector2(120, 32), new Vector2(-70, 0), "All", group);
+        var online = MenuWidgets.Switch(prefix + "FriendsOnline", row.transform, new Vector2(120, 32), new Vector2(70, 0), "Online", group);
         all.isOn = true;
         all.onValueChanged.AddListener(_ => screen.ShowFriendList());
         online.onValueChanged.AddListener(_ => screen.ShowFriendList());
@@ -192,7 +193,9 @@ public static class LobbyPanels
     {
         var box = UiFactory.Rect(prefix + "Chat", panel, min, max);
         UiFactory.Image(box, MenuWidgets.RowColor, raycastTarget: false);
-        var list = MenuWidgets.ScrollGrid(prefix + "ChatList", box.transform, new Vector2(0.02f, 0.26f), new Vector2(0.98f, 0.98f), new Vector2(690, 28));
+        // A line spans the box: the reference width times the box's share of it, less the grid's padding.
+        float width = (max.X - min.X) * 0.96f * 1280f - 24f;
+        var list = MenuWidgets.ScrollGrid(prefix + "ChatList", box.transform, new Vector2(0.02f, 0.26f), new Vector2(0.98f, 0.98f), new Vector2(width, 28));
         screen.chatTransform = list;
         screen.inRoomChatItem = (parent, own) =>
         {
@@ -413,26 +416,26 @@ public static class LobbyPanels
         }).ToArray();
         screen.mapTxt = Enumerable.Range(0, 7).Select(i =>
         {
-            var text = Card("CustomMap" + i, panel, i == 2 ? new Vector2(150, 56) : new Vector2(90, 40), new Vector2(-390 + i * 110, 20), out var back);
+            var text = Card("CustomMap" + i, panel, i == 2 ? new Vector2(130, 56) : new Vector2(96, 40), new Vector2(-400 + i * 116, 20), out var back);
             back.color = i == 2 ? UiFactory.ButtonColor : MenuWidgets.RowColor;
             text.fontSize = i == 2 ? 20 : 14;
             return text;
         }).ToArray();
-        var (prev, _) = Button("CustomMapPrev", panel, new Vector2(46, 46), new Vector2(-470, 20), "<", () => screen.OnMapChange(-1));
-        var (next, _) = Button("CustomMapNext", panel, new Vector2(46, 46), new Vector2(370, 20), ">", () => screen.OnMapChange(1));
+        var (prev, _) = Button("CustomMapPrev", panel, new Vector2(46, 46), new Vector2(-490, 20), "<", () => screen.OnMapChange(-1));
+        var (next, _) = Button("CustomMapNext", panel, new Vector2(46, 46), new Vector2(386, 20), ">", () => screen.OnMapChange(1));
         screen.nextMap = [prev.gameObject, next.gameObject];
-        UiFactory.Label("GoldTitle", panel, "Starting gold", 18, TextAnchor.MiddleRight, new Vector2(0.02f, 0.36f), new Vector2(0.14f, 0.42f));
-        screen.goldInput = Field("CustomGold", panel, "600", new Vector2(120, 40), new Vector2(-380, -70), 6);
+        UiFactory.Label("GoldTitle", panel, "Starting gold", 18, TextAnchor.MiddleRight, new Vector2(0.02f, 0.41f), new Vector2(0.15f, 0.47f));
+        screen.goldInput = Field("CustomGold", panel, "600", new Vector2(110, 40), new Vector2(-385, -40), 6);
         screen.goldInput.onEndEdit.AddListener(screen.SetupGold);
-        UiFactory.Label("WavesTitle", panel, "Waves", 18, TextAnchor.MiddleRight, new Vector2(0.24f, 0.36f), new Vector2(0.34f, 0.42f));
-        screen.countInput = Field("CustomWaves", panel, "20", new Vector2(90, 40), new Vector2(-140, -70), 2);
+        UiFactory.Label("WavesTitle", panel, "Waves", 18, TextAnchor.MiddleRight, new Vector2(0.2f, 0.41f), new Vector2(0.3f, 0.47f));
+        screen.countInput = Field("CustomWaves", panel, "20", new Vector2(70, 40), new Vector2(-215, -40), 2);
         screen.countInput.onEndEdit.AddListener(screen.SetupWaveCount);
-        UiFactory.Label("WaveTimeTitle", panel, "Seconds a wave", 18, TextAnchor.MiddleRight, new Vector2(0.38f, 0.36f), new Vector2(0.52f, 0.42f));
-        screen.timerInput = Field("CustomWaveTime", panel, "20", new Vector2(100, 40), new Vector2(50, -70), 5);
+        UiFactory.Label("WaveTimeTitle", panel, "Seconds a wave", 18, TextAnchor.MiddleRight, new Vector2(0.3f, 0.41f), new Vector2(0.46f, 0.47f));
+        screen.timerInput = Field("CustomWaveTime", panel, "20", new Vector2(90, 40), new Vector2(10, -40), 5);
         screen.timerInput.onEndEdit.AddListener(screen.SetupWaveTimer);
         var (start, _) = Button("CustomStart", panel, new Vector2(200, 56), new Vector2(-530, -250), "Start", screen.OnClickStart);
         screen.startBtn = start.gameObject;
-        FriendPanel(panel, screen, "Custom", new Vector2(0.62f, 0.04f), new Vector2(0.98f, 0.42f));
+        FriendPanel(panel, screen, "Custom", new Vector2(0.62f, 0.04f), new Vector2(0.98f, 0.38f));
         ChatBox(panel, screen, "Custom", new Vector2(0.18f, 0.02f), new Vector2(0.6f, 0.3f));
         screen.notifObj = null;
         InvitePopUp(root, screen, "Custom");

@@ -280,6 +280,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
             log($"[Server Room] {room.Name} refused settings it does not take from actor {request.Sender}");
             return;
         }
+        if (changes.ContainsKey(RoomPropsKeys.changeAi) && !MergeComputers(room, changes)) return;
         if (changes.ContainsKey(RoomPropsKeys.SelectFactionStarted))
         {
             // Faction selection closes the room: it starts only with every seat taken.
@@ -287,6 +288,36 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
             if (computers + room.PlayerCount != room.MaxPlayers) return;
         }
         room.SetCustomProperties(changes);
+    }
+
+    /// <summary>
+    /// A computer opponent placed or taken off: the change is made to the room's own list, so two
+    /// quick requests never undo each other, and a slot that holds a player or a computer already
+    /// takes none.
+    /// </summary>
+    private bool MergeComputers(Room room, Dictionary<string, object?> changes)
+    {
+        if (changes.GetValueOrDefault(RoomPropsKeys.addAi) is not bool add || changes.GetValueOrDefault(RoomPropsKeys.indexAi) is not int slot) return false;
+        var current = ChangeAiCustom.Parse(room.CustomProperties.GetValueOrDefault(RoomPropsKeys.changeAi) as string) ?? new ChangeAiCustom();
+        int at = current.position.IndexOf(slot);
+        if (add)
+        {
+            var asked = ChangeAiCustom.Parse(changes[RoomPropsKeys.changeAi] as string)!;
+            int entry = asked.position.LastIndexOf(slot);
+            if (entry < 0 || at >= 0 || seats[slot] >= 0) return false;
+            current.position.Add(slot);
+            current.difficult.Add(Math.Clamp(asked.difficult[entry], 0, 3));
+            current.type.Add(Math.Clamp(asked.type[entry], 0, 4));
+        }
+        else
+        {
+            if (at < 0) return false;
+            current.position.RemoveAt(at);
+            current.difficult.RemoveAt(at);
+            current.type.RemoveAt(at);
+        }
+        changes[RoomPropsKeys.changeAi] = JsonSerializer.Serialize(current);
+        return true;
     }
 
     /// <summary>The leader sends a player out: the server client alone writes another player's leave mark.</summary>
