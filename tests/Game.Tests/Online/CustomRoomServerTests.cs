@@ -131,6 +131,49 @@ public sealed class CustomRoomServerTests
         Assert.Equal("bruno", room.CustomProperties[RoomPropsKeys.CreateId]);
     }
 
+    private static Dictionary<string, object?> AddComputer(int slot, int faction)
+    {
+        var asked = new ChangeAiCustom();
+        asked.position.Add(slot);
+        asked.difficult.Add(1);
+        asked.type.Add(faction);
+        return new()
+        {
+            [RoomPropsKeys.changeAi] = System.Text.Json.JsonSerializer.Serialize(asked),
+            [RoomPropsKeys.addAi] = true,
+            [RoomPropsKeys.indexAi] = slot,
+        };
+    }
+
+    [Fact]
+    public void Computer_opponents_asked_for_at_once_are_all_placed_and_never_on_a_taken_slot()
+    {
+        using var rig = new ServerRoomRig();
+        rig.Settle();
+        var host = rig.FreeRoom();
+        var leader = rig.Player("ada");
+        Assert.True(leader.Relay.JoinRoom(host.RoomName!));
+        rig.Settle();
+        leader.Claim(ServerRoomProtocol.Request(RoomMatchManager.ClaimFor(6, 0, 0, "", "Den", "Ada")));
+        rig.Settle();
+        // Both requests were made from a list that held neither: the second must not undo the first.
+        Send(leader, ServerRoomProtocol.RoomSettingsCode, AddComputer(5, 2));
+        Send(leader, ServerRoomProtocol.RoomSettingsCode, AddComputer(6, 3));
+        Send(leader, ServerRoomProtocol.RoomSettingsCode, AddComputer(0, 1));
+        Send(leader, ServerRoomProtocol.RoomSettingsCode, AddComputer(5, 4));
+        rig.Settle();
+        var placed = ChangeAiCustom.Parse(host.Relay.CurrentRoom!.CustomProperties[RoomPropsKeys.changeAi] as string)!;
+        Assert.Equal([5, 6], placed.position);
+        Assert.Equal([2, 3], placed.type);
+
+        Send(leader, ServerRoomProtocol.RoomSettingsCode, new Dictionary<string, object?>
+        {
+            [RoomPropsKeys.changeAi] = "{\"position\":[],\"difficult\":[],\"type\":[]}", [RoomPropsKeys.addAi] = false, [RoomPropsKeys.indexAi] = 5,
+        });
+        rig.Settle();
+        Assert.Equal([6], ChangeAiCustom.Parse(host.Relay.CurrentRoom!.CustomProperties[RoomPropsKeys.changeAi] as string)!.position);
+    }
+
     [Theory]
     [InlineData("map", 4, true)]
     [InlineData("map", 5, false)]

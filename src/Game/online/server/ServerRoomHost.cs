@@ -27,6 +27,9 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     private int claimedType = -1;
 
     private readonly Func<string?, bool> mayClaim;
+
+    // A custom room's computer opponents as this client last wrote them.
+    private ChangeAiCustom? computers;
     private readonly Func<RelayClient, IServerBattle?>? startBattle;
     private readonly TimeProvider time;
     private long lastTurn;
@@ -250,7 +253,8 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     {
         if (Relay.CurrentRoom is not { } room || SlotOf(player.ActorNumber) >= 0) return;
         int perTeam = claimedType == 1 ? claimedCapacity - 1 : (claimedCapacity - 1) / 2;
-        int slot = ServerRoomProtocol.SeatFor(perTeam, s => seats[s] < 0);
+        // A slot a computer opponent holds is not free for a player.
+        int slot = ServerRoomProtocol.SeatFor(perTeam, s => seats[s] < 0 && computers?.position.Contains(s) != true);
         if (slot < 0)
         {
             log($"[Server Room] {room.Name} has no free seat for actor {player.ActorNumber}");
@@ -284,8 +288,8 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         if (changes.ContainsKey(RoomPropsKeys.SelectFactionStarted))
         {
             // Faction selection closes the room: it starts only with every seat taken.
-            int computers = ChangeAiCustom.Parse(room.CustomProperties.GetValueOrDefault(RoomPropsKeys.changeAi) as string)?.position.Count ?? 0;
-            if (computers + room.PlayerCount != room.MaxPlayers) return;
+            int placed = (computers ?? ChangeAiCustom.Parse(room.CustomProperties.GetValueOrDefault(RoomPropsKeys.changeAi) as string))?.position.Count ?? 0;
+            if (placed + room.PlayerCount != room.MaxPlayers) return;
         }
         room.SetCustomProperties(changes);
     }
@@ -298,7 +302,8 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     private bool MergeComputers(Room room, Dictionary<string, object?> changes)
     {
         if (changes.GetValueOrDefault(RoomPropsKeys.addAi) is not bool add || changes.GetValueOrDefault(RoomPropsKeys.indexAi) is not int slot) return false;
-        var current = ChangeAiCustom.Parse(room.CustomProperties.GetValueOrDefault(RoomPropsKeys.changeAi) as string) ?? new ChangeAiCustom();
+        // The server client's own list: the room's copy lags behind the relay's echo of the last change.
+        var current = computers ??= ChangeAiCustom.Parse(room.CustomProperties.GetValueOrDefault(RoomPropsKeys.changeAi) as string) ?? new ChangeAiCustom();
         int at = current.position.IndexOf(slot);
         if (add)
         {
