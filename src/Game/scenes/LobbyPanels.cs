@@ -22,6 +22,8 @@ public static class LobbyPanels
         services.AddComponent<PartyRoomManager>();
         var custom = services.AddComponent<RoomMatchManager>();
         custom.enabled = false;
+        // The older computer-room matchmaker answers only where a scene switches it on.
+        services.AddComponent<AIRoomManager>().enabled = false;
         menu.selectFactionManager = services.AddComponent<SelectFactionManager>();
         menu.mainMenuManager = services.AddComponent<MainMenuManager>();
         if (AccountServices.Current?.Relay is { } relay)

@@ -131,6 +131,30 @@ public sealed class LobbyRuleTests
     public void Every_device_draws_the_computer_factions_from_the_same_seed() =>
         Assert.Equal(944341715, LobbySeats.StableHash("Room-42"));
 
+    private static RoomInfo InUse(int seats, int players, int map = 1, int type = 1, int difficulty = 2) =>
+        new("used", seats, players, false, true, new Dictionary<string, object?>
+        {
+            [RoomPropsKeys.Map] = map, [RoomPropsKeys.GameType] = type, [RoomPropsKeys.Difficult] = difficulty,
+        });
+
+    [Theory]
+    [InlineData(4, 2, 1, 1, 2, 1, true)]
+    [InlineData(4, 2, 2, 1, 2, 1, false)]
+    [InlineData(4, 2, 1, 1, 2, 2, false)]
+    [InlineData(4, 2, 1, 1, 3, 1, false)]
+    [InlineData(4, 1, 1, 2, 2, 2, true)]
+    public void A_room_in_use_against_computers_is_joined_only_with_a_seat_for_every_member(
+        int seats, int players, int map, int type, int difficulty, int members, bool joined) =>
+        Assert.Equal(joined, AIRoomManager.RoomInUse([InUse(seats, players, type: type, difficulty: difficulty)], map, 4, type, 2, members) is not null);
+
+    /// <summary>Both ways into faction selection give a team half the match's players (one of them gave the size less one).</summary>
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(6, 3)]
+    [InlineData(10, 5)]
+    public void A_team_against_computers_holds_half_the_match(int maxPlayer, int perTeam) =>
+        Assert.Equal(perTeam, AIRoomManager.PlayersPerTeam(maxPlayer));
+
     [Fact]
     public void Names_longer_than_a_slot_are_cut_with_dots()
     {

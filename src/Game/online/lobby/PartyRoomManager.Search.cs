@@ -335,18 +335,22 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
     /// seconds of it have passed, while matchmaking is on and the room full. A decline alone does
     /// not end it: only all accepting does, or the deadline.
     /// </summary>
-    public IEnumerator CheckForAllPlayerReady(double timeOut, Action<Player, int> onPlayerReadyUpdated, Action onAllPlayerReady, Action<Player> onDeclined, Action onTimeOut)
+    public IEnumerator CheckForAllPlayerReady(double timeOut, Action<Player, int> onPlayerReadyUpdated, Action onAllPlayerReady, Action<Player> onDeclined, Action onTimeOut) =>
+        ReadyCheck(Client, timeOut, () => isMatchMaking, () => maxPlaying, playersNonReady, onPlayerReadyUpdated, onAllPlayerReady, onDeclined, onTimeOut);
+
+    /// <summary>The ready check of either matchmaker, over the room's players as the relay last delivered them.</summary>
+    public static IEnumerator ReadyCheck(RelayClient? relay, double timeOut, Func<bool> matchMaking, Func<int> seats, List<Player> playersNonReady,
+        Action<Player, int> onPlayerReadyUpdated, Action onAllPlayerReady, Action<Player> onDeclined, Action onTimeOut)
     {
-        var relay = Client;
         yield return new WaitWhile(() => (relay?.Time ?? 0) <= 0);
         double deadline = (relay?.Time ?? 0) + timeOut;
         while (true)
         {
-            bool full = relay?.CurrentRoom is { } room && room.PlayerCount == maxPlaying;
+            bool full = relay?.CurrentRoom is { } room && room.PlayerCount == seats();
             double now = relay?.Time ?? 0;
-            if (!(isMatchMaking && full && deadline - now > 0))
+            if (!(matchMaking() && full && deadline - now > 0))
             {
-                Log.Info("[CheckForAllPlayerReady] " + isMatchMaking + " && " + full + " && (" + deadline + " - " + now + ") > 0");
+                Log.Info("[CheckForAllPlayerReady] " + matchMaking() + " && " + full + " && (" + deadline + " - " + now + ") > 0");
                 onTimeOut();
                 yield break;
             }
