@@ -8,13 +8,16 @@ namespace Fivefold;
 /// room is marked started ("ghs"), and once the server client has handed every seat to its
 /// player the battle scene loads. When the battle cannot open (the room cannot hold one, the
 /// server client never hands the seats over, or the scene fails to load) the player leaves the
-/// room and goes back to the main menu with a notice, never into a half-made battle.
+/// room and goes back to the main menu with a notice, never into a half-made battle. For the
+/// rest of the match it watches for the server client's departure, which no battle outlives.
 /// </summary>
-public sealed class OnlineBattleStart : Behaviour
+public sealed class OnlineBattleStart : Behaviour, IInRoomCallbacks
 {
     public static readonly TimeSpan SeatTimeout = TimeSpan.FromSeconds(15);
 
     public const string FailedNotice = "Start Match Fail";
+
+    public const string ServerOfflineNotice = ServerRoomClaim.ServerOfflineReason;
 
     private RelayClient? client;
 
@@ -22,6 +25,9 @@ public sealed class OnlineBattleStart : Behaviour
     public string? Failure { get; private set; }
 
     public bool SceneRequested { get; private set; }
+
+    /// <summary>The server client has left the room: the match has no master any more.</summary>
+    public bool ServerGone { get; private set; }
 
     public static OnlineBattleStart Run(RelayClient client)
     {
@@ -34,6 +40,7 @@ public sealed class OnlineBattleStart : Behaviour
         GameObject.DontDestroyOnLoad(holder);
         var start = holder.AddComponent<OnlineBattleStart>();
         start.client = client;
+        client.AddCallbackTarget(start);
         start.StartCoroutine(start.Starting());
         return start;
     }
@@ -84,6 +91,35 @@ public sealed class OnlineBattleStart : Behaviour
     /// <summary>Every seated slot's relay view belongs to the player seated there: the server client's hand-over has arrived.</summary>
     private static bool SeatsHandedOver(NetworkLobbyManager_Photon lobby) =>
         lobby.lobbyFactions.Where(s => s.index >= 0).All(s => s.View is { } view && view.Owner?.UserId == s.ownerRelayUserId);
+
+    public void OnPlayerLeftRoom(Player otherPlayer)
+    {
+        if (ServerGone || !ServerManager.IsServer(otherPlayer.UserId))
+        {
+            return;
+        }
+        ServerGone = true;
+        Log.Warning("[Online Battle] the server client left the room");
+        (LoadingRenderer.Ins ?? LoadingRenderer.CreateWithWidgets()).ShowPopUp(ServerOfflineNotice, "Alert", false);
+    }
+
+    public void OnPlayerEnteredRoom(Player newPlayer)
+    {
+    }
+
+    public void OnRoomPropertiesUpdate(Dictionary<string, object?> propertiesThatChanged)
+    {
+    }
+
+    public void OnPlayerPropertiesUpdate(Player targetPlayer, Dictionary<string, object?> changedProps)
+    {
+    }
+
+    public void OnMasterClientSwitched(Player newMasterClient)
+    {
+    }
+
+    protected override void OnDestroy() => client?.RemoveCallbackTarget(this);
 
     private void Fail(string why)
     {
