@@ -56,7 +56,7 @@ public sealed class ServerClient : IDisposable
             requesting = false;
             retryAt = long.MinValue;
             if (disposed) return;
-            var room = new ServerRoomHost(newRelay(), settings, Options.FreeRoomCapacity, log, MayClaim, Options.StartBattle, time);
+            var room = new ServerRoomHost(newRelay(), settings, Options.FreeRoomCapacity, log, MayClaim, Options.StartBattle, time, Options.ReadInventory);
             rooms.Add(room);
             room.Start(auth);
         }, error =>

@@ -19,4 +19,10 @@ public sealed record ServerClientOptions
     /// once the players start it; none leaves the battle unplayed (the rooms are still kept).
     /// </summary>
     public Func<Services.Client.Relay.RelayClient, IServerBattle?>? StartBattle { get; init; }
+
+    /// <summary>
+    /// Reads a player's inventory on the backend by the player's authenticated id, for the
+    /// loadout the server client publishes before a battle; none publishes every player as owning nothing.
+    /// </summary>
+    public Action<string, Action<IReadOnlyList<Services.Client.Backend.ItemInstance>>, Action<string>>? ReadInventory { get; init; }
 }

@@ -1,5 +1,7 @@
 using System.Text.Json;
+using Fivefold.Services.Client.Backend;
 using Fivefold.Services.Client.Relay;
+using Fivefold.Services.Client.Transport;
 
 namespace Fivefold;
 
@@ -29,13 +31,17 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     private readonly Func<string?, bool> mayClaim;
     private readonly Func<RelayClient, IServerBattle?>? startBattle;
     private readonly TimeProvider time;
+    private readonly Action<string, Action<IReadOnlyList<ItemInstance>>, Action<string>>? readInventory;
     private long lastTurn;
+    private bool publishing;
 
     /// <param name="mayClaim">Whether a user (by authenticated relay id) may claim one more room.</param>
     /// <param name="startBattle">Opens this side of the room's battle once its players start it.</param>
     public ServerRoomHost(RelayClient relay, RelayAppSettings settings, int freeCapacity, Action<string>? log = null, Func<string?, bool>? mayClaim = null,
-        Func<RelayClient, IServerBattle?>? startBattle = null, TimeProvider? time = null)
+        Func<RelayClient, IServerBattle?>? startBattle = null, TimeProvider? time = null,
+        Action<string, Action<IReadOnlyList<ItemInstance>>, Action<string>>? readInventory = null)
     {
+        this.readInventory = readInventory;
         this.mayClaim = mayClaim ?? (_ => true);
         this.startBattle = startBattle;
         this.time = time ?? TimeProvider.System;
@@ -190,7 +196,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     /// </summary>
     private void TryStartBattle()
     {
-        if (State != ServerRoomState.Claimed || BattleStarted || startBattle is null || Relay.CurrentRoom is not { } room) return;
+        if (State != ServerRoomState.Claimed || BattleStarted || publishing || startBattle is null || Relay.CurrentRoom is not { } room) return;
         var present = room.Players.Where(p => !p.IsLocal && !p.IsInactive).ToList();
         if (room.PlayerCount < room.MaxPlayers || present.Count < 2 || present.Any(p => SlotOf(p.ActorNumber) < 0))
         {
@@ -198,15 +204,58 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
             return;
         }
         BattleStarted = true;
-        try
+        PublishLoadouts(present, () =>
         {
-            Battle = startBattle(Relay);
-        }
-        catch (Exception e)
+            if (State != ServerRoomState.Claimed) return;
+            try
+            {
+                Battle = startBattle(Relay);
+            }
+            catch (Exception e)
+            {
+                log($"[Server Room] {room.Name} battle could not open: {e.GetType().Name}: {e.Message}");
+            }
+            log(Battle is null ? $"[Server Room] {room.Name} has no battle to run" : $"[Server Room] {room.Name} battle opened for {present.Count} players");
+        });
+    }
+
+    /// <summary>
+    /// Publishes each player's loadout from its inventory on the backend, read by the id the relay
+    /// authenticated, then goes on; the writes reach the players before the battle's seats do.
+    /// A player whose inventory cannot be read plays with nothing beyond the base.
+    /// </summary>
+    private void PublishLoadouts(List<Player> players, Action then)
+    {
+        publishing = true;
+        int waiting = players.Count;
+        void Done()
         {
-            log($"[Server Room] {room.Name} battle could not open: {e.GetType().Name}: {e.Message}");
+            if (--waiting > 0) return;
+            publishing = false;
+            then();
         }
-        log(Battle is null ? $"[Server Room] {room.Name} has no battle to run" : $"[Server Room] {room.Name} battle opened for {present.Count} players");
+        foreach (var player in players)
+        {
+            var requested = new Dictionary<string, object?>(player.CustomProperties, StringComparer.Ordinal);
+            void Publish(IReadOnlyList<ItemInstance> inventory)
+            {
+                if (State == ServerRoomState.Claimed && Relay.CurrentRoom?.GetPlayer(player.ActorNumber) is { } target)
+                {
+                    target.SetCustomProperties(ServerLoadout.Verify(inventory, requested));
+                }
+                Done();
+            }
+            if (readInventory is null || string.IsNullOrEmpty(player.UserId))
+            {
+                Publish([]);
+                continue;
+            }
+            readInventory(player.UserId, Publish, error =>
+            {
+                log($"[Server Room] {RoomName} could not read a player's inventory: {LogText.Escape(error)}");
+                Publish([]);
+            });
+        }
     }
 
     private void EndBattle()
