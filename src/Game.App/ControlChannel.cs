@@ -254,6 +254,12 @@ public sealed class ControlChannel : IDisposable
         {
             return "error no such object";
         }
+        if (target.GetComponent<Toggle>() is { } toggle && toggle.isActiveAndEnabled && toggle.IsInteractable())
+        {
+            // A switch in a group is chosen; a switch on its own flips.
+            toggle.isOn = toggle.group is not null || !toggle.isOn;
+            return Ok(toggle.isOn ? "on" : "off");
+        }
         if (target.GetComponent<Button>() is not { } button || !button.isActiveAndEnabled || !button.IsInteractable())
         {
             return "error not a pressable button";

@@ -39,12 +39,35 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
             "relay-received" => "ok " + ControlChannel.Escape(string.Join("\n", received)),
             "db-set" => WriteData(rest),
             "db-get" => ReadData(rest),
+            "me" => Value(DataManager.Ins?.profile.playFabID ?? ""),
+            "friend-add" => Friend(rest, accept: false),
+            "friend-accept" => Friend(rest, accept: true),
             _ => TryRunServerRoom(command, rest),
         };
         return reply.Length > 0;
     }
 
     private static string Value(string text) => "ok " + ControlChannel.Escape(text);
+
+    /// <summary>
+    /// "friend-add ID" asks the signed-in player's friendship, "friend-accept ID" accepts one
+    /// waiting; "friend" says "ok done" once the backend took it. They stand in for the friend
+    /// screens.
+    /// </summary>
+    private string Friend(string id, bool accept)
+    {
+        if (PlayFabBackend.Ins is not { } player || !IsPlainKey(id)) return "error friend needs a signed-in player and a player id";
+        outcomes["friend"] = "pending";
+        if (accept)
+        {
+            player.SetPlayerRequest([], [], id, () => outcomes["friend"] = "ok done");
+        }
+        else
+        {
+            player.AddFriend(id, _ => outcomes["friend"] = "ok done");
+        }
+        return "ok pending";
+    }
 
     private static string Failure(BackendError error) => "error " + ControlChannel.Escape(error.CodeName);
 

@@ -9,7 +9,7 @@ namespace Fivefold;
 /// and pushes how back leaves it; back on the main screen quits the game. Its log-out forgets
 /// the remembered sign-in, leaves every service and returns to the login scene.
 /// </summary>
-public sealed class MainMenuUIManager : Behaviour
+public sealed partial class MainMenuUIManager : Behaviour
 {
     public static MainMenuUIManager? Ins { get; private set; }
 
@@ -199,6 +199,7 @@ public sealed class MainMenuUIManager : Behaviour
         {
             panel?.SetActive(false);
         }
+        LeaveLobbyPanels();
         mainPanel?.SetActive(true);
         PlayButtonSound();
         ResetBackStack();

@@ -90,6 +90,8 @@ public static class OnlineBattle
         }
         // The server client takes one place of the room's capacity: 3 → 1 a team, 7 → 3, 11 → 5.
         InGameDataCenter.maxPlayerPerTeam = Math.Max((room.MaxPlayers - 1) / 2, 1);
+        // The players' choices and the room's computer opponents, alike on every device.
+        LobbySeats.ApplyRoomChoices(lobby, room, network);
         InGameDataCenter.teamWinnerID = -1;
         GameplayOfflineHelper.isEditorMode = false;
         BattleGameData.EnsureLoaded();

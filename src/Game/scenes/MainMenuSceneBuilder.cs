@@ -83,6 +83,9 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
         social.AddComponent<ClanManager>();
         social.AddComponent<FriendManager>();
 
+        // The online match panels and the components behind them.
+        LobbyPanels.Build(t, manager, main.transform);
+
         // A content scene opens the loader's gate once it is set up.
         new GameObject(nameof(SceneLoadOptimizer)).AddComponent<SceneLoadOptimizer>();
     }

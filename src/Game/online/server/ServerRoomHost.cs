@@ -180,6 +180,10 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         {
             Unseat(current, otherPlayer.ActorNumber);
         }
+        if (State == ServerRoomState.Claimed && Relay.CurrentRoom is { } room)
+        {
+            HandOverLead(room, otherPlayer);
+        }
     }
 
     public void OnRoomPropertiesUpdate(Dictionary<string, object?> propertiesThatChanged)
@@ -280,6 +284,8 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     {
         if (eventData.Code == ServerRoomProtocol.ClaimRequestCode) HandleClaim(eventData);
         else if (eventData.Code == ServerRoomProtocol.RankJoinCode) HandleRankJoin(eventData);
+        else if (eventData.Code == ServerRoomProtocol.RoomSettingsCode) HandleSettings(eventData);
+        else if (eventData.Code == ServerRoomProtocol.KickCode) HandleKick(eventData);
     }
 
     /// <summary>The slot the server client gave this actor, or −1.</summary>
@@ -301,6 +307,54 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         }
         seats[slot] = player.ActorNumber;
         room.SetCustomProperties(new Dictionary<string, object?> { [ServerRoomProtocol.SlotKey(slot)] = player.ActorNumber });
+    }
+
+    /// <summary>The custom room's leader as the server client wrote it: a backend id, which is the relay's authenticated user id.</summary>
+    private string Leader(Room room) => room.CustomProperties.GetValueOrDefault(RoomPropsKeys.CreateId) as string ?? "";
+
+    /// <summary>
+    /// The leader's settings: the sender must be the room's leader by its authenticated id, and
+    /// every key and value must be one a custom room takes; anything else changes nothing.
+    /// </summary>
+    private void HandleSettings(EventData request)
+    {
+        if (State != ServerRoomState.Claimed || claimedType != 0 || Relay.CurrentRoom is not { } room) return;
+        if (room.GetPlayer(request.Sender) is not { } sender || sender.UserId is null || sender.UserId != Leader(room))
+        {
+            log($"[Server Room] {room.Name} refused settings from actor {request.Sender}, who does not lead it");
+            return;
+        }
+        if (ServerRoomProtocol.ReadSettings(request.CustomData) is not { } changes)
+        {
+            log($"[Server Room] {room.Name} refused settings it does not take from actor {request.Sender}");
+            return;
+        }
+        if (changes.ContainsKey(RoomPropsKeys.SelectFactionStarted))
+        {
+            // Faction selection closes the room: it starts only with every seat taken.
+            int computers = ChangeAiCustom.Parse(room.CustomProperties.GetValueOrDefault(RoomPropsKeys.changeAi) as string)?.position.Count ?? 0;
+            if (computers + room.PlayerCount != room.MaxPlayers) return;
+        }
+        room.SetCustomProperties(changes);
+    }
+
+    /// <summary>The leader sends a player out: the server client alone writes another player's leave mark.</summary>
+    private void HandleKick(EventData request)
+    {
+        if (State != ServerRoomState.Claimed || claimedType != 0 || Relay.CurrentRoom is not { } room || request.CustomData is not int actor) return;
+        if (room.GetPlayer(request.Sender)?.UserId is not { } leader || leader != Leader(room)) return;
+        if (actor == request.Sender || room.GetPlayer(actor) is not { IsLocal: false } target) return;
+        target.SetCustomProperties(new Dictionary<string, object?> { [PlayerPropsKeys.readyState] = -1 });
+    }
+
+    /// <summary>A custom room whose leader left goes to the first player still there.</summary>
+    private void HandOverLead(Room room, Player left)
+    {
+        if (claimedType != 0 || left.UserId != Leader(room)) return;
+        if (room.Players.Where(p => !p.IsLocal && !p.IsInactive && p.ActorNumber != left.ActorNumber).OrderBy(p => p.ActorNumber).FirstOrDefault() is { UserId: { } next })
+        {
+            room.SetCustomProperties(new Dictionary<string, object?> { [RoomPropsKeys.CreateId] = next });
+        }
     }
 
     private void Unseat(Room room, int actorNumber)
@@ -361,6 +415,16 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
             Answer(claimer, false, "the room already holds more players than that capacity");
             return;
         }
+        claimedType = claim.Properties.GetValueOrDefault("typ") is int kind ? kind : -1;
+        string[] lobbyKeys = claim.LobbyKeys;
+        if (claimedType == 0)
+        {
+            // A custom room's leader is the claimer, by the relay's own word for who it is; the
+            // lobby shows whether the room is locked, never its password.
+            claim.Properties[RoomPropsKeys.CreateId] = claimer.UserId ?? "";
+            claim.Properties[RoomPropsKeys.HasPassword] = claim.Properties.GetValueOrDefault(RoomPropsKeys.Password) is string { Length: > 0 };
+            lobbyKeys = lobbyKeys.Concat(ServerRoomProtocol.CustomListedKeys).Distinct().ToArray();
+        }
         State = ServerRoomState.Claimed;
         ClaimedBy = claimer.UserId;
         room.MaxPlayers = claim.Capacity;
@@ -368,10 +432,9 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         room.IsVisible = true;
         room.PlayerTtl = claim.PlayerTtl;
         if (claim.Properties.Count > 0) room.SetCustomProperties(claim.Properties);
-        room.SetPropertiesListedInLobby(claim.LobbyKeys);
+        room.SetPropertiesListedInLobby(lobbyKeys);
         claimerActor = claimer.ActorNumber;
         claimedCapacity = claim.Capacity;
-        claimedType = claim.Properties.GetValueOrDefault("typ") is int type ? type : -1;
         foreach (string key in new[] { ServerRoomProtocol.RankListKey(0), ServerRoomProtocol.RankListKey(5) })
         {
             if (claim.Properties.TryGetValue(key, out object? list)) rankLists[key] = ServerRoomProtocol.ReadRanks(list);

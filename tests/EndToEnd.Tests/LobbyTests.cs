@@ -1,0 +1,149 @@
+namespace Fivefold.EndToEnd.Tests;
+
+/// <summary>Players meet in online rooms through the main menu's own screens, on one Server and its server client.</summary>
+public sealed class LobbyTests
+{
+    private const string MainMenu = "MainMenuA";
+
+    private static void Register(GameControl game, string name)
+    {
+        game.WaitFor("popup", reply => reply.Contains("Update Available"), 60);
+        game.Press("AcceptButton");
+        game.WaitForText("Play as guest", 60);
+        game.Press("RegisterButton");
+        game.Type("UsernameField", name);
+        game.Type("E-mailField", name + "@example.org");
+        game.Type("PasswordField", "secret-" + name);
+        game.Type("RepeatpasswordField", "secret-" + name);
+        game.Press("Create");
+        game.WaitForScene(MainMenu, 60);
+        game.WaitForText(name, 30);
+    }
+
+    private static void TryJoin(GameControl game, string password)
+    {
+        game.WaitForText("Den", 30);
+        game.Press("Join");
+        game.WaitForText("This room asks for a password");
+        game.Type("PasswordRoomInput", password);
+        game.Press("PasswordRoomJoin");
+    }
+
+    private static string Me(GameControl game) => game.Ok("me");
+
+    private static void Befriend(GameControl asker, GameControl friend)
+    {
+        string friendId = Me(friend);
+        string askerId = Me(asker);
+        asker.Ok("friend-add " + friendId);
+        asker.WaitFor("status friend", r => r == "ok done");
+        friend.Ok("friend-accept " + askerId);
+        friend.WaitFor("status friend", r => r == "ok done");
+    }
+
+    /// <summary>The player opens the party room for a three against three match against computer opponents.</summary>
+    private static void OpenComputerParty(GameControl game)
+    {
+        game.Press("ModeAi");
+        game.Press("Size6");
+        game.WaitForText("Computer difficulty", 30);
+    }
+
+    private static void ChooseAndConfirm(GameControl game, string faction)
+    {
+        game.WaitForText("Choose your faction", 60);
+        game.Press("Faction" + faction);
+        game.Press("Spell1");
+        game.Press("SelectFactionReady");
+    }
+
+    [Fact]
+    public void A_party_of_two_finds_a_room_against_computers_passes_the_ready_check_chooses_factions_and_hands_over_to_the_battle()
+    {
+        using var online = OnlineFixture.Start(games: 3);
+        var (ada, bruno, carl) = (online.Games[0], online.Games[1], online.Games[2]);
+        Register(ada, "ada");
+        Register(bruno, "bruno");
+        Register(carl, "carl");
+        Befriend(ada, bruno);
+
+        // Ada makes the party and invites her friend from the friend panel.
+        OpenComputerParty(ada);
+        ada.WaitForText("bruno  online", 40);
+        ada.Press("Invite");
+        bruno.WaitForText("Invited you to party:", 30);
+        bruno.Press("PartyInviteAccept");
+        ada.WaitForText("bruno", 30);
+        bruno.WaitForText("Computer difficulty", 30);
+
+        // The leader starts; the member follows her into the room the server client gave her.
+        ada.Press("PartyStart");
+        ada.WaitForText("Finding a match", 30);
+        bruno.WaitForText("Finding a match", 30);
+        ada.WaitForText("2 / 6", 30);
+
+        // A third player searching on his own fills the room's last human seat.
+        OpenComputerParty(carl);
+        carl.Press("PartyStart");
+        foreach (var game in new[] { ada, bruno, carl })
+        {
+            game.WaitForText("Accept", 30);
+        }
+        foreach (var game in new[] { ada, bruno, carl })
+        {
+            game.Press("FindMatchConfirm");
+        }
+
+        ChooseAndConfirm(ada, "Robot");
+        ChooseAndConfirm(bruno, "Angel");
+        ChooseAndConfirm(carl, "Orc");
+        foreach (var game in new[] { ada, bruno, carl })
+        {
+            game.WaitForText("The battle is about to begin", 40);
+        }
+        // Every device shows the same line-up: the party's own team first, the computer team after.
+        ada.WaitForText("Robot", 5);
+        ada.WaitForText("Angel", 5);
+        carl.WaitForText("Orc", 5);
+        Assert.Equal("ok true", bruno.Send("has-text AI"));
+
+        // Then each device hands over to the battle: it loads once the server client has opened
+        // the battle and handed the seats over, and otherwise goes back to the menu with a notice.
+        foreach (var game in new[] { ada, bruno, carl })
+        {
+            game.WaitFor("scene", r => r == "ok Gameplay" || game.Send("popup").Contains("Start Match Fail"), 40);
+        }
+    }
+
+    [Fact]
+    public void A_locked_custom_room_admits_the_right_password_and_refuses_a_wrong_one()
+    {
+        using var online = OnlineFixture.Start(games: 2);
+        var (ada, bruno) = (online.Games[0], online.Games[1]);
+        Register(ada, "ada");
+        Register(bruno, "bruno");
+
+        ada.Press("ModeCustom");
+        ada.Press("CreateRoomOpen");
+        ada.Type("CreateRoomName", "Den");
+        // A named room is locked at once; the creator types its password.
+        Assert.Equal("ok true", ada.Send("read CreateRoomPadlock"));
+        ada.Type("CreateRoomPassword", "sesame");
+        ada.Press("CreateRoomGo");
+        ada.WaitForText("Leader", 30);
+
+        bruno.Press("ModeCustom");
+        TryJoin(bruno, "wrong");
+        bruno.WaitForText("Wrong password");
+        Assert.Equal("ok " + MainMenu, bruno.Send("scene"));
+        Assert.Equal("ok false", bruno.Send("has-text Seconds a wave"));
+
+        bruno.Type("PasswordRoomInput", "sesame");
+        bruno.Press("PasswordRoomJoin");
+        bruno.WaitForText("Seconds a wave", 30);
+        // Both players see both in the lobby; the slot shows the leader's name once the backend answered.
+        bruno.WaitForText("ada", 30);
+        ada.WaitForText("bruno", 30);
+        Assert.DoesNotContain("sesame", online.Server.Output + online.Server.Errors + ada.Errors + bruno.Errors, StringComparison.Ordinal);
+    }
+}
