@@ -306,8 +306,30 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
             return;
         }
         seats[slot] = player.ActorNumber;
-        room.SetCustomProperties(new Dictionary<string, object?> { [ServerRoomProtocol.SlotKey(slot)] = player.ActorNumber });
+        var changes = new Dictionary<string, object?> { [ServerRoomProtocol.SlotKey(slot)] = player.ActorNumber };
+        AddTeamCounters(changes);
+        room.SetCustomProperties(changes);
     }
+
+    // The claimer's party size, for the team-seat counters; none when the claim kept no counters.
+    private int partySeats = -1;
+
+    /// <summary>
+    /// Keeps the older matchmaker's team-seat counters ("t0r", "t1r": seats a team still has for
+    /// other parties) in step with the seats, here on the one client that writes them: the
+    /// claimer's party holds its seats in team 0, every other player takes one from its team.
+    /// </summary>
+    private void AddTeamCounters(Dictionary<string, object?> changes)
+    {
+        if (partySeats < 0) return;
+        int perTeam = claimedType == 1 ? claimedCapacity - 1 : (claimedCapacity - 1) / 2;
+        int team0 = Enumerable.Range(0, 5).Count(s => seats[s] >= 0);
+        int team1 = Enumerable.Range(5, 5).Count(s => seats[s] >= 0);
+        changes[ServerRoomProtocol.Team0RemainKey] = Math.Max(perTeam - Math.Max(team0, partySeats), 0);
+        if (claimedTeam1Seats > 0) changes[ServerRoomProtocol.Team1RemainKey] = Math.Max(claimedTeam1Seats - team1, 0);
+    }
+
+    private int claimedTeam1Seats;
 
     /// <summary>The custom room's leader as the server client wrote it: a backend id, which is the relay's authenticated user id.</summary>
     private string Leader(Room room) => room.CustomProperties.GetValueOrDefault(RoomPropsKeys.CreateId) as string ?? "";
@@ -370,6 +392,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
             ranks[slot % 5] = 0;
             changes[key] = JsonSerializer.Serialize(ranks);
         }
+        AddTeamCounters(changes);
         room.SetCustomProperties(changes);
     }
 
@@ -435,6 +458,12 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         room.SetPropertiesListedInLobby(lobbyKeys);
         claimerActor = claimer.ActorNumber;
         claimedCapacity = claim.Capacity;
+        if (claim.Properties.GetValueOrDefault(ServerRoomProtocol.Team0RemainKey) is int team0Open)
+        {
+            int perTeam = claimedType == 1 ? claim.Capacity - 1 : (claim.Capacity - 1) / 2;
+            partySeats = Math.Clamp(perTeam - team0Open, 1, perTeam);
+            claimedTeam1Seats = claim.Properties.GetValueOrDefault(ServerRoomProtocol.Team1RemainKey) is int team1Open ? Math.Clamp(team1Open, 0, perTeam) : 0;
+        }
         foreach (string key in new[] { ServerRoomProtocol.RankListKey(0), ServerRoomProtocol.RankListKey(5) })
         {
             if (claim.Properties.TryGetValue(key, out object? list)) rankLists[key] = ServerRoomProtocol.ReadRanks(list);
