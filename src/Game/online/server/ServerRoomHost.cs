@@ -367,6 +367,9 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         if (room.GetPlayer(request.Sender)?.UserId is not { } leader || leader != Leader(room)) return;
         if (actor == request.Sender || room.GetPlayer(actor) is not { IsLocal: false } target) return;
         target.SetCustomProperties(new Dictionary<string, object?> { [PlayerPropsKeys.readyState] = -1 });
+        // The mark tells the player's menus; the closing holds even for a client that ignores it.
+        if (!target.IsInactive) Relay.CloseConnection(target);
+        log($"[Server Room] {room.Name} sent actor {actor} out at its leader's request");
     }
 
     /// <summary>A custom room whose leader left goes to the first player still there.</summary>
