@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime.Loader;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Fivefold.Services.Client.Backend;
 using Fivefold.Services.Client.Content;
 using Fivefold.Services.Client.Relay;
@@ -86,6 +87,36 @@ public sealed class IsolatedServerBattle : IServerBattle
             store.UpdateUserReadOnlyData(player, new Dictionary<string, string> { [ResultKey] = record }, UserDataPermission.Private, null,
                 () => { }, error => log($"[Server Client] the result of {roomName} was not stored for a player: {error.CodeName}"));
         }
+        if (ScoringArgument(record, profiles) is { } scoring)
+        {
+            // The backend scores an online match only when the server sends it: points, currencies, achievements.
+            store.ExecuteFunction(MatchProfileFunction, scoring, _ => log($"[Server Client] {roomName} scored"),
+                error => log($"[Server Client] {roomName} was not scored: {error.CodeName}"));
+        }
+    }
+
+    /// <summary>The backend function that scores a match.</summary>
+    public const string MatchProfileFunction = "MatchProfileResult";
+
+    /// <summary>
+    /// The scoring function's argument, from the match profiles the battle handed over (already in
+    /// ranked order, under the authenticated ids): aligned lists, each profile as its JSON text.
+    /// </summary>
+    public static JsonObject? ScoringArgument(string record, string profiles)
+    {
+        var upload = JsonNode.Parse(profiles) as JsonObject;
+        if (upload?["id"] is not JsonArray ids || ids.Count == 0 || upload["match"] is not JsonArray matches || matches.Count != ids.Count) return null;
+        var bonuses = upload["bonus"] as JsonArray ?? new JsonArray();
+        var points = upload["point"] as JsonArray ?? new JsonArray();
+        int type = JsonNode.Parse(record)?["matchType"]?.GetValue<int>() ?? 0;
+        return new JsonObject
+        {
+            ["id"] = ids.DeepClone(),
+            ["match"] = new JsonArray(matches.Select(m => (JsonNode?)JsonValue.Create(m?.ToJsonString() ?? "{}")).ToArray()),
+            ["bonus"] = new JsonArray(ids.Select((_, i) => (JsonNode?)JsonValue.Create(i < bonuses.Count ? bonuses[i]?.ToJsonString() ?? "{}" : "{}")).ToArray()),
+            ["point"] = new JsonArray(ids.Select((_, i) => (JsonNode?)JsonValue.Create(i < points.Count ? points[i]?.GetValue<int>() ?? 0 : 0)).ToArray()),
+            ["type"] = ((MatchType)type).ToString(),
+        };
     }
 
     /// <summary>The human players of a record: the authenticated ids the battle put there, never the server's own.</summary>

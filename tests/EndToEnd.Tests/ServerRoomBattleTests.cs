@@ -50,5 +50,9 @@ public sealed class ServerRoomBattleTests
         Assert.Equal(Players(adaShown), adaStored.Split('|')[0]);
         Assert.Equal(new[] { adaId, boId }.Order(), adaStored.Split('|')[1].Split(',').Order());
         Assert.Single(System.Text.RegularExpressions.Regex.Matches(online.Server.Errors, "result decided"));
+        // The backend scores an online match from the server client alone.
+        var scoredBy = DateTime.UtcNow.AddSeconds(20);
+        while (!online.Server.Errors.Contains(" scored", StringComparison.Ordinal) && DateTime.UtcNow < scoredBy) Thread.Sleep(100);
+        Assert.Contains(room + " scored", online.Server.Errors);
     }
 }
