@@ -66,11 +66,12 @@ public sealed class ServerBattleTests
     {
         public ServerRoomBattle(Func<RelayClient, IServerBattle?>? startBattle = null,
             Action<string, Action<IReadOnlyList<Services.Client.Backend.ItemInstance>>, Action<string>>? readInventory = null,
-            Dictionary<string, object?>? firstAsks = null)
+            Dictionary<string, object?>? firstAsks = null, int maxBattles = 16)
         {
             Rig = new ServerRoomRig(new ServerClientOptions
             {
                 PoolSize = 1,
+                MaxBattles = maxBattles,
                 StartBattle = startBattle ?? (relay => Battle = new IsolatedServerBattle(relay)),
                 ReadInventory = readInventory,
             });
@@ -211,10 +212,13 @@ public sealed class ServerBattleTests
         Assert.All(b.Devices, d => Assert.True(d.Get<bool>(nameof(ServerBattleDriver.ServerGone))));
     }
 
-    [Fact]
-    public void When_the_server_client_never_hands_the_seats_over_the_players_leave_the_room_instead_of_entering_a_half_made_battle()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void When_the_server_client_never_hands_the_seats_over_the_players_leave_the_room_instead_of_entering_a_half_made_battle(bool atBattleBound)
     {
-        using var b = new ServerRoomBattle(startBattle: _ => null);
+        // The battle cannot open, or the server client already runs as many battles as it may.
+        using var b = atBattleBound ? new ServerRoomBattle(maxBattles: 0) : new ServerRoomBattle(startBattle: _ => null);
         b.Run(60 * 17);
 
         Assert.All(b.Devices, d => Assert.Equal("the server client did not hand the seats over", d.Get<string?>(nameof(ServerBattleDriver.Failure))));

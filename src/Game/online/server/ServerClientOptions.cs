@@ -11,6 +11,9 @@ public sealed record ServerClientOptions
     /// <summary>Claimed rooms one player may hold at once, so one player cannot drain the pool.</summary>
     public int MaxClaimsPerUser { get; init; } = 2;
 
+    /// <summary>Battles run at once, at most: each is a whole match simulation, so the rooms' bound alone would be too many.</summary>
+    public int MaxBattles { get; init; } = 16;
+
     /// <summary>Capacity of a free room, the server client's seat counted.</summary>
     public int FreeRoomCapacity { get; init; } = ServerManager.DEFAULT_MAX_PLAYER;
 
