@@ -72,11 +72,15 @@ public sealed class OnlineBattleStart : Behaviour, IInRoomCallbacks
             yield return null;
         }
         SceneRequested = true;
-        if (SceneLoader.Ins is { } loader && ContentScenes.IsRegistered(SceneLoader.BATTLE_SCENE_NAME))
+        if (SceneLoader.Ins is { } loader)
         {
+            // Also what the battle's own loading watchdog calls when the match cannot start.
             loader.onSceneLoadingFailed = () => Fail("the battle scene did not load");
-            loader.LoadBattleScene();
-            yield break;
+            if (ContentScenes.IsRegistered(SceneLoader.BATTLE_SCENE_NAME))
+            {
+                loader.LoadBattleScene();
+                yield break;
+            }
         }
         try
         {
