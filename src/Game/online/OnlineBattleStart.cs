@@ -20,6 +20,7 @@ public sealed class OnlineBattleStart : Behaviour, IInRoomCallbacks
     public const string ServerOfflineNotice = ServerRoomClaim.ServerOfflineReason;
 
     private RelayClient? client;
+    private Action? onFailed;
 
     /// <summary>Why the start failed, once it has.</summary>
     public string? Failure { get; private set; }
@@ -75,7 +76,8 @@ public sealed class OnlineBattleStart : Behaviour, IInRoomCallbacks
         if (SceneLoader.Ins is { } loader)
         {
             // Also what the battle's own loading watchdog calls when the match cannot start.
-            loader.onSceneLoadingFailed = () => Fail("the battle scene did not load");
+            onFailed = () => Fail("the battle scene did not load");
+            loader.onSceneLoadingFailed = onFailed;
             if (ContentScenes.IsRegistered(SceneLoader.BATTLE_SCENE_NAME))
             {
                 loader.LoadBattleScene();
@@ -95,6 +97,19 @@ public sealed class OnlineBattleStart : Behaviour, IInRoomCallbacks
     /// <summary>Every seated slot's relay view belongs to the player seated there: the server client's hand-over has arrived.</summary>
     private static bool SeatsHandedOver(NetworkLobbyManager_Photon lobby) =>
         lobby.lobbyFactions.Where(s => s.index >= 0).All(s => s.View is { } view && view.Owner?.UserId == s.ownerRelayUserId);
+
+    protected override void Update()
+    {
+        // Once the battle runs, a later scene load (back to the menus) is no start of this battle.
+        if (onFailed is not null && InGameUtility.Ins is { isPlayerPreparationDone: true })
+        {
+            if (SceneLoader.Ins is { } loader && ReferenceEquals(loader.onSceneLoadingFailed, onFailed))
+            {
+                loader.onSceneLoadingFailed = null;
+            }
+            onFailed = null;
+        }
+    }
 
     public void OnPlayerLeftRoom(Player otherPlayer)
     {
