@@ -12,7 +12,7 @@ namespace Fivefold.GameApp;
 /// Each request answers at once; its outcome is read later with "status NAME" ("pending",
 /// the value, or the error), since the services answer on later frames.
 /// </summary>
-public sealed class DevSession : IDisposable, IOnEventCallback, IConnectionCallbacks, IMatchmakingCallbacks, IEngineSystem
+public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnectionCallbacks, IMatchmakingCallbacks, IEngineSystem
 {
     /// <summary>Events kept for "relay-received"; older ones are dropped.</summary>
     private const int MaxReceived = 256;
@@ -42,7 +42,7 @@ public sealed class DevSession : IDisposable, IOnEventCallback, IConnectionCallb
             "me" => Value(DataManager.Ins?.profile.playFabID ?? ""),
             "friend-add" => Friend(rest, accept: false),
             "friend-accept" => Friend(rest, accept: true),
-            _ => "",
+            _ => TryRunServerRoom(command, rest),
         };
         return reply.Length > 0;
     }
@@ -104,11 +104,17 @@ public sealed class DevSession : IDisposable, IOnEventCallback, IConnectionCallb
 
     private string JoinRoom(string name)
     {
-        var clients = GameServices.Clients;
-        if (clients is null || backend is null || playFabId.Length == 0) return "error sign in first";
         if (name.Length == 0) return "error relay-join needs a room name";
         room = name;
-        outcomes["relay"] = "pending";
+        return ConnectRelay("relay");
+    }
+
+    /// <summary>A fresh relay connection for this player; once connected, <see cref="OnConnectedToMaster"/> goes on.</summary>
+    private string ConnectRelay(string outcome)
+    {
+        var clients = GameServices.Clients;
+        if (clients is null || backend is null || playFabId.Length == 0) return "error sign in first";
+        outcomes[outcome] = "pending";
         backend.GetRelayToken(token =>
         {
             relay?.Disconnect();
@@ -122,11 +128,12 @@ public sealed class DevSession : IDisposable, IOnEventCallback, IConnectionCallb
                 loop.AddSystem(this);
                 pumped = loop;
             }
+            relay.NickName = playFabId;
             if (!relay.ConnectUsingSettings(clients.RelaySettings(), auth))
             {
-                outcomes["relay"] = "error cannot connect";
+                outcomes[outcome] = "error cannot connect";
             }
-        }, error => outcomes["relay"] = Failure(error));
+        }, error => outcomes[outcome] = Failure(error));
         return "ok pending";
     }
 
@@ -186,7 +193,11 @@ public sealed class DevSession : IDisposable, IOnEventCallback, IConnectionCallb
         return sent ? "ok sent" : "error not sent";
     }
 
-    void IEngineSystem.OnInput() => relay?.Service();
+    void IEngineSystem.OnInput()
+    {
+        relay?.Service();
+        UpdateServerRoom();
+    }
 
     public void OnEvent(EventData eventData)
     {
@@ -201,6 +212,7 @@ public sealed class DevSession : IDisposable, IOnEventCallback, IConnectionCallb
 
     public void OnConnectedToMaster()
     {
+        if (OnConnectedForServerRoom()) return;
         if (relay is not null && room is not null && !relay.JoinRoom(room))
         {
             outcomes["relay"] = "error cannot join";
@@ -215,10 +227,15 @@ public sealed class DevSession : IDisposable, IOnEventCallback, IConnectionCallb
 
     public void OnCreateRoomFailed(short returnCode, string message) => outcomes["relay"] = "error " + ControlChannel.Escape(message);
 
-    public void OnJoinedRoom() => outcomes["relay"] = Value(relay?.CurrentRoom?.Name ?? "");
+    public void OnJoinedRoom()
+    {
+        if (OnJoinedServerRoom()) return;
+        outcomes["relay"] = Value(relay?.CurrentRoom?.Name ?? "");
+    }
 
     public void OnJoinRoomFailed(short returnCode, string message)
     {
+        if (OnServerRoomJoinFailed(message)) return;
         // Nobody opened it yet: this player opens it.
         if (relay is null || room is null || !relay.CreateRoom(room)) outcomes["relay"] = "error " + ControlChannel.Escape(message);
     }

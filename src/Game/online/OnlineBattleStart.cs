@@ -8,20 +8,27 @@ namespace Fivefold;
 /// room is marked started ("ghs"), and once the server client has handed every seat to its
 /// player the battle scene loads. When the battle cannot open (the room cannot hold one, the
 /// server client never hands the seats over, or the scene fails to load) the player leaves the
-/// room and goes back to the main menu with a notice, never into a half-made battle.
+/// room and goes back to the main menu with a notice, never into a half-made battle. For the
+/// rest of the match it watches for the server client's departure, which no battle outlives.
 /// </summary>
-public sealed class OnlineBattleStart : Behaviour
+public sealed class OnlineBattleStart : Behaviour, IInRoomCallbacks
 {
     public static readonly TimeSpan SeatTimeout = TimeSpan.FromSeconds(15);
 
     public const string FailedNotice = "Start Match Fail";
 
+    public const string ServerOfflineNotice = ServerRoomClaim.ServerOfflineReason;
+
     private RelayClient? client;
+    private Action? onFailed;
 
     /// <summary>Why the start failed, once it has.</summary>
     public string? Failure { get; private set; }
 
     public bool SceneRequested { get; private set; }
+
+    /// <summary>The server client has left the room: the match has no master any more.</summary>
+    public bool ServerGone { get; private set; }
 
     public static OnlineBattleStart Run(RelayClient client)
     {
@@ -34,6 +41,7 @@ public sealed class OnlineBattleStart : Behaviour
         GameObject.DontDestroyOnLoad(holder);
         var start = holder.AddComponent<OnlineBattleStart>();
         start.client = client;
+        client.AddCallbackTarget(start);
         start.StartCoroutine(start.Starting());
         return start;
     }
@@ -65,11 +73,16 @@ public sealed class OnlineBattleStart : Behaviour
             yield return null;
         }
         SceneRequested = true;
-        if (SceneLoader.Ins is { } loader && ContentScenes.IsRegistered(SceneLoader.BATTLE_SCENE_NAME))
+        if (SceneLoader.Ins is { } loader)
         {
-            loader.onSceneLoadingFailed = () => Fail("the battle scene did not load");
-            loader.LoadBattleScene();
-            yield break;
+            // Also what the battle's own loading watchdog calls when the match cannot start.
+            onFailed = () => Fail("the battle scene did not load");
+            loader.onSceneLoadingFailed = onFailed;
+            if (ContentScenes.IsRegistered(SceneLoader.BATTLE_SCENE_NAME))
+            {
+                loader.LoadBattleScene();
+                yield break;
+            }
         }
         try
         {
@@ -84,6 +97,48 @@ public sealed class OnlineBattleStart : Behaviour
     /// <summary>Every seated slot's relay view belongs to the player seated there: the server client's hand-over has arrived.</summary>
     private static bool SeatsHandedOver(NetworkLobbyManager_Photon lobby) =>
         lobby.lobbyFactions.Where(s => s.index >= 0).All(s => s.View is { } view && view.Owner?.UserId == s.ownerRelayUserId);
+
+    protected override void Update()
+    {
+        // Once the battle runs, a later scene load (back to the menus) is no start of this battle.
+        if (onFailed is not null && InGameUtility.Ins is { isPlayerPreparationDone: true })
+        {
+            if (SceneLoader.Ins is { } loader && ReferenceEquals(loader.onSceneLoadingFailed, onFailed))
+            {
+                loader.onSceneLoadingFailed = null;
+            }
+            onFailed = null;
+        }
+    }
+
+    public void OnPlayerLeftRoom(Player otherPlayer)
+    {
+        if (ServerGone || !ServerManager.IsServer(otherPlayer.UserId))
+        {
+            return;
+        }
+        ServerGone = true;
+        Log.Warning("[Online Battle] the server client left the room");
+        (LoadingRenderer.Ins ?? LoadingRenderer.CreateWithWidgets()).ShowPopUp(ServerOfflineNotice, "Alert", false);
+    }
+
+    public void OnPlayerEnteredRoom(Player newPlayer)
+    {
+    }
+
+    public void OnRoomPropertiesUpdate(Dictionary<string, object?> propertiesThatChanged)
+    {
+    }
+
+    public void OnPlayerPropertiesUpdate(Player targetPlayer, Dictionary<string, object?> changedProps)
+    {
+    }
+
+    public void OnMasterClientSwitched(Player newMasterClient)
+    {
+    }
+
+    protected override void OnDestroy() => client?.RemoveCallbackTarget(this);
 
     private void Fail(string why)
     {

@@ -64,6 +64,18 @@ public sealed class ServerManager
         {
             return;
         }
+        // A player names its own backend id in its player properties; the stored result goes by the
+        // id the relay authenticated for the player's seat, so nobody can put a result on another's account.
+        if (InGameUtility.Ins?.gameManager is { } battle)
+        {
+            foreach (var entry in playerMatchResults.Where(r => r is not null))
+            {
+                if (battle.GetFaction(entry.factionId)?.LobbyFaction_Photon is { isComputerSeat: false, ownerRelayUserId: { Length: > 0 } owner } && !IsServer(owner))
+                {
+                    entry.playFabID = owner;
+                }
+            }
+        }
         var room = Varrow.MatchNetwork.Client;
         var record = new MatchHistoryData
         {

@@ -64,6 +64,21 @@ public sealed class ServerBattleDriver
 
     public string? Failure => start?.Failure;
 
+    public bool ServerGone => start?.ServerGone ?? false;
+
+    /// <summary>A player's core bonus, extra ultimate and first spell, as this device's match reads them.</summary>
+    public string Loadout(int actor)
+    {
+        var room = MatchNetwork.Client!;
+        string Text(object? value) => value switch
+        {
+            null => "none",
+            float f => f.ToString(CultureInfo.InvariantCulture),
+            _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "",
+        };
+        return Text(room.GetPlayerProperty(actor, "chr")) + ";" + Text(room.GetPlayerProperty(actor, "eua")) + ";" + Text(room.GetPlayerProperty(actor, "skill0"));
+    }
+
     public bool InBattle => InGameUtility.Ins is { isPlayerPreparationDone: true };
 
     public int LocalFaction => GameManager.PlayerFactionID;

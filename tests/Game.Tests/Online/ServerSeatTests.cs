@@ -134,4 +134,36 @@ public sealed class ServerSeatTests
         rig.Settle();
         Assert.Equal("[7,0,0,0,0]", claimer.Relay.CurrentRoom!.CustomProperties["rkr1"]);
     }
+
+    [Theory]
+    // party size of the claimer, team 1 seats claimed; after each of four joiners: "t0r,t1r" as the room holds them
+    [InlineData(1, 3, new[] { "1,3", "0,3", "0,2", "0,1" })]
+    [InlineData(2, 3, new[] { "1,3", "0,3", "0,2", "0,1" })]
+    [InlineData(3, 0, new[] { "0,0", "0,0", "0,0", "0,0" })]
+    public void The_server_client_keeps_the_team_seat_counters_in_step_with_the_seats_it_gives(int party, int team1, string[] after)
+    {
+        using var rig = new ServerRoomRig();
+        rig.Settle();
+        var host = rig.FreeRoom();
+        var claimer = rig.Player("claimer");
+        Assert.True(claimer.Relay.JoinRoom(host.RoomName!));
+        rig.Settle();
+        var claim = MatchMakingManager.PrepareClaim(matchType: team1 > 0 ? 3 : 2, gameMode: 1, partySize: party);
+        claim.Properties["t1r"] = team1;
+        claimer.Claim(ServerRoomProtocol.Request(claim));
+        rig.Settle();
+        Assert.True(claimer.Accepted);
+        var room = claimer.Relay.CurrentRoom!;
+        string Counters() => room.CustomProperties["t0r"] + "," + room.CustomProperties.GetValueOrDefault("t1r");
+        Assert.Equal((3 - party) + "," + team1, Counters());
+
+        for (int i = 0; i < after.Length; i++)
+        {
+            // Joiners arrive together: the counters are the server client's, so none of them is lost.
+            var joiner = rig.Player("j" + i);
+            Assert.True(joiner.Relay.JoinRoom(host.RoomName!));
+            rig.Settle();
+            Assert.Equal(after[i], Counters());
+        }
+    }
 }

@@ -1,5 +1,7 @@
 using System.Text.Json;
+using Fivefold.Services.Client.Backend;
 using Fivefold.Services.Client.Relay;
+using Fivefold.Services.Client.Transport;
 
 namespace Fivefold;
 
@@ -32,13 +34,17 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     private ChangeAiCustom? computers;
     private readonly Func<RelayClient, IServerBattle?>? startBattle;
     private readonly TimeProvider time;
+    private readonly Action<string, Action<IReadOnlyList<ItemInstance>>, Action<string>>? readInventory;
     private long lastTurn;
+    private bool publishing;
 
     /// <param name="mayClaim">Whether a user (by authenticated relay id) may claim one more room.</param>
     /// <param name="startBattle">Opens this side of the room's battle once its players start it.</param>
     public ServerRoomHost(RelayClient relay, RelayAppSettings settings, int freeCapacity, Action<string>? log = null, Func<string?, bool>? mayClaim = null,
-        Func<RelayClient, IServerBattle?>? startBattle = null, TimeProvider? time = null)
+        Func<RelayClient, IServerBattle?>? startBattle = null, TimeProvider? time = null,
+        Action<string, Action<IReadOnlyList<ItemInstance>>, Action<string>>? readInventory = null)
     {
+        this.readInventory = readInventory;
         this.mayClaim = mayClaim ?? (_ => true);
         this.startBattle = startBattle;
         this.time = time ?? TimeProvider.System;
@@ -197,7 +203,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     /// </summary>
     private void TryStartBattle()
     {
-        if (State != ServerRoomState.Claimed || BattleStarted || startBattle is null || Relay.CurrentRoom is not { } room) return;
+        if (State != ServerRoomState.Claimed || BattleStarted || publishing || startBattle is null || Relay.CurrentRoom is not { } room) return;
         var present = room.Players.Where(p => !p.IsLocal && !p.IsInactive).ToList();
         if (room.PlayerCount < room.MaxPlayers || present.Count < 2 || present.Any(p => SlotOf(p.ActorNumber) < 0))
         {
@@ -205,15 +211,58 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
             return;
         }
         BattleStarted = true;
-        try
+        PublishLoadouts(present, () =>
         {
-            Battle = startBattle(Relay);
-        }
-        catch (Exception e)
+            if (State != ServerRoomState.Claimed) return;
+            try
+            {
+                Battle = startBattle(Relay);
+            }
+            catch (Exception e)
+            {
+                log($"[Server Room] {room.Name} battle could not open: {e.GetType().Name}: {e.Message}");
+            }
+            log(Battle is null ? $"[Server Room] {room.Name} has no battle to run" : $"[Server Room] {room.Name} battle opened for {present.Count} players");
+        });
+    }
+
+    /// <summary>
+    /// Publishes each player's loadout from its inventory on the backend, read by the id the relay
+    /// authenticated, then goes on; the writes reach the players before the battle's seats do.
+    /// A player whose inventory cannot be read plays with nothing beyond the base.
+    /// </summary>
+    private void PublishLoadouts(List<Player> players, Action then)
+    {
+        publishing = true;
+        int waiting = players.Count;
+        void Done()
         {
-            log($"[Server Room] {room.Name} battle could not open: {e.GetType().Name}: {e.Message}");
+            if (--waiting > 0) return;
+            publishing = false;
+            then();
         }
-        log(Battle is null ? $"[Server Room] {room.Name} has no battle to run" : $"[Server Room] {room.Name} battle opened for {present.Count} players");
+        foreach (var player in players)
+        {
+            var requested = new Dictionary<string, object?>(player.CustomProperties, StringComparer.Ordinal);
+            void Publish(IReadOnlyList<ItemInstance> inventory)
+            {
+                if (State == ServerRoomState.Claimed && Relay.CurrentRoom?.GetPlayer(player.ActorNumber) is { } target)
+                {
+                    target.SetCustomProperties(ServerLoadout.Verify(inventory, requested));
+                }
+                Done();
+            }
+            if (readInventory is null || string.IsNullOrEmpty(player.UserId))
+            {
+                Publish([]);
+                continue;
+            }
+            readInventory(player.UserId, Publish, error =>
+            {
+                log($"[Server Room] {RoomName} could not read a player's inventory: {LogText.Escape(error)}");
+                Publish([]);
+            });
+        }
     }
 
     private void EndBattle()
@@ -261,8 +310,30 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
             return;
         }
         seats[slot] = player.ActorNumber;
-        room.SetCustomProperties(new Dictionary<string, object?> { [ServerRoomProtocol.SlotKey(slot)] = player.ActorNumber });
+        var changes = new Dictionary<string, object?> { [ServerRoomProtocol.SlotKey(slot)] = player.ActorNumber };
+        AddTeamCounters(changes);
+        room.SetCustomProperties(changes);
     }
+
+    // The claimer's party size, for the team-seat counters; none when the claim kept no counters.
+    private int partySeats = -1;
+
+    /// <summary>
+    /// Keeps the older matchmaker's team-seat counters ("t0r", "t1r": seats a team still has for
+    /// other parties) in step with the seats, here on the one client that writes them: the
+    /// claimer's party holds its seats in team 0, every other player takes one from its team.
+    /// </summary>
+    private void AddTeamCounters(Dictionary<string, object?> changes)
+    {
+        if (partySeats < 0) return;
+        int perTeam = claimedType == 1 ? claimedCapacity - 1 : (claimedCapacity - 1) / 2;
+        int team0 = Enumerable.Range(0, 5).Count(s => seats[s] >= 0);
+        int team1 = Enumerable.Range(5, 5).Count(s => seats[s] >= 0);
+        changes[ServerRoomProtocol.Team0RemainKey] = Math.Max(perTeam - Math.Max(team0, partySeats), 0);
+        if (claimedTeam1Seats > 0) changes[ServerRoomProtocol.Team1RemainKey] = Math.Max(claimedTeam1Seats - team1, 0);
+    }
+
+    private int claimedTeam1Seats;
 
     /// <summary>The custom room's leader as the server client wrote it: a backend id, which is the relay's authenticated user id.</summary>
     private string Leader(Room room) => room.CustomProperties.GetValueOrDefault(RoomPropsKeys.CreateId) as string ?? "";
@@ -332,6 +403,9 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         if (room.GetPlayer(request.Sender)?.UserId is not { } leader || leader != Leader(room)) return;
         if (actor == request.Sender || room.GetPlayer(actor) is not { IsLocal: false } target) return;
         target.SetCustomProperties(new Dictionary<string, object?> { [PlayerPropsKeys.readyState] = -1 });
+        // The mark tells the player's menus; the closing holds even for a client that ignores it.
+        if (!target.IsInactive) Relay.CloseConnection(target);
+        log($"[Server Room] {room.Name} sent actor {actor} out at its leader's request");
     }
 
     /// <summary>A custom room whose leader left goes to the first player still there.</summary>
@@ -357,6 +431,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
             ranks[slot % 5] = 0;
             changes[key] = JsonSerializer.Serialize(ranks);
         }
+        AddTeamCounters(changes);
         room.SetCustomProperties(changes);
     }
 
@@ -422,6 +497,12 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         room.SetPropertiesListedInLobby(lobbyKeys);
         claimerActor = claimer.ActorNumber;
         claimedCapacity = claim.Capacity;
+        if (claim.Properties.GetValueOrDefault(ServerRoomProtocol.Team0RemainKey) is int team0Open)
+        {
+            int perTeam = claimedType == 1 ? claim.Capacity - 1 : (claim.Capacity - 1) / 2;
+            partySeats = Math.Clamp(perTeam - team0Open, 1, perTeam);
+            claimedTeam1Seats = claim.Properties.GetValueOrDefault(ServerRoomProtocol.Team1RemainKey) is int team1Open ? Math.Clamp(team1Open, 0, perTeam) : 0;
+        }
         foreach (string key in new[] { ServerRoomProtocol.RankListKey(0), ServerRoomProtocol.RankListKey(5) })
         {
             if (claim.Properties.TryGetValue(key, out object? list)) rankLists[key] = ServerRoomProtocol.ReadRanks(list);

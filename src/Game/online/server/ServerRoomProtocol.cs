@@ -42,6 +42,11 @@ public static class ServerRoomProtocol
 
     public const int SlotCount = 10;
 
+    /// <summary>The older matchmaker's team-seat counters: seats a team still has for other parties.</summary>
+    public const string Team0RemainKey = "t0r";
+
+    public const string Team1RemainKey = "t1r";
+
     /// <summary>The team rank list of a slot: "rkr1" for team 0 (slots 0 to 4), "rkr2" for team 1.</summary>
     public static string RankListKey(int slot) => slot < 5 ? "rkr1" : "rkr2";
 
