@@ -122,9 +122,10 @@ public sealed class CustomRoomServerTests
         Send(bruno, ServerRoomProtocol.KickCode, carlActor);
         rig.Settle();
         Assert.False(carl.Relay.LocalPlayer!.CustomProperties.ContainsKey(PlayerPropsKeys.readyState));
+        Assert.True(carl.Relay.InRoom);
         Send(leader, ServerRoomProtocol.KickCode, carlActor);
         rig.Settle();
-        Assert.Equal(-1, carl.Relay.LocalPlayer!.CustomProperties[PlayerPropsKeys.readyState]);
+        Assert.False(carl.Relay.InRoom);
 
         leader.Relay.LeaveRoom(becomeInactive: false);
         rig.Settle();
