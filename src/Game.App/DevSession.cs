@@ -40,6 +40,8 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
             "db-set" => WriteData(rest),
             "db-get" => ReadData(rest),
             "me" => Value(DataManager.Ins?.profile.playFabID ?? ""),
+            "battle-state" => Value(GameplayUIManager.Ins is { resultRecords.Length: > 0 } ? "ended"
+                : InGameUtility.Ins is { isPlayerPreparationDone: true } ? "running" : InGameUtility.Ins is not null ? "preparing" : "none"),
             "friend-add" => Friend(rest, accept: false),
             "friend-accept" => Friend(rest, accept: true),
             _ => TryRunServerRoom(command, rest),

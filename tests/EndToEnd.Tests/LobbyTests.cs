@@ -113,12 +113,16 @@ public sealed class LobbyTests
             Assert.StartsWith("AI", game.Read("VersusEntry5"));
         }
 
-        // Then each device hands over to the battle: it loads once the server client has opened
-        // the battle and handed the seats over, and otherwise goes back to the menu with a notice.
+        // Then every device loads the battle the server client opened for the room, and it runs.
         foreach (var game in new[] { ada, bruno, carl })
         {
-            game.WaitFor("scene", r => r == "ok Gameplay" || game.Send("popup").Contains("Start Match Fail"), 40);
+            game.WaitForScene("Gameplay", 60);
         }
+        foreach (var game in new[] { ada, bruno, carl })
+        {
+            game.WaitFor("battle-state", r => r == "ok running", 90);
+        }
+        ada.WaitFor("battle-buy", r => r == "ok bought", 20);
     }
 
     [Fact]

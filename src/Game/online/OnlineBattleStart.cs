@@ -94,9 +94,9 @@ public sealed class OnlineBattleStart : Behaviour, IInRoomCallbacks
         }
     }
 
-    /// <summary>Every seated slot's relay view belongs to the player seated there: the server client's hand-over has arrived.</summary>
+    /// <summary>Every player's slot's relay view belongs to the player seated there (computer slots stay the master's): the server client's hand-over has arrived.</summary>
     private static bool SeatsHandedOver(NetworkLobbyManager_Photon lobby) =>
-        lobby.lobbyFactions.Where(s => s.index >= 0).All(s => s.View is { } view && view.Owner?.UserId == s.ownerRelayUserId);
+        lobby.lobbyFactions.Where(s => s.index >= 0 && !s.isComputerSeat).All(s => s.View is { } view && view.Owner?.UserId == s.ownerRelayUserId);
 
     protected override void Update()
     {
