@@ -126,7 +126,7 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public void A_locked_custom_room_admits_the_right_password_and_refuses_a_wrong_one()
+    public void A_locked_custom_room_admits_the_right_password_refuses_a_wrong_one_and_plays_its_battle_to_the_end()
     {
         using var online = OnlineFixture.Start(games: 2);
         var (ada, bruno) = (online.Games[0], online.Games[1]);
@@ -155,5 +155,25 @@ public sealed class LobbyTests
         bruno.WaitForText("ada", 30);
         ada.WaitForText("bruno", 30);
         Assert.DoesNotContain("sesame", online.Server.Output + online.Server.Errors + ada.Errors + bruno.Errors, StringComparison.Ordinal);
+
+        // The leader makes the match short; a value below the minimum is refused, and the member sees what the room holds.
+        ada.Type("CustomWaves", "1");
+        ada.Type("CustomWaveTime", "14");
+        Assert.Equal("15", ada.Read("CustomWaveTime"));
+        ada.Type("CustomWaveTime", "15");
+        bruno.WaitFor("read CustomWaves", r => r == "ok 1", 20);
+        bruno.WaitFor("read CustomWaveTime", r => r == "ok 15", 20);
+        Assert.Equal("error no such object", bruno.Send("press CustomStart"));
+        ada.Press("CustomStart");
+        ChooseAndConfirm(ada, "Demon");
+        ChooseAndConfirm(bruno, "Human");
+        foreach (var game in new[] { ada, bruno })
+        {
+            game.WaitForScene("Gameplay", 60);
+        }
+        // The battle plays to its end on the server client, and both players see the one result.
+        string adaShown = ada.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 180)[3..];
+        string brunoShown = bruno.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 30)[3..];
+        Assert.Equal(adaShown[(adaShown.IndexOf(':') + 1)..], brunoShown[(brunoShown.IndexOf(':') + 1)..]);
     }
 }
