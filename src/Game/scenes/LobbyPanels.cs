@@ -26,10 +26,6 @@ public static class LobbyPanels
         services.AddComponent<AIRoomManager>().enabled = false;
         menu.selectFactionManager = services.AddComponent<SelectFactionManager>();
         menu.mainMenuManager = services.AddComponent<MainMenuManager>();
-        if (AccountServices.Current?.Relay is { } relay)
-        {
-            LobbySeats.Create(relay);
-        }
 
         ModeButtons(mainPanel, menu);
         MatchMenu(root, menu);

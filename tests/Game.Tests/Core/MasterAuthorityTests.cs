@@ -96,11 +96,14 @@ public class MasterAuthorityTests
         Pump();
         Assert.Equal(600, network.GetRoomProperty("stg"));
 
-        cheat.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { ["stg"] = 99999, ["mode"] = null, ["dif"] = 4, ["nam"] = "renamed" });
+        // The starting gold is a custom room's setting, which only the master (the server client) writes: the relay refuses it.
+        cheat.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { ["stg"] = 99999 });
+        cheat.CurrentRoom.SetCustomProperties(new Dictionary<string, object?> { ["mode"] = null, ["dif"] = 4, ["nam"] = "renamed" });
         cheat.CurrentRoom.SetCustomProperties(new Dictionary<string, object?> { ["Stime"] = 1f });
         Pump();
-        Assert.Equal(99999, player.CurrentRoom!.CustomProperties["stg"]);
+        Assert.Equal(600, player.CurrentRoom!.CustomProperties["stg"]);
         Assert.Equal(600, network.GetRoomProperty("stg"));
+        Assert.Equal(4, player.CurrentRoom.CustomProperties["dif"]);
         Assert.Equal(2, network.GetRoomProperty("mode"));
         Assert.Null(network.GetRoomProperty("dif"));
         Assert.Equal("renamed", network.GetRoomProperty("nam"));

@@ -428,6 +428,16 @@ public sealed class InCustomRoomManager : LobbyScreen, IInRoomCallbacks
         });
     }
 
+    /// <summary>A player asks the server client to move it to an empty slot; the slots change when the room's slot owners do.</summary>
+    public void AskToMove(int slot)
+    {
+        if (Relay is not { CurrentRoom: { } room } relay || room.GetPlayer(room.MasterClientId) is not { } master || !ServerManager.IsServer(master.UserId))
+        {
+            return;
+        }
+        relay.RaiseEvent(ServerRoomProtocol.MoveSlotCode, slot, new RaiseEventOptions { TargetActors = [master.ActorNumber] }, SendOptions.SendReliable);
+    }
+
     /// <summary>The leader sends a player out; the server client writes the leave mark on that player.</summary>
     public void Kick(string playfabId)
     {

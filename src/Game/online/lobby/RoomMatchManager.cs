@@ -243,7 +243,11 @@ public sealed class RoomMatchManager : Behaviour, ILobbyCallbacks, IMatchmakingC
     {
     }
 
-    public void OnLeftRoom() => isMatchMaking = false;
+    public void OnLeftRoom()
+    {
+        isMatchMaking = false;
+        LobbySeats.LeaveRoom();
+    }
 
     public void OnPlayerEnteredRoom(Player newPlayer)
     {
