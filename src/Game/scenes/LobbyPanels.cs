@@ -437,5 +437,29 @@ public static class LobbyPanels
         ChatBox(panel, screen, "Custom", new Vector2(0.18f, 0.02f), new Vector2(0.6f, 0.3f));
         screen.notifObj = null;
         InvitePopUp(root, screen, "Custom");
+        AiChoice(panel, screen);
+    }
+
+    /// <summary>The leader's pop-up for a computer opponent on an empty slot: faction and difficulty, then place.</summary>
+    private static void AiChoice(Transform panel, InCustomRoomManager screen)
+    {
+        var popUp = UiFactory.Box("AiChoice", panel, new Vector2(760, 300), Vector2.Zero);
+        UiFactory.Image(popUp, UiFactory.PopUpPanel);
+        UiFactory.Label("Title", popUp.transform, "Computer opponent", 24, TextAnchor.MiddleCenter, new Vector2(0, 0.84f), Vector2.One).color = UiFactory.Accent;
+        screen.aiChoiceTxt = UiFactory.Label("AiChoiceShown", popUp.transform, "", 22, TextAnchor.MiddleCenter, new Vector2(0, 0.7f), new Vector2(1, 0.84f));
+        for (int f = 0; f < GameplaySceneBuilder.FactionNames.Length; f++)
+        {
+            int faction = f;
+            Button("AiFaction" + f, popUp.transform, new Vector2(130, 44), new Vector2(-280 + f * 140, 40), GameplaySceneBuilder.FactionNames[f], () => screen.ChooseAiFaction(faction));
+        }
+        for (int d = 0; d < DifficultyNames.Length; d++)
+        {
+            int difficulty = d;
+            Button("AiDifficulty" + d, popUp.transform, new Vector2(130, 44), new Vector2(-210 + d * 140, -20), DifficultyNames[d], () => screen.ChooseAiDifficulty(difficulty));
+        }
+        Button("AiPlace", popUp.transform, new Vector2(160, 50), new Vector2(-90, -100), "Place", screen.PlaceChosenAi);
+        Button("AiCancel", popUp.transform, new Vector2(160, 50), new Vector2(90, -100), "Cancel", screen.CloseAiChoice);
+        popUp.gameObject.SetActive(false);
+        screen.aiChoiceObj = popUp.gameObject;
     }
 }

@@ -97,7 +97,7 @@ public sealed class CustomPartyMemberItem : Behaviour
         }
         else if (AllowChangePosition)
         {
-            screen.AddAi(indexPlayer, GameRandom.Range(0, GameplaySceneBuilder.FactionNames.Length), 1);
+            screen.OpenAiChoice(indexPlayer);
         }
     }
 
