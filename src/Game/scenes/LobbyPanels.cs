@@ -297,6 +297,16 @@ public static class LobbyPanels
         menu.selectFactionReadyCountTxt = UiFactory.Label("SelectFactionCount", panel, "", 24, TextAnchor.MiddleCenter, new Vector2(0.7f, 0.88f), new Vector2(0.85f, 0.99f));
         menu.selectFactionReadyTxt = UiFactory.Label("SelectFactionWaiting", panel, "", 20, TextAnchor.MiddleRight, new Vector2(0.4f, 0.03f), new Vector2(0.78f, 0.12f));
         Button("SelectFactionReady", panel, new Vector2(220, 60), new Vector2(480, -260), "Ready", menu.OnSelectFactionReadyClicked);
+
+        // The ready panel: over the heroes once the player is ready, with the team and the countdown.
+        var ready = UiFactory.Box("SelectFactionReadyPanel", panel, new Vector2(460, 380), new Vector2(-200, -60));
+        UiFactory.Image(ready, MenuWidgets.RowColor);
+        UiFactory.Label("Title", ready.transform, "Ready", 28, TextAnchor.MiddleCenter, new Vector2(0, 0.84f), Vector2.One).color = UiFactory.Accent;
+        menu.selectFactionReadyTimerTxt = UiFactory.Label("SelectFactionReadyTimer", ready.transform, "", 24, TextAnchor.MiddleCenter, new Vector2(0, 0.72f), new Vector2(1, 0.84f));
+        menu.selectFactionReadyPlayerMatchItems = Enumerable.Range(0, 5).Select(i =>
+            UiFactory.Label("ReadyEntry" + i, ready.transform, "", 20, TextAnchor.MiddleCenter, new Vector2(0, 0.58f - i * 0.13f), new Vector2(1, 0.7f - i * 0.13f))).ToArray();
+        ready.gameObject.SetActive(false);
+        menu.selectFactionReadyPanelVxAnim = ready.gameObject;
     }
 
     private static void Versus(Transform root, MainMenuUIManager menu)
