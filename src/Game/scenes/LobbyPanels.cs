@@ -35,6 +35,59 @@ public static class LobbyPanels
         Versus(root, menu);
         FindRoom(root, menu);
         CustomLobby(root, menu);
+        if (CheatManager.IsDevelopmentBuild)
+        {
+            RelayTest(root, menu, mainPanel);
+        }
+    }
+
+    /// <summary>The developer's relay test screen, opened from the main screen in developer builds.</summary>
+    private static void RelayTest(Transform root, MainMenuUIManager menu, Transform main)
+    {
+        var panel = MenuWidgets.Panel("PanelRelayTest", root, "Relay test").transform;
+        var screen = new GameObject("RelayTestScreen").AddComponent<PhotonManager>();
+        Button("RelayTestOpen", main, new Vector2(160, 44), new Vector2(540, -150), "Relay test", () =>
+        {
+            menu.mainPanel?.SetActive(false);
+            panel.gameObject.SetActive(true);
+            screen.SaatDiMenuLogin();
+            BackEventManager.Ins?.AddBackFunction(() =>
+            {
+                screen.Close();
+                panel.gameObject.SetActive(false);
+                menu.ShowMainMenu();
+            });
+        });
+        BackButton(panel, "RelayTestBack");
+        screen.connectionStatusTxt = Label("RelayTestStatus", panel, "", 20, new Vector2(0.02f, 0.78f), new Vector2(0.4f, 0.86f));
+        screen.usernameTxt = Label("RelayTestUser", panel, "", 20, new Vector2(0.4f, 0.78f), new Vector2(0.98f, 0.86f));
+
+        var login = UiFactory.Rect("RelayTestLogin", panel, new Vector2(0, 0.5f), new Vector2(1, 0.75f));
+        screen.userIdInp = Field("RelayTestUserId", login.transform, "Nickname", new Vector2(300, 44), new Vector2(-100, 0), 30);
+        Button("RelayTestSignIn", login.transform, new Vector2(160, 44), new Vector2(150, 0), "Sign in", screen.LoginWithId);
+        screen.loginMenuObj = login.gameObject;
+
+        var lobby = UiFactory.Rect("RelayTestLobby", panel, new Vector2(0, 0.62f), new Vector2(1, 0.75f));
+        screen.roomNameInp = Field("RelayTestRoomName", lobby.transform, "Room name", new Vector2(300, 44), new Vector2(-200, 0), 30);
+        Button("RelayTestCreate", lobby.transform, new Vector2(140, 44), new Vector2(50, 0), "Create", screen.CreateRoom);
+        Button("RelayTestJoin", lobby.transform, new Vector2(140, 44), new Vector2(200, 0), "Join", screen.JoinRoom);
+        screen.lobbyMenuObj = lobby.gameObject;
+
+        var list = UiFactory.Rect("RelayTestRooms", panel, new Vector2(0.02f, 0.04f), new Vector2(0.98f, 0.6f));
+        screen.roomListContent = MenuWidgets.ScrollGrid("RelayTestRoomList", list.transform, Vector2.Zero, Vector2.One, new Vector2(1180, 44));
+        screen.roomItem = parent =>
+        {
+            var card = MenuWidgets.Card("Room", parent);
+            var row = card.gameObject.AddComponent<RoomInfoData>();
+            row.nameTxt = UiFactory.Label("Name", card.transform, "", 18, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(0.7f, 1));
+            row.countTxt = UiFactory.Label("Count", card.transform, "", 18, TextAnchor.MiddleRight, new Vector2(0.7f, 0), Vector2.One);
+            return row;
+        };
+        screen.roomListObj = list.gameObject;
+
+        var room = UiFactory.Rect("RelayTestRoom", panel, new Vector2(0, 0.5f), new Vector2(1, 0.75f));
+        Button("RelayTestLeave", room.transform, new Vector2(180, 48), Vector2.Zero, "Leave room", screen.LeaveRoom);
+        screen.roomMenuObj = room.gameObject;
     }
 
     private static (Button button, Text label) Button(string name, Transform parent, Vector2 size, Vector2 offset, string text, Action onClick)
