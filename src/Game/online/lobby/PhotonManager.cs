@@ -22,7 +22,7 @@ public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallb
     public Func<Transform, RoomInfoData>? roomItem;
     public string lastRoom = "";
 
-    private readonly Dictionary<string, RoomInfo> listed = new(StringComparer.Ordinal);
+    private readonly List<RoomInfo> listed = new();
     private RelayClient? relay;
     private string nickName = "";
 
@@ -145,17 +145,7 @@ public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallb
     /// <summary>The relay sends the whole list once, then only what changed: the rows are rebuilt from the list as it now stands.</summary>
     public void OnRoomListUpdate(List<RoomInfo> roomList)
     {
-        foreach (var room in roomList)
-        {
-            if (room.RemovedFromList)
-            {
-                listed.Remove(room.Name);
-            }
-            else
-            {
-                listed[room.Name] = room;
-            }
-        }
+        RoomLists.Apply(listed, roomList);
         Log.Info("Room list: " + listed.Count);
         if (roomListContent is null || roomItem is null)
         {
@@ -165,7 +155,7 @@ public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallb
         {
             GameObject.Destroy(child.gameObject);
         }
-        foreach (var room in listed.Values.Where(r => r.MaxPlayers == 0 || r.PlayerCount < r.MaxPlayers))
+        foreach (var room in listed.Where(r => r.MaxPlayers == 0 || r.PlayerCount < r.MaxPlayers))
         {
             roomItem(roomListContent).Setup(room);
         }
