@@ -26,10 +26,6 @@ public static class LobbyPanels
         services.AddComponent<AIRoomManager>().enabled = false;
         menu.selectFactionManager = services.AddComponent<SelectFactionManager>();
         menu.mainMenuManager = services.AddComponent<MainMenuManager>();
-        if (AccountServices.Current?.Relay is { } relay)
-        {
-            LobbySeats.Create(relay);
-        }
 
         ModeButtons(mainPanel, menu);
         MatchMenu(root, menu);
@@ -39,6 +35,59 @@ public static class LobbyPanels
         Versus(root, menu);
         FindRoom(root, menu);
         CustomLobby(root, menu);
+        if (CheatManager.IsDevelopmentBuild)
+        {
+            RelayTest(root, menu, mainPanel);
+        }
+    }
+
+    /// <summary>The developer's relay test screen, opened from the main screen in developer builds.</summary>
+    private static void RelayTest(Transform root, MainMenuUIManager menu, Transform main)
+    {
+        var panel = MenuWidgets.Panel("PanelRelayTest", root, "Relay test").transform;
+        var screen = new GameObject("RelayTestScreen").AddComponent<PhotonManager>();
+        Button("RelayTestOpen", main, new Vector2(160, 44), new Vector2(540, -150), "Relay test", () =>
+        {
+            menu.mainPanel?.SetActive(false);
+            panel.gameObject.SetActive(true);
+            screen.SaatDiMenuLogin();
+            BackEventManager.Ins?.AddBackFunction(() =>
+            {
+                screen.Close();
+                panel.gameObject.SetActive(false);
+                menu.ShowMainMenu();
+            });
+        });
+        BackButton(panel, "RelayTestBack");
+        screen.connectionStatusTxt = Label("RelayTestStatus", panel, "", 20, new Vector2(0.02f, 0.78f), new Vector2(0.4f, 0.86f));
+        screen.usernameTxt = Label("RelayTestUser", panel, "", 20, new Vector2(0.4f, 0.78f), new Vector2(0.98f, 0.86f));
+
+        var login = UiFactory.Rect("RelayTestLogin", panel, new Vector2(0, 0.5f), new Vector2(1, 0.75f));
+        screen.userIdInp = Field("RelayTestUserId", login.transform, "Nickname", new Vector2(300, 44), new Vector2(-100, 0), 30);
+        Button("RelayTestSignIn", login.transform, new Vector2(160, 44), new Vector2(150, 0), "Sign in", screen.LoginWithId);
+        screen.loginMenuObj = login.gameObject;
+
+        var lobby = UiFactory.Rect("RelayTestLobby", panel, new Vector2(0, 0.62f), new Vector2(1, 0.75f));
+        screen.roomNameInp = Field("RelayTestRoomName", lobby.transform, "Room name", new Vector2(300, 44), new Vector2(-200, 0), 30);
+        Button("RelayTestCreate", lobby.transform, new Vector2(140, 44), new Vector2(50, 0), "Create", screen.CreateRoom);
+        Button("RelayTestJoin", lobby.transform, new Vector2(140, 44), new Vector2(200, 0), "Join", screen.JoinRoom);
+        screen.lobbyMenuObj = lobby.gameObject;
+
+        var list = UiFactory.Rect("RelayTestRooms", panel, new Vector2(0.02f, 0.04f), new Vector2(0.98f, 0.6f));
+        screen.roomListContent = MenuWidgets.ScrollGrid("RelayTestRoomList", list.transform, Vector2.Zero, Vector2.One, new Vector2(1180, 44));
+        screen.roomItem = parent =>
+        {
+            var card = MenuWidgets.Card("Room", parent);
+            var row = card.gameObject.AddComponent<RoomInfoData>();
+            row.nameTxt = UiFactory.Label("Name", card.transform, "", 18, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(0.7f, 1));
+            row.countTxt = UiFactory.Label("Count", card.transform, "", 18, TextAnchor.MiddleRight, new Vector2(0.7f, 0), Vector2.One);
+            return row;
+        };
+        screen.roomListObj = list.gameObject;
+
+        var room = UiFactory.Rect("RelayTestRoom", panel, new Vector2(0, 0.5f), new Vector2(1, 0.75f));
+        Button("RelayTestLeave", room.transform, new Vector2(180, 48), Vector2.Zero, "Leave room", screen.LeaveRoom);
+        screen.roomMenuObj = room.gameObject;
     }
 
     private static (Button button, Text label) Button(string name, Transform parent, Vector2 size, Vector2 offset, string text, Action onClick)
@@ -301,6 +350,16 @@ public static class LobbyPanels
         menu.selectFactionReadyCountTxt = UiFactory.Label("SelectFactionCount", panel, "", 24, TextAnchor.MiddleCenter, new Vector2(0.7f, 0.88f), new Vector2(0.85f, 0.99f));
         menu.selectFactionReadyTxt = UiFactory.Label("SelectFactionWaiting", panel, "", 20, TextAnchor.MiddleRight, new Vector2(0.4f, 0.03f), new Vector2(0.78f, 0.12f));
         Button("SelectFactionReady", panel, new Vector2(220, 60), new Vector2(480, -260), "Ready", menu.OnSelectFactionReadyClicked);
+
+        // The ready panel: over the heroes once the player is ready, with the team and the countdown.
+        var ready = UiFactory.Box("SelectFactionReadyPanel", panel, new Vector2(460, 380), new Vector2(-200, -60));
+        UiFactory.Image(ready, MenuWidgets.RowColor);
+        UiFactory.Label("Title", ready.transform, "Ready", 28, TextAnchor.MiddleCenter, new Vector2(0, 0.84f), Vector2.One).color = UiFactory.Accent;
+        menu.selectFactionReadyTimerTxt = UiFactory.Label("SelectFactionReadyTimer", ready.transform, "", 24, TextAnchor.MiddleCenter, new Vector2(0, 0.72f), new Vector2(1, 0.84f));
+        menu.selectFactionReadyPlayerMatchItems = Enumerable.Range(0, 5).Select(i =>
+            UiFactory.Label("ReadyEntry" + i, ready.transform, "", 20, TextAnchor.MiddleCenter, new Vector2(0, 0.58f - i * 0.13f), new Vector2(1, 0.7f - i * 0.13f))).ToArray();
+        ready.gameObject.SetActive(false);
+        menu.selectFactionReadyPanelVxAnim = ready.gameObject;
     }
 
     private static void Versus(Transform root, MainMenuUIManager menu)
@@ -441,5 +500,29 @@ public static class LobbyPanels
         ChatBox(panel, screen, "Custom", new Vector2(0.18f, 0.02f), new Vector2(0.6f, 0.3f));
         screen.notifObj = null;
         InvitePopUp(root, screen, "Custom");
+        AiChoice(panel, screen);
+    }
+
+    /// <summary>The leader's pop-up for a computer opponent on an empty slot: faction and difficulty, then place.</summary>
+    private static void AiChoice(Transform panel, InCustomRoomManager screen)
+    {
+        var popUp = UiFactory.Box("AiChoice", panel, new Vector2(760, 300), Vector2.Zero);
+        UiFactory.Image(popUp, UiFactory.PopUpPanel);
+        UiFactory.Label("Title", popUp.transform, "Computer opponent", 24, TextAnchor.MiddleCenter, new Vector2(0, 0.84f), Vector2.One).color = UiFactory.Accent;
+        screen.aiChoiceTxt = UiFactory.Label("AiChoiceShown", popUp.transform, "", 22, TextAnchor.MiddleCenter, new Vector2(0, 0.7f), new Vector2(1, 0.84f));
+        for (int f = 0; f < GameplaySceneBuilder.FactionNames.Length; f++)
+        {
+            int faction = f;
+            Button("AiFaction" + f, popUp.transform, new Vector2(130, 44), new Vector2(-280 + f * 140, 40), GameplaySceneBuilder.FactionNames[f], () => screen.ChooseAiFaction(faction));
+        }
+        for (int d = 0; d < DifficultyNames.Length; d++)
+        {
+            int difficulty = d;
+            Button("AiDifficulty" + d, popUp.transform, new Vector2(130, 44), new Vector2(-210 + d * 140, -20), DifficultyNames[d], () => screen.ChooseAiDifficulty(difficulty));
+        }
+        Button("AiPlace", popUp.transform, new Vector2(160, 50), new Vector2(-90, -100), "Place", screen.PlaceChosenAi);
+        Button("AiCancel", popUp.transform, new Vector2(160, 50), new Vector2(90, -100), "Cancel", screen.CloseAiChoice);
+        popUp.gameObject.SetActive(false);
+        screen.aiChoiceObj = popUp.gameObject;
     }
 }

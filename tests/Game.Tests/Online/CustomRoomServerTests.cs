@@ -175,6 +175,40 @@ public sealed class CustomRoomServerTests
         Assert.Equal([6], ChangeAiCustom.Parse(host.Relay.CurrentRoom!.CustomProperties[RoomPropsKeys.changeAi] as string)!.position);
     }
 
+    [Fact]
+    public void A_player_moves_only_to_a_shown_slot_that_nobody_holds()
+    {
+        using var rig = new ServerRoomRig();
+        rig.Settle();
+        var host = rig.FreeRoom();
+        var leader = rig.Player("ada");
+        Assert.True(leader.Relay.JoinRoom(host.RoomName!));
+        rig.Settle();
+        leader.Claim(ServerRoomProtocol.Request(RoomMatchManager.ClaimFor(6, 0, 0, "", "Den", "Ada")));
+        rig.Settle();
+        var bruno = rig.Player("bruno");
+        Assert.True(bruno.Relay.JoinRoom(host.RoomName!));
+        rig.Settle();
+        Send(leader, ServerRoomProtocol.RoomSettingsCode, AddComputer(6, 2));
+        rig.Settle();
+        int actor = bruno.Relay.LocalPlayer!.ActorNumber;
+        int[] Owners() => RoomPropsKeys.SlotOwners(host.Relay.CurrentRoom!.CustomProperties);
+        Assert.Equal(actor, Owners()[1]);
+
+        // Slot 0 is the leader's, 3 is not shown in three against three, 6 holds a computer.
+        foreach (int taken in new[] { 0, 3, 6 })
+        {
+            Send(bruno, ServerRoomProtocol.MoveSlotCode, taken);
+        }
+        rig.Settle();
+        Assert.Equal(actor, Owners()[1]);
+
+        Send(bruno, ServerRoomProtocol.MoveSlotCode, 5);
+        rig.Settle();
+        Assert.Equal(-1, Owners()[1]);
+        Assert.Equal(actor, Owners()[5]);
+    }
+
     [Theory]
     [InlineData("map", 4, true)]
     [InlineData("map", 5, false)]

@@ -30,6 +30,7 @@ public sealed class AIRoomManager : Behaviour, ILobbyCallbacks, IMatchmakingCall
     public string name = "";
     public bool joinAlreadyRoom;
 
+    private readonly List<RoomInfo> listed = new();
     private RelayClient? hooked;
     private ServerRoomClaim? claim;
     private bool waitingForAll;
@@ -239,16 +240,9 @@ public sealed class AIRoomManager : Behaviour, ILobbyCallbacks, IMatchmakingCall
     public void OnRoomListUpdate(List<RoomInfo> roomList)
     {
         Log.Info("Room List:" + roomList.Count);
-        foreach (var room in roomList)
-        {
-            serverRoomAvailableList.RemoveAll(r => r.Name == room.Name);
-            serverRoomAlreadyList.RemoveAll(r => r.Name == room.Name);
-            if (room.RemovedFromList)
-            {
-                continue;
-            }
-            (room.PlayerCount == 1 ? serverRoomAvailableList : serverRoomAlreadyList).Add(room);
-        }
+        RoomLists.Apply(listed, roomList);
+        serverRoomAvailableList = listed.Where(r => r.PlayerCount == 1).ToList();
+        serverRoomAlreadyList = listed.Where(r => r.PlayerCount != 1).ToList();
     }
 
     public void OnCreatedRoom() => Log.Info("Create Room Success");

@@ -75,11 +75,20 @@ public sealed class CustomPartyMemberItem : Behaviour
 
     public static string DifficultyName(int difficulty) => DifficultyNames[Math.Clamp(difficulty, 0, DifficultyNames.Length - 1)];
 
-    /// <summary>The leader places a computer opponent on an empty slot and takes one off a computer slot; others see a player's card.</summary>
+    /// <summary>The leader places a computer opponent on an empty slot and takes one off a computer slot; another player moves to an empty slot.</summary>
     public void OnMemberClick()
     {
-        if (InCustomRoomManager.Ins is not { } screen || !screen.IsLeader)
+        if (InCustomRoomManager.Ins is not { } screen)
         {
+            return;
+        }
+        if (!screen.IsLeader)
+        {
+            // Another player asks the server client for the empty slot; it moves the player if the slot is still free.
+            if (AllowChangePosition)
+            {
+                screen.AskToMove(indexPlayer);
+            }
             return;
         }
         if (isAi)
@@ -88,7 +97,7 @@ public sealed class CustomPartyMemberItem : Behaviour
         }
         else if (AllowChangePosition)
         {
-            screen.AddAi(indexPlayer, GameRandom.Range(0, GameplaySceneBuilder.FactionNames.Length), 1);
+            screen.OpenAiChoice(indexPlayer);
         }
     }
 

@@ -388,6 +388,52 @@ public sealed class InCustomRoomManager : LobbyScreen, IInRoomCallbacks
         relay.RaiseEvent(ServerRoomProtocol.RoomSettingsCode, changes, new RaiseEventOptions { TargetActors = [master.ActorNumber] }, SendOptions.SendReliable);
     }
 
+    public GameObject? aiChoiceObj;
+    public Text? aiChoiceTxt;
+    private int aiChoiceSlot = -1;
+    private int aiChoiceFaction;
+    private int aiChoiceDifficulty = 1;
+
+    /// <summary>The leader's choice of a computer opponent for an empty slot: its faction and difficulty.</summary>
+    public void OpenAiChoice(int slot)
+    {
+        aiChoiceSlot = slot;
+        aiChoiceObj?.SetActive(true);
+        aiChoiceObj?.transform.SetAsLastSibling();
+        ShowAiChoice();
+    }
+
+    public void ChooseAiFaction(int faction)
+    {
+        aiChoiceFaction = Math.Clamp(faction, 0, GameplaySceneBuilder.FactionNames.Length - 1);
+        ShowAiChoice();
+    }
+
+    public void ChooseAiDifficulty(int difficulty)
+    {
+        aiChoiceDifficulty = Math.Clamp(difficulty, 0, CustomPartyMemberItem.DifficultyNames.Length - 1);
+        ShowAiChoice();
+    }
+
+    private void ShowAiChoice() => UiFactory.Show(aiChoiceTxt,
+        GameplaySceneBuilder.FactionNames[aiChoiceFaction] + " " + CustomPartyMemberItem.DifficultyName(aiChoiceDifficulty));
+
+    public void PlaceChosenAi()
+    {
+        aiChoiceObj?.SetActive(false);
+        if (aiChoiceSlot >= 0)
+        {
+            AddAi(aiChoiceSlot, aiChoiceFaction, aiChoiceDifficulty);
+        }
+        aiChoiceSlot = -1;
+    }
+
+    public void CloseAiChoice()
+    {
+        aiChoiceObj?.SetActive(false);
+        aiChoiceSlot = -1;
+    }
+
     public void AddAi(int slot, int faction, int difficulty)
     {
         if (CurrentRoom is not { } room || !partyMemberItem[slot].AllowChangePosition)
@@ -426,6 +472,16 @@ public sealed class InCustomRoomManager : LobbyScreen, IInRoomCallbacks
             [RoomPropsKeys.addAi] = false,
             [RoomPropsKeys.indexAi] = slot,
         });
+    }
+
+    /// <summary>A player asks the server client to move it to an empty slot; the slots change when the room's slot owners do.</summary>
+    public void AskToMove(int slot)
+    {
+        if (Relay is not { CurrentRoom: { } room } relay || room.GetPlayer(room.MasterClientId) is not { } master || !ServerManager.IsServer(master.UserId))
+        {
+            return;
+        }
+        relay.RaiseEvent(ServerRoomProtocol.MoveSlotCode, slot, new RaiseEventOptions { TargetActors = [master.ActorNumber] }, SendOptions.SendReliable);
     }
 
     /// <summary>The leader sends a player out; the server client writes the leave mark on that player.</summary>

@@ -41,6 +41,11 @@ public static class LobbySeats
     /// </summary>
     public static RelayMatchNetwork UseRoom(RelayClient relay)
     {
+        // The slots exist only while the player is in a room: a lobby manager outlives its scene.
+        if (NetworkLobbyManager_Photon.Ins is null)
+        {
+            Create(relay);
+        }
         if (MatchNetwork.Client is RelayMatchNetwork current && ReferenceEquals(current.Client, relay))
         {
             return current;
@@ -59,6 +64,17 @@ public static class LobbySeats
             });
         }
         return network;
+    }
+
+    /// <summary>Out of the room: its slots and its network go (the battle builds its own).</summary>
+    public static void LeaveRoom()
+    {
+        if (NetworkLobbyManager_Photon.Ins is { } lobby)
+        {
+            GameObject.Destroy(lobby.gameObject);
+        }
+        (MatchNetwork.Client as IDisposable)?.Dispose();
+        MatchNetwork.Client = null;
     }
 
     /// <summary>Each slot the server client gave a player ("pst" and the slot) is set up for that player; slots it freed are emptied.</summary>

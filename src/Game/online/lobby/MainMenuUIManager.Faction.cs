@@ -21,6 +21,9 @@ public sealed partial class MainMenuUIManager
     public Text? selectFactionReadyCountTxt;
     public Text? selectFactionTimerTxt;
     public Text? selectFactionReadyTxt;
+    public Text? selectFactionReadyTimerTxt;
+    public GameObject? selectFactionReadyPanelVxAnim;
+    public Text[] selectFactionReadyPlayerMatchItems = [];
     public Text[] matchStartingPlayerMatchItems = [];
     public GameObject? selectFactionPanel;
     public SelectFactionManager? selectFactionManager;
@@ -46,6 +49,7 @@ public sealed partial class MainMenuUIManager
         rankFindMatchObj?.SetActive(false);
         StartMatchTimer();
         selectFactionPanel?.SetActive(true);
+        selectFactionReadyPanelVxAnim?.SetActive(false);
         UiFactory.Show(selectFactionReadyTxt, "");
         if (NetworkLobbyFaction_Photon.MyNLF is { } own)
         {
@@ -166,6 +170,10 @@ public sealed partial class MainMenuUIManager
         if (NetworkLobbyFaction_Photon.MyNLF is { } own && updatedPlayer.teamId == own.teamId)
         {
             ShowTeamEntries();
+            if (selectFactionReadyPanelVxAnim is { activeSelf: true })
+            {
+                ShowSelectFactionReadyPanel();
+            }
         }
     }
 
@@ -179,6 +187,24 @@ public sealed partial class MainMenuUIManager
             LobbySeats.PublishChoice(relay, own.index, own.factionTypeID, own.factionHeroId, own.factionHeroSkinId, true);
         }
         UiFactory.Show(selectFactionReadyTxt, "Waiting for the other players");
+        ShowSelectFactionReadyPanel();
+    }
+
+    /// <summary>The ready panel over the selection: the own team's players as the team entries show them, and the countdown.</summary>
+    public void ShowSelectFactionReadyPanel()
+    {
+        selectFactionReadyPanelVxAnim?.SetActive(true);
+        selectFactionReadyPanelVxAnim?.transform.SetAsLastSibling();
+        for (int i = 0; i < selectFactionReadyPlayerMatchItems.Length; i++)
+        {
+            var entry = selectFactionReadyPlayerMatchItems[i];
+            var team = i < rankPlayerBattleItems.Length ? rankPlayerBattleItems[i] : null;
+            entry.gameObject.SetActive(team is { gameObject.activeSelf: true });
+            if (team is not null)
+            {
+                entry.text = team.text;
+            }
+        }
     }
 
     /// <summary>A player's published choice changed: its slot takes it, and the panel counts and shows it.</summary>
@@ -242,7 +268,9 @@ public sealed partial class MainMenuUIManager
         while (true)
         {
             double left = SelectFactionSeconds - (Now() - matchStartCountdownStartTime);
-            UiFactory.Show(selectFactionTimerTxt, MenuWidgets.Number((int)Math.Max(0, Math.Ceiling(left))));
+            string seconds = MenuWidgets.Number((int)Math.Max(0, Math.Ceiling(left)));
+            UiFactory.Show(selectFactionTimerTxt, seconds);
+            UiFactory.Show(selectFactionReadyTimerTxt, seconds);
             if (left <= 0)
             {
                 countdown = null;

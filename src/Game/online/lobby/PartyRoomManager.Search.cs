@@ -474,6 +474,7 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
     {
         players.Clear();
         roomJoined = false;
+        LobbySeats.LeaveRoom();
     }
 
     public void OnPlayerEnteredRoom(Player newPlayer)

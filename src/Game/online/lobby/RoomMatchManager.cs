@@ -160,22 +160,7 @@ public sealed class RoomMatchManager : Behaviour, ILobbyCallbacks, IMatchmakingC
 
     public void OnRoomListUpdate(List<RoomInfo> roomList)
     {
-        foreach (var room in roomList)
-        {
-            int at = listed.FindIndex(r => r.Name == room.Name);
-            if (room.RemovedFromList)
-            {
-                if (at >= 0) listed.RemoveAt(at);
-            }
-            else if (at >= 0)
-            {
-                listed[at] = room;
-            }
-            else
-            {
-                listed.Add(room);
-            }
-        }
+        RoomLists.Apply(listed, roomList);
         if (Menu is not { } menu || menu.IsRoomItemMissing)
         {
             return;
@@ -243,7 +228,11 @@ public sealed class RoomMatchManager : Behaviour, ILobbyCallbacks, IMatchmakingC
     {
     }
 
-    public void OnLeftRoom() => isMatchMaking = false;
+    public void OnLeftRoom()
+    {
+        isMatchMaking = false;
+        LobbySeats.LeaveRoom();
+    }
 
     public void OnPlayerEnteredRoom(Player newPlayer)
     {

@@ -292,6 +292,26 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         else if (eventData.Code == ServerRoomProtocol.RankJoinCode) HandleRankJoin(eventData);
         else if (eventData.Code == ServerRoomProtocol.RoomSettingsCode) HandleSettings(eventData);
         else if (eventData.Code == ServerRoomProtocol.KickCode) HandleKick(eventData);
+        else if (eventData.Code == ServerRoomProtocol.MoveSlotCode) HandleMove(eventData);
+    }
+
+    /// <summary>
+    /// A seated player of a custom room moves to a slot that the room shows and no player or
+    /// computer holds; the server client decides, in the order the requests come, so two players
+    /// asking for the same slot never both get it.
+    /// </summary>
+    private void HandleMove(EventData request)
+    {
+        if (State != ServerRoomState.Claimed || claimedType != 0 || Relay.CurrentRoom is not { } room || request.CustomData is not int slot) return;
+        int from = SlotOf(request.Sender);
+        int half = claimedCapacity / 2;
+        bool shown = slot is >= 0 and < ServerRoomProtocol.SlotCount && (slot < half || (slot >= 5 && slot < 5 + half));
+        if (from < 0 || !shown || seats[slot] >= 0 || computers?.position.Contains(slot) == true) return;
+        seats[from] = -1;
+        seats[slot] = request.Sender;
+        var changes = new Dictionary<string, object?> { [ServerRoomProtocol.SlotKey(from)] = -1, [ServerRoomProtocol.SlotKey(slot)] = request.Sender };
+        AddTeamCounters(changes);
+        room.SetCustomProperties(changes);
     }
 
     /// <summary>The slot the server client gave this actor, or −1.</summary>

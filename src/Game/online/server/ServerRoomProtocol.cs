@@ -24,6 +24,9 @@ public static class ServerRoomProtocol
     /// <summary>Event the leader of a custom room sends the server client to send a player out (the player's actor number).</summary>
     public const byte KickCode = 44;
 
+    /// <summary>Event a player of a custom room sends the server client to move to an empty slot (the slot number).</summary>
+    public const byte MoveSlotCode = 45;
+
     /// <summary>Highest rank index (the last tier).</summary>
     public const int MaxRank = 26;
 
