@@ -1,0 +1,255 @@
+using System.Text.Json.Nodes;
+using Fivefold.Engine.UI;
+using Fivefold.Services.Client.Backend;
+
+namespace Fivefold.Game.Tests.Menu;
+
+/// <summary>The social panels and the chests of a signed-in game, against the host's rules and functions.</summary>
+public sealed class SocialPanelTests : SocialMenuTest
+{
+    [Theory]
+    [InlineData("Inbox", "MainMenuCanvas/PanelInbox")]
+    [InlineData("Guild", "MainMenuCanvas/PanelGuild")]
+    [InlineData("Friends", "MainMenuCanvas/PanelFriendList")]
+    [InlineData("Leaderboards", "MainMenuCanvas/PanelLeaderboard")]
+    public void Each_social_panel_opens_from_the_main_screen_and_back_returns_to_it(string button, string panel)
+    {
+        SignIn();
+        Press("MainMenuCanvas/MainPanel/" + button);
+        Until(() => Shown(panel));
+        Assert.False(Shown("MainMenuCanvas/MainPanel"));
+        BackEventManager.Ins!.ExecuteBackFunction();
+        Frames(2);
+        Assert.False(Shown(panel));
+        Assert.True(Shown("MainMenuCanvas/MainPanel"));
+        Assert.Single(BackEventManager.Ins.BackFunction);
+    }
+
+    /// <summary>Two days since the last daily claim, all five MVP tasks done, one achievement unlocked.</summary>
+    private void EveryChestDue()
+    {
+        string twoDaysAgo = TimeText.Write(DateTime.UtcNow.AddDays(-2));
+        ServerWrite(PlayerId, "dailyGift", twoDaysAgo);
+        ServerWrite(PlayerId, "MatchProfile", new JsonObject
+        {
+            ["totalMatch"] = 60, ["totalWin"] = 5, ["unitCreated"] = 130, ["buildingDestroyed"] = 8, ["normalUnitKilled"] = 50,
+        }.ToJsonString());
+        ServerWrite(PlayerId, "mvpPro", "{\"Items\":[0,1,2,3,4]}");
+        ServerWrite(PlayerId, "Achievement", "{\"Items\":[\"acv_1\"]}");
+        Profile.dateDailyReward = twoDaysAgo;
+        Profile.achievementIDs = ["acv_1"];
+        Profile.chestMvp = [0, 1, 2, 3, 4];
+    }
+
+    private JsonObject Gifts() => Node("PlayerInfo/" + PlayerId + "/Message/Gift") as JsonObject ?? new JsonObject();
+
+    private BackendErrorCode RefusedClaim(Action<Action<PlayFabBackend.RewardPaid>, Action<BackendError>> claim)
+    {
+        BackendError? refusal = null;
+        claim(_ => Assert.Fail("paid twice"), e => refusal = e);
+        Until(() => refusal is not null);
+        return (BackendErrorCode)refusal!.Code;
+    }
+
+    [Fact]
+    public void Each_chest_is_delivered_to_the_inbox_pays_once_and_the_host_refuses_the_second_claim()
+    {
+        SignIn();
+        EveryChestDue();
+        Menu.ShowRewardMenu(1);
+        Until(() => Menu.rewardObj!.activeSelf);
+        Assert.True(Menu.dailyTgl!.isOn);
+        Assert.True(Menu.mvpTgl!.isOn);
+        Assert.True(Menu.achieveTgl!.isOn);
+        Assert.Equal(1f, Menu.progressReward!.value);
+        var gifts = Gifts();
+        Assert.Equal(3, gifts.Count);
+        Assert.All(gifts, g => Assert.False(g.Value!["claimed"]!.GetValue<bool>()));
+        Assert.Contains("MVP", gifts.Select(g => g.Key));
+        Assert.Contains("acv_1", gifts.Select(g => g.Key));
+
+        int gold = Balance(PlayerId, "GO");
+        Menu.ChestDaily();
+        Assert.True(Menu.popUpRewardObj!.activeSelf);
+        Menu.Claim();
+        Until(() => Balance(PlayerId, "GO") == gold + 150 && !Menu.popUpRewardObj.activeSelf);
+        Assert.Equal(BackendErrorCode.AlreadyClaimed, RefusedClaim((ok, no) => PlayFabBackend.Ins!.ClaimDaily(ok, no)));
+
+        Menu.ChestMVP();
+        Assert.Equal("All task done", Menu.titleRewardTxt!.text);
+        Menu.Claim();
+        Until(() => Balance(PlayerId, "GO") == gold + 150 + 800);
+        Assert.Equal(BackendErrorCode.NothingToClaim, RefusedClaim((ok, no) => PlayFabBackend.Ins!.ClaimMvp(ok, no)));
+        // The MVP claim leaves the lifetime counters alone and starts the next cycle.
+        Assert.Contains("\"unitCreated\":130", ServerRead(PlayerId, "MatchProfile"));
+        Assert.Equal("2", ServerRead(PlayerId, "mvpRe"));
+
+        Until(() => Menu.achieveTgl.isOn);
+        Menu.ChestAchievement();
+        Assert.True(Menu.popUpachievementObj!.activeSelf);
+        int before = Balance(PlayerId, "GO");
+        Menu.Claim();
+        Until(() => Balance(PlayerId, "GO") > before && !Menu.achieveTgl.isOn);
+        Assert.Equal(BackendErrorCode.AlreadyClaimed,
+            RefusedClaim((ok, no) => PlayFabBackend.Ins!.ClaimAchievement("acv_1", ok, no)));
+        Menu.ChestAchievement();
+        Assert.Equal("There is nothing to claim", Toast);
+
+        Assert.All(Gifts(), g => Assert.True(g.Value!["claimed"]!.GetValue<bool>(), g.Key + " claimed"));
+        Assert.Equal(Balance(PlayerId, "GO"), Profile.gold);
+    }
+
+    [Fact]
+    public void The_inbox_claims_a_gift_once_and_claim_all_pays_only_what_is_still_due()
+    {
+        SignIn();
+        EveryChestDue();
+        bool delivered = false;
+        PlayFabBackend.Ins!.DeliverGifts(() => delivered = true);
+        Until(() => delivered);
+        Press("MainMenuCanvas/MainPanel/Inbox");
+        var inbox = MessageMenuItem.Ins!;
+        inbox.messageTgl[5]!.isOn = true;
+        Until(() => inbox.DataMessageList.Count == 3);
+        var daily = inbox.DataMessageList.First(r => MessageMenuItem.GiftKind(r.Id) == 0);
+        daily.MyTgl!.isOn = true;
+        Assert.Equal("Daily Gift", inbox.nameGiftTxt!.text);
+        Assert.True(inbox.claimGiftBtn!.IsInteractable());
+        int gold = Balance(PlayerId, "GO");
+        inbox.Claim();
+        Until(() => Toast == "Claim Success");
+        Assert.Equal(gold + 150, Balance(PlayerId, "GO"));
+        Assert.False(inbox.claimGiftBtn.IsInteractable());
+        inbox.Claim();
+        Settle();
+        Assert.Equal(gold + 150, Balance(PlayerId, "GO"));
+
+        // The host pays the MVP and achievement gifts and passes over the daily one it paid already.
+        inbox.dataGift[daily.Id] = new MessageGift { claimed = false, coin = 150 };
+        inbox.ClaimAll();
+        Until(() => Toast == "Claim All Success");
+        Assert.Equal(gold + 150 + 800 + 100, Balance(PlayerId, "GO"));
+        inbox.ClaimAll();
+        Assert.Equal("All Gift Claimed", Toast);
+        Assert.All(Gifts(), g => Assert.True(g.Value!["claimed"]!.GetValue<bool>(), g.Key + " claimed"));
+    }
+
+    [Fact]
+    public void A_second_mvp_cycle_reaches_the_inbox_under_its_own_key()
+    {
+        SignIn();
+        EveryChestDue();
+        PlayFabBackend.Ins!.DeliverGifts(null);
+        bool paid = false;
+        PlayFabBackend.Ins.ClaimMvp(_ => paid = true);
+        Until(() => paid);
+        ServerWrite(PlayerId, "MatchProfile", new JsonObject
+        {
+            ["totalMatch"] = 120, ["totalWin"] = 10, ["unitCreated"] = 230, ["buildingDestroyed"] = 16, ["normalUnitKilled"] = 100,
+        }.ToJsonString());
+        ServerWrite(PlayerId, "mvpPro", "{\"Items\":[0,1,2,3,4]}");
+        bool delivered = false;
+        PlayFabBackend.Ins.DeliverGifts(() => delivered = true);
+        Until(() => delivered);
+        var gifts = Gifts();
+        Assert.True(gifts["MVP"]!["claimed"]!.GetValue<bool>());
+        Assert.False(gifts["MVP-2"]!["claimed"]!.GetValue<bool>());
+    }
+
+    [Fact]
+    public void A_friend_request_is_accepted_from_the_inbox_and_a_declined_one_no_longer_offers_accept()
+    {
+        SignIn();
+        var bo = OtherPlayer("device-bo", "Bo");
+        var cy = OtherPlayer("device-cy", "Cy");
+        foreach (var (backend, database, id) in new[] { bo, cy })
+        {
+            bool sent = false;
+            backend.AddFriend(PlayerId, _ => sent = true, e => Assert.Fail(e.CodeName));
+            Until(() => sent);
+            database.CreateMessageFriend(PlayerId, new MessageFriend
+            {
+                type = 3, date = TimeText.Now(), title = PlayFabBackend.FriendRequestTitle, message = "request as friend", idMessage = id,
+            }, ok => Assert.True(ok));
+        }
+        Settle();
+        Press("MainMenuCanvas/MainPanel/Inbox");
+        var inbox = MessageMenuItem.Ins!;
+        inbox.messageTgl[3]!.isOn = true;
+        Until(() => inbox.DataMessageList.Count == 2);
+        inbox.DataMessageList.First(r => r.Id == bo.Id).MyTgl!.isOn = true;
+        Until(() => inbox.nameFriendTxt!.text == "Bo" && inbox.acceptBtn!.gameObject.activeSelf);
+        inbox.Accept();
+        Until(() => !inbox.acceptBtn!.gameObject.activeSelf);
+        List<FriendInfo>? friends = null;
+        bo.Backend.GetFriendsList(false, f => friends = f, e => Assert.Fail(e.CodeName));
+        Until(() => friends is not null);
+        Assert.Empty(friends!.Single(f => f.FriendPlayFabId == PlayerId).Tags);
+
+        inbox.DataMessageList.First(r => r.Id == cy.Id).MyTgl!.isOn = true;
+        Until(() => inbox.nameFriendTxt!.text == "Cy" && inbox.blockBtn!.gameObject.activeSelf);
+        inbox.Decline();
+        Until(() => !inbox.blockBtn!.gameObject.activeSelf);
+        Settle();
+        // Listed again, the declined request shows no answer buttons.
+        inbox.Setup(3);
+        Until(() => inbox.DataMessageList.Count == 2);
+        inbox.DataMessageList.First(r => r.Id == cy.Id).MyTgl!.isOn = true;
+        Until(() => inbox.nameFriendTxt!.text == "Cy" && inbox.titleFriendTxt!.text == MessageMenuItem.DeclinedTitle);
+        Assert.False(inbox.acceptBtn!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_guild_is_founded_a_request_accepted_a_role_given_and_its_chat_and_ranking_shown()
+    {
+        SignIn();
+        Press("MainMenuCanvas/MainPanel/Guild");
+        var guild = GuildMenuItem.Ins!;
+        Until(() => guild.changeGuildPlayer[1]!.activeSelf);
+        guild.nonGuildTgl[2]!.isOn = true;
+        guild.nameInputField!.text = "Iron Owls";
+        guild.visiInputField!.text = "Win together";
+        guild.termInputField!.text = "Be kind";
+        guild.CreateGuild();
+        Until(() => guild.changeGuildPlayer[0]!.activeSelf);
+        Assert.Equal("Iron Owls", guild.guildNameTxt!.text);
+        string clanId = Profile.clanID;
+        Assert.Equal(clanId, ServerRead(PlayerId, "ClanId"));
+
+        var bo = OtherPlayer("device-bo", "Bo");
+        ClanData? stored = null;
+        bo.Database.GetAllClan(all => stored = all.Single());
+        Until(() => stored is not null);
+        bool joined = false;
+        bo.Database.JoinClan(new ClanMemberData(bo.Id, "Bo", ClanMemberData.Role.None), stored!, (_, _) => joined = true, () => Assert.Fail("join refused"));
+        Until(() => joined);
+
+        ClanManager.Ins!.GetCurrentClan(() => guild.guildTgl[3]!.isOn = true);
+        Until(() => guild.allReqeustList.Count == 1, 30);
+        guild.allReqeustList[0].Accept();
+        Until(() => ClanManager.Ins.currentClan.Members().Any(m => m.playFabID == bo.Id && m.role == ClanMemberData.Role.Member)
+            && guild.allReqeustList.Count == 0 && !guild.loadPageObj!.activeSelf);
+
+        guild.guildTgl[0]!.isOn = true;
+        Until(() => Component.FindObjectsOfType<GuildMemberList>().Any(r => r.data.playFabID == bo.Id));
+        var row = Component.FindObjectsOfType<GuildMemberList>().First(r => r.data.playFabID == bo.Id);
+        row.myTgl!.isOn = true;
+        Assert.True(guild.viceBtn!.gameObject.activeSelf && guild.kickBtn!.gameObject.activeSelf);
+        guild.SetPopUp(1);
+        Assert.Equal("Change member role to vice?", guild.titlePopUpActionTxt!.text);
+        guild.OnClickAction();
+        Until(() => ClanManager.Ins.currentClan.Members().Any(m => m.playFabID == bo.Id && m.role == ClanMemberData.Role.Vice));
+
+        bo.Database.SendGuildChat(clanId, new ChatDataRoom { senderID = bo.Id, message = "hello owls", partyId = clanId });
+        guild.guildTgl[2]!.isOn = true;
+        guild.chatInputField!.text = "welcome Bo";
+        guild.SentChat();
+        Until(() => Component.FindObjectsOfType<InRoomChatItem>().Count(l => l.chatTxt!.text is "hello owls" or "welcome Bo") == 2);
+        Assert.Equal("welcome Bo", Component.FindObjectsOfType<InRoomChatItem>().Single(l => l.name == "OwnChatLine").chatTxt!.text);
+
+        guild.guildTgl[1]!.isOn = true;
+        Until(() => guild.DataGuildLeaderboard.Count == 1);
+        Assert.Equal("Iron Owls", guild.guildNameLeaderTxt!.text.Split("  ")[0]);
+        Assert.Equal("Grand Master", Component.FindObjectOfType<GuildRankList>()!.rankTxt!.text);
+    }
+}
