@@ -254,6 +254,12 @@ public sealed class ControlChannel : IDisposable
         {
             return "error no such object";
         }
+        // A tab or a list row is pressed by switching it on, as a click does.
+        if (target.GetComponent<Button>() is null && target.GetComponent<Toggle>() is { } toggle && toggle.isActiveAndEnabled && toggle.IsInteractable())
+        {
+            toggle.isOn = true;
+            return Ok("pressed");
+        }
         if (target.GetComponent<Button>() is not { } button || !button.isActiveAndEnabled || !button.IsInteractable())
         {
             return "error not a pressable button";
@@ -291,7 +297,28 @@ public sealed class ControlChannel : IDisposable
         return "error nothing to read";
     }
 
-    private static GameObject? Find(string name) => name.Length == 0 ? null : GameObject.Find(name);
+    private static GameObject? Find(string name)
+    {
+        if (name.Length == 0)
+        {
+            return null;
+        }
+        if (GameObject.Find(name) is { } found)
+        {
+            return found;
+        }
+        // A path may also start at any shown object, not only at a root: list rows are named, their parts are not.
+        int slash = name.IndexOf('/');
+        if (slash <= 0)
+        {
+            return null;
+        }
+        string first = name[..slash], rest = name[(slash + 1)..];
+        return Component.FindObjectsOfType<Transform>()
+            .Where(t => t.gameObject.activeInHierarchy && t.name == first)
+            .Select(t => t.Find(rest))
+            .FirstOrDefault(child => child is not null && child.gameObject.activeInHierarchy)?.gameObject;
+    }
 
     private static IEnumerable<string> VisibleTexts() =>
         Component.FindObjectsOfType<Text>().Where(t => t.isActiveAndEnabled).Select(t => t.text);

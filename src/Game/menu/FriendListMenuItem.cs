@@ -155,7 +155,9 @@ public sealed class FriendListMenuItem : Behaviour
             {
                 break;
             }
-            item(container).Setup(list[i]);
+            var row = item(container);
+            row.gameObject.name = "FriendRow" + MenuWidgets.Number(i + 1);
+            row.Setup(list[i]);
             yield return new WaitForSeconds(RowInterval);
         }
         if (friendScroll is not null)

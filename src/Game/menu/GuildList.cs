@@ -16,6 +16,7 @@ public sealed class GuildList : Behaviour
     public void Setup(int no, ClanData data, ToggleGroup? group)
     {
         this.data = data;
+        gameObject.name = "GuildRow" + MenuWidgets.Number(no);
         UiFactory.Show(noTxt, MenuWidgets.Number(no));
         UiFactory.Show(nameTxt, data.name);
         UiFactory.Show(memberTxt, MenuWidgets.Number(data.Members().Count) + "/" + MenuWidgets.Number(GuildMenuItem.MaxEntries));

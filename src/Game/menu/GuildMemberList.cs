@@ -61,6 +61,7 @@ public sealed class GuildMemberList : Behaviour
     private void Place(ToggleGroup? group, int index)
     {
         this.index = index;
+        gameObject.name = "MemberRow" + MenuWidgets.Number(index);
         MyTglGrp = group;
         if (myTgl is not null)
         {

@@ -17,6 +17,7 @@ public sealed class GuildRankList : Behaviour
     public void Setup(GuildLeaderboard data, int position, ToggleGroup? group)
     {
         this.data = data;
+        gameObject.name = "GuildRankRow" + MenuWidgets.Number(position);
         playfabId = data.dataClan.clanID;
         if (myTgl is not null)
         {

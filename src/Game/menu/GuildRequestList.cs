@@ -16,6 +16,7 @@ public sealed class GuildRequestList : Behaviour
     public void Setup(int no, ClanMemberData data, PlayerInfo info)
     {
         this.data = data;
+        gameObject.name = "RequestRow" + MenuWidgets.Number(no);
         UiFactory.Show(this.no, MenuWidgets.Number(no));
         UiFactory.Show(name, data.displayName);
         UiFactory.Show(level, "Lv. " + MenuWidgets.Number(info.Statistic("Level")));

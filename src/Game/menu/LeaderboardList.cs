@@ -16,6 +16,7 @@ public sealed class LeaderboardList : Behaviour
     public bool Setup(int i, int index, ToggleGroup? group, DataManager.FriendData data)
     {
         this.data = data;
+        gameObject.name = "LeaderboardRow" + MenuWidgets.Number(i + 1);
         if (myToggle is not null)
         {
             myToggle.group = group;

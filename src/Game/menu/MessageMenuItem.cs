@@ -227,6 +227,7 @@ public sealed partial class MessageMenuItem : Behaviour
         {
             dataAction.TryAdd(entry.Key, entry.Type);
             var row = messageList(messageListTrf);
+            row.gameObject.name = "MessageRow" + MenuWidgets.Number(dataMessageList.Count + 1);
             row.defaultImg = KindName(entry.Type);
             row.defaultSelectedImg = "> " + KindName(entry.Type);
             dataMessageList.Add(row);

@@ -167,7 +167,7 @@ public static class SocialPanels
         guild.visiSquadTxt = Line(detail.transform, "FindVision", V(0.03f, 0.28f), V(0.97f, 0.5f), 18);
         guild.termSquadTxt = Line(detail.transform, "FindTerms", V(0.03f, 0.04f), V(0.97f, 0.26f), 18);
         guild.requestBtn = MenuWidgets.AnchoredButton("GuildRequest", find.transform, V(0.47f, 0.02f), V(0.7f, 0.12f), "Request", guild.Request, 20);
-        guild.requestTxt = guild.requestBtn.GetComponentInChildren<Text>();
+        guild.requestTxt = guild.requestBtn.GetComponentInChildren<Text>(true);
         guild.timeRequestTxt = Line(find.transform, "GuildRequestTime", V(0.72f, 0.02f), V(0.98f, 0.12f));
 
         guild.nameInputField = MenuWidgets.Field("GuildNameInput", create.transform, V(0.25f, 0.78f), V(0.75f, 0.88f), "Guild name", GuildMenuItem.NameLimit);
@@ -226,7 +226,7 @@ public static class SocialPanels
         UiFactory.Image(box, UiFactory.PopUpPanel);
         guild.titlePopUpActionTxt = UiFactory.Label("Question", box.transform, "", 26, TextAnchor.MiddleCenter, V(0, 0.55f), V(1, 0.95f));
         guild.btnPopUpActionTxt = MenuWidgets.AnchoredButton("GuildConfirm", box.transform, V(0.1f, 0.1f), V(0.45f, 0.4f), "", guild.OnClickAction, 22)
-            .GetComponentInChildren<Text>();
+            .GetComponentInChildren<Text>(true);
         MenuWidgets.AnchoredButton("GuildCancel", box.transform, V(0.55f, 0.1f), V(0.9f, 0.4f), "Cancel", () => popUp.gameObject.SetActive(false), 22);
         popUp.gameObject.SetActive(false);
         guild.popUpActionObj = popUp.gameObject;
@@ -288,7 +288,7 @@ public static class SocialPanels
         var add = MenuWidgets.AnchoredButton("LeaderboardAddFriend", bar.transform, V(0.05f, 0.3f), V(0.95f, 0.42f), "Add Friend", board.FollowFriend, 20);
         var remove = MenuWidgets.AnchoredButton("LeaderboardRemoveFriend", bar.transform, V(0.05f, 0.3f), V(0.95f, 0.42f), "Remove Friend", board.UnfollowFriend, 20);
         board.addFriendBtn = [add, remove];
-        board.buttonFriendTxt = add.GetComponentInChildren<Text>();
+        board.buttonFriendTxt = add.GetComponentInChildren<Text>(true);
         MenuWidgets.AnchoredButton("LeaderboardDetail", bar.transform, V(0.05f, 0.08f), V(0.95f, 0.2f), "Details", board.ViewDetail, 20);
 
         var popUp = UiFactory.Rect("LeaderboardPopUp", t, Vector2.Zero, Vector2.One);
