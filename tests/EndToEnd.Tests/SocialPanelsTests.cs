@@ -94,4 +94,82 @@ public sealed class SocialPanelsTests
         ada.WaitFor("read MemberRow1/Name", reply => reply == "ok ada");
         ada.WaitFor("read MemberRow4/Name", reply => reply == "ok bruno");
     }
+
+    /// <summary>Sets a player's stored data as the server holds it, in the Server's own store.</summary>
+    private static void StoreUserData(ServerProcess server, string username, params (string Key, string Value)[] entries)
+    {
+        string file = Directory.GetFiles(server.DataDirectory, "backend.db", SearchOption.AllDirectories).Single();
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + file + ";Default Timeout=30");
+        connection.Open();
+        using var find = connection.CreateCommand();
+        find.CommandText = "SELECT id FROM accounts WHERE username = $name";
+        find.Parameters.AddWithValue("$name", username);
+        string id = (string)find.ExecuteScalar()!;
+        foreach (var (key, value) in entries)
+        {
+            using var write = connection.CreateCommand();
+            write.CommandText = "INSERT INTO user_data(player_id, read_only, data_key, value, public, updated) VALUES($id, 0, $key, $value, 1, $now) "
+                + "ON CONFLICT(player_id, read_only, data_key) DO UPDATE SET value = excluded.value, updated = excluded.updated";
+            write.Parameters.AddWithValue("$id", id);
+            write.Parameters.AddWithValue("$key", key);
+            write.Parameters.AddWithValue("$value", value);
+            write.Parameters.AddWithValue("$now", DateTime.UtcNow.ToString("O"));
+            write.ExecuteNonQuery();
+        }
+    }
+
+    private static void SignInAgain(GameControl game, string name)
+    {
+        game.Press("LogOut");
+        game.WaitForText("Play as guest");
+        game.Press("SignInButton");
+        game.Type("UsernameField", name);
+        game.Type("PasswordField", "secret-" + name);
+        game.Press("SignIn");
+        game.WaitForScene("MainMenuA");
+    }
+
+    [Fact]
+    public void The_daily_mvp_and_achievement_chests_pay_once_and_the_server_refuses_the_second_claim()
+    {
+        using var online = OnlineFixture.Start(games: 2);
+        var (ada, bruno) = (online.Games[0], online.Games[1]);
+        ada.Register("ada");
+        bruno.Register("bruno");
+        // Ada last claimed her daily chest two days ago, has done every MVP task and unlocked an achievement.
+        StoreUserData(online.Server, "ada",
+            ("dailyGift", DateTime.UtcNow.AddDays(-2).ToString("O")),
+            ("MatchProfile", "{\"totalMatch\":60,\"totalWin\":5,\"unitCreated\":130,\"buildingDestroyed\":8,\"normalUnitKilled\":50}"),
+            ("mvpPro", "{\"Items\":[0,1,2,3,4]}"),
+            ("Achievement", "{\"Items\":[\"acv_1\"]}"));
+        StoreUserData(online.Server, "bruno", ("dailyGift", DateTime.UtcNow.AddDays(-1.5).ToString("O")));
+        SignInAgain(ada, "ada");
+        SignInAgain(bruno, "bruno");
+
+        foreach (var game in new[] { ada, bruno })
+        {
+            game.WaitFor("read DailyChest", reply => reply == "ok true");
+            game.Press("DailyChest");
+            game.Press("ClaimReward");
+            game.WaitFor("read Gold", reply => reply == "ok 3150 gold");
+            Assert.Equal("AlreadyClaimed", game.Request("claim daily", "claim"));
+            Assert.Equal("false", game.Read("DailyChest"));
+        }
+
+        ada.WaitFor("read MvpChest", reply => reply == "ok true");
+        ada.Press("MvpChest");
+        Assert.Equal("All task done", ada.Read("Task"));
+        ada.Press("ClaimReward");
+        ada.WaitFor("read Gold", reply => reply == "ok 3950 gold");
+        Assert.Equal("NothingToClaim", ada.Request("claim mvp", "claim"));
+        Assert.Equal("NothingToClaim", bruno.Request("claim mvp", "claim"));
+
+        ada.WaitFor("read AchievementChest", reply => reply == "ok true");
+        ada.Press("AchievementChest");
+        ada.Press("ClaimAchievement");
+        ada.WaitFor("read AchievementChest", reply => reply == "ok false");
+        Assert.NotEqual("ok 3950 gold", ada.Send("read Gold"));
+        Assert.Equal("AlreadyClaimed", ada.Request("claim achievement acv_1", "claim"));
+        Assert.Equal("NothingToClaim", bruno.Request("claim achievement acv_1", "claim"));
+    }
 }
