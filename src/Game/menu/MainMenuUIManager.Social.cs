@@ -41,12 +41,19 @@ public sealed partial class MainMenuUIManager
         {
             chatInputMenu.characterLimit = MenuChatLimit;
         }
+        StartCoroutine(FollowMenuChat());
+        Invoke(nameof(ShowReward), RewardDelay);
+    }
+
+    /// <summary>The chat is followed once the database has taken the sign-in: a listener before it would be refused.</summary>
+    private System.Collections.IEnumerator FollowMenuChat()
+    {
+        yield return new Engine.Timing.WaitUntil(() => FirebaseBackend.Ins is null or { IsSignedIn: true });
         if (FirebaseBackend.Ins is { } database)
         {
             database.ShowMainMenuChat = ShowAddChat;
             database.SubscribeMainMenuChatChannel();
         }
-        Invoke(nameof(ShowReward), RewardDelay);
     }
 
     public void SentChat()

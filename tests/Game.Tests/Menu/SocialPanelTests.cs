@@ -252,4 +252,25 @@ public sealed class SocialPanelTests : SocialMenuTest
         Assert.Equal("Iron Owls", guild.guildNameLeaderTxt!.text.Split("  ")[0]);
         Assert.Equal("Grand Master", Component.FindObjectOfType<GuildRankList>()!.rankTxt!.text);
     }
+
+    [Fact]
+    public void The_menu_chat_shows_every_line_once_with_the_own_lines_marked_and_refuses_an_empty_one()
+    {
+        SignIn();
+        var bo = OtherPlayer("device-bo", "Bo");
+        Until(() => FirebaseBackend.Ins!.IsSignedIn);
+        Frames(3);
+        bo.Database.SendMainMenuChat(new ChatDataRoom { senderID = bo.Id, message = "anyone for a duel?", date = TimeText.Now() });
+        Menu.chatInputMenu!.text = "me!";
+        Menu.SentChat();
+        Assert.Equal("", Menu.chatInputMenu.text);
+        Until(() => Component.FindObjectsOfType<InRoomChatItem>().Length == 2);
+        var lines = Component.FindObjectsOfType<InRoomChatItem>();
+        Assert.Equal("me!", lines.Single(l => l.name == "OwnChatLine").chatTxt!.text);
+        Assert.Equal("Bo", lines.Single(l => l.name == "ChatLine").nameTxt!.text);
+        Menu.SentChat();
+        Assert.Equal(MessageMenuItem.EmptyInput, Toast);
+        Settle();
+        Assert.Equal(2, Component.FindObjectsOfType<InRoomChatItem>().Length);
+    }
 }
