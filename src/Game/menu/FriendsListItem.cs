@@ -117,7 +117,6 @@ public sealed class FriendsListItem : Behaviour
         row.displayNameTxt = MenuWidgets.Line("Name", card.transform, new Vector2(0.03f, 0), new Vector2(0.4f, 1), 20);
         row.rankTxt = MenuWidgets.Line("Rank", card.transform, new Vector2(0.4f, 0), new Vector2(0.52f, 1), 16);
         row.borderImg = MenuWidgets.Line("RankStep", card.transform, new Vector2(0.52f, 0), new Vector2(0.62f, 1), 14);
-        row.avatarImg = MenuWidgets.Line("Avatar", card.transform, new Vector2(0.62f, 0), new Vector2(0.68f, 1), 14);
         var (first, firstLabel) = MenuWidgets.CardButton("Follow", card.transform, new Vector2(0.68f, 0.1f), new Vector2(0.83f, 0.9f), "");
         first.onClick.AddListener(row.FollowFriend);
         var (second, secondLabel) = MenuWidgets.CardButton("Unfollow", card.transform, new Vector2(0.83f, 0.1f), new Vector2(0.98f, 0.9f), "");

@@ -67,6 +67,7 @@ public sealed partial class GuildMenuItem : Behaviour
         if (FirebaseBackend.Ins is { } database && database.OnGuildChatMsgReceived == ShowAddChat)
         {
             database.OnGuildChatMsgReceived = null;
+            database.UnsubscribeGuildChatChannel(DataManager.Ins?.profile.clanID ?? "");
         }
     }
 

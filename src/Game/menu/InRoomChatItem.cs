@@ -8,7 +8,7 @@ public sealed class InRoomChatItem : Behaviour
 {
     public Text? nameTxt;
     public Text? chatTxt;
-    /// <summary>The avatar number and the rank border's rank; no pictures exist, so they are shown as text.</summary>
+    /// <summary>The avatar and the rank border: no avatar pictures exist, so only the rank is shown, as words.</summary>
     public Text? avatarImg;
     public Text? borderImg;
 
@@ -31,8 +31,7 @@ public sealed class InRoomChatItem : Behaviour
         float left = own ? 0.3f : 0.01f, right = own ? 0.99f : 0.7f;
         item.nameTxt = MenuWidgets.Line("Name", card.transform, new Vector2(left, 0.5f), new Vector2(right - 0.2f, 1), 16);
         item.nameTxt.color = own ? UiFactory.Accent : UiFactory.TextColor;
-        item.borderImg = MenuWidgets.Line("Rank", card.transform, new Vector2(right - 0.2f, 0.5f), new Vector2(right - 0.08f, 1), 14);
-        item.avatarImg = MenuWidgets.Line("Avatar", card.transform, new Vector2(right - 0.08f, 0.5f), new Vector2(right, 1), 14);
+        item.borderImg = MenuWidgets.Line("Rank", card.transform, new Vector2(right - 0.2f, 0.5f), new Vector2(right, 1), 14);
         item.chatTxt = MenuWidgets.Line("Chat", card.transform, new Vector2(left, 0), new Vector2(right, 0.5f), 18);
         return item;
     }

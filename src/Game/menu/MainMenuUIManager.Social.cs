@@ -56,6 +56,16 @@ public sealed partial class MainMenuUIManager
         }
     }
 
+    /// <summary>The menu's listeners end with it: the next sign-in's menu follows the chat afresh.</summary>
+    private void StopSocial()
+    {
+        if (FirebaseBackend.Ins is { } database && database.ShowMainMenuChat == ShowAddChat)
+        {
+            database.ShowMainMenuChat = null;
+            database.UnsubscribeMainMenuChatChannel();
+        }
+    }
+
     public void SentChat()
     {
         string text = chatInputMenu?.text ?? "";

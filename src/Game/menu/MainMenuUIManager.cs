@@ -53,6 +53,7 @@ public sealed partial class MainMenuUIManager : Behaviour
         {
             Ins = null;
         }
+        StopSocial();
     }
 
     protected override void Start()

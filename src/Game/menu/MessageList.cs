@@ -129,7 +129,6 @@ public sealed class MessageList : Behaviour
         row.nameTxt = MenuWidgets.Line("Name", card.transform, new Vector2(0.02f, 0.5f), new Vector2(0.5f, 1), 16);
         row.nameTxt.color = UiFactory.Accent;
         row.borderPlayerImg = MenuWidgets.Line("Rank", card.transform, new Vector2(0.5f, 0.5f), new Vector2(0.8f, 1), 14);
-        row.avatarPlayerImg = MenuWidgets.Line("Avatar", card.transform, new Vector2(0.8f, 0.5f), new Vector2(0.9f, 1), 14);
         row.titleTxt = MenuWidgets.Line("Title", card.transform, new Vector2(0.02f, 0), new Vector2(0.75f, 0.5f), 18);
         row.dateTxt = MenuWidgets.Line("Date", card.transform, new Vector2(0.75f, 0), new Vector2(0.98f, 0.5f), 14, TextAnchor.MiddleRight);
         var mark = UiFactory.Rect("Unread", card.transform, new Vector2(0.95f, 0.6f), new Vector2(0.98f, 0.9f));

@@ -28,6 +28,14 @@ public sealed partial class MessageMenuItem
     public static int GiftKind(string key) =>
         Achievement(key) is not null ? 2 : key == "MVP" || key.StartsWith("MVP-", StringComparison.Ordinal) ? 1 : 0;
 
+    /// <summary>What a gift row says it is.</summary>
+    public static string GiftKindName(string key) => GiftKind(key) switch
+    {
+        2 => "Achievement: " + Achievement(key)!.achievementName,
+        1 => "MVP Gift",
+        _ => "Daily Gift",
+    };
+
     private void ShowGift(string key)
     {
         giftChose = dataGift.TryGetValue(key, out var gift) ? gift : new MessageGift { coin = 0, gems = 0, exp = 0 };
@@ -48,9 +56,10 @@ public sealed partial class MessageMenuItem
         {
             claimGiftBtn.interactable = !giftChose.claimed;
         }
+        // No achievement pictures exist: the pane says whether the gift rewards an achievement.
         var icon = Achievement(giftChose.idMessage);
         achieveGiftImg?.gameObject.SetActive(icon is not null);
-        UiFactory.Show(achieveGiftImg, icon?.achievementName ?? "");
+        UiFactory.Show(achieveGiftImg, icon is null ? "" : "Achievement reward");
     }
 
     /// <summary>Claims the open gift.</summary>

@@ -228,8 +228,9 @@ public sealed partial class MessageMenuItem : Behaviour
             dataAction.TryAdd(entry.Key, entry.Type);
             var row = messageList(messageListTrf);
             row.gameObject.name = "MessageRow" + MenuWidgets.Number(dataMessageList.Count + 1);
-            row.defaultImg = KindName(entry.Type);
-            row.defaultSelectedImg = "> " + KindName(entry.Type);
+            string kind = entry.Type == 5 ? GiftKindName(entry.Key) : KindName(entry.Type);
+            row.defaultImg = kind;
+            row.defaultSelectedImg = "> " + kind;
             dataMessageList.Add(row);
             setup(row, first, entry);
             first = false;

@@ -60,7 +60,6 @@ public sealed class MessageSearchPlayerList : Behaviour
         var row = card.gameObject.AddComponent<MessageSearchPlayerList>();
         row.playerNameTxt = MenuWidgets.Line("Name", card.transform, new Vector2(0.03f, 0), new Vector2(0.45f, 1), 18);
         row.playerBorder = MenuWidgets.Line("Rank", card.transform, new Vector2(0.45f, 0), new Vector2(0.65f, 1), 14);
-        row.playerAvatar = MenuWidgets.Line("Avatar", card.transform, new Vector2(0.65f, 0), new Vector2(0.72f, 1), 14);
         var (button, label) = MenuWidgets.CardButton("Chose", card.transform, new Vector2(0.72f, 0.1f), new Vector2(0.98f, 0.9f), "");
         button.onClick.AddListener(row.Chose);
         row.buttonTxt = label;

@@ -106,7 +106,6 @@ public static class SocialPanels
         inbox.titleFriendTxt.color = UiFactory.Accent;
         inbox.nameFriendTxt = Line(friend, "FriendName", 0.7f, 0.82f, 22);
         inbox.borderFriendImg = Line(friend, "FriendRank", 0.6f, 0.7f, 18);
-        inbox.avatarFriendImg = MenuWidgets.Line("FriendAvatar", friend.transform, V(0.7f, 0.6f), V(0.97f, 0.7f), 18);
         inbox.descFriendTxt = Line(friend, "FriendText", 0.35f, 0.58f);
         inbox.acceptBtn = MenuWidgets.AnchoredButton("AcceptFriend", friend.transform, V(0.1f, 0.08f), V(0.45f, 0.22f), "Accept", inbox.Accept, 20);
         inbox.blockBtn = MenuWidgets.AnchoredButton("DeclineFriend", friend.transform, V(0.55f, 0.08f), V(0.9f, 0.22f), "Decline", inbox.Decline, 20);
@@ -160,7 +159,6 @@ public static class SocialPanels
         guild.rightBarFindObj = detail.gameObject;
         guild.findNameTxt = Line(detail.transform, "FindName", V(0.03f, 0.84f), V(0.97f, 0.98f), 28);
         guild.findNameTxt.color = UiFactory.Accent;
-        guild.squadImg = Line(detail.transform, "FindLogo", V(0.03f, 0.74f), V(0.5f, 0.84f), 18);
         guild.idSquadTxt = Line(detail.transform, "FindId", V(0.03f, 0.64f), V(0.97f, 0.74f), 14);
         guild.leaderSquadNameTxt = Line(detail.transform, "FindLeader", V(0.03f, 0.52f), V(0.6f, 0.64f));
         guild.rankLeaderFindTxt = Line(detail.transform, "FindLeaderRank", V(0.6f, 0.52f), V(0.97f, 0.64f), 18);
@@ -178,7 +176,6 @@ public static class SocialPanels
         var header = Area("GuildHeader", joined.transform, V(0.15f, 0.9f), V(0.85f, 0.99f));
         guild.guildNameTxt = Line(header.transform, "GuildName", V(0, 0), V(0.45f, 1), 26);
         guild.guildNameTxt.color = UiFactory.Accent;
-        guild.guildIconImg = Line(header.transform, "GuildLogo", V(0.45f, 0), V(0.6f, 1), 16);
         guild.guildEditLogoObj = Line(header.transform, "GuildLogoEdit", V(0.6f, 0), V(0.62f, 1), 16).gameObject;
         MenuWidgets.AnchoredButton("GuildShop", header.transform, V(0.64f, 0.1f), V(0.8f, 0.9f), "Shop", guild.ShowShop, 16);
         MenuWidgets.AnchoredButton("GuildLeave", header.transform, V(0.82f, 0.1f), V(0.99f, 0.9f), "Leave", guild.LeaveGuild, 16);
