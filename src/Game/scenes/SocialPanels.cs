@@ -374,5 +374,41 @@ public static class SocialPanels
         manager.chatLine = InRoomChatItem.Create;
         manager.chatInputMenu = MenuWidgets.Field("MenuChatInput", chat.transform, V(0.01f, 0.02f), V(0.78f, 0.22f), "Say something to everyone", MainMenuUIManager.MenuChatLimit);
         MenuWidgets.AnchoredButton("MenuChatSend", chat.transform, V(0.8f, 0.02f), V(0.99f, 0.22f), "Send", manager.SentChat);
+
+        var window = ChatWindow(root);
+        MenuWidgets.AnchoredButton("ChatChannels", main, V(0.62f, 0.31f), V(0.76f, 0.37f), "Chat channels", window.OnClickChatBtn, 16);
+    }
+
+    /// <summary>The history chat's window: channels on the left, the shown channel's lines, the input.</summary>
+    public static ChatUIManager ChatWindow(Transform root)
+    {
+        if (ChatManager.Ins is null)
+        {
+            new GameObject(nameof(ChatManager)).AddComponent<ChatManager>();
+        }
+        var popUp = UiFactory.Rect("ChatWindow", root, Vector2.Zero, Vector2.One);
+        UiFactory.Image(popUp, UiFactory.Dim);
+        var box = UiFactory.Rect("Box", popUp.transform, V(0.1f, 0.1f), V(0.9f, 0.86f));
+        UiFactory.Image(box, UiFactory.PopUpPanel);
+        var ui = popUp.gameObject.AddComponent<ChatUIManager>();
+        ui.chatWindow = popUp.gameObject;
+        UiFactory.Label("Title", box.transform, "Chat channels", 26, TextAnchor.MiddleLeft, V(0.02f, 0.9f), V(0.6f, 0.99f)).color = UiFactory.Accent;
+        MenuWidgets.AnchoredButton("ChatClose", box.transform, V(0.84f, 0.9f), V(0.98f, 0.99f), "Close", () => BackEventManager.Ins?.ExecuteBackFunction());
+        ui.channelContainer = MenuWidgets.ScrollList("ChannelList", box.transform, V(0.02f, 0.02f), V(0.25f, 0.88f), 52);
+        ui.chatChannelItem = ChatChannelItem.Create;
+        ui.chatContainer = MenuWidgets.ScrollList("ChatItems", box.transform, V(0.27f, 0.14f), V(0.98f, 0.88f), 44);
+        ui.chatItem = ChatItem.Create;
+        ui.chatInputField = MenuWidgets.Field("ChannelChatInput", box.transform, V(0.27f, 0.02f), V(0.82f, 0.12f), "Write to the channel", 120);
+        MenuWidgets.AnchoredButton("ChannelSend", box.transform, V(0.84f, 0.02f), V(0.98f, 0.12f), "Send", ui.OnClickSendChatBtn);
+        // The placeholder private channel stands under the global one.
+        var friend = ChatChannelItem.Create(ui.channelContainer);
+        friend.gameObject.name = "FriendChannelRow";
+        if (ChatManager.Ins is { } manager)
+        {
+            manager.dummyPrivateChannel = friend;
+            friend.Setup(new ChatChannelData(ChatManager.DummyPrivateId, "Friend"));
+        }
+        popUp.gameObject.SetActive(false);
+        return ui;
     }
 }

@@ -273,4 +273,36 @@ public sealed class SocialPanelTests : SocialMenuTest
         Settle();
         Assert.Equal(2, Component.FindObjectsOfType<InRoomChatItem>().Length);
     }
+
+    [Fact]
+    public void The_chat_window_sends_to_the_global_channel_and_shows_its_history_when_the_row_is_clicked()
+    {
+        SignIn();
+        var bo = OtherPlayer("device-bo", "Bo");
+        Until(() => FirebaseBackend.Ins!.IsSignedIn);
+        Press("MainMenuCanvas/MainPanel/ChatChannels");
+        Frames(2);
+        var window = ChatUIManager.Ins!;
+        Assert.True(window.chatWindow!.activeSelf);
+        Assert.Equal("Global", ChatManager.Ins!.Channel.channelID);
+        bo.Database.SetupGlobalChatChannel();
+        bo.Database.SendChat(new ChatData { senderID = bo.Id, senderName = "Bo", receiverID = "Global", message = "hi all" });
+        Settle();
+        window.chatInputField!.text = "hello";
+        window.OnClickSendChatBtn();
+        Settle();
+        Assert.Empty(window.spawnedChatItem);
+        GameObject.Find("GlobalChannelRow")!.GetComponent<ChatChannelItem>()!.OnClick();
+        Until(() => window.spawnedChatItem.Count == 2);
+        var own = window.spawnedChatItem.Single(r => r.IsOwn);
+        Assert.Equal("hello", own.chatTxt!.text);
+        Assert.Equal(ChatItem.OwnBubble, own.chatImg!.color);
+        Assert.Equal("Bo\t: hi all", window.spawnedChatItem.Single(r => !r.IsOwn).chatTxt!.text);
+
+        // The placeholder private channel reads an empty history and writes nothing.
+        GameObject.Find("FriendChannelRow")!.GetComponent<ChatChannelItem>()!.OnClick();
+        Until(() => window.spawnedChatItem.Count == 0);
+        BackEventManager.Ins!.ExecuteBackFunction();
+        Assert.False(window.chatWindow.activeSelf);
+    }
 }
