@@ -377,6 +377,81 @@ public static class SocialPanels
 
         var window = ChatWindow(root);
         MenuWidgets.AnchoredButton("ChatChannels", main, V(0.62f, 0.31f), V(0.76f, 0.37f), "Chat channels", window.OnClickChatBtn, 16);
+        var clans = ClanServiceWindow(root);
+        MenuWidgets.AnchoredButton("ClanService", main, V(0.78f, 0.31f), V(0.92f, 0.37f), "Clan service", () =>
+        {
+            if (clans.gameObject.activeSelf)
+            {
+                return;
+            }
+            clans.gameObject.SetActive(true);
+            BackEventManager.Ins?.AddBackFunction(() => clans.gameObject.SetActive(false));
+            clans.DisplayAllGuild();
+        }, 16);
+    }
+
+    /// <summary>The older guild screen over the clan web service.</summary>
+    public static Guild ClanServiceWindow(Transform root)
+    {
+        var popUp = UiFactory.Rect("ClanServiceWindow", root, Vector2.Zero, Vector2.One);
+        UiFactory.Image(popUp, UiFactory.Dim);
+        var box = UiFactory.Rect("Box", popUp.transform, V(0.06f, 0.06f), V(0.94f, 0.86f));
+        UiFactory.Image(box, UiFactory.PopUpPanel);
+        var guild = popUp.gameObject.AddComponent<Guild>();
+        UiFactory.Label("Title", box.transform, "Clan service", 26, TextAnchor.MiddleLeft, V(0.02f, 0.9f), V(0.4f, 0.99f)).color = UiFactory.Accent;
+        MenuWidgets.AnchoredButton("ClanCreate", box.transform, V(0.4f, 0.9f), V(0.54f, 0.99f), "Create clan", guild.OnCreateGuildButtonClicked, 16);
+        guild.MyGuildBtn = MenuWidgets.AnchoredButton("MyClan", box.transform, V(0.55f, 0.9f), V(0.69f, 0.99f), "My clan", guild.OnMyGuildButtonClicked, 16).gameObject;
+        MenuWidgets.AnchoredButton("ClanRefresh", box.transform, V(0.7f, 0.9f), V(0.84f, 0.99f), "Refresh", guild.DisplayAllGuild, 16);
+        guild.GuildButton = MenuWidgets.AnchoredButton("ClanClose", box.transform, V(0.85f, 0.9f), V(0.98f, 0.99f), "Close",
+            () => BackEventManager.Ins?.ExecuteBackFunction(), 16).gameObject;
+        guild.GuildListPanel = MenuWidgets.ScrollList("ClanList", box.transform, V(0.02f, 0.02f), V(0.48f, 0.88f), 56);
+        guild.GuildText = MenuWidgets.Line("ClanListText", box.transform, V(0.04f, 0.78f), V(0.46f, 0.86f), 20);
+        guild.clanRow = parent =>
+        {
+            var card = MenuWidgets.Card("ClanRow", parent);
+            var (open, name) = MenuWidgets.CardButton("GuildNameTxt", card.transform, V(0, 0), V(0.55f, 1), "");
+            name.alignment = TextAnchor.MiddleLeft;
+            open.GetComponent<Image>()!.color = MenuWidgets.RowColor;
+            MenuWidgets.Line("CountTxt", card.transform, V(0.56f, 0), V(0.76f, 1), 16);
+            MenuWidgets.CardButton("Join", card.transform, V(0.78f, 0.1f), V(0.98f, 0.9f), "Join");
+            card.gameObject.name = "ClanRow" + MenuWidgets.Number(parent.childCount);
+            return card.gameObject;
+        };
+
+        var panel = Area("MyClanPanel", box.transform, V(0.5f, 0.02f), V(0.98f, 0.88f), PaneColor);
+        guild.MyGuildPanel = panel.gameObject;
+        guild.ClanName = MenuWidgets.Line("ClanName", panel.transform, V(0.04f, 0.88f), V(0.7f, 0.98f), 24);
+        guild.ClanName.color = UiFactory.Accent;
+        guild.MemberText = MenuWidgets.Line("ClanMemberCount", panel.transform, V(0.7f, 0.88f), V(0.96f, 0.98f), 18);
+        guild.infoTxt = MenuWidgets.Line("ClanStanding", panel.transform, V(0.04f, 0.8f), V(0.7f, 0.88f), 18);
+        guild.GuildPanelText = MenuWidgets.Line("NoClanText", panel.transform, V(0.04f, 0.5f), V(0.96f, 0.6f), 20);
+        guild.GuildPanelText.text = "You are in no clan of the clan service.";
+        guild.GuildPanelText.gameObject.SetActive(false);
+        guild.leaveGuildBtnObj = MenuWidgets.AnchoredButton("ClanLeave", panel.transform, V(0.04f, 0.02f), V(0.3f, 0.1f), "Leave", guild.LeaveGuild, 16).gameObject;
+        MenuWidgets.AnchoredButton("ClanBack", panel.transform, V(0.7f, 0.02f), V(0.96f, 0.1f), "Back", guild.OnBackButtonFromGuildClicked, 16);
+        guild.myGuildContent = MenuWidgets.ScrollList("ClanMembers", panel.transform, V(0.02f, 0.12f), V(0.98f, 0.79f), 50);
+        guild.memberRow = parent =>
+        {
+            var card = MenuWidgets.Card("ClanMemberRow", parent);
+            MenuWidgets.Line("NameTxt", card.transform, V(0.03f, 0), V(0.45f, 1), 18);
+            MenuWidgets.CardButton("AcceptBtn", card.transform, V(0.46f, 0.1f), V(0.64f, 0.9f), "Accept");
+            MenuWidgets.CardButton("RejectBtn", card.transform, V(0.65f, 0.1f), V(0.83f, 0.9f), "Refuse");
+            MenuWidgets.CardButton("KickBtn", card.transform, V(0.84f, 0.1f), V(0.98f, 0.9f), "Remove");
+            card.gameObject.name = "ClanMemberRow" + MenuWidgets.Number(parent.childCount);
+            return card.gameObject;
+        };
+        panel.gameObject.SetActive(false);
+
+        var form = UiFactory.Rect("ClanCreateForm", box.transform, V(0.25f, 0.3f), V(0.75f, 0.7f));
+        UiFactory.Image(form, UiFactory.Panel);
+        guild.CreateGuild = form.gameObject;
+        UiFactory.Label("Caption", form.transform, "Name of the new clan", 22, TextAnchor.MiddleCenter, V(0, 0.7f), V(1, 0.95f));
+        guild.GuildName = MenuWidgets.Field("ClanNameInput", form.transform, V(0.1f, 0.4f), V(0.9f, 0.65f), "Clan name", GuildMenuItem.NameLimit);
+        MenuWidgets.AnchoredButton("ClanOk", form.transform, V(0.1f, 0.08f), V(0.45f, 0.32f), "OK", guild.OnOkGuildButtonClicked);
+        MenuWidgets.AnchoredButton("ClanCancel", form.transform, V(0.55f, 0.08f), V(0.9f, 0.32f), "Cancel", () => form.gameObject.SetActive(false));
+        form.gameObject.SetActive(false);
+        popUp.gameObject.SetActive(false);
+        return guild;
     }
 
     /// <summary>The history chat's window: channels on the left, the shown channel's lines, the input.</summary>

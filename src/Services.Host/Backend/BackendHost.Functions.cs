@@ -44,6 +44,7 @@ public sealed partial class BackendHost
         RegisterFunction("RevokeOwnItems", false, RevokeOwnItems);
         RegisterFunction("KickClanMember", false, KickClanMember);
         RegisterFunction("UpdateClanData", false, UpdateClanData);
+        RegisterFunction("ForgetWebClan", false, ForgetWebClan);
         RegisterRewardFunctions();
     }
 
