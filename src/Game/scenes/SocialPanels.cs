@@ -436,7 +436,7 @@ public static class SocialPanels
             MenuWidgets.Line("NameTxt", card.transform, V(0.03f, 0), V(0.45f, 1), 18);
             MenuWidgets.CardButton("AcceptBtn", card.transform, V(0.46f, 0.1f), V(0.64f, 0.9f), "Accept");
             MenuWidgets.CardButton("RejectBtn", card.transform, V(0.65f, 0.1f), V(0.83f, 0.9f), "Refuse");
-            MenuWidgets.CardButton("KickBtn", card.transform, V(0.84f, 0.1f), V(0.98f, 0.9f), "Remove");
+            MenuWidgets.CardButton("KickBtn", card.transform, V(0.74f, 0.1f), V(0.98f, 0.9f), "Remove");
             card.gameObject.name = "ClanMemberRow" + MenuWidgets.Number(parent.childCount);
             return card.gameObject;
         };
