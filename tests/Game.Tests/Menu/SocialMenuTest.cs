@@ -45,6 +45,21 @@ public abstract class SocialMenuTest : AccountsTest
         Menu.CancelInvoke();
     }
 
+    /// <summary>Registers an account through the sign-in form and waits for the main menu.</summary>
+    protected void Register(string name)
+    {
+        var login = StartGame();
+        Type(login.userName, name);
+        Type(login.userEmail, name + "@example.org");
+        Type(login.userPassword, "secret-" + name);
+        Type(login.PasswordRepeat, "secret-" + name);
+        login.OnClickRegister();
+        UntilMainMenu();
+        Until(() => FirebaseBackend.Ins!.IsReady && DataManager.Ins!.profile.playFabID is not null);
+        Menu.QuitAction = () => { };
+        Menu.CancelInvoke();
+    }
+
     /// <summary>Steps the loop (the database answers on its own threads) until the condition holds, within a bound of real time.</summary>
     protected void Until(Func<bool> condition, int seconds = 20)
     {

@@ -305,4 +305,57 @@ public sealed class SocialPanelTests : SocialMenuTest
         BackEventManager.Ins!.ExecuteBackFunction();
         Assert.False(window.chatWindow.activeSelf);
     }
+
+    [Fact]
+    public void The_clan_service_screen_founds_a_clan_takes_a_request_and_its_administrator_accepts_it()
+    {
+        var http = new Services.Host.Backend.BackendHttpServer(backendHost);
+        http.StartAsync().GetAwaiter().GetResult();
+        try
+        {
+            Register("ada");
+            var guild = Component.FindObjectOfType<Guild>(includeInactive: true)!;
+            guild.ServiceBase = http.BaseAddress;
+            Press("MainMenuCanvas/MainPanel/ClanService");
+            Until(() => guild.GuildText!.gameObject.activeSelf && guild.GuildText.text == "No Guild!");
+            guild.OnCreateGuildButtonClicked();
+            Until(() => guild.CreateGuild!.activeSelf);
+            guild.GuildName!.text = "Hawks";
+            guild.OnOkGuildButtonClicked();
+            Until(() => guild.clone.Count == 1);
+            string id = ServerRead(PlayerId, "Clan")!;
+            Assert.Equal("Hawks", guild.clone[0].transform.Find("GuildNameTxt")!.GetComponentInChildren<Text>()!.text);
+
+            // Bob asks to join through the service with his own session.
+            var bob = new BackendClient(new Backend.ImmediateTransport(backendHost), new MainThreadDispatcher(loop.MainThread),
+                new BackendClientSettings("F5F5", RelayApp));
+            LoginResult? bobLogin = null;
+            bob.RegisterUser("bob", "bob@example.org", "secret-bob", "bob", r => bobLogin = r, e => Assert.Fail(e.CodeName));
+            Until(() => bobLogin is not null);
+            var join = backendHost.ClanWebRequest("joinClan.php", new Dictionary<string, string>
+            {
+                ["usernamePost"] = "bob", ["rolePost"] = "1", ["custom"] = "{\"PlayfabId\":\"" + bobLogin!.PlayFabId + "\"}", ["waitingPost"] = "1", ["clan"] = id,
+            }, bob.SessionTicket);
+            Assert.Equal(200, join.Status);
+
+            guild.OnMyGuildButtonClicked();
+            Until(() => guild.clone2.Count == 2);
+            Assert.Equal("You are: Administrator", guild.infoTxt!.text);
+            var request = guild.clone2.Single(r => r.transform.Find("NameTxt")!.GetComponent<Text>()!.text == "bob");
+            Assert.True(request.transform.Find("AcceptBtn")!.gameObject.activeSelf);
+            Assert.False(request.transform.Find("KickBtn")!.gameObject.activeSelf);
+            request.transform.Find("AcceptBtn")!.GetComponent<Button>()!.onClick.Invoke();
+            Until(() => request.transform.Find("KickBtn")!.gameObject.activeSelf);
+            Assert.Contains("\"username\":\"bob\",\"role\":1,\"request\":0",
+                backendHost.ClanWebRequest("getMember.php", new Dictionary<string, string> { ["clanPost"] = id }, bob.SessionTicket).Body);
+
+            guild.LeaveGuild();
+            Until(() => guild.GuildPanelText!.gameObject.activeSelf);
+            Assert.Equal("", ServerRead(PlayerId, "Clan"));
+        }
+        finally
+        {
+            http.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
 }
