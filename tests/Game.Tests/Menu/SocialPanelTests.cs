@@ -358,4 +358,51 @@ public sealed class SocialPanelTests : SocialMenuTest
             http.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
+
+    /// <summary>Stores a guild in which the signed-in player holds <paramref name="role"/>, as the host would hold it.</summary>
+    private void StoredGuild(ClanMemberData.Role role, string? requested = null)
+    {
+        var clan = new ClanData("g1", "Owls");
+        var me = new ClanMemberData(PlayerId, "Me", role);
+        clan.SetMembers(role == ClanMemberData.Role.Leader ? [me] : [new ClanMemberData("lead", "Lead", ClanMemberData.Role.Leader), me]);
+        databaseHost.UpdateAsServer(["Clan", "g1"], _ => System.Text.Json.Nodes.JsonNode.Parse(EngineJson.ToJson(clan)));
+        if (requested is not null)
+        {
+            databaseHost.UpdateAsServer(["PlayerInfo", PlayerId, "requestGuild"], _ => System.Text.Json.Nodes.JsonValue.Create(requested));
+        }
+        Profile.clanID = "g1";
+    }
+
+    [Theory]
+    [InlineData(ClanMemberData.Role.Member, false, false)]
+    [InlineData(ClanMemberData.Role.Officer, true, false)]
+    [InlineData(ClanMemberData.Role.Vice, true, true)]
+    [InlineData(ClanMemberData.Role.Leader, true, true)]
+    public void Each_role_sees_the_requests_tab_and_the_logo_control_it_may_use(ClanMemberData.Role role, bool requests, bool logo)
+    {
+        SignIn();
+        StoredGuild(role);
+        Press("MainMenuCanvas/MainPanel/Guild");
+        Until(() => GuildMenuItem.Ins is { } shown && shown.changeGuildPlayer[0]!.activeSelf);
+        var guild = GuildMenuItem.Ins!;
+        Assert.Equal(requests, guild.guildTgl[3]!.gameObject.activeSelf);
+        Assert.Equal(logo, guild.guildEditLogoObj!.activeSelf);
+        Assert.Single(BackEventManager.Ins!.BackFunction.Skip(1));
+    }
+
+    [Theory]
+    [InlineData(1, "47 Hour", false)]
+    [InlineData(48, "", true)]
+    public void A_waiting_request_shows_its_hours_and_is_withdrawn_when_two_days_have_passed(double hoursAgo, string shown, bool withdrawn)
+    {
+        SignIn();
+        var now = DateTime.UtcNow;
+        Profile.lastOnline = TimeText.Write(now);
+        StoredGuild(ClanMemberData.Role.None, TimeText.Write(now.AddHours(-hoursAgo)));
+        Press("MainMenuCanvas/MainPanel/Guild");
+        Until(() => GuildMenuItem.Ins is { } guild && guild.changeGuildPlayer[1]!.activeSelf && (withdrawn ? Profile.clanID.Length == 0 : guild.timeRequestTxt!.text.Length > 0));
+        Assert.Equal(shown, GuildMenuItem.Ins!.timeRequestTxt!.text);
+        Assert.Equal(withdrawn ? "Request" : "Waiting", GuildMenuItem.Ins.requestTxt!.text);
+        Assert.Equal(!withdrawn, Node("Clan/g1/members")!.ToString().Contains(PlayerId));
+    }
 }
