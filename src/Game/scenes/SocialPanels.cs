@@ -376,9 +376,10 @@ public static class SocialPanels
         MenuWidgets.AnchoredButton("MenuChatSend", chat.transform, V(0.8f, 0.02f), V(0.99f, 0.22f), "Send", manager.SentChat);
 
         var window = ChatWindow(root);
-        MenuWidgets.AnchoredButton("ChatChannels", main, V(0.62f, 0.31f), V(0.76f, 0.37f), "Chat channels", window.OnClickChatBtn, 16);
+        MenuWidgets.AnchoredButton("ChatChannels", main, V(0.02f, 0.21f), V(0.13f, 0.28f), "Chat channels", window.OnClickChatBtn, 16);
+        OlderWindows(main, root, manager);
         var clans = ClanServiceWindow(root);
-        MenuWidgets.AnchoredButton("ClanService", main, V(0.78f, 0.31f), V(0.92f, 0.37f), "Clan service", () =>
+        MenuWidgets.AnchoredButton("ClanService", main, V(0.14f, 0.21f), V(0.26f, 0.28f), "Clan service", () =>
         {
             if (clans.gameObject.activeSelf)
             {
@@ -388,6 +389,100 @@ public static class SocialPanels
             BackEventManager.Ins?.AddBackFunction(() => clans.gameObject.SetActive(false));
             clans.DisplayAllGuild();
         }, 16);
+    }
+
+    /// <summary>The shell's older windows: player search, the backend's friend entries, private relay messages, and the clan window.</summary>
+    public static void OlderWindows(Transform main, Transform root, MainMenuUIManager manager)
+    {
+        var popUp = UiFactory.Rect("PlayersWindow", root, Vector2.Zero, Vector2.One);
+        UiFactory.Image(popUp, UiFactory.Dim);
+        var box = UiFactory.Rect("Box", popUp.transform, V(0.04f, 0.06f), V(0.96f, 0.86f));
+        UiFactory.Image(box, UiFactory.PopUpPanel);
+        manager.searchPlayerMenu = popUp.gameObject;
+        UiFactory.Label("Title", box.transform, "Players", 26, TextAnchor.MiddleLeft, V(0.02f, 0.9f), V(0.3f, 0.99f)).color = UiFactory.Accent;
+        var group = Group("SearchBy", box.transform);
+        manager.searchByTG = group;
+        var byName = MenuWidgets.Switch("SearchByName", box.transform, new Vector2(110, 36), Vector2.Zero, "Name", group);
+        var byId = MenuWidgets.Switch("SearchById", box.transform, new Vector2(110, 36), Vector2.Zero, "ID", group);
+        foreach (var (toggle, x) in new[] { (byName, 0.3f), (byId, 0.4f) })
+        {
+            var rect = toggle.GetComponent<RectTransform>()!;
+            rect.anchorMin = V(x, 0.9f);
+            rect.anchorMax = V(x + 0.09f, 0.99f);
+            rect.offsetMin = rect.offsetMax = Vector2.Zero;
+        }
+        MenuWidgets.SetQuietly(byName, true);
+        MenuWidgets.AnchoredButton("PlayersSearch", box.transform, V(0.5f, 0.9f), V(0.62f, 0.99f), "Search", manager.OnClickSearchBtn, 16);
+        MenuWidgets.AnchoredButton("OlderClans", box.transform, V(0.64f, 0.9f), V(0.8f, 0.99f), "Clan window", manager.OnClickClanBtn, 16);
+        MenuWidgets.AnchoredButton("PlayersClose", box.transform, V(0.82f, 0.9f), V(0.98f, 0.99f), "Close", () => BackEventManager.Ins?.ExecuteBackFunction(), 16);
+        manager.searchedPlayerListContainer = MenuWidgets.ScrollList("SearchedPlayers", box.transform, V(0.01f, 0.02f), V(0.44f, 0.88f), 50);
+        manager.searchedPlayerItem = parent =>
+        {
+            var card = MenuWidgets.Card("SearchedPlayer", parent);
+            var info = UiFactory.Rect("PlayerInfo", card.transform, V(0, 0), V(0.6f, 1));
+            MenuWidgets.Line("Nickname", info.transform, V(0.04f, 0.5f), V(1, 1), 18);
+            MenuWidgets.Line("ID", info.transform, V(0.04f, 0), V(1, 0.5f), 12);
+            var actions = UiFactory.Rect("ActionButton", card.transform, V(0.6f, 0), V(1, 1));
+            MenuWidgets.CardButton("CheckBtn", actions.transform, V(0, 0.1f), V(0.48f, 0.9f), "Check");
+            MenuWidgets.CardButton("AddFriendBtn", actions.transform, V(0.52f, 0.1f), V(1, 0.9f), "Add");
+            return card.gameObject.AddComponent<SearchPlayerItem>();
+        };
+        UiFactory.Label("FriendsCaption", box.transform, "Friends", 18, TextAnchor.MiddleLeft, V(0.46f, 0.82f), V(0.72f, 0.88f)).color = UiFactory.Accent;
+        manager.friendListContainer = MenuWidgets.ScrollList("OlderFriends", box.transform, V(0.46f, 0.02f), V(0.72f, 0.82f), 44);
+        manager.friendListItem = parent =>
+        {
+            var card = MenuWidgets.Card("OlderFriend", parent);
+            var item = card.gameObject.AddComponent<FriendListItem>();
+            item.displayNameTxt = MenuWidgets.Line("Name", card.transform, V(0.04f, 0), V(0.62f, 1), 18);
+            MenuWidgets.CardButton("CheckProfile", card.transform, V(0.64f, 0.1f), V(0.98f, 0.9f), "Profile").button.onClick.AddListener(item.OnClickCheckProfileBtn);
+            return item;
+        };
+        UiFactory.Label("MessagesCaption", box.transform, "Private messages", 18, TextAnchor.MiddleLeft, V(0.74f, 0.82f), V(0.99f, 0.88f)).color = UiFactory.Accent;
+        manager.chatMessages = MenuWidgets.Line("PrivateMessages", box.transform, V(0.74f, 0.02f), V(0.99f, 0.82f), 16, TextAnchor.UpperLeft);
+        popUp.gameObject.SetActive(false);
+
+        var clans = UiFactory.Rect("ClanWindow", root, Vector2.Zero, Vector2.One);
+        UiFactory.Image(clans, UiFactory.Dim);
+        var clanBox = UiFactory.Rect("Box", clans.transform, V(0.15f, 0.1f), V(0.85f, 0.82f));
+        UiFactory.Image(clanBox, UiFactory.PopUpPanel);
+        manager.clanWindow = clans.gameObject;
+        manager.clanNameTxt = MenuWidgets.Line("OlderClanName", clanBox.transform, V(0.03f, 0.9f), V(0.5f, 0.99f), 24);
+        manager.clanNameTxt.color = UiFactory.Accent;
+        manager.clanIDTxt = MenuWidgets.Line("OlderClanId", clanBox.transform, V(0.03f, 0.84f), V(0.7f, 0.9f), 12);
+        MenuWidgets.AnchoredButton("OlderClanClose", clanBox.transform, V(0.82f, 0.9f), V(0.98f, 0.99f), "Close", manager.OnClickCloseClanBtn, 16);
+        var list = Area("OlderClanList", clanBox.transform, V(0.02f, 0.02f), V(0.98f, 0.82f));
+        manager.clanListView = list.gameObject;
+        manager.clanContainer = MenuWidgets.ScrollList("OlderClans", list.transform, V(0, 0), V(1, 1), 50);
+        manager.clanItem = parent =>
+        {
+            var card = MenuWidgets.Card("OlderClanRow", parent);
+            var item = card.gameObject.AddComponent<ClanItem>();
+            item.clanNameTxt = MenuWidgets.Line("Name", card.transform, V(0.04f, 0), V(0.7f, 1), 18);
+            var (join, _) = MenuWidgets.CardButton("Join", card.transform, V(0.74f, 0.1f), V(0.98f, 0.9f), "Join");
+            join.onClick.AddListener(item.OnClickJoin);
+            item.joinBtn = join;
+            return item;
+        };
+        var current = Area("OlderClanCurrent", clanBox.transform, V(0.02f, 0.02f), V(0.98f, 0.82f));
+        manager.currentClanPanel = current.gameObject;
+        manager.clanMemberContainer = MenuWidgets.ScrollList("OlderClanMembers", current.transform, V(0, 0.14f), V(1, 1), 50);
+        manager.clanMemberItem = parent =>
+        {
+            var card = MenuWidgets.Card("OlderClanMember", parent);
+            var item = card.gameObject.AddComponent<ClanMemberItem>();
+            item.memberNameTxt = MenuWidgets.Line("Name", card.transform, V(0.03f, 0), V(0.35f, 1), 18);
+            item.memberPlayFabIDTxt = MenuWidgets.Line("Id", card.transform, V(0.35f, 0), V(0.62f, 1), 12);
+            item.memberRoleTxt = MenuWidgets.Line("Role", card.transform, V(0.62f, 0), V(0.78f, 1), 16);
+            var (kick, _) = MenuWidgets.CardButton("Kick", card.transform, V(0.8f, 0.1f), V(0.98f, 0.9f), "Kick");
+            kick.onClick.AddListener(item.OnClickKick);
+            item.kickButton = kick;
+            return item;
+        };
+        MenuWidgets.AnchoredButton("OlderClanLeave", current.transform, V(0, 0), V(0.25f, 0.12f), "Leave", manager.OnClickLeaveClanBtn, 16);
+        current.gameObject.SetActive(false);
+        clans.gameObject.SetActive(false);
+
+        MenuWidgets.AnchoredButton("Players", main, V(0.27f, 0.21f), V(0.39f, 0.28f), "Players", manager.OnClickSearchPlayerBtn, 16);
     }
 
     /// <summary>The older guild screen over the clan web service.</summary>
