@@ -405,4 +405,28 @@ public sealed class SocialPanelTests : SocialMenuTest
         Assert.Equal(withdrawn ? "Request" : "Waiting", GuildMenuItem.Ins.requestTxt!.text);
         Assert.Equal(!withdrawn, Node("Clan/g1/members")!.ToString().Contains(PlayerId));
     }
+
+    [Fact]
+    public void The_older_windows_list_the_players_the_friend_entries_and_the_guilds_to_join()
+    {
+        SignIn();
+        var bo = OtherPlayer("device-bo", "Bo");
+        bool sent = false;
+        bo.Backend.AddFriend(PlayerId, _ => sent = true, e => Assert.Fail(e.CodeName));
+        Until(() => sent);
+        StoredGuild(ClanMemberData.Role.None);
+        Profile.clanID = "";
+        Press("MainMenuCanvas/MainPanel/Players");
+        Until(() => Component.FindObjectsOfType<SearchPlayerItem>().Any(r => r.playerProfile.displayName == "Bo")
+            && Component.FindObjectsOfType<FriendListItem>().Length == 1);
+        Assert.Equal("Bo", Component.FindObjectOfType<FriendListItem>()!.displayNameTxt!.text);
+        Assert.Equal("No message found.", Menu.chatMessages!.text);
+        Menu.OnClickClanBtn();
+        Until(() => Menu.spawnedClanItem.Count == 1);
+        Assert.True(Menu.clanListView!.activeSelf);
+        Assert.Equal("Owls", Menu.spawnedClanItem[0].clanNameTxt!.text);
+        Menu.OnClickCloseClanBtn();
+        Assert.False(Menu.clanWindow!.activeSelf);
+        Assert.True(Menu.searchPlayerMenu!.activeSelf);
+    }
 }
