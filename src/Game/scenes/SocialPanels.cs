@@ -172,11 +172,29 @@ public static class SocialPanels
         guild.visiInputField = MenuWidgets.Field("GuildVisionInput", create.transform, V(0.25f, 0.58f), V(0.75f, 0.74f), "Vision", GuildMenuItem.TextLimit);
         guild.termInputField = MenuWidgets.Field("GuildTermsInput", create.transform, V(0.25f, 0.38f), V(0.75f, 0.54f), "Terms", GuildMenuItem.TextLimit);
         MenuWidgets.AnchoredButton("GuildCreate", create.transform, V(0.4f, 0.2f), V(0.6f, 0.32f), "Create guild", guild.CreateGuild, 22);
+        MenuWidgets.AnchoredButton("GuildPickLogo", create.transform, V(0.77f, 0.78f), V(0.9f, 0.88f), "Logo", guild.PopulateLogo, 16);
+        MenuWidgets.AnchoredButton("GuildPickFlag", create.transform, V(0.77f, 0.64f), V(0.9f, 0.74f), "Flag", guild.PopulateFlag, 16);
+        guild.logoGuildImg = Line(create.transform, "GuildLogoPreview", V(0.77f, 0.5f), V(0.98f, 0.6f), 16);
+        guild.listLogo = GuildLogoList.Create;
+        (GameObject Panel, Transform List, ToggleGroup Group) Picker(string name, string caption, Action confirm)
+        {
+            var picker = Area(name, t, V(0.3f, 0.1f), V(0.7f, 0.78f), UiFactory.PopUpPanel);
+            UiFactory.Label("Caption", picker.transform, caption, 20, TextAnchor.MiddleCenter, V(0, 0.88f), V(1, 0.98f)).color = UiFactory.Accent;
+            var list = MenuWidgets.ScrollList(name + "List", picker.transform, V(0.04f, 0.16f), V(0.96f, 0.86f), 44);
+            var empty = UiFactory.Label("None", picker.transform, "You own no guild logo yet.", 18, TextAnchor.MiddleCenter, V(0, 0.5f), V(1, 0.6f));
+            empty.gameObject.AddComponent<ShowWhenEmpty>().list = list;
+            MenuWidgets.AnchoredButton(name + "Ok", picker.transform, V(0.06f, 0.03f), V(0.46f, 0.13f), "OK", confirm, 18);
+            MenuWidgets.AnchoredButton(name + "Close", picker.transform, V(0.54f, 0.03f), V(0.94f, 0.13f), "Close", () => picker.gameObject.SetActive(false), 18);
+            picker.gameObject.SetActive(false);
+            return (picker.gameObject, list, Group(name + "Group", picker.transform));
+        }
+        (guild.choseImagePanel, guild.choseImageTrf, guild.logogroupTgl) = Picker("GuildLogoPicker", "Choose a guild logo", guild.ConfirmPicker);
+        (guild.guildLogoObj, guild.guildIconTrf, guild.guildLogoGroupTgl) = Picker("GuildLogoEditor", "Change the guild's logo", guild.ConfirmLogoGuild);
 
         var header = Area("GuildHeader", joined.transform, V(0.15f, 0.9f), V(0.85f, 0.99f));
         guild.guildNameTxt = Line(header.transform, "GuildName", V(0, 0), V(0.45f, 1), 26);
         guild.guildNameTxt.color = UiFactory.Accent;
-        guild.guildEditLogoObj = Line(header.transform, "GuildLogoEdit", V(0.6f, 0), V(0.62f, 1), 16).gameObject;
+        guild.guildEditLogoObj = MenuWidgets.AnchoredButton("GuildLogoEdit", header.transform, V(0.46f, 0.1f), V(0.62f, 0.9f), "Edit logo", guild.PopulateLogoGuild, 16).gameObject;
         MenuWidgets.AnchoredButton("GuildShop", header.transform, V(0.64f, 0.1f), V(0.8f, 0.9f), "Shop", guild.ShowShop, 16);
         MenuWidgets.AnchoredButton("GuildLeave", header.transform, V(0.82f, 0.1f), V(0.99f, 0.9f), "Leave", guild.LeaveGuild, 16);
         var tabs = MainMenuPanels.ToggleRow("GuildTab", joined.transform, ["Info", "Rank", "Chat", "Requests"], 225, guild.OnToggleGuildChange, 170);

@@ -43,6 +43,9 @@ public sealed class Guild : Behaviour
     /// <summary>The service's base address; the backend's host unless set.</summary>
     public Uri? ServiceBase { get; set; }
 
+    /// <summary>What sends the requests; the network unless a test gives its own.</summary>
+    public HttpClient Client { get; set; } = Http;
+
     private static LoadingRenderer? Loading => LoadingRenderer.Ins;
 
     private static string OwnName => Fivefold.Engine.Storage.PlayerPrefs.GetString("Username", "");
@@ -78,7 +81,7 @@ public sealed class Guild : Behaviour
             {
                 try
                 {
-                    using var response = await Http.SendAsync(message).ConfigureAwait(false);
+                    using var response = await Client.SendAsync(message).ConfigureAwait(false);
                     string text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
                     return response.IsSuccessStatusCode ? new ClanWebReply(text, "") : new ClanWebReply(text, "HTTP/1.1 " + (int)response.StatusCode + " " + text);
                 }

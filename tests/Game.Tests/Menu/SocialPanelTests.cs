@@ -309,53 +309,58 @@ public sealed class SocialPanelTests : SocialMenuTest
     [Fact]
     public void The_clan_service_screen_founds_a_clan_takes_a_request_and_its_administrator_accepts_it()
     {
-        var http = new Services.Host.Backend.BackendHttpServer(backendHost);
-        http.StartAsync().GetAwaiter().GetResult();
-        try
+        Register("ada");
+        var guild = Component.FindObjectOfType<Guild>(includeInactive: true)!;
+        guild.Client = new HttpClient(new ClanServiceHandler(backendHost));
+        Press("MainMenuCanvas/MainPanel/ClanService");
+        Until(() => guild.GuildText!.gameObject.activeSelf && guild.GuildText.text == "No Guild!");
+        guild.OnCreateGuildButtonClicked();
+        Until(() => guild.CreateGuild!.activeSelf);
+        guild.GuildName!.text = "Hawks";
+        guild.OnOkGuildButtonClicked();
+        Until(() => guild.clone.Count == 1);
+        string id = ServerRead(PlayerId, "Clan")!;
+        Assert.Equal("Hawks", guild.clone[0].transform.Find("GuildNameTxt")!.GetComponentInChildren<Text>()!.text);
+
+        // Bob asks to join through the service with his own session.
+        var bob = new BackendClient(new Backend.ImmediateTransport(backendHost), new MainThreadDispatcher(loop.MainThread),
+            new BackendClientSettings("F5F5", RelayApp));
+        LoginResult? bobLogin = null;
+        bob.RegisterUser("bob", "bob@example.org", "secret-bob", "bob", r => bobLogin = r, e => Assert.Fail(e.CodeName));
+        Until(() => bobLogin is not null);
+        var join = backendHost.ClanWebRequest("joinClan.php", new Dictionary<string, string>
         {
-            Register("ada");
-            var guild = Component.FindObjectOfType<Guild>(includeInactive: true)!;
-            guild.ServiceBase = http.BaseAddress;
-            Press("MainMenuCanvas/MainPanel/ClanService");
-            Until(() => guild.GuildText!.gameObject.activeSelf && guild.GuildText.text == "No Guild!");
-            guild.OnCreateGuildButtonClicked();
-            Until(() => guild.CreateGuild!.activeSelf);
-            guild.GuildName!.text = "Hawks";
-            guild.OnOkGuildButtonClicked();
-            Until(() => guild.clone.Count == 1);
-            string id = ServerRead(PlayerId, "Clan")!;
-            Assert.Equal("Hawks", guild.clone[0].transform.Find("GuildNameTxt")!.GetComponentInChildren<Text>()!.text);
+            ["usernamePost"] = "bob", ["rolePost"] = "1", ["custom"] = "{\"PlayfabId\":\"" + bobLogin!.PlayFabId + "\"}", ["waitingPost"] = "1", ["clan"] = id,
+        }, bob.SessionTicket);
+        Assert.Equal(200, join.Status);
 
-            // Bob asks to join through the service with his own session.
-            var bob = new BackendClient(new Backend.ImmediateTransport(backendHost), new MainThreadDispatcher(loop.MainThread),
-                new BackendClientSettings("F5F5", RelayApp));
-            LoginResult? bobLogin = null;
-            bob.RegisterUser("bob", "bob@example.org", "secret-bob", "bob", r => bobLogin = r, e => Assert.Fail(e.CodeName));
-            Until(() => bobLogin is not null);
-            var join = backendHost.ClanWebRequest("joinClan.php", new Dictionary<string, string>
-            {
-                ["usernamePost"] = "bob", ["rolePost"] = "1", ["custom"] = "{\"PlayfabId\":\"" + bobLogin!.PlayFabId + "\"}", ["waitingPost"] = "1", ["clan"] = id,
-            }, bob.SessionTicket);
-            Assert.Equal(200, join.Status);
+        guild.OnMyGuildButtonClicked();
+        Until(() => guild.clone2.Count == 2);
+        Assert.Equal("You are: Administrator", guild.infoTxt!.text);
+        var request = guild.clone2.Single(r => r.transform.Find("NameTxt")!.GetComponent<Text>()!.text == "bob");
+        Assert.True(request.transform.Find("AcceptBtn")!.gameObject.activeSelf);
+        Assert.False(request.transform.Find("KickBtn")!.gameObject.activeSelf);
+        request.transform.Find("AcceptBtn")!.GetComponent<Button>()!.onClick.Invoke();
+        Until(() => request.transform.Find("KickBtn")!.gameObject.activeSelf);
+        Assert.Contains("\"username\":\"bob\",\"role\":1,\"request\":0",
+            backendHost.ClanWebRequest("getMember.php", new Dictionary<string, string> { ["clanPost"] = id }, bob.SessionTicket).Body);
 
-            guild.OnMyGuildButtonClicked();
-            Until(() => guild.clone2.Count == 2);
-            Assert.Equal("You are: Administrator", guild.infoTxt!.text);
-            var request = guild.clone2.Single(r => r.transform.Find("NameTxt")!.GetComponent<Text>()!.text == "bob");
-            Assert.True(request.transform.Find("AcceptBtn")!.gameObject.activeSelf);
-            Assert.False(request.transform.Find("KickBtn")!.gameObject.activeSelf);
-            request.transform.Find("AcceptBtn")!.GetComponent<Button>()!.onClick.Invoke();
-            Until(() => request.transform.Find("KickBtn")!.gameObject.activeSelf);
-            Assert.Contains("\"username\":\"bob\",\"role\":1,\"request\":0",
-                backendHost.ClanWebRequest("getMember.php", new Dictionary<string, string> { ["clanPost"] = id }, bob.SessionTicket).Body);
+        guild.LeaveGuild();
+        Until(() => guild.GuildPanelText!.gameObject.activeSelf);
+        Assert.Equal("", ServerRead(PlayerId, "Clan"));
+    }
 
-            guild.LeaveGuild();
-            Until(() => guild.GuildPanelText!.gameObject.activeSelf);
-            Assert.Equal("", ServerRead(PlayerId, "Clan"));
-        }
-        finally
+    /// <summary>The clan service's scripts answered by the host in this process, as its HTTP route hands them the form and the ticket.</summary>
+    private sealed class ClanServiceHandler(Services.Host.Backend.BackendHost host) : HttpMessageHandler
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {
-            http.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            string body = request.Content is null ? "" : await request.Content.ReadAsStringAsync(cancellationToken);
+            var form = body.Split('&', StringSplitOptions.RemoveEmptyEntries).Select(p => p.Split('=', 2))
+                .ToDictionary(p => Uri.UnescapeDataString(p[0].Replace('+', ' ')), p => Uri.UnescapeDataString(p[1].Replace('+', ' ')));
+            string? ticket = request.Headers.TryGetValues("X-Authorization", out var values) ? values.Single() : null;
+            var reply = host.ClanWebRequest(request.RequestUri!.Segments[^1], form, ticket);
+            return new HttpResponseMessage((System.Net.HttpStatusCode)reply.Status) { Content = new StringContent(reply.Body) };
         }
     }
 

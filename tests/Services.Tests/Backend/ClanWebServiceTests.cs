@@ -1,4 +1,5 @@
 using Fivefold.Services.Client.Backend;
+using Fivefold.Services.Host.Backend;
 
 namespace Fivefold.Services.Tests.Backend;
 
@@ -91,5 +92,31 @@ public sealed class ClanWebServiceTests : IDisposable
         });
         bed.Function(client, "ForgetWebClan");
         Assert.Equal("", Clan(ada.Id));
+    }
+
+    [Fact]
+    public async Task The_backends_http_server_serves_the_scripts_with_forms_and_the_session_header()
+    {
+        var ada = Player("ada");
+        await using var server = new BackendHttpServer(bed.Host);
+        await server.StartAsync();
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        async Task<(int Status, string Body)> Send(string script, string? ticket, params (string, string)[] fields)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "Clan/" + script)
+            {
+                Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))),
+            };
+            if (ticket is not null)
+                request.Headers.Add(HttpBackendTransport.SessionHeader, ticket);
+            using var response = await http.SendAsync(request);
+            return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+        }
+        Assert.Equal((200, "0"), await Send("getClan.php", ada.Ticket));
+        Assert.Equal(401, (await Send("getClan.php", null)).Status);
+        var founded = await Send("setClan.php", ada.Ticket, ("NamePost", "Owls and more"), ("CustomPost", Custom(ada.Id)), ("usernamePost", "ada"),
+            ("rolePost", "0"), ("custom", Custom(ada.Id)), ("waitingPost", "0"));
+        Assert.Equal(200, founded.Status);
+        Assert.Contains("\"ClanName\":\"Owls and more\"", (await Send("getClan.php", ada.Ticket, ("clanPost", founded.Body))).Body);
     }
 }
