@@ -178,7 +178,7 @@ public static class SocialPanels
         guild.listLogo = GuildLogoList.Create;
         (GameObject Panel, Transform List, ToggleGroup Group) Picker(string name, string caption, Action confirm)
         {
-            var picker = Area(name, t, V(0.3f, 0.1f), V(0.7f, 0.78f), UiFactory.PopUpPanel);
+            var picker = Area(name, t, V(0.2f, 0.06f), V(0.8f, 0.8f), UiFactory.PopUpPanel);
             UiFactory.Label("Caption", picker.transform, caption, 20, TextAnchor.MiddleCenter, V(0, 0.88f), V(1, 0.98f)).color = UiFactory.Accent;
             var list = MenuWidgets.ScrollList(name + "List", picker.transform, V(0.04f, 0.16f), V(0.96f, 0.86f), 44);
             var empty = UiFactory.Label("None", picker.transform, "You own no guild logo yet.", 18, TextAnchor.MiddleCenter, V(0, 0.5f), V(1, 0.6f));
