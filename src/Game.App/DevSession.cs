@@ -44,6 +44,7 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
                 : InGameUtility.Ins is { isPlayerPreparationDone: true } ? "running" : InGameUtility.Ins is not null ? "preparing" : "none"),
             "friend-add" => Friend(rest, accept: false),
             "friend-accept" => Friend(rest, accept: true),
+            "claim" => Claim(rest),
             _ => TryRunServerRoom(command, rest),
         };
         return reply.Length > 0;
@@ -92,6 +93,24 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
             }
             backend.UpdateDisplayName(parts[1], _ => outcomes["signin"] = Value(playFabId), error => outcomes["signin"] = Failure(error));
         }, error => outcomes["signin"] = Failure(error));
+        return "ok pending";
+    }
+
+    /// <summary>Claims a reward as the signed-in game itself does; the outcome is the gold paid or the host's refusal.</summary>
+    private string Claim(string rest)
+    {
+        if (PlayFabBackend.Ins is not { } game) return "error sign in first";
+        outcomes["claim"] = "pending";
+        void Paid(PlayFabBackend.RewardPaid paid) => outcomes["claim"] = Value("paid " + paid.gold);
+        void Refused(BackendError error) => outcomes["claim"] = Value(error.CodeName);
+        string[] parts = rest.Split(' ', 2);
+        switch (parts[0])
+        {
+            case "daily": game.ClaimDaily(Paid, Refused); break;
+            case "mvp": game.ClaimMvp(Paid, Refused); break;
+            case "achievement" when parts.Length == 2: game.ClaimAchievement(parts[1], Paid, Refused); break;
+            default: return "error claim daily, mvp or achievement ID";
+        }
         return "ok pending";
     }
 
