@@ -14,6 +14,9 @@ public sealed class ServerClientRunner : IDisposable
     /// <summary>The server identity's name; the backend makes its account on first use.</summary>
     public const string IdentityName = "room-host";
 
+    /// <summary>The backend statistic that holds a player's rank index.</summary>
+    public const string RankStatistic = "Rank";
+
     private static readonly TimeSpan Turn = TimeSpan.FromMilliseconds(10);
 
     private readonly ServiceClients clients;
@@ -34,6 +37,8 @@ public sealed class ServerClientRunner : IDisposable
         {
             StartBattle = relay => IsolatedServerBattle.Start(relay, clients.CreateContentSource(), contentCache, store, log),
             ReadInventory = (playerId, done, failed) => store.GetUserInventory(playerId, inventory => done(inventory.Inventory), error => failed(error.CodeName)),
+            ReadRank = (playerId, done, failed) => store.GetPlayerStatistics(playerId, [RankStatistic],
+                statistics => done(statistics.FirstOrDefault(s => s.StatisticName == RankStatistic)?.Value ?? 0), error => failed(error.CodeName)),
         };
         Client = new ServerClient(() => clients.CreateRelay(log: null), clients.RelaySettings(), credentials, options, log: log);
         thread = new Thread(() => Run(dispatcher)) { IsBackground = true, Name = "server client" };

@@ -124,6 +124,25 @@ public sealed class ServerSeatTests
     }
 
     [Fact]
+    public void A_joiners_rank_is_the_backends_word_for_the_authenticated_player_not_the_number_it_sends()
+    {
+        var backendRanks = new Dictionary<string, int> { ["j1"] = 9, ["j2"] = 40 };
+        using var rig = new ServerRoomRig(new ServerClientOptions { PoolSize = 2, ReadRank = (id, done, _) => done(backendRanks[id]) });
+        var (host, claimer) = Claimed(rig, type: 3, capacity: 7);
+        var joiners = new[] { "j1", "j2" }.Select(u => Joiner(rig, host, u)).ToArray();
+
+        foreach (var joiner in joiners)
+        {
+            Assert.True(joiner.Relay.RaiseEvent(ServerRoomProtocol.RankJoinCode, 26,
+                new RaiseEventOptions { Receivers = ReceiverGroup.MasterClient }, SendOptions.SendReliable));
+        }
+        rig.Settle();
+
+        // Nine for the first; the second's stored rank is beyond the last tier and is cut to it.
+        Assert.Equal("[7,9,26,0,0]", claimer.Relay.CurrentRoom!.CustomProperties["rkr1"]);
+    }
+
+    [Fact]
     public void A_room_that_is_not_ranked_keeps_no_rank_lists_from_joiners()
     {
         using var rig = new ServerRoomRig();

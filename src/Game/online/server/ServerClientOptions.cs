@@ -28,4 +28,10 @@ public sealed record ServerClientOptions
     /// loadout the server client publishes before a battle; none publishes every player as owning nothing.
     /// </summary>
     public Action<string, Action<IReadOnlyList<Services.Client.Backend.ItemInstance>>, Action<string>>? ReadInventory { get; init; }
+
+    /// <summary>
+    /// Reads a player's rank (the "Rank" statistic) on the backend by the player's authenticated
+    /// id, for the team rank lists; none takes the rank a joiner sends.
+    /// </summary>
+    public Action<string, Action<int>, Action<string>>? ReadRank { get; init; }
 }

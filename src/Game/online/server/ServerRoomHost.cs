@@ -35,6 +35,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     private readonly Func<RelayClient, IServerBattle?>? startBattle;
     private readonly TimeProvider time;
     private readonly Action<string, Action<IReadOnlyList<ItemInstance>>, Action<string>>? readInventory;
+    private readonly Action<string, Action<int>, Action<string>>? readRank;
     private long lastTurn;
     private bool publishing;
 
@@ -42,9 +43,11 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     /// <param name="startBattle">Opens this side of the room's battle once its players start it.</param>
     public ServerRoomHost(RelayClient relay, RelayAppSettings settings, int freeCapacity, Action<string>? log = null, Func<string?, bool>? mayClaim = null,
         Func<RelayClient, IServerBattle?>? startBattle = null, TimeProvider? time = null,
-        Action<string, Action<IReadOnlyList<ItemInstance>>, Action<string>>? readInventory = null)
+        Action<string, Action<IReadOnlyList<ItemInstance>>, Action<string>>? readInventory = null,
+        Action<string, Action<int>, Action<string>>? readRank = null)
     {
         this.readInventory = readInventory;
+        this.readRank = readRank;
         this.mayClaim = mayClaim ?? (_ => true);
         this.startBattle = startBattle;
         this.time = time ?? TimeProvider.System;
@@ -465,8 +468,27 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         if (request.Sender == claimerActor || request.CustomData is not int rank || rank < 0 || rank > ServerRoomProtocol.MaxRank) return;
         if (claimedType is not (3 or 4)) return;
         int slot = SlotOf(request.Sender);
-        if (slot < 0 || !rankLists.TryGetValue(ServerRoomProtocol.RankListKey(slot), out var ranks) || !ranksAdded.Add(request.Sender)) return;
+        if (slot < 0 || !rankLists.ContainsKey(ServerRoomProtocol.RankListKey(slot)) || !ranksAdded.Add(request.Sender)) return;
+        if (readRank is null || room.GetPlayer(request.Sender)?.UserId is not { Length: > 0 } player)
+        {
+            AddRank(request.Sender, slot, rank);
+            return;
+        }
+        // The joiner only says it has joined; its rank is the backend's word, by the relay's id for it.
+        int actor = request.Sender;
+        readRank(player, verified => AddRank(actor, slot, Math.Clamp(verified, 0, ServerRoomProtocol.MaxRank)), error =>
+        {
+            log($"[Server Room] {RoomName} could not read a joiner's rank: {LogText.Escape(error)}");
+            AddRank(actor, slot, 0);
+        });
+    }
+
+    private void AddRank(int actor, int slot, int rank)
+    {
+        // The joiner may have left (or moved) while its rank was read.
+        if (State != ServerRoomState.Claimed || Relay.CurrentRoom is not { } room || SlotOf(actor) != slot) return;
         string key = ServerRoomProtocol.RankListKey(slot);
+        if (!rankLists.TryGetValue(key, out var ranks)) return;
         ranks[slot % 5] = rank;
         room.SetCustomProperties(new Dictionary<string, object?> { [key] = JsonSerializer.Serialize(ranks) });
     }
