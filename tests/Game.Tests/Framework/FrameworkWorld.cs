@@ -9,9 +9,9 @@ namespace Fivefold.Game.Tests.Framework;
 /// </summary>
 public sealed class FrameworkWorld : IDisposable
 {
-    public FrameworkWorld()
+    public FrameworkWorld(IMatchNetwork? network = null)
     {
-        Units = new UnitsWorld();
+        Units = new UnitsWorld(network);
         Battle.ResourceMgr!.autoCollect = false;
         var ground = new GameObject("Ground");
         ground.transform.position = new Vector3(0f, -0.1f, 0f);
