@@ -6,12 +6,18 @@ public static class GameScenes
     public const string StartScene = "Start";
 
     /// <summary>The scenes a player can be sent to by name.</summary>
-    public static readonly string[] Names = [StartScene, GameplaySceneBuilder.SceneName];
+    public static readonly string[] Names =
+    [
+        StartScene, GameplaySceneBuilder.SceneName, FrameworkLobbySceneBuilder.SceneName, FrameworkMapSceneBuilder.SceneName,
+    ];
 
     public static void RegisterAll()
     {
         SceneManager.Register(new StartSceneBuilder(), 0);
         SceneManager.Register(new BattleWindowSceneBuilder(), -1);
         ContentScenes.Register(new MainMenuSceneBuilder());
+        // The strategy framework's own menus and map.
+        SceneManager.Register(new FrameworkLobbySceneBuilder(), -1);
+        SceneManager.Register(new FrameworkMapSceneBuilder(), -1);
     }
 }

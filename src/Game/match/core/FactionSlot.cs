@@ -157,7 +157,11 @@ public sealed class FactionSlot
             FactionMgr?.UpdateLimitsList(entry.instance.GetCode(), entry.instance.GetCategory(), true);
         }
         VxFactionData?.SetupDefaultEntity(this);
-        if (ID >= 0 && capitalBuilding is not null && IsComputerOpponent())
+        if (ID >= 0 && capitalBuilding is not null && IsNPCFaction())
+        {
+            InitNPCMgr(gameMgr);
+        }
+        else if (ID >= 0 && capitalBuilding is not null && IsComputerOpponent())
         {
             bool planned = GameManager.MultiplayerGame
                 || (Fivefold.GoogleBackend.Ins?.plannedAIDataContainerScriptableObject?.plannedAIDataList.Count ?? 0) > 0;
@@ -210,6 +214,16 @@ public sealed class FactionSlot
                 GameObject.DestroyImmediate(entry.instance.gameObject);
             }
         }
+    }
+
+    /// <summary>A seat of the framework's computer player gets its manager, made from its type.</summary>
+    public void InitNPCMgr(GameManager gameMgr)
+    {
+        if (npcType is null)
+        {
+            return;
+        }
+        npcMgrIns = npcType.CreateManager(gameMgr, this);
     }
 
     public void Disable() => Lost = true;

@@ -311,8 +311,10 @@ public class GameManager : Behaviour
             ArrangeSlot(i, localTeam);
             var entry = entries[i];
             var slot = factions[i];
+            // A seat of a lobby screen brings the colour chosen there.
+            var color = entry.manager is not null ? entry.GetFactionColor() : slot.GetColor();
             slot.Init(entry.factionName, entry.GetFactionType(), entry.PlayerControlled, lobby.GetCurrentMapInitialPopulation(),
-                entry.GetNPCType(), gameObject.AddComponent<FactionManager>(), i, slot.GetColor(), this);
+                entry.GetNPCType(), gameObject.AddComponent<FactionManager>(), i, color, this);
         }
         RemoveSurplusSlots(entries.Count);
         GameObject.DestroyImmediate(lobby.gameObject);

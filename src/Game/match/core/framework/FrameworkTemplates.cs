@@ -20,6 +20,8 @@ public static class FrameworkTemplates
     public const string BarracksCode = "barracks";
     public const string TowerCode = "tower";
     public const float CentreTerritory = 18f;
+    /// <summary>How far a soldier looks for enemies by itself; farther targets it only reaches by order.</summary>
+    public const float GuardRange = 14f;
 
     public static Unit Worker() => UnitTemplate("FrameworkWorker", WorkerCode, "Worker", 150, 8, 1, worker: true);
 
@@ -106,10 +108,15 @@ public static class FrameworkTemplates
             movement.useNavAgent = false;
             movement.SetTurnRate(720f);
             movement.targetPositionCollider = marker;
-            var attack = go.AddComponent<UnitAttack>();
-            attack.direct = true;
-            attack.useDefaultRandom = false;
-            attack.lineOfSight.enable = false;
+            // Workers gather and build; only soldiers fight, and by themselves only what comes near.
+            var attack = worker ? null : go.AddComponent<UnitAttack>();
+            if (attack is not null)
+            {
+                attack.direct = true;
+                attack.useDefaultRandom = false;
+                attack.lineOfSight.enable = false;
+                attack.ownSearchRange = GuardRange;
+            }
             var army = go.AddComponent<ArmyUnit>();
             army.defense = worker ? 1f : 4f;
             army.AttackRange = 2f;
@@ -130,8 +137,8 @@ public static class FrameworkTemplates
                 go.AddComponent<Builder>().healthPerSecond = 40;
                 go.AddComponent<ResourceCollector>().maxCapacity = 5;
             }
-            attack.Set(1.2f, damage, damage, 2f);
-            attack.GetRange().SetRange(2f);
+            attack?.Set(1.2f, damage, damage, 2f);
+            attack?.GetRange().SetRange(2f);
             return go;
         });
         return template.GetComponent<Unit>()!;
