@@ -9,6 +9,7 @@ public static class GameScenes
     public static readonly string[] Names =
     [
         StartScene, GameplaySceneBuilder.SceneName, FrameworkLobbySceneBuilder.SceneName, FrameworkMapSceneBuilder.SceneName,
+        FrameworkScenariosSceneBuilder.SceneName,
     ];
 
     public static void RegisterAll()
@@ -19,5 +20,6 @@ public static class GameScenes
         // The strategy framework's own menus and map.
         SceneManager.Register(new FrameworkLobbySceneBuilder(), -1);
         SceneManager.Register(new FrameworkMapSceneBuilder(), -1);
+        SceneManager.Register(new FrameworkScenariosSceneBuilder(), -1);
     }
 }

@@ -166,3 +166,23 @@ public sealed class CampaignTests : IDisposable
         Assert.Equal([true, false, false], loader.scenarioUIList.Select(e => e.loadButton!.interactable));
     }
 }
+
+public class ScenarioMenuTests
+{
+    [Fact]
+    public void A_scenario_chosen_in_the_menu_runs_its_missions_on_the_framework_map()
+    {
+        using var scenes = new FrameworkScenes(FrameworkScenariosSceneBuilder.SceneName);
+        var loader = Component.FindObjectOfType<ScenarioLoader>()!;
+        Assert.Equal(3, loader.scenarioUIList.Count);
+        loader.scenarioUIList[0].loadButton!.onClick.Invoke();
+        scenes.Run(3);
+        var battle = Fivefold.Game.Tests.Core.BattleFixture.UnityLikeFind<GameManager>();
+        var missions = battle.MissionMgr!;
+        Assert.Equal(ScenarioStatus.active, missions.status);
+        Assert.Equal("Foothold: 1/3", missions.scenarioNameText!.text);
+        Assert.Equal(2, battle.GetFactionCount());
+        Assert.True(battle.GetFaction(1)!.IsNPCFaction());
+        Assert.Null(Component.FindObjectOfType<ScenarioLoader>());
+    }
+}

@@ -18,6 +18,7 @@ public sealed class FrameworkScenes : IDisposable
         GameRandom.InitState(1234);
         SceneManager.Register(new FrameworkLobbySceneBuilder(), -1);
         SceneManager.Register(new FrameworkMapSceneBuilder(), -1);
+        SceneManager.Register(new FrameworkScenariosSceneBuilder(), -1);
         SceneManager.LoadScene(firstScene);
         Run(2);
     }

@@ -56,8 +56,6 @@ public sealed class FrameworkLobbySceneBuilder : SceneBuilder
     public override void Build(Scene scene)
     {
         new GameObject("EventSystem", typeof(EventSystem));
-        var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
-        cameraObject.AddComponent<Fivefold.Engine.Rendering.Camera>().backgroundColor = new Color(0.09f, 0.1f, 0.13f, 1f);
         var canvas = UiFactory.Canvas("LobbyCanvas", 0);
         var title = UiFactory.Label("Title", canvas.transform, "Single-player lobby", 36, TextAnchor.MiddleCenter, new Vector2(0f, 0.9f), Vector2.One);
         title.color = UiFactory.Accent;

@@ -18,6 +18,25 @@ public sealed class FrameworkMapHud : Behaviour
     public Text? message;
     public float messageTimer;
 
+    protected override void Awake() => CustomEvents.BuildingPlaced += SendBuilders;
+
+    protected override void OnDestroy() => CustomEvents.BuildingPlaced -= SendBuilders;
+
+    /// <summary>The player's new building is raised by its two nearest workers.</summary>
+    private void SendBuilders(Building building)
+    {
+        if (building.FactionID != GameManager.PlayerFactionID || building.IsBuilt || building.FactionMgr is not { } faction)
+        {
+            return;
+        }
+        var nearest = faction.units.Where(u => !u.IsDestroyed && u.BuilderComp is not null)
+            .OrderBy(u => Vector3.Distance(u.transform.position, building.transform.position)).Take(2).ToList();
+        foreach (var worker in nearest)
+        {
+            worker.BuilderComp!.SetTarget(building, InputMode.none);
+        }
+    }
+
     public static FrameworkMapHud Build(GameManager battle)
     {
         var canvas = UiFactory.Canvas("FrameworkHud", 10);

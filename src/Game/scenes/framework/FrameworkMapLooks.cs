@@ -11,6 +11,7 @@ public sealed class FrameworkMapLooks : Behaviour
     public static readonly Color GoldColor = new(0.95f, 0.78f, 0.2f);
 
     public GameManager? battle;
+    private readonly List<Building> placed = new();
 
     /// <summary>Gives every framework template a drawn box once; templates already drawn are left alone.</summary>
     public static void DressTemplates()
@@ -37,7 +38,7 @@ public sealed class FrameworkMapLooks : Behaviour
     protected override void Awake()
     {
         CustomEvents.UnitCreated += Tint;
-        CustomEvents.BuildingPlaced += Tint;
+        CustomEvents.BuildingPlaced += OnPlaced;
         CustomEvents.BuildingBuilt += Tint;
         CustomEvents.UnitConversionComplete += OnConverted;
     }
@@ -45,7 +46,7 @@ public sealed class FrameworkMapLooks : Behaviour
     protected override void OnDestroy()
     {
         CustomEvents.UnitCreated -= Tint;
-        CustomEvents.BuildingPlaced -= Tint;
+        CustomEvents.BuildingPlaced -= OnPlaced;
         CustomEvents.BuildingBuilt -= Tint;
         CustomEvents.UnitConversionComplete -= OnConverted;
     }
@@ -58,8 +59,16 @@ public sealed class FrameworkMapLooks : Behaviour
         }
     }
 
+    // A placed building hides its model until it is built; the map shows it pale meanwhile.
+    private void OnPlaced(Building building) => placed.Add(building);
+
     protected override void LateUpdate()
     {
+        foreach (var building in placed)
+        {
+            Tint(building);
+        }
+        placed.Clear();
         // The building being carried: green where it can stand, red where it cannot.
         if (GameManager.PlayerFaction is not null && battle?.PlacementMgr?.currentBuilding is { PlacerComp: { } placer } carried)
         {

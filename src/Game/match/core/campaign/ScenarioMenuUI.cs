@@ -11,6 +11,9 @@ public class ScenarioMenuUI : Behaviour
     public Button? loadButton;
     public ScenarioLoader? manager;
 
+    // Each copy of the entry binds its own button.
+    protected override void Awake() => loadButton?.onClick.AddListener(OnLoadButtonClick);
+
     public void Init(ScenarioLoader owner, int index)
     {
         manager = owner;
