@@ -9,7 +9,7 @@ public static class GameScenes
     public static readonly string[] Names =
     [
         StartScene, GameplaySceneBuilder.SceneName, FrameworkLobbySceneBuilder.SceneName, FrameworkMapSceneBuilder.SceneName,
-        FrameworkScenariosSceneBuilder.SceneName,
+        FrameworkScenariosSceneBuilder.SceneName, FrameworkMultiplayerSceneBuilder.SceneName,
     ];
 
     public static void RegisterAll()
@@ -21,5 +21,6 @@ public static class GameScenes
         SceneManager.Register(new FrameworkLobbySceneBuilder(), -1);
         SceneManager.Register(new FrameworkMapSceneBuilder(), -1);
         SceneManager.Register(new FrameworkScenariosSceneBuilder(), -1);
+        SceneManager.Register(new FrameworkMultiplayerSceneBuilder(), -1);
     }
 }

@@ -19,6 +19,7 @@ public sealed class FrameworkScenes : IDisposable
         SceneManager.Register(new FrameworkLobbySceneBuilder(), -1);
         SceneManager.Register(new FrameworkMapSceneBuilder(), -1);
         SceneManager.Register(new FrameworkScenariosSceneBuilder(), -1);
+        SceneManager.Register(new FrameworkMultiplayerSceneBuilder(), -1);
         SceneManager.LoadScene(firstScene);
         Run(2);
     }
@@ -57,6 +58,10 @@ public sealed class FrameworkScenes : IDisposable
         if (LobbyManager.Ins is { } lobby)
         {
             GameObject.DestroyImmediate(lobby.gameObject);
+        }
+        if (NetworkLobbyManager_Photon.Ins is { } online)
+        {
+            GameObject.DestroyImmediate(online.gameObject);
         }
         Loop.Dispose();
         BattleFixture.ResetClassWideState();

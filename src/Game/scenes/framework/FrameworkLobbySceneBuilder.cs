@@ -56,7 +56,7 @@ public sealed class FrameworkLobbySceneBuilder : SceneBuilder
     public override void Build(Scene scene)
     {
         new GameObject("EventSystem", typeof(EventSystem));
-        var canvas = UiFactory.Canvas("LobbyCanvas", 0);
+        var canvas = FrameworkWidgets.Screen("LobbyCanvas");
         var title = UiFactory.Label("Title", canvas.transform, "Single-player lobby", 36, TextAnchor.MiddleCenter, new Vector2(0f, 0.9f), Vector2.One);
         title.color = UiFactory.Accent;
         var screen = canvas.gameObject.AddComponent<LobbyManagerUI>();

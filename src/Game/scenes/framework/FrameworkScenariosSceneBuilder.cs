@@ -64,7 +64,7 @@ public sealed class FrameworkScenariosSceneBuilder : SceneBuilder
     public override void Build(Scene scene)
     {
         new GameObject("EventSystem", typeof(EventSystem));
-        var canvas = UiFactory.Canvas("ScenarioCanvas", 0);
+        var canvas = FrameworkWidgets.Screen("ScenarioCanvas");
         var title = UiFactory.Label("Title", canvas.transform, "Campaign", 36, TextAnchor.MiddleCenter, new Vector2(0f, 0.9f), Vector2.One);
         title.color = UiFactory.Accent;
         var list = UiFactory.Box("Scenarios", canvas.transform, new Vector2(900, 400), new Vector2(0, 40));

@@ -8,6 +8,14 @@ public static class FrameworkWidgets
 {
     public static readonly Color FieldColor = new(0.2f, 0.22f, 0.3f, 1f);
 
+    /// <summary>A menu's canvas over a plain background, so nothing of the empty world shows through.</summary>
+    public static Canvas Screen(string name)
+    {
+        var canvas = UiFactory.Canvas(name, 0);
+        UiFactory.Image(UiFactory.Rect("Background", canvas.transform, Vector2.Zero, Vector2.One), new Color(0.09f, 0.1f, 0.13f, 1f), raycastTarget: false);
+        return canvas;
+    }
+
     public static InputField Field(string name, Transform parent, Vector2 size, Vector2 offset, string hintText, int limit = 24)
     {
         var rect = UiFactory.Box(name, parent, size, offset);
