@@ -6,7 +6,9 @@ public static class GameScenes
     public const string StartScene = "Start";
 
     /// <summary>The scenes a player can be sent to by name.</summary>
-    public static readonly string[] Names =
+    public static string[] Names => CheatManager.DevBuild ? [.. PlayerScenes, BalancingSceneBuilder.SceneName] : PlayerScenes;
+
+    private static readonly string[] PlayerScenes =
     [
         StartScene, GameplaySceneBuilder.SceneName, FrameworkLobbySceneBuilder.SceneName, FrameworkMapSceneBuilder.SceneName,
         FrameworkScenariosSceneBuilder.SceneName, FrameworkMultiplayerSceneBuilder.SceneName,
@@ -22,5 +24,10 @@ public static class GameScenes
         SceneManager.Register(new FrameworkMapSceneBuilder(), -1);
         SceneManager.Register(new FrameworkScenariosSceneBuilder(), -1);
         SceneManager.Register(new FrameworkMultiplayerSceneBuilder(), -1);
+        // The balancing screen edits the shared tables: development builds only.
+        if (CheatManager.DevBuild)
+        {
+            SceneManager.Register(new BalancingSceneBuilder(), -1);
+        }
     }
 }

@@ -167,14 +167,8 @@ public class GameManager : Behaviour
         terrainMgr?.Init(this);
         uiMgr?.Init(this);
         ErrorMessageHandler.Init(this);
-        if (attackWarningMgr is not null)
-        {
-            attackWarningMgr.gameMgr = this;
-        }
-        if (attackMgr is not null)
-        {
-            attackMgr.gameMgr = this;
-        }
+        attackWarningMgr?.Init(this);
+        attackMgr?.Init(this);
         effectPool?.Init(this);
         upgradeMgr?.Init(this);
         resourceMgr?.Init(this);
