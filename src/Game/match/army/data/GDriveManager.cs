@@ -216,8 +216,22 @@ public class GDriveManager : GDriveCallbacks
         }
     }
 
-    private static string Read(JsonElement row, string field) =>
-        row.TryGetProperty(field, out var value) ? value.ValueKind == JsonValueKind.String ? value.GetString() ?? "" : value.ToString() : "";
+    // By field name, in any letter case: the shipped table spells its id column "Char_ID".
+    private static string Read(JsonElement row, string field)
+    {
+        if (row.ValueKind != JsonValueKind.Object)
+        {
+            return "";
+        }
+        foreach (var property in row.EnumerateObject())
+        {
+            if (string.Equals(property.Name, field, StringComparison.OrdinalIgnoreCase))
+            {
+                return property.Value.ValueKind == JsonValueKind.String ? property.Value.GetString() ?? "" : property.Value.ToString();
+            }
+        }
+        return "";
+    }
 
     public override void GDriveError(string message) => UiFactory.Show(loadingTxt, "<color=red> " + message + "</color>");
 
