@@ -67,7 +67,9 @@ public class UnitSpawner : Behaviour
     {
         spawning = true;
         CancelInvoke(nameof(Spawn));
-        InvokeRepeating(nameof(Spawn), 0f, spawnReloadRange.getRandomValue());
+        Spawn();
+        float every = spawnReloadRange.getRandomValue();
+        InvokeRepeating(nameof(Spawn), every, every);
     }
 
     public void StopSpawn()
