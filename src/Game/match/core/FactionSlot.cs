@@ -219,11 +219,14 @@ public sealed class FactionSlot
     /// <summary>A seat of the framework's computer player gets its manager, made from its type.</summary>
     public void InitNPCMgr(GameManager gameMgr)
     {
-        if (npcType is null)
+        if (npcType?.GetNPCManagerPrefab(typeInfo) is not { } prefab || FactionMgr is null)
         {
+            Log.Error("[Faction Slot] " + name + ": no computer-player manager for its type.");
             return;
         }
-        npcMgrIns = npcType.CreateManager(gameMgr, this);
+        var manager = GameObject.Instantiate(prefab.gameObject).GetComponent<NPCManager>()!;
+        npcMgrIns = manager;
+        manager.Init(npcType, gameMgr, FactionMgr);
     }
 
     public void Disable() => Lost = true;

@@ -39,8 +39,8 @@ public sealed class FrameworkLobbySceneBuilder : SceneBuilder
         new(0.6f, 0.3f, 0.85f, 1f), new(0.2f, 0.8f, 0.8f, 1f),
     ];
 
-    /// <summary>The computer-player types; the framework's own player is filled in by its module.</summary>
-    public static NPCTypeInfo[] NpcTypes { get; set; } = [new NPCTypeInfo { code = "npc_default", _name = "Computer" }];
+    /// <summary>The computer-player types a seat may take: the framework's own computer player.</summary>
+    public static NPCTypeInfo[] NpcTypes() => [FrameworkNpc.Type()];
 
     public static DefeatConditionMenu.Element[] DefeatRules() =>
     [
@@ -93,7 +93,7 @@ public sealed class FrameworkLobbySceneBuilder : SceneBuilder
         var lobby = lobbyObject.AddComponent<LobbyManager>();
         lobby.availableMaps = Maps();
         lobby.factionColor.allowed = Colors();
-        lobby.npcTypes.assets = NpcTypes;
+        lobby.npcTypes.assets = NpcTypes();
         lobby.m_UIMgr = screen;
         lobby.lobbyFactionPrefab = parent => Row(parent, lobby);
         lobbyObject.SetActive(true);

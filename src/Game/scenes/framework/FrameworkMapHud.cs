@@ -54,7 +54,7 @@ public sealed class FrameworkMapHud : Behaviour
         (string Label, Action Act)[] buttons =
         [
             ("Worker 50", hud.TrainWorker), ("House 100", () => hud.Place(0)), ("Barracks 150", () => hud.Place(1)),
-            ("Footman 60", hud.TrainFootman), ("Attack", hud.Attack), ("Leave", hud.Leave),
+            ("Footman 50", hud.TrainFootman), ("Attack", hud.Attack), ("Leave", hud.Leave),
         ];
         for (int i = 0; i < buttons.Length; i++)
         {

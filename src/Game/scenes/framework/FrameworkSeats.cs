@@ -14,7 +14,7 @@ public static class FrameworkSeats
         lobby.LobbyFactions =
         [
             new LobbyFaction { factionName = LobbyManager.DefaultPlayerName, factionType = types[0], PlayerControlled = true },
-            new LobbyFaction { factionName = "Computer", factionType = types[4], npcType = FrameworkLobbySceneBuilder.NpcTypes.FirstOrDefault() },
+            new LobbyFaction { factionName = "Computer", factionType = types[4], npcType = FrameworkLobbySceneBuilder.NpcTypes()[0] },
         ];
         return lobby;
     }

@@ -25,12 +25,12 @@ public static class FrameworkTemplates
 
     public static Unit Worker() => UnitTemplate("FrameworkWorker", WorkerCode, "Worker", 150, 8, 1, worker: true);
 
-    public static Unit Soldier() => UnitTemplate("FrameworkSoldier", SoldierCode, "Footman", 300, 24, 1, worker: false);
+    public static Unit Soldier() => UnitTemplate("FrameworkSoldier", SoldierCode, "Footman", 300, 30, 1, worker: false);
 
     /// <summary>The soldier's upgraded kind.</summary>
     public static Unit Knight() => UnitTemplate("FrameworkKnight", KnightCode, "Knight", 450, 34, 2, worker: false);
 
-    public static Building Centre() => BuildingTemplate("FrameworkCentre", CentreCode, "Town Centre", new Vector3(6, 4, 6), 2000, 400, b =>
+    public static Building Centre() => BuildingTemplate("FrameworkCentre", CentreCode, "Town Centre", new Vector3(6, 4, 6), 1500, 400, b =>
     {
         var border = b.gameObject.AddComponent<Border>();
         border.size = CentreTerritory;
@@ -51,7 +51,7 @@ public static class FrameworkTemplates
     {
         var shop = b.gameObject.AddComponent<TaskLauncher>();
         shop.code = "barracks_shop";
-        shop.tasksList.Add(CreateUnitTask("train_footman", "A footman for the army.", Soldier(), 60, 4f));
+        shop.tasksList.Add(CreateUnitTask("train_footman", "A footman for the army.", Soldier(), 50, 4f));
         b.taskLauncherComp = shop;
     });
 
@@ -66,7 +66,7 @@ public static class FrameworkTemplates
         resource.code = "gold_mine";
         resource.resourceType = gold;
         resource.amount = amount;
-        resource.collectOneUnitDuration = 1f;
+        resource.collectOneUnitDuration = 0.6f;
         resource.radius = 1.2f;
         resource.plane = go.transform.Find("Plane")!.gameObject;
         resource.model = go.transform.Find("Model")!.gameObject;
@@ -119,7 +119,8 @@ public static class FrameworkTemplates
             }
             var army = go.AddComponent<ArmyUnit>();
             army.defense = worker ? 1f : 4f;
-            army.AttackRange = 2f;
+            // A little longer than the attack moves stop at, so a unit that stops at a wide building still reaches it.
+            army.AttackRange = 3f;
             army.networked = false;
             var unit = go.AddComponent<Unit>();
             unit._name = displayName;
@@ -135,7 +136,7 @@ public static class FrameworkTemplates
             if (worker)
             {
                 go.AddComponent<Builder>().healthPerSecond = 40;
-                go.AddComponent<ResourceCollector>().maxCapacity = 5;
+                go.AddComponent<ResourceCollector>().maxCapacity = 10;
             }
             attack?.Set(1.2f, damage, damage, 2f);
             attack?.GetRange().SetRange(2f);

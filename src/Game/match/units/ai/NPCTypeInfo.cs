@@ -1,17 +1,15 @@
 namespace Varrow;
 
-/// <summary>A type of the framework's computer player: its name and how its manager is made.</summary>
+/// <summary>A type of the framework's computer player: its name and its manager template per faction type.</summary>
 public sealed class NPCTypeInfo
 {
-    public string code = "npc_type";
-    public string _name = "NPC";
+    public string code = "new_npc_type";
+    public string _name = "New NPC Type";
+    public NPCManagerSingle npcManagers = new();
 
     public string GetCode() => code;
 
     public string GetName() => _name;
 
-    /// <summary>Makes the computer player of one seat; the framework's own player is set here by its module.</summary>
-    public Func<GameManager, FactionSlot, object?>? managerFactory;
-
-    public object? CreateManager(GameManager gameMgr, FactionSlot slot) => managerFactory?.Invoke(gameMgr, slot);
+    public NPCManager? GetNPCManagerPrefab(FactionTypeInfo? factionType) => npcManagers.Filter(factionType);
 }
