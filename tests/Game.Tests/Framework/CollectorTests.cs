@@ -12,6 +12,7 @@ public class CollectorTests
         var collector = worker.CollectorComp!;
         var movement = worker.MovementComp!;
         int gold = w.Gold(0);
+        int load = collector.maxCapacity;
         int deliveries = 0;
         CustomEvents.UnitDropOffComplete += OnDelivered;
         try
@@ -22,12 +23,12 @@ public class CollectorTests
             Assert.True(w.RunUntil(() => movement.IsMoving() && movement.finalDestination != Vector3.Zero, 5f));
             var firstWay = movement.finalDestination;
 
-            // Five taken (its capacity): it leaves with the load, and the faction has nothing yet.
+            // A full load taken: it leaves with it, and the faction has nothing yet.
             Assert.True(w.RunUntil(() => collector.dropOffStatus == ResourceCollector.DropOffStatus.active, 30f));
-            Assert.Equal(95, mine.GetAmount());
+            Assert.Equal(100 - load, mine.GetAmount());
             Assert.Equal(gold, w.Gold(0));
 
-            Assert.True(w.RunUntil(() => w.Gold(0) == gold + 5, 30f));
+            Assert.True(w.RunUntil(() => w.Gold(0) == gold + load, 30f));
             Assert.Equal(ResourceCollector.DropOffStatus.goingBack, collector.dropOffStatus);
             Assert.Same(mine, collector.Target);
             // The way back is prepared over the next frames; it ends where the first way did.
@@ -36,7 +37,7 @@ public class CollectorTests
             Assert.Equal(spot, worker.LastWorkerPosID);
 
             Assert.True(w.RunUntil(() => collector.dropOffStatus == ResourceCollector.DropOffStatus.inactive, 30f));
-            Assert.True(w.RunUntil(() => w.Gold(0) == gold + 10, 60f));
+            Assert.True(w.RunUntil(() => w.Gold(0) == gold + 2 * load, 60f));
             Assert.Equal(2, deliveries);
         }
         finally
