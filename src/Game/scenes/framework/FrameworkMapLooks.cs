@@ -16,9 +16,9 @@ public sealed class FrameworkMapLooks : Behaviour
     /// <summary>Gives every framework template a drawn box once; templates already drawn are left alone.</summary>
     public static void DressTemplates()
     {
-        Dress(FrameworkTemplates.Worker().gameObject, Color.white, new Vector3(0.9f, 1.4f, 0.9f));
-        Dress(FrameworkTemplates.Soldier().gameObject, Color.white, new Vector3(1.1f, 2f, 1.1f));
-        Dress(FrameworkTemplates.Knight().gameObject, Color.white, new Vector3(1.3f, 2.4f, 1.3f));
+        Dress(FrameworkTemplates.Worker().gameObject, Color.white, new Vector3(1.3f, 1.8f, 1.3f));
+        Dress(FrameworkTemplates.Soldier().gameObject, Color.white, new Vector3(1.6f, 2.6f, 1.6f));
+        Dress(FrameworkTemplates.Knight().gameObject, Color.white, new Vector3(1.8f, 3f, 1.8f));
         Dress(FrameworkTemplates.Centre().gameObject, Color.white, new Vector3(6f, 4f, 6f));
         Dress(FrameworkTemplates.House().gameObject, Color.white, new Vector3(3f, 2.5f, 3f));
         Dress(FrameworkTemplates.Barracks().gameObject, Color.white, new Vector3(4f, 3f, 4f));
