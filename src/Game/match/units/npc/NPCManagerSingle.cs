@@ -2,12 +2,9 @@ namespace Varrow;
 
 /// <summary>The computer player's manager template per faction type: the first entry listing the type, else the one for every type.</summary>
 [Serializable]
-public sealed class NPCManagerSingle
+public sealed class NPCManagerSingle : TypeFilteredValue<NPCManager>
 {
-    public NPCManager? allTypes;
     public List<Element> typeSpecific = new();
-
-    public NPCManager? filtered { get; private set; }
 
     public NPCManager? Filter(FactionTypeInfo? searchType)
     {

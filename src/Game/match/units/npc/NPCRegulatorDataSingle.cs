@@ -5,12 +5,9 @@ namespace Varrow;
 /// matches both wins, else the settings for every type.
 /// </summary>
 [Serializable]
-public class NPCRegulatorDataSingle<TData> where TData : NPCRegulatorData
+public class NPCRegulatorDataSingle<TData> : TypeFilteredValue<TData> where TData : NPCRegulatorData
 {
-    public TData? allTypes;
     public List<Element> typeSpecific = new();
-
-    public TData? filtered { get; private set; }
 
     public TData? Filter(FactionTypeInfo? factionType, string npcManagerCode)
     {
