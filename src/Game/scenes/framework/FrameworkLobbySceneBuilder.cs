@@ -105,6 +105,7 @@ public sealed class FrameworkLobbySceneBuilder : SceneBuilder
         start.onClick.AddListener(screen.StartGame);
         var (back, _) = UiFactory.Button("MainMenu", canvas.transform, new Vector2(220, 56), new Vector2(250, -250), "Main menu");
         back.onClick.AddListener(screen.LoadMainMenu);
+        canvas.gameObject.AddComponent<FrameworkBackKey>().back = screen.LoadMainMenu;
     }
 
     /// <summary>One seat's row: colour (tap for the next), name, faction type, computer-player type and remove.</summary>

@@ -165,9 +165,14 @@ public sealed class FrameworkMapHud : Behaviour
                 message.text = "";
             }
         }
-        if (Fivefold.Engine.Inputs.Input.GetKeyUp(Fivefold.Engine.Inputs.KeyCode.Escape) && battle.PlacementMgr?.IsBuilding() != true)
+        // Escape first cancels a placement (the placement mode takes it this frame); only then it leaves.
+        if (Fivefold.Engine.Inputs.Input.GetKeyUp(Fivefold.Engine.Inputs.KeyCode.Escape) && !placingLastFrame)
         {
             Leave();
         }
     }
+
+    private bool placingLastFrame;
+
+    protected override void LateUpdate() => placingLastFrame = battle?.PlacementMgr?.IsBuilding() == true;
 }

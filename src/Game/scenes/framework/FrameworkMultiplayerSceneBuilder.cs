@@ -75,6 +75,7 @@ public sealed class FrameworkMultiplayerSceneBuilder : SceneBuilder
         menu.infoMessageText.color = UiFactory.Accent;
         menu.gameVersionText = UiFactory.Label("Version", canvas.transform, "", 16, TextAnchor.LowerRight, new Vector2(0.7f, 0f), new Vector2(1f, 0.06f));
         menuObject.SetActive(true);
+        canvas.gameObject.AddComponent<FrameworkBackKey>().back = menu.Back;
         menu.AssignGameVersionText("Fivefold " + (typeof(FrameworkMultiplayerSceneBuilder).Assembly.GetName().Version?.ToString(3) ?? ""));
         menu.UpdateMapDropDownMenu(lobby.availableMaps.Select(m => m.GetName()).ToList());
         var first = lobby.availableMaps[0];

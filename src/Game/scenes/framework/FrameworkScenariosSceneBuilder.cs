@@ -88,6 +88,7 @@ public sealed class FrameworkScenariosSceneBuilder : SceneBuilder
         unlock.onClick.AddListener(loader.UnlockAll);
         var (back, _) = UiFactory.Button("MainMenu", canvas.transform, new Vector2(220, 56), new Vector2(250, -250), "Main menu");
         back.onClick.AddListener(loader.LoadMainMenu);
+        canvas.gameObject.AddComponent<FrameworkBackKey>().back = loader.LoadMainMenu;
     }
 
     // The template of one entry, kept hidden; the loader copies it per scenario.
