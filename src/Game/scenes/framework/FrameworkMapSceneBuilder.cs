@@ -119,9 +119,9 @@ public sealed class FrameworkMapSceneBuilder : SceneBuilder
         battle.missionMgr = missions;
         // A scenario chosen in the scenario menu rides into this scene on its loader.
         battle.scenarioLoader = Component.FindObjectsOfType<ScenarioLoader>(true).FirstOrDefault(l => l.LoadedScenario is not null);
-        if (battle.scenarioLoader is not null && LobbyManager.Ins is null)
+        if (LobbyManager.Ins is null)
         {
-            // A scenario is played one against one: the player and a computer seat.
+            // Without a lobby (a scenario, or the map opened on its own) the player meets one computer player.
             FrameworkSeats.OneAgainstComputer();
         }
         FrameworkMapHud.BuildMissionPanel(missions);
