@@ -224,7 +224,10 @@ public class BuildingPlacer : Behaviour
                 selectionCollider.enabled = false;
                 selectionCollider.enabled = true;
             }
-            gameMgr.MinimapIconMgr?.Assign(selection);
+            if (!selection.HasMinimapIcon)
+            {
+                gameMgr.MinimapIconMgr?.Assign(selection);
+            }
         }
         building.DisableSelectionPlane();
         if (building.BorderComp is { } ownBorder)
