@@ -196,6 +196,36 @@ public class ShopTests
         Assert.Equal(115, ShopPrices.SellRefund(ShopPrices.UnitPrice(definition, 999, 3)));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Selling_or_undoing_takes_the_unit_off_the_grid_list_so_thirty_one_rounds_still_buy(bool undo)
+    {
+        using var b = new HudBattle();
+        var local = InGameUtility.Ins!.VxFactionData!;
+        for (int round = 0; round < 31; round++)
+        {
+            // A sale refunds half: the lost half comes back so every round can buy.
+            int missing = 600 - b.Gold;
+            b.Battle.ResourceMgr!.UpdateResource(0, "Gold", missing);
+            b.Tap(b.Ui.Cards[0]);
+            b.RunSeconds(0.4f);
+            var unit = Assert.Single(b.Hud.LocalGridUnits());
+            b.TapWorld(unit.transform.position + new Vector3(0, 0.5f, 0));
+            b.Tap(undo ? b.Ui.UndoButton : b.Ui.SellButton);
+            b.Run(2);
+            Assert.Empty(b.Hud.LocalGridUnits());
+            Assert.Empty(local.purchasedUnit);
+            Assert.Equal("0 / 30", b.Hud.unitOnGridLabel);
+        }
+        Assert.False(b.Hud.IsPurchasedUnitFull());
+        b.Tap(b.Ui.Cards[0]);
+        b.RunSeconds(0.4f);
+        Assert.Single(b.Hud.LocalGridUnits());
+        Assert.Single(local.purchasedUnit);
+        Assert.Equal("1 / 30", b.Hud.unitOnGridLabel);
+    }
+
     [Fact]
     public void At_the_last_wave_the_last_placed_unit_cannot_be_sold()
     {

@@ -45,15 +45,9 @@ public partial class InGameUtility
             unitModels?.CacheArmyModelIfNeed(army.choosedHeroId, SkinOf(owner, army.choosedHeroId));
             if (owner.isLocal || unit.FactionID == GameManager.PlayerFactionID)
             {
-                gameplayUIManager?.SetUnitOnGridCount(owner.purchasedUnit.Count);
+                RefreshGridCount();
                 gameplayUIManager?.ShowChargeBtn(true);
-                Vector3 at;
-                if (purchasedUnitSpawnPos.Count > 0)
-                {
-                    at = purchasedUnitSpawnPos[0];
-                    purchasedUnitSpawnPos.RemoveAt(0);
-                }
-                else
+                if (!TryTakePurchaseSpawnPos(out var at))
                 {
                     at = ShopMarkerBetterPos(army);
                 }
@@ -166,11 +160,20 @@ public partial class InGameUtility
         {
             StartCoroutine(FixSementaraApacheGxTerbang(theArmy));
         }
-        ChangePositionSent?.Invoke(theArmy, VxSerializeUtil.SerializeVector3ToFloat(theArmy.transform.position));
+        ChangePositionSent(theArmy, VxSerializeUtil.SerializeVector3ToFloat(theArmy.transform.position));
     }
 
-    /// <summary>Carries "ChangePosition_RPC" to every peer; set by the relay room (none offline).</summary>
-    public Action<ArmyUnit, float[]>? ChangePositionSent { get; set; }
+    /// <summary>
+    /// Carries "ChangePosition_RPC" to every peer on the unit's view, so teammates see the drop;
+    /// offline the drag has already moved the unit. A test may put its own carrier in.
+    /// </summary>
+    public Action<ArmyUnit, float[]> ChangePositionSent { get; set; } = (army, position) =>
+    {
+        if (GameManager.MultiplayerGame)
+        {
+            army.RPC(ArmyBase.ChangePositionRpc, Fivefold.Services.Client.Relay.RpcTarget.All, position);
+        }
+    };
 
     /// <summary>
     /// "ChangePosition_RPC" on a receiver: accepted only from the owner of the unit's slot or the
@@ -209,6 +212,7 @@ public partial class InGameUtility
     /// <summary>Sells the selected grid unit: the sell button passes false (half), the undo button true (full).</summary>
     public void SellUnit(bool fullPrice)
     {
+        AudioManager.Ins?.PlaySellBtnSFX();
         var list = VxFactionData?.purchasedUnit;
         if (list is not null && selectedGridUnitId >= 0 && selectedGridUnitId < list.Count)
         {
@@ -235,27 +239,43 @@ public partial class InGameUtility
         // The refund the shop shows for the sale or the undo, worked out in the one place.
         int refund = fullPrice ? ShopPrices.UndoRefund(CurPrice(unit)) : ShopPrices.SellRefund(CurPrice(unit));
         resources.UpdateResource(GameManager.PlayerFactionID, InGameDataCenter.defaultCurrencyName, refund);
-        if (SellSent is { } send)
+        // Every peer, this one at once, takes the unit off the grid: it never marches.
+        SellSent(owner, index);
+        if (!GameManager.MultiplayerGame)
         {
-            send(owner, index);
+            TutorialHeroSold?.Invoke(unit.choosedHeroId);
         }
-        else
+        RefreshGridCount();
+        foreach (var follower in simpleFollowPlayerAI)
         {
-            owner.OnSellSuccess(index);
+            follower.OnPlayerSellUnit();
         }
-        gameplayUIManager?.SetUnitOnGridCount(owner.purchasedUnit.Count);
         return true;
     }
 
-    /// <summary>Carries "OnSellSuccess" to every peer; set by the relay room (none offline: the sale runs at once).</summary>
-    public Action<VxFactionData, int>? SellSent { get; set; }
+    /// <summary>
+    /// Carries "OnSellSuccess" to every peer on the seller's record, the seller included; offline
+    /// it runs at once. A test may put its own carrier in.
+    /// </summary>
+    public Action<VxFactionData, int> SellSent { get; set; } = (owner, index) =>
+        owner.SendToAll(nameof(VxFactionData.OnSellSuccess), () => owner.OnSellSuccess(index), index);
 
-    /// <summary>The unit's price at its level; a unit without a definition costs the shop's price per level.</summary>
+    /// <summary>The tutorial's listener for a sold hero (offline); set while a tutorial runs.</summary>
+    public Action<int>? TutorialHeroSold { get; set; }
+
+    /// <summary>
+    /// The unit's price at its level, the base of every refund; the shop's sell figure is made
+    /// from it too, so the player is refunded what the panel showed.
+    /// </summary>
     public static int CurPrice(ArmyBase army)
     {
         int price = army.GetCurPrice();
         return price >= 0 ? price : GameplaySceneBuilder.UnitPrice * Math.Max(army.level, 1);
     }
+
+    /// <summary>The unit's index in the local player's grid list, −1 when it is not on the local grid.</summary>
+    public int GridIndexOf(Unit unit) =>
+        VxFactionData?.purchasedUnit.FindIndex(u => EngineObject.IsAlive(u) && ReferenceEquals(u.FactionEntity, unit)) ?? -1;
 
     public bool IsGridUnitAvailableToUndo()
     {

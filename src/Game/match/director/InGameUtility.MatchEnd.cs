@@ -218,7 +218,8 @@ public partial class InGameUtility
         return counts[1] > 0 ? 1 : -1;
     }
 
-    public bool LeaderHasPurchasedUnits(int team) => GetTeamLeaderFaction(team)?.VxFactionData is { purchasedUnit.Count: > 0 };
+    /// <summary>Whether the team leader's grid still holds a unit that could march; gone entries do not count.</summary>
+    public bool LeaderHasPurchasedUnits(int team) => GetTeamLeaderFaction(team)?.VxFactionData?.LivePurchasedUnitCount() > 0;
 
     /// <summary>The template every war copy of a grid unit is made from.</summary>
     public Unit WarCopyTemplate => warUnitTemplate ?? spawnableHeroPrefab ?? GameplaySceneBuilder.SoldierTemplate();

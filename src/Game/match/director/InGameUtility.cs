@@ -48,11 +48,6 @@ public partial class InGameUtility : Behaviour
     public int unitKilledCount;
     public int unitDeadCount;
 
-    /// <summary>Pending purchases' drop points; the shop reads the newest, a new unit takes the oldest.</summary>
-    public List<Vector3> purchasedUnitSpawnPos = new();
-    /// <summary>Models the card put on the grid while a unit was bought, each waiting for its unit; paired with <see cref="purchasedUnitPlaceGrid"/>.</summary>
-    public Queue<SetupHeroHelper> purchasedUnitPlaceholder = new(5);
-    public Queue<PlaceGrid> purchasedUnitPlaceGrid = new(5);
     public Stack<Fivefold.Engine.Rendering.SpriteRenderer> thePlaceGridSrStack = new(500);
     public HashSet<GroundGrid> groundGrids = new();
     public List<SimpleFollowPlayerAI> simpleFollowPlayerAI = new();

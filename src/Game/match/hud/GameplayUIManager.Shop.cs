@@ -285,7 +285,7 @@ public partial class GameplayUIManager
         return units is null ? new List<Unit>() : units.Where(u => u.FactionID == GameManager.PlayerFactionID && !u.IsDestroyed && !u.EntityHealthComp.IsDead() && SelectionManager.IsGridUnit(u)).ToList();
     }
 
-    public bool IsPurchasedUnitFull() => LocalGridUnits().Count + (InGameUtility.Ins?.purchasedUnitPlaceholder.Count ?? 0) >= InGameDataCenter.MAX_GRID_UNIT;
+    public bool IsPurchasedUnitFull() => InGameUtility.Ins?.IsLocalGridFull() ?? LocalGridUnits().Count >= InGameDataCenter.MAX_GRID_UNIT;
 
     /// <summary>
     /// The free grid spot nearest the start of the grid: cells of the grid size, row by row from the
@@ -334,7 +334,6 @@ public partial class GameplayUIManager
             return;
         }
         boughtAt[unit] = (Time.time, LocalWavesSent);
-        SetUnitOnGridCount(LocalGridUnits().Count);
     }
 
     /// <summary>A tap on a placed unit: the detail opens for it with sell and undo.</summary>
@@ -425,13 +424,16 @@ public partial class GameplayUIManager
         return task is { requiredResources.Count: > 0 } ? task.requiredResources[0].Amount : 0;
     }
 
-    /// <summary>What the selected unit costs at its level, what raising it costs, and what selling it refunds.</summary>
+    /// <summary>
+    /// What the selected unit costs at its level (the director's rule, which the sale refunds from),
+    /// what raising it costs, and what selling it refunds.
+    /// </summary>
     public (int Price, int Upgrade, int Sell) PricesOf(Unit unit)
     {
         int level = unit.ArmyBase?.level ?? 1;
         var definition = HeroDefinition(unit.ArmyBase?.choosedHeroId ?? -1);
         int taskPrice = TaskPriceOf(unit);
-        int price = ShopPrices.UnitPrice(definition, taskPrice, level);
+        int price = unit.ArmyBase is { } army ? InGameUtility.CurPrice(army) : ShopPrices.UnitPrice(definition, taskPrice, level);
         return (price, ShopPrices.UpgradePrice(definition, taskPrice, level), ShopPrices.SellRefund(price));
     }
 
@@ -538,11 +540,22 @@ public partial class GameplayUIManager
         var (_, upgrade, _) = PricesOf(unit);
         if (!PurchaseSuccess(upgrade, false))
         {
+            AudioManager.Ins?.PlayUpgradeFailedSFX();
             ShowToast(ErrorMessageHandler.GetText(ErrorMessage.lowResources)!);
             return;
         }
-        army.Setup(army.level + 1);
+        // Every peer raises the unit, so the war copy the wave makes of it, wherever it is made, has the new level.
+        int level = army.level + 1;
+        if (GameManager.MultiplayerGame)
+        {
+            army.RPC(ArmyBase.SetLevelRpc, Fivefold.Services.Client.Relay.RpcTarget.All, level);
+        }
+        else
+        {
+            army.SetLevel_RPC(level);
+        }
         RefreshUnitShopCanUpgrade();
+        AudioManager.Ins?.PlayUpgradeSuccessSFX();
     }
 
     public void OnUnitShopSellBtnClicked()
@@ -557,10 +570,14 @@ public partial class GameplayUIManager
 
     public void OnUnitShopUndoBtnClicked() => SellUnit(true);
 
-    /// <summary>Refunds half the current price (the full price for an undo) and removes the unit from the grid.</summary>
+    /// <summary>
+    /// Sells the selected placed unit through the director, which refunds half its current price
+    /// (the full price for an undo) and takes it off the grid on every peer.
+    /// </summary>
     private void SellUnit(bool fullPrice)
     {
-        if (selectedGridUnit is not { } unit || unit.IsDestroyed || unit.EntityHealthComp.IsDead())
+        if (selectedGridUnit is not { } unit || unit.IsDestroyed || unit.EntityHealthComp.IsDead()
+            || InGameUtility.Ins is not { } director)
         {
             return;
         }
@@ -568,14 +585,11 @@ public partial class GameplayUIManager
         {
             return;
         }
-        var (price, _, sell) = PricesOf(unit);
-        int refund = fullPrice ? ShopPrices.UndoRefund(price) : sell;
-        gameMgr?.ResourceMgr?.UpdateResource(unit.FactionID, InGameDataCenter.defaultCurrencyName, refund);
+        director.selectedGridUnitId = director.GridIndexOf(unit);
+        director.SellUnit(fullPrice);
         boughtAt.Remove(unit);
         selectedGridUnit = null;
-        unit.EntityHealthComp.DestroyFactionEntityLocal(true);
         HideUnitDetail();
-        SetUnitOnGridCount(LocalGridUnits().Count(u => !ReferenceEquals(u, unit)));
     }
 
     public void ShowChargeBtn(bool show)

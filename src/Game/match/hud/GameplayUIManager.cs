@@ -97,7 +97,14 @@ public partial class GameplayUIManager : Behaviour
         SetTeamUnitCount(1, 0);
         RefreshUnitKilledCount(0);
         RefreshUnitDeadCount(0);
-        SetUnitOnGridCount(0);
+        if (InGameUtility.Ins is { } director)
+        {
+            director.RefreshGridCount();
+        }
+        else
+        {
+            SetUnitOnGridCount(0);
+        }
         SubscribeLists();
         StartCoroutine(SetupUIAsync());
     }

@@ -248,7 +248,7 @@ public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPoin
         // Until its unit sets it up, the footprint must not push the next spot search away.
         footprint.EnableCol(false);
         float now = Time.time;
-        if (now - lastPurchaseTime < PurchaseInterval || director.purchasedUnitPlaceholder.Count > 0 || IsLocked
+        if (now - lastPurchaseTime < PurchaseInterval || director.IsPurchaseWaiting || IsLocked
             || !IsRequirementMet() || hud.IsPurchasedUnitFull())
         {
             GameObject.Destroy(footprint.gameObject);
@@ -269,16 +269,12 @@ public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPoin
         model.transform.position = spawn;
         model.SetActive(true);
         // The local player's new grid unit wears the oldest waiting model and footprint.
-        director.purchasedUnitPlaceholder.Enqueue(helper);
-        director.purchasedUnitPlaceGrid.Enqueue(footprint);
-        director.purchasedUnitSpawnPos.Add(spawn);
+        director.QueuePurchase(helper, footprint, spawn);
         var result = OnTaskClick();
         if (result != ErrorMessage.none)
         {
             // Nothing was bought: the queued model, footprint and spot come back, so later taps are not blocked.
-            Remove(director.purchasedUnitPlaceholder, helper);
-            Remove(director.purchasedUnitPlaceGrid, footprint);
-            director.purchasedUnitSpawnPos.Remove(spawn);
+            director.RollBackPurchase(helper, footprint, spawn);
             GameObject.Destroy(footprint.gameObject);
             model.SetActive(false);
             placeholder = model;
@@ -316,14 +312,11 @@ public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPoin
             return;
         }
         waiting = null;
-        if (!director.purchasedUnitPlaceholder.Contains(w.helper))
+        if (!director.RollBackPurchase(w.helper, w.footprint, w.spawn))
         {
             // Its unit already wears it.
             return;
         }
-        Remove(director.purchasedUnitPlaceholder, w.helper);
-        Remove(director.purchasedUnitPlaceGrid, w.footprint);
-        director.purchasedUnitSpawnPos.Remove(w.spawn);
         if (EngineObject.IsAlive(w.footprint))
         {
             GameObject.Destroy(w.footprint.gameObject);
@@ -341,16 +334,6 @@ public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPoin
             }
         }
         lastPurchaseTime = float.NegativeInfinity;
-    }
-
-    private static void Remove<T>(Queue<T> queue, T item) where T : class
-    {
-        var kept = queue.Where(e => !ReferenceEquals(e, item)).ToList();
-        queue.Clear();
-        foreach (var e in kept)
-        {
-            queue.Enqueue(e);
-        }
     }
 
     /// <summary>The hidden model kept for the next purchase, made when there is none.</summary>
