@@ -227,6 +227,39 @@ public class ShopTests
     }
 
     [Fact]
+    public void A_failed_upgrade_and_a_sale_play_their_sounds_and_the_volume_sliders_apply_and_save()
+    {
+        using var b = new HudBattle();
+        var settings = new GameSetting { data = GameSetting.Data.Defaults() };
+        var audio = AudioManager.Create(settings);
+        var failed = Fivefold.Engine.Audio.AudioClip.CreateSilent("failed", 5f);
+        var sold = Fivefold.Engine.Audio.AudioClip.CreateSilent("sold", 5f);
+        audio.audioAsset.upgradeFailedSFX = failed;
+        audio.audioAsset.sellUnitSFX = sold;
+        var source = audio.sfx2DAudioSource!;
+        b.Tap(b.Ui.Cards[0]);
+        b.RunSeconds(0.4f);
+        var unit = Assert.Single(b.Hud.LocalGridUnits());
+        b.TapWorld(unit.transform.position + new Vector3(0, 0.5f, 0));
+        b.Battle.ResourceMgr!.UpdateResource(0, "Gold", -b.Gold);
+
+        b.Tap(b.Ui.UpgradeButton);
+        Assert.Equal(1, unit.ArmyBase!.level);
+        Assert.Equal(1, source.oneShotCount);
+        b.Tap(b.Ui.SellButton);
+        Assert.Equal(2, source.oneShotCount);
+
+        b.Hud.SetSFXVolume(0.3f);
+        b.Hud.SetBGMVolume(0.6f);
+        Assert.Equal(0.3f, source.volume, 3);
+        Assert.Equal(0.6f, audio.bgmAudioSource!.volume, 3);
+        b.RunSeconds(1.5f);
+        Assert.Equal(0.3f, settings.data.sfxVolume, 3);
+        Assert.Equal(0.6f, settings.data.bgmVolume, 3);
+        GameObject.Destroy(audio.gameObject);
+    }
+
+    [Fact]
     public void At_the_last_wave_the_last_placed_unit_cannot_be_sold()
     {
         using var b = new HudBattle();

@@ -153,12 +153,14 @@ public partial class InGameUtility
         {
             return;
         }
-        // Online the local record's view carries "OnFactionTeamWinner", which peers accept from the master only.
+        // Online the local record's view carries "OnFactionTeamWinner" to every peer, which take it
+        // from the master only; so only the master sends it.
         if (GameManager.MultiplayerGame && !MatchNetwork.IsMasterClient)
         {
             return;
         }
-        (VxFactionData ?? GetTeamLeaderFaction(winnerTeamId)?.VxFactionData)?.OnFactionTeamWinner(winnerTeamId);
+        var record = VxFactionData ?? GetTeamLeaderFaction(winnerTeamId)?.VxFactionData;
+        record?.SendToAll(nameof(VxFactionData.OnFactionTeamWinner), () => record.OnFactionTeamWinner(winnerTeamId), winnerTeamId);
         OnWaveWinnerSkillCasted(winnerTeamId);
     }
 

@@ -241,9 +241,19 @@ public partial class GameplayUIManager : Behaviour
         descRect?.SetActive(false);
     }
 
-    public void SetSFXVolume(float volume) => sfxVolume = Math.Clamp(volume, 0f, 1f);
+    /// <summary>The pause menu's effects slider: the audio manager applies the volume and saves it shortly after.</summary>
+    public void SetSFXVolume(float volume)
+    {
+        sfxVolume = Math.Clamp(volume, 0f, 1f);
+        AudioManager.Ins?.SetSFXVolume(sfxVolume);
+    }
 
-    public void SetBGMVolume(float volume) => bgmVolume = Math.Clamp(volume, 0f, 1f);
+    /// <summary>The pause menu's music slider, applied and saved as the effects slider is.</summary>
+    public void SetBGMVolume(float volume)
+    {
+        bgmVolume = Math.Clamp(volume, 0f, 1f);
+        AudioManager.Ins?.SetBGMVolume(bgmVolume);
+    }
 
     public void SetShowDmgText(bool status) => InGameDataCenter.enableAtkText = status;
 
