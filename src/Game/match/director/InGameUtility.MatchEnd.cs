@@ -228,10 +228,16 @@ public partial class InGameUtility
 
     public void StartSpawnAllUnitsOnGrid(int winnerTeamId) => StartCoroutine(SpawnAllUnitsOnGrid(winnerTeamId));
 
-    /// <summary>Sends the team leaders' grid armies to war, spread over frames (a frame after every fifteenth unit).</summary>
+    /// <summary>
+    /// Sends the team leaders' grid armies to war, spread over frames (a frame after every fifteenth unit).
+    /// Whether this is a march after the last wave is read once, before anything is sent: the slot
+    /// that reaches the last wave marks it while team 0's army is still on its way out, and team 1's
+    /// last army must march all the same; the battlefield then settles the end.
+    /// </summary>
     public IEnumerator SpawnAllUnitsOnGrid(int winnerTeamId)
     {
         waveManager.isSpawning = true;
+        bool afterLastWave = waveManager.isAtMaxWave;
         try
         {
             for (int team = 0; team < 2; team++)
@@ -253,7 +259,7 @@ public partial class InGameUtility
                         OnAbandon();
                     }
                 }
-                else if (waveManager.isAtMaxWave)
+                else if (afterLastWave)
                 {
                     int winner = GetCurrentWinnerTeamID();
                     if (winner >= 0)
