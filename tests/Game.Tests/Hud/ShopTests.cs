@@ -260,6 +260,54 @@ public class ShopTests
     }
 
     [Fact]
+    public void Dragging_a_placed_unit_moves_it_to_a_free_spot_sends_the_drop_and_a_still_press_opens_its_detail()
+    {
+        using var b = new HudBattle();
+        var director = InGameUtility.Ins!;
+        var sent = new List<(ArmyUnit Unit, float[] At)>();
+        director.ChangePositionSent = (unit, at) => sent.Add((unit, at));
+        b.Tap(b.Ui.Cards[0]);
+        b.RunSeconds(0.4f);
+        var unit = Assert.Single(b.Hud.LocalGridUnits());
+        var start = unit.transform.position;
+        var target = start + new Vector3(4f, 0f, 2f);
+
+        b.Drag(b.ScreenOf(start + new Vector3(0, 0.5f, 0)), b.ScreenOf(target));
+
+        var moved = unit.transform.position;
+        // The free spot nearest the drop point: on the grid's cells, so within a cell or so of it.
+        Assert.True(Vector3.Distance(new Vector3(moved.X, 0, moved.Z), new Vector3(target.X, 0, target.Z)) < 2f, moved + " for " + target);
+        Assert.True(Vector3.Distance(moved, start) > 3f, moved + " from " + start);
+        var footprint = PlaceGrid.Of(unit.ArmyBase)!;
+        Assert.Equal(moved.X, footprint.transform.position.X, 3);
+        Assert.Equal(moved.Z, footprint.transform.position.Z, 3);
+        Assert.True(footprint.usedLook);
+        var drop = Assert.Single(sent);
+        Assert.Same(unit.ArmyBase, drop.Unit);
+        Assert.Equal(moved.X, drop.At[0], 3);
+        Assert.Equal(moved.Z, drop.At[2], 3);
+        // A drag is not a tap: the detail stays shut, and the sell zone is gone again.
+        Assert.False(b.Hud.isUnitDetailOpen);
+        Assert.False(b.Hud.sellDropShown);
+
+        b.Tap(b.ScreenOf(moved + new Vector3(0, 0.5f, 0)));
+        Assert.True(b.Hud.isUnitDetailOpen);
+        Assert.Equal(0, director.selectedGridUnitId);
+        Assert.Equal(2, sent.Count);
+    }
+
+    [Fact]
+    public void An_air_unit_follows_the_pointer_at_sixty_five_percent_of_its_travel()
+    {
+        var start = new Vector3(1f, 0f, 1f);
+        var first = start + new Vector3(0.5f, 0f, 0f);
+        var offset = first - start;
+        var asked = InGameUtility.AirDragPoint(start, offset, first + new Vector3(10f, 0f, 0f));
+        Assert.Equal(6.5f, Vector3.Distance(start, asked), 3);
+        Assert.Equal(start, InGameUtility.AirDragPoint(start, offset, first));
+    }
+
+    [Fact]
     public void At_the_last_wave_the_last_placed_unit_cannot_be_sold()
     {
         using var b = new HudBattle();

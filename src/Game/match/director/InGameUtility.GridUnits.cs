@@ -1,3 +1,5 @@
+using Fivefold.Engine.Inputs;
+using Fivefold.Engine.Physics;
 using System.Collections;
 namespace Fivefold;
 
@@ -88,21 +90,77 @@ public partial class InGameUtility
         {
             theArmy.transform.position = unitPos;
         }
+        if (theArmy.Unit?.movementComp?.navAgent is { } agent)
+        {
+            agent.enabled = false;
+        }
         var footprint = SetupGridFootprint(theArmy);
+        float dragHeight = theArmy.isFlyingUnit ? gameManager?.TerrainMgr?.GetFlyingHeight() ?? GroundDragHeight : GroundDragHeight;
+        var dragStart = theArmy.transform.position;
+        Vector3? airOffset = null;
         var drag = theArmy.gameObject.GetComponent<DragObjectHelper>() ?? theArmy.gameObject.AddComponent<DragObjectHelper>();
-        drag.Setup(null, GridAreaLayerMask, null,
-            _ => footprint?.SetUsed(false),
+        drag.Setup(null, GridAreaLayerMask, theArmy,
+            _ =>
+            {
+                var pointer = Input.mousePosition;
+                lastMousePos_x = pointer.X;
+                lastMousePos_y = pointer.Y;
+                dragStart = theArmy.transform.position;
+                airOffset = null;
+                gameplayUIManager?.ShowSellDropZone(true);
+                ToggleSelectionCollider(theArmy, false);
+                gameManager?.CamMgr?.EnablePanningByScreenEdge(true);
+                footprint?.SetUsed(false);
+                if (lastDeployVFX is not null && EngineObject.IsAlive(lastDeployVFX))
+                {
+                    lastDeployVFX.gameObject.SetActive(false);
+                }
+            },
             p =>
             {
+                if (theArmy.isFlyingUnit)
+                {
+                    // An air unit follows the pointer at 65 % of its travel since the drag's first step.
+                    airOffset ??= p - dragStart;
+                    p = AirDragPoint(dragStart, airOffset.Value, p);
+                }
                 var better = footprint?.GetBetterPos(p) ?? p;
-                drag.overrideOnMovedPos = new Vector3(better.X, GroundDragHeight, better.Z);
+                drag.overrideOnMovedPos = new Vector3(better.X, dragHeight, better.Z);
             },
             _ =>
             {
-                footprint?.OnPosUpdated();
+                gameplayUIManager?.HighlightSellDropZone(gameplayUIManager.IsPointerOverSellDropZone());
+                if (footprint is not null)
+                {
+                    footprint.OnPosUpdated();
+                    footprint.transform.position = footprint.GetBetterPos(theArmy.transform.position);
+                }
             },
             _ => OnGridUnitDragDone(theArmy));
         drag.enabled = false;
+        if (theArmy.isFlyingUnit)
+        {
+            StartCoroutine(FixSementaraApacheGxTerbang(theArmy));
+        }
+    }
+
+    /// <summary>The point an air unit is asked to: start + 0.65 × ((p − start) − offset of the drag's first step).</summary>
+    public static Vector3 AirDragPoint(Vector3 start, Vector3 firstOffset, Vector3 p) =>
+        p - (firstOffset - 0.35f * (firstOffset - (p - start)));
+
+    /// <summary>The pointer's screen position when the current drag started.</summary>
+    public float lastMousePos_x;
+    public float lastMousePos_y;
+
+    /// <summary>The deploy effect of the latest purchase; a drag switches it off.</summary>
+    public EffectObj? lastDeployVFX;
+
+    private static void ToggleSelectionCollider(ArmyBase army, bool on)
+    {
+        if (army.FactionEntity?.GetSelection() is { } selection && selection.GetComponent<Collider>() is { } collider)
+        {
+            collider.enabled = on;
+        }
     }
 
     /// <summary>The shop marker's free spot: a 1 × 1 footprint searched from the middle of the local area.</summary>
@@ -150,18 +208,41 @@ public partial class InGameUtility
 
     private void OnGridUnitDragDone(ArmyUnit theArmy)
     {
-        if (PlaceGrid.Of(theArmy) is { } footprint)
+        ToggleSelectionCollider(theArmy, true);
+        gameManager?.CamMgr?.EnablePanningByScreenEdge(false);
+        var footprint = PlaceGrid.Of(theArmy);
+        if (footprint is not null)
         {
+            // The unit rests where its footprint found room: air units at the flying height.
+            var rest = footprint.transform.position;
+            float y = theArmy.isFlyingUnit ? gameManager?.TerrainMgr?.GetFlyingHeight() ?? rest.Y : rest.Y;
+            theArmy.transform.position = new Vector3(rest.X, y, rest.Z);
             footprint.OnPosUpdated();
+        }
+        ChangePositionSent(theArmy, VxSerializeUtil.SerializeVector3ToFloat(theArmy.transform.position));
+        if (footprint is not null)
+        {
             footprint.SetUsed(true);
             footprint.EnableCol(true);
         }
-        if (theArmy.isFlyingUnit)
+        var pointer = Input.mousePosition;
+        float dx = pointer.X - lastMousePos_x, dy = pointer.Y - lastMousePos_y;
+        if (dx * dx + dy * dy < TapSquaredDistance && VxFactionData is { } owner)
         {
-            StartCoroutine(FixSementaraApacheGxTerbang(theArmy));
+            // A drag that never moved the pointer is a tap: the unit's detail opens.
+            selectedGridUnitId = owner.purchasedUnit.IndexOf(theArmy);
+            TutorialHeroTapped?.Invoke(theArmy.choosedHeroId);
+            if (theArmy.Unit is { } unit)
+            {
+                gameplayUIManager?.SelectGridUnit(unit);
+            }
         }
-        ChangePositionSent(theArmy, VxSerializeUtil.SerializeVector3ToFloat(theArmy.transform.position));
+        gameplayUIManager?.ShowSellDropZone(false);
+        gameplayUIManager?.HighlightSellDropZone(false);
     }
+
+    /// <summary>The tutorial's listener for a tapped grid unit's hero id; set while a tutorial runs.</summary>
+    public Action<int>? TutorialHeroTapped { get; set; }
 
     /// <summary>
     /// Carries "ChangePosition_RPC" to every peer on the unit's view, so teammates see the drop;

@@ -1,3 +1,4 @@
+using Fivefold.Engine.Inputs;
 using System.Collections;
 using Fivefold.Engine.UI;
 
@@ -343,7 +344,16 @@ public partial class GameplayUIManager
         {
             return;
         }
+        if (unit is not null && ReferenceEquals(unit, selectedGridUnit) && isUnitDetailOpen)
+        {
+            // The drag's tap and the selection both report the same tap.
+            return;
+        }
         selectedGridUnit = unit;
+        if (InGameUtility.Ins is { } director)
+        {
+            director.selectedGridUnitId = unit is null ? -1 : director.GridIndexOf(unit);
+        }
         if (unit?.ArmyBase is { } army)
         {
             OnUnitShopItemSelected(army.choosedHeroId);
@@ -590,6 +600,44 @@ public partial class GameplayUIManager
         boughtAt.Remove(unit);
         selectedGridUnit = null;
         HideUnitDetail();
+    }
+
+    /// <summary>The sell drop zone a dragged placed unit may be dropped on; shown only while one is dragged.</summary>
+    public GameObject? sellDropObj;
+    public GameObject? sellDropHighlightObj;
+
+    public bool sellDropShown { get; private set; }
+
+    public bool sellDropHighlighted { get; private set; }
+
+    public void ShowSellDropZone(bool show)
+    {
+        sellDropShown = show;
+        sellDropObj?.SetActive(show);
+    }
+
+    public void HighlightSellDropZone(bool on)
+    {
+        sellDropHighlighted = on;
+        sellDropHighlightObj?.SetActive(on);
+    }
+
+    /// <summary>Whether the pointer is over the sell drop zone, where a drop sells the dragged unit.</summary>
+    public bool IsPointerOverSellDropZone()
+    {
+        if (!sellDropShown || sellDropObj is null)
+        {
+            return false;
+        }
+        var pointer = Input.mousePosition;
+        return RectTransform.Of(sellDropObj).GetScreenRect().Contains(new Vector2(pointer.X, pointer.Y));
+    }
+
+    /// <summary>A placed unit dropped on the sell zone is sold, as the detail's sell button sells it.</summary>
+    public void OnUnitDroppedOnSellZone(Unit unit)
+    {
+        SelectGridUnit(unit);
+        OnUnitShopSellBtnClicked();
     }
 
     public void ShowChargeBtn(bool show)

@@ -142,6 +142,8 @@ public class SelectionManager : Behaviour
                 if (isShopOpen?.Invoke() == true && entity is Unit unit && unit.FactionID == GameManager.PlayerFactionID && IsGridUnit(unit))
                 {
                     cachedDragObj = unit;
+                    // The unit's own drag steps (footprint, sell zone, edge pan) run from here on.
+                    unit.GetComponent<DragObjectHelper>()?.EnableDragMode(true, false);
                 }
                 break;
             case TouchPhase.Moved:
@@ -153,13 +155,28 @@ public class SelectionManager : Behaviour
                 if (cachedDragObj is { } dragged && dragMoved && GroundPoint(touch.position) is { } point)
                 {
                     var to = dragDropFilter?.Invoke(point) ?? point;
-                    dragged.transform.position = new Vector3(to.X, dragged.transform.position.Y, to.Z);
+                    if (dragged.GetComponent<DragObjectHelper>() is { enabled: true } drag)
+                    {
+                        drag.CheckAreaAvailable(new Vector3(to.X, point.Y, to.Z), true);
+                    }
+                    else
+                    {
+                        dragged.transform.position = new Vector3(to.X, dragged.transform.position.Y, to.Z);
+                    }
                 }
                 break;
             case TouchPhase.Ended:
                 if (cachedDragObj is { } held)
                 {
                     cachedDragObj = null;
+                    var hud = GameplayUIManager.Ins;
+                    bool onSellZone = dragMoved && hud?.IsPointerOverSellDropZone() == true;
+                    held.GetComponent<DragObjectHelper>()?.EnableDragMode(false, false);
+                    if (onSellZone && !held.IsDestroyed)
+                    {
+                        hud!.OnUnitDroppedOnSellZone(held);
+                        break;
+                    }
                     // A press on a placed unit that never moved it is a tap: the unit is selected.
                     if (!dragMoved)
                     {
