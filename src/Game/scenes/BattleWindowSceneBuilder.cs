@@ -67,7 +67,7 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         ui.TaskPanel = BattleTaskPanel.Build(battle, ui.Canvas.transform);
         hud.battleControls =
         [
-            ui.ShopButton.gameObject, ui.LeaveButton.gameObject, ui.UpgradesButton.gameObject, ui.GoldMineButton.gameObject,
+            ui.ShopButton.gameObject, ui.LeaveButton.gameObject, ui.End.SurrenderButton.gameObject, ui.UpgradesButton.gameObject, ui.GoldMineButton.gameObject,
             ui.TaskPanel.gameObject, hud.unitCardItemContent?.gameObject, .. ui.CategoryToggles.Select(t => t.gameObject),
         ];
         var (gridMin, gridMax) = FieldEntityLooks.GridOf(Math.Max(0, GameManager.PlayerFactionID));
