@@ -115,6 +115,11 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         if (battle.SelectionMgr is { } selection)
         {
             selection.isShopOpen = () => hud.isShopOn;
+            var boxImage = HudWidgets.Panel("SelectionBox", ui.Canvas.transform, 0, 0, 10, 10, new Color(0.45f, 0.85f, 0.5f, 0.25f));
+            boxImage.raycastTarget = false;
+            selection.box.image = RectTransform.Of(boxImage.gameObject);
+            selection.box.canvasTransform = RectTransform.Of(ui.Canvas.gameObject);
+            selection.box.Disable();
             selection.dragDropFilter = p => new Vector3(Math.Clamp(p.X, gridMin.X + 0.5f, gridMax.X - 0.5f), 0f, Math.Clamp(p.Z, gridMin.Y + 0.5f, gridMax.Y - 0.5f));
         }
         if (battle.CamMgr is { } cam)

@@ -1,3 +1,4 @@
+using Fivefold.Engine.Rendering;
 using Fivefold.Game.Tests.Core;
 
 namespace Fivefold.Game.Tests.Hud;
@@ -128,5 +129,72 @@ public class SelectionTests
         {
             Assert.True(Vector3.Distance(units[i].transform.position, point) < before[i] - 1f, $"unit {i} did not move");
         }
+    }
+}
+
+public sealed class SelectionBoxTests
+{
+    private static List<Unit> Soldiers(HudBattle b, int factionId, params Vector3[] at)
+    {
+        var template = GameplaySceneBuilder.SoldierTemplate();
+        return at.Select(p => b.Battle.UnitMgr!.CreateUnitLocal(template, factionId, null, false, false, 0, 1, p, Quaternion.Identity, p)!).ToList();
+    }
+
+    [Fact]
+    public void With_the_shop_closed_a_drag_over_open_ground_boxes_the_players_units_inside_it_and_the_view_stays()
+    {
+        using var b = new HudBattle(allComputer: false);
+        b.Hud.ShowShop(false);
+        b.Run(3);
+        var inside = Soldiers(b, 0, new Vector3(-2, 0, -10), new Vector3(0, 0, -10), new Vector3(2, 0, -10));
+        var outside = Soldiers(b, 0, new Vector3(14, 0, -10));
+        var enemy = Soldiers(b, 5, new Vector3(1, 0, -11));
+        b.Run(3);
+        var camera = Camera.main!.transform.position;
+
+        b.Drag(b.ScreenOf(new Vector3(-5, 0, -7)), b.ScreenOf(new Vector3(5, 0, -13)));
+
+        var selected = b.Battle.SelectionMgr!.selected.GetEntitiesList(EntityTypes.none, false, false);
+        Assert.Equal(inside.OrderBy(u => u.MultiplayerKey), selected.OfType<Unit>().OrderBy(u => u.MultiplayerKey));
+        Assert.DoesNotContain(outside[0], selected);
+        Assert.DoesNotContain(enemy[0], selected);
+        // The view did not pan (its height eases on its own after the shop closed).
+        Assert.Equal(camera.X, Camera.main.transform.position.X, 3);
+        Assert.Equal(camera.Z, Camera.main.transform.position.Z, 3);
+        Assert.False(b.Battle.SelectionMgr.box.image!.gameObject.activeSelf);
+
+        // A press that barely moves draws no box: the selection is what a tap makes of it.
+        var at = b.ScreenOf(new Vector3(8, 0, -4));
+        b.Drag(at, at + new Vector2(3, 3), steps: 2);
+        Assert.False(b.Battle.SelectionMgr.box.IsActive);
+    }
+
+    [Theory]
+    // exclusive units, then a building: the building replaces them; with allowMultiple off a second unit replaces the first.
+    [InlineData(true, false, 1)]
+    [InlineData(false, false, 1)]
+    [InlineData(false, true, 2)]
+    public void Selection_options_decide_whether_a_type_shares_the_selection(bool exclusive, bool allowMultiple, int expected)
+    {
+        using var f = new BattleFixture();
+        var set = f.Battle.SelectionMgr!.selected;
+        set.selectionOptions = [new SelectionOptions { entityType = EntityTypes.unit, exclusive = exclusive, allowMultiple = allowMultiple }];
+        var template = GameplaySceneBuilder.SoldierTemplate();
+        var a = f.Battle.UnitMgr!.CreateUnitLocal(template, 0, null, false, false, 0, 1, new Vector3(0, 0, -10), Quaternion.Identity, new Vector3(0, 0, -10))!;
+        var c = f.Battle.UnitMgr!.CreateUnitLocal(template, 0, null, false, false, 0, 1, new Vector3(2, 0, -10), Quaternion.Identity, new Vector3(2, 0, -10))!;
+        set.Add(a, SelectionTypes.multiple);
+        if (exclusive)
+        {
+            set.Add(c, SelectionTypes.multiple);
+            Assert.Equal(2, set.Count);
+            // The core is another type: an exclusive selection of units does not take it beside them.
+            set.Add(f.Core(0), SelectionTypes.multiple);
+            Assert.Equal(expected, set.Count);
+            Assert.True(set.IsSelected(f.Core(0)));
+            return;
+        }
+        set.Add(c, SelectionTypes.multiple);
+        Assert.Equal(expected, set.Count);
+        Assert.True(set.IsSelected(c));
     }
 }

@@ -253,7 +253,7 @@ public class CameraController : Behaviour
         {
             return;
         }
-        if (gameMgr?.SelectionMgr?.cachedDragObj is not null)
+        if (gameMgr?.SelectionMgr is { } selection && (selection.cachedDragObj is not null || selection.isBoxSelecting))
         {
             return;
         }
@@ -302,7 +302,7 @@ public class CameraController : Behaviour
         }
     }
 
-    private bool IsOverMinimap(Vector2 screen) => minimapScreenRect.width > 0 && minimapScreenRect.Contains(screen);
+    public bool IsOverMinimap(Vector2 screen) => minimapScreenRect.width > 0 && minimapScreenRect.Contains(screen);
 
     private bool IsOverUIExceptMinimap(Vector2 screen) =>
         !IsOverMinimap(screen) && EventSystem.current?.IsPointerOverGameObject() == true;

@@ -23,6 +23,17 @@ public class SelectionManager : Behaviour
     public bool camFollowIterate = true;
     public int rayLayerMask = Physics.DefaultRaycastLayers;
     public readonly SelectedEntities selected = new();
+    public readonly SelectionBox box = new();
+
+    public SelectionBox Box => box;
+
+    public SelectedEntities Selected => selected;
+
+    /// <summary>
+    /// A press on open ground while the shop is closed draws a selection box as it moves (the
+    /// camera does not pan then); with the shop open the same drag pans the view.
+    /// </summary>
+    public bool isBoxSelecting { get; private set; }
 
     public Entity? camFollowEntity;
     public int nextCamFollowID;
@@ -54,6 +65,7 @@ public class SelectionManager : Behaviour
     {
         this.gameMgr = gameMgr;
         selected.Init(this);
+        box.Init(this, gameMgr);
         CustomEvents.EntityDeselected += OnEntityDeselected;
     }
 
@@ -139,6 +151,8 @@ public class SelectionManager : Behaviour
                 }
                 dragMoved = false;
                 pressPosition = touch.position;
+                isBoxSelecting = isShopOpen?.Invoke() != true && entity is null && SpellBook.BookUnit is not { isGettingTarget: true }
+                    && InGameUtility.Ins?.curSkillUI is null && gameMgr.CamMgr?.IsOverMinimap(touch.position) != true;
                 if (isShopOpen?.Invoke() == true && entity is Unit unit && unit.FactionID == GameManager.PlayerFactionID && IsGridUnit(unit))
                 {
                     cachedDragObj = unit;
@@ -151,6 +165,11 @@ public class SelectionManager : Behaviour
                 if (Vector2.Distance(touch.position, pressPosition) > DragThreshold)
                 {
                     dragMoved = true;
+                }
+                if (isBoxSelecting && dragMoved)
+                {
+                    box.OnDrawingProgress();
+                    break;
                 }
                 if (cachedDragObj is { } dragged && dragMoved && GroundPoint(touch.position) is { } point)
                 {
@@ -166,6 +185,16 @@ public class SelectionManager : Behaviour
                 }
                 break;
             case TouchPhase.Ended:
+                if (isBoxSelecting)
+                {
+                    isBoxSelecting = false;
+                    if (box.isDrawing)
+                    {
+                        box.OnDrawingComplete();
+                        pressedEntity = null;
+                        break;
+                    }
+                }
                 if (cachedDragObj is { } held)
                 {
                     cachedDragObj = null;
