@@ -297,6 +297,30 @@ public class ShopTests
     }
 
     [Fact]
+    public void A_card_dragged_onto_the_grid_buys_its_unit_at_the_drop_and_off_the_grid_buys_nothing()
+    {
+        using var b = new HudBattle();
+        var min = b.Hud.gridAreaMin;
+        var max = b.Hud.gridAreaMax;
+        var drop = new Vector3(max.X - 3f, 0f, (min.Y + max.Y) / 2f);
+        b.Drag(HudWidgets.Centre(b.Ui.Cards[0]), b.ScreenOf(drop), steps: 12);
+        b.RunSeconds(0.5f);
+
+        var unit = Assert.Single(b.Hud.LocalGridUnits());
+        var p = unit.transform.position;
+        Assert.True(Vector3.Distance(new Vector3(p.X, 0f, p.Z), drop) < GameplayUIManager.GridCellSize, p + " for " + drop);
+        Assert.Equal(500, b.Gold);
+        Assert.False(b.Hud.unitShopsItem[0].Placeholder?.activeSelf ?? false);
+
+        // Let go over the enemy's half of the field: nothing is bought and the model goes back into the card.
+        b.Drag(HudWidgets.Centre(b.Ui.Cards[0]), b.ScreenOf(new Vector3(0f, 0f, 10f)), steps: 12);
+        b.RunSeconds(0.5f);
+        Assert.Single(b.Hud.LocalGridUnits());
+        Assert.Equal(500, b.Gold);
+        Assert.False(b.Hud.unitShopsItem[0].Placeholder?.activeSelf ?? false);
+    }
+
+    [Fact]
     public void An_air_unit_follows_the_pointer_at_sixty_five_percent_of_its_travel()
     {
         var start = new Vector3(1f, 0f, 1f);

@@ -292,7 +292,10 @@ public partial class GameplayUIManager
     /// The free grid spot nearest the start of the grid: cells of the grid size, row by row from the
     /// start position, skipping cells a unit or a queued purchase stands on.
     /// </summary>
-    public Vector3 NextGridSpot()
+    public Vector3 NextGridSpot() => NextGridSpot(defaultGridStartPos);
+
+    /// <summary>The free grid spot nearest a point (a card dropped on the grid buys there).</summary>
+    public Vector3 NextGridSpot(Vector3 near)
     {
         var taken = LocalGridUnits().Select(u => u.transform.position).ToList();
         if (InGameUtility.Ins is { } director)
@@ -301,7 +304,7 @@ public partial class GameplayUIManager
         }
         int columns = Math.Max(1, (int)((gridAreaMax.X - gridAreaMin.X) / GridCellSize));
         int rows = Math.Max(1, (int)((gridAreaMax.Y - gridAreaMin.Y) / GridCellSize));
-        var start = defaultGridStartPos;
+        var start = near;
         Vector3? best = null;
         float bestDistance = float.MaxValue;
         for (int r = 0; r < rows; r++)
@@ -323,6 +326,10 @@ public partial class GameplayUIManager
         }
         return best ?? new Vector3(start.X, 0f, start.Z);
     }
+
+    /// <summary>Whether a ground point lies on the local player's grid area.</summary>
+    public bool IsInsideGridArea(Vector3 at) =>
+        at.X >= gridAreaMin.X && at.X <= gridAreaMax.X && at.Z >= gridAreaMin.Y && at.Z <= gridAreaMax.Y;
 
     /// <summary>A card's launch was accepted; the marker moves on so the next purchase lands beside it.</summary>
     internal void OnPurchaseLaunched(Vector3 spawn) => placeMarkerPos = NextGridSpot();

@@ -204,6 +204,10 @@ public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPoin
 
     public void OnPointerDown(PointerEventData eventData)
     {
+        if (!IsLocked && IsInteractable())
+        {
+            Dragable.X_OnMouseDown();
+        }
         if (IsLocked)
         {
             Hud?.ShowToast("Not owned!");
@@ -221,8 +225,40 @@ public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPoin
 
     public void OnPointerExit(PointerEventData eventData) => gameMgr?.UIMgr?.HideTooltip();
 
+    /// <summary>Drags the card's model over the ground; a drop on the player's grid buys the unit there.</summary>
+    public DragableUIPlaceholder Dragable
+    {
+        get
+        {
+            if (dragable is null || !EngineObject.IsAlive(dragable))
+            {
+                dragable = GetComponent<DragableUIPlaceholder>() ?? gameObject.AddComponent<DragableUIPlaceholder>();
+                dragable.transitionImg = image;
+                dragable.Setup(CachePlaceholder, InGameUtility.Ins?.VxFactionData?.transform.rotation ?? Quaternion.Identity,
+                    null, null, OnPlaced, null, true);
+                dragable.isInsideArea = at => Hud?.IsInsideGridArea(at) == true;
+                dragable.oriClr = baseColor;
+            }
+            return dragable;
+        }
+    }
+
+    private DragableUIPlaceholder? dragable;
+
+    /// <summary>A drop of the card's model: on the player's grid it buys the unit at the free spot nearest the drop.</summary>
+    private void OnPlaced(Vector3 at, bool inside)
+    {
+        if (inside)
+        {
+            Purchase(at);
+        }
+    }
+
     /// <summary>The tap: buys one unit when every rule allows it; answers the task manager's verdict.</summary>
-    public ErrorMessage Purchase()
+    public ErrorMessage Purchase() => Purchase(null);
+
+    /// <summary>Buys one unit at the free grid spot nearest <paramref name="dropAt"/>, or at the next free spot without one.</summary>
+    public ErrorMessage Purchase(Vector3? dropAt)
     {
         if (!IsInteractable())
         {
@@ -264,7 +300,7 @@ public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPoin
         footprint.transform.SetParent(null, true);
         footprint.SetUsed(true);
         placeholder = null;
-        var spawn = hud.NextGridSpot();
+        var spawn = dropAt is { } near ? hud.NextGridSpot(near) : hud.NextGridSpot();
         footprint.transform.position = new Vector3(spawn.X, PlaceGrid.GRID_Y_POS, spawn.Z);
         model.transform.position = spawn;
         model.SetActive(true);
