@@ -48,6 +48,12 @@ public sealed class BattleHud
     /// <summary>Where the minimap sits on the canvas: nothing is drawn there but the minimap camera.</summary>
     public RectTransform MinimapArea { get; private set; } = null!;
 
+    /// <summary>The frame on the minimap over the point the view shows.</summary>
+    public RectTransform MinimapCursor { get; private set; } = null!;
+
+    /// <summary>Enlarges the minimap over the field, and back.</summary>
+    public Button MinimapMaximizeButton { get; private set; } = null!;
+
     /// <summary>The selection's orders; the battle gives it its lists once it exists.</summary>
     public BattleTaskPanel? TaskPanel { get; set; }
 
@@ -146,6 +152,20 @@ public sealed class BattleHud
 
         MinimapRect = new Rect(1280 - 250, 720 - 40 - 190, 240, 180);
         MinimapArea = RectTransform.Of(HudWidgets.Box("MinimapArea", root, MinimapRect.x, MinimapRect.y, MinimapRect.width, MinimapRect.height));
+        MinimapCursor = MinimapFrame(MinimapArea.transform);
+        MinimapMaximizeButton = HudWidgets.Button("MinimapMaximize", root, MinimapRect.x - 34, MinimapRect.y + MinimapRect.height - 30, 30, 30, "+", ButtonColor, () => { });
+    }
+
+    /// <summary>An outlined frame, a fifth of the minimap wide, that never catches the pointer.</summary>
+    private static RectTransform MinimapFrame(Transform parent)
+    {
+        var frame = HudWidgets.Box("MinimapCursor", parent, 0, 0, 48, 30);
+        const float t = 2f;
+        foreach (var (x, y, w, h) in new[] { (0f, 0f, 48f, t), (0f, 30f - t, 48f, t), (0f, 0f, t, 30f), (48f - t, 0f, t, 30f) })
+        {
+            HudWidgets.Panel("Edge", frame.transform, x, y, w, h, Color.white).raycastTarget = false;
+        }
+        return RectTransform.Of(frame);
     }
 
     /// <summary>Opens or closes the hero-upgrade panel; its items are named after the units of the capital's tasks.</summary>

@@ -155,6 +155,8 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         fit.minimapCamera = BuildMinimap(ui.MinimapRect);
         fit.cameraController = battle.CamMgr;
         HudWidgets.StickToNearestEdges(ui.Canvas.transform);
+        var minimap = MinimapController(battle, ui, fit.minimapCamera);
+        outside.Add(ui.MinimapArea.gameObject, () => minimap.isMaximized, () => minimap.SetToMaximize(false), ui.MinimapMaximizeButton.gameObject);
         fit.Fit();
         if (battle.MinimapIconMgr is { } icons)
         {
@@ -174,6 +176,30 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         go.AddComponent<MinimapIcon>().sr = renderer;
         go.SetActive(false);
         return template;
+    }
+
+    /// <summary>
+    /// The minimap's controller: a frame marks the view, and the corner button enlarges the map
+    /// over the field (three times its size, the same shape) and back.
+    /// </summary>
+    private static Vx_MinimapCameraController MinimapController(GameManager battle, BattleHud ui, Camera mapCamera)
+    {
+        var controller = mapCamera.gameObject.AddComponent<Vx_MinimapCameraController>();
+        controller.minimapCamera = mapCamera;
+        controller.canvas = ui.MinimapArea;
+        controller.cursor = ui.MinimapCursor;
+        var area = ui.MinimapArea;
+        var reference = HudWidgets.Reference;
+        var normal = ui.MinimapRect;
+        var big = new Rect(normal.x + normal.width - 3f * normal.width, normal.y + normal.height - 3f * normal.height, 3f * normal.width, 3f * normal.height);
+        controller.maximizeRect = new Rect(big.x - area.anchorMin.X * reference.X, big.y - area.anchorMin.Y * reference.Y, big.width, big.height);
+        if (battle.CamMgr is { } cam)
+        {
+            controller.Init(battle, cam, false, 0f, 1 << (InGameUtility.Ins?.TERRAIN_LAYER ?? 8));
+            cam.minimapController = controller;
+        }
+        ui.MinimapMaximizeButton.onClick.AddListener(controller.ToggleMaximize);
+        return controller;
     }
 
     /// <summary>A top-down camera over the whole field in the HUD's top-right corner.</summary>
