@@ -162,6 +162,11 @@ public sealed class SelectionBoxTests
         Assert.Equal(camera.X, Camera.main.transform.position.X, 3);
         Assert.Equal(camera.Z, Camera.main.transform.position.Z, 3);
         Assert.False(b.Battle.SelectionMgr.box.image!.gameObject.activeSelf);
+        // The multiple-selection panel shows a tile per selected unit under their count.
+        b.Run(1);
+        Assert.True(b.Ui.TaskPanel!.multipleSelection!.activeSelf);
+        Assert.Equal("3 selected", b.Ui.TaskPanel.selectionCount!.text);
+        Assert.Equal(3, b.Battle.UIMgr!.taskPanel.MultipleSelectionList.used);
 
         // A press that barely moves draws no box: the selection is what a tap makes of it.
         var at = b.ScreenOf(new Vector3(8, 0, -4));

@@ -92,7 +92,9 @@ public sealed class SelectionBox
             ArmyBase.OnNonSkilledUnitSelected();
             foreach (var unit in GameManager.PlayerFactionMgr?.GetUnits().ToArray() ?? [])
             {
-                if (!EngineObject.IsAlive(unit) || unit.IsDestroyed || unit.EntityHealthComp.IsDead() || !unit.gameObject.activeInHierarchy)
+                // Units standing on the grid wait for their wave: they are not in the field to be boxed.
+                if (!EngineObject.IsAlive(unit) || unit.IsDestroyed || unit.EntityHealthComp.IsDead() || !unit.gameObject.activeInHierarchy
+                    || unit.ArmyBase is ArmyUnit { isActivated: false })
                 {
                     continue;
                 }
