@@ -232,31 +232,38 @@ public class ShopTests
         using var b = new HudBattle();
         var settings = new GameSetting { data = GameSetting.Data.Defaults() };
         var audio = AudioManager.Create(settings);
-        var failed = Fivefold.Engine.Audio.AudioClip.CreateSilent("failed", 5f);
-        var sold = Fivefold.Engine.Audio.AudioClip.CreateSilent("sold", 5f);
-        audio.audioAsset.upgradeFailedSFX = failed;
-        audio.audioAsset.sellUnitSFX = sold;
-        var source = audio.sfx2DAudioSource!;
-        b.Tap(b.Ui.Cards[0]);
-        b.RunSeconds(0.4f);
-        var unit = Assert.Single(b.Hud.LocalGridUnits());
-        b.TapWorld(unit.transform.position + new Vector3(0, 0.5f, 0));
-        b.Battle.ResourceMgr!.UpdateResource(0, "Gold", -b.Gold);
+        try
+        {
+            var failed = Fivefold.Engine.Audio.AudioClip.CreateSilent("failed", 5f);
+            var sold = Fivefold.Engine.Audio.AudioClip.CreateSilent("sold", 5f);
+            audio.audioAsset.upgradeFailedSFX = failed;
+            audio.audioAsset.sellUnitSFX = sold;
+            var source = audio.sfx2DAudioSource!;
+            b.Tap(b.Ui.Cards[0]);
+            b.RunSeconds(0.4f);
+            var unit = Assert.Single(b.Hud.LocalGridUnits());
+            b.TapWorld(unit.transform.position + new Vector3(0, 0.5f, 0));
+            b.Battle.ResourceMgr!.UpdateResource(0, "Gold", -b.Gold);
 
-        b.Tap(b.Ui.UpgradeButton);
-        Assert.Equal(1, unit.ArmyBase!.level);
-        Assert.Equal(1, source.oneShotCount);
-        b.Tap(b.Ui.SellButton);
-        Assert.Equal(2, source.oneShotCount);
+            b.Tap(b.Ui.UpgradeButton);
+            Assert.Equal(1, unit.ArmyBase!.level);
+            Assert.Equal(1, source.oneShotCount);
+            b.Tap(b.Ui.SellButton);
+            Assert.Equal(2, source.oneShotCount);
 
-        b.Hud.SetSFXVolume(0.3f);
-        b.Hud.SetBGMVolume(0.6f);
-        Assert.Equal(0.3f, source.volume, 3);
-        Assert.Equal(0.6f, audio.bgmAudioSource!.volume, 3);
-        b.RunSeconds(1.5f);
-        Assert.Equal(0.3f, settings.data.sfxVolume, 3);
-        Assert.Equal(0.6f, settings.data.bgmVolume, 3);
-        GameObject.Destroy(audio.gameObject);
+            b.Hud.SetSFXVolume(0.3f);
+            b.Hud.SetBGMVolume(0.6f);
+            Assert.Equal(0.3f, source.volume, 3);
+            Assert.Equal(0.6f, audio.bgmAudioSource!.volume, 3);
+            b.RunSeconds(1.5f);
+            Assert.Equal(0.3f, settings.data.sfxVolume, 3);
+            Assert.Equal(0.6f, settings.data.bgmVolume, 3);
+        }
+        finally
+        {
+            // The manager lives across scenes: it goes now, or the next battles would play through it.
+            GameObject.DestroyImmediate(audio.gameObject);
+        }
     }
 
     [Fact]

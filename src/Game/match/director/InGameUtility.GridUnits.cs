@@ -450,12 +450,133 @@ public partial class InGameUtility
 
     private GroundGrid FreeCellStandIn => freeCellStandIn ??= gameObject.GetComponent<GroundGrid>() ?? gameObject.AddComponent<GroundGrid>();
 
+    /// <summary>The deploy effect from the shared pool at a ground point, the director's way round, at the given scale.</summary>
+    public EffectObj? PlayDeployVFX(Vector3 pos, Vector3 scale)
+    {
+        if (DataManager.Ins?.gameplayAssets.deployUnitVFX is not EffectObj deploy || gameManager?.EffectPool is not { } pool)
+        {
+            return null;
+        }
+        var shown = pool.SpawnEffectObj(deploy, new Vector3(pos.X, 0.1f, pos.Z), transform.rotation);
+        if (shown is not null)
+        {
+            shown.transform.localScale = scale;
+        }
+        return shown;
+    }
+
+    /// <summary>A double tap on the shop area brings the view back to the player's own grid, its shop open.</summary>
+    public void OnShopColDoubleClicked() => gameplayUIManager?.BackToHome();
+
+    /// <summary>
+    /// Sells a used ground cell at half its entity's price. No cell is marked used by the rest of
+    /// the battle, so in practice this only selects cells.
+    /// </summary>
+    public void Sell(GroundGrid gg)
+    {
+        if (!gg.isUsed || gameManager?.ResourceMgr is not { } resources)
+        {
+            return;
+        }
+        resources.UpdateResource(GameManager.PlayerFactionID, InGameDataCenter.defaultCurrencyName, (int)(gg.fePrice * 0.5f));
+        if (gg.usedFe is { } entity)
+        {
+            entity.Disable(true);
+            GameObject.Destroy(entity.gameObject);
+        }
+        gg.SetIsUsed(false, null);
+        RefreshGridCount();
+        foreach (var follower in simpleFollowPlayerAI)
+        {
+            follower.OnPlayerSellUnit();
+        }
+    }
+
+    /// <summary>Sells the selected cell and selects it again; with no cell selected nothing happens.</summary>
+    public void Sell()
+    {
+        if (groundGrids.FirstOrDefault() is { } cell)
+        {
+            Sell(cell);
+            cell.OnSelected();
+        }
+    }
+
+    /// <summary>Sells the first cell, or every cell of the local platform in order, then selects the first.</summary>
+    public void Undo(bool undoAll)
+    {
+        var cells = VxFactionData?.groundGrid.OfType<GroundGrid>().ToArray() ?? [];
+        if (cells.Length == 0)
+        {
+            return;
+        }
+        foreach (var cell in undoAll ? cells : cells.Take(1))
+        {
+            Sell(cell);
+        }
+        cells[0].OnSelected();
+    }
+
+    /// <summary>
+    /// Adds a unit to the HUD's lists two frames after its creation, once it still stands and can
+    /// move. Nothing starts it; it is kept for callers that create units outside the usual road.
+    /// </summary>
+    public IEnumerator InvokeUpdateUnitCountDelayed(Unit unit)
+    {
+        yield return new WaitForEndOfFrame();
+        yield return new WaitForEndOfFrame();
+        if (EngineObject.IsAlive(unit) && unit.movementComp is { enabled: true } && unit.ArmyBase is { } army)
+        {
+            gameplayUIManager?.AddUnitToHUD(army, false);
+        }
+    }
+
+    /// <summary>
+    /// Holds a teammate's grid unit where its owner put it for ten frames: the transform sync
+    /// may still carry the creation's position in them.
+    /// </summary>
+    public IEnumerator FixSementaraPosisiPindahKarenaPhotonTransformView(ArmyUnit theArmy, Vector3 desiredPos)
+    {
+        float height = theArmy.isFlyingUnit ? gameManager?.TerrainMgr?.GetFlyingHeight() ?? desiredPos.Y : TeammateGroundHoldHeight;
+        for (int i = 0; i < 10; i++)
+        {
+            yield return new WaitForEndOfFrame();
+            if (!EngineObject.IsAlive(theArmy))
+            {
+                yield break;
+            }
+            theArmy.transform.position = new Vector3(desiredPos.X, height, desiredPos.Z);
+            PlaceGrid.Of(theArmy)?.OnPosUpdated();
+        }
+    }
+
+    /// <summary>A unit that dies falls: its body drops under gravity, and a flyer keeps the director's forward as it goes.</summary>
+    private void DropDeadUnit(Unit unit)
+    {
+        if (unit.rb is not { } body)
+        {
+            return;
+        }
+        body.isKinematic = false;
+        body.useGravity = true;
+        if (unit.movementComp?.navAgent is { } agent)
+        {
+            agent.enabled = false;
+        }
+        if (unit.ArmyBase is { isFlyingUnit: true })
+        {
+            body.velocity = transform.forward;
+            body.freezeRotation = true;
+        }
+    }
+
     /// <summary>A unit died on every peer: at the last wave offline, the side left standing wins.</summary>
     public void OnUnitDead(Unit unit)
     {
         var army = unit.ArmyBase as ArmyUnit;
         bool normal = army is not null && !army.isChampion && !army.isSpawnedBySkill;
         bool grid = army?.IsGridUnit() ?? false;
+        DropDeadUnit(unit);
         if (!normal || grid)
         {
             return;

@@ -54,10 +54,10 @@ public sealed class MatchResultItem : Behaviour
         }
         MvpBanner?.SetActive(matchData.isMVP);
         var profile = DataManager.Ins?.profile;
+        // Offline the scoring names the local player by the signed-in id, so the same id finds the row.
         isMe = GameManager.MultiplayerGame
             ? profile is not null && !string.IsNullOrEmpty(profile.displayName) && matchData.displayName == profile.displayName
-            : profile is not null && !string.IsNullOrEmpty(profile.playFabID) && matchData.playFabID == profile.playFabID
-                || profile is null && matchData.factionId == GameManager.PlayerFactionID;
+            : !matchData.isAI && matchData.playFabID == InGameUtility.SignedInPlayFabId;
         isMeObj?.SetActive(isMe);
         ShowReportButton(!isMe && !matchData.isAI);
     }
