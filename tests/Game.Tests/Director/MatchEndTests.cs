@@ -225,4 +225,19 @@ public sealed class LastWaveTests
         Assert.True(b.Battle.GetFaction(loser * InGameDataCenter.maxPlayerPerTeam)!.Lost);
         Assert.False(b.Battle.GetFaction(winner * InGameDataCenter.maxPlayerPerTeam)!.Lost);
     }
+
+    [Fact]
+    public void War_units_march_on_the_nearest_enemy_turret_while_the_core_cannot_be_hit()
+    {
+        using var b = new DirectorBattle();
+        var director = b.Director!;
+        var core = director.GetTeamLeaderFaction(1)!.GetCapitalBuilding()!;
+        var from = new Vector3(-30f, 0f, 0f);
+        var target = director.MarchTarget(0, from);
+        var nearest = director.turrets.Where(t => t.FactionTeamId == 1).OrderBy(t => Vector3.DistanceSquared(t.transform.position, from)).First();
+        Assert.False(core.HealthComp.canBeAttacked);
+        Assert.Same(nearest, target);
+        core.HealthComp.canBeAttacked = true;
+        Assert.Same(core, director.MarchTarget(0, from));
+    }
 }
