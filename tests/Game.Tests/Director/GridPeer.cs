@@ -21,6 +21,10 @@ public sealed class GridPeer(string name) : LoadingPeer(name, typeof(GridPeerDri
 
     public string WarUnits(int faction) => (string)Call(nameof(GridPeerDriver.WarUnits), faction)!;
 
+    public void WinLastWave(int team) => Call(nameof(GridPeerDriver.WinLastWave), team);
+
+    public int TeamWinner() => (int)Call(nameof(GridPeerDriver.TeamWinner))!;
+
     public int Gold() => (int)Call(nameof(GridPeerDriver.Gold))!;
 
     public int LocalFaction() => (int)Call(nameof(GridPeerDriver.LocalFaction))!;

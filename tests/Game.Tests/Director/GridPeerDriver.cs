@@ -110,6 +110,11 @@ public sealed class GridPeerDriver
         .OrderBy(u => u.MultiplayerKey)
         .Select(u => u.ArmyBase!.choosedHeroId.ToString(CultureInfo.InvariantCulture) + "@" + u.ArmyBase.level.ToString(CultureInfo.InvariantCulture)));
 
+    /// <summary>The last wave is settled for a team on this peer, as the battlefield's last death does.</summary>
+    public void WinLastWave(int team) => Director.OnPlayerWinLastWave(team);
+
+    public int TeamWinner() => InGameDataCenter.teamWinnerID;
+
     public int Gold() => Director.gameManager!.ResourceMgr!.GetResourceAmount(GameManager.PlayerFactionID, InGameDataCenter.defaultCurrencyName);
 
     public int LocalFaction() => GameManager.PlayerFactionID;

@@ -85,4 +85,19 @@ public sealed class TwoPeerGridTests
         Assert.Matches(@"^-?\d+@2$", war[0]);
         Assert.All(war, w => Assert.Equal(war[0], w));
     }
+
+    [Fact]
+    public void The_masters_last_wave_winner_reaches_every_peer_and_a_players_own_call_sets_nothing()
+    {
+        using var room = TeammatesRoom();
+        var p1 = Peer(room, "p1");
+        // A player's device does not decide the last wave online.
+        p1.WinLastWave(0);
+        room.Run(3);
+        Assert.All(room.Peers.Values, p => Assert.Equal(-1, ((GridPeer)p).TeamWinner()));
+
+        Peer(room, LoadingRoom.Master).WinLastWave(1);
+        room.Run(3);
+        Assert.All(room.Peers.Values, p => Assert.Equal(1, ((GridPeer)p).TeamWinner()));
+    }
 }

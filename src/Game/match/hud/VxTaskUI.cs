@@ -318,6 +318,9 @@ public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPoin
             return result;
         }
         waiting = (model, helper, footprint, spawn);
+        // The drop is marked as wide as the unit; a drag of a placed unit switches the mark off.
+        float wide = cid?.GetRadius() ?? 1f;
+        director.lastDeployVFX = director.PlayDeployVFX(spawn, new Vector3(wide, wide, wide));
         hud.OnPurchaseLaunched(spawn);
         return result;
     }
