@@ -32,6 +32,7 @@ public static class BattleEndPanels
         public Button VoteNo = null!;
         public Button SurrenderButton = null!;
         public GameObject SellDropZone = null!;
+        public GameObject LoadingOverlay = null!;
     }
 
     public static Widgets Build(GameplayUIManager hud, Transform root, Color panel, Color button, Color sell)
@@ -41,6 +42,7 @@ public static class BattleEndPanels
         BuildReport(hud, root, panel, button, w);
         BuildLeave(hud, root, panel, button, sell, w);
         BuildVote(hud, root, panel, button, sell, w);
+        BuildLoadingOverlay(hud, w);
         var drop = HudWidgets.Panel("SellDropZone", root, 1030, 140, 240, 90, new Color(0.55f, 0.12f, 0.12f, 0.9f));
         HudWidgets.Label(drop.transform, "Drop here to sell", 20, Color.white);
         var highlight = HudWidgets.Panel("Highlight", drop.transform, 0, 0, 240, 6, Gold);
@@ -156,6 +158,19 @@ public static class BattleEndPanels
         hud.leavePanelObj = leave.gameObject;
         w.LeavePanel = leave.gameObject;
         leave.gameObject.SetActive(false);
+    }
+
+    /// <summary>The overlay shown while the battle is left: a canvas of its own, so it alone outlives the scene.</summary>
+    private static void BuildLoadingOverlay(GameplayUIManager hud, Widgets w)
+    {
+        var canvas = HudWidgets.Canvas("SceneLoading", 100);
+        var cover = HudWidgets.Panel("LoadingCover", canvas.transform, 0, 0, 1280, 720, new Color(0.04f, 0.05f, 0.08f, 0.96f));
+        HudWidgets.TextBox("LoadingTitle", cover.transform, 0, 380, 1280, 50, "Leaving the battle", 30, Color.white, TextAnchor.MiddleCenter);
+        hud.loadingPercTxt = HudWidgets.TextBox("LoadingPercent", cover.transform, 0, 320, 1280, 40, "0%", 24, Gold, TextAnchor.MiddleCenter);
+        HudWidgets.StickToNearestEdges(canvas.transform);
+        hud.loadSceneLoadingObj = cover.gameObject;
+        w.LoadingOverlay = cover.gameObject;
+        cover.gameObject.SetActive(false);
     }
 
     private static void BuildVote(GameplayUIManager hud, Transform root, Color panel, Color button, Color sell, Widgets w)

@@ -107,7 +107,7 @@ public sealed class EndPanelTests
     }
 
     [Fact]
-    public void The_leave_question_leaves_through_its_yes_and_the_vote_buttons_lock_after_a_vote()
+    public void The_leave_question_leaves_through_its_yes_behind_the_loading_overlay()
     {
         using var b = new HudBattle();
         bool left = false;
@@ -116,8 +116,19 @@ public sealed class EndPanelTests
         Assert.False(b.Hud.isSurrenderQuestion);
         Assert.Equal(GameplayUIManager.LeaveQuestion, b.Hud.leaveDescTxt!.text);
         b.Tap(b.Ui.End.LeaveYes);
+        // The overlay comes at once and the menu half a second later.
+        Assert.True(b.Ui.End.LoadingOverlay.activeSelf);
+        Assert.Equal("0%", b.Hud.loadingPercTxt!.text);
+        Assert.False(left);
+        b.RunSeconds(0.6f);
         Assert.True(left);
+        Assert.Equal("46%", GameplayUIManager.LoadingPercentText(0.456f));
+    }
 
+    [Fact]
+    public void The_vote_buttons_lock_after_a_vote_and_the_vote_images_take_the_votes_colours()
+    {
+        using var b = new HudBattle();
         b.Hud.ShowSurrenderUI(true);
         b.Run(1);
         Assert.True(b.Hud.surrenderButtonsEnabled);

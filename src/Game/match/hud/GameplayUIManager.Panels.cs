@@ -273,10 +273,84 @@ public partial class GameplayUIManager
     public void OnLeaveYesClicked()
     {
         ShowLeave(false);
+        DisconnectMatch();
+    }
+
+    public void EndMatchOnContinueBtnClicked() => DisconnectMatch();
+
+    /// <summary>The scene-change overlay, its bar and percentage; it outlives the battle scene.</summary>
+    public GameObject? loadSceneLoadingObj;
+    public Slider? loadingPercSlider;
+    public Text? loadingPercTxt;
+
+    /// <summary>Whether the player is on the way out of the match.</summary>
+    public bool isDisconnecting { get; private set; }
+
+    /// <summary>
+    /// Leaves the match: the overlay shows and stays over the scene change, the relay room is
+    /// left (as an inactive player, so nothing rejoins it), the online lobby goes, and half a
+    /// second later the menu loads.
+    /// </summary>
+    public void DisconnectMatch()
+    {
+        if (isDisconnecting)
+        {
+            return;
+        }
+        isDisconnecting = true;
+        isDisconnected = true;
+        if (loadSceneLoadingObj is not null)
+        {
+            loadSceneLoadingObj.SetActive(true);
+            GameObject.DontDestroyOnLoad(loadSceneLoadingObj.transform.root.gameObject);
+        }
+        SetLoadingPercentage(0f);
+        if (MatchNetwork.Client is RelayMatchNetwork relay && relay.Client.InRoom)
+        {
+            relay.Client.LeaveRoom(true);
+        }
+        if (NetworkLobbyManager_Photon.Ins is { } lobby)
+        {
+            GameObject.Destroy(lobby.gameObject);
+        }
+        Invoke(nameof(DisconnectMatchInvoke), 0.5f);
+    }
+
+    /// <summary>The menu's load; the overlay follows its progress and goes 5 s after it finished.</summary>
+    public void DisconnectMatchInvoke()
+    {
+        var overlay = loadSceneLoadingObj;
+        if (SceneLoader.Ins is { } loader)
+        {
+            loader.onLoadingPercentageUpdated = SetLoadingPercentage;
+            loader.onSceneLoadingCompleted = () =>
+            {
+                if (overlay is not null && EngineObject.IsAlive(overlay))
+                {
+                    GameObject.Destroy(overlay.transform.root.gameObject, 5f);
+                }
+            };
+        }
+        else if (overlay is not null)
+        {
+            // Without the loader the next scene is up as soon as it is built.
+            GameObject.Destroy(overlay.transform.root.gameObject, 5f);
+        }
         onLeave?.Invoke();
     }
 
-    public void EndMatchOnContinueBtnClicked() => OnLeaveYesClicked();
+    /// <summary>"46%" for 0.456: the bar and the whole percentage.</summary>
+    public void SetLoadingPercentage(float progress)
+    {
+        if (loadingPercSlider is not null)
+        {
+            loadingPercSlider.value = progress;
+        }
+        SetText(loadingPercTxt, LoadingPercentText(progress));
+    }
+
+    public static string LoadingPercentText(float progress) =>
+        (progress * 100f).ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + "%";
 
     // ---- report -------------------------------------------------------------------------
 

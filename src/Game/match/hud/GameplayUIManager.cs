@@ -280,12 +280,6 @@ public partial class GameplayUIManager : Behaviour
         SetText(reconnectDescTxt, desc);
     }
 
-    public void DisconnectMatch()
-    {
-        isDisconnected = true;
-        ShowReconnectLoadingHUD(true);
-    }
-
     internal static void SetText(Text? text, string value)
     {
         if (text is not null)
