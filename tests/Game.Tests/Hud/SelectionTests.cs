@@ -132,6 +132,40 @@ public class SelectionTests
     }
 }
 
+public sealed class IdleSelectionTests
+{
+    [Fact]
+    public void The_idle_selection_takes_the_players_standing_units_and_leaves_moving_ones_and_enemies()
+    {
+        using var f = new BattleFixture();
+        var template = GameplaySceneBuilder.SoldierTemplate();
+        Unit Make(int faction, float x, float z = -10) =>
+            f.Battle.UnitMgr!.CreateUnitLocal(template, faction, null, false, false, 0, 1, new Vector3(x, 0, z), Quaternion.Identity, new Vector3(x, 0, z))!;
+        var idle = new[] { Make(0, 0), Make(0, 2) };
+        var walker = Make(0, 4);
+        // Far enough that nobody engages it.
+        var enemy = Make(5, 30, 30);
+        f.RunSeconds(0.2f);
+        // Soldiers look for targets the whole field over: these stand down, and one walks.
+        foreach (var unit in idle.Append(walker))
+        {
+            unit.CancelJob(Unit.jobType.all);
+            unit.MovementComp!.Stop(false);
+        }
+        f.Battle.MvtMgr!.Move([walker], new Vector3(4, 0, 10), 0f, null, InputMode.movement, true);
+        var selection = f.Battle.SelectionMgr!;
+        selection.SelectIdleUnits();
+        var picked = selection.selected.GetEntitiesList(EntityTypes.unit, false, false);
+        Assert.All(idle, u => Assert.Contains(u, picked));
+        Assert.DoesNotContain(walker, picked);
+        Assert.DoesNotContain(enemy, picked);
+        // With workers only, soldiers (no builder, no collector) are not taken.
+        selection.idleUnitsSelection.workersOnly = true;
+        selection.SelectIdleUnits();
+        Assert.Equal(0, selection.selected.Count);
+    }
+}
+
 public sealed class SelectionBoxTests
 {
     private static List<Unit> Soldiers(HudBattle b, int factionId, params Vector3[] at)

@@ -58,6 +58,23 @@ public class SelectionManager : Behaviour
 
     public bool MultipleSelectionKeyDown { get; set; }
 
+    /// <summary>The idle-units key; its enabled flag is not consulted, the key alone selects.</summary>
+    public IdleUnitsSelection idleUnitsSelection;
+
+    /// <summary>Selects every idle unit of the player (only builders and collectors with the workers-only setting).</summary>
+    public void SelectIdleUnits()
+    {
+        selected.RemoveAll();
+        foreach (var unit in GameManager.PlayerFactionMgr?.GetUnits().ToArray() ?? [])
+        {
+            if (EngineObject.IsAlive(unit) && unit.IsIdle()
+                && (!idleUnitsSelection.workersOnly || unit.BuilderComp is not null || unit.CollectorComp is not null))
+            {
+                selected.Add(unit, SelectionTypes.multiple);
+            }
+        }
+    }
+
     /// <summary>The bought unit being dragged over the grid, or none.</summary>
     public Unit? cachedDragObj { get; private set; }
 
@@ -118,6 +135,10 @@ public class SelectionManager : Behaviour
         }
         UpdateCameraFollow();
         MultipleSelectionKeyDown = Input.GetKey(multipleSelectionKey);
+        if (idleUnitsSelection.key != KeyCode.None && Input.GetKeyDown(idleUnitsSelection.key))
+        {
+            SelectIdleUnits();
+        }
         if (Input.touchCount == 0)
         {
             return;
