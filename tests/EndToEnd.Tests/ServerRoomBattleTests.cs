@@ -39,8 +39,8 @@ public sealed class ServerRoomBattleTests
 
         string adaShown = ada.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 180)[3..];
         string boShown = bo.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 30)[3..];
-        Assert.StartsWith("VICTORY:", adaShown);
-        Assert.StartsWith("DEFEAT:", boShown);
+        Assert.StartsWith("WIN:", adaShown);
+        Assert.StartsWith("LOSE:", boShown);
         Assert.Equal(Players(adaShown), Players(boShown));
 
         // One result, stored by the server client on both accounts under the ids the relay authenticated.

@@ -39,11 +39,20 @@ public sealed class BattleHud
 
     public GameObject ResultPanel { get; private set; } = null!;
 
+    /// <summary>The result screen, report form, leave and surrender question, vote and sell zone.</summary>
+    public BattleEndPanels.Widgets End { get; private set; } = null!;
+
     /// <summary>The minimap's window rectangle at the reference size; <see cref="MinimapArea"/> follows the window.</summary>
     public Rect MinimapRect { get; private set; }
 
     /// <summary>Where the minimap sits on the canvas: nothing is drawn there but the minimap camera.</summary>
     public RectTransform MinimapArea { get; private set; } = null!;
+
+    /// <summary>The frame on the minimap over the point the view shows.</summary>
+    public RectTransform MinimapCursor { get; private set; } = null!;
+
+    /// <summary>Enlarges the minimap over the field, and back.</summary>
+    public Button MinimapMaximizeButton { get; private set; } = null!;
 
     /// <summary>The selection's orders; the battle gives it its lists once it exists.</summary>
     public BattleTaskPanel? TaskPanel { get; set; }
@@ -123,13 +132,6 @@ public sealed class BattleHud
 
         Hud.cardFactory = MakeCard;
 
-        var result = HudWidgets.Panel("ResultPanel", root, 340, 200, 600, 300, PopUpColor);
-        ResultPanel = result.gameObject;
-        Hud.resultPanelObj = ResultPanel;
-        Hud.winTitleTxt = HudWidgets.TextBox("ResultTitle", result.transform, 0, 180, 600, 90, "", 56, new Color(1f, 0.85f, 0.2f), TextAnchor.MiddleCenter);
-        Hud.resultDetailTxt = HudWidgets.TextBox("ResultDetail", result.transform, 0, 110, 600, 50, "", 22, Color.white, TextAnchor.MiddleCenter);
-        HudWidgets.Button("ResultLeave", result.transform, 220, 25, 160, 55, "Leave", SellColor, () => Hud.OnLeaveYesClicked());
-        ResultPanel.SetActive(false);
         CategoryToggles = BattleHudPanels.UnitCardList(Hud, root);
         // The window's stand-in soldiers have no definition; they fight hand to hand, so they list as melee.
         Hud.categoryFallback = _ => 3;
@@ -144,15 +146,26 @@ public sealed class BattleHud
         GoldMines = hudObject.AddComponent<WindowGoldMines>();
         GoldMineButton = HudWidgets.Button("GoldMine", root, 1150, 290, 120, 40, "Upgrade mine", new Color(0.7f, 0.55f, 0.1f), () => Hud.UpgradeGoldMine(0));
 
-        var leave = HudWidgets.Panel("LeavePanel", root, 440, 300, 400, 140, PopUpColor);
-        HudWidgets.TextBox("LeaveText", leave.transform, 0, 80, 400, 50, "Leave the battle?", 24, Color.white, TextAnchor.MiddleCenter);
-        HudWidgets.Button("LeaveYes", leave.transform, 60, 15, 120, 50, "Yes", SellColor, Hud.OnLeaveYesClicked);
-        HudWidgets.Button("LeaveNo", leave.transform, 220, 15, 120, 50, "No", ButtonColor, () => Hud.ShowLeave(false));
-        Hud.leavePanelObj = leave.gameObject;
-        leave.gameObject.SetActive(false);
+        // Built last of the panels, so they draw over the battle's controls.
+        End = BattleEndPanels.Build(Hud, root, PopUpColor, ButtonColor, SellColor);
+        ResultPanel = End.ResultPanel;
 
         MinimapRect = new Rect(1280 - 250, 720 - 40 - 190, 240, 180);
         MinimapArea = RectTransform.Of(HudWidgets.Box("MinimapArea", root, MinimapRect.x, MinimapRect.y, MinimapRect.width, MinimapRect.height));
+        MinimapCursor = MinimapFrame(MinimapArea.transform);
+        MinimapMaximizeButton = HudWidgets.Button("MinimapMaximize", root, MinimapRect.x - 34, MinimapRect.y + MinimapRect.height - 30, 30, 30, "+", ButtonColor, () => { });
+    }
+
+    /// <summary>An outlined frame, a fifth of the minimap wide, that never catches the pointer.</summary>
+    private static RectTransform MinimapFrame(Transform parent)
+    {
+        var frame = HudWidgets.Box("MinimapCursor", parent, 0, 0, 48, 30);
+        const float t = 2f;
+        foreach (var (x, y, w, h) in new[] { (0f, 0f, 48f, t), (0f, 30f - t, 48f, t), (0f, 0f, t, 30f), (48f - t, 0f, t, 30f) })
+        {
+            HudWidgets.Panel("Edge", frame.transform, x, y, w, h, Color.white).raycastTarget = false;
+        }
+        return RectTransform.Of(frame);
     }
 
     /// <summary>Opens or closes the hero-upgrade panel; its items are named after the units of the capital's tasks.</summary>

@@ -17,6 +17,8 @@ public sealed class BattleTaskPanel : Behaviour
     public Text? title;
     public TaskPanelUI? panel;
     public SelectedEntities? selection;
+    public GameObject? multipleSelection;
+    public Text? selectionCount;
 
     /// <summary>Puts the panel's containers, tiles and tooltip in the canvas and rebuilds its lists with them.</summary>
     public static BattleTaskPanel Build(GameManager battle, Transform root)
@@ -48,6 +50,15 @@ public sealed class BattleTaskPanel : Behaviour
         ui.tooltipPanel = tooltip.gameObject;
         ui.tooltipText = HudWidgets.TextBox("TooltipText", tooltip.transform, 8, 4, Width - 16, 88, "", 15, Color.white, TextAnchor.UpperLeft);
         ui.HideTooltip();
+
+        // Many selected units: a tile each (a tap deselects it), under a count of the selection.
+        var many = HudWidgets.Panel("MultipleSelection", root, 170, 200, 336, 150, BattleHud.PanelColor);
+        view.selectionCount = HudWidgets.TextBox("SelectedCount", many.transform, 8, 118, 320, 28, "", 18, BattleHudPanels.Gold);
+        var tiles = HudWidgets.Box("SelectedTiles", many.transform, 6, 6, 324, 108);
+        Grid(tiles, new Vector2(50f, 50f), 6);
+        ui.multipleSelectionPanel = tiles.transform;
+        view.multipleSelection = many.gameObject;
+        many.gameObject.SetActive(false);
 
         // The lists were made with the battle, before the window gave them containers.
         ui.taskPanel.Disable();
@@ -104,6 +115,13 @@ public sealed class BattleTaskPanel : Behaviour
         if (title is not null)
         {
             title.text = any && selection?.GetSingleEntity() is { } single ? single.GetName() : "";
+        }
+        // The box shows while its tiles do; the tiles' container is the one the framework switches.
+        bool many = panel is not null && panel.MultipleSelectionList.used > 0 && selection is { Count: > 1 };
+        multipleSelection?.SetActive(many);
+        if (many && selectionCount is not null)
+        {
+            selectionCount.text = selection!.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " selected";
         }
     }
 }

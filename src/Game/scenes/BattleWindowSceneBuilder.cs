@@ -67,7 +67,7 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         ui.TaskPanel = BattleTaskPanel.Build(battle, ui.Canvas.transform);
         hud.battleControls =
         [
-            ui.ShopButton.gameObject, ui.LeaveButton.gameObject, ui.UpgradesButton.gameObject, ui.GoldMineButton.gameObject,
+            ui.ShopButton.gameObject, ui.LeaveButton.gameObject, ui.End.SurrenderButton.gameObject, ui.UpgradesButton.gameObject, ui.GoldMineButton.gameObject,
             ui.TaskPanel.gameObject, hud.unitCardItemContent?.gameObject, .. ui.CategoryToggles.Select(t => t.gameObject),
         ];
         var (gridMin, gridMax) = FieldEntityLooks.GridOf(Math.Max(0, GameManager.PlayerFactionID));
@@ -115,6 +115,11 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         if (battle.SelectionMgr is { } selection)
         {
             selection.isShopOpen = () => hud.isShopOn;
+            var boxImage = HudWidgets.Panel("SelectionBox", ui.Canvas.transform, 0, 0, 10, 10, new Color(0.45f, 0.85f, 0.5f, 0.25f));
+            boxImage.raycastTarget = false;
+            selection.box.image = RectTransform.Of(boxImage.gameObject);
+            selection.box.canvasTransform = RectTransform.Of(ui.Canvas.gameObject);
+            selection.box.Disable();
             selection.dragDropFilter = p => new Vector3(Math.Clamp(p.X, gridMin.X + 0.5f, gridMax.X - 0.5f), 0f, Math.Clamp(p.Z, gridMin.Y + 0.5f, gridMax.Y - 0.5f));
         }
         if (battle.CamMgr is { } cam)
@@ -150,6 +155,8 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         fit.minimapCamera = BuildMinimap(ui.MinimapRect);
         fit.cameraController = battle.CamMgr;
         HudWidgets.StickToNearestEdges(ui.Canvas.transform);
+        var minimap = MinimapController(battle, ui, fit.minimapCamera);
+        outside.Add(ui.MinimapArea.gameObject, () => minimap.isMaximized, () => minimap.SetToMaximize(false), ui.MinimapMaximizeButton.gameObject);
         fit.Fit();
         if (battle.MinimapIconMgr is { } icons)
         {
@@ -169,6 +176,30 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         go.AddComponent<MinimapIcon>().sr = renderer;
         go.SetActive(false);
         return template;
+    }
+
+    /// <summary>
+    /// The minimap's controller: a frame marks the view, and the corner button enlarges the map
+    /// over the field (three times its size, the same shape) and back.
+    /// </summary>
+    private static Vx_MinimapCameraController MinimapController(GameManager battle, BattleHud ui, Camera mapCamera)
+    {
+        var controller = mapCamera.gameObject.AddComponent<Vx_MinimapCameraController>();
+        controller.minimapCamera = mapCamera;
+        controller.canvas = ui.MinimapArea;
+        controller.cursor = ui.MinimapCursor;
+        var area = ui.MinimapArea;
+        var reference = HudWidgets.Reference;
+        var normal = ui.MinimapRect;
+        var big = new Rect(normal.x + normal.width - 3f * normal.width, normal.y + normal.height - 3f * normal.height, 3f * normal.width, 3f * normal.height);
+        controller.maximizeRect = new Rect(big.x - area.anchorMin.X * reference.X, big.y - area.anchorMin.Y * reference.Y, big.width, big.height);
+        if (battle.CamMgr is { } cam)
+        {
+            controller.Init(battle, cam, false, 0f, 1 << (InGameUtility.Ins?.TERRAIN_LAYER ?? 8));
+            cam.minimapController = controller;
+        }
+        ui.MinimapMaximizeButton.onClick.AddListener(controller.ToggleMaximize);
+        return controller;
     }
 
     /// <summary>A top-down camera over the whole field in the HUD's top-right corner.</summary>

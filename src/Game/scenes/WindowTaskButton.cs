@@ -113,6 +113,9 @@ public sealed class WindowTaskButton : TaskUI, IPointerEnterHandler, IPointerExi
             TaskTypes.build => "Build",
             TaskTypes.heal => "Heal",
             TaskTypes.convert => "Convert",
+            // A selected unit's tile names it; a tap takes it out of the selection.
+            TaskTypes.deselectIndiv => attributes.source?.GetName() ?? "",
+            TaskTypes.deselectMul => attributes.sourceList is { Count: > 0 } many ? many[0].GetName() : "",
             _ => made ?? attributes.type.ToString(),
         };
     }

@@ -109,8 +109,7 @@ public sealed class GridArmyTests
         var model = new GameObject("Placeholder").AddComponent<SetupHeroHelper>();
         model.gameObject.SetActive(false);
         var cell = new GameObject("Footprint").AddComponent<PlaceGrid>();
-        director.purchasedUnitPlaceholder.Enqueue(model);
-        director.purchasedUnitPlaceGrid.Enqueue(cell);
+        director.QueuePurchase(model, cell, null);
         // An opponent's grid unit leaves the local purchase's model alone.
         var at = new Vector3(0f, 0f, 30f);
         b.Battle.UnitMgr!.CreateUnitLocal(director.WarCopyTemplate, 1, null, false, false, 0, 1, at, Quaternion.Identity, new Vector3(at.X, Unit.GridUnitMarkerY, at.Z));

@@ -106,7 +106,7 @@ public class BattleBootstrapTests
     public void Buying_a_soldier_pays_at_launch_and_creates_a_grid_unit_at_the_drop_point()
     {
         using var f = new BattleFixture();
-        InGameUtility.Ins!.purchasedUnitSpawnPos.Add(new Vector3(3, 0, -20));
+        InGameUtility.Ins!.QueuePurchase(null, null, new Vector3(3, 0, -20));
         var shop = f.Core(0).TaskLauncherComp!;
         var request = new TaskUIAttributes { ID = 0, type = TaskTypes.createUnit, taskLauncher = shop, source = f.Core(0) };
 

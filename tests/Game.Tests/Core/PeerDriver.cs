@@ -21,7 +21,10 @@ public sealed class PeerDriver
     public int HealthChangesApplied { get; private set; }
 
     /// <summary>Starts an online battle on a client already in the room, or an offline one without.</summary>
-    public void Start(RelayClient? client, string[] seatUserIds)
+    public void Start(RelayClient? client, string[] seatUserIds) => StartSeated(client, seatUserIds, null);
+
+    /// <summary>As above, with the seat each player takes (one a side when not given).</summary>
+    public void StartSeated(RelayClient? client, string[] seatUserIds, int[]? seats)
     {
         Log.ConsoleEnabled = false;
         Log.AddSink((level, text) =>
@@ -58,9 +61,10 @@ public sealed class PeerDriver
             for (int s = 0; s < seatUserIds.Length; s++)
             {
                 var player = players.First(p => p.UserId == seatUserIds[s]);
-                lobby.lobbyFactions[s * GameplaySceneBuilder.SlotsPerTeam].Setup(player, s * GameplaySceneBuilder.SlotsPerTeam, s);
+                int seat = seats?[s] ?? s * GameplaySceneBuilder.SlotsPerTeam;
+                lobby.lobbyFactions[seat].Setup(player, seat, s);
             }
-            InGameDataCenter.maxPlayerPerTeam = 1;
+            InGameDataCenter.maxPlayerPerTeam = seats is null ? 1 : Math.Max(1, seats.Count(s => s < GameplaySceneBuilder.SlotsPerTeam));
             lobbyObject.SetActive(true);
         }
         else

@@ -11,6 +11,17 @@ public sealed class DirectorBattle : IDisposable
     private readonly IDisposable sink;
 
     public DirectorBattle(string mode = "1v1", bool allAi = false, params string[] extra)
+        : this(null, mode, allAi, extra)
+    {
+    }
+
+    /// <summary>A battle whose lobby the test changes before the scene loads (the factions of its slots, say).</summary>
+    public DirectorBattle(Action<LobbyManager> editLobby, string mode = "1v1")
+        : this(editLobby, mode, false, [])
+    {
+    }
+
+    private DirectorBattle(Action<LobbyManager>? editLobby, string mode, bool allAi, string[] extra)
     {
         Log.ConsoleEnabled = false;
         sink = Log.AddSink((level, text) => { lock (Lines) { Lines.Add(level + " " + text); } });
@@ -24,6 +35,10 @@ public sealed class DirectorBattle : IDisposable
         }
         args.AddRange(extra);
         EditorMatch.Begin(EditorMatchOptions.Parse(args, out _));
+        if (editLobby is not null)
+        {
+            editLobby(Component.FindObjectsOfType<LobbyManager>().Single());
+        }
         for (int i = 0; i < 60 * 10 && !(Director?.isPlayerPreparationDone ?? false); i++)
         {
             Loop.Step(Step);

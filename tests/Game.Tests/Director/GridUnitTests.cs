@@ -91,6 +91,32 @@ public sealed class GridUnitTests
     }
 
     [Fact]
+    public void Units_gone_from_the_grid_without_a_sale_neither_fill_it_nor_charge_nor_count_against_an_abandon()
+    {
+        using var b = new DirectorBattle();
+        var unit = b.BuyLocal();
+        var gone = (ArmyUnit)b.Local.purchasedUnit[0];
+        gone.FactionEntity!.EntityHealthComp.DestroyFactionEntityLocal(false);
+        b.Run(2);
+        while (b.Local.purchasedUnit.Count < InGameDataCenter.MAX_GRID_UNIT)
+        {
+            b.Local.purchasedUnit.Add(gone);
+        }
+        Assert.False(b.Local.IsPurchasedUnitFull());
+        Assert.Equal(0, b.Local.LivePurchasedUnitCount());
+        Assert.False(b.Director!.LeaderHasPurchasedUnits(0));
+        var clock = b.Director.waveManager;
+        clock.SetWaveTimeout(30f);
+        int slots = clock.localSlotsPassed;
+        clock.Charge();
+        Assert.Equal(slots, clock.localSlotsPassed);
+        // A unit that stands on the grid still buys the charge.
+        b.BuyLocal();
+        clock.Charge();
+        Assert.Equal(slots + 1, clock.localSlotsPassed);
+    }
+
+    [Fact]
     public void The_level_check_creates_a_first_level_entry_and_stops_at_the_third()
     {
         using var b = new DirectorBattle();

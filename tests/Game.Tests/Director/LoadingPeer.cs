@@ -4,19 +4,24 @@ using Fivefold.Services.Client.Relay;
 namespace Fivefold.Game.Tests.Director;
 
 /// <summary>A <see cref="LoadingPeerDriver"/> in a load context of its own: the game's class-wide state is its own.</summary>
-public sealed class LoadingPeer : IDisposable
+public class LoadingPeer : IDisposable
 {
     private readonly IsolatedDriver driver;
 
-    public LoadingPeer(string name) => driver = new IsolatedDriver(name, typeof(LoadingPeerDriver));
+    public LoadingPeer(string name) : this(name, typeof(LoadingPeerDriver))
+    {
+    }
+
+    /// <param name="driverType">A driver with the loading driver's start, load, step and stop.</param>
+    protected LoadingPeer(string name, Type driverType) => driver = new IsolatedDriver(name, driverType);
 
     public string Name => driver.Name;
 
-    private object? Call(string method, params object?[] args) => driver.Call(method, args);
+    protected object? Call(string method, params object?[] args) => driver.Call(method, args);
 
     public bool Loaded { get; private set; }
 
-    public void Start(RelayClient client, string[] seatUserIds) => Call(nameof(LoadingPeerDriver.Start), client, seatUserIds);
+    public void Start(RelayClient client, string[] seatUserIds, int[]? seats = null) => Call(nameof(LoadingPeerDriver.Start), client, seatUserIds, seats);
 
     public void LoadBattle()
     {

@@ -12,7 +12,7 @@ public sealed class LoadingPeerDriver
 {
     private readonly PeerDriver battle = new();
 
-    public void Start(RelayClient client, string[] seatUserIds) => battle.Start(client, seatUserIds);
+    public void Start(RelayClient client, string[] seatUserIds, int[]? seats) => battle.StartSeated(client, seatUserIds, seats);
 
     public void LoadBattle() => battle.LoadBattle();
 

@@ -19,6 +19,16 @@ public sealed class LoadingRoom : IDisposable
     private readonly Dictionary<string, RelayClient> clients = new();
 
     public LoadingRoom(string[] seatedUsers, string[]? unseatedUsers = null, Dictionary<string, Dictionary<string, object?>>? properties = null)
+        : this(seatedUsers, unseatedUsers, properties, null, null, null)
+    {
+    }
+
+    /// <summary>
+    /// A room whose master sets <paramref name="roomProperties"/> before anyone loads, with the
+    /// players in the given <paramref name="seats"/>; each peer is made by <paramref name="makePeer"/>.
+    /// </summary>
+    public LoadingRoom(string[] seatedUsers, string[]? unseatedUsers, Dictionary<string, Dictionary<string, object?>>? properties,
+        Dictionary<string, object?>? roomProperties, int[]? seats, Func<string, LoadingPeer>? makePeer)
     {
         host = new RelayHost(new RelayHostOptions { TokenVerifier = issuer, AppId = "fivefold", TickInterval = null, Log = _ => { }, Time = Clock });
         string[] users = [Master, .. seatedUsers, .. unseatedUsers ?? []];
@@ -42,10 +52,15 @@ public sealed class LoadingRoom : IDisposable
             clients[user].LocalPlayer!.SetCustomProperties(props);
             Pump();
         }
-        Peers = users.ToDictionary(u => u, u => new LoadingPeer(u));
+        if (roomProperties is not null)
+        {
+            clients[Master].CurrentRoom!.SetCustomProperties(roomProperties);
+            Pump();
+        }
+        Peers = users.ToDictionary(u => u, u => makePeer?.Invoke(u) ?? new LoadingPeer(u));
         foreach (var user in users)
         {
-            Peers[user].Start(clients[user], seatedUsers);
+            Peers[user].Start(clients[user], seatedUsers, seats);
         }
         Pump();
     }
@@ -104,6 +119,8 @@ public sealed class LoadingRoom : IDisposable
             Pump();
         }
     }
+
+    public void RunSeconds(float seconds) => Run((int)MathF.Ceiling(seconds * 60f));
 
     /// <summary>Moves the shared clock on without a frame, as a long stall would.</summary>
     public void Wait(TimeSpan by) => Clock.Advance(by);

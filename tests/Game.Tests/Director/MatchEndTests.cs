@@ -142,3 +142,102 @@ public sealed class MatchEndTests
         Assert.All(b.Director.lastMatchResults, r => Assert.False(r.isWin));
     }
 }
+
+public sealed class LastWaveTests
+{
+    /// <summary>
+    /// Both grids hold the same soldier, team 0 <paramref name="team0"/> of them and team 1
+    /// <paramref name="team1"/>; nothing else stands anywhere and no computer buys more.
+    /// </summary>
+    private static void SetGrids(DirectorBattle b, int team0, int team1)
+    {
+        foreach (var ai in Component.FindObjectsOfType<PlannedAI>())
+        {
+            ai.enabled = false;
+        }
+        foreach (var follower in b.Director!.simpleFollowPlayerAI)
+        {
+            follower.enabled = false;
+        }
+        for (int faction = 0; faction < 2; faction++)
+        {
+            var record = b.Battle.GetFaction(faction)!.VxFactionData!;
+            foreach (var unit in record.purchasedUnit.ToArray())
+            {
+                GameObject.DestroyImmediate(unit.gameObject);
+            }
+            record.purchasedUnit.Clear();
+            record.GetSpawnPlaceLimit(out var min, out var max);
+            int count = faction == 0 ? team0 : team1;
+            for (int i = 0; i < count; i++)
+            {
+                var at = new Vector3(min.X + 1.5f + 2f * i, 0f, (min.Z + max.Z) / 2f);
+                b.Battle.UnitMgr!.CreateUnitLocal(b.Director.WarCopyTemplate, faction, null, false, false, 0, 1, at, Quaternion.Identity,
+                    new Vector3(at.X, Unit.GridUnitMarkerY, at.Z));
+            }
+            Assert.Equal(count, record.LivePurchasedUnitCount());
+        }
+        foreach (var unit in b.Battle.UnitMgr!.GetAllUnits().Where(u => u.ArmyBase is ArmyUnit { isChampion: false } a && !a.IsGridUnit()).ToArray())
+        {
+            unit.EntityHealthComp.DestroyFactionEntityLocal(false);
+        }
+        b.Run(2);
+    }
+
+    private static int WarUnits(DirectorBattle b, int team) => b.Battle.UnitMgr!.GetAllUnits().Count(u =>
+        EngineObject.IsAlive(u) && u.FactionTeamId == team && u.ArmyBase is ArmyUnit { isChampion: false } a && !a.IsGridUnit());
+
+    /// <summary>
+    /// The slot that reaches the last wave sends both grids; the side whose war units are all
+    /// gone first loses. Swapping the sides swaps the result.
+    /// </summary>
+    [Theory]
+    [InlineData(5, 2)]
+    [InlineData(2, 5)]
+    public void At_the_last_wave_both_armies_march_and_the_side_left_standing_wins(int team0, int team1)
+    {
+        // One faction on both sides, so neither side's buildings or units are the stronger.
+        using var b = new DirectorBattle(lobby => lobby.LobbyFactions[1].factionType = lobby.LobbyFactions[0].factionType);
+        SetGrids(b, team0, team1);
+        var clock = b.Director!.waveManager;
+        clock.curWaveCount = InGameDataCenter.waveCount;
+        clock.wavePhase = 0;
+        clock.OnTimerPassed();
+        b.Run(3);
+        Assert.True(clock.isAtMaxWave);
+        // Team 1's last army marches too, not only the army that set off first.
+        Assert.Equal(team0, WarUnits(b, 0));
+        Assert.Equal(team1, WarUnits(b, 1));
+        Assert.False(InGameDataCenter.hasTeamWinner);
+
+        // The smaller army falls first, one unit after another, as it would in the fight.
+        int loser = team0 < team1 ? 0 : 1;
+        int winner = 1 - loser;
+        foreach (var unit in b.Battle.UnitMgr!.GetAllUnits().Where(u => u.FactionTeamId == loser && u.ArmyBase is ArmyUnit { isChampion: false } a && !a.IsGridUnit()).ToArray())
+        {
+            Assert.False(InGameDataCenter.hasTeamWinner);
+            unit.EntityHealthComp.DestroyFactionEntityLocal(false);
+            b.Run(1);
+        }
+        b.RunSeconds(4f);
+        Assert.Equal(winner, InGameDataCenter.teamWinnerID);
+        Assert.True(b.Director.isMatchEnded);
+        Assert.True(b.Battle.GetFaction(loser * InGameDataCenter.maxPlayerPerTeam)!.Lost);
+        Assert.False(b.Battle.GetFaction(winner * InGameDataCenter.maxPlayerPerTeam)!.Lost);
+    }
+
+    [Fact]
+    public void War_units_march_on_the_nearest_enemy_turret_while_the_core_cannot_be_hit()
+    {
+        using var b = new DirectorBattle();
+        var director = b.Director!;
+        var core = director.GetTeamLeaderFaction(1)!.GetCapitalBuilding()!;
+        var from = new Vector3(-30f, 0f, 0f);
+        var target = director.MarchTarget(0, from);
+        var nearest = director.turrets.Where(t => t.FactionTeamId == 1).OrderBy(t => Vector3.DistanceSquared(t.transform.position, from)).First();
+        Assert.False(core.HealthComp.canBeAttacked);
+        Assert.Same(nearest, target);
+        core.HealthComp.canBeAttacked = true;
+        Assert.Same(core, director.MarchTarget(0, from));
+    }
+}

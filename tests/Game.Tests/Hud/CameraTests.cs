@@ -153,3 +153,46 @@ public class CameraTests
         Assert.Equal(Vector3.Zero, parent.position);
     }
 }
+
+public sealed class MinimapTests
+{
+    [Fact]
+    public void A_tap_on_the_minimap_moves_the_view_there_and_the_cursor_frame_follows_the_view()
+    {
+        using var b = new HudBattle();
+        var cursor = b.Ui.MinimapCursor;
+        var before = cursor.anchoredPosition;
+        var viewBefore = b.Battle.CamMgr!.ViewPoint()!.Value;
+        var map = b.Ui.MinimapArea.GetScreenRect();
+        // The top middle of the minimap: the far side of the field.
+        b.Tap(new Vector2(map.x + map.width / 2f, map.y + map.height * 0.85f));
+        b.RunSeconds(1.5f);
+        var view = b.Battle.CamMgr.ViewPoint()!.Value;
+        Assert.True(view.Z > viewBefore.Z + 20f, viewBefore + " to " + view);
+        Assert.True(cursor.anchoredPosition.Y > before.Y + 20f, before + " to " + cursor.anchoredPosition);
+        var uv = b.Battle.CamMgr.WorldToMinimap(view)!.Value;
+        Assert.Equal(uv.Y * b.Ui.MinimapArea.sizeDelta.Y, cursor.anchoredPosition.Y, 1);
+    }
+
+    [Fact]
+    public void The_corner_button_enlarges_the_minimap_and_a_press_beside_it_or_the_button_again_shrinks_it()
+    {
+        using var b = new HudBattle();
+        var area = b.Ui.MinimapArea;
+        var normal = area.sizeDelta;
+        b.Tap(b.Ui.MinimapMaximizeButton);
+        b.Run(2);
+        Assert.Equal(normal * 3f, area.sizeDelta);
+        // The touch area of the camera follows the enlarged map.
+        Assert.Equal(area.GetScreenRect().width, b.Battle.CamMgr!.minimapScreenRect.width, 1);
+        b.Tap(b.Ui.MinimapMaximizeButton);
+        b.Run(2);
+        Assert.Equal(normal, area.sizeDelta);
+
+        b.Tap(b.Ui.MinimapMaximizeButton);
+        b.Run(2);
+        b.Tap(new Vector2(100, 300));
+        b.Run(2);
+        Assert.Equal(normal, area.sizeDelta);
+    }
+}

@@ -59,3 +59,33 @@ public class HealthBarTests
         }
     }
 }
+
+public sealed class HealthBarLookTests
+{
+    [Fact]
+    public void A_bar_names_its_owner_twice_for_the_shadow_and_is_turned_to_the_camera_only_while_seen()
+    {
+        using var b = new HudBattle();
+        var turret = InGameUtility.Ins!.turrets.First(t => t.FactionID == 0);
+        var bar = ArmyBarUI.Create(null);
+        bar.playerNameText = new GameObject("Name").AddComponent<Fivefold.Engine.Rendering.TextMesh>();
+        bar.playerNameTextShadow = new GameObject("Shadow").AddComponent<Fivefold.Engine.Rendering.TextMesh>();
+        bar.SetTarget(turret);
+        string owner = b.Battle.GetFaction(0)!.VxFactionData!.playerName;
+        Assert.False(string.IsNullOrEmpty(owner));
+        Assert.Equal(owner, bar.playerNameText.text);
+        Assert.Equal(owner, bar.playerNameTextShadow.text);
+
+        bar.gameObject.SetActive(true);
+        bar.UpdateX();
+        Assert.True(bar.isVisibleAtCamera);
+        Assert.Equal(Fivefold.Engine.Rendering.Camera.main!.transform.rotation, bar.transform.rotation);
+
+        // Far behind the camera's back the bar is off the view and keeps its turn.
+        bar.transform.rotation = Quaternion.Identity;
+        bar.offset = new Vector3(0f, 0f, -400f);
+        bar.UpdateX();
+        Assert.False(bar.isVisibleAtCamera);
+        Assert.Equal(Quaternion.Identity, bar.transform.rotation);
+    }
+}

@@ -95,6 +95,28 @@ public sealed class HudBattle : IDisposable
 
     public void Tap(Component widget) => Tap(HudWidgets.Centre(widget));
 
+    /// <summary>Presses at one screen point, moves the pointer to another over some frames and lifts it there.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 10)
+    {
+        Device.PointerPosition = from;
+        Device.MouseButtons[0] = true;
+        Run(2);
+        for (int i = 1; i <= steps; i++)
+        {
+            Device.PointerPosition = Vector2.Lerp(from, to, i / (float)steps);
+            Run(1);
+        }
+        Run(1);
+        Device.MouseButtons[0] = false;
+        Run(2);
+    }
+
+    public Vector2 ScreenOf(Vector3 world)
+    {
+        var screen = Camera.main!.WorldToScreenPoint(world);
+        return new Vector2(screen.X, screen.Y);
+    }
+
     public void TapWorld(Vector3 world)
     {
         var screen = Camera.main!.WorldToScreenPoint(world);

@@ -1,3 +1,4 @@
+using Fivefold.Engine.Rendering;
 using Fivefold.Game.Tests.Core;
 
 namespace Fivefold.Game.Tests.Hud;
@@ -128,5 +129,111 @@ public class SelectionTests
         {
             Assert.True(Vector3.Distance(units[i].transform.position, point) < before[i] - 1f, $"unit {i} did not move");
         }
+    }
+}
+
+public sealed class IdleSelectionTests
+{
+    [Fact]
+    public void The_idle_selection_takes_the_players_standing_units_and_leaves_moving_ones_and_enemies()
+    {
+        using var f = new BattleFixture();
+        var template = GameplaySceneBuilder.SoldierTemplate();
+        Unit Make(int faction, float x, float z = -10) =>
+            f.Battle.UnitMgr!.CreateUnitLocal(template, faction, null, false, false, 0, 1, new Vector3(x, 0, z), Quaternion.Identity, new Vector3(x, 0, z))!;
+        var idle = new[] { Make(0, 0), Make(0, 2) };
+        var walker = Make(0, 4);
+        // Far enough that nobody engages it.
+        var enemy = Make(5, 30, 30);
+        f.RunSeconds(0.2f);
+        // Soldiers look for targets the whole field over: these stand down, and one walks.
+        foreach (var unit in idle.Append(walker))
+        {
+            unit.CancelJob(Unit.jobType.all);
+            unit.MovementComp!.Stop(false);
+        }
+        f.Battle.MvtMgr!.Move([walker], new Vector3(4, 0, 10), 0f, null, InputMode.movement, true);
+        var selection = f.Battle.SelectionMgr!;
+        selection.SelectIdleUnits();
+        var picked = selection.selected.GetEntitiesList(EntityTypes.unit, false, false);
+        Assert.All(idle, u => Assert.Contains(u, picked));
+        Assert.DoesNotContain(walker, picked);
+        Assert.DoesNotContain(enemy, picked);
+        // With workers only, soldiers (no builder, no collector) are not taken.
+        selection.idleUnitsSelection.workersOnly = true;
+        selection.SelectIdleUnits();
+        Assert.Equal(0, selection.selected.Count);
+    }
+}
+
+public sealed class SelectionBoxTests
+{
+    private static List<Unit> Soldiers(HudBattle b, int factionId, params Vector3[] at)
+    {
+        var template = GameplaySceneBuilder.SoldierTemplate();
+        return at.Select(p => b.Battle.UnitMgr!.CreateUnitLocal(template, factionId, null, false, false, 0, 1, p, Quaternion.Identity, p)!).ToList();
+    }
+
+    [Fact]
+    public void With_the_shop_closed_a_drag_over_open_ground_boxes_the_players_units_inside_it_and_the_view_stays()
+    {
+        using var b = new HudBattle(allComputer: false);
+        b.Hud.ShowShop(false);
+        b.Run(3);
+        var inside = Soldiers(b, 0, new Vector3(-2, 0, -10), new Vector3(0, 0, -10), new Vector3(2, 0, -10));
+        var outside = Soldiers(b, 0, new Vector3(14, 0, -10));
+        var enemy = Soldiers(b, 5, new Vector3(1, 0, -11));
+        b.Run(3);
+        var camera = Camera.main!.transform.position;
+
+        b.Drag(b.ScreenOf(new Vector3(-5, 0, -7)), b.ScreenOf(new Vector3(5, 0, -13)));
+
+        var selected = b.Battle.SelectionMgr!.selected.GetEntitiesList(EntityTypes.none, false, false);
+        Assert.Equal(inside.OrderBy(u => u.MultiplayerKey), selected.OfType<Unit>().OrderBy(u => u.MultiplayerKey));
+        Assert.DoesNotContain(outside[0], selected);
+        Assert.DoesNotContain(enemy[0], selected);
+        // The view did not pan (its height eases on its own after the shop closed).
+        Assert.Equal(camera.X, Camera.main.transform.position.X, 3);
+        Assert.Equal(camera.Z, Camera.main.transform.position.Z, 3);
+        Assert.False(b.Battle.SelectionMgr.box.image!.gameObject.activeSelf);
+        // The multiple-selection panel shows a tile per selected unit under their count.
+        b.Run(1);
+        Assert.True(b.Ui.TaskPanel!.multipleSelection!.activeSelf);
+        Assert.Equal("3 selected", b.Ui.TaskPanel.selectionCount!.text);
+        Assert.Equal(3, b.Battle.UIMgr!.taskPanel.MultipleSelectionList.used);
+
+        // A press that barely moves draws no box: the selection is what a tap makes of it.
+        var at = b.ScreenOf(new Vector3(8, 0, -4));
+        b.Drag(at, at + new Vector2(3, 3), steps: 2);
+        Assert.False(b.Battle.SelectionMgr.box.IsActive);
+    }
+
+    [Theory]
+    // exclusive units, then a building: the building replaces them; with allowMultiple off a second unit replaces the first.
+    [InlineData(true, false, 1)]
+    [InlineData(false, false, 1)]
+    [InlineData(false, true, 2)]
+    public void Selection_options_decide_whether_a_type_shares_the_selection(bool exclusive, bool allowMultiple, int expected)
+    {
+        using var f = new BattleFixture();
+        var set = f.Battle.SelectionMgr!.selected;
+        set.selectionOptions = [new SelectionOptions { entityType = EntityTypes.unit, exclusive = exclusive, allowMultiple = allowMultiple }];
+        var template = GameplaySceneBuilder.SoldierTemplate();
+        var a = f.Battle.UnitMgr!.CreateUnitLocal(template, 0, null, false, false, 0, 1, new Vector3(0, 0, -10), Quaternion.Identity, new Vector3(0, 0, -10))!;
+        var c = f.Battle.UnitMgr!.CreateUnitLocal(template, 0, null, false, false, 0, 1, new Vector3(2, 0, -10), Quaternion.Identity, new Vector3(2, 0, -10))!;
+        set.Add(a, SelectionTypes.multiple);
+        if (exclusive)
+        {
+            set.Add(c, SelectionTypes.multiple);
+            Assert.Equal(2, set.Count);
+            // The core is another type: an exclusive selection of units does not take it beside them.
+            set.Add(f.Core(0), SelectionTypes.multiple);
+            Assert.Equal(expected, set.Count);
+            Assert.True(set.IsSelected(f.Core(0)));
+            return;
+        }
+        set.Add(c, SelectionTypes.multiple);
+        Assert.Equal(expected, set.Count);
+        Assert.True(set.IsSelected(c));
     }
 }

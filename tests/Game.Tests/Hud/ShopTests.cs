@@ -196,6 +196,148 @@ public class ShopTests
         Assert.Equal(115, ShopPrices.SellRefund(ShopPrices.UnitPrice(definition, 999, 3)));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Selling_or_undoing_takes_the_unit_off_the_grid_list_so_thirty_one_rounds_still_buy(bool undo)
+    {
+        using var b = new HudBattle();
+        var local = InGameUtility.Ins!.VxFactionData!;
+        for (int round = 0; round < 31; round++)
+        {
+            // A sale refunds half: the lost half comes back so every round can buy.
+            int missing = 600 - b.Gold;
+            b.Battle.ResourceMgr!.UpdateResource(0, "Gold", missing);
+            b.Tap(b.Ui.Cards[0]);
+            b.RunSeconds(0.4f);
+            var unit = Assert.Single(b.Hud.LocalGridUnits());
+            b.TapWorld(unit.transform.position + new Vector3(0, 0.5f, 0));
+            b.Tap(undo ? b.Ui.UndoButton : b.Ui.SellButton);
+            b.Run(2);
+            Assert.Empty(b.Hud.LocalGridUnits());
+            Assert.Empty(local.purchasedUnit);
+            Assert.Equal("0 / 30", b.Hud.unitOnGridLabel);
+        }
+        Assert.False(b.Hud.IsPurchasedUnitFull());
+        b.Tap(b.Ui.Cards[0]);
+        b.RunSeconds(0.4f);
+        Assert.Single(b.Hud.LocalGridUnits());
+        Assert.Single(local.purchasedUnit);
+        Assert.Equal("1 / 30", b.Hud.unitOnGridLabel);
+    }
+
+    [Fact]
+    public void A_failed_upgrade_and_a_sale_play_their_sounds_and_the_volume_sliders_apply_and_save()
+    {
+        using var b = new HudBattle();
+        var settings = new GameSetting { data = GameSetting.Data.Defaults() };
+        var audio = AudioManager.Create(settings);
+        try
+        {
+            var failed = Fivefold.Engine.Audio.AudioClip.CreateSilent("failed", 5f);
+            var sold = Fivefold.Engine.Audio.AudioClip.CreateSilent("sold", 5f);
+            audio.audioAsset.upgradeFailedSFX = failed;
+            audio.audioAsset.sellUnitSFX = sold;
+            var source = audio.sfx2DAudioSource!;
+            b.Tap(b.Ui.Cards[0]);
+            b.RunSeconds(0.4f);
+            var unit = Assert.Single(b.Hud.LocalGridUnits());
+            b.TapWorld(unit.transform.position + new Vector3(0, 0.5f, 0));
+            b.Battle.ResourceMgr!.UpdateResource(0, "Gold", -b.Gold);
+
+            b.Tap(b.Ui.UpgradeButton);
+            Assert.Equal(1, unit.ArmyBase!.level);
+            Assert.Equal(1, source.oneShotCount);
+            b.Tap(b.Ui.SellButton);
+            Assert.Equal(2, source.oneShotCount);
+
+            b.Hud.SetSFXVolume(0.3f);
+            b.Hud.SetBGMVolume(0.6f);
+            Assert.Equal(0.3f, source.volume, 3);
+            Assert.Equal(0.6f, audio.bgmAudioSource!.volume, 3);
+            b.RunSeconds(1.5f);
+            Assert.Equal(0.3f, settings.data.sfxVolume, 3);
+            Assert.Equal(0.6f, settings.data.bgmVolume, 3);
+        }
+        finally
+        {
+            // The manager lives across scenes: it goes now, or the next battles would play through it.
+            GameObject.DestroyImmediate(audio.gameObject);
+        }
+    }
+
+    [Fact]
+    public void Dragging_a_placed_unit_moves_it_to_a_free_spot_sends_the_drop_and_a_still_press_opens_its_detail()
+    {
+        using var b = new HudBattle();
+        var director = InGameUtility.Ins!;
+        var sent = new List<(ArmyUnit Unit, float[] At)>();
+        director.ChangePositionSent = (unit, at) => sent.Add((unit, at));
+        b.Tap(b.Ui.Cards[0]);
+        b.RunSeconds(0.4f);
+        var unit = Assert.Single(b.Hud.LocalGridUnits());
+        var start = unit.transform.position;
+        var target = start + new Vector3(4f, 0f, 2f);
+
+        b.Drag(b.ScreenOf(start + new Vector3(0, 0.5f, 0)), b.ScreenOf(target));
+
+        var moved = unit.transform.position;
+        // The free spot nearest the drop point: on the grid's cells, so within a cell or so of it.
+        Assert.True(Vector3.Distance(new Vector3(moved.X, 0, moved.Z), new Vector3(target.X, 0, target.Z)) < 2f, moved + " for " + target);
+        Assert.True(Vector3.Distance(moved, start) > 3f, moved + " from " + start);
+        var footprint = PlaceGrid.Of(unit.ArmyBase)!;
+        Assert.Equal(moved.X, footprint.transform.position.X, 3);
+        Assert.Equal(moved.Z, footprint.transform.position.Z, 3);
+        Assert.True(footprint.usedLook);
+        var drop = Assert.Single(sent);
+        Assert.Same(unit.ArmyBase, drop.Unit);
+        Assert.Equal(moved.X, drop.At[0], 3);
+        Assert.Equal(moved.Z, drop.At[2], 3);
+        // A drag is not a tap: the detail stays shut, and the sell zone is gone again.
+        Assert.False(b.Hud.isUnitDetailOpen);
+        Assert.False(b.Hud.sellDropShown);
+
+        b.Tap(b.ScreenOf(moved + new Vector3(0, 0.5f, 0)));
+        Assert.True(b.Hud.isUnitDetailOpen);
+        Assert.Equal(0, director.selectedGridUnitId);
+        Assert.Equal(2, sent.Count);
+    }
+
+    [Fact]
+    public void A_card_dragged_onto_the_grid_buys_its_unit_at_the_drop_and_off_the_grid_buys_nothing()
+    {
+        using var b = new HudBattle();
+        var min = b.Hud.gridAreaMin;
+        var max = b.Hud.gridAreaMax;
+        var drop = new Vector3(max.X - 3f, 0f, (min.Y + max.Y) / 2f);
+        b.Drag(HudWidgets.Centre(b.Ui.Cards[0]), b.ScreenOf(drop), steps: 12);
+        b.RunSeconds(0.5f);
+
+        var unit = Assert.Single(b.Hud.LocalGridUnits());
+        var p = unit.transform.position;
+        Assert.True(Vector3.Distance(new Vector3(p.X, 0f, p.Z), drop) < GameplayUIManager.GridCellSize, p + " for " + drop);
+        Assert.Equal(500, b.Gold);
+        Assert.False(b.Hud.unitShopsItem[0].Placeholder?.activeSelf ?? false);
+
+        // Let go over the enemy's half of the field: nothing is bought and the model goes back into the card.
+        b.Drag(HudWidgets.Centre(b.Ui.Cards[0]), b.ScreenOf(new Vector3(0f, 0f, 10f)), steps: 12);
+        b.RunSeconds(0.5f);
+        Assert.Single(b.Hud.LocalGridUnits());
+        Assert.Equal(500, b.Gold);
+        Assert.False(b.Hud.unitShopsItem[0].Placeholder?.activeSelf ?? false);
+    }
+
+    [Fact]
+    public void An_air_unit_follows_the_pointer_at_sixty_five_percent_of_its_travel()
+    {
+        var start = new Vector3(1f, 0f, 1f);
+        var first = start + new Vector3(0.5f, 0f, 0f);
+        var offset = first - start;
+        var asked = InGameUtility.AirDragPoint(start, offset, first + new Vector3(10f, 0f, 0f));
+        Assert.Equal(6.5f, Vector3.Distance(start, asked), 3);
+        Assert.Equal(start, InGameUtility.AirDragPoint(start, offset, first));
+    }
+
     [Fact]
     public void At_the_last_wave_the_last_placed_unit_cannot_be_sold()
     {

@@ -159,8 +159,8 @@ public sealed class ServerBattleTests
         string shownFirst = (string)first.Call(nameof(ServerBattleDriver.ShownResult))!;
         b.Run(60 * 5);
         string shownSecond = (string)second.Call(nameof(ServerBattleDriver.ShownResult))!;
-        Assert.StartsWith(GameplayUIManager.VictoryTitle + ":", shownFirst);
-        Assert.StartsWith(GameplayUIManager.DefeatTitle + ":", shownSecond);
+        Assert.StartsWith(GameplayUIManager.WinTitle + ":", shownFirst);
+        Assert.StartsWith(GameplayUIManager.LoseTitle + ":", shownSecond);
         var stored = Assert.Single(battle.Stored);
         string players0 = ServerBattleDriver.RecordPlayers(stored);
         Assert.EndsWith(":" + players0, shownFirst);

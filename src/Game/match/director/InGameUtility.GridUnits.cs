@@ -1,3 +1,5 @@
+using Fivefold.Engine.Inputs;
+using Fivefold.Engine.Physics;
 using System.Collections;
 namespace Fivefold;
 
@@ -45,15 +47,9 @@ public partial class InGameUtility
             unitModels?.CacheArmyModelIfNeed(army.choosedHeroId, SkinOf(owner, army.choosedHeroId));
             if (owner.isLocal || unit.FactionID == GameManager.PlayerFactionID)
             {
-                gameplayUIManager?.SetUnitOnGridCount(owner.purchasedUnit.Count);
+                RefreshGridCount();
                 gameplayUIManager?.ShowChargeBtn(true);
-                Vector3 at;
-                if (purchasedUnitSpawnPos.Count > 0)
-                {
-                    at = purchasedUnitSpawnPos[0];
-                    purchasedUnitSpawnPos.RemoveAt(0);
-                }
-                else
+                if (!TryTakePurchaseSpawnPos(out var at))
                 {
                     at = ShopMarkerBetterPos(army);
                 }
@@ -94,21 +90,77 @@ public partial class InGameUtility
         {
             theArmy.transform.position = unitPos;
         }
+        if (theArmy.Unit?.movementComp?.navAgent is { } agent)
+        {
+            agent.enabled = false;
+        }
         var footprint = SetupGridFootprint(theArmy);
+        float dragHeight = theArmy.isFlyingUnit ? gameManager?.TerrainMgr?.GetFlyingHeight() ?? GroundDragHeight : GroundDragHeight;
+        var dragStart = theArmy.transform.position;
+        Vector3? airOffset = null;
         var drag = theArmy.gameObject.GetComponent<DragObjectHelper>() ?? theArmy.gameObject.AddComponent<DragObjectHelper>();
-        drag.Setup(null, GridAreaLayerMask, null,
-            _ => footprint?.SetUsed(false),
+        drag.Setup(null, GridAreaLayerMask, theArmy,
+            _ =>
+            {
+                var pointer = Input.mousePosition;
+                lastMousePos_x = pointer.X;
+                lastMousePos_y = pointer.Y;
+                dragStart = theArmy.transform.position;
+                airOffset = null;
+                gameplayUIManager?.ShowSellDropZone(true);
+                ToggleSelectionCollider(theArmy, false);
+                gameManager?.CamMgr?.EnablePanningByScreenEdge(true);
+                footprint?.SetUsed(false);
+                if (lastDeployVFX is not null && EngineObject.IsAlive(lastDeployVFX))
+                {
+                    lastDeployVFX.gameObject.SetActive(false);
+                }
+            },
             p =>
             {
+                if (theArmy.isFlyingUnit)
+                {
+                    // An air unit follows the pointer at 65 % of its travel since the drag's first step.
+                    airOffset ??= p - dragStart;
+                    p = AirDragPoint(dragStart, airOffset.Value, p);
+                }
                 var better = footprint?.GetBetterPos(p) ?? p;
-                drag.overrideOnMovedPos = new Vector3(better.X, GroundDragHeight, better.Z);
+                drag.overrideOnMovedPos = new Vector3(better.X, dragHeight, better.Z);
             },
             _ =>
             {
-                footprint?.OnPosUpdated();
+                gameplayUIManager?.HighlightSellDropZone(gameplayUIManager.IsPointerOverSellDropZone());
+                if (footprint is not null)
+                {
+                    footprint.OnPosUpdated();
+                    footprint.transform.position = footprint.GetBetterPos(theArmy.transform.position);
+                }
             },
             _ => OnGridUnitDragDone(theArmy));
         drag.enabled = false;
+        if (theArmy.isFlyingUnit)
+        {
+            StartCoroutine(FixSementaraApacheGxTerbang(theArmy));
+        }
+    }
+
+    /// <summary>The point an air unit is asked to: start + 0.65 × ((p − start) − offset of the drag's first step).</summary>
+    public static Vector3 AirDragPoint(Vector3 start, Vector3 firstOffset, Vector3 p) =>
+        p - (firstOffset - 0.35f * (firstOffset - (p - start)));
+
+    /// <summary>The pointer's screen position when the current drag started.</summary>
+    public float lastMousePos_x;
+    public float lastMousePos_y;
+
+    /// <summary>The deploy effect of the latest purchase; a drag switches it off.</summary>
+    public EffectObj? lastDeployVFX;
+
+    private static void ToggleSelectionCollider(ArmyBase army, bool on)
+    {
+        if (army.FactionEntity?.GetSelection() is { } selection && selection.GetComponent<Collider>() is { } collider)
+        {
+            collider.enabled = on;
+        }
     }
 
     /// <summary>The shop marker's free spot: a 1 × 1 footprint searched from the middle of the local area.</summary>
@@ -156,21 +208,53 @@ public partial class InGameUtility
 
     private void OnGridUnitDragDone(ArmyUnit theArmy)
     {
-        if (PlaceGrid.Of(theArmy) is { } footprint)
+        ToggleSelectionCollider(theArmy, true);
+        gameManager?.CamMgr?.EnablePanningByScreenEdge(false);
+        var footprint = PlaceGrid.Of(theArmy);
+        if (footprint is not null)
         {
+            // The unit rests where its footprint found room: air units at the flying height.
+            var rest = footprint.transform.position;
+            float y = theArmy.isFlyingUnit ? gameManager?.TerrainMgr?.GetFlyingHeight() ?? rest.Y : rest.Y;
+            theArmy.transform.position = new Vector3(rest.X, y, rest.Z);
             footprint.OnPosUpdated();
+        }
+        ChangePositionSent(theArmy, VxSerializeUtil.SerializeVector3ToFloat(theArmy.transform.position));
+        if (footprint is not null)
+        {
             footprint.SetUsed(true);
             footprint.EnableCol(true);
         }
-        if (theArmy.isFlyingUnit)
+        var pointer = Input.mousePosition;
+        float dx = pointer.X - lastMousePos_x, dy = pointer.Y - lastMousePos_y;
+        if (dx * dx + dy * dy < TapSquaredDistance && VxFactionData is { } owner)
         {
-            StartCoroutine(FixSementaraApacheGxTerbang(theArmy));
+            // A drag that never moved the pointer is a tap: the unit's detail opens.
+            selectedGridUnitId = owner.purchasedUnit.IndexOf(theArmy);
+            TutorialHeroTapped?.Invoke(theArmy.choosedHeroId);
+            if (theArmy.Unit is { } unit)
+            {
+                gameplayUIManager?.SelectGridUnit(unit);
+            }
         }
-        ChangePositionSent?.Invoke(theArmy, VxSerializeUtil.SerializeVector3ToFloat(theArmy.transform.position));
+        gameplayUIManager?.ShowSellDropZone(false);
+        gameplayUIManager?.HighlightSellDropZone(false);
     }
 
-    /// <summary>Carries "ChangePosition_RPC" to every peer; set by the relay room (none offline).</summary>
-    public Action<ArmyUnit, float[]>? ChangePositionSent { get; set; }
+    /// <summary>The tutorial's listener for a tapped grid unit's hero id; set while a tutorial runs.</summary>
+    public Action<int>? TutorialHeroTapped { get; set; }
+
+    /// <summary>
+    /// Carries "ChangePosition_RPC" to every peer on the unit's view, so teammates see the drop;
+    /// offline the drag has already moved the unit. A test may put its own carrier in.
+    /// </summary>
+    public Action<ArmyUnit, float[]> ChangePositionSent { get; set; } = (army, position) =>
+    {
+        if (GameManager.MultiplayerGame)
+        {
+            army.RPC(ArmyBase.ChangePositionRpc, Fivefold.Services.Client.Relay.RpcTarget.All, position);
+        }
+    };
 
     /// <summary>
     /// "ChangePosition_RPC" on a receiver: accepted only from the owner of the unit's slot or the
@@ -209,6 +293,7 @@ public partial class InGameUtility
     /// <summary>Sells the selected grid unit: the sell button passes false (half), the undo button true (full).</summary>
     public void SellUnit(bool fullPrice)
     {
+        AudioManager.Ins?.PlaySellBtnSFX();
         var list = VxFactionData?.purchasedUnit;
         if (list is not null && selectedGridUnitId >= 0 && selectedGridUnitId < list.Count)
         {
@@ -235,27 +320,43 @@ public partial class InGameUtility
         // The refund the shop shows for the sale or the undo, worked out in the one place.
         int refund = fullPrice ? ShopPrices.UndoRefund(CurPrice(unit)) : ShopPrices.SellRefund(CurPrice(unit));
         resources.UpdateResource(GameManager.PlayerFactionID, InGameDataCenter.defaultCurrencyName, refund);
-        if (SellSent is { } send)
+        // Every peer, this one at once, takes the unit off the grid: it never marches.
+        SellSent(owner, index);
+        if (!GameManager.MultiplayerGame)
         {
-            send(owner, index);
+            TutorialHeroSold?.Invoke(unit.choosedHeroId);
         }
-        else
+        RefreshGridCount();
+        foreach (var follower in simpleFollowPlayerAI)
         {
-            owner.OnSellSuccess(index);
+            follower.OnPlayerSellUnit();
         }
-        gameplayUIManager?.SetUnitOnGridCount(owner.purchasedUnit.Count);
         return true;
     }
 
-    /// <summary>Carries "OnSellSuccess" to every peer; set by the relay room (none offline: the sale runs at once).</summary>
-    public Action<VxFactionData, int>? SellSent { get; set; }
+    /// <summary>
+    /// Carries "OnSellSuccess" to every peer on the seller's record, the seller included; offline
+    /// it runs at once. A test may put its own carrier in.
+    /// </summary>
+    public Action<VxFactionData, int> SellSent { get; set; } = (owner, index) =>
+        owner.SendToAll(nameof(VxFactionData.OnSellSuccess), () => owner.OnSellSuccess(index), index);
 
-    /// <summary>The unit's price at its level; a unit without a definition costs the shop's price per level.</summary>
+    /// <summary>The tutorial's listener for a sold hero (offline); set while a tutorial runs.</summary>
+    public Action<int>? TutorialHeroSold { get; set; }
+
+    /// <summary>
+    /// The unit's price at its level, the base of every refund; the shop's sell figure is made
+    /// from it too, so the player is refunded what the panel showed.
+    /// </summary>
     public static int CurPrice(ArmyBase army)
     {
         int price = army.GetCurPrice();
         return price >= 0 ? price : GameplaySceneBuilder.UnitPrice * Math.Max(army.level, 1);
     }
+
+    /// <summary>The unit's index in the local player's grid list, −1 when it is not on the local grid.</summary>
+    public int GridIndexOf(Unit unit) =>
+        VxFactionData?.purchasedUnit.FindIndex(u => EngineObject.IsAlive(u) && ReferenceEquals(u.FactionEntity, unit)) ?? -1;
 
     public bool IsGridUnitAvailableToUndo()
     {
@@ -349,12 +450,133 @@ public partial class InGameUtility
 
     private GroundGrid FreeCellStandIn => freeCellStandIn ??= gameObject.GetComponent<GroundGrid>() ?? gameObject.AddComponent<GroundGrid>();
 
+    /// <summary>The deploy effect from the shared pool at a ground point, the director's way round, at the given scale.</summary>
+    public EffectObj? PlayDeployVFX(Vector3 pos, Vector3 scale)
+    {
+        if (DataManager.Ins?.gameplayAssets.deployUnitVFX is not EffectObj deploy || gameManager?.EffectPool is not { } pool)
+        {
+            return null;
+        }
+        var shown = pool.SpawnEffectObj(deploy, new Vector3(pos.X, 0.1f, pos.Z), transform.rotation);
+        if (shown is not null)
+        {
+            shown.transform.localScale = scale;
+        }
+        return shown;
+    }
+
+    /// <summary>A double tap on the shop area brings the view back to the player's own grid, its shop open.</summary>
+    public void OnShopColDoubleClicked() => gameplayUIManager?.BackToHome();
+
+    /// <summary>
+    /// Sells a used ground cell at half its entity's price. No cell is marked used by the rest of
+    /// the battle, so in practice this only selects cells.
+    /// </summary>
+    public void Sell(GroundGrid gg)
+    {
+        if (!gg.isUsed || gameManager?.ResourceMgr is not { } resources)
+        {
+            return;
+        }
+        resources.UpdateResource(GameManager.PlayerFactionID, InGameDataCenter.defaultCurrencyName, (int)(gg.fePrice * 0.5f));
+        if (gg.usedFe is { } entity)
+        {
+            entity.Disable(true);
+            GameObject.Destroy(entity.gameObject);
+        }
+        gg.SetIsUsed(false, null);
+        RefreshGridCount();
+        foreach (var follower in simpleFollowPlayerAI)
+        {
+            follower.OnPlayerSellUnit();
+        }
+    }
+
+    /// <summary>Sells the selected cell and selects it again; with no cell selected nothing happens.</summary>
+    public void Sell()
+    {
+        if (groundGrids.FirstOrDefault() is { } cell)
+        {
+            Sell(cell);
+            cell.OnSelected();
+        }
+    }
+
+    /// <summary>Sells the first cell, or every cell of the local platform in order, then selects the first.</summary>
+    public void Undo(bool undoAll)
+    {
+        var cells = VxFactionData?.groundGrid.OfType<GroundGrid>().ToArray() ?? [];
+        if (cells.Length == 0)
+        {
+            return;
+        }
+        foreach (var cell in undoAll ? cells : cells.Take(1))
+        {
+            Sell(cell);
+        }
+        cells[0].OnSelected();
+    }
+
+    /// <summary>
+    /// Adds a unit to the HUD's lists two frames after its creation, once it still stands and can
+    /// move. Nothing starts it; it is kept for callers that create units outside the usual road.
+    /// </summary>
+    public IEnumerator InvokeUpdateUnitCountDelayed(Unit unit)
+    {
+        yield return new WaitForEndOfFrame();
+        yield return new WaitForEndOfFrame();
+        if (EngineObject.IsAlive(unit) && unit.movementComp is { enabled: true } && unit.ArmyBase is { } army)
+        {
+            gameplayUIManager?.AddUnitToHUD(army, false);
+        }
+    }
+
+    /// <summary>
+    /// Holds a teammate's grid unit where its owner put it for ten frames: the transform sync
+    /// may still carry the creation's position in them.
+    /// </summary>
+    public IEnumerator FixSementaraPosisiPindahKarenaPhotonTransformView(ArmyUnit theArmy, Vector3 desiredPos)
+    {
+        float height = theArmy.isFlyingUnit ? gameManager?.TerrainMgr?.GetFlyingHeight() ?? desiredPos.Y : TeammateGroundHoldHeight;
+        for (int i = 0; i < 10; i++)
+        {
+            yield return new WaitForEndOfFrame();
+            if (!EngineObject.IsAlive(theArmy))
+            {
+                yield break;
+            }
+            theArmy.transform.position = new Vector3(desiredPos.X, height, desiredPos.Z);
+            PlaceGrid.Of(theArmy)?.OnPosUpdated();
+        }
+    }
+
+    /// <summary>A unit that dies falls: its body drops under gravity, and a flyer keeps the director's forward as it goes.</summary>
+    private void DropDeadUnit(Unit unit)
+    {
+        if (unit.rb is not { } body)
+        {
+            return;
+        }
+        body.isKinematic = false;
+        body.useGravity = true;
+        if (unit.movementComp?.navAgent is { } agent)
+        {
+            agent.enabled = false;
+        }
+        if (unit.ArmyBase is { isFlyingUnit: true })
+        {
+            body.velocity = transform.forward;
+            body.freezeRotation = true;
+        }
+    }
+
     /// <summary>A unit died on every peer: at the last wave offline, the side left standing wins.</summary>
     public void OnUnitDead(Unit unit)
     {
         var army = unit.ArmyBase as ArmyUnit;
         bool normal = army is not null && !army.isChampion && !army.isSpawnedBySkill;
         bool grid = army?.IsGridUnit() ?? false;
+        DropDeadUnit(unit);
         if (!normal || grid)
         {
             return;

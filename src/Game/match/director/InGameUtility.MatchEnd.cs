@@ -153,12 +153,14 @@ public partial class InGameUtility
         {
             return;
         }
-        // Online the local record's view carries "OnFactionTeamWinner", which peers accept from the master only.
+        // Online the local record's view carries "OnFactionTeamWinner" to every peer, which take it
+        // from the master only; so only the master sends it.
         if (GameManager.MultiplayerGame && !MatchNetwork.IsMasterClient)
         {
             return;
         }
-        (VxFactionData ?? GetTeamLeaderFaction(winnerTeamId)?.VxFactionData)?.OnFactionTeamWinner(winnerTeamId);
+        var record = VxFactionData ?? GetTeamLeaderFaction(winnerTeamId)?.VxFactionData;
+        record?.SendToAll(nameof(VxFactionData.OnFactionTeamWinner), () => record.OnFactionTeamWinner(winnerTeamId), winnerTeamId);
         OnWaveWinnerSkillCasted(winnerTeamId);
     }
 
@@ -218,17 +220,24 @@ public partial class InGameUtility
         return counts[1] > 0 ? 1 : -1;
     }
 
-    public bool LeaderHasPurchasedUnits(int team) => GetTeamLeaderFaction(team)?.VxFactionData is { purchasedUnit.Count: > 0 };
+    /// <summary>Whether the team leader's grid still holds a unit that could march; gone entries do not count.</summary>
+    public bool LeaderHasPurchasedUnits(int team) => GetTeamLeaderFaction(team)?.VxFactionData?.LivePurchasedUnitCount() > 0;
 
     /// <summary>The template every war copy of a grid unit is made from.</summary>
     public Unit WarCopyTemplate => warUnitTemplate ?? spawnableHeroPrefab ?? GameplaySceneBuilder.SoldierTemplate();
 
     public void StartSpawnAllUnitsOnGrid(int winnerTeamId) => StartCoroutine(SpawnAllUnitsOnGrid(winnerTeamId));
 
-    /// <summary>Sends the team leaders' grid armies to war, spread over frames (a frame after every fifteenth unit).</summary>
+    /// <summary>
+    /// Sends the team leaders' grid armies to war, spread over frames (a frame after every fifteenth unit).
+    /// Whether this is a march after the last wave is read once, before anything is sent: the slot
+    /// that reaches the last wave marks it while team 0's army is still on its way out, and team 1's
+    /// last army must march all the same; the battlefield then settles the end.
+    /// </summary>
     public IEnumerator SpawnAllUnitsOnGrid(int winnerTeamId)
     {
         waveManager.isSpawning = true;
+        bool afterLastWave = waveManager.isAtMaxWave;
         try
         {
             for (int team = 0; team < 2; team++)
@@ -250,7 +259,7 @@ public partial class InGameUtility
                         OnAbandon();
                     }
                 }
-                else if (waveManager.isAtMaxWave)
+                else if (afterLastWave)
                 {
                     int winner = GetCurrentWinnerTeamID();
                     if (winner >= 0)
@@ -294,10 +303,27 @@ public partial class InGameUtility
         }
     }
 
+    /// <summary>
+    /// What a war unit of a team marches on: the other team's core, or while that core cannot be
+    /// attacked yet (its turrets stand), the nearest of those turrets; an order on an untouchable
+    /// core would leave the unit standing at its spawn point for the rest of the match.
+    /// </summary>
+    public FactionEntity? MarchTarget(int team, Vector3 from)
+    {
+        var core = GetTeamLeaderFaction((team + 1) % 2)?.GetCapitalBuilding();
+        if (core is null || core.HealthComp.canBeAttacked)
+        {
+            return core;
+        }
+        var turret = turrets.Where(t => EngineObject.IsAlive(t) && t.FactionTeamId != team && !t.EntityHealthComp.IsDead())
+            .OrderBy(t => Vector3.DistanceSquared(t.transform.position, from)).FirstOrDefault();
+        return turret ?? (FactionEntity)core;
+    }
+
     /// <summary>A grid unit's war copy, marching on the other team's core.</summary>
     private void SpawnWarCopy(ArmyBase gridUnit, int team, Vector3 at, Quaternion rotation)
     {
-        var target = GetTeamLeaderFaction((team + 1) % 2)?.GetCapitalBuilding();
+        var target = MarchTarget(team, at);
         var war = gridUnit.Spawn(at, rotation, true);
         if (war is not null && war.ArmyBase?.setupHeroHelper is not { isRangedUnit: true, rangedSetup: not null })
         {
@@ -313,6 +339,34 @@ public partial class InGameUtility
         if (war is not null && target is not null && gameManager?.MvtMgr is { } movement)
         {
             movement.LaunchAttackLocal(war, target, target.transform.position, MovementManager.AttackModes.none, false);
+            marchingUnits.Add(war);
+            keepMarchingCor ??= StartCoroutine(KeepMarching());
         }
+    }
+
+    /// <summary>War units this device sent, watched until they fall.</summary>
+    private readonly List<Unit> marchingUnits = new();
+    private Coroutine? keepMarchingCor;
+
+    /// <summary>
+    /// A war unit that stands with nothing to do (its order came before it could move, or its target
+    /// fell) marches on again; otherwise a last wave could never be settled by the battlefield.
+    /// </summary>
+    private IEnumerator KeepMarching()
+    {
+        while (!isMatchEnded)
+        {
+            yield return new WaitForSeconds(1f);
+            marchingUnits.RemoveAll(u => !EngineObject.IsAlive(u) || u.IsDestroyed || u.EntityHealthComp.IsDead());
+            foreach (var unit in marchingUnits)
+            {
+                if (unit.MovementComp is { } moving && !moving.IsMoving() && unit.AttackComp is { Target: null }
+                    && MarchTarget(unit.FactionTeamId, unit.transform.position) is { } target && gameManager?.MvtMgr is { } movement)
+                {
+                    movement.LaunchAttackLocal(unit, target, target.transform.position, MovementManager.AttackModes.none, false);
+                }
+            }
+        }
+        keepMarchingCor = null;
     }
 }

@@ -48,11 +48,6 @@ public partial class InGameUtility : Behaviour
     public int unitKilledCount;
     public int unitDeadCount;
 
-    /// <summary>Pending purchases' drop points; the shop reads the newest, a new unit takes the oldest.</summary>
-    public List<Vector3> purchasedUnitSpawnPos = new();
-    /// <summary>Models the card put on the grid while a unit was bought, each waiting for its unit; paired with <see cref="purchasedUnitPlaceGrid"/>.</summary>
-    public Queue<SetupHeroHelper> purchasedUnitPlaceholder = new(5);
-    public Queue<PlaceGrid> purchasedUnitPlaceGrid = new(5);
     public Stack<Fivefold.Engine.Rendering.SpriteRenderer> thePlaceGridSrStack = new(500);
     public HashSet<GroundGrid> groundGrids = new();
     public List<SimpleFollowPlayerAI> simpleFollowPlayerAI = new();
@@ -172,6 +167,29 @@ public partial class InGameUtility : Behaviour
         VxFactionData.SurrenderStarted += OnSurrenderStartedBySender;
         VxFactionData.SurrenderVoted += OnSurrenderVotedBySender;
         CustomEvents.TaskLaunched += OnTaskLaunched;
+        CustomEvents.EntitySelected += OnEntitySelected;
+        CustomEvents.FactionResourceUpdated += OnFactionResourceUpdated;
+    }
+
+    /// <summary>The hero id of the gold mine among the buildings' definitions.</summary>
+    public const int GoldMineHeroId = 4;
+
+    /// <summary>A tapped gold mine opens its upgrade question.</summary>
+    private void OnEntitySelected(Entity entity)
+    {
+        if (entity is Building building && building.GetComponent<ArmyBase>() is { choosedHeroId: GoldMineHeroId } mine)
+        {
+            gameplayUIManager?.UpgradeGoldMine(mine);
+        }
+    }
+
+    /// <summary>Gold a faction gains counts in its match statistics.</summary>
+    private void OnFactionResourceUpdated(ResourceTypeInfo resourceType, int factionID, int amount)
+    {
+        if (amount > 0 && resourceType.GetName() == InGameDataCenter.defaultCurrencyName)
+        {
+            gameManager?.GetFaction(factionID)?.VxFactionData?.OnTotalGoldUpdated(amount);
+        }
     }
 
     /// <summary>What the local player's launchers start, every follow-player opponent starts too, by the same task index.</summary>
@@ -212,6 +230,8 @@ public partial class InGameUtility : Behaviour
         VxFactionData.SurrenderStarted -= OnSurrenderStartedBySender;
         VxFactionData.SurrenderVoted -= OnSurrenderVotedBySender;
         CustomEvents.TaskLaunched -= OnTaskLaunched;
+        CustomEvents.EntitySelected -= OnEntitySelected;
+        CustomEvents.FactionResourceUpdated -= OnFactionResourceUpdated;
     }
 
     /// <summary>The local player's record exists: the HUD and the services set up, one per frame.</summary>
@@ -221,11 +241,20 @@ public partial class InGameUtility : Behaviour
         StartCoroutine(InitAsync());
     }
 
+    /// <summary>The HUD, the shadows, the chat and the battle's music start, one a frame.</summary>
     private IEnumerator InitAsync()
     {
         gameplayUIManager?.Init();
         yield return null;
+        _ = FakeShadowManager;
+        yield return null;
+        gameplayChat ??= gameObject.GetComponent<GameplayChat>() ?? gameObject.AddComponent<GameplayChat>();
+        gameplayChat.Init();
+        yield return null;
+        AudioManager.Ins?.PlayGameplayBGM();
     }
+
+    public GameplayChat? gameplayChat;
 
     /// <summary>The room's map, match type and waves; offline the statics keep what the set-up before the battle gave them.</summary>
     private void ReadRoomSettings()

@@ -236,10 +236,10 @@ public sealed class WaveManager : IBatchUpdate
         director.OnAbandon();
     }
 
-    /// <summary>The charge control: the slot comes at once when the local grid holds a unit.</summary>
+    /// <summary>The charge control: the slot comes at once when a unit still stands on the local grid.</summary>
     public void Charge()
     {
-        if (countTimer && InGameUtility.Ins?.VxFactionData is { purchasedUnit.Count: > 0 })
+        if (countTimer && InGameUtility.Ins?.VxFactionData?.LivePurchasedUnitCount() > 0)
         {
             OnTimerPassed();
         }

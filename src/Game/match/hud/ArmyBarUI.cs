@@ -17,6 +17,10 @@ public class ArmyBarUI : Behaviour, IVarrowHealth
     public Image? fill;
     public Image? back;
     public TextMesh? playerNameText;
+    /// <summary>The same name drawn again behind it, as its shadow.</summary>
+    public TextMesh? playerNameTextShadow;
+    /// <summary>The owner's faction logo beside the bar.</summary>
+    public SpriteRenderer? factionLogoSr;
     public float autoHideTimeOut = UnitHideTime;
     public bool useAutoHide = true;
     public Vector3 offset;
@@ -26,6 +30,9 @@ public class ArmyBarUI : Behaviour, IVarrowHealth
     public Func<DamagePopUI?>? damagePopSource;
 
     public FactionEntity? feTarget { get; private set; }
+
+    /// <summary>Whether a camera sees the bar: a bar off the view is not turned each frame.</summary>
+    public bool isVisibleAtCamera { get; private set; } = true;
 
     public float FillFraction => fill?.fillAmount ?? 0f;
 
@@ -82,9 +89,19 @@ public class ArmyBarUI : Behaviour, IVarrowHealth
         {
             fill.color = new Color(slotColor.X, slotColor.Y, slotColor.Z, 1f);
         }
+        var slot = fe.GameMgr?.GetFaction(fe.FactionID);
+        string owner = slot?.VxFactionData?.playerName is { Length: > 0 } named ? named : slot?.GetName() ?? "";
         if (playerNameText is not null)
         {
-            playerNameText.text = fe.GameMgr?.GetFaction(fe.FactionID)?.GetName() ?? "";
+            playerNameText.text = owner;
+        }
+        if (playerNameTextShadow is not null)
+        {
+            playerNameTextShadow.text = owner;
+        }
+        if (factionLogoSr is not null)
+        {
+            factionLogoSr.sprite = slot?.GetTypeInfo()?.IconSpr as Sprite ?? factionLogoSr.sprite;
         }
         RefreshBar();
         gameObject.SetActive(false);
@@ -129,7 +146,12 @@ public class ArmyBarUI : Behaviour, IVarrowHealth
         transform.position = feTarget.transform.position + offset;
         if (Camera.main is { } cam)
         {
-            transform.rotation = cam.transform.rotation;
+            var view = cam.WorldToViewportPoint(transform.position);
+            isVisibleAtCamera = view.Z > 0f && view.X is >= -0.05f and <= 1.05f && view.Y is >= -0.05f and <= 1.05f;
+            if (isVisibleAtCamera)
+            {
+                transform.rotation = cam.transform.rotation;
+            }
         }
         if (useAutoHide && Time.time >= theHideTimeOut)
         {

@@ -191,6 +191,10 @@ public class CameraController : Behaviour
         WheelZoomInput();
         PinchZoomInput();
         Pan(cam);
+        if (!IsFollowingTarget() && minimapController is not null && ViewPoint() is { } view)
+        {
+            minimapController.UpdateCursorPosition(view);
+        }
         // Shakes move the camera's parent, so they never fight the pan and the follow.
         if (cam.parent is { } parent)
         {
@@ -253,7 +257,7 @@ public class CameraController : Behaviour
         {
             return;
         }
-        if (gameMgr?.SelectionMgr?.cachedDragObj is not null)
+        if (gameMgr?.SelectionMgr is { } selection && (selection.cachedDragObj is not null || selection.isBoxSelecting))
         {
             return;
         }
@@ -302,10 +306,27 @@ public class CameraController : Behaviour
         }
     }
 
-    private bool IsOverMinimap(Vector2 screen) => minimapScreenRect.width > 0 && minimapScreenRect.Contains(screen);
+    public bool IsOverMinimap(Vector2 screen) => minimapScreenRect.width > 0 && minimapScreenRect.Contains(screen);
 
     private bool IsOverUIExceptMinimap(Vector2 screen) =>
         !IsOverMinimap(screen) && EventSystem.current?.IsPointerOverGameObject() == true;
+
+    /// <summary>Where a field point stands on the minimap, as fractions (0 to 1) of its width and height; none off the map.</summary>
+    public Vector2? WorldToMinimap(Vector3 world)
+    {
+        float w = minimapWorldMax.X - minimapWorldMin.X, h = minimapWorldMax.Y - minimapWorldMin.Y;
+        if (w <= 0f || h <= 0f)
+        {
+            return null;
+        }
+        return new Vector2(Math.Clamp((world.X - minimapWorldMin.X) / w, 0f, 1f), Math.Clamp((world.Z - minimapWorldMin.Y) / h, 0f, 1f));
+    }
+
+    /// <summary>The minimap's controller; its cursor follows the view each frame the camera follows nothing.</summary>
+    public MinimapCameraController? minimapController;
+
+    /// <summary>The field point at the middle of the main camera's view.</summary>
+    public Vector3? ViewPoint() => SelectionManager.GroundPoint(new Vector2(Screen.width / 2f, Screen.height / 2f));
 
     /// <summary>The world point a screen point on the minimap picture stands for.</summary>
     public Vector3? MinimapToWorld(Vector2 screen)

@@ -101,7 +101,7 @@ public partial class GameplayUIManager
         {
             allOurUnitCount = Math.Max(0, allOurUnitCount - 1);
             SetText(allOurUnitsTxt, allOurUnitCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            SetUnitOnGridCount(LocalGridUnits().Count(u => !ReferenceEquals(u, unit)));
+            InGameUtility.Ins?.RefreshGridCount();
         }
     }
 

@@ -1,28 +1,52 @@
+using Fivefold.Engine.Rendering;
+using System.Collections;
 using Fivefold.Engine.UI;
+using Fivefold.Services.Client.Backend;
+using Fivefold.Services.Client.Relay;
 
 namespace Fivefold;
 
 /// <summary>The end panels: result, report, leave and surrender.</summary>
 public partial class GameplayUIManager
 {
-    public const string VictoryTitle = "VICTORY";
-    public const string DefeatTitle = "DEFEAT";
-    public const string ReportSentToast = "Report sent";
-    public const string FriendRequestToast = "Friend request sent";
+    public const string WinTitle = "WIN";
+    public const string LoseTitle = "LOSE";
+    public const string LeaveQuestion = "You are going to betrain your team mates.\nAre you sure?";
+    public const string SurrenderQuestion = "You are going to surrender.\nAre you sure?";
+    public const string ReportNoTagToast = "Please mark atleast 1 report tag";
+    public const string ReportTooShortToast = "Complainment must be at least 5 characters";
+    public const string ReportSendingToast = "Sending report....";
+    public const string ReportSentToast = "Report send!";
+    public const string ReportDefaultDescription = "Complainment";
+    public const int ReportMinLength = 5;
+    public static readonly string[] ReportReasons = ["Malicious AFK", "Verbal Abuse", "Trolling", "Cheating"];
 
     public GameObject? resultPanelObj;
     public Text? winTitleTxt;
     public Text? resultDetailTxt;
+    /// <summary>The result screen's columns: the left one shows the winners, the right one the losers.</summary>
+    public MatchResultItem[] matchResultItemsLeft = [];
+    public MatchResultItem[] matchResultItemsRight = [];
+    public Text?[] teamPointTxt = new Text?[2];
     public GameObject? reportPanelObj;
+    public Toggle?[] reportToggle = new Toggle?[4];
     public InputField? reportDescInp;
     public GameObject? leavePanelObj;
+    public Text? leaveDescTxt;
+    public Button? leaveYesBtn;
     public GameObject? surrenderPanelObj;
     public Text? surrendersTimerTxt;
+    public Button?[] surrendersBtn = [];
     /// <summary>Per vote slot: null not voted, else the vote.</summary>
     public bool?[] surrenderImg = new bool?[5];
-    public Action? onSurrender;
+    /// <summary>The vote slots' pictures, coloured by the vote they hold.</summary>
+    public Image?[] surrenderVoteImgs = [];
+    public Color surrenderClr = new(0.85f, 0.25f, 0.2f);
+    public Color notSurrenderClr = new(0.3f, 0.75f, 0.35f);
+    public Color defaultSurrenderClr = new(0.45f, 0.45f, 0.5f);
     public Action? onLeave;
     public string playerToReportPlayfabId = "";
+    public MatchResultItem? curMatchResultItem;
     /// <summary>The battle's own controls (shop, upgrades, gold mine, unit lists): closed for good when the match ends.</summary>
     public GameObject?[] battleControls = [];
 
@@ -37,9 +61,17 @@ public partial class GameplayUIManager
 
     public string resultTitle { get; private set; } = "";
 
+    /// <summary>The column totals of points, left then right.</summary>
+    public int[] resultTeamPoints { get; } = new int[2];
+
     public bool surrenderUIShown { get; private set; }
 
+    public bool surrenderButtonsEnabled { get; private set; }
+
     public bool isLeaveShown { get; private set; }
+
+    /// <summary>True while the shared confirmation asks about a surrender, false while it asks about leaving.</summary>
+    public bool isSurrenderQuestion { get; private set; }
 
     public bool isReportShown { get; private set; }
 
@@ -50,13 +82,40 @@ public partial class GameplayUIManager
         resultIsWin = isWin;
         resultTeamId = teamId;
         resultRecords = records;
-        resultTitle = isWin ? VictoryTitle : DefeatTitle;
-        resultPanelObj?.SetActive(true);
+        resultTitle = isWin ? WinTitle : LoseTitle;
         SetText(winTitleTxt, resultTitle);
         SetText(resultDetailTxt, "Units lost " + unitDeadCount + "   Units killed " + unitKilledCount);
+        // The local team stands in the left column when it won and in the right one when it lost.
+        int n = Math.Max(InGameDataCenter.maxPlayerPerTeam, 1);
+        var own = isWin ? matchResultItemsLeft : matchResultItemsRight;
+        var other = isWin ? matchResultItemsRight : matchResultItemsLeft;
+        int ownTotal = FillResultColumn(own, records, (teamId + 2) % 2 * n, n);
+        int otherTotal = FillResultColumn(other, records, (teamId + 1) % 2 * n, n);
+        resultTeamPoints[isWin ? 0 : 1] = ownTotal;
+        resultTeamPoints[isWin ? 1 : 0] = otherTotal;
+        SetText(teamPointTxt[0], resultTeamPoints[0].ToString(System.Globalization.CultureInfo.InvariantCulture));
+        SetText(teamPointTxt[1], resultTeamPoints[1].ToString(System.Globalization.CultureInfo.InvariantCulture));
+        resultPanelObj?.SetActive(true);
         ShowSurrenderUI(false);
         ShowShop(false);
         CloseBattleControls();
+    }
+
+    /// <summary>Rows 0 to n − 1 show the records from <paramref name="first"/> on; the rest are hidden. Answers the points shown.</summary>
+    private static int FillResultColumn(MatchResultItem[] rows, MatchHistoryPlayerData[] records, int first, int n)
+    {
+        int total = 0;
+        for (int i = 0; i < rows.Length; i++)
+        {
+            bool shown = i < n && first + i >= 0 && first + i < records.Length;
+            rows[i].gameObject.SetActive(shown);
+            if (shown)
+            {
+                rows[i].Setup(null, null, records[first + i]);
+                total += records[first + i].point;
+            }
+        }
+        return total;
     }
 
     private void CloseBattleControls()
@@ -76,11 +135,25 @@ public partial class GameplayUIManager
         gameMgr?.UIMgr?.HideTooltip();
     }
 
+    // ---- surrender ----------------------------------------------------------------------
+
     public void ShowSurrenderUI(bool show)
     {
         surrenderUIShown = show;
         surrenderPanelObj?.SetActive(show);
-        if (!show)
+        if (show)
+        {
+            Array.Fill(surrenderImg, null);
+            foreach (var img in surrenderVoteImgs)
+            {
+                if (img is not null)
+                {
+                    img.color = defaultSurrenderClr;
+                }
+            }
+            EnableSurrenderButtons(true);
+        }
+        else
         {
             Array.Fill(surrenderImg, null);
         }
@@ -92,52 +165,270 @@ public partial class GameplayUIManager
         {
             surrenderImg[index] = yes;
         }
+        if (index >= 0 && index < surrenderVoteImgs.Length && surrenderVoteImgs[index] is { } img)
+        {
+            img.color = yes ? surrenderClr : notSurrenderClr;
+        }
         SetText(surrendersTimerTxt, surrenderTimerTxt);
     }
 
-    public void OnSurrenderBtnClicked() => onSurrender?.Invoke();
+    public void EnableSurrenderButtons(bool enable)
+    {
+        surrenderButtonsEnabled = enable;
+        foreach (var button in surrendersBtn)
+        {
+            if (button is not null)
+            {
+                button.interactable = enable;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Starts a vote for the local team: every peer, this one at once, hears it from the relay
+    /// server on the local record's view. The starter counts as a yes and votes no more.
+    /// </summary>
+    public void Surrender()
+    {
+        ShowLeave(false);
+        if (InGameUtility.Ins is not { VxFactionData: { } record } director)
+        {
+            return;
+        }
+        if (GameManager.MultiplayerGame && record.photonView is { } view)
+        {
+            view.RPC(nameof(VxFactionData.OnSurrenderReceived), RpcTarget.AllViaServer, GameManager.PlayerFactionID);
+        }
+        else
+        {
+            director.OnSurrenderStart(GameManager.PlayerFactionID, MatchNetwork.Time, true);
+        }
+        EnableSurrenderButtons(false);
+    }
+
+    public void AgreeSurrender() => SendSurrenderVote(true);
+
+    public void DisagreeSurrender() => SendSurrenderVote(false);
+
+    private void SendSurrenderVote(bool agree)
+    {
+        if (agree)
+        {
+            AudioManager.Ins?.PlayUIYesButton();
+        }
+        else
+        {
+            AudioManager.Ins?.PlayUINoButton();
+        }
+        if (InGameUtility.Ins is { VxFactionData: { } record } director)
+        {
+            if (GameManager.MultiplayerGame && record.photonView is { } view)
+            {
+                view.RPC(nameof(VxFactionData.OnSurrenderReceived), RpcTarget.AllViaServer, GameManager.PlayerFactionID, agree);
+            }
+            else
+            {
+                director.OnSurrenderUpdated(GameManager.PlayerFactionID, agree, true);
+            }
+        }
+        EnableSurrenderButtons(false);
+    }
+
+    // ---- leave --------------------------------------------------------------------------
 
     public void ShowLeave(bool show)
     {
+        if (show && !isLeaveShown)
+        {
+            OnLeaveMatchClicked();
+            return;
+        }
         isLeaveShown = show;
         leavePanelObj?.SetActive(show);
+    }
+
+    /// <summary>The shared confirmation asks whether to leave; its yes leaves the match.</summary>
+    public void OnLeaveMatchClicked() => OpenConfirmation(LeaveQuestion, false, OnLeaveYesClicked);
+
+    /// <summary>The shared confirmation asks whether to surrender; its yes starts the vote.</summary>
+    public void OnSurrenderClicked() => OpenConfirmation(SurrenderQuestion, true, Surrender);
+
+    private void OpenConfirmation(string question, bool surrender, Action yes)
+    {
+        if (isMatchOver)
+        {
+            return;
+        }
+        isSurrenderQuestion = surrender;
+        SetText(leaveDescTxt, question);
+        if (leaveYesBtn is not null)
+        {
+            leaveYesBtn.onClick.RemoveAllListeners();
+            leaveYesBtn.onClick.AddListener(yes);
+        }
+        isLeaveShown = true;
+        leavePanelObj?.SetActive(true);
     }
 
     public void OnLeaveYesClicked()
     {
         ShowLeave(false);
+        DisconnectMatch();
+    }
+
+    public void EndMatchOnContinueBtnClicked() => DisconnectMatch();
+
+    /// <summary>The scene-change overlay, its bar and percentage; it outlives the battle scene.</summary>
+    public GameObject? loadSceneLoadingObj;
+    public Slider? loadingPercSlider;
+    public Text? loadingPercTxt;
+
+    /// <summary>Whether the player is on the way out of the match.</summary>
+    public bool isDisconnecting { get; private set; }
+
+    /// <summary>
+    /// Leaves the match: the overlay shows and stays over the scene change, the relay room is
+    /// left (as an inactive player, so nothing rejoins it), the online lobby goes, and half a
+    /// second later the menu loads.
+    /// </summary>
+    public void DisconnectMatch()
+    {
+        if (isDisconnecting)
+        {
+            return;
+        }
+        isDisconnecting = true;
+        isDisconnected = true;
+        if (loadSceneLoadingObj is not null)
+        {
+            loadSceneLoadingObj.SetActive(true);
+            GameObject.DontDestroyOnLoad(loadSceneLoadingObj.transform.root.gameObject);
+        }
+        SetLoadingPercentage(0f);
+        if (MatchNetwork.Client is RelayMatchNetwork relay && relay.Client.InRoom)
+        {
+            relay.Client.LeaveRoom(true);
+        }
+        if (NetworkLobbyManager_Photon.Ins is { } lobby)
+        {
+            GameObject.Destroy(lobby.gameObject);
+        }
+        Invoke(nameof(DisconnectMatchInvoke), 0.5f);
+    }
+
+    /// <summary>The menu's load; the overlay follows its progress and goes 5 s after it finished.</summary>
+    public void DisconnectMatchInvoke()
+    {
+        var overlay = loadSceneLoadingObj;
+        if (SceneLoader.Ins is { } loader)
+        {
+            loader.onLoadingPercentageUpdated = SetLoadingPercentage;
+            loader.onSceneLoadingCompleted = () =>
+            {
+                if (overlay is not null && EngineObject.IsAlive(overlay))
+                {
+                    GameObject.Destroy(overlay.transform.root.gameObject, 5f);
+                }
+            };
+        }
+        else if (overlay is not null)
+        {
+            // Without the loader the next scene is up as soon as it is built.
+            GameObject.Destroy(overlay.transform.root.gameObject, 5f);
+        }
         onLeave?.Invoke();
     }
 
-    public void ShowReport(string playfabId)
+    /// <summary>"46%" for 0.456: the bar and the whole percentage.</summary>
+    public void SetLoadingPercentage(float progress)
     {
-        playerToReportPlayfabId = playfabId;
+        if (loadingPercSlider is not null)
+        {
+            loadingPercSlider.value = progress;
+        }
+        SetText(loadingPercTxt, LoadingPercentText(progress));
+    }
+
+    public static string LoadingPercentText(float progress) =>
+        (progress * 100f).ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + "%";
+
+    // ---- report -------------------------------------------------------------------------
+
+    /// <summary>The report form for a row's player: "Malicious AFK" marked, the description preset.</summary>
+    public void ShowReportPanel(string playerPlayfabId, MatchResultItem? row)
+    {
+        for (int i = 0; i < reportToggle.Length; i++)
+        {
+            if (reportToggle[i] is { } toggle)
+            {
+                toggle.isOn = i == 0;
+            }
+        }
+        if (reportDescInp is not null)
+        {
+            reportDescInp.text = ReportDefaultDescription;
+        }
+        playerToReportPlayfabId = playerPlayfabId;
+        curMatchResultItem = row;
         isReportShown = true;
         reportPanelObj?.SetActive(true);
     }
 
-    /// <summary>Sends the report once; a second press while it is under way does nothing.</summary>
-    public void OnReportSubmitClicked()
+    public void ShowReport(string playfabId) => ShowReportPanel(playfabId, null);
+
+    public void HideReportPanel()
+    {
+        isReportShown = false;
+        reportPanelObj?.SetActive(false);
+    }
+
+    /// <summary>The reasons marked, in the form's order, joined as the report says them.</summary>
+    public string MarkedReportReasons() =>
+        string.Join(", ", ReportReasons.Where((_, i) => i < reportToggle.Length && reportToggle[i] is { isOn: true }));
+
+    /// <summary>The text the backend gets: the reasons in brackets, then the description.</summary>
+    public static string ReportText(string reasons, string description) => "[" + reasons + "] " + description;
+
+    /// <summary>Sends the report once; the form stays open for a correction when a reason or the description is missing.</summary>
+    public void ReportPanelOnReportBtnClicked()
     {
         if (reportInFlight || string.IsNullOrEmpty(playerToReportPlayfabId))
         {
             return;
         }
+        string reasons = MarkedReportReasons();
+        if (reasons.Length == 0)
+        {
+            ShowToast(ReportNoTagToast);
+            return;
+        }
+        string description = reportDescInp?.text ?? "";
+        if (description.Length < ReportMinLength)
+        {
+            ShowToast(ReportTooShortToast);
+            return;
+        }
+        HideReportPanel();
+        ShowToast(ReportSendingToast);
+        var row = curMatchResultItem;
+        row?.ShowReportButton(false);
+        curMatchResultItem = null;
         reportInFlight = true;
-        string reason = reportDescInp?.text ?? "";
-        MatchSocialCalls.ReportPlayer(playerToReportPlayfabId, reason, () =>
+        MatchSocialCalls.ReportPlayer(playerToReportPlayfabId, ReportText(reasons, description), () =>
         {
             reportInFlight = false;
-            isReportShown = false;
-            reportPanelObj?.SetActive(false);
             ShowToast(ReportSentToast);
         }, error =>
         {
             reportInFlight = false;
-            ShowToast(error);
+            row?.ShowReportButton(true);
+            ShowToast("Report Error Code: " + error.HttpStatus.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Log.Error(error.GenerateErrorReport());
         });
     }
 
-    public void OnAddFriendClicked(string playfabId) =>
-        MatchSocialCalls.AddFriend(playfabId, _ => ShowToast(FriendRequestToast), ShowToast);
+    public void OnReportSubmitClicked() => ReportPanelOnReportBtnClicked();
+
+    public void OnAddFriendClicked(string playfabId, string name) =>
+        MatchSocialCalls.AddFriend(playfabId, _ => ShowToast("Friend request sent to " + name + "!"), error => ShowToast(error.ErrorMessage));
 }

@@ -1,3 +1,4 @@
+using Fivefold.Engine.Inputs;
 using System.Collections;
 using Fivefold.Engine.UI;
 
@@ -285,13 +286,16 @@ public partial class GameplayUIManager
         return units is null ? new List<Unit>() : units.Where(u => u.FactionID == GameManager.PlayerFactionID && !u.IsDestroyed && !u.EntityHealthComp.IsDead() && SelectionManager.IsGridUnit(u)).ToList();
     }
 
-    public bool IsPurchasedUnitFull() => LocalGridUnits().Count + (InGameUtility.Ins?.purchasedUnitPlaceholder.Count ?? 0) >= InGameDataCenter.MAX_GRID_UNIT;
+    public bool IsPurchasedUnitFull() => InGameUtility.Ins?.IsLocalGridFull() ?? LocalGridUnits().Count >= InGameDataCenter.MAX_GRID_UNIT;
 
     /// <summary>
     /// The free grid spot nearest the start of the grid: cells of the grid size, row by row from the
     /// start position, skipping cells a unit or a queued purchase stands on.
     /// </summary>
-    public Vector3 NextGridSpot()
+    public Vector3 NextGridSpot() => NextGridSpot(defaultGridStartPos);
+
+    /// <summary>The free grid spot nearest a point (a card dropped on the grid buys there).</summary>
+    public Vector3 NextGridSpot(Vector3 near)
     {
         var taken = LocalGridUnits().Select(u => u.transform.position).ToList();
         if (InGameUtility.Ins is { } director)
@@ -300,7 +304,7 @@ public partial class GameplayUIManager
         }
         int columns = Math.Max(1, (int)((gridAreaMax.X - gridAreaMin.X) / GridCellSize));
         int rows = Math.Max(1, (int)((gridAreaMax.Y - gridAreaMin.Y) / GridCellSize));
-        var start = defaultGridStartPos;
+        var start = near;
         Vector3? best = null;
         float bestDistance = float.MaxValue;
         for (int r = 0; r < rows; r++)
@@ -323,6 +327,10 @@ public partial class GameplayUIManager
         return best ?? new Vector3(start.X, 0f, start.Z);
     }
 
+    /// <summary>Whether a ground point lies on the local player's grid area.</summary>
+    public bool IsInsideGridArea(Vector3 at) =>
+        at.X >= gridAreaMin.X && at.X <= gridAreaMax.X && at.Z >= gridAreaMin.Y && at.Z <= gridAreaMax.Y;
+
     /// <summary>A card's launch was accepted; the marker moves on so the next purchase lands beside it.</summary>
     internal void OnPurchaseLaunched(Vector3 spawn) => placeMarkerPos = NextGridSpot();
 
@@ -334,7 +342,6 @@ public partial class GameplayUIManager
             return;
         }
         boughtAt[unit] = (Time.time, LocalWavesSent);
-        SetUnitOnGridCount(LocalGridUnits().Count);
     }
 
     /// <summary>A tap on a placed unit: the detail opens for it with sell and undo.</summary>
@@ -344,7 +351,16 @@ public partial class GameplayUIManager
         {
             return;
         }
+        if (unit is not null && ReferenceEquals(unit, selectedGridUnit) && isUnitDetailOpen)
+        {
+            // The drag's tap and the selection both report the same tap.
+            return;
+        }
         selectedGridUnit = unit;
+        if (InGameUtility.Ins is { } director)
+        {
+            director.selectedGridUnitId = unit is null ? -1 : director.GridIndexOf(unit);
+        }
         if (unit?.ArmyBase is { } army)
         {
             OnUnitShopItemSelected(army.choosedHeroId);
@@ -425,13 +441,16 @@ public partial class GameplayUIManager
         return task is { requiredResources.Count: > 0 } ? task.requiredResources[0].Amount : 0;
     }
 
-    /// <summary>What the selected unit costs at its level, what raising it costs, and what selling it refunds.</summary>
+    /// <summary>
+    /// What the selected unit costs at its level (the director's rule, which the sale refunds from),
+    /// what raising it costs, and what selling it refunds.
+    /// </summary>
     public (int Price, int Upgrade, int Sell) PricesOf(Unit unit)
     {
         int level = unit.ArmyBase?.level ?? 1;
         var definition = HeroDefinition(unit.ArmyBase?.choosedHeroId ?? -1);
         int taskPrice = TaskPriceOf(unit);
-        int price = ShopPrices.UnitPrice(definition, taskPrice, level);
+        int price = unit.ArmyBase is { } army ? InGameUtility.CurPrice(army) : ShopPrices.UnitPrice(definition, taskPrice, level);
         return (price, ShopPrices.UpgradePrice(definition, taskPrice, level), ShopPrices.SellRefund(price));
     }
 
@@ -538,11 +557,22 @@ public partial class GameplayUIManager
         var (_, upgrade, _) = PricesOf(unit);
         if (!PurchaseSuccess(upgrade, false))
         {
+            AudioManager.Ins?.PlayUpgradeFailedSFX();
             ShowToast(ErrorMessageHandler.GetText(ErrorMessage.lowResources)!);
             return;
         }
-        army.Setup(army.level + 1);
+        // Every peer raises the unit, so the war copy the wave makes of it, wherever it is made, has the new level.
+        int level = army.level + 1;
+        if (GameManager.MultiplayerGame)
+        {
+            army.RPC(ArmyBase.SetLevelRpc, Fivefold.Services.Client.Relay.RpcTarget.All, level);
+        }
+        else
+        {
+            army.SetLevel_RPC(level);
+        }
         RefreshUnitShopCanUpgrade();
+        AudioManager.Ins?.PlayUpgradeSuccessSFX();
     }
 
     public void OnUnitShopSellBtnClicked()
@@ -557,10 +587,14 @@ public partial class GameplayUIManager
 
     public void OnUnitShopUndoBtnClicked() => SellUnit(true);
 
-    /// <summary>Refunds half the current price (the full price for an undo) and removes the unit from the grid.</summary>
+    /// <summary>
+    /// Sells the selected placed unit through the director, which refunds half its current price
+    /// (the full price for an undo) and takes it off the grid on every peer.
+    /// </summary>
     private void SellUnit(bool fullPrice)
     {
-        if (selectedGridUnit is not { } unit || unit.IsDestroyed || unit.EntityHealthComp.IsDead())
+        if (selectedGridUnit is not { } unit || unit.IsDestroyed || unit.EntityHealthComp.IsDead()
+            || InGameUtility.Ins is not { } director)
         {
             return;
         }
@@ -568,14 +602,49 @@ public partial class GameplayUIManager
         {
             return;
         }
-        var (price, _, sell) = PricesOf(unit);
-        int refund = fullPrice ? ShopPrices.UndoRefund(price) : sell;
-        gameMgr?.ResourceMgr?.UpdateResource(unit.FactionID, InGameDataCenter.defaultCurrencyName, refund);
+        director.selectedGridUnitId = director.GridIndexOf(unit);
+        director.SellUnit(fullPrice);
         boughtAt.Remove(unit);
         selectedGridUnit = null;
-        unit.EntityHealthComp.DestroyFactionEntityLocal(true);
         HideUnitDetail();
-        SetUnitOnGridCount(LocalGridUnits().Count(u => !ReferenceEquals(u, unit)));
+    }
+
+    /// <summary>The sell drop zone a dragged placed unit may be dropped on; shown only while one is dragged.</summary>
+    public GameObject? sellDropObj;
+    public GameObject? sellDropHighlightObj;
+
+    public bool sellDropShown { get; private set; }
+
+    public bool sellDropHighlighted { get; private set; }
+
+    public void ShowSellDropZone(bool show)
+    {
+        sellDropShown = show;
+        sellDropObj?.SetActive(show);
+    }
+
+    public void HighlightSellDropZone(bool on)
+    {
+        sellDropHighlighted = on;
+        sellDropHighlightObj?.SetActive(on);
+    }
+
+    /// <summary>Whether the pointer is over the sell drop zone, where a drop sells the dragged unit.</summary>
+    public bool IsPointerOverSellDropZone()
+    {
+        if (!sellDropShown || sellDropObj is null)
+        {
+            return false;
+        }
+        var pointer = Input.mousePosition;
+        return RectTransform.Of(sellDropObj).GetScreenRect().Contains(new Vector2(pointer.X, pointer.Y));
+    }
+
+    /// <summary>A placed unit dropped on the sell zone is sold, as the detail's sell button sells it.</summary>
+    public void OnUnitDroppedOnSellZone(Unit unit)
+    {
+        SelectGridUnit(unit);
+        OnUnitShopSellBtnClicked();
     }
 
     public void ShowChargeBtn(bool show)

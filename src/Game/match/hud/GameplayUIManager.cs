@@ -97,7 +97,14 @@ public partial class GameplayUIManager : Behaviour
         SetTeamUnitCount(1, 0);
         RefreshUnitKilledCount(0);
         RefreshUnitDeadCount(0);
-        SetUnitOnGridCount(0);
+        if (InGameUtility.Ins is { } director)
+        {
+            director.RefreshGridCount();
+        }
+        else
+        {
+            SetUnitOnGridCount(0);
+        }
         SubscribeLists();
         StartCoroutine(SetupUIAsync());
     }
@@ -234,9 +241,19 @@ public partial class GameplayUIManager : Behaviour
         descRect?.SetActive(false);
     }
 
-    public void SetSFXVolume(float volume) => sfxVolume = Math.Clamp(volume, 0f, 1f);
+    /// <summary>The pause menu's effects slider: the audio manager applies the volume and saves it shortly after.</summary>
+    public void SetSFXVolume(float volume)
+    {
+        sfxVolume = Math.Clamp(volume, 0f, 1f);
+        AudioManager.Ins?.SetSFXVolume(sfxVolume);
+    }
 
-    public void SetBGMVolume(float volume) => bgmVolume = Math.Clamp(volume, 0f, 1f);
+    /// <summary>The pause menu's music slider, applied and saved as the effects slider is.</summary>
+    public void SetBGMVolume(float volume)
+    {
+        bgmVolume = Math.Clamp(volume, 0f, 1f);
+        AudioManager.Ins?.SetBGMVolume(bgmVolume);
+    }
 
     public void SetShowDmgText(bool status) => InGameDataCenter.enableAtkText = status;
 
@@ -261,12 +278,6 @@ public partial class GameplayUIManager : Behaviour
     {
         reconnectDesc = desc;
         SetText(reconnectDescTxt, desc);
-    }
-
-    public void DisconnectMatch()
-    {
-        isDisconnected = true;
-        ShowReconnectLoadingHUD(true);
     }
 
     internal static void SetText(Text? text, string value)

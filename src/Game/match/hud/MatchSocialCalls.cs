@@ -1,18 +1,43 @@
+using Fivefold.Services.Client.Backend;
+
 namespace Fivefold;
 
 /// <summary>
-/// The report and add-friend calls the end panels make. Until the backend client carries them,
-/// each answers once with an error, so a panel never waits for an answer that cannot come.
+/// The report and add-friend calls the end panels make, through the signed-in player's backend.
+/// Without one each answers once with an error, so a panel never waits for an answer that cannot come.
 /// </summary>
 public static class MatchSocialCalls
 {
     public const string Unavailable = "The player service is not reachable from this battle.";
 
+    private static BackendError NoBackend => new(0, "ServiceUnavailable", Unavailable, 503);
+
     /// <summary>(problematic player id, reason, on finish, on error).</summary>
-    public static Action<string, string, Action, Action<string>> ReportPlayer { get; set; } =
-        (_, _, _, onError) => onError(Unavailable);
+    public static Action<string, string, Action, Action<BackendError>> ReportPlayer { get; set; } = (id, reason, onFinish, onError) =>
+    {
+        if (PlayFabBackend.Ins is { } backend)
+        {
+            backend.ReportPlayer(id, reason, onFinish, onError);
+        }
+        else
+        {
+            onError(NoBackend);
+        }
+    };
 
     /// <summary>(friend player id, on finish with the friend's id, on error).</summary>
-    public static Action<string, Action<string>, Action<string>> AddFriend { get; set; } =
-        (_, _, onError) => onError(Unavailable);
+    public static Action<string, Action<string>, Action<BackendError>> AddFriend { get; set; } = (id, onFinish, onError) =>
+    {
+        if (PlayFabBackend.Ins is { } backend)
+        {
+            backend.AddFriend(id, friend => onFinish(friend.playFabID));
+        }
+        else
+        {
+            onError(NoBackend);
+        }
+    };
+
+    /// <summary>Whether the signed-in player already has this player among their friends.</summary>
+    public static Func<string, bool> IsFriend { get; set; } = id => DataManager.Ins?.friends.Any(f => f.playFabID == id) == true;
 }

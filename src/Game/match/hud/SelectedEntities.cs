@@ -10,6 +10,14 @@ public sealed class SelectedEntities
 
     public int Count { get; private set; }
 
+    /// <summary>Per-type rules of the scene; with none, every type may be selected with any other.</summary>
+    public SelectionOptions[] selectionOptions = [];
+
+    /// <summary>The type of the entity added last, and whether that addition followed an exclusive rule.</summary>
+    public EntityTypes lastEntityType { get; private set; }
+
+    public bool currExclusive { get; private set; }
+
     /// <summary>Every selected entity, codes in selection order.</summary>
     public IReadOnlyList<Entity> All => GetEntitiesList(EntityTypes.none, false, false);
 
@@ -38,7 +46,33 @@ public sealed class SelectedEntities
         {
             type = SelectionTypes.multiple;
         }
-        if (type == SelectionTypes.multiple)
+        var entityType = entity.Type;
+        if (currExclusive && entityType != lastEntityType)
+        {
+            type = SelectionTypes.single;
+        }
+        bool exclusive = false;
+        bool cleared = false;
+        int rule = Array.FindIndex(selectionOptions, o => o.entityType == entityType);
+        if (rule >= 0)
+        {
+            var option = selectionOptions[rule];
+            if (option.exclusive)
+            {
+                exclusive = true;
+                if (entityType != lastEntityType)
+                {
+                    // An exclusive type never shares the selection with another type.
+                    RemoveAll();
+                    cleared = true;
+                }
+            }
+            else if (type == SelectionTypes.multiple && !option.allowMultiple)
+            {
+                type = SelectionTypes.single;
+            }
+        }
+        if (!cleared && type == SelectionTypes.multiple)
         {
             if (multipleKey && IsSelected(entity))
             {
@@ -46,7 +80,7 @@ public sealed class SelectedEntities
                 return false;
             }
         }
-        else
+        else if (!cleared)
         {
             RemoveAll();
         }
@@ -67,6 +101,8 @@ public sealed class SelectedEntities
         }
         list.Add(entity);
         Count++;
+        lastEntityType = entityType;
+        currExclusive = exclusive;
         if (Count == 2 && singleSelected?.GetSelection() is { } previous)
         {
             previous.IsSelectedOnly = false;

@@ -23,6 +23,17 @@ public class SelectionManager : Behaviour
     public bool camFollowIterate = true;
     public int rayLayerMask = Physics.DefaultRaycastLayers;
     public readonly SelectedEntities selected = new();
+    public readonly SelectionBox box = new();
+
+    public SelectionBox Box => box;
+
+    public SelectedEntities Selected => selected;
+
+    /// <summary>
+    /// A press on open ground while the shop is closed draws a selection box as it moves (the
+    /// camera does not pan then); with the shop open the same drag pans the view.
+    /// </summary>
+    public bool isBoxSelecting { get; private set; }
 
     public Entity? camFollowEntity;
     public int nextCamFollowID;
@@ -47,6 +58,23 @@ public class SelectionManager : Behaviour
 
     public bool MultipleSelectionKeyDown { get; set; }
 
+    /// <summary>The idle-units key; its enabled flag is not consulted, the key alone selects.</summary>
+    public IdleUnitsSelection idleUnitsSelection;
+
+    /// <summary>Selects every idle unit of the player (only builders and collectors with the workers-only setting).</summary>
+    public void SelectIdleUnits()
+    {
+        selected.RemoveAll();
+        foreach (var unit in GameManager.PlayerFactionMgr?.GetUnits().ToArray() ?? [])
+        {
+            if (EngineObject.IsAlive(unit) && unit.IsIdle()
+                && (!idleUnitsSelection.workersOnly || unit.BuilderComp is not null || unit.CollectorComp is not null))
+            {
+                selected.Add(unit, SelectionTypes.multiple);
+            }
+        }
+    }
+
     /// <summary>The bought unit being dragged over the grid, or none.</summary>
     public Unit? cachedDragObj { get; private set; }
 
@@ -54,6 +82,7 @@ public class SelectionManager : Behaviour
     {
         this.gameMgr = gameMgr;
         selected.Init(this);
+        box.Init(this, gameMgr);
         CustomEvents.EntityDeselected += OnEntityDeselected;
     }
 
@@ -106,6 +135,10 @@ public class SelectionManager : Behaviour
         }
         UpdateCameraFollow();
         MultipleSelectionKeyDown = Input.GetKey(multipleSelectionKey);
+        if (idleUnitsSelection.key != KeyCode.None && Input.GetKeyDown(idleUnitsSelection.key))
+        {
+            SelectIdleUnits();
+        }
         if (Input.touchCount == 0)
         {
             return;
@@ -139,9 +172,13 @@ public class SelectionManager : Behaviour
                 }
                 dragMoved = false;
                 pressPosition = touch.position;
+                isBoxSelecting = isShopOpen?.Invoke() != true && entity is null && SpellBook.BookUnit is not { isGettingTarget: true }
+                    && InGameUtility.Ins?.curSkillUI is null && gameMgr.CamMgr?.IsOverMinimap(touch.position) != true;
                 if (isShopOpen?.Invoke() == true && entity is Unit unit && unit.FactionID == GameManager.PlayerFactionID && IsGridUnit(unit))
                 {
                     cachedDragObj = unit;
+                    // The unit's own drag steps (footprint, sell zone, edge pan) run from here on.
+                    unit.GetComponent<DragObjectHelper>()?.EnableDragMode(true, false);
                 }
                 break;
             case TouchPhase.Moved:
@@ -150,16 +187,46 @@ public class SelectionManager : Behaviour
                 {
                     dragMoved = true;
                 }
+                if (isBoxSelecting && dragMoved)
+                {
+                    box.OnDrawingProgress();
+                    break;
+                }
                 if (cachedDragObj is { } dragged && dragMoved && GroundPoint(touch.position) is { } point)
                 {
                     var to = dragDropFilter?.Invoke(point) ?? point;
-                    dragged.transform.position = new Vector3(to.X, dragged.transform.position.Y, to.Z);
+                    if (dragged.GetComponent<DragObjectHelper>() is { enabled: true } drag)
+                    {
+                        drag.CheckAreaAvailable(new Vector3(to.X, point.Y, to.Z), true);
+                    }
+                    else
+                    {
+                        dragged.transform.position = new Vector3(to.X, dragged.transform.position.Y, to.Z);
+                    }
                 }
                 break;
             case TouchPhase.Ended:
+                if (isBoxSelecting)
+                {
+                    isBoxSelecting = false;
+                    if (box.isDrawing)
+                    {
+                        box.OnDrawingComplete();
+                        pressedEntity = null;
+                        break;
+                    }
+                }
                 if (cachedDragObj is { } held)
                 {
                     cachedDragObj = null;
+                    var hud = GameplayUIManager.Ins;
+                    bool onSellZone = dragMoved && hud?.IsPointerOverSellDropZone() == true;
+                    held.GetComponent<DragObjectHelper>()?.EnableDragMode(false, false);
+                    if (onSellZone && !held.IsDestroyed)
+                    {
+                        hud!.OnUnitDroppedOnSellZone(held);
+                        break;
+                    }
                     // A press on a placed unit that never moved it is a tap: the unit is selected.
                     if (!dragMoved)
                     {

@@ -52,6 +52,41 @@ public class UIManager : Behaviour
 
     public Transform? GetMultipleSelectionPanel() => multipleSelectionPanel;
 
+    /// <summary>Past this many selected entities the panel shows one button per kind, not per entity.</summary>
+    public int maxMultipleSelectionTasks = 10;
+
+    /// <summary>One button per selected entity, or per kind when many are selected; a tap on one deselects it.</summary>
+    public void UpdateMultipleSelectionPanel()
+    {
+        taskPanel.Hide(true);
+        singleSelection.Hide();
+        multipleSelectionPanel?.gameObject.SetActive(true);
+        if (gameMgr?.SelectionMgr?.selected is not { } selected)
+        {
+            return;
+        }
+        if (selected.Count > maxMultipleSelectionTasks)
+        {
+            foreach (var (_, list) in selected.GetEntitiesDictionary(EntityTypes.none, false, false))
+            {
+                taskPanel.Add(new TaskUIAttributes { type = TaskTypes.deselectMul, sourceList = list.ToList(), icon = list[0].GetIcon() },
+                    0, TaskUITypes.multipleSelectionMul);
+            }
+            return;
+        }
+        foreach (var entity in selected.GetEntitiesList(EntityTypes.none, false, false))
+        {
+            taskPanel.Add(new TaskUIAttributes { type = TaskTypes.deselectIndiv, source = entity, icon = entity.GetIcon() },
+                0, TaskUITypes.multipleSelectionIndiv);
+        }
+    }
+
+    public void HideMultipleSelectionPanel()
+    {
+        taskPanel.Hide(true);
+        multipleSelectionPanel?.gameObject.SetActive(false);
+    }
+
     protected override void OnDisable()
     {
         Subscribe(false);
@@ -177,6 +212,7 @@ public class UIManager : Behaviour
     public void Hide()
     {
         singleSelection.Hide();
+        HideMultipleSelectionPanel();
         HideTooltip();
     }
 
@@ -185,9 +221,10 @@ public class UIManager : Behaviour
         taskPanel.Update();
         if (gameMgr?.SelectionMgr is { } selection && selection.selected.Count > 1)
         {
-            singleSelection.Hide();
+            UpdateMultipleSelectionPanel();
             return;
         }
+        HideMultipleSelectionPanel();
         singleSelection.Show(entity);
     }
 
@@ -202,6 +239,10 @@ public class UIManager : Behaviour
         else if (selected.Count == 1 && selected.GetSingleEntity() is { } single)
         {
             OnEntitySelected(single);
+        }
+        else
+        {
+            UpdateMultipleSelectionPanel();
         }
     }
 

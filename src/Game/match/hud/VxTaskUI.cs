@@ -204,6 +204,10 @@ public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPoin
 
     public void OnPointerDown(PointerEventData eventData)
     {
+        if (!IsLocked && IsInteractable())
+        {
+            Dragable.X_OnMouseDown();
+        }
         if (IsLocked)
         {
             Hud?.ShowToast("Not owned!");
@@ -221,8 +225,40 @@ public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPoin
 
     public void OnPointerExit(PointerEventData eventData) => gameMgr?.UIMgr?.HideTooltip();
 
+    /// <summary>Drags the card's model over the ground; a drop on the player's grid buys the unit there.</summary>
+    public DragableUIPlaceholder Dragable
+    {
+        get
+        {
+            if (dragable is null || !EngineObject.IsAlive(dragable))
+            {
+                dragable = GetComponent<DragableUIPlaceholder>() ?? gameObject.AddComponent<DragableUIPlaceholder>();
+                dragable.transitionImg = image;
+                dragable.Setup(CachePlaceholder, InGameUtility.Ins?.VxFactionData?.transform.rotation ?? Quaternion.Identity,
+                    null, null, OnPlaced, null, true);
+                dragable.isInsideArea = at => Hud?.IsInsideGridArea(at) == true;
+                dragable.oriClr = baseColor;
+            }
+            return dragable;
+        }
+    }
+
+    private DragableUIPlaceholder? dragable;
+
+    /// <summary>A drop of the card's model: on the player's grid it buys the unit at the free spot nearest the drop.</summary>
+    private void OnPlaced(Vector3 at, bool inside)
+    {
+        if (inside)
+        {
+            Purchase(at);
+        }
+    }
+
     /// <summary>The tap: buys one unit when every rule allows it; answers the task manager's verdict.</summary>
-    public ErrorMessage Purchase()
+    public ErrorMessage Purchase() => Purchase(null);
+
+    /// <summary>Buys one unit at the free grid spot nearest <paramref name="dropAt"/>, or at the next free spot without one.</summary>
+    public ErrorMessage Purchase(Vector3? dropAt)
     {
         if (!IsInteractable())
         {
@@ -248,7 +284,7 @@ public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPoin
         // Until its unit sets it up, the footprint must not push the next spot search away.
         footprint.EnableCol(false);
         float now = Time.time;
-        if (now - lastPurchaseTime < PurchaseInterval || director.purchasedUnitPlaceholder.Count > 0 || IsLocked
+        if (now - lastPurchaseTime < PurchaseInterval || director.IsPurchaseWaiting || IsLocked
             || !IsRequirementMet() || hud.IsPurchasedUnitFull())
         {
             GameObject.Destroy(footprint.gameObject);
@@ -264,21 +300,17 @@ public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPoin
         footprint.transform.SetParent(null, true);
         footprint.SetUsed(true);
         placeholder = null;
-        var spawn = hud.NextGridSpot();
+        var spawn = dropAt is { } near ? hud.NextGridSpot(near) : hud.NextGridSpot();
         footprint.transform.position = new Vector3(spawn.X, PlaceGrid.GRID_Y_POS, spawn.Z);
         model.transform.position = spawn;
         model.SetActive(true);
         // The local player's new grid unit wears the oldest waiting model and footprint.
-        director.purchasedUnitPlaceholder.Enqueue(helper);
-        director.purchasedUnitPlaceGrid.Enqueue(footprint);
-        director.purchasedUnitSpawnPos.Add(spawn);
+        director.QueuePurchase(helper, footprint, spawn);
         var result = OnTaskClick();
         if (result != ErrorMessage.none)
         {
             // Nothing was bought: the queued model, footprint and spot come back, so later taps are not blocked.
-            Remove(director.purchasedUnitPlaceholder, helper);
-            Remove(director.purchasedUnitPlaceGrid, footprint);
-            director.purchasedUnitSpawnPos.Remove(spawn);
+            director.RollBackPurchase(helper, footprint, spawn);
             GameObject.Destroy(footprint.gameObject);
             model.SetActive(false);
             placeholder = model;
@@ -286,6 +318,9 @@ public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPoin
             return result;
         }
         waiting = (model, helper, footprint, spawn);
+        // The drop is marked as wide as the unit; a drag of a placed unit switches the mark off.
+        float wide = cid?.GetRadius() ?? 1f;
+        director.lastDeployVFX = director.PlayDeployVFX(spawn, new Vector3(wide, wide, wide));
         hud.OnPurchaseLaunched(spawn);
         return result;
     }
@@ -316,14 +351,11 @@ public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPoin
             return;
         }
         waiting = null;
-        if (!director.purchasedUnitPlaceholder.Contains(w.helper))
+        if (!director.RollBackPurchase(w.helper, w.footprint, w.spawn))
         {
             // Its unit already wears it.
             return;
         }
-        Remove(director.purchasedUnitPlaceholder, w.helper);
-        Remove(director.purchasedUnitPlaceGrid, w.footprint);
-        director.purchasedUnitSpawnPos.Remove(w.spawn);
         if (EngineObject.IsAlive(w.footprint))
         {
             GameObject.Destroy(w.footprint.gameObject);
@@ -341,16 +373,6 @@ public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPoin
             }
         }
         lastPurchaseTime = float.NegativeInfinity;
-    }
-
-    private static void Remove<T>(Queue<T> queue, T item) where T : class
-    {
-        var kept = queue.Where(e => !ReferenceEquals(e, item)).ToList();
-        queue.Clear();
-        foreach (var e in kept)
-        {
-            queue.Enqueue(e);
-        }
     }
 
     /// <summary>The hidden model kept for the next purchase, made when there is none.</summary>

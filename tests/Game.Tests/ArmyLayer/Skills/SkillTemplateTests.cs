@@ -75,7 +75,8 @@ public sealed class SkillTemplateTests : IDisposable
                 using var loop = new EngineLoop();
                 SceneManager.Register(new GameplaySceneBuilder(), -1);
                 EditorMatch.Begin(options);
-                for (int frame = 0; frame < 60 * 200 && !EditorMatch.HasEnded; frame++)
+                // Both teams' last armies fight the last wave out, which can take a while.
+                for (int frame = 0; frame < 60 * 400 && !EditorMatch.HasEnded; frame++)
                     loop.Step(1f / 60f);
                 Assert.True(EditorMatch.HasEnded, race);
                 foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects())

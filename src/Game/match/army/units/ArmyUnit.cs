@@ -241,10 +241,9 @@ public class ArmyUnit : ArmyBase
     private void TakePlaceholder()
     {
         if (!IsGridUnit() || FactionEntity is not { } entity || entity.FactionID != GameManager.PlayerFactionID
-            || InGameUtility.Ins is not { purchasedUnitPlaceholder.Count: > 0 } director)
+            || InGameUtility.Ins is not { } director || !director.TryTakePurchaseModel(out var model, out var cell))
             return;
-        var model = director.purchasedUnitPlaceholder.Dequeue();
-        if (director.purchasedUnitPlaceGrid.Count > 0 && director.purchasedUnitPlaceGrid.Dequeue() is { } cell && IsAlive(cell))
+        if (cell is not null)
             SetPlaceGrid(cell);
         if (!IsAlive(model))
             return;

@@ -459,14 +459,29 @@ public class VxFactionData : Behaviour
 
     // ---- queries ---------------------------------------------------------------------
 
+    /// <summary>Whether the grid holds its most units; only units still standing on it count.</summary>
     public bool IsPurchasedUnitFull()
     {
-        if (purchasedUnit.Count != lastPurchasedUnitCount)
+        int live = LivePurchasedUnitCount();
+        if (live != lastPurchasedUnitCount)
         {
-            lastPurchasedUnitCount = purchasedUnit.Count;
-            lastIsPurchasedUnitFull = purchasedUnit.Count >= MaxPurchasedUnits;
+            lastPurchasedUnitCount = live;
+            lastIsPurchasedUnitFull = live >= MaxPurchasedUnits;
         }
         return lastIsPurchasedUnitFull;
+    }
+
+    /// <summary>
+    /// The grid units still standing: an entry whose unit was destroyed or died some other way
+    /// than a sale stays in the list until the next wave walks it, and must not count.
+    /// </summary>
+    public int LivePurchasedUnitCount() => purchasedUnit.Count(IsLiveGridUnit);
+
+    public static bool IsLiveGridUnit(ArmyBase? unit)
+    {
+        if (!IsAlive(unit))
+            return false;
+        return unit!.FactionEntity is not { } entity || !entity.IsDestroyed && !entity.EntityHealthComp.IsDead();
     }
 
     public void GetSpawnPlaceLimit(out System.Numerics.Vector3 min, out System.Numerics.Vector3 max)
@@ -631,7 +646,11 @@ public class VxFactionData : Behaviour
             return;
         army.FactionEntity?.Disable(true);
         army.OnDestroyX();
-        Destroy(army.gameObject);
+        // Gone at once for every list that asks (selection, counters), without counting as a death.
+        if (army.FactionEntity?.EntityHealthComp is { } health)
+            health.DestroyFactionEntityLocal(true);
+        else
+            Destroy(army.gameObject);
     }
 
     [RemoteCall]

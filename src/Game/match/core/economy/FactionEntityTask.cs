@@ -237,11 +237,10 @@ public sealed class FactionEntityTask
         var template = prefabs[GameRandom.Range(0, prefabs.Count)];
         Building? creator = null;
         Vector3 spawn;
-        var queue = InGameUtility.Ins?.purchasedUnitSpawnPos;
-        if (queue is { Count: > 0 })
+        if (InGameUtility.Ins is { } director && director.TryPeekNewestSpawnPos(out var dropPoint))
         {
-            // The newest drop point; the queue is read, not consumed.
-            spawn = queue[^1];
+            // The newest drop point; the unit takes it from the queue when it is created.
+            spawn = dropPoint;
         }
         else if (factionEntity is Building building)
         {

@@ -1,0 +1,141 @@
+using Fivefold.Services.Client.Backend;
+
+namespace Fivefold.Game.Tests.Hud;
+
+public sealed class EndPanelTests
+{
+    private static MatchHistoryPlayerData Record(int faction, int team, int point, string name = "", bool ai = false) => new()
+    {
+        factionId = faction, teamID = team, point = point, displayName = name, playFabID = "id" + faction, isAI = ai,
+        unitKilled = faction + 1, unitLost = 2, goldGathered = 300,
+    };
+
+    [Theory]
+    // won or lost, the local team: the left column always shows the winners.
+    [InlineData(true, 0, 0, 1)]
+    [InlineData(false, 0, 1, 0)]
+    [InlineData(true, 1, 1, 0)]
+    [InlineData(false, 1, 0, 1)]
+    public void The_result_screen_puts_the_winners_left_with_their_points_and_says_win_or_lose(bool isWin, int team, int leftTeam, int rightTeam)
+    {
+        using var b = new HudBattle(mode: "3v3");
+        var records = Enumerable.Range(0, 6).Select(i => Record(i, i / 3, 10 * (i + 1), i % 3 == 0 ? "" : "Player" + i, ai: i % 3 == 0)).ToArray();
+        b.Hud.ShowMatchResult(isWin, team, records);
+        b.Run(2);
+
+        Assert.Equal(isWin ? "WIN" : "LOSE", b.Hud.winTitleTxt!.text);
+        var left = b.Ui.End.Left;
+        var right = b.Ui.End.Right;
+        Assert.Equal(3, left.Count(r => r.gameObject.activeSelf));
+        Assert.Equal(3, right.Count(r => r.gameObject.activeSelf));
+        Assert.All(left.Take(3).Select((r, i) => (r, i)), x => Assert.Same(records[leftTeam * 3 + x.i], x.r.record));
+        Assert.All(right.Take(3).Select((r, i) => (r, i)), x => Assert.Same(records[rightTeam * 3 + x.i], x.r.record));
+        Assert.Equal(records.Where(r => r.teamID == leftTeam).Sum(r => r.point).ToString(), b.Hud.teamPointTxt[0]!.text);
+        Assert.Equal(records.Where(r => r.teamID == rightTeam).Sum(r => r.point).ToString(), b.Hud.teamPointTxt[1]!.text);
+        // A computer player is named "AI" with its id under it and can be neither reported nor befriended.
+        var computer = left[0];
+        Assert.Equal("AI", computer.playerNameTxt!.text);
+        Assert.Equal(computer.record!.playFabID, computer.playerIdTxt!.text);
+        Assert.False(computer.reportShown || computer.addFriendShown);
+        Assert.True(left[1].reportShown && left[1].addFriendShown);
+        Assert.Equal("", left[1].playerIdTxt!.text);
+    }
+
+    [Fact]
+    public void A_report_needs_a_reason_and_five_characters_and_a_failed_one_gives_the_row_its_button_back()
+    {
+        using var b = new HudBattle(mode: "1v1");
+        var records = new[] { Record(0, 0, 40, "Me"), Record(1, 1, 20, "Rival") };
+        b.Hud.ShowMatchResult(true, 0, records);
+        b.Run(1);
+        var row = b.Ui.End.Right[0];
+        var sent = new List<(string Id, string Text)>();
+        Action<BackendError>? fail = null;
+        MatchSocialCalls.ReportPlayer = (id, text, ok, error) => { sent.Add((id, text)); fail = error; };
+        try
+        {
+            b.Tap(row.reportBtn!);
+            Assert.True(b.Hud.isReportShown);
+            Assert.True(b.Ui.End.ReportToggles[0].isOn);
+            Assert.Equal("Complainment", b.Ui.End.ReportDescription.text);
+
+            b.Ui.End.ReportToggles[0].isOn = false;
+            b.Tap(b.Ui.End.ReportSend);
+            Assert.Equal(GameplayUIManager.ReportNoTagToast, b.Hud.toast);
+            b.Tap(b.Ui.End.ReportToggles[2]);
+            Assert.True(b.Ui.End.ReportToggles[2].isOn);
+            b.Ui.End.ReportDescription.text = "abcd";
+            b.Tap(b.Ui.End.ReportSend);
+            Assert.Equal(GameplayUIManager.ReportTooShortToast, b.Hud.toast);
+            Assert.True(b.Hud.isReportShown);
+            Assert.Empty(sent);
+
+            b.Ui.End.ReportToggles[3].isOn = true;
+            b.Ui.End.ReportDescription.text = "abcde";
+            b.Tap(b.Ui.End.ReportSend);
+            Assert.Equal(("id1", "[Trolling, Cheating] abcde"), Assert.Single(sent));
+            Assert.False(b.Hud.isReportShown);
+            Assert.False(row.reportShown);
+            fail!(new BackendError(1, "Busy", "busy", 503));
+            Assert.True(row.reportShown);
+            Assert.Equal("Report Error Code: 503", b.Hud.toast);
+        }
+        finally
+        {
+            MatchSocialCalls.ReportPlayer = (_, _, _, error) => error(new BackendError(0, "ServiceUnavailable", MatchSocialCalls.Unavailable, 503));
+        }
+    }
+
+    [Fact]
+    public void Surrender_asks_first_then_starts_the_vote_that_computer_teammates_carry_and_the_result_shows()
+    {
+        using var b = new HudBattle();
+        b.Tap(b.Ui.End.SurrenderButton);
+        Assert.True(b.Hud.isLeaveShown);
+        Assert.True(b.Hud.isSurrenderQuestion);
+        Assert.Equal(GameplayUIManager.SurrenderQuestion, b.Hud.leaveDescTxt!.text);
+
+        b.Tap(b.Ui.End.LeaveYes);
+        b.RunSeconds(6f);
+        // Four computer teammates count as yes with the starter: the vote passes at once.
+        Assert.Equal(GameState.lost, GameManager.GameState);
+        Assert.True(b.Hud.isMatchOver);
+        Assert.Equal("LOSE", b.Hud.winTitleTxt!.text);
+        Assert.Equal(5, b.Ui.End.Left.Count(r => r.gameObject.activeSelf));
+        Assert.Equal(5, b.Ui.End.Right.Count(r => r.gameObject.activeSelf));
+        Assert.Contains(b.Ui.End.Right, r => r.isMe);
+    }
+
+    [Fact]
+    public void The_leave_question_leaves_through_its_yes_behind_the_loading_overlay()
+    {
+        using var b = new HudBattle();
+        bool left = false;
+        b.Hud.onLeave = () => left = true;
+        b.Tap(b.Ui.LeaveButton);
+        Assert.False(b.Hud.isSurrenderQuestion);
+        Assert.Equal(GameplayUIManager.LeaveQuestion, b.Hud.leaveDescTxt!.text);
+        b.Tap(b.Ui.End.LeaveYes);
+        // The overlay comes at once and the menu half a second later.
+        Assert.True(b.Ui.End.LoadingOverlay.activeSelf);
+        Assert.Equal("0%", b.Hud.loadingPercTxt!.text);
+        Assert.False(left);
+        b.RunSeconds(0.6f);
+        Assert.True(left);
+        Assert.Equal("46%", GameplayUIManager.LoadingPercentText(0.456f));
+    }
+
+    [Fact]
+    public void The_vote_buttons_lock_after_a_vote_and_the_vote_images_take_the_votes_colours()
+    {
+        using var b = new HudBattle();
+        b.Hud.ShowSurrenderUI(true);
+        b.Run(1);
+        Assert.True(b.Hud.surrenderButtonsEnabled);
+        Assert.True(b.Ui.End.VoteYes.interactable);
+        b.Hud.UpdateSurrenderImg(1, false);
+        Assert.Equal(b.Hud.notSurrenderClr, b.Hud.surrenderVoteImgs[1]!.color);
+        b.Tap(b.Ui.End.VoteNo);
+        Assert.False(b.Ui.End.VoteYes.interactable);
+    }
+}
