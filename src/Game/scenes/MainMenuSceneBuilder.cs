@@ -34,7 +34,12 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
         title.color = UiFactory.Accent;
         var (battle, battleLabel) = UiFactory.Button("OfflineBattle", main.transform, new Vector2(360, 72), new Vector2(0, 60), "Offline battle");
         battleLabel.fontSize = 28;
-        battle.onClick.AddListener(() => EditorMatch.Begin(StartSceneBuilder.BattleOptions, Console.Out));
+        battle.onClick.AddListener(() =>
+        {
+            // The skill tree's boosts go with the player into the battle.
+            StartSceneBuilder.BattleOptions.LocalProperties = MatchBoosts.From(PlayFabBackend.Ins?.inventoryPlayer ?? []);
+            EditorMatch.Begin(StartSceneBuilder.BattleOptions, Console.Out);
+        });
 
         var shop = MainMenuPanels.Shop(t, manager);
         var inventory = MainMenuPanels.Inventory(t, manager);

@@ -8,6 +8,11 @@ public partial class InGameUtility
     /// <summary>The skill button whose press waits for a target point.</summary>
     public SkillUI? curSkillUI;
 
+    /// <summary>The ground mark of an area spell or skill being aimed; the scene sets it.</summary>
+    public AOEMarkHelper? aoeMark;
+
+    public AOEMarkHelper? AOEMark => aoeMark;
+
     /// <summary>The ultimate of each race, as spell ids of the spell table.</summary>
     public static int UltimateSpellOf(Race? race) => race switch
     {

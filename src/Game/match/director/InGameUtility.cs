@@ -303,6 +303,7 @@ public partial class InGameUtility : Behaviour
             room.SetRoomProperty("wpd", (float)WaveManager.GetTime());
         }
         ApplyChosenSpells();
+        SetupSpectateAndPings();
         yield return null;
         isSetupDone = true;
         personalLoadingTimeOut += MasterSilentExtra;
@@ -333,6 +334,7 @@ public partial class InGameUtility : Behaviour
         }
         gameManager?.UpdateX();
         gameplayUIManager?.UpdateX();
+        pingMapManager?.UpdateX();
         UpdateHealthBars();
         if (UpdateManagerLite.Instance is { } sliced)
         {
