@@ -62,6 +62,8 @@ public sealed class HudBattle : IDisposable
 
     public GameManager Battle => InGameUtility.Ins!.gameManager!;
 
+    public InGameUtility Director => InGameUtility.Ins!;
+
     public int Gold => Battle.ResourceMgr!.GetResourceAmount(0, "Gold");
 
     public void Run(int frames)
