@@ -111,6 +111,7 @@ public static class MainMenuPanels
         close.onClick.AddListener(() => BackEventManager.Ins?.ExecuteBackFunction());
         popUp.gameObject.SetActive(false);
         shop.popUpObj = popUp.gameObject;
+        MainMenuOffers.Build(shop, panel.transform);
         return shop;
     }
 

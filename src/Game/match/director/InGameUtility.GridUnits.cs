@@ -137,6 +137,12 @@ public partial class InGameUtility
         int columns = Math.Max((int)(max.X - min.X), 1);
         int index = owner.purchasedUnit.Count - 1;
         var at = new Vector3(min.X + 0.5f + index % columns, army.transform.position.Y, min.Z + 0.5f + index / columns % Math.Max((int)(max.Z - min.Z), 1));
+        // The limits are the grid's own place; a grid carried elsewhere (watched by a teammate) takes its unit along.
+        if (owner.purchasedSpawnUnitPivot is { } pivot)
+        {
+            var centre = (min + max) / 2f;
+            at += new Vector3(pivot.position.X - centre.X, 0f, pivot.position.Z - centre.Z);
+        }
         army.transform.position = at;
     }
 
