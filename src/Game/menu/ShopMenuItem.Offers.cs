@@ -38,6 +38,10 @@ public sealed partial class ShopMenuItem
 
     public bool isRevealing { get; private set; }
 
+    private RoutineHost? revealHost;
+
+    private RoutineHost RevealHost => revealHost ??= gameObject.GetComponent<RoutineHost>() ?? gameObject.AddComponent<RoutineHost>();
+
     public void SetupPopUpSpecialGems(int type) => OpenOffer(type, gems: true);
 
     public void SetupPopUpSpecialGold(int type) => OpenOffer(type, gems: false);
@@ -168,7 +172,8 @@ public sealed partial class ShopMenuItem
             popUpSpecialObj?.SetActive(false);
             BackEventManager.Ins?.RemoveBackFunction(ClosePopUpSpecial);
             (tier switch { RareTier => rareObj, EpicTier => epicObj, _ => legendaryObj })?.SetActive(true);
-            StartCoroutine(Cor_RandomSpecialOffer(() => { }));
+            // The tab's refresh stops the shop's own routines; the reveal runs beside them.
+            RevealHost.StartCoroutine(Cor_RandomSpecialOffer(() => { }));
         });
     }
 
@@ -236,7 +241,8 @@ public sealed partial class ShopMenuItem
                     }
                 }
                 MainMenuUIManager.Ins?.ShowVirtualCurrency();
-                OnToggleChange(selectedShop);
+                // The open tab is refreshed for what is owned now; the offers stay on show.
+                Setup(selectedShop, true);
                 onFinish(true);
             });
         });
