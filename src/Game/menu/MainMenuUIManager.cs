@@ -9,7 +9,7 @@ namespace Fivefold;
 /// and pushes how back leaves it; back on the main screen quits the game. Its log-out forgets
 /// the remembered sign-in, leaves every service and returns to the login scene.
 /// </summary>
-public sealed class MainMenuUIManager : Behaviour
+public sealed partial class MainMenuUIManager : Behaviour
 {
     public static MainMenuUIManager? Ins { get; private set; }
 
@@ -195,7 +195,7 @@ public sealed class MainMenuUIManager : Behaviour
         {
             SettingMenuItem.Setting.Save();
         }
-        foreach (var panel in new[] { characterPreview, PanelProfile, PanelSetting, PanelShop, panelInventory, panelSkillTreeObj, panelAchievement })
+        foreach (var panel in new[] { characterPreview, characterSelect, GlossariumPanel, PanelProfile, PanelSetting, PanelShop, panelInventory, panelSkillTreeObj, panelAchievement })
         {
             panel?.SetActive(false);
         }
