@@ -179,9 +179,12 @@ public sealed class CharacterPreviewMenu : Behaviour
 
     public IEnumerator Cor_Setup()
     {
+        // The choice the fill began with holds to its end; a new choice starts a new fill.
+        var chosenFaction = faction;
+        int chosenType = type;
         foreach (var hero in GoogleBackend.Ins?.heroesScriptableObject ?? [])
         {
-            if (hero.armyInfoData.race != faction || InGameDataCenter.GetHeroTypeID(hero) != type || itemTransform is null)
+            if (hero.armyInfoData.race != chosenFaction || InGameDataCenter.GetHeroTypeID(hero) != chosenType || itemTransform is null)
             {
                 continue;
             }

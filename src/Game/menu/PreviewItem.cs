@@ -38,6 +38,12 @@ public sealed class PreviewItem : Behaviour
         if (sprite is not null)
         {
             sprite.sprite = hero.thumbsSprAvatar.Length > 0 ? hero.thumbsSprAvatar[0] as Sprite : null;
+            if (sprite.sprite is null)
+            {
+                // The hero's pictures were never asked for: the row takes its own once they arrive.
+                hero.GetThumbsSpr();
+                StartCoroutine(PictureWhenLoaded(hero));
+            }
         }
         if (hero.charPreviewSprRefs is [var first, ..] && !string.IsNullOrEmpty(first))
         {
@@ -50,6 +56,19 @@ public sealed class PreviewItem : Behaviour
             });
         }
         Start_();
+    }
+
+    private System.Collections.IEnumerator PictureWhenLoaded(CharacterItemData hero)
+    {
+        for (float waited = 0f; waited < 10f; waited += Time.unscaledDeltaTime)
+        {
+            if (hero.thumbsSprAvatar is [Sprite loaded, ..])
+            {
+                sprite!.sprite = loaded;
+                yield break;
+            }
+            yield return null;
+        }
     }
 
     private void Start_()

@@ -47,6 +47,9 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
         var settings = MainMenuPanels.Settings(t, manager);
         var skills = MainMenuPanels.SkillTree(t, manager);
         var achievements = MainMenuPanels.Achievements(t, manager);
+        var heroes = MainMenuHeroPanels.HeroList(t, manager);
+        BattleGameData.EnsureLoaded();
+        MainMenuHeroPanels.Glossary(t, manager);
         MainMenuPanels.Showcase(t, manager, backdrop.gameObject);
         (string Name, string Text, Action Open)[] menu =
         [
@@ -60,10 +63,16 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
             ("SkillTree", "Skill tree", skills.FirstSetup),
             ("Achievements", "Achievements", achievements.Setup),
             ("Settings", "Settings", settings.FirstSetup),
+            ("Heroes", "Heroes", () =>
+            {
+                manager.ShowCharacterSelect();
+                heroes.FirstSetup();
+            }),
+            ("Glossary", "Glossary", manager.ShowGlossarium),
         ];
         for (int i = 0; i < menu.Length; i++)
         {
-            var (button, _) = UiFactory.Button(menu[i].Name, main.transform, new Vector2(180, 60), new Vector2(-500 + i * 200, -50), menu[i].Text);
+            var (button, _) = UiFactory.Button(menu[i].Name, main.transform, new Vector2(140, 60), new Vector2(-525 + i * 150, -50), menu[i].Text);
             button.onClick.AddListener(menu[i].Open);
         }
         var (logOut, _) = UiFactory.Button("LogOut", main.transform, new Vector2(220, 56), new Vector2(0, -150), "Log out");
