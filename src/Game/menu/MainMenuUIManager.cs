@@ -206,7 +206,7 @@ public sealed partial class MainMenuUIManager : Behaviour
         {
             SettingMenuItem.Setting.Save();
         }
-        foreach (var panel in new[] { characterPreview, characterSelect, GlossariumPanel, PanelProfile, PanelSetting, PanelShop, panelInventory, panelSkillTreeObj, panelAchievement })
+        foreach (var panel in new[] { characterPreview, characterSelect, GlossariumPanel, shopMenu, catalogueScreen, PanelProfile, PanelSetting, PanelShop, panelInventory, panelSkillTreeObj, panelAchievement })
         {
             panel?.SetActive(false);
         }

@@ -50,6 +50,8 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
         var heroes = MainMenuHeroPanels.HeroList(t, manager);
         BattleGameData.EnsureLoaded();
         MainMenuHeroPanels.Glossary(t, manager);
+        MainMenuOldShops.ClassicShop(t, manager);
+        MainMenuOldShops.Catalogue(t, manager);
         MainMenuPanels.Showcase(t, manager, backdrop.gameObject);
         (string Name, string Text, Action Open)[] menu =
         [
@@ -75,7 +77,13 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
             var (button, _) = UiFactory.Button(menu[i].Name, main.transform, new Vector2(140, 60), new Vector2(-525 + i * 150, -50), menu[i].Text);
             button.onClick.AddListener(menu[i].Open);
         }
-        var (logOut, _) = UiFactory.Button("LogOut", main.transform, new Vector2(220, 56), new Vector2(0, -150), "Log out");
+        (string Name, string Text, Action Open)[] older = [("ClassicShop", "Classic shop", manager.ShowOldShop), ("Catalogue", "Catalogue", manager.ShowCatalogueScreen)];
+        for (int i = 0; i < older.Length; i++)
+        {
+            var (button, _) = UiFactory.Button(older[i].Name, main.transform, new Vector2(180, 50), new Vector2(-100 + i * 200, -120), older[i].Text);
+            button.onClick.AddListener(older[i].Open);
+        }
+        var (logOut, _) = UiFactory.Button("LogOut", main.transform, new Vector2(220, 56), new Vector2(0, -200), "Log out");
         logOut.onClick.AddListener(manager.LogOut);
         manager.timeTxt = UiFactory.Label("DailyReward", main.transform, "", 20, TextAnchor.MiddleLeft, new Vector2(0.02f, 0.02f), new Vector2(0.5f, 0.1f));
 
