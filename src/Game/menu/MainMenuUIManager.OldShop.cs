@@ -49,6 +49,8 @@ public sealed partial class MainMenuUIManager
 
     public void OnClickShopBtn()
     {
+        // The role filter and the preview read the hero definitions.
+        BattleGameData.EnsureLoaded();
         shopMenu?.SetActive(true);
         shopTopPanel?.SetActive(true);
         PlayFabBackend.Ins?.GetShopItem(PopulateShopView);

@@ -34,7 +34,7 @@ public static class MainMenuHeroPanels
         return toggles;
     }
 
-    public static CharacterPreviewMenu HeroList(Transform root, MainMenuUIManager manager)
+    public static CharacterPreviewMenu HeroList(Transform root, MainMenuUIManager manager, Action openGlossary)
     {
         var panel = MenuWidgets.Panel("PanelHeroes", root, "Heroes");
         manager.characterSelect = panel.gameObject;
@@ -46,7 +46,7 @@ public static class MainMenuHeroPanels
         var (shop, _) = UiFactory.Button("ToShop", panel.transform, new Vector2(160, 56), new Vector2(360, 270), "Shop");
         shop.onClick.AddListener(list.ShowShop);
         var (glossary, _) = UiFactory.Button("ToGlossary", panel.transform, new Vector2(160, 56), new Vector2(190, 270), "Glossary");
-        glossary.onClick.AddListener(manager.ShowGlossarium);
+        glossary.onClick.AddListener(() => openGlossary());
         list.itemTransform = MenuWidgets.ScrollGrid("HeroRows", panel.transform, new Vector2(0.02f, 0.03f), new Vector2(0.98f, 0.6f), new Vector2(230, 90));
         list.itemFactory = Row;
         return list;
@@ -72,7 +72,8 @@ public static class MainMenuHeroPanels
         return row;
     }
 
-    public static void Glossary(Transform root, MainMenuUIManager manager)
+    /// <summary>The glossary panel; the answer opens it, making its rows from the hero definitions the first time.</summary>
+    public static Action Glossary(Transform root, MainMenuUIManager manager)
     {
         var panel = MenuWidgets.Panel("PanelGlossary", root, "Glossary");
         manager.GlossariumPanel = panel.gameObject;
@@ -81,25 +82,19 @@ public static class MainMenuHeroPanels
         Row("Race", panel.transform, FactionToggles, 200, i => manager.OnClickGlossariumRace(races[i]));
         var rows = MenuWidgets.ScrollGrid("GlossaryRows", panel.transform, new Vector2(0.02f, 0.03f), new Vector2(0.55f, 0.66f), new Vector2(200, 50));
         var group = rows.gameObject.AddComponent<ToggleGroup>();
-        foreach (var hero in GoogleBackend.Ins?.heroesScriptableObject ?? [])
+        void Fill()
         {
-            var card = MenuWidgets.Card("Entry", rows);
-            var toggle = card.gameObject.AddComponent<Toggle>();
-            toggle.targetGraphic = card.GetComponent<Image>();
-            card.GetComponent<Image>()!.raycastTarget = true;
-            UiFactory.Label("Name", card.transform, hero.characterName, 18, TextAnchor.MiddleLeft);
-            var item = card.gameObject.AddComponent<GlossariumItem>();
-            item.thisToggle = toggle;
-            item.Setup(hero, group);
-            toggle.onValueChanged.AddListener(on =>
+            if (manager.spawnedGlossariumItem.Count > 0)
             {
-                if (on)
-                {
-                    item.OnClick();
-                }
-            });
-            manager.spawnedGlossariumItem.Add(item);
+                return;
+            }
+            BattleGameData.EnsureLoaded();
+            foreach (var hero in GoogleBackend.Ins?.heroesScriptableObject ?? [])
+            {
+                AddEntry(hero, rows, group, manager);
+            }
         }
+
         var detail = UiFactory.Rect("Detail", panel.transform, new Vector2(0.57f, 0.03f), new Vector2(0.98f, 0.66f));
         UiFactory.Image(detail, MenuWidgets.RowColor, raycastTarget: false);
         manager.glossariumNameTxt = UiFactory.Label("Name", detail.transform, "Pick a hero", 28, TextAnchor.MiddleLeft, new Vector2(0.04f, 0.82f), Vector2.One);
@@ -115,5 +110,30 @@ public static class MainMenuHeroPanels
             bars[i].maxValue = scales[i];
         }
         (manager.glossariumAttackSld, manager.glossariumRangeSld, manager.glossariumDefenceSld) = (bars[0], bars[1], bars[2]);
+        return () =>
+        {
+            Fill();
+            manager.ShowGlossarium();
+        };
+    }
+
+    private static void AddEntry(CharacterItemData hero, Transform rows, ToggleGroup group, MainMenuUIManager manager)
+    {
+        var card = MenuWidgets.Card("Entry", rows);
+        var toggle = card.gameObject.AddComponent<Toggle>();
+        toggle.targetGraphic = card.GetComponent<Image>();
+        card.GetComponent<Image>()!.raycastTarget = true;
+        UiFactory.Label("Name", card.transform, hero.characterName, 18, TextAnchor.MiddleLeft);
+        var item = card.gameObject.AddComponent<GlossariumItem>();
+        item.thisToggle = toggle;
+        item.Setup(hero, group);
+        toggle.onValueChanged.AddListener(on =>
+        {
+            if (on)
+            {
+                item.OnClick();
+            }
+        });
+        manager.spawnedGlossariumItem.Add(item);
     }
 }

@@ -54,7 +54,7 @@ public static class MainMenuOldShops
             Small("Role" + i, bar.transform, -375 + i * 150, 200, roles[i].Text, roles[i].Do);
         }
         bar.gameObject.SetActive(false);
-        manager.shopItemContainer = MenuWidgets.ScrollGrid("ClassicRows", main.transform, new Vector2(0.02f, 0.03f), new Vector2(0.7f, 0.68f), new Vector2(250, 80));
+        manager.shopItemContainer = MenuWidgets.ScrollGrid("ClassicRows", main.transform, new Vector2(0.02f, 0.03f), new Vector2(0.7f, 0.68f), new Vector2(270, 80));
         manager.shopItemFactory = Row;
 
         var buy = UiFactory.Rect("BuyBox", panel.transform, new Vector2(0.72f, 0.05f), new Vector2(0.98f, 0.55f));
@@ -96,8 +96,9 @@ public static class MainMenuOldShops
         row.coinPriceTxt = UiFactory.Label("Gold", card.transform, "", 16, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(0.3f, 0.5f));
         row.coinPriceTxt.color = UiFactory.Accent;
         row.diamondPriceTxt = UiFactory.Label("Gems", card.transform, "", 16, TextAnchor.MiddleLeft, new Vector2(0.3f, 0), new Vector2(0.55f, 0.5f));
-        (row.itemButton, _) = MenuWidgets.CardButton("Choose", card.transform, new Vector2(0.55f, 0.05f), new Vector2(0.77f, 0.5f), "Pick");
-        (row.buyButton, _) = MenuWidgets.CardButton("Buy", card.transform, new Vector2(0.78f, 0.05f), new Vector2(0.98f, 0.5f), "Buy");
+        (row.itemButton, var pick) = MenuWidgets.CardButton("Choose", card.transform, new Vector2(0.5f, 0.05f), new Vector2(0.74f, 0.5f), "Pick");
+        (row.buyButton, var buy) = MenuWidgets.CardButton("Buy", card.transform, new Vector2(0.75f, 0.05f), new Vector2(0.99f, 0.5f), "Buy");
+        pick.fontSize = buy.fontSize = 14;
         return row;
     }
 
@@ -153,7 +154,8 @@ public static class MainMenuOldShops
         item.goldPriceTx = UiFactory.Label("Gold", card.transform, "", 15, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(0.35f, 0.45f));
         item.goldPriceTx.color = UiFactory.Accent;
         item.diaPriceTx = UiFactory.Label("Diamonds", card.transform, "", 15, TextAnchor.MiddleLeft, new Vector2(0.35f, 0), new Vector2(0.6f, 0.45f));
-        (item.cardPurchaseButton, _) = MenuWidgets.CardButton("Buy", card.transform, new Vector2(0.6f, 0.05f), new Vector2(0.98f, 0.42f), "Buy");
+        (item.cardPurchaseButton, var buy) = MenuWidgets.CardButton("Buy", card.transform, new Vector2(0.6f, 0.05f), new Vector2(0.98f, 0.42f), "Buy");
+        buy.fontSize = 14;
         return item;
     }
 }

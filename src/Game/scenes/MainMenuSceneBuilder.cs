@@ -47,9 +47,8 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
         var settings = MainMenuPanels.Settings(t, manager);
         var skills = MainMenuPanels.SkillTree(t, manager);
         var achievements = MainMenuPanels.Achievements(t, manager);
-        var heroes = MainMenuHeroPanels.HeroList(t, manager);
-        BattleGameData.EnsureLoaded();
-        MainMenuHeroPanels.Glossary(t, manager);
+        var openGlossary = MainMenuHeroPanels.Glossary(t, manager);
+        var heroes = MainMenuHeroPanels.HeroList(t, manager, openGlossary);
         MainMenuOldShops.ClassicShop(t, manager);
         MainMenuOldShops.Catalogue(t, manager);
         MainMenuPanels.Showcase(t, manager, backdrop.gameObject);
@@ -67,14 +66,16 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
             ("Settings", "Settings", settings.FirstSetup),
             ("Heroes", "Heroes", () =>
             {
+                BattleGameData.EnsureLoaded();
                 manager.ShowCharacterSelect();
                 heroes.FirstSetup();
             }),
-            ("Glossary", "Glossary", manager.ShowGlossarium),
+            ("Glossary", "Glossary", openGlossary),
         ];
         for (int i = 0; i < menu.Length; i++)
         {
-            var (button, _) = UiFactory.Button(menu[i].Name, main.transform, new Vector2(140, 60), new Vector2(-525 + i * 150, -50), menu[i].Text);
+            var (button, label) = UiFactory.Button(menu[i].Name, main.transform, new Vector2(140, 60), new Vector2(-525 + i * 150, -50), menu[i].Text);
+            label.fontSize = 18;
             button.onClick.AddListener(menu[i].Open);
         }
         (string Name, string Text, Action Open)[] older = [("ClassicShop", "Classic shop", manager.ShowOldShop), ("Catalogue", "Catalogue", manager.ShowCatalogueScreen)];

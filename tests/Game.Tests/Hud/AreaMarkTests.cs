@@ -59,3 +59,41 @@ public class AreaMarkTests
         Assert.False(b.Battle.CamMgr!.screenEdgePanning);
     }
 }
+
+/// <summary>A skill button aiming an area skill: press shows the mark, release casts at it.</summary>
+public class SkillButtonAreaTests
+{
+    [Fact]
+    public void Pressing_an_area_skill_shows_the_mark_and_releasing_casts_at_the_mark_and_hides_it()
+    {
+        using var b = new HudBattle(waves: 100f);
+        var book = b.Director.VxFactionData!.spellBookEntity!.skillUnit!;
+        var button = new GameObject("SkillButton").AddComponent<SkillUI>();
+        button.Setup([book], null, 0f, 1f, isAOE: true);
+        button.skillId = 0;
+        var mark = b.Director.aoeMark!;
+
+        button.OnMouseDownET();
+        Assert.True(mark.gameObject.activeSelf);
+        Assert.Equal(book.skills[0].castRule.GetAoeRadius(0), mark.transform.localScale.X, 3);
+        Assert.Same(button, b.Director.curSkillUI);
+
+        mark.transform.position = new Vector3(2f, 0.21f, -20f);
+        button.OnMouseUpET();
+        b.Run(3);
+        Assert.False(mark.gameObject.activeSelf);
+        Assert.True(book.skillCooldown[0] > 0f);
+    }
+
+    [Fact]
+    public void A_unit_that_refuses_the_cast_shows_no_mark()
+    {
+        using var b = new HudBattle(waves: 100f);
+        var book = b.Director.VxFactionData!.spellBookEntity!.skillUnit!;
+        book.skillCooldown[0] = 10f;
+        var button = new GameObject("SkillButton").AddComponent<SkillUI>();
+        button.Setup([book], null, 10f, 0f, isAOE: true);
+        button.OnMouseDownET();
+        Assert.False(b.Director.aoeMark!.gameObject.activeSelf);
+    }
+}
