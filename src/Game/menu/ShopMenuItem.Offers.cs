@@ -34,7 +34,7 @@ public sealed partial class ShopMenuItem
     public Image? spellEpicImg, heroEpicImg, guildEpicImg, avatarEpicImg;
     public Image? spellLegendImg, heroLegendImg, guildLegendImg, avatarLegendImg, platformLegendImg;
     /// <summary>The window has no pictures for most bundle items: each picture carries the item's name.</summary>
-    public Func<Image, Text?> nameOfPicture = image => image.GetComponentInChildren<Text>();
+    public Func<Image, Text?> nameOfPicture = image => image.transform.Find("ItemName")?.gameObject.GetComponent<Text>() ?? image.GetComponentInChildren<Text>();
 
     public bool isRevealing { get; private set; }
 

@@ -12,7 +12,7 @@ namespace Fivefold;
 /// </summary>
 public sealed partial class ShopMenuItem : Behaviour
 {
-    public const int HeroTab = 1, SkinTab = 2, BoosterTab = 3, PlatformTab = 7;
+    public const int HeroTab = 1, SkinTab = 2, BoosterTab = 3, SpellTab = 4, PlatformTab = 7;
     public const float RowInterval = 0.07f;
 
     /// <summary>The faction toggles stand Demon, Angel, Orc, Robot, Human.</summary>
@@ -127,6 +127,13 @@ public sealed partial class ShopMenuItem : Behaviour
                 case BoosterTab:
                     PopulateGameExperience();
                     PopulatePoint();
+                    break;
+                case SpellTab:
+                    if (!buy && spellTypeTgl.Length > 0)
+                    {
+                        SelectOnly(spellTypeTgl, 0);
+                    }
+                    PopulateSpell(subMenuTransform[SpellTab]);
                     break;
                 case PlatformTab:
                     if (!buy)

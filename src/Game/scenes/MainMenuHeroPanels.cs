@@ -99,13 +99,15 @@ public static class MainMenuHeroPanels
         UiFactory.Image(detail, MenuWidgets.RowColor, raycastTarget: false);
         manager.glossariumNameTxt = UiFactory.Label("Name", detail.transform, "Pick a hero", 28, TextAnchor.MiddleLeft, new Vector2(0.04f, 0.82f), Vector2.One);
         manager.glossariumNameTxt.color = UiFactory.Accent;
-        manager.glossariumDescTxt = UiFactory.Label("Description", detail.transform, "", 18, TextAnchor.UpperLeft, new Vector2(0.04f, 0.5f), new Vector2(0.96f, 0.82f));
+        manager.glossariumDescTxt = UiFactory.Label("Description", detail.transform, "", 18, TextAnchor.UpperLeft, new Vector2(0.04f, 0.62f), new Vector2(0.96f, 0.82f));
         string[] captions = ["Attack", "Range", "Defence"];
         float[] scales = [400f, 15f, 60f];
         var bars = new Slider[3];
         for (int i = 0; i < 3; i++)
         {
-            UiFactory.Label(captions[i], detail.transform, captions[i], 18, TextAnchor.MiddleLeft, new Vector2(0.04f, 0.34f - i * 0.14f), new Vector2(0.4f, 0.46f - i * 0.14f));
+            // Each caption stands level with its bar.
+            float middle = 0.538f - i * 0.1407f;
+            UiFactory.Label(captions[i], detail.transform, captions[i], 18, TextAnchor.MiddleLeft, new Vector2(0.04f, middle - 0.05f), new Vector2(0.4f, middle + 0.05f));
             bars[i] = UiFactory.Bar(captions[i] + "Bar", detail.transform, new Vector2(260, 18), new Vector2(60, 15 - i * 56));
             bars[i].maxValue = scales[i];
         }

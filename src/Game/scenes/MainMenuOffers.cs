@@ -21,7 +21,7 @@ public static class MainMenuOffers
 
     public static void Build(ShopMenuItem shop, Transform panel)
     {
-        var (open, _) = UiFactory.Button("Offers", panel, new Vector2(140, 40), new Vector2(-440, 225), "Offers");
+        var (open, _) = UiFactory.Button("Offers", panel, new Vector2(140, 40), new Vector2(-470, 225), "Offers");
         open.onClick.AddListener(shop.ShowSpecialOffers);
 
         var offers = UiFactory.Rect("SpecialOffers", panel, Vector2.Zero, new Vector2(1, 0.8f));
@@ -78,6 +78,9 @@ public static class MainMenuOffers
         gemsBuy.onClick.AddListener(shop.BuySpecialOfferGems);
         shop.gemsSpecialBtn = gemsBuy;
         shop.diamondSpecialTxt = gemsLabel;
+        // The price is a bare number: the button says which purse pays it.
+        UiFactory.Label("Currency", goldBuy.transform, "gold", 14, TextAnchor.LowerRight).color = UiFactory.Accent;
+        UiFactory.Label("Currency", gemsBuy.transform, "gems", 14, TextAnchor.LowerRight);
         var (close, _) = UiFactory.Button("Close", box.transform, new Vector2(200, 60), new Vector2(170, -120), "Close");
         close.onClick.AddListener(shop.ClosePopUpSpecial);
         popUp.gameObject.SetActive(false);

@@ -47,9 +47,9 @@ public static class MainMenuPanels
         manager.PanelShop = panel.gameObject;
         BackButton(panel.transform);
         var shop = panel.gameObject.AddComponent<ShopMenuItem>();
-        string[] tabNames = ["Heroes", "Skins", "Boosters", "Platforms"];
-        int[] tabIndex = [ShopMenuItem.HeroTab, ShopMenuItem.SkinTab, ShopMenuItem.BoosterTab, ShopMenuItem.PlatformTab];
-        var tabs = ToggleRow("Tab", panel.transform, tabNames, 225, i => shop.OnToggleChange(tabIndex[i]), 170);
+        string[] tabNames = ["Heroes", "Skins", "Boosters", "Spells", "Platforms"];
+        int[] tabIndex = [ShopMenuItem.HeroTab, ShopMenuItem.SkinTab, ShopMenuItem.BoosterTab, ShopMenuItem.SpellTab, ShopMenuItem.PlatformTab];
+        var tabs = ToggleRow("Tab", panel.transform, tabNames, 225, i => shop.OnToggleChange(tabIndex[i]), 150);
         for (int i = 0; i < tabs.Length; i++)
         {
             shop.toggleListTgl[tabIndex[i]] = tabs[i];
@@ -77,6 +77,14 @@ public static class MainMenuPanels
         shop.gameExperienceShopList = Enumerable.Range(0, 3).Select(i => GameExperienceShopList.Create("ExpBooster" + i, boosterGrid)).ToArray();
         shop.pointShopList = Enumerable.Range(0, 3).Select(i => GameExperienceShopList.Create("PointBooster" + i, boosterGrid)).ToArray();
 
+        var spells = UiFactory.Rect("Spells", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));
+        shop.subMenuObj[ShopMenuItem.SpellTab] = spells.gameObject;
+        shop.spellTypeTgl = ToggleRow("SpellKind", spells.transform, ["All spells"], 200, shop.OnToggleSpellChange, 150, -560);
+        MenuWidgets.SetQuietly(shop.spellTypeTgl[0], true);
+        var spellGrid = MenuWidgets.ScrollGrid("SpellList", spells.transform, new Vector2(0.02f, 0.03f), new Vector2(0.98f, 0.85f), new Vector2(300, 110));
+        shop.subMenuTransform[ShopMenuItem.SpellTab] = spellGrid;
+        shop.spellShopList = SpellShopList.Create;
+
         var platforms = UiFactory.Rect("Platforms", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));
         shop.subMenuObj[ShopMenuItem.PlatformTab] = platforms.gameObject;
         shop.platformTgl = ToggleRow("PlatformFaction", platforms.transform, ShopMenuItem.FactionNames, 200, shop.OnTogglePlatformChange, 120, -560);
@@ -84,7 +92,7 @@ public static class MainMenuPanels
         MenuWidgets.SetQuietly(shop.platformTgl[0], true);
         MenuWidgets.SetQuietly(shop.platformTypeTgl[0], true);
         shop.platformSkinShopList = PlatformSkinShopList.Create(platforms.transform);
-        foreach (var sub in new[] { heroes, boosters, platforms })
+        foreach (var sub in new[] { heroes, boosters, spells, platforms })
         {
             sub.gameObject.SetActive(false);
         }

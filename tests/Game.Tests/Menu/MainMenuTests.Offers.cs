@@ -116,6 +116,9 @@ public sealed partial class MainMenuTests
         Assert.All(bundle, id => Assert.NotEqual("", id));
         int spell = int.Parse(bundle[2].Split('_')[1], System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(spell, 5, 14);
+        // Each picture of the tier's row names its item.
+        var spellPicture = tier switch { ShopMenuItem.RareTier => shop.spellRareImg, ShopMenuItem.EpicTier => shop.spellEpicImg, _ => shop.spellLegendImg };
+        Assert.Equal(Item(bundle[2]).displayName, spellPicture!.transform.Find("ItemName")!.GetComponent<Fivefold.Engine.UI.Text>()!.text);
         // The pop-up's back entry closes it.
         BackEventManager.Ins!.ExecuteBackFunction();
         Frames(40);

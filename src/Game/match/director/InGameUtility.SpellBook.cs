@@ -13,6 +13,18 @@ public partial class InGameUtility
 
     public AOEMarkHelper? AOEMark => aoeMark;
 
+    /// <summary>A signed-in player casts the spells it owns (its inventory's spell items, in order); editor play has all fifteen.</summary>
+    private void RequestUnlockedSpells()
+    {
+        if (PlayFabBackend.Ins is not { } backend)
+        {
+            unlockedSpellBook = Enumerable.Range(0, 15).ToArray();
+            return;
+        }
+        unlockedSpellBook = [];
+        backend.GetInventoryPlayer(items => unlockedSpellBook = items.Where(i => i.type == ItemClass.Spell).Select(i => i.id).ToArray(), allowCache: true);
+    }
+
     /// <summary>The ultimate of each race, as spell ids of the spell table.</summary>
     public static int UltimateSpellOf(Race? race) => race switch
     {

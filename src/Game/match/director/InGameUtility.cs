@@ -113,7 +113,7 @@ public partial class InGameUtility : Behaviour
         Init();
         // Every peer numbers its skill objects from the same start in each match.
         InGameDataCenter.skillViewId = InGameDataCenter.FirstSkillViewId;
-        unlockedSpellBook = PlayFabBackend.Ins is null ? Enumerable.Range(0, 15).ToArray() : [];
+        RequestUnlockedSpells();
         m_fog ??= gameObject.GetComponent<Fog>() ?? gameObject.AddComponent<Fog>();
         gameplayUIManager ??= GameplayUIManager.Ins ?? gameObject.AddComponent<GameplayUIManager>();
         announceManager ??= gameObject.GetComponent<AnnounceManager>() ?? gameObject.AddComponent<AnnounceManager>();
