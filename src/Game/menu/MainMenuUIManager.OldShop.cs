@@ -85,12 +85,15 @@ public sealed partial class MainMenuUIManager
         }
     }
 
+    /// <summary>The hero an item stands for, by the hero id its item id carries (never by its name).</summary>
+    private static CharacterItemData? HeroOf(ShopItemData? item) =>
+        item is { type: ItemClass.Hero } ? ShopMenuItem.HeroDefinition(item.id) : null;
+
     public void SwitchHeroCategory(CharacterRole role)
     {
-        var names = (GoogleBackend.Ins?.heroesScriptableObject ?? []).Where(h => h.role.Contains(role)).Select(h => h.name).ToHashSet();
         foreach (var row in spawnedShopItems)
         {
-            row.gameObject.SetActive(names.Contains(row.itemData.displayName));
+            row.gameObject.SetActive(HeroOf(row.itemData)?.role.Contains(role) == true);
         }
     }
 
@@ -137,7 +140,7 @@ public sealed partial class MainMenuUIManager
         {
             Destroy(characterPreviewContainer.GetChild(0).gameObject);
         }
-        var hero = (GoogleBackend.Ins?.heroesScriptableObject ?? []).FirstOrDefault(h => h.name == selectedItem?.displayName);
+        var hero = HeroOf(selectedItem);
         if (hero is null || characterPreviewContainer is null)
         {
             return;

@@ -89,9 +89,18 @@ public static class MainMenuHeroPanels
                 return;
             }
             BattleGameData.EnsureLoaded();
-            foreach (var hero in GoogleBackend.Ins?.heroesScriptableObject ?? [])
+            var heroes = GoogleBackend.Ins?.heroesScriptableObject ?? [];
+            foreach (var hero in heroes)
             {
                 AddEntry(hero, rows, group, manager);
+            }
+            // Each bar spans the strongest hero's first level.
+            var firsts = heroes.Where(h => h.armyInfoData.stats.Length > 0).Select(h => h.armyInfoData.stats[0]).ToList();
+            if (firsts.Count > 0)
+            {
+                manager.glossariumAttackSld!.maxValue = Math.Max(1f, firsts.Max(st => (float)st.atkPower));
+                manager.glossariumRangeSld!.maxValue = Math.Max(1f, firsts.Max(st => st.attackRange));
+                manager.glossariumDefenceSld!.maxValue = Math.Max(1f, firsts.Max(st => st.defense));
             }
         }
 
@@ -101,7 +110,6 @@ public static class MainMenuHeroPanels
         manager.glossariumNameTxt.color = UiFactory.Accent;
         manager.glossariumDescTxt = UiFactory.Label("Description", detail.transform, "", 18, TextAnchor.UpperLeft, new Vector2(0.04f, 0.62f), new Vector2(0.96f, 0.82f));
         string[] captions = ["Attack", "Range", "Defence"];
-        float[] scales = [400f, 15f, 60f];
         var bars = new Slider[3];
         for (int i = 0; i < 3; i++)
         {
@@ -109,7 +117,6 @@ public static class MainMenuHeroPanels
             float middle = 0.538f - i * 0.1407f;
             UiFactory.Label(captions[i], detail.transform, captions[i], 18, TextAnchor.MiddleLeft, new Vector2(0.04f, middle - 0.05f), new Vector2(0.4f, middle + 0.05f));
             bars[i] = UiFactory.Bar(captions[i] + "Bar", detail.transform, new Vector2(260, 18), new Vector2(60, 15 - i * 56));
-            bars[i].maxValue = scales[i];
         }
         (manager.glossariumAttackSld, manager.glossariumRangeSld, manager.glossariumDefenceSld) = (bars[0], bars[1], bars[2]);
         return () =>

@@ -96,8 +96,10 @@ public sealed partial class MainMenuTests
         Menu.SwitchShopCategory(ItemClass.Platform);
         Assert.All(Menu.spawnedShopItems.Where(r => r.gameObject.activeSelf), r => Assert.Equal(ItemClass.Platform, r.itemData.type));
         Menu.SwitchHeroCategory(CharacterRole.Support);
-        var supports = GoogleBackend.Ins!.heroesScriptableObject.Where(h => h.role.Contains(CharacterRole.Support)).Select(h => h.name).ToHashSet();
-        Assert.All(Menu.spawnedShopItems.Where(r => r.gameObject.activeSelf), r => Assert.Contains(r.itemData.displayName, supports));
+        // Heroes are known by the hero id inside the item id.
+        var shown = Menu.spawnedShopItems.Where(r => r.gameObject.activeSelf).ToList();
+        Assert.NotEmpty(shown);
+        Assert.All(shown, r => Assert.Contains(CharacterRole.Support, ShopMenuItem.HeroDefinition(r.itemData.id)!.role));
 
         var row = Menu.spawnedShopItems[0];
         row.OnClickBuyBtn();
