@@ -81,7 +81,7 @@ public static class MainMenuOldShops
             UiFactory.Label("Name", model.transform, hero.characterName, 22);
             return model.gameObject;
         };
-        var (buyButton, _) = UiFactory.Button("BuyDisabled", preview.transform, new Vector2(200, 50), new Vector2(0, -250), "Buy");
+        var (buyButton, _) = UiFactory.Button("BuyDisabled", preview.transform, new Vector2(200, 50), new Vector2(0, -215), "Buy");
         buyButton.onClick.AddListener(manager.OnClickBuyWithCOBtn);
         manager.buyBtn = buyButton.gameObject;
         buyButton.gameObject.SetActive(false);
