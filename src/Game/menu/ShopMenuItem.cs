@@ -128,6 +128,14 @@ public sealed partial class ShopMenuItem : Behaviour
                     PopulateGameExperience();
                     PopulatePoint();
                     break;
+                case AvatarTab:
+                    if (!buy)
+                    {
+                        SelectOnly(avatarTgl, 0);
+                        SelectOnly(avatarTypeTgl, 0);
+                    }
+                    PopulateAvatarGuild(subMenuTransform[AvatarTab]);
+                    break;
                 case SpellTab:
                     if (!buy && spellTypeTgl.Length > 0)
                     {

@@ -21,7 +21,7 @@ public static class MainMenuOffers
 
     public static void Build(ShopMenuItem shop, Transform panel)
     {
-        var (open, _) = UiFactory.Button("Offers", panel, new Vector2(140, 40), new Vector2(-470, 225), "Offers");
+        var (open, _) = UiFactory.Button("Offers", panel, new Vector2(120, 40), new Vector2(-540, 225), "Offers");
         open.onClick.AddListener(shop.ShowSpecialOffers);
 
         var offers = UiFactory.Rect("SpecialOffers", panel, Vector2.Zero, new Vector2(1, 0.8f));

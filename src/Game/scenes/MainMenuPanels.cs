@@ -47,9 +47,9 @@ public static class MainMenuPanels
         manager.PanelShop = panel.gameObject;
         BackButton(panel.transform);
         var shop = panel.gameObject.AddComponent<ShopMenuItem>();
-        string[] tabNames = ["Heroes", "Skins", "Boosters", "Spells", "Platforms"];
-        int[] tabIndex = [ShopMenuItem.HeroTab, ShopMenuItem.SkinTab, ShopMenuItem.BoosterTab, ShopMenuItem.SpellTab, ShopMenuItem.PlatformTab];
-        var tabs = ToggleRow("Tab", panel.transform, tabNames, 225, i => shop.OnToggleChange(tabIndex[i]), 150);
+        string[] tabNames = ["Heroes", "Skins", "Boosters", "Spells", "Avatars", "Platforms"];
+        int[] tabIndex = [ShopMenuItem.HeroTab, ShopMenuItem.SkinTab, ShopMenuItem.BoosterTab, ShopMenuItem.SpellTab, ShopMenuItem.AvatarTab, ShopMenuItem.PlatformTab];
+        var tabs = ToggleRow("Tab", panel.transform, tabNames, 225, i => shop.OnToggleChange(tabIndex[i]), 140);
         for (int i = 0; i < tabs.Length; i++)
         {
             shop.toggleListTgl[tabIndex[i]] = tabs[i];
@@ -85,6 +85,17 @@ public static class MainMenuPanels
         shop.subMenuTransform[ShopMenuItem.SpellTab] = spellGrid;
         shop.spellShopList = SpellShopList.Create;
 
+        var avatars = UiFactory.Rect("Avatars", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));
+        shop.subMenuObj[ShopMenuItem.AvatarTab] = avatars.gameObject;
+        shop.avatarTgl = ToggleRow("AvatarOrLogo", avatars.transform, ["Avatars", "Guild logos"], 200, shop.OnToggleAvatarChange, 150, -560);
+        shop.avatarTypeTgl = ToggleRow("AvatarKind", avatars.transform, ["All"], 200, shop.OnToggleAvatarTypeChange, 120, -240);
+        MenuWidgets.SetQuietly(shop.avatarTgl[0], true);
+        MenuWidgets.SetQuietly(shop.avatarTypeTgl[0], true);
+        var avatarGrid = MenuWidgets.ScrollGrid("AvatarList", avatars.transform, new Vector2(0.02f, 0.03f), new Vector2(0.98f, 0.85f), new Vector2(300, 110));
+        shop.subMenuTransform[ShopMenuItem.AvatarTab] = avatarGrid;
+        shop.avatarShopList = AvatarShopList.Create;
+        shop.guildShopList = GuildShopList.Create;
+
         var platforms = UiFactory.Rect("Platforms", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));
         shop.subMenuObj[ShopMenuItem.PlatformTab] = platforms.gameObject;
         shop.platformTgl = ToggleRow("PlatformFaction", platforms.transform, ShopMenuItem.FactionNames, 200, shop.OnTogglePlatformChange, 120, -560);
@@ -92,7 +103,7 @@ public static class MainMenuPanels
         MenuWidgets.SetQuietly(shop.platformTgl[0], true);
         MenuWidgets.SetQuietly(shop.platformTypeTgl[0], true);
         shop.platformSkinShopList = PlatformSkinShopList.Create(platforms.transform);
-        foreach (var sub in new[] { heroes, boosters, spells, platforms })
+        foreach (var sub in new[] { heroes, boosters, spells, avatars, platforms })
         {
             sub.gameObject.SetActive(false);
         }

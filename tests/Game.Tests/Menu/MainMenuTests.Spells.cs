@@ -27,3 +27,31 @@ public sealed partial class MainMenuTests
         Assert.False(after.buttonBuyObj!.activeSelf);
     }
 }
+
+/// <summary>The shop's avatar and guild-logo tab.</summary>
+public sealed partial class MainMenuTests
+{
+    [Fact]
+    public void The_avatar_tab_lists_avatars_or_guild_logos_and_a_logo_is_owned_only_when_in_the_inventory()
+    {
+        SignIn();
+        var catalogue = backendHost.Store.Read(() => backendHost.Catalog("Shop Catalog")).ToDictionary(i => i.ItemId);
+        backendHost.Store.Write(() => backendHost.GrantItem(PlayerId, catalogue["Guild_4"], null, 0));
+        Click("MainMenuCanvas/MainPanel/Shop");
+        Frames(30);
+        var shop = ShopMenuItem.Ins!;
+        // The inventory read sees the granted logo.
+        PlayFabBackend.Ins!.GetInventoryPlayer(_ => { }, allowCache: false);
+        Frames(10);
+        shop.toggleListTgl[ShopMenuItem.AvatarTab]!.isOn = true;
+        Frames(80);
+        Assert.Equal(31, Component.FindObjectsOfType<AvatarShopList>().Length);
+        shop.avatarTgl[1].isOn = true;
+        Frames(80);
+        var logos = Component.FindObjectsOfType<GuildShopList>();
+        Assert.Equal(30, logos.Length);
+        Assert.Empty(Component.FindObjectsOfType<AvatarShopList>());
+        Assert.All(logos, l => Assert.Equal(l.data.getId == "Guild_4", l.availableObj!.activeSelf));
+        Assert.All(logos, l => Assert.Equal(l.data.getId != "Guild_4", l.buttonBuyObj!.activeSelf));
+    }
+}
