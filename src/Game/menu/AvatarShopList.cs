@@ -22,7 +22,7 @@ public sealed class AvatarShopList : Behaviour
             var image = avatarImg;
             OstraHelper.LoadAssetReferenceSprite(new AssetReferenceSprite("avatar_" + item.id.ToString("00", System.Globalization.CultureInfo.InvariantCulture)), picture =>
             {
-                if (IsAlive(image))
+                if (IsAlive(image) && picture is not null)
                 {
                     image.sprite = picture;
                 }
