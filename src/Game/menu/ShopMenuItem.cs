@@ -128,6 +128,13 @@ public sealed partial class ShopMenuItem : Behaviour
                     PopulateGameExperience();
                     PopulatePoint();
                     break;
+                case FrameTab:
+                    if (!buy && frameTgl.Length > 0)
+                    {
+                        SelectOnly(frameTgl, 0);
+                    }
+                    PopulateFrame(subMenuTransform[FrameTab]);
+                    break;
                 case AvatarTab:
                     if (!buy)
                     {

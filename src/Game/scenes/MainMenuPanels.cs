@@ -47,9 +47,9 @@ public static class MainMenuPanels
         manager.PanelShop = panel.gameObject;
         BackButton(panel.transform);
         var shop = panel.gameObject.AddComponent<ShopMenuItem>();
-        string[] tabNames = ["Heroes", "Skins", "Boosters", "Spells", "Avatars", "Platforms"];
-        int[] tabIndex = [ShopMenuItem.HeroTab, ShopMenuItem.SkinTab, ShopMenuItem.BoosterTab, ShopMenuItem.SpellTab, ShopMenuItem.AvatarTab, ShopMenuItem.PlatformTab];
-        var tabs = ToggleRow("Tab", panel.transform, tabNames, 225, i => shop.OnToggleChange(tabIndex[i]), 140);
+        string[] tabNames = ["Heroes", "Skins", "Boosters", "Spells", "Avatars", "Frames", "Platforms"];
+        int[] tabIndex = [ShopMenuItem.HeroTab, ShopMenuItem.SkinTab, ShopMenuItem.BoosterTab, ShopMenuItem.SpellTab, ShopMenuItem.AvatarTab, ShopMenuItem.FrameTab, ShopMenuItem.PlatformTab];
+        var tabs = ToggleRow("Tab", panel.transform, tabNames, 225, i => shop.OnToggleChange(tabIndex[i]), 120);
         for (int i = 0; i < tabs.Length; i++)
         {
             shop.toggleListTgl[tabIndex[i]] = tabs[i];
@@ -96,6 +96,14 @@ public static class MainMenuPanels
         shop.avatarShopList = AvatarShopList.Create;
         shop.guildShopList = GuildShopList.Create;
 
+        var frames = UiFactory.Rect("Frames", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));
+        shop.subMenuObj[ShopMenuItem.FrameTab] = frames.gameObject;
+        shop.frameTgl = ToggleRow("FrameKind", frames.transform, ["All frames", "Classic", "Royal"], 200, shop.OnToggleFrameChange, 150, -560);
+        MenuWidgets.SetQuietly(shop.frameTgl[0], true);
+        var frameGrid = MenuWidgets.ScrollGrid("FrameList", frames.transform, new Vector2(0.02f, 0.03f), new Vector2(0.98f, 0.85f), new Vector2(300, 110));
+        shop.subMenuTransform[ShopMenuItem.FrameTab] = frameGrid;
+        shop.frameShopList = FrameShopList.Create;
+
         var platforms = UiFactory.Rect("Platforms", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));
         shop.subMenuObj[ShopMenuItem.PlatformTab] = platforms.gameObject;
         shop.platformTgl = ToggleRow("PlatformFaction", platforms.transform, ShopMenuItem.FactionNames, 200, shop.OnTogglePlatformChange, 120, -560);
@@ -103,7 +111,7 @@ public static class MainMenuPanels
         MenuWidgets.SetQuietly(shop.platformTgl[0], true);
         MenuWidgets.SetQuietly(shop.platformTypeTgl[0], true);
         shop.platformSkinShopList = PlatformSkinShopList.Create(platforms.transform);
-        foreach (var sub in new[] { heroes, boosters, spells, avatars, platforms })
+        foreach (var sub in new[] { heroes, boosters, spells, avatars, frames, platforms })
         {
             sub.gameObject.SetActive(false);
         }

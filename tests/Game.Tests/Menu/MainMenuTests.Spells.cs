@@ -55,3 +55,37 @@ public sealed partial class MainMenuTests
         Assert.All(logos, l => Assert.Equal(l.data.getId != "Guild_4", l.buttonBuyObj!.activeSelf));
     }
 }
+
+/// <summary>The shop's loading-frame tab.</summary>
+public sealed partial class MainMenuTests
+{
+    [Fact]
+    public void A_bought_loading_frame_can_be_equipped_and_the_choice_is_stored()
+    {
+        SignIn();
+        Click("MainMenuCanvas/MainPanel/Shop");
+        Frames(30);
+        var shop = ShopMenuItem.Ins!;
+        shop.toggleListTgl[ShopMenuItem.FrameTab]!.isOn = true;
+        Frames(40);
+        Assert.Equal(6, Component.FindObjectsOfType<FrameShopList>().Length);
+        shop.frameTgl[2].isOn = true;
+        Frames(40);
+        var royal = Component.FindObjectsOfType<FrameShopList>();
+        Assert.Equal(3, royal.Length);
+        Assert.All(royal, r => Assert.Equal(1, r.data.extraID));
+
+        var row = royal.First(r => r.data.id == 3);
+        Assert.False(row.equipObj!.activeSelf);
+        row.Buy();
+        shop.BuyCoin();
+        Frames(60);
+        row = Component.FindObjectsOfType<FrameShopList>().First(r => r.data.id == 3);
+        Assert.True(row.equipObj!.activeSelf);
+        row.Equip();
+        Frames(30);
+        Assert.Equal(3, DataManager.Ins!.profile.loadFrame);
+        Assert.Equal("3", backendHost.Store.Read(() => backendHost.ReadUserData(PlayerId, "loadFrame")));
+        Assert.True(Component.FindObjectsOfType<FrameShopList>().First(r => r.data.id == 3).equippedObj!.activeSelf);
+    }
+}
