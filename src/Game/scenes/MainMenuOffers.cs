@@ -32,12 +32,18 @@ public static class MainMenuOffers
             int t = tier;
             var card = UiFactory.Box("Tier" + tier, offers.transform, new Vector2(340, 300), new Vector2(-370 + tier * 370, 20));
             UiFactory.Image(card, TierColors[tier] * 0.55f + new Color(0f, 0f, 0f, 0.45f));
-            UiFactory.Label("Name", card.transform, ShopMenuItem.OfferTitles[tier], 28, TextAnchor.MiddleCenter, new Vector2(0, 0.78f), Vector2.One);
+            var row = card.gameObject.AddComponent<SpecialOffersShopList>();
+            row.nameTxt = UiFactory.Label("Name", card.transform, "", 28, TextAnchor.MiddleCenter, new Vector2(0, 0.78f), Vector2.One);
             UiFactory.Label("Content", card.transform, string.Join(", ", SlotNames[tier]), 18, TextAnchor.MiddleCenter, new Vector2(0, 0.55f), new Vector2(1, 0.78f));
-            var (gold, _) = UiFactory.Button("WithGold", card.transform, new Vector2(280, 52), new Vector2(0, -30), MenuWidgets.Number(ShopMenuItem.OfferGoldPrices[tier]) + " gold");
+            var (gold, goldPrice) = UiFactory.Button("WithGold", card.transform, new Vector2(280, 52), new Vector2(0, -30), "");
             gold.onClick.AddListener(() => shop.SetupPopUpSpecialGold(t));
-            var (gems, _) = UiFactory.Button("WithGems", card.transform, new Vector2(280, 52), new Vector2(0, -95), MenuWidgets.Number(ShopMenuItem.OfferGemPrices[tier]) + " gems");
+            var (gems, gemsPrice) = UiFactory.Button("WithGems", card.transform, new Vector2(280, 52), new Vector2(0, -95), "");
             gems.onClick.AddListener(() => shop.SetupPopUpSpecialGems(t));
+            (row.goldTxt, row.gemsTxt) = (goldPrice, gemsPrice);
+            row.Setup(new ShopItemData
+            {
+                displayName = ShopMenuItem.OfferTitles[tier], goPrice = ShopMenuItem.OfferGoldPrices[tier], gmPrice = ShopMenuItem.OfferGemPrices[tier], type = ItemClass.SpecialOffer,
+            });
             actions.Add(gold);
             actions.Add(gems);
         }

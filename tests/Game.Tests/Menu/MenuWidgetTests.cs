@@ -271,4 +271,18 @@ public sealed class MenuWidgetTests : FoundationTest
         Assert.False(filter.IsRaycastLocationValid(Vector2.Zero));
         Assert.Equal(1f, new GameObject("Speeds").AddComponent<AnimationSpeed>().GetSpeed(6));
     }
+
+    [Theory]
+    [InlineData(1, new[] { false, true, false })]
+    [InlineData(5, new[] { false, false, false })]
+    public void A_menu_group_shows_only_the_chosen_panel_and_hides_the_extras(int index, bool[] shown)
+    {
+        var group = new GameObject("Group").AddComponent<MenuGroupManager>();
+        group.menuGroup = [new GameObject("A"), new GameObject("B"), new GameObject("C")];
+        var extra = new GameObject("Extra");
+        group.additionalMenuToHide = [extra];
+        group.OnlyOpen(index);
+        Assert.Equal(shown, group.menuGroup.Select(g => g!.activeSelf).ToArray());
+        Assert.False(extra.activeSelf);
+    }
 }
