@@ -165,6 +165,38 @@ public static class MainMenuPanels
 
     // ---- profile ----
 
+    /// <summary>The profile's avatar page over the panel: the owned avatars, a confirm, the shop's avatars and a close.</summary>
+    private static void AvatarPicker(Transform panel, ProfilMenuItem profile)
+    {
+        var page = UiFactory.Rect("PickAvatar", panel, Vector2.Zero, Vector2.One);
+        UiFactory.Image(page, UiFactory.PopUpPanel);
+        UiFactory.Label("Title", page.transform, "Choose your avatar", 30, TextAnchor.MiddleLeft, new Vector2(0.02f, 0.88f), new Vector2(0.6f, 1)).color = UiFactory.Accent;
+        var grid = MenuWidgets.ScrollGrid("OwnedAvatars", page.transform, new Vector2(0.02f, 0.15f), new Vector2(0.98f, 0.85f), new Vector2(140, 160));
+        profile.subMenuTransform = grid;
+        profile.groupAvatar = grid.gameObject.AddComponent<ToggleGroup>();
+        profile.listAvatar = holder =>
+        {
+            var card = MenuWidgets.Card("Avatar", holder);
+            var row = card.gameObject.AddComponent<AvatarShopProfilList>();
+            var face = card.GetComponent<Image>()!;
+            face.raycastTarget = true;
+            row.toggleAvatar = card.gameObject.AddComponent<Toggle>();
+            row.toggleAvatar.targetGraphic = face;
+            row.toggleAvatar.onValueChanged.AddListener(on => face.color = on ? UiFactory.ButtonColor : MenuWidgets.RowColor);
+            row.avatarImg = UiFactory.Image(UiFactory.Rect("Picture", card.transform, new Vector2(0.1f, 0.25f), new Vector2(0.9f, 0.92f)), new Color(0.3f, 0.34f, 0.45f, 1f), raycastTarget: false);
+            row.nameTxt = UiFactory.Label("Name", card.transform, "", 16, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(1, 0.25f));
+            return row;
+        };
+        var (confirm, _) = UiFactory.Button("Confirm", page.transform, new Vector2(200, 56), new Vector2(-230, -300), "Confirm");
+        confirm.onClick.AddListener(profile.Confirm);
+        var (shop, _) = UiFactory.Button("ToShop", page.transform, new Vector2(200, 56), new Vector2(0, -300), "Get more");
+        shop.onClick.AddListener(profile.ShowShop);
+        var (close, _) = UiFactory.Button("Close", page.transform, new Vector2(200, 56), new Vector2(230, -300), "Close");
+        close.onClick.AddListener(() => BackEventManager.Ins?.ExecuteBackFunction());
+        profile.panelAvatar = page.gameObject;
+        page.gameObject.SetActive(false);
+    }
+
     public static ProfilMenuItem Profile(Transform root, MainMenuUIManager manager)
     {
         var panel = MenuWidgets.Panel("PanelProfile", root, "Profile");
@@ -197,6 +229,9 @@ public static class MainMenuPanels
         profile.inputName = input;
         var (rename, _) = UiFactory.Button("ChangeName", summary.transform, new Vector2(240, 52), new Vector2(330, 50), "Change name");
         rename.onClick.AddListener(profile.EditPlayerName);
+        var (avatar, _) = UiFactory.Button("ChooseAvatar", summary.transform, new Vector2(240, 52), new Vector2(330, -20), "Avatar");
+        avatar.onClick.AddListener(profile.SetupProfil);
+        AvatarPicker(panel.transform, profile);
         UiFactory.Label("AchievementsCaption", summary.transform, "Latest achievements", 22, TextAnchor.MiddleLeft, new Vector2(0.6f, 0.42f), new Vector2(0.98f, 0.5f)).color = UiFactory.Accent;
         var strip = UiFactory.Rect("AchievementStrip", summary.transform, new Vector2(0.6f, 0.02f), new Vector2(0.98f, 0.42f));
         var stack = strip.gameObject.AddComponent<VerticalLayoutGroup>();
