@@ -10,6 +10,8 @@ public sealed partial class ProfilMenuItem
     public Transform? subMenuTransform;
     public List<Toggle> choseAvatar = new();
     public ToggleGroup? groupAvatar;
+    /// <summary>Shown while the player owns no avatar to choose.</summary>
+    public GameObject? noAvatarObj;
 
     public void SetupProfil()
     {
@@ -34,6 +36,7 @@ public sealed partial class ProfilMenuItem
     public void PopulateAvatar(List<ItemData> items)
     {
         choseAvatar.Clear();
+        noAvatarObj?.SetActive(!items.Any(i => i.type == ItemClass.Avatar));
         if (subMenuTransform is null || listAvatar is null)
         {
             return;
@@ -78,6 +81,9 @@ public sealed partial class ProfilMenuItem
     /// <summary>The shop opens on its avatars; its way back reopens the profile.</summary>
     public void ShowShop()
     {
+        // The picker closes with the panel; the shop's way back reopens the profile's summary.
+        HideAvatarPicker();
+        BackEventManager.Ins?.RemoveBackFunction(HideAvatarPicker);
         gameObject.SetActive(false);
         MainMenuUIManager.Ins?.ShowShopProfil();
         ShopMenuItem.Ins?.FirstShopSetup();

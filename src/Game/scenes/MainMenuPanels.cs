@@ -187,12 +187,13 @@ public static class MainMenuPanels
             row.nameTxt = UiFactory.Label("Name", card.transform, "", 16, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(1, 0.25f));
             return row;
         };
-        var (confirm, _) = UiFactory.Button("Confirm", page.transform, new Vector2(200, 56), new Vector2(-230, -300), "Confirm");
+        var (confirm, _) = UiFactory.Button("Confirm", page.transform, new Vector2(200, 56), new Vector2(-230, -262), "Confirm");
         confirm.onClick.AddListener(profile.Confirm);
-        var (shop, _) = UiFactory.Button("ToShop", page.transform, new Vector2(200, 56), new Vector2(0, -300), "Get more");
+        var (shop, _) = UiFactory.Button("ToShop", page.transform, new Vector2(200, 56), new Vector2(0, -262), "Get more");
         shop.onClick.AddListener(profile.ShowShop);
-        var (close, _) = UiFactory.Button("Close", page.transform, new Vector2(200, 56), new Vector2(230, -300), "Close");
+        var (close, _) = UiFactory.Button("Close", page.transform, new Vector2(200, 56), new Vector2(230, -262), "Close");
         close.onClick.AddListener(() => BackEventManager.Ins?.ExecuteBackFunction());
+        profile.noAvatarObj = UiFactory.Label("NoAvatars", page.transform, "You own no avatars yet: get some in the shop.", 24, TextAnchor.MiddleCenter, new Vector2(0, 0.4f), new Vector2(1, 0.6f)).gameObject;
         profile.panelAvatar = page.gameObject;
         page.gameObject.SetActive(false);
     }
@@ -229,7 +230,7 @@ public static class MainMenuPanels
         profile.inputName = input;
         var (rename, _) = UiFactory.Button("ChangeName", summary.transform, new Vector2(240, 52), new Vector2(330, 50), "Change name");
         rename.onClick.AddListener(profile.EditPlayerName);
-        var (avatar, _) = UiFactory.Button("ChooseAvatar", summary.transform, new Vector2(240, 52), new Vector2(330, -20), "Avatar");
+        var (avatar, _) = UiFactory.Button("ChooseAvatar", summary.transform, new Vector2(240, 52), new Vector2(330, 190), "Avatar");
         avatar.onClick.AddListener(profile.SetupProfil);
         AvatarPicker(panel.transform, profile);
         UiFactory.Label("AchievementsCaption", summary.transform, "Latest achievements", 22, TextAnchor.MiddleLeft, new Vector2(0.6f, 0.42f), new Vector2(0.98f, 0.5f)).color = UiFactory.Accent;
