@@ -53,6 +53,7 @@ public sealed partial class MainMenuUIManager : Behaviour
         {
             Ins = null;
         }
+        StopSocial();
     }
 
     protected override void Start()
@@ -66,6 +67,7 @@ public sealed partial class MainMenuUIManager : Behaviour
         {
             IsProfileLoaded = true;
             Log.Info("Login Data success");
+            StartSocial();
             ShowTopBarProfil();
             ShowVirtualCurrency();
             // The balances come with the inventory: read it once so the top bar shows them.
@@ -206,10 +208,12 @@ public sealed partial class MainMenuUIManager : Behaviour
         {
             SettingMenuItem.Setting.Save();
         }
-        foreach (var panel in new[] { characterPreview, characterSelect, GlossariumPanel, shopMenu, catalogueScreen, PanelProfile, PanelSetting, PanelShop, panelInventory, panelSkillTreeObj, panelAchievement })
+        foreach (var panel in new[] { characterPreview, characterSelect, GlossariumPanel, shopMenu, catalogueScreen, PanelProfile, PanelSetting, PanelShop, panelInventory, panelSkillTreeObj, panelAchievement }
+                     .Concat(SocialPanels))
         {
             panel?.SetActive(false);
         }
+        LeaveLobbyPanels();
         mainPanel?.SetActive(true);
         PlayButtonSound();
         ResetBackStack();
