@@ -19,10 +19,16 @@ public static class MainMenuOffers
         ["Spell", "Hero", "Guild logo", "Avatar", "Platform"],
     ];
 
-    public static void Build(ShopMenuItem shop, Transform panel)
+    public static void Build(ShopMenuItem shop, Transform panel, MainMenuUIManager menu)
     {
         var (open, _) = UiFactory.Button("Offers", panel, new Vector2(120, 40), new Vector2(-540, 225), "Offers");
         open.onClick.AddListener(shop.ShowSpecialOffers);
+        // The older shop screens open from the shop's title row.
+        var (classic, classicLabel) = UiFactory.Button("ClassicShop", panel, new Vector2(150, 40), new Vector2(200, 290), "Classic shop");
+        classic.onClick.AddListener(menu.ShowOldShop);
+        var (catalogue, catalogueLabel) = UiFactory.Button("Catalogue", panel, new Vector2(150, 40), new Vector2(360, 290), "Catalogue");
+        catalogue.onClick.AddListener(menu.ShowCatalogueScreen);
+        classicLabel.fontSize = catalogueLabel.fontSize = 18;
 
         var offers = UiFactory.Rect("SpecialOffers", panel, Vector2.Zero, new Vector2(1, 0.8f));
         shop.panelSpecialOfferObj = offers.gameObject;

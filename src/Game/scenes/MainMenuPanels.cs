@@ -138,7 +138,7 @@ public static class MainMenuPanels
         close.onClick.AddListener(() => BackEventManager.Ins?.ExecuteBackFunction());
         popUp.gameObject.SetActive(false);
         shop.popUpObj = popUp.gameObject;
-        MainMenuOffers.Build(shop, panel.transform);
+        MainMenuOffers.Build(shop, panel.transform, manager);
         return shop;
     }
 

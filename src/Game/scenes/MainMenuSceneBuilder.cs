@@ -95,13 +95,7 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
             button.onClick.AddListener(socialMenu[i].Open);
         }
         SocialPanels.MainScreen(main.transform, t, manager);
-        (string Name, string Text, Action Open)[] older = [("ClassicShop", "Classic shop", manager.ShowOldShop), ("Catalogue", "Catalogue", manager.ShowCatalogueScreen)];
-        for (int i = 0; i < older.Length; i++)
-        {
-            var (button, _) = UiFactory.Button(older[i].Name, main.transform, new Vector2(180, 50), new Vector2(-100 + i * 200, -178), older[i].Text);
-            button.onClick.AddListener(older[i].Open);
-        }
-        var (logOut, _) = UiFactory.Button("LogOut", main.transform, new Vector2(220, 56), new Vector2(0, -240), "Log out");
+        var (logOut, _) = UiFactory.Button("LogOut", main.transform, new Vector2(220, 56), new Vector2(0, -185), "Log out");
         logOut.onClick.AddListener(manager.LogOut);
         manager.timeTxt = UiFactory.Label("DailyReward", main.transform, "", 20, TextAnchor.MiddleLeft, new Vector2(0.02f, 0.02f), new Vector2(0.5f, 0.1f));
 
