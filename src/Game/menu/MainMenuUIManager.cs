@@ -116,11 +116,22 @@ public sealed partial class MainMenuUIManager : Behaviour
     {
         // The showcase's stage is seen through the panel: the shop steps aside until back.
         bool fromShop = PanelShop is { activeSelf: true };
+        bool fromList = characterSelect is { activeSelf: true };
         PanelShop?.SetActive(false);
+        characterSelect?.SetActive(false);
         Open(characterPreview, () =>
         {
             characterPreview?.SetActive(false);
-            if (!preview && fromShop)
+            if (preview && fromList)
+            {
+                // The list's own way back is still on the stack.
+                characterSelect?.SetActive(true);
+            }
+            else if (preview)
+            {
+                ShowCharacterSelect();
+            }
+            else if (fromShop)
             {
                 // The shop's own way back is still on the stack.
                 PanelShop?.SetActive(true);
@@ -197,7 +208,7 @@ public sealed partial class MainMenuUIManager : Behaviour
         {
             SettingMenuItem.Setting.Save();
         }
-        foreach (var panel in new[] { characterPreview, PanelProfile, PanelSetting, PanelShop, panelInventory, panelSkillTreeObj, panelAchievement }
+        foreach (var panel in new[] { characterPreview, characterSelect, GlossariumPanel, shopMenu, catalogueScreen, PanelProfile, PanelSetting, PanelShop, panelInventory, panelSkillTreeObj, panelAchievement }
                      .Concat(SocialPanels))
         {
             panel?.SetActive(false);

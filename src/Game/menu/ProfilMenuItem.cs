@@ -8,7 +8,7 @@ namespace Fivefold;
 /// booster days left, match totals) with the name change; tab 1 the platform skins per faction,
 /// equipped when owned.
 /// </summary>
-public sealed class ProfilMenuItem : Behaviour
+public sealed partial class ProfilMenuItem : Behaviour
 {
     public const int NameLimit = 15;
 

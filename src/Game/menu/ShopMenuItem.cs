@@ -10,9 +10,9 @@ namespace Fivefold;
 /// pop-up. Purchases go through the backend, which charges the catalogue price and refuses
 /// what the player cannot pay; afterwards the cached inventory and balances are updated here.
 /// </summary>
-public sealed class ShopMenuItem : Behaviour
+public sealed partial class ShopMenuItem : Behaviour
 {
-    public const int HeroTab = 1, SkinTab = 2, BoosterTab = 3, PlatformTab = 7;
+    public const int HeroTab = 1, SkinTab = 2, BoosterTab = 3, SpellTab = 4, PlatformTab = 7;
     public const float RowInterval = 0.07f;
 
     /// <summary>The faction toggles stand Demon, Angel, Orc, Robot, Human.</summary>
@@ -72,6 +72,8 @@ public sealed class ShopMenuItem : Behaviour
         BattleGameData.EnsureLoaded();
         popUpObj?.SetActive(false);
         loadPageObj?.SetActive(false);
+        panelSpecialOfferObj?.SetActive(false);
+        popUpSpecialObj?.SetActive(false);
         selectedShop = HeroTab;
         if (toggleListTgl[HeroTab] is { } first)
         {
@@ -88,6 +90,7 @@ public sealed class ShopMenuItem : Behaviour
             {
                 continue;
             }
+            panelSpecialOfferObj?.SetActive(false);
             for (int j = 0; j < subMenuObj.Length; j++)
             {
                 bool heroes = toggleValue is HeroTab or SkinTab && j is HeroTab or SkinTab;
@@ -124,6 +127,28 @@ public sealed class ShopMenuItem : Behaviour
                 case BoosterTab:
                     PopulateGameExperience();
                     PopulatePoint();
+                    break;
+                case FrameTab:
+                    if (!buy && frameTgl.Length > 0)
+                    {
+                        SelectOnly(frameTgl, 0);
+                    }
+                    PopulateFrame(subMenuTransform[FrameTab]);
+                    break;
+                case AvatarTab:
+                    if (!buy)
+                    {
+                        SelectOnly(avatarTgl, 0);
+                        SelectOnly(avatarTypeTgl, 0);
+                    }
+                    PopulateAvatarGuild(subMenuTransform[AvatarTab]);
+                    break;
+                case SpellTab:
+                    if (!buy && spellTypeTgl.Length > 0)
+                    {
+                        SelectOnly(spellTypeTgl, 0);
+                    }
+                    PopulateSpell(subMenuTransform[SpellTab]);
                     break;
                 case PlatformTab:
                     if (!buy)

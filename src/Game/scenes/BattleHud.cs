@@ -73,6 +73,9 @@ public sealed class BattleHud
     /// <summary>The spell book: the two caster slots, then the nuke.</summary>
     public SpellBook[] SpellSlots { get; private set; } = [];
 
+    /// <summary>The local team's spectate buttons down the right-hand column.</summary>
+    public SpectateItem[] SpectateItems { get; private set; } = [];
+
     public static BattleHud Build(GameObject hudObject)
     {
         var ui = new BattleHud();
@@ -89,7 +92,13 @@ public sealed class BattleHud
         TopBar = HudWidgets.Panel("TopBar", root, 0, 680, 1280, 40, PanelColor);
         HudWidgets.TextBox("GoldLabel", root, 12, 680, 70, 40, "Gold", 20, new Color(1f, 0.85f, 0.2f));
         Hud.infoHUDGoldTxt = HudWidgets.TextBox("Gold", root, 70, 680, 120, 40, "0", 22, new Color(1f, 0.85f, 0.2f));
-        HudWidgets.TextBox("GridLabel", root, 200, 680, 70, 40, "Grid", 20, Color.white);
+        var gridLabel = HudWidgets.TextBox("GridLabel", root, 200, 680, 70, 40, "Grid", 20, Color.white);
+        // The grid's label reads in the player's faction colour.
+        var factionTint = gridLabel.gameObject.AddComponent<GameplayTextColorLoader>();
+        factionTint.txt = gridLabel;
+        (factionTint.humColor, factionTint.RobColor, factionTint.AngColor, factionTint.DemColor, factionTint.OrcColor) =
+            (Lighter(GameplayMaps.FactionColor(0)), Lighter(GameplayMaps.FactionColor(1)), Lighter(GameplayMaps.FactionColor(2)),
+             Lighter(GameplayMaps.FactionColor(3)), Lighter(GameplayMaps.FactionColor(4)));
         Hud.unitOnGridTxt1 = HudWidgets.TextBox("GridCount", root, 255, 680, 120, 40, "0 / 30", 22, Color.white);
         HudWidgets.TextBox("BlueLabel", root, 400, 680, 90, 40, "Blue", 20, new Color(0.45f, 0.65f, 1f));
         Hud.allUnitsCountTxt[0] = HudWidgets.TextBox("BlueCount", root, 460, 680, 60, 40, "0", 22, new Color(0.45f, 0.65f, 1f));
@@ -140,6 +149,8 @@ public sealed class BattleHud
         BattleHudPanels.TeamStrips(Hud, root, [BattleWindowSceneBuilder.BlueTeam, BattleWindowSceneBuilder.RedTeam]);
         BattleHudPanels.BuffBadges(Hud, root);
         SpellSlots = WindowSpellBook.Build(Hud, root, 170, 136);
+        WindowSkillLists.Build(Hud, root, 170, 200);
+        SpectateItems = WindowSpectateBar.Build(Hud, root, 1150, 488);
         HeroUpgradePanel = BattleHudPanels.HeroUpgradePanel(Hud, root);
         UpgradesButton = HudWidgets.Button("Upgrades", root, 1150, 240, 120, 40, "Unit upgrades", BattleHud.ButtonColor, ToggleHeroUpgrades);
         Bubble = BattleHudPanels.Bubble(Hud, root);
@@ -167,6 +178,8 @@ public sealed class BattleHud
         }
         return RectTransform.Of(frame);
     }
+
+    private static Color Lighter(Color c) => Color.Lerp(c, Color.white, 0.35f);
 
     /// <summary>Opens or closes the hero-upgrade panel; its items are named after the units of the capital's tasks.</summary>
     private void ToggleHeroUpgrades()

@@ -37,7 +37,8 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         sun.transform.rotation = Geometry.Euler(50f, -30f, 0f);
         new GameObject("EventSystem", typeof(EventSystem));
 
-        Shape<BoxCollider>("Ground", new Vector3(0f, -0.1f, 0f), new Vector3(90f, 0.2f, 90f), GroundColor);
+        // Pings and area marks stand on the ground's layer.
+        Shape<BoxCollider>("Ground", new Vector3(0f, -0.1f, 0f), new Vector3(90f, 0.2f, 90f), GroundColor).layer = 8;
         NavMesh.Build(new Vector3(-45f, 0f, -45f), 90f, 90f, 0.5f, 0.5f);
 
         DrawModel(GameplaySceneBuilder.SoldierTemplate());
@@ -95,6 +96,11 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         }
 
         var director = InGameUtility.Ins!;
+        director.aoeMark = WindowSkillLists.AreaMark();
+        director.spectateManager = director.gameObject.AddComponent<SpectateManager>();
+        WindowSpectateBar.UseCards(director.spectateManager);
+        director.pingMapManager = director.gameObject.AddComponent<PingMapManager>();
+        director.pingMapManager.pingVFX = WindowSpectateBar.PingTemplate();
         if (director.announceManager is { } announcer)
         {
             announcer.listenToCoreHits = true;

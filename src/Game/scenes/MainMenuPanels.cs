@@ -47,9 +47,9 @@ public static class MainMenuPanels
         manager.PanelShop = panel.gameObject;
         BackButton(panel.transform);
         var shop = panel.gameObject.AddComponent<ShopMenuItem>();
-        string[] tabNames = ["Heroes", "Skins", "Boosters", "Platforms"];
-        int[] tabIndex = [ShopMenuItem.HeroTab, ShopMenuItem.SkinTab, ShopMenuItem.BoosterTab, ShopMenuItem.PlatformTab];
-        var tabs = ToggleRow("Tab", panel.transform, tabNames, 225, i => shop.OnToggleChange(tabIndex[i]), 170);
+        string[] tabNames = ["Heroes", "Skins", "Boosters", "Spells", "Avatars", "Frames", "Platforms"];
+        int[] tabIndex = [ShopMenuItem.HeroTab, ShopMenuItem.SkinTab, ShopMenuItem.BoosterTab, ShopMenuItem.SpellTab, ShopMenuItem.AvatarTab, ShopMenuItem.FrameTab, ShopMenuItem.PlatformTab];
+        var tabs = ToggleRow("Tab", panel.transform, tabNames, 225, i => shop.OnToggleChange(tabIndex[i]), 120);
         for (int i = 0; i < tabs.Length; i++)
         {
             shop.toggleListTgl[tabIndex[i]] = tabs[i];
@@ -77,6 +77,33 @@ public static class MainMenuPanels
         shop.gameExperienceShopList = Enumerable.Range(0, 3).Select(i => GameExperienceShopList.Create("ExpBooster" + i, boosterGrid)).ToArray();
         shop.pointShopList = Enumerable.Range(0, 3).Select(i => GameExperienceShopList.Create("PointBooster" + i, boosterGrid)).ToArray();
 
+        var spells = UiFactory.Rect("Spells", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));
+        shop.subMenuObj[ShopMenuItem.SpellTab] = spells.gameObject;
+        shop.spellTypeTgl = ToggleRow("SpellKind", spells.transform, ["All spells"], 200, shop.OnToggleSpellChange, 150, -560);
+        MenuWidgets.SetQuietly(shop.spellTypeTgl[0], true);
+        var spellGrid = MenuWidgets.ScrollGrid("SpellList", spells.transform, new Vector2(0.02f, 0.03f), new Vector2(0.98f, 0.85f), new Vector2(300, 110));
+        shop.subMenuTransform[ShopMenuItem.SpellTab] = spellGrid;
+        shop.spellShopList = SpellShopList.Create;
+
+        var avatars = UiFactory.Rect("Avatars", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));
+        shop.subMenuObj[ShopMenuItem.AvatarTab] = avatars.gameObject;
+        shop.avatarTgl = ToggleRow("AvatarOrLogo", avatars.transform, ["Avatars", "Guild logos"], 200, shop.OnToggleAvatarChange, 150, -560);
+        shop.avatarTypeTgl = ToggleRow("AvatarKind", avatars.transform, ["All"], 200, shop.OnToggleAvatarTypeChange, 120, -240);
+        MenuWidgets.SetQuietly(shop.avatarTgl[0], true);
+        MenuWidgets.SetQuietly(shop.avatarTypeTgl[0], true);
+        var avatarGrid = MenuWidgets.ScrollGrid("AvatarList", avatars.transform, new Vector2(0.02f, 0.03f), new Vector2(0.98f, 0.85f), new Vector2(300, 110));
+        shop.subMenuTransform[ShopMenuItem.AvatarTab] = avatarGrid;
+        shop.avatarShopList = AvatarShopList.Create;
+        shop.guildShopList = GuildShopList.Create;
+
+        var frames = UiFactory.Rect("Frames", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));
+        shop.subMenuObj[ShopMenuItem.FrameTab] = frames.gameObject;
+        shop.frameTgl = ToggleRow("FrameKind", frames.transform, ["All frames", "Classic", "Royal"], 200, shop.OnToggleFrameChange, 150, -560);
+        MenuWidgets.SetQuietly(shop.frameTgl[0], true);
+        var frameGrid = MenuWidgets.ScrollGrid("FrameList", frames.transform, new Vector2(0.02f, 0.03f), new Vector2(0.98f, 0.85f), new Vector2(300, 110));
+        shop.subMenuTransform[ShopMenuItem.FrameTab] = frameGrid;
+        shop.frameShopList = FrameShopList.Create;
+
         var platforms = UiFactory.Rect("Platforms", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));
         shop.subMenuObj[ShopMenuItem.PlatformTab] = platforms.gameObject;
         shop.platformTgl = ToggleRow("PlatformFaction", platforms.transform, ShopMenuItem.FactionNames, 200, shop.OnTogglePlatformChange, 120, -560);
@@ -84,7 +111,7 @@ public static class MainMenuPanels
         MenuWidgets.SetQuietly(shop.platformTgl[0], true);
         MenuWidgets.SetQuietly(shop.platformTypeTgl[0], true);
         shop.platformSkinShopList = PlatformSkinShopList.Create(platforms.transform);
-        foreach (var sub in new[] { heroes, boosters, platforms })
+        foreach (var sub in new[] { heroes, boosters, spells, avatars, frames, platforms })
         {
             sub.gameObject.SetActive(false);
         }
@@ -111,6 +138,7 @@ public static class MainMenuPanels
         close.onClick.AddListener(() => BackEventManager.Ins?.ExecuteBackFunction());
         popUp.gameObject.SetActive(false);
         shop.popUpObj = popUp.gameObject;
+        MainMenuOffers.Build(shop, panel.transform, manager);
         return shop;
     }
 
@@ -136,6 +164,39 @@ public static class MainMenuPanels
     }
 
     // ---- profile ----
+
+    /// <summary>The profile's avatar page over the panel: the owned avatars, a confirm, the shop's avatars and a close.</summary>
+    private static void AvatarPicker(Transform panel, ProfilMenuItem profile)
+    {
+        var page = UiFactory.Rect("PickAvatar", panel, Vector2.Zero, Vector2.One);
+        UiFactory.Image(page, UiFactory.PopUpPanel);
+        UiFactory.Label("Title", page.transform, "Choose your avatar", 30, TextAnchor.MiddleLeft, new Vector2(0.02f, 0.88f), new Vector2(0.6f, 1)).color = UiFactory.Accent;
+        var grid = MenuWidgets.ScrollGrid("OwnedAvatars", page.transform, new Vector2(0.02f, 0.15f), new Vector2(0.98f, 0.85f), new Vector2(140, 160));
+        profile.subMenuTransform = grid;
+        profile.groupAvatar = grid.gameObject.AddComponent<ToggleGroup>();
+        profile.listAvatar = holder =>
+        {
+            var card = MenuWidgets.Card("Avatar", holder);
+            var row = card.gameObject.AddComponent<AvatarShopProfilList>();
+            var face = card.GetComponent<Image>()!;
+            face.raycastTarget = true;
+            row.toggleAvatar = card.gameObject.AddComponent<Toggle>();
+            row.toggleAvatar.targetGraphic = face;
+            row.toggleAvatar.onValueChanged.AddListener(on => face.color = on ? UiFactory.ButtonColor : MenuWidgets.RowColor);
+            row.avatarImg = UiFactory.Image(UiFactory.Rect("Picture", card.transform, new Vector2(0.1f, 0.25f), new Vector2(0.9f, 0.92f)), new Color(0.3f, 0.34f, 0.45f, 1f), raycastTarget: false);
+            row.nameTxt = UiFactory.Label("Name", card.transform, "", 16, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(1, 0.25f));
+            return row;
+        };
+        var (confirm, _) = UiFactory.Button("Confirm", page.transform, new Vector2(200, 56), new Vector2(-230, -262), "Confirm");
+        confirm.onClick.AddListener(profile.Confirm);
+        var (shop, _) = UiFactory.Button("ToShop", page.transform, new Vector2(200, 56), new Vector2(0, -262), "Get more");
+        shop.onClick.AddListener(profile.ShowShop);
+        var (close, _) = UiFactory.Button("Close", page.transform, new Vector2(200, 56), new Vector2(230, -262), "Close");
+        close.onClick.AddListener(() => BackEventManager.Ins?.ExecuteBackFunction());
+        profile.noAvatarObj = UiFactory.Label("NoAvatars", page.transform, "You own no avatars yet: get some in the shop.", 24, TextAnchor.MiddleCenter, new Vector2(0, 0.4f), new Vector2(1, 0.6f)).gameObject;
+        profile.panelAvatar = page.gameObject;
+        page.gameObject.SetActive(false);
+    }
 
     public static ProfilMenuItem Profile(Transform root, MainMenuUIManager manager)
     {
@@ -169,6 +230,9 @@ public static class MainMenuPanels
         profile.inputName = input;
         var (rename, _) = UiFactory.Button("ChangeName", summary.transform, new Vector2(240, 52), new Vector2(330, 50), "Change name");
         rename.onClick.AddListener(profile.EditPlayerName);
+        var (avatar, _) = UiFactory.Button("ChooseAvatar", summary.transform, new Vector2(240, 52), new Vector2(330, 190), "Avatar");
+        avatar.onClick.AddListener(profile.SetupProfil);
+        AvatarPicker(panel.transform, profile);
         UiFactory.Label("AchievementsCaption", summary.transform, "Latest achievements", 22, TextAnchor.MiddleLeft, new Vector2(0.6f, 0.42f), new Vector2(0.98f, 0.5f)).color = UiFactory.Accent;
         var strip = UiFactory.Rect("AchievementStrip", summary.transform, new Vector2(0.6f, 0.02f), new Vector2(0.98f, 0.42f));
         var stack = strip.gameObject.AddComponent<VerticalLayoutGroup>();

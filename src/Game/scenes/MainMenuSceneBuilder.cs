@@ -34,7 +34,12 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
         title.color = UiFactory.Accent;
         var (battle, battleLabel) = UiFactory.Button("OfflineBattle", main.transform, new Vector2(360, 72), new Vector2(0, 60), "Offline battle");
         battleLabel.fontSize = 28;
-        battle.onClick.AddListener(() => EditorMatch.Begin(StartSceneBuilder.BattleOptions, Console.Out));
+        battle.onClick.AddListener(() =>
+        {
+            // The skill tree's boosts go with the player into the battle.
+            StartSceneBuilder.BattleOptions.LocalProperties = MatchBoosts.From(PlayFabBackend.Ins?.inventoryPlayer ?? []);
+            EditorMatch.Begin(StartSceneBuilder.BattleOptions, Console.Out);
+        });
 
         var shop = MainMenuPanels.Shop(t, manager);
         var inventory = MainMenuPanels.Inventory(t, manager);
@@ -42,6 +47,10 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
         var settings = MainMenuPanels.Settings(t, manager);
         var skills = MainMenuPanels.SkillTree(t, manager);
         var achievements = MainMenuPanels.Achievements(t, manager);
+        var openGlossary = MainMenuHeroPanels.Glossary(t, manager);
+        var heroes = MainMenuHeroPanels.HeroList(t, manager, openGlossary);
+        MainMenuOldShops.ClassicShop(t, manager);
+        MainMenuOldShops.Catalogue(t, manager);
         MainMenuPanels.Showcase(t, manager, backdrop.gameObject);
         (string Name, string Text, Action Open)[] menu =
         [
@@ -55,10 +64,18 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
             ("SkillTree", "Skill tree", skills.FirstSetup),
             ("Achievements", "Achievements", achievements.Setup),
             ("Settings", "Settings", settings.FirstSetup),
+            ("Heroes", "Heroes", () =>
+            {
+                BattleGameData.EnsureLoaded();
+                manager.ShowCharacterSelect();
+                heroes.FirstSetup();
+            }),
+            ("Glossary", "Glossary", openGlossary),
         ];
         for (int i = 0; i < menu.Length; i++)
         {
-            var (button, _) = UiFactory.Button(menu[i].Name, main.transform, new Vector2(180, 60), new Vector2(-500 + i * 200, -50), menu[i].Text);
+            var (button, label) = UiFactory.Button(menu[i].Name, main.transform, new Vector2(140, 60), new Vector2(-525 + i * 150, -50), menu[i].Text);
+            label.fontSize = 18;
             button.onClick.AddListener(menu[i].Open);
         }
         var inbox = SocialPanels.Inbox(t, manager);

@@ -54,6 +54,21 @@ public static class WindowSpellBook
         return panel.gameObject;
     }
 
+    /// <summary>The faction's picture takes the slot's face; the slot's own tint gives way to it.</summary>
+    private static GameplayUIBtnLoader FactionSkin(GameObject back, Button button, SpellBook slot)
+    {
+        var loader = back.AddComponent<GameplayUIBtnLoader>();
+        loader.btn = button;
+        loader.human.defaultSprRaw = new AssetReferenceSprite("hud_faction_human");
+        loader.robot.defaultSprRaw = new AssetReferenceSprite("hud_faction_robot");
+        loader.angel.defaultSprRaw = new AssetReferenceSprite("hud_faction_angel");
+        loader.demon.defaultSprRaw = new AssetReferenceSprite("hud_faction_demon");
+        loader.orc.defaultSprRaw = new AssetReferenceSprite("hud_faction_orc");
+        loader.CallbackReceiver.Add(slot);
+        loader.CallbackReceiver.Add(back.AddComponent<SkinnedSlotTint>());
+        return loader;
+    }
+
     private static SpellBook Slot(Transform root, string name, float x, float y, bool nuke)
     {
         var back = HudWidgets.Panel(name, root, x, y, Width, Height, nuke ? NukeColor : SlotColor);
@@ -65,6 +80,7 @@ public static class WindowSpellBook
         slot.iconImg = icon;
         slot.btn = back.gameObject.AddComponent<Button>();
         slot.btn.onClick.AddListener(slot.OnClick);
+        slot.GameplayUIBtnLoader = FactionSkin(back.gameObject, slot.btn, slot);
         slot.nameTxt = HudWidgets.TextBox("Name", back.transform, 2, 24, Width - 4, 22, "", 14, Color.white, TextAnchor.MiddleCenter);
         for (int k = 0; k < 3; k++)
         {

@@ -14,7 +14,8 @@ public sealed class HudBattle : IDisposable
 
     private readonly IDisposable logSink;
 
-    public HudBattle(float waves = 30f, bool allComputer = false, string mode = "5v5", int map = 0, AIDifficulty? difficulty = null)
+    public HudBattle(float waves = 30f, bool allComputer = false, string mode = "5v5", int map = 0, AIDifficulty? difficulty = null,
+        IReadOnlyDictionary<string, object?>? localProperties = null)
     {
         Log.ConsoleEnabled = false;
         logSink = Log.AddSink((level, text) => Lines.Add((level, text)));
@@ -41,6 +42,10 @@ public sealed class HudBattle : IDisposable
         var options = EditorMatchOptions.Parse(args, out var error);
         Assert.Null(error);
         options.Difficulty = difficulty;
+        if (localProperties is not null)
+        {
+            options.LocalProperties = localProperties;
+        }
         EditorMatch.Begin(options);
         // The shop opens when the preparation ends; the tests start there.
         for (int i = 0; i < 60 * 10 && InGameUtility.Ins is not { isPlayerPreparationDone: true }; i++)
@@ -61,6 +66,8 @@ public sealed class HudBattle : IDisposable
     public BattleHud Ui => BattleWindowSceneBuilder.CurrentHud!;
 
     public GameManager Battle => InGameUtility.Ins!.gameManager!;
+
+    public InGameUtility Director => InGameUtility.Ins!;
 
     public int Gold => Battle.ResourceMgr!.GetResourceAmount(0, "Gold");
 

@@ -7,7 +7,7 @@ using Fivefold.Services.Host.Backend;
 namespace Fivefold.Game.Tests.Menu;
 
 /// <summary>The main menu in a signed-in game: panels and back, the shop's purchases through the backend, settings kept across runs.</summary>
-public sealed class MainMenuTests : AccountsTest
+public sealed partial class MainMenuTests : AccountsTest
 {
     private int quits;
 

@@ -20,12 +20,16 @@ public static class EditorMatch
     /// <summary>The difficulty the player chose for this battle's computer players; none for the editor's top one.</summary>
     public static AIDifficulty? ChosenDifficulty { get; private set; }
 
+    /// <summary>The local player's match data this battle was opened with; a room's player properties stand in its place online.</summary>
+    public static IReadOnlyDictionary<string, object?> LocalProperties { get; private set; } = new Dictionary<string, object?>();
+
     /// <summary>Prepares the battle and requests the "Gameplay" scene; the caller's loop runs it.</summary>
     public static void Begin(EditorMatchOptions options, TextWriter? output = null)
     {
         ResultLine = null;
         AllSlotsComputer = options.AllAi;
         ChosenDifficulty = options.Difficulty;
+        LocalProperties = options.LocalProperties;
         GameRandom.InitState(options.Seed);
         MatchNetwork.Client = null;
         // The main menu keeps its online lobby across loads; an offline battle is never built on it.

@@ -18,6 +18,8 @@ public sealed class EditorMatchOptions
     public float WaveDuration { get; set; } = InGameDataCenter.DEFAULT_WAVE_DURATION;
     /// <summary>The computer players' difficulty a player chose; none plays the editor's top difficulty.</summary>
     public AIDifficulty? Difficulty { get; set; }
+    /// <summary>The local player's match data as the match reads it from player properties (the skill-tree boosts); none by default.</summary>
+    public IReadOnlyDictionary<string, object?> LocalProperties { get; set; } = new Dictionary<string, object?>();
 
     public int PlayersPerTeam => Mode switch { GameMode.ThreeVsThree => 3, GameMode.FiveVsFive => 5, _ => 1 };
 

@@ -67,6 +67,7 @@ public partial class InGameUtility
         {
             owner.OnWarUnitSpawned(unit);
             hud.teamUnitsCount[unit.FactionTeamId]++;
+            ReportToSpectate(army!, false);
         }
     }
 
@@ -188,6 +189,12 @@ public partial class InGameUtility
         int columns = Math.Max((int)(max.X - min.X), 1);
         int index = owner.purchasedUnit.Count - 1;
         var at = new Vector3(min.X + 0.5f + index % columns, army.transform.position.Y, min.Z + 0.5f + index / columns % Math.Max((int)(max.Z - min.Z), 1));
+        // The limits are the grid's own place; a grid carried elsewhere (watched by a teammate) takes its unit along.
+        if (owner.purchasedSpawnUnitPivot is { } pivot)
+        {
+            var centre = (min + max) / 2f;
+            at += new Vector3(pivot.position.X - centre.X, 0f, pivot.position.Z - centre.Z);
+        }
         army.transform.position = at;
     }
 
@@ -586,6 +593,7 @@ public partial class InGameUtility
         {
             hud.teamUnitsCount[team] = Math.Max(hud.teamUnitsCount[team] - 1, 0);
             gameManager?.GetFaction(unit.FactionID)?.VxFactionData?.UpdateTotalWarUnit(-1);
+            ReportToSpectate(army!, true);
             if ((!GameManager.MultiplayerGame || ServerManager.IsServerClient) && waveManager.isAtMaxWave && hud.teamUnitsCount[team] <= 0)
             {
                 if (!InGameDataCenter.hasTeamWinner)

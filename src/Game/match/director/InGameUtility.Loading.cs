@@ -17,9 +17,10 @@ public partial class InGameUtility
 
     private ChampionBuilding? ChampionBuildingOf(int team) => championBuilding[team] is { } b && EngineObject.IsAlive(b) ? b : null;
 
-    /// <summary>A property of the local player, or none (offline and editor battles have none).</summary>
+    /// <summary>A property of the local player; a battle opened without a room takes the match data it was opened with.</summary>
     private static object? LocalProperty(string key) =>
-        MatchNetwork.Client is { } room ? room.GetPlayerProperty(room.LocalActorNumber, key) : null;
+        MatchNetwork.Client is { } room ? room.GetPlayerProperty(room.LocalActorNumber, key)
+            : GameplayOfflineHelper.isEditorMode ? EditorMatch.LocalProperties.GetValueOrDefault(key) : null;
 
     private static float AsFloat(object? value) => value switch
     {

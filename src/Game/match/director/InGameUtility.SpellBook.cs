@@ -8,6 +8,23 @@ public partial class InGameUtility
     /// <summary>The skill button whose press waits for a target point.</summary>
     public SkillUI? curSkillUI;
 
+    /// <summary>The ground mark of an area spell or skill being aimed; the scene sets it.</summary>
+    public AOEMarkHelper? aoeMark;
+
+    public AOEMarkHelper? AOEMark => aoeMark;
+
+    /// <summary>A signed-in player casts the spells it owns (its inventory's spell items, in order); editor play has all fifteen.</summary>
+    private void RequestUnlockedSpells()
+    {
+        if (PlayFabBackend.Ins is not { } backend)
+        {
+            unlockedSpellBook = Enumerable.Range(0, 15).ToArray();
+            return;
+        }
+        unlockedSpellBook = [];
+        backend.GetInventoryPlayer(items => unlockedSpellBook = items.Where(i => i.type == ItemClass.Spell).Select(i => i.id).ToArray(), allowCache: true);
+    }
+
     /// <summary>The ultimate of each race, as spell ids of the spell table.</summary>
     public static int UltimateSpellOf(Race? race) => race switch
     {

@@ -108,7 +108,7 @@ public partial class InGameUtility : Behaviour
         Init();
         // Every peer numbers its skill objects from the same start in each match.
         InGameDataCenter.skillViewId = InGameDataCenter.FirstSkillViewId;
-        unlockedSpellBook = PlayFabBackend.Ins is null ? Enumerable.Range(0, 15).ToArray() : [];
+        RequestUnlockedSpells();
         m_fog ??= gameObject.GetComponent<Fog>() ?? gameObject.AddComponent<Fog>();
         gameplayUIManager ??= GameplayUIManager.Ins ?? gameObject.AddComponent<GameplayUIManager>();
         announceManager ??= gameObject.GetComponent<AnnounceManager>() ?? gameObject.AddComponent<AnnounceManager>();
@@ -332,6 +332,7 @@ public partial class InGameUtility : Behaviour
             room.SetRoomProperty("wpd", (float)WaveManager.GetTime());
         }
         ApplyChosenSpells();
+        SetupSpectateAndPings();
         yield return null;
         isSetupDone = true;
         personalLoadingTimeOut += MasterSilentExtra;
@@ -362,6 +363,7 @@ public partial class InGameUtility : Behaviour
         }
         gameManager?.UpdateX();
         gameplayUIManager?.UpdateX();
+        pingMapManager?.UpdateX();
         UpdateHealthBars();
         if (UpdateManagerLite.Instance is { } sliced)
         {

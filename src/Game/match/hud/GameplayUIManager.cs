@@ -45,7 +45,7 @@ public partial class GameplayUIManager : Behaviour
     public SpellBook?[] spellBookCaster = new SpellBook?[2];
     public SpellBook? spellBookNukeCaster;
     /// <summary>The local team's spectate buttons, in slot order within the team.</summary>
-    public TeamWatchItem?[] spectateItem = [];
+    public SpectateItem?[] spectateItem = [];
     public List<SpellBookItem> spellItems = new();
     public string spellBookTimerTxt = "";
     public string surrenderTimerTxt = "";
@@ -116,6 +116,7 @@ public partial class GameplayUIManager : Behaviour
         ShowSurrenderUI(false);
         yield return new WaitUntil(() => InGameUtility.Ins is { isSetupDone: true } || GameManager.Initialized);
         gameMgr ??= InGameUtility.Ins?.gameManager;
+        LoadFactionLooks(InGameUtility.Ins?.VxFactionData?.RaceOf() ?? Race.Human);
         if (GameManager.PlayerFaction?.GetCapitalBuilding() is { } capital)
         {
             UpdateTaskLauncherTasks(capital, capital.TaskLauncherComp);

@@ -112,7 +112,11 @@ public class SkillUI : Behaviour
         return code is not null && list is not null && list.factionEntities.TryGetValue(code, out var group) ? group : null;
     }
 
-    /// <summary>Every unit of the button is asked to cast; the last one that accepts waits for its target.</summary>
+    /// <summary>
+    /// Every unit of the button is asked to cast. An area skill shows the director's ground mark
+    /// when one accepts; another skill's last accepting unit (without a list, the first) waits for
+    /// its target. Either way this button then waits for the target.
+    /// </summary>
     public virtual void OnMouseDownET()
     {
         var units = skillunitList ?? GetSelectedSkillUnitList() ?? [];
@@ -128,13 +132,104 @@ public class SkillUI : Behaviour
                 }
             }
         }
-        if (accepted is not null && !isAOESkill)
+        if (accepted is not null)
         {
-            SkillUnit.current = accepted;
+            if (isAOESkill)
+            {
+                ShowAreaMark(accepted);
+            }
+            else if (skillunitList is null || accepted.isGettingTarget)
+            {
+                SkillUnit.current = accepted;
+            }
+        }
+        ChangeCurrentToThis();
+    }
+
+    /// <summary>Releasing an area skill's button casts it at the mark on every unit whose cast is (or stays) pending.</summary>
+    public virtual void OnMouseUpET()
+    {
+        InGameUtility.Ins?.gameManager?.UIMgr?.HideTooltip();
+        if (!isAOESkill)
+        {
+            return;
+        }
+        var mark = InGameUtility.Ins?.aoeMark;
+        var at = mark?.transform.position;
+        mark?.gameObject.SetActive(false);
+        skillunitList ??= GetSelectedSkillUnitList();
+        foreach (var unit in skillunitList ?? [])
+        {
+            if (unit.CastSkill(skillId, false) && at is { } point)
+            {
+                unit.OnTargetGet(point);
+            }
         }
     }
 
-    public virtual void OnMouseUpET() => InGameUtility.Ins?.gameManager?.UIMgr?.HideTooltip();
+    public virtual void OnMouseBeginDragET() => InGameUtility.Ins?.gameManager?.UIMgr?.HideTooltip();
+
+    /// <summary>The picked point goes to every unit whose cast is accepted or still pending; the button then stops waiting.</summary>
+    public virtual void OnTargetGet(Vector3 target)
+    {
+        foreach (var unit in skillunitList ?? GetSelectedSkillUnitList() ?? [])
+        {
+            if (unit.CastSkill(skillId, false))
+            {
+                unit.OnTargetGet(target);
+            }
+        }
+        ClearWaiting();
+    }
+
+    public virtual void OnTargetGet(FactionEntity? target)
+    {
+        foreach (var unit in skillunitList ?? GetSelectedSkillUnitList() ?? [])
+        {
+            if (unit.CastSkill(skillId, false))
+            {
+                unit.OnTargetGet(target);
+            }
+        }
+        ClearWaiting();
+    }
+
+    private void ClearWaiting()
+    {
+        if (InGameUtility.Ins is { } director && ReferenceEquals(director.curSkillUI, this))
+        {
+            director.curSkillUI = null;
+        }
+    }
+
+    /// <summary>This button waits for the target.</summary>
+    public void ChangeCurrentToThis()
+    {
+        if (InGameUtility.Ins is { } director)
+        {
+            director.curSkillUI = this;
+        }
+    }
+
+    public void SetSkillLevel(int level)
+    {
+    }
+
+    public void CancelSkillCastOrTargeting()
+    {
+    }
+
+    /// <summary>The mark takes the skill's area at the unit's level and follows the pointer.</summary>
+    private static void ShowAreaMark(SkillUnit unit)
+    {
+        if (InGameUtility.Ins?.aoeMark is not { } mark || unit.skills.Count == 0)
+        {
+            return;
+        }
+        int id = Math.Clamp(unit.lastCastedSkill, 0, unit.skills.Count - 1);
+        int level = id < unit.skillLevel.Length ? unit.skillLevel[id] : 0;
+        mark.Enable(unit.skills[id].castRule.GetAoeRadius(level));
+    }
 
     public virtual void OnHover()
     {

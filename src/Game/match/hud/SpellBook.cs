@@ -1,4 +1,5 @@
 using System.Globalization;
+using Fivefold.Engine.Physics;
 using Fivefold.Engine.Rendering;
 using Fivefold.Engine.UI;
 
@@ -9,7 +10,7 @@ namespace Fivefold;
 /// through the player's spell-book entity; the cast cost, the cooldown, silence and the nuke's
 /// uses are decided here on the casting player's device.
 /// </summary>
-public class SpellBook : SkillUI
+public class SpellBook : SkillUI, IGameplayUIBtnLoader
 {
     public static readonly string[] PriceNames = ["Gold", "Gems", "Uranium"];
     public const string SilencedPrice = "~";
@@ -18,6 +19,7 @@ public class SpellBook : SkillUI
     public static readonly Color DefaultDisabledClr = new(0.7647f, 0.7647f, 0.7647f, 0.9f);
 
     public Button? btn;
+    public GameplayUIBtnLoader? GameplayUIBtnLoader;
     public bool hasPurchased;
     public Text?[] priceTxt = new Text?[3];
     public GameObject?[] priceTypeObj = new GameObject?[3];
@@ -277,8 +279,9 @@ public class SpellBook : SkillUI
             return;
         }
         SkillUnit.current = book;
-        if (SpellAt(skillId)?.castRule.castType == CastType.AOE)
+        if (SpellAt(skillId) is { castRule.castType: CastType.AOE } area)
         {
+            EnableAreaMark(area);
             ShowAOEMark(true);
         }
         book.CastSkill(skillId, OnUseSuccess, true);
@@ -302,8 +305,56 @@ public class SpellBook : SkillUI
         }
     }
 
-    /// <summary>The window has no area mark of its own yet: the flag only marks that a target is awaited.</summary>
-    public void ShowAOEMark(bool show) => isAOEMarkShown = show && SpellAt(Math.Min(skillTreeId, maxSkillId))?.castRule.castType == CastType.AOE;
+    /// <summary>The spell's own mark picture replaces the plain one once it has loaded; the mark then follows the pointer.</summary>
+    private void EnableAreaMark(SkillInfo area)
+    {
+        if (InGameUtility.Ins?.aoeMark is not { } mark)
+        {
+            return;
+        }
+        var marks = DataManager.Ins?.gameplayAssets.spellBookCustomAOEMark;
+        if (mark.Sr is { } sprite && marks is not null && skillTreeId >= 0 && skillTreeId < marks.Length)
+        {
+            sprite.enabled = false;
+            OstraHelper.LoadAssetReferenceSprite(marks[skillTreeId], loaded =>
+            {
+                if (loaded is not null && IsAlive(sprite))
+                {
+                    sprite.sprite = loaded;
+                }
+                if (IsAlive(sprite))
+                {
+                    sprite.enabled = true;
+                }
+            });
+        }
+        mark.Enable(area.castRule.GetAoeRadius(0));
+    }
+
+    /// <summary>
+    /// The mark starts at the ground in the middle of the view (it keeps its place when the view's
+    /// centre meets no ground); while it is shown the view pans at the screen's edges, so the
+    /// player can carry it across the field.
+    /// </summary>
+    public void ShowAOEMark(bool show)
+    {
+        if (SpellAt(Math.Min(skillTreeId, maxSkillId))?.castRule.castType != CastType.AOE)
+        {
+            return;
+        }
+        isAOEMarkShown = show;
+        var director = InGameUtility.Ins;
+        if (director?.aoeMark is { } mark)
+        {
+            if (show && Camera.main is { } camera
+                && Physics.Raycast(camera.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0f)), out var hit, 100f, AOEMarkHelper.GroundLayerMask))
+            {
+                mark.transform.position = new Vector3(hit.point.X, 0.1f, hit.point.Z);
+            }
+            mark.gameObject.SetActive(show);
+        }
+        director?.gameManager?.CamMgr?.EnablePanningByScreenEdge(show);
+    }
 
     public bool isAOEMarkShown { get; private set; }
 
@@ -354,7 +405,7 @@ public class SpellBook : SkillUI
     }
 
     /// <summary>A tapped ground point for the waiting spell, on the ground's plane.</summary>
-    public void OnTargetGet(Vector3 target)
+    public override void OnTargetGet(Vector3 target)
     {
         BookUnit?.OnTargetGet(new Vector3(target.X, 0.01f, target.Z));
         if (InGameUtility.Ins is { } director)

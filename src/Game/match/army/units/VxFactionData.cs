@@ -440,7 +440,16 @@ public class VxFactionData : Behaviour
 
     public void OnGoldUpgraded(int goldMineId, int level) => goldMineLvl[goldMineId] = level;
 
-    public void UpdateTotalWarUnit(int add) => totalWarUnit += add;
+    /// <summary>The local team's spectate button of this player shows the new count.</summary>
+    public void UpdateTotalWarUnit(int add)
+    {
+        totalWarUnit += add;
+        if (InGameUtility.ConvertToTeam(factionID) != GameManager.PlayerFactionTeamID || GameplayUIManager.Ins is not { } hud)
+            return;
+        int index = factionID % Math.Max(InGameDataCenter.maxPlayerPerTeam, 1);
+        if (index < hud.spectateItem.Length)
+            hud.spectateItem[index]?.OnTotalUnitUpdated(totalWarUnit);
+    }
 
     public int GetMatchResultCastedSpecialSpell() => RaceOf() switch
     {

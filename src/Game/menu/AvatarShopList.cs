@@ -1,0 +1,44 @@
+using Fivefold.Engine.UI;
+
+namespace Fivefold;
+
+/// <summary>An avatar row of the shop: its picture from the menu's avatar pictures, both prices, owned or for sale.</summary>
+public sealed class AvatarShopList : Behaviour
+{
+    public ShopItemData data = new();
+    public Text? gemsTxt;
+    public Text? goldTxt;
+    public Text? nameTxt;
+    public Image? avatarImg;
+    public GameObject? buttonBuyObj;
+    public GameObject? availableObj;
+
+    public void Setup(ShopItemData item)
+    {
+        data = item;
+        ShopRowLook.Fill(item, nameTxt, goldTxt, gemsTxt, buttonBuyObj, availableObj);
+        if (avatarImg is not null && item.id is >= 1 and <= 30)
+        {
+            var image = avatarImg;
+            OstraHelper.LoadAssetReferenceSprite(new AssetReferenceSprite("avatar_" + item.id.ToString("00", System.Globalization.CultureInfo.InvariantCulture)), picture =>
+            {
+                if (IsAlive(image) && picture is not null)
+                {
+                    image.sprite = picture;
+                }
+            });
+        }
+        gameObject.SetActive(true);
+    }
+
+    public void Buy() => ShopRowLook.Buy(data, "Less Virtual Currency");
+
+    public static AvatarShopList Create(Transform container)
+    {
+        AvatarShopList? row = null;
+        var parts = ShopRowLook.Card("Avatar", container, () => row?.Buy());
+        row = parts.Name.transform.parent!.gameObject.AddComponent<AvatarShopList>();
+        (row.nameTxt, row.goldTxt, row.gemsTxt, row.avatarImg, row.buttonBuyObj, row.availableObj) = (parts.Name, parts.Gold, parts.Gems, parts.Picture, parts.Buy, parts.Available);
+        return row;
+    }
+}

@@ -1,0 +1,15 @@
+namespace Fivefold;
+
+/// <summary>Switches a group of objects on or off together.</summary>
+public sealed class BuildingButton : Behaviour
+{
+    public GameObject?[] toggleActive = [];
+
+    public void SetActive(bool active)
+    {
+        foreach (var item in toggleActive)
+        {
+            item?.SetActive(active);
+        }
+    }
+}

@@ -1,0 +1,91 @@
+using Fivefold.Engine.Diagnostics;
+using Fivefold.Engine.UI;
+
+namespace Fivefold;
+
+/// <summary>
+/// A loading-frame row of the shop: bought like any item, and once owned it can be equipped as
+/// the player's loading frame (stored as "loadFrame"); the equipped one is marked.
+/// </summary>
+public sealed class FrameShopList : Behaviour
+{
+    public ShopItemData data = new();
+    public Text? gemsTxt;
+    public Text? goldTxt;
+    public Text? nameTxt;
+    public Image? defaultImg;
+    public GameObject? buttonBuyObj;
+    public GameObject? equipObj;
+    public GameObject? equippedObj;
+    public Transform? frameParent;
+    /// <summary>The border of each frame id above 0 (index id − 1); none here means the default picture stands.</summary>
+    public static GameObject?[] allLoadingBorderPrehabs = [];
+
+    public void Setup(ShopItemData item)
+    {
+        data = item;
+        bool owned = ShopRowLook.Fill(item, nameTxt, goldTxt, gemsTxt, buttonBuyObj, null);
+        bool equipped = owned && DataManager.Ins?.profile.loadFrame == item.id;
+        equipObj?.SetActive(owned && !equipped);
+        equippedObj?.SetActive(equipped);
+        var border = item.id > 0 && item.id - 1 < allLoadingBorderPrehabs.Length ? allLoadingBorderPrehabs[item.id - 1] : null;
+        if (border is not null && frameParent is not null)
+        {
+            Instantiate(border, frameParent);
+            defaultImg?.gameObject.SetActive(false);
+        }
+        else
+        {
+            defaultImg?.gameObject.SetActive(true);
+            frameParent?.gameObject.SetActive(item.id > 0 && border is not null);
+        }
+        gameObject.SetActive(true);
+    }
+
+    public void Buy()
+    {
+        if (!ArmyShopList.CanAfford(data))
+        {
+            LoadingRenderer.Ins?.ShowNotificationWindow("Less Virtual Currency");
+            return;
+        }
+        ShopMenuItem.Ins?.ShowPopUp(true, true, data);
+    }
+
+    public void Equip()
+    {
+        int id = data.id;
+        PlayFabBackend.Ins?.SetPlayerDataShop(new Dictionary<string, string> { ["loadFrame"] = MenuWidgets.Number(id) }, () =>
+        {
+            if (DataManager.Ins is { } manager)
+            {
+                manager.profile.loadFrame = id;
+            }
+            Log.Info("Success Equip Loading Frame");
+            equipObj?.SetActive(false);
+            equippedObj?.SetActive(true);
+            if (ShopMenuItem.Ins is { } shop)
+            {
+                shop.Setup(shop.selectedShop, false);
+            }
+        });
+    }
+
+    public static FrameShopList Create(Transform container)
+    {
+        FrameShopList? row = null;
+        var parts = ShopRowLook.Card("Frame", container, () => row?.Buy());
+        var card = parts.Name.transform.parent!;
+        row = card.gameObject.AddComponent<FrameShopList>();
+        (row.nameTxt, row.goldTxt, row.gemsTxt, row.defaultImg, row.buttonBuyObj) = (parts.Name, parts.Gold, parts.Gems, parts.Picture, parts.Buy);
+        GameObject.Destroy(parts.Available);
+        var (equip, _) = MenuWidgets.CardButton("Equip", card, new Vector2(0.55f, 0), new Vector2(1, 0.35f), "Equip");
+        equip.onClick.AddListener(row.Equip);
+        row.equipObj = equip.gameObject;
+        var equipped = UiFactory.Label("Equipped", card, "Equipped", 16, TextAnchor.MiddleRight, new Vector2(0.5f, 0), new Vector2(1, 0.35f));
+        equipped.color = MenuWidgets.Owned;
+        row.equippedObj = equipped.gameObject;
+        row.frameParent = UiFactory.Rect("Border", parts.Picture.transform, Vector2.Zero, Vector2.One).transform;
+        return row;
+    }
+}

@@ -1,0 +1,33 @@
+using Fivefold.Engine.UI;
+
+namespace Fivefold;
+
+/// <summary>A guild-logo row of the shop: both prices, owned only when the logo is in the player's inventory.</summary>
+public sealed class GuildShopList : Behaviour
+{
+    public ShopItemData data = new();
+    public Text? gemsTxt;
+    public Text? goldTxt;
+    public Text? nameTxt;
+    public Image? guildImg;
+    public GameObject? buttonBuyObj;
+    public GameObject? availableObj;
+
+    public void Setup(ShopItemData item)
+    {
+        data = item;
+        ShopRowLook.Fill(item, nameTxt, goldTxt, gemsTxt, buttonBuyObj, availableObj);
+        gameObject.SetActive(true);
+    }
+
+    public void Buy() => ShopRowLook.Buy(data, "Less Virtual Currency");
+
+    public static GuildShopList Create(Transform container)
+    {
+        GuildShopList? row = null;
+        var parts = ShopRowLook.Card("GuildLogo", container, () => row?.Buy());
+        row = parts.Name.transform.parent!.gameObject.AddComponent<GuildShopList>();
+        (row.nameTxt, row.goldTxt, row.gemsTxt, row.guildImg, row.buttonBuyObj, row.availableObj) = (parts.Name, parts.Gold, parts.Gems, parts.Picture, parts.Buy, parts.Available);
+        return row;
+    }
+}

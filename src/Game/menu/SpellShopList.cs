@@ -1,0 +1,38 @@
+using Fivefold.Engine.Rendering;
+using Fivefold.Engine.UI;
+
+namespace Fivefold;
+
+/// <summary>A spell row of the shop: name, both prices and the spell's picture; owned spells show as available.</summary>
+public sealed class SpellShopList : Behaviour
+{
+    public ShopItemData data = new();
+    public Text? gemsTxt;
+    public Text? goldTxt;
+    public Text? nameTxt;
+    public Image? spellImg;
+    public GameObject? buttonBuyObj;
+    public GameObject? availableObj;
+
+    public void Setup(ShopItemData item, Sprite? picture)
+    {
+        data = item;
+        if (spellImg is not null)
+        {
+            spellImg.sprite = picture;
+        }
+        ShopRowLook.Fill(item, nameTxt, goldTxt, gemsTxt, buttonBuyObj, availableObj);
+        gameObject.SetActive(true);
+    }
+
+    public void Buy() => ShopRowLook.Buy(data, "Not Enough Money");
+
+    public static SpellShopList Create(Transform container)
+    {
+        SpellShopList? row = null;
+        var parts = ShopRowLook.Card("Spell", container, () => row?.Buy());
+        row = parts.Name.transform.parent!.gameObject.AddComponent<SpellShopList>();
+        (row.nameTxt, row.goldTxt, row.gemsTxt, row.spellImg, row.buttonBuyObj, row.availableObj) = (parts.Name, parts.Gold, parts.Gems, parts.Picture, parts.Buy, parts.Available);
+        return row;
+    }
+}

@@ -1,0 +1,108 @@
+using Fivefold.Engine.UI;
+
+namespace Fivefold.Game.Tests.Hud;
+
+/// <summary>Watching a teammate's grid in the window's battle: the bar, the grids, the watched player's unit cards.</summary>
+public class SpectateTests
+{
+    private static Vector3 GridAt(HudBattle b, int faction) => b.Battle.GetFaction(faction)!.VxFactionData!.purchasedSpawnUnitPivot!.position;
+
+    [Theory]
+    [InlineData("3v3", 3)]
+    [InlineData("5v5", 5)]
+    public void The_bar_has_a_button_per_teammate_the_own_one_first_and_on(string mode, int shown)
+    {
+        using var b = new HudBattle(waves: 100f, mode: mode);
+        var items = b.Ui.SpectateItems;
+        Assert.Equal(shown, items.Count(i => i.gameObject.activeSelf));
+        Assert.Equal(Enumerable.Range(0, shown), items.Where(i => i.gameObject.activeSelf).Select(i => i.playerFactionId));
+        var mine = b.Director.spectateManager!.mySpectateItem!;
+        Assert.Equal(GameManager.PlayerFactionID, mine.playerFactionId);
+        Assert.Equal(0, mine.transform.GetSiblingIndex());
+        Assert.True(mine.MyToggle!.isOn);
+        Assert.False(b.Director.spectateManager.IsSpectating);
+    }
+
+    [Fact]
+    public void Watching_one_teammate_then_another_swaps_their_grids_into_view_and_returning_restores_the_own()
+    {
+        using var b = new HudBattle(waves: 100f, mode: "3v3");
+        var manager = b.Director.spectateManager!;
+        var home = GridAt(b, 0);
+        var homeOf1 = GridAt(b, 1);
+        var homeOf2 = GridAt(b, 2);
+
+        b.Tap(b.Ui.SpectateItems[1]);
+        Assert.Equal(1, manager.curSpectatedFactionId);
+        Assert.Equal(home, GridAt(b, 1));
+        Assert.Equal(home.Z - InGameUtility.Ins!.VxFactionData!.transform.forward.Z * SpectateManager.StepBack, GridAt(b, 0).Z, 3);
+        Assert.False(b.Hud.isShopOn);
+        Assert.True(b.Hud.isSpectateViewShown);
+
+        // An answer for the first teammate that comes after the switch is dropped.
+        b.Tap(b.Ui.SpectateItems[2]);
+        manager.OnSpectateDataReceived([7], [3], 1);
+        Assert.DoesNotContain(manager.spawnedUnitCardItemSimple, c => c.gameObject.activeSelf);
+        Assert.Equal(homeOf1, GridAt(b, 1));
+        Assert.Equal(home, GridAt(b, 2));
+
+        // The same teammate again changes nothing.
+        manager.Spectate(2);
+        Assert.Equal(home, GridAt(b, 2));
+
+        manager.OnSpectateDataReceived([7], [3], 2);
+        Assert.Single(manager.spawnedUnitCardItemSimple, c => c.gameObject.activeSelf);
+
+        b.Tap(b.Ui.SpectateItems[0]);
+        Assert.False(manager.IsSpectating);
+        Assert.Equal(home, GridAt(b, 0));
+        Assert.Equal(homeOf2, GridAt(b, 2));
+        Assert.True(b.Hud.isShopOn);
+        Assert.False(b.Hud.isSpectateViewShown);
+        Assert.DoesNotContain(manager.spawnedUnitCardItemSimple, c => c.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_watched_players_new_kind_at_war_gets_a_card_of_one_and_its_death_hides_it()
+    {
+        using var b = new HudBattle(waves: 100f, mode: "3v3");
+        var manager = b.Director.spectateManager!;
+        manager.Spectate(1);
+        var go = new GameObject("War");
+        var unit = go.AddComponent<Unit>();
+        unit.FactionID = 1;
+        var army = go.AddComponent<ArmyBase>();
+        army.Bind(unit);
+        army.choosedHeroId = 12;
+        manager.OnExistanceUpdated(army, false);
+        var card = Assert.Single(manager.spawnedUnitCardItemSimple, c => c.gameObject.activeSelf);
+        Assert.Equal((12, 1), (card.heroID, card.unitCount));
+        manager.OnExistanceUpdated(army, false);
+        Assert.Equal(2, card.unitCount);
+        manager.OnExistanceUpdated(army, true);
+        manager.OnExistanceUpdated(army, true);
+        Assert.False(card.gameObject.activeSelf);
+
+        // Another player's unit, or a death without a card, changes nothing.
+        unit.FactionID = 2;
+        manager.OnExistanceUpdated(army, false);
+        unit.FactionID = 1;
+        army.choosedHeroId = 13;
+        manager.OnExistanceUpdated(army, true);
+        Assert.DoesNotContain(manager.spawnedUnitCardItemSimple, c => c.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_teammates_button_counts_the_units_it_has_at_war()
+    {
+        using var b = new HudBattle(waves: 100f, mode: "3v3");
+        var record = b.Battle.GetFaction(2)!.VxFactionData!;
+        record.UpdateTotalWarUnit(3);
+        record.UpdateTotalWarUnit(-1);
+        Assert.Equal("2", b.Ui.SpectateItems[2].totalUnitTxt!.text);
+        // The other team's players have no button of the local bar.
+        b.Battle.GetFaction(3)!.VxFactionData!.UpdateTotalWarUnit(5);
+        Assert.Equal("2", b.Ui.SpectateItems[2].totalUnitTxt!.text);
+        Assert.Equal("0", b.Ui.SpectateItems[0].totalUnitTxt!.text);
+    }
+}
