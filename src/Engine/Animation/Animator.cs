@@ -400,6 +400,38 @@ public sealed class Animator : Behaviour
         return new[] { new AnimatorClipInfo(clip, weight) };
     }
 
+    /// <summary>
+    /// The clip a layer shows and how far through it (normalized), without allocating: the
+    /// state being faded to once the fade is half done. Read by renderers after the frame's update.
+    /// </summary>
+    internal AnimationClip? ShownClip(int layerIndex, out double normalizedTime, out string stateName)
+    {
+        normalizedTime = 0d;
+        stateName = string.Empty;
+        if (layers.Length <= layerIndex || layerIndex < 0)
+        {
+            return null;
+        }
+        var run = layers[layerIndex];
+        var state = run.State;
+        var time = run.Time;
+        if (run.Next is { } next && run.FadeDuration > 0f && run.FadeElapsed * 2f >= run.FadeDuration)
+        {
+            state = next;
+            time = run.NextTime;
+        }
+        if (state is null)
+        {
+            return null;
+        }
+        normalizedTime = time;
+        stateName = state.name;
+        return Clip(state);
+    }
+
+    /// <summary>A bool parameter's value, false when the controller has none; never logs.</summary>
+    internal bool PeekBool(int id) => parameterValues.TryGetValue(id, out var p) && p.Bool;
+
     public int GetCurrentAnimatorClipInfoCount(int layerIndex) => Clip(Layer(layerIndex).State) is null ? 0 : 1;
 
     private AnimatorStateInfo Info(LayerRun run, AnimatorState state, double time)

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Fivefold.Engine.Physics;
+
+namespace Fivefold.Engine.Rendering;
+
+/// <summary>
+/// Flat-shaded triangles in the model's own space, three corners each, with a colour per
+/// triangle and the triangles that take the owner's team colour marked. Each corner follows one
+/// bone of the model's skeleton (low-poly parts move rigidly), bone 0 when there is none.
+/// </summary>
+public sealed class Mesh
+{
+    public Mesh(string name, Vector3[] corners, Color[] triangleColors, bool[] teamTriangles, int[]? cornerBones = null)
+    {
+        ArgumentNullException.ThrowIfNull(corners);
+        if (corners.Length % 3 != 0)
+        {
+            throw new ArgumentException($"A mesh takes three corners a triangle, not {corners.Length}.", nameof(corners));
+        }
+        int triangles = corners.Length / 3;
+        if (triangleColors.Length != triangles || teamTriangles.Length != triangles)
+        {
+            throw new ArgumentException($"Mesh '{name}' has {triangles} triangles but {triangleColors.Length} colours and {teamTriangles.Length} team marks.");
+        }
+        if (cornerBones is not null && cornerBones.Length != corners.Length)
+        {
+            throw new ArgumentException($"Mesh '{name}' names a bone for {cornerBones.Length} of its {corners.Length} corners.", nameof(cornerBones));
+        }
+        this.name = name;
+        this.corners = corners;
+        this.triangleColors = triangleColors;
+        this.teamTriangles = teamTriangles;
+        this.cornerBones = cornerBones ?? new int[corners.Length];
+        bounds = BoundsOf(corners);
+    }
+
+    public string name { get; }
+
+    public Vector3[] corners { get; }
+
+    public Color[] triangleColors { get; }
+
+    public bool[] teamTriangles { get; }
+
+    public int[] cornerBones { get; }
+
+    public int triangleCount => corners.Length / 3;
+
+    /// <summary>Extent of the corners at rest.</summary>
+    public Bounds bounds { get; }
+
+    private static Bounds BoundsOf(Vector3[] points)
+    {
+        if (points.Length == 0)
+        {
+            return new Bounds(Vector3.Zero, Vector3.Zero);
+        }
+        var min = points[0];
+        var max = points[0];
+        foreach (var p in points)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return new Bounds((min + max) / 2f, max - min);
+    }
+}
