@@ -45,6 +45,14 @@ foreach (var (table, scale) in new[] { ("Heroes", 1f), ("Champion", 1.55f), ("Sp
                 var model = GltfModel.Load(glb, key);
                 heroes.Sprite($"sprites/{asset}/thumb", Png.Encode(IconRenderer.Render(model, IconSize, faction.Main * 0.6f + faction.Second * 0.4f), IconSize, IconSize), IconSize);
                 icons++;
+                foreach (var picture in new[] { "card", "avatar", "select", "preview" })
+                {
+                    heroes.Same($"sprites/{asset}/{picture}", "sprite", $"sprites/{asset}/thumb");
+                }
+            }
+            foreach (var picture in new[] { "thumb", "card", "avatar", "select", "preview" })
+            {
+                heroes.Same($"sprites/{asset}/{picture}/{skin}", "sprite", $"sprites/{asset}/thumb");
             }
         }
         foreach (var cue in new[] { "drop", "skill", "war" })

@@ -26,6 +26,11 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
 
     public override void Build(Scene scene)
     {
+        if (GoogleBackend.Ins is { } tables)
+        {
+            UnitLooks.Preload(tables.heroesScriptableObject.Concat(tables.championScriptableObject).Concat(tables.spawnableScriptableObject));
+        }
+        GameContent.RegisterSounds();
         var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
         var mainCamera = cameraObject.AddComponent<Camera>();
         mainCamera.backgroundColor = new Color(0.09f, 0.1f, 0.13f, 1f);

@@ -163,7 +163,8 @@ public class ArmyBuilding : ArmyBase
                 Destroy(model);
             return;
         }
-        if (model?.GetComponent<SetupHeroHelper>() is { } helper)
+        // A content model brings its mesh only: it is worn through a helper of its own, as a map model is.
+        if (model is not null && (model.GetComponent<SetupHeroHelper>() ?? (model.GetComponent<ContentLook>() is not null ? model.AddComponent<SetupHeroHelper>() : null)) is { } helper)
         {
             Log.Info("Load Complete: " + model.name);
             ReplaceModel(helper);

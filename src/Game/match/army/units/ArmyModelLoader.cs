@@ -44,6 +44,7 @@ public static class ArmyModelLoader
         helper.gameObject.SetActive(true);
         if (IsPlain(helper))
         {
+            UnitLooks.Wear(army, helper);
             if (helper.unitColorUtil is { } colours)
                 ListDrawnParts(army, colours);
             if (army.itemData?.armyInfoData.combatType == CombatType.Ranged && helper.rangedSetup is null)
@@ -107,8 +108,19 @@ public static class ArmyModelLoader
     {
         colours.fadeAble.Clear();
         colours.colorAble.Clear();
+        // A worn content model is what is seen: it is listed first, and the block it hides is left out.
+        foreach (var renderer in army.GetComponentsInChildren<Fivefold.Engine.Rendering.SkinnedMeshRenderer>(true))
+        {
+            colours.fadeAble.Add(new FactionEntity.ColoredRenderer { renderer = renderer });
+            colours.colorAble.Add(new FactionEntity.ColoredRenderer { renderer = renderer });
+        }
+        bool dressed = colours.fadeAble.Count > 0;
         foreach (var renderer in army.GetComponentsInChildren<Fivefold.Engine.Rendering.MeshRenderer>(true))
         {
+            if (dressed && renderer.transform.name == "Model" && renderer.transform.parent == army.transform)
+            {
+                continue;
+            }
             colours.fadeAble.Add(new FactionEntity.ColoredRenderer { renderer = renderer });
             colours.colorAble.Add(new FactionEntity.ColoredRenderer { renderer = renderer });
         }

@@ -1,0 +1,79 @@
+using Fivefold.Engine.Rendering;
+
+namespace Fivefold;
+
+/// <summary>
+/// A content model worn by a unit or building in place of its plain block: while it is shown the
+/// block is hidden, the model takes the block's (team) material, and a building's model is scaled
+/// to the block's footprint. Taken off, the block comes back.
+/// </summary>
+public sealed class ContentLook : Behaviour
+{
+    public SkinnedMeshRenderer? look;
+
+    /// <summary>The content key the model was made from.</summary>
+    public string? key;
+
+    /// <summary>Scale the model so its width matches the plain block's (buildings are one unit wide).</summary>
+    public bool fitFootprint;
+
+    private MeshRenderer? plain;
+    private bool hidPlain;
+
+    /// <summary>The plain block of the entity this look is under: its "Model" child's renderer.</summary>
+    private MeshRenderer? FindPlain()
+    {
+        for (var t = transform.parent; t is not null; t = t.parent)
+        {
+            if (t.GetComponent<FactionEntity>() is not null)
+            {
+                return t.Find("Model")?.GetComponent<MeshRenderer>();
+            }
+        }
+        return null;
+    }
+
+    protected override void OnEnable()
+    {
+        plain = FindPlain();
+        Follow();
+    }
+
+    protected override void LateUpdate() => Follow();
+
+    private void Follow()
+    {
+        if (look is null || plain is null || !IsAlive(plain))
+        {
+            return;
+        }
+        if (plain.enabled)
+        {
+            plain.enabled = false;
+            hidPlain = true;
+        }
+        if (!ReferenceEquals(look.sharedMaterial, plain.sharedMaterial) && plain.sharedMaterial is { } team)
+        {
+            look.sharedMaterial = team;
+        }
+        if (fitFootprint)
+        {
+            float width = plain.transform.lossyScale.X;
+            float own = transform.parent?.lossyScale.X ?? 1f;
+            float scale = own > 0f ? width / own : width;
+            if (scale > 0f && MathF.Abs(transform.localScale.X - scale) > 1e-4f)
+            {
+                transform.localScale = new Vector3(scale, scale, scale);
+            }
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (hidPlain && plain is not null && IsAlive(plain))
+        {
+            plain.enabled = true;
+        }
+        hidPlain = false;
+    }
+}
