@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fivefold.Engine.Physics;
+using Fivefold.Engine.Scenes;
 
 namespace Fivefold.Engine.Rendering;
 
@@ -8,7 +9,7 @@ namespace Fivefold.Engine.Rendering;
 /// triangle and the triangles that take the owner's team colour marked. Each corner follows one
 /// bone of the model's skeleton (low-poly parts move rigidly), bone 0 when there is none.
 /// </summary>
-public sealed class Mesh
+public sealed class Mesh : EngineObject
 {
     public Mesh(string name, Vector3[] corners, Color[] triangleColors, bool[] teamTriangles, int[]? cornerBones = null)
     {
@@ -34,7 +35,7 @@ public sealed class Mesh
         bounds = BoundsOf(corners);
     }
 
-    public string name { get; }
+    public override string name { get; set; }
 
     public Vector3[] corners { get; }
 

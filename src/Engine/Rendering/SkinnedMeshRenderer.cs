@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fivefold.Engine.Animation;
+using Fivefold.Engine.Scenes;
 
 namespace Fivefold.Engine.Rendering;
 
@@ -23,7 +24,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     private static readonly int IsMovingId = Animator.StringToHash("IsMoving");
     private static readonly int TookDamageId = Animator.StringToHash("TookDamage");
 
-    private SkinnedModel? modelValue;
+    [SerializeField] private SkinnedModel? modelValue;
     private Animator? found;
     private bool searched;
     private string shownClip = IdleClip;

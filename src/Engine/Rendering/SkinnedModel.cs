@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fivefold.Engine.Animation;
+using Fivefold.Engine.Scenes;
 
 namespace Fivefold.Engine.Rendering;
 
@@ -8,7 +9,7 @@ namespace Fivefold.Engine.Rendering;
 /// corners are sampled once per clip and time bucket and shared by every renderer showing the
 /// model, so a crowd of one unit kind costs one skinning per bucket, not one per unit.
 /// </summary>
-public sealed class SkinnedModel
+public sealed class SkinnedModel : EngineObject
 {
     /// <summary>Time buckets a second of clip is sampled in.</summary>
     public const int BucketsPerSecond = 30;
@@ -38,7 +39,7 @@ public sealed class SkinnedModel
         }
     }
 
-    public string name { get; }
+    public override string name { get; set; }
 
     public Mesh mesh { get; }
 

@@ -114,6 +114,15 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
             // The cores and turrets the battle raised with the scene.
             DrawBuilding(building);
         }
+        for (int i = 0; i < battle.GetFactionCount(); i++)
+        {
+            // A core the map gives no model of its own (only the team leaders' have one) wears the map's core.
+            if (battle.GetFaction(i)?.GetCapitalBuilding() is { } core
+                && core.transform.Find("Model")?.GetComponent<MeshRenderer>() is { } block)
+            {
+                ContentLook.Dress(core.transform, block, $"models/Building_Core/{Math.Max(0, GameplayOfflineHelper.MapId)}", fit: true);
+            }
+        }
         var clock = HudWidgets.TextBox("WaveClock", ui.Canvas.transform, 1010, 680, 260, 40, "", 22, new Color(1f, 0.9f, 0.3f));
         clock.gameObject.AddComponent<WaveCountdownText>().text = clock;
 

@@ -17,7 +17,12 @@ public sealed class ContentLook : Behaviour
     /// <summary>Scale the model so its width matches the plain block's (buildings are one unit wide).</summary>
     public bool fitFootprint;
 
-    private MeshRenderer? plain;
+    /// <summary>The block the model stands in for; the "Model" child of the entity above when left unset.</summary>
+    public MeshRenderer? plain;
+
+    /// <summary>Put on by <see cref="Dress"/>: a model the entity itself brings later takes its place.</summary>
+    public bool standIn;
+
     private bool hidPlain;
 
     /// <summary>The plain block of the entity this look is under: its "Model" child's renderer.</summary>
@@ -35,8 +40,51 @@ public sealed class ContentLook : Behaviour
 
     protected override void OnEnable()
     {
-        plain = FindPlain();
+        plain ??= FindPlain();
+        if (!standIn && transform.parent is { } parent)
+        {
+            foreach (var other in parent.GetComponentsInChildren<ContentLook>(true))
+            {
+                if (other != this && other.standIn && ReferenceEquals(other.plain, plain))
+                {
+                    Destroy(other.gameObject);
+                }
+            }
+        }
         Follow();
+    }
+
+    /// <summary>
+    /// Loads a model by key and puts it on an object drawn as a plain block, which it then hides
+    /// and takes the material of. Without content, or without the key, the block stays.
+    /// </summary>
+    public static void Dress(Transform target, MeshRenderer plain, string key, bool fit)
+    {
+        if (GameContent.Client is null)
+        {
+            return;
+        }
+        new AssetReferenceGameObject(key).InstantiateAsync(target.position, target.rotation, target, model =>
+        {
+            if (model is null)
+            {
+                return;
+            }
+            // Gone, or dressed meanwhile by a model of its own.
+            if (!IsAlive(target) || !IsAlive(plain) || target.GetComponentsInChildren<ContentLook>(true).Any(other => other.gameObject != model))
+            {
+                Destroy(model);
+                return;
+            }
+            if (model.GetComponent<ContentLook>() is { } look)
+            {
+                model.SetActive(false);
+                look.plain = plain;
+                look.fitFootprint = fit;
+                look.standIn = true;
+                model.SetActive(true);
+            }
+        });
     }
 
     protected override void LateUpdate() => Follow();
