@@ -15,7 +15,9 @@ using Varrow;
 // players in every slot, run fast and topped up with each side's table units until about 300
 // units stand on the field, then measured at
 // normal speed with the HUD, the whole field in view and a health bar shown over every unit
-// (the worst case of a battle where everyone is hurt), on a virtual screen of its own.
+// (the worst case of a battle where everyone is hurt), on a virtual screen of its own. Each run
+// is measured twice, with the content models and skinned animation, and with the plain blocks
+// drawn when no content is loaded, so the two rates come from the same machine and moment.
 // Usage: Fivefold.Battle.Bench [--frames N] [--units N] [--runs N] [--screenshot PATH]
 // FIVEFOLD_PROFILE=1 adds each run's split of a frame into its phases.
 if (args.Length > 0 && args[0] == "--run")
@@ -52,28 +54,45 @@ if (display is null)
 }
 Console.WriteLine($"battle with all computer players, about {units} units, 1280x720, {frames} frames a run, median of {runs} runs, {FrameRates.Describe(screen, display)}");
 var rates = new List<double>();
-string detail = "";
+var boxRates = new List<double>();
+string detail = "", boxDetail = "";
 for (int run = 0; run < runs; run++)
 {
-    var (rate, line, profile) = Measure(display, frames, units, screenshot);
-    if (rate is null)
+    foreach (bool boxes in new[] { false, true })
     {
-        Console.Error.WriteLine($"run failed: {line}");
-        return 1;
+        var (rate, line, profile) = Measure(display, frames, units, boxes ? null : screenshot, boxes);
+        if (rate is null)
+        {
+            Console.Error.WriteLine($"run failed: {line}");
+            return 1;
+        }
+        (boxes ? boxRates : rates).Add(rate.Value);
+        if (boxes)
+        {
+            boxDetail = line;
+        }
+        else
+        {
+            detail = line;
+        }
+        Console.Write(profile);
     }
-    rates.Add(rate.Value);
-    detail = line;
-    Console.Write(profile);
 }
-Console.WriteLine(FrameRates.Report("battle", rates, detail));
+Console.WriteLine(FrameRates.Report("battle, models", rates, detail));
+Console.WriteLine(FrameRates.Report("battle, blocks", boxRates, boxDetail));
+Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "models to blocks: {0:F2}", rates.Order().ElementAt(rates.Count / 2) / boxRates.Order().ElementAt(boxRates.Count / 2)));
 return 0;
 
-static (double? rate, string detail, string profile) Measure(string display, int frames, int units, string? screenshot)
+static (double? rate, string detail, string profile) Measure(string display, int frames, int units, string? screenshot, bool boxes)
 {
     var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
     foreach (var a in new[] { typeof(BattleRun).Assembly.Location, "--run", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--units", units.ToString(CultureInfo.InvariantCulture) })
     {
         start.ArgumentList.Add(a);
+    }
+    if (boxes)
+    {
+        start.ArgumentList.Add("--boxes");
     }
     if (screenshot is not null)
     {
@@ -194,7 +213,11 @@ internal static class BattleRun
         Directory.CreateDirectory(profileFolder);
         Application.persistentDataPath = profileFolder;
         using var loop = new EngineLoop();
-        GameContent.Start(new Fivefold.Services.Host.Content.ContentHost(Path.Combine(Application.dataPath, "content")));
+        // Without content the battle draws its plain blocks: the measure the models are compared with.
+        if (!args.Contains("--boxes"))
+        {
+            GameContent.Start(new Fivefold.Services.Host.Content.ContentHost(Path.Combine(Application.dataPath, "content")));
+        }
         PlayerPrefs.Open(Path.Combine(profileFolder, "prefs.json"));
         GameScenes.RegisterAll();
         // A five-against-five match with computer players in every slot, the local one included.
@@ -208,7 +231,7 @@ internal static class BattleRun
 
         var host = new DesktopHost(loop, new DesktopOptions { Title = "Fivefold battle bench", ScreenshotPath = shot >= 0 ? args[shot + 1] : null });
         var clock = new Stopwatch();
-        int measured = 0, unitsMeasured = 0, settleFrom = -1, drawnAtStart = 0, drawn = 0;
+        int measured = 0, unitsMeasured = 0, settleFrom = -1, drawnAtStart = 0, drawn = 0, modelled = 0;
         host.BeforeStep = frame =>
         {
             var battle = InGameUtility.Ins?.gameManager;
@@ -242,6 +265,7 @@ internal static class BattleRun
                 if (measured >= frames)
                 {
                     clock.Stop();
+                    modelled = Component.FindObjectsOfType<Fivefold.Engine.Rendering.SkinnedMeshRenderer>().Count(r => r.enabled && r.gameObject.activeInHierarchy && r.sharedModel is not null);
                     loop.RequestQuit();
                 }
             }
@@ -252,8 +276,8 @@ internal static class BattleRun
             Console.Error.WriteLine("the battle closed before it was measured");
             return code == 0 ? 1 : code;
         }
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "battle run: {0:F1} frames per second over {1} frames with {2:F0} units (renderer {3}, antialiasing {4})",
-            drawn / clock.Elapsed.TotalSeconds, drawn, (double)unitsMeasured / measured, host.RendererName ?? "unknown", host.Antialiased ? "on" : "off"));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "battle run: {0:F1} frames per second over {1} frames with {2:F0} units, {5} drawn as models (renderer {3}, antialiasing {4})",
+            drawn / clock.Elapsed.TotalSeconds, drawn, (double)unitsMeasured / measured, host.RendererName ?? "unknown", host.Antialiased ? "on" : "off", modelled));
         try
         {
             Directory.Delete(profileFolder, recursive: true);

@@ -84,9 +84,10 @@ internal sealed class ShapeBuffer
     /// colour, the others in their own. Animated meshes change every frame, so nothing is cached
     /// per renderer; the pose itself is shared by every renderer of the model.
     /// </summary>
-    public void Mesh(Fivefold.Engine.Rendering.Mesh mesh, Vector3[] posed, Matrix4x4 world, EngineColor team)
+    public void Mesh(Fivefold.Engine.Rendering.Mesh mesh, Vector3[] posed, Matrix4x4 world, EngineColor team, bool far = false)
     {
-        int triangles = mesh.triangleCount;
+        int[]? only = far ? mesh.FarTriangles() : null;
+        int triangles = only?.Length ?? mesh.triangleCount;
         if ((count + triangles * 3) * 3 > positions.Length)
         {
             int size = positions.Length;
@@ -105,8 +106,9 @@ internal sealed class ShapeBuffer
         var p = positions;
         var k = MemoryMarshal.Cast<byte, uint>(colors.AsSpan());
         int n = count;
-        for (int t = 0; t < triangles; t++)
+        for (int i = 0; i < triangles; i++)
         {
+            int t = only is null ? i : only[i];
             var a = Vector3.Transform(posed[t * 3], world);
             var b = Vector3.Transform(posed[t * 3 + 1], world);
             var c = Vector3.Transform(posed[t * 3 + 2], world);

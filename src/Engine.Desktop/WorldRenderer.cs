@@ -38,6 +38,9 @@ internal sealed class WorldRenderer
     private readonly List<Renderer> effects = new();
     private readonly EffectShapes effectShapes;
 
+    /// <summary>Below this radius on screen, in pixels, a model keeps only its big faces.</summary>
+    private const float FarDetailPixels = 24f;
+
     /// <summary>Draws between forgetting the shapes of destroyed renderers.</summary>
     private const int SweepInterval = 300;
 
@@ -237,12 +240,12 @@ internal sealed class WorldRenderer
         // A model is drawn as itself; a renderer without one as the shape of its collider or bounds.
         if (renderer is SkinnedMeshRenderer { sharedModel: { } model } skinned && skinned.Pose(now) is { } posed)
         {
-            shapes.Mesh(model.mesh, posed, t.localToWorldMatrix, color);
+            shapes.Mesh(model.mesh, posed, t.localToWorldMatrix, color, pixels < FarDetailPixels);
             return;
         }
         if (renderer is MeshRenderer { sharedMesh: { } mesh })
         {
-            shapes.Mesh(mesh, mesh.corners, t.localToWorldMatrix, color);
+            shapes.Mesh(mesh, mesh.corners, t.localToWorldMatrix, color, pixels < FarDetailPixels);
             return;
         }
         var rotation = t.rotation;

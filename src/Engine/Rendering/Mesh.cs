@@ -50,6 +50,45 @@ public sealed class Mesh : EngineObject
     /// <summary>Extent of the corners at rest.</summary>
     public Bounds bounds { get; }
 
+    /// <summary>Share of the surface the far detail keeps: the big faces, without eyes, trims and thin parts.</summary>
+    public const float FarDetailSurface = 0.8f;
+
+    private int[]? farTriangles;
+
+    /// <summary>
+    /// The triangles worth drawing when the mesh covers only a few pixels: the largest ones at rest,
+    /// down to <see cref="FarDetailSurface"/> of the whole surface, in mesh order.
+    /// </summary>
+    public int[] FarTriangles()
+    {
+        if (farTriangles is { } known)
+        {
+            return known;
+        }
+        int n = triangleCount;
+        var areas = new float[n];
+        double total = 0;
+        for (int t = 0; t < n; t++)
+        {
+            areas[t] = Vector3.Cross(corners[t * 3 + 1] - corners[t * 3], corners[t * 3 + 2] - corners[t * 3]).Length() / 2f;
+            total += areas[t];
+        }
+        var order = Enumerable.Range(0, n).OrderByDescending(t => areas[t]).ThenBy(t => t).ToArray();
+        var kept = new List<int>();
+        double sum = 0;
+        foreach (int t in order)
+        {
+            if (sum >= total * FarDetailSurface)
+            {
+                break;
+            }
+            kept.Add(t);
+            sum += areas[t];
+        }
+        kept.Sort();
+        return farTriangles = kept.ToArray();
+    }
+
     private static Bounds BoundsOf(Vector3[] points)
     {
         if (points.Length == 0)
