@@ -30,7 +30,7 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         {
             UnitLooks.Preload(tables.heroesScriptableObject.Concat(tables.championScriptableObject).Concat(tables.spawnableScriptableObject));
         }
-        GameContent.RegisterSounds();
+        GameSounds.PlayMusic(GameSounds.BattleMusic);
         var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
         var mainCamera = cameraObject.AddComponent<Camera>();
         mainCamera.backgroundColor = new Color(0.09f, 0.1f, 0.13f, 1f);
@@ -100,6 +100,7 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         }
 
         var director = InGameUtility.Ins!;
+        HearBattle(battle, director);
         if (director.announceManager is { } announcer)
         {
             announcer.listenToCoreHits = true;
@@ -168,6 +169,38 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         if (battle.MinimapIconMgr is { } icons)
         {
             icons.iconTemplate = MinimapIconTemplate();
+        }
+    }
+
+    /// <summary>The battle's sounds from the packs: the result, the shop's buys and refusals, and a pool of sources on the field.</summary>
+    private static void HearBattle(GameManager battle, InGameUtility director)
+    {
+        var clip = (string key) => Fivefold.Engine.Content.Resources.Load<Fivefold.Engine.Audio.AudioClip>(key);
+        battle.winGameAudio ??= clip("victory");
+        battle.loseGameAudio ??= clip("defeat");
+        for (int i = 0; i < battle.GetFactionCount(); i++)
+        {
+            if (battle.GetFaction(i)?.GetCapitalBuilding()?.TaskLauncherComp is { } launcher)
+            {
+                launcher.launchDeclinedAudio ??= clip("denied");
+                foreach (var task in launcher.tasksList)
+                {
+                    task.launchAudio ??= clip("purchase");
+                    task.completeAudio ??= clip("drop");
+                }
+            }
+        }
+        if (director.thePoolableAudio.Length == 0)
+        {
+            var pool = new GameObject("BattleAudio");
+            director.thePoolableAudio = Enumerable.Range(0, 8).Select(i =>
+            {
+                var voice = new GameObject("Voice" + i);
+                voice.transform.SetParent(pool.transform, false);
+                var source = voice.AddComponent<Fivefold.Engine.Audio.AudioSource>();
+                source.playOnAwake = false;
+                return source;
+            }).ToArray();
         }
     }
 
