@@ -18,7 +18,8 @@ using Varrow;
 // (the worst case of a battle where everyone is hurt), on a virtual screen of its own. Each run
 // is measured twice, with the content models and skinned animation, and with the plain blocks
 // drawn when no content is loaded, so the two rates come from the same machine and moment.
-// Usage: Fivefold.Battle.Bench [--frames N] [--units N] [--runs N] [--screenshot PATH]
+// Usage: Fivefold.Battle.Bench [--frames N] [--units N] [--runs N] [--screenshot PATH] [--view field|wide|close]
+// (--view picks the camera of the measured frames: the whole field, the battle's widest zoom, or its closest over the fight).
 // FIVEFOLD_PROFILE=1 adds each run's split of a frame into its phases.
 if (args.Length > 0 && args[0] == "--run")
 {
@@ -27,11 +28,17 @@ if (args.Length > 0 && args[0] == "--run")
 
 int frames = 600, units = 300, runs = 3;
 string? screenshot = null;
+string view = "field";
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
     if (args[i] == "--screenshot")
     {
         screenshot = Path.GetFullPath(args[i + 1]);
+        continue;
+    }
+    if (args[i] == "--view" && args[i + 1] is "field" or "wide" or "close")
+    {
+        view = args[i + 1];
         continue;
     }
     int value = int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v > 0 ? v : -1;
@@ -60,7 +67,7 @@ for (int run = 0; run < runs; run++)
 {
     foreach (bool boxes in new[] { false, true })
     {
-        var (rate, line, profile) = Measure(display, frames, units, boxes ? null : screenshot, boxes);
+        var (rate, line, profile) = Measure(display, frames, units, boxes ? null : screenshot, boxes, view);
         if (rate is null)
         {
             Console.Error.WriteLine($"run failed: {line}");
@@ -83,7 +90,7 @@ Console.WriteLine(FrameRates.Report("battle, blocks", boxRates, boxDetail));
 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "models to blocks: {0:F2}", rates.Order().ElementAt(rates.Count / 2) / boxRates.Order().ElementAt(boxRates.Count / 2)));
 return 0;
 
-static (double? rate, string detail, string profile) Measure(string display, int frames, int units, string? screenshot, bool boxes)
+static (double? rate, string detail, string profile) Measure(string display, int frames, int units, string? screenshot, bool boxes, string view)
 {
     var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
     foreach (var a in new[] { typeof(BattleRun).Assembly.Location, "--run", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--units", units.ToString(CultureInfo.InvariantCulture) })
@@ -94,6 +101,8 @@ static (double? rate, string detail, string profile) Measure(string display, int
     {
         start.ArgumentList.Add("--boxes");
     }
+    start.ArgumentList.Add("--view");
+    start.ArgumentList.Add(view);
     if (screenshot is not null)
     {
         start.ArgumentList.Add("--screenshot");
@@ -177,7 +186,7 @@ internal static class BattleRun
     }
 
     /// <summary>The camera over the whole field, and every unit's bar kept up.</summary>
-    private static void ShowEverything()
+    private static void ShowEverything(string view)
     {
         if (InGameUtility.Ins?.gameManager?.CamMgr is { } controller)
         {
@@ -185,8 +194,15 @@ internal static class BattleRun
         }
         if (Fivefold.Engine.Rendering.Camera.main is { } camera)
         {
-            camera.transform.position = new Vector3(0f, 78f, -62f);
-            camera.transform.rotation = Geometry.LookRotation(-camera.transform.position, Geometry.Up);
+            // The whole field; the battle camera's highest zoom; its lowest, over the middle of the fight.
+            var (at, look) = view switch
+            {
+                "wide" => (new Vector3(0f, 44f, -34f), new Vector3(0f, 0f, -4f)),
+                "close" => (new Vector3(-4f, 16f, -15f), new Vector3(0f, 0f, 0f)),
+                _ => (new Vector3(0f, 78f, -62f), Vector3.Zero),
+            };
+            camera.transform.position = at;
+            camera.transform.rotation = Geometry.LookRotation(look - at, Geometry.Up);
         }
         foreach (var bar in Component.FindObjectsOfType<ArmyBarUI>(includeInactive: true))
         {
@@ -245,7 +261,7 @@ internal static class BattleRun
                 if (ready)
                 {
                     settleFrom = frame;
-                    ShowEverything();
+                    ShowEverything(args[Array.IndexOf(args, "--view") + 1]);
                 }
                 return;
             }

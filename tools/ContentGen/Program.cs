@@ -21,10 +21,12 @@ var buildings = PackFile.Read(Path.Combine(packs, "building.pack"));
 var gameplay = PackFile.Read(Path.Combine(packs, "gameplayui.pack"));
 var menu = PackFile.Read(Path.Combine(packs, "mainmenu.pack"));
 const int IconSize = 64;
+// Units stand a third taller than the block they replace, so a crowd still reads at the battle camera's height.
+const float UnitScale = 1.3f;
 int models = 0, icons = 0;
 
 // Units, heroes, champions and summoned units: one model per skin and the icon of the first.
-foreach (var (table, scale) in new[] { ("Heroes", 1f), ("Champion", 1.55f), ("Spawnable", 0.8f) })
+foreach (var (table, scale) in new[] { ("Heroes", UnitScale), ("Champion", UnitScale * 1.5f), ("Spawnable", UnitScale * 0.8f) })
 {
     foreach (var row in Rows(table))
     {

@@ -68,6 +68,7 @@ public sealed class EditorMatchTests : IDisposable
             finally
             {
                 CustomEvents.UnitCreated -= count;
+                GameContent.UnregisterSounds();
                 Directory.Delete(cache, recursive: true);
             }
         }

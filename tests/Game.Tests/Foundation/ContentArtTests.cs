@@ -13,6 +13,12 @@ public sealed class ContentArtTests : ContentTest
         Prefetch(AddressableUpdateChecker.LABEL_FOR_MAINMENU.Concat(AddressableUpdateChecker.LABEL_FOR_GAMEPLAY).ToArray());
     }
 
+    public override void Dispose()
+    {
+        GameContent.UnregisterSounds();
+        base.Dispose();
+    }
+
     private ContentAsset? Find(string key)
     {
         var op = content.LoadAssetAsync(key);

@@ -88,6 +88,18 @@ public static class GameContent
         return true;
     }
 
+    private static readonly HashSet<string> registeredSounds = new(StringComparer.Ordinal);
+
+    /// <summary>Takes back the sounds <see cref="RegisterSounds"/> registered (for a run that ends its content).</summary>
+    public static void UnregisterSounds()
+    {
+        foreach (var key in registeredSounds)
+        {
+            Fivefold.Engine.Content.Resources.Unregister(key);
+        }
+        registeredSounds.Clear();
+    }
+
     /// <summary>Registers every downloaded sound under its key, where the game's classes look clips up by name.</summary>
     public static int RegisterSounds()
     {
@@ -101,6 +113,7 @@ public static class GameContent
             if (asset.Kind == "sound" && ContentAssets.ToAudioClip(asset) is { } clip)
             {
                 Fivefold.Engine.Content.Resources.Register(asset.Key, clip);
+                registeredSounds.Add(asset.Key);
                 count++;
             }
         }
