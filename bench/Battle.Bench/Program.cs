@@ -176,8 +176,11 @@ internal static class BattleRun
             {
                 continue;
             }
+            // Every table unit of the slot's faction in turn, air and support ones too, not only the shop's first cards.
             var tasks = capital.TaskLauncherComp!.tasksList;
-            int heroId = tasks[reinforced / 10 % tasks.Count].GetHeroCode();
+            var race = Enum.TryParse<Race>(slot.GetTypeInfo()?.GetName(), out var r) ? r : Race.Unassigned;
+            var ofRace = GoogleBackend.Ins?.heroesScriptableObject.Where(h => h.armyInfoData.race == race).ToList() ?? [];
+            int heroId = ofRace.Count > 0 ? ofRace[reinforced / 10 % ofRace.Count].armyInfoData.heroID : tasks[reinforced / 10 % tasks.Count].GetHeroCode();
             float side = team == 0 ? -1f : 1f;
             var at = new Vector3((reinforced / 2 % 15 - 7) * 2.5f, -0.29f, side * (6f + reinforced / 30 % 8));
             var enemyCore = battle.GetFaction((1 - team) * perTeam)?.GetCapitalBuilding()?.transform.position ?? Vector3.Zero;
@@ -204,7 +207,8 @@ internal static class BattleRun
             camera.transform.position = at;
             camera.transform.rotation = Geometry.LookRotation(look - at, Geometry.Up);
         }
-        foreach (var bar in Component.FindObjectsOfType<ArmyBarUI>(includeInactive: true))
+        // Looking at the fight itself, the bars hide as the battle hides them.
+        foreach (var bar in view == "field" ? Component.FindObjectsOfType<ArmyBarUI>(includeInactive: true) : [])
         {
             if (bar.feTarget is not null)
             {

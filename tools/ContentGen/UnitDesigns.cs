@@ -176,7 +176,10 @@ public static class UnitDesigns
     private static ModelSpec Air(string key, Faction f, string roles, float s)
     {
         var m = new ModelSpec(key);
-        Vector3 P(float x, float y, float z) => new Vector3(x, y, z) * s;
+        // Flyers are drawn smaller than walkers and lower: they pass over the crowd, not in front of the camera.
+        s *= 0.75f;
+        const float Lift = -1.2f;
+        Vector3 P(float x, float y, float z) => new Vector3(x, y + Lift, z) * s;
         bool flaps = f.Name != "Human" && f.Name != "Robot";
         int root = m.AddBone("root", -1, Vector3.Zero);
         int body = m.AddBone("body", root, P(0, 2.6f, 0));
@@ -188,7 +191,7 @@ public static class UnitDesigns
         m.Add(new Part(PartShape.Wedge, body, P(0, 2.85f, -0.62f), P(0.03f, 0.24f, 0.16f), Vector3.One, Team: true, Taper: 0.5f));
         m.Add(new Part(PartShape.Diamond, head, P(0, 2.72f, 0.85f), P(0.2f, 0.17f, 0.26f), flaps ? f.Skin : f.Trim));
         m.Add(new Part(PartShape.Box, head, P(0, 2.78f, 1.0f), P(0.12f, 0.03f, 0.02f), f.Eye));
-        float span = roles.StartsWith("Assassin") ? 0.8f : 1.05f;
+        float span = roles.StartsWith("Assassin") ? 0.6f : 0.8f;
         foreach (var (wing, side) in new[] { (wingL, -1f), (wingR, 1f) })
         {
             m.Add(new Part(PartShape.Box, wing, P(side * (0.28f + span / 2f), 2.7f, -0.05f), P(span / 2f, 0.035f, flaps ? 0.42f : 0.3f), f.Second));
@@ -215,7 +218,7 @@ public static class UnitDesigns
             .Turn(wingR, (0, Vector3.Zero), (0.4f, new(0, 0, -50)), (1, Vector3.Zero));
         m.Clip("Hit", 0.35f).Turn(body, (0, Vector3.Zero), (0.3f, new(0, 0, 18)), (1, Vector3.Zero));
         m.Clip("Death", 1f).Turn(root, (0, Vector3.Zero), (1, new(30, 0, 200)))
-            .Move(root, (0, Vector3.Zero), (1, new Vector3(0, -2.4f * s, 0)));
+            .Move(root, (0, Vector3.Zero), (1, new Vector3(0, -(2.6f + Lift) * s, 0)));
         return m;
     }
 }
