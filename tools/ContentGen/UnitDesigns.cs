@@ -53,6 +53,9 @@ public static class UnitDesigns
 
         m.Add(new Part(PartShape.Box, legL, P(-0.17f, 0.5f, 0), H(0.12f, 0.5f, 0.14f), f.Second));
         m.Add(new Part(PartShape.Box, legR, P(0.17f, 0.5f, 0), H(0.12f, 0.5f, 0.14f), f.Second));
+        // Boots in the team's colour: seen from every side, and where the eye looks for a unit's side in a crowd.
+        m.Add(new Part(PartShape.Box, legL, P(-0.17f, 0.12f, 0.02f), H(0.135f, 0.12f, 0.17f), Vector3.One, Team: true));
+        m.Add(new Part(PartShape.Box, legR, P(0.17f, 0.12f, 0.02f), H(0.135f, 0.12f, 0.17f), Vector3.One, Team: true));
         m.Add(new Part(PartShape.Wedge, body, P(0, 1.3f, 0), H(0.3f, 0.34f, 0.2f), f.Main, Taper: 1.15f));
         // The team's colours: a tabard on the chest and the shoulder plates.
         m.Add(new Part(PartShape.Box, body, P(0, 1.2f, 0.21f), H(0.2f, 0.24f, 0.025f), Vector3.One, Team: true));
