@@ -99,6 +99,13 @@ foreach (var f in Faction.All)
     models += 9;
 }
 
+// The shots units, turrets and skills fire.
+foreach (var shot in ShotDesigns.Names)
+{
+    gameplay.Model($"models/projectiles/{shot}", ShotDesigns.Build($"models/projectiles/{shot}", shot).ToGlb(), fit: false);
+    models++;
+}
+
 // Sounds: the effects in the battle's pack, a music loop for the menu and one for the battle.
 int sounds = 0;
 foreach (var (name, samples) in Synth.Effects())

@@ -80,6 +80,7 @@ public sealed class ContentArtTests : ContentTest
             keys.Add("models/" + building);
             keys.AddRange(Enumerable.Range(0, 5).Select(k => $"models/{building}/{k}"));
         }
+        keys.AddRange(new[] { ArmyModelLoader.ShotTemplateName, InGameUtility.TurretShotTemplateName, "skill_shot_fireball" }.Select(ArmyModelLoader.ShotModelKey));
         foreach (var faction in new[] { "human", "robot", "angel", "demon", "orc" })
         {
             keys.Add($"tower_{faction}");

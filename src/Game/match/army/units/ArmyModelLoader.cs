@@ -93,12 +93,19 @@ public static class ArmyModelLoader
             ball.transform.SetParent(go.transform, false);
             ball.transform.localScale = new System.Numerics.Vector3(size, size, size);
             ball.AddComponent<Fivefold.Engine.Physics.SphereCollider>().enabled = false;
-            ball.AddComponent<Fivefold.Engine.Rendering.MeshRenderer>().sharedMaterial =
-                new Fivefold.Engine.Rendering.Material(Fivefold.Engine.Rendering.Shader.Find("Standard")) { color = color };
+            var drawn = ball.AddComponent<Fivefold.Engine.Rendering.MeshRenderer>();
+            drawn.sharedMaterial = new Fivefold.Engine.Rendering.Material(Fivefold.Engine.Rendering.Shader.Find("Standard")) { color = color };
+            var look = go.AddComponent<ShotLook>();
+            look.key = ShotModelKey(name);
+            look.ball = drawn;
             return go;
         });
         return template!.GetComponent<EffectObj>()!;
     }
+
+    /// <summary>The content model of a shot template: units fire bolts, turrets shells, skills orbs.</summary>
+    public static string ShotModelKey(string shotName) =>
+        "models/projectiles/" + (shotName == ShotTemplateName ? "bolt" : shotName.StartsWith("skill_shot_", StringComparison.Ordinal) ? "orb" : "shell");
 
     /// <summary>
     /// A plain model draws nothing itself: the unit's own renderers are what fades and what is

@@ -14,15 +14,17 @@ public static class UnitLooks
     private static readonly Dictionary<string, GameObject?> templates = new(StringComparer.Ordinal);
 
     /// <summary>Starts loading the models of every definition that names one; keys already asked for are not asked again.</summary>
-    public static void Preload(IEnumerable<CharacterItemData> definitions)
+    public static void Preload(IEnumerable<CharacterItemData> definitions) => Preload(definitions.SelectMany(d => d.prefabModels));
+
+    /// <summary>Starts loading models by key; keys already asked for are not asked again.</summary>
+    public static void Preload(IEnumerable<string> keys)
     {
         if (GameContent.Client is not { } client)
         {
             return;
         }
-        foreach (var definition in definitions)
         {
-            foreach (var key in definition.prefabModels)
+            foreach (var key in keys)
             {
                 if (string.IsNullOrWhiteSpace(key) || templates.ContainsKey(key))
                 {
