@@ -98,6 +98,7 @@ public static class ArmyModelLoader
             var look = go.AddComponent<ShotLook>();
             look.key = ShotModelKey(name);
             look.ball = drawn;
+            look.launchSound = name == ShotTemplateName ? "shot_arrow" : name.StartsWith("skill_shot_", StringComparison.Ordinal) ? "shot_magic" : "shot_gun";
             return go;
         });
         return template!.GetComponent<EffectObj>()!;
