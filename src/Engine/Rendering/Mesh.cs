@@ -50,8 +50,8 @@ public sealed class Mesh : EngineObject
     /// <summary>Extent of the corners at rest.</summary>
     public Bounds bounds { get; }
 
-    /// <summary>Share of the surface the far detail keeps: the big faces, without eyes, trims and thin parts.</summary>
-    public const float FarDetailSurface = 0.8f;
+    /// <summary>Share of the surface the far detail keeps: the big faces, without eyes, trims and thin parts (a crowd at the widest zoom still reads by faction and kind).</summary>
+    public const float FarDetailSurface = 0.65f;
 
     private int[]? farTriangles;
 
