@@ -88,7 +88,14 @@ public sealed class ModelSpec(string name)
 
     public int BoneIndex(string name) => Bones.FindIndex(b => b.Name == name);
 
-    public void Add(Part part) => Parts.Add(part);
+    public void Add(Part part)
+    {
+        if (!(part.Half.X > 0f && part.Half.Y > 0f && part.Half.Z > 0f) || part.Bone < 0 || part.Bone >= Bones.Count)
+        {
+            throw new ArgumentException($"Model '{Name}': a part needs a positive size and one of the {Bones.Count} bones, not {part.Half} on bone {part.Bone}.");
+        }
+        Parts.Add(part);
+    }
 
     public ClipSpec Clip(string name, float length)
     {

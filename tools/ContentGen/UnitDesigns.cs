@@ -183,27 +183,28 @@ public static class UnitDesigns
         s *= 0.75f;
         const float Lift = -1.2f;
         Vector3 P(float x, float y, float z) => new Vector3(x, y + Lift, z) * s;
+        Vector3 H(float x, float y, float z) => new Vector3(x, y, z) * s;
         bool flaps = f.Name != "Human" && f.Name != "Robot";
         int root = m.AddBone("root", -1, Vector3.Zero);
         int body = m.AddBone("body", root, P(0, 2.6f, 0));
         int wingL = m.AddBone("wingL", body, P(-0.28f, 2.7f, 0));
         int wingR = m.AddBone("wingR", body, P(0.28f, 2.7f, 0));
         int head = m.AddBone("head", body, P(0, 2.75f, 0.7f));
-        m.Add(new Part(PartShape.Wedge, body, P(0, 2.6f, 0), P(0.26f, 0.22f, 0.7f), f.Main, Taper: 0.8f));
-        m.Add(new Part(PartShape.Box, body, P(0, 2.4f, 0), P(0.16f, 0.03f, 0.5f), Vector3.One, Team: true));
-        m.Add(new Part(PartShape.Wedge, body, P(0, 2.85f, -0.62f), P(0.03f, 0.24f, 0.16f), Vector3.One, Team: true, Taper: 0.5f));
-        m.Add(new Part(PartShape.Diamond, head, P(0, 2.72f, 0.85f), P(0.2f, 0.17f, 0.26f), flaps ? f.Skin : f.Trim));
-        m.Add(new Part(PartShape.Box, head, P(0, 2.78f, 1.0f), P(0.12f, 0.03f, 0.02f), f.Eye));
-        float span = roles.StartsWith("Assassin") ? 0.6f : 0.8f;
+        m.Add(new Part(PartShape.Wedge, body, P(0, 2.6f, 0), H(0.26f, 0.22f, 0.7f), f.Main, Taper: 0.8f));
+        m.Add(new Part(PartShape.Box, body, P(0, 2.4f, 0), H(0.16f, 0.03f, 0.5f), Vector3.One, Team: true));
+        m.Add(new Part(PartShape.Wedge, body, P(0, 2.85f, -0.62f), H(0.03f, 0.24f, 0.16f), Vector3.One, Team: true, Taper: 0.5f));
+        m.Add(new Part(PartShape.Diamond, head, P(0, 2.72f, 0.85f), H(0.2f, 0.17f, 0.26f), flaps ? f.Skin : f.Trim));
+        m.Add(new Part(PartShape.Box, head, P(0, 2.78f, 1.0f), H(0.12f, 0.03f, 0.02f), f.Eye));
+        float span = roles.StartsWith("Assassin") ? 0.8f : 1.05f;
         foreach (var (wing, side) in new[] { (wingL, -1f), (wingR, 1f) })
         {
-            m.Add(new Part(PartShape.Box, wing, P(side * (0.28f + span / 2f), 2.7f, -0.05f), P(span / 2f, 0.035f, flaps ? 0.42f : 0.3f), f.Second));
-            m.Add(new Part(PartShape.Box, wing, P(side * (0.28f + span + 0.1f), 2.7f, -0.05f), P(0.12f, 0.05f, 0.22f), Vector3.One, Team: true));
+            m.Add(new Part(PartShape.Box, wing, P(side * (0.28f + span / 2f), 2.7f, -0.05f), H(span / 2f, 0.035f, flaps ? 0.42f : 0.3f), f.Second));
+            m.Add(new Part(PartShape.Box, wing, P(side * (0.28f + span + 0.1f), 2.7f, -0.05f), H(0.12f, 0.05f, 0.22f), Vector3.One, Team: true));
         }
         if (!flaps)
         {
             // Engines or rotors instead of wing beats.
-            m.Add(new Part(PartShape.Column, body, P(0, 2.6f, -0.78f), P(0.13f, 0.12f, 0.13f), f.Trim, Turn: ClipSpec.Degrees(new(90, 0, 0))));
+            m.Add(new Part(PartShape.Column, body, P(0, 2.6f, -0.78f), H(0.13f, 0.12f, 0.13f), f.Trim, Turn: ClipSpec.Degrees(new(90, 0, 0))));
         }
         float beat = flaps ? 32f : 6f;
         m.Clip("Idle", flaps ? 0.8f : 1.6f)

@@ -58,6 +58,28 @@ public class SkinnedModelTests : IDisposable
         }
     }
 
+    [Theory]
+    // kind, roles -> at most this tall and this wide (a unit's block is 2 by 1.2)
+    [InlineData(UnitKind.Melee, "Tank", 2.6f, 1.8f)]
+    [InlineData(UnitKind.Ranged, "Mage", 2.8f, 1.4f)]
+    [InlineData(UnitKind.Support, "Support", 3f, 1.4f)]
+    [InlineData(UnitKind.Air, "Marksman", 2.2f, 2.6f)]
+    public void Every_kind_of_unit_stands_in_a_unit_sized_box(UnitKind kind, string roles, float tall, float wide)
+    {
+        var size = Unit(kind, roles).mesh.bounds.size;
+        Assert.InRange(size.Y, 0.3f, tall);
+        Assert.InRange(size.X, 0.3f, wide);
+    }
+
+    [Fact]
+    public void A_part_without_a_size_or_a_bone_is_refused()
+    {
+        var spec = new ModelSpec("bad");
+        spec.AddBone("root", -1, Vector3.Zero);
+        Assert.Throws<ArgumentException>(() => spec.Add(new Part(PartShape.Box, 0, Vector3.Zero, new Vector3(1f, -0.5f, 1f), Vector3.One)));
+        Assert.Throws<ArgumentException>(() => spec.Add(new Part(PartShape.Box, 3, Vector3.Zero, Vector3.One, Vector3.One)));
+    }
+
     [Fact]
     public void Poses_are_sampled_once_per_clip_and_time_bucket_and_move_the_bones_they_key()
     {
