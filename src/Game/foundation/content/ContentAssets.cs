@@ -119,6 +119,10 @@ public static class ContentAssets
             var look = go.AddComponent<ContentLook>();
             look.look = renderer;
             look.fitFootprint = fit;
+            // Where shots and bars aim at the model: the middle of its body, as a modelled prefab marks it.
+            var hitPoint = new GameObject(ContentLook.HitPointName);
+            hitPoint.transform.SetParent(go.transform, false);
+            hitPoint.transform.localPosition = model.mesh.bounds.center;
             return go;
         });
     }

@@ -11,6 +11,21 @@ public sealed class ContentLook : Behaviour
 {
     public SkinnedMeshRenderer? look;
 
+    /// <summary>The child marking the middle of the model's body.</summary>
+    public const string HitPointName = "HitPoint";
+
+    /// <summary>The model helper a content model is worn through: made when missing, aiming at the model's middle.</summary>
+    public static SetupHeroHelper HelperOf(GameObject model)
+    {
+        if (model.GetComponent<SetupHeroHelper>() is { } helper)
+        {
+            return helper;
+        }
+        helper = model.AddComponent<SetupHeroHelper>();
+        helper.hitPointT = model.transform.Find(HitPointName);
+        return helper;
+    }
+
     /// <summary>The content key the model was made from.</summary>
     public string? key;
 

@@ -164,7 +164,7 @@ public class ArmyBuilding : ArmyBase
             return;
         }
         // A content model brings its mesh only: it is worn through a helper of its own, as a map model is.
-        if (model is not null && (model.GetComponent<SetupHeroHelper>() ?? (model.GetComponent<ContentLook>() is not null ? model.AddComponent<SetupHeroHelper>() : null)) is { } helper)
+        if (model is not null && (model.GetComponent<ContentLook>() is not null ? ContentLook.HelperOf(model) : model.GetComponent<SetupHeroHelper>()) is { } helper)
         {
             Log.Info("Load Complete: " + model.name);
             ReplaceModel(helper);
