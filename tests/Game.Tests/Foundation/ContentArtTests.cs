@@ -112,6 +112,10 @@ public sealed class ContentArtTests : ContentTest
         Assert.False(plain.enabled);
         Assert.Same(plain.sharedMaterial, renderer.sharedMaterial);
         Assert.Equal(6f, look.transform.localScale.X, 3);
+        // Worn as the building's model, it is aimed at the middle of its body, not at its foot.
+        var hit = ContentLook.HelperOf(look).HitPointT;
+        Assert.NotSame(look.transform, hit);
+        Assert.True(hit.position.Y > 1f, $"hit point at {hit.position}");
         GameObject.Destroy(look);
         Frames(1);
         Assert.True(plain.enabled);
