@@ -12,7 +12,7 @@ namespace Fivefold.GameApp;
 /// Each request answers at once; its outcome is read later with "status NAME" ("pending",
 /// the value, or the error), since the services answer on later frames.
 /// </summary>
-public sealed class DevSession : IDisposable, IOnEventCallback, IConnectionCallbacks, IMatchmakingCallbacks, IEngineSystem
+public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnectionCallbacks, IMatchmakingCallbacks, IEngineSystem
 {
     /// <summary>Events kept for "relay-received"; older ones are dropped.</summary>
     private const int MaxReceived = 256;
@@ -39,12 +39,38 @@ public sealed class DevSession : IDisposable, IOnEventCallback, IConnectionCallb
             "relay-received" => "ok " + ControlChannel.Escape(string.Join("\n", received)),
             "db-set" => WriteData(rest),
             "db-get" => ReadData(rest),
-            _ => "",
+            "me" => Value(DataManager.Ins?.profile.playFabID ?? ""),
+            "battle-state" => Value(GameplayUIManager.Ins is { resultRecords.Length: > 0 } ? "ended"
+                : InGameUtility.Ins is { isPlayerPreparationDone: true } ? "running" : InGameUtility.Ins is not null ? "preparing" : "none"),
+            "friend-add" => Friend(rest, accept: false),
+            "friend-accept" => Friend(rest, accept: true),
+            "claim" => Claim(rest),
+            _ => TryRunServerRoom(command, rest),
         };
         return reply.Length > 0;
     }
 
     private static string Value(string text) => "ok " + ControlChannel.Escape(text);
+
+    /// <summary>
+    /// "friend-add ID" asks the signed-in player's friendship, "friend-accept ID" accepts one
+    /// waiting; "friend" says "ok done" once the backend took it. They stand in for the friend
+    /// screens.
+    /// </summary>
+    private string Friend(string id, bool accept)
+    {
+        if (PlayFabBackend.Ins is not { } player || !IsPlainKey(id)) return "error friend needs a signed-in player and a player id";
+        outcomes["friend"] = "pending";
+        if (accept)
+        {
+            player.SetPlayerRequest([], [], id, () => outcomes["friend"] = "ok done");
+        }
+        else
+        {
+            player.AddFriend(id, _ => outcomes["friend"] = "ok done");
+        }
+        return "ok pending";
+    }
 
     private static string Failure(BackendError error) => "error " + ControlChannel.Escape(error.CodeName);
 
@@ -70,6 +96,24 @@ public sealed class DevSession : IDisposable, IOnEventCallback, IConnectionCallb
         return "ok pending";
     }
 
+    /// <summary>Claims a reward as the signed-in game itself does; the outcome is the gold paid or the host's refusal.</summary>
+    private string Claim(string rest)
+    {
+        if (PlayFabBackend.Ins is not { } game) return "error sign in first";
+        outcomes["claim"] = "pending";
+        void Paid(PlayFabBackend.RewardPaid paid) => outcomes["claim"] = Value("paid " + paid.gold);
+        void Refused(BackendError error) => outcomes["claim"] = Value(error.CodeName);
+        string[] parts = rest.Split(' ', 2);
+        switch (parts[0])
+        {
+            case "daily": game.ClaimDaily(Paid, Refused); break;
+            case "mvp": game.ClaimMvp(Paid, Refused); break;
+            case "achievement" when parts.Length == 2: game.ClaimAchievement(parts[1], Paid, Refused); break;
+            default: return "error claim daily, mvp or achievement ID";
+        }
+        return "ok pending";
+    }
+
     private string Profile(string id)
     {
         if (backend is null || playFabId.Length == 0) return "error sign in first";
@@ -81,11 +125,17 @@ public sealed class DevSession : IDisposable, IOnEventCallback, IConnectionCallb
 
     private string JoinRoom(string name)
     {
-        var clients = GameServices.Clients;
-        if (clients is null || backend is null || playFabId.Length == 0) return "error sign in first";
         if (name.Length == 0) return "error relay-join needs a room name";
         room = name;
-        outcomes["relay"] = "pending";
+        return ConnectRelay("relay");
+    }
+
+    /// <summary>A fresh relay connection for this player; once connected, <see cref="OnConnectedToMaster"/> goes on.</summary>
+    private string ConnectRelay(string outcome)
+    {
+        var clients = GameServices.Clients;
+        if (clients is null || backend is null || playFabId.Length == 0) return "error sign in first";
+        outcomes[outcome] = "pending";
         backend.GetRelayToken(token =>
         {
             relay?.Disconnect();
@@ -99,11 +149,12 @@ public sealed class DevSession : IDisposable, IOnEventCallback, IConnectionCallb
                 loop.AddSystem(this);
                 pumped = loop;
             }
+            relay.NickName = playFabId;
             if (!relay.ConnectUsingSettings(clients.RelaySettings(), auth))
             {
-                outcomes["relay"] = "error cannot connect";
+                outcomes[outcome] = "error cannot connect";
             }
-        }, error => outcomes["relay"] = Failure(error));
+        }, error => outcomes[outcome] = Failure(error));
         return "ok pending";
     }
 
@@ -163,7 +214,11 @@ public sealed class DevSession : IDisposable, IOnEventCallback, IConnectionCallb
         return sent ? "ok sent" : "error not sent";
     }
 
-    void IEngineSystem.OnInput() => relay?.Service();
+    void IEngineSystem.OnInput()
+    {
+        relay?.Service();
+        UpdateServerRoom();
+    }
 
     public void OnEvent(EventData eventData)
     {
@@ -178,6 +233,7 @@ public sealed class DevSession : IDisposable, IOnEventCallback, IConnectionCallb
 
     public void OnConnectedToMaster()
     {
+        if (OnConnectedForServerRoom()) return;
         if (relay is not null && room is not null && !relay.JoinRoom(room))
         {
             outcomes["relay"] = "error cannot join";
@@ -192,10 +248,15 @@ public sealed class DevSession : IDisposable, IOnEventCallback, IConnectionCallb
 
     public void OnCreateRoomFailed(short returnCode, string message) => outcomes["relay"] = "error " + ControlChannel.Escape(message);
 
-    public void OnJoinedRoom() => outcomes["relay"] = Value(relay?.CurrentRoom?.Name ?? "");
+    public void OnJoinedRoom()
+    {
+        if (OnJoinedServerRoom()) return;
+        outcomes["relay"] = Value(relay?.CurrentRoom?.Name ?? "");
+    }
 
     public void OnJoinRoomFailed(short returnCode, string message)
     {
+        if (OnServerRoomJoinFailed(message)) return;
         // Nobody opened it yet: this player opens it.
         if (relay is null || room is null || !relay.CreateRoom(room)) outcomes["relay"] = "error " + ControlChannel.Escape(message);
     }
