@@ -15,8 +15,11 @@ using Varrow;
 // players in every slot, run fast and topped up with each side's table units until about 300
 // units stand on the field, then measured at
 // normal speed with the HUD, the whole field in view and a health bar shown over every unit
-// (the worst case of a battle where everyone is hurt), on a virtual screen of its own.
-// Usage: Fivefold.Battle.Bench [--frames N] [--units N] [--runs N] [--screenshot PATH]
+// (the worst case of a battle where everyone is hurt), on a virtual screen of its own. Each run
+// is measured twice, with the content models and skinned animation, and with the plain blocks
+// drawn when no content is loaded, so the two rates come from the same machine and moment.
+// Usage: Fivefold.Battle.Bench [--frames N] [--units N] [--runs N] [--screenshot PATH] [--view field|wide|close]
+// (--view picks the camera of the measured frames: the whole field, the battle's widest zoom, or its closest over the fight).
 // FIVEFOLD_PROFILE=1 adds each run's split of a frame into its phases.
 if (args.Length > 0 && args[0] == "--run")
 {
@@ -25,11 +28,17 @@ if (args.Length > 0 && args[0] == "--run")
 
 int frames = 600, units = 300, runs = 3;
 string? screenshot = null;
+string view = "field";
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
     if (args[i] == "--screenshot")
     {
         screenshot = Path.GetFullPath(args[i + 1]);
+        continue;
+    }
+    if (args[i] == "--view" && args[i + 1] is "field" or "wide" or "close")
+    {
+        view = args[i + 1];
         continue;
     }
     int value = int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v > 0 ? v : -1;
@@ -52,29 +61,48 @@ if (display is null)
 }
 Console.WriteLine($"battle with all computer players, about {units} units, 1280x720, {frames} frames a run, median of {runs} runs, {FrameRates.Describe(screen, display)}");
 var rates = new List<double>();
-string detail = "";
+var boxRates = new List<double>();
+string detail = "", boxDetail = "";
 for (int run = 0; run < runs; run++)
 {
-    var (rate, line, profile) = Measure(display, frames, units, screenshot);
-    if (rate is null)
+    foreach (bool boxes in new[] { false, true })
     {
-        Console.Error.WriteLine($"run failed: {line}");
-        return 1;
+        var (rate, line, profile) = Measure(display, frames, units, boxes ? null : screenshot, boxes, view);
+        if (rate is null)
+        {
+            Console.Error.WriteLine($"run failed: {line}");
+            return 1;
+        }
+        (boxes ? boxRates : rates).Add(rate.Value);
+        if (boxes)
+        {
+            boxDetail = line;
+        }
+        else
+        {
+            detail = line;
+        }
+        Console.Write(profile);
     }
-    rates.Add(rate.Value);
-    detail = line;
-    Console.Write(profile);
 }
-Console.WriteLine(FrameRates.Report("battle", rates, detail));
+Console.WriteLine(FrameRates.Report("battle, models", rates, detail));
+Console.WriteLine(FrameRates.Report("battle, blocks", boxRates, boxDetail));
+Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "models to blocks: {0:F2}", rates.Order().ElementAt(rates.Count / 2) / boxRates.Order().ElementAt(boxRates.Count / 2)));
 return 0;
 
-static (double? rate, string detail, string profile) Measure(string display, int frames, int units, string? screenshot)
+static (double? rate, string detail, string profile) Measure(string display, int frames, int units, string? screenshot, bool boxes, string view)
 {
     var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
     foreach (var a in new[] { typeof(BattleRun).Assembly.Location, "--run", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--units", units.ToString(CultureInfo.InvariantCulture) })
     {
         start.ArgumentList.Add(a);
     }
+    if (boxes)
+    {
+        start.ArgumentList.Add("--boxes");
+    }
+    start.ArgumentList.Add("--view");
+    start.ArgumentList.Add(view);
     if (screenshot is not null)
     {
         start.ArgumentList.Add("--screenshot");
@@ -148,8 +176,11 @@ internal static class BattleRun
             {
                 continue;
             }
+            // Every table unit of the slot's faction in turn, air and support ones too, not only the shop's first cards.
             var tasks = capital.TaskLauncherComp!.tasksList;
-            int heroId = tasks[reinforced / 10 % tasks.Count].GetHeroCode();
+            var race = Enum.TryParse<Race>(slot.GetTypeInfo()?.GetName(), out var r) ? r : Race.Unassigned;
+            var ofRace = GoogleBackend.Ins?.heroesScriptableObject.Where(h => h.armyInfoData.race == race).ToList() ?? [];
+            int heroId = ofRace.Count > 0 ? ofRace[reinforced / 10 % ofRace.Count].armyInfoData.heroID : tasks[reinforced / 10 % tasks.Count].GetHeroCode();
             float side = team == 0 ? -1f : 1f;
             var at = new Vector3((reinforced / 2 % 15 - 7) * 2.5f, -0.29f, side * (6f + reinforced / 30 % 8));
             var enemyCore = battle.GetFaction((1 - team) * perTeam)?.GetCapitalBuilding()?.transform.position ?? Vector3.Zero;
@@ -158,7 +189,7 @@ internal static class BattleRun
     }
 
     /// <summary>The camera over the whole field, and every unit's bar kept up.</summary>
-    private static void ShowEverything()
+    private static void ShowEverything(string view)
     {
         if (InGameUtility.Ins?.gameManager?.CamMgr is { } controller)
         {
@@ -166,10 +197,18 @@ internal static class BattleRun
         }
         if (Fivefold.Engine.Rendering.Camera.main is { } camera)
         {
-            camera.transform.position = new Vector3(0f, 78f, -62f);
-            camera.transform.rotation = Geometry.LookRotation(-camera.transform.position, Geometry.Up);
+            // The whole field; the battle camera's highest zoom; its lowest, over the middle of the fight.
+            var (at, look) = view switch
+            {
+                "wide" => (new Vector3(0f, 44f, -34f), new Vector3(0f, 0f, -4f)),
+                "close" => (new Vector3(-4f, 16f, -15f), new Vector3(0f, 0f, 0f)),
+                _ => (new Vector3(0f, 78f, -62f), Vector3.Zero),
+            };
+            camera.transform.position = at;
+            camera.transform.rotation = Geometry.LookRotation(look - at, Geometry.Up);
         }
-        foreach (var bar in Component.FindObjectsOfType<ArmyBarUI>(includeInactive: true))
+        // Looking at the fight itself, the bars hide as the battle hides them.
+        foreach (var bar in view == "field" ? Component.FindObjectsOfType<ArmyBarUI>(includeInactive: true) : [])
         {
             if (bar.feTarget is not null)
             {
@@ -194,7 +233,11 @@ internal static class BattleRun
         Directory.CreateDirectory(profileFolder);
         Application.persistentDataPath = profileFolder;
         using var loop = new EngineLoop();
-        GameContent.Start(new Fivefold.Services.Host.Content.ContentHost(Path.Combine(Application.dataPath, "content")));
+        // Without content the battle draws its plain blocks: the measure the models are compared with.
+        if (!args.Contains("--boxes"))
+        {
+            GameContent.Start(new Fivefold.Services.Host.Content.ContentHost(Path.Combine(Application.dataPath, "content")));
+        }
         PlayerPrefs.Open(Path.Combine(profileFolder, "prefs.json"));
         GameScenes.RegisterAll();
         // A five-against-five match with computer players in every slot, the local one included.
@@ -208,7 +251,7 @@ internal static class BattleRun
 
         var host = new DesktopHost(loop, new DesktopOptions { Title = "Fivefold battle bench", ScreenshotPath = shot >= 0 ? args[shot + 1] : null });
         var clock = new Stopwatch();
-        int measured = 0, unitsMeasured = 0, settleFrom = -1, drawnAtStart = 0, drawn = 0;
+        int measured = 0, unitsMeasured = 0, settleFrom = -1, drawnAtStart = 0, drawn = 0, modelled = 0;
         host.BeforeStep = frame =>
         {
             var battle = InGameUtility.Ins?.gameManager;
@@ -222,7 +265,7 @@ internal static class BattleRun
                 if (ready)
                 {
                     settleFrom = frame;
-                    ShowEverything();
+                    ShowEverything(args[Array.IndexOf(args, "--view") + 1]);
                 }
                 return;
             }
@@ -242,6 +285,7 @@ internal static class BattleRun
                 if (measured >= frames)
                 {
                     clock.Stop();
+                    modelled = Component.FindObjectsOfType<Fivefold.Engine.Rendering.SkinnedMeshRenderer>().Count(r => r.enabled && r.gameObject.activeInHierarchy && r.sharedModel is not null);
                     loop.RequestQuit();
                 }
             }
@@ -252,8 +296,8 @@ internal static class BattleRun
             Console.Error.WriteLine("the battle closed before it was measured");
             return code == 0 ? 1 : code;
         }
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "battle run: {0:F1} frames per second over {1} frames with {2:F0} units (renderer {3}, antialiasing {4})",
-            drawn / clock.Elapsed.TotalSeconds, drawn, (double)unitsMeasured / measured, host.RendererName ?? "unknown", host.Antialiased ? "on" : "off"));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "battle run: {0:F1} frames per second over {1} frames with {2:F0} units, {5} drawn as models (renderer {3}, antialiasing {4})",
+            drawn / clock.Elapsed.TotalSeconds, drawn, (double)unitsMeasured / measured, host.RendererName ?? "unknown", host.Antialiased ? "on" : "off", modelled));
         try
         {
             Directory.Delete(profileFolder, recursive: true);

@@ -1,3 +1,4 @@
+using Fivefold.Engine.Audio;
 using Fivefold.Engine.Diagnostics;
 using Fivefold.Engine.Hosting;
 using Fivefold.Engine.Inputs;
@@ -47,6 +48,11 @@ public sealed class DesktopHost
             renderer.Profile = profile;
             FrameProfile.Active = profile;
         }
+        var audio = DesktopAudio.TryOpen();
+        if (audio is not null)
+        {
+            AudioListener.Backend = audio;
+        }
         afterWindowOpened?.Invoke();
         int exitCode = 0;
         try
@@ -94,6 +100,7 @@ public sealed class DesktopHost
                     SaveScreenshot(path);
                 }
                 Raylib.EndDrawing();
+                audio?.Update();
                 FramesDrawn++;
                 if (closing)
                 {
@@ -116,6 +123,14 @@ public sealed class DesktopHost
             }
             loop.RemoveSystem(renderer);
             renderer.Dispose();
+            if (audio is not null)
+            {
+                if (ReferenceEquals(AudioListener.Backend, audio))
+                {
+                    AudioListener.Backend = null;
+                }
+                audio.Dispose();
+            }
             DesktopInput.DisconnectClipboard();
             Raylib.CloseWindow();
         }

@@ -78,6 +78,60 @@ internal sealed class ShapeBuffer
     public void Cylinder(Vector3 center, Vector3 radii, Quaternion rotation, EngineColor color, ShapeCache? cache = null) =>
         Shape(cache, ShapeKind.Cylinder, center, radii, rotation, color, null);
 
+    /// <summary>
+    /// A mesh's triangles, posed (the corners in the model's space) and placed by a world
+    /// matrix, those facing the viewer shaded by the light: the team's triangles in the team
+    /// colour, the others in their own. Animated meshes change every frame, so nothing is cached
+    /// per renderer; the pose itself is shared by every renderer of the model.
+    /// </summary>
+    public void Mesh(Fivefold.Engine.Rendering.Mesh mesh, Vector3[] posed, Matrix4x4 world, EngineColor team, bool far = false)
+    {
+        int[]? only = far ? mesh.FarTriangles() : null;
+        int triangles = only?.Length ?? mesh.triangleCount;
+        if ((count + triangles * 3) * 3 > positions.Length)
+        {
+            int size = positions.Length;
+            while ((count + triangles * 3) * 3 > size)
+            {
+                size *= 2;
+            }
+            Array.Resize(ref positions, size);
+            Array.Resize(ref colors, size / 3 * 4);
+        }
+        var eye = owner.Eye;
+        var forward = owner.ViewForward;
+        bool orthographic = owner.Orthographic;
+        var tints = mesh.triangleColors;
+        var teams = mesh.teamTriangles;
+        var p = positions;
+        var k = MemoryMarshal.Cast<byte, uint>(colors.AsSpan());
+        int n = count;
+        for (int i = 0; i < triangles; i++)
+        {
+            int t = only is null ? i : only[i];
+            var a = Vector3.Transform(posed[t * 3], world);
+            var b = Vector3.Transform(posed[t * 3 + 1], world);
+            var c = Vector3.Transform(posed[t * 3 + 2], world);
+            var outward = Vector3.Cross(b - a, c - a);
+            if ((orthographic ? Vector3.Dot(outward, forward) : Vector3.Dot(outward, a - eye)) >= 0f)
+            {
+                continue;
+            }
+            var shade = Shade(teams[t] ? team : tints[t], outward);
+            uint packed = (uint)shade.R | (uint)shade.G << 8 | (uint)shade.B << 16 | (uint)shade.A << 24;
+            // Into the window library's mirrored space, the winding turned back to counter-clockwise.
+            int at = n * 3;
+            p[at] = a.X; p[at + 1] = a.Y; p[at + 2] = -a.Z;
+            p[at + 3] = c.X; p[at + 4] = c.Y; p[at + 5] = -c.Z;
+            p[at + 6] = b.X; p[at + 7] = b.Y; p[at + 8] = -b.Z;
+            k[n] = packed;
+            k[n + 1] = packed;
+            k[n + 2] = packed;
+            n += 3;
+        }
+        count = n;
+    }
+
     /// <summary>Builds the shape's triangles into its cache unless they are already there, then adds those facing the viewer.</summary>
     private void Shape(ShapeCache? cache, ShapeKind kind, Vector3 center, Vector3 size, Quaternion rotation, EngineColor color, Vector3[]? detail)
     {

@@ -38,6 +38,9 @@ internal sealed class WorldRenderer
     private readonly List<Renderer> effects = new();
     private readonly EffectShapes effectShapes;
 
+    /// <summary>Below this radius on screen, in pixels, a model keeps only its big faces.</summary>
+    private const float FarDetailPixels = 24f;
+
     /// <summary>Draws between forgetting the shapes of destroyed renderers.</summary>
     private const int SweepInterval = 300;
 
@@ -129,7 +132,7 @@ internal sealed class WorldRenderer
         }
         FrameProfile.Active?.Lap("world: renderer walk, sprites, lines");
         // Read-only walks of the scene, so the shapes are gathered on several threads.
-        shapes.Each(meshes, (buffer, renderer) => DrawMesh(buffer, renderer, view));
+        shapes.Each(meshes, (buffer, renderer) => DrawMesh(buffer, renderer, view, now));
         meshes.Clear();
         FrameProfile.Active?.Lap("world: lit shapes gathered");
         if (++drawsSinceSweep >= SweepInterval)
@@ -222,7 +225,7 @@ internal sealed class WorldRenderer
         return at.X + pixels >= view.X && at.X - pixels <= view.X + view.Width && at.Y + pixels >= view.Y && at.Y - pixels <= view.Y + view.Height;
     }
 
-    private void DrawMesh(ShapeBuffer shapes, Renderer renderer, ViewCamera view)
+    private void DrawMesh(ShapeBuffer shapes, Renderer renderer, ViewCamera view, double now)
     {
         var t = renderer.transform;
         var scale = Vector3.Abs(t.lossyScale);
@@ -234,6 +237,17 @@ internal sealed class WorldRenderer
             return;
         }
         var color = ColorOf(renderer);
+        // A model is drawn as itself; a renderer without one as the shape of its collider or bounds.
+        if (renderer is SkinnedMeshRenderer { sharedModel: { } model } skinned && skinned.Pose(now) is { } posed)
+        {
+            shapes.Mesh(model.mesh, posed, t.localToWorldMatrix, color, pixels < FarDetailPixels);
+            return;
+        }
+        if (renderer is MeshRenderer { sharedMesh: { } mesh })
+        {
+            shapes.Mesh(mesh, mesh.corners, t.localToWorldMatrix, color, pixels < FarDetailPixels);
+            return;
+        }
         var rotation = t.rotation;
         var cache = caches.GetOrAdd(renderer, static _ => new ShapeCache());
         switch (cache.ColliderOf(renderer))

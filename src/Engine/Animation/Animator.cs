@@ -400,6 +400,38 @@ public sealed class Animator : Behaviour
         return new[] { new AnimatorClipInfo(clip, weight) };
     }
 
+    /// <summary>
+    /// The clip a layer shows and how far through it (normalized), without allocating: the
+    /// state being faded to once the fade is half done. Read by renderers after the frame's update.
+    /// </summary>
+    internal AnimationClip? ShownClip(int layerIndex, out double normalizedTime, out string stateName)
+    {
+        normalizedTime = 0d;
+        stateName = string.Empty;
+        if (layers.Length <= layerIndex || layerIndex < 0)
+        {
+            return null;
+        }
+        var run = layers[layerIndex];
+        var state = run.State;
+        var time = run.Time;
+        if (run.Next is { } next && run.FadeDuration > 0f && run.FadeElapsed * 2f >= run.FadeDuration)
+        {
+            state = next;
+            time = run.NextTime;
+        }
+        if (state is null)
+        {
+            return null;
+        }
+        normalizedTime = time;
+        stateName = state.name;
+        return Clip(state);
+    }
+
+    /// <summary>A bool parameter's value, false when the controller has none; never logs.</summary>
+    internal bool PeekBool(int id) => parameterValues.TryGetValue(id, out var p) && p.Bool;
+
     public int GetCurrentAnimatorClipInfoCount(int layerIndex) => Clip(Layer(layerIndex).State) is null ? 0 : 1;
 
     private AnimatorStateInfo Info(LayerRun run, AnimatorState state, double time)
@@ -453,7 +485,7 @@ public sealed class Animator : Behaviour
         }
     }
 
-    private void Advance(LayerRun run, int index, float dt)
+    private void Advance(LayerRun run, int index, float dt, int depth = 0)
     {
         var state = run.State;
         if (state is null)
@@ -493,11 +525,27 @@ public sealed class Animator : Behaviour
             return;
         }
 
-        if (TryTransition(run, index, state, previous))
+        if (TryTransition(run, index, state, previous, out double leftover))
         {
+            // The time past an exit moment belongs to the next state: a looping swing keeps its
+            // rate however long the frames are.
+            if (leftover > 0d && depth < MaxTransitionsPerStep && run.Generation != generation)
+            {
+                Advance(run, index, (float)leftover, depth + 1);
+            }
             return;
         }
         Updated(run, index, state, run.Time);
+    }
+
+    /// <summary>Transitions one step may chain through, so an exit time of zero cannot loop for ever.</summary>
+    private const int MaxTransitionsPerStep = 8;
+
+    /// <summary>Animator seconds a state's normalized time span takes at the current speeds; 0 when it stands still.</summary>
+    private double Seconds(AnimatorState state, double normalized)
+    {
+        var perSecond = Step(state, 1f);
+        return perSecond > 0d && normalized > 0d ? normalized / perSecond : 0d;
     }
 
     private double Step(AnimatorState state, float dt) => dt * speedValue * state.speed * Multiplier(state) / Length(state);
@@ -515,21 +563,24 @@ public sealed class Animator : Behaviour
         }
     }
 
-    private bool TryTransition(LayerRun run, int index, AnimatorState state, double previous)
+    private bool TryTransition(LayerRun run, int index, AnimatorState state, double previous, out double leftover)
     {
+        leftover = 0d;
         foreach (var transition in run.Definition.anyStateTransitions)
         {
             if ((transition.canTransitionToSelf || !ReferenceEquals(transition.destinationState, state)) &&
-                Passes(transition, state, previous, run.Time))
+                Passes(transition, state, previous, run.Time, out double moment))
             {
+                leftover = Seconds(state, run.Time - moment);
                 Take(run, index, state, transition);
                 return true;
             }
         }
         foreach (var transition in state.transitions)
         {
-            if (Passes(transition, state, previous, run.Time))
+            if (Passes(transition, state, previous, run.Time, out double moment))
             {
+                leftover = Seconds(state, run.Time - moment);
                 Take(run, index, state, transition);
                 return true;
             }
@@ -537,9 +588,11 @@ public sealed class Animator : Behaviour
         return false;
     }
 
-    private bool Passes(AnimatorStateTransition transition, AnimatorState state, double previous, double time)
+    /// <summary>Whether a transition may be taken now, and the normalized moment it became due (now, without an exit time).</summary>
+    private bool Passes(AnimatorStateTransition transition, AnimatorState state, double previous, double time, out double moment)
     {
-        if (transition.hasExitTime && !ExitReached(transition.exitTime, state, previous, time))
+        moment = time;
+        if (transition.hasExitTime && !ExitReached(transition.exitTime, state, previous, time, out moment))
         {
             return false;
         }
@@ -557,22 +610,25 @@ public sealed class Animator : Behaviour
         return true;
     }
 
-    private bool ExitReached(float exitTime, AnimatorState state, double previous, double time)
+    private bool ExitReached(float exitTime, AnimatorState state, double previous, double time, out double moment)
     {
         var looping = Clip(state)?.isLooping ?? false;
         if (!looping || exitTime >= 1f)
         {
+            // Reached long ago (the conditions held only now) counts from now, not from then.
+            moment = previous >= exitTime ? time : exitTime;
             return time >= exitTime;
         }
         // A looping state offers a short exit time once per loop, as that moment goes by.
         for (var k = Math.Floor(previous); k <= Math.Floor(time); k++)
         {
-            var moment = k + exitTime;
+            moment = k + exitTime;
             if (moment > previous && moment <= time)
             {
                 return true;
             }
         }
+        moment = time;
         return false;
     }
 

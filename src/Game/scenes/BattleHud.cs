@@ -213,6 +213,12 @@ public sealed class BattleHud
         card.priceTxt = HudWidgets.TextBox("Price", image.transform, 8, 10, 114, 30, "", 20, new Color(0.1f, 0.08f, 0.02f), TextAnchor.MiddleCenter);
         card.onSelectedObj = HudWidgets.Panel("Selected", image.transform, 0, 104, 130, 6, Color.white).gameObject;
         card.onSelectedObj.GetComponent<Image>()!.raycastTarget = false;
+        var icon = HudWidgets.Panel("Icon", image.transform, 50, 40, 30, 30, Color.white);
+        icon.raycastTarget = false;
+        icon.gameObject.SetActive(false);
+        var cardIcon = image.gameObject.AddComponent<CardIcon>();
+        cardIcon.card = card;
+        cardIcon.icon = icon;
         return card;
     }
 }

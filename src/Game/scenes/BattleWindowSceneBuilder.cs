@@ -26,6 +26,12 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
 
     public override void Build(Scene scene)
     {
+        if (GoogleBackend.Ins is { } tables)
+        {
+            UnitLooks.Preload(tables.heroesScriptableObject.Concat(tables.championScriptableObject).Concat(tables.spawnableScriptableObject));
+        }
+        UnitLooks.Preload(new[] { ArmyModelLoader.ShotTemplateName, InGameUtility.TurretShotTemplateName, "skill_shot_" }.Select(ArmyModelLoader.ShotModelKey));
+        GameSounds.PlayMusic(GameSounds.BattleMusic);
         var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
         var mainCamera = cameraObject.AddComponent<Camera>();
         mainCamera.backgroundColor = new Color(0.09f, 0.1f, 0.13f, 1f);
@@ -96,6 +102,7 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         }
 
         var director = InGameUtility.Ins!;
+        HearBattle(battle, director);
         director.aoeMark = WindowSkillLists.AreaMark();
         director.spectateManager = director.gameObject.AddComponent<SpectateManager>();
         WindowSpectateBar.UseCards(director.spectateManager);
@@ -114,6 +121,15 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         {
             // The cores and turrets the battle raised with the scene.
             DrawBuilding(building);
+        }
+        for (int i = 0; i < battle.GetFactionCount(); i++)
+        {
+            // A core the map gives no model of its own (only the team leaders' have one) wears the map's core.
+            if (battle.GetFaction(i)?.GetCapitalBuilding() is { } core
+                && core.transform.Find("Model")?.GetComponent<MeshRenderer>() is { } block)
+            {
+                ContentLook.Dress(core.transform, block, $"models/Building_Core/{Math.Max(0, GameplayOfflineHelper.MapId)}", fit: true);
+            }
         }
         var clock = HudWidgets.TextBox("WaveClock", ui.Canvas.transform, 1010, 680, 260, 40, "", 22, new Color(1f, 0.9f, 0.3f));
         clock.gameObject.AddComponent<WaveCountdownText>().text = clock;
@@ -167,6 +183,38 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         if (battle.MinimapIconMgr is { } icons)
         {
             icons.iconTemplate = MinimapIconTemplate();
+        }
+    }
+
+    /// <summary>The battle's sounds from the packs: the result, the shop's buys and refusals, and a pool of sources on the field.</summary>
+    private static void HearBattle(GameManager battle, InGameUtility director)
+    {
+        var clip = (string key) => Fivefold.Engine.Content.Resources.Load<Fivefold.Engine.Audio.AudioClip>(key);
+        battle.winGameAudio ??= clip("victory");
+        battle.loseGameAudio ??= clip("defeat");
+        for (int i = 0; i < battle.GetFactionCount(); i++)
+        {
+            if (battle.GetFaction(i)?.GetCapitalBuilding()?.TaskLauncherComp is { } launcher)
+            {
+                launcher.launchDeclinedAudio ??= clip("denied");
+                foreach (var task in launcher.tasksList)
+                {
+                    task.launchAudio ??= clip("purchase");
+                    task.completeAudio ??= clip("drop");
+                }
+            }
+        }
+        if (director.thePoolableAudio.Length == 0)
+        {
+            var pool = new GameObject("BattleAudio");
+            director.thePoolableAudio = Enumerable.Range(0, 8).Select(i =>
+            {
+                var voice = new GameObject("Voice" + i);
+                voice.transform.SetParent(pool.transform, false);
+                var source = voice.AddComponent<Fivefold.Engine.Audio.AudioSource>();
+                source.playOnAwake = false;
+                return source;
+            }).ToArray();
         }
     }
 

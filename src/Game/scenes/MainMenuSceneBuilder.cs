@@ -14,6 +14,7 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
 
     public override void Build(Scene scene)
     {
+        GameSounds.PlayMusic(GameSounds.MenuMusic);
         if (Component.FindObjectOfType<EventSystem>() is null)
         {
             new GameObject("EventSystem").AddComponent<EventSystem>();

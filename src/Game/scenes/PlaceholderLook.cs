@@ -4,7 +4,8 @@ namespace Fivefold;
 
 /// <summary>
 /// The window's models draw nothing themselves, so a bought unit's model shows a body of its own
-/// while it waits on the grid for its unit; once a unit wears it, the unit's body is the one seen.
+/// while it waits on the grid for its unit; once a unit wears it, the unit's content model is the
+/// one seen (or, without content, the unit's own block).
 /// </summary>
 public sealed class PlaceholderLook : Behaviour
 {
@@ -12,10 +13,16 @@ public sealed class PlaceholderLook : Behaviour
 
     protected override void LateUpdate()
     {
-        bool worn = transform.parent is { } parent && parent.GetComponent<ArmyBase>() is not null;
+        var wearer = transform.parent?.GetComponent<ArmyBase>();
+        bool worn = wearer is not null;
         if (body is not null && body.activeSelf == worn)
         {
             body.SetActive(!worn);
+        }
+        // Worn, the model dresses in its unit's content model, as a plain army model does when it is loaded.
+        if (wearer is not null && GetComponent<SetupHeroHelper>() is { } helper)
+        {
+            UnitLooks.Wear(wearer, helper);
         }
     }
 

@@ -61,7 +61,9 @@ public sealed class WindowGoldMines : Behaviour
             go.transform.position = new Vector3(min.X - 3f, 1f, z + (i == 0 ? 2f : -2f));
             go.transform.localScale = new Vector3(2.4f, 2f, 2.4f);
             go.AddComponent<BoxCollider>();
-            go.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Standard")) { color = MineColor };
+            var block = go.AddComponent<MeshRenderer>();
+            block.sharedMaterial = new Material(Shader.Find("Standard")) { color = MineColor };
+            ContentLook.Dress(go.transform, block, $"models/Building_GoldMine/{Math.Max(0, GameplayOfflineHelper.MapId)}", fit: true);
             var mine = go.AddComponent<ArmyBase>();
             mine.itemData = definition;
             mine.armyData = definition.armyInfoData;

@@ -144,6 +144,20 @@ public sealed class ContentClient
         }
     }
 
+    /// <summary>Every asset of the downloaded packs, in pack order: what a caller registers up front (sounds by name).</summary>
+    public IEnumerable<ContentAsset> DownloadedAssets()
+    {
+        if (Catalog is null)
+        {
+            yield break;
+        }
+        FindAsset("");
+        foreach (var asset in assets.Values)
+        {
+            yield return asset;
+        }
+    }
+
     private ContentAsset? FindAsset(string key)
     {
         if (assets.TryGetValue(key, out var found))
@@ -188,6 +202,26 @@ public sealed class ContentClient
                     return;
                 }
                 found.Add(new ContentAsset(key.GetString()!, kind.GetString()!, pack.Label, entry.Clone()));
+            }
+            // A record with "same" stands for another asset of its pack (one sound for many units' cues).
+            var byKey = new Dictionary<string, ContentAsset>(StringComparer.Ordinal);
+            foreach (var asset in found)
+            {
+                byKey.TryAdd(asset.Key, asset);
+            }
+            for (int i = 0; i < found.Count; i++)
+            {
+                if (found[i].GetString("same") is not { } target)
+                {
+                    continue;
+                }
+                if (!byKey.TryGetValue(target, out var original) || original.GetString("same") is not null || original.Kind != found[i].Kind)
+                {
+                    Log($"Pack '{pack.Label}': asset '{found[i].Key}' stands for '{target}', which is no {found[i].Kind} of the pack; it is left out.");
+                    found.RemoveAt(i--);
+                    continue;
+                }
+                found[i] = new ContentAsset(found[i].Key, original.Kind, pack.Label, original.Fields, original.Key);
             }
             foreach (var asset in found)
             {

@@ -241,4 +241,38 @@ public class AnimatorTests : IDisposable
         animator.enabled = true;
         Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
     }
+
+    [Theory]
+    // step seconds, steps, recovery seconds (0: the swing chains to itself) -> hits
+    [InlineData(0.45f, 66, 0f, 30)]          // 29.7 s: a hit each second, not one per three frames
+    [InlineData(1f / 60f, 1790, 0f, 30)]
+    [InlineData(2.3f, 13, 0f, 30)]           // a frame longer than two swings passes through both
+    [InlineData(0.45f, 66, 0.5f, 20)]        // swing and recovery: one hit each 1.5 s
+    public void A_swing_chained_by_exit_time_keeps_its_rate_at_long_frames(float step, int steps, float recovery, int hits)
+    {
+        var controller = new AnimatorController();
+        var layer = controller.AddLayer("Base Layer");
+        var swing = layer.AddState("Attack", Clip("Attack", 1f, false, (0f, "OnAttackCasted")));
+        var next = recovery > 0f ? layer.AddState("Recover", Clip("Recover", recovery, false)) : swing;
+        var done = swing.AddTransition(next);
+        done.hasExitTime = true;
+        done.exitTime = 1f;
+        done.duration = 0f;
+        if (next != swing)
+        {
+            var back = next.AddTransition(swing);
+            back.hasExitTime = true;
+            back.exitTime = 1f;
+            back.duration = 0f;
+        }
+        var go = new GameObject("unit");
+        var sender = go.AddComponent<EventSender>();
+        var animator = go.AddComponent<Animator>();
+        animator.runtimeAnimatorController = controller;
+        for (int i = 0; i < steps; i++)
+        {
+            animator.Update(step);
+        }
+        Assert.Equal(hits, sender.Calls.Count);
+    }
 }

@@ -1,4 +1,5 @@
 using Fivefold.Engine.Diagnostics;
+using Fivefold.Engine.Hosting;
 
 namespace Fivefold.Game.Tests.Director;
 
@@ -32,6 +33,48 @@ public sealed class EditorMatchTests : IDisposable
         Assert.True(code == 0, output.ToString());
         string last = output.ToString().Trim().Split('\n')[^1];
         Assert.Matches(@"^match ended: winner team (0|1|none) after \d+ waves$", last);
+    }
+
+    [Fact]
+    public void The_windows_battle_over_the_shipped_packs_wears_the_content_models_and_logs_no_content_fault()
+    {
+        var options = EditorMatchOptions.Parse(["--map", "2", "--mode", "5v5", "--seed", "7", "--all-ai", "--until-end", "--waves", "2", "--wave-seconds", "10"], out var error);
+        Assert.Null(error);
+        string cache = Path.Combine(Path.GetTempPath(), "fivefold-battle-content-" + Guid.NewGuid().ToString("N"));
+        var faults = new List<string>();
+        int looks = 0;
+        CustomEvents.UnitEventHandler count = _ => looks = Math.Max(looks, Component.FindObjectsOfType<Fivefold.Engine.Rendering.SkinnedMeshRenderer>().Length);
+        using (Log.AddSink((level, line) =>
+        {
+            if (level >= LogLevel.Warning && (level >= LogLevel.Error || line.Contains("load", StringComparison.OrdinalIgnoreCase) || line.Contains("[Content", StringComparison.Ordinal)))
+            {
+                lock (faults)
+                {
+                    faults.Add(line);
+                }
+            }
+        }))
+        {
+            try
+            {
+                var output = new StringWriter();
+                int code = EditorMatch.RunHeadless(options, output, 60 * 300, scene: new BattleWindowSceneBuilder(), onLoopReady: () =>
+                {
+                    GameContent.Start(new Fivefold.Services.Host.Content.ContentHost(Path.Combine(Application.dataPath, "content")), cache);
+                    CustomEvents.UnitCreated += count;
+                });
+                Assert.True(code == 0, output.ToString());
+            }
+            finally
+            {
+                CustomEvents.UnitCreated -= count;
+                GameContent.UnregisterSounds();
+                Directory.Delete(cache, recursive: true);
+            }
+        }
+        Assert.Empty(faults);
+        // Cores, towers, the champions' halls, gold mines and the units themselves.
+        Assert.True(looks > 20, $"{looks} content models on the field");
     }
 
     [Fact]

@@ -44,7 +44,8 @@ public sealed class AssetTests : ContentTest
     public void A_model_reference_places_copies_of_its_template_with_the_pack_size_and_colour()
     {
         Prefetch("Building");
-        var reference = new AssetReferenceGameObject("goldmine_orc_3");
+        // A record of a plain block (the terrain's border): its size and colour.
+        var reference = new AssetReferenceGameObject("terrain_border_0");
         var parent = new GameObject("holder").transform;
         var placed = new List<GameObject?>();
         reference.InstantiateAsync(new System.Numerics.Vector3(4, 0, 2), System.Numerics.Quaternion.Identity, parent, placed.Add);
@@ -54,8 +55,23 @@ public sealed class AssetTests : ContentTest
         Assert.Equal(new System.Numerics.Vector3(4, 0, 2), placed[0]!.transform.position);
         Assert.Same(parent, placed[1]!.transform.parent);
         var renderer = placed[0]!.GetComponent<MeshRenderer>()!;
-        Assert.Equal(3f, renderer.localBounds.size.X, 3);
-        Assert.Equal(ContentAssets.ReadColor("#4f9a3a"), renderer.sharedMaterial!.GetColor(Material.ColorId));
+        Assert.Equal(BorderSize, renderer.localBounds.size);
+        Assert.Equal(ContentAssets.ReadColor(BorderColor), renderer.sharedMaterial!.GetColor(Material.ColorId));
+    }
+
+    private const string BorderColor = "#444444";
+    private static readonly System.Numerics.Vector3 BorderSize = new(0.3f, 0.3f, 12f);
+
+    [Fact]
+    public void A_model_reference_to_a_generated_model_places_its_skinned_renderer()
+    {
+        Prefetch("Building");
+        var placed = new List<GameObject?>();
+        new AssetReferenceGameObject("goldmine_orc_3").InstantiateAsync(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, null, placed.Add);
+        StepUntil(() => placed.Count == 1);
+        var renderer = placed[0]!.GetComponent<SkinnedMeshRenderer>()!;
+        Assert.True(renderer.sharedModel!.HasClip("Idle"));
+        Assert.Equal(renderer.sharedModel.mesh.bounds.size, renderer.localBounds.size);
     }
 
     [Fact]

@@ -122,6 +122,35 @@ public sealed class ContentClientTests : IDisposable
         Assert.Equal("Asset 'nope' is not in any downloaded pack.", Load(client, "nope").Error);
     }
 
+    [Fact]
+    public void A_key_standing_for_another_asset_of_its_pack_gets_its_fields_and_a_dangling_one_is_left_out()
+    {
+        fixture.WritePack("GameplayUI", """
+            [{"key":"hit","kind":"sound","wavz":"AAAA"},
+             {"key":"sfx/Grunt/war","kind":"sound","same":"hit"},
+             {"key":"sfx/Grunt/drop","kind":"sound","same":"missing"},
+             {"key":"sfx/Grunt/skill","kind":"model","same":"hit"}]
+            """);
+        var client = NewClient(4096);
+        var lines = new List<string>();
+        var previous = ContentClient.Logger;
+        ContentClient.Logger = line => { lock (lines) { lines.Add(line); } };
+        try
+        {
+            PumpUntilDone(client, client.DownloadDependenciesAsync("GameplayUI"));
+            var war = Load(client, "sfx/Grunt/war").Result!;
+            Assert.Equal(("sfx/Grunt/war", "hit", "sound", "AAAA"), (war.Key, war.Source, war.Kind, war.GetString("wavz")));
+            Assert.Null(Load(client, "sfx/Grunt/drop").Result);
+            Assert.Null(Load(client, "sfx/Grunt/skill").Result);
+            Assert.Equal(["hit", "sfx/Grunt/war"], client.DownloadedAssets().Select(a => a.Key).Order());
+            Assert.Equal(2, lines.Count(l => l.Contains("stands for", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            ContentClient.Logger = previous;
+        }
+    }
+
     [Theory]
     [InlineData("""{"packs":[{"label":"A","file":"../a.pack","size":1,"sha256":"0000000000000000000000000000000000000000000000000000000000000000"}]}""", "file '../a.pack' must be a plain file name")]
     [InlineData("""{"packs":[{"label":"A","file":"a.pack","size":1,"sha256":"abc"}]}""", "\"sha256\" must be 64 hex digits")]

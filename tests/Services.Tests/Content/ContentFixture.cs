@@ -36,6 +36,16 @@ public sealed class ContentFixture : IDisposable
         File.WriteAllText(Path.Combine(SourceFolder, "catalog.json"), JsonSerializer.Serialize(catalog));
     }
 
+    /// <summary>Writes one pack with the given assets array (JSON text) and a catalogue listing it alone.</summary>
+    public void WritePack(string label, string assetsJson)
+    {
+        byte[] body = Encoding.UTF8.GetBytes($"{{\"label\":\"{label}\",\"assets\":{assetsJson}}}");
+        string file = label.ToLowerInvariant() + ".pack";
+        File.WriteAllBytes(Path.Combine(SourceFolder, "packs", file), body);
+        var catalog = new { packs = new[] { new { label, file, size = body.Length, sha256 = Convert.ToHexStringLower(SHA256.HashData(body)) } } };
+        File.WriteAllText(Path.Combine(SourceFolder, "catalog.json"), JsonSerializer.Serialize(catalog));
+    }
+
     public void Tamper(string label)
     {
         string path = Path.Combine(SourceFolder, "packs", label.ToLowerInvariant() + ".pack");

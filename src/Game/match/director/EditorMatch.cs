@@ -26,6 +26,8 @@ public static class EditorMatch
     /// <summary>Prepares the battle and requests the "Gameplay" scene; the caller's loop runs it.</summary>
     public static void Begin(EditorMatchOptions options, TextWriter? output = null)
     {
+        // Opened directly, the battle has not been through the sign-in scene's download.
+        GameContent.DownloadNow(AddressableUpdateChecker.LABEL_FOR_MAINMENU.Concat(AddressableUpdateChecker.LABEL_FOR_GAMEPLAY));
         ResultLine = null;
         AllSlotsComputer = options.AllAi;
         ChosenDifficulty = options.Difficulty;

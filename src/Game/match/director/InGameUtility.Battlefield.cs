@@ -175,7 +175,7 @@ public partial class InGameUtility
                 GameObject.Destroy(model);
                 return;
             }
-            var helper = model.GetComponent<SetupHeroHelper>() ?? model.AddComponent<SetupHeroHelper>();
+            var helper = model.GetComponent<ContentLook>() is not null ? ContentLook.HelperOf(model) : model.GetComponent<SetupHeroHelper>() ?? model.AddComponent<SetupHeroHelper>();
             if (building.Find("Model")?.GetComponent<MeshRenderer>() is { } plain)
             {
                 plain.enabled = false;

@@ -163,7 +163,8 @@ public class ArmyBuilding : ArmyBase
                 Destroy(model);
             return;
         }
-        if (model?.GetComponent<SetupHeroHelper>() is { } helper)
+        // A content model brings its mesh only: it is worn through a helper of its own, as a map model is.
+        if (model is not null && (model.GetComponent<ContentLook>() is not null ? ContentLook.HelperOf(model) : model.GetComponent<SetupHeroHelper>()) is { } helper)
         {
             Log.Info("Load Complete: " + model.name);
             ReplaceModel(helper);

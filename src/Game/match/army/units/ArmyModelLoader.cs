@@ -44,6 +44,7 @@ public static class ArmyModelLoader
         helper.gameObject.SetActive(true);
         if (IsPlain(helper))
         {
+            UnitLooks.Wear(army, helper);
             if (helper.unitColorUtil is { } colours)
                 ListDrawnParts(army, colours);
             if (army.itemData?.armyInfoData.combatType == CombatType.Ranged && helper.rangedSetup is null)
@@ -92,12 +93,20 @@ public static class ArmyModelLoader
             ball.transform.SetParent(go.transform, false);
             ball.transform.localScale = new System.Numerics.Vector3(size, size, size);
             ball.AddComponent<Fivefold.Engine.Physics.SphereCollider>().enabled = false;
-            ball.AddComponent<Fivefold.Engine.Rendering.MeshRenderer>().sharedMaterial =
-                new Fivefold.Engine.Rendering.Material(Fivefold.Engine.Rendering.Shader.Find("Standard")) { color = color };
+            var drawn = ball.AddComponent<Fivefold.Engine.Rendering.MeshRenderer>();
+            drawn.sharedMaterial = new Fivefold.Engine.Rendering.Material(Fivefold.Engine.Rendering.Shader.Find("Standard")) { color = color };
+            var look = go.AddComponent<ShotLook>();
+            look.key = ShotModelKey(name);
+            look.ball = drawn;
+            look.launchSound = name == ShotTemplateName ? "shot_arrow" : name.StartsWith("skill_shot_", StringComparison.Ordinal) ? "shot_magic" : "shot_gun";
             return go;
         });
         return template!.GetComponent<EffectObj>()!;
     }
+
+    /// <summary>The content model of a shot template: units fire bolts, turrets shells, skills orbs.</summary>
+    public static string ShotModelKey(string shotName) =>
+        "models/projectiles/" + (shotName == ShotTemplateName ? "bolt" : shotName.StartsWith("skill_shot_", StringComparison.Ordinal) ? "orb" : "shell");
 
     /// <summary>
     /// A plain model draws nothing itself: the unit's own renderers are what fades and what is
@@ -107,8 +116,19 @@ public static class ArmyModelLoader
     {
         colours.fadeAble.Clear();
         colours.colorAble.Clear();
+        // A worn content model is what is seen: it is listed first, and the block it hides is left out.
+        foreach (var renderer in army.GetComponentsInChildren<Fivefold.Engine.Rendering.SkinnedMeshRenderer>(true))
+        {
+            colours.fadeAble.Add(new FactionEntity.ColoredRenderer { renderer = renderer });
+            colours.colorAble.Add(new FactionEntity.ColoredRenderer { renderer = renderer });
+        }
+        bool dressed = colours.fadeAble.Count > 0;
         foreach (var renderer in army.GetComponentsInChildren<Fivefold.Engine.Rendering.MeshRenderer>(true))
         {
+            if (dressed && renderer.transform.name == "Model" && renderer.transform.parent == army.transform)
+            {
+                continue;
+            }
             colours.fadeAble.Add(new FactionEntity.ColoredRenderer { renderer = renderer });
             colours.colorAble.Add(new FactionEntity.ColoredRenderer { renderer = renderer });
         }

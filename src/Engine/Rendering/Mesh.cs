@@ -1,0 +1,107 @@
+using System.Numerics;
+using Fivefold.Engine.Physics;
+using Fivefold.Engine.Scenes;
+
+namespace Fivefold.Engine.Rendering;
+
+/// <summary>
+/// Flat-shaded triangles in the model's own space, three corners each, with a colour per
+/// triangle and the triangles that take the owner's team colour marked. Each corner follows one
+/// bone of the model's skeleton (low-poly parts move rigidly), bone 0 when there is none.
+/// </summary>
+public sealed class Mesh : EngineObject
+{
+    public Mesh(string name, Vector3[] corners, Color[] triangleColors, bool[] teamTriangles, int[]? cornerBones = null)
+    {
+        ArgumentNullException.ThrowIfNull(corners);
+        if (corners.Length % 3 != 0)
+        {
+            throw new ArgumentException($"A mesh takes three corners a triangle, not {corners.Length}.", nameof(corners));
+        }
+        int triangles = corners.Length / 3;
+        if (triangleColors.Length != triangles || teamTriangles.Length != triangles)
+        {
+            throw new ArgumentException($"Mesh '{name}' has {triangles} triangles but {triangleColors.Length} colours and {teamTriangles.Length} team marks.");
+        }
+        if (cornerBones is not null && cornerBones.Length != corners.Length)
+        {
+            throw new ArgumentException($"Mesh '{name}' names a bone for {cornerBones.Length} of its {corners.Length} corners.", nameof(cornerBones));
+        }
+        this.name = name;
+        this.corners = corners;
+        this.triangleColors = triangleColors;
+        this.teamTriangles = teamTriangles;
+        this.cornerBones = cornerBones ?? new int[corners.Length];
+        bounds = BoundsOf(corners);
+    }
+
+    public override string name { get; set; }
+
+    public Vector3[] corners { get; }
+
+    public Color[] triangleColors { get; }
+
+    public bool[] teamTriangles { get; }
+
+    public int[] cornerBones { get; }
+
+    public int triangleCount => corners.Length / 3;
+
+    /// <summary>Extent of the corners at rest.</summary>
+    public Bounds bounds { get; }
+
+    /// <summary>Share of the surface the far detail keeps: the big faces, without eyes, trims and thin parts (a crowd at the widest zoom still reads by faction and kind).</summary>
+    public const float FarDetailSurface = 0.65f;
+
+    private int[]? farTriangles;
+
+    /// <summary>
+    /// The triangles worth drawing when the mesh covers only a few pixels: the largest ones at rest,
+    /// down to <see cref="FarDetailSurface"/> of the whole surface, in mesh order.
+    /// </summary>
+    public int[] FarTriangles()
+    {
+        if (farTriangles is { } known)
+        {
+            return known;
+        }
+        int n = triangleCount;
+        var areas = new float[n];
+        double total = 0;
+        for (int t = 0; t < n; t++)
+        {
+            areas[t] = Vector3.Cross(corners[t * 3 + 1] - corners[t * 3], corners[t * 3 + 2] - corners[t * 3]).Length() / 2f;
+            total += areas[t];
+        }
+        var order = Enumerable.Range(0, n).OrderByDescending(t => areas[t]).ThenBy(t => t).ToArray();
+        var kept = new List<int>();
+        double sum = 0;
+        foreach (int t in order)
+        {
+            if (sum >= total * FarDetailSurface)
+            {
+                break;
+            }
+            kept.Add(t);
+            sum += areas[t];
+        }
+        kept.Sort();
+        return farTriangles = kept.ToArray();
+    }
+
+    private static Bounds BoundsOf(Vector3[] points)
+    {
+        if (points.Length == 0)
+        {
+            return new Bounds(Vector3.Zero, Vector3.Zero);
+        }
+        var min = points[0];
+        var max = points[0];
+        foreach (var p in points)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return new Bounds((min + max) / 2f, max - min);
+    }
+}

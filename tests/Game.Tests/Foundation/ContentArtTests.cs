@@ -1,0 +1,123 @@
+using Fivefold.Engine.Audio;
+using Fivefold.Engine.Hosting;
+using Fivefold.Engine.Rendering;
+using Fivefold.Services.Client.Content;
+
+namespace Fivefold.Game.Tests.Foundation;
+
+/// <summary>The shipped packs hold what the game asks for by key, in forms the game reads.</summary>
+public sealed class ContentArtTests : ContentTest
+{
+    public ContentArtTests() : base(1 << 20)
+    {
+        Prefetch(AddressableUpdateChecker.LABEL_FOR_MAINMENU.Concat(AddressableUpdateChecker.LABEL_FOR_GAMEPLAY).ToArray());
+    }
+
+    public override void Dispose()
+    {
+        GameContent.UnregisterSounds();
+        base.Dispose();
+    }
+
+    private ContentAsset? Find(string key)
+    {
+        var op = content.LoadAssetAsync(key);
+        content.Pump();
+        return op.Result;
+    }
+
+    private static List<CharacterItemData> Definitions(Func<GoogleBackend, List<CharacterItemData>> list)
+    {
+        var holder = new GameObject("Tables");
+        holder.SetActive(false);
+        var loader = holder.AddComponent<GoogleBackend>();
+        GameDataAssets.Build(GameDataAssets.ReadTables(Path.Combine(Application.dataPath, "sheets"))).ApplyTo(loader);
+        return list(loader);
+    }
+
+    [Fact]
+    public void Every_unit_has_a_model_per_skin_with_the_animators_clips_a_picture_and_its_cues()
+    {
+        var units = Definitions(t => [.. t.heroesScriptableObject, .. t.championScriptableObject, .. t.spawnableScriptableObject]);
+        Assert.Equal(85, units.Count);
+        var missing = new List<string>();
+        var outlines = new HashSet<int>();
+        foreach (var unit in units)
+        {
+            foreach (var key in unit.prefabModels)
+            {
+                var model = ContentAssets.ToModel(Find(key));
+                if (model is null || !new[] { "Idle", "Run", "Attack", "Cast", "Hit", "Death" }.All(model.HasClip) || !model.mesh.teamTriangles.Contains(true))
+                {
+                    missing.Add(key);
+                    continue;
+                }
+                outlines.Add(model.mesh.triangleCount);
+            }
+            if (ContentAssets.ToSprite(Find(unit.thumbSprRef)) is not { texture: Texture2D { encodedData: { Length: > 0 } } })
+            {
+                missing.Add(unit.thumbSprRef);
+            }
+            foreach (var cue in new[] { unit.sfxDropToGrid, unit.SfxSkillActivated, unit.sfxGoToWar })
+            {
+                if (ContentAssets.ToAudioClip(Find(cue)) is not { hasData: true })
+                {
+                    missing.Add(cue);
+                }
+            }
+        }
+        Assert.Empty(missing);
+        // Melee, ranged, air and support bodies differ, and so do tanks, assassins and mages among them.
+        Assert.True(outlines.Count >= 6, $"{outlines.Count} distinct outlines");
+    }
+
+    [Fact]
+    public void Every_building_look_and_every_named_sound_is_in_the_packs()
+    {
+        var keys = new List<string>();
+        foreach (var building in new[] { "Building_Core", "Building_GuardTower", "Building_Champion", "Building_AntiAirTower", "Building_GoldMine", "Building_CoinTeam" })
+        {
+            keys.Add("models/" + building);
+            keys.AddRange(Enumerable.Range(0, 5).Select(k => $"models/{building}/{k}"));
+        }
+        keys.AddRange(new[] { ArmyModelLoader.ShotTemplateName, InGameUtility.TurretShotTemplateName, "skill_shot_fireball" }.Select(ArmyModelLoader.ShotModelKey));
+        foreach (var faction in new[] { "human", "robot", "angel", "demon", "orc" })
+        {
+            keys.Add($"tower_{faction}");
+            keys.AddRange(Enumerable.Range(1, 5).Select(level => $"goldmine_{faction}_{level}"));
+            keys.AddRange(Enumerable.Range(0, 3).Select(skin => $"platform_{faction}_{skin}"));
+        }
+        Assert.Empty(keys.Where(k => ContentAssets.ToModel(Find(k)) is null));
+        var sounds = new[] { GameSounds.MenuMusic, GameSounds.BattleMusic, "hit", "slash", "shot_gun", "shot_arrow", "shot_laser", "shot_magic", "shot_rock",
+            "cast", "death", "collapse", "purchase", "denied", "button", "drop", "upgrade", "wave_start", "war", "core_attacked", "victory", "defeat", "skill", "ping" };
+        Assert.Empty(sounds.Where(k => ContentAssets.ToAudioClip(Find(k)) is not { hasData: true }));
+        Assert.True(GameContent.RegisterSounds() >= sounds.Length);
+        Assert.NotNull(Fivefold.Engine.Content.Resources.Load<AudioClip>("sfx/Orc_Grunt/war"));
+    }
+
+    [Fact]
+    public void A_model_worn_over_a_plain_block_hides_it_takes_its_colour_and_its_footprint_and_gives_it_back()
+    {
+        var building = new GameObject("Core").AddComponent<Building>();
+        var block = new GameObject("Model");
+        block.transform.SetParent(building.transform, false);
+        block.transform.localScale = new Vector3(6f, 3f, 6f);
+        var plain = block.AddComponent<MeshRenderer>();
+        plain.sharedMaterial = new Material(Shader.Find("Standard")) { color = new Color(0.9f, 0.2f, 0.1f) };
+        var template = ContentAssets.ToTemplate(Find("models/Building_Core/0"))!;
+        var look = GameObject.Instantiate(template, building.transform);
+        Frames(1);
+        var renderer = look.GetComponent<SkinnedMeshRenderer>()!;
+        Assert.NotNull(renderer.sharedModel);
+        Assert.False(plain.enabled);
+        Assert.Same(plain.sharedMaterial, renderer.sharedMaterial);
+        Assert.Equal(6f, look.transform.localScale.X, 3);
+        // Worn as the building's model, it is aimed at the middle of its body, not at its foot.
+        var hit = ContentLook.HelperOf(look).HitPointT;
+        Assert.NotSame(look.transform, hit);
+        Assert.True(hit.position.Y > 1f, $"hit point at {hit.position}");
+        GameObject.Destroy(look);
+        Frames(1);
+        Assert.True(plain.enabled);
+    }
+}

@@ -1,0 +1,154 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Fivefold.ContentGen;
+using Fivefold.Engine.Content;
+
+// Makes the game's models, pictures and sounds from code and writes them into the content packs
+// under data/content, with the catalogue's sizes and hashes brought up to date.
+string repo = args.Length > 0 ? args[0] : Directory.GetCurrentDirectory();
+string sheets = Path.Combine(repo, "data", "sheets");
+string content = Path.Combine(repo, "data", "content");
+string packs = Path.Combine(content, "packs");
+if (!Directory.Exists(sheets) || !Directory.Exists(packs))
+{
+    Console.Error.WriteLine($"content generator: no data/sheets and data/content/packs under {repo}");
+    return 2;
+}
+
+var heroes = PackFile.Read(Path.Combine(packs, "heroes.pack"));
+var buildings = PackFile.Read(Path.Combine(packs, "building.pack"));
+var gameplay = PackFile.Read(Path.Combine(packs, "gameplayui.pack"));
+var menu = PackFile.Read(Path.Combine(packs, "mainmenu.pack"));
+const int IconSize = 64;
+// Units stand a third taller than the block they replace, so a crowd still reads at the battle camera's height.
+const float UnitScale = 1.3f;
+int models = 0, icons = 0;
+
+// Units, heroes, champions and summoned units: one model per skin and the icon of the first.
+foreach (var (table, scale) in new[] { ("Heroes", UnitScale), ("Champion", UnitScale * 1.5f), ("Spawnable", UnitScale * 0.8f) })
+{
+    foreach (var row in Rows(table))
+    {
+        string asset = Text(row, "Asset");
+        var faction = Faction.Of(Text(row, "Race"));
+        string roles = Text(row, "Role");
+        var kind = UnitDesigns.KindOf(Text(row, "ArmyPlace"), roles);
+        int skins = int.TryParse(Text(row, "Skins"), out int n) && n > 0 ? n : 1;
+        for (int skin = 0; skin < skins; skin++)
+        {
+            string key = $"models/{asset}/{skin}";
+            var glb = UnitDesigns.Build(key, faction, kind, roles, scale, skin).ToGlb();
+            heroes.Model(key, glb, fit: false);
+            models++;
+            if (skin == 0)
+            {
+                heroes.Same($"models/{asset}", "model", key);
+                var model = GltfModel.Load(glb, key);
+                heroes.Sprite($"sprites/{asset}/thumb", Png.Encode(IconRenderer.Render(model, IconSize, faction.Main * 0.6f + faction.Second * 0.4f), IconSize, IconSize), IconSize);
+                icons++;
+                foreach (var picture in new[] { "card", "avatar", "select", "preview" })
+                {
+                    heroes.Same($"sprites/{asset}/{picture}", "sprite", $"sprites/{asset}/thumb");
+                }
+            }
+            foreach (var picture in new[] { "thumb", "card", "avatar", "select", "preview" })
+            {
+                heroes.Same($"sprites/{asset}/{picture}/{skin}", "sprite", $"sprites/{asset}/thumb");
+            }
+        }
+        foreach (var cue in new[] { "drop", "skill", "war" })
+        {
+            gameplay.Same($"sfx/{asset}/{cue}", "sound", cue);
+        }
+    }
+}
+
+// Buildings of the map, one look per map style, and the factions' own building records.
+string[] mapBuildings = ["Building_Core", "Building_GuardTower", "Building_Champion", "Building_AntiAirTower", "Building_GoldMine", "Building_CoinTeam"];
+foreach (var asset in mapBuildings)
+{
+    for (int style = 0; style < Faction.All.Length; style++)
+    {
+        var f = Faction.All[style];
+        string key = $"models/{asset}/{style}";
+        var spec = asset switch
+        {
+            "Building_Core" => BuildingDesigns.Core(key, f),
+            "Building_GuardTower" => BuildingDesigns.Tower(key, f),
+            "Building_AntiAirTower" => BuildingDesigns.Tower(key, f, antiAir: true),
+            "Building_Champion" => BuildingDesigns.ChampionHall(key, f),
+            _ => BuildingDesigns.GoldMine(key, f, 3),
+        };
+        buildings.Model(key, spec.ToGlb(), fit: true);
+        models++;
+    }
+    buildings.Same($"models/{asset}", "model", $"models/{asset}/0");
+}
+foreach (var f in Faction.All)
+{
+    for (int level = 1; level <= 5; level++)
+    {
+        buildings.Model($"goldmine_{f.Key}_{level}", BuildingDesigns.GoldMine($"goldmine_{f.Key}_{level}", f, level).ToGlb(), fit: true);
+    }
+    for (int skin = 0; skin < 3; skin++)
+    {
+        buildings.Model($"platform_{f.Key}_{skin}", BuildingDesigns.Platform($"platform_{f.Key}_{skin}", f, skin).ToGlb(), fit: false);
+    }
+    buildings.Model($"tower_{f.Key}", BuildingDesigns.FactionTower($"tower_{f.Key}", f).ToGlb(), fit: false);
+    models += 9;
+}
+
+// The shots units, turrets and skills fire.
+foreach (var shot in ShotDesigns.Names)
+{
+    gameplay.Model($"models/projectiles/{shot}", ShotDesigns.Build($"models/projectiles/{shot}", shot).ToGlb(), fit: false);
+    models++;
+}
+
+// Sounds: the effects in the battle's pack, a music loop for the menu and one for the battle.
+int sounds = 0;
+foreach (var (name, samples) in Synth.Effects())
+{
+    gameplay.Sound(name, Synth.Wav(samples));
+    sounds++;
+}
+gameplay.Sound("music_battle", Synth.Wav(Synth.Music(battle: true), Synth.MusicRate), loop: true);
+menu.Sound("music_menu", Synth.Wav(Synth.Music(battle: false), Synth.MusicRate), loop: true);
+sounds += 2;
+
+var written = new Dictionary<string, byte[]>
+{
+    ["heroes.pack"] = heroes.ToBytes(),
+    ["building.pack"] = buildings.ToBytes(),
+    ["gameplayui.pack"] = gameplay.ToBytes(),
+    ["mainmenu.pack"] = menu.ToBytes(),
+};
+foreach (var (file, bytes) in written)
+{
+    File.WriteAllBytes(Path.Combine(packs, file), bytes);
+}
+
+// The catalogue lists every pack's size and hash: the content client refuses a pack that differs.
+string catalogPath = Path.Combine(content, "catalog.json");
+var catalog = JsonNode.Parse(File.ReadAllText(catalogPath))!.AsObject();
+foreach (var pack in catalog["packs"]!.AsArray())
+{
+    string file = pack!["file"]!.GetValue<string>();
+    var bytes = File.ReadAllBytes(Path.Combine(packs, file));
+    pack["size"] = bytes.Length;
+    pack["sha256"] = Convert.ToHexStringLower(SHA256.HashData(bytes));
+}
+File.WriteAllText(catalogPath, catalog.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+Console.WriteLine($"content generator: {models} models, {icons} icons, {sounds} sounds; packs {string.Join(", ", written.Select(w => $"{w.Key} {w.Value.Length / 1024} KB"))}");
+return 0;
+
+IEnumerable<JsonObject> Rows(string table) =>
+    JsonNode.Parse(File.ReadAllText(Path.Combine(sheets, table + ".json")))!.AsArray().OfType<JsonObject>();
+
+static string Text(JsonObject row, string column) => row[column] switch
+{
+    null => "",
+    JsonValue v when v.TryGetValue(out string? s) => s ?? "",
+    var other => other.ToJsonString(),
+};
