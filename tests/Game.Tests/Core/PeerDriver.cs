@@ -20,6 +20,9 @@ public sealed class PeerDriver
 
     public int HealthChangesApplied { get; private set; }
 
+    /// <summary>The template each faction's match record is made from online; none leaves the slots without records.</summary>
+    public static Func<VxFactionData>? MatchRecordTemplate { get; set; }
+
     /// <summary>Starts an online battle on a client already in the room, or an offline one without.</summary>
     public void Start(RelayClient? client, string[] seatUserIds)
     {
@@ -38,11 +41,12 @@ public sealed class PeerDriver
         if (client is not null)
         {
             var network = new RelayMatchNetwork(client);
+            var recordTemplate = MatchRecordTemplate?.Invoke();
             MatchNetwork.Client = network;
             var lobbyObject = new GameObject("Lobby");
             lobbyObject.SetActive(false);
             var lobby = lobbyObject.AddComponent<NetworkLobbyManager_Photon>();
-            lobby.availableMaps = [new MapMenu { factionTypes = GameplaySceneBuilder.FactionNames.Select(n => new FactionTypeInfo { _name = n }).ToArray() }];
+            lobby.availableMaps = [new MapMenu { factionTypes = GameplaySceneBuilder.FactionNames.Select(n => new FactionTypeInfo { _name = n, baseEnvirontment = recordTemplate }).ToArray() }];
             lobby.spawnablePrefabs = [soldier];
             lobby.speedModifier = 1f;
             var players = network.Players();

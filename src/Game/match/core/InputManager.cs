@@ -208,7 +208,7 @@ public class InputManager : Behaviour
             return;
         }
         string json = EngineJson.ToJson(lobby.GetAllPlayerNLFData());
-        client.RaiseEvent((byte)PhotonEventCode.ReconPlayerNLFComing, json, MatchEventReceivers.OnePlayer, false, senderActor);
+        client.RaiseEvent((byte)PhotonEventCode.ReconPlayerNLFComing, json, MatchEventReceivers.OnePlayer, true, senderActor);
     }
 
     private static void OnPlayerListReply(object? content, int senderActor)

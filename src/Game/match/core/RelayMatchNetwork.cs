@@ -49,6 +49,12 @@ public sealed class RelayMatchNetwork : IMatchNetwork, IOnEventCallback, IInRoom
 
     public int RoomPlayerCount => Client.CurrentRoom?.PlayerCount ?? 0;
 
+    public bool IsMessageQueueRunning
+    {
+        get => Client.IsMessageQueueRunning;
+        set => Client.IsMessageQueueRunning = value;
+    }
+
     public object? GetRoomProperty(string key)
     {
         if (Client.CurrentRoom is not { } room)
