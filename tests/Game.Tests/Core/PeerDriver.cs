@@ -12,7 +12,7 @@ namespace Fivefold.Game.Tests.Core;
 /// </summary>
 public sealed class PeerDriver
 {
-    public const int SeatViewIdBase = 1;
+    public const int SeatViewIdBase = OnlineMatchRoom.SeatViewIdBase;
     public const float FrameTime = 1f / 60f;
 
     private EngineLoop? loop;
@@ -40,32 +40,8 @@ public sealed class PeerDriver
         var soldier = GameplaySceneBuilder.SoldierTemplate();
         if (client is not null)
         {
-            var network = new RelayMatchNetwork(client);
-            var recordTemplate = MatchRecordTemplate?.Invoke();
-            MatchNetwork.Client = network;
-            var lobbyObject = new GameObject("Lobby");
-            lobbyObject.SetActive(false);
-            var lobby = lobbyObject.AddComponent<NetworkLobbyManager_Photon>();
-            lobby.availableMaps = [new MapMenu { factionTypes = GameplaySceneBuilder.FactionNames.Select(n => new FactionTypeInfo { _name = n, baseEnvirontment = recordTemplate }).ToArray() }];
-            lobby.spawnablePrefabs = [soldier];
-            lobby.speedModifier = 1f;
-            var players = network.Players();
-            for (int i = 0; i < GameplaySceneBuilder.SlotCount; i++)
-            {
-                var seatObject = new GameObject("Seat" + i);
-                seatObject.transform.SetParent(lobbyObject.transform, false);
-                var seat = seatObject.AddComponent<NetworkLobbyFaction_Photon>();
-                _ = new RelaySeatView(client, seat, SeatViewIdBase + i);
-                lobby.lobbyFactions.Add(seat);
-            }
             // Seats 0 and 5: one player a side; the master (the dedicated server) plays no seat.
-            for (int s = 0; s < seatUserIds.Length; s++)
-            {
-                var player = players.First(p => p.UserId == seatUserIds[s]);
-                lobby.lobbyFactions[s * GameplaySceneBuilder.SlotsPerTeam].Setup(player, s * GameplaySceneBuilder.SlotsPerTeam, s);
-            }
-            InGameDataCenter.maxPlayerPerTeam = 1;
-            lobbyObject.SetActive(true);
+            OnlineMatchRoom.Enter(client, seatUserIds, [soldier], MatchRecordTemplate?.Invoke());
         }
         else
         {

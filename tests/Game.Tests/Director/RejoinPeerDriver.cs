@@ -12,16 +12,7 @@ public static class RejoinPeerDriver
     private static Services.Client.Relay.RelayClient Relay => ((RelayMatchNetwork)MatchNetwork.Client!).Client;
 
     /// <summary>Every faction of this peer's battle gets its match record, with its network view.</summary>
-    public static void WithRecords()
-    {
-        const string name = "rejoin-match-record";
-        PeerDriver.MatchRecordTemplate = () => (TemplateRegistry.Get(name) ?? TemplateRegistry.Create(name, () =>
-        {
-            var holder = new GameObject("MatchRecord");
-            holder.AddComponent<VxFactionData>();
-            return holder;
-        })).GetComponent<VxFactionData>()!;
-    }
+    public static void WithRecords() => PeerDriver.MatchRecordTemplate = OnlineMatchRoom.RecordTemplate;
 
     /// <summary>The keeper watches this peer's relay connection, as the sign-in chain hands it over.</summary>
     public static void Keep()

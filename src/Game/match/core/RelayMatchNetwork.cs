@@ -99,7 +99,7 @@ public sealed class RelayMatchNetwork : IMatchNetwork, IOnEventCallback, IInRoom
         }
     }
 
-    public void OnEvent(EventData eventData) => InputManager.Instance?.OnEvent(eventData.Code, eventData.CustomData, eventData.Sender);
+    public void OnEvent(EventData eventData) => InputManager.OnRoomEvent(eventData.Code, eventData.CustomData, eventData.Sender);
 
     public void SetRoomProperty(string key, object? value) =>
         Client.CurrentRoom?.SetCustomProperties(new Dictionary<string, object?> { [key] = value });

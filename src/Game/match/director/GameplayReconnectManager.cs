@@ -43,8 +43,15 @@ public sealed class GameplayReconnectManager
 
     public bool isPlayerDataReceived;
 
-    /// <summary>Set while this peer waits for the master's player list (relay event 3).</summary>
-    public bool awaitingPlayerList;
+    /// <summary>Receives the master's player list (relay event 3) while someone waits for it; none otherwise.</summary>
+    public static Action<PlayerNLFData[]>? OnPlayerListRawReceived { get; set; }
+
+    /// <summary>Set while this restore waits for the master's player list; the list is accepted only then.</summary>
+    public bool awaitingPlayerList
+    {
+        get => OnPlayerListRawReceived is not null;
+        set => OnPlayerListRawReceived = value ? OnPlayerListDataReceived : null;
+    }
 
     public PlayerNLFData[]? receivedPlayerList;
 
@@ -412,6 +419,30 @@ public sealed class GameplayReconnectManager
     {
         awaitingPlayerList = false;
         receivedPlayerList = playerNLFDatas;
+        BindPlayerList(playerNLFDatas);
+        isPlayerDataReceived = true;
+    }
+
+    /// <summary>
+    /// A player coming back from the menu learns the seats before its battle scene is loaded, so the
+    /// battle builds its factions from them; the restore in the scene asks once more and binds again.
+    /// </summary>
+    public static IEnumerator AskPlayerListBeforeBattle(Action<bool> done)
+    {
+        bool received = false;
+        OnPlayerListRawReceived = list =>
+        {
+            OnPlayerListRawReceived = null;
+            BindPlayerList(list);
+            received = true;
+        };
+        yield return Ask(() => Room?.RaiseEvent((byte)PhotonEventCode.ReconPlayerNLF, null, MatchEventReceivers.MasterClient, true), () => received, _ => { });
+        OnPlayerListRawReceived = null;
+        done(received);
+    }
+
+    private static void BindPlayerList(PlayerNLFData[] playerNLFDatas)
+    {
         var players = Room?.Players() ?? [];
         bool battleActive = InputManager.Instance?.GameMgr is { } battle && battle.enabled && battle.gameObject.activeInHierarchy;
         int perTeam = Math.Max(InGameDataCenter.maxPlayerPerTeam, 1);
@@ -433,7 +464,6 @@ public sealed class GameplayReconnectManager
             seat.ReassignOwnerShip(players);
             seat.ReassignPlayerCustomProps(true, players);
         }
-        isPlayerDataReceived = true;
     }
 
     /// <summary>

@@ -242,31 +242,42 @@ public sealed class LogicManager : Behaviour, IBatchUpdate, IConnectionCallbacks
             return;
         }
         SetLocalReconnecting(true);
+        // The server client takes one place: 3 players make 1 a team, 7 make 3, 11 make 5.
         InGameDataCenter.maxPlayerPerTeam = (room.MaxPlayers - 1) / 2;
-        if (SceneLoader.Ins is { } loader)
+        if (NetworkLobbyManager_Photon.Ins is null)
         {
-            loader.LoadBattleScene(true);
+            OnlineMatchRoom.Enter(Relay, [], OnlineMatchRoom.DefaultSpawnables(), OnlineMatchRoom.RecordTemplate());
         }
-        else
+        StartCoroutine(GameplayReconnectManager.AskPlayerListBeforeBattle(seated =>
         {
-            SceneManager.LoadScene(GameplaySceneName);
-        }
+            if (!seated)
+            {
+                LoadingRenderer.Ins?.ShowPopUp(GameplayReconnectManager.RejoinFailedText, "Disconnected", false);
+                Relay?.LeaveRoom(false);
+                ForgetRoom();
+                return;
+            }
+            if (SceneLoader.Ins is { } loader)
+            {
+                loader.LoadBattleScene(true);
+            }
+            else
+            {
+                SceneManager.LoadScene(GameplaySceneName);
+            }
+        }));
     }
 
     // ---- the reconnect-or-rejoin routine ---------------------------------------------
 
     private IEnumerator ReconnectOrRejoinCor()
     {
-        while (!InternetReachable())
+        // Without a relay connection to keep (the sign-in has not made one yet) the relay is as unreachable as without internet.
+        while (!InternetReachable() || Relay is null)
         {
             yield return null;
         }
         var relay = Relay;
-        if (relay is null)
-        {
-            OnCannotRelogin();
-            yield break;
-        }
         if (isCurrentlyInRoom && relay.ReconnectAndRejoin())
         {
             isReconnecting = true;
