@@ -3,6 +3,7 @@ using Fivefold.Engine.Hosting;
 using Fivefold.Services.Client.Backend;
 using Fivefold.Services.Client.Database;
 using Fivefold.Services.Client.Relay;
+using Varrow;
 
 namespace Fivefold.GameApp;
 
@@ -12,7 +13,7 @@ namespace Fivefold.GameApp;
 /// Each request answers at once; its outcome is read later with "status NAME" ("pending",
 /// the value, or the error), since the services answer on later frames.
 /// </summary>
-public sealed class DevSession : IDisposable, IOnEventCallback, IConnectionCallbacks, IMatchmakingCallbacks, IEngineSystem
+public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnectionCallbacks, IMatchmakingCallbacks, IEngineSystem
 {
     /// <summary>Events kept for "relay-received"; older ones are dropped.</summary>
     private const int MaxReceived = 256;
@@ -39,7 +40,9 @@ public sealed class DevSession : IDisposable, IOnEventCallback, IConnectionCallb
             "relay-received" => "ok " + ControlChannel.Escape(string.Join("\n", received)),
             "db-set" => WriteData(rest),
             "db-get" => ReadData(rest),
-            _ => "",
+            "signin-server" => SignInAsServer(rest),
+            "relay-host" => HostRoom(rest),
+            _ => MatchCommand(command, rest),
         };
         return reply.Length > 0;
     }
@@ -81,9 +84,16 @@ public sealed class DevSession : IDisposable, IOnEventCallback, IConnectionCallb
 
     private string JoinRoom(string name)
     {
+        if (name.Length == 0) return "error relay-join needs a room name";
+        hostOptions = null;
+        return Connect(name);
+    }
+
+    /// <summary>Connects a fresh relay client; once connected it joins (or opens) the named room, or with none stays outside.</summary>
+    private string Connect(string? name)
+    {
         var clients = GameServices.Clients;
         if (clients is null || backend is null || playFabId.Length == 0) return "error sign in first";
-        if (name.Length == 0) return "error relay-join needs a room name";
         room = name;
         outcomes["relay"] = "pending";
         backend.GetRelayToken(token =>
@@ -178,7 +188,17 @@ public sealed class DevSession : IDisposable, IOnEventCallback, IConnectionCallb
 
     public void OnConnectedToMaster()
     {
-        if (relay is not null && room is not null && !relay.JoinRoom(room))
+        if (relay is null)
+        {
+            return;
+        }
+        if (room is null)
+        {
+            OnConnectedOutsideRoom(relay);
+            return;
+        }
+        bool asked = hostOptions is not null ? relay.CreateRoom(room, hostOptions) : relay.JoinRoom(room);
+        if (!asked)
         {
             outcomes["relay"] = "error cannot join";
         }
@@ -192,7 +212,12 @@ public sealed class DevSession : IDisposable, IOnEventCallback, IConnectionCallb
 
     public void OnCreateRoomFailed(short returnCode, string message) => outcomes["relay"] = "error " + ControlChannel.Escape(message);
 
-    public void OnJoinedRoom() => outcomes["relay"] = Value(relay?.CurrentRoom?.Name ?? "");
+    public void OnJoinedRoom()
+    {
+        // As the lobby screens do: the seat of this player carries its backend id.
+        relay?.LocalPlayer?.SetCustomProperties(new Dictionary<string, object?> { [NetworkLobbyFaction_Photon.PlayerIdKey] = playFabId });
+        outcomes["relay"] = Value(relay?.CurrentRoom?.Name ?? "");
+    }
 
     public void OnJoinRoomFailed(short returnCode, string message)
     {

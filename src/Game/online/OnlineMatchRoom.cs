@@ -20,7 +20,7 @@ public static class OnlineMatchRoom
 
     /// <summary>The template of each faction's match record online: the record opens its own network view.</summary>
     public static VxFactionData RecordTemplate() =>
-        (TemplateRegistry.Get(RecordTemplateName) ?? TemplateRegistry.Create(RecordTemplateName, () =>
+        ((TemplateRegistry.Contains(RecordTemplateName) ? TemplateRegistry.Get(RecordTemplateName) : null) ?? TemplateRegistry.Create(RecordTemplateName, () =>
         {
             var holder = new GameObject(RecordTemplateName);
             holder.AddComponent<VxFactionData>();
@@ -71,7 +71,13 @@ public static class OnlineMatchRoom
             {
                 throw new InvalidOperationException("no player " + seatUserIds[s] + " in the room");
             }
-            lobby.lobbyFactions[s * GameplaySceneBuilder.SlotsPerTeam].Setup(player, s * GameplaySceneBuilder.SlotsPerTeam, s);
+            var seat = lobby.lobbyFactions[s * GameplaySceneBuilder.SlotsPerTeam];
+            seat.Setup(player, s * GameplaySceneBuilder.SlotsPerTeam, s);
+            // The relay authenticates players by their backend id: a seat whose "pId" has not arrived yet still names its player.
+            if (seat.ownerUserId.Length == 0)
+            {
+                seat.ownerUserId = player.UserId ?? "";
+            }
         }
         if (seatUserIds.Count > 0)
         {

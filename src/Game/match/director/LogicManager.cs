@@ -257,7 +257,8 @@ public sealed class LogicManager : Behaviour, IBatchUpdate, IConnectionCallbacks
                 ForgetRoom();
                 return;
             }
-            if (SceneLoader.Ins is { } loader)
+            // The battle is a content scene where the content packs carry it, else a scene of the build.
+            if (SceneLoader.Ins is { } loader && ContentScenes.IsRegistered(GameplaySceneName))
             {
                 loader.LoadBattleScene(true);
             }
