@@ -110,7 +110,18 @@ public sealed class RejoinTests
     public void A_player_whose_game_was_killed_starts_again_rejoins_and_ends_with_the_same_match()
     {
         using var battle = StartedBattle();
+        // p2's unit strikes p1's first: a defence cut and a slow stand on it for a minute.
+        foreach (var peer in battle.Peers)
+        {
+            ArmyLayer.ArmyPeerDriver.InPeer(peer, nameof(ArmyLayer.ArmyPeerDriver.ArmFor), 39, 60f);
+            ArmyLayer.ArmyPeerDriver.InPeer(peer, nameof(ArmyLayer.ArmyPeerDriver.ArmFor), 41, 60f);
+        }
+        battle.Run(2);
+        ArmyLayer.ArmyPeerDriver.InPeer(battle.Master, nameof(ArmyLayer.ArmyPeerDriver.Cast), 41, 39);
+        battle.Pump();
         battle.Run(120);
+        Assert.Contains(":[", MatchOf(battle.Master, false).Split('\n').First(l => l.StartsWith("39:", StringComparison.Ordinal)));
+        Assert.DoesNotContain(":[]", MatchOf(battle.Master, false).Split('\n').First(l => l.StartsWith("39:", StringComparison.Ordinal)));
         battle.Kill(2);
         PlayWhileAway(battle);
 
@@ -119,7 +130,11 @@ public sealed class RejoinTests
         RunUntilRestored(battle, again);
 
         Assert.Contains("\n44:Unit:0:-1:400:", MatchOf(again, false));
+        // The hero definitions are the test's own, not downloaded: the new game takes them as every device has its tables.
+        ArmyLayer.ArmyPeerDriver.InPeer(again, nameof(ArmyLayer.ArmyPeerDriver.ArmFor), 39, 60f);
         EndMatch(battle);
+        var struck = MatchOf(again, false).Split('\n').First(l => l.StartsWith("39:", StringComparison.Ordinal));
+        Assert.DoesNotContain(":[]", struck);
         AssertSameMatch(battle, again);
     }
 
