@@ -39,6 +39,8 @@ public sealed class BattleFixture : IDisposable
     {
         GodMode.Enabled = false;
         CustomPhotonData.WasReconnecting = false;
+        GameplayReconnectManager.OnPlayerListRawReceived = null;
+        GameplayReconnectManager.OnReconnectDataRawReceived = null;
         InputManager.spawnablePrefabs = new List<Entity>();
         InGameDataCenter.maxPlayerPerTeam = 5;
         MatchNetwork.Client = null;

@@ -53,6 +53,32 @@ public static class RejoinPeerDriver
         record.OnGoldUpgraded(goldMine, level);
     }
 
+    private static string? captured;
+
+    /// <summary>This peer asks the master for a snapshot on a faction's record, as a restore does, and keeps what comes.</summary>
+    public static void AskSnapshot(int faction)
+    {
+        Listen();
+        InputManager.Instance!.GameMgr!.GetFaction(faction)!.VxFactionData!.RequestReconnectData(0);
+    }
+
+    /// <summary>This peer waits for a snapshot without asking.</summary>
+    public static void Listen()
+    {
+        captured = null;
+        GameplayReconnectManager.OnReconnectDataRawReceived = text => captured = text;
+    }
+
+    /// <summary>The snapshot this peer took, or "none".</summary>
+    public static string Captured() => captured ?? "none";
+
+    /// <summary>This peer sends a made-up snapshot on a faction's record to everyone.</summary>
+    public static void ForgeSnapshot(int faction) =>
+        InputManager.Instance!.GameMgr!.GetFaction(faction)!.VxFactionData!.photonView!
+            .RPC(VxFactionData.ReceivedReconnectDataCall, Services.Client.Relay.RpcTarget.All, "{\"lastSkillViewId\":5}");
+
+    public static void StopWaiting() => GameplayReconnectManager.OnReconnectDataRawReceived = null;
+
     public static string Match(bool positions) => MatchStateText.Describe(positions);
 
     public static object? InPeer(IsolatedPeer peer, string operation, params object[] args) =>

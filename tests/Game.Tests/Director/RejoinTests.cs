@@ -163,4 +163,35 @@ public sealed class RejoinTests
         var refused = Assert.Throws<InvalidOperationException>(() => battle.Restart(2));
         Assert.Contains("could not rejoin", refused.Message);
     }
+
+    [Fact]
+    public void The_master_answers_a_snapshot_request_only_for_the_askers_own_seat_and_only_its_answer_counts()
+    {
+        using var battle = StartedBattle();
+        var (p1, p2) = (battle.Peers[1], battle.Peers[2]);
+
+        In(p1, nameof(RejoinPeerDriver.AskSnapshot), 1);
+        battle.Run(5);
+        Assert.Equal("none", In(p1, nameof(RejoinPeerDriver.Captured)));
+
+        In(p1, nameof(RejoinPeerDriver.AskSnapshot), 0);
+        battle.Run(5);
+        Assert.Contains("cachedCreatedEntityData", (string)In(p1, nameof(RejoinPeerDriver.Captured))!);
+
+        // p2 waits for a snapshot: one that p1 makes up is not taken, the master's is.
+        In(p2, nameof(RejoinPeerDriver.Listen));
+        In(p1, nameof(RejoinPeerDriver.ForgeSnapshot), 1);
+        battle.Run(5);
+        Assert.Equal("none", In(p2, nameof(RejoinPeerDriver.Captured)));
+        In(p2, nameof(RejoinPeerDriver.AskSnapshot), 1);
+        battle.Run(5);
+        Assert.Contains("cachedCreatedEntityData", (string)In(p2, nameof(RejoinPeerDriver.Captured))!);
+
+        // Nor is one that comes when nobody waits, even from the master.
+        In(p2, nameof(RejoinPeerDriver.Listen));
+        In(p2, nameof(RejoinPeerDriver.StopWaiting));
+        In(battle.Master, nameof(RejoinPeerDriver.ForgeSnapshot), 1);
+        battle.Run(5);
+        Assert.Equal("none", In(p2, nameof(RejoinPeerDriver.Captured)));
+    }
 }
