@@ -72,4 +72,45 @@ public sealed class RestoreTests
         var taken = VxFactionData.CreatedAfter(records, t => t, disconnect);
         Assert.Equal(expected, string.Join(",", taken));
     }
+
+    [Fact]
+    public void After_a_short_drop_a_champion_under_a_key_the_snapshot_gives_another_unit_goes_and_the_unit_gets_that_key()
+    {
+        var room = new EchoRoom { MasterActorNumber = 9, LocalActorNumber = 2 };
+        using var f = new BattleFixture(room);
+        InputManager.spawnablePrefabs = [GameplaySceneBuilder.SoldierTemplate()];
+        var create = new NetworkInput(InputMode.create, InputMode.unit) { sourceID = 0, targetID = -1, factionID = 0, value = 1 };
+        f.Relay.LaunchCommand(create);
+        var record = GameplayReconnectManager.reconnectData.cachedCreatedEntityData[^1];
+        int key = record.multiplayerKey;
+        var champion = (Unit)InputManager.SpawnedObjects[key];
+        // This device took the key for a champion; on the master the key is a soldier's.
+        var army = champion.GetComponent<ArmyUnit>()!;
+        army.isChampion = true;
+        army.choosedHeroId = 3;
+        var master = new ReconnectData { cachedCreatedEntityData = [record] };
+        // The field stands as the master sees it.
+        master.SaveGameFieldReconnectData();
+        string snapshot = EngineJson.ToJson(master);
+
+        PlayerPrefs.SetFloat(GameplayReconnectManager.DisconnectTimeKey, 10f);
+        room.Time = 30;
+        var manager = InGameUtility.Ins!.reconnectManager;
+        manager.StartRestore(false);
+        f.Run(2);
+        room.Inject((byte)PhotonEventCode.ReconPlayerNLFComing, EngineJson.ToJson(new PlayerNLFDataList { data = [] }), 9);
+        room.Pump();
+        f.Run(2);
+        GameplayReconnectManager.OnReconnectDataRawReceived!(snapshot);
+        f.RunSeconds(12f);
+        PlayerPrefs.DeleteKey(GameplayReconnectManager.DisconnectTimeKey);
+
+        Assert.Equal(14, manager.Phase);
+        Assert.False(InputManager.IsLive(champion));
+        var now = (Unit)InputManager.SpawnedObjects[key];
+        Assert.NotSame(champion, now);
+        Assert.True(InputManager.IsLive(now));
+        Assert.False(now.GetComponent<ArmyUnit>()!.isChampion);
+        Assert.Equal(0, f.CountLines("could not be made under its key"));
+    }
 }
