@@ -169,12 +169,20 @@ public sealed class LogicManager : Behaviour, IBatchUpdate, IConnectionCallbacks
 
     void IConnectionCallbacks.OnDisconnected(DisconnectCause cause)
     {
+        if (signingOut)
+        {
+            // The forced sign-out's own disconnect: there is no way back to try.
+            signingOut = false;
+            return;
+        }
         // The keeper's own reconnect attempts report their failures through the routine.
         if (!isReconnecting)
         {
             OnDisconnected(cause);
         }
     }
+
+    private bool signingOut;
 
     public void OnDisconnected(DisconnectCause cause)
     {
@@ -193,7 +201,11 @@ public sealed class LogicManager : Behaviour, IBatchUpdate, IConnectionCallbacks
 
     public void OnForcedDisconnected(string reason)
     {
-        Relay?.Disconnect();
+        if (Relay is { IsConnected: true } relay)
+        {
+            signingOut = true;
+            relay.Disconnect();
+        }
         PlayFabBackend.Ins?.Client?.ForgetAllCredentials();
         LoadingRenderer.Ins?.ShowPopUp(reason, "Disconnected", false);
         SceneLoader.Ins?.LoadLoginScene();
