@@ -26,7 +26,20 @@ public sealed class StartSceneBuilder : SceneBuilder
             BattleOptions.Difficulty = difficulty.Selected;
             EditorMatch.Begin(BattleOptions, Console.Out);
         });
+        var (tutorialButton, tutorialLabel) = UiFactory.Button("Tutorial", offer.transform, new Vector2(200, 56), new Vector2(190, -50), "Tutorial");
+        tutorialLabel.fontSize = 24;
+        tutorialButton.onClick.AddListener(() =>
+        {
+            // The tutorial's own button starts it from its first lesson.
+            PlayerPrefs.DeleteKey(TutorialManager.TutorStepKey);
+            EditorMatch.Begin(new EditorMatchOptions { MatchType = MatchType.Tutorial, Seed = BattleOptions.Seed }, Console.Out);
+        });
         offer.gameObject.SetActive(false);
+        // The connection keeper lives for the whole run, from the first scene on.
+        if (LogicManager.Ins is null)
+        {
+            new GameObject(nameof(LogicManager)).AddComponent<LogicManager>();
+        }
         var gate = canvas.gameObject.AddComponent<ShowWhenContentReady>();
         gate.target = offer.gameObject;
     }

@@ -39,6 +39,11 @@ public sealed class GameplaySceneBuilder : SceneBuilder
     /// <summary>Builds the battle into the scene being built; answers its battle manager.</summary>
     public static GameManager BuildBattle()
     {
+        // The director reads at its creation whether this match is a tutorial.
+        if (MatchNetwork.Client is null && GameplayOfflineHelper.OfflineMatchType == MatchType.Tutorial)
+        {
+            TutorialScript.Create();
+        }
         new GameObject("MatchDirector").AddComponent<InGameUtility>();
         var types = FactionNames.Select(n => new FactionTypeInfo { _name = n, code = n.ToLowerInvariant() }).ToArray();
         var soldier = SoldierTemplate();

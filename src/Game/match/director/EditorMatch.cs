@@ -33,6 +33,7 @@ public static class EditorMatch
         InGameDataCenter.waveDuration = options.WaveDuration;
         InGameDataCenter.teamWinnerID = -1;
         GameplayOfflineHelper.MapId = options.MapId;
+        GameplayOfflineHelper.OfflineMatchType = options.MatchType;
         GameplayOfflineHelper.isEditorMode = true;
         BattleGameData.EnsureLoaded();
 
@@ -44,6 +45,11 @@ public static class EditorMatch
         for (int i = 0; i < per * 2; i++)
         {
             string name = i == 0 ? options.LocalFaction : EditorMatchOptions.FactionNames[(local + i) % EditorMatchOptions.FactionNames.Length];
+            if (i == 1 && options.MatchType == MatchType.Tutorial)
+            {
+                // The lessons' computer plans are written for a Human opponent.
+                name = TutorialManager.OpponentFaction;
+            }
             lobby.LobbyFactions.Add(new LobbyFaction
             {
                 factionName = (i == 0 ? "Player " : "AI ") + i.ToString(CultureInfo.InvariantCulture),

@@ -348,6 +348,7 @@ public partial class GameplayUIManager
         if (unit?.ArmyBase is { } army)
         {
             OnUnitShopItemSelected(army.choosedHeroId);
+            GameplayOfflineHelper.tutorialManager?.OnUnitClicked(army.choosedHeroId);
         }
     }
 
@@ -543,6 +544,7 @@ public partial class GameplayUIManager
         }
         army.Setup(army.level + 1);
         RefreshUnitShopCanUpgrade();
+        GameplayOfflineHelper.tutorialManager?.OnUnitUpgraded(army.choosedHeroId);
     }
 
     public void OnUnitShopSellBtnClicked()
@@ -573,7 +575,12 @@ public partial class GameplayUIManager
         gameMgr?.ResourceMgr?.UpdateResource(unit.FactionID, InGameDataCenter.defaultCurrencyName, refund);
         boughtAt.Remove(unit);
         selectedGridUnit = null;
+        int soldHero = unit.ArmyBase?.choosedHeroId ?? -1;
         unit.EntityHealthComp.DestroyFactionEntityLocal(true);
+        if (!fullPrice)
+        {
+            GameplayOfflineHelper.tutorialManager?.OnUnitSelled(soldHero);
+        }
         HideUnitDetail();
         SetUnitOnGridCount(LocalGridUnits().Count(u => !ReferenceEquals(u, unit)));
     }

@@ -338,6 +338,7 @@ public class SpellBook : SkillUI
         {
             Lock();
         }
+        GameplayOfflineHelper.tutorialManager?.OnSpellCasted(SpellAt(skillCastedId)?.skillID ?? skillCastedId);
         if (useUsageRemaining)
         {
             for (int i = 0; i < priceTxt.Length; i++)
