@@ -187,6 +187,12 @@ public sealed class BattleHud
         card.priceTxt = HudWidgets.TextBox("Price", image.transform, 8, 10, 114, 30, "", 20, new Color(0.1f, 0.08f, 0.02f), TextAnchor.MiddleCenter);
         card.onSelectedObj = HudWidgets.Panel("Selected", image.transform, 0, 104, 130, 6, Color.white).gameObject;
         card.onSelectedObj.GetComponent<Image>()!.raycastTarget = false;
+        // A locked card (the tutorial offers one card at a time) is covered and says so.
+        var locked = HudWidgets.Panel("Locked", image.transform, 0, 0, 130, 110, new Color(0.05f, 0.05f, 0.08f, 0.7f));
+        locked.raycastTarget = false;
+        HudWidgets.Label(locked.transform, "Locked", 20, new Color(0.8f, 0.8f, 0.85f));
+        locked.gameObject.SetActive(false);
+        card.lockImg = locked.gameObject;
         return card;
     }
 }

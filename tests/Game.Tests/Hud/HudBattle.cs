@@ -14,7 +14,8 @@ public sealed class HudBattle : IDisposable
 
     private readonly IDisposable logSink;
 
-    public HudBattle(float waves = 30f, bool allComputer = false, string mode = "5v5", int map = 0, AIDifficulty? difficulty = null)
+    public HudBattle(float waves = 30f, bool allComputer = false, string mode = "5v5", int map = 0, AIDifficulty? difficulty = null,
+        MatchType type = MatchType.AI, Action? beforeBattle = null)
     {
         Log.ConsoleEnabled = false;
         logSink = Log.AddSink((level, text) => Lines.Add((level, text)));
@@ -41,6 +42,8 @@ public sealed class HudBattle : IDisposable
         var options = EditorMatchOptions.Parse(args, out var error);
         Assert.Null(error);
         options.Difficulty = difficulty;
+        options.MatchType = type;
+        beforeBattle?.Invoke();
         EditorMatch.Begin(options);
         // The shop opens when the preparation ends; the tests start there.
         for (int i = 0; i < 60 * 10 && InGameUtility.Ins is not { isPlayerPreparationDone: true }; i++)

@@ -410,7 +410,7 @@ public sealed partial class TutorialManager
         {
             return;
         }
-        units.CreateUnit(template, slot.ID, capital, true, false, heroId, 1, at, facing, at);
+        units.CreateUnit(template, slot.ID, capital, false, false, heroId, 1, at, facing, at);
     }
 
     public void UnitSekaratSequence()

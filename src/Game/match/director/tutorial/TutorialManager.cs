@@ -220,6 +220,8 @@ public sealed partial class TutorialManager : Behaviour
         hasExecuteTodoBeforeHint = false;
         hasExecuteTodoAfterHint = false;
         HasStarted = true;
+        ShowHint(true);
+        EnableNextButton(true);
         DoFirstHint();
     }
 

@@ -29,11 +29,16 @@ public static class TutorialScript
         todoAfterHint = after?.ToList() ?? new(),
     };
 
-    /// <summary>The last step of a lesson: the battle is fought to its end, which stores the next lesson's step.</summary>
-    private static TutorialStep BattleToTheEnd(TutorialManager t, string afterTheBattle) => Step(
-        [afterTheBattle],
+    public const string FirstLessonDone = "Lesson one is done. Press Leave: your next tutorial battle starts lesson two.";
+
+    /// <summary>
+    /// The last step of a lesson: the battle is fought to its end, which stores the next lesson's
+    /// step and moves on to it over the result screen, where the hint panel stays hidden.
+    /// </summary>
+    private static TutorialStep BattleToTheEnd(TutorialManager t, string hint, params Action[] afterTheBattle) => Step(
+        [hint],
         [() => t.SetTips(TipsDuringBattle), t.WaitAllEnemyKilled, t.WaitUntilEndmatch],
-        [() => t.SetTips(""), () => t.ShowHint(true), () => t.EnableNextButton(false)]);
+        afterTheBattle);
 
     public static TutorialStep[] Steps(TutorialManager t) =>
     [
@@ -57,12 +62,12 @@ public static class TutorialScript
             [t.UnitSekaratSequence]),
         Step(["The fight stands still for a moment, so you can see who fights whom. Press Next to let it go on."],
             after: [t.CancelCegahUnitHabis]),
-        BattleToTheEnd(t, "The battle is over. Press Leave to go back to the menu; the next lesson waits for you there."),
+        BattleToTheEnd(t, "Now destroy every enemy unit to win the battle.", () => t.SetTips(FirstLessonDone)),
 
         // 9: the second lesson
         Step(["Welcome back, commander. This lesson is about your spell book.",
               "Buy a soldier first: the battle needs an army on your grid."],
-            [() => t.ShowHint(true), () => t.EnableNextButton(true), () => t.SetTips(""), t.SelectOurGrid]),
+            [t.SelectOurGrid]),
         Step(["Tap a unit card to buy a unit."],
             [() => t.ShowMarkUnitToBuy(0), () => t.WaitOnlyNextAfterBuyUnit(1)],
             [t.HideMarkUnitToBuy]),
@@ -73,6 +78,7 @@ public static class TutorialScript
         Step(["Cast the first spell of your spell book: tap the spell, then tap the enemy."],
             [t.CancelCegahUnitHabis, () => t.ShowMarkUnitToSpell(0), () => t.WaitSpellCasted(TutorialManager.IDBEBAS)],
             [t.HideMarkToClick]),
-        BattleToTheEnd(t, "The battle is over, and so is the tutorial. Press Leave to go back to the menu."),
+        BattleToTheEnd(t, "The battle is over, and so is the tutorial. Press Leave to go back to the menu.",
+            () => t.SetTips(""), () => t.ShowHint(true), () => t.EnableNextButton(false)),
     ];
 }
