@@ -45,6 +45,8 @@ public sealed class GameplaySceneBuilder : SceneBuilder
             TutorialScript.Create();
         }
         new GameObject("MatchDirector").AddComponent<InGameUtility>();
+        // The earlier click-to-move manager stays in the scene: its presence says a battle runs.
+        new GameObject(nameof(GameplayManager)).AddComponent<GameplayManager>().m_fog = InGameUtility.Ins?.m_fog;
         var types = FactionNames.Select(n => new FactionTypeInfo { _name = n, code = n.ToLowerInvariant() }).ToArray();
         var soldier = SoldierTemplate();
         var slots = new List<FactionSlot>();
