@@ -70,6 +70,7 @@ public static class BackendOperations
     public const string ServerExecuteFunction = "Server.ExecuteFunction";
     public const string AdminDeleteAccount = "Admin.DeleteAccount";
     public const string AdminSetCatalogItems = "Admin.SetCatalogItems";
+    public const string AdminGetDatabaseToken = "Admin.GetDatabaseToken";
 
     /// <summary>Every operation a player session must never reach.</summary>
     public static readonly IReadOnlyList<string> ServerOnly =
@@ -79,5 +80,6 @@ public static class BackendOperations
         ServerSubtractUserVirtualCurrency, ServerGrantItemsToUser, ServerRevokeInventoryItems,
         ServerGetUserInventory, ServerGetAllUsersCharacters, ServerGetPlayersInSegment, ServerGetPlayerProfile,
         ServerGetAccountInfo, ServerGetLeaderboard, ServerExecuteFunction, AdminDeleteAccount, AdminSetCatalogItems,
+        AdminGetDatabaseToken,
     ];
 }

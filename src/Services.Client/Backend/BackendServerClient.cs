@@ -100,6 +100,10 @@ public sealed class BackendServerClient
         Action<BackendError> onError) =>
         Ack(BackendOperations.AdminSetCatalogItems, new { catalogVersion, catalog = catalog.ToList() }, onSuccess, onError);
 
+    /// <summary>Admin key only: a database token that passes every rule, for developer tools.</summary>
+    public void GetAdministratorDatabaseToken(Action<string> onSuccess, Action<BackendError> onError) =>
+        Call(BackendOperations.AdminGetDatabaseToken, new { }, onSuccess, onError);
+
     private void Call<TResult>(string operation, object request, Action<TResult> onSuccess, Action<BackendError> onError) =>
         caller.Call(operation, credential, request, onSuccess, onError);
 

@@ -50,6 +50,10 @@ public sealed class ServiceClients : IDisposable
     public BackendServerClient CreateBackendServer(string serverKey) =>
         new(new HttpBackendTransport(Endpoints.BackendUri, backendHttp), Dispatcher, BackendCredential.ServerKey(serverKey));
 
+    /// <summary>A developer tool's backend client, holding the admin key.</summary>
+    public BackendServerClient CreateBackendAdmin(string adminKey) =>
+        new(new HttpBackendTransport(Endpoints.BackendUri, backendHttp), Dispatcher, BackendCredential.AdminKey(adminKey));
+
     /// <summary>Opens the database connection; fails (with the socket's reason) when the host cannot be reached.</summary>
     public async Task<DatabaseClient> ConnectDatabaseAsync(CancellationToken cancellation = default)
     {

@@ -38,6 +38,7 @@ public sealed partial class BackendHost
         Register(BackendOperations.UpdateAvatarUrl, CallerRole.Player, UpdateAvatarUrl);
         RegisterRead(BackendOperations.GetRelayToken, CallerRole.Player, GetRelayToken);
         RegisterRead(BackendOperations.GetDatabaseToken, CallerRole.Player, (c, _) => DatabaseTokens.Issue(c.PlayerId!));
+        RegisterRead(BackendOperations.AdminGetDatabaseToken, CallerRole.Admin, (_, _) => DatabaseTokens.IssueAdministrator());
         Register(BackendOperations.RegisterPushToken, CallerRole.Player, RegisterPushToken);
         RegisterRead(BackendOperations.GetPlayerProfile, CallerRole.Player,
             (c, r) => BackendJson.ToNode(Profile(r.OptionalText("playFabId") ?? c.PlayerId!, Flags(r))));

@@ -6,7 +6,7 @@ namespace Fivefold.Services.Host.Database;
 
 /// <summary>
 /// The database's sign-in tokens, issued by the backend to a signed-in player and bound to the
-/// player's id: "db1." + base64url({"pid","exp","n"}) + "." + base64url(HMAC-SHA256), signed
+/// player's id: "db1." + base64url({"pid","exp","n"}, and "adm" on an administrator's) + "." + base64url(HMAC-SHA256), signed
 /// with the "DatabaseTokenKey" setting. The database host verifies with an instance built from
 /// the same key; a token signs a connection in as that player and no one else.
 /// </summary>
@@ -38,6 +38,18 @@ public sealed class HmacDatabaseTokens : IIdentityTokenVerifier
         });
     }
 
+    /// <summary>A token that passes every rule; the backend issues it to admin-key callers only.</summary>
+    public string IssueAdministrator() => SignedToken.Create(Kind, key, new JsonObject
+    {
+        ["pid"] = AdministratorId,
+        ["adm"] = true,
+        ["exp"] = clock.GetUtcNow().Add(lifetime).ToUnixTimeSeconds(),
+        ["n"] = SecretText.NewToken(8),
+    });
+
+    /// <summary>The user id an administrator's connection signs in as.</summary>
+    public const string AdministratorId = "administrator";
+
     public DatabaseIdentity? Verify(string token)
     {
         var payload = SignedToken.TryRead(Kind, key, token);
@@ -46,6 +58,7 @@ public sealed class HmacDatabaseTokens : IIdentityTokenVerifier
             return null;
         if (expires <= clock.GetUtcNow().ToUnixTimeSeconds() || !DatabasePath.IsValidSegment(playerId))
             return null;
-        return new DatabaseIdentity(playerId);
+        bool administrator = payload["adm"] is JsonValue admValue && admValue.TryGetValue(out bool adm) && adm;
+        return new DatabaseIdentity(playerId, administrator);
     }
 }

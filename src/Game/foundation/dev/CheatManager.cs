@@ -56,7 +56,14 @@ public sealed class CheatManager : Behaviour
 
     internal static bool DevBuild => DevelopmentOverride ?? IsDevelopmentBuild;
 
-    public IDeveloperBackend? DeveloperBackend { get; set; }
+    /// <summary>The developer functions' backend; unset, the running game's online services (none offline).</summary>
+    public IDeveloperBackend? DeveloperBackend
+    {
+        get => developerBackend ?? OnlineDeveloperBackend.ForRunningGame();
+        set => developerBackend = value;
+    }
+
+    private IDeveloperBackend? developerBackend;
 
     /// <summary>Starts the game-data download and apply, and calls <see cref="OnGameDataLoaded"/> when done; unset, the game data reloads its own tables.</summary>
     public Action? DownloadAllGameData { get; set; }
@@ -249,12 +256,12 @@ public sealed class CheatManager : Behaviour
         {
             return;
         }
-        if (DeveloperBackend is null)
+        if (DeveloperBackend is not { } backend)
         {
             infoMsgTxt = "No backend connected.";
             return;
         }
-        DeveloperBackend.GrantSkillPoints(credential, 5, ok =>
+        backend.GrantSkillPoints(credential, 5, ok =>
         {
             if (ok)
             {
@@ -278,7 +285,12 @@ public sealed class CheatManager : Behaviour
         {
             return;
         }
-        DeveloperBackend?.DeleteAllPlayer(credential, ok => infoMsgTxt = ok ? "Player and clan data deleted." : "The backend refused the developer credential.");
+        if (DeveloperBackend is not { } backend)
+        {
+            infoMsgTxt = "No backend connected.";
+            return;
+        }
+        backend.DeleteAllPlayer(credential, ok => infoMsgTxt = ok ? "Player and clan data deleted." : "The backend refused the developer credential.");
     }
 
     private bool WithCredential(out string credential)
