@@ -40,6 +40,11 @@ public sealed class StartSceneBuilder : SceneBuilder
         {
             new GameObject(nameof(LogicManager)).AddComponent<LogicManager>();
         }
+        else
+        {
+            // Back from a battle: the keeper's set-up runs again and takes its handlers back.
+            LogicManager.Ins.SetUp();
+        }
         var gate = canvas.gameObject.AddComponent<ShowWhenContentReady>();
         gate.target = offer.gameObject;
     }

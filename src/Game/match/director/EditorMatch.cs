@@ -24,6 +24,8 @@ public static class EditorMatch
     public static void Begin(EditorMatchOptions options, TextWriter? output = null)
     {
         ResultLine = null;
+        // An offline battle has no room to come back to: the keeper's rejoin handlers wait until the first scene sets it up again.
+        LogicManager.Ins?.RemoveMatchHandlers();
         AllSlotsComputer = options.AllAi;
         ChosenDifficulty = options.Difficulty;
         GameRandom.InitState(options.Seed);

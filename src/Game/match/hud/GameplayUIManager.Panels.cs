@@ -106,6 +106,8 @@ public partial class GameplayUIManager
     public void OnLeaveYesClicked()
     {
         ShowLeave(false);
+        // A match the player left is not one to rejoin.
+        LogicManager.Ins?.ForgetRoom();
         onLeave?.Invoke();
     }
 
