@@ -18,7 +18,7 @@ public sealed class StartSceneBuilder : SceneBuilder
         LoginScene.Build(LoginScreen.Build());
         var canvas = UiFactory.Canvas("StartCanvas", 10);
         var offer = UiFactory.Box("OfflineBattleOffer", canvas.transform, new Vector2(560, 200), new Vector2(0, -150));
-        var (button, label) = UiFactory.Button("OfflineBattle", offer.transform, new Vector2(360, 72), new Vector2(0, 50), "Offline battle");
+        var (button, label) = UiFactory.Button("OfflineBattle", offer.transform, new Vector2(300, 72), new Vector2(-120, 50), "Offline battle");
         label.fontSize = 28;
         var difficulty = DifficultyChoice.Build(offer.transform, new Vector2(0, -50), BattleOptions.Difficulty ?? AIDifficulty.Easy);
         button.onClick.AddListener(() =>
@@ -26,8 +26,8 @@ public sealed class StartSceneBuilder : SceneBuilder
             BattleOptions.Difficulty = difficulty.Selected;
             EditorMatch.Begin(BattleOptions, Console.Out);
         });
-        var (tutorialButton, tutorialLabel) = UiFactory.Button("Tutorial", offer.transform, new Vector2(200, 56), new Vector2(190, -50), "Tutorial");
-        tutorialLabel.fontSize = 24;
+        var (tutorialButton, tutorialLabel) = UiFactory.Button("Tutorial", offer.transform, new Vector2(220, 72), new Vector2(160, 50), "Tutorial");
+        tutorialLabel.fontSize = 28;
         tutorialButton.onClick.AddListener(() =>
         {
             // The tutorial's own button starts it from its first lesson.
