@@ -68,6 +68,7 @@ public sealed class TutorialLessonTests
         Assert.Equal(1, Tutorial.curTutorialStep);
         Assert.False(Tutorial.IsNextShown);
         Assert.True(Tutorial.IsMarkShown);
+        Assert.True(Vector2.Distance(HudWidgets.Centre(Tutorial.markPurchaseUnitRt!), HudWidgets.Centre(b.Hud.unitShopsItem[0])) < 2f);
         b.Tap(b.Hud.unitShopsItem[0]);
         RunUntil(b, () => Tutorial.curTutorialStep == 2, 3, "a bought unit did not end the buy wait");
         Assert.False(Tutorial.IsMarkShown);
@@ -90,6 +91,8 @@ public sealed class TutorialLessonTests
         Assert.All(b.Hud.unitShopsItem, card => Assert.False(card.IsLocked));
         RunUntil(b, () => Tutorial.MarkedButton is not null, 2, "the upgrade button was not marked");
         Assert.True(Tutorial.IsBlockerShown);
+        // The copy stands where the detail panel's own button is.
+        Assert.True(Vector2.Distance(HudWidgets.Centre(Tutorial.MarkedButton!), HudWidgets.Centre(b.Hud.unitUpgradeBtn!)) < 2f);
         b.Tap(Tutorial.MarkedButton!);
         RunUntil(b, () => Tutorial.curTutorialStep == 5, 3, "the upgrade did not end the wait");
         Assert.False(Tutorial.IsBlockerShown);

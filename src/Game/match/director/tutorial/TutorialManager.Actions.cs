@@ -176,8 +176,8 @@ public sealed partial class TutorialManager
             Destroy(markedCopy);
         }
         var copy = Instantiate(original.gameObject, blockerImg.transform.parent, true);
-        copy.transform.position = original.transform.position;
         copy.SetActive(true);
+        PlaceOver(copy, original.gameObject);
         markedCopy = copy;
         if (copy.GetComponent<Button>() is { } button)
         {
@@ -202,8 +202,18 @@ public sealed partial class TutorialManager
         {
             return;
         }
-        markPurchaseUnitRt.position = at.position;
         markPurchaseUnitRt.gameObject.SetActive(true);
+        PlaceOver(markPurchaseUnitRt.gameObject, at.gameObject);
+    }
+
+    /// <summary>Puts a widget over another on the screen, whatever their parents: same place, same size.</summary>
+    private static void PlaceOver(GameObject widget, GameObject target)
+    {
+        var from = RectTransform.Of(target);
+        var to = RectTransform.Of(widget);
+        var screen = from.GetScreenRect();
+        to.sizeDelta = from.sizeDelta;
+        to.position = new Vector3(screen.center.X - (0.5f - to.pivot.X) * screen.width, screen.center.Y - (0.5f - to.pivot.Y) * screen.height, 0f);
     }
 
     public void ShowMarkUnitToBuy(int cardIndex)
