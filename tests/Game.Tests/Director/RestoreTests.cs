@@ -113,4 +113,34 @@ public sealed class RestoreTests
         Assert.False(now.GetComponent<ArmyUnit>()!.isChampion);
         Assert.Equal(0, f.CountLines("could not be made under its key"));
     }
+
+    [Fact]
+    public void Before_the_battle_is_set_up_the_second_teams_slots_land_from_slot_five_on()
+    {
+        BattleFixture.ResetClassWideState();
+        using var loop = new Fivefold.Engine.Hosting.EngineLoop();
+        var lobbyObject = new GameObject("Lobby");
+        var lobby = lobbyObject.AddComponent<NetworkLobbyManager_Photon>();
+        for (int i = 0; i < 10; i++)
+        {
+            lobby.lobbyFactions.Add(new GameObject("Seat" + i).AddComponent<NetworkLobbyFaction_Photon>());
+        }
+        InGameDataCenter.maxPlayerPerTeam = 3;
+        var list = Enumerable.Range(0, 6).Select(i => new PlayerNLFData { index = 100 + i, factionName = "slot " + i }).ToArray();
+        try
+        {
+            new GameplayReconnectManager().OnPlayerListDataReceived(list);
+            Assert.Equal(["slot 0", "slot 1", "slot 2", "faction_name", "faction_name", "slot 3", "slot 4", "slot 5"],
+                lobby.lobbyFactions.Take(8).Select(s => s.factionName));
+        }
+        finally
+        {
+            GameObject.DestroyImmediate(lobbyObject);
+            foreach (var seat in lobby.lobbyFactions)
+            {
+                GameObject.DestroyImmediate(seat.gameObject);
+            }
+            BattleFixture.ResetClassWideState();
+        }
+    }
 }
