@@ -147,7 +147,23 @@ public sealed class LogicManager : Behaviour, IBatchUpdate, IConnectionCallbacks
         PlayerPrefs.Save();
     }
 
-    public void ReconnectToRoomThenMatch() => StartCoroutine(ReconnectOrRejoinCor());
+    private bool wayBackRunning;
+
+    /// <summary>Starts the way back; one attempt at a time, so two calls never rejoin twice.</summary>
+    public void ReconnectToRoomThenMatch()
+    {
+        if (!wayBackRunning)
+        {
+            StartCoroutine(OneWayBack());
+        }
+    }
+
+    private IEnumerator OneWayBack()
+    {
+        wayBackRunning = true;
+        yield return ReconnectOrRejoinCor();
+        wayBackRunning = false;
+    }
 
     public void BatchUpdate(float deltaTime)
     {
