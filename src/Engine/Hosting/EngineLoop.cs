@@ -26,7 +26,13 @@ public sealed class EngineLoop : IDisposable
     {
         if (current is not null && !current.shutDown)
         {
-            throw new InvalidOperationException("An engine loop already runs on this thread.");
+            if (!ReplaceLeftoverLoop)
+            {
+                throw new InvalidOperationException("An engine loop already runs on this thread.");
+            }
+            // A test whose set-up failed half-way never disposed its loop; the next test shuts it down.
+            Log.Warning("An engine loop was left running on this thread; it is shut down for the new one.");
+            current.Shutdown();
         }
         current = this;
         Lifecycle = new Lifecycle(this);
@@ -36,6 +42,12 @@ public sealed class EngineLoop : IDisposable
     }
 
     public static EngineLoop? Current => current;
+
+    /// <summary>
+    /// Test runs only: a new loop shuts down one left running on its thread instead of refusing
+    /// to start, so one test's failed set-up does not fail every test after it on that thread.
+    /// </summary>
+    public static bool ReplaceLeftoverLoop { get; set; }
 
     public Clock Clock { get; } = new();
 
