@@ -20,6 +20,7 @@ public sealed class TutorialProgressTests
                 tutorial.tutorialStep = [new TutorialStep { hint = ["A"] }, new TutorialStep { hint = ["B"] }, new TutorialStep { hint = ["C"] }];
                 tutorial.curTutorialStep = 1;
                 tutorial.WaitUntilEndmatch();
+                GameObject.DestroyImmediate(tutorial.gameObject);
             }
 
             // The game starts again: a new loop reads the same profile file.

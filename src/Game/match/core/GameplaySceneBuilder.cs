@@ -42,6 +42,8 @@ public sealed class GameplaySceneBuilder : SceneBuilder
         // The director reads at its creation whether this match is a tutorial.
         if (MatchNetwork.Client is null && GameplayOfflineHelper.OfflineMatchType == MatchType.Tutorial)
         {
+            // Taken once: a battle opened later some other way is no tutorial.
+            GameplayOfflineHelper.OfflineMatchType = MatchType.AI;
             TutorialScript.Create();
         }
         new GameObject("MatchDirector").AddComponent<InGameUtility>();

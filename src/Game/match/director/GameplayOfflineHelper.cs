@@ -10,7 +10,14 @@ public class GameplayOfflineHelper : Behaviour
     public bool debugTutorial;
 
     /// <summary>The running tutorial manager, or none; users test that it still exists.</summary>
-    public static TutorialManager? tutorialManager { get; set; }
+    public static TutorialManager? tutorialManager
+    {
+        // A tutorial gone with its scene is no tutorial of the next battle.
+        get => EngineObject.IsAlive(tutorial) ? tutorial : null;
+        set => tutorial = value;
+    }
+
+    private static TutorialManager? tutorial;
 
     public static int MapId { get; set; }
 
