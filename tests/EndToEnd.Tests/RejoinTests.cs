@@ -37,6 +37,24 @@ public sealed class RejoinTests
         return last;
     }
 
+    /// <summary>The game's match once it stays the same over a second.</summary>
+    private static string Settled(GameControl game, bool positions)
+    {
+        string last = State(game, positions);
+        for (int i = 0; i < 60; i++)
+        {
+            Thread.Sleep(1000);
+            string now = State(game, positions);
+            if (now == last)
+            {
+                return now;
+            }
+            last = now;
+        }
+        Assert.Fail("the match does not settle:\n" + last);
+        return last;
+    }
+
     private static void Act(GameControl game, string act)
     {
         string reply = game.Send("match-act " + act);
@@ -80,7 +98,8 @@ public sealed class RejoinTests
             Act(p1, "buy 0 2 -10");
             Act(p2, "buy 1 2 10");
             string bought = WaitForMatch(master, s => s.Contains("faction 0 grid [") && !s.Contains("faction 0 grid []") && !s.Contains("faction 1 grid []"));
-            WaitForMatch(p2, s => s == State(master));
+            // The champions fight in the middle meanwhile, so only the settled end is compared whole.
+            WaitForMatch(p2, s => UnitKeys(s, 0).Count >= 1 && UnitKeys(s, 1).Count >= 1);
 
             p2.Kill();
             // While the player is away: another purchase, a hit, a death.
@@ -91,7 +110,7 @@ public sealed class RejoinTests
             Act(master, $"hit {firstUnit} -150 {enemy}");
             Act(master, $"hit {enemy} -100000 {firstUnit}");
             WaitForMatch(master, s => !UnitKeys(s, 1).Contains(enemy));
-            WaitForMatch(p1, s => s == State(master));
+            WaitForMatch(p1, s => !UnitKeys(s, 1).Contains(enemy));
 
             again = GameControl.Start("--connect", server.Address, "--data-dir", awayProfile);
             again.WaitOnline();
@@ -99,16 +118,19 @@ public sealed class RejoinTests
             again.Request("match-rejoin", "relay");
             again.WaitFor("match-restore", r => r.StartsWith("ok phase 14 restoring False", StringComparison.Ordinal), 90);
 
-            string back = WaitForMatch(again, s => s == State(master), 30);
-            Assert.DoesNotContain(":" + enemy + ":", "\n" + back);
-            Assert.Contains(UnitKeys(withSecond, 0)[1] + ":Unit:0:", back);
+            int boughtWhileAway = UnitKeys(withSecond, 0)[1];
+            string back = WaitForMatch(again, s => UnitKeys(s, 0).Contains(boughtWhileAway), 30);
+            Assert.DoesNotContain(enemy, UnitKeys(back, 1));
 
             // The match ends: the master defeats team 1's player; everyone holds the same field, the player back in it the master's grid too.
             Act(master, "defeat 1");
-            string end = WaitForMatch(master, s => !s.Contains(":Unit:1:"));
+            WaitForMatch(master, s => !s.Contains(":Unit:1:"));
+            string end = Settled(master, positions: false);
             Assert.Equal(end, WaitForMatch(p1, s => s == end));
             Assert.Equal(end, WaitForMatch(again, s => s == end));
-            Assert.Equal(State(master, positions: true), State(again, positions: true));
+            // The buyer's own device moves its units to its drop points; the player who came back holds the master's.
+            string placed = Settled(master, positions: true);
+            Assert.Equal(placed, WaitForMatch(again, s => s == placed, positions: true));
             Assert.NotEqual(bought, end);
         }
         finally
