@@ -254,6 +254,13 @@ public sealed class ControlChannel : IDisposable
         {
             return "error no such object";
         }
+        // A tab, a list row or a switch is pressed as a click does: one in a group is chosen, one
+        // on its own flips. A button that carries a toggle is pressed as a button.
+        if (target.GetComponent<Button>() is null && target.GetComponent<Toggle>() is { } toggle && toggle.isActiveAndEnabled && toggle.IsInteractable())
+        {
+            toggle.isOn = toggle.group is not null || !toggle.isOn;
+            return Ok(toggle.isOn ? "on" : "off");
+        }
         if (target.GetComponent<Button>() is not { } button || !button.isActiveAndEnabled || !button.IsInteractable())
         {
             return "error not a pressable button";
@@ -291,7 +298,28 @@ public sealed class ControlChannel : IDisposable
         return "error nothing to read";
     }
 
-    private static GameObject? Find(string name) => name.Length == 0 ? null : GameObject.Find(name);
+    private static GameObject? Find(string name)
+    {
+        if (name.Length == 0)
+        {
+            return null;
+        }
+        if (GameObject.Find(name) is { } found)
+        {
+            return found;
+        }
+        // A path may also start at any shown object, not only at a root: list rows are named, their parts are not.
+        int slash = name.IndexOf('/');
+        if (slash <= 0)
+        {
+            return null;
+        }
+        string first = name[..slash], rest = name[(slash + 1)..];
+        return Component.FindObjectsOfType<Transform>()
+            .Where(t => t.gameObject.activeInHierarchy && t.name == first)
+            .Select(t => t.Find(rest))
+            .FirstOrDefault(child => child is not null && child.gameObject.activeInHierarchy)?.gameObject;
+    }
 
     private static IEnumerable<string> VisibleTexts() =>
         Component.FindObjectsOfType<Text>().Where(t => t.isActiveAndEnabled).Select(t => t.text);

@@ -20,6 +20,7 @@ public sealed partial class DevSession
 
     private RoomOptions? hostOptions;
     private bool handedToKeeper;
+    private bool rejoinWanted;
 
     private string MatchCommand(string command, string rest) => command switch
     {
@@ -91,6 +92,7 @@ public sealed partial class DevSession
         if (!LogicManagerKnowsRoom()) return "error no match to go back to";
         hostOptions = null;
         handedToKeeper = false;
+        rejoinWanted = true;
         return Connect(null);
     }
 
@@ -99,7 +101,7 @@ public sealed partial class DevSession
 
     private void OnConnectedOutsideRoom(RelayClient client)
     {
-        if (handedToKeeper) return;
+        if (!rejoinWanted || handedToKeeper) return;
         handedToKeeper = true;
         outcomes["relay"] = Value("connected");
         // A keeper made now finds the remembered room and starts going back to it at once.

@@ -42,12 +42,38 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
             "db-get" => ReadData(rest),
             "signin-server" => SignInAsServer(rest),
             "relay-host" => HostRoom(rest),
-            _ => MatchCommand(command, rest),
+            "me" => Value(DataManager.Ins?.profile.playFabID ?? ""),
+            "battle-state" => Value(GameplayUIManager.Ins is { resultRecords.Length: > 0 } ? "ended"
+                : InGameUtility.Ins is { isPlayerPreparationDone: true } ? "running" : InGameUtility.Ins is not null ? "preparing" : "none"),
+            "friend-add" => Friend(rest, accept: false),
+            "friend-accept" => Friend(rest, accept: true),
+            "claim" => Claim(rest),
+            _ => TryRunServerRoom(command, rest) is { Length: > 0 } served ? served : MatchCommand(command, rest),
         };
         return reply.Length > 0;
     }
 
     private static string Value(string text) => "ok " + ControlChannel.Escape(text);
+
+    /// <summary>
+    /// "friend-add ID" asks the signed-in player's friendship, "friend-accept ID" accepts one
+    /// waiting; "friend" says "ok done" once the backend took it. They stand in for the friend
+    /// screens.
+    /// </summary>
+    private string Friend(string id, bool accept)
+    {
+        if (PlayFabBackend.Ins is not { } player || !IsPlainKey(id)) return "error friend needs a signed-in player and a player id";
+        outcomes["friend"] = "pending";
+        if (accept)
+        {
+            player.SetPlayerRequest([], [], id, () => outcomes["friend"] = "ok done");
+        }
+        else
+        {
+            player.AddFriend(id, _ => outcomes["friend"] = "ok done");
+        }
+        return "ok pending";
+    }
 
     private static string Failure(BackendError error) => "error " + ControlChannel.Escape(error.CodeName);
 
@@ -73,6 +99,24 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
         return "ok pending";
     }
 
+    /// <summary>Claims a reward as the signed-in game itself does; the outcome is the gold paid or the host's refusal.</summary>
+    private string Claim(string rest)
+    {
+        if (PlayFabBackend.Ins is not { } game) return "error sign in first";
+        outcomes["claim"] = "pending";
+        void Paid(PlayFabBackend.RewardPaid paid) => outcomes["claim"] = Value("paid " + paid.gold);
+        void Refused(BackendError error) => outcomes["claim"] = Value(error.CodeName);
+        string[] parts = rest.Split(' ', 2);
+        switch (parts[0])
+        {
+            case "daily": game.ClaimDaily(Paid, Refused); break;
+            case "mvp": game.ClaimMvp(Paid, Refused); break;
+            case "achievement" when parts.Length == 2: game.ClaimAchievement(parts[1], Paid, Refused); break;
+            default: return "error claim daily, mvp or achievement ID";
+        }
+        return "ok pending";
+    }
+
     private string Profile(string id)
     {
         if (backend is null || playFabId.Length == 0) return "error sign in first";
@@ -92,10 +136,16 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
     /// <summary>Connects a fresh relay client; once connected it joins (or opens) the named room, or with none stays outside.</summary>
     private string Connect(string? name)
     {
+        room = name;
+        return ConnectRelay("relay");
+    }
+
+    /// <summary>A fresh relay connection for this player; once connected, <see cref="OnConnectedToMaster"/> goes on.</summary>
+    private string ConnectRelay(string outcome)
+    {
         var clients = GameServices.Clients;
         if (clients is null || backend is null || playFabId.Length == 0) return "error sign in first";
-        room = name;
-        outcomes["relay"] = "pending";
+        outcomes[outcome] = "pending";
         backend.GetRelayToken(token =>
         {
             relay?.Disconnect();
@@ -109,11 +159,12 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
                 loop.AddSystem(this);
                 pumped = loop;
             }
+            relay.NickName = playFabId;
             if (!relay.ConnectUsingSettings(clients.RelaySettings(), auth))
             {
-                outcomes["relay"] = "error cannot connect";
+                outcomes[outcome] = "error cannot connect";
             }
-        }, error => outcomes["relay"] = Failure(error));
+        }, error => outcomes[outcome] = Failure(error));
         return "ok pending";
     }
 
@@ -173,7 +224,11 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
         return sent ? "ok sent" : "error not sent";
     }
 
-    void IEngineSystem.OnInput() => relay?.Service();
+    void IEngineSystem.OnInput()
+    {
+        relay?.Service();
+        UpdateServerRoom();
+    }
 
     public void OnEvent(EventData eventData)
     {
@@ -188,6 +243,7 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
 
     public void OnConnectedToMaster()
     {
+        if (OnConnectedForServerRoom()) return;
         if (relay is null)
         {
             return;
@@ -214,6 +270,7 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
 
     public void OnJoinedRoom()
     {
+        if (OnJoinedServerRoom()) return;
         // As the lobby screens do: the seat of this player carries its backend id.
         relay?.LocalPlayer?.SetCustomProperties(new Dictionary<string, object?> { [NetworkLobbyFaction_Photon.PlayerIdKey] = playFabId });
         outcomes["relay"] = Value(relay?.CurrentRoom?.Name ?? "");
@@ -221,6 +278,7 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
 
     public void OnJoinRoomFailed(short returnCode, string message)
     {
+        if (OnServerRoomJoinFailed(message)) return;
         // Nobody opened it yet: this player opens it.
         if (relay is null || room is null || !relay.CreateRoom(room)) outcomes["relay"] = "error " + ControlChannel.Escape(message);
     }

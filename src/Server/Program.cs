@@ -73,7 +73,7 @@ void RequestStop(PosixSignalContext context)
 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
 using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
 using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, RequestStop);
-using var serverClient = ServerClientRunner.Start(hosts, line => Console.Error.WriteLine(line));
+using var serverClient = ServerClientRunner.Start(hosts, line => Console.Error.WriteLine(line), dataDirectory);
 Console.WriteLine($"Fivefold.Server: ready, data in {dataDirectory}");
 
 // Waited for on this thread, not the thread pool: a stop must get through however busy the pool is.

@@ -146,6 +146,28 @@ public sealed class GameControl : IDisposable
 
     public void WaitForText(string text, int seconds = 20) => WaitFor("has-text " + text, r => r == "ok true", seconds);
 
+    /// <summary>A fresh profile first downloads the content packs, then offers the sign-in choices.</summary>
+    public void PassTheContentDownload()
+    {
+        WaitFor("popup", reply => reply.Contains("Update Available"));
+        Press("AcceptButton");
+        WaitForText("Play as guest");
+    }
+
+    /// <summary>Registers an account through the sign-in screen and waits for the main menu.</summary>
+    public void Register(string name)
+    {
+        PassTheContentDownload();
+        Press("RegisterButton");
+        Type("UsernameField", name);
+        Type("E-mailField", name + "@example.org");
+        Type("PasswordField", "secret-" + name);
+        Type("RepeatpasswordField", "secret-" + name);
+        Assert.Equal(name, Read("UsernameField"));
+        Press("Create");
+        WaitForScene("MainMenuA");
+    }
+
     /// <summary>Runs a development-session request and waits for its outcome ("ok VALUE").</summary>
     public string Request(string command, string status, int seconds = 20)
     {

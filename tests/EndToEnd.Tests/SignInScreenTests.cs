@@ -5,26 +5,9 @@ public sealed class SignInScreenTests
 {
     private const string MainMenu = "MainMenuA";
 
-    /// <summary>A fresh profile first downloads the content packs, then offers the sign-in choices.</summary>
-    private static void PassTheContentDownload(GameControl game)
-    {
-        game.WaitFor("popup", reply => reply.Contains("Update Available"));
-        game.Press("AcceptButton");
-        game.WaitForText("Play as guest");
-    }
+    private static void PassTheContentDownload(GameControl game) => game.PassTheContentDownload();
 
-    private static void Register(GameControl game, string name)
-    {
-        PassTheContentDownload(game);
-        game.Press("RegisterButton");
-        game.Type("UsernameField", name);
-        game.Type("E-mailField", name + "@example.org");
-        game.Type("PasswordField", "secret-" + name);
-        game.Type("RepeatpasswordField", "secret-" + name);
-        Assert.Equal(name, game.Read("UsernameField"));
-        game.Press("Create");
-        game.WaitForScene(MainMenu);
-    }
+    private static void Register(GameControl game, string name) => game.Register(name);
 
     [Fact]
     public void Two_players_register_on_one_server_and_their_accounts_outlive_a_restart()

@@ -40,6 +40,9 @@ public sealed class AccountServices
 
     public required ICredentialStore Credentials { get; init; }
 
+    /// <summary>Where the clan web service's scripts live (the backend's host); none without one.</summary>
+    public Uri? ClanServiceBase { get; init; }
+
     /// <summary>Whether the device can reach a network at all.</summary>
     public Func<bool> HasNetwork { get; init; } = () => Application.internetReachability != NetworkReachability.NotReachable;
 
@@ -58,6 +61,7 @@ public sealed class AccountServices
             Relay = clients.CreateRelay(log: line => Log.Info(line)),
             RelaySettings = clients.RelaySettings(),
             Credentials = credentials,
+            ClanServiceBase = clients.Endpoints.BackendUri,
         };
         EngineLoop.Current?.AddSystem(new RelayServicing(services.Relay));
         _ = clients.ConnectDatabaseAsync().ContinueWith(task =>

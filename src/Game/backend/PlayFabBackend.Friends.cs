@@ -168,19 +168,43 @@ public sealed partial class PlayFabBackend
             OnFinish(result);
         }), error => Log.Error("Error:" + error.ErrorMessage));
 
+    /// <summary>
+    /// Players of the listing, up to <paramref name="batch"/>, read page by page. A player's client
+    /// reads the public listing; the bulk segment read is the server's alone, so the segment id
+    /// only has to be the build's.
+    /// </summary>
     private void Segment(string segment, int batch, Action<List<PlayerProfileModel>> onFinish, Action<BackendError> onError)
     {
         if (Require() is not { } backend)
         {
             return;
         }
-        var argument = new JsonObject { ["segmentId"] = segment, ["maxBatchSize"] = batch };
-        backend.ExecuteFunction("GetPlayersInSegment", argument, result =>
+        var players = new List<PlayerProfileModel>();
+        void Page()
         {
-            var players = BackendJson.Deserialize<List<PlayerProfileModel>>(result);
-            onFinish(players ?? []);
-        }, onError);
+            int count = Math.Min(PlayerPageSize, batch - players.Count);
+            var argument = new JsonObject { ["offset"] = players.Count, ["count"] = count };
+            backend.ExecuteFunction("ListPlayers", argument, result =>
+            {
+                var page = BackendJson.Deserialize<List<PlayerProfileModel>>(result) ?? [];
+                players.AddRange(page);
+                if (page.Count == count && players.Count < batch)
+                {
+                    Page();
+                    return;
+                }
+                onFinish(players);
+            }, onError);
+        }
+        Log.Info("Segment: " + segment);
+        Page();
     }
+
+    /// <summary>The all-players segment of the build's settings.</summary>
+    public static string AllPlayersSegment => Ins?.client?.Settings.SegmentId ?? "";
+
+    /// <summary>The host's largest page of the player listing.</summary>
+    public const int PlayerPageSize = 500;
 
     private void SendFriendNotice(string friend, string title, string text) =>
         FirebaseBackend.Ins?.CreateMessageFriend(friend, new MessageFriend

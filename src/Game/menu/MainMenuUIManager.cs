@@ -9,7 +9,7 @@ namespace Fivefold;
 /// and pushes how back leaves it; back on the main screen quits the game. Its log-out forgets
 /// the remembered sign-in, leaves every service and returns to the login scene.
 /// </summary>
-public sealed class MainMenuUIManager : Behaviour
+public sealed partial class MainMenuUIManager : Behaviour
 {
     public static MainMenuUIManager? Ins { get; private set; }
 
@@ -53,6 +53,7 @@ public sealed class MainMenuUIManager : Behaviour
         {
             Ins = null;
         }
+        StopSocial();
     }
 
     protected override void Start()
@@ -66,6 +67,7 @@ public sealed class MainMenuUIManager : Behaviour
         {
             IsProfileLoaded = true;
             Log.Info("Login Data success");
+            StartSocial();
             ShowTopBarProfil();
             ShowVirtualCurrency();
             // The balances come with the inventory: read it once so the top bar shows them.
@@ -211,10 +213,12 @@ public sealed class MainMenuUIManager : Behaviour
         {
             SettingMenuItem.Setting.Save();
         }
-        foreach (var panel in new[] { characterPreview, PanelProfile, PanelSetting, PanelShop, panelInventory, panelSkillTreeObj, panelAchievement })
+        foreach (var panel in new[] { characterPreview, PanelProfile, PanelSetting, PanelShop, panelInventory, panelSkillTreeObj, panelAchievement }
+                     .Concat(SocialPanels))
         {
             panel?.SetActive(false);
         }
+        LeaveLobbyPanels();
         mainPanel?.SetActive(true);
         PlayButtonSound();
         ResetBackStack();

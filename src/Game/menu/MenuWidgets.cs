@@ -101,5 +101,79 @@ public static class MenuWidgets
         return (button, label);
     }
 
+    /// <summary>A text input between two anchor points, with a hint and a character limit.</summary>
+    public static InputField Field(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, string hint, int limit)
+    {
+        var rect = UiFactory.Rect(name, parent, anchorMin, anchorMax);
+        UiFactory.Image(rect, new Color(0.05f, 0.05f, 0.08f, 1f));
+        var input = rect.gameObject.AddComponent<InputField>();
+        input.textComponent = UiFactory.Label("Text", rect.transform, "", 20, TextAnchor.MiddleLeft);
+        var placeholder = UiFactory.Label("Placeholder", rect.transform, hint, 20, TextAnchor.MiddleLeft);
+        placeholder.color = new Color(0.55f, 0.55f, 0.6f, 1f);
+        input.placeholder = placeholder;
+        input.characterLimit = limit;
+        return input;
+    }
+
+    /// <summary>A button between two anchor points.</summary>
+    public static Button AnchoredButton(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, string text, Action onClick, int size = 18)
+    {
+        var rect = UiFactory.Rect(name, parent, anchorMin, anchorMax);
+        UiFactory.Image(rect, UiFactory.ButtonColor);
+        var button = rect.gameObject.AddComponent<Button>();
+        UiFactory.Label("Label", rect.transform, text, size);
+        button.onClick.AddListener(() => onClick());
+        return button;
+    }
+
+    /// <summary>A text between two anchor points.</summary>
+    public static Text Line(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, int size = 18, TextAnchor alignment = TextAnchor.MiddleLeft) =>
+        UiFactory.Label(name, parent, "", size, alignment, anchorMin, anchorMax);
+
+    /// <summary>A single-column scrolling list: rows of the given height go under the returned content.</summary>
+    public static Transform ScrollList(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, float rowHeight, float width = 0)
+    {
+        var content = ScrollGrid(name, parent, anchorMin, anchorMax, new Vector2(width, rowHeight));
+        var grid = content.GetComponent<GridLayoutGroup>()!;
+        grid.spacing = new Vector2(6, 6);
+        grid.padding = new RectOffset(6, 6, 6, 6);
+        if (width <= 0)
+        {
+            // The column fills the view: the cell width follows the view's width when it is laid out.
+            content.gameObject.AddComponent<FullWidthCells>();
+        }
+        return content;
+    }
+
+    /// <summary>Hides or shows an object that may be missing.</summary>
+    public static void Show(GameObject? target, bool shown) => target?.SetActive(shown);
+
+    /// <summary>Destroys every row under a container.</summary>
+    public static void ClearChildren(Transform? container)
+    {
+        if (container is null)
+        {
+            return;
+        }
+        foreach (var child in container.Cast<Transform>().ToList())
+        {
+            GameObject.Destroy(child.gameObject);
+        }
+    }
+
+    /// <summary>A row's toggle: its card lights while it is on.</summary>
+    public static Toggle RowToggle(RectTransform row, ToggleGroup? group)
+    {
+        var image = row.GetComponent<Image>() ?? UiFactory.Image(row, RowColor);
+        image.raycastTarget = true;
+        var toggle = row.gameObject.AddComponent<Toggle>();
+        toggle.targetGraphic = image;
+        toggle.group = group;
+        toggle.onValueChanged.AddListener(on => image.color = on ? SelectedRow : RowColor);
+        return toggle;
+    }
+
+    public static readonly Color SelectedRow = new(0.24f, 0.32f, 0.5f, 1f);
+
     public static string Number(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -44,9 +44,54 @@ public sealed class ServerManager
         return answer;
     }
 
-    /// <summary>The server client's hook for storing a match result; a player client never stores one.</summary>
+    /// <summary>
+    /// This load of the game runs the server client's side of a battle (the server runs each
+    /// battle in a load context of its own and sets this there); a player's game never does.
+    /// </summary>
+    public static bool IsServerClient { get; set; }
+
+    /// <summary>Where the server client's battle hands the result it decided: the record's JSON and the match profiles' JSON.</summary>
+    public static Action<string, string>? ResultUploader { get; set; }
+
+    /// <summary>
+    /// The server client's storing of a match result it decided, in the record the players
+    /// receive; a player client never stores one. The four arrays are in faction order.
+    /// </summary>
     public static void UploadMatchResult(MatchHistoryPlayerData[] playerMatchResults, DataManager.MatchProfile[] matchProfiles,
         PlayFabBackend.MatchBonus[] matchBonus, int[] playerPoints)
     {
+        if (!IsServerClient || ResultUploader is not { } upload)
+        {
+            return;
+        }
+        // A player names its own backend id in its player properties; the stored result goes by the
+        // id the relay authenticated for the player's seat, so nobody can put a result on another's account.
+        if (InGameUtility.Ins?.gameManager is { } battle)
+        {
+            foreach (var entry in playerMatchResults.Where(r => r is not null))
+            {
+                if (battle.GetFaction(entry.factionId)?.LobbyFaction_Photon is { isComputerSeat: false, ownerRelayUserId: { Length: > 0 } owner } && !IsServer(owner))
+                {
+                    entry.playFabID = owner;
+                }
+            }
+        }
+        var room = Varrow.MatchNetwork.Client;
+        var record = new MatchHistoryData
+        {
+            mode = room?.GetRoomProperty("mode") is int mode ? mode : 0,
+            matchType = room?.GetRoomProperty("typ") is int type ? type : (int)MatchType.Custom,
+            playerMatchData = playerMatchResults,
+            timestamp = TimeText.Now(),
+        };
+        var ranked = playerMatchResults.Where(r => r is not null && r.factionId >= 0 && r.factionId < matchProfiles.Length).ToArray();
+        var profiles = new ServerMatchUpload
+        {
+            id = ranked.Select(r => r.playFabID).ToArray(),
+            match = ranked.Select(r => matchProfiles[r.factionId]).ToArray(),
+            bonus = ranked.Select(r => r.factionId < matchBonus.Length ? matchBonus[r.factionId] : new PlayFabBackend.MatchBonus()).ToArray(),
+            point = playerPoints,
+        };
+        upload(EngineJson.ToJson(record), EngineJson.ToJson(profiles));
     }
 }

@@ -9,7 +9,7 @@ public static class MainMenuPanels
     private static readonly Vector2 TabSize = new(170, 44);
 
     /// <summary>A back button in a panel's top right corner: it does what back does.</summary>
-    private static void BackButton(Transform panel)
+    internal static void BackButton(Transform panel)
     {
         var rect = UiFactory.Rect("Back", panel, new Vector2(0.86f, 0.89f), new Vector2(0.99f, 0.99f));
         UiFactory.Image(rect, UiFactory.ButtonColor);
@@ -19,7 +19,7 @@ public static class MainMenuPanels
     }
 
     /// <summary>A row of toggles in one group at a height of the panel; each reports its index when switched on.</summary>
-    private static Toggle[] ToggleRow(string name, Transform parent, string[] labels, float y, Action<int> onOn, float width = 150, float x0 = float.NaN)
+    internal static Toggle[] ToggleRow(string name, Transform parent, string[] labels, float y, Action<int> onOn, float width = 150, float x0 = float.NaN)
     {
         var group = UiFactory.Rect(name, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f)).gameObject.AddComponent<ToggleGroup>();
         var toggles = new Toggle[labels.Length];

@@ -61,7 +61,24 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
             var (button, _) = UiFactory.Button(menu[i].Name, main.transform, new Vector2(180, 60), new Vector2(-500 + i * 200, -50), menu[i].Text);
             button.onClick.AddListener(menu[i].Open);
         }
-        var (logOut, _) = UiFactory.Button("LogOut", main.transform, new Vector2(220, 56), new Vector2(0, -150), "Log out");
+        var inbox = SocialPanels.Inbox(t, manager);
+        var guild = SocialPanels.Guild(t, manager);
+        var friends = SocialPanels.Friends(t, manager);
+        var leaderboards = SocialPanels.Leaderboards(t, manager);
+        (string Name, string Text, Action Open)[] socialMenu =
+        [
+            ("Inbox", "Inbox", inbox.FirstSetup),
+            ("Guild", "Guild", guild.FirstSetup),
+            ("Friends", "Friends", friends.FirstSetup),
+            ("Leaderboards", "Leaderboards", leaderboards.FirstSetup),
+        ];
+        for (int i = 0; i < socialMenu.Length; i++)
+        {
+            var (button, _) = UiFactory.Button(socialMenu[i].Name, main.transform, new Vector2(180, 56), new Vector2(-300 + i * 200, -115), socialMenu[i].Text);
+            button.onClick.AddListener(socialMenu[i].Open);
+        }
+        SocialPanels.MainScreen(main.transform, t, manager);
+        var (logOut, _) = UiFactory.Button("LogOut", main.transform, new Vector2(220, 56), new Vector2(0, -185), "Log out");
         logOut.onClick.AddListener(manager.LogOut);
         manager.timeTxt = UiFactory.Label("DailyReward", main.transform, "", 20, TextAnchor.MiddleLeft, new Vector2(0.02f, 0.02f), new Vector2(0.5f, 0.1f));
 
@@ -82,6 +99,10 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
         social.AddComponent<FirebasePlayerPublicInfoMgr>();
         social.AddComponent<ClanManager>();
         social.AddComponent<FriendManager>();
+        social.AddComponent<MatchHistoryManager>();
+
+        // The online match panels and the components behind them.
+        LobbyPanels.Build(t, manager, main.transform);
 
         // A content scene opens the loader's gate once it is set up.
         new GameObject(nameof(SceneLoadOptimizer)).AddComponent<SceneLoadOptimizer>();

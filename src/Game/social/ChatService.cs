@@ -23,6 +23,8 @@ public sealed class ChatService : Behaviour, IChatClientListener
     public string selectedChannelName = "";
     public ChannelInfo SelectedChannelInfo = new();
     public Action? OnconnectedEV;
+    /// <summary>The older chat view's handler of private messages: the message as one text.</summary>
+    public Action<string>? OnGetPrivateMessage;
     public Action? OnDisconnectedEV;
     public event Action? OnConnectedEvent;
     public event Action? OnDisconnectedEvent;
@@ -267,6 +269,7 @@ public sealed class ChatService : Behaviour, IChatClientListener
             return;
         }
         Log.Info(LogSafe(sender) + " - " + LogSafe(message?.ToString() ?? "") + "  " + LogSafe(channelName));
+        OnGetPrivateMessage?.Invoke(sender + ": " + (message?.ToString() ?? ""));
     }
 
     public void OnSubscribed(string[] channels, bool[] results)

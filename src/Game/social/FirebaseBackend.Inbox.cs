@@ -183,15 +183,19 @@ public sealed partial class FirebaseBackend
     }
 
     /// <summary>Re-titles the own notice from <paramref name="idFriend"/> "Friend Accepted"; <paramref name="onFinish"/> hears whether it was taken.</summary>
-    public void AcceptMessageFriend(string id, string idFriend, Action<bool>? onFinish)
+    public void AcceptMessageFriend(string id, string idFriend, Action<bool>? onFinish) =>
+        RetitleMessageFriend(id, idFriend, "Friend Accepted", onFinish);
+
+    /// <summary>Re-titles the notice from <paramref name="idFriend"/> in <paramref name="id"/>'s inbox.</summary>
+    public void RetitleMessageFriend(string id, string idFriend, string title, Action<bool>? onFinish)
     {
         if (!IsUsableKey(id) || !IsUsableKey(idFriend) || Node(PLAYER_PUBLIC_INFO, id, MESSAGE_DB, "Friend", idFriend, "title") is not { } node)
         {
             onFinish?.Invoke(false);
             return;
         }
-        node.SetValue("Friend Accepted", Live(() => onFinish?.Invoke(true)),
-            Live<DatabaseError>(error => Failed("AcceptMessageFriend", error, onFinish)));
+        node.SetValue(title, Live(() => onFinish?.Invoke(true)),
+            Live<DatabaseError>(error => Failed("RetitleMessageFriend", error, onFinish)));
     }
 
     /// <summary>

@@ -28,6 +28,9 @@ public sealed class BackendClient
 
     public bool IsLoggedIn => sessionTicket != null;
 
+    /// <summary>The session's ticket, for a service of the backend's host that takes it in the same header (never logged).</summary>
+    public string? SessionTicket => sessionTicket;
+
     private BackendCredential Session => sessionTicket == null ? BackendCredential.None : BackendCredential.Session(sessionTicket);
 
     /// <summary>Signs out locally: the ticket and id are dropped; the next call must sign in again.</summary>

@@ -35,6 +35,8 @@ public sealed partial class BackendHost
         RegisterFunction("GetAllCharacterData", false, (c, _) => BackendJson.ToNode(c.PlayerId == null ? [] : Characters(c.PlayerId)));
         RegisterFunction("SearchPlayer", false, (_, a) =>
             BackendJson.ToNode(Profile(Member<string>(a, "id"), new ProfileShowFlags(ShowLastLogin: false))));
+        // The menus' player lists read public profiles a page at a time; the bulk segment stays the server's.
+        RegisterFunction("ListPlayers", false, (c, a) => BackendJson.ToNode(PlayerPage(c.RequirePlayer(), a)));
         // A whole segment is a bulk read of every player: the server's alone.
         RegisterFunction("GetPlayersInSegment", true, (_, a) =>
             BackendJson.ToNode(Segment(a?["segmentId"]?.GetValue<string>() ?? Settings.SegmentId,
@@ -42,6 +44,7 @@ public sealed partial class BackendHost
         RegisterFunction("RevokeOwnItems", false, RevokeOwnItems);
         RegisterFunction("KickClanMember", false, KickClanMember);
         RegisterFunction("UpdateClanData", false, UpdateClanData);
+        RegisterFunction("ForgetWebClan", false, ForgetWebClan);
         RegisterRewardFunctions();
     }
 

@@ -12,7 +12,16 @@ namespace Fivefold.Services.Host.Backend;
 /// </summary>
 public sealed partial class BackendHost
 {
-    private const string MvpKey = "MVP";
+    public const string MvpKey = "MVP";
+    public const string GiftTitle = "Achieve Gift";
+
+    /// <summary>The first cycle's MVP gift is "MVP"; later cycles get keys of their own, so a claimed gift of an earlier cycle does not hide the next.</summary>
+    public static string MvpGiftKey(int cycle) => cycle <= 1 ? MvpKey : MvpKey + "-" + cycle.ToString(CultureInfo.InvariantCulture);
+
+    public static bool IsMvpGiftKey(string key) => key == MvpKey || key.StartsWith(MvpKey + "-", StringComparison.Ordinal);
+
+    /// <summary>A daily gift is named after the last daily claim it follows, digits only and zero-padded.</summary>
+    public static string DailyGiftKey(DateTime lastClaim) => lastClaim.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
 
     private void RegisterRewardFunctions()
     {
@@ -21,6 +30,7 @@ public sealed partial class BackendHost
         RegisterFunction("ClaimMvp", false, (c, _) => ClaimMvp(c.RequirePlayer()));
         RegisterFunction("ClaimAchievement", false, (c, a) => ClaimAchievement(c.RequirePlayer(), Member<string>(a, "id")));
         RegisterFunction("ClaimGift", false, (c, a) => ClaimGift(c.RequirePlayer(), Member<string>(a, "key")));
+        RegisterFunction("DeliverGifts", false, (c, _) => DeliverGifts(c.RequirePlayer()));
         RegisterFunction("ClaimAllGifts", false, (c, a) => ClaimAllGifts(c.RequirePlayer(), Member<List<string>>(a, "keys")));
         RegisterFunction("BuySpecialOffer", false, (c, a) =>
             BuySpecialOffer(c.RequirePlayer(), Member<int>(a, "tier"), CheckCurrencyCode(Member<string>(a, "currency")),
@@ -47,14 +57,22 @@ public sealed partial class BackendHost
 
     // ---- daily ----
 
+    private DateTime? LastDailyClaim(string player) =>
+        ReadUserData(player, "dailyGift") is { } last && DateTime.TryParse(last, CultureInfo.InvariantCulture,
+            DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var lastClaim)
+            ? lastClaim
+            : null;
+
+    private bool DailyDue(DateTime? lastClaim) => lastClaim is not { } last || Now - last >= Rules.DailyGiftInterval;
+
     private JsonObject ClaimDaily(string player)
     {
-        if (ReadUserData(player, "dailyGift") is { } last && DateTime.TryParse(last, CultureInfo.InvariantCulture,
-                DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var lastClaim)
-            && Now - lastClaim < Rules.DailyGiftInterval)
+        var last = LastDailyClaim(player);
+        if (!DailyDue(last))
             throw new BackendFault(BackendErrorCode.AlreadyClaimed, "The daily gift has been claimed.");
         var paid = PayReward(player, Rules.DailyReward);
         WriteUserData(player, "dailyGift", Stamp(Now), isPublic: true);
+        PlayerNodes?.MarkGiftClaimed(player, DailyGiftKey(last ?? Now));
         paid["dailyGift"] = Stamp(Now);
         return paid;
     }
@@ -92,10 +110,9 @@ public sealed partial class BackendHost
     {
         if (EvaluateMvp(player) < 5)
             throw new BackendFault(BackendErrorCode.NothingToClaim, "The MVP tasks are not all done.");
+        // The lifetime counters stay as they are: every task's bar grows with the cycle instead.
+        int cycle = MvpCycle(player);
         var paid = PayReward(player, Rules.MvpReward);
-        var counters = StoredMatchProfile(player);
-        counters["unitCreated"] = Math.Max(0, counters["unitCreated"] - Rules.MvpUnitCreatedCost);
-        StoreMatchProfile(player, counters);
         int[] order = [0, 1, 2, 3, 4];
         for (int swap = 0; swap < 3; swap++)
         {
@@ -104,7 +121,8 @@ public sealed partial class BackendHost
         }
         WriteUserData(player, "mvpPro", new JsonObject { ["Items"] = new JsonArray(order.Select(i => (JsonNode?)i).ToArray()) }.ToJsonString(), true);
         WriteUserData(player, "mvpDone", "0", isPublic: true);
-        WriteUserData(player, "mvpRe", (MvpCycle(player) + 1).ToString(CultureInfo.InvariantCulture), isPublic: true);
+        WriteUserData(player, "mvpRe", (cycle + 1).ToString(CultureInfo.InvariantCulture), isPublic: true);
+        PlayerNodes?.MarkGiftClaimed(player, MvpGiftKey(cycle));
         return paid;
     }
 
@@ -119,14 +137,17 @@ public sealed partial class BackendHost
                 player, "achievement:" + id, Stamp(Now)) == 0)
             throw new BackendFault(BackendErrorCode.AlreadyClaimed, "This achievement's reward has been claimed.");
         WriteUserData(player, "claimAchievement", id, isPublic: true);
+        PlayerNodes?.MarkGiftClaimed(player, id);
         return PayReward(player, rule.Reward);
     }
 
-    /// <summary>A gift key names its kind: "MVP", an achievement id, or anything else for the daily gift.</summary>
-    /// <summary>Pays the gift once and, in the same operation, marks the player's gift record claimed.</summary>
+    /// <summary>
+    /// Pays the gift once and, in the same operation, marks the player's gift record claimed. The
+    /// key names the kind: an MVP key, an achievement id, or anything else for the daily gift.
+    /// </summary>
     private JsonObject ClaimGift(string player, string key)
     {
-        var paid = key == MvpKey ? ClaimMvp(player)
+        var paid = IsMvpGiftKey(key) ? ClaimMvp(player)
             : Rules.Achievements.Any(a => a.Id == key) ? ClaimAchievement(player, key)
             : ClaimDaily(player);
         PlayerNodes?.MarkGiftClaimed(player, key);
@@ -158,6 +179,44 @@ public sealed partial class BackendHost
             throw new BackendFault(BackendErrorCode.NothingToClaim, "All gifts are claimed.");
         return new JsonObject { ["gems"] = gems, ["gold"] = gold, ["exp"] = exp, ["claimed"] = claimed };
     }
+
+    /// <summary>
+    /// Puts every reward that is due into the player's inbox as a gift: the daily gift, the MVP
+    /// gift of the current cycle, and one gift per unlocked achievement (claimed already when its
+    /// reward was paid). A key the inbox holds, also one the player flagged deleted, is left alone.
+    /// </summary>
+    private JsonObject DeliverGifts(string player)
+    {
+        var nodes = PlayerNodes ?? throw new BackendFault(BackendErrorCode.ServiceUnavailable, "The inbox cannot be reached.", 503);
+        var written = new JsonArray();
+        void Offer(string key, string idMessage, string message, RewardRule reward, bool claimed)
+        {
+            var gift = new JsonObject
+            {
+                ["read"] = false, ["claimed"] = claimed, ["deleted"] = false, ["type"] = 5, ["date"] = Stamp(Now),
+                ["title"] = GiftTitle, ["message"] = message, ["idMessage"] = idMessage,
+                ["coin"] = reward.Gold, ["gems"] = reward.Gems, ["exp"] = reward.Exp,
+            };
+            if (nodes.AddGift(player, key, gift))
+                written.Add(key);
+        }
+        var last = LastDailyClaim(player);
+        if (DailyDue(last))
+            Offer(DailyGiftKey(last ?? Now), last is { } at ? Stamp(at) : "", "Congratulation you get Daily Reward", Rules.DailyReward, false);
+        if (EvaluateMvp(player) >= 5)
+            Offer(MvpGiftKey(MvpCycle(player)), MvpKey, "Congratulation you get MVP Reward", Rules.MvpReward, false);
+        foreach (string id in AchievementIds(player).Distinct())
+        {
+            if (Rules.Achievements.FirstOrDefault(a => a.Id == id) is not { } rule || !DatabaseKey(id))
+                continue;
+            bool claimed = Store.Scalar("SELECT 1 FROM claims WHERE player_id = $p0 AND claim_key = $p1", player, "achievement:" + id) != null;
+            Offer(id, id, "Congratulation you get Achievement Reward: " + id, rule.Reward, claimed);
+        }
+        return new JsonObject { ["written"] = written };
+    }
+
+    /// <summary>Ids become database keys: only plain ones do.</summary>
+    private static bool DatabaseKey(string id) => id.Length is > 0 and <= 64 && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
 
     // ---- bundles, skill reset, boosters ----
 

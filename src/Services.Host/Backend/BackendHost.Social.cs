@@ -195,6 +195,22 @@ public sealed partial class BackendHost
 
     // ---- segments ----
 
+    public const int MaxPlayerPage = 500;
+
+    /// <summary>One page of public profiles (name, avatar, statistics; no sign-in times) in account order.</summary>
+    private List<PlayerProfileModel> PlayerPage(string _, JsonObject? argument)
+    {
+        int offset = argument?["offset"]?.GetValue<int>() ?? 0;
+        int count = argument?["count"]?.GetValue<int>() ?? MaxPlayerPage;
+        if (offset < 0)
+            throw BackendFault.Invalid("offset", "must not be negative");
+        if (count < 1 || count > MaxPlayerPage)
+            throw BackendFault.Invalid("count", "must be 1 to " + MaxPlayerPage);
+        return Store.Query("SELECT id FROM accounts WHERE deleted = 0 ORDER BY rowid LIMIT $p0 OFFSET $p1", r => r.GetString(0), count, offset)
+            .Select(id => Profile(id, new ProfileShowFlags(ShowLastLogin: false)))
+            .ToList();
+    }
+
     private List<PlayerProfileModel> Segment(string segmentId, int maxBatch)
     {
         if (segmentId != Settings.SegmentId)

@@ -24,6 +24,7 @@ public sealed class BackendHttpServer : IAsyncDisposable
         this.host = host ?? throw new ArgumentNullException(nameof(host));
         app = LoopbackWebApp.Build(port, options => options.Limits.MaxRequestBodySize = MaxRequestBytes);
         app.MapPost("/backend/{operation}", HandleAsync);
+        app.MapPost("/Clan/{script}", HandleClanWebAsync);
     }
 
     public Uri BaseAddress { get; private set; } = new("http://127.0.0.1/");
@@ -42,6 +43,23 @@ public sealed class BackendHttpServer : IAsyncDisposable
         var reply = await host.HandleAsync(operation, CredentialOf(context.Request), body, SourceOf(context)).ConfigureAwait(false);
         context.Response.StatusCode = reply.Status;
         context.Response.ContentType = "application/json; charset=utf-8";
+        await context.Response.WriteAsync(reply.Body, context.RequestAborted).ConfigureAwait(false);
+    }
+
+    /// <summary>The clan web service's scripts: a URL-encoded form in, the reply text out, the caller's session ticket in its header.</summary>
+    private async Task HandleClanWebAsync(HttpContext context, string script)
+    {
+        var form = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (context.Request.HasFormContentType)
+        {
+            var fields = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
+            foreach (var (name, values) in fields)
+                form[name] = values.ToString();
+        }
+        string? ticket = context.Request.Headers.TryGetValue(HttpBackendTransport.SessionHeader, out var value) && value.Count == 1 ? value[0] : null;
+        var reply = host.ClanWebRequest(script, form, ticket);
+        context.Response.StatusCode = reply.Status;
+        context.Response.ContentType = "text/plain; charset=utf-8";
         await context.Response.WriteAsync(reply.Body, context.RequestAborted).ConfigureAwait(false);
     }
 

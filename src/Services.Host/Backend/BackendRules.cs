@@ -67,13 +67,11 @@ public sealed record BackendRules
 
     public RewardRule MvpReward { get; init; } = new(Gems: 3, Gold: 800, Exp: 1200);
 
-    /// <summary>Each MVP claim takes this many off the lifetime "unitCreated", since task 0 does not grow with the cycle.</summary>
-    public int MvpUnitCreatedCost { get; init; } = 100;
-
     /// <summary>The five MVP tasks by task number; the player's "mvpPro" gives the order they are done in.</summary>
     public IReadOnlyList<MvpTaskRule> MvpTasks { get; init; } =
     [
-        new(["unitCreated"], 100, GrowsWithCycle: false),
+        // Every bar grows with the cycle: a claim never takes from the lifetime counters.
+        new(["unitCreated"], 100, GrowsWithCycle: true),
         new(["buildingDestroyed"], 7, GrowsWithCycle: true),
         new(["normalUnitKilled", "rareUnitKilled", "legendaryUnitKilled"], 50, GrowsWithCycle: true),
         new(["totalMatch"], 50, GrowsWithCycle: true),

@@ -11,4 +11,7 @@ public interface IPlayerNodes
 
     /// <summary>Marks the gift claimed (and read); false when the player has no gift under that key.</summary>
     bool MarkGiftClaimed(string playerId, string giftKey);
+
+    /// <summary>Stores the gift under its key unless the player's inbox holds that key already; true when it was stored.</summary>
+    bool AddGift(string playerId, string giftKey, System.Text.Json.Nodes.JsonObject gift);
 }

@@ -35,4 +35,20 @@ public sealed class DatabasePlayerNodes : IPlayerNodes
         });
         return found;
     }
+
+    public bool AddGift(string playerId, string giftKey, JsonObject gift)
+    {
+        if (!DatabasePath.IsValidSegment(playerId) || !DatabasePath.IsValidSegment(giftKey))
+            return false;
+        bool added = false;
+        host.UpdateAsServer(["PlayerInfo", playerId, "Message", "Gift", giftKey], stored =>
+        {
+            if (stored is not null)
+                return stored;
+            added = true;
+            // The tree holds values as parsed JSON, not as the caller's numbers.
+            return JsonNode.Parse(gift.ToJsonString());
+        });
+        return added;
+    }
 }

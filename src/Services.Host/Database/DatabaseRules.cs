@@ -174,6 +174,8 @@ public sealed class DatabaseRules
         return (owner == user || partner == user) && (value is null || value == Client.Database.ChatPairKey.Of(owner, partner));
     }
 
+    public const int MaxClanEntries = 100;
+
     private static bool ClanWrite(RuleContext ctx)
     {
         if (!ctx.IsSignedIn) return false;
@@ -198,6 +200,8 @@ public sealed class DatabaseRules
 
         var membersAfter = ClanMembers(after);
         if (membersAfter.Select(m => m.Id).Distinct().Count() != membersAfter.Count) return false;
+        // Waiting requests count: a full guild takes nobody more.
+        if (membersAfter.Count > MaxClanEntries && membersAfter.Count > membersBefore.Count) return false;
         foreach (var old in membersBefore)
         {
             var now = membersAfter.FirstOrDefault(m => m.Id == old.Id);

@@ -37,10 +37,12 @@ public sealed class FriendTests : IDisposable
         Assert.Equal(FriendInfo.WaitingForApprove, Assert.Single(Friends(ann)).tags);
         Assert.Equal("NeedApprove", Assert.Single(Friends(bob)).tags);
 
-        // The whole-segment listing answers the trusted server only: a player's client hears nothing.
+        // A player's client lists the players from the public pages (the whole segment stays the
+        // server's), each with the friend state seen from the caller's side.
         List<DataManager.FriendData>? board = null;
         bob.GetAllPlayerBySegment("AllPlayers", rows => board = rows);
-        Assert.Null(board);
+        Assert.Equal(["Ann", "Bob"], board!.Select(r => r.displayName).ToArray());
+        Assert.Equal("NeedApprove", board.Single(r => r.playFabID == annId).tags);
 
         bool accepted = false;
         bob.SetPlayerRequest([""], [""], annId, () => accepted = true);

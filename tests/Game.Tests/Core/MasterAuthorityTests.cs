@@ -85,7 +85,7 @@ public class MasterAuthorityTests
         Assert.True(master.CreateRoom("room", new RoomOptions
         {
             MaxPlayers = 10,
-            CustomRoomProperties = new Dictionary<string, object?> { ["stg"] = 600, ["mode"] = 2 },
+            CustomRoomProperties = new Dictionary<string, object?> { ["map"] = 3, ["mode"] = 2 },
         }));
         Pump();
         var player = Connect("p1");
@@ -94,22 +94,22 @@ public class MasterAuthorityTests
         Assert.True(player.JoinRoom("room"));
         Assert.True(cheat.JoinRoom("room"));
         Pump();
-        Assert.Equal(600, network.GetRoomProperty("stg"));
+        Assert.Equal(3, network.GetRoomProperty("map"));
 
-        cheat.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { ["stg"] = 99999, ["mode"] = null, ["dif"] = 4, ["nam"] = "renamed" });
+        cheat.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { ["map"] = 4, ["mode"] = null, ["dif"] = 4, ["nam"] = "renamed" });
         cheat.CurrentRoom.SetCustomProperties(new Dictionary<string, object?> { ["Stime"] = 1f });
         Pump();
-        Assert.Equal(99999, player.CurrentRoom!.CustomProperties["stg"]);
-        Assert.Equal(600, network.GetRoomProperty("stg"));
+        Assert.Equal(4, player.CurrentRoom!.CustomProperties["map"]);
+        Assert.Equal(3, network.GetRoomProperty("map"));
         Assert.Equal(2, network.GetRoomProperty("mode"));
         Assert.Null(network.GetRoomProperty("dif"));
         Assert.Equal("renamed", network.GetRoomProperty("nam"));
         // The relay itself refuses a member's write of a master-only key.
         Assert.False(player.CurrentRoom.CustomProperties.ContainsKey("Stime"));
 
-        master.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { ["stg"] = 800, ["Stime"] = 12.5f, ["mode"] = null });
+        master.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { ["map"] = 2, ["Stime"] = 12.5f, ["mode"] = null });
         Pump();
-        Assert.Equal(800, network.GetRoomProperty("stg"));
+        Assert.Equal(2, network.GetRoomProperty("map"));
         Assert.Equal(12.5f, network.GetRoomProperty("Stime"));
         Assert.Null(network.GetRoomProperty("mode"));
     }

@@ -34,6 +34,24 @@ public sealed class EditorMatchTests : IDisposable
         Assert.Matches(@"^match ended: winner team (0|1|none) after \d+ waves$", last);
     }
 
+    [Fact]
+    public void An_offline_battle_opened_after_the_menus_online_lobby_exists_is_played_offline_with_every_slot()
+    {
+        using var loop = new Fivefold.Engine.Hosting.EngineLoop();
+        SceneManager.Register(new GameplaySceneBuilder(), -1);
+        var kept = new GameObject("MenuLobby");
+        kept.AddComponent<NetworkLobbyManager_Photon>();
+        Assert.NotNull(NetworkLobbyManager_Photon.Ins);
+
+        EditorMatch.Begin(EditorMatchOptions.Parse(["--mode", "1v1", "--seed", "3"], out _));
+        for (int i = 0; i < 10; i++) loop.Step(1f / 60f);
+
+        Assert.Null(NetworkLobbyManager_Photon.Ins);
+        Assert.False(GameManager.MultiplayerGame);
+        Assert.Equal(2, InGameUtility.Ins!.gameManager!.GetFactionCount());
+        foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects()) GameObject.DestroyImmediate(root);
+    }
+
     [Theory]
     [InlineData(new[] { "--map", "9" }, "--map")]
     [InlineData(new[] { "--mode", "2v2" }, "--mode")]

@@ -51,6 +51,15 @@ public abstract class FoundationTest : IDisposable
     public virtual void Dispose()
     {
         sink.Dispose();
+        // The main menu's online lobby is kept across scene loads and is the class-wide lobby:
+        // left behind, it would turn the next test's battle into an online one.
+        if (ReferenceEquals(EngineLoop.Current, loop))
+        {
+            foreach (var lobby in Fivefold.Engine.Scenes.Component.FindObjectsOfType<Varrow.NetworkLobbyManager_Photon>(true))
+            {
+                GameObject.DestroyImmediate(lobby.gameObject);
+            }
+        }
         loop.Dispose();
     }
 }

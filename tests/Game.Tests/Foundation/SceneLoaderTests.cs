@@ -191,12 +191,17 @@ public sealed class SceneLoaderTests : ContentTest
     public void A_failed_load_drops_its_callbacks_so_the_next_load_does_not_run_them()
     {
         var stale = new List<string>();
+        int failures = 0;
         loader.onSceneLoadingCompleted = () => stale.Add("completed");
         loader.onLoadingPercentageUpdated = _ => stale.Add("progress");
+        loader.onSceneLoadingFailed = () => failures++;
         loader.LoadSceneDirect("NoSuchScene");
         StepUntil(() => !loader.IsLoading);
         Assert.Null(loader.onSceneLoadingCompleted);
         Assert.Null(loader.onLoadingPercentageUpdated);
+        // The caller that waits for the scene hears of the failure, once.
+        Assert.Equal(1, failures);
+        Assert.Null(loader.onSceneLoadingFailed);
         stale.Clear();
 
         Prefetch("MainMenu");

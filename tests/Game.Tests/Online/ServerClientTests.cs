@@ -191,4 +191,38 @@ public sealed class ServerClientTests
         rig.Settle();
         Assert.Equal(2, rig.Server.PoolCount);
     }
+
+    [Fact]
+    public void A_kick_is_a_request_the_server_client_carries_out_for_the_rooms_leader_alone_by_closing_the_players_connection()
+    {
+        using var rig = new ServerRoomRig();
+        rig.Settle();
+        var host = rig.FreeRoom();
+        var leader = rig.Player("leader");
+        Join(rig, leader, host.RoomName!);
+        leader.Claim(ServerRoomProtocol.Request(new ServerRoomProtocol.Claim(5, 2000,
+            new Dictionary<string, object?> { ["typ"] = 0, ["mode"] = 0, ["map"] = 0 }, ["typ", "mode", "map"])));
+        rig.Settle();
+        Assert.True(leader.Accepted);
+        var (guest, other) = (rig.Player("guest"), rig.Player("other"));
+        Join(rig, guest, host.RoomName!);
+        Join(rig, other, host.RoomName!);
+        int Actor(ClaimingPlayer p) => p.Relay.LocalPlayer!.ActorNumber;
+        void Kick(ClaimingPlayer by, ClaimingPlayer target)
+        {
+            Assert.True(by.Relay.RaiseEvent(ServerRoomProtocol.KickCode, Actor(target), new RaiseEventOptions { Receivers = ReceiverGroup.MasterClient }, SendOptions.SendReliable));
+            rig.Settle();
+        }
+
+        // Only the leader's request counts, and nobody sends the leader out.
+        Kick(other, guest);
+        Kick(guest, leader);
+        Assert.True(guest.Relay.InRoom && leader.Relay.InRoom);
+
+        // A client that ignores the leave mark is out all the same.
+        Kick(leader, guest);
+        Assert.False(guest.Relay.InRoom);
+        Assert.True(other.Relay.InRoom);
+        Assert.DoesNotContain(host.Relay.CurrentRoom!.Players, p => p.UserId == "guest");
+    }
 }

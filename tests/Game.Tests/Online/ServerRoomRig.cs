@@ -21,6 +21,8 @@ public sealed class ServerRoomRig : IDisposable
         {
             TokenVerifier = issuer, AppId = "fivefold", TickInterval = null, Log = _ => { }, Time = Clock,
             IsServerUser = id => id.StartsWith(ServerManager.serverStartName, StringComparison.Ordinal),
+            // The room rules the Server gives its relay.
+            MasterOnlyRoomKeys = MatchRoomKeys.MasterOnly, RoomPasswordKey = MatchRoomKeys.Password,
         });
         Credentials = new IssuedCredentials(this);
         Server = new ServerClient(NewRelay, Settings, Credentials, options ?? new ServerClientOptions { PoolSize = 2 }, Clock, Log.Add);

@@ -124,6 +124,25 @@ public sealed class ServerSeatTests
     }
 
     [Fact]
+    public void A_joiners_rank_is_the_backends_word_for_the_authenticated_player_not_the_number_it_sends()
+    {
+        var backendRanks = new Dictionary<string, int> { ["j1"] = 9, ["j2"] = 40 };
+        using var rig = new ServerRoomRig(new ServerClientOptions { PoolSize = 2, ReadRank = (id, done, _) => done(backendRanks[id]) });
+        var (host, claimer) = Claimed(rig, type: 3, capacity: 7);
+        var joiners = new[] { "j1", "j2" }.Select(u => Joiner(rig, host, u)).ToArray();
+
+        foreach (var joiner in joiners)
+        {
+            Assert.True(joiner.Relay.RaiseEvent(ServerRoomProtocol.RankJoinCode, 26,
+                new RaiseEventOptions { Receivers = ReceiverGroup.MasterClient }, SendOptions.SendReliable));
+        }
+        rig.Settle();
+
+        // Nine for the first; the second's stored rank is beyond the last tier and is cut to it.
+        Assert.Equal("[7,9,26,0,0]", claimer.Relay.CurrentRoom!.CustomProperties["rkr1"]);
+    }
+
+    [Fact]
     public void A_room_that_is_not_ranked_keeps_no_rank_lists_from_joiners()
     {
         using var rig = new ServerRoomRig();
@@ -133,5 +152,37 @@ public sealed class ServerSeatTests
             new RaiseEventOptions { Receivers = ReceiverGroup.MasterClient }, SendOptions.SendReliable));
         rig.Settle();
         Assert.Equal("[7,0,0,0,0]", claimer.Relay.CurrentRoom!.CustomProperties["rkr1"]);
+    }
+
+    [Theory]
+    // party size of the claimer, team 1 seats claimed; after each of four joiners: "t0r,t1r" as the room holds them
+    [InlineData(1, 3, new[] { "1,3", "0,3", "0,2", "0,1" })]
+    [InlineData(2, 3, new[] { "1,3", "0,3", "0,2", "0,1" })]
+    [InlineData(3, 0, new[] { "0,0", "0,0", "0,0", "0,0" })]
+    public void The_server_client_keeps_the_team_seat_counters_in_step_with_the_seats_it_gives(int party, int team1, string[] after)
+    {
+        using var rig = new ServerRoomRig();
+        rig.Settle();
+        var host = rig.FreeRoom();
+        var claimer = rig.Player("claimer");
+        Assert.True(claimer.Relay.JoinRoom(host.RoomName!));
+        rig.Settle();
+        var claim = MatchMakingManager.PrepareClaim(matchType: team1 > 0 ? 3 : 2, gameMode: 1, partySize: party);
+        claim.Properties["t1r"] = team1;
+        claimer.Claim(ServerRoomProtocol.Request(claim));
+        rig.Settle();
+        Assert.True(claimer.Accepted);
+        var room = claimer.Relay.CurrentRoom!;
+        string Counters() => room.CustomProperties["t0r"] + "," + room.CustomProperties.GetValueOrDefault("t1r");
+        Assert.Equal((3 - party) + "," + team1, Counters());
+
+        for (int i = 0; i < after.Length; i++)
+        {
+            // Joiners arrive together: the counters are the server client's, so none of them is lost.
+            var joiner = rig.Player("j" + i);
+            Assert.True(joiner.Relay.JoinRoom(host.RoomName!));
+            rig.Settle();
+            Assert.Equal(after[i], Counters());
+        }
     }
 }

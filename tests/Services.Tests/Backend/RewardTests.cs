@@ -40,7 +40,8 @@ public sealed class RewardTests : IDisposable
         Assert.Equal((3, 800), (bed.Balance(id, "GM"), bed.Balance(id, "GO")));
         var data = bed.Ok<Dictionary<string, UserDataRecord>>((ok, err) => client.GetUserData(["mvpRe", "mvpDone", "MatchProfile"], null, ok, err));
         Assert.Equal(("2", "0"), (data["mvpRe"].Value, data["mvpDone"].Value));
-        Assert.Contains("\"unitCreated\":30", data["MatchProfile"].Value);
+        // The claim takes nothing from the lifetime counters: every task's bar grows with the cycle instead.
+        Assert.Contains("\"unitCreated\":130", data["MatchProfile"].Value);
         // The second cycle doubles the thresholds of the growing tasks.
         Assert.Equal(BackendErrorCode.NothingToClaim, bed.FunctionRefused(client, "ClaimMvp"));
     }
@@ -76,6 +77,30 @@ public sealed class RewardTests : IDisposable
     ]);
 
     private static CatalogItem Item(string id, string itemClass) => new(id, itemClass, id, null, [], false, new() { ["GO"] = 0 });
+
+    [Theory]
+    [InlineData(0, 0, true)]
+    [InlineData(-1, 10, false)]
+    [InlineData(0, 501, false)]
+    [InlineData(1, 2, true)]
+    public void PlayersListPublicProfilesAPageAtATimeWithinBounds(int offset, int count, bool allowed)
+    {
+        var (client, _) = bed.Guest("a");
+        bed.Guest("b");
+        bed.Guest("c");
+        var argument = new JsonObject { ["offset"] = offset };
+        if (count > 0)
+            argument["count"] = count;
+        if (!allowed)
+        {
+            Assert.Equal(BackendErrorCode.InvalidParams, bed.FunctionRefused(client, "ListPlayers", argument));
+            return;
+        }
+        var page = (JsonArray)bed.Function(client, "ListPlayers", argument)!;
+        Assert.Equal(count == 0 ? 3 : Math.Min(count, 3 - offset), page.Count);
+        // A listing is no way to learn when others signed in.
+        Assert.All(page, p => Assert.Null(p!["LastLogin"] ?? p["lastLogin"]));
+    }
 
     [Fact]
     public void SpecialOfferGrantsNewItemsAndPaysBackOwnedOnes()

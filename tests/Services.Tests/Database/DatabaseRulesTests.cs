@@ -240,6 +240,17 @@ public sealed class DatabaseRulesTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(98, true)]
+    [InlineData(99, false)]
+    public void A_guild_of_a_hundred_entries_takes_no_more_requests(int others, bool allowed)
+    {
+        string[] full = ["a:1", .. Enumerable.Range(0, others).Select(i => "m" + i + ":2")];
+        Assert.Null(admin.SetRaw("Clan/c2", ClanRecord("c2", 0, full)));
+        var error = bed.Connect("z").SetRaw("Clan/c2", ClanRecord("c2", 0, [.. full, "z:0"]));
+        Assert.Equal(allowed, error is null);
+    }
+
     [Fact]
     public void A_refused_child_makes_the_whole_update_fail_and_stores_none_of_it()
     {

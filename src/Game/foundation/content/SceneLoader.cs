@@ -176,6 +176,9 @@ public sealed class SceneLoader : Behaviour
             // The callbacks belonged to this load: a later load must not run them.
             onSceneLoadingCompleted = null;
             onLoadingPercentageUpdated = null;
+            var failed = onSceneLoadingFailed;
+            onSceneLoadingFailed = null;
+            failed?.Invoke();
             yield break;
         }
         curSceneInstance = load.Result;

@@ -163,6 +163,11 @@ public sealed class LoadingRenderer : Behaviour
         popUpObj?.SetActive(true);
         popUpAcceptBtn?.gameObject.SetActive(false);
         popUpCancelBtn?.RemoveAllListeners();
+        // The one button closes the notice: it must not keep a label an earlier pop-up gave it.
+        if (popUpCancelBtn is not null)
+        {
+            popUpCancelBtn.label = "OK";
+        }
         ShowLoading(showLoading);
     }
 

@@ -13,9 +13,15 @@ public static class MatchRoomKeys
         "stg", "mode", "Stime", "wpd", "chAi", "dif", "typ", "map", "wvc", "wvt",
     };
 
-    /// <summary>Written by the master client (or the server client) alone: the match clock marks and the slot owners.</summary>
+    /// <summary>
+    /// Written by the master client (or the server client) alone: the match clock marks, the slot
+    /// owners, and a custom room's leader and settings, which the server client writes for the
+    /// leader once it has checked who asks, and the seat counters and team rank lists, which two
+    /// joiners writing at once would overwrite.
+    /// </summary>
     public static readonly IReadOnlySet<string> MasterOnly = new HashSet<string>(
-        new[] { "Stime", "wpd", "sto" }.Concat(Enumerable.Range(0, 10).Select(slot => "pst" + slot)), StringComparer.Ordinal);
+        new[] { "Stime", "wpd", "sto", "pas", "crtId", "hpw", "stg", "wvc", "wvt", "sfs", "chAi", "adAi", "inAi", "t0r", "t1r", "rkr1", "rkr2" }
+            .Concat(Enumerable.Range(0, 10).Select(slot => "pst" + slot)), StringComparer.Ordinal);
 
     /// <summary>The custom room's password; the relay never shows its value to anyone.</summary>
     public const string Password = "pas";

@@ -19,11 +19,16 @@ public sealed class RelayMatchNetwork : IMatchNetwork, IOnEventCallback, IInRoom
     private readonly Dictionary<string, object?> trustedRoomProperties = new();
     private readonly HashSet<(int actor, string key)> warnedRoomWrites = new();
 
+    // In a server room a player's loadout (bonuses, spells, skins) is what the server client
+    // published from the player's inventory; a player's own write of those keys is only a request.
+    private readonly Dictionary<(int actor, string key), object?> publishedLoadouts = new();
+
     public RelayMatchNetwork(RelayClient client)
     {
         Client = client;
         client.AddCallbackTarget(this);
         TrustRoomAsFound();
+        TrustLoadoutsAsFound();
         // View states and pings go out once a frame, after the frame's changes.
         loop = Fivefold.Engine.Hosting.EngineLoop.Current;
         if (loop is not null)
@@ -104,8 +109,35 @@ public sealed class RelayMatchNetwork : IMatchNetwork, IOnEventCallback, IInRoom
     public void SetRoomProperty(string key, object? value) =>
         Client.CurrentRoom?.SetCustomProperties(new Dictionary<string, object?> { [key] = value });
 
+    /// <summary>Whether the room's master is the dedicated server client.</summary>
+    private bool InServerRoom => Client.CurrentRoom?.GetPlayer(MasterActorNumber) is { } master && Fivefold.ServerManager.IsServer(master.UserId);
+
+    // Made after the server client published (its own view, a rejoin): the room's copy is the published one.
+    private void TrustLoadoutsAsFound()
+    {
+        publishedLoadouts.Clear();
+        if (!InServerRoom || Client.CurrentRoom is not { } room)
+        {
+            return;
+        }
+        foreach (var player in room.Players)
+        {
+            foreach (var key in Fivefold.ServerLoadout.Keys)
+            {
+                if (player.CustomProperties.TryGetValue(key, out var value))
+                {
+                    publishedLoadouts[(player.ActorNumber, key)] = value;
+                }
+            }
+        }
+    }
+
     public object? GetPlayerProperty(int actorNumber, string key)
     {
+        if (Fivefold.ServerLoadout.Keys.Contains(key) && InServerRoom)
+        {
+            return publishedLoadouts.GetValueOrDefault((actorNumber, key));
+        }
         if (foreignWrites.Contains((actorNumber, key)))
         {
             return null;
@@ -117,8 +149,17 @@ public sealed class RelayMatchNetwork : IMatchNetwork, IOnEventCallback, IInRoom
     {
         var writer = Client.PropertiesWriter;
         bool trusted = writer is null || writer.ActorNumber == targetPlayer.ActorNumber || writer.ActorNumber == MasterActorNumber;
+        bool serverRoom = InServerRoom;
         foreach (var key in changedProps.Keys)
         {
+            if (serverRoom && Fivefold.ServerLoadout.Keys.Contains(key))
+            {
+                if (writer is not null && writer.ActorNumber == MasterActorNumber)
+                {
+                    publishedLoadouts[(targetPlayer.ActorNumber, key)] = changedProps[key];
+                }
+                continue;
+            }
             if (trusted)
             {
                 foreignWrites.Remove((targetPlayer.ActorNumber, key));
@@ -140,6 +181,10 @@ public sealed class RelayMatchNetwork : IMatchNetwork, IOnEventCallback, IInRoom
         {
             // A player gone for good takes its table with it; its actor number is never reused.
             foreignWrites.RemoveWhere(w => w.actor == otherPlayer.ActorNumber);
+            foreach (var key in publishedLoadouts.Keys.Where(k => k.actor == otherPlayer.ActorNumber).ToList())
+            {
+                publishedLoadouts.Remove(key);
+            }
         }
     }
 
@@ -172,7 +217,11 @@ public sealed class RelayMatchNetwork : IMatchNetwork, IOnEventCallback, IInRoom
         }
     }
 
-    public void OnJoinedRoom() => TrustRoomAsFound();
+    public void OnJoinedRoom()
+    {
+        TrustRoomAsFound();
+        TrustLoadoutsAsFound();
+    }
 
     public void OnLeftRoom() => trustedRoomProperties.Clear();
 

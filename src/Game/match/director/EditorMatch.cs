@@ -30,6 +30,11 @@ public static class EditorMatch
         ChosenDifficulty = options.Difficulty;
         GameRandom.InitState(options.Seed);
         MatchNetwork.Client = null;
+        // The main menu keeps its online lobby across loads; an offline battle is never built on it.
+        foreach (var online in Component.FindObjectsOfType<NetworkLobbyManager_Photon>(true))
+        {
+            GameObject.DestroyImmediate(online.gameObject);
+        }
         InGameDataCenter.maxPlayerPerTeam = options.PlayersPerTeam;
         InGameDataCenter.waveCount = options.MatchType == MatchType.RankedEndless ? InGameUtility.RankedEndlessWaveCount : options.WaveCount;
         InGameDataCenter.waveDuration = options.WaveDuration;

@@ -364,7 +364,7 @@ public partial class InGameUtility
         {
             hud.teamUnitsCount[team] = Math.Max(hud.teamUnitsCount[team] - 1, 0);
             gameManager?.GetFaction(unit.FactionID)?.VxFactionData?.UpdateTotalWarUnit(-1);
-            if (!GameManager.MultiplayerGame && waveManager.isAtMaxWave && hud.teamUnitsCount[team] <= 0)
+            if ((!GameManager.MultiplayerGame || ServerManager.IsServerClient) && waveManager.isAtMaxWave && hud.teamUnitsCount[team] <= 0)
             {
                 if (!InGameDataCenter.hasTeamWinner)
                 {

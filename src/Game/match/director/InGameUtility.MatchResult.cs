@@ -81,6 +81,8 @@ public partial class InGameUtility
             lastBroadcastResult = EngineJson.ToJson(data);
             // Reliable: a lost result would leave the other players without a result screen.
             room.RaiseEvent((byte)PhotonEventCode.MatchResult, lastBroadcastResult, MatchEventReceivers.Others, true, 0, true);
+            // In a server room the server client, the master, is the one device that stores the result.
+            ServerManager.UploadMatchResult(records, profiles, bonus, points);
         }
         StartCoroutine(ShowMatchResult(records));
     }

@@ -137,8 +137,9 @@ public partial class InGameUtility
         _ => [],
     };
 
+    // A record whose player brought no skins (the match data never came) wears the base look.
     private static int SkinOf(VxFactionData player, int heroId) =>
-        heroId >= 0 && heroId < player.unitSkin.Length ? player.unitSkin[heroId] : 0;
+        player.unitSkin is { } skins && heroId >= 0 && heroId < skins.Length ? skins[heroId] : 0;
 
     /// <summary>
     /// Every player's race, one player after another: two ready models of each of the race's units

@@ -56,7 +56,7 @@ public sealed class ServerClient : IDisposable
             requesting = false;
             retryAt = long.MinValue;
             if (disposed) return;
-            var room = new ServerRoomHost(newRelay(), settings, Options.FreeRoomCapacity, log, MayClaim);
+            var room = new ServerRoomHost(newRelay(), settings, Options.FreeRoomCapacity, log, MayClaim, Options.StartBattle is null ? null : StartBattle, time, Options.ReadInventory, Options.ReadRank);
             rooms.Add(room);
             room.Start(auth);
         }, error =>
@@ -65,6 +65,16 @@ public sealed class ServerClient : IDisposable
             retryAt = time.GetTimestamp() + (long)(RetryDelay.TotalSeconds * time.TimestampFrequency);
             log("[Server Client] cannot open a room: " + error);
         });
+    }
+
+    private IServerBattle? StartBattle(RelayClient relay)
+    {
+        if (rooms.Count(r => r.Battle is not null) >= Options.MaxBattles)
+        {
+            log("[Server Client] no battle opens beyond " + Options.MaxBattles + " at once");
+            return null;
+        }
+        return Options.StartBattle!(relay);
     }
 
     private bool MayClaim(string? userId) =>

@@ -1,5 +1,7 @@
 using System.Text.Json;
+using Fivefold.Services.Client.Backend;
 using Fivefold.Services.Client.Relay;
+using Fivefold.Services.Client.Transport;
 
 namespace Fivefold;
 
@@ -28,10 +30,27 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
 
     private readonly Func<string?, bool> mayClaim;
 
+    // A custom room's computer opponents as this client last wrote them.
+    private ChangeAiCustom? computers;
+    private readonly Func<RelayClient, IServerBattle?>? startBattle;
+    private readonly TimeProvider time;
+    private readonly Action<string, Action<IReadOnlyList<ItemInstance>>, Action<string>>? readInventory;
+    private readonly Action<string, Action<int>, Action<string>>? readRank;
+    private long lastTurn;
+    private bool publishing;
+
     /// <param name="mayClaim">Whether a user (by authenticated relay id) may claim one more room.</param>
-    public ServerRoomHost(RelayClient relay, RelayAppSettings settings, int freeCapacity, Action<string>? log = null, Func<string?, bool>? mayClaim = null)
+    /// <param name="startBattle">Opens this side of the room's battle once its players start it.</param>
+    public ServerRoomHost(RelayClient relay, RelayAppSettings settings, int freeCapacity, Action<string>? log = null, Func<string?, bool>? mayClaim = null,
+        Func<RelayClient, IServerBattle?>? startBattle = null, TimeProvider? time = null,
+        Action<string, Action<IReadOnlyList<ItemInstance>>, Action<string>>? readInventory = null,
+        Action<string, Action<int>, Action<string>>? readRank = null)
     {
+        this.readInventory = readInventory;
+        this.readRank = readRank;
         this.mayClaim = mayClaim ?? (_ => true);
+        this.startBattle = startBattle;
+        this.time = time ?? TimeProvider.System;
         Relay = relay ?? throw new ArgumentNullException(nameof(relay));
         this.settings = settings ?? throw new ArgumentNullException(nameof(settings));
         this.freeCapacity = freeCapacity;
@@ -46,6 +65,12 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
 
     /// <summary>The authenticated relay user id of the player whose claim was applied.</summary>
     public string? ClaimedBy { get; private set; }
+
+    /// <summary>This side of the room's battle, from the players' start until the room closes.</summary>
+    public IServerBattle? Battle { get; private set; }
+
+    /// <summary>Whether the room's battle was opened (it may have ended since).</summary>
+    public bool BattleStarted { get; private set; }
 
     public void Start(AuthenticationValues auth)
     {
@@ -65,6 +90,12 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     public void Update()
     {
         Relay.Service();
+        long now = time.GetTimestamp();
+        if (Battle is { } battle)
+        {
+            battle.Advance(lastTurn == 0 ? TimeSpan.Zero : time.GetElapsedTime(lastTurn, now));
+        }
+        lastTurn = now;
         if (State == ServerRoomState.Claimed && Relay.CurrentRoom is { } room
             && room.Players.All(p => p.IsLocal || (p.IsInactive && room.PlayerTtl != ServerRoomProtocol.MatchPlayerTtl)))
         {
@@ -96,6 +127,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         if (State == ServerRoomState.Closed) return;
         log($"[Server Room] {RoomName ?? "(no room)"} closes: {why}");
         State = ServerRoomState.Closed;
+        EndBattle();
         Relay.RemoveCallbackTarget(this);
         Relay.Disconnect();
     }
@@ -115,6 +147,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     {
         if (State == ServerRoomState.Closed) return;
         State = ServerRoomState.Closed;
+        EndBattle();
         Relay.RemoveCallbackTarget(this);
         log($"[Server Room] {RoomName ?? "(no room)"} lost its relay connection: {cause}");
     }
@@ -142,7 +175,9 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
 
     public void OnPlayerEnteredRoom(Player newPlayer)
     {
-        if (State == ServerRoomState.Claimed) Seat(newPlayer);
+        if (State != ServerRoomState.Claimed) return;
+        Seat(newPlayer);
+        if (Relay.CurrentRoom?.CustomProperties.GetValueOrDefault(GameplayHasStartedKey) is true) TryStartBattle();
     }
 
     public void OnPlayerLeftRoom(Player otherPlayer)
@@ -151,10 +186,93 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         {
             Unseat(current, otherPlayer.ActorNumber);
         }
+        if (State == ServerRoomState.Claimed && Relay.CurrentRoom is { } room)
+        {
+            HandOverLead(room, otherPlayer);
+        }
     }
 
     public void OnRoomPropertiesUpdate(Dictionary<string, object?> propertiesThatChanged)
     {
+        if (propertiesThatChanged.GetValueOrDefault(GameplayHasStartedKey) is true) TryStartBattle();
+    }
+
+    /// <summary>The room property the players set when they leave the menus for the battle.</summary>
+    public const string GameplayHasStartedKey = "ghs";
+
+    /// <summary>
+    /// Opens this side of the battle once the players start it, if the room is ready for one: any
+    /// member may write the start mark, so the room itself must be full and every player seated.
+    /// </summary>
+    private void TryStartBattle()
+    {
+        if (State != ServerRoomState.Claimed || BattleStarted || publishing || startBattle is null || Relay.CurrentRoom is not { } room) return;
+        var present = room.Players.Where(p => !p.IsLocal && !p.IsInactive).ToList();
+        if (room.PlayerCount < room.MaxPlayers || present.Count < 2 || present.Any(p => SlotOf(p.ActorNumber) < 0))
+        {
+            log($"[Server Room] {room.Name} was marked started before it was full and seated; the battle waits");
+            return;
+        }
+        BattleStarted = true;
+        PublishLoadouts(present, () =>
+        {
+            if (State != ServerRoomState.Claimed) return;
+            try
+            {
+                Battle = startBattle(Relay);
+            }
+            catch (Exception e)
+            {
+                log($"[Server Room] {room.Name} battle could not open: {e.GetType().Name}: {e.Message}");
+            }
+            log(Battle is null ? $"[Server Room] {room.Name} has no battle to run" : $"[Server Room] {room.Name} battle opened for {present.Count} players");
+        });
+    }
+
+    /// <summary>
+    /// Publishes each player's loadout from its inventory on the backend, read by the id the relay
+    /// authenticated, then goes on; the writes reach the players before the battle's seats do.
+    /// A player whose inventory cannot be read plays with nothing beyond the base.
+    /// </summary>
+    private void PublishLoadouts(List<Player> players, Action then)
+    {
+        publishing = true;
+        int waiting = players.Count;
+        void Done()
+        {
+            if (--waiting > 0) return;
+            publishing = false;
+            then();
+        }
+        foreach (var player in players)
+        {
+            var requested = new Dictionary<string, object?>(player.CustomProperties, StringComparer.Ordinal);
+            void Publish(IReadOnlyList<ItemInstance> inventory)
+            {
+                if (State == ServerRoomState.Claimed && Relay.CurrentRoom?.GetPlayer(player.ActorNumber) is { } target)
+                {
+                    target.SetCustomProperties(ServerLoadout.Verify(inventory, requested));
+                }
+                Done();
+            }
+            if (readInventory is null || string.IsNullOrEmpty(player.UserId))
+            {
+                Publish([]);
+                continue;
+            }
+            readInventory(player.UserId, Publish, error =>
+            {
+                log($"[Server Room] {RoomName} could not read a player's inventory: {LogText.Escape(error)}");
+                Publish([]);
+            });
+        }
+    }
+
+    private void EndBattle()
+    {
+        var battle = Battle;
+        Battle = null;
+        battle?.Dispose();
     }
 
     public void OnPlayerPropertiesUpdate(Player targetPlayer, Dictionary<string, object?> changedProps)
@@ -172,6 +290,28 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     {
         if (eventData.Code == ServerRoomProtocol.ClaimRequestCode) HandleClaim(eventData);
         else if (eventData.Code == ServerRoomProtocol.RankJoinCode) HandleRankJoin(eventData);
+        else if (eventData.Code == ServerRoomProtocol.RoomSettingsCode) HandleSettings(eventData);
+        else if (eventData.Code == ServerRoomProtocol.KickCode) HandleKick(eventData);
+        else if (eventData.Code == ServerRoomProtocol.MoveSlotCode) HandleMove(eventData);
+    }
+
+    /// <summary>
+    /// A seated player of a custom room moves to a slot that the room shows and no player or
+    /// computer holds; the server client decides, in the order the requests come, so two players
+    /// asking for the same slot never both get it.
+    /// </summary>
+    private void HandleMove(EventData request)
+    {
+        if (State != ServerRoomState.Claimed || claimedType != 0 || Relay.CurrentRoom is not { } room || request.CustomData is not int slot) return;
+        int from = SlotOf(request.Sender);
+        int half = claimedCapacity / 2;
+        bool shown = slot is >= 0 and < ServerRoomProtocol.SlotCount && (slot < half || (slot >= 5 && slot < 5 + half));
+        if (from < 0 || !shown || seats[slot] >= 0 || computers?.position.Contains(slot) == true) return;
+        seats[from] = -1;
+        seats[slot] = request.Sender;
+        var changes = new Dictionary<string, object?> { [ServerRoomProtocol.SlotKey(from)] = -1, [ServerRoomProtocol.SlotKey(slot)] = request.Sender };
+        AddTeamCounters(changes);
+        room.SetCustomProperties(changes);
     }
 
     /// <summary>The slot the server client gave this actor, or −1.</summary>
@@ -185,14 +325,120 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     {
         if (Relay.CurrentRoom is not { } room || SlotOf(player.ActorNumber) >= 0) return;
         int perTeam = claimedType == 1 ? claimedCapacity - 1 : (claimedCapacity - 1) / 2;
-        int slot = ServerRoomProtocol.SeatFor(perTeam, s => seats[s] < 0);
+        // A slot a computer opponent holds is not free for a player.
+        int slot = ServerRoomProtocol.SeatFor(perTeam, s => seats[s] < 0 && computers?.position.Contains(s) != true);
         if (slot < 0)
         {
             log($"[Server Room] {room.Name} has no free seat for actor {player.ActorNumber}");
             return;
         }
         seats[slot] = player.ActorNumber;
-        room.SetCustomProperties(new Dictionary<string, object?> { [ServerRoomProtocol.SlotKey(slot)] = player.ActorNumber });
+        var changes = new Dictionary<string, object?> { [ServerRoomProtocol.SlotKey(slot)] = player.ActorNumber };
+        AddTeamCounters(changes);
+        room.SetCustomProperties(changes);
+    }
+
+    // The claimer's party size, for the team-seat counters; none when the claim kept no counters.
+    private int partySeats = -1;
+
+    /// <summary>
+    /// Keeps the older matchmaker's team-seat counters ("t0r", "t1r": seats a team still has for
+    /// other parties) in step with the seats, here on the one client that writes them: the
+    /// claimer's party holds its seats in team 0, every other player takes one from its team.
+    /// </summary>
+    private void AddTeamCounters(Dictionary<string, object?> changes)
+    {
+        if (partySeats < 0) return;
+        int perTeam = claimedType == 1 ? claimedCapacity - 1 : (claimedCapacity - 1) / 2;
+        int team0 = Enumerable.Range(0, 5).Count(s => seats[s] >= 0);
+        int team1 = Enumerable.Range(5, 5).Count(s => seats[s] >= 0);
+        changes[ServerRoomProtocol.Team0RemainKey] = Math.Max(perTeam - Math.Max(team0, partySeats), 0);
+        if (claimedTeam1Seats > 0) changes[ServerRoomProtocol.Team1RemainKey] = Math.Max(claimedTeam1Seats - team1, 0);
+    }
+
+    private int claimedTeam1Seats;
+
+    /// <summary>The custom room's leader as the server client wrote it: a backend id, which is the relay's authenticated user id.</summary>
+    private string Leader(Room room) => room.CustomProperties.GetValueOrDefault(RoomPropsKeys.CreateId) as string ?? "";
+
+    /// <summary>
+    /// The leader's settings: the sender must be the room's leader by its authenticated id, and
+    /// every key and value must be one a custom room takes; anything else changes nothing.
+    /// </summary>
+    private void HandleSettings(EventData request)
+    {
+        if (State != ServerRoomState.Claimed || claimedType != 0 || Relay.CurrentRoom is not { } room) return;
+        if (room.GetPlayer(request.Sender) is not { } sender || sender.UserId is null || sender.UserId != Leader(room))
+        {
+            log($"[Server Room] {room.Name} refused settings from actor {request.Sender}, who does not lead it");
+            return;
+        }
+        if (ServerRoomProtocol.ReadSettings(request.CustomData) is not { } changes)
+        {
+            log($"[Server Room] {room.Name} refused settings it does not take from actor {request.Sender}");
+            return;
+        }
+        if (changes.ContainsKey(RoomPropsKeys.changeAi) && !MergeComputers(room, changes)) return;
+        if (changes.ContainsKey(RoomPropsKeys.SelectFactionStarted))
+        {
+            // Faction selection closes the room: it starts only with every seat taken.
+            int placed = (computers ?? ChangeAiCustom.Parse(room.CustomProperties.GetValueOrDefault(RoomPropsKeys.changeAi) as string))?.position.Count ?? 0;
+            if (placed + room.PlayerCount != room.MaxPlayers) return;
+        }
+        room.SetCustomProperties(changes);
+    }
+
+    /// <summary>
+    /// A computer opponent placed or taken off: the change is made to the room's own list, so two
+    /// quick requests never undo each other, and a slot that holds a player or a computer already
+    /// takes none.
+    /// </summary>
+    private bool MergeComputers(Room room, Dictionary<string, object?> changes)
+    {
+        if (changes.GetValueOrDefault(RoomPropsKeys.addAi) is not bool add || changes.GetValueOrDefault(RoomPropsKeys.indexAi) is not int slot) return false;
+        // The server client's own list: the room's copy lags behind the relay's echo of the last change.
+        var current = computers ??= ChangeAiCustom.Parse(room.CustomProperties.GetValueOrDefault(RoomPropsKeys.changeAi) as string) ?? new ChangeAiCustom();
+        int at = current.position.IndexOf(slot);
+        if (add)
+        {
+            var asked = ChangeAiCustom.Parse(changes[RoomPropsKeys.changeAi] as string)!;
+            int entry = asked.position.LastIndexOf(slot);
+            if (entry < 0 || at >= 0 || seats[slot] >= 0) return false;
+            current.position.Add(slot);
+            current.difficult.Add(Math.Clamp(asked.difficult[entry], 0, 3));
+            current.type.Add(Math.Clamp(asked.type[entry], 0, 4));
+        }
+        else
+        {
+            if (at < 0) return false;
+            current.position.RemoveAt(at);
+            current.difficult.RemoveAt(at);
+            current.type.RemoveAt(at);
+        }
+        changes[RoomPropsKeys.changeAi] = JsonSerializer.Serialize(current);
+        return true;
+    }
+
+    /// <summary>The leader sends a player out: the server client alone writes another player's leave mark.</summary>
+    private void HandleKick(EventData request)
+    {
+        if (State != ServerRoomState.Claimed || claimedType != 0 || Relay.CurrentRoom is not { } room || request.CustomData is not int actor) return;
+        if (room.GetPlayer(request.Sender)?.UserId is not { } leader || leader != Leader(room)) return;
+        if (actor == request.Sender || room.GetPlayer(actor) is not { IsLocal: false } target) return;
+        target.SetCustomProperties(new Dictionary<string, object?> { [PlayerPropsKeys.readyState] = -1 });
+        // The mark tells the player's menus; the closing holds even for a client that ignores it.
+        if (!target.IsInactive) Relay.CloseConnection(target);
+        log($"[Server Room] {room.Name} sent actor {actor} out at its leader's request");
+    }
+
+    /// <summary>A custom room whose leader left goes to the first player still there.</summary>
+    private void HandOverLead(Room room, Player left)
+    {
+        if (claimedType != 0 || left.UserId != Leader(room)) return;
+        if (room.Players.Where(p => !p.IsLocal && !p.IsInactive && p.ActorNumber != left.ActorNumber).OrderBy(p => p.ActorNumber).FirstOrDefault() is { UserId: { } next })
+        {
+            room.SetCustomProperties(new Dictionary<string, object?> { [RoomPropsKeys.CreateId] = next });
+        }
     }
 
     private void Unseat(Room room, int actorNumber)
@@ -208,6 +454,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
             ranks[slot % 5] = 0;
             changes[key] = JsonSerializer.Serialize(ranks);
         }
+        AddTeamCounters(changes);
         room.SetCustomProperties(changes);
     }
 
@@ -221,8 +468,27 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         if (request.Sender == claimerActor || request.CustomData is not int rank || rank < 0 || rank > ServerRoomProtocol.MaxRank) return;
         if (claimedType is not (3 or 4)) return;
         int slot = SlotOf(request.Sender);
-        if (slot < 0 || !rankLists.TryGetValue(ServerRoomProtocol.RankListKey(slot), out var ranks) || !ranksAdded.Add(request.Sender)) return;
+        if (slot < 0 || !rankLists.ContainsKey(ServerRoomProtocol.RankListKey(slot)) || !ranksAdded.Add(request.Sender)) return;
+        if (readRank is null || room.GetPlayer(request.Sender)?.UserId is not { Length: > 0 } player)
+        {
+            AddRank(request.Sender, slot, rank);
+            return;
+        }
+        // The joiner only says it has joined; its rank is the backend's word, by the relay's id for it.
+        int actor = request.Sender;
+        readRank(player, verified => AddRank(actor, slot, Math.Clamp(verified, 0, ServerRoomProtocol.MaxRank)), error =>
+        {
+            log($"[Server Room] {RoomName} could not read a joiner's rank: {LogText.Escape(error)}");
+            AddRank(actor, slot, 0);
+        });
+    }
+
+    private void AddRank(int actor, int slot, int rank)
+    {
+        // The joiner may have left (or moved) while its rank was read.
+        if (State != ServerRoomState.Claimed || Relay.CurrentRoom is not { } room || SlotOf(actor) != slot) return;
         string key = ServerRoomProtocol.RankListKey(slot);
+        if (!rankLists.TryGetValue(key, out var ranks)) return;
         ranks[slot % 5] = rank;
         room.SetCustomProperties(new Dictionary<string, object?> { [key] = JsonSerializer.Serialize(ranks) });
     }
@@ -253,6 +519,16 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
             Answer(claimer, false, "the room already holds more players than that capacity");
             return;
         }
+        claimedType = claim.Properties.GetValueOrDefault("typ") is int kind ? kind : -1;
+        string[] lobbyKeys = claim.LobbyKeys;
+        if (claimedType == 0)
+        {
+            // A custom room's leader is the claimer, by the relay's own word for who it is; the
+            // lobby shows whether the room is locked, never its password.
+            claim.Properties[RoomPropsKeys.CreateId] = claimer.UserId ?? "";
+            claim.Properties[RoomPropsKeys.HasPassword] = claim.Properties.GetValueOrDefault(RoomPropsKeys.Password) is string { Length: > 0 };
+            lobbyKeys = lobbyKeys.Concat(ServerRoomProtocol.CustomListedKeys).Distinct().ToArray();
+        }
         State = ServerRoomState.Claimed;
         ClaimedBy = claimer.UserId;
         room.MaxPlayers = claim.Capacity;
@@ -260,10 +536,15 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         room.IsVisible = true;
         room.PlayerTtl = claim.PlayerTtl;
         if (claim.Properties.Count > 0) room.SetCustomProperties(claim.Properties);
-        room.SetPropertiesListedInLobby(claim.LobbyKeys);
+        room.SetPropertiesListedInLobby(lobbyKeys);
         claimerActor = claimer.ActorNumber;
         claimedCapacity = claim.Capacity;
-        claimedType = claim.Properties.GetValueOrDefault("typ") is int type ? type : -1;
+        if (claim.Properties.GetValueOrDefault(ServerRoomProtocol.Team0RemainKey) is int team0Open)
+        {
+            int perTeam = claimedType == 1 ? claim.Capacity - 1 : (claim.Capacity - 1) / 2;
+            partySeats = Math.Clamp(perTeam - team0Open, 1, perTeam);
+            claimedTeam1Seats = claim.Properties.GetValueOrDefault(ServerRoomProtocol.Team1RemainKey) is int team1Open ? Math.Clamp(team1Open, 0, perTeam) : 0;
+        }
         foreach (string key in new[] { ServerRoomProtocol.RankListKey(0), ServerRoomProtocol.RankListKey(5) })
         {
             if (claim.Properties.TryGetValue(key, out object? list)) rankLists[key] = ServerRoomProtocol.ReadRanks(list);

@@ -18,6 +18,15 @@ public static class ServerRoomProtocol
     /// <summary>Event a joiner (not the claimer) sends the server client with its rank, for its team's rank list.</summary>
     public const byte RankJoinCode = 42;
 
+    /// <summary>Event the leader of a custom room sends the server client with settings to change.</summary>
+    public const byte RoomSettingsCode = 43;
+
+    /// <summary>Event the leader of a custom room sends the server client to send a player out (the player's actor number).</summary>
+    public const byte KickCode = 44;
+
+    /// <summary>Event a player of a custom room sends the server client to move to an empty slot (the slot number).</summary>
+    public const byte MoveSlotCode = 45;
+
     /// <summary>Highest rank index (the last tier).</summary>
     public const int MaxRank = 26;
 
@@ -35,6 +44,11 @@ public static class ServerRoomProtocol
     public static string SlotKey(int slot) => "pst" + slot;
 
     public const int SlotCount = 10;
+
+    /// <summary>The older matchmaker's team-seat counters: seats a team still has for other parties.</summary>
+    public const string Team0RemainKey = "t0r";
+
+    public const string Team1RemainKey = "t1r";
 
     /// <summary>The team rank list of a slot: "rkr1" for team 0 (slots 0 to 4), "rkr2" for team 1.</summary>
     public static string RankListKey(int slot) => slot < 5 ? "rkr1" : "rkr2";
@@ -84,7 +98,50 @@ public static class ServerRoomProtocol
     public static readonly IReadOnlySet<string> ClaimKeys = new HashSet<string>(StringComparer.Ordinal)
     {
         "typ", "mode", "map", "dif", "nam", "ghs", "isF", "rkr1", "rkr2", "t0r", "t1r",
+        "stg", "wvc", "wvt", "pas", "crt", "chAi", "dte",
     };
+
+    /// <summary>Claim keys that are never listed in the lobby: the password stays in the room.</summary>
+    public static readonly IReadOnlySet<string> UnlistedKeys = new HashSet<string>(StringComparer.Ordinal) { "pas" };
+
+    /// <summary>What the server client adds to the listing of a custom room: its leader, and whether it asks for a password.</summary>
+    public static readonly string[] CustomListedKeys = ["crtId", "hpw"];
+
+    /// <summary>Room settings the leader of a custom room may ask the server client to change, with what each accepts.</summary>
+    public static readonly IReadOnlyDictionary<string, Func<object?, bool>> RoomSettings = new Dictionary<string, Func<object?, bool>>(StringComparer.Ordinal)
+    {
+        ["map"] = v => v is int map && map is >= 0 and <= 4,
+        ["stg"] = v => v is int gold && gold is >= 0 and <= 999999,
+        ["wvc"] = v => v is int waves && waves is >= 1 and <= 99,
+        ["wvt"] = v => v is int seconds && seconds is >= 15 and <= 99999,
+        ["sfs"] = v => v is true,
+        ["chAi"] = v => v is string { Length: <= 512 } text && ChangeAiCustom.Parse(text) is { } ai
+            && ai.position.Count == ai.difficult.Count && ai.position.Count == ai.type.Count && ai.position.All(p => p is >= 0 and <= 9),
+        ["adAi"] = v => v is bool,
+        ["inAi"] = v => v is int slot && slot is >= 0 and <= 9,
+    };
+
+    /// <summary>
+    /// Reads a leader's settings request: only known keys with values they accept; anything
+    /// else refuses the whole request (null).
+    /// </summary>
+    public static Dictionary<string, object?>? ReadSettings(object? content)
+    {
+        if (content is not IDictionary<string, object?> table || table.Count == 0 || table.Count > RoomSettings.Count)
+        {
+            return null;
+        }
+        var changes = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var (key, value) in table)
+        {
+            if (!RoomSettings.TryGetValue(key, out var accepts) || !accepts(value))
+            {
+                return null;
+            }
+            changes[key] = value;
+        }
+        return changes;
+    }
 
     public const int MaxTextLength = 64;
 
@@ -145,6 +202,11 @@ public static class ServerRoomProtocol
                 properties[key] = value;
             }
         }
+        if (properties.ContainsKey("pas") && properties.GetValueOrDefault("typ") is not 0)
+        {
+            reason = "only a custom room has a password";
+            return null;
+        }
         var lobbyKeys = new List<string>();
         if (table.TryGetValue(LobbyKeysKey, out object? listed) && listed is not null)
         {
@@ -155,7 +217,7 @@ public static class ServerRoomProtocol
             }
             foreach (object? key in keys)
             {
-                if (key is not string name || !ClaimKeys.Contains(name) || lobbyKeys.Contains(name))
+                if (key is not string name || !ClaimKeys.Contains(name) || UnlistedKeys.Contains(name) || lobbyKeys.Contains(name))
                 {
                     reason = "a lobby key may not be listed";
                     return null;

@@ -1,0 +1,65 @@
+using Fivefold.Engine.UI;
+
+namespace Fivefold;
+
+/// <summary>A player of a leaderboard tab: position (medals for the first three), name, points and matches.</summary>
+public sealed class LeaderboardList : Behaviour
+{
+    public DataManager.FriendData data = new();
+    public Text? nameTxt;
+    public Text? pointTxt;
+    public Text? battleHeldTxt;
+    public Text? positionTxt;
+    public Text? highestRankImg;
+    public Toggle? myToggle;
+
+    public bool Setup(int i, int index, ToggleGroup? group, DataManager.FriendData data)
+    {
+        this.data = data;
+        gameObject.name = "LeaderboardRow" + MenuWidgets.Number(i + 1);
+        if (myToggle is not null)
+        {
+            myToggle.group = group;
+        }
+        UiFactory.Show(nameTxt, data.displayName);
+        UiFactory.Show(pointTxt, MenuWidgets.Number(index == LeaderboardMenuItem.EndlessTab ? data.pointEndless : data.point));
+        UiFactory.Show(battleHeldTxt, MenuWidgets.Number(data.battleHeld));
+        bool medal = i is >= 0 and <= 2;
+        highestRankImg?.gameObject.SetActive(medal);
+        positionTxt?.gameObject.SetActive(!medal);
+        UiFactory.Show(highestRankImg, medal ? GuildMemberList.highestRankSprt[i] : "");
+        UiFactory.Show(positionTxt, MenuWidgets.Number(i + 1));
+        if (myToggle is not null)
+        {
+            myToggle.isOn = i == 0;
+        }
+        if (i == 0)
+        {
+            LeaderboardMenuItem.Ins?.RightBar(data);
+        }
+        return true;
+    }
+
+    public void OnToggleChanged()
+    {
+        if (myToggle is { isOn: true })
+        {
+            LeaderboardMenuItem.Ins?.RightBar(data);
+        }
+    }
+
+    public static LeaderboardList Create(Transform parent)
+    {
+        var card = MenuWidgets.Card("LeaderboardRow", parent);
+        var row = card.gameObject.AddComponent<LeaderboardList>();
+        row.myToggle = MenuWidgets.RowToggle(card, null);
+        row.myToggle.onValueChanged.AddListener(_ => row.OnToggleChanged());
+        row.highestRankImg = MenuWidgets.Line("Medal", card.transform, new Vector2(0.02f, 0), new Vector2(0.12f, 1));
+        row.highestRankImg.color = UiFactory.Accent;
+        row.positionTxt = MenuWidgets.Line("Position", card.transform, new Vector2(0.02f, 0), new Vector2(0.12f, 1));
+        row.nameTxt = MenuWidgets.Line("Name", card.transform, new Vector2(0.12f, 0), new Vector2(0.6f, 1), 20);
+        row.pointTxt = MenuWidgets.Line("Point", card.transform, new Vector2(0.6f, 0), new Vector2(0.8f, 1), 16);
+        row.battleHeldTxt = MenuWidgets.Line("Battles", card.transform, new Vector2(0.8f, 0), new Vector2(0.98f, 1), 16);
+        return row;
+    }
+}

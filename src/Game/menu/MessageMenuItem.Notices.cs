@@ -1,0 +1,92 @@
+using Fivefold.Engine.UI;
+
+namespace Fivefold;
+
+/// <summary>The notice panes: system notices (achievements and ranks), reports, and friend notices with their answer.</summary>
+public sealed partial class MessageMenuItem
+{
+    public const string DeclinedTitle = "Friend Declined";
+
+    public Text? descSystemTxt;
+    public Text? rankImg;
+    public Text? achieveImg;
+    public Text? titleReportTxt;
+    public Text? descReportTxt;
+    public Text? titleFriendTxt;
+    public Text? nameFriendTxt;
+    public Text? descFriendTxt;
+    public Button? acceptBtn;
+    public Button? blockBtn;
+    public Text? avatarFriendImg;
+    public Text? borderFriendImg;
+    public MessageFriend friendChose = new();
+
+    public static int ConvertRank(int rank) => PlayFabBackend.ConvertRank(rank);
+
+    private void ShowNotice(string key, int type)
+    {
+        var notice = NoticeCache(type).TryGetValue(key, out var cached) ? cached : new MessageFriend();
+        switch (type)
+        {
+            case 1:
+                UiFactory.Show(descSystemTxt, notice.message);
+                var achievement = Achievement(notice.idMessage);
+                rankImg?.gameObject.SetActive(achievement is null);
+                achieveImg?.gameObject.SetActive(achievement is not null);
+                UiFactory.Show(achieveImg, achievement?.achievementName ?? "");
+                // A notice that names neither an achievement nor a rank shows the first tier's picture.
+                UiFactory.Show(rankImg, int.TryParse(notice.idMessage, out int rank)
+                    ? PlayFabBackend.RankTierNames[ConvertRank(rank)]
+                    : PlayFabBackend.RankTierNames[0]);
+                break;
+            case 2:
+                UiFactory.Show(titleReportTxt, notice.title);
+                UiFactory.Show(descReportTxt, notice.message);
+                break;
+            case 3:
+                friendChose = notice;
+                PlayFabBackend.Ins?.SearchPlayer(notice.idMessage, sender =>
+                {
+                    if (!EngineObject.IsAlive(gameObject))
+                    {
+                        return;
+                    }
+                    UiFactory.Show(titleFriendTxt, notice.title);
+                    UiFactory.Show(nameFriendTxt, sender.displayName);
+                    UiFactory.Show(descFriendTxt, notice.message);
+                    ShowAnswerButtons(notice.title == PlayFabBackend.FriendRequestTitle);
+                    UiFactory.Show(avatarFriendImg, "#" + MenuWidgets.Number(sender.avatar));
+                    UiFactory.Show(borderFriendImg, PlayFabBackend.RankName(sender.Statistic("Rank")));
+                });
+                break;
+        }
+    }
+
+    private void ShowAnswerButtons(bool shown)
+    {
+        acceptBtn?.gameObject.SetActive(shown);
+        blockBtn?.gameObject.SetActive(shown);
+    }
+
+    public void Accept()
+    {
+        var notice = friendChose;
+        PlayFabBackend.Ins?.SetPlayerRequest([""], [""], notice.idMessage, () =>
+        {
+            dataFriendMessage[notice.idMessage] = Copy(notice, n => n.title = PlayFabBackend.FriendAcceptedTitle);
+            ShowAnswerButtons(false);
+        });
+    }
+
+    /// <summary>Ends the request on both sides and re-titles the stored notice, so it never offers the answer again.</summary>
+    public void Decline()
+    {
+        var notice = friendChose;
+        PlayFabBackend.Ins?.DeleteFriend(notice.idMessage, () =>
+        {
+            ShowAnswerButtons(false);
+            dataFriendMessage[notice.idMessage] = Copy(notice, n => n.title = DeclinedTitle);
+            Database?.RetitleMessageFriend(OwnId, notice.idMessage, DeclinedTitle, null);
+        });
+    }
+}

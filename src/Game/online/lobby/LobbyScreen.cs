@@ -1,0 +1,252 @@
+using System.Collections;
+using Fivefold.Engine.UI;
+
+namespace Fivefold;
+
+/// <summary>
+/// What both lobby screens carry: the friend panel refreshed every 10 seconds, the invitation
+/// pop-up that declines by itself after 10 seconds, the room chat over a database channel, and
+/// the leave pop-up. Each screen says which channel it talks on and how an accepted invitation
+/// brings the player in.
+/// </summary>
+public abstract class LobbyScreen : Behaviour
+{
+    public const float FriendRefreshSeconds = 10f;
+    public const int InviteSeconds = 10;
+    public const string EmptyChatText = "Input Field Cannot be Empty";
+
+    public Transform? friendTransform;
+    public Func<Transform, FriendListInRoom>? itemObj;
+    public List<FriendListInRoom> data = new();
+    public Toggle[] statusPlayer = [];
+    public Text? totalPlayer;
+    public int totalAllPlayer;
+    public int totalPlayerOnline;
+
+    public GameObject? inviteObj;
+    public Text? partyIdTxt;
+    public Text? nameTxt;
+    public Text? timeTxt;
+    public string partyInviteId = "";
+
+    public InputField? chatInput;
+    public Transform? chatTransform;
+    public Func<Transform, bool, Text>? inRoomChatItem;
+
+    /// <summary>Chat lines kept with the screen; nothing reads them.</summary>
+    public List<ChatDataRoom> chatDataRoom = new();
+
+    private Coroutine? inviteCountdown;
+
+    public Text? TotalPlayer => totalPlayer;
+
+    public Toggle[] StatusPlayer => statusPlayer;
+
+    /// <summary>The database channel this screen's chat is written to and read from.</summary>
+    protected abstract string ChatChannel { get; }
+
+    protected abstract string ReceivedLogText { get; }
+
+    // ---- friends ----
+
+    public void SetStatusPlayer()
+    {
+        ClearInvoke();
+        Clear();
+        InvokeRepeating(nameof(ShowFriendList), 0f, FriendRefreshSeconds);
+    }
+
+    public void ShowFriendList()
+    {
+        var backend = PlayFabBackend.Ins;
+        backend?.GetFriendsList(friends =>
+        {
+            var ids = friends.Select(f => f.playFabID).ToList();
+            if (FirebaseBackend.Ins is not { } presence)
+            {
+                ShowFriends(friends, new Dictionary<string, bool>());
+                return;
+            }
+            presence.GetOnlinePlayer(ids, online => ShowFriends(friends, online));
+        });
+    }
+
+    /// <summary>One row per confirmed friend (a pending request has tags), the own id left out; rows of friends gone are dropped.</summary>
+    public void ShowFriends(IReadOnlyList<DataManager.FriendData> friends, IReadOnlyDictionary<string, bool> online)
+    {
+        if (friendTransform is null || itemObj is null || !EngineObject.IsAlive(this))
+        {
+            return;
+        }
+        string own = DataManager.Ins?.profile.playFabID ?? "";
+        foreach (var friend in friends.Where(f => string.IsNullOrEmpty(f.tags)))
+        {
+            Log.Info("Friend:" + friend.playFabID);
+            if (friend.playFabID == own)
+            {
+                continue;
+            }
+            bool isOnline = online.GetValueOrDefault(friend.playFabID);
+            var row = data.FirstOrDefault(r => r.playfabId == friend.playFabID);
+            if (row is null)
+            {
+                row = itemObj(friendTransform);
+                data.Add(row);
+            }
+            row.Setup(friend, isOnline, this);
+        }
+        var kept = friends.Select(f => f.playFabID).ToHashSet();
+        foreach (var gone in data.Where(r => !kept.Contains(r.playfabId)).ToList())
+        {
+            GameObject.Destroy(gone.gameObject);
+            data.Remove(gone);
+        }
+        totalAllPlayer = data.Count;
+        totalPlayerOnline = online.Count(kv => kv.Value);
+        UiFactory.Show(totalPlayer, "Online " + totalPlayerOnline + "/" + totalAllPlayer);
+    }
+
+    public void CancelAI() => CancelInvoke(nameof(ShowFriendList));
+
+    public void ClearInvoke()
+    {
+        try
+        {
+            CancelInvoke(nameof(ShowFriendList));
+        }
+        catch (InvalidOperationException)
+        {
+            // The loop has gone with the scene: nothing is scheduled any more.
+        }
+    }
+
+    public void Clear()
+    {
+        foreach (var row in data)
+        {
+            GameObject.Destroy(row.gameObject);
+        }
+        data.Clear();
+    }
+
+    public void ClearChat()
+    {
+        Log.Info("Clear Chat");
+        if (chatTransform is null)
+        {
+            return;
+        }
+        foreach (var child in chatTransform.Cast<Transform>().ToList())
+        {
+            GameObject.Destroy(child.gameObject);
+        }
+    }
+
+    // ---- invitations ----
+
+    protected void OpenInvite(string text, infoInvite invite)
+    {
+        inviteObj?.SetActive(true);
+        inviteObj?.transform.SetAsLastSibling();
+        UiFactory.Show(partyIdTxt, text);
+        partyInviteId = invite.idInvite;
+        UiFactory.Show(nameTxt, MenuText.Cut(invite.displayName, 16));
+        if (inviteCountdown is not null)
+        {
+            StopCoroutine(inviteCountdown);
+        }
+        inviteCountdown = StartCoroutine(WaitInvite());
+    }
+
+    public IEnumerator WaitInvite()
+    {
+        for (int left = InviteSeconds; left > 0; left--)
+        {
+            UiFactory.Show(timeTxt, MenuWidgets.Number(left));
+            yield return new WaitForSecondsRealtime(1f);
+        }
+        inviteCountdown = null;
+        AcceptInvite(false);
+    }
+
+    public void AcceptInvite(bool accept)
+    {
+        if (accept)
+        {
+            JoinInvitedParty(partyInviteId);
+            return;
+        }
+        PartyManager.Ins?.DeclineParty(DataManager.Ins?.profile.playFabID ?? "", null);
+        inviteObj?.SetActive(false);
+        UiFactory.Show(partyIdTxt, "");
+        partyInviteId = "";
+    }
+
+    /// <summary>What accepting does on this screen: at least the party join, with its error logged.</summary>
+    protected virtual void JoinInvitedParty(string partyId) =>
+        PartyManager.Ins?.JoinParty(partyId, error =>
+        {
+            if (!string.IsNullOrEmpty(error))
+            {
+                Log.Info("Error Join Party:" + error);
+            }
+        });
+
+    // ---- chat ----
+
+    protected virtual string ChatDate() => "";
+
+    public void SentChat()
+    {
+        string text = chatInput?.text ?? "";
+        var line = new ChatDataRoom
+        {
+            senderID = DataManager.Ins?.profile.playFabID ?? "",
+            message = text,
+            partyId = PartyManager.Ins?.partyData.partyId ?? "",
+            date = ChatDate(),
+        };
+        if (text.Length == 0)
+        {
+            LoadingRenderer.Ins?.ShowNotificationWindow(EmptyChatText);
+        }
+        else if (ChatChannel.Length > 0)
+        {
+            FirebaseBackend.Ins?.SendRoomChat(ChatChannel, line);
+        }
+        chatInput?.SetTextWithoutNotify("");
+    }
+
+    public void ShowAddChat(ChatDataRoom line)
+    {
+        Log.Info(ReceivedLogText + line.senderID);
+        chatDataRoom.Add(line);
+        OnLineArrived();
+        PlayFabBackend.Ins?.SearchPlayer(line.senderID, profile =>
+        {
+            if (chatTransform is null || inRoomChatItem is null || !EngineObject.IsAlive(this))
+            {
+                return;
+            }
+            int rank = profile.statistic.FirstOrDefault(s => s.name == "Rank")?.value ?? 0;
+            ShowLastLine(profile.displayName, line.message);
+            bool own = line.senderID == (DataManager.Ins?.profile.playFabID ?? "");
+            inRoomChatItem(chatTransform, own).text = profile.displayName + " (" + MenuWidgets.Number(rank) + "): " + line.message;
+        });
+    }
+
+    protected virtual void OnLineArrived()
+    {
+    }
+
+    protected virtual void ShowLastLine(string displayName, string message)
+    {
+    }
+
+    // ---- leaving ----
+
+    public void BackButton() =>
+        LoadingRenderer.Ins?.ShowPopUpWithButton("Leave Room", "Are u sure?",
+            () => BackEventManager.Ins?.ExecuteBackFunction(),
+            () => Log.Info("Stay in Room"));
+}

@@ -1,0 +1,354 @@
+using System.Collections;
+using Fivefold.Engine.UI;
+using Fivefold.Services.Client.Relay;
+
+namespace Fivefold;
+
+/// <summary>
+/// Faction selection after the ready check, the versus screen and the hand-over to the battle:
+/// every device counts the confirmations itself and loads the battle itself.
+/// </summary>
+public sealed partial class MainMenuUIManager
+{
+    public const float SelectFactionSeconds = 30f;
+    public const float VersusSeconds = 5f;
+
+    public Toggle[] factionTypeTgl = [];
+    public Text? factionNameTxt;
+    public Text? factionDescTxt;
+    public Text[] factionHeroAvailableItems = [];
+    public Text[] rankPlayerBattleItems = [];
+    public Text? selectFactionReadyCountTxt;
+    public Text? selectFactionTimerTxt;
+    public Text? selectFactionReadyTxt;
+    public Text? selectFactionReadyTimerTxt;
+    public GameObject? selectFactionReadyPanelVxAnim;
+    public Text[] selectFactionReadyPlayerMatchItems = [];
+    public Text[] matchStartingPlayerMatchItems = [];
+    public GameObject? selectFactionPanel;
+    public SelectFactionManager? selectFactionManager;
+    public MainMenuManager? mainMenuManager;
+    public string factionName = "";
+    public int factionId;
+
+    /// <summary>When the 30-second countdown started; negative until it runs.</summary>
+    public double matchStartCountdownStartTime = -1;
+
+    private Coroutine? countdown;
+    private bool handingOver;
+    private bool versusShown;
+
+    private static readonly string[] FactionDescriptions = ["faction_human_desc", "faction_robot_desc", "faction_angel_desc", "faction_demon_desc", "faction_orc_desc"];
+
+    /// <summary>The routine that opens faction selection once every player accepted.</summary>
+    public IEnumerator ShowSelectFactionPanel()
+    {
+        handingOver = false;
+        versusShown = false;
+        yield return new WaitForSecondsRealtime(1f);
+        rankFindMatchObj?.SetActive(false);
+        StartMatchTimer();
+        selectFactionPanel?.SetActive(true);
+        selectFactionReadyPanelVxAnim?.SetActive(false);
+        UiFactory.Show(selectFactionReadyTxt, "");
+        if (NetworkLobbyFaction_Photon.MyNLF is { } own)
+        {
+            own.isSelectFactionReady = true;
+            Log.Info("Own lobby slot " + own.index);
+        }
+        ShowTeamEntries();
+        if (factionTypeTgl.Length > 0)
+        {
+            factionTypeTgl[0].isOn = false;
+            factionTypeTgl[0].isOn = true;
+            SetFactionID(0);
+        }
+        UiFactory.Show(selectFactionReadyCountTxt, "0 / " + MenuWidgets.Number(OwnTeamSeats().Count() * 2));
+    }
+
+    private static IEnumerable<NetworkLobbyFaction_Photon> OwnTeamSeats()
+    {
+        int team = NetworkLobbyFaction_Photon.MyNLF?.teamId ?? 0;
+        return (NetworkLobbyManager_Photon.LobbyFactions ?? []).Where(s => s.index >= 0 && s.teamId == team).OrderBy(s => s.index);
+    }
+
+    private void ShowTeamEntries()
+    {
+        var seats = OwnTeamSeats().ToList();
+        for (int i = 0; i < rankPlayerBattleItems.Length; i++)
+        {
+            var entry = rankPlayerBattleItems[i];
+            entry.gameObject.SetActive(i < seats.Count);
+            if (i < seats.Count)
+            {
+                entry.text = SeatLine(seats[i]);
+            }
+        }
+    }
+
+    private static string SeatLine(NetworkLobbyFaction_Photon seat)
+    {
+        string name = seat.isComputerSeat ? "AI" : MenuText.Cut(seat.ownerNickName.Length > 0 ? seat.ownerNickName : "Player", 10);
+        string faction = seat.factionTypeID >= 0 && seat.factionTypeID < GameplaySceneBuilder.FactionNames.Length ? GameplaySceneBuilder.FactionNames[seat.factionTypeID] : "";
+        return name + "  " + faction + (seat.isSelectFactionStart ? "  Ready" : "");
+    }
+
+    /// <summary>Faction toggle <paramref name="id"/> turned on: the faction shows and the choice goes to every peer through the own slot.</summary>
+    public void SetFactionID(int id)
+    {
+        if (id < 0 || id >= factionTypeTgl.Length || !factionTypeTgl[id].isOn || versusShown)
+        {
+            return;
+        }
+        if (id > 4)
+        {
+            Log.Error("ID: " + id + " not exist bro!");
+            return;
+        }
+        factionId = id;
+        factionName = GameplaySceneBuilder.FactionNames[id];
+        UiFactory.Show(factionNameTxt, id == 4 ? "ORC" : factionName);
+        UiFactory.Show(factionDescTxt, Localization.Translate(FactionDescriptions[id]));
+        var heroes = FactionHeroes(id);
+        var owned = heroes.Select((hero, index) => (hero, index)).Where(h => h.hero.isOwned).ToList();
+        int heroId = owned.Count == 0 ? -1 : owned[GameRandom.Range(0, owned.Count)].index;
+        for (int i = 0; i < factionHeroAvailableItems.Length; i++)
+        {
+            var row = factionHeroAvailableItems[i];
+            row.gameObject.SetActive(i < heroes.Count);
+            if (i < heroes.Count)
+            {
+                row.text = heroes[i].characterName + (heroes[i].isOwned ? "" : "  (locked)");
+            }
+        }
+        int skin = SkinOf(heroId < 0 ? null : heroes[heroId]);
+        if (NetworkLobbyFaction_Photon.MyNLF is { } own && Relay is { } relay)
+        {
+            // The own slot holds the choice at once: a start pressed before the relay's echo still carries it.
+            own.factionTypeID = id;
+            own.factionName = factionName;
+            own.factionHeroId = heroId;
+            own.factionHeroSkinId = skin;
+            LobbySeats.PublishChoice(relay, own.index, id, heroId, skin, own.isSelectFactionStart);
+        }
+    }
+
+    private static IReadOnlyList<CharacterItemData> FactionHeroes(int faction)
+    {
+        var data = GoogleBackend.Ins;
+        return faction switch
+        {
+            0 => data?.humanCharsData,
+            1 => data?.robotCharsData,
+            2 => data?.angelCharsData,
+            3 => data?.demonCharsData,
+            4 => data?.orcCharsData,
+            _ => null,
+        } ?? [];
+    }
+
+    /// <summary>The player's chosen skin of a hero, by the hero's place in the full list; 0 without a hero.</summary>
+    private static int SkinOf(CharacterItemData? hero)
+    {
+        if (hero is null || GoogleBackend.Ins is not { } data || DataManager.Ins is not { } player)
+        {
+            return 0;
+        }
+        int at = data.heroesScriptableObject.IndexOf(hero);
+        var skins = player.gameplayData.usedUnitSkin;
+        return at >= 0 && at < skins.Length ? skins[at] : 0;
+    }
+
+    /// <summary>An online slot changed: its confirmation is counted, and an own-team entry shows its choice.</summary>
+    public void RefreshPlayerBattleItemInfo(NetworkLobbyFaction_Photon updatedPlayer)
+    {
+        if (selectFactionPanel is not { activeSelf: true } && !versusShown)
+        {
+            return;
+        }
+        OnSelectFactionReadyClicked(updatedPlayer.index, updatedPlayer.isSelectFactionStart);
+        if (NetworkLobbyFaction_Photon.MyNLF is { } own && updatedPlayer.teamId == own.teamId)
+        {
+            ShowTeamEntries();
+            if (selectFactionReadyPanelVxAnim is { activeSelf: true })
+            {
+                ShowSelectFactionReadyPanel();
+            }
+        }
+    }
+
+    /// <summary>The ready button: the own slot confirms, and its spells and faction are locked in.</summary>
+    public void OnSelectFactionReadyClicked()
+    {
+        selectFactionManager?.OnClickStart();
+        if (NetworkLobbyFaction_Photon.MyNLF is { } own && Relay is { } relay)
+        {
+            own.isSelectFactionReady = true;
+            LobbySeats.PublishChoice(relay, own.index, own.factionTypeID, own.factionHeroId, own.factionHeroSkinId, true);
+        }
+        UiFactory.Show(selectFactionReadyTxt, "Waiting for the other players");
+        ShowSelectFactionReadyPanel();
+    }
+
+    /// <summary>The ready panel over the selection: the own team's players as the team entries show them, and the countdown.</summary>
+    public void ShowSelectFactionReadyPanel()
+    {
+        selectFactionReadyPanelVxAnim?.SetActive(true);
+        selectFactionReadyPanelVxAnim?.transform.SetAsLastSibling();
+        for (int i = 0; i < selectFactionReadyPlayerMatchItems.Length; i++)
+        {
+            var entry = selectFactionReadyPlayerMatchItems[i];
+            var team = i < rankPlayerBattleItems.Length ? rankPlayerBattleItems[i] : null;
+            entry.gameObject.SetActive(team is { gameObject.activeSelf: true });
+            if (team is not null)
+            {
+                entry.text = team.text;
+            }
+        }
+    }
+
+    /// <summary>A player's published choice changed: its slot takes it, and the panel counts and shows it.</summary>
+    public void OnPlayerChoiceChanged(Player player)
+    {
+        if (LobbySeats.TakeChoice(player) is { } seat)
+        {
+            RefreshPlayerBattleItemInfo(seat);
+        }
+    }
+
+    /// <summary>Counts the confirmations over every slot in use; computer players count as confirmed. All in: the hand-over.</summary>
+    public void OnSelectFactionReadyClicked(int index, bool isReady)
+    {
+        var seats = (NetworkLobbyManager_Photon.LobbyFactions ?? []).Where(s => s.index >= 0).ToList();
+        if (seats.FirstOrDefault(s => s.index == index) is { } seat)
+        {
+            seat.isSelectFactionStart = isReady;
+        }
+        var (confirmed, total) = CountConfirmed(seats.Select(s => (s.isComputerSeat || s.difficultId != -1, s.isSelectFactionStart)));
+        bool all = total > 0 && confirmed == total;
+        Log.Info("All Player Ready" + all);
+        UiFactory.Show(selectFactionReadyCountTxt, MenuWidgets.Number(confirmed) + " / " + MenuWidgets.Number(total));
+        if (all)
+        {
+            AllSelectFactionReady();
+        }
+    }
+
+    /// <summary>Confirmed slots over slots in use: a computer slot is always confirmed, a human one once its player started.</summary>
+    public static (int Confirmed, int Total) CountConfirmed(IEnumerable<(bool Computer, bool Started)> seats)
+    {
+        int confirmed = 0, total = 0;
+        foreach (var (computer, started) in seats)
+        {
+            total++;
+            if (computer || started)
+            {
+                confirmed++;
+            }
+        }
+        return (confirmed, total);
+    }
+
+    public void StartMatchTimer()
+    {
+        if (countdown is not null)
+        {
+            StopCoroutine(countdown);
+        }
+        countdown = StartCoroutine(MatchTimer());
+    }
+
+    private static double Now() =>
+        Relay is { InRoom: true } relay && NetworkLobbyFaction_Photon.MyNLF is not null ? relay.Time : Time.unscaledTime;
+
+    private IEnumerator MatchTimer()
+    {
+        matchStartCountdownStartTime = Now();
+        mainMenuManager?.SavePlayerDataForMatch();
+        while (true)
+        {
+            double left = SelectFactionSeconds - (Now() - matchStartCountdownStartTime);
+            string seconds = MenuWidgets.Number((int)Math.Max(0, Math.Ceiling(left)));
+            UiFactory.Show(selectFactionTimerTxt, seconds);
+            UiFactory.Show(selectFactionReadyTimerTxt, seconds);
+            if (left <= 0)
+            {
+                countdown = null;
+                AllSelectFactionReady();
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>The hand-over runs once, whether every confirmation came in or the countdown ended.</summary>
+    public void AllSelectFactionReady()
+    {
+        if (handingOver)
+        {
+            return;
+        }
+        handingOver = true;
+        if (countdown is not null)
+        {
+            StopCoroutine(countdown);
+            countdown = null;
+        }
+        StartCoroutine(HandOver());
+    }
+
+    private IEnumerator HandOver()
+    {
+        SetupVersus();
+        ShowVersusHUD();
+        yield return new WaitForSecondsRealtime(VersusSeconds);
+        mainMenuManager?.CacheAllNetworkLobbyFaction();
+        yield return new WaitForSecondsRealtime(VersusSeconds);
+        if (Relay is { InRoom: true } relay)
+        {
+            // The start marks the room started ("ghs") and waits for the server client's hand-over of the seats.
+            OnlineBattleStart.Run(relay);
+        }
+    }
+
+    public void ShowVersusHUD()
+    {
+        versusShown = true;
+        selectFactionPanel?.SetActive(false);
+        rankFindMatchObj?.SetActive(false);
+        versusHUDObj?.SetActive(true);
+    }
+
+    /// <summary>The own team fills the first five entries, the other team the last five, each in slot order.</summary>
+    public void SetupVersus()
+    {
+        var seats = (NetworkLobbyManager_Photon.LobbyFactions ?? []).Where(s => s.index >= 0).ToList();
+        int team = NetworkLobbyFaction_Photon.MyNLF?.teamId ?? 0;
+        var order = VersusOrder(seats.Select(s => s.index), team);
+        for (int i = 0; i < matchStartingPlayerMatchItems.Length; i++)
+        {
+            var entry = matchStartingPlayerMatchItems[i];
+            var seat = order[i] < 0 ? null : seats.First(s => s.index == order[i]);
+            entry.gameObject.SetActive(seat is not null);
+            if (seat is not null)
+            {
+                entry.text = SeatLine(seat).Replace("  Ready", "", StringComparison.Ordinal);
+            }
+        }
+    }
+
+    /// <summary>The slot shown by each of the ten versus entries (−1 for none): own team first.</summary>
+    public static int[] VersusOrder(IEnumerable<int> usedSlots, int ownTeam)
+    {
+        var slots = usedSlots.OrderBy(s => s).ToList();
+        var own = slots.Where(s => s / 5 == ownTeam).ToList();
+        var other = slots.Where(s => s / 5 != ownTeam).ToList();
+        var order = Enumerable.Repeat(-1, 10).ToArray();
+        for (int i = 0; i < 5; i++)
+        {
+            order[i] = i < own.Count ? own[i] : -1;
+            order[5 + i] = i < other.Count ? other[i] : -1;
+        }
+        return order;
+    }
+}

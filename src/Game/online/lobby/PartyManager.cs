@@ -1,0 +1,156 @@
+namespace Fivefold;
+
+/// <summary>
+/// The party service of the main menu: the current party record, and the party calls of the
+/// database client with what the menu does around them. Every change of the watched record
+/// reaches the lobby screen of its kind: the party room for matchmaking kinds, the custom-room
+/// lobby for custom parties.
+/// </summary>
+public sealed class PartyManager : Behaviour
+{
+    public static PartyManager? Ins { get; private set; }
+
+    public PartyData partyData = new();
+
+    private FirebaseBackend? hooked;
+
+    private static FirebaseBackend? Database => FirebaseBackend.Ins;
+
+    protected override void Awake() => Ins = this;
+
+    protected override void Start()
+    {
+        Hook();
+        // A party left behind by the last visit to the menu (a battle, a crash) is left now.
+        MainMenuUIManager.Ins?.LeaveParty();
+        if (Database is { } database)
+        {
+            database.DeclineInvitation(database.OwnId, () => database.RegisterInviteCallback(true));
+        }
+    }
+
+    protected override void Update() => Hook();
+
+    protected override void OnDestroy()
+    {
+        Unhook();
+        if (ReferenceEquals(Ins, this))
+        {
+            Ins = null;
+        }
+    }
+
+    // The database connection may open after the menu: its receivers are taken as soon as it is there.
+    private void Hook()
+    {
+        if (Database is not { } database || ReferenceEquals(hooked, database))
+        {
+            return;
+        }
+        Unhook();
+        hooked = database;
+        database.OnPartyDataUpdated = UpdatePartyData;
+        database.OnLeaveParty = OnLeaveParty;
+        database.ClearCacheParty = ClearCacheParty;
+        database.OnInviteUpdated = (invite, party) =>
+        {
+            if (party.modeBattle != 0)
+            {
+                InRoomManager.Ins?.ShowInvite(invite);
+            }
+            else
+            {
+                InCustomRoomManager.Ins?.ShowInvite(party.roomName, invite);
+            }
+        };
+        database.RegisterInviteCallback(true);
+    }
+
+    private void Unhook()
+    {
+        if (hooked is null)
+        {
+            return;
+        }
+        hooked.OnPartyDataUpdated = null;
+        hooked.OnLeaveParty = null;
+        hooked.ClearCacheParty = null;
+        hooked.OnInviteUpdated = null;
+        hooked = null;
+    }
+
+    public void CreateParty() => Database?.CreateParty(SetOwnPartyId, LogError);
+
+    public void CreatePartyCustom(string id) => Database?.CreatePartyCustom(id, SetOwnPartyId, LogError);
+
+    public void UpdatePartyDatabase(string id, PartyData data) => Database?.UpdateParty(id, data,
+        partyId => Log.Info("Update Party Success: " + partyId),
+        error =>
+        {
+            if (!string.IsNullOrEmpty(error))
+            {
+                Log.Info("Update Party Failed: " + error);
+            }
+        });
+
+    public void JoinParty(string partyId, Action<string?>? onError)
+    {
+        if (Database is not { } database)
+        {
+            onError?.Invoke(FirebaseBackend.PartyNotFound);
+            return;
+        }
+        database.JoinParty(partyId, error =>
+        {
+            if (string.IsNullOrEmpty(error))
+            {
+                MainMenuUIManager.Ins?.PlayerPublicInfoMgr?.SetPartyId(partyId);
+            }
+            onError?.Invoke(error);
+        });
+    }
+
+    public void LeaveParty()
+    {
+        if (partyData.partyId.Length > 0)
+        {
+            Database?.LeaveParty(partyData.partyId);
+        }
+    }
+
+    public void InviteParty(string player, infoInvite invite) => Database?.SentInvitation(player, invite);
+
+    public void DeclineParty(string player, Action? onFinish) => Database?.DeclineInvitation(player, onFinish);
+
+    public void UpdatePartyData(PartyData record)
+    {
+        partyData = record;
+        Log.Info("Party Data: " + Fivefold.Services.Client.Transport.LogText.Escape(record.partyId));
+        if (record.modeBattle != 0)
+        {
+            InRoomManager.Ins?.SetupPlayerProfile(record);
+        }
+        else
+        {
+            InCustomRoomManager.Ins?.SetupPlayerProfile(record);
+        }
+    }
+
+    public void OnLeaveParty()
+    {
+        partyData = new PartyData();
+        MainMenuUIManager.Ins?.PlayerPublicInfoMgr?.SetPartyId(null);
+    }
+
+    public void ClearCacheParty() => partyData = new PartyData();
+
+    private static void SetOwnPartyId(string partyId) => MainMenuUIManager.Ins?.PlayerPublicInfoMgr?.SetPartyId(partyId);
+
+    private static void LogError(string? error)
+    {
+        if (!string.IsNullOrEmpty(error))
+        {
+            Log.Error("Party: " + error);
+        }
+    }
+}

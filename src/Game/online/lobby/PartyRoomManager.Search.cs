@@ -1,0 +1,534 @@
+using Fivefold.Engine.Inputs;
+using System.Collections;
+using Fivefold.Services.Client.Relay;
+
+namespace Fivefold;
+
+/// <summary>
+/// The party matchmaker as a component of the main menu: it hears the relay while the party
+/// screen is in use, leads the party's search (room list, choice, claim through the server
+/// client), follows the room's players into the find-match panel and runs the ready check on
+/// every device.
+/// </summary>
+public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallbacks, IMatchmakingCallbacks, IInRoomCallbacks
+{
+    public const float ReadyCheckSeconds = 90f;
+    public const string ServerOfflineText = "Server Offline";
+    public const string MatchmakingLoadingText = "Matchmaking Loading...";
+
+    public static PartyRoomManager? Ins { get; private set; }
+
+    public int maxPlaying;
+    public bool roomCreated;
+    public bool roomJoined;
+    public bool isLeader;
+    public List<Player> players = new();
+    public List<Player> playersNonReady = new();
+    public bool isMatchMaking;
+    public float lastCheckRoomSalahDataTime = -10f;
+
+    private bool readyCheckRunning;
+    private bool listArrived;
+    private RelayClient? hooked;
+    private ServerRoomClaim? claim;
+    private PartyData party = new();
+    private Coroutine? matchMaking;
+
+    /// <summary>The relay client the matchmaker hears; the run's own unless a test sets one.</summary>
+    public RelayClient? Relay { get; set; }
+
+    private RelayClient? Client => Relay ?? AccountServices.Current?.Relay;
+
+    private static MainMenuUIManager? Menu => MainMenuUIManager.Ins;
+
+    protected override void Awake() => Ins = this;
+
+    protected override void OnEnable() => Hook();
+
+    protected override void OnDisable() => Unhook();
+
+    protected override void OnDestroy()
+    {
+        Unhook();
+        if (ReferenceEquals(Ins, this))
+        {
+            Ins = null;
+        }
+    }
+
+    protected override void Update()
+    {
+        Hook();
+        claim?.Update();
+        if (Input.GetKeyDown(KeyCode.I) && Client is { InRoom: true })
+        {
+            players.Clear();
+            MainMenuUIManager.ResetLobbySlots();
+            OnJoinedRoom();
+        }
+    }
+
+    private void Hook()
+    {
+        if (Client is not { } relay || ReferenceEquals(hooked, relay))
+        {
+            return;
+        }
+        Unhook();
+        hooked = relay;
+        relay.AddCallbackTarget(this);
+    }
+
+    private void Unhook()
+    {
+        hooked?.RemoveCallbackTarget(this);
+        hooked = null;
+    }
+
+    // ---- the leader's search ----
+
+    /// <summary>The leader starts the party's search: its size goes on the own player, then the room list is read afresh and a room chosen.</summary>
+    public void CheckPartyMember()
+    {
+        isLeader = true;
+        party = PartyManager.Ins?.partyData ?? new PartyData();
+        Client?.LocalPlayer?.SetCustomProperties(new Dictionary<string, object?> { [PlayerPropsKeys.tempMatchMaxPlayer] = party.maxPlayer });
+        StartCoroutine(RefreshRoomListCor(ChooseAndGo));
+    }
+
+    public void RefreshRoomList(Action? onSuccess) => StartCoroutine(RefreshRoomListCor(onSuccess));
+
+    /// <summary>Re-enters the lobby so that a whole room list arrives, then runs <paramref name="onSuccess"/>.</summary>
+    public IEnumerator RefreshRoomListCor(Action? onSuccess)
+    {
+        if (Client is not { } relay)
+        {
+            yield break;
+        }
+        if (relay.LeaveLobby())
+        {
+            yield return new WaitUntil(() => relay.State == ClientState.ConnectedToMasterServer);
+        }
+        Log.Info("[Refresh room] Joining lobby...");
+        listArrived = false;
+        relay.JoinLobby();
+        yield return new WaitUntil(() => relay.InLobby);
+        Log.Info("[Refresh room] waiting for the room list");
+        // The list comes whole once the lobby is joined; the counts only confirm it.
+        float since = -1f;
+        yield return new WaitUntil(() =>
+        {
+            if (!listArrived)
+            {
+                return false;
+            }
+            if (since < 0f)
+            {
+                since = Time.unscaledTime;
+            }
+            return (relay.CountOfPlayers > 0 && roomListCount == relay.CountOfRooms) || Time.unscaledTime - since > 2f;
+        });
+        Log.Info("[Refresh room] Joined Lobby! " + relay.State);
+        onSuccess?.Invoke();
+    }
+
+    private void ChooseAndGo()
+    {
+        roomCreated = false;
+        var relay = Client;
+        party = PartyManager.Ins?.partyData ?? party;
+        var members = party.Members();
+        string own = DataManager.Ins?.profile.playFabID ?? "";
+        var choice = ChooseRoom(own, members, party.partyId, party.modeBattle, party.maxPlayer, party.difficultAi, party.partyRank);
+        Log.Info("Room choice: " + choice.Kind + " " + Fivefold.Services.Client.Transport.LogText.Escape(choice.RoomName));
+        switch (choice.Kind)
+        {
+            case PartyRoomChoice.Kinds.CreatePrivate:
+                roomCreated = true;
+                relay?.CreateRoom(choice.RoomName, new RoomOptions { MaxPlayers = party.maxPlayer / 2, PlayerTtl = 2000, PublishUserId = true });
+                break;
+            case PartyRoomChoice.Kinds.Join:
+                relay?.JoinRoom(choice.RoomName);
+                break;
+            case PartyRoomChoice.Kinds.Claim when relay is not null:
+                roomJoined = true;
+                claim = new ServerRoomClaim(relay, choice.RoomName,
+                    ClaimFor(party.modeBattle, party.maxPlayer, party.map, party.difficultAi, choice.RoomName, DataManager.Ins?.profile.idRank ?? 0));
+                claim.Finished += (accepted, reason) =>
+                {
+                    claim = null;
+                    if (accepted)
+                    {
+                        OnJoinedRoom();
+                    }
+                    else
+                    {
+                        Log.Warning("The room claim failed: " + reason);
+                        LoadingRenderer.Ins?.ShowNotificationWindow(reason == ServerRoomClaim.ServerOfflineReason ? ServerOfflineText : ServerInactiveText);
+                    }
+                };
+                claim.Start();
+                break;
+            case PartyRoomChoice.Kinds.ServerInactive:
+                LoadingRenderer.Ins?.ShowNotificationWindow(ServerInactiveText);
+                break;
+        }
+    }
+
+    public void SetReady(int readyState) =>
+        Client?.LocalPlayer?.SetCustomProperties(new Dictionary<string, object?> { [PlayerPropsKeys.readyState] = readyState });
+
+    /// <summary>The search ends: the room and the party are left and the main menu shows.</summary>
+    public void CancelMatchMacking()
+    {
+        Log.Info("out room");
+        isMatchMaking = false;
+        if (matchMaking is not null)
+        {
+            StopCoroutine(matchMaking);
+            matchMaking = null;
+        }
+        readyCheckRunning = false;
+        SetReady(-1);
+        if (Client is { InRoom: true } relay)
+        {
+            relay.LeaveRoom(becomeInactive: false);
+        }
+        PartyManager.Ins?.LeaveParty();
+        Menu?.ShowMainMenu();
+        MainMenuUIManager.ResetLobbySlots();
+    }
+
+    /// <summary>
+    /// Every player leaves the search. Another player's answer is the server client's to write,
+    /// so a player only withdraws its own.
+    /// </summary>
+    public void LeaveAll() => SetReady(-1);
+
+    // ---- in the room ----
+
+    public void OnJoinedRoom()
+    {
+        if (claim is not null || Client is not { CurrentRoom: { } room } relay)
+        {
+            // A claim in progress answers first; the room is this party's only once the server client agrees.
+            return;
+        }
+        LobbySeats.UseRoom(relay);
+        var props = room.CustomProperties;
+        party = PartyManager.Ins?.partyData ?? party;
+        string own = DataManager.Ins?.profile.playFabID ?? "";
+        bool leader = party.Leader() == own && own.Length > 0;
+        if (leader)
+        {
+            var record = Clone(party);
+            record.roomName = room.Name;
+            record.isFindingMatch = true;
+            PartyManager.Ins?.UpdatePartyDatabase(party.partyId, record);
+            InGameDataCenter.aiDifficulty = (AIDifficulty)Math.Clamp(party.difficultAi, 0, 3);
+        }
+        else if (RoomPropsKeys.Int(props, RoomPropsKeys.GameType) is 3 or 4 && !roomJoined)
+        {
+            relay.RaiseEvent(ServerRoomProtocol.RankJoinCode, DataManager.Ins?.profile.idRank ?? 0, null, SendOptions.SendReliable);
+        }
+        if (Time.unscaledTime - lastCheckRoomSalahDataTime < 1f)
+        {
+            Menu?.RefreshMiniMapOnFindMatchUI();
+        }
+        else
+        {
+            Menu?.JoinRoomFromParty();
+        }
+        players = room.Players.Where(p => !p.IsInactive).OrderBy(p => p.ActorNumber).ToList();
+        int type = RoomPropsKeys.Int(props, RoomPropsKeys.GameType) ?? party.modeBattle;
+        InGameDataCenter.maxPlayerPerTeam = type == (int)MatchType.AI ? room.MaxPlayers - 1 : (room.MaxPlayers - 1) / 2;
+        bool serverFirst = players.Count > 0 && ServerManager.IsServer(players[0].UserId) && players[0].IsMasterClient;
+        Log.Info("Player 0 is the server client: " + serverFirst);
+        Menu?.UpdateFindMatchPlayerList(players);
+        SetupSeatsFromRoom();
+        if (type == (int)MatchType.AI)
+        {
+            LobbySeats.SetupComputerTeam(room, RoomPropsKeys.Int(props, RoomPropsKeys.Difficult) ?? 0, Menu?.maxPlayer ?? party.maxPlayer);
+        }
+        int half = type == (int)MatchType.AI ? room.MaxPlayers - 1 : (room.MaxPlayers - 1) / 2;
+        UiFactoryText(type switch { 3 or 4 => "Rank Match", 1 => "AI Match", _ => "Normal Match" },
+            MenuWidgets.Number(half) + " VS " + MenuWidgets.Number(type == (int)MatchType.AI ? (Menu?.maxPlayer ?? 2) / 2 : half));
+        OnClickRankedMatch(type);
+        Invoke(nameof(CheckRoomSalahData), 2.5f);
+    }
+
+    private static void UiFactoryText(string mode, string versus)
+    {
+        if (Menu is { } menu)
+        {
+            UiFactory.Show(menu.findMatchModeTxt, mode);
+            UiFactory.Show(menu.findMatchVersusTxt, versus);
+        }
+    }
+
+    private static PartyData Clone(PartyData data) => EngineJson.FromJson<PartyData>(EngineJson.ToJson(data));
+
+    /// <summary>The lobby slots as the server client seated the players ("pst0" to "pst9").</summary>
+    public void SetupSeatsFromRoom()
+    {
+        if (Client?.CurrentRoom is { } room)
+        {
+            LobbySeats.SetupFromRoom(room, players);
+        }
+    }
+
+    public void OnClickRankedMatch(int gameMode)
+    {
+        isMatchMaking = true;
+        SetReady(0);
+        maxPlaying = Client?.CurrentRoom?.MaxPlayers ?? 0;
+        if (RoomPropsKeys.Int(Client?.CurrentRoom?.CustomProperties ?? new(), RoomPropsKeys.GameType) == 1 && maxPlaying == 3)
+        {
+            StartAction();
+            return;
+        }
+        if (matchMaking is not null)
+        {
+            StopCoroutine(matchMaking);
+        }
+        matchMaking = StartCoroutine(StartMatchMaking());
+    }
+
+    /// <summary>Waits for a full room, then runs the ready check; every device checks every answer itself.</summary>
+    public IEnumerator StartMatchMaking()
+    {
+        var relay = Client;
+        Log.Info("Masuk " + (relay?.CurrentRoom?.PlayerCount ?? 0));
+        if (party.modeBattle == 1 && relay?.CurrentRoom?.MaxPlayers == 1)
+        {
+            SetReady(1);
+        }
+        while (isMatchMaking)
+        {
+            if (relay?.CurrentRoom is not { } room || room.PlayerCount != maxPlaying)
+            {
+                yield return null;
+                continue;
+            }
+            readyCheckRunning = true;
+            Menu?.OnMatchMackingReadyConfirmationState();
+            playersNonReady = new List<Player>(players);
+            StartCoroutine(CheckForAllPlayerReady(ReadyCheckSeconds,
+                (player, state) => Menu?.OnPlayerStatusReadyUpdated(player.ActorNumber, state),
+                StartAction,
+                DeclineAction,
+                () =>
+                {
+                    readyCheckRunning = false;
+                    CancelMatchMacking();
+                    Menu?.Invoke(nameof(MainMenuUIManager.RefreshFindMatchPanel), 1f);
+                    SetReady(0);
+                    Log.Info("[debug player slot ijo] MatchTImeout!");
+                    Menu?.ClearAllPlayerReadyStatus();
+                }));
+            yield return new WaitUntil(() => !readyCheckRunning || !isMatchMaking);
+        }
+    }
+
+    /// <summary>
+    /// The ready check: from the moment the room's network clock runs, until <paramref name="timeOut"/>
+    /// seconds of it have passed, while matchmaking is on and the room full. A decline alone does
+    /// not end it: only all accepting does, or the deadline.
+    /// </summary>
+    public IEnumerator CheckForAllPlayerReady(double timeOut, Action<Player, int> onPlayerReadyUpdated, Action onAllPlayerReady, Action<Player> onDeclined, Action onTimeOut) =>
+        ReadyCheck(Client, timeOut, () => isMatchMaking, () => maxPlaying, playersNonReady, onPlayerReadyUpdated, onAllPlayerReady, onDeclined, onTimeOut);
+
+    /// <summary>The ready check of either matchmaker, over the room's players as the relay last delivered them.</summary>
+    public static IEnumerator ReadyCheck(RelayClient? relay, double timeOut, Func<bool> matchMaking, Func<int> seats, List<Player> playersNonReady,
+        Action<Player, int> onPlayerReadyUpdated, Action onAllPlayerReady, Action<Player> onDeclined, Action onTimeOut)
+    {
+        yield return new WaitWhile(() => (relay?.Time ?? 0) <= 0);
+        double deadline = (relay?.Time ?? 0) + timeOut;
+        while (true)
+        {
+            bool full = relay?.CurrentRoom is { } room && room.PlayerCount == seats();
+            double now = relay?.Time ?? 0;
+            if (!(matchMaking() && full && deadline - now > 0))
+            {
+                Log.Info("[CheckForAllPlayerReady] " + matchMaking() + " && " + full + " && (" + deadline + " - " + now + ") > 0");
+                onTimeOut();
+                yield break;
+            }
+            var current = relay!.CurrentRoom!.Players.Where(p => !p.IsInactive).OrderBy(p => p.ActorNumber).ToList();
+            if (IsAllPlayerReady(current, out var decliner, (player, state) =>
+                {
+                    onPlayerReadyUpdated(player, state);
+                    if (state == 1)
+                    {
+                        playersNonReady.RemoveAll(p => p.ActorNumber == player.ActorNumber);
+                    }
+                }))
+            {
+                // A passed check stays running: the search waits on it until matchmaking ends, and never checks again.
+                onAllPlayerReady();
+                yield break;
+            }
+            if (decliner is not null)
+            {
+                onDeclined(decliner);
+            }
+            yield return new WaitForEndOfFrame();
+        }
+    }
+
+    /// <summary>All accepted: the slots are put in order and faction selection is prepared, then shown.</summary>
+    private void StartAction()
+    {
+        NetworkLobbyManager_Photon.Ins?.InitBeforeStartGame();
+        var select = SelectFactionManager.Ins;
+        if (select is null)
+        {
+            return;
+        }
+        select.Setup(() =>
+        {
+            if (Menu is { } menu)
+            {
+                menu.StartCoroutine(menu.ShowSelectFactionPanel());
+            }
+        });
+    }
+
+    /// <summary>A player declined. Only the server client may close another player's connection; the buttons come back.</summary>
+    private void DeclineAction(Player player)
+    {
+        Log.Info("Declined: actor " + player.ActorNumber);
+        Menu?.RefreshFindMatchPanel();
+        SetReady(0);
+    }
+
+    /// <summary>
+    /// A member whose slots disagree with the room's players (a join and a seat crossing) sets
+    /// its room up again from the room, at most once per 2.5 seconds.
+    /// </summary>
+    public void CheckRoomSalahData()
+    {
+        if (Time.unscaledTime - lastCheckRoomSalahDataTime < 2.5f || Client is not { InRoom: true, IsMasterClient: false } relay)
+        {
+            return;
+        }
+        lastCheckRoomSalahDataTime = Time.unscaledTime;
+        int owned = NetworkLobbyManager_Photon.LobbyFactions?.Count(s => !string.IsNullOrEmpty(s.ownerRelayUserId) && !s.isComputerSeat) ?? 0;
+        if (relay.CurrentRoom!.PlayerCount != owned + 1)
+        {
+            players.Clear();
+            MainMenuUIManager.ResetLobbySlots();
+            Invoke(nameof(OnJoinedRoom), 0.5f);
+            LoadingRenderer.Ins?.ShowNotificationWindow(MatchmakingLoadingText);
+        }
+    }
+
+    // ---- relay callbacks ----
+
+    public void OnConnected()
+    {
+    }
+
+    public void OnConnectedToMaster()
+    {
+        Log.Info("Player Connect Master Server");
+        Menu?.LeaveParty();
+        Client?.JoinLobby();
+    }
+
+    public void OnDisconnected(DisconnectCause cause)
+    {
+        isMatchMaking = false;
+        MainMenuUIManager.ResetLobbySlots();
+        Menu?.ShowMainMenu();
+    }
+
+    public void OnJoinedLobby()
+    {
+    }
+
+    public void OnLeftLobby()
+    {
+    }
+
+    void ILobbyCallbacks.OnRoomListUpdate(List<RoomInfo> roomList)
+    {
+        Log.Info("Room Count " + roomList.Count);
+        OnRoomListUpdate(roomList);
+        listArrived = true;
+    }
+
+    public void OnCreatedRoom()
+    {
+    }
+
+    public void OnCreateRoomFailed(short returnCode, string message) => LoadingRenderer.Ins?.ShowNotificationWindow(ServerInactiveText);
+
+    public void OnJoinRoomFailed(short returnCode, string message) => Log.Warning("Join Room Failed: " + returnCode);
+
+    public void OnJoinRandomFailed(short returnCode, string message)
+    {
+    }
+
+    public void OnLeftRoom()
+    {
+        players.Clear();
+        roomJoined = false;
+        LobbySeats.LeaveRoom();
+    }
+
+    public void OnPlayerEnteredRoom(Player newPlayer)
+    {
+        Menu?.OnPlayerEnteredRoom(newPlayer);
+        if (players.All(p => p.ActorNumber != newPlayer.ActorNumber))
+        {
+            players.Add(newPlayer);
+        }
+    }
+
+    public void OnPlayerLeftRoom(Player otherPlayer)
+    {
+        Menu?.OnPlayerLeftRoom(otherPlayer);
+        // The seat is found by the relay's own id for the player, never by what the player wrote of itself.
+        var seat = NetworkLobbyManager_Photon.LobbyFactions?.FirstOrDefault(s => !string.IsNullOrEmpty(s.ownerRelayUserId) && s.ownerRelayUserId == otherPlayer.UserId);
+        seat?.ResetData(Client?.CurrentRoom?.PlayerTtl == ServerRoomProtocol.MatchPlayerTtl);
+        players.RemoveAll(p => p.ActorNumber == otherPlayer.ActorNumber);
+        SetReady(0);
+        Menu?.ClearAllPlayerReadyStatus();
+        Menu?.RefreshFindMatchPanel();
+        if (ServerManager.IsServer(otherPlayer.UserId) && (otherPlayer.IsMasterClient || players.All(p => !p.IsMasterClient)))
+        {
+            LoadingRenderer.Ins?.ShowPopUpWithButton("Alert", ServerOfflineText, () => { }, null, "OK");
+            CancelMatchMacking();
+        }
+    }
+
+    public void OnRoomPropertiesUpdate(Dictionary<string, object?> propertiesThatChanged)
+    {
+        if (propertiesThatChanged.Keys.Any(k => k.StartsWith(RoomPropsKeys.playerSlots, StringComparison.Ordinal)))
+        {
+            SetupSeatsFromRoom();
+            if (Client?.CurrentRoom is { } room)
+            {
+                Menu?.UpdateFindMatchPlayerList(room.Players.Where(p => !p.IsInactive).ToList());
+            }
+        }
+    }
+
+    public void OnPlayerPropertiesUpdate(Player targetPlayer, Dictionary<string, object?> changedProps)
+    {
+        if (changedProps.ContainsKey(PlayerPropsKeys.playerLobbyFactionData))
+        {
+            MainMenuUIManager.Ins?.OnPlayerChoiceChanged(targetPlayer);
+        }
+        if (targetPlayer.IsLocal && changedProps.GetValueOrDefault(PlayerPropsKeys.readyState) is -1 && Client is { InRoom: true } relay)
+        {
+            relay.LeaveRoom(becomeInactive: false);
+            Menu?.ShowMainMenu();
+        }
+    }
+
+    public void OnMasterClientSwitched(Player newMasterClient)
+    {
+    }
+}

@@ -1,0 +1,179 @@
+namespace Fivefold.EndToEnd.Tests;
+
+/// <summary>Players meet in online rooms through the main menu's own screens, on one Server and its server client.</summary>
+public sealed class LobbyTests
+{
+    private const string MainMenu = "MainMenuA";
+
+    private static void Register(GameControl game, string name)
+    {
+        game.WaitFor("popup", reply => reply.Contains("Update Available"), 60);
+        game.Press("AcceptButton");
+        game.WaitForText("Play as guest", 60);
+        game.Press("RegisterButton");
+        game.Type("UsernameField", name);
+        game.Type("E-mailField", name + "@example.org");
+        game.Type("PasswordField", "secret-" + name);
+        game.Type("RepeatpasswordField", "secret-" + name);
+        game.Press("Create");
+        game.WaitForScene(MainMenu, 60);
+        game.WaitForText(name, 30);
+    }
+
+    private static void TryJoin(GameControl game, string password)
+    {
+        game.WaitForText("Den", 30);
+        game.Press("Join");
+        game.WaitForText("This room asks for a password");
+        game.Type("PasswordRoomInput", password);
+        game.Press("PasswordRoomJoin");
+    }
+
+    private static string Me(GameControl game) => game.Ok("me");
+
+    private static void Befriend(GameControl asker, GameControl friend)
+    {
+        string friendId = Me(friend);
+        string askerId = Me(asker);
+        asker.Ok("friend-add " + friendId);
+        asker.WaitFor("status friend", r => r == "ok done");
+        friend.Ok("friend-accept " + askerId);
+        friend.WaitFor("status friend", r => r == "ok done");
+    }
+
+    /// <summary>The player opens the party room for a three against three match against computer opponents.</summary>
+    private static void OpenComputerParty(GameControl game)
+    {
+        game.Press("ModeAi");
+        game.Press("Size6");
+        game.WaitForText("Computer difficulty", 30);
+    }
+
+    private static void ChooseAndConfirm(GameControl game, string faction)
+    {
+        game.WaitForText("Choose your faction", 60);
+        game.Press("Faction" + faction);
+        game.Press("Spell1");
+        game.Press("SelectFactionReady");
+    }
+
+    [Fact]
+    public void A_party_of_two_finds_a_room_against_computers_passes_the_ready_check_chooses_factions_and_hands_over_to_the_battle()
+    {
+        using var online = OnlineFixture.Start(games: 3);
+        var (ada, bruno, carl) = (online.Games[0], online.Games[1], online.Games[2]);
+        Register(ada, "ada");
+        Register(bruno, "bruno");
+        Register(carl, "carl");
+        Befriend(ada, bruno);
+
+        // Ada makes the party and invites her friend from the friend panel.
+        OpenComputerParty(ada);
+        ada.WaitForText("bruno  online", 40);
+        ada.Press("Invite");
+        bruno.WaitForText("Invited you to party:", 30);
+        bruno.Press("PartyInviteAccept");
+        ada.WaitForText("bruno", 30);
+        bruno.WaitForText("Computer difficulty", 30);
+
+        // The leader starts; the member follows her into the room the server client gave her.
+        ada.Press("PartyStart");
+        ada.WaitForText("Finding a match", 30);
+        bruno.WaitForText("Finding a match", 30);
+        ada.WaitForText("2 / 6", 30);
+
+        // A third player searching on his own fills the room's last human seat.
+        OpenComputerParty(carl);
+        carl.Press("PartyStart");
+        foreach (var game in new[] { ada, bruno, carl })
+        {
+            game.WaitForText("Accept", 30);
+        }
+        foreach (var game in new[] { ada, bruno, carl })
+        {
+            game.Press("FindMatchConfirm");
+        }
+
+        ChooseAndConfirm(ada, "Robot");
+        ChooseAndConfirm(bruno, "Angel");
+        // Each player's choice reaches the others' panels.
+        ada.WaitFor("read TeamEntry1", r => r.Contains("Angel"), 20);
+        bruno.WaitFor("read TeamEntry0", r => r.Contains("Robot"), 20);
+        ChooseAndConfirm(carl, "Orc");
+        foreach (var game in new[] { ada, bruno, carl })
+        {
+            game.WaitForText("The battle is about to begin", 40);
+        }
+        // Every device shows the same line-up: its own team first, the computer team after.
+        foreach (var game in new[] { ada, bruno, carl })
+        {
+            Assert.Contains("Robot", game.Read("VersusEntry0"));
+            Assert.Contains("Angel", game.Read("VersusEntry1"));
+            Assert.Contains("Orc", game.Read("VersusEntry2"));
+            Assert.StartsWith("AI", game.Read("VersusEntry5"));
+        }
+
+        // Then every device loads the battle the server client opened for the room, and it runs.
+        foreach (var game in new[] { ada, bruno, carl })
+        {
+            game.WaitForScene("Gameplay", 60);
+        }
+        foreach (var game in new[] { ada, bruno, carl })
+        {
+            game.WaitFor("battle-state", r => r == "ok running", 90);
+        }
+        ada.WaitFor("battle-buy", r => r == "ok bought", 20);
+    }
+
+    [Fact]
+    public void A_locked_custom_room_admits_the_right_password_refuses_a_wrong_one_and_plays_its_battle_to_the_end()
+    {
+        using var online = OnlineFixture.Start(games: 2);
+        var (ada, bruno) = (online.Games[0], online.Games[1]);
+        Register(ada, "ada");
+        Register(bruno, "bruno");
+
+        ada.Press("ModeCustom");
+        ada.Press("CreateRoomOpen");
+        ada.Type("CreateRoomName", "Den");
+        // A named room is locked at once; the creator types its password.
+        Assert.Equal("ok true", ada.Send("read CreateRoomPadlock"));
+        ada.Type("CreateRoomPassword", "sesame");
+        ada.Press("CreateRoomGo");
+        ada.WaitForText("Leader", 30);
+
+        bruno.Press("ModeCustom");
+        TryJoin(bruno, "wrong");
+        bruno.WaitForText("Wrong password");
+        Assert.Equal("ok " + MainMenu, bruno.Send("scene"));
+        Assert.Equal("ok false", bruno.Send("has-text Seconds a wave"));
+
+        bruno.Type("PasswordRoomInput", "sesame");
+        bruno.Press("PasswordRoomJoin");
+        bruno.WaitForText("Seconds a wave", 30);
+        // Both players see both in the lobby; the slot shows the leader's name once the backend answered.
+        bruno.WaitForText("ada", 30);
+        ada.WaitForText("bruno", 30);
+        Assert.DoesNotContain("sesame", online.Server.Output + online.Server.Errors + ada.Errors + bruno.Errors, StringComparison.Ordinal);
+
+        // The leader makes the match short; a value below the minimum is refused, and the member sees what the room holds.
+        ada.Type("CustomWaves", "1");
+        ada.Type("CustomWaveTime", "14");
+        Assert.Equal("15", ada.Read("CustomWaveTime"));
+        ada.Type("CustomWaveTime", "15");
+        bruno.WaitFor("read CustomWaves", r => r == "ok 1", 20);
+        bruno.WaitFor("read CustomWaveTime", r => r == "ok 15", 20);
+        Assert.Equal("error no such object", bruno.Send("press CustomStart"));
+        ada.Press("CustomStart");
+        ChooseAndConfirm(ada, "Demon");
+        ChooseAndConfirm(bruno, "Human");
+        foreach (var game in new[] { ada, bruno })
+        {
+            game.WaitForScene("Gameplay", 60);
+        }
+        // The battle plays to its end on the server client, and both players see the one result.
+        string adaShown = ada.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 180)[3..];
+        string brunoShown = bruno.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 30)[3..];
+        Assert.Equal(adaShown[(adaShown.IndexOf(':') + 1)..], brunoShown[(brunoShown.IndexOf(':') + 1)..]);
+    }
+}

@@ -1,0 +1,58 @@
+namespace Fivefold.EndToEnd.Tests;
+
+/// <summary>Two games in processes of their own play a battle in a room of the Server's own server client.</summary>
+public sealed class ServerRoomBattleTests
+{
+    private static string Players(string result) => result[(result.IndexOf(':') + 1)..];
+
+    [Fact]
+    public void Two_games_claim_a_free_server_room_play_its_battle_and_both_show_the_one_result_the_server_client_stored()
+    {
+        using var online = OnlineFixture.Start(games: 2);
+        var (ada, bo) = (online.Games[0], online.Games[1]);
+        string adaId = ada.Request("signin device-ada Ada", "signin");
+        string boId = bo.Request("signin device-bo Bo", "signin");
+        // The Server keeps free rooms of its server client ready; it opens them a moment after it starts.
+        string room = "";
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (room.Length == 0)
+        {
+            ada.Ok("server-room-claim 2 5");
+            string reply = ada.WaitFor("status server-room", r => r != "pending", 20);
+            if (reply.StartsWith("ok ", StringComparison.Ordinal)) room = reply[3..];
+            else if (DateTime.UtcNow > deadline) Assert.Fail("no free server room was claimed: " + reply + "\n" + online.Server.Errors);
+            else Thread.Sleep(500);
+        }
+        Assert.Equal(room, bo.Request("server-room-join " + room, "server-room"));
+
+        ada.Ok("battle-start");
+        bo.Ok("battle-start");
+        foreach (var game in new[] { ada, bo })
+        {
+            Assert.Equal("ok running", game.WaitFor("status battle", r => r != "pending", 60));
+        }
+        // Ada fills her grid; Bo buys nothing. Each purchase waits for the one before it to be placed.
+        for (int i = 0; i < 3; i++)
+        {
+            ada.WaitFor("battle-buy", r => r == "ok bought", 10);
+        }
+
+        string adaShown = ada.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 180)[3..];
+        string boShown = bo.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 30)[3..];
+        Assert.StartsWith("VICTORY:", adaShown);
+        Assert.StartsWith("DEFEAT:", boShown);
+        Assert.Equal(Players(adaShown), Players(boShown));
+
+        // One result, stored by the server client on both accounts under the ids the relay authenticated.
+        string adaStored = ada.Request("stored-result", "stored", 20);
+        string boStored = bo.Request("stored-result", "stored", 20);
+        Assert.Equal(adaStored, boStored);
+        Assert.Equal(Players(adaShown), adaStored.Split('|')[0]);
+        Assert.Equal(new[] { adaId, boId }.Order(), adaStored.Split('|')[1].Split(',').Order());
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(online.Server.Errors, "result decided"));
+        // The backend scores an online match from the server client alone.
+        var scoredBy = DateTime.UtcNow.AddSeconds(20);
+        while (!online.Server.Errors.Contains(" scored", StringComparison.Ordinal) && DateTime.UtcNow < scoredBy) Thread.Sleep(100);
+        Assert.Contains(room + " scored", online.Server.Errors);
+    }
+}

@@ -1,0 +1,175 @@
+namespace Fivefold.EndToEnd.Tests;
+
+/// <summary>Two players in their own game processes on one Server use the main menu's social panels as a person would.</summary>
+public sealed class SocialPanelsTests
+{
+    private static void Back(GameControl game) => game.Press("Back");
+
+    [Fact]
+    public void Two_players_befriend_chat_privately_share_a_guild_and_see_each_other_ranked()
+    {
+        using var online = OnlineFixture.Start(games: 2);
+        var (ada, bruno) = (online.Games[0], online.Games[1]);
+        ada.Register("ada");
+        bruno.Register("bruno");
+
+        // Both are on the leaderboard, in account order as their points and matches tie.
+        ada.Press("Leaderboards");
+        ada.WaitFor("read Podium1", reply => reply == "ok bruno");
+        Assert.Equal("ada", ada.Read("Podium0"));
+        ada.Press("LeaderboardRow2");
+        ada.WaitFor("read RightName", reply => reply == "ok bruno");
+        ada.Press("LeaderboardAddFriend");
+        ada.WaitFor("read LeaderboardAddFriend", reply => reply == "ok Pending");
+        Back(ada);
+
+        bruno.Press("Inbox");
+        bruno.Press("InboxTab3");
+        bruno.WaitFor("read FriendTitle", reply => reply == "ok Friend Request");
+        Assert.Equal("ada", bruno.Read("FriendName"));
+        bruno.Press("AcceptFriend");
+        bruno.WaitFor("has-text Accept", reply => reply == "ok false");
+        Back(bruno);
+        foreach (var (game, other) in new[] { (ada, "bruno"), (bruno, "ada") })
+        {
+            game.Press("Friends");
+            game.WaitFor("read FriendRow1/Name", reply => reply == "ok " + other);
+            Assert.Equal("Block", game.Read("FriendRow1/Unfollow"));
+            Back(game);
+        }
+
+        // A private chat: ada starts the conversation from the search, bruno reads it and answers.
+        ada.Press("Inbox");
+        ada.Press("NewChat");
+        ada.Type("SearchInput", "BRU");
+        ada.Press("SearchPlayer");
+        ada.WaitFor("read SearchRow/Chose", reply => reply == "ok Create");
+        ada.Press("SearchRow/Chose");
+        ada.WaitForText("Hello");
+        ada.Type("ChatInput", "good game yesterday");
+        ada.Press("SendChat");
+        ada.WaitForText("good game yesterday");
+        bruno.Press("Inbox");
+        bruno.WaitForText("good game yesterday");
+        bruno.Type("ChatInput", "rematch tonight?");
+        bruno.Press("SendChat");
+        ada.WaitForText("rematch tonight?");
+        Back(ada);
+        Back(bruno);
+
+        // A guild: ada founds it, bruno asks to join, ada accepts; both chat and see the ranking.
+        ada.Press("Guild");
+        ada.Press("GuildNonTab2");
+        ada.Type("GuildNameInput", "Iron Owls");
+        ada.Type("GuildVisionInput", "Win together");
+        ada.Type("GuildTermsInput", "Be kind");
+        ada.Press("GuildCreate");
+        ada.WaitFor("read GuildName", reply => reply == "ok Iron Owls");
+        bruno.Press("Guild");
+        bruno.WaitFor("read FindName", reply => reply == "ok Iron Owls");
+        bruno.Press("GuildRequest");
+        bruno.WaitFor("read GuildRequest", reply => reply == "ok Waiting");
+        Assert.Equal("48 Hour", bruno.Read("GuildRequestTime"));
+        // The panel reads the guild when it opens: ada opens it again to see the request.
+        Back(ada);
+        ada.Press("Guild");
+        ada.WaitFor("read GuildName", reply => reply == "ok Iron Owls");
+        ada.Press("GuildTab3");
+        ada.WaitFor("read RequestRow1/Name", reply => reply == "ok bruno");
+        ada.Press("RequestRow1/Accept");
+        ada.WaitFor("has-text bruno", reply => reply == "ok false");
+        Back(bruno);
+        bruno.Press("Guild");
+        bruno.WaitFor("read GuildName", reply => reply == "ok Iron Owls");
+        bruno.Press("GuildTab2");
+        bruno.Type("GuildChatInput", "hello owls");
+        bruno.Press("GuildSendChat");
+        ada.Press("GuildTab2");
+        ada.WaitForText("hello owls");
+        bruno.WaitForText("hello owls");
+        ada.Press("GuildTab1");
+        ada.WaitFor("read GuildRankRow1/Name", reply => reply == "ok Iron Owls");
+        Assert.Equal("Grand Master", ada.Read("GuildRankRow1/Rank"));
+        ada.Press("GuildTab0");
+        ada.WaitFor("read MemberRow1/Name", reply => reply == "ok ada");
+        ada.WaitFor("read MemberRow4/Name", reply => reply == "ok bruno");
+    }
+
+    /// <summary>Sets a player's stored data as the server holds it, in the Server's own store.</summary>
+    private static void StoreUserData(ServerProcess server, string username, params (string Key, string Value)[] entries)
+    {
+        string file = Directory.GetFiles(server.DataDirectory, "backend.db", SearchOption.AllDirectories).Single();
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + file + ";Default Timeout=30");
+        connection.Open();
+        using var find = connection.CreateCommand();
+        find.CommandText = "SELECT id FROM accounts WHERE username = $name";
+        find.Parameters.AddWithValue("$name", username);
+        string id = (string)find.ExecuteScalar()!;
+        foreach (var (key, value) in entries)
+        {
+            using var write = connection.CreateCommand();
+            write.CommandText = "INSERT INTO user_data(player_id, read_only, data_key, value, public, updated) VALUES($id, 0, $key, $value, 1, $now) "
+                + "ON CONFLICT(player_id, read_only, data_key) DO UPDATE SET value = excluded.value, updated = excluded.updated";
+            write.Parameters.AddWithValue("$id", id);
+            write.Parameters.AddWithValue("$key", key);
+            write.Parameters.AddWithValue("$value", value);
+            write.Parameters.AddWithValue("$now", DateTime.UtcNow.ToString("O"));
+            write.ExecuteNonQuery();
+        }
+    }
+
+    private static void SignInAgain(GameControl game, string name)
+    {
+        game.Press("LogOut");
+        game.WaitForText("Play as guest");
+        game.Press("SignInButton");
+        game.Type("UsernameField", name);
+        game.Type("PasswordField", "secret-" + name);
+        game.Press("SignIn");
+        game.WaitForScene("MainMenuA");
+    }
+
+    [Fact]
+    public void The_daily_mvp_and_achievement_chests_pay_once_and_the_server_refuses_the_second_claim()
+    {
+        using var online = OnlineFixture.Start(games: 2);
+        var (ada, bruno) = (online.Games[0], online.Games[1]);
+        ada.Register("ada");
+        bruno.Register("bruno");
+        // Ada last claimed her daily chest two days ago, has done every MVP task and unlocked an achievement.
+        StoreUserData(online.Server, "ada",
+            ("dailyGift", DateTime.UtcNow.AddDays(-2).ToString("O")),
+            ("MatchProfile", "{\"totalMatch\":60,\"totalWin\":5,\"unitCreated\":130,\"buildingDestroyed\":8,\"normalUnitKilled\":50}"),
+            ("mvpPro", "{\"Items\":[0,1,2,3,4]}"),
+            ("Achievement", "{\"Items\":[\"acv_1\"]}"));
+        StoreUserData(online.Server, "bruno", ("dailyGift", DateTime.UtcNow.AddDays(-1.5).ToString("O")));
+        SignInAgain(ada, "ada");
+        SignInAgain(bruno, "bruno");
+
+        foreach (var game in new[] { ada, bruno })
+        {
+            game.WaitFor("read DailyChest", reply => reply == "ok true");
+            game.Press("DailyChest");
+            game.Press("ClaimReward");
+            game.WaitFor("read Gold", reply => reply == "ok 3150 gold");
+            Assert.Equal("AlreadyClaimed", game.Request("claim daily", "claim"));
+            Assert.Equal("false", game.Read("DailyChest"));
+        }
+
+        ada.WaitFor("read MvpChest", reply => reply == "ok true");
+        ada.Press("MvpChest");
+        Assert.Equal("All task done", ada.Read("Task"));
+        ada.Press("ClaimReward");
+        ada.WaitFor("read Gold", reply => reply == "ok 3950 gold");
+        Assert.Equal("NothingToClaim", ada.Request("claim mvp", "claim"));
+        Assert.Equal("NothingToClaim", bruno.Request("claim mvp", "claim"));
+
+        ada.WaitFor("read AchievementChest", reply => reply == "ok true");
+        ada.Press("AchievementChest");
+        ada.Press("ClaimAchievement");
+        ada.WaitFor("read AchievementChest", reply => reply == "ok false");
+        Assert.NotEqual("ok 3950 gold", ada.Send("read Gold"));
+        Assert.Equal("AlreadyClaimed", ada.Request("claim achievement acv_1", "claim"));
+        Assert.Equal("NothingToClaim", bruno.Request("claim achievement acv_1", "claim"));
+    }
+}

@@ -1,0 +1,437 @@
+using System.Text.Json.Nodes;
+using Fivefold.Engine.UI;
+using Fivefold.Services.Client.Backend;
+
+namespace Fivefold.Game.Tests.Menu;
+
+/// <summary>The social panels and the chests of a signed-in game, against the host's rules and functions.</summary>
+public sealed class SocialPanelTests : SocialMenuTest
+{
+    [Theory]
+    [InlineData("Inbox", "MainMenuCanvas/PanelInbox")]
+    [InlineData("Guild", "MainMenuCanvas/PanelGuild")]
+    [InlineData("Friends", "MainMenuCanvas/PanelFriendList")]
+    [InlineData("Leaderboards", "MainMenuCanvas/PanelLeaderboard")]
+    public void Each_social_panel_opens_from_the_main_screen_and_back_returns_to_it(string button, string panel)
+    {
+        SignIn();
+        Press("MainMenuCanvas/MainPanel/" + button);
+        Until(() => Shown(panel));
+        Assert.False(Shown("MainMenuCanvas/MainPanel"));
+        BackEventManager.Ins!.ExecuteBackFunction();
+        Frames(2);
+        Assert.False(Shown(panel));
+        Assert.True(Shown("MainMenuCanvas/MainPanel"));
+        Assert.Single(BackEventManager.Ins.BackFunction);
+    }
+
+    /// <summary>Two days since the last daily claim, all five MVP tasks done, one achievement unlocked.</summary>
+    private void EveryChestDue()
+    {
+        string twoDaysAgo = TimeText.Write(DateTime.UtcNow.AddDays(-2));
+        ServerWrite(PlayerId, "dailyGift", twoDaysAgo);
+        ServerWrite(PlayerId, "MatchProfile", new JsonObject
+        {
+            ["totalMatch"] = 60, ["totalWin"] = 5, ["unitCreated"] = 130, ["buildingDestroyed"] = 8, ["normalUnitKilled"] = 50,
+        }.ToJsonString());
+        ServerWrite(PlayerId, "mvpPro", "{\"Items\":[0,1,2,3,4]}");
+        ServerWrite(PlayerId, "Achievement", "{\"Items\":[\"acv_1\"]}");
+        Profile.dateDailyReward = twoDaysAgo;
+        Profile.achievementIDs = ["acv_1"];
+        Profile.chestMvp = [0, 1, 2, 3, 4];
+    }
+
+    private JsonObject Gifts() => Node("PlayerInfo/" + PlayerId + "/Message/Gift") as JsonObject ?? new JsonObject();
+
+    private BackendErrorCode RefusedClaim(Action<Action<PlayFabBackend.RewardPaid>, Action<BackendError>> claim)
+    {
+        BackendError? refusal = null;
+        claim(_ => Assert.Fail("paid twice"), e => refusal = e);
+        Until(() => refusal is not null);
+        return (BackendErrorCode)refusal!.Code;
+    }
+
+    [Fact]
+    public void Each_chest_is_delivered_to_the_inbox_pays_once_and_the_host_refuses_the_second_claim()
+    {
+        SignIn();
+        EveryChestDue();
+        Menu.ShowRewardMenu(1);
+        Until(() => Menu.rewardObj!.activeSelf);
+        Assert.True(Menu.dailyTgl!.isOn);
+        Assert.True(Menu.mvpTgl!.isOn);
+        Assert.True(Menu.achieveTgl!.isOn);
+        Assert.Equal(1f, Menu.progressReward!.value);
+        var gifts = Gifts();
+        Assert.Equal(3, gifts.Count);
+        Assert.All(gifts, g => Assert.False(g.Value!["claimed"]!.GetValue<bool>()));
+        Assert.Contains("MVP", gifts.Select(g => g.Key));
+        Assert.Contains("acv_1", gifts.Select(g => g.Key));
+
+        int gold = Balance(PlayerId, "GO");
+        Menu.ChestDaily();
+        Assert.True(Menu.popUpRewardObj!.activeSelf);
+        Menu.Claim();
+        Until(() => Balance(PlayerId, "GO") == gold + 150 && !Menu.popUpRewardObj.activeSelf);
+        Assert.Equal(BackendErrorCode.AlreadyClaimed, RefusedClaim((ok, no) => PlayFabBackend.Ins!.ClaimDaily(ok, no)));
+
+        Menu.ChestMVP();
+        Assert.Equal("All task done", Menu.titleRewardTxt!.text);
+        Menu.Claim();
+        Until(() => Balance(PlayerId, "GO") == gold + 150 + 800);
+        Assert.Equal(BackendErrorCode.NothingToClaim, RefusedClaim((ok, no) => PlayFabBackend.Ins!.ClaimMvp(ok, no)));
+        // The MVP claim leaves the lifetime counters alone and starts the next cycle.
+        Assert.Contains("\"unitCreated\":130", ServerRead(PlayerId, "MatchProfile"));
+        Assert.Equal("2", ServerRead(PlayerId, "mvpRe"));
+
+        Until(() => Menu.achieveTgl.isOn);
+        Menu.ChestAchievement();
+        Assert.True(Menu.popUpachievementObj!.activeSelf);
+        int before = Balance(PlayerId, "GO");
+        Menu.Claim();
+        Until(() => Balance(PlayerId, "GO") > before && !Menu.achieveTgl.isOn);
+        Assert.Equal(BackendErrorCode.AlreadyClaimed,
+            RefusedClaim((ok, no) => PlayFabBackend.Ins!.ClaimAchievement("acv_1", ok, no)));
+        Menu.ChestAchievement();
+        Assert.Equal("There is nothing to claim", Toast);
+
+        Assert.All(Gifts(), g => Assert.True(g.Value!["claimed"]!.GetValue<bool>(), g.Key + " claimed"));
+        Assert.Equal(Balance(PlayerId, "GO"), Profile.gold);
+    }
+
+    [Fact]
+    public void The_inbox_claims_a_gift_once_and_claim_all_pays_only_what_is_still_due()
+    {
+        SignIn();
+        EveryChestDue();
+        bool delivered = false;
+        PlayFabBackend.Ins!.DeliverGifts(() => delivered = true);
+        Until(() => delivered);
+        Press("MainMenuCanvas/MainPanel/Inbox");
+        var inbox = MessageMenuItem.Ins!;
+        inbox.messageTgl[5]!.isOn = true;
+        Until(() => inbox.DataMessageList.Count == 3);
+        var daily = inbox.DataMessageList.First(r => MessageMenuItem.GiftKind(r.Id) == 0);
+        daily.MyTgl!.isOn = true;
+        Assert.Equal("Daily Gift", inbox.nameGiftTxt!.text);
+        Assert.True(inbox.claimGiftBtn!.IsInteractable());
+        int gold = Balance(PlayerId, "GO");
+        inbox.Claim();
+        Until(() => Toast == "Claim Success");
+        Assert.Equal(gold + 150, Balance(PlayerId, "GO"));
+        Assert.False(inbox.claimGiftBtn.IsInteractable());
+        inbox.Claim();
+        Settle();
+        Assert.Equal(gold + 150, Balance(PlayerId, "GO"));
+
+        // The host pays the MVP and achievement gifts and passes over the daily one it paid already.
+        inbox.dataGift[daily.Id] = new MessageGift { claimed = false, coin = 150 };
+        inbox.ClaimAll();
+        Until(() => Toast == "Claim All Success");
+        Assert.Equal(gold + 150 + 800 + 100, Balance(PlayerId, "GO"));
+        inbox.ClaimAll();
+        Assert.Equal("All Gift Claimed", Toast);
+        Assert.All(Gifts(), g => Assert.True(g.Value!["claimed"]!.GetValue<bool>(), g.Key + " claimed"));
+    }
+
+    [Fact]
+    public void A_second_mvp_cycle_reaches_the_inbox_under_its_own_key()
+    {
+        SignIn();
+        EveryChestDue();
+        PlayFabBackend.Ins!.DeliverGifts(null);
+        bool paid = false;
+        PlayFabBackend.Ins.ClaimMvp(_ => paid = true);
+        Until(() => paid);
+        ServerWrite(PlayerId, "MatchProfile", new JsonObject
+        {
+            ["totalMatch"] = 120, ["totalWin"] = 10, ["unitCreated"] = 230, ["buildingDestroyed"] = 16, ["normalUnitKilled"] = 100,
+        }.ToJsonString());
+        ServerWrite(PlayerId, "mvpPro", "{\"Items\":[0,1,2,3,4]}");
+        bool delivered = false;
+        PlayFabBackend.Ins.DeliverGifts(() => delivered = true);
+        Until(() => delivered);
+        var gifts = Gifts();
+        Assert.True(gifts["MVP"]!["claimed"]!.GetValue<bool>());
+        Assert.False(gifts["MVP-2"]!["claimed"]!.GetValue<bool>());
+    }
+
+    [Fact]
+    public void A_friend_request_is_accepted_from_the_inbox_and_a_declined_one_no_longer_offers_accept()
+    {
+        SignIn();
+        var bo = OtherPlayer("device-bo", "Bo");
+        var cy = OtherPlayer("device-cy", "Cy");
+        foreach (var (backend, database, id) in new[] { bo, cy })
+        {
+            bool sent = false;
+            backend.AddFriend(PlayerId, _ => sent = true, e => Assert.Fail(e.CodeName));
+            Until(() => sent);
+            database.CreateMessageFriend(PlayerId, new MessageFriend
+            {
+                type = 3, date = TimeText.Now(), title = PlayFabBackend.FriendRequestTitle, message = "request as friend", idMessage = id,
+            }, ok => Assert.True(ok));
+        }
+        Settle();
+        Press("MainMenuCanvas/MainPanel/Inbox");
+        var inbox = MessageMenuItem.Ins!;
+        inbox.messageTgl[3]!.isOn = true;
+        Until(() => inbox.DataMessageList.Count == 2);
+        inbox.DataMessageList.First(r => r.Id == bo.Id).MyTgl!.isOn = true;
+        Until(() => inbox.nameFriendTxt!.text == "Bo" && inbox.acceptBtn!.gameObject.activeSelf);
+        inbox.Accept();
+        Until(() => !inbox.acceptBtn!.gameObject.activeSelf);
+        List<FriendInfo>? friends = null;
+        bo.Backend.GetFriendsList(false, f => friends = f, e => Assert.Fail(e.CodeName));
+        Until(() => friends is not null);
+        Assert.Empty(friends!.Single(f => f.FriendPlayFabId == PlayerId).Tags);
+
+        inbox.DataMessageList.First(r => r.Id == cy.Id).MyTgl!.isOn = true;
+        Until(() => inbox.nameFriendTxt!.text == "Cy" && inbox.blockBtn!.gameObject.activeSelf);
+        inbox.Decline();
+        Until(() => !inbox.blockBtn!.gameObject.activeSelf);
+        Settle();
+        // Listed again, the declined request shows no answer buttons.
+        inbox.Setup(3);
+        Until(() => inbox.DataMessageList.Count == 2);
+        inbox.DataMessageList.First(r => r.Id == cy.Id).MyTgl!.isOn = true;
+        Until(() => inbox.nameFriendTxt!.text == "Cy" && inbox.titleFriendTxt!.text == MessageMenuItem.DeclinedTitle);
+        Assert.False(inbox.acceptBtn!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_guild_is_founded_a_request_accepted_a_role_given_and_its_chat_and_ranking_shown()
+    {
+        SignIn();
+        Press("MainMenuCanvas/MainPanel/Guild");
+        var guild = GuildMenuItem.Ins!;
+        Until(() => guild.changeGuildPlayer[1]!.activeSelf);
+        guild.nonGuildTgl[2]!.isOn = true;
+        guild.nameInputField!.text = "Iron Owls";
+        guild.visiInputField!.text = "Win together";
+        guild.termInputField!.text = "Be kind";
+        guild.CreateGuild();
+        Until(() => guild.changeGuildPlayer[0]!.activeSelf);
+        Assert.Equal("Iron Owls", guild.guildNameTxt!.text);
+        string clanId = Profile.clanID;
+        Assert.Equal(clanId, ServerRead(PlayerId, "ClanId"));
+
+        var bo = OtherPlayer("device-bo", "Bo");
+        ClanData? stored = null;
+        bo.Database.GetAllClan(all => stored = all.Single());
+        Until(() => stored is not null);
+        bool joined = false;
+        bo.Database.JoinClan(new ClanMemberData(bo.Id, "Bo", ClanMemberData.Role.None), stored!, (_, _) => joined = true, () => Assert.Fail("join refused"));
+        Until(() => joined);
+
+        ClanManager.Ins!.GetCurrentClan(() => guild.guildTgl[3]!.isOn = true);
+        Until(() => guild.allReqeustList.Count == 1, 30);
+        guild.allReqeustList[0].Accept();
+        Until(() => ClanManager.Ins.currentClan.Members().Any(m => m.playFabID == bo.Id && m.role == ClanMemberData.Role.Member)
+            && guild.allReqeustList.Count == 0 && !guild.loadPageObj!.activeSelf);
+
+        guild.guildTgl[0]!.isOn = true;
+        Until(() => Component.FindObjectsOfType<GuildMemberList>().Any(r => r.data.playFabID == bo.Id));
+        var row = Component.FindObjectsOfType<GuildMemberList>().First(r => r.data.playFabID == bo.Id);
+        row.myTgl!.isOn = true;
+        Assert.True(guild.viceBtn!.gameObject.activeSelf && guild.kickBtn!.gameObject.activeSelf);
+        guild.SetPopUp(1);
+        Assert.Equal("Change member role to vice?", guild.titlePopUpActionTxt!.text);
+        guild.OnClickAction();
+        Until(() => ClanManager.Ins.currentClan.Members().Any(m => m.playFabID == bo.Id && m.role == ClanMemberData.Role.Vice));
+
+        bo.Database.SendGuildChat(clanId, new ChatDataRoom { senderID = bo.Id, message = "hello owls", partyId = clanId });
+        guild.guildTgl[2]!.isOn = true;
+        guild.chatInputField!.text = "welcome Bo";
+        guild.SentChat();
+        Until(() => Component.FindObjectsOfType<InRoomChatItem>().Count(l => l.chatTxt!.text is "hello owls" or "welcome Bo") == 2);
+        Assert.Equal("welcome Bo", Component.FindObjectsOfType<InRoomChatItem>().Single(l => l.name == "OwnChatLine").chatTxt!.text);
+
+        guild.guildTgl[1]!.isOn = true;
+        Until(() => guild.DataGuildLeaderboard.Count == 1);
+        Assert.Equal("Iron Owls", guild.guildNameLeaderTxt!.text.Split("  ")[0]);
+        Assert.Equal("Grand Master", Component.FindObjectOfType<GuildRankList>()!.rankTxt!.text);
+    }
+
+    [Fact]
+    public void The_menu_chat_shows_every_line_once_with_the_own_lines_marked_and_refuses_an_empty_one()
+    {
+        SignIn();
+        var bo = OtherPlayer("device-bo", "Bo");
+        Until(() => FirebaseBackend.Ins!.IsSignedIn);
+        Frames(3);
+        bo.Database.SendMainMenuChat(new ChatDataRoom { senderID = bo.Id, message = "anyone for a duel?", date = TimeText.Now() });
+        Menu.chatInputMenu!.text = "me!";
+        Menu.SentChat();
+        Assert.Equal("", Menu.chatInputMenu.text);
+        Until(() => Component.FindObjectsOfType<InRoomChatItem>().Length == 2);
+        var lines = Component.FindObjectsOfType<InRoomChatItem>();
+        Assert.Equal("me!", lines.Single(l => l.name == "OwnChatLine").chatTxt!.text);
+        Assert.Equal("Bo", lines.Single(l => l.name == "ChatLine").nameTxt!.text);
+        Menu.SentChat();
+        Assert.Equal(MessageMenuItem.EmptyInput, Toast);
+        Settle();
+        Assert.Equal(2, Component.FindObjectsOfType<InRoomChatItem>().Length);
+    }
+
+    [Fact]
+    public void The_chat_window_sends_to_the_global_channel_and_shows_its_history_when_the_row_is_clicked()
+    {
+        SignIn();
+        var bo = OtherPlayer("device-bo", "Bo");
+        Until(() => FirebaseBackend.Ins!.IsSignedIn);
+        Press("MainMenuCanvas/MainPanel/ChatChannels");
+        Frames(2);
+        var window = ChatUIManager.Ins!;
+        Assert.True(window.chatWindow!.activeSelf);
+        Assert.Equal("Global", ChatManager.Ins!.Channel.channelID);
+        bo.Database.SetupGlobalChatChannel();
+        bo.Database.SendChat(new ChatData { senderID = bo.Id, senderName = "Bo", receiverID = "Global", message = "hi all" });
+        Settle();
+        window.chatInputField!.text = "hello";
+        window.OnClickSendChatBtn();
+        Settle();
+        Assert.Empty(window.spawnedChatItem);
+        GameObject.Find("GlobalChannelRow")!.GetComponent<ChatChannelItem>()!.OnClick();
+        Until(() => window.spawnedChatItem.Count == 2);
+        var own = window.spawnedChatItem.Single(r => r.IsOwn);
+        Assert.Equal("hello", own.chatTxt!.text);
+        Assert.Equal(ChatItem.OwnBubble, own.chatImg!.color);
+        Assert.Equal("Bo\t: hi all", window.spawnedChatItem.Single(r => !r.IsOwn).chatTxt!.text);
+
+        // The placeholder private channel reads an empty history and writes nothing.
+        GameObject.Find("FriendChannelRow")!.GetComponent<ChatChannelItem>()!.OnClick();
+        Until(() => window.spawnedChatItem.Count == 0);
+        BackEventManager.Ins!.ExecuteBackFunction();
+        Assert.False(window.chatWindow.activeSelf);
+    }
+
+    [Fact]
+    public void The_clan_service_screen_founds_a_clan_takes_a_request_and_its_administrator_accepts_it()
+    {
+        Register("ada");
+        var guild = Component.FindObjectOfType<Guild>(includeInactive: true)!;
+        guild.Client = new HttpClient(new ClanServiceHandler(backendHost));
+        Press("MainMenuCanvas/MainPanel/ClanService");
+        Until(() => guild.GuildText!.gameObject.activeSelf && guild.GuildText.text == "No Guild!");
+        guild.OnCreateGuildButtonClicked();
+        Until(() => guild.CreateGuild!.activeSelf);
+        guild.GuildName!.text = "Hawks";
+        guild.OnOkGuildButtonClicked();
+        Until(() => guild.clone.Count == 1);
+        string id = ServerRead(PlayerId, "Clan")!;
+        Assert.Equal("Hawks", guild.clone[0].transform.Find("GuildNameTxt")!.GetComponentInChildren<Text>()!.text);
+
+        // Bob asks to join through the service with his own session.
+        var bob = new BackendClient(new Backend.ImmediateTransport(backendHost), new MainThreadDispatcher(loop.MainThread),
+            new BackendClientSettings("F5F5", RelayApp));
+        LoginResult? bobLogin = null;
+        bob.RegisterUser("bob", "bob@example.org", "secret-bob", "bob", r => bobLogin = r, e => Assert.Fail(e.CodeName));
+        Until(() => bobLogin is not null);
+        var join = backendHost.ClanWebRequest("joinClan.php", new Dictionary<string, string>
+        {
+            ["usernamePost"] = "bob", ["rolePost"] = "1", ["custom"] = "{\"PlayfabId\":\"" + bobLogin!.PlayFabId + "\"}", ["waitingPost"] = "1", ["clan"] = id,
+        }, bob.SessionTicket);
+        Assert.Equal(200, join.Status);
+
+        guild.OnMyGuildButtonClicked();
+        Until(() => guild.clone2.Count == 2);
+        Assert.Equal("You are: Administrator", guild.infoTxt!.text);
+        var request = guild.clone2.Single(r => r.transform.Find("NameTxt")!.GetComponent<Text>()!.text == "bob");
+        Assert.True(request.transform.Find("AcceptBtn")!.gameObject.activeSelf);
+        Assert.False(request.transform.Find("KickBtn")!.gameObject.activeSelf);
+        request.transform.Find("AcceptBtn")!.GetComponent<Button>()!.onClick.Invoke();
+        Until(() => request.transform.Find("KickBtn")!.gameObject.activeSelf);
+        Assert.Contains("\"username\":\"bob\",\"role\":1,\"request\":0",
+            backendHost.ClanWebRequest("getMember.php", new Dictionary<string, string> { ["clanPost"] = id }, bob.SessionTicket).Body);
+
+        guild.LeaveGuild();
+        Until(() => guild.GuildPanelText!.gameObject.activeSelf);
+        Assert.Equal("", ServerRead(PlayerId, "Clan"));
+    }
+
+    /// <summary>The clan service's scripts answered by the host in this process, as its HTTP route hands them the form and the ticket.</summary>
+    private sealed class ClanServiceHandler(Services.Host.Backend.BackendHost host) : HttpMessageHandler
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            string body = request.Content is null ? "" : await request.Content.ReadAsStringAsync(cancellationToken);
+            var form = body.Split('&', StringSplitOptions.RemoveEmptyEntries).Select(p => p.Split('=', 2))
+                .ToDictionary(p => Uri.UnescapeDataString(p[0].Replace('+', ' ')), p => Uri.UnescapeDataString(p[1].Replace('+', ' ')));
+            string? ticket = request.Headers.TryGetValues("X-Authorization", out var values) ? values.Single() : null;
+            var reply = host.ClanWebRequest(request.RequestUri!.Segments[^1], form, ticket);
+            return new HttpResponseMessage((System.Net.HttpStatusCode)reply.Status) { Content = new StringContent(reply.Body) };
+        }
+    }
+
+    /// <summary>Stores a guild in which the signed-in player holds <paramref name="role"/>, as the host would hold it.</summary>
+    private void StoredGuild(ClanMemberData.Role role, string? requested = null)
+    {
+        var clan = new ClanData("g1", "Owls");
+        var me = new ClanMemberData(PlayerId, "Me", role);
+        clan.SetMembers(role == ClanMemberData.Role.Leader ? [me] : [new ClanMemberData("lead", "Lead", ClanMemberData.Role.Leader), me]);
+        databaseHost.UpdateAsServer(["Clan", "g1"], _ => System.Text.Json.Nodes.JsonNode.Parse(EngineJson.ToJson(clan)));
+        if (requested is not null)
+        {
+            databaseHost.UpdateAsServer(["PlayerInfo", PlayerId, "requestGuild"], _ => System.Text.Json.Nodes.JsonValue.Create(requested));
+        }
+        Profile.clanID = "g1";
+    }
+
+    [Theory]
+    [InlineData(ClanMemberData.Role.Member, false, false)]
+    [InlineData(ClanMemberData.Role.Officer, true, false)]
+    [InlineData(ClanMemberData.Role.Vice, true, true)]
+    [InlineData(ClanMemberData.Role.Leader, true, true)]
+    public void Each_role_sees_the_requests_tab_and_the_logo_control_it_may_use(ClanMemberData.Role role, bool requests, bool logo)
+    {
+        SignIn();
+        StoredGuild(role);
+        Press("MainMenuCanvas/MainPanel/Guild");
+        Until(() => GuildMenuItem.Ins is { } shown && shown.changeGuildPlayer[0]!.activeSelf);
+        var guild = GuildMenuItem.Ins!;
+        Assert.Equal(requests, guild.guildTgl[3]!.gameObject.activeSelf);
+        Assert.Equal(logo, guild.guildEditLogoObj!.activeSelf);
+        Assert.Single(BackEventManager.Ins!.BackFunction.Skip(1));
+    }
+
+    [Theory]
+    [InlineData(1, "47 Hour", false)]
+    [InlineData(48, "", true)]
+    public void A_waiting_request_shows_its_hours_and_is_withdrawn_when_two_days_have_passed(double hoursAgo, string shown, bool withdrawn)
+    {
+        SignIn();
+        var now = DateTime.UtcNow;
+        Profile.lastOnline = TimeText.Write(now);
+        StoredGuild(ClanMemberData.Role.None, TimeText.Write(now.AddHours(-hoursAgo)));
+        Press("MainMenuCanvas/MainPanel/Guild");
+        Until(() => GuildMenuItem.Ins is { } guild && guild.changeGuildPlayer[1]!.activeSelf && (withdrawn ? Profile.clanID.Length == 0 : guild.timeRequestTxt!.text.Length > 0));
+        Assert.Equal(shown, GuildMenuItem.Ins!.timeRequestTxt!.text);
+        Assert.Equal(withdrawn ? "Request" : "Waiting", GuildMenuItem.Ins.requestTxt!.text);
+        Assert.Equal(!withdrawn, Node("Clan/g1/members")!.ToString().Contains(PlayerId));
+    }
+
+    [Fact]
+    public void The_older_windows_list_the_players_the_friend_entries_and_the_guilds_to_join()
+    {
+        SignIn();
+        var bo = OtherPlayer("device-bo", "Bo");
+        bool sent = false;
+        bo.Backend.AddFriend(PlayerId, _ => sent = true, e => Assert.Fail(e.CodeName));
+        Until(() => sent);
+        StoredGuild(ClanMemberData.Role.None);
+        Profile.clanID = "";
+        Press("MainMenuCanvas/MainPanel/Players");
+        Until(() => Component.FindObjectsOfType<SearchPlayerItem>().Any(r => r.playerProfile.displayName == "Bo")
+            && Component.FindObjectsOfType<FriendListItem>().Length == 1);
+        Assert.Equal("Bo", Component.FindObjectOfType<FriendListItem>()!.displayNameTxt!.text);
+        Assert.Equal("No message found.", Menu.chatMessages!.text);
+        Menu.OnClickClanBtn();
+        Until(() => Menu.spawnedClanItem.Count == 1);
+        Assert.True(Menu.clanListView!.activeSelf);
+        Assert.Equal("Owls", Menu.spawnedClanItem[0].clanNameTxt!.text);
+        Menu.OnClickCloseClanBtn();
+        Assert.False(Menu.clanWindow!.activeSelf);
+        Assert.True(Menu.searchPlayerMenu!.activeSelf);
+    }
+}

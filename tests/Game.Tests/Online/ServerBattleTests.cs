@@ -1,0 +1,228 @@
+using Fivefold.Game.Tests.Core;
+using Fivefold.Engine.Content;
+using Fivefold.Services.Client.Relay;
+
+namespace Fivefold.Game.Tests.Online;
+
+public sealed class ServerBattleTests
+{
+    /// <summary>The server client's side of a battle in a load context of its own, stepped by the room host's turns.</summary>
+    private sealed class IsolatedServerBattle : IServerBattle
+    {
+        private readonly IsolatedDriver driver = new("server-battle", typeof(ServerBattleDriver));
+        private double owed;
+
+        public IsolatedServerBattle(RelayClient relay) => Started = (bool)driver.Call(nameof(ServerBattleDriver.StartServer), relay)!;
+
+        public bool Started { get; }
+
+        public void Advance(TimeSpan elapsed)
+        {
+            owed += elapsed.TotalSeconds;
+            while (owed >= ServerBattleDriver.FrameTime - 1e-6)
+            {
+                owed -= ServerBattleDriver.FrameTime;
+                driver.Call(nameof(ServerBattleDriver.Step));
+            }
+        }
+
+        public string? Result => Stored.FirstOrDefault();
+
+        public List<string> Stored => (List<string>)driver.Get(nameof(ServerBattleDriver.StoredResults))!;
+
+        public int SlotsSent => (int)driver.Call("get_" + nameof(ServerBattleDriver.SlotsSent))!;
+
+        public string Errors => (string)driver.Call("get_" + nameof(ServerBattleDriver.Errors))!;
+
+        public void Dispose()
+        {
+            driver.Call(nameof(ServerBattleDriver.Stop));
+            driver.Unload();
+        }
+    }
+
+    private sealed class Device(string name) : IDisposable
+    {
+        private readonly IsolatedDriver driver = new(name, typeof(ServerBattleDriver));
+
+        public object? Call(string method, params object?[] args) => driver.Call(method, args);
+
+        public T Get<T>(string property) => (T)driver.Call("get_" + property)!;
+
+        public void Dispose()
+        {
+            driver.Call(nameof(ServerBattleDriver.Stop));
+            driver.Unload();
+        }
+    }
+
+    private static Dictionary<string, object?> CustomClaim(int waves, int waveSeconds) => ServerRoomProtocol.Request(new ServerRoomProtocol.Claim(
+        3, ServerRoomProtocol.MatchPlayerTtl,
+        new Dictionary<string, object?> { ["typ"] = (int)MatchType.Custom, ["mode"] = 0, ["map"] = 0, ["ghs"] = false, ["wvc"] = waves, ["wvt"] = waveSeconds },
+        ["typ", "mode", "map", "ghs"]));
+
+    /// <summary>A server client's room claimed for a one-against-one custom battle, and the two players' devices in it.</summary>
+    private sealed class ServerRoomBattle : IDisposable
+    {
+        public ServerRoomBattle(Func<RelayClient, IServerBattle?>? startBattle = null,
+            Action<string, Action<IReadOnlyList<Services.Client.Backend.ItemInstance>>, Action<string>>? readInventory = null,
+            Dictionary<string, object?>? firstAsks = null, int maxBattles = 16)
+        {
+            Rig = new ServerRoomRig(new ServerClientOptions
+            {
+                PoolSize = 1,
+                MaxBattles = maxBattles,
+                StartBattle = startBattle ?? (relay => Battle = new IsolatedServerBattle(relay)),
+                ReadInventory = readInventory,
+            });
+            Rig.Settle();
+            var host = Rig.FreeRoom();
+            Players = [Rig.Player("p1"), Rig.Player("p2")];
+            foreach (var player in Players)
+            {
+                Assert.True(player.Relay.JoinRoom(host.RoomName!));
+                Rig.Settle();
+                var own = new Dictionary<string, object?> { [NetworkLobbyFaction_Photon.PlayerIdKey] = "ID" + player.User };
+                foreach (var (key, value) in firstAsks ?? new()) own[key] = value;
+                player.Relay.LocalPlayer!.SetCustomProperties(own);
+                if (player == Players[0])
+                {
+                    player.Claim(CustomClaim(waves: 2, waveSeconds: 5));
+                    Rig.Settle();
+                    Assert.True(player.Accepted);
+                }
+            }
+            var room = Players[0].Relay.CurrentRoom!;
+            Assert.Equal(Players[0].Relay.LocalPlayer!.ActorNumber, room.CustomProperties["pst0"]);
+            Assert.Equal(Players[1].Relay.LocalPlayer!.ActorNumber, room.CustomProperties["pst5"]);
+            Devices = [new Device("p1"), new Device("p2")];
+            for (int i = 0; i < 2; i++) Devices[i].Call(nameof(ServerBattleDriver.StartPlayer), Players[i].Relay);
+        }
+
+        public ServerRoomRig Rig { get; }
+
+        public IsolatedServerBattle? Battle { get; private set; }
+
+        public ClaimingPlayer[] Players { get; }
+
+        public Device[] Devices { get; }
+
+        public void Run(int frames)
+        {
+            for (int f = 0; f < frames; f++)
+            {
+                Rig.Clock.Advance(ServerBattleDriver.FrameTime);
+                foreach (var device in Devices) device.Call(nameof(ServerBattleDriver.Step));
+                Rig.Settle();
+            }
+        }
+
+        public void Dispose()
+        {
+            foreach (var device in Devices) device.Dispose();
+            Rig.Dispose();
+        }
+    }
+
+    [Fact]
+    public void The_server_client_runs_the_rooms_battle_sends_the_grid_armies_and_stores_the_one_result_both_players_show()
+    {
+        using var b = new ServerRoomBattle();
+        var (first, second) = (b.Devices[0], b.Devices[1]);
+        var devices = b.Devices;
+        b.Run(60 * 9);
+        var battle = b.Battle;
+        Assert.NotNull(battle);
+        Assert.True(battle!.Started);
+        Assert.All(devices, d => Assert.Null(d.Get<string?>(nameof(ServerBattleDriver.Failure))));
+        Assert.All(devices, d => Assert.True(d.Get<bool>(nameof(ServerBattleDriver.InBattle))));
+        Assert.Equal(0, first.Get<int>(nameof(ServerBattleDriver.LocalFaction)) % 5);
+
+        // The first player fills its grid; the second buys nothing.
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal("none", first.Call(nameof(ServerBattleDriver.Buy), 1));
+            b.Run(30);
+        }
+        Assert.Equal(3, first.Get<int>(nameof(ServerBattleDriver.GridUnits)));
+        Assert.Equal(0, battle.SlotsSent);
+
+        // The first slot comes one wave duration after the preparation: the server client sends the army.
+        string before = (string)first.Call(nameof(ServerBattleDriver.WarUnits))!;
+        b.Run(60 * 5);
+        Assert.Equal(1, battle.SlotsSent);
+        var counts = before.Split(',').Select(int.Parse).ToArray();
+        string after = (counts[0] + 3) + "," + counts[1];
+        Assert.Equal(after + " " + after, string.Join(" ", devices.Select(d => d.Call(nameof(ServerBattleDriver.WarUnits)))));
+
+        for (int s = 0; s < 240 && first.Call(nameof(ServerBattleDriver.ShownResult)) is ""; s++) b.Run(60);
+        string shownFirst = (string)first.Call(nameof(ServerBattleDriver.ShownResult))!;
+        b.Run(60 * 5);
+        string shownSecond = (string)second.Call(nameof(ServerBattleDriver.ShownResult))!;
+        Assert.StartsWith(GameplayUIManager.VictoryTitle + ":", shownFirst);
+        Assert.StartsWith(GameplayUIManager.DefeatTitle + ":", shownSecond);
+        var stored = Assert.Single(battle.Stored);
+        string players0 = ServerBattleDriver.RecordPlayers(stored);
+        Assert.EndsWith(":" + players0, shownFirst);
+        Assert.EndsWith(":" + players0, shownSecond);
+        // Stored under the ids the relay authenticated, not the ids the players named themselves.
+        Assert.Equal(["p1", "p2"], EngineJson.FromJson<MatchHistoryData>(stored)!.playerMatchData.Select(r => r.playFabID).Order());
+        // The packs' models are not downloaded here, so model errors are expected; a failure of the server's battle is not.
+        Assert.DoesNotContain("Exception", battle.Errors);
+    }
+
+    [Fact]
+    public void Before_the_battle_the_server_client_publishes_each_players_loadout_from_its_inventory_and_the_match_reads_only_that()
+    {
+        var inventories = new Dictionary<string, Services.Client.Backend.ItemInstance[]>
+        {
+            ["p1"] = [Item("Skill_1", uses: 2), Item("Spell_3")],
+            ["p2"] = [],
+        };
+        var asks = new Dictionary<string, object?> { ["chr"] = 25f, ["eua"] = true, ["skill0"] = 3 };
+        using var b = new ServerRoomBattle(readInventory: (id, done, _) => done(inventories[id]), firstAsks: asks);
+        b.Run(60 * 9);
+        Assert.All(b.Devices, d => Assert.True(d.Get<bool>(nameof(ServerBattleDriver.InBattle))));
+        int p1 = b.Players[0].Relay.LocalPlayer!.ActorNumber, p2 = b.Players[1].Relay.LocalPlayer!.ActorNumber;
+        foreach (var device in b.Devices)
+        {
+            Assert.Equal("2;False;3", device.Call(nameof(ServerBattleDriver.Loadout), p1));
+            Assert.Equal("0;False;-1", device.Call(nameof(ServerBattleDriver.Loadout), p2));
+        }
+        // A player writing its loadout again during the match changes nothing the match reads.
+        b.Players[1].Relay.LocalPlayer!.SetCustomProperties(new Dictionary<string, object?> { ["chr"] = 25f });
+        b.Run(5);
+        Assert.All(b.Devices, d => Assert.Equal("0;False;-1", d.Call(nameof(ServerBattleDriver.Loadout), p2)));
+    }
+
+    private static Services.Client.Backend.ItemInstance Item(string id, int? uses = null) =>
+        new(id, id + "-instance", id.Split('_')[0], id, uses, null, DateTime.UnixEpoch, null, 0);
+
+    [Fact]
+    public void When_the_server_client_leaves_a_running_battle_both_players_are_told_the_server_is_offline()
+    {
+        using var b = new ServerRoomBattle();
+        b.Run(60 * 9);
+        Assert.All(b.Devices, d => Assert.True(d.Get<bool>(nameof(ServerBattleDriver.InBattle))));
+        Assert.All(b.Devices, d => Assert.False(d.Get<bool>(nameof(ServerBattleDriver.ServerGone))));
+
+        b.Rig.Server.Dispose();
+        b.Run(10);
+
+        Assert.All(b.Devices, d => Assert.True(d.Get<bool>(nameof(ServerBattleDriver.ServerGone))));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void When_the_server_client_never_hands_the_seats_over_the_players_leave_the_room_instead_of_entering_a_half_made_battle(bool atBattleBound)
+    {
+        // The battle cannot open, or the server client already runs as many battles as it may.
+        using var b = atBattleBound ? new ServerRoomBattle(maxBattles: 0) : new ServerRoomBattle(startBattle: _ => null);
+        b.Run(60 * 17);
+
+        Assert.All(b.Devices, d => Assert.Equal("the server client did not hand the seats over", d.Get<string?>(nameof(ServerBattleDriver.Failure))));
+        Assert.All(b.Devices, d => Assert.False(d.Get<bool>(nameof(ServerBattleDriver.InBattle))));
+        Assert.All(b.Players, p => Assert.False(p.Relay.InRoom));
+    }
+}
