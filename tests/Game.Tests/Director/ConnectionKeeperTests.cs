@@ -176,6 +176,19 @@ public sealed class ConnectionKeeperTests
     }
 
     [Fact]
+    public void The_games_own_disconnect_when_signing_out_leaves_the_scene_and_the_preferences_alone()
+    {
+        using var room = new KeptRoom("SRV0123", 3, 60000);
+        var popUps = new GameObject("Loading").AddComponent<LoadingRenderer>();
+        LogicManager.BackendSignedIn = () => false;
+        room.Keeper.OnDisconnected(DisconnectCause.DisconnectByClientLogic);
+        room.Run(3);
+        Assert.Equal("", popUps.popUpDescTxt);
+        Assert.False(PlayerPrefs.HasKey(GameplayReconnectManager.DisconnectTimeKey));
+        GameObject.DestroyImmediate(popUps.gameObject);
+    }
+
+    [Fact]
     public void A_drop_with_an_expired_ticket_signs_the_player_out_and_tries_no_way_back()
     {
         using var room = new KeptRoom("SRV0123", 3, 60000);

@@ -202,6 +202,11 @@ public sealed class LogicManager : Behaviour, IBatchUpdate, IConnectionCallbacks
 
     public void OnDisconnected(DisconnectCause cause)
     {
+        if (cause == DisconnectCause.DisconnectByClientLogic && !BackendSignedIn())
+        {
+            // The game closed the connection itself while signing out: nothing to sign out of or come back to.
+            return;
+        }
         if (cause != DisconnectCause.AuthenticationTicketExpired && BackendSignedIn())
         {
             onDisconnected?.Invoke();
