@@ -3,6 +3,7 @@ using Fivefold.Engine.Hosting;
 using Fivefold.Services.Client.Backend;
 using Fivefold.Services.Client.Database;
 using Fivefold.Services.Client.Relay;
+using Varrow;
 
 namespace Fivefold.GameApp;
 
@@ -39,13 +40,15 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
             "relay-received" => "ok " + ControlChannel.Escape(string.Join("\n", received)),
             "db-set" => WriteData(rest),
             "db-get" => ReadData(rest),
+            "signin-server" => SignInAsServer(rest),
+            "relay-host" => HostRoom(rest),
             "me" => Value(DataManager.Ins?.profile.playFabID ?? ""),
             "battle-state" => Value(GameplayUIManager.Ins is { resultRecords.Length: > 0 } ? "ended"
                 : InGameUtility.Ins is { isPlayerPreparationDone: true } ? "running" : InGameUtility.Ins is not null ? "preparing" : "none"),
             "friend-add" => Friend(rest, accept: false),
             "friend-accept" => Friend(rest, accept: true),
             "claim" => Claim(rest),
-            _ => TryRunServerRoom(command, rest),
+            _ => TryRunServerRoom(command, rest) is { Length: > 0 } served ? served : MatchCommand(command, rest),
         };
         return reply.Length > 0;
     }
@@ -126,6 +129,13 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
     private string JoinRoom(string name)
     {
         if (name.Length == 0) return "error relay-join needs a room name";
+        hostOptions = null;
+        return Connect(name);
+    }
+
+    /// <summary>Connects a fresh relay client; once connected it joins (or opens) the named room, or with none stays outside.</summary>
+    private string Connect(string? name)
+    {
         room = name;
         return ConnectRelay("relay");
     }
@@ -234,7 +244,17 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
     public void OnConnectedToMaster()
     {
         if (OnConnectedForServerRoom()) return;
-        if (relay is not null && room is not null && !relay.JoinRoom(room))
+        if (relay is null)
+        {
+            return;
+        }
+        if (room is null)
+        {
+            OnConnectedOutsideRoom(relay);
+            return;
+        }
+        bool asked = hostOptions is not null ? relay.CreateRoom(room, hostOptions) : relay.JoinRoom(room);
+        if (!asked)
         {
             outcomes["relay"] = "error cannot join";
         }
@@ -251,6 +271,8 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
     public void OnJoinedRoom()
     {
         if (OnJoinedServerRoom()) return;
+        // As the lobby screens do: the seat of this player carries its backend id.
+        relay?.LocalPlayer?.SetCustomProperties(new Dictionary<string, object?> { [NetworkLobbyFaction_Photon.PlayerIdKey] = playFabId });
         outcomes["relay"] = Value(relay?.CurrentRoom?.Name ?? "");
     }
 

@@ -39,7 +39,10 @@ public sealed class GameControl : IDisposable
     }
 
     /// <summary>Starts a headless game with the given options (--connect, --offline, ...) and a fresh profile.</summary>
-    public static GameControl Start(params string[] options)
+    public static GameControl Start(params string[] options) => Start(new Dictionary<string, string>(), options);
+
+    /// <summary>As <see cref="Start(string[])"/>, with more environment; a "--data-dir" among the options keeps that profile instead.</summary>
+    public static GameControl Start(IReadOnlyDictionary<string, string> environment, params string[] options)
     {
         int port = ServerProcess.FreePorts(1)[0];
         string token = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
@@ -55,6 +58,10 @@ public sealed class GameControl : IDisposable
             start.ArgumentList.Add(argument);
         }
         start.Environment["FIVEFOLD_CONTROL_TOKEN"] = token;
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
         var process = Process.Start(start)!;
         var errors = new StringBuilder();
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
@@ -168,6 +175,16 @@ public sealed class GameControl : IDisposable
         string reply = WaitFor("status " + status, r => r != "pending", seconds);
         Assert.True(reply.StartsWith("ok ", StringComparison.Ordinal), $"'{command}' ended with '{reply}'\n{Errors}");
         return reply[3..];
+    }
+
+    /// <summary>Ends the game at once, as a crash or a killed process ends it: nothing is saved on the way out.</summary>
+    public void Kill()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(10_000);
+        }
     }
 
     public void Dispose()

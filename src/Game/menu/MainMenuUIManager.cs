@@ -74,6 +74,22 @@ public sealed partial class MainMenuUIManager : Behaviour
             PlayFabBackend.Ins?.GetInventoryPlayer(_ => ShowVirtualCurrency(), allowCache: false);
         });
         ResetBackStack();
+        RejoinRememberedMatch();
+    }
+
+    /// <summary>A match the player dropped out of is rejoined from the menu; the keeper checks it still runs.</summary>
+    private static void RejoinRememberedMatch()
+    {
+        if (LogicManager.Ins is not { } keeper || AccountServices.Current?.Relay is not { } relay)
+        {
+            return;
+        }
+        keeper.Attach(relay);
+        if (keeper.CanReconnectToMatch())
+        {
+            keeper.ReconnectToRoomThenMatch();
+            keeper.onFailedToReconnect = keeper.ForgetRoom;
+        }
     }
 
     protected override void Update() => UiFactory.Show(timeTxt, ClaimCountdown(DataManager.Ins?.profile.dateDailyReward, DateTime.UtcNow));

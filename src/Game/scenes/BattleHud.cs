@@ -219,6 +219,12 @@ public sealed class BattleHud
         var cardIcon = image.gameObject.AddComponent<CardIcon>();
         cardIcon.card = card;
         cardIcon.icon = icon;
+        // A locked card (the tutorial offers one card at a time) is covered and says so.
+        var locked = HudWidgets.Panel("Locked", image.transform, 0, 0, 130, 110, new Color(0.05f, 0.05f, 0.08f, 0.7f));
+        locked.raycastTarget = false;
+        HudWidgets.Label(locked.transform, "Locked", 20, new Color(0.8f, 0.8f, 0.85f));
+        locked.gameObject.SetActive(false);
+        card.lockImg = locked.gameObject;
         return card;
     }
 }

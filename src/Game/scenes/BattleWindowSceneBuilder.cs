@@ -72,6 +72,12 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         }
         hud.gameMgr = battle;
         ui.TaskPanel = BattleTaskPanel.Build(battle, ui.Canvas.transform);
+        if (GameplayOfflineHelper.tutorialManager is { } tutorial)
+        {
+            var ping = Shape<BoxCollider>("TutorialPing", Vector3.Zero, new Vector3(2f, 0.05f, 2f), new Color(1f, 0.85f, 0.2f), collider: false);
+            ping.SetActive(false);
+            TutorialPanel.Build(tutorial, ui.Canvas.transform, ping);
+        }
         hud.battleControls =
         [
             ui.ShopButton.gameObject, ui.LeaveButton.gameObject, ui.End.SurrenderButton.gameObject, ui.UpgradesButton.gameObject, ui.GoldMineButton.gameObject,

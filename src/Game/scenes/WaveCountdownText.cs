@@ -35,6 +35,11 @@ public sealed class WaveCountdownText : Behaviour
         {
             line = "Wave " + InGameDataCenter.waveCount + " (last)";
         }
+        else if (clock.waveTimerTxt.Length == 0)
+        {
+            // The timer is hidden (the tutorial paces the waves itself): the wave alone.
+            line = "Wave " + clock.curWaveCount;
+        }
         else
         {
             line = "Wave " + clock.curWaveCount + "  next in " + clock.waveTimerTxt + " s";

@@ -15,7 +15,10 @@ public static class ArmyPeerDriver
     private static ArmyBase ArmyAt(int key) => ((FactionEntity)InputManager.SpawnedObjects[key]).ArmyBase!;
 
     /// <summary>Gives the unit with the key a hero definition with one strike: damage, a defence cut and a slow.</summary>
-    public static void Arm(int key)
+    public static void Arm(int key) => ArmFor(key, 5f);
+
+    /// <summary>As <see cref="Arm"/>, with the defence cut and the slow lasting the given seconds.</summary>
+    public static void ArmFor(int key, float effectSeconds)
     {
         if (!TemplateRegistry.Contains(Strike))
             TemplateRegistry.Register(Strike, () => { var go = new GameObject(Strike); go.AddComponent<SingleTargetSkill>(); return go; });
@@ -28,12 +31,12 @@ public static class ArmyPeerDriver
             [
                 new BuffData
                 {
-                    duration = 5f,
+                    duration = effectSeconds,
                     effect =
                     [
                         new GeneralEffect { effectedTo = EffectedTo.HP, percentage = 100f, duration = 0.1f, maxTrigger = 1, damageData = new DamageData { amount = 120, isDamaging = true, damageType = DamageType.Magical } },
-                        new GeneralEffect { effectedTo = EffectedTo.Defense, percentage = 100f, duration = 5f, maxTrigger = 1, damageData = new DamageData { amount = 2, isDamaging = true } },
-                        new GeneralEffect { effectedTo = EffectedTo.MoveSpeed, percentage = 100f, duration = 5f, maxTrigger = 1, damageData = new DamageData { amount = 40, isDamaging = true, percentageAmount = 10f, percentRef = EffectedTo.MoveSpeed } },
+                        new GeneralEffect { effectedTo = EffectedTo.Defense, percentage = 100f, duration = effectSeconds, maxTrigger = 1, damageData = new DamageData { amount = 2, isDamaging = true } },
+                        new GeneralEffect { effectedTo = EffectedTo.MoveSpeed, percentage = 100f, duration = effectSeconds, maxTrigger = 1, damageData = new DamageData { amount = 40, isDamaging = true, percentageAmount = 10f, percentRef = EffectedTo.MoveSpeed } },
                     ],
                 },
             ],

@@ -39,6 +39,10 @@ public sealed class BattleFixture : IDisposable
     {
         GodMode.Enabled = false;
         CustomPhotonData.WasReconnecting = false;
+        GameplayReconnectManager.OnPlayerListRawReceived = null;
+        GameplayOfflineHelper.OfflineMatchType = MatchType.AI;
+        GameplayOfflineHelper.tutorialManager = null;
+        GameplayReconnectManager.OnReconnectDataRawReceived = null;
         InputManager.spawnablePrefabs = new List<Entity>();
         InGameDataCenter.maxPlayerPerTeam = 5;
         MatchNetwork.Client = null;

@@ -246,7 +246,7 @@ public class CommandRelayTests
 
         f.Relay.LaunchCommand(new NetworkInput(InputMode.destroy, InputMode.factionEntity) { sourceID = 47, targetID = -1 });
         Assert.Empty(GameplayReconnectManager.reconnectData.cachedCreatedEntityData);
-        Assert.Single(GameplayReconnectManager.reconnectData.destroyedEntities);
+        Assert.Single(GameplayReconnectManager.reconnectData.destroyedEntityDict);
         Assert.True(((Unit)InputManager.SpawnedObjects[47]).HealthComp.IsDead());
     }
 

@@ -16,7 +16,7 @@ public sealed class EchoRoom : IMatchNetwork
 
     public string? LocalUserId { get; set; } = "user-1";
 
-    public double Time => 0;
+    public double Time { get; set; }
 
     public int RoomPlayerCount { get; set; } = 1;
 

@@ -12,13 +12,16 @@ namespace Fivefold.Game.Tests.Core;
 /// </summary>
 public sealed class PeerDriver
 {
-    public const int SeatViewIdBase = 1;
+    public const int SeatViewIdBase = OnlineMatchRoom.SeatViewIdBase;
     public const float FrameTime = 1f / 60f;
 
     private EngineLoop? loop;
     private readonly List<string> errors = new();
 
     public int HealthChangesApplied { get; private set; }
+
+    /// <summary>The template each faction's match record is made from online; none leaves the slots without records.</summary>
+    public static Func<VxFactionData>? MatchRecordTemplate { get; set; }
 
     /// <summary>Starts an online battle on a client already in the room, or an offline one without.</summary>
     public void Start(RelayClient? client, string[] seatUserIds) => StartSeated(client, seatUserIds, null);
@@ -40,32 +43,8 @@ public sealed class PeerDriver
         var soldier = GameplaySceneBuilder.SoldierTemplate();
         if (client is not null)
         {
-            var network = new RelayMatchNetwork(client);
-            MatchNetwork.Client = network;
-            var lobbyObject = new GameObject("Lobby");
-            lobbyObject.SetActive(false);
-            var lobby = lobbyObject.AddComponent<NetworkLobbyManager_Photon>();
-            lobby.availableMaps = [new MapMenu { factionTypes = GameplaySceneBuilder.FactionNames.Select(n => new FactionTypeInfo { _name = n }).ToArray() }];
-            lobby.spawnablePrefabs = [soldier];
-            lobby.speedModifier = 1f;
-            var players = network.Players();
-            for (int i = 0; i < GameplaySceneBuilder.SlotCount; i++)
-            {
-                var seatObject = new GameObject("Seat" + i);
-                seatObject.transform.SetParent(lobbyObject.transform, false);
-                var seat = seatObject.AddComponent<NetworkLobbyFaction_Photon>();
-                _ = new RelaySeatView(client, seat, SeatViewIdBase + i);
-                lobby.lobbyFactions.Add(seat);
-            }
             // Seats 0 and 5: one player a side; the master (the dedicated server) plays no seat.
-            for (int s = 0; s < seatUserIds.Length; s++)
-            {
-                var player = players.First(p => p.UserId == seatUserIds[s]);
-                int seat = seats?[s] ?? s * GameplaySceneBuilder.SlotsPerTeam;
-                lobby.lobbyFactions[seat].Setup(player, seat, s);
-            }
-            InGameDataCenter.maxPlayerPerTeam = seats is null ? 1 : Math.Max(1, seats.Count(s => s < GameplaySceneBuilder.SlotsPerTeam));
-            lobbyObject.SetActive(true);
+            OnlineMatchRoom.Enter(client, seatUserIds, [soldier], MatchRecordTemplate?.Invoke(), seats);
         }
         else
         {

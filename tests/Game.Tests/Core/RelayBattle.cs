@@ -17,11 +17,15 @@ public sealed class RelayBattle : IDisposable
     private readonly List<QueuedDispatcher> dispatchers = new();
     private readonly TimeProvider? clock;
     private readonly Action<float>? advance;
+    private readonly Action<IsolatedPeer>? beforeStart;
 
     /// <param name="clock">The host's and clients' clock; with <paramref name="advance"/>, moved one frame per stepped frame.
     /// Without one, a clock stepped with the frames: the wall clock would let effect time-outs race between peers on a busy machine.</param>
-    public RelayBattle(TimeProvider? clock = null, Action<float>? advance = null)
+    /// <param name="playerTtl">How long (milliseconds) the relay keeps a dropped player's seat; 0 keeps none.</param>
+    /// <param name="beforeStart">Runs on each peer before its game starts.</param>
+    public RelayBattle(TimeProvider? clock = null, Action<float>? advance = null, int playerTtl = 0, Action<IsolatedPeer>? beforeStart = null)
     {
+        this.beforeStart = beforeStart;
         if (clock is null)
         {
             var stepped = new ArmyLayer.SteppedClock();
@@ -32,7 +36,8 @@ public sealed class RelayBattle : IDisposable
         this.advance = advance;
         host = new RelayHost(new RelayHostOptions { TokenVerifier = issuer, AppId = "fivefold", TickInterval = null, Log = _ => { }, Time = clock ?? TimeProvider.System });
         var clients = Users.Select(Connect).ToArray();
-        clients[0].CreateRoom("battle", new RoomOptions { MaxPlayers = 10 });
+        Clients = clients;
+        clients[0].CreateRoom("battle", new RoomOptions { MaxPlayers = 10, PlayerTtl = playerTtl });
         Pump();
         foreach (var client in clients.Skip(1))
         {
@@ -46,6 +51,7 @@ public sealed class RelayBattle : IDisposable
         Peers = Users.Select(u => new IsolatedPeer(u)).ToArray();
         for (int i = 0; i < Peers.Length; i++)
         {
+            beforeStart?.Invoke(Peers[i]);
             Peers[i].Start(clients[i], "p1", "p2");
         }
         Pump();
@@ -58,6 +64,44 @@ public sealed class RelayBattle : IDisposable
     }
 
     public IsolatedPeer[] Peers { get; }
+
+    /// <summary>Each peer's relay client, in the order of <see cref="Users"/>.</summary>
+    public RelayClient[] Clients { get; }
+
+    private readonly HashSet<IsolatedPeer> killed = new();
+
+    /// <summary>The peer's game goes away at once, as a killed process does; the others run on without it.</summary>
+    public void Kill(int index)
+    {
+        Clients[index].Disconnect();
+        Peers[index].Dispose();
+        killed.Add(Peers[index]);
+        Pump();
+    }
+
+    /// <summary>A fresh game of a killed peer's player connects, rejoins the room and opens the battle scene, which finds the match running.</summary>
+    public IsolatedPeer Restart(int index)
+    {
+        var client = Connect(Users[index]);
+        client.RejoinRoom("battle");
+        Pump();
+        if (!client.InRoom)
+        {
+            throw new InvalidOperationException(Users[index] + " could not rejoin the room");
+        }
+        Clients[index] = client;
+        var peer = new IsolatedPeer(Users[index] + "-again");
+        Peers[index] = peer;
+        beforeStart?.Invoke(peer);
+        peer.Start(client, "p1", "p2");
+        Pump();
+        peer.LoadBattle();
+        Pump();
+        return peer;
+    }
+
+    /// <summary>Moves the relay's clock without stepping the games, as time passes for a player who is away.</summary>
+    public void Wait(float seconds) => advance?.Invoke(seconds);
 
     public IsolatedPeer Master => Peers[0];
 
@@ -98,7 +142,10 @@ public sealed class RelayBattle : IDisposable
             advance?.Invoke(PeerDriver.FrameTime);
             foreach (var peer in Peers)
             {
-                peer.Step(1);
+                if (!killed.Contains(peer))
+                {
+                    peer.Step(1);
+                }
             }
             Pump();
         }
@@ -108,7 +155,10 @@ public sealed class RelayBattle : IDisposable
     {
         foreach (var peer in Peers)
         {
-            peer.Dispose();
+            if (!killed.Contains(peer))
+            {
+                peer.Dispose();
+            }
         }
         host.Dispose();
     }

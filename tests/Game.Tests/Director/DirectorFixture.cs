@@ -12,6 +12,7 @@ public static class DirectorFixture
         InGameDataCenter.teamWinnerID = -1;
         GameplayOfflineHelper.isEditorMode = false;
         GameplayOfflineHelper.tutorialManager = null;
+        GameplayOfflineHelper.OfflineMatchType = MatchType.AI;
         GameplayOfflineHelper.MapId = 0;
         CustomPhotonData.WasReconnecting = false;
         InputManager.spawnablePrefabs = new List<Entity>();

@@ -15,7 +15,7 @@ public sealed class HudBattle : IDisposable
     private readonly IDisposable logSink;
 
     public HudBattle(float waves = 30f, bool allComputer = false, string mode = "5v5", int map = 0, AIDifficulty? difficulty = null,
-        IReadOnlyDictionary<string, object?>? localProperties = null)
+        IReadOnlyDictionary<string, object?>? localProperties = null, MatchType type = MatchType.AI, Action? beforeBattle = null)
     {
         Log.ConsoleEnabled = false;
         logSink = Log.AddSink((level, text) => Lines.Add((level, text)));
@@ -46,6 +46,8 @@ public sealed class HudBattle : IDisposable
         {
             options.LocalProperties = localProperties;
         }
+        options.MatchType = type;
+        beforeBattle?.Invoke();
         EditorMatch.Begin(options);
         // The shop opens when the preparation ends; the tests start there.
         for (int i = 0; i < 60 * 10 && InGameUtility.Ins is not { isPlayerPreparationDone: true }; i++)

@@ -39,7 +39,16 @@ public sealed class GameplaySceneBuilder : SceneBuilder
     /// <summary>Builds the battle into the scene being built; answers its battle manager.</summary>
     public static GameManager BuildBattle()
     {
+        // The director reads at its creation whether this match is a tutorial.
+        if (MatchNetwork.Client is null && GameplayOfflineHelper.OfflineMatchType == MatchType.Tutorial)
+        {
+            // Taken once: a battle opened later some other way is no tutorial.
+            GameplayOfflineHelper.OfflineMatchType = MatchType.AI;
+            TutorialScript.Create();
+        }
         new GameObject("MatchDirector").AddComponent<InGameUtility>();
+        // The earlier click-to-move manager stays in the scene: its presence says a battle runs.
+        new GameObject(nameof(GameplayManager)).AddComponent<GameplayManager>().m_fog = InGameUtility.Ins?.m_fog;
         var types = FactionNames.Select(n => new FactionTypeInfo { _name = n, code = n.ToLowerInvariant() }).ToArray();
         var soldier = SoldierTemplate();
         var slots = new List<FactionSlot>();

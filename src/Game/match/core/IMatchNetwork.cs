@@ -43,6 +43,18 @@ public interface IMatchNetwork
     {
     }
 
+    /// <summary>While false the relay's messages wait, in order, and none reaches the match; offline there is no queue.</summary>
+    bool IsMessageQueueRunning
+    {
+        get => true;
+        set
+        {
+        }
+    }
+
+    /// <summary>The authenticated relay user id of the room's master client, or none.</summary>
+    string? MasterUserId => Players().FirstOrDefault(p => p.ActorNumber == MasterActorNumber)?.UserId;
+
     /// <summary>Raises a room event; <paramref name="targetActor"/> is used with <see cref="MatchEventReceivers.OnePlayer"/>.</summary>
     void RaiseEvent(byte code, object? content, MatchEventReceivers receivers, bool reliable, int targetActor = 0, bool addToRoomCache = false);
 }

@@ -149,6 +149,27 @@ public class InputManager : Behaviour
         client.RaiseEvent((byte)PhotonEventCode.VarrowCommand, VxSerializeUtil.Serialize(command), sendInputRaiseEvOption, true);
     }
 
+    /// <summary>
+    /// Every relay event of the room, with the relay's authenticated sender. The player-list
+    /// exchange of a rejoin is answered even before a battle is set up: a player coming back
+    /// learns the seats before its battle scene builds the factions.
+    /// </summary>
+    public static void OnRoomEvent(byte code, object? content, int senderActor)
+    {
+        switch (code)
+        {
+            case (byte)PhotonEventCode.ReconPlayerNLF:
+                OnPlayerListRequest(senderActor);
+                break;
+            case (byte)PhotonEventCode.ReconPlayerNLFComing:
+                OnPlayerListReply(content, senderActor);
+                break;
+            default:
+                Instance?.OnEvent(code, content, senderActor);
+                break;
+        }
+    }
+
     /// <summary>Every relay event of the room, with the relay's authenticated sender.</summary>
     public void OnEvent(byte code, object? content, int senderActor)
     {
@@ -208,13 +229,13 @@ public class InputManager : Behaviour
             return;
         }
         string json = EngineJson.ToJson(lobby.GetAllPlayerNLFData());
-        client.RaiseEvent((byte)PhotonEventCode.ReconPlayerNLFComing, json, MatchEventReceivers.OnePlayer, false, senderActor);
+        client.RaiseEvent((byte)PhotonEventCode.ReconPlayerNLFComing, json, MatchEventReceivers.OnePlayer, true, senderActor);
     }
 
     private static void OnPlayerListReply(object? content, int senderActor)
     {
-        var reconnect = InGameUtility.Ins?.reconnectManager;
-        if (!FromMaster(senderActor) || reconnect is not { awaitingPlayerList: true })
+        var receive = GameplayReconnectManager.OnPlayerListRawReceived;
+        if (!FromMaster(senderActor) || receive is null)
         {
             Log.Warning("[Input Manager] A player list from actor " + senderActor + " was not asked for and was dropped.");
             return;
@@ -226,7 +247,7 @@ public class InputManager : Behaviour
         }
         try
         {
-            reconnect.OnPlayerListDataReceived(EngineJson.FromJson<PlayerNLFDataList>(json).data);
+            receive(EngineJson.FromJson<PlayerNLFDataList>(json).data);
         }
         catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or InvalidCastException)
         {

@@ -54,6 +54,12 @@ public sealed class RelayMatchNetwork : IMatchNetwork, IOnEventCallback, IInRoom
 
     public int RoomPlayerCount => Client.CurrentRoom?.PlayerCount ?? 0;
 
+    public bool IsMessageQueueRunning
+    {
+        get => Client.IsMessageQueueRunning;
+        set => Client.IsMessageQueueRunning = value;
+    }
+
     public object? GetRoomProperty(string key)
     {
         if (Client.CurrentRoom is not { } room)
@@ -98,7 +104,7 @@ public sealed class RelayMatchNetwork : IMatchNetwork, IOnEventCallback, IInRoom
         }
     }
 
-    public void OnEvent(EventData eventData) => InputManager.Instance?.OnEvent(eventData.Code, eventData.CustomData, eventData.Sender);
+    public void OnEvent(EventData eventData) => InputManager.OnRoomEvent(eventData.Code, eventData.CustomData, eventData.Sender);
 
     public void SetRoomProperty(string key, object? value) =>
         Client.CurrentRoom?.SetCustomProperties(new Dictionary<string, object?> { [key] = value });

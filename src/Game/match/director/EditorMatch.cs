@@ -29,6 +29,8 @@ public static class EditorMatch
         // Opened directly, the battle has not been through the sign-in scene's download.
         GameContent.DownloadNow(AddressableUpdateChecker.LABEL_FOR_MAINMENU.Concat(AddressableUpdateChecker.LABEL_FOR_GAMEPLAY));
         ResultLine = null;
+        // An offline battle has no room to come back to: the keeper's rejoin handlers wait until the first scene sets it up again.
+        LogicManager.Ins?.RemoveMatchHandlers();
         AllSlotsComputer = options.AllAi;
         ChosenDifficulty = options.Difficulty;
         LocalProperties = options.LocalProperties;
@@ -44,6 +46,7 @@ public static class EditorMatch
         InGameDataCenter.waveDuration = options.WaveDuration;
         InGameDataCenter.teamWinnerID = -1;
         GameplayOfflineHelper.MapId = options.MapId;
+        GameplayOfflineHelper.OfflineMatchType = options.MatchType;
         GameplayOfflineHelper.isEditorMode = true;
         BattleGameData.EnsureLoaded();
 
@@ -55,6 +58,11 @@ public static class EditorMatch
         for (int i = 0; i < per * 2; i++)
         {
             string name = i == 0 ? options.LocalFaction : EditorMatchOptions.FactionNames[(local + i) % EditorMatchOptions.FactionNames.Length];
+            if (i == 1 && options.MatchType == MatchType.Tutorial)
+            {
+                // The lessons' computer plans are written for a Human opponent.
+                name = TutorialManager.OpponentFaction;
+            }
             lobby.LobbyFactions.Add(new LobbyFaction
             {
                 factionName = (i == 0 ? "Player " : "AI ") + i.ToString(CultureInfo.InvariantCulture),

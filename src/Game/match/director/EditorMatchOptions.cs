@@ -28,7 +28,7 @@ public sealed class EditorMatchOptions
           --map N              map id (0 to 2)
           --mode M             1v1, 3v3 or 5v5
           --faction NAME       the local faction: Human, Robot, Angel, Demon or Orc
-          --type T             match type number (1 computer opponents, 0 custom)
+          --type T             match type number (1 computer opponents, 0 custom, 5 the tutorial)
           --seed N             seed of the match's random numbers
           --waves N            wave count
           --wave-seconds S     wave duration in seconds
@@ -74,9 +74,9 @@ public sealed class EditorMatchOptions
                     o.LocalFaction = known;
                     break;
                 case "--type":
-                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int type) || type > (int)MatchType.RankedEndless)
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int type) || type > (int)MatchType.Tutorial)
                     {
-                        error = "--type needs a match type from 0 to 4";
+                        error = "--type needs a match type from 0 to 5";
                         return o;
                     }
                     o.MatchType = (MatchType)type;

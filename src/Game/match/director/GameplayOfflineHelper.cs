@@ -10,9 +10,19 @@ public class GameplayOfflineHelper : Behaviour
     public bool debugTutorial;
 
     /// <summary>The running tutorial manager, or none; users test that it still exists.</summary>
-    public static Behaviour? tutorialManager { get; set; }
+    public static TutorialManager? tutorialManager
+    {
+        // A tutorial gone with its scene is no tutorial of the next battle.
+        get => EngineObject.IsAlive(tutorial) ? tutorial : null;
+        set => tutorial = value;
+    }
+
+    private static TutorialManager? tutorial;
 
     public static int MapId { get; set; }
+
+    /// <summary>The match type of the next battle opened without a room; a tutorial match gets its tutorial.</summary>
+    public static MatchType OfflineMatchType { get; set; } = MatchType.AI;
 
     /// <summary>True when the battle was started on its own, without the relay lobby.</summary>
     public static bool isEditorMode { get; set; }

@@ -1,20 +1,644 @@
+using System.Collections;
+using System.Globalization;
+
 namespace Fivefold;
 
-/// <summary>The rejoin flow of a battle.</summary>
+/// <summary>
+/// Brings a player back into a match that runs on: it binds the lobby slots from the master's
+/// player list, then replays the master's snapshot in a fixed order (creations under their
+/// keys, removals, effect objects, effects on units, surrender, field health, the player's own
+/// data, the wave clock). The routines run on the director, which owns this manager.
+/// The relay's messages wait while the snapshot is replayed, so nothing of the running match
+/// slips in between; they are handled in order once it is done.
+/// </summary>
 public sealed class GameplayReconnectManager
 {
+    public const string loadingPhaseStr = "Reconnecting.... ({0:00}/14)";
+    public const string DisconnectTimeKey = "dcT";
+    public const string StartTimeKey = "Stime";
+    public const string SurrenderKey = "sr";
+    public const string ReconnectingPropertyKey = "isRecon";
+
+    /// <summary>How long one ask for the player list or the snapshot waits before it is sent again.</summary>
+    public const float AskTimeout = 4f;
+
+    /// <summary>How often an unanswered ask is sent before the player goes back to the menu.</summary>
+    public const int AskAttempts = 4;
+
+    public const string RejoinFailedText = "Could not get back into the match.";
+
     public static ReconnectData reconnectData = new();
+
+    /// <summary>Receives the snapshot text while a restore waits for it; none otherwise.</summary>
+    public static Action<string>? OnReconnectDataRawReceived { get; set; }
+
+    /// <summary>The process-wide reconnecting flag.</summary>
+    public static bool isReconnecting
+    {
+        get => CustomPhotonData.WasReconnecting;
+        set => CustomPhotonData.WasReconnecting = value;
+    }
 
     public bool isReconnectingFromMainMenu;
 
-    /// <summary>Set while this peer waits for the master's player list (relay event 3).</summary>
-    public bool awaitingPlayerList;
+    public bool isPlayerDataReceived;
+
+    /// <summary>Receives the master's player list (relay event 3) while someone waits for it; none otherwise.</summary>
+    public static Action<PlayerNLFData[]>? OnPlayerListRawReceived { get; set; }
+
+    /// <summary>Set while this restore waits for the master's player list; the list is accepted only then.</summary>
+    public bool awaitingPlayerList
+    {
+        get => OnPlayerListRawReceived is not null;
+        set => OnPlayerListRawReceived = value ? OnPlayerListDataReceived : null;
+    }
 
     public PlayerNLFData[]? receivedPlayerList;
 
+    /// <summary>True while a restore routine runs.</summary>
+    public bool IsRestoring { get; private set; }
+
+    /// <summary>The last phase the restore reached, 0 to 14; -1 before the first.</summary>
+    public int Phase { get; private set; } = -1;
+
+    /// <summary>Raised when a restore gives up and sends the player back to the menu.</summary>
+    public static event Action? RestoreAbandoned;
+
+    private InGameUtility? director;
+    private string? receivedSnapshot;
+    private List<int> removalList = new();
+
+    private static Varrow.IMatchNetwork? Room => Varrow.MatchNetwork.Client;
+
+    /// <summary>The battle scene starts: a scene made inside a running match restores it at once.</summary>
+    public void OnCreated(InGameUtility owner)
+    {
+        director = owner;
+        reconnectData.Clear();
+        ArmyReconnectRecords.Clear();
+        var room = Room;
+        if (isReconnecting || room is not null && room.GetRoomProperty(StartTimeKey) is not null)
+        {
+            isReconnecting = true;
+            isReconnectingFromMainMenu = true;
+            owner.StartCoroutine(LoadDataFromServer(true));
+        }
+        else
+        {
+            PlayerPrefs.DeleteKey(DisconnectTimeKey);
+        }
+        room?.SetLocalPlayerProperty(ReconnectingPropertyKey, false);
+    }
+
+    /// <summary>The rejoin after a drop in battle: the scene still holds the match as it was.</summary>
+    public void StartRestore(bool waitSetupDone)
+    {
+        if (director is not null && !IsRestoring)
+        {
+            director.StartCoroutine(LoadDataFromServer(waitSetupDone));
+        }
+    }
+
+    private void ShowPhase(int phase)
+    {
+        Phase = phase;
+        director?.gameplayUIManager?.ShowReconnectLoadingDesc(string.Format(CultureInfo.InvariantCulture, loadingPhaseStr, phase));
+    }
+
+    public IEnumerator LoadDataFromServer(bool waitSetupDone)
+    {
+        IsRestoring = true;
+        Phase = -1;
+        isPlayerDataReceived = false;
+        isReconnecting = true;
+        director?.gameplayUIManager?.ShowReconnectLoadingHUD(true);
+        // The list and the snapshot are asked for again when no answer comes; after the last
+        // try the player goes back to the menu instead of waiting for ever.
+        bool answered = false;
+        yield return Ask(AskForPlayerList, () => isPlayerDataReceived, ok => answered = ok);
+        awaitingPlayerList = false;
+        if (!answered)
+        {
+            Abandon("no player list from the master");
+            yield break;
+        }
+        if (waitSetupDone)
+        {
+            while (director is { isSetupDone: false })
+            {
+                yield return null;
+            }
+            ShowPhase(0);
+        }
+        receivedSnapshot = null;
+        OnReconnectDataRawReceived = text => receivedSnapshot = text;
+        double disconnectTime = PlayerPrefs.GetFloat(DisconnectTimeKey, 0f);
+        bool shortDrop = disconnectTime > 0;
+        if (shortDrop && Varrow.MatchNetwork.Time - disconnectTime < 1.0)
+        {
+            // Back within a second: nothing can have been missed.
+            OnReconnectDataRawReceived = null;
+            isReconnecting = false;
+            isReconnectingFromMainMenu = false;
+            SetQueueRunning(true);
+            yield return new WaitForEndOfFrame();
+        }
+        else
+        {
+            answered = false;
+            yield return Ask(() => AskForSnapshot(shortDrop ? disconnectTime : 0), () => receivedSnapshot is not null, ok => answered = ok);
+            OnReconnectDataRawReceived = null;
+            if (!answered)
+            {
+                Abandon("no snapshot from the master");
+                yield break;
+            }
+            SetQueueRunning(false);
+            yield return new WaitForEndOfFrame();
+            yield return new WaitForEndOfFrame();
+            ReconnectData snapshot;
+            try
+            {
+                snapshot = EngineJson.FromJson<ReconnectData>(receivedSnapshot!);
+            }
+            catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or ArgumentException or InvalidCastException)
+            {
+                Log.Warning("[Reconnect] the master's snapshot could not be read: " + e.Message);
+                SetQueueRunning(true);
+                Abandon("an unreadable snapshot");
+                yield break;
+            }
+            yield return new WaitForEndOfFrame();
+            yield return new WaitForEndOfFrame();
+            yield return Replay(snapshot, shortDrop);
+            receivedSnapshot = null;
+            removalList = new();
+            isReconnecting = false;
+            isReconnectingFromMainMenu = false;
+            SetQueueRunning(true);
+            yield return new WaitForEndOfFrame();
+        }
+        if (shortDrop)
+        {
+            yield return ReSync();
+        }
+        ShowPhase(14);
+        director?.gameplayUIManager?.ShowReconnectLoadingHUD(false);
+        IsRestoring = false;
+    }
+
+    /// <summary>Sends an ask, waits for its answer, and sends it again after each time-out, a few times in all.</summary>
+    private static IEnumerator Ask(Action send, Func<bool> answered, Action<bool> done)
+    {
+        for (int attempt = 0; attempt < AskAttempts && !answered(); attempt++)
+        {
+            send();
+            float deadline = Time.unscaledTime + AskTimeout;
+            while (!answered() && Time.unscaledTime < deadline)
+            {
+                yield return null;
+            }
+        }
+        done(answered());
+    }
+
+    private void AskForPlayerList()
+    {
+        awaitingPlayerList = true;
+        // Reliable: a lost ask or answer would otherwise cost a whole time-out.
+        Room?.RaiseEvent((byte)PhotonEventCode.ReconPlayerNLF, null, MatchEventReceivers.MasterClient, true);
+    }
+
+    private void AskForSnapshot(double disconnectTime)
+    {
+        if (director?.VxFactionData is { } own)
+        {
+            own.RequestReconnectData(disconnectTime);
+        }
+        else
+        {
+            Log.Warning("[Reconnect] the local player has no match record to ask the master with");
+        }
+    }
+
+    private static void SetQueueRunning(bool running)
+    {
+        if (Room is { } room)
+        {
+            room.IsMessageQueueRunning = running;
+        }
+    }
+
+    /// <summary>The restore cannot go on: the match is left and the player is back in the menu.</summary>
+    private void Abandon(string why)
+    {
+        Log.Warning("[Reconnect] the restore gave up: " + why);
+        OnReconnectDataRawReceived = null;
+        awaitingPlayerList = false;
+        isReconnecting = false;
+        isReconnectingFromMainMenu = false;
+        IsRestoring = false;
+        SetQueueRunning(true);
+        director?.gameplayUIManager?.ShowReconnectLoadingHUD(false);
+        LoadingRenderer.Ins?.ShowPopUp(RejoinFailedText, "Disconnected", false);
+        LogicManager.Ins?.ForgetRoom();
+        RestoreAbandoned?.Invoke();
+        LogicManager.Ins?.LeaveMatchToMenu();
+    }
+
+    private IEnumerator Replay(ReconnectData snapshot, bool shortDrop)
+    {
+        InGameDataCenter.skillViewId = snapshot.lastSkillViewId;
+        ShowPhase(0);
+        yield return new WaitForEndOfFrame();
+
+        ShowPhase(1);
+        removalList = shortDrop ? InputManager.SpawnedObjects.Keys.ToList() : new List<int>();
+        var records = snapshot.cachedCreatedEntityData;
+        for (int i = 0; i < records.Count; i++)
+        {
+            if (i % 5 == 0)
+            {
+                yield return new WaitForSeconds(0.2f);
+            }
+            ReplayCreation(records[i], shortDrop);
+        }
+
+        ShowPhase(2);
+        yield return new WaitForSeconds(0.5f);
+        for (int i = 0; i < removalList.Count; i++)
+        {
+            if (InputManager.SpawnedObjects.GetValueOrDefault(removalList[i]) is FactionEntity entity and not Building && InputManager.IsLive(entity))
+            {
+                entity.EntityHealthComp.OnDoesntExistOnServer();
+                if (i % 4 == 0)
+                {
+                    yield return new WaitForSeconds(0.2f);
+                }
+            }
+        }
+
+        ShowPhase(3);
+        yield return new WaitForSeconds(0.5f);
+        for (int i = 0; i < snapshot.effectorReconnectData.Count; i++)
+        {
+            ReplayEffector(snapshot.effectorReconnectData[i]);
+            if (i % 4 == 0)
+            {
+                yield return new WaitForEndOfFrame();
+            }
+        }
+
+        ShowPhase(4);
+        yield return new WaitForSeconds(0.5f);
+        for (int i = 0; i < snapshot.effectReceiverReconnectData.Count; i++)
+        {
+            var record = snapshot.effectReceiverReconnectData[i];
+            if (InputManager.SpawnedObjects.GetValueOrDefault(record.multiplayerKey) is FactionEntity { ArmyBase: { } receiver })
+            {
+                receiver.reconnectData.rawGEData.AddRange(record.rawGEData);
+            }
+            if (i % 4 == 0)
+            {
+                yield return new WaitForEndOfFrame();
+            }
+        }
+
+        ShowPhase(5);
+        yield return new WaitForSeconds(0.5f);
+        RestoreSurrender();
+
+        ShowPhase(6);
+        yield return new WaitForSeconds(0.5f);
+        snapshot.LoadGameFieldReconnectData();
+
+        ShowPhase(7);
+        yield return new WaitForEndOfFrame();
+        yield return LoadVxFactionData(GameManager.PlayerFactionID, snapshot.VxFactionReconnectData, snapshot.VxFactionReconnectDataOthers);
+        yield return new WaitForSeconds(3f);
+        if (Room is { } room && InGameUtility.RoomFloat(room, StartTimeKey, float.NaN) is var start && !float.IsNaN(start))
+        {
+            director?.waveManager.RefreshTimer(start);
+        }
+    }
+
+    /// <summary>
+    /// One recorded creation. After a short drop an entity the device still has under the
+    /// recorded key is kept when it is the same one; any other entity under that key, a champion
+    /// too, is removed first, so the recorded entity gets the key it has on every other peer.
+    /// </summary>
+    private void ReplayCreation(CreatedEntityReconnectData record, bool shortDrop)
+    {
+        var standing = InputManager.SpawnedObjects.GetValueOrDefault(record.multiplayerKey);
+        if (shortDrop)
+        {
+            if (record.targetMode == (byte)InputMode.building)
+            {
+                removalList.Remove(record.multiplayerKey);
+                return;
+            }
+            if (standing is FactionEntity same && InputManager.IsLive(same) && same.FactionID == record.factionID
+                && same.ArmyBase is { } army && army.choosedHeroId == record.valueA && IsGridUnit(same) == record.isGridUnit)
+            {
+                removalList.Remove(record.multiplayerKey);
+                return;
+            }
+        }
+        if (standing is FactionEntity other && InputManager.IsLive(other))
+        {
+            other.EntityHealthComp.OnDoesntExistOnServer();
+        }
+        removalList.Remove(record.multiplayerKey);
+        if (InputManager.Instance is not { } relay)
+        {
+            return;
+        }
+        var command = new NetworkInput(InputMode.create, (InputMode)record.targetMode)
+        {
+            factionID = record.factionID,
+            sourceID = record.prefabId,
+            targetID = record.buildingCreatorId,
+            initialPosition = new Vector3(record.initialPosition[0], record.initialPosition[1], record.initialPosition[2]),
+            targetPosition = record.isGridUnit ? new Vector3(0, Unit.GridUnitMarkerY, 0) : Vector3.Zero,
+            value = record.value,
+            valueA = record.valueA,
+            valueB = record.valueB,
+        };
+        relay.lastKey = record.multiplayerKey;
+        relay.LaunchCommand(command);
+        if (InputManager.SpawnedObjects.GetValueOrDefault(record.multiplayerKey) is not { } made || !InputManager.IsLive(made))
+        {
+            Log.Error("[Reconnect] the recorded entity " + record.multiplayerKey + " could not be made under its key");
+        }
+    }
+
+    private static bool IsGridUnit(FactionEntity entity) => entity.GetComponent<ArmyUnit>() is { isGridUnit: true };
+
+    private static void ReplayEffector(Effector.ReconnectData record)
+    {
+        var skill = GoogleBackend.Ins?.skillsScriptableObject.FirstOrDefault(s => s.skillID == record.skillInfoId);
+        if (skill is null || Effector.TemplateOf(skill)?.GetCustomEffector() is not { } template)
+        {
+            Log.Warning("[Reconnect] an effect object of skill " + record.skillInfoId + " has no template; skipped");
+            return;
+        }
+        var target = (InputManager.SpawnedObjects.GetValueOrDefault(record.targetMultiplayerKey) as FactionEntity)?.ArmyBase;
+        var effector = GameObject.Instantiate(template, record.startPos, Quaternion.Identity);
+        effector.SetupReconnect(skill, (float)(Varrow.MatchNetwork.Time - record.createdTime), target);
+    }
+
+    private void RestoreSurrender()
+    {
+        if (director is null || Room?.GetRoomProperty(SurrenderKey) is not string { Length: > 0 } json)
+        {
+            return;
+        }
+        SurrenderData vote;
+        try
+        {
+            vote = EngineJson.FromJson<SurrenderData>(json);
+        }
+        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or ArgumentException)
+        {
+            Log.Warning("[Reconnect] the room's surrender record could not be read: " + e.Message);
+            return;
+        }
+        if (vote.fId.Length == 0 || vote.fId.Length != vote.val.Length)
+        {
+            return;
+        }
+        director.SurrenderReconnect(vote.fId, vote.val, vote.st);
+        for (int i = 1; i < vote.fId.Length; i++)
+        {
+            director.OnSurrenderUpdated(vote.fId[i], vote.val[i], false);
+        }
+    }
+
+    /// <summary>Binds the master's lobby slots to the players now in the room.</summary>
     public void OnPlayerListDataReceived(PlayerNLFData[] playerNLFDatas)
     {
         awaitingPlayerList = false;
         receivedPlayerList = playerNLFDatas;
+        BindPlayerList(playerNLFDatas);
+        isPlayerDataReceived = true;
+    }
+
+    /// <summary>
+    /// A player coming back from the menu learns the seats before its battle scene is loaded, so the
+    /// battle builds its factions from them; the restore in the scene asks once more and binds again.
+    /// </summary>
+    public static IEnumerator AskPlayerListBeforeBattle(Action<bool> done)
+    {
+        bool received = false;
+        OnPlayerListRawReceived = list =>
+        {
+            OnPlayerListRawReceived = null;
+            BindPlayerList(list);
+            received = true;
+        };
+        yield return Ask(() => Room?.RaiseEvent((byte)PhotonEventCode.ReconPlayerNLF, null, MatchEventReceivers.MasterClient, true), () => received, _ => { });
+        OnPlayerListRawReceived = null;
+        done(received);
+    }
+
+    private static void BindPlayerList(PlayerNLFData[] playerNLFDatas)
+    {
+        var players = Room?.Players() ?? [];
+        bool battleActive = InputManager.Instance?.GameMgr is { } battle && battle.enabled && battle.gameObject.activeInHierarchy;
+        int perTeam = Math.Max(InGameDataCenter.maxPlayerPerTeam, 1);
+        var seats = NetworkLobbyManager_Photon.LobbyFactions;
+        for (int i = 0; i < playerNLFDatas.Length; i++)
+        {
+            int target = !battleActive && i >= perTeam ? NetworkLobbyFaction_Photon.SeatsPerTeam + i % perTeam : i;
+            var data = playerNLFDatas[i];
+            int position = PlayerPosition(players, data.ownerUserId);
+            if (seats is null || target >= seats.Count || seats[target] is not { } seat)
+            {
+                continue;
+            }
+            seat.SetupReconnect(data, position);
+            if (position >= 0 && string.IsNullOrEmpty(seat.ownerRelayUserId))
+            {
+                seat.ownerRelayUserId = players[position].UserId ?? "";
+            }
+            seat.ReassignOwnerShip(players);
+            seat.ReassignPlayerCustomProps(true, players);
+        }
+    }
+
+    /// <summary>
+    /// The slot owner's place in the player list: the server client's is the master's; a player is
+    /// found by the relay's authenticated id first, by the "pId" it declared only when no one has that id.
+    /// </summary>
+    private static int PlayerPosition(IReadOnlyList<MatchPlayer> players, string ownerId)
+    {
+        if (string.IsNullOrEmpty(ownerId))
+        {
+            return -1;
+        }
+        if (ServerManager.IsServer(ownerId))
+        {
+            return players.Count > 0 ? 0 : -1;
+        }
+        for (int i = 0; i < players.Count; i++)
+        {
+            if (players[i].UserId == ownerId)
+            {
+                return i;
+            }
+        }
+        for (int i = 0; i < players.Count; i++)
+        {
+            if (players[i].Properties.GetValueOrDefault(NetworkLobbyFaction_Photon.PlayerIdKey)?.ToString() == ownerId)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    /// <summary>The player's own gold mines, heroes, spells, gold and grid units, then the teammates' mines and grid positions.</summary>
+    public IEnumerator LoadVxFactionData(int factionId, VxFactionData.ReconnectData own, VxFactionData.ReconnectDataForOthers others)
+    {
+        var battle = InputManager.Instance?.GameMgr;
+        var data = battle?.GetFaction(factionId)?.VxFactionData;
+        if (data is null)
+        {
+            Log.Warning("[Reconnect] faction " + factionId + " has no match record to restore");
+            yield break;
+        }
+        data.goldMineLvl.Clear();
+        for (int i = 0; i < Math.Min(own.goldMineId.Length, own.goldMineLvl.Length); i++)
+        {
+            data.goldMineLvl[own.goldMineId[i]] = own.goldMineLvl[i];
+        }
+        ShowPhase(8);
+        data.ownedUnitData.Clear();
+        for (int i = 0; i < own.heroId.Length; i++)
+        {
+            data.ownedUnitData[own.heroId[i]] = new OwnedUnitData
+            {
+                level = i < own.heroLvl.Length ? own.heroLvl[i] : 1,
+                createdCount = i < own.heroCreatedCount.Length ? own.heroCreatedCount[i] : 0,
+            };
+        }
+        ShowPhase(9);
+        var hud = director?.gameplayUIManager;
+        for (int i = 0; i < own.selectedSpell.Length && i < data.selectedSpell.Length; i++)
+        {
+            data.selectedSpell[i] = own.selectedSpell[i];
+            if (hud is not null && i < hud.spellBookCaster.Length && hud.spellBookCaster[i] is { } slot && own.selectedSpell[i] >= 0)
+            {
+                slot.SetupSkillTree(own.selectedSpell[i]);
+            }
+        }
+        ShowPhase(10);
+        if (battle?.ResourceMgr is { } resources)
+        {
+            int gold = resources.GetResourceAmount(factionId, InGameDataCenter.defaultCurrencyName);
+            resources.UpdateResource(factionId, InGameDataCenter.defaultCurrencyName, own.goldHas - gold);
+        }
+        director?.OnReconnectReceivedUnitKillAndDead(own.killCount, own.unitLostCount);
+        if (hud?.spellBookNukeCaster is { } ultimate && director is not null)
+        {
+            ultimate.usageRemaining = Math.Max(director.ultimateCastCountMax - own.ultiCasted, 0);
+        }
+        ShowPhase(11);
+        yield return new WaitForSeconds(1f);
+        for (int i = 0; i < own.spawnedUnitKey.Length; i++)
+        {
+            FactionEntity? found = null;
+            yield return FindEntity(own.spawnedUnitKey[i], e => found = e);
+            if (found?.GetComponent<ArmyUnit>() is { } army)
+            {
+                if (army.myPlaceGrid is null)
+                {
+                    army.SetPlaceGrid(new GameObject("PlaceGrid").AddComponent<PlaceGrid>());
+                }
+                if (i < own.heroPos.Length)
+                {
+                    found.transform.localPosition = ToVector(own.heroPos[i]);
+                }
+            }
+        }
+        ShowPhase(12);
+        foreach (var other in others.data)
+        {
+            if (battle?.GetFaction(other.fId)?.VxFactionData is { } mate)
+            {
+                for (int mine = 0; mine < other.goldMineLvl.Length && mine < mate.goldMineUpgrade.Length; mine++)
+                {
+                    if (other.goldMineLvl[mine] > 1 && mate.goldMineUpgrade[mine] is { } goldMine)
+                    {
+                        goldMine.SetLevel_RPC(other.goldMineLvl[mine], other.goldMineLvl[mine] - 1);
+                    }
+                }
+            }
+            yield return new WaitForEndOfFrame();
+            for (int i = 0; i < other.spawnedUnitKey.Length; i++)
+            {
+                FactionEntity? found = null;
+                yield return FindEntity(other.spawnedUnitKey[i], e => found = e);
+                if (found is not null && i < other.heroPos.Length)
+                {
+                    found.transform.localPosition = ToVector(other.heroPos[i]);
+                }
+            }
+        }
+        ShowPhase(13);
+        yield return null;
+    }
+
+    private static Vector3 ToVector(float[] position) =>
+        position.Length >= 3 ? new Vector3(position[0], position[1], position[2]) : Vector3.Zero;
+
+    /// <summary>A grid unit's creation may still be on its way: looked for again every 0.2 s, eleven times in all.</summary>
+    private static IEnumerator FindEntity(int key, Action<FactionEntity?> found)
+    {
+        for (int look = 1; look <= 11; look++)
+        {
+            if (InputManager.SpawnedObjects.GetValueOrDefault(key) is FactionEntity entity && InputManager.IsLive(entity))
+            {
+                found(entity);
+                yield break;
+            }
+            if (look < 11)
+            {
+                yield return new WaitForSeconds(0.2f);
+            }
+        }
+        Log.Error("[Reconnect] the grid unit " + key + " was not found");
+        found(null);
+    }
+
+    /// <summary>After a short drop: whatever stands at zero health while the drop hid its death goes now.</summary>
+    public IEnumerator ReSync()
+    {
+        yield return new WaitForSeconds(0.5f);
+        var battle = InputManager.Instance?.GameMgr;
+        if (battle is null)
+        {
+            yield break;
+        }
+        var entities = new List<FactionEntity>();
+        foreach (var slot in battle.GetFactions())
+        {
+            entities.AddRange(slot.FactionMgr?.buildings ?? []);
+        }
+        foreach (var slot in battle.GetFactions())
+        {
+            entities.AddRange(slot.FactionMgr?.units ?? []);
+        }
+        for (int i = 0; i < entities.Count; i++)
+        {
+            if (EngineObject.IsAlive(entities[i]) && entities[i].EntityHealthComp is { } health)
+            {
+                health.OnReconnected();
+            }
+            if (i % 20 == 0)
+            {
+                yield return new WaitForEndOfFrame();
+            }
+        }
     }
 }

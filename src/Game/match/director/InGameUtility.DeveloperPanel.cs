@@ -73,6 +73,7 @@ public partial class InGameUtility
     // Inactive, so the player may still rejoin the room; the online lobby goes with the match.
     private static void LeaveMatchForDeveloper()
     {
+        LogicManager.Ins?.ForgetRoom();
         NetworkLobbyManager_Photon.LeaveRoomAction?.Invoke();
         if (NetworkLobbyManager_Photon.Ins is { } lobby)
         {

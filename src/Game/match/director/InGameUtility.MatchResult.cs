@@ -136,8 +136,14 @@ public partial class InGameUtility
         }
         announceManager?.OnMatchDone(isWin);
         yield return new WaitForSecondsRealtime(1f);
+        GameplayOfflineHelper.tutorialManager?.OnMatchEnded();
         gameplayUIManager?.ShowMatchResult(isWin, LocalTeam, records);
         MatchResultShown?.Invoke(records);
+        if (endMatchType == (int)MatchType.Tutorial)
+        {
+            // The tutorial goes on over the result screen.
+            GameplayOfflineHelper.tutorialManager?.OnMatchEndAndTransitionEndGameDone();
+        }
     }
 
     public const float CameraSweepTime = 1.25f;

@@ -45,7 +45,12 @@ public partial class InGameUtility
             }
         }
         gameplayUIManager?.OnPlayerPreparationEnded();
-        if (GameplayOfflineHelper.tutorialManager is null)
+        if (GameplayOfflineHelper.tutorialManager is { } tutorial)
+        {
+            // The tutorial's script starts the match itself.
+            tutorial.OnPlayerPreparationEnded();
+        }
+        else
         {
             StartMatch(deadline - (float)MatchNetwork.Time);
         }

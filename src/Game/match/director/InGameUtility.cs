@@ -106,6 +106,7 @@ public partial class InGameUtility : Behaviour
             return;
         }
         Init();
+        reconnectManager.OnCreated(this);
         // Every peer numbers its skill objects from the same start in each match.
         InGameDataCenter.skillViewId = InGameDataCenter.FirstSkillViewId;
         RequestUnlockedSpells();
@@ -301,6 +302,8 @@ public partial class InGameUtility : Behaviour
 
     protected override void Start()
     {
+        // The room of the match in progress is remembered, so a player who drops out can come back to it.
+        LogicManager.Ins?.SaveRoom();
         SetupBattlefield();
         if (UpdateManagerLite.Instance is { } sliced)
         {
@@ -427,7 +430,8 @@ public partial class InGameUtility : Behaviour
         }
         foreach (var slot in gameManager.GetFactions())
         {
-            // Online the slot set-up makes each record with its network view; offline the director does.
+            // A faction type with a match-data template gives the slot its record; any other slot gets
+            // a plain one here. Online the record opens its network view (16 + faction id) itself.
             if (slot.VxFactionData is null && !GameManager.MultiplayerGame)
             {
                 var holder = new GameObject("VxFactionData " + slot.ID);

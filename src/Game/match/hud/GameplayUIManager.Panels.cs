@@ -273,6 +273,8 @@ public partial class GameplayUIManager
     public void OnLeaveYesClicked()
     {
         ShowLeave(false);
+        // A match the player left is not one to rejoin.
+        LogicManager.Ins?.ForgetRoom();
         DisconnectMatch();
     }
 

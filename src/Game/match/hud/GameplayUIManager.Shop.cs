@@ -364,6 +364,7 @@ public partial class GameplayUIManager
         if (unit?.ArmyBase is { } army)
         {
             OnUnitShopItemSelected(army.choosedHeroId);
+            GameplayOfflineHelper.tutorialManager?.OnUnitClicked(army.choosedHeroId);
         }
     }
 
@@ -573,6 +574,7 @@ public partial class GameplayUIManager
         }
         RefreshUnitShopCanUpgrade();
         AudioManager.Ins?.PlayUpgradeSuccessSFX();
+        GameplayOfflineHelper.tutorialManager?.OnUnitUpgraded(army.choosedHeroId);
     }
 
     public void OnUnitShopSellBtnClicked()
@@ -602,10 +604,15 @@ public partial class GameplayUIManager
         {
             return;
         }
+        int soldHero = unit.ArmyBase?.choosedHeroId ?? -1;
         director.selectedGridUnitId = director.GridIndexOf(unit);
         director.SellUnit(fullPrice);
         boughtAt.Remove(unit);
         selectedGridUnit = null;
+        if (!fullPrice)
+        {
+            GameplayOfflineHelper.tutorialManager?.OnUnitSelled(soldHero);
+        }
         HideUnitDetail();
     }
 

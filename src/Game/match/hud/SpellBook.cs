@@ -389,6 +389,7 @@ public class SpellBook : SkillUI, IGameplayUIBtnLoader
         {
             Lock();
         }
+        GameplayOfflineHelper.tutorialManager?.OnSpellCasted(SpellAt(skillCastedId)?.skillID ?? skillCastedId);
         if (useUsageRemaining)
         {
             for (int i = 0; i < priceTxt.Length; i++)

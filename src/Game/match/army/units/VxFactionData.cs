@@ -12,7 +12,7 @@ namespace Fivefold;
 /// statistics. Every peer keeps every player's record and feeds it from the same replicated
 /// events, so the statistics agree. Its relay view (id 16 + faction id) carries the calls below.
 /// </summary>
-public class VxFactionData : Behaviour
+public partial class VxFactionData : Behaviour
 {
     public const int ViewIdBase = 16;
     public const int SpellBookViewIdBase = 26;

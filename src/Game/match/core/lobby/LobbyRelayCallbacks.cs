@@ -68,7 +68,12 @@ public sealed class LobbyRelayCallbacks : IConnectionCallbacks, IMatchmakingCall
     {
     }
 
+    /// <summary>A room left on purpose is not the match to come back to; a drop keeps it remembered.</summary>
     public void OnLeftRoom()
     {
+        if (client.State is not (ClientState.Disconnecting or ClientState.Disconnected))
+        {
+            Fivefold.LogicManager.Ins?.ForgetRoom();
+        }
     }
 }

@@ -1,0 +1,197 @@
+using Fivefold.Engine.Diagnostics;
+using Fivefold.Services.Client.Relay;
+
+namespace Fivefold;
+
+/// <summary>
+/// The master's answer to a returning player: the request arrives on the requester's own record
+/// (the same view on every peer), so "this" is the requester's record here.
+/// </summary>
+public partial class VxFactionData
+{
+    public const string GetReconnectDataCall = "GetReconnectData";
+    public const string ReceivedReconnectDataCall = "ReceivedReconnectData";
+    public const int GoldMinesPerPlayer = 3;
+
+    /// <summary>The requester's own match data in the snapshot.</summary>
+    [Serializable]
+    public sealed class ReconnectData
+    {
+        public int[] selectedSpell = [];
+        public int[] spawnedUnitKey = [];
+        public int[] heroId = [];
+        public int[] goldMineId = [];
+        public int[] heroLvl = [];
+        public int[] heroCreatedCount = [];
+        public int[] goldMineLvl = [];
+        public float[][] heroPos = [];
+        public int killCount;
+        public int unitLostCount;
+        public int goldHas;
+        public int ultiCasted;
+    }
+
+    /// <summary>The teammates' gold mines and grid positions in the snapshot.</summary>
+    [Serializable]
+    public sealed class ReconnectDataForOthers
+    {
+        public List<OthersData> data = new();
+
+        [Serializable]
+        public sealed class OthersData
+        {
+            public int fId;
+            public int[] goldMineLvl = [1, 1, 1];
+            public int[] spawnedUnitKey = [];
+            public float[][] heroPos = [];
+        }
+    }
+
+    /// <summary>The requester's record; a short answer leaves out the grid units, which the returning device still has.</summary>
+    public ReconnectData BuildReconnectData(bool withGridUnits)
+    {
+        var record = new ReconnectData
+        {
+            selectedSpell = (int[])selectedSpell.Clone(),
+            goldMineId = goldMineLvl.Keys.ToArray(),
+            goldMineLvl = goldMineLvl.Values.ToArray(),
+            heroId = ownedUnitData.Keys.ToArray(),
+            heroLvl = ownedUnitData.Values.Select(o => o.level).ToArray(),
+            heroCreatedCount = ownedUnitData.Values.Select(o => o.createdCount).ToArray(),
+            killCount = matchResultNormalUnitKilled + matchResultRareUnitKilled + matchResultLegendaryUnitKilled,
+            unitLostCount = matchResultUnitLost,
+            goldHas = Match?.ResourceMgr?.GetResourceAmount(factionID, InGameDataCenter.defaultCurrencyName) ?? 0,
+            ultiCasted = GetMatchResultCastedSpecialSpell(),
+        };
+        if (withGridUnits)
+        {
+            (record.spawnedUnitKey, record.heroPos) = GridUnitsOf(this);
+        }
+        return record;
+    }
+
+    private static (int[] keys, float[][] positions) GridUnitsOf(VxFactionData data)
+    {
+        var standing = data.purchasedUnit.Where(IsAlive).ToList();
+        return (standing.Select(u => u.EntityKey).ToArray(),
+            standing.Select(u => VxSerializeUtil.SerializeVector3ToFloat(u.transform.localPosition)).ToArray());
+    }
+
+    /// <summary>Every other player of the master's own team, as the master sees them.</summary>
+    public static ReconnectDataForOthers BuildReconnectDataForOthers()
+    {
+        var others = new ReconnectDataForOthers();
+        foreach (var slot in Match?.GetFactions() ?? [])
+        {
+            if (slot.ID == GameManager.PlayerFactionID || slot.VxFactionData is not { } data)
+            {
+                continue;
+            }
+            if (data.spellBookEntity?.FactionEntity is not { } book || book.FactionTeamId != GameManager.PlayerFactionTeamID)
+            {
+                continue;
+            }
+            var entry = new ReconnectDataForOthers.OthersData { fId = slot.ID };
+            for (int mine = 0; mine < GoldMinesPerPlayer; mine++)
+            {
+                entry.goldMineLvl[mine] = data.goldMineLvl.GetValueOrDefault(mine, 1);
+            }
+            (entry.spawnedUnitKey, entry.heroPos) = GridUnitsOf(data);
+            others.data.Add(entry);
+        }
+        return others;
+    }
+
+    /// <summary>
+    /// The snapshot for this record's player: without a disconnect time the whole match, with one
+    /// only the effect records made after it (and none of the requester's grid units).
+    /// </summary>
+    public string BuildReconnectAnswer(double? disconnectTime)
+    {
+        var running = GameplayReconnectManager.reconnectData;
+        var answer = new Fivefold.ReconnectData
+        {
+            VxFactionReconnectData = BuildReconnectData(withGridUnits: disconnectTime is null),
+            VxFactionReconnectDataOthers = BuildReconnectDataForOthers(),
+            cachedCreatedEntityData = running.cachedCreatedEntityData,
+        };
+        answer.SaveGameFieldReconnectData();
+        double after = disconnectTime ?? 0;
+        answer.effectorReconnectData = CreatedAfter(ArmyReconnectRecords.effectorReconnectData, r => r.createdTime, after);
+        answer.effectReceiverReconnectData = CreatedAfter(ArmyReconnectRecords.receiverReconnectData, r => r.createdTime, after);
+        return EngineJson.ToJson(answer);
+    }
+
+    /// <summary>Records made after the time; the list is in creation order, so the scan stops at the first one at or before it.</summary>
+    public static List<T> CreatedAfter<T>(List<T> records, Func<T, double> createdTime, double after)
+    {
+        if (after <= 0)
+        {
+            return records.ToList();
+        }
+        int first = records.Count;
+        while (first > 0 && createdTime(records[first - 1]) > after)
+        {
+            first--;
+        }
+        return records.GetRange(first, records.Count - first);
+    }
+
+    [RemoteCall]
+    public void GetReconnectData(MessageInfo info) => AnswerReconnectData(null, info);
+
+    [RemoteCall]
+    public void GetReconnectData(double disconnectTime, MessageInfo info) => AnswerReconnectData(disconnectTime, info);
+
+    /// <summary>Only the master answers, and only the player who owns this record's seat: a snapshot holds another player's gold and spells.</summary>
+    private void AnswerReconnectData(double? disconnectTime, MessageInfo info)
+    {
+        if (!MatchNetwork.IsMasterClient || photonView is null || info.Sender is not { } sender)
+        {
+            return;
+        }
+        if (LobbySeat is not { } seat || seat.OwnerActorNumber != sender.ActorNumber || seat.isComputerSeat)
+        {
+            Log.Warning($"[VxFactionData] {factionID}: a snapshot request from {sender} refused: the seat is not theirs");
+            return;
+        }
+        if (disconnectTime is { } at && (double.IsNaN(at) || double.IsInfinity(at)))
+        {
+            Log.Warning($"[VxFactionData] {factionID}: a snapshot request from {sender} refused: the disconnect time is not a number");
+            return;
+        }
+        string json = BuildReconnectAnswer(disconnectTime);
+        Log.Info($"[VxFactionData] {factionID}: snapshot of {json.Length} characters for {sender}");
+        photonView.RPC(ReceivedReconnectDataCall, sender, json);
+    }
+
+    /// <summary>A snapshot counts only from the master, on this player's own record, while a restore waits for it.</summary>
+    [RemoteCall]
+    public void ReceivedReconnectData(string json, MessageInfo info)
+    {
+        if (info.Sender is not { IsMasterClient: true } || !isLocal || GameplayReconnectManager.OnReconnectDataRawReceived is not { } receive)
+        {
+            Log.Warning($"[VxFactionData] {factionID}: a snapshot from {info.Sender?.ToString() ?? "nobody"} refused: not asked for, or not from the master");
+            return;
+        }
+        Log.Info($"[VxFactionData] {factionID}: snapshot received, {json.Length} characters");
+        receive(json);
+    }
+
+    /// <summary>Asks the master for the snapshot; a disconnect time above 0 asks for a short one.</summary>
+    public void RequestReconnectData(double disconnectTime)
+    {
+        if (photonView is null)
+        {
+            return;
+        }
+        if (disconnectTime > 0)
+        {
+            photonView.RPC(GetReconnectDataCall, RpcTarget.MasterClient, disconnectTime);
+        }
+        else
+        {
+            photonView.RPC(GetReconnectDataCall, RpcTarget.MasterClient);
+        }
+    }
+}

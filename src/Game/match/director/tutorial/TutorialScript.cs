@@ -1,0 +1,84 @@
+namespace Fivefold;
+
+/// <summary>
+/// The tutorial's two lessons: the shop, the grid and a first battle; then the spell book in a
+/// second battle. Each lesson ends with the end of its match, which stores where the next
+/// tutorial match starts; after the second the tutorial starts again from the first.
+/// </summary>
+public static class TutorialScript
+{
+    /// <summary>The first step of the second lesson.</summary>
+    public const int SecondLesson = 9;
+
+    public const string TipsDuringBattle = "Destroy every enemy unit to win the battle.";
+
+    /// <summary>Makes the tutorial of a tutorial match, with its script; the scene gives it its widgets.</summary>
+    public static TutorialManager Create()
+    {
+        var holder = new GameObject("Tutorial");
+        holder.AddComponent<GameplayTutorialManager>();
+        var tutorial = holder.AddComponent<TutorialManager>();
+        tutorial.tutorialStep = Steps(tutorial);
+        return tutorial;
+    }
+
+    private static TutorialStep Step(string[] hints, Action[]? before = null, Action[]? after = null) => new()
+    {
+        hint = hints,
+        todoBeforeHint = before?.ToList() ?? new(),
+        todoAfterHint = after?.ToList() ?? new(),
+    };
+
+    public const string FirstLessonDone = "Lesson one is done. Press Leave: your next tutorial battle starts lesson two.";
+
+    /// <summary>
+    /// The last step of a lesson: the battle is fought to its end, which stores the next lesson's
+    /// step and moves on to it over the result screen, where the hint panel stays hidden.
+    /// </summary>
+    private static TutorialStep BattleToTheEnd(TutorialManager t, string hint, params Action[] afterTheBattle) => Step(
+        [hint],
+        [() => t.SetTips(TipsDuringBattle), t.WaitAllEnemyKilled, t.WaitUntilEndmatch],
+        afterTheBattle);
+
+    public static TutorialStep[] Steps(TutorialManager t) =>
+    [
+        // 0: the first lesson
+        Step(["Welcome, commander! This short lesson shows how a battle of Fivefold is won.",
+              "Your base stands at the bottom of the field; the enemy's stands at the top."],
+            [() => t.ShowHint(true), () => t.EnableNextButton(true), () => t.SetTips(""), t.SelectOurGrid, () => t.OnlyEnableUnitToBuy(0)]),
+        Step(["Tap the first unit card in the shop below to buy a soldier. It waits on your placement grid."],
+            [() => t.ShowMarkUnitToBuy(0), () => t.WaitOnlyNextAfterBuyUnit(1)],
+            [t.HideMarkUnitToBuy]),
+        Step(["Well done. Buy two more soldiers the same way."],
+            [() => t.WaitOnlyNextAfterBuyUnit(2)]),
+        Step(["Tap one of your soldiers on the grid to open its details."],
+            [t.UnlockAllUnitsToBuy, () => t.WaitUntilUnitClicked(TutorialManager.IDBEBAS)]),
+        Step(["Press Upgrade: an upgraded unit hits harder and lasts longer."],
+            [t.UnitDetailMarkUpgradeBtn, () => t.WaitUnitUpgraded(TutorialManager.IDBEBAS)]),
+        Step(["When the wave timer runs out, every unit on your grid marches against the enemy.",
+              "Press Next and the battle begins."],
+            after: [() => t.StartMatch(0)]),
+        Step(["Enemy heroes are coming! Your own heroes march out to meet them."],
+            [t.UnitSekaratSequence]),
+        Step(["The fight stands still for a moment, so you can see who fights whom. Press Next to let it go on."],
+            after: [t.CancelCegahUnitHabis]),
+        BattleToTheEnd(t, "Now destroy every enemy unit to win the battle.", () => t.SetTips(FirstLessonDone)),
+
+        // 9: the second lesson
+        Step(["Welcome back, commander. This lesson is about your spell book.",
+              "Buy a soldier first: the battle needs an army on your grid."],
+            [t.SelectOurGrid]),
+        Step(["Tap a unit card to buy a unit."],
+            [() => t.ShowMarkUnitToBuy(0), () => t.WaitOnlyNextAfterBuyUnit(1)],
+            [t.HideMarkUnitToBuy]),
+        Step(["Press Next to start the battle."],
+            after: [() => t.StartMatch(1)]),
+        Step(["Enemy heroes are coming! This time your spells will help."],
+            [t.UnitSekaratSequence]),
+        Step(["Cast the first spell of your spell book: tap the spell, then tap the enemy."],
+            [t.CancelCegahUnitHabis, () => t.ShowMarkUnitToSpell(0), () => t.WaitSpellCasted(TutorialManager.IDBEBAS)],
+            [t.HideMarkToClick]),
+        BattleToTheEnd(t, "The battle is over, and so is the tutorial. Press Leave to go back to the menu.",
+            () => t.SetTips(""), () => t.ShowHint(true), () => t.EnableNextButton(false)),
+    ];
+}

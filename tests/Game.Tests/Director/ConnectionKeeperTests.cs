@@ -1,0 +1,252 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Fivefold.Engine.Hosting;
+using Fivefold.Engine.Storage;
+using Fivefold.Game.Tests.Core;
+using Fivefold.Services.Client.Relay;
+using Fivefold.Services.Client.Transport;
+using Fivefold.Services.Host.Relay;
+
+namespace Fivefold.Game.Tests.Director;
+
+/// <summary>The connection keeper outside a battle: a rejoin from the menu, the drop causes, the daytime query.</summary>
+public sealed class ConnectionKeeperTests
+{
+    /// <summary>An in-process relay, a room its master opened, and one player in it whose connection a keeper watches.</summary>
+    private sealed class KeptRoom : IDisposable
+    {
+        private readonly DevelopmentTokenIssuer issuer = new();
+        private readonly RelayHost host;
+        private readonly List<QueuedDispatcher> dispatchers = new();
+
+        public KeptRoom(string masterUser, int maxPlayers, int playerTtl)
+        {
+            BattleFixture.ResetClassWideState();
+            Loop = new EngineLoop();
+            host = new RelayHost(new RelayHostOptions { TokenVerifier = issuer, AppId = "fivefold", TickInterval = null, Log = _ => { } });
+            Master = Connect(masterUser);
+            Assert.True(Master.CreateRoom("match", new RoomOptions { MaxPlayers = maxPlayers, PlayerTtl = playerTtl }));
+            Pump();
+            Player = Connect("p1");
+            Assert.True(Player.JoinRoom("match"));
+            Pump();
+            Master.AddCallbackTarget(new ListAsker(this));
+            LogicManager.BackendSignedIn = () => true;
+            LogicManager.InternetReachable = () => true;
+            Keeper = new GameObject("LogicManager").AddComponent<LogicManager>();
+            Keeper.Attach(Player);
+            PlayerPrefs.SetString(LogicManager.LastRoomNameKey, "match");
+        }
+
+        public EngineLoop Loop { get; }
+
+        public RelayClient Master { get; }
+
+        public RelayClient Player { get; }
+
+        public LogicManager Keeper { get; }
+
+        public int ListAsks { get; private set; }
+
+        private sealed class ListAsker(KeptRoom room) : IOnEventCallback
+        {
+            public void OnEvent(EventData eventData)
+            {
+                if (eventData.Code == (byte)PhotonEventCode.ReconPlayerNLF) room.ListAsks++;
+            }
+        }
+
+        private RelayClient Connect(string user)
+        {
+            var dispatcher = new QueuedDispatcher();
+            dispatchers.Add(dispatcher);
+            var client = new RelayClient(dispatcher, () => new InProcessPacketTransport(host));
+            var auth = new AuthenticationValues(user);
+            auth.AddAuthParameter(AuthenticationValues.UserNameParameter, user);
+            auth.AddAuthParameter(AuthenticationValues.TokenParameter, issuer.Issue(user));
+            Assert.True(client.ConnectUsingSettings(new RelayAppSettings { AppId = "fivefold" }, auth));
+            Pump();
+            return client;
+        }
+
+        public void Pump()
+        {
+            for (int round = 0; round < 100 && dispatchers.Sum(d => d.Drain()) > 0; round++)
+            {
+            }
+        }
+
+        public void Run(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                Loop.Step(1f / 60f);
+                Pump();
+            }
+        }
+
+        public void Dispose()
+        {
+            PlayerPrefs.DeleteKey(LogicManager.LastRoomNameKey);
+            PlayerPrefs.DeleteKey(GameplayReconnectManager.DisconnectTimeKey);
+            GameObject.DestroyImmediate(Keeper.gameObject);
+            if (NetworkLobbyManager_Photon.Ins is { } lobby) GameObject.DestroyImmediate(lobby.gameObject);
+            (MatchNetwork.Client as IDisposable)?.Dispose();
+            MatchNetwork.Client = null;
+            LogicManager.BackendSignedIn = () => PlayFabBackend.IsOnline;
+            Loop.Dispose();
+            host.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData("p9", 3, 60000, false)]
+    [InlineData("SRV0123", 3, LogicManager.EndedMatchPlayerTtl, false)]
+    [InlineData("SRV0123", 3, 60000, true)]
+    public void A_rejoin_from_the_menu_goes_on_only_into_a_running_match_the_server_client_runs(string master, int capacity, int ttl, bool goesOn)
+    {
+        using var room = new KeptRoom(master, capacity, ttl);
+        room.Keeper.OnReconnectAndRejoinSuccess();
+        room.Run(5);
+
+        Assert.Equal(goesOn, room.Player.InRoom);
+        Assert.Equal(goesOn, room.Keeper.CanReconnectToMatch());
+        Assert.Equal(goesOn ? 1 : 0, room.ListAsks);
+        if (goesOn)
+        {
+            Assert.Equal(true, room.Player.LocalPlayer!.CustomProperties.GetValueOrDefault(GameplayReconnectManager.ReconnectingPropertyKey));
+        }
+    }
+
+    [Theory]
+    [InlineData(3, 1)]
+    [InlineData(7, 3)]
+    [InlineData(11, 5)]
+    public void A_rejoin_from_the_menu_sets_the_players_a_team_from_the_rooms_capacity_before_the_battle(int capacity, int perTeam)
+    {
+        using var room = new KeptRoom("SRV0123", capacity, 60000);
+        InGameDataCenter.maxPlayerPerTeam = 0;
+        room.Keeper.OnReconnectAndRejoinSuccess();
+        Assert.Equal(perTeam, InGameDataCenter.maxPlayerPerTeam);
+    }
+
+    [Fact]
+    public void A_drop_by_the_game_itself_keeps_the_time_of_the_drop_and_goes_back_into_the_room()
+    {
+        using var room = new KeptRoom("SRV0123", 3, 60000);
+        room.Keeper.isCurrentlyInRoom = true;
+        room.Run(3);
+        room.Keeper.lastPhotonTime = 42.5;
+        room.Player.Disconnect();
+        room.Pump();
+
+        Assert.Equal(42.5f, PlayerPrefs.GetFloat(GameplayReconnectManager.DisconnectTimeKey));
+        for (int i = 0; i < 600 && !room.Player.InRoom; i++)
+        {
+            room.Run(1);
+        }
+        Assert.True(room.Player.InRoom);
+    }
+
+    [Theory]
+    [InlineData(DisconnectCause.DisconnectByClientLogic, "")]
+    [InlineData(DisconnectCause.ServerTimeout, "Reconnecting....\nDisconnect code: 3")]
+    [InlineData(DisconnectCause.ClientTimeout, "Reconnecting....\nDisconnect code: 4")]
+    public void Only_a_drop_by_the_game_itself_shows_no_pop_up(DisconnectCause cause, string popUp)
+    {
+        BattleFixture.ResetClassWideState();
+        using var loop = new EngineLoop();
+        LogicManager.BackendSignedIn = () => true;
+        var popUps = new GameObject("Loading").AddComponent<LoadingRenderer>();
+        var keeper = new GameObject("LogicManager").AddComponent<LogicManager>();
+        try
+        {
+            keeper.OnDisconnected(cause);
+            Assert.Equal(popUp, popUps.popUpDescTxt);
+            Assert.True(PlayerPrefs.HasKey(GameplayReconnectManager.DisconnectTimeKey));
+        }
+        finally
+        {
+            PlayerPrefs.DeleteKey(GameplayReconnectManager.DisconnectTimeKey);
+            GameObject.DestroyImmediate(keeper.gameObject);
+            GameObject.DestroyImmediate(popUps.gameObject);
+            LogicManager.BackendSignedIn = () => PlayFabBackend.IsOnline;
+        }
+    }
+
+    [Fact]
+    public void The_games_own_disconnect_when_signing_out_leaves_the_scene_and_the_preferences_alone()
+    {
+        using var room = new KeptRoom("SRV0123", 3, 60000);
+        var popUps = new GameObject("Loading").AddComponent<LoadingRenderer>();
+        LogicManager.BackendSignedIn = () => false;
+        room.Keeper.OnDisconnected(DisconnectCause.DisconnectByClientLogic);
+        room.Run(3);
+        Assert.Equal("", popUps.popUpDescTxt);
+        Assert.False(PlayerPrefs.HasKey(GameplayReconnectManager.DisconnectTimeKey));
+        GameObject.DestroyImmediate(popUps.gameObject);
+    }
+
+    [Fact]
+    public void A_drop_with_an_expired_ticket_signs_the_player_out_and_tries_no_way_back()
+    {
+        using var room = new KeptRoom("SRV0123", 3, 60000);
+        var popUps = new GameObject("Loading").AddComponent<LoadingRenderer>();
+        room.Keeper.OnDisconnected(DisconnectCause.AuthenticationTicketExpired);
+        room.Run(120);
+
+        Assert.False(room.Player.IsConnected);
+        Assert.Equal(("AuthenticationTicketExpired", "Disconnected"), (popUps.popUpDescTxt, popUps.popUpTitleTxt));
+        Assert.Equal(0f, PlayerPrefs.GetFloat(GameplayReconnectManager.DisconnectTimeKey));
+        GameObject.DestroyImmediate(popUps.gameObject);
+    }
+
+    [Theory]
+    [InlineData(" 51545 00-01-02 03:04:05 00 0 0 123.4 UTC(NIST) * ", "2000-01-02T03:04:05")]
+    [InlineData(" 51544 99-12-31 23:59:59 00 0 0 123.4 UTC(NIST) * ", "2098-12-31T23:59:59")]
+    [InlineData(" 60000 23-02-28 10:00:00 00 0 0 123.4 UTC(NIST) * ", "2023-02-28T10:00:00")]
+    [InlineData(" 51545 00-01-02 03:04:05 00 0 0 123.4 UTC(NIST)", "")]
+    [InlineData(" 51545 00-01-02 03:04:05 00 0 0 123.4 UTC(PTB!) * ", "")]
+    [InlineData(" 5154x 00-01-02 03:04:05 00 0 0 123.4 UTC(NIST) * ", "")]
+    [InlineData(" 51545 00-13-02 03:04:05 00 0 0 123.4 UTC(NIST) * ", "")]
+    public void A_daytime_reply_is_read_in_the_nist_format_or_not_at_all(string reply, string expected)
+    {
+        // The reply opens with a line break: the day number stands at positions 1 to 5.
+        var parsed = LogicManager.ParseDaytime(reply);
+        Assert.Equal(expected, parsed?.ToString("s", CultureInfo.InvariantCulture) ?? "");
+        if (parsed is { } utc) Assert.Equal(DateTimeKind.Utc, utc.Kind);
+    }
+
+    [Fact]
+    public void The_date_comes_from_a_daytime_server_and_is_todays_local_midnight_when_none_answers()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        var serving = Task.Run(async () =>
+        {
+            using var peer = await listener.AcceptTcpClientAsync();
+            var bytes = System.Text.Encoding.ASCII.GetBytes("\n60000 23-02-28 10:00:00 00 0 0 123.4 UTC(NIST) * \n");
+            await peer.GetStream().WriteAsync(bytes);
+        });
+        var (servers, daytimePort) = (LogicManager.TimeServers, LogicManager.DaytimePort);
+        try
+        {
+            LogicManager.TimeServers = ["127.0.0.1"];
+            LogicManager.DaytimePort = port;
+            Assert.Equal(new DateTime(2023, 2, 28, 10, 0, 0, DateTimeKind.Utc), LogicManager.GetServerDate(false));
+            serving.Wait(TimeSpan.FromSeconds(10));
+            listener.Stop();
+
+            // Nobody listens any more: five failed attempts give today's local midnight, converted or not.
+            Assert.Equal(DateTime.Today, LogicManager.GetServerDate(false));
+            Assert.Equal(DateTime.Today, LogicManager.GetServerDate(true));
+        }
+        finally
+        {
+            (LogicManager.TimeServers, LogicManager.DaytimePort) = (servers, daytimePort);
+            listener.Stop();
+        }
+    }
+}

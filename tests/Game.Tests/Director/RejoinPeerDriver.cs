@@ -1,0 +1,86 @@
+using System.Globalization;
+using Fivefold.Game.Tests.Core;
+
+namespace Fivefold.Game.Tests.Director;
+
+/// <summary>
+/// The rejoin's part of a peer's script, run inside that peer's own load context: the connection
+/// keeper, a drop of the relay connection, and the match as a comparison sees it.
+/// </summary>
+public static class RejoinPeerDriver
+{
+    private static Services.Client.Relay.RelayClient Relay => ((RelayMatchNetwork)MatchNetwork.Client!).Client;
+
+    /// <summary>Every faction of this peer's battle gets its match record, with its network view.</summary>
+    public static void WithRecords() => PeerDriver.MatchRecordTemplate = OnlineMatchRoom.RecordTemplate;
+
+    /// <summary>The keeper watches this peer's relay connection, as the sign-in chain hands it over.</summary>
+    public static void Keep()
+    {
+        LogicManager.BackendSignedIn = () => true;
+        LogicManager.InternetReachable = () => true;
+        var keeper = LogicManager.Ins ?? new GameObject("LogicManager").AddComponent<LogicManager>();
+        keeper.Attach(Relay);
+        keeper.SaveRoom();
+    }
+
+    /// <summary>The connection is lost as a dead network loses it: the relay keeps the seat, the game runs on.</summary>
+    public static void Drop() => Relay.Disconnect();
+
+    public static bool InRoom() => Relay.InRoom;
+
+    /// <summary>The room's players as this peer sees them, the ones whose seats wait for them included.</summary>
+    public static string Players() => string.Join(",", Relay.PlayerList.Select(p => p.UserId + (p.IsInactive ? "(away)" : "")));
+
+    public static string RelayState() => Relay.State.ToString();
+
+    /// <summary>The restore's progress: phase, whether it runs, the reconnecting flag and the overlay text.</summary>
+    public static string Restore()
+    {
+        var manager = InGameUtility.Ins?.reconnectManager;
+        var hud = InGameUtility.Ins?.gameplayUIManager;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"phase {manager?.Phase} restoring {manager?.IsRestoring} reconnecting {CustomPhotonData.WasReconnecting} overlay {hud?.isReconnectShown}");
+    }
+
+    public static string Preference(string key) => Fivefold.Engine.Storage.PlayerPrefs.GetString(key, "") + "|" + Fivefold.Engine.Storage.PlayerPrefs.GetFloat(key, 0f).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Faction 0's record buys a hero level and upgrades a gold mine, as their calls do on every peer.</summary>
+    public static void Upgrade(int faction, int heroId, int goldMine, int level)
+    {
+        var record = InputManager.Instance!.GameMgr!.GetFaction(faction)!.VxFactionData!;
+        record.UpgradeHero_RPC(heroId);
+        record.OnGoldUpgraded(goldMine, level);
+    }
+
+    private static string? captured;
+
+    /// <summary>This peer asks the master for a snapshot on a faction's record, as a restore does, and keeps what comes.</summary>
+    public static void AskSnapshot(int faction)
+    {
+        Listen();
+        InputManager.Instance!.GameMgr!.GetFaction(faction)!.VxFactionData!.RequestReconnectData(0);
+    }
+
+    /// <summary>This peer waits for a snapshot without asking.</summary>
+    public static void Listen()
+    {
+        captured = null;
+        GameplayReconnectManager.OnReconnectDataRawReceived = text => captured = text;
+    }
+
+    /// <summary>The snapshot this peer took, or "none".</summary>
+    public static string Captured() => captured ?? "none";
+
+    /// <summary>This peer sends a made-up snapshot on a faction's record to everyone.</summary>
+    public static void ForgeSnapshot(int faction) =>
+        InputManager.Instance!.GameMgr!.GetFaction(faction)!.VxFactionData!.photonView!
+            .RPC(VxFactionData.ReceivedReconnectDataCall, Services.Client.Relay.RpcTarget.All, "{\"lastSkillViewId\":5}");
+
+    public static void StopWaiting() => GameplayReconnectManager.OnReconnectDataRawReceived = null;
+
+    public static string Match(bool positions) => MatchStateText.Describe(positions);
+
+    public static object? InPeer(IsolatedPeer peer, string operation, params object[] args) =>
+        peer.CallStatic(typeof(RejoinPeerDriver), operation, args);
+}

@@ -1,0 +1,197 @@
+using Fivefold.Game.Tests.Core;
+
+namespace Fivefold.Game.Tests.Director;
+
+/// <summary>
+/// A player who drops out of a running online match and comes back, against peers that stayed:
+/// the master (the server client, no seat) and one player a side, over an in-process relay.
+/// </summary>
+public sealed class RejoinTests
+{
+    private const int PlayerTtl = 60000;
+
+    private static object? In(IsolatedPeer peer, string operation, params object[] args) => RejoinPeerDriver.InPeer(peer, operation, args);
+
+    private static string MatchOf(IsolatedPeer peer, bool positions) => (string)In(peer, nameof(RejoinPeerDriver.Match), positions)!;
+
+    /// <summary>
+    /// Every peer holds the same entities under the same keys with the same health and effects and
+    /// the same grids; the player who came back also has the master's grid positions.
+    /// </summary>
+    private static void AssertSameMatch(RelayBattle battle, IsolatedPeer back)
+    {
+        var matches = battle.Peers.Select(p => MatchOf(p, false)).ToArray();
+        Assert.All(matches, m => Assert.Equal(matches[0], m));
+        Assert.Equal(MatchOf(battle.Master, true), MatchOf(back, true));
+    }
+
+    private static string RestoreOf(IsolatedPeer peer) => (string)In(peer, nameof(RejoinPeerDriver.Restore))!;
+
+    /// <summary>Steps the battle until the peer's restore has shown its last phase, at most a minute of frames.</summary>
+    private static void RunUntilRestored(RelayBattle battle, IsolatedPeer peer)
+    {
+        for (int second = 0; second < 60; second++)
+        {
+            battle.Run(60);
+            if (RestoreOf(peer).StartsWith("phase 14 restoring False", StringComparison.Ordinal))
+            {
+                return;
+            }
+        }
+        Assert.Fail("the restore did not finish: " + RestoreOf(peer));
+    }
+
+    private static RelayBattle StartedBattle()
+    {
+        var battle = new RelayBattle(playerTtl: PlayerTtl, beforeStart: p => In(p, nameof(RejoinPeerDriver.WithRecords)));
+        foreach (var peer in battle.Peers)
+        {
+            In(peer, nameof(RejoinPeerDriver.Keep));
+        }
+        // Cores take keys 37 and 38; p1's units 39 and 40, p2's 41.
+        battle.Peers[1].Act("buy", 0, 2, -10);
+        battle.Pump();
+        battle.Peers[1].Act("buy", 0, 4, -10);
+        battle.Pump();
+        battle.Peers[2].Act("buy", 1, 2, 10);
+        battle.Pump();
+        battle.Run(3);
+        return battle;
+    }
+
+    /// <summary>What happens in the match while one player is away: purchases, hits, a death, upgrades.</summary>
+    private static void PlayWhileAway(RelayBattle battle)
+    {
+        battle.Peers[1].Act("buy", 0, 6, -10);
+        battle.Pump();
+        battle.Master.Act("hit", 39, -200, 41);
+        battle.Master.Act("hit", 40, -5000, 41);
+        battle.Pump();
+        foreach (var peer in battle.Peers)
+        {
+            if (peer != battle.Peers[2])
+            {
+                In(peer, nameof(RejoinPeerDriver.Upgrade), 1, 7, 1, 3);
+            }
+        }
+        battle.Run(30);
+    }
+
+    [Fact]
+    public void A_player_whose_connection_drops_comes_back_within_the_time_to_live_and_ends_with_the_same_match()
+    {
+        using var battle = StartedBattle();
+        var away = battle.Peers[2];
+        battle.Run(120);
+
+        In(away, nameof(RejoinPeerDriver.Drop));
+        battle.Pump();
+        PlayWhileAway(battle);
+        RunUntilRestored(battle, away);
+
+        Assert.True((bool)In(away, nameof(RejoinPeerDriver.InRoom))!);
+        Assert.Equal("phase 14 restoring False reconnecting False overlay False", RestoreOf(away));
+        // Bought while the player was away, and dead while away.
+        Assert.Contains("\n44:Unit:0:-1:400:", MatchOf(away, false));
+        Assert.DoesNotContain("\n40:", MatchOf(away, false));
+        EndMatch(battle);
+        AssertSameMatch(battle, away);
+    }
+
+    private static void EndMatch(RelayBattle battle)
+    {
+        battle.Run(60);
+        battle.Master.Act("defeat", 1, 0, 0);
+        battle.Pump();
+        battle.Run(10);
+    }
+
+    [Fact]
+    public void A_player_whose_game_was_killed_starts_again_rejoins_and_ends_with_the_same_match()
+    {
+        using var battle = StartedBattle();
+        // p2's unit strikes p1's first: a defence cut and a slow stand on it for a minute.
+        foreach (var peer in battle.Peers)
+        {
+            ArmyLayer.ArmyPeerDriver.InPeer(peer, nameof(ArmyLayer.ArmyPeerDriver.ArmFor), 39, 60f);
+            ArmyLayer.ArmyPeerDriver.InPeer(peer, nameof(ArmyLayer.ArmyPeerDriver.ArmFor), 41, 60f);
+        }
+        battle.Run(2);
+        ArmyLayer.ArmyPeerDriver.InPeer(battle.Master, nameof(ArmyLayer.ArmyPeerDriver.Cast), 41, 39);
+        battle.Pump();
+        battle.Run(120);
+        Assert.Contains(":[", MatchOf(battle.Master, false).Split('\n').First(l => l.StartsWith("39:", StringComparison.Ordinal)));
+        Assert.DoesNotContain(":[]", MatchOf(battle.Master, false).Split('\n').First(l => l.StartsWith("39:", StringComparison.Ordinal)));
+        battle.Kill(2);
+        PlayWhileAway(battle);
+
+        var again = battle.Restart(2);
+        In(again, nameof(RejoinPeerDriver.Keep));
+        RunUntilRestored(battle, again);
+
+        Assert.Contains("\n44:Unit:0:-1:400:", MatchOf(again, false));
+        // The hero definitions are the test's own, not downloaded: the new game takes them as every device has its tables.
+        ArmyLayer.ArmyPeerDriver.InPeer(again, nameof(ArmyLayer.ArmyPeerDriver.ArmFor), 39, 60f);
+        EndMatch(battle);
+        var struck = MatchOf(again, false).Split('\n').First(l => l.StartsWith("39:", StringComparison.Ordinal));
+        Assert.DoesNotContain(":[]", struck);
+        AssertSameMatch(battle, again);
+    }
+
+    [Fact]
+    public void A_player_away_for_longer_than_the_time_to_live_is_gone_and_the_match_goes_on_without_them()
+    {
+        using var battle = StartedBattle();
+        battle.Run(60);
+        battle.Kill(2);
+        battle.Run(60);
+        Assert.Equal("server_1,p1,p2(away)", In(battle.Master, nameof(RejoinPeerDriver.Players)));
+
+        battle.Wait(PlayerTtl / 1000f + 1f);
+        battle.Run(60);
+        Assert.Equal("server_1,p1", In(battle.Master, nameof(RejoinPeerDriver.Players)));
+        Assert.Equal("server_1,p1", In(battle.Peers[1], nameof(RejoinPeerDriver.Players)));
+        battle.Peers[1].Act("buy", 0, 6, -10);
+        battle.Pump();
+        battle.Master.Act("hit", 39, -200, -1);
+        battle.Pump();
+        battle.Run(30);
+        Assert.Contains("\n39:Unit:0:-1:200:", MatchOf(battle.Peers[1], false));
+        Assert.Contains("\n44:Unit:0:-1:400:", MatchOf(battle.Peers[1], false));
+        Assert.Equal(MatchOf(battle.Master, false), MatchOf(battle.Peers[1], false));
+
+        var refused = Assert.Throws<InvalidOperationException>(() => battle.Restart(2));
+        Assert.Contains("could not rejoin", refused.Message);
+    }
+
+    [Fact]
+    public void The_master_answers_a_snapshot_request_only_for_the_askers_own_seat_and_only_its_answer_counts()
+    {
+        using var battle = StartedBattle();
+        var (p1, p2) = (battle.Peers[1], battle.Peers[2]);
+
+        In(p1, nameof(RejoinPeerDriver.AskSnapshot), 1);
+        battle.Run(5);
+        Assert.Equal("none", In(p1, nameof(RejoinPeerDriver.Captured)));
+
+        In(p1, nameof(RejoinPeerDriver.AskSnapshot), 0);
+        battle.Run(5);
+        Assert.Contains("cachedCreatedEntityData", (string)In(p1, nameof(RejoinPeerDriver.Captured))!);
+
+        // p2 waits for a snapshot: one that p1 makes up is not taken, the master's is.
+        In(p2, nameof(RejoinPeerDriver.Listen));
+        In(p1, nameof(RejoinPeerDriver.ForgeSnapshot), 1);
+        battle.Run(5);
+        Assert.Equal("none", In(p2, nameof(RejoinPeerDriver.Captured)));
+        In(p2, nameof(RejoinPeerDriver.AskSnapshot), 1);
+        battle.Run(5);
+        Assert.Contains("cachedCreatedEntityData", (string)In(p2, nameof(RejoinPeerDriver.Captured))!);
+
+        // Nor is one that comes when nobody waits, even from the master.
+        In(p2, nameof(RejoinPeerDriver.Listen));
+        In(p2, nameof(RejoinPeerDriver.StopWaiting));
+        In(battle.Master, nameof(RejoinPeerDriver.ForgeSnapshot), 1);
+        battle.Run(5);
+        Assert.Equal("none", In(p2, nameof(RejoinPeerDriver.Captured)));
+    }
+}

@@ -1,0 +1,150 @@
+using Fivefold.Engine.Storage;
+using Fivefold.Game.Tests.Hud;
+
+namespace Fivefold.Game.Tests.Director;
+
+/// <summary>The tutorial played in the window's battle, headless, through the same taps a player makes.</summary>
+public sealed class TutorialLessonTests
+{
+    private static TutorialManager Tutorial => GameplayOfflineHelper.tutorialManager!;
+
+    private static HudBattle Lesson(int? storedStep) =>
+        new(mode: "1v1", type: MatchType.Tutorial, beforeBattle: () =>
+        {
+            if (storedStep is { } step)
+            {
+                PlayerPrefs.SetInt(TutorialManager.TutorStepKey, step);
+            }
+            else
+            {
+                PlayerPrefs.DeleteKey(TutorialManager.TutorStepKey);
+            }
+        });
+
+    private static void Next(HudBattle b)
+    {
+        Assert.True(Tutorial.IsNextShown, "Next is hidden at step " + Tutorial.curTutorialStep + ": " + Tutorial.HintText);
+        b.Tap(Tutorial.nextBtn!);
+    }
+
+    private static void RunUntil(HudBattle b, Func<bool> done, float seconds, string what)
+    {
+        for (int i = 0; i < seconds * 60 && !done(); i++)
+        {
+            b.Run(1);
+        }
+        Assert.True(done(), what + "; the tutorial is at step " + Tutorial.curTutorialStep + ": " + Tutorial.HintText);
+    }
+
+    /// <summary>The player's army wins the fight: every enemy unit falls as it comes, until the match is over.</summary>
+    private static void WinTheBattle(HudBattle b)
+    {
+        for (int i = 0; i < 60 * 60 && !b.Ui.ResultPanel.activeSelf; i++)
+        {
+            foreach (var unit in b.Battle.GetFaction(1)!.FactionMgr!.units.Where(u => !u.EntityHealthComp.IsDead()).ToArray())
+            {
+                unit.EntityHealthComp.AddHealthLocal(-1_000_000, null, false);
+            }
+            b.Run(1);
+        }
+    }
+
+    [Fact]
+    public void The_first_lesson_runs_from_its_first_step_to_its_end_through_the_players_taps()
+    {
+        using var b = Lesson(null);
+        Assert.Equal(MatchType.Tutorial, (MatchType)InGameUtility.Ins!.matchType);
+        RunUntil(b, () => Tutorial.HasStarted, 5, "the tutorial did not start");
+        Assert.Equal(0, Tutorial.curTutorialStep);
+        Assert.True(Tutorial.IsHintShown);
+        Assert.StartsWith("Welcome, commander!", Tutorial.hintTxt!.text);
+        Assert.True(b.Gold >= TutorialManager.GoldAtStart);
+        // Only the first card can be bought.
+        Assert.False(b.Hud.unitShopsItem[0].IsLocked);
+        Assert.All(b.Hud.unitShopsItem.Skip(1), card => Assert.True(card.IsLocked));
+
+        Next(b);
+        Next(b);
+        Assert.Equal(1, Tutorial.curTutorialStep);
+        Assert.False(Tutorial.IsNextShown);
+        Assert.True(Tutorial.IsMarkShown);
+        Assert.True(Vector2.Distance(HudWidgets.Centre(Tutorial.markPurchaseUnitRt!), HudWidgets.Centre(b.Hud.unitShopsItem[0])) < 2f);
+        b.Tap(b.Hud.unitShopsItem[0]);
+        RunUntil(b, () => Tutorial.curTutorialStep == 2, 3, "a bought unit did not end the buy wait");
+        Assert.False(Tutorial.IsMarkShown);
+        // An enemy's grid unit does not count for the player's buy wait.
+        var at = b.Battle.GetFaction(1)!.CapitalPosition;
+        b.Battle.UnitMgr!.CreateUnit(InGameUtility.Ins!.spawnableHeroPrefab!, 1, null, false, false, 60, 1, at, Quaternion.Identity,
+            new Vector3(at.X, Unit.GridUnitMarkerY, at.Z));
+        // Purchases come at most every 0.3 s.
+        b.RunSeconds(0.4f);
+        Assert.Equal(2, Tutorial.curTutorialStep);
+        b.Tap(b.Hud.unitShopsItem[0]);
+        b.RunSeconds(0.4f);
+        Assert.Equal(2, Tutorial.curTutorialStep);
+        b.Tap(b.Hud.unitShopsItem[0]);
+        RunUntil(b, () => Tutorial.curTutorialStep == 3, 3, "the second of two units did not end the wait ");
+
+        var mine = InGameUtility.Ins!.VxFactionData!.purchasedUnit[0];
+        b.TapWorld(mine.transform.position);
+        RunUntil(b, () => Tutorial.curTutorialStep == 4, 3, "a tap on a grid unit did not end the wait");
+        Assert.All(b.Hud.unitShopsItem, card => Assert.False(card.IsLocked));
+        RunUntil(b, () => Tutorial.MarkedButton is not null, 2, "the upgrade button was not marked");
+        Assert.True(Tutorial.IsBlockerShown);
+        // The copy stands where the detail panel's own button is.
+        Assert.True(Vector2.Distance(HudWidgets.Centre(Tutorial.MarkedButton!), HudWidgets.Centre(b.Hud.unitUpgradeBtn!)) < 2f);
+        b.Tap(Tutorial.MarkedButton!);
+        RunUntil(b, () => Tutorial.curTutorialStep == 5, 3, "the upgrade did not end the wait");
+        Assert.False(Tutorial.IsBlockerShown);
+        Assert.Equal(2, mine.level);
+
+        Next(b);
+        Next(b);
+        Assert.Equal(6, Tutorial.curTutorialStep);
+        b.RunSeconds(1f);
+        Assert.True(b.Hud.teamUnitsCount[1] > 0, "the staged fight brought no enemy");
+        b.RunSeconds(5f);
+        Assert.True(Time.timeScale < 0.01f, "the staged fight did not stand still");
+        Next(b);
+        Next(b);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(8, Tutorial.curTutorialStep);
+        Assert.False(Tutorial.IsHintShown);
+        Assert.Equal(TutorialScript.TipsDuringBattle, Tutorial.tipsTxt!.text);
+        Assert.Equal(TutorialScript.SecondLesson, PlayerPrefs.GetInt(TutorialManager.TutorStepKey, -1));
+
+        WinTheBattle(b);
+        RunUntil(b, () => Tutorial.curTutorialStep == TutorialScript.SecondLesson, 1, "the end of the match did not move on to the next lesson");
+        // Over the result screen the hint panel stays hidden; the tips line says what comes next.
+        Assert.True(b.Ui.ResultPanel.activeSelf);
+        Assert.False(Tutorial.IsHintShown);
+        Assert.Equal(TutorialScript.FirstLessonDone, Tutorial.tipsTxt.text);
+    }
+
+    [Fact]
+    public void A_later_tutorial_match_starts_at_the_stored_lesson_and_the_second_lesson_runs_to_its_end()
+    {
+        using var b = Lesson(TutorialScript.SecondLesson);
+        RunUntil(b, () => Tutorial.HasStarted, 5, "the tutorial did not start");
+        Assert.StartsWith("Welcome back, commander.", Tutorial.HintText);
+        Next(b);
+        Next(b);
+        b.Tap(b.Hud.unitShopsItem[0]);
+        RunUntil(b, () => Tutorial.curTutorialStep == TutorialScript.SecondLesson + 2, 3, "the buy did not end the wait");
+        Next(b);
+        Next(b);
+        Assert.Equal(TutorialScript.SecondLesson + 4, Tutorial.curTutorialStep);
+        Assert.False(Tutorial.IsNextShown);
+        // The spell wait ends on the spell book's successful cast.
+        var book = b.Hud.spellBookCaster[0]!;
+        Tutorial.OnSpellCasted(12345);
+        Assert.Equal(TutorialScript.SecondLesson + 5, Tutorial.curTutorialStep);
+        WinTheBattle(b);
+        RunUntil(b, () => Tutorial.IsHintShown, 5, "the end of the match did not bring the last hint");
+        Assert.StartsWith("The battle is over, and so is the tutorial.", Tutorial.HintText);
+        // Past the script's last step: the next tutorial match starts again from the first lesson.
+        Assert.Equal(Tutorial.tutorialStep.Length, PlayerPrefs.GetInt(TutorialManager.TutorStepKey, -1));
+        Assert.Equal(0, TutorialManager.StartStep(Tutorial.tutorialStep.Length));
+        Assert.NotNull(book);
+    }
+}
