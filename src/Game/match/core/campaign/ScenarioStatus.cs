@@ -1,9 +1,0 @@
-namespace Varrow;
-
-public enum ScenarioStatus
-{
-    none = 0,
-    active = 1,
-    failed = 2,
-    success = 3,
-}

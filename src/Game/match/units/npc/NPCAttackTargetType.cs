@@ -1,8 +1,0 @@
-namespace Varrow;
-
-public enum NPCAttackTargetType
-{
-    random = 0,
-    mostAttackResources = 1,
-    leastAttackResources = 2,
-}

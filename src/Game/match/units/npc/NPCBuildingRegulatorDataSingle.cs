@@ -1,6 +1,0 @@
-namespace Varrow;
-
-[Serializable]
-public sealed class NPCBuildingRegulatorDataSingle : NPCRegulatorDataSingle<NPCBuildingRegulatorData>
-{
-}

@@ -1,8 +1,0 @@
-namespace Varrow;
-
-public enum NPCPlacementOption
-{
-    aroundCenter = 0,
-    aroundBuilding = 1,
-    aroundResource = 2,
-}

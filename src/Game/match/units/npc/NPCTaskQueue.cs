@@ -1,6 +1,0 @@
-namespace Varrow;
-
-public sealed class NPCTaskQueue
-{
-    public List<NPCTask> tasks = new();
-}

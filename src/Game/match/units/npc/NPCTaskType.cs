@@ -1,7 +1,0 @@
-namespace Varrow;
-
-public enum NPCTaskType
-{
-    constructBuilding = 0,
-    collectResource = 1,
-}

@@ -1,6 +1,0 @@
-namespace Varrow;
-
-[Serializable]
-public sealed class NPCUnitRegulatorDataSingle : NPCRegulatorDataSingle<NPCUnitRegulatorData>
-{
-}

@@ -1,8 +1,0 @@
-namespace Varrow;
-
-public enum TargetPickerType
-{
-    all = 0,
-    allInList = 1,
-    allButInList = 2,
-}
