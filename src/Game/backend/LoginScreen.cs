@@ -50,13 +50,15 @@ public static class LoginScreen
         login.EmailAddress = Field(loginPanel, "E-mail", new Vector2(-90, -155), password: false, width: 300);
         var (recover, _) = UiFactory.Button("Recover", loginPanel.transform, new Vector2(150, 52), new Vector2(160, -155), "Send mail");
 
-        var registerPanel = Panel("RegisterPanel", t, "Register", 520);
-        login.userName = Field(registerPanel, "Username", new Vector2(0, 150), password: false);
-        login.userEmail = Field(registerPanel, "E-mail", new Vector2(0, 88), password: false);
-        login.userPassword = Field(registerPanel, "Password", new Vector2(0, 26), password: true);
-        login.PasswordRepeat = Field(registerPanel, "Repeat password", new Vector2(0, -36), password: true);
-        var (create, _) = UiFactory.Button("Create", registerPanel.transform, new Vector2(200, 56), new Vector2(-110, -120), "Register");
-        var (closeRegister, _) = UiFactory.Button("Back", registerPanel.transform, new Vector2(200, 56), new Vector2(110, -120), "Back");
+        var registerPanel = Panel("RegisterPanel", t, "Register", 580);
+        login.userName = Field(registerPanel, "Username", new Vector2(0, 180), password: false);
+        login.userEmail = Field(registerPanel, "E-mail", new Vector2(0, 118), password: false);
+        // Asked for on the form, but the account is made from the first e-mail field alone.
+        login.EmailRepeat = Field(registerPanel, "Repeat e-mail", new Vector2(0, 56), password: false);
+        login.userPassword = Field(registerPanel, "Password", new Vector2(0, -6), password: true);
+        login.PasswordRepeat = Field(registerPanel, "Repeat password", new Vector2(0, -68), password: true);
+        var (create, _) = UiFactory.Button("Create", registerPanel.transform, new Vector2(200, 56), new Vector2(-110, -150), "Register");
+        var (closeRegister, _) = UiFactory.Button("Back", registerPanel.transform, new Vector2(200, 56), new Vector2(110, -150), "Back");
 
         // Over the open form: while the chain runs nothing on the screen takes a click.
         var loadingCanvas = UiFactory.Canvas("SignInLoadingCanvas", 30);
