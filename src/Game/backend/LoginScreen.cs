@@ -29,15 +29,19 @@ public static class LoginScreen
         var login = holder.AddComponent<PlayFabLogin>();
 
         var choices = UiFactory.Rect("Choices", t, Vector2.Zero, Vector2.One);
-        var (guest, _) = UiFactory.Button("GuestButton", choices.transform, new Vector2(260, 64), new Vector2(-300, 20), "Play as guest");
-        var (signIn, _) = UiFactory.Button("SignInButton", choices.transform, new Vector2(260, 64), new Vector2(0, 20), "Sign in");
-        var (register, _) = UiFactory.Button("RegisterButton", choices.transform, new Vector2(260, 64), new Vector2(300, 20), "Register");
+        var (guest, _) = UiFactory.Button("GuestButton", choices.transform, new Vector2(260, 64), new Vector2(-300, 95), "Play as guest");
+        var (signIn, _) = UiFactory.Button("SignInButton", choices.transform, new Vector2(260, 64), new Vector2(0, 95), "Sign in");
+        var (register, _) = UiFactory.Button("RegisterButton", choices.transform, new Vector2(260, 64), new Vector2(300, 95), "Register");
         // Offered only where the run has a social-network client to sign in with.
         if (FacebookService.Client is not null)
         {
-            var (social, _) = UiFactory.Button("SocialButton", choices.transform, new Vector2(260, 56), new Vector2(300, -50), "Social sign-in");
+            var (social, _) = UiFactory.Button("SocialButton", choices.transform, new Vector2(260, 56), new Vector2(300, 25), "Social sign-in");
             social.onClick.AddListener(login.OnBtnLoginWithFacebookClick);
         }
+        var (gameServices, _) = UiFactory.Button("GameServicesButton", choices.transform, new Vector2(260, 56), new Vector2(-300, 25), "Game services");
+        gameServices.onClick.AddListener(login.OnBtnLoginWithGPGClick);
+        var (gameCenter, _) = UiFactory.Button("GameCenterButton", choices.transform, new Vector2(260, 56), new Vector2(0, 25), "Game Center");
+        gameCenter.onClick.AddListener(login.GameCenterLogin);
 
         var loginPanel = Panel("LoginPanel", t, "Sign in", 470);
         login.UsernameIn = Field(loginPanel, "Username", new Vector2(0, 120), password: false);
@@ -120,7 +124,7 @@ public static class LoginScreen
         }
     }
 
-    private static RectTransform Panel(string name, Transform parent, string title, float height)
+    internal static RectTransform Panel(string name, Transform parent, string title, float height)
     {
         var dim = UiFactory.Rect(name, parent, Vector2.Zero, Vector2.One);
         UiFactory.Image(dim, UiFactory.Dim);
@@ -134,7 +138,7 @@ public static class LoginScreen
         return box;
     }
 
-    private static InputField Field(RectTransform panel, string hintText, Vector2 offset, bool password, float width = 0)
+    internal static InputField Field(RectTransform panel, string hintText, Vector2 offset, bool password, float width = 0)
     {
         var rect = UiFactory.Box(hintText.Replace(" ", "") + "Field", panel.transform, width > 0 ? new Vector2(width, FieldSize.Y) : FieldSize, offset);
         UiFactory.Image(rect, FieldColor);

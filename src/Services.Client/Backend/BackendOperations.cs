@@ -12,6 +12,9 @@ public static class BackendOperations
     public const string SendAccountRecoveryEmail = "SendAccountRecoveryEmail";
     public const string LoginWithSocialToken = "LoginWithSocialToken";
     public const string LoginWithGameServicesCode = "LoginWithGameServicesCode";
+    /// <summary>The stand-in social network: a device's own social account, and its name.</summary>
+    public const string DeviceSocialSignIn = "DeviceSocialSignIn";
+    public const string DeviceSocialName = "DeviceSocialName";
 
     public const string LinkSocialAccount = "LinkSocialAccount";
     public const string GetAccountInfo = "GetAccountInfo";

@@ -45,6 +45,7 @@ public sealed partial class BackendHost
         RegisterRead(BackendOperations.ServerGetPlayerProfile, CallerRole.Server,
             (_, r) => BackendJson.ToNode(Profile(r.Text("playFabId"), Flags(r))));
         Register(BackendOperations.AdminDeleteAccount, CallerRole.Admin, DeleteAccount);
+        RegisterDeviceSocialOperations();
     }
 
     // ---- sign-in ----
