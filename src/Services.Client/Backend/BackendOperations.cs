@@ -55,6 +55,7 @@ public static class BackendOperations
 
     public const string ServerLoginServerIdentity = "Server.LoginServerIdentity";
     public const string ServerGetUserData = "Server.GetUserData";
+    public const string ServerUpdateAvatarUrl = "Server.UpdateAvatarUrl";
     public const string ServerUpdateUserData = "Server.UpdateUserData";
     public const string ServerGetUserReadOnlyData = "Server.GetUserReadOnlyData";
     public const string ServerUpdateUserReadOnlyData = "Server.UpdateUserReadOnlyData";
