@@ -26,6 +26,9 @@ public sealed class BackendHttpServer : IAsyncDisposable
         app.MapPost("/backend/{operation}", HandleAsync);
         app.MapPost("/Clan/{script}", HandleClanWebAsync);
         app.MapPost("/AccountKit/{script}", HandleAccountKitAsync);
+        // The fake-account tool's page of names: "sets" names to a page, as the outside page gives.
+        app.MapGet(RandomNamePage.Path, (HttpContext context) =>
+            Results.Text(RandomNamePage.Build(int.TryParse(context.Request.Query["sets"], out int sets) ? sets : 5), "text/html; charset=utf-8"));
         // The activation link of a mail is opened, not posted.
         app.MapGet("/AccountKit/activate.php", context => HandleAccountKitAsync(context, "activate.php"));
     }
