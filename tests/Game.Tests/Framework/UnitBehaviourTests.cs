@@ -47,6 +47,24 @@ public class UnitBehaviourTests
         Assert.All(made, u => Assert.Equal(6, u.FactionID));
     }
 
+    [Fact]
+    public void A_spawner_without_creep_templates_takes_no_numbers_from_the_battles_random_sequence()
+    {
+        using var w = new FrameworkWorld();
+        GameRandom.InitState(11);
+        int[] expected = [GameRandom.Range(0, 1 << 30), GameRandom.Range(0, 1 << 30)];
+        GameRandom.InitState(11);
+        // The battle's own spawner has no templates, as the game's battle scene makes it; so does a new one.
+        var idle = new GameObject("IdleSpawner").AddComponent<UnitSpawner>();
+        idle.amountRange = new IntRange(2, 9);
+        w.Battle.WaveStart();
+        idle.StartSpawn(3, new IntRange(2, 4), new FloatRange(1f, 5f), false);
+        w.Battle.WaveEnded();
+        idle.StopSpawn();
+        int[] drawn = [GameRandom.Range(0, 1 << 30), GameRandom.Range(0, 1 << 30)];
+        Assert.Equal(expected, drawn);
+    }
+
     private static MultipleAttackManager TwoAttacks(FrameworkWorld w, out Unit unit)
     {
         unit = w.Spawn(FrameworkTemplates.Soldier(), 0, Vector3.Zero);
@@ -149,6 +167,9 @@ public class UnitBehaviourTests
     public void A_wandering_unit_strolls_around_its_centre()
     {
         using var w = new FrameworkWorld();
+        // A wander point may fall anywhere inside its sphere, close to the centre too: a seed of its
+        // own keeps the strolls the same whatever the battle drew before.
+        GameRandom.InitState(5);
         var unit = w.Spawn(FrameworkTemplates.Soldier(), 0, Vector3.Zero);
         var wander = unit.gameObject.AddComponent<Wander>();
         wander.range = new FloatRange(5f, 6f);

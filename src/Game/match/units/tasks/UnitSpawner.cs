@@ -29,9 +29,23 @@ public class UnitSpawner : Behaviour
 
     protected override void Awake()
     {
+        DrawAmounts();
+        gameMgr ??= InGameUtility.Ins?.gameManager;
+    }
+
+    /// <summary>
+    /// A spawner with no creep templates draws nothing: the match's one random sequence also
+    /// decides the computer players and the hits, and a seeded battle must play as it did
+    /// before the idle spawner took numbers out of it.
+    /// </summary>
+    private void DrawAmounts()
+    {
+        if (units.Length == 0)
+        {
+            return;
+        }
         targetAmount = amountRange.getRandomValue();
         spawnReload = spawnReloadRange.getRandomValue();
-        gameMgr ??= InGameUtility.Ins?.gameManager;
     }
 
     protected override void Start()
@@ -51,8 +65,7 @@ public class UnitSpawner : Behaviour
         this.amountRange = amountRange;
         this.spawnReloadRange = spawnReloadRange;
         this.spawnPosRandom = spawnPosRandom;
-        targetAmount = amountRange.getRandomValue();
-        spawnReload = spawnReloadRange.getRandomValue();
+        DrawAmounts();
         StartSpawn(maxId);
     }
 
@@ -67,6 +80,10 @@ public class UnitSpawner : Behaviour
     {
         spawning = true;
         CancelInvoke(nameof(Spawn));
+        if (units.Length == 0)
+        {
+            return;
+        }
         Spawn();
         float every = spawnReloadRange.getRandomValue();
         InvokeRepeating(nameof(Spawn), every, every);
