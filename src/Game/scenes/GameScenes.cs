@@ -12,6 +12,7 @@ public static class GameScenes
     [
         StartScene, GameplaySceneBuilder.SceneName, FrameworkLobbySceneBuilder.SceneName, FrameworkMapSceneBuilder.SceneName,
         FrameworkScenariosSceneBuilder.SceneName, FrameworkMultiplayerSceneBuilder.SceneName,
+        AccountKitScenes.SignInScene, AccountKitScenes.AccountScene,
     ];
 
     public static void RegisterAll()
@@ -19,6 +20,7 @@ public static class GameScenes
         SceneManager.Register(new StartSceneBuilder(), 0);
         SceneManager.Register(new BattleWindowSceneBuilder(), -1);
         ContentScenes.Register(new MainMenuSceneBuilder());
+        AccountKitScenes.Register();
         // The strategy framework's own menus and map.
         SceneManager.Register(new FrameworkLobbySceneBuilder(), -1);
         SceneManager.Register(new FrameworkMapSceneBuilder(), -1);
