@@ -13,7 +13,7 @@ public class NpcMatchTests
         lobby.m_UIMgr!.StartGame();
         scenes.Run(3);
         var battle = BattleFixture.UnityLikeFind<GameManager>();
-        var npcs = battle.GetFactions().Where(s => s.IsNPCFaction()).Select(s => (NPCManager)s.GetNPCMgrIns()!).ToList();
+        var npcs = battle.GetFactions().Where(s => s.IsNPCFaction()).Select(s => s.GetNPCMgrIns()!).ToList();
         Assert.Equal(2, npcs.Count);
         var built = new HashSet<(int, string)>();
         var trained = new HashSet<int>();

@@ -14,7 +14,7 @@ public sealed class FactionSlot
     public Transform? camLookAtPos;
     public Transform? environtmentSpawnPosT;
     public NPCTypeInfo? npcType;
-    public object? npcMgrIns;
+    public NPCManager? npcMgrIns;
     public DefaultFactionEntity[] defaultFactionEntities = [];
 
     public Vector3 CapitalPosition { get; set; }
@@ -59,7 +59,7 @@ public sealed class FactionSlot
 
     public Vector3 GetCamLookAtPosition() => camLookAtPos?.position ?? Vector3.Zero;
 
-    public object? GetNPCMgrIns() => npcMgrIns;
+    public NPCManager? GetNPCMgrIns() => npcMgrIns;
 
     public bool IsNPCFaction() => !playerControlled && npcType is not null;
 
