@@ -148,13 +148,24 @@ public class SkinnedModelTests : IDisposable
         Assert.Equal(model.mesh.bounds.size, copy.GetComponent<SkinnedMeshRenderer>()!.localBounds.size);
     }
 
-    [Fact]
-    public void Far_detail_keeps_the_big_faces_only()
+    [Theory]
+    [InlineData(UnitKind.Melee, "Fighter")]
+    [InlineData(UnitKind.Melee, "Tank")]
+    [InlineData(UnitKind.Ranged, "Marksman")]
+    [InlineData(UnitKind.Support, "Support")]
+    [InlineData(UnitKind.Air, "Marksman")]
+    public void Far_detail_keeps_the_big_faces_and_as_much_of_the_team_colour(UnitKind kind, string roles)
     {
-        var mesh = Unit().mesh;
+        var mesh = Unit(kind, roles).mesh;
         var far = mesh.FarTriangles();
         Assert.InRange(far.Length, mesh.triangleCount / 5, mesh.triangleCount * 3 / 4);
         Assert.Equal(far.Order(), far);
+        // The team parts are many and small: chosen by size with the rest, a far unit kept almost
+        // none of them and showed no side.
+        float Area(int t) => Vector3.Cross(mesh.corners[t * 3 + 1] - mesh.corners[t * 3], mesh.corners[t * 3 + 2] - mesh.corners[t * 3]).Length() / 2f;
+        var team = Enumerable.Range(0, mesh.triangleCount).Where(t => mesh.teamTriangles[t]).ToArray();
+        float kept = far.Where(t => mesh.teamTriangles[t]).Sum(Area);
+        Assert.True(kept >= team.Sum(Area) * Mesh.FarDetailSurface, $"{kept} of {team.Sum(Area)} team surface kept");
     }
 
     [Theory]
