@@ -9,8 +9,8 @@ namespace Fivefold.Engine.Desktop;
 /// Plays the engine's audio sources through the window library's audio device: one sound per clip
 /// (loaded from its samples on first use) and an alias of it per playing voice, at the volume and
 /// pitch the source asks for, faded by its distance from the scene's ears and panned to its side
-/// (followed each frame, as the camera moves over the field); looping voices start again as they
-/// end. Where no audio device opens (a virtual screen without sound), the engine keeps playing
+/// (followed each frame, as the camera moves over the field), within a budget of voices; looping
+/// voices start again as they end. Where no audio device opens (a virtual screen without sound), the engine keeps playing
 /// silently.
 /// </summary>
 internal sealed class DesktopAudio : IAudioBackend, IDisposable
@@ -18,6 +18,7 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
     private readonly Dictionary<AudioClip, Sound> sounds = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, Voice> voices = new();
     private readonly List<int> ended = new();
+    private readonly VoiceBudget budget = new();
     private int nextHandle = 1;
 
     private DesktopAudio()
@@ -74,8 +75,9 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
     }
 
     /// <summary>A playing alias, with what its level and side are made from.</summary>
-    private sealed class Voice(Sound sound, bool loop, SoundPlace place, float volume)
+    private sealed class Voice(AudioClip clip, Sound sound, bool loop, SoundPlace place, float volume)
     {
+        public readonly AudioClip clip = clip;
         public Sound sound = sound;
         public bool loop = loop;
         public SoundPlace place = place;
@@ -88,8 +90,18 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
         {
             return -1;
         }
-        var voice = new Voice(Raylib.LoadSoundAlias(sound), loop, place, Math.Clamp(volume, 0f, 1f));
-        Mix(voice, AudioListener.Ears);
+        // A one-shot out of hearing is not worth a voice; a loop may come into hearing as the camera moves.
+        var ears = AudioListener.Ears;
+        if (!loop && ears is { } at && place.HeardFrom(at.position, at.rotation).gain <= 0f)
+        {
+            return -1;
+        }
+        if (!budget.TryStart(clip))
+        {
+            return -1;
+        }
+        var voice = new Voice(clip, Raylib.LoadSoundAlias(sound), loop, place, Math.Clamp(volume, 0f, 1f));
+        Mix(voice, ears);
         Raylib.SetSoundPitch(voice.sound, Math.Clamp(pitch, 0.1f, 4f));
         Raylib.PlaySound(voice.sound);
         int handle = nextHandle++;
@@ -114,6 +126,7 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
         {
             Raylib.StopSound(playing.sound);
             Raylib.UnloadSoundAlias(playing.sound);
+            budget.Ended(playing.clip);
         }
     }
 

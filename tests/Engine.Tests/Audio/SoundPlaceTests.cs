@@ -87,6 +87,28 @@ public class SoundPlaceTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_voice_budget_bounds_all_voices_and_those_of_one_clip()
+    {
+        var budget = new VoiceBudget(maxVoices: 5, maxOfOneClip: 2);
+        var swing = AudioClip.CreateSilent("swing", 0.2f);
+        Assert.True(budget.TryStart(swing));
+        Assert.True(budget.TryStart(swing));
+        Assert.False(budget.TryStart(swing));
+        budget.Ended(swing);
+        Assert.True(budget.TryStart(swing));
+        var others = Enumerable.Range(0, 4).Select(i => AudioClip.CreateSilent("other" + i, 0.2f)).ToList();
+        Assert.Equal([true, true, true, false], others.Select(budget.TryStart));
+        Assert.Equal(5, budget.Playing);
+        // A voice given back twice, or one never taken, frees nothing more.
+        budget.Ended(others[0]);
+        budget.Ended(others[0]);
+        budget.Ended(others[3]);
+        Assert.Equal(4, budget.Playing);
+        Assert.True(budget.TryStart(others[3]));
+        Assert.False(budget.TryStart(others[0]));
+    }
+
     private sealed class PlaceBackend : IAudioBackend
     {
         public readonly List<SoundPlace> Places = new();

@@ -89,10 +89,17 @@ public sealed class ContentArtTests : ContentTest
         }
         Assert.Empty(keys.Where(k => ContentAssets.ToModel(Find(k)) is null));
         var sounds = new[] { GameSounds.MenuMusic, GameSounds.BattleMusic, "hit", "slash", "shot_gun", "shot_arrow", "shot_laser", "shot_magic", "shot_rock",
-            "cast", "death", "collapse", "purchase", "denied", "button", "drop", "upgrade", "wave_start", "war", "core_attacked", "victory", "defeat", "skill", "ping" };
+            "cast", "death", "collapse", "purchase", "denied", "button", "drop", "upgrade", "wave_start", "war", "core_attacked", "victory", "defeat", "skill", "ping", "clash" };
         Assert.Empty(sounds.Where(k => ContentAssets.ToAudioClip(Find(k)) is not { hasData: true }));
         Assert.True(GameContent.RegisterSounds() >= sounds.Length);
         Assert.NotNull(Fivefold.Engine.Content.Resources.Load<AudioClip>("sfx/Orc_Grunt/war"));
+        // Every clip the audio manager plays, the announcer's cues each their own.
+        var assets = new AudioAssets();
+        GameSounds.Fill(assets);
+        var clips = typeof(AudioAssets).GetFields().Where(f => f.FieldType == typeof(AudioClip)).ToList();
+        Assert.Empty(clips.Where(f => f.GetValue(assets) is not AudioClip { hasData: true }).Select(f => f.Name));
+        var announcer = clips.Where(f => f.Name.StartsWith("anc", StringComparison.Ordinal)).Select(f => f.GetValue(assets)).ToList();
+        Assert.Equal(announcer.Count, announcer.Distinct().Count());
     }
 
     [Fact]
@@ -119,5 +126,21 @@ public sealed class ContentArtTests : ContentTest
         GameObject.Destroy(look);
         Frames(1);
         Assert.True(plain.enabled);
+    }
+
+    [Fact]
+    public void A_plain_melee_model_takes_its_swing_and_blow_sounds_once()
+    {
+        GameContent.RegisterSounds();
+        var model = new GameObject(ArmyModelLoader.ModelName).AddComponent<SetupHeroHelper>();
+        ArmyModelLoader.GiveMeleeSounds(model);
+        ArmyModelLoader.GiveMeleeSounds(model);
+        var effect = Assert.Single(model.meleeEffects);
+        Assert.Equal((ArmyModelLoader.SwingSound, ArmyModelLoader.BlowSound), (effect.atkSound?.name, effect.hitSound?.name));
+        // The unit's effects volume and mute reach its melee sounds' source.
+        model.SetVolume(0.25f);
+        model.SetMute(true);
+        Assert.Equal((0.25f, true), (model.MeleeHitAudio!.volume, model.MeleeHitAudio.mute));
+        Assert.Single(model.GetComponentsInChildren<AudioSource>(true));
     }
 }
