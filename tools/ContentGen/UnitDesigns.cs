@@ -24,13 +24,14 @@ public static class UnitDesigns
         : roles.StartsWith("Marksman") || roles.StartsWith("Mage") ? UnitKind.Ranged
         : UnitKind.Melee;
 
-    /// <summary>A unit's model; <paramref name="skin"/> above 0 swaps its second and trim colours.</summary>
+    /// <summary>The colours a skin wears: odd skins swap the faction's second and trim colours.</summary>
+    public static Faction SkinLook(Faction faction, int skin) =>
+        skin % 2 == 1 ? faction with { Second = faction.Trim, Trim = faction.Second } : faction;
+
+    /// <summary>A unit's model in the colours of its skin.</summary>
     public static ModelSpec Build(string key, Faction faction, UnitKind kind, string roles, float scale, int skin)
     {
-        if (skin % 2 == 1)
-        {
-            faction = faction with { Second = faction.Trim, Trim = faction.Second };
-        }
+        faction = SkinLook(faction, skin);
         return kind == UnitKind.Air ? Air(key, faction, roles, scale) : Walker(key, faction, kind, roles, scale);
     }
 

@@ -58,6 +58,16 @@ public sealed class ContentArtTests : ContentTest
             {
                 missing.Add(unit.thumbSprRef);
             }
+            // Every skin has its pictures at their own sizes, in the skin's colours.
+            foreach (var (refs, size) in new[] { (unit.thumbSprRefs, 64), (unit.thumbSprRefCards, 128), (unit.thumbSprRefAvatars, 96), (unit.thumbUnitSelectRefs, 160), (unit.charPreviewSprRefs, 256) })
+            {
+                var drawn = refs.Select(r => ContentAssets.ToSprite(Find(r))?.texture as Texture2D).ToList();
+                missing.AddRange(refs.Where((r, i) => drawn[i] is not { encodedData.Length: > 0 } t || t.width != size).Select(r => $"{r} ({size} px)"));
+                if (drawn.Count > 1 && drawn[0]?.encodedData is { } first && drawn[1]?.encodedData is { } second && first.AsSpan().SequenceEqual(second))
+                {
+                    missing.Add($"{refs[1]} (the same as the first skin's)");
+                }
+            }
             foreach (var cue in new[] { unit.sfxDropToGrid, unit.SfxSkillActivated, unit.sfxGoToWar })
             {
                 if (ContentAssets.ToAudioClip(Find(cue)) is not { hasData: true })
