@@ -119,6 +119,13 @@ foreach (var shot in ShotDesigns.Names)
     models++;
 }
 
+// The skills' effects, one model per shape of effect.
+foreach (var effect in EffectDesigns.Names)
+{
+    gameplay.Model($"models/effects/{effect}", EffectDesigns.Build($"models/effects/{effect}", effect).ToGlb(), fit: false);
+    models++;
+}
+
 // Sounds: the effects in the battle's pack, a music loop for the menu and one for the battle.
 int sounds = 0;
 foreach (var (name, samples) in Synth.Effects())

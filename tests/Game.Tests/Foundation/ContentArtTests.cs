@@ -91,6 +91,7 @@ public sealed class ContentArtTests : ContentTest
             keys.AddRange(Enumerable.Range(0, 5).Select(k => $"models/{building}/{k}"));
         }
         keys.AddRange(new[] { ArmyModelLoader.ShotTemplateName, InGameUtility.TurretShotTemplateName, "skill_shot_fireball" }.Select(ArmyModelLoader.ShotModelKey));
+        keys.AddRange(SkillTemplates.EffectModelKeys.Select(k => "models/effects/" + k));
         foreach (var faction in new[] { "human", "robot", "angel", "demon", "orc" })
         {
             keys.Add($"tower_{faction}");
@@ -152,5 +153,29 @@ public sealed class ContentArtTests : ContentTest
         model.SetMute(true);
         Assert.Equal((0.25f, true), (model.MeleeHitAudio!.volume, model.MeleeHitAudio.mute));
         Assert.Single(model.GetComponentsInChildren<AudioSource>(true));
+    }
+
+    [Fact]
+    public void A_skill_effect_wears_the_model_of_its_shape_in_its_colour_and_leaves_the_block_it_rides_alone()
+    {
+        UnitLooks.Preload(SkillTemplates.EffectModelKeys.Select(k => "models/effects/" + k));
+        content.Pump();
+        Frames(1);
+        Assert.All(SkillTemplates.EffectModelKeys, k => Assert.NotNull(UnitLooks.Template("models/effects/" + k)));
+        // An aura on a building drawn as a plain block.
+        var building = new GameObject("Core").AddComponent<Building>();
+        var block = new GameObject("Model");
+        block.transform.SetParent(building.transform, false);
+        var plain = block.AddComponent<MeshRenderer>();
+        Assert.True(SkillTemplates.Register("GlobalSkillBasic"));
+        var skill = TemplateRegistry.Get("GlobalSkillBasic")!.GetComponent<GlobalSkillBasic>()!;
+        var aura = GameObject.Instantiate(skill.effectForTarget!.gameObject, building.transform);
+        Frames(1);
+        var shape = aura.transform.Find("Look")!.GetComponent<MeshRenderer>()!;
+        var worn = shape.transform.Find(UnitLooks.LookName)!.GetComponent<SkinnedMeshRenderer>()!;
+        Assert.Same(ContentAssets.ToModel(Find("models/effects/ring")), worn.sharedModel);
+        Assert.Same(shape.sharedMaterial, worn.sharedMaterial);
+        Assert.False(shape.enabled);
+        Assert.True(plain.enabled);
     }
 }
