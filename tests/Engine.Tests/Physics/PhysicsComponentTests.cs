@@ -53,6 +53,30 @@ public class PhysicsComponentTests : IDisposable
         Assert.Equal(new[] { "enter area Untagged 0", "exit area" }, unitLog.Lines);
     }
 
+    private sealed class StayCount : Behaviour
+    {
+        public int Stays;
+
+        protected override void OnTriggerStay(Collider other) => Stays++;
+    }
+
+    [Fact]
+    public void A_behaviour_listening_for_stays_hears_one_a_step_while_inside()
+    {
+        var area = Box("area", Vector3.Zero, new Vector3(4, 2, 4), trigger: true);
+        var stays = area.AddComponent<StayCount>();
+        var unit = new GameObject("unit");
+        unit.AddComponent<SphereCollider>().radius = 0.5f;
+        unit.AddComponent<Rigidbody>().isKinematic = true;
+        loop.Run(10, 0.02f);
+        Assert.InRange(stays.Stays, 8, 10);
+        unit.transform.position = new Vector3(10, 0, 0);
+        loop.Run(5, 0.02f);
+        int left = stays.Stays;
+        loop.Run(5, 0.02f);
+        Assert.Equal(left, stays.Stays);
+    }
+
     [Fact]
     public void A_falling_body_lands_writes_its_transform_and_reports_the_hit()
     {
