@@ -178,4 +178,26 @@ public sealed class ContentArtTests : ContentTest
         Assert.False(shape.enabled);
         Assert.True(plain.enabled);
     }
+
+    [Fact]
+    public void The_hero_showcase_puts_the_heros_model_of_the_skin_in_place_of_its_blocks()
+    {
+        var swordsman = Definitions(t => t.heroesScriptableObject).First(d => d.prefabModels.Length > 1);
+        var stage = new GameObject("Showcase");
+        var show = stage.AddComponent<CharacterPreviewShow>();
+        var holder = new GameObject("PreviewModel");
+        show.characterTransform = holder.transform;
+        show.data = swordsman;
+        show.ShowSkin(1);
+        for (int i = 0; i < 20 && holder.GetComponentInChildren<SkinnedMeshRenderer>() is null; i++)
+        {
+            content.Pump();
+            Frames(1);
+        }
+        Frames(1);
+        var model = Assert.Single(holder.transform.Cast<Transform>());
+        var renderer = model.GetComponent<SkinnedMeshRenderer>()!;
+        Assert.Same(ContentAssets.ToModel(Find(swordsman.prefabModels[1])), renderer.sharedModel);
+        Assert.Equal(BattleWindowSceneBuilder.BlueTeam, renderer.sharedMaterial!.color);
+    }
 }
