@@ -97,7 +97,8 @@ public static partial class SkillTemplates
         ["BlackholeSkill"] = () => Bare<BlackholeSkill>("BlackholeSkill", b =>
         {
             b.cols = [Trigger<SphereCollider>(b)];
-            Look(b.gameObject, Shape.Sphere, new Vector3(1f), new Color(0.25f, 0.05f, 0.35f, 0.8f));
+            // The hole is the sphere that swallows its targets: no effect model has its shape.
+            Look(b.gameObject, Shape.Sphere, new Vector3(1f), new Color(0.25f, 0.05f, 0.35f, 0.8f), modelled: false);
         }),
         ["BatteryAssaultSkill"] = () => Bare<BatteryAssaultSkill>("BatteryAssaultSkill", b =>
         {
