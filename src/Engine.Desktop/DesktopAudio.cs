@@ -10,8 +10,8 @@ namespace Fivefold.Engine.Desktop;
 /// (loaded from its samples on first use) and an alias of it per playing voice, at the volume and
 /// pitch the source asks for, faded by its distance from the scene's ears and panned to its side
 /// (followed each frame, as the camera moves over the field), within a budget of voices; looping
-/// voices start again as they end. Where no audio device opens (a virtual screen without sound), the engine keeps playing
-/// silently.
+/// voices start again as they end. Where no audio device opens (a virtual screen without sound),
+/// the engine keeps playing silently.
 /// </summary>
 internal sealed class DesktopAudio : IAudioBackend, IDisposable
 {
