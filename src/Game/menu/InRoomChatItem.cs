@@ -29,9 +29,9 @@ public sealed class InRoomChatItem : Behaviour
         var card = MenuWidgets.Card(own ? "OwnChatLine" : "ChatLine", parent);
         var item = card.gameObject.AddComponent<InRoomChatItem>();
         float left = own ? 0.3f : 0.01f, right = own ? 0.99f : 0.7f;
-        item.nameTxt = MenuWidgets.Line("Name", card.transform, new Vector2(left, 0.5f), new Vector2(right - 0.2f, 1), 16);
+        item.nameTxt = MenuWidgets.Line("Name", card.transform, new Vector2(left, 0.5f), new Vector2(right - 0.3f, 1), 16);
         item.nameTxt.color = own ? UiFactory.Accent : UiFactory.TextColor;
-        item.borderImg = MenuWidgets.Line("Rank", card.transform, new Vector2(right - 0.2f, 0.5f), new Vector2(right, 1), 14);
+        item.borderImg = MenuWidgets.Line("Rank", card.transform, new Vector2(right - 0.3f, 0.5f), new Vector2(right, 1), 14);
         item.chatTxt = MenuWidgets.Line("Chat", card.transform, new Vector2(left, 0), new Vector2(right, 0.5f), 18);
         return item;
     }

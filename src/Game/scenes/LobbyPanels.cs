@@ -46,7 +46,7 @@ public static class LobbyPanels
     {
         var panel = MenuWidgets.Panel("PanelRelayTest", root, "Relay test").transform;
         var screen = new GameObject("RelayTestScreen").AddComponent<PhotonManager>();
-        Button("RelayTestOpen", main, new Vector2(160, 44), new Vector2(540, -150), "Relay test", () =>
+        var (open, _) = Button("RelayTestOpen", main, Vector2.Zero, Vector2.Zero, "Relay test", () =>
         {
             menu.mainPanel?.SetActive(false);
             panel.gameObject.SetActive(true);
@@ -58,6 +58,7 @@ public static class LobbyPanels
                 menu.ShowMainMenu();
             });
         });
+        MainScreenLayout.Place(open, MainScreenLayout.Developer);
         BackButton(panel, "RelayTestBack");
         screen.connectionStatusTxt = Label("RelayTestStatus", panel, "", 20, new Vector2(0.02f, 0.78f), new Vector2(0.4f, 0.86f));
         screen.usernameTxt = Label("RelayTestUser", panel, "", 20, new Vector2(0.4f, 0.78f), new Vector2(0.98f, 0.86f));
@@ -134,7 +135,7 @@ public static class LobbyPanels
 
     private static void ModeButtons(Transform main, MainMenuUIManager menu)
     {
-        UiFactory.Label("PlayOnlineTitle", main, "Play online", 24, TextAnchor.MiddleCenter, new Vector2(0, 0.17f), new Vector2(1, 0.23f)).color = UiFactory.Accent;
+        MainScreenLayout.Place(UiFactory.Label("PlayOnlineTitle", main, "Play online", 24), MainScreenLayout.OnlineTitle).color = UiFactory.Accent;
         (string Name, string Text, MatchType Kind)[] kinds =
         [
             ("ModeCustom", "Custom room", MatchType.Custom),
@@ -146,7 +147,8 @@ public static class LobbyPanels
         for (int i = 0; i < kinds.Length; i++)
         {
             var kind = kinds[i].Kind;
-            Button(kinds[i].Name, main, new Vector2(190, 56), new Vector2(-400 + i * 200, -250), kinds[i].Text, () => menu.OnClickSelectMode((int)kind));
+            var (button, _) = Button(kinds[i].Name, main, Vector2.Zero, Vector2.Zero, kinds[i].Text, () => menu.OnClickSelectMode((int)kind));
+            MainScreenLayout.Place(button, MainScreenLayout.Modes, i, kinds.Length);
         }
     }
 

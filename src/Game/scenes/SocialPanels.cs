@@ -327,7 +327,7 @@ public static class SocialPanels
 
     public static void MainScreen(Transform main, Transform root, MainMenuUIManager manager)
     {
-        var chests = Area("RewardBar", main, V(0.02f, 0.1f), V(0.4f, 0.2f), new Color(0, 0, 0, 0.25f));
+        var chests = MainScreenLayout.Place(Area("RewardBar", main, V(0, 0), V(1, 1), new Color(0, 0, 0, 0.25f)), MainScreenLayout.Chests);
         manager.rewardObj = chests.gameObject;
         Toggle Chest(string name, string text, float x0, float x1, Action open)
         {
@@ -387,17 +387,17 @@ public static class SocialPanels
         manager.claimachievementBtn = MenuWidgets.AnchoredButton("ClaimAchievement", achievement.transform, V(0.1f, 0.06f), V(0.45f, 0.26f), "Claim", manager.Claim, 22);
         MenuWidgets.AnchoredButton("CloseAchievement", achievement.transform, V(0.55f, 0.06f), V(0.9f, 0.26f), "Close", () => BackEventManager.Ins?.ExecuteBackFunction(), 22);
 
-        var chat = Area("MenuChat", main, V(0.62f, 0.02f), V(0.98f, 0.3f), new Color(0, 0, 0, 0.25f));
+        var chat = MainScreenLayout.Place(Area("MenuChat", main, V(0, 0), V(1, 1), new Color(0, 0, 0, 0.25f)), MainScreenLayout.Chat);
         manager.chatTransform = MenuWidgets.ScrollList("MenuChatLines", chat.transform, V(0.01f, 0.24f), V(0.99f, 0.99f), 50);
         manager.chatLine = InRoomChatItem.Create;
         manager.chatInputMenu = MenuWidgets.Field("MenuChatInput", chat.transform, V(0.01f, 0.02f), V(0.78f, 0.22f), "Say something to everyone", MainMenuUIManager.MenuChatLimit);
         MenuWidgets.AnchoredButton("MenuChatSend", chat.transform, V(0.8f, 0.02f), V(0.99f, 0.22f), "Send", manager.SentChat);
 
         var window = ChatWindow(root);
-        MenuWidgets.AnchoredButton("ChatChannels", main, V(0.02f, 0.21f), V(0.13f, 0.28f), "Chat channels", window.OnClickChatBtn, 16);
+        SocialCell(MenuWidgets.AnchoredButton("ChatChannels", main, V(0, 0), V(1, 1), "Chat channels", window.OnClickChatBtn, 18), 4);
         OlderWindows(main, root, manager);
         var clans = ClanServiceWindow(root);
-        MenuWidgets.AnchoredButton("ClanService", main, V(0.14f, 0.21f), V(0.26f, 0.28f), "Clan service", () =>
+        SocialCell(MenuWidgets.AnchoredButton("ClanService", main, V(0, 0), V(1, 1), "Clan service", () =>
         {
             if (clans.gameObject.activeSelf)
             {
@@ -406,8 +406,11 @@ public static class SocialPanels
             clans.gameObject.SetActive(true);
             BackEventManager.Ins?.AddBackFunction(() => clans.gameObject.SetActive(false));
             clans.DisplayAllGuild();
-        }, 16);
+        }, 18), 5);
     }
+
+    /// <summary>The social buttons after the four panels' share the main screen's social row.</summary>
+    private static void SocialCell(Button button, int index) => MainScreenLayout.Place(button, MainScreenLayout.Social, index, MainScreenLayout.SocialCells);
 
     /// <summary>The shell's older windows: player search, the backend's friend entries, private relay messages, and the clan window.</summary>
     public static void OlderWindows(Transform main, Transform root, MainMenuUIManager manager)
@@ -500,7 +503,7 @@ public static class SocialPanels
         current.gameObject.SetActive(false);
         clans.gameObject.SetActive(false);
 
-        MenuWidgets.AnchoredButton("Players", main, V(0.27f, 0.21f), V(0.39f, 0.28f), "Players", manager.OnClickSearchPlayerBtn, 16);
+        SocialCell(MenuWidgets.AnchoredButton("Players", main, V(0, 0), V(1, 1), "Players", manager.OnClickSearchPlayerBtn, 18), 6);
     }
 
     /// <summary>The older guild screen over the clan web service.</summary>
