@@ -25,6 +25,9 @@ public sealed class LeaderboardMenuItem : Behaviour
     public List<DataManager.FriendData> dataFriend = new();
     public int indexToggle;
     public Text?[] avatarUpRightImg = new Text?[3];
+    /// <summary>The avatars beside the top three's names, and the chosen player's in the right bar.</summary>
+    public SocialPicture?[] podiumPictures = new SocialPicture?[3];
+    public SocialPicture? avatarRightImg;
     public GameObject? rightBarObj;
     public Text? nameRightTxt;
     public Text? rankRightTxt;
@@ -115,6 +118,7 @@ public sealed class LeaderboardMenuItem : Behaviour
             if (i <= 2)
             {
                 UiFactory.Show(avatarUpRightImg[i], data[i].displayName);
+                podiumPictures[i]?.ShowAvatar(data[i].avatarId, data[i].rank);
             }
             yield return new WaitForSeconds(RowInterval);
         }
@@ -127,6 +131,10 @@ public sealed class LeaderboardMenuItem : Behaviour
         {
             UiFactory.Show(podium, "");
         }
+        foreach (var picture in podiumPictures)
+        {
+            picture?.Shown(false);
+        }
     }
 
     public void RightBar(DataManager.FriendData data)
@@ -134,6 +142,7 @@ public sealed class LeaderboardMenuItem : Behaviour
         int tier = PlayFabBackend.ConvertRank(data.rank);
         MenuWidgets.Show(rightBarObj, false);
         UiFactory.Show(nameRightTxt, data.displayName);
+        avatarRightImg?.ShowAvatar(data.avatarId, data.rank);
         UiFactory.Show(rankRightTxt, indexToggle == EndlessTab ? "Endless" : PlayFabBackend.RankTierNames[tier]);
         UiFactory.Show(rankPlayerRightTxt, PlayFabBackend.RankTierNames[tier] + (tier <= 4 ? " " + MenuWidgets.Number(data.rank - 5 * tier + 1) : ""));
         dataFriendChose = data;

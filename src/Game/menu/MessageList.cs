@@ -8,9 +8,10 @@ namespace Fivefold;
 public sealed class MessageList : Behaviour
 {
     public const int TitleLength = 25;
+    private const float PictureSize = 50f;
 
     public GameObject? notifObj;
-    public Text? avatarPlayerImg;
+    public SocialPicture? avatarPlayerImg;
     public Text? borderPlayerImg;
     public Text? messageImg;
     public Text? titleTxt;
@@ -44,7 +45,7 @@ public sealed class MessageList : Behaviour
                 return;
             }
             UiFactory.Show(nameTxt, player.displayName);
-            UiFactory.Show(avatarPlayerImg, "#" + MenuWidgets.Number(player.avatar));
+            avatarPlayerImg?.ShowAvatar(player.avatar, player.Statistic("Rank"));
             UiFactory.Show(borderPlayerImg, PlayFabBackend.RankName(player.Statistic("Rank")));
             Shown(avatarPlayerImg, true);
             Shown(borderPlayerImg, true);
@@ -88,7 +89,7 @@ public sealed class MessageList : Behaviour
         }
     }
 
-    private static void Shown(Text? text, bool shown) => text?.gameObject.SetActive(shown);
+    private static void Shown(Component? shown, bool on) => shown?.gameObject.SetActive(on);
 
     /// <summary>At most 25 characters, then "...".</summary>
     public static string ShortTitle(string title) => title.Length <= TitleLength ? title : title[..TitleLength] + "...";
@@ -130,6 +131,9 @@ public sealed class MessageList : Behaviour
         row.nameTxt.color = UiFactory.Accent;
         row.borderPlayerImg = MenuWidgets.Line("Rank", card.transform, new Vector2(0.5f, 0.5f), new Vector2(0.8f, 1), 14);
         row.titleTxt = MenuWidgets.Line("Title", card.transform, new Vector2(0.02f, 0), new Vector2(0.75f, 0.5f), 18);
+        row.avatarPlayerImg = SocialPicture.InRow("Avatar", card.transform, PictureSize);
+        row.avatarPlayerImg.Shown(false);
+        SocialPicture.MakeRoom(PictureSize, row.messageImg, row.nameTxt, row.titleTxt);
         row.dateTxt = MenuWidgets.Line("Date", card.transform, new Vector2(0.75f, 0), new Vector2(0.98f, 0.5f), 14, TextAnchor.MiddleRight);
         var mark = UiFactory.Rect("Unread", card.transform, new Vector2(0.95f, 0.6f), new Vector2(0.98f, 0.9f));
         UiFactory.Image(mark, UiFactory.Accent, raycastTarget: false);

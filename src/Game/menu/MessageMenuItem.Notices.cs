@@ -17,7 +17,7 @@ public sealed partial class MessageMenuItem
     public Text? descFriendTxt;
     public Button? acceptBtn;
     public Button? blockBtn;
-    public Text? avatarFriendImg;
+    public SocialPicture? avatarFriendImg;
     public Text? borderFriendImg;
     public MessageFriend friendChose = new();
 
@@ -55,7 +55,7 @@ public sealed partial class MessageMenuItem
                     UiFactory.Show(nameFriendTxt, sender.displayName);
                     UiFactory.Show(descFriendTxt, notice.message);
                     ShowAnswerButtons(notice.title == PlayFabBackend.FriendRequestTitle);
-                    UiFactory.Show(avatarFriendImg, "#" + MenuWidgets.Number(sender.avatar));
+                    avatarFriendImg?.ShowAvatar(sender.avatar, sender.Statistic("Rank"));
                     UiFactory.Show(borderFriendImg, PlayFabBackend.RankName(sender.Statistic("Rank")));
                 });
                 break;

@@ -106,6 +106,8 @@ public static class SocialPanels
         inbox.titleFriendTxt.color = UiFactory.Accent;
         inbox.nameFriendTxt = Line(friend, "FriendName", 0.7f, 0.82f, 22);
         inbox.borderFriendImg = Line(friend, "FriendRank", 0.6f, 0.7f, 18);
+        inbox.avatarFriendImg = SocialPicture.Create("FriendAvatar", friend.transform, V(0.14f, 0.7f), 72);
+        inbox.avatarFriendImg.Shown(false);
         inbox.descFriendTxt = Line(friend, "FriendText", 0.35f, 0.58f);
         inbox.acceptBtn = MenuWidgets.AnchoredButton("AcceptFriend", friend.transform, V(0.1f, 0.08f), V(0.45f, 0.22f), "Accept", inbox.Accept, 20);
         inbox.blockBtn = MenuWidgets.AnchoredButton("DeclineFriend", friend.transform, V(0.55f, 0.08f), V(0.9f, 0.22f), "Decline", inbox.Decline, 20);
@@ -157,10 +159,14 @@ public static class SocialPanels
         guild.guildList = GuildList.Create;
         var detail = Area("GuildDetail", find.transform, V(0.47f, 0.14f), V(0.98f, 0.98f), PaneColor);
         guild.rightBarFindObj = detail.gameObject;
-        guild.findNameTxt = Line(detail.transform, "FindName", V(0.03f, 0.84f), V(0.97f, 0.98f), 28);
+        guild.findNameTxt = Line(detail.transform, "FindName", V(0.03f, 0.76f), V(0.97f, 0.98f), 28);
+        guild.squadImg = SocialPicture.Create("FindLogo", detail.transform, V(0.03f, 0.87f), 64);
+        RectTransform.Of(guild.squadImg.gameObject).anchoredPosition = new Vector2(38, 0);
+        SocialPicture.MakeRoom(70, guild.findNameTxt);
         guild.findNameTxt.color = UiFactory.Accent;
         guild.idSquadTxt = Line(detail.transform, "FindId", V(0.03f, 0.64f), V(0.97f, 0.74f), 14);
         guild.leaderSquadNameTxt = Line(detail.transform, "FindLeader", V(0.03f, 0.52f), V(0.6f, 0.64f));
+        guild.leaderImg = CardPicture(detail, "FindLeaderAvatar", 0.58f, 40, guild.leaderSquadNameTxt);
         guild.rankLeaderFindTxt = Line(detail.transform, "FindLeaderRank", V(0.6f, 0.52f), V(0.97f, 0.64f), 18);
         guild.visiSquadTxt = Line(detail.transform, "FindVision", V(0.03f, 0.28f), V(0.97f, 0.5f), 18);
         guild.termSquadTxt = Line(detail.transform, "FindTerms", V(0.03f, 0.04f), V(0.97f, 0.26f), 18);
@@ -174,7 +180,8 @@ public static class SocialPanels
         MenuWidgets.AnchoredButton("GuildCreate", create.transform, V(0.4f, 0.2f), V(0.6f, 0.32f), "Create guild", guild.CreateGuild, 22);
         MenuWidgets.AnchoredButton("GuildPickLogo", create.transform, V(0.77f, 0.78f), V(0.9f, 0.88f), "Logo", guild.PopulateLogo, 16);
         MenuWidgets.AnchoredButton("GuildPickFlag", create.transform, V(0.77f, 0.64f), V(0.9f, 0.74f), "Flag", guild.PopulateFlag, 16);
-        guild.logoGuildImg = Line(create.transform, "GuildLogoPreview", V(0.77f, 0.5f), V(0.98f, 0.6f), 16);
+        guild.logoGuildImg = SocialPicture.Create("GuildLogoPreview", create.transform, V(0.835f, 0.5f), 72);
+        guild.logoGuildImg.ShowGuildLogo(0, 0);
         guild.listLogo = GuildLogoList.Create;
         (GameObject Panel, Transform List, ToggleGroup Group) Picker(string name, string caption, Action confirm)
         {
@@ -193,6 +200,8 @@ public static class SocialPanels
 
         var header = Area("GuildHeader", joined.transform, V(0.15f, 0.9f), V(0.85f, 0.99f));
         guild.guildNameTxt = Line(header.transform, "GuildName", V(0, 0), V(0.45f, 1), 26);
+        guild.guildIconImg = SocialPicture.InRow("GuildLogo", header.transform, 52);
+        SocialPicture.MakeRoom(52, guild.guildNameTxt);
         guild.guildNameTxt.color = UiFactory.Accent;
         guild.guildEditLogoObj = MenuWidgets.AnchoredButton("GuildLogoEdit", header.transform, V(0.46f, 0.1f), V(0.62f, 0.9f), "Edit logo", guild.PopulateLogoGuild, 16).gameObject;
         MenuWidgets.AnchoredButton("GuildShop", header.transform, V(0.64f, 0.1f), V(0.8f, 0.9f), "Shop", guild.ShowShop, 16);
@@ -228,9 +237,11 @@ public static class SocialPanels
         var card = Area("GuildCard", t, V(0.52f, 0.02f), V(0.98f, 0.78f), PaneColor);
         guild.popUpGuildRankObj = card.gameObject;
         guild.guildNameLeaderTxt = Line(card.transform, "CardGuild", V(0.04f, 0.84f), V(0.96f, 0.96f), 24);
+        guild.guildImg = CardPicture(card, "CardLogo", 0.9f, 54, guild.guildNameLeaderTxt);
         guild.guildNameLeaderTxt.color = UiFactory.Accent;
         guild.idSquadLeaderTxt = Line(card.transform, "CardId", V(0.04f, 0.74f), V(0.96f, 0.84f), 14);
         guild.leaderTxt = Line(card.transform, "CardLeader", V(0.04f, 0.62f), V(0.6f, 0.74f));
+        guild.avatarLeaderImg = CardPicture(card, "CardLeaderAvatar", 0.68f, 44, guild.leaderTxt);
         guild.rankLeader = Line(card.transform, "CardLeaderRank", V(0.6f, 0.62f), V(0.96f, 0.74f), 18);
         guild.visiTxt = Line(card.transform, "CardVision", V(0.04f, 0.34f), V(0.96f, 0.6f), 18);
         guild.termsTxt = Line(card.transform, "CardTerms", V(0.04f, 0.06f), V(0.96f, 0.32f), 18);
@@ -291,8 +302,12 @@ public static class SocialPanels
         var podium = Area("Podium", t, V(0.02f, 0.73f), V(0.6f, 0.8f));
         for (int i = 0; i < 3; i++)
         {
-            board.avatarUpRightImg[i] = MenuWidgets.Line("Podium" + i, podium.transform, V(i / 3f, 0), V((i + 1) / 3f, 1), 18, TextAnchor.MiddleCenter);
+            var place = Area("Place" + i, podium.transform, V(i / 3f, 0), V((i + 1) / 3f, 1));
+            board.avatarUpRightImg[i] = MenuWidgets.Line("Podium" + i, place.transform, V(0, 0), V(1, 1), 18, TextAnchor.MiddleCenter);
             board.avatarUpRightImg[i]!.color = UiFactory.Accent;
+            board.podiumPictures[i] = SocialPicture.InRow("PodiumAvatar" + i, place.transform, 40);
+            board.podiumPictures[i]!.Shown(false);
+            SocialPicture.MakeRoom(40, board.avatarUpRightImg[i]);
         }
         var bar = Area("LeaderboardRightBar", t, V(0.62f, 0.02f), V(0.98f, 0.8f), PaneColor);
         board.rightBarObj = bar.gameObject;
@@ -300,6 +315,7 @@ public static class SocialPanels
         board.nameRightTxt.color = UiFactory.Accent;
         board.rankRightTxt = MenuWidgets.Line("RightTier", bar.transform, V(0.05f, 0.72f), V(0.95f, 0.84f), 22);
         board.rankPlayerRightTxt = MenuWidgets.Line("RightRank", bar.transform, V(0.05f, 0.6f), V(0.95f, 0.72f), 20);
+        board.avatarRightImg = SocialPicture.Create("RightAvatar", bar.transform, V(0.5f, 0.51f), 64);
         var add = MenuWidgets.AnchoredButton("LeaderboardAddFriend", bar.transform, V(0.05f, 0.3f), V(0.95f, 0.42f), "Add Friend", board.FollowFriend, 20);
         var remove = MenuWidgets.AnchoredButton("LeaderboardRemoveFriend", bar.transform, V(0.05f, 0.3f), V(0.95f, 0.42f), "Remove Friend", board.UnfollowFriend, 20);
         board.addFriendBtn = [add, remove];
@@ -407,6 +423,15 @@ public static class SocialPanels
             BackEventManager.Ins?.AddBackFunction(() => clans.gameObject.SetActive(false));
             clans.DisplayAllGuild();
         }, 18), 5);
+    }
+
+    /// <summary>A picture at the left edge of a pane, at a height fraction, with the text beside it moved clear.</summary>
+    private static SocialPicture CardPicture(RectTransform pane, string name, float y, float size, Text beside)
+    {
+        var picture = SocialPicture.Create(name, pane.transform, V(0, y), size);
+        RectTransform.Of(picture.gameObject).anchoredPosition = new Vector2(size / 2 + 14, 0);
+        SocialPicture.MakeRoom(size + 8, beside);
+        return picture;
     }
 
     /// <summary>The social buttons after the four panels' share the main screen's social row.</summary>
