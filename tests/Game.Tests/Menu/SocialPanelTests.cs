@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Fivefold.Engine.Hosting;
 using Fivefold.Engine.UI;
 using Fivefold.Services.Client.Backend;
 
@@ -376,6 +377,51 @@ public sealed class SocialPanelTests : SocialMenuTest
             databaseHost.UpdateAsServer(["PlayerInfo", PlayerId, "requestGuild"], _ => System.Text.Json.Nodes.JsonValue.Create(requested));
         }
         Profile.clanID = "g1";
+    }
+
+    [Fact]
+    public void The_pickers_offer_the_owned_guild_logos_and_the_guild_is_founded_and_shown_with_the_chosen_logo_and_flag()
+    {
+        backendHost.SeedCatalog(Path.Combine(Application.dataPath, "backend", "ShopCatalog.json"));
+        SignIn();
+        var catalogue = backendHost.Store.Read(() => backendHost.Catalog("Shop Catalog")).ToDictionary(i => i.ItemId);
+        backendHost.Store.Write(() =>
+        {
+            backendHost.GrantItem(PlayerId, catalogue["Guild_5"], null, 0);
+            backendHost.GrantItem(PlayerId, catalogue["Guild_3"], null, 0);
+            return 0;
+        });
+        PlayFabBackend.Ins!.GetInventoryPlayer(_ => { }, allowCache: false);
+        Press("MainMenuCanvas/MainPanel/Guild");
+        var guild = GuildMenuItem.Ins!;
+        Until(() => guild.changeGuildPlayer[1]!.activeSelf);
+        guild.nonGuildTgl[2]!.isOn = true;
+        guild.nameInputField!.text = "Iron Owls";
+        guild.visiInputField!.text = "Win together";
+        guild.termInputField!.text = "Be kind";
+
+        guild.PopulateLogo();
+        Until(() => guild.logoTgl.Count == 2);
+        Assert.Equal(["3", "5"], guild.logoTgl.Select(t => t.gameObject.name).Order());
+        guild.logoTgl.Single(t => t.gameObject.name == "5").isOn = true;
+        guild.ConfirmPicker();
+        Assert.Equal(5, guild.logo);
+        Assert.False(guild.choseImagePanel!.activeSelf);
+        Assert.Equal(SocialPicture.NumberColor(5), guild.logoGuildImg!.faceImg!.color);
+        guild.PopulateFlag();
+        Until(() => guild.flagTgl.Count == 2);
+        guild.flagTgl.Single(t => t.gameObject.name == "3").isOn = true;
+        guild.ConfirmPicker();
+        Assert.Equal(3, guild.flag);
+
+        guild.CreateGuild();
+        Until(() => guild.changeGuildPlayer[0]!.activeSelf);
+        var stored = ClanManager.Ins!.currentClan;
+        Assert.Equal((5, 3), (stored.logo, stored.flag));
+        var header = guild.guildIconImg!;
+        Assert.True(header.gameObject.activeInHierarchy);
+        Assert.Equal(SocialPicture.NumberColor(5), header.faceImg!.color);
+        Assert.Equal("I", header.letterTxt!.text);
     }
 
     [Theory]
