@@ -120,7 +120,7 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
         shop.loadPageObj?.transform.SetParent(t, false);
 
         // The menu owns the social services' watchers; they end with it.
-        var social = new GameObject("SocialServices");
+        var social = new GameObject(FirebaseBackend.ServiceObjectName);
         social.AddComponent<FirebasePlayerPublicInfoMgr>();
         social.AddComponent<ClanManager>();
         social.AddComponent<FriendManager>();

@@ -380,6 +380,17 @@ public sealed class SocialPanelTests : SocialMenuTest
     }
 
     [Fact]
+    public void The_database_client_finds_the_menus_service_object_by_its_name_and_keeps_it()
+    {
+        SignIn();
+        var services = FirebaseBackend.Ins!.FirebaseServiceObj;
+        Assert.NotNull(services);
+        Assert.NotNull(services.GetComponent<ClanManager>());
+        Assert.NotNull(services.GetComponent<FriendManager>());
+        Assert.Same(services, FirebaseBackend.Ins.FirebaseServiceObj);
+    }
+
+    [Fact]
     public void The_pickers_offer_the_owned_guild_logos_and_the_guild_is_founded_and_shown_with_the_chosen_logo_and_flag()
     {
         backendHost.SeedCatalog(Path.Combine(Application.dataPath, "backend", "ShopCatalog.json"));
