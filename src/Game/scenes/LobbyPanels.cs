@@ -108,7 +108,7 @@ public static class LobbyPanels
             return MenuWidgets.RowToggle(card, group);
         };
         chat.chatViewText = UiFactory.Label("RelayChatLines", area.transform, "", 16, TextAnchor.UpperLeft, new Vector2(0.31f, 0.16f), new Vector2(0.99f, 0.99f));
-        chat.chatTextContent = UiFactory.Label("RelayChatNote", area.transform, "", 14, TextAnchor.MiddleLeft, new Vector2(0.31f, 0.16f), new Vector2(0.99f, 0.2f));
+        chat.chatTextContent = chat.chatViewText;
         var input = MenuWidgets.Field("RelayChatInput", area.transform, new Vector2(0.01f, 0.01f), new Vector2(0.78f, 0.14f), "Say something in the channel", 120);
         MenuWidgets.AnchoredButton("RelayChatSend", area.transform, new Vector2(0.8f, 0.01f), new Vector2(0.99f, 0.14f), "Send", () => chat.SendChatmessage(input));
         screen.chatManager = chat;

@@ -200,9 +200,17 @@ public sealed class ChatManager_Photon : Behaviour, IChatClientListener
                 .FirstOrDefault(t => t.GetComponentInChildren<Text>(true) is { } label && label.text == channel);
             if (row is not null)
             {
+                row.SetParent(null, false);
                 Destroy(row.gameObject);
             }
             UiFactory.Show(chatTextContent, " ");
+        }
+        // Lines go on to a channel still subscribed: the first one left.
+        if (channels.Contains(selectedChannel) && channelListContent?.Cast<Transform>().FirstOrDefault() is { } first
+            && first.GetComponent<Toggle>() is { } toggle)
+        {
+            toggle.isOn = false;
+            toggle.isOn = true;
         }
     }
 

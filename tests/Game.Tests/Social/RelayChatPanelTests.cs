@@ -85,6 +85,10 @@ public sealed class RelayChatPanelTests : FoundationTest
         screen.lastRoom = "duel";
         screen.OnLeftRoom();
         StepUntil(() => Channels(panel).SequenceEqual(["Lobby"]));
+        Assert.Equal("Lobby", panel.selectedChannel);
+        field.text = "back again";
+        panel.SendChatmessage(field);
+        StepUntil(() => heard.Contains("Lobby ada: back again"));
         bob.Disconnect();
     }
 
