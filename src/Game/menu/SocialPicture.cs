@@ -139,6 +139,40 @@ public sealed class SocialPicture : Behaviour
 
     private const float RowMargin = 6f;
 
+    /// <summary>
+    /// An avatar picture of the content packs that holds no image yet is a plain tile: the avatar
+    /// is drawn over it as the social panels draw it; a picture with an image shows as it is.
+    /// </summary>
+    public static void Beneath(Image frame, Sprite loaded, int avatar)
+    {
+        bool plain = loaded.texture?.encodedData is not { Length: > 0 };
+        if (plain)
+        {
+            Over(frame).ShowAvatar(avatar);
+        }
+        else
+        {
+            frame.GetComponentInChildren<SocialPicture>(true)?.Shown(false);
+        }
+    }
+
+    /// <summary>The picture drawn over a plain picture frame of another list (made on first use, then reused).</summary>
+    public static SocialPicture Over(Image frame)
+    {
+        if (frame.GetComponentInChildren<SocialPicture>(true) is { } made)
+        {
+            return made;
+        }
+        var picture = Create("Drawn", frame.transform, new Vector2(0.5f, 0.5f), 0);
+        var rect = RectTransform.Of(picture.gameObject);
+        rect.anchorMin = Vector2.Zero;
+        rect.anchorMax = Vector2.One;
+        rect.sizeDelta = Vector2.Zero;
+        rect.offsetMin = new Vector2(4, 4);
+        rect.offsetMax = new Vector2(-4, -4);
+        return picture;
+    }
+
     /// <summary>A square picture of the given side (canvas units) centred on a point of its parent (anchor fractions).</summary>
     public static SocialPicture Create(string name, Transform parent, Vector2 anchor, float size)
     {

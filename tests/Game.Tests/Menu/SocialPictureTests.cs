@@ -76,4 +76,21 @@ public sealed class SocialPictureTests : FoundationTest
         Assert.True(picture.markImg.gameObject.activeSelf, "the figure comes back for an avatar");
         Assert.Equal("", picture.letterTxt.text);
     }
+
+    [Fact]
+    public void A_packs_avatar_without_an_image_gets_the_drawn_avatar_and_one_with_an_image_shows_as_it_is()
+    {
+        var frame = UiFactory.Image(UiFactory.Rect("Frame", canvas, Vector2.Zero, Vector2.One), new Color(0.3f, 0.3f, 0.4f, 1f));
+        var plain = Sprite.Create(new Texture2D(128, 128), new Rect(0, 0, 128, 128), new Vector2(0.5f, 0.5f));
+        SocialPicture.Beneath(frame, plain, 9);
+        var drawn = frame.GetComponentInChildren<SocialPicture>(true)!;
+        Assert.True(drawn.gameObject.activeSelf);
+        Assert.Equal(SocialPicture.NumberColor(9), drawn.faceImg!.color);
+
+        var texture = new Texture2D(1, 1);
+        Assert.True(texture.LoadImage(Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mNk+M9QDwADhgGAWjR9awAAAABJRU5ErkJggg==")));
+        SocialPicture.Beneath(frame, Sprite.Create(texture, new Rect(0, 0, 1, 1), new Vector2(0.5f, 0.5f)), 9);
+        Assert.False(drawn.gameObject.activeSelf);
+        Assert.Single(frame.GetComponentsInChildren<SocialPicture>(true));
+    }
 }
