@@ -14,6 +14,7 @@ public sealed partial class GuildMenuItem
     public SocialPicture? squadImg;
     /// <summary>The chosen guild's leader: his avatar in his rank's border.</summary>
     public SocialPicture? leaderImg;
+    public SocialPicture? rankLeaderFindImg;
     public Text? idSquadTxt;
     public Text? visiSquadTxt;
     public Text? termSquadTxt;
@@ -50,6 +51,7 @@ public sealed partial class GuildMenuItem
             {
                 UiFactory.Show(leaderSquadNameTxt, player.displayName);
                 leaderImg?.ShowAvatar(player.avatar, player.Statistic("Rank"));
+                rankLeaderFindImg?.ShowRankEmblem(player.Statistic("Rank"));
                 UiFactory.Show(rankLeaderFindTxt, ConverRankName(player.Statistic("Rank")));
             });
         }

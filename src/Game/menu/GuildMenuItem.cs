@@ -37,6 +37,7 @@ public sealed partial class GuildMenuItem : Behaviour
     /// <summary>Guild card: the guild's logo, and the leader's avatar in his rank's border.</summary>
     public SocialPicture? guildImg;
     public SocialPicture? avatarLeaderImg;
+    public SocialPicture? rankLeaderImg;
     public GameObject? popUpActionObj;
     public Text? leaderTxt;
     public Text? idSquadLeaderTxt;
@@ -297,6 +298,7 @@ public sealed partial class GuildMenuItem : Behaviour
         UiFactory.Show(rankLeader, PlayFabBackend.RankTierNames[PlayFabBackend.ConvertRank(record.leaderRank)]);
         guildImg?.ShowGuildLogo(record.dataClan.logo, record.dataClan.flag, record.dataClan.name);
         avatarLeaderImg?.ShowAvatar(record.leaderAvatar, record.leaderRank);
+        rankLeaderImg?.ShowRankEmblem(record.leaderRank);
         UiFactory.Show(guildNameLeaderTxt, record.dataClan.name + "  (Lv. " + MenuWidgets.Number(record.level) + ", "
             + MenuWidgets.Number(record.point) + " points)");
         MenuWidgets.Show(popUpGuildRankObj, true);

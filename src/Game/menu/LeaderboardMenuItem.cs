@@ -28,6 +28,7 @@ public sealed class LeaderboardMenuItem : Behaviour
     /// <summary>The avatars beside the top three's names, and the chosen player's in the right bar.</summary>
     public SocialPicture?[] podiumPictures = new SocialPicture?[3];
     public SocialPicture? avatarRightImg;
+    public SocialPicture? rankRightImg;
     public GameObject? rightBarObj;
     public Text? nameRightTxt;
     public Text? rankRightTxt;
@@ -143,6 +144,7 @@ public sealed class LeaderboardMenuItem : Behaviour
         MenuWidgets.Show(rightBarObj, false);
         UiFactory.Show(nameRightTxt, data.displayName);
         avatarRightImg?.ShowAvatar(data.avatarId, data.rank);
+        rankRightImg?.ShowRankEmblem(data.rank);
         UiFactory.Show(rankRightTxt, indexToggle == EndlessTab ? "Endless" : PlayFabBackend.RankTierNames[tier]);
         UiFactory.Show(rankPlayerRightTxt, PlayFabBackend.RankTierNames[tier] + (tier <= 4 ? " " + MenuWidgets.Number(data.rank - 5 * tier + 1) : ""));
         dataFriendChose = data;

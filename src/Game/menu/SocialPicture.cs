@@ -65,6 +65,23 @@ public sealed class SocialPicture : Behaviour
         }
     }
 
+    /// <summary>The emblem of a rank's tier: the tier's colour with its initials (bronze B to grandmaster GM).</summary>
+    public void ShowRankEmblem(int rank)
+    {
+        Shown(true);
+        var color = TierColor(rank);
+        Paint(frameImg, color * 0.6f + new Color(0, 0, 0, 0.4f));
+        Paint(faceImg, color);
+        markImg?.gameObject.SetActive(false);
+        bandImg?.gameObject.SetActive(false);
+        string tier = PlayFabBackend.RankTierNames[Math.Clamp(PlayFabBackend.ConvertRank(rank), 0, PlayFabBackend.RankTierNames.Length - 1)];
+        UiFactory.Show(letterTxt, tier == "Grandmaster" ? "GM" : tier[..1]);
+        if (letterTxt is not null)
+        {
+            letterTxt.color = new Color(0.1f, 0.1f, 0.12f, 1f);
+        }
+    }
+
     /// <summary>The medal of place 0, 1 or 2.</summary>
     public void ShowMedal(int place)
     {
@@ -191,6 +208,8 @@ public sealed class SocialPicture : Behaviour
         picture.letterTxt.alignment = TextAnchor.MiddleCenter;
         picture.letterTxt.raycastTarget = false;
         picture.letterTxt.color = UiFactory.TextColor;
+        // Nothing shows before it is told what to draw.
+        frame.gameObject.SetActive(false);
         return picture;
     }
 

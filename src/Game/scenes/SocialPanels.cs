@@ -167,6 +167,7 @@ public static class SocialPanels
         guild.idSquadTxt = Line(detail.transform, "FindId", V(0.03f, 0.64f), V(0.97f, 0.74f), 14);
         guild.leaderSquadNameTxt = Line(detail.transform, "FindLeader", V(0.03f, 0.52f), V(0.6f, 0.64f));
         guild.leaderImg = CardPicture(detail, "FindLeaderAvatar", 0.58f, 40, guild.leaderSquadNameTxt);
+        guild.rankLeaderFindImg = SocialPicture.Create("FindLeaderEmblem", detail.transform, V(0.56f, 0.58f), 34);
         guild.rankLeaderFindTxt = Line(detail.transform, "FindLeaderRank", V(0.6f, 0.52f), V(0.97f, 0.64f), 18);
         guild.visiSquadTxt = Line(detail.transform, "FindVision", V(0.03f, 0.28f), V(0.97f, 0.5f), 18);
         guild.termSquadTxt = Line(detail.transform, "FindTerms", V(0.03f, 0.04f), V(0.97f, 0.26f), 18);
@@ -242,6 +243,7 @@ public static class SocialPanels
         guild.idSquadLeaderTxt = Line(card.transform, "CardId", V(0.04f, 0.74f), V(0.96f, 0.84f), 14);
         guild.leaderTxt = Line(card.transform, "CardLeader", V(0.04f, 0.62f), V(0.6f, 0.74f));
         guild.avatarLeaderImg = CardPicture(card, "CardLeaderAvatar", 0.68f, 44, guild.leaderTxt);
+        guild.rankLeaderImg = SocialPicture.Create("CardLeaderEmblem", card.transform, V(0.56f, 0.68f), 36);
         guild.rankLeader = Line(card.transform, "CardLeaderRank", V(0.6f, 0.62f), V(0.96f, 0.74f), 18);
         guild.visiTxt = Line(card.transform, "CardVision", V(0.04f, 0.34f), V(0.96f, 0.6f), 18);
         guild.termsTxt = Line(card.transform, "CardTerms", V(0.04f, 0.06f), V(0.96f, 0.32f), 18);
@@ -315,7 +317,8 @@ public static class SocialPanels
         board.nameRightTxt.color = UiFactory.Accent;
         board.rankRightTxt = MenuWidgets.Line("RightTier", bar.transform, V(0.05f, 0.72f), V(0.95f, 0.84f), 22);
         board.rankPlayerRightTxt = MenuWidgets.Line("RightRank", bar.transform, V(0.05f, 0.6f), V(0.95f, 0.72f), 20);
-        board.avatarRightImg = SocialPicture.Create("RightAvatar", bar.transform, V(0.5f, 0.51f), 64);
+        board.avatarRightImg = SocialPicture.Create("RightAvatar", bar.transform, V(0.4f, 0.51f), 64);
+        board.rankRightImg = SocialPicture.Create("RightEmblem", bar.transform, V(0.6f, 0.51f), 48);
         var add = MenuWidgets.AnchoredButton("LeaderboardAddFriend", bar.transform, V(0.05f, 0.3f), V(0.95f, 0.42f), "Add Friend", board.FollowFriend, 20);
         var remove = MenuWidgets.AnchoredButton("LeaderboardRemoveFriend", bar.transform, V(0.05f, 0.3f), V(0.95f, 0.42f), "Remove Friend", board.UnfollowFriend, 20);
         board.addFriendBtn = [add, remove];

@@ -31,6 +31,22 @@ public sealed class SocialPictureTests : FoundationTest
         Assert.Equal("", picture.letterTxt!.text);
     }
 
+    [Theory]
+    [InlineData(0, "B")]
+    [InlineData(12, "G")]
+    [InlineData(19, "P")]
+    [InlineData(25, "M")]
+    [InlineData(26, "GM")]
+    public void A_rank_emblem_shows_its_tiers_initials_in_the_tiers_colour(int rank, string initials)
+    {
+        var picture = Picture();
+        Assert.False(picture.gameObject.activeSelf, "nothing shows before it is drawn");
+        picture.ShowRankEmblem(rank);
+        Assert.True(picture.gameObject.activeSelf);
+        Assert.Equal(initials, picture.letterTxt!.text);
+        Assert.Equal(SocialPicture.TierColor(rank), picture.faceImg!.color);
+    }
+
     [Fact]
     public void The_same_number_always_looks_the_same_and_neighbouring_numbers_differ()
     {
