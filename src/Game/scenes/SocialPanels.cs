@@ -365,6 +365,13 @@ public static class SocialPanels
         manager.dailyTgl = Chest("DailyChest", "Daily", 0.01f, 0.3f, manager.ChestDaily);
         manager.mvpTgl = Chest("MvpChest", "MVP", 0.33f, 0.62f, manager.ChestMVP);
         manager.achieveTgl = Chest("AchievementChest", "Achievement", 0.65f, 0.99f, manager.ChestAchievement);
+        ChestIdle Idle(Toggle chest)
+        {
+            var idle = chest.gameObject.AddComponent<ChestIdle>();
+            idle.enabled = false;
+            return idle;
+        }
+        (manager.dailyAnim, manager.mvpAnim, manager.achieveAnim) = (Idle(manager.dailyTgl), Idle(manager.mvpTgl), Idle(manager.achieveTgl));
         var progress = UiFactory.Rect("MvpProgress", chests.transform, V(0.33f, 0f), V(0.62f, 0.1f));
         var slider = UiFactory.Bar("Bar", progress.transform, new Vector2(0, 0), Vector2.Zero);
         var barRect = slider.GetComponent<RectTransform>()!;

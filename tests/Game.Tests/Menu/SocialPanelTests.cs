@@ -53,6 +53,25 @@ public sealed class SocialPanelTests : SocialMenuTest
     }
 
     [Fact]
+    public void A_chests_idle_animation_runs_exactly_while_it_can_be_claimed()
+    {
+        SignIn();
+        EveryChestDue();
+        Menu.ShowRewardMenu(1);
+        Until(() => Menu.rewardObj!.activeSelf);
+        Assert.True(Menu.dailyAnim!.enabled && Menu.mvpAnim!.enabled && Menu.achieveAnim!.enabled);
+        Settle(10);
+        Assert.NotEqual(1f, Menu.dailyTgl!.transform.localScale.X);
+
+        Menu.ChestDaily();
+        Menu.Claim();
+        Until(() => !Menu.dailyTgl.isOn);
+        Assert.False(Menu.dailyAnim.enabled);
+        Assert.Equal(Vector3.One, Menu.dailyTgl.transform.localScale);
+        Assert.True(Menu.mvpAnim.enabled);
+    }
+
+    [Fact]
     public void Each_chest_is_delivered_to_the_inbox_pays_once_and_the_host_refuses_the_second_claim()
     {
         SignIn();
