@@ -10,6 +10,8 @@ public sealed partial class MessageMenuItem
     public Text? descSystemTxt;
     public Text? rankImg;
     public Text? achieveImg;
+    /// <summary>The rank notice's tier emblem, beside the tier's name.</summary>
+    public SocialPicture? rankEmblemImg;
     public Text? titleReportTxt;
     public Text? descReportTxt;
     public Text? titleFriendTxt;
@@ -35,9 +37,16 @@ public sealed partial class MessageMenuItem
                 achieveImg?.gameObject.SetActive(achievement is not null);
                 UiFactory.Show(achieveImg, achievement?.achievementName ?? "");
                 // A notice that names neither an achievement nor a rank shows the first tier's picture.
-                UiFactory.Show(rankImg, int.TryParse(notice.idMessage, out int rank)
-                    ? PlayFabBackend.RankTierNames[ConvertRank(rank)]
-                    : PlayFabBackend.RankTierNames[0]);
+                int shownRank = int.TryParse(notice.idMessage, out int rank) ? rank : 0;
+                UiFactory.Show(rankImg, PlayFabBackend.RankTierNames[ConvertRank(shownRank)]);
+                if (achievement is null)
+                {
+                    rankEmblemImg?.ShowRankEmblem(shownRank);
+                }
+                else
+                {
+                    rankEmblemImg?.Shown(false);
+                }
                 break;
             case 2:
                 UiFactory.Show(titleReportTxt, notice.title);

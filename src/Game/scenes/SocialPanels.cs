@@ -92,6 +92,7 @@ public static class SocialPanels
         inbox.descSystemTxt = Line(system, "SystemText", 0.5f, 0.95f, 22);
         inbox.rankImg = Line(system, "RankIcon", 0.3f, 0.45f, 24);
         inbox.achieveImg = Line(system, "AchievementIcon", 0.3f, 0.45f, 24);
+        inbox.rankEmblemImg = SocialPicture.Create("RankEmblem", system.transform, V(0.5f, 0.2f), 56);
         foreach (var icon in new[] { inbox.rankImg, inbox.achieveImg })
         {
             icon.color = UiFactory.Accent;

@@ -176,6 +176,32 @@ public sealed class SocialPanelTests : SocialMenuTest
         Assert.False(gifts["MVP-2"]!["claimed"]!.GetValue<bool>());
     }
 
+    [Theory]
+    [InlineData("12", "Gold", "G")]
+    [InlineData("26", "Grandmaster", "GM")]
+    [InlineData("not a rank", "Bronze", "B")]
+    [InlineData("acv_1", null, null)]
+    public void A_system_notice_shows_its_ranks_tier_and_emblem_or_its_achievement(string about, string? tier, string? emblem)
+    {
+        SignIn();
+        databaseHost.UpdateAsServer(["PlayerInfo", PlayerId, "Message", "System", "n1"], _ => JsonNode.Parse(
+            "{\"read\":false,\"type\":1,\"date\":\"" + TimeText.Now() + "\",\"title\":\"News\",\"message\":\"about you\",\"idMessage\":\"" + about + "\"}"));
+        Press("MainMenuCanvas/MainPanel/Inbox");
+        var inbox = MessageMenuItem.Ins!;
+        inbox.messageTgl[1]!.isOn = true;
+        Until(() => inbox.DataMessageList.Count == 1);
+        inbox.DataMessageList[0].MyTgl!.isOn = true;
+        Until(() => inbox.descSystemTxt!.text == "about you");
+        Assert.Equal(tier is not null, inbox.rankImg!.gameObject.activeSelf);
+        Assert.Equal(emblem is not null, inbox.rankEmblemImg!.gameObject.activeSelf);
+        Assert.Equal(tier is null, inbox.achieveImg!.gameObject.activeSelf);
+        if (tier is not null)
+        {
+            Assert.Equal(tier, inbox.rankImg.text);
+            Assert.Equal(emblem, inbox.rankEmblemImg.letterTxt!.text);
+        }
+    }
+
     [Fact]
     public void A_friend_request_is_accepted_from_the_inbox_and_a_declined_one_no_longer_offers_accept()
     {
