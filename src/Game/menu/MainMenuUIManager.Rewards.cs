@@ -29,6 +29,8 @@ public sealed partial class MainMenuUIManager
     public Button? claimRewardBtn;
     public GameObject? popUpachievementObj;
     public Text? titleachievementTxt;
+    /// <summary>The achievement popup's badge.</summary>
+    public SocialPicture? achievementImg;
     public Text? infoachievementTxt;
     public Text? gemsAchievementTxt;
     public Text? goldAchievementTxt;
@@ -196,6 +198,7 @@ public sealed partial class MainMenuUIManager
         var definition = MessageMenuItem.Achievement(id)!;
         ShowAmounts(gift, gemsAchievementTxt, goldAchievementTxt, expAchievementTxt);
         UiFactory.Show(titleachievementTxt, definition.achievementName);
+        achievementImg?.ShowAchievement(definition);
         UiFactory.Show(infoachievementTxt, definition.description);
         if (claimachievementBtn is not null) claimachievementBtn.interactable = true;
         OpenPopUp(popUpachievementObj);

@@ -12,6 +12,8 @@ public sealed partial class MessageMenuItem
     public Text? achieveImg;
     /// <summary>The rank notice's tier emblem, beside the tier's name.</summary>
     public SocialPicture? rankEmblemImg;
+    /// <summary>The achievement notice's badge, beside the achievement's name.</summary>
+    public SocialPicture? achieveBadgeImg;
     public Text? titleReportTxt;
     public Text? descReportTxt;
     public Text? titleFriendTxt;
@@ -42,10 +44,12 @@ public sealed partial class MessageMenuItem
                 if (achievement is null)
                 {
                     rankEmblemImg?.ShowRankEmblem(shownRank);
+                    achieveBadgeImg?.Shown(false);
                 }
                 else
                 {
                     rankEmblemImg?.Shown(false);
+                    achieveBadgeImg?.ShowAchievement(achievement);
                 }
                 break;
             case 2:

@@ -82,6 +82,23 @@ public sealed class SocialPicture : Behaviour
         }
     }
 
+    /// <summary>An achievement's badge: its name's initial on the colour of its id, in a gold frame.</summary>
+    public void ShowAchievement(AchievementData achievement)
+    {
+        Shown(true);
+        int number = achievement.id.Aggregate(0, (sum, c) => unchecked(sum * 31 + c)) & 0xffff;
+        Paint(frameImg, MedalColors[0]);
+        Paint(faceImg, NumberColor(number));
+        markImg?.gameObject.SetActive(false);
+        bandImg?.gameObject.SetActive(false);
+        string name = achievement.achievementName.Trim();
+        UiFactory.Show(letterTxt, name.Length > 0 ? name[..1].ToUpperInvariant() : "?");
+        if (letterTxt is not null)
+        {
+            letterTxt.color = new Color(0.1f, 0.1f, 0.12f, 1f);
+        }
+    }
+
     /// <summary>The medal of place 0, 1 or 2.</summary>
     public void ShowMedal(int place)
     {

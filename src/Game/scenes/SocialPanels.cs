@@ -93,6 +93,7 @@ public static class SocialPanels
         inbox.rankImg = Line(system, "RankIcon", 0.3f, 0.45f, 24);
         inbox.achieveImg = Line(system, "AchievementIcon", 0.3f, 0.45f, 24);
         inbox.rankEmblemImg = SocialPicture.Create("RankEmblem", system.transform, V(0.5f, 0.2f), 56);
+        inbox.achieveBadgeImg = SocialPicture.Create("AchievementBadge", system.transform, V(0.5f, 0.2f), 56);
         foreach (var icon in new[] { inbox.rankImg, inbox.achieveImg })
         {
             icon.color = UiFactory.Accent;
@@ -118,6 +119,7 @@ public static class SocialPanels
         inbox.nameGiftTxt.color = UiFactory.Accent;
         inbox.descGiftTxt = Line(gift, "GiftText", 0.68f, 0.82f);
         inbox.achieveGiftImg = Line(gift, "GiftIcon", 0.58f, 0.68f, 18);
+        inbox.achieveGiftBadgeImg = SocialPicture.Create("GiftBadge", gift.transform, V(0.12f, 0.63f), 40);
         inbox.gemsGiftTxt = Line(gift, "GiftGems", 0.46f, 0.56f, 22);
         inbox.coinGiftTxt = Line(gift, "GiftGold", 0.36f, 0.46f, 22);
         inbox.expGiftTxt = Line(gift, "GiftExp", 0.26f, 0.36f, 22);
@@ -408,6 +410,7 @@ public static class SocialPanels
         manager.titleachievementTxt = Label(achievement, "AchievementName", 0.82f, 0.97f, 28);
         manager.titleachievementTxt.color = UiFactory.Accent;
         manager.infoachievementTxt = Label(achievement, "AchievementText", 0.68f, 0.82f, 18);
+        manager.achievementImg = SocialPicture.Create("AchievementBadge", achievement.transform, V(0.1f, 0.5f), 56);
         manager.gemsAchievementTxt = Label(achievement, "Gems", 0.56f, 0.68f, 22);
         manager.goldAchievementTxt = Label(achievement, "Gold", 0.44f, 0.56f, 22);
         manager.expAchievementTxt = Label(achievement, "Exp", 0.32f, 0.44f, 22);

@@ -107,6 +107,7 @@ public sealed class SocialPanelTests : SocialMenuTest
         Until(() => Menu.achieveTgl.isOn);
         Menu.ChestAchievement();
         Assert.True(Menu.popUpachievementObj!.activeSelf);
+        Assert.True(Menu.achievementImg!.gameObject.activeSelf, "the popup shows the achievement's badge");
         int before = Balance(PlayerId, "GO");
         Menu.Claim();
         Until(() => Balance(PlayerId, "GO") > before && !Menu.achieveTgl.isOn);
@@ -195,6 +196,7 @@ public sealed class SocialPanelTests : SocialMenuTest
         Assert.Equal(tier is not null, inbox.rankImg!.gameObject.activeSelf);
         Assert.Equal(emblem is not null, inbox.rankEmblemImg!.gameObject.activeSelf);
         Assert.Equal(tier is null, inbox.achieveImg!.gameObject.activeSelf);
+        Assert.Equal(tier is null, inbox.achieveBadgeImg!.gameObject.activeSelf);
         if (tier is not null)
         {
             Assert.Equal(tier, inbox.rankImg.text);
