@@ -14,6 +14,8 @@ public sealed class MessageList : Behaviour
     public SocialPicture? avatarPlayerImg;
     public Text? borderPlayerImg;
     public Text? messageImg;
+    /// <summary>The kind icon of a notice or gift row, where a thread row shows the avatar.</summary>
+    public SocialPicture? kindImg;
     public Text? titleTxt;
     public Text? dateTxt;
     public Text? nameTxt;
@@ -36,6 +38,7 @@ public sealed class MessageList : Behaviour
         Shown(avatarPlayerImg, false);
         Shown(borderPlayerImg, false);
         Shown(messageImg, false);
+        Shown(kindImg, false);
         string own = DataManager.Ins?.profile.playFabID ?? PlayFabBackend.Ins?.playFabID ?? "";
         string other = own.Length > 0 ? id.Replace(own, "", StringComparison.Ordinal) : id;
         PlayFabBackend.Ins?.SearchPlayer(other, player =>
@@ -63,6 +66,7 @@ public sealed class MessageList : Behaviour
         Shown(borderPlayerImg, false);
         Shown(messageImg, true);
         UiFactory.Show(messageImg, defaultImg);
+        kindImg?.ShowKind(type, myTgl is { isOn: true });
         MenuWidgets.Show(notifObj, !read);
         Join(first, group);
     }
@@ -111,6 +115,7 @@ public sealed class MessageList : Behaviour
         if (type != 0)
         {
             UiFactory.Show(messageImg, myTgl.isOn ? defaultSelectedImg : defaultImg);
+            kindImg?.ShowKind(type, myTgl.isOn);
         }
         if (myTgl.isOn)
         {
@@ -133,6 +138,7 @@ public sealed class MessageList : Behaviour
         row.titleTxt = MenuWidgets.Line("Title", card.transform, new Vector2(0.02f, 0), new Vector2(0.75f, 0.5f), 18);
         row.avatarPlayerImg = SocialPicture.InRow("Avatar", card.transform, PictureSize);
         row.avatarPlayerImg.Shown(false);
+        row.kindImg = SocialPicture.InRow("KindIcon", card.transform, PictureSize);
         SocialPicture.MakeRoom(PictureSize, row.messageImg, row.nameTxt, row.titleTxt);
         row.dateTxt = MenuWidgets.Line("Date", card.transform, new Vector2(0.75f, 0), new Vector2(0.98f, 0.5f), 14, TextAnchor.MiddleRight);
         var mark = UiFactory.Rect("Unread", card.transform, new Vector2(0.95f, 0.6f), new Vector2(0.98f, 0.9f));

@@ -99,6 +99,28 @@ public sealed class SocialPicture : Behaviour
         }
     }
 
+    private static readonly (char Letter, Color Color)[] KindLooks =
+    [
+        ('C', new(0.45f, 0.68f, 0.98f, 1f)), ('S', new(0.4f, 0.6f, 0.85f, 1f)), ('!', new(0.9f, 0.4f, 0.35f, 1f)),
+        ('F', new(0.4f, 0.78f, 0.45f, 1f)), ('O', new(0.62f, 0.64f, 0.7f, 1f)), ('G', new(0.93f, 0.76f, 0.24f, 1f)),
+    ];
+
+    /// <summary>The icon of an inbox message's kind (0 chat … 5 gift); a chosen row's icon stands out in the accent colour.</summary>
+    public void ShowKind(int type, bool selected)
+    {
+        Shown(true);
+        var (letter, color) = KindLooks[Math.Clamp(type, 0, KindLooks.Length - 1)];
+        Paint(frameImg, selected ? UiFactory.Accent : color * 0.6f + new Color(0, 0, 0, 0.4f));
+        Paint(faceImg, color);
+        markImg?.gameObject.SetActive(false);
+        bandImg?.gameObject.SetActive(false);
+        UiFactory.Show(letterTxt, letter.ToString());
+        if (letterTxt is not null)
+        {
+            letterTxt.color = new Color(0.1f, 0.1f, 0.12f, 1f);
+        }
+    }
+
     /// <summary>The medal of place 0, 1 or 2.</summary>
     public void ShowMedal(int place)
     {

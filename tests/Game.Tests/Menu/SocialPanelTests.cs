@@ -193,6 +193,9 @@ public sealed class SocialPanelTests : SocialMenuTest
         Until(() => inbox.DataMessageList.Count == 1);
         inbox.DataMessageList[0].MyTgl!.isOn = true;
         Until(() => inbox.descSystemTxt!.text == "about you");
+        var row = inbox.DataMessageList[0];
+        Assert.Equal("S", row.kindImg!.letterTxt!.text);
+        Assert.Equal(UiFactory.Accent, row.kindImg.frameImg!.color);
         Assert.Equal(tier is not null, inbox.rankImg!.gameObject.activeSelf);
         Assert.Equal(emblem is not null, inbox.rankEmblemImg!.gameObject.activeSelf);
         Assert.Equal(tier is null, inbox.achieveImg!.gameObject.activeSelf);
