@@ -1,4 +1,5 @@
 using System.Collections;
+using Fivefold.Engine.Rendering;
 using Fivefold.Engine.Timing;
 using Fivefold.Engine.UI;
 
@@ -29,6 +30,11 @@ public sealed class LeaderboardMenuItem : Behaviour
     public SocialPicture?[] podiumPictures = new SocialPicture?[3];
     public SocialPicture? avatarRightImg;
     public SocialPicture? rankRightImg;
+    /// <summary>The detail popup's avatar (in the rank border), rank emblem and guild logo.</summary>
+    public SocialPicture? avatarPopUpImg, rankPopUpImg, guildPopUpImg;
+    /// <summary>The right bar's stars: colour t for tier t, colour 7 in the endless tab.</summary>
+    public StarSparkle? starPS;
+    public Color[] starColor = [.. SocialPicture.TierColors, new Color(0.3f, 0.85f, 0.9f, 1f)];
     public GameObject? rightBarObj;
     public Text? nameRightTxt;
     public Text? rankRightTxt;
@@ -144,7 +150,18 @@ public sealed class LeaderboardMenuItem : Behaviour
         MenuWidgets.Show(rightBarObj, false);
         UiFactory.Show(nameRightTxt, data.displayName);
         avatarRightImg?.ShowAvatar(data.avatarId, data.rank);
-        rankRightImg?.ShowRankEmblem(data.rank);
+        if (indexToggle == EndlessTab)
+        {
+            rankRightImg?.ShowEndlessEmblem();
+        }
+        else
+        {
+            rankRightImg?.ShowRankEmblem(data.rank);
+        }
+        if (starPS is not null)
+        {
+            starPS.startColor = starColor[indexToggle == EndlessTab ? 7 : Math.Clamp(tier, 0, 6)];
+        }
         UiFactory.Show(rankRightTxt, indexToggle == EndlessTab ? "Endless" : PlayFabBackend.RankTierNames[tier]);
         UiFactory.Show(rankPlayerRightTxt, PlayFabBackend.RankTierNames[tier] + (tier <= 4 ? " " + MenuWidgets.Number(data.rank - 5 * tier + 1) : ""));
         dataFriendChose = data;
@@ -179,6 +196,9 @@ public sealed class LeaderboardMenuItem : Behaviour
         var data = dataFriendChose;
         UiFactory.Show(namePopUpTxt, data.displayName);
         UiFactory.Show(rankPopUpTxt, PlayFabBackend.RankTierNames[indexChose] + (indexChose <= 4 ? " " + MenuWidgets.Number(data.rank - startChose + 1) : ""));
+        avatarPopUpImg?.ShowAvatar(data.avatarId, data.rank);
+        rankPopUpImg?.ShowRankEmblem(data.rank);
+        guildPopUpImg?.Shown(false);
         PlayFabBackend.Ins?.GetPlayerData(data.playFabID, ["ClanId", "MatchProfile"], records =>
         {
             if (records.TryGetValue("ClanId", out var clan) && !string.IsNullOrEmpty(clan.Value))
@@ -187,6 +207,10 @@ public sealed class LeaderboardMenuItem : Behaviour
                 {
                     guildPopUpTxt?.gameObject.SetActive(found.name.Length > 0);
                     UiFactory.Show(guildPopUpTxt, found.name);
+                    if (found.name.Length > 0)
+                    {
+                        guildPopUpImg?.ShowGuildLogo(found.logo, found.flag, found.name);
+                    }
                 });
             }
             else

@@ -121,6 +121,22 @@ public sealed class SocialPicture : Behaviour
         }
     }
 
+    /// <summary>The endless mode's emblem, shown where a rank emblem would be in the endless tab.</summary>
+    public void ShowEndlessEmblem()
+    {
+        Shown(true);
+        var color = new Color(0.3f, 0.85f, 0.9f, 1f);
+        Paint(frameImg, color * 0.6f + new Color(0, 0, 0, 0.4f));
+        Paint(faceImg, color);
+        markImg?.gameObject.SetActive(false);
+        bandImg?.gameObject.SetActive(false);
+        UiFactory.Show(letterTxt, "E");
+        if (letterTxt is not null)
+        {
+            letterTxt.color = new Color(0.1f, 0.1f, 0.12f, 1f);
+        }
+    }
+
     /// <summary>The medal of place 0, 1 or 2.</summary>
     public void ShowMedal(int place)
     {

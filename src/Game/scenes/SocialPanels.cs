@@ -322,6 +322,7 @@ public static class SocialPanels
         board.rankPlayerRightTxt = MenuWidgets.Line("RightRank", bar.transform, V(0.05f, 0.6f), V(0.95f, 0.72f), 20);
         board.avatarRightImg = SocialPicture.Create("RightAvatar", bar.transform, V(0.4f, 0.51f), 64);
         board.rankRightImg = SocialPicture.Create("RightEmblem", bar.transform, V(0.6f, 0.51f), 48);
+        board.starPS = StarSparkle.Create("RightStars", bar.transform, 8, V(0.53f, 0.58f), V(0.68f, 0.57f), V(0.66f, 0.45f), V(0.54f, 0.44f), V(0.6f, 0.6f));
         var add = MenuWidgets.AnchoredButton("LeaderboardAddFriend", bar.transform, V(0.05f, 0.3f), V(0.95f, 0.42f), "Add Friend", board.FollowFriend, 20);
         var remove = MenuWidgets.AnchoredButton("LeaderboardRemoveFriend", bar.transform, V(0.05f, 0.3f), V(0.95f, 0.42f), "Remove Friend", board.UnfollowFriend, 20);
         board.addFriendBtn = [add, remove];
@@ -337,6 +338,9 @@ public static class SocialPanels
         board.guildPopUpTxt = UiFactory.Label("PopUpGuild", box.transform, "", 22, TextAnchor.MiddleCenter, V(0, 0.52f), V(1, 0.66f));
         board.winPopUpTxt = UiFactory.Label("PopUpWins", box.transform, "", 22, TextAnchor.MiddleCenter, V(0, 0.38f), V(0.5f, 0.52f));
         board.battlePopTxt = UiFactory.Label("PopUpMatches", box.transform, "", 22, TextAnchor.MiddleCenter, V(0.5f, 0.38f), V(1, 0.52f));
+        board.avatarPopUpImg = SocialPicture.Create("PopUpAvatar", box.transform, V(0.1f, 0.86f), 56);
+        board.rankPopUpImg = SocialPicture.Create("PopUpEmblem", box.transform, V(0.9f, 0.86f), 44);
+        board.guildPopUpImg = SocialPicture.Create("PopUpGuildLogo", box.transform, V(0.2f, 0.59f), 36);
         MenuWidgets.AnchoredButton("LeaderboardClose", box.transform, V(0.3f, 0.06f), V(0.7f, 0.24f), "Close", () => BackEventManager.Ins?.ExecuteBackFunction(), 20);
         popUp.gameObject.SetActive(false);
         board.popUpObj = popUp.gameObject;

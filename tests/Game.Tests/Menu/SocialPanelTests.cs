@@ -177,6 +177,35 @@ public sealed class SocialPanelTests : SocialMenuTest
         Assert.False(gifts["MVP-2"]!["claimed"]!.GetValue<bool>());
     }
 
+    [Fact]
+    public void The_leaderboards_right_bar_and_detail_show_the_players_avatar_emblem_and_stars_in_the_tiers_colour()
+    {
+        SignIn();
+        OtherPlayer("device-bo", "Bo");
+        Press("MainMenuCanvas/MainPanel/Leaderboards");
+        var board = LeaderboardMenuItem.Ins!;
+        LeaderboardList BoRow() => Component.FindObjectsOfType<LeaderboardList>().First(r => r.data.displayName == "Bo");
+        Until(() => Component.FindObjectsOfType<LeaderboardList>().Any(r => r.data.displayName == "Bo"));
+        BoRow().myToggle!.isOn = true;
+        Until(() => board.nameRightTxt!.text == "Bo" && board.rightBarObj!.activeSelf);
+        Assert.Equal("B", board.rankRightImg!.letterTxt!.text);
+        Assert.True(board.avatarRightImg!.gameObject.activeSelf);
+        Assert.Equal(SocialPicture.TierColors[0], board.starPS!.startColor);
+        Assert.True(board.podiumPictures[0]!.gameObject.activeSelf);
+
+        board.rankTgl[LeaderboardMenuItem.EndlessTab]!.isOn = true;
+        Until(() => Component.FindObjectsOfType<LeaderboardList>().Any(r => r.data.displayName == "Bo") && board.rankRightImg.letterTxt.text == "E");
+        BoRow().myToggle!.isOn = true;
+        Until(() => board.nameRightTxt.text == "Bo");
+        Assert.Equal(board.starColor[7], board.starPS.startColor);
+
+        board.ViewDetail();
+        Until(() => board.popUpObj!.activeSelf);
+        Assert.True(board.avatarPopUpImg!.gameObject.activeSelf);
+        Assert.Equal("B", board.rankPopUpImg!.letterTxt!.text);
+        Assert.False(board.guildPopUpImg!.gameObject.activeSelf, "no guild, no logo");
+    }
+
     [Theory]
     [InlineData("12", "Gold", "G")]
     [InlineData("26", "Grandmaster", "GM")]
