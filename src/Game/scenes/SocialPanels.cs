@@ -226,6 +226,8 @@ public static class SocialPanels
         guild.playerRole = Line(member.transform, "MemberRole", V(0.04f, 0.7f), V(0.96f, 0.82f));
         guild.playerRank = Line(member.transform, "MemberRank", V(0.04f, 0.58f), V(0.96f, 0.7f));
         guild.playerId = Line(member.transform, "MemberId", V(0.04f, 0.46f), V(0.96f, 0.58f), 14);
+        guild.playerAvatar = SocialPicture.Create("MemberAvatar", member.transform, V(0.8f, 0.84f), 56);
+        guild.playerRankIcon = SocialPicture.Create("MemberEmblem", member.transform, V(0.8f, 0.64f), 40);
         guild.kickBtn = MenuWidgets.AnchoredButton("GuildKick", member.transform, V(0.04f, 0.06f), V(0.32f, 0.2f), "Kick", () => guild.SetPopUp(0));
         guild.viceBtn = MenuWidgets.AnchoredButton("GuildVice", member.transform, V(0.36f, 0.06f), V(0.64f, 0.2f), "Make vice", () => guild.SetPopUp(1));
         guild.officerBtn = MenuWidgets.AnchoredButton("GuildOfficer", member.transform, V(0.68f, 0.06f), V(0.96f, 0.2f), "Make officer", () => guild.SetPopUp(2));

@@ -315,6 +315,8 @@ public sealed class SocialPanelTests : SocialMenuTest
         var row = Component.FindObjectsOfType<GuildMemberList>().First(r => r.data.playFabID == bo.Id);
         row.myTgl!.isOn = true;
         Assert.True(guild.viceBtn!.gameObject.activeSelf && guild.kickBtn!.gameObject.activeSelf);
+        Until(() => guild.playerAvatar!.gameObject.activeSelf);
+        Assert.Equal("B", guild.playerRankIcon!.letterTxt!.text);
         guild.SetPopUp(1);
         Assert.Equal("Change member role to vice?", guild.titlePopUpActionTxt!.text);
         guild.OnClickAction();
