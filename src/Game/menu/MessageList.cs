@@ -131,7 +131,7 @@ public sealed class MessageList : Behaviour
         var row = card.gameObject.AddComponent<MessageList>();
         row.myTgl = MenuWidgets.RowToggle(card, null);
         row.myTgl.onValueChanged.AddListener(_ => row.OnToggleChange());
-        row.messageImg = MenuWidgets.Line("Kind", card.transform, new Vector2(0.02f, 0.5f), new Vector2(0.4f, 1), 14);
+        row.messageImg = MenuWidgets.Line("Kind", card.transform, new Vector2(0.02f, 0.5f), new Vector2(0.7f, 1), 14);
         row.nameTxt = MenuWidgets.Line("Name", card.transform, new Vector2(0.02f, 0.5f), new Vector2(0.5f, 1), 16);
         row.nameTxt.color = UiFactory.Accent;
         row.borderPlayerImg = MenuWidgets.Line("Rank", card.transform, new Vector2(0.5f, 0.5f), new Vector2(0.8f, 1), 14);

@@ -119,7 +119,7 @@ public static class SocialPanels
         inbox.nameGiftTxt.color = UiFactory.Accent;
         inbox.descGiftTxt = Line(gift, "GiftText", 0.68f, 0.82f);
         inbox.achieveGiftImg = Line(gift, "GiftIcon", 0.58f, 0.68f, 18);
-        inbox.achieveGiftBadgeImg = SocialPicture.Create("GiftBadge", gift.transform, V(0.12f, 0.63f), 40);
+        inbox.achieveGiftBadgeImg = SocialPicture.Create("GiftBadge", gift.transform, V(0.88f, 0.63f), 40);
         inbox.gemsGiftTxt = Line(gift, "GiftGems", 0.46f, 0.56f, 22);
         inbox.coinGiftTxt = Line(gift, "GiftGold", 0.36f, 0.46f, 22);
         inbox.expGiftTxt = Line(gift, "GiftExp", 0.26f, 0.36f, 22);
