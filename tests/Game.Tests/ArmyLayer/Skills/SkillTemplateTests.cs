@@ -15,7 +15,7 @@ public sealed class SkillTemplateTests : IDisposable
 
     public void Dispose() => DirectorFixture.ResetClassWideState();
 
-    private static string SheetsFolder()
+    internal static string SheetsFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
@@ -26,10 +26,13 @@ public sealed class SkillTemplateTests : IDisposable
         throw new DirectoryNotFoundException("data/sheets");
     }
 
-    private static List<SkillInfo> ShippedSkills()
+    internal static List<SkillInfo> ShippedSkills()
     {
         var backend = new GameObject("tables").AddComponent<GoogleBackend>();
-        GameDataAssets.Build(GameDataAssets.ReadTables(SheetsFolder())).ApplyTo(backend);
+        var tables = GameDataAssets.ReadTables(SheetsFolder());
+        GameDataAssets.Build(tables).ApplyTo(backend);
+        // The rows' numbers (levels, buffs, costs) as a battle's load gives them.
+        backend.ParseData("", [.. tables.Keys], [.. tables.Values]);
         return backend.skillsScriptableObject.Concat(backend.skillTreeScriptableObject).ToList();
     }
 
