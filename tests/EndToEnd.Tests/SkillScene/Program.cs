@@ -127,7 +127,7 @@ internal static class Stage
             army.itemData = new CharacterItemData
             {
                 characterName = definition.characterName,
-                armyInfoData = new ArmyInfoData { displayName = definition.armyInfoData.displayName, stats = definition.armyInfoData.stats, skillInfo = [skill] },
+                armyInfoData = new ArmyInfoData { displayName = definition.armyInfoData.displayName, race = definition.armyInfoData.race, stats = definition.armyInfoData.stats, skillInfo = [skill] },
             };
             army.skillUnit!.useAutoCast = false;
             army.SetupHero(-1);
