@@ -49,6 +49,24 @@ public sealed class MatchWideTests
         Assert.Equal(start + 2 * 10 + 100, Gold(b, faction));
     }
 
+    [Fact]
+    public void No_income_flows_before_every_player_has_loaded()
+    {
+        using var b = new DirectorBattle();
+        var regen = Earner(b, CastType.Self, TargetType.Friendly, Income(10, 2f));
+        // Offline every player has loaded at once: the director's loading check stands still here,
+        // so the wait for a late player lasts.
+        b.Director!.enabled = false;
+        b.Director.m_isAllPlayerLoaded = false;
+        int faction = regen.ownerFactionId;
+        int start = Gold(b, faction);
+        b.RunSeconds(4.1f);
+        Assert.Equal(start, Gold(b, faction));
+        b.Director.m_isAllPlayerLoaded = true;
+        b.RunSeconds(2.1f);
+        Assert.True(Gold(b, faction) > start);
+    }
+
     [Theory]
     [InlineData(TargetType.Friendly, false, true, false, 10)]
     [InlineData(TargetType.Enemy, false, false, true, 10)]
