@@ -217,4 +217,26 @@ public sealed class AreaTests : SkillFamilyTest
             Assert.True(body.useGravity);
         }
     }
+    [Fact]
+    public void A_laser_beam_charges_for_its_delay_aimed_by_its_charge_effect_then_widens_and_hits_along_its_line_only()
+    {
+        var skill = Family("LaserBeamSkill", Mark(seconds: 30f), aoe: 2f, duration: 3f, cast: CastType.AOE);
+        var caster = Caster(0, Vector3.Zero, skill);
+        var inLine = Unit("inLine", Enemy, new Vector3(6, 0, 0));
+        var aside = Unit("aside", Enemy, new Vector3(0, 0, 6));
+        // The cast animation's start lays the charge effect, turned toward the aim, as its animation event would.
+        var target = new Vector3(10, 0, 0);
+        caster.skillUnit!.preCastVFX = Effector.TemplateOf(skill)!.PlayAnimStartVFX(caster.skillUnit, null, target, out _);
+        Assert.NotNull(caster.skillUnit.preCastVFX);
+        CastAt(caster, null, target);
+        var beam = Live<LaserBeamSkill>().Single();
+        Seconds(1f);
+        // Still charging: the beam is not widened to its level's radius yet.
+        Assert.Equal(1f, beam.boxCol!.size.X, 3);
+        Seconds(1.4f);
+        Assert.Equal(2f, beam.boxCol.size.X, 3);
+        Assert.True(Vector3.Dot(beam.transform.forward, Vector3.UnitX) > 0.99f);
+        Assert.True(Marked(inLine));
+        Assert.False(Marked(aside));
+    }
 }
