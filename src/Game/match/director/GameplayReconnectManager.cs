@@ -41,6 +41,9 @@ public sealed class GameplayReconnectManager
 
     public bool isReconnectingFromMainMenu;
 
+    /// <summary>The scene's staged activator, held back while a restore waits for the seats.</summary>
+    public SceneLoadOptimizer? sceneLoadOptimizer;
+
     public bool isPlayerDataReceived;
 
     /// <summary>Receives the master's player list (relay event 3) while someone waits for it; none otherwise.</summary>
@@ -81,6 +84,8 @@ public sealed class GameplayReconnectManager
         {
             isReconnecting = true;
             isReconnectingFromMainMenu = true;
+            sceneLoadOptimizer ??= Component.FindObjectOfType<SceneLoadOptimizer>();
+            sceneLoadOptimizer?.Pause(true);
             owner.StartCoroutine(LoadDataFromServer(true));
         }
         else
@@ -121,6 +126,10 @@ public sealed class GameplayReconnectManager
         {
             Abandon("no player list from the master");
             yield break;
+        }
+        if (sceneLoadOptimizer is not null && EngineObject.IsAlive(sceneLoadOptimizer))
+        {
+            sceneLoadOptimizer.Pause(false);
         }
         if (waitSetupDone)
         {
