@@ -12,14 +12,15 @@ using Varrow;
 // units of the other stand in the middle of the field under a close camera; the caster casts the
 // first shipped skill of the family, and the window is saved a moment later. With --fight the
 // caster also attacks the nearest of them, for the families whose effect rides its hits; with
-// --close it stands right before them; with --flier they fly.
-// Usage: Fivefold.SkillScene --family NAME --screenshot PATH [--after SECONDS] [--fight] [--close] [--flier]
+// --close it stands right before them; with --flier they fly; with --hurt they stand at a
+// quarter of their health.
+// Usage: Fivefold.SkillScene --family NAME --screenshot PATH [--after SECONDS] [--fight] [--close] [--flier] [--hurt]
 string family = "", screenshot = "skill.png";
 float after = 0.4f;
 var flags = new HashSet<string>();
 for (int i = 0; i < args.Length; i += 2)
 {
-    if (args[i] is "--fight" or "--close" or "--flier")
+    if (args[i] is "--fight" or "--close" or "--flier" or "--hurt")
     {
         flags.Add(args[i][2..]);
         i--;
@@ -112,6 +113,8 @@ internal static class Stage
             var unit = Place(battle, template, perTeam, p, null, false);
             if (flags.Contains("flier") && unit is ArmyUnit flier)
                 flier.SetToFly(true);
+            if (flags.Contains("hurt") && unit.FactionEntity?.EntityHealthComp is { } health)
+                health.CurrHealth = health.MaxHealth / 4;
             target ??= unit;
         }
         return "staged " + skill;

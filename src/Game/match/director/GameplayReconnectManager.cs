@@ -95,6 +95,27 @@ public sealed class GameplayReconnectManager
         room?.SetLocalPlayerProperty(ReconnectingPropertyKey, false);
     }
 
+    /// <summary>
+    /// Kept for the director's calls: the restore uploads nothing of its own (the master answers
+    /// every snapshot from the running match), so there is no pending upload to cancel or run.
+    /// </summary>
+    public void UploadToServer()
+    {
+    }
+
+    /// <summary>Called by the director when every player has loaded; nothing is uploaded (see <see cref="UploadToServer"/>).</summary>
+    public void DoUploadToServer()
+    {
+    }
+
+    /// <summary>
+    /// The master switch, forwarded by the director: a restore under way keeps asking the room's
+    /// master of the moment, so the switch needs nothing here.
+    /// </summary>
+    public void OnMasterClientSwitched(Fivefold.Services.Client.Relay.Player newMasterClient)
+    {
+    }
+
     /// <summary>The rejoin after a drop in battle: the scene still holds the match as it was.</summary>
     public void StartRestore(bool waitSetupDone)
     {
