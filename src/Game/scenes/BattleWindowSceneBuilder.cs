@@ -114,7 +114,7 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         WindowSpectateBar.UseCards(director.spectateManager);
         director.pingMapManager = director.gameObject.AddComponent<PingMapManager>();
         director.pingMapManager.pingVFX = WindowSpectateBar.PingTemplate();
-        director.teamBaseVisioner = WindowBaseView.Build(battle, ui.Canvas.transform, MinimapIconLayer);
+        director.teamBaseVisioner = WindowBaseView.Build(ui.Canvas.transform, MinimapIconLayer);
         if (director.announceManager is { } announcer)
         {
             announcer.listenToCoreHits = true;

@@ -25,7 +25,7 @@ public sealed class WindowBaseView : Behaviour
     }
 
     /// <summary>One view a team, switched off, over each team leader's core; none for a team without a core.</summary>
-    public static GameObject?[] Build(GameManager battle, Transform canvas, int hiddenLayer)
+    public static GameObject?[] Build(Transform canvas, int hiddenLayer)
     {
         var views = new GameObject?[2];
         for (int team = 0; team < views.Length; team++)
