@@ -239,4 +239,31 @@ public sealed class AreaTests : SkillFamilyTest
         Assert.True(Marked(inLine));
         Assert.False(Marked(aside));
     }
+    [Fact]
+    public void A_sounding_area_sounds_at_each_unit_it_affects_and_at_no_other()
+    {
+        var director = InGameUtility.Ins!;
+        var voices = Enumerable.Range(0, 4).Select(i => new GameObject("voice" + i).AddComponent<Fivefold.Engine.Audio.AudioSource>()).ToArray();
+        director.thePoolableAudio = voices;
+        var skill = Family("DefaultAOESkillwVFX", Mark(seconds: 30f), aoe: 3f, duration: 1f, cast: CastType.AOE);
+        var template = (DefaultAOESkillwVFX)Effector.TemplateOf(skill)!;
+        template.sfxHit = Fivefold.Engine.Audio.AudioClip.CreateTone("hit", 440f, 0.5f);
+        try
+        {
+            var caster = Caster(0, Vector3.Zero, skill);
+            var foe = Unit("foe", Enemy, new Vector3(10, 0, 0));
+            var friend = Unit("friend", 1, new Vector3(10.5f, 0, 0.5f));
+            CastAt(caster, null, new Vector3(10, 0, 0));
+            Seconds(0.2f);
+            Assert.True(Marked(foe));
+            var sounding = voices.Where(v => v.isPlayingAnything).ToList();
+            Assert.Single(sounding);
+            Assert.Equal(foe.transform.position, sounding[0].transform.position);
+            Assert.Equal(1f, sounding[0].spatialBlend);
+        }
+        finally
+        {
+            template.sfxHit = null;
+        }
+    }
 }
