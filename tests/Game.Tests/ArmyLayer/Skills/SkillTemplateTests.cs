@@ -28,12 +28,18 @@ public sealed class SkillTemplateTests : IDisposable
 
     internal static List<SkillInfo> ShippedSkills()
     {
-        var backend = new GameObject("tables").AddComponent<GoogleBackend>();
+        // A loader of its own, gone again afterwards: the scene's battles keep the tables they had.
+        var before = GoogleBackend.Ins;
+        var holder = new GameObject("tables");
+        var backend = holder.AddComponent<GoogleBackend>();
         var tables = GameDataAssets.ReadTables(SheetsFolder());
         GameDataAssets.Build(tables).ApplyTo(backend);
         // The rows' numbers (levels, buffs, costs) as a battle's load gives them.
         backend.ParseData("", [.. tables.Keys], [.. tables.Values]);
-        return backend.skillsScriptableObject.Concat(backend.skillTreeScriptableObject).ToList();
+        var skills = backend.skillsScriptableObject.Concat(backend.skillTreeScriptableObject).ToList();
+        GameObject.DestroyImmediate(holder);
+        GoogleBackend.Ins = before;
+        return skills;
     }
 
     [Fact]
