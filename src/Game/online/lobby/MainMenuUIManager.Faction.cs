@@ -306,8 +306,8 @@ public sealed partial class MainMenuUIManager
         yield return new WaitForSecondsRealtime(VersusSeconds);
         if (Relay is { InRoom: true } relay)
         {
-            // The start marks the room started ("ghs") and waits for the server client's hand-over of the seats.
-            OnlineBattleStart.Run(relay);
+            // The hero choice comes first; at its deadline every device goes on into the battle.
+            PilihHeroManager.Open(relay);
         }
     }
 

@@ -39,6 +39,9 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     private long lastTurn;
     private bool publishing;
 
+    // The hero choice between the menus and the battle, from the claim until the battle opens.
+    private ServerHeroChoice? heroChoice;
+
     /// <param name="mayClaim">Whether a user (by authenticated relay id) may claim one more room.</param>
     /// <param name="startBattle">Opens this side of the room's battle once its players start it.</param>
     public ServerRoomHost(RelayClient relay, RelayAppSettings settings, int freeCapacity, Action<string>? log = null, Func<string?, bool>? mayClaim = null,
@@ -217,6 +220,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         PublishLoadouts(present, () =>
         {
             if (State != ServerRoomState.Claimed) return;
+            EndHeroChoice();
             try
             {
                 Battle = startBattle(Relay);
@@ -268,16 +272,29 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         }
     }
 
+    private void EndHeroChoice()
+    {
+        heroChoice?.Dispose();
+        heroChoice = null;
+    }
+
+    /// <summary>The hero choice may begin once the room holds its players (and computers) and its battle has not opened.</summary>
+    private bool ReadyForHeroChoice()
+    {
+        if (State != ServerRoomState.Claimed || BattleStarted || Relay.CurrentRoom is not { } room) return false;
+        int placed = (computers ?? ChangeAiCustom.Parse(room.CustomProperties.GetValueOrDefault(RoomPropsKeys.changeAi) as string))?.position.Count ?? 0;
+        return room.PlayerCount + placed >= room.MaxPlayers;
+    }
+
     private void EndBattle()
     {
+        EndHeroChoice();
         var battle = Battle;
         Battle = null;
         battle?.Dispose();
     }
 
-    public void OnPlayerPropertiesUpdate(Player targetPlayer, Dictionary<string, object?> changedProps)
-    {
-    }
+    public void OnPlayerPropertiesUpdate(Player targetPlayer, Dictionary<string, object?> changedProps) => heroChoice?.OnPlayerPropertiesUpdate(changedProps);
 
     public void OnMasterClientSwitched(Player newMasterClient)
     {
@@ -551,6 +568,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         }
         log($"[Server Room] {room.Name} claimed by actor {claimer.ActorNumber}, capacity {claim.Capacity}");
         Answer(claimer, true, "");
+        heroChoice = new ServerHeroChoice(Relay, ServerRoomProtocol.PlayersPerTeam(claimedType, claimedCapacity), SlotOf, ReadyForHeroChoice, log);
         Seat(claimer);
         // Against computer opponents the room's master stands ready for the computer side.
         if (claimedType == 1) Relay.LocalPlayer?.SetCustomProperties(new Dictionary<string, object?> { ["rdy"] = true });

@@ -70,6 +70,12 @@ public static class ServerRoomProtocol
     }
 
     /// <summary>
+    /// Players a team holds in a server room of a match kind and capacity (the server client
+    /// takes one place): against computers the players make one team, otherwise half each.
+    /// </summary>
+    public static int PlayersPerTeam(int matchType, int capacity) => Math.Max(matchType == 1 ? capacity - 1 : (capacity - 1) / 2, 1);
+
+    /// <summary>
     /// The first seat of the team rule for which <paramref name="free"/> holds, or −1: with
     /// <paramref name="perTeam"/> seats a team, the candidates run through team 0's first seats,
     /// then team 1's (1 a team: 0, 5; 3: 0, 1, 2, 5, 6, 7; 5: 0 to 9).
