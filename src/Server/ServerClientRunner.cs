@@ -39,6 +39,7 @@ public sealed class ServerClientRunner : IDisposable
             ReadInventory = (playerId, done, failed) => store.GetUserInventory(playerId, inventory => done(inventory.Inventory), error => failed(error.CodeName)),
             ReadRank = (playerId, done, failed) => store.GetPlayerStatistics(playerId, [RankStatistic],
                 statistics => done(statistics.FirstOrDefault(s => s.StatisticName == RankStatistic)?.Value ?? 0), error => failed(error.CodeName)),
+            RemoveRoomChat = room => hosts.Database.UpdateAsServer([FirebaseBackend.PARTY_CHAT_DB, room], _ => null),
         };
         Client = new ServerClient(() => clients.CreateRelay(log: null), clients.RelaySettings(), credentials, options, log: log);
         thread = new Thread(() => Run(dispatcher)) { IsBackground = true, Name = "server client" };

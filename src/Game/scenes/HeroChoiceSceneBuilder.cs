@@ -25,7 +25,7 @@ public sealed class HeroChoiceSceneBuilder : SceneBuilder
         var cameraObject = new GameObject("HeroChoiceCamera");
         var camera = cameraObject.AddComponent<Camera>();
         camera.backgroundColor = new Color(0.1f, 0.12f, 0.17f, 1f);
-        cameraObject.transform.position = new Vector3(-0.75f, 1.4f, -5.5f);
+        cameraObject.transform.position = new Vector3(-0.9f, 1.3f, -7f);
         var sun = new GameObject("HeroChoiceLight");
         sun.AddComponent<Light>().type = LightType.Directional;
         sun.transform.rotation = Geometry.Euler(40f, -30f, 0f);

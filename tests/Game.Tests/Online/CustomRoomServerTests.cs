@@ -132,6 +132,29 @@ public sealed class CustomRoomServerTests
         Assert.Equal("bruno", room.CustomProperties[RoomPropsKeys.CreateId]);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_custom_rooms_chat_channel_goes_with_the_room_and_no_other_room_removes_one(bool custom)
+    {
+        var removed = new List<string>();
+        using var rig = new ServerRoomRig(new ServerClientOptions { PoolSize = 2, RemoveRoomChat = removed.Add });
+        rig.Settle();
+        var host = rig.FreeRoom();
+        string name = host.RoomName!;
+        var leader = rig.Player("ada");
+        Assert.True(leader.Relay.JoinRoom(name));
+        rig.Settle();
+        leader.Claim(ServerRoomProtocol.Request(custom ? RoomMatchManager.ClaimFor(2, 0, 0, "", "Den", "Ada") : AIRoomManager.ClaimFor(3, 0, (int)MatchType.AI, "Den", 1)));
+        rig.Settle();
+        Assert.Empty(removed);
+
+        leader.Relay.LeaveRoom(becomeInactive: false);
+        rig.Settle();
+        Assert.Equal(ServerRoomState.Closed, host.State);
+        Assert.Equal(custom ? [name] : [], removed);
+    }
+
     private static Dictionary<string, object?> AddComputer(int slot, int faction)
     {
         var asked = new ChangeAiCustom();

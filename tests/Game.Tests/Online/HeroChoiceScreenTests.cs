@@ -48,13 +48,15 @@ public sealed class HeroChoiceScreenTests : FoundationTest
     [Fact]
     public void The_screen_offers_its_heroes_and_a_team_mates_picks_lock_and_free_their_rows()
     {
-        InGameDataCenter.maxPlayerPerTeam = 2;
+        InGameDataCenter.maxPlayerPerTeam = 3;
         Seats();
         var screen = Open();
         int[] offered = PilihHeroManager.OfferedHeroes;
         Assert.Equal(offered.Select(i => Heroes[i].characterName), screen.spawnedHeroSelectItem.Select(r => r.nameTxt!.text));
         Frames(6);
         Assert.Equal(["ada", "bruno", PilihHeroManager.NoPlayerText], screen.playerNameTxt.Take(3).Select(t => t.text));
+        // A team of three shows three places.
+        Assert.Equal([true, true, true, false, false], screen.playerNameTxt.Select(t => t.transform.parent!.gameObject.activeSelf));
 
         screen.UpdateAlreadySelectedCharacter(0, 1, offered[2]);
         Assert.False(Row(screen, offered[2]).interactable);
@@ -69,7 +71,7 @@ public sealed class HeroChoiceScreenTests : FoundationTest
         Assert.Equal(offered[4], screen.alreadySelectedCharacter[1, 0]);
         Assert.Equal(offered[3], screen.alreadySelectedCharacter[0, 1]);
         // A grant outside the grid is dropped.
-        screen.UpdateAlreadySelectedCharacter(0, 4, offered[5]);
+        screen.UpdateAlreadySelectedCharacter(0, 3, offered[5]);
         Assert.True(Row(screen, offered[5]).interactable);
     }
 

@@ -235,6 +235,9 @@ public sealed class PilihHeroManager : Behaviour
         int team = NetworkLobbyFaction_Photon.MyNLF?.teamId ?? 0;
         for (int i = 0; i < playerNameTxt.Length; i++)
         {
+            // A team holds no more places than players; the entries beyond stay hidden.
+            var entry = playerNameTxt[i].transform.parent?.gameObject ?? playerNameTxt[i].gameObject;
+            entry.SetActive(i < PlayersPerTeam);
             var seat = i < PlayersPerTeam ? SeatAt(team, i) : null;
             UiFactory.Show(playerNameTxt[i], seat is null ? NoPlayerText : seat.ownerNickName);
         }

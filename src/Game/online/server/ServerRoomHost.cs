@@ -36,6 +36,10 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     private readonly TimeProvider time;
     private readonly Action<string, Action<IReadOnlyList<ItemInstance>>, Action<string>>? readInventory;
     private readonly Action<string, Action<int>, Action<string>>? readRank;
+    private readonly Action<string>? removeRoomChat;
+
+    // The claimed room's name, still known once the relay connection is gone.
+    private string? claimedRoom;
     private long lastTurn;
     private bool publishing;
 
@@ -47,8 +51,9 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     public ServerRoomHost(RelayClient relay, RelayAppSettings settings, int freeCapacity, Action<string>? log = null, Func<string?, bool>? mayClaim = null,
         Func<RelayClient, IServerBattle?>? startBattle = null, TimeProvider? time = null,
         Action<string, Action<IReadOnlyList<ItemInstance>>, Action<string>>? readInventory = null,
-        Action<string, Action<int>, Action<string>>? readRank = null)
+        Action<string, Action<int>, Action<string>>? readRank = null, Action<string>? removeRoomChat = null)
     {
+        this.removeRoomChat = removeRoomChat;
         this.readInventory = readInventory;
         this.readRank = readRank;
         this.mayClaim = mayClaim ?? (_ => true);
@@ -129,6 +134,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     {
         if (State == ServerRoomState.Closed) return;
         log($"[Server Room] {RoomName ?? "(no room)"} closes: {why}");
+        RemoveRoomChat();
         State = ServerRoomState.Closed;
         EndBattle();
         Relay.RemoveCallbackTarget(this);
@@ -149,6 +155,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     public void OnDisconnected(DisconnectCause cause)
     {
         if (State == ServerRoomState.Closed) return;
+        RemoveRoomChat();
         State = ServerRoomState.Closed;
         EndBattle();
         Relay.RemoveCallbackTarget(this);
@@ -269,6 +276,20 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
                 log($"[Server Room] {RoomName} could not read a player's inventory: {LogText.Escape(error)}");
                 Publish([]);
             });
+        }
+    }
+
+    /// <summary>A custom room's chat channel, named after the room, goes with the room.</summary>
+    private void RemoveRoomChat()
+    {
+        if (State != ServerRoomState.Claimed || claimedType != 0 || removeRoomChat is null || claimedRoom is not { Length: > 0 } name) return;
+        try
+        {
+            removeRoomChat(name);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException or ArgumentException)
+        {
+            log($"[Server Room] {name} could not remove its chat channel: {e.Message}");
         }
     }
 
@@ -548,6 +569,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         }
         State = ServerRoomState.Claimed;
         ClaimedBy = claimer.UserId;
+        claimedRoom = room.Name;
         room.MaxPlayers = claim.Capacity;
         room.IsOpen = true;
         room.IsVisible = true;
