@@ -331,6 +331,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         else if (eventData.Code == ServerRoomProtocol.RoomSettingsCode) HandleSettings(eventData);
         else if (eventData.Code == ServerRoomProtocol.KickCode) HandleKick(eventData);
         else if (eventData.Code == ServerRoomProtocol.MoveSlotCode) HandleMove(eventData);
+        else if (eventData.Code == ServerRoomProtocol.InviteCode) HandleInvite(eventData);
     }
 
     /// <summary>
@@ -455,6 +456,24 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         }
         changes[RoomPropsKeys.changeAi] = JsonSerializer.Serialize(current);
         return true;
+    }
+
+    // The friends a custom room's leader invited, as this client last wrote them; one list a room, bounded.
+    private readonly List<string> invited = new();
+
+    /// <summary>
+    /// The leader invited a friend: the relay lets a listed user into the room without the
+    /// password, which the invitation never carries. Only the leader (by authenticated id) may
+    /// list anyone, and the list holds no more users than the room has seats.
+    /// </summary>
+    private void HandleInvite(EventData request)
+    {
+        if (State != ServerRoomState.Claimed || claimedType != 0 || Relay.CurrentRoom is not { } room) return;
+        if (room.GetPlayer(request.Sender)?.UserId is not { } leader || leader != Leader(room)) return;
+        if (request.CustomData is not string { Length: > 0 and <= ServerRoomProtocol.MaxUserIdLength } friend || invited.Contains(friend, StringComparer.Ordinal)) return;
+        if (invited.Count >= ServerRoomProtocol.SlotCount) invited.RemoveAt(0);
+        invited.Add(friend);
+        room.SetCustomProperties(new Dictionary<string, object?> { [MatchRoomKeys.Invited] = invited.ToArray() });
     }
 
     /// <summary>The leader sends a player out: the server client alone writes another player's leave mark.</summary>
