@@ -20,6 +20,8 @@ public sealed class HeroChoiceSceneBuilder : SceneBuilder
             new GameObject("EventSystem").AddComponent<EventSystem>();
         }
         BattleGameData.EnsureLoaded();
+        // The menus' way back is gone with them: from here the only way is on, into the battle.
+        BackEventManager.Ins?.ClearAllBackEvent();
 
         // The stage: the turntable stands at the middle of the free space between the two columns.
         var cameraObject = new GameObject("HeroChoiceCamera");

@@ -172,6 +172,18 @@ public static class LobbyPanels
         menu.mapSelectBattleImg = UiFactory.Image(map, MainMenuUIManager.MapColors[0], raycastTarget: false);
         menu.mapSelectBattletxt = UiFactory.Label("MapName", map.transform, "", 24);
         Button("MatchShop", panel, new Vector2(180, 52), new Vector2(0, -230), "Shop", menu.ShowShopMaxPlayer);
+        Button("MatchSinglePlayer", panel, new Vector2(180, 52), new Vector2(-400, -230), "Single player", menu.ShowSinglePlayerMenu);
+        SinglePlayer(root, menu);
+    }
+
+    /// <summary>The single-player menu: the tutorial, against one computer opponent on this device.</summary>
+    private static void SinglePlayer(Transform root, MainMenuUIManager menu)
+    {
+        var panel = MenuWidgets.Panel("PanelSinglePlayer", root, "Single player").transform;
+        menu.singlePlayerMenuObj = panel.gameObject;
+        BackButton(panel, "SinglePlayerBack", menu.ShowMainMenu);
+        UiFactory.Label("TutorialHint", panel, "Learn the game in two lessons against one computer opponent", 22, TextAnchor.MiddleCenter, new Vector2(0, 0.55f), new Vector2(1, 0.65f));
+        Button("SinglePlayerTutorial", panel, new Vector2(240, 64), new Vector2(0, 0), "Tutorial", menu.OnBtnTutorialClicked);
     }
 
     // ---- party room ----

@@ -311,12 +311,17 @@ public sealed partial class MainMenuUIManager
         }
     }
 
+    /// <summary>The versus screen over the other pre-match panels; the ready panel is left as it is.</summary>
     public void ShowVersusHUD()
     {
         versusShown = true;
         selectFactionPanel?.SetActive(false);
+        panelInRoomObj?.SetActive(false);
+        panelFindRoomObj?.SetActive(false);
         rankFindMatchObj?.SetActive(false);
         versusHUDObj?.SetActive(true);
+        versusHUDObj?.transform.SetAsLastSibling();
+        BackEventManager.Ins?.AddBackFunction(ShowSelectFactionReadyGUI);
     }
 
     /// <summary>The own team fills the first five entries, the other team the last five, each in slot order.</summary>
