@@ -334,6 +334,8 @@ public sealed partial class MainMenuUIManager
         {
             var entry = matchStartingPlayerMatchItems[i];
             var seat = order[i] < 0 ? null : seats.First(s => s.index == order[i]);
+            // An entry without a player is not shown at all, its card included.
+            (entry.transform.parent ?? entry.transform).gameObject.SetActive(seat is not null);
             entry.gameObject.SetActive(seat is not null);
             if (seat is not null)
             {
