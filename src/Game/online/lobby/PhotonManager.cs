@@ -235,8 +235,14 @@ public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallb
     public void OnJoinedRoom()
     {
         Log.Info("Room joined");
+        JoinedRoom(relay?.CurrentRoom?.Name ?? "");
+    }
+
+    /// <summary>In the room: its panel, and the chat channel of its name.</summary>
+    public void JoinedRoom(string name)
+    {
         SaatDiDalamRoom();
-        lastRoom = relay?.CurrentRoom?.Name ?? "";
+        lastRoom = name;
         UiFactory.Show(usernameTxt, "Username: " + nickName + "   Room: " + lastRoom);
         if (chatManager is { chatClient.CanChat: true } chat)
         {
