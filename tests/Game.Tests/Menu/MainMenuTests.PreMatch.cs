@@ -84,4 +84,20 @@ public sealed partial class MainMenuTests
         StepUntil(() => overlay.Ended, maxFrames: 200);
         StepUntil(() => MatchStartingOverlay.Ins is null, maxFrames: 200);
     }
+
+    [Fact]
+    public void A_menu_that_starts_with_the_relay_on_its_offline_stand_in_takes_the_real_relay_back()
+    {
+        SignIn();
+        var relay = AccountServices.Current!.Relay;
+        relay.Disconnect();
+        Frames(5);
+        relay.OfflineMode = true;
+        Assert.True(relay.OfflineMode);
+        SceneManager.LoadScene(SceneLoader.MAINMENU_SCENE_NAME);
+        Frames(5);
+        Assert.False(relay.OfflineMode);
+        StepUntil(() => relay.IsConnectedAndReady, maxFrames: 400);
+        Assert.Equal(3, relay.QuickResendAttempts);
+    }
 }
