@@ -100,4 +100,57 @@ public sealed partial class MainMenuTests
         StepUntil(() => relay.IsConnectedAndReady, maxFrames: 400);
         Assert.Equal(3, relay.QuickResendAttempts);
     }
+
+    [Fact]
+    public void The_older_room_panel_ways_swap_the_panels_back_and_forth_and_the_rooms_own_chat_box_keeps_its_lines_here()
+    {
+        SignIn();
+        Menu.panelFindRoomObj!.SetActive(true);
+        Menu.JoinRoom();
+        Assert.Equal((false, true), (Menu.panelFindRoomObj.activeSelf, Menu.panelInRoomCustomObj!.activeSelf));
+        Back();
+        Assert.Equal((true, false), (Menu.panelFindRoomObj.activeSelf, Menu.panelInRoomCustomObj.activeSelf));
+
+        Menu.OnBtnRoomClicked();
+        Frames(5);
+        Assert.True(Menu.panelInRoomObj!.activeSelf);
+        Back();
+        Assert.False(Menu.panelInRoomObj.activeSelf);
+
+        var box = new GameObject("ChatBox");
+        box.SetActive(false);
+        var rows = new GameObject("Rows").transform;
+        Menu.chatInRoomObj = box;
+        Menu.chatInRoomTransform = rows;
+        Menu.chatinRoomInputField = new GameObject("Input").AddComponent<InputField>();
+        Menu.chatInRoomList = parent =>
+        {
+            var row = new GameObject("Line").AddComponent<ChatInRoomList>();
+            row.transform.SetParent(parent, false);
+            row.nameTxt = new GameObject("Name").AddComponent<Text>();
+            row.messageTxt = new GameObject("Message").AddComponent<Text>();
+            return row;
+        };
+        Menu.chatinRoomInputField.text = "ready?";
+        Menu.sendChatInRoom();
+        Assert.True(box.activeSelf);
+        var line = rows.GetComponentInChildren<ChatInRoomList>()!;
+        Assert.Equal((DataManager.Ins!.profile.displayName, "ready?", TextAnchor.MiddleRight), (line.nameTxt!.text, line.messageTxt!.text, line.messageTxt.alignment));
+    }
+
+    [Fact]
+    public void The_developer_fillers_put_five_sample_players_in_the_entries_or_say_what_is_missing()
+    {
+        SignIn();
+        Menu.SetRankBattlePlayer();
+        Assert.All(Menu.rankPlayerBattleItems.Take(5), entry => Assert.Matches("^Player[0-9]{1,3}$", entry.text));
+        Menu.SetRankBattleReady();
+        Assert.All(Menu.selectFactionReadyPlayerMatchItems.Take(5), entry => Assert.Matches("^(Player[0-9]{1,3})  \\1$", entry.text));
+        Menu.rankPlayerBattleItems = [];
+        Menu.selectFactionReadyPlayerMatchItems = [];
+        Menu.SetRankBattlePlayer();
+        Menu.SetRankBattleReady();
+        Assert.True(Logged("rankPlayerItemPrehab: is NULL"));
+        Assert.True(Logged("rankPlayerReadyItemPrehab: is NULL"));
+    }
 }
