@@ -75,12 +75,21 @@ public sealed partial class MainMenuUIManager
     public void OnBtnConfirmFindMatchClicked()
     {
         SetFindMatchButtons(false);
+        if (OlderMatchmakerSearching)
+        {
+            MatchMakingManager.Ins!.SetReady(1);
+            return;
+        }
         PartyRoomManager.Ins?.SetReady(1);
     }
 
     public void OnBtnCancelFindMatchClicked()
     {
         SetFindMatchButtons(false);
+        if (OlderMatchmakerSearching)
+        {
+            MatchMakingManager.Ins!.CancelMatchMacking();
+        }
         PartyRoomManager.Ins?.CancelMatchMacking();
     }
 

@@ -542,8 +542,10 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         if (claim.Properties.GetValueOrDefault(ServerRoomProtocol.Team0RemainKey) is int team0Open)
         {
             int perTeam = claimedType == 1 ? claim.Capacity - 1 : (claim.Capacity - 1) / 2;
-            partySeats = Math.Clamp(perTeam - team0Open, 1, perTeam);
-            claimedTeam1Seats = claim.Properties.GetValueOrDefault(ServerRoomProtocol.Team1RemainKey) is int team1Open ? Math.Clamp(team1Open, 0, perTeam) : 0;
+            // A room of one player and the server client has no second seat in either team.
+            int most = Math.Max(perTeam, 1);
+            partySeats = Math.Clamp(perTeam - team0Open, 1, most);
+            claimedTeam1Seats = claim.Properties.GetValueOrDefault(ServerRoomProtocol.Team1RemainKey) is int team1Open ? Math.Clamp(team1Open, 0, most) : 0;
         }
         foreach (string key in new[] { ServerRoomProtocol.RankListKey(0), ServerRoomProtocol.RankListKey(5) })
         {
