@@ -39,14 +39,14 @@ public sealed class GameServiceSetup : IDisposable
         }
         if (options.ConnectHost is { } address)
         {
-            var probe = ServiceConnectionMonitor.ForServer(address, TimeSpan.FromSeconds(3));
+            var probe = ServiceConnectionMonitor.ForServer(address, TimeSpan.FromSeconds(3), options.Pin);
             try
             {
                 // Asked once before the first scene, so its screens find the services at hand; a
                 // Server that does not answer in time is the monitor's to report (pop-up, Retry).
                 GameServices.Start(probe(CancellationToken.None).GetAwaiter().GetResult());
             }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or FormatException or IOException)
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or FormatException or IOException or System.Security.Authentication.AuthenticationException)
             {
             }
             setup.Monitor = new ServiceConnectionMonitor(probe, errors);

@@ -54,13 +54,19 @@ catch (Exception e) when (e is InvalidDataException or IOException or Unauthoriz
 }
 
 var endpoints = hosts.Endpoints;
-Console.WriteLine($"server    http://127.0.0.1:{endpoints.Server}/health");
-Console.WriteLine($"relay     udp://127.0.0.1:{endpoints.Relay}");
-Console.WriteLine($"chat      udp://127.0.0.1:{endpoints.Chat}");
+string listening = hosts.Listening.Address.ToString();
+Console.WriteLine($"server    {endpoints.HealthUri} (on {listening})");
+Console.WriteLine($"relay     udp://{listening}:{endpoints.Relay}");
+Console.WriteLine($"chat      udp://{listening}:{endpoints.Chat}");
 Console.WriteLine($"backend   {endpoints.BackendUri}");
 Console.WriteLine($"database  {endpoints.DatabaseUri}");
-Console.WriteLine($"sheets    tcp://{endpoints.SheetsAddress}");
+Console.WriteLine($"sheets    {(endpoints.Secure ? "tls" : "tcp")}://{endpoints.SheetsAddress}");
 Console.WriteLine($"content   {endpoints.ContentUri}");
+if (endpoints.Pin is { } pin)
+{
+    // The certificate's hash is public: games pin it, and accept no other certificate.
+    Console.WriteLine($"Fivefold.Server: TLS certificate {pin}; games join with --connect HOST:{endpoints.Server} --pin {pin.Hex}");
+}
 // The stop signals are ours before anyone is told the server is ready, so an early Ctrl-C
 // still closes the stores.
 var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);

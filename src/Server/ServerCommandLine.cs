@@ -25,8 +25,12 @@ public sealed class ServerCommandLine
           --sheets-port N       sheets stand-in, TCP (default 7775)
           --content-port N      content stand-in, HTTP (default 7776)
           --help                show this text
-        A port of 0 lets the system choose. Every service listens on 127.0.0.1.
-        Games join with: Fivefold.Game.App --connect HOST[:PORT]
+        A port of 0 lets the system choose. Every service listens on 127.0.0.1 unless
+        server.json gives an "address" (0.0.0.0 for every one): then the backend, database,
+        sheets, content and health ports speak TLS, with the certificate file server.json
+        names ("certificate", a PKCS#12 file; its password from FIVEFOLD_CERTIFICATE_PASSWORD)
+        or else one the Server makes in DIR on first start. The Server prints its hash.
+        Games join with: Fivefold.Game.App --connect HOST[:PORT] [--pin HASH]
         """;
 
     public static ServerCommandLine Parse(string[] args, out string? error)

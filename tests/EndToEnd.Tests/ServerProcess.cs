@@ -45,8 +45,8 @@ public sealed class ServerProcess : IDisposable
     public static string ServerAssembly => GameProcess.GameAssembly.Replace(
         Path.Combine("src", "Game.App", "bin"), Path.Combine("src", "Server", "bin")).Replace("Fivefold.Game.App.dll", "Fivefold.Server.dll");
 
-    /// <summary>Starts a Server in a fresh folder and waits until it says it is ready.</summary>
-    public static ServerProcess Start()
+    /// <summary>Starts a Server in a fresh folder and waits until it says it is ready; <paramref name="moreSettings"/> are further fields of its server.json.</summary>
+    public static ServerProcess Start(string? moreSettings = null)
     {
         for (int attempt = 1; ; attempt++)
         {
@@ -54,7 +54,7 @@ public sealed class ServerProcess : IDisposable
             var ports = FreePorts(Services.Length);
             server.Port = ports[0];
             string portList = string.Join(", ", Services.Select((name, i) => $"\"{name}\": {ports[i]}"));
-            File.WriteAllText(Path.Combine(server.DataDirectory, "server.json"), $"{{ \"ports\": {{ {portList} }} }}");
+            File.WriteAllText(Path.Combine(server.DataDirectory, "server.json"), $"{{ \"ports\": {{ {portList} }}{(moreSettings is null ? "" : ", " + moreSettings)} }}");
             try
             {
                 server.Restart();
