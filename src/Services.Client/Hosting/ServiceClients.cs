@@ -27,6 +27,9 @@ public sealed class ServiceClients : IDisposable
 
     public ServiceEndpoints Endpoints { get; }
 
+    /// <summary>The backend's shared connections, for calls to the backend's host beside its operations (the clan web scripts).</summary>
+    public HttpClient BackendHttp => backendHttp;
+
     public ICallbackDispatcher Dispatcher { get; }
 
     /// <summary>How long one backend, sheets or content request may take before it fails.</summary>
