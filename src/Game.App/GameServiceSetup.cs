@@ -17,6 +17,7 @@ public sealed class GameServiceSetup : IDisposable
     public const string EmbeddedFolderName = "services";
 
     private ServiceHosts? hosts;
+    private Fivefold.Server.ServerClientProcesses? serverClients;
 
     private GameServiceSetup()
     {
@@ -68,6 +69,11 @@ public sealed class GameServiceSetup : IDisposable
         }
         GameServices.SheetsPassword = setup.hosts.Keys.SheetsPassword;
         GameServices.Start(setup.hosts.Endpoints);
+        // The embedded services' own dedicated server client, a process of its own as on a Server,
+        // so the online screens find server rooms here too.
+        setup.serverClients = new Fivefold.Server.ServerClientProcesses(setup.hosts.Endpoints, setup.hosts.Keys.ServerSecretKey,
+            Path.Combine(Application.persistentDataPath, EmbeddedFolderName), line => Fivefold.Engine.Diagnostics.Log.Info(line), maxProcesses: 1);
+        setup.serverClients.Start();
         setup.Content = shipped;
         output.WriteLine($"Fivefold: services on 127.0.0.1:{setup.hosts.Endpoints.Server} (another window joins with --connect 127.0.0.1:{setup.hosts.Endpoints.Server})");
         return setup;
@@ -76,6 +82,7 @@ public sealed class GameServiceSetup : IDisposable
     /// <summary>Closes the embedded services and their stores; the game's clients go first.</summary>
     public void Dispose()
     {
+        serverClients?.Dispose();
         GameServices.Stop();
         hosts?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }

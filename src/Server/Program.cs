@@ -16,6 +16,10 @@ if (options.ShowHelp)
 }
 
 string dataDirectory = Path.GetFullPath(options.DataDirectory ?? ServerCommandLine.DefaultDataDirectory());
+if (options.ServerClient)
+{
+    return ServerClientMode.Run(options.Connect!, options.Pin, dataDirectory);
+}
 ServerSettings settings;
 try
 {
@@ -79,14 +83,15 @@ void RequestStop(PosixSignalContext context)
 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
 using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
 using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, RequestStop);
-using var serverClient = ServerClientRunner.Start(hosts, line => Console.Error.WriteLine(line), dataDirectory);
+using var serverClients = new ServerClientProcesses(endpoints, hosts.Keys.ServerSecretKey, dataDirectory, line => Console.Error.WriteLine(line), settings.MaxServerClients);
+serverClients.Start();
 Console.WriteLine($"Fivefold.Server: ready, data in {dataDirectory}");
 
 // Waited for on this thread, not the thread pool: a stop must get through however busy the pool is.
 stop.Task.Wait();
 
 Console.WriteLine("Fivefold.Server: stopping");
-serverClient.Dispose();
+serverClients.Dispose();
 var closing = hosts.DisposeAsync().AsTask();
 if (!closing.Wait(TimeSpan.FromSeconds(4)))
 {

@@ -42,6 +42,18 @@ public sealed class ServerProcess : IDisposable
         }
     }
 
+    /// <summary>The server client processes the Server says it started and has not seen end.</summary>
+    public IReadOnlyList<int> ServerClientProcessIds
+    {
+        get
+        {
+            string log = Errors;
+            var ended = System.Text.RegularExpressions.Regex.Matches(log, @"server client process (\d+) ended").Select(m => int.Parse(m.Groups[1].Value)).ToHashSet();
+            return System.Text.RegularExpressions.Regex.Matches(log, @"server client process (\d+) started").Select(m => int.Parse(m.Groups[1].Value))
+                .Where(id => !ended.Contains(id)).ToList();
+        }
+    }
+
     public static string ServerAssembly => GameProcess.GameAssembly.Replace(
         Path.Combine("src", "Game.App", "bin"), Path.Combine("src", "Server", "bin")).Replace("Fivefold.Game.App.dll", "Fivefold.Server.dll");
 

@@ -30,6 +30,9 @@ public sealed record ServerSettings
     /// <summary>Connections each UDP service (relay, chat) holds at most.</summary>
     public int MaxConnections { get; init; } = 4096;
 
+    /// <summary>Dedicated server-client processes the Server runs at most: one more starts when every running one holds its most battles.</summary>
+    public int MaxServerClients { get; init; } = 4;
+
     /// <summary>The address every service listens on: loopback unless set; any other needs TLS (see <see cref="ServiceCertificate"/>).</summary>
     public IPAddress ListenAddress { get; init; } = IPAddress.Loopback;
 
@@ -66,6 +69,7 @@ public sealed record ServerSettings
                 "sheetsFolder" => settings with { SheetsFolder = Text(value, key, source) },
                 "contentFolder" => settings with { ContentFolder = Text(value, key, source) },
                 "maxConnections" => settings with { MaxConnections = Number(value, key, source, 1, 100_000) },
+                "serverClients" => settings with { MaxServerClients = Number(value, key, source, 1, 64) },
                 "address" => settings with { ListenAddress = Address(value, key, source) },
                 "certificate" => settings with { Certificate = Text(value, key, source) },
                 _ => throw new InvalidDataException($"{source}: unknown field \"{Printable(key)}\""),
@@ -85,6 +89,7 @@ public sealed record ServerSettings
             ["titleId"] = TitleId,
             ["relayAppId"] = RelayAppId,
             ["maxConnections"] = MaxConnections,
+            ["serverClients"] = MaxServerClients,
         };
         if (!ListenAddress.Equals(IPAddress.Loopback)) root["address"] = ListenAddress.ToString();
         if (Certificate is not null) root["certificate"] = Certificate;
