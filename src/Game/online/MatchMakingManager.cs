@@ -531,6 +531,11 @@ public sealed class MatchMakingManager : Behaviour, ILobbyCallbacks, IMatchmakin
 
     public void OnPlayerPropertiesUpdate(Player targetPlayer, Dictionary<string, object?> changedProps)
     {
+        // This matchmaker alone hears the room during faction selection: the panel counts each choice from here.
+        if (changedProps.ContainsKey(PlayerPropsKeys.playerLobbyFactionData))
+        {
+            Menu?.OnPlayerChoiceChanged(targetPlayer);
+        }
         // A player whose own answer is a decline leaves the room.
         if (targetPlayer.IsLocal && changedProps.GetValueOrDefault(PlayerPropsKeys.readyState) is -1 && isMatchMaking)
         {

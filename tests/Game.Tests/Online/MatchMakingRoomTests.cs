@@ -114,6 +114,12 @@ public sealed class MatchMakingRoomTests : FoundationTest
         Assert.Equal(1, solo.BeforeStart);
         Assert.Equal(1, InGameDataCenter.maxPlayerPerTeam);
         Assert.Equal(1, rig.Server.Rooms.Count(r => r.State == ServerRoomState.Claimed));
+
+        // One player and the computer opponent the room names make a battle's two sides.
+        var lobby = OnlineBattle.PrepareLobby(solo.Player.Relay);
+        Assert.NotNull(lobby);
+        Assert.True(lobby.lobbyFactions[5].isComputerSeat);
+        Assert.Equal(solo.Player.Relay.UserId, lobby.lobbyFactions[0].ownerRelayUserId);
     }
 
     [Fact]

@@ -208,7 +208,9 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     {
         if (State != ServerRoomState.Claimed || BattleStarted || publishing || startBattle is null || Relay.CurrentRoom is not { } room) return;
         var present = room.Players.Where(p => !p.IsLocal && !p.IsInactive).ToList();
-        if (room.PlayerCount < room.MaxPlayers || present.Count < 2 || present.Any(p => SlotOf(p.ActorNumber) < 0))
+        // A computer opponent the room names is the other side of a battle of one player.
+        if (room.PlayerCount < room.MaxPlayers || present.Count == 0 || present.Count + OnlineBattle.ComputerOpponents(room, OnlineBattle.Seats(room)) < 2
+            || present.Any(p => SlotOf(p.ActorNumber) < 0))
         {
             log($"[Server Room] {room.Name} was marked started before it was full and seated; the battle waits");
             return;
