@@ -42,6 +42,10 @@ public sealed partial class MainMenuUIManager
         BackEventManager.Ins?.AddBackFunction(() =>
         {
             rankFindMatchObj?.SetActive(false);
+            if (OlderMatchmakerSearching)
+            {
+                MatchMakingManager.Ins!.CancelMatchMacking();
+            }
             PartyRoomManager.Ins?.CancelMatchMacking();
         });
         RefreshFindMatchPanel();

@@ -6,6 +6,11 @@ public sealed partial class MainMenuUIManager
     /// <summary>A one-against-one match against a computer opponent through the older matchmaker.</summary>
     public void OnAiMatchClicked()
     {
+        // A second press while the search runs would start a second claim.
+        if (OlderMatchmakerSearching)
+        {
+            return;
+        }
         UseOlderMatchmaker();
         ShowRankFindMatchGUI(GameMode.OneVsOne);
         MatchMakingManager.Ins?.OnClickRankedMatch(0, GameMode.OneVsOne, MatchMakingManager.ComputerMatchBeforeStart);
@@ -25,6 +30,10 @@ public sealed partial class MainMenuUIManager
     /// </summary>
     public void StartRankMatchmaking(GameMode mode)
     {
+        if (OlderMatchmakerSearching)
+        {
+            return;
+        }
         ShowRankFindMatchGUI(mode);
         if (modeBattle is 1 or 2)
         {
