@@ -218,7 +218,9 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     {
         if (State != ServerRoomState.Claimed || BattleStarted || publishing || startBattle is null || Relay.CurrentRoom is not { } room) return;
         var present = room.Players.Where(p => !p.IsLocal && !p.IsInactive).ToList();
-        if (room.PlayerCount < room.MaxPlayers || present.Count < 2 || present.Any(p => SlotOf(p.ActorNumber) < 0))
+        // A computer opponent the room names is the other side of a battle of one player.
+        if (room.PlayerCount < room.MaxPlayers || present.Count == 0 || present.Count + OnlineBattle.ComputerOpponents(room, OnlineBattle.Seats(room)) < 2
+            || present.Any(p => SlotOf(p.ActorNumber) < 0))
         {
             log($"[Server Room] {room.Name} was marked started before it was full and seated; the battle waits");
             return;
@@ -600,8 +602,10 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         if (claim.Properties.GetValueOrDefault(ServerRoomProtocol.Team0RemainKey) is int team0Open)
         {
             int perTeam = claimedType == 1 ? claim.Capacity - 1 : (claim.Capacity - 1) / 2;
-            partySeats = Math.Clamp(perTeam - team0Open, 1, perTeam);
-            claimedTeam1Seats = claim.Properties.GetValueOrDefault(ServerRoomProtocol.Team1RemainKey) is int team1Open ? Math.Clamp(team1Open, 0, perTeam) : 0;
+            // A room of one player and the server client has no second seat in either team.
+            int most = Math.Max(perTeam, 1);
+            partySeats = Math.Clamp(perTeam - team0Open, 1, most);
+            claimedTeam1Seats = claim.Properties.GetValueOrDefault(ServerRoomProtocol.Team1RemainKey) is int team1Open ? Math.Clamp(team1Open, 0, most) : 0;
         }
         foreach (string key in new[] { ServerRoomProtocol.RankListKey(0), ServerRoomProtocol.RankListKey(5) })
         {
