@@ -42,6 +42,7 @@ public sealed class ServerClientRunner : IDisposable
             ReadInventory = (playerId, done, failed) => store.GetUserInventory(playerId, inventory => done(inventory.Inventory), error => failed(error.CodeName)),
             ReadRank = (playerId, done, failed) => store.GetPlayerStatistics(playerId, [RankStatistic],
                 statistics => done(statistics.FirstOrDefault(s => s.StatisticName == RankStatistic)?.Value ?? 0), error => failed(error.CodeName)),
+            RemoveRoomChat = new ServerRoomChatRemover(clients, store, log).Remove,
         };
         Client = new ServerClient(() => clients.CreateRelay(log: null), clients.RelaySettings(), credentials, options, log: log);
         thread = new Thread(() => Run(dispatcher)) { IsBackground = true, Name = "server client" };
