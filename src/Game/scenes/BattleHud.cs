@@ -151,6 +151,7 @@ public sealed class BattleHud
         SpellSlots = WindowSpellBook.Build(Hud, root, 170, 136);
         WindowSkillLists.Build(Hud, root, 170, 200);
         SpectateItems = WindowSpectateBar.Build(Hud, root, 1150, 488);
+        WindowChatBox.Build(Hud, root);
         HeroUpgradePanel = BattleHudPanels.HeroUpgradePanel(Hud, root);
         UpgradesButton = HudWidgets.Button("Upgrades", root, 1150, 240, 120, 40, "Unit upgrades", BattleHud.ButtonColor, ToggleHeroUpgrades);
         Bubble = BattleHudPanels.Bubble(Hud, root);

@@ -93,6 +93,7 @@ public partial class GameplayUIManager : Behaviour
     protected override void Start()
     {
         gameMgr ??= InGameUtility.Ins?.gameManager;
+        HideChatTargets();
         SetTeamUnitCount(0, 0);
         SetTeamUnitCount(1, 0);
         RefreshUnitKilledCount(0);
