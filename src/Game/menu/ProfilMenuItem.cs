@@ -105,6 +105,7 @@ public sealed partial class ProfilMenuItem : Behaviour
         UiFactory.Show(matchTotalTxt, "Matches: " + MenuWidgets.Number(match.totalMatch));
         UiFactory.Show(destroyTotaltxt, "Cores destroyed: " + MenuWidgets.Number(match.coreDestroyedByNormalUnit + match.coreDestroyedByRareUnit + match.coreDestroyedByLegendayUnit));
         MainMenuUIManager.Ins?.PopulateAchievementItem(AchievementManager.Ins?.achievementList ?? AchievementManager.Definitions.ToList(), profile.achievementIDs);
+        RequestMatchHistory();
         int need = ExpRequirement(profile.level);
         UiFactory.Show(profileExpTxt, MenuWidgets.Number(profile.exp) + " / " + MenuWidgets.Number(need));
         if (profileExpSlide is not null)

@@ -198,6 +198,48 @@ public static class MainMenuPanels
         page.gameObject.SetActive(false);
     }
 
+    /// <summary>The summary's middle column: the last four matches, then the best one.</summary>
+    private static void MatchHistory(RectTransform summary, ProfilMenuItem profile)
+    {
+        UiFactory.Label("RecentCaption", summary.transform, "Recent matches", 22, TextAnchor.MiddleLeft, new Vector2(0.3f, 0.86f), new Vector2(0.6f, 0.94f)).color = UiFactory.Accent;
+        var list = UiFactory.Rect("MatchHistory", summary.transform, new Vector2(0.3f, 0.42f), new Vector2(0.6f, 0.86f));
+        var stack = list.gameObject.AddComponent<VerticalLayoutGroup>();
+        stack.childForceExpandHeight = false;
+        stack.spacing = 6;
+        profile.matchHistoryTrf = list.transform;
+        profile.matchHistoryItem = holder => HistoryRow(holder);
+        profile.noHistoryObj = UiFactory.Label("NoMatches", summary.transform, "No matches played yet", 20, TextAnchor.MiddleLeft, new Vector2(0.3f, 0.76f), new Vector2(0.6f, 0.84f)).gameObject;
+        UiFactory.Label("BestCaption", summary.transform, "Best match", 22, TextAnchor.MiddleLeft, new Vector2(0.3f, 0.32f), new Vector2(0.6f, 0.4f)).color = UiFactory.Accent;
+        var best = UiFactory.Rect("BestMatch", summary.transform, new Vector2(0.3f, 0.21f), new Vector2(0.6f, 0.32f));
+        profile.bestMatchObj = HistoryRow(best.transform, fill: true);
+        profile.bestMatchObj.gameObject.SetActive(false);
+    }
+
+    /// <summary>A match row: the hero's picture and name, the result, units killed and lost, and the MVP mark.</summary>
+    private static MatchHistoryItem HistoryRow(Transform parent, bool fill = false)
+    {
+        var rect = fill ? UiFactory.Rect("Match", parent, Vector2.Zero, Vector2.One) : UiFactory.Rect("Match", parent, Vector2.Zero, Vector2.Zero);
+        if (!fill)
+        {
+            rect.gameObject.AddComponent<LayoutElement>().preferredHeight = 48;
+        }
+        UiFactory.Image(rect, MenuWidgets.RowColor, raycastTarget: false);
+        var row = rect.gameObject.AddComponent<MatchHistoryItem>();
+        row.heroImg = UiFactory.Image(UiFactory.Rect("Hero", rect.transform, new Vector2(0.01f, 0.08f), new Vector2(0.13f, 0.92f)), Color.white, raycastTarget: false);
+        row.heroNameTxt = UiFactory.Label("HeroName", rect.transform, "", 17, TextAnchor.MiddleLeft, new Vector2(0.15f, 0f), new Vector2(0.45f, 1f));
+        row.resultTxt = UiFactory.Label("Result", rect.transform, "", 19, TextAnchor.MiddleLeft, new Vector2(0.46f, 0f), new Vector2(0.62f, 1f));
+        UiFactory.Label("KillCaption", rect.transform, "K", 15, TextAnchor.MiddleRight, new Vector2(0.62f, 0f), new Vector2(0.67f, 1f)).color = UiFactory.Accent;
+        row.killTxt = UiFactory.Label("Kills", rect.transform, "", 17, TextAnchor.MiddleLeft, new Vector2(0.68f, 0f), new Vector2(0.76f, 1f));
+        UiFactory.Label("LostCaption", rect.transform, "L", 15, TextAnchor.MiddleRight, new Vector2(0.76f, 0f), new Vector2(0.8f, 1f)).color = UiFactory.Accent;
+        row.deadTxt = UiFactory.Label("Lost", rect.transform, "", 17, TextAnchor.MiddleLeft, new Vector2(0.81f, 0f), new Vector2(0.88f, 1f));
+        var mvp = UiFactory.Rect("Mvp", rect.transform, new Vector2(0.88f, 0.2f), new Vector2(0.99f, 0.8f));
+        UiFactory.Image(mvp, UiFactory.Accent, raycastTarget: false);
+        UiFactory.Label("MvpText", mvp.transform, "MVP", 14, TextAnchor.MiddleCenter, Vector2.Zero, Vector2.One).color = Color.black;
+        row.mvpObj = mvp.gameObject;
+        mvp.gameObject.SetActive(false);
+        return row;
+    }
+
     public static ProfilMenuItem Profile(Transform root, MainMenuUIManager manager)
     {
         var panel = MenuWidgets.Panel("PanelProfile", root, "Profile");
@@ -245,6 +287,8 @@ public static class MainMenuPanels
             label.gameObject.AddComponent<LayoutElement>().preferredHeight = 26;
             return label;
         };
+
+        MatchHistory(summary, profile);
 
         var platforms = UiFactory.Rect("Platforms", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));
         profile.factionTgl = ToggleRow("ProfileFaction", platforms.transform, ShopMenuItem.FactionNames, 200, profile.OnToggleFaction, 120, -560);
