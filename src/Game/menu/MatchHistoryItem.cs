@@ -75,6 +75,8 @@ public sealed class MatchHistoryItem : Behaviour
             heroImg.color = Color.white;
         }
         heroImg.sprite = (card ? hero?.thumbSprCard : hero?.thumbSpr) as Sprite;
+        // No picture yet, or none for this hero: nothing stands in the hero's place.
+        heroImg.enabled = heroImg.sprite is not null;
         if (hero is null || heroImg.sprite is not null)
         {
             return;
@@ -85,6 +87,7 @@ public sealed class MatchHistoryItem : Behaviour
             if (IsAlive(image) && (card ? hero.thumbSprCard : hero.thumbSpr) is Sprite picture)
             {
                 image.sprite = picture;
+                image.enabled = true;
             }
         });
     }

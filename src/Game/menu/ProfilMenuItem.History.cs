@@ -1,5 +1,3 @@
-using Fivefold.Engine.Rendering;
-
 namespace Fivefold;
 
 /// <summary>The profile's last four matches and its best match, from the player's stored history.</summary>
@@ -62,15 +60,13 @@ public sealed partial class ProfilMenuItem
             return;
         }
         bestMatchObj.gameObject.SetActive(true);
-        if (BestMatch(owned) is { } best)
-        {
-            bestMatchObj.Setup(best);
-        }
+        bestMatchObj.Setup(BestMatch(owned)!);
     }
 
     /// <summary>
     /// The highest points (the first on ties) of the first class with any entry: MVP wins, other
-    /// wins, losses, AFK losses. None when no entry falls in a class.
+    /// wins, losses, AFK losses. Entries of none of these (an MVP of the losing side, an AFK win)
+    /// still are matches the player played: when no class has an entry, the best of them all.
     /// </summary>
     public static MatchHistoryPlayerData? BestMatch(IReadOnlyList<MatchHistoryPlayerData> owned)
     {
@@ -80,6 +76,7 @@ public sealed partial class ProfilMenuItem
             e => !e.isMVP && e.isWin && !e.isAfk,
             e => !e.isMVP && !e.isWin && !e.isAfk,
             e => !e.isMVP && !e.isWin && e.isAfk,
+            _ => true,
         ];
         foreach (var inClass in classes)
         {

@@ -209,9 +209,10 @@ public static class MainMenuPanels
         profile.matchHistoryTrf = list.transform;
         profile.matchHistoryItem = holder => HistoryRow(holder);
         profile.noHistoryObj = UiFactory.Label("NoMatches", summary.transform, "No matches played yet", 20, TextAnchor.MiddleLeft, new Vector2(0.3f, 0.76f), new Vector2(0.6f, 0.84f)).gameObject;
-        UiFactory.Label("BestCaption", summary.transform, "Best match", 22, TextAnchor.MiddleLeft, new Vector2(0.3f, 0.32f), new Vector2(0.6f, 0.4f)).color = UiFactory.Accent;
         var best = UiFactory.Rect("BestMatch", summary.transform, new Vector2(0.3f, 0.21f), new Vector2(0.6f, 0.32f));
         profile.bestMatchObj = HistoryRow(best.transform, fill: true);
+        // The caption goes with its row: no best match, no caption.
+        UiFactory.Label("BestCaption", profile.bestMatchObj.transform, "Best match", 22, TextAnchor.MiddleLeft, new Vector2(0f, 1f), new Vector2(1f, 1.75f)).color = UiFactory.Accent;
         profile.bestMatchObj.gameObject.SetActive(false);
     }
 
@@ -225,16 +226,16 @@ public static class MainMenuPanels
         }
         UiFactory.Image(rect, MenuWidgets.RowColor, raycastTarget: false);
         var row = rect.gameObject.AddComponent<MatchHistoryItem>();
-        row.heroImg = UiFactory.Image(UiFactory.Rect("Hero", rect.transform, new Vector2(0.01f, 0.08f), new Vector2(0.13f, 0.92f)), Color.white, raycastTarget: false);
-        row.heroNameTxt = UiFactory.Label("HeroName", rect.transform, "", 17, TextAnchor.MiddleLeft, new Vector2(0.15f, 0f), new Vector2(0.45f, 1f));
-        row.resultTxt = UiFactory.Label("Result", rect.transform, "", 19, TextAnchor.MiddleLeft, new Vector2(0.46f, 0f), new Vector2(0.62f, 1f));
-        UiFactory.Label("KillCaption", rect.transform, "K", 15, TextAnchor.MiddleRight, new Vector2(0.62f, 0f), new Vector2(0.67f, 1f)).color = UiFactory.Accent;
-        row.killTxt = UiFactory.Label("Kills", rect.transform, "", 17, TextAnchor.MiddleLeft, new Vector2(0.68f, 0f), new Vector2(0.76f, 1f));
-        UiFactory.Label("LostCaption", rect.transform, "L", 15, TextAnchor.MiddleRight, new Vector2(0.76f, 0f), new Vector2(0.8f, 1f)).color = UiFactory.Accent;
-        row.deadTxt = UiFactory.Label("Lost", rect.transform, "", 17, TextAnchor.MiddleLeft, new Vector2(0.81f, 0f), new Vector2(0.88f, 1f));
-        var mvp = UiFactory.Rect("Mvp", rect.transform, new Vector2(0.88f, 0.2f), new Vector2(0.99f, 0.8f));
+        row.heroImg = UiFactory.Image(UiFactory.Rect("Hero", rect.transform, new Vector2(0.01f, 0.08f), new Vector2(0.11f, 0.92f)), Color.white, raycastTarget: false);
+        row.heroNameTxt = UiFactory.Label("HeroName", rect.transform, "", 15, TextAnchor.MiddleLeft, new Vector2(0.13f, 0f), new Vector2(0.4f, 1f));
+        row.resultTxt = UiFactory.Label("Result", rect.transform, "", 16, TextAnchor.MiddleLeft, new Vector2(0.4f, 0f), new Vector2(0.58f, 1f));
+        UiFactory.Label("KillCaption", rect.transform, "K", 14, TextAnchor.MiddleRight, new Vector2(0.57f, 0f), new Vector2(0.61f, 1f)).color = UiFactory.Accent;
+        row.killTxt = UiFactory.Label("Kills", rect.transform, "", 15, TextAnchor.MiddleLeft, new Vector2(0.62f, 0f), new Vector2(0.7f, 1f));
+        UiFactory.Label("LostCaption", rect.transform, "L", 14, TextAnchor.MiddleRight, new Vector2(0.69f, 0f), new Vector2(0.73f, 1f)).color = UiFactory.Accent;
+        row.deadTxt = UiFactory.Label("Lost", rect.transform, "", 15, TextAnchor.MiddleLeft, new Vector2(0.74f, 0f), new Vector2(0.82f, 1f));
+        var mvp = UiFactory.Rect("Mvp", rect.transform, new Vector2(0.83f, 0.22f), new Vector2(0.99f, 0.78f));
         UiFactory.Image(mvp, UiFactory.Accent, raycastTarget: false);
-        UiFactory.Label("MvpText", mvp.transform, "MVP", 14, TextAnchor.MiddleCenter, Vector2.Zero, Vector2.One).color = Color.black;
+        UiFactory.Label("MvpText", mvp.transform, "MVP", 12, TextAnchor.MiddleCenter, Vector2.Zero, Vector2.One).color = Color.black;
         row.mvpObj = mvp.gameObject;
         mvp.gameObject.SetActive(false);
         return row;

@@ -56,7 +56,7 @@ public sealed partial class MainMenuTests
     [InlineData("afk losses", 2)]
     [InlineData("wins beat losses", 1)]
     [InlineData("ties keep the first", 0)]
-    [InlineData("no class", -1)]
+    [InlineData("an mvp loss and an afk win", 1)]
     public void The_best_match_is_the_highest_points_of_the_first_class_that_has_an_entry(string name, int expected)
     {
         var entries = name switch
@@ -67,7 +67,7 @@ public sealed partial class MainMenuTests
             _ => [new MatchHistoryPlayerData { isWin = true, isAfk = true, point = 5 }, new MatchHistoryPlayerData { isMVP = true, point = 8 }],
         };
         var best = ProfilMenuItem.BestMatch(entries);
-        Assert.Equal(expected, best is null ? -1 : Array.IndexOf(entries, best));
+        Assert.Equal(expected, Array.IndexOf(entries, best));
     }
 
     [Fact]
