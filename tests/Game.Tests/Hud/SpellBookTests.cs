@@ -273,3 +273,45 @@ public class SpellBookCastTests
         Assert.Equal("Locked", second.priceTxt[0]!.text);
     }
 }
+
+/// <summary>The window's spell list: one entry per spell, locked unless the player has the spell unlocked.</summary>
+public class SpellListTests
+{
+    [Fact]
+    public void Entries_of_spells_not_unlocked_are_locked_and_a_chosen_entrys_toggle_follows_its_slot()
+    {
+        using var b = new HudBattle(waves: 100f);
+        var hud = b.Hud;
+        foreach (var item in hud.spellItems)
+        {
+            item.UnUse(true);
+        }
+        b.Director.unlockedSpellBook = [3, 4];
+        hud.spellItems.ForEach(item => item.ApplyUnlocked());
+        Assert.Equal([3, 4], hud.spellItems.Where(i => !i.isLocked).Select(i => i.id));
+        Assert.All(hud.spellItems, i => Assert.Equal(!i.isLocked, i.toggle!.interactable));
+
+        hud.ShowSkillTree(true);
+        b.Run(2);
+        var entry = hud.spellItems[3];
+        b.Tap(entry.toggle!);
+        Assert.True(entry.isUsed);
+        Assert.True(entry.toggle!.isOn);
+        Assert.Equal(3, hud.spellSlots[0]);
+        // A locked entry cannot be tapped; buying it only unlocks it.
+        var locked = hud.spellItems[6];
+        b.Tap(locked.toggle!);
+        Assert.False(locked.isUsed);
+        locked.Purchase();
+        Assert.False(locked.isLocked);
+        Assert.False(locked.isUsed);
+        Assert.DoesNotContain(6, hud.spellSlots);
+
+        hud.ShowSkillTree(true);
+        b.Run(2);
+        b.Tap(entry.toggle!);
+        Assert.False(entry.isUsed);
+        Assert.False(entry.toggle.isOn);
+        Assert.Equal(-1, hud.spellSlots[0]);
+    }
+}
