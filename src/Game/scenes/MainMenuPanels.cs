@@ -309,6 +309,28 @@ public static class MainMenuPanels
 
     // ---- hero showcase ----
 
+    /// <summary>The story page in the details' place: the hero's name, its faction's emblem, its story.</summary>
+    private static void StoryPage(RectTransform panel, CharacterPreviewShow show)
+    {
+        var page = UiFactory.Rect("Story", panel.transform, Vector2.Zero, new Vector2(0.3f, 1));
+        UiFactory.Image(page, UiFactory.PopUpPanel);
+        show.characterName = UiFactory.Label("StoryName", page.transform, "", 30, TextAnchor.MiddleLeft, new Vector2(0.05f, 0.86f), new Vector2(1, 0.98f));
+        show.characterName.color = UiFactory.Accent;
+        string[] factions = ["Human", "Robot", "Angel", "Demon", "Orc"];
+        show.factionObj = new GameObject[factions.Length];
+        for (int i = 0; i < factions.Length; i++)
+        {
+            var emblem = UiFactory.Rect("Emblem" + factions[i], page.transform, new Vector2(0.05f, 0.78f), new Vector2(0.5f, 0.85f));
+            UiFactory.Image(emblem, Color.Lerp(GameplayMaps.FactionColor(i), Color.black, 0.3f), raycastTarget: false);
+            UiFactory.Label("Name", emblem.transform, factions[i], 18, TextAnchor.MiddleCenter, Vector2.Zero, Vector2.One);
+            show.factionObj[i] = emblem.gameObject;
+        }
+        show.storyTxt = UiFactory.Label("StoryText", page.transform, "", 18, TextAnchor.UpperLeft, new Vector2(0.05f, 0.14f), new Vector2(0.95f, 0.75f));
+        MenuWidgets.AnchoredButton("Details", page.transform, new Vector2(0.25f, 0.02f), new Vector2(0.75f, 0.1f), "Details", show.CloseStory);
+        page.gameObject.SetActive(false);
+        show.storyPanelObj = page.gameObject;
+    }
+
     public static CharacterPreviewShow Showcase(Transform root, MainMenuUIManager manager, GameObject backdrop)
     {
         var panel = UiFactory.Rect("PanelCharacterPreview", root, Vector2.Zero, new Vector2(1, 0.88f));
@@ -332,30 +354,60 @@ public static class MainMenuPanels
             bars[i] = UiFactory.Bar(statNames[i], left.transform, new Vector2(300, 20), new Vector2(0, 50 - i * 82));
         }
         (show.strengthSld, show.vitalitySld, show.agilitySld, show.skillSld) = (bars[0], bars[1], bars[2], bars[3]);
+        MenuWidgets.AnchoredButton("Story", left.transform, new Vector2(0.25f, 0.02f), new Vector2(0.75f, 0.1f), "Story", show.ShowStory);
+        show.charPanelObj = left.gameObject;
+        StoryPage(panel, show);
         UiFactory.Label("Skins", right.transform, "Skins", 26, TextAnchor.MiddleLeft, new Vector2(0.05f, 0.85f), new Vector2(0.6f, 0.98f)).color = UiFactory.Accent;
+        // The skins one at a time, snapping page by page: swipe, or the arrows.
+        const float cardWidth = 340f, cardHeight = 200f, pageStep = 350f;
+        var view = UiFactory.Box("Carousel", right.transform, new Vector2(cardWidth, cardHeight), new Vector2(0, 110));
+        view.gameObject.AddComponent<RectMask2D>();
+        var content = UiFactory.Rect("Content", view.transform, Vector2.Zero, new Vector2(0, 1));
+        content.pivot = new Vector2(0, 0.5f);
+        content.sizeDelta = new Vector2(pageStep * CharacterPreviewShow.MaxSkins, 0);
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        scroll.content = content;
+        scroll.viewport = view;
+        scroll.horizontal = true;
+        scroll.vertical = false;
+        scroll.movementType = ScrollRect.MovementType.Unrestricted;
+        var snap = view.gameObject.AddComponent<ScrollSnapRect>();
+        var (previous, _) = UiFactory.Button("PreviousSkin", right.transform, new Vector2(64, 44), new Vector2(-80, -20), "<");
+        var (next, _) = UiFactory.Button("NextSkin", right.transform, new Vector2(64, 44), new Vector2(80, -20), ">");
+        (snap.prevButton, snap.nextButton) = (previous, next);
+        show.scrollSnapRect = snap;
         var entries = new CharacterPreviewSkinItem[CharacterPreviewShow.MaxSkins];
         for (int i = 0; i < entries.Length; i++)
         {
-            var card = UiFactory.Rect("Skin" + i, right.transform, new Vector2(0.05f, 0.58f - i * 0.27f), new Vector2(0.95f, 0.82f - i * 0.27f));
+            var card = UiFactory.Rect("Skin" + i, content.transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+            card.pivot = new Vector2(0, 0.5f);
+            card.sizeDelta = new Vector2(cardWidth, cardHeight);
+            card.anchoredPosition = new Vector2(i * pageStep, 0);
             UiFactory.Image(card, MenuWidgets.RowColor);
             var entry = card.gameObject.AddComponent<CharacterPreviewSkinItem>();
             card.gameObject.AddComponent<Button>().onClick.AddListener(entry.OnSelected);
-            entry.nameTxt = UiFactory.Label("Name", card.transform, "", 18, TextAnchor.MiddleLeft, new Vector2(0, 0.66f), Vector2.One);
-            entry.skinTypeTxt = UiFactory.Label("Kind", card.transform, "", 16, TextAnchor.MiddleLeft, new Vector2(0, 0.36f), new Vector2(0.5f, 0.66f));
-            var price = UiFactory.Rect("Price", card.transform, new Vector2(0.5f, 0.36f), new Vector2(1, 0.66f));
+            entry.nameTxt = UiFactory.Label("Name", card.transform, "", 20, TextAnchor.MiddleCenter, new Vector2(0, 0.72f), Vector2.One);
+            entry.skinTypeTxt = UiFactory.Label("Kind", card.transform, "", 17, TextAnchor.MiddleCenter, new Vector2(0, 0.5f), new Vector2(1, 0.72f));
+            var price = UiFactory.Rect("Price", card.transform, new Vector2(0.05f, 0.3f), new Vector2(0.95f, 0.5f));
             entry.priceObj = price.gameObject;
-            entry.coinTxt = UiFactory.Label("Gold", price.transform, "", 16, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(0.5f, 1));
+            entry.coinTxt = UiFactory.Label("Gold", price.transform, "", 17, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(0.5f, 1));
             entry.coinTxt.color = UiFactory.Accent;
-            entry.gemTxt = UiFactory.Label("Gems", price.transform, "", 16, TextAnchor.MiddleRight, new Vector2(0.5f, 0), Vector2.One);
-            var (buy, _) = MenuWidgets.CardButton("Buy", card.transform, new Vector2(0.55f, 0), new Vector2(1, 0.36f), "Buy");
+            entry.gemTxt = UiFactory.Label("Gems", price.transform, "", 17, TextAnchor.MiddleRight, new Vector2(0.5f, 0), Vector2.One);
+            var (buy, _) = MenuWidgets.CardButton("Buy", card.transform, new Vector2(0.25f, 0.04f), new Vector2(0.75f, 0.28f), "Buy");
             buy.onClick.AddListener(entry.Buy);
-            var (equip, _) = MenuWidgets.CardButton("Equip", card.transform, new Vector2(0.55f, 0), new Vector2(1, 0.36f), "Equip");
+            var (equip, _) = MenuWidgets.CardButton("Equip", card.transform, new Vector2(0.25f, 0.04f), new Vector2(0.75f, 0.28f), "Equip");
             equip.onClick.AddListener(entry.Equip);
-            var equipped = UiFactory.Label("Equipped", card.transform, "Equipped", 16, TextAnchor.MiddleRight, new Vector2(0.5f, 0), new Vector2(1, 0.36f));
+            var equipped = UiFactory.Label("Equipped", card.transform, "Equipped", 18, TextAnchor.MiddleCenter, new Vector2(0.25f, 0.04f), new Vector2(0.75f, 0.28f));
             equipped.color = MenuWidgets.Owned;
             (entry.buyBtn, entry.equipBtn, entry.equippedBtn) = (buy.gameObject, equip.gameObject, equipped.gameObject);
             entries[i] = entry;
         }
+        var (epic, _) = UiFactory.Button("BuyEpicSkin", right.transform, new Vector2(300, 48), new Vector2(0, -90), "Epic skin");
+        epic.onClick.AddListener(show.OnClickBuyBelakang);
+        var (legendary, _) = UiFactory.Button("BuyLegendarySkin", right.transform, new Vector2(300, 48), new Vector2(0, -148), "Legendary skin");
+        legendary.onClick.AddListener(show.OnClickBuyDepan);
+        var (toShop, _) = UiFactory.Button("ShowcaseShop", right.transform, new Vector2(300, 48), new Vector2(0, -220), "Shop");
+        toShop.onClick.AddListener(show.ShowShop);
         show.characterPreviewSkinItems = entries;
 
         // The middle shows the 3D stage; dragging across it turns the model.
