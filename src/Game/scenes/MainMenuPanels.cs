@@ -374,7 +374,9 @@ public static class MainMenuPanels
         var snap = view.gameObject.AddComponent<ScrollSnapRect>();
         var (previous, _) = UiFactory.Button("PreviousSkin", right.transform, new Vector2(64, 44), new Vector2(-80, -20), "<");
         var (next, _) = UiFactory.Button("NextSkin", right.transform, new Vector2(64, 44), new Vector2(80, -20), ">");
-        (snap.prevButton, snap.nextButton) = (previous, next);
+        // The scroller set itself up when it was added, before these existed: they are wired here.
+        previous.onClick.AddListener(snap.PreviousScreen);
+        next.onClick.AddListener(snap.NextScreen);
         show.scrollSnapRect = snap;
         var entries = new CharacterPreviewSkinItem[CharacterPreviewShow.MaxSkins];
         for (int i = 0; i < entries.Length; i++)
