@@ -67,6 +67,7 @@ public sealed class GameServiceSetup : IDisposable
             return null;
         }
         GameServices.SheetsPassword = setup.hosts.Keys.SheetsPassword;
+        GameServices.AccountKitKey = setup.hosts.Backend.Settings.AccountKitKey;
         GameServices.Start(setup.hosts.Endpoints);
         setup.Content = shipped;
         output.WriteLine($"Fivefold: services on 127.0.0.1:{setup.hosts.Endpoints.Server} (another window joins with --connect 127.0.0.1:{setup.hosts.Endpoints.Server})");

@@ -17,7 +17,7 @@ public sealed partial class FakeAccountGenerator : Behaviour
     private const string StartMark = "<span class=\"random-result\">\n ";
     private const string EndMark = " </span></div>";
 
-    /// <summary>The random-name page's address (a setting of the developer's build).</summary>
+    /// <summary>The random-name page's address (a setting of the developer's build); empty: the game's services' own page.</summary>
     public static string NamePageHost { get; set; } = "";
 
     /// <summary>The server's client the tool writes host-owned data with; none outside a developer's set-up.</summary>
@@ -171,7 +171,9 @@ public sealed partial class FakeAccountGenerator : Behaviour
     public IEnumerator FakeNameGenerator(Action<List<string>> onDone)
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-        var fetch = http.GetStringAsync(NamePageHost.TrimEnd('/') + NamePagePath);
+        // Without a page of the developer's own, the game's services serve one.
+        string host = NamePageHost.Length > 0 ? NamePageHost : GameServices.Endpoints?.BackendUri.ToString() ?? "";
+        var fetch = http.GetStringAsync(host.TrimEnd('/') + NamePagePath);
         yield return new WaitUntil(() => fetch.IsCompleted);
         if (!fetch.IsCompletedSuccessfully)
         {

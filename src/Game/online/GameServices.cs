@@ -25,6 +25,9 @@ public static class GameServices
     /// <summary>The sheets password of this installation: the embedded host's own, or the setting.</summary>
     public static string SheetsPassword { get; set; } = Environment.GetEnvironmentVariable(SheetsPasswordVariable) ?? "";
 
+    /// <summary>The access key of the account web service the web account kit talks to: the embedded host's own, or the setting.</summary>
+    public static string AccountKitKey { get; set; } = Environment.GetEnvironmentVariable("FIVEFOLD_ACCOUNT_KIT_KEY") ?? "";
+
     /// <summary>
     /// Runs on the main thread when the services can be used: at start, and again after they were
     /// unreachable and answer once more (clients made before then have lost their connections).

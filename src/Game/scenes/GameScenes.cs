@@ -6,12 +6,13 @@ public static class GameScenes
     public const string StartScene = "Start";
 
     /// <summary>The scenes a player can be sent to by name.</summary>
-    public static readonly string[] Names = [StartScene, GameplaySceneBuilder.SceneName];
+    public static readonly string[] Names = [StartScene, GameplaySceneBuilder.SceneName, AccountKitScenes.SignInScene, AccountKitScenes.AccountScene];
 
     public static void RegisterAll()
     {
         SceneManager.Register(new StartSceneBuilder(), 0);
         SceneManager.Register(new BattleWindowSceneBuilder(), -1);
         ContentScenes.Register(new MainMenuSceneBuilder());
+        AccountKitScenes.Register();
     }
 }
