@@ -96,6 +96,7 @@ public sealed partial class ProfilMenuItem : Behaviour
         UiFactory.Show(profilLevelTxt, "Lv. " + MenuWidgets.Number(profile.level));
         UiFactory.Show(guildNameTxt, profile.guildName.Length > 0 ? "Guild: " + profile.guildName : "No guild");
         UiFactory.Show(idPlayerTxt, "ID: " + profile.playFabID);
+        ShowPictureAndRank(profile);
         UiFactory.Show(rankTxt, RankName(profile.idRank) + IndexRank(profile.idRank));
         var now = DateTime.UtcNow;
         UiFactory.Show(point, "Double point: " + MenuWidgets.Number(DaysLeft(profile.datePoint, now)) + " Day");

@@ -198,6 +198,25 @@ public static class MainMenuPanels
         page.gameObject.SetActive(false);
     }
 
+    /// <summary>The picture in its rank-coloured border at the summary's top right, and the rank badge by the rank's name.</summary>
+    private static void ProfilePicture(RectTransform summary, ProfilMenuItem profile)
+    {
+        var border = UiFactory.Rect("AvatarBorder", summary.transform, new Vector2(0.9f, 0.63f), new Vector2(0.99f, 0.84f));
+        profile.borderPictureImg = UiFactory.Image(border, ProfilMenuItem.RankColors[0], raycastTarget: false);
+        UiFactory.Image(UiFactory.Rect("AvatarBack", border.transform, new Vector2(0.08f, 0.08f), new Vector2(0.92f, 0.92f)), UiFactory.PopUpPanel, raycastTarget: false);
+        var picture = UiFactory.Rect("Avatar", border.transform, new Vector2(0.08f, 0.08f), new Vector2(0.92f, 0.92f));
+        profile.profilPictureImg = UiFactory.Image(picture, Color.white, raycastTarget: false);
+        var holder = UiFactory.Rect("RankBadge", summary.transform, new Vector2(0.2f, 0.445f), new Vector2(0.28f, 0.505f));
+        profile.rankParent = holder.transform;
+        profile.rankBadge = (parent, tier) =>
+        {
+            var badge = UiFactory.Rect("Badge", parent, Vector2.Zero, Vector2.One);
+            UiFactory.Image(badge, ProfilMenuItem.RankColors[Math.Clamp(tier, 0, ProfilMenuItem.RankColors.Length - 1)], raycastTarget: false);
+            UiFactory.Label("Tier", badge.transform, ProfilMenuItem.RankNames[Math.Clamp(tier, 0, ProfilMenuItem.RankNames.Length - 1)], 14, TextAnchor.MiddleCenter, Vector2.Zero, Vector2.One).color = Color.black;
+            return badge.gameObject;
+        };
+    }
+
     /// <summary>The summary's middle column: the last four matches, then the best one.</summary>
     private static void MatchHistory(RectTransform summary, ProfilMenuItem profile)
     {
@@ -290,6 +309,7 @@ public static class MainMenuPanels
         };
 
         MatchHistory(summary, profile);
+        ProfilePicture(summary, profile);
 
         var platforms = UiFactory.Rect("Platforms", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));
         profile.factionTgl = ToggleRow("ProfileFaction", platforms.transform, ShopMenuItem.FactionNames, 200, profile.OnToggleFaction, 120, -560);
