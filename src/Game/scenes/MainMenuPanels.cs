@@ -103,6 +103,7 @@ public static class MainMenuPanels
         var frameGrid = MenuWidgets.ScrollGrid("FrameList", frames.transform, new Vector2(0.02f, 0.03f), new Vector2(0.98f, 0.85f), new Vector2(300, 110));
         shop.subMenuTransform[ShopMenuItem.FrameTab] = frameGrid;
         shop.frameShopList = FrameShopList.Create;
+        FrameShopList.allLoadingBorderPrehabs = LoadingBorders(panel.transform);
 
         var platforms = UiFactory.Rect("Platforms", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));
         shop.subMenuObj[ShopMenuItem.PlatformTab] = platforms.gameObject;
@@ -161,6 +162,31 @@ public static class MainMenuPanels
             TextAnchor.MiddleCenter, new Vector2(0.05f, 0.4f), new Vector2(0.95f, 0.5f));
         inventory.emptyTxt = empty;
         return inventory;
+    }
+
+    /// <summary>The borders of the loading frames 1 to 5: each a frame of its own colour and weight around the picture.</summary>
+    private static GameObject?[] LoadingBorders(Transform parent)
+    {
+        (Color Colour, float Weight)[] looks =
+        [
+            (new Color(0.72f, 0.45f, 0.2f, 1f), 0.06f), (new Color(0.78f, 0.8f, 0.85f, 1f), 0.08f), (new Color(0.95f, 0.75f, 0.2f, 1f), 0.1f),
+            (new Color(0.3f, 0.8f, 0.55f, 1f), 0.12f), (new Color(0.85f, 0.25f, 0.3f, 1f), 0.14f),
+        ];
+        var holder = UiFactory.Rect("LoadingBorders", parent, Vector2.Zero, Vector2.Zero);
+        holder.gameObject.SetActive(false);
+        var borders = new GameObject?[looks.Length];
+        for (int i = 0; i < looks.Length; i++)
+        {
+            var (colour, w) = looks[i];
+            var border = UiFactory.Rect("Frame" + MenuWidgets.Number(i + 1), holder.transform, Vector2.Zero, Vector2.One);
+            void Edge(string name, Vector2 min, Vector2 max) => UiFactory.Image(UiFactory.Rect(name, border.transform, min, max), colour, raycastTarget: false);
+            Edge("Top", new Vector2(0, 1 - w), Vector2.One);
+            Edge("Bottom", Vector2.Zero, new Vector2(1, w));
+            Edge("Left", new Vector2(0, w), new Vector2(w, 1 - w));
+            Edge("Right", new Vector2(1 - w, w), new Vector2(1, 1 - w));
+            borders[i] = border.gameObject;
+        }
+        return borders;
     }
 
     // ---- profile ----
