@@ -6,7 +6,7 @@ public static class GameScenes
     public const string StartScene = "Start";
 
     /// <summary>The scenes a player can be sent to by name.</summary>
-    public static readonly string[] Names = [StartScene, GameplaySceneBuilder.SceneName, AccountKitScenes.SignInScene, AccountKitScenes.AccountScene];
+    public static readonly string[] Names = [StartScene, GameplaySceneBuilder.SceneName, AccountKitScenes.SignInScene, AccountKitScenes.AccountScene, FakeAccountScene.SceneName];
 
     public static void RegisterAll()
     {
@@ -14,5 +14,6 @@ public static class GameScenes
         SceneManager.Register(new BattleWindowSceneBuilder(), -1);
         ContentScenes.Register(new MainMenuSceneBuilder());
         AccountKitScenes.Register();
+        FakeAccountScene.Register();
     }
 }
