@@ -490,6 +490,10 @@ public static class MainMenuPanels
         (show.goldBuyTxt, show.gemsBuyTxt, show.goldBtn, show.gemsBtn) = (goldLabel, gemsLabel, gold.gameObject, gems.gameObject);
         var (close, _) = UiFactory.Button("Close", box.transform, new Vector2(160, 52), new Vector2(0, -100), "Close");
         close.onClick.AddListener(show.ClosePopUp);
+        // While the pop-up is open the showcase's Back steps aside: the pop-up closes first.
+        var hideBack = popUp.gameObject.AddComponent<ToggleButton>();
+        hideBack.buttons = [panel.transform.Find("Back")?.GetComponent<Button>()];
+        popUp.gameObject.AddComponent<IgnoreUiRaycastWhenInactive>();
         popUp.gameObject.SetActive(false);
         show.popUpBuyObj = popUp.gameObject;
         panel.gameObject.SetActive(false);

@@ -68,6 +68,21 @@ public sealed partial class MainMenuTests
     }
 
     [Fact]
+    public void The_skin_pop_up_puts_the_showcases_back_button_aside_until_it_closes()
+    {
+        var show = OpenShowcase();
+        var back = GameObject.Find("MainMenuCanvas/PanelCharacterPreview/Back")!;
+        Assert.True(back.activeSelf);
+        show.characterPreviewSkinItems[1].Buy();
+        Frames(2);
+        Assert.True(show.popUpBuyObj!.activeSelf);
+        Assert.False(back.activeSelf);
+        show.ClosePopUp();
+        Frames(2);
+        Assert.True(back.activeSelf);
+    }
+
+    [Fact]
     public void A_fixed_skin_button_the_shop_does_not_sell_opens_no_pop_up_and_the_shop_button_comes_back_to_the_showcase()
     {
         var show = OpenShowcase();
