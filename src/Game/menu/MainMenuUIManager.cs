@@ -19,6 +19,8 @@ public sealed partial class MainMenuUIManager : Behaviour
     public Text? gemsTxt;
     /// <summary>The daily reward's countdown; empty once the reward can be claimed.</summary>
     public Text? timeTxt;
+    /// <summary>The top bar's picture of the player's avatar.</summary>
+    public Image? avatarImg;
     /// <summary>The status bar's ping readings.</summary>
     public Text[] pingStatus = [];
 
@@ -272,6 +274,7 @@ public sealed partial class MainMenuUIManager : Behaviour
         UiFactory.Show(displayNameTxt, name);
         // Levels start at 1: 0 means the profile has not arrived yet.
         UiFactory.Show(levelTxt, data.profile.level > 0 ? "Lv. " + MenuWidgets.Number(data.profile.level) : "");
+        ProfilMenuItem.ShowAvatar(avatarImg, data.profile.idAvatar);
     }
 
     public void ShowVirtualCurrency()
