@@ -315,3 +315,34 @@ public class SpellListTests
         Assert.Equal(-1, hud.spellSlots[0]);
     }
 }
+
+/// <summary>The window's skill lists follow the selection of the player's units at war.</summary>
+public class SkillListSelectionTests
+{
+    [Fact]
+    public void Selecting_own_units_at_war_whose_skill_the_player_casts_shows_their_types_list_and_clearing_hides_it()
+    {
+        using var b = new HudBattle(waves: 4f);
+        // The second card is the Shieldbearer, whose Shield Wall the player casts.
+        b.Tap(b.Ui.Cards[1]);
+        Unit? atWar = null;
+        for (int i = 0; i < 60 * 40 && atWar is null; i++)
+        {
+            b.Run(1);
+            atWar = Component.FindObjectsOfType<Unit>().FirstOrDefault(u => u.FactionID == GameManager.PlayerFactionID
+                && u.ArmyBase is ArmyUnit { isChampion: false } army && !army.IsGridUnit() && army.skillUnit is { skills.Count: > 0 } s
+                && s.skills[0].castRule.skillType != SkillStatus.Passive);
+        }
+        Assert.NotNull(atWar);
+        var selected = b.Battle.SelectionMgr!.Selected;
+        selected.Add(atWar, SelectionTypes.single);
+        b.Run(2);
+        var list = Assert.Single(b.Hud.SpawnedSkillList, l => l.gameObject.activeSelf);
+        Assert.Single(list.factionEntities);
+        Assert.True(b.Hud.isSingleSkillShown);
+
+        selected.RemoveAll();
+        b.Run(2);
+        Assert.DoesNotContain(b.Hud.SpawnedSkillList, l => l.gameObject.activeSelf);
+    }
+}
