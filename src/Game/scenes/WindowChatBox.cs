@@ -16,6 +16,8 @@ public sealed class WindowChatBox : Behaviour
     public GameplayUIManager? hud;
     public GameObject? inputRow;
     public Text? switchLabel;
+    /// <summary>The lines' faint back: only while there is something to read or the player types.</summary>
+    public Image? linesBack;
     private RectTransform? shown;
 
     public static WindowChatBox Build(GameplayUIManager hud, Transform root)
@@ -35,6 +37,7 @@ public sealed class WindowChatBox : Behaviour
 
         var chatBox = box.AddComponent<WindowChatBox>();
         chatBox.hud = hud;
+        chatBox.linesBack = lines;
         var row = HudWidgets.Panel("ChatInputRow", box.transform, 0, 0, Width, RowHeight, BattleHud.PanelColor);
         chatBox.inputRow = row.gameObject;
         var field = HudWidgets.Panel("ChatInput", row.transform, 2, 2, 228, RowHeight - 4f, new Color(0.2f, 0.22f, 0.3f, 1f));
@@ -102,6 +105,11 @@ public sealed class WindowChatBox : Behaviour
             return;
         }
         ShowTarget();
+        if (linesBack is not null)
+        {
+            bool reading = inputRow is { activeSelf: true } || linesBack.transform.Cast<Transform>().Any(t => t.gameObject.activeSelf);
+            linesBack.enabled = reading;
+        }
         var place = hud.isSpectateViewShown ? hud.chatPosFriendBaseRt : hud.isShopOn ? hud.chatPosShopRt : hud.chatPosMainRt;
         if (place is not null && !ReferenceEquals(place, shown))
         {
