@@ -273,7 +273,7 @@ public class NetworkLobbyManagerUI_Photon : Behaviour, IMatchmakingCallbacks, IR
             return;
         }
         // Every seat number of the map once, in a shuffled order; buffered, so a late peer starts too.
-        var order = Enumerable.Range(0, Math.Max(manager.maxConnections, manager.lobbyFactions.Count)).ToArray();
+        var order = Enumerable.Range(0, manager.maxConnections).ToArray();
         for (int i = order.Length - 1; i > 0; i--)
         {
             int j = GameRandom.Range(0, i + 1);
@@ -537,6 +537,11 @@ public class NetworkLobbyManagerUI_Photon : Behaviour, IMatchmakingCallbacks, IR
 
     public void ToggleMapSettings()
     {
+        // While the connection keeper brings the player back, the settings stay as they are.
+        if (Fivefold.LogicManager.Ins is { isReconnecting: true })
+        {
+            return;
+        }
         bool host = manager?.IsHost ?? false;
         if (mapDropDownMenu is not null)
         {

@@ -67,6 +67,15 @@ public class NetworkLobbyManager_Photon : Behaviour
         }
     }
 
+    /// <summary>On the host, the local seat's ready toggle of the multiplayer menu's lobby page.</summary>
+    public void ActivateHostReadyState()
+    {
+        if (IsHost)
+        {
+            LocalLobbyFaction?.GetComponent<LobbySeatRow>()?.OnReadyClicked();
+        }
+    }
+
     public void Hide(bool hide) => Ins = hide ? null : this;
 
     public void InitBeforeStartGame() => lobbyFactions.Sort((a, b) => a.index.CompareTo(b.index));
