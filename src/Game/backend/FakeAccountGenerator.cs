@@ -25,6 +25,9 @@ public sealed partial class FakeAccountGenerator : Behaviour
 
     public FakeAccountData[] fakeAccData = [];
 
+    /// <summary>The line of each account made, for a screen that shows the run (the log may be quieter than that).</summary>
+    public event Action<string>? AccountMade;
+
     /// <summary>The random source of the made-up histories.</summary>
     public Random random = new();
 
@@ -99,7 +102,9 @@ public sealed partial class FakeAccountGenerator : Behaviour
                 }, e => Log.Error(e.ErrorMessage)), Failed);
         }, Failed);
         yield return new WaitUntil(() => done);
-        Log.Info("Success: playername(" + name + ") ** rank(" + (int)rank + ") ** exp(" + theExp + ")");
+        string line = "Success: playername(" + name + ") ** rank(" + (int)rank + ") ** exp(" + theExp + ")";
+        Log.Info(line);
+        AccountMade?.Invoke(line);
     }
 
     /// <summary>The MVP chest order of a first-time account: 0 to 4 after three swaps of two drawn positions.</summary>

@@ -6,7 +6,7 @@ public static class GameScenes
     public const string StartScene = "Start";
 
     /// <summary>The scenes a player can be sent to by name.</summary>
-    public static string[] Names => CheatManager.DevBuild ? [.. PlayerScenes, BalancingSceneBuilder.SceneName] : PlayerScenes;
+    public static string[] Names => CheatManager.DevBuild ? [.. PlayerScenes, BalancingSceneBuilder.SceneName, FakeAccountScene.SceneName] : PlayerScenes;
 
     private static readonly string[] PlayerScenes =
     [
@@ -21,6 +21,7 @@ public static class GameScenes
         SceneManager.Register(new BattleWindowSceneBuilder(), -1);
         ContentScenes.Register(new MainMenuSceneBuilder());
         AccountKitScenes.Register();
+        FakeAccountScene.Register();
         // The strategy framework's own menus and map.
         SceneManager.Register(new FrameworkLobbySceneBuilder(), -1);
         SceneManager.Register(new FrameworkMapSceneBuilder(), -1);
