@@ -225,6 +225,8 @@ public sealed class LobbyPageTests : IDisposable
         Seats[1].GetComponent<LobbySeatRow>()!.OnKickClicked();
         Pump();
         Assert.False(guest.InRoom);
+        // The guest's seat leaves the page with it.
+        Assert.Equal(0, Assert.Single(Seats).index);
 
         menu.Back();
         Pump();

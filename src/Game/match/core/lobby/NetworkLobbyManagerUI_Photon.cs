@@ -8,7 +8,7 @@ namespace Varrow;
 /// loading page while the relay answers, and the lobby page of a joined room with the map and
 /// the two options; an info line shows what happened.
 /// </summary>
-public class NetworkLobbyManagerUI_Photon : Behaviour, IMatchmakingCallbacks, IRelayInstantiator, IRelaySceneLoader
+public class NetworkLobbyManagerUI_Photon : Behaviour, IMatchmakingCallbacks, IInRoomCallbacks, IRelayInstantiator, IRelaySceneLoader
 {
     public const int PlayerTtlMilliseconds = 300000;
     public const int EmptyRoomTtlMilliseconds = 7000;
@@ -453,6 +453,41 @@ public class NetworkLobbyManagerUI_Photon : Behaviour, IMatchmakingCallbacks, IR
         }
     }
 
+    /// <summary>
+    /// A player who leaves the lobby page takes its seat along; the others close up. The seat is
+    /// found by its player, since the relay may already have handed its view on.
+    /// </summary>
+    public void OnPlayerLeftRoom(Player otherPlayer)
+    {
+        if (manager is null || Fivefold.InGameUtility.Ins is not null)
+        {
+            return;
+        }
+        foreach (var seat in manager.lobbyFactions.Where(s => s is not null && !s.IsDestroyed && s.ownerRelayUserId == otherPlayer.UserId).ToList())
+        {
+            manager.lobbyFactions.Remove(seat);
+            GameObject.Destroy(seat.gameObject);
+        }
+        NumberSeats();
+        LayOutSeatRows();
+    }
+
+    public void OnPlayerEnteredRoom(Player newPlayer)
+    {
+    }
+
+    public void OnRoomPropertiesUpdate(Dictionary<string, object?> propertiesThatChanged)
+    {
+    }
+
+    public void OnPlayerPropertiesUpdate(Player targetPlayer, Dictionary<string, object?> changedProps)
+    {
+    }
+
+    public void OnMasterClientSwitched(Player newMasterClient)
+    {
+    }
+
     /// <summary>A seat created in the room, by this player or another: its row joins the lobby page.</summary>
     public void Instantiate(InstantiationInfo info)
     {
@@ -472,9 +507,9 @@ public class NetworkLobbyManagerUI_Photon : Behaviour, IMatchmakingCallbacks, IR
         var player = new MatchPlayer(creator.ActorNumber, creator.NickName, creator.UserId, creator.CustomProperties);
         var players = client.CurrentRoom?.Players.OrderBy(p => p.ActorNumber).ToList() ?? [];
         int listId = players.FindIndex(p => p.ActorNumber == creator.ActorNumber);
-        // Seats in the order the players came into the room, on every peer alike.
-        seat.Setup(player, Math.Max(manager.lobbyFactions.Count, 0), listId);
+        seat.Setup(player, manager.lobbyFactions.Count, listId);
         manager.lobbyFactions.Add(seat);
+        NumberSeats();
         SetLobbyFactionParent(row.transform);
         bool local = creator.IsLocal;
         LobbySeatRow.Build(seat, this, local, manager.IsHost);
@@ -494,6 +529,26 @@ public class NetworkLobbyManagerUI_Photon : Behaviour, IMatchmakingCallbacks, IR
             speedModifierMenu.menu?.SetValueWithoutNotify(0);
             SyncMap(0, false);
         }
+    }
+
+    /// <summary>
+    /// Seat numbers in the order the players came into the room (their actor numbers): a player
+    /// who joins late gets the earlier seats in whatever order the relay hands them over, and every
+    /// peer must still number them alike, since the match's faction ids come from them.
+    /// </summary>
+    private void NumberSeats()
+    {
+        if (manager is null)
+        {
+            return;
+        }
+        var seats = manager.lobbyFactions.Where(s => s is not null && !s.IsDestroyed && s.index >= 0).OrderBy(s => s.OwnerActorNumber).ToList();
+        for (int i = 0; i < seats.Count; i++)
+        {
+            seats[i].index = i;
+            seats[i].teamId = i / NetworkLobbyFaction_Photon.SeatsPerTeam;
+        }
+        manager.InitBeforeStartGame();
     }
 
     private void LayOutSeatRows()
