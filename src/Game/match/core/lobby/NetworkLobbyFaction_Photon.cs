@@ -287,7 +287,7 @@ public class NetworkLobbyFaction_Photon : Behaviour
             Log.Warning("[Lobby Seat] RpcOnGameStart on seat " + index + " from actor " + senderActor + ", who is not the host, was dropped.");
             return;
         }
-        manager?.m_UIMgr?.OnGameStart(this, factionSlots);
+        manager?.m_UIMgr?.OnGameStart(factionSlots);
     }
 
     /// <summary>The host sends a player out of the lobby page; the player leaves on its own client.</summary>

@@ -287,7 +287,7 @@ public class NetworkLobbyManagerUI_Photon : Behaviour, IMatchmakingCallbacks, II
     /// manager so they reach the match scene; the host then takes the options and loads the map,
     /// and the others follow the scene the host announces.
     /// </summary>
-    public void OnGameStart(NetworkLobbyFaction_Photon receiver, int[] factionSlots)
+    public void OnGameStart(int[] factionSlots)
     {
         if (manager is null)
         {
@@ -297,12 +297,12 @@ public class NetworkLobbyManagerUI_Photon : Behaviour, IMatchmakingCallbacks, II
         InGameDataCenter.maxPlayerPerTeam = Math.Max(1, playerCount / 2);
         manager.lobbyFactions.RemoveAll(seat => seat is null || seat.IsDestroyed || seat.index < 0);
         manager.InitBeforeStartGame();
+        // Every seat, the receiving one among them, takes its team by the match's slot-to-team rule.
         foreach (var seat in manager.lobbyFactions)
         {
             seat.teamId = Fivefold.InGameUtility.ConvertToTeam(seat.index);
             seat.transform.SetParent(manager.transform, false);
         }
-        receiver.teamId = Fivefold.InGameUtility.ConvertToTeam(receiver.index);
         manager.FactionSlotIndexes = factionSlots;
         ShowInfoMessage("The game is starting...");
         if (!manager.IsHost)
