@@ -35,25 +35,25 @@ public class LobbySeatRow : Behaviour
     public static LobbySeatRow Build(NetworkLobbyFaction_Photon seat, NetworkLobbyManagerUI_Photon menu, bool editable, bool host)
     {
         var rect = seat.GetComponent<RectTransform>() ?? seat.gameObject.AddComponent<RectTransform>();
-        rect.sizeDelta = new Vector2(420, 44);
+        rect.sizeDelta = new Vector2(420, 46);
         var row = seat.gameObject.AddComponent<LobbySeatRow>();
         row.seat = seat;
         row.menu = menu;
         row.editable = editable;
-        var colour = UiFactory.Box("Colour", seat.transform, new Vector2(40, 36), new Vector2(-185, 0));
+        var colour = UiFactory.Box("Colour", seat.transform, new Vector2(40, 40), new Vector2(-185, 0));
         row.factionColorImage = UiFactory.Image(colour, Color.white);
         row.colorButton = colour.gameObject.AddComponent<Button>();
         row.colorButton.onClick.AddListener(row.OnColorClicked);
-        row.factionNameInput = FrameworkWidgets.Field("Name", seat.transform, new Vector2(150, 36), new Vector2(-80, 0), "Seat name", 20);
+        row.factionNameInput = FrameworkWidgets.Field("Name", seat.transform, new Vector2(130, 40), new Vector2(-95, 0), "Seat name", 20);
         row.factionNameInput.onEndEdit.AddListener(_ => row.OnNameEdited());
-        row.factionTypeMenu = FrameworkWidgets.DropDown("FactionType", seat.transform, new Vector2(110, 36), new Vector2(55, 0));
+        row.factionTypeMenu = FrameworkWidgets.DropDown("FactionType", seat.transform, new Vector2(100, 40), new Vector2(25, 0));
         row.factionTypeMenu.AddOptions(menu.manager?.availableMaps.Length > 0 ? menu.manager.GetMapFactionTypeNames() : []);
         row.factionTypeMenu.onValueChanged.AddListener(_ => row.OnFactionTypeEdited());
-        (row.readyToBeginButton, row.readyText) = UiFactory.Button("Ready", seat.transform, new Vector2(90, 36), new Vector2(160, 0), "Not ready");
+        (row.readyToBeginButton, row.readyText) = UiFactory.Button("Ready", seat.transform, new Vector2(125, 40), new Vector2(142, 0), "Not ready");
         row.readyToBeginButton.onClick.AddListener(row.OnReadyClicked);
         if (!editable && host)
         {
-            (row.kickButton, _) = UiFactory.Button("Kick", seat.transform, new Vector2(60, 36), new Vector2(245, 0), "Kick");
+            (row.kickButton, _) = UiFactory.Button("Kick", seat.transform, new Vector2(70, 40), new Vector2(248, 0), "Kick");
             row.kickButton.onClick.AddListener(row.OnKickClicked);
         }
         row.factionNameInput.interactable = editable;

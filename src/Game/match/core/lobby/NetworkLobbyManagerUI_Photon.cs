@@ -45,8 +45,15 @@ public class NetworkLobbyManagerUI_Photon : Behaviour, IMatchmakingCallbacks, II
     /// <summary>The relay this menu talks to; the run's own client unless a test gives one.</summary>
     public RelayClient? relay;
 
-    /// <summary>Loads the scene with build index 0 (the login scene) when the relay cannot be reached.</summary>
-    public Action loadLoginScene = () => SceneManager.LoadScene(0);
+    /// <summary>
+    /// Loads the scene with build index 0 (the login scene) when the relay cannot be reached; once
+    /// signed in, the player comes back to this menu rather than to the game's main menu.
+    /// </summary>
+    public Action loadLoginScene = () =>
+    {
+        Fivefold.PlayFabLogin.SceneAfterSignIn = SceneManager.GetActiveScene().name;
+        SceneManager.LoadScene(0);
+    };
 
     /// <summary>Loads a scene by name: the host's match scene, and on the others the scene the host announced.</summary>
     public Action<string> loadScene = name => SceneManager.LoadScene(name);
@@ -519,7 +526,10 @@ public class NetworkLobbyManagerUI_Photon : Behaviour, IMatchmakingCallbacks, II
             return;
         }
         NetworkLobbyManager_Photon.LocalLobbyFaction = seat;
-        seat.View?.RPC(LobbySeatRow.SeatInfoCall, MatchRpcTarget.All, "faction_name", 0, 0, 0, 0, false);
+        // The player's own name where the relay has one, else the player's number in the room; the
+        // default seat name would read as a placeholder.
+        string name = string.IsNullOrWhiteSpace(creator.NickName) ? "Player " + creator.ActorNumber : creator.NickName;
+        seat.View?.RPC(LobbySeatRow.SeatInfoCall, MatchRpcTarget.All, name, 0, 0, 0, 0, false);
         bool host = manager.IsHost;
         ToggleStartGameButton(host);
         ToggleMapSettings();
