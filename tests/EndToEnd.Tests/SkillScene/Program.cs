@@ -15,8 +15,8 @@ using Varrow;
 // --close it stands right before them; with --flier they fly; with --hurt they stand at a
 // quarter of their health; with --carrier the caster is the hero of the tables that carries the
 // skill (its reach and stats, for the casts that ask the caster's attack); with --building no caster
-// is made: the targets stand before the first team's champion building, whose own passive skills
-// (the turrets) fire at them.
+// is made: the targets stand before the first team's champion building, within reach of the
+// passive skills (the turrets) it was set up with.
 // Usage: Fivefold.SkillScene --family NAME --screenshot PATH [--after SECONDS] [--fight] [--close] [--flier] [--hurt] [--carrier] [--building]
 string family = "", screenshot = "skill.png";
 float after = 0.4f;
