@@ -33,7 +33,14 @@ public static class BattleEndPanels
         public Button SurrenderButton = null!;
         public GameObject SellDropZone = null!;
         public GameObject LoadingOverlay = null!;
+        public GameObject PauseMenu = null!;
+        public Button ResumeButton = null!;
+        public Button PauseButton = null!;
+        public GameObject FreezeMenu = null!;
     }
+
+    public const string PausedTitle = "Paused";
+    public const string FrozenText = "Waiting for the other players...";
 
     public static Widgets Build(GameplayUIManager hud, Transform root, Color panel, Color button, Color sell)
     {
@@ -43,6 +50,7 @@ public static class BattleEndPanels
         BuildLeave(hud, root, panel, button, sell, w);
         BuildVote(hud, root, panel, button, sell, w);
         BuildLoadingOverlay(hud, w);
+        BuildStateMenus(hud, root, panel, button, w);
         var drop = HudWidgets.Panel("SellDropZone", root, 1030, 140, 240, 90, new Color(0.55f, 0.12f, 0.12f, 0.9f));
         HudWidgets.Label(drop.transform, "Drop here to sell", 20, Color.white);
         var highlight = HudWidgets.Panel("Highlight", drop.transform, 0, 0, 240, 6, Gold);
@@ -171,6 +179,23 @@ public static class BattleEndPanels
         hud.loadSceneLoadingObj = cover.gameObject;
         w.LoadingOverlay = cover.gameObject;
         cover.gameObject.SetActive(false);
+    }
+
+    /// <summary>The framework HUD's pause and freeze menus; its menu update shows them with the game state.</summary>
+    private static void BuildStateMenus(GameplayUIManager hud, Transform root, Color panel, Color button, Widgets w)
+    {
+        void Toggle() => hud.gameMgr?.UIMgr?.TogglePauseMenu();
+        var pause = HudWidgets.Panel("PauseMenu", root, 490, 300, 300, 140, panel);
+        HudWidgets.TextBox("PauseTitle", pause.transform, 0, 80, 300, 50, PausedTitle, 34, Gold, TextAnchor.MiddleCenter);
+        w.ResumeButton = HudWidgets.Button("Resume", pause.transform, 75, 18, 150, 52, "Resume", button, Toggle);
+        w.PauseMenu = pause.gameObject;
+        pause.gameObject.SetActive(false);
+        var freeze = HudWidgets.Panel("FreezeMenu", root, 440, 320, 400, 80, panel);
+        HudWidgets.Label(freeze.transform, FrozenText, 22, Color.white);
+        freeze.raycastTarget = false;
+        w.FreezeMenu = freeze.gameObject;
+        freeze.gameObject.SetActive(false);
+        w.PauseButton = HudWidgets.Button("Pause", root, 1150, 390, 120, 40, "Pause", button, Toggle);
     }
 
     private static void BuildVote(GameplayUIManager hud, Transform root, Color panel, Color button, Color sell, Widgets w)
