@@ -34,6 +34,7 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         GameSounds.PlayMusic(GameSounds.BattleMusic);
         var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
         var mainCamera = cameraObject.AddComponent<Camera>();
+        cameraObject.AddComponent<PreRenderCalls>().cam = mainCamera;
         mainCamera.backgroundColor = new Color(0.09f, 0.1f, 0.13f, 1f);
         // The minimap's icons are for the minimap camera alone.
         mainCamera.cullingMask = ~(1 << MinimapIconLayer);
