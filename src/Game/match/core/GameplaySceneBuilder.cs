@@ -85,7 +85,10 @@ public sealed class GameplaySceneBuilder : SceneBuilder
             new MapResource { type = new ResourceTypeInfo { _name = InGameDataCenter.uraniumCurrencyName, startingAmount = 0 } },
         ];
         managers.AddComponent<UIManager>();
-        managers.AddComponent<CameraController>();
+        var camera = managers.AddComponent<CameraController>();
+        // The rig of scripted camera moves rests until the controller hands it the view.
+        camera.gameplayPreviewerCam = new GameObject("GameplayPreviewerCamera").AddComponent<GameplayPreviewerCamera>();
+        camera.gameplayPreviewerCam.enabled = false;
         managers.AddComponent<BuildingManager>();
         managers.AddComponent<SelectionManager>();
         managers.AddComponent<UnitGroupSelection>();
