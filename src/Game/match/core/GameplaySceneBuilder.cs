@@ -39,13 +39,15 @@ public sealed class GameplaySceneBuilder : SceneBuilder
     /// <summary>Builds the battle into the scene being built; answers its battle manager.</summary>
     public static GameManager BuildBattle()
     {
-        // The director reads at its creation whether this match is a tutorial.
-        if (MatchNetwork.Client is null && GameplayOfflineHelper.OfflineMatchType == MatchType.Tutorial)
-        {
-            // Taken once: a battle opened later some other way is no tutorial.
-            GameplayOfflineHelper.OfflineMatchType = MatchType.AI;
-            TutorialScript.Create();
-        }
+        // The director reads at its creation whether this match is a tutorial: the offline helper comes first.
+        var offlineObject = new GameObject(nameof(GameplayOfflineHelper));
+        offlineObject.SetActive(false);
+        var offline = offlineObject.AddComponent<GameplayOfflineHelper>();
+        offline.mapId = GameplayOfflineHelper.MapId;
+        offline.debugTutorial = MatchNetwork.Client is null && GameplayOfflineHelper.OfflineMatchType == MatchType.Tutorial;
+        // Taken once: a battle opened later some other way is no tutorial.
+        GameplayOfflineHelper.OfflineMatchType = MatchType.AI;
+        offlineObject.SetActive(true);
         new GameObject("MatchDirector").AddComponent<InGameUtility>();
         // The earlier click-to-move manager stays in the scene: its presence says a battle runs.
         new GameObject(nameof(GameplayManager)).AddComponent<GameplayManager>().m_fog = InGameUtility.Ins?.m_fog;
@@ -119,8 +121,10 @@ public sealed class GameplaySceneBuilder : SceneBuilder
         managers.AddComponent<InputManager>();
         managers.AddComponent<UnitSpawner>();
         var battle = managers.AddComponent<GameManager>();
+        offline.managersObj = managers;
         battle.factions = slots;
         battle.peaceTime = 0f;
+        offline.OnGameManagerCreated(battle);
         managers.SetActive(true);
         // The slots know their factions once the battle manager has set them up.
         foreach (var slot in battle.GetFactions())
