@@ -195,7 +195,8 @@ public static class BattleEndPanels
         freeze.raycastTarget = false;
         w.FreezeMenu = freeze.gameObject;
         freeze.gameObject.SetActive(false);
-        w.PauseButton = HudWidgets.Button("Pause", root, 1150, 390, 120, 40, "Pause", button, Toggle);
+        // In the top bar, between the counters and the wave clock, clear of the side column.
+        w.PauseButton = HudWidgets.Button("Pause", root, 880, 684, 110, 32, "Pause", button, Toggle);
     }
 
     private static void BuildVote(GameplayUIManager hud, Transform root, Color panel, Color button, Color sell, Widgets w)
