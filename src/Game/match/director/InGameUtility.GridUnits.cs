@@ -473,7 +473,16 @@ public partial class InGameUtility
     }
 
     /// <summary>A double tap on the shop area brings the view back to the player's own grid, its shop open.</summary>
-    public void OnShopColDoubleClicked() => gameplayUIManager?.BackToHome();
+    /// <summary>The own spectate item goes on, which brings the view back to the player's own grid.</summary>
+    public void OnShopColDoubleClicked()
+    {
+        if (spectateManager?.mySpectateItem?.MyToggle is { } own)
+        {
+            own.isOn = true;
+            return;
+        }
+        gameplayUIManager?.BackToHome();
+    }
 
     /// <summary>
     /// Sells a used ground cell at half its entity's price. No cell is marked used by the rest of

@@ -188,6 +188,12 @@ public partial class InGameUtility : Behaviour
     {
         if (entity is Building building && building.GetComponent<ArmyBase>() is { choosedHeroId: GoldMineHeroId } mine)
         {
+            // A watched teammate's mine is not the player's to upgrade.
+            if (spectateManager is { IsSpectating: true })
+            {
+                gameManager?.SelectionMgr?.selected.RemoveAll();
+                return;
+            }
             gameplayUIManager?.UpgradeGoldMine(mine);
         }
     }
