@@ -64,6 +64,8 @@ public sealed class AccountServices
             ClanServiceBase = clients.Endpoints.BackendUri,
         };
         EngineLoop.Current?.AddSystem(new RelayServicing(services.Relay));
+        // No real social network runs here: the device's own stands in for it.
+        FacebookService.Client ??= new DeviceSocialNetwork(services);
         _ = clients.ConnectDatabaseAsync().ContinueWith(task =>
         {
             if (task.IsCompletedSuccessfully)
