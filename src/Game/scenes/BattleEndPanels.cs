@@ -45,12 +45,13 @@ public static class BattleEndPanels
     public static Widgets Build(GameplayUIManager hud, Transform root, Color panel, Color button, Color sell)
     {
         var w = new Widgets();
+        // The pause menu first: the questions it opens draw over it.
+        BuildStateMenus(hud, root, panel, button, sell, w);
         BuildResult(hud, root, panel, sell, w);
         BuildReport(hud, root, panel, button, w);
         BuildLeave(hud, root, panel, button, sell, w);
         BuildVote(hud, root, panel, button, sell, w);
         BuildLoadingOverlay(hud, w);
-        BuildStateMenus(hud, root, panel, button, w);
         var drop = HudWidgets.Panel("SellDropZone", root, 1030, 140, 240, 90, new Color(0.55f, 0.12f, 0.12f, 0.9f));
         HudWidgets.Label(drop.transform, "Drop here to sell", 20, Color.white);
         var highlight = HudWidgets.Panel("Highlight", drop.transform, 0, 0, 240, 6, Gold);
@@ -181,13 +182,31 @@ public static class BattleEndPanels
         cover.gameObject.SetActive(false);
     }
 
-    /// <summary>The framework HUD's pause and freeze menus; its menu update shows them with the game state.</summary>
-    private static void BuildStateMenus(GameplayUIManager hud, Transform root, Color panel, Color button, Widgets w)
+    /// <summary>
+    /// The framework HUD's pause and freeze menus; its menu update shows them with the game state.
+    /// The pause menu carries the volumes and the way out: leave, or start a surrender vote.
+    /// </summary>
+    private static void BuildStateMenus(GameplayUIManager hud, Transform root, Color panel, Color button, Color sell, Widgets w)
     {
-        void Toggle() => hud.gameMgr?.UIMgr?.TogglePauseMenu();
-        var pause = HudWidgets.Panel("PauseMenu", root, 490, 300, 300, 140, panel);
-        HudWidgets.TextBox("PauseTitle", pause.transform, 0, 80, 300, 50, PausedTitle, 34, Gold, TextAnchor.MiddleCenter);
-        w.ResumeButton = HudWidgets.Button("Resume", pause.transform, 75, 18, 150, 52, "Resume", button, Toggle);
+        void Toggle()
+        {
+            if (GameManager.GameState == GameState.running)
+            {
+                hud.RefreshPauseMenuData();
+            }
+            hud.gameMgr?.UIMgr?.TogglePauseMenu();
+        }
+        var pause = HudWidgets.Panel("PauseMenu", root, 460, 230, 360, 260, panel);
+        HudWidgets.TextBox("PauseTitle", pause.transform, 0, 206, 360, 48, PausedTitle, 34, Gold, TextAnchor.MiddleCenter);
+        HudWidgets.TextBox("MusicLabel", pause.transform, 20, 158, 110, 24, "Music", 20, Color.white);
+        HudWidgets.TextBox("EffectsLabel", pause.transform, 20, 108, 110, 24, "Effects", 20, Color.white);
+        hud.bgmSlider = MenuWidgets.Slider("MusicSlider", pause.transform, new Vector2(200f, 24f), new Vector2(60f, 40f));
+        hud.sfxSlider = MenuWidgets.Slider("EffectsSlider", pause.transform, new Vector2(200f, 24f), new Vector2(60f, -10f));
+        hud.bgmSlider.onValueChanged.AddListener(hud.SetBGMVolume);
+        hud.sfxSlider.onValueChanged.AddListener(hud.SetSFXVolume);
+        w.ResumeButton = HudWidgets.Button("Resume", pause.transform, 15, 20, 105, 50, "Resume", button, Toggle);
+        HudWidgets.Button("PauseLeave", pause.transform, 128, 20, 105, 50, "Leave", sell, hud.OnLeaveMatchClicked);
+        HudWidgets.Button("PauseSurrender", pause.transform, 241, 20, 105, 50, "Surrender", sell, hud.OnSurrenderClicked);
         w.PauseMenu = pause.gameObject;
         pause.gameObject.SetActive(false);
         var freeze = HudWidgets.Panel("FreezeMenu", root, 440, 320, 400, 80, panel);

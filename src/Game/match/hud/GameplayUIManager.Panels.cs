@@ -248,6 +248,17 @@ public partial class GameplayUIManager
     }
 
     /// <summary>The shared confirmation asks whether to leave; its yes leaves the match.</summary>
+    /// <summary>The pause menu's volumes.</summary>
+    public Slider? bgmSlider;
+    public Slider? sfxSlider;
+
+    /// <summary>On opening the pause menu its sliders show the volumes in force, without applying them again.</summary>
+    public void RefreshPauseMenuData()
+    {
+        bgmSlider?.SetValueWithoutNotify(AudioManager.Ins?.BGMVolume ?? bgmVolume);
+        sfxSlider?.SetValueWithoutNotify(AudioManager.Ins?.SFXVolume ?? sfxVolume);
+    }
+
     public void OnLeaveMatchClicked() => OpenConfirmation(LeaveQuestion, false, OnLeaveYesClicked);
 
     /// <summary>The shared confirmation asks whether to surrender; its yes starts the vote.</summary>
@@ -301,6 +312,11 @@ public partial class GameplayUIManager
         }
         isDisconnecting = true;
         isDisconnected = true;
+        // Left from the pause menu: the battle's clock runs again, or the delayed load would never come.
+        if (GameManager.GameState == GameState.pause)
+        {
+            gameMgr?.SetGameState(GameState.running);
+        }
         if (loadSceneLoadingObj is not null)
         {
             loadSceneLoadingObj.SetActive(true);

@@ -102,6 +102,12 @@ public class UIManager : Behaviour
     {
         Subscribe(false);
         taskPanel.Disable();
+        // A battle left from its pause menu leaves no stopped clock to the next scene.
+        if (GameManager.GameState == GameState.pause)
+        {
+            GameManager.GameState = GameState.running;
+            Time.timeScale = 1f;
+        }
     }
 
     private void Subscribe(bool on)
@@ -227,6 +233,12 @@ public class UIManager : Behaviour
         if (GameManager.GameState is not (GameState.won or GameState.lost))
         {
             return;
+        }
+        // A match that ends from the pause menu (a surrender) must not keep the battle's clock stopped:
+        // the closing sequence and every scene after it run on it.
+        if (!GameManager.MultiplayerGame && Time.timeScale == 0f)
+        {
+            Time.timeScale = 1f;
         }
         Fivefold.InGameUtility.Ins?.BeginMatchEnd();
     }
