@@ -19,6 +19,7 @@ public static class BattleEndPanels
     {
         public GameObject ResultPanel = null!;
         public Button ContinueButton = null!;
+        public Button ScreenshotButton = null!;
         public MatchResultItem[] Left = [];
         public MatchResultItem[] Right = [];
         public GameObject ReportPanel = null!;
@@ -76,8 +77,53 @@ public static class BattleEndPanels
         w.Right = Column(hud, result.transform, 506, "Losers", 1);
         hud.matchResultItemsLeft = w.Left;
         hud.matchResultItemsRight = w.Right;
+        hud.prematchResultItemsWin = CompactGroup(hud, result.transform, "CompactWin", out var winGroup);
+        hud.prematchResultItemsLose = CompactGroup(hud, result.transform, "CompactLose", out var loseGroup);
+        hud.prematchResultWinObj = winGroup;
+        hud.prematchResultLoseObj = loseGroup;
         w.ContinueButton = HudWidgets.Button("ResultContinue", result.transform, 420, 20, 160, 52, "Continue", sell, hud.EndMatchOnContinueBtnClicked);
+        w.ScreenshotButton = HudWidgets.Button("ResultScreenshot", result.transform, 820, 20, 160, 52, "Screenshot", new Color(0.3f, 0.3f, 0.4f), hud.TakeScreenshot);
+        // The flash covers the whole window and lets every press through.
+        var veil = HudWidgets.Panel("ScreenshotFlash", root, 0, 0, 1280, 720, new Color(1f, 1f, 1f, 0f));
+        veil.raycastTarget = false;
+        veil.gameObject.AddComponent<ScreenshotFlash>().veil = veil;
+        veil.gameObject.SetActive(false);
+        hud.screenshotVFXObj = veil.gameObject;
         result.gameObject.SetActive(false);
+    }
+
+    public static readonly string[] BadgeNames = ["Champion killer", "Destroyer", "Spell caster", "Initiator", "Damage taker", "Damage dealer", "Gold digger"];
+
+    /// <summary>
+    /// The own team's compact rows, in a band under the columns: each player's losses and kills
+    /// and the badges the match earned them (only the earned ones take room).
+    /// </summary>
+    private static PreMatchResultItem[] CompactGroup(GameplayUIManager hud, Transform parent, string name, out GameObject group)
+    {
+        group = HudWidgets.Box(name, parent, 14, 76, 972, 40);
+        var rows = new PreMatchResultItem[RowsPerColumn];
+        for (int r = 0; r < rows.Length; r++)
+        {
+            var tile = HudWidgets.Panel("Compact" + r, group.transform, r * 196, 0, 190, 40, RowColor);
+            tile.raycastTarget = false;
+            var row = tile.gameObject.AddComponent<PreMatchResultItem>();
+            HudWidgets.TextBox("LostLabel", tile.transform, 6, 20, 40, 18, "Lost", 12, new Color(0.7f, 0.75f, 0.85f));
+            row.lvTxt = HudWidgets.TextBox("Lost", tile.transform, 42, 20, 40, 18, "", 13, Color.white);
+            HudWidgets.TextBox("KillsLabel", tile.transform, 92, 20, 40, 18, "Kills", 12, new Color(0.7f, 0.75f, 0.85f));
+            row.killTxt = HudWidgets.TextBox("Kills", tile.transform, 130, 20, 40, 18, "", 13, Color.white);
+            var badges = HudWidgets.Box("Badges", tile.transform, 4, 2, 182, 18);
+            HudWidgets.Stack<HorizontalLayoutGroup>(badges, 4f, TextAnchor.MiddleLeft);
+            for (int b = 0; b < BadgeNames.Length; b++)
+            {
+                var badge = HudWidgets.TextBox("Badge" + b, badges.transform, 0, 0, 8f * BadgeNames[b].Length, 16, BadgeNames[b], 11, Gold);
+                badge.transform.parent!.gameObject.SetActive(false);
+                row.Achievement[b] = badge.transform.parent.gameObject;
+            }
+            rows[r] = row;
+            tile.gameObject.SetActive(false);
+        }
+        group.SetActive(false);
+        return rows;
     }
 
     private static MatchResultItem[] Column(GameplayUIManager hud, Transform parent, float x, string title, int side)

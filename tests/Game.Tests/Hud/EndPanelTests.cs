@@ -181,6 +181,32 @@ public sealed class EndPanelTests
     }
 
     [Fact]
+    public void The_own_teams_compact_rows_show_losses_kills_and_earned_badges_and_a_screenshot_is_asked_for_with_its_flash()
+    {
+        using var b = new HudBattle(mode: "3v3");
+        var records = Enumerable.Range(0, 6).Select(i => new MatchHistoryPlayerData
+        {
+            factionId = i, teamID = i / 3, unitLost = 10 + i, unitKilled = 20 + i, isInisiator = i == 1, isGoldDigger = i == 1, isDestroyer = i == 4,
+        }).ToArray();
+        b.Hud.ShowMatchResult(false, 0, records);
+        Assert.True(b.Hud.prematchResultLoseObj!.activeSelf);
+        Assert.False(b.Hud.prematchResultWinObj!.activeSelf);
+        var rows = b.Hud.prematchResultItemsLose;
+        Assert.Equal(3, rows.Count(r => r.gameObject.activeSelf));
+        Assert.Equal(("11", "21"), (rows[1].lvTxt!.text, rows[1].killTxt!.text));
+        Assert.Equal([false, false, false, true, false, false, true], rows[1].Achievement.Select(a => a!.activeSelf));
+        Assert.DoesNotContain(rows[0].Achievement, a => a!.activeSelf);
+
+        b.Hud.TakeScreenshot();
+        b.Run(1);
+        Assert.False(b.Hud.screenshotVFXObj!.activeSelf);
+        Assert.StartsWith(Path.Combine(Fivefold.Engine.Hosting.Application.persistentDataPath, GameplayUIManager.ScreenshotFolder, "Fivefold "), b.Hud.lastScreenshotPath);
+        Assert.Equal(1, Fivefold.Engine.Rendering.ScreenCapture.TakePending().Count);
+        b.RunSeconds(0.15f);
+        Assert.True(b.Hud.screenshotVFXObj.activeSelf);
+    }
+
+    [Fact]
     public void The_vote_buttons_lock_after_a_vote_and_the_vote_images_take_the_votes_colours()
     {
         using var b = new HudBattle();
