@@ -101,21 +101,22 @@ public static class BattleEndPanels
     private static PreMatchResultItem[] CompactGroup(GameplayUIManager hud, Transform parent, string name, out GameObject group)
     {
         group = HudWidgets.Box(name, parent, 14, 76, 972, 40);
+        HudWidgets.TextBox("Caption", group.transform, 0, 0, 100, 40, "Your team", 16, new Color(0.7f, 0.75f, 0.85f));
         var rows = new PreMatchResultItem[RowsPerColumn];
         for (int r = 0; r < rows.Length; r++)
         {
-            var tile = HudWidgets.Panel("Compact" + r, group.transform, r * 196, 0, 190, 40, RowColor);
+            var tile = HudWidgets.Panel("Compact" + r, group.transform, 106 + r * 173, 0, 168, 40, RowColor);
             tile.raycastTarget = false;
             var row = tile.gameObject.AddComponent<PreMatchResultItem>();
             HudWidgets.TextBox("LostLabel", tile.transform, 6, 20, 40, 18, "Lost", 12, new Color(0.7f, 0.75f, 0.85f));
             row.lvTxt = HudWidgets.TextBox("Lost", tile.transform, 42, 20, 40, 18, "", 13, Color.white);
             HudWidgets.TextBox("KillsLabel", tile.transform, 92, 20, 40, 18, "Kills", 12, new Color(0.7f, 0.75f, 0.85f));
             row.killTxt = HudWidgets.TextBox("Kills", tile.transform, 130, 20, 40, 18, "", 13, Color.white);
-            var badges = HudWidgets.Box("Badges", tile.transform, 4, 2, 182, 18);
+            var badges = HudWidgets.Box("Badges", tile.transform, 4, 2, 160, 18);
             HudWidgets.Stack<HorizontalLayoutGroup>(badges, 4f, TextAnchor.MiddleLeft);
             for (int b = 0; b < BadgeNames.Length; b++)
             {
-                var badge = HudWidgets.TextBox("Badge" + b, badges.transform, 0, 0, 8f * BadgeNames[b].Length, 16, BadgeNames[b], 11, Gold);
+                var badge = HudWidgets.TextBox("Badge" + b, badges.transform, 0, 0, 7f * BadgeNames[b].Length, 16, BadgeNames[b], 11, Gold);
                 badge.transform.parent!.gameObject.SetActive(false);
                 row.Achievement[b] = badge.transform.parent.gameObject;
             }
