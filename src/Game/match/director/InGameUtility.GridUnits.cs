@@ -57,8 +57,12 @@ public partial class InGameUtility
             }
             else if (!GameManager.MultiplayerGame)
             {
-                // Online the owner's device places the unit and sends its moves.
                 PlaceOnOwnGrid(army, owner);
+            }
+            else
+            {
+                // Online the owner's device places the unit and sends its moves; here it stands on its owner's grid.
+                SetupTeammateGridUnit(army, owner);
             }
             army.lastPurchasedTime = Time.time;
             return;
@@ -68,6 +72,32 @@ public partial class InGameUtility
             owner.OnWarUnitSpawned(unit);
             hud.teamUnitsCount[unit.FactionTeamId]++;
             ReportToSpectate(army!, false);
+        }
+    }
+
+    /// <summary>
+    /// Another player's grid unit, online: it stands still, faces its owner's way and moves with
+    /// its owner's grid. A unit of the own team's leader is put where its owner placed it and held
+    /// there for a few frames (the creation may still carry it elsewhere in them).
+    /// </summary>
+    private void SetupTeammateGridUnit(ArmyUnit army, VxFactionData owner)
+    {
+        var unit = army.Unit;
+        if (unit?.movementComp?.navAgent is { } agent)
+        {
+            agent.enabled = false;
+        }
+        army.transform.rotation = owner.transform.rotation;
+        if (owner.purchasedSpawnUnitPivot is { } pivot)
+        {
+            army.transform.SetParent(pivot, true);
+        }
+        // The units carry no transform-sync view of their own, so only the leader's rule applies.
+        if (IsTeamLeader(army.FactionID) && IsSameTeam(army.FactionID))
+        {
+            var at = army.transform.position;
+            army.ChangeLocalPositionInPlatform(at);
+            StartCoroutine(FixSementaraPosisiPindahKarenaPhotonTransformView(army, at));
         }
     }
 
