@@ -197,14 +197,43 @@ public partial class InGameUtility
     /// <summary>The shop marker's free spot: a 1 × 1 footprint searched from the middle of the local area.</summary>
     private Vector3 ShopMarkerBetterPos(ArmyUnit army)
     {
+        var marker = ShopMarker();
+        var spot = marker.GetBetterPos(moved ? marker.transform.position : VxFactionData?.purchasedSpawnUnitPivot?.position ?? army.transform.position);
+        return new Vector3(spot.X, PlaceGrid.GRID_Y_POS, spot.Z);
+    }
+
+    /// <summary>The shop's 1 × 1 placement marker, made on first use at the player's grid.</summary>
+    private PlaceGrid ShopMarker()
+    {
         shopMarker ??= new GameObject("ShopMarker").AddComponent<PlaceGrid>();
         if (shopMarker.mySr.Count == 0 && VxFactionData?.purchasedSpawnUnitPivot is { } pivot)
         {
             shopMarker.Setup(pivot, 1, 1);
             shopMarker.transform.SetParent(null, true);
         }
-        var spot = shopMarker.GetBetterPos(VxFactionData?.purchasedSpawnUnitPivot?.position ?? army.transform.position);
-        return new Vector3(spot.X, PlaceGrid.GRID_Y_POS, spot.Z);
+        return shopMarker;
+    }
+
+    private bool moved;
+
+    /// <summary>The marker's place: where the last press with the shop open put it.</summary>
+    public Vector3? ShopMarkerPosition => shopMarker?.transform.position;
+
+    /// <summary>
+    /// A press on the field while the shop is open: the placement marker goes to the free spot
+    /// there and the tutorial hears of it. (The window keeps its shop open through most of the
+    /// battle and shows every grid side by side, so a press beside the own grid ends no watching.)
+    /// </summary>
+    public void OnShopGroundPressed(Vector3 hitPoint)
+    {
+        var marker = ShopMarker();
+        var spot = marker.GetBetterPos(hitPoint);
+        marker.transform.position = new Vector3(spot.X, PlaceGrid.GRID_Y_POS, spot.Z);
+        moved = true;
+        if (GameplayOfflineHelper.tutorialManager is { } tutorial && VxFactionData?.purchasedSpawnUnitPivot is { } pivot)
+        {
+            tutorial.OnGridSelected(pivot.position - marker.transform.position);
+        }
     }
 
     private PlaceGrid? shopMarker;

@@ -180,6 +180,15 @@ public class SelectionManager : Behaviour
                     // The unit's own drag steps (footprint, sell zone, edge pan) run from here on.
                     unit.GetComponent<DragObjectHelper>()?.EnableDragMode(true, false);
                 }
+                if (isShopOpen?.Invoke() == true && hit is { } pressed)
+                {
+                    InGameUtility.Ins?.OnShopGroundPressed(pressed.point);
+                }
+                else if (hit is { } other && other.collider?.gameObject is { } touched && touched.CompareTag(ShopTriggerTag))
+                {
+                    // Two presses within a short while on the shop's trigger are its double tap.
+                    touched.GetComponent<ClickHelper>()?.OnMouseDownX();
+                }
                 break;
             case TouchPhase.Moved:
             case TouchPhase.Stationary:
@@ -263,6 +272,8 @@ public class SelectionManager : Behaviour
     /// Orders the player's own selected units to a point: no type or movement moves them there.
     /// The battle has no attack on bare ground, so an attack order answers false: nothing was ordered.
     /// </summary>
+    public const string ShopTriggerTag = "ShopTrigger";
+
     public bool OnSelectedUnitsAction(Vector3 point, TaskTypes type)
     {
         var units = selected.GetEntitiesList(EntityTypes.unit, false, true).OfType<Unit>().ToList();
