@@ -59,7 +59,10 @@ public sealed class CommandLine
                        use the services of a Server at HOST (port 7770 unless given)
                        instead of hosting them in this process
           --offline            host no services and reach none: offline play only
-          --scene NAME         start in the named scene (Gameplay: an offline battle)
+          --scene NAME         start in the named scene (Gameplay: an offline battle;
+                       FrameworkLobby, FrameworkScenarios, FrameworkMultiplayer,
+                       FrameworkMap: the strategy framework's menus and map;
+                       Balancing with --dev: the balancing screen)
           --all-ai             computer players in every slot of the battle, yours included
           --map N              battle map id (0 to 2)
           --mode M             1v1, 3v3 or 5v5

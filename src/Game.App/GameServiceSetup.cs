@@ -67,6 +67,11 @@ public sealed class GameServiceSetup : IDisposable
             return null;
         }
         GameServices.SheetsPassword = setup.hosts.Keys.SheetsPassword;
+        GameServices.AccountKitKey = setup.hosts.Backend.Settings.AccountKitKey;
+        if (GameServices.DeveloperServerKey.Length == 0 && Fivefold.CheatManager.IsDevelopmentBuild)
+        {
+            GameServices.DeveloperServerKey = setup.hosts.Keys.ServerSecretKey;
+        }
         GameServices.Start(setup.hosts.Endpoints);
         setup.Content = shipped;
         output.WriteLine($"Fivefold: services on 127.0.0.1:{setup.hosts.Endpoints.Server} (another window joins with --connect 127.0.0.1:{setup.hosts.Endpoints.Server})");
