@@ -119,8 +119,8 @@ public class SelectionTests
         Assert.False(mgr.OnSelectedUnitsAction(point, TaskTypes.movement));
 
         mgr.selected.Add(units.Cast<Entity>().ToList());
-        // No attack on bare ground exists, so that order is refused rather than claimed.
-        Assert.False(mgr.OnSelectedUnitsAction(point, TaskTypes.attack));
+        // An attack order is a forced attack on the ground: it always counts as given.
+        Assert.True(mgr.OnSelectedUnitsAction(point, TaskTypes.attack));
         Assert.False(mgr.OnSelectedUnitsAction(point, TaskTypes.build));
         var before = units.Select(u => Vector3.Distance(u.transform.position, point)).ToList();
         Assert.True(mgr.OnSelectedUnitsAction(point, TaskTypes.none));

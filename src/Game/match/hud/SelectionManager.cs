@@ -268,16 +268,41 @@ public class SelectionManager : Behaviour
         }
     }
 
-    /// <summary>
-    /// Orders the player's own selected units to a point: no type or movement moves them there.
-    /// The battle has no attack on bare ground, so an attack order answers false: nothing was ordered.
-    /// </summary>
     public const string ShopTriggerTag = "ShopTrigger";
 
+    /// <summary>
+    /// Orders the player's own selected units to a point. No type: a terrain attack when its key is
+    /// held (then false, as no move was ordered), else a move. Attack: a forced terrain attack. Movement: a move.
+    /// </summary>
     public bool OnSelectedUnitsAction(Vector3 point, TaskTypes type)
     {
         var units = selected.GetEntitiesList(EntityTypes.unit, false, true).OfType<Unit>().ToList();
-        if (units.Count == 0 || gameMgr?.MvtMgr is not { } movement || type is not (TaskTypes.none or TaskTypes.movement))
+        if (units.Count == 0)
+        {
+            return false;
+        }
+        var attacks = gameMgr?.AttackMgr;
+        switch (type)
+        {
+            case TaskTypes.none:
+                if (attacks?.LaunchTerrainAttack(units, point, false) == true)
+                {
+                    return false;
+                }
+                return Move(units, point);
+            case TaskTypes.attack:
+                attacks?.LaunchTerrainAttack(units, point, true);
+                return true;
+            case TaskTypes.movement:
+                return Move(units, point);
+            default:
+                return false;
+        }
+    }
+
+    private bool Move(List<Unit> units, Vector3 point)
+    {
+        if (gameMgr?.MvtMgr is not { } movement)
         {
             return false;
         }
