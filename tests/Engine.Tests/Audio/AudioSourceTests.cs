@@ -5,6 +5,7 @@ using Fivefold.Engine.Scenes;
 
 namespace Fivefold.Engine.Tests.Audio;
 
+[Collection("audio backend")]
 public class AudioSourceTests : IDisposable
 {
     private readonly EngineLoop loop = new();
@@ -73,9 +74,9 @@ public class AudioSourceTests : IDisposable
         public readonly List<string> Lines = new();
         private int next;
 
-        public int Play(AudioClip clip, float volume, float pitch, bool loop, Vector3 position, float spatialBlend, float startTime)
+        public int Play(AudioClip clip, float volume, float pitch, bool loop, SoundPlace place, float startTime)
         {
-            Lines.Add($"play {clip.name} {volume} at {position}");
+            Lines.Add($"play {clip.name} {volume} at {place.Position}");
             return ++next;
         }
 

@@ -194,7 +194,7 @@ public partial class InGameUtility
         }
     }
 
-    /// <summary>The shop marker's free spot: a 1 × 1 footprint searched from the middle of the local area.</summary>
+    /// <summary>The shop marker's free spot: a 1 × 1 footprint searched from where the last press put the marker, else from the middle of the local area.</summary>
     private Vector3 ShopMarkerBetterPos(ArmyUnit army)
     {
         var marker = ShopMarker();
