@@ -208,6 +208,23 @@ public sealed class SelectionBoxTests
         Assert.False(b.Battle.SelectionMgr.box.IsActive);
     }
 
+    [Fact]
+    public void While_the_spell_books_area_mark_is_out_a_drag_draws_no_box()
+    {
+        using var b = new HudBattle(allComputer: false);
+        b.Hud.ShowShop(false);
+        b.Run(3);
+        Soldiers(b, 0, new Vector3(-2, 0, -10), new Vector3(2, 0, -10));
+        b.Run(3);
+        var mark = b.Director.aoeMark!;
+        mark.Enable(2f);
+        b.Drag(b.ScreenOf(new Vector3(-5, 0, -7)), b.ScreenOf(new Vector3(5, 0, -13)));
+        Assert.Equal(0, b.Battle.SelectionMgr!.selected.Count);
+        mark.gameObject.SetActive(false);
+        b.Drag(b.ScreenOf(new Vector3(-5, 0, -7)), b.ScreenOf(new Vector3(5, 0, -13)));
+        Assert.Equal(2, b.Battle.SelectionMgr.selected.Count);
+    }
+
     [Theory]
     // exclusive units, then a building: the building replaces them; with allowMultiple off a second unit replaces the first.
     [InlineData(true, false, 1)]
