@@ -60,6 +60,15 @@ public sealed class RelayMatchNetwork : IMatchNetwork, IOnEventCallback, IInRoom
         set => Client.IsMessageQueueRunning = value;
     }
 
+    public IReadOnlyDictionary<string, object?> RoomProperties() =>
+        Client.CurrentRoom?.CustomProperties.Keys.ToDictionary(key => key, GetRoomProperty) ?? new Dictionary<string, object?>();
+
+    public int MaxPlayers => Client.CurrentRoom?.MaxPlayers ?? 0;
+
+    public bool IsConnected => Client.IsConnected;
+
+    public void Disconnect() => Client.Disconnect();
+
     public object? GetRoomProperty(string key)
     {
         if (Client.CurrentRoom is not { } room)
