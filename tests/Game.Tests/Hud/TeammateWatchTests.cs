@@ -24,6 +24,27 @@ public class SpectateTests
     }
 
     [Fact]
+    public void A_tutorial_waiting_for_a_watch_goes_on_when_the_player_watches_that_teammate()
+    {
+        using var b = new HudBattle(waves: 100f, mode: "3v3");
+        var tutorial = TutorialScript.Create();
+        GameplayOfflineHelper.tutorialManager = tutorial;
+        try
+        {
+            tutorial.WaitSpectateSelected(2);
+            b.Tap(b.Ui.SpectateItems[1]);
+            Assert.Equal(2, tutorial.spectateId);
+            b.Tap(b.Ui.SpectateItems[2]);
+            Assert.Equal(-1, tutorial.spectateId);
+            Assert.True(tutorial.IsNextShown);
+        }
+        finally
+        {
+            GameplayOfflineHelper.tutorialManager = null;
+        }
+    }
+
+    [Fact]
     public void Watching_one_teammate_then_another_swaps_their_grids_into_view_and_returning_restores_the_own()
     {
         using var b = new HudBattle(waves: 100f, mode: "3v3");

@@ -21,6 +21,9 @@ public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallb
     public Transform? roomListContent;
     public Func<Transform, RoomInfoData>? roomItem;
     public string lastRoom = "";
+    /// <summary>The screen's relay chat and its panel, shown in the lobby and the room.</summary>
+    public ChatManager_Photon? chatManager;
+    public GameObject? chatMenuObj;
 
     private readonly List<RoomInfo> listed = new();
     private RelayClient? relay;
@@ -33,6 +36,7 @@ public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallb
         if (relay is { IsConnectedAndReady: true })
         {
             SaatDiMenuLobby();
+            ConnectChat();
         }
         else
         {
@@ -53,6 +57,7 @@ public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallb
         }
         relay.RemoveCallbackTarget(this);
         relay.Disconnect();
+        chatManager?.Leave();
         relay = null;
         listed.Clear();
     }
@@ -100,13 +105,22 @@ public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallb
 
     public void SaatDiMenuLogin() => ShowOnly(loginMenuObj);
 
-    public void SaatDiMenuLobby() => ShowOnly(lobbyMenuObj, roomListObj);
+    public void SaatDiMenuLobby() => ShowOnly(lobbyMenuObj, roomListObj, chatMenuObj);
 
-    public void SaatDiDalamRoom() => ShowOnly(roomMenuObj);
+    public void SaatDiDalamRoom() => ShowOnly(roomMenuObj, chatMenuObj);
+
+    /// <summary>Connects the screen's chat unless it is connected or on its way.</summary>
+    private void ConnectChat()
+    {
+        if (chatManager is { NeedsConnection: true })
+        {
+            chatManager.Connect();
+        }
+    }
 
     private void ShowOnly(params GameObject?[] shown)
     {
-        foreach (var panel in new[] { loginMenuObj, lobbyMenuObj, roomMenuObj, roomListObj })
+        foreach (var panel in new[] { loginMenuObj, lobbyMenuObj, roomMenuObj, roomListObj, chatMenuObj })
         {
             panel?.SetActive(shown.Contains(panel));
         }
@@ -119,6 +133,7 @@ public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallb
     public void OnConnectedToMaster()
     {
         SaatDiMenuLobby();
+        ConnectChat();
         if (relay is null)
         {
             return;
@@ -171,6 +186,10 @@ public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallb
         SaatDiDalamRoom();
         lastRoom = relay?.CurrentRoom?.Name ?? "";
         UiFactory.Show(usernameTxt, "Username: " + nickName + "   Room: " + lastRoom);
+        if (lastRoom.Length > 0)
+        {
+            chatManager?.SubscribeChannel(lastRoom);
+        }
     }
 
     public void OnJoinRoomFailed(short returnCode, string message) => Log.Error("Join room failed: " + returnCode);
@@ -183,6 +202,10 @@ public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallb
     {
         Log.Info("Room left");
         SaatDiMenuLobby();
+        if (lastRoom.Length > 0)
+        {
+            chatManager?.UnsubscribeChannel(lastRoom);
+        }
         UiFactory.Show(usernameTxt, "Username: " + nickName);
     }
 
