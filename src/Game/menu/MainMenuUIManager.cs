@@ -14,6 +14,8 @@ public sealed partial class MainMenuUIManager : Behaviour
     public static MainMenuUIManager? Ins { get; private set; }
 
     public Text? displayNameTxt;
+    /// <summary>The top bar's avatar in the border of the player's rank tier.</summary>
+    public SocialPicture? avatarImg;
     public Text? levelTxt;
     public Text? goldTxt;
     public Text? gemsTxt;
@@ -256,6 +258,15 @@ public sealed partial class MainMenuUIManager : Behaviour
         }
         string name = data.profile.displayName.Length > 0 ? data.profile.displayName : PlayerPrefs.GetString("Username", "");
         UiFactory.Show(displayNameTxt, name);
+        if (data.profile.profileImg is AvatarPicture picture)
+        {
+            avatarImg?.ShowAvatar(picture.Avatar, data.profile.idRank);
+        }
+        else
+        {
+            // No profile yet: no picture rather than somebody else's.
+            avatarImg?.Shown(false);
+        }
         // Levels start at 1: 0 means the profile has not arrived yet.
         UiFactory.Show(levelTxt, data.profile.level > 0 ? "Lv. " + MenuWidgets.Number(data.profile.level) : "");
     }

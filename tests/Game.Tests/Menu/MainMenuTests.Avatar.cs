@@ -32,6 +32,10 @@ public sealed partial class MainMenuTests
         Frames(10);
         Assert.Equal(7, DataManager.Ins!.profile.idAvatar);
         Assert.Equal(new AvatarPicture(7), DataManager.Ins.profile.profileImg);
+        // The top bar draws the new avatar at once.
+        var topBar = MainMenuUIManager.Ins!.avatarImg!;
+        Assert.True(topBar.gameObject.activeInHierarchy);
+        Assert.Equal(SocialPicture.NumberColor(7), topBar.faceImg!.color);
         Assert.False(profile.panelAvatar.activeSelf);
         Back();
         Assert.True(Shown("MainMenuCanvas/MainPanel"));
