@@ -17,6 +17,9 @@ public sealed class CommandLine
 
     public string? ConnectHost { get; private set; }
 
+    /// <summary>The hash of the certificate the Server at <see cref="ConnectHost"/> presents; its TCP services are reached over TLS.</summary>
+    public Fivefold.Services.Client.Hosting.CertificatePin? Pin { get; private set; }
+
     /// <summary>No services at all: today's offline battle and menus.</summary>
     public bool Offline { get; private set; }
 
@@ -58,6 +61,9 @@ public sealed class CommandLine
           --connect HOST[:PORT]
                        use the services of a Server at HOST (port 7770 unless given)
                        instead of hosting them in this process
+          --pin SHA256         the certificate hash a Server on another machine prints
+                       at start: its services are reached over TLS, to that
+                       certificate only (needed for any HOST but this machine)
           --offline            host no services and reach none: offline play only
           --scene NAME         start in the named scene (Gameplay: an offline battle;
                        FrameworkLobby, FrameworkScenarios, FrameworkMultiplayer,
@@ -135,6 +141,14 @@ public sealed class CommandLine
                         return result;
                     }
                     break;
+                case "--pin":
+                    if (!Fivefold.Services.Client.Hosting.CertificatePin.TryParse(Next(), out var pin))
+                    {
+                        error = "--pin needs the Server's certificate hash: 64 hex digits";
+                        return result;
+                    }
+                    result.Pin = pin;
+                    break;
                 case "--offline":
                     result.Offline = true;
                     break;
@@ -208,6 +222,15 @@ public sealed class CommandLine
         {
             error = "--offline and --connect exclude each other";
         }
+        if (result.Pin is not null && result.ConnectHost is null)
+        {
+            error = "--pin needs --connect";
+        }
+        else if (result.ConnectHost is { } connect && result.Pin is null && !IsThisMachine(connect))
+        {
+            // Passwords and session tickets must not cross a network in the clear.
+            error = "a Server on another machine is reached over TLS: give its certificate hash with --pin (the Server prints it when it starts)";
+        }
         if (result.ControlPort > 0 && !result.Development)
         {
             error = "--control needs --dev";
@@ -233,4 +256,9 @@ public sealed class CommandLine
         }
         return result;
     }
+
+    /// <summary>Whether HOST[:PORT] names this machine (loopback), where services may be reached without TLS.</summary>
+    public static bool IsThisMachine(string address) =>
+        Fivefold.Services.Client.Hosting.ServiceEndpoints.TryParseAddress(address, out string host, out _)
+        && (host.Equals("localhost", StringComparison.OrdinalIgnoreCase) || (System.Net.IPAddress.TryParse(host, out var ip) && System.Net.IPAddress.IsLoopback(ip)));
 }

@@ -17,6 +17,7 @@ public sealed class GameServiceSetup : IDisposable
     public const string EmbeddedFolderName = "services";
 
     private ServiceHosts? hosts;
+    private Fivefold.Server.ServerClientProcesses? serverClients;
 
     private GameServiceSetup()
     {
@@ -39,14 +40,14 @@ public sealed class GameServiceSetup : IDisposable
         }
         if (options.ConnectHost is { } address)
         {
-            var probe = ServiceConnectionMonitor.ForServer(address, TimeSpan.FromSeconds(3));
+            var probe = ServiceConnectionMonitor.ForServer(address, TimeSpan.FromSeconds(3), options.Pin);
             try
             {
                 // Asked once before the first scene, so its screens find the services at hand; a
                 // Server that does not answer in time is the monitor's to report (pop-up, Retry).
                 GameServices.Start(probe(CancellationToken.None).GetAwaiter().GetResult());
             }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or FormatException or IOException)
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or FormatException or IOException or System.Security.Authentication.AuthenticationException)
             {
             }
             setup.Monitor = new ServiceConnectionMonitor(probe, errors);
@@ -59,7 +60,7 @@ public sealed class GameServiceSetup : IDisposable
             var settings = new ServerSettings { Ports = ServicePorts.Free };
             string folder = Path.Combine(Application.persistentDataPath, EmbeddedFolderName);
             setup.hosts = ServiceHosts.StartAsync(settings, folder, line => Fivefold.Engine.Diagnostics.Log.Warning(line),
-                relay => relay with { MasterOnlyRoomKeys = Varrow.MatchRoomKeys.MasterOnly, RoomPasswordKey = Varrow.MatchRoomKeys.Password }).GetAwaiter().GetResult();
+                relay => relay with { MasterOnlyRoomKeys = Varrow.MatchRoomKeys.MasterOnly, RoomPasswordKey = Varrow.MatchRoomKeys.Password, RoomInvitedKey = Varrow.MatchRoomKeys.Invited }).GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is ServiceStartException or IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -73,6 +74,11 @@ public sealed class GameServiceSetup : IDisposable
             GameServices.DeveloperServerKey = setup.hosts.Keys.ServerSecretKey;
         }
         GameServices.Start(setup.hosts.Endpoints);
+        // The embedded services' own dedicated server client, a process of its own as on a Server,
+        // so the online screens find server rooms here too.
+        setup.serverClients = new Fivefold.Server.ServerClientProcesses(setup.hosts.Endpoints, setup.hosts.Keys.ServerSecretKey,
+            Path.Combine(Application.persistentDataPath, EmbeddedFolderName), line => Fivefold.Engine.Diagnostics.Log.Info(line), maxProcesses: 1);
+        setup.serverClients.Start();
         setup.Content = shipped;
         output.WriteLine($"Fivefold: services on 127.0.0.1:{setup.hosts.Endpoints.Server} (another window joins with --connect 127.0.0.1:{setup.hosts.Endpoints.Server})");
         return setup;
@@ -81,6 +87,7 @@ public sealed class GameServiceSetup : IDisposable
     /// <summary>Closes the embedded services and their stores; the game's clients go first.</summary>
     public void Dispose()
     {
+        serverClients?.Dispose();
         GameServices.Stop();
         hosts?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }

@@ -16,6 +16,10 @@ if (options.ShowHelp)
 }
 
 string dataDirectory = Path.GetFullPath(options.DataDirectory ?? ServerCommandLine.DefaultDataDirectory());
+if (options.ServerClient)
+{
+    return ServerClientMode.Run(options.Connect!, options.Pin, dataDirectory);
+}
 ServerSettings settings;
 try
 {
@@ -40,7 +44,7 @@ ServiceHosts hosts;
 try
 {
     hosts = await ServiceHosts.StartAsync(settings, dataDirectory, line => Console.Error.WriteLine(line),
-        relay => relay with { MasterOnlyRoomKeys = Varrow.MatchRoomKeys.MasterOnly, RoomPasswordKey = Varrow.MatchRoomKeys.Password });
+        relay => relay with { MasterOnlyRoomKeys = Varrow.MatchRoomKeys.MasterOnly, RoomPasswordKey = Varrow.MatchRoomKeys.Password, RoomInvitedKey = Varrow.MatchRoomKeys.Invited });
 }
 catch (ServiceStartException e)
 {
@@ -54,13 +58,19 @@ catch (Exception e) when (e is InvalidDataException or IOException or Unauthoriz
 }
 
 var endpoints = hosts.Endpoints;
-Console.WriteLine($"server    http://127.0.0.1:{endpoints.Server}/health");
-Console.WriteLine($"relay     udp://127.0.0.1:{endpoints.Relay}");
-Console.WriteLine($"chat      udp://127.0.0.1:{endpoints.Chat}");
+string listening = hosts.Listening.Address.ToString();
+Console.WriteLine($"server    {endpoints.HealthUri} (on {listening})");
+Console.WriteLine($"relay     udp://{listening}:{endpoints.Relay}");
+Console.WriteLine($"chat      udp://{listening}:{endpoints.Chat}");
 Console.WriteLine($"backend   {endpoints.BackendUri}");
 Console.WriteLine($"database  {endpoints.DatabaseUri}");
-Console.WriteLine($"sheets    tcp://{endpoints.SheetsAddress}");
+Console.WriteLine($"sheets    {(endpoints.Secure ? "tls" : "tcp")}://{endpoints.SheetsAddress}");
 Console.WriteLine($"content   {endpoints.ContentUri}");
+if (endpoints.Pin is { } pin)
+{
+    // The certificate's hash is public: games pin it, and accept no other certificate.
+    Console.WriteLine($"Fivefold.Server: TLS certificate {pin}; games join with --connect HOST:{endpoints.Server} --pin {pin.Hex}");
+}
 // The stop signals are ours before anyone is told the server is ready, so an early Ctrl-C
 // still closes the stores.
 var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -73,14 +83,15 @@ void RequestStop(PosixSignalContext context)
 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
 using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
 using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, RequestStop);
-using var serverClient = ServerClientRunner.Start(hosts, line => Console.Error.WriteLine(line), dataDirectory);
+using var serverClients = new ServerClientProcesses(endpoints, hosts.Keys.ServerSecretKey, dataDirectory, line => Console.Error.WriteLine(line), settings.MaxServerClients);
+serverClients.Start();
 Console.WriteLine($"Fivefold.Server: ready, data in {dataDirectory}");
 
 // Waited for on this thread, not the thread pool: a stop must get through however busy the pool is.
 stop.Task.Wait();
 
 Console.WriteLine("Fivefold.Server: stopping");
-serverClient.Dispose();
+serverClients.Dispose();
 var closing = hosts.DisposeAsync().AsTask();
 if (!closing.Wait(TimeSpan.FromSeconds(4)))
 {

@@ -1,13 +1,12 @@
 using Fivefold.Services.Client.Hosting;
 using Fivefold.Services.Client.Transport;
-using Fivefold.Services.Host.Hosting;
 
 namespace Fivefold.Server;
 
 /// <summary>
-/// Runs the dedicated server client beside the services, on a thread of its own: it signs in
-/// with the installation's server key, as any other client would, and keeps the free rooms the
-/// players' matchmakers claim.
+/// Runs the dedicated server client on a thread of its own, in a server-client process (see
+/// <see cref="ServerClientProcesses"/>): it signs in with the installation's server key, as any
+/// other client would, and keeps the free rooms the players' matchmakers claim.
 /// </summary>
 public sealed class ServerClientRunner : IDisposable
 {
@@ -24,13 +23,17 @@ public sealed class ServerClientRunner : IDisposable
     private readonly CancellationTokenSource stop = new();
     private readonly Action<string> log;
 
-    private ServerClientRunner(ServiceHosts hosts, Action<string> log, string? dataDirectory)
+    private readonly Action<bool>? fullChanged;
+    private bool wasFull;
+
+    private ServerClientRunner(ServiceEndpoints endpoints, string serverKey, Action<string> log, string? dataDirectory, Action<bool>? fullChanged)
     {
         this.log = log;
+        this.fullChanged = fullChanged;
         var dispatcher = new QueuedDispatcher();
-        clients = new ServiceClients(hosts.Endpoints, dispatcher);
-        var credentials = new BackendServerCredentials(clients.CreateBackend(), hosts.Keys.ServerSecretKey, IdentityName);
-        var store = clients.CreateBackendServer(hosts.Keys.ServerSecretKey);
+        clients = new ServiceClients(endpoints, dispatcher);
+        var credentials = new BackendServerCredentials(clients.CreateBackend(), serverKey, IdentityName);
+        var store = clients.CreateBackendServer(serverKey);
         // The battles load the content packs' models as the players' games do, into a cache of the server's own.
         string contentCache = Path.Combine(dataDirectory ?? Path.GetTempPath(), dataDirectory is null ? "fivefold-server-content-" + Environment.ProcessId : "server-content-cache");
         var options = new ServerClientOptions
@@ -39,6 +42,7 @@ public sealed class ServerClientRunner : IDisposable
             ReadInventory = (playerId, done, failed) => store.GetUserInventory(playerId, inventory => done(inventory.Inventory), error => failed(error.CodeName)),
             ReadRank = (playerId, done, failed) => store.GetPlayerStatistics(playerId, [RankStatistic],
                 statistics => done(statistics.FirstOrDefault(s => s.StatisticName == RankStatistic)?.Value ?? 0), error => failed(error.CodeName)),
+            RemoveRoomChat = new ServerRoomChatRemover(clients, store, log).Remove,
         };
         Client = new ServerClient(() => clients.CreateRelay(log: null), clients.RelaySettings(), credentials, options, log: log);
         thread = new Thread(() => Run(dispatcher)) { IsBackground = true, Name = "server client" };
@@ -46,10 +50,12 @@ public sealed class ServerClientRunner : IDisposable
 
     public ServerClient Client { get; }
 
-    public static ServerClientRunner Start(ServiceHosts hosts, Action<string> log, string? dataDirectory = null)
+    /// <summary>Starts the server client against the services at <paramref name="endpoints"/>; <paramref name="fullChanged"/> hears when it can take no more battles, and when it can again.</summary>
+    public static ServerClientRunner Start(ServiceEndpoints endpoints, string serverKey, Action<string> log, string? dataDirectory = null, Action<bool>? fullChanged = null)
     {
-        ArgumentNullException.ThrowIfNull(hosts);
-        var runner = new ServerClientRunner(hosts, log ?? (_ => { }), dataDirectory);
+        ArgumentNullException.ThrowIfNull(endpoints);
+        ArgumentException.ThrowIfNullOrEmpty(serverKey);
+        var runner = new ServerClientRunner(endpoints, serverKey, log ?? (_ => { }), dataDirectory, fullChanged);
         runner.thread.Start();
         return runner;
     }
@@ -62,6 +68,11 @@ public sealed class ServerClientRunner : IDisposable
             {
                 dispatcher.Drain();
                 Client.Update();
+                if (Client.IsFull != wasFull)
+                {
+                    wasFull = !wasFull;
+                    fullChanged?.Invoke(wasFull);
+                }
             }
             catch (Exception e)
             {

@@ -10,6 +10,13 @@ public sealed class ServerCommandLine
 
     public bool ShowHelp { get; private set; }
 
+    /// <summary>Run as one dedicated server client of the Server at <see cref="Connect"/>; the Server starts these itself.</summary>
+    public bool ServerClient { get; private set; }
+
+    public string? Connect { get; private set; }
+
+    public Fivefold.Services.Client.Hosting.CertificatePin? Pin { get; private set; }
+
     /// <summary>Ports given on the command line, by service name; they win over the settings file.</summary>
     public Dictionary<string, int> Ports { get; } = new(StringComparer.Ordinal);
 
@@ -25,8 +32,16 @@ public sealed class ServerCommandLine
           --sheets-port N       sheets stand-in, TCP (default 7775)
           --content-port N      content stand-in, HTTP (default 7776)
           --help                show this text
-        A port of 0 lets the system choose. Every service listens on 127.0.0.1.
-        Games join with: Fivefold.Game.App --connect HOST[:PORT]
+          --server-client --connect HOST:PORT [--pin HASH]
+                                run as one dedicated server client of that Server (the
+                                Server starts these itself; the server key comes from
+                                FIVEFOLD_SERVER_KEY, and it ends when its input closes)
+        A port of 0 lets the system choose. Every service listens on 127.0.0.1 unless
+        server.json gives an "address" (0.0.0.0 for every one): then the backend, database,
+        sheets, content and health ports speak TLS, with the certificate file server.json
+        names ("certificate", a PKCS#12 file; its password from FIVEFOLD_CERTIFICATE_PASSWORD)
+        or else one the Server makes in DIR on first start. The Server prints its hash.
+        Games join with: Fivefold.Game.App --connect HOST[:PORT] [--pin HASH]
         """;
 
     public static ServerCommandLine Parse(string[] args, out string? error)
@@ -52,6 +67,27 @@ public sealed class ServerCommandLine
                     result.DataDirectory = value;
                     i++;
                     break;
+                case "--server-client":
+                    result.ServerClient = true;
+                    break;
+                case "--connect":
+                    if (value is null || !Fivefold.Services.Client.Hosting.ServiceEndpoints.TryParseAddress(value, out _, out _))
+                    {
+                        error = "--connect needs HOST:PORT";
+                        return result;
+                    }
+                    result.Connect = value;
+                    i++;
+                    break;
+                case "--pin":
+                    if (!Fivefold.Services.Client.Hosting.CertificatePin.TryParse(value, out var pin))
+                    {
+                        error = "--pin needs the certificate hash: 64 hex digits";
+                        return result;
+                    }
+                    result.Pin = pin;
+                    i++;
+                    break;
                 case var option when PortOption(option) is { } service:
                     if (value is null || !int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port > 65535)
                     {
@@ -65,6 +101,10 @@ public sealed class ServerCommandLine
                     error = $"unknown option '{Printable(arg)}'";
                     return result;
             }
+        }
+        if (result.ServerClient != (result.Connect is not null))
+        {
+            error = "--server-client and --connect go together";
         }
         return result;
     }

@@ -10,19 +10,23 @@ using Microsoft.Extensions.Logging;
 
 namespace Fivefold.Services.Host;
 
-/// <summary>The quiet, loopback-only web application the host's servers are built on.</summary>
+/// <summary>The quiet web application the host's servers are built on: loopback unless told otherwise, and then over TLS.</summary>
 internal static class LoopbackWebApp
 {
-    /// <summary>Binds to 127.0.0.1 only; port 0 lets the system choose.</summary>
-    public static WebApplication Build(int port, Action<KestrelServerOptions>? configure = null)
+    /// <summary>Binds to 127.0.0.1 unless <paramref name="listen"/> says otherwise; port 0 lets the system choose.</summary>
+    public static WebApplication Build(int port, Action<KestrelServerOptions>? configure = null, ServiceListen? listen = null)
     {
+        listen ??= ServiceListen.Loopback;
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         // Stopping waits this long for requests in flight, so a stopping process ends in seconds.
         builder.Services.Configure<HostOptions>(options => options.ShutdownTimeout = TimeSpan.FromSeconds(2));
         builder.WebHost.ConfigureKestrel(options =>
         {
-            options.Listen(IPAddress.Loopback, port);
+            options.Listen(listen.Address, port, endpoint =>
+            {
+                if (listen.Certificate is { } certificate) endpoint.UseHttps(certificate);
+            });
             configure?.Invoke(options);
         });
         return builder.Build();

@@ -42,11 +42,23 @@ public sealed class ServerProcess : IDisposable
         }
     }
 
+    /// <summary>The server client processes the Server says it started and has not seen end.</summary>
+    public IReadOnlyList<int> ServerClientProcessIds
+    {
+        get
+        {
+            string log = Errors;
+            var ended = System.Text.RegularExpressions.Regex.Matches(log, @"server client process (\d+) ended").Select(m => int.Parse(m.Groups[1].Value)).ToHashSet();
+            return System.Text.RegularExpressions.Regex.Matches(log, @"server client process (\d+) started").Select(m => int.Parse(m.Groups[1].Value))
+                .Where(id => !ended.Contains(id)).ToList();
+        }
+    }
+
     public static string ServerAssembly => GameProcess.GameAssembly.Replace(
         Path.Combine("src", "Game.App", "bin"), Path.Combine("src", "Server", "bin")).Replace("Fivefold.Game.App.dll", "Fivefold.Server.dll");
 
-    /// <summary>Starts a Server in a fresh folder and waits until it says it is ready.</summary>
-    public static ServerProcess Start()
+    /// <summary>Starts a Server in a fresh folder and waits until it says it is ready; <paramref name="moreSettings"/> are further fields of its server.json.</summary>
+    public static ServerProcess Start(string? moreSettings = null)
     {
         for (int attempt = 1; ; attempt++)
         {
@@ -54,7 +66,7 @@ public sealed class ServerProcess : IDisposable
             var ports = FreePorts(Services.Length);
             server.Port = ports[0];
             string portList = string.Join(", ", Services.Select((name, i) => $"\"{name}\": {ports[i]}"));
-            File.WriteAllText(Path.Combine(server.DataDirectory, "server.json"), $"{{ \"ports\": {{ {portList} }} }}");
+            File.WriteAllText(Path.Combine(server.DataDirectory, "server.json"), $"{{ \"ports\": {{ {portList} }}{(moreSettings is null ? "" : ", " + moreSettings)} }}");
             try
             {
                 server.Restart();

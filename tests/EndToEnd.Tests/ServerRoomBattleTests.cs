@@ -5,13 +5,9 @@ public sealed class ServerRoomBattleTests
 {
     private static string Players(string result) => result[(result.IndexOf(':') + 1)..];
 
-    [Fact]
-    public void Two_games_claim_a_free_server_room_play_its_battle_and_both_show_the_one_result_the_server_client_stored()
+    /// <summary>Ada claims a free room of the server client for a short battle and Bo joins it; answers the room.</summary>
+    private static string ClaimAndJoin(OnlineFixture online, GameControl ada, GameControl bo)
     {
-        using var online = OnlineFixture.Start(games: 2);
-        var (ada, bo) = (online.Games[0], online.Games[1]);
-        string adaId = ada.Request("signin device-ada Ada", "signin");
-        string boId = bo.Request("signin device-bo Bo", "signin");
         // The Server keeps free rooms of its server client ready; it opens them a moment after it starts.
         string room = "";
         var deadline = DateTime.UtcNow.AddSeconds(30);
@@ -24,6 +20,17 @@ public sealed class ServerRoomBattleTests
             else Thread.Sleep(500);
         }
         Assert.Equal(room, bo.Request("server-room-join " + room, "server-room"));
+        return room;
+    }
+
+    [Fact]
+    public void Two_games_claim_a_free_server_room_play_its_battle_and_both_show_the_one_result_the_server_client_stored()
+    {
+        using var online = OnlineFixture.Start(games: 2);
+        var (ada, bo) = (online.Games[0], online.Games[1]);
+        string adaId = ada.Request("signin device-ada Ada", "signin");
+        string boId = bo.Request("signin device-bo Bo", "signin");
+        string room = ClaimAndJoin(online, ada, bo);
 
         ada.Ok("battle-start");
         bo.Ok("battle-start");
@@ -54,5 +61,35 @@ public sealed class ServerRoomBattleTests
         var scoredBy = DateTime.UtcNow.AddSeconds(20);
         while (!online.Server.Errors.Contains(" scored", StringComparison.Ordinal) && DateTime.UtcNow < scoredBy) Thread.Sleep(100);
         Assert.Contains(room + " scored", online.Server.Errors);
+    }
+
+    [Fact]
+    public void When_the_server_client_process_dies_in_a_battle_both_games_show_Server_Offline_and_the_Server_starts_another()
+    {
+        using var online = OnlineFixture.Start(games: 2);
+        var (ada, bo) = (online.Games[0], online.Games[1]);
+        ada.Request("signin device-ada Ada", "signin");
+        bo.Request("signin device-bo Bo", "signin");
+        ClaimAndJoin(online, ada, bo);
+        ada.Ok("battle-start");
+        bo.Ok("battle-start");
+        foreach (var game in new[] { ada, bo })
+        {
+            Assert.Equal("ok running", game.WaitFor("status battle", r => r != "pending", 60));
+        }
+
+        int serverClient = Assert.Single(online.Server.ServerClientProcessIds);
+        System.Diagnostics.Process.GetProcessById(serverClient).Kill();
+        foreach (var game in new[] { ada, bo })
+        {
+            Assert.Equal("error Server Offline", game.WaitFor("status battle", r => r != "ok running", 30));
+            Assert.Contains("Server Offline", game.WaitFor("popup", r => r.Contains("Server Offline", StringComparison.Ordinal), 10));
+        }
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (online.Server.ServerClientProcessIds.SingleOrDefault() is var next && (next == 0 || next == serverClient))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "no new server client started:\n" + online.Server.Errors);
+            Thread.Sleep(200);
+        }
     }
 }

@@ -43,6 +43,9 @@ public sealed class AccountServices
     /// <summary>Where the clan web service's scripts live (the backend's host); none without one.</summary>
     public Uri? ClanServiceBase { get; init; }
 
+    /// <summary>What reaches the clan web service: the backend's connections, so a Server's certificate pin holds for it too.</summary>
+    public HttpClient? ClanHttp { get; init; }
+
     /// <summary>Whether the device can reach a network at all.</summary>
     public Func<bool> HasNetwork { get; init; } = () => Application.internetReachability != NetworkReachability.NotReachable;
 
@@ -62,6 +65,7 @@ public sealed class AccountServices
             RelaySettings = clients.RelaySettings(),
             Credentials = credentials,
             ClanServiceBase = clients.Endpoints.BackendUri,
+            ClanHttp = clients.BackendHttp,
         };
         EngineLoop.Current?.AddSystem(new RelayServicing(services.Relay));
         // No real social network runs here: the device's own stands in for it.

@@ -47,9 +47,12 @@ public static class OnlineBattle
             return null;
         }
         var seats = Seats(room);
-        if (seats.Count < 2)
+        // A computer opponent the room names is a side of the battle as much as a seated player.
+        int computers = ComputerOpponents(room, seats);
+        if (seats.Count == 0 || seats.Count + computers < 2)
         {
-            Log.Error("[Online Battle] the room " + LogText.Escape(room.Name) + " has " + seats.Count + " seated players; a battle needs two.");
+            Log.Error("[Online Battle] the room " + LogText.Escape(room.Name) + " has " + seats.Count + " seated players and " + computers
+                + " computer opponents; a battle needs two sides.");
             return null;
         }
         (MatchNetwork.Client as IDisposable)?.Dispose();
@@ -97,6 +100,17 @@ public static class OnlineBattle
         BattleGameData.EnsureLoaded();
         lobbyObject.SetActive(true);
         return lobby;
+    }
+
+    /// <summary>The computer opponents the room names: a whole team in a room against computers, else those placed on free slots.</summary>
+    public static int ComputerOpponents(Room room, IReadOnlyDictionary<int, int> seats)
+    {
+        if (RoomPropsKeys.Int(room.CustomProperties, RoomPropsKeys.GameType) == (int)MatchType.AI)
+        {
+            return Math.Max(room.MaxPlayers - 1, 1);
+        }
+        var placed = ChangeAiCustom.Parse(RoomPropsKeys.Text(room.CustomProperties, RoomPropsKeys.changeAi));
+        return placed?.position.Where(p => p is >= 0 and < ServerRoomProtocol.SlotCount && !seats.ContainsKey(p)).Distinct().Count() ?? 0;
     }
 
     public const string FactionRecordTemplateName = "FactionRecord";

@@ -39,11 +39,11 @@ public sealed class ServiceConnectionMonitor : IEngineSystem
 
     public int Order => -90;
 
-    /// <summary>The probe the game uses for a Server at HOST[:PORT]: its endpoints, then its health.</summary>
-    public static Probe ForServer(string address, TimeSpan timeout) => async cancellation =>
+    /// <summary>The probe the game uses for a Server at HOST[:PORT]: its endpoints, then its health; over TLS to the pinned certificate when a pin is given.</summary>
+    public static Probe ForServer(string address, TimeSpan timeout, CertificatePin? pin = null) => async cancellation =>
     {
-        var endpoints = await ServiceEndpoints.DiscoverAsync(address, timeout, cancellation).ConfigureAwait(false);
-        using var http = new HttpClient { Timeout = timeout };
+        var endpoints = await ServiceEndpoints.DiscoverAsync(address, timeout, cancellation, pin).ConfigureAwait(false);
+        using var http = new HttpClient(endpoints.CreateHttpHandler()) { Timeout = timeout };
         string health = await http.GetStringAsync(endpoints.HealthUri!, cancellation).ConfigureAwait(false);
         string? status;
         try

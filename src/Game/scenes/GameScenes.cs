@@ -20,6 +20,7 @@ public static class GameScenes
         SceneManager.Register(new StartSceneBuilder(), 0);
         SceneManager.Register(new BattleWindowSceneBuilder(), -1);
         ContentScenes.Register(new MainMenuSceneBuilder());
+        ContentScenes.Register(new HeroChoiceSceneBuilder());
         AccountKitScenes.Register();
         FakeAccountScene.Register();
         // The strategy framework's own menus and map.

@@ -24,6 +24,7 @@ public static class LobbyPanels
         custom.enabled = false;
         // The older computer-room matchmaker answers only where a scene switches it on.
         services.AddComponent<AIRoomManager>().enabled = false;
+        services.AddComponent<MatchMakingManager>().enabled = false;
         menu.selectFactionManager = services.AddComponent<SelectFactionManager>();
         menu.mainMenuManager = services.AddComponent<MainMenuManager>();
 
@@ -199,6 +200,30 @@ public static class LobbyPanels
         menu.mapSelectBattleImg = UiFactory.Image(map, MainMenuUIManager.MapColors[0], raycastTarget: false);
         menu.mapSelectBattletxt = UiFactory.Label("MapName", map.transform, "", 24);
         Button("MatchShop", panel, new Vector2(180, 52), new Vector2(0, -230), "Shop", menu.ShowShopMaxPlayer);
+        // The older matchmaker: a one-against-one computer match, or a search of rooms of the chosen size.
+        Button("QuickMatch", panel, new Vector2(220, 52), new Vector2(-300, -230), "Quick match", () =>
+        {
+            if (menu.modeBattle == 1)
+            {
+                menu.OnAiMatchClicked();
+            }
+            else
+            {
+                menu.OnBtnFindMatchClicked();
+            }
+        });
+        Button("MatchSinglePlayer", panel, new Vector2(180, 52), new Vector2(300, -230), "Single player", menu.ShowSinglePlayerMenu);
+        SinglePlayer(root, menu);
+    }
+
+    /// <summary>The single-player menu: the tutorial, against one computer opponent on this device.</summary>
+    private static void SinglePlayer(Transform root, MainMenuUIManager menu)
+    {
+        var panel = MenuWidgets.Panel("PanelSinglePlayer", root, "Single player").transform;
+        menu.singlePlayerMenuObj = panel.gameObject;
+        BackButton(panel, "SinglePlayerBack", menu.ShowMainMenu);
+        UiFactory.Label("TutorialHint", panel, "Learn the game in two lessons against one computer opponent", 22, TextAnchor.MiddleCenter, new Vector2(0, 0.55f), new Vector2(1, 0.65f));
+        Button("SinglePlayerTutorial", panel, new Vector2(240, 64), new Vector2(0, 0), "Tutorial", menu.OnBtnTutorialClicked);
     }
 
     // ---- party room ----

@@ -112,8 +112,9 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
         UiFactory.Image(topBar, UiFactory.Panel, raycastTarget: false);
         manager.displayNameTxt = UiFactory.Label("DisplayName", topBar.transform, "", 28, TextAnchor.MiddleLeft, new Vector2(0.02f, 0), new Vector2(0.45f, 1));
         manager.levelTxt = UiFactory.Label("Level", topBar.transform, "", 24, TextAnchor.MiddleLeft, new Vector2(0.45f, 0), new Vector2(0.6f, 1));
-        manager.avatarImg = SocialPicture.InRow("Avatar", topBar.transform, 52);
-        SocialPicture.MakeRoom(52, manager.displayNameTxt);
+        manager.avatarImg = UiFactory.Image(UiFactory.Rect("Avatar", topBar.transform, new Vector2(0.405f, 0.15f), new Vector2(0.445f, 0.85f)), Color.white, raycastTarget: false);
+        manager.avatarImg.enabled = false;
+        manager.pingStatus = [UiFactory.Label("Ping", topBar.transform, "", 18, TextAnchor.MiddleLeft, new Vector2(0.53f, 0), new Vector2(0.64f, 1))];
         manager.goldTxt = UiFactory.Label("Gold", topBar.transform, "", 24, TextAnchor.MiddleRight, new Vector2(0.6f, 0), new Vector2(0.78f, 1));
         manager.gemsTxt = UiFactory.Label("Gems", topBar.transform, "", 24, TextAnchor.MiddleRight, new Vector2(0.78f, 0), new Vector2(0.97f, 1));
         manager.goldTxt.color = UiFactory.Accent;

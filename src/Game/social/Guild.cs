@@ -43,8 +43,14 @@ public sealed class Guild : Behaviour
     /// <summary>The service's base address; the backend's host unless set.</summary>
     public Uri? ServiceBase { get; set; }
 
-    /// <summary>What sends the requests; the network unless a test gives its own.</summary>
-    public HttpClient Client { get; set; } = Http;
+    /// <summary>What sends the requests: the backend's own connections (pinned to a remote Server's certificate), unless a test gives its own.</summary>
+    public HttpClient Client
+    {
+        get => client ?? AccountServices.Current?.ClanHttp ?? Http;
+        set => client = value;
+    }
+
+    private HttpClient? client;
 
     private static LoadingRenderer? Loading => LoadingRenderer.Ins;
 

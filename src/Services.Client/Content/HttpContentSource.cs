@@ -12,10 +12,11 @@ public sealed class HttpContentSource : IContentSource, IDisposable
 
     private readonly HttpClient http;
 
-    public HttpContentSource(Uri baseAddress, TimeSpan? timeout = null)
+    /// <param name="handler">How connections are made (a pinned TLS handler for a Server elsewhere); the source owns it.</param>
+    public HttpContentSource(Uri baseAddress, TimeSpan? timeout = null, HttpMessageHandler? handler = null)
     {
         ArgumentNullException.ThrowIfNull(baseAddress);
-        http = new HttpClient { BaseAddress = baseAddress, Timeout = timeout ?? TimeSpan.FromSeconds(30), MaxResponseContentBufferSize = MaxPackBytes };
+        http = new HttpClient(handler ?? new HttpClientHandler()) { BaseAddress = baseAddress, Timeout = timeout ?? TimeSpan.FromSeconds(30), MaxResponseContentBufferSize = MaxPackBytes };
     }
 
     public string ReadCatalog()

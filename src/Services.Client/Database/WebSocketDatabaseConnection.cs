@@ -51,9 +51,12 @@ public sealed class WebSocketDatabaseConnection : IDatabaseConnection
     /// <summary>Finishes when the connection has closed and both of its loops have ended.</summary>
     public Task Completion => completion.Task;
 
-    public static async Task<WebSocketDatabaseConnection> ConnectAsync(Uri uri, CancellationToken cancellation = default)
+    /// <param name="certificate">The check of the host's TLS certificate (a pin) for a wss address; the system's own without one.</param>
+    public static async Task<WebSocketDatabaseConnection> ConnectAsync(Uri uri, CancellationToken cancellation = default,
+        System.Net.Security.RemoteCertificateValidationCallback? certificate = null)
     {
         var socket = new ClientWebSocket();
+        if (certificate is not null) socket.Options.RemoteCertificateValidationCallback = certificate;
         try
         {
             await socket.ConnectAsync(uri, cancellation).ConfigureAwait(false);

@@ -22,10 +22,13 @@ public sealed class ServiceClients : IDisposable
         Endpoints = endpoints ?? throw new ArgumentNullException(nameof(endpoints));
         Dispatcher = dispatcher ?? throw new ArgumentNullException(nameof(dispatcher));
         RequestTimeout = requestTimeout ?? TimeSpan.FromSeconds(10);
-        backendHttp = new HttpClient { BaseAddress = endpoints.BackendUri, Timeout = RequestTimeout };
+        backendHttp = new HttpClient(endpoints.CreateHttpHandler()) { BaseAddress = endpoints.BackendUri, Timeout = RequestTimeout };
     }
 
     public ServiceEndpoints Endpoints { get; }
+
+    /// <summary>The backend's shared connections, for calls to the backend's host beside its operations (the clan web scripts).</summary>
+    public HttpClient BackendHttp => backendHttp;
 
     public ICallbackDispatcher Dispatcher { get; }
 
@@ -59,16 +62,16 @@ public sealed class ServiceClients : IDisposable
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         timeout.CancelAfter(RequestTimeout);
-        var connection = await WebSocketDatabaseConnection.ConnectAsync(Endpoints.DatabaseUri, timeout.Token).ConfigureAwait(false);
+        var connection = await WebSocketDatabaseConnection.ConnectAsync(Endpoints.DatabaseUri, timeout.Token, Endpoints.Pin is { } pin ? pin.Validate : null).ConfigureAwait(false);
         return new DatabaseClient(connection, Dispatcher);
     }
 
     /// <summary>The sheets client; the password is a setting of the installation (see <see cref="SheetsSettings"/>).</summary>
     public SheetsClient CreateSheets(string password) =>
-        new(new LoopbackSheetsTransport(Endpoints.Host, Endpoints.Sheets),
+        new(new LoopbackSheetsTransport(Endpoints.Host, Endpoints.Sheets, Endpoints.Pin),
             new SheetsSettings { Address = Endpoints.SheetsAddress, Password = password, Timeout = RequestTimeout }, Dispatcher);
 
-    public HttpContentSource CreateContentSource() => new(Endpoints.ContentUri, RequestTimeout);
+    public HttpContentSource CreateContentSource() => new(Endpoints.ContentUri, RequestTimeout, Endpoints.CreateHttpHandler());
 
     public void Dispose() => backendHttp.Dispose();
 }

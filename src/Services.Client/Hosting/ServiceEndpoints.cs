@@ -30,13 +30,26 @@ public sealed record ServiceEndpoints(string Host, int Relay, int Chat, int Back
 
     public string RelayAppId { get; init; } = DefaultRelayAppId;
 
-    public Uri BackendUri => new($"http://{UriHost}:{Backend}/");
+    /// <summary>
+    /// The certificate the Server's TCP services (backend, database, sheets, content, health)
+    /// present over TLS; none for services on loopback without TLS.
+    /// </summary>
+    public CertificatePin? Pin { get; init; }
 
-    public Uri DatabaseUri => new($"ws://{UriHost}:{Database}/database");
+    public bool Secure => Pin is not null;
 
-    public Uri ContentUri => new($"http://{UriHost}:{Content}/content/");
+    public Uri BackendUri => new($"{Http}://{UriHost}:{Backend}/");
 
-    public Uri? HealthUri => Server > 0 ? new Uri($"http://{UriHost}:{Server}{HealthPath}") : null;
+    public Uri DatabaseUri => new($"{(Secure ? "wss" : "ws")}://{UriHost}:{Database}/database");
+
+    public Uri ContentUri => new($"{Http}://{UriHost}:{Content}/content/");
+
+    public Uri? HealthUri => Server > 0 ? new Uri($"{Http}://{UriHost}:{Server}{HealthPath}") : null;
+
+    private string Http => Secure ? "https" : "http";
+
+    /// <summary>An HTTP handler for these services: pinned to their certificate when they speak TLS.</summary>
+    public HttpMessageHandler CreateHttpHandler() => Pin?.CreateHandler() ?? new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
 
     public string SheetsAddress => $"{UriHost}:{Sheets}";
 
@@ -116,19 +129,22 @@ public sealed record ServiceEndpoints(string Host, int Relay, int Chat, int Back
         return true;
     }
 
-    /// <summary>Asks the Server at HOST[:PORT] where its services are. Fails with the reason when it cannot be reached.</summary>
-    public static async Task<ServiceEndpoints> DiscoverAsync(string address, TimeSpan timeout, CancellationToken cancellation = default)
+    /// <summary>
+    /// Asks the Server at HOST[:PORT] where its services are; with <paramref name="pin"/> over TLS,
+    /// to the Server holding that certificate only. Fails with the reason when it cannot be reached.
+    /// </summary>
+    public static async Task<ServiceEndpoints> DiscoverAsync(string address, TimeSpan timeout, CancellationToken cancellation = default, CertificatePin? pin = null)
     {
         if (!TryParseAddress(address, out string host, out int port))
             throw new FormatException($"\"{address}\" is not HOST or HOST:PORT");
         string uriHost = host.Contains(':') ? $"[{host}]" : host;
-        using var http = new HttpClient { Timeout = timeout };
-        using var response = await http.GetAsync(new Uri($"http://{uriHost}:{port}{EndpointsPath}"), cancellation).ConfigureAwait(false);
+        using var http = new HttpClient(new ServiceEndpoints(host, 0, 0, 0, 0, 0, 0) { Pin = pin }.CreateHttpHandler()) { Timeout = timeout };
+        using var response = await http.GetAsync(new Uri($"{(pin is null ? "http" : "https")}://{uriHost}:{port}{EndpointsPath}"), cancellation).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)
             throw new HttpRequestException($"the server at {host}:{port} answered {(int)response.StatusCode}");
         string body = await response.Content.ReadAsStringAsync(cancellation).ConfigureAwait(false);
         if (body.Length > 16 * 1024)
             throw new FormatException("the endpoints answer is too long");
-        return FromJson(host, body) with { Server = port };
+        return FromJson(host, body) with { Server = port, Pin = pin };
     }
 }

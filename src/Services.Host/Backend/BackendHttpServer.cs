@@ -19,10 +19,13 @@ public sealed class BackendHttpServer : IAsyncDisposable
     private readonly BackendHost host;
     private readonly WebApplication app;
 
-    public BackendHttpServer(BackendHost host, int port = 0)
+    private readonly ServiceListen listen;
+
+    public BackendHttpServer(BackendHost host, int port = 0, ServiceListen? listen = null)
     {
         this.host = host ?? throw new ArgumentNullException(nameof(host));
-        app = LoopbackWebApp.Build(port, options => options.Limits.MaxRequestBodySize = MaxRequestBytes);
+        this.listen = listen ?? ServiceListen.Loopback;
+        app = LoopbackWebApp.Build(port, options => options.Limits.MaxRequestBodySize = MaxRequestBytes, this.listen);
         app.MapPost("/backend/{operation}", HandleAsync);
         app.MapPost("/Clan/{script}", HandleClanWebAsync);
         app.MapPost("/AccountKit/{script}", HandleAccountKitAsync);
@@ -38,7 +41,7 @@ public sealed class BackendHttpServer : IAsyncDisposable
     public async Task StartAsync()
     {
         await app.StartAsync().ConfigureAwait(false);
-        BaseAddress = new Uri($"http://127.0.0.1:{LoopbackWebApp.BoundPort(app)}/");
+        BaseAddress = new Uri($"{listen.Scheme("http", "https")}://{listen.DialHost}:{LoopbackWebApp.BoundPort(app)}/");
     }
 
     private async Task HandleAsync(HttpContext context, string operation)

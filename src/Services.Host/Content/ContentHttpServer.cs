@@ -13,10 +13,10 @@ public sealed class ContentHttpServer : IAsyncDisposable
 
     private readonly WebApplication app;
 
-    public ContentHttpServer(ContentHost host, int port = 0)
+    public ContentHttpServer(ContentHost host, int port = 0, ServiceListen? listen = null)
     {
         ArgumentNullException.ThrowIfNull(host);
-        app = LoopbackWebApp.Build(port);
+        app = LoopbackWebApp.Build(port, listen: listen);
         app.MapGet(BasePath + ContentHost.CatalogFileName, () => Results.Text(host.ReadCatalog(), "application/json; charset=utf-8"));
         app.MapGet(BasePath + ContentHost.PackFolderName + "/{file}", (string file) =>
         {

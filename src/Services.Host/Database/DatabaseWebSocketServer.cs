@@ -20,11 +20,12 @@ public sealed class DatabaseWebSocketServer : IAsyncDisposable
     /// <summary>ws://127.0.0.1:PORT/database</summary>
     public Uri Uri { get; }
 
-    /// <summary>Starts listening on 127.0.0.1; port 0 lets the system choose a free one.</summary>
-    public static async Task<DatabaseWebSocketServer> StartAsync(DatabaseHost host, int port = 0, CancellationToken cancellation = default)
+    /// <summary>Starts listening on 127.0.0.1 unless <paramref name="listen"/> says otherwise; port 0 lets the system choose a free one.</summary>
+    public static async Task<DatabaseWebSocketServer> StartAsync(DatabaseHost host, int port = 0, CancellationToken cancellation = default, ServiceListen? listen = null)
     {
         ArgumentNullException.ThrowIfNull(host);
-        var app = LoopbackWebApp.Build(port);
+        listen ??= ServiceListen.Loopback;
+        var app = LoopbackWebApp.Build(port, listen: listen);
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
         app.Map(EndpointPath, async context =>
         {
@@ -48,7 +49,7 @@ public sealed class DatabaseWebSocketServer : IAsyncDisposable
             await connection.Completion.ConfigureAwait(false);
         });
         await app.StartAsync(cancellation).ConfigureAwait(false);
-        return new DatabaseWebSocketServer(app, new Uri($"ws://127.0.0.1:{LoopbackWebApp.BoundPort(app)}{EndpointPath}"));
+        return new DatabaseWebSocketServer(app, new Uri($"{listen.Scheme("ws", "wss")}://{listen.DialHost}:{LoopbackWebApp.BoundPort(app)}{EndpointPath}"));
     }
 
     public ValueTask DisposeAsync() => LoopbackWebApp.StopAsync(app);

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Fivefold.Services.Client.Hosting;
@@ -29,6 +30,15 @@ public sealed record ServerSettings
     /// <summary>Connections each UDP service (relay, chat) holds at most.</summary>
     public int MaxConnections { get; init; } = 4096;
 
+    /// <summary>Dedicated server-client processes the Server runs at most: one more starts when every running one holds its most battles.</summary>
+    public int MaxServerClients { get; init; } = 4;
+
+    /// <summary>The address every service listens on: loopback unless set; any other needs TLS (see <see cref="ServiceCertificate"/>).</summary>
+    public IPAddress ListenAddress { get; init; } = IPAddress.Loopback;
+
+    /// <summary>A PKCS#12 certificate for the TCP services; none makes (beyond loopback) or needs (on loopback) none.</summary>
+    public string? Certificate { get; init; }
+
     /// <summary>Reads <paramref name="path"/>; a missing file gives the defaults. Throws <see cref="InvalidDataException"/> naming the bad field.</summary>
     public static ServerSettings Load(string path)
     {
@@ -59,6 +69,9 @@ public sealed record ServerSettings
                 "sheetsFolder" => settings with { SheetsFolder = Text(value, key, source) },
                 "contentFolder" => settings with { ContentFolder = Text(value, key, source) },
                 "maxConnections" => settings with { MaxConnections = Number(value, key, source, 1, 100_000) },
+                "serverClients" => settings with { MaxServerClients = Number(value, key, source, 1, 64) },
+                "address" => settings with { ListenAddress = Address(value, key, source) },
+                "certificate" => settings with { Certificate = Text(value, key, source) },
                 _ => throw new InvalidDataException($"{source}: unknown field \"{Printable(key)}\""),
             };
         }
@@ -76,7 +89,10 @@ public sealed record ServerSettings
             ["titleId"] = TitleId,
             ["relayAppId"] = RelayAppId,
             ["maxConnections"] = MaxConnections,
+            ["serverClients"] = MaxServerClients,
         };
+        if (!ListenAddress.Equals(IPAddress.Loopback)) root["address"] = ListenAddress.ToString();
+        if (Certificate is not null) root["certificate"] = Certificate;
         if (SheetsFolder is not null) root["sheetsFolder"] = SheetsFolder;
         if (ContentFolder is not null) root["contentFolder"] = ContentFolder;
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
@@ -103,6 +119,11 @@ public sealed record ServerSettings
         value is JsonValue text && text.TryGetValue(out string? result) && !string.IsNullOrWhiteSpace(result)
             ? result
             : throw new InvalidDataException($"{source}: field \"{field}\" must be a non-empty text");
+
+    private static IPAddress Address(JsonNode? value, string field, string source) =>
+        value is JsonValue text && text.TryGetValue(out string? result) && IPAddress.TryParse(result, out var address)
+            ? address
+            : throw new InvalidDataException($"{source}: field \"{field}\" must be an IP address (127.0.0.1, 0.0.0.0, ...)");
 
     private static string Name(JsonNode? value, string field, string source)
     {

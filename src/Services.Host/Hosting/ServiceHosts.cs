@@ -13,9 +13,10 @@ using Microsoft.AspNetCore.Http;
 namespace Fivefold.Services.Host.Hosting;
 
 /// <summary>
-/// Every service of one installation, started together on loopback: relay and chat over UDP,
-/// the backend over HTTP, the realtime database over WebSocket, the sheets and content
-/// stand-ins, and a small HTTP port answering /health and /endpoints. The Server process and
+/// Every service of one installation, started together on loopback (or, with a TLS certificate,
+/// on the address the settings give): relay and chat over UDP, the backend over HTTP, the
+/// realtime database over WebSocket, the sheets and content stand-ins, and a small HTTP port
+/// answering /health and /endpoints. The Server process and
 /// the game's embedded default both run this. Stores live in the data folder (in memory
 /// without one); stopping closes the listeners first, so no new work arrives, then the stores.
 /// </summary>
@@ -44,6 +45,9 @@ public sealed class ServiceHosts : IAsyncDisposable
     public ChatHost Chat { get; private set; } = null!;
 
     public DatabaseHost Database { get; private set; } = null!;
+
+    /// <summary>Where the services listen, and the certificate of their TCP services when they speak TLS.</summary>
+    public ServiceListen Listening { get; private set; } = ServiceListen.Loopback;
 
     /// <summary>
     /// Starts every service. <paramref name="dataFolder"/> holds the stores and keys; null keeps
@@ -92,6 +96,8 @@ public sealed class ServiceHosts : IAsyncDisposable
     {
         string Store(string file) => dataFolder is null ? ":memory:" : Path.Combine(dataFolder, file);
         string shipped = Path.Combine(AppContext.BaseDirectory, "data");
+        var listen = Listening = ServiceCertificate.ListenFor(settings, dataFolder);
+        if (listen.Certificate is { } held) stops.Add(() => { held.Dispose(); return ValueTask.CompletedTask; });
 
         Backend = new BackendHost(new BackendSettings
         {
@@ -127,41 +133,42 @@ public sealed class ServiceHosts : IAsyncDisposable
 
         // Listeners last, and stopped first (stops run in reverse), so nothing reaches a closed store.
         var relayServer = new UdpPacketServer(Relay, log: log, maxConnections: settings.MaxConnections);
-        Listen("relay", settings.Ports.Relay, () => { relayServer.Start(settings.Ports.Relay); return relayServer.Port; }, relayServer.Dispose);
+        Listen("relay", settings.Ports.Relay, () => { relayServer.Start(listen.Address, settings.Ports.Relay); return relayServer.Port; }, relayServer.Dispose);
         var chatServer = new UdpPacketServer(Chat, log: log, maxConnections: settings.MaxConnections);
-        Listen("chat", settings.Ports.Chat, () => { chatServer.Start(settings.Ports.Chat); return chatServer.Port; }, chatServer.Dispose);
+        Listen("chat", settings.Ports.Chat, () => { chatServer.Start(listen.Address, settings.Ports.Chat); return chatServer.Port; }, chatServer.Dispose);
 
-        var backendServer = new BackendHttpServer(Backend, settings.Ports.Backend);
+        var backendServer = new BackendHttpServer(Backend, settings.Ports.Backend, listen);
         await ListenAsync("backend", settings.Ports.Backend, async () => { await backendServer.StartAsync().ConfigureAwait(false); return backendServer.BaseAddress.Port; },
             backendServer.DisposeAsync).ConfigureAwait(false);
 
         DatabaseWebSocketServer? databaseServer = null;
         await ListenAsync("database", settings.Ports.Database, async () =>
         {
-            databaseServer = await DatabaseWebSocketServer.StartAsync(Database, settings.Ports.Database).ConfigureAwait(false);
+            databaseServer = await DatabaseWebSocketServer.StartAsync(Database, settings.Ports.Database, listen: listen).ConfigureAwait(false);
             return databaseServer.Uri.Port;
         }, () => databaseServer?.DisposeAsync() ?? ValueTask.CompletedTask).ConfigureAwait(false);
 
         var sheets = SheetsService.FromDirectory(settings.SheetsFolder ?? Path.Combine(shipped, "sheets"), Keys.SheetsPassword);
         SheetsLoopbackServer? sheetsServer = null;
-        Listen("sheets", settings.Ports.Sheets, () => (sheetsServer = new SheetsLoopbackServer(sheets, settings.Ports.Sheets)).Port,
+        Listen("sheets", settings.Ports.Sheets, () => (sheetsServer = new SheetsLoopbackServer(sheets, settings.Ports.Sheets, listen)).Port,
             () => sheetsServer?.DisposeAsync().AsTask().GetAwaiter().GetResult());
 
-        var contentServer = new ContentHttpServer(new ContentHost(settings.ContentFolder ?? Path.Combine(shipped, "content")), settings.Ports.Content);
+        var contentServer = new ContentHttpServer(new ContentHost(settings.ContentFolder ?? Path.Combine(shipped, "content")), settings.Ports.Content, listen);
         await ListenAsync("content", settings.Ports.Content, async () => { await contentServer.StartAsync().ConfigureAwait(false); return contentServer.Port; },
             contentServer.DisposeAsync).ConfigureAwait(false);
 
-        var front = LoopbackWebApp.Build(settings.Ports.Server);
+        var front = LoopbackWebApp.Build(settings.Ports.Server, listen: listen);
         front.MapGet(ServiceEndpoints.HealthPath, () => Results.Text(HealthJson(), "application/json; charset=utf-8"));
         front.MapGet(ServiceEndpoints.EndpointsPath, () => Results.Text(Endpoints.ToJson(), "application/json; charset=utf-8"));
         await ListenAsync("server", settings.Ports.Server, async () => { await front.StartAsync().ConfigureAwait(false); return LoopbackWebApp.BoundPort(front); },
             () => LoopbackWebApp.StopAsync(front)).ConfigureAwait(false);
 
-        Endpoints = new ServiceEndpoints("127.0.0.1", ports["relay"], ports["chat"], ports["backend"], ports["database"], ports["sheets"], ports["content"])
+        Endpoints = new ServiceEndpoints(listen.DialHost, ports["relay"], ports["chat"], ports["backend"], ports["database"], ports["sheets"], ports["content"])
         {
             Server = ports["server"],
             TitleId = settings.TitleId,
             RelayAppId = settings.RelayAppId,
+            Pin = listen.Certificate is { } certificate ? CertificatePin.Of(certificate) : null,
         };
         lock (gate)
         {

@@ -58,7 +58,9 @@ public sealed class UdpPacketServer : IDisposable
 
     public void Start(IPAddress address, int port)
     {
-        if (!manager.Start(address, IPAddress.IPv6Loopback, port)) throw new InvalidOperationException($"cannot listen on {address}:{port}");
+        // Every IPv4 address goes with every IPv6 one; any narrower address keeps IPv6 to loopback.
+        var v6 = address.Equals(IPAddress.Any) ? IPAddress.IPv6Any : IPAddress.IPv6Loopback;
+        if (!manager.Start(address, v6, port)) throw new InvalidOperationException($"cannot listen on {address}:{port}");
     }
 
     public void Dispose()

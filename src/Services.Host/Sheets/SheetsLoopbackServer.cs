@@ -1,12 +1,14 @@
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
 using Fivefold.Services.Client.Sheets;
 
 namespace Fivefold.Services.Host.Sheets;
 
 /// <summary>
-/// Serves a <see cref="SheetsService"/> to other processes on the loopback interface. Every
-/// request carries the password, which the service checks; nothing of a request is logged.
+/// Serves a <see cref="SheetsService"/> to other processes, on the loopback interface unless
+/// told otherwise and then over TLS. Every request carries the password, which the service
+/// checks; nothing of a request is logged.
 /// </summary>
 public sealed class SheetsLoopbackServer : IAsyncDisposable
 {
@@ -14,12 +16,14 @@ public sealed class SheetsLoopbackServer : IAsyncDisposable
     private readonly TcpListener listener;
     private readonly CancellationTokenSource stopping = new();
     private readonly Task accepting;
+    private readonly ServiceListen listen;
 
-    /// <summary>Starts listening on 127.0.0.1; port 0 lets the system choose.</summary>
-    public SheetsLoopbackServer(SheetsService service, int port = 0)
+    /// <summary>Starts listening on 127.0.0.1 unless <paramref name="listen"/> says otherwise; port 0 lets the system choose.</summary>
+    public SheetsLoopbackServer(SheetsService service, int port = 0, ServiceListen? listen = null)
     {
         this.service = service;
-        listener = new TcpListener(IPAddress.Loopback, port);
+        this.listen = listen ?? ServiceListen.Loopback;
+        listener = new TcpListener(this.listen.Address, port);
         listener.Start();
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         accepting = AcceptAsync();
@@ -27,7 +31,7 @@ public sealed class SheetsLoopbackServer : IAsyncDisposable
 
     public int Port { get; }
 
-    public string Address => $"127.0.0.1:{Port}";
+    public string Address => $"{listen.DialHost}:{Port}";
 
     public async ValueTask DisposeAsync()
     {
@@ -68,7 +72,14 @@ public sealed class SheetsLoopbackServer : IAsyncDisposable
                 using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token);
                 // A peer that connects and says nothing must not hold its connection for ever.
                 timeout.CancelAfter(TimeSpan.FromSeconds(30));
-                var stream = client.GetStream();
+                Stream stream = client.GetStream();
+                if (listen.Certificate is { } certificate)
+                {
+                    var tls = new SslStream(stream, leaveInnerStreamOpen: false);
+                    await tls.AuthenticateAsServerAsync(new SslServerAuthenticationOptions { ServerCertificate = certificate }, timeout.Token).ConfigureAwait(false);
+                    stream = tls;
+                }
+                await using var _ = stream.ConfigureAwait(false);
                 SheetsReply reply;
                 try
                 {
@@ -81,7 +92,7 @@ public sealed class SheetsLoopbackServer : IAsyncDisposable
                 }
                 await SheetsWire.WriteAsync(stream, reply, timeout.Token).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is IOException or OperationCanceledException or SocketException or EndOfStreamException)
+            catch (Exception e) when (e is IOException or OperationCanceledException or SocketException or EndOfStreamException or System.Security.Authentication.AuthenticationException)
             {
                 // The peer went away or stalled; its request has no one left to answer.
             }

@@ -167,7 +167,7 @@ public sealed class ServerSeatTests
         var claimer = rig.Player("claimer");
         Assert.True(claimer.Relay.JoinRoom(host.RoomName!));
         rig.Settle();
-        var claim = MatchMakingManager.PrepareClaim(matchType: team1 > 0 ? 3 : 2, gameMode: 1, partySize: party);
+        var claim = MatchMakingManager.PrepareClaim(matchType: team1 > 0 ? 3 : 2, gameMode: GameMode.ThreeVsThree, partySize: party);
         claim.Properties["t1r"] = team1;
         claimer.Claim(ServerRoomProtocol.Request(claim));
         rig.Settle();

@@ -13,6 +13,9 @@ public sealed class ServerSettingsTests
         Assert.Equal("Test-1", settings.TitleId);
         Assert.Equal(50, settings.MaxConnections);
         Assert.Equal(settings, ServerSettings.Parse(settings.ToJson()));
+        var remote = ServerSettings.Parse("""{ "address": "0.0.0.0", "certificate": "/etc/fivefold/server.pfx" }""");
+        Assert.Equal((System.Net.IPAddress.Any, "/etc/fivefold/server.pfx"), (remote.ListenAddress, remote.Certificate));
+        Assert.Equal(remote, ServerSettings.Parse(remote.ToJson()));
     }
 
     [Theory]
@@ -23,6 +26,8 @@ public sealed class ServerSettingsTests
     [InlineData("""{ "titleId": "a b" }""", "titleId")]
     [InlineData("""{ "maxConnections": 0 }""", "maxConnections")]
     [InlineData("""{ "colour": "red" }""", "colour")]
+    [InlineData("""{ "address": "my-host" }""", "address")]
+    [InlineData("""{ "certificate": "" }""", "certificate")]
     [InlineData("""{ "ports": { "relay": 9001 }""", "line 1")]
     [InlineData("""[1, 2]""", "one JSON object")]
     public void AWrongFieldIsNamedInTheError(string json, string named)

@@ -42,6 +42,10 @@ public sealed partial class MainMenuUIManager
         BackEventManager.Ins?.AddBackFunction(() =>
         {
             rankFindMatchObj?.SetActive(false);
+            if (OlderMatchmakerSearching)
+            {
+                MatchMakingManager.Ins!.CancelMatchMacking();
+            }
             PartyRoomManager.Ins?.CancelMatchMacking();
         });
         RefreshFindMatchPanel();
@@ -75,12 +79,21 @@ public sealed partial class MainMenuUIManager
     public void OnBtnConfirmFindMatchClicked()
     {
         SetFindMatchButtons(false);
+        if (OlderMatchmakerSearching)
+        {
+            MatchMakingManager.Ins!.SetReady(1);
+            return;
+        }
         PartyRoomManager.Ins?.SetReady(1);
     }
 
     public void OnBtnCancelFindMatchClicked()
     {
         SetFindMatchButtons(false);
+        if (OlderMatchmakerSearching)
+        {
+            MatchMakingManager.Ins!.CancelMatchMacking();
+        }
         PartyRoomManager.Ins?.CancelMatchMacking();
     }
 

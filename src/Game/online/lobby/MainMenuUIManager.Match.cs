@@ -384,6 +384,10 @@ public sealed partial class MainMenuUIManager
     /// </summary>
     public static void UseCustomRoom(bool custom)
     {
+        if (MatchMakingManager.Ins is { } older)
+        {
+            older.enabled = false;
+        }
         foreach (var behaviour in new Behaviour?[] { RoomMatchManager.Ins, InCustomRoomManager.Ins })
         {
             if (behaviour is not null)

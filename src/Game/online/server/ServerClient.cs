@@ -38,6 +38,9 @@ public sealed class ServerClient : IDisposable
     public IReadOnlyList<ServerRoomHost> Rooms => rooms;
 
     /// <summary>Rooms waiting for a claim, and those still being opened for the pool.</summary>
+    /// <summary>Whether as many battles run as this client may hold: another server client should take the next rooms.</summary>
+    public bool IsFull => rooms.Count(r => r.Battle is not null) >= Options.MaxBattles;
+
     public int PoolCount => rooms.Count(r => r.State is not (ServerRoomState.Claimed or ServerRoomState.Closed));
 
     public void Update()
@@ -56,7 +59,7 @@ public sealed class ServerClient : IDisposable
             requesting = false;
             retryAt = long.MinValue;
             if (disposed) return;
-            var room = new ServerRoomHost(newRelay(), settings, Options.FreeRoomCapacity, log, MayClaim, Options.StartBattle is null ? null : StartBattle, time, Options.ReadInventory, Options.ReadRank);
+            var room = new ServerRoomHost(newRelay(), settings, Options.FreeRoomCapacity, log, MayClaim, Options.StartBattle is null ? null : StartBattle, time, Options.ReadInventory, Options.ReadRank, Options.RemoveRoomChat);
             rooms.Add(room);
             room.Start(auth);
         }, error =>
