@@ -56,7 +56,18 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         CurrentHud = ui;
         var hud = ui.Hud;
         // Leaving an offline battle goes back to the first scene.
-        hud.onLeave = () => SceneManager.LoadScene(GameScenes.StartScene);
+        // A signed-in player goes back to the menu he came from; the others to the first scene.
+        hud.onLeave = () =>
+        {
+            if (PlayFabBackend.IsOnline && SceneLoader.Ins is { } loader)
+            {
+                loader.LoadMainMenuScene();
+            }
+            else
+            {
+                SceneManager.LoadScene(GameScenes.StartScene);
+            }
+        };
         Material[] placeholderBodies = [Flat(BlueTeam), Flat(RedTeam)];
         hud.placeholderFactory = () => PlaceholderLook.Build(placeholderBodies[GameManager.PlayerFactionTeamID == 1 ? 1 : 0]);
 
