@@ -190,6 +190,7 @@ public sealed class RelayMatchNetwork : IMatchNetwork, IOnEventCallback, IInRoom
         {
             // A player gone for good takes its table with it; its actor number is never reused.
             foreignWrites.RemoveWhere(w => w.actor == otherPlayer.ActorNumber);
+            warnedRoomWrites.RemoveWhere(w => w.actor == otherPlayer.ActorNumber);
             foreach (var key in publishedLoadouts.Keys.Where(k => k.actor == otherPlayer.ActorNumber).ToList())
             {
                 publishedLoadouts.Remove(key);
