@@ -37,6 +37,18 @@ public sealed class AccountKitSceneTests : FoundationTest
             Directory.Delete(outbox, true);
     }
 
+    /// <summary>The service answers on the thread pool: frames go on, in real time, until it has.</summary>
+    private void Until(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the kit's screen did not get there in 30 s");
+            Frames(1);
+            Thread.Sleep(1);
+        }
+    }
+
     private static void Type(string path, string text) => GameObject.Find("AccountKitCanvas/" + path)!.GetComponent<InputField>()!.text = text;
 
     private static void Click(string path) => GameObject.Find("AccountKitCanvas/" + path)!.GetComponent<Button>()!.onClick.Invoke();
@@ -61,28 +73,28 @@ public sealed class AccountKitSceneTests : FoundationTest
         Type("RegisterCanvas/Box/E-mailField", "ann@example.org");
         Type("RegisterCanvas/Box/PasswordField", "pw-1");
         Click("RegisterCanvas/Box/Create");
-        StepUntil(() => Shown("RegisterCanvas/Box/Warning/Text").StartsWith("The password", StringComparison.Ordinal));
+        Until(() => Shown("RegisterCanvas/Box/Warning/Text").StartsWith("The password", StringComparison.Ordinal));
         Assert.StartsWith("The password most be bigger than", Shown("RegisterCanvas/Box/Warning/Text"));
         Type("RegisterCanvas/Box/PasswordField", "pw-secret");
         Click("RegisterCanvas/Box/Create");
-        StepUntil(() => Open("LoginCanvas"));
+        Until(() => Open("LoginCanvas"));
 
         Type("LoginCanvas/Box/UsernameField", "annie");
         Type("LoginCanvas/Box/PasswordField", "wrong-one");
         Click("LoginCanvas/Box/SignIn");
-        StepUntil(() => Shown("LoginCanvas/Box/Warning/Text") == BackendHost.KitWrongLogin);
+        Until(() => Shown("LoginCanvas/Box/Warning/Text") == BackendHost.KitWrongLogin);
         Type("LoginCanvas/Box/PasswordField", "pw-secret");
         Click("LoginCanvas/Box/SignIn");
-        StepUntil(() => SceneManager.GetActiveScene().name == AccountKitScenes.AccountScene);
+        Until(() => SceneManager.GetActiveScene().name == AccountKitScenes.AccountScene);
         Frames(2);
         Assert.Equal(("annie", "ann@example.org", "30"),
             (Shown("AccountPanel/Box/UsernameInfo/Value"), Shown("AccountPanel/Box/E-mailInfo/Value"), Shown("AccountPanel/Box/AgeInfo/Value")));
 
         Type("AccountPanel/Box/CountryField", "AU");
         Click("AccountPanel/Box/SaveDetails");
-        StepUntil(() => Shown("AccountPanel/Box/Warning/Text") == "Information is Updated");
+        Until(() => Shown("AccountPanel/Box/Warning/Text") == "Information is Updated");
         Click("AccountPanel/Box/Refresh");
-        StepUntil(() => Shown("AccountPanel/Box/CountryInfo/Value") == "AU");
+        Until(() => Shown("AccountPanel/Box/CountryInfo/Value") == "AU");
 
         // Forgotten: the code comes by mail and sets a new password once.
         SceneManager.LoadScene(AccountKitScenes.SignInScene);
@@ -90,16 +102,16 @@ public sealed class AccountKitSceneTests : FoundationTest
         Click("LoginCanvas/Box/ToForget");
         Type("ForgetCanvas/Box/E-mailField", "ann@example.org");
         Click("ForgetCanvas/Box/SendCode");
-        StepUntil(() => Open("ResetCanvas"));
+        Until(() => Open("ResetCanvas"));
         string mail = File.ReadAllText(Directory.GetFiles(outbox).Single());
         string code = System.Text.RegularExpressions.Regex.Match(mail, "code is ([0-9]{8})").Groups[1].Value;
         Type("ResetCanvas/Box/CodefromthemailField", code);
         Type("ResetCanvas/Box/NewpasswordField", "pw-renewed");
         Click("ResetCanvas/Box/Reset");
-        StepUntil(() => Open("LoginCanvas"));
+        Until(() => Open("LoginCanvas"));
         Type("LoginCanvas/Box/UsernameField", "annie");
         Type("LoginCanvas/Box/PasswordField", "pw-renewed");
         Click("LoginCanvas/Box/SignIn");
-        StepUntil(() => SceneManager.GetActiveScene().name == AccountKitScenes.AccountScene);
+        Until(() => SceneManager.GetActiveScene().name == AccountKitScenes.AccountScene);
     }
 }

@@ -60,6 +60,12 @@ public abstract class FoundationTest : IDisposable
                 GameObject.DestroyImmediate(lobby.gameObject);
             }
         }
+        // So is the match's network: a battle of the next test would read this one's room.
+        if (Varrow.MatchNetwork.Client is { } network)
+        {
+            (network as IDisposable)?.Dispose();
+            Varrow.MatchNetwork.Client = null;
+        }
         loop.Dispose();
     }
 }
