@@ -68,6 +68,8 @@ public sealed class AccountServices
             ClanHttp = clients.BackendHttp,
         };
         EngineLoop.Current?.AddSystem(new RelayServicing(services.Relay));
+        // No real social network runs here: the device's own stands in for it.
+        FacebookService.Client ??= new DeviceSocialNetwork(services);
         _ = clients.ConnectDatabaseAsync().ContinueWith(task =>
         {
             if (task.IsCompletedSuccessfully)

@@ -84,6 +84,42 @@ public sealed class AchievementManager : Behaviour
         });
     }
 
+    /// <summary>Adds one id to the player's list (twice if it is there already) and stores the whole list.</summary>
+    public void SavePlayerAchievement(string achievementID)
+    {
+        if (DataManager.Ins is not { } data)
+        {
+            return;
+        }
+        data.profile.achievementIDs.Add(achievementID);
+        PlayFabBackend.Ins?.SaveAchievement(data.profile.achievementIDs, null);
+    }
+
+    /// <summary>
+    /// For each player: the rules over that player's counters, merged in front of the stored
+    /// list and stored again. Each player's read and write stand alone, in whatever order they finish.
+    /// </summary>
+    public void CheckRuleAchievement(DataManager.MatchProfile[] dataMatch, string[] playfabId)
+    {
+        for (int i = 0; i < playfabId.Length && i < dataMatch.Length; i++)
+        {
+            var unlocked = Evaluate(dataMatch[i]);
+            PlayFabBackend.Ins?.GetAchievement(playfabId[i], i, (stored, index) =>
+            {
+                Log.Info(index + " Total:" + stored.Count + " PlayfabId:" + playfabId[index]);
+                var merged = Merge(unlocked, stored);
+                foreach (string id in merged)
+                {
+                    Log.Info(id);
+                }
+                if (merged.Count > 0)
+                {
+                    PlayFabBackend.Ins?.SaveAchievement(merged, playfabId[index], () => Log.Info("Save Achievement Success"));
+                }
+            });
+        }
+    }
+
     /// <summary>Developer check: the rules over counters that unlock "acv_16" alone, merged with the stored list (logged, not stored).</summary>
     public void DummyAvievement()
     {

@@ -29,15 +29,19 @@ public static class LoginScreen
         var login = holder.AddComponent<PlayFabLogin>();
 
         var choices = UiFactory.Rect("Choices", t, Vector2.Zero, Vector2.One);
-        var (guest, _) = UiFactory.Button("GuestButton", choices.transform, new Vector2(260, 64), new Vector2(-300, 20), "Play as guest");
-        var (signIn, _) = UiFactory.Button("SignInButton", choices.transform, new Vector2(260, 64), new Vector2(0, 20), "Sign in");
-        var (register, _) = UiFactory.Button("RegisterButton", choices.transform, new Vector2(260, 64), new Vector2(300, 20), "Register");
+        var (guest, _) = UiFactory.Button("GuestButton", choices.transform, new Vector2(260, 64), new Vector2(-300, 95), "Play as guest");
+        var (signIn, _) = UiFactory.Button("SignInButton", choices.transform, new Vector2(260, 64), new Vector2(0, 95), "Sign in");
+        var (register, _) = UiFactory.Button("RegisterButton", choices.transform, new Vector2(260, 64), new Vector2(300, 95), "Register");
         // Offered only where the run has a social-network client to sign in with.
         if (FacebookService.Client is not null)
         {
-            var (social, _) = UiFactory.Button("SocialButton", choices.transform, new Vector2(260, 56), new Vector2(300, -50), "Social sign-in");
+            var (social, _) = UiFactory.Button("SocialButton", choices.transform, new Vector2(260, 56), new Vector2(300, 25), "Social sign-in");
             social.onClick.AddListener(login.OnBtnLoginWithFacebookClick);
         }
+        var (gameServices, _) = UiFactory.Button("GameServicesButton", choices.transform, new Vector2(260, 56), new Vector2(-300, 25), "Game services");
+        gameServices.onClick.AddListener(login.OnBtnLoginWithGPGClick);
+        var (gameCenter, _) = UiFactory.Button("GameCenterButton", choices.transform, new Vector2(260, 56), new Vector2(0, 25), "Game Center");
+        gameCenter.onClick.AddListener(login.GameCenterLogin);
 
         var loginPanel = Panel("LoginPanel", t, "Sign in", 470);
         login.UsernameIn = Field(loginPanel, "Username", new Vector2(0, 120), password: false);
@@ -50,13 +54,15 @@ public static class LoginScreen
         login.EmailAddress = Field(loginPanel, "E-mail", new Vector2(-90, -155), password: false, width: 300);
         var (recover, _) = UiFactory.Button("Recover", loginPanel.transform, new Vector2(150, 52), new Vector2(160, -155), "Send mail");
 
-        var registerPanel = Panel("RegisterPanel", t, "Register", 520);
-        login.userName = Field(registerPanel, "Username", new Vector2(0, 150), password: false);
-        login.userEmail = Field(registerPanel, "E-mail", new Vector2(0, 88), password: false);
-        login.userPassword = Field(registerPanel, "Password", new Vector2(0, 26), password: true);
-        login.PasswordRepeat = Field(registerPanel, "Repeat password", new Vector2(0, -36), password: true);
-        var (create, _) = UiFactory.Button("Create", registerPanel.transform, new Vector2(200, 56), new Vector2(-110, -120), "Register");
-        var (closeRegister, _) = UiFactory.Button("Back", registerPanel.transform, new Vector2(200, 56), new Vector2(110, -120), "Back");
+        var registerPanel = Panel("RegisterPanel", t, "Register", 580);
+        login.userName = Field(registerPanel, "Username", new Vector2(0, 180), password: false);
+        login.userEmail = Field(registerPanel, "E-mail", new Vector2(0, 118), password: false);
+        // Asked for on the form, but the account is made from the first e-mail field alone.
+        login.EmailRepeat = Field(registerPanel, "Repeat e-mail", new Vector2(0, 56), password: false);
+        login.userPassword = Field(registerPanel, "Password", new Vector2(0, -6), password: true);
+        login.PasswordRepeat = Field(registerPanel, "Repeat password", new Vector2(0, -68), password: true);
+        var (create, _) = UiFactory.Button("Create", registerPanel.transform, new Vector2(200, 56), new Vector2(-110, -150), "Register");
+        var (closeRegister, _) = UiFactory.Button("Back", registerPanel.transform, new Vector2(200, 56), new Vector2(110, -150), "Back");
 
         // Over the open form: while the chain runs nothing on the screen takes a click.
         var loadingCanvas = UiFactory.Canvas("SignInLoadingCanvas", 30);
@@ -118,7 +124,7 @@ public static class LoginScreen
         }
     }
 
-    private static RectTransform Panel(string name, Transform parent, string title, float height)
+    internal static RectTransform Panel(string name, Transform parent, string title, float height)
     {
         var dim = UiFactory.Rect(name, parent, Vector2.Zero, Vector2.One);
         UiFactory.Image(dim, UiFactory.Dim);
@@ -132,7 +138,7 @@ public static class LoginScreen
         return box;
     }
 
-    private static InputField Field(RectTransform panel, string hintText, Vector2 offset, bool password, float width = 0)
+    internal static InputField Field(RectTransform panel, string hintText, Vector2 offset, bool password, float width = 0)
     {
         var rect = UiFactory.Box(hintText.Replace(" ", "") + "Field", panel.transform, width > 0 ? new Vector2(width, FieldSize.Y) : FieldSize, offset);
         UiFactory.Image(rect, FieldColor);

@@ -13,6 +13,47 @@ public sealed partial class PlayFabBackend
     public void GetAchievement(string playfabId, int indeks, Action<List<string>, int> onFinish) =>
         ReadAchievements(playfabId, ids => onFinish(ids, indeks));
 
+    /// <summary>
+    /// Stores the signed-in player's list. The host keeps only what the player has earned, so
+    /// a list cannot unlock an achievement the player's matches have not.
+    /// </summary>
+    public void SaveAchievement(List<string> achievementID, Action? onFinish)
+    {
+        if (Require() is not { } backend)
+        {
+            return;
+        }
+        backend.ExecuteFunction("SaveAchievement", new JsonObject { ["ids"] = new JsonArray(achievementID.Select(id => (JsonNode?)id).ToArray()) },
+            result => Saved(result, onFinish), error => Log.Error(error.GenerateErrorReport()));
+    }
+
+    /// <summary>Stores another player's list: the server's own write, made with the maintenance client alone.</summary>
+    public void SaveAchievement(List<string> achievementID, string playfabId, Action? onFinish)
+    {
+        if (playfabId == client?.PlayFabId)
+        {
+            SaveAchievement(achievementID, onFinish);
+            return;
+        }
+        if (MaintenanceClient is not { } server)
+        {
+            Log.Warning("Another player's achievements are written by the server's client only.");
+            return;
+        }
+        var argument = new JsonObject
+        {
+            ["playFabId"] = playfabId,
+            ["ids"] = new JsonArray(achievementID.Select(id => (JsonNode?)id).ToArray()),
+        };
+        server.ExecuteFunction("ServerSaveAchievement", argument, result => Saved(result, onFinish), error => Log.Error(error.GenerateErrorReport()));
+    }
+
+    private static void Saved(JsonNode? result, Action? onFinish)
+    {
+        Log.Info(result?.ToJsonString() ?? "null");
+        onFinish?.Invoke();
+    }
+
     private void ReadAchievements(string? playfabId, Action<List<string>> onFinish)
     {
         if (Require() is not { } backend)

@@ -75,6 +75,37 @@ public sealed partial class PlayFabBackend : IPlayerBackend
     public void GetUserDataDatePoint(List<string> key, Action? onFinish) =>
         ReadOwnText(key, "datePoint", value => DataManager.Ins!.profile.datePoint = value, onFinish);
 
+    /// <summary>
+    /// Stores a booster's end. The end a purchase gives is written by the purchase itself on the
+    /// host, so the one write a client may make is the empty end of a booster that has run out.
+    /// </summary>
+    public void SetInventoryExp(string date) =>
+        SetBoosterEnd("Exp", date, () => DataManager.Ins!.profile.dateExp = "");
+
+    public void SetInventoryPoint(string date) =>
+        SetBoosterEnd("Point", date, () => DataManager.Ins!.profile.datePoint = "");
+
+    private void SetBoosterEnd(string booster, string date, Action clear)
+    {
+        if (date.Length > 0)
+        {
+            Log.Error("Error: a booster's end is set by its purchase");
+            return;
+        }
+        if (Require() is not { } backend)
+        {
+            return;
+        }
+        backend.ExecuteFunction("ExpireBooster", new JsonObject { ["booster"] = booster }, _ =>
+        {
+            if (DataManager.Ins is not null)
+            {
+                clear();
+            }
+            Log.Info("Success");
+        }, error => Log.Error("Error: " + error.ErrorMessage));
+    }
+
     private void ReadOwnText(List<string> keys, string key, Action<string> store, Action? onFinish)
     {
         if (Require() is not { } backend)

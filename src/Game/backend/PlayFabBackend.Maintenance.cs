@@ -61,6 +61,29 @@ public sealed partial class PlayFabBackend
         }
     }
 
+    /// <summary>Gives every generated account of the list a random avatar (0 to 10), one account at a time.</summary>
+    public IEnumerator Cor_UpdateAvatarPlayer(List<DataManager.FriendData> result)
+    {
+        var selected = result.Where(e => e.point == GeneratedAccountPoint).ToList();
+        if (selected.Count == 0)
+        {
+            yield break;
+        }
+        if (MaintenanceClient is not { } server)
+        {
+            Log.Warning("The maintenance tools need the server's client.");
+            yield break;
+        }
+        foreach (var entry in selected)
+        {
+            bool done = false;
+            string avatar = System.Random.Shared.Next(0, 11).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            server.UpdateAvatarUrl(entry.playFabID, avatar, () => done = true, _ => done = true);
+            Log.Info("Done");
+            yield return new WaitUntil(() => done);
+        }
+    }
+
     /// <summary>Gives the first hundred generated accounts their points and battles from the tables, one account at a time.</summary>
     public IEnumerator Cor_UpdatePointBattle(List<DataManager.FriendData> result)
     {

@@ -434,6 +434,7 @@ public sealed partial class PlayFabLogin : Behaviour, ILoginProgress, IConnectio
         FirebaseBackend.Ins?.SignInUser(Services?.Backend);
         FirebaseBackend.Ins?.InvokeLastLogin();
         StopTimeOut();
+        Services?.Relay.SetLocalPlayerProperties(new Dictionary<string, object?> { [PlayerPropsKeys.playfabID] = PlayerPrefs.GetString("PlayfabId") });
         OnProgressUpdated(1f);
         var loader = SceneLoader.Ins;
         bool idle = loader is null || (string.IsNullOrEmpty(loader.curScene) && string.IsNullOrEmpty(loader.currentlyLoadingScene));
@@ -519,6 +520,8 @@ public sealed partial class PlayFabLogin : Behaviour, ILoginProgress, IConnectio
         if (Services is { } services)
         {
             services.Relay.Disconnect();
+            // The next account to sign in is someone else: its rooms must not carry this id.
+            services.Relay.SetLocalPlayerProperties(new Dictionary<string, object?> { [PlayerPropsKeys.playfabID] = null });
             services.Backend.ForgetAllCredentials();
         }
         FirebaseBackend.Ins?.SignOut();

@@ -54,16 +54,19 @@ public sealed partial class FirebaseBackend
         {
             return;
         }
-        // The end dates are the host's own keys: the host judges expiry from them, and the client
-        // only forgets its copy, so the shop and profile stop showing a booster that has ended.
+        // The end dates are the host's own keys: the host judges expiry from them. The client
+        // forgets its copy at once, so the shop and profile stop showing a booster that has
+        // ended, and asks the host to empty the stored end.
         var profile = manager.profile;
         if (Expired(profile.dateExp, now))
         {
             profile.dateExp = "";
+            PlayFabBackend.Ins?.SetInventoryExp("");
         }
         if (Expired(profile.datePoint, now))
         {
             profile.datePoint = "";
+            PlayFabBackend.Ins?.SetInventoryPoint("");
         }
     }
 

@@ -57,6 +57,14 @@ public sealed class BackendClient
     public void LoginWithSocialToken(string accessToken, bool createAccount, Action<LoginResult> onSuccess, Action<BackendError> onError) =>
         Login(BackendOperations.LoginWithSocialToken, new { titleId = Settings.TitleId, accessToken, createAccount }, onSuccess, onError);
 
+    /// <summary>The stand-in social network's sign-in: the access token of the account the device's secret holds.</summary>
+    public void DeviceSocialSignIn(string deviceSecret, string name, Action<string> onSuccess, Action<BackendError> onError) =>
+        caller.Call(BackendOperations.DeviceSocialSignIn, BackendCredential.None, new { deviceSecret, name }, onSuccess, onError);
+
+    /// <summary>The name the stand-in social network knows a token's user by.</summary>
+    public void DeviceSocialName(string accessToken, Action<string> onSuccess, Action<BackendError> onError) =>
+        caller.Call(BackendOperations.DeviceSocialName, BackendCredential.None, new { accessToken }, onSuccess, onError);
+
     public void LoginWithGameServicesCode(string serverAuthCode, bool createAccount, Action<LoginResult> onSuccess,
         Action<BackendError> onError) =>
         Login(BackendOperations.LoginWithGameServicesCode, new { titleId = Settings.TitleId, serverAuthCode, createAccount },

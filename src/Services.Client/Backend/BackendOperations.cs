@@ -12,6 +12,9 @@ public static class BackendOperations
     public const string SendAccountRecoveryEmail = "SendAccountRecoveryEmail";
     public const string LoginWithSocialToken = "LoginWithSocialToken";
     public const string LoginWithGameServicesCode = "LoginWithGameServicesCode";
+    /// <summary>The stand-in social network: a device's own social account, and its name.</summary>
+    public const string DeviceSocialSignIn = "DeviceSocialSignIn";
+    public const string DeviceSocialName = "DeviceSocialName";
 
     public const string LinkSocialAccount = "LinkSocialAccount";
     public const string GetAccountInfo = "GetAccountInfo";
@@ -52,6 +55,7 @@ public static class BackendOperations
 
     public const string ServerLoginServerIdentity = "Server.LoginServerIdentity";
     public const string ServerGetUserData = "Server.GetUserData";
+    public const string ServerUpdateAvatarUrl = "Server.UpdateAvatarUrl";
     public const string ServerUpdateUserData = "Server.UpdateUserData";
     public const string ServerGetUserReadOnlyData = "Server.GetUserReadOnlyData";
     public const string ServerUpdateUserReadOnlyData = "Server.UpdateUserReadOnlyData";

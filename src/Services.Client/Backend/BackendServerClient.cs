@@ -92,6 +92,10 @@ public sealed class BackendServerClient
         Call<JsonNode?>(BackendOperations.ServerExecuteFunction, new { functionName, functionParameter }, onSuccess, onError);
 
     /// <summary>Admin key only.</summary>
+    /// <summary>Sets another player's avatar text (a maintenance tool's write).</summary>
+    public void UpdateAvatarUrl(string playFabId, string avatarUrl, Action onSuccess, Action<BackendError> onError) =>
+        Ack(BackendOperations.ServerUpdateAvatarUrl, new { playFabId, avatarUrl }, onSuccess, onError);
+
     public void DeleteAccount(string playFabId, Action onSuccess, Action<BackendError> onError) =>
         Ack(BackendOperations.AdminDeleteAccount, new { playFabId }, onSuccess, onError);
 

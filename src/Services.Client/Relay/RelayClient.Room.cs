@@ -177,6 +177,26 @@ public sealed partial class RelayClient
         return true;
     }
 
+    /// <summary>
+    /// The local player's own properties, in a room or not: outside one they are held and
+    /// written on the next room joined (and every one after), the way the relay knows the
+    /// player before the player is anywhere. A null value stops holding a key.
+    /// </summary>
+    public bool SetLocalPlayerProperties(IDictionary<string, object?> properties)
+    {
+        if (!PropertiesSendable(properties)) return false;
+        foreach (var (key, value) in properties)
+        {
+            if (value is null) heldPlayerProperties.Remove(key);
+            else if (heldPlayerProperties.ContainsKey(key) || heldPlayerProperties.Count < MaxHeldPlayerProperties) heldPlayerProperties[key] = value;
+            else return false;
+        }
+        return !InRoom || SetPlayerProperties(LocalPlayer!, properties, null);
+    }
+
+    /// <summary>Properties held for the rooms to come.</summary>
+    public IReadOnlyDictionary<string, object?> HeldPlayerProperties => heldPlayerProperties;
+
     internal bool SetRoomOption(string key, object value)
     {
         if (!InRoom) return false;
@@ -452,6 +472,11 @@ public sealed partial class RelayClient
         nextViewNumber = 1 + knownOwners.Keys.Where(id => id > low && id < low + RelayCodes.ViewIdsPerActor).Select(id => id - low).DefaultIfEmpty(0).Max();
         foreach (var view in views.Values) view.OwnerActorNr = knownOwners.GetValueOrDefault(view.ViewId);
         State = ClientState.Joined;
+        if (heldPlayerProperties.Count > 0)
+        {
+            foreach (var (key, value) in heldPlayerProperties) local.CustomProperties[key] = value;
+            SetPlayerProperties(local, new Dictionary<string, object?>(heldPlayerProperties), null);
+        }
         if (created) Notify<IMatchmakingCallbacks>(c => c.OnCreatedRoom());
         Notify<IMatchmakingCallbacks>(c => c.OnJoinedRoom());
         FollowScene(room.CustomProperties);

@@ -27,6 +27,8 @@ public sealed partial class RelayClient
     private string? pendingRejoin;
     private bool offlineMode;
     private string nickName = "";
+    private const int MaxHeldPlayerProperties = 32;
+    private readonly Dictionary<string, object?> heldPlayerProperties = new();
 
     private double clockOffsetMs;
     private bool clockKnown;

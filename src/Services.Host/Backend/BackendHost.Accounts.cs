@@ -36,6 +36,14 @@ public sealed partial class BackendHost
         RegisterRead(BackendOperations.ServerGetAccountInfo, CallerRole.Server, (c, r) => AccountInfoOf(r.Text("playFabId"), c));
         Register(BackendOperations.UpdateDisplayName, CallerRole.Player, UpdateDisplayName);
         Register(BackendOperations.UpdateAvatarUrl, CallerRole.Player, UpdateAvatarUrl);
+        Register(BackendOperations.ServerUpdateAvatarUrl, CallerRole.Server, (_, r) =>
+        {
+            string player = r.Text("playFabId", 64);
+            if (FindAccountById(player) == null)
+                throw new BackendFault(BackendErrorCode.AccountNotFound, "User not found.", 404);
+            Store.Execute("UPDATE accounts SET avatar_url = $p0 WHERE id = $p1", r.Text("avatarUrl", 512), player);
+            return null;
+        });
         RegisterRead(BackendOperations.GetRelayToken, CallerRole.Player, GetRelayToken);
         RegisterRead(BackendOperations.GetDatabaseToken, CallerRole.Player, (c, _) => DatabaseTokens.Issue(c.PlayerId!));
         RegisterRead(BackendOperations.AdminGetDatabaseToken, CallerRole.Admin, (_, _) => DatabaseTokens.IssueAdministrator());
@@ -45,6 +53,7 @@ public sealed partial class BackendHost
         RegisterRead(BackendOperations.ServerGetPlayerProfile, CallerRole.Server,
             (_, r) => BackendJson.ToNode(Profile(r.Text("playFabId"), Flags(r))));
         Register(BackendOperations.AdminDeleteAccount, CallerRole.Admin, DeleteAccount);
+        RegisterDeviceSocialOperations();
     }
 
     // ---- sign-in ----

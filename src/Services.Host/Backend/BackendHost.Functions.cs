@@ -45,6 +45,9 @@ public sealed partial class BackendHost
         RegisterFunction("KickClanMember", false, KickClanMember);
         RegisterFunction("UpdateClanData", false, UpdateClanData);
         RegisterFunction("ForgetWebClan", false, ForgetWebClan);
+        RegisterFunction("SaveAchievement", false, (c, a) => SaveAchievement(c.RequirePlayer(), Member<List<string>>(a, "ids")));
+        RegisterFunction("ServerSaveAchievement", true, (_, a) =>
+            SaveAchievement(Member<string>(a, "playFabId"), Member<List<string>>(a, "ids")));
         RegisterRewardFunctions();
     }
 
@@ -311,6 +314,26 @@ public sealed partial class BackendHost
         }
         WriteUserData(id, "MatchProfile", total.ToJsonString(), isPublic: true);
         return values;
+    }
+
+    /// <summary>
+    /// Stores a player's achievement list in the order given, keeping only what the player has
+    /// earned: ids the host already holds for the player, and ids whose rule the player's
+    /// lifetime counters meet. Held ids the list leaves out stay, at its end.
+    /// </summary>
+    private JsonNode? SaveAchievement(string id, List<string> ids)
+    {
+        if (ids.Count > 4 * Rules.Achievements.Count)
+            throw BackendFault.Invalid("ids", "lists more achievements than there are");
+        if (FindAccountById(id) == null)
+            throw new BackendFault(BackendErrorCode.AccountNotFound, "User not found.", 404);
+        var held = AchievementIds(id);
+        var lifetime = ReadUserData(id, "MatchProfile") is { } text ? JsonNode.Parse(text) as JsonObject : null;
+        bool Earned(string achievement) => held.Contains(achievement) || Rules.Achievements.Any(rule =>
+            rule.Id == achievement && (lifetime?[rule.Counter]?.GetValue<long>() ?? 0) >= rule.Threshold);
+        var kept = ids.Where(Earned).Concat(held.Where(h => !ids.Contains(h))).ToList();
+        WriteUserData(id, "Achievement", ItemsText(kept), isPublic: true);
+        return BackendJson.ToNode(kept);
     }
 
     private List<string> AchievementIds(string id) =>

@@ -39,6 +39,29 @@ public sealed partial class BackendHost
         RegisterFunction("BuyBooster", false, (c, a) =>
             BuyBooster(c.RequirePlayer(), Member<string>(a, "itemId"), CheckCurrencyCode(Member<string>(a, "currency")),
                 Member<int>(a, "price")));
+        RegisterFunction("ExpireBooster", false, (c, a) => ExpireBooster(c.RequirePlayer(), Member<string>(a, "booster")));
+    }
+
+    /// <summary>
+    /// Empties a booster's end once it has passed. Only the purchase sets an end: a client may
+    /// clear one that has run out, never move it.
+    /// </summary>
+    private JsonObject ExpireBooster(string player, string booster)
+    {
+        string key = booster switch
+        {
+            "Exp" => "dateExp",
+            "Point" => "datePoint",
+            _ => throw BackendFault.Invalid("booster", "is not a booster"),
+        };
+        if (ReadUserData(player, key) is { Length: > 0 } current)
+        {
+            if (DateTime.TryParse(current, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal,
+                    out var end) && end > Now)
+                throw new BackendFault(BackendErrorCode.NothingToClaim, "The booster has not run out yet.");
+            WriteUserData(player, key, "", isPublic: false);
+        }
+        return new JsonObject { [key] = "" };
     }
 
     private JsonObject PayReward(string player, RewardRule reward)

@@ -50,4 +50,31 @@ public sealed class MaintenanceTests : IDisposable
         Assert.Equal(0, Stat(ids[3], "Point"));
         Assert.Equal("13", host.Store.Read(() => host.ReadUserData(ids[4], "isAi")));
     }
+
+    [Fact]
+    public void Generated_accounts_alone_get_a_random_avatar_and_a_list_without_them_sends_nothing()
+    {
+        var transport = new ImmediateTransport(host);
+        var dispatcher = new InlineDispatcher();
+        var ids = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            var client = new BackendClient(transport, dispatcher, new BackendClientSettings("F5F5"));
+            client.LoginWithCustomId(Guid.NewGuid().ToString(), true, r => ids.Add(r.PlayFabId), e => Assert.Fail(e.ToString()));
+        }
+        string? Avatar(string id) => host.Store.Read(() => host.Store.Scalar("SELECT avatar_url FROM accounts WHERE id = $p0", id)) as string;
+        var backend = new PlayFabBackend(null, "dev", "Dev");
+        // Without the server's client a list of real players costs nothing; no routine needs one for an empty pick.
+        Assert.False(backend.Cor_UpdateAvatarPlayer([new DataManager.FriendData { playFabID = ids[0], point = 5 }]).MoveNext());
+
+        PlayFabBackend.MaintenanceClient = new BackendServerClient(transport, dispatcher, BackendCredential.ServerKey(host.Settings.ServerSecretKey));
+        var list = ids.Select((id, i) => new DataManager.FriendData { playFabID = id, point = i == 1 ? PlayFabBackend.GeneratedAccountPoint : 5 }).ToList();
+        var routine = backend.Cor_UpdateAvatarPlayer(list);
+        while (routine.MoveNext())
+        {
+        }
+        Assert.InRange(int.Parse(Avatar(ids[1])!), 0, 10);
+        Assert.Null(Avatar(ids[0]));
+        Assert.Null(Avatar(ids[2]));
+    }
 }

@@ -1,3 +1,4 @@
+using Fivefold.Engine.UI;
 using Fivefold.Engine.Storage;
 using Fivefold.Services.Host.Backend;
 
@@ -78,6 +79,66 @@ public sealed class OutsideSignInTests : AccountsTest
         Assert.Equal(PlayerPrefs.GetString("PlayfabId"), PlayerPrefs.GetString("Username"));
         // The registration form's e-mail field has nothing to do with this account.
         Assert.Equal("kept@example.org", PlayerPrefs.GetString("Email"));
+    }
+
+    [Fact]
+    public void The_devices_own_social_account_signs_in_from_its_page_and_is_the_same_account_next_time()
+    {
+        FacebookService.Client = new DeviceSocialNetwork(services);
+        StartGame();
+        Click("SignInCanvas/Choices/SocialButton");
+        Frames(3);
+        const string page = DeviceSocialNetwork.CanvasName + "/SocialPage/Box/";
+        // Nothing is sent without a name; the page says why.
+        Click(page + "Continue");
+        Frames(3);
+        Assert.NotEqual("", GameObject.Find(page + "Hint")!.GetComponent<Text>()!.text);
+        Type(GameObject.Find(page + "YournameonthenetworkField")!.GetComponent<InputField>(), "Sol Reyes");
+        Click(page + "Continue");
+        UntilMainMenu();
+        Assert.Null(GameObject.Find(DeviceSocialNetwork.CanvasName));
+        string id = PlayerPrefs.GetString("PlayfabId");
+        Assert.Equal("Sol Reyes", PlayerPrefs.GetString("DisplayName"));
+        Assert.Equal(PlayFabLogin.SocialMethod, PlayerPrefs.GetInt(PlayFabLogin.autoLoginMethod));
+        string secret = services.Credentials.Get(DeviceSocialNetwork.SecretKey)!;
+        Assert.DoesNotContain(logs, l => l.text.Contains(secret));
+
+        // The next start signs in the same way by itself: the network's page comes up again.
+        PlayFabLogin.DisconnectAll();
+        StartGame();
+        StepUntil(() => GameObject.Find(page + "Continue") is not null, maxFrames: 1200);
+        // The page remembers the name the player went by.
+        Assert.Equal("Sol Reyes", GameObject.Find(page + "YournameonthenetworkField")!.GetComponent<InputField>()!.text);
+        Click(page + "Continue");
+        UntilMainMenu();
+        Assert.Equal(id, PlayerPrefs.GetString("PlayfabId"));
+    }
+
+    [Fact]
+    public void Cancelling_the_social_networks_page_shows_the_refusal_and_the_form_again()
+    {
+        FacebookService.Client = new DeviceSocialNetwork(services);
+        var login = StartGame();
+        Click("SignInCanvas/Choices/SocialButton");
+        Frames(3);
+        Click(DeviceSocialNetwork.CanvasName + "/SocialPage/Box/Cancel");
+        Frames(3);
+        Assert.Null(GameObject.Find(DeviceSocialNetwork.CanvasName));
+        Assert.Equal(Localization.Translate("failed_login_facebook"), Toast);
+        Assert.True(login.LoginPanel!.activeSelf);
+        Assert.False(services.Backend.IsLoggedIn);
+    }
+
+    [Theory]
+    [InlineData("GameServicesButton")]
+    [InlineData("GameCenterButton")]
+    public void The_game_services_and_game_center_buttons_say_they_are_not_ready(string button)
+    {
+        StartGame();
+        Click("SignInCanvas/Choices/" + button);
+        Frames(3);
+        Assert.Equal(PlayFabLogin.UnderConstruction, Toast);
+        Assert.False(services.Backend.IsLoggedIn);
     }
 
     [Fact]

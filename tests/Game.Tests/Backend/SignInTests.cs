@@ -24,8 +24,11 @@ public sealed class SignInTests : AccountsTest
         Assert.False(PlayerPrefs.HasKey(PlayFabLogin.GuestIdKey));
         Assert.DoesNotContain(name, guestId.Replace("-", "").ToUpperInvariant());
         Assert.Contains(logs, l => l.text.Contains("Step 3 passed"));
+        // Every room joined from here on carries the player's backend id.
+        Assert.Equal(id, services.Relay.HeldPlayerProperties["pId"]);
 
         PlayFabLogin.DisconnectAll();
+        Assert.False(services.Relay.HeldPlayerProperties.ContainsKey("pId"));
         StartGame();
         UntilMainMenu();
         Assert.Equal(id, PlayerPrefs.GetString("PlayfabId"));
@@ -39,6 +42,8 @@ public sealed class SignInTests : AccountsTest
         var login = StartGame();
         Type(login.userName, "rowan");
         Type(login.userEmail, "rowan@example.org");
+        // The repeated e-mail is on the form but plays no part: a different one changes nothing.
+        Type(login.EmailRepeat, "someone-else@example.org");
         Type(login.userPassword, "s3cret-pass");
         Type(login.PasswordRepeat, "s3cret-pass");
         login.OnClickRegister();

@@ -143,6 +143,33 @@ public sealed class AccountTests : IDisposable
     }
 
     [Fact]
+    public void TheStandInSocialAccountBelongsToTheDeviceSecretAlone()
+    {
+        string secret = new('a', 40);
+        string first = bed.Ok<string>((ok, err) => bed.NewClient().DeviceSocialSignIn(secret, " Sol ", ok, err));
+        string renamed = bed.Ok<string>((ok, err) => bed.NewClient().DeviceSocialSignIn(secret, "Sol Reyes", ok, err));
+        string stranger = bed.Ok<string>((ok, err) => bed.NewClient().DeviceSocialSignIn(new string('b', 40), "Sol Reyes", ok, err));
+        Assert.Equal("Sol", bed.Ok<string>((ok, err) => bed.NewClient().DeviceSocialName(first, ok, err)));
+        Assert.Equal("Sol Reyes", bed.Ok<string>((ok, err) => bed.NewClient().DeviceSocialName(renamed, ok, err)));
+
+        // One secret, one account whatever the name; the same name from another device is someone else.
+        var a = bed.Ok<LoginResult>((ok, err) => bed.NewClient().LoginWithSocialToken(first, true, ok, err));
+        var again = bed.Ok<LoginResult>((ok, err) => bed.NewClient().LoginWithSocialToken(renamed, true, ok, err));
+        var other = bed.Ok<LoginResult>((ok, err) => bed.NewClient().LoginWithSocialToken(stranger, true, ok, err));
+        Assert.Equal(a.PlayFabId, again.PlayFabId);
+        Assert.False(again.NewlyCreated);
+        Assert.NotEqual(a.PlayFabId, other.PlayFabId);
+
+        foreach (var (deviceSecret, name) in new[] { ("short", "Sol"), (secret, ""), (secret, "line\nbreak"), (secret, new string('n', 41)) })
+        {
+            var refused = bed.Fails<string>((ok, err) => bed.NewClient().DeviceSocialSignIn(deviceSecret, name, ok, err));
+            Assert.Equal((int)BackendErrorCode.InvalidParams, refused.Code);
+        }
+        var forged = bed.Fails<string>((ok, err) => bed.NewClient().DeviceSocialName("social.eyJ1aWQiOiJ4In0.AAAA", ok, err));
+        Assert.Equal((int)BackendErrorCode.InvalidToken, forged.Code);
+    }
+
+    [Fact]
     public void RelayTokensNamePlayerAndApplicationAndExpire()
     {
         var (client, id) = bed.Guest();

@@ -152,4 +152,27 @@ public sealed class RewardTests : IDisposable
         Assert.Equal(bed.Clock.GetUtcNow().UtcDateTime.AddDays(6), end);
         Assert.Equal(BackendErrorCode.InsufficientFunds, bed.FunctionRefused(client, "BuyBooster", args));
     }
+
+    [Fact]
+    public void A_booster_end_is_emptied_only_once_it_has_passed()
+    {
+        ShopCatalog();
+        var (client, id) = bed.Guest("booster-owner");
+        bed.Fund(id, "GM", 10);
+        bed.Function(client, "BuyBooster", new JsonObject { ["itemId"] = "Exp_1", ["currency"] = "GM", ["price"] = 5 });
+        string End() => bed.Ok<Dictionary<string, UserDataRecord>>((ok, err) => client.GetUserData(["dateExp"], null, ok, err))["dateExp"].Value;
+        string bought = End();
+
+        // Still running: the client cannot cut it short (or, by clearing, make room for a cheaper one).
+        Assert.Equal(BackendErrorCode.NothingToClaim, bed.FunctionRefused(client, "ExpireBooster", new JsonObject { ["booster"] = "Exp" }));
+        Assert.Equal(bought, End());
+        Assert.Equal(BackendErrorCode.InvalidParams, bed.FunctionRefused(client, "ExpireBooster", new JsonObject { ["booster"] = "Gold" }));
+
+        bed.Clock.Advance(TimeSpan.FromDays(4));
+        (client, _) = bed.Guest("booster-owner");
+        bed.Function(client, "ExpireBooster", new JsonObject { ["booster"] = "Exp" });
+        Assert.Equal("", End());
+        // Nothing stored is nothing to empty: the same answer.
+        bed.Function(client, "ExpireBooster", new JsonObject { ["booster"] = "Point" });
+    }
 }

@@ -64,6 +64,34 @@ public class RelayRoomTests
     }
 
     [Fact]
+    public void Own_properties_set_outside_a_room_are_written_in_every_room_joined_after()
+    {
+        using var rig = new RelayRig();
+        var a = rig.Connect("a");
+        var b = rig.Connect("b");
+        Assert.True(b.Client.SetLocalPlayerProperties(Props(("pId", "B-1"), ("aId", 3))));
+        a.Client.CreateRoom("first");
+        rig.Pump();
+        b.Client.JoinRoom("first");
+        rig.Pump();
+
+        var seen = a.Client.CurrentRoom!.GetPlayer(b.Client.LocalPlayer!.ActorNumber)!;
+        Assert.Equal("B-1", seen.CustomProperties["pId"]);
+        Assert.Equal(3, seen.CustomProperties["aId"]);
+
+        // In a room it is an ordinary write, and it is held for the rooms after.
+        b.Client.SetLocalPlayerProperties(Props(("aId", null), ("pId", "B-2")));
+        rig.Pump();
+        Assert.Equal("B-2", seen.CustomProperties["pId"]);
+        b.Client.LeaveRoom();
+        rig.Pump();
+        b.Client.CreateRoom("second");
+        rig.Pump();
+        Assert.Equal("B-2", b.Client.LocalPlayer!.CustomProperties["pId"]);
+        Assert.False(b.Client.LocalPlayer.CustomProperties.ContainsKey("aId"));
+    }
+
+    [Fact]
     public void Create_and_join_failures_come_back_with_codes()
     {
         using var rig = new RelayRig();

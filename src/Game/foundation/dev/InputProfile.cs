@@ -26,7 +26,7 @@ public sealed class InputProfile : Behaviour
     /// <summary>Where the "Rank" statistic goes; none offline.</summary>
     public IPlayerBackend? Backend { get; set; }
 
-    /// <summary>Saves the achievement text through the achievement manager; set by the menu.</summary>
+    /// <summary>Saves the achievement text; the achievement manager's own save unless a caller sets another.</summary>
     public Action<string>? SaveAchievement { get; set; }
 
     public void Save()
@@ -74,7 +74,7 @@ public sealed class InputProfile : Behaviour
             return;
         }
         profile.profileImg = defaultImage[avatar];
-        SaveAchievement?.Invoke(achievementInputField!.text);
+        (SaveAchievement ?? (id => AchievementManager.Ins?.SavePlayerAchievement(id)))(achievementInputField!.text);
         var match = profile.matchProfile;
         if (!WholeNumber(winInputField!, "win", out int wins))
         {
