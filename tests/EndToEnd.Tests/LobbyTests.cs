@@ -5,6 +5,8 @@ public sealed class LobbyTests
 {
     private const string MainMenu = "MainMenuA";
 
+    private const string HeroChoice = "PilihHero";
+
     private static void Register(GameControl game, string name)
     {
         game.WaitFor("popup", reply => reply.Contains("Update Available"), 60);
@@ -113,10 +115,25 @@ public sealed class LobbyTests
             Assert.StartsWith("AI", game.Read("VersusEntry5"));
         }
 
+        // The hero choice: the server client grants each pick, and a team-mate's hero cannot be taken.
+        foreach (var game in new[] { ada, bruno, carl })
+        {
+            game.WaitForScene(HeroChoice, 60);
+            game.WaitForText("Choose your hero", 20);
+        }
+        ada.Press("PickHero15");
+        bruno.WaitFor("press PickHero15", r => r == "error not a pressable button", 20);
+        carl.WaitFor("press PickHero15", r => r == "error not a pressable button", 20);
+        bruno.Press("PickHero30");
+        ada.WaitFor("press PickHero30", r => r == "error not a pressable button", 20);
+        // A confirm only waits for the room's deadline, which takes every player on at once.
+        bruno.Press("HeroConfirm");
+        bruno.WaitForText("Loading...", 10);
+
         // Then every device loads the battle the server client opened for the room, and it runs.
         foreach (var game in new[] { ada, bruno, carl })
         {
-            game.WaitForScene("Gameplay", 60);
+            game.WaitForScene("Gameplay", 90);
         }
         foreach (var game in new[] { ada, bruno, carl })
         {
@@ -169,7 +186,14 @@ public sealed class LobbyTests
         ChooseAndConfirm(bruno, "Human");
         foreach (var game in new[] { ada, bruno })
         {
-            game.WaitForScene("Gameplay", 60);
+            game.WaitForScene(HeroChoice, 60);
+        }
+        // In two teams of one, a hero the other side took is still free.
+        ada.Press("PickHero15");
+        bruno.Press("PickHero15");
+        foreach (var game in new[] { ada, bruno })
+        {
+            game.WaitForScene("Gameplay", 90);
         }
         // The battle plays to its end on the server client, and both players see the one result.
         string adaShown = ada.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 180)[3..];

@@ -13,5 +13,6 @@ public static class GameScenes
         SceneManager.Register(new StartSceneBuilder(), 0);
         SceneManager.Register(new BattleWindowSceneBuilder(), -1);
         ContentScenes.Register(new MainMenuSceneBuilder());
+        ContentScenes.Register(new HeroChoiceSceneBuilder());
     }
 }

@@ -74,7 +74,7 @@ public static class LobbyPanels
         Button("RelayTestJoin", lobby.transform, new Vector2(140, 44), new Vector2(200, 0), "Join", screen.JoinRoom);
         screen.lobbyMenuObj = lobby.gameObject;
 
-        var list = UiFactory.Rect("RelayTestRooms", panel, new Vector2(0.02f, 0.04f), new Vector2(0.98f, 0.6f));
+        var list = UiFactory.Rect("RelayTestRooms", panel, new Vector2(0.02f, 0.33f), new Vector2(0.98f, 0.6f));
         screen.roomListContent = MenuWidgets.ScrollGrid("RelayTestRoomList", list.transform, Vector2.Zero, Vector2.One, new Vector2(1180, 44));
         screen.roomItem = parent =>
         {
@@ -89,6 +89,15 @@ public static class LobbyPanels
         var room = UiFactory.Rect("RelayTestRoom", panel, new Vector2(0, 0.5f), new Vector2(1, 0.75f));
         Button("RelayTestLeave", room.transform, new Vector2(180, 48), Vector2.Zero, "Leave room", screen.LeaveRoom);
         screen.roomMenuObj = room.gameObject;
+
+        // The room's chat, under the room panel (the room list's place while in a room).
+        var chat = UiFactory.Rect("RelayTestChat", panel, new Vector2(0.02f, 0.04f), new Vector2(0.98f, 0.31f));
+        UiFactory.Image(chat, MenuWidgets.RowColor, raycastTarget: false);
+        UiFactory.Label("RelayTestChatTitle", chat.transform, "Room chat", 18, TextAnchor.UpperLeft, new Vector2(0.01f, 0.8f), new Vector2(0.5f, 0.98f)).color = UiFactory.Accent;
+        screen.chatMessagesTxt = UiFactory.Label("RelayTestChatLines", chat.transform, "", 18, TextAnchor.LowerLeft, new Vector2(0.01f, 0.3f), new Vector2(0.99f, 0.8f));
+        screen.chatInp = MenuWidgets.Field("RelayTestChatInput", chat.transform, new Vector2(0.01f, 0.04f), new Vector2(0.84f, 0.26f), "Say something in the room", 120);
+        MenuWidgets.AnchoredButton("RelayTestChatSend", chat.transform, new Vector2(0.86f, 0.04f), new Vector2(0.99f, 0.26f), "Send", screen.SendChat);
+        screen.chatMenuObj = chat.gameObject;
     }
 
     private static (Button button, Text label) Button(string name, Transform parent, Vector2 size, Vector2 offset, string text, Action onClick)
@@ -174,7 +183,7 @@ public static class LobbyPanels
         menu.mapSelectBattletxt = UiFactory.Label("MapName", map.transform, "", 24);
         Button("MatchShop", panel, new Vector2(180, 52), new Vector2(0, -230), "Shop", menu.ShowShopMaxPlayer);
         // The older matchmaker: a one-against-one computer match, or a search of rooms of the chosen size.
-        Button("QuickMatch", panel, new Vector2(220, 52), new Vector2(-300, -230), "Quick match", () =>
+        Button("QuickMatch", panel, new Vector2(220, 52), new Vector2(300, -230), "Quick match", () =>
         {
             if (menu.modeBattle == 1)
             {
@@ -185,6 +194,18 @@ public static class LobbyPanels
                 menu.OnBtnFindMatchClicked();
             }
         });
+        Button("MatchSinglePlayer", panel, new Vector2(180, 52), new Vector2(-400, -230), "Single player", menu.ShowSinglePlayerMenu);
+        SinglePlayer(root, menu);
+    }
+
+    /// <summary>The single-player menu: the tutorial, against one computer opponent on this device.</summary>
+    private static void SinglePlayer(Transform root, MainMenuUIManager menu)
+    {
+        var panel = MenuWidgets.Panel("PanelSinglePlayer", root, "Single player").transform;
+        menu.singlePlayerMenuObj = panel.gameObject;
+        BackButton(panel, "SinglePlayerBack", menu.ShowMainMenu);
+        UiFactory.Label("TutorialHint", panel, "Learn the game in two lessons against one computer opponent", 22, TextAnchor.MiddleCenter, new Vector2(0, 0.55f), new Vector2(1, 0.65f));
+        Button("SinglePlayerTutorial", panel, new Vector2(240, 64), new Vector2(0, 0), "Tutorial", menu.OnBtnTutorialClicked);
     }
 
     // ---- party room ----

@@ -4,11 +4,12 @@ namespace Fivefold.Services.Host.Relay;
 
 internal sealed class HostRoom
 {
-    public HostRoom(string name, long serial, string? passwordKey = null, string? creatorUserId = null)
+    public HostRoom(string name, long serial, string? passwordKey = null, string? creatorUserId = null, string? invitedKey = null)
     {
         Name = name;
         Serial = serial;
         PasswordKey = passwordKey;
+        InvitedKey = invitedKey;
         CreatorUserId = creatorUserId;
     }
 
@@ -16,6 +17,9 @@ internal sealed class HostRoom
 
     /// <summary>The property that holds the room's join password, if the host has one.</summary>
     public string? PasswordKey { get; }
+
+    /// <summary>The property that lists the users the master invited past the password, if the host has one.</summary>
+    public string? InvitedKey { get; }
 
     /// <summary>Whose creation the room is, for the bound on rooms per user.</summary>
     public string? CreatorUserId { get; }
@@ -99,9 +103,10 @@ internal sealed class HostRoom
     }
 
     /// <summary>Whether the expected properties of a join carry the room's password (always, without one).</summary>
-    public bool PasswordGiven(Dictionary<string, object?>? expected)
+    public bool PasswordGiven(Dictionary<string, object?>? expected, string? userId = null)
     {
         if (!HasPassword) return true;
+        if (userId is { Length: > 0 } && InvitedKey is not null && Properties.GetValueOrDefault(InvitedKey) is object?[] invited && invited.Any(i => i is string id && id == userId)) return true;
         if (expected?.GetValueOrDefault(PasswordKey!) is not string given || Properties[PasswordKey!] is not string password) return false;
         return System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
             System.Text.Encoding.UTF8.GetBytes(given), System.Text.Encoding.UTF8.GetBytes(password));

@@ -98,7 +98,7 @@ public sealed partial class RelayHost
             Fail(peer, m.Code, RelayErrorCode.LimitReached, $"This user already holds {options.MaxRoomsPerUser} rooms.");
             return;
         }
-        var room = new HostRoom(name, ++nextRoomSerial, options.RoomPasswordKey, peer.UserId);
+        var room = new HostRoom(name, ++nextRoomSerial, options.RoomPasswordKey, peer.UserId, options.RoomInvitedKey);
         try
         {
             ApplyOptions(room, optionTable, creating: true);
@@ -155,7 +155,7 @@ public sealed partial class RelayHost
         }
         // The expected values (a room password, say) are compared, never logged or echoed. A
         // password room wants its password among them: leaving it out is no way in.
-        if (seat == null && (!room.PasswordGiven(expected) || expected != null && !PropertyMatch.Holds(room.Properties, expected)))
+        if (seat == null && (!room.PasswordGiven(expected, peer.UserId) || expected != null && !PropertyMatch.Holds(room.Properties, expected)))
         {
             Fail(peer, operation, RelayErrorCode.PropertiesMismatch, "Room properties do not match");
             return;

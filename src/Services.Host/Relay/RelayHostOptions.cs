@@ -72,4 +72,11 @@ public sealed record RelayHostOptions
     /// the join's expected properties.
     /// </summary>
     public string? RoomPasswordKey { get; init; }
+
+    /// <summary>
+    /// The room property that lists, as an array of texts, the user ids a room's master has
+    /// invited: a listed user joins a password room without its password. Only the master
+    /// should write it (list it among <see cref="MasterOnlyRoomKeys"/>).
+    /// </summary>
+    public string? RoomInvitedKey { get; init; }
 }

@@ -132,6 +132,64 @@ public sealed class CustomRoomServerTests
         Assert.Equal("bruno", room.CustomProperties[RoomPropsKeys.CreateId]);
     }
 
+    [Fact]
+    public void The_leaders_invited_friend_comes_into_the_locked_room_without_its_password_and_nobody_else_does()
+    {
+        var (rig, host, leader) = LockedRoom();
+        using var _ = rig;
+        var room = host.Relay.CurrentRoom!;
+        room.MaxPlayers = 5;
+        var failures = new Failures();
+        var bruno = rig.Player("bruno");
+        Assert.True(bruno.Relay.JoinRoom(host.RoomName!, new Dictionary<string, object?> { [RoomPropsKeys.Password] = "sesame" }));
+        rig.Settle();
+        bool JoinsWithoutPassword(string user)
+        {
+            var player = rig.Player(user);
+            player.Relay.AddCallbackTarget(failures);
+            Assert.True(player.Relay.JoinRoom(host.RoomName!));
+            rig.Settle();
+            return player.Relay.InRoom;
+        }
+
+        // A member may not invite, nor list anyone itself.
+        Send(bruno, ServerRoomProtocol.InviteCode, "carl");
+        bruno.Relay.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { [MatchRoomKeys.Invited] = new[] { "carl" } });
+        rig.Settle();
+        Assert.False(JoinsWithoutPassword("carl"));
+
+        Send(leader, ServerRoomProtocol.InviteCode, "dora");
+        Send(leader, ServerRoomProtocol.InviteCode, new string('x', ServerRoomProtocol.MaxUserIdLength + 1));
+        rig.Settle();
+        Assert.Equal(new object?[] { "dora" }, room.CustomProperties[MatchRoomKeys.Invited]);
+        Assert.True(JoinsWithoutPassword("dora"));
+        Assert.False(JoinsWithoutPassword("emil"));
+        Assert.All(failures.JoinFailures, code => Assert.Equal(RelayErrorCode.PropertiesMismatch, code));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_custom_rooms_chat_channel_goes_with_the_room_and_no_other_room_removes_one(bool custom)
+    {
+        var removed = new List<string>();
+        using var rig = new ServerRoomRig(new ServerClientOptions { PoolSize = 2, RemoveRoomChat = removed.Add });
+        rig.Settle();
+        var host = rig.FreeRoom();
+        string name = host.RoomName!;
+        var leader = rig.Player("ada");
+        Assert.True(leader.Relay.JoinRoom(name));
+        rig.Settle();
+        leader.Claim(ServerRoomProtocol.Request(custom ? RoomMatchManager.ClaimFor(2, 0, 0, "", "Den", "Ada") : AIRoomManager.ClaimFor(3, 0, (int)MatchType.AI, "Den", 1)));
+        rig.Settle();
+        Assert.Empty(removed);
+
+        leader.Relay.LeaveRoom(becomeInactive: false);
+        rig.Settle();
+        Assert.Equal(ServerRoomState.Closed, host.State);
+        Assert.Equal(custom ? [name] : [], removed);
+    }
+
     private static Dictionary<string, object?> AddComputer(int slot, int faction)
     {
         var asked = new ChangeAiCustom();

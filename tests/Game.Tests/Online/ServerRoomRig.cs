@@ -22,7 +22,7 @@ public sealed class ServerRoomRig : IDisposable
             TokenVerifier = issuer, AppId = "fivefold", TickInterval = null, Log = _ => { }, Time = Clock,
             IsServerUser = id => id.StartsWith(ServerManager.serverStartName, StringComparison.Ordinal),
             // The room rules the Server gives its relay.
-            MasterOnlyRoomKeys = MatchRoomKeys.MasterOnly, RoomPasswordKey = MatchRoomKeys.Password,
+            MasterOnlyRoomKeys = MatchRoomKeys.MasterOnly, RoomPasswordKey = MatchRoomKeys.Password, RoomInvitedKey = MatchRoomKeys.Invited,
         });
         Credentials = new IssuedCredentials(this);
         Server = new ServerClient(NewRelay, Settings, Credentials, options ?? new ServerClientOptions { PoolSize = 2 }, Clock, Log.Add);

@@ -20,9 +20,12 @@ public static class MatchRoomKeys
     /// joiners writing at once would overwrite.
     /// </summary>
     public static readonly IReadOnlySet<string> MasterOnly = new HashSet<string>(
-        new[] { "Stime", "wpd", "sto", "pas", "crtId", "hpw", "stg", "wvc", "wvt", "sfs", "chAi", "adAi", "inAi", "t0r", "t1r", "rkr1", "rkr2" }
+        new[] { "Stime", "wpd", "sto", "pas", "ivt", "crtId", "hpw", "stg", "wvc", "wvt", "sfs", "chAi", "adAi", "inAi", "t0r", "t1r", "rkr1", "rkr2" }
             .Concat(Enumerable.Range(0, 10).Select(slot => "pst" + slot)), StringComparer.Ordinal);
 
     /// <summary>The custom room's password; the relay never shows its value to anyone.</summary>
     public const string Password = "pas";
+
+    /// <summary>The players a custom room's leader invited (relay user ids): they join without the password.</summary>
+    public const string Invited = "ivt";
 }

@@ -49,6 +49,10 @@ public sealed class FriendListInRoom : Behaviour
             avatar = profile?.idAvatar ?? 0,
             rank = profile?.idRank ?? 0,
         });
+        if (party.modeBattle == 0)
+        {
+            InCustomRoomManager.AdmitInvited(playfabId);
+        }
         LoadingRenderer.Ins?.ShowNotificationWindow(InviteSuccessText);
     }
 }

@@ -379,13 +379,24 @@ public sealed class InCustomRoomManager : LobbyScreen, IInRoomCallbacks
     }
 
     /// <summary>Room settings are the server client's to write: the leader asks, and it checks that the leader asks.</summary>
-    private static void AskServer(Dictionary<string, object?> changes)
+    private static void AskServer(Dictionary<string, object?> changes) => AskServer(ServerRoomProtocol.RoomSettingsCode, changes);
+
+    private static void AskServer(byte code, object content)
     {
         if (Relay is not { CurrentRoom: { } room } relay || room.GetPlayer(room.MasterClientId) is not { } master || !ServerManager.IsServer(master.UserId))
         {
             return;
         }
-        relay.RaiseEvent(ServerRoomProtocol.RoomSettingsCode, changes, new RaiseEventOptions { TargetActors = [master.ActorNumber] }, SendOptions.SendReliable);
+        relay.RaiseEvent(code, content, new RaiseEventOptions { TargetActors = [master.ActorNumber] }, SendOptions.SendReliable);
+    }
+
+    /// <summary>The leader's invited friend may come into a locked room without the password: the server client lets the friend past it.</summary>
+    public static void AdmitInvited(string playerId)
+    {
+        if (playerId.Length > 0)
+        {
+            AskServer(ServerRoomProtocol.InviteCode, playerId);
+        }
     }
 
     public GameObject? aiChoiceObj;

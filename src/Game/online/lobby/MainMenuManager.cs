@@ -3,7 +3,8 @@ using System.Globalization;
 namespace Fivefold;
 
 /// <summary>
-/// The main menu's match-property writer: just before a match it puts the player's skins and
+/// The main menu's match-property writer: at the menu's start it brings the relay back from its
+/// offline stand-in; just before a match it puts the player's skins and
 /// skill-tree bonuses into the relay player properties the other peers read in the battle, and
 /// when the battle is about to load every lobby slot keeps a copy of its owner's properties.
 /// </summary>
@@ -19,11 +20,23 @@ public sealed class MainMenuManager : Behaviour
 
     protected override void Start()
     {
+        if (AccountServices.Current?.Relay is { OfflineMode: true } offline)
+        {
+            // Back from a match played on the relay's offline stand-in: the real relay again, and the keeper on it.
+            if (offline.InRoom)
+            {
+                offline.LeaveRoom(becomeInactive: false);
+            }
+            offline.OfflineMode = false;
+            offline.Reconnect();
+            LogicManager.Ins?.SetUp();
+        }
         InGameDataCenter.skillViewId = InGameDataCenter.FirstSkillViewId;
         if (AccountServices.Current?.Relay is { } relay)
         {
-            // A player on a weak link is let go after ten resends, not the default five.
+            // A player on a weak link is let go after ten resends, not the default five, three of them quick.
             relay.MaxResendsBeforeDisconnect = 10;
+            relay.QuickResendAttempts = 3;
         }
     }
 

@@ -306,17 +306,22 @@ public sealed partial class MainMenuUIManager
         yield return new WaitForSecondsRealtime(VersusSeconds);
         if (Relay is { InRoom: true } relay)
         {
-            // The start marks the room started ("ghs") and waits for the server client's hand-over of the seats.
-            OnlineBattleStart.Run(relay);
+            // The hero choice comes first; at its deadline every device goes on into the battle.
+            PilihHeroManager.Open(relay);
         }
     }
 
+    /// <summary>The versus screen over the other pre-match panels; the ready panel is left as it is.</summary>
     public void ShowVersusHUD()
     {
         versusShown = true;
         selectFactionPanel?.SetActive(false);
+        panelInRoomObj?.SetActive(false);
+        panelFindRoomObj?.SetActive(false);
         rankFindMatchObj?.SetActive(false);
         versusHUDObj?.SetActive(true);
+        versusHUDObj?.transform.SetAsLastSibling();
+        BackEventManager.Ins?.AddBackFunction(ShowSelectFactionReadyGUI);
     }
 
     /// <summary>The own team fills the first five entries, the other team the last five, each in slot order.</summary>
@@ -329,6 +334,8 @@ public sealed partial class MainMenuUIManager
         {
             var entry = matchStartingPlayerMatchItems[i];
             var seat = order[i] < 0 ? null : seats.First(s => s.index == order[i]);
+            // An entry without a player is not shown at all, its card included.
+            (entry.transform.parent ?? entry.transform).gameObject.SetActive(seat is not null);
             entry.gameObject.SetActive(seat is not null);
             if (seat is not null)
             {

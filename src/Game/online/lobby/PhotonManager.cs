@@ -5,8 +5,9 @@ namespace Fivefold;
 
 /// <summary>
 /// The developer's relay test screen: a relay connection of its own, the lobby's room list, and
-/// two-seat rooms created or joined by name. It signs in as the signed-in account (the relay
-/// admits only what the backend vouches for); the typed name is the nickname it shows.
+/// two-seat rooms created or joined by name, and a chat in the channel named after the room.
+/// It signs in as the signed-in account (the relay and its chat admit only what the backend
+/// vouches for); the typed name is the nickname it shows.
 /// </summary>
 public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallbacks, IMatchmakingCallbacks
 {
@@ -22,6 +23,15 @@ public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallb
     public Func<Transform, RoomInfoData>? roomItem;
     public string lastRoom = "";
 
+    /// <summary>The relay chat client the screen chats through; the game's lasting one, or one made here.</summary>
+    public ChatService? chatManager;
+    public GameObject? chatMenuObj;
+    public Text? chatMessagesTxt;
+    public InputField? chatInp;
+
+    private string chatToken = "";
+    private bool ownChat;
+
     private readonly List<RoomInfo> listed = new();
     private RelayClient? relay;
     private string nickName = "";
@@ -33,6 +43,7 @@ public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallb
         if (relay is { IsConnectedAndReady: true })
         {
             SaatDiMenuLobby();
+            EnsureChat();
         }
         else
         {
@@ -40,7 +51,16 @@ public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallb
         }
     }
 
-    protected override void Update() => UiFactory.Show(connectionStatusTxt, relay?.State.ToString() ?? ClientState.PeerCreated.ToString());
+    protected override void Update()
+    {
+        UiFactory.Show(connectionStatusTxt, relay?.State.ToString() ?? ClientState.PeerCreated.ToString());
+        if (chatMessagesTxt is not null)
+        {
+            UiFactory.Show(chatMessagesTxt, relay is { InRoom: true } && chatManager?.chatClient is { } chat && chat.TryGetChannel(lastRoom, out var channel)
+                ? channel.ToStringMessages()
+                : "");
+        }
+    }
 
     protected override void OnDestroy() => Close();
 
@@ -55,6 +75,49 @@ public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallb
         relay.Disconnect();
         relay = null;
         listed.Clear();
+        if (lastRoom.Length > 0)
+        {
+            chatManager?.UnsubscribedChannel(lastRoom);
+        }
+        // A chat client the screen made goes with it; the game's own stays.
+        if (ownChat && chatManager is { } chat)
+        {
+            GameObject.Destroy(chat.gameObject);
+        }
+        chatManager = null;
+        ownChat = false;
+    }
+
+    /// <summary>Connects the chat when it has no client yet or lost it, as the account the relay signed in.</summary>
+    private void EnsureChat()
+    {
+        if (chatToken.Length == 0 || DataManager.Ins?.profile.playFabID is not { Length: > 0 } own || AccountServices.Current is not { } services)
+        {
+            return;
+        }
+        if (chatManager is null || !EngineObject.IsAlive(chatManager))
+        {
+            ownChat = ChatService.Ins is null;
+            chatManager = ChatService.Ins ?? new GameObject("RelayTestChat").AddComponent<ChatService>();
+        }
+        if (chatManager.chatClient is { State: not (Fivefold.Services.Client.Chat.ChatState.Disconnected or Fivefold.Services.Client.Chat.ChatState.Uninitialized) })
+        {
+            return;
+        }
+        var auth = new AuthenticationValues(own);
+        auth.AddAuthParameter(AuthenticationValues.UserNameParameter, own);
+        auth.AddAuthParameter(AuthenticationValues.TokenParameter, chatToken);
+        chatManager.Connect(services.RelaySettings.AppId, "1.0", auth, null, null);
+    }
+
+    public void SendChat()
+    {
+        if (chatInp is null || relay is not { InRoom: true })
+        {
+            return;
+        }
+        chatManager?.SendChatMessage(chatInp.text, lastRoom);
+        chatInp.text = "";
     }
 
     public void LoginWithId() => LoginWithId(userIdInp?.text ?? "");
@@ -70,6 +133,7 @@ public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallb
         services.Backend.GetRelayToken(token =>
         {
             Close();
+            chatToken = token;
             relay = clients.CreateRelay(log: line => Log.Info(line));
             relay.AddCallbackTarget(this);
             EngineLoop.Current?.AddSystem(new Servicing(relay));
@@ -104,12 +168,14 @@ public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallb
 
     public void SaatDiDalamRoom() => ShowOnly(roomMenuObj);
 
+    /// <summary>The chat panel shows with the lobby and the room, never with the sign-in.</summary>
     private void ShowOnly(params GameObject?[] shown)
     {
         foreach (var panel in new[] { loginMenuObj, lobbyMenuObj, roomMenuObj, roomListObj })
         {
             panel?.SetActive(shown.Contains(panel));
         }
+        chatMenuObj?.SetActive(!shown.Contains(loginMenuObj));
     }
 
     public void OnConnected()
@@ -126,6 +192,7 @@ public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallb
         relay.NickName = nickName;
         relay.JoinLobby();
         UiFactory.Show(usernameTxt, "Username: " + nickName);
+        EnsureChat();
     }
 
     public void OnDisconnected(DisconnectCause cause)
@@ -168,9 +235,23 @@ public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallb
     public void OnJoinedRoom()
     {
         Log.Info("Room joined");
+        JoinedRoom(relay?.CurrentRoom?.Name ?? "");
+    }
+
+    /// <summary>In the room: its panel, and the chat channel of its name.</summary>
+    public void JoinedRoom(string name)
+    {
         SaatDiDalamRoom();
-        lastRoom = relay?.CurrentRoom?.Name ?? "";
+        lastRoom = name;
         UiFactory.Show(usernameTxt, "Username: " + nickName + "   Room: " + lastRoom);
+        if (chatManager is { chatClient.CanChat: true } chat)
+        {
+            chat.CheckChannel(lastRoom);
+        }
+        else if (chatManager is { } waiting)
+        {
+            waiting.channelsToJoinOnConnect = [lastRoom];
+        }
     }
 
     public void OnJoinRoomFailed(short returnCode, string message) => Log.Error("Join room failed: " + returnCode);
@@ -183,6 +264,14 @@ public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallb
     {
         Log.Info("Room left");
         SaatDiMenuLobby();
+        if (lastRoom.Length > 0)
+        {
+            chatManager?.UnsubscribedChannel(lastRoom);
+            if (chatManager is { } chat)
+            {
+                chat.channelsToJoinOnConnect = [];
+            }
+        }
         UiFactory.Show(usernameTxt, "Username: " + nickName);
     }
 

@@ -34,4 +34,11 @@ public sealed record ServerClientOptions
     /// id, for the team rank lists; none takes the rank a joiner sends.
     /// </summary>
     public Action<string, Action<int>, Action<string>>? ReadRank { get; init; }
+
+    /// <summary>
+    /// Removes a closed custom room's chat channel (named after the room) from the realtime
+    /// database, with the server's rights: the channel holds every player's lines, which no
+    /// player may remove; none leaves the channel behind.
+    /// </summary>
+    public Action<string>? RemoveRoomChat { get; init; }
 }

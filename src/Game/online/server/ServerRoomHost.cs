@@ -36,16 +36,24 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     private readonly TimeProvider time;
     private readonly Action<string, Action<IReadOnlyList<ItemInstance>>, Action<string>>? readInventory;
     private readonly Action<string, Action<int>, Action<string>>? readRank;
+    private readonly Action<string>? removeRoomChat;
+
+    // The claimed room's name, still known once the relay connection is gone.
+    private string? claimedRoom;
     private long lastTurn;
     private bool publishing;
+
+    // The hero choice between the menus and the battle, from the claim until the battle opens.
+    private ServerHeroChoice? heroChoice;
 
     /// <param name="mayClaim">Whether a user (by authenticated relay id) may claim one more room.</param>
     /// <param name="startBattle">Opens this side of the room's battle once its players start it.</param>
     public ServerRoomHost(RelayClient relay, RelayAppSettings settings, int freeCapacity, Action<string>? log = null, Func<string?, bool>? mayClaim = null,
         Func<RelayClient, IServerBattle?>? startBattle = null, TimeProvider? time = null,
         Action<string, Action<IReadOnlyList<ItemInstance>>, Action<string>>? readInventory = null,
-        Action<string, Action<int>, Action<string>>? readRank = null)
+        Action<string, Action<int>, Action<string>>? readRank = null, Action<string>? removeRoomChat = null)
     {
+        this.removeRoomChat = removeRoomChat;
         this.readInventory = readInventory;
         this.readRank = readRank;
         this.mayClaim = mayClaim ?? (_ => true);
@@ -126,6 +134,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     {
         if (State == ServerRoomState.Closed) return;
         log($"[Server Room] {RoomName ?? "(no room)"} closes: {why}");
+        RemoveRoomChat();
         State = ServerRoomState.Closed;
         EndBattle();
         Relay.RemoveCallbackTarget(this);
@@ -146,6 +155,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     public void OnDisconnected(DisconnectCause cause)
     {
         if (State == ServerRoomState.Closed) return;
+        RemoveRoomChat();
         State = ServerRoomState.Closed;
         EndBattle();
         Relay.RemoveCallbackTarget(this);
@@ -219,6 +229,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         PublishLoadouts(present, () =>
         {
             if (State != ServerRoomState.Claimed) return;
+            EndHeroChoice();
             try
             {
                 Battle = startBattle(Relay);
@@ -270,16 +281,43 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         }
     }
 
+    /// <summary>A custom room's chat channel, named after the room, goes with the room.</summary>
+    private void RemoveRoomChat()
+    {
+        if (State != ServerRoomState.Claimed || claimedType != 0 || removeRoomChat is null || claimedRoom is not { Length: > 0 } name) return;
+        try
+        {
+            removeRoomChat(name);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException or ArgumentException)
+        {
+            log($"[Server Room] {name} could not remove its chat channel: {e.Message}");
+        }
+    }
+
+    private void EndHeroChoice()
+    {
+        heroChoice?.Dispose();
+        heroChoice = null;
+    }
+
+    /// <summary>The hero choice may begin once the room holds its players (and computers) and its battle has not opened.</summary>
+    private bool ReadyForHeroChoice()
+    {
+        if (State != ServerRoomState.Claimed || BattleStarted || Relay.CurrentRoom is not { } room) return false;
+        int placed = (computers ?? ChangeAiCustom.Parse(room.CustomProperties.GetValueOrDefault(RoomPropsKeys.changeAi) as string))?.position.Count ?? 0;
+        return room.PlayerCount + placed >= room.MaxPlayers;
+    }
+
     private void EndBattle()
     {
+        EndHeroChoice();
         var battle = Battle;
         Battle = null;
         battle?.Dispose();
     }
 
-    public void OnPlayerPropertiesUpdate(Player targetPlayer, Dictionary<string, object?> changedProps)
-    {
-    }
+    public void OnPlayerPropertiesUpdate(Player targetPlayer, Dictionary<string, object?> changedProps) => heroChoice?.OnPlayerPropertiesUpdate(changedProps);
 
     public void OnMasterClientSwitched(Player newMasterClient)
     {
@@ -295,6 +333,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         else if (eventData.Code == ServerRoomProtocol.RoomSettingsCode) HandleSettings(eventData);
         else if (eventData.Code == ServerRoomProtocol.KickCode) HandleKick(eventData);
         else if (eventData.Code == ServerRoomProtocol.MoveSlotCode) HandleMove(eventData);
+        else if (eventData.Code == ServerRoomProtocol.InviteCode) HandleInvite(eventData);
     }
 
     /// <summary>
@@ -421,6 +460,24 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         return true;
     }
 
+    // The friends a custom room's leader invited, as this client last wrote them; one list a room, bounded.
+    private readonly List<string> invited = new();
+
+    /// <summary>
+    /// The leader invited a friend: the relay lets a listed user into the room without the
+    /// password, which the invitation never carries. Only the leader (by authenticated id) may
+    /// list anyone, and the list holds no more users than the room has seats.
+    /// </summary>
+    private void HandleInvite(EventData request)
+    {
+        if (State != ServerRoomState.Claimed || claimedType != 0 || Relay.CurrentRoom is not { } room) return;
+        if (room.GetPlayer(request.Sender)?.UserId is not { } leader || leader != Leader(room)) return;
+        if (request.CustomData is not string { Length: > 0 and <= ServerRoomProtocol.MaxUserIdLength } friend || invited.Contains(friend, StringComparer.Ordinal)) return;
+        if (invited.Count >= ServerRoomProtocol.SlotCount) invited.RemoveAt(0);
+        invited.Add(friend);
+        room.SetCustomProperties(new Dictionary<string, object?> { [MatchRoomKeys.Invited] = invited.ToArray() });
+    }
+
     /// <summary>The leader sends a player out: the server client alone writes another player's leave mark.</summary>
     private void HandleKick(EventData request)
     {
@@ -533,6 +590,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         }
         State = ServerRoomState.Claimed;
         ClaimedBy = claimer.UserId;
+        claimedRoom = room.Name;
         room.MaxPlayers = claim.Capacity;
         room.IsOpen = true;
         room.IsVisible = true;
@@ -555,6 +613,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         }
         log($"[Server Room] {room.Name} claimed by actor {claimer.ActorNumber}, capacity {claim.Capacity}");
         Answer(claimer, true, "");
+        heroChoice = new ServerHeroChoice(Relay, ServerRoomProtocol.PlayersPerTeam(claimedType, claimedCapacity), SlotOf, ReadyForHeroChoice, log);
         Seat(claimer);
         // Against computer opponents the room's master stands ready for the computer side.
         if (claimedType == 1) Relay.LocalPlayer?.SetCustomProperties(new Dictionary<string, object?> { ["rdy"] = true });

@@ -27,6 +27,12 @@ public static class ServerRoomProtocol
     /// <summary>Event a player of a custom room sends the server client to move to an empty slot (the slot number).</summary>
     public const byte MoveSlotCode = 45;
 
+    /// <summary>Event the leader of a custom room sends the server client with a friend it invited (the friend's user id), to let the friend past the password.</summary>
+    public const byte InviteCode = 46;
+
+    /// <summary>The longest user id an invitation may name.</summary>
+    public const int MaxUserIdLength = 64;
+
     /// <summary>Highest rank index (the last tier).</summary>
     public const int MaxRank = 26;
 
@@ -68,6 +74,12 @@ public static class ServerRoomProtocol
         }
         return new int[5];
     }
+
+    /// <summary>
+    /// Players a team holds in a server room of a match kind and capacity (the server client
+    /// takes one place): against computers the players make one team, otherwise half each.
+    /// </summary>
+    public static int PlayersPerTeam(int matchType, int capacity) => Math.Max(matchType == 1 ? capacity - 1 : (capacity - 1) / 2, 1);
 
     /// <summary>
     /// The first seat of the team rule for which <paramref name="free"/> holds, or −1: with

@@ -1,0 +1,83 @@
+using System.Collections;
+
+namespace Fivefold;
+
+/// <summary>
+/// The match-starting overlay across the battle's load: the versus screen moves onto a canvas
+/// of its own that outlives the menu scene, stays while the battle sets itself up, ends 5
+/// seconds after the match's player preparation is done and goes 5 seconds later. A load that
+/// fails takes it away at once.
+/// </summary>
+public sealed class MatchStartingOverlay : Behaviour
+{
+    public const string CanvasName = "CanvasMatch";
+
+    public const float EndSeconds = 5f;
+
+    public GameObject? overlay;
+
+    /// <summary>Logged once the battle scene has loaded (its match director exists); none logs nothing.</summary>
+    public string? loadedLine;
+
+    /// <summary>The overlay has ended (its panel is hidden); the canvas goes a little later.</summary>
+    public bool Ended { get; private set; }
+
+    public static MatchStartingOverlay? Ins { get; private set; }
+
+    /// <summary>Moves <paramref name="versus"/> onto the lasting canvas and starts waiting for the battle.</summary>
+    public static MatchStartingOverlay Keep(GameObject versus)
+    {
+        Drop();
+        var canvas = UiFactory.Canvas(CanvasName, 30);
+        GameObject.DontDestroyOnLoad(canvas.gameObject);
+        var kept = canvas.gameObject.AddComponent<MatchStartingOverlay>();
+        kept.overlay = versus;
+        versus.transform.SetParent(canvas.transform, false);
+        versus.SetActive(true);
+        Ins = kept;
+        if (SceneLoader.Ins is { } loader)
+        {
+            var failed = loader.onSceneLoadingFailed;
+            loader.onSceneLoadingFailed = () =>
+            {
+                Drop();
+                failed?.Invoke();
+            };
+        }
+        kept.StartCoroutine(kept.UntilPrepared());
+        return kept;
+    }
+
+    /// <summary>Removes the overlay's canvas, if one is kept.</summary>
+    public static void Drop()
+    {
+        if (Ins is { } kept && EngineObject.IsAlive(kept))
+        {
+            GameObject.Destroy(kept.gameObject);
+        }
+        Ins = null;
+    }
+
+    private IEnumerator UntilPrepared()
+    {
+        yield return new WaitUntil(() => InGameUtility.Ins is not null);
+        if (loadedLine is not null)
+        {
+            Log.Info(loadedLine);
+        }
+        yield return new WaitUntil(() => InGameUtility.Ins is null or { isPlayerPreparationDone: true });
+        yield return new WaitForSecondsRealtime(EndSeconds);
+        Ended = true;
+        overlay?.SetActive(false);
+        yield return new WaitForSecondsRealtime(EndSeconds);
+        Drop();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Ins, this))
+        {
+            Ins = null;
+        }
+    }
+}

@@ -1,0 +1,156 @@
+using Fivefold.Engine.Storage;
+using Fivefold.Engine.UI;
+
+namespace Fivefold.Game.Tests.Menu;
+
+public sealed partial class MainMenuTests
+{
+    private GameObject?[] PreMatchPanels => [Menu.panelInRoomObj, Menu.panelFindRoomObj, Menu.selectFactionPanel, Menu.selectFactionReadyPanelVxAnim, Menu.versusHUDObj];
+
+    private bool[] PanelsShown() => PreMatchPanels.Select(p => p!.activeSelf).ToArray();
+
+    [Fact]
+    public void Each_pre_match_panel_state_hides_the_others_and_steps_back_to_the_one_before()
+    {
+        SignIn();
+        Menu.rankFindMatchObj!.SetActive(true);
+        Menu.ShowInRoomGUI();
+        Assert.False(Menu.rankFindMatchObj.activeSelf);
+        Assert.Equal([true, false, false, false, false], PanelsShown());
+        Menu.ShowRoomListGUI();
+        Menu.ShowSelectFactionGUI();
+        Assert.Equal([false, false, true, false, false], PanelsShown());
+        // The ready panel stands over the selection panel it belongs to.
+        Menu.ShowSelectFactionReadyGUI();
+        Assert.Equal([false, false, true, true, false], PanelsShown());
+        Back();
+        Assert.Equal([false, false, true, false, false], PanelsShown());
+        Back();
+        Assert.Equal([false, true, false, false, false], PanelsShown());
+        Back();
+        Assert.Equal([true, false, false, false, false], PanelsShown());
+    }
+
+    [Fact]
+    public void The_direct_path_waits_on_the_find_match_panel_for_normal_matches_and_otherwise_goes_through_the_faction_to_the_versus_screen()
+    {
+        SignIn();
+        Menu.modeBattle = (int)MatchType.Normal;
+        Menu.ShowFindMatch();
+        Assert.True(Menu.rankFindMatchObj!.activeSelf);
+        Menu.CancelFindMatch();
+        Assert.False(Menu.rankFindMatchObj.activeSelf);
+
+        Menu.modeBattle = (int)MatchType.AI;
+        Menu.ShowFindMatch();
+        Assert.True(Menu.selectFactionReadyPanelVxAnim!.activeInHierarchy);
+        Frames((int)(MainMenuUIManager.VersusSeconds / Step) + 2);
+        Assert.True(Menu.versusHUDObj!.activeSelf);
+        // Out of any room there is no battle to load: the player is back on the main menu.
+        Frames((int)(MainMenuUIManager.VersusSeconds / Step) + 2);
+        Assert.True(Shown("MainMenuCanvas/MainPanel"));
+        Assert.False(Menu.versusHUDObj.activeSelf);
+    }
+
+    [Fact]
+    public void The_tutorial_starts_from_its_first_lesson_after_the_versus_screen_whose_overlay_stays_until_the_battle_is_set_up()
+    {
+        SceneManager.Register(new BattleWindowSceneBuilder(), -1);
+        SignIn();
+        PlayerPrefs.SetInt(TutorialManager.TutorStepKey, 7);
+        Click("MainMenuCanvas/MainPanel/ModeAi");
+        Frames(2);
+        Click("MainMenuCanvas/PanelMatchMenu/MatchSinglePlayer");
+        Frames(2);
+        Assert.True(Shown("MainMenuCanvas/PanelSinglePlayer"));
+        Click("MainMenuCanvas/PanelSinglePlayer/SinglePlayerTutorial");
+        Frames(2);
+        // A second click so soon only says that the tutorial is on its way.
+        Click("MainMenuCanvas/PanelSinglePlayer/SinglePlayerTutorial");
+        Assert.Equal(MainMenuUIManager.LoadingTutorialText, Toast);
+        Assert.False(PlayerPrefs.HasKey(TutorialManager.TutorStepKey));
+
+        Assert.True(Shown("MainMenuCanvas/PanelVersus"));
+        string Entry(int i) => GameObject.Find("MainMenuCanvas/PanelVersus/VersusEntry" + i)!.GetComponentInChildren<Text>()!.text;
+        Assert.Contains("Human", Entry(0));
+        Assert.StartsWith("AI", Entry(5));
+        Assert.Contains("Demon", Entry(5));
+
+        StepUntil(() => SceneManager.GetActiveScene().name == GameplaySceneBuilder.SceneName, maxFrames: 400);
+        var overlay = MatchStartingOverlay.Ins!;
+        Assert.True(overlay.overlay!.activeInHierarchy);
+        Assert.True(GameplayOfflineHelper.tutorialManager is not null);
+        StepUntil(() => InGameUtility.Ins is { isPlayerPreparationDone: true }, maxFrames: 2000);
+        StepUntil(() => overlay.Ended, maxFrames: 200);
+        StepUntil(() => MatchStartingOverlay.Ins is null, maxFrames: 200);
+    }
+
+    [Fact]
+    public void A_menu_that_starts_with_the_relay_on_its_offline_stand_in_takes_the_real_relay_back()
+    {
+        SignIn();
+        var relay = AccountServices.Current!.Relay;
+        relay.Disconnect();
+        Frames(5);
+        relay.OfflineMode = true;
+        Assert.True(relay.OfflineMode);
+        SceneManager.LoadScene(SceneLoader.MAINMENU_SCENE_NAME);
+        Frames(5);
+        Assert.False(relay.OfflineMode);
+        StepUntil(() => relay.IsConnectedAndReady, maxFrames: 400);
+        Assert.Equal(3, relay.QuickResendAttempts);
+    }
+
+    [Fact]
+    public void The_older_room_panel_ways_swap_the_panels_back_and_forth_and_the_rooms_own_chat_box_keeps_its_lines_here()
+    {
+        SignIn();
+        Menu.panelFindRoomObj!.SetActive(true);
+        Menu.JoinRoom();
+        Assert.Equal((false, true), (Menu.panelFindRoomObj.activeSelf, Menu.panelInRoomCustomObj!.activeSelf));
+        Back();
+        Assert.Equal((true, false), (Menu.panelFindRoomObj.activeSelf, Menu.panelInRoomCustomObj.activeSelf));
+
+        Menu.OnBtnRoomClicked();
+        Frames(5);
+        Assert.True(Menu.panelInRoomObj!.activeSelf);
+        Back();
+        Assert.False(Menu.panelInRoomObj.activeSelf);
+
+        var box = new GameObject("ChatBox");
+        box.SetActive(false);
+        var rows = new GameObject("Rows").transform;
+        Menu.chatInRoomObj = box;
+        Menu.chatInRoomTransform = rows;
+        Menu.chatinRoomInputField = new GameObject("Input").AddComponent<InputField>();
+        Menu.chatInRoomList = parent =>
+        {
+            var row = new GameObject("Line").AddComponent<ChatInRoomList>();
+            row.transform.SetParent(parent, false);
+            row.nameTxt = new GameObject("Name").AddComponent<Text>();
+            row.messageTxt = new GameObject("Message").AddComponent<Text>();
+            return row;
+        };
+        Menu.chatinRoomInputField.text = "ready?";
+        Menu.sendChatInRoom();
+        Assert.True(box.activeSelf);
+        var line = rows.GetComponentInChildren<ChatInRoomList>()!;
+        Assert.Equal((DataManager.Ins!.profile.displayName, "ready?", TextAnchor.MiddleRight), (line.nameTxt!.text, line.messageTxt!.text, line.messageTxt.alignment));
+    }
+
+    [Fact]
+    public void The_developer_fillers_put_five_sample_players_in_the_entries_or_say_what_is_missing()
+    {
+        SignIn();
+        Menu.SetRankBattlePlayer();
+        Assert.All(Menu.rankPlayerBattleItems.Take(5), entry => Assert.Matches("^Player[0-9]{1,3}$", entry.text));
+        Menu.SetRankBattleReady();
+        Assert.All(Menu.selectFactionReadyPlayerMatchItems.Take(5), entry => Assert.Matches("^(Player[0-9]{1,3})  \\1$", entry.text));
+        Menu.rankPlayerBattleItems = [];
+        Menu.selectFactionReadyPlayerMatchItems = [];
+        Menu.SetRankBattlePlayer();
+        Menu.SetRankBattleReady();
+        Assert.True(Logged("rankPlayerItemPrehab: is NULL"));
+        Assert.True(Logged("rankPlayerReadyItemPrehab: is NULL"));
+    }
+}
