@@ -384,11 +384,15 @@ public static class LobbyPanels
         // One button per spell; a spell the player does not own cannot be pressed.
         BattleGameData.EnsureLoaded();
         var spells = GoogleBackend.Ins?.skillTreeScriptableObject ?? [];
-        UiFactory.Label("SpellsTitle", panel, "Spells", 18, TextAnchor.MiddleLeft, new Vector2(0.02f, 0.115f), new Vector2(0.2f, 0.155f));
+        // The spells take the band under the faction buttons, eight a row.
         select.spellBtn = Enumerable.Range(0, spells.Count).Select(i =>
-            (Button?)Button("Spell" + i, panel, new Vector2(126, 36), new Vector2(-570 + i % 5 * 132, -252 - i / 5 * 42), spells[i].skillName, () => select.OnSelectSpell(i)).button).ToArray();
-        UiFactory.Label("ChosenTitle", panel, "Chosen", 18, TextAnchor.MiddleLeft, new Vector2(0.55f, 0.115f), new Vector2(0.7f, 0.155f));
-        select.selectedSpellTxt = new[] { 0, 1 }.Select(s => (Text?)Label("ChosenSpell" + s, panel, "", 16, new Vector2(0.55f, 0.07f - s * 0.05f), new Vector2(0.76f, 0.115f - s * 0.05f))).ToArray();
+        {
+            var (button, label) = Button("Spell" + i, panel, new Vector2(106, 28), new Vector2(-573 + i % 8 * 110, 165 - i / 8 * 31), spells[i].skillName, () => select.OnSelectSpell(i));
+            label.fontSize = 13;
+            return (Button?)button;
+        }).ToArray();
+        UiFactory.Label("ChosenTitle", panel, "Your spells", 18, TextAnchor.MiddleLeft, new Vector2(0.02f, 0.1f), new Vector2(0.2f, 0.15f));
+        select.selectedSpellTxt = new[] { 0, 1 }.Select(s => (Text?)Label("ChosenSpell" + s, panel, "", 16, new Vector2(0.02f + s * 0.2f, 0.04f), new Vector2(0.21f + s * 0.2f, 0.1f))).ToArray();
         menu.selectFactionTimerTxt = UiFactory.Label("SelectFactionTimer", panel, "", 34, TextAnchor.MiddleCenter, new Vector2(0.85f, 0.88f), new Vector2(0.98f, 0.99f));
         menu.selectFactionReadyCountTxt = UiFactory.Label("SelectFactionCount", panel, "", 24, TextAnchor.MiddleCenter, new Vector2(0.7f, 0.88f), new Vector2(0.85f, 0.99f));
         menu.selectFactionReadyTxt = UiFactory.Label("SelectFactionWaiting", panel, "", 20, TextAnchor.MiddleRight, new Vector2(0.4f, 0.03f), new Vector2(0.78f, 0.12f));
