@@ -43,3 +43,23 @@ public sealed class PartyRowTests : FoundationTest
         Assert.False(row.flag.activeSelf);
     }
 }
+
+/// <summary>A seat of the find-match panel shows the ready answer it is given, and only the three answers there are.</summary>
+public sealed class FindMatchRowTests : FoundationTest
+{
+    [Theory]
+    [InlineData(1, "Ready")]
+    [InlineData(-1, "Declined")]
+    [InlineData(0, "Waiting")]
+    [InlineData(2, "Ready")]     // no such answer: the row keeps what it showed
+    public void The_row_shows_the_answer(int state, string shown)
+    {
+        var row = new GameObject("Seat").AddComponent<FindMatchItem>();
+        row.nameTxt = new GameObject("Name").AddComponent<Text>();
+        row.stateTxt = new GameObject("State").AddComponent<Text>();
+        row.SetupPlayer("", 4);
+        row.SetPlayerToReady(1);
+        row.SetPlayerToReady(state);
+        Assert.Equal(shown, row.stateTxt.text);
+    }
+}
