@@ -65,7 +65,10 @@ public sealed class CommandLine
                        at start: its services are reached over TLS, to that
                        certificate only (needed for any HOST but this machine)
           --offline            host no services and reach none: offline play only
-          --scene NAME         start in the named scene (Gameplay: an offline battle)
+          --scene NAME         start in the named scene (Gameplay: an offline battle;
+                       FrameworkLobby, FrameworkScenarios, FrameworkMultiplayer,
+                       FrameworkMap: the strategy framework's menus and map;
+                       Balancing with --dev: the balancing screen)
           --all-ai             computer players in every slot of the battle, yours included
           --map N              battle map id (0 to 2)
           --mode M             1v1, 3v3 or 5v5

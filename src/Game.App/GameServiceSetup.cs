@@ -68,6 +68,11 @@ public sealed class GameServiceSetup : IDisposable
             return null;
         }
         GameServices.SheetsPassword = setup.hosts.Keys.SheetsPassword;
+        GameServices.AccountKitKey = setup.hosts.Backend.Settings.AccountKitKey;
+        if (GameServices.DeveloperServerKey.Length == 0 && Fivefold.CheatManager.IsDevelopmentBuild)
+        {
+            GameServices.DeveloperServerKey = setup.hosts.Keys.ServerSecretKey;
+        }
         GameServices.Start(setup.hosts.Endpoints);
         // The embedded services' own dedicated server client, a process of its own as on a Server,
         // so the online screens find server rooms here too.

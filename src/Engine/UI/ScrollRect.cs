@@ -260,16 +260,8 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         lastContentPosition = content.GetCanvasRect().position;
     }
 
-    private static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime, float deltaTime)
-    {
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        float change = current - target;
-        float temp = (currentVelocity + omega * change) * deltaTime;
-        currentVelocity = (currentVelocity - omega * temp) * exp;
-        return target + (change + temp) * exp;
-    }
+    private static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime, float deltaTime) =>
+        Timing.Smoothing.SmoothDamp(current, target, ref currentVelocity, smoothTime, deltaTime);
 
     public virtual void OnInitializePotentialDrag(PointerEventData eventData) => StopMovement();
 

@@ -17,13 +17,16 @@ public sealed partial class FakeAccountGenerator : Behaviour
     private const string StartMark = "<span class=\"random-result\">\n ";
     private const string EndMark = " </span></div>";
 
-    /// <summary>The random-name page's address (a setting of the developer's build).</summary>
+    /// <summary>The random-name page's address (a setting of the developer's build); empty: the game's services' own page.</summary>
     public static string NamePageHost { get; set; } = "";
 
     /// <summary>The server's client the tool writes host-owned data with; none outside a developer's set-up.</summary>
     public static BackendServerClient? ServerClient { get; set; }
 
     public FakeAccountData[] fakeAccData = [];
+
+    /// <summary>The line of each account made, for a screen that shows the run (the log may be quieter than that).</summary>
+    public event Action<string>? AccountMade;
 
     /// <summary>The random source of the made-up histories.</summary>
     public Random random = new();
@@ -99,7 +102,9 @@ public sealed partial class FakeAccountGenerator : Behaviour
                 }, e => Log.Error(e.ErrorMessage)), Failed);
         }, Failed);
         yield return new WaitUntil(() => done);
-        Log.Info("Success: playername(" + name + ") ** rank(" + (int)rank + ") ** exp(" + theExp + ")");
+        string line = "Success: playername(" + name + ") ** rank(" + (int)rank + ") ** exp(" + theExp + ")";
+        Log.Info(line);
+        AccountMade?.Invoke(line);
     }
 
     /// <summary>The MVP chest order of a first-time account: 0 to 4 after three swaps of two drawn positions.</summary>
@@ -171,7 +176,9 @@ public sealed partial class FakeAccountGenerator : Behaviour
     public IEnumerator FakeNameGenerator(Action<List<string>> onDone)
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-        var fetch = http.GetStringAsync(NamePageHost.TrimEnd('/') + NamePagePath);
+        // Without a page of the developer's own, the game's services serve one.
+        string host = NamePageHost.Length > 0 ? NamePageHost : GameServices.Endpoints?.BackendUri.ToString() ?? "";
+        var fetch = http.GetStringAsync(host.TrimEnd('/') + NamePagePath);
         yield return new WaitUntil(() => fetch.IsCompleted);
         if (!fetch.IsCompletedSuccessfully)
         {

@@ -49,6 +49,10 @@ public sealed class MatchHistoryManager : Behaviour
         }
     }
 
+    /// <summary>One stored match, by its id.</summary>
+    public void GetMatchHistoryData(string matchID, Action<MatchHistoryData> onFinish) =>
+        FirebaseBackend.Ins?.GetMatchHistoryData(matchID, onFinish);
+
     public void GetPlayerMatchHistory(string playFabID, Action<List<MatchHistoryData>> onFinish) =>
         FirebaseBackend.Ins?.GetPlayerMatchHistory(playFabID, onFinish);
 

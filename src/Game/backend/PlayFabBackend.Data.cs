@@ -155,9 +155,49 @@ public sealed partial class PlayFabBackend : IPlayerBackend
         }, error => LoadingRenderer.Ins?.ShowNotificationWindow(error.ErrorMessage));
     }
 
-    /// <summary>Skill points are granted only by host functions; the client never names an amount.</summary>
-    public void BackSkillPoint(int point, Action onFinish) =>
-        Log.Error("[PlayFabBackend] skill points are not granted from the client");
+    /// <summary>
+    /// Adds to the signed-in player's balance. Amounts are the server's to give: with a player's
+    /// own session nothing is sent (the game's rewards go through the host's claims), and only
+    /// the server's own client (the developer tools') can pay one.
+    /// </summary>
+    public void CashBack(int currency, string type, Action onFinish) => ServerBalance(currency, type, onFinish, add: true);
+
+    /// <summary>Takes from the signed-in player's balance; the server's own client only, as <see cref="CashBack"/>.</summary>
+    public void CutMoney(int currency, string type, Action onFinish) => ServerBalance(currency, type, onFinish, add: false);
+
+    /// <summary>Skill points are granted only by host functions or the server's own client; the client never names an amount.</summary>
+    public void BackSkillPoint(int point, Action onFinish)
+    {
+        if (MaintenanceClient is null)
+        {
+            Log.Error("[PlayFabBackend] skill points are not granted from the client");
+            return;
+        }
+        ServerBalance(point, "PO", onFinish, add: true);
+    }
+
+    private void ServerBalance(int amount, string code, Action onFinish, bool add)
+    {
+        if (amount <= 0)
+        {
+            onFinish();
+            return;
+        }
+        if (MaintenanceClient is not { } server || client?.PlayFabId is not { } id)
+        {
+            Log.Error("[PlayFabBackend] balances change only through the host's own functions");
+            return;
+        }
+        Action<CurrencyBalance> done = _ => onFinish();
+        if (add)
+        {
+            server.AddUserVirtualCurrency(id, code, amount, done, OnPlayFabError);
+        }
+        else
+        {
+            server.SubtractUserVirtualCurrency(id, code, amount, done, OnPlayFabError);
+        }
+    }
 
     /// <summary>The host decides whether a player may write a statistic (by default none may).</summary>
     public void SetLeaderBoard(string name, int value, Action? onFinish)

@@ -22,6 +22,9 @@ public sealed partial class PlayFabBackend
     /// <summary>Ids handed to the relay chat as its friend list; nothing adds to it.</summary>
     public List<string> FriendPlayFabIDs = new();
 
+    /// <summary>Declared for the match history, whose records the match history manager reads itself; nothing fills it.</summary>
+    public MatchHistoryData[] historyMatchDatas = [];
+
     /// <summary>The catalogue cache; absent until the first catalogue read.</summary>
     public List<ShopItemData>? ShopItems;
 

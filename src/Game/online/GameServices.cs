@@ -25,6 +25,15 @@ public static class GameServices
     /// <summary>The sheets password of this installation: the embedded host's own, or the setting.</summary>
     public static string SheetsPassword { get; set; } = Environment.GetEnvironmentVariable(SheetsPasswordVariable) ?? "";
 
+    /// <summary>The access key of the account web service the web account kit talks to: the embedded host's own, or the setting.</summary>
+    public static string AccountKitKey { get; set; } = Environment.GetEnvironmentVariable("FIVEFOLD_ACCOUNT_KIT_KEY") ?? "";
+
+    /// <summary>
+    /// The server key the developer tools use: the setting, or the embedded services' own (they
+    /// run in this process anyway). Never shown or logged.
+    /// </summary>
+    public static string DeveloperServerKey { get; set; } = Environment.GetEnvironmentVariable("FIVEFOLD_SERVER_KEY") ?? "";
+
     /// <summary>
     /// Runs on the main thread when the services can be used: at start, and again after they were
     /// unreachable and answer once more (clients made before then have lost their connections).

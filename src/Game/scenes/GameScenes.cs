@@ -6,7 +6,14 @@ public static class GameScenes
     public const string StartScene = "Start";
 
     /// <summary>The scenes a player can be sent to by name.</summary>
-    public static readonly string[] Names = [StartScene, GameplaySceneBuilder.SceneName];
+    public static string[] Names => CheatManager.DevBuild ? [.. PlayerScenes, BalancingSceneBuilder.SceneName, FakeAccountScene.SceneName] : PlayerScenes;
+
+    private static readonly string[] PlayerScenes =
+    [
+        StartScene, GameplaySceneBuilder.SceneName, FrameworkLobbySceneBuilder.SceneName, FrameworkMapSceneBuilder.SceneName,
+        FrameworkScenariosSceneBuilder.SceneName, FrameworkMultiplayerSceneBuilder.SceneName,
+        AccountKitScenes.SignInScene, AccountKitScenes.AccountScene,
+    ];
 
     public static void RegisterAll()
     {
@@ -14,5 +21,17 @@ public static class GameScenes
         SceneManager.Register(new BattleWindowSceneBuilder(), -1);
         ContentScenes.Register(new MainMenuSceneBuilder());
         ContentScenes.Register(new HeroChoiceSceneBuilder());
+        AccountKitScenes.Register();
+        FakeAccountScene.Register();
+        // The strategy framework's own menus and map.
+        SceneManager.Register(new FrameworkLobbySceneBuilder(), -1);
+        SceneManager.Register(new FrameworkMapSceneBuilder(), -1);
+        SceneManager.Register(new FrameworkScenariosSceneBuilder(), -1);
+        SceneManager.Register(new FrameworkMultiplayerSceneBuilder(), -1);
+        // The balancing screen edits the shared tables: development builds only.
+        if (CheatManager.DevBuild)
+        {
+            SceneManager.Register(new BalancingSceneBuilder(), -1);
+        }
     }
 }

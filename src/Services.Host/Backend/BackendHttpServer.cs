@@ -28,6 +28,12 @@ public sealed class BackendHttpServer : IAsyncDisposable
         app = LoopbackWebApp.Build(port, options => options.Limits.MaxRequestBodySize = MaxRequestBytes, this.listen);
         app.MapPost("/backend/{operation}", HandleAsync);
         app.MapPost("/Clan/{script}", HandleClanWebAsync);
+        app.MapPost("/AccountKit/{script}", HandleAccountKitAsync);
+        // The fake-account tool's page of names: "sets" names to a page, as the outside page gives.
+        app.MapGet(RandomNamePage.Path, (HttpContext context) =>
+            Results.Text(RandomNamePage.Build(int.TryParse(context.Request.Query["sets"], out int sets) ? sets : 5), "text/html; charset=utf-8"));
+        // The activation link of a mail is opened, not posted.
+        app.MapGet("/AccountKit/activate.php", context => HandleAccountKitAsync(context, "activate.php"));
     }
 
     public Uri BaseAddress { get; private set; } = new("http://127.0.0.1/");
@@ -61,6 +67,25 @@ public sealed class BackendHttpServer : IAsyncDisposable
         }
         string? ticket = context.Request.Headers.TryGetValue(HttpBackendTransport.SessionHeader, out var value) && value.Count == 1 ? value[0] : null;
         var reply = host.ClanWebRequest(script, form, ticket);
+        context.Response.StatusCode = reply.Status;
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        await context.Response.WriteAsync(reply.Body, context.RequestAborted).ConfigureAwait(false);
+    }
+
+    /// <summary>The stand-in account web service: a form in, a short text out; the caller's address is its device.</summary>
+    private async Task HandleAccountKitAsync(HttpContext context, string script)
+    {
+        var form = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (name, values) in context.Request.Query)
+            form[name] = values.ToString();
+        if (context.Request.HasFormContentType)
+        {
+            var fields = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
+            foreach (var (name, values) in fields)
+                form[name] = values.ToString();
+        }
+        string device = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        var reply = await host.AccountKitRequestAsync(script, form, device).ConfigureAwait(false);
         context.Response.StatusCode = reply.Status;
         context.Response.ContentType = "text/plain; charset=utf-8";
         await context.Response.WriteAsync(reply.Body, context.RequestAborted).ConfigureAwait(false);

@@ -30,6 +30,12 @@ public sealed record BackendSettings
     /// <summary>Signs the tokens of the two local identity providers (social network, game services).</summary>
     public string IdentityProviderKey { get; init; } = NewKey();
 
+    /// <summary>The access key of the stand-in account web service (the web account kit's service).</summary>
+    public string AccountKitKey { get; init; } = NewKey();
+
+    /// <summary>Accounts the account web service makes for one address in an hour.</summary>
+    public int AccountKitRegistrationsPerHour { get; init; } = 10;
+
     public string RelayApplicationId { get; init; } = "";
 
     public string SegmentId { get; init; } = "AllPlayers";

@@ -109,6 +109,7 @@ public sealed class ServiceHosts : IAsyncDisposable
             AdminKey = Keys.AdminKey,
             RelayTokenKey = Keys.RelayTokenKey,
             IdentityProviderKey = Keys.IdentityProviderKey,
+            AccountKitKey = Keys.Derive("account-kit"),
         }, log: log);
         stops.Add(() => { Backend.Dispose(); return ValueTask.CompletedTask; });
         Backend.SeedCatalog(Path.Combine(shipped, "backend", "ShopCatalog.json"));

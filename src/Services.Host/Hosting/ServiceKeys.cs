@@ -30,6 +30,10 @@ public sealed class ServiceKeys
 
     public string SheetsPassword => values["sheetsPassword"];
 
+    /// <summary>A key of its own for one purpose, made from the server key: it tells nothing of the server key itself.</summary>
+    public string Derive(string purpose) => Convert.ToBase64String(
+        HMACSHA256.HashData(System.Text.Encoding.UTF8.GetBytes(ServerSecretKey), System.Text.Encoding.UTF8.GetBytes(purpose)));
+
     /// <summary>Fresh keys that live only as long as this process (tests, a profile-less run).</summary>
     public static ServiceKeys CreateEphemeral() => new(Fields.ToDictionary(f => f, _ => NewKey()));
 

@@ -13,6 +13,19 @@ public sealed class FakeAccountTests
         Assert.Empty(FakeAccountGenerator.ParseNames("<html>no results</html>"));
     }
 
+    [Fact]
+    public async Task The_services_own_name_page_gives_five_names_the_tool_can_read()
+    {
+        using var backend = new Fivefold.Services.Host.Backend.BackendHost(new Fivefold.Services.Host.Backend.BackendSettings { TitleId = "F5F5" });
+        await using var server = new Fivefold.Services.Host.Backend.BackendHttpServer(backend);
+        await server.StartAsync();
+        using var http = new HttpClient();
+        string page = await http.GetStringAsync(server.BaseAddress.ToString().TrimEnd('/') + FakeAccountGenerator.NamePagePath);
+        var names = FakeAccountGenerator.ParseNames(page);
+        Assert.Equal(5, names.Count);
+        Assert.All(names, name => Assert.Matches("^[A-Z][a-z]+ [A-Z][a-z]+$", name));
+    }
+
     [Theory]
     [InlineData(0f, 29f)]
     [InlineData(300f, 3000f)]

@@ -115,6 +115,34 @@ public sealed class RestoreTests
     }
 
     [Fact]
+    public void A_restored_device_numbers_its_next_skill_objects_from_the_masters_counter()
+    {
+        var room = new EchoRoom { MasterActorNumber = 9, LocalActorNumber = 2 };
+        using var f = new BattleFixture(room);
+        // The master has made 42 skill objects by the time it answers; the returning device started over.
+        InGameDataCenter.skillViewId = InGameDataCenter.FirstSkillViewId + 42;
+        var master = new ReconnectData();
+        master.SaveGameFieldReconnectData();
+        string snapshot = EngineJson.ToJson(master);
+        InGameDataCenter.skillViewId = InGameDataCenter.FirstSkillViewId;
+
+        PlayerPrefs.SetFloat(GameplayReconnectManager.DisconnectTimeKey, 10f);
+        room.Time = 30;
+        var manager = InGameUtility.Ins!.reconnectManager;
+        manager.StartRestore(false);
+        f.Run(2);
+        room.Inject((byte)PhotonEventCode.ReconPlayerNLFComing, EngineJson.ToJson(new PlayerNLFDataList { data = [] }), 9);
+        room.Pump();
+        f.Run(2);
+        GameplayReconnectManager.OnReconnectDataRawReceived!(snapshot);
+        f.RunSeconds(12f);
+        PlayerPrefs.DeleteKey(GameplayReconnectManager.DisconnectTimeKey);
+
+        Assert.Equal(14, manager.Phase);
+        Assert.Equal(InGameDataCenter.FirstSkillViewId + 42, Effector.GetSkillViewId());
+    }
+
+    [Fact]
     public void Before_the_battle_is_set_up_the_second_teams_slots_land_from_slot_five_on()
     {
         BattleFixture.ResetClassWideState();

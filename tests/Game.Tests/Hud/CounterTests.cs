@@ -25,6 +25,9 @@ public class CounterTests
         Assert.Equal("1", b.Hud.killTxt!.text);
         Assert.Equal(0, b.Hud.unitDeadCount);
 
+        // The fatal hit must land: an evasion roll is no part of what is counted here.
+        ours.ArmyBase!.stats.evasion = 0f;
+        ours.ArmyBase.evasionAffected = 0f;
         ours.EntityHealthComp.AddHealth(-100_000, theirs, false);
         b.Run(2);
         Assert.Equal(1, b.Hud.unitDeadCount);

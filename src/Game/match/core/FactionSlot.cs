@@ -14,7 +14,7 @@ public sealed class FactionSlot
     public Transform? camLookAtPos;
     public Transform? environtmentSpawnPosT;
     public NPCTypeInfo? npcType;
-    public object? npcMgrIns;
+    public NPCManager? npcMgrIns;
     public DefaultFactionEntity[] defaultFactionEntities = [];
 
     public Vector3 CapitalPosition { get; set; }
@@ -59,7 +59,7 @@ public sealed class FactionSlot
 
     public Vector3 GetCamLookAtPosition() => camLookAtPos?.position ?? Vector3.Zero;
 
-    public object? GetNPCMgrIns() => npcMgrIns;
+    public NPCManager? GetNPCMgrIns() => npcMgrIns;
 
     public bool IsNPCFaction() => !playerControlled && npcType is not null;
 
@@ -157,7 +157,11 @@ public sealed class FactionSlot
             FactionMgr?.UpdateLimitsList(entry.instance.GetCode(), entry.instance.GetCategory(), true);
         }
         VxFactionData?.SetupDefaultEntity(this);
-        if (ID >= 0 && capitalBuilding is not null && IsComputerOpponent())
+        if (ID >= 0 && capitalBuilding is not null && IsNPCFaction())
+        {
+            InitNPCMgr(gameMgr);
+        }
+        else if (ID >= 0 && capitalBuilding is not null && IsComputerOpponent())
         {
             bool planned = GameManager.MultiplayerGame
                 || (Fivefold.GoogleBackend.Ins?.plannedAIDataContainerScriptableObject?.plannedAIDataList.Count ?? 0) > 0;
@@ -210,6 +214,19 @@ public sealed class FactionSlot
                 GameObject.DestroyImmediate(entry.instance.gameObject);
             }
         }
+    }
+
+    /// <summary>A seat of the framework's computer player gets its manager, made from its type.</summary>
+    public void InitNPCMgr(GameManager gameMgr)
+    {
+        if (npcType?.GetNPCManagerPrefab(typeInfo) is not { } prefab || FactionMgr is null)
+        {
+            Log.Error("[Faction Slot] " + name + ": no computer-player manager for its type.");
+            return;
+        }
+        var manager = GameObject.Instantiate(prefab.gameObject).GetComponent<NPCManager>()!;
+        npcMgrIns = manager;
+        manager.Init(npcType, gameMgr, FactionMgr);
     }
 
     public void Disable() => Lost = true;

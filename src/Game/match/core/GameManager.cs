@@ -167,14 +167,8 @@ public class GameManager : Behaviour
         terrainMgr?.Init(this);
         uiMgr?.Init(this);
         ErrorMessageHandler.Init(this);
-        if (attackWarningMgr is not null)
-        {
-            attackWarningMgr.gameMgr = this;
-        }
-        if (attackMgr is not null)
-        {
-            attackMgr.gameMgr = this;
-        }
+        attackWarningMgr?.Init(this);
+        attackMgr?.Init(this);
         effectPool?.Init(this);
         upgradeMgr?.Init(this);
         resourceMgr?.Init(this);
@@ -311,8 +305,10 @@ public class GameManager : Behaviour
             ArrangeSlot(i, localTeam);
             var entry = entries[i];
             var slot = factions[i];
+            // A seat of a lobby screen brings the colour chosen there.
+            var color = entry.manager is not null ? entry.GetFactionColor() : slot.GetColor();
             slot.Init(entry.factionName, entry.GetFactionType(), entry.PlayerControlled, lobby.GetCurrentMapInitialPopulation(),
-                entry.GetNPCType(), gameObject.AddComponent<FactionManager>(), i, slot.GetColor(), this);
+                entry.GetNPCType(), gameObject.AddComponent<FactionManager>(), i, color, this);
         }
         RemoveSurplusSlots(entries.Count);
         GameObject.DestroyImmediate(lobby.gameObject);

@@ -257,7 +257,9 @@ public sealed class FactionEntityTask
         {
             level = owned.level;
         }
-        var gotoPosition = new Vector3(spawn.X, Unit.GridUnitMarkerY, spawn.Z);
+        // A unit bought onto the director's placement grid carries the grid marker; one trained
+        // at a building of a map without the grid stays where it was made.
+        var gotoPosition = InGameUtility.Ins is not null ? new Vector3(spawn.X, Unit.GridUnitMarkerY, spawn.Z) : spawn;
         unitMgr.CreateUnit(template, factionEntity.FactionID, creator, false, false, heroId, level, spawn, template.transform.rotation, gotoPosition);
     }
 

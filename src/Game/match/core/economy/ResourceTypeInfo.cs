@@ -1,6 +1,7 @@
 namespace Varrow;
 
 /// <summary>One resource type of the match, shared by every faction's stock of it.</summary>
+[Serializable]
 public sealed class ResourceTypeInfo
 {
     public string _name = "new_resource";

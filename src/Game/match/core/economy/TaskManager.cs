@@ -56,6 +56,11 @@ public class TaskManager : Behaviour
             {
                 return ErrorMessage.maxPopulationReached;
             }
+            // Without the director's grid the faction's own population is the limit.
+            if (InGameUtility.Ins is null && owner.FactionMgr?.Slot is { } slot && slot.GetFreePopulation() < task.UnitPopulationSlots)
+            {
+                return ErrorMessage.maxPopulationReached;
+            }
             if (owner.FactionMgr is { } registry && registry.HasReachedLimit(task.UnitCode, task.UnitCategory))
             {
                 return ErrorMessage.factionLimitReached;

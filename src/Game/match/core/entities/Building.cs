@@ -53,6 +53,11 @@ public class Building : FactionEntity
 
     public BuildingAttack? AttackComp { get; set; }
 
+    /// <summary>How the framework's computer player regulates this kind; none leaves it unregulated.</summary>
+    public NPCBuildingRegulatorDataSingle? regulatorData;
+
+    public NPCBuildingRegulatorData? GetRegulatorData(FactionTypeInfo? factionType, string npcManagerCode) => regulatorData?.Filter(factionType, npcManagerCode);
+
     public override EntityTypes Type => EntityTypes.building;
 
     public int GetTaskPanelCategory() => taskPanelCategory;

@@ -48,6 +48,11 @@ public class Unit : FactionEntity
 
     public Healer? HealerComp { get; set; }
 
+    /// <summary>How the framework's computer player regulates this kind; none leaves it unregulated.</summary>
+    public NPCUnitRegulatorDataSingle? regulatorData;
+
+    public NPCUnitRegulatorData? GetRegulatorData(FactionTypeInfo? factionType, string npcManagerCode) => regulatorData?.Filter(factionType, npcManagerCode);
+
     public override EntityTypes Type => EntityTypes.unit;
 
     public UnitHealth HealthComp => healthComp;

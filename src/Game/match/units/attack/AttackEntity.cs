@@ -38,6 +38,9 @@ public abstract class AttackEntity : Behaviour
     public bool engageFriendly;
     public bool engageInRange = true;
     public static float searchRange = float.PositiveInfinity;
+
+    /// <summary>How far this attack looks for targets by itself (the match-wide range applies too); the game's armies look everywhere.</summary>
+    public float ownSearchRange = float.PositiveInfinity;
     public float searchTimer;
     public float delayDuration;
     public float delayTimer;
@@ -740,6 +743,10 @@ public abstract class AttackEntity : Behaviour
                 continue;
             }
             float sq = Vector3.DistanceSquared(candidate.transform.position, centre);
+            if (sq > ownSearchRange * ownSearchRange)
+            {
+                continue;
+            }
             bool isBuilding = candidate.IsBuilding();
             if (!(isChampion || isBuilding || sq < best + 2f))
             {

@@ -1,28 +1,70 @@
 namespace Varrow;
 
-/// <summary>The attack types of one entity, one of them active.</summary>
+/// <summary>
+/// The attack kinds of one unit or building, one active at a time: a basic attack and special
+/// ones that may be locked or cooling down. Switches are match commands, so all peers switch together.
+/// </summary>
 public class MultipleAttackManager : Behaviour
 {
     public List<AttackEntity> attackEntities = new();
     public int basicAttackID;
+    public bool canSwitchAttacks = true;
 
-    /// <summary>A special attack switches back to the basic one after it completes.</summary>
-    public bool revertToBasicAttack;
-
-    public int BasicAttackID => basicAttackID;
+    /// <summary>A special attack hands back to the basic one after each completed attack.</summary>
+    public bool revertToBasicAttack = true;
+    public int switchAttackTaskCategory;
     private FactionEntity? factionEntity;
 
-    public int ActiveAttackID { get; private set; }
+    public AttackEntity[] AttackEntities => attackEntities.ToArray();
+
+    public int BasicAttackID => basicAttackID;
+
+    public AttackEntity? activeAttack { get; private set; }
+
+    public int ActiveAttackID => activeAttack is null ? -1 : attackEntities.IndexOf(activeAttack);
+
+    public bool CanSwitchAttacks() => canSwitchAttacks;
+
+    public bool RevertToBasic() => revertToBasicAttack;
+
+    public int GetTaskPanelCategory() => switchAttackTaskCategory;
 
     public void Init(FactionEntity owner)
     {
         factionEntity = owner;
         attackEntities = GetComponents<AttackEntity>().ToList();
-        ActiveAttackID = basicAttackID;
+        if (attackEntities.Count == 0)
+        {
+            Destroy(this);
+            return;
+        }
         for (int i = 0; i < attackEntities.Count; i++)
         {
-            attackEntities[i].isActive = i == basicAttackID;
+            attackEntities[i].ID = i;
+            if (attackEntities[i].basic)
+            {
+                basicAttackID = i;
+                SetActiveAttack(i);
+            }
+            else
+            {
+                attackEntities[i].isActive = false;
+            }
         }
+    }
+
+    public void SetActiveAttack(int id)
+    {
+        activeAttack = attackEntities[id];
+        activeAttack.isActive = true;
+        factionEntity?.UpdateAttackComp(activeAttack);
+        activeAttack.GetWeapon().Toggle(true);
+    }
+
+    public ErrorMessage EnableAttack(string attackCode)
+    {
+        int id = attackEntities.FindIndex(a => a.code == attackCode);
+        return id < 0 ? ErrorMessage.attackTypeNotFound : EnableAttack(id);
     }
 
     public ErrorMessage EnableAttack(int id)
@@ -35,6 +77,10 @@ public class MultipleAttackManager : Behaviour
         {
             return ErrorMessage.attackTypeLocked;
         }
+        if (attackEntities[id].coolDownEnabled && attackEntities[id].coolDownTimer > 0f)
+        {
+            return ErrorMessage.attackInCooldown;
+        }
         if (!GameManager.MultiplayerGame)
         {
             EnableAttackLocal(id);
@@ -46,28 +92,21 @@ public class MultipleAttackManager : Behaviour
         return ErrorMessage.none;
     }
 
-    public ErrorMessage EnableAttack(string attackCode)
-    {
-        int id = attackEntities.FindIndex(a => a.code == attackCode);
-        return id < 0 ? ErrorMessage.attackTypeNotFound : EnableAttack(id);
-    }
-
     public void EnableAttackLocal(int id)
     {
-        if (id < 0 || id >= attackEntities.Count || id == ActiveAttackID)
+        if (id < 0 || id >= attackEntities.Count || ReferenceEquals(attackEntities[id], activeAttack))
         {
             return;
         }
-        if (ActiveAttackID >= 0 && ActiveAttackID < attackEntities.Count)
+        if (activeAttack is not null)
         {
-            attackEntities[ActiveAttackID].Stop();
-            attackEntities[ActiveAttackID].isActive = false;
+            activeAttack.Stop();
+            activeAttack.Reset();
+            activeAttack.isActive = false;
+            activeAttack.GetWeapon().Toggle(false);
         }
-        ActiveAttackID = id;
-        var attack = attackEntities[id];
-        attack.isActive = true;
-        factionEntity?.UpdateAttackComp(attack);
-        CustomEvents.OnAttackSwitch(attack);
+        SetActiveAttack(id);
+        CustomEvents.OnAttackSwitch(activeAttack!);
     }
 
     public void ToggleAttackLock(string attackCode, bool lockAttack)

@@ -1,0 +1,201 @@
+using Fivefold.Engine.Navigation;
+using Fivefold.Engine.Physics;
+
+namespace Fivefold;
+
+/// <summary>
+/// The entity kinds of the framework's own maps: a worker that builds and collects, a soldier,
+/// a centre with its territory (the capital, the drop-off point and the worker shop), a house
+/// that raises the population, barracks that train soldiers, and a gold mine. Each is a template
+/// registered once by name, so copies made from it never wake the template itself.
+/// </summary>
+public static class FrameworkTemplates
+{
+    public const string GoldName = "Gold";
+    public const string WorkerCode = "worker";
+    public const string SoldierCode = "footman";
+    public const string KnightCode = "knight";
+    public const string CentreCode = "town_centre";
+    public const string HouseCode = "house";
+    public const string BarracksCode = "barracks";
+    public const string TowerCode = "tower";
+    public const float CentreTerritory = 18f;
+    /// <summary>How far a soldier looks for enemies by itself; farther targets it only reaches by order.</summary>
+    public const float GuardRange = 14f;
+
+    public static Unit Worker() => UnitTemplate("FrameworkWorker", WorkerCode, "Worker", 150, 8, 1, worker: true);
+
+    public static Unit Soldier() => UnitTemplate("FrameworkSoldier", SoldierCode, "Footman", 300, 30, 1, worker: false);
+
+    /// <summary>The soldier's upgraded kind.</summary>
+    public static Unit Knight() => UnitTemplate("FrameworkKnight", KnightCode, "Knight", 450, 34, 2, worker: false);
+
+    public static Building Centre() => BuildingTemplate("FrameworkCentre", CentreCode, "Town Centre", new Vector3(6, 4, 6), 1500, 400, b =>
+    {
+        var border = b.gameObject.AddComponent<Border>();
+        border.size = CentreTerritory;
+        border.spawnObj = false;
+        border.buildingsInBorder.Add(new Border.BuildingInBorder { prefab = House(), maxAmount = 4 });
+        border.buildingsInBorder.Add(new Border.BuildingInBorder { prefab = Barracks(), maxAmount = 2 });
+        b.gameObject.AddComponent<BuildingDropOff>();
+        b.addPopulation = 5;
+        var shop = b.gameObject.AddComponent<TaskLauncher>();
+        shop.code = "centre_shop";
+        shop.tasksList.Add(CreateUnitTask("train_worker", "A worker: builds and gathers gold.", Worker(), 50, 3f));
+        b.taskLauncherComp = shop;
+    });
+
+    public static Building House() => BuildingTemplate("FrameworkHouse", HouseCode, "House", new Vector3(3, 2.5f, 3), 400, 100, b => b.addPopulation = 5);
+
+    public static Building Barracks() => BuildingTemplate("FrameworkBarracks", BarracksCode, "Barracks", new Vector3(4, 3, 4), 800, 150, b =>
+    {
+        var shop = b.gameObject.AddComponent<TaskLauncher>();
+        shop.code = "barracks_shop";
+        shop.tasksList.Add(CreateUnitTask("train_footman", "A footman for the army.", Soldier(), 50, 4f));
+        b.taskLauncherComp = shop;
+    });
+
+    /// <summary>A mine of the match's own gold type, at a place and with an amount.</summary>
+    public static Resource GoldMine(ResourceTypeInfo? gold, Vector3 position, int amount)
+    {
+        var go = new GameObject("GoldMine") { layer = Entity.EntityLayer };
+        go.transform.position = position;
+        AddParts(go, 1.2f);
+        var resource = go.AddComponent<Resource>();
+        resource._name = "Gold Mine";
+        resource.code = "gold_mine";
+        resource.resourceType = gold;
+        resource.amount = amount;
+        resource.collectOneUnitDuration = 0.6f;
+        resource.radius = 1.2f;
+        resource.plane = go.transform.Find("Plane")!.gameObject;
+        resource.model = go.transform.Find("Model")!.gameObject;
+        resource.selection = go.GetComponentInChildren<SelectionEntity>(includeInactive: true);
+        AddWorkerPlaces(go, 3, 1.8f);
+        return resource;
+    }
+
+    public static FactionEntityTask CreateUnitTask(string code, string description, Unit unit, int gold, float reload) => new()
+    {
+        code = code,
+        description = description,
+        type = TaskTypes.createUnit,
+        reloadTime = reload,
+        requiredResources = [new ResourceInput(GoldName, gold)],
+        unitCreationAttributes = new UnitCreationTaskAttributes { prefabs = [unit] },
+    };
+
+    private static Unit UnitTemplate(string name, string code, string displayName, int health, int damage, int population, bool worker)
+    {
+        var template = TemplateRegistry.Contains(name) ? TemplateRegistry.Get(name) : null;
+        template ??= TemplateRegistry.Create(name, () =>
+        {
+            var go = new GameObject(name);
+            AddParts(go, 0.5f);
+            var markerObject = new GameObject("TargetPos") { layer = LayerMask.NameToLayer(GameplaySceneBuilder.GroundTargetLayerName) };
+            markerObject.transform.SetParent(go.transform, false);
+            var marker = markerObject.AddComponent<SphereCollider>();
+            marker.radius = GameplaySceneBuilder.TargetMarkerRadius;
+            marker.isTrigger = true;
+            var unitHealth = go.AddComponent<UnitHealth>();
+            unitHealth.maxHealth = health;
+            unitHealth.destroyObjectTime = 0f;
+            go.AddComponent<Rigidbody>();
+            go.AddComponent<NavMeshAgent>().radius = 0.5f;
+            var movement = go.AddComponent<UnitMovement>();
+            movement.agentRadius = 0.5f;
+            movement.speed = worker ? 4f : 3.5f;
+            movement.useNavAgent = false;
+            movement.SetTurnRate(720f);
+            movement.targetPositionCollider = marker;
+            // Workers gather and build; only soldiers fight, and by themselves only what comes near.
+            var attack = worker ? null : go.AddComponent<UnitAttack>();
+            if (attack is not null)
+            {
+                attack.direct = true;
+                attack.useDefaultRandom = false;
+                attack.lineOfSight.enable = false;
+                attack.ownSearchRange = GuardRange;
+            }
+            var army = go.AddComponent<ArmyUnit>();
+            army.defense = worker ? 1f : 4f;
+            // A little longer than the attack moves stop at, so a unit that stops at a wide building still reaches it.
+            army.AttackRange = 3f;
+            army.networked = false;
+            var unit = go.AddComponent<Unit>();
+            unit._name = displayName;
+            unit.code = code;
+            unit.category = worker ? "worker" : "infantry";
+            unit.populationSlots = population;
+            unit.healthComp = unitHealth;
+            unit.model = go.transform.Find("Model")!.gameObject;
+            unit.plane = go.transform.Find("Plane")!.gameObject;
+            unit.selection = go.GetComponentInChildren<SelectionEntity>(includeInactive: true);
+            go.AddComponent<ParameterAnimator>();
+            go.AddComponent<BoxModelAttackEvents>();
+            if (worker)
+            {
+                go.AddComponent<Builder>().healthPerSecond = 40;
+                go.AddComponent<ResourceCollector>().maxCapacity = 10;
+            }
+            attack?.Set(1.2f, damage, damage, 2f);
+            attack?.GetRange().SetRange(2f);
+            return go;
+        });
+        return template.GetComponent<Unit>()!;
+    }
+
+    private static Building BuildingTemplate(string name, string code, string displayName, Vector3 size, int health, int gold, Action<Building> extra)
+    {
+        var template = TemplateRegistry.Contains(name) ? TemplateRegistry.Get(name) : null;
+        template ??= TemplateRegistry.Create(name, () =>
+        {
+            // Not on the ground's layer: the placement rays must find the ground, not the building.
+            var go = new GameObject(name) { layer = Entity.EntityLayer };
+            AddParts(go, size.X / 2f);
+            go.AddComponent<BoxCollider>().size = size;
+            var buildingHealth = go.AddComponent<BuildingHealth>();
+            buildingHealth.maxHealth = health;
+            buildingHealth.destroyObjectTime = 0f;
+            var building = go.AddComponent<Building>();
+            building._name = displayName;
+            building.code = code;
+            building.category = "building";
+            building.radius = size.X / 2f;
+            building.resources = [new ResourceInput(GoldName, gold)];
+            building.model = go.transform.Find("Model")!.gameObject;
+            building.plane = go.transform.Find("Plane")!.gameObject;
+            building.selection = go.GetComponentInChildren<SelectionEntity>(includeInactive: true);
+            go.AddComponent<BuildingPlacer>();
+            AddWorkerPlaces(go, 2, size.X / 2f + 1f);
+            extra(building);
+            return go;
+        });
+        return template.GetComponent<Building>()!;
+    }
+
+    private static void AddParts(GameObject go, float radius)
+    {
+        new GameObject("Model").transform.SetParent(go.transform, false);
+        new GameObject("Plane").transform.SetParent(go.transform, false);
+        var selection = new GameObject("Selection") { layer = Entity.EntityLayer };
+        selection.transform.SetParent(go.transform, false);
+        var hit = selection.AddComponent<SphereCollider>();
+        hit.radius = radius;
+        hit.isTrigger = true;
+        selection.AddComponent<SelectionEntity>();
+    }
+
+    private static void AddWorkerPlaces(GameObject go, int count, float distance)
+    {
+        var workers = go.AddComponent<WorkerManager>();
+        for (int i = 0; i < count; i++)
+        {
+            float angle = MathF.Tau * i / count;
+            var stand = new GameObject("WorkerPlace" + i);
+            stand.transform.SetParent(go.transform, false);
+            stand.transform.localPosition = new Vector3(MathF.Cos(angle) * distance, 0f, MathF.Sin(angle) * distance);
+            workers.workerPositions.Add(new WorkerManager.WorkerPosition { position = stand.transform });
+        }
+    }
+}

@@ -1,0 +1,6 @@
+namespace Varrow;
+
+public sealed class NPCTaskQueue
+{
+    public List<NPCTask> tasks = new();
+}

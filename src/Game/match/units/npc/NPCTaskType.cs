@@ -1,0 +1,7 @@
+namespace Varrow;
+
+public enum NPCTaskType
+{
+    constructBuilding = 0,
+    collectResource = 1,
+}

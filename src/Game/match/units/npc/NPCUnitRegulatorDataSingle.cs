@@ -1,0 +1,6 @@
+namespace Varrow;
+
+[Serializable]
+public sealed class NPCUnitRegulatorDataSingle : NPCRegulatorDataSingle<NPCUnitRegulatorData>
+{
+}

@@ -1,0 +1,107 @@
+namespace Fivefold.Game.Tests.Framework;
+
+public class CarrierTests
+{
+    private static APC Carrier(FrameworkWorld w, int capacity = 4, bool ejectOnDestroy = true)
+    {
+        var centre = w.Built(FrameworkTemplates.Barracks(), 0, Vector3.Zero);
+        var apc = centre.gameObject.AddComponent<APC>();
+        apc.capacity = capacity;
+        apc.ejectOnDestroy = ejectOnDestroy;
+        apc.forceGroundPosition = false;
+        apc.Init(w.Battle, centre);
+        centre.aPCComp = apc;
+        return apc;
+    }
+
+    [Fact]
+    public void A_carrier_stores_units_by_their_slots_and_refuses_one_too_many()
+    {
+        using var w = new FrameworkWorld();
+        var apc = Carrier(w);
+        var units = Enumerable.Range(0, 4).Select(i => w.Spawn(FrameworkTemplates.Soldier(), 0, new Vector3(6f, 0f, i))).ToList();
+        var big = w.Spawn(FrameworkTemplates.Knight(), 0, new Vector3(8f, 0f, 0f));
+        big.apcSlots = 2;
+        Assert.True(apc.Add(units[0]));
+        Assert.True(apc.Add(big));
+        Assert.True(apc.Add(units[1]));
+        Assert.True(apc.IsFull());
+        Assert.Equal(ErrorMessage.targetMaxCapacityReached, apc.Move(units[2], true));
+        Assert.False(apc.Add(units[2]));
+        Assert.False(big.gameObject.activeSelf);
+        Assert.False(big.Interactable);
+
+        apc.Eject(big, false);
+        Assert.Equal(2, apc.currCapacity);
+        Assert.True(big.gameObject.activeSelf);
+        Assert.Equal(apc.GetInteractionPosition(), big.transform.position);
+        Assert.Equal(ErrorMessage.none, apc.Move(units[2], true));
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_destroyed_carrier_puts_its_units_out_alive_or_with_it_dead(bool ejectOnDestroy, bool die)
+    {
+        using var w = new FrameworkWorld();
+        var apc = Carrier(w, ejectOnDestroy: ejectOnDestroy);
+        var inside = w.Spawn(FrameworkTemplates.Soldier(), 0, new Vector3(6f, 0f, 0f));
+        apc.Add(inside);
+        apc.FactionEntity!.EntityHealthComp.DestroyFactionEntityLocal(false);
+        Assert.Empty(apc.GetStoredUnits());
+        Assert.True(inside.gameObject.activeSelf || die);
+        Assert.Equal(die, inside.HealthComp.IsDead());
+    }
+
+    [Fact]
+    public void Only_units_outside_the_list_are_accepted_when_the_list_excludes()
+    {
+        using var w = new FrameworkWorld();
+        var apc = Carrier(w);
+        apc.acceptAllUnits = false;
+        apc.acceptUnitsInList = false;
+        apc.codesList = new CodeCategoryField { code = [FrameworkTemplates.SoldierCode] };
+        Assert.False(apc.CanAddUnit(w.Spawn(FrameworkTemplates.Soldier(), 0, new Vector3(6f, 0f, 0f))));
+        Assert.True(apc.CanAddUnit(w.Spawn(FrameworkTemplates.Knight(), 0, new Vector3(7f, 0f, 0f))));
+        Assert.Equal(ErrorMessage.targetDifferentFaction, apc.Move(w.Spawn(FrameworkTemplates.Knight(), 6, new Vector3(9f, 0f, 0f)), true));
+    }
+
+    [Fact]
+    public void A_portal_sends_a_unit_to_its_twin_and_a_late_second_click_starts_over()
+    {
+        using var w = new FrameworkWorld();
+        var here = w.Built(FrameworkTemplates.House(), 0, Vector3.Zero);
+        var there = w.Built(FrameworkTemplates.House(), 0, new Vector3(30f, 0f, 0f));
+        var a = here.gameObject.AddComponent<Portal>();
+        var b = there.gameObject.AddComponent<Portal>();
+        a.spawnPosition = here.transform;
+        b.spawnPosition = there.transform;
+        a.targetPortal = b;
+        a.Init(w.Battle, here);
+        b.Init(w.Battle, there);
+        var unit = w.Spawn(FrameworkTemplates.Soldier(), 0, new Vector3(3f, 0f, 0f));
+        Assert.Equal(ErrorMessage.none, a.Move(unit, true));
+        Assert.Equal(ErrorMessage.targetPortalMissing, b.Move(unit, true));
+        Assert.Equal(ErrorMessage.noFactionAccess, a.Move(w.Spawn(FrameworkTemplates.Soldier(), 6, new Vector3(-3f, 0f, 0f)), true));
+        a.Add(unit);
+        Assert.Equal(there.transform.position, unit.transform.position);
+
+        int doubles = 0;
+        CustomEvents.PortalEventHandler count = (_, _, _) => doubles++;
+        CustomEvents.PortalDoubleClick += count;
+        try
+        {
+            a.OnMouseClick();
+            w.Units.RunSeconds(0.6f);
+            a.OnMouseClick();
+            Assert.Equal(0, doubles);
+            w.Units.RunSeconds(0.2f);
+            a.OnMouseClick();
+            Assert.Equal(1, doubles);
+        }
+        finally
+        {
+            CustomEvents.PortalDoubleClick -= count;
+        }
+    }
+}

@@ -1,0 +1,91 @@
+namespace Fivefold.Game.Tests.Framework;
+
+public class CollectorTests
+{
+    [Fact]
+    public void A_collector_fills_its_load_carries_it_to_the_centre_and_walks_back_to_its_spot()
+    {
+        using var w = new FrameworkWorld();
+        var centre = w.Built(FrameworkTemplates.Centre(), 0, Vector3.Zero);
+        var mine = w.Mine(new Vector3(10f, 0f, 0f), 100);
+        var worker = w.Spawn(FrameworkTemplates.Worker(), 0, new Vector3(5f, 0f, 5f));
+        var collector = worker.CollectorComp!;
+        var movement = worker.MovementComp!;
+        int gold = w.Gold(0);
+        int load = collector.maxCapacity;
+        int deliveries = 0;
+        CustomEvents.UnitDropOffComplete += OnDelivered;
+        try
+        {
+            Assert.Equal(ErrorMessage.none, collector.SetTarget(mine, InputMode.none));
+            Assert.Same(centre, collector.dropOffBuilding);
+            int spot = worker.LastWorkerPosID;
+            Assert.True(w.RunUntil(() => movement.IsMoving() && movement.finalDestination != Vector3.Zero, 5f));
+            var firstWay = movement.finalDestination;
+
+            // A full load taken: it leaves with it, and the faction has nothing yet.
+            Assert.True(w.RunUntil(() => collector.dropOffStatus == ResourceCollector.DropOffStatus.active, 30f));
+            Assert.Equal(100 - load, mine.GetAmount());
+            Assert.Equal(gold, w.Gold(0));
+
+            Assert.True(w.RunUntil(() => w.Gold(0) == gold + load, 30f));
+            Assert.Equal(ResourceCollector.DropOffStatus.goingBack, collector.dropOffStatus);
+            Assert.Same(mine, collector.Target);
+            // The way back is prepared over the next frames; it ends where the first way did.
+            Assert.True(w.RunUntil(() => Vector3.Distance(movement.finalDestination, mine.transform.position) < 4f, 5f));
+            Assert.True(Vector3.Distance(firstWay, movement.finalDestination) < 0.01f);
+            Assert.Equal(spot, worker.LastWorkerPosID);
+
+            Assert.True(w.RunUntil(() => collector.dropOffStatus == ResourceCollector.DropOffStatus.inactive, 30f));
+            Assert.True(w.RunUntil(() => w.Gold(0) == gold + 2 * load, 60f));
+            Assert.Equal(2, deliveries);
+        }
+        finally
+        {
+            CustomEvents.UnitDropOffComplete -= OnDelivered;
+        }
+
+        void OnDelivered(Unit unit, Resource resource) => deliveries++;
+    }
+
+    [Fact]
+    public void Orders_on_an_empty_foreign_or_full_resource_are_refused()
+    {
+        using var w = new FrameworkWorld();
+        w.Built(FrameworkTemplates.Centre(), 0, Vector3.Zero);
+        var enemy = w.Built(FrameworkTemplates.Centre(), 6, new Vector3(40f, 0f, 0f));
+        var worker = w.Spawn(FrameworkTemplates.Worker(), 0, new Vector3(5f, 0f, 5f));
+        var foreign = w.Mine(new Vector3(45f, 0f, 0f), 100);
+        Assert.Equal(6, foreign.FactionID);
+        Assert.Equal(ErrorMessage.targetOutsideTerritory, worker.CollectorComp!.SetTarget(foreign, InputMode.none));
+
+        var own = w.Mine(new Vector3(10f, 0f, 0f), 100);
+        for (int i = 0; i < 3; i++)
+        {
+            own.WorkerMgr!.Add(w.Spawn(FrameworkTemplates.Worker(), 0, new Vector3(6f, 0f, i)));
+        }
+        Assert.Equal(ErrorMessage.targetMaxWorkers, worker.CollectorComp.SetTarget(own, InputMode.none));
+
+        var empty = w.Mine(new Vector3(-10f, 0f, 0f), 0);
+        Assert.Equal(ErrorMessage.targetEmpty, worker.CollectorComp.SetTarget(empty, InputMode.none));
+        Assert.Null(worker.CollectorComp.Target);
+        Assert.NotNull(enemy);
+    }
+
+    [Fact]
+    public void A_builder_raises_a_placed_building_to_full_health_and_it_is_built()
+    {
+        using var w = new FrameworkWorld();
+        var centre = w.Built(FrameworkTemplates.Centre(), 0, Vector3.Zero);
+        var house = w.Placed(FrameworkTemplates.House(), 0, new Vector3(8f, 0f, 0f), centre.BorderComp);
+        var worker = w.Spawn(FrameworkTemplates.Worker(), 0, new Vector3(4f, 0f, 6f));
+        Assert.False(house.IsBuilt);
+        int population = w.Battle.GetFaction(0)!.GetMaxPopulation();
+        Assert.Equal(ErrorMessage.none, worker.BuilderComp!.SetTarget(house, InputMode.none));
+        Assert.True(w.RunUntil(() => house.IsBuilt, 30f));
+        Assert.Equal(population + 5, w.Battle.GetFaction(0)!.GetMaxPopulation());
+        w.Run(5);
+        Assert.Null(worker.BuilderComp.Target);
+        Assert.Equal(ErrorMessage.targetMaxHealth, worker.BuilderComp.SetTarget(house, InputMode.none));
+    }
+}

@@ -1,0 +1,149 @@
+namespace Fivefold.Game.Tests.Framework;
+
+public class NpcPartsTests
+{
+    private static NPCManager Manager(FrameworkWorld w, int faction)
+    {
+        var manager = new GameObject("Npc").AddComponent<NPCManager>();
+        manager.Init(new NPCTypeInfo { code = "test" }, w.Battle, w.Battle.GetFaction(faction)!.FactionMgr!);
+        return manager;
+    }
+
+    private sealed class CountingRegulator(NPCRegulatorData data, Unit prefab, GameManager gameMgr, NPCManager npcMgr)
+        : NPCRegulator<Unit>(data, prefab, gameMgr, npcMgr)
+    {
+        public int Removed { get; private set; }
+
+        protected override void OnSuccessfulRemove(Unit entity) => Removed++;
+    }
+
+    [Fact]
+    public void A_regulator_counts_creations_when_they_start_and_caps_them_by_pending_amount()
+    {
+        using var w = new FrameworkWorld();
+        var regulator = new CountingRegulator(new NPCRegulatorData(), FrameworkTemplates.Soldier(), w.Battle, Manager(w, 6));
+        Assert.Equal(1, regulator.MinAmount);
+        Assert.Equal(1, regulator.MaxPendingAmount);
+        Assert.InRange(regulator.MaxAmount, 10, 14);
+
+        regulator.AddPending(null);
+        Assert.Equal(1, regulator.Count);
+        // One creation under way is the pending maximum, far below the amount maximum.
+        Assert.True(regulator.HasReachedMaxAmount());
+        var soldier = w.Spawn(FrameworkTemplates.Soldier(), 6, Vector3.Zero);
+        regulator.Add(soldier);
+        Assert.False(regulator.HasReachedMaxAmount());
+        regulator.Add(w.Spawn(FrameworkTemplates.Soldier(), 0, Vector3.Zero));
+        regulator.Add(w.Spawn(FrameworkTemplates.Knight(), 6, Vector3.Zero));
+        Assert.Single(regulator.GetInstances());
+
+        regulator.Remove(null);
+        Assert.Equal(0, regulator.Count);
+        Assert.Equal(0, regulator.Removed);
+        regulator.Remove(soldier);
+        Assert.Equal(1, regulator.Removed);
+        Assert.Empty(regulator.GetInstances());
+    }
+
+    [Fact]
+    public void A_monitor_follows_its_codes_through_upgrades_of_its_own_faction()
+    {
+        using var w = new FrameworkWorld();
+        var monitor = new NPCActiveRegulatorMonitor();
+        monitor.Init(w.Battle.GetFaction(0)!.FactionMgr!);
+        try
+        {
+            Assert.Equal("", monitor.GetRandomCode());
+            monitor.Replace("", FrameworkTemplates.SoldierCode);
+            monitor.Replace("missing", "other");
+            Assert.Equal([FrameworkTemplates.SoldierCode], monitor.GetAll());
+            var upgrade = new GameObject("Up").AddComponent<Upgrade>();
+            upgrade.source = FrameworkTemplates.Soldier();
+            upgrade.target.Add(FrameworkTemplates.Knight());
+            upgrade.source.FactionID = 0;
+            CustomEvents.OnUnitUpgraded(upgrade, 0);
+            Assert.Equal([FrameworkTemplates.KnightCode], monitor.GetAll());
+        }
+        finally
+        {
+            monitor.Disable();
+        }
+    }
+
+    [Fact]
+    public void Regulator_data_filters_pick_the_first_matching_entry_else_the_one_for_all_types()
+    {
+        var all = new NPCUnitRegulatorData();
+        var first = new NPCUnitRegulatorData();
+        var second = new NPCUnitRegulatorData();
+        var orc = new FactionTypeInfo { _name = "Orc", code = "orc" };
+        var filter = new NPCUnitRegulatorDataSingle
+        {
+            allTypes = all,
+            typeSpecific =
+            [
+                new() { type = orc, ignoreNPCType = true, value = first },
+                new() { ignoreFactionType = true, ignoreNPCType = true, value = second },
+            ],
+        };
+        Assert.Same(first, filter.Filter(orc, "any"));
+        Assert.Same(second, filter.Filter(new FactionTypeInfo { code = "human" }, "any"));
+        filter.typeSpecific.RemoveAt(1);
+        Assert.Same(all, filter.Filter(null, "any"));
+    }
+
+    [Fact]
+    public void Task_queues_clamp_their_priority_and_promote_one_level_at_a_time()
+    {
+        using var w = new FrameworkWorld();
+        var manager = Manager(w, 6);
+        var tasks = manager.gameObject.AddComponent<NPCTaskManager>();
+        tasks.Init(w.Battle, manager, manager.FactionMgr!);
+        var centre = w.Built(FrameworkTemplates.Centre(), 6, new Vector3(20f, 0f, 20f));
+        tasks.AddTask(new NPCTask(NPCTaskType.collectResource, centre), -3);
+        tasks.AddTask(new NPCTask(NPCTaskType.constructBuilding, centre), 9);
+        Assert.Single(tasks.queues[0].tasks);
+        Assert.Single(tasks.queues[4].tasks);
+        Assert.Equal(2, tasks.Count);
+        tasks.promotionTimer = 0f;
+        w.Run(1);
+        Assert.Single(tasks.queues[3].tasks);
+        // A collection task in the top queue is neither run nor dropped.
+        Assert.Equal(NPCTaskType.collectResource, tasks.queues[0].tasks.Single().type);
+        Assert.True(tasks.RemoveTask(3, new NPCTask(NPCTaskType.constructBuilding, centre)));
+        Assert.False(tasks.RemoveTask(3, new NPCTask(NPCTaskType.constructBuilding, centre)));
+        Assert.Equal(1, tasks.Count);
+    }
+
+    [Fact]
+    public void Attack_targets_follow_the_picker_under_destroy_capital_and_everything_under_eliminate_all()
+    {
+        using var w = new FrameworkWorld();
+        var manager = Manager(w, 6);
+        var attack = manager.gameObject.AddComponent<NPCAttackManager>();
+        attack.Init(w.Battle, manager, manager.FactionMgr!);
+        var house = w.Built(FrameworkTemplates.House(), 0, new Vector3(10f, 0f, 0f));
+        var centre = w.Built(FrameworkTemplates.Centre(), 0, Vector3.Zero);
+        attack.targetPicker = new NPCAttackTargetPicker { type = TargetPickerType.allInList, list = [new CodeCategoryField { code = [FrameworkTemplates.CentreCode] }] };
+        Assert.True(attack.SetTargetFaction(w.Battle.GetFaction(0)!.FactionMgr, false));
+        Assert.False(attack.SetTargetFaction(manager.FactionMgr, false));
+        Assert.False(attack.IsValidTarget(house));
+        Assert.True(attack.IsValidTarget(centre));
+        w.Battle.defeatCondition = DefeatConditions.eliminateAll;
+        Assert.True(attack.IsValidTarget(house));
+    }
+
+    [Fact]
+    public void Population_is_refused_once_the_target_maximum_is_reached()
+    {
+        using var w = new FrameworkWorld();
+        var manager = Manager(w, 6);
+        var population = manager.gameObject.AddComponent<NPCPopulationManager>();
+        population.populationOnDemand.enabled = false;
+        population.Init(w.Battle, manager, manager.FactionMgr!);
+        Assert.InRange(population.targetPopulation, 40, 49);
+        Assert.False(population.OnAddPopulationRequest(false));
+        w.Battle.GetFaction(6)!.UpdateMaxPopulation(population.targetPopulation, false);
+        Assert.False(population.OnAddPopulationRequest(true));
+    }
+}

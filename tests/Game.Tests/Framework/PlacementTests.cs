@@ -1,0 +1,94 @@
+namespace Fivefold.Game.Tests.Framework;
+
+public class PlacementTests
+{
+    private static Building Carried(FrameworkWorld w, Building template, Vector3 at)
+    {
+        var copy = GameObject.Instantiate(template.gameObject, at, Quaternion.Identity).GetComponent<Building>()!;
+        copy.InitPlacementInstance(w.Battle, 0, null);
+        return copy;
+    }
+
+    // The test passes only on the second call in a row, as the carried building is tested every frame.
+    private static bool Placeable(Building carried)
+    {
+        carried.PlacerComp!.CheckBuildingPos();
+        carried.PlacerComp.CheckBuildingPos();
+        return carried.PlacerComp.CanPlace;
+    }
+
+    [Theory]
+    [InlineData(8f, 0f, true)]     // inside the territory, on the ground
+    [InlineData(30f, 0f, false)]   // outside every territory
+    [InlineData(8f, 2f, false)]    // floating: the rays reach 1 below their start only
+    [InlineData(8f, 0.9f, true)]   // ground up to 1 below still counts
+    public void A_building_is_placeable_only_inside_its_factions_territory_and_on_the_ground(float x, float y, bool placeable)
+    {
+        using var w = new FrameworkWorld();
+        w.Built(FrameworkTemplates.Centre(), 0, Vector3.Zero);
+        var house = Carried(w, FrameworkTemplates.House(), new Vector3(x, y, 0f));
+        Assert.Equal(placeable, Placeable(house));
+    }
+
+    [Fact]
+    public void Another_factions_territory_does_not_count()
+    {
+        using var w = new FrameworkWorld();
+        w.Built(FrameworkTemplates.Centre(), 6, Vector3.Zero);
+        Assert.False(Placeable(Carried(w, FrameworkTemplates.House(), new Vector3(8f, 0f, 0f))));
+    }
+
+    [Fact]
+    public void A_building_standing_in_the_way_makes_the_position_unplaceable()
+    {
+        using var w = new FrameworkWorld();
+        w.Built(FrameworkTemplates.Centre(), 0, Vector3.Zero);
+        w.Built(FrameworkTemplates.House(), 0, new Vector3(8f, 0f, 0f), null);
+        var house = Carried(w, FrameworkTemplates.House(), new Vector3(9f, 0f, 1f));
+        Assert.False(Placeable(house));
+        house.transform.position = new Vector3(8f, 0f, 8f);
+        Assert.True(Placeable(house));
+    }
+
+    [Fact]
+    public void A_full_territory_refuses_one_more_building_of_the_kind()
+    {
+        using var w = new FrameworkWorld();
+        var centre = w.Built(FrameworkTemplates.Centre(), 0, Vector3.Zero);
+        for (int i = 0; i < 4; i++)
+        {
+            w.Built(FrameworkTemplates.House(), 0, new Vector3(-12f + i * 5f, 0f, -10f), centre.BorderComp);
+        }
+        var fifth = Carried(w, FrameworkTemplates.House(), new Vector3(8f, 0f, 8f));
+        Assert.False(Placeable(fifth));
+        GameObject.DestroyImmediate(fifth.gameObject);
+        Assert.True(Placeable(Carried(w, FrameworkTemplates.Barracks(), new Vector3(8f, 0f, 8f))));
+    }
+
+    [Fact]
+    public void The_placement_mode_refuses_what_the_faction_cannot_pay_and_builds_what_it_can()
+    {
+        using var w = new FrameworkWorld();
+        var centre = w.Built(FrameworkTemplates.Centre(), 0, Vector3.Zero);
+        var placement = w.Battle.PlacementMgr!;
+        placement.buildings.Add(FrameworkTemplates.House());
+        int id = placement.buildings.Count - 1;
+        w.Battle.ResourceMgr!.UpdateResource(0, FrameworkTemplates.GoldName, -w.Gold(0));
+        placement.StartPlacingBuilding(id);
+        Assert.False(placement.IsBuilding());
+
+        w.Battle.ResourceMgr.UpdateResource(0, FrameworkTemplates.GoldName, 150);
+        placement.StartPlacingBuilding(id);
+        Assert.True(placement.IsBuilding());
+        placement.currentBuilding!.transform.position = new Vector3(8f, 0f, 0f);
+        placement.currentBuilding.PlacerComp!.CheckBuildingPos();
+        placement.currentBuilding.PlacerComp.CheckBuildingPos();
+        Assert.True(placement.TryPlace());
+        Assert.False(placement.IsBuilding());
+        Assert.Equal(50, w.Gold(0));
+        var house = w.Battle.GetFaction(0)!.FactionMgr!.buildings.Single(b => b.GetCode() == FrameworkTemplates.HouseCode);
+        Assert.Same(centre.BorderComp, house.CurrentCenter);
+        Assert.Contains(house, centre.BorderComp!.GetBuildingsInRange());
+        Assert.Equal(0, house.HealthComp.CurrHealth);
+    }
+}

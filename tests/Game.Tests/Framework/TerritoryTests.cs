@@ -1,0 +1,66 @@
+namespace Fivefold.Game.Tests.Framework;
+
+public class TerritoryTests
+{
+    [Theory]
+    [InlineData(9.9f, true)]
+    [InlineData(10f, false)]
+    public void A_border_claims_a_free_resource_only_strictly_inside_its_size(float distance, bool claimed)
+    {
+        using var w = new FrameworkWorld();
+        var centre = w.Built(FrameworkTemplates.Centre(), 0, Vector3.Zero);
+        centre.BorderComp!.size = 10f;
+        var mine = w.Mine(new Vector3(distance, 0f, 0f), 50);
+        Assert.Equal(claimed, centre.BorderComp.GetResourcesInRange().Contains(mine));
+        Assert.Equal(claimed ? 0 : -1, mine.FactionID);
+    }
+
+    [Fact]
+    public void A_fallen_centre_releases_its_resources_to_the_next_border_in_range()
+    {
+        using var w = new FrameworkWorld();
+        var first = w.Built(FrameworkTemplates.Centre(), 0, new Vector3(-8f, 0f, 0f));
+        var second = w.Built(FrameworkTemplates.Centre(), 6, new Vector3(8f, 0f, 0f));
+        var mine = w.Mine(Vector3.Zero, 50);
+        Assert.Equal(0, mine.FactionID);
+        Assert.Empty(second.BorderComp!.GetResourcesInRange());
+
+        first.HealthComp.DestroyFactionEntityLocal(false);
+        Assert.Equal(6, mine.FactionID);
+        Assert.Contains(mine, second.BorderComp.GetResourcesInRange());
+    }
+
+    [Fact]
+    public void A_territory_limit_refuses_the_next_building_of_a_kind_until_one_falls()
+    {
+        using var w = new FrameworkWorld();
+        var centre = w.Built(FrameworkTemplates.Centre(), 0, Vector3.Zero);
+        var border = centre.BorderComp!;
+        var houses = Enumerable.Range(0, 4).Select(i => w.Built(FrameworkTemplates.House(), 0, new Vector3(-9f + i * 5f, 0f, 8f), border)).ToList();
+        Assert.False(border.AllowBuildingInBorder(FrameworkTemplates.HouseCode));
+        Assert.True(border.AllowBuildingInBorder(FrameworkTemplates.BarracksCode));
+
+        houses[0].HealthComp.DestroyFactionEntityLocal(false);
+        Assert.True(border.AllowBuildingInBorder(FrameworkTemplates.HouseCode));
+    }
+
+    [Fact]
+    public void A_worker_takes_the_nearest_free_place_and_a_full_entity_turns_the_next_away()
+    {
+        using var w = new FrameworkWorld();
+        var mine = w.Mine(Vector3.Zero, 50);
+        var places = mine.WorkerMgr!;
+        var workers = Enumerable.Range(0, 4).Select(i => w.Spawn(FrameworkTemplates.Worker(), 0, new Vector3(10f, 0f, i))).ToList();
+        // The places stand east, then around: the east one is nearest to every worker.
+        Assert.Equal(places.GetWorkerPos(0), places.Add(workers[0]));
+        places.Add(workers[1]);
+        places.Add(workers[2]);
+        Assert.Equal(3, places.currWorkers);
+        Assert.Equal(Vector3.Zero, places.Add(workers[3]));
+        Assert.Equal(3, places.GetAvailableSlots());
+
+        places.Remove(workers[1]);
+        Assert.Equal(2, places.currWorkers);
+        Assert.Equal(new[] { workers[0], workers[2] }, places.GetAll());
+    }
+}

@@ -1,0 +1,203 @@
+using VarrowDemo;
+
+namespace Fivefold.Game.Tests.Framework;
+
+public class UnitBehaviourTests
+{
+    [Fact]
+    public void The_spawner_keeps_one_amount_per_wave_and_takes_its_points_in_turn_across_spawns()
+    {
+        using var w = new FrameworkWorld();
+        var spawner = w.Battle.unitSpawner!;
+        spawner.units = [FrameworkTemplates.Soldier(), FrameworkTemplates.Knight()];
+        spawner.factionID = 6;
+        spawner.spawnPoints = Enumerable.Range(0, 3).Select(i =>
+        {
+            var point = new GameObject("Spawn" + i).transform;
+            point.position = new Vector3(i * 10f - 10f, 0f, 20f);
+            return point;
+        }).ToArray();
+        var made = new List<Unit>();
+        // The battle's champions are made meanwhile too; only the spawner's kinds count here.
+        CustomEvents.UnitEventHandler onMade = u =>
+        {
+            if (u.GetCode() is FrameworkTemplates.SoldierCode or FrameworkTemplates.KnightCode)
+            {
+                made.Add(u);
+            }
+        };
+        CustomEvents.UnitCreated += onMade;
+        try
+        {
+            spawner.StartSpawn(9, new IntRange(2, 3), new FloatRange(30f, 30f), false);
+            Assert.Equal(2, made.Count);
+            w.Units.RunSeconds(30.1f);
+            Assert.Equal(4, made.Count);
+            spawner.StopSpawn();
+            w.Units.RunSeconds(31f);
+            Assert.Equal(4, made.Count);
+        }
+        finally
+        {
+            CustomEvents.UnitCreated -= onMade;
+        }
+        // Wave 9 with two templates spawns the strongest; the points go 0, 1, then 2, 0.
+        Assert.All(made, u => Assert.Equal(FrameworkTemplates.KnightCode, u.GetCode()));
+        Assert.Equal([-10f, 0f, 10f, -10f], made.Select(u => u.transform.position.X));
+        Assert.All(made, u => Assert.Equal(6, u.FactionID));
+    }
+
+    [Fact]
+    public void A_spawner_without_creep_templates_takes_no_numbers_from_the_battles_random_sequence()
+    {
+        using var w = new FrameworkWorld();
+        GameRandom.InitState(11);
+        int[] expected = [GameRandom.Range(0, 1 << 30), GameRandom.Range(0, 1 << 30)];
+        GameRandom.InitState(11);
+        // The battle's own spawner has no templates, as the game's battle scene makes it; so does a new one.
+        var idle = new GameObject("IdleSpawner").AddComponent<UnitSpawner>();
+        idle.amountRange = new IntRange(2, 9);
+        w.Battle.WaveStart();
+        idle.StartSpawn(3, new IntRange(2, 4), new FloatRange(1f, 5f), false);
+        w.Battle.WaveEnded();
+        idle.StopSpawn();
+        int[] drawn = [GameRandom.Range(0, 1 << 30), GameRandom.Range(0, 1 << 30)];
+        Assert.Equal(expected, drawn);
+    }
+
+    private static MultipleAttackManager TwoAttacks(FrameworkWorld w, out Unit unit)
+    {
+        unit = w.Spawn(FrameworkTemplates.Soldier(), 0, Vector3.Zero);
+        var special = unit.gameObject.AddComponent<UnitAttack>();
+        special.code = "charge";
+        special.basic = false;
+        special.Init(w.Battle, unit, null);
+        var manager = unit.gameObject.AddComponent<MultipleAttackManager>();
+        manager.Init(unit);
+        return manager;
+    }
+
+    [Fact]
+    public void One_attack_is_active_and_switching_answers_why_it_cannot()
+    {
+        using var w = new FrameworkWorld();
+        var attacks = TwoAttacks(w, out var unit);
+        Assert.Equal(0, attacks.BasicAttackID);
+        Assert.Same(attacks.AttackEntities[0], unit.AttackComp);
+        Assert.False(attacks.AttackEntities[1].isActive);
+        Assert.Equal(ErrorMessage.attackTypeNotFound, attacks.EnableAttack("volley"));
+        Assert.Equal(ErrorMessage.none, attacks.EnableAttack(0));
+        attacks.ToggleAttackLock("charge", true);
+        Assert.Equal(ErrorMessage.attackTypeLocked, attacks.EnableAttack("charge"));
+        attacks.ToggleAttackLock("charge", false);
+        attacks.AttackEntities[1].coolDownEnabled = true;
+        attacks.AttackEntities[1].coolDownTimer = 3f;
+        Assert.Equal(ErrorMessage.attackInCooldown, attacks.EnableAttack(1));
+        attacks.AttackEntities[1].coolDownTimer = 0f;
+        Assert.Equal(ErrorMessage.none, attacks.EnableAttack("charge"));
+        Assert.Same(attacks.AttackEntities[1], unit.AttackComp);
+        Assert.False(attacks.AttackEntities[0].isActive);
+    }
+
+    [Fact]
+    public void A_terrain_attack_needs_units_whose_attack_needs_no_target()
+    {
+        using var w = new FrameworkWorld();
+        var soldier = w.Spawn(FrameworkTemplates.Soldier(), 0, Vector3.Zero);
+        var attacks = w.Battle.AttackMgr!;
+        soldier.AttackComp!.requireTarget = true;
+        Assert.False(attacks.LaunchTerrainAttack([soldier], new Vector3(5f, 0f, 5f), true));
+        soldier.AttackComp.requireTarget = false;
+        Assert.False(attacks.LaunchTerrainAttack([soldier], new Vector3(5f, 0f, 5f), false));
+        Assert.True(attacks.LaunchTerrainAttack([soldier], new Vector3(5f, 0f, 5f), true));
+    }
+
+    [Fact]
+    public void Warnings_closer_than_the_minimum_distance_make_one_marker()
+    {
+        using var w = new FrameworkWorld();
+        var warnings = w.Battle.AttackWarningMgr!;
+        var marker = new GameObject("Marker").AddComponent<AttackWarning>();
+        marker.Init(warnings, Vector3.Zero);
+        warnings.activeList.Add(marker);
+        Assert.False(warnings.CanAdd(new Vector3(9.9f, 0f, 0f)));
+        Assert.True(warnings.CanAdd(new Vector3(10f, 0f, 0f)));
+        marker.Disable();
+        Assert.Empty(warnings.activeList);
+    }
+
+    [Fact]
+    public void An_escape_only_for_computer_players_never_runs_for_a_human()
+    {
+        using var w = new FrameworkWorld();
+        var template = FrameworkTemplates.Soldier();
+        var human = w.Spawn(template, 0, Vector3.Zero);
+        var escape = human.gameObject.AddComponent<EscapeOnAttack>();
+        escape.NPCOnly = true;
+        escape.Init(w.Battle, human);
+        Assert.False(escape.IsActive());
+        var other = human.gameObject.AddComponent<EscapeOnAttack>();
+        other.Init(w.Battle, human);
+        Assert.True(other.IsActive());
+    }
+
+    [Fact]
+    public void Automatic_search_answers_at_most_once_a_reload()
+    {
+        var pace = new AutoUnitBehavior { searchReload = 1f };
+        using var w = new FrameworkWorld();
+        pace.ReloadSearchTimer();
+        int found = 0;
+        for (int i = 0; i < 150; i++)
+        {
+            if (pace.CanSearch())
+            {
+                found++;
+            }
+            else
+            {
+                pace.UpdateTimer();
+            }
+            w.Run(1);
+        }
+        Assert.InRange(found, 2, 3);
+    }
+
+    [Fact]
+    public void A_wandering_unit_strolls_around_its_centre()
+    {
+        using var w = new FrameworkWorld();
+        // A wander point may fall anywhere inside its sphere, close to the centre too: a seed of its
+        // own keeps the strolls the same whatever the battle drew before.
+        GameRandom.InitState(5);
+        var unit = w.Spawn(FrameworkTemplates.Soldier(), 0, Vector3.Zero);
+        var wander = unit.gameObject.AddComponent<Wander>();
+        wander.range = new FloatRange(5f, 6f);
+        wander.Init(w.Battle, unit);
+        wander.Toggle();
+        Assert.True(wander.IsActive());
+        Assert.True(w.RunUntil(() => Vector3.Distance(unit.transform.position, Vector3.Zero) > 2f, 10f));
+        Assert.True(Vector3.Distance(unit.transform.position, Vector3.Zero) < 7f);
+    }
+
+    [Fact]
+    public void The_demo_construction_effect_rises_with_health_and_removes_itself_when_built()
+    {
+        using var w = new FrameworkWorld();
+        var events = new GameObject("Demo").AddComponent<BuildingCustomEvents>();
+        events.gameMgr = w.Battle;
+        var template = FrameworkTemplates.House();
+        var copy = GameObject.Instantiate(template.gameObject, new Vector3(8f, 0f, 0f), Quaternion.Identity);
+        var effect = copy.AddComponent<BuildingConstructionEffect>();
+        effect.constructionTransform = copy.transform.Find("Model");
+        var house = copy.GetComponent<Building>()!;
+        house.Init(w.Battle, 0, false, null, false);
+        Assert.Equal(-1f, effect.constructionTransform!.localPosition.Y, 3);
+        house.HealthComp.AddHealth(house.HealthComp.MaxHealth / 2, null, false);
+        Assert.Equal(0.5f, effect.targetHeight, 2);
+        house.HealthComp.AddHealth(house.HealthComp.MaxHealth, null, false);
+        Assert.Equal(2f, copy.transform.Find("Model")!.localPosition.Y, 3);
+        w.Run(1);
+        Assert.Null(copy.GetComponent<BuildingConstructionEffect>());
+    }
+}
