@@ -13,9 +13,6 @@ public sealed class ServerClientRunner : IDisposable
     /// <summary>The server identity's name; the backend makes its account on first use.</summary>
     public const string IdentityName = "room-host";
 
-    /// <summary>The backend's server-only function that removes a room's chat channel.</summary>
-    public const string RemoveRoomChatFunction = "RemoveRoomChat";
-
     /// <summary>The backend statistic that holds a player's rank index.</summary>
     public const string RankStatistic = "Rank";
 
@@ -45,9 +42,7 @@ public sealed class ServerClientRunner : IDisposable
             ReadInventory = (playerId, done, failed) => store.GetUserInventory(playerId, inventory => done(inventory.Inventory), error => failed(error.CodeName)),
             ReadRank = (playerId, done, failed) => store.GetPlayerStatistics(playerId, [RankStatistic],
                 statistics => done(statistics.FirstOrDefault(s => s.StatisticName == RankStatistic)?.Value ?? 0), error => failed(error.CodeName)),
-            // The channel holds every member's lines; the backend removes it for the server identity only.
-            RemoveRoomChat = room => store.ExecuteFunction(RemoveRoomChatFunction, new System.Text.Json.Nodes.JsonObject { ["room"] = room }, _ => { },
-                error => log("[Server Client] the room chat could not be removed: " + error.CodeName)),
+            RemoveRoomChat = new ServerRoomChatRemover(clients, store, log).Remove,
         };
         Client = new ServerClient(() => clients.CreateRelay(log: null), clients.RelaySettings(), credentials, options, log: log);
         thread = new Thread(() => Run(dispatcher)) { IsBackground = true, Name = "server client" };

@@ -183,7 +183,7 @@ public static class LobbyPanels
         menu.mapSelectBattletxt = UiFactory.Label("MapName", map.transform, "", 24);
         Button("MatchShop", panel, new Vector2(180, 52), new Vector2(0, -230), "Shop", menu.ShowShopMaxPlayer);
         // The older matchmaker: a one-against-one computer match, or a search of rooms of the chosen size.
-        Button("QuickMatch", panel, new Vector2(220, 52), new Vector2(300, -230), "Quick match", () =>
+        Button("QuickMatch", panel, new Vector2(220, 52), new Vector2(-300, -230), "Quick match", () =>
         {
             if (menu.modeBattle == 1)
             {
@@ -194,7 +194,7 @@ public static class LobbyPanels
                 menu.OnBtnFindMatchClicked();
             }
         });
-        Button("MatchSinglePlayer", panel, new Vector2(180, 52), new Vector2(-400, -230), "Single player", menu.ShowSinglePlayerMenu);
+        Button("MatchSinglePlayer", panel, new Vector2(180, 52), new Vector2(300, -230), "Single player", menu.ShowSinglePlayerMenu);
         SinglePlayer(root, menu);
     }
 

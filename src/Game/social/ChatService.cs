@@ -34,7 +34,8 @@ public sealed class ChatService : Behaviour, IChatClientListener
 
     protected override void Awake()
     {
-        if (Ins is not null && !ReferenceEquals(Ins, this))
+        // A client of an ended engine loop is no rival: only a live one keeps its place.
+        if (FoundationObjects.IsLive(Ins) && !ReferenceEquals(Ins, this))
         {
             Destroy(gameObject);
             return;

@@ -72,6 +72,7 @@ public static class BackendOperations
     public const string ServerGetAccountInfo = "Server.GetAccountInfo";
     public const string ServerGetLeaderboard = "Server.GetLeaderboard";
     public const string ServerExecuteFunction = "Server.ExecuteFunction";
+    public const string ServerGetRoomHostDatabaseToken = "Server.GetRoomHostDatabaseToken";
     public const string AdminDeleteAccount = "Admin.DeleteAccount";
     public const string AdminSetCatalogItems = "Admin.SetCatalogItems";
     public const string AdminGetDatabaseToken = "Admin.GetDatabaseToken";
@@ -83,7 +84,7 @@ public static class BackendOperations
         ServerGetPlayerStatistics, ServerUpdatePlayerStatistics, ServerAddUserVirtualCurrency,
         ServerSubtractUserVirtualCurrency, ServerGrantItemsToUser, ServerRevokeInventoryItems,
         ServerGetUserInventory, ServerGetAllUsersCharacters, ServerGetPlayersInSegment, ServerGetPlayerProfile,
-        ServerGetAccountInfo, ServerGetLeaderboard, ServerExecuteFunction, AdminDeleteAccount, AdminSetCatalogItems,
+        ServerGetAccountInfo, ServerGetLeaderboard, ServerExecuteFunction, ServerGetRoomHostDatabaseToken, AdminDeleteAccount, AdminSetCatalogItems,
         AdminGetDatabaseToken,
     ];
 }

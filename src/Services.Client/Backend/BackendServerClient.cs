@@ -104,6 +104,10 @@ public sealed class BackendServerClient
         Action<BackendError> onError) =>
         Ack(BackendOperations.AdminSetCatalogItems, new { catalogVersion, catalog = catalog.ToList() }, onSuccess, onError);
 
+    /// <summary>The dedicated server client's database token: it may remove a closed room's chat, and nothing more.</summary>
+    public void GetRoomHostDatabaseToken(Action<string> onSuccess, Action<BackendError> onError) =>
+        Call(BackendOperations.ServerGetRoomHostDatabaseToken, new { }, onSuccess, onError);
+
     /// <summary>Admin key only: a database token that passes every rule, for developer tools.</summary>
     public void GetAdministratorDatabaseToken(Action<string> onSuccess, Action<BackendError> onError) =>
         Call(BackendOperations.AdminGetDatabaseToken, new { }, onSuccess, onError);

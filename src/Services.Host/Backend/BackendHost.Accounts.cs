@@ -47,6 +47,7 @@ public sealed partial class BackendHost
         RegisterRead(BackendOperations.GetRelayToken, CallerRole.Player, GetRelayToken);
         RegisterRead(BackendOperations.GetDatabaseToken, CallerRole.Player, (c, _) => DatabaseTokens.Issue(c.PlayerId!));
         RegisterRead(BackendOperations.AdminGetDatabaseToken, CallerRole.Admin, (_, _) => DatabaseTokens.IssueAdministrator());
+        RegisterRead(BackendOperations.ServerGetRoomHostDatabaseToken, CallerRole.Server, (_, _) => DatabaseTokens.IssueRoomHost());
         Register(BackendOperations.RegisterPushToken, CallerRole.Player, RegisterPushToken);
         RegisterRead(BackendOperations.GetPlayerProfile, CallerRole.Player,
             (c, r) => BackendJson.ToNode(Profile(r.OptionalText("playFabId") ?? c.PlayerId!, Flags(r))));

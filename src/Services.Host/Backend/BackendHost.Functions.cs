@@ -48,8 +48,6 @@ public sealed partial class BackendHost
         RegisterFunction("SaveAchievement", false, (c, a) => SaveAchievement(c.RequirePlayer(), Member<List<string>>(a, "ids")));
         RegisterFunction("ServerSaveAchievement", true, (_, a) =>
             SaveAchievement(Member<string>(a, "playFabId"), Member<List<string>>(a, "ids")));
-        // A room's chat channel holds every member's lines: the server client removes it whole when the room goes.
-        RegisterFunction("RemoveRoomChat", true, (_, a) => JsonValue.Create(PlayerNodes?.RemoveRoomChat(Member<string>(a, "room")) ?? false));
         RegisterRewardFunctions();
     }
 

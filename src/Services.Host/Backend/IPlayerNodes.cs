@@ -2,8 +2,7 @@ namespace Fivefold.Services.Host.Backend;
 
 /// <summary>
 /// The server-only children of the players' public nodes in the realtime database, which only
-/// server functions write: the report counter and the claimed mark of a gift; and the room
-/// chat channels, which only the server removes whole.
+/// server functions write: the report counter and the claimed mark of a gift.
 /// </summary>
 public interface IPlayerNodes
 {
@@ -15,7 +14,4 @@ public interface IPlayerNodes
 
     /// <summary>Stores the gift under its key unless the player's inbox holds that key already; true when it was stored.</summary>
     bool AddGift(string playerId, string giftKey, System.Text.Json.Nodes.JsonObject gift);
-
-    /// <summary>Removes a room's chat channel with every line in it; false for a name that is no channel's.</summary>
-    bool RemoveRoomChat(string room);
 }

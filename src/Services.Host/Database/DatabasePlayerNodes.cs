@@ -19,14 +19,6 @@ public sealed class DatabasePlayerNodes : IPlayerNodes
         return stored is JsonValue result && result.TryGetValue(out long total) ? (int)Math.Min(total, int.MaxValue) : 0;
     }
 
-    public bool RemoveRoomChat(string room)
-    {
-        if (!DatabasePath.IsValidSegment(room))
-            return false;
-        host.UpdateAsServer(["PartyChat", room], _ => null);
-        return true;
-    }
-
     public bool MarkGiftClaimed(string playerId, string giftKey)
     {
         if (!DatabasePath.IsValidSegment(playerId) || !DatabasePath.IsValidSegment(giftKey))

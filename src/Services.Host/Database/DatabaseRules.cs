@@ -50,7 +50,8 @@ public sealed class DatabaseRules
             Row("Party/$partyId", PartyRules.PartyWrite, "a party: the leader (its first member); a member adds or removes only himself"),
             Row("GlobalChat/$push", ChatLine, "a global chat line: its sender"),
             Row("PartyChat/$channel", ChannelBranch, "a room chat channel: lines are judged one by one"),
-            Row("PartyChat/$channel/$push", ctx => ChatLine(ctx) || PartyRules.ChatLineRemovedByLeader(ctx), "a room chat line: its sender; the party leader removes"),
+            Row("PartyChat/$channel/$push", ctx => ChatLine(ctx) || PartyRules.ChatLineRemovedByLeader(ctx) || RemovedByRoomHost(ctx),
+                "a room chat line: its sender; the party leader and the dedicated server client remove"),
             Row("GuildChat/$clanId", ChannelBranch, "a guild chat channel: lines are judged one by one"),
             Row("GuildChat/$clanId/$push", ChatLine, "a guild chat line: its sender"),
             Row("GameplayChat/$channel", ChannelBranch, "a match chat channel: lines are judged one by one"),
@@ -94,6 +95,9 @@ public sealed class DatabaseRules
     private static bool Nobody(RuleContext ctx) => false;
     private static bool Owner(RuleContext ctx) => ctx.IsSignedIn && ctx["id"] == ctx.UserId;
     private static bool IsBranchOrNull(JsonNode? node) => node is null or JsonObject;
+    /// <summary>The dedicated server client removes the chat of a room it has closed, and may write nothing.</summary>
+    private static bool RemovedByRoomHost(RuleContext ctx) => ctx.New is null && ctx.UserId == HmacDatabaseTokens.RoomHostId;
+
     private static bool ChannelBranch(RuleContext ctx) => ctx.IsSignedIn && IsBranchOrNull(ctx.New);
 
     /// <summary>A conversation key is the two player ids joined, in either order.</summary>

@@ -47,6 +47,15 @@ public sealed class HmacDatabaseTokens : IIdentityTokenVerifier
         ["n"] = SecretText.NewToken(8),
     });
 
+    /// <summary>
+    /// The user id the dedicated server client's connection signs in as: no player's id (those
+    /// are generated hexadecimal), and the rules let it do one thing, remove a closed room's chat.
+    /// </summary>
+    public const string RoomHostId = "server-room-host";
+
+    /// <summary>The dedicated server client's token; the backend issues it to server-key callers only.</summary>
+    public string IssueRoomHost() => Issue(RoomHostId);
+
     /// <summary>The user id an administrator's connection signs in as.</summary>
     public const string AdministratorId = "administrator";
 

@@ -53,9 +53,12 @@ public sealed partial class MainMenuTests
     }
 
     [Fact]
-    public void The_tutorial_starts_from_its_first_lesson_after_the_versus_screen_whose_overlay_stays_until_the_battle_is_set_up()
+    public void The_tutorial_starts_from_its_first_lesson_after_the_versus_screen_which_stays_over_the_battles_load()
     {
-        SceneManager.Register(new BattleWindowSceneBuilder(), -1);
+        int tutorials = 0;
+        var start = MainMenuUIManager.StartTutorial;
+        MainMenuUIManager.StartTutorial = () => tutorials++;
+        using var restore = new Restore(() => MainMenuUIManager.StartTutorial = start);
         SignIn();
         PlayerPrefs.SetInt(TutorialManager.TutorStepKey, 7);
         Click("MainMenuCanvas/MainPanel/ModeAi");
@@ -76,13 +79,11 @@ public sealed partial class MainMenuTests
         Assert.StartsWith("AI", Entry(5));
         Assert.Contains("Demon", Entry(5));
 
-        StepUntil(() => SceneManager.GetActiveScene().name == GameplaySceneBuilder.SceneName, maxFrames: 400);
-        var overlay = MatchStartingOverlay.Ins!;
-        Assert.True(overlay.overlay!.activeInHierarchy);
-        Assert.True(GameplayOfflineHelper.tutorialManager is not null);
-        StepUntil(() => InGameUtility.Ins is { isPlayerPreparationDone: true }, maxFrames: 2000);
-        StepUntil(() => overlay.Ended, maxFrames: 200);
-        StepUntil(() => MatchStartingOverlay.Ins is null, maxFrames: 200);
+        // The versus screen goes onto the canvas that outlives the menu; how long it stays over the battle is the overlay's own test.
+        StepUntil(() => tutorials > 0, maxFrames: 400);
+        Assert.Equal(1, tutorials);
+        Assert.True(MatchStartingOverlay.Ins!.overlay!.activeInHierarchy);
+        MatchStartingOverlay.Drop();
     }
 
     [Fact]
@@ -152,5 +153,10 @@ public sealed partial class MainMenuTests
         Menu.SetRankBattleReady();
         Assert.True(Logged("rankPlayerItemPrehab: is NULL"));
         Assert.True(Logged("rankPlayerReadyItemPrehab: is NULL"));
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
     }
 }

@@ -18,6 +18,13 @@ public sealed class HeroChoiceScreenTests : FoundationTest
     public override void Dispose()
     {
         PilihHeroManager.RelaySource = () => AccountServices.Current?.Relay;
+        // The countdown's test goes on into an online battle's start: its network and lobby must not reach the next test.
+        foreach (var start in Component.FindObjectsOfType<OnlineBattleStart>(true))
+        {
+            GameObject.DestroyImmediate(start.gameObject);
+        }
+        (MatchNetwork.Client as IDisposable)?.Dispose();
+        Fivefold.Game.Tests.Core.BattleFixture.ResetClassWideState();
         BattleGameData.Unload();
         base.Dispose();
     }

@@ -43,6 +43,10 @@ public sealed class RelayTestScreenTests
         using var loop = new EngineLoop();
         var issuer = new DevelopmentTokenIssuer();
         using var host = new ChatHost(new ChatHostOptions { TokenVerifier = issuer, AppId = "chat", Log = _ => { } });
+        foreach (var stale in Component.FindObjectsOfType<ChatService>(true))
+        {
+            GameObject.DestroyImmediate(stale.gameObject);
+        }
         var service = new GameObject("chat").AddComponent<ChatService>();
         service.CreateClient = listener => new ChatClient(listener, new MainThreadDispatcher(loop.MainThread), () => new InProcessPacketTransport(host));
         var auth = new AuthenticationValues("ada");
@@ -61,5 +65,7 @@ public sealed class RelayTestScreenTests
         for (int i = 0; i < 20; i++) loop.Step(0.02f);
         Assert.False(service.chatClient.TryGetChannel("Lab", out _));
         Assert.True(service.chatClient.TryGetChannel("Lobby", out _));
+        // The lasting chat client is the class's one: the next test makes its own.
+        GameObject.DestroyImmediate(service.gameObject);
     }
 }

@@ -23,6 +23,10 @@ public sealed partial class MainMenuUIManager
     /// <summary>Local time of the last accepted tutorial click; far in the past until one.</summary>
     public float lastClickTime = float.NegativeInfinity;
 
+    /// <summary>Opens the tutorial's battle on this device; a test may put something else in its place.</summary>
+    public static Action StartTutorial { get; set; } = () =>
+        EditorMatch.Begin(new EditorMatchOptions { MatchType = MatchType.Tutorial, Seed = StartSceneBuilder.BattleOptions.Seed }, Console.Out);
+
     /// <summary>Set while the versus screen leads into the tutorial rather than into a room's battle.</summary>
     private bool versusIntoTutorial;
 
@@ -204,6 +208,6 @@ public sealed partial class MainMenuUIManager
         {
             MatchStartingOverlay.Keep(versus).loadedLine = "[VERSUS UI] TRANSITION COMPLETE!";
         }
-        EditorMatch.Begin(new EditorMatchOptions { MatchType = MatchType.Tutorial, Seed = StartSceneBuilder.BattleOptions.Seed }, Console.Out);
+        StartTutorial();
     }
 }

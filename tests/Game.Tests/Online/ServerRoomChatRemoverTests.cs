@@ -1,0 +1,95 @@
+using Fivefold.Services.Client.Backend;
+using Fivefold.Services.Client.Database;
+using Fivefold.Services.Client.Hosting;
+using Fivefold.Services.Client.Transport;
+using Fivefold.Services.Host.Hosting;
+
+namespace Fivefold.Game.Tests.Online;
+
+/// <summary>A closed custom room's chat goes: the server client removes every player's lines, which no player may.</summary>
+public sealed class ServerRoomChatRemoverTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("fivefold-room-chat-").FullName;
+    private readonly QueuedDispatcher dispatcher = new();
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(folder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public async Task The_server_client_removes_a_rooms_chat_that_holds_every_players_lines_and_a_player_cannot()
+    {
+        string data = Fivefold.Engine.Hosting.Application.dataPath;
+        var settings = new ServerSettings { Ports = ServicePorts.Free, SheetsFolder = Path.Combine(data, "sheets"), ContentFolder = Path.Combine(data, "content") };
+        await using var hosts = await ServiceHosts.StartAsync(settings, folder, _ => { });
+        using var clients = new ServiceClients(hosts.Endpoints, dispatcher);
+        using var ada = await Player(clients, "ada-device");
+        using var bruno = await Player(clients, "bruno-device");
+        foreach (var (database, line) in new[] { (ada.Database, "hello"), (bruno.Database, "hi") })
+        {
+            bool written = false;
+            database.Reference("PartyChat").Child("room-1").Push().SetValue(new Dictionary<string, object?> { ["senderID"] = database.Auth.CurrentUser!.UserId, ["message"] = line },
+                () => written = true, e => Assert.Fail(e.Message));
+            WaitFor(() => written);
+        }
+        DatabaseError? refused = null;
+        ada.Database.Reference("PartyChat").Child("room-1").RemoveValue(() => Assert.Fail("a player removed another player's lines"), e => refused = e);
+        WaitFor(() => refused is not null);
+
+        var log = new List<string>();
+        new ServerRoomChatRemover(clients, clients.CreateBackendServer(hosts.Keys.ServerSecretKey), log.Add).Remove("room-1");
+        WaitFor(() => Lines(ada.Database, "room-1") == 0);
+        Assert.Empty(log);
+        // Without the server key there is no token for it.
+        new ServerRoomChatRemover(clients, clients.CreateBackendServer("not the key"), log.Add).Remove("room-2");
+        WaitFor(() => log.Count > 0);
+        Assert.Contains("room-2 chat stays", log[0], StringComparison.Ordinal);
+    }
+
+    private int Lines(DatabaseClient database, string room)
+    {
+        int? count = null;
+        database.Reference("PartyChat").Child(room).GetValue(s => count = s.ChildrenCount, e => Assert.Fail(e.Message));
+        WaitFor(() => count is not null);
+        return count!.Value;
+    }
+
+    private sealed record SignedIn(DatabaseClient Database) : IDisposable
+    {
+        public void Dispose() => Database.Dispose();
+    }
+
+    private async Task<SignedIn> Player(ServiceClients clients, string device)
+    {
+        var backend = clients.CreateBackend();
+        LoginResult? login = null;
+        backend.LoginWithCustomId(device, true, r => login = r, e => Assert.Fail(e.CodeName));
+        WaitFor(() => login is not null);
+        string? token = null;
+        backend.GetDatabaseToken(t => token = t, e => Assert.Fail(e.CodeName));
+        WaitFor(() => token is not null);
+        var database = await clients.ConnectDatabaseAsync();
+        bool signedIn = false;
+        database.Auth.SignInWithToken(token!, _ => signedIn = true, e => Assert.Fail(e.Message));
+        WaitFor(() => signedIn);
+        return new SignedIn(database);
+    }
+
+    private void WaitFor(Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the services did not answer");
+            if (dispatcher.Drain() == 0) Thread.Sleep(2);
+        }
+    }
+}
