@@ -367,7 +367,14 @@ public static class LobbyPanels
         menu.factionDescTxt = Label("FactionDesc", panel, "", 18, new Vector2(0.02f, 0.5f), new Vector2(0.62f, 0.58f));
         UiFactory.Label("HeroesTitle", panel, "Heroes", 20, TextAnchor.MiddleLeft, new Vector2(0.02f, 0.44f), new Vector2(0.3f, 0.5f));
         menu.factionHeroAvailableItems = Enumerable.Range(0, 15).Select(i =>
-            Label("Hero" + i, panel, "", 16, new Vector2(0.02f + i / 5 * 0.2f, 0.38f - i % 5 * 0.05f), new Vector2(0.22f + i / 5 * 0.2f, 0.44f - i % 5 * 0.05f))).ToArray();
+        {
+            var label = Label("Hero" + i, panel, "", 16, new Vector2(0.02f + i / 5 * 0.2f, 0.38f - i % 5 * 0.05f), new Vector2(0.22f + i / 5 * 0.2f, 0.44f - i % 5 * 0.05f));
+            var tile = label.gameObject.AddComponent<FactionHeroAvailableItem>();
+            tile.heroNameTxt = label;
+            // The lock mark sits after the name, where "(locked)" used to be written.
+            tile.lockIconImg = UiFactory.Label("Lock", label.transform, "(locked)", 14, TextAnchor.MiddleRight, new Vector2(0.55f, 0), new Vector2(0.95f, 1)).gameObject;
+            return label;
+        }).ToArray();
         UiFactory.Label("TeamTitle", panel, "Your team", 20, TextAnchor.MiddleLeft, new Vector2(0.66f, 0.58f), new Vector2(0.98f, 0.66f));
         var select = menu.selectFactionManager!;
         menu.rankPlayerBattleItems = Enumerable.Range(0, 5).Select(i =>

@@ -135,7 +135,11 @@ public sealed partial class MainMenuUIManager
         {
             var row = factionHeroAvailableItems[i];
             row.gameObject.SetActive(i < heroes.Count);
-            if (i < heroes.Count)
+            if (i < heroes.Count && row.GetComponent<FactionHeroAvailableItem>() is { } tile)
+            {
+                tile.Setup(null, heroes[i].characterName, !heroes[i].isOwned);
+            }
+            else if (i < heroes.Count)
             {
                 row.text = heroes[i].characterName + (heroes[i].isOwned ? "" : "  (locked)");
             }
