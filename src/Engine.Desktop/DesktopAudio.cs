@@ -8,14 +8,17 @@ namespace Fivefold.Engine.Desktop;
 /// <summary>
 /// Plays the engine's audio sources through the window library's audio device: one sound per clip
 /// (loaded from its samples on first use) and an alias of it per playing voice, at the volume and
-/// pitch the source asks for; looping voices start again as they end. Where no audio device opens
-/// (a virtual screen without sound), the engine keeps playing silently.
+/// pitch the source asks for, faded by its distance from the scene's ears and panned to its side
+/// (followed each frame, as the camera moves over the field), within a budget of voices; looping
+/// voices start again as they end. Where no audio device opens (a virtual screen without sound),
+/// the engine keeps playing silently.
 /// </summary>
 internal sealed class DesktopAudio : IAudioBackend, IDisposable
 {
     private readonly Dictionary<AudioClip, Sound> sounds = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<int, (Sound voice, bool loop)> voices = new();
+    private readonly Dictionary<int, Voice> voices = new();
     private readonly List<int> ended = new();
+    private readonly VoiceBudget budget = new();
     private int nextHandle = 1;
 
     private DesktopAudio()
@@ -71,27 +74,59 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
         }
     }
 
-    public int Play(AudioClip clip, float volume, float pitch, bool loop, Vector3 position, float spatialBlend, float startTime)
+    /// <summary>A playing alias, with what its level and side are made from.</summary>
+    private sealed class Voice(AudioClip clip, Sound sound, bool loop, SoundPlace place, float volume)
+    {
+        public readonly AudioClip clip = clip;
+        public Sound sound = sound;
+        public bool loop = loop;
+        public SoundPlace place = place;
+        public float volume = volume;
+    }
+
+    public int Play(AudioClip clip, float volume, float pitch, bool loop, SoundPlace place, float startTime)
     {
         if (!clip.hasData || clip.samples == 0 || SoundOf(clip) is not { } sound)
         {
             return -1;
         }
-        var voice = Raylib.LoadSoundAlias(sound);
-        Raylib.SetSoundVolume(voice, Math.Clamp(volume, 0f, 1f));
-        Raylib.SetSoundPitch(voice, Math.Clamp(pitch, 0.1f, 4f));
-        Raylib.PlaySound(voice);
+        // A one-shot out of hearing is not worth a voice; a loop may come into hearing as the camera moves.
+        var ears = AudioListener.Ears;
+        if (!loop && ears is { } at && place.HeardFrom(at.position, at.rotation).gain <= 0f)
+        {
+            return -1;
+        }
+        if (!budget.TryStart(clip))
+        {
+            return -1;
+        }
+        var voice = new Voice(clip, Raylib.LoadSoundAlias(sound), loop, place, Math.Clamp(volume, 0f, 1f));
+        Mix(voice, ears);
+        Raylib.SetSoundPitch(voice.sound, Math.Clamp(pitch, 0.1f, 4f));
+        Raylib.PlaySound(voice.sound);
         int handle = nextHandle++;
-        voices[handle] = (voice, loop);
+        voices[handle] = voice;
         return handle;
+    }
+
+    /// <summary>
+    /// The voice's level and side for the ears where they are now. The library's pan gives the
+    /// left channel's share: 1 is all left, 0.5 the middle, 0 all right.
+    /// </summary>
+    private static void Mix(Voice voice, (Vector3 position, Quaternion rotation)? ears)
+    {
+        var (gain, side) = ears is { } at ? voice.place.HeardFrom(at.position, at.rotation) : (1f, 0f);
+        Raylib.SetSoundVolume(voice.sound, voice.volume * gain);
+        Raylib.SetSoundPan(voice.sound, 0.5f - 0.5f * side);
     }
 
     public void Stop(int handle)
     {
         if (voices.Remove(handle, out var playing))
         {
-            Raylib.StopSound(playing.voice);
-            Raylib.UnloadSoundAlias(playing.voice);
+            Raylib.StopSound(playing.sound);
+            Raylib.UnloadSoundAlias(playing.sound);
+            budget.Ended(playing.clip);
         }
     }
 
@@ -99,22 +134,28 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
     {
         if (voices.TryGetValue(handle, out var playing))
         {
-            Raylib.SetSoundVolume(playing.voice, Math.Clamp(volume, 0f, 1f));
+            playing.volume = Math.Clamp(volume, 0f, 1f);
+            Mix(playing, AudioListener.Ears);
         }
     }
 
-    /// <summary>Once a frame: looping voices that ended start again, the others are let go.</summary>
+    /// <summary>Once a frame: placed voices follow the ears, looping voices that ended start again, the others are let go.</summary>
     public void Update()
     {
+        var ears = AudioListener.Ears;
         foreach (var (handle, playing) in voices)
         {
-            if (Raylib.IsSoundPlaying(playing.voice))
+            if (playing.place.SpatialBlend > 0f)
+            {
+                Mix(playing, ears);
+            }
+            if (Raylib.IsSoundPlaying(playing.sound))
             {
                 continue;
             }
             if (playing.loop)
             {
-                Raylib.PlaySound(playing.voice);
+                Raylib.PlaySound(playing.sound);
             }
             else
             {

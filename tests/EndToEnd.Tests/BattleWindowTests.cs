@@ -41,9 +41,6 @@ public class BattleWindowTests
         AssertMatchAdvanced(Values(lines), lines);
     }
 
-    /// <summary>A unit's model drawn there, not the field: its dark leather or its light armour.</summary>
-    private static bool ModelBody((int r, int g, int b) c) => c.r + c.g + c.b < 150 || c.r + c.g + c.b > 330 || Math.Abs(c.r - c.g) > 30;
-
     [Fact]
     public void A_scripted_battle_in_the_window_draws_the_field_the_armies_and_the_hud()
     {
@@ -77,7 +74,8 @@ public class BattleWindowTests
         {
             int x = int.Parse(p[2], CultureInfo.InvariantCulture), y = int.Parse(p[3], CultureInfo.InvariantCulture);
             // Units are small and lit, and a model wears its team colour on some of its parts only
-            // (boots, shoulders, tabard): a probe passes when the colour shows near the point.
+            // (boots, shoulders, tabards, front and back): a probe passes when the colour shows near
+            // the point, whichever way the unit faces and however far off it stands.
             int reach = p[1].EndsWith("-unit", StringComparison.Ordinal) ? 6 : 0;
             bool found = false;
             for (int dy = -reach; dy <= reach && !found; dy++)
@@ -85,7 +83,7 @@ public class BattleWindowTests
                 for (int dx = -reach; dx <= reach && !found; dx++)
                 {
                     var c = image[Math.Clamp(x + dx, 0, image.Width - 1), Math.Clamp(y + dy, 0, image.Height - 1)];
-                    found = WindowTests.Matches(p[4], c) || (reach > 0 && (ShadedFace(p[4], c) || ModelBody(c)));
+                    found = WindowTests.Matches(p[4], c) || (reach > 0 && ShadedFace(p[4], c));
                 }
             }
             if (!found)
@@ -107,11 +105,14 @@ public class BattleWindowTests
         Assert.True(yellow > 30, $"only {yellow} yellow pixels in the gold counter");
     }
 
-    /// <summary>A unit's face turned from the light is dark, but keeps its team's hue.</summary>
+    /// <summary>
+    /// A unit's face turned from the light is dark, but keeps its team's hue: far stronger than the
+    /// leather browns, the sky-blue trims and the reddish skins the factions wear of their own.
+    /// </summary>
     private static bool ShadedFace(string expect, (int r, int g, int b) c) => expect switch
     {
-        "red" => c.r > 35 && c.r > c.g + 15 && c.r > c.b + 15,
-        "blue" => c.b > 35 && c.b > c.r + 15 && c.b > c.g + 10,
+        "red" => c.r > 35 && c.r > 2 * c.g && c.r > 2 * c.b,
+        "blue" => c.b > 35 && c.b > 1.6 * c.r && c.b > 1.8 * c.g,
         _ => false,
     };
 

@@ -109,7 +109,12 @@ public sealed class ServerProcess : IDisposable
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!Output.Contains("Fivefold.Server: ready"))
         {
-            if (started.HasExited) throw new InvalidOperationException($"the server ended with {started.ExitCode}:\n{Errors}");
+            if (started.HasExited)
+            {
+                // Its last lines may still be on their way: the wait lets the readers take them in.
+                started.WaitForExit();
+                throw new InvalidOperationException($"the server ended with {started.ExitCode}:\n{Errors}");
+            }
             if (DateTime.UtcNow > deadline) throw new TimeoutException("the server did not get ready:\n" + Errors);
             Thread.Sleep(20);
         }

@@ -5,15 +5,49 @@ namespace Fivefold.ContentGen;
 
 /// <summary>
 /// Draws a model into a square picture on the processor: its idle pose seen from the front
-/// right and a little above, flat-shaded by one light, over a rounded tile in a given colour.
-/// Integer pixels and a fixed triangle order keep the picture the same on every run.
+/// right and a little above, flat-shaded by one light, over a rounded tile in a given colour; the
+/// whole model, or only its upper half for a portrait. Pictures above icon size are drawn at twice
+/// their size and averaged down, so their edges are smooth. Integer pixels and a fixed triangle
+/// order keep the picture the same on every run.
 /// </summary>
 public static class IconRenderer
 {
     private static readonly Vector3 Light = Vector3.Normalize(new Vector3(0.5f, 0.9f, 0.6f));
     private static readonly Vector3 TeamBlue = new(0.27f, 0.51f, 0.86f);
 
-    public static byte[] Render(SkinnedModel model, int size, Vector3 tile, float turnDegrees = 30f)
+    /// <summary>From this size on, a picture is drawn twice as large and averaged down.</summary>
+    public const int SmoothFrom = 96;
+
+    /// <summary>Share of the model's height, from the top, a portrait shows: head, shoulders and chest.</summary>
+    public const float BustShare = 0.45f;
+
+    public static byte[] Render(SkinnedModel model, int size, Vector3 tile, float turnDegrees = 30f, bool bust = false)
+    {
+        if (size < SmoothFrom)
+        {
+            return Draw(model, size, tile, turnDegrees, bust);
+        }
+        var large = Draw(model, size * 2, tile, turnDegrees, bust);
+        var rgba = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                for (int ch = 0; ch < 4; ch++)
+                {
+                    int sum = 0;
+                    for (int k = 0; k < 4; k++)
+                    {
+                        sum += large[((y * 2 + k / 2) * size * 2 + x * 2 + k % 2) * 4 + ch];
+                    }
+                    rgba[(y * size + x) * 4 + ch] = (byte)((sum + 2) / 4);
+                }
+            }
+        }
+        return rgba;
+    }
+
+    private static byte[] Draw(SkinnedModel model, int size, Vector3 tile, float turnDegrees, bool bust)
     {
         var rgba = new byte[size * size * 4];
         Tile(rgba, size, tile);
@@ -27,7 +61,12 @@ public static class IconRenderer
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
         }
-        float extent = MathF.Max(max.X - min.X, max.Y - min.Y);
+        if (bust)
+        {
+            min.Y = max.Y - (max.Y - min.Y) * BustShare;
+        }
+        // A portrait is framed by its height: a weapon held out to the side runs off the picture.
+        float extent = bust ? max.Y - min.Y : MathF.Max(max.X - min.X, max.Y - min.Y);
         float scale = size * 0.8f / MathF.Max(extent, 1e-3f);
         var centre = (min + max) / 2f;
         var depth = new float[size * size];

@@ -20,12 +20,20 @@ var heroes = PackFile.Read(Path.Combine(packs, "heroes.pack"));
 var buildings = PackFile.Read(Path.Combine(packs, "building.pack"));
 var gameplay = PackFile.Read(Path.Combine(packs, "gameplayui.pack"));
 var menu = PackFile.Read(Path.Combine(packs, "mainmenu.pack"));
-const int IconSize = 64;
+// The pictures of each unit and skin: name, size in pixels, portrait (upper half) or whole, turn.
+(string name, int size, bool portrait, float turn)[] Pictures =
+[
+    ("thumb", 64, false, 30f),
+    ("card", 128, false, 30f),
+    ("avatar", 96, true, 25f),
+    ("select", 160, true, 25f),
+    ("preview", 256, false, 20f),
+];
 // Units stand a third taller than the block they replace, so a crowd still reads at the battle camera's height.
 const float UnitScale = 1.3f;
 int models = 0, icons = 0;
 
-// Units, heroes, champions and summoned units: one model per skin and the icon of the first.
+// Units, heroes, champions and summoned units: one model per skin and its pictures.
 foreach (var (table, scale) in new[] { ("Heroes", UnitScale), ("Champion", UnitScale * 1.5f), ("Spawnable", UnitScale * 0.8f) })
 {
     foreach (var row in Rows(table))
@@ -44,17 +52,22 @@ foreach (var (table, scale) in new[] { ("Heroes", UnitScale), ("Champion", UnitS
             if (skin == 0)
             {
                 heroes.Same($"models/{asset}", "model", key);
-                var model = GltfModel.Load(glb, key);
-                heroes.Sprite($"sprites/{asset}/thumb", Png.Encode(IconRenderer.Render(model, IconSize, faction.Main * 0.6f + faction.Second * 0.4f), IconSize, IconSize), IconSize);
-                icons++;
-                foreach (var picture in new[] { "card", "avatar", "select", "preview" })
-                {
-                    heroes.Same($"sprites/{asset}/{picture}", "sprite", $"sprites/{asset}/thumb");
-                }
             }
-            foreach (var picture in new[] { "thumb", "card", "avatar", "select", "preview" })
+            // The unit's pictures in its skin's colours: icons of the whole unit, portraits of its
+            // upper half (a flyer is shown whole), and a large preview.
+            var model = GltfModel.Load(glb, key);
+            var look = UnitDesigns.SkinLook(faction, skin);
+            var tile = look.Main * 0.6f + look.Second * 0.4f;
+            bool bust = kind != UnitKind.Air;
+            foreach (var (picture, size, portrait, turn) in Pictures)
             {
-                heroes.Same($"sprites/{asset}/{picture}/{skin}", "sprite", $"sprites/{asset}/thumb");
+                string at = $"sprites/{asset}/{picture}/{skin}";
+                heroes.Sprite(at, Png.Encode(IconRenderer.Render(model, size, tile, turn, portrait && bust), size, size), size);
+                icons++;
+                if (skin == 0)
+                {
+                    heroes.Same($"sprites/{asset}/{picture}", "sprite", at);
+                }
             }
         }
         foreach (var cue in new[] { "drop", "skill", "war" })
@@ -103,6 +116,13 @@ foreach (var f in Faction.All)
 foreach (var shot in ShotDesigns.Names)
 {
     gameplay.Model($"models/projectiles/{shot}", ShotDesigns.Build($"models/projectiles/{shot}", shot).ToGlb(), fit: false);
+    models++;
+}
+
+// The skills' effects, one model per shape of effect.
+foreach (var effect in EffectDesigns.Names)
+{
+    gameplay.Model($"models/effects/{effect}", EffectDesigns.Build($"models/effects/{effect}", effect).ToGlb(), fit: false);
     models++;
 }
 

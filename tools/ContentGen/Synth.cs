@@ -146,6 +146,46 @@ public static class Synth
         yield return ("skill", skill);
         var ping = S(0.4f); Tone(ping, 0, 0.35f, Note(24), Note(24), 0.4f, 9f); Tone(ping, 0.1f, 0.3f, Note(31), Note(31), 0.3f, 9f);
         yield return ("ping", ping);
+        // A blade meeting armour: a short bright ring over a scrape, unlike the dull thud of a shot landing.
+        var clash = S(0.3f); Tone(clash, 0, 0.25f, 1480, 1400, 0.35f, 16f, "triangle"); Tone(clash, 0, 0.2f, 2210, 2150, 0.2f, 22f); Hiss(clash, 0, 0.12f, 0.5f, 0.9f, 30f, 12);
+        yield return ("clash", clash);
+        foreach (var cue in AnnouncerCues())
+        {
+            yield return cue;
+        }
+    }
+
+    /// <summary>
+    /// The announcer's cues: a short motif each, rising for good news, falling or sounding an alarm
+    /// for bad, so the events can be told apart without looking at the banner.
+    /// </summary>
+    private static IEnumerable<(string name, float[] samples)> AnnouncerCues()
+    {
+        (string name, int[] notes, float step, string wave)[] cues =
+        [
+            ("anc_champion", [0, 4, 7, 12], 0.12f, "square"),
+            ("anc_enemy_champion", [0, -4, -7, -12], 0.14f, "saw"),
+            ("anc_champion_war", [0, 7, 12, 7, 12], 0.1f, "square"),
+            ("anc_enemy_champion_war", [12, 7, 3, 0], 0.14f, "saw"),
+            ("anc_legendary", [0, 4, 7, 11, 14, 19], 0.08f, "triangle"),
+            ("anc_turret_attacked", [7, 0, 7, 0], 0.12f, "square"),
+            ("anc_turret_destroyed", [0, 7, 12], 0.1f, "triangle"),
+            ("anc_all_turrets_lost", [7, 3, 0, -5], 0.18f, "saw"),
+            ("anc_all_enemy_turrets", [0, 4, 7, 12, 16], 0.1f, "square"),
+            ("anc_core_attacked", [12, 5, 12, 5], 0.1f, "square"),
+            ("anc_core_critical", [12, 0, 12, 0, 12, 0], 0.07f, "square"),
+            ("anc_enemy_core_critical", [0, 7, 12, 19], 0.09f, "triangle"),
+        ];
+        foreach (var (name, notes, step, wave) in cues)
+        {
+            var motif = Silence(notes.Length * step + 0.35f);
+            for (int i = 0; i < notes.Length; i++)
+            {
+                bool last = i == notes.Length - 1;
+                Tone(motif, i * step, last ? 0.35f : step * 1.1f, Note(notes[i] - 5), Note(notes[i] - 5), 0.45f, last ? 4f : 9f, wave);
+            }
+            yield return (name, motif);
+        }
     }
 
     /// <summary>A looping tune: a calm arpeggio for the menu, drums and a driving bass for the battle.</summary>

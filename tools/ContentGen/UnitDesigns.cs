@@ -24,13 +24,14 @@ public static class UnitDesigns
         : roles.StartsWith("Marksman") || roles.StartsWith("Mage") ? UnitKind.Ranged
         : UnitKind.Melee;
 
-    /// <summary>A unit's model; <paramref name="skin"/> above 0 swaps its second and trim colours.</summary>
+    /// <summary>The colours a skin wears: odd skins swap the faction's second and trim colours.</summary>
+    public static Faction SkinLook(Faction faction, int skin) =>
+        skin % 2 == 1 ? faction with { Second = faction.Trim, Trim = faction.Second } : faction;
+
+    /// <summary>A unit's model in the colours of its skin.</summary>
     public static ModelSpec Build(string key, Faction faction, UnitKind kind, string roles, float scale, int skin)
     {
-        if (skin % 2 == 1)
-        {
-            faction = faction with { Second = faction.Trim, Trim = faction.Second };
-        }
+        faction = SkinLook(faction, skin);
         return kind == UnitKind.Air ? Air(key, faction, roles, scale) : Walker(key, faction, kind, roles, scale);
     }
 
@@ -57,8 +58,10 @@ public static class UnitDesigns
         m.Add(new Part(PartShape.Box, legL, P(-0.17f, 0.12f, 0.02f), H(0.135f, 0.12f, 0.17f), Vector3.One, Team: true));
         m.Add(new Part(PartShape.Box, legR, P(0.17f, 0.12f, 0.02f), H(0.135f, 0.12f, 0.17f), Vector3.One, Team: true));
         m.Add(new Part(PartShape.Wedge, body, P(0, 1.3f, 0), H(0.3f, 0.34f, 0.2f), f.Main, Taper: 1.15f));
-        // The team's colours: a tabard on the chest and the shoulder plates.
+        // The team's colours: a tabard on the chest and the back and the shoulder plates. A side
+        // marching away from the camera is seen from behind, so the back carries it too.
         m.Add(new Part(PartShape.Box, body, P(0, 1.2f, 0.21f), H(0.2f, 0.24f, 0.025f), Vector3.One, Team: true));
+        m.Add(new Part(PartShape.Box, body, P(0, 1.25f, -0.21f), H(0.22f, 0.3f, 0.025f), Vector3.One, Team: true));
         m.Add(new Part(PartShape.Box, body, P(-0.43f, 1.63f, 0), H(0.14f, 0.07f, 0.15f), Vector3.One, Team: true));
         m.Add(new Part(PartShape.Box, body, P(0.43f, 1.63f, 0), H(0.14f, 0.07f, 0.15f), Vector3.One, Team: true));
         m.Add(new Part(PartShape.Box, armL, P(-0.43f, 1.3f, 0), H(0.09f, 0.3f, 0.09f), f.Main));
@@ -81,7 +84,7 @@ public static class UnitDesigns
             // A long gun held forward, its muzzle glowing in the trim colour.
             m.Add(new Part(PartShape.Box, weapon, P(0.43f, 1.05f, 0.4f), new Vector3(0.06f, 0.07f, 0.5f) * s, f.Second));
             m.Add(new Part(PartShape.Box, weapon, P(0.43f, 1.05f, 0.93f), new Vector3(0.05f, 0.05f, 0.06f) * s, f.Trim));
-            m.Add(new Part(PartShape.Box, body, P(0, 1.35f, -0.27f), H(0.14f, 0.26f, 0.07f), f.Second));
+            m.Add(new Part(PartShape.Box, body, P(0, 1.35f, -0.27f), H(0.14f, 0.26f, 0.07f), Vector3.One, Team: true));
         }
         else if (kind == UnitKind.Support)
         {

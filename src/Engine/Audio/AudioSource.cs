@@ -141,7 +141,7 @@ public sealed class AudioSource : Behaviour
     {
         ArgumentNullException.ThrowIfNull(clip);
         var sound = AudioListener.Backend is { } backend && !AudioListener.pause
-            ? backend.Play(clip, Audible(volumeValue * Math.Clamp(volumeScale, 0f, 1f)), pitchValue, false, PositionOrZero(), spatialBlendValue, 0f)
+            ? backend.Play(clip, Audible(volumeValue * Math.Clamp(volumeScale, 0f, 1f)), pitchValue, false, Place(), 0f)
             : -1;
         oneShots.Add((clip, clip.length, sound));
     }
@@ -215,13 +215,13 @@ public sealed class AudioSource : Behaviour
 
     private float Audible(float level) => mute ? 0f : level * AudioListener.volume;
 
-    private Vector3 PositionOrZero() => IsAlive(this) ? transform.position : Vector3.Zero;
+    private SoundPlace Place() => new(IsAlive(this) ? transform.position : Vector3.Zero, spatialBlendValue, minDistance, maxDistance);
 
     private void StartBackend()
     {
         if (AudioListener.Backend is { } backend && clip is not null && !AudioListener.pause)
         {
-            handle = backend.Play(clip, Audible(volumeValue), pitchValue, loop, PositionOrZero(), spatialBlendValue, timeValue);
+            handle = backend.Play(clip, Audible(volumeValue), pitchValue, loop, Place(), timeValue);
         }
     }
 

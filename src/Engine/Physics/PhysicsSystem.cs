@@ -269,7 +269,9 @@ public sealed class PhysicsSystem : IEngineSystem
                     break;
             }
         }
-        var stays = World.ActiveContactCount;
+        // Every trigger contact would be told each step that it stays: two or four component
+        // searches a contact, hundreds of contacts in a battle, for a hook nobody may listen to.
+        var stays = StaysHeard() ? World.ActiveContactCount : 0;
         for (var i = 0; i < stays; i++)
         {
             if (i >= World.ActiveContactCount)
@@ -284,6 +286,47 @@ public sealed class PhysicsSystem : IEngineSystem
                 Send(b, a, Hook.TriggerStay, null);
             }
         }
+    }
+
+    private static readonly object staysGate = new();
+    private static bool? staysHeard;
+
+    static PhysicsSystem() => AppDomain.CurrentDomain.AssemblyLoad += (_, _) =>
+    {
+        lock (staysGate)
+        {
+            staysHeard = null;
+        }
+    };
+
+    /// <summary>Whether any behaviour of the loaded code overrides the stay hook; asked again when more code is loaded.</summary>
+    internal static bool StaysHeard()
+    {
+        lock (staysGate)
+        {
+            return staysHeard ??= AppDomain.CurrentDomain.GetAssemblies().Any(HearsStays);
+        }
+    }
+
+    private static bool HearsStays(System.Reflection.Assembly assembly)
+    {
+        var engine = typeof(Behaviour).Assembly;
+        if (assembly != engine && assembly.GetReferencedAssemblies().All(r => r.Name != engine.GetName().Name))
+        {
+            return false;
+        }
+        Type?[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (System.Reflection.ReflectionTypeLoadException e)
+        {
+            types = e.Types;
+        }
+        const System.Reflection.BindingFlags Instance = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        return types.Any(t => t is not null && t.IsSubclassOf(typeof(Behaviour))
+            && t.GetMethod(nameof(Behaviour.OnTriggerStay), Instance, null, [typeof(Collider)], null)?.DeclaringType != typeof(Behaviour));
     }
 
     private enum Hook

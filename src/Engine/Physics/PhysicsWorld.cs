@@ -464,9 +464,11 @@ public sealed class PhysicsWorld
     {
         _events.Clear();
         _currentPairs.Clear();
+        // Only triggers and moving bodies look for contacts: a pair reports only when one side is
+        // either (see PairKind), so a crowd of kinematic units is not searched against itself.
         foreach (var shape in _shapes)
         {
-            if (!shape.Enabled || (!shape.IsTrigger && shape.BodyRef == null))
+            if (!shape.Enabled || !SeeksContacts(shape))
             {
                 continue;
             }
@@ -479,8 +481,7 @@ public sealed class PhysicsWorld
                 {
                     continue;
                 }
-                var otherIsCandidate = other.IsTrigger || other.BodyRef != null;
-                if (otherIsCandidate && other.Id < shape.Id)
+                if (SeeksContacts(other) && other.Id < shape.Id)
                 {
                     continue; // the pair is found from the other side
                 }
@@ -511,6 +512,10 @@ public sealed class PhysicsWorld
         MergePairs(reportEnds: false);
         (_previousPairs, _currentPairs) = (_currentPairs, _previousPairs);
     }
+
+    /// <summary>A shape that can make a reported pair with a shape that cannot: a trigger, or a dynamic body's collider that detects collisions.</summary>
+    private static bool SeeksContacts(PhysicsShape shape) =>
+        shape.IsTrigger || shape.BodyRef is { IsDynamic: true, DetectCollisions: true };
 
     /// <summary>0: trigger contact, 1: solid contact, -1: no report (as the engine the game targets: a body on one side is required).</summary>
     private static int PairKind(PhysicsShape a, PhysicsShape b)

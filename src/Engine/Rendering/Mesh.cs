@@ -57,7 +57,10 @@ public sealed class Mesh : EngineObject
 
     /// <summary>
     /// The triangles worth drawing when the mesh covers only a few pixels: the largest ones at rest,
-    /// down to <see cref="FarDetailSurface"/> of the whole surface, in mesh order.
+    /// down to <see cref="FarDetailSurface"/> of the whole surface, in mesh order. The team's
+    /// triangles are chosen among themselves, so a far unit keeps the same share of its team colour
+    /// as a near one: its many small team parts (shoulders, boots) would otherwise all be dropped,
+    /// and a crowd far off would show no side.
     /// </summary>
     public int[] FarTriangles()
     {
@@ -67,23 +70,25 @@ public sealed class Mesh : EngineObject
         }
         int n = triangleCount;
         var areas = new float[n];
-        double total = 0;
         for (int t = 0; t < n; t++)
         {
             areas[t] = Vector3.Cross(corners[t * 3 + 1] - corners[t * 3], corners[t * 3 + 2] - corners[t * 3]).Length() / 2f;
-            total += areas[t];
         }
-        var order = Enumerable.Range(0, n).OrderByDescending(t => areas[t]).ThenBy(t => t).ToArray();
         var kept = new List<int>();
-        double sum = 0;
-        foreach (int t in order)
+        foreach (bool team in new[] { true, false })
         {
-            if (sum >= total * FarDetailSurface)
+            var group = Enumerable.Range(0, n).Where(t => teamTriangles[t] == team).OrderByDescending(t => areas[t]).ThenBy(t => t).ToArray();
+            double total = group.Sum(t => (double)areas[t]);
+            double sum = 0;
+            foreach (int t in group)
             {
-                break;
+                if (sum >= total * FarDetailSurface)
+                {
+                    break;
+                }
+                kept.Add(t);
+                sum += areas[t];
             }
-            kept.Add(t);
-            sum += areas[t];
         }
         kept.Sort();
         return farTriangles = kept.ToArray();

@@ -148,6 +148,43 @@ public sealed class CharacterPreviewShow : Behaviour
         Block("Weapon", new Vector3(0.75f, 1.2f, 0.2f), new Vector3(0.15f, 1.4f, 0.15f), new Color(0.6f, 0.6f, 0.65f, 1f));
         Block("Shield", new Vector3(-0.65f, 1.2f, -0.1f), new Vector3(0.12f, 0.9f, 0.7f), new Color(color.r * 0.7f, color.g * 0.7f, color.b * 0.7f, 1f));
         Block("Legs", new Vector3(0f, 0.15f, 0f), new Vector3(0.8f, 0.3f, 0.5f), new Color(0.25f, 0.22f, 0.2f, 1f));
+        ShowModel(index);
+    }
+
+    /// <summary>
+    /// The hero's own model in the skin, once it has loaded, takes the blocks' place (they stay
+    /// where there is no content): turned to face the camera, in the player's side colour.
+    /// </summary>
+    private void ShowModel(int skin)
+    {
+        var keys = data?.prefabModels ?? [];
+        if (keys.Length == 0 || GameContent.Client is null || characterTransform is not { } holder)
+        {
+            return;
+        }
+        new AssetReferenceGameObject(keys[Math.Clamp(skin, 0, keys.Length - 1)]).InstantiateAsync(holder.position, holder.rotation, holder, model =>
+        {
+            if (model is null)
+            {
+                return;
+            }
+            // Another hero or skin was asked for meanwhile.
+            if (!IsAlive(holder) || skinToShowID != skin || !ReferenceEquals(data?.prefabModels, keys))
+            {
+                Destroy(model);
+                return;
+            }
+            foreach (var child in holder.Cast<Transform>().Where(c => c.gameObject != model).ToList())
+            {
+                Destroy(child.gameObject);
+            }
+            model.transform.localPosition = Vector3.Zero;
+            model.transform.localRotation = Geometry.Euler(0f, 180f, 0f);
+            if (model.GetComponent<SkinnedMeshRenderer>() is { } look)
+            {
+                look.sharedMaterial = new Material(Shader.Find("Standard")) { color = BattleWindowSceneBuilder.BlueTeam };
+            }
+        });
     }
 
     private void Block(string name, Vector3 position, Vector3 scale, Color color)

@@ -30,7 +30,8 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         {
             UnitLooks.Preload(tables.heroesScriptableObject.Concat(tables.championScriptableObject).Concat(tables.spawnableScriptableObject));
         }
-        UnitLooks.Preload(new[] { ArmyModelLoader.ShotTemplateName, InGameUtility.TurretShotTemplateName, "skill_shot_" }.Select(ArmyModelLoader.ShotModelKey));
+        UnitLooks.Preload(new[] { ArmyModelLoader.ShotTemplateName, InGameUtility.TurretShotTemplateName, "skill_shot_" }.Select(ArmyModelLoader.ShotModelKey)
+            .Concat(SkillTemplates.EffectModelKeys.Select(k => "models/effects/" + k)));
         GameSounds.PlayMusic(GameSounds.BattleMusic);
         var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
         var mainCamera = cameraObject.AddComponent<Camera>();

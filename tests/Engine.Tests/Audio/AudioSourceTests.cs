@@ -73,9 +73,9 @@ public class AudioSourceTests : IDisposable
         public readonly List<string> Lines = new();
         private int next;
 
-        public int Play(AudioClip clip, float volume, float pitch, bool loop, Vector3 position, float spatialBlend, float startTime)
+        public int Play(AudioClip clip, float volume, float pitch, bool loop, SoundPlace place, float startTime)
         {
-            Lines.Add($"play {clip.name} {volume} at {position}");
+            Lines.Add($"play {clip.name} {volume} at {place.Position}");
             return ++next;
         }
 

@@ -53,6 +53,61 @@ public class PhysicsComponentTests : IDisposable
         Assert.Equal(new[] { "enter area Untagged 0", "exit area" }, unitLog.Lines);
     }
 
+    // Which overlapping pairs report: a trigger or a moving body on one side, and a body somewhere.
+    [Theory]
+    [InlineData("kinematic", "kinematic", "")]
+    [InlineData("static", "kinematic", "")]
+    [InlineData("dynamic", "kinematic", "hit b")]
+    [InlineData("dynamic", "static", "hit b")]
+    [InlineData("trigger", "kinematic", "enter b")]
+    [InlineData("kinematic", "trigger", "enter b")]
+    [InlineData("trigger", "static", "")]
+    [InlineData("trigger", "trigger", "")]
+    [InlineData("trigger body", "trigger", "enter b")]
+    public void Overlapping_pairs_report_when_a_trigger_or_a_moving_body_meets_a_body(string first, string second, string heard)
+    {
+        GameObject Make(string name, string kind, Vector3 at)
+        {
+            var go = Box(name, at, Vector3.One, trigger: kind.StartsWith("trigger", StringComparison.Ordinal));
+            if (kind is "kinematic" or "dynamic" or "trigger body")
+            {
+                var body = go.AddComponent<Rigidbody>();
+                body.isKinematic = kind != "dynamic";
+                body.useGravity = false;
+            }
+            return go;
+        }
+        var a = Make("a", first, Vector3.Zero);
+        Make("b", second, new Vector3(0.5f, 0f, 0f));
+        var log = a.AddComponent<ContactLog>();
+        loop.Run(3, 0.02f);
+        Assert.Equal(heard, string.Join(",", log.Lines.Select(l => l.Split(' ')[0] + " " + l.Split(' ')[1])));
+    }
+
+    private sealed class StayCount : Behaviour
+    {
+        public int Stays;
+
+        protected override void OnTriggerStay(Collider other) => Stays++;
+    }
+
+    [Fact]
+    public void A_behaviour_listening_for_stays_hears_one_a_step_while_inside()
+    {
+        var area = Box("area", Vector3.Zero, new Vector3(4, 2, 4), trigger: true);
+        var stays = area.AddComponent<StayCount>();
+        var unit = new GameObject("unit");
+        unit.AddComponent<SphereCollider>().radius = 0.5f;
+        unit.AddComponent<Rigidbody>().isKinematic = true;
+        loop.Run(10, 0.02f);
+        Assert.InRange(stays.Stays, 8, 10);
+        unit.transform.position = new Vector3(10, 0, 0);
+        loop.Run(5, 0.02f);
+        int left = stays.Stays;
+        loop.Run(5, 0.02f);
+        Assert.Equal(left, stays.Stays);
+    }
+
     [Fact]
     public void A_falling_body_lands_writes_its_transform_and_reports_the_hit()
     {

@@ -148,13 +148,24 @@ public class SkinnedModelTests : IDisposable
         Assert.Equal(model.mesh.bounds.size, copy.GetComponent<SkinnedMeshRenderer>()!.localBounds.size);
     }
 
-    [Fact]
-    public void Far_detail_keeps_the_big_faces_only()
+    [Theory]
+    [InlineData(UnitKind.Melee, "Fighter")]
+    [InlineData(UnitKind.Melee, "Tank")]
+    [InlineData(UnitKind.Ranged, "Marksman")]
+    [InlineData(UnitKind.Support, "Support")]
+    [InlineData(UnitKind.Air, "Marksman")]
+    public void Far_detail_keeps_the_big_faces_and_as_much_of_the_team_colour(UnitKind kind, string roles)
     {
-        var mesh = Unit().mesh;
+        var mesh = Unit(kind, roles).mesh;
         var far = mesh.FarTriangles();
         Assert.InRange(far.Length, mesh.triangleCount / 5, mesh.triangleCount * 3 / 4);
         Assert.Equal(far.Order(), far);
+        // The team parts are many and small: chosen by size with the rest, a far unit kept almost
+        // none of them and showed no side.
+        float Area(int t) => Vector3.Cross(mesh.corners[t * 3 + 1] - mesh.corners[t * 3], mesh.corners[t * 3 + 2] - mesh.corners[t * 3]).Length() / 2f;
+        var team = Enumerable.Range(0, mesh.triangleCount).Where(t => mesh.teamTriangles[t]).ToArray();
+        float kept = far.Where(t => mesh.teamTriangles[t]).Sum(Area);
+        Assert.True(kept >= team.Sum(Area) * Mesh.FarDetailSurface, $"{kept} of {team.Sum(Area)} team surface kept");
     }
 
     [Theory]
@@ -174,6 +185,13 @@ public class SkinnedModelTests : IDisposable
         var icon = IconRenderer.Render(Unit(), 32, new Vector3(0.3f, 0.3f, 0.4f));
         Assert.Equal(Png.Encode(icon, 32, 32), Png.Encode(IconRenderer.Render(Unit(), 32, new Vector3(0.3f, 0.3f, 0.4f)), 32, 32));
         Assert.True(icon.Where((_, i) => i % 4 == 3).Count(a => a == 255) > 32 * 32 / 2, "the tile and the unit cover the picture");
+        // A portrait is drawn large and averaged down: also the same every time, and closer than the whole unit.
+        byte[] Portrait(bool bust) => IconRenderer.Render(Unit(), 128, new Vector3(0.3f, 0.3f, 0.4f), 25f, bust);
+        Assert.Equal(Portrait(true), Portrait(true));
+        // The face's pixels: the human skin tone under any light (its red to green and red to blue shares).
+        int Skin(byte[] rgba) => Enumerable.Range(0, rgba.Length / 4).Count(p =>
+            rgba[p * 4] > 80 && Math.Abs(rgba[p * 4] / (float)rgba[p * 4 + 1] - 0.93f / 0.76f) < 0.06f && Math.Abs(rgba[p * 4] / (float)rgba[p * 4 + 2] - 0.93f / 0.6f) < 0.12f);
+        Assert.True(Skin(Portrait(true)) > 3 * Skin(Portrait(false)), "the portrait's face is larger");
         var sounds = Synth.Effects().ToList();
         Assert.Equal(sounds.Select(s => Synth.Wav(s.samples)), Synth.Effects().Select(s => Synth.Wav(s.samples)));
     }

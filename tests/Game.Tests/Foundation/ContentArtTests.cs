@@ -58,6 +58,16 @@ public sealed class ContentArtTests : ContentTest
             {
                 missing.Add(unit.thumbSprRef);
             }
+            // Every skin has its pictures at their own sizes, in the skin's colours.
+            foreach (var (refs, size) in new[] { (unit.thumbSprRefs, 64), (unit.thumbSprRefCards, 128), (unit.thumbSprRefAvatars, 96), (unit.thumbUnitSelectRefs, 160), (unit.charPreviewSprRefs, 256) })
+            {
+                var drawn = refs.Select(r => ContentAssets.ToSprite(Find(r))?.texture as Texture2D).ToList();
+                missing.AddRange(refs.Where((r, i) => drawn[i] is not { encodedData.Length: > 0 } t || t.width != size).Select(r => $"{r} ({size} px)"));
+                if (drawn.Count > 1 && drawn[0]?.encodedData is { } first && drawn[1]?.encodedData is { } second && first.AsSpan().SequenceEqual(second))
+                {
+                    missing.Add($"{refs[1]} (the same as the first skin's)");
+                }
+            }
             foreach (var cue in new[] { unit.sfxDropToGrid, unit.SfxSkillActivated, unit.sfxGoToWar })
             {
                 if (ContentAssets.ToAudioClip(Find(cue)) is not { hasData: true })
@@ -81,6 +91,7 @@ public sealed class ContentArtTests : ContentTest
             keys.AddRange(Enumerable.Range(0, 5).Select(k => $"models/{building}/{k}"));
         }
         keys.AddRange(new[] { ArmyModelLoader.ShotTemplateName, InGameUtility.TurretShotTemplateName, "skill_shot_fireball" }.Select(ArmyModelLoader.ShotModelKey));
+        keys.AddRange(SkillTemplates.EffectModelKeys.Select(k => "models/effects/" + k));
         foreach (var faction in new[] { "human", "robot", "angel", "demon", "orc" })
         {
             keys.Add($"tower_{faction}");
@@ -89,10 +100,17 @@ public sealed class ContentArtTests : ContentTest
         }
         Assert.Empty(keys.Where(k => ContentAssets.ToModel(Find(k)) is null));
         var sounds = new[] { GameSounds.MenuMusic, GameSounds.BattleMusic, "hit", "slash", "shot_gun", "shot_arrow", "shot_laser", "shot_magic", "shot_rock",
-            "cast", "death", "collapse", "purchase", "denied", "button", "drop", "upgrade", "wave_start", "war", "core_attacked", "victory", "defeat", "skill", "ping" };
+            "cast", "death", "collapse", "purchase", "denied", "button", "drop", "upgrade", "wave_start", "war", "core_attacked", "victory", "defeat", "skill", "ping", "clash" };
         Assert.Empty(sounds.Where(k => ContentAssets.ToAudioClip(Find(k)) is not { hasData: true }));
         Assert.True(GameContent.RegisterSounds() >= sounds.Length);
         Assert.NotNull(Fivefold.Engine.Content.Resources.Load<AudioClip>("sfx/Orc_Grunt/war"));
+        // Every clip the audio manager plays, the announcer's cues each their own.
+        var assets = new AudioAssets();
+        GameSounds.Fill(assets);
+        var clips = typeof(AudioAssets).GetFields().Where(f => f.FieldType == typeof(AudioClip)).ToList();
+        Assert.Empty(clips.Where(f => f.GetValue(assets) is not AudioClip { hasData: true }).Select(f => f.Name));
+        var announcer = clips.Where(f => f.Name.StartsWith("anc", StringComparison.Ordinal)).Select(f => f.GetValue(assets)).ToList();
+        Assert.Equal(announcer.Count, announcer.Distinct().Count());
     }
 
     [Fact]
@@ -119,5 +137,67 @@ public sealed class ContentArtTests : ContentTest
         GameObject.Destroy(look);
         Frames(1);
         Assert.True(plain.enabled);
+    }
+
+    [Fact]
+    public void A_plain_melee_model_takes_its_swing_and_blow_sounds_once()
+    {
+        GameContent.RegisterSounds();
+        var model = new GameObject(ArmyModelLoader.ModelName).AddComponent<SetupHeroHelper>();
+        ArmyModelLoader.GiveMeleeSounds(model);
+        ArmyModelLoader.GiveMeleeSounds(model);
+        var effect = Assert.Single(model.meleeEffects);
+        Assert.Equal((ArmyModelLoader.SwingSound, ArmyModelLoader.BlowSound), (effect.atkSound?.name, effect.hitSound?.name));
+        // The unit's effects volume and mute reach its melee sounds' source.
+        model.SetVolume(0.25f);
+        model.SetMute(true);
+        Assert.Equal((0.25f, true), (model.MeleeHitAudio!.volume, model.MeleeHitAudio.mute));
+        Assert.Single(model.GetComponentsInChildren<AudioSource>(true));
+    }
+
+    [Fact]
+    public void A_skill_effect_wears_the_model_of_its_shape_in_its_colour_and_leaves_the_block_it_rides_alone()
+    {
+        UnitLooks.Preload(SkillTemplates.EffectModelKeys.Select(k => "models/effects/" + k));
+        content.Pump();
+        Frames(1);
+        Assert.All(SkillTemplates.EffectModelKeys, k => Assert.NotNull(UnitLooks.Template("models/effects/" + k)));
+        // An aura on a building drawn as a plain block.
+        var building = new GameObject("Core").AddComponent<Building>();
+        var block = new GameObject("Model");
+        block.transform.SetParent(building.transform, false);
+        var plain = block.AddComponent<MeshRenderer>();
+        Assert.True(SkillTemplates.Register("GlobalSkillBasic"));
+        var skill = TemplateRegistry.Get("GlobalSkillBasic")!.GetComponent<GlobalSkillBasic>()!;
+        var aura = GameObject.Instantiate(skill.effectForTarget!.gameObject, building.transform);
+        Frames(1);
+        var shape = aura.transform.Find("Look")!.GetComponent<MeshRenderer>()!;
+        var worn = shape.transform.Find(UnitLooks.LookName)!.GetComponent<SkinnedMeshRenderer>()!;
+        Assert.Same(ContentAssets.ToModel(Find("models/effects/ring")), worn.sharedModel);
+        Assert.Same(shape.sharedMaterial, worn.sharedMaterial);
+        Assert.False(shape.enabled);
+        Assert.True(plain.enabled);
+    }
+
+    [Fact]
+    public void The_hero_showcase_puts_the_heros_model_of_the_skin_in_place_of_its_blocks()
+    {
+        var swordsman = Definitions(t => t.heroesScriptableObject).First(d => d.prefabModels.Length > 1);
+        var stage = new GameObject("Showcase");
+        var show = stage.AddComponent<CharacterPreviewShow>();
+        var holder = new GameObject("PreviewModel");
+        show.characterTransform = holder.transform;
+        show.data = swordsman;
+        show.ShowSkin(1);
+        for (int i = 0; i < 20 && holder.GetComponentInChildren<SkinnedMeshRenderer>() is null; i++)
+        {
+            content.Pump();
+            Frames(1);
+        }
+        Frames(1);
+        var model = Assert.Single(holder.transform.Cast<Transform>());
+        var renderer = model.GetComponent<SkinnedMeshRenderer>()!;
+        Assert.Same(ContentAssets.ToModel(Find(swordsman.prefabModels[1])), renderer.sharedModel);
+        Assert.Equal(BattleWindowSceneBuilder.BlueTeam, renderer.sharedMaterial!.color);
     }
 }

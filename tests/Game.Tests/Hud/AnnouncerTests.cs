@@ -117,4 +117,102 @@ public class AnnouncerTests
         say();
         Assert.Equal([line], a.announced);
     }
+
+    public static TheoryData<string, string> Voices => new()
+    {
+        { "legendary", nameof(AudioAssets.ancLegendaryUnitDeployed) },
+        { "own turret hit", nameof(AudioAssets.ancTurretAtked) },
+        { "enemy turret", nameof(AudioAssets.ancTurretDestroyed) },
+        { "all own turrets", nameof(AudioAssets.ancAllTurretDestroyed) },
+        { "all enemy turrets", nameof(AudioAssets.ancEnemyAllTurretDestroyed) },
+        { "own core hit", nameof(AudioAssets.ancCoreAtked) },
+        { "own core critical", nameof(AudioAssets.ancCoreHPCritical) },
+        { "enemy core critical", nameof(AudioAssets.ancEnemyCoreHpCritical) },
+        { "own champion to war", nameof(AudioAssets.ancChampionBuildingDestroyed) },
+        { "enemy champion to war", nameof(AudioAssets.ancEnemyChampionBuildingDestroyed) },
+        { "champion activated", nameof(AudioAssets.ancChampionActivated) },
+        { "enemy champion activated", nameof(AudioAssets.ancEnemyChampionActivated) },
+        { "victory", nameof(AudioAssets.ancWin) },
+        { "defeat", nameof(AudioAssets.ancLose) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Voices))]
+    public void Each_announcement_is_spoken_with_its_own_clip(string what, string clip)
+    {
+        using var f = new BattleFixture();
+        var a = Announcer(f);
+        var audio = AudioManager.Create(new GameSetting { data = GameSetting.Data.Defaults() });
+        foreach (var field in typeof(AudioAssets).GetFields().Where(x => x.Name.StartsWith("anc", StringComparison.Ordinal)))
+        {
+            field.SetValue(audio.audioAsset, Fivefold.Engine.Audio.AudioClip.CreateSilent(VoiceBackend.Prefix + field.Name, 1f));
+        }
+        var backend = new VoiceBackend();
+        Fivefold.Engine.Audio.AudioListener.Backend = backend;
+        try
+        {
+            Action say = what switch
+            {
+                "legendary" => () => a.OnLegendaryUnitDeployed(1),
+                "own turret hit" => () => a.OnTurretAttacked(true),
+                "enemy turret" => () => a.OnTurretDestroyed(false),
+                "all own turrets" => () => a.OnAllTurretDestroyed(true),
+                "all enemy turrets" => () => a.OnAllTurretDestroyed(false),
+                "own core hit" => () => a.OnCoreIsUnderAttack(true),
+                "own core critical" => () => a.OnCoreHPCritical(true),
+                "enemy core critical" => () => a.OnCoreHPCritical(false),
+                "own champion to war" => () => a.OnChampionBuildingDestroyed(true),
+                "enemy champion to war" => () => a.OnChampionBuildingDestroyed(false),
+                "champion activated" => () => a.OnChampionActivated("Ana"),
+                "enemy champion activated" => a.OnEnemyChampionActivated,
+                "victory" => () => a.OnMatchDone(true),
+                _ => () => a.OnMatchDone(false),
+            };
+            say();
+            Assert.Equal([clip], backend.Spoken);
+        }
+        finally
+        {
+            Fivefold.Engine.Audio.AudioListener.Backend = null;
+            GameObject.Destroy(audio.gameObject);
+        }
+    }
+
+    /// <summary>Hears only the announcer clips made here: other tests may play their sounds meanwhile.</summary>
+    private sealed class VoiceBackend : Fivefold.Engine.Audio.IAudioBackend
+    {
+        public const string Prefix = "announcer-test:";
+        private readonly List<string> spoken = new();
+
+        public List<string> Spoken
+        {
+            get
+            {
+                lock (spoken)
+                {
+                    return spoken.ToList();
+                }
+            }
+        }
+
+        public int Play(Fivefold.Engine.Audio.AudioClip clip, float volume, float pitch, bool loop, Fivefold.Engine.Audio.SoundPlace place, float startTime)
+        {
+            if (clip.name.StartsWith(Prefix, StringComparison.Ordinal))
+            {
+                lock (spoken)
+                {
+                    spoken.Add(clip.name[Prefix.Length..]);
+                }
+            }
+            return 1;
+        }
+
+        public void Stop(int handle)
+        {
+        }
+
+        public void SetVolume(int handle, float volume)
+        {
+        }
+    }
 }

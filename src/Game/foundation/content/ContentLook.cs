@@ -102,6 +102,28 @@ public sealed class ContentLook : Behaviour
         });
     }
 
+    /// <summary>
+    /// Makes the look stand in for a given plain shape (a shot's ball, an effect's shape) rather than
+    /// the block of the entity it sits under: a block hidden on the way is shown again.
+    /// </summary>
+    public void StandFor(MeshRenderer shape)
+    {
+        if (ReferenceEquals(plain, shape))
+        {
+            return;
+        }
+        if (hidPlain && plain is not null && IsAlive(plain))
+        {
+            plain.enabled = true;
+        }
+        hidPlain = false;
+        plain = shape;
+        if (isActiveAndEnabled)
+        {
+            Follow();
+        }
+    }
+
     protected override void LateUpdate() => Follow();
 
     private void Follow()

@@ -11,8 +11,12 @@ public static class GameContent
 {
     public const string CacheFolderName = "content-cache";
 
-    /// <summary>Bytes fetched per frame per pack; small enough that a download shows progress.</summary>
-    public const int DefaultBytesPerFrame = 4096;
+    /// <summary>
+    /// Bytes fetched per frame per pack: the largest shipped pack (the units' models and pictures,
+    /// about 3.7 MB) comes in some 230 frames, four seconds at full rate, slowly enough that the
+    /// download shows its progress.
+    /// </summary>
+    public const int DefaultBytesPerFrame = 16384;
 
     private static ContentClient? client;
     private static EngineLoop? owner;

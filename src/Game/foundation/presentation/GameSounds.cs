@@ -42,7 +42,8 @@ public static class GameSounds
 
     private static AudioClip? Clip(string key) => Resources.Load<AudioClip>(key);
 
-    private static void Fill(AudioAssets a)
+    /// <summary>Gives every clip field of the audio assets its clip from the packs, keeping those already set.</summary>
+    public static void Fill(AudioAssets a)
     {
         a.loginBGMClip ??= Clip(MenuMusic);
         a.mainMenuBGMClip ??= Clip(MenuMusic);
@@ -64,18 +65,18 @@ public static class GameSounds
         a.upgradeGoldMineSuccessSFX ??= Clip("purchase");
         a.upgradeFailedSFX ??= Clip("denied");
         a.sellUnitSFX ??= Clip("purchase");
-        a.ancChampionActivated ??= Clip("war");
-        a.ancEnemyChampionActivated ??= Clip("core_attacked");
-        a.ancChampionBuildingDestroyed ??= Clip("collapse");
-        a.ancEnemyChampionBuildingDestroyed ??= Clip("collapse");
-        a.ancLegendaryUnitDeployed ??= Clip("war");
-        a.ancTurretAtked ??= Clip("core_attacked");
-        a.ancTurretDestroyed ??= Clip("collapse");
-        a.ancAllTurretDestroyed ??= Clip("collapse");
-        a.ancEnemyAllTurretDestroyed ??= Clip("collapse");
-        a.ancCoreAtked ??= Clip("core_attacked");
-        a.ancCoreHPCritical ??= Clip("core_attacked");
-        a.ancEnemyCoreHpCritical ??= Clip("core_attacked");
+        a.ancChampionActivated ??= Clip("anc_champion");
+        a.ancEnemyChampionActivated ??= Clip("anc_enemy_champion");
+        a.ancChampionBuildingDestroyed ??= Clip("anc_champion_war");
+        a.ancEnemyChampionBuildingDestroyed ??= Clip("anc_enemy_champion_war");
+        a.ancLegendaryUnitDeployed ??= Clip("anc_legendary");
+        a.ancTurretAtked ??= Clip("anc_turret_attacked");
+        a.ancTurretDestroyed ??= Clip("anc_turret_destroyed");
+        a.ancAllTurretDestroyed ??= Clip("anc_all_turrets_lost");
+        a.ancEnemyAllTurretDestroyed ??= Clip("anc_all_enemy_turrets");
+        a.ancCoreAtked ??= Clip("anc_core_attacked");
+        a.ancCoreHPCritical ??= Clip("anc_core_critical");
+        a.ancEnemyCoreHpCritical ??= Clip("anc_enemy_core_critical");
         a.ancWin ??= Clip("victory");
         a.ancLose ??= Clip("defeat");
     }

@@ -8,6 +8,12 @@ public partial class InGameUtility
 
     public const int PoolableAudioCount = 16;
 
+    /// <summary>
+    /// The battle's sounds are heard at full volume within about the camera's distance from the
+    /// field it shows, fainter towards the far base, and not at all past the field's far end.
+    /// </summary>
+    public const float HeardFullyWithin = 45f, HeardUpTo = 140f;
+
     /// <summary>Plays a clip once at a point on a free source of the audio pool, at the game's effects volume.</summary>
     public static void PlayWithPoolableAudio(Fivefold.Engine.Audio.AudioClip? clip, Vector3 position, float spatialBlend)
     {
@@ -16,6 +22,8 @@ public partial class InGameUtility
             return;
         }
         source.spatialBlend = spatialBlend;
+        source.minDistance = HeardFullyWithin;
+        source.maxDistance = HeardUpTo;
         source.transform.position = position;
         source.PlayOneShot(clip, AudioManager.Ins?.SFXVolume ?? 1f);
     }

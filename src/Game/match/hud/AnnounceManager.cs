@@ -1,7 +1,8 @@
 namespace Fivefold;
 
 /// <summary>
-/// Turns battle events into the HUD's announcement line. Hits and creations only queue a check;
+/// Turns battle events into the HUD's announcement line and the announcer's voice clip (silent
+/// where no audio manager or clip exists). Hits and creations only queue a check;
 /// at most four checks run per update, so a burst of events is spread over several updates.
 /// Own turret and core hits are announced once per burst: every hit pushes the quiet time on.
 /// The lines are written as a player reads them (plain sentences, no odd capitals).
@@ -69,10 +70,14 @@ public class AnnounceManager : Behaviour
         }
     }
 
-    private void Announce(string text)
+    private void Announce(string text, Action<AudioManager> voice)
     {
         announced.Add(text);
         GameplayUIManager.Ins?.ShowAnnouncement(text, ShowTime);
+        if (AudioManager.Ins is { } audio)
+        {
+            voice(audio);
+        }
     }
 
     public void OnUnitDeployedAsync(Unit unit) => queuedTask.Enqueue(() => OnUnitDeployed(unit));
@@ -93,7 +98,7 @@ public class AnnounceManager : Behaviour
     {
         if (factionIdhasSpawnLegendary.Add(factionID))
         {
-            Announce("Legendary unit deployed");
+            Announce("Legendary unit deployed", a => a.PlayAncLegendaryUnitDeployed());
         }
     }
 
@@ -107,7 +112,7 @@ public class AnnounceManager : Behaviour
         }
         if (Time.time > turretAtkTimeout)
         {
-            Announce("Our turret is under attack");
+            Announce("Our turret is under attack", a => a.PlayAncTurretAttacked());
         }
         turretAtkTimeout = Time.time + ATK_TIMEOUT;
     }
@@ -118,12 +123,13 @@ public class AnnounceManager : Behaviour
     {
         if (!isOwnTeam)
         {
-            Announce("Enemy turret destroyed");
+            Announce("Enemy turret destroyed", a => a.PlayAncTurretDestroyed());
         }
     }
 
     public void OnAllTurretDestroyed(bool isOurTeam) =>
-        Announce(isOurTeam ? "All our turrets have been destroyed" : "All enemy turrets have been destroyed");
+        Announce(isOurTeam ? "All our turrets have been destroyed" : "All enemy turrets have been destroyed",
+            a => (isOurTeam ? (Action)a.PlayAncAllTurretDestroyed : a.PlayAncEnemyAllTurretDestroyed)());
 
     public void OnCoreAttackedAsync(Building core) => queuedTask.Enqueue(() => OnCoreAttacked(core));
 
@@ -159,17 +165,19 @@ public class AnnounceManager : Behaviour
         }
         if (Time.time > coreAtkTimeout)
         {
-            Announce("Our core is under attack");
+            Announce("Our core is under attack", a => a.PlayAncCoreAtked());
         }
         coreAtkTimeout = Time.time + ATK_TIMEOUT;
     }
 
-    public void OnCoreHPCritical(bool isOurCore) => Announce(isOurCore ? "Our core is critical" : "Enemy core is critical");
+    public void OnCoreHPCritical(bool isOurCore) => Announce(isOurCore ? "Our core is critical" : "Enemy core is critical",
+        a => (isOurCore ? (Action)a.PlayAncCoreCrit : a.PlayAncEnemyCoreCrit)());
 
     public void OnChampionWarState(Building building) => OnChampionBuildingDestroyed(building.FactionTeamId == LocalTeam);
 
     public void OnChampionBuildingDestroyed(bool isOurTeam) =>
-        Announce(isOurTeam ? "Our champion has gone to war" : "The enemy champion has gone to war");
+        Announce(isOurTeam ? "Our champion has gone to war" : "The enemy champion has gone to war",
+            a => (isOurTeam ? (Action)a.PlayAncChampionBuildingDestroyed : a.PlayAncEnemyChampionBuildingDestroyed)());
 
     /// <summary>Our team's champion names the player whose slot owns it; the other team's is only "enemy".</summary>
     public void OnChampionActivated(Unit champion)
@@ -184,9 +192,9 @@ public class AnnounceManager : Behaviour
         }
     }
 
-    public void OnChampionActivated(string playerName) => Announce(playerName + " has activated the champion");
+    public void OnChampionActivated(string playerName) => Announce(playerName + " has activated the champion", a => a.PlayAncChampionActivated());
 
-    public void OnEnemyChampionActivated() => Announce("Enemy champion has been activated");
+    public void OnEnemyChampionActivated() => Announce("Enemy champion has been activated", a => a.PlayAncEnemyChampionActivated());
 
-    public void OnMatchDone(bool isWin) => Announce(isWin ? "Victory" : "Defeat");
+    public void OnMatchDone(bool isWin) => Announce(isWin ? "Victory" : "Defeat", a => (isWin ? (Action)a.PlayAncMatchWin : a.PlayAncMatchLose)());
 }

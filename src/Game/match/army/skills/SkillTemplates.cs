@@ -57,7 +57,8 @@ public static partial class SkillTemplates
         ["F16Skill"] = () => Spawner<F16Skill>("F16Skill", t =>
         {
             t.castEffect = Flash("skill_fx_jet", new Color(0.8f, 0.8f, 0.9f), 1.5f);
-            Look(t.gameObject, Shape.Box, new Vector3(1.2f, 0.4f, 2f), new Color(0.55f, 0.6f, 0.65f));
+            // The jet's stand-in body: no effect's shape.
+            Look(t.gameObject, Shape.Box, new Vector3(1.2f, 0.4f, 2f), new Color(0.55f, 0.6f, 0.65f), modelled: false);
         }),
         ["DefaultProjectileSkill"] = () => Projectile<DefaultProjectileSkill>("DefaultProjectileSkill", new Color(0.6f, 0.2f, 0.9f)),
         ["GrenadierSkill"] = () => Projectile<GrenadierSkill>("GrenadierSkill", new Color(0.4f, 0.5f, 0.3f), g =>
@@ -71,7 +72,7 @@ public static partial class SkillTemplates
         ["EsterSkill"] = () => Projectile<EsterSkill>("EsterSkill", new Color(1f, 1f, 0.8f)),
         ["ProjectileToDestinationSkill"] = () => Bare<ProjectileToDestinationSkill>("ProjectileToDestinationSkill", p =>
         {
-            Look(p.gameObject, Shape.Sphere, new Vector3(0.8f), new Color(0.9f, 0.4f, 0.1f));
+            Look(p.gameObject, Shape.Sphere, new Vector3(0.8f), new Color(0.9f, 0.4f, 0.1f), flying: true);
             p.ps = Burst(p.transform, new Color(1f, 0.5f, 0.1f));
         }),
         ["OverlordSkill"] = () => Bare<OverlordSkill>("OverlordSkill", o =>
@@ -96,7 +97,8 @@ public static partial class SkillTemplates
         ["BlackholeSkill"] = () => Bare<BlackholeSkill>("BlackholeSkill", b =>
         {
             b.cols = [Trigger<SphereCollider>(b)];
-            Look(b.gameObject, Shape.Sphere, new Vector3(1f), new Color(0.25f, 0.05f, 0.35f, 0.8f));
+            // The hole is the sphere that swallows its targets: no effect model has its shape.
+            Look(b.gameObject, Shape.Sphere, new Vector3(1f), new Color(0.25f, 0.05f, 0.35f, 0.8f), modelled: false);
         }),
         ["BatteryAssaultSkill"] = () => Bare<BatteryAssaultSkill>("BatteryAssaultSkill", b =>
         {
@@ -211,7 +213,7 @@ public static partial class SkillTemplates
     }
 
     /// <summary>A drawn shape under the object; its collider only gives the shape and never touches anything.</summary>
-    private static GameObject Look(GameObject parent, Shape shape, Vector3 size, Color color)
+    private static GameObject Look(GameObject parent, Shape shape, Vector3 size, Color color, bool flying = false, bool modelled = true)
     {
         var look = new GameObject("Look");
         look.transform.SetParent(parent.transform, false);
@@ -223,9 +225,28 @@ public static partial class SkillTemplates
             _ => look.AddComponent<SphereCollider>(),
         };
         col.enabled = false;
-        look.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Standard")) { color = color };
+        var drawn = look.AddComponent<MeshRenderer>();
+        drawn.sharedMaterial = new Material(Shader.Find("Standard")) { color = color };
+        if (!modelled)
+            return look;
+        // The content model of its shape stands in for it once loaded, stretched to the same size.
+        var model = look.AddComponent<ShotLook>();
+        model.key = EffectModelKey(shape, size, flying);
+        model.ball = drawn;
+        model.under = look.transform;
         return look;
     }
+
+    /// <summary>The effect models, by the shape they stand in for.</summary>
+    public static readonly string[] EffectModelKeys = ["flash", "spark", "ring", "slab", "column"];
+
+    /// <summary>A burst on the ground or a spark in flight, a flat ring or a column, a slab.</summary>
+    private static string EffectModelKey(Shape shape, Vector3 size, bool flying) => "models/effects/" + shape switch
+    {
+        Shape.Sphere => flying ? "spark" : "flash",
+        Shape.Cylinder => size.Y < size.X / 2f ? "ring" : "column",
+        _ => "slab",
+    };
 
     /// <summary>A pooled short effect of one shape and colour.</summary>
     private static EffectObj Flash(string name, Color color, float size, Shape shape = Shape.Sphere, float life = 0.8f, Vector3? scale = null, bool onGround = true)
@@ -239,7 +260,7 @@ public static partial class SkillTemplates
             effect.defaultLifeTime = life;
             var extent = scale ?? new Vector3(size);
             // See-through, and standing on the point it is shown at rather than half under it.
-            var look = Look(go, shape, extent, new Color(color.r, color.g, color.b, MathF.Min(color.a, 0.7f)));
+            var look = Look(go, shape, extent, new Color(color.r, color.g, color.b, MathF.Min(color.a, 0.7f)), flying: !onGround);
             if (onGround)
                 look.transform.localPosition = new Vector3(0f, extent.Y / 2f, 0f);
             return go;
@@ -286,7 +307,7 @@ public static partial class SkillTemplates
             var col = go.AddComponent<SphereCollider>();
             col.isTrigger = true;
             col.radius = 0.3f;
-            Look(go, Shape.Sphere, new Vector3(0.6f), new Color(0.3f, 0.95f, 1f));
+            Look(go, Shape.Sphere, new Vector3(0.6f), new Color(0.3f, 0.95f, 1f), flying: true);
             return go;
         });
         return template!.GetComponent<BatteryAssaultProjectile>()!;

@@ -49,8 +49,37 @@ public static class ArmyModelLoader
                 ListDrawnParts(army, colours);
             if (army.itemData?.armyInfoData.combatType == CombatType.Ranged && helper.rangedSetup is null)
                 AddLauncher(helper);
+            else if (army.itemData?.armyInfoData.combatType != CombatType.Ranged)
+                GiveMeleeSounds(helper);
         }
         return helper;
+    }
+
+    /// <summary>Names of the registered sounds of a melee swing and of its blow landing.</summary>
+    public const string SwingSound = "slash", BlowSound = "clash";
+
+    /// <summary>
+    /// A plain melee model's swing and blow sounds, played at the unit through the battle's audio
+    /// pool; none while the sounds are not downloaded (a later model asks again). A model from the
+    /// cache keeps them.
+    /// </summary>
+    public static void GiveMeleeSounds(SetupHeroHelper model)
+    {
+        if (model.meleeEffects.Count > 0)
+            return;
+        var swing = Fivefold.Engine.Content.Resources.Load<Fivefold.Engine.Audio.AudioClip>(SwingSound);
+        var blow = Fivefold.Engine.Content.Resources.Load<Fivefold.Engine.Audio.AudioClip>(BlowSound);
+        if (swing is null && blow is null)
+            return;
+        // The source plays nothing itself: it carries the volume and mute of the unit's melee sounds.
+        var holder = new GameObject("MeleeAudio");
+        holder.transform.SetParent(model.transform, false);
+        var source = holder.AddComponent<Fivefold.Engine.Audio.AudioSource>();
+        source.playOnAwake = false;
+        source.enabled = false;
+        model.meleeAtkAudio = source;
+        model.meleeHitAudio = source;
+        model.SetMeleeEffects([new SetupHeroHelper.MeleeEffect { atkSound = swing, hitSound = blow }]);
     }
 
     private static bool IsPlain(SetupHeroHelper model) => model.gameObject.name.StartsWith(ModelName, StringComparison.Ordinal);
