@@ -6,6 +6,16 @@ namespace Fivefold.Game.Tests.Online;
 /// <summary>The private room a party of one opens against one computer opponent: no server client's seat in its capacity.</summary>
 public sealed class PartyPrivateRoomTests : FoundationTest
 {
+    /// <summary>The room's match network, the game data and the team size are class-wide: later tests start from nothing.</summary>
+    public override void Dispose()
+    {
+        (MatchNetwork.Client as IDisposable)?.Dispose();
+        MatchNetwork.Client = null;
+        BattleGameData.Unload();
+        InGameDataCenter.maxPlayerPerTeam = 5;
+        base.Dispose();
+    }
+
     [Fact]
     public void A_private_room_against_a_computer_gives_the_player_a_team_of_one_and_accepts_at_once()
     {
