@@ -48,6 +48,8 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
             "friend-add" => Friend(rest, accept: false),
             "friend-accept" => Friend(rest, accept: true),
             "claim" => Claim(rest),
+            "picture-upload" => UploadPicture(),
+            "picture-of" => PictureOf(rest),
             _ => TryRunServerRoom(command, rest) is { Length: > 0 } served ? served : MatchCommand(command, rest),
         };
         return reply.Length > 0;
@@ -114,6 +116,28 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
             case "achievement" when parts.Length == 2: game.ClaimAchievement(parts[1], Paid, Refused); break;
             default: return "error claim daily, mvp or achievement ID";
         }
+        return "ok pending";
+    }
+
+    /// <summary>A one-pixel PNG: the smallest profile picture the storage takes.</summary>
+    private static readonly byte[] TinyPicture = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mNk+M9QDwADhgGAWjR9awAAAABJRU5ErkJggg==");
+
+    /// <summary>"picture-upload" stores a picture as the signed-in player's profile picture; "picture" says where once stored.</summary>
+    private string UploadPicture()
+    {
+        if (FirebaseBackend.Ins is not { } database) return "error sign in first";
+        outcomes["picture"] = "pending";
+        database.UploadAvatarImage(TinyPicture, path => outcomes["picture"] = Value(path));
+        return "ok pending";
+    }
+
+    /// <summary>"picture-of ID" fetches that player's profile picture; "picture-of" answers its size, or "none".</summary>
+    private string PictureOf(string id)
+    {
+        if (FirebaseBackend.Ins is not { } database || !IsPlainKey(id)) return "error picture-of needs a signed-in player and a player id";
+        outcomes["picture-of"] = "pending";
+        database.GetPlayerProfilePicture(picture => outcomes["picture-of"] = picture is null ? "ok none"
+            : Value(MenuWidgets.Number(picture.width) + "x" + MenuWidgets.Number(picture.height)), id);
         return "ok pending";
     }
 

@@ -13,30 +13,7 @@ public sealed class SocialPanelsTests
         ada.Register("ada");
         bruno.Register("bruno");
 
-        // Both are on the leaderboard, in account order as their points and matches tie.
-        ada.Press("Leaderboards");
-        ada.WaitFor("read Podium1", reply => reply == "ok bruno");
-        Assert.Equal("ada", ada.Read("Podium0"));
-        ada.Press("LeaderboardRow2");
-        ada.WaitFor("read RightName", reply => reply == "ok bruno");
-        ada.Press("LeaderboardAddFriend");
-        ada.WaitFor("read LeaderboardAddFriend", reply => reply == "ok Pending");
-        Back(ada);
-
-        bruno.Press("Inbox");
-        bruno.Press("InboxTab3");
-        bruno.WaitFor("read FriendTitle", reply => reply == "ok Friend Request");
-        Assert.Equal("ada", bruno.Read("FriendName"));
-        bruno.Press("AcceptFriend");
-        bruno.WaitFor("has-text Accept", reply => reply == "ok false");
-        Back(bruno);
-        foreach (var (game, other) in new[] { (ada, "bruno"), (bruno, "ada") })
-        {
-            game.Press("Friends");
-            game.WaitFor("read FriendRow1/Name", reply => reply == "ok " + other);
-            Assert.Equal("Block", game.Read("FriendRow1/Unfollow"));
-            Back(game);
-        }
+        BefriendFromTheLeaderboard(ada, bruno);
 
         // A private chat: ada starts the conversation from the search, bruno reads it and answers.
         ada.Press("Inbox");
@@ -93,6 +70,99 @@ public sealed class SocialPanelsTests
         ada.Press("GuildTab0");
         ada.WaitFor("read MemberRow1/Name", reply => reply == "ok ada");
         ada.WaitFor("read MemberRow4/Name", reply => reply == "ok bruno");
+    }
+
+    /// <summary>
+    /// Ada finds bruno on the leaderboard (both are on it, in account order as their points and
+    /// matches tie) and asks his friendship; bruno accepts it in his inbox; each lists the other.
+    /// </summary>
+    private static void BefriendFromTheLeaderboard(GameControl ada, GameControl bruno)
+    {
+        ada.Press("Leaderboards");
+        ada.WaitFor("read Podium1", reply => reply == "ok bruno");
+        Assert.Equal("ada", ada.Read("Podium0"));
+        ada.Press("LeaderboardRow2");
+        ada.WaitFor("read RightName", reply => reply == "ok bruno");
+        ada.Press("LeaderboardAddFriend");
+        ada.WaitFor("read LeaderboardAddFriend", reply => reply == "ok Pending");
+        Back(ada);
+
+        bruno.Press("Inbox");
+        bruno.Press("InboxTab3");
+        bruno.WaitFor("read FriendTitle", reply => reply == "ok Friend Request");
+        Assert.Equal("ada", bruno.Read("FriendName"));
+        bruno.Press("AcceptFriend");
+        bruno.WaitFor("has-text Accept", reply => reply == "ok false");
+        Back(bruno);
+        foreach (var (game, other) in new[] { (ada, "bruno"), (bruno, "ada") })
+        {
+            game.Press("Friends");
+            game.WaitFor("read FriendRow1/Name", reply => reply == "ok " + other);
+            Assert.Equal("Block", game.Read("FriendRow1/Unfollow"));
+            Back(game);
+        }
+    }
+
+    [Fact]
+    public void Friends_chat_globally_share_a_profile_picture_party_up_chat_in_the_party_and_see_each_other_go_offline()
+    {
+        using var online = OnlineFixture.Start(games: 2);
+        var (ada, bruno) = (online.Games[0], online.Games[1]);
+        ada.Register("ada");
+        bruno.Register("bruno");
+        BefriendFromTheLeaderboard(ada, bruno);
+        string adaId = ada.Ok("me");
+
+        // The main menu's chat reaches everybody.
+        ada.Type("MenuChatInput", "hello everyone");
+        ada.Press("MenuChatSend");
+        bruno.WaitForText("hello everyone");
+        bruno.Type("MenuChatInput", "hi ada");
+        bruno.Press("MenuChatSend");
+        ada.WaitForText("hi ada");
+        bruno.WaitForText("hi ada");
+
+        // A profile picture: none before, then the one ada stored, on both sides.
+        Assert.Equal("none", bruno.Request("picture-of " + adaId, "picture-of"));
+        Assert.EndsWith(adaId + ".png", ada.Request("picture-upload", "picture"));
+        Assert.Equal("1x1", bruno.Request("picture-of " + adaId, "picture-of"));
+        Assert.Equal("1x1", ada.Request("picture-of " + adaId, "picture-of"));
+
+        // Ada opens a party and invites her friend; he accepts and both see the two members.
+        ada.Press("ModeAi");
+        ada.Press("Size6");
+        ada.WaitForText("Computer difficulty", 30);
+        ada.WaitForText("bruno  online", 40);
+        ada.Press("Invite");
+        bruno.WaitForText("Invited you to party:", 30);
+        bruno.Press("PartyInviteAccept");
+        bruno.WaitForText("Computer difficulty", 30);
+        ada.WaitFor("read Member1/Label", reply => reply == "ok bruno", 30);
+        bruno.WaitFor("read Member0/Label", reply => reply == "ok ada", 30);
+
+        // Both chat in the party.
+        ada.Type("PartyChatInput", "ready for computers?");
+        ada.Press("PartyChatSend");
+        bruno.WaitForText("ready for computers?");
+        bruno.Type("PartyChatInput", "lets go now");
+        bruno.Press("PartyChatSend");
+        ada.WaitForText("lets go now");
+        bruno.WaitForText("lets go now");
+
+        // Bruno quits without a word: within the presence window ada's friend list shows him offline.
+        bruno.Kill();
+        ada.WaitFor("has-text bruno  offline", reply =>
+        {
+            if (reply == "ok true")
+            {
+                return true;
+            }
+            // The list asks who is online when it is filled: fill it again.
+            ada.Press("PartyFriendsOnline");
+            ada.Press("PartyFriendsAll");
+            Thread.Sleep(2000);
+            return false;
+        }, 60);
     }
 
     /// <summary>Sets a player's stored data as the server holds it, in the Server's own store.</summary>

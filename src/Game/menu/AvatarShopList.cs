@@ -25,6 +25,7 @@ public sealed class AvatarShopList : Behaviour
                 if (IsAlive(image) && picture is not null)
                 {
                     image.sprite = picture;
+                    SocialPicture.Beneath(image, picture, item.id);
                 }
             });
         }

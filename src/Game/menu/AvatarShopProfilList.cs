@@ -33,6 +33,7 @@ public sealed class AvatarShopProfilList : Behaviour
                 if (IsAlive(image) && picture is not null)
                 {
                     image.sprite = picture;
+                    SocialPicture.Beneath(image, picture, id);
                 }
             });
         }

@@ -8,7 +8,7 @@ namespace Fivefold;
 /// player turns by dragging, and the hero's skins to buy with gold or gems or to equip. Skins
 /// are the catalogue's hero items that carry this hero's id.
 /// </summary>
-public sealed class CharacterPreviewShow : Behaviour
+public sealed partial class CharacterPreviewShow : Behaviour
 {
     public const int MaxSkins = 3;
 
@@ -41,6 +41,9 @@ public sealed class CharacterPreviewShow : Behaviour
     public static readonly Color[] SkinColors = [new(0.75f, 0.72f, 0.65f, 1f), new(0.3f, 0.6f, 0.9f, 1f), new(0.85f, 0.3f, 0.3f, 1f)];
 
     protected override void Awake() => Ins = this;
+
+    /// <summary>The scene sets the carousel after the showcase is made: it is told of page changes from the first frame.</summary>
+    protected override void Start() => scrollSnapRect?.Init(ShowSkin);
 
     protected override void OnDestroy()
     {
@@ -82,7 +85,7 @@ public sealed class CharacterPreviewShow : Behaviour
         data = hero;
         indeksGoogleBackend = hero.armyInfoData.heroID;
         UiFactory.Show(Name, hero.characterName);
-        UiFactory.Show(typeTxt, hero.armyInfoData.race.ToString());
+        ShowUnitClass(hero);
         UiFactory.Show(rarityTxt, hero.rarity.ToString());
         var stats = hero.armyInfoData.stats.Length > 0 ? hero.armyInfoData.stats[0] : default;
         float top = Math.Max(1f, new[] { stats.str, stats.vit, stats.agi, stats.skill }.Max());
@@ -90,7 +93,20 @@ public sealed class CharacterPreviewShow : Behaviour
         Bar(vitalitySld, stats.vit, top);
         Bar(agilitySld, stats.agi, top);
         Bar(skillSld, stats.skill, top);
-        CatalogSetup(() => ShowSkin(start));
+        int page = StartPage(hero, start, characterPreviewSkinItems.Length);
+        Log.Info("Index Start:" + MenuWidgets.Number(page));
+        if (scrollSnapRect is not null)
+        {
+            scrollSnapRect.startingPage = page;
+        }
+        ShowFaction(hero);
+        CatalogSetup(() =>
+        {
+            ShowSkin(start);
+            // The carousel's pages are the entries shown now.
+            scrollSnapRect?.SetPagePositions();
+            scrollSnapRect?.LerpToPageNoCallback(page);
+        });
     }
 
     private static void Bar(Slider? slider, float value, float top)

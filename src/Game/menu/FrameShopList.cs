@@ -29,9 +29,15 @@ public sealed class FrameShopList : Behaviour
         equipObj?.SetActive(owned && !equipped);
         equippedObj?.SetActive(equipped);
         var border = item.id > 0 && item.id - 1 < allLoadingBorderPrehabs.Length ? allLoadingBorderPrehabs[item.id - 1] : null;
+        if (border is not null && !IsAlive(border))
+        {
+            border = null;
+        }
+        MenuWidgets.ClearChildren(frameParent);
         if (border is not null && frameParent is not null)
         {
-            Instantiate(border, frameParent);
+            Instantiate(border, frameParent).SetActive(true);
+            frameParent.gameObject.SetActive(true);
             defaultImg?.gameObject.SetActive(false);
         }
         else
@@ -85,7 +91,9 @@ public sealed class FrameShopList : Behaviour
         var equipped = UiFactory.Label("Equipped", card, "Equipped", 16, TextAnchor.MiddleRight, new Vector2(0.5f, 0), new Vector2(1, 0.35f));
         equipped.color = MenuWidgets.Owned;
         row.equippedObj = equipped.gameObject;
-        row.frameParent = UiFactory.Rect("Border", parts.Picture.transform, Vector2.Zero, Vector2.One).transform;
+        // The border takes the picture's place: a frame shows itself, not the default picture.
+        var picture = RectTransform.Of(parts.Picture.gameObject);
+        row.frameParent = UiFactory.Rect("Border", card, picture.anchorMin, picture.anchorMax, picture.offsetMin, picture.offsetMax).transform;
         return row;
     }
 }

@@ -11,7 +11,7 @@ public sealed class FriendsListItem : Behaviour
     public Text? displayNameTxt;
     public Text? rankTxt;
     public Text? borderImg;
-    public Text? avatarImg;
+    public SocialPicture? avatarImg;
     /// <summary>The two buttons: add or accept, and remove or decline.</summary>
     public Button?[] actionObj = new Button?[2];
     public Text?[] buttonTxt = new Text?[2];
@@ -26,7 +26,7 @@ public sealed class FriendsListItem : Behaviour
         UiFactory.Show(rankTxt, PlayFabBackend.RankTierNames[ConvertRank(data.rank)]);
         UiFactory.Show(displayNameTxt, data.displayName);
         UiFactory.Show(borderImg, PlayFabBackend.RankName(data.rank));
-        UiFactory.Show(avatarImg, "#" + MenuWidgets.Number(data.avatarId));
+        avatarImg?.ShowAvatar(data.avatarId, data.rank);
         Buttons(FriendListMenuItem.Ins?.IndexSetup == 2);
     }
 
@@ -117,6 +117,8 @@ public sealed class FriendsListItem : Behaviour
         row.displayNameTxt = MenuWidgets.Line("Name", card.transform, new Vector2(0.03f, 0), new Vector2(0.4f, 1), 20);
         row.rankTxt = MenuWidgets.Line("Rank", card.transform, new Vector2(0.4f, 0), new Vector2(0.52f, 1), 16);
         row.borderImg = MenuWidgets.Line("RankStep", card.transform, new Vector2(0.52f, 0), new Vector2(0.62f, 1), 14);
+        row.avatarImg = SocialPicture.InRow("Avatar", card.transform, 44);
+        SocialPicture.MakeRoom(44, row.displayNameTxt);
         var (first, firstLabel) = MenuWidgets.CardButton("Follow", card.transform, new Vector2(0.68f, 0.1f), new Vector2(0.83f, 0.9f), "");
         first.onClick.AddListener(row.FollowFriend);
         var (second, secondLabel) = MenuWidgets.CardButton("Unfollow", card.transform, new Vector2(0.83f, 0.1f), new Vector2(0.98f, 0.9f), "");

@@ -5,14 +5,15 @@ namespace Fivefold;
 /// <summary>An owned guild logo in a picker; the row is named after its logo number, which confirming reads back.</summary>
 public sealed class GuildLogoList : Behaviour
 {
-    public Text? guildXImg;
+    public SocialPicture? guildXImg;
+    private Text? numberTxt;
     public Toggle? guildTgl;
 
     public void Setup(int id, ToggleGroup? group)
     {
         gameObject.name = MenuWidgets.Number(id);
-        // No logo pictures exist: the row names the logo.
-        UiFactory.Show(guildXImg, "Logo " + MenuWidgets.Number(id));
+        guildXImg?.ShowGuildLogo(id, id);
+        UiFactory.Show(numberTxt, "Guild Logo " + MenuWidgets.Number(id + 1));
         if (guildTgl is not null)
         {
             guildTgl.group = group;
@@ -26,7 +27,8 @@ public sealed class GuildLogoList : Behaviour
         var card = MenuWidgets.Card("LogoRow", parent);
         var row = card.gameObject.AddComponent<GuildLogoList>();
         row.guildTgl = MenuWidgets.RowToggle(card, null);
-        row.guildXImg = MenuWidgets.Line("Logo", card.transform, new Vector2(0.05f, 0), new Vector2(0.95f, 1), 18, TextAnchor.MiddleCenter);
+        row.guildXImg = SocialPicture.InRow("Logo", card.transform, 38);
+        row.numberTxt = MenuWidgets.Line("Name", card.transform, new Vector2(0.05f, 0), new Vector2(0.95f, 1), 18, TextAnchor.MiddleCenter);
         return row;
     }
 }

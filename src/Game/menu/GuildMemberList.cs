@@ -7,7 +7,7 @@ public sealed class GuildMemberList : Behaviour
 {
     public static readonly string[] highestRankSprt = ["1st", "2nd", "3rd"];
 
-    public Text? highestImg;
+    public SocialPicture? highestImg;
     public Text? positionTxt;
     public Text? nameTxt;
     public Text? levelTxt;
@@ -70,7 +70,10 @@ public sealed class GuildMemberList : Behaviour
         bool medal = index is >= 1 and <= 3;
         highestImg?.gameObject.SetActive(medal);
         positionTxt?.gameObject.SetActive(!medal);
-        UiFactory.Show(highestImg, medal ? highestRankSprt[index - 1] : "");
+        if (medal)
+        {
+            highestImg?.ShowMedal(index - 1);
+        }
         UiFactory.Show(positionTxt, MenuWidgets.Number(index));
     }
 
@@ -103,8 +106,7 @@ public sealed class GuildMemberList : Behaviour
         var row = card.gameObject.AddComponent<GuildMemberList>();
         row.myTgl = MenuWidgets.RowToggle(card, null);
         row.myTgl.onValueChanged.AddListener(_ => row.OnToggleChange());
-        row.highestImg = MenuWidgets.Line("Medal", card.transform, new Vector2(0.02f, 0), new Vector2(0.12f, 1));
-        row.highestImg.color = UiFactory.Accent;
+        row.highestImg = SocialPicture.InRow("Medal", card.transform, 40);
         row.positionTxt = MenuWidgets.Line("Position", card.transform, new Vector2(0.02f, 0), new Vector2(0.12f, 1));
         row.nameTxt = MenuWidgets.Line("Name", card.transform, new Vector2(0.12f, 0), new Vector2(0.6f, 1), 20);
         row.levelTxt = MenuWidgets.Line("Level", card.transform, new Vector2(0.6f, 0), new Vector2(0.75f, 1), 16);

@@ -11,7 +11,10 @@ public sealed partial class GuildMenuItem
     public readonly List<GuildList> listGuild = new();
     public GameObject? rightBarFindObj;
     public Text? findNameTxt;
-    public Text? squadImg;
+    public SocialPicture? squadImg;
+    /// <summary>The chosen guild's leader: his avatar in his rank's border.</summary>
+    public SocialPicture? leaderImg;
+    public SocialPicture? rankLeaderFindImg;
     public Text? idSquadTxt;
     public Text? visiSquadTxt;
     public Text? termSquadTxt;
@@ -38,7 +41,7 @@ public sealed partial class GuildMenuItem
     public void SquadInfo(ClanData data)
     {
         UiFactory.Show(findNameTxt, data.name);
-        UiFactory.Show(squadImg, "Logo " + MenuWidgets.Number(data.logo));
+        squadImg?.ShowGuildLogo(data.logo, data.flag, data.name);
         UiFactory.Show(idSquadTxt, data.clanID);
         UiFactory.Show(visiSquadTxt, data.vision);
         UiFactory.Show(termSquadTxt, data.terms);
@@ -47,6 +50,8 @@ public sealed partial class GuildMenuItem
             PlayFabBackend.Ins?.SearchPlayer(leader.playFabID, player =>
             {
                 UiFactory.Show(leaderSquadNameTxt, player.displayName);
+                leaderImg?.ShowAvatar(player.avatar, player.Statistic("Rank"));
+                rankLeaderFindImg?.ShowRankEmblem(player.Statistic("Rank"));
                 UiFactory.Show(rankLeaderFindTxt, ConverRankName(player.Statistic("Rank")));
             });
         }

@@ -11,7 +11,7 @@ public sealed partial class GuildMenuItem
     public readonly List<Toggle> logoTgl = new();
     public readonly List<Toggle> flagTgl = new();
     public ToggleGroup? logogroupTgl;
-    public Text? logoGuildImg;
+    public SocialPicture? logoGuildImg;
     public GameObject? guildLogoObj;
     public Transform? guildIconTrf;
     public readonly List<Toggle> guildLogoTgl = new();
@@ -61,7 +61,7 @@ public sealed partial class GuildMenuItem
         if (Chosen(logoTgl) is { } id)
         {
             logo = id;
-            UiFactory.Show(logoGuildImg, "Logo " + MenuWidgets.Number(logo));
+            logoGuildImg?.ShowGuildLogo(logo, flag, nameInputField?.text);
         }
         choseImagePanel?.SetActive(false);
     }
@@ -78,6 +78,7 @@ public sealed partial class GuildMenuItem
         if (Chosen(flagTgl) is { } id)
         {
             flag = id;
+            logoGuildImg?.ShowGuildLogo(logo, flag, nameInputField?.text);
         }
     }
 
@@ -106,7 +107,8 @@ public sealed partial class GuildMenuItem
         logo = id;
         Clans?.ChangeIcon(logo, () =>
         {
-            UiFactory.Show(guildIconImg, "Logo " + MenuWidgets.Number(logo));
+            var clan = Clans?.currentClan;
+            guildIconImg?.ShowGuildLogo(logo, clan?.flag ?? 0, clan?.name);
             guildLogoObj?.SetActive(false);
         });
     }

@@ -16,6 +16,8 @@ public sealed partial class GuildMenuItem
     public Text? playerRole;
     public Text? playerId;
     public Text? playerRank;
+    /// <summary>The member detail's avatar (in his rank border) and rank emblem.</summary>
+    public SocialPicture? playerAvatar, playerRankIcon;
     public Button? kickBtn;
     public Button? viceBtn;
     public Button? officerBtn;
@@ -91,6 +93,8 @@ public sealed partial class GuildMenuItem
         UiFactory.Show(playerRole, data.role.ToString());
         UiFactory.Show(playerId, data.playFabID);
         UiFactory.Show(playerRank, ConverRankName(infoPlayer.Statistic("Rank")));
+        playerAvatar?.ShowAvatar(infoPlayer.avatar, infoPlayer.Statistic("Rank"));
+        playerRankIcon?.ShowRankEmblem(infoPlayer.Statistic("Rank"));
         var viewer = Clans?.currentClan.Members().FirstOrDefault(m => m.playFabID == OwnId)?.role ?? ClanMemberData.Role.None;
         bool self = data.playFabID == OwnId;
         bool kick = false, roles = false;

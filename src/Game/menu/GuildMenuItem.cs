@@ -25,7 +25,7 @@ public sealed partial class GuildMenuItem : Behaviour
     public Toggle?[] nonGuildTgl = new Toggle?[3];
     public GameObject?[] menuInGuildObj = new GameObject?[4];
     public GameObject?[] menuNonGuildObj = new GameObject?[3];
-    public Text? guildIconImg;
+    public SocialPicture? guildIconImg;
     public Text? guildNameTxt;
     public GameObject? guildEditLogoObj;
     public Button? requestBtn;
@@ -34,6 +34,10 @@ public sealed partial class GuildMenuItem : Behaviour
     public GameObject? loadPageObj;
     public GameObject? infoDescObj;
     public GameObject? popUpGuildRankObj;
+    /// <summary>Guild card: the guild's logo, and the leader's avatar in his rank's border.</summary>
+    public SocialPicture? guildImg;
+    public SocialPicture? avatarLeaderImg;
+    public SocialPicture? rankLeaderImg;
     public GameObject? popUpActionObj;
     public Text? leaderTxt;
     public Text? idSquadLeaderTxt;
@@ -110,7 +114,7 @@ public sealed partial class GuildMenuItem : Behaviour
             if (own.role != ClanMemberData.Role.None)
             {
                 Log.Info("Joined Clan");
-                UiFactory.Show(guildIconImg, "Logo " + MenuWidgets.Number(clans.currentClan.logo));
+                guildIconImg?.ShowGuildLogo(clans.currentClan.logo, clans.currentClan.flag, clans.currentClan.name);
                 UiFactory.Show(guildNameTxt, clans.currentClan.name);
                 MenuWidgets.Show(guildEditLogoObj, own.role is ClanMemberData.Role.Leader or ClanMemberData.Role.Vice);
                 guildTgl[3]?.gameObject.SetActive(own.role is ClanMemberData.Role.Leader or ClanMemberData.Role.Vice or ClanMemberData.Role.Officer);
@@ -292,6 +296,9 @@ public sealed partial class GuildMenuItem : Behaviour
         UiFactory.Show(visiTxt, record.dataClan.vision);
         UiFactory.Show(termsTxt, record.dataClan.terms);
         UiFactory.Show(rankLeader, PlayFabBackend.RankTierNames[PlayFabBackend.ConvertRank(record.leaderRank)]);
+        guildImg?.ShowGuildLogo(record.dataClan.logo, record.dataClan.flag, record.dataClan.name);
+        avatarLeaderImg?.ShowAvatar(record.leaderAvatar, record.leaderRank);
+        rankLeaderImg?.ShowRankEmblem(record.leaderRank);
         UiFactory.Show(guildNameLeaderTxt, record.dataClan.name + "  (Lv. " + MenuWidgets.Number(record.level) + ", "
             + MenuWidgets.Number(record.point) + " points)");
         MenuWidgets.Show(popUpGuildRankObj, true);

@@ -5,7 +5,7 @@ namespace Fivefold;
 /// <summary>A guild of the ranking: position (medals for the first three), name, level and rank title.</summary>
 public sealed class GuildRankList : Behaviour
 {
-    public Text? highestImg;
+    public SocialPicture? highestImg;
     public Text? positionTxt;
     public Text? nameTxt;
     public Text? levelTxt;
@@ -31,7 +31,10 @@ public sealed class GuildRankList : Behaviour
         bool medal = position is >= 1 and <= 3;
         highestImg?.gameObject.SetActive(medal);
         positionTxt?.gameObject.SetActive(!medal);
-        UiFactory.Show(highestImg, medal ? GuildMemberList.highestRankSprt[position - 1] : "");
+        if (medal)
+        {
+            highestImg?.ShowMedal(position - 1);
+        }
         UiFactory.Show(positionTxt, MenuWidgets.Number(position));
         UiFactory.Show(nameTxt, data.dataClan.name);
         UiFactory.Show(levelTxt, "Lv. " + MenuWidgets.Number(data.level));
@@ -60,8 +63,7 @@ public sealed class GuildRankList : Behaviour
         var row = card.gameObject.AddComponent<GuildRankList>();
         row.myTgl = MenuWidgets.RowToggle(card, null);
         row.myTgl.onValueChanged.AddListener(_ => row.OnToggleChange());
-        row.highestImg = MenuWidgets.Line("Medal", card.transform, new Vector2(0.02f, 0), new Vector2(0.12f, 1));
-        row.highestImg.color = UiFactory.Accent;
+        row.highestImg = SocialPicture.InRow("Medal", card.transform, 40);
         row.positionTxt = MenuWidgets.Line("Position", card.transform, new Vector2(0.02f, 0), new Vector2(0.12f, 1));
         row.nameTxt = MenuWidgets.Line("Name", card.transform, new Vector2(0.12f, 0), new Vector2(0.55f, 1), 20);
         row.levelTxt = MenuWidgets.Line("Level", card.transform, new Vector2(0.55f, 0), new Vector2(0.72f, 1), 16);

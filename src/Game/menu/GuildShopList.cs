@@ -10,6 +10,7 @@ public sealed class GuildShopList : Behaviour
     public Text? goldTxt;
     public Text? nameTxt;
     public Image? guildImg;
+    public SocialPicture? logoPicture;
     public GameObject? buttonBuyObj;
     public GameObject? availableObj;
 
@@ -17,6 +18,7 @@ public sealed class GuildShopList : Behaviour
     {
         data = item;
         ShopRowLook.Fill(item, nameTxt, goldTxt, gemsTxt, buttonBuyObj, availableObj);
+        logoPicture?.ShowGuildLogo(item.id, item.id);
         gameObject.SetActive(true);
     }
 
@@ -28,6 +30,8 @@ public sealed class GuildShopList : Behaviour
         var parts = ShopRowLook.Card("GuildLogo", container, () => row?.Buy());
         row = parts.Name.transform.parent!.gameObject.AddComponent<GuildShopList>();
         (row.nameTxt, row.goldTxt, row.gemsTxt, row.guildImg, row.buttonBuyObj, row.availableObj) = (parts.Name, parts.Gold, parts.Gems, parts.Picture, parts.Buy, parts.Available);
+        // The logo on sale, drawn as the guild panels draw it.
+        row.logoPicture = SocialPicture.Create("Logo", parts.Picture.transform, new Vector2(0.5f, 0.5f), 56);
         return row;
     }
 }

@@ -3,14 +3,16 @@ using Fivefold.Engine.UI;
 
 namespace Fivefold;
 
-/// <summary>One chat line: the sender's name, the text, and the sender's avatar and rank as words.</summary>
+/// <summary>One chat line: the sender's avatar in his rank's border, his name and rank, and the text.</summary>
 public sealed class InRoomChatItem : Behaviour
 {
     public Text? nameTxt;
     public Text? chatTxt;
-    /// <summary>The avatar and the rank border: no avatar pictures exist, so only the rank is shown, as words.</summary>
-    public Text? avatarImg;
+    /// <summary>The avatar framed in the rank's border; the rank is also written out.</summary>
+    public SocialPicture? avatarImg;
     public Text? borderImg;
+
+    private const float PictureSize = 40f;
 
     public int Rank { get; private set; }
 
@@ -19,7 +21,7 @@ public sealed class InRoomChatItem : Behaviour
         Rank = rank;
         UiFactory.Show(nameTxt, name);
         UiFactory.Show(chatTxt, chat);
-        UiFactory.Show(avatarImg, "#" + MenuWidgets.Number(avatar ?? 0));
+        avatarImg?.ShowAvatar(avatar ?? 0, rank);
         UiFactory.Show(borderImg, PlayFabBackend.RankName(rank));
     }
 
@@ -29,10 +31,13 @@ public sealed class InRoomChatItem : Behaviour
         var card = MenuWidgets.Card(own ? "OwnChatLine" : "ChatLine", parent);
         var item = card.gameObject.AddComponent<InRoomChatItem>();
         float left = own ? 0.3f : 0.01f, right = own ? 0.99f : 0.7f;
-        item.nameTxt = MenuWidgets.Line("Name", card.transform, new Vector2(left, 0.5f), new Vector2(right - 0.2f, 1), 16);
+        item.nameTxt = MenuWidgets.Line("Name", card.transform, new Vector2(left, 0.5f), new Vector2(right - 0.3f, 1), 16);
         item.nameTxt.color = own ? UiFactory.Accent : UiFactory.TextColor;
-        item.borderImg = MenuWidgets.Line("Rank", card.transform, new Vector2(right - 0.2f, 0.5f), new Vector2(right, 1), 14);
+        item.borderImg = MenuWidgets.Line("Rank", card.transform, new Vector2(right - 0.3f, 0.5f), new Vector2(right, 1), 14);
         item.chatTxt = MenuWidgets.Line("Chat", card.transform, new Vector2(left, 0), new Vector2(right, 0.5f), 18);
+        // The avatar stands on the speaker's side: the own lines' on the right.
+        item.avatarImg = SocialPicture.InRow("Avatar", card.transform, PictureSize, right: own);
+        SocialPicture.MakeRoom(PictureSize, own, item.nameTxt, item.borderImg, item.chatTxt);
         return item;
     }
 }

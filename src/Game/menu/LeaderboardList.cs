@@ -10,7 +10,7 @@ public sealed class LeaderboardList : Behaviour
     public Text? pointTxt;
     public Text? battleHeldTxt;
     public Text? positionTxt;
-    public Text? highestRankImg;
+    public SocialPicture? highestRankImg;
     public Toggle? myToggle;
 
     public bool Setup(int i, int index, ToggleGroup? group, DataManager.FriendData data)
@@ -27,7 +27,10 @@ public sealed class LeaderboardList : Behaviour
         bool medal = i is >= 0 and <= 2;
         highestRankImg?.gameObject.SetActive(medal);
         positionTxt?.gameObject.SetActive(!medal);
-        UiFactory.Show(highestRankImg, medal ? GuildMemberList.highestRankSprt[i] : "");
+        if (medal)
+        {
+            highestRankImg?.ShowMedal(i);
+        }
         UiFactory.Show(positionTxt, MenuWidgets.Number(i + 1));
         if (myToggle is not null)
         {
@@ -54,8 +57,7 @@ public sealed class LeaderboardList : Behaviour
         var row = card.gameObject.AddComponent<LeaderboardList>();
         row.myToggle = MenuWidgets.RowToggle(card, null);
         row.myToggle.onValueChanged.AddListener(_ => row.OnToggleChanged());
-        row.highestRankImg = MenuWidgets.Line("Medal", card.transform, new Vector2(0.02f, 0), new Vector2(0.12f, 1));
-        row.highestRankImg.color = UiFactory.Accent;
+        row.highestRankImg = SocialPicture.InRow("Medal", card.transform, 40);
         row.positionTxt = MenuWidgets.Line("Position", card.transform, new Vector2(0.02f, 0), new Vector2(0.12f, 1));
         row.nameTxt = MenuWidgets.Line("Name", card.transform, new Vector2(0.12f, 0), new Vector2(0.6f, 1), 20);
         row.pointTxt = MenuWidgets.Line("Point", card.transform, new Vector2(0.6f, 0), new Vector2(0.8f, 1), 16);

@@ -1,4 +1,5 @@
 using System.Collections;
+using Fivefold.Engine.Rendering;
 using Fivefold.Engine.Timing;
 using Fivefold.Engine.UI;
 
@@ -25,6 +26,15 @@ public sealed class LeaderboardMenuItem : Behaviour
     public List<DataManager.FriendData> dataFriend = new();
     public int indexToggle;
     public Text?[] avatarUpRightImg = new Text?[3];
+    /// <summary>The avatars beside the top three's names, and the chosen player's in the right bar.</summary>
+    public SocialPicture?[] podiumPictures = new SocialPicture?[3];
+    public SocialPicture? avatarRightImg;
+    public SocialPicture? rankRightImg;
+    /// <summary>The detail popup's avatar (in the rank border), rank emblem and guild logo.</summary>
+    public SocialPicture? avatarPopUpImg, rankPopUpImg, guildPopUpImg;
+    /// <summary>The right bar's stars: colour t for tier t, colour 7 in the endless tab.</summary>
+    public StarSparkle? starPS;
+    public Color[] starColor = [.. SocialPicture.TierColors, new Color(0.3f, 0.85f, 0.9f, 1f)];
     public GameObject? rightBarObj;
     public Text? nameRightTxt;
     public Text? rankRightTxt;
@@ -115,6 +125,7 @@ public sealed class LeaderboardMenuItem : Behaviour
             if (i <= 2)
             {
                 UiFactory.Show(avatarUpRightImg[i], data[i].displayName);
+                podiumPictures[i]?.ShowAvatar(data[i].avatarId, data[i].rank);
             }
             yield return new WaitForSeconds(RowInterval);
         }
@@ -127,6 +138,10 @@ public sealed class LeaderboardMenuItem : Behaviour
         {
             UiFactory.Show(podium, "");
         }
+        foreach (var picture in podiumPictures)
+        {
+            picture?.Shown(false);
+        }
     }
 
     public void RightBar(DataManager.FriendData data)
@@ -134,6 +149,19 @@ public sealed class LeaderboardMenuItem : Behaviour
         int tier = PlayFabBackend.ConvertRank(data.rank);
         MenuWidgets.Show(rightBarObj, false);
         UiFactory.Show(nameRightTxt, data.displayName);
+        avatarRightImg?.ShowAvatar(data.avatarId, data.rank);
+        if (indexToggle == EndlessTab)
+        {
+            rankRightImg?.ShowEndlessEmblem();
+        }
+        else
+        {
+            rankRightImg?.ShowRankEmblem(data.rank);
+        }
+        if (starPS is not null)
+        {
+            starPS.startColor = starColor[indexToggle == EndlessTab ? 7 : Math.Clamp(tier, 0, 6)];
+        }
         UiFactory.Show(rankRightTxt, indexToggle == EndlessTab ? "Endless" : PlayFabBackend.RankTierNames[tier]);
         UiFactory.Show(rankPlayerRightTxt, PlayFabBackend.RankTierNames[tier] + (tier <= 4 ? " " + MenuWidgets.Number(data.rank - 5 * tier + 1) : ""));
         dataFriendChose = data;
@@ -168,6 +196,9 @@ public sealed class LeaderboardMenuItem : Behaviour
         var data = dataFriendChose;
         UiFactory.Show(namePopUpTxt, data.displayName);
         UiFactory.Show(rankPopUpTxt, PlayFabBackend.RankTierNames[indexChose] + (indexChose <= 4 ? " " + MenuWidgets.Number(data.rank - startChose + 1) : ""));
+        avatarPopUpImg?.ShowAvatar(data.avatarId, data.rank);
+        rankPopUpImg?.ShowRankEmblem(data.rank);
+        guildPopUpImg?.Shown(false);
         PlayFabBackend.Ins?.GetPlayerData(data.playFabID, ["ClanId", "MatchProfile"], records =>
         {
             if (records.TryGetValue("ClanId", out var clan) && !string.IsNullOrEmpty(clan.Value))
@@ -176,6 +207,10 @@ public sealed class LeaderboardMenuItem : Behaviour
                 {
                     guildPopUpTxt?.gameObject.SetActive(found.name.Length > 0);
                     UiFactory.Show(guildPopUpTxt, found.name);
+                    if (found.name.Length > 0)
+                    {
+                        guildPopUpImg?.ShowGuildLogo(found.logo, found.flag, found.name);
+                    }
                 });
             }
             else

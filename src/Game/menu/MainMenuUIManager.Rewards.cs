@@ -17,6 +17,8 @@ public sealed partial class MainMenuUIManager
     public Toggle? dailyTgl;
     public Toggle? mvpTgl;
     public Toggle? achieveTgl;
+    /// <summary>Each chest's idle animation, running exactly while its chest can be claimed.</summary>
+    public ChestIdle? dailyAnim, mvpAnim, achieveAnim;
     public Slider? progressReward;
     public GameObject? popUpRewardObj;
     public Text? titleRewardTxt;
@@ -27,6 +29,8 @@ public sealed partial class MainMenuUIManager
     public Button? claimRewardBtn;
     public GameObject? popUpachievementObj;
     public Text? titleachievementTxt;
+    /// <summary>The achievement popup's badge.</summary>
+    public SocialPicture? achievementImg;
     public Text? infoachievementTxt;
     public Text? gemsAchievementTxt;
     public Text? goldAchievementTxt;
@@ -76,6 +80,13 @@ public sealed partial class MainMenuUIManager
             if (dailyTgl is not null) MenuWidgets.SetQuietly(dailyTgl, daily);
             if (mvpTgl is not null) MenuWidgets.SetQuietly(mvpTgl, mvp);
             if (achieveTgl is not null) MenuWidgets.SetQuietly(achieveTgl, achievement);
+            foreach (var (anim, on) in new[] { (dailyAnim, daily), (mvpAnim, mvp), (achieveAnim, achievement) })
+            {
+                if (anim is not null)
+                {
+                    anim.enabled = on;
+                }
+            }
             if (progressReward is not null)
             {
                 progressReward.value = MvpProgress(DataManager.Ins?.profile.mvpDone ?? 0);
@@ -187,6 +198,7 @@ public sealed partial class MainMenuUIManager
         var definition = MessageMenuItem.Achievement(id)!;
         ShowAmounts(gift, gemsAchievementTxt, goldAchievementTxt, expAchievementTxt);
         UiFactory.Show(titleachievementTxt, definition.achievementName);
+        achievementImg?.ShowAchievement(definition);
         UiFactory.Show(infoachievementTxt, definition.description);
         if (claimachievementBtn is not null) claimachievementBtn.interactable = true;
         OpenPopUp(popUpachievementObj);

@@ -19,6 +19,10 @@ public sealed partial class MainMenuUIManager : Behaviour
     public Text? gemsTxt;
     /// <summary>The daily reward's countdown; empty once the reward can be claimed.</summary>
     public Text? timeTxt;
+    /// <summary>The top bar's picture of the player's avatar.</summary>
+    public Image? avatarImg;
+    /// <summary>The status bar's ping readings.</summary>
+    public Text[] pingStatus = [];
 
     public GameObject? mainPanel;
     public GameObject? PanelShop;
@@ -92,7 +96,19 @@ public sealed partial class MainMenuUIManager : Behaviour
         }
     }
 
-    protected override void Update() => UiFactory.Show(timeTxt, ClaimCountdown(DataManager.Ins?.profile.dateDailyReward, DateTime.UtcNow));
+    protected override void Update()
+    {
+        UiFactory.Show(timeTxt, ClaimCountdown(DataManager.Ins?.profile.dateDailyReward, DateTime.UtcNow));
+        string ping = PingText(AccountServices.Current?.Relay);
+        foreach (var text in pingStatus)
+        {
+            UiFactory.Show(text, ping);
+        }
+    }
+
+    /// <summary>The relay's round trip in milliseconds and " ms"; nothing while the relay is not connected, rather than a reading it never took.</summary>
+    public static string PingText(Fivefold.Services.Client.Relay.RelayClient? relay) =>
+        relay is { IsConnected: true } ? relay.GetPing().ToString(CultureInfo.InvariantCulture) + " ms" : "";
 
     /// <summary>"Claim In hh:mm:ss" while less than a day has passed since the last claim; empty otherwise or for an unreadable date.</summary>
     public static string ClaimCountdown(string? lastClaim, DateTime nowUtc)
@@ -258,6 +274,7 @@ public sealed partial class MainMenuUIManager : Behaviour
         UiFactory.Show(displayNameTxt, name);
         // Levels start at 1: 0 means the profile has not arrived yet.
         UiFactory.Show(levelTxt, data.profile.level > 0 ? "Lv. " + MenuWidgets.Number(data.profile.level) : "");
+        ProfilMenuItem.ShowAvatar(avatarImg, data.profile.idAvatar);
     }
 
     public void ShowVirtualCurrency()

@@ -8,11 +8,14 @@ namespace Fivefold;
 public sealed class MessageList : Behaviour
 {
     public const int TitleLength = 25;
+    private const float PictureSize = 50f;
 
     public GameObject? notifObj;
-    public Text? avatarPlayerImg;
+    public SocialPicture? avatarPlayerImg;
     public Text? borderPlayerImg;
     public Text? messageImg;
+    /// <summary>The kind icon of a notice or gift row, where a thread row shows the avatar.</summary>
+    public SocialPicture? kindImg;
     public Text? titleTxt;
     public Text? dateTxt;
     public Text? nameTxt;
@@ -35,6 +38,7 @@ public sealed class MessageList : Behaviour
         Shown(avatarPlayerImg, false);
         Shown(borderPlayerImg, false);
         Shown(messageImg, false);
+        Shown(kindImg, false);
         string own = DataManager.Ins?.profile.playFabID ?? PlayFabBackend.Ins?.playFabID ?? "";
         string other = own.Length > 0 ? id.Replace(own, "", StringComparison.Ordinal) : id;
         PlayFabBackend.Ins?.SearchPlayer(other, player =>
@@ -44,7 +48,7 @@ public sealed class MessageList : Behaviour
                 return;
             }
             UiFactory.Show(nameTxt, player.displayName);
-            UiFactory.Show(avatarPlayerImg, "#" + MenuWidgets.Number(player.avatar));
+            avatarPlayerImg?.ShowAvatar(player.avatar, player.Statistic("Rank"));
             UiFactory.Show(borderPlayerImg, PlayFabBackend.RankName(player.Statistic("Rank")));
             Shown(avatarPlayerImg, true);
             Shown(borderPlayerImg, true);
@@ -62,6 +66,7 @@ public sealed class MessageList : Behaviour
         Shown(borderPlayerImg, false);
         Shown(messageImg, true);
         UiFactory.Show(messageImg, defaultImg);
+        kindImg?.ShowKind(type, myTgl is { isOn: true });
         MenuWidgets.Show(notifObj, !read);
         Join(first, group);
     }
@@ -88,7 +93,7 @@ public sealed class MessageList : Behaviour
         }
     }
 
-    private static void Shown(Text? text, bool shown) => text?.gameObject.SetActive(shown);
+    private static void Shown(Component? shown, bool on) => shown?.gameObject.SetActive(on);
 
     /// <summary>At most 25 characters, then "...".</summary>
     public static string ShortTitle(string title) => title.Length <= TitleLength ? title : title[..TitleLength] + "...";
@@ -110,6 +115,7 @@ public sealed class MessageList : Behaviour
         if (type != 0)
         {
             UiFactory.Show(messageImg, myTgl.isOn ? defaultSelectedImg : defaultImg);
+            kindImg?.ShowKind(type, myTgl.isOn);
         }
         if (myTgl.isOn)
         {
@@ -125,11 +131,15 @@ public sealed class MessageList : Behaviour
         var row = card.gameObject.AddComponent<MessageList>();
         row.myTgl = MenuWidgets.RowToggle(card, null);
         row.myTgl.onValueChanged.AddListener(_ => row.OnToggleChange());
-        row.messageImg = MenuWidgets.Line("Kind", card.transform, new Vector2(0.02f, 0.5f), new Vector2(0.4f, 1), 14);
+        row.messageImg = MenuWidgets.Line("Kind", card.transform, new Vector2(0.02f, 0.5f), new Vector2(0.7f, 1), 14);
         row.nameTxt = MenuWidgets.Line("Name", card.transform, new Vector2(0.02f, 0.5f), new Vector2(0.5f, 1), 16);
         row.nameTxt.color = UiFactory.Accent;
         row.borderPlayerImg = MenuWidgets.Line("Rank", card.transform, new Vector2(0.5f, 0.5f), new Vector2(0.8f, 1), 14);
         row.titleTxt = MenuWidgets.Line("Title", card.transform, new Vector2(0.02f, 0), new Vector2(0.75f, 0.5f), 18);
+        row.avatarPlayerImg = SocialPicture.InRow("Avatar", card.transform, PictureSize);
+        row.avatarPlayerImg.Shown(false);
+        row.kindImg = SocialPicture.InRow("KindIcon", card.transform, PictureSize);
+        SocialPicture.MakeRoom(PictureSize, row.messageImg, row.nameTxt, row.titleTxt);
         row.dateTxt = MenuWidgets.Line("Date", card.transform, new Vector2(0.75f, 0), new Vector2(0.98f, 0.5f), 14, TextAnchor.MiddleRight);
         var mark = UiFactory.Rect("Unread", card.transform, new Vector2(0.95f, 0.6f), new Vector2(0.98f, 0.9f));
         UiFactory.Image(mark, UiFactory.Accent, raycastTarget: false);

@@ -16,6 +16,7 @@ public sealed partial class MessageMenuItem
     public Text? expGiftTxt;
     public Button? claimGiftBtn;
     public Text? achieveGiftImg;
+    public SocialPicture? achieveGiftBadgeImg;
     public GameObject? claimAllBtn;
     /// <summary>0 daily, 1 MVP, 2 achievement.</summary>
     public int indexReward;
@@ -56,10 +57,18 @@ public sealed partial class MessageMenuItem
         {
             claimGiftBtn.interactable = !giftChose.claimed;
         }
-        // No achievement pictures exist: the pane says whether the gift rewards an achievement.
+        // The achievement's badge, and words saying the gift rewards it.
         var icon = Achievement(giftChose.idMessage);
         achieveGiftImg?.gameObject.SetActive(icon is not null);
         UiFactory.Show(achieveGiftImg, icon is null ? "" : "Achievement reward");
+        if (icon is null)
+        {
+            achieveGiftBadgeImg?.Shown(false);
+        }
+        else
+        {
+            achieveGiftBadgeImg?.ShowAchievement(icon);
+        }
     }
 
     /// <summary>Claims the open gift.</summary>

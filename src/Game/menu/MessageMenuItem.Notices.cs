@@ -10,6 +10,10 @@ public sealed partial class MessageMenuItem
     public Text? descSystemTxt;
     public Text? rankImg;
     public Text? achieveImg;
+    /// <summary>The rank notice's tier emblem, beside the tier's name.</summary>
+    public SocialPicture? rankEmblemImg;
+    /// <summary>The achievement notice's badge, beside the achievement's name.</summary>
+    public SocialPicture? achieveBadgeImg;
     public Text? titleReportTxt;
     public Text? descReportTxt;
     public Text? titleFriendTxt;
@@ -17,7 +21,7 @@ public sealed partial class MessageMenuItem
     public Text? descFriendTxt;
     public Button? acceptBtn;
     public Button? blockBtn;
-    public Text? avatarFriendImg;
+    public SocialPicture? avatarFriendImg;
     public Text? borderFriendImg;
     public MessageFriend friendChose = new();
 
@@ -35,9 +39,18 @@ public sealed partial class MessageMenuItem
                 achieveImg?.gameObject.SetActive(achievement is not null);
                 UiFactory.Show(achieveImg, achievement?.achievementName ?? "");
                 // A notice that names neither an achievement nor a rank shows the first tier's picture.
-                UiFactory.Show(rankImg, int.TryParse(notice.idMessage, out int rank)
-                    ? PlayFabBackend.RankTierNames[ConvertRank(rank)]
-                    : PlayFabBackend.RankTierNames[0]);
+                int shownRank = int.TryParse(notice.idMessage, out int rank) ? rank : 0;
+                UiFactory.Show(rankImg, PlayFabBackend.RankTierNames[ConvertRank(shownRank)]);
+                if (achievement is null)
+                {
+                    rankEmblemImg?.ShowRankEmblem(shownRank);
+                    achieveBadgeImg?.Shown(false);
+                }
+                else
+                {
+                    rankEmblemImg?.Shown(false);
+                    achieveBadgeImg?.ShowAchievement(achievement);
+                }
                 break;
             case 2:
                 UiFactory.Show(titleReportTxt, notice.title);
@@ -55,7 +68,7 @@ public sealed partial class MessageMenuItem
                     UiFactory.Show(nameFriendTxt, sender.displayName);
                     UiFactory.Show(descFriendTxt, notice.message);
                     ShowAnswerButtons(notice.title == PlayFabBackend.FriendRequestTitle);
-                    UiFactory.Show(avatarFriendImg, "#" + MenuWidgets.Number(sender.avatar));
+                    avatarFriendImg?.ShowAvatar(sender.avatar, sender.Statistic("Rank"));
                     UiFactory.Show(borderFriendImg, PlayFabBackend.RankName(sender.Statistic("Rank")));
                 });
                 break;

@@ -7,7 +7,7 @@ public sealed class MessageSearchPlayerList : Behaviour
 {
     public Text? playerNameTxt;
     public Text? buttonTxt;
-    public Text? playerAvatar;
+    public SocialPicture? playerAvatar;
     public Text? playerBorder;
     public DataManager.FriendData data = new();
     /// <summary>The two orders of the conversation key: his id first, and the own id first.</summary>
@@ -21,7 +21,7 @@ public sealed class MessageSearchPlayerList : Behaviour
         this.exist = exist;
         string own = DataManager.Ins?.profile.playFabID ?? "";
         UiFactory.Show(playerNameTxt, data.displayName);
-        UiFactory.Show(playerAvatar, "#" + MenuWidgets.Number(data.avatarId));
+        playerAvatar?.ShowAvatar(data.avatarId, data.rank);
         UiFactory.Show(playerBorder, PlayFabBackend.RankName(data.rank));
         id1 = data.playFabID + own;
         id2 = own + data.playFabID;
@@ -60,6 +60,8 @@ public sealed class MessageSearchPlayerList : Behaviour
         var row = card.gameObject.AddComponent<MessageSearchPlayerList>();
         row.playerNameTxt = MenuWidgets.Line("Name", card.transform, new Vector2(0.03f, 0), new Vector2(0.45f, 1), 18);
         row.playerBorder = MenuWidgets.Line("Rank", card.transform, new Vector2(0.45f, 0), new Vector2(0.65f, 1), 14);
+        row.playerAvatar = SocialPicture.InRow("Avatar", card.transform, 44);
+        SocialPicture.MakeRoom(44, row.playerNameTxt);
         var (button, label) = MenuWidgets.CardButton("Chose", card.transform, new Vector2(0.72f, 0.1f), new Vector2(0.98f, 0.9f), "");
         button.onClick.AddListener(row.Chose);
         row.buttonTxt = label;

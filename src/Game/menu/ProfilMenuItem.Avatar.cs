@@ -1,3 +1,4 @@
+using System.Globalization;
 using Fivefold.Engine.UI;
 
 namespace Fivefold;
@@ -70,6 +71,10 @@ public sealed partial class ProfilMenuItem
         string id = chosen.name;
         PlayFabBackend.Ins?.ChangeAvatar(id, () =>
         {
+            if (int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out int avatar))
+            {
+                ShowAvatar(profilPictureImg, avatar);
+            }
             MainMenuUIManager.Ins?.ShowTopBarProfil();
             panelAvatar?.SetActive(false);
             BackEventManager.Ins?.RemoveBackFunction(HideAvatarPicker);

@@ -96,6 +96,7 @@ public sealed partial class ProfilMenuItem : Behaviour
         UiFactory.Show(profilLevelTxt, "Lv. " + MenuWidgets.Number(profile.level));
         UiFactory.Show(guildNameTxt, profile.guildName.Length > 0 ? "Guild: " + profile.guildName : "No guild");
         UiFactory.Show(idPlayerTxt, "ID: " + profile.playFabID);
+        ShowPictureAndRank(profile);
         UiFactory.Show(rankTxt, RankName(profile.idRank) + IndexRank(profile.idRank));
         var now = DateTime.UtcNow;
         UiFactory.Show(point, "Double point: " + MenuWidgets.Number(DaysLeft(profile.datePoint, now)) + " Day");
@@ -105,6 +106,7 @@ public sealed partial class ProfilMenuItem : Behaviour
         UiFactory.Show(matchTotalTxt, "Matches: " + MenuWidgets.Number(match.totalMatch));
         UiFactory.Show(destroyTotaltxt, "Cores destroyed: " + MenuWidgets.Number(match.coreDestroyedByNormalUnit + match.coreDestroyedByRareUnit + match.coreDestroyedByLegendayUnit));
         MainMenuUIManager.Ins?.PopulateAchievementItem(AchievementManager.Ins?.achievementList ?? AchievementManager.Definitions.ToList(), profile.achievementIDs);
+        RequestMatchHistory();
         int need = ExpRequirement(profile.level);
         UiFactory.Show(profileExpTxt, MenuWidgets.Number(profile.exp) + " / " + MenuWidgets.Number(need));
         if (profileExpSlide is not null)

@@ -148,6 +148,8 @@ public sealed class BattleHud
         BattleHudPanels.Highlight(CategoryToggles, 3);
         BattleHudPanels.TeamStrips(Hud, root, [BattleWindowSceneBuilder.BlueTeam, BattleWindowSceneBuilder.RedTeam]);
         BattleHudPanels.BuffBadges(Hud, root);
+        // Under the spell list, which opens over it.
+        WindowChatBox.Build(Hud, root);
         SpellSlots = WindowSpellBook.Build(Hud, root, 170, 136);
         WindowSkillLists.Build(Hud, root, 170, 200);
         SpectateItems = WindowSpectateBar.Build(Hud, root, 1150, 488);

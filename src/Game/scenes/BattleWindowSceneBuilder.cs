@@ -115,6 +115,7 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         WindowSpectateBar.UseCards(director.spectateManager);
         director.pingMapManager = director.gameObject.AddComponent<PingMapManager>();
         director.pingMapManager.pingVFX = WindowSpectateBar.PingTemplate();
+        director.teamBaseVisioner = WindowBaseView.Build(ui.Canvas.transform, MinimapIconLayer);
         if (director.announceManager is { } announcer)
         {
             announcer.listenToCoreHits = true;

@@ -47,7 +47,7 @@ public static class LobbyPanels
     {
         var panel = MenuWidgets.Panel("PanelRelayTest", root, "Relay test").transform;
         var screen = new GameObject("RelayTestScreen").AddComponent<PhotonManager>();
-        Button("RelayTestOpen", main, new Vector2(160, 44), new Vector2(540, -150), "Relay test", () =>
+        var (open, _) = Button("RelayTestOpen", main, Vector2.Zero, Vector2.Zero, "Relay test", () =>
         {
             menu.mainPanel?.SetActive(false);
             panel.gameObject.SetActive(true);
@@ -59,6 +59,7 @@ public static class LobbyPanels
                 menu.ShowMainMenu();
             });
         });
+        MainScreenLayout.Place(open, MainScreenLayout.Developer);
         BackButton(panel, "RelayTestBack");
         screen.connectionStatusTxt = Label("RelayTestStatus", panel, "", 20, new Vector2(0.02f, 0.78f), new Vector2(0.4f, 0.86f));
         screen.usernameTxt = Label("RelayTestUser", panel, "", 20, new Vector2(0.4f, 0.78f), new Vector2(0.98f, 0.86f));
@@ -74,8 +75,8 @@ public static class LobbyPanels
         Button("RelayTestJoin", lobby.transform, new Vector2(140, 44), new Vector2(200, 0), "Join", screen.JoinRoom);
         screen.lobbyMenuObj = lobby.gameObject;
 
-        var list = UiFactory.Rect("RelayTestRooms", panel, new Vector2(0.02f, 0.33f), new Vector2(0.98f, 0.6f));
-        screen.roomListContent = MenuWidgets.ScrollGrid("RelayTestRoomList", list.transform, Vector2.Zero, Vector2.One, new Vector2(1180, 44));
+        var list = UiFactory.Rect("RelayTestRooms", panel, new Vector2(0.02f, 0.04f), new Vector2(0.58f, 0.6f));
+        screen.roomListContent = MenuWidgets.ScrollGrid("RelayTestRoomList", list.transform, Vector2.Zero, Vector2.One, new Vector2(700, 44));
         screen.roomItem = parent =>
         {
             var card = MenuWidgets.Card("Room", parent);
@@ -89,15 +90,31 @@ public static class LobbyPanels
         var room = UiFactory.Rect("RelayTestRoom", panel, new Vector2(0, 0.5f), new Vector2(1, 0.75f));
         Button("RelayTestLeave", room.transform, new Vector2(180, 48), Vector2.Zero, "Leave room", screen.LeaveRoom);
         screen.roomMenuObj = room.gameObject;
+        RelayTestChat(panel, screen);
+    }
 
-        // The room's chat, under the room panel (the room list's place while in a room).
-        var chat = UiFactory.Rect("RelayTestChat", panel, new Vector2(0.02f, 0.04f), new Vector2(0.98f, 0.31f));
-        UiFactory.Image(chat, MenuWidgets.RowColor, raycastTarget: false);
-        UiFactory.Label("RelayTestChatTitle", chat.transform, "Room chat", 18, TextAnchor.UpperLeft, new Vector2(0.01f, 0.8f), new Vector2(0.5f, 0.98f)).color = UiFactory.Accent;
-        screen.chatMessagesTxt = UiFactory.Label("RelayTestChatLines", chat.transform, "", 18, TextAnchor.LowerLeft, new Vector2(0.01f, 0.3f), new Vector2(0.99f, 0.8f));
-        screen.chatInp = MenuWidgets.Field("RelayTestChatInput", chat.transform, new Vector2(0.01f, 0.04f), new Vector2(0.84f, 0.26f), "Say something in the room", 120);
-        MenuWidgets.AnchoredButton("RelayTestChatSend", chat.transform, new Vector2(0.86f, 0.04f), new Vector2(0.99f, 0.26f), "Send", screen.SendChat);
-        screen.chatMenuObj = chat.gameObject;
+    /// <summary>The relay test screen's chat: a toggle per subscribed channel, the chosen channel's lines, and a line to send.</summary>
+    private static void RelayTestChat(Transform panel, PhotonManager screen)
+    {
+        var area = UiFactory.Rect("RelayTestChat", panel, new Vector2(0.6f, 0.04f), new Vector2(0.98f, 0.6f));
+        UiFactory.Image(area, new Color(0, 0, 0, 0.25f), raycastTarget: false);
+        var chat = new GameObject("RelayTestChatClient").AddComponent<ChatManager_Photon>();
+        chat.transform.SetParent(panel, false);
+        var group = UiFactory.Rect("RelayChannelGroup", area.transform, Vector2.Zero, Vector2.Zero).gameObject.AddComponent<ToggleGroup>();
+        chat.channelListContent = MenuWidgets.ScrollList("RelayChannels", area.transform, new Vector2(0.01f, 0.16f), new Vector2(0.3f, 0.99f), 44);
+        chat.channelToggle = parent =>
+        {
+            var card = MenuWidgets.Card("Channel", parent);
+            UiFactory.Label("Label", card.transform, "", 16, TextAnchor.MiddleLeft);
+            return MenuWidgets.RowToggle(card, group);
+        };
+        chat.chatViewText = UiFactory.Label("RelayChatLines", area.transform, "", 16, TextAnchor.UpperLeft, new Vector2(0.31f, 0.16f), new Vector2(0.99f, 0.99f));
+        chat.chatTextContent = chat.chatViewText;
+        var input = MenuWidgets.Field("RelayChatInput", area.transform, new Vector2(0.01f, 0.01f), new Vector2(0.78f, 0.14f), "Say something in the channel", 120);
+        MenuWidgets.AnchoredButton("RelayChatSend", area.transform, new Vector2(0.8f, 0.01f), new Vector2(0.99f, 0.14f), "Send", () => chat.SendChatmessage(input));
+        screen.chatManager = chat;
+        screen.chatMenuObj = area.gameObject;
+        area.gameObject.SetActive(false);
     }
 
     private static (Button button, Text label) Button(string name, Transform parent, Vector2 size, Vector2 offset, string text, Action onClick)
@@ -144,7 +161,7 @@ public static class LobbyPanels
 
     private static void ModeButtons(Transform main, MainMenuUIManager menu)
     {
-        UiFactory.Label("PlayOnlineTitle", main, "Play online", 24, TextAnchor.MiddleCenter, new Vector2(0, 0.17f), new Vector2(1, 0.23f)).color = UiFactory.Accent;
+        MainScreenLayout.Place(UiFactory.Label("PlayOnlineTitle", main, "Play online", 24), MainScreenLayout.OnlineTitle).color = UiFactory.Accent;
         (string Name, string Text, MatchType Kind)[] kinds =
         [
             ("ModeCustom", "Custom room", MatchType.Custom),
@@ -156,7 +173,8 @@ public static class LobbyPanels
         for (int i = 0; i < kinds.Length; i++)
         {
             var kind = kinds[i].Kind;
-            Button(kinds[i].Name, main, new Vector2(190, 56), new Vector2(-400 + i * 200, -250), kinds[i].Text, () => menu.OnClickSelectMode((int)kind));
+            var (button, _) = Button(kinds[i].Name, main, Vector2.Zero, Vector2.Zero, kinds[i].Text, () => menu.OnClickSelectMode((int)kind));
+            MainScreenLayout.Place(button, MainScreenLayout.Modes, i, kinds.Length);
         }
     }
 

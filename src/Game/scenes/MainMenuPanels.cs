@@ -103,6 +103,7 @@ public static class MainMenuPanels
         var frameGrid = MenuWidgets.ScrollGrid("FrameList", frames.transform, new Vector2(0.02f, 0.03f), new Vector2(0.98f, 0.85f), new Vector2(300, 110));
         shop.subMenuTransform[ShopMenuItem.FrameTab] = frameGrid;
         shop.frameShopList = FrameShopList.Create;
+        FrameShopList.allLoadingBorderPrehabs = LoadingBorders(panel.transform);
 
         var platforms = UiFactory.Rect("Platforms", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));
         shop.subMenuObj[ShopMenuItem.PlatformTab] = platforms.gameObject;
@@ -163,6 +164,31 @@ public static class MainMenuPanels
         return inventory;
     }
 
+    /// <summary>The borders of the loading frames 1 to 5: each a frame of its own colour and weight around the picture.</summary>
+    private static GameObject?[] LoadingBorders(Transform parent)
+    {
+        (Color Colour, float Weight)[] looks =
+        [
+            (new Color(0.72f, 0.45f, 0.2f, 1f), 0.06f), (new Color(0.78f, 0.8f, 0.85f, 1f), 0.08f), (new Color(0.95f, 0.75f, 0.2f, 1f), 0.1f),
+            (new Color(0.3f, 0.8f, 0.55f, 1f), 0.12f), (new Color(0.85f, 0.25f, 0.3f, 1f), 0.14f),
+        ];
+        var holder = UiFactory.Rect("LoadingBorders", parent, Vector2.Zero, Vector2.Zero);
+        holder.gameObject.SetActive(false);
+        var borders = new GameObject?[looks.Length];
+        for (int i = 0; i < looks.Length; i++)
+        {
+            var (colour, w) = looks[i];
+            var border = UiFactory.Rect("Frame" + MenuWidgets.Number(i + 1), holder.transform, Vector2.Zero, Vector2.One);
+            void Edge(string name, Vector2 min, Vector2 max) => UiFactory.Image(UiFactory.Rect(name, border.transform, min, max), colour, raycastTarget: false);
+            Edge("Top", new Vector2(0, 1 - w), Vector2.One);
+            Edge("Bottom", Vector2.Zero, new Vector2(1, w));
+            Edge("Left", new Vector2(0, w), new Vector2(w, 1 - w));
+            Edge("Right", new Vector2(1 - w, w), new Vector2(1, 1 - w));
+            borders[i] = border.gameObject;
+        }
+        return borders;
+    }
+
     // ---- profile ----
 
     /// <summary>The profile's avatar page over the panel: the owned avatars, a confirm, the shop's avatars and a close.</summary>
@@ -196,6 +222,68 @@ public static class MainMenuPanels
         profile.noAvatarObj = UiFactory.Label("NoAvatars", page.transform, "You own no avatars yet: get some in the shop.", 24, TextAnchor.MiddleCenter, new Vector2(0, 0.4f), new Vector2(1, 0.6f)).gameObject;
         profile.panelAvatar = page.gameObject;
         page.gameObject.SetActive(false);
+    }
+
+    /// <summary>The picture in its rank-coloured border at the summary's top right, and the rank badge by the rank's name.</summary>
+    private static void ProfilePicture(RectTransform summary, ProfilMenuItem profile)
+    {
+        var border = UiFactory.Rect("AvatarBorder", summary.transform, new Vector2(0.9f, 0.63f), new Vector2(0.99f, 0.84f));
+        profile.borderPictureImg = UiFactory.Image(border, ProfilMenuItem.RankColors[0], raycastTarget: false);
+        UiFactory.Image(UiFactory.Rect("AvatarBack", border.transform, new Vector2(0.08f, 0.08f), new Vector2(0.92f, 0.92f)), UiFactory.PopUpPanel, raycastTarget: false);
+        var picture = UiFactory.Rect("Avatar", border.transform, new Vector2(0.08f, 0.08f), new Vector2(0.92f, 0.92f));
+        profile.profilPictureImg = UiFactory.Image(picture, Color.white, raycastTarget: false);
+        var holder = UiFactory.Rect("RankBadge", summary.transform, new Vector2(0.2f, 0.445f), new Vector2(0.28f, 0.505f));
+        profile.rankParent = holder.transform;
+        profile.rankBadge = (parent, tier) =>
+        {
+            var badge = UiFactory.Rect("Badge", parent, Vector2.Zero, Vector2.One);
+            UiFactory.Image(badge, ProfilMenuItem.RankColors[Math.Clamp(tier, 0, ProfilMenuItem.RankColors.Length - 1)], raycastTarget: false);
+            UiFactory.Label("Tier", badge.transform, ProfilMenuItem.RankNames[Math.Clamp(tier, 0, ProfilMenuItem.RankNames.Length - 1)], 14, TextAnchor.MiddleCenter, Vector2.Zero, Vector2.One).color = Color.black;
+            return badge.gameObject;
+        };
+    }
+
+    /// <summary>The summary's middle column: the last four matches, then the best one.</summary>
+    private static void MatchHistory(RectTransform summary, ProfilMenuItem profile)
+    {
+        UiFactory.Label("RecentCaption", summary.transform, "Recent matches", 22, TextAnchor.MiddleLeft, new Vector2(0.3f, 0.86f), new Vector2(0.6f, 0.94f)).color = UiFactory.Accent;
+        var list = UiFactory.Rect("MatchHistory", summary.transform, new Vector2(0.3f, 0.42f), new Vector2(0.6f, 0.86f));
+        var stack = list.gameObject.AddComponent<VerticalLayoutGroup>();
+        stack.childForceExpandHeight = false;
+        stack.spacing = 6;
+        profile.matchHistoryTrf = list.transform;
+        profile.matchHistoryItem = holder => HistoryRow(holder);
+        profile.noHistoryObj = UiFactory.Label("NoMatches", summary.transform, "No matches played yet", 20, TextAnchor.MiddleLeft, new Vector2(0.3f, 0.76f), new Vector2(0.6f, 0.84f)).gameObject;
+        var best = UiFactory.Rect("BestMatch", summary.transform, new Vector2(0.3f, 0.21f), new Vector2(0.6f, 0.32f));
+        profile.bestMatchObj = HistoryRow(best.transform, fill: true);
+        // The caption goes with its row: no best match, no caption.
+        UiFactory.Label("BestCaption", profile.bestMatchObj.transform, "Best match", 22, TextAnchor.MiddleLeft, new Vector2(0f, 1f), new Vector2(1f, 1.75f)).color = UiFactory.Accent;
+        profile.bestMatchObj.gameObject.SetActive(false);
+    }
+
+    /// <summary>A match row: the hero's picture and name, the result, units killed and lost, and the MVP mark.</summary>
+    private static MatchHistoryItem HistoryRow(Transform parent, bool fill = false)
+    {
+        var rect = fill ? UiFactory.Rect("Match", parent, Vector2.Zero, Vector2.One) : UiFactory.Rect("Match", parent, Vector2.Zero, Vector2.Zero);
+        if (!fill)
+        {
+            rect.gameObject.AddComponent<LayoutElement>().preferredHeight = 48;
+        }
+        UiFactory.Image(rect, MenuWidgets.RowColor, raycastTarget: false);
+        var row = rect.gameObject.AddComponent<MatchHistoryItem>();
+        row.heroImg = UiFactory.Image(UiFactory.Rect("Hero", rect.transform, new Vector2(0.01f, 0.08f), new Vector2(0.11f, 0.92f)), Color.white, raycastTarget: false);
+        row.heroNameTxt = UiFactory.Label("HeroName", rect.transform, "", 15, TextAnchor.MiddleLeft, new Vector2(0.13f, 0f), new Vector2(0.4f, 1f));
+        row.resultTxt = UiFactory.Label("Result", rect.transform, "", 16, TextAnchor.MiddleLeft, new Vector2(0.4f, 0f), new Vector2(0.58f, 1f));
+        UiFactory.Label("KillCaption", rect.transform, "K", 14, TextAnchor.MiddleRight, new Vector2(0.57f, 0f), new Vector2(0.61f, 1f)).color = UiFactory.Accent;
+        row.killTxt = UiFactory.Label("Kills", rect.transform, "", 15, TextAnchor.MiddleLeft, new Vector2(0.62f, 0f), new Vector2(0.7f, 1f));
+        UiFactory.Label("LostCaption", rect.transform, "L", 14, TextAnchor.MiddleRight, new Vector2(0.69f, 0f), new Vector2(0.73f, 1f)).color = UiFactory.Accent;
+        row.deadTxt = UiFactory.Label("Lost", rect.transform, "", 15, TextAnchor.MiddleLeft, new Vector2(0.74f, 0f), new Vector2(0.82f, 1f));
+        var mvp = UiFactory.Rect("Mvp", rect.transform, new Vector2(0.83f, 0.22f), new Vector2(0.99f, 0.78f));
+        UiFactory.Image(mvp, UiFactory.Accent, raycastTarget: false);
+        UiFactory.Label("MvpText", mvp.transform, "MVP", 12, TextAnchor.MiddleCenter, Vector2.Zero, Vector2.One).color = Color.black;
+        row.mvpObj = mvp.gameObject;
+        mvp.gameObject.SetActive(false);
+        return row;
     }
 
     public static ProfilMenuItem Profile(Transform root, MainMenuUIManager manager)
@@ -246,6 +334,9 @@ public static class MainMenuPanels
             return label;
         };
 
+        MatchHistory(summary, profile);
+        ProfilePicture(summary, profile);
+
         var platforms = UiFactory.Rect("Platforms", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));
         profile.factionTgl = ToggleRow("ProfileFaction", platforms.transform, ShopMenuItem.FactionNames, 200, profile.OnToggleFaction, 120, -560);
         profile.typeTgl = ToggleRow("ProfileKind", platforms.transform, ProfilMenuItem.RarityTitles.Take(3).ToArray(), 150, profile.OnToggleType, 150, -560);
@@ -263,6 +354,28 @@ public static class MainMenuPanels
     }
 
     // ---- hero showcase ----
+
+    /// <summary>The story page in the details' place: the hero's name, its faction's emblem, its story.</summary>
+    private static void StoryPage(RectTransform panel, CharacterPreviewShow show)
+    {
+        var page = UiFactory.Rect("Story", panel.transform, Vector2.Zero, new Vector2(0.3f, 1));
+        UiFactory.Image(page, UiFactory.PopUpPanel);
+        show.characterName = UiFactory.Label("StoryName", page.transform, "", 30, TextAnchor.MiddleLeft, new Vector2(0.05f, 0.86f), new Vector2(1, 0.98f));
+        show.characterName.color = UiFactory.Accent;
+        string[] factions = ["Human", "Robot", "Angel", "Demon", "Orc"];
+        show.factionObj = new GameObject[factions.Length];
+        for (int i = 0; i < factions.Length; i++)
+        {
+            var emblem = UiFactory.Rect("Emblem" + factions[i], page.transform, new Vector2(0.05f, 0.78f), new Vector2(0.5f, 0.85f));
+            UiFactory.Image(emblem, Color.Lerp(GameplayMaps.FactionColor(i), Color.black, 0.3f), raycastTarget: false);
+            UiFactory.Label("Name", emblem.transform, factions[i], 18, TextAnchor.MiddleCenter, Vector2.Zero, Vector2.One);
+            show.factionObj[i] = emblem.gameObject;
+        }
+        show.storyTxt = UiFactory.Label("StoryText", page.transform, "", 18, TextAnchor.UpperLeft, new Vector2(0.05f, 0.14f), new Vector2(0.95f, 0.75f));
+        MenuWidgets.AnchoredButton("Details", page.transform, new Vector2(0.25f, 0.02f), new Vector2(0.75f, 0.1f), "Details", show.CloseStory);
+        page.gameObject.SetActive(false);
+        show.storyPanelObj = page.gameObject;
+    }
 
     public static CharacterPreviewShow Showcase(Transform root, MainMenuUIManager manager, GameObject backdrop)
     {
@@ -287,30 +400,62 @@ public static class MainMenuPanels
             bars[i] = UiFactory.Bar(statNames[i], left.transform, new Vector2(300, 20), new Vector2(0, 50 - i * 82));
         }
         (show.strengthSld, show.vitalitySld, show.agilitySld, show.skillSld) = (bars[0], bars[1], bars[2], bars[3]);
+        MenuWidgets.AnchoredButton("Story", left.transform, new Vector2(0.25f, 0.02f), new Vector2(0.75f, 0.1f), "Story", show.ShowStory);
+        show.charPanelObj = left.gameObject;
+        StoryPage(panel, show);
         UiFactory.Label("Skins", right.transform, "Skins", 26, TextAnchor.MiddleLeft, new Vector2(0.05f, 0.85f), new Vector2(0.6f, 0.98f)).color = UiFactory.Accent;
+        // The skins one at a time, snapping page by page: swipe, or the arrows.
+        const float cardWidth = 340f, cardHeight = 200f, pageStep = 350f;
+        var view = UiFactory.Box("Carousel", right.transform, new Vector2(cardWidth, cardHeight), new Vector2(0, 110));
+        view.gameObject.AddComponent<RectMask2D>();
+        var content = UiFactory.Rect("Content", view.transform, Vector2.Zero, new Vector2(0, 1));
+        content.pivot = new Vector2(0, 0.5f);
+        content.sizeDelta = new Vector2(pageStep * CharacterPreviewShow.MaxSkins, 0);
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        scroll.content = content;
+        scroll.viewport = view;
+        scroll.horizontal = true;
+        scroll.vertical = false;
+        scroll.movementType = ScrollRect.MovementType.Unrestricted;
+        var snap = view.gameObject.AddComponent<ScrollSnapRect>();
+        var (previous, _) = UiFactory.Button("PreviousSkin", right.transform, new Vector2(64, 44), new Vector2(-80, -20), "<");
+        var (next, _) = UiFactory.Button("NextSkin", right.transform, new Vector2(64, 44), new Vector2(80, -20), ">");
+        // The scroller set itself up when it was added, before these existed: they are wired here.
+        previous.onClick.AddListener(snap.PreviousScreen);
+        next.onClick.AddListener(snap.NextScreen);
+        show.scrollSnapRect = snap;
         var entries = new CharacterPreviewSkinItem[CharacterPreviewShow.MaxSkins];
         for (int i = 0; i < entries.Length; i++)
         {
-            var card = UiFactory.Rect("Skin" + i, right.transform, new Vector2(0.05f, 0.58f - i * 0.27f), new Vector2(0.95f, 0.82f - i * 0.27f));
+            var card = UiFactory.Rect("Skin" + i, content.transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+            card.pivot = new Vector2(0, 0.5f);
+            card.sizeDelta = new Vector2(cardWidth, cardHeight);
+            card.anchoredPosition = new Vector2(i * pageStep, 0);
             UiFactory.Image(card, MenuWidgets.RowColor);
             var entry = card.gameObject.AddComponent<CharacterPreviewSkinItem>();
             card.gameObject.AddComponent<Button>().onClick.AddListener(entry.OnSelected);
-            entry.nameTxt = UiFactory.Label("Name", card.transform, "", 18, TextAnchor.MiddleLeft, new Vector2(0, 0.66f), Vector2.One);
-            entry.skinTypeTxt = UiFactory.Label("Kind", card.transform, "", 16, TextAnchor.MiddleLeft, new Vector2(0, 0.36f), new Vector2(0.5f, 0.66f));
-            var price = UiFactory.Rect("Price", card.transform, new Vector2(0.5f, 0.36f), new Vector2(1, 0.66f));
+            entry.nameTxt = UiFactory.Label("Name", card.transform, "", 20, TextAnchor.MiddleCenter, new Vector2(0, 0.72f), Vector2.One);
+            entry.skinTypeTxt = UiFactory.Label("Kind", card.transform, "", 17, TextAnchor.MiddleCenter, new Vector2(0, 0.5f), new Vector2(1, 0.72f));
+            var price = UiFactory.Rect("Price", card.transform, new Vector2(0.05f, 0.3f), new Vector2(0.95f, 0.5f));
             entry.priceObj = price.gameObject;
-            entry.coinTxt = UiFactory.Label("Gold", price.transform, "", 16, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(0.5f, 1));
+            entry.coinTxt = UiFactory.Label("Gold", price.transform, "", 17, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(0.5f, 1));
             entry.coinTxt.color = UiFactory.Accent;
-            entry.gemTxt = UiFactory.Label("Gems", price.transform, "", 16, TextAnchor.MiddleRight, new Vector2(0.5f, 0), Vector2.One);
-            var (buy, _) = MenuWidgets.CardButton("Buy", card.transform, new Vector2(0.55f, 0), new Vector2(1, 0.36f), "Buy");
+            entry.gemTxt = UiFactory.Label("Gems", price.transform, "", 17, TextAnchor.MiddleRight, new Vector2(0.5f, 0), Vector2.One);
+            var (buy, _) = MenuWidgets.CardButton("Buy", card.transform, new Vector2(0.25f, 0.04f), new Vector2(0.75f, 0.28f), "Buy");
             buy.onClick.AddListener(entry.Buy);
-            var (equip, _) = MenuWidgets.CardButton("Equip", card.transform, new Vector2(0.55f, 0), new Vector2(1, 0.36f), "Equip");
+            var (equip, _) = MenuWidgets.CardButton("Equip", card.transform, new Vector2(0.25f, 0.04f), new Vector2(0.75f, 0.28f), "Equip");
             equip.onClick.AddListener(entry.Equip);
-            var equipped = UiFactory.Label("Equipped", card.transform, "Equipped", 16, TextAnchor.MiddleRight, new Vector2(0.5f, 0), new Vector2(1, 0.36f));
+            var equipped = UiFactory.Label("Equipped", card.transform, "Equipped", 18, TextAnchor.MiddleCenter, new Vector2(0.25f, 0.04f), new Vector2(0.75f, 0.28f));
             equipped.color = MenuWidgets.Owned;
             (entry.buyBtn, entry.equipBtn, entry.equippedBtn) = (buy.gameObject, equip.gameObject, equipped.gameObject);
             entries[i] = entry;
         }
+        var (epic, _) = UiFactory.Button("BuyEpicSkin", right.transform, new Vector2(300, 48), new Vector2(0, -90), "Epic skin");
+        epic.onClick.AddListener(show.OnClickBuyBelakang);
+        var (legendary, _) = UiFactory.Button("BuyLegendarySkin", right.transform, new Vector2(300, 48), new Vector2(0, -148), "Legendary skin");
+        legendary.onClick.AddListener(show.OnClickBuyDepan);
+        var (toShop, _) = UiFactory.Button("ShowcaseShop", right.transform, new Vector2(300, 48), new Vector2(0, -220), "Shop");
+        toShop.onClick.AddListener(show.ShowShop);
         show.characterPreviewSkinItems = entries;
 
         // The middle shows the 3D stage; dragging across it turns the model.
@@ -345,6 +490,10 @@ public static class MainMenuPanels
         (show.goldBuyTxt, show.gemsBuyTxt, show.goldBtn, show.gemsBtn) = (goldLabel, gemsLabel, gold.gameObject, gems.gameObject);
         var (close, _) = UiFactory.Button("Close", box.transform, new Vector2(160, 52), new Vector2(0, -100), "Close");
         close.onClick.AddListener(show.ClosePopUp);
+        // While the pop-up is open the showcase's Back steps aside: the pop-up closes first.
+        var hideBack = popUp.gameObject.AddComponent<ToggleButton>();
+        hideBack.buttons = [panel.transform.Find("Back")?.GetComponent<Button>()];
+        popUp.gameObject.AddComponent<IgnoreUiRaycastWhenInactive>();
         popUp.gameObject.SetActive(false);
         show.popUpBuyObj = popUp.gameObject;
         panel.gameObject.SetActive(false);

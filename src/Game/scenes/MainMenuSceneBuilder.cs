@@ -31,9 +31,11 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
         var manager = canvas.gameObject.AddComponent<MainMenuUIManager>();
         var main = UiFactory.Rect("MainPanel", t, Vector2.Zero, Vector2.One);
         manager.mainPanel = main.gameObject;
-        var title = UiFactory.Label("GameTitle", main.transform, "FIVEFOLD", 56, TextAnchor.MiddleCenter, new Vector2(0, 0.62f), new Vector2(1, 0.82f));
+        var title = UiFactory.Label("GameTitle", main.transform, "FIVEFOLD", 56);
+        MainScreenLayout.Place(title, MainScreenLayout.Title);
         title.color = UiFactory.Accent;
-        var (battle, battleLabel) = UiFactory.Button("OfflineBattle", main.transform, new Vector2(360, 72), new Vector2(0, 60), "Offline battle");
+        var (battle, battleLabel) = UiFactory.Button("OfflineBattle", main.transform, Vector2.Zero, Vector2.Zero, "Offline battle");
+        MainScreenLayout.Place(battle, MainScreenLayout.Battle);
         battleLabel.fontSize = 28;
         battle.onClick.AddListener(() =>
         {
@@ -75,8 +77,9 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
         ];
         for (int i = 0; i < menu.Length; i++)
         {
-            var (button, label) = UiFactory.Button(menu[i].Name, main.transform, new Vector2(140, 60), new Vector2(-525 + i * 150, -50), menu[i].Text);
-            label.fontSize = 18;
+            var (button, label) = UiFactory.Button(menu[i].Name, main.transform, Vector2.Zero, Vector2.Zero, menu[i].Text);
+            MainScreenLayout.Place(button, MainScreenLayout.Menu, i, menu.Length);
+            label.fontSize = 17;
             button.onClick.AddListener(menu[i].Open);
         }
         var inbox = SocialPanels.Inbox(t, manager);
@@ -92,19 +95,26 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
         ];
         for (int i = 0; i < socialMenu.Length; i++)
         {
-            var (button, _) = UiFactory.Button(socialMenu[i].Name, main.transform, new Vector2(180, 56), new Vector2(-300 + i * 200, -115), socialMenu[i].Text);
+            var (button, label) = UiFactory.Button(socialMenu[i].Name, main.transform, Vector2.Zero, Vector2.Zero, socialMenu[i].Text);
+            MainScreenLayout.Place(button, MainScreenLayout.Social, i, MainScreenLayout.SocialCells);
+            label.fontSize = 18;
             button.onClick.AddListener(socialMenu[i].Open);
         }
         SocialPanels.MainScreen(main.transform, t, manager);
-        var (logOut, _) = UiFactory.Button("LogOut", main.transform, new Vector2(220, 56), new Vector2(0, -185), "Log out");
+        var (logOut, _) = UiFactory.Button("LogOut", main.transform, Vector2.Zero, Vector2.Zero, "Log out");
+        MainScreenLayout.Place(logOut, MainScreenLayout.Account);
         logOut.onClick.AddListener(manager.LogOut);
-        manager.timeTxt = UiFactory.Label("DailyReward", main.transform, "", 20, TextAnchor.MiddleLeft, new Vector2(0.02f, 0.02f), new Vector2(0.5f, 0.1f));
+        var countdown = MainScreenLayout.Countdown;
+        manager.timeTxt = UiFactory.Label("DailyReward", main.transform, "", 20, TextAnchor.MiddleLeft, new Vector2(countdown.Left, countdown.Bottom), new Vector2(countdown.Right, countdown.Top));
 
         // The top bar stays over every panel.
         var topBar = UiFactory.Rect("TopBar", t, new Vector2(0, 0.88f), Vector2.One);
         UiFactory.Image(topBar, UiFactory.Panel, raycastTarget: false);
         manager.displayNameTxt = UiFactory.Label("DisplayName", topBar.transform, "", 28, TextAnchor.MiddleLeft, new Vector2(0.02f, 0), new Vector2(0.45f, 1));
         manager.levelTxt = UiFactory.Label("Level", topBar.transform, "", 24, TextAnchor.MiddleLeft, new Vector2(0.45f, 0), new Vector2(0.6f, 1));
+        manager.avatarImg = UiFactory.Image(UiFactory.Rect("Avatar", topBar.transform, new Vector2(0.405f, 0.15f), new Vector2(0.445f, 0.85f)), Color.white, raycastTarget: false);
+        manager.avatarImg.enabled = false;
+        manager.pingStatus = [UiFactory.Label("Ping", topBar.transform, "", 18, TextAnchor.MiddleLeft, new Vector2(0.53f, 0), new Vector2(0.64f, 1))];
         manager.goldTxt = UiFactory.Label("Gold", topBar.transform, "", 24, TextAnchor.MiddleRight, new Vector2(0.6f, 0), new Vector2(0.78f, 1));
         manager.gemsTxt = UiFactory.Label("Gems", topBar.transform, "", 24, TextAnchor.MiddleRight, new Vector2(0.78f, 0), new Vector2(0.97f, 1));
         manager.goldTxt.color = UiFactory.Accent;
@@ -113,7 +123,7 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
         shop.loadPageObj?.transform.SetParent(t, false);
 
         // The menu owns the social services' watchers; they end with it.
-        var social = new GameObject("SocialServices");
+        var social = new GameObject(FirebaseBackend.ServiceObjectName);
         social.AddComponent<FirebasePlayerPublicInfoMgr>();
         social.AddComponent<ClanManager>();
         social.AddComponent<FriendManager>();

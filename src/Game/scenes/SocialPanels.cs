@@ -92,6 +92,8 @@ public static class SocialPanels
         inbox.descSystemTxt = Line(system, "SystemText", 0.5f, 0.95f, 22);
         inbox.rankImg = Line(system, "RankIcon", 0.3f, 0.45f, 24);
         inbox.achieveImg = Line(system, "AchievementIcon", 0.3f, 0.45f, 24);
+        inbox.rankEmblemImg = SocialPicture.Create("RankEmblem", system.transform, V(0.5f, 0.2f), 56);
+        inbox.achieveBadgeImg = SocialPicture.Create("AchievementBadge", system.transform, V(0.5f, 0.2f), 56);
         foreach (var icon in new[] { inbox.rankImg, inbox.achieveImg })
         {
             icon.color = UiFactory.Accent;
@@ -106,6 +108,8 @@ public static class SocialPanels
         inbox.titleFriendTxt.color = UiFactory.Accent;
         inbox.nameFriendTxt = Line(friend, "FriendName", 0.7f, 0.82f, 22);
         inbox.borderFriendImg = Line(friend, "FriendRank", 0.6f, 0.7f, 18);
+        inbox.avatarFriendImg = SocialPicture.Create("FriendAvatar", friend.transform, V(0.14f, 0.7f), 72);
+        inbox.avatarFriendImg.Shown(false);
         inbox.descFriendTxt = Line(friend, "FriendText", 0.35f, 0.58f);
         inbox.acceptBtn = MenuWidgets.AnchoredButton("AcceptFriend", friend.transform, V(0.1f, 0.08f), V(0.45f, 0.22f), "Accept", inbox.Accept, 20);
         inbox.blockBtn = MenuWidgets.AnchoredButton("DeclineFriend", friend.transform, V(0.55f, 0.08f), V(0.9f, 0.22f), "Decline", inbox.Decline, 20);
@@ -115,6 +119,7 @@ public static class SocialPanels
         inbox.nameGiftTxt.color = UiFactory.Accent;
         inbox.descGiftTxt = Line(gift, "GiftText", 0.68f, 0.82f);
         inbox.achieveGiftImg = Line(gift, "GiftIcon", 0.58f, 0.68f, 18);
+        inbox.achieveGiftBadgeImg = SocialPicture.Create("GiftBadge", gift.transform, V(0.88f, 0.63f), 40);
         inbox.gemsGiftTxt = Line(gift, "GiftGems", 0.46f, 0.56f, 22);
         inbox.coinGiftTxt = Line(gift, "GiftGold", 0.36f, 0.46f, 22);
         inbox.expGiftTxt = Line(gift, "GiftExp", 0.26f, 0.36f, 22);
@@ -157,10 +162,15 @@ public static class SocialPanels
         guild.guildList = GuildList.Create;
         var detail = Area("GuildDetail", find.transform, V(0.47f, 0.14f), V(0.98f, 0.98f), PaneColor);
         guild.rightBarFindObj = detail.gameObject;
-        guild.findNameTxt = Line(detail.transform, "FindName", V(0.03f, 0.84f), V(0.97f, 0.98f), 28);
+        guild.findNameTxt = Line(detail.transform, "FindName", V(0.03f, 0.76f), V(0.97f, 0.98f), 28);
+        guild.squadImg = SocialPicture.Create("FindLogo", detail.transform, V(0.03f, 0.87f), 64);
+        RectTransform.Of(guild.squadImg.gameObject).anchoredPosition = new Vector2(38, 0);
+        SocialPicture.MakeRoom(70, guild.findNameTxt);
         guild.findNameTxt.color = UiFactory.Accent;
         guild.idSquadTxt = Line(detail.transform, "FindId", V(0.03f, 0.64f), V(0.97f, 0.74f), 14);
         guild.leaderSquadNameTxt = Line(detail.transform, "FindLeader", V(0.03f, 0.52f), V(0.6f, 0.64f));
+        guild.leaderImg = CardPicture(detail, "FindLeaderAvatar", 0.58f, 40, guild.leaderSquadNameTxt);
+        guild.rankLeaderFindImg = SocialPicture.Create("FindLeaderEmblem", detail.transform, V(0.56f, 0.58f), 34);
         guild.rankLeaderFindTxt = Line(detail.transform, "FindLeaderRank", V(0.6f, 0.52f), V(0.97f, 0.64f), 18);
         guild.visiSquadTxt = Line(detail.transform, "FindVision", V(0.03f, 0.28f), V(0.97f, 0.5f), 18);
         guild.termSquadTxt = Line(detail.transform, "FindTerms", V(0.03f, 0.04f), V(0.97f, 0.26f), 18);
@@ -174,7 +184,8 @@ public static class SocialPanels
         MenuWidgets.AnchoredButton("GuildCreate", create.transform, V(0.4f, 0.2f), V(0.6f, 0.32f), "Create guild", guild.CreateGuild, 22);
         MenuWidgets.AnchoredButton("GuildPickLogo", create.transform, V(0.77f, 0.78f), V(0.9f, 0.88f), "Logo", guild.PopulateLogo, 16);
         MenuWidgets.AnchoredButton("GuildPickFlag", create.transform, V(0.77f, 0.64f), V(0.9f, 0.74f), "Flag", guild.PopulateFlag, 16);
-        guild.logoGuildImg = Line(create.transform, "GuildLogoPreview", V(0.77f, 0.5f), V(0.98f, 0.6f), 16);
+        guild.logoGuildImg = SocialPicture.Create("GuildLogoPreview", create.transform, V(0.835f, 0.5f), 72);
+        guild.logoGuildImg.ShowGuildLogo(0, 0);
         guild.listLogo = GuildLogoList.Create;
         (GameObject Panel, Transform List, ToggleGroup Group) Picker(string name, string caption, Action confirm)
         {
@@ -193,6 +204,8 @@ public static class SocialPanels
 
         var header = Area("GuildHeader", joined.transform, V(0.15f, 0.9f), V(0.85f, 0.99f));
         guild.guildNameTxt = Line(header.transform, "GuildName", V(0, 0), V(0.45f, 1), 26);
+        guild.guildIconImg = SocialPicture.InRow("GuildLogo", header.transform, 52);
+        SocialPicture.MakeRoom(52, guild.guildNameTxt);
         guild.guildNameTxt.color = UiFactory.Accent;
         guild.guildEditLogoObj = MenuWidgets.AnchoredButton("GuildLogoEdit", header.transform, V(0.46f, 0.1f), V(0.62f, 0.9f), "Edit logo", guild.PopulateLogoGuild, 16).gameObject;
         MenuWidgets.AnchoredButton("GuildShop", header.transform, V(0.64f, 0.1f), V(0.8f, 0.9f), "Shop", guild.ShowShop, 16);
@@ -213,6 +226,8 @@ public static class SocialPanels
         guild.playerRole = Line(member.transform, "MemberRole", V(0.04f, 0.7f), V(0.96f, 0.82f));
         guild.playerRank = Line(member.transform, "MemberRank", V(0.04f, 0.58f), V(0.96f, 0.7f));
         guild.playerId = Line(member.transform, "MemberId", V(0.04f, 0.46f), V(0.96f, 0.58f), 14);
+        guild.playerAvatar = SocialPicture.Create("MemberAvatar", member.transform, V(0.8f, 0.84f), 56);
+        guild.playerRankIcon = SocialPicture.Create("MemberEmblem", member.transform, V(0.8f, 0.64f), 40);
         guild.kickBtn = MenuWidgets.AnchoredButton("GuildKick", member.transform, V(0.04f, 0.06f), V(0.32f, 0.2f), "Kick", () => guild.SetPopUp(0));
         guild.viceBtn = MenuWidgets.AnchoredButton("GuildVice", member.transform, V(0.36f, 0.06f), V(0.64f, 0.2f), "Make vice", () => guild.SetPopUp(1));
         guild.officerBtn = MenuWidgets.AnchoredButton("GuildOfficer", member.transform, V(0.68f, 0.06f), V(0.96f, 0.2f), "Make officer", () => guild.SetPopUp(2));
@@ -228,9 +243,12 @@ public static class SocialPanels
         var card = Area("GuildCard", t, V(0.52f, 0.02f), V(0.98f, 0.78f), PaneColor);
         guild.popUpGuildRankObj = card.gameObject;
         guild.guildNameLeaderTxt = Line(card.transform, "CardGuild", V(0.04f, 0.84f), V(0.96f, 0.96f), 24);
+        guild.guildImg = CardPicture(card, "CardLogo", 0.9f, 54, guild.guildNameLeaderTxt);
         guild.guildNameLeaderTxt.color = UiFactory.Accent;
         guild.idSquadLeaderTxt = Line(card.transform, "CardId", V(0.04f, 0.74f), V(0.96f, 0.84f), 14);
         guild.leaderTxt = Line(card.transform, "CardLeader", V(0.04f, 0.62f), V(0.6f, 0.74f));
+        guild.avatarLeaderImg = CardPicture(card, "CardLeaderAvatar", 0.68f, 44, guild.leaderTxt);
+        guild.rankLeaderImg = SocialPicture.Create("CardLeaderEmblem", card.transform, V(0.56f, 0.68f), 36);
         guild.rankLeader = Line(card.transform, "CardLeaderRank", V(0.6f, 0.62f), V(0.96f, 0.74f), 18);
         guild.visiTxt = Line(card.transform, "CardVision", V(0.04f, 0.34f), V(0.96f, 0.6f), 18);
         guild.termsTxt = Line(card.transform, "CardTerms", V(0.04f, 0.06f), V(0.96f, 0.32f), 18);
@@ -291,8 +309,12 @@ public static class SocialPanels
         var podium = Area("Podium", t, V(0.02f, 0.73f), V(0.6f, 0.8f));
         for (int i = 0; i < 3; i++)
         {
-            board.avatarUpRightImg[i] = MenuWidgets.Line("Podium" + i, podium.transform, V(i / 3f, 0), V((i + 1) / 3f, 1), 18, TextAnchor.MiddleCenter);
+            var place = Area("Place" + i, podium.transform, V(i / 3f, 0), V((i + 1) / 3f, 1));
+            board.avatarUpRightImg[i] = MenuWidgets.Line("Podium" + i, place.transform, V(0, 0), V(1, 1), 18, TextAnchor.MiddleCenter);
             board.avatarUpRightImg[i]!.color = UiFactory.Accent;
+            board.podiumPictures[i] = SocialPicture.InRow("PodiumAvatar" + i, place.transform, 40);
+            board.podiumPictures[i]!.Shown(false);
+            SocialPicture.MakeRoom(40, board.avatarUpRightImg[i]);
         }
         var bar = Area("LeaderboardRightBar", t, V(0.62f, 0.02f), V(0.98f, 0.8f), PaneColor);
         board.rightBarObj = bar.gameObject;
@@ -300,6 +322,9 @@ public static class SocialPanels
         board.nameRightTxt.color = UiFactory.Accent;
         board.rankRightTxt = MenuWidgets.Line("RightTier", bar.transform, V(0.05f, 0.72f), V(0.95f, 0.84f), 22);
         board.rankPlayerRightTxt = MenuWidgets.Line("RightRank", bar.transform, V(0.05f, 0.6f), V(0.95f, 0.72f), 20);
+        board.avatarRightImg = SocialPicture.Create("RightAvatar", bar.transform, V(0.4f, 0.51f), 64);
+        board.rankRightImg = SocialPicture.Create("RightEmblem", bar.transform, V(0.6f, 0.51f), 48);
+        board.starPS = StarSparkle.Create("RightStars", bar.transform, 8, V(0.53f, 0.58f), V(0.68f, 0.57f), V(0.66f, 0.45f), V(0.54f, 0.44f), V(0.6f, 0.6f));
         var add = MenuWidgets.AnchoredButton("LeaderboardAddFriend", bar.transform, V(0.05f, 0.3f), V(0.95f, 0.42f), "Add Friend", board.FollowFriend, 20);
         var remove = MenuWidgets.AnchoredButton("LeaderboardRemoveFriend", bar.transform, V(0.05f, 0.3f), V(0.95f, 0.42f), "Remove Friend", board.UnfollowFriend, 20);
         board.addFriendBtn = [add, remove];
@@ -315,6 +340,9 @@ public static class SocialPanels
         board.guildPopUpTxt = UiFactory.Label("PopUpGuild", box.transform, "", 22, TextAnchor.MiddleCenter, V(0, 0.52f), V(1, 0.66f));
         board.winPopUpTxt = UiFactory.Label("PopUpWins", box.transform, "", 22, TextAnchor.MiddleCenter, V(0, 0.38f), V(0.5f, 0.52f));
         board.battlePopTxt = UiFactory.Label("PopUpMatches", box.transform, "", 22, TextAnchor.MiddleCenter, V(0.5f, 0.38f), V(1, 0.52f));
+        board.avatarPopUpImg = SocialPicture.Create("PopUpAvatar", box.transform, V(0.1f, 0.86f), 56);
+        board.rankPopUpImg = SocialPicture.Create("PopUpEmblem", box.transform, V(0.9f, 0.86f), 44);
+        board.guildPopUpImg = SocialPicture.Create("PopUpGuildLogo", box.transform, V(0.2f, 0.59f), 36);
         MenuWidgets.AnchoredButton("LeaderboardClose", box.transform, V(0.3f, 0.06f), V(0.7f, 0.24f), "Close", () => BackEventManager.Ins?.ExecuteBackFunction(), 20);
         popUp.gameObject.SetActive(false);
         board.popUpObj = popUp.gameObject;
@@ -327,7 +355,7 @@ public static class SocialPanels
 
     public static void MainScreen(Transform main, Transform root, MainMenuUIManager manager)
     {
-        var chests = Area("RewardBar", main, V(0.02f, 0.1f), V(0.4f, 0.2f), new Color(0, 0, 0, 0.25f));
+        var chests = MainScreenLayout.Place(Area("RewardBar", main, V(0, 0), V(1, 1), new Color(0, 0, 0, 0.25f)), MainScreenLayout.Chests);
         manager.rewardObj = chests.gameObject;
         Toggle Chest(string name, string text, float x0, float x1, Action open)
         {
@@ -346,6 +374,13 @@ public static class SocialPanels
         manager.dailyTgl = Chest("DailyChest", "Daily", 0.01f, 0.3f, manager.ChestDaily);
         manager.mvpTgl = Chest("MvpChest", "MVP", 0.33f, 0.62f, manager.ChestMVP);
         manager.achieveTgl = Chest("AchievementChest", "Achievement", 0.65f, 0.99f, manager.ChestAchievement);
+        ChestIdle Idle(Toggle chest)
+        {
+            var idle = chest.gameObject.AddComponent<ChestIdle>();
+            idle.enabled = false;
+            return idle;
+        }
+        (manager.dailyAnim, manager.mvpAnim, manager.achieveAnim) = (Idle(manager.dailyTgl), Idle(manager.mvpTgl), Idle(manager.achieveTgl));
         var progress = UiFactory.Rect("MvpProgress", chests.transform, V(0.33f, 0f), V(0.62f, 0.1f));
         var slider = UiFactory.Bar("Bar", progress.transform, new Vector2(0, 0), Vector2.Zero);
         var barRect = slider.GetComponent<RectTransform>()!;
@@ -381,23 +416,24 @@ public static class SocialPanels
         manager.titleachievementTxt = Label(achievement, "AchievementName", 0.82f, 0.97f, 28);
         manager.titleachievementTxt.color = UiFactory.Accent;
         manager.infoachievementTxt = Label(achievement, "AchievementText", 0.68f, 0.82f, 18);
+        manager.achievementImg = SocialPicture.Create("AchievementBadge", achievement.transform, V(0.1f, 0.5f), 56);
         manager.gemsAchievementTxt = Label(achievement, "Gems", 0.56f, 0.68f, 22);
         manager.goldAchievementTxt = Label(achievement, "Gold", 0.44f, 0.56f, 22);
         manager.expAchievementTxt = Label(achievement, "Exp", 0.32f, 0.44f, 22);
         manager.claimachievementBtn = MenuWidgets.AnchoredButton("ClaimAchievement", achievement.transform, V(0.1f, 0.06f), V(0.45f, 0.26f), "Claim", manager.Claim, 22);
         MenuWidgets.AnchoredButton("CloseAchievement", achievement.transform, V(0.55f, 0.06f), V(0.9f, 0.26f), "Close", () => BackEventManager.Ins?.ExecuteBackFunction(), 22);
 
-        var chat = Area("MenuChat", main, V(0.62f, 0.02f), V(0.98f, 0.3f), new Color(0, 0, 0, 0.25f));
+        var chat = MainScreenLayout.Place(Area("MenuChat", main, V(0, 0), V(1, 1), new Color(0, 0, 0, 0.25f)), MainScreenLayout.Chat);
         manager.chatTransform = MenuWidgets.ScrollList("MenuChatLines", chat.transform, V(0.01f, 0.24f), V(0.99f, 0.99f), 50);
         manager.chatLine = InRoomChatItem.Create;
         manager.chatInputMenu = MenuWidgets.Field("MenuChatInput", chat.transform, V(0.01f, 0.02f), V(0.78f, 0.22f), "Say something to everyone", MainMenuUIManager.MenuChatLimit);
         MenuWidgets.AnchoredButton("MenuChatSend", chat.transform, V(0.8f, 0.02f), V(0.99f, 0.22f), "Send", manager.SentChat);
 
         var window = ChatWindow(root);
-        MenuWidgets.AnchoredButton("ChatChannels", main, V(0.02f, 0.21f), V(0.13f, 0.28f), "Chat channels", window.OnClickChatBtn, 16);
+        SocialCell(MenuWidgets.AnchoredButton("ChatChannels", main, V(0, 0), V(1, 1), "Chat channels", window.OnClickChatBtn, 18), 4);
         OlderWindows(main, root, manager);
         var clans = ClanServiceWindow(root);
-        MenuWidgets.AnchoredButton("ClanService", main, V(0.14f, 0.21f), V(0.26f, 0.28f), "Clan service", () =>
+        SocialCell(MenuWidgets.AnchoredButton("ClanService", main, V(0, 0), V(1, 1), "Clan service", () =>
         {
             if (clans.gameObject.activeSelf)
             {
@@ -406,8 +442,20 @@ public static class SocialPanels
             clans.gameObject.SetActive(true);
             BackEventManager.Ins?.AddBackFunction(() => clans.gameObject.SetActive(false));
             clans.DisplayAllGuild();
-        }, 16);
+        }, 18), 5);
     }
+
+    /// <summary>A picture at the left edge of a pane, at a height fraction, with the text beside it moved clear.</summary>
+    private static SocialPicture CardPicture(RectTransform pane, string name, float y, float size, Text beside)
+    {
+        var picture = SocialPicture.Create(name, pane.transform, V(0, y), size);
+        RectTransform.Of(picture.gameObject).anchoredPosition = new Vector2(size / 2 + 14, 0);
+        SocialPicture.MakeRoom(size + 8, beside);
+        return picture;
+    }
+
+    /// <summary>The social buttons after the four panels' share the main screen's social row.</summary>
+    private static void SocialCell(Button button, int index) => MainScreenLayout.Place(button, MainScreenLayout.Social, index, MainScreenLayout.SocialCells);
 
     /// <summary>The shell's older windows: player search, the backend's friend entries, private relay messages, and the clan window.</summary>
     public static void OlderWindows(Transform main, Transform root, MainMenuUIManager manager)
@@ -500,7 +548,7 @@ public static class SocialPanels
         current.gameObject.SetActive(false);
         clans.gameObject.SetActive(false);
 
-        MenuWidgets.AnchoredButton("Players", main, V(0.27f, 0.21f), V(0.39f, 0.28f), "Players", manager.OnClickSearchPlayerBtn, 16);
+        SocialCell(MenuWidgets.AnchoredButton("Players", main, V(0, 0), V(1, 1), "Players", manager.OnClickSearchPlayerBtn, 18), 6);
     }
 
     /// <summary>The older guild screen over the clan web service.</summary>

@@ -9,18 +9,17 @@ public sealed class SpellMenuEntry : Behaviour
     public static readonly Color UsedColor = new(0.45f, 0.45f, 0.5f);
 
     public SpellBookItem? item;
-    public Button? button;
+    public Toggle? toggle;
 
     protected override void Update()
     {
-        if (item is null || button is null)
+        if (item is null || toggle is null)
         {
             return;
         }
-        button.interactable = InGameUtility.Ins?.ContainsUnlockedSpellBook(item.id) ?? false;
-        if (button.GetComponent<Image>() is { } image)
+        if (toggle.targetGraphic is Image image)
         {
-            image.color = item.isUsed ? UsedColor : button.interactable ? WindowSpellBook.SlotColor : BattleHud.PanelColor;
+            image.color = item.isUsed ? UsedColor : toggle.interactable ? WindowSpellBook.SlotColor : BattleHud.PanelColor;
         }
     }
 }

@@ -20,6 +20,7 @@ public static class WindowSkillLists
         hud.skillListT = row.transform;
         hud.skillListFactory = () => Panel(row.transform);
         hud.skillUIFactory = parent => Button(parent);
+        row.AddComponent<SkillListsFromSelection>().hud = hud;
     }
 
     private static SkillListItem Panel(Transform row)

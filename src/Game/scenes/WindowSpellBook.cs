@@ -37,19 +37,29 @@ public static class WindowSpellBook
         int count = Math.Min(spells.Count, 15);
         int rows = (count + columns - 1) / columns;
         var panel = HudWidgets.Panel("SpellMenu", root, x, y, columns * (w + 4f) + 4f, rows * (h + 4f) + 4f, BattleHud.PopUpColor);
-        if (hud.spellItems.Count == 0)
+        for (int i = 0; i < count; i++)
         {
-            hud.Init();
-        }
-        for (int i = 0; i < count && i < hud.spellItems.Count; i++)
-        {
-            var item = hud.spellItems[i];
-            var entry = HudWidgets.Button("Spell" + i, panel.transform, 4 + (i % columns) * (w + 4f), 4 + (rows - 1 - i / columns) * (h + 4f), w, h,
-                spells[i].skillName, SlotColor, () => hud.PurchaseSpell(item));
-            entry.GetComponentInChildren<Text>()!.fontSize = 14;
-            var look = entry.gameObject.AddComponent<SpellMenuEntry>();
+            var back = HudWidgets.Panel("Spell" + i, panel.transform, 4 + (i % columns) * (w + 4f), 4 + (rows - 1 - i / columns) * (h + 4f), w, h, SlotColor);
+            var toggle = back.gameObject.AddComponent<Toggle>();
+            toggle.targetGraphic = back;
+            var item = back.gameObject.AddComponent<SpellBookItem>();
+            item.skillTreeId = i;
+            item.toggle = toggle;
+            // The spell's picture sits at the entry's left once it has loaded.
+            var icon = HudWidgets.Panel("Icon", back.transform, 3, 3, h - 6, h - 6, Color.white);
+            icon.raycastTarget = false;
+            icon.gameObject.SetActive(false);
+            item.iconImg = icon;
+            HudWidgets.Label(back.transform, spells[i].skillName, 14, Color.white);
+            toggle.onValueChanged.AddListener(_ =>
+            {
+                item.Purchase();
+                toggle.SetIsOnWithoutNotify(item.isUsed);
+            });
+            var look = back.gameObject.AddComponent<SpellMenuEntry>();
             look.item = item;
-            look.button = entry;
+            look.toggle = toggle;
+            hud.spellItems.Add(item);
         }
         return panel.gameObject;
     }

@@ -180,6 +180,32 @@ public sealed class ChatService : Behaviour, IChatClientListener
         selectedChannelName = channelName;
     }
 
+    /// <summary>An older overload kept for its callers: it selects nothing and answers a fixed text.</summary>
+    public string ShowChannel(Action action, string channelName) => "hellow";
+
+    /// <summary>Older hooks of the chat data; the channels keep their own messages.</summary>
+    public void CreateNewChatData()
+    {
+    }
+
+    public void AppendNewMessageData()
+    {
+    }
+
+    /// <summary>The address of the chat service's administration page (a setting); empty where there is none.</summary>
+    public string adminPageUrl = "";
+
+    /// <summary>Opens the chat service's administration page in the browser (web addresses only).</summary>
+    public void OpenAdminPage()
+    {
+        if (string.IsNullOrWhiteSpace(adminPageUrl))
+        {
+            Log.Warning("The chat service has no administration page address.");
+            return;
+        }
+        Application.OpenURL(adminPageUrl);
+    }
+
     public string GetMessagesAtChannel(string channelName)
     {
         if (chatClient is null || !chatClient.TryGetChannel(channelName, out var channel))
@@ -200,7 +226,10 @@ public sealed class ChatService : Behaviour, IChatClientListener
         channel.Add("Bot", msg);
     }
 
-    public void DebugReturn(ChatDebugLevel level, string message)
+    public void DebugReturn(ChatDebugLevel level, string message) => LogDebug(level, message);
+
+    /// <summary>The chat client's own output: errors as errors, warnings as warnings, the rest as plain lines.</summary>
+    internal static void LogDebug(ChatDebugLevel level, string message)
     {
         switch (level)
         {

@@ -60,6 +60,24 @@ public sealed partial class FirebaseBackend
     /// <summary>The database's server-time placeholder: written anywhere, the host stores its own clock there.</summary>
     public static object TimeStamp => ServerValue.Timestamp;
 
+    /// <summary>The object name of the scene object that carries the menu's social service components.</summary>
+    public const string ServiceObjectName = "SocialServices";
+
+    private GameObject? m_firebaseServiceObj;
+
+    /// <summary>The scene object that carries the service components, found once by its name and kept while it lives.</summary>
+    public GameObject? FirebaseServiceObj
+    {
+        get
+        {
+            if (m_firebaseServiceObj is null || !EngineObject.IsAlive(m_firebaseServiceObj))
+            {
+                m_firebaseServiceObj = GameObject.Find(ServiceObjectName);
+            }
+            return m_firebaseServiceObj;
+        }
+    }
+
     /// <summary>True while the battle scene is the current scene.</summary>
     public bool IsOnGameplay => SceneLoader.Ins?.curScene == SceneLoader.BATTLE_SCENE_NAME;
 

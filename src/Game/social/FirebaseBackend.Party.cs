@@ -198,6 +198,9 @@ public sealed partial class FirebaseBackend
                 }));
                 return;
             }
+            // The watch ends before the leaving write: the record without the leaver would bring
+            // the party he left back onto his screen. (The last member's removal is still heard: it ends his party.)
+            UnSubpartyDataUpdate();
             members.Remove(own);
             ClearCacheParty?.Invoke();
             data.SetMembers(members);

@@ -179,6 +179,28 @@ public sealed partial class FirebaseBackend
             error => Log.Error("[FirebaseBackend] sign-in failed: " + error.CodeName));
     }
 
+    /// <summary>
+    /// The sign-in routine the chain's step runs. The database admits no anonymous users: the
+    /// "anonymous" sign-in is the same token sign-in with the run's backend session, so the
+    /// database user is the backend player (his id is the user's id, so there is no name to set).
+    /// </summary>
+    public void LoginAnonymously() => LoginAnonymously(AccountServices.Current?.Backend);
+
+    public void LoginAnonymously(BackendClient? session)
+    {
+        Log.Info("[Firebase Debug] LoginAnonymouslyCor()");
+        if (client is null || client.Auth.CurrentUser is not null)
+        {
+            return;
+        }
+        if (session is not { IsLoggedIn: true } backend)
+        {
+            Log.Error("LoginAnonymouslyCor: NotSignedInToBackend");
+            return;
+        }
+        SignInUser(backend);
+    }
+
     public void SignOut()
     {
         client?.Auth.SignOut(null, error => Log.Warning("[FirebaseBackend] sign-out failed: " + error));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Fivefold.Services.Client.Backend;
@@ -83,19 +84,47 @@ public sealed partial class BackendHost
 
         Register(BackendOperations.ReportPlayer, CallerRole.Player, (c, r) =>
         {
-            string reportee = RequireAccount(r.Text("reporteeId")).Id;
+            var account = RequireAccount(r.Text("reporteeId"));
+            string reportee = account.Id;
             if (reportee == c.PlayerId)
                 throw BackendFault.Invalid("reporteeId", "players cannot report themselves");
             Store.Execute("INSERT INTO reports(reporter, reportee, comment, at) VALUES($p0, $p1, $p2, $p3)",
                 c.PlayerId, reportee, r.OptionalText("comment", 1000) ?? "", Stamp(Now));
-            // The counter players see is the server's to raise: no client writes it.
-            PlayerNodes?.AddReport(reportee);
+            // The counter players see and both sides' report notices are the server's to write: no client writes them.
+            if (PlayerNodes is { } nodes)
+            {
+                int count = nodes.AddReport(reportee);
+                nodes.AddNotice(reportee, ReportList, ReportNotice(count, c.PlayerId!, Now));
+                nodes.AddNotice(c.PlayerId!, ReportList, Notice("Reporting", "You Reported " + (account.DisplayName ?? ""), reportee, Now));
+            }
             return null;
         });
 
         RegisterRead(BackendOperations.ServerGetPlayersInSegment, CallerRole.Server,
             (_, r) => BackendJson.ToNode(Segment(r.Text("segmentId"), r.Int("maxBatchSize", 1000))));
     }
+
+    /// <summary>The inbox list report notices go to.</summary>
+    public const string ReportList = "Report";
+
+    /// <summary>Reports needed before the reported player's notice turns into a warning.</summary>
+    public const int ReportWarningCount = 3;
+
+    /// <summary>The notice the reported player gets on his <paramref name="count"/>th report.</summary>
+    public static JsonObject ReportNotice(int count, string reporterId, DateTime now) => count < ReportWarningCount
+        ? Notice("Reported", "You has been reported", reporterId, now)
+        : Notice("Warning", "Your playing behaviour are bad " + count.ToString(CultureInfo.InvariantCulture) + " persons reported you", reporterId, now);
+
+    /// <summary>An unread report notice (kind 2) as the inbox stores it.</summary>
+    private static JsonObject Notice(string title, string message, string about, DateTime now) => new()
+    {
+        ["read"] = false,
+        ["type"] = 2,
+        ["date"] = Stamp(now),
+        ["title"] = title,
+        ["message"] = message,
+        ["idMessage"] = about,
+    };
 
     // ---- friends ----
 

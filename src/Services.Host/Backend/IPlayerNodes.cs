@@ -2,7 +2,7 @@ namespace Fivefold.Services.Host.Backend;
 
 /// <summary>
 /// The server-only children of the players' public nodes in the realtime database, which only
-/// server functions write: the report counter and the claimed mark of a gift.
+/// server functions write: the report counter, the claimed mark of a gift, the gifts and notices.
 /// </summary>
 public interface IPlayerNodes
 {
@@ -14,4 +14,7 @@ public interface IPlayerNodes
 
     /// <summary>Stores the gift under its key unless the player's inbox holds that key already; true when it was stored.</summary>
     bool AddGift(string playerId, string giftKey, System.Text.Json.Nodes.JsonObject gift);
+
+    /// <summary>Adds a notice to one of the player's server-written inbox lists (such as "Report") under a fresh key.</summary>
+    void AddNotice(string playerId, string list, System.Text.Json.Nodes.JsonObject notice);
 }

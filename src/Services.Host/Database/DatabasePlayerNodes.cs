@@ -8,6 +8,7 @@ namespace Fivefold.Services.Host.Database;
 public sealed class DatabasePlayerNodes : IPlayerNodes
 {
     private readonly DatabaseHost host;
+    private readonly PushKeyGenerator keys = new();
 
     public DatabasePlayerNodes(DatabaseHost host) => this.host = host ?? throw new ArgumentNullException(nameof(host));
 
@@ -34,6 +35,14 @@ public sealed class DatabasePlayerNodes : IPlayerNodes
             return record;
         });
         return found;
+    }
+
+    public void AddNotice(string playerId, string list, JsonObject notice)
+    {
+        DatabasePath.CheckSegment(playerId);
+        DatabasePath.CheckSegment(list);
+        var stored = JsonNode.Parse(notice.ToJsonString());
+        host.UpdateAsServer(["PlayerInfo", playerId, "Message", list, keys.Next()], _ => stored);
     }
 
     public bool AddGift(string playerId, string giftKey, JsonObject gift)

@@ -10,12 +10,27 @@ using Varrow;
 
 // One cast of a skill family in the offline battle's window: a caster of the first team and five
 // units of the other stand in the middle of the field under a close camera; the caster casts the
-// first shipped skill of the family, and the window is saved a moment later.
-// Usage: Fivefold.SkillScene --family NAME --screenshot PATH [--after SECONDS]
+// first shipped skill of the family, and the window is saved a moment later. With --fight the
+// caster also attacks the nearest of them, for the families whose effect rides its hits; with
+// --close it stands right before them; with --flier they fly; with --hurt they stand at a
+// quarter of their health.
+// Usage: Fivefold.SkillScene --family NAME --screenshot PATH [--after SECONDS] [--fight] [--close] [--flier] [--hurt]
 string family = "", screenshot = "skill.png";
 float after = 0.4f;
-for (int i = 0; i + 1 < args.Length; i += 2)
+var flags = new HashSet<string>();
+for (int i = 0; i < args.Length; i += 2)
 {
+    if (args[i] is "--fight" or "--close" or "--flier" or "--hurt")
+    {
+        flags.Add(args[i][2..]);
+        i--;
+        continue;
+    }
+    if (i + 1 >= args.Length)
+    {
+        Console.Error.WriteLine($"option '{args[i]}' needs a value");
+        return 2;
+    }
     switch (args[i])
     {
         case "--family": family = args[i + 1]; break;
@@ -54,7 +69,7 @@ host.BeforeStep = frame =>
 {
     if (stagedAt < 0 && frame > 20 && InGameUtility.Ins is { isPlayerPreparationDone: true } && GoogleBackend.Ins is { } tables)
     {
-        outcome = Stage.Build(family, tables);
+        outcome = Stage.Build(family, tables, flags);
         stagedAt = frame;
     }
     else if (stagedAt >= 0 && frame == stagedAt + 10)
@@ -77,7 +92,7 @@ internal static class Stage
     private static ArmyBase? caster;
     private static ArmyBase? target;
 
-    public static string Build(string family, GoogleBackend tables)
+    public static string Build(string family, GoogleBackend tables, IReadOnlySet<string> flags)
     {
         var skill = tables.skillsScriptableObject.Concat(tables.skillTreeScriptableObject).FirstOrDefault(s => s.effectorName == family);
         if (skill is null || InGameUtility.Ins?.gameManager is not { } battle || InGameUtility.Ins.spawnableHeroPrefab is not { } template)
@@ -90,17 +105,22 @@ internal static class Stage
             camera.transform.rotation = Geometry.LookRotation(new Vector3(0f, 0f, 3f) - camera.transform.position, Geometry.Up);
         }
         int perTeam = InGameDataCenter.maxPlayerPerTeam;
-        caster = Place(battle, template, 0, new Vector3(0f, 0f, -4f), skill);
+        bool fight = flags.Contains("fight");
+        caster = Place(battle, template, 0, new Vector3(0f, 0f, flags.Contains("close") ? 2f : -4f), skill, fight);
         var points = new[] { new Vector3(0f, 0f, 4f), new Vector3(-3f, 0f, 5f), new Vector3(3f, 0f, 5f), new Vector3(-1.5f, 0f, 7f), new Vector3(1.5f, 0f, 8f) };
         foreach (var p in points)
         {
-            var unit = Place(battle, template, perTeam, p, null);
+            var unit = Place(battle, template, perTeam, p, null, false);
+            if (flags.Contains("flier") && unit is ArmyUnit flier)
+                flier.SetToFly(true);
+            if (flags.Contains("hurt") && unit.FactionEntity?.EntityHealthComp is { } health)
+                health.CurrHealth = health.MaxHealth / 4;
             target ??= unit;
         }
         return "staged " + skill;
     }
 
-    private static ArmyBase Place(GameManager battle, Unit template, int faction, Vector3 at, SkillInfo? skill)
+    private static ArmyBase Place(GameManager battle, Unit template, int faction, Vector3 at, SkillInfo? skill, bool fight)
     {
         var unit = battle.UnitMgr!.CreateUnitLocal(template, faction, null, false, false, 0, 1, at, Quaternion.Identity, at)!;
         var army = unit.ArmyBase!;
@@ -110,15 +130,15 @@ internal static class Stage
             army.itemData = new CharacterItemData
             {
                 characterName = definition.characterName,
-                armyInfoData = new ArmyInfoData { displayName = definition.armyInfoData.displayName, stats = definition.armyInfoData.stats, skillInfo = [skill] },
+                armyInfoData = new ArmyInfoData { displayName = definition.armyInfoData.displayName, race = definition.armyInfoData.race, stats = definition.armyInfoData.stats, skillInfo = [skill] },
             };
             army.skillUnit!.useAutoCast = false;
             army.SetupHero(-1);
         }
-        // The scene holds still: nobody walks or fights but the cast.
-        if (unit.AttackComp is { } attack)
+        // The scene holds still: nobody walks or fights but the cast (and the caster, when it fights).
+        if (unit.AttackComp is { } attack && !fight)
             attack.enabled = false;
-        if (unit.MovementComp is { } movement)
+        if (unit.MovementComp is { } movement && !fight)
             movement.enabled = false;
         if (army.skillUnit is { } skills && skill is null)
             skills.useAutoCast = false;

@@ -5,6 +5,7 @@ using Fivefold.Engine.Scenes;
 
 namespace Fivefold.Engine.Tests.Audio;
 
+[Collection("audio backend")]
 public class AudioSourceTests : IDisposable
 {
     private readonly EngineLoop loop = new();

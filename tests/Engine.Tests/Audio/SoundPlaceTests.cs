@@ -6,6 +6,8 @@ using Fivefold.Engine.Scenes;
 
 namespace Fivefold.Engine.Tests.Audio;
 
+// Both classes set the process's one audio backend: they take turns.
+[Collection("audio backend")]
 public class SoundPlaceTests : IDisposable
 {
     private readonly EngineLoop loop = new();
@@ -115,8 +117,12 @@ public class SoundPlaceTests : IDisposable
 
         public int Play(AudioClip clip, float volume, float pitch, bool loop, SoundPlace place, float startTime)
         {
-            Places.Add(place);
-            return Places.Count;
+            // The backend is the process's: tests of other classes play their clips through it too.
+            if (clip.name == "hit")
+            {
+                Places.Add(place);
+            }
+            return Places.Count + 1;
         }
 
         public void Stop(int handle)

@@ -49,4 +49,25 @@ public sealed class DatabaseSignInTests : IDisposable
         Assert.Equal(login!.PlayFabId, database.Auth.CurrentUser!.UserId);
         Assert.False(database.Auth.CurrentUser.IsAnonymous);
     }
+
+    [Fact]
+    public void The_anonymous_sign_in_signs_in_with_the_backend_sessions_token_and_not_without_one()
+    {
+        var backend = new BackendClient(new InProcessBackendTransport(backendHost), dispatcher, new BackendClientSettings("F5F5"));
+        using var database = new DatabaseClient(databaseHost.ConnectInProcess(), dispatcher);
+        var firebase = new FirebaseBackend(database);
+
+        firebase.LoginAnonymously(null);
+        firebase.LoginAnonymously(backend);
+        dispatcher.Drain();
+        Assert.Null(database.Auth.CurrentUser);
+
+        LoginResult? login = null;
+        backend.LoginWithCustomId("device-2", true, result => login = result, error => Assert.Fail(error.CodeName));
+        Pump(() => login is not null);
+        firebase.LoginAnonymously(backend);
+        Pump(() => database.Auth.CurrentUser is not null);
+        Assert.Equal(login!.PlayFabId, database.Auth.CurrentUser!.UserId);
+        Assert.False(database.Auth.CurrentUser.IsAnonymous);
+    }
 }

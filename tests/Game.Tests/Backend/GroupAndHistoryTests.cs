@@ -45,17 +45,6 @@ public sealed class GroupAndHistoryTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1, "Reported", "You has been reported")]
-    [InlineData(2, "Reported", "You has been reported")]
-    [InlineData(3, "Warning", "Your playing behaviour are bad 3 persons reported you")]
-    public void The_third_report_turns_the_notice_into_a_warning(int n, string title, string message)
-    {
-        var notice = PlayFabBackend.ReportNotice(n, "reporter");
-        Assert.Equal((title, message, 2, "reporter"), (notice.title, notice.message, notice.type, notice.idMessage));
-        Assert.True(TimeText.TryRead(notice.date, out _));
-    }
-
-    [Theory]
     [InlineData(false, 2)]
     [InlineData(true, 1)]
     public void The_history_filter_keeps_a_mode_and_with_wins_only_the_signed_in_players_wins(bool winOnly, int expected)

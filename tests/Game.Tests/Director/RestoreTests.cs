@@ -39,6 +39,30 @@ public sealed class RestoreTests
     }
 
     [Fact]
+    public void A_battle_scene_made_inside_a_running_match_holds_its_staged_activation_until_the_seats_have_come()
+    {
+        var room = new EchoRoom { MasterActorNumber = 9, LocalActorNumber = 2 };
+        room.RoomProperties[GameplayReconnectManager.StartTimeKey] = 1f;
+        SceneLoader.SceneIsReady = false;
+        using var f = new BattleFixture(room);
+        var manager = InGameUtility.Ins!.reconnectManager;
+        var stages = manager.sceneLoadOptimizer!;
+        Assert.True(stages.paused);
+        f.RunSeconds(2f);
+        Assert.False(SceneLoader.SceneIsReady);
+        Assert.Null(GameplayManager.Ins);
+
+        room.Inject((byte)PhotonEventCode.ReconPlayerNLFComing, EngineJson.ToJson(new PlayerNLFDataList { data = [] }), 9);
+        room.Pump();
+        f.Run(2);
+        Assert.False(stages.paused);
+        Assert.NotNull(GameplayManager.Ins);
+        f.RunSeconds(1.5f);
+        Assert.True(SceneLoader.SceneIsReady);
+        Assert.False(EngineObject.IsAlive(stages));
+    }
+
+    [Fact]
     public void A_short_drop_back_within_a_second_asks_for_no_snapshot_and_ends_at_the_last_phase()
     {
         var room = new EchoRoom { MasterActorNumber = 9, LocalActorNumber = 2 };

@@ -147,4 +147,30 @@ public sealed class TutorialLessonTests
         Assert.Equal(0, TutorialManager.StartStep(Tutorial.tutorialStep.Length));
         Assert.NotNull(book);
     }
+    [Fact]
+    public void A_grid_wait_ends_only_on_a_tap_on_the_named_cell_of_the_players_grid()
+    {
+        using var b = Lesson(null);
+        RunUntil(b, () => Tutorial.HasStarted, 5, "the tutorial did not start");
+        Assert.True(b.Hud.isShopOn);
+        var pivot = InGameUtility.Ins!.VxFactionData!.purchasedSpawnUnitPivot!.position;
+        // Cell 49: one step from the grid's spawn pivot on both axes.
+        Tutorial.WaitGridSelected(49);
+        var cell = pivot - TutorialManager.GridPosOf(49);
+        Assert.True(Tutorial.pingLoopObj!.activeSelf);
+        Assert.False(Tutorial.IsNextShown);
+        int step = Tutorial.curTutorialStep;
+
+        b.TapWorld(cell + new Vector3(6f, 0f, 0f));
+        b.Run(2);
+        Assert.True(Tutorial.checkGridPos);
+        Assert.Equal(step, Tutorial.curTutorialStep);
+
+        b.TapWorld(cell);
+        b.Run(2);
+        Assert.False(Tutorial.checkGridPos);
+        Assert.False(Tutorial.pingLoopObj.activeSelf);
+        // The wait is over: the tutorial goes on and Next is back.
+        Assert.True(Tutorial.IsNextShown);
+    }
 }

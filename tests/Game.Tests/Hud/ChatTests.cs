@@ -1,22 +1,43 @@
+using Fivefold.Engine.Hosting;
 using Fivefold.Engine.UI;
+using Fivefold.Services.Client.Database;
+using Fivefold.Services.Host.Database;
 
 namespace Fivefold.Game.Tests.Hud;
 
 public class ChatTests
 {
+    /// <summary>Gives a faction slot an online seat owned by the player with this database id.</summary>
+    internal static void Seat(GameManager battle, int faction, string ownerId, string name)
+    {
+        var slot = battle.GetFaction(faction)!;
+        var seat = new GameObject("Seat" + faction).AddComponent<NetworkLobbyFaction_Photon>();
+        seat.ownerUserId = ownerId;
+        slot.InitMultiplayer(seat);
+        slot.VxFactionData!.playerName = name;
+    }
+
+    private static ChatData Line(string writer, string sender, string message, string claimedName = "Claimed") =>
+        new() { senderID = writer, matchSender = sender, senderName = claimedName, message = message };
+
     [Fact]
-    public void Lines_are_coloured_by_sender_and_another_teams_team_lines_are_dropped()
+    public void Lines_are_coloured_and_named_by_the_writers_seat_and_another_teams_team_lines_are_dropped()
     {
         using var b = new HudBattle(waves: 100f);
         var chat = b.Battle.gameObject.AddComponent<GameplayChat>();
         int enemy = Enumerable.Range(0, b.Battle.GetFactionCount()).First(i => InGameUtility.ConvertToTeam(i) != GameManager.PlayerFactionTeamID);
         int mate = Enumerable.Range(0, b.Battle.GetFactionCount()).First(i => i != GameManager.PlayerFactionID && InGameUtility.ConvertToTeam(i) == GameManager.PlayerFactionTeamID);
+        Seat(b.Battle, enemy, "pe", "Red");
+        Seat(b.Battle, mate, "pm", "Mate");
         var hud = b.Hud;
 
-        chat.OnMsgReceived(new ChatData { senderID = enemy + "|1", senderName = "Red", message = "secret" });
-        chat.OnMsgReceived(new ChatData { senderID = enemy + "|0", senderName = "Red", message = "hello" });
-        chat.OnMsgReceived(new ChatData { senderID = mate + "|1", senderName = "Mate", message = "go" });
-        chat.OnMsgReceived(new ChatData { senderID = "x", senderName = "Bad", message = "dropped" });
+        chat.OnMsgReceived(Line("pe", enemy + "|1", "secret"));
+        chat.OnMsgReceived(Line("pe", enemy + "|0", "hello"));
+        chat.OnMsgReceived(Line("pm", mate + "|1", "go"));
+        // A writer speaks only for its own seat; a writer without a seat is nobody here.
+        chat.OnMsgReceived(Line("pm", enemy + "|0", "forged"));
+        chat.OnMsgReceived(Line("px", mate + "|0", "stranger"));
+        chat.OnMsgReceived(Line("pm", "x", "dropped"));
         chat.SendMsg("Me", "gg", false);
 
         Assert.Equal(
@@ -74,7 +95,9 @@ public class ChatTests
     {
         using var b = new HudBattle(waves: 100f);
         var chat = b.Battle.gameObject.AddComponent<GameplayChat>();
-        chat.OnMsgReceived(new ChatData { senderID = sender!, senderName = "Bad", message = "dropped" });
+        int mate = Enumerable.Range(0, b.Battle.GetFactionCount()).First(i => i != GameManager.PlayerFactionID && InGameUtility.ConvertToTeam(i) == GameManager.PlayerFactionTeamID);
+        Seat(b.Battle, mate, "pm", "Mate");
+        chat.OnMsgReceived(Line("pm", sender!, "dropped"));
         Assert.Empty(b.Hud.chatLines);
         Assert.False(GameplayChat.TryParseSender(sender, out _, out _));
     }
@@ -84,9 +107,80 @@ public class ChatTests
     {
         using var b = new HudBattle(waves: 100f);
         var chat = b.Battle.gameObject.AddComponent<GameplayChat>();
-        chat.OnMsgReceived(new ChatData { senderID = GameManager.PlayerFactionID + "|0", senderName = "<color=red>Me</color>", message = "<size=99>big</size>" });
+        int mate = Enumerable.Range(0, b.Battle.GetFactionCount()).First(i => i != GameManager.PlayerFactionID && InGameUtility.ConvertToTeam(i) == GameManager.PlayerFactionTeamID);
+        Seat(b.Battle, mate, "pm", "<color=red>Mate</color>");
+        chat.OnMsgReceived(Line("pm", mate + "|0", "<size=99>big</size>"));
         var runs = RichText.Parse(Assert.Single(b.Hud.chatLines));
-        Assert.Equal("<color=red>Me</color>: <size=99>big</size>", string.Concat(runs.Select(r => r.Text)));
+        Assert.Equal("<color=red>Mate</color>: <size=99>big</size>", string.Concat(runs.Select(r => r.Text)));
         Assert.All(runs, r => Assert.Null(r.Size));
+    }
+
+    [Fact]
+    public void Through_the_database_lines_come_back_to_their_writer_team_lines_keep_to_the_teams_channel_and_an_offline_match_deletes_both()
+    {
+        using var b = new HudBattle(waves: 100f);
+        var tokens = new DevelopmentTokenVerifier();
+        using var host = new DatabaseHost(new DatabaseHostOptions(), tokens);
+        void Until(Func<bool> condition)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (!condition())
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the condition was not reached");
+                b.Run(1);
+                Thread.Sleep(1);
+            }
+        }
+        DatabaseClient Connect(string id, bool administrator = false)
+        {
+            var client = new DatabaseClient(host.ConnectInProcess(), new MainThreadDispatcher(b.Loop.MainThread));
+            bool done = false;
+            client.Auth.SignInWithToken(tokens.Issue(id, administrator), _ => done = true, e => Assert.Fail(e.ToString()));
+            Until(() => done);
+            return client;
+        }
+        DataSnapshot Read(DatabaseClient admin, string path)
+        {
+            DataSnapshot? result = null;
+            admin.Reference(path).GetValue(r => result = r, e => Assert.Fail(e.ToString()));
+            Until(() => result is not null);
+            return result!;
+        }
+        using var admin = Connect("admin", administrator: true);
+        using var own = Connect("pa");
+        var database = new FirebaseBackend(own) { playerId = "pa" };
+        Until(() => database.IsReady);
+        try
+        {
+            FirebaseBackend.Ins = database;
+            var chat = new GameObject("MatchChat").AddComponent<GameplayChat>();
+            chat.Init();
+            b.Director.gameplayChat = chat;
+            Assert.StartsWith(GameplayChat.OfflineChannelPrefix, chat.channelName);
+            Assert.Equal(GameplayChat.TeamChannel(chat.channelName, GameManager.PlayerFactionTeamID), chat.teamChannelName);
+
+            var hud = b.Hud;
+            hud.ShowTeamChat(false);
+            hud.SendChatMessage("hello all");
+            hud.ShowTeamChat(true);
+            hud.SendChatMessage("team only");
+            hud.SendChatMessage("   ");
+            Until(() => hud.chatLines.Count == 2);
+            Assert.All(hud.chatLines, l => Assert.StartsWith("<color=" + hud.personalClrHex + ">", l));
+            Assert.EndsWith("hello all", hud.chatLines[0]);
+            Assert.EndsWith("team only", hud.chatLines[1]);
+            var all = Assert.Single(Read(admin, "GameplayChat/" + chat.channelName).Children);
+            var team = Assert.Single(Read(admin, "GameplayChat/" + chat.teamChannelName).Children);
+            Assert.Equal("pa", all.Child("senderID").Value);
+            Assert.Equal(GameManager.PlayerFactionID + "|0", all.Child("matchSender").Value);
+            Assert.Equal(GameManager.PlayerFactionID + "|1", team.Child("matchSender").Value);
+
+            GameObject.Destroy(chat.gameObject);
+            Until(() => !Read(admin, "GameplayChat/" + chat.channelName).Exists && !Read(admin, "GameplayChat/" + chat.teamChannelName).Exists);
+        }
+        finally
+        {
+            FirebaseBackend.Ins = null;
+        }
     }
 }

@@ -273,3 +273,76 @@ public class SpellBookCastTests
         Assert.Equal("Locked", second.priceTxt[0]!.text);
     }
 }
+
+/// <summary>The window's spell list: one entry per spell, locked unless the player has the spell unlocked.</summary>
+public class SpellListTests
+{
+    [Fact]
+    public void Entries_of_spells_not_unlocked_are_locked_and_a_chosen_entrys_toggle_follows_its_slot()
+    {
+        using var b = new HudBattle(waves: 100f);
+        var hud = b.Hud;
+        foreach (var item in hud.spellItems)
+        {
+            item.UnUse(true);
+        }
+        b.Director.unlockedSpellBook = [3, 4];
+        hud.spellItems.ForEach(item => item.ApplyUnlocked());
+        Assert.Equal([3, 4], hud.spellItems.Where(i => !i.isLocked).Select(i => i.id));
+        Assert.All(hud.spellItems, i => Assert.Equal(!i.isLocked, i.toggle!.interactable));
+
+        hud.ShowSkillTree(true);
+        b.Run(2);
+        var entry = hud.spellItems[3];
+        b.Tap(entry.toggle!);
+        Assert.True(entry.isUsed);
+        Assert.True(entry.toggle!.isOn);
+        Assert.Equal(3, hud.spellSlots[0]);
+        // A locked entry cannot be tapped; buying it only unlocks it.
+        var locked = hud.spellItems[6];
+        b.Tap(locked.toggle!);
+        Assert.False(locked.isUsed);
+        locked.Purchase();
+        Assert.False(locked.isLocked);
+        Assert.False(locked.isUsed);
+        Assert.DoesNotContain(6, hud.spellSlots);
+
+        hud.ShowSkillTree(true);
+        b.Run(2);
+        b.Tap(entry.toggle!);
+        Assert.False(entry.isUsed);
+        Assert.False(entry.toggle.isOn);
+        Assert.Equal(-1, hud.spellSlots[0]);
+    }
+}
+
+/// <summary>The window's skill lists follow the selection of the player's units at war.</summary>
+public class SkillListSelectionTests
+{
+    [Fact]
+    public void Selecting_own_units_at_war_whose_skill_the_player_casts_shows_their_types_list_and_clearing_hides_it()
+    {
+        using var b = new HudBattle(waves: 4f);
+        // The second card is the Shieldbearer, whose Shield Wall the player casts.
+        b.Tap(b.Ui.Cards[1]);
+        Unit? atWar = null;
+        for (int i = 0; i < 60 * 40 && atWar is null; i++)
+        {
+            b.Run(1);
+            atWar = Component.FindObjectsOfType<Unit>().FirstOrDefault(u => u.FactionID == GameManager.PlayerFactionID
+                && u.ArmyBase is ArmyUnit { isChampion: false } army && !army.IsGridUnit() && army.skillUnit is { skills.Count: > 0 } s
+                && s.skills[0].castRule.skillType != SkillStatus.Passive);
+        }
+        Assert.NotNull(atWar);
+        var selected = b.Battle.SelectionMgr!.Selected;
+        selected.Add(atWar, SelectionTypes.single);
+        b.Run(2);
+        var list = Assert.Single(b.Hud.SpawnedSkillList, l => l.gameObject.activeSelf);
+        Assert.Single(list.factionEntities);
+        Assert.True(b.Hud.isSingleSkillShown);
+
+        selected.RemoveAll();
+        b.Run(2);
+        Assert.DoesNotContain(b.Hud.SpawnedSkillList, l => l.gameObject.activeSelf);
+    }
+}

@@ -24,6 +24,27 @@ public class SpectateTests
     }
 
     [Fact]
+    public void A_tutorial_waiting_for_a_watch_goes_on_when_the_player_watches_that_teammate()
+    {
+        using var b = new HudBattle(waves: 100f, mode: "3v3");
+        var tutorial = TutorialScript.Create();
+        GameplayOfflineHelper.tutorialManager = tutorial;
+        try
+        {
+            tutorial.WaitSpectateSelected(2);
+            b.Tap(b.Ui.SpectateItems[1]);
+            Assert.Equal(2, tutorial.spectateId);
+            b.Tap(b.Ui.SpectateItems[2]);
+            Assert.Equal(-1, tutorial.spectateId);
+            Assert.True(tutorial.IsNextShown);
+        }
+        finally
+        {
+            GameplayOfflineHelper.tutorialManager = null;
+        }
+    }
+
+    [Fact]
     public void Watching_one_teammate_then_another_swaps_their_grids_into_view_and_returning_restores_the_own()
     {
         using var b = new HudBattle(waves: 100f, mode: "3v3");
@@ -60,6 +81,57 @@ public class SpectateTests
         Assert.True(b.Hud.isShopOn);
         Assert.False(b.Hud.isSpectateViewShown);
         Assert.DoesNotContain(manager.spawnedUnitCardItemSimple, c => c.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_watched_teammates_new_grid_unit_stands_on_the_carried_grid_and_goes_home_with_it()
+    {
+        using var b = new HudBattle(waves: 100f, mode: "3v3");
+        var mate = b.Battle.GetFaction(1)!;
+        var data = mate.VxFactionData!;
+        var homeOf1 = GridAt(b, 1);
+        b.Tap(b.Ui.SpectateItems[1]);
+        var carried = GridAt(b, 1) - homeOf1;
+        Assert.True(carried.Length() > 1f);
+
+        int before = data.purchasedUnit.Count;
+        var core = mate.GetCapitalBuilding()!;
+        var request = new TaskUIAttributes { ID = 0, type = TaskTypes.createUnit, taskLauncher = core.TaskLauncherComp, source = core };
+        Assert.Equal(ErrorMessage.none, b.Battle.TaskMgr!.AddTask(request, false));
+        for (int i = 0; i < 60 * 5 && data.purchasedUnit.Count == before; i++)
+        {
+            b.Run(1);
+        }
+        var unit = data.purchasedUnit[^1];
+        data.GetSpawnPlaceLimit(out var min, out var max);
+        void OnArea(Vector3 shift)
+        {
+            var at = unit.transform.position - shift;
+            Assert.InRange(at.X, min.X, max.X);
+            Assert.InRange(at.Z, min.Z, max.Z);
+        }
+        OnArea(carried);
+
+        b.Tap(b.Ui.SpectateItems[0]);
+        Assert.Equal(homeOf1, GridAt(b, 1));
+        OnArea(Vector3.Zero);
+    }
+
+    [Fact]
+    public void Watching_a_teammate_ends_a_tutorial_wait_for_that_teammate_or_anyone_and_no_other()
+    {
+        using var b = new HudBattle(waves: 100f, mode: "3v3");
+        var tutorial = new GameObject("Tutorial").AddComponent<TutorialManager>();
+        var manager = b.Director.spectateManager!;
+        tutorial.WaitSpectateSelected(2);
+        manager.Spectate(1);
+        Assert.Equal(2, tutorial.spectateId);
+        manager.Spectate(2);
+        Assert.Equal(-1, tutorial.spectateId);
+
+        tutorial.WaitSpectateSelected(TutorialManager.IDBEBAS);
+        manager.Spectate(1);
+        Assert.Equal(-1, tutorial.spectateId);
     }
 
     [Fact]

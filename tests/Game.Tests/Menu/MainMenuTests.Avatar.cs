@@ -1,3 +1,5 @@
+using Fivefold.Engine.UI;
+
 namespace Fivefold.Game.Tests.Menu;
 
 /// <summary>The profile's avatar picker.</summary>
@@ -34,5 +36,31 @@ public sealed partial class MainMenuTests
         Assert.False(profile.panelAvatar.activeSelf);
         Back();
         Assert.True(Shown("MainMenuCanvas/MainPanel"));
+    }
+}
+
+public sealed partial class MainMenuTests
+{
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(12, 2)]
+    [InlineData(25, 5)]
+    [InlineData(-7, 6)]
+    [InlineData(400, 6)]
+    public void The_profile_shows_one_rank_badge_of_the_rank_tier_and_a_border_of_its_colour_however_often_it_opens(int rank, int tier)
+    {
+        SignIn();
+        DataManager.Ins!.profile.idRank = rank;
+        DataManager.Ins.profile.idAvatar = 99;
+        Click("MainMenuCanvas/MainPanel/Profile");
+        Frames(5);
+        var profile = ProfilMenuItem.Ins!;
+        profile.Setup(() => { });
+        Frames(2);
+        var badge = Assert.Single(profile.rankParent!.Cast<Transform>());
+        Assert.Equal(ProfilMenuItem.RankNames[tier], badge.GetComponentInChildren<Text>()!.text);
+        Assert.Equal(ProfilMenuItem.RankColors[tier], profile.borderPictureImg!.color);
+        // An avatar id outside the table shows no picture rather than a blank one.
+        Assert.False(profile.profilPictureImg!.enabled);
     }
 }

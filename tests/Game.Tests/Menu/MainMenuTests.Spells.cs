@@ -68,7 +68,14 @@ public sealed partial class MainMenuTests
         var shop = ShopMenuItem.Ins!;
         shop.toggleListTgl[ShopMenuItem.FrameTab]!.isOn = true;
         Frames(40);
-        Assert.Equal(6, Component.FindObjectsOfType<FrameShopList>().Length);
+        var all = Component.FindObjectsOfType<FrameShopList>();
+        Assert.Equal(6, all.Length);
+        // Frames above 0 show their own border in the picture's place; frame 0 the default picture.
+        Assert.All(all, r =>
+        {
+            Assert.Equal(r.data.id == 0, r.defaultImg!.gameObject.activeSelf);
+            Assert.Equal(r.data.id == 0 ? 0 : 1, r.frameParent!.childCount);
+        });
         shop.frameTgl[2].isOn = true;
         Frames(40);
         var royal = Component.FindObjectsOfType<FrameShopList>();

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Fivefold.Engine.Hosting;
 using Fivefold.Engine.UI;
 using Fivefold.Services.Client.Backend;
 
@@ -52,6 +53,25 @@ public sealed class SocialPanelTests : SocialMenuTest
     }
 
     [Fact]
+    public void A_chests_idle_animation_runs_exactly_while_it_can_be_claimed()
+    {
+        SignIn();
+        EveryChestDue();
+        Menu.ShowRewardMenu(1);
+        Until(() => Menu.rewardObj!.activeSelf);
+        Assert.True(Menu.dailyAnim!.enabled && Menu.mvpAnim!.enabled && Menu.achieveAnim!.enabled);
+        Settle(10);
+        Assert.NotEqual(1f, Menu.dailyTgl!.transform.localScale.X);
+
+        Menu.ChestDaily();
+        Menu.Claim();
+        Until(() => !Menu.dailyTgl.isOn);
+        Assert.False(Menu.dailyAnim.enabled);
+        Assert.Equal(Vector3.One, Menu.dailyTgl.transform.localScale);
+        Assert.True(Menu.mvpAnim.enabled);
+    }
+
+    [Fact]
     public void Each_chest_is_delivered_to_the_inbox_pays_once_and_the_host_refuses_the_second_claim()
     {
         SignIn();
@@ -87,6 +107,7 @@ public sealed class SocialPanelTests : SocialMenuTest
         Until(() => Menu.achieveTgl.isOn);
         Menu.ChestAchievement();
         Assert.True(Menu.popUpachievementObj!.activeSelf);
+        Assert.True(Menu.achievementImg!.gameObject.activeSelf, "the popup shows the achievement's badge");
         int before = Balance(PlayerId, "GO");
         Menu.Claim();
         Until(() => Balance(PlayerId, "GO") > before && !Menu.achieveTgl.isOn);
@@ -154,6 +175,65 @@ public sealed class SocialPanelTests : SocialMenuTest
         var gifts = Gifts();
         Assert.True(gifts["MVP"]!["claimed"]!.GetValue<bool>());
         Assert.False(gifts["MVP-2"]!["claimed"]!.GetValue<bool>());
+    }
+
+    [Fact]
+    public void The_leaderboards_right_bar_and_detail_show_the_players_avatar_emblem_and_stars_in_the_tiers_colour()
+    {
+        SignIn();
+        OtherPlayer("device-bo", "Bo");
+        Press("MainMenuCanvas/MainPanel/Leaderboards");
+        var board = LeaderboardMenuItem.Ins!;
+        LeaderboardList BoRow() => Component.FindObjectsOfType<LeaderboardList>().First(r => r.data.displayName == "Bo");
+        Until(() => Component.FindObjectsOfType<LeaderboardList>().Any(r => r.data.displayName == "Bo"));
+        BoRow().myToggle!.isOn = true;
+        Until(() => board.nameRightTxt!.text == "Bo" && board.rightBarObj!.activeSelf);
+        Assert.Equal("B", board.rankRightImg!.letterTxt!.text);
+        Assert.True(board.avatarRightImg!.gameObject.activeSelf);
+        Assert.Equal(SocialPicture.TierColors[0], board.starPS!.startColor);
+        Assert.True(board.podiumPictures[0]!.gameObject.activeSelf);
+
+        board.rankTgl[LeaderboardMenuItem.EndlessTab]!.isOn = true;
+        Until(() => Component.FindObjectsOfType<LeaderboardList>().Any(r => r.data.displayName == "Bo") && board.rankRightImg.letterTxt.text == "E");
+        BoRow().myToggle!.isOn = true;
+        Until(() => board.nameRightTxt.text == "Bo");
+        Assert.Equal(board.starColor[7], board.starPS.startColor);
+
+        board.ViewDetail();
+        Until(() => board.popUpObj!.activeSelf);
+        Assert.True(board.avatarPopUpImg!.gameObject.activeSelf);
+        Assert.Equal("B", board.rankPopUpImg!.letterTxt!.text);
+        Assert.False(board.guildPopUpImg!.gameObject.activeSelf, "no guild, no logo");
+    }
+
+    [Theory]
+    [InlineData("12", "Gold", "G")]
+    [InlineData("26", "Grandmaster", "GM")]
+    [InlineData("not a rank", "Bronze", "B")]
+    [InlineData("acv_1", null, null)]
+    public void A_system_notice_shows_its_ranks_tier_and_emblem_or_its_achievement(string about, string? tier, string? emblem)
+    {
+        SignIn();
+        databaseHost.UpdateAsServer(["PlayerInfo", PlayerId, "Message", "System", "n1"], _ => JsonNode.Parse(
+            "{\"read\":false,\"type\":1,\"date\":\"" + TimeText.Now() + "\",\"title\":\"News\",\"message\":\"about you\",\"idMessage\":\"" + about + "\"}"));
+        Press("MainMenuCanvas/MainPanel/Inbox");
+        var inbox = MessageMenuItem.Ins!;
+        inbox.messageTgl[1]!.isOn = true;
+        Until(() => inbox.DataMessageList.Count == 1);
+        inbox.DataMessageList[0].MyTgl!.isOn = true;
+        Until(() => inbox.descSystemTxt!.text == "about you");
+        var row = inbox.DataMessageList[0];
+        Assert.Equal("S", row.kindImg!.letterTxt!.text);
+        Assert.Equal(UiFactory.Accent, row.kindImg.frameImg!.color);
+        Assert.Equal(tier is not null, inbox.rankImg!.gameObject.activeSelf);
+        Assert.Equal(emblem is not null, inbox.rankEmblemImg!.gameObject.activeSelf);
+        Assert.Equal(tier is null, inbox.achieveImg!.gameObject.activeSelf);
+        Assert.Equal(tier is null, inbox.achieveBadgeImg!.gameObject.activeSelf);
+        if (tier is not null)
+        {
+            Assert.Equal(tier, inbox.rankImg.text);
+            Assert.Equal(emblem, inbox.rankEmblemImg.letterTxt!.text);
+        }
     }
 
     [Fact]
@@ -235,6 +315,8 @@ public sealed class SocialPanelTests : SocialMenuTest
         var row = Component.FindObjectsOfType<GuildMemberList>().First(r => r.data.playFabID == bo.Id);
         row.myTgl!.isOn = true;
         Assert.True(guild.viceBtn!.gameObject.activeSelf && guild.kickBtn!.gameObject.activeSelf);
+        Until(() => guild.playerAvatar!.gameObject.activeSelf);
+        Assert.Equal("B", guild.playerRankIcon!.letterTxt!.text);
         guild.SetPopUp(1);
         Assert.Equal("Change member role to vice?", guild.titlePopUpActionTxt!.text);
         guild.OnClickAction();
@@ -376,6 +458,62 @@ public sealed class SocialPanelTests : SocialMenuTest
             databaseHost.UpdateAsServer(["PlayerInfo", PlayerId, "requestGuild"], _ => System.Text.Json.Nodes.JsonValue.Create(requested));
         }
         Profile.clanID = "g1";
+    }
+
+    [Fact]
+    public void The_database_client_finds_the_menus_service_object_by_its_name_and_keeps_it()
+    {
+        SignIn();
+        var services = FirebaseBackend.Ins!.FirebaseServiceObj;
+        Assert.NotNull(services);
+        Assert.NotNull(services.GetComponent<ClanManager>());
+        Assert.NotNull(services.GetComponent<FriendManager>());
+        Assert.Same(services, FirebaseBackend.Ins.FirebaseServiceObj);
+    }
+
+    [Fact]
+    public void The_pickers_offer_the_owned_guild_logos_and_the_guild_is_founded_and_shown_with_the_chosen_logo_and_flag()
+    {
+        backendHost.SeedCatalog(Path.Combine(Application.dataPath, "backend", "ShopCatalog.json"));
+        SignIn();
+        var catalogue = backendHost.Store.Read(() => backendHost.Catalog("Shop Catalog")).ToDictionary(i => i.ItemId);
+        backendHost.Store.Write(() =>
+        {
+            backendHost.GrantItem(PlayerId, catalogue["Guild_5"], null, 0);
+            backendHost.GrantItem(PlayerId, catalogue["Guild_3"], null, 0);
+            return 0;
+        });
+        PlayFabBackend.Ins!.GetInventoryPlayer(_ => { }, allowCache: false);
+        Press("MainMenuCanvas/MainPanel/Guild");
+        var guild = GuildMenuItem.Ins!;
+        Until(() => guild.changeGuildPlayer[1]!.activeSelf);
+        guild.nonGuildTgl[2]!.isOn = true;
+        guild.nameInputField!.text = "Iron Owls";
+        guild.visiInputField!.text = "Win together";
+        guild.termInputField!.text = "Be kind";
+
+        guild.PopulateLogo();
+        Until(() => guild.logoTgl.Count == 2);
+        Assert.Equal(["3", "5"], guild.logoTgl.Select(t => t.gameObject.name).Order());
+        guild.logoTgl.Single(t => t.gameObject.name == "5").isOn = true;
+        guild.ConfirmPicker();
+        Assert.Equal(5, guild.logo);
+        Assert.False(guild.choseImagePanel!.activeSelf);
+        Assert.Equal(SocialPicture.NumberColor(5), guild.logoGuildImg!.faceImg!.color);
+        guild.PopulateFlag();
+        Until(() => guild.flagTgl.Count == 2);
+        guild.flagTgl.Single(t => t.gameObject.name == "3").isOn = true;
+        guild.ConfirmPicker();
+        Assert.Equal(3, guild.flag);
+
+        guild.CreateGuild();
+        Until(() => guild.changeGuildPlayer[0]!.activeSelf);
+        var stored = ClanManager.Ins!.currentClan;
+        Assert.Equal((5, 3), (stored.logo, stored.flag));
+        var header = guild.guildIconImg!;
+        Assert.True(header.gameObject.activeInHierarchy);
+        Assert.Equal(SocialPicture.NumberColor(5), header.faceImg!.color);
+        Assert.Equal("I", header.letterTxt!.text);
     }
 
     [Theory]

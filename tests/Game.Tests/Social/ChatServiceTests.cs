@@ -1,3 +1,4 @@
+using Fivefold.Engine.Hosting;
 using Fivefold.Game.Tests.Foundation;
 using Fivefold.Services.Client.Chat;
 using Fivefold.Services.Client.Relay;
@@ -34,6 +35,20 @@ public sealed class ChatServiceTests : FoundationTest
         var parsed = ChatService.CheckIfPrivateMessage(text)!;
         Assert.Equal((isPrivate, target, words), (parsed.isPrivateChat, parsed.target, parsed.message));
         Assert.Null(ChatService.CheckIfPrivateMessage(""));
+    }
+
+    [Fact]
+    public void The_older_overload_answers_its_fixed_text_and_the_administration_page_opens_only_from_its_setting()
+    {
+        var service = new GameObject("chat").AddComponent<ChatService>();
+        service.selectedChannelName = "Lobby";
+        Assert.Equal("hellow", service.ShowChannel(() => { }, "Other"));
+        Assert.Equal("Lobby", service.selectedChannelName);
+        service.OpenAdminPage();
+        Assert.True(Logged("The chat service has no administration page address."));
+        service.adminPageUrl = "https://chat.example.org/admin";
+        service.OpenAdminPage();
+        Assert.Equal("https://chat.example.org/admin", Application.LastOpenedUrl);
     }
 
     private AuthenticationValues Auth(string user)

@@ -161,6 +161,27 @@ public sealed class PartyTests : SocialTest
         Assert.True(Logged("Clear Party:" + id));
     }
 
+    [Fact]
+    public void A_leader_who_leaves_hears_nothing_more_of_the_party_his_own_leaving_changed()
+    {
+        string id = Create(a);
+        a.SubPartyDataUpdate(id);
+        Invite(a, "pb", id);
+        Assert.Null(Join(b, id));
+        Until(() => Members(id).Count == 2);
+        var heard = new List<PartyData>();
+        a.OnPartyDataUpdated = heard.Add;
+        Frames(20);
+        heard.Clear();
+
+        bool done = false;
+        a.LeaveParty(id, () => done = true);
+        Until(() => done);
+        Frames(20);
+        Assert.Equal(["pb"], Members(id));
+        Assert.Empty(heard);
+    }
+
     [Theory]
     [InlineData(8, false)]
     [InlineData(9, true)]

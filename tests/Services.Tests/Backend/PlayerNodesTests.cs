@@ -30,6 +30,32 @@ public sealed class PlayerNodesTests : IDisposable
     }
 
     [Fact]
+    public void Each_report_tells_the_reported_player_and_the_reporter_and_the_third_turns_into_a_warning()
+    {
+        var (reportee, reporteeId) = bed.Guest();
+        bed.Ok((ok, err) => reportee.UpdateDisplayName("Rowdy", _ => ok(), err));
+        var reporters = Enumerable.Range(0, 3).Select(_ => bed.Guest()).ToList();
+        foreach (var (reporter, _) in reporters)
+        {
+            bed.Ok((ok, err) => reporter.ReportPlayer(reporteeId, "afk", ok, err));
+        }
+        JsonObject[] Notices(string id) => database.ReadAsServer("PlayerInfo", id, "Message", "Report") is JsonObject list
+            ? list.Select(entry => entry.Value!.AsObject()).ToArray() : [];
+
+        var received = Notices(reporteeId);
+        Assert.Equal(["Reported", "Reported", "Warning"], received.Select(n => n["title"]!.GetValue<string>()).Order(StringComparer.Ordinal).ToArray());
+        Assert.Contains(received, n => n["message"]!.GetValue<string>() == "Your playing behaviour are bad 3 persons reported you");
+        Assert.Equal(reporters.Select(r => r.Item2).Order(StringComparer.Ordinal), received.Select(n => n["idMessage"]!.GetValue<string>()).Order(StringComparer.Ordinal));
+        foreach (var notice in received)
+        {
+            Assert.Equal((false, 2L), (notice["read"]!.GetValue<bool>(), notice["type"]!.GetValue<long>()));
+            Assert.True(DateTime.TryParse(notice["date"]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.RoundtripKind, out _));
+        }
+        var told = Assert.Single(Notices(reporters[0].Item2));
+        Assert.Equal(("Reporting", "You Reported Rowdy", reporteeId), (told["title"]!.GetValue<string>(), told["message"]!.GetValue<string>(), told["idMessage"]!.GetValue<string>()));
+    }
+
+    [Fact]
     public void A_gift_paid_is_marked_claimed_in_the_same_call_and_pays_once()
     {
         var (client, id) = bed.Guest();

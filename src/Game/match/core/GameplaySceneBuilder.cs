@@ -46,9 +46,16 @@ public sealed class GameplaySceneBuilder : SceneBuilder
             GameplayOfflineHelper.OfflineMatchType = MatchType.AI;
             TutorialScript.Create();
         }
+        // The scene's staged activator opens the content loader's gate once the scene stands; a
+        // restore holds it back until the seats have come (the director finds it at its creation).
+        var stages = new GameObject(nameof(SceneLoadOptimizer)).AddComponent<SceneLoadOptimizer>();
         new GameObject("MatchDirector").AddComponent<InGameUtility>();
-        // The earlier click-to-move manager stays in the scene: its presence says a battle runs.
-        new GameObject(nameof(GameplayManager)).AddComponent<GameplayManager>().m_fog = InGameUtility.Ins?.m_fog;
+        // The earlier click-to-move manager stays in the scene: its presence says a battle runs. It
+        // is the staged part: a restoring player's map taps wait for the seats.
+        var legacyInput = new GameObject(nameof(GameplayManager));
+        legacyInput.SetActive(false);
+        legacyInput.AddComponent<GameplayManager>().m_fog = InGameUtility.Ins?.m_fog;
+        stages.obj = [legacyInput];
         var types = FactionNames.Select(n => new FactionTypeInfo { _name = n, code = n.ToLowerInvariant() }).ToArray();
         var soldier = SoldierTemplate();
         var slots = new List<FactionSlot>();

@@ -245,9 +245,7 @@ public sealed class RelayMatchNetwork : IMatchNetwork, IOnEventCallback, IInRoom
     {
     }
 
-    public void OnMasterClientSwitched(Player newMasterClient)
-    {
-    }
+    public void OnMasterClientSwitched(Player newMasterClient) => InGameUtility.Ins?.reconnectManager.OnMasterClientSwitched(newMasterClient);
 
     public void SetLocalPlayerProperty(string key, object? value) =>
         Client.LocalPlayer?.SetCustomProperties(new Dictionary<string, object?> { [key] = value });

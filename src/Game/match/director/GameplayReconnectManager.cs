@@ -41,6 +41,9 @@ public sealed class GameplayReconnectManager
 
     public bool isReconnectingFromMainMenu;
 
+    /// <summary>The scene's staged activator, held back while a restore waits for the seats.</summary>
+    public SceneLoadOptimizer? sceneLoadOptimizer;
+
     public bool isPlayerDataReceived;
 
     /// <summary>Receives the master's player list (relay event 3) while someone waits for it; none otherwise.</summary>
@@ -81,6 +84,8 @@ public sealed class GameplayReconnectManager
         {
             isReconnecting = true;
             isReconnectingFromMainMenu = true;
+            sceneLoadOptimizer ??= Component.FindObjectOfType<SceneLoadOptimizer>();
+            sceneLoadOptimizer?.Pause(true);
             owner.StartCoroutine(LoadDataFromServer(true));
         }
         else
@@ -88,6 +93,27 @@ public sealed class GameplayReconnectManager
             PlayerPrefs.DeleteKey(DisconnectTimeKey);
         }
         room?.SetLocalPlayerProperty(ReconnectingPropertyKey, false);
+    }
+
+    /// <summary>
+    /// Kept for the director's calls: the restore uploads nothing of its own (the master answers
+    /// every snapshot from the running match), so there is no pending upload to cancel or run.
+    /// </summary>
+    public void UploadToServer()
+    {
+    }
+
+    /// <summary>Called by the director when every player has loaded; nothing is uploaded (see <see cref="UploadToServer"/>).</summary>
+    public void DoUploadToServer()
+    {
+    }
+
+    /// <summary>
+    /// The master switch, forwarded by the director: a restore under way keeps asking the room's
+    /// master of the moment, so the switch needs nothing here.
+    /// </summary>
+    public void OnMasterClientSwitched(Fivefold.Services.Client.Relay.Player newMasterClient)
+    {
     }
 
     /// <summary>The rejoin after a drop in battle: the scene still holds the match as it was.</summary>
@@ -121,6 +147,10 @@ public sealed class GameplayReconnectManager
         {
             Abandon("no player list from the master");
             yield break;
+        }
+        if (sceneLoadOptimizer is not null && EngineObject.IsAlive(sceneLoadOptimizer))
+        {
+            sceneLoadOptimizer.Pause(false);
         }
         if (waitSetupDone)
         {

@@ -167,14 +167,31 @@ public partial class InGameUtility
     /// <summary>The shop marker's free spot: a 1 × 1 footprint searched from the middle of the local area.</summary>
     private Vector3 ShopMarkerBetterPos(ArmyUnit army)
     {
+        var spot = ShopMarker().GetBetterPos(VxFactionData?.purchasedSpawnUnitPivot?.position ?? army.transform.position);
+        return new Vector3(spot.X, PlaceGrid.GRID_Y_POS, spot.Z);
+    }
+
+    private PlaceGrid ShopMarker()
+    {
         shopMarker ??= new GameObject("ShopMarker").AddComponent<PlaceGrid>();
         if (shopMarker.mySr.Count == 0 && VxFactionData?.purchasedSpawnUnitPivot is { } pivot)
         {
             shopMarker.Setup(pivot, 1, 1);
             shopMarker.transform.SetParent(null, true);
         }
-        var spot = shopMarker.GetBetterPos(VxFactionData?.purchasedSpawnUnitPivot?.position ?? army.transform.position);
-        return new Vector3(spot.X, PlaceGrid.GRID_Y_POS, spot.Z);
+        return shopMarker;
+    }
+
+    /// <summary>
+    /// A tap on the ground while the shop is open: a running tutorial hears which cell of the
+    /// player's grid it names, counted from the grid's spawn pivot.
+    /// </summary>
+    public void OnShopGroundTapped(Vector3 point)
+    {
+        if (GameplayOfflineHelper.tutorialManager is not { } tutorial || VxFactionData?.purchasedSpawnUnitPivot is not { } pivot)
+            return;
+        var cell = ShopMarker().GetBetterPos(point);
+        tutorial.OnGridSelected(pivot.position - cell);
     }
 
     private PlaceGrid? shopMarker;

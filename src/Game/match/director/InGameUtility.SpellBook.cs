@@ -22,7 +22,12 @@ public partial class InGameUtility
             return;
         }
         unlockedSpellBook = [];
-        backend.GetInventoryPlayer(items => unlockedSpellBook = items.Where(i => i.type == ItemClass.Spell).Select(i => i.id).ToArray(), allowCache: true);
+        backend.GetInventoryPlayer(items =>
+        {
+            unlockedSpellBook = items.Where(i => i.type == ItemClass.Spell).Select(i => i.id).ToArray();
+            // The list's entries judged their lock on the first frame, maybe before this answer.
+            gameplayUIManager?.spellItems.ForEach(item => item.ApplyUnlocked());
+        }, allowCache: true);
     }
 
     /// <summary>The ultimate of each race, as spell ids of the spell table.</summary>

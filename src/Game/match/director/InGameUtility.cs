@@ -409,6 +409,7 @@ public partial class InGameUtility : Behaviour
 
     private IEnumerator AllPlayerDoneLoading()
     {
+        reconnectManager.DoUploadToServer();
         while (gameManager is null)
         {
             yield return null;

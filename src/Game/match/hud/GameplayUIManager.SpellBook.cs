@@ -17,18 +17,17 @@ public partial class GameplayUIManager
         spellMenuObj?.SetActive(show);
     }
 
+    /// <summary>Chooses a spell through its list entry (see <see cref="SpellBookItem.Use"/>).</summary>
+    public bool PurchaseSpell(SpellBookItem item) => item.Use();
+
+    public void UnUseSpell(SpellBookItem item, bool applyToSpellBook) => item.UnUse(applyToSpellBook);
+
     /// <summary>
-    /// Chooses a spell: a spell already chosen is released with its slot emptied; otherwise it
-    /// takes the first empty caster slot, or the last one, whose earlier spell is released.
+    /// Puts a chosen spell in the first empty caster slot the player may fill, or in the last of
+    /// them, whose spell's entry is released without emptying the slot; writes the selected spell.
     /// </summary>
-    public bool PurchaseSpell(SpellBookItem item)
+    public bool PutSpellInSlot(SpellBookItem item)
     {
-        if (item.isUsed)
-        {
-            UnUseSpell(item, true);
-            return false;
-        }
-        // Only the slots the player may fill take a spell.
         int usable = Math.Min(spellSlots.Length, Math.Max(InGameUtility.Ins?.spellAvailableCount ?? spellSlots.Length, 1));
         if (usable == 0)
         {
@@ -41,7 +40,7 @@ public partial class GameplayUIManager
         }
         if (spellSlots[slot] >= 0 && spellItems.FirstOrDefault(i => i.id == spellSlots[slot]) is { } replaced)
         {
-            UnUseSpell(replaced, false);
+            replaced.UnUse(false);
         }
         spellSlots[slot] = item.id;
         if (slot < spellBookCaster.Length)
@@ -52,27 +51,16 @@ public partial class GameplayUIManager
         {
             record.selectedSpell[slot] = item.id;
         }
-        item.isUsed = true;
         return true;
     }
 
-    /// <summary>Releases a chosen spell; with the slot applied, the first slot holding it is emptied. The selected spells keep their value.</summary>
-    public void UnUseSpell(SpellBookItem item, bool applyToSpellBook)
+    /// <summary>Empties the first caster slot holding the spell.</summary>
+    public void EmptySpellSlotOf(int spellId)
     {
-        item.isUsed = false;
-        if (!applyToSpellBook)
+        int slot = Array.IndexOf(spellSlots, spellId);
+        if (slot >= 0)
         {
-            return;
-        }
-        int slot = Array.IndexOf(spellSlots, item.id);
-        if (slot < 0)
-        {
-            return;
-        }
-        spellSlots[slot] = -1;
-        if (slot < spellBookCaster.Length)
-        {
-            spellBookCaster[slot]?.SetupSkillTree(-1);
+            EmptySpellSlot(slot);
         }
     }
 

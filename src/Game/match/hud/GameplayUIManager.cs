@@ -47,6 +47,7 @@ public partial class GameplayUIManager : Behaviour
     /// <summary>The local team's spectate buttons, in slot order within the team.</summary>
     public SpectateItem?[] spectateItem = [];
     public List<SpellBookItem> spellItems = new();
+    public const int SpellListSize = 15;
     public string spellBookTimerTxt = "";
     public string surrenderTimerTxt = "";
 
@@ -93,6 +94,7 @@ public partial class GameplayUIManager : Behaviour
     protected override void Start()
     {
         gameMgr ??= InGameUtility.Ins?.gameManager;
+        HideChatTargets();
         SetTeamUnitCount(0, 0);
         SetTeamUnitCount(1, 0);
         RefreshUnitKilledCount(0);
@@ -134,9 +136,16 @@ public partial class GameplayUIManager : Behaviour
         }
         if (spellItems.Count == 0)
         {
-            for (int id = 0; id < 15; id++)
+            // A scene without a spell list still keeps one entry per spell.
+            var holder = new GameObject("SpellList");
+            holder.transform.SetParent(transform, false);
+            for (int id = 0; id < SpellListSize; id++)
             {
-                spellItems.Add(new SpellBookItem { id = id });
+                var entry = new GameObject("Spell" + id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                entry.transform.SetParent(holder.transform, false);
+                var item = entry.AddComponent<SpellBookItem>();
+                item.skillTreeId = id;
+                spellItems.Add(item);
             }
         }
     }

@@ -89,8 +89,8 @@ public class GameplayUISpriteLoader : Behaviour, IUISpriteLoader
 
     protected override void Update()
     {
-        // A layout aid: the remembered rectangle again, on demand.
-        if (Input.GetKeyDown(KeyCode.L))
+        // A layout aid: the remembered rectangle again, on demand (not while the player types a chat line).
+        if (Input.GetKeyDown(KeyCode.L) && GameplayUIManager.Ins?.chatInput?.isFocused != true)
         {
             SetCustomRt(theCustomRt);
             Log.Info("[GameplayUISpriteLoader] " + name + ": rectangle applied again");

@@ -169,6 +169,10 @@ public class SelectionManager : Behaviour
                 if (onGround && hit is { } ground)
                 {
                     lastMousePos = ground.point;
+                    if (isShopOpen?.Invoke() == true)
+                    {
+                        InGameUtility.Ins?.OnShopGroundTapped(ground.point);
+                    }
                 }
                 dragMoved = false;
                 pressPosition = touch.position;

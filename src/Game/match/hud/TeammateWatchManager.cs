@@ -109,6 +109,7 @@ public class SpectateManager : Behaviour
         }
         battle!.CamMgr?.SetFollowTarget(null);
         SetShopTrigger(false);
+        GameplayOfflineHelper.tutorialManager?.OnSpectateSelected(factionID);
         int previous = curSpectatedFactionId;
         curSpectatedFactionId = factionID;
         var ownBack = -Forward(own) * StepBack;

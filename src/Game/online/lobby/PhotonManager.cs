@@ -5,9 +5,8 @@ namespace Fivefold;
 
 /// <summary>
 /// The developer's relay test screen: a relay connection of its own, the lobby's room list, and
-/// two-seat rooms created or joined by name, and a chat in the channel named after the room.
-/// It signs in as the signed-in account (the relay and its chat admit only what the backend
-/// vouches for); the typed name is the nickname it shows.
+/// two-seat rooms created or joined by name. It signs in as the signed-in account (the relay
+/// admits only what the backend vouches for); the typed name is the nickname it shows.
 /// </summary>
 public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallbacks, IMatchmakingCallbacks
 {
@@ -22,15 +21,9 @@ public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallb
     public Transform? roomListContent;
     public Func<Transform, RoomInfoData>? roomItem;
     public string lastRoom = "";
-
-    /// <summary>The relay chat client the screen chats through; the game's lasting one, or one made here.</summary>
-    public ChatService? chatManager;
+    /// <summary>The screen's relay chat and its panel, shown in the lobby and the room.</summary>
+    public ChatManager_Photon? chatManager;
     public GameObject? chatMenuObj;
-    public Text? chatMessagesTxt;
-    public InputField? chatInp;
-
-    private string chatToken = "";
-    private bool ownChat;
 
     private readonly List<RoomInfo> listed = new();
     private RelayClient? relay;
@@ -43,7 +36,7 @@ public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallb
         if (relay is { IsConnectedAndReady: true })
         {
             SaatDiMenuLobby();
-            EnsureChat();
+            ConnectChat();
         }
         else
         {
@@ -51,16 +44,7 @@ public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallb
         }
     }
 
-    protected override void Update()
-    {
-        UiFactory.Show(connectionStatusTxt, relay?.State.ToString() ?? ClientState.PeerCreated.ToString());
-        if (chatMessagesTxt is not null)
-        {
-            UiFactory.Show(chatMessagesTxt, relay is { InRoom: true } && chatManager?.chatClient is { } chat && chat.TryGetChannel(lastRoom, out var channel)
-                ? channel.ToStringMessages()
-                : "");
-        }
-    }
+    protected override void Update() => UiFactory.Show(connectionStatusTxt, relay?.State.ToString() ?? ClientState.PeerCreated.ToString());
 
     protected override void OnDestroy() => Close();
 
@@ -73,51 +57,9 @@ public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallb
         }
         relay.RemoveCallbackTarget(this);
         relay.Disconnect();
+        chatManager?.Leave();
         relay = null;
         listed.Clear();
-        if (lastRoom.Length > 0)
-        {
-            chatManager?.UnsubscribedChannel(lastRoom);
-        }
-        // A chat client the screen made goes with it; the game's own stays.
-        if (ownChat && chatManager is { } chat)
-        {
-            GameObject.Destroy(chat.gameObject);
-        }
-        chatManager = null;
-        ownChat = false;
-    }
-
-    /// <summary>Connects the chat when it has no client yet or lost it, as the account the relay signed in.</summary>
-    private void EnsureChat()
-    {
-        if (chatToken.Length == 0 || DataManager.Ins?.profile.playFabID is not { Length: > 0 } own || AccountServices.Current is not { } services)
-        {
-            return;
-        }
-        if (chatManager is null || !EngineObject.IsAlive(chatManager))
-        {
-            ownChat = ChatService.Ins is null;
-            chatManager = ChatService.Ins ?? new GameObject("RelayTestChat").AddComponent<ChatService>();
-        }
-        if (chatManager.chatClient is { State: not (Fivefold.Services.Client.Chat.ChatState.Disconnected or Fivefold.Services.Client.Chat.ChatState.Uninitialized) })
-        {
-            return;
-        }
-        var auth = new AuthenticationValues(own);
-        auth.AddAuthParameter(AuthenticationValues.UserNameParameter, own);
-        auth.AddAuthParameter(AuthenticationValues.TokenParameter, chatToken);
-        chatManager.Connect(services.RelaySettings.AppId, "1.0", auth, null, null);
-    }
-
-    public void SendChat()
-    {
-        if (chatInp is null || relay is not { InRoom: true })
-        {
-            return;
-        }
-        chatManager?.SendChatMessage(chatInp.text, lastRoom);
-        chatInp.text = "";
     }
 
     public void LoginWithId() => LoginWithId(userIdInp?.text ?? "");
@@ -133,7 +75,6 @@ public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallb
         services.Backend.GetRelayToken(token =>
         {
             Close();
-            chatToken = token;
             relay = clients.CreateRelay(log: line => Log.Info(line));
             relay.AddCallbackTarget(this);
             EngineLoop.Current?.AddSystem(new Servicing(relay));
@@ -164,18 +105,25 @@ public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallb
 
     public void SaatDiMenuLogin() => ShowOnly(loginMenuObj);
 
-    public void SaatDiMenuLobby() => ShowOnly(lobbyMenuObj, roomListObj);
+    public void SaatDiMenuLobby() => ShowOnly(lobbyMenuObj, roomListObj, chatMenuObj);
 
-    public void SaatDiDalamRoom() => ShowOnly(roomMenuObj);
+    public void SaatDiDalamRoom() => ShowOnly(roomMenuObj, chatMenuObj);
 
-    /// <summary>The chat panel shows with the lobby and the room, never with the sign-in.</summary>
+    /// <summary>Connects the screen's chat unless it is connected or on its way.</summary>
+    private void ConnectChat()
+    {
+        if (chatManager is { NeedsConnection: true })
+        {
+            chatManager.Connect();
+        }
+    }
+
     private void ShowOnly(params GameObject?[] shown)
     {
-        foreach (var panel in new[] { loginMenuObj, lobbyMenuObj, roomMenuObj, roomListObj })
+        foreach (var panel in new[] { loginMenuObj, lobbyMenuObj, roomMenuObj, roomListObj, chatMenuObj })
         {
             panel?.SetActive(shown.Contains(panel));
         }
-        chatMenuObj?.SetActive(!shown.Contains(loginMenuObj));
     }
 
     public void OnConnected()
@@ -185,6 +133,7 @@ public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallb
     public void OnConnectedToMaster()
     {
         SaatDiMenuLobby();
+        ConnectChat();
         if (relay is null)
         {
             return;
@@ -192,7 +141,6 @@ public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallb
         relay.NickName = nickName;
         relay.JoinLobby();
         UiFactory.Show(usernameTxt, "Username: " + nickName);
-        EnsureChat();
     }
 
     public void OnDisconnected(DisconnectCause cause)
@@ -235,22 +183,12 @@ public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallb
     public void OnJoinedRoom()
     {
         Log.Info("Room joined");
-        JoinedRoom(relay?.CurrentRoom?.Name ?? "");
-    }
-
-    /// <summary>In the room: its panel, and the chat channel of its name.</summary>
-    public void JoinedRoom(string name)
-    {
         SaatDiDalamRoom();
-        lastRoom = name;
+        lastRoom = relay?.CurrentRoom?.Name ?? "";
         UiFactory.Show(usernameTxt, "Username: " + nickName + "   Room: " + lastRoom);
-        if (chatManager is { chatClient.CanChat: true } chat)
+        if (lastRoom.Length > 0)
         {
-            chat.CheckChannel(lastRoom);
-        }
-        else if (chatManager is { } waiting)
-        {
-            waiting.channelsToJoinOnConnect = [lastRoom];
+            chatManager?.SubscribeChannel(lastRoom);
         }
     }
 
@@ -266,11 +204,7 @@ public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallb
         SaatDiMenuLobby();
         if (lastRoom.Length > 0)
         {
-            chatManager?.UnsubscribedChannel(lastRoom);
-            if (chatManager is { } chat)
-            {
-                chat.channelsToJoinOnConnect = [];
-            }
+            chatManager?.UnsubscribeChannel(lastRoom);
         }
         UiFactory.Show(usernameTxt, "Username: " + nickName);
     }

@@ -80,6 +80,24 @@ public sealed class ActiveBuffTests : SkillFamilyTest
         Assert.False(Guarded(near));
     }
 
+    [Theory]
+    [InlineData(21)]
+    [InlineData(101)]
+    public void A_shipped_taunt_taunts_the_enemies_around_and_leaves_the_taunter_itself_free(int skillId)
+    {
+        var skill = SkillTemplateTests.ShippedSkills().Single(s => s.skillID == skillId && s.effectorName == "DefaultTauntSkill");
+        var caster = Caster(0, Vector3.Zero, skill);
+        var near = MakeArmy<ArmyUnit>("near", Enemy, new Vector3(2, 0, 0));
+        var far = MakeArmy<ArmyUnit>("far", Enemy, new Vector3(9, 0, 0));
+        CastAt(caster, null);
+        Seconds(0.2f);
+        Assert.Same(caster.FactionEntity, near.FactionEntity!.taunter);
+        Assert.Null(far.FactionEntity!.taunter);
+        // The taunter only hardens: a taunt on itself would leave it chasing itself.
+        Assert.Null(caster.FactionEntity!.taunter);
+        Assert.True(caster.defenseAffected > 0f);
+    }
+
     [Fact]
     public void A_buff_for_the_enemy_buffs_the_caster_and_carries_the_enemy_buff_to_the_target()
     {

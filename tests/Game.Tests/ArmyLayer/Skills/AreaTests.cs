@@ -160,4 +160,110 @@ public sealed class AreaTests : SkillFamilyTest
         Assert.True(Marked(passed));
         Assert.Equal(12f, Live<AOEWithMove>().Single().transform.position.X, 1);
     }
+    [Fact]
+    public void A_combat_medic_holds_its_owner_still_while_its_area_lives_and_affects_only_the_listed_heroes()
+    {
+        var skill = Family("CombatMedicSkill", Mark(seconds: 30f), aoe: 4f, duration: 1f, cast: CastType.AOE, target: TargetType.All);
+        var medic = MakeArmy<ArmyUnit>("medic", 0, Vector3.Zero, skills: skill);
+        var listed = Unit("listed", 1, new Vector3(1, 0, 0));
+        var other = Unit("other", 1, new Vector3(-1, 0, 0));
+        listed.choosedHeroId = 10;
+        other.choosedHeroId = 11;
+        var movement = medic.Unit!.MovementComp!;
+        Assert.True(movement.speed > 0f);
+        CastAt(medic, null, Vector3.Zero);
+        Seconds(0.3f);
+        var area = Live<CombatMedicSkill>().Single();
+        Assert.Same(medic.transform, area.transform.parent);
+        Assert.Equal(0f, movement.speed);
+        Assert.True(Marked(listed));
+        Assert.False(Marked(other));
+        Seconds(1f);
+        Assert.Empty(Live<CombatMedicSkill>());
+        Assert.True(movement.speed > 0f);
+    }
+
+    [Fact]
+    public void A_conquerors_area_travels_with_its_owner()
+    {
+        var caster = Caster(0, Vector3.Zero, Family("ConquerorSkill", Mark(seconds: 30f), aoe: 2f, duration: 3f, cast: CastType.AOE));
+        var ahead = Unit("ahead", Enemy, new Vector3(8, 0, 0));
+        CastAt(caster, null, Vector3.Zero);
+        Seconds(0.3f);
+        Assert.False(Marked(ahead));
+        caster.transform.position = new Vector3(8, 0, 0);
+        Seconds(0.3f);
+        Assert.Equal(8f, Live<ConquerorSkill>().Single().transform.position.X, 2);
+        Assert.True(Marked(ahead));
+    }
+
+    [Fact]
+    public void A_vortex_takes_the_units_it_catches_off_their_navigation_and_lets_them_fall()
+    {
+        var caster = Caster(0, Vector3.Zero, Family("VortexSpell", Mark(seconds: 30f), aoe: 3f, duration: 1f, cast: CastType.AOE));
+        var caught = MakeArmy<ArmyUnit>("caught", Enemy, new Vector3(10, 0, 0));
+        var away = MakeArmy<ArmyUnit>("away", Enemy, new Vector3(20, 0, 0));
+        var caughtAgent = caught.Unit!.MovementComp!.m_navAgent!;
+        var awayAgent = away.Unit!.MovementComp!.m_navAgent!;
+        caughtAgent.enabled = awayAgent.enabled = true;
+        CastAt(caster, null, new Vector3(10, 0, 0));
+        Seconds(0.3f);
+        Assert.True(Marked(caught));
+        Assert.False(caughtAgent.enabled);
+        Assert.True(awayAgent.enabled);
+        if (caught.GetComponent<Fivefold.Engine.Physics.Rigidbody>() is { } body)
+        {
+            Assert.False(body.isKinematic);
+            Assert.True(body.useGravity);
+        }
+    }
+    [Fact]
+    public void A_laser_beam_charges_for_its_delay_aimed_by_its_charge_effect_then_widens_and_hits_along_its_line_only()
+    {
+        var skill = Family("LaserBeamSkill", Mark(seconds: 30f), aoe: 2f, duration: 3f, cast: CastType.AOE);
+        var caster = Caster(0, Vector3.Zero, skill);
+        var inLine = Unit("inLine", Enemy, new Vector3(6, 0, 0));
+        var aside = Unit("aside", Enemy, new Vector3(0, 0, 6));
+        // The cast animation's start lays the charge effect, turned toward the aim, as its animation event would.
+        var target = new Vector3(10, 0, 0);
+        caster.skillUnit!.preCastVFX = Effector.TemplateOf(skill)!.PlayAnimStartVFX(caster.skillUnit, null, target, out _);
+        Assert.NotNull(caster.skillUnit.preCastVFX);
+        CastAt(caster, null, target);
+        var beam = Live<LaserBeamSkill>().Single();
+        Seconds(1f);
+        // Still charging: the beam is not widened to its level's radius yet.
+        Assert.Equal(1f, beam.boxCol!.size.X, 3);
+        Seconds(1.4f);
+        Assert.Equal(2f, beam.boxCol.size.X, 3);
+        Assert.True(Vector3.Dot(beam.transform.forward, Vector3.UnitX) > 0.99f);
+        Assert.True(Marked(inLine));
+        Assert.False(Marked(aside));
+    }
+    [Fact]
+    public void A_sounding_area_sounds_at_each_unit_it_affects_and_at_no_other()
+    {
+        var director = InGameUtility.Ins!;
+        var voices = Enumerable.Range(0, 4).Select(i => new GameObject("voice" + i).AddComponent<Fivefold.Engine.Audio.AudioSource>()).ToArray();
+        director.thePoolableAudio = voices;
+        var skill = Family("DefaultAOESkillwVFX", Mark(seconds: 30f), aoe: 3f, duration: 1f, cast: CastType.AOE);
+        var template = (DefaultAOESkillwVFX)Effector.TemplateOf(skill)!;
+        template.sfxHit = Fivefold.Engine.Audio.AudioClip.CreateTone("hit", 440f, 0.5f);
+        try
+        {
+            var caster = Caster(0, Vector3.Zero, skill);
+            var foe = Unit("foe", Enemy, new Vector3(10, 0, 0));
+            var friend = Unit("friend", 1, new Vector3(10.5f, 0, 0.5f));
+            CastAt(caster, null, new Vector3(10, 0, 0));
+            Seconds(0.2f);
+            Assert.True(Marked(foe));
+            var sounding = voices.Where(v => v.isPlayingAnything).ToList();
+            Assert.Single(sounding);
+            Assert.Equal(foe.transform.position, sounding[0].transform.position);
+            Assert.Equal(1f, sounding[0].spatialBlend);
+        }
+        finally
+        {
+            template.sfxHit = null;
+        }
+    }
 }

@@ -180,4 +180,38 @@ public sealed class AttackModifierTests : SkillFamilyTest
         Assert.False(counter.Armed);
         Assert.Equal(meleeOwner, Marked(attacker));
     }
+    [Fact]
+    public void A_modifier_with_a_look_shows_its_effect_on_the_unit_its_melee_swing_hits()
+    {
+        var (carrier, _) = Carrier<AttackModiferWVFX>("AttackModiferWVFX");
+        var enemy = Unit("enemy", Enemy, new Vector3(1, 0, 0));
+        var attack = ((Unit)carrier.FactionEntity!).AttackComp!;
+        attack.ForceToMelee(true);
+        attack.SetTargetLocal(enemy.FactionEntity!, enemy.transform.position);
+        attack.OnAttackCasted();
+        Seconds(0.05f);
+        Assert.True(Marked(enemy));
+        var shown = Live<EffectObj>().Where(e => e.code == "skill_fx_mod_hit" && e.gameObject.activeInHierarchy).ToList();
+        Assert.Single(shown);
+        Assert.True(Vector3.Distance(enemy.transform.position, shown[0].transform.position) < 0.01f);
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void A_spawning_modifier_puts_its_skill_object_at_each_hit_instead_of_the_buff(bool allowNullTarget, int onGround)
+    {
+        var (_, modifier) = Carrier<DefaultAttackModifierSpawnEffector>("DefaultAttackModifierSpawnEffector");
+        modifier.allowNullTarget = allowNullTarget;
+        var enemy = Unit("enemy", Enemy, new Vector3(3, 0, 0));
+        var friend = Unit("friend", 1, new Vector3(-3, 0, 0));
+        modifier.OnTargetReached(enemy);
+        modifier.OnTargetReached(friend);
+        var spawned = Live<DefaultAOESkill>().ToList();
+        Assert.Single(spawned);
+        Assert.Same(enemy, spawned[0].target);
+        Assert.False(enemy.atkModSkillsApplied.Contains(modifier));
+        modifier.OnTargetReached(new Vector3(5, 0, 5));
+        Assert.Equal(1 + onGround, Live<DefaultAOESkill>().Length);
+    }
 }

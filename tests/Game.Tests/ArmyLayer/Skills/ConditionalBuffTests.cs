@@ -118,4 +118,20 @@ public sealed class ConditionalBuffTests : SkillFamilyTest
         Seconds(0.2f);
         Assert.Equal(3, engineer.ln.Count(l => l.enabled));
     }
+    [Fact]
+    public void A_marksmans_area_buffs_the_friends_that_come_into_it_and_shows_its_effect_for_each_comer()
+    {
+        var holder = Holder("MarksmanSkill");
+        var ally = Unit("ally", 1, new Vector3(12, 0, 0));
+        var foe = Unit("foe", Enemy, new Vector3(-12, 0, 0));
+        Seconds(0.1f);
+        Assert.False(Guarded(ally));
+        int Shown() => Live<EffectObj>().Count(e => e.code == "skill_fx_marksman" && e.gameObject.activeInHierarchy);
+        ally.transform.position = new Vector3(2, 0, 0);
+        foe.transform.position = new Vector3(-2, 0, 0);
+        Seconds(0.1f);
+        Assert.True(Guarded(ally));
+        Assert.False(Guarded(foe));
+        Assert.True(Shown() >= 2);
+    }
 }

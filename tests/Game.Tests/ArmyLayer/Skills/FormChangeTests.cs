@@ -70,6 +70,31 @@ public sealed class FormChangeTests : SkillFamilyTest
     }
 
     [Fact]
+    public void Destroying_a_two_form_skill_during_its_change_puts_the_model_back_on_the_unit_at_once()
+    {
+        var skill = Family("SeraphineSkill", Buff(90, -1f, Effect(EffectedTo.Defense, 4, duration: -1f)), status: SkillStatus.Passive, target: TargetType.Friendly, cast: CastType.Self);
+        var hero = MakeArmy<ArmyUnit>("hero", 0, Vector3.Zero, skills: skill);
+        var seraphine = (SeraphineSkill)hero.skillUnit!.spawnedPassiveObj[0]!;
+        seraphine.aoc = [GiveAnimator(hero)];
+        Seconds(0.1f);
+        var model = new GameObject("HeroModel").transform;
+        model.SetParent(hero.transform, false);
+        seraphine.modelT = model;
+        var flier = MakeArmy<ArmyUnit>("flier", Enemy, new Vector3(4, 0, 0));
+        flier.isFlyingUnit = true;
+        hero.Unit!.AttackComp!.SetTargetLocal(flier.FactionEntity!, flier.transform.position);
+        Seconds(0.1f);
+        // Taking off: the model glides on its own for a second.
+        Assert.Null(model.parent);
+        hero.transform.position = new Vector3(0, 0, 5);
+        GameObject.Destroy(seraphine.gameObject);
+        Seconds(0.05f);
+        Assert.Same(hero.transform, model.parent);
+        Assert.Equal(Vector3.Zero, model.localPosition);
+        Assert.Equal(hero.transform.position, model.position);
+    }
+
+    [Fact]
     public void A_sighted_target_makes_the_landed_hero_take_off_and_a_second_later_the_skill_ends_with_it_flying()
     {
         var skill = Family("VanothSkill", Mark(), aoe: 5f, status: SkillStatus.Passive, target: TargetType.Enemy, cast: CastType.Self);

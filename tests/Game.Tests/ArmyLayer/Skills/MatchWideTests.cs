@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fivefold.Engine.Rendering;
 using Fivefold.Game.Tests.Director;
 
 namespace Fivefold.Game.Tests.ArmyLayer.Skills;
@@ -49,6 +50,24 @@ public sealed class MatchWideTests
         Assert.Equal(start + 2 * 10 + 100, Gold(b, faction));
     }
 
+    [Fact]
+    public void No_income_flows_before_every_player_has_loaded()
+    {
+        using var b = new DirectorBattle();
+        var regen = Earner(b, CastType.Self, TargetType.Friendly, Income(10, 2f));
+        // Offline every player has loaded at once: the director's loading check stands still here,
+        // so the wait for a late player lasts.
+        b.Director!.enabled = false;
+        b.Director.m_isAllPlayerLoaded = false;
+        int faction = regen.ownerFactionId;
+        int start = Gold(b, faction);
+        b.RunSeconds(4.1f);
+        Assert.Equal(start, Gold(b, faction));
+        b.Director.m_isAllPlayerLoaded = true;
+        b.RunSeconds(2.1f);
+        Assert.True(Gold(b, faction) > start);
+    }
+
     [Theory]
     [InlineData(TargetType.Friendly, false, true, false, 10)]
     [InlineData(TargetType.Enemy, false, false, true, 10)]
@@ -71,5 +90,87 @@ public sealed class MatchWideTests
                 continue;
             Assert.Equal(before[faction] + (reached ? change : 0), Gold(b, faction));
         }
+    }
+    private static SkillInfo Utility(string effector, TargetType target, CastType cast, float duration, params GeneralEffect[] effects) => new()
+    {
+        skillID = 92,
+        skillName = effector,
+        buffInfo = new BuffInfo { buffID = 92, effectUnit = EffectUnit.All, buffData = [new BuffData { duration = duration, effect = effects }] },
+        duration = [duration],
+        effectorName = effector,
+        targetType = target,
+        castRule = new CastRule { skillType = SkillStatus.Active, castType = cast, effectUnit = EffectUnit.All },
+    };
+
+    private static T Launch<T>(SkillInfo skill, ArmyBase owner, ArmyBase? target, Vector3 point) where T : Effector
+    {
+        var effector = (T)GameObject.Instantiate(Effector.TemplateOf(skill)!, owner.transform.position, Quaternion.Identity);
+        effector.Setup(skill, 0, skill.buffInfo, owner.skillUnit, target, point);
+        return effector;
+    }
+
+    [Fact]
+    public void A_spell_book_silencer_silences_the_spell_books_of_the_other_team_only()
+    {
+        using var b = new DirectorBattle();
+        var spell = Utility("DefaultPassiveSkill", TargetType.Enemy, CastType.Self, 0f);
+        var books = b.Battle.GetFactions().Select(slot => InGameUtility.EnsureSpellBookEntity(slot.VxFactionData!, [spell])!).ToList();
+        var silence = new GeneralEffect { effectedTo = EffectedTo.Silence, duration = 5f, percentage = 100f, maxTrigger = 1, damageData = new DamageData { isDamaging = true } };
+        var skill = Utility(nameof(SpellBookSilencerSkill), TargetType.Enemy, CastType.AllUnitDirect, 5f, silence);
+        var owner = b.BuyLocal();
+        var silencer = Launch<SpellBookSilencerSkill>(skill, owner, null, owner.transform.position);
+        b.RunSeconds(0.3f);
+        for (int i = 0; i < books.Count; i++)
+        {
+            bool enemy = InGameUtility.ConvertToTeam(b.Battle.GetFactions()[i].ID) != owner.FactionTeamId;
+            Assert.Equal(enemy, books[i].IsSilenced());
+        }
+        b.RunSeconds(5.2f);
+        Assert.False(EngineObject.IsAlive(silencer));
+    }
+
+    [Fact]
+    public void A_march_to_the_front_sends_the_unit_to_its_teams_front_line_and_ends_at_once()
+    {
+        using var b = new DirectorBattle();
+        // A unit on the field: the ones waiting on a grid do not walk before their wave.
+        var at = new Vector3(0f, 0f, -8f);
+        var unit = (ArmyUnit)b.Battle.UnitMgr!.CreateUnitLocal(b.Director!.spawnableHeroPrefab!, 0, null, false, false, 0, 1, at, Quaternion.Identity, at)!.ArmyBase!;
+        var front = b.Director!.frontBaseT[unit.FactionTeamId]!;
+        var start = unit.transform.position;
+        Assert.NotEqual(front.position.Z, start.Z, 1);
+        var march = Launch<MoveToFrontBaseSkill>(Utility(nameof(MoveToFrontBaseSkill), TargetType.Friendly, CastType.AllUnitDirect, 0f), unit, unit, start);
+        b.Run(2);
+        // The unit is sent on its way there (offline this device decides, as the master would).
+        var movement = unit.Unit!.MovementComp!;
+        Assert.Equal(front.position.Z, movement.finalDestination.Z, 1);
+        Assert.Equal(start.X, movement.finalDestination.X, 1);
+        Assert.False(EngineObject.IsAlive(march));
+        b.RunSeconds(1f);
+        Assert.True(MathF.Abs(unit.transform.position.Z - front.position.Z) < MathF.Abs(start.Z - front.position.Z));
+    }
+
+    [Fact]
+    public void A_fade_turns_its_renderer_half_see_through_once_and_stays_there()
+    {
+        using var b = new DirectorBattle();
+        var owner = b.BuyLocal();
+        var skill = Utility(nameof(FadeSkill), TargetType.Friendly, CastType.Self, 10f);
+        var fade = (FadeSkill)GameObject.Instantiate(Effector.TemplateOf(skill)!, owner.transform.position, Quaternion.Identity);
+        var look = new GameObject("cloak").AddComponent<MeshRenderer>();
+        look.sharedMaterial = new Material(Shader.Find("Standard")) { color = new Color(1f, 1f, 1f, 1f) };
+        fade.fadedRenderer = look;
+        fade.fadeSpeed = 1f;
+        fade.Setup(skill, 0, skill.buffInfo, owner.skillUnit, owner, owner.transform.position);
+        b.RunSeconds(0.5f);
+        float halfway = look.material.color.a;
+        Assert.InRange(halfway, 0.6f, 0.9f);
+        b.RunSeconds(1f);
+        float end = look.material.color.a;
+        Assert.InRange(end, 0.5f, 0.56f);
+        b.RunSeconds(1f);
+        Assert.Equal(end, look.material.color.a);
+        // The shared look of the template is left as it was.
+        Assert.Equal(1f, look.sharedMaterial.color.a);
     }
 }

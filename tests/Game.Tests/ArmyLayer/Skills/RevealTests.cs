@@ -45,4 +45,23 @@ public sealed class RevealTests : SkillFamilyTest
         Assert.False(unit.isInvinsible);
         Assert.False(unit.isRevealed);
     }
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(Enemy, false)]
+    public void Far_sight_lifts_the_fog_at_its_point_for_the_casters_team_only_and_ends_with_its_duration(int casterFaction, bool seen)
+    {
+        var skill = Family("DefaultFogVisible", Mark(), aoe: 6f, duration: 1f, cast: CastType.AOE);
+        var caster = Caster(casterFaction, Vector3.Zero, skill);
+        CastAt(caster, null, new Vector3(10, 0, 4));
+        Seconds(0.1f);
+        var sight = Live<DefaultFogVisible>().Single();
+        Assert.Equal(seen, sight.fowObject!.gameObject.activeSelf);
+        if (seen)
+        {
+            Assert.Equal(6f, sight.fowObject.radius);
+            Assert.Equal(new Vector3(10, 1, 4), sight.transform.position);
+        }
+        Seconds(1.1f);
+        Assert.Empty(Live<DefaultFogVisible>());
+    }
 }

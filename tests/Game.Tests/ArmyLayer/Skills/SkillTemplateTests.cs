@@ -15,7 +15,7 @@ public sealed class SkillTemplateTests : IDisposable
 
     public void Dispose() => DirectorFixture.ResetClassWideState();
 
-    private static string SheetsFolder()
+    internal static string SheetsFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
@@ -26,11 +26,20 @@ public sealed class SkillTemplateTests : IDisposable
         throw new DirectoryNotFoundException("data/sheets");
     }
 
-    private static List<SkillInfo> ShippedSkills()
+    internal static List<SkillInfo> ShippedSkills()
     {
-        var backend = new GameObject("tables").AddComponent<GoogleBackend>();
-        GameDataAssets.Build(GameDataAssets.ReadTables(SheetsFolder())).ApplyTo(backend);
-        return backend.skillsScriptableObject.Concat(backend.skillTreeScriptableObject).ToList();
+        // A loader of its own, gone again afterwards: the scene's battles keep the tables they had.
+        var before = GoogleBackend.Ins;
+        var holder = new GameObject("tables");
+        var backend = holder.AddComponent<GoogleBackend>();
+        var tables = GameDataAssets.ReadTables(SheetsFolder());
+        GameDataAssets.Build(tables).ApplyTo(backend);
+        // The rows' numbers (levels, buffs, costs) as a battle's load gives them.
+        backend.ParseData("", [.. tables.Keys], [.. tables.Values]);
+        var skills = backend.skillsScriptableObject.Concat(backend.skillTreeScriptableObject).ToList();
+        GameObject.DestroyImmediate(holder);
+        GoogleBackend.Ins = before;
+        return skills;
     }
 
     [Fact]
@@ -96,5 +105,41 @@ public sealed class SkillTemplateTests : IDisposable
         });
         var ours = cast.Where(built.Contains).ToList();
         Assert.True(ours.Count >= 8, string.Join(",", ours));
+    }
+    [Fact]
+    public void In_a_real_battle_every_hero_of_the_tables_and_every_building_sets_up_the_passive_skills_it_carries()
+    {
+        using var b = new DirectorBattle();
+        var tables = GoogleBackend.Ins!;
+        var missing = new List<string>();
+        int passives = 0;
+        var armies = new List<ArmyBase>();
+        for (int hero = 0; hero < tables.heroesScriptableObject.Count; hero++)
+        {
+            var at = new System.Numerics.Vector3(-20f + hero % 10 * 4f, 0f, -6f + hero / 10 * 2f);
+            var unit = b.Battle.UnitMgr!.CreateUnitLocal(b.Director!.spawnableHeroPrefab!, 0, null, false, false, hero, 1, at, System.Numerics.Quaternion.Identity, at)!;
+            b.Run(2);
+            armies.Add(unit.ArmyBase!);
+        }
+        // The battle's own buildings: cores, towers, mines.
+        armies.AddRange(Component.FindObjectsOfType<Building>().Select(building => building.ArmyBase).OfType<ArmyBase>());
+        foreach (var army in armies)
+        {
+            var skills = army.skillUnit?.skills ?? new List<SkillInfo?>();
+            for (int i = 0; i < skills.Count; i++)
+            {
+                if (skills[i] is not { castRule.skillType: SkillStatus.Passive } skill)
+                    continue;
+                passives++;
+                var live = i < army.skillUnit!.spawnedPassiveObj.Length ? army.skillUnit.spawnedPassiveObj[i] : null;
+                bool standing = live is not null && EngineObject.IsAlive(live) && live.GetType().Name == skill.effectorName;
+                // A permanent buff lives one frame and leaves its effects on the hero.
+                bool leftItsMark = skill.effectorName == nameof(DefaultPermanentBuffSkill) && (army.maxHPAffected != 0f || army.defenseAffected != 0f);
+                if (!standing && !leftItsMark)
+                    missing.Add($"{army.name}: {skill}");
+            }
+        }
+        Assert.True(passives > 20, passives.ToString());
+        Assert.Empty(missing);
     }
 }

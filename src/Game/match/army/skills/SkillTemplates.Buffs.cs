@@ -71,7 +71,14 @@ public static partial class SkillTemplates
             p => p.effectHelper = Flash("skill_fx_permanent", new Color(1f, 1f, 0.6f), 1.2f)),
         ["PassiveSkillWVFX"] = () => Bare<PassiveSkillWVFX>("PassiveSkillWVFX", p => p.effectObj = Flash("skill_fx_passive", new Color(0.6f, 0.9f, 1f), 1.5f)),
         ["DefaultBuffTriggerByHPSkill"] = () => Bare<DefaultBuffTriggerByHPSkill>("DefaultBuffTriggerByHPSkill"),
-        ["MarksmanSkill"] = () => Bare<MarksmanSkill>("MarksmanSkill", m => m.effectObj = Flash("skill_fx_marksman", new Color(0.9f, 0.9f, 0.5f), 1f)),
+        ["MarksmanSkill"] = () => Bare<MarksmanSkill>("MarksmanSkill", m =>
+        {
+            m.effectObj = Flash("skill_fx_marksman", new Color(0.9f, 0.9f, 0.5f), 1f);
+            // The marksman's own area: units coming into it take its buff by the skill's target rule.
+            var area = Trigger<CapsuleCollider>(m);
+            area.radius = 3f;
+            area.height = 4f;
+        }),
         ["CommandoSkill"] = () => Bare<CommandoSkill>("CommandoSkill", c => c.vfxPref = Aura("skill_fx_commando", new Color(0.9f, 0.3f, 0.3f))),
         ["WarlordSkill"] = () => Bare<WarlordSkill>("WarlordSkill", w => w.activeVFX = Aura("skill_fx_warlord", new Color(1f, 0.5f, 0.1f))),
         ["BerserkerSkill"] = () => Bare<BerserkerSkill>("BerserkerSkill"),
