@@ -407,15 +407,14 @@ public static class LobbyPanels
             return row;
         }).ToArray();
         // One button per spell; a spell the player does not own cannot be pressed.
-        BattleGameData.EnsureLoaded();
-        var spells = GoogleBackend.Ins?.skillTreeScriptableObject ?? [];
-        // The spells take the band under the faction buttons, eight a row.
-        select.spellBtn = Enumerable.Range(0, spells.Count).Select(i =>
+        // The spells take the band under the faction buttons, eight a row; they are made when the
+        // panel is first set up, once the game data (the spell list) is there.
+        select.makeSpellButton = i =>
         {
-            var (button, label) = Button("Spell" + i, panel, new Vector2(106, 28), new Vector2(-573 + i % 8 * 110, 165 - i / 8 * 31), spells[i].skillName, () => select.OnSelectSpell(i));
+            var (button, label) = Button("Spell" + i, panel, new Vector2(106, 28), new Vector2(-573 + i % 8 * 110, 165 - i / 8 * 31), "", () => select.OnSelectSpell(i));
             label.fontSize = 13;
-            return (Button?)button;
-        }).ToArray();
+            return button;
+        };
         UiFactory.Label("ChosenTitle", panel, "Your spells", 18, TextAnchor.MiddleLeft, new Vector2(0.02f, 0.1f), new Vector2(0.2f, 0.15f));
         select.selectedSpellTxt = new[] { 0, 1 }.Select(s => (Text?)Label("ChosenSpell" + s, panel, "", 16, new Vector2(0.02f + s * 0.2f, 0.04f), new Vector2(0.21f + s * 0.2f, 0.1f))).ToArray();
         menu.selectFactionTimerTxt = UiFactory.Label("SelectFactionTimer", panel, "", 34, TextAnchor.MiddleCenter, new Vector2(0.85f, 0.88f), new Vector2(0.98f, 0.99f));

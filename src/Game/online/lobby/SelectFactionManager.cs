@@ -25,6 +25,9 @@ public sealed class SelectFactionManager : Behaviour, IInRoomCallbacks
     /// <summary>One button per spell: button i chooses spell number i.</summary>
     public Button?[] spellBtn = [];
 
+    /// <summary>Makes spell button i on the panel; the buttons are made once the spell list is known.</summary>
+    public Func<int, Button>? makeSpellButton;
+
     /// <summary>The local player's two chosen-spell slots.</summary>
     public Text?[] selectedSpellTxt = new Text?[2];
 
@@ -95,6 +98,10 @@ public sealed class SelectFactionManager : Behaviour, IInRoomCallbacks
             }
         }
         BattleGameData.EnsureLoaded();
+        if (makeSpellButton is { } make && spellBtn.Length < Spells.Count)
+        {
+            spellBtn = [.. spellBtn, .. Enumerable.Range(spellBtn.Length, Spells.Count - spellBtn.Length).Select(i => (Button?)make(i))];
+        }
         var backend = PlayFabBackend.Ins;
         if (backend is null)
         {
