@@ -411,7 +411,8 @@ public static class LobbyPanels
         // panel is first set up, once the game data (the spell list) is there.
         select.makeSpellButton = i =>
         {
-            var (button, label) = Button("Spell" + i, panel, new Vector2(106, 28), new Vector2(-573 + i % 8 * 110, 165 - i / 8 * 31), "", () => select.OnSelectSpell(i));
+            var (button, label) = Button("Spell" + i, panel, new Vector2(106, 28), new Vector2(-573 + i % 8 * 110, 165 - i / 8 * 31),
+                GoogleBackend.Ins?.skillTreeScriptableObject.ElementAtOrDefault(i)?.skillName ?? "", () => select.OnSelectSpell(i));
             label.fontSize = 13;
             return button;
         };

@@ -184,27 +184,17 @@ public sealed class SelectFactionManager : Behaviour, IInRoomCallbacks
     /// <summary>Spell buttons of spells the player does not own cannot be pressed; owned ones are left as they are.</summary>
     private void ShowSpellButtons(IReadOnlyList<ItemData> inventory)
     {
-        var spells = Spells;
         for (int i = 0; i < spellBtn.Length; i++)
         {
             if (spellBtn[i] is not { } button)
             {
                 continue;
             }
-            SetLabel(button, i < spells.Count ? spells[i].skillName : "");
             // A spell not owned shows dimmed and cannot be pressed.
             if (!inventory.Any(item => item.type == ItemClass.Spell && item.id == i))
             {
                 button.interactable = false;
             }
-        }
-    }
-
-    private static void SetLabel(Button button, string text)
-    {
-        if (button.GetComponentInChildren<Text>() is { } label)
-        {
-            label.text = text;
         }
     }
 
