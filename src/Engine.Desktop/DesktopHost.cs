@@ -99,6 +99,10 @@ public sealed class DesktopHost
                 {
                     SaveScreenshot(path);
                 }
+                foreach (var asked in Fivefold.Engine.Rendering.ScreenCapture.TakePending())
+                {
+                    SaveScreenshot(asked);
+                }
                 Raylib.EndDrawing();
                 audio?.Update();
                 FramesDrawn++;

@@ -30,6 +30,12 @@ public sealed class Animator : Behaviour
     private Renderer[]? cullRenderers;
     private int cullRefreshFrame = int.MinValue;
 
+    /// <summary>
+    /// The position in a recorded playback, in seconds. The engine records no playback, so the
+    /// value is only kept; the game's match end rewinds it with the rest of a unit's shut-down.
+    /// </summary>
+    public float playbackTime { get; set; }
+
     /// <summary>For objects without renderers: whether they count as on screen for cull-completely.</summary>
     public bool isVisible { get; set; } = true;
 

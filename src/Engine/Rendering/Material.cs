@@ -13,6 +13,7 @@ public sealed class Material : EngineObject
     private readonly Dictionary<int, float> floats = new();
     private readonly Dictionary<int, Vector4> vectors = new();
     private readonly Dictionary<int, Texture?> textures = new();
+    private readonly Dictionary<int, float[]> floatArrays = new();
     private readonly Dictionary<int, (Vector2 Offset, Vector2 Scale)> textureTransforms = new();
     private readonly HashSet<string> keywords = new(StringComparer.Ordinal);
 
@@ -76,6 +77,11 @@ public sealed class Material : EngineObject
     public float GetFloat(string name) => GetFloat(Shader.PropertyToID(name));
     public float GetFloat(int id) => floats.TryGetValue(id, out var f) ? f : 0f;
 
+    /// <summary>A copy of the values is kept, so the caller may go on writing its array.</summary>
+    public void SetFloatArray(string name, float[] values) => floatArrays[Shader.PropertyToID(name)] = (float[])values.Clone();
+
+    public float[]? GetFloatArray(string name) => floatArrays.TryGetValue(Shader.PropertyToID(name), out var a) ? (float[])a.Clone() : null;
+
     public void SetInt(string name, int value) => SetFloat(name, value);
     public void SetInt(int id, int value) => SetFloat(id, value);
     public int GetInt(string name) => (int)GetFloat(name);
@@ -113,6 +119,7 @@ public sealed class Material : EngineObject
         Copy(source.vectors, vectors);
         Copy(source.textures, textures);
         Copy(source.textureTransforms, textureTransforms);
+        Copy(source.floatArrays, floatArrays);
         keywords.Clear();
         keywords.UnionWith(source.keywords);
         renderQueue = source.renderQueue;

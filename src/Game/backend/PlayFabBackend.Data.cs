@@ -150,6 +150,7 @@ public sealed partial class PlayFabBackend : IPlayerBackend
             if (DataManager.Ins is { } data)
             {
                 data.profile.idAvatar = string.IsNullOrEmpty(displayAvatar) ? 0 : ItemId.Number(displayAvatar);
+                data.profile.profileImg = new AvatarPicture(data.profile.idAvatar);
             }
             onFinish();
         }, error => LoadingRenderer.Ins?.ShowNotificationWindow(error.ErrorMessage));

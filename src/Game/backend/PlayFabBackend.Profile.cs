@@ -69,6 +69,7 @@ public sealed partial class PlayFabBackend
             relay.NickName = record.displayName;
         }
         record.idAvatar = string.IsNullOrEmpty(profile.AvatarUrl) ? 0 : ItemId.Number(profile.AvatarUrl);
+        record.profileImg = new AvatarPicture(record.idAvatar);
     }
 
     /// <summary>The user-data part of the load (its steps in order); absent keys keep the record's values.</summary>

@@ -61,6 +61,9 @@ public sealed partial class PlayFabLogin : Behaviour, ILoginProgress, IConnectio
     /// <summary>Backend id of the account being connected; kept for the whole run.</summary>
     public static string userId = "";
 
+    /// <summary>A scene that sent the player here to sign in, to go back to once signed in; none goes on to the main menu.</summary>
+    public static string? SceneAfterSignIn { get; set; }
+
     /// <summary>Game time of the last full disconnect; 0 until the first one.</summary>
     public static float lastDisconnectAll;
 
@@ -363,6 +366,16 @@ public sealed partial class PlayFabLogin : Behaviour, ILoginProgress, IConnectio
         auth.AddAuthParameter(AuthenticationValues.UserNameParameter, userId);
         auth.AddAuthParameter(AuthenticationValues.TokenParameter, token);
         relay.AuthValues = auth;
+        if (relay.OfflineMode)
+        {
+            // Back from a battle played on the relay's offline stand-in: the real relay again,
+            // or the connection below never comes and the chain times out.
+            if (relay.InRoom)
+            {
+                relay.LeaveRoom(becomeInactive: false);
+            }
+            relay.OfflineMode = false;
+        }
         var settings = new RelayAppSettings
         {
             AppId = services.RelaySettings.AppId,
@@ -473,6 +486,12 @@ public sealed partial class PlayFabLogin : Behaviour, ILoginProgress, IConnectio
                 Destroy(keptBar, 3f);
             }
         };
+        if (SceneAfterSignIn is { } back)
+        {
+            SceneAfterSignIn = null;
+            SceneManager.LoadScene(back);
+            yield break;
+        }
         loader.LoadMainMenuScene();
     }
 

@@ -19,6 +19,7 @@ public static class BattleEndPanels
     {
         public GameObject ResultPanel = null!;
         public Button ContinueButton = null!;
+        public Button ScreenshotButton = null!;
         public MatchResultItem[] Left = [];
         public MatchResultItem[] Right = [];
         public GameObject ReportPanel = null!;
@@ -33,11 +34,20 @@ public static class BattleEndPanels
         public Button SurrenderButton = null!;
         public GameObject SellDropZone = null!;
         public GameObject LoadingOverlay = null!;
+        public GameObject PauseMenu = null!;
+        public Button ResumeButton = null!;
+        public Button PauseButton = null!;
+        public GameObject FreezeMenu = null!;
     }
+
+    public const string PausedTitle = "Paused";
+    public const string FrozenText = "Waiting for the other players...";
 
     public static Widgets Build(GameplayUIManager hud, Transform root, Color panel, Color button, Color sell)
     {
         var w = new Widgets();
+        // The pause menu first: the questions it opens draw over it.
+        BuildStateMenus(hud, root, panel, button, sell, w);
         BuildResult(hud, root, panel, sell, w);
         BuildReport(hud, root, panel, button, w);
         BuildLeave(hud, root, panel, button, sell, w);
@@ -67,8 +77,54 @@ public static class BattleEndPanels
         w.Right = Column(hud, result.transform, 506, "Losers", 1);
         hud.matchResultItemsLeft = w.Left;
         hud.matchResultItemsRight = w.Right;
+        hud.prematchResultItemsWin = CompactGroup(hud, result.transform, "CompactWin", out var winGroup);
+        hud.prematchResultItemsLose = CompactGroup(hud, result.transform, "CompactLose", out var loseGroup);
+        hud.prematchResultWinObj = winGroup;
+        hud.prematchResultLoseObj = loseGroup;
         w.ContinueButton = HudWidgets.Button("ResultContinue", result.transform, 420, 20, 160, 52, "Continue", sell, hud.EndMatchOnContinueBtnClicked);
+        w.ScreenshotButton = HudWidgets.Button("ResultScreenshot", result.transform, 820, 20, 160, 52, "Screenshot", new Color(0.3f, 0.3f, 0.4f), hud.TakeScreenshot);
+        // The flash covers the whole window and lets every press through.
+        var veil = HudWidgets.Panel("ScreenshotFlash", root, 0, 0, 1280, 720, new Color(1f, 1f, 1f, 0f));
+        veil.raycastTarget = false;
+        veil.gameObject.AddComponent<ScreenshotFlash>().veil = veil;
+        veil.gameObject.SetActive(false);
+        hud.screenshotVFXObj = veil.gameObject;
         result.gameObject.SetActive(false);
+    }
+
+    public static readonly string[] BadgeNames = ["Champion killer", "Destroyer", "Spell caster", "Initiator", "Damage taker", "Damage dealer", "Gold digger"];
+
+    /// <summary>
+    /// The own team's compact rows, in a band under the columns: each player's losses and kills
+    /// and the badges the match earned them (only the earned ones take room).
+    /// </summary>
+    private static PreMatchResultItem[] CompactGroup(GameplayUIManager hud, Transform parent, string name, out GameObject group)
+    {
+        group = HudWidgets.Box(name, parent, 14, 76, 972, 40);
+        HudWidgets.TextBox("Caption", group.transform, 0, 0, 100, 40, "Your team", 16, new Color(0.7f, 0.75f, 0.85f));
+        var rows = new PreMatchResultItem[RowsPerColumn];
+        for (int r = 0; r < rows.Length; r++)
+        {
+            var tile = HudWidgets.Panel("Compact" + r, group.transform, 106 + r * 173, 0, 168, 40, RowColor);
+            tile.raycastTarget = false;
+            var row = tile.gameObject.AddComponent<PreMatchResultItem>();
+            HudWidgets.TextBox("LostLabel", tile.transform, 6, 20, 40, 18, "Lost", 12, new Color(0.7f, 0.75f, 0.85f));
+            row.lvTxt = HudWidgets.TextBox("Lost", tile.transform, 42, 20, 40, 18, "", 13, Color.white);
+            HudWidgets.TextBox("KillsLabel", tile.transform, 92, 20, 40, 18, "Kills", 12, new Color(0.7f, 0.75f, 0.85f));
+            row.killTxt = HudWidgets.TextBox("Kills", tile.transform, 130, 20, 40, 18, "", 13, Color.white);
+            var badges = HudWidgets.Box("Badges", tile.transform, 4, 2, 160, 18);
+            HudWidgets.Stack<HorizontalLayoutGroup>(badges, 4f, TextAnchor.MiddleLeft);
+            for (int b = 0; b < BadgeNames.Length; b++)
+            {
+                var badge = HudWidgets.TextBox("Badge" + b, badges.transform, 0, 0, 7f * BadgeNames[b].Length, 16, BadgeNames[b], 11, Gold);
+                badge.transform.parent!.gameObject.SetActive(false);
+                row.Achievement[b] = badge.transform.parent.gameObject;
+            }
+            rows[r] = row;
+            tile.gameObject.SetActive(false);
+        }
+        group.SetActive(false);
+        return rows;
     }
 
     private static MatchResultItem[] Column(GameplayUIManager hud, Transform parent, float x, string title, int side)
@@ -171,6 +227,42 @@ public static class BattleEndPanels
         hud.loadSceneLoadingObj = cover.gameObject;
         w.LoadingOverlay = cover.gameObject;
         cover.gameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// The framework HUD's pause and freeze menus; its menu update shows them with the game state.
+    /// The pause menu carries the volumes and the way out: leave, or start a surrender vote.
+    /// </summary>
+    private static void BuildStateMenus(GameplayUIManager hud, Transform root, Color panel, Color button, Color sell, Widgets w)
+    {
+        void Toggle()
+        {
+            if (GameManager.GameState == GameState.running)
+            {
+                hud.RefreshPauseMenuData();
+            }
+            hud.gameMgr?.UIMgr?.TogglePauseMenu();
+        }
+        var pause = HudWidgets.Panel("PauseMenu", root, 460, 230, 360, 260, panel);
+        HudWidgets.TextBox("PauseTitle", pause.transform, 0, 206, 360, 48, PausedTitle, 34, Gold, TextAnchor.MiddleCenter);
+        HudWidgets.TextBox("MusicLabel", pause.transform, 20, 158, 110, 24, "Music", 20, Color.white);
+        HudWidgets.TextBox("EffectsLabel", pause.transform, 20, 108, 110, 24, "Effects", 20, Color.white);
+        hud.bgmSlider = MenuWidgets.Slider("MusicSlider", pause.transform, new Vector2(200f, 24f), new Vector2(60f, 40f));
+        hud.sfxSlider = MenuWidgets.Slider("EffectsSlider", pause.transform, new Vector2(200f, 24f), new Vector2(60f, -10f));
+        hud.bgmSlider.onValueChanged.AddListener(hud.SetBGMVolume);
+        hud.sfxSlider.onValueChanged.AddListener(hud.SetSFXVolume);
+        w.ResumeButton = HudWidgets.Button("Resume", pause.transform, 15, 20, 105, 50, "Resume", button, Toggle);
+        HudWidgets.Button("PauseLeave", pause.transform, 128, 20, 105, 50, "Leave", sell, hud.OnLeaveMatchClicked);
+        HudWidgets.Button("PauseSurrender", pause.transform, 241, 20, 105, 50, "Surrender", sell, hud.OnSurrenderClicked);
+        w.PauseMenu = pause.gameObject;
+        pause.gameObject.SetActive(false);
+        var freeze = HudWidgets.Panel("FreezeMenu", root, 440, 320, 400, 80, panel);
+        HudWidgets.Label(freeze.transform, FrozenText, 22, Color.white);
+        freeze.raycastTarget = false;
+        w.FreezeMenu = freeze.gameObject;
+        freeze.gameObject.SetActive(false);
+        // In the top bar, between the counters and the wave clock, clear of the side column.
+        w.PauseButton = HudWidgets.Button("Pause", root, 880, 684, 110, 32, "Pause", button, Toggle);
     }
 
     private static void BuildVote(GameplayUIManager hud, Transform root, Color panel, Color button, Color sell, Widgets w)

@@ -159,14 +159,15 @@ public sealed class BattleHud
         GoldMines = hudObject.AddComponent<WindowGoldMines>();
         GoldMineButton = HudWidgets.Button("GoldMine", root, 1150, 290, 120, 40, "Upgrade mine", new Color(0.7f, 0.55f, 0.1f), () => Hud.UpgradeGoldMine(0));
 
-        // Built last of the panels, so they draw over the battle's controls.
-        End = BattleEndPanels.Build(Hud, root, PopUpColor, ButtonColor, SellColor);
-        ResultPanel = End.ResultPanel;
-
         MinimapRect = new Rect(1280 - 250, 720 - 40 - 190, 240, 180);
         MinimapArea = RectTransform.Of(HudWidgets.Box("MinimapArea", root, MinimapRect.x, MinimapRect.y, MinimapRect.width, MinimapRect.height));
         MinimapCursor = MinimapFrame(MinimapArea.transform);
         MinimapMaximizeButton = HudWidgets.Button("MinimapMaximize", root, MinimapRect.x - 34, MinimapRect.y + MinimapRect.height - 30, 30, 30, "+", ButtonColor, () => { });
+
+        // Built last of the panels, so they draw over the battle's controls.
+        End = BattleEndPanels.Build(Hud, root, PopUpColor, ButtonColor, SellColor);
+        ResultPanel = End.ResultPanel;
+
     }
 
     /// <summary>An outlined frame, a fifth of the minimap wide, that never catches the pointer.</summary>

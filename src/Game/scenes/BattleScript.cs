@@ -178,7 +178,8 @@ public sealed class BattleScript
         if (Ui is { } ui)
         {
             Probe("shop-panel", new Vector2(700f, 125f), "panel");
-            Probe("top-bar", new Vector2(900f, 700f), "panel");
+            // Between the pause button and the wave clock the bar shows bare.
+            Probe("top-bar", new Vector2(1000f, 700f), "panel");
             if (ui.Cards.Count > 0 && ui.Cards[0].gameObject.activeInHierarchy)
             {
                 var card = RectTransform.Of(ui.Cards[0].gameObject).GetScreenRect();

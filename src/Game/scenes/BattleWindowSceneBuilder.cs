@@ -35,6 +35,7 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         GameSounds.PlayMusic(GameSounds.BattleMusic);
         var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
         var mainCamera = cameraObject.AddComponent<Camera>();
+        cameraObject.AddComponent<PreRenderCalls>().cam = mainCamera;
         mainCamera.backgroundColor = new Color(0.09f, 0.1f, 0.13f, 1f);
         // The minimap's icons are for the minimap camera alone.
         mainCamera.cullingMask = ~(1 << MinimapIconLayer);
@@ -56,7 +57,18 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         CurrentHud = ui;
         var hud = ui.Hud;
         // Leaving an offline battle goes back to the first scene.
-        hud.onLeave = () => SceneManager.LoadScene(GameScenes.StartScene);
+        // A signed-in player goes back to the menu he came from; the others to the first scene.
+        hud.onLeave = () =>
+        {
+            if (PlayFabBackend.IsOnline && SceneLoader.Ins is { } loader)
+            {
+                loader.LoadMainMenuScene();
+            }
+            else
+            {
+                SceneManager.LoadScene(GameScenes.StartScene);
+            }
+        };
         Material[] placeholderBodies = [Flat(BlueTeam), Flat(RedTeam)];
         hud.placeholderFactory = () => PlaceholderLook.Build(placeholderBodies[GameManager.PlayerFactionTeamID == 1 ? 1 : 0]);
 
@@ -73,6 +85,14 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         }
         hud.gameMgr = battle;
         ui.TaskPanel = BattleTaskPanel.Build(battle, ui.Canvas.transform);
+        if (battle.UIMgr is { } framework)
+        {
+            framework.winMenu = ui.End.ResultPanel;
+            framework.pauseMenu = ui.End.PauseMenu;
+            framework.freezeMenu = ui.End.FreezeMenu;
+        }
+        // Only a battle on this device alone can stop its clock.
+        ui.End.PauseButton.gameObject.SetActive(!GameManager.MultiplayerGame);
         if (GameplayOfflineHelper.tutorialManager is { } tutorial)
         {
             var ping = Shape<BoxCollider>("TutorialPing", Vector3.Zero, new Vector3(2f, 0.05f, 2f), new Color(1f, 0.85f, 0.2f), collider: false);
@@ -81,7 +101,7 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         }
         hud.battleControls =
         [
-            ui.ShopButton.gameObject, ui.LeaveButton.gameObject, ui.End.SurrenderButton.gameObject, ui.UpgradesButton.gameObject, ui.GoldMineButton.gameObject,
+            ui.ShopButton.gameObject, ui.LeaveButton.gameObject, ui.End.SurrenderButton.gameObject, ui.End.PauseButton.gameObject, ui.UpgradesButton.gameObject, ui.GoldMineButton.gameObject,
             ui.TaskPanel.gameObject, hud.unitCardItemContent?.gameObject, .. ui.CategoryToggles.Select(t => t.gameObject),
         ];
         var (gridMin, gridMax) = FieldEntityLooks.GridOf(Math.Max(0, GameManager.PlayerFactionID));

@@ -10,6 +10,12 @@ namespace Fivefold.Services.Client.Chat;
 /// </summary>
 public sealed class ChatClient
 {
+    /// <summary>What a relay room's channel is named with before the room's name: the chat host lets only the room's members read and write it.</summary>
+    public const string RoomChannelPrefix = "room/";
+
+    /// <summary>The channel of relay room <paramref name="roomName"/>.</summary>
+    public static string RoomChannel(string roomName) => RoomChannelPrefix + roomName;
+
     private readonly IChatClientListener listener;
     private readonly Func<IPacketTransport> transportFactory;
     private readonly PacketPump pump;

@@ -88,6 +88,10 @@ public sealed partial class BackendHost
             string reportee = account.Id;
             if (reportee == c.PlayerId)
                 throw BackendFault.Invalid("reporteeId", "players cannot report themselves");
+            // Each report leaves a notice in both inboxes, so one player repeating it could fill another's.
+            if (Convert.ToInt64(Store.Scalar("SELECT COUNT(*) FROM reports WHERE reporter = $p0 AND reportee = $p1 AND at > $p2",
+                    c.PlayerId, reportee, Stamp(Now - ReportRepeatTime)), CultureInfo.InvariantCulture) > 0)
+                throw BackendFault.Invalid("reporteeId", "this player was reported by you already today");
             Store.Execute("INSERT INTO reports(reporter, reportee, comment, at) VALUES($p0, $p1, $p2, $p3)",
                 c.PlayerId, reportee, r.OptionalText("comment", 1000) ?? "", Stamp(Now));
             // The counter players see and both sides' report notices are the server's to write: no client writes them.
@@ -103,6 +107,9 @@ public sealed partial class BackendHost
         RegisterRead(BackendOperations.ServerGetPlayersInSegment, CallerRole.Server,
             (_, r) => BackendJson.ToNode(Segment(r.Text("segmentId"), r.Int("maxBatchSize", 1000))));
     }
+
+    /// <summary>How long a player's report of one player stands before he may report that player again.</summary>
+    public static readonly TimeSpan ReportRepeatTime = TimeSpan.FromDays(1);
 
     /// <summary>The inbox list report notices go to.</summary>
     public const string ReportList = "Report";

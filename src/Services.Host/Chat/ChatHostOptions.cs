@@ -1,3 +1,4 @@
+using Fivefold.Services.Client.Chat;
 using Fivefold.Services.Host.Relay;
 
 namespace Fivefold.Services.Host.Chat;
@@ -41,7 +42,7 @@ public sealed record ChatHostOptions
     public int MaxFriends { get; init; } = 500;
 
     /// <summary>Channels named with this prefix and a relay room's name belong to that room.</summary>
-    public string RoomChannelPrefix { get; init; } = "room/";
+    public string RoomChannelPrefix { get; init; } = ChatClient.RoomChannelPrefix;
 
     /// <summary>
     /// Whether a user is in a relay room (user id, room name): only members read or write the

@@ -13,14 +13,17 @@ using Varrow;
 // first shipped skill of the family, and the window is saved a moment later. With --fight the
 // caster also attacks the nearest of them, for the families whose effect rides its hits; with
 // --close it stands right before them; with --flier they fly; with --hurt they stand at a
-// quarter of their health.
-// Usage: Fivefold.SkillScene --family NAME --screenshot PATH [--after SECONDS] [--fight] [--close] [--flier] [--hurt]
+// quarter of their health; with --carrier the caster is the hero of the tables that carries the
+// skill (its reach and stats, for the casts that ask the caster's attack); with --building no caster
+// is made: the targets stand before the first team's champion building, within reach of the
+// passive skills (the turrets) it was set up with.
+// Usage: Fivefold.SkillScene --family NAME --screenshot PATH [--after SECONDS] [--fight] [--close] [--flier] [--hurt] [--carrier] [--building]
 string family = "", screenshot = "skill.png";
 float after = 0.4f;
 var flags = new HashSet<string>();
 for (int i = 0; i < args.Length; i += 2)
 {
-    if (args[i] is "--fight" or "--close" or "--flier" or "--hurt")
+    if (args[i] is "--fight" or "--close" or "--flier" or "--hurt" or "--carrier" or "--building")
     {
         flags.Add(args[i][2..]);
         i--;
@@ -106,11 +109,29 @@ internal static class Stage
         }
         int perTeam = InGameDataCenter.maxPlayerPerTeam;
         bool fight = flags.Contains("fight");
-        caster = Place(battle, template, 0, new Vector3(0f, 0f, flags.Contains("close") ? 2f : -4f), skill, fight);
+        var origin = Vector3.Zero;
+        if (flags.Contains("building"))
+        {
+            // The building's turrets are set up with it: the scene only brings the enemies in reach.
+            if (ChampionBuilding.ForTeam(0) is not { } house)
+                return "no champion building";
+            var forward = Vector3.Transform(Vector3.UnitZ, house.transform.rotation);
+            origin = house.transform.position + forward * 6f;
+            if (Fivefold.Engine.Rendering.Camera.main is { } view)
+            {
+                view.transform.position = origin + new Vector3(0f, 16f, -15f);
+                view.transform.rotation = Geometry.LookRotation(origin + new Vector3(0f, 0f, -2f) - view.transform.position, Geometry.Up);
+            }
+        }
+        else
+        {
+            int carrier = flags.Contains("carrier") ? tables.heroesScriptableObject.FindIndex(h => h.armyInfoData.skillInfo.Any(s => s?.effectorName == family)) : -1;
+            caster = Place(battle, template, 0, new Vector3(0f, 0f, flags.Contains("close") ? 2f : -4f), skill, fight, Math.Max(carrier, 0));
+        }
         var points = new[] { new Vector3(0f, 0f, 4f), new Vector3(-3f, 0f, 5f), new Vector3(3f, 0f, 5f), new Vector3(-1.5f, 0f, 7f), new Vector3(1.5f, 0f, 8f) };
         foreach (var p in points)
         {
-            var unit = Place(battle, template, perTeam, p, null, false);
+            var unit = Place(battle, template, perTeam, origin + p, null, false);
             if (flags.Contains("flier") && unit is ArmyUnit flier)
                 flier.SetToFly(true);
             if (flags.Contains("hurt") && unit.FactionEntity?.EntityHealthComp is { } health)
@@ -120,9 +141,9 @@ internal static class Stage
         return "staged " + skill;
     }
 
-    private static ArmyBase Place(GameManager battle, Unit template, int faction, Vector3 at, SkillInfo? skill, bool fight)
+    private static ArmyBase Place(GameManager battle, Unit template, int faction, Vector3 at, SkillInfo? skill, bool fight, int heroId = 0)
     {
-        var unit = battle.UnitMgr!.CreateUnitLocal(template, faction, null, false, false, 0, 1, at, Quaternion.Identity, at)!;
+        var unit = battle.UnitMgr!.CreateUnitLocal(template, faction, null, false, false, heroId, 1, at, Quaternion.Identity, at)!;
         var army = unit.ArmyBase!;
         if (skill is not null)
         {

@@ -44,7 +44,15 @@ public sealed class ComputerOpponentTests : ArmyTest
     public void Each_task_the_local_player_launches_is_launched_once_more_by_every_follow_player_opponent()
     {
         GameManager.PlayerFactionID = 0;
-        // Offline without plan tables every computer slot plays a follow-player opponent.
+        // Offline without plan tables every computer slot plays a follow-player opponent. A scene
+        // opened on its own counts as opened from the editor, whose director seats planned
+        // opponents there instead: the slots get the followers a solo match from the menu gives them.
+        foreach (var planned in Component.FindObjectsOfType<PlannedAI>())
+        {
+            var slot = planned.factionSlot!;
+            GameObject.DestroyImmediate(planned);
+            slot.GetCapitalBuilding()!.gameObject.AddComponent<SimpleFollowPlayerAI>().Init(slot, slot.VxFactionData);
+        }
         var followers = InGameUtility.Ins!.simpleFollowPlayerAI.ToArray();
         Assert.Equal(Enumerable.Range(1, 9), followers.Select(ai => ai.factionSlot!.ID).Order());
         int Queued(SimpleFollowPlayerAI ai) => ai.factionSlot!.GetCapitalBuilding()!.TaskLauncherComp!.GetTaskQueueCount();

@@ -22,6 +22,7 @@ public sealed class ProfileLoadTests : AccountsTest
         Assert.Equal(0, profile.matchProfile.totalMatch);
         Assert.NotNull(PlayFabBackend.myProfile);
         Assert.Equal(profile.displayName, PlayFabBackend.DisplayName);
+        Assert.Equal(new AvatarPicture(profile.idAvatar), profile.profileImg);
         Assert.Equal(DataManager.UnitSkinSlots, DataManager.Ins.gameplayData.usedUnitSkin.Length);
         var stored = backendHost.Store.Read(() => backendHost.ReadUserData(id, "skin"));
         Assert.Equal(JsonHelper.ToJson(new int[DataManager.UnitSkinSlots]), stored);

@@ -37,6 +37,18 @@ public sealed class SignInTests : AccountsTest
     }
 
     [Fact]
+    public void A_sign_in_after_a_battle_on_the_offline_relay_connects_the_real_relay_again()
+    {
+        // What an offline battle leaves behind: the relay client on its offline stand-in.
+        services.Relay.OfflineMode = true;
+        var login = StartGame();
+        login.OnBtnConnectAsAGuestClick();
+        UntilMainMenu();
+        Assert.False(services.Relay.OfflineMode);
+        Assert.True(services.Relay.IsConnected);
+    }
+
+    [Fact]
     public void A_username_account_registers_signs_out_and_signs_in_again_with_its_password_kept_protected()
     {
         var login = StartGame();

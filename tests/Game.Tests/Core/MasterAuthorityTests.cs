@@ -52,34 +52,11 @@ public class MasterAuthorityTests
     [Fact]
     public void Match_settings_another_member_writes_are_not_read_by_the_match()
     {
-        var issuer = new DevelopmentTokenIssuer();
-        using var host = new RelayHost(new RelayHostOptions
-        {
-            TokenVerifier = issuer,
-            AppId = "fivefold",
-            TickInterval = null,
-            Log = _ => { },
-            MasterOnlyRoomKeys = MatchRoomKeys.MasterOnly,
-        });
-        var dispatchers = new List<QueuedDispatcher>();
-        RelayClient Connect(string user)
-        {
-            var dispatcher = new QueuedDispatcher();
-            dispatchers.Add(dispatcher);
-            var client = new RelayClient(dispatcher, () => new InProcessPacketTransport(host));
-            var auth = new AuthenticationValues(user);
-            auth.AddAuthParameter(AuthenticationValues.UserNameParameter, user);
-            auth.AddAuthParameter(AuthenticationValues.TokenParameter, issuer.Issue(user));
-            Assert.True(client.ConnectUsingSettings(new RelayAppSettings { AppId = "fivefold" }, auth));
-            Pump();
-            return client;
-        }
-        void Pump()
-        {
-            for (int round = 0; round < 100 && dispatchers.Sum(d => d.Drain()) > 0; round++)
-            {
-            }
-        }
+        // A relay that reserves only the clock to the master: the match must not rely on the host
+        // to keep the other settings the master's.
+        using var rig = new RelayRig(new HashSet<string> { "Stime" });
+        RelayClient Connect(string user) => rig.Connect(user);
+        void Pump() => rig.Pump();
 
         var master = Connect("server_1");
         Assert.True(master.CreateRoom("room", new RoomOptions
@@ -112,5 +89,79 @@ public class MasterAuthorityTests
         Assert.Equal(2, network.GetRoomProperty("map"));
         Assert.Equal(12.5f, network.GetRoomProperty("Stime"));
         Assert.Null(network.GetRoomProperty("mode"));
+    }
+
+    [Theory]
+    [InlineData("map", 4)]
+    [InlineData("typ", 0)]
+    [InlineData("mode", 3)]
+    [InlineData("dif", 4)]
+    [InlineData("nam", "free gold here")]
+    [InlineData("isF", true)]
+    [InlineData("stg", 999999)]
+    [InlineData("pst0", 7)]
+    public void The_game_s_relay_rules_keep_what_a_room_was_claimed_with_to_its_master(string key, object value)
+    {
+        using var rig = new RelayRig(MatchRoomKeys.MasterOnly);
+        RelayClient Connect(string user) => rig.Connect(user);
+        void Pump() => rig.Pump();
+        var claimed = new Dictionary<string, object?> { ["map"] = 2, ["typ"] = 1, ["mode"] = 1, ["dif"] = 1, ["nam"] = "honest", ["isF"] = false, ["stg"] = 300, ["pst0"] = 1 };
+        var master = Connect("server_1");
+        Assert.True(master.CreateRoom("room", new RoomOptions { MaxPlayers = 10, CustomRoomProperties = claimed, CustomRoomPropertiesForLobby = ["map", "typ", "mode", "nam", "isF"] }));
+        Pump();
+        var player = Connect("p1");
+        var cheat = Connect("p2");
+        Assert.True(player.JoinRoom("room"));
+        Assert.True(cheat.JoinRoom("room"));
+        Pump();
+
+        cheat.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { [key] = value });
+        // The start mark stays a member's to write.
+        cheat.CurrentRoom.SetCustomProperties(new Dictionary<string, object?> { ["ghs"] = true });
+        Pump();
+
+        Assert.Equal(claimed[key], player.CurrentRoom!.CustomProperties[key]);
+        Assert.Equal(claimed[key], master.CurrentRoom!.CustomProperties[key]);
+        Assert.Equal(true, player.CurrentRoom.CustomProperties["ghs"]);
+        Assert.Subset(new HashSet<string>(MatchRoomKeys.MasterOnly), new HashSet<string>(MatchRoomKeys.MatchDriving));
+    }
+
+    private sealed class RelayRig(IReadOnlySet<string> masterOnly) : IDisposable
+    {
+        private readonly DevelopmentTokenIssuer issuer = new();
+        private readonly List<QueuedDispatcher> dispatchers = [];
+        private RelayHost? host;
+
+        private RelayHost Host => host ??= new RelayHost(new RelayHostOptions
+        {
+            TokenVerifier = issuer,
+            AppId = "fivefold",
+            TickInterval = null,
+            Log = _ => { },
+            MasterOnlyRoomKeys = masterOnly,
+        });
+
+        public RelayClient Connect(string user)
+        {
+            var dispatcher = new QueuedDispatcher();
+            dispatchers.Add(dispatcher);
+            var relay = Host;
+            var client = new RelayClient(dispatcher, () => new InProcessPacketTransport(relay));
+            var auth = new AuthenticationValues(user);
+            auth.AddAuthParameter(AuthenticationValues.UserNameParameter, user);
+            auth.AddAuthParameter(AuthenticationValues.TokenParameter, issuer.Issue(user));
+            Assert.True(client.ConnectUsingSettings(new RelayAppSettings { AppId = "fivefold" }, auth));
+            Pump();
+            return client;
+        }
+
+        public void Pump()
+        {
+            for (int round = 0; round < 100 && dispatchers.Sum(d => d.Drain()) > 0; round++)
+            {
+            }
+        }
+
+        public void Dispose() => host?.Dispose();
     }
 }

@@ -21,6 +21,17 @@ public sealed class ClockRoom : IMatchNetwork
 
     public object? GetRoomProperty(string key) => RoomProperties.GetValueOrDefault(key);
 
+    IReadOnlyDictionary<string, object?> IMatchNetwork.RoomProperties() => RoomProperties;
+
+    public int MaxPlayers { get; set; }
+
+    public bool IsConnected { get; set; } = true;
+
+    public int Disconnects { get; private set; }
+
+    /// <summary>The link goes down at the test's word (<see cref="IsConnected"/>), as a relay's would a little later.</summary>
+    public void Disconnect() => Disconnects++;
+
     public void RaiseEvent(byte code, object? content, MatchEventReceivers receivers, bool reliable, int targetActor = 0, bool addToRoomCache = false) =>
         Raised.Add((code, content, receivers, reliable, addToRoomCache));
 }

@@ -17,6 +17,8 @@ public sealed class GridPeer(string name) : LoadingPeer(name, typeof(GridPeerDri
 
     public string Describe(int key) => (string)Call(nameof(GridPeerDriver.Describe), key)!;
 
+    public string Stand(int key) => (string)Call(nameof(GridPeerDriver.Stand), key)!;
+
     public void SendArmies() => Call(nameof(GridPeerDriver.SendArmies));
 
     public string WarUnits(int faction) => (string)Call(nameof(GridPeerDriver.WarUnits), faction)!;

@@ -101,6 +101,17 @@ public sealed class GridPeerDriver
         return string.Create(CultureInfo.InvariantCulture, $"level {((FactionEntity)entity).ArmyBase!.level} at {p.X:F2},{p.Z:F2}");
     }
 
+    /// <summary>Where a grid unit stands as this peer sees it: under its owner's grid, facing its owner's way, its agent off.</summary>
+    public string Stand(int key)
+    {
+        var entity = (FactionEntity)InputManager.SpawnedObjects[key];
+        var owner = Director.gameManager!.GetFaction(entity.FactionID)!.VxFactionData!;
+        bool onGrid = ReferenceEquals(entity.transform.parent, owner.purchasedSpawnUnitPivot);
+        bool facing = Vector3.Distance(entity.transform.forward, owner.transform.forward) < 0.01f;
+        bool still = (entity as Unit)?.movementComp?.navAgent is not { enabled: true };
+        return $"grid {onGrid} facing {facing} still {still}";
+    }
+
     /// <summary>The master sends the team leaders' grid armies to war, as the room's server does at a slot.</summary>
     public void SendArmies() => Director.StartSpawnAllUnitsOnGrid(-1);
 

@@ -72,6 +72,73 @@ public sealed class MatchEndTests
     }
 
     [Fact]
+    public void The_pause_and_freeze_menus_follow_the_game_state_and_the_pause_toggle_leaves_a_frozen_match_alone()
+    {
+        using var b = new DirectorBattle();
+        var ui = b.Battle.UIMgr!;
+        ui.pauseMenu = new GameObject("Pause");
+        ui.freezeMenu = new GameObject("Freeze");
+        try
+        {
+            ui.TogglePauseMenu();
+            Assert.Equal((true, false), (ui.pauseMenu.activeSelf, ui.freezeMenu.activeSelf));
+            Assert.Equal(0f, Time.timeScale);
+            ui.TogglePauseMenu();
+            Assert.Equal((false, false), (ui.pauseMenu.activeSelf, ui.freezeMenu.activeSelf));
+            b.Battle.SetGameState(GameState.frozen);
+            Assert.Equal((false, true), (ui.pauseMenu.activeSelf, ui.freezeMenu.activeSelf));
+            ui.TogglePauseMenu();
+            Assert.Equal(GameState.frozen, GameManager.GameState);
+            b.Battle.SetGameState(GameState.running);
+            Assert.Equal((false, false), (ui.pauseMenu.activeSelf, ui.freezeMenu.activeSelf));
+        }
+        finally
+        {
+            Time.timeScale = 1f;
+        }
+    }
+
+    [Fact]
+    public void At_the_result_every_unit_stops_and_is_gone_within_two_seconds_and_the_win_menu_shows_the_filled_screen()
+    {
+        using var b = new DirectorBattle();
+        var units = new[] { b.BuyLocal(), b.BuyLocal(), b.BuyLocal() };
+        var animator = units[0].gameObject.AddComponent<Fivefold.Engine.Animation.Animator>();
+        animator.playbackTime = 3f;
+        var ui = b.Battle.UIMgr!;
+        ui.winMenu = new GameObject("WinMenu");
+        ui.winMenu.SetActive(false);
+        var records = new[] { new MatchHistoryPlayerData { factionId = 0, teamID = 0, isWin = true } };
+        ui.ShowMatchResult(records, null);
+        b.Run(2);
+        Assert.All(units, u => Assert.False(u.isActivated));
+        Assert.Equal(0f, animator.playbackTime);
+        Assert.False(ui.winMenu.activeSelf);
+        b.RunSeconds(2.1f);
+        Assert.All(units, u => Assert.False(EngineObject.IsAlive(u)));
+        b.RunSeconds(1.5f);
+        Assert.True(ui.winMenu.activeSelf);
+        Assert.Same(records, b.Director!.gameplayUIManager!.resultRecords);
+    }
+
+    [Fact]
+    public void A_transition_action_given_with_the_result_runs_in_place_of_the_result_screen()
+    {
+        using var b = new DirectorBattle();
+        var ui = b.Battle.UIMgr!;
+        ui.winMenu = new GameObject("WinMenu");
+        ui.winMenu.SetActive(false);
+        int ran = 0;
+        ui.ShowMatchResult([new MatchHistoryPlayerData { factionId = 0, teamID = 0, isWin = true }], () => ran++);
+        b.RunSeconds(1f);
+        Assert.Equal(0, ran);
+        b.RunSeconds(3f);
+        Assert.Equal(1, ran);
+        Assert.False(ui.winMenu.activeSelf);
+        Assert.Empty(b.Director!.gameplayUIManager!.resultRecords);
+    }
+
+    [Fact]
     public void An_offline_match_stores_its_history_and_uploads_the_profiles()
     {
         var backend = new PlayFabBackend(null, "player1", "Player One");

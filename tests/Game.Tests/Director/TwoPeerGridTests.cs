@@ -36,6 +36,8 @@ public sealed class TwoPeerGridTests
         Assert.Matches(@"^\d+$", keys);
         Assert.All(room.Peers.Values, p => Assert.Equal(keys, ((GridPeer)p).GridKeys(buyer)));
         int key = int.Parse(keys);
+        // Every other player's device stands the unit on its owner's grid, still and facing the owner's way.
+        Assert.All(new[] { p2, Peer(room, "p3"), Peer(room, "p4") }, p => Assert.Equal("grid True facing True still True", p.Stand(key)));
 
         p1.Upgrade(key);
         room.Run(3);

@@ -50,6 +50,23 @@ public class MultiplayerMenuTests
     }
 
     [Fact]
+    public void A_player_sent_to_sign_in_from_the_menu_is_brought_back_to_it_afterwards()
+    {
+        var (scenes, menu) = Open();
+        using var _ = scenes;
+        try
+        {
+            menu.relay = null;
+            menu.StartHost();
+            Assert.Equal(FrameworkMultiplayerSceneBuilder.SceneName, PlayFabLogin.SceneAfterSignIn);
+        }
+        finally
+        {
+            PlayFabLogin.SceneAfterSignIn = null;
+        }
+    }
+
+    [Fact]
     public void Leaving_the_menu_ends_the_online_lobby_with_it()
     {
         var (scenes, menu) = Open();

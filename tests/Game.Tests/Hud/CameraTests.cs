@@ -152,6 +152,57 @@ public class CameraTests
         b.Run(1);
         Assert.Equal(Vector3.Zero, parent.position);
     }
+
+    [Fact]
+    public void Zooming_by_field_of_view_eases_both_cameras_angle_and_leaves_the_height()
+    {
+        using var b = new HudBattle();
+        var cam = b.Battle.CamMgr!;
+        var ui = new GameObject("UICamera").AddComponent<Camera>();
+        cam.mainCameraUI = ui;
+        cam.zoomFOV = true;
+        cam.UpdateCameraFOV(cam.minHeight);
+        float height = Camera.main!.transform.position.Y;
+        cam.Zoom(1000f);
+        b.RunSeconds(0.5f);
+        float halfway = Camera.main.fieldOfView;
+        Assert.InRange(halfway, cam.minHeight + 1f, cam.maxHeight - 1f);
+        Assert.Equal(halfway, ui.fieldOfView);
+        b.RunSeconds(8f);
+        Assert.Equal(cam.maxHeight, Camera.main.fieldOfView, 1);
+        Assert.Equal(height, Camera.main.transform.position.Y, 3);
+    }
+
+    [Fact]
+    public void The_previewer_takes_the_view_for_a_scripted_move_and_hands_it_back_at_the_pose_before_the_first_move()
+    {
+        using var b = new HudBattle();
+        var cam = b.Battle.CamMgr!;
+        var rig = new GameObject("Previewer").AddComponent<GameplayPreviewerCamera>();
+        rig.enabled = false;
+        cam.gameplayPreviewerCam = rig;
+        var before = Camera.main!.transform.position;
+        int shown = 0, back = 0;
+        cam.ShowTo(new Vector3(5f, 20f, 5f), new Vector3(30f, 90f, 0f), () => shown++);
+        Assert.True(cam.isPreviewingMode);
+        Assert.False(cam.enabled);
+        Camera.main.transform.position += new Vector3(3f, 0f, 0f);
+        cam.ShowTo(new Vector3(9f, 20f, 9f), new Vector3(30f, 0f, 0f), () => shown += 10);
+        b.RunSeconds(1.2f);
+        // The second move replaced the first; the pose kept is the one before the first.
+        Assert.Equal(10, shown);
+        Assert.Equal(new Vector3(9f, 20f, 9f), rig.transform.position);
+        Assert.Equal(before, cam.lastPosBeforePreview);
+        cam.DisablePreview(() => back++);
+        b.RunSeconds(0.5f);
+        Assert.Equal(0, back);
+        Assert.True(cam.isPreviewingMode);
+        b.RunSeconds(0.7f);
+        Assert.Equal(1, back);
+        Assert.True(Vector3.Distance(before, rig.transform.position) < 0.01f);
+        Assert.False(cam.isPreviewingMode);
+        Assert.True(cam.enabled);
+    }
 }
 
 public sealed class MinimapTests

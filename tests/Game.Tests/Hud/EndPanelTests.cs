@@ -126,6 +126,87 @@ public sealed class EndPanelTests
     }
 
     [Fact]
+    public void The_pause_menu_shows_the_volumes_in_force_moves_them_and_leaving_from_it_starts_the_clock_again()
+    {
+        using var b = new HudBattle();
+        var settings = new GameSetting { data = GameSetting.Data.Defaults() };
+        settings.data.bgmVolume = 0.4f;
+        settings.data.sfxVolume = 0.7f;
+        var audio = AudioManager.Create(settings);
+        bool left = false;
+        b.Hud.onLeave = () => left = true;
+        try
+        {
+            b.Tap(b.Ui.End.PauseButton);
+            Assert.Equal(GameState.pause, GameManager.GameState);
+            Assert.True(b.Ui.End.PauseMenu.activeSelf);
+            Assert.Equal(0.4f, b.Hud.bgmSlider!.value, 3);
+            Assert.Equal(0.7f, b.Hud.sfxSlider!.value, 3);
+            // Showing the volumes applied nothing: no save is waiting.
+            Assert.False(audio.IsSavePending);
+            b.Hud.sfxSlider.value = 0.2f;
+            Assert.Equal(0.2f, audio.SFXVolume, 3);
+
+            b.Run(1);
+            b.Tap(HudWidgets.Centre(b.Ui.End.PauseMenu.transform.Find("PauseLeave")!.GetComponent<Fivefold.Engine.UI.Button>()!));
+            Assert.True(b.Hud.isLeaveShown);
+            b.Tap(b.Ui.End.LeaveYes);
+            Assert.Equal(GameState.running, GameManager.GameState);
+            Assert.Equal(1f, Time.timeScale);
+            Assert.False(b.Ui.End.PauseMenu.activeSelf);
+            b.RunSeconds(0.6f);
+            Assert.True(left);
+        }
+        finally
+        {
+            Time.timeScale = 1f;
+            GameObject.DestroyImmediate(audio.gameObject);
+        }
+    }
+
+    [Fact]
+    public void A_surrender_from_the_pause_menu_ends_the_match_with_the_clock_running()
+    {
+        using var b = new HudBattle(mode: "1v1");
+        b.Tap(b.Ui.End.PauseButton);
+        b.Run(1);
+        b.Tap(HudWidgets.Centre(b.Ui.End.PauseMenu.transform.Find("PauseSurrender")!.GetComponent<Fivefold.Engine.UI.Button>()!));
+        Assert.True(b.Hud.isSurrenderQuestion);
+        b.Tap(b.Ui.End.LeaveYes);
+        b.RunSeconds(6f);
+        Assert.Equal(GameState.lost, GameManager.GameState);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(b.Ui.End.PauseMenu.activeSelf);
+        Assert.True(b.Ui.End.ResultPanel.activeSelf);
+    }
+
+    [Fact]
+    public void The_own_teams_compact_rows_show_losses_kills_and_earned_badges_and_a_screenshot_is_asked_for_with_its_flash()
+    {
+        using var b = new HudBattle(mode: "3v3");
+        var records = Enumerable.Range(0, 6).Select(i => new MatchHistoryPlayerData
+        {
+            factionId = i, teamID = i / 3, unitLost = 10 + i, unitKilled = 20 + i, isInisiator = i == 1, isGoldDigger = i == 1, isDestroyer = i == 4,
+        }).ToArray();
+        b.Hud.ShowMatchResult(false, 0, records);
+        Assert.True(b.Hud.prematchResultLoseObj!.activeSelf);
+        Assert.False(b.Hud.prematchResultWinObj!.activeSelf);
+        var rows = b.Hud.prematchResultItemsLose;
+        Assert.Equal(3, rows.Count(r => r.gameObject.activeSelf));
+        Assert.Equal(("11", "21"), (rows[1].lvTxt!.text, rows[1].killTxt!.text));
+        Assert.Equal([false, false, false, true, false, false, true], rows[1].Achievement.Select(a => a!.activeSelf));
+        Assert.DoesNotContain(rows[0].Achievement, a => a!.activeSelf);
+
+        b.Hud.TakeScreenshot();
+        b.Run(1);
+        Assert.False(b.Hud.screenshotVFXObj!.activeSelf);
+        Assert.StartsWith(Path.Combine(Fivefold.Engine.Hosting.Application.persistentDataPath, GameplayUIManager.ScreenshotFolder, "Fivefold "), b.Hud.lastScreenshotPath);
+        Assert.Equal(1, Fivefold.Engine.Rendering.ScreenCapture.TakePending().Count);
+        b.RunSeconds(0.15f);
+        Assert.True(b.Hud.screenshotVFXObj.activeSelf);
+    }
+
+    [Fact]
     public void The_vote_buttons_lock_after_a_vote_and_the_vote_images_take_the_votes_colours()
     {
         using var b = new HudBattle();

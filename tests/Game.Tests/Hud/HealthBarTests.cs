@@ -63,6 +63,25 @@ public class HealthBarTests
 public sealed class HealthBarLookTests
 {
     [Fact]
+    public void A_made_bar_carries_the_name_its_shadow_and_a_logo_that_shows_only_with_the_factions_icon()
+    {
+        using var b = new HudBattle();
+        var turret = InGameUtility.Ins!.turrets.First(t => t.FactionID == 0);
+        var bar = ArmyBarUI.Create(null);
+        bar.SetTarget(turret);
+        Assert.Equal(b.Battle.GetFaction(0)!.VxFactionData!.playerName, bar.playerNameText!.text);
+        Assert.Equal(bar.playerNameText.text, bar.playerNameTextShadow!.text);
+        Assert.False(bar.factionLogoSr!.gameObject.activeSelf);
+
+        var icon = Fivefold.Engine.Rendering.Sprite.Create(new Fivefold.Engine.Rendering.Texture2D(8, 8), new Fivefold.Engine.Rendering.Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
+        var enemyTurret = InGameUtility.Ins.turrets.First(t => t.FactionID != 0);
+        b.Battle.GetFaction(enemyTurret.FactionID)!.GetTypeInfo()!.iconSpr = icon;
+        bar.SetTarget(enemyTurret);
+        Assert.Same(icon, bar.factionLogoSr.sprite);
+        Assert.True(bar.factionLogoSr.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void A_bar_names_its_owner_twice_for_the_shadow_and_is_turned_to_the_camera_only_while_seen()
     {
         using var b = new HudBattle();

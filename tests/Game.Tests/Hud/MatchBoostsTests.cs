@@ -34,9 +34,40 @@ public class MatchBoostsTests
     }
 
     [Fact]
-    public void The_hud_takes_the_look_of_the_local_players_race()
+    public void At_the_end_of_the_preparation_the_default_card_is_selected_the_spell_books_exit_works_and_the_ping_grid_faces_the_own_side()
     {
         using var b = new HudBattle(waves: 100f);
-        Assert.Equal(b.Director.VxFactionData!.RaceOf(), b.Hud.loadedLook);
+        b.Run(2);
+        Assert.NotNull(b.Hud.defaultUnitShopItemToSelect);
+        Assert.Same(b.Hud.defaultUnitShopItemToSelect, VxTaskUI.current);
+
+        var exit = new GameObject("Exit").AddComponent<Fivefold.Engine.UI.Button>();
+        exit.interactable = false;
+        b.Hud.spellBookExitBtn = exit;
+        VxTaskUI.current!.SetSelected(false);
+        b.Hud.OnPlayerPreparationEnded();
+        b.Run(1);
+        Assert.True(exit.interactable);
+        Assert.Same(b.Hud.defaultUnitShopItemToSelect, VxTaskUI.current);
+
+        var parent = new GameObject("PingParent");
+        parent.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        b.Hud.basePingGridObj = new GameObject("PingGrid");
+        b.Hud.basePingGridObj.transform.SetParent(parent.transform, false);
+        b.Hud.Init();
+        Assert.Equal(Quaternion.Identity, parent.transform.rotation);
+    }
+
+    [Theory]
+    [InlineData(0, Race.Human)]
+    [InlineData(1, Race.Robot)]
+    [InlineData(2, Race.Angel)]
+    public void The_hud_takes_the_look_of_the_maps_faction(int map, Race look)
+    {
+        using var b = new HudBattle(waves: 100f, map: map);
+        Assert.Equal(look, b.Hud.loadedLook);
+        Assert.Equal(look, b.Hud.factionTypeRace);
+        // A map past the four factions' own is themed Orc.
+        Assert.Equal(Race.Orc, GameplayUIManager.RaceOfMap(4));
     }
 }

@@ -119,8 +119,8 @@ public class SelectionTests
         Assert.False(mgr.OnSelectedUnitsAction(point, TaskTypes.movement));
 
         mgr.selected.Add(units.Cast<Entity>().ToList());
-        // No attack on bare ground exists, so that order is refused rather than claimed.
-        Assert.False(mgr.OnSelectedUnitsAction(point, TaskTypes.attack));
+        // An attack order is a forced attack on the ground: it always counts as given.
+        Assert.True(mgr.OnSelectedUnitsAction(point, TaskTypes.attack));
         Assert.False(mgr.OnSelectedUnitsAction(point, TaskTypes.build));
         var before = units.Select(u => Vector3.Distance(u.transform.position, point)).ToList();
         Assert.True(mgr.OnSelectedUnitsAction(point, TaskTypes.none));
@@ -206,6 +206,23 @@ public sealed class SelectionBoxTests
         var at = b.ScreenOf(new Vector3(8, 0, -4));
         b.Drag(at, at + new Vector2(3, 3), steps: 2);
         Assert.False(b.Battle.SelectionMgr.box.IsActive);
+    }
+
+    [Fact]
+    public void While_the_spell_books_area_mark_is_out_a_drag_draws_no_box()
+    {
+        using var b = new HudBattle(allComputer: false);
+        b.Hud.ShowShop(false);
+        b.Run(3);
+        Soldiers(b, 0, new Vector3(-2, 0, -10), new Vector3(2, 0, -10));
+        b.Run(3);
+        var mark = b.Director.aoeMark!;
+        mark.Enable(2f);
+        b.Drag(b.ScreenOf(new Vector3(-5, 0, -7)), b.ScreenOf(new Vector3(5, 0, -13)));
+        Assert.Equal(0, b.Battle.SelectionMgr!.selected.Count);
+        mark.gameObject.SetActive(false);
+        b.Drag(b.ScreenOf(new Vector3(-5, 0, -7)), b.ScreenOf(new Vector3(5, 0, -13)));
+        Assert.Equal(2, b.Battle.SelectionMgr.selected.Count);
     }
 
     [Theory]

@@ -267,6 +267,31 @@ public class ShopTests
     }
 
     [Fact]
+    public void A_press_on_the_grid_with_the_shop_open_moves_the_placement_marker_there_and_the_closed_shops_trigger_takes_a_double_tap()
+    {
+        using var b = new HudBattle();
+        b.Hud.ShowShop(true);
+        b.Run(1);
+        var (min, max) = FieldEntityLooks.GridOf(0);
+        var target = new Vector3(min.X + 1.5f, 0f, min.Y + 1.5f);
+        b.TapWorld(target);
+        var marker = b.Director.ShopMarkerPosition!.Value;
+        Assert.True(Vector2.Distance(new Vector2(marker.X, marker.Z), new Vector2(target.X, target.Z)) < 1.5f, $"marker at {marker}");
+
+        b.Hud.ShowShop(false);
+        b.Run(1);
+        var trigger = new GameObject("ShopTrigger") { tag = SelectionManager.ShopTriggerTag };
+        trigger.transform.position = new Vector3(0f, 1f, 0f);
+        trigger.AddComponent<Fivefold.Engine.Physics.BoxCollider>().size = new Vector3(4f, 2f, 4f);
+        int doubles = 0;
+        trigger.AddComponent<ClickHelper>().onDoubleClick += () => doubles++;
+        b.TapWorld(trigger.transform.position);
+        Assert.Equal(0, doubles);
+        b.TapWorld(trigger.transform.position);
+        Assert.Equal(1, doubles);
+    }
+
+    [Fact]
     public void Dragging_a_placed_unit_moves_it_to_a_free_spot_sends_the_drop_and_a_still_press_opens_its_detail()
     {
         using var b = new HudBattle();

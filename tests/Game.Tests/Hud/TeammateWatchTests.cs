@@ -84,6 +84,31 @@ public class SpectateTests
     }
 
     [Fact]
+    public void While_watching_a_mine_tap_selects_nothing_and_a_double_tap_on_the_shop_area_comes_home()
+    {
+        using var b = new HudBattle(waves: 100f, mode: "3v3");
+        var manager = b.Director.spectateManager!;
+        // A turret of the base stands in for a gold mine.
+        var mine = Component.FindObjectsOfType<Building>().First(m => !m.FactionCapital && m.GetComponent<ArmyBase>() is not null);
+        mine.GetComponent<ArmyBase>()!.choosedHeroId = InGameUtility.GoldMineHeroId;
+        b.Battle.SelectionMgr!.selected.Add(mine, SelectionTypes.single);
+        Assert.True(b.Ui.Bubble.isShown);
+        b.Hud.CloseGoldMineBubble();
+        b.Battle.SelectionMgr.selected.RemoveAll();
+
+        b.Tap(b.Ui.SpectateItems[1]);
+        Assert.True(manager.IsSpectating);
+        b.Battle.SelectionMgr!.selected.Add(mine, SelectionTypes.single);
+        Assert.Equal(0, b.Battle.SelectionMgr.selected.Count);
+        Assert.False(b.Ui.Bubble.isShown);
+
+        b.Director.OnShopColDoubleClicked();
+        b.Run(1);
+        Assert.False(manager.IsSpectating);
+        Assert.True(b.Ui.SpectateItems[0].MyToggle!.isOn);
+    }
+
+    [Fact]
     public void A_watched_teammates_new_grid_unit_stands_on_the_carried_grid_and_goes_home_with_it()
     {
         using var b = new HudBattle(waves: 100f, mode: "3v3");

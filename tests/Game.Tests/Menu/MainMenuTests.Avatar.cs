@@ -33,6 +33,7 @@ public sealed partial class MainMenuTests
         profile.Confirm();
         Frames(10);
         Assert.Equal(7, DataManager.Ins!.profile.idAvatar);
+        Assert.Equal(new AvatarPicture(7), DataManager.Ins.profile.profileImg);
         Assert.False(profile.panelAvatar.activeSelf);
         Back();
         Assert.True(Shown("MainMenuCanvas/MainPanel"));

@@ -14,7 +14,7 @@ public sealed class RelayChatPanelTests : FoundationTest
     private readonly ChatHost host;
     private int connects;
 
-    public RelayChatPanelTests() => host = new ChatHost(new ChatHostOptions { TokenVerifier = issuer, AppId = "chat", HistoryLength = 10, Log = _ => { } });
+    public RelayChatPanelTests() => host = new ChatHost(new ChatHostOptions { TokenVerifier = issuer, AppId = "chat", HistoryLength = 10, Log = _ => { }, IsRoomMember = (_, room) => room == "duel" });
 
     public override void Dispose()
     {
@@ -59,7 +59,9 @@ public sealed class RelayChatPanelTests : FoundationTest
         auth.AddAuthParameter(AuthenticationValues.TokenParameter, issuer.Issue("bob"));
         Assert.True(bob.Connect("chat", "1.0", auth));
         StepUntil(() => bob.CanChat);
-        bob.Subscribe(["Lobby", "duel"]);
+        // The room's channel is the member-only one the chat host keeps for relay room "duel".
+        string duel = ChatClient.RoomChannel("duel");
+        bob.Subscribe(["Lobby", duel]);
 
         var panel = Panel("ada");
         Frames(1);
@@ -73,12 +75,12 @@ public sealed class RelayChatPanelTests : FoundationTest
 
         bob.PublishMessage("Lobby", "hi all");
         StepUntil(() => panel.chatViewText!.text.Contains("bob: hi all", StringComparison.Ordinal));
-        panel.SubscribeChannel("duel");
-        StepUntil(() => Channels(panel).Length == 2 && panel.selectedChannel == "duel");
+        panel.SubscribeChannel(duel);
+        StepUntil(() => Channels(panel).Length == 2 && panel.selectedChannel == duel);
         var field = new GameObject("Input", typeof(RectTransform)).AddComponent<InputField>();
         field.text = "ready?";
         panel.SendChatmessage(field);
-        StepUntil(() => heard.Contains("duel ada: ready?"));
+        StepUntil(() => heard.Contains(duel + " ada: ready?"));
         Assert.DoesNotContain("Lobby ada: ready?", heard);
 
         // Leaving the room leaves its channel, and only that one.

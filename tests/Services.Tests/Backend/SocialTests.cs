@@ -94,6 +94,8 @@ public sealed class SocialTests : IDisposable
         var (_, reporteeId) = bed.Guest();
         bed.Ok((ok, err) => reporter.ReportPlayer(reporteeId, "afk all match", ok, err));
         Assert.Equal((int)BackendErrorCode.InvalidParams, bed.Fails((ok, err) => reporter.ReportPlayer(reporterId, "me", ok, err)).Code);
+        // A second report of the same player the same day is refused: it would only pile notices into his inbox.
+        Assert.Equal((int)BackendErrorCode.InvalidParams, bed.Fails((ok, err) => reporter.ReportPlayer(reporteeId, "afk again", ok, err)).Code);
         Assert.Equal((int)BackendErrorCode.AccountNotFound,
             bed.Fails((ok, err) => reporter.ReportPlayer("0000000000000000", "x", ok, err)).Code);
         Assert.Equal(1L, bed.Host.Store.Read(() => bed.Host.Store.Scalar("SELECT COUNT(*) FROM reports WHERE reportee = $p0", reporteeId)));

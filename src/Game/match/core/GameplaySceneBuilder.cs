@@ -39,13 +39,15 @@ public sealed class GameplaySceneBuilder : SceneBuilder
     /// <summary>Builds the battle into the scene being built; answers its battle manager.</summary>
     public static GameManager BuildBattle()
     {
-        // The director reads at its creation whether this match is a tutorial.
-        if (MatchNetwork.Client is null && GameplayOfflineHelper.OfflineMatchType == MatchType.Tutorial)
-        {
-            // Taken once: a battle opened later some other way is no tutorial.
-            GameplayOfflineHelper.OfflineMatchType = MatchType.AI;
-            TutorialScript.Create();
-        }
+        // The director reads at its creation whether this match is a tutorial: the offline helper comes first.
+        var offlineObject = new GameObject(nameof(GameplayOfflineHelper));
+        offlineObject.SetActive(false);
+        var offline = offlineObject.AddComponent<GameplayOfflineHelper>();
+        offline.mapId = GameplayOfflineHelper.MapId;
+        offline.debugTutorial = MatchNetwork.Client is null && GameplayOfflineHelper.OfflineMatchType == MatchType.Tutorial;
+        // Taken once: a battle opened later some other way is no tutorial.
+        GameplayOfflineHelper.OfflineMatchType = MatchType.AI;
+        offlineObject.SetActive(true);
         // The scene's staged activator opens the content loader's gate once the scene stands; a
         // restore holds it back until the seats have come (the director finds it at its creation).
         var stages = new GameObject(nameof(SceneLoadOptimizer)).AddComponent<SceneLoadOptimizer>();
@@ -92,7 +94,10 @@ public sealed class GameplaySceneBuilder : SceneBuilder
             new MapResource { type = new ResourceTypeInfo { _name = InGameDataCenter.uraniumCurrencyName, startingAmount = 0 } },
         ];
         managers.AddComponent<UIManager>();
-        managers.AddComponent<CameraController>();
+        var camera = managers.AddComponent<CameraController>();
+        // The rig of scripted camera moves rests until the controller hands it the view.
+        camera.gameplayPreviewerCam = new GameObject("GameplayPreviewerCamera").AddComponent<GameplayPreviewerCamera>();
+        camera.gameplayPreviewerCam.enabled = false;
         managers.AddComponent<BuildingManager>();
         managers.AddComponent<SelectionManager>();
         managers.AddComponent<UnitGroupSelection>();
@@ -123,8 +128,10 @@ public sealed class GameplaySceneBuilder : SceneBuilder
         managers.AddComponent<InputManager>();
         managers.AddComponent<UnitSpawner>();
         var battle = managers.AddComponent<GameManager>();
+        offline.managersObj = managers;
         battle.factions = slots;
         battle.peaceTime = 0f;
+        offline.OnGameManagerCreated(battle);
         managers.SetActive(true);
         // The slots know their factions once the battle manager has set them up.
         foreach (var slot in battle.GetFactions())

@@ -26,6 +26,20 @@ public interface IMatchNetwork
     /// <summary>A custom property of the current room, or none.</summary>
     object? GetRoomProperty(string key);
 
+    /// <summary>Every custom property of the current room.</summary>
+    IReadOnlyDictionary<string, object?> RoomProperties() => new Dictionary<string, object?>();
+
+    /// <summary>The room's capacity; 0 when it is not known.</summary>
+    int MaxPlayers => 0;
+
+    /// <summary>Whether the relay link is still up.</summary>
+    bool IsConnected => true;
+
+    /// <summary>Leaves the relay altogether (a solo match goes on offline).</summary>
+    void Disconnect()
+    {
+    }
+
     /// <summary>Writes a custom property of the current room (null deletes it); offline rooms keep none.</summary>
     void SetRoomProperty(string key, object? value)
     {

@@ -60,6 +60,15 @@ public sealed class RelayMatchNetwork : IMatchNetwork, IOnEventCallback, IInRoom
         set => Client.IsMessageQueueRunning = value;
     }
 
+    public IReadOnlyDictionary<string, object?> RoomProperties() =>
+        Client.CurrentRoom?.CustomProperties.Keys.ToDictionary(key => key, GetRoomProperty) ?? new Dictionary<string, object?>();
+
+    public int MaxPlayers => Client.CurrentRoom?.MaxPlayers ?? 0;
+
+    public bool IsConnected => Client.IsConnected;
+
+    public void Disconnect() => Client.Disconnect();
+
     public object? GetRoomProperty(string key)
     {
         if (Client.CurrentRoom is not { } room)
@@ -181,6 +190,7 @@ public sealed class RelayMatchNetwork : IMatchNetwork, IOnEventCallback, IInRoom
         {
             // A player gone for good takes its table with it; its actor number is never reused.
             foreignWrites.RemoveWhere(w => w.actor == otherPlayer.ActorNumber);
+            warnedRoomWrites.RemoveWhere(w => w.actor == otherPlayer.ActorNumber);
             foreach (var key in publishedLoadouts.Keys.Where(k => k.actor == otherPlayer.ActorNumber).ToList())
             {
                 publishedLoadouts.Remove(key);

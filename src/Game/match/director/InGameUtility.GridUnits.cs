@@ -57,8 +57,12 @@ public partial class InGameUtility
             }
             else if (!GameManager.MultiplayerGame)
             {
-                // Online the owner's device places the unit and sends its moves.
                 PlaceOnOwnGrid(army, owner);
+            }
+            else
+            {
+                // Online the owner's device places the unit and sends its moves; here it stands on its owner's grid.
+                SetupTeammateGridUnit(army, owner);
             }
             army.lastPurchasedTime = Time.time;
             return;
@@ -68,6 +72,32 @@ public partial class InGameUtility
             owner.OnWarUnitSpawned(unit);
             hud.teamUnitsCount[unit.FactionTeamId]++;
             ReportToSpectate(army!, false);
+        }
+    }
+
+    /// <summary>
+    /// Another player's grid unit, online: it stands still, faces its owner's way and moves with
+    /// its owner's grid. A unit of the own team's leader is put where its owner placed it and held
+    /// there for a few frames (the creation may still carry it elsewhere in them).
+    /// </summary>
+    private void SetupTeammateGridUnit(ArmyUnit army, VxFactionData owner)
+    {
+        var unit = army.Unit;
+        if (unit?.movementComp?.navAgent is { } agent)
+        {
+            agent.enabled = false;
+        }
+        army.transform.rotation = owner.transform.rotation;
+        if (owner.purchasedSpawnUnitPivot is { } pivot)
+        {
+            army.transform.SetParent(pivot, true);
+        }
+        // The units carry no transform-sync view of their own, so only the leader's rule applies.
+        if (IsTeamLeader(army.FactionID) && IsSameTeam(army.FactionID))
+        {
+            var at = army.transform.position;
+            army.ChangeLocalPositionInPlatform(at);
+            StartCoroutine(FixSementaraPosisiPindahKarenaPhotonTransformView(army, at));
         }
     }
 
@@ -164,13 +194,15 @@ public partial class InGameUtility
         }
     }
 
-    /// <summary>The shop marker's free spot: a 1 × 1 footprint searched from the middle of the local area.</summary>
+    /// <summary>The shop marker's free spot: a 1 × 1 footprint searched from where the last press put the marker, else from the middle of the local area.</summary>
     private Vector3 ShopMarkerBetterPos(ArmyUnit army)
     {
-        var spot = ShopMarker().GetBetterPos(VxFactionData?.purchasedSpawnUnitPivot?.position ?? army.transform.position);
+        var marker = ShopMarker();
+        var spot = marker.GetBetterPos(moved ? marker.transform.position : VxFactionData?.purchasedSpawnUnitPivot?.position ?? army.transform.position);
         return new Vector3(spot.X, PlaceGrid.GRID_Y_POS, spot.Z);
     }
 
+    /// <summary>The shop's 1 × 1 placement marker, made on first use at the player's grid.</summary>
     private PlaceGrid ShopMarker()
     {
         shopMarker ??= new GameObject("ShopMarker").AddComponent<PlaceGrid>();
@@ -182,16 +214,26 @@ public partial class InGameUtility
         return shopMarker;
     }
 
+    private bool moved;
+
+    /// <summary>The marker's place: where the last press with the shop open put it.</summary>
+    public Vector3? ShopMarkerPosition => shopMarker?.transform.position;
+
     /// <summary>
-    /// A tap on the ground while the shop is open: a running tutorial hears which cell of the
-    /// player's grid it names, counted from the grid's spawn pivot.
+    /// A press on the field while the shop is open: the placement marker goes to the free spot
+    /// there and the tutorial hears of it. (The window keeps its shop open through most of the
+    /// battle and shows every grid side by side, so a press beside the own grid ends no watching.)
     /// </summary>
-    public void OnShopGroundTapped(Vector3 point)
+    public void OnShopGroundPressed(Vector3 hitPoint)
     {
-        if (GameplayOfflineHelper.tutorialManager is not { } tutorial || VxFactionData?.purchasedSpawnUnitPivot is not { } pivot)
-            return;
-        var cell = ShopMarker().GetBetterPos(point);
-        tutorial.OnGridSelected(pivot.position - cell);
+        var marker = ShopMarker();
+        var spot = marker.GetBetterPos(hitPoint);
+        marker.transform.position = new Vector3(spot.X, PlaceGrid.GRID_Y_POS, spot.Z);
+        moved = true;
+        if (GameplayOfflineHelper.tutorialManager is { } tutorial && VxFactionData?.purchasedSpawnUnitPivot is { } pivot)
+        {
+            tutorial.OnGridSelected(pivot.position - marker.transform.position);
+        }
     }
 
     private PlaceGrid? shopMarker;
@@ -490,7 +532,16 @@ public partial class InGameUtility
     }
 
     /// <summary>A double tap on the shop area brings the view back to the player's own grid, its shop open.</summary>
-    public void OnShopColDoubleClicked() => gameplayUIManager?.BackToHome();
+    /// <summary>The own spectate item goes on, which brings the view back to the player's own grid.</summary>
+    public void OnShopColDoubleClicked()
+    {
+        if (spectateManager?.mySpectateItem?.MyToggle is { } own)
+        {
+            own.isOn = true;
+            return;
+        }
+        gameplayUIManager?.BackToHome();
+    }
 
     /// <summary>
     /// Sells a used ground cell at half its entity's price. No cell is marked used by the rest of

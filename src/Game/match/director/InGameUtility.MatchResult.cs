@@ -1,4 +1,5 @@
 using System.Collections;
+using Fivefold.Engine.Animation;
 namespace Fivefold;
 
 public partial class InGameUtility
@@ -32,10 +33,20 @@ public partial class InGameUtility
             BuildChampionBuildings();
             return;
         }
+        BeginMatchEnd();
+    }
+
+    /// <summary>
+    /// Once the game state turns to won or lost: the end of the match, then the scoring. The
+    /// framework HUD's menu update calls it; it runs once however many callers see the state.
+    /// </summary>
+    public void BeginMatchEnd()
+    {
         if (GameManager.GameState is not (GameState.won or GameState.lost) || matchEndStarted)
         {
             return;
         }
+        matchEndStarted = true;
         OnMatchEnd();
         StartCoroutine(RunMatchEnd());
     }
@@ -43,11 +54,6 @@ public partial class InGameUtility
     /// <summary>The match-end flow: scoring, then the master's result is stored, broadcast and shown.</summary>
     private IEnumerator RunMatchEnd()
     {
-        if (matchEndStarted)
-        {
-            yield break;
-        }
-        matchEndStarted = true;
         var room = MatchNetwork.Client;
         endMatchType = room is not null ? RoomInt(room, "typ", (int)MatchType.AI)
             : GameplayOfflineHelper.tutorialManager is not null ? (int)MatchType.Tutorial : (int)MatchType.AI;
@@ -62,7 +68,7 @@ public partial class InGameUtility
         lastPlayerPoints = points;
         if (endMatchType == (int)MatchType.Tutorial)
         {
-            StartCoroutine(ShowMatchResult(records));
+            StartCoroutine(ShowMatchResult(records, GameplayOfflineHelper.tutorialManager is { } tutorial ? tutorial.OnMatchEndAndTransitionEndGameDone : null));
             return;
         }
         if (!SaveMatchResult(records, profiles, bonus, points))
@@ -115,7 +121,7 @@ public partial class InGameUtility
     /// The closing sequence and the result screen. The outcome shown is the one in the records
     /// (the master's), not this device's own game state.
     /// </summary>
-    public IEnumerator ShowMatchResult(MatchHistoryPlayerData[] records)
+    public IEnumerator ShowMatchResult(MatchHistoryPlayerData[] records, Action? onWinTransitionDone = null)
     {
         if (isMatchResultShown)
         {
@@ -136,14 +142,20 @@ public partial class InGameUtility
         }
         announceManager?.OnMatchDone(isWin);
         yield return new WaitForSecondsRealtime(1f);
-        GameplayOfflineHelper.tutorialManager?.OnMatchEnded();
-        gameplayUIManager?.ShowMatchResult(isWin, LocalTeam, records);
-        MatchResultShown?.Invoke(records);
-        if (endMatchType == (int)MatchType.Tutorial)
+        if (GameplayOfflineHelper.tutorialManager is { } tutorial)
         {
-            // The tutorial goes on over the result screen.
-            GameplayOfflineHelper.tutorialManager?.OnMatchEndAndTransitionEndGameDone();
+            tutorial.OnMatchEnded();
         }
+        else if (onWinTransitionDone is not null)
+        {
+            onWinTransitionDone();
+            yield break;
+        }
+        gameplayUIManager?.ShowMatchResult(isWin, LocalTeam, records);
+        gameManager?.UIMgr?.winMenu?.SetActive(true);
+        MatchResultShown?.Invoke(records);
+        // The tutorial goes on over the result screen: its lesson tells the player what comes next.
+        onWinTransitionDone?.Invoke();
     }
 
     public const float CameraSweepTime = 1.25f;
@@ -197,13 +209,26 @@ public partial class InGameUtility
             {
                 continue;
             }
-            if (entity.ArmyBase is ArmyUnit army)
+            if (entity.ArmyBase is { } army)
             {
+                // The view first: the deactivation must not travel to the other peers, who shut their own down.
+                if (army.photonView is { } view)
+                {
+                    view.IsEnabled = false;
+                }
                 army.Activate(false);
+            }
+            if (entity.GetComponentInChildren<Animator>() is { } animator)
+            {
+                animator.playbackTime = 0f;
             }
             if (entity is Unit unit && unit.movementComp is { } movement)
             {
                 movement.enabled = false;
+            }
+            if (entity.ArmyBase is ArmyUnit unitArmy)
+            {
+                unitArmy.OnMatchResult();
             }
             if (++live % 10 == 0)
             {

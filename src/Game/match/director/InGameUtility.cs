@@ -77,6 +77,13 @@ public partial class InGameUtility : Behaviour
 
     public Fog? FogScript => m_fog;
 
+    private static Fog NewFog(Transform parent)
+    {
+        var fogObject = new GameObject("Fog");
+        fogObject.transform.SetParent(parent, false);
+        return fogObject.AddComponent<Fog>();
+    }
+
     public bool isAllPlayerLoaded
     {
         get => m_isAllPlayerLoaded;
@@ -110,7 +117,8 @@ public partial class InGameUtility : Behaviour
         // Every peer numbers its skill objects from the same start in each match.
         InGameDataCenter.skillViewId = InGameDataCenter.FirstSkillViewId;
         RequestUnlockedSpells();
-        m_fog ??= gameObject.GetComponent<Fog>() ?? gameObject.AddComponent<Fog>();
+        // The fog switches its own object off on its first frame, so it gets one of its own.
+        m_fog ??= gameObject.GetComponentInChildren<Fog>(includeInactive: true) ?? NewFog(transform);
         gameplayUIManager ??= GameplayUIManager.Ins ?? gameObject.AddComponent<GameplayUIManager>();
         announceManager ??= gameObject.GetComponent<AnnounceManager>() ?? gameObject.AddComponent<AnnounceManager>();
         CreateModelCaches();
@@ -180,6 +188,12 @@ public partial class InGameUtility : Behaviour
     {
         if (entity is Building building && building.GetComponent<ArmyBase>() is { choosedHeroId: GoldMineHeroId } mine)
         {
+            // A watched teammate's mine is not the player's to upgrade.
+            if (spectateManager is { IsSpectating: true })
+            {
+                gameManager?.SelectionMgr?.selected.RemoveAll();
+                return;
+            }
             gameplayUIManager?.UpgradeGoldMine(mine);
         }
     }

@@ -55,8 +55,33 @@ public class ArmyBarUI : Behaviour, IVarrowHealth
         bar.fill.type = Image.Type.Filled;
         bar.fill.fillMethod = Image.FillMethod.Horizontal;
         bar.fill.fillAmount = 1f;
+        // The owner's name over the bar, its shadow drawn first just below and right of it, and the logo at its left end.
+        bar.playerNameTextShadow = NameLabel(go.transform, "NameShadow", new Vector3(2f, 24f, 0f), new Color(0f, 0f, 0f, 0.8f));
+        bar.playerNameText = NameLabel(go.transform, "Name", new Vector3(0f, 26f, 0f), Color.white);
+        var logo = new GameObject("Logo");
+        logo.transform.SetParent(go.transform, false);
+        logo.transform.localPosition = new Vector3(-64f, 0f, 0f);
+        logo.transform.localScale = new Vector3(LogoScale, LogoScale, LogoScale);
+        bar.factionLogoSr = logo.AddComponent<SpriteRenderer>();
+        // Without a logo there is nothing to draw (a sprite renderer without its sprite is a blank square).
+        logo.SetActive(false);
         go.SetActive(false);
         return bar;
+    }
+
+    /// <summary>The bar's canvas is scaled to 0.02 a unit: these sizes make the name about a unit tall (readable from the usual camera height) and the logo as tall as the bar.</summary>
+    public const float NameCharacterSize = 45f, LogoScale = 30f;
+
+    private static TextMesh NameLabel(Transform parent, string name, Vector3 at, Color color)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = at;
+        var label = go.AddComponent<TextMesh>();
+        label.fontSize = 20;
+        label.characterSize = NameCharacterSize;
+        label.color = color;
+        return label;
     }
 
     private static Image FillImage(Transform parent, string name, Color color)
@@ -102,6 +127,7 @@ public class ArmyBarUI : Behaviour, IVarrowHealth
         if (factionLogoSr is not null)
         {
             factionLogoSr.sprite = slot?.GetTypeInfo()?.IconSpr as Sprite ?? factionLogoSr.sprite;
+            factionLogoSr.gameObject.SetActive(factionLogoSr.sprite is not null);
         }
         RefreshBar();
         gameObject.SetActive(false);

@@ -38,6 +38,16 @@ public class CameraController : Behaviour
     public bool inputAxisPanning = true;
     public bool screenEdgePanning;
     public float screenEdgeSize = 10f;
+    /// <summary>Zoom by the field of view instead of by height: the height limits are then angles.</summary>
+    public bool zoomFOV;
+    /// <summary>The battle camera; the scene's main camera when none is set.</summary>
+    public Camera? mainCamera;
+    /// <summary>A second camera (the HUD's world-space one) whose field of view follows the main camera's.</summary>
+    public Camera? mainCameraUI;
+    /// <summary>The rig a scripted move hands the view to; this controller rests meanwhile.</summary>
+    public GameplayPreviewerCamera? gameplayPreviewerCam;
+    public Vector3 lastPosBeforePreview;
+    public Quaternion lastRotBeforePreview = Quaternion.Identity;
 
     /// <summary>Screen rectangle of the minimap picture (x, y, width, height, origin bottom left) and the world area it shows.</summary>
     public Rect minimapScreenRect;
@@ -88,7 +98,14 @@ public class CameraController : Behaviour
         if (CameraTransform is { } cam)
         {
             cam.rotation = initialRotation;
-            cam.position = new Vector3(cam.position.X, initialHeight, cam.position.Z);
+            if (zoomFOV)
+            {
+                UpdateCameraFOV(initialHeight);
+            }
+            else
+            {
+                cam.position = new Vector3(cam.position.X, initialHeight, cam.position.Z);
+            }
         }
         if (GameManager.PlayerFaction is { } slot)
         {
@@ -202,6 +219,58 @@ public class CameraController : Behaviour
         }
     }
 
+    private Camera? MainCam => mainCamera ?? Camera.main;
+
+    public void UpdateCameraFOV(float fieldOfView)
+    {
+        if (MainCam is { } view)
+        {
+            view.fieldOfView = fieldOfView;
+        }
+        if (mainCameraUI is not null)
+        {
+            mainCameraUI.fieldOfView = fieldOfView;
+        }
+    }
+
+    public bool isPreviewingMode => gameplayPreviewerCam is { enabled: true };
+
+    /// <summary>
+    /// Hands the view to the previewer rig for a scripted move to a pose. The pose the camera
+    /// had before the first hand-over is kept, so back goes there however many moves follow.
+    /// </summary>
+    public void ShowTo(Vector3 position, Vector3 eulerAngles, Action? onShowDone)
+    {
+        if (gameplayPreviewerCam is not { } rig)
+        {
+            return;
+        }
+        if (!rig.enabled && CameraTransform is { } cam)
+        {
+            lastPosBeforePreview = cam.position;
+            lastRotBeforePreview = cam.rotation;
+        }
+        rig.enabled = true;
+        enabled = false;
+        rig.Show(position, eulerAngles, onShowDone);
+    }
+
+    /// <summary>The rig goes back to the kept pose; there the action runs and this controller takes the view again.</summary>
+    public void DisablePreview(Action? onDone)
+    {
+        if (gameplayPreviewerCam is not { } rig)
+        {
+            onDone?.Invoke();
+            return;
+        }
+        rig.Disable(lastPosBeforePreview, Geometry.ToEuler(lastRotBeforePreview), () =>
+        {
+            onDone?.Invoke();
+            rig.enabled = false;
+            enabled = true;
+        });
+    }
+
     /// <summary>Where the main camera's parent stands; zero unless something shakes the view.</summary>
     public void SetOffset(Vector3 offset) => offsetPos = offset;
 
@@ -215,8 +284,16 @@ public class CameraController : Behaviour
         {
             cam.rotation = Quaternion.Normalize(Quaternion.Lerp(cam.rotation, initialRotation, rotationSmoothFactor));
         }
-        float step = Time.fixedDeltaTime * zoomSpeed;
-        float height = cam.position.Y + (zoomValue - cam.position.Y) * Math.Clamp(step, 0f, 1f);
+        float step = Math.Clamp(Time.fixedDeltaTime * zoomSpeed, 0f, 1f);
+        if (zoomFOV)
+        {
+            if (MainCam is { } view)
+            {
+                UpdateCameraFOV(view.fieldOfView + (zoomValue - view.fieldOfView) * step);
+            }
+            return;
+        }
+        float height = cam.position.Y + (zoomValue - cam.position.Y) * step;
         cam.position = new Vector3(cam.position.X, height, cam.position.Z);
         InGameUtility.Ins?.OnCamZoomUpdated(height, maxHeight > minHeight ? (height - minHeight) / (maxHeight - minHeight) : 0f);
         currOffsetX = offsetX * height / initialHeight;

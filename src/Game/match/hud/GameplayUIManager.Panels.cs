@@ -85,11 +85,30 @@ public partial class GameplayUIManager
         resultTitle = isWin ? WinTitle : LoseTitle;
         SetText(winTitleTxt, resultTitle);
         SetText(resultDetailTxt, "Units lost " + unitDeadCount + "   Units killed " + unitKilledCount);
-        // The local team stands in the left column when it won and in the right one when it lost.
+        prematchResultWinObj?.SetActive(isWin);
+        matchResultWinObj?.SetActive(isWin);
+        prematchResultLoseObj?.SetActive(!isWin);
+        matchResultLoseObj?.SetActive(!isWin);
         int n = Math.Max(InGameDataCenter.maxPlayerPerTeam, 1);
+        if (n <= 4)
+        {
+            // Few rows: they keep their own heights instead of stretching over the column.
+            foreach (var column in matchResultGUILayoutGroup)
+            {
+                if (column is not null)
+                {
+                    column.childControlHeight = false;
+                    column.childForceExpandHeight = false;
+                }
+            }
+        }
+        // The local team stands in the left column when it won and in the right one when it lost;
+        // its compact rows show the same records.
         var own = isWin ? matchResultItemsLeft : matchResultItemsRight;
         var other = isWin ? matchResultItemsRight : matchResultItemsLeft;
-        int ownTotal = FillResultColumn(own, records, (teamId + 2) % 2 * n, n);
+        int ownFirst = (teamId + 2) % 2 * n;
+        int ownTotal = FillResultColumn(own, records, ownFirst, n);
+        FillCompactRows(isWin ? prematchResultItemsWin : prematchResultItemsLose, records, ownFirst, n);
         int otherTotal = FillResultColumn(other, records, (teamId + 1) % 2 * n, n);
         resultTeamPoints[isWin ? 0 : 1] = ownTotal;
         resultTeamPoints[isWin ? 1 : 0] = otherTotal;
@@ -99,6 +118,27 @@ public partial class GameplayUIManager
         ShowSurrenderUI(false);
         ShowShop(false);
         CloseBattleControls();
+    }
+
+    public GameObject? prematchResultWinObj;
+    public GameObject? prematchResultLoseObj;
+    public PreMatchResultItem[] prematchResultItemsWin = [];
+    public PreMatchResultItem[] prematchResultItemsLose = [];
+    public GameObject? matchResultWinObj;
+    public GameObject? matchResultLoseObj;
+    public VerticalLayoutGroup?[] matchResultGUILayoutGroup = new VerticalLayoutGroup?[2];
+
+    private static void FillCompactRows(PreMatchResultItem[] rows, MatchHistoryPlayerData[] records, int first, int n)
+    {
+        for (int i = 0; i < rows.Length; i++)
+        {
+            bool shown = i < n && first + i >= 0 && first + i < records.Length;
+            rows[i].gameObject.SetActive(shown);
+            if (shown)
+            {
+                rows[i].Setup(null, null, records[first + i]);
+            }
+        }
     }
 
     /// <summary>Rows 0 to n − 1 show the records from <paramref name="first"/> on; the rest are hidden. Answers the points shown.</summary>
@@ -248,6 +288,46 @@ public partial class GameplayUIManager
     }
 
     /// <summary>The shared confirmation asks whether to leave; its yes leaves the match.</summary>
+    /// <summary>The result screen's screenshot flash.</summary>
+    public GameObject? screenshotVFXObj;
+
+    public const string ScreenshotFolder = "screenshots";
+
+    /// <summary>
+    /// The name a screenshot is saved under: the game's name, the game time in seconds and a random
+    /// number (not the match's shared random, which every peer must draw alike).
+    /// </summary>
+    public static string ScreenshotName() =>
+        "Fivefold " + Time.time.ToString(System.Globalization.CultureInfo.InvariantCulture) + Random.Shared.Next(-9999, 9999).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The result screen's screenshot button: the next drawn frame is saved, and the flash plays again.</summary>
+    public void TakeScreenshot() => StartCoroutine(TakeScreenshotCor());
+
+    private IEnumerator TakeScreenshotCor()
+    {
+        yield return new WaitForEndOfFrame();
+        string path = System.IO.Path.Combine(Application.persistentDataPath, ScreenshotFolder, ScreenshotName() + ".png");
+        ScreenCapture.CaptureScreenshot(path);
+        lastScreenshotPath = path;
+        screenshotVFXObj?.SetActive(false);
+        yield return new WaitForSecondsRealtime(0.12f);
+        screenshotVFXObj?.SetActive(true);
+    }
+
+    /// <summary>Where the last screenshot was asked to go.</summary>
+    public string? lastScreenshotPath { get; private set; }
+
+    /// <summary>The pause menu's volumes.</summary>
+    public Slider? bgmSlider;
+    public Slider? sfxSlider;
+
+    /// <summary>On opening the pause menu its sliders show the volumes in force, without applying them again.</summary>
+    public void RefreshPauseMenuData()
+    {
+        bgmSlider?.SetValueWithoutNotify(AudioManager.Ins?.BGMVolume ?? bgmVolume);
+        sfxSlider?.SetValueWithoutNotify(AudioManager.Ins?.SFXVolume ?? sfxVolume);
+    }
+
     public void OnLeaveMatchClicked() => OpenConfirmation(LeaveQuestion, false, OnLeaveYesClicked);
 
     /// <summary>The shared confirmation asks whether to surrender; its yes starts the vote.</summary>
@@ -301,6 +381,11 @@ public partial class GameplayUIManager
         }
         isDisconnecting = true;
         isDisconnected = true;
+        // Left from the pause menu: the battle's clock runs again, or the delayed load would never come.
+        if (GameManager.GameState == GameState.pause)
+        {
+            gameMgr?.SetGameState(GameState.running);
+        }
         if (loadSceneLoadingObj is not null)
         {
             loadSceneLoadingObj.SetActive(true);

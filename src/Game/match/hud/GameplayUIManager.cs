@@ -118,7 +118,7 @@ public partial class GameplayUIManager : Behaviour
         ShowSurrenderUI(false);
         yield return new WaitUntil(() => InGameUtility.Ins is { isSetupDone: true } || GameManager.Initialized);
         gameMgr ??= InGameUtility.Ins?.gameManager;
-        LoadFactionLooks(InGameUtility.Ins?.VxFactionData?.RaceOf() ?? Race.Human);
+        yield return ThemeHud(RaceOfMap(InGameUtility.Ins?.mapId ?? GameplayOfflineHelper.MapId));
         if (GameManager.PlayerFaction?.GetCapitalBuilding() is { } capital)
         {
             UpdateTaskLauncherTasks(capital, capital.TaskLauncherComp);
@@ -129,6 +129,10 @@ public partial class GameplayUIManager : Behaviour
     public void Init()
     {
         isInitialized = true;
+        if (basePingGridObj?.transform.parent is { } pingParent)
+        {
+            pingParent.rotation = GameManager.PlayerFactionTeamID == 1 ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) : Quaternion.Identity;
+        }
         // The badge standing in the scene is the first of the pool.
         if (spawnedActiveBuffItem.Count == 0 && activeBuffInfoItemPrefab is not null)
         {
@@ -185,7 +189,32 @@ public partial class GameplayUIManager : Behaviour
     {
         isPreparation = false;
         SetView(ViewBattle, 1f);
+        if (spellBookExitBtn is not null)
+        {
+            spellBookExitBtn.interactable = true;
+        }
         BackToHome();
+        StartCoroutine(SelectDefaultCard());
+    }
+
+    /// <summary>The spell book's exit button; it works once the preparation is over.</summary>
+    public Button? spellBookExitBtn;
+
+    /// <summary>The base's ping grid; its parent faces the local team's side.</summary>
+    public GameObject? basePingGridObj;
+
+    /// <summary>Once the shop has its default card, that card is the selected one.</summary>
+    private IEnumerator SelectDefaultCard()
+    {
+        while (defaultUnitShopItemToSelect is null)
+        {
+            yield return null;
+        }
+        if (VxTaskUI.current is { } selected && !ReferenceEquals(selected, defaultUnitShopItemToSelect))
+        {
+            selected.SetSelected(false);
+        }
+        defaultUnitShopItemToSelect.SetSelected(true);
     }
 
     /// <summary>A later announcement replaces the text at once and restarts the timer.</summary>

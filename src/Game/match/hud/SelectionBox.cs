@@ -29,6 +29,9 @@ public sealed class SelectionBox
     /// <summary>Whether something the player sees (the spell book's area mark) forbids drawing; set by the HUD.</summary>
     public Func<bool>? isAreaMarkShown;
 
+    /// <summary>The spell book's area mark is out (a spell waits for its target point): no box is drawn then.</summary>
+    private static bool IsSpellAreaMarkShown() => InGameUtility.Ins?.aoeMark is { gameObject.activeInHierarchy: true };
+
     public void Init(SelectionManager selectionManager, GameManager game)
     {
         manager = selectionManager;
@@ -50,7 +53,7 @@ public sealed class SelectionBox
         var pointer = Input.mousePosition;
         if (!isDrawing)
         {
-            if (gameMgr?.CamMgr?.IsOverMinimap(new Vector2(pointer.X, pointer.Y)) == true || isAreaMarkShown?.Invoke() == true)
+            if (gameMgr?.CamMgr?.IsOverMinimap(new Vector2(pointer.X, pointer.Y)) == true || (isAreaMarkShown?.Invoke() ?? IsSpellAreaMarkShown()))
             {
                 return;
             }

@@ -99,7 +99,14 @@ public class SelectionEntity : Behaviour
 
     public bool IsFree() => FactionEntity is not null && FactionEntity.IsFree();
 
-    public void UpdateMinimapIcon(MinimapIcon? icon) => MinimapIcon = icon;
+    public void UpdateMinimapIcon(MinimapIcon? icon)
+    {
+        if (icon is not null && FactionEntity?.ArmyBase?.ViewableInMap is { } viewable)
+        {
+            viewable.AddHideAbleObj([icon.gameObject]);
+        }
+        MinimapIcon = icon;
+    }
 
     public void DisableMinimapIcon()
     {

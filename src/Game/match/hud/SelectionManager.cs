@@ -169,10 +169,6 @@ public class SelectionManager : Behaviour
                 if (onGround && hit is { } ground)
                 {
                     lastMousePos = ground.point;
-                    if (isShopOpen?.Invoke() == true)
-                    {
-                        InGameUtility.Ins?.OnShopGroundTapped(ground.point);
-                    }
                 }
                 dragMoved = false;
                 pressPosition = touch.position;
@@ -183,6 +179,15 @@ public class SelectionManager : Behaviour
                     cachedDragObj = unit;
                     // The unit's own drag steps (footprint, sell zone, edge pan) run from here on.
                     unit.GetComponent<DragObjectHelper>()?.EnableDragMode(true, false);
+                }
+                if (isShopOpen?.Invoke() == true && hit is { } pressed)
+                {
+                    InGameUtility.Ins?.OnShopGroundPressed(pressed.point);
+                }
+                else if (hit is { } other && other.collider?.gameObject is { } touched && touched.CompareTag(ShopTriggerTag))
+                {
+                    // Two presses within a short while on the shop's trigger are its double tap.
+                    touched.GetComponent<ClickHelper>()?.OnMouseDownX();
                 }
                 break;
             case TouchPhase.Moved:
@@ -263,14 +268,41 @@ public class SelectionManager : Behaviour
         }
     }
 
+    public const string ShopTriggerTag = "ShopTrigger";
+
     /// <summary>
-    /// Orders the player's own selected units to a point: no type or movement moves them there.
-    /// The battle has no attack on bare ground, so an attack order answers false: nothing was ordered.
+    /// Orders the player's own selected units to a point. No type: a terrain attack when its key is
+    /// held (then false, as no move was ordered), else a move. Attack: a forced terrain attack. Movement: a move.
     /// </summary>
     public bool OnSelectedUnitsAction(Vector3 point, TaskTypes type)
     {
         var units = selected.GetEntitiesList(EntityTypes.unit, false, true).OfType<Unit>().ToList();
-        if (units.Count == 0 || gameMgr?.MvtMgr is not { } movement || type is not (TaskTypes.none or TaskTypes.movement))
+        if (units.Count == 0)
+        {
+            return false;
+        }
+        var attacks = gameMgr?.AttackMgr;
+        switch (type)
+        {
+            case TaskTypes.none:
+                if (attacks?.LaunchTerrainAttack(units, point, false) == true)
+                {
+                    return false;
+                }
+                return Move(units, point);
+            case TaskTypes.attack:
+                attacks?.LaunchTerrainAttack(units, point, true);
+                return true;
+            case TaskTypes.movement:
+                return Move(units, point);
+            default:
+                return false;
+        }
+    }
+
+    private bool Move(List<Unit> units, Vector3 point)
+    {
+        if (gameMgr?.MvtMgr is not { } movement)
         {
             return false;
         }

@@ -10,7 +10,12 @@ namespace Varrow;
 /// </summary>
 public class UIManager : Behaviour
 {
+    /// <summary>The end-of-match menus; the result screen is filled before the win menu shows.</summary>
+    public GameObject? winMenu;
+    public GameObject? loseMenu;
     public GameObject? pauseMenu;
+    /// <summary>Shown while the match is frozen (waiting on the other peers).</summary>
+    public GameObject? freezeMenu;
     public GameObject? tooltipPanel;
     public Text? tooltipText;
     public Text? populationText;
@@ -97,6 +102,12 @@ public class UIManager : Behaviour
     {
         Subscribe(false);
         taskPanel.Disable();
+        // A battle left from its pause menu leaves no stopped clock to the next scene.
+        if (GameManager.GameState == GameState.pause)
+        {
+            GameManager.GameState = GameState.running;
+            Time.timeScale = 1f;
+        }
     }
 
     private void Subscribe(bool on)
@@ -108,6 +119,7 @@ public class UIManager : Behaviour
         subscribed = on;
         if (on)
         {
+            CustomEvents.GameStateUpdated += UpdateMenu;
             CustomEvents.CurrentPopulationUpdated += UpdatePopulationUI;
             CustomEvents.MaxPopulationUpdated += UpdatePopulationUI;
             CustomEvents.EntitySelected += OnEntitySelected;
@@ -116,6 +128,7 @@ public class UIManager : Behaviour
         }
         else
         {
+            CustomEvents.GameStateUpdated -= UpdateMenu;
             CustomEvents.CurrentPopulationUpdated -= UpdatePopulationUI;
             CustomEvents.MaxPopulationUpdated -= UpdatePopulationUI;
             CustomEvents.EntitySelected -= OnEntitySelected;
@@ -209,6 +222,27 @@ public class UIManager : Behaviour
         pauseMenu?.SetActive(GameManager.GameState == GameState.pause);
     }
 
+    /// <summary>
+    /// The menus follow the game state; a won or lost match starts the match end (scoring,
+    /// result and closing sequence).
+    /// </summary>
+    public void UpdateMenu()
+    {
+        pauseMenu?.SetActive(GameManager.GameState == GameState.pause);
+        freezeMenu?.SetActive(GameManager.GameState == GameState.frozen);
+        if (GameManager.GameState is not (GameState.won or GameState.lost))
+        {
+            return;
+        }
+        // A match that ends from the pause menu (a surrender) must not keep the battle's clock stopped:
+        // the closing sequence and every scene after it run on it.
+        if (!GameManager.MultiplayerGame && Time.timeScale == 0f)
+        {
+            Time.timeScale = 1f;
+        }
+        Fivefold.InGameUtility.Ins?.BeginMatchEnd();
+    }
+
     public void Hide()
     {
         singleSelection.Hide();
@@ -265,8 +299,11 @@ public class UIManager : Behaviour
         MatchResultShown?.Invoke(playerMatchResults);
         if (Fivefold.InGameUtility.Ins is { } director)
         {
-            director.StartCoroutine(director.ShowMatchResult(playerMatchResults));
+            director.StartCoroutine(director.ShowMatchResult(playerMatchResults, onWinTransitionDone));
         }
-        onWinTransitionDone?.Invoke();
+        else
+        {
+            onWinTransitionDone?.Invoke();
+        }
     }
 }

@@ -1,4 +1,5 @@
 using Fivefold.Engine.UI;
+using Fivefold.Services.Client.Chat;
 using Fivefold.Services.Client.Relay;
 
 namespace Fivefold;
@@ -188,7 +189,7 @@ public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallb
         UiFactory.Show(usernameTxt, "Username: " + nickName + "   Room: " + lastRoom);
         if (lastRoom.Length > 0)
         {
-            chatManager?.SubscribeChannel(lastRoom);
+            chatManager?.SubscribeChannel(ChatClient.RoomChannel(lastRoom));
         }
     }
 
@@ -204,7 +205,7 @@ public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallb
         SaatDiMenuLobby();
         if (lastRoom.Length > 0)
         {
-            chatManager?.UnsubscribeChannel(lastRoom);
+            chatManager?.UnsubscribeChannel(ChatClient.RoomChannel(lastRoom));
         }
         UiFactory.Show(usernameTxt, "Username: " + nickName);
     }

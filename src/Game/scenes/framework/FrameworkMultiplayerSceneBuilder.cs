@@ -26,6 +26,7 @@ public sealed class FrameworkMultiplayerSceneBuilder : SceneBuilder
         lobby.availableMaps = FrameworkLobbySceneBuilder.Maps();
         lobby.GameplayScene = FrameworkMapSceneBuilder.SceneName;
         lobby.maxConnections = lobby.availableMaps[0].GetMaxFactions();
+        lobby.factionColor.allowed = FrameworkLobbySceneBuilder.Colors();
         var menu = menuObject.AddComponent<NetworkLobbyManagerUI_Photon>();
         menu.mainMenuScene = GameScenes.StartScene;
         menu.mainCanvas = canvas;
@@ -62,6 +63,8 @@ public sealed class FrameworkMultiplayerSceneBuilder : SceneBuilder
         menu.mapDropDownMenu.onValueChanged.AddListener(_ => menu.OnMapChanged());
         menu.defeatConditionMenu.menu = FrameworkWidgets.DropDown("DefeatMenu", map.transform, new Vector2(300, 40), new Vector2(0, 70));
         menu.speedModifierMenu.menu = FrameworkWidgets.DropDown("SpeedMenu", map.transform, new Vector2(300, 40), new Vector2(0, 20));
+        menu.defeatConditionMenu.menu.onValueChanged.AddListener(_ => menu.OnOptionsChanged());
+        menu.speedModifierMenu.menu.onValueChanged.AddListener(_ => menu.OnOptionsChanged());
         menu.mapDescriptionText = UiFactory.Label("Description", map.transform, "", 18, TextAnchor.UpperLeft, new Vector2(0f, 0f), new Vector2(1f, 0.45f));
         menu.mapMenu = map.gameObject;
         var (start, _) = UiFactory.Button("StartGame", room.transform, new Vector2(200, 56), new Vector2(110, -180), "Start");

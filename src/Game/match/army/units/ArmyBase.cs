@@ -52,6 +52,22 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
     public bool hasSetup;
     public bool isActivated = true;
     public ArmyManipulator? armyManipulator;
+    public ViewableInMap? viewableInMap;
+    private bool viewableLookedUp;
+
+    /// <summary>The map-visibility component of the same object, looked up on first use and kept.</summary>
+    public ViewableInMap? ViewableInMap
+    {
+        get
+        {
+            if (!viewableLookedUp && viewableInMap is null)
+            {
+                viewableLookedUp = true;
+                viewableInMap = GetComponent<ViewableInMap>();
+            }
+            return viewableInMap;
+        }
+    }
     /// <summary>The entity's relay view (view id = entity key); none offline.</summary>
     public Fivefold.Services.Client.Relay.NetworkView? photonView;
 
@@ -560,6 +576,7 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
                 return;
             }
             ReplaceModel(model.GetComponent<SetupHeroHelper>() ?? model.AddComponent<SetupHeroHelper>());
+            ViewableInMap?.OnModelChanged();
             onDone?.Invoke();
         });
     }

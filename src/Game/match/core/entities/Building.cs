@@ -254,7 +254,11 @@ public class Building : FactionEntity
         return new Vector3(p.X, y, p.Z);
     }
 
-    public void SetupNewModel(GameObject newModel) => OnModelChanged(newModel, false);
+    public void SetupNewModel(GameObject newModel)
+    {
+        OnModelChanged(newModel, false);
+        ArmyBase?.ViewableInMap?.OnModelChanged();
+    }
 
     [Serializable]
     public sealed class RequiredBuilding

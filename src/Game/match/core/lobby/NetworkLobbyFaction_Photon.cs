@@ -267,6 +267,40 @@ public class NetworkLobbyFaction_Photon : Behaviour
         }
     }
 
+    /// <summary>The multiplayer menu's lobby page: the host's map choice reaches every peer.</summary>
+    public void RpcSyncMap(int newMapID, bool resetFactionTypes, int newDefeatConditionIndex, int newSpeedModifierIndex, int senderActor)
+    {
+        // Only the room's host chooses the map.
+        if (senderActor == 0 || senderActor != MasterActor)
+        {
+            Log.Warning("[Lobby Seat] RpcSyncMap on seat " + index + " from actor " + senderActor + ", who is not the host, was dropped.");
+            return;
+        }
+        manager?.m_UIMgr?.OnMapSynced(newMapID, resetFactionTypes, newDefeatConditionIndex, newSpeedModifierIndex);
+    }
+
+    /// <summary>The multiplayer menu's lobby page: the host started the match with this seat order.</summary>
+    public void RpcOnGameStart(int[] factionSlots, int senderActor)
+    {
+        if (senderActor == 0 || senderActor != MasterActor)
+        {
+            Log.Warning("[Lobby Seat] RpcOnGameStart on seat " + index + " from actor " + senderActor + ", who is not the host, was dropped.");
+            return;
+        }
+        manager?.m_UIMgr?.OnGameStart(factionSlots);
+    }
+
+    /// <summary>The host sends a player out of the lobby page; the player leaves on its own client.</summary>
+    public void KickPlayer(bool falseGameVersion)
+    {
+        if (manager is null)
+        {
+            return;
+        }
+        manager.LastDisconnectionType = falseGameVersion ? DisconnectionType.gameVersion : DisconnectionType.kick;
+        manager.LeaveLobby();
+    }
+
     /// <summary>Seat position within its team.</summary>
     public int PositionInTeam()
     {

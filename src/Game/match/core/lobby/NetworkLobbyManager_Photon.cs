@@ -8,6 +8,7 @@ public class NetworkLobbyManager_Photon : Behaviour
 {
     public bool IsHost;
     public DisconnectionType LastDisconnectionType = DisconnectionType.left;
+    public FactionColorMenu factionColor = new();
     public MapMenu[] availableMaps = [];
     public int CurrentMapID;
     public string GameplayScene = "";
@@ -17,6 +18,9 @@ public class NetworkLobbyManager_Photon : Behaviour
     public List<NetworkLobbyFaction_Photon> lobbyFactions = new();
     public List<Entity> spawnablePrefabs = new();
     public int[]? FactionSlotIndexes;
+
+    /// <summary>The multiplayer menu, when one stands over this lobby.</summary>
+    public NetworkLobbyManagerUI_Photon? m_UIMgr;
 
     private static NetworkLobbyManager_Photon? live;
 
@@ -60,6 +64,15 @@ public class NetworkLobbyManager_Photon : Behaviour
         if (ReferenceEquals(Ins, this))
         {
             Ins = null;
+        }
+    }
+
+    /// <summary>On the host, the local seat's ready toggle of the multiplayer menu's lobby page.</summary>
+    public void ActivateHostReadyState()
+    {
+        if (IsHost)
+        {
+            LocalLobbyFaction?.GetComponent<LobbySeatRow>()?.OnReadyClicked();
         }
     }
 

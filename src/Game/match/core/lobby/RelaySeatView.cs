@@ -82,6 +82,13 @@ public sealed class RelaySeatView : ISeatView
         seat.OnAIChoosedCustomPartyMemberItem_RPC(itemId, difficulty, factionAI, Sender(info));
 
     [RemoteCall]
+    private void RpcSyncMap(int newMapID, bool resetFactionTypes, int newDefeatConditionIndex, int newSpeedModifierIndex, MessageInfo info) =>
+        seat.RpcSyncMap(newMapID, resetFactionTypes, newDefeatConditionIndex, newSpeedModifierIndex, Sender(info));
+
+    [RemoteCall]
+    private void RpcOnGameStart(int[] factionSlots, MessageInfo info) => seat.RpcOnGameStart(factionSlots, Sender(info));
+
+    [RemoteCall]
     private void CmdSendGameSceneReadyMessage_New(int readyFactionID, MessageInfo info) =>
         seat.thisMgr?.CmdSendGameSceneReadyMessage_New(readyFactionID, Sender(info));
 }
