@@ -87,9 +87,10 @@ public sealed class GameServiceSetup : IDisposable
     /// <summary>Closes the embedded services and their stores; the game's clients go first.</summary>
     public void Dispose()
     {
-        serverClients?.Dispose();
+        serverClients?.BeginStop();
         GameServices.Stop();
         hosts?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        serverClients?.Dispose(TimeSpan.FromMilliseconds(300));
     }
 
     /// <summary>Content from the Server the game is connected to, once it answers.</summary>

@@ -91,13 +91,15 @@ Console.WriteLine($"Fivefold.Server: ready, data in {dataDirectory}");
 stop.Task.Wait();
 
 Console.WriteLine("Fivefold.Server: stopping");
-serverClients.Dispose();
+// The server clients wind down while the services close; whichever is still running at the end is ended.
+serverClients.BeginStop();
 var closing = hosts.DisposeAsync().AsTask();
 if (!closing.Wait(TimeSpan.FromSeconds(4)))
 {
     Console.Error.WriteLine("Fivefold.Server: the services did not stop in time");
     Environment.Exit(1);
 }
+serverClients.Dispose(TimeSpan.FromMilliseconds(300));
 Console.WriteLine("Fivefold.Server: stopped");
 // Every store is closed: a thread a client library left running must not keep the process alive.
 Environment.Exit(0);

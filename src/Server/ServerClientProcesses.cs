@@ -154,8 +154,8 @@ public sealed class ServerClientProcesses : IDisposable
         _ = Task.Delay(delay).ContinueWith(_ => Launch(), TaskScheduler.Default);
     }
 
-    /// <summary>Closes every child's input, so each stops its rooms and ends; any still running after the bound is ended.</summary>
-    public void Dispose()
+    /// <summary>Closes every child's input, so each stops its rooms and ends; no child is started again. Returns at once.</summary>
+    public void BeginStop()
     {
         List<Child> running;
         lock (gate)
@@ -174,7 +174,17 @@ public sealed class ServerClientProcesses : IDisposable
             {
             }
         }
-        var deadline = DateTime.UtcNow.AddSeconds(2.5);
+    }
+
+    /// <summary>Stops the children (see <see cref="BeginStop"/>); any still running after <paramref name="wait"/> is ended.</summary>
+    public void Dispose() => Dispose(TimeSpan.FromSeconds(2.5));
+
+    public void Dispose(TimeSpan wait)
+    {
+        BeginStop();
+        List<Child> running;
+        lock (gate) running = children.ToList();
+        var deadline = DateTime.UtcNow + wait;
         foreach (var child in running)
         {
             try

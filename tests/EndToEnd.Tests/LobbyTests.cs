@@ -55,7 +55,8 @@ public sealed class LobbyTests
     {
         game.WaitForText("Choose your faction", 60);
         game.Press("Faction" + faction);
-        game.Press("Spell1");
+        // A new player owns no spells: every spell button is locked.
+        Assert.StartsWith("error", game.Send("press Spell1"));
         game.Press("SelectFactionReady");
     }
 

@@ -437,7 +437,12 @@ public sealed class MatchMakingManager : Behaviour, ILobbyCallbacks, IMatchmakin
 
     private void LogServerFirst()
     {
-        if (players.Count == 0 || !ServerManager.IsServer(players[0].UserId))
+        bool serverFirst = players.Count > 0 && ServerManager.IsServer(players[0].UserId);
+        if (Menu is { } menu)
+        {
+            menu.isServer = serverFirst;
+        }
+        if (!serverFirst)
         {
             Log.Info("[MatchMaking] player 0 of the room is not the server client");
         }

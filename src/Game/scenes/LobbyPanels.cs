@@ -385,19 +385,39 @@ public static class LobbyPanels
         menu.factionDescTxt = Label("FactionDesc", panel, "", 18, new Vector2(0.02f, 0.5f), new Vector2(0.62f, 0.58f));
         UiFactory.Label("HeroesTitle", panel, "Heroes", 20, TextAnchor.MiddleLeft, new Vector2(0.02f, 0.44f), new Vector2(0.3f, 0.5f));
         menu.factionHeroAvailableItems = Enumerable.Range(0, 15).Select(i =>
-            Label("Hero" + i, panel, "", 16, new Vector2(0.02f + i / 5 * 0.2f, 0.38f - i % 5 * 0.05f), new Vector2(0.22f + i / 5 * 0.2f, 0.44f - i % 5 * 0.05f))).ToArray();
+        {
+            var label = Label("Hero" + i, panel, "", 16, new Vector2(0.02f + i / 5 * 0.2f, 0.38f - i % 5 * 0.05f), new Vector2(0.22f + i / 5 * 0.2f, 0.44f - i % 5 * 0.05f));
+            var tile = label.gameObject.AddComponent<FactionHeroAvailableItem>();
+            tile.heroNameTxt = label;
+            // The lock mark sits after the name, where "(locked)" used to be written.
+            tile.lockIconImg = UiFactory.Label("Lock", label.transform, "(locked)", 14, TextAnchor.MiddleRight, new Vector2(0.55f, 0), new Vector2(0.95f, 1)).gameObject;
+            return label;
+        }).ToArray();
         UiFactory.Label("TeamTitle", panel, "Your team", 20, TextAnchor.MiddleLeft, new Vector2(0.66f, 0.58f), new Vector2(0.98f, 0.66f));
+        var select = menu.selectFactionManager!;
         menu.rankPlayerBattleItems = Enumerable.Range(0, 5).Select(i =>
             Label("TeamEntry" + i, panel, "", 18, new Vector2(0.66f, 0.5f - i * 0.07f), new Vector2(0.98f, 0.57f - i * 0.07f))).ToArray();
-        var select = menu.selectFactionManager!;
-        UiFactory.Label("SpellsTitle", panel, "Spells (press to change)", 18, TextAnchor.MiddleLeft, new Vector2(0.02f, 0.1f), new Vector2(0.4f, 0.15f));
-        for (int slot = 0; slot < 2; slot++)
+        // Each team row also shows its faction's ultimate and the player's two spells, on a line of their own.
+        select.factionPlayer = menu.rankPlayerBattleItems.Select((entry, i) =>
         {
-            int s = slot;
-            var (button, label) = Button("Spell" + slot, panel, new Vector2(220, 48), new Vector2(-505 + slot * 240, -265), "", () => select.NextSpell(s));
-            select.spellBtn[slot] = button;
-            select.spellTxt[slot] = label;
-        }
+            var row = entry.gameObject.AddComponent<RankBattleItem>();
+            var line = UiFactory.Label("Spells", entry.transform, "", 13, TextAnchor.LowerLeft, new Vector2(0, -0.45f), new Vector2(1, 0.05f));
+            row.ultimateTxt = UiFactory.Label("Ultimate", line.transform, "", 13, TextAnchor.LowerLeft, Vector2.Zero, new Vector2(0.34f, 1));
+            row.spellTxt = new[] { 0, 1 }.Select(s => (Text?)UiFactory.Label("Spell" + s, line.transform, "", 13, TextAnchor.LowerLeft, new Vector2(0.34f + s * 0.33f, 0), new Vector2(0.67f + s * 0.33f, 1))).ToArray();
+            return row;
+        }).ToArray();
+        // One button per spell; a spell the player does not own cannot be pressed.
+        // The spells take the band under the faction buttons, eight a row; they are made when the
+        // panel is first set up, once the game data (the spell list) is there.
+        select.makeSpellButton = i =>
+        {
+            var (button, label) = Button("Spell" + i, panel, new Vector2(106, 28), new Vector2(-573 + i % 8 * 110, 165 - i / 8 * 31),
+                GoogleBackend.Ins?.skillTreeScriptableObject.ElementAtOrDefault(i)?.skillName ?? "", () => select.OnSelectSpell(i));
+            label.fontSize = 13;
+            return button;
+        };
+        UiFactory.Label("ChosenTitle", panel, "Your spells", 18, TextAnchor.MiddleLeft, new Vector2(0.02f, 0.1f), new Vector2(0.2f, 0.15f));
+        select.selectedSpellTxt = new[] { 0, 1 }.Select(s => (Text?)Label("ChosenSpell" + s, panel, "", 16, new Vector2(0.02f + s * 0.2f, 0.04f), new Vector2(0.21f + s * 0.2f, 0.1f))).ToArray();
         menu.selectFactionTimerTxt = UiFactory.Label("SelectFactionTimer", panel, "", 34, TextAnchor.MiddleCenter, new Vector2(0.85f, 0.88f), new Vector2(0.98f, 0.99f));
         menu.selectFactionReadyCountTxt = UiFactory.Label("SelectFactionCount", panel, "", 24, TextAnchor.MiddleCenter, new Vector2(0.7f, 0.88f), new Vector2(0.85f, 0.99f));
         menu.selectFactionReadyTxt = UiFactory.Label("SelectFactionWaiting", panel, "", 20, TextAnchor.MiddleRight, new Vector2(0.4f, 0.03f), new Vector2(0.78f, 0.12f));

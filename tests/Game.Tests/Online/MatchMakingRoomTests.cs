@@ -16,6 +16,16 @@ public sealed class MatchMakingRoomTests : FoundationTest
 
     private static readonly RoomInfo Fresh = new("fresh", 4, 1, false, true, new());
 
+    /// <summary>The room's match network, the game data and the team size are class-wide: later tests start from nothing.</summary>
+    public override void Dispose()
+    {
+        (MatchNetwork.Client as IDisposable)?.Dispose();
+        MatchNetwork.Client = null;
+        BattleGameData.Unload();
+        InGameDataCenter.maxPlayerPerTeam = 5;
+        base.Dispose();
+    }
+
     private static MatchMakingManager NewManager() => new GameObject("Matchmaker").AddComponent<MatchMakingManager>();
 
     [Fact]

@@ -185,4 +185,24 @@ public sealed class ServerSeatTests
             Assert.Equal(after[i], Counters());
         }
     }
+
+    [Fact]
+    public void Once_every_player_of_a_full_room_accepted_the_server_client_keeps_dropped_players_seats_for_the_match()
+    {
+        using var rig = new ServerRoomRig();
+        var (host, claimer) = Claimed(rig, type: 2, capacity: 3);
+        var joiner = Joiner(rig, host, "joiner");
+        var room = claimer.Relay.CurrentRoom!;
+        void Answer(ClaimingPlayer player, int state)
+        {
+            player.Relay.LocalPlayer!.SetCustomProperties(new Dictionary<string, object?> { [PlayerPropsKeys.readyState] = state });
+            rig.Settle();
+        }
+
+        Answer(claimer, 1);
+        Answer(joiner, 0);
+        Assert.Equal(2000, room.PlayerTtl);
+        Answer(joiner, 1);
+        Assert.Equal((ServerRoomProtocol.MatchPlayerTtl, ServerRoomHost.MatchEmptyRoomTtl), (room.PlayerTtl, room.EmptyRoomTtl));
+    }
 }

@@ -51,9 +51,13 @@ public sealed class FindMatchItem : Behaviour
         UiFactory.Show(stateTxt, "");
     }
 
-    /// <summary>1 ready, 0 not answered, −1 declined.</summary>
+    /// <summary>1 ready, 0 not answered, −1 declined; any other value changes nothing.</summary>
     public void SetPlayerToReady(int readyStateId)
     {
+        if (readyStateId is not (1 or 0 or -1))
+        {
+            return;
+        }
         if (readyImg is not null)
         {
             readyImg.color = readyStateId switch { 1 => Ready, -1 => Declined, _ => Pending };

@@ -18,14 +18,12 @@ public sealed class FriendListInRoom : Behaviour
     {
         playfabId = friend.playFabID;
         UiFactory.Show(nameTxt, MenuText.Cut(friend.displayName, 8) + (online ? "  online" : "  offline"));
-        UiFactory.Show(rankTxt, RankName(friend.rank));
+        UiFactory.Show(rankTxt, MenuText.RankName(friend.rank, rankTxt?.text ?? ""));
         inviteBtn?.gameObject.SetActive(online);
         var toggles = screen.StatusPlayer;
         bool shown = toggles.Length == 0 || toggles[0].isOn || (toggles.Length > 1 && toggles[1].isOn && online);
         gameObject.SetActive(shown);
     }
-
-    private static string RankName(int rank) => rank >= 0 ? "Rank " + MenuWidgets.Number(rank) : "";
 
     /// <summary>The leader invites the friend while the party has room for one more.</summary>
     public void Invite()

@@ -82,7 +82,26 @@ public sealed partial class MainMenuUIManager
             if (i < seats.Count)
             {
                 entry.text = SeatLine(seats[i]);
+                ShowTeamRow(entry.GetComponent<RankBattleItem>(), seats[i]);
             }
+        }
+    }
+
+    /// <summary>The row's faction ultimate and the player's spells as the player's own properties hold them.</summary>
+    private static void ShowTeamRow(RankBattleItem? row, NetworkLobbyFaction_Photon seat)
+    {
+        if (row is null)
+        {
+            return;
+        }
+        row.SetFactionType(seat.factionTypeID, seat.factionName);
+        row.SetReady(seat.isSelectFactionStart);
+        row.Setup(seat.ownerRelayUserId, seat.ownerNickName, seat.factionHeroId, seat.factionHeroSkinId, seat.factionColorID, seat.index);
+        var owner = Relay?.CurrentRoom?.Players.FirstOrDefault(p => !seat.isComputerSeat && p.UserId == seat.ownerRelayUserId);
+        for (int slot = 0; slot < 2; slot++)
+        {
+            string key = slot == 0 ? PlayerPropsKeys.skill0 : PlayerPropsKeys.skill1;
+            row.SetupSpell(owner?.CustomProperties.GetValueOrDefault(key) is int spell ? spell : -1, slot);
         }
     }
 
@@ -116,7 +135,11 @@ public sealed partial class MainMenuUIManager
         {
             var row = factionHeroAvailableItems[i];
             row.gameObject.SetActive(i < heroes.Count);
-            if (i < heroes.Count)
+            if (i < heroes.Count && row.GetComponent<FactionHeroAvailableItem>() is { } tile)
+            {
+                tile.Setup(null, heroes[i].characterName, !heroes[i].isOwned);
+            }
+            else if (i < heroes.Count)
             {
                 row.text = heroes[i].characterName + (heroes[i].isOwned ? "" : "  (locked)");
             }

@@ -3,6 +3,9 @@ namespace Fivefold;
 /// <summary>The main menu's ways into the older matchmaker: the computer-opponent button and the older find-match buttons.</summary>
 public sealed partial class MainMenuUIManager
 {
+    /// <summary>Whether position 0 of the current room's player list is the server client, as the matchmakers last saw it.</summary>
+    public bool isServer;
+
     /// <summary>A one-against-one match against a computer opponent through the older matchmaker.</summary>
     public void OnAiMatchClicked()
     {

@@ -84,14 +84,15 @@ public sealed class PartyManager : Behaviour
     public void CreatePartyCustom(string id) => Database?.CreatePartyCustom(id, SetOwnPartyId, LogError);
 
     public void UpdatePartyDatabase(string id, PartyData data) => Database?.UpdateParty(id, data,
-        partyId => Log.Info("Update Party Success: " + partyId),
-        error =>
+        partyId =>
         {
-            if (!string.IsNullOrEmpty(error))
-            {
-                Log.Info("Update Party Failed: " + error);
-            }
-        });
+            Log.Info("Update Party Success: " + partyId);
+            SetOwnPartyId(id);
+        },
+        LogError);
+
+    /// <summary>Leaves the party of <paramref name="id"/>, whatever the cached record holds.</summary>
+    public void ClearParty(string id) => Database?.LeaveParty(id);
 
     public void JoinParty(string partyId, Action<string?>? onError)
     {

@@ -15,6 +15,6 @@ public sealed class PartyMemberItem : Behaviour
         playerId = id;
         flag?.SetActive(id.Length > 0);
         UiFactory.Show(nameTxt, id.Length == 0 ? "Empty" : MenuText.Cut(displayName, 8));
-        UiFactory.Show(rankTxt, rank >= 0 ? "Rank " + MenuWidgets.Number(rank) : "");
+        UiFactory.Show(rankTxt, rank < 0 ? "" : MenuText.RankName(rank, rankTxt?.text ?? ""));
     }
 }

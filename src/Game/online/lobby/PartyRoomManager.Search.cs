@@ -241,9 +241,15 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
         }
         players = room.Players.Where(p => !p.IsInactive).OrderBy(p => p.ActorNumber).ToList();
         int type = RoomPropsKeys.Int(props, RoomPropsKeys.GameType) ?? party.modeBattle;
-        InGameDataCenter.maxPlayerPerTeam = type == (int)MatchType.AI ? room.MaxPlayers - 1 : (room.MaxPlayers - 1) / 2;
+        // A room this client created has no server client's seat in its capacity.
+        int seated = roomCreated ? room.MaxPlayers : room.MaxPlayers - 1;
+        InGameDataCenter.maxPlayerPerTeam = type == (int)MatchType.AI ? seated : seated / 2;
         bool serverFirst = players.Count > 0 && ServerManager.IsServer(players[0].UserId) && players[0].IsMasterClient;
         Log.Info("Player 0 is the server client: " + serverFirst);
+        if (Menu is { } shown)
+        {
+            shown.isServer = serverFirst;
+        }
         Menu?.UpdateFindMatchPlayerList(players);
         SetupSeatsFromRoom();
         if (type == (int)MatchType.AI)
@@ -254,6 +260,7 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
         UiFactoryText(type switch { 3 or 4 => "Rank Match", 1 => "AI Match", _ => "Normal Match" },
             MenuWidgets.Number(half) + " VS " + MenuWidgets.Number(type == (int)MatchType.AI ? (Menu?.maxPlayer ?? 2) / 2 : half));
         OnClickRankedMatch(type);
+        CustomPhotonData.WasReconnecting = false;
         Invoke(nameof(CheckRoomSalahData), 2.5f);
     }
 
@@ -425,9 +432,7 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
 
     // ---- relay callbacks ----
 
-    public void OnConnected()
-    {
-    }
+    public void OnConnected() => Log.Info("Player Connected");
 
     public void OnConnectedToMaster()
     {
@@ -438,6 +443,12 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
 
     public void OnDisconnected(DisconnectCause cause)
     {
+        Log.Info("Disconnected: " + cause);
+        if (matchMaking is not null)
+        {
+            StopCoroutine(matchMaking);
+            matchMaking = null;
+        }
         isMatchMaking = false;
         MainMenuUIManager.ResetLobbySlots();
         Menu?.ShowMainMenu();
@@ -458,9 +469,7 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
         listArrived = true;
     }
 
-    public void OnCreatedRoom()
-    {
-    }
+    public void OnCreatedRoom() => Log.Info("Created Room");
 
     public void OnCreateRoomFailed(short returnCode, string message) => LoadingRenderer.Ins?.ShowNotificationWindow(ServerInactiveText);
 
@@ -483,6 +492,10 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
         if (players.All(p => p.ActorNumber != newPlayer.ActorNumber))
         {
             players.Add(newPlayer);
+        }
+        if (Menu is { } menu)
+        {
+            menu.isServer = players.Count > 0 && ServerManager.IsServer(players[0].UserId);
         }
     }
 

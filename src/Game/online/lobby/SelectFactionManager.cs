@@ -1,99 +1,232 @@
 using Fivefold.Engine.UI;
+using Fivefold.Services.Client.Relay;
 
 namespace Fivefold;
 
 /// <summary>
 /// The spell and faction choice behind the selection panel: it reads the catalogue and the
-/// player's inventory before the panel opens, keeps the two chosen spells in the player's
-/// relay properties, and locks the choice when the player starts.
+/// player's inventory before the panel opens, works out the heroes and spells the player owns
+/// (spells not owned cannot be pressed), keeps the chosen spells in the player's relay
+/// properties ("skill0", "skill1"; the second slot only with the skill-tree item "Skill_7"),
+/// shows every player's spells in the team rows, and locks the choice when the player starts.
 /// </summary>
-public sealed class SelectFactionManager : Behaviour
+public sealed class SelectFactionManager : Behaviour, IInRoomCallbacks
 {
+    public const string SecondSlotItem = "Skill_7";
+
     public static SelectFactionManager? Ins { get; private set; }
 
-    public Text?[] spellTxt = new Text?[2];
-    public Button?[] spellBtn = new Button?[2];
-    public int[] chosenSpells = [0, 1];
+    /// <summary>The heroes the player owns, built by <see cref="Setup"/>.</summary>
+    public List<CharacterData> dataCharacter = new();
+
+    /// <summary>Team rows whose spell slots follow the players' spell choices.</summary>
+    public RankBattleItem[] factionPlayer = [];
+
+    /// <summary>One button per spell: button i chooses spell number i.</summary>
+    public Button?[] spellBtn = [];
+
+    /// <summary>Makes spell button i on the panel; the buttons are made once the spell list is known.</summary>
+    public Func<int, Button>? makeSpellButton;
+
+    /// <summary>The local player's two chosen-spell slots.</summary>
+    public Text?[] selectedSpellTxt = new Text?[2];
+
     public bool locked;
+
+    private RelayClient? hooked;
+
+    public IReadOnlyList<CharacterData> DataCharacter => dataCharacter;
+
+    /// <summary>The relay client whose room the choice is made in; the run's own unless a test sets one.</summary>
+    public RelayClient? Relay { get; set; }
+
+    private RelayClient? Client => Relay ?? AccountServices.Current?.Relay;
+
+    private static IReadOnlyList<SkillTreeInfo> Spells => GoogleBackend.Ins?.skillTreeScriptableObject ?? [];
 
     protected override void Awake() => Ins = this;
 
+    /// <summary>A fresh panel has no spells chosen; the two keys go in two writes.</summary>
+    protected override void Start()
+    {
+        WriteSpell(PlayerPropsKeys.skill0, -1);
+        WriteSpell(PlayerPropsKeys.skill1, -1);
+        // The report counter is the host's to keep: a player's client never resets it.
+    }
+
+    protected override void Update()
+    {
+        if (Client is { } relay && !ReferenceEquals(hooked, relay))
+        {
+            hooked?.RemoveCallbackTarget(this);
+            hooked = relay;
+            relay.AddCallbackTarget(this);
+        }
+    }
+
     protected override void OnDestroy()
     {
+        hooked?.RemoveCallbackTarget(this);
+        hooked = null;
         if (ReferenceEquals(Ins, this))
         {
             Ins = null;
         }
     }
 
-    private static IReadOnlyList<SkillTreeInfo> Spells => GoogleBackend.Ins?.skillTreeScriptableObject ?? [];
+    /// <summary>Whether the player has the second spell slot.</summary>
+    public static bool HasSecondSlot => DataManager.Ins?.profile.idInventory.Contains(SecondSlotItem) == true;
 
-    /// <summary>Reads what the choice needs (cached reads allowed), resets it, then runs <paramref name="onFinish"/>.</summary>
+    /// <summary>
+    /// Reads the catalogue and the inventory (cached reads allowed), marks the owned heroes and
+    /// locks the spells not owned, selects the first faction and refreshes the rows, then runs
+    /// <paramref name="onFinish"/>.
+    /// </summary>
     public void Setup(Action onFinish)
     {
         locked = false;
-        foreach (var button in spellBtn)
-        {
-            if (button is not null)
-            {
-                button.interactable = true;
-            }
-        }
         foreach (var toggle in MainMenuUIManager.Ins?.factionTypeTgl ?? [])
         {
             toggle.interactable = true;
         }
+        // Outside a room the relay keeps no player properties: the empty slots are written again in the room.
+        foreach (string key in new[] { PlayerPropsKeys.skill0, PlayerPropsKeys.skill1 })
+        {
+            if (Client?.LocalPlayer is { } local && !local.CustomProperties.ContainsKey(key))
+            {
+                WriteSpell(key, -1);
+            }
+        }
         BattleGameData.EnsureLoaded();
-        // The own report counter is the host's to keep: a player's client never resets it.
+        if (makeSpellButton is { } make && spellBtn.Length < Spells.Count)
+        {
+            spellBtn = [.. spellBtn, .. Enumerable.Range(spellBtn.Length, Spells.Count - spellBtn.Length).Select(i => (Button?)make(i))];
+        }
         var backend = PlayFabBackend.Ins;
         if (backend is null)
         {
-            Finish(onFinish);
+            Finish([], [], onFinish);
             return;
         }
-        backend.GetShopItem(_ => backend.GetInventoryPlayer(_ => Finish(onFinish), allowCache: true));
+        backend.GetShopItem(catalogue => backend.GetInventoryPlayer(inventory => Finish(catalogue, inventory, onFinish), allowCache: true));
     }
 
-    private void Finish(Action onFinish)
+    private void Finish(IReadOnlyList<ShopItemData> catalogue, IReadOnlyList<ItemData> inventory, Action onFinish)
     {
-        chosenSpells = [0, Math.Min(1, Math.Max(0, Spells.Count - 1))];
-        WriteSpells();
+        var menu = MainMenuUIManager.Ins;
+        menu?.ShowVirtualCurrency();
+        ShowSpellButtons(inventory);
+        var heroes = AllHeroes().ToList();
+        foreach (var hero in heroes)
+        {
+            hero.isOwned = false;
+        }
+        dataCharacter.Clear();
+        foreach (var item in inventory.Where(i => i.type == ItemClass.Hero))
+        {
+            var listed = catalogue.FirstOrDefault(c => c.getId == item.getId);
+            var record = CharacterOf(listed);
+            dataCharacter.Add(record);
+            foreach (var hero in heroes.Where(h => listed is not null && h.characterName == listed.displayName))
+            {
+                hero.isOwned = true;
+            }
+        }
+        menu?.SetFactionID(Math.Min(0, NetworkLobbyFaction_Photon.MyNLF?.factionTypeID ?? 0));
+        foreach (var seat in (NetworkLobbyManager_Photon.LobbyFactions ?? []).Where(s => s.factionTypeID > 0))
+        {
+            menu?.RefreshPlayerBattleItemInfo(seat);
+        }
         onFinish();
+        SetupChar();
     }
 
-    /// <summary>Steps spell slot <paramref name="slot"/> to the next spell that the other slot does not hold.</summary>
-    public void NextSpell(int slot)
+    /// <summary>An owned hero's record from its catalogue item; an item missing from the catalogue gives an empty record.</summary>
+    public static CharacterData CharacterOf(ShopItemData? listed) => new()
     {
-        int count = Spells.Count;
-        if (locked || slot is < 0 or > 1 || count < 2)
+        id = listed?.getId ?? "",
+        fraksi = listed?.customData ?? "",
+        skin = SkinLabel(listed?.extraID ?? 0),
+        name = listed?.displayName ?? "",
+        idSkin = listed?.extraID ?? 0,
+    };
+
+    public static string SkinLabel(int extraId) => extraId switch
+    {
+        1 => "Normal",
+        2 => "Rare 1",
+        3 => "Rare 2",
+        4 => "Lagendary",
+        _ => "Default",
+    };
+
+    /// <summary>Each faction's heroes owned exactly when a record of that faction and name is held.</summary>
+    public void SetupChar()
+    {
+        for (int faction = 0; faction < GameplaySceneBuilder.FactionNames.Length; faction++)
+        {
+            string name = GameplaySceneBuilder.FactionNames[faction];
+            foreach (var hero in FactionHeroes(faction))
+            {
+                hero.isOwned = dataCharacter.Any(c => c.fraksi == name && c.name == hero.characterName);
+            }
+        }
+    }
+
+    public void UpdatePlayer()
+    {
+    }
+
+    public void SetupPlayerChar(List<CharacterData> list)
+    {
+    }
+
+    /// <summary>Spell buttons of spells the player does not own cannot be pressed; owned ones are left as they are.</summary>
+    private void ShowSpellButtons(IReadOnlyList<ItemData> inventory)
+    {
+        for (int i = 0; i < spellBtn.Length; i++)
+        {
+            if (spellBtn[i] is not { } button)
+            {
+                continue;
+            }
+            // A spell not owned shows dimmed and cannot be pressed.
+            if (!inventory.Any(item => item.type == ItemClass.Spell && item.id == i))
+            {
+                button.interactable = false;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Spell button <paramref name="index"/>: a spell already in a slot comes out of it; otherwise
+    /// it fills the first slot if empty, else the second (with two slots), else replaces the first.
+    /// </summary>
+    public void OnSelectSpell(int index)
+    {
+        if (locked || Client?.LocalPlayer is not { } local
+            || local.CustomProperties.GetValueOrDefault(PlayerPropsKeys.skill0) is not int first
+            || local.CustomProperties.GetValueOrDefault(PlayerPropsKeys.skill1) is not int second)
         {
             return;
         }
-        int next = chosenSpells[slot];
-        do
-        {
-            next = (next + 1) % count;
-        }
-        while (next == chosenSpells[1 - slot]);
-        chosenSpells[slot] = next;
-        WriteSpells();
+        var (key, value) = NextSpell(index, first, second, HasSecondSlot ? 2 : 1);
+        WriteSpell(key, value);
     }
 
-    private void WriteSpells()
+    /// <summary>The one key a press of spell <paramref name="index"/> writes, and its value.</summary>
+    public static (string Key, int Value) NextSpell(int index, int first, int second, int slots)
     {
-        var spells = Spells;
-        for (int i = 0; i < 2; i++)
-        {
-            UiFactory.Show(spellTxt[i], chosenSpells[i] < spells.Count ? spells[chosenSpells[i]].skillName : "");
-        }
-        AccountServices.Current?.Relay.LocalPlayer?.SetCustomProperties(new Dictionary<string, object?>
-        {
-            [PlayerPropsKeys.skill0] = chosenSpells[0],
-            [PlayerPropsKeys.skill1] = chosenSpells[1],
-        });
+        if (index == first) return (PlayerPropsKeys.skill0, -1);
+        if (index == second && slots == 2) return (PlayerPropsKeys.skill1, -1);
+        if (first == -1) return (PlayerPropsKeys.skill0, index);
+        return slots == 2 ? (PlayerPropsKeys.skill1, index) : (PlayerPropsKeys.skill0, index);
     }
 
-    /// <summary>The player starts: the factions and spells are locked (the menu publishes the start with the choice).</summary>
+    private void WriteSpell(string key, int value) =>
+        Client?.LocalPlayer?.SetCustomProperties(new Dictionary<string, object?> { [key] = value });
+
+    /// <summary>The player starts: the factions and spells are locked, and every peer hears it through the player's slot.</summary>
     public void OnClickStart()
     {
         if (locked)
@@ -105,6 +238,12 @@ public sealed class SelectFactionManager : Behaviour
         {
             toggle.interactable = false;
         }
+        LockSpell();
+        SetReadyPlayer();
+    }
+
+    public void LockSpell()
+    {
         foreach (var button in spellBtn)
         {
             if (button is not null)
@@ -112,5 +251,71 @@ public sealed class SelectFactionManager : Behaviour
                 button.interactable = false;
             }
         }
+    }
+
+    public void SetReadyPlayer() => NetworkLobbyFaction_Photon.MyNLF?.OnFactionTypeStartClicked();
+
+    // ---- relay callbacks ----
+
+    public void OnPlayerPropertiesUpdate(Player targetPlayer, Dictionary<string, object?> changedProps)
+    {
+        // A player is known to the rows by the backend id the relay authenticated.
+        string id = targetPlayer.UserId ?? "";
+        if (id.Length == 0 || targetPlayer.CustomProperties.GetValueOrDefault(PlayerPropsKeys.playfabID) is null)
+        {
+            return;
+        }
+        // The two keys are written apart; a change holding both counts as one of the first slot.
+        if (changedProps.GetValueOrDefault(PlayerPropsKeys.skill0) is int spell0)
+        {
+            ShowSpell(id, targetPlayer.IsLocal, spell0, 0);
+        }
+        else if (changedProps.GetValueOrDefault(PlayerPropsKeys.skill1) is int spell1)
+        {
+            ShowSpell(id, targetPlayer.IsLocal, spell1, 1);
+        }
+    }
+
+    private void ShowSpell(string playerId, bool local, int spell, int slot)
+    {
+        factionPlayer.FirstOrDefault(r => r.playerId == playerId)?.SetupSpell(spell, slot);
+        if (local && slot < selectedSpellTxt.Length)
+        {
+            var spells = Spells;
+            UiFactory.Show(selectedSpellTxt[slot], spell >= 0 && spell < spells.Count ? spells[spell].skillName : "");
+        }
+    }
+
+    public void OnPlayerEnteredRoom(Player newPlayer)
+    {
+    }
+
+    public void OnPlayerLeftRoom(Player otherPlayer)
+    {
+    }
+
+    public void OnRoomPropertiesUpdate(Dictionary<string, object?> propertiesThatChanged)
+    {
+    }
+
+    public void OnMasterClientSwitched(Player newMasterClient)
+    {
+    }
+
+    private static IEnumerable<CharacterItemData> AllHeroes() =>
+        Enumerable.Range(0, GameplaySceneBuilder.FactionNames.Length).SelectMany(FactionHeroes);
+
+    private static IReadOnlyList<CharacterItemData> FactionHeroes(int faction)
+    {
+        var data = GoogleBackend.Ins;
+        return faction switch
+        {
+            0 => data?.humanCharsData,
+            1 => data?.robotCharsData,
+            2 => data?.angelCharsData,
+            3 => data?.demonCharsData,
+            4 => data?.orcCharsData,
+            _ => null,
+        } ?? [];
     }
 }

@@ -205,6 +205,8 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     public void OnRoomPropertiesUpdate(Dictionary<string, object?> propertiesThatChanged)
     {
         if (propertiesThatChanged.GetValueOrDefault(GameplayHasStartedKey) is true) TryStartBattle();
+        // A custom room's leader starts faction selection by the room's mark instead of a ready check.
+        if (propertiesThatChanged.GetValueOrDefault(RoomPropsKeys.SelectFactionStarted) is true) KeepForTheMatch(selectionStarted: true);
     }
 
     /// <summary>The room property the players set when they leave the menus for the battle.</summary>
@@ -317,7 +319,32 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         battle?.Dispose();
     }
 
-    public void OnPlayerPropertiesUpdate(Player targetPlayer, Dictionary<string, object?> changedProps) => heroChoice?.OnPlayerPropertiesUpdate(changedProps);
+    public void OnPlayerPropertiesUpdate(Player targetPlayer, Dictionary<string, object?> changedProps)
+    {
+        heroChoice?.OnPlayerPropertiesUpdate(changedProps);
+        if (changedProps.ContainsKey(ReadyKey)) KeepForTheMatch(selectionStarted: false);
+    }
+
+    /// <summary>A player's answer to the ready check.</summary>
+    public const string ReadyKey = "rdy";
+
+    /// <summary>Keep-alive of an empty room once its match is set up: long enough for a dropped player to come back.</summary>
+    public const int MatchEmptyRoomTtl = 7000;
+
+    /// <summary>
+    /// Once a full room's players have all accepted, faction selection begins on their devices:
+    /// from then on a dropped player keeps its seat for the match's keep-alive and the room
+    /// outlives a moment without players. Room options are the master's to change.
+    /// </summary>
+    private void KeepForTheMatch(bool selectionStarted)
+    {
+        if (State != ServerRoomState.Claimed || Relay.CurrentRoom is not { } room || room.PlayerTtl == ServerRoomProtocol.MatchPlayerTtl) return;
+        var present = room.Players.Where(p => !p.IsLocal && !p.IsInactive).ToList();
+        if (!selectionStarted && (room.PlayerCount < room.MaxPlayers || present.Count == 0 || present.Any(p => p.CustomProperties.GetValueOrDefault(ReadyKey) is not 1))) return;
+        room.PlayerTtl = ServerRoomProtocol.MatchPlayerTtl;
+        room.EmptyRoomTtl = MatchEmptyRoomTtl;
+        log($"[Server Room] {room.Name} every player accepted: seats kept for the match");
+    }
 
     public void OnMasterClientSwitched(Player newMasterClient)
     {
