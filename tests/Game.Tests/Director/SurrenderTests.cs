@@ -92,6 +92,24 @@ public sealed class SurrenderTests
     }
 
     [Fact]
+    public void A_rejoin_reads_the_running_vote_from_its_own_teams_room_key()
+    {
+        using var b = new DirectorBattle("3v3");
+        HumanTeammates(b);
+        var room = new ClockRoom { Time = MatchNetwork.Time };
+        MatchNetwork.Client = room;
+        string table = EngineJson.ToJson(new SurrenderData { fId = [1], val = [true], st = room.Time });
+        // The other team's table under its own key is not this team's vote.
+        room.RoomProperties[InGameUtility.SurrenderKey(1)] = table;
+        b.Director!.reconnectManager.RestoreSurrender();
+        Assert.Empty(b.Director.surrenderPlayerDict);
+
+        room.RoomProperties[InGameUtility.SurrenderKey(0)] = table;
+        b.Director.reconnectManager.RestoreSurrender();
+        Assert.Equal(new[] { 1 }, b.Director.surrenderPlayerDict.Keys);
+    }
+
+    [Fact]
     public void A_rejoin_restores_only_its_own_teams_running_vote()
     {
         using var b = new DirectorBattle("3v3");

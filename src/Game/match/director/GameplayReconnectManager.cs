@@ -16,7 +16,6 @@ public sealed class GameplayReconnectManager
     public const string loadingPhaseStr = "Reconnecting.... ({0:00}/14)";
     public const string DisconnectTimeKey = "dcT";
     public const string StartTimeKey = "Stime";
-    public const string SurrenderKey = "sr";
     public const string ReconnectingPropertyKey = "isRecon";
 
     /// <summary>How long one ask for the player list or the snapshot waits before it is sent again.</summary>
@@ -417,9 +416,10 @@ public sealed class GameplayReconnectManager
         effector.SetupReconnect(skill, (float)(Varrow.MatchNetwork.Time - record.createdTime), target);
     }
 
-    private void RestoreSurrender()
+    /// <summary>Phase 5: the own team's running surrender vote, from the room key the team's table is kept under.</summary>
+    public void RestoreSurrender()
     {
-        if (director is null || Room?.GetRoomProperty(SurrenderKey) is not string { Length: > 0 } json)
+        if (director is null || Room?.GetRoomProperty(InGameUtility.SurrenderKey(GameManager.PlayerFactionTeamID)) is not string { Length: > 0 } json)
         {
             return;
         }
