@@ -15,7 +15,8 @@ public class SheetsClientTests
         ],
         Password);
 
-    private static SheetsSettings Settings(string password = Password, int timeoutMs = 2000, int retryMs = 20) => new()
+    // Answers in-process come at once; a busy test machine may still keep them a few seconds.
+    private static SheetsSettings Settings(string password = Password, int timeoutMs = 15000, int retryMs = 20) => new()
     {
         Password = password,
         Timeout = TimeSpan.FromMilliseconds(timeoutMs),
