@@ -124,12 +124,27 @@ public class BattleWindowTests
         {
             return;
         }
-        if (!QuickClickBuys(screen))
+        // The window may not open (a virtual screen refused it while other tests start theirs): again on
+        // fresh screens, each taking another display while the ones before still hold theirs.
+        var screens = new List<VirtualScreen>();
+        try
         {
-            // The window never opened (the virtual screen refused it): once more on a second screen,
-            // which takes another display while the first still holds its own.
-            using var again = VirtualScreen.TryStart();
-            Assert.True(again is not null && QuickClickBuys(again), "two virtual screens refused the window");
+            bool bought = QuickClickBuys(screen);
+            for (int attempt = 0; !bought && attempt < 3; attempt++)
+            {
+                var again = VirtualScreen.TryStart();
+                Assert.True(again is not null, "no further virtual screen could start");
+                screens.Add(again);
+                bought = QuickClickBuys(again);
+            }
+            Assert.True(bought, "four virtual screens refused the window");
+        }
+        finally
+        {
+            foreach (var extra in screens)
+            {
+                extra.Dispose();
+            }
         }
     }
 
