@@ -75,7 +75,8 @@ public class GoogleBackend : GDriveCallbacks
 
     protected override void Awake()
     {
-        if (Ins is not null && Ins != this)
+        // An instance of a run that has ended (its engine loop gone) holds nothing: this one takes over.
+        if (Ins is not null && Ins != this && EngineObject.IsAlive(Ins))
         {
             Destroy(gameObject);
             return;
