@@ -19,12 +19,7 @@ public static class FakeAccountScene
 
     public static FakeAccountGenerator Build()
     {
-        if (Component.FindObjectOfType<EventSystem>() is null)
-        {
-            new GameObject("EventSystem").AddComponent<EventSystem>();
-        }
-        var canvas = UiFactory.Canvas("FakeAccountCanvas", 10);
-        UiFactory.Image(UiFactory.Rect("Backdrop", canvas.transform, Vector2.Zero, Vector2.One), new Color(0.07f, 0.09f, 0.14f, 1f), raycastTarget: false);
+        var canvas = AccountKitScenes.Screen("FakeAccountCanvas");
         var box = LoginScreen.Panel("Generator", canvas.transform, "Fake accounts", 660);
         var count = Number(box, "Accounts", "5", new Vector2(-110, 230));
         var startExp = Number(box, "First account's experience", "20000", new Vector2(110, 230));

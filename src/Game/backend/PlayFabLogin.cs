@@ -366,16 +366,9 @@ public sealed partial class PlayFabLogin : Behaviour, ILoginProgress, IConnectio
         auth.AddAuthParameter(AuthenticationValues.UserNameParameter, userId);
         auth.AddAuthParameter(AuthenticationValues.TokenParameter, token);
         relay.AuthValues = auth;
-        if (relay.OfflineMode)
-        {
-            // Back from a battle played on the relay's offline stand-in: the real relay again,
-            // or the connection below never comes and the chain times out.
-            if (relay.InRoom)
-            {
-                relay.LeaveRoom(becomeInactive: false);
-            }
-            relay.OfflineMode = false;
-        }
+        // Back from a battle played on the relay's offline stand-in: the real relay again,
+        // or the connection below never comes and the chain times out.
+        relay.LeaveOfflineMode();
         var settings = new RelayAppSettings
         {
             AppId = services.RelaySettings.AppId,

@@ -194,6 +194,23 @@ public sealed partial class RelayClient
         return !InRoom || SetPlayerProperties(LocalPlayer!, properties, null);
     }
 
+    /// <summary>
+    /// Back from a match played on the offline stand-in: its room is left and the real relay can be
+    /// connected again. Does nothing while offline mode is off.
+    /// </summary>
+    public void LeaveOfflineMode()
+    {
+        if (!OfflineMode)
+        {
+            return;
+        }
+        if (InRoom)
+        {
+            LeaveRoom(becomeInactive: false);
+        }
+        OfflineMode = false;
+    }
+
     /// <summary>Properties held for the rooms to come.</summary>
     public IReadOnlyDictionary<string, object?> HeldPlayerProperties => heldPlayerProperties;
 

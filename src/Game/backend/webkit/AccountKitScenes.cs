@@ -35,13 +35,13 @@ public static class AccountKitScenes
     private static string Key => KeyOverride ?? GameServices.AccountKitKey;
 
     /// <summary>The event system and a plain backdrop, as the game's own screens have.</summary>
-    private static Canvas Screen()
+    internal static Canvas Screen(string canvasName = "AccountKitCanvas")
     {
         if (Component.FindObjectOfType<EventSystem>() is null)
         {
             new GameObject("EventSystem").AddComponent<EventSystem>();
         }
-        var canvas = UiFactory.Canvas("AccountKitCanvas", 10);
+        var canvas = UiFactory.Canvas(canvasName, 10);
         var backdrop = UiFactory.Rect("Backdrop", canvas.transform, Vector2.Zero, Vector2.One);
         UiFactory.Image(backdrop, new Color(0.07f, 0.09f, 0.14f, 1f), raycastTarget: false);
         return canvas;

@@ -23,11 +23,7 @@ public sealed class MainMenuManager : Behaviour
         if (AccountServices.Current?.Relay is { OfflineMode: true } offline)
         {
             // Back from a match played on the relay's offline stand-in: the real relay again, and the keeper on it.
-            if (offline.InRoom)
-            {
-                offline.LeaveRoom(becomeInactive: false);
-            }
-            offline.OfflineMode = false;
+            offline.LeaveOfflineMode();
             offline.Reconnect();
             LogicManager.Ins?.SetUp();
         }
