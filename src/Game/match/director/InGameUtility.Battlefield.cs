@@ -319,7 +319,9 @@ public partial class InGameUtility
             pick.size = ChampionBuildingModelSize;
             pick.isTrigger = true;
             house.GetComponent<BuildingHealth>()!.maxHealth = ChampionBuildingHealth;
-            var army = ArmyBuilding.AddForDefinition(house, ArmyBuilding.ChampionBuildingHeroId) ?? house.gameObject.AddComponent<ArmyBuilding>();
+            var army = ArmyBuilding.AddForDefinition(house, ArmyBuilding.ChampionBuildingHeroId) is { } defined
+                ? WatchForTurrets(house, defined)
+                : house.gameObject.AddComponent<ArmyBuilding>();
             var champion = house.gameObject.AddComponent<ChampionBuilding>();
             champion.championPlace = house.transform;
             champion.championPrefab = template;
@@ -444,6 +446,20 @@ public partial class InGameUtility
         muzzle.SetParent(turret.transform, false);
         muzzle.localPosition = new Vector3(0f, TurretModelSize.Y, 0f);
         attack.attackObjectLauncher.sources = [new AttackObjectLauncher.Source { attackObject = TurretShotTemplate(), launchPosition = [muzzle] }];
+    }
+
+    /// <summary>
+    /// The champion building's guns are its turrets: they fire while the building's attack holds a
+    /// ground target in its reach (the definition's attack range, the ground turrets' reach). That
+    /// attack lands no hit of its own: the definition makes the building a melee one, and a melee
+    /// hit comes only from a model's swing, which the building has none of.
+    /// </summary>
+    private static ArmyBuilding WatchForTurrets(Building house, ArmyBuilding army)
+    {
+        var attack = house.gameObject.AddComponent<BuildingAttack>();
+        attack.direct = true;
+        attack.lineOfSight.enable = false;
+        return army;
     }
 
     /// <summary>A turret's shot: a bright ball, larger than a unit's, flying straight at its target.</summary>
