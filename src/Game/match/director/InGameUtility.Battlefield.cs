@@ -459,7 +459,43 @@ public partial class InGameUtility
         var attack = house.gameObject.AddComponent<BuildingAttack>();
         attack.direct = true;
         attack.lineOfSight.enable = false;
+        army.setupHeroHelper = ChampionGunPoints(house);
         return army;
+    }
+
+    /// <summary>
+    /// The twelve firing points the turrets stand under, on the roof: the anti-air guns' left set
+    /// (0 to 3) and right set (4 to 7) along its two sides, the ground turrets (8 to 11) at its
+    /// corners. They are set up with the building, before a map model can be worn, and stay with it.
+    /// </summary>
+    private static SetupHeroHelper ChampionGunPoints(Building house)
+    {
+        var guns = new GameObject("Guns");
+        guns.transform.SetParent(house.transform, false);
+        float top = ChampionBuildingModelSize.Y + 0.2f;
+        float edge = ChampionBuildingModelSize.X / 2f - 0.4f;
+        guns.transform.localPosition = new Vector3(0f, top, 0f);
+        var helper = guns.AddComponent<SetupHeroHelper>();
+        var points = new List<Vector3>();
+        foreach (float side in new[] { -1f, 1f })
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                points.Add(new Vector3(side * edge, 0f, -1.5f + i));
+            }
+        }
+        foreach (var (x, z) in new[] { (-1f, 1f), (1f, 1f), (-1f, -1f), (1f, -1f) })
+        {
+            points.Add(new Vector3(x * edge, 0f, z * edge));
+        }
+        for (int i = 0; i < points.Count; i++)
+        {
+            var point = new GameObject("FiringPoint" + i).transform;
+            point.SetParent(guns.transform, false);
+            point.localPosition = points[i];
+            helper.skillSpawnPosT.Add(point);
+        }
+        return helper;
     }
 
     /// <summary>A turret's shot: a bright ball, larger than a unit's, flying straight at its target.</summary>

@@ -35,7 +35,8 @@ public sealed class ChampionTurretBattleTests
         using var b = new DirectorBattle();
         var house = ChampionBuilding.ForTeam(0)!;
         var building = (Building)house.armyBase!.FactionEntity!;
-        Assert.Equal(ChampionGroundTurret.TurretCount, Turrets(house).Length);
+        // The four stand on the building's roof corners, its firing points 8 to 11.
+        Assert.Equal(["FiringPoint10", "FiringPoint11", "FiringPoint8", "FiringPoint9"], Turrets(house).Select(t => t.transform.parent?.name).Order());
         var enemy = HoldEnemyBefore(b, house, 6f);
         int before = enemy.FactionEntity!.EntityHealthComp.CurrHealth;
 
