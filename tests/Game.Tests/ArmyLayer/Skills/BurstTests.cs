@@ -151,15 +151,24 @@ public sealed class BurstTests : SkillFamilyTest
         Assert.Single(Live<BlackbirdSkill>());
     }
 
-    [Fact]
-    public void A_helicopters_entry_flight_blocks_its_first_skill_until_it_has_flown_in()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_helicopters_entry_flight_blocks_its_first_skill_until_it_has_flown_in_and_then_lets_it_fight(bool hasSkill)
     {
-        var caster = MakeArmy<ArmyUnit>("heli", 0, Vector3.Zero, skills: Family("MI17Skill", cooldown: 7f));
+        var caster = hasSkill
+            ? MakeArmy<ArmyUnit>("heli", 0, Vector3.Zero, skills: Family("MI17Skill", cooldown: 7f))
+            : MakeArmy<ArmyUnit>("heli", 0, Vector3.Zero);
+        caster.EnableDefaultAIMode(false);
         var flight = new GameObject("entry").AddComponent<MI17Behavior>();
         flight.Setup(caster);
-        Assert.Equal(MI17Behavior.BlockedCooldown, caster.skillUnit!.skillCooldown[0]);
+        if (hasSkill)
+            Assert.Equal(MI17Behavior.BlockedCooldown, caster.skillUnit!.skillCooldown[0]);
         Seconds(30f);
         Assert.False(EngineObject.IsAlive(flight));
-        Assert.InRange(caster.skillUnit.skillCooldown[0], 0f, 7f);
+        if (hasSkill)
+            Assert.InRange(caster.skillUnit!.skillCooldown[0], 0f, 7f);
+        // Flown in, it takes up its own fighting, with or without a skill to cast.
+        Assert.True(caster.FactionEntity!.GetComponent<UnitAttack>()!.enabled);
     }
 }
