@@ -438,6 +438,8 @@ public class SkillUnit : Behaviour, IBatchUpdate
         else
             OnSkillStoped(id);
         SkillCasted?.Invoke(this, skill, skillTarget?.ArmyBase, skillTargetPos);
+        // The match hears of it too: the caster's player counts its casts there.
+        VxCustomEvent.OnSkillCasted(this, skill, skillTarget?.ArmyBase, skillTargetPos);
         ResetToDefault(true);
     }
 
