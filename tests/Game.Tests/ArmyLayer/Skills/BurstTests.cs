@@ -38,6 +38,21 @@ public sealed class BurstTests : SkillFamilyTest
     }
 
     [Fact]
+    public void A_start_effect_the_skill_leaves_to_its_caster_stands_at_the_caster_turned_like_it()
+    {
+        var caster = Caster(0, new Vector3(5f, 0f, -3f), Family("PanzerSkill", maxTarget: 1, range: 10f, speed: 30f, cast: CastType.Free));
+        caster.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        var skills = caster.skillUnit!;
+        skills.lastCastedSkill = 0;
+
+        skills.PlayPrecastVFX();
+
+        var effect = Assert.IsType<EffectObj>(skills.preCastVFX);
+        Assert.Equal((5f, -3f), (effect.transform.position.X, effect.transform.position.Z));
+        Assert.True(Quaternion.Dot(caster.transform.rotation, effect.transform.rotation) > 0.999f);
+    }
+
+    [Fact]
     public void One_target_takes_every_bullet_and_the_bullets_are_spaced_by_the_duration()
     {
         // Duration 1 s, 4 bullets, one firing point: a bullet every quarter second.
