@@ -29,7 +29,7 @@ public sealed class AchievementSaveTests : AccountsTest
         int written = 0;
         foreach (string player in new[] { id, otherId! })
         {
-            server.UpdateUserData(player, new Dictionary<string, string> { ["MatchProfile"] = "{\"totalMatch\":1}", ["Achievement"] = "{\"Items\":[]}" },
+            server.UpdateUserData(player, new Dictionary<string, string> { ["MatchProfile"] = "{\"totalMatch\":1,\"airSuperiority\":1}", ["Achievement"] = "{\"Items\":[]}" },
                 UserDataPermission.Public, null, () => written++, e => Assert.Fail(e.ToString()));
         }
         StepUntil(() => written == 2);
