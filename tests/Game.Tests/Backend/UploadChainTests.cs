@@ -45,7 +45,7 @@ public sealed class UploadChainTests
 
     /// <summary>
     /// The host unlocks and pays achievements by its own table; it must be the game's, or the panel
-    /// would promise one thing and a match unlock another. Each rule is tried at its threshold
+    /// and the chests would promise one thing and a match unlock or pay another. Each rule is tried at its threshold
     /// (spread over its counters where it sums several) and one below it.
     /// </summary>
     [Fact]
@@ -67,6 +67,9 @@ public sealed class UploadChainTests
                 }
                 return profile;
             }
+            var reward = AchievementManager.Find(rule.Id)!.reward;
+            Assert.Equal((rule.Reward.Exp, rule.Reward.Gold, rule.Reward.Gems), (AchievementData.Amount(reward, AmountTarget.Exp),
+                AchievementData.Amount(reward, AmountTarget.Gold), AchievementData.Amount(reward, AmountTarget.Gems)));
             Assert.Equal([rule.Id], AchievementManager.Evaluate(Counters(rule.Threshold)).Intersect([rule.Id]));
             Assert.DoesNotContain(rule.Id, AchievementManager.Evaluate(Counters(rule.Threshold - 1)));
         }
