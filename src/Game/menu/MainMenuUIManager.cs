@@ -21,6 +21,8 @@ public sealed partial class MainMenuUIManager : Behaviour
     public Text? timeTxt;
     /// <summary>The top bar's picture of the player's avatar.</summary>
     public Image? avatarImg;
+    /// <summary>The top bar's border around the avatar, in the colour of the player's rank.</summary>
+    public Image? avatarBorderImg;
     /// <summary>The status bar's ping readings.</summary>
     public Text[] pingStatus = [];
 
@@ -275,6 +277,11 @@ public sealed partial class MainMenuUIManager : Behaviour
         // Levels start at 1: 0 means the profile has not arrived yet.
         UiFactory.Show(levelTxt, data.profile.level > 0 ? "Lv. " + MenuWidgets.Number(data.profile.level) : "");
         ProfilMenuItem.ShowAvatar(avatarImg, data.profile.idAvatar);
+        if (avatarBorderImg is not null)
+        {
+            avatarBorderImg.enabled = data.profile.level > 0;
+            avatarBorderImg.color = ProfilMenuItem.RankColor(data.profile.idRank);
+        }
     }
 
     public void ShowVirtualCurrency()

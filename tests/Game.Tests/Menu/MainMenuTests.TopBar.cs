@@ -1,0 +1,29 @@
+namespace Fivefold.Game.Tests.Menu;
+
+/// <summary>The top bar's avatar in the border of the player's rank.</summary>
+public sealed partial class MainMenuTests
+{
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(9, 1)]
+    [InlineData(24, 4)]
+    [InlineData(26, 6)]
+    [InlineData(-3, 6)]
+    [InlineData(1000, 6)]
+    public void The_top_bar_frames_the_avatar_in_the_colour_of_the_rank_tier(int rank, int tier)
+    {
+        SignIn();
+        var manager = MainMenuUIManager.Ins!;
+        Assert.True(manager.avatarBorderImg!.enabled);
+        Assert.Equal(ProfilMenuItem.RankColors[0], manager.avatarBorderImg.color);
+
+        DataManager.Ins!.profile.idRank = rank;
+        manager.ShowTopBarProfil();
+        Assert.Equal(ProfilMenuItem.RankColors[tier], manager.avatarBorderImg.color);
+
+        // Before a profile has arrived there is no rank to show.
+        DataManager.Ins.profile.level = 0;
+        manager.ShowTopBarProfil();
+        Assert.False(manager.avatarBorderImg.enabled);
+    }
+}
