@@ -133,6 +133,8 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
         social.AddComponent<ClanManager>();
         social.AddComponent<FriendManager>();
         social.AddComponent<MatchHistoryManager>();
+        // The achievement manager loads the player's list into the profile strip when the menu starts.
+        new GameObject("Achievements").AddComponent<AchievementManager>();
 
         // The online match panels and the components behind them.
         LobbyPanels.Build(t, manager, main.transform);

@@ -1,3 +1,6 @@
+using Fivefold.Engine.UI;
+using Fivefold.Services.Host.Backend;
+
 namespace Fivefold.Game.Tests.Menu;
 
 /// <summary>The top bar's avatar in the border of the player's rank.</summary>
@@ -25,5 +28,23 @@ public sealed partial class MainMenuTests
         DataManager.Ins.profile.level = 0;
         manager.ShowTopBarProfil();
         Assert.False(manager.avatarBorderImg.enabled);
+    }
+
+    [Fact]
+    public void The_menus_achievement_manager_puts_the_players_list_into_the_record_and_the_profile_strip()
+    {
+        SignIn();
+        Assert.NotNull(AchievementManager.Ins);
+        backendHost.Store.Write(() =>
+        {
+            backendHost.WriteUserData(PlayerId, "Achievement", BackendHost.ItemsText(["acv_2"]), isPublic: true);
+            return 0;
+        });
+        AchievementManager.Ins!.GetPlayerAchievement();
+        Frames(5);
+        Assert.Equal(["acv_2"], DataManager.Ins!.profile.achievementIDs);
+        var strip = Menu.achievementContainer!.Cast<Transform>()
+            .Where(c => c.gameObject.activeSelf).Select(c => c.GetComponent<Text>()!.text);
+        Assert.Equal(["Spell Slinger"], strip);
     }
 }
