@@ -58,7 +58,10 @@ public sealed partial class PlayFabBackend
             onComplete?.Invoke();
             return;
         }
-        Log.Info("SaveMatchProfiles " + args.ToJsonString());
+        Log.Info("SaveMatchProfiles " + EngineJson.ToJson(new DebugMatchProfiles
+        {
+            id = idPlayer, matchPlayer = matchPlayer, matchBonus = matchBonus, pointPlayer = pointPlayer, matchType = (MatchType)matchType,
+        }));
         client.ExecuteFunction(MatchProfileFunction, args.DeepClone(), result =>
         {
             if (result is null)
