@@ -50,6 +50,7 @@ public sealed partial class BackendHost
             SaveAchievement(Member<string>(a, "playFabId"), Member<List<string>>(a, "ids")));
         RegisterRewardFunctions();
         RegisterStatisticFunctions();
+        RegisterReadOnlyDataFunctions();
     }
 
     private JsonNode? RunFunction(CallContext context, RequestReader request)
