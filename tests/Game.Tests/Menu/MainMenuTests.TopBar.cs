@@ -24,6 +24,12 @@ public sealed partial class MainMenuTests
         manager.ShowTopBarProfil();
         Assert.Equal(ProfilMenuItem.RankColors[tier], manager.avatarBorderImg.color);
 
+        // A new player's avatar (0) has no picture of the content: it is drawn instead.
+        Assert.True(manager.avatarImg!.GetComponentInChildren<SocialPicture>(true)!.gameObject.activeSelf);
+        DataManager.Ins.profile.idAvatar = 7;
+        manager.ShowTopBarProfil();
+        Assert.False(manager.avatarImg.GetComponentInChildren<SocialPicture>(true)!.gameObject.activeSelf);
+
         // Before a profile has arrived there is no rank to show.
         DataManager.Ins.profile.level = 0;
         manager.ShowTopBarProfil();
