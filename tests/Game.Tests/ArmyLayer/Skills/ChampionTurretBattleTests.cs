@@ -37,6 +37,9 @@ public sealed class ChampionTurretBattleTests
         var building = (Building)house.armyBase!.FactionEntity!;
         // The four stand on the building's roof corners, its firing points 8 to 11.
         Assert.Equal(["FiringPoint10", "FiringPoint11", "FiringPoint8", "FiringPoint9"], Turrets(house).Select(t => t.transform.parent?.name).Order());
+        // The guard towers beside the building hold their fire: every hit is a turret's.
+        foreach (var tower in b.Director!.turrets)
+            tower.AttackComp!.enabled = false;
         var enemy = HoldEnemyBefore(b, house, 6f);
         int before = enemy.FactionEntity!.EntityHealthComp.CurrHealth;
 
@@ -46,6 +49,7 @@ public sealed class ChampionTurretBattleTests
         Assert.Same(enemy.FactionEntity, attack.Target);
         Assert.All(Turrets(house), t => Assert.True(t.volleysEnded > 0, t.name + " fired no volley"));
         Assert.True(enemy.FactionEntity.EntityHealthComp.CurrHealth < before);
+        Assert.Contains(enemy.effectorDict.Keys, e => e is ChampionGroundTurret);
         // The building's own attack is the turrets' eye: it lands no hit of its own.
         Assert.Equal(0, attack.GetDealtDamage());
     }
