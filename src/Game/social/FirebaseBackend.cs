@@ -22,7 +22,8 @@ public sealed partial class FirebaseBackend
 
     public void SaveMatchHistory(MatchHistoryData matchData, string playfabId, Action? onFinish)
     {
-        matchData.timestamp = DateTime.UtcNow.ToString("o", System.Globalization.CultureInfo.InvariantCulture);
+        Log.Info("Cor_SaveMatchHistory timestamp: " + (AccountServices.Current?.Relay?.ServerTimestamp ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        matchData.timestamp = TimeText.Now();
         string json = EngineJson.ToJson(matchData);
         savedMatchHistories.Add((playfabId, json));
         if (client is null)
