@@ -123,6 +123,7 @@ public sealed class ServiceHosts : IAsyncDisposable
         // The clan functions take roles from the guild records the database holds.
         Backend.Guilds = new DatabaseGuildDirectory(Database);
         Backend.PlayerNodes = new DatabasePlayerNodes(Database);
+        Backend.OfferBoard = new DatabaseOfferBoard(Database);
         var tokens = new BackendRelayTokenVerifier(Backend.RelayTokens, settings.RelayAppId);
         var relayOptions = new RelayHostOptions { TokenVerifier = tokens, AppId = settings.RelayAppId, Log = log, IsServerUser = Backend.IsServerIdentity };
         Relay = new RelayHost(relayRules?.Invoke(relayOptions) ?? relayOptions);
