@@ -128,6 +128,15 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
         social.AddComponent<ClanManager>();
         social.AddComponent<FriendManager>();
         social.AddComponent<MatchHistoryManager>();
+        // The lasting relay chat outlives the menu: it is made once and connected for the signed-in player.
+        if (!FoundationObjects.IsLive(ChatService.Ins))
+        {
+            new GameObject(nameof(ChatService)).AddComponent<ChatService>();
+        }
+        if (ChatService.Ins is { } chat)
+        {
+            chat.connectWhenSignedIn = true;
+        }
 
         // The online match panels and the components behind them.
         LobbyPanels.Build(t, manager, main.transform);
