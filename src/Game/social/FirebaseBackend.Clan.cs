@@ -24,6 +24,7 @@ public sealed partial class FirebaseBackend
             foreach (var child in snapshot.Children)
             {
                 Log.Info("Exist");
+                Log.Info("List Data JSON: " + Fivefold.Services.Client.Transport.LogText.Escape(child.GetRawJsonValue() ?? ""));
                 if (ReadClan(child) is { } clan)
                 {
                     list.Add(clan);

@@ -360,6 +360,7 @@ public sealed partial class FirebaseBackend
         Log.Info("Invite Masuk ** idInvite: " + Fivefold.Services.Client.Transport.LogText.Escape(invite.idInvite) + "_" + snapshot.Key);
         PartyAvailable(invite.idInvite, party =>
         {
+            Log.Info("Result Invite :" + Fivefold.Services.Client.Transport.LogText.Escape(EngineJson.ToJson(party)));
             if (party.partyId.Length == 0)
             {
                 return;
@@ -388,7 +389,13 @@ public sealed partial class FirebaseBackend
             {
                 Log.Info("available child:" + snapshot.ChildrenCount);
             }
-            onFinish(snapshot.ChildrenCount == PartyData.FieldCount ? ReadParty(snapshot) : new PartyData());
+            if (snapshot.ChildrenCount != PartyData.FieldCount)
+            {
+                onFinish(new PartyData());
+                return;
+            }
+            Log.Info("available json:" + Fivefold.Services.Client.Transport.LogText.Escape(snapshot.GetRawJsonValue() ?? ""));
+            onFinish(ReadParty(snapshot));
         }), Live<DatabaseError>(error =>
         {
             LogError("PartyAvailable", error);

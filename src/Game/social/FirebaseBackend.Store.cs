@@ -50,7 +50,18 @@ public sealed partial class FirebaseBackend
             action?.Invoke(stored.Path);
             client.Storage.UpdateMetadata(path, PictureContentType, metadata => Log.Info("picture metadata: " + metadata.ContentType),
                 _ => Log.Info("Upload Metadata failed"));
-        }), Live<DatabaseError>(error => Log.Error("<b> Error Uploading image </b>" + error)));
+        }), Live<DatabaseError>(error =>
+        {
+            // A transfer cut off on the way is the storage's cancelled upload; anything else failed outright.
+            if (error.Code == DatabaseErrorCode.Disconnected)
+            {
+                Log.Error("Upload image failed " + error.Code);
+            }
+            else
+            {
+                Log.Error("<b> Error Uploading image </b>" + error);
+            }
+        }));
     }
 
     /// <summary>A player's picture, or null when there is none, it is too large or it is not an image.</summary>
