@@ -20,6 +20,7 @@ public sealed class UdpPacketServer : IDisposable
     private readonly Action<string> log;
     private readonly DatagramKey? key;
     private readonly ConcurrentDictionary<string, (DatagramSeal Seal, byte[] Hello)> handshakes = new();
+    private readonly HandshakeBudget handshakeBudget = new();
 
     /// <param name="key">Seals every connection when given; null serves plain datagrams (loopback).</param>
     public UdpPacketServer(IPacketServerEndpoint endpoint, string connectionKey = UdpTuning.DefaultConnectionKey, Action<string>? log = null, int maxConnections = 1024,
@@ -119,6 +120,11 @@ public sealed class UdpPacketServer : IDisposable
         }
         if (key is not null)
         {
+            if (!handshakeBudget.TryTake(request.RemoteEndPoint.Address.ToString()))
+            {
+                request.Reject();
+                return;
+            }
             if (SealHandshake.Respond(key.Key, rest) is not { } handshake)
             {
                 request.Reject();

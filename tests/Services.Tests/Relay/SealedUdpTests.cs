@@ -208,4 +208,20 @@ public sealed class SealedUdpTests : IDisposable
         Assert.Equal(2, host.Opened);
         Assert.Contains(serverLog, line => line.Contains("fail their check", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Handshakes_are_answered_within_a_budget_per_address_and_for_everyone()
+    {
+        long now = 0;
+        var budget = new HandshakeBudget(() => now);
+        int taken = Enumerable.Range(0, 50).Count(_ => budget.TryTake("10.0.0.1"));
+        Assert.Equal(HandshakeBudget.PerAddressBurst, taken);
+        Assert.True(budget.TryTake("10.0.0.2"));
+        now += 1000;
+        Assert.Equal(HandshakeBudget.PerAddressPerSecond, Enumerable.Range(0, 50).Count(_ => budget.TryTake("10.0.0.1")));
+
+        // Many addresses (spoofed ones too) share one budget.
+        int all = Enumerable.Range(0, 2000).Count(i => budget.TryTake("10.1." + (i / 250) + "." + (i % 250)));
+        Assert.InRange(all, HandshakeBudget.AllBurst - 40, HandshakeBudget.AllBurst);
+    }
 }
