@@ -332,7 +332,9 @@ public sealed class ChatService : Behaviour, IChatClientListener
         OnConnectedEvent?.Invoke();
         OnconnectedEV?.Invoke();
         chatClient.SetOnlineStatus(ChatUserStatus.Online);
-        Log.Info("UserId : " + LogSafe(chatClient.UserId ?? ""));
+        var relay = AccountServices.Current?.Relay;
+        string properties = EngineJson.ToJson(relay?.LocalPlayer?.CustomProperties ?? new Dictionary<string, object?>());
+        Log.Info("UserId : " + LogSafe(relay?.UserId ?? chatClient.UserId ?? "") + "\n " + LogSafe(properties));
     }
 
     public void OnChatStateChange(ChatState state)
