@@ -30,6 +30,8 @@ public sealed class ServerSettingsTests
     [InlineData("""{ "certificate": "" }""", "certificate")]
     [InlineData("""{ "ports": { "relay": 9001 }""", "line 1")]
     [InlineData("""[1, 2]""", "one JSON object")]
+    [InlineData("""{ "ports": { "relay": 9001, "relay": 9002 } }""", "\"ports.relay\" is given more than once")]
+    [InlineData("""{ "titleId": "a", "titleId": "b" }""", "\"titleId\" is given more than once")]
     public void AWrongFieldIsNamedInTheError(string json, string named)
     {
         var error = Assert.Throws<InvalidDataException>(() => ServerSettings.Parse(json));
