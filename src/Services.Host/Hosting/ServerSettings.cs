@@ -59,9 +59,8 @@ public sealed record ServerSettings
         {
             throw new InvalidDataException($"{source}: not valid JSON at line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}");
         }
-        using (var document = JsonDocument.Parse(json, options))
-            if (RepeatedField(document.RootElement, "") is { } repeated)
-                throw new InvalidDataException($"{source}: field \"{Printable(repeated)}\" is given more than once");
+        if (JsonFields.Repeated(json, options) is { } repeated)
+            throw new InvalidDataException($"{source}: field \"{Printable(repeated)}\" is given more than once");
         var settings = new ServerSettings();
         foreach (var (key, value) in root)
         {
@@ -135,21 +134,6 @@ public sealed record ServerSettings
         if (name.Length > 64 || !name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.'))
             throw new InvalidDataException($"{source}: field \"{field}\" may hold only letters, digits, '-', '_' and '.' (64 at most)");
         return name;
-    }
-
-    // The parsed object builds its lookup only when first walked, and a name given twice would
-    // then throw an unnamed argument error; find it first so the line can name it.
-    private static string? RepeatedField(JsonElement value, string path)
-    {
-        if (value.ValueKind != JsonValueKind.Object) return null;
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var property in value.EnumerateObject())
-        {
-            string field = path.Length == 0 ? property.Name : path + "." + property.Name;
-            if (!seen.Add(property.Name)) return field;
-            if (RepeatedField(property.Value, field) is { } inner) return inner;
-        }
-        return null;
     }
 
     // A field name comes from the file; keep the error line to one printable line.
