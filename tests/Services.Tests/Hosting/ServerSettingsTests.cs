@@ -71,4 +71,15 @@ public sealed class ServerSettingsTests
         var error = Assert.Throws<FormatException>(() => ServiceEndpoints.FromJson("h", """{"relay":1,"chat":2,"backend":3,"database":4,"sheets":5}"""));
         Assert.Contains("content", error.Message);
     }
+
+    [Theory]
+    [InlineData("\"not base64!\"")]
+    [InlineData("\"AAAA\"")]
+    [InlineData("64")]
+    public void AnEndpointsAnswerWithABadDatagramKeyIsRefusedWhenRead(string key)
+    {
+        string json = $$"""{"relay":1,"chat":2,"backend":3,"database":4,"sheets":5,"content":6,"datagramKey":{{key}}}""";
+        var error = Assert.Throws<FormatException>(() => ServiceEndpoints.FromJson("h", json));
+        Assert.Contains("datagramKey", error.Message);
+    }
 }
