@@ -68,6 +68,24 @@ public sealed class RestoreTests
     }
 
     [Fact]
+    public void The_window_battle_made_inside_a_running_match_waits_for_the_seats_without_errors_and_then_dresses_its_field()
+    {
+        var room = new EchoRoom { MasterActorNumber = 9, LocalActorNumber = 2 };
+        room.RoomProperties[GameplayReconnectManager.StartTimeKey] = 1f;
+        using var f = new BattleFixture(room, () => SceneManager.Register(new BattleWindowSceneBuilder(), -1));
+        f.RunSeconds(2f);
+        Assert.False(f.Battle.gameObject.activeSelf);
+        Assert.Null(GameplayUIManager.Ins!.gameMgr);
+        Assert.DoesNotContain(f.Lines, l => l.Level == Fivefold.Engine.Diagnostics.LogLevel.Error);
+
+        room.Inject((byte)PhotonEventCode.ReconPlayerNLFComing, EngineJson.ToJson(new PlayerNLFDataList { data = [] }), 9);
+        room.Pump();
+        f.Run(2);
+        Assert.Same(f.Battle, GameplayUIManager.Ins!.gameMgr);
+        Assert.NotNull(BattleWindowSceneBuilder.CurrentHud!.TaskPanel);
+    }
+
+    [Fact]
     public void Seats_that_come_before_the_battle_is_set_up_put_the_second_team_from_slot_five()
     {
         var room = new EchoRoom { MasterActorNumber = 9, LocalActorNumber = 2 };
