@@ -128,6 +128,8 @@ public sealed class TutorialLessonTests
         Assert.Contains(Component.FindObjectsOfType<Text>(), t => t.text == InGameUtility.NextLessonLoadingText);
         RunUntil(b, () => GameplayOfflineHelper.tutorialManager is { HasStarted: true } next && next != firstTutorial, 10, "no new tutorial battle started");
         Assert.Equal(MatchType.Tutorial, (MatchType)InGameUtility.Ins!.matchType);
+        // The same one against one as the first lesson's battle.
+        Assert.Equal(2, b.Battle.GetFactionCount());
         Assert.Equal(TutorialScript.SecondLesson, Tutorial.curTutorialStep);
         Assert.StartsWith("Welcome back, commander.", Tutorial.HintText);
         b.RunSeconds(InGameUtility.TutorialReloadOverlaySeconds);

@@ -191,9 +191,14 @@ public partial class InGameUtility
             GameObject.DontDestroyOnLoad(holder);
             GameObject.Destroy(holder, TutorialReloadOverlaySeconds);
         }
-        // The battle of the next lesson is a tutorial match too.
+        // The battle of the next lesson is a tutorial match too. One opened on this device takes its
+        // seats from the single-player lobby, which the battle's set-up used up: it is opened the same way again.
         GameplayOfflineHelper.OfflineMatchType = MatchType.Tutorial;
-        if (SceneLoader.Ins is { } loader && ContentScenes.IsRegistered(GameplaySceneBuilder.SceneName))
+        if (MatchNetwork.Client is null && EditorMatch.Last is { Options.MatchType: MatchType.Tutorial } tutorialMatch)
+        {
+            EditorMatch.Begin(tutorialMatch.Options, tutorialMatch.Output);
+        }
+        else if (SceneLoader.Ins is { } loader && ContentScenes.IsRegistered(GameplaySceneBuilder.SceneName))
         {
             loader.LoadBattleScene(true);
         }
