@@ -93,6 +93,21 @@ public static class LobbyPanels
         var room = UiFactory.Rect("RelayTestRoom", panel, new Vector2(0, 0.5f), new Vector2(1, 0.75f));
         Button("RelayTestLeave", room.transform, new Vector2(180, 48), Vector2.Zero, "Leave room", screen.LeaveRoom);
         screen.roomMenuObj = room.gameObject;
+        // The older room screen inside it: the room's name, its players, and the master's start once the room is full.
+        var players = room.gameObject.AddComponent<RoomUIManager>();
+        players.screen = screen;
+        players.roomNameTxt = Label("RelayTestRoomTitle", room.transform, "", 22, new Vector2(0.02f, 0.7f), new Vector2(0.4f, 1));
+        players.playerListT = MenuWidgets.ScrollList("RelayTestPlayers", room.transform, new Vector2(0.02f, -1.84f), new Vector2(0.58f, 0.4f), 40);
+        players.playerRow = parent =>
+        {
+            var card = MenuWidgets.Card("Player", parent);
+            var row = card.gameObject.AddComponent<PlayerData2>();
+            row.playerNameTxt = UiFactory.Label("Name", card.transform, "", 16, TextAnchor.MiddleLeft);
+            return row;
+        };
+        var (start, _) = Button("RelayTestStart", room.transform, new Vector2(180, 48), new Vector2(200, 0), "Start", players.StartGame);
+        start.gameObject.SetActive(false);
+        players.startBtnObj = start.gameObject;
         RelayTestChat(panel, screen);
     }
 
@@ -352,10 +367,31 @@ public static class LobbyPanels
         {
             int team = slot / 5;
             var text = Card("FindMatchSlot" + slot, panel, new Vector2(200, 80), new Vector2(-440 + slot % 5 * 220, team == 0 ? 30 : -70), out var back);
-            var item = text.transform.parent!.gameObject.AddComponent<FindMatchItem>();
+            var card = text.transform.parent!;
+            var item = card.gameObject.AddComponent<FindMatchItem>();
             item.nameTxt = text;
-            item.stateTxt = UiFactory.Label("State", text.transform.parent!, "", 15, TextAnchor.LowerCenter);
+            item.stateTxt = UiFactory.Label("State", card, "", 15, TextAnchor.LowerCenter);
             item.readyImg = back;
+            // The avatar (or, for an empty seat, the searching animation) on the left; the texts beside it.
+            const float picture = 56f;
+            item.playerAvatarImg = SocialPicture.InRow("Avatar", card, picture);
+            item.avatarTint = UiFactory.Image(UiFactory.Rect("Tint", item.playerAvatarImg.transform, Vector2.Zero, Vector2.One), FindMatchItem.GreyTint, raycastTarget: false);
+            var searching = SocialPicture.InRow("Searching", card, picture);
+            var entry = searching.gameObject.AddComponent<RandomSearchItem>();
+            entry.avatarImg = searching;
+            entry.playerNameTxt = UiFactory.Label("SearchingName", card, "", 14, TextAnchor.UpperCenter, new Vector2(0, 0.62f), Vector2.One);
+            item.anim = searching.gameObject;
+            menu.randomSearchItems.Add(entry);
+            item.emptyObj = UiFactory.Label("Empty", card, "Searching...", 15, TextAnchor.MiddleCenter).gameObject;
+            SocialPicture.MakeRoom(picture, text, item.stateTxt, item.emptyObj.GetComponent<Text>(), entry.playerNameTxt);
+            var border = UiFactory.Rect("Border", card, Vector2.Zero, Vector2.One);
+            void Edge(string edge, Vector2 min, Vector2 max) => UiFactory.Image(UiFactory.Rect(edge, border.transform, min, max), UiFactory.Accent, raycastTarget: false);
+            Edge("Top", new Vector2(0, 0.95f), Vector2.One);
+            Edge("Bottom", Vector2.Zero, new Vector2(1, 0.05f));
+            Edge("Left", Vector2.Zero, new Vector2(0.02f, 1));
+            Edge("Right", new Vector2(0.98f, 0), Vector2.One);
+            item.borderImg = border.gameObject;
+            item.ClearPlayer();
             return item;
         }).ToArray();
         menu.findMatchPlayerCountTxt = UiFactory.Label("FindMatchCount", panel, "", 26, TextAnchor.MiddleCenter, new Vector2(0.4f, 0.18f), new Vector2(0.6f, 0.26f));
