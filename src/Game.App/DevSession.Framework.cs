@@ -69,14 +69,16 @@ public sealed partial class DevSession
         return "error no free spot near the centre";
     }
 
-    /// <summary>"framework-state": the match's state, then the command bar's line.</summary>
+    /// <summary>"framework-state": the match's state, the command bar's line, and every centre's health.</summary>
     private static string FrameworkState()
     {
         var hud = Component.FindObjectsOfType<FrameworkMapHud>(false).FirstOrDefault();
-        if (hud is null)
+        if (hud?.battle is not { } battle)
         {
             return "error no framework match";
         }
-        return Value(GameManager.GameState + " " + (hud.status?.text ?? ""));
+        var centres = battle.GetFactions().Select(slot => slot.GetCapitalBuilding() is { IsDestroyed: false } centre
+            ? centre.EntityHealthComp.CurrHealth.ToString(CultureInfo.InvariantCulture) : "down");
+        return Value(GameManager.GameState + " " + (hud.status?.text ?? "") + "    Centres " + string.Join("/", centres));
     }
 }
