@@ -50,7 +50,8 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
             "claim" => Claim(rest),
             "picture-upload" => UploadPicture(),
             "picture-of" => PictureOf(rest),
-            _ => TryRunServerRoom(command, rest) is { Length: > 0 } served ? served : MatchCommand(command, rest),
+            _ => TryRunServerRoom(command, rest) is { Length: > 0 } served ? served
+                : TryRunFramework(command, rest) is { Length: > 0 } framework ? framework : MatchCommand(command, rest),
         };
         return reply.Length > 0;
     }
