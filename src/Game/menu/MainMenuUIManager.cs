@@ -62,6 +62,7 @@ public sealed partial class MainMenuUIManager : Behaviour
 
     protected override void Start()
     {
+        ChooseFirstCharacter();
         mapPlayer = 0;
         modeBattle = 0;
         maxPlayer = 2;
@@ -99,6 +100,7 @@ public sealed partial class MainMenuUIManager : Behaviour
     protected override void Update()
     {
         UiFactory.Show(timeTxt, ClaimCountdown(DataManager.Ins?.profile.dateDailyReward, DateTime.UtcNow));
+        ShowBattery();
         string ping = PingText(AccountServices.Current?.Relay);
         foreach (var text in pingStatus)
         {
@@ -151,7 +153,7 @@ public sealed partial class MainMenuUIManager : Behaviour
         bool fromList = characterSelect is { activeSelf: true };
         PanelShop?.SetActive(false);
         characterSelect?.SetActive(false);
-        Open(characterPreview, () =>
+        Open(characterPreview, hideParticles: false, back: () =>
         {
             characterPreview?.SetActive(false);
             if (preview && fromList)
@@ -221,12 +223,17 @@ public sealed partial class MainMenuUIManager : Behaviour
         });
     }
 
-    private void Open(GameObject? panel, Action back)
+    /// <param name="hideParticles">False for the pages that stand beside the main screen's particles (the hero list and showcase).</param>
+    private void Open(GameObject? panel, Action back, bool hideParticles = true)
     {
         // A panel set up again while open (after a reset, say) keeps its one way back.
         if (panel is { activeSelf: true })
         {
             return;
+        }
+        if (hideParticles)
+        {
+            ShowParticles(false);
         }
         panel?.SetActive(true);
         BackEventManager.Ins?.AddBackFunction(back);
@@ -236,6 +243,7 @@ public sealed partial class MainMenuUIManager : Behaviour
     /// <summary>Back to the main screen: every panel hidden, settings saved if they were open, back quits.</summary>
     public void ShowMainMenu()
     {
+        ChooseNextCharacter();
         if (PanelSetting is { activeSelf: true })
         {
             SettingMenuItem.Setting.Save();
@@ -247,6 +255,7 @@ public sealed partial class MainMenuUIManager : Behaviour
         }
         LeaveLobbyPanels();
         mainPanel?.SetActive(true);
+        ShowParticles(true);
         PlayButtonSound();
         ResetBackStack();
     }
