@@ -609,6 +609,9 @@ public static class MainMenuPanels
         Caption(sound.transform, "Effects", -40);
         settings.sfxSld = MenuWidgets.Slider("EffectsSlider", sound.transform, new Vector2(360, 30), new Vector2(100, -40));
         settings.sfxSld.onValueChanged.AddListener(settings.OnSettingSFXVolumeChanged);
+        var (link, _) = UiFactory.Button("LinkSocial", sound.transform, new Vector2(320, 52), new Vector2(0, -150), "Link social account");
+        link.onClick.AddListener(settings.OnClickLinkSocialAccount);
+        settings.linkBtn = link;
 
         var graphics = UiFactory.Rect("GraphicsPage", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));
         string[] levels = ["Low", "Medium", "High"];
