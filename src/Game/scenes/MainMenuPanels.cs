@@ -477,6 +477,11 @@ public static class MainMenuPanels
         var spin = stageArea.gameObject.AddComponent<ModelSpin>();
         spin.target = holder.transform;
         show.spin = spin;
+        // A slider under the stage walks the hero from one side of it to the other.
+        var walk = MenuWidgets.Slider("SlideModel", stageArea.transform, new Vector2(300, 18), new Vector2(0, -230), -1f, 1f);
+        walk.value = 0f;
+        var slide = stageArea.gameObject.AddComponent<SliderScript>();
+        (slide.horizontalSlider, slide.slideMeTransform, slide.slideMultiplier) = (walk, holder.transform, 1.6f);
 
         var popUp = UiFactory.Rect("SkinPopUp", panel.transform, Vector2.Zero, Vector2.One);
         UiFactory.Image(popUp, UiFactory.Dim);

@@ -23,11 +23,12 @@ public static class MainScreenStage
         raw.raycastTarget = false;
 
         var cameraObject = new GameObject("MainScreenCamera");
-        cameraObject.transform.SetParent(mainPanel, false);
         cameraObject.transform.position = Spot + new Vector3(0f, 1.4f, -4f);
         var camera = cameraObject.AddComponent<Camera>();
         camera.backgroundColor = new Color(0.09f, 0.11f, 0.17f, 1f);
         camera.targetTexture = texture;
+        // The camera draws only while its picture is on the screen.
+        picture.gameObject.AddComponent<StageCamera>().view = camera;
 
         var heroes = FirstHeroOfEachFaction();
         var models = new List<GameObject>();
@@ -62,6 +63,23 @@ public static class MainScreenStage
         var battery = UiFactory.Image(UiFactory.Rect("Battery", topBar, new Vector2(0.64f, 0.3f), new Vector2(0.672f, 0.7f)), Color.white, raycastTarget: false);
         battery.preserveAspect = true;
         manager.batteryImg = [battery];
+    }
+
+    private sealed class StageCamera : Behaviour
+    {
+        public Camera? view;
+
+        protected override void OnEnable() => Enable(true);
+
+        protected override void OnDisable() => Enable(false);
+
+        private void Enable(bool on)
+        {
+            if (view is not null && IsAlive(view))
+            {
+                view.enabled = on;
+            }
+        }
     }
 
     /// <summary>The first hero of each faction in the game data, in faction order; none when the tables are not there.</summary>

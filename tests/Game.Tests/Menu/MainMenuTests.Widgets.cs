@@ -1,0 +1,53 @@
+using Fivefold.Engine.Animation;
+using Fivefold.Engine.UI;
+
+namespace Fivefold.Game.Tests.Menu;
+
+/// <summary>The menu's presentation widgets where they stand: the glossary's row cascade and the showcase's walking slider.</summary>
+public sealed partial class MainMenuTests
+{
+    [Fact]
+    public void Each_time_the_glossary_shows_its_rows_come_in_one_after_another()
+    {
+        SignIn();
+        Click("MainMenuCanvas/MainPanel/Glossary");
+        var cascade = GameObject.Find("MainMenuCanvas/PanelGlossary")!.GetComponent<LeaderboardAnimation>()!;
+        var rows = Menu.spawnedGlossariumItem.Select(i => i.gameObject).ToList();
+        Assert.True(rows.Count >= 5, "a row for each hero");
+        // The first row's trigger comes after the wait and two frames; the others follow it a step apart.
+        Frames(1);
+        Assert.Empty(cascade.triggered);
+        Frames(8);
+        int early = cascade.triggered.Count;
+        Assert.InRange(early, 1, rows.Count - 1);
+        float Alpha(int row) => rows[row].GetComponent<CanvasGroup>()!.alpha;
+        Assert.True(Alpha(rows.Count - 1) == 1f, "a row the cascade has not reached stands as it is");
+        Frames(4);
+        Assert.True(Alpha(early) < 1f, "a row just triggered is still fading in");
+        // A wait of 0.07 s takes two steps of 0.05 s.
+        Frames(rows.Count * 2 + 20);
+        Assert.Equal(rows.Select(r => r.GetComponent<Animator>()), cascade.triggered);
+        Assert.All(rows, r => Assert.Equal(1f, r.GetComponent<CanvasGroup>()!.alpha, 3));
+
+        Back();
+        Click("MainMenuCanvas/MainPanel/Glossary");
+        Frames(2);
+        Assert.Empty(cascade.triggered);
+        Frames(rows.Count * 2 + 30);
+        Assert.Equal(rows.Count, cascade.triggered.Count);
+    }
+
+    [Fact]
+    public void The_showcase_slider_walks_the_hero_across_the_stage()
+    {
+        var show = OpenShowcase();
+        var slider = GameObject.Find("MainMenuCanvas/PanelCharacterPreview/Stage/SlideModel")!.GetComponent<Slider>()!;
+        var hero = show.characterTransform!;
+        Assert.Equal(0f, hero.position.X, 3);
+        slider.value = -1f;
+        Assert.Equal(-1.6f, hero.position.X, 3);
+        slider.value = 0.5f;
+        Assert.Equal(0.8f, hero.position.X, 3);
+        Assert.Equal(0f, hero.position.Z, 3);
+    }
+}
