@@ -62,6 +62,7 @@ public sealed partial class MainMenuUIManager : Behaviour
 
     protected override void Start()
     {
+        LimitInputs();
         ChooseFirstCharacter();
         mapPlayer = 0;
         modeBattle = 0;
@@ -79,6 +80,7 @@ public sealed partial class MainMenuUIManager : Behaviour
             PlayFabBackend.Ins?.GetInventoryPlayer(_ => ShowVirtualCurrency(), allowCache: false);
         });
         ResetBackStack();
+        StartCoroutine(PreloadSoon());
         RejoinRememberedMatch();
     }
 
@@ -208,11 +210,18 @@ public sealed partial class MainMenuUIManager : Behaviour
 
     public void ShowProfile()
     {
+        // Opened from a room's panel, back returns to the room.
+        bool fromRoom = panelInRoomObj is { activeInHierarchy: true };
         PanelShop?.SetActive(false);
         mainPanel?.SetActive(false);
         Open(PanelProfile, () =>
         {
-            if (ProfilMenuItem.Ins is { } profile && !profile.OnFirstTab)
+            if (fromRoom)
+            {
+                PanelProfile?.SetActive(false);
+                ShowInRoomGUI();
+            }
+            else if (ProfilMenuItem.Ins is { } profile && !profile.OnFirstTab)
             {
                 profile.FirstSetup();
             }
@@ -224,7 +233,7 @@ public sealed partial class MainMenuUIManager : Behaviour
     }
 
     /// <param name="hideParticles">False for the pages that stand beside the main screen's particles (the hero list and showcase).</param>
-    private void Open(GameObject? panel, Action back, bool hideParticles = true)
+    private void Open(GameObject? panel, Action back, bool hideParticles = true, bool clickSound = true)
     {
         // A panel set up again while open (after a reset, say) keeps its one way back.
         if (panel is { activeSelf: true })
@@ -237,7 +246,10 @@ public sealed partial class MainMenuUIManager : Behaviour
         }
         panel?.SetActive(true);
         BackEventManager.Ins?.AddBackFunction(back);
-        PlayButtonSound();
+        if (clickSound)
+        {
+            PlayButtonSound();
+        }
     }
 
     /// <summary>Back to the main screen: every panel hidden, settings saved if they were open, back quits.</summary>
@@ -298,6 +310,7 @@ public sealed partial class MainMenuUIManager : Behaviour
 
     public void LogOut()
     {
+        StopSocial();
         PlayFabLogin.ClearAutoLoginData();
         PlayFabLogin.DisconnectAll();
         SceneLoader.Ins?.LoadLoginScene();

@@ -64,4 +64,28 @@ public sealed partial class MainMenuTests
             Assert.Same(Menu.allBatterySpr[picture], battery.sprite);
         }
     }
+
+    [Fact]
+    public void The_shell_limits_its_inputs_warms_the_platforms_after_three_seconds_and_a_profile_opened_from_a_room_goes_back_to_it()
+    {
+        SignIn();
+        Assert.Equal((35, 120), (Menu.nameCreateRoomInput!.characterLimit, Menu.chatInputMenu!.characterLimit));
+        DataManager.Ins!.hasPreloadLoadAssets = false;
+        // The menu opened a few frames ago: the warm-up waits out its three seconds from then.
+        Frames(40);
+        Assert.False(DataManager.Ins.hasPreloadLoadAssets);
+        Frames(30);
+        Assert.True(DataManager.Ins.hasPreloadLoadAssets);
+
+        Menu.panelInRoomObj!.SetActive(true);
+        Menu.ShowProfile();
+        Frames(2);
+        Back();
+        Assert.True(Menu.panelInRoomObj.activeSelf);
+        Assert.False(Menu.PanelProfile!.activeSelf);
+        Assert.False(Menu.mainPanel!.activeSelf);
+
+        Menu.OpenUrl("https://example.org/fivefold");
+        Assert.Equal("https://example.org/fivefold", Fivefold.Engine.Hosting.Application.LastOpenedUrl);
+    }
 }
