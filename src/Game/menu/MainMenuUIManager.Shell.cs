@@ -1,5 +1,7 @@
 using System.Collections;
+using Fivefold.Engine.Rendering;
 using Fivefold.Engine.Timing;
+using Fivefold.Engine.UI;
 
 namespace Fivefold;
 
@@ -41,6 +43,21 @@ public sealed partial class MainMenuUIManager
             PlayButtonSound();
         }
     }
+
+    /// <summary>The menus' read-only tables.</summary>
+    public ProfileData dataprofil = new();
+
+    // What other screens read of the shell: each is the scene reference of the same meaning.
+    public ProfileData Dataprofil => dataprofil;
+    public Image? AvatarImg => avatarImg;
+    public Sprite?[] AllMap => dataprofil.allMap;
+    public Transform? RoomListTransform => roomListTransform;
+    public GameObject[] ModeBattleTitleObj => modeBattleTitleObj;
+    public GameObject? PaneliInRoomObj => panelInRoomObj;
+    public GameObject? PanelInRoomCustomObj => panelInRoomCustomObj;
+    public GameObject? PanelFindRoomObj => panelFindRoomObj;
+    public GameObject? DifficultyBtnObj => difficultyBtnObj;
+    public FindMatchItem[] FindMatchItems => findMatchItems;
 
     /// <summary>Opens an address a control names (its own setting).</summary>
     public void OpenUrl(string url) => Application.OpenURL(url);
