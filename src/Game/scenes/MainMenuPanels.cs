@@ -602,6 +602,7 @@ public static class MainMenuPanels
         BackButton(panel.transform);
         var settings = panel.gameObject.AddComponent<SettingMenuItem>();
         settings.allTgl = ToggleRow("SettingTab", panel.transform, ["Sound", "Graphics"], 225, settings.OnToggleChange, 170);
+        panel.gameObject.AddComponent<Settings>().firstTgl = settings.allTgl[0];
 
         var sound = UiFactory.Rect("SoundPage", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));
         Caption(sound.transform, "Sound", 120);

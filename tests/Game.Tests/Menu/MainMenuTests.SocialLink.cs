@@ -74,4 +74,22 @@ public sealed partial class MainMenuTests
             FacebookService.Client = null;
         }
     }
+
+    [Fact]
+    public void The_settings_panel_shows_its_first_tab_each_time_it_opens()
+    {
+        SignIn();
+        Click("MainMenuCanvas/MainPanel/Settings");
+        Frames(2);
+        var tabs = SettingMenuItem.Ins!.allTgl;
+        tabs[1].isOn = true;
+        Assert.True(Shown("MainMenuCanvas/PanelSetting/GraphicsPage"));
+        Back();
+        // Shown again without its set-up, it still starts on the first tab.
+        Menu.ShowSetting();
+        Frames(1);
+        Assert.True(tabs[0].isOn);
+        Assert.True(Shown("MainMenuCanvas/PanelSetting/SoundPage"));
+        Assert.False(Shown("MainMenuCanvas/PanelSetting/GraphicsPage"));
+    }
 }
