@@ -36,7 +36,7 @@ public sealed partial class MainMenuUIManager : Behaviour
     public GameObject? characterPreview;
     /// <summary>The profile's strip of the newest unlocked achievements.</summary>
     public Transform? achievementContainer;
-    public Func<Transform, Text>? achievementItem;
+    public Func<Transform, AchievementItem>? achievementItem;
 
     /// <summary>The chosen match mode (a <c>MatchType</c> value), its number of players and its map: a new party takes them.</summary>
     public int modeBattle = 2;
@@ -204,7 +204,7 @@ public sealed partial class MainMenuUIManager : Behaviour
         {
             if (items.FirstOrDefault(d => d.id == unlockedIDs[i]) is { } definition)
             {
-                achievementItem(achievementContainer).text = definition.achievementName;
+                achievementItem(achievementContainer).SetupProfil(definition);
                 shown++;
             }
         }

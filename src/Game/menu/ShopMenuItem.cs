@@ -18,6 +18,11 @@ public sealed partial class ShopMenuItem : Behaviour
     /// <summary>The faction toggles stand Demon, Angel, Orc, Robot, Human.</summary>
     public static readonly string[] FactionNames = ["Demon", "Angel", "Orc", "Robot", "Human"];
 
+    /// <summary>Bound to a control of the older layout; has no effect.</summary>
+    public void SetSkinPlayer()
+    {
+    }
+
     public static readonly string[] BoosterExpNames = ["Double Exp 1 Day", "Double Exp 15 Day", "Double Exp 30 Day"];
     public static readonly string[] BoosterPointNames = ["Double Point 1 Day", "Double Point 15 Day", "Double Point 30 Day"];
 

@@ -331,7 +331,11 @@ public static class MainMenuPanels
         {
             var label = UiFactory.Label("Achievement", parent, "", 18, TextAnchor.MiddleLeft);
             label.gameObject.AddComponent<LayoutElement>().preferredHeight = 26;
-            return label;
+            var item = label.gameObject.AddComponent<AchievementItem>();
+            item.nameTxt = label;
+            // The icon stands just left of its name, in the strip's margin.
+            item.icon = UiFactory.Image(UiFactory.Rect("Icon", label.transform, new Vector2(0, 0.1f), new Vector2(0, 0.9f), new Vector2(-24, 0), new Vector2(-4, 0)), UiFactory.Accent, raycastTarget: false);
+            return item;
         };
 
         MatchHistory(summary, profile);

@@ -50,4 +50,30 @@ public sealed partial class MainMenuTests
         Assert.Equal(0.8f, hero.position.X, 3);
         Assert.Equal(0f, hero.position.Z, 3);
     }
+
+    [Fact]
+    public void An_achievement_row_fades_in_when_it_is_filled_and_the_profile_strip_is_made_of_achievement_icons()
+    {
+        SignIn();
+        Click("MainMenuCanvas/MainPanel/Achievements");
+        Frames(80);
+        var rows = Component.FindObjectsOfType<AchievementList>();
+        Assert.NotEmpty(rows);
+        Assert.All(rows, r => Assert.True(r.achievementAnimator!.GetBool(RowEntrance.Trigger)));
+        Assert.All(rows, r => Assert.Equal(1f, r.GetComponent<CanvasGroup>()!.alpha, 3));
+        // A row just filled is still coming in.
+        var fresh = AchievementList.Create(rows[0].transform.parent!);
+        fresh.Setup(rows[0].data!);
+        Frames(2);
+        Assert.InRange(fresh.GetComponent<CanvasGroup>()!.alpha, 0.1f, 0.99f);
+        Frames(10);
+        Assert.Equal(1f, fresh.GetComponent<CanvasGroup>()!.alpha, 3);
+
+        var unlocked = rows.Select(r => r.data!).Take(2).ToList();
+        Menu.PopulateAchievementItem(unlocked, unlocked.Select(d => d.id).ToList());
+        Frames(1);
+        var strip = Menu.achievementContainer!.Cast<Transform>().Where(c => c.gameObject.activeSelf).Select(c => c.GetComponent<AchievementItem>()!).ToList();
+        Assert.Equal(unlocked.Select(d => d.id).Reverse(), strip.Select(i => i.data!.id));
+        Assert.All(strip, i => Assert.Equal(i.data!.achievementName, i.nameTxt!.text));
+    }
 }
