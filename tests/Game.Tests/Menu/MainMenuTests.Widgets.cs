@@ -76,4 +76,17 @@ public sealed partial class MainMenuTests
         Assert.Equal(unlocked.Select(d => d.id).Reverse(), strip.Select(i => i.data!.id));
         Assert.All(strip, i => Assert.Equal(i.data!.achievementName, i.nameTxt!.text));
     }
+
+    [Fact]
+    public void Shop_rows_start_their_appearance_when_filled_and_stand_fully_shown_after_it()
+    {
+        SignIn();
+        Click("MainMenuCanvas/MainPanel/Shop");
+        Frames(60);
+        var rows = Component.FindObjectsOfType<ArmyShopList>();
+        Assert.NotEmpty(rows);
+        Assert.All(rows, r => Assert.True(r.startAnimator!.GetBool(RowEntrance.Trigger)));
+        Frames(10);
+        Assert.All(rows, r => Assert.Equal(1f, r.GetComponent<CanvasGroup>()!.alpha, 3));
+    }
 }
