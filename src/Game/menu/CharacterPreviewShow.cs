@@ -208,6 +208,16 @@ public sealed partial class CharacterPreviewShow : Behaviour
         gemsBtn?.SetActive(dataShop.gmPrice > 0);
         goldBtn?.SetActive(dataShop.goPrice > 0);
         popUpBuyObj?.SetActive(true);
+        Invoke(nameof(InvokeLayoutRebuilder), 0.2f);
+    }
+
+    /// <summary>The two pay buttons are laid out again once the pop-up has settled.</summary>
+    public void InvokeLayoutRebuilder()
+    {
+        if (goldBtn?.transform.parent?.GetComponent<RectTransform>() is { } rect)
+        {
+            LayoutRebuilder.ForceRebuildLayoutImmediate(rect);
+        }
     }
 
     /// <summary>1 pays in gold, 0 in gems.</summary>

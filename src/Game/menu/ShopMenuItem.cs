@@ -324,8 +324,22 @@ public sealed partial class ShopMenuItem : Behaviour
         // An item not sold for a currency shows no button for it.
         buyBtnObj[0]?.SetActive(data.goPrice > 0);
         buyBtnObj[1]?.SetActive(data.gmPrice > 0);
+        if (popUpObj is not null)
+        {
+            popUpObj.transform.localScale = Vector3.One;
+        }
+        Invoke(nameof(LayoutBuilderNonSpecial), 0.2f);
         popUpObj?.SetActive(true);
         BackEventManager.Ins?.AddBackFunction(ClosePopUp);
+    }
+
+    /// <summary>The pop-up's two buy buttons are laid out again once it has settled (a hidden button leaves its place to the other).</summary>
+    public void LayoutBuilderNonSpecial()
+    {
+        if (buyBtnObj.FirstOrDefault(b => b is not null)?.transform.parent is { } row && row.GetComponent<RectTransform>() is { } rect)
+        {
+            LayoutRebuilder.ForceRebuildLayoutImmediate(rect);
+        }
     }
 
     public void BuyCoin() => Buy(nameof(CurrencyType.GO));

@@ -438,6 +438,9 @@ public static class MainMenuPanels
             UiFactory.Image(card, MenuWidgets.RowColor);
             var entry = card.gameObject.AddComponent<CharacterPreviewSkinItem>();
             card.gameObject.AddComponent<Button>().onClick.AddListener(entry.OnSelected);
+            entry.unitThumb = UiFactory.Image(UiFactory.Rect("Thumb", card.transform, new Vector2(0.03f, 0.52f), new Vector2(0.2f, 0.96f)), Color.white, raycastTarget: false);
+            entry.unitThumb.preserveAspect = true;
+            entry.unitThumb.enabled = false;
             entry.nameTxt = UiFactory.Label("Name", card.transform, "", 20, TextAnchor.MiddleCenter, new Vector2(0, 0.72f), Vector2.One);
             entry.skinTypeTxt = UiFactory.Label("Kind", card.transform, "", 17, TextAnchor.MiddleCenter, new Vector2(0, 0.5f), new Vector2(1, 0.72f));
             var price = UiFactory.Rect("Price", card.transform, new Vector2(0.05f, 0.3f), new Vector2(0.95f, 0.5f));

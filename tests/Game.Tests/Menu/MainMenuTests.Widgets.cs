@@ -1,3 +1,4 @@
+using Fivefold.Engine.Rendering;
 using Fivefold.Engine.Animation;
 using Fivefold.Engine.UI;
 
@@ -88,5 +89,27 @@ public sealed partial class MainMenuTests
         Assert.All(rows, r => Assert.True(r.startAnimator!.GetBool(RowEntrance.Trigger)));
         Frames(10);
         Assert.All(rows, r => Assert.Equal(1f, r.GetComponent<CanvasGroup>()!.alpha, 3));
+    }
+
+    [Fact]
+    public void A_skin_entry_shows_the_heros_avatar_picture_for_that_skin_once_it_is_there()
+    {
+        var show = OpenShowcase();
+        var hero = show.data!;
+        var entry = show.characterPreviewSkinItems[1];
+        var picture = Sprite.Create(null, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
+        hero.thumbsSprAvatar = [null, null];
+        entry.shopItemData.extraID = 1;
+        entry.Init(entry.shopItemData, hero.armyInfoData.heroID, owned: false, equipped: false);
+        Frames(2);
+        Assert.False(entry.unitThumb!.enabled);
+        hero.thumbsSprAvatar[1] = picture;
+        Frames(2);
+        Assert.True(entry.unitThumb.enabled);
+        Assert.Same(picture, entry.unitThumb.sprite);
+        // Another hero's entry shows none.
+        entry.Init(entry.shopItemData, hero.armyInfoData.heroID + 1, owned: false, equipped: false);
+        Frames(2);
+        Assert.False(entry.unitThumb.enabled);
     }
 }
