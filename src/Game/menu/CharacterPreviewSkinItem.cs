@@ -41,24 +41,37 @@ public sealed class CharacterPreviewSkinItem : Behaviour
         UiFactory.Show(skinTypeTxt, SkinIDToName(record.extraID));
     }
 
+    // The picture this entry waits for, so a late one for an earlier hero is not shown.
+    private (CharacterItemData Hero, int Skin)? wanted;
+
     /// <summary>The hero's avatar picture for the skin; its pictures are asked for when they were not, and shown when they come.</summary>
     private void ShowThumb(CharacterItemData? hero, int skin)
     {
+        wanted = null;
         if (unitThumb is null)
         {
             return;
         }
-        StopAllCoroutines();
         unitThumb.enabled = false;
         if (hero is null || skin < 0)
         {
             return;
         }
-        if (Thumb(hero, skin) is null)
+        wanted = (hero, skin);
+        if (Thumb(hero, skin) is { } loaded)
         {
-            hero.GetThumbsSpr();
+            Show(loaded);
+            return;
         }
-        StartCoroutine(ThumbWhenLoaded(hero, skin));
+        hero.GetThumbsSpr();
+        // The entry may still be hidden while it is filled: the showcase waits for the picture.
+        CharacterPreviewShow.Ins?.StartCoroutine(ThumbWhenLoaded(hero, skin));
+    }
+
+    private void Show(Sprite picture)
+    {
+        unitThumb!.sprite = picture;
+        unitThumb.enabled = true;
     }
 
     private static Sprite? Thumb(CharacterItemData hero, int skin) =>
@@ -66,12 +79,11 @@ public sealed class CharacterPreviewSkinItem : Behaviour
 
     private System.Collections.IEnumerator ThumbWhenLoaded(CharacterItemData hero, int skin)
     {
-        for (float waited = 0f; waited < 10f; waited += Time.unscaledDeltaTime)
+        for (float waited = 0f; waited < 10f && IsAlive(this) && wanted == (hero, skin); waited += Time.unscaledDeltaTime)
         {
-            if (Thumb(hero, skin) is { } picture && unitThumb is not null)
+            if (Thumb(hero, skin) is { } picture)
             {
-                unitThumb.sprite = picture;
-                unitThumb.enabled = true;
+                Show(picture);
                 yield break;
             }
             yield return null;

@@ -100,7 +100,10 @@ public sealed partial class MainMenuTests
         var picture = Sprite.Create(null, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
         hero.thumbsSprAvatar = [null, null];
         entry.shopItemData.extraID = 1;
+        // Filled while hidden, as the catalogue fills the carousel, and shown after.
+        entry.gameObject.SetActive(false);
         entry.Init(entry.shopItemData, hero.armyInfoData.heroID, owned: false, equipped: false);
+        entry.gameObject.SetActive(true);
         Frames(2);
         Assert.False(entry.unitThumb!.enabled);
         hero.thumbsSprAvatar[1] = picture;
