@@ -11,8 +11,6 @@ namespace Fivefold;
 /// </summary>
 public sealed class ServerMatchTeams(ServiceClients clients, BackendServerClient store, Action<string> log)
 {
-    private readonly ServerRoomDatabase database = new(clients, store, log);
-
     /// <param name="teams">Each seated player's authenticated id and team.</param>
     public void Write(string room, IReadOnlyDictionary<string, int> teams)
     {
@@ -22,7 +20,9 @@ public sealed class ServerMatchTeams(ServiceClients clients, BackendServerClient
             return;
         }
         var list = teams.ToDictionary(pair => pair.Key, pair => (object?)pair.Value, StringComparer.Ordinal);
-        database.Run(room + " team list", "is not written", (client, done, failed) =>
-            client.Reference(MatchTeamChannel.TeamListRoot).Child(room).SetValue(list, done, error => failed("could not be written: " + error.Message)));
+        ServerDatabaseSession.Run(clients, store, log, $"[Server Room] {room} team list is not written", (database, done) =>
+            database.Reference(MatchTeamChannel.TeamListRoot).Child(room).SetValue(list,
+                () => done(null),
+                error => done("it could not be written: " + error.Message)));
     }
 }
