@@ -32,6 +32,9 @@ public sealed partial class ShopMenuItem : Behaviour
     public GameObject?[] subMenuObj = new GameObject?[8];
     public Transform?[] subMenuTransform = new Transform?[8];
     public Toggle?[] toggleListTgl = new Toggle?[8];
+    /// <summary>The two highlights of each tab, shown on the open tab only.</summary>
+    public GameObject?[] effectObj = new GameObject?[8];
+    public GameObject?[] newEffectObj = new GameObject?[8];
     public GameObject? loadPageObj;
     public Toggle[] armyCategoryTgl = [];
     /// <summary>Kinds: 0 Normal or base, 1 and 2 skin kinds, 3 Rare, 4 Legendary.</summary>
@@ -93,8 +96,10 @@ public sealed partial class ShopMenuItem : Behaviour
         {
             if (toggleListTgl[i] is not { } toggle || !toggle.isOn || i != toggleValue)
             {
+                ShowTabHighlights(i, false);
                 continue;
             }
+            ShowTabHighlights(i, true);
             panelSpecialOfferObj?.SetActive(false);
             for (int j = 0; j < subMenuObj.Length; j++)
             {
@@ -102,6 +107,18 @@ public sealed partial class ShopMenuItem : Behaviour
                 subMenuObj[j]?.SetActive(j == toggleValue || heroes);
             }
             Setup(toggleValue, false);
+        }
+    }
+
+    private void ShowTabHighlights(int tab, bool on)
+    {
+        if (tab < effectObj.Length)
+        {
+            effectObj[tab]?.SetActive(on);
+        }
+        if (tab < newEffectObj.Length)
+        {
+            newEffectObj[tab]?.SetActive(on);
         }
     }
 

@@ -53,6 +53,9 @@ public static class MainMenuPanels
         for (int i = 0; i < tabs.Length; i++)
         {
             shop.toggleListTgl[tabIndex[i]] = tabs[i];
+            // The open tab stands out by a line under it and one over it.
+            shop.effectObj[tabIndex[i]] = TabLine(tabs[i].transform, "On", 0f);
+            shop.newEffectObj[tabIndex[i]] = TabLine(tabs[i].transform, "OnTop", 0.92f);
         }
 
         var heroes = UiFactory.Rect("Heroes", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));
@@ -652,6 +655,14 @@ public static class MainMenuPanels
         graphics.gameObject.SetActive(false);
         settings.contentObj = [sound.gameObject, graphics.gameObject];
         return settings;
+    }
+
+    private static GameObject TabLine(Transform tab, string name, float bottom)
+    {
+        var line = UiFactory.Rect(name, tab, new Vector2(0, bottom), new Vector2(1, bottom + 0.08f));
+        UiFactory.Image(line, UiFactory.Accent, raycastTarget: false);
+        line.gameObject.SetActive(false);
+        return line.gameObject;
     }
 
     private static void Caption(Transform page, string text, float y)

@@ -115,4 +115,26 @@ public sealed partial class MainMenuTests
         Frames(2);
         Assert.False(entry.unitThumb.enabled);
     }
+
+    [Fact]
+    public void Only_the_open_shop_tab_shows_its_two_highlights()
+    {
+        SignIn();
+        Click("MainMenuCanvas/MainPanel/Shop");
+        Frames(2);
+        var shop = ShopMenuItem.Ins!;
+        foreach (int open in new[] { ShopMenuItem.HeroTab, ShopMenuItem.SpellTab, ShopMenuItem.FrameTab })
+        {
+            shop.toggleListTgl[open]!.isOn = true;
+            Frames(2);
+            for (int tab = 0; tab < shop.toggleListTgl.Length; tab++)
+            {
+                if (shop.effectObj[tab] is { } under)
+                {
+                    Assert.Equal(tab == open, under.activeSelf);
+                    Assert.Equal(tab == open, shop.newEffectObj[tab]!.activeSelf);
+                }
+            }
+        }
+    }
 }
