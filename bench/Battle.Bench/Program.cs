@@ -273,6 +273,8 @@ internal static class BattleRun
             if (frame == settleFrom + Settle)
             {
                 host.Profile?.Restart();
+                // A profiler attached from outside waits for this line to sample the measured frames only.
+                Console.Error.WriteLine($"measuring from frame {frame}, process {Environment.ProcessId}");
                 clock.Start();
                 drawnAtStart = host.FramesDrawn;
             }

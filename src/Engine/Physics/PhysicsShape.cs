@@ -44,7 +44,14 @@ public sealed class PhysicsShape
     public bool Enabled
     {
         get => _enabled;
-        set => _enabled = value;
+        set
+        {
+            if (_enabled != value)
+            {
+                _enabled = value;
+                World?.Relabel(this);
+            }
+        }
     }
 
     public bool IsTrigger
@@ -62,7 +69,11 @@ public sealed class PhysicsShape
             {
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is a number from 0 to 31.");
             }
-            _layer = value;
+            if (_layer != value)
+            {
+                _layer = value;
+                World?.Relabel(this);
+            }
         }
     }
 
@@ -92,6 +103,9 @@ public sealed class PhysicsShape
         value is < 0 or > 2
             ? throw new ArgumentOutOfRangeException(nameof(value), value, "A capsule direction is 0 (x), 1 (y) or 2 (z).")
             : value;
+
+    /// <summary>The layer bit queries look for, none while the shape takes part in nothing.</summary>
+    internal uint QueryLayers => _enabled ? 1u << _layer : 0u;
 
     public Vector3 Position => _position;
     public Quaternion Rotation => _rotation;

@@ -72,7 +72,7 @@ public sealed class PhysicsWorld
         shape.Index = _shapes.Count;
         _byId.Add(shape);
         _shapes.Add(shape);
-        shape.Proxy = _tree.Insert(shape.Bounds, shape.Id);
+        shape.Proxy = _tree.Insert(shape.Bounds, shape.Id, shape.QueryLayers);
     }
 
     public void Remove(PhysicsShape shape)
@@ -113,6 +113,8 @@ public sealed class PhysicsWorld
     }
 
     internal void Moved(PhysicsShape shape) => _tree.Move(shape.Proxy, shape.Bounds);
+
+    internal void Relabel(PhysicsShape shape) => _tree.SetLayers(shape.Proxy, shape.QueryLayers);
 
     // ---- layer collision matrix ----
 
@@ -175,7 +177,7 @@ public sealed class PhysicsWorld
             return false;
         }
         var visitor = new RayVisitor(this, origin, unit, maxDistance, layerMask, triggers, collectAll: false);
-        _tree.QueryRay(origin, unit, maxDistance, ref visitor);
+        _tree.QueryRay(origin, unit, maxDistance, (uint)layerMask, ref visitor);
         if (visitor.Best == null)
         {
             return false;
@@ -211,7 +213,7 @@ public sealed class PhysicsWorld
             return;
         }
         var visitor = new RayVisitor(this, origin, unit, maxDistance, layerMask, triggers, collectAll: true);
-        _tree.QueryRay(origin, unit, maxDistance, ref visitor);
+        _tree.QueryRay(origin, unit, maxDistance, (uint)layerMask, ref visitor);
         _hitScratch.Sort(ByDistance);
     }
 
@@ -261,7 +263,7 @@ public sealed class PhysicsWorld
         var query = new QueryShape(center, center, radius);
         var visitor = new OverlapVisitor(this, query, layerMask, triggers, _scratch, stopAtFirst: true);
         _scratch.Clear();
-        _tree.Query(query.Bounds, ref visitor);
+        _tree.Query(query.Bounds, (uint)layerMask, ref visitor);
         var any = _scratch.Count > 0;
         _scratch.Clear();
         return any;
@@ -302,7 +304,7 @@ public sealed class PhysicsWorld
         var query = new QueryShape(new BoxGeometry(center, halfExtents, orientation));
         var visitor = new OverlapVisitor(this, query, layerMask, triggers, _scratch, stopAtFirst: true);
         _scratch.Clear();
-        _tree.Query(query.Bounds, ref visitor);
+        _tree.Query(query.Bounds, (uint)layerMask, ref visitor);
         var any = _scratch.Count > 0;
         _scratch.Clear();
         return any;
@@ -319,7 +321,7 @@ public sealed class PhysicsWorld
     {
         _scratch.Clear();
         var visitor = new OverlapVisitor(this, query, layerMask, triggers, _scratch, stopAtFirst: false);
-        _tree.Query(query.Bounds, ref visitor);
+        _tree.Query(query.Bounds, (uint)layerMask, ref visitor);
         // Tree order depends on insertion history; shape order makes a short buffer keep the same shapes every run.
         _scratch.Sort(ById);
     }
@@ -401,7 +403,7 @@ public sealed class PhysicsWorld
             }
             _scratch.Clear();
             var visitor = new CandidateVisitor(this, _scratch);
-            _tree.Query(shape.Bounds, ref visitor);
+            _tree.Query(shape.Bounds, _collidesWith[shape.Layer], ref visitor);
             _scratch.Sort(ById);
             foreach (var other in _scratch)
             {
@@ -468,13 +470,14 @@ public sealed class PhysicsWorld
         // either (see PairKind), so a crowd of kinematic units is not searched against itself.
         foreach (var shape in _shapes)
         {
-            if (!shape.Enabled || !SeeksContacts(shape))
+            var meets = _collidesWith[shape.Layer];
+            if (!shape.Enabled || meets == 0 || !SeeksContacts(shape))
             {
                 continue;
             }
             _scratch.Clear();
             var visitor = new CandidateVisitor(this, _scratch);
-            _tree.Query(shape.Bounds.Inflate(ContactSkin), ref visitor);
+            _tree.Query(shape.Bounds.Inflate(ContactSkin), meets, ref visitor);
             foreach (var other in _scratch)
             {
                 if (other == shape || !other.Enabled || !LayersCollide(shape, other))

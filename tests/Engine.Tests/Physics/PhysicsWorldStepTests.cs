@@ -66,6 +66,36 @@ public class PhysicsWorldStepTests
     }
 
     [Fact]
+    public void A_volume_on_a_layer_that_meets_nothing_reports_nothing_until_its_layer_meets_again()
+    {
+        var world = new PhysicsWorld();
+        var volume = Add(world, new PhysicsShape(ShapeKind.Sphere) { Radius = 1f, IsTrigger = true }, Vector3.Zero, "V", 20);
+        var unit = Add(world, new PhysicsShape(ShapeKind.Sphere) { Radius = 0.5f }, Vector3.Zero, "U");
+        var body = new PhysicsBody { IsKinematic = true };
+        body.Attach(unit);
+        world.Add(body);
+        for (var layer = 0; layer < 32; layer++)
+        {
+            world.IgnoreLayerCollision(20, layer);
+        }
+        world.Step(Dt);
+        Assert.Empty(world.Events);
+
+        world.IgnoreLayerCollision(20, 0, false);
+        world.Step(Dt);
+        Assert.Equal(new[] { "TriggerEnter:V-U" }, world.Events.Select(Describe));
+
+        // Moved to a layer that meets nothing, the volume ends its contact.
+        volume.Layer = 21;
+        for (var layer = 0; layer < 32; layer++)
+        {
+            world.IgnoreLayerCollision(21, layer);
+        }
+        world.Step(Dt);
+        Assert.Equal(new[] { "TriggerExit:V-U" }, world.Events.Select(Describe));
+    }
+
+    [Fact]
     public void Switching_a_volume_off_drops_its_contacts_silently_and_switching_it_on_begins_them_again()
     {
         var world = new PhysicsWorld();
