@@ -63,6 +63,9 @@ internal sealed class AabbTree
         return true;
     }
 
+    /// <summary>The fattened box a leaf is kept under (what queries test it by).</summary>
+    public Aabb FatBox(int leaf) => _nodes[leaf].Box;
+
     /// <summary>A leaf's layer bits changed: the branches above it learn the new union.</summary>
     public void SetLayers(int leaf, uint layers)
     {

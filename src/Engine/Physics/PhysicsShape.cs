@@ -24,6 +24,7 @@ public sealed class PhysicsShape
     internal int Proxy = -1;
     internal int Index = -1;
     internal PhysicsBody? BodyRef;
+    internal bool WasTouched;
 
     public PhysicsShape(ShapeKind kind)
     {
@@ -57,7 +58,14 @@ public sealed class PhysicsShape
     public bool IsTrigger
     {
         get => _isTrigger;
-        set => _isTrigger = value;
+        set
+        {
+            if (_isTrigger != value)
+            {
+                _isTrigger = value;
+                World?.Touched(this);
+            }
+        }
     }
 
     public int Layer
@@ -135,7 +143,11 @@ public sealed class PhysicsShape
     private void Changed()
     {
         Recompute();
-        World?.Moved(this);
+        if (World is { } world)
+        {
+            world.Moved(this);
+            world.Touched(this);
+        }
     }
 
     private void Recompute()
