@@ -369,6 +369,7 @@ public static class LobbyPanels
             var text = Card("FindMatchSlot" + slot, panel, new Vector2(200, 80), new Vector2(-440 + slot % 5 * 220, team == 0 ? 30 : -70), out var back);
             var card = text.transform.parent!;
             var item = card.gameObject.AddComponent<FindMatchItem>();
+            text.fontSize = 15;
             item.nameTxt = text;
             item.stateTxt = UiFactory.Label("State", card, "", 15, TextAnchor.LowerCenter);
             item.readyImg = back;
@@ -425,15 +426,15 @@ public static class LobbyPanels
         UiFactory.Label("HeroesTitle", panel, "Heroes", 20, TextAnchor.MiddleLeft, new Vector2(0.02f, 0.44f), new Vector2(0.3f, 0.5f));
         menu.factionHeroAvailableItems = Enumerable.Range(0, 15).Select(i =>
         {
-            var label = Label("Hero" + i, panel, "", 16, new Vector2(0.02f + i / 5 * 0.155f, 0.38f - i % 5 * 0.05f), new Vector2(0.17f + i / 5 * 0.155f, 0.44f - i % 5 * 0.05f));
+            var label = Label("Hero" + i, panel, "", 15, new Vector2(0.02f + i / 5 * 0.16f, 0.38f - i % 5 * 0.05f), new Vector2(0.18f + i / 5 * 0.16f, 0.44f - i % 5 * 0.05f));
             var tile = label.gameObject.AddComponent<FactionHeroAvailableItem>();
             tile.heroNameTxt = label;
             // The lock mark sits after the name, where "(locked)" used to be written.
-            tile.lockIconImg = UiFactory.Label("Lock", label.transform, "(locked)", 14, TextAnchor.MiddleRight, new Vector2(0.55f, 0), new Vector2(0.95f, 1)).gameObject;
+            tile.lockIconImg = UiFactory.Label("Lock", label.transform, "(locked)", 11, TextAnchor.MiddleRight, new Vector2(0.6f, 0), new Vector2(1f, 1)).gameObject;
             return label;
         }).ToArray();
         // The chosen hero's model stands between the heroes and the team; dragging turns it.
-        menu.heroPreviewStage = HeroPreviewStage.Create(UiFactory.Rect("HeroPreview", panel, new Vector2(0.48f, 0.14f), new Vector2(0.645f, 0.5f)));
+        menu.heroPreviewStage = HeroPreviewStage.Create(UiFactory.Rect("HeroPreview", panel, new Vector2(0.5f, 0.14f), new Vector2(0.65f, 0.5f)));
         UiFactory.Label("TeamTitle", panel, "Your team", 20, TextAnchor.MiddleLeft, new Vector2(0.66f, 0.58f), new Vector2(0.98f, 0.66f));
         var select = menu.selectFactionManager!;
         menu.rankPlayerBattleItems = Enumerable.Range(0, 5).Select(i =>
@@ -517,8 +518,8 @@ public static class LobbyPanels
             row.mapTxt = UiFactory.Label("MapName", map.transform, "", 13, TextAnchor.LowerCenter);
             Text Cell(string name, float from, float to, bool top, int size = 17) =>
                 UiFactory.Label(name, card.transform, "", size, TextAnchor.MiddleLeft, new Vector2(from, top ? 0.5f : 0), new Vector2(to, top ? 1 : 0.5f));
-            row.roomNameTxt = Cell("Name", 0.095f, 0.4f, true, 19);
-            row.roomIdTxt = Cell("Id", 0.4f, 0.6f, true, 14);
+            row.roomNameTxt = Cell("Name", 0.095f, 0.33f, true, 19);
+            row.roomIdTxt = Cell("Id", 0.33f, 0.6f, true, 13);
             row.roomCreatedTxt = Cell("Creator", 0.6f, 0.8f, true);
             row.roomCountTxt = Cell("Count", 0.095f, 0.2f, false);
             row.waveCountTxt = Cell("Waves", 0.2f, 0.38f, false);
