@@ -443,9 +443,19 @@ public static class LobbyPanels
         select.factionPlayer = menu.rankPlayerBattleItems.Select((entry, i) =>
         {
             var row = entry.gameObject.AddComponent<RankBattleItem>();
+            // The hero's portrait and the faction's logo stand at the row's right; the own row is marked in the accent colour.
+            var portrait = UiFactory.Rect("Portrait", entry.transform, new Vector2(0.74f, -0.45f), new Vector2(0.87f, 1f));
+            row.randomChar = UiFactory.Image(portrait, new Color(0.3f, 0.33f, 0.4f, 1f), raycastTarget: false);
+            row.logoFactionImg = UiFactory.Image(UiFactory.Rect("Logo", entry.transform, new Vector2(0.9f, 0.1f), new Vector2(0.97f, 0.9f)), RankBattleItem.LogoColor(-1), raycastTarget: false);
+            var mark = UiFactory.Rect("Highlight", entry.transform, new Vector2(-0.03f, -0.45f), new Vector2(-0.015f, 1f));
+            UiFactory.Image(mark, UiFactory.Accent, raycastTarget: false);
+            row.highlightObj = mark.gameObject;
+            mark.gameObject.SetActive(false);
             var line = UiFactory.Label("Spells", entry.transform, "", 13, TextAnchor.LowerLeft, new Vector2(0, -0.45f), new Vector2(1, 0.05f));
             row.ultimateTxt = UiFactory.Label("Ultimate", line.transform, "", 13, TextAnchor.LowerLeft, Vector2.Zero, new Vector2(0.34f, 1));
             row.spellTxt = new[] { 0, 1 }.Select(s => (Text?)UiFactory.Label("Spell" + s, line.transform, "", 13, TextAnchor.LowerLeft, new Vector2(0.34f + s * 0.33f, 0), new Vector2(0.67f + s * 0.33f, 1))).ToArray();
+            row.hightlightSpellObj = UiFactory.Image(UiFactory.Rect("SpellHighlight", line.transform, new Vector2(0.34f, 0), new Vector2(1f, 0.08f)), UiFactory.Accent, raycastTarget: false).gameObject;
+            row.hightlightSpellObj.SetActive(false);
             return row;
         }).ToArray();
         // One button per spell; a spell the player does not own cannot be pressed.
