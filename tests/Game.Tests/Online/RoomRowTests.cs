@@ -59,3 +59,38 @@ public sealed class RoomRowTests : FoundationTest
         Assert.Equal(("Hall", shown), (row.nameTxt.text, row.countTxt.text));
     }
 }
+
+/// <summary>The custom-room slot's tables: difficulty names, the add-computer panel's faction order, and rank bands.</summary>
+public sealed class CustomSlotTableTests
+{
+    [Theory]
+    [InlineData(0, "Easy")]
+    [InlineData(2, "Hard")]
+    [InlineData(3, "Insane")]
+    [InlineData(-1, "Insane")]
+    [InlineData(9, "Insane")]
+    public void Difficulties_past_hard_are_insane(int difficulty, string name) =>
+        Assert.Equal(name, CustomPartyMemberItem.ConvertNameDificult(difficulty));
+
+    [Theory]
+    [InlineData(0, 3)]
+    [InlineData(1, 2)]
+    [InlineData(2, 4)]
+    [InlineData(3, 1)]
+    [InlineData(4, 0)]
+    public void The_faction_toggles_stand_demon_angel_orc_robot_human_both_ways(int toggle, int faction)
+    {
+        Assert.Equal(faction, CustomPartyMemberItem.ConvertIndexToFaction(toggle));
+        Assert.Equal(toggle, CustomPartyMemberItem.ConvertFactionToToggleIndex(faction));
+    }
+
+    [Theory]
+    [InlineData(4, 0)]
+    [InlineData(5, 1)]
+    [InlineData(24, 4)]
+    [InlineData(25, 5)]
+    [InlineData(26, 6)]
+    [InlineData(27, null)]
+    public void Ranks_fall_in_bands_of_five_and_past_the_last_in_none(int rank, int? band) =>
+        Assert.Equal(band, CustomPartyMemberItem.RankBand(rank));
+}

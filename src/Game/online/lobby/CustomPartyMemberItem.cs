@@ -73,7 +73,39 @@ public sealed class CustomPartyMemberItem : Behaviour
         masterMark?.SetActive(false);
     }
 
-    public static string DifficultyName(int difficulty) => DifficultyNames[Math.Clamp(difficulty, 0, DifficultyNames.Length - 1)];
+    /// <summary>0 "Easy", 1 "Medium", 2 "Hard"; any other value "Insane".</summary>
+    public static string DifficultyName(int difficulty) => difficulty is >= 0 and <= 2 ? DifficultyNames[difficulty] : DifficultyNames[3];
+
+    public static string ConvertNameDificult(int difficulty) => DifficultyName(difficulty);
+
+    /// <summary>The add-computer panel's faction toggles stand Demon, Angel, Orc, Robot, Human; a toggle past them names itself.</summary>
+    public static int ConvertIndexToFaction(int toggle) => toggle switch
+    {
+        0 => 3,
+        1 => 2,
+        2 => 4,
+        3 => 1,
+        4 => 0,
+        _ => toggle,
+    };
+
+    public static int ConvertFactionToToggleIndex(int faction) => faction switch
+    {
+        3 => 0,
+        2 => 1,
+        4 => 2,
+        1 => 3,
+        _ => 4,
+    };
+
+    /// <summary>The rank band of a rank index (five steps a band to 24, then 25 and 26 alone); none past 26 or below 0.</summary>
+    public static int? RankBand(int rank) => rank switch
+    {
+        < 0 or > 26 => null,
+        25 => 5,
+        26 => 6,
+        _ => rank / 5,
+    };
 
     /// <summary>The leader places a computer opponent on an empty slot and takes one off a computer slot; another player moves to an empty slot.</summary>
     public void OnMemberClick()
