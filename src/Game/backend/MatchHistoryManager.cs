@@ -11,6 +11,9 @@ public sealed class MatchHistoryManager : Behaviour
     /// <summary>The records the filter works on.</summary>
     public List<MatchHistoryData> recentMatchHistory = new();
 
+    /// <summary>Whether matches against computer players are saved; nothing consults it, they always are.</summary>
+    public const bool ALLOW_SAVE_AI_MATCH = true;
+
     public GameObject? matchHistoryItem;
     public Transform? matchHistoryContainer;
 
@@ -45,7 +48,8 @@ public sealed class MatchHistoryManager : Behaviour
         }
         else
         {
-            onFinish?.Invoke();
+            // Not stored anywhere, so not reported stored.
+            Log.Warning("[MatchHistory Debug] no database: the match is not stored");
         }
     }
 
