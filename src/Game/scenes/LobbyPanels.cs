@@ -585,13 +585,19 @@ public static class LobbyPanels
         menu.panelInRoomCustomObj = panel.gameObject;
         var screen = InCustomRoomManager.Ins!;
         Button("CustomLeave", panel, new Vector2(150, 48), new Vector2(545, 280), "Leave", screen.BackButton);
+        var slotPanels = SlotPanels(panel);
         screen.partyMemberItem = Enumerable.Range(0, 10).Select(slot =>
         {
             int team = slot / 5;
             var rect = UiFactory.Box("CustomSlot" + slot, panel, new Vector2(200, 80), new Vector2(-520 + slot % 5 * 210, team == 0 ? 200 : 105));
             UiFactory.Image(rect, MenuWidgets.RowColor);
             var item = rect.gameObject.AddComponent<CustomPartyMemberItem>();
+            item.panels = slotPanels;
             rect.gameObject.AddComponent<Button>().onClick.AddListener(item.OnMemberClick);
+            var own = UiFactory.Rect("OwnSlot", rect.transform, Vector2.Zero, new Vector2(1, 0.06f));
+            UiFactory.Image(own, UiFactory.Accent, raycastTarget: false);
+            item.higlightObj = own.gameObject;
+            own.gameObject.SetActive(false);
             item.nameTxt = UiFactory.Label("Name", rect.transform, "Empty", 18, TextAnchor.UpperCenter);
             item.detailTxt = UiFactory.Label("Detail", rect.transform, "", 14, TextAnchor.LowerCenter);
             var master = UiFactory.Label("Leader", rect.transform, "Leader", 13, TextAnchor.UpperLeft);
@@ -632,6 +638,34 @@ public static class LobbyPanels
         screen.notifObj = null;
         InvitePopUp(root, screen, "Custom");
         AiChoice(panel, screen);
+    }
+
+    /// <summary>The slots' two detail panels, under the slots: a player's, and a computer opponent's.</summary>
+    private static CustomSlotPanels SlotPanels(Transform panel)
+    {
+        var panels = panel.gameObject.AddComponent<CustomSlotPanels>();
+        var player = UiFactory.Box("SlotPlayerPanel", panel, new Vector2(520, 150), new Vector2(0, -210));
+        UiFactory.Image(player, UiFactory.PopUpPanel);
+        panels.nameTxt = Label("SlotPlayerName", player.transform, "", 22, new Vector2(0.04f, 0.68f), new Vector2(0.6f, 0.95f));
+        panels.levelTxt = Label("SlotPlayerLevel", player.transform, "", 18, new Vector2(0.6f, 0.68f), new Vector2(0.8f, 0.95f));
+        panels.rankTxt = Label("SlotPlayerRank", player.transform, "", 18, new Vector2(0.8f, 0.68f), new Vector2(0.98f, 0.95f));
+        panels.matchTxt = Label("SlotPlayerMatches", player.transform, "", 17, new Vector2(0.04f, 0.4f), new Vector2(0.34f, 0.66f));
+        panels.lostTxt = Label("SlotPlayerLosses", player.transform, "", 17, new Vector2(0.34f, 0.4f), new Vector2(0.64f, 0.66f));
+        panels.winTxt = Label("SlotPlayerWins", player.transform, "", 17, new Vector2(0.64f, 0.4f), new Vector2(0.98f, 0.66f));
+        panels.kickObj = Button("SlotKick", player.transform, new Vector2(130, 40), new Vector2(-170, -45), "Kick", panels.Kick).button.gameObject;
+        panels.addObj = Button("SlotAddFriend", player.transform, new Vector2(150, 40), new Vector2(0, -45), "Add friend", panels.Add).button.gameObject;
+        Button("SlotPlayerClose", player.transform, new Vector2(130, 40), new Vector2(170, -45), "Close", panels.Close);
+        player.gameObject.SetActive(false);
+        panels.playerProfile = player.gameObject;
+        var ai = UiFactory.Box("SlotAiPanel", panel, new Vector2(520, 150), new Vector2(0, -210));
+        UiFactory.Image(ai, UiFactory.PopUpPanel);
+        panels.nameAiTxt = Label("SlotAiFaction", ai.transform, "", 22, new Vector2(0.04f, 0.6f), new Vector2(0.5f, 0.95f));
+        panels.rankAiTxt = Label("SlotAiDifficulty", ai.transform, "", 20, new Vector2(0.5f, 0.6f), new Vector2(0.96f, 0.95f));
+        panels.removeAiObj = Button("SlotAiRemove", ai.transform, new Vector2(150, 40), new Vector2(-90, -45), "Remove", panels.RemoveAi).button.gameObject;
+        Button("SlotAiClose", ai.transform, new Vector2(130, 40), new Vector2(90, -45), "Close", panels.Close);
+        ai.gameObject.SetActive(false);
+        panels.aiProfile = ai.gameObject;
+        return panels;
     }
 
     /// <summary>The leader's pop-up for a computer opponent on an empty slot: faction and difficulty, then place.</summary>

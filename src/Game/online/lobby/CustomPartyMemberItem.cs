@@ -2,10 +2,15 @@ using Fivefold.Engine.UI;
 
 namespace Fivefold;
 
-/// <summary>A slot of the custom-room lobby: empty, a player, or a computer opponent.</summary>
+/// <summary>
+/// A slot of the custom-room lobby: empty, a player, or a computer opponent. Touching it opens
+/// its panel (a player's details, a computer opponent's with its remove button, or the
+/// leader's choice of a computer for an empty slot) or, for another player, asks to move there.
+/// </summary>
 public sealed class CustomPartyMemberItem : Behaviour
 {
     public static readonly string[] DifficultyNames = ["Easy", "Medium", "Hard", "Insane"];
+    public const string SlotTakenText = "Slot already assigned by player";
 
     public string playfabId = "";
     public int indexPlayer;
@@ -14,10 +19,26 @@ public sealed class CustomPartyMemberItem : Behaviour
     public bool isAi;
     public int aiFaction = -1;
     public int aiDifficulty = -1;
+    public int factionChose = -1;
+    public int difficultChose = -1;
+    /// <summary>True while the slot's panels are closed.</summary>
+    public bool hideShow = true;
     public Text? nameTxt;
     public Text? detailTxt;
     public GameObject? kickBtnObj;
     public GameObject? masterMark;
+    /// <summary>The signed-in player's own slot.</summary>
+    public GameObject? higlightObj;
+    /// <summary>The screen's three slot panels, shared by the slots: one slot's panel is open at a time.</summary>
+    public CustomSlotPanels? panels;
+
+    /// <summary>What the player panel shows of this slot's player.</summary>
+    public string level = "Lv. 0";
+    public string match = "0";
+    public string lost = "0";
+    public string win = "0";
+    public string rankTxt = "";
+    public bool canAddFriend;
 
     public void Init(int index) => indexInCustomRoomManager = index;
 
@@ -38,25 +59,60 @@ public sealed class CustomPartyMemberItem : Behaviour
     public void SetupPlayer(string playerId, string displayName, int rank, int level, object? avatar)
     {
         isAi = false;
+        isPlayer = false;
         aiFaction = aiDifficulty = -1;
+        higlightObj?.SetActive(false);
+        playfabId = rank < 0 ? "" : playerId;
+        (this.level, match, lost, win, rankTxt, canAddFriend) = ("Lv. 0", "0", "0", "0", "", false);
+        var screen = InCustomRoomManager.Ins;
+        string leader = screen?.LeaderId ?? "";
+        string own = DataManager.Ins?.profile.playFabID ?? "";
+        masterMark?.SetActive(rank >= 0 && playerId == leader);
+        kickBtnObj?.SetActive(rank >= 0 && screen?.IsLeader == true && playerId != own);
         if (rank < 0)
         {
-            isPlayer = false;
-            playfabId = "";
             UiFactory.Show(nameTxt, "Empty");
             UiFactory.Show(detailTxt, "");
-            kickBtnObj?.SetActive(false);
-            masterMark?.SetActive(false);
             return;
         }
         isPlayer = true;
-        playfabId = playerId;
         UiFactory.Show(nameTxt, MenuText.Cut(displayName, 12));
-        UiFactory.Show(detailTxt, "Lv. " + MenuWidgets.Number(level) + "  Rank " + MenuWidgets.Number(rank));
-        var screen = InCustomRoomManager.Ins;
-        string leader = screen?.LeaderId ?? "";
-        masterMark?.SetActive(playerId == leader);
-        kickBtnObj?.SetActive(screen?.IsLeader == true && playerId != leader);
+        this.level = "Lv. " + MenuWidgets.Number(level);
+        rankTxt = RankBand(rank) is { } band ? PlayFabBackend.RankTierNames[Math.Min(band, PlayFabBackend.RankTierNames.Length - 1)] : "";
+        UiFactory.Show(detailTxt, this.level + (rankTxt.Length > 0 ? "  " + rankTxt : ""));
+        if (playerId == own && DataManager.Ins?.profile.matchProfile is { } mine)
+        {
+            (match, lost, win) = (MenuWidgets.Number(mine.totalMatch), MenuWidgets.Number(mine.totalLost), MenuWidgets.Number(mine.totalWin));
+            higlightObj?.SetActive(true);
+            return;
+        }
+        PlayFabBackend.Ins?.GetPlayerData(playerId, ["MatchProfile"], data =>
+        {
+            if (!IsAlive(this) || playfabId != playerId || !data.TryGetValue("MatchProfile", out var stored) || stored.Value.Length == 0)
+            {
+                return;
+            }
+            try
+            {
+                if (Fivefold.Engine.Content.EngineJson.FromJson<DataManager.MatchProfile>(stored.Value) is { } theirs)
+                {
+                    (match, lost, win) = (MenuWidgets.Number(theirs.totalMatch), MenuWidgets.Number(theirs.totalLost), MenuWidgets.Number(theirs.totalWin));
+                    RefreshPanel();
+                }
+            }
+            catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentException or FormatException)
+            {
+                Log.Warning("A player's match profile could not be read: " + e.Message);
+            }
+        });
+        PlayFabBackend.Ins?.GetFriendsList(friends =>
+        {
+            if (IsAlive(this) && playfabId == playerId)
+            {
+                canAddFriend = friends.All(f => f.playFabID != playerId);
+                RefreshPanel();
+            }
+        });
     }
 
     public void SetupAi(int faction, int difficulty)
@@ -66,6 +122,8 @@ public sealed class CustomPartyMemberItem : Behaviour
         playfabId = "";
         aiFaction = faction;
         aiDifficulty = difficulty;
+        (factionChose, difficultChose) = (faction, difficulty);
+        higlightObj?.SetActive(false);
         string factionName = faction >= 0 && faction < GameplaySceneBuilder.FactionNames.Length ? GameplaySceneBuilder.FactionNames[faction] : "";
         UiFactory.Show(nameTxt, factionName + " " + DifficultyName(difficulty));
         UiFactory.Show(detailTxt, "Computer opponent");
@@ -107,31 +165,131 @@ public sealed class CustomPartyMemberItem : Behaviour
         _ => rank / 5,
     };
 
-    /// <summary>The leader places a computer opponent on an empty slot and takes one off a computer slot; another player moves to an empty slot.</summary>
+    /// <summary>
+    /// Opens the slot's panel, or closes it when it is open. The leader gets a computer's panel,
+    /// the choice of a computer for an empty slot, or a player's details; another player moves
+    /// into an empty slot or sees a player's details.
+    /// </summary>
     public void OnMemberClick()
     {
         if (InCustomRoomManager.Ins is not { } screen)
         {
             return;
         }
-        if (!screen.IsLeader)
+        if (!hideShow)
         {
-            // Another player asks the server client for the empty slot; it moves the player if the slot is still free.
-            if (AllowChangePosition)
+            HideAll();
+            return;
+        }
+        foreach (var other in screen.partyMemberItem.Where(i => i.indexPlayer != indexPlayer))
+        {
+            other.hideShow = true;
+        }
+        hideShow = false;
+        if (screen.IsLeader)
+        {
+            if (isAi)
             {
-                screen.AskToMove(indexPlayer);
+                ShowAi();
+            }
+            else if (isPlayer)
+            {
+                ShowPlayer();
+            }
+            else
+            {
+                AddAi();
             }
             return;
         }
-        if (isAi)
+        if (isPlayer)
         {
-            screen.RemoveAi(indexPlayer);
+            ShowPlayer();
         }
-        else if (AllowChangePosition)
+        else if (!isAi)
         {
-            screen.OpenAiChoice(indexPlayer);
+            hideShow = true;
+            ChangePosition();
+        }
+        else
+        {
+            hideShow = true;
         }
     }
 
+    /// <summary>Another player asks the server client for the empty slot; it moves the player if the slot is still free.</summary>
+    public void ChangePosition() => InCustomRoomManager.Ins?.AskToMove(indexPlayer);
+
+    /// <summary>The leader's difficulty choice for this empty slot: a slot a player holds takes no computer.</summary>
+    public void choseAi(int difficult)
+    {
+        if (isPlayer)
+        {
+            LoadingRenderer.Ins?.ShowNotificationWindow(SlotTakenText);
+            HideAll();
+            return;
+        }
+        HideAll();
+        InCustomRoomManager.Ins?.AddAi(indexPlayer, factionChose < 0 ? 0 : factionChose, difficult);
+    }
+
+    public void RemoveAi()
+    {
+        HideAll();
+        InCustomRoomManager.Ins?.RemoveAi(indexPlayer);
+    }
+
     public void Kick() => InCustomRoomManager.Ins?.Kick(playfabId);
+
+    /// <summary>A friend request to the player shown; the button goes once the backend took it.</summary>
+    public void Add()
+    {
+        if (playfabId.Length == 0)
+        {
+            return;
+        }
+        string asked = playfabId;
+        PlayFabBackend.Ins?.AddFriend(asked, _ =>
+        {
+            if (IsAlive(this) && playfabId == asked)
+            {
+                canAddFriend = false;
+                RefreshPanel();
+            }
+        });
+    }
+
+    public void HideAll()
+    {
+        hideShow = true;
+        panels?.HideAll();
+        InCustomRoomManager.Ins?.CloseAiChoice();
+    }
+
+    public void ShowPlayer()
+    {
+        panels?.HideAll();
+        panels?.ShowPlayer(this);
+    }
+
+    public void ShowAi()
+    {
+        panels?.HideAll();
+        panels?.ShowAi(this);
+    }
+
+    /// <summary>The leader's choice of a computer for this empty slot: the screen's faction and difficulty pop-up.</summary>
+    public void AddAi()
+    {
+        panels?.HideAll();
+        InCustomRoomManager.Ins?.OpenAiChoice(indexPlayer);
+    }
+
+    private void RefreshPanel()
+    {
+        if (!hideShow && isPlayer)
+        {
+            panels?.ShowPlayer(this);
+        }
+    }
 }
