@@ -598,8 +598,11 @@ public static class LobbyPanels
             UiFactory.Image(own, UiFactory.Accent, raycastTarget: false);
             item.higlightObj = own.gameObject;
             own.gameObject.SetActive(false);
-            item.nameTxt = UiFactory.Label("Name", rect.transform, "Empty", 18, TextAnchor.UpperCenter);
+            item.displayAvatar = SocialPicture.InRow("Avatar", rect.transform, 44);
+            item.displayAvatar.Shown(false);
+            item.nameTxt = UiFactory.Label("Name", rect.transform, "Empty", 15, TextAnchor.UpperCenter);
             item.detailTxt = UiFactory.Label("Detail", rect.transform, "", 14, TextAnchor.LowerCenter);
+            SocialPicture.MakeRoom(44, item.nameTxt, item.detailTxt);
             var master = UiFactory.Label("Leader", rect.transform, "Leader", 13, TextAnchor.UpperLeft);
             master.color = UiFactory.Accent;
             item.masterMark = master.gameObject;
@@ -675,10 +678,11 @@ public static class LobbyPanels
         UiFactory.Image(popUp, UiFactory.PopUpPanel);
         UiFactory.Label("Title", popUp.transform, "Computer opponent", 24, TextAnchor.MiddleCenter, new Vector2(0, 0.84f), Vector2.One).color = UiFactory.Accent;
         screen.aiChoiceTxt = UiFactory.Label("AiChoiceShown", popUp.transform, "", 22, TextAnchor.MiddleCenter, new Vector2(0, 0.7f), new Vector2(1, 0.84f));
-        for (int f = 0; f < GameplaySceneBuilder.FactionNames.Length; f++)
+        // The faction buttons stand Demon, Angel, Orc, Robot, Human.
+        for (int t = 0; t < GameplaySceneBuilder.FactionNames.Length; t++)
         {
-            int faction = f;
-            Button("AiFaction" + f, popUp.transform, new Vector2(130, 44), new Vector2(-280 + f * 140, 40), GameplaySceneBuilder.FactionNames[f], () => screen.ChooseAiFaction(faction));
+            int faction = CustomPartyMemberItem.ConvertIndexToFaction(t);
+            Button("AiFaction" + faction, popUp.transform, new Vector2(130, 44), new Vector2(-280 + t * 140, 40), GameplaySceneBuilder.FactionNames[faction], () => screen.ChooseAiFaction(faction));
         }
         for (int d = 0; d < DifficultyNames.Length; d++)
         {

@@ -29,6 +29,8 @@ public sealed class CustomPartyMemberItem : Behaviour
     public GameObject? masterMark;
     /// <summary>The signed-in player's own slot.</summary>
     public GameObject? higlightObj;
+    /// <summary>The player's avatar in his rank's border, or a computer opponent's faction emblem; hidden on an empty slot.</summary>
+    public SocialPicture? displayAvatar;
     /// <summary>The screen's three slot panels, shared by the slots: one slot's panel is open at a time.</summary>
     public CustomSlotPanels? panels;
 
@@ -73,9 +75,12 @@ public sealed class CustomPartyMemberItem : Behaviour
         {
             UiFactory.Show(nameTxt, "Empty");
             UiFactory.Show(detailTxt, "");
+            displayAvatar?.Shown(false);
             return;
         }
         isPlayer = true;
+        // The avatar given, or the first avatar of the menu's pictures without one.
+        displayAvatar?.ShowAvatar(avatar is AvatarPicture picture ? picture.Avatar : 0, rank);
         UiFactory.Show(nameTxt, MenuText.Cut(displayName, 12));
         this.level = "Lv. " + MenuWidgets.Number(level);
         rankTxt = RankBand(rank) is { } band ? PlayFabBackend.RankTierNames[Math.Min(band, PlayFabBackend.RankTierNames.Length - 1)] : "";
@@ -124,6 +129,11 @@ public sealed class CustomPartyMemberItem : Behaviour
         aiDifficulty = difficulty;
         (factionChose, difficultChose) = (faction, difficulty);
         higlightObj?.SetActive(false);
+        if (displayAvatar is not null)
+        {
+            displayAvatar.ShowAvatar(0);
+            displayAvatar.frameImg!.color = PlayerMatchItem.EmblemColors[Math.Clamp(faction, 0, PlayerMatchItem.EmblemColors.Length - 1)];
+        }
         string factionName = faction >= 0 && faction < GameplaySceneBuilder.FactionNames.Length ? GameplaySceneBuilder.FactionNames[faction] : "";
         UiFactory.Show(nameTxt, factionName + " " + DifficultyName(difficulty));
         UiFactory.Show(detailTxt, "Computer opponent");

@@ -537,7 +537,7 @@ public sealed class InCustomRoomManager : LobbyScreen, IInRoomCallbacks
             Log.Info("[Custom Room Debug, Awal] Update Party Room:" + profile.displayName);
             int rank = profile.statistic.FirstOrDefault(s => s.name == "Rank")?.value ?? 0;
             int level = profile.statistic.FirstOrDefault(s => s.name == "Level")?.value ?? 0;
-            partyMemberItem[slot].SetupPlayer(id, profile.displayName, rank, level, null);
+            partyMemberItem[slot].SetupPlayer(id, profile.displayName, rank, level, new AvatarPicture(profile.avatar));
         });
     }
 
