@@ -39,6 +39,7 @@ public static class LobbyPanels
         if (CheatManager.IsDevelopmentBuild)
         {
             RelayTest(root, menu, mainPanel);
+            LobbyDeveloperPanels.Build(menu, mainPanel);
         }
     }
 
@@ -47,7 +48,7 @@ public static class LobbyPanels
     {
         var panel = MenuWidgets.Panel("PanelRelayTest", root, "Relay test").transform;
         var screen = new GameObject("RelayTestScreen").AddComponent<PhotonManager>();
-        var (open, _) = Button("RelayTestOpen", main, Vector2.Zero, Vector2.Zero, "Relay test", () =>
+        var (open, openLabel) = Button("RelayTestOpen", main, Vector2.Zero, Vector2.Zero, "Relay test", () =>
         {
             menu.mainPanel?.SetActive(false);
             panel.gameObject.SetActive(true);
@@ -59,7 +60,8 @@ public static class LobbyPanels
                 menu.ShowMainMenu();
             });
         });
-        MainScreenLayout.Place(open, MainScreenLayout.Developer);
+        openLabel.fontSize = LobbyDeveloperPanels.MainButtonFontSize;
+        MainScreenLayout.Place(open, MainScreenLayout.Developer, 0, 2);
         BackButton(panel, "RelayTestBack");
         screen.connectionStatusTxt = Label("RelayTestStatus", panel, "", 20, new Vector2(0.02f, 0.78f), new Vector2(0.4f, 0.86f));
         screen.usernameTxt = Label("RelayTestUser", panel, "", 20, new Vector2(0.4f, 0.78f), new Vector2(0.98f, 0.86f));
@@ -73,6 +75,11 @@ public static class LobbyPanels
         screen.roomNameInp = Field("RelayTestRoomName", lobby.transform, "Room name", new Vector2(300, 44), new Vector2(-200, 0), 30);
         Button("RelayTestCreate", lobby.transform, new Vector2(140, 44), new Vector2(50, 0), "Create", screen.CreateRoom);
         Button("RelayTestJoin", lobby.transform, new Vector2(140, 44), new Vector2(200, 0), "Join", screen.JoinRoom);
+        Button("RelayTestShop", lobby.transform, new Vector2(140, 44), new Vector2(350, 0), "Shop", screen.ShopButton);
+        var data = lobby.gameObject.AddComponent<PlayFabDataManager>();
+        data.goldTxt = Label("RelayTestCoin", lobby.transform, "", 16, new Vector2(0.86f, 0.5f), new Vector2(0.99f, 1f));
+        data.diamondTxt = Label("RelayTestHighScore", lobby.transform, "", 16, new Vector2(0.86f, 0f), new Vector2(0.99f, 0.5f));
+        screen.playFabDataManager = data;
         screen.lobbyMenuObj = lobby.gameObject;
 
         var list = UiFactory.Rect("RelayTestRooms", panel, new Vector2(0.02f, 0.04f), new Vector2(0.58f, 0.6f));
