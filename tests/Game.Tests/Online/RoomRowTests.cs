@@ -151,3 +151,15 @@ public sealed class CustomSlotPanelTests : FoundationTest
         Assert.False(slot.higlightObj.activeSelf);
     }
 }
+
+/// <summary>The select-faction countdown shows the seconds left rounded to the nearest whole second.</summary>
+public sealed class CountdownTextTests
+{
+    [Theory]
+    [InlineData(12.4, "12")]
+    [InlineData(12.6, "13")]
+    [InlineData(30.0, "30")]
+    [InlineData(-0.2, "0")]
+    public void The_countdown_rounds_the_seconds_left(double left, string shown) =>
+        Assert.Equal(shown, MainMenuUIManager.CountdownText(left));
+}
