@@ -60,11 +60,13 @@ public class CameraTests
         cam.SetCameraState(mode);
         float before = cam.zoomValue;
         // Alt with a left drag is the desktop's two-finger pinch: spreading the fingers zooms in.
+        // It starts over the own grid: a press beside it would leave the shop's view first.
+        var grid = b.ScreenOf(b.Director.VxFactionData!.purchasedSpawnUnitPivot!.position);
         b.Device.Press(Fivefold.Engine.Inputs.KeyCode.LeftAlt);
-        b.Device.PointerPosition = new Vector2(640, 400);
+        b.Device.PointerPosition = grid;
         b.Device.MouseButtons[0] = true;
         b.Run(1);
-        b.Device.PointerPosition = new Vector2(760, 400);
+        b.Device.PointerPosition = grid + new Vector2(120, 0);
         b.Run(1);
         b.Device.MouseButtons[0] = false;
         b.Device.Release(Fivefold.Engine.Inputs.KeyCode.LeftAlt);

@@ -234,6 +234,17 @@ public partial class InGameUtility
         {
             tutorial.OnGridSelected(pivot.position - marker.transform.position);
         }
+        // A press beside the own grid, while nobody else's is watched, leaves the shop's view of it.
+        int watched = spectateManager?.curSpectatedFactionId ?? -1;
+        if ((watched == -1 || watched == GameManager.PlayerFactionID) && VxFactionData is { } own
+            && GameplayUIManager.Ins?.curSpectateItem is { } item)
+        {
+            own.GetSpawnPlaceLimit(out var min, out var max);
+            if (hitPoint.X < min.X || hitPoint.X > max.X || hitPoint.Z < min.Z || hitPoint.Z > max.Z)
+            {
+                item.Spectate(false);
+            }
+        }
     }
 
     private PlaceGrid? shopMarker;

@@ -253,10 +253,13 @@ public partial class InGameUtility : Behaviour
     public void Init(VxFactionData data)
     {
         VxFactionData = data;
+        initAsyncStarted = true;
         StartCoroutine(InitAsync());
     }
 
-    /// <summary>The HUD, the shadows, the chat and the battle's music start, one a frame.</summary>
+    private bool initAsyncStarted;
+
+    /// <summary>The HUD, the shadows, the chat, spectating, the pings and the battle's music start, one a frame.</summary>
     private IEnumerator InitAsync()
     {
         gameplayUIManager?.Init();
@@ -265,6 +268,18 @@ public partial class InGameUtility : Behaviour
         yield return null;
         gameplayChat ??= gameObject.GetComponent<GameplayChat>() ?? gameObject.AddComponent<GameplayChat>();
         gameplayChat.Init();
+        yield return null;
+        // Spectating lists the teammates' records and the pings face the player's side: both wait
+        // for the local set-up, which the local record can come before.
+        while (!isSetupDone)
+        {
+            yield return null;
+        }
+        spectateManager ??= gameObject.GetComponent<SpectateManager>() ?? gameObject.AddComponent<SpectateManager>();
+        spectateManager.Init();
+        yield return null;
+        pingMapManager ??= gameObject.GetComponent<PingMapManager>() ?? gameObject.AddComponent<PingMapManager>();
+        pingMapManager.Init();
         yield return null;
         AudioManager.Ins?.PlayGameplayBGM();
     }
@@ -349,7 +364,6 @@ public partial class InGameUtility : Behaviour
             room.SetRoomProperty("wpd", (float)WaveManager.GetTime());
         }
         ApplyChosenSpells();
-        SetupSpectateAndPings();
         yield return null;
         isSetupDone = true;
         personalLoadingTimeOut += MasterSilentExtra;
@@ -469,6 +483,11 @@ public partial class InGameUtility : Behaviour
             {
                 VxFactionData = slot.VxFactionData;
                 gameplayUIManager?.Init();
+                // A record made here came without the slot's own set-up call: the services start from it.
+                if (!initAsyncStarted && slot.VxFactionData is { } own)
+                {
+                    Init(own);
+                }
             }
         }
     }
