@@ -361,8 +361,11 @@ public partial class InGameUtility
 
     public Vector3 ConvertToLocalGridPosition(int teamId, Vector3 worldPos)
     {
+        // The own side's platform is the watched teammate's while one is watched.
+        int watched = spectateManager?.curSpectatedFactionId ?? -1;
+        var ownSide = watched >= 0 ? gameManager?.GetFaction(watched)?.VxFactionData ?? VxFactionData : VxFactionData;
         var pivot = teamId == GameManager.PlayerFactionTeamID
-            ? VxFactionData?.purchasedSpawnUnitPivot
+            ? ownSide?.purchasedSpawnUnitPivot
             : GetTeamLeaderFaction(teamId)?.VxFactionData?.purchasedSpawnUnitPivot;
         return pivot is null ? worldPos : pivot.InverseTransformPoint(worldPos);
     }
