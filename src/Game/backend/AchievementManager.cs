@@ -9,45 +9,65 @@ public sealed class AchievementManager : Behaviour
 {
     public static AchievementManager? Ins { get; private set; }
 
+    // The chests by how hard the deed is: a first time, tens of deeds, a hundred or a career.
+    // The host pays them; the definitions carry them for the chests to show. Declared before
+    // the definitions, which read them as they are built.
+    private static readonly (int Exp, int Gold, int Gems) FirstFeat = (50, 100, 1), Feat = (150, 300, 2), GreatFeat = (600, 1000, 5);
+
     /// <summary>The thirty definitions, in id order, for the whole run.</summary>
     public static readonly IReadOnlyList<AchievementData> Definitions =
     [
-        Make(1, "Air Superiority", "Win the air battle.", p => p.airSuperiority >= 1),
-        Make(2, "Spell Slinger", "Cast 20 damage spells.", p => p.dmgSpellCasted >= 20),
-        Make(3, "Legend Slayer", "Defeat 100 legendary units.", p => p.legendaryUnitKilled >= 100),
-        Make(4, "Battle Blessing", "Cast 10 buff spells.", p => p.buffSpellCasted >= 10),
-        Make(5, "Hundredfold Hero", "Be the MVP 100 times.", p => p.totalMVP >= 100),
-        Make(6, "Field Medic", "Cast 20 healing spells.", p => p.healSpellCasted >= 20),
-        Make(7, "Demolisher", "Destroy 10 buildings.", p => p.buildingDestroyed >= 10),
-        Make(8, "Champion Hunter", "Defeat 100 champions.", p => p.championKilled >= 100),
-        Make(9, "First Champion", "Defeat a champion.", p => p.championKilled >= 1),
-        Make(10, "Demon Strike", "Use the demons' special attack.", p => p.specialAtkDemon >= 1),
-        Make(11, "City Breaker", "Destroy 250 buildings.", p => p.buildingDestroyed >= 250),
-        Make(12, "Devastator", "Deal 9,000,000 damage.", p => p.dmgPoint >= 9000000),
-        Make(13, "Siege Master", "Destroy 50 buildings.", p => p.buildingDestroyed >= 50),
-        Make(14, "Robot Strike", "Use the robots' special attack.", p => p.specialAtkRobot >= 1),
-        Make(15, "Army Breaker", "Defeat 100 units.", p => p.normalUnitKilled + p.rareUnitKilled + p.legendaryUnitKilled >= 100),
-        Make(16, "Unbreakable", "Take 2,000,000 damage.", p => p.dmgRecivePoint >= 2000000),
-        Make(17, "Demon Lord", "Use the demons' special attack 20 times.", p => p.specialAtkDemon >= 20),
-        Make(18, "Common Victory", "Destroy a core with a normal unit.", p => p.coreDestroyedByNormalUnit >= 1),
-        Make(19, "Legendary Finish", "Destroy a core with a legendary unit.", p => p.coreDestroyedByLegendayUnit >= 1),
-        Make(20, "Rising Star", "Be the MVP 10 times.", p => p.totalMVP >= 10),
-        Make(21, "Angel Strike", "Use the angels' special attack.", p => p.specialAtkAngel >= 1),
-        Make(22, "Archangel", "Use the angels' special attack 20 times.", p => p.specialAtkAngel >= 20),
-        Make(23, "Hexer", "Cast 20 debuff spells.", p => p.badBuffSpellCasted >= 20),
-        Make(24, "First Nuke", "Launch the humans' nuke.", p => p.nukeCastedHuman >= 1),
-        Make(25, "Nuclear Winter", "Launch the humans' nuke 20 times.", p => p.nukeCastedHuman >= 20),
-        Make(26, "Warchief", "Use the orcs' special attack 20 times.", p => p.specialAtkOrc >= 20),
-        Make(27, "Rare Finish", "Destroy a core with a rare unit.", p => p.coreDestroyedByRareUnit >= 1),
-        Make(28, "Veteran", "Play 100 matches.", p => p.totalMatch >= 100),
-        Make(29, "Machine Overlord", "Use the robots' special attack 20 times.", p => p.specialAtkRobot >= 20),
-        Make(30, "Orc Strike", "Use the orcs' special attack.", p => p.specialAtkOrc >= 1),
+        Make(1, "Air Superiority", "Win the air battle.", p => p.airSuperiority >= 1, FirstFeat),
+        Make(2, "Spell Slinger", "Cast 20 damage spells.", p => p.dmgSpellCasted >= 20, Feat),
+        Make(3, "Legend Slayer", "Defeat 100 legendary units.", p => p.legendaryUnitKilled >= 100, GreatFeat),
+        Make(4, "Battle Blessing", "Cast 10 buff spells.", p => p.buffSpellCasted >= 10, Feat),
+        Make(5, "Hundredfold Hero", "Be the MVP 100 times.", p => p.totalMVP >= 100, GreatFeat),
+        Make(6, "Field Medic", "Cast 20 healing spells.", p => p.healSpellCasted >= 20, Feat),
+        Make(7, "Demolisher", "Destroy 10 buildings.", p => p.buildingDestroyed >= 10, Feat),
+        Make(8, "Champion Hunter", "Defeat 100 champions.", p => p.championKilled >= 100, GreatFeat),
+        Make(9, "First Champion", "Defeat a champion.", p => p.championKilled >= 1, FirstFeat),
+        Make(10, "Demon Strike", "Use the demons' special attack.", p => p.specialAtkDemon >= 1, FirstFeat),
+        Make(11, "City Breaker", "Destroy 250 buildings.", p => p.buildingDestroyed >= 250, GreatFeat),
+        Make(12, "Devastator", "Deal 9,000,000 damage.", p => p.dmgPoint >= 9000000, GreatFeat),
+        Make(13, "Siege Master", "Destroy 50 buildings.", p => p.buildingDestroyed >= 50, Feat),
+        Make(14, "Robot Strike", "Use the robots' special attack.", p => p.specialAtkRobot >= 1, FirstFeat),
+        Make(15, "Army Breaker", "Defeat 100 units.", p => p.normalUnitKilled + p.rareUnitKilled + p.legendaryUnitKilled >= 100, GreatFeat),
+        Make(16, "Unbreakable", "Take 2,000,000 damage.", p => p.dmgRecivePoint >= 2000000, GreatFeat),
+        Make(17, "Demon Lord", "Use the demons' special attack 20 times.", p => p.specialAtkDemon >= 20, Feat),
+        Make(18, "Common Victory", "Destroy a core with a normal unit.", p => p.coreDestroyedByNormalUnit >= 1, FirstFeat),
+        Make(19, "Legendary Finish", "Destroy a core with a legendary unit.", p => p.coreDestroyedByLegendayUnit >= 1, FirstFeat),
+        Make(20, "Rising Star", "Be the MVP 10 times.", p => p.totalMVP >= 10, Feat),
+        Make(21, "Angel Strike", "Use the angels' special attack.", p => p.specialAtkAngel >= 1, FirstFeat),
+        Make(22, "Archangel", "Use the angels' special attack 20 times.", p => p.specialAtkAngel >= 20, Feat),
+        Make(23, "Hexer", "Cast 20 debuff spells.", p => p.badBuffSpellCasted >= 20, Feat),
+        Make(24, "First Nuke", "Launch the humans' nuke.", p => p.nukeCastedHuman >= 1, FirstFeat),
+        Make(25, "Nuclear Winter", "Launch the humans' nuke 20 times.", p => p.nukeCastedHuman >= 20, Feat),
+        Make(26, "Warchief", "Use the orcs' special attack 20 times.", p => p.specialAtkOrc >= 20, Feat),
+        Make(27, "Rare Finish", "Destroy a core with a rare unit.", p => p.coreDestroyedByRareUnit >= 1, FirstFeat),
+        Make(28, "Veteran", "Play 100 matches.", p => p.totalMatch >= 100, GreatFeat),
+        Make(29, "Machine Overlord", "Use the robots' special attack 20 times.", p => p.specialAtkRobot >= 20, Feat),
+        Make(30, "Orc Strike", "Use the orcs' special attack.", p => p.specialAtkOrc >= 1, FirstFeat),
     ];
 
     public List<AchievementData> achievementList = Definitions.ToList();
 
-    private static AchievementData Make(int number, string name, string description, Func<DataManager.MatchProfile, bool> rule) =>
-        new() { id = "acv_" + number, achievementName = name, description = description, rule = rule };
+    /// <summary>Not used: the signed-in player's list is the record's <c>achievementIDs</c>.</summary>
+    public List<string> unlockedAchievementIDs = new();
+
+    private static AchievementData Make(int number, string name, string description, Func<DataManager.MatchProfile, bool> rule,
+        (int Exp, int Gold, int Gems) chest) => new()
+        {
+            id = "acv_" + number,
+            achievementName = name,
+            description = description,
+            rule = rule,
+            reward =
+            [
+                new DataTarget { amountTarget = AmountTarget.Exp, amount = chest.Exp },
+                new DataTarget { amountTarget = AmountTarget.Gold, amount = chest.Gold },
+                new DataTarget { amountTarget = AmountTarget.Gems, amount = chest.Gems },
+            ],
+        };
 
     public static AchievementData? Find(string id) => Definitions.FirstOrDefault(d => d.id == id);
 
@@ -81,6 +101,7 @@ public sealed class AchievementManager : Behaviour
             {
                 data.profile.achievementIDs = ids;
             }
+            MainMenuUIManager.Ins?.PopulateAchievementItem(achievementList, ids);
         });
     }
 
@@ -120,10 +141,15 @@ public sealed class AchievementManager : Behaviour
         }
     }
 
-    /// <summary>Developer check: the rules over counters that unlock "acv_16" alone, merged with the stored list (logged, not stored).</summary>
+    /// <summary>
+    /// Developer check: the rules over counters that unlock "acv_16" alone, run for the signed-in
+    /// player. The host stores only what the player's own matches have earned.
+    /// </summary>
     public void DummyAvievement()
     {
-        var unlocked = Evaluate(new DataManager.MatchProfile { dmgRecivePoint = 2000000 });
-        PlayFabBackend.Ins?.GetAchievement(stored => Log.Info("Achievements after the test match: " + string.Join(", ", Merge(unlocked, stored))));
+        if (PlayFabBackend.Ins?.playFabID is { Length: > 0 } own)
+        {
+            CheckRuleAchievement([new DataManager.MatchProfile { dmgRecivePoint = 2000000 }], [own]);
+        }
     }
 }

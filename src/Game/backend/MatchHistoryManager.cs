@@ -11,6 +11,9 @@ public sealed class MatchHistoryManager : Behaviour
     /// <summary>The records the filter works on.</summary>
     public List<MatchHistoryData> recentMatchHistory = new();
 
+    /// <summary>Whether matches against computer players are saved; nothing consults it, they always are.</summary>
+    public const bool ALLOW_SAVE_AI_MATCH = true;
+
     public GameObject? matchHistoryItem;
     public Transform? matchHistoryContainer;
 

@@ -150,6 +150,11 @@ public sealed partial class PlayFabBackend
                     level = 1,
                     avatarId = string.IsNullOrEmpty(player.AvatarUrl) ? 0 : ItemId.Number(player.AvatarUrl),
                 };
+                row.profilePic = new AvatarPicture(row.avatarId);
+                if (player.Statistics is { Count: > 0 } held)
+                {
+                    Log.Info("Count statistic:" + held.Count);
+                }
                 foreach (var statistic in player.Statistics ?? [])
                 {
                     switch (statistic.StatisticName)

@@ -46,6 +46,10 @@ public sealed partial class PlayFabBackend
         var parts = ItemId.Split(item.ItemId);
         if (parts.Length is 2 or 3)
         {
+            for (int i = 0; i < parts.Length; i++)
+            {
+                Log.Info("id index" + i + ":" + parts[i]);
+            }
             (shop.id, shop.extraID) = ItemId.Parts(item.ItemId);
             if (item.Tags.Count > 0)
             {

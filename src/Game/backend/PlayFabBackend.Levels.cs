@@ -32,9 +32,15 @@ public sealed partial class PlayFabBackend
             profile.level = newLevel;
             profile.exp = left;
         }
+        // Both writes are the host's to allow: a player's own session is refused them (the host
+        // applies the same rule whenever it grants experience), the developer tools' client is not.
+        if (newLevel != level)
+        {
+            SetLeaderBoard("Level", newLevel, () => { });
+        }
         if (reward > 0)
         {
-            Log.Info("Level reward: " + reward + " skill points, granted by the host with the experience");
+            CashBack(reward, nameof(CurrencyType.PO), () => { });
         }
         return left;
     }

@@ -210,8 +210,8 @@ public sealed partial class PlayFabBackend
     }
 
     /// <summary>
-    /// Brings the signed-in player's statistics into the record. The host gives every new
-    /// account its statistics, and the rank refresh runs in host functions.
+    /// Brings the signed-in player's statistics into the record: an account missing one of the
+    /// five is set up again by the host, then the rank refresh runs in host functions.
     /// </summary>
     public void AddLeaderboard(string idPlayer, Action onFinish)
     {
@@ -225,19 +225,39 @@ public sealed partial class PlayFabBackend
             {
                 Log.Info(statistic.StatisticName + " : " + statistic.Value.ToString(CultureInfo.InvariantCulture));
             }
-            Log.Info(statistics.Count > 4 ? "Update Statistic" : "Statistic Empty, Add Statistic");
-            var argument = new JsonObject { ["id"] = new JsonArray(idPlayer) };
-            backend.ExecuteFunction("CheckGrandMaster", argument, grand =>
-                backend.ExecuteFunction("CheckMaster", RankArgument(grand), master =>
-                    backend.ExecuteFunction("BaseOnLevel", RankArgument(master), _ =>
-                        backend.ExecuteFunction("ChangeRange", RankArgument(master), _ =>
-                            backend.GetPlayerStatistics(ProfileStatistics, refreshed =>
-                            {
-                                CopyStatistics(refreshed);
-                                onFinish();
-                            }, error => Log.Error("Error Get Leaderboard:" + error.ErrorMessage)),
-                        RankFailed), RankFailed), RankFailed), RankFailed);
+            if (statistics.Count > 4)
+            {
+                Log.Info("Update Statistic");
+                CopyStatistics(statistics);
+                Log.Info("Success Add Statistic");
+                RefreshRank(backend, idPlayer, onFinish);
+                return;
+            }
+            // An account missing any of the five is set up again with the starting values; the
+            // host checks that itself, so the call can never reset a complete account.
+            Log.Info("Statistic Empty, Add Statistic");
+            backend.ExecuteFunction("AddStatistic", null, _ =>
+            {
+                Log.Info("Success Add Statistic");
+                RefreshRank(backend, idPlayer, onFinish);
+            }, error => Log.Error("Error Add Statistic:" + error.ErrorMessage));
         }, error => Log.Error("Error Get Leaderboard:" + error.ErrorMessage));
+    }
+
+    /// <summary>The rank refresh of the sign-in (the match upload's rank functions for this player alone), then the copy into the record.</summary>
+    private void RefreshRank(BackendClient backend, string idPlayer, Action onFinish)
+    {
+        var argument = new JsonObject { ["id"] = new JsonArray(idPlayer) };
+        backend.ExecuteFunction("CheckGrandMaster", argument, grand =>
+            backend.ExecuteFunction("CheckMaster", RankArgument(grand), master =>
+                backend.ExecuteFunction("BaseOnLevel", RankArgument(master), _ =>
+                    backend.ExecuteFunction("ChangeRange", RankArgument(master), _ =>
+                        backend.GetPlayerStatistics(ProfileStatistics, refreshed =>
+                        {
+                            CopyStatistics(refreshed);
+                            onFinish();
+                        }, error => Log.Error("Error Get Leaderboard:" + error.ErrorMessage)),
+                    RankFailed), RankFailed), RankFailed), RankFailed);
     }
 
     private static JsonObject RankArgument(JsonNode? result) => new() { ["rankChanged"] = result?.ToJsonString() ?? "{\"Items\":[]}" };

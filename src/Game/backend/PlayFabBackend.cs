@@ -58,7 +58,10 @@ public sealed partial class PlayFabBackend
             onComplete?.Invoke();
             return;
         }
-        Log.Info("SaveMatchProfiles " + args.ToJsonString());
+        Log.Info("SaveMatchProfiles " + EngineJson.ToJson(new DebugMatchProfiles
+        {
+            id = idPlayer, matchPlayer = matchPlayer, matchBonus = matchBonus, pointPlayer = pointPlayer, matchType = (MatchType)matchType,
+        }));
         client.ExecuteFunction(MatchProfileFunction, args.DeepClone(), result =>
         {
             if (result is null)
@@ -71,12 +74,11 @@ public sealed partial class PlayFabBackend
             SendAchievementNotices(rows);
             if ((MatchType)matchType == MatchType.RankedEndless)
             {
-                Step("UpdatePlayerDataEndless", PlayerDataArgument(rows, endless: true), "Error Player Data:", _ =>
-                    Step("UpdateCurrency", CurrencyArgument(rows), "Error Update Rank:", _ => onComplete?.Invoke()));
+                UpdatePlayerDataEndless(rows, () => UpdatePlayerCurrency(rows, () => onComplete?.Invoke()));
                 return;
             }
-            Step("UpdatePlayerData", PlayerDataArgument(rows, endless: false), "Error Player Data:", _ =>
-                Step("UpdateCurrency", CurrencyArgument(rows), "Error Update Rank:", _ =>
+            UpdatePlayerData(rows, () =>
+                UpdatePlayerCurrency(rows, () =>
                     CheckGrandMaster(rows, grand =>
                         CheckMaster(grand, master =>
                             UpdatePlayerRank("BaseOnLevel", master, byLevel =>
@@ -88,9 +90,21 @@ public sealed partial class PlayFabBackend
         }, error => Log.Error("Error:" + error.ErrorMessage));
     }
 
+    /// <summary>The upload's store step: the scored rows sent back to the host.</summary>
+    public void UpdatePlayerData(IReadOnlyList<ResultMatchProfile> data, Action onFinish) =>
+        Step("UpdatePlayerData", PlayerDataArgument(data, endless: false), "Error Player Data:", _ => onFinish());
+
+    /// <summary>The endless match's store step (no experience or level).</summary>
+    public void UpdatePlayerDataEndless(IReadOnlyList<ResultMatchProfile> data, Action onFinish) =>
+        Step("UpdatePlayerDataEndless", PlayerDataArgument(data, endless: true), "Error Player Data:", _ => onFinish());
+
+    /// <summary>The upload's currency step.</summary>
+    public void UpdatePlayerCurrency(IReadOnlyList<ResultMatchProfile> data, Action onFinish) =>
+        Step("UpdateCurrency", CurrencyArgument(data), "Error Update Rank:", _ => onFinish());
+
     /// <summary>Runs one host step; a missing result is logged and the chain goes on.</summary>
     private void Step(string function, JsonObject argument, string errorPrefix, Action<JsonNode?> next) =>
-        client!.ExecuteFunction(function, argument, result =>
+        Require()?.ExecuteFunction(function, argument, result =>
         {
             Log.Info(result is null ? "result.FunctionResult is NULL!" : result.ToJsonString());
             next(result);
@@ -119,7 +133,7 @@ public sealed partial class PlayFabBackend
         Step(functionName, new JsonObject { ["rankChanged"] = rankChanged.ToJsonString() }, "Error Update Rank:",
             result => onFinish(result is null ? [] : ReadItems<ResultRank>(result)));
 
-    private static JsonObject PlayerDataArgument(List<ResultMatchProfile> rows, bool endless)
+    private static JsonObject PlayerDataArgument(IReadOnlyList<ResultMatchProfile> rows, bool endless)
     {
         var argument = new JsonObject
         {
@@ -136,7 +150,7 @@ public sealed partial class PlayFabBackend
         return argument;
     }
 
-    private static JsonObject CurrencyArgument(List<ResultMatchProfile> rows) => new()
+    private static JsonObject CurrencyArgument(IReadOnlyList<ResultMatchProfile> rows) => new()
     {
         ["id"] = Texts(rows.Select(r => r.id)),
         ["skillPoint"] = Numbers(rows.Select(r => r.skillPoint)),

@@ -11,6 +11,7 @@ public sealed class PlayerInfo
     public int avatar;
     public PlayerOverallMatchData playerOverallMatchData = new();
     public List<StatisticInfo> statistic = new();
+    public Achievement achievement = new();
 
     /// <summary>The value of a statistic, or <paramref name="missing"/> when the player has none of that name.</summary>
     public int Statistic(string name, int missing = 0) => statistic.FirstOrDefault(s => s.name == name)?.value ?? missing;

@@ -23,6 +23,9 @@ public sealed class PlayfabGroupBackend
 
     private static void Failed(BackendError error) => Log.Error(error.GenerateErrorReport());
 
+    /// <summary>The key of a group made from its id alone; members are passed as the caller's player ids.</summary>
+    public static EntityKey EntityKeyMaker(string entityId) => new(entityId, EntityKey.GroupType);
+
     public void ListGroups(string entityId) => client?.ListMembership(entityId, groups =>
     {
         groupMembers.Clear();

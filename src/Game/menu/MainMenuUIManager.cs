@@ -21,6 +21,8 @@ public sealed partial class MainMenuUIManager : Behaviour
     public Text? timeTxt;
     /// <summary>The top bar's picture of the player's avatar.</summary>
     public Image? avatarImg;
+    /// <summary>The top bar's border around the avatar, in the colour of the player's rank.</summary>
+    public Image? avatarBorderImg;
     /// <summary>The status bar's ping readings.</summary>
     public Text[] pingStatus = [];
 
@@ -275,6 +277,33 @@ public sealed partial class MainMenuUIManager : Behaviour
         // Levels start at 1: 0 means the profile has not arrived yet.
         UiFactory.Show(levelTxt, data.profile.level > 0 ? "Lv. " + MenuWidgets.Number(data.profile.level) : "");
         ProfilMenuItem.ShowAvatar(avatarImg, data.profile.idAvatar);
+        ShowDefaultAvatar(data.profile);
+        if (avatarBorderImg is not null)
+        {
+            avatarBorderImg.enabled = data.profile.level > 0;
+            avatarBorderImg.color = ProfilMenuItem.RankColor(data.profile.idRank);
+        }
+    }
+
+    /// <summary>
+    /// The avatar every player starts with (number 0) has no picture in the content: the top bar
+    /// draws it as the social panels draw an avatar, so the border never frames an empty square.
+    /// </summary>
+    private void ShowDefaultAvatar(DataManager.PlayerProfile profile)
+    {
+        if (avatarImg is null)
+        {
+            return;
+        }
+        bool pictured = profile.idAvatar is >= 1 and <= ProfilMenuItem.AvatarCount;
+        if (profile.level > 0 && !pictured)
+        {
+            SocialPicture.Over(avatarImg).ShowAvatar(profile.idAvatar);
+        }
+        else
+        {
+            avatarImg.GetComponentInChildren<SocialPicture>(true)?.Shown(false);
+        }
     }
 
     public void ShowVirtualCurrency()

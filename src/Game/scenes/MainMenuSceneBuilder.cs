@@ -112,7 +112,12 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
         UiFactory.Image(topBar, UiFactory.Panel, raycastTarget: false);
         manager.displayNameTxt = UiFactory.Label("DisplayName", topBar.transform, "", 28, TextAnchor.MiddleLeft, new Vector2(0.02f, 0), new Vector2(0.45f, 1));
         manager.levelTxt = UiFactory.Label("Level", topBar.transform, "", 24, TextAnchor.MiddleLeft, new Vector2(0.45f, 0), new Vector2(0.6f, 1));
-        manager.avatarImg = UiFactory.Image(UiFactory.Rect("Avatar", topBar.transform, new Vector2(0.405f, 0.15f), new Vector2(0.445f, 0.85f)), Color.white, raycastTarget: false);
+        // The avatar in the border of the player's rank, as the profile shows it.
+        var avatarBorder = UiFactory.Rect("AvatarBorder", topBar.transform, new Vector2(0.405f, 0.12f), new Vector2(0.445f, 0.88f));
+        manager.avatarBorderImg = UiFactory.Image(avatarBorder, ProfilMenuItem.RankColors[0], raycastTarget: false);
+        manager.avatarBorderImg.enabled = false;
+        UiFactory.Image(UiFactory.Rect("AvatarBack", avatarBorder.transform, new Vector2(0.1f, 0.1f), new Vector2(0.9f, 0.9f)), UiFactory.PopUpPanel, raycastTarget: false);
+        manager.avatarImg = UiFactory.Image(UiFactory.Rect("Avatar", avatarBorder.transform, new Vector2(0.1f, 0.1f), new Vector2(0.9f, 0.9f)), Color.white, raycastTarget: false);
         manager.avatarImg.enabled = false;
         manager.pingStatus = [UiFactory.Label("Ping", topBar.transform, "", 18, TextAnchor.MiddleLeft, new Vector2(0.53f, 0), new Vector2(0.64f, 1))];
         manager.goldTxt = UiFactory.Label("Gold", topBar.transform, "", 24, TextAnchor.MiddleRight, new Vector2(0.6f, 0), new Vector2(0.78f, 1));
@@ -128,6 +133,8 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
         social.AddComponent<ClanManager>();
         social.AddComponent<FriendManager>();
         social.AddComponent<MatchHistoryManager>();
+        // The achievement manager loads the player's list into the profile strip when the menu starts.
+        new GameObject("Achievements").AddComponent<AchievementManager>();
 
         // The online match panels and the components behind them.
         LobbyPanels.Build(t, manager, main.transform);

@@ -49,6 +49,8 @@ public sealed partial class BackendHost
         RegisterFunction("ServerSaveAchievement", true, (_, a) =>
             SaveAchievement(Member<string>(a, "playFabId"), Member<List<string>>(a, "ids")));
         RegisterRewardFunctions();
+        RegisterStatisticFunctions();
+        RegisterReadOnlyDataFunctions();
     }
 
     private JsonNode? RunFunction(CallContext context, RequestReader request)
@@ -232,7 +234,7 @@ public sealed partial class BackendHost
         var lifetime = AccumulateMatchProfile(id, match);
         var before = AchievementIds(id);
         var after = before.Concat(Rules.Achievements
-                .Where(a => !before.Contains(a.Id) && lifetime.GetValueOrDefault(a.Counter) >= a.Threshold)
+                .Where(a => !before.Contains(a.Id) && a.Holds(counter => lifetime.GetValueOrDefault(counter)))
                 .Select(a => a.Id))
             .ToList();
         WriteUserData(id, "Achievement", ItemsText(after), isPublic: true);
@@ -330,7 +332,7 @@ public sealed partial class BackendHost
         var held = AchievementIds(id);
         var lifetime = ReadUserData(id, "MatchProfile") is { } text ? JsonNode.Parse(text) as JsonObject : null;
         bool Earned(string achievement) => held.Contains(achievement) || Rules.Achievements.Any(rule =>
-            rule.Id == achievement && (lifetime?[rule.Counter]?.GetValue<long>() ?? 0) >= rule.Threshold);
+            rule.Id == achievement && rule.Holds(counter => lifetime?[counter]?.GetValue<long>() ?? 0));
         var kept = ids.Where(Earned).Concat(held.Where(h => !ids.Contains(h))).ToList();
         WriteUserData(id, "Achievement", ItemsText(kept), isPublic: true);
         return BackendJson.ToNode(kept);

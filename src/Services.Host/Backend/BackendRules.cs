@@ -127,20 +127,52 @@ public sealed record BackendRules
     ];
 
     /// <summary>
-    /// The host's copy of the achievement definitions it awards and pays: counter, threshold
-    /// and the chest reward. Ids must match the game's achievement list.
+    /// The host's copy of the game's achievement rules over the lifetime match counters, each
+    /// with its chest's reward. Ids and rules are the game's list ("acv_1" … "acv_30"), so what
+    /// the achievement panel promises is what a match unlocks.
     /// </summary>
     public IReadOnlyList<AchievementRule> Achievements { get; init; } =
     [
-        new("acv_1", "totalMatch", 1, new(Gems: 1, Gold: 100, Exp: 50)),
-        new("acv_2", "totalWin", 1, new(Gems: 1, Gold: 150, Exp: 80)),
-        new("acv_3", "totalWin", 10, new(Gems: 3, Gold: 500, Exp: 300)),
-        new("acv_4", "totalMVP", 1, new(Gems: 2, Gold: 300, Exp: 150)),
-        new("acv_5", "totalMatch", 50, new(Gems: 5, Gold: 1000, Exp: 600)),
-        new("acv_6", "championKilled", 100, new(Gems: 3, Gold: 600, Exp: 400)),
-        new("acv_7", "buildingDestroyed", 100, new(Gems: 3, Gold: 600, Exp: 400)),
-        new("acv_8", "spellCasted", 200, new(Gems: 3, Gold: 600, Exp: 400)),
+        new("acv_1", "airSuperiority", 1, FirstFeat),
+        new("acv_2", "dmgSpellCasted", 20, Feat),
+        new("acv_3", "legendaryUnitKilled", 100, GreatFeat),
+        new("acv_4", "buffSpellCasted", 10, Feat),
+        new("acv_5", "totalMVP", 100, GreatFeat),
+        new("acv_6", "healSpellCasted", 20, Feat),
+        new("acv_7", "buildingDestroyed", 10, Feat),
+        new("acv_8", "championKilled", 100, GreatFeat),
+        new("acv_9", "championKilled", 1, FirstFeat),
+        new("acv_10", "specialAtkDemon", 1, FirstFeat),
+        new("acv_11", "buildingDestroyed", 250, GreatFeat),
+        new("acv_12", "dmgPoint", 9_000_000, GreatFeat),
+        new("acv_13", "buildingDestroyed", 50, Feat),
+        new("acv_14", "specialAtkRobot", 1, FirstFeat),
+        new("acv_15", ["normalUnitKilled", "rareUnitKilled", "legendaryUnitKilled"], 100, GreatFeat),
+        new("acv_16", "dmgRecivePoint", 2_000_000, GreatFeat),
+        new("acv_17", "specialAtkDemon", 20, Feat),
+        new("acv_18", "coreDestroyedByNormalUnit", 1, FirstFeat),
+        new("acv_19", "coreDestroyedByLegendayUnit", 1, FirstFeat),
+        new("acv_20", "totalMVP", 10, Feat),
+        new("acv_21", "specialAtkAngel", 1, FirstFeat),
+        new("acv_22", "specialAtkAngel", 20, Feat),
+        new("acv_23", "badBuffSpellCasted", 20, Feat),
+        new("acv_24", "nukeCastedHuman", 1, FirstFeat),
+        new("acv_25", "nukeCastedHuman", 20, Feat),
+        new("acv_26", "specialAtkOrc", 20, Feat),
+        new("acv_27", "coreDestroyedByRareUnit", 1, FirstFeat),
+        new("acv_28", "totalMatch", 100, GreatFeat),
+        new("acv_29", "specialAtkRobot", 20, Feat),
+        new("acv_30", "specialAtkOrc", 1, FirstFeat),
     ];
+
+    /// <summary>The chest of an achievement done the first time something happens.</summary>
+    public static readonly RewardRule FirstFeat = new(Gems: 1, Gold: 100, Exp: 50);
+
+    /// <summary>The chest of an achievement of tens of deeds.</summary>
+    public static readonly RewardRule Feat = new(Gems: 2, Gold: 300, Exp: 150);
+
+    /// <summary>The chest of an achievement of a hundred deeds or more, or of a long career.</summary>
+    public static readonly RewardRule GreatFeat = new(Gems: 5, Gold: 1000, Exp: 600);
 
     /// <summary>The rank 0–24 a level guarantees.</summary>
     public int RankFromLevel(int level) => Math.Clamp((level - 1) / LevelsPerRank, 0, HighestTieredRank);

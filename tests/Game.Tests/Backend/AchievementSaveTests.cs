@@ -29,7 +29,7 @@ public sealed class AchievementSaveTests : AccountsTest
         int written = 0;
         foreach (string player in new[] { id, otherId! })
         {
-            server.UpdateUserData(player, new Dictionary<string, string> { ["MatchProfile"] = "{\"totalMatch\":1}", ["Achievement"] = "{\"Items\":[]}" },
+            server.UpdateUserData(player, new Dictionary<string, string> { ["MatchProfile"] = "{\"totalMatch\":1,\"airSuperiority\":1}", ["Achievement"] = "{\"Items\":[]}" },
                 UserDataPermission.Public, null, () => written++, e => Assert.Fail(e.ToString()));
         }
         StepUntil(() => written == 2);
@@ -54,5 +54,40 @@ public sealed class AchievementSaveTests : AccountsTest
             return stored is { Count: 2 };
         });
         Assert.Equal(["acv_1", "acv_1"], data.profile.achievementIDs);
+    }
+
+    [Fact]
+    public void The_developer_test_match_stores_acv_16_in_front_only_for_a_player_whose_matches_earned_it()
+    {
+        services.Backend.LoginWithCustomId(Guid.NewGuid().ToString(), true, _ => { }, e => Assert.Fail(e.ToString()));
+        Frames(1);
+        string id = services.Backend.PlayFabId!;
+        PlayFabBackend.Ins = new PlayFabBackend(services.Backend, id, "Tester");
+        DataManager.Load();
+        var server = new BackendServerClient(new ImmediateTransport(backendHost), new MainThreadDispatcher(loop.MainThread),
+            BackendCredential.ServerKey(backendHost.Settings.ServerSecretKey));
+        void Lifetime(string counters)
+        {
+            bool done = false;
+            server.UpdateUserData(id, new Dictionary<string, string> { ["MatchProfile"] = counters, ["Achievement"] = "{\"Items\":[\"acv_3\"]}" },
+                UserDataPermission.Public, null, () => done = true, e => Assert.Fail(e.ToString()));
+            StepUntil(() => done);
+        }
+        List<string> TestMatch()
+        {
+            logs.Clear();
+            new GameObject("achievements").AddComponent<AchievementManager>().DummyAvievement();
+            StepUntil(() => logs.Any(l => l.text == "Save Achievement Success"));
+            List<string>? stored = null;
+            PlayFabBackend.Ins!.GetAchievement(ids => stored = ids);
+            StepUntil(() => stored is not null);
+            return stored!;
+        }
+
+        // The test match's counters are the developer's word alone: the host keeps what is held.
+        Lifetime("{\"totalMatch\":3}");
+        Assert.Equal(["acv_3"], TestMatch());
+        Lifetime("{\"totalMatch\":3,\"dmgRecivePoint\":2000000}");
+        Assert.Equal(["acv_16", "acv_3"], TestMatch());
     }
 }

@@ -43,6 +43,8 @@ public sealed class FriendTests : IDisposable
         bob.GetAllPlayerBySegment("AllPlayers", rows => board = rows);
         Assert.Equal(["Ann", "Bob"], board!.Select(r => r.displayName).ToArray());
         Assert.Equal("NeedApprove", board.Single(r => r.playFabID == annId).tags);
+        Assert.Equal((true, 1, new AvatarPicture(0)), (board.Single(r => r.playFabID == annId).isFriend, board[0].level, board[0].profilePic));
+        Assert.False(board.Single(r => r.playFabID == bobId).isFriend);
 
         bool accepted = false;
         bob.SetPlayerRequest([""], [""], annId, () => accepted = true);

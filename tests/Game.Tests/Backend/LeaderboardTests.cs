@@ -19,6 +19,34 @@ public sealed class LeaderboardTests : IDisposable
         return (new PlayFabBackend(client, id, name), id);
     }
 
+    [Theory]
+    [InlineData(new[] { "Level", "Battle", "Exp" }, 0)]
+    [InlineData(new string[0], 300)]
+    public void A_player_missing_a_profile_statistic_is_set_up_again_and_a_complete_one_never_is(string[] missing, int point)
+    {
+        var data = DataManager.Load();
+        var (ann, annId) = Player("Ann");
+        host.Store.Write(() =>
+        {
+            host.WriteStatistic(annId, "Point", 300);
+            host.WriteStatistic(annId, "Level", 4);
+            foreach (string name in missing)
+            {
+                host.Store.Execute("DELETE FROM statistics WHERE player_id = $p0 AND name = $p1", annId, name);
+            }
+            return 0;
+        });
+        bool done = false;
+        ann.AddLeaderboard(annId, () => done = true);
+        Assert.True(done);
+        int Stat(string name) => host.Store.Read(() => host.ReadStatistic(annId, name, -1));
+        int level = missing.Length > 0 ? 1 : 4;
+        // The rank refresh follows: 300 points are worth rank 3.
+        Assert.Equal((point / 100, point, level, 0, 0), (Stat("Rank"), Stat("Point"), Stat("Level"), Stat("Battle"), Stat("Exp")));
+        Assert.Equal((point, level), (data.profile.point, data.profile.level));
+        DataManager.Load();
+    }
+
     [Fact]
     public void The_full_leaderboard_joins_rank_and_points_by_player_and_own_statistics_read_back()
     {

@@ -30,6 +30,9 @@ public sealed class MatchUploadTests
             Assert.Equal(1, Stat("Battle"));
             Assert.Equal(Math.Max(0, pointBefore + (own.isWin ? rule.PointWin : -rule.PointLoss)), Stat("Point"));
             Assert.True(host.Store.Read(() => host.Balance(id, "GO")) > 0);
+            // The upload's log line holds its arguments, the match type by number (AI).
+            Assert.Contains(lines, l => l.StartsWith("SaveMatchProfiles {\"id\":[\"" + id, StringComparison.Ordinal)
+                && l.EndsWith("\"matchType\":" + (int)MatchType.AI + "}", StringComparison.Ordinal));
             // The chain ran its four rank steps to the end, each answering for the player.
             Assert.Equal(4, lines.Count(l => l.StartsWith("{\"Items\":[{\"idPlayer\":\"" + id, StringComparison.Ordinal)));
         }

@@ -77,5 +77,21 @@ public sealed class PrototypeScreenTests : AccountsTest
         data.GetUserReadOnlyData();
         Frames(2);
         Assert.True(Logged("No Data Player"));
+
+        data.UpdateUserReadOnlyData();
+        Frames(2);
+        Assert.True(Logged("Set read-only user data successful"));
+        data.GetUserReadOnlyData();
+        Frames(2);
+        Assert.True(Logged("Data Player: " + data.dataAsJson));
+        // The host keeps a bounded JSON object only.
+        var refused = new List<string>();
+        foreach (string text in new[] { "[1]", "{\"coins\":\"" + new string('9', 3000) + "\"}" })
+        {
+            PlayFabBackend.Ins!.Client!.ExecuteFunction("UpdateReadOnlyDataPlayer", new System.Text.Json.Nodes.JsonObject { ["data"] = text },
+                _ => { }, error => refused.Add(error.CodeName));
+        }
+        Frames(2);
+        Assert.Equal(["InvalidParams", "InvalidParams"], refused);
     }
 }

@@ -43,4 +43,24 @@ public sealed class ServerBalanceTests : AccountsTest
         StepUntil(() => finished == 5);
         Assert.Equal((gold + 60, 3), (Balance("GO"), Balance("PO")));
     }
+
+    [Fact]
+    public void A_tenth_level_reached_by_the_level_rule_asks_for_its_skill_points_and_the_level_write_is_the_hosts_to_allow()
+    {
+        services.Backend.LoginWithCustomId(Guid.NewGuid().ToString(), true, _ => { }, e => Assert.Fail(e.ToString()));
+        Frames(1);
+        string id = services.Backend.PlayFabId!;
+        var backend = PlayFabBackend.Ins = new PlayFabBackend(services.Backend, id, "Tester");
+        var data = DataManager.Load();
+        data.profile.level = 9;
+        PlayFabBackend.MaintenanceClient = new BackendServerClient(new ImmediateTransport(backendHost), new MainThreadDispatcher(loop.MainThread),
+            BackendCredential.ServerKey(backendHost.Settings.ServerSecretKey));
+
+        Assert.Equal(450, backend.CheckLevel(5000));
+        StepUntil(() => backendHost.Store.Read(() => backendHost.Balance(id, "PO")) == 2);
+        // A player's session may not set its own level: the host refuses, the record shows the new one.
+        StepUntil(() => logs.Any(l => l.text.StartsWith("Set Statistic fail!")));
+        Assert.Equal(10, data.profile.level);
+        DataManager.Load();
+    }
 }

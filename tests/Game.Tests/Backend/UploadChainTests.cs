@@ -43,6 +43,38 @@ public sealed class UploadChainTests
     public void Achievement_rules_unlock_at_their_threshold(int buildings, string[] expected) =>
         Assert.Equal(expected, AchievementManager.Evaluate(new DataManager.MatchProfile { buildingDestroyed = buildings }));
 
+    /// <summary>
+    /// The host unlocks and pays achievements by its own table; it must be the game's, or the panel
+    /// and the chests would promise one thing and a match unlock or pay another. Each rule is tried at its threshold
+    /// (spread over its counters where it sums several) and one below it.
+    /// </summary>
+    [Fact]
+    public void The_host_s_achievement_rules_are_the_game_s()
+    {
+        var rules = new Fivefold.Services.Host.Backend.BackendRules().Achievements;
+        Assert.Equal(AchievementManager.Definitions.Select(d => d.id), rules.Select(r => r.Id));
+        foreach (var rule in rules)
+        {
+            DataManager.MatchProfile Counters(int total)
+            {
+                var profile = new DataManager.MatchProfile();
+                for (int i = 0; i < rule.Counters.Count; i++)
+                {
+                    int share = total / rule.Counters.Count + (i == 0 ? total % rule.Counters.Count : 0);
+                    var field = typeof(DataManager.MatchProfile).GetField(rule.Counters[i]);
+                    Assert.True(field is not null, rule.Id + " counts " + rule.Counters[i] + ", which a match does not record");
+                    field.SetValue(profile, share);
+                }
+                return profile;
+            }
+            var reward = AchievementManager.Find(rule.Id)!.reward;
+            Assert.Equal((rule.Reward.Exp, rule.Reward.Gold, rule.Reward.Gems), (AchievementData.Amount(reward, AmountTarget.Exp),
+                AchievementData.Amount(reward, AmountTarget.Gold), AchievementData.Amount(reward, AmountTarget.Gems)));
+            Assert.Equal([rule.Id], AchievementManager.Evaluate(Counters(rule.Threshold)).Intersect([rule.Id]));
+            Assert.DoesNotContain(rule.Id, AchievementManager.Evaluate(Counters(rule.Threshold - 1)));
+        }
+    }
+
     [Fact]
     public void The_test_match_unlocks_acv_16_ahead_of_the_stored_ones() =>
         Assert.Equal(["acv_16", "acv_3"], AchievementManager.Merge(

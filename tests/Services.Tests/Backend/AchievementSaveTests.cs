@@ -21,10 +21,11 @@ public sealed class AchievementSaveTests : IDisposable
     {
         var (client, id) = bed.Guest();
         var server = bed.NewServer();
-        // Two matches played, none won: "acv_1" (a first match) is earned, "acv_2" (a first win) is not.
+        // The air battle won once, twelve damage spells cast: "acv_1" (air superiority) is earned,
+        // "acv_2" (twenty damage spells) is not.
         bed.Ok((ok, err) => server.UpdateUserData(id, new Dictionary<string, string>
         {
-            ["MatchProfile"] = "{\"totalMatch\":2,\"totalWin\":0}",
+            ["MatchProfile"] = "{\"totalMatch\":2,\"airSuperiority\":1,\"dmgSpellCasted\":12}",
             ["Achievement"] = "{\"Items\":[\"acv_9\"]}",
         }, UserDataPermission.Public, null, ok, err));
 

@@ -14,7 +14,10 @@ public sealed class FunctionTests : IDisposable
         bed.Ok<JsonNode?>((ok, err) => bed.NewServer().ExecuteFunction(name, argument, ok, err));
 
     private static string Match(int win, int mvp = 0) =>
-        new JsonObject { ["totalMatch"] = 1, ["totalWin"] = win, ["totalMVP"] = mvp, ["unitCreated"] = 40 }.ToJsonString();
+        new JsonObject
+        {
+            ["totalMatch"] = 1, ["totalWin"] = win, ["totalMVP"] = mvp, ["unitCreated"] = 40, ["championKilled"] = 1, ["airSuperiority"] = win,
+        }.ToJsonString();
 
     private static JsonObject Upload(string type, params (string Id, int Win)[] players) => new()
     {
@@ -35,6 +38,19 @@ public sealed class FunctionTests : IDisposable
     public void LevelUpRule(int level, int exp, int expectedLevel, int expectedExp, int skillPoints) =>
         Assert.Equal((expectedLevel, expectedExp, skillPoints), bed.Host.LevelUp(level, exp));
 
+    [Theory]
+    [InlineData(34, 33, 33, true)]
+    [InlineData(33, 33, 33, false)]
+    [InlineData(0, 0, 100, true)]
+    public void An_achievement_over_several_counters_counts_their_sum(int normal, int rare, int legendary, bool holds)
+    {
+        var units = new BackendRules().Achievements.Single(a => a.Id == "acv_15");
+        Assert.Equal(holds, units.Holds(counter => counter switch
+        {
+            "normalUnitKilled" => normal, "rareUnitKilled" => rare, "legendaryUnitKilled" => legendary, _ => 1000,
+        }));
+    }
+
     [Fact]
     public void ServerScoredMatchStoresItsOwnResults()
     {
@@ -50,10 +66,10 @@ public sealed class FunctionTests : IDisposable
         Assert.Equal((2, 10), (won["level"]!.GetValue<int>(), won["exp"]!.GetValue<int>()));
         Assert.Equal(80 + 2 * 5, won["gold"]!.GetValue<int>());
         Assert.Equal("{\"Items\":[]}", won["achivementListBefore"]!.GetValue<string>());
-        Assert.Equal("{\"Items\":[\"acv_1\",\"acv_2\"]}", won["achivementList"]!.GetValue<string>());
+        Assert.Equal("{\"Items\":[\"acv_1\",\"acv_9\"]}", won["achivementList"]!.GetValue<string>());
         Assert.Equal((25, 2, 10, 1, 90), (bed.Statistic(winner, "Point"), bed.Statistic(winner, "Level"), bed.Statistic(winner, "Exp"), bed.Statistic(winner, "Battle"), bed.Balance(winner, "GO")));
         Assert.Equal(0, bed.Statistic(loser, "Point"));
-        Assert.Equal("{\"Items\":[\"acv_1\"]}", rows[1]!["achivementList"]!.GetValue<string>());
+        Assert.Equal("{\"Items\":[\"acv_9\"]}", rows[1]!["achivementList"]!.GetValue<string>());
         Assert.Contains("\"totalMatch\":1", bed.Host.Store.Read(() => bed.Host.ReadUserData(winner, "MatchProfile")));
 
         // The follow-up uploads of the game's chain apply nothing a client sends.

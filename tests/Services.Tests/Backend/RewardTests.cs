@@ -53,7 +53,7 @@ public sealed class RewardTests : IDisposable
         Assert.Equal(BackendErrorCode.NothingToClaim, bed.FunctionRefused(client, "ClaimAchievement", new JsonObject { ["id"] = "acv_1" }));
         bed.Ok<JsonNode?>((ok, err) => bed.NewServer().ExecuteFunction("MatchProfileResult", new JsonObject
         {
-            ["id"] = new JsonArray(id), ["match"] = new JsonArray("{\"totalMatch\":1,\"totalWin\":1}"),
+            ["id"] = new JsonArray(id), ["match"] = new JsonArray("{\"totalMatch\":1,\"totalWin\":1,\"airSuperiority\":1,\"dmgSpellCasted\":20}"),
             ["bonus"] = new JsonArray("{}"), ["point"] = new JsonArray(0), ["type"] = "Normal",
         }, ok, err));
         int gold = bed.Balance(id, "GO");

@@ -2,7 +2,7 @@ namespace Fivefold;
 
 /// <summary>
 /// A test component of the login scene: saves its record to the preferences and reads the
-/// player's read-only data back. Read-only data is the host's to write, so the client only reads it.
+/// player's read-only data back; the read-only copy is written by a host function.
 /// </summary>
 public sealed class ReadOnlyData : Behaviour
 {
@@ -23,11 +23,20 @@ public sealed class ReadOnlyData : Behaviour
         Log.Info(json);
     }
 
-    /// <summary>Saves locally; the read-only copy on the backend is written by the host alone.</summary>
+    /// <summary>
+    /// Saves locally, then has the host store the record as the signed-in account's read-only
+    /// data (always the session's own account, whatever id the preferences hold).
+    /// </summary>
     public void UpdateUserReadOnlyData()
     {
         SaveData();
-        Log.Warning("Read-only user data is written by the host; only the local copy was saved.");
+        if (PlayFabBackend.Ins?.Client is not { } backend)
+        {
+            return;
+        }
+        backend.ExecuteFunction("UpdateReadOnlyDataPlayer", new System.Text.Json.Nodes.JsonObject { ["data"] = dataAsJson },
+            _ => Log.Info("Set read-only user data successful"),
+            error => Log.Error("Got error updating read-only user data:\n" + error.GenerateErrorReport()));
     }
 
     public void GetUserReadOnlyData()
