@@ -222,12 +222,15 @@ public partial class InGameUtility
             // The local player's platform: the tile pool of every footprint.
             data.GetSpawnPlaceLimit(out var min, out var max);
             int tiles = (int)((max.X - min.X) * (max.Z - min.Z)) * 2;
+            var provided = new Fivefold.Engine.Rendering.SpriteRenderer[tiles];
             for (int i = 0; i < tiles; i++)
             {
                 var tile = new GameObject("GridTile");
                 tile.SetActive(false);
-                thePlaceGridSrStack.Push(tile.AddComponent<Fivefold.Engine.Rendering.SpriteRenderer>());
+                provided[i] = tile.AddComponent<Fivefold.Engine.Rendering.SpriteRenderer>();
             }
+            thePlaceGridSrDefault = [.. thePlaceGridSrDefault, .. provided];
+            PoolPlaceGridTiles();
         }
     }
 

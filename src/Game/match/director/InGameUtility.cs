@@ -49,6 +49,10 @@ public partial class InGameUtility : Behaviour
     public int unitDeadCount;
 
     public Stack<Fivefold.Engine.Rendering.SpriteRenderer> thePlaceGridSrStack = new(500);
+    /// <summary>The footprint tiles the battlefield provides; they join the pool with the race's placeable look.</summary>
+    public Fivefold.Engine.Rendering.SpriteRenderer[] thePlaceGridSrDefault = [];
+    private int placeGridTilesPooled;
+    private bool placeGridPoolOpen;
     public HashSet<GroundGrid> groundGrids = new();
     public List<SimpleFollowPlayerAI> simpleFollowPlayerAI = new();
     public int selectedGridUnitId = -1;
@@ -259,9 +263,37 @@ public partial class InGameUtility : Behaviour
 
     private bool initAsyncStarted;
 
+    /// <summary>
+    /// Every provided footprint tile not yet in the pool gets the placeable sprite of the local
+    /// player's race and joins it. Tiles the battlefield provides after the set-up started join at once.
+    /// </summary>
+    private void PoolPlaceGridTiles()
+    {
+        if (!placeGridPoolOpen)
+        {
+            return;
+        }
+        var placeable = PlaceableSprite();
+        for (; placeGridTilesPooled < thePlaceGridSrDefault.Length; placeGridTilesPooled++)
+        {
+            var tile = thePlaceGridSrDefault[placeGridTilesPooled];
+            tile.sprite = placeable;
+            thePlaceGridSrStack.Push(tile);
+        }
+    }
+
+    private Fivefold.Engine.Rendering.Sprite? PlaceableSprite()
+    {
+        int race = GameManager.PlayerFaction is { } slot ? FactionIndexOf(slot) : 0;
+        var sprites = (catalogAssets ??= GameplayAssets.FromCatalogKeys()).PlaceAbleSpr;
+        return race >= 0 && race < sprites.Length ? sprites[race] : null;
+    }
+
     /// <summary>The HUD, the shadows, the chat, spectating, the pings and the battle's music start, one a frame.</summary>
     private IEnumerator InitAsync()
     {
+        placeGridPoolOpen = true;
+        PoolPlaceGridTiles();
         gameplayUIManager?.Init();
         yield return null;
         _ = FakeShadowManager;
@@ -355,6 +387,13 @@ public partial class InGameUtility : Behaviour
             yield return LowPrioritySetup();
         }
         EnsureFactionData();
+        // A local record that came without the slot's own set-up call (made here, or online by its
+        // network view) still starts the HUD's services.
+        if (!initAsyncStarted)
+        {
+            initAsyncStarted = true;
+            StartCoroutine(InitAsync());
+        }
         EnsureSpellBooks();
         yield return null;
         ApplyTeamBoosts();
@@ -483,11 +522,7 @@ public partial class InGameUtility : Behaviour
             {
                 VxFactionData = slot.VxFactionData;
                 gameplayUIManager?.Init();
-                // A record made here came without the slot's own set-up call: the services start from it.
-                if (!initAsyncStarted && slot.VxFactionData is { } own)
-                {
-                    Init(own);
-                }
+
             }
         }
     }
