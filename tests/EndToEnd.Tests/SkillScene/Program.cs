@@ -16,7 +16,7 @@ using Varrow;
 // quarter of their health; with --carrier the caster is the hero of the tables that carries the
 // skill (its reach and stats, for the casts that ask the caster's attack); with --building no caster
 // is made: the targets stand before the first team's champion building, within reach of the
-// passive skills (the turrets) it was set up with.
+// passive skills (the turrets) it was set up with, while the guard towers hold their fire.
 // Usage: Fivefold.SkillScene --family NAME --screenshot PATH [--after SECONDS] [--fight] [--close] [--flier] [--hurt] [--carrier] [--building]
 string family = "", screenshot = "skill.png";
 float after = 0.4f;
@@ -68,6 +68,7 @@ var host = new DesktopHost(loop, new DesktopOptions { Title = "Fivefold skill sc
 int stagedAt = -1;
 float castAt = -1f;
 string outcome = "not staged";
+string? volleys = null;
 host.BeforeStep = frame =>
 {
     if (stagedAt < 0 && frame > 20 && InGameUtility.Ins is { isPlayerPreparationDone: true } && GoogleBackend.Ins is { } tables)
@@ -81,12 +82,18 @@ host.BeforeStep = frame =>
         castAt = Time.time;
     }
     else if (castAt >= 0f && Time.time - castAt >= after)
+    {
+        if (flags.Contains("building"))
+            volleys = string.Join(", ", Component.FindObjectsOfType<DefaultBurstProjectileSkill>().Select(t => t.GetType().Name + " " + t.volleysEnded + (t.IsFiring ? " firing" : "")));
         loop.RequestQuit();
+    }
     else if (frame > 60 * 120)
         loop.RequestQuit();
 };
 int code = host.Run();
 Console.WriteLine($"skill scene {family}: {outcome}, cast {(castAt >= 0f ? "made" : "not made")}");
+if (volleys is not null)
+    Console.WriteLine("volleys ended: " + volleys);
 return code;
 
 /// <summary>The caster and its targets in the middle of the field.</summary>
@@ -116,11 +123,20 @@ internal static class Stage
             if (ChampionBuilding.ForTeam(0) is not { } house)
                 return "no champion building";
             var forward = Vector3.Transform(Vector3.UnitZ, house.transform.rotation);
-            origin = house.transform.position + forward * 6f;
+            origin = house.transform.position + forward * 4f;
+            // The guard towers hold their fire, so every shot and number in the picture is a turret's.
+            foreach (var tower in InGameUtility.Ins!.turrets)
+            {
+                if (tower.AttackComp is { } guard)
+                    guard.enabled = false;
+            }
             if (Fivefold.Engine.Rendering.Camera.main is { } view)
             {
-                view.transform.position = origin + new Vector3(0f, 16f, -15f);
-                view.transform.rotation = Geometry.LookRotation(origin + new Vector3(0f, 0f, -2f) - view.transform.position, Geometry.Up);
+                // From the building's open side, so the guard tower beside it hides neither the roof nor the targets.
+                var right = Vector3.Transform(Vector3.UnitX, house.transform.rotation);
+                var middle = house.transform.position + forward * 7f;
+                view.transform.position = middle - right * 16f + new Vector3(0f, 11f, 0f);
+                view.transform.rotation = Geometry.LookRotation(middle + new Vector3(0f, 2f, 0f) - view.transform.position, Geometry.Up);
             }
         }
         else

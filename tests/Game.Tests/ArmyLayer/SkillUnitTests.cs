@@ -238,4 +238,17 @@ public sealed class SkillUnitTests : ArmyTest
         far.transform.position = new Vector3(0f, 0f, 20f);
         Assert.Same(near.FactionEntity, hero.skillUnit.SearchTarget(AutoCastPriority.HighestVit, 0));
     }
+
+    [Fact]
+    public void The_attacked_rule_takes_a_candidate_that_some_unit_is_attacking_now()
+    {
+        var hero = MakeArmyAt("hero", 0, Vector3.Zero, Strike());
+        var idle = MakeArmy<ArmyBase>("idle", 5, new Vector3(0f, 0f, 8f), null, false, false);
+        var fought = MakeArmy<ArmyBase>("fought", 5, new Vector3(0f, 0f, 9f), null, false, false);
+        var enemies = hero.FactionEntity!.FactionMgr!.enemyFactionEntities;
+        enemies.RemoveAll(e => e != idle.FactionEntity && e != fought.FactionEntity);
+        Assert.Null(hero.skillUnit!.SearchTarget(AutoCastPriority.Attacked, 0));
+        fought.FactionEntity!.attacker.Add(hero.FactionEntity);
+        Assert.Same(fought.FactionEntity, hero.skillUnit.SearchTarget(AutoCastPriority.Attacked, 0));
+    }
 }

@@ -32,6 +32,10 @@ public sealed class TurretTests
         Assert.True(army.IsTurret());
         Assert.NotNull(turret.AttackComp);
 
+        // The champion building behind the turret keeps its guns quiet: its turrets' hits would turn
+        // the enemy toward the building, out of the turret's reach, and this is about the turret alone.
+        ((Building)ChampionBuilding.ForTeam(1)!.armyBase!.FactionEntity!).AttackComp!.enabled = false;
+
         // An enemy of the local side walks up to the turret and stays there.
         var near = turret.transform.position + new Vector3(0f, 0f, -guardTower.attackRange / 2f);
         var enemy = b.Battle.UnitMgr!.CreateUnitLocal(b.Director.spawnableHeroPrefab, GameManager.PlayerFactionID, null, false, false, 0, 1, near, Quaternion.Identity, near)!;

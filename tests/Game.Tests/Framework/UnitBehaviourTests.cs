@@ -113,6 +113,19 @@ public class UnitBehaviourTests
     }
 
     [Fact]
+    public void A_unit_walking_to_attack_the_ground_keeps_its_ground_attack_on_the_way()
+    {
+        using var w = new FrameworkWorld();
+        var soldier = w.Spawn(FrameworkTemplates.Soldier(), 0, Vector3.Zero);
+        soldier.AttackComp!.requireTarget = false;
+        Assert.True(w.Battle.AttackMgr!.LaunchTerrainAttack([soldier], new Vector3(12f, 0f, 0f), true));
+
+        Assert.True(w.RunUntil(() => soldier.MovementComp!.isMoving, 2f));
+
+        Assert.True(soldier.AttackComp.terrainAttackActive);
+    }
+
+    [Fact]
     public void Warnings_closer_than_the_minimum_distance_make_one_marker()
     {
         using var w = new FrameworkWorld();

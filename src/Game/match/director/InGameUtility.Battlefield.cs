@@ -322,7 +322,9 @@ public partial class InGameUtility
             pick.size = ChampionBuildingModelSize;
             pick.isTrigger = true;
             house.GetComponent<BuildingHealth>()!.maxHealth = ChampionBuildingHealth;
-            var army = ArmyBuilding.AddForDefinition(house, ArmyBuilding.ChampionBuildingHeroId) ?? house.gameObject.AddComponent<ArmyBuilding>();
+            var army = ArmyBuilding.AddForDefinition(house, ArmyBuilding.ChampionBuildingHeroId) is { } defined
+                ? WatchForTurrets(house, defined)
+                : house.gameObject.AddComponent<ArmyBuilding>();
             var champion = house.gameObject.AddComponent<ChampionBuilding>();
             champion.championPlace = house.transform;
             champion.championPrefab = template;
@@ -447,6 +449,56 @@ public partial class InGameUtility
         muzzle.SetParent(turret.transform, false);
         muzzle.localPosition = new Vector3(0f, TurretModelSize.Y, 0f);
         attack.attackObjectLauncher.sources = [new AttackObjectLauncher.Source { attackObject = TurretShotTemplate(), launchPosition = [muzzle] }];
+    }
+
+    /// <summary>
+    /// The champion building's guns are its turrets: they fire while the building's attack holds a
+    /// ground target in its reach (the definition's attack range, the ground turrets' reach). That
+    /// attack lands no hit of its own: the definition makes the building a melee one, and a melee
+    /// hit comes only from a model's swing, which the building has none of.
+    /// </summary>
+    private static ArmyBuilding WatchForTurrets(Building house, ArmyBuilding army)
+    {
+        var attack = house.gameObject.AddComponent<BuildingAttack>();
+        attack.direct = true;
+        attack.lineOfSight.enable = false;
+        army.setupHeroHelper = ChampionGunPoints(house);
+        return army;
+    }
+
+    /// <summary>
+    /// The twelve firing points the turrets stand under, on the roof: the anti-air guns' left set
+    /// (0 to 3) and right set (4 to 7) along its two sides, the ground turrets (8 to 11) at its
+    /// corners. They are set up with the building, before a map model can be worn, and stay with it.
+    /// </summary>
+    private static SetupHeroHelper ChampionGunPoints(Building house)
+    {
+        var guns = new GameObject("Guns");
+        guns.transform.SetParent(house.transform, false);
+        float top = ChampionBuildingModelSize.Y + 0.2f;
+        float edge = ChampionBuildingModelSize.X / 2f - 0.4f;
+        guns.transform.localPosition = new Vector3(0f, top, 0f);
+        var helper = guns.AddComponent<SetupHeroHelper>();
+        var points = new List<Vector3>();
+        foreach (float side in new[] { -1f, 1f })
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                points.Add(new Vector3(side * edge, 0f, -1.5f + i));
+            }
+        }
+        foreach (var (x, z) in new[] { (-1f, 1f), (1f, 1f), (-1f, -1f), (1f, -1f) })
+        {
+            points.Add(new Vector3(x * edge, 0f, z * edge));
+        }
+        for (int i = 0; i < points.Count; i++)
+        {
+            var point = new GameObject("FiringPoint" + i).transform;
+            point.SetParent(guns.transform, false);
+            point.localPosition = points[i];
+            helper.skillSpawnPosT.Add(point);
+        }
+        return helper;
     }
 
     /// <summary>A turret's shot: a bright ball, larger than a unit's, flying straight at its target.</summary>

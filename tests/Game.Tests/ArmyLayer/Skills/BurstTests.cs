@@ -38,6 +38,21 @@ public sealed class BurstTests : SkillFamilyTest
     }
 
     [Fact]
+    public void A_start_effect_the_skill_leaves_to_its_caster_stands_at_the_caster_turned_like_it()
+    {
+        var caster = Caster(0, new Vector3(5f, 0f, -3f), Family("PanzerSkill", maxTarget: 1, range: 10f, speed: 30f, cast: CastType.Free));
+        caster.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        var skills = caster.skillUnit!;
+        skills.lastCastedSkill = 0;
+
+        skills.PlayPrecastVFX();
+
+        var effect = Assert.IsType<EffectObj>(skills.preCastVFX);
+        Assert.Equal((5f, -3f), (effect.transform.position.X, effect.transform.position.Z));
+        Assert.True(Quaternion.Dot(caster.transform.rotation, effect.transform.rotation) > 0.999f);
+    }
+
+    [Fact]
     public void One_target_takes_every_bullet_and_the_bullets_are_spaced_by_the_duration()
     {
         // Duration 1 s, 4 bullets, one firing point: a bullet every quarter second.
@@ -151,15 +166,24 @@ public sealed class BurstTests : SkillFamilyTest
         Assert.Single(Live<BlackbirdSkill>());
     }
 
-    [Fact]
-    public void A_helicopters_entry_flight_blocks_its_first_skill_until_it_has_flown_in()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_helicopters_entry_flight_blocks_its_first_skill_until_it_has_flown_in_and_then_lets_it_fight(bool hasSkill)
     {
-        var caster = MakeArmy<ArmyUnit>("heli", 0, Vector3.Zero, skills: Family("MI17Skill", cooldown: 7f));
+        var caster = hasSkill
+            ? MakeArmy<ArmyUnit>("heli", 0, Vector3.Zero, skills: Family("MI17Skill", cooldown: 7f))
+            : MakeArmy<ArmyUnit>("heli", 0, Vector3.Zero);
+        caster.EnableDefaultAIMode(false);
         var flight = new GameObject("entry").AddComponent<MI17Behavior>();
         flight.Setup(caster);
-        Assert.Equal(MI17Behavior.BlockedCooldown, caster.skillUnit!.skillCooldown[0]);
+        if (hasSkill)
+            Assert.Equal(MI17Behavior.BlockedCooldown, caster.skillUnit!.skillCooldown[0]);
         Seconds(30f);
         Assert.False(EngineObject.IsAlive(flight));
-        Assert.InRange(caster.skillUnit.skillCooldown[0], 0f, 7f);
+        if (hasSkill)
+            Assert.InRange(caster.skillUnit!.skillCooldown[0], 0f, 7f);
+        // Flown in, it takes up its own fighting, with or without a skill to cast.
+        Assert.True(caster.FactionEntity!.GetComponent<UnitAttack>()!.enabled);
     }
 }

@@ -108,7 +108,7 @@ public static class SkillPeerDriver
         var roots = SceneManager.GetActiveScene().GetRootGameObjects();
         if (roots.SelectMany(r => r.GetComponentsInChildren<ForkLightningSpell>(true)).FirstOrDefault() is { } bolt)
             return "struck " + string.Join(",", bolt.struckKeys);
-        if (roots.SelectMany(r => r.GetComponentsInChildren<HookSkill>(true)).FirstOrDefault() is { hookedT: { } caught })
+        if (roots.SelectMany(r => r.GetComponentsInChildren<ThrownHook>(true)).FirstOrDefault() is { hookedT: { } caught })
             return "caught " + caught.GetComponent<FactionEntity>()!.MultiplayerKey;
         return "none";
     }

@@ -107,6 +107,26 @@ public sealed class SkillTemplateTests : IDisposable
         Assert.True(ours.Count >= 8, string.Join(",", ours));
     }
     [Fact]
+    public void In_a_real_battle_a_heros_cast_counts_in_its_players_match_statistics()
+    {
+        using var b = new DirectorBattle();
+        var tables = GoogleBackend.Ins!;
+        int hero = tables.heroesScriptableObject.FindIndex(h => h.armyInfoData.skillInfo.FirstOrDefault() is { castRule: { skillType: not SkillStatus.Passive, castType: CastType.Free or CastType.AOE } });
+        Assert.True(hero >= 0);
+        var at = new System.Numerics.Vector3(0f, 0f, -6f);
+        var unit = b.Battle.UnitMgr!.CreateUnitLocal(b.Director!.spawnableHeroPrefab!, GameManager.PlayerFactionID, null, false, false, hero, 1, at, System.Numerics.Quaternion.Identity, at)!;
+        b.Run(2);
+        var skills = unit.ArmyBase!.skillUnit!;
+        skills.useAutoCast = false;
+        skills.hasSkillAnim = false;
+        int before = b.Local.matchResultSpellCasted;
+
+        skills.CastSkillDirect(0, null, at + new System.Numerics.Vector3(0f, 0f, 3f));
+
+        Assert.Equal(before + 1, b.Local.matchResultSpellCasted);
+    }
+
+    [Fact]
     public void In_a_real_battle_every_hero_of_the_tables_and_every_building_sets_up_the_passive_skills_it_carries()
     {
         using var b = new DirectorBattle();

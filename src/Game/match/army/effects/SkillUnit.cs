@@ -255,7 +255,10 @@ public class SkillUnit : Behaviour, IBatchUpdate
     private bool Refuse(string reason)
     {
         if (armyBase is { showSkillDebug: true })
+        {
+            (InGameUtility.Ins?.gameManager ?? armyBase.FactionEntity?.GameMgr)?.UIMgr?.ShowPlayerMessage(reason, MessageType.error);
             Log.Warning("OnSkillFailed: " + reason + " ** by " + name);
+        }
         return false;
     }
 
@@ -281,9 +284,7 @@ public class SkillUnit : Behaviour, IBatchUpdate
             GoToTarget();
             return;
         }
-        posToSent[0] = targetPos.X;
-        posToSent[1] = targetPos.Y;
-        posToSent[2] = targetPos.Z;
+        VxSerializeUtil.SerializeVector3ToFloat(targetPos, posToSent);
         if (view is not null)
             view.RPC(CastRpcName, RpcTarget.All, skillId, -1, posToSent);
         else
@@ -318,7 +319,7 @@ public class SkillUnit : Behaviour, IBatchUpdate
                 skillTarget = null;
         }
         else if (castPosRaw is float[] { Length: >= 3 } raw)
-            skillTargetPos = new Vector3(raw[0], raw[1], raw[2]);
+            skillTargetPos = VxSerializeUtil.DeserializeVector3(raw);
         CastingSkillGeneral(skillId);
     }
 
@@ -427,6 +428,9 @@ public class SkillUnit : Behaviour, IBatchUpdate
         isDoingCastSkill = false;
         var effector = Instantiate(template, transform.position, Quaternion.Identity);
         effector.Setup(skill, id, skill.buffInfo, this, skillTarget?.ArmyBase, skillTargetPos);
+        // The unit has turned to its target by now: the start effect turns with it.
+        if (preCastVFX is EffectObj started && IsAlive(started))
+            started.transform.rotation = transform.rotation;
         float channel = skill.GetChannelingDuration(level);
         if (channel > 0f)
         {
@@ -438,6 +442,8 @@ public class SkillUnit : Behaviour, IBatchUpdate
         else
             OnSkillStoped(id);
         SkillCasted?.Invoke(this, skill, skillTarget?.ArmyBase, skillTargetPos);
+        // The match hears of it too: the caster's player counts its casts there.
+        VxCustomEvent.OnSkillCasted(this, skill, skillTarget?.ArmyBase, skillTargetPos);
         ResetToDefault(true);
     }
 
@@ -453,7 +459,17 @@ public class SkillUnit : Behaviour, IBatchUpdate
             Log.Error($"[SkillUnit] {skills[lastCastedSkill]} has no effector for its start effect");
             return;
         }
-        preCastVFX = custom.PlayAnimStartVFX(this, skillTarget, skillTargetPos, out _);
+        preCastVFX = custom.PlayAnimStartVFX(this, skillTarget, skillTargetPos, out bool placedByCaster);
+        // The skill may leave the placement to the caster: the effect then stands at the unit's
+        // anchor for it, turned like the unit.
+        if (placedByCaster && preCastVFX is EffectObj effect && IsAlive(effect))
+        {
+            // From the unit's own place, the anchor rule lifts it to where its kind of effect goes.
+            effect.transform.position = transform.position;
+            if (effect.effectHelper is { } helper)
+                effect.transform.position = InGameUtility.GetEffectHelperPos(helper, armyBase);
+            effect.transform.rotation = transform.rotation;
+        }
     }
 
     /// <summary>The cast's pre-cast effect, if any.</summary>
@@ -766,7 +782,7 @@ public class SkillUnit : Behaviour, IBatchUpdate
             bool taken = priority switch
             {
                 AutoCastPriority.HighestVit => candidateArmy.VIT <= lowestVit,
-                AutoCastPriority.Attacked => candidateArmy.attackerUnique.Count > 0,
+                AutoCastPriority.Attacked => candidate.attacker.Count > 0,
                 AutoCastPriority.LowHealth => candidate.EntityHealthComp.CurrHealth <= 0.2f * candidate.EntityHealthComp.MaxHealth,
                 _ => template?.AllowCastTo(candidate, this, skill, level) ?? true,
             };

@@ -32,8 +32,9 @@ public class ChampionGroundTurret : DefaultBurstProjectileSkill
         {
             var clone = Instantiate(this, transform.position, transform.rotation);
             clone.leader = this;
-            clone.PlaceUnder(FirstTurretPoint + i);
+            // Set up first: a clone finds its firing point through the caster the set-up gives it.
             clone.Setup(skillInfo!, skillId, usedBuff, skillOwner, target, skillTargetPos);
+            clone.PlaceUnder(FirstTurretPoint + i);
             clones.Add(clone);
         }
         foreach (var clone in clones)

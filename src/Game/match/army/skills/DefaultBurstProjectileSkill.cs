@@ -243,7 +243,8 @@ public class DefaultBurstProjectileSkill : Effector
     public override void OnTargetReached(ArmyBase? armyBase)
     {
         base.OnTargetReached(armyBase);
-        if (Standing(armyBase) && IsCanEffect(armyBase!))
+        // The shot hands the buff to the receiver, which decides what of it takes hold.
+        if (Standing(armyBase))
         {
             armyBase!.AddEffector(this);
             if (!receiver.Contains(armyBase))

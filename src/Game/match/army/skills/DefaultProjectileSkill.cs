@@ -118,7 +118,8 @@ public class DefaultProjectileSkill : Effector
 
     public override void OnTargetReached(ArmyBase? armyBase)
     {
-        if (Standing(armyBase) && IsCanEffect(armyBase!))
+        // The hit hands the buff to the receiver, which decides what of it takes hold.
+        if (Standing(armyBase))
         {
             armyBase!.AddEffector(this);
             if (!receiver.Contains(armyBase))

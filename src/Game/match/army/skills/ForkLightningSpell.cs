@@ -167,12 +167,10 @@ public class ForkLightningSpell : Effector
         if (Standing(next))
         {
             SpawnEffect(onHitEffect, transform.position, transform.rotation);
-            if (IsCanEffect(next!))
-            {
-                next!.AddEffector(this);
-                if (!receiver.Contains(next))
-                    receiver.Add(next);
-            }
+            // The strike hands the buff to the receiver, which decides what of it takes hold.
+            next!.AddEffector(this);
+            if (!receiver.Contains(next))
+                receiver.Add(next);
             enemiesAffectedCol.Add(next!.transform);
             struckKeys.Add(next.FactionEntity?.MultiplayerKey ?? -1);
             transform.position = next.transform.position;

@@ -4,7 +4,7 @@ using Fivefold.Engine.Scenes;
 namespace Fivefold;
 
 /// <summary>Three hooks fanned out by the caster's skill spawn points 0 to 2, all thrown from point 0.</summary>
-public class HookSkill3Target : HookSkill
+public class HookSkill3Target : ThrownHook
 {
     /// <summary>Turn of the side hooks when the caster's model has fewer than three spawn points.</summary>
     public const float FallbackFanDegrees = 25f;

@@ -56,9 +56,10 @@ public class MI17Behavior : Behaviour
 
     public void OnComplete()
     {
-        if (armyBase is { skillUnit: { skills.Count: > 0 } skills } && IsAlive(armyBase))
+        if (armyBase is not null && IsAlive(armyBase))
         {
-            skills.skillCooldown[0] = skills.skills[0].GetCooldown(armyBase.level - 1);
+            if (armyBase.skillUnit is { skills.Count: > 0 } skills && skills.skills[0] is { } first)
+                skills.skillCooldown[0] = first.GetCooldown(armyBase.level - 1);
             (armyBase as ArmyUnit)?.EnableDefaultAIMode(true);
         }
         Destroy(gameObject);

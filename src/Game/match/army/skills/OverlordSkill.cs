@@ -50,7 +50,7 @@ public class OverlordSkill : ProjectileToDestinationSkill
         base.OnEnterTrigger(armyBase);
         var ahead = transform.position + Vector3.Transform(Vector3.UnitZ, transform.rotation);
         SpawnEffect(crashVFX, ahead, transform.rotation);
-        if (IsCanEffect(armyBase))
-            armyBase.AddEffector(this);
+        // Run through: the buff once here, and once more by the contact as for every effector.
+        armyBase.AddEffector(this);
     }
 }

@@ -52,7 +52,7 @@ public class ProjectileToDestinationSkill : Effector
         for (int i = 0; i < count && hits[i] is not null; i++)
         {
             var entity = hits[i].GetComponentInParent<FactionEntity>();
-            if (entity?.ArmyBase is { } army && entity.FactionTeamId != ownerFactionTeamId && Standing(army) && IsCanEffect(army))
+            if (entity?.ArmyBase is { } army && entity.FactionTeamId != ownerFactionTeamId && Standing(army))
             {
                 army.AddEffector(this);
                 if (!receiver.Contains(army))

@@ -185,7 +185,7 @@ public static partial class SkillTemplates
             configure?.Invoke(p);
         });
 
-    private static GameObject Hook<T>(string name) where T : HookSkill, new() =>
+    private static GameObject Hook<T>(string name) where T : ThrownHook, new() =>
         Bare<T>(name, h =>
         {
             var hook = Trigger<SphereCollider>(h);

@@ -299,8 +299,9 @@ public class UnitMovement : Behaviour
         {
             Unit.jobType.attack, Unit.jobType.healing, Unit.jobType.converting, Unit.jobType.building, Unit.jobType.collecting,
         };
-        if (targetMode == InputMode.attack && unit.AttackComp is { } attack && target is FactionEntity fe
-            && attack.CanEngageTarget(fe) == ErrorMessage.none)
+        // A ground attack has no target entity: the attack's own rule says whether it may go without one.
+        if (targetMode == InputMode.attack && unit.AttackComp is { } attack
+            && attack.CanEngageTarget(target as FactionEntity) == ErrorMessage.none)
         {
             cancel.Remove(Unit.jobType.attack);
         }
