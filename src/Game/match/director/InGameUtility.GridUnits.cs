@@ -216,13 +216,28 @@ public partial class InGameUtility
 
     private bool moved;
 
+    /// <summary>The shop's marker and every placed unit's own footprint show only with the shop.</summary>
+    public void ShowFootprints(bool show)
+    {
+        if (shopMarker is not null && EngineObject.IsAlive(shopMarker))
+        {
+            shopMarker.gameObject.SetActive(show);
+        }
+        foreach (var unit in VxFactionData?.purchasedUnit ?? [])
+        {
+            if (EngineObject.IsAlive(unit) && unit is ArmyUnit { myPlaceGrid: { } footprint } && EngineObject.IsAlive(footprint))
+            {
+                footprint.gameObject.SetActive(show);
+            }
+        }
+    }
+
     /// <summary>The marker's place: where the last press with the shop open put it.</summary>
     public Vector3? ShopMarkerPosition => shopMarker?.transform.position;
 
     /// <summary>
     /// A press on the field while the shop is open: the placement marker goes to the free spot
-    /// there and the tutorial hears of it. (The window keeps its shop open through most of the
-    /// battle and shows every grid side by side, so a press beside the own grid ends no watching.)
+    /// there and the tutorial hears of it; a press beside the own grid leaves the shop's view.
     /// </summary>
     public void OnShopGroundPressed(Vector3 hitPoint)
     {
