@@ -7,7 +7,9 @@
 // it stays in the room pushing all the relay lets through), a junk sender (malformed packets,
 // connecting again whenever it is cut off), and a member
 // sending 250 KB events four times a second. Prints p50 and p99 of every run, the honest
-// throughput and losses, and the ratios to the relay's quiet run.
+// throughput and losses, and the ratios to the relay's quiet run. Last, the quiet run and the
+// bulk member again with every datagram sealed (a Server beyond loopback), against the plain ones:
+// latency and the process's CPU time (clients and relay together) per honest delivery.
 using System.Diagnostics;
 using Fivefold.Services.Client.Relay;
 using Fivefold.Services.Client.Transport;
@@ -26,14 +28,24 @@ RunRelay(clients, rate, 1, Misbehaviour.None);
 var bare = RunBare(clients, rate, seconds);
 var quiet = RunRelay(clients, rate, seconds, Misbehaviour.None);
 var runs = new[] { Misbehaviour.Flood, Misbehaviour.Steady, Misbehaviour.Junk, Misbehaviour.Bulk }.Select(m => RunRelay(clients, rate, seconds, m)).ToList();
+using var datagramKey = DatagramKey.CreateEphemeral();
+RunRelay(clients, rate, 1, Misbehaviour.None, datagramKey);
+var sealedQuiet = RunRelay(clients, rate, seconds, Misbehaviour.None, datagramKey);
+var sealedBulk = RunRelay(clients, rate, seconds, Misbehaviour.Bulk, datagramKey);
 Console.WriteLine();
-foreach (var run in new[] { bare, quiet }.Concat(runs)) Console.WriteLine(run.Describe(seconds));
+foreach (var run in new[] { bare, quiet }.Concat(runs).Append(sealedQuiet).Append(sealedBulk)) Console.WriteLine(run.Describe(seconds));
 Console.WriteLine();
 Console.WriteLine($"relay quiet / bare LiteNetLib: p50 {quiet.P(50) / bare.P(50):F2}, p99 {quiet.P(99) / bare.P(99):F2}");
 foreach (var run in runs)
 {
     Console.WriteLine($"{run.Name} / relay quiet: p50 {run.P(50) / quiet.P(50):F2}, p99 {run.P(99) / quiet.P(99):F2}; " +
         $"p99 against the 5 ms goal {run.P(99) / 5.0:F2}; honest deliveries {run.Delivered / (double)run.Expected:P2}");
+}
+
+foreach (var (sealedRun, plain) in new[] { (sealedQuiet, quiet), (sealedBulk, runs[3]) })
+{
+    Console.WriteLine($"{sealedRun.Name} / {plain.Name}: p50 {sealedRun.P(50) / plain.P(50):F2}, p99 {sealedRun.P(99) / plain.P(99):F2}, " +
+        $"CPU per honest delivery {sealedRun.CpuPerDelivery / plain.CpuPerDelivery:F2}; honest deliveries {sealedRun.Delivered / (double)sealedRun.Expected:P2}");
 }
 
 static object?[] Payload(int client, int sequence) =>
@@ -62,18 +74,19 @@ static void Drive(int clients, int rate, int seconds, Action<int, int> send, Act
     Thread.Sleep(500);
 }
 
-static Run RunRelay(int clients, int rate, int seconds, Misbehaviour misbehaviour)
+static Run RunRelay(int clients, int rate, int seconds, Misbehaviour misbehaviour, DatagramKey? key = null)
 {
     var issuer = new DevelopmentTokenIssuer();
     using var host = new RelayHost(new RelayHostOptions { TokenVerifier = issuer, Log = _ => { } });
-    using var server = new UdpPacketServer(host, log: _ => { });
+    using var server = new UdpPacketServer(host, log: _ => { }, key: key);
     server.Start();
-    var run = new Run(misbehaviour == Misbehaviour.None ? "relay quiet" : $"relay + {misbehaviour.ToString().ToLowerInvariant()}");
+    byte[]? serverKey = key?.PublicKey;
+    var run = new Run((misbehaviour == Misbehaviour.None ? "relay quiet" : $"relay + {misbehaviour.ToString().ToLowerInvariant()}") + (key is null ? "" : " sealed"));
     var peers = new List<RelayClient>();
     for (int i = 0; i < clients; i++)
     {
         // Callbacks run on the network thread at once, so queueing adds nothing to the measurement.
-        var client = new RelayClient(InlineDispatcher.Instance, () => new UdpPacketTransport("127.0.0.1", server.Port));
+        var client = new RelayClient(InlineDispatcher.Instance, () => new UdpPacketTransport("127.0.0.1", server.Port, serverKey: serverKey));
         client.AddCallbackTarget(new Receiver(clients, run));
         Enter(client, issuer, $"bench-{i}", create: i == 0);
         peers.Add(client);
@@ -85,14 +98,16 @@ static Run RunRelay(int clients, int rate, int seconds, Misbehaviour misbehaviou
         // The player's share (500 a second) and the drops a second that cut it off (2000), less a margin.
         Misbehaviour.Steady => new Misbehaving(() => Flood(server.Port, issuer, 2200)),
         Misbehaviour.Junk => new Misbehaving(() => Junk(server.Port)),
-        Misbehaviour.Bulk => new Misbehaving(() => Bulk(server.Port, issuer)),
+        Misbehaviour.Bulk => new Misbehaving(() => Bulk(server.Port, issuer, serverKey)),
         _ => null,
     };
     var options = new RaiseEventOptions { Receivers = ReceiverGroup.All };
+    var cpu = Process.GetCurrentProcess().TotalProcessorTime;
     Drive(clients, rate, seconds, (i, seq) =>
     {
         if (peers[i].RaiseEvent(4, Payload(i, seq), options, SendOptions.SendReliable)) Interlocked.Add(ref run.Expected, clients);
     });
+    run.Cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu;
     bad?.Stop(run);
     foreach (var peer in peers) peer.Disconnect();
     return run;
@@ -174,10 +189,10 @@ static Action<Misbehaving> Junk(int port) => bad =>
 };
 
 // A member of the room sending 250 KB events reliably, four a second (within its byte rate).
-static Action<Misbehaving> Bulk(int port, DevelopmentTokenIssuer issuer) => bad =>
+static Action<Misbehaving> Bulk(int port, DevelopmentTokenIssuer issuer, byte[]? serverKey) => bad =>
 {
     var dispatcher = new QueuedDispatcher();
-    var client = new RelayClient(dispatcher, () => new UdpPacketTransport("127.0.0.1", port));
+    var client = new RelayClient(dispatcher, () => new UdpPacketTransport("127.0.0.1", port, serverKey: serverKey));
     Enter(client, issuer, "bulk", create: false, () => dispatcher.Drain());
     var big = new object?[] { -1, 0, 0L, new string('b', 250 * 1000) };
     var options = new RaiseEventOptions { Receivers = ReceiverGroup.Others };
@@ -259,6 +274,11 @@ sealed class Run(string name)
     public long Expected;
     public string Name => name;
     public string Extra = "";
+
+    /// <summary>The process's CPU time while the honest clients sent (relay, clients and any misbehaving peer).</summary>
+    public TimeSpan Cpu;
+
+    public double CpuPerDelivery => Cpu.TotalMilliseconds / Math.Max(1, Delivered);
 
     public long Delivered
     {

@@ -50,6 +50,7 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
             "claim" => Claim(rest),
             "picture-upload" => UploadPicture(),
             "picture-of" => PictureOf(rest),
+            "whisper" => Whisper(rest),
             _ => TryRunServerRoom(command, rest) is { Length: > 0 } served ? served : MatchCommand(command, rest),
         };
         return reply.Length > 0;
@@ -129,6 +130,14 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
         outcomes["picture"] = "pending";
         database.UploadAvatarImage(TinyPicture, path => outcomes["picture"] = Value(path));
         return "ok pending";
+    }
+
+    /// <summary>"whisper ID WORDS" sends the words privately to that player through the lasting relay chat, as its "/w" command.</summary>
+    private static string Whisper(string rest)
+    {
+        if (ChatService.Ins is not { chatClient.CanChat: true } chat) return "error the relay chat is not connected";
+        chat.SendChatMessage(ChatService.PrivateCommand + " " + rest, "");
+        return "ok";
     }
 
     /// <summary>"picture-of ID" fetches that player's profile picture; "picture-of" answers its size, or "none".</summary>

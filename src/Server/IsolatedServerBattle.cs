@@ -13,7 +13,7 @@ namespace Fivefold.Server;
 /// the game are loaded afresh for it (the game keeps class-wide state, and one server runs many
 /// battles), while the service clients are shared, so the battle plays on the room host's own
 /// relay connection. The result the battle decides is stored here, on each seated player's
-/// account, under the key <see cref="ResultKey"/>.
+/// account, under the key <see cref="ResultKey"/>, and in each one's match history.
 /// </summary>
 public sealed class IsolatedServerBattle : IServerBattle
 {
@@ -28,12 +28,15 @@ public sealed class IsolatedServerBattle : IServerBattle
     private readonly Action<string> log;
     private readonly BackendServerClient store;
     private readonly string roomName;
+    private readonly Action<string, IReadOnlyList<string>>? saveHistory;
     private bool disposed;
 
-    private IsolatedServerBattle(RelayClient relay, IContentSource content, string contentCache, BackendServerClient store, Action<string> log)
+    private IsolatedServerBattle(RelayClient relay, IContentSource content, string contentCache, BackendServerClient store, Action<string> log,
+        Action<string, IReadOnlyList<string>>? saveHistory)
     {
         this.log = log;
         this.store = store;
+        this.saveHistory = saveHistory;
         roomName = relay.CurrentRoom?.Name ?? "";
         context = new BattleContext("battle " + roomName);
         var game = context.LoadFromAssemblyName(new AssemblyName("Fivefold.Game"));
@@ -48,11 +51,13 @@ public sealed class IsolatedServerBattle : IServerBattle
     public string? Result { get; private set; }
 
     /// <summary>Opens the battle, or answers none (with a log line) when it cannot open.</summary>
-    public static IServerBattle? Start(RelayClient relay, IContentSource content, string contentCache, BackendServerClient store, Action<string> log)
+    /// <param name="saveHistory">Stores the decided record in the players' match histories (their ids given); none stores no history.</param>
+    public static IServerBattle? Start(RelayClient relay, IContentSource content, string contentCache, BackendServerClient store, Action<string> log,
+        Action<string, IReadOnlyList<string>>? saveHistory = null)
     {
         try
         {
-            return new IsolatedServerBattle(relay, content, contentCache, store, log);
+            return new IsolatedServerBattle(relay, content, contentCache, store, log, saveHistory);
         }
         catch (Exception e) when (e is InvalidOperationException or TargetInvocationException or FileNotFoundException or TypeLoadException)
         {
@@ -87,6 +92,7 @@ public sealed class IsolatedServerBattle : IServerBattle
             store.UpdateUserReadOnlyData(player, new Dictionary<string, string> { [ResultKey] = record }, UserDataPermission.Private, null,
                 () => { }, error => log($"[Server Client] the result of {roomName} was not stored for a player: {error.CodeName}"));
         }
+        saveHistory?.Invoke(record, players);
         if (ScoringArgument(record, profiles) is { } scoring)
         {
             // The backend scores an online match only when the server sends it: points, currencies, achievements.

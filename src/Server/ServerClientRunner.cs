@@ -38,7 +38,8 @@ public sealed class ServerClientRunner : IDisposable
         string contentCache = Path.Combine(dataDirectory ?? Path.GetTempPath(), dataDirectory is null ? "fivefold-server-content-" + Environment.ProcessId : "server-content-cache");
         var options = new ServerClientOptions
         {
-            StartBattle = relay => IsolatedServerBattle.Start(relay, clients.CreateContentSource(), contentCache, store, log),
+            StartBattle = relay => IsolatedServerBattle.Start(relay, clients.CreateContentSource(), contentCache, store, log,
+                new ServerMatchHistoryWriter(clients, store, log).Save),
             ReadInventory = (playerId, done, failed) => store.GetUserInventory(playerId, inventory => done(inventory.Inventory), error => failed(error.CodeName)),
             ReadRank = (playerId, done, failed) => store.GetPlayerStatistics(playerId, [RankStatistic],
                 statistics => done(statistics.FirstOrDefault(s => s.StatisticName == RankStatistic)?.Value ?? 0), error => failed(error.CodeName)),

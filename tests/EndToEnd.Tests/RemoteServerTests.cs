@@ -18,8 +18,16 @@ public sealed class RemoteServerTests
         string pin = PinOf(server);
 
         using var game = GameControl.Start("--connect", server.Address, "--pin", pin);
+        using var near = GameControl.Start("--connect", server.Address, "--pin", pin);
         game.WaitOnline();
+        near.WaitOnline();
         Assert.NotEmpty(game.Request("signin device-far Far", "signin"));
+        Assert.NotEmpty(near.Request("signin device-near Near", "signin"));
+        // The relay beyond loopback takes sealed datagrams only: the games' events still meet.
+        Assert.Equal("far", game.Request("relay-join far", "relay"));
+        Assert.Equal("far", near.Request("relay-join far", "relay"));
+        game.Ok("relay-send 7 sealed hello");
+        near.WaitFor("relay-received", reply => reply.Contains("7:sealed hello", StringComparison.Ordinal));
 
         using var stranger = GameControl.Start("--connect", server.Address, "--pin", new string('0', 64));
         stranger.WaitForError("Fivefold: services unreachable");

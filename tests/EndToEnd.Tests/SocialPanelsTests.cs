@@ -128,6 +128,14 @@ public sealed class SocialPanelsTests
         Assert.Equal("1x1", bruno.Request("picture-of " + adaId, "picture-of"));
         Assert.Equal("1x1", ada.Request("picture-of " + adaId, "picture-of"));
 
+        // A private message over the relay chat: bruno's older players window shows the conversation.
+        string brunoId = bruno.Ok("me");
+        bruno.Press("Players");
+        bruno.WaitFor("read PrivateMessages", reply => reply == "ok No message found.");
+        ada.WaitFor("whisper " + brunoId + " psst over here", reply => reply == "ok", 30);
+        bruno.WaitFor("read PrivateMessages", reply => reply.Contains(adaId + ": psst over here", StringComparison.Ordinal));
+        bruno.Press("PlayersClose");
+
         // Ada opens a party and invites her friend; he accepts and both see the two members.
         ada.Press("ModeAi");
         ada.Press("Size6");

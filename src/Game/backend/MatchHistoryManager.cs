@@ -48,7 +48,8 @@ public sealed class MatchHistoryManager : Behaviour
         }
         else
         {
-            onFinish?.Invoke();
+            // Not stored anywhere, so not reported stored.
+            Log.Warning("[MatchHistory Debug] no database: the match is not stored");
         }
     }
 

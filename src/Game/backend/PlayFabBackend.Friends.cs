@@ -20,17 +20,18 @@ public sealed partial class PlayFabBackend
         {
             return;
         }
+        // The host has tagged both sides already; the tag step below confirms ours and sends the notice.
         backend.AddFriend(friendPlayFabID, _ =>
             backend.GetAccountInfo(friendPlayFabID, account =>
-            {
-                SendFriendNotice(friendPlayFabID, FriendRequestTitle, " request as friend");
-                onFinish(new DataManager.FriendData { playFabID = friendPlayFabID, displayName = account.TitleDisplayName ?? "" });
-            }, error => Log.Error(error.GenerateErrorReport())), OnPlayFabError);
+                SetPlayerRequest([FriendInfo.WaitingForApprove], [FriendInfo.NeedApprove], friendPlayFabID,
+                    () => onFinish(new DataManager.FriendData { playFabID = friendPlayFabID, displayName = account.TitleDisplayName ?? "" })),
+                error => Log.Error(error.GenerateErrorReport())), OnPlayFabError);
     }
 
     /// <summary>
     /// With the empty tag the signed-in player accepts a request waiting in their list; the host
-    /// clears the other side. Other tags are set on the own entry only.
+    /// clears the other side. Other tags must be what the own entry holds (a request made), and
+    /// then the other player hears of the request; the host refuses any other change.
     /// </summary>
     public void SetPlayerRequest(List<string> tags, List<string> tagsFriend, string friendPlayFabID, Action onFinisih)
     {
@@ -45,6 +46,10 @@ public sealed partial class PlayFabBackend
             {
                 SendFriendNotice(friendPlayFabID, FriendAcceptedTitle, " has accept you as a friend");
                 FirebaseBackend.Ins?.AcceptMessageFriend(playFabID, friendPlayFabID);
+            }
+            else
+            {
+                SendFriendNotice(friendPlayFabID, FriendRequestTitle, " request as friend");
             }
             onFinisih();
         }, error => Log.Error("Friend Tags Error" + error));

@@ -70,6 +70,9 @@ public sealed partial class PlayFabBackend
         }
         record.idAvatar = string.IsNullOrEmpty(profile.AvatarUrl) ? 0 : ItemId.Number(profile.AvatarUrl);
         record.profileImg = new AvatarPicture(record.idAvatar);
+        // Every menu load names the player to the relay again, so a room joined from this menu
+        // carries the id of the account whose profile it shows.
+        AccountServices.Current?.Relay.SetLocalPlayerProperties(new Dictionary<string, object?> { [PlayerPropsKeys.playfabID] = profile.PlayerId });
     }
 
     /// <summary>The user-data part of the load (its steps in order); absent keys keep the record's values.</summary>

@@ -137,7 +137,10 @@ public sealed partial class PlayFabLogin
 
     public void SendCustomAccountRecoveryEmail(string emailAddress, string emailTemplateId)
     {
-        Services!.Backend.SendAccountRecoveryEmail(emailAddress, emailTemplateId, () =>
+        // A build without a template of its own gets the backend's default mail; an empty id
+        // is no template, and the backend refuses it as one.
+        string? template = emailTemplateId.Length > 0 ? emailTemplateId : null;
+        Services!.Backend.SendAccountRecoveryEmail(emailAddress, template, () =>
         {
             Toast(Localization.Translate("check_your_email"));
             Log.Info("An account recovery email has been sent to the player's email address.");

@@ -133,6 +133,15 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
         social.AddComponent<ClanManager>();
         social.AddComponent<FriendManager>();
         social.AddComponent<MatchHistoryManager>();
+        // The lasting relay chat outlives the menu: it is made once and connected for the signed-in player.
+        if (!FoundationObjects.IsLive(ChatService.Ins))
+        {
+            new GameObject(nameof(ChatService)).AddComponent<ChatService>();
+        }
+        if (ChatService.Ins is { } chat)
+        {
+            chat.connectWhenSignedIn = true;
+        }
         // The achievement manager loads the player's list into the profile strip when the menu starts.
         new GameObject("Achievements").AddComponent<AchievementManager>();
 

@@ -97,7 +97,8 @@ public sealed class ChatManager_Photon : Behaviour, IChatClientListener
         });
     }
 
-    private static void BackendAuthentication(Action<string, AuthenticationValues> connect, Action failed)
+    /// <summary>The signed-in player's chat sign-in: his own id, vouched for by a relay token from the backend.</summary>
+    internal static void BackendAuthentication(Action<string, AuthenticationValues> connect, Action failed)
     {
         if (AccountServices.Current is not { } services || GameServices.Clients is not { } clients || DataManager.Ins?.profile.playFabID is not { Length: > 0 } own)
         {

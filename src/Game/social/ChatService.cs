@@ -32,6 +32,39 @@ public sealed class ChatService : Behaviour, IChatClientListener
     /// <summary>Makes the chat client; the game's own factory by default, a test's in-process one otherwise.</summary>
     public Func<IChatClientListener, ChatClient?> CreateClient { get; set; } = listener => GameServices.Clients?.CreateChat(listener);
 
+    /// <summary>The chat sign-in of the signed-in player; the backend's relay token by default.</summary>
+    public Action<Action<string, AuthenticationValues>, Action> Authenticate { get; set; } = ChatManager_Photon.BackendAuthentication;
+
+    /// <summary>The application version the game's own connection presents.</summary>
+    public const string ChatVersion = "1.0";
+
+    private bool connecting;
+
+    /// <summary>True while a client is connected or on its way there.</summary>
+    public bool IsConnectedOrConnecting => connecting || chatClient is { State: not (ChatState.Disconnected or ChatState.Uninitialized) };
+
+    /// <summary>
+    /// The main menu's connection of the lasting chat: as the signed-in player, once (a connected
+    /// or connecting service is left as it is), so friends' private messages reach him in every
+    /// screen after the menu.
+    /// </summary>
+    public void ConnectPlayer()
+    {
+        if (IsConnectedOrConnecting)
+        {
+            return;
+        }
+        connecting = true;
+        Authenticate((appId, auth) =>
+        {
+            connecting = false;
+            if (EngineObject.IsAlive(gameObject) && !IsConnectedOrConnecting)
+            {
+                Connect(appId, ChatVersion, auth, null, null);
+            }
+        }, () => connecting = false);
+    }
+
     protected override void Awake()
     {
         // A client of an ended engine loop is no rival: only a live one keeps its place.
@@ -52,7 +85,22 @@ public sealed class ChatService : Behaviour, IChatClientListener
         }
     }
 
-    protected override void Update() => chatClient?.Service();
+    /// <summary>
+    /// Set by the main menu: connect as the player once his profile is in (the menu opens before
+    /// it is), then never again by itself: a lost connection stays lost, as the service's own
+    /// connections do.
+    /// </summary>
+    public bool connectWhenSignedIn;
+
+    protected override void Update()
+    {
+        if (connectWhenSignedIn && GameServices.IsOnline && DataManager.Ins?.profile.playFabID is { Length: > 0 })
+        {
+            connectWhenSignedIn = false;
+            ConnectPlayer();
+        }
+        chatClient?.Service();
+    }
 
     protected override void OnDestroy()
     {
@@ -116,6 +164,12 @@ public sealed class ChatService : Behaviour, IChatClientListener
                 Log.Warning("A private message needs a user: /w user words");
                 return;
             }
+            // The user names the private channel too: only a plain player id can name one.
+            if (!FirebaseBackend.IsUsableKey(command.target))
+            {
+                Log.Warning("A private message goes to a player id, not to \"" + LogSafe(command.target) + "\"");
+                return;
+            }
             chatClient.SendPrivateMessage(command.target, command.message);
             privateChannel.TryAdd(command.target, chatClient.GetPrivateChannelNameByUser(command.target));
         }
@@ -144,6 +198,11 @@ public sealed class ChatService : Behaviour, IChatClientListener
         }
         if (SelectedChannelInfo.isPrivate)
         {
+            if (!FirebaseBackend.IsUsableKey(SelectedChannelInfo.id))
+            {
+                Log.Warning("A private message goes to a player id, not to \"" + LogSafe(SelectedChannelInfo.id) + "\"");
+                return;
+            }
             chatClient.SendPrivateMessage(SelectedChannelInfo.id, message);
         }
         else
@@ -247,6 +306,7 @@ public sealed class ChatService : Behaviour, IChatClientListener
 
     public void OnDisconnected()
     {
+        connecting = false;
         if (Application.internetReachability == NetworkReachability.NotReachable)
         {
             Log.Error("The chat is disconnected: no internet access.");
@@ -272,7 +332,9 @@ public sealed class ChatService : Behaviour, IChatClientListener
         OnConnectedEvent?.Invoke();
         OnconnectedEV?.Invoke();
         chatClient.SetOnlineStatus(ChatUserStatus.Online);
-        Log.Info("UserId : " + LogSafe(chatClient.UserId ?? ""));
+        var relay = AccountServices.Current?.Relay;
+        string properties = EngineJson.ToJson(relay?.LocalPlayer?.CustomProperties ?? new Dictionary<string, object?>());
+        Log.Info("UserId : " + LogSafe(relay?.UserId ?? chatClient.UserId ?? "") + "\n " + LogSafe(properties));
     }
 
     public void OnChatStateChange(ChatState state)
@@ -299,7 +361,10 @@ public sealed class ChatService : Behaviour, IChatClientListener
             return;
         }
         Log.Info(LogSafe(sender) + " - " + LogSafe(message?.ToString() ?? "") + "  " + LogSafe(channelName));
-        OnGetPrivateMessage?.Invoke(sender + ": " + (message?.ToString() ?? ""));
+        // The view shows the whole conversation with that sender, this message last.
+        OnGetPrivateMessage?.Invoke(chatClient is not null && chatClient.TryGetChannel(channelName, out var conversation)
+            ? conversation.ToStringMessages()
+            : sender + ": " + (message?.ToString() ?? ""));
     }
 
     public void OnSubscribed(string[] channels, bool[] results)

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Fivefold.Services.Client.Database;
 
 namespace Fivefold;
@@ -24,6 +25,7 @@ public sealed partial class FirebaseBackend
             foreach (var child in snapshot.Children)
             {
                 Log.Info("Exist");
+                Log.Info("List Data JSON: " + Fivefold.Services.Client.Transport.LogText.Escape(child.GetRawJsonValue() ?? ""));
                 if (ReadClan(child) is { } clan)
                 {
                     list.Add(clan);
@@ -194,25 +196,41 @@ public sealed partial class FirebaseBackend
             onFailed?.Invoke();
             return;
         }
-        node.Child(MembersChild).GetValue(Live<DataSnapshot>(snapshot =>
+        // The list is changed in one step against other members' changes; a guild left without
+        // anyone to run it goes whole afterwards.
+        bool listed = false, removeWhole = false;
+        node.Child(MembersChild).RunTransaction(current =>
         {
-            if (!snapshot.Exists)
+            listed = removeWhole = false;
+            if (current is not JsonValue value || !value.TryGetValue(out string? text))
             {
-                Fail();
-                return;
+                return current;
             }
-            var list = ClanMemberData.ParseList(snapshot.Value as string);
+            var list = ClanMemberData.ParseList(text);
             // By id alone: an entry whose role changed since the caller loaded it is still his.
             int index = list.FindIndex(m => m.playFabID == member.playFabID);
             if (index < 0)
             {
-                Fail();
-                return;
+                return current;
             }
+            listed = true;
             // Nobody with a role, the leaver included, means nobody runs the guild: it goes whole.
             bool unled = list.All(m => m.role == ClanMemberData.Role.None);
             list.RemoveAt(index);
             if (list.Count == 0 || unled)
+            {
+                removeWhole = true;
+                return current;
+            }
+            return JsonValue.Create(JsonHelper.ToJson(list.ToArray()));
+        }, Live<JsonNode?>(stored =>
+        {
+            if (!listed)
+            {
+                Fail();
+                return;
+            }
+            if (removeWhole)
             {
                 Log.Info("remove clan");
                 node.RemoveValue(Live(Done), Live<DatabaseError>(error =>
@@ -223,16 +241,8 @@ public sealed partial class FirebaseBackend
                 return;
             }
             Log.Info("there's still member");
-            string text = JsonHelper.ToJson(list.ToArray());
-            node.Child(MembersChild).SetValue(text, Live(() =>
-            {
-                clan.members = text;
-                Done();
-            }), Live<DatabaseError>(error =>
-            {
-                LogError("LeaveClan", error);
-                Fail();
-            }));
+            clan.members = stored?.GetValue<string>() ?? clan.members;
+            Done();
         }), Live<DatabaseError>(error =>
         {
             LogError("LeaveClan", error);
@@ -301,30 +311,32 @@ public sealed partial class FirebaseBackend
             report(false);
             return;
         }
-        node.GetValue(Live<DataSnapshot>(snapshot =>
+        // One step against every other change of the list: two members' changes at once both count.
+        bool exists = false;
+        node.RunTransaction(current =>
         {
-            if (!snapshot.Exists)
+            exists = current is JsonValue value && value.TryGetValue(out string? _);
+            if (!exists)
             {
-                report(false);
-                return;
+                return current;
             }
-            var list = ClanMemberData.ParseList(snapshot.Value as string);
+            var list = ClanMemberData.ParseList(current!.GetValue<string>());
             if (!change(list))
             {
-                report(true);
-                return;
+                return current;
             }
             string text = JsonHelper.ToJson(list.ToArray());
             Log.Info("Request" + text);
-            node.SetValue(text, Live(() =>
+            return JsonValue.Create(text);
+        }, Live<JsonNode?>(stored =>
+        {
+            if (!exists)
             {
-                clan.members = text;
-                report(true);
-            }), Live<DatabaseError>(error =>
-            {
-                LogError("ClanMembers", error);
                 report(false);
-            }));
+                return;
+            }
+            clan.members = stored?.GetValue<string>() ?? clan.members;
+            report(true);
         }), Live<DatabaseError>(error =>
         {
             LogError("ClanMembers", error);

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Fivefold.Services.Client.Database;
 
 namespace Fivefold;
@@ -124,40 +125,43 @@ public sealed partial class FirebaseBackend
             return;
         }
         string own = OwnId;
-        node.GetValue(Live<DataSnapshot>(snapshot =>
+        string? result = PartyNotFound;
+        bool watching = false;
+        // In one step against the other members' joins and leaves: two players taking the same
+        // invitation at once both get in.
+        ChangeParty(node, data =>
         {
-            if (!snapshot.Exists)
+            var members = data?.Members();
+            result = members is null ? PartyNotFound : members.Count >= MaxPartyMembers ? PartyFull : members.Contains(own) ? AlreadyJoined : null;
+            if (result is not null)
             {
-                onError?.Invoke(PartyNotFound);
-                return;
+                return null;
             }
-            var data = ReadParty(snapshot);
-            var members = data.Members();
-            if (members.Count >= MaxPartyMembers)
+            if (!watching)
             {
-                onError?.Invoke(PartyFull);
-                return;
+                watching = true;
+                SubPartyDataUpdate(partyId!);
             }
-            if (members.Contains(own))
-            {
-                onError?.Invoke(AlreadyJoined);
-                return;
-            }
-            SubPartyDataUpdate(partyId!);
-            members.Add(own);
-            data.SetMembers(members);
+            members!.Add(own);
+            data!.SetMembers(members);
             data.partyRank = Clamp16(data.partyRank + (DataManager.Ins?.profile.idRank ?? 0));
-            node.SetRawJsonValue(EngineJson.ToJson(data), Live(() => onError?.Invoke(null)), Live<DatabaseError>(error =>
+            return data;
+        }, () =>
+        {
+            if (result is not null && watching)
             {
-                LogError("JoinPartyCor", error);
                 UnSubpartyDataUpdate();
-                onError?.Invoke(error.Code.ToString());
-            }));
-        }), Live<DatabaseError>(error =>
+            }
+            onError?.Invoke(result);
+        }, error =>
         {
             Log.Error("JoinPartyCor: " + error.Code);
+            if (watching)
+            {
+                UnSubpartyDataUpdate();
+            }
             onError?.Invoke(error.Code.ToString());
-        }));
+        });
     }
 
     /// <summary>Removes the own id from the party; the last member removes the party and its chat.</summary>
@@ -171,24 +175,49 @@ public sealed partial class FirebaseBackend
             return;
         }
         string own = OwnId;
-        node.GetValue(Live<DataSnapshot>(snapshot =>
+        bool listed = false, last = false, logged = false, unwatched = false;
+        ChangeParty(node, data =>
         {
-            if (!snapshot.Exists)
+            listed = data is not null;
+            last = false;
+            if (data is null)
+            {
+                return null;
+            }
+            var members = data.Members();
+            if (!logged)
+            {
+                logged = true;
+                Log.Info("Leave party: " + partyId);
+                UnsubscribeRoomChatChannel(partyId);
+                Log.Info("Member Leave:" + string.Join(",", members) + "_" + members.Count);
+            }
+            if (members.Count <= 1)
+            {
+                last = true;
+                return null;
+            }
+            data.partyRank = Clamp16(data.partyRank - (DataManager.Ins?.profile.idRank ?? 0));
+            // The watch ends before the leaving write: the record without the leaver would bring
+            // the party he left back onto his screen. (The last member's removal is still heard: it ends his party.)
+            if (!unwatched)
+            {
+                unwatched = true;
+                UnSubpartyDataUpdate();
+            }
+            members.Remove(own);
+            data.SetMembers(members);
+            Log.Info("Remove member party:" + data.membersId);
+            return data;
+        }, () =>
+        {
+            if (!listed)
             {
                 Log.Info("Data not Exist");
                 Finish();
                 return;
             }
-            Log.Info("Leave party: " + partyId);
-            var data = ReadParty(snapshot);
-            var members = data.Members();
-            UnsubscribeRoomChatChannel(partyId);
-            Log.Info("Member Leave:" + string.Join(",", members) + "_" + members.Count);
-            if (members.Count >= 2)
-            {
-                data.partyRank = Clamp16(data.partyRank - (DataManager.Ins?.profile.idRank ?? 0));
-            }
-            if (members.Count <= 1)
+            if (last)
             {
                 // The chat goes first: only the party's leader may clear it, and the party names him.
                 Node(PARTY_CHAT_DB, partyId)!.RemoveValue(Live(RemoveParty), Live<DatabaseError>(error =>
@@ -198,27 +227,14 @@ public sealed partial class FirebaseBackend
                 }));
                 return;
             }
-            // The watch ends before the leaving write: the record without the leaver would bring
-            // the party he left back onto his screen. (The last member's removal is still heard: it ends his party.)
-            UnSubpartyDataUpdate();
-            members.Remove(own);
             ClearCacheParty?.Invoke();
-            data.SetMembers(members);
-            Log.Info("Remove member party:" + data.membersId);
-            node.SetRawJsonValue(EngineJson.ToJson(data), Live(() =>
-            {
-                Log.Info("Remove Member Party:" + partyId);
-                Finish();
-            }), Live<DatabaseError>(error =>
-            {
-                LogError("LeavePartyCor", error);
-                Finish();
-            }));
-        }), Live<DatabaseError>(error =>
+            Log.Info("Remove Member Party:" + partyId);
+            Finish();
+        }, error =>
         {
             LogError("LeavePartyCor", error);
             Finish();
-        }));
+        });
 
         void RemoveParty() => node.RemoveValue(Live(() =>
         {
@@ -245,28 +261,37 @@ public sealed partial class FirebaseBackend
             onFinish?.Invoke(PartyNotFound);
             return;
         }
-        node.GetValue(Live<DataSnapshot>(snapshot =>
+        bool found = false;
+        ChangeParty(node, data =>
         {
-            if (!snapshot.Exists)
+            found = data is not null;
+            if (data is null)
             {
-                onFinish?.Invoke(PartyNotFound);
-                return;
+                return null;
             }
-            var data = ReadParty(snapshot);
             var members = data.Members();
             members.Remove(playfabId);
             data.SetMembers(members);
-            node.SetRawJsonValue(EngineJson.ToJson(data), Live(() => onFinish?.Invoke(null)), Live<DatabaseError>(error =>
-            {
-                LogError("KickPartyMember", error);
-                onFinish?.Invoke(error.Code.ToString());
-            }));
-        }), Live<DatabaseError>(error =>
+            return data;
+        }, () => onFinish?.Invoke(found ? null : PartyNotFound), error =>
         {
             LogError("KickPartyMember", error);
             onFinish?.Invoke(error.Code.ToString());
-        }));
+        });
     }
+
+    /// <summary>
+    /// Changes a party record in one step against every other member's change (see
+    /// <see cref="DatabaseReference.RunTransaction"/>): <paramref name="change"/> gets the stored
+    /// record (null when there is none) and returns the record to store, or null to store nothing.
+    /// It may run more than once; <paramref name="done"/> follows its last run.
+    /// </summary>
+    private void ChangeParty(DatabaseReference node, Func<PartyData?, PartyData?> change, Action done, Action<DatabaseError> failed) =>
+        node.RunTransaction(current =>
+        {
+            var data = current is JsonObject ? ReadParty(new DataSnapshot(node.Key, current)) : null;
+            return change(data) is { } changed ? JsonNode.Parse(EngineJson.ToJson(changed)) : current;
+        }, Live<JsonNode?>(_ => done()), Live(failed));
 
     /// <summary>Watches one party record; while one is watched, another id changes nothing.</summary>
     public void SubPartyDataUpdate(string partyId)
@@ -360,6 +385,7 @@ public sealed partial class FirebaseBackend
         Log.Info("Invite Masuk ** idInvite: " + Fivefold.Services.Client.Transport.LogText.Escape(invite.idInvite) + "_" + snapshot.Key);
         PartyAvailable(invite.idInvite, party =>
         {
+            Log.Info("Result Invite :" + Fivefold.Services.Client.Transport.LogText.Escape(EngineJson.ToJson(party)));
             if (party.partyId.Length == 0)
             {
                 return;
@@ -388,7 +414,13 @@ public sealed partial class FirebaseBackend
             {
                 Log.Info("available child:" + snapshot.ChildrenCount);
             }
-            onFinish(snapshot.ChildrenCount == PartyData.FieldCount ? ReadParty(snapshot) : new PartyData());
+            if (snapshot.ChildrenCount != PartyData.FieldCount)
+            {
+                onFinish(new PartyData());
+                return;
+            }
+            Log.Info("available json:" + Fivefold.Services.Client.Transport.LogText.Escape(snapshot.GetRawJsonValue() ?? ""));
+            onFinish(ReadParty(snapshot));
         }), Live<DatabaseError>(error =>
         {
             LogError("PartyAvailable", error);

@@ -1,4 +1,6 @@
+using System.Text.Json.Nodes;
 using Fivefold.Engine.Rendering;
+using Fivefold.Services.Client.Backend;
 using Fivefold.Services.Client.Database;
 
 namespace Fivefold;
@@ -11,6 +13,9 @@ public sealed partial class FirebaseBackend
 
     /// <summary>How long a roll of the special offers stands before a new one is due.</summary>
     public static readonly TimeSpan SpecialOfferLifetime = TimeSpan.FromHours(24);
+
+    /// <summary>The host's function that rolls the offers when they are due.</summary>
+    public const string RollSpecialOfferFunction = "RollSpecialOffer";
 
     /// <summary>One stored match of the signed-in player; a failed read or an empty key reports nothing.</summary>
     public void GetMatchHistoryData(string matchID, Action<MatchHistoryData> onFinish)
@@ -45,7 +50,18 @@ public sealed partial class FirebaseBackend
             action?.Invoke(stored.Path);
             client.Storage.UpdateMetadata(path, PictureContentType, metadata => Log.Info("picture metadata: " + metadata.ContentType),
                 _ => Log.Info("Upload Metadata failed"));
-        }), Live<DatabaseError>(error => Log.Error("<b> Error Uploading image </b>" + error)));
+        }), Live<DatabaseError>(error =>
+        {
+            // A transfer cut off on the way is the storage's cancelled upload; anything else failed outright.
+            if (error.Code == DatabaseErrorCode.Disconnected)
+            {
+                Log.Error("Upload image failed " + error.Code);
+            }
+            else
+            {
+                Log.Error("<b> Error Uploading image </b>" + error);
+            }
+        }));
     }
 
     /// <summary>A player's picture, or null when there is none, it is too large or it is not an image.</summary>
@@ -91,7 +107,7 @@ public sealed partial class FirebaseBackend
     }
 
     /// <summary>The three current offers, read one after another; a missing offer reads as the empty one.</summary>
-    public void DataSpecialOffer(Action<ShopOfferRare, ShopOfferEpic, ShopOfferLegendary> onFinish)
+    public void DataSpecialOffer(Action<SpecialOfferRare, SpecialOfferEpic, SpecialOfferLegendary> onFinish)
     {
         Log.Info("[Firebase Debug] Cor_DataSpecialOffer()");
         if (Node(SHOP_SPECIALOFFER_DB) is not { } offers)
@@ -101,35 +117,35 @@ public sealed partial class FirebaseBackend
         offers.Child("Rare").GetValue(Live<DataSnapshot>(rare =>
             offers.Child("Epic").GetValue(Live<DataSnapshot>(epic =>
                 offers.Child("Legend").GetValue(Live<DataSnapshot>(legend =>
-                    onFinish(Parse<ShopOfferRare>(rare) ?? new(), Parse<ShopOfferEpic>(epic) ?? new(), Parse<ShopOfferLegendary>(legend) ?? new())),
+                    onFinish(Parse<SpecialOfferRare>(rare) ?? new(), Parse<SpecialOfferEpic>(epic) ?? new(), Parse<SpecialOfferLegendary>(legend) ?? new())),
                     Live<DatabaseError>(error => LogError("DataSpecialOffer", error)))),
                 Live<DatabaseError>(error => LogError("DataSpecialOffer", error)))),
             Live<DatabaseError>(error => LogError("DataSpecialOffer", error)));
     }
 
     /// <summary>
-    /// Stores a new roll and its date. The database takes this from the host alone, so a player's
-    /// client hears false; <paramref name="onFinish"/> follows the four writes either way.
+    /// Asks the host to store a new roll of the offers and its date. The offers are the host's to
+    /// draw (a player who chose them could give himself any bundle), so the records given here are
+    /// not sent: the host draws its own, and rolls only when the offers are due.
+    /// <paramref name="onFinish"/> follows the host's answer either way: true when it answered.
     /// </summary>
-    public void SaveShopSpecialOffer(ShopOfferRare dataRare, ShopOfferEpic dataEpic, ShopOfferLegendary dataLegend, Action<bool>? onFinish)
+    public void SaveShopSpecialOffer(SpecialOfferRare dataRare, SpecialOfferEpic dataEpic, SpecialOfferLegendary dataLegend, Action<bool>? onFinish) =>
+        SaveShopSpecialOffer(AccountServices.Current?.Backend, onFinish);
+
+    /// <summary>The same through the given backend client (signed in as the player).</summary>
+    public void SaveShopSpecialOffer(BackendClient? backend, Action<bool>? onFinish)
     {
         Log.Info("[Firebase Debug] Cor_SaveShopSpecialOffer()");
-        if (Node(SHOP_SPECIALOFFER_DB) is not { } offers)
+        if (backend is not { IsLoggedIn: true })
         {
+            Log.Error("[FirebaseBackend] SaveShopSpecialOffer: not signed in to the backend");
             onFinish?.Invoke(false);
             return;
         }
-        bool all = true;
-        void Step(Action<Action, Action<DatabaseError>> write, Action next) => write(Live(next), Live<DatabaseError>(error =>
+        backend.ExecuteFunction(RollSpecialOfferFunction, null, Live<JsonNode?>(_ => onFinish?.Invoke(true)), Live<BackendError>(error =>
         {
-            all = false;
-            LogError("SaveShopSpecialOffer", error);
-            next();
+            Log.Error("[FirebaseBackend] SaveShopSpecialOffer: " + error.CodeName);
+            onFinish?.Invoke(false);
         }));
-        Step((ok, fail) => offers.Child("Date").SetValue(TimeText.Write(UtcNow()), ok, fail), () =>
-            Step((ok, fail) => offers.Child("Rare").SetRawJsonValue(EngineJson.ToJson(dataRare), ok, fail), () =>
-                Step((ok, fail) => offers.Child("Epic").SetRawJsonValue(EngineJson.ToJson(dataEpic), ok, fail), () =>
-                    Step((ok, fail) => offers.Child("Legend").SetRawJsonValue(EngineJson.ToJson(dataLegend), ok, fail),
-                        () => onFinish?.Invoke(all)))));
     }
 }

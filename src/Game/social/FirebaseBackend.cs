@@ -22,7 +22,8 @@ public sealed partial class FirebaseBackend
 
     public void SaveMatchHistory(MatchHistoryData matchData, string playfabId, Action? onFinish)
     {
-        matchData.timestamp = DateTime.UtcNow.ToString("o", System.Globalization.CultureInfo.InvariantCulture);
+        Log.Info("Cor_SaveMatchHistory timestamp: " + (AccountServices.Current?.Relay?.ServerTimestamp ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        matchData.timestamp = TimeText.Now();
         string json = EngineJson.ToJson(matchData);
         savedMatchHistories.Add((playfabId, json));
         if (client is null)
@@ -41,13 +42,16 @@ public sealed partial class FirebaseBackend
     }
 
     /// <summary>A player's stored match records, in the order they were saved; nothing on a failed read.</summary>
+    /// <remarks>The signed-in player's own history is read whatever id is given: the callers name the signed-in player.</remarks>
     public void GetPlayerMatchHistory(string playfabId, Action<List<MatchHistoryData>> onFinish)
     {
-        if (client is null || !IsUsablePlayerId(playfabId))
+        Log.Info("[Firebase Debug] Cor_GetPlayerMatchHistory()");
+        string own = OwnId;
+        if (client is null || !IsUsablePlayerId(own))
         {
             return;
         }
-        client.Reference(PLAYER_PUBLIC_INFO).Child(playfabId).Child(MATCH_HISTORY_DB).GetValue(snapshot =>
+        client.Reference(PLAYER_PUBLIC_INFO).Child(own).Child(MATCH_HISTORY_DB).GetValue(snapshot =>
         {
             var list = new List<MatchHistoryData>();
             foreach (var child in snapshot.Children)
@@ -75,11 +79,13 @@ public sealed partial class FirebaseBackend
         {
             return;
         }
-        foreach (string tree in new[] { "PlayerInfo", "PlayerPublicInfo", "Clan" })
+        // One tree after the other, each once the previous removal has finished, whatever its outcome.
+        void Remove(string tree, Action next) => client.Reference(tree).RemoveValue(Live(next), Live<DatabaseError>(error =>
         {
-            client.Reference(tree).RemoveValue(() => Log.Info("[FirebaseBackend] removed " + tree),
-                error => Log.Error("[FirebaseBackend] " + tree + " not removed: " + error));
-        }
+            Log.Error("[FirebaseBackend] " + tree + " not removed: " + error);
+            next();
+        }));
+        Remove(PLAYER_PUBLIC_INFO, () => Remove(CLAN_DB, () => Log.Info("Delete DB Success")));
     }
 
     /// <summary>A backend id as the database path takes it: letters, digits, '_' and '-' only.</summary>
@@ -203,6 +209,14 @@ public sealed partial class FirebaseBackend
 
     public void SignOut()
     {
-        client?.Auth.SignOut(null, error => Log.Warning("[FirebaseBackend] sign-out failed: " + error));
+        if (client is null)
+        {
+            return;
+        }
+        Log.Info("[Firebase Backend] Udah sign out!");
+        if (client.Auth.CurrentUser is not null)
+        {
+            client.Auth.SignOut(null, error => Log.Warning("[FirebaseBackend] sign-out failed: " + error));
+        }
     }
 }

@@ -118,11 +118,12 @@ public sealed class Guild : Behaviour
 
     public void GetUserData(Action<Dictionary<string, string>> action)
     {
-        if (PlayFabBackend.Ins is not { } backend)
+        if (AccountServices.Current?.Backend is not { } backend)
         {
             return;
         }
-        backend.GetPlayerData(OwnId, ["Clan"], data => action(data.ToDictionary(d => d.Key, d => d.Value.Value ?? "")));
+        backend.GetUserData(null, OwnId, data => action(data.ToDictionary(d => d.Key, d => d.Value.Value ?? "")),
+            error => Log.Error("Got error retrieving user data:" + error.GenerateErrorReport()));
     }
 
     public void GetClanId(Action<int> onGetClanId) => GetUserData(data =>

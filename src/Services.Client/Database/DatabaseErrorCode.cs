@@ -12,4 +12,7 @@ public enum DatabaseErrorCode
     Disconnected,
     Internal,
     RateLimited,
+
+    /// <summary>A transaction found the node changed by others on every attempt it was allowed.</summary>
+    Conflict,
 }

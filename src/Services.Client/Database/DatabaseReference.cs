@@ -135,6 +135,58 @@ public sealed class DatabaseReference
         client.Request(message, reply => onSuccess(new DataSnapshot(Key, reply.Value)), onError);
     }
 
+    /// <summary>How often a transaction reads again after others changed the node under it.</summary>
+    public const int TransactionAttempts = 25;
+
+    /// <summary>
+    /// Changes the node in one step against every other writer: <paramref name="change"/> gets a
+    /// copy of the stored value (null when absent) and returns the new one; the host stores it
+    /// only while the node still holds what the change saw, else the change runs again on the
+    /// fresh value. A change that returns the value unchanged writes nothing.
+    /// <paramref name="onCommitted"/> gets the value stored at the end.
+    /// </summary>
+    public void RunTransaction(Func<JsonNode?, JsonNode?> change, Action<JsonNode?>? onCommitted = null, Action<DatabaseError>? onError = null)
+    {
+        ArgumentNullException.ThrowIfNull(change);
+        Read(new DatabaseWireMessage { Op = DatabaseWireMessage.Get, Path = Path },
+            snapshot => Attempt(change, JsonNode.Parse(snapshot.GetRawJsonValue() ?? "null"), TransactionAttempts, onCommitted, onError), onError);
+    }
+
+    private void Attempt(Func<JsonNode?, JsonNode?> change, JsonNode? seen, int attemptsLeft, Action<JsonNode?>? onCommitted, Action<DatabaseError>? onError)
+    {
+        JsonNode? wanted;
+        try
+        {
+            wanted = change(seen?.DeepClone());
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException)
+        {
+            client.Fail(onError, new DatabaseError(DatabaseErrorCode.InvalidValue, $"the transaction's change failed: {e.Message}"));
+            return;
+        }
+        if (JsonNode.DeepEquals(seen, wanted))
+        {
+            onCommitted?.Invoke(seen);
+            return;
+        }
+        client.Request(new DatabaseWireMessage { Op = DatabaseWireMessage.Set, Path = Path, Value = wanted?.DeepClone(), Conditional = true, Expected = seen?.DeepClone() },
+            reply =>
+            {
+                if (reply.Committed)
+                {
+                    onCommitted?.Invoke(wanted);
+                }
+                else if (attemptsLeft > 1)
+                {
+                    Attempt(change, reply.Value, attemptsLeft - 1, onCommitted, onError);
+                }
+                else
+                {
+                    onError?.Invoke(new DatabaseError(DatabaseErrorCode.Conflict, $"{Path} kept changing under the transaction"));
+                }
+            }, onError);
+    }
+
     private void Write(JsonNode? node, Action? onSuccess, Action<DatabaseError>? onError) =>
         client.Request(new DatabaseWireMessage { Op = DatabaseWireMessage.Set, Path = Path, Value = node },
             _ => onSuccess?.Invoke(), onError);

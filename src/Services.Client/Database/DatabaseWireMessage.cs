@@ -60,6 +60,14 @@ public sealed class DatabaseWireMessage
     public string? UserId { get; set; }
     public bool Anonymous { get; set; }
 
+    /// <summary>On a set: store only while the node still holds <see cref="Expected"/> (a transaction's step).</summary>
+    public bool Conditional { get; set; }
+
+    public JsonNode? Expected { get; set; }
+
+    /// <summary>On the reply to a conditional set: false when the node held something else (given in <see cref="Value"/>).</summary>
+    public bool Committed { get; set; }
+
     public string ToJson() => JsonSerializer.Serialize(this, Options);
 
     /// <summary>Null when the text is not a message (the receiver logs and drops it).</summary>

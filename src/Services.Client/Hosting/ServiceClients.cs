@@ -39,10 +39,10 @@ public sealed class ServiceClients : IDisposable
     public RelayAppSettings RelaySettings() => new() { AppId = Endpoints.RelayAppId };
 
     public RelayClient CreateRelay(TimeProvider? time = null, Action<string>? log = null) =>
-        new(Dispatcher, () => new UdpPacketTransport(Endpoints.Host, Endpoints.Relay), time, log);
+        new(Dispatcher, () => new UdpPacketTransport(Endpoints.Host, Endpoints.Relay, serverKey: Endpoints.DatagramKeyBytes()), time, log);
 
     public ChatClient CreateChat(IChatClientListener listener) =>
-        new(listener, Dispatcher, () => new UdpPacketTransport(Endpoints.Host, Endpoints.Chat));
+        new(listener, Dispatcher, () => new UdpPacketTransport(Endpoints.Host, Endpoints.Chat, serverKey: Endpoints.DatagramKeyBytes()));
 
     /// <summary>A player's backend client; the HTTP connection pool is shared by all of them.</summary>
     public BackendClient CreateBackend() =>

@@ -38,6 +38,21 @@ public sealed record ServiceEndpoints(string Host, int Relay, int Chat, int Back
 
     public bool Secure => Pin is not null;
 
+    /// <summary>
+    /// The public key the relay and chat seal their datagrams with (base64 of 64 bytes): a Server
+    /// beyond loopback gives one, and takes no plain datagrams. This record is read over pinned TLS
+    /// there, so the key is the Server's own.
+    /// </summary>
+    public string? DatagramKey { get; init; }
+
+    /// <summary>The datagram key's bytes; null when there is none; a key that is not 64 bytes of base64 throws <see cref="FormatException"/>.</summary>
+    public byte[]? DatagramKeyBytes()
+    {
+        if (string.IsNullOrEmpty(DatagramKey)) return null;
+        byte[] bytes = Convert.FromBase64String(DatagramKey);
+        return bytes.Length == 64 ? bytes : throw new FormatException("the datagram key is not 64 bytes");
+    }
+
     public Uri BackendUri => new($"{Http}://{UriHost}:{Backend}/");
 
     public Uri DatabaseUri => new($"{(Secure ? "wss" : "ws")}://{UriHost}:{Database}/database");
@@ -56,8 +71,10 @@ public sealed record ServiceEndpoints(string Host, int Relay, int Chat, int Back
     private string UriHost => Host.Contains(':') && !Host.StartsWith('[') ? $"[{Host}]" : Host;
 
     /// <summary>The record as the Server answers it; the host is left out, since each caller reaches it by its own name.</summary>
-    public string ToJson() => new JsonObject
+    public string ToJson()
     {
+        var root = new JsonObject
+        {
         ["relay"] = Relay,
         ["chat"] = Chat,
         ["backend"] = Backend,
@@ -67,7 +84,10 @@ public sealed record ServiceEndpoints(string Host, int Relay, int Chat, int Back
         ["server"] = Server,
         ["titleId"] = TitleId,
         ["relayAppId"] = RelayAppId,
-    }.ToJsonString();
+        };
+        if (DatagramKey is not null) root["datagramKey"] = DatagramKey;
+        return root.ToJsonString();
+    }
 
     /// <summary>Reads what <see cref="ToJson"/> wrote, for services reached at <paramref name="host"/>.</summary>
     public static ServiceEndpoints FromJson(string host, string json)
@@ -92,6 +112,7 @@ public sealed record ServiceEndpoints(string Host, int Relay, int Chat, int Back
             Server = root["server"] is JsonValue server && server.TryGetValue(out int front) ? front : 0,
             TitleId = Name("titleId", DefaultTitleId),
             RelayAppId = Name("relayAppId", DefaultRelayAppId),
+            DatagramKey = root["datagramKey"] is JsonValue key && key.TryGetValue(out string? datagramKey) ? datagramKey : null,
         };
     }
 

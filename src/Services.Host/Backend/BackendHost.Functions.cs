@@ -49,6 +49,7 @@ public sealed partial class BackendHost
         RegisterFunction("ServerSaveAchievement", true, (_, a) =>
             SaveAchievement(Member<string>(a, "playFabId"), Member<List<string>>(a, "ids")));
         RegisterRewardFunctions();
+        RegisterOfferFunctions();
         RegisterStatisticFunctions();
         RegisterReadOnlyDataFunctions();
     }

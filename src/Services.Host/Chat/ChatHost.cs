@@ -278,6 +278,12 @@ public sealed class ChatHost : IPacketServerEndpoint, IDisposable
             {
                 string target = m.String(0, ChatCodes.MaxNameLength);
                 object? message = m.Raw(1);
+                // The target names both sides' conversation: a separator in it would file it under another pair.
+                if (target.Length == 0 || target.Contains(ChatCodes.PrivateSeparator) || target.Any(char.IsControl))
+                {
+                    Fail(peer, RelayErrorCode.NotAllowed, "a private message goes to a user id");
+                    return;
+                }
                 // Each side files the conversation under "own id:partner id".
                 foreach (var other in peers.Where(p => p.UserId == target && p != peer))
                 {

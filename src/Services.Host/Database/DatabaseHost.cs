@@ -502,6 +502,19 @@ public sealed partial class DatabaseHost : IDisposable
                         return DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.InvalidPath, "two updates overlap");
         }
 
+        // A transaction's step that was made on an older value is not judged: it answers what the
+        // node holds now (so the node must be readable too), and the step is made again on that.
+        if (single && message.Conditional)
+        {
+            if (!MayRead(session, path, options.Rules.TreeRules)) return Denied(message.Id, "read", path);
+            var current = Visible(session.Identity, path, tree.Get(path));
+            if (!JsonNode.DeepEquals(current, message.Expected) && !JsonNode.DeepEquals(current, DatabaseValue.Normalize(message.Expected, now, out _)))
+            {
+                var stale = Ok(message.Id);
+                stale.Value = current?.DeepClone();
+                return stale;
+            }
+        }
         if (session.Identity is not { IsAdministrator: true })
         {
             var refused = FirstRefusedNode(session.Identity, writes);
@@ -520,7 +533,9 @@ public sealed partial class DatabaseHost : IDisposable
         }
         foreach (var listener in changedValues.Distinct())
             SendEvent(listener, null, tree.Get(listener.Path));
-        return Ok(message.Id);
+        var done = Ok(message.Id);
+        done.Committed = true;
+        return done;
     }
 
     private static bool IsPrefix(string[] prefix, string[] path)

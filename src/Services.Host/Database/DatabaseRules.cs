@@ -37,6 +37,8 @@ public sealed class DatabaseRules
             new("PlayerInfo/$id/Message", Owner, Owner, "a player's notices, gifts and conversation index: read by the player alone",
                 restrictsRead: true),
             Row("PlayerInfo/$id/Reported", Nobody, "the report counter: server functions only"),
+            Row("PlayerInfo/$id/MatchHistory/$push", ctx => Owner(ctx) || AddedByServer(ctx),
+                "a stored match: the player; the dedicated server client adds new ones for the players of its rooms"),
             Row("PlayerInfo/$id/infoInvite", PartyRules.InviteWrite, "the pending invitation: the player, or the leader of the party it names"),
             Row("PlayerInfo/$id/Message/Friend/$senderId", FriendNotice, "friend notices: the player, or the sender adding his own once"),
             Row("PlayerInfo/$id/Message/System/$key", ctx => OwnerChangesOnly(ctx, "read"), "system notices: server; the player marks read or removes"),
@@ -95,8 +97,11 @@ public sealed class DatabaseRules
     private static bool Nobody(RuleContext ctx) => false;
     private static bool Owner(RuleContext ctx) => ctx.IsSignedIn && ctx["id"] == ctx.UserId;
     private static bool IsBranchOrNull(JsonNode? node) => node is null or JsonObject;
-    /// <summary>The dedicated server client removes the chat of a room it has closed, and may write nothing.</summary>
-    private static bool RemovedByRoomHost(RuleContext ctx) => ctx.New is null && ctx.UserId == HmacDatabaseTokens.RoomHostId;
+    /// <summary>The dedicated server client removes the chat of a room it has closed.</summary>
+    private static bool RemovedByRoomHost(RuleContext ctx) => ctx.New is null && ctx.Identity is { IsServer: true };
+
+    /// <summary>The dedicated server client adds a record where none is; it changes and removes none.</summary>
+    private static bool AddedByServer(RuleContext ctx) => ctx.Identity is { IsServer: true } && ctx.Old is null && ctx.New is JsonObject;
 
     private static bool ChannelBranch(RuleContext ctx) => ctx.IsSignedIn && IsBranchOrNull(ctx.New);
 

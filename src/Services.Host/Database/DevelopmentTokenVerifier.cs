@@ -12,11 +12,11 @@ public sealed class DevelopmentTokenVerifier : IIdentityTokenVerifier
 {
     private readonly ConcurrentDictionary<string, DatabaseIdentity> issued = new(StringComparer.Ordinal);
 
-    public string Issue(string userId, bool administrator = false)
+    public string Issue(string userId, bool administrator = false, bool server = false)
     {
         DatabasePath.CheckSegment(userId);
         var token = SecretText.NewToken();
-        issued[token] = new DatabaseIdentity(userId, administrator);
+        issued[token] = new DatabaseIdentity(userId, administrator, IsServer: server);
         return token;
     }
 

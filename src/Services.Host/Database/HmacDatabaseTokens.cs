@@ -6,7 +6,7 @@ namespace Fivefold.Services.Host.Database;
 
 /// <summary>
 /// The database's sign-in tokens, issued by the backend to a signed-in player and bound to the
-/// player's id: "db1." + base64url({"pid","exp","n"}, and "adm" on an administrator's) + "." + base64url(HMAC-SHA256), signed
+/// player's id: "db1." + base64url({"pid","exp","n"}, and "adm" on an administrator's, "srv" on the server client's) + "." + base64url(HMAC-SHA256), signed
 /// with the "DatabaseTokenKey" setting. The database host verifies with an instance built from
 /// the same key; a token signs a connection in as that player and no one else.
 /// </summary>
@@ -48,13 +48,21 @@ public sealed class HmacDatabaseTokens : IIdentityTokenVerifier
     });
 
     /// <summary>
-    /// The user id the dedicated server client's connection signs in as: no player's id (those
-    /// are generated hexadecimal), and the rules let it do one thing, remove a closed room's chat.
+    /// The user id the dedicated server client's connection signs in as: it carries the server
+    /// prefix, which no player's id does (those are generated hexadecimal), and its token says it
+    /// is the server's. The rules let it remove a closed room's chat and add the players' match
+    /// records, and nothing else.
     /// </summary>
-    public const string RoomHostId = "server-room-host";
+    public const string RoomHostId = Fivefold.Services.Client.Backend.ServerIdentityPrefix.Value + "-room-host";
 
     /// <summary>The dedicated server client's token; the backend issues it to server-key callers only.</summary>
-    public string IssueRoomHost() => Issue(RoomHostId);
+    public string IssueRoomHost() => SignedToken.Create(Kind, key, new JsonObject
+    {
+        ["pid"] = RoomHostId,
+        ["srv"] = true,
+        ["exp"] = clock.GetUtcNow().Add(lifetime).ToUnixTimeSeconds(),
+        ["n"] = SecretText.NewToken(8),
+    });
 
     /// <summary>The user id an administrator's connection signs in as.</summary>
     public const string AdministratorId = "administrator";
@@ -68,6 +76,7 @@ public sealed class HmacDatabaseTokens : IIdentityTokenVerifier
         if (expires <= clock.GetUtcNow().ToUnixTimeSeconds() || !DatabasePath.IsValidSegment(playerId))
             return null;
         bool administrator = payload["adm"] is JsonValue admValue && admValue.TryGetValue(out bool adm) && adm;
-        return new DatabaseIdentity(playerId, administrator);
+        bool server = payload["srv"] is JsonValue srvValue && srvValue.TryGetValue(out bool srv) && srv;
+        return new DatabaseIdentity(playerId, administrator, IsServer: server);
     }
 }

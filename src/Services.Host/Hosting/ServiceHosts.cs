@@ -14,7 +14,7 @@ namespace Fivefold.Services.Host.Hosting;
 
 /// <summary>
 /// Every service of one installation, started together on loopback (or, with a TLS certificate,
-/// on the address the settings give): relay and chat over UDP, the backend over HTTP, the
+/// on the address the settings give; relay and chat then seal their datagrams): relay and chat over UDP, the backend over HTTP, the
 /// realtime database over WebSocket, the sheets and content stand-ins, and a small HTTP port
 /// answering /health and /endpoints. The Server process and
 /// the game's embedded default both run this. Stores live in the data folder (in memory
@@ -123,6 +123,7 @@ public sealed class ServiceHosts : IAsyncDisposable
         // The clan functions take roles from the guild records the database holds.
         Backend.Guilds = new DatabaseGuildDirectory(Database);
         Backend.PlayerNodes = new DatabasePlayerNodes(Database);
+        Backend.OfferBoard = new DatabaseOfferBoard(Database);
         var tokens = new BackendRelayTokenVerifier(Backend.RelayTokens, settings.RelayAppId);
         var relayOptions = new RelayHostOptions { TokenVerifier = tokens, AppId = settings.RelayAppId, Log = log, IsServerUser = Backend.IsServerIdentity };
         Relay = new RelayHost(relayRules?.Invoke(relayOptions) ?? relayOptions);
@@ -132,9 +133,12 @@ public sealed class ServiceHosts : IAsyncDisposable
         stops.Add(() => { Chat.Dispose(); return ValueTask.CompletedTask; });
 
         // Listeners last, and stopped first (stops run in reverse), so nothing reaches a closed store.
-        var relayServer = new UdpPacketServer(Relay, log: log, maxConnections: settings.MaxConnections);
+        // Beyond loopback the UDP services seal every datagram as the TCP ones speak TLS.
+        var datagramKey = listen.Secure ? DatagramKey.FromSecret(Keys.Derive("datagram-key")) : null;
+        if (datagramKey is not null) stops.Add(() => { datagramKey.Dispose(); return ValueTask.CompletedTask; });
+        var relayServer = new UdpPacketServer(Relay, log: log, maxConnections: settings.MaxConnections, key: datagramKey);
         Listen("relay", settings.Ports.Relay, () => { relayServer.Start(listen.Address, settings.Ports.Relay); return relayServer.Port; }, relayServer.Dispose);
-        var chatServer = new UdpPacketServer(Chat, log: log, maxConnections: settings.MaxConnections);
+        var chatServer = new UdpPacketServer(Chat, log: log, maxConnections: settings.MaxConnections, key: datagramKey);
         Listen("chat", settings.Ports.Chat, () => { chatServer.Start(listen.Address, settings.Ports.Chat); return chatServer.Port; }, chatServer.Dispose);
 
         var backendServer = new BackendHttpServer(Backend, settings.Ports.Backend, listen);
@@ -169,6 +173,7 @@ public sealed class ServiceHosts : IAsyncDisposable
             TitleId = settings.TitleId,
             RelayAppId = settings.RelayAppId,
             Pin = listen.Certificate is { } certificate ? CertificatePin.Of(certificate) : null,
+            DatagramKey = datagramKey is null ? null : Convert.ToBase64String(datagramKey.PublicKey),
         };
         lock (gate)
         {

@@ -49,6 +49,22 @@ public sealed class AccountFormTests : AccountsTest
     }
 
     [Fact]
+    public void A_player_who_forgot_his_password_gets_the_recovery_mail_with_the_games_own_settings()
+    {
+        var login = StartGame();
+        services.Backend.RegisterUser("mira", "mira@example.org", "mira-pass-1", "mira", _ => { }, _ => { });
+        Frames(3);
+        services.Backend.ForgetAllCredentials();
+        Type(login.EmailAddress, "mira@example.org");
+        login.OnBtnRecoveryPassword();
+        Frames(3);
+        Assert.Equal(Localization.Translate("check_your_email"), Toast);
+        string mail = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(root, "outbox"))));
+        Assert.Contains("To: mira@example.org", mail);
+        Assert.DoesNotContain("mira-pass-1", mail);
+    }
+
+    [Fact]
     public void A_sign_in_moments_after_a_disconnect_retries_after_the_time_that_had_passed()
     {
         var login = StartGame();

@@ -28,7 +28,7 @@ public abstract class AccountsTest : FoundationTest
     protected AccountsTest()
     {
         Application.persistentDataPath = root;
-        backendHost = new BackendHost(new BackendSettings { TitleId = "F5F5", PasswordIterations = 1_000, RelayApplicationId = RelayApp });
+        backendHost = new BackendHost(new BackendSettings { TitleId = "F5F5", PasswordIterations = 1_000, RelayApplicationId = RelayApp, OutboxFolder = Path.Combine(root, "outbox") });
         relayHost = new RelayHost(new RelayHostOptions
         {
             TokenVerifier = new BackendTokens(backendHost.RelayTokens, RelayApp),

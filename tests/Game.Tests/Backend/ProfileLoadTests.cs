@@ -31,6 +31,18 @@ public sealed class ProfileLoadTests : AccountsTest
         Assert.NotNull(backendHost.Store.Read(() => backendHost.ReadUserData(id, "setting")));
     }
 
+    [Fact]
+    public void Every_profile_load_names_the_player_to_the_relay_again()
+    {
+        StartGame().OnBtnConnectAsAGuestClick();
+        UntilMainMenu();
+        string id = PlayerPrefs.GetString("PlayfabId");
+        services.Relay.SetLocalPlayerProperties(new Dictionary<string, object?> { [PlayerPropsKeys.playfabID] = null });
+        PlayFabBackend.Ins!.GetPlayerProfile(null);
+        Frames(5);
+        Assert.Equal(id, services.Relay.HeldPlayerProperties[PlayerPropsKeys.playfabID]);
+    }
+
     [Theory]
     [InlineData(null, null, 0, 1)]
     [InlineData("5", null, 5, 1)]

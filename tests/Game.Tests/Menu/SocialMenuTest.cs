@@ -24,6 +24,7 @@ public abstract class SocialMenuTest : AccountsTest
         databaseHost = new DatabaseHost(new DatabaseHostOptions(), backendHost.DatabaseTokens);
         backendHost.PlayerNodes = new DatabasePlayerNodes(databaseHost);
         backendHost.Guilds = new DatabaseGuildDirectory(databaseHost);
+        backendHost.OfferBoard = new DatabaseOfferBoard(databaseHost);
         var database = new DatabaseClient(databaseHost.ConnectInProcess(), new MainThreadDispatcher(loop.MainThread));
         clients.Add(database);
         FirebaseBackend.Ins = new FirebaseBackend(database);

@@ -472,6 +472,34 @@ public sealed class SocialPanelTests : SocialMenuTest
     }
 
     [Fact]
+    public void A_signed_in_player_asks_the_host_for_the_days_offers_and_reads_the_bundles_it_drew()
+    {
+        backendHost.SeedCatalog(Path.Combine(Application.dataPath, "backend", "ShopCatalog.json"));
+        SignIn();
+        var database = FirebaseBackend.Ins!;
+        bool? due = null, stored = null;
+        database.GetDateSpecialOffer(d => due = d);
+        Until(() => due is not null);
+        Assert.True(due);
+
+        database.SaveShopSpecialOffer(new SpecialOfferRare { hero = "Hero_1_0" }, new SpecialOfferEpic(), new SpecialOfferLegendary(), ok => stored = ok);
+        Until(() => stored is not null);
+        Assert.True(stored);
+        SpecialOfferRare? rare = null;
+        SpecialOfferLegendary? legend = null;
+        database.DataSpecialOffer((r, _, l) => (rare, legend) = (r, l));
+        Until(() => rare is not null);
+        Assert.NotEqual("Hero_1_0", rare!.hero);
+        var slots = new Fivefold.Services.Host.Backend.BackendRules().SpecialOffers;
+        Assert.True(slots[0].Slots[1].Accepts(rare.hero), rare.hero);
+        Assert.True(slots[2].Slots[4].Accepts(legend!.platform), legend.platform);
+        due = null;
+        database.GetDateSpecialOffer(d => due = d);
+        Until(() => due is not null);
+        Assert.False(due);
+    }
+
+    [Fact]
     public void The_pickers_offer_the_owned_guild_logos_and_the_guild_is_founded_and_shown_with_the_chosen_logo_and_flag()
     {
         backendHost.SeedCatalog(Path.Combine(Application.dataPath, "backend", "ShopCatalog.json"));

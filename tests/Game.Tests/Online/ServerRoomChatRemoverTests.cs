@@ -6,7 +6,10 @@ using Fivefold.Services.Host.Hosting;
 
 namespace Fivefold.Game.Tests.Online;
 
-/// <summary>A closed custom room's chat goes: the server client removes every player's lines, which no player may.</summary>
+/// <summary>
+/// The server client's own database writes: a closed custom room's chat goes (every player's
+/// lines, which no player may remove), and a decided match lands in every player's history.
+/// </summary>
 public sealed class ServerRoomChatRemoverTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("fivefold-room-chat-").FullName;
@@ -52,6 +55,58 @@ public sealed class ServerRoomChatRemoverTests : IDisposable
         new ServerRoomChatRemover(clients, clients.CreateBackendServer("not the key"), log.Add).Remove("room-2");
         WaitFor(() => log.Count > 0);
         Assert.Contains("room-2 chat stays", log[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task The_server_client_stores_a_decided_match_in_each_players_history_which_another_player_cannot()
+    {
+        string data = Fivefold.Engine.Hosting.Application.dataPath;
+        var settings = new ServerSettings { Ports = ServicePorts.Free, SheetsFolder = Path.Combine(data, "sheets"), ContentFolder = Path.Combine(data, "content") };
+        await using var hosts = await ServiceHosts.StartAsync(settings, folder, _ => { });
+        using var clients = new ServiceClients(hosts.Endpoints, dispatcher);
+        using var ada = await Player(clients, "ada-history");
+        using var bruno = await Player(clients, "bruno-history");
+        string adaId = ada.Database.Auth.CurrentUser!.UserId, brunoId = bruno.Database.Auth.CurrentUser!.UserId;
+        DatabaseError? refused = null;
+        ada.Database.Reference("PlayerInfo").Child(brunoId).Child("MatchHistory").Push().SetRawJsonValue("""{"matchID":"forged"}""",
+            () => Assert.Fail("a player wrote another player's history"), e => refused = e);
+        WaitFor(() => refused is not null);
+
+        var log = new List<string>();
+        string record = """{"matchID":"","mode":1,"matchType":2,"playerMatchData":[{"playFabID":"x","factionId":0}],"points":[],"timestamp":""}""";
+        new ServerMatchHistoryWriter(clients, clients.CreateBackendServer(hosts.Keys.ServerSecretKey), log.Add).Save(record, [adaId, brunoId, "../" + adaId]);
+        var histories = new[] { (ada, adaId), (bruno, brunoId) }.Select(p => Histories(p.Item1.Database, p.Item2)).ToArray();
+
+        foreach (var history in histories)
+        {
+            var stored = Assert.Single(history);
+            Assert.Equal((1, 2), (stored.mode, stored.matchType));
+            Assert.True(TimeText.TryRead(stored.timestamp, out _));
+        }
+        Assert.Empty(log);
+        new ServerMatchHistoryWriter(clients, clients.CreateBackendServer("not the key"), log.Add).Save(record, [adaId]);
+        WaitFor(() => log.Count > 0);
+        Assert.Contains("no database token", log[0], StringComparison.Ordinal);
+        Assert.Single(Histories(ada.Database, adaId));
+    }
+
+    private List<MatchHistoryData> Histories(DatabaseClient database, string player)
+    {
+        List<MatchHistoryData>? found = null;
+        WaitFor(() =>
+        {
+            List<MatchHistoryData>? read = null;
+            bool answered = false;
+            database.Reference("PlayerInfo").Child(player).Child("MatchHistory").GetValue(snapshot =>
+            {
+                read = snapshot.Children.Select(c => EngineJson.FromJson<MatchHistoryData>(c.GetRawJsonValue()!)).ToList();
+                answered = true;
+            }, e => Assert.Fail(e.Message));
+            WaitFor(() => answered);
+            found = read;
+            return found!.Count > 0;
+        });
+        return found!;
     }
 
     private int Lines(DatabaseClient database, string room)

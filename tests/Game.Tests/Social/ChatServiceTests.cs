@@ -95,6 +95,44 @@ public sealed class ChatServiceTests : FoundationTest
         bob.Disconnect();
     }
 
+    [Fact]
+    public void The_players_connection_is_made_once_and_his_private_messages_reach_the_view_as_one_conversation()
+    {
+        var service = new GameObject("chat").AddComponent<ChatService>();
+        service.CreateClient = listener => new ChatClient(listener, new MainThreadDispatcher(loop.MainThread), () => new InProcessPacketTransport(host));
+        int signIns = 0;
+        service.Authenticate = (connect, _) =>
+        {
+            signIns++;
+            connect("chat", Auth("alice"));
+        };
+        var shown = new List<string>();
+        service.OnGetPrivateMessage = shown.Add;
+        service.ConnectPlayer();
+        StepUntil(() => service.chatClient is { CanChat: true });
+        service.ConnectPlayer();
+        Assert.Equal(1, signIns);
+
+        var bobHeard = new List<string>();
+        var bob = new ChatClient(new Recorder(bobHeard), new MainThreadDispatcher(loop.MainThread), () => new InProcessPacketTransport(host));
+        Assert.True(bob.Connect("chat", "1.0", Auth("bob")));
+        StepUntil(() => bob.CanChat);
+        bob.SendPrivateMessage("alice", "hi");
+        StepUntil(() => shown.Count == 1);
+        bob.SendPrivateMessage("alice", "are you there");
+        StepUntil(() => shown.Count == 2);
+        Assert.Equal("bob: hi\nbob: are you there\n", shown[1]);
+
+        // A private channel is named by the user: only a plain player id may be one.
+        service.SendChatMessage("/w ../bob hello", "");
+        service.SendChatMessage("/w bob:carol hello", "");
+        Assert.True(Logged("A private message goes to a player id, not to \"../bob\""));
+        service.SendChatMessage("/w bob fine", "");
+        StepUntil(() => bobHeard.Count == 1);
+        Assert.Equal(["private alice: fine "], bobHeard);
+        bob.Disconnect();
+    }
+
     private sealed class Recorder(List<string> heard) : IChatClientListener
     {
         public void DebugReturn(ChatDebugLevel level, string message) { }

@@ -56,6 +56,29 @@ public sealed class ClanTests : SocialTest
     }
 
     [Fact]
+    public void Requests_and_a_leave_made_at_the_same_time_all_count()
+    {
+        var a = Player("a");
+        var players = new[] { "b", "c", "d" }.Select(Player).ToArray();
+        Seed("c1", "Wolves", M("a", ClanMemberData.Role.Leader), M("e", ClanMemberData.Role.Member));
+        var e = Player("e");
+        var clan = Load(a, "c1");
+        int answered = 0;
+        var refused = new List<string>();
+
+        // Every change reads the same list; each must still land on the others' changes, not over them.
+        foreach (var (player, id) in players.Zip(["b", "c", "d"]))
+        {
+            player.JoinClan(M(id, ClanMemberData.Role.None), clan, (_, _) => answered++, () => refused.Add(id));
+        }
+        e.LeaveClan(clan, M("e", ClanMemberData.Role.Member), () => answered++, () => refused.Add("e"));
+        Until(() => answered + refused.Count == 4);
+        Assert.Empty(refused);
+
+        Assert.Equal(["a:Leader", "b:None", "c:None", "d:None"], Stored("c1").Select(m => m.playFabID + ":" + m.role).Order());
+    }
+
+    [Fact]
     public void Member_changes_write_the_list_alone_from_a_fresh_read_and_the_stored_roles_decide()
     {
         var a = Player("a");

@@ -119,6 +119,22 @@ public sealed class PartyTests : SocialTest
     }
 
     [Fact]
+    public void Two_invited_players_who_join_at_the_same_time_are_both_members()
+    {
+        string id = Create(a);
+        Invite(a, "pb", id);
+        Invite(a, "pc", id);
+        string? byB = "pending", byC = "pending";
+        // Both read the party before either writes: each join must land on the other's.
+        b.JoinParty(id, error => byB = error);
+        c.JoinParty(id, error => byC = error);
+        Until(() => byB != "pending" && byC != "pending");
+
+        Assert.Equal((null, null), (byB, byC));
+        Assert.Equal(["pa", "pb", "pc"], FirebaseBackend.ReadParty(Read("Party/" + id)).Members().Order());
+    }
+
+    [Fact]
     public void A_sixth_member_finds_the_party_full_whatever_its_mode_and_an_empty_id_reads_nothing()
     {
         string id = Create(a);

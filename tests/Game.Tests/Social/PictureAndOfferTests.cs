@@ -61,15 +61,16 @@ public sealed class PictureAndOfferTests : SocialTest
     {
         var a = Player("pa");
         Write("SpecialOffer/Rare", """{"spell":"Spell_1","hero":"Hero_2","guild":"Guild_3"}""");
-        ShopOfferRare? rare = null;
-        ShopOfferLegendary? legend = null;
+        SpecialOfferRare? rare = null;
+        SpecialOfferLegendary? legend = null;
         a.DataSpecialOffer((r, _, l) => (rare, legend) = (r, l));
         Until(() => rare is not null);
         Assert.Equal("Hero_2", rare!.hero);
         Assert.Equal("", legend!.platform);
 
+        // The records are not sent (the host draws its own), and without a backend session nothing is asked.
         bool? stored = null;
-        a.SaveShopSpecialOffer(new ShopOfferRare { hero = "Hero_9" }, new ShopOfferEpic(), new ShopOfferLegendary(), ok => stored = ok);
+        a.SaveShopSpecialOffer(new SpecialOfferRare { hero = "Hero_9" }, new SpecialOfferEpic(), new SpecialOfferLegendary(), ok => stored = ok);
         Until(() => stored is not null);
         Assert.False(stored);
         Assert.Equal("Hero_2", Read("SpecialOffer/Rare/hero").Value);

@@ -47,6 +47,20 @@ public sealed class DatabaseTokenTests : IDisposable
     }
 
     [Fact]
+    public void The_server_clients_token_signs_in_as_the_server_and_no_player_token_does()
+    {
+        var server = bed.Host.DatabaseTokens.Verify(bed.Host.DatabaseTokens.IssueRoomHost());
+        Assert.Equal(new DatabaseIdentity(HmacDatabaseTokens.RoomHostId, IsServer: true), server);
+        Assert.StartsWith(ServerIdentityPrefix.Value, server!.UserId);
+
+        var (player, _) = bed.Guest();
+        string token = bed.Ok<string>((ok, err) => player.GetDatabaseToken(ok, err));
+        Assert.False(bed.Host.DatabaseTokens.Verify(token)!.IsServer);
+        // A player's token naming the server's id is still a player's.
+        Assert.False(bed.Host.DatabaseTokens.Verify(bed.Host.DatabaseTokens.Issue(HmacDatabaseTokens.RoomHostId))!.IsServer);
+    }
+
+    [Fact]
     public void Only_a_signed_in_player_gets_a_token()
     {
         var anonymous = bed.NewClient();

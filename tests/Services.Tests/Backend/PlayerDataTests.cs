@@ -41,6 +41,17 @@ public sealed class PlayerDataTests : IDisposable
         Assert.Equal("0", data["mvpDone"].Value);
         Assert.Contains("\"totalMatch\":0", data["MatchProfile"].Value);
         Assert.Equal("", data["dateExp"].Value);
+        // The rest of a new account's first data: no guild, no booster, 31 zero counters, the MVP
+        // chests in some order of all five, and the daily gift counted from the start of the day.
+        Assert.Equal(("", "", ""), (data["Clan"].Value, data["ClanId"].Value, data["datePoint"].Value));
+        var counters = System.Text.Json.Nodes.JsonNode.Parse(data["MatchProfile"].Value)!.AsObject();
+        Assert.Equal(31, counters.Count);
+        Assert.All(counters, c => Assert.Equal(0, c.Value!.GetValue<int>()));
+        var order = System.Text.Json.Nodes.JsonNode.Parse(data["mvpPro"].Value)!["Items"]!.AsArray().Select(i => i!.GetValue<int>());
+        Assert.Equal([0, 1, 2, 3, 4], order.Order());
+        var gift = DateTime.Parse(data["dailyGift"].Value, System.Globalization.CultureInfo.InvariantCulture,
+            System.Globalization.DateTimeStyles.AdjustToUniversal);
+        Assert.Equal(TimeSpan.Zero, gift.TimeOfDay);
     }
 
     [Theory]

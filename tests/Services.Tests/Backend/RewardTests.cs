@@ -122,6 +122,40 @@ public sealed class RewardTests : IDisposable
     }
 
     [Fact]
+    public void The_host_rolls_the_special_offers_from_its_catalogue_once_a_day_and_its_bundles_sell()
+    {
+        ShopCatalog();
+        using var database = new Fivefold.Services.Host.Database.DatabaseHost(new Fivefold.Services.Host.Database.DatabaseHostOptions(),
+            new Fivefold.Services.Host.Database.DevelopmentTokenVerifier());
+        bed.Host.OfferBoard = new Fivefold.Services.Host.Database.DatabaseOfferBoard(database);
+        var (client, id) = bed.Guest();
+        Assert.Equal(BackendErrorCode.NotAuthenticated, bed.FunctionRefused(bed.NewClient(), "RollSpecialOffer"));
+
+        Assert.True(bed.Function(client, "RollSpecialOffer")!["rolled"]!.GetValue<bool>());
+        JsonNode Offer(string tier) => database.ReadAsServer("SpecialOffer", tier)!;
+        Assert.Equal("""{"guild":"Guild_5","hero":"Hero_40_0","spell":"Spell_7"}""", Offer("Rare").ToJsonString());
+        // No catalogue item fits the epic hero's slot: it stays empty rather than taking another slot's item.
+        Assert.Equal("", Offer("Epic")["hero"]!.GetValue<string>());
+        var legend = Offer("Legend");
+        Assert.Equal("""{"guild":"Guild_5","hero":"Hero_3_0","spell":"Spell_7","avatar":"Avatar_2","platform":"Platform_1_2"}""", legend.ToJsonString());
+        string rolledAt = database.ReadAsServer("SpecialOffer", "Date")!.GetValue<string>();
+
+        bed.Fund(id, "GO", 564_000);
+        var bundle = new JsonArray(legend.AsObject().Select(p => (JsonNode?)p.Value!.GetValue<string>()).ToArray());
+        bed.Function(client, "BuySpecialOffer", new JsonObject { ["tier"] = 2, ["currency"] = "GO", ["items"] = bundle });
+        Assert.Equal(0, bed.Balance(id, "GO"));
+
+        // A day on the session has ended; the next day's player asks anew.
+        bed.Clock.Advance(BackendHost.SpecialOfferLifetime);
+        var (later, _) = bed.Guest();
+        Assert.False(bed.Function(later, "RollSpecialOffer")!["rolled"]!.GetValue<bool>());
+        Assert.Equal(rolledAt, database.ReadAsServer("SpecialOffer", "Date")!.GetValue<string>());
+        bed.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.True(bed.Function(later, "RollSpecialOffer")!["rolled"]!.GetValue<bool>());
+        Assert.NotEqual(rolledAt, database.ReadAsServer("SpecialOffer", "Date")!.GetValue<string>());
+    }
+
+    [Fact]
     public void SkillResetRefundsWhatTheSkillsCost()
     {
         ShopCatalog();

@@ -95,6 +95,13 @@ public sealed class ChatTests
         Assert.Contains("private bob:alice alice=words ", heardB.Lines);
         Assert.Contains("private alice:bob alice=words ", heardA.Lines);
         Assert.True(b.TryGetChannel(b.GetPrivateChannelNameByUser("alice"), out var channel) && channel.IsPrivate);
+
+        // A target with the separator would file the words under another pair's conversation.
+        a.SendPrivateMessage("bob:carol", "astray");
+        Pump();
+        Assert.Contains(heardA.Lines, l => l.StartsWith("debug 1 a private message goes to a user id", StringComparison.Ordinal));
+        Assert.DoesNotContain(heardB.Lines, l => l.Contains("astray", StringComparison.Ordinal));
+        Assert.DoesNotContain(heardA.Lines, l => l.Contains("astray", StringComparison.Ordinal));
     }
 
     [Fact]

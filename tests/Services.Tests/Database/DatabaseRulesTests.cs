@@ -11,6 +11,8 @@ public sealed class DatabaseRulesTests : IDisposable
 {
     private const string Nobody = "";
     private const string Admin = DatabaseTestBed.AdminId;
+    /// <summary>The dedicated server client, signed in with its server token.</summary>
+    private const string Server = "(server client)";
 
     private readonly DatabaseTestBed bed = new();
     private readonly TestClient admin;
@@ -94,6 +96,18 @@ public sealed class DatabaseRulesTests : IDisposable
         { "a", "PlayerInfo/a/rawLastLogedIn", "\"t\"", true },
         { "a", "PlayerInfo/a/MatchHistory/m2", """{"matchID":"m2"}""", true },
         { "b", "PlayerInfo/a/MatchHistory/m2", """{"matchID":"m2"}""", false },
+        // The server client adds the players' match records, and changes nothing else; its id alone gives nothing.
+        { Server, "PlayerInfo/a/MatchHistory/m2", """{"matchID":"m2","mode":0}""", true },
+        { Server, "PlayerInfo/b/MatchHistory/m2", """{"matchID":"m2","mode":0}""", true },
+        { Server, "PlayerInfo/a/MatchHistory/m1", """{"matchID":"changed"}""", false },
+        { Server, "PlayerInfo/a/MatchHistory/m1", "null", false },
+        { Server, "PlayerInfo/a/MatchHistory/m2", "\"text\"", false },
+        { Server, "PlayerInfo/a/MatchHistory", "null", false },
+        { Server, "PlayerInfo/a/lastOnline", "\"t2\"", false },
+        { Server, "PlayerInfo/a/Reported", "3", false },
+        { Server, "PartyChat/a/l1", "null", true },
+        { Server, "PartyChat/a/l9", Line("a"), false },
+        { Fivefold.Services.Host.Database.HmacDatabaseTokens.RoomHostId, "PlayerInfo/a/MatchHistory/m2", """{"matchID":"m2"}""", false },
         { "a", "PlayerInfo/a/Reported", "0", false },
         { "b", "PlayerInfo/a/Reported", "3", false },
         { Admin, "PlayerInfo/a/Reported", "3", true },
@@ -221,7 +235,9 @@ public sealed class DatabaseRulesTests : IDisposable
     [MemberData(nameof(Writes))]
     public void Each_path_is_written_only_by_the_identities_the_rules_name(string writer, string path, string json, bool allowed)
     {
-        var client = writer == Admin ? admin : bed.Connect(writer.Length == 0 ? null : writer);
+        var client = writer == Admin ? admin
+            : writer == Server ? bed.Connect(Fivefold.Services.Host.Database.HmacDatabaseTokens.RoomHostId, server: true)
+            : bed.Connect(writer.Length == 0 ? null : writer);
         var before = admin.Json("");
 
         var error = client.SetRaw(path, json);

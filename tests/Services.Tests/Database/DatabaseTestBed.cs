@@ -22,11 +22,11 @@ internal sealed class DatabaseTestBed : IDisposable
     public DatabaseHost Host { get; }
 
     /// <summary>A client signed in as <paramref name="userId"/>, or not signed in when it is null.</summary>
-    public TestClient Connect(string? userId, bool administrator = false)
+    public TestClient Connect(string? userId, bool administrator = false, bool server = false)
     {
         var client = new TestClient(Host.ConnectInProcess());
         clients.Add(client);
-        if (userId is not null) client.SignIn(Tokens.Issue(userId, administrator));
+        if (userId is not null) client.SignIn(Tokens.Issue(userId, administrator, server));
         return client;
     }
 

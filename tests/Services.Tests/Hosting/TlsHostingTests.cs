@@ -2,6 +2,8 @@ using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using System.Text.Json.Nodes;
 using Fivefold.Services.Client.Backend;
+using Fivefold.Services.Client.Chat;
+using Fivefold.Services.Client.Relay;
 using Fivefold.Services.Client.Content;
 using Fivefold.Services.Client.Hosting;
 using Fivefold.Services.Client.Sheets;
@@ -96,6 +98,54 @@ public sealed class TlsHostingTests : IDisposable
         }
         using var content = clients.CreateContentSource();
         Assert.Throws<IOException>(() => content.ReadCatalog());
+    }
+
+    [Fact]
+    public async Task Relay_and_chat_seal_their_datagrams_with_the_key_the_pinned_endpoints_give_and_refuse_a_client_without_it()
+    {
+        var settings = HostingFixture.Settings with { Certificate = CertificateFile() };
+        string? firstKey;
+        await using (var hosts = await ServiceHosts.StartAsync(settings, fixture.Folder, _ => { }))
+        {
+            var discovered = await ServiceEndpoints.DiscoverAsync($"127.0.0.1:{hosts.Endpoints.Server}", TimeSpan.FromSeconds(5), pin: hosts.Endpoints.Pin);
+            firstKey = discovered.DatagramKey;
+            Assert.Equal(64, discovered.DatagramKeyBytes()!.Length);
+
+            using var clients = new ServiceClients(discovered, fixture.Dispatcher);
+            var backend = clients.CreateBackend();
+            LoginResult? login = null;
+            string? token = null;
+            backend.LoginWithCustomId("sealed-device", true, result => login = result, error => Assert.Fail(error.CodeName));
+            fixture.WaitFor(() => login is not null);
+            backend.GetRelayToken(t => token = t, error => Assert.Fail(error.CodeName));
+            fixture.WaitFor(() => token is not null);
+            var auth = new AuthenticationValues(login!.PlayFabId);
+            auth.AddAuthParameter(AuthenticationValues.TokenParameter, token!);
+
+            var relay = clients.CreateRelay();
+            Assert.True(relay.ConnectUsingSettings(clients.RelaySettings(), auth));
+            fixture.WaitFor(() => { relay.Service(); return relay.State == ClientState.ConnectedToMasterServer; });
+            Assert.Equal(login.PlayFabId, relay.UserId);
+            relay.Disconnect();
+            var chat = clients.CreateChat(new Fivefold.Services.Tests.Chat.ChatRecorder());
+            Assert.True(chat.Connect(clients.RelaySettings().AppId, "1.0", auth));
+            fixture.WaitFor(() => { chat.Service(); return chat.State == ChatState.ConnectedToFrontEnd; });
+            chat.Disconnect();
+
+            // The same token over plain datagrams: the relay takes no connection that is not sealed.
+            using var plain = new ServiceClients(discovered with { DatagramKey = null }, fixture.Dispatcher);
+            var refused = plain.CreateRelay();
+            Assert.True(refused.ConnectUsingSettings(plain.RelaySettings(), auth));
+            fixture.WaitFor(() => { refused.Service(); return refused.State == ClientState.Disconnected; });
+        }
+        await using (var again = await ServiceHosts.StartAsync(settings, fixture.Folder, _ => { }))
+        {
+            Assert.Equal(firstKey, again.Endpoints.DatagramKey);
+        }
+        await using (var loopback = await ServiceHosts.StartAsync(HostingFixture.Settings, null, _ => { }))
+        {
+            Assert.Null(loopback.Endpoints.DatagramKey);
+        }
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Fivefold.Engine.Rendering;
 using Fivefold.Engine.UI;
@@ -40,10 +41,13 @@ public sealed class AccountSystem : Behaviour
         if (Country is not null) Country.text = PlayerPrefs.GetString("country", "");
     }
 
-    public void Refresh()
+    public void Refresh() => StartCoroutine(RefreshAccount());
+
+    /// <summary>Reloads the account's details into the kit's preferences.</summary>
+    public IEnumerator RefreshAccount()
     {
         UiFactory.Show(WarningMSG, "Please Wait ... ");
-        StartCoroutine(WebAccountService.Send(RefreshURL, [WebAccountService.Field("id", userID), WebAccountService.Field("secure", securePassword)],
+        yield return WebAccountService.Send(RefreshURL, [WebAccountService.Field("id", userID), WebAccountService.Field("secure", securePassword)],
             reply =>
             {
                 if (WebAccountService.StoreAccount(reply))
@@ -55,7 +59,7 @@ public sealed class AccountSystem : Behaviour
                 {
                     UiFactory.Show(WarningMSG, reply.Split(',')[0].Trim());
                 }
-            }));
+            });
     }
 
     public void UpdateAccount(string Query)
@@ -92,8 +96,12 @@ public sealed class AccountSystem : Behaviour
         {
             return;
         }
-        StartCoroutine(WebAccountService.Send(UpdateURL, fields, reply => Show(reply == "1" ? done : reply, reply == "1" ? Good : Bad)));
+        StartCoroutine(Query_Php(fields, done));
     }
+
+    /// <summary>Sends one change; the service's "1" shows <paramref name="done"/> in green, anything else its reply in red.</summary>
+    public IEnumerator Query_Php(IReadOnlyList<KeyValuePair<string, string>> fields, string done) =>
+        WebAccountService.Send(UpdateURL, fields, reply => Show(reply == "1" ? done : reply, reply == "1" ? Good : Bad));
 
     private void Show(string text, Color color)
     {

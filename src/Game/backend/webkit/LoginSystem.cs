@@ -1,3 +1,4 @@
+using System.Collections;
 using Fivefold.Engine.UI;
 
 namespace Fivefold;
@@ -14,28 +15,31 @@ public sealed class LoginSystem : Behaviour
 
     private UiAccountManager? canvases;
 
-    protected override void Start() => canvases = GetComponent<UiAccountManager>();
+    protected override void Start() => GetLoginCanvas();
 
-    public void Login()
+    /// <summary>The kit's canvas switcher sits on this screen's own object.</summary>
+    public void GetLoginCanvas() => canvases = GetComponent<UiAccountManager>();
+
+    public void Login() => StartCoroutine(Query_Account());
+
+    /// <summary>The ban check, then the sign-in with the typed name and password.</summary>
+    public IEnumerator Query_Account()
     {
         UiFactory.Show(WarningMsg, "Check White User... ");
-        StartCoroutine(WebAccountService.Send(checkBannedUrl,
-        [WebAccountService.Field("ip", "1"), WebAccountService.Field("secureid", SecureKey)], banned =>
+        string banned = "";
+        yield return WebAccountService.Send(checkBannedUrl,
+            [WebAccountService.Field("ip", "1"), WebAccountService.Field("secureid", SecureKey)], reply => banned = reply);
+        if (banned is not ("1" or "3"))
         {
-            if (banned is "1" or "3")
-            {
-                UiFactory.Show(WarningMsg, "Please Wait ... ");
-                StartCoroutine(WebAccountService.Send(LoginUrl,
-                [
-                    WebAccountService.Field("username", userName?.text ?? ""), WebAccountService.Field("password", passwordName?.text ?? ""),
-                    WebAccountService.Field("secureid", SecureKey),
-                ], OnSignIn));
-            }
-            else
-            {
-                UiFactory.Show(WarningMsg, banned == "2" ? "BANNED" : banned);
-            }
-        }));
+            UiFactory.Show(WarningMsg, banned == "2" ? "BANNED" : banned);
+            yield break;
+        }
+        UiFactory.Show(WarningMsg, "Please Wait ... ");
+        yield return WebAccountService.Send(LoginUrl,
+        [
+            WebAccountService.Field("username", userName?.text ?? ""), WebAccountService.Field("password", passwordName?.text ?? ""),
+            WebAccountService.Field("secureid", SecureKey),
+        ], OnSignIn);
     }
 
     private void OnSignIn(string reply)

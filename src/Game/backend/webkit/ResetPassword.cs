@@ -1,3 +1,4 @@
+using System.Collections;
 using Fivefold.Engine.UI;
 
 namespace Fivefold;
@@ -13,9 +14,15 @@ public sealed class ResetPassword : Behaviour
 
     private UiAccountManager? canvases;
 
-    protected override void Start() => canvases = GetComponent<UiAccountManager>();
+    protected override void Start() => GetLoginCanvas();
 
-    public void Reset() => StartCoroutine(WebAccountService.Send(ResetUrl,
+    /// <summary>The kit's canvas switcher sits on this screen's own object.</summary>
+    public void GetLoginCanvas() => canvases = GetComponent<UiAccountManager>();
+
+    public void Reset() => StartCoroutine(Query_Php());
+
+    /// <summary>Sends the mailed code with the new password; the sign-in screen follows.</summary>
+    public IEnumerator Query_Php() => WebAccountService.Send(ResetUrl,
         [
             WebAccountService.Field("code", Code?.text ?? ""), WebAccountService.Field("password", Password?.text ?? ""),
             WebAccountService.Field("secure", securePassword),
@@ -29,5 +36,5 @@ public sealed class ResetPassword : Behaviour
             {
                 UiFactory.Show(WarningMsg, reply);
             }
-        }));
+        });
 }

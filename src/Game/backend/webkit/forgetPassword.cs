@@ -1,3 +1,4 @@
+using System.Collections;
 using Fivefold.Engine.UI;
 
 namespace Fivefold;
@@ -12,9 +13,15 @@ public sealed class forgetPassword : Behaviour
 
     private UiAccountManager? canvases;
 
-    protected override void Start() => canvases = GetComponent<UiAccountManager>();
+    protected override void Start() => GetLoginCanvas();
 
-    public void sendCode() => StartCoroutine(WebAccountService.Send(UrlSendCode,
+    /// <summary>The kit's canvas switcher sits on this screen's own object.</summary>
+    public void GetLoginCanvas() => canvases = GetComponent<UiAccountManager>();
+
+    public void sendCode() => StartCoroutine(Query_php());
+
+    /// <summary>Asks for a reset code for the typed e-mail; the reset screen follows.</summary>
+    public IEnumerator Query_php() => WebAccountService.Send(UrlSendCode,
         [WebAccountService.Field("email", email?.text ?? ""), WebAccountService.Field("secure", securePassword)], reply =>
         {
             if (reply.EndsWith('1'))
@@ -25,5 +32,5 @@ public sealed class forgetPassword : Behaviour
             {
                 UiFactory.Show(WarningMsg, reply);
             }
-        }));
+        });
 }
