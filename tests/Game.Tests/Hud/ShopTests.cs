@@ -448,3 +448,21 @@ public class ShopViewTests
         Assert.False(trigger.enabled);
     }
 }
+
+public class BasePingGridTests
+{
+    [Fact]
+    public void The_window_battle_has_a_ping_grid_over_the_own_grid_that_shows_with_the_shop()
+    {
+        using var b = new HudBattle(waves: 100f);
+        var grid = b.Hud.basePingGridObj!;
+        var pivot = b.Director.VxFactionData!.purchasedSpawnUnitPivot!.position;
+        Assert.Equal(pivot.X, grid.transform.position.X, 3);
+        Assert.Equal(pivot.Z, grid.transform.position.Z, 3);
+        Assert.NotSame(b.Director.VxFactionData.purchasedSpawnUnitPivot, grid.transform.parent);
+        b.Hud.ShowShop(true);
+        Assert.True(grid.activeSelf);
+        b.Hud.ShowShop(false);
+        Assert.False(grid.activeSelf);
+    }
+}
