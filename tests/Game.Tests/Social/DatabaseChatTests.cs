@@ -41,6 +41,14 @@ public sealed class DatabaseChatTests : SocialTest
         Until(() => History(a, "pb").Count == 0);
         Assert.Equal("papb", Read("ChatChannel/pa/pb").Value);
 
+        // A fresh key is unique and writes nothing by itself.
+        var fresh = new List<string>();
+        a.CreateChatChannel(fresh.Add);
+        a.CreateChatChannel(fresh.Add);
+        Assert.Equal(2, fresh.Distinct().Count(FirebaseBackend.IsUsableKey));
+        Settle();
+        Assert.False(Read("ChatHistory/" + fresh[0]).Exists);
+
         // Ids that are not plain keys address nothing.
         string? key = null;
         a.GetChatChannelKey("pa", "../Clan", k => key = k);
