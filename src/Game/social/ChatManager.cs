@@ -67,16 +67,13 @@ public sealed class ChatManager : Behaviour
     }
 
     /// <summary>A room channel under a fresh key of its own; its history is kept with the key as the partner.</summary>
-    public void CreateNewRoomChatChannel(string roomID, Action<string>? onSuccess)
-    {
-        string key = Guid.NewGuid().ToString("N");
-        FirebaseBackend.Ins?.CreateChatChannel(key, () =>
+    public void CreateNewRoomChatChannel(string roomID, Action<string>? onSuccess) =>
+        FirebaseBackend.Ins?.CreateChatChannel(key =>
         {
             roomChannel = new ChatChannelData(key, roomID);
             currentChannel = roomChannel;
             onSuccess?.Invoke(key);
         });
-    }
 
     public void CreateRoomDummy() => CreateNewRoomChatChannel("new room desuyone", null);
 

@@ -59,6 +59,27 @@ public sealed class DatabaseChatTests : SocialTest
     }
 
     [Fact]
+    public void A_room_channel_gets_a_fresh_key_takes_the_sends_and_is_cleared_and_forgotten()
+    {
+        FirebaseBackend.Ins = a;
+        DataManager.Load().profile.playFabID = "pa";
+        var manager = new GameObject("Chat").AddComponent<ChatManager>();
+        string? key = null;
+        manager.CreateNewRoomChatChannel("Room 1", k => key = k);
+        Assert.True(FirebaseBackend.IsUsableKey(key));
+        Assert.Equal((key, "Room 1"), (manager.roomChannel.channelID, manager.roomChannel.displayName));
+        Assert.Equal(key, manager.Channel.channelID);
+
+        manager.SendChat("hello room", null);
+        Until(() => History(a, key!).Count == 1);
+        manager.ClearRoomChatHistory();
+        Until(() => History(a, key!).Count == 0);
+        Assert.Equal("", manager.roomChannel.channelID);
+        manager.ClearRoomChatHistory();
+        Assert.Equal("", manager.roomChannel.channelID);
+    }
+
+    [Fact]
     public void The_global_history_gathers_everyone_under_its_fixed_key()
     {
         a.SetupGlobalChatChannel();
