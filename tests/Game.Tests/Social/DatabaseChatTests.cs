@@ -64,19 +64,28 @@ public sealed class DatabaseChatTests : SocialTest
         FirebaseBackend.Ins = a;
         DataManager.Load().profile.playFabID = "pa";
         var manager = new GameObject("Chat").AddComponent<ChatManager>();
-        string? key = null;
-        manager.CreateNewRoomChatChannel("Room 1", k => key = k);
-        Assert.True(FirebaseBackend.IsUsableKey(key));
-        Assert.Equal((key, "Room 1"), (manager.roomChannel.channelID, manager.roomChannel.displayName));
-        Assert.Equal(key, manager.Channel.channelID);
+        try
+        {
+            string? key = null;
+            manager.CreateNewRoomChatChannel("Room 1", k => key = k);
+            Assert.True(FirebaseBackend.IsUsableKey(key));
+            Assert.Equal((key, "Room 1"), (manager.roomChannel.channelID, manager.roomChannel.displayName));
+            Assert.Equal(key, manager.Channel.channelID);
 
-        manager.SendChat("hello room", null);
-        Until(() => History(a, key!).Count == 1);
-        manager.ClearRoomChatHistory();
-        Until(() => History(a, key!).Count == 0);
-        Assert.Equal("", manager.roomChannel.channelID);
-        manager.ClearRoomChatHistory();
-        Assert.Equal("", manager.roomChannel.channelID);
+            manager.SendChat("hello room", null);
+            Until(() => History(a, key!).Count == 1);
+            manager.ClearRoomChatHistory();
+            Until(() => History(a, key!).Count == 0);
+            Assert.Equal("", manager.roomChannel.channelID);
+            manager.ClearRoomChatHistory();
+            Assert.Equal("", manager.roomChannel.channelID);
+        }
+        finally
+        {
+            // The manager is the one kept instance: a live one would turn away later tests' managers.
+            GameObject.DestroyImmediate(manager.gameObject);
+        }
+        Assert.Null(ChatManager.Ins);
     }
 
     [Fact]

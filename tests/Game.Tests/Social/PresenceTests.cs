@@ -132,8 +132,17 @@ public sealed class PresenceTests : SocialTest
         FirebaseBackend.Ins = me;
         DataManager.Load().profile.playFabID = "me";
         var keeper = new GameObject("LogicManager").AddComponent<LogicManager>();
-        keeper.UpdateMyOnlineStatus().MoveNext();
-        Until(() => Read("PlayerInfo/me/rawLastLogedIn").Exists);
+        try
+        {
+            keeper.UpdateMyOnlineStatus().MoveNext();
+            Until(() => Read("PlayerInfo/me/rawLastLogedIn").Exists);
+        }
+        finally
+        {
+            // The keeper is the one kept instance: a live one would turn away later tests' keepers.
+            GameObject.DestroyImmediate(keeper.gameObject);
+        }
+        Assert.Null(LogicManager.Ins);
         string stamp = (string)Read("PlayerInfo/me/rawLastLogedIn").Value!;
         Assert.True(TimeText.TryRead(stamp, out var stored));
         Assert.Equal(TimeText.Write(stored), stamp);
