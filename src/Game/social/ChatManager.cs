@@ -22,7 +22,8 @@ public sealed class ChatManager : Behaviour
 
     protected override void Awake()
     {
-        if (Ins is not null && EngineObject.IsAlive(Ins.gameObject) && !ReferenceEquals(Ins, this))
+        // A manager of an ended engine loop is no rival: only a live one keeps its place.
+        if (FoundationObjects.IsLive(Ins) && !ReferenceEquals(Ins, this))
         {
             GameObject.Destroy(gameObject);
             return;
