@@ -254,6 +254,13 @@ public sealed class ControlChannel : IDisposable
         {
             return "error no such object";
         }
+        // Rows repeat their parts' names (every seat row has its "Ready"): the one that can be pressed is meant.
+        if (!name.Contains('/') && !IsPressable(target))
+        {
+            target = Component.FindObjectsOfType<Transform>()
+                .Select(t => t.gameObject)
+                .FirstOrDefault(o => o.activeInHierarchy && o.name == name && IsPressable(o)) ?? target;
+        }
         // A tab, a list row or a switch is pressed as a click does: one in a group is chosen, one
         // on its own flips. A button that carries a toggle is pressed as a button.
         if (target.GetComponent<Button>() is null && target.GetComponent<Toggle>() is { } toggle && toggle.isActiveAndEnabled && toggle.IsInteractable())
@@ -268,6 +275,10 @@ public sealed class ControlChannel : IDisposable
         button.OnSubmit(new BaseEventData(EventSystem.current));
         return Ok("pressed");
     }
+
+    private static bool IsPressable(GameObject target) =>
+        target.GetComponent<Button>() is { } button ? button.isActiveAndEnabled && button.IsInteractable()
+            : target.GetComponent<Toggle>() is { } toggle && toggle.isActiveAndEnabled && toggle.IsInteractable();
 
     private static string Type(string rest)
     {

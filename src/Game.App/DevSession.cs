@@ -51,7 +51,8 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
             "picture-upload" => UploadPicture(),
             "picture-of" => PictureOf(rest),
             "whisper" => Whisper(rest),
-            _ => TryRunServerRoom(command, rest) is { Length: > 0 } served ? served : MatchCommand(command, rest),
+            _ => TryRunServerRoom(command, rest) is { Length: > 0 } served ? served
+                : TryRunFramework(command, rest) is { Length: > 0 } framework ? framework : MatchCommand(command, rest),
         };
         return reply.Length > 0;
     }

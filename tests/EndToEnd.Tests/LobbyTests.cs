@@ -110,10 +110,10 @@ public sealed class LobbyTests
         // Every device shows the same line-up: its own team first, the computer team after.
         foreach (var game in new[] { ada, bruno, carl })
         {
-            Assert.Contains("Robot", game.Read("VersusEntry0"));
-            Assert.Contains("Angel", game.Read("VersusEntry1"));
-            Assert.Contains("Orc", game.Read("VersusEntry2"));
-            Assert.StartsWith("AI", game.Read("VersusEntry5"));
+            Assert.Equal("Robot", game.Read("VersusEntry0/Faction"));
+            Assert.Equal("Angel", game.Read("VersusEntry1/Faction"));
+            Assert.Equal("Orc", game.Read("VersusEntry2/Faction"));
+            Assert.Equal("AI", game.Read("VersusEntry5/Name"));
         }
 
         // The hero choice: the server client grants each pick, and a team-mate's hero cannot be taken.

@@ -16,14 +16,17 @@ public sealed class OnlineFixture : IDisposable
 
     public IReadOnlyList<GameControl> Games { get; }
 
-    public static OnlineFixture Start(int games)
+    public static OnlineFixture Start(int games) => Start(games, []);
+
+    /// <summary>As <see cref="Start(int)"/>, each game started with the further options (a first scene, say).</summary>
+    public static OnlineFixture Start(int games, params string[] options)
     {
         var server = ServerProcess.Start();
         var started = new List<GameControl>();
         try
         {
             // The games start side by side; each then waits for its first answer from the Server.
-            var starting = Enumerable.Range(0, games).Select(_ => Task.Run(() => GameControl.Start("--connect", server.Address))).ToArray();
+            var starting = Enumerable.Range(0, games).Select(_ => Task.Run(() => GameControl.Start(new[] { "--connect", server.Address }.Concat(options).ToArray()))).ToArray();
             foreach (var game in starting)
             {
                 started.Add(game.GetAwaiter().GetResult());

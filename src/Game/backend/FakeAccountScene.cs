@@ -92,7 +92,7 @@ public static class FakeAccountScene
     }
 
     /// <summary>Stops listening to the log with the scene.</summary>
-    private sealed class SinkOwner : Behaviour
+    internal sealed class SinkOwner : Behaviour
     {
         public IDisposable? sink;
 

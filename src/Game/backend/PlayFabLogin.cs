@@ -482,10 +482,37 @@ public sealed partial class PlayFabLogin : Behaviour, ILoginProgress, IConnectio
         if (SceneAfterSignIn is { } back)
         {
             SceneAfterSignIn = null;
-            SceneManager.LoadScene(back);
+            NameTheRelayThen(() => SceneManager.LoadScene(back));
             yield break;
         }
         loader.LoadMainMenuScene();
+    }
+
+    /// <summary>
+    /// This way back skips the main menu's profile load, which gives the relay the player's
+    /// display name: it is read here, so other players see the name and not the account id.
+    /// </summary>
+    private void NameTheRelayThen(Action next)
+    {
+        if (Services is not { } services)
+        {
+            next();
+            return;
+        }
+        services.Backend.GetPlayerProfile(null, new ProfileShowFlags(ShowDisplayName: true, ShowAvatarUrl: false, ShowStatistics: false, ShowLastLogin: false),
+            profile =>
+            {
+                if (profile.DisplayName is { Length: > 0 } name)
+                {
+                    services.Relay.NickName = name;
+                }
+                next();
+            },
+            error =>
+            {
+                Log.Warning("Profile read failed: " + error.GenerateErrorReport());
+                next();
+            });
     }
 
     // ---- failures ----

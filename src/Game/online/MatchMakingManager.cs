@@ -99,6 +99,10 @@ public sealed class MatchMakingManager : Behaviour, ILobbyCallbacks, IMatchmakin
         if (Input.GetKeyDown(KeyCode.P))
         {
             DebugRoomCustomProp();
+            if (CheatManager.DevBuild)
+            {
+                MainMenuUIManager.Ins?.FillSearchEntriesWithSamples();
+            }
         }
     }
 

@@ -80,6 +80,7 @@ public sealed class OnlineBattleStart : Behaviour, IInRoomCallbacks
             loader.onSceneLoadingFailed = onFailed;
             if (ContentScenes.IsRegistered(SceneLoader.BATTLE_SCENE_NAME))
             {
+                SeatLoadProgress.Follow(loader);
                 loader.LoadBattleScene();
                 yield break;
             }

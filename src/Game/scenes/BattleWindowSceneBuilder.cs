@@ -72,7 +72,13 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         Material[] placeholderBodies = [Flat(BlueTeam), Flat(RedTeam)];
         hud.placeholderFactory = () => PlaceholderLook.Build(placeholderBodies[GameManager.PlayerFactionTeamID == 1 ? 1 : 0]);
 
-        var battle = GameplaySceneBuilder.BuildBattle();
+        // What the window adds to the field waits for the battle's own set-up (the scene's staged part).
+        GameplaySceneBuilder.BuildBattle(battle => DressBattle(hudObject, ui, battle));
+    }
+
+    private static void DressBattle(GameObject hudObject, BattleHud ui, GameManager battle)
+    {
+        var hud = ui.Hud;
         // A plate under the grid of each slot the battle plays, in its team's tint.
         for (int i = 0; i < battle.GetFactionCount(); i++)
         {
@@ -130,6 +136,7 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
 
         var director = InGameUtility.Ins!;
         HearBattle(battle, director);
+        director.downloadDataTxt = ui.DataReloadButton?.GetComponentInChildren<Text>();
         director.aoeMark = WindowSkillLists.AreaMark();
         director.spectateManager = director.gameObject.AddComponent<SpectateManager>();
         WindowSpectateBar.UseCards(director.spectateManager);

@@ -39,6 +39,7 @@ public static class LobbyPanels
         if (CheatManager.IsDevelopmentBuild)
         {
             RelayTest(root, menu, mainPanel);
+            LobbyDeveloperPanels.Build(menu, mainPanel);
         }
     }
 
@@ -47,7 +48,7 @@ public static class LobbyPanels
     {
         var panel = MenuWidgets.Panel("PanelRelayTest", root, "Relay test").transform;
         var screen = new GameObject("RelayTestScreen").AddComponent<PhotonManager>();
-        var (open, _) = Button("RelayTestOpen", main, Vector2.Zero, Vector2.Zero, "Relay test", () =>
+        var (open, openLabel) = Button("RelayTestOpen", main, Vector2.Zero, Vector2.Zero, "Relay test", () =>
         {
             menu.mainPanel?.SetActive(false);
             panel.gameObject.SetActive(true);
@@ -59,7 +60,8 @@ public static class LobbyPanels
                 menu.ShowMainMenu();
             });
         });
-        MainScreenLayout.Place(open, MainScreenLayout.Developer);
+        openLabel.fontSize = LobbyDeveloperPanels.MainButtonFontSize;
+        MainScreenLayout.Place(open, MainScreenLayout.Developer, 0, 2);
         BackButton(panel, "RelayTestBack");
         screen.connectionStatusTxt = Label("RelayTestStatus", panel, "", 20, new Vector2(0.02f, 0.78f), new Vector2(0.4f, 0.86f));
         screen.usernameTxt = Label("RelayTestUser", panel, "", 20, new Vector2(0.4f, 0.78f), new Vector2(0.98f, 0.86f));
@@ -73,6 +75,11 @@ public static class LobbyPanels
         screen.roomNameInp = Field("RelayTestRoomName", lobby.transform, "Room name", new Vector2(300, 44), new Vector2(-200, 0), 30);
         Button("RelayTestCreate", lobby.transform, new Vector2(140, 44), new Vector2(50, 0), "Create", screen.CreateRoom);
         Button("RelayTestJoin", lobby.transform, new Vector2(140, 44), new Vector2(200, 0), "Join", screen.JoinRoom);
+        Button("RelayTestShop", lobby.transform, new Vector2(140, 44), new Vector2(350, 0), "Shop", screen.ShopButton);
+        var data = lobby.gameObject.AddComponent<PlayFabDataManager>();
+        data.goldTxt = Label("RelayTestCoin", lobby.transform, "", 16, new Vector2(0.86f, 0.5f), new Vector2(0.99f, 1f));
+        data.diamondTxt = Label("RelayTestHighScore", lobby.transform, "", 16, new Vector2(0.86f, 0f), new Vector2(0.99f, 0.5f));
+        screen.playFabDataManager = data;
         screen.lobbyMenuObj = lobby.gameObject;
 
         var list = UiFactory.Rect("RelayTestRooms", panel, new Vector2(0.02f, 0.04f), new Vector2(0.58f, 0.6f));
@@ -81,8 +88,11 @@ public static class LobbyPanels
         {
             var card = MenuWidgets.Card("Room", parent);
             var row = card.gameObject.AddComponent<RoomInfoData>();
-            row.nameTxt = UiFactory.Label("Name", card.transform, "", 18, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(0.7f, 1));
-            row.countTxt = UiFactory.Label("Count", card.transform, "", 18, TextAnchor.MiddleRight, new Vector2(0.7f, 0), Vector2.One);
+            row.screen = screen;
+            row.nameTxt = UiFactory.Label("Name", card.transform, "", 18, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(0.55f, 1));
+            row.countTxt = UiFactory.Label("Count", card.transform, "", 18, TextAnchor.MiddleRight, new Vector2(0.55f, 0), new Vector2(0.78f, 1));
+            var (join, _) = MenuWidgets.CardButton("RoomJoin", card.transform, new Vector2(0.8f, 0.1f), new Vector2(0.99f, 0.9f), "Join");
+            join.onClick.AddListener(row.JoinRoom);
             return row;
         };
         screen.roomListObj = list.gameObject;
@@ -90,6 +100,21 @@ public static class LobbyPanels
         var room = UiFactory.Rect("RelayTestRoom", panel, new Vector2(0, 0.5f), new Vector2(1, 0.75f));
         Button("RelayTestLeave", room.transform, new Vector2(180, 48), Vector2.Zero, "Leave room", screen.LeaveRoom);
         screen.roomMenuObj = room.gameObject;
+        // The older room screen inside it: the room's name, its players, and the master's start once the room is full.
+        var players = room.gameObject.AddComponent<RoomUIManager>();
+        players.screen = screen;
+        players.roomNameTxt = Label("RelayTestRoomTitle", room.transform, "", 22, new Vector2(0.02f, 0.7f), new Vector2(0.4f, 1));
+        players.playerListT = MenuWidgets.ScrollList("RelayTestPlayers", room.transform, new Vector2(0.02f, -1.84f), new Vector2(0.58f, 0.4f), 40);
+        players.playerRow = parent =>
+        {
+            var card = MenuWidgets.Card("Player", parent);
+            var row = card.gameObject.AddComponent<PlayerData2>();
+            row.playerNameTxt = UiFactory.Label("Name", card.transform, "", 16, TextAnchor.MiddleLeft);
+            return row;
+        };
+        var (start, _) = Button("RelayTestStart", room.transform, new Vector2(180, 48), new Vector2(200, 0), "Start", players.StartGame);
+        start.gameObject.SetActive(false);
+        players.startBtnObj = start.gameObject;
         RelayTestChat(panel, screen);
     }
 
@@ -349,10 +374,31 @@ public static class LobbyPanels
         {
             int team = slot / 5;
             var text = Card("FindMatchSlot" + slot, panel, new Vector2(200, 80), new Vector2(-440 + slot % 5 * 220, team == 0 ? 30 : -70), out var back);
-            var item = text.transform.parent!.gameObject.AddComponent<FindMatchItem>();
+            var card = text.transform.parent!;
+            var item = card.gameObject.AddComponent<FindMatchItem>();
             item.nameTxt = text;
-            item.stateTxt = UiFactory.Label("State", text.transform.parent!, "", 15, TextAnchor.LowerCenter);
+            item.stateTxt = UiFactory.Label("State", card, "", 15, TextAnchor.LowerCenter);
             item.readyImg = back;
+            // The avatar (or, for an empty seat, the searching animation) on the left; the texts beside it.
+            const float picture = 56f;
+            item.playerAvatarImg = SocialPicture.InRow("Avatar", card, picture);
+            item.avatarTint = UiFactory.Image(UiFactory.Rect("Tint", item.playerAvatarImg.transform, Vector2.Zero, Vector2.One), FindMatchItem.GreyTint, raycastTarget: false);
+            var searching = SocialPicture.InRow("Searching", card, picture);
+            var entry = searching.gameObject.AddComponent<RandomSearchItem>();
+            entry.avatarImg = searching;
+            entry.playerNameTxt = UiFactory.Label("SearchingName", card, "", 14, TextAnchor.UpperCenter, new Vector2(0, 0.62f), Vector2.One);
+            item.anim = searching.gameObject;
+            menu.randomSearchItems.Add(entry);
+            item.emptyObj = UiFactory.Label("Empty", card, "Searching...", 15, TextAnchor.MiddleCenter).gameObject;
+            SocialPicture.MakeRoom(picture, text, item.stateTxt, item.emptyObj.GetComponent<Text>(), entry.playerNameTxt);
+            var border = UiFactory.Rect("Border", card, Vector2.Zero, Vector2.One);
+            void Edge(string edge, Vector2 min, Vector2 max) => UiFactory.Image(UiFactory.Rect(edge, border.transform, min, max), UiFactory.Accent, raycastTarget: false);
+            Edge("Top", new Vector2(0, 0.95f), Vector2.One);
+            Edge("Bottom", Vector2.Zero, new Vector2(1, 0.05f));
+            Edge("Left", Vector2.Zero, new Vector2(0.02f, 1));
+            Edge("Right", new Vector2(0.98f, 0), Vector2.One);
+            item.borderImg = border.gameObject;
+            item.ClearPlayer();
             return item;
         }).ToArray();
         menu.findMatchPlayerCountTxt = UiFactory.Label("FindMatchCount", panel, "", 26, TextAnchor.MiddleCenter, new Vector2(0.4f, 0.18f), new Vector2(0.6f, 0.26f));
@@ -386,13 +432,15 @@ public static class LobbyPanels
         UiFactory.Label("HeroesTitle", panel, "Heroes", 20, TextAnchor.MiddleLeft, new Vector2(0.02f, 0.44f), new Vector2(0.3f, 0.5f));
         menu.factionHeroAvailableItems = Enumerable.Range(0, 15).Select(i =>
         {
-            var label = Label("Hero" + i, panel, "", 16, new Vector2(0.02f + i / 5 * 0.2f, 0.38f - i % 5 * 0.05f), new Vector2(0.22f + i / 5 * 0.2f, 0.44f - i % 5 * 0.05f));
+            var label = Label("Hero" + i, panel, "", 16, new Vector2(0.02f + i / 5 * 0.155f, 0.38f - i % 5 * 0.05f), new Vector2(0.17f + i / 5 * 0.155f, 0.44f - i % 5 * 0.05f));
             var tile = label.gameObject.AddComponent<FactionHeroAvailableItem>();
             tile.heroNameTxt = label;
             // The lock mark sits after the name, where "(locked)" used to be written.
             tile.lockIconImg = UiFactory.Label("Lock", label.transform, "(locked)", 14, TextAnchor.MiddleRight, new Vector2(0.55f, 0), new Vector2(0.95f, 1)).gameObject;
             return label;
         }).ToArray();
+        // The chosen hero's model stands between the heroes and the team; dragging turns it.
+        menu.heroPreviewStage = HeroPreviewStage.Create(UiFactory.Rect("HeroPreview", panel, new Vector2(0.48f, 0.14f), new Vector2(0.645f, 0.5f)));
         UiFactory.Label("TeamTitle", panel, "Your team", 20, TextAnchor.MiddleLeft, new Vector2(0.66f, 0.58f), new Vector2(0.98f, 0.66f));
         var select = menu.selectFactionManager!;
         menu.rankPlayerBattleItems = Enumerable.Range(0, 5).Select(i =>
@@ -429,7 +477,7 @@ public static class LobbyPanels
         UiFactory.Label("Title", ready.transform, "Ready", 28, TextAnchor.MiddleCenter, new Vector2(0, 0.84f), Vector2.One).color = UiFactory.Accent;
         menu.selectFactionReadyTimerTxt = UiFactory.Label("SelectFactionReadyTimer", ready.transform, "", 24, TextAnchor.MiddleCenter, new Vector2(0, 0.72f), new Vector2(1, 0.84f));
         menu.selectFactionReadyPlayerMatchItems = Enumerable.Range(0, 5).Select(i =>
-            UiFactory.Label("ReadyEntry" + i, ready.transform, "", 20, TextAnchor.MiddleCenter, new Vector2(0, 0.58f - i * 0.13f), new Vector2(1, 0.7f - i * 0.13f))).ToArray();
+            PlayerMatchItem.Create("ReadyEntry" + i, ready.transform, new Vector2(440, 48), new Vector2(0, 85 - i * 52))).ToArray();
         ready.gameObject.SetActive(false);
         menu.selectFactionReadyPanelVxAnim = ready.gameObject;
     }
@@ -441,12 +489,7 @@ public static class LobbyPanels
         UiFactory.Label("VersusTitle", panel, "VS", 72, TextAnchor.MiddleCenter, new Vector2(0.4f, 0.4f), new Vector2(0.6f, 0.6f)).color = UiFactory.Accent;
         UiFactory.Label("VersusStarting", panel, "The battle is about to begin", 24, TextAnchor.MiddleCenter, new Vector2(0, 0.05f), new Vector2(1, 0.15f));
         menu.matchStartingPlayerMatchItems = Enumerable.Range(0, 10).Select(i =>
-        {
-            bool left = i < 5;
-            var text = Card("VersusEntry" + i, panel, new Vector2(320, 70), new Vector2(left ? -400 : 400, 200 - i % 5 * 85), out _);
-            text.fontSize = 22;
-            return text;
-        }).ToArray();
+            PlayerMatchItem.Create("VersusEntry" + i, panel, new Vector2(360, 76), new Vector2(i < 5 ? -400 : 400, 200 - i % 5 * 85))).ToArray();
     }
 
     // ---- custom rooms ----
@@ -469,18 +512,30 @@ public static class LobbyPanels
         screen.findInputField = Field("RoomSearch", panel, "Room name", new Vector2(260, 40), new Vector2(130, 215), 30);
         Button("RoomSearchGo", panel, new Vector2(110, 40), new Vector2(330, 215), "Search", screen.OnClickFindRoom);
         Button("CreateRoomOpen", panel, new Vector2(180, 40), new Vector2(500, 215), "Create room", menu.FirstSetupCreateRoom);
-        var list = MenuWidgets.ScrollGrid("RoomList", panel, new Vector2(0.02f, 0.04f), new Vector2(0.98f, 0.78f), new Vector2(1200, 60));
+        var list = MenuWidgets.ScrollGrid("RoomList", panel, new Vector2(0.02f, 0.04f), new Vector2(0.98f, 0.78f), new Vector2(1200, 72));
         menu.roomListTransform = list;
         menu.roomItemPrehab = parent =>
         {
             var card = MenuWidgets.Card("Room", parent);
             var row = card.gameObject.AddComponent<RoomListItem>();
-            row.nameTxt = UiFactory.Label("Name", card.transform, "", 20, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(0.28f, 1));
-            row.infoTxt = UiFactory.Label("Info", card.transform, "", 17, TextAnchor.MiddleLeft, new Vector2(0.28f, 0), new Vector2(0.8f, 1));
-            row.padlockObj = UiFactory.Label("Padlock", card.transform, "Locked", 17, TextAnchor.MiddleCenter, new Vector2(0.8f, 0), new Vector2(0.88f, 1)).gameObject;
-            row.padlockObj.GetComponent<Text>()!.color = UiFactory.Accent;
-            var (join, _) = MenuWidgets.CardButton("Join", card.transform, new Vector2(0.88f, 0), Vector2.One, "Join");
-            join.onClick.AddListener(row.OnClick);
+            // The map's picture on the left; two lines of the room's labelled texts beside it.
+            var map = UiFactory.Rect("Map", card.transform, new Vector2(0.005f, 0.08f), new Vector2(0.085f, 0.92f));
+            row.mapImg = UiFactory.Image(map, Color.gray, raycastTarget: false);
+            row.mapTxt = UiFactory.Label("MapName", map.transform, "", 13, TextAnchor.LowerCenter);
+            Text Cell(string name, float from, float to, bool top, int size = 17) =>
+                UiFactory.Label(name, card.transform, "", size, TextAnchor.MiddleLeft, new Vector2(from, top ? 0.5f : 0), new Vector2(to, top ? 1 : 0.5f));
+            row.roomNameTxt = Cell("Name", 0.095f, 0.4f, true, 19);
+            row.roomIdTxt = Cell("Id", 0.4f, 0.6f, true, 14);
+            row.roomCreatedTxt = Cell("Creator", 0.6f, 0.8f, true);
+            row.roomCountTxt = Cell("Count", 0.095f, 0.2f, false);
+            row.waveCountTxt = Cell("Waves", 0.2f, 0.38f, false);
+            row.waveTimerTxt = Cell("WaveTimer", 0.38f, 0.56f, false);
+            row.goldTxt = Cell("Gold", 0.56f, 0.8f, false);
+            var padlock = UiFactory.Label("Padlock", card.transform, "Locked", 17, TextAnchor.MiddleCenter, new Vector2(0.8f, 0), new Vector2(0.88f, 1));
+            padlock.color = UiFactory.Accent;
+            row.padlockImg = padlock.gameObject;
+            var (join, _) = MenuWidgets.CardButton("Join", card.transform, new Vector2(0.88f, 0.1f), new Vector2(0.995f, 0.9f), "Join");
+            join.onClick.AddListener(row.OnJoinClicked);
             return row;
         };
 

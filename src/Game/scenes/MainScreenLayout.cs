@@ -26,7 +26,7 @@ public static class MainScreenLayout
     public static readonly Band Chests = new(0.13f, 0.3f, 0.02f, 0.4f);
     public static readonly Band Countdown = new(0.02f, 0.12f, 0.02f, 0.4f);
     public static readonly Band Account = new(0.21f, 0.29f, 0.43f, 0.59f);
-    public static readonly Band Developer = new(0.08f, 0.16f, 0.43f, 0.59f);
+    public static readonly Band Developer = new(0.08f, 0.16f, 0.41f, 0.61f);
     public static readonly Band Chat = new(0.02f, 0.32f, 0.62f, 0.98f);
 
     /// <summary>Space left between two cells of a row, in canvas units.</summary>

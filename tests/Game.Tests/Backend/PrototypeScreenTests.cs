@@ -94,4 +94,35 @@ public sealed class PrototypeScreenTests : AccountsTest
         Frames(2);
         Assert.Equal(["InvalidParams", "InvalidParams"], refused);
     }
+
+    [Fact]
+    public void The_relay_screens_shop_button_opens_the_shop_test_scene_in_developer_builds_where_the_prototypes_work()
+    {
+        SignIn();
+        var screen = new GameObject("relay").AddComponent<PhotonManager>();
+        screen.ShopButton();
+        Frames(3);
+        Assert.Null(GameObject.Find("ShopTestCanvas"));
+        Assert.True(Logged("The shop test scene is not in this build."));
+
+        Application.isDevelopmentBuild = true;
+        ShopTestScene.Register();
+        screen.ShopButton();
+        Frames(3);
+        Assert.NotNull(GameObject.Find("ShopTestCanvas"));
+        var data = ShopManager.Ins!.GetComponent<PlayFabDataManager>()!;
+        data.coinInp!.text = "12";
+        data.diaInp!.text = "4";
+        Press("SaveData");
+        Frames(3);
+        data.playerCurrency = new PlayerCurrency();
+        Press("LoadData");
+        Frames(3);
+        Assert.Equal(("Coin: 12", "HighScore: 4"), (data.goldTxt!.text, data.diamondTxt!.text));
+        Press("LoadShop");
+        Frames(3);
+        Assert.Matches("^Shop items: [0-9]+$", GameObject.Find("ShopTestCanvas/ShopTest/Box/Lines")!.GetComponent<Text>()!.text);
+    }
+
+    private static void Press(string name) => GameObject.Find("ShopTestCanvas/ShopTest/Box/" + name)!.GetComponent<Button>()!.onClick.Invoke();
 }

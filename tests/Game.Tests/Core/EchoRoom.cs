@@ -44,7 +44,8 @@ public sealed class EchoRoom : IMatchNetwork
         while (queue.Count > 0)
         {
             var (code, content, sender) = queue.Dequeue();
-            InputManager.Instance?.OnEvent(code, content, sender);
+            // As the relay delivers: the seat exchange of a rejoin is heard before the battle is set up.
+            InputManager.OnRoomEvent(code, content, sender);
             delivered++;
         }
         return delivered;

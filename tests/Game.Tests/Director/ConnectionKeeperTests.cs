@@ -24,6 +24,8 @@ public sealed class ConnectionKeeperTests
         {
             BattleFixture.ResetClassWideState();
             Loop = new EngineLoop();
+            // The rejoin from the menu goes straight into the battle (whose restore asks the master for the seats).
+            SceneManager.Register(new DelegateSceneBuilder(LogicManager.GameplaySceneName, _ => BattleLoads++, 1), -1);
             host = new RelayHost(new RelayHostOptions { TokenVerifier = issuer, AppId = "fivefold", TickInterval = null, Log = _ => { } });
             Master = Connect(masterUser);
             Assert.True(Master.CreateRoom("match", new RoomOptions { MaxPlayers = maxPlayers, PlayerTtl = playerTtl }));
@@ -31,7 +33,6 @@ public sealed class ConnectionKeeperTests
             Player = Connect("p1");
             Assert.True(Player.JoinRoom("match"));
             Pump();
-            Master.AddCallbackTarget(new ListAsker(this));
             LogicManager.BackendSignedIn = () => true;
             LogicManager.InternetReachable = () => true;
             Keeper = new GameObject("LogicManager").AddComponent<LogicManager>();
@@ -47,15 +48,7 @@ public sealed class ConnectionKeeperTests
 
         public LogicManager Keeper { get; }
 
-        public int ListAsks { get; private set; }
-
-        private sealed class ListAsker(KeptRoom room) : IOnEventCallback
-        {
-            public void OnEvent(EventData eventData)
-            {
-                if (eventData.Code == (byte)PhotonEventCode.ReconPlayerNLF) room.ListAsks++;
-            }
-        }
+        public int BattleLoads { get; private set; }
 
         private RelayClient Connect(string user)
         {
@@ -112,7 +105,7 @@ public sealed class ConnectionKeeperTests
 
         Assert.Equal(goesOn, room.Player.InRoom);
         Assert.Equal(goesOn, room.Keeper.CanReconnectToMatch());
-        Assert.Equal(goesOn ? 1 : 0, room.ListAsks);
+        Assert.Equal(goesOn ? 1 : 0, room.BattleLoads);
         if (goesOn)
         {
             Assert.Equal(true, room.Player.LocalPlayer!.CustomProperties.GetValueOrDefault(GameplayReconnectManager.ReconnectingPropertyKey));

@@ -51,15 +51,64 @@ public sealed class RestoreTests
         f.RunSeconds(2f);
         Assert.False(SceneLoader.SceneIsReady);
         Assert.Null(GameplayManager.Ins);
+        // The battle's managers and factions are the staged part too: nothing is set up before the seats.
+        Assert.False(f.Battle.gameObject.activeSelf);
+        Assert.Null(InputManager.Instance);
 
         room.Inject((byte)PhotonEventCode.ReconPlayerNLFComing, EngineJson.ToJson(new PlayerNLFDataList { data = [] }), 9);
         room.Pump();
         f.Run(2);
         Assert.False(stages.paused);
         Assert.NotNull(GameplayManager.Ins);
+        Assert.True(f.Battle.gameObject.activeSelf);
+        Assert.Same(f.Battle, InputManager.Instance!.GameMgr);
         f.RunSeconds(1.5f);
         Assert.True(SceneLoader.SceneIsReady);
         Assert.False(EngineObject.IsAlive(stages));
+    }
+
+    [Fact]
+    public void The_window_battle_made_inside_a_running_match_waits_for_the_seats_without_errors_and_then_dresses_its_field()
+    {
+        var room = new EchoRoom { MasterActorNumber = 9, LocalActorNumber = 2 };
+        room.RoomProperties[GameplayReconnectManager.StartTimeKey] = 1f;
+        using var f = new BattleFixture(room, () => SceneManager.Register(new BattleWindowSceneBuilder(), -1));
+        f.RunSeconds(2f);
+        Assert.False(f.Battle.gameObject.activeSelf);
+        Assert.Null(GameplayUIManager.Ins!.gameMgr);
+        Assert.DoesNotContain(f.Lines, l => l.Level == Fivefold.Engine.Diagnostics.LogLevel.Error);
+
+        room.Inject((byte)PhotonEventCode.ReconPlayerNLFComing, EngineJson.ToJson(new PlayerNLFDataList { data = [] }), 9);
+        room.Pump();
+        f.Run(2);
+        Assert.Same(f.Battle, GameplayUIManager.Ins!.gameMgr);
+        Assert.NotNull(BattleWindowSceneBuilder.CurrentHud!.TaskPanel);
+    }
+
+    [Fact]
+    public void Seats_that_come_before_the_battle_is_set_up_put_the_second_team_from_slot_five()
+    {
+        var room = new EchoRoom { MasterActorNumber = 9, LocalActorNumber = 2 };
+        room.RoomProperties[GameplayReconnectManager.StartTimeKey] = 1f;
+        NetworkLobbyManager_Photon? lobby = null;
+        using var f = new BattleFixture(room, () =>
+        {
+            InGameDataCenter.maxPlayerPerTeam = 3;
+            lobby = new GameObject("Lobby").AddComponent<NetworkLobbyManager_Photon>();
+            for (int slot = 0; slot < GameplaySceneBuilder.SlotCount; slot++)
+            {
+                var seat = new GameObject("Slot" + slot);
+                seat.transform.SetParent(lobby.transform, false);
+                lobby.lobbyFactions.Add(seat.AddComponent<NetworkLobbyFaction_Photon>());
+            }
+        });
+        var list = Enumerable.Range(0, 6).Select(i => new PlayerNLFData { index = i, ownerUserId = "p" + i, difficultId = -1 }).ToArray();
+        room.Inject((byte)PhotonEventCode.ReconPlayerNLFComing, EngineJson.ToJson(new PlayerNLFDataList { data = list }), 9);
+        room.Pump();
+
+        var owners = lobby!.lobbyFactions.Select(s => s.ownerUserId ?? "").ToArray();
+        Assert.Equal(new[] { "p0", "p1", "p2", "", "", "p3", "p4", "p5", "", "" }, owners);
+        GameObject.DestroyImmediate(lobby.gameObject);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Fivefold.Engine.Storage;
+using Fivefold.Engine.UI;
 using Fivefold.Game.Tests.Hud;
 
 namespace Fivefold.Game.Tests.Director;
@@ -36,12 +37,16 @@ public sealed class TutorialLessonTests
         Assert.True(done(), what + "; the tutorial is at step " + Tutorial.curTutorialStep + ": " + Tutorial.HintText);
     }
 
-    /// <summary>The player's army wins the fight: every enemy unit falls as it comes, until the match is over.</summary>
+    /// <summary>
+    /// The player's army wins the fight: every enemy unit falls as it comes, until the match is
+    /// over (its result shows, or the next lesson's battle replaces it).
+    /// </summary>
     private static void WinTheBattle(HudBattle b)
     {
-        for (int i = 0; i < 60 * 60 && !b.Ui.ResultPanel.activeSelf; i++)
+        var battle = b.Battle;
+        for (int i = 0; i < 60 * 60 && !b.Ui.ResultPanel.activeSelf && EngineObject.IsAlive(battle); i++)
         {
-            foreach (var unit in b.Battle.GetFaction(1)!.FactionMgr!.units.Where(u => !u.EntityHealthComp.IsDead()).ToArray())
+            foreach (var unit in battle.GetFaction(1)!.FactionMgr!.units.Where(u => !u.EntityHealthComp.IsDead()).ToArray())
             {
                 unit.EntityHealthComp.AddHealthLocal(-1_000_000, null, false);
             }
@@ -113,12 +118,22 @@ public sealed class TutorialLessonTests
         Assert.Equal(TutorialScript.TipsDuringBattle, Tutorial.tipsTxt!.text);
         Assert.Equal(TutorialScript.SecondLesson, PlayerPrefs.GetInt(TutorialManager.TutorStepKey, -1));
 
+        var firstBattle = b.Battle;
+        var firstTutorial = Tutorial;
         WinTheBattle(b);
-        RunUntil(b, () => Tutorial.curTutorialStep == TutorialScript.SecondLesson, 1, "the end of the match did not move on to the next lesson");
-        // Over the result screen the hint panel stays hidden; the tips line says what comes next.
-        Assert.True(b.Ui.ResultPanel.activeSelf);
-        Assert.False(Tutorial.IsHintShown);
-        Assert.Equal(TutorialScript.FirstLessonDone, Tutorial.tipsTxt.text);
+        // The next lesson is a battle of its own: the battle loads again, under the loading overlay,
+        // and its tutorial starts at the second lesson; no result screen comes between.
+        Assert.False(b.Ui.ResultPanel.activeSelf);
+        RunUntil(b, () => !EngineObject.IsAlive(firstBattle), 5, "the battle did not load again");
+        Assert.Contains(Component.FindObjectsOfType<Text>(), t => t.text == InGameUtility.NextLessonLoadingText);
+        RunUntil(b, () => GameplayOfflineHelper.tutorialManager is { HasStarted: true } next && next != firstTutorial, 10, "no new tutorial battle started");
+        Assert.Equal(MatchType.Tutorial, (MatchType)InGameUtility.Ins!.matchType);
+        // The same one against one as the first lesson's battle.
+        Assert.Equal(2, b.Battle.GetFactionCount());
+        Assert.Equal(TutorialScript.SecondLesson, Tutorial.curTutorialStep);
+        Assert.StartsWith("Welcome back, commander.", Tutorial.HintText);
+        b.RunSeconds(InGameUtility.TutorialReloadOverlaySeconds);
+        Assert.DoesNotContain(Component.FindObjectsOfType<Text>(), t => t.text == InGameUtility.NextLessonLoadingText);
     }
 
     [Fact]
@@ -139,8 +154,12 @@ public sealed class TutorialLessonTests
         var book = b.Hud.spellBookCaster[0]!;
         Tutorial.OnSpellCasted(12345);
         Assert.Equal(TutorialScript.SecondLesson + 5, Tutorial.curTutorialStep);
+        var battle = b.Battle;
         WinTheBattle(b);
         RunUntil(b, () => Tutorial.IsHintShown, 5, "the end of the match did not bring the last hint");
+        // The last lesson loads no further battle: the tutorial ends over the result screen.
+        Assert.True(b.Ui.ResultPanel.activeSelf);
+        Assert.True(EngineObject.IsAlive(battle));
         Assert.StartsWith("The battle is over, and so is the tutorial.", Tutorial.HintText);
         // Past the script's last step: the next tutorial match starts again from the first lesson.
         Assert.Equal(Tutorial.tutorialStep.Length, PlayerPrefs.GetInt(TutorialManager.TutorStepKey, -1));

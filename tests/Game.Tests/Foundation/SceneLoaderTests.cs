@@ -23,6 +23,8 @@ public sealed class SceneLoaderTests : ContentTest
     private readonly Relay relay = new();
     private readonly SceneLoader loader;
     private SceneLoadOptimizer? optimizer;
+    /// <summary>The next content scene's optimizer is paused as it is made, as a restore pauses the battle's.</summary>
+    private bool pauseNextScene;
 
     public SceneLoaderTests()
     {
@@ -42,6 +44,7 @@ public sealed class SceneLoaderTests : ContentTest
         var go = new GameObject("optimizer");
         optimizer = go.AddComponent<SceneLoadOptimizer>();
         optimizer.obj = new[] { heavy, new GameObject(marker + "2") };
+        optimizer.Pause(pauseNextScene);
     }
 
     public override void Dispose()
@@ -94,13 +97,14 @@ public sealed class SceneLoaderTests : ContentTest
         Prefetch("MainMenu");
         bool completed = false;
         loader.onSceneLoadingCompleted = () => completed = true;
+        pauseNextScene = true;
         loader.LoadSceneDirect(SceneLoader.MAINMENU_SCENE_NAME);
         StepUntil(() => optimizer is not null);
-        optimizer!.Pause(true);
         Frames(60);
         Assert.False(SceneLoader.SceneIsReady);
         Assert.False(completed);
-        optimizer.Pause(false);
+        Assert.Null(GameObject.Find("menu"));
+        optimizer!.Pause(false);
         StepUntil(() => completed);
         Assert.NotNull(GameObject.Find("menu2"));
     }

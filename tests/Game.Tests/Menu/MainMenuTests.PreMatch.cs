@@ -74,10 +74,10 @@ public sealed partial class MainMenuTests
         Assert.False(PlayerPrefs.HasKey(TutorialManager.TutorStepKey));
 
         Assert.True(Shown("MainMenuCanvas/PanelVersus"));
-        string Entry(int i) => GameObject.Find("MainMenuCanvas/PanelVersus/VersusEntry" + i)!.GetComponentInChildren<Text>()!.text;
-        Assert.Contains("Human", Entry(0));
-        Assert.StartsWith("AI", Entry(5));
-        Assert.Contains("Demon", Entry(5));
+        PlayerMatchItem Entry(int i) => GameObject.Find("MainMenuCanvas/PanelVersus/VersusEntry" + i)!.GetComponent<PlayerMatchItem>()!;
+        Assert.Equal("Human", Entry(0).heroName!.text);
+        Assert.Equal("AI", Entry(5).displayName!.text);
+        Assert.Equal("Demon", Entry(5).heroName!.text);
 
         // The versus screen goes onto the canvas that outlives the menu; how long it stays over the battle is the overlay's own test.
         StepUntil(() => tutorials > 0, maxFrames: 400);
@@ -146,7 +146,11 @@ public sealed partial class MainMenuTests
         Menu.SetRankBattlePlayer();
         Assert.All(Menu.rankPlayerBattleItems.Take(5), entry => Assert.Matches("^Player[0-9]{1,3}$", entry.text));
         Menu.SetRankBattleReady();
-        Assert.All(Menu.selectFactionReadyPlayerMatchItems.Take(5), entry => Assert.Matches("^(Player[0-9]{1,3})  \\1$", entry.text));
+        Assert.All(Menu.selectFactionReadyPlayerMatchItems.Take(5), entry =>
+        {
+            Assert.Matches("^Player[0-9]{1,3}$", entry.displayName!.text);
+            Assert.Equal((entry.displayName.text, entry.displayName.text), (entry.playfabId, entry.heroName!.text));
+        });
         Menu.rankPlayerBattleItems = [];
         Menu.selectFactionReadyPlayerMatchItems = [];
         Menu.SetRankBattlePlayer();

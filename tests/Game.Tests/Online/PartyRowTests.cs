@@ -62,4 +62,55 @@ public sealed class FindMatchRowTests : FoundationTest
         row.SetPlayerToReady(state);
         Assert.Equal(shown, row.stateTxt.text);
     }
+
+    private static FindMatchItem Seat()
+    {
+        var card = UiFactory.Rect("Seat", UiFactory.Canvas("Panel", 0).transform, Vector2.Zero, Vector2.One);
+        var row = card.gameObject.AddComponent<FindMatchItem>();
+        row.nameTxt = UiFactory.Label("Name", card.transform, "", 16);
+        row.stateTxt = UiFactory.Label("State", card.transform, "", 16);
+        row.playerAvatarImg = SocialPicture.InRow("Avatar", card.transform, 56);
+        row.avatarTint = UiFactory.Image(UiFactory.Rect("Tint", row.playerAvatarImg.transform, Vector2.Zero, Vector2.One), FindMatchItem.GreyTint);
+        row.anim = new GameObject("Searching");
+        row.emptyObj = new GameObject("Empty");
+        row.borderImg = new GameObject("Border");
+        return row;
+    }
+
+    [Fact]
+    public void An_empty_seat_searches_an_occupied_one_shows_its_avatar_grey_until_the_player_accepts()
+    {
+        var row = Seat();
+        row.ClearPlayer();
+        Assert.Equal((true, true, false, false), (row.anim!.activeSelf, row.emptyObj!.activeSelf, row.playerAvatarImg!.gameObject.activeSelf, row.borderImg!.activeSelf));
+        // An empty seat takes no picture.
+        row.SetPlayerAvatar(new AvatarPicture(3));
+        Assert.True(row.anim.activeSelf);
+        Assert.False(row.playerAvatarImg.gameObject.activeSelf);
+
+        row.SetupPlayer("p1", 2);
+        row.SetPlayerAvatar(null);
+        Assert.Equal((false, true), (row.anim.activeSelf, row.playerAvatarImg.gameObject.activeSelf));
+        Assert.Equal(FindMatchItem.GreyTint, row.avatarTint!.color);
+        row.SetPlayerToReady(1);
+        Assert.Equal((0f, true), (row.avatarTint.color.a, row.borderImg.activeSelf));
+        row.SetPlayerToReady(-1);
+        Assert.Equal(FindMatchItem.GreyTint, row.avatarTint.color);
+        row.ClearPlayer();
+        Assert.Equal((-1, "", true), (row.PlayerActorNr, row.playfabId, row.anim.activeSelf));
+    }
+
+    [Fact]
+    public void A_searching_entry_shows_the_picture_and_name_it_is_given_and_keeps_the_name_while_its_pictures_change()
+    {
+        var entry = new GameObject("Entry").AddComponent<RandomSearchItem>();
+        entry.avatarImg = SocialPicture.Create("Picture", UiFactory.Canvas("Panel", 0).transform, new Vector2(0.5f, 0.5f), 40);
+        entry.playerNameTxt = new GameObject("Name").AddComponent<Text>();
+        entry.Set(new AvatarPicture(4), "Player42");
+        var first = entry.avatarImg.faceImg!.color;
+        Assert.Equal(SocialPicture.NumberColor(4), first);
+        Frames(20);
+        Assert.NotEqual(first, entry.avatarImg.faceImg.color);
+        Assert.Equal("Player42", entry.playerNameTxt.text);
+    }
 }

@@ -15,6 +15,25 @@ public sealed class SceneLoadOptimizer : Behaviour
 
     public void Pause(bool status) => paused = status;
 
+    private int activated;
+
+    /// <summary>True while a live activator lists <paramref name="go"/> and has not switched it on yet.</summary>
+    public static bool Holds(GameObject? go)
+    {
+        if (go is null)
+        {
+            return false;
+        }
+        foreach (var stages in FindObjectsOfType<SceneLoadOptimizer>())
+        {
+            if (Array.IndexOf(stages.obj, go) >= stages.activated)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     protected override void Start() => StartCoroutine(Activate());
 
     private IEnumerator Activate()
@@ -22,8 +41,13 @@ public sealed class SceneLoadOptimizer : Behaviour
         float lastTime = Time.realtimeSinceStartup;
         for (int i = 0; i < obj.Length; i++)
         {
-            yield return new WaitWhile(() => paused);
+            // Not paused, the object wakes at once: a battle's managers are set up in the scene's first frame.
+            while (paused)
+            {
+                yield return null;
+            }
             Log.Info("[SceneLoadOptimizer] activating[" + i + "]");
+            activated = i + 1;
             obj[i]?.SetActive(true);
             yield return new WaitForEndOfFrame();
             while (Time.realtimeSinceStartup - lastTime > 0.2f)

@@ -36,8 +36,13 @@ public sealed class GameplaySceneBuilder : SceneBuilder
 
     public override void Build(Scene scene) => BuildBattle();
 
-    /// <summary>Builds the battle into the scene being built; answers its battle manager.</summary>
-    public static GameManager BuildBattle()
+    /// <summary>
+    /// Builds the battle into the scene being built; answers its battle manager. The managers'
+    /// object is the scene's staged part: it wakes on the scene's first frame, or, in a scene made
+    /// inside a running match, once the restore has the seats; <paramref name="onSetUp"/> runs
+    /// right after the battle's set-up.
+    /// </summary>
+    public static GameManager BuildBattle(Action<GameManager>? onSetUp = null)
     {
         // The director reads at its creation whether this match is a tutorial: the offline helper comes first.
         var offlineObject = new GameObject(nameof(GameplayOfflineHelper));
@@ -57,7 +62,6 @@ public sealed class GameplaySceneBuilder : SceneBuilder
         var legacyInput = new GameObject(nameof(GameplayManager));
         legacyInput.SetActive(false);
         legacyInput.AddComponent<GameplayManager>().m_fog = InGameUtility.Ins?.m_fog;
-        stages.obj = [legacyInput];
         var types = FactionNames.Select(n => new FactionTypeInfo { _name = n, code = n.ToLowerInvariant() }).ToArray();
         var soldier = SoldierTemplate();
         var slots = new List<FactionSlot>();
@@ -132,8 +136,17 @@ public sealed class GameplaySceneBuilder : SceneBuilder
         battle.factions = slots;
         battle.peaceTime = 0f;
         offline.OnGameManagerCreated(battle);
-        managers.SetActive(true);
-        // The slots know their factions once the battle manager has set them up.
+        var hook = managers.AddComponent<BattleSetUpHook>();
+        hook.battle = battle;
+        hook.onSetUp = (Action<GameManager>)StockShops + onSetUp;
+        // The battle's managers and factions first, so a restore holds them back until the seats are bound.
+        stages.obj = [managers, legacyInput];
+        return battle;
+    }
+
+    /// <summary>The slots know their factions once the battle manager has set them up.</summary>
+    private static void StockShops(GameManager battle)
+    {
         foreach (var slot in battle.GetFactions())
         {
             if (slot.GetCapitalBuilding() is { } capital && slot.GetTypeInfo()?.GetName() is { } faction)
@@ -146,7 +159,6 @@ public sealed class GameplaySceneBuilder : SceneBuilder
                 }
             }
         }
-        return battle;
     }
 
     /// <summary>

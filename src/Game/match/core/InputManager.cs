@@ -152,7 +152,7 @@ public class InputManager : Behaviour
     /// <summary>
     /// Every relay event of the room, with the relay's authenticated sender. The player-list
     /// exchange of a rejoin is answered even before a battle is set up: a player coming back
-    /// learns the seats before its battle scene builds the factions.
+    /// learns the seats while its battle scene holds the managers back.
     /// </summary>
     public static void OnRoomEvent(byte code, object? content, int senderActor)
     {

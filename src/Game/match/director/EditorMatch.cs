@@ -23,9 +23,13 @@ public static class EditorMatch
     /// <summary>The local player's match data this battle was opened with; a room's player properties stand in its place online.</summary>
     public static IReadOnlyDictionary<string, object?> LocalProperties { get; private set; } = new Dictionary<string, object?>();
 
+    /// <summary>The options and output of the last battle opened this way (a tutorial's next lesson opens the same one again).</summary>
+    public static (EditorMatchOptions Options, TextWriter? Output)? Last { get; private set; }
+
     /// <summary>Prepares the battle and requests the "Gameplay" scene; the caller's loop runs it.</summary>
     public static void Begin(EditorMatchOptions options, TextWriter? output = null)
     {
+        Last = (options, output);
         // Opened directly, the battle has not been through the sign-in scene's download.
         GameContent.DownloadNow(AddressableUpdateChecker.LABEL_FOR_MAINMENU.Concat(AddressableUpdateChecker.LABEL_FOR_GAMEPLAY));
         ResultLine = null;

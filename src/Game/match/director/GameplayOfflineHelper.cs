@@ -167,6 +167,11 @@ public class GameplayOfflineHelper : Behaviour
         {
             OfflineRoomProperties = GetRoomHash();
         }
+        // A restore holds the scene's staged activation until the seats have come; the managers wait with it.
+        while (SceneLoadOptimizer.Holds(managersObj))
+        {
+            yield return null;
+        }
         ActivateManagers();
     }
 

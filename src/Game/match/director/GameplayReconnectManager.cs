@@ -453,24 +453,6 @@ public sealed class GameplayReconnectManager
         isPlayerDataReceived = true;
     }
 
-    /// <summary>
-    /// A player coming back from the menu learns the seats before its battle scene is loaded, so the
-    /// battle builds its factions from them; the restore in the scene asks once more and binds again.
-    /// </summary>
-    public static IEnumerator AskPlayerListBeforeBattle(Action<bool> done)
-    {
-        bool received = false;
-        OnPlayerListRawReceived = list =>
-        {
-            OnPlayerListRawReceived = null;
-            BindPlayerList(list);
-            received = true;
-        };
-        yield return Ask(() => Room?.RaiseEvent((byte)PhotonEventCode.ReconPlayerNLF, null, MatchEventReceivers.MasterClient, true), () => received, _ => { });
-        OnPlayerListRawReceived = null;
-        done(received);
-    }
-
     private static void BindPlayerList(PlayerNLFData[] playerNLFDatas)
     {
         var players = Room?.Players() ?? [];

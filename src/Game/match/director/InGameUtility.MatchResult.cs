@@ -1,5 +1,6 @@
 using System.Collections;
 using Fivefold.Engine.Animation;
+using Fivefold.Engine.UI;
 namespace Fivefold;
 
 public partial class InGameUtility
@@ -145,6 +146,14 @@ public partial class InGameUtility
         if (GameplayOfflineHelper.tutorialManager is { } tutorial)
         {
             tutorial.OnMatchEnded();
+            // Each lesson is a battle of its own: the battle loads again and the tutorial goes on
+            // at the step its lesson stored. The last lesson ends over the result screen instead
+            // (loading again would start the tutorial over, for ever).
+            if (tutorial.HasLessonLeft)
+            {
+                ReloadTutorialBattle();
+                yield break;
+            }
         }
         else if (onWinTransitionDone is not null)
         {
@@ -154,8 +163,49 @@ public partial class InGameUtility
         gameplayUIManager?.ShowMatchResult(isWin, LocalTeam, records);
         gameManager?.UIMgr?.winMenu?.SetActive(true);
         MatchResultShown?.Invoke(records);
-        // The tutorial goes on over the result screen: its lesson tells the player what comes next.
+        // The tutorial's last hint comes over the result screen.
         onWinTransitionDone?.Invoke();
+    }
+
+    /// <summary>Seconds the loading overlay stays after the tutorial's battle has loaded again.</summary>
+    public const float TutorialReloadOverlaySeconds = 5f;
+
+    public const string NextLessonLoadingText = "The next lesson is loading";
+
+    /// <summary>The loading overlay stays over the load of the next lesson's battle and goes a little after it.</summary>
+    private void ReloadTutorialBattle()
+    {
+        if (gameplayUIManager?.loadSceneLoadingObj is { } loading)
+        {
+            var holder = loading.transform.root.gameObject;
+            if (loading.transform.Find("LoadingTitle")?.GetComponentInChildren<Text>(true) is { } title)
+            {
+                title.text = NextLessonLoadingText;
+            }
+            // The loader gives this load no progress: no percentage stands still at 0.
+            if (gameplayUIManager.loadingPercTxt is { } percent)
+            {
+                percent.text = "";
+            }
+            loading.SetActive(true);
+            GameObject.DontDestroyOnLoad(holder);
+            GameObject.Destroy(holder, TutorialReloadOverlaySeconds);
+        }
+        // The battle of the next lesson is a tutorial match too. One opened on this device takes its
+        // seats from the single-player lobby, which the battle's set-up used up: it is opened the same way again.
+        GameplayOfflineHelper.OfflineMatchType = MatchType.Tutorial;
+        if (MatchNetwork.Client is null && EditorMatch.Last is { Options.MatchType: MatchType.Tutorial } tutorialMatch)
+        {
+            EditorMatch.Begin(tutorialMatch.Options, tutorialMatch.Output);
+        }
+        else if (SceneLoader.Ins is { } loader && ContentScenes.IsRegistered(GameplaySceneBuilder.SceneName))
+        {
+            loader.LoadBattleScene(true);
+        }
+        else
+        {
+            SceneManager.LoadScene(SceneManager.GetActiveScene().name);
+        }
     }
 
     public const float CameraSweepTime = 1.25f;

@@ -281,25 +281,16 @@ public sealed class LogicManager : Behaviour, IBatchUpdate, IConnectionCallbacks
         {
             OnlineMatchRoom.Enter(Relay, [], OnlineMatchRoom.DefaultSpawnables(), OnlineMatchRoom.RecordTemplate());
         }
-        StartCoroutine(GameplayReconnectManager.AskPlayerListBeforeBattle(seated =>
+        // The battle scene asks the master for the seats itself and holds its managers back until they have come.
+        if (SceneLoader.Ins is { } loader && ContentScenes.IsRegistered(GameplaySceneName))
         {
-            if (!seated)
-            {
-                LoadingRenderer.Ins?.ShowPopUp(GameplayReconnectManager.RejoinFailedText, "Disconnected", false);
-                Relay?.LeaveRoom(false);
-                ForgetRoom();
-                return;
-            }
             // The battle is a content scene where the content packs carry it, else a scene of the build.
-            if (SceneLoader.Ins is { } loader && ContentScenes.IsRegistered(GameplaySceneName))
-            {
-                loader.LoadBattleScene(true);
-            }
-            else
-            {
-                SceneManager.LoadScene(GameplaySceneName);
-            }
-        }));
+            loader.LoadBattleScene(true);
+        }
+        else
+        {
+            SceneManager.LoadScene(GameplaySceneName);
+        }
     }
 
     // ---- the reconnect-or-rejoin routine ---------------------------------------------

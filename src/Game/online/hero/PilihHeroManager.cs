@@ -407,6 +407,7 @@ public sealed class PilihHeroManager : Behaviour
         if (SceneLoader.Ins is { } loader && ContentScenes.IsRegistered(SceneName))
         {
             loader.onSceneLoadingFailed = () => OnlineBattleStart.Run(relay);
+            SeatLoadProgress.Follow(loader);
             loader.LoadSceneDirect(SceneName);
             return;
         }

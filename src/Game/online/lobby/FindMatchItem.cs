@@ -3,7 +3,10 @@ using Fivefold.Engine.UI;
 
 namespace Fivefold;
 
-/// <summary>One player slot of the find-match panel: whose it is and how that player answered the ready check.</summary>
+/// <summary>
+/// One player slot of the find-match panel: whose it is, his avatar, and how he answered the
+/// ready check. An empty slot shows the searching animation and the empty-seat mark.
+/// </summary>
 public sealed class FindMatchItem : Behaviour
 {
     public int PlayerActorNr = -1;
@@ -11,21 +14,36 @@ public sealed class FindMatchItem : Behaviour
     public Text? nameTxt;
     public Text? stateTxt;
     public Image? readyImg;
+    public SocialPicture? playerAvatarImg;
+    /// <summary>Laid over the avatar to tint it grey while the player has not accepted.</summary>
+    public Image? avatarTint;
+    public GameObject? borderImg;
+    public GameObject? unreadyImg;
+    public GameObject? emptyObj;
+    /// <summary>The searching animation of an empty slot.</summary>
+    public GameObject? anim;
 
     public static readonly Color Pending = new(0.3f, 0.32f, 0.38f, 1f);
     public static readonly Color Ready = new(0.35f, 0.75f, 0.4f, 1f);
     public static readonly Color Declined = new(0.8f, 0.3f, 0.3f, 1f);
 
+    /// <summary>Grey (0.39 of each colour) over an avatar that has not accepted.</summary>
+    public static readonly Color GreyTint = new(0f, 0f, 0f, 0.61f);
+
     public bool IsEmpty => PlayerActorNr < 0;
 
-    /// <summary>Takes the slot for the actor and shows the player's name once the backend knows it.</summary>
+    private bool AvatarShown => playerAvatarImg is { gameObject.activeSelf: true };
+
+    /// <summary>Takes the slot for the actor and shows the player's name and avatar once the backend knows them.</summary>
     public void SetupPlayer(string m_playfabID, int playerActorNr)
     {
-        bool same = playfabId == m_playfabID && m_playfabID.Length > 0;
+        unreadyImg?.SetActive(false);
         PlayerActorNr = playerActorNr;
+        borderImg?.SetActive(false);
+        bool same = playfabId == m_playfabID && m_playfabID.Length > 0;
         playfabId = m_playfabID;
         SetPlayerToReady(0);
-        if (same)
+        if (same && emptyObj is not { activeSelf: true } && AvatarShown)
         {
             return;
         }
@@ -34,18 +52,29 @@ public sealed class FindMatchItem : Behaviour
         {
             PlayFabBackend.Ins?.SearchPlayer(m_playfabID, info =>
             {
-                if (playfabId == m_playfabID && info.displayName.Length > 0)
+                if (!IsAlive(this) || playfabId != m_playfabID)
+                {
+                    return;
+                }
+                if (info.displayName.Length > 0)
                 {
                     UiFactory.Show(nameTxt, MenuText.Cut(info.displayName, 10));
                 }
+                SetPlayerAvatar(new AvatarPicture(info.avatar));
+                emptyObj?.SetActive(false);
             });
         }
     }
 
     public void ClearPlayer()
     {
+        unreadyImg?.SetActive(false);
+        playerAvatarImg?.Shown(false);
         PlayerActorNr = -1;
         playfabId = "";
+        borderImg?.SetActive(false);
+        emptyObj?.SetActive(true);
+        anim?.SetActive(true);
         UiFactory.Show(nameTxt, "");
         SetPlayerToReady(0);
         UiFactory.Show(stateTxt, "");
@@ -62,6 +91,29 @@ public sealed class FindMatchItem : Behaviour
         {
             readyImg.color = readyStateId switch { 1 => Ready, -1 => Declined, _ => Pending };
         }
+        if (avatarTint is not null)
+        {
+            avatarTint.color = readyStateId == 1 ? new Color(0f, 0f, 0f, 0f) : GreyTint;
+        }
+        if (readyStateId != 0)
+        {
+            unreadyImg?.SetActive(false);
+        }
+        if (readyStateId == 1)
+        {
+            borderImg?.SetActive(true);
+        }
         UiFactory.Show(stateTxt, IsEmpty ? "" : readyStateId switch { 1 => "Ready", -1 => "Declined", _ => "Waiting" });
+    }
+
+    /// <summary>An occupied slot shows the picture (the default avatar without one) in place of the searching animation.</summary>
+    public void SetPlayerAvatar(AvatarPicture? texture)
+    {
+        if (IsEmpty)
+        {
+            return;
+        }
+        playerAvatarImg?.ShowAvatar(texture?.Avatar ?? 0);
+        anim?.SetActive(false);
     }
 }

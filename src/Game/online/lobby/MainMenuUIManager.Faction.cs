@@ -23,8 +23,10 @@ public sealed partial class MainMenuUIManager
     public Text? selectFactionReadyTxt;
     public Text? selectFactionReadyTimerTxt;
     public GameObject? selectFactionReadyPanelVxAnim;
-    public Text[] selectFactionReadyPlayerMatchItems = [];
-    public Text[] matchStartingPlayerMatchItems = [];
+    public PlayerMatchItem[] selectFactionReadyPlayerMatchItems = [];
+    /// <summary>The chosen hero's model on the select-faction panel.</summary>
+    public HeroPreviewStage? heroPreviewStage;
+    public PlayerMatchItem[] matchStartingPlayerMatchItems = [];
     public GameObject? selectFactionPanel;
     public SelectFactionManager? selectFactionManager;
     public MainMenuManager? mainMenuManager;
@@ -145,6 +147,7 @@ public sealed partial class MainMenuUIManager
             }
         }
         int skin = SkinOf(heroId < 0 ? null : heroes[heroId]);
+        heroPreviewStage?.Show(heroId < 0 ? null : heroes[heroId], skin);
         if (NetworkLobbyFaction_Photon.MyNLF is { } own && Relay is { } relay)
         {
             // The own slot holds the choice at once: a start pressed before the relay's echo still carries it.
@@ -222,10 +225,13 @@ public sealed partial class MainMenuUIManager
         {
             var entry = selectFactionReadyPlayerMatchItems[i];
             var team = i < rankPlayerBattleItems.Length ? rankPlayerBattleItems[i] : null;
-            entry.gameObject.SetActive(team is { gameObject.activeSelf: true });
-            if (team is not null)
+            bool shown = team is { gameObject.activeSelf: true };
+            entry.gameObject.SetActive(shown);
+            // The card of a team row: the row's player, its shown name as name and faction text, hero 0.
+            if (shown && team!.GetComponent<RankBattleItem>() is { } row)
             {
-                entry.text = team.text;
+                int skin = (NetworkLobbyManager_Photon.LobbyFactions ?? []).FirstOrDefault(s => s.index == row.index)?.factionHeroSkinId ?? 0;
+                entry.Setup(row.index, row.playerId, row.DisplayName, row.DisplayName, skin, row.idFaction, 0, false);
             }
         }
     }
@@ -362,7 +368,9 @@ public sealed partial class MainMenuUIManager
             entry.gameObject.SetActive(seat is not null);
             if (seat is not null)
             {
-                entry.text = SeatLine(seat).Replace("  Ready", "", StringComparison.Ordinal);
+                string faction = seat.factionTypeID >= 0 && seat.factionTypeID < GameplaySceneBuilder.FactionNames.Length ? GameplaySceneBuilder.FactionNames[seat.factionTypeID] : "";
+                entry.Setup(seat.index, seat.ownerRelayUserId, seat.ownerNickName.Length > 0 ? seat.ownerNickName : "Player", faction,
+                    seat.factionHeroSkinId, seat.factionTypeID, seat.factionHeroId, seat.isComputerSeat || seat.difficultId != -1);
             }
         }
     }

@@ -10,6 +10,8 @@ namespace Fivefold;
 public sealed partial class MainMenuUIManager
 {
     public FindMatchItem[] findMatchItems = [];
+    /// <summary>The entries of the panel's searching animation.</summary>
+    public List<RandomSearchItem> randomSearchItems = new();
     public Text? findMatchPlayerCountTxt;
     public Button? findMatchConfirmBtn;
     public Button? findMatchCancelBtn;
@@ -58,6 +60,15 @@ public sealed partial class MainMenuUIManager
         GameMode.ThreeVsThree => slot % 5 < 3,
         _ => true,
     };
+
+    /// <summary>A developer's key: every searching entry takes a sample player's name.</summary>
+    public void FillSearchEntriesWithSamples()
+    {
+        foreach (var entry in randomSearchItems.Where(e => IsAlive(e)))
+        {
+            entry.Set(null, SamplePlayer());
+        }
+    }
 
     public void RefreshMiniMapOnFindMatchUI()
     {

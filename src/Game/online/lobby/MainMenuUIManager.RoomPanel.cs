@@ -91,8 +91,7 @@ public sealed partial class MainMenuUIManager
         foreach (var entry in selectFactionReadyPlayerMatchItems.Take(5))
         {
             string sample = SamplePlayer();
-            entry.gameObject.SetActive(true);
-            entry.text = sample + "  " + sample;
+            entry.Setup(0, sample, sample, sample, 0, 0, -1, false);
         }
     }
 

@@ -25,6 +25,8 @@ public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallb
     /// <summary>The screen's relay chat and its panel, shown in the lobby and the room.</summary>
     public ChatManager_Photon? chatManager;
     public GameObject? chatMenuObj;
+    /// <summary>The player's two test numbers, loaded once the screen reaches the relay.</summary>
+    public PlayFabDataManager? playFabDataManager;
 
     private readonly List<RoomInfo> listed = new();
     private RelayClient? relay;
@@ -142,6 +144,21 @@ public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallb
         relay.NickName = nickName;
         relay.JoinLobby();
         UiFactory.Show(usernameTxt, "Username: " + nickName);
+        playFabDataManager?.LoadDataPlayer();
+    }
+
+    /// <summary>Opens the shop test scene (developer builds carry it).</summary>
+    public void ShopButton()
+    {
+        // Only developer builds register it.
+        if (CheatManager.DevBuild)
+        {
+            SceneManager.LoadScene(ShopTestScene.SceneName);
+        }
+        else
+        {
+            Log.Error("The shop test scene is not in this build.");
+        }
     }
 
     public void OnDisconnected(DisconnectCause cause)

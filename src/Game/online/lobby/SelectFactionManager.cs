@@ -305,7 +305,7 @@ public sealed class SelectFactionManager : Behaviour, IInRoomCallbacks
     private static IEnumerable<CharacterItemData> AllHeroes() =>
         Enumerable.Range(0, GameplaySceneBuilder.FactionNames.Length).SelectMany(FactionHeroes);
 
-    private static IReadOnlyList<CharacterItemData> FactionHeroes(int faction)
+    public static IReadOnlyList<CharacterItemData> FactionHeroes(int faction)
     {
         var data = GoogleBackend.Ins;
         return faction switch

@@ -25,6 +25,7 @@ public sealed class FrameworkMultiplayerSceneBuilder : SceneBuilder
         var lobby = menuObject.AddComponent<NetworkLobbyManager_Photon>();
         lobby.availableMaps = FrameworkLobbySceneBuilder.Maps();
         lobby.GameplayScene = FrameworkMapSceneBuilder.SceneName;
+        lobby.spawnablePrefabs = FrameworkTemplates.Spawnables();
         lobby.maxConnections = lobby.availableMaps[0].GetMaxFactions();
         lobby.factionColor.allowed = FrameworkLobbySceneBuilder.Colors();
         var menu = menuObject.AddComponent<NetworkLobbyManagerUI_Photon>();

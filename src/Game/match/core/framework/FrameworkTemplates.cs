@@ -23,6 +23,12 @@ public static class FrameworkTemplates
     /// <summary>How far a soldier looks for enemies by itself; farther targets it only reaches by order.</summary>
     public const float GuardRange = 14f;
 
+    /// <summary>
+    /// Every kind an online match creates through the relay, in one order on every peer: a
+    /// creation names its kind by its place in this list.
+    /// </summary>
+    public static List<Entity> Spawnables() => [Worker(), Soldier(), Knight(), Centre(), House(), Barracks()];
+
     public static Unit Worker() => UnitTemplate("FrameworkWorker", WorkerCode, "Worker", 150, 8, 1, worker: true);
 
     public static Unit Soldier() => UnitTemplate("FrameworkSoldier", SoldierCode, "Footman", 300, 30, 1, worker: false);

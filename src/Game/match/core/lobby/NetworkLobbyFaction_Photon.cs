@@ -194,6 +194,9 @@ public class NetworkLobbyFaction_Photon : Behaviour
 
     public void OnFactionTypeStartClicked() => View?.RPC("OnFactionTypeStartClicked_RPC", MatchRpcTarget.All);
 
+    /// <summary>Tells every peer how far this seat's player has loaded the next scene (0 to 1).</summary>
+    public void SendLoadSceneProgress(float progress) => View?.RPC("OnLoadSceneProgressUpdated", MatchRpcTarget.All, progress);
+
     public static void SelectHero(int heroID) =>
         NetworkLobbyManager_Photon.LobbyFactions?.FirstOrDefault(s => s.isLocalPlayer)?.View?.RPC("SelectHero", MatchRpcTarget.MasterClient, heroID);
 

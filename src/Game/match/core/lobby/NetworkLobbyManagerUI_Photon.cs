@@ -80,6 +80,11 @@ public class NetworkLobbyManagerUI_Photon : Behaviour, IMatchmakingCallbacks, II
         relay ??= Fivefold.AccountServices.Current?.Relay;
         Listen(relay);
         EnableMenu(MultiplayerMenu.main);
+        // Back from the sign-in the relay stands at the master server: in the lobby, the first Host or Join works.
+        if (relay is { State: ClientState.ConnectedToMasterServer })
+        {
+            relay.JoinLobby();
+        }
     }
 
     /// <summary>
@@ -220,6 +225,8 @@ public class NetworkLobbyManagerUI_Photon : Behaviour, IMatchmakingCallbacks, II
         }
         else if (canLeaveForLogin && relay is not { IsConnectedAndReady: true } && relay?.Reconnect() != true)
         {
+            // The menu comes back fresh after the sign-in, with its own online lobby manager.
+            GameObject.Destroy(gameObject);
             loadLoginScene();
         }
     }
@@ -312,6 +319,11 @@ public class NetworkLobbyManagerUI_Photon : Behaviour, IMatchmakingCallbacks, II
         }
         manager.FactionSlotIndexes = factionSlots;
         ShowInfoMessage("The game is starting...");
+        // Every peer follows the scene the host announces; the start reaches them before the announcement.
+        if (relay is { } peer)
+        {
+            peer.AutomaticallySyncScene = true;
+        }
         if (!manager.IsHost)
         {
             return;
@@ -479,8 +491,23 @@ public class NetworkLobbyManagerUI_Photon : Behaviour, IMatchmakingCallbacks, II
         LayOutSeatRows();
     }
 
+    /// <summary>
+    /// Seat edits and the host's map go to the players in the room at the time; a newcomer has
+    /// seen none of them. Each player tells the newcomer its own seat as it stands now (a ready
+    /// seat as a toggle from the newcomer's "not ready"), and the host its map and options.
+    /// </summary>
     public void OnPlayerEnteredRoom(Player newPlayer)
     {
+        if (Fivefold.InGameUtility.Ins is not null || NetworkLobbyManager_Photon.LocalLobbyFaction is not { View: { } view } own)
+        {
+            return;
+        }
+        view.RPC(LobbySeatRow.SeatInfoCall, newPlayer.ActorNumber, own.factionName, own.factionTypeID, own.factionHeroId, own.factionHeroSkinId,
+            own.factionColorID, own.readyToBegin);
+        if (manager is { IsHost: true })
+        {
+            view.RPC(SyncMapCall, newPlayer.ActorNumber, manager.CurrentMapID, false, defeatConditionMenu.MenuIndex, speedModifierMenu.MenuIndex);
+        }
     }
 
     public void OnRoomPropertiesUpdate(Dictionary<string, object?> propertiesThatChanged)

@@ -375,6 +375,20 @@ public sealed partial class TutorialManager : Behaviour
 
     public void OnMatchEnded() => nextGameModeId = -1;
 
+    /// <summary>
+    /// Whether the match that just ended leaves a lesson for a next tutorial match: the step its
+    /// end stored is one of the script's. After the last lesson there is none, and the tutorial
+    /// ends over the result screen rather than starting over in a new battle.
+    /// </summary>
+    public bool HasLessonLeft
+    {
+        get
+        {
+            int stored = PlayerPrefs.GetInt(TutorStepKey, -1);
+            return stored > curTutorialStep && stored < tutorialStep.Length;
+        }
+    }
+
     public void OnMatchEndAndTransitionEndGameDone() => DefaultOnWaitStepDone();
 
     public void CleanAll()

@@ -3,7 +3,8 @@ namespace Fivefold;
 /// <summary>
 /// The tutorial's two lessons: the shop, the grid and a first battle; then the spell book in a
 /// second battle. Each lesson ends with the end of its match, which stores where the next
-/// tutorial match starts; after the second the tutorial starts again from the first.
+/// tutorial match starts: the first lesson's end loads that battle at once, the second ends the
+/// tutorial over the result screen; a tutorial started again after it begins with the first.
 /// </summary>
 public static class TutorialScript
 {
@@ -29,11 +30,10 @@ public static class TutorialScript
         todoAfterHint = after?.ToList() ?? new(),
     };
 
-    public const string FirstLessonDone = "Lesson one is done. Press Leave: your next tutorial battle starts lesson two.";
-
     /// <summary>
     /// The last step of a lesson: the battle is fought to its end, which stores the next lesson's
-    /// step and moves on to it over the result screen, where the hint panel stays hidden.
+    /// step; a lesson left loads its battle, after the last one the tutorial moves on over the
+    /// result screen to the closing hint.
     /// </summary>
     private static TutorialStep BattleToTheEnd(TutorialManager t, string hint, params Action[] afterTheBattle) => Step(
         [hint],
@@ -62,7 +62,7 @@ public static class TutorialScript
             [t.UnitSekaratSequence]),
         Step(["The fight stands still for a moment, so you can see who fights whom. Press Next to let it go on."],
             after: [t.CancelCegahUnitHabis]),
-        BattleToTheEnd(t, "Now destroy every enemy unit to win the battle.", () => t.SetTips(FirstLessonDone)),
+        BattleToTheEnd(t, "Now destroy every enemy unit to win the battle."),
 
         // 9: the second lesson
         Step(["Welcome back, commander. This lesson is about your spell book.",
