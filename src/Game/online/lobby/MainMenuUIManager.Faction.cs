@@ -53,11 +53,7 @@ public sealed partial class MainMenuUIManager
         selectFactionPanel?.SetActive(true);
         selectFactionReadyPanelVxAnim?.SetActive(false);
         UiFactory.Show(selectFactionReadyTxt, "");
-        if (NetworkLobbyFaction_Photon.MyNLF is { } own)
-        {
-            own.isSelectFactionReady = true;
-            Log.Info("Own lobby slot " + own.index);
-        }
+        AnnounceFactionSelection();
         ShowTeamEntries();
         if (factionTypeTgl.Length > 0)
         {
@@ -66,6 +62,33 @@ public sealed partial class MainMenuUIManager
             SetFactionID(0);
         }
         UiFactory.Show(selectFactionReadyCountTxt, "0 / " + MenuWidgets.Number(OwnTeamSeats().Count() * 2));
+    }
+
+    /// <summary>
+    /// Online, the own slot's faction goes to every peer as not ready and the slot announces that it
+    /// reached faction selection. Offline, the teams are halves of the offline lobby and the second
+    /// seat stands for the other faction.
+    /// </summary>
+    public static void AnnounceFactionSelection()
+    {
+        if (NetworkLobbyFaction_Photon.MyNLF is { } own)
+        {
+            own.SetReadyStatus(false);
+            // Set here too: the own slot counts as arrived before the relay's echo comes back.
+            own.isSelectFactionReady = true;
+            own.OnFactionTypeReadyClicked();
+            Log.Info("Own lobby slot " + own.index);
+            return;
+        }
+        if (LobbyManager.Ins is { IsDestroyed: false } offline)
+        {
+            var seats = offline.LobbyFactions;
+            InGameDataCenter.maxPlayerPerTeam = seats.Count / 2;
+            if (seats.Count > 1)
+            {
+                seats[1].SetFactionType(1);
+            }
+        }
     }
 
     private static IEnumerable<NetworkLobbyFaction_Photon> OwnTeamSeats()
