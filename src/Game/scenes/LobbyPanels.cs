@@ -270,9 +270,13 @@ public static class LobbyPanels
         screen.partyMemberItem = Enumerable.Range(0, 5).Select(i =>
         {
             var text = Card("Member" + i, panel, new Vector2(200, 90), new Vector2(-520 + i * 210, 190), out _);
-            var item = text.transform.parent!.gameObject.AddComponent<PartyMemberItem>();
+            var card = text.transform.parent!;
+            var item = card.gameObject.AddComponent<PartyMemberItem>();
+            item.index = i;
             item.nameTxt = text;
-            item.rankTxt = UiFactory.Label("Rank", text.transform.parent!, "", 16, TextAnchor.LowerCenter);
+            item.rankTxt = UiFactory.Label("Rank", card, "", 16, TextAnchor.LowerCenter);
+            item.displayAvatar = RankBorderedAvatar(card, 56, out item.borderImg);
+            SocialPicture.MakeRoom(56 + 2 * RankBorderWidth, item.nameTxt, item.rankTxt);
             return item;
         }).ToArray();
         var difficulty = UiFactory.Rect("Difficulty", panel, new Vector2(0, 0.5f), new Vector2(0.6f, 0.6f));
@@ -286,6 +290,22 @@ public static class LobbyPanels
         ChatBox(panel, screen, "Party", new Vector2(0.02f, 0.16f), new Vector2(0.6f, 0.46f));
         screen.lastChat = Label("PartyLastChat", panel, "", 18, new Vector2(0.28f, 0.02f), new Vector2(0.6f, 0.12f));
         InvitePopUp(root, screen, "Party");
+    }
+
+    private const float RankBorderWidth = 3f;
+
+    /// <summary>An avatar at a row's left edge inside a ring the rows colour by the player's rank.</summary>
+    private static SocialPicture RankBorderedAvatar(Transform row, float size, out Image? border)
+    {
+        float outer = size + 2 * RankBorderWidth;
+        var ring = UiFactory.Rect("RankBorder", row, new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        ring.sizeDelta = new Vector2(outer, outer);
+        ring.anchoredPosition = new Vector2(outer / 2 + 6, 0);
+        border = UiFactory.Image(ring, SocialPicture.TierColors[0], raycastTarget: false);
+        // A sibling of the ring, not its child: a row without a rank hides the ring and keeps the avatar.
+        var avatar = SocialPicture.Create("Avatar", row, new Vector2(0, 0.5f), size);
+        RectTransform.Of(avatar.gameObject).anchoredPosition = ring.anchoredPosition;
+        return avatar;
     }
 
     private static void FriendPanel(Transform panel, LobbyScreen screen, string prefix, Vector2 min, Vector2 max)
@@ -310,6 +330,8 @@ public static class LobbyPanels
             var row = card.gameObject.AddComponent<FriendListInRoom>();
             row.nameTxt = UiFactory.Label("Name", card.transform, "", 18, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(0.55f, 1));
             row.rankTxt = UiFactory.Label("Rank", card.transform, "", 16, TextAnchor.MiddleLeft, new Vector2(0.55f, 0), new Vector2(0.75f, 1));
+            row.avatarImg = RankBorderedAvatar(card.transform, 36, out row.borderImg);
+            SocialPicture.MakeRoom(36 + 2 * RankBorderWidth, row.nameTxt);
             var (invite, _) = MenuWidgets.CardButton("Invite", card.transform, new Vector2(0.76f, 0), Vector2.One, "Invite");
             invite.onClick.AddListener(row.Invite);
             row.inviteBtn = invite;

@@ -1,4 +1,5 @@
 using Fivefold.Engine.UI;
+using Fivefold.Engine.Rendering;
 using Fivefold.Game.Tests.Foundation;
 
 namespace Fivefold.Game.Tests.Online;
@@ -112,5 +113,50 @@ public sealed class FindMatchRowTests : FoundationTest
         Frames(20);
         Assert.NotEqual(first, entry.avatarImg.faceImg.color);
         Assert.Equal("Player42", entry.playerNameTxt.text);
+    }
+}
+
+/// <summary>The pictures of the party rows: the avatar, or the default one, and a border in the rank's colour only for a ranked player.</summary>
+public sealed class PartyRowPictureTests : FoundationTest
+{
+    [Fact]
+    public void A_member_shows_his_avatar_or_the_default_and_a_border_only_with_a_rank()
+    {
+        var canvas = UiFactory.Canvas("Panel", 0).transform;
+        var row = new GameObject("Member").AddComponent<PartyMemberItem>();
+        row.nameTxt = new GameObject("Name").AddComponent<Text>();
+        row.displayAvatar = SocialPicture.Create("Avatar", canvas, new Vector2(0.5f, 0.5f), 40);
+        row.borderImg = UiFactory.Image(UiFactory.Rect("Border", canvas, Vector2.Zero, Vector2.One), Color.white);
+        row.defaultAvatar = new AvatarPicture(2);
+
+        row.SetupPlayer("p1", "Ada", 25, new AvatarPicture(5));
+        Assert.Equal(SocialPicture.NumberColor(5), row.displayAvatar.faceImg!.color);
+        Assert.True(row.borderImg.gameObject.activeSelf);
+        Assert.Equal(SocialPicture.TierColor(25), row.borderImg.color);
+
+        row.SetupPlayer("", "", -1, null);
+        Assert.Equal(SocialPicture.NumberColor(2), row.displayAvatar.faceImg.color);
+        Assert.False(row.borderImg.gameObject.activeSelf);
+        Assert.True(row.displayAvatar.gameObject.activeSelf);
+        Assert.Equal("", row.nameTxt.text);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_friend_row_shows_the_plain_name_the_avatar_and_the_rank_border(bool online)
+    {
+        var canvas = UiFactory.Canvas("Panel", 0).transform;
+        var row = new GameObject("Friend").AddComponent<FriendListInRoom>();
+        row.nameTxt = new GameObject("Name").AddComponent<Text>();
+        row.avatarImg = SocialPicture.Create("Avatar", canvas, new Vector2(0.5f, 0.5f), 40);
+        row.borderImg = UiFactory.Image(UiFactory.Rect("Border", canvas, Vector2.Zero, Vector2.One), Color.white);
+        var screen = new GameObject("Screen").AddComponent<InRoomManager>();
+        row.Setup(new DataManager.FriendData { playFabID = "f1", displayName = "Friendlyname", rank = 10, avatarId = 4 }, online, screen);
+
+        Assert.Equal(("Friendly...", "f1", online, false), (row.nameTxt.text, row.PlayfabId, row.isOnline, row.IsOnline));
+        Assert.Equal(SocialPicture.NumberColor(4), row.avatarImg.faceImg!.color);
+        Assert.Equal(SocialPicture.TierColor(10), row.borderImg.color);
+        Assert.Equal(PlayFabBackend.RankTierNames, row.rankName);
     }
 }

@@ -10,14 +10,28 @@ public sealed class FriendListInRoom : Behaviour
     public const string InviteSuccessText = "Invite Success";
 
     public string playfabId = "";
+    public bool isOnline;
     public Text? nameTxt;
     public Text? rankTxt;
     public Button? inviteBtn;
+    public SocialPicture? avatarImg;
+    public Image? borderImg;
+
+    public string PlayfabId => playfabId;
+    // Presence is read from the friend list each time it is shown, never from the row.
+    public bool IsOnline => false;
+    public IReadOnlyList<string> rankName => PlayFabBackend.RankTierNames;
 
     public void Setup(DataManager.FriendData friend, bool online, LobbyScreen screen)
     {
         playfabId = friend.playFabID;
-        UiFactory.Show(nameTxt, MenuText.Cut(friend.displayName, 8) + (online ? "  online" : "  offline"));
+        isOnline = online;
+        UiFactory.Show(nameTxt, MenuText.Cut(friend.displayName, 8));
+        avatarImg?.ShowAvatar(friend.avatarId);
+        if (borderImg is not null)
+        {
+            borderImg.color = SocialPicture.TierColor(friend.rank);
+        }
         UiFactory.Show(rankTxt, MenuText.RankName(friend.rank, rankTxt?.text ?? ""));
         inviteBtn?.gameObject.SetActive(online);
         var toggles = screen.StatusPlayer;

@@ -144,7 +144,7 @@ public sealed class InRoomManager : LobbyScreen
                     Log.Info("Update Party Room:" + profile.displayName);
                     int rank = profile.statistic.FirstOrDefault(s => s.name == "Rank")?.value ?? 0;
                     Log.Info("Update Party Room dtstidtic:" + rank);
-                    partyMemberItem[index].SetupPlayer(members[index], profile.displayName, rank, null);
+                    partyMemberItem[index].SetupPlayer(members[index], profile.displayName, rank, new AvatarPicture(profile.avatar));
                     answered = true;
                 });
                 yield return new WaitUntil(() => answered || PlayFabBackend.Ins is null);
