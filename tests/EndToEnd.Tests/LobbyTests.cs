@@ -72,7 +72,9 @@ public sealed class LobbyTests
 
         // Ada makes the party and invites her friend from the friend panel.
         OpenComputerParty(ada);
-        ada.WaitForText("bruno  online", 40);
+        // Bruno is ada's one friend: the panel counts him online.
+        ada.WaitForText("bruno", 40);
+        ada.WaitForText("Online 1/1", 40);
         ada.Press("Invite");
         bruno.WaitForText("Invited you to party:", 30);
         bruno.Press("PartyInviteAccept");

@@ -140,7 +140,9 @@ public sealed class SocialPanelsTests
         ada.Press("ModeAi");
         ada.Press("Size6");
         ada.WaitForText("Computer difficulty", 30);
-        ada.WaitForText("bruno  online", 40);
+        // Bruno is ada's one friend: the panel counts him online.
+        ada.WaitForText("bruno", 40);
+        ada.WaitForText("Online 1/1", 40);
         ada.Press("Invite");
         bruno.WaitForText("Invited you to party:", 30);
         bruno.Press("PartyInviteAccept");
@@ -159,7 +161,7 @@ public sealed class SocialPanelsTests
 
         // Bruno quits without a word: within the presence window ada's friend list shows him offline.
         bruno.Kill();
-        ada.WaitFor("has-text bruno  offline", reply =>
+        ada.WaitFor("has-text Online 0/1", reply =>
         {
             if (reply == "ok true")
             {
