@@ -40,4 +40,28 @@ public sealed partial class MainMenuTests
         Assert.False(own.ContainsKey(PlayerPropsKeys.tempPartyMembers));
         Assert.Equal(false, own[PlayerPropsKeys.extraUltAbility]);
     }
+
+    /// <summary>The party screen's invitation shows the inviter's avatar framed in his rank, and a chat line comes as a row with the sender's name, rank and avatar.</summary>
+    [Fact]
+    public void The_party_screens_invitation_and_chat_rows_show_the_players_rank_and_avatar()
+    {
+        SignIn();
+        var screen = InRoomManager.Ins!;
+        screen.ShowInvite(new infoInvite { idInvite = "party-7", displayName = "carla", rank = 9, avatar = 4 });
+        Assert.True(screen.inviteObj!.activeSelf);
+        Assert.Equal("Invited you to party: party-7", screen.partyIdTxt!.text);
+        Assert.Equal(PlayFabBackend.RankName(9), screen.rankimg!.text);
+        Assert.Equal(SocialPicture.TierColor(9), screen.avatarImg!.frameImg!.color);
+        screen.AcceptInvite(false);
+
+        string own = DataManager.Ins!.profile.playFabID;
+        screen.ShowAddChat(new ChatDataRoom { senderID = own, message = "ready when you are" });
+        StepUntil(() => screen.chatTransform!.GetComponentsInChildren<InRoomChatItem>(true).Length > 0, maxFrames: 200);
+        var row = screen.chatTransform!.GetComponentsInChildren<InRoomChatItem>(true).Single();
+        Assert.Equal("ready when you are", row.chatTxt!.text);
+        Assert.Equal(DataManager.Ins.profile.displayName, row.nameTxt!.text);
+        // A fresh account has no "Rank" statistic: rank 0.
+        Assert.Equal(0, row.Rank);
+        Assert.Equal("OwnChatLine", row.name);
+    }
 }
