@@ -587,6 +587,9 @@ public static class LobbyPanels
             rect.gameObject.AddComponent<Button>().onClick.AddListener(item.OnMemberClick);
             item.nameTxt = UiFactory.Label("Name", rect.transform, "Empty", 18, TextAnchor.UpperCenter);
             item.detailTxt = UiFactory.Label("Detail", rect.transform, "", 14, TextAnchor.LowerCenter);
+            item.avatarImg = SocialPicture.InRow("Avatar", rect.transform, 36);
+            item.avatarImg.Shown(false);
+            SocialPicture.MakeRoom(36, item.nameTxt, item.detailTxt);
             var master = UiFactory.Label("Leader", rect.transform, "Leader", 13, TextAnchor.UpperLeft);
             master.color = UiFactory.Accent;
             item.masterMark = master.gameObject;

@@ -18,6 +18,8 @@ public sealed class CustomPartyMemberItem : Behaviour
     public Text? detailTxt;
     public GameObject? kickBtnObj;
     public GameObject? masterMark;
+    /// <summary>The player's avatar in his rank's border; hidden on an empty or computer slot.</summary>
+    public SocialPicture? avatarImg;
 
     public void Init(int index) => indexInCustomRoomManager = index;
 
@@ -47,9 +49,19 @@ public sealed class CustomPartyMemberItem : Behaviour
             UiFactory.Show(detailTxt, "");
             kickBtnObj?.SetActive(false);
             masterMark?.SetActive(false);
+            avatarImg?.Shown(false);
             return;
         }
         isPlayer = true;
+        // Until the backend's profile has come the slot has no avatar to show.
+        if (avatar is int picture)
+        {
+            avatarImg?.ShowAvatar(picture, rank);
+        }
+        else
+        {
+            avatarImg?.Shown(false);
+        }
         playfabId = playerId;
         UiFactory.Show(nameTxt, MenuText.Cut(displayName, 12));
         UiFactory.Show(detailTxt, "Lv. " + MenuWidgets.Number(level) + "  Rank " + MenuWidgets.Number(rank));
@@ -69,6 +81,7 @@ public sealed class CustomPartyMemberItem : Behaviour
         string factionName = faction >= 0 && faction < GameplaySceneBuilder.FactionNames.Length ? GameplaySceneBuilder.FactionNames[faction] : "";
         UiFactory.Show(nameTxt, factionName + " " + DifficultyName(difficulty));
         UiFactory.Show(detailTxt, "Computer opponent");
+        avatarImg?.Shown(false);
         kickBtnObj?.SetActive(false);
         masterMark?.SetActive(false);
     }

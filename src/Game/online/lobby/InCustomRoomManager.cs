@@ -248,14 +248,17 @@ public sealed class InCustomRoomManager : LobbyScreen, IInRoomCallbacks
     {
         if (RoomPropsKeys.Int(props, RoomPropsKeys.startingGold) is int gold)
         {
+            Log.Info("starting gold: " + gold);
             goldInput?.SetTextWithoutNotify(MenuWidgets.Number(gold));
         }
         if (RoomPropsKeys.Int(props, RoomPropsKeys.waveTimer) is int timer)
         {
+            Log.Info("wave timer: " + timer);
             timerInput?.SetTextWithoutNotify(MenuWidgets.Number(timer));
         }
         if (RoomPropsKeys.Int(props, RoomPropsKeys.waveCount) is int count)
         {
+            Log.Info("wave count: " + count);
             countInput?.SetTextWithoutNotify(MenuWidgets.Number(count));
         }
     }
@@ -534,7 +537,7 @@ public sealed class InCustomRoomManager : LobbyScreen, IInRoomCallbacks
             Log.Info("[Custom Room Debug, Awal] Update Party Room:" + profile.displayName);
             int rank = profile.statistic.FirstOrDefault(s => s.name == "Rank")?.value ?? 0;
             int level = profile.statistic.FirstOrDefault(s => s.name == "Level")?.value ?? 0;
-            partyMemberItem[slot].SetupPlayer(id, profile.displayName, rank, level, null);
+            partyMemberItem[slot].SetupPlayer(id, profile.displayName, rank, level, profile.avatar);
         });
     }
 
