@@ -63,7 +63,8 @@ public sealed class CustomPartyMemberItem : Behaviour
             avatarImg?.Shown(false);
         }
         playfabId = playerId;
-        UiFactory.Show(nameTxt, MenuText.Cut(displayName, 12));
+        // The avatar takes the slot's left side: a longer name would wrap onto the detail line.
+        UiFactory.Show(nameTxt, MenuText.Cut(displayName, 10));
         UiFactory.Show(detailTxt, "Lv. " + MenuWidgets.Number(level) + "  Rank " + MenuWidgets.Number(rank));
         var screen = InCustomRoomManager.Ins;
         string leader = screen?.LeaderId ?? "";
