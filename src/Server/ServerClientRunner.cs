@@ -44,6 +44,7 @@ public sealed class ServerClientRunner : IDisposable
             ReadRank = (playerId, done, failed) => store.GetPlayerStatistics(playerId, [RankStatistic],
                 statistics => done(statistics.FirstOrDefault(s => s.StatisticName == RankStatistic)?.Value ?? 0), error => failed(error.CodeName)),
             RemoveRoomChat = new ServerRoomChatRemover(clients, store, log).Remove,
+            WriteMatchTeams = new ServerMatchTeams(clients, store, log).Write,
         };
         Client = new ServerClient(() => clients.CreateRelay(log: null), clients.RelaySettings(), credentials, options, log: log);
         thread = new Thread(() => Run(dispatcher)) { IsBackground = true, Name = "server client" };

@@ -18,6 +18,19 @@ public sealed class Texture2D : Texture
     /// <summary>The encoded image last loaded, or null.</summary>
     public byte[]? encodedData { get; private set; }
 
+    /// <summary>A texture of 8-bit RGBA pixels, rows from the top, drawn by the game itself rather than loaded.</summary>
+    public static Texture2D FromPixels(byte[] rgba, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
+        {
+            throw new ArgumentException($"{width} x {height} RGBA pixels take {width * height * 4} bytes, not {rgba.Length}.", nameof(rgba));
+        }
+        var texture = new Texture2D(width, height);
+        texture.LoadImage(PngEncoder.Encode(rgba, width, height));
+        return texture;
+    }
+
     /// <summary>Reads the size from a PNG or JPEG and keeps the bytes; false (texture unchanged) for anything else.</summary>
     public bool LoadImage(byte[] data)
     {

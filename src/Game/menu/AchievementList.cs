@@ -1,3 +1,4 @@
+using Fivefold.Engine.Animation;
 using Fivefold.Engine.Rendering;
 using Fivefold.Engine.UI;
 
@@ -11,6 +12,7 @@ public sealed class AchievementList : Behaviour
     public Text? achievementNameTxt;
     public Text? achievementDescTxt;
     public Image? achievementImg;
+    public Animator? achievementAnimator;
     public AchievementData? data;
     public bool unlocked = true;
 
@@ -28,6 +30,12 @@ public sealed class AchievementList : Behaviour
         {
             achievementNameTxt.color = UiFactory.TextColor;
         }
+        if (achievementImg is not null && item.icon is { } icon)
+        {
+            achievementImg.sprite = icon;
+        }
+        // The row's appearance.
+        achievementAnimator?.SetBool(RowEntrance.Trigger, true);
     }
 
     public void SetupNonActive()
@@ -51,6 +59,7 @@ public sealed class AchievementList : Behaviour
         row.achievementImg = UiFactory.Image(badge, UiFactory.Accent, raycastTarget: false);
         row.achievementNameTxt = UiFactory.Label("Name", card.transform, "", 20, TextAnchor.MiddleLeft, new Vector2(0.09f, 0.5f), Vector2.One);
         row.achievementDescTxt = UiFactory.Label("Description", card.transform, "", 16, TextAnchor.MiddleLeft, new Vector2(0.09f, 0), new Vector2(1, 0.5f));
+        row.achievementAnimator = RowEntrance.AddTo(card.gameObject, switched: true);
         return row;
     }
 }

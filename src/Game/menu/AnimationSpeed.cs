@@ -1,7 +1,7 @@
 namespace Fivefold;
 
 /// <summary>The animation speed of each of the effect preview's seven modes.</summary>
-public sealed class AnimationSpeed : Behaviour
+public sealed class AnimationSpeed : Behaviour, IPreviewSpeedTable
 {
     public float[] animSpeed = [1f, 1f, 1f, 1f, 1f, 1f, 1f];
 

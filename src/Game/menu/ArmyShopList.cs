@@ -1,3 +1,4 @@
+using Fivefold.Engine.Animation;
 using Fivefold.Engine.UI;
 
 namespace Fivefold;
@@ -43,6 +44,7 @@ public sealed class ArmyShopList : Behaviour
         {
             data.displayName = item.displayName + " " + ConvertExtraId(item.extraID) + " Skin";
         }
+        startAnimator?.SetBool(RowEntrance.Trigger, true);
     }
 
     private static int? EquippedSkin(int heroId) =>
@@ -131,6 +133,9 @@ public sealed class ArmyShopList : Behaviour
         isStackAble = item.isStackAble,
     };
 
+    /// <summary>The row's appearance, started when the row is filled.</summary>
+    public Animator? startAnimator;
+
     /// <summary>A row card with its texts and buttons, for the shop's grid.</summary>
     public static ArmyShopList Create(Transform container)
     {
@@ -151,6 +156,7 @@ public sealed class ArmyShopList : Behaviour
         var equipped = UiFactory.Label("Equipped", card.transform, "Equipped", 16, TextAnchor.MiddleRight, new Vector2(0.5f, 0), new Vector2(1, 0.35f));
         equipped.color = MenuWidgets.Owned;
         row.equippedObj = equipped.gameObject;
+        row.startAnimator = RowEntrance.AddTo(card.gameObject, switched: true);
         return row;
     }
 }

@@ -1,3 +1,4 @@
+using Fivefold.Engine.Animation;
 using Fivefold.Engine.UI;
 
 namespace Fivefold;
@@ -12,6 +13,9 @@ public sealed class AvatarShopList : Behaviour
     public Image? avatarImg;
     public GameObject? buttonBuyObj;
     public GameObject? availableObj;
+
+    /// <summary>The row's appearance, started when the row is filled.</summary>
+    public Animator? startAnimator;
 
     public void Setup(ShopItemData item)
     {
@@ -30,6 +34,7 @@ public sealed class AvatarShopList : Behaviour
             });
         }
         gameObject.SetActive(true);
+        startAnimator?.SetBool(RowEntrance.Trigger, true);
     }
 
     public void Buy() => ShopRowLook.Buy(data, "Less Virtual Currency");
@@ -40,6 +45,7 @@ public sealed class AvatarShopList : Behaviour
         var parts = ShopRowLook.Card("Avatar", container, () => row?.Buy());
         row = parts.Name.transform.parent!.gameObject.AddComponent<AvatarShopList>();
         (row.nameTxt, row.goldTxt, row.gemsTxt, row.avatarImg, row.buttonBuyObj, row.availableObj) = (parts.Name, parts.Gold, parts.Gems, parts.Picture, parts.Buy, parts.Available);
+        row.startAnimator = parts.Entrance;
         return row;
     }
 }

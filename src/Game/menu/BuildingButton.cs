@@ -1,7 +1,7 @@
 namespace Fivefold;
 
 /// <summary>Switches a group of objects on or off together.</summary>
-public sealed class BuildingButton : Behaviour
+public sealed class BuildingButton : Behaviour, IPreviewButtonSet
 {
     public GameObject?[] toggleActive = [];
 

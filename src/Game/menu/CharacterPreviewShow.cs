@@ -158,58 +158,20 @@ public sealed partial class CharacterPreviewShow : Behaviour
         {
             return;
         }
-        var color = SkinColors[Math.Min(index, SkinColors.Length - 1)];
-        Block("Body", new Vector3(0f, 1.1f, 0f), new Vector3(1f, 1.6f, 0.6f), color);
-        Block("Head", new Vector3(0f, 2.25f, 0f), new Vector3(0.6f, 0.6f, 0.6f), new Color(0.9f, 0.78f, 0.62f, 1f));
-        Block("Weapon", new Vector3(0.75f, 1.2f, 0.2f), new Vector3(0.15f, 1.4f, 0.15f), new Color(0.6f, 0.6f, 0.65f, 1f));
-        Block("Shield", new Vector3(-0.65f, 1.2f, -0.1f), new Vector3(0.12f, 0.9f, 0.7f), new Color(color.r * 0.7f, color.g * 0.7f, color.b * 0.7f, 1f));
-        Block("Legs", new Vector3(0f, 0.15f, 0f), new Vector3(0.8f, 0.3f, 0.5f), new Color(0.25f, 0.22f, 0.2f, 1f));
+        PreviewModel.Blocks(characterTransform, SkinColors[Math.Min(index, SkinColors.Length - 1)]);
         ShowModel(index);
     }
 
-    /// <summary>
-    /// The hero's own model in the skin, once it has loaded, takes the blocks' place (they stay
-    /// where there is no content): turned to face the camera, in the player's side colour.
-    /// </summary>
+    /// <summary>The hero's own model in the skin, once it has loaded, takes the blocks' place.</summary>
     private void ShowModel(int skin)
     {
         var keys = data?.prefabModels ?? [];
-        if (keys.Length == 0 || GameContent.Client is null || characterTransform is not { } holder)
+        if (keys.Length == 0 || characterTransform is not { } holder)
         {
             return;
         }
-        new AssetReferenceGameObject(keys[Math.Clamp(skin, 0, keys.Length - 1)]).InstantiateAsync(holder.position, holder.rotation, holder, model =>
-        {
-            if (model is null)
-            {
-                return;
-            }
-            // Another hero or skin was asked for meanwhile.
-            if (!IsAlive(holder) || skinToShowID != skin || !ReferenceEquals(data?.prefabModels, keys))
-            {
-                Destroy(model);
-                return;
-            }
-            foreach (var child in holder.Cast<Transform>().Where(c => c.gameObject != model).ToList())
-            {
-                Destroy(child.gameObject);
-            }
-            model.transform.localPosition = Vector3.Zero;
-            model.transform.localRotation = Geometry.Euler(0f, 180f, 0f);
-            if (model.GetComponent<SkinnedMeshRenderer>() is { } look)
-            {
-                look.sharedMaterial = new Material(Shader.Find("Standard")) { color = BattleWindowSceneBuilder.BlueTeam };
-            }
-        });
-    }
-
-    private void Block(string name, Vector3 position, Vector3 scale, Color color)
-    {
-        var part = new GameObject(name);
-        part.transform.SetParent(characterTransform!, false);
-        part.transform.localPosition = position;
-        part.transform.localScale = scale;
-        part.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Standard")) { color = color };
+        // Another hero or skin may be asked for meanwhile.
+        PreviewModel.Load(holder, keys[Math.Clamp(skin, 0, keys.Length - 1)], () => skinToShowID == skin && ReferenceEquals(data?.prefabModels, keys));
     }
 
     public void ClearCharacter()
@@ -246,6 +208,16 @@ public sealed partial class CharacterPreviewShow : Behaviour
         gemsBtn?.SetActive(dataShop.gmPrice > 0);
         goldBtn?.SetActive(dataShop.goPrice > 0);
         popUpBuyObj?.SetActive(true);
+        Invoke(nameof(InvokeLayoutRebuilder), 0.2f);
+    }
+
+    /// <summary>The two pay buttons are laid out again once the pop-up has settled.</summary>
+    public void InvokeLayoutRebuilder()
+    {
+        if (goldBtn?.transform.parent?.GetComponent<RectTransform>() is { } rect)
+        {
+            LayoutRebuilder.ForceRebuildLayoutImmediate(rect);
+        }
     }
 
     /// <summary>1 pays in gold, 0 in gems.</summary>

@@ -1,3 +1,4 @@
+using Fivefold.Engine.Animation;
 using Fivefold.Engine.Diagnostics;
 using Fivefold.Engine.UI;
 
@@ -20,6 +21,9 @@ public sealed class FrameShopList : Behaviour
     public Transform? frameParent;
     /// <summary>The border of each frame id above 0 (index id − 1); none here means the default picture stands.</summary>
     public static GameObject?[] allLoadingBorderPrehabs = [];
+
+    /// <summary>The row's appearance, started when the row is filled.</summary>
+    public Animator? startAnimator;
 
     public void Setup(ShopItemData item)
     {
@@ -46,6 +50,7 @@ public sealed class FrameShopList : Behaviour
             frameParent?.gameObject.SetActive(item.id > 0 && border is not null);
         }
         gameObject.SetActive(true);
+        startAnimator?.SetBool(RowEntrance.Trigger, true);
     }
 
     public void Buy()
@@ -84,6 +89,7 @@ public sealed class FrameShopList : Behaviour
         var card = parts.Name.transform.parent!;
         row = card.gameObject.AddComponent<FrameShopList>();
         (row.nameTxt, row.goldTxt, row.gemsTxt, row.defaultImg, row.buttonBuyObj) = (parts.Name, parts.Gold, parts.Gems, parts.Picture, parts.Buy);
+        row.startAnimator = parts.Entrance;
         GameObject.Destroy(parts.Available);
         var (equip, _) = MenuWidgets.CardButton("Equip", card, new Vector2(0.55f, 0), new Vector2(1, 0.35f), "Equip");
         equip.onClick.AddListener(row.Equip);

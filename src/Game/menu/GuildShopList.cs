@@ -1,3 +1,4 @@
+using Fivefold.Engine.Animation;
 using Fivefold.Engine.UI;
 
 namespace Fivefold;
@@ -14,12 +15,16 @@ public sealed class GuildShopList : Behaviour
     public GameObject? buttonBuyObj;
     public GameObject? availableObj;
 
+    /// <summary>The row's appearance, started when the row is filled.</summary>
+    public Animator? startAnimator;
+
     public void Setup(ShopItemData item)
     {
         data = item;
         ShopRowLook.Fill(item, nameTxt, goldTxt, gemsTxt, buttonBuyObj, availableObj);
         logoPicture?.ShowGuildLogo(item.id, item.id);
         gameObject.SetActive(true);
+        startAnimator?.SetBool(RowEntrance.Trigger, true);
     }
 
     public void Buy() => ShopRowLook.Buy(data, "Less Virtual Currency");
@@ -30,6 +35,7 @@ public sealed class GuildShopList : Behaviour
         var parts = ShopRowLook.Card("GuildLogo", container, () => row?.Buy());
         row = parts.Name.transform.parent!.gameObject.AddComponent<GuildShopList>();
         (row.nameTxt, row.goldTxt, row.gemsTxt, row.guildImg, row.buttonBuyObj, row.availableObj) = (parts.Name, parts.Gold, parts.Gems, parts.Picture, parts.Buy, parts.Available);
+        row.startAnimator = parts.Entrance;
         // The logo on sale, drawn as the guild panels draw it.
         row.logoPicture = SocialPicture.Create("Logo", parts.Picture.transform, new Vector2(0.5f, 0.5f), 56);
         return row;

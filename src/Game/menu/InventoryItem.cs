@@ -5,8 +5,11 @@ namespace Fivefold;
 /// <summary>One owned item instance in the inventory list.</summary>
 public sealed class InventoryItem : Behaviour
 {
+    public Image? itemImg;
     public Text? itemName;
     public Text? buttonTxt;
+    /// <summary>The row's use button; no item class is usable from the list, so the rows carry none.</summary>
+    public Button? useBtn;
     public ItemData? itemData;
 
     public bool IsItemClass(ItemClass type) => itemData?.type == type;
@@ -17,7 +20,7 @@ public sealed class InventoryItem : Behaviour
         UiFactory.Show(itemName, data.displayName.Length > 0 ? data.displayName : data.getId ?? "");
         UiFactory.Show(buttonTxt, InventoryManager.CategoryName(data.type) + (data.type == ItemClass.Skill ? " × " + MenuWidgets.Number(data.count) : ""));
         buttonTxt?.gameObject.SetActive(true);
-        _ = activateUseBtn;
+        useBtn?.gameObject.SetActive(activateUseBtn);
     }
 
     public void OnClick()

@@ -11,6 +11,8 @@ public sealed class InventoryManager : Behaviour
     public ItemClass[] useAble = [];
     public ItemClass[] statisticAble = [];
     public Transform? inventoryItemContainer;
+    /// <summary>A second container; nothing places rows there.</summary>
+    public Transform? accItemContainer;
     public Func<Transform, InventoryItem>? inventoryItem;
     public List<InventoryItem> spawnedInventory = [];
     public List<InventoryItem> spawnedInventoryInOtherContent = [];
@@ -136,6 +138,27 @@ public sealed class InventoryManager : Behaviour
     }
 
     public void SelectItemInInventory(ItemData item) => selectedItemInInventory = item;
+
+    /// <summary>Loads the whole inventory into the list, as <see cref="ShowInventory"/> does.</summary>
+    public void SetupAllItemInventory() => ShowInventory();
+
+    /// <summary>Items are not used from the list in this game: nothing happens.</summary>
+    public void UseItem(ItemData item)
+    {
+    }
+
+    /// <summary>Items are not used from the list in this game: nothing happens.</summary>
+    public void UseSelectedItem()
+    {
+    }
+
+    /// <summary>A routine that waits one frame and ends; the character data needs no refresh here.</summary>
+    public void UpdateCharacterData() => StartCoroutine(OneFrame());
+
+    private static System.Collections.IEnumerator OneFrame()
+    {
+        yield return null;
+    }
 
     public bool IsItemUseAble(ItemClass type) => useAble.Contains(type);
 

@@ -16,7 +16,7 @@ public sealed partial class MainMenuUIManager
     public Slider? glossariumDefenceSld;
 
     /// <summary>The hero list; back returns to the main screen.</summary>
-    public void ShowCharacterSelect() => Open(characterSelect, ShowMainMenu);
+    public void ShowCharacterSelect() => Open(characterSelect, ShowMainMenu, hideParticles: false);
 
     /// <summary>The glossary; back shows the hero list again when it was open, else the main screen.</summary>
     public void ShowGlossarium()
@@ -35,6 +35,7 @@ public sealed partial class MainMenuUIManager
             {
                 mainPanel?.SetActive(true);
             }
+            ShowParticles(true);
             PlayButtonSound();
         });
     }

@@ -26,12 +26,13 @@ public sealed partial class MainMenuUIManager
 
     public void ShowFriendList() => OpenSocial(panelFriendList);
 
-    public void ShowLeaderboard() => OpenSocial(panelLeaderboard);
+    /// <summary>The leaderboards open without the click sound; back returns to the main screen.</summary>
+    public void ShowLeaderboard() => OpenSocial(panelLeaderboard, clickSound: false);
 
-    private void OpenSocial(GameObject? panel)
+    private void OpenSocial(GameObject? panel, bool clickSound = true)
     {
         mainPanel?.SetActive(false);
-        Open(panel, ShowMainMenu);
+        Open(panel, ShowMainMenu, clickSound: clickSound);
     }
 
     /// <summary>Once the profile is read: the main-menu chat is followed, and the chests are shown a moment later.</summary>

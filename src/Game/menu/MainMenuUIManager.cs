@@ -36,7 +36,7 @@ public sealed partial class MainMenuUIManager : Behaviour
     public GameObject? characterPreview;
     /// <summary>The profile's strip of the newest unlocked achievements.</summary>
     public Transform? achievementContainer;
-    public Func<Transform, Text>? achievementItem;
+    public Func<Transform, AchievementItem>? achievementItem;
 
     /// <summary>The chosen match mode (a <c>MatchType</c> value), its number of players and its map: a new party takes them.</summary>
     public int modeBattle = 2;
@@ -64,6 +64,8 @@ public sealed partial class MainMenuUIManager : Behaviour
 
     protected override void Start()
     {
+        LimitInputs();
+        ChooseFirstCharacter();
         mapPlayer = 0;
         modeBattle = 0;
         maxPlayer = 2;
@@ -80,6 +82,7 @@ public sealed partial class MainMenuUIManager : Behaviour
             PlayFabBackend.Ins?.GetInventoryPlayer(_ => ShowVirtualCurrency(), allowCache: false);
         });
         ResetBackStack();
+        StartCoroutine(PreloadSoon());
         RejoinRememberedMatch();
     }
 
@@ -101,6 +104,7 @@ public sealed partial class MainMenuUIManager : Behaviour
     protected override void Update()
     {
         UiFactory.Show(timeTxt, ClaimCountdown(DataManager.Ins?.profile.dateDailyReward, DateTime.UtcNow));
+        ShowBattery();
         string ping = PingText(AccountServices.Current?.Relay);
         foreach (var text in pingStatus)
         {
@@ -153,7 +157,7 @@ public sealed partial class MainMenuUIManager : Behaviour
         bool fromList = characterSelect is { activeSelf: true };
         PanelShop?.SetActive(false);
         characterSelect?.SetActive(false);
-        Open(characterPreview, () =>
+        Open(characterPreview, hideParticles: false, back: () =>
         {
             characterPreview?.SetActive(false);
             if (preview && fromList)
@@ -200,7 +204,7 @@ public sealed partial class MainMenuUIManager : Behaviour
         {
             if (items.FirstOrDefault(d => d.id == unlockedIDs[i]) is { } definition)
             {
-                achievementItem(achievementContainer).text = definition.achievementName;
+                achievementItem(achievementContainer).SetupProfil(definition);
                 shown++;
             }
         }
@@ -208,11 +212,18 @@ public sealed partial class MainMenuUIManager : Behaviour
 
     public void ShowProfile()
     {
+        // Opened from a room's panel, back returns to the room.
+        bool fromRoom = panelInRoomObj is { activeInHierarchy: true };
         PanelShop?.SetActive(false);
         mainPanel?.SetActive(false);
         Open(PanelProfile, () =>
         {
-            if (ProfilMenuItem.Ins is { } profile && !profile.OnFirstTab)
+            if (fromRoom)
+            {
+                PanelProfile?.SetActive(false);
+                ShowInRoomGUI();
+            }
+            else if (ProfilMenuItem.Ins is { } profile && !profile.OnFirstTab)
             {
                 profile.FirstSetup();
             }
@@ -223,21 +234,30 @@ public sealed partial class MainMenuUIManager : Behaviour
         });
     }
 
-    private void Open(GameObject? panel, Action back)
+    /// <param name="hideParticles">False for the pages that stand beside the main screen's particles (the hero list and showcase).</param>
+    private void Open(GameObject? panel, Action back, bool hideParticles = true, bool clickSound = true)
     {
         // A panel set up again while open (after a reset, say) keeps its one way back.
         if (panel is { activeSelf: true })
         {
             return;
         }
+        if (hideParticles)
+        {
+            ShowParticles(false);
+        }
         panel?.SetActive(true);
         BackEventManager.Ins?.AddBackFunction(back);
-        PlayButtonSound();
+        if (clickSound)
+        {
+            PlayButtonSound();
+        }
     }
 
     /// <summary>Back to the main screen: every panel hidden, settings saved if they were open, back quits.</summary>
     public void ShowMainMenu()
     {
+        ChooseNextCharacter();
         if (PanelSetting is { activeSelf: true })
         {
             SettingMenuItem.Setting.Save();
@@ -249,6 +269,7 @@ public sealed partial class MainMenuUIManager : Behaviour
         }
         LeaveLobbyPanels();
         mainPanel?.SetActive(true);
+        ShowParticles(true);
         PlayButtonSound();
         ResetBackStack();
     }
@@ -318,6 +339,7 @@ public sealed partial class MainMenuUIManager : Behaviour
 
     public void LogOut()
     {
+        StopSocial();
         PlayFabLogin.ClearAutoLoginData();
         PlayFabLogin.DisconnectAll();
         SceneLoader.Ins?.LoadLoginScene();

@@ -26,6 +26,8 @@ public sealed class SettingMenuItem : Behaviour
     public GameObject? offShadowObj;
     public Toggle? vigenetteTgl;
     public GameObject? offVigenetteObj;
+    /// <summary>Links the account to a social-network account; usable only while the social network holds no token.</summary>
+    public Button? linkBtn;
 
     /// <summary>The signed-in player's settings record.</summary>
     public static GameSetting Setting => DataManager.Ins?.gameSetting ?? GameSetting.Current;
@@ -66,6 +68,46 @@ public sealed class SettingMenuItem : Behaviour
             MenuWidgets.SetQuietly(allTgl[0], true);
         }
         OnToggleChange(0);
+        if (linkBtn is not null)
+        {
+            linkBtn.interactable = FacebookService.Client is { AccessToken: null };
+        }
+    }
+
+    /// <summary>The link button: the social network is made ready first when it is not yet.</summary>
+    public void OnClickLinkSocialAccount()
+    {
+        if (FacebookService.Client is not { } social)
+        {
+            return;
+        }
+        if (social.IsInitialized)
+        {
+            LinkSocialSignIn();
+        }
+        else
+        {
+            social.Init(LinkSocialSignIn);
+        }
+    }
+
+    /// <summary>The link's second step: the social sign-in, then its token goes to the backend for the signed-in account.</summary>
+    public void LinkSocialSignIn()
+    {
+        if (FacebookService.Client is not { } social)
+        {
+            return;
+        }
+        social.LogInWithReadPermissions(error =>
+        {
+            // A failed, cancelled or tokenless sign-in ends the link without a word.
+            if (social.AccessToken is not { Length: > 0 } token || !string.IsNullOrEmpty(error))
+            {
+                return;
+            }
+            Log.Info("Social authorisation completed");
+            PlayFabBackend.Ins?.LinkFaceBook(token, () => { });
+        });
     }
 
     private static void Quiet(Toggle? toggle, GameObject? offMark, bool on)

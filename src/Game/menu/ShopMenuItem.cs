@@ -18,6 +18,11 @@ public sealed partial class ShopMenuItem : Behaviour
     /// <summary>The faction toggles stand Demon, Angel, Orc, Robot, Human.</summary>
     public static readonly string[] FactionNames = ["Demon", "Angel", "Orc", "Robot", "Human"];
 
+    /// <summary>Bound to a control of the older layout; has no effect.</summary>
+    public void SetSkinPlayer()
+    {
+    }
+
     public static readonly string[] BoosterExpNames = ["Double Exp 1 Day", "Double Exp 15 Day", "Double Exp 30 Day"];
     public static readonly string[] BoosterPointNames = ["Double Point 1 Day", "Double Point 15 Day", "Double Point 30 Day"];
 
@@ -27,6 +32,9 @@ public sealed partial class ShopMenuItem : Behaviour
     public GameObject?[] subMenuObj = new GameObject?[8];
     public Transform?[] subMenuTransform = new Transform?[8];
     public Toggle?[] toggleListTgl = new Toggle?[8];
+    /// <summary>The two highlights of each tab, shown on the open tab only.</summary>
+    public GameObject?[] effectObj = new GameObject?[8];
+    public GameObject?[] newEffectObj = new GameObject?[8];
     public GameObject? loadPageObj;
     public Toggle[] armyCategoryTgl = [];
     /// <summary>Kinds: 0 Normal or base, 1 and 2 skin kinds, 3 Rare, 4 Legendary.</summary>
@@ -88,8 +96,10 @@ public sealed partial class ShopMenuItem : Behaviour
         {
             if (toggleListTgl[i] is not { } toggle || !toggle.isOn || i != toggleValue)
             {
+                ShowTabHighlights(i, false);
                 continue;
             }
+            ShowTabHighlights(i, true);
             panelSpecialOfferObj?.SetActive(false);
             for (int j = 0; j < subMenuObj.Length; j++)
             {
@@ -97,6 +107,18 @@ public sealed partial class ShopMenuItem : Behaviour
                 subMenuObj[j]?.SetActive(j == toggleValue || heroes);
             }
             Setup(toggleValue, false);
+        }
+    }
+
+    private void ShowTabHighlights(int tab, bool on)
+    {
+        if (tab < effectObj.Length)
+        {
+            effectObj[tab]?.SetActive(on);
+        }
+        if (tab < newEffectObj.Length)
+        {
+            newEffectObj[tab]?.SetActive(on);
         }
     }
 
@@ -319,8 +341,22 @@ public sealed partial class ShopMenuItem : Behaviour
         // An item not sold for a currency shows no button for it.
         buyBtnObj[0]?.SetActive(data.goPrice > 0);
         buyBtnObj[1]?.SetActive(data.gmPrice > 0);
+        if (popUpObj is not null)
+        {
+            popUpObj.transform.localScale = Vector3.One;
+        }
+        Invoke(nameof(LayoutBuilderNonSpecial), 0.2f);
         popUpObj?.SetActive(true);
         BackEventManager.Ins?.AddBackFunction(ClosePopUp);
+    }
+
+    /// <summary>The pop-up's two buy buttons are laid out again once it has settled (a hidden button leaves its place to the other).</summary>
+    public void LayoutBuilderNonSpecial()
+    {
+        if (buyBtnObj.FirstOrDefault(b => b is not null)?.transform.parent is { } row && row.GetComponent<RectTransform>() is { } rect)
+        {
+            LayoutRebuilder.ForceRebuildLayoutImmediate(rect);
+        }
     }
 
     public void BuyCoin() => Buy(nameof(CurrencyType.GO));

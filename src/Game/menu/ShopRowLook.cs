@@ -1,3 +1,4 @@
+using Fivefold.Engine.Animation;
 using Fivefold.Engine.UI;
 
 namespace Fivefold;
@@ -9,7 +10,7 @@ namespace Fivefold;
 /// </summary>
 public static class ShopRowLook
 {
-    public sealed record Parts(Text Name, Text Gold, Text Gems, Image Picture, GameObject Buy, GameObject Available);
+    public sealed record Parts(Text Name, Text Gold, Text Gems, Image Picture, GameObject Buy, GameObject Available, Animator Entrance);
 
     public static bool Fill(ShopItemData item, Text? name, Text? gold, Text? gems, GameObject? buy, GameObject? available)
     {
@@ -48,6 +49,6 @@ public static class ShopRowLook
         buy.onClick.AddListener(() => onBuy());
         var available = UiFactory.Label("Owned", card.transform, "Owned", 16, TextAnchor.MiddleRight, new Vector2(0.5f, 0), new Vector2(1, 0.35f));
         available.color = MenuWidgets.Owned;
-        return new Parts(title, gold, gems, picture, buy.gameObject, available.gameObject);
+        return new Parts(title, gold, gems, picture, buy.gameObject, available.gameObject, RowEntrance.AddTo(card.gameObject, switched: true));
     }
 }

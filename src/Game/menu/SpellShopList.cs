@@ -1,3 +1,4 @@
+using Fivefold.Engine.Animation;
 using Fivefold.Engine.Rendering;
 using Fivefold.Engine.UI;
 
@@ -14,6 +15,9 @@ public sealed class SpellShopList : Behaviour
     public GameObject? buttonBuyObj;
     public GameObject? availableObj;
 
+    /// <summary>The row's appearance, started when the row is filled.</summary>
+    public Animator? startAnimator;
+
     public void Setup(ShopItemData item, Sprite? picture)
     {
         data = item;
@@ -23,6 +27,7 @@ public sealed class SpellShopList : Behaviour
         }
         ShopRowLook.Fill(item, nameTxt, goldTxt, gemsTxt, buttonBuyObj, availableObj);
         gameObject.SetActive(true);
+        startAnimator?.SetBool(RowEntrance.Trigger, true);
     }
 
     public void Buy() => ShopRowLook.Buy(data, "Not Enough Money");
@@ -33,6 +38,7 @@ public sealed class SpellShopList : Behaviour
         var parts = ShopRowLook.Card("Spell", container, () => row?.Buy());
         row = parts.Name.transform.parent!.gameObject.AddComponent<SpellShopList>();
         (row.nameTxt, row.goldTxt, row.gemsTxt, row.spellImg, row.buttonBuyObj, row.availableObj) = (parts.Name, parts.Gold, parts.Gems, parts.Picture, parts.Buy, parts.Available);
+        row.startAnimator = parts.Entrance;
         return row;
     }
 }

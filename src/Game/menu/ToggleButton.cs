@@ -3,7 +3,7 @@ using Fivefold.Engine.UI;
 namespace Fivefold;
 
 /// <summary>While its object is shown, its buttons are hidden, and the other way round.</summary>
-public sealed class ToggleButton : Behaviour
+public sealed class ToggleButton : Behaviour, IPreviewToggle
 {
     public Button?[] buttons = [];
 

@@ -7,7 +7,7 @@ namespace Fivefold;
 /// movement, each played in place or cloned at its placement. A skill cancels every pending call
 /// of the component, a pending attack included.
 /// </summary>
-public sealed class VFXInstantiater : Behaviour
+public sealed class VFXInstantiater : Behaviour, IPreviewEffects
 {
     public ParticleSystem? atk;
     public ParticleSystem? skilleffect;

@@ -70,6 +70,9 @@ public sealed class BattleHud
 
     public Button GoldMineButton { get; private set; } = null!;
 
+    /// <summary>The developer's data reload button; development builds only.</summary>
+    public Button? DataReloadButton { get; private set; }
+
     /// <summary>The spell book: the two caster slots, then the nuke.</summary>
     public SpellBook[] SpellSlots { get; private set; } = [];
 
@@ -163,6 +166,13 @@ public sealed class BattleHud
         MinimapArea = RectTransform.Of(HudWidgets.Box("MinimapArea", root, MinimapRect.x, MinimapRect.y, MinimapRect.width, MinimapRect.height));
         MinimapCursor = MinimapFrame(MinimapArea.transform);
         MinimapMaximizeButton = HudWidgets.Button("MinimapMaximize", root, MinimapRect.x - 34, MinimapRect.y + MinimapRect.height - 30, 30, 30, "+", ButtonColor, () => { });
+
+        if (CheatManager.DevBuild)
+        {
+            // Under the unit-type counters: the spreadsheet's tables load again and the battle takes their numbers.
+            DataReloadButton = HudWidgets.Button("DataReload", root, 10, 520, 150, 34, InGameUtility.DownloadDataLabel, ButtonColor,
+                () => InGameUtility.Ins?.OnBtnDownloadDataClicked());
+        }
 
         // Built last of the panels, so they draw over the battle's controls.
         End = BattleEndPanels.Build(Hud, root, PopUpColor, ButtonColor, SellColor);

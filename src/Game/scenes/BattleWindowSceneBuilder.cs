@@ -136,6 +136,7 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
 
         var director = InGameUtility.Ins!;
         HearBattle(battle, director);
+        director.downloadDataTxt = ui.DataReloadButton?.GetComponentInChildren<Text>();
         director.aoeMark = WindowSkillLists.AreaMark();
         director.spectateManager = director.gameObject.AddComponent<SpectateManager>();
         WindowSpectateBar.UseCards(director.spectateManager);

@@ -6,7 +6,7 @@ public static class GameScenes
     public const string StartScene = "Start";
 
     /// <summary>The scenes a player can be sent to by name.</summary>
-    public static string[] Names => CheatManager.DevBuild ? [.. PlayerScenes, BalancingSceneBuilder.SceneName, FakeAccountScene.SceneName, ShopTestScene.SceneName] : PlayerScenes;
+    public static string[] Names => CheatManager.DevBuild ? [.. PlayerScenes, BalancingSceneBuilder.SceneName, FakeAccountScene.SceneName, ShopTestScene.SceneName, EffectPreviewScene.SceneName] : PlayerScenes;
 
     private static readonly string[] PlayerScenes =
     [
@@ -34,5 +34,7 @@ public static class GameScenes
             SceneManager.Register(new BalancingSceneBuilder(), -1);
             ShopTestScene.Register();
         }
+        // The effect stage is a developer's tool.
+        EffectPreviewScene.Register();
     }
 }

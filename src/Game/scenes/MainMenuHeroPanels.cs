@@ -82,6 +82,8 @@ public static class MainMenuHeroPanels
         Row("Race", panel.transform, FactionToggles, 200, i => manager.OnClickGlossariumRace(races[i]));
         var rows = MenuWidgets.ScrollGrid("GlossaryRows", panel.transform, new Vector2(0.02f, 0.03f), new Vector2(0.55f, 0.66f), new Vector2(200, 50));
         var group = rows.gameObject.AddComponent<ToggleGroup>();
+        // Each time the glossary is shown, its rows come in one after another.
+        panel.gameObject.AddComponent<LeaderboardAnimation>().Content = rows;
         void Fill()
         {
             if (manager.spawnedGlossariumItem.Count > 0)
@@ -143,6 +145,7 @@ public static class MainMenuHeroPanels
                 item.OnClick();
             }
         });
+        RowEntrance.AddTo(card.gameObject);
         manager.spawnedGlossariumItem.Add(item);
     }
 }

@@ -53,6 +53,9 @@ public static class MainMenuPanels
         for (int i = 0; i < tabs.Length; i++)
         {
             shop.toggleListTgl[tabIndex[i]] = tabs[i];
+            // The open tab stands out by a line under it and one over it.
+            shop.effectObj[tabIndex[i]] = TabLine(tabs[i].transform, "On", 0f);
+            shop.newEffectObj[tabIndex[i]] = TabLine(tabs[i].transform, "OnTop", 0.92f);
         }
 
         var heroes = UiFactory.Rect("Heroes", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));
@@ -331,7 +334,11 @@ public static class MainMenuPanels
         {
             var label = UiFactory.Label("Achievement", parent, "", 18, TextAnchor.MiddleLeft);
             label.gameObject.AddComponent<LayoutElement>().preferredHeight = 26;
-            return label;
+            var item = label.gameObject.AddComponent<AchievementItem>();
+            item.nameTxt = label;
+            // The icon stands just left of its name, in the strip's margin.
+            item.icon = UiFactory.Image(UiFactory.Rect("Icon", label.transform, new Vector2(0, 0.1f), new Vector2(0, 0.9f), new Vector2(-24, 0), new Vector2(-4, 0)), UiFactory.Accent, raycastTarget: false);
+            return item;
         };
 
         MatchHistory(summary, profile);
@@ -434,6 +441,9 @@ public static class MainMenuPanels
             UiFactory.Image(card, MenuWidgets.RowColor);
             var entry = card.gameObject.AddComponent<CharacterPreviewSkinItem>();
             card.gameObject.AddComponent<Button>().onClick.AddListener(entry.OnSelected);
+            entry.unitThumb = UiFactory.Image(UiFactory.Rect("Thumb", card.transform, new Vector2(0.03f, 0.52f), new Vector2(0.2f, 0.96f)), Color.white, raycastTarget: false);
+            entry.unitThumb.preserveAspect = true;
+            entry.unitThumb.enabled = false;
             entry.nameTxt = UiFactory.Label("Name", card.transform, "", 20, TextAnchor.MiddleCenter, new Vector2(0, 0.72f), Vector2.One);
             entry.skinTypeTxt = UiFactory.Label("Kind", card.transform, "", 17, TextAnchor.MiddleCenter, new Vector2(0, 0.5f), new Vector2(1, 0.72f));
             var price = UiFactory.Rect("Price", card.transform, new Vector2(0.05f, 0.3f), new Vector2(0.95f, 0.5f));
@@ -477,6 +487,11 @@ public static class MainMenuPanels
         var spin = stageArea.gameObject.AddComponent<ModelSpin>();
         spin.target = holder.transform;
         show.spin = spin;
+        // A slider under the stage walks the hero from one side of it to the other.
+        var walk = MenuWidgets.Slider("SlideModel", stageArea.transform, new Vector2(300, 18), new Vector2(0, -230), -1f, 1f);
+        walk.value = 0f;
+        var slide = stageArea.gameObject.AddComponent<SliderScript>();
+        (slide.horizontalSlider, slide.slideMeTransform, slide.slideMultiplier) = (walk, holder.transform, 1.6f);
 
         var popUp = UiFactory.Rect("SkinPopUp", panel.transform, Vector2.Zero, Vector2.One);
         UiFactory.Image(popUp, UiFactory.Dim);
@@ -597,6 +612,7 @@ public static class MainMenuPanels
         BackButton(panel.transform);
         var settings = panel.gameObject.AddComponent<SettingMenuItem>();
         settings.allTgl = ToggleRow("SettingTab", panel.transform, ["Sound", "Graphics"], 225, settings.OnToggleChange, 170);
+        panel.gameObject.AddComponent<Settings>().firstTgl = settings.allTgl[0];
 
         var sound = UiFactory.Rect("SoundPage", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));
         Caption(sound.transform, "Sound", 120);
@@ -609,6 +625,9 @@ public static class MainMenuPanels
         Caption(sound.transform, "Effects", -40);
         settings.sfxSld = MenuWidgets.Slider("EffectsSlider", sound.transform, new Vector2(360, 30), new Vector2(100, -40));
         settings.sfxSld.onValueChanged.AddListener(settings.OnSettingSFXVolumeChanged);
+        var (link, _) = UiFactory.Button("LinkSocial", sound.transform, new Vector2(320, 52), new Vector2(0, -150), "Link social account");
+        link.onClick.AddListener(settings.OnClickLinkSocialAccount);
+        settings.linkBtn = link;
 
         var graphics = UiFactory.Rect("GraphicsPage", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));
         string[] levels = ["Low", "Medium", "High"];
@@ -636,6 +655,14 @@ public static class MainMenuPanels
         graphics.gameObject.SetActive(false);
         settings.contentObj = [sound.gameObject, graphics.gameObject];
         return settings;
+    }
+
+    private static GameObject TabLine(Transform tab, string name, float bottom)
+    {
+        var line = UiFactory.Rect(name, tab, new Vector2(0, bottom), new Vector2(1, bottom + 0.08f));
+        UiFactory.Image(line, UiFactory.Accent, raycastTarget: false);
+        line.gameObject.SetActive(false);
+        return line.gameObject;
     }
 
     private static void Caption(Transform page, string text, float y)

@@ -123,6 +123,7 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
         manager.goldTxt = UiFactory.Label("Gold", topBar.transform, "", 24, TextAnchor.MiddleRight, new Vector2(0.6f, 0), new Vector2(0.78f, 1));
         manager.gemsTxt = UiFactory.Label("Gems", topBar.transform, "", 24, TextAnchor.MiddleRight, new Vector2(0.78f, 0), new Vector2(0.97f, 1));
         manager.goldTxt.color = UiFactory.Accent;
+        MainScreenStage.Build(main.transform, topBar.transform, manager);
         // The shop's pop-up and cover stand over the top bar as well.
         shop.popUpObj?.transform.SetParent(t, false);
         shop.loadPageObj?.transform.SetParent(t, false);

@@ -59,6 +59,22 @@ public sealed partial class FirebaseBackend
 
     public void DeleteGameplayChatChannel(string channel) => Channel(GAMEPLAY_CHAT_DB, channel)?.RemoveValue(null, error => LogError("DeleteGameplayChatChannel", error));
 
+    /// <summary>
+    /// Enters this player alone in a match's team list, for a match nobody else plays in (the
+    /// dedicated server client writes the list of every other match; a list already written is
+    /// not touched, and the database refuses the entry).
+    /// </summary>
+    public void EnterMatchTeam(string match, int team)
+    {
+        if (Channel(MatchTeamChannel.TeamListRoot, match) is { } list && IsUsableKey(OwnId))
+        {
+            list.SetValue(new Dictionary<string, object?> { [OwnId] = team }, null, error => LogError("EnterMatchTeam", error));
+        }
+    }
+
+    /// <summary>Removes the team list this player entered alone.</summary>
+    public void LeaveMatchTeam(string match) => Channel(MatchTeamChannel.TeamListRoot, match)?.RemoveValue(null, error => LogError("LeaveMatchTeam", error));
+
     // ---- room chat ----
 
     public void SendRoomChat(string channel, ChatDataRoom data) => Push(PARTY_CHAT_DB, channel, data);

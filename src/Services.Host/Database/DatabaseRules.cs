@@ -57,7 +57,10 @@ public sealed class DatabaseRules
             Row("GuildChat/$clanId", ChannelBranch, "a guild chat channel: lines are judged one by one"),
             Row("GuildChat/$clanId/$push", ChatLine, "a guild chat line: its sender"),
             Row("GameplayChat/$channel", ChannelBranch, "a match chat channel: lines are judged one by one"),
-            Row("GameplayChat/$channel/$push", ChatLine, "a match chat line: its sender"),
+            new("GameplayChat/$channel/$push", MatchChannelMember, ctx => ChatLine(ctx) && MatchChannelMember(ctx),
+                "a match chat line: its sender; a team channel's lines are read and written by that team's listed players alone", restrictsRead: true),
+            Row(Client.Database.MatchTeamChannel.TeamListRoot + "/$match", MatchTeamsWrite,
+                "a match's team list: the dedicated server client; a player alone enters a list nobody holds"),
             new("ChatHistory/$key", HistoryReader, ChannelBranch, "a private history: read by the two whose channel index names it; lines are judged one by one",
                 restrictsRead: true),
             Row("ChatHistory/$key/$push", HistoryLine, "a private history line: its sender; a participant of a pair key removes"),
@@ -150,6 +153,43 @@ public sealed class DatabaseRules
         if (!ctx.IsSignedIn) return false;
         if (ctx.New is null) return Text(ctx.Old, "senderID") == ctx.UserId;
         return ctx.Old is null && ctx.New is JsonObject && Text(ctx.New, "senderID") == ctx.UserId;
+    }
+
+    /// <summary>
+    /// A match's channel to everybody is open to every signed-in player; a team channel only to
+    /// the players its match's team list puts in that team. Judged line by line, so a player
+    /// who listens before the list is written reads nothing it does not allow once it stands.
+    /// </summary>
+    private static bool MatchChannelMember(RuleContext ctx)
+    {
+        if (!ctx.IsSignedIn) return false;
+        if (!Client.Database.MatchTeamChannel.TryRead(ctx["channel"], out var match, out int team)) return true;
+        return TeamNumber(ctx.Read(Client.Database.MatchTeamChannel.TeamListRoot, match, ctx.UserId!)) == team;
+    }
+
+    /// <summary>
+    /// The dedicated server client writes a match's teams from the seats it gave; a player in a
+    /// match of his own (against the computer) enters himself in a list nobody holds yet, and
+    /// removes it again while he is its only member. A list the server writes replaces any.
+    /// </summary>
+    private static bool MatchTeamsWrite(RuleContext ctx)
+    {
+        if (!ctx.IsSignedIn) return false;
+        if (ctx.UserId == HmacDatabaseTokens.RoomHostId) return ctx.New is null || IsTeamList(ctx.New);
+        static bool OnlyMember(JsonNode? list, string user) => list is JsonObject obj && obj.Count == 1 && obj.ContainsKey(user);
+        if (ctx.New is null) return OnlyMember(ctx.Old, ctx.UserId!);
+        return ctx.Old is null && OnlyMember(ctx.New, ctx.UserId!) && IsTeamList(ctx.New);
+    }
+
+    private static bool IsTeamList(JsonNode? node) =>
+        node is JsonObject list && list.Count <= Client.Database.MatchTeamChannel.MaxMembers && list.All(pair => TeamNumber(pair.Value) is not null);
+
+    private static int? TeamNumber(JsonNode? node)
+    {
+        if (node is not JsonValue value) return null;
+        if (value.TryGetValue(out long whole)) return whole is >= 0 and <= Client.Database.MatchTeamChannel.MaxTeam ? (int)whole : null;
+        if (value.TryGetValue(out double number) && number == Math.Floor(number) && number is >= 0 and <= Client.Database.MatchTeamChannel.MaxTeam) return (int)number;
+        return null;
     }
 
     /// <summary>The global history is everyone's; a pair's history is read by the players whose own index points at its key.</summary>

@@ -99,6 +99,8 @@ public abstract class AccountsTest : FoundationTest
         ContentScenes.Unregister(SceneLoader.MAINMENU_SCENE_NAME);
         // Later tests find a record nobody has signed in to.
         DataManager.Load();
+        // The main screen reads the hero definitions; later battles start from their own.
+        BattleGameData.Unload();
         base.Dispose();
         relayHost.Dispose();
         backendHost.Dispose();

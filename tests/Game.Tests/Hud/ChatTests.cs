@@ -176,7 +176,8 @@ public class ChatTests
             Assert.Equal(GameManager.PlayerFactionID + "|1", team.Child("matchSender").Value);
 
             GameObject.Destroy(chat.gameObject);
-            Until(() => !Read(admin, "GameplayChat/" + chat.channelName).Exists && !Read(admin, "GameplayChat/" + chat.teamChannelName).Exists);
+            Until(() => !Read(admin, "GameplayChat/" + chat.channelName).Exists && !Read(admin, "GameplayChat/" + chat.teamChannelName).Exists
+                && !Read(admin, MatchTeamChannel.TeamListRoot + "/" + chat.channelName).Exists);
         }
         finally
         {

@@ -74,6 +74,7 @@ public sealed class ServerBattleTests
                 MaxBattles = maxBattles,
                 StartBattle = startBattle ?? (relay => Battle = new IsolatedServerBattle(relay)),
                 ReadInventory = readInventory,
+                WriteMatchTeams = (room, teams) => TeamLists.Add((room, teams)),
             });
             Rig.Settle();
             var host = Rig.FreeRoom();
@@ -102,6 +103,9 @@ public sealed class ServerBattleTests
         public ServerRoomRig Rig { get; }
 
         public IsolatedServerBattle? Battle { get; private set; }
+
+        /// <summary>The team lists the server client wrote, with their room.</summary>
+        public List<(string Room, IReadOnlyDictionary<string, int> Teams)> TeamLists { get; } = [];
 
         public ClaimingPlayer[] Players { get; }
 
@@ -189,6 +193,10 @@ public sealed class ServerBattleTests
             Assert.Equal("2;False;3", device.Call(nameof(ServerBattleDriver.Loadout), p1));
             Assert.Equal("0;False;-1", device.Call(nameof(ServerBattleDriver.Loadout), p2));
         }
+        // The match's team list, for the team chat channels, from the seats the server gave, under the authenticated ids.
+        var (listRoom, teams) = Assert.Single(b.TeamLists);
+        Assert.Equal(b.Players[0].Relay.CurrentRoom!.Name, listRoom);
+        Assert.Equal(new Dictionary<string, int> { ["p1"] = 0, ["p2"] = 1 }, teams);
         // A player writing its loadout again during the match changes nothing the match reads.
         b.Players[1].Relay.LocalPlayer!.SetCustomProperties(new Dictionary<string, object?> { ["chr"] = 25f });
         b.Run(5);

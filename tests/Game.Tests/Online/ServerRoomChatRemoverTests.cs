@@ -109,6 +109,45 @@ public sealed class ServerRoomChatRemoverTests : IDisposable
         return found!;
     }
 
+    [Fact]
+    public async Task The_server_client_writes_a_matchs_teams_and_only_that_team_then_reads_its_team_channel()
+    {
+        string data = Fivefold.Engine.Hosting.Application.dataPath;
+        var settings = new ServerSettings { Ports = ServicePorts.Free, SheetsFolder = Path.Combine(data, "sheets"), ContentFolder = Path.Combine(data, "content") };
+        await using var hosts = await ServiceHosts.StartAsync(settings, folder, _ => { });
+        using var clients = new ServiceClients(hosts.Endpoints, dispatcher);
+        using var ada = await Player(clients, "ada-device");
+        using var bruno = await Player(clients, "bruno-device");
+        string adaId = ada.Database.Auth.CurrentUser!.UserId, brunoId = bruno.Database.Auth.CurrentUser!.UserId;
+        var log = new List<string>();
+        new ServerMatchTeams(clients, clients.CreateBackendServer(hosts.Keys.ServerSecretKey), log.Add).Write("room-3", new Dictionary<string, int> { [adaId] = 0, [brunoId] = 1 });
+        WaitFor(() => Count(ada.Database, MatchTeamChannel.TeamListRoot + "/room-3") == 2);
+        Assert.Empty(log);
+
+        string team0 = MatchTeamChannel.Name("room-3", 0);
+        var refused = new List<DatabaseError>();
+        foreach (var (database, id) in new[] { (ada.Database, adaId), (bruno.Database, brunoId) })
+        {
+            database.Reference("GameplayChat").Child(team0).Push().SetValue(new Dictionary<string, object?> { ["senderID"] = id, ["message"] = "from " + id },
+                () => { }, refused.Add);
+        }
+        WaitFor(() => refused.Count == 1 && Count(ada.Database, "GameplayChat/" + team0) == 1);
+        Assert.Equal(DatabaseErrorCode.PermissionDenied, refused[0].Code);
+        Assert.Equal(0, Count(bruno.Database, "GameplayChat/" + team0));
+        // Without the server key there is no token to write a list with.
+        new ServerMatchTeams(clients, clients.CreateBackendServer("not the key"), log.Add).Write("room-4", new Dictionary<string, int> { [brunoId] = 0 });
+        WaitFor(() => log.Count > 0);
+        Assert.Contains("room-4 team list is not written", log[0], StringComparison.Ordinal);
+    }
+
+    private int Count(DatabaseClient database, string path)
+    {
+        int? count = null;
+        database.Reference(path).GetValue(s => count = s.ChildrenCount, e => Assert.Fail(e.Message));
+        WaitFor(() => count is not null);
+        return count!.Value;
+    }
+
     private int Lines(DatabaseClient database, string room)
     {
         int? count = null;

@@ -93,6 +93,9 @@ public class AttackTests
         var frontRight = w.Spawn(passive, 6, new Vector3(1f, 0f, 1.5f));
         var at60 = w.Spawn(passive, 5, new Vector3(1.3f, 0f, 0.75f));
         var side = w.Spawn(passive, 5, new Vector3(1.5f, 0f, 0f));
+        // The cone is the same on the left: a turn either way counts, not only one side's.
+        var frontLeft = w.Spawn(passive, 5, new Vector3(-0.8f, 0f, 1f));
+        var leftSide = w.Spawn(passive, 5, new Vector3(-1.5f, 0f, 0.2f));
         var behind = w.Spawn(passive, 5, new Vector3(0f, 0f, -1f));
         var ownTeam = w.Spawn(passive, 1, new Vector3(-1f, 0f, 1.5f));
         var beyond = w.Spawn(passive, 5, new Vector3(0f, 0f, 5f));
@@ -104,11 +107,11 @@ public class AttackTests
 
         attack.OnAttackCasted();
 
-        foreach (var hit in new[] { main, frontRight, at60 })
+        foreach (var hit in new[] { main, frontRight, at60, frontLeft })
         {
             Assert.True(hit.HealthComp.CurrHealth < 400, $"{hit.transform.position} is in the cone");
         }
-        foreach (var spared in new[] { side, behind, ownTeam, beyond })
+        foreach (var spared in new[] { side, leftSide, behind, ownTeam, beyond })
         {
             Assert.Equal(400, spared.HealthComp.CurrHealth);
         }

@@ -1,10 +1,13 @@
+using Fivefold.Services.Client.Database;
+
 namespace Fivefold;
 
 /// <summary>
 /// The match's chat channel. Every line carries its writer's database id, which the database's
 /// rules hold to the writer's sign-in; a reader takes the name and faction from the seat of that
 /// writer, so a line can neither speak for another player nor claim another faction. Team lines
-/// travel in the team's own channel, which only that team's devices listen to. Without the
+/// travel in the team's own channel, which the database keeps to the players the match's team
+/// list (written by the dedicated server client) puts in that team. Without the
 /// database client the chat works on this device only: a sent line is shown at once.
 /// </summary>
 public class GameplayChat : Behaviour
@@ -34,13 +37,26 @@ public class GameplayChat : Behaviour
         channelName = room.Length > 0 ? room : OfflineChannelPrefix + System.Random.Shared.Next(-99999, 99999).ToString(System.Globalization.CultureInfo.InvariantCulture);
         teamChannelName = TeamChannel(channelName, GameManager.PlayerFactionTeamID);
         database = db;
+        enteredTeamAlone = PlaysAlone();
+        if (enteredTeamAlone)
+        {
+            db.EnterMatchTeam(channelName, GameManager.PlayerFactionTeamID);
+        }
         db.OnGameplayChatMsgReceived = OnMsgReceived;
         db.SubscribeGameplayChatChannel(channelName);
         db.SubscribeGameplayChatChannel(teamChannelName);
     }
 
-    public static string TeamChannel(string channel, int team) =>
-        channel + "-team" + team.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>The team's channel; the database lets only the players the match's team list puts in that team read or write it.</summary>
+    public static string TeamChannel(string channel, int team) => MatchTeamChannel.Name(channel, team);
+
+    // Whether this device entered the match's team list itself (a match without other players).
+    private bool enteredTeamAlone;
+
+    /// <summary>No other player holds a seat: the match has no server-written team list, so the player enters his own.</summary>
+    private static bool PlaysAlone() =>
+        !GameManager.MultiplayerGame
+        || InGameUtility.Ins?.gameManager?.GetFactions().All(s => s.ID == GameManager.PlayerFactionID || s.LobbyFaction_Photon is null or { isComputerSeat: true }) == true;
 
     protected override void OnDestroy()
     {
@@ -66,6 +82,11 @@ public class GameplayChat : Behaviour
     {
         db.DeleteGameplayChatChannel(channelName);
         db.DeleteGameplayChatChannel(teamChannelName);
+        // Last: the team channel's lines are removed while the list still lets this player at them.
+        if (enteredTeamAlone)
+        {
+            db.LeaveMatchTeam(channelName);
+        }
     }
 
     public void SendMsg(string playerName, string message, bool chatTarget)

@@ -59,7 +59,8 @@ public sealed class ServerClient : IDisposable
             requesting = false;
             retryAt = long.MinValue;
             if (disposed) return;
-            var room = new ServerRoomHost(newRelay(), settings, Options.FreeRoomCapacity, log, MayClaim, Options.StartBattle is null ? null : StartBattle, time, Options.ReadInventory, Options.ReadRank, Options.RemoveRoomChat);
+            var room = new ServerRoomHost(newRelay(), settings, Options.FreeRoomCapacity, log, MayClaim, Options.StartBattle is null ? null : StartBattle, time, Options.ReadInventory, Options.ReadRank, Options.RemoveRoomChat,
+                Options.WriteMatchTeams);
             rooms.Add(room);
             room.Start(auth);
         }, error =>

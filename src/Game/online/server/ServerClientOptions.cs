@@ -41,4 +41,11 @@ public sealed record ServerClientOptions
     /// player may remove; none leaves the channel behind.
     /// </summary>
     public Action<string>? RemoveRoomChat { get; init; }
+
+    /// <summary>
+    /// Writes a match's team list (room name; each seated player's authenticated id and team)
+    /// to the realtime database with the server's rights when the battle opens: the team chat
+    /// channels are readable by their team alone; none leaves the team channels closed.
+    /// </summary>
+    public Action<string, IReadOnlyDictionary<string, int>>? WriteMatchTeams { get; init; }
 }

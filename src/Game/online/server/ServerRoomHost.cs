@@ -37,6 +37,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     private readonly Action<string, Action<IReadOnlyList<ItemInstance>>, Action<string>>? readInventory;
     private readonly Action<string, Action<int>, Action<string>>? readRank;
     private readonly Action<string>? removeRoomChat;
+    private readonly Action<string, IReadOnlyDictionary<string, int>>? writeTeams;
 
     // The claimed room's name, still known once the relay connection is gone.
     private string? claimedRoom;
@@ -51,8 +52,10 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     public ServerRoomHost(RelayClient relay, RelayAppSettings settings, int freeCapacity, Action<string>? log = null, Func<string?, bool>? mayClaim = null,
         Func<RelayClient, IServerBattle?>? startBattle = null, TimeProvider? time = null,
         Action<string, Action<IReadOnlyList<ItemInstance>>, Action<string>>? readInventory = null,
-        Action<string, Action<int>, Action<string>>? readRank = null, Action<string>? removeRoomChat = null)
+        Action<string, Action<int>, Action<string>>? readRank = null, Action<string>? removeRoomChat = null,
+        Action<string, IReadOnlyDictionary<string, int>>? writeTeams = null)
     {
+        this.writeTeams = writeTeams;
         this.removeRoomChat = removeRoomChat;
         this.readInventory = readInventory;
         this.readRank = readRank;
@@ -228,6 +231,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
             return;
         }
         BattleStarted = true;
+        WriteTeams(room, present);
         PublishLoadouts(present, () =>
         {
             if (State != ServerRoomState.Claimed) return;
@@ -280,6 +284,25 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
                 log($"[Server Room] {RoomName} could not read a player's inventory: {LogText.Escape(error)}");
                 Publish([]);
             });
+        }
+    }
+
+    /// <summary>The match's team list, from the seats this client gave: it keeps each team chat channel to its team.</summary>
+    private void WriteTeams(Room room, List<Player> present)
+    {
+        if (writeTeams is null) return;
+        var teams = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var player in present)
+        {
+            if (player.UserId is { Length: > 0 } id) teams[id] = SlotOf(player.ActorNumber) / GameplaySceneBuilder.SlotsPerTeam;
+        }
+        try
+        {
+            writeTeams(room.Name, teams);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException or ArgumentException)
+        {
+            log($"[Server Room] {room.Name} could not write its team list: {e.Message}");
         }
     }
 

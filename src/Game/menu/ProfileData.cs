@@ -1,0 +1,23 @@
+using Fivefold.Engine.Rendering;
+
+namespace Fivefold;
+
+/// <summary>
+/// The menus' read-only tables, by the index the player record holds: rank names, faction names
+/// and the pictures that go with them. The names are the game's own; the pictures stay empty
+/// where the content has none.
+/// </summary>
+public sealed class ProfileData
+{
+    public string[] allRankName = PlayFabBackend.RankTierNames;
+    /// <summary>Faction display names by faction id.</summary>
+    public string[] allFactionName = GameplaySceneBuilder.FactionNames;
+    public Sprite?[] allRankSpr = [];
+    public Sprite?[] allNationSpr = [];
+    public Sprite?[] allLoadingBorder = [];
+    public Sprite?[] allAvatarBorderSpr = [];
+    public Sprite?[] allAvatarSpr = [];
+    public Sprite?[] allFaction = [];
+    public Sprite?[] allMap = [];
+    public Sprite?[] allGuild = [];
+}
