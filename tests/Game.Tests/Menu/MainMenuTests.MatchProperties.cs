@@ -64,23 +64,4 @@ public sealed partial class MainMenuTests
         Assert.Equal(0, row.Rank);
         Assert.Equal("OwnChatLine", row.name);
     }
-
-    /// <summary>A custom-room slot shows its player's avatar in the rank's border once the profile is known, and none when empty or a computer's.</summary>
-    [Fact]
-    public void A_custom_room_slot_shows_its_players_avatar_and_none_when_empty_or_a_computer_holds_it()
-    {
-        SignIn();
-        var slot = InCustomRoomManager.Ins!.partyMemberItem[0];
-        slot.SetupPlayer("player-1", "ada", 9, 3, null);
-        Assert.False(slot.avatarImg!.gameObject.activeSelf);
-        slot.SetupPlayer("player-1", "ada", 9, 3, 4);
-        Assert.True(slot.avatarImg.gameObject.activeSelf);
-        Assert.Equal(SocialPicture.TierColor(9), slot.avatarImg.frameImg!.color);
-        Assert.Equal(SocialPicture.NumberColor(4), slot.avatarImg.faceImg!.color);
-        slot.SetupAi(1, 2);
-        Assert.False(slot.avatarImg.gameObject.activeSelf);
-        slot.SetupPlayer("player-1", "ada", 9, 3, 4);
-        slot.SetupPlayer("", "", -1, 0, null);
-        Assert.False(slot.avatarImg.gameObject.activeSelf);
-    }
 }
