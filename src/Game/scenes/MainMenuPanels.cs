@@ -552,6 +552,7 @@ public static class MainMenuPanels
         var list = panel.gameObject.AddComponent<AchievementMenuItem>();
         list.achievementContainerTransform = MenuWidgets.ScrollGrid("AchievementList", panel.transform, new Vector2(0.02f, 0.03f), new Vector2(0.98f, 0.86f), new Vector2(590, 70));
         list.achievementList = AchievementList.Create;
+        list.indeksAchiement = UiFactory.Label("Index", panel.transform, "", 18, TextAnchor.MiddleRight, new Vector2(0.6f, 0.86f), new Vector2(0.85f, 0.92f));
         return list;
     }
 
