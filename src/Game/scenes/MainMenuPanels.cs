@@ -328,6 +328,9 @@ public static class MainMenuPanels
         Text Line(string name, float y, int size = 22) =>
             UiFactory.Label(name, summary.transform, "", size, TextAnchor.MiddleLeft, new Vector2(0.05f, y), new Vector2(0.6f, y + 0.09f));
         profile.profilNameTxt = Line("Name", 0.88f, 30);
+        profile.profilNationImg = UiFactory.Image(UiFactory.Rect("Nation", summary.transform, new Vector2(0.008f, 0.89f), new Vector2(0.045f, 0.96f)), Color.white, raycastTarget: false);
+        profile.profilNationImg.preserveAspect = true;
+        profile.profilNationImg.sprite = MenuPictures.Banner;
         profile.profilLevelTxt = Line("Level", 0.79f);
         profile.profileExpTxt = Line("Exp", 0.70f);
         profile.guildNameTxt = Line("Guild", 0.61f);
