@@ -72,7 +72,7 @@ public static class MainMenuPanels
         manager.dataprofil.allFactionAnimSpr = MenuPictures.StillEmblems();
         (shop.effectFactionArmyAnim, shop.effectFactionArmymImg) = FactionEmblems(shop.armyCategoryTgl);
         // The skin list sets its kinds apart from the factions above and the rows below.
-        shop.line1Obj = DividerLine("Line1", heroes.transform, 0.803f);
+        shop.line1Obj = DividerLine("Line1", heroes.transform, 0.848f);
         shop.line2Obj = DividerLine("Line2", heroes.transform, 0.728f);
         shop.armyKindZeroTxt = shop.armyTypeTgl[0].transform.Find("Label")?.GetComponent<Text>();
         var grid = MenuWidgets.ScrollGrid("HeroList", heroes.transform, new Vector2(0.02f, 0.03f), new Vector2(0.98f, 0.72f), new Vector2(230, 110));
@@ -160,7 +160,7 @@ public static class MainMenuPanels
         var images = new Image?[toggles.Length];
         for (int i = 0; i < toggles.Length; i++)
         {
-            (anims[i], images[i]) = FactionEmblemGlow.Create(toggles[i].transform, ShopMenuItem.ConvertFaction(i), new Vector2(0.02f, 0.1f), new Vector2(0.24f, 0.9f));
+            (anims[i], images[i]) = FactionEmblemGlow.Create(toggles[i].transform, ShopMenuItem.ConvertFaction(i), new Vector2(0.01f, 0.15f), new Vector2(0.19f, 0.85f));
         }
         return (anims, images);
     }
