@@ -62,18 +62,21 @@ if (display is null)
 Console.WriteLine($"battle with all computer players, about {units} units, 1280x720, {frames} frames a run, median of {runs} runs, {FrameRates.Describe(screen, display)}");
 var rates = new List<double>();
 var boxRates = new List<double>();
+var cpu = new List<(double main, double all)>();
+var boxCpu = new List<(double main, double all)>();
 string detail = "", boxDetail = "";
 for (int run = 0; run < runs; run++)
 {
     foreach (bool boxes in new[] { false, true })
     {
-        var (rate, line, profile) = Measure(display, frames, units, boxes ? null : screenshot, boxes, view);
+        var (rate, line, profile, work) = Measure(display, frames, units, boxes ? null : screenshot, boxes, view);
         if (rate is null)
         {
             Console.Error.WriteLine($"run failed: {line}");
             return 1;
         }
         (boxes ? boxRates : rates).Add(rate.Value);
+        (boxes ? boxCpu : cpu).Add(work);
         if (boxes)
         {
             boxDetail = line;
@@ -88,9 +91,19 @@ for (int run = 0; run < runs; run++)
 Console.WriteLine(FrameRates.Report("battle, models", rates, detail));
 Console.WriteLine(FrameRates.Report("battle, blocks", boxRates, boxDetail));
 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "models to blocks: {0:F2}", rates.Order().ElementAt(rates.Count / 2) / boxRates.Order().ElementAt(boxRates.Count / 2)));
+// Processor time a drawn frame takes, which a busy machine stretches far less than it stretches the frame rate:
+// the main thread's (the game, the scene and the draw calls) against the 16.7 ms of a 60th of a second.
+static double Median(IEnumerable<double> values) => values.Order().ElementAt(values.Count() / 2);
+foreach (var (label, work) in new[] { ("models", cpu), ("blocks", boxCpu) })
+{
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "battle, {0}: main thread {1:F1} ms of processor a frame (60 fps leaves 16.7: ratio {2:F2}), all threads {3:F1} ms (runs {4})",
+        label, Median(work.Select(w => w.main)), 1000.0 / 60.0 / Median(work.Select(w => w.main)), Median(work.Select(w => w.all)),
+        string.Join(" ", work.Select(w => w.main.ToString("F1", CultureInfo.InvariantCulture)))));
+}
+Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "models to blocks, main thread processor time: {0:F2}", Median(boxCpu.Select(w => w.main)) / Median(cpu.Select(w => w.main))));
 return 0;
 
-static (double? rate, string detail, string profile) Measure(string display, int frames, int units, string? screenshot, bool boxes, string view)
+static (double? rate, string detail, string profile, (double main, double all) work) Measure(string display, int frames, int units, string? screenshot, bool boxes, string view)
 {
     var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
     foreach (var a in new[] { typeof(BattleRun).Assembly.Location, "--run", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--units", units.ToString(CultureInfo.InvariantCulture) })
@@ -116,16 +129,18 @@ static (double? rate, string detail, string profile) Measure(string display, int
     if (!process.WaitForExit(TimeSpan.FromMinutes(5)))
     {
         process.Kill(entireProcessTree: true);
-        return (null, "timed out", "");
+        return (null, "timed out", "", default);
     }
     var match = Regex.Match(output, @"battle run: ([0-9.]+) frames per second (.*)");
     if (process.ExitCode != 0 || !match.Success)
     {
-        return (null, $"exit {process.ExitCode}: {Tail(output)} {Tail(error.Result)}", "");
+        return (null, $"exit {process.ExitCode}: {Tail(output)} {Tail(error.Result)}", "", default);
     }
     int profileAt = output.IndexOf("frame profile", StringComparison.Ordinal);
     string profile = profileAt < 0 || profileAt > match.Index ? "" : output[profileAt..match.Index];
-    return (double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture), match.Groups[2].Value.Trim(), profile);
+    var work = Regex.Match(output, @"processor ([0-9.]+) ms main, ([0-9.]+) ms all");
+    return (double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture), match.Groups[2].Value.Trim(), profile,
+        work.Success ? (double.Parse(work.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(work.Groups[2].Value, CultureInfo.InvariantCulture)) : default);
 }
 
 static string Tail(string text) => text.Length > 2000 ? text[^2000..].Trim() : text.Trim();
@@ -218,6 +233,22 @@ internal static class BattleRun
         }
     }
 
+    /// <summary>Processor seconds the calling thread has used (Linux: user and system ticks of /proc/thread-self/stat).</summary>
+    private static double MainThreadSeconds()
+    {
+        try
+        {
+            string stat = File.ReadAllText("/proc/thread-self/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // Fields 14 and 15 of the line (utime, stime), counted after the command name's closing bracket from field 3.
+            return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
+
     public static int Run(string[] args)
     {
         int frames = int.Parse(args[Array.IndexOf(args, "--frames") + 1], CultureInfo.InvariantCulture);
@@ -251,6 +282,8 @@ internal static class BattleRun
 
         var host = new DesktopHost(loop, new DesktopOptions { Title = "Fivefold battle bench", ScreenshotPath = shot >= 0 ? args[shot + 1] : null });
         var clock = new Stopwatch();
+        double mainAtStart = 0, mainSpent = 0, allSpent = 0;
+        var allAtStart = TimeSpan.Zero;
         int measured = 0, unitsMeasured = 0, settleFrom = -1, drawnAtStart = 0, drawn = 0, modelled = 0;
         host.BeforeStep = frame =>
         {
@@ -273,6 +306,10 @@ internal static class BattleRun
             if (frame == settleFrom + Settle)
             {
                 host.Profile?.Restart();
+                // A profiler attached from outside waits for this line to sample the measured frames only.
+                Console.Error.WriteLine($"measuring from frame {frame}, process {Environment.ProcessId}");
+                mainAtStart = MainThreadSeconds();
+                allAtStart = Process.GetCurrentProcess().TotalProcessorTime;
                 clock.Start();
                 drawnAtStart = host.FramesDrawn;
             }
@@ -285,6 +322,8 @@ internal static class BattleRun
                 if (measured >= frames)
                 {
                     clock.Stop();
+                    mainSpent = MainThreadSeconds() - mainAtStart;
+                    allSpent = (Process.GetCurrentProcess().TotalProcessorTime - allAtStart).TotalSeconds;
                     modelled = Component.FindObjectsOfType<Fivefold.Engine.Rendering.SkinnedMeshRenderer>().Count(r => r.enabled && r.gameObject.activeInHierarchy && r.sharedModel is not null);
                     loop.RequestQuit();
                 }
@@ -298,6 +337,7 @@ internal static class BattleRun
         }
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "battle run: {0:F1} frames per second over {1} frames with {2:F0} units, {5} drawn as models (renderer {3}, antialiasing {4})",
             drawn / clock.Elapsed.TotalSeconds, drawn, (double)unitsMeasured / measured, host.RendererName ?? "unknown", host.Antialiased ? "on" : "off", modelled));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "processor {0:F2} ms main, {1:F2} ms all, a drawn frame", mainSpent * 1000 / Math.Max(1, drawn), allSpent * 1000 / Math.Max(1, drawn)));
         try
         {
             Directory.Delete(profileFolder, recursive: true);

@@ -96,8 +96,36 @@ internal sealed unsafe class FontLibrary : IDisposable
             return new Vector2(0f, size * UI.Font.LineHeight);
         }
         Ensure(text);
-        var measured = Raylib.MeasureTextEx(For(isBold), text, size, Spacing(size));
+        Vector2 measured;
+        unsafe
+        {
+            fixed (byte* bytes = Utf8(text))
+            {
+                measured = Raylib.MeasureTextEx(For(isBold), (sbyte*)bytes, size, Spacing(size));
+            }
+        }
         return new Vector2(measured.X, size * UI.Font.LineHeight);
+    }
+
+    // The same labels and captions are measured and drawn every frame: their UTF-8 copies are
+    // kept rather than made twice a frame each. The table starts over when it grows large.
+    private const int KeptTexts = 4096;
+    private readonly Dictionary<string, byte[]> utf8 = new(StringComparer.Ordinal);
+
+    private byte[] Utf8(string text)
+    {
+        if (utf8.TryGetValue(text, out var bytes))
+        {
+            return bytes;
+        }
+        if (utf8.Count >= KeptTexts)
+        {
+            utf8.Clear();
+        }
+        bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+        System.Text.Encoding.UTF8.GetBytes(text, bytes);
+        utf8[text] = bytes;
+        return bytes;
     }
 
     /// <summary>Draws a line of text with its top left at a window point; italic glyphs lean right.</summary>
@@ -111,7 +139,13 @@ internal sealed unsafe class FontLibrary : IDisposable
         var font = For(isBold);
         if (!italic)
         {
-            Raylib.DrawTextEx(font, text, at, size, Spacing(size), color);
+            unsafe
+            {
+                fixed (byte* bytes = Utf8(text))
+                {
+                    Raylib.DrawTextEx(font, (sbyte*)bytes, at, size, Spacing(size), color);
+                }
+            }
             return;
         }
         DrawSlanted(font, text, at, size, color);

@@ -93,13 +93,30 @@ internal sealed class WorldRenderer
             {
                 points.Add((trail.transform.position, now));
             }
-            points.RemoveAll(p => now - p.time > trail.time);
+            DropOlderThan(points, now - trail.time);
         }
-        foreach (var dead in trails.Keys.Where(t => t.IsDestroyed).ToList())
+        if (trails.Keys.Any(t => t.IsDestroyed))
         {
-            trails.Remove(dead);
-            trailClears.Remove(dead);
+            foreach (var dead in trails.Keys.Where(t => t.IsDestroyed).ToList())
+            {
+                trails.Remove(dead);
+                trailClears.Remove(dead);
+            }
         }
+    }
+
+    // A lambda here cost an allocation for every renderer every frame, trail or not.
+    private static void DropOlderThan(List<(Vector3 position, double time)> points, double oldest)
+    {
+        int kept = 0;
+        for (int i = 0; i < points.Count; i++)
+        {
+            if (!(points[i].time < oldest))
+            {
+                points[kept++] = points[i];
+            }
+        }
+        points.RemoveRange(kept, points.Count - kept);
     }
 
     public void Draw(ViewCamera view, RenderingSystem? rendering, double now)

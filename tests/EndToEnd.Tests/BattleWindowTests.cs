@@ -54,7 +54,9 @@ public class BattleWindowTests
         string shot = Path.Combine(folder, "battle.png");
         string report = Path.Combine(folder, "report.txt");
         var result = GameProcess.InWindow(screen, display => GameProcess.Run(
-            ["--script", "battle", "--frames", "1500", "--screenshot", shot, "--report", report, "--data-dir", folder],
+            // The shot is taken while the first waves' armies close on each other: once the two sides
+            // are locked in their fight, every red unit can stand behind a blue one.
+            ["--script", "battle", "--frames", "1200", "--screenshot", shot, "--report", report, "--data-dir", folder],
             new Dictionary<string, string?> { ["DISPLAY"] = display }, timeoutSeconds: 240));
         Assert.True(result.ExitCode == 0, GameProcess.Describe(result));
 

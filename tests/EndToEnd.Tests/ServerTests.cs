@@ -34,6 +34,7 @@ public sealed class ServerTests
     {
         { """{ "ports": { "relay": "x" } }""", [], "ports.relay" },
         { """{ "ports": { "relay": 1 """, [], "server.json: not valid JSON" },
+        { """{ "ports": { "relay": 9001, "relay": 9002 } }""", [], "\"ports.relay\" is given more than once" },
         { "", ["--frobnicate"], "unknown option '--frobnicate'" },
         { "", ["--relay-port", "70000"], "--relay-port" },
     };

@@ -156,36 +156,55 @@ public static class Synth
     }
 
     /// <summary>
-    /// The announcer's cues: a short motif each, rising for good news, falling or sounding an alarm
-    /// for bad, so the events can be told apart without looking at the banner.
+    /// The announcer's cues: a short motif each (rising for good news, falling or an alarm for
+    /// bad), then the line itself spoken by the announcer's voice (<see cref="Voice"/>).
     /// </summary>
     private static IEnumerable<(string name, float[] samples)> AnnouncerCues()
     {
-        (string name, int[] notes, float step, string wave)[] cues =
-        [
-            ("anc_champion", [0, 4, 7, 12], 0.12f, "square"),
-            ("anc_enemy_champion", [0, -4, -7, -12], 0.14f, "saw"),
-            ("anc_champion_war", [0, 7, 12, 7, 12], 0.1f, "square"),
-            ("anc_enemy_champion_war", [12, 7, 3, 0], 0.14f, "saw"),
-            ("anc_legendary", [0, 4, 7, 11, 14, 19], 0.08f, "triangle"),
-            ("anc_turret_attacked", [7, 0, 7, 0], 0.12f, "square"),
-            ("anc_turret_destroyed", [0, 7, 12], 0.1f, "triangle"),
-            ("anc_all_turrets_lost", [7, 3, 0, -5], 0.18f, "saw"),
-            ("anc_all_enemy_turrets", [0, 4, 7, 12, 16], 0.1f, "square"),
-            ("anc_core_attacked", [12, 5, 12, 5], 0.1f, "square"),
-            ("anc_core_critical", [12, 0, 12, 0, 12, 0], 0.07f, "square"),
-            ("anc_enemy_core_critical", [0, 7, 12, 19], 0.09f, "triangle"),
-        ];
-        foreach (var (name, notes, step, wave) in cues)
+        foreach (var (name, notes, step, wave, line) in Announcements)
         {
-            var motif = Silence(notes.Length * step + 0.35f);
-            for (int i = 0; i < notes.Length; i++)
-            {
-                bool last = i == notes.Length - 1;
-                Tone(motif, i * step, last ? 0.35f : step * 1.1f, Note(notes[i] - 5), Note(notes[i] - 5), 0.45f, last ? 4f : 9f, wave);
-            }
-            yield return (name, motif);
+            yield return (name, Cue(notes, step, wave, line));
         }
+    }
+
+    /// <summary>Each announcer cue: its clip name, motif (semitones, step, wave) and spoken line.</summary>
+    public static readonly (string name, int[] notes, float step, string wave, string line)[] Announcements =
+        [
+            ("anc_champion", [0, 4, 7, 12], 0.12f, "square", "T SH AE1 M P IY AX N | AE1 K T IH V EY T IH D"),
+            ("anc_enemy_champion", [0, -4, -7, -12], 0.14f, "saw", "EH1 N AX M IY | T SH AE1 M P IY AX N | AE1 K T IH V EY T IH D"),
+            ("anc_champion_war", [0, 7, 12, 7, 12], 0.1f, "square", "AW ER | T SH AE1 M P IY AX N | G OW1 Z | T UW | W AO1 R"),
+            ("anc_enemy_champion_war", [12, 7, 3, 0], 0.14f, "saw", "EH1 N AX M IY | T SH AE1 M P IY AX N | G OW1 Z | T UW | W AO1 R"),
+            ("anc_legendary", [0, 4, 7, 11, 14, 19], 0.08f, "triangle", "L EH1 D ZH AX N D EH R IY | Y UW1 N IH T | D IH P L OY1 D"),
+            ("anc_turret_attacked", [7, 0, 7, 0], 0.12f, "square", "AW ER | T ER1 IH T | IH Z | AH1 N D ER | AX T AE1 K"),
+            ("anc_turret_destroyed", [0, 7, 12], 0.1f, "triangle", "EH1 N AX M IY | T ER1 IH T | D IH S T R OY1 D"),
+            ("anc_all_turrets_lost", [7, 3, 0, -5], 0.18f, "saw", "AO1 L | AW ER | T ER1 IH T S | D IH S T R OY1 D"),
+            ("anc_all_enemy_turrets", [0, 4, 7, 12, 16], 0.1f, "square", "AO1 L | EH1 N AX M IY | T ER1 IH T S | D IH S T R OY1 D"),
+            ("anc_core_attacked", [12, 5, 12, 5], 0.1f, "square", "AW ER | K AO1 R | IH Z | AH1 N D ER | AX T AE1 K"),
+            ("anc_core_critical", [12, 0, 12, 0, 12, 0], 0.07f, "square", "AW ER | K AO1 R | IH Z | K R IH1 T IH K AX L"),
+            ("anc_enemy_core_critical", [0, 7, 12, 19], 0.09f, "triangle", "EH1 N AX M IY | K AO1 R | IH Z | K R IH1 T IH K AX L"),
+            ("anc_victory", [0, 4, 7, 12], 0.16f, "square", "V IH1 K T ER IY"),
+            ("anc_defeat", [0, -2, -5, -9], 0.2f, "triangle", "D IH F IY1 T"),
+        ];
+
+    /// <summary>A cue's motif, then its spoken line once the motif has rung out.</summary>
+    public static float[] Cue(int[] notes, float step, string wave, string line)
+    {
+        var voice = Voice.Speak(line);
+        float speakAt = notes.Length * step + 0.15f;
+        var cue = Silence(speakAt + (float)voice.Length / EffectRate + 0.05f);
+        for (int i = 0; i < notes.Length; i++)
+        {
+            bool last = i == notes.Length - 1;
+            Tone(cue, i * step, last ? 0.3f : step * 1.1f, Note(notes[i] - 5), Note(notes[i] - 5), 0.2f, last ? 5f : 9f, wave);
+        }
+        // The voice at a steady loudness whatever its line, over the motif's tail.
+        float peak = MathF.Max(1e-6f, voice.Max(MathF.Abs));
+        int first = (int)(speakAt * EffectRate);
+        for (int i = 0; i < voice.Length && first + i < cue.Length; i++)
+        {
+            cue[first + i] += voice[i] / peak * 0.9f;
+        }
+        return cue;
     }
 
     /// <summary>A looping tune: a calm arpeggio for the menu, drums and a driving bass for the battle.</summary>

@@ -562,7 +562,12 @@ public sealed class Animator : Behaviour
         {
             return;
         }
-        var info = Info(run, state, time);
+        TellUpdated(state, Info(run, state, time), index);
+    }
+
+    // Apart from Updated, so its lambda's captures are not allocated for the states without behaviours.
+    private void TellUpdated(AnimatorState state, AnimatorStateInfo info, int index)
+    {
         foreach (var behaviour in state.behaviours)
         {
             Guard(() => behaviour.OnStateUpdate(this, info, index));

@@ -266,6 +266,7 @@ internal sealed class Lifecycle
     private void DestroyObject(GameObject go)
     {
         go.beingDestroyed = true;
+        GameObject.HierarchyChanged();
         RefreshTree(go);
         foreach (var each in go.DepthFirst(includeInactive: true).ToList())
         {
@@ -284,6 +285,7 @@ internal sealed class Lifecycle
             each.beingDestroyed = true;
             each.isDestroyed = true;
         }
+        GameObject.HierarchyChanged();
         go.DetachFromHierarchy();
     }
 

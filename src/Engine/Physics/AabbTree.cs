@@ -5,8 +5,10 @@ namespace Fivefold.Engine.Physics;
 /// <summary>
 /// Dynamic bounding-volume tree over fattened boxes. Moving shapes only re-insert when they leave
 /// their fat box, so thousands of colliders that move a little each step stay cheap, and a query
-/// visits only the branches its box or ray touches. Queries reuse one traversal stack: the world is
-/// used from the main thread only.
+/// visits only the branches its box or ray touches. Each node also knows which layers lie under
+/// it, so a query for some layers skips the branches that hold none of them (a crowd of markers on
+/// a layer nothing meets costs nothing). Queries reuse one traversal stack: the world is used from
+/// the main thread only.
 /// </summary>
 internal sealed class AabbTree
 {
@@ -21,6 +23,7 @@ internal sealed class AabbTree
         public int Right;
         public int Height;   // -1 for a free node
         public int Item;
+        public uint Layers;  // a leaf's own layer bit (0 while it takes part in nothing), a branch's union
         public bool IsLeaf => Left == Null;
     }
 
@@ -30,11 +33,12 @@ internal sealed class AabbTree
     private int _nextUnused;
     private int[] _stack = new int[64];
 
-    public int Insert(in Aabb box, int item)
+    public int Insert(in Aabb box, int item, uint layers = uint.MaxValue)
     {
         var leaf = Allocate();
         _nodes[leaf].Box = box.Inflate(FatMargin);
         _nodes[leaf].Item = item;
+        _nodes[leaf].Layers = layers;
         _nodes[leaf].Height = 0;
         InsertLeaf(leaf);
         return leaf;
@@ -59,8 +63,31 @@ internal sealed class AabbTree
         return true;
     }
 
-    /// <summary>Calls visit for every leaf whose fat box touches the box; visit returns false to stop.</summary>
-    public void Query<TVisitor>(in Aabb box, ref TVisitor visitor) where TVisitor : struct, ITreeVisitor
+    /// <summary>The fattened box a leaf is kept under (what queries test it by).</summary>
+    public Aabb FatBox(int leaf) => _nodes[leaf].Box;
+
+    /// <summary>A leaf's layer bits changed: the branches above it learn the new union.</summary>
+    public void SetLayers(int leaf, uint layers)
+    {
+        if (_nodes[leaf].Layers == layers)
+        {
+            return;
+        }
+        _nodes[leaf].Layers = layers;
+        for (var index = _nodes[leaf].Parent; index != Null; index = _nodes[index].Parent)
+        {
+            ref var node = ref _nodes[index];
+            var union = _nodes[node.Left].Layers | _nodes[node.Right].Layers;
+            if (node.Layers == union)
+            {
+                break;
+            }
+            node.Layers = union;
+        }
+    }
+
+    /// <summary>Calls visit for every leaf whose fat box touches the box and whose layer is in the mask; visit returns false to stop.</summary>
+    public void Query<TVisitor>(in Aabb box, uint layers, ref TVisitor visitor) where TVisitor : struct, ITreeVisitor
     {
         if (_root == Null)
         {
@@ -72,7 +99,7 @@ internal sealed class AabbTree
         {
             var id = _stack[--top];
             ref var node = ref _nodes[id];
-            if (!node.Box.Overlaps(box))
+            if ((node.Layers & layers) == 0 || !node.Box.Overlaps(box))
             {
                 continue;
             }
@@ -91,7 +118,7 @@ internal sealed class AabbTree
     }
 
     /// <summary>Visits leaves whose fat box the ray enters before maxDistance; the visitor may shorten the ray.</summary>
-    public void QueryRay<TVisitor>(Vector3 origin, Vector3 direction, float maxDistance, ref TVisitor visitor)
+    public void QueryRay<TVisitor>(Vector3 origin, Vector3 direction, float maxDistance, uint layers, ref TVisitor visitor)
         where TVisitor : struct, IRayVisitor
     {
         if (_root == Null)
@@ -105,7 +132,7 @@ internal sealed class AabbTree
         {
             var id = _stack[--top];
             ref var node = ref _nodes[id];
-            if (!node.Box.IntersectRay(origin, inverse, visitor.MaxDistance(maxDistance), out _))
+            if ((node.Layers & layers) == 0 || !node.Box.IntersectRay(origin, inverse, visitor.MaxDistance(maxDistance), out _))
             {
                 continue;
             }
@@ -189,6 +216,7 @@ internal sealed class AabbTree
         var newParent = Allocate();
         _nodes[newParent].Parent = oldParent;
         _nodes[newParent].Box = box.Union(_nodes[sibling].Box);
+        _nodes[newParent].Layers = _nodes[leaf].Layers | _nodes[sibling].Layers;
         _nodes[newParent].Height = _nodes[sibling].Height + 1;
         _nodes[newParent].Left = sibling;
         _nodes[newParent].Right = leaf;
@@ -254,6 +282,7 @@ internal sealed class AabbTree
             ref var node = ref _nodes[index];
             node.Height = 1 + Math.Max(_nodes[node.Left].Height, _nodes[node.Right].Height);
             node.Box = _nodes[node.Left].Box.Union(_nodes[node.Right].Box);
+            node.Layers = _nodes[node.Left].Layers | _nodes[node.Right].Layers;
             index = node.Parent;
         }
     }
@@ -324,7 +353,9 @@ internal sealed class AabbTree
         _nodes[give].Parent = a;
         _nodes[a].Box = _nodes[_nodes[a].Left].Box.Union(_nodes[_nodes[a].Right].Box);
         _nodes[a].Height = 1 + Math.Max(_nodes[_nodes[a].Left].Height, _nodes[_nodes[a].Right].Height);
+        _nodes[a].Layers = _nodes[_nodes[a].Left].Layers | _nodes[_nodes[a].Right].Layers;
         _nodes[up].Box = _nodes[a].Box.Union(_nodes[keep].Box);
+        _nodes[up].Layers = _nodes[a].Layers | _nodes[keep].Layers;
         _nodes[up].Height = 1 + Math.Max(_nodes[a].Height, _nodes[keep].Height);
         _ = other;
         return up;

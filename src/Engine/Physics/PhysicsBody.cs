@@ -12,6 +12,8 @@ public sealed class PhysicsBody
     private Vector3 _pendingForce;
     private Vector3 _pendingAcceleration;
     private float _mass = 1f;
+    private bool _isKinematic;
+    private bool _detectCollisions = true;
 
     internal PhysicsWorld? World;
 
@@ -19,9 +21,40 @@ public sealed class PhysicsBody
     public Quaternion Rotation { get; set; } = Quaternion.Identity;
     public Vector3 Velocity { get; set; }
     public Vector3 AngularVelocity { get; set; }
-    public bool IsKinematic { get; set; }
+    public bool IsKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            if (_isKinematic != value)
+            {
+                _isKinematic = value;
+                TouchShapes();
+            }
+        }
+    }
     public bool UseGravity { get; set; } = true;
-    public bool DetectCollisions { get; set; } = true;
+    public bool DetectCollisions
+    {
+        get => _detectCollisions;
+        set
+        {
+            if (_detectCollisions != value)
+            {
+                _detectCollisions = value;
+                TouchShapes();
+            }
+        }
+    }
+
+    // Whether a shape looks for contacts, and with whom, follows its body's kind.
+    private void TouchShapes()
+    {
+        foreach (var shape in _shapes)
+        {
+            shape.World?.Touched(shape);
+        }
+    }
     public float Drag { get; set; }
     public RigidbodyConstraints Constraints { get; set; }
     public CollisionDetectionMode CollisionDetectionMode { get; set; }
@@ -53,6 +86,7 @@ public sealed class PhysicsBody
         shape.BodyRef?._shapes.Remove(shape);
         shape.BodyRef = this;
         _shapes.Add(shape);
+        shape.World?.Touched(shape);
     }
 
     public void Detach(PhysicsShape shape)
@@ -63,6 +97,7 @@ public sealed class PhysicsBody
         }
         _shapes.Remove(shape);
         shape.BodyRef = null;
+        shape.World?.Touched(shape);
     }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)

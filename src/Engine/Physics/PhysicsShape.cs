@@ -24,6 +24,7 @@ public sealed class PhysicsShape
     internal int Proxy = -1;
     internal int Index = -1;
     internal PhysicsBody? BodyRef;
+    internal bool WasTouched;
 
     public PhysicsShape(ShapeKind kind)
     {
@@ -44,13 +45,27 @@ public sealed class PhysicsShape
     public bool Enabled
     {
         get => _enabled;
-        set => _enabled = value;
+        set
+        {
+            if (_enabled != value)
+            {
+                _enabled = value;
+                World?.Relabel(this);
+            }
+        }
     }
 
     public bool IsTrigger
     {
         get => _isTrigger;
-        set => _isTrigger = value;
+        set
+        {
+            if (_isTrigger != value)
+            {
+                _isTrigger = value;
+                World?.Touched(this);
+            }
+        }
     }
 
     public int Layer
@@ -62,7 +77,11 @@ public sealed class PhysicsShape
             {
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is a number from 0 to 31.");
             }
-            _layer = value;
+            if (_layer != value)
+            {
+                _layer = value;
+                World?.Relabel(this);
+            }
         }
     }
 
@@ -93,6 +112,9 @@ public sealed class PhysicsShape
             ? throw new ArgumentOutOfRangeException(nameof(value), value, "A capsule direction is 0 (x), 1 (y) or 2 (z).")
             : value;
 
+    /// <summary>The layer bit queries look for, none while the shape takes part in nothing.</summary>
+    internal uint QueryLayers => _enabled ? 1u << _layer : 0u;
+
     public Vector3 Position => _position;
     public Quaternion Rotation => _rotation;
     public Vector3 Scale => _scale;
@@ -121,7 +143,11 @@ public sealed class PhysicsShape
     private void Changed()
     {
         Recompute();
-        World?.Moved(this);
+        if (World is { } world)
+        {
+            world.Moved(this);
+            world.Touched(this);
+        }
     }
 
     private void Recompute()

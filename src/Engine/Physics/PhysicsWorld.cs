@@ -27,6 +27,16 @@ public sealed class PhysicsWorld
     private readonly List<ContactEvent> _events = new();
     private int _nextId;
 
+    // Contacts are worked out afresh only for shapes touched since the last step (moved, reshaped,
+    // switched, relayered, given or taken a body, added or removed): a pair's existence depends on
+    // its two shapes alone, so the pairs of untouched shapes stand as they were. A change to the
+    // layer matrix makes the next step look at everything.
+    private readonly List<PhysicsShape> _touched = new();
+    private readonly List<bool> _touchedIds = new();
+    private readonly List<int> _touchedIdList = new();
+    private readonly List<long> _fresh = new();
+    private bool _everything = true;
+
     private static readonly Comparison<PhysicsShape> ById = (a, b) => a.Id.CompareTo(b.Id);
     private static readonly Comparison<RaycastHit> ByDistance = (a, b) =>
     {
@@ -72,7 +82,9 @@ public sealed class PhysicsWorld
         shape.Index = _shapes.Count;
         _byId.Add(shape);
         _shapes.Add(shape);
-        shape.Proxy = _tree.Insert(shape.Bounds, shape.Id);
+        shape.Proxy = _tree.Insert(shape.Bounds, shape.Id, shape.QueryLayers);
+        _touchedIds.Add(false);
+        Touched(shape);
     }
 
     public void Remove(PhysicsShape shape)
@@ -81,6 +93,7 @@ public sealed class PhysicsWorld
         {
             return;
         }
+        Touched(shape);
         _tree.Remove(shape.Proxy);
         var last = _shapes[^1];
         _shapes[shape.Index] = last;
@@ -114,12 +127,34 @@ public sealed class PhysicsWorld
 
     internal void Moved(PhysicsShape shape) => _tree.Move(shape.Proxy, shape.Bounds);
 
+    internal void Relabel(PhysicsShape shape)
+    {
+        _tree.SetLayers(shape.Proxy, shape.QueryLayers);
+        Touched(shape);
+    }
+
+    internal void Touched(PhysicsShape shape)
+    {
+        // By number too: a shape removed and added again in one step is two shapes to its pairs.
+        if (!_touchedIds[shape.Id])
+        {
+            _touchedIds[shape.Id] = true;
+            _touchedIdList.Add(shape.Id);
+        }
+        if (!shape.WasTouched)
+        {
+            shape.WasTouched = true;
+            _touched.Add(shape);
+        }
+    }
+
     // ---- layer collision matrix ----
 
     public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
         CheckLayer(layer1);
         CheckLayer(layer2);
+        _everything = true;
         if (ignore)
         {
             _collidesWith[layer1] &= ~(1u << layer2);
@@ -175,7 +210,7 @@ public sealed class PhysicsWorld
             return false;
         }
         var visitor = new RayVisitor(this, origin, unit, maxDistance, layerMask, triggers, collectAll: false);
-        _tree.QueryRay(origin, unit, maxDistance, ref visitor);
+        _tree.QueryRay(origin, unit, maxDistance, (uint)layerMask, ref visitor);
         if (visitor.Best == null)
         {
             return false;
@@ -211,7 +246,7 @@ public sealed class PhysicsWorld
             return;
         }
         var visitor = new RayVisitor(this, origin, unit, maxDistance, layerMask, triggers, collectAll: true);
-        _tree.QueryRay(origin, unit, maxDistance, ref visitor);
+        _tree.QueryRay(origin, unit, maxDistance, (uint)layerMask, ref visitor);
         _hitScratch.Sort(ByDistance);
     }
 
@@ -261,7 +296,7 @@ public sealed class PhysicsWorld
         var query = new QueryShape(center, center, radius);
         var visitor = new OverlapVisitor(this, query, layerMask, triggers, _scratch, stopAtFirst: true);
         _scratch.Clear();
-        _tree.Query(query.Bounds, ref visitor);
+        _tree.Query(query.Bounds, (uint)layerMask, ref visitor);
         var any = _scratch.Count > 0;
         _scratch.Clear();
         return any;
@@ -302,7 +337,7 @@ public sealed class PhysicsWorld
         var query = new QueryShape(new BoxGeometry(center, halfExtents, orientation));
         var visitor = new OverlapVisitor(this, query, layerMask, triggers, _scratch, stopAtFirst: true);
         _scratch.Clear();
-        _tree.Query(query.Bounds, ref visitor);
+        _tree.Query(query.Bounds, (uint)layerMask, ref visitor);
         var any = _scratch.Count > 0;
         _scratch.Clear();
         return any;
@@ -319,7 +354,7 @@ public sealed class PhysicsWorld
     {
         _scratch.Clear();
         var visitor = new OverlapVisitor(this, query, layerMask, triggers, _scratch, stopAtFirst: false);
-        _tree.Query(query.Bounds, ref visitor);
+        _tree.Query(query.Bounds, (uint)layerMask, ref visitor);
         // Tree order depends on insertion history; shape order makes a short buffer keep the same shapes every run.
         _scratch.Sort(ById);
     }
@@ -401,7 +436,7 @@ public sealed class PhysicsWorld
             }
             _scratch.Clear();
             var visitor = new CandidateVisitor(this, _scratch);
-            _tree.Query(shape.Bounds, ref visitor);
+            _tree.Query(shape.Bounds, _collidesWith[shape.Layer], ref visitor);
             _scratch.Sort(ById);
             foreach (var other in _scratch)
             {
@@ -464,53 +499,202 @@ public sealed class PhysicsWorld
     {
         _events.Clear();
         _currentPairs.Clear();
-        // Only triggers and moving bodies look for contacts: a pair reports only when one side is
-        // either (see PairKind), so a crowd of kinematic units is not searched against itself.
-        foreach (var shape in _shapes)
+        if (_everything)
         {
-            if (!shape.Enabled || !SeeksContacts(shape))
-            {
-                continue;
-            }
-            _scratch.Clear();
-            var visitor = new CandidateVisitor(this, _scratch);
-            _tree.Query(shape.Bounds.Inflate(ContactSkin), ref visitor);
-            foreach (var other in _scratch)
-            {
-                if (other == shape || !other.Enabled || !LayersCollide(shape, other))
-                {
-                    continue;
-                }
-                if (SeeksContacts(other) && other.Id < shape.Id)
-                {
-                    continue; // the pair is found from the other side
-                }
-                if (shape.BodyRef != null && shape.BodyRef == other.BodyRef)
-                {
-                    continue;
-                }
-                var kind = PairKind(shape, other);
-                if (kind < 0)
-                {
-                    continue;
-                }
-                var skin = kind == 1 ? ContactSkin : 0f;
-                if (!new QueryShape(shape).Overlaps(other, skin))
-                {
-                    continue;
-                }
-                var low = Math.Min(shape.Id, other.Id);
-                var high = Math.Max(shape.Id, other.Id);
-                _currentPairs.Add(((long)low << 33) | ((long)high << 1) | (long)kind);
-            }
+            _everything = false;
+            FindAllPairs();
         }
-        _scratch.Clear();
-        _currentPairs.Sort();
+        else
+        {
+            FindTouchedPairs();
+        }
+        foreach (var shape in _touched)
+        {
+            shape.WasTouched = false;
+        }
+        _touched.Clear();
+        foreach (var id in _touchedIdList)
+        {
+            _touchedIds[id] = false;
+        }
+        _touchedIdList.Clear();
 
         // Ends first, so an object that crosses from one volume into the next leaves before it arrives.
         MergePairs(reportEnds: true);
         MergePairs(reportEnds: false);
         (_previousPairs, _currentPairs) = (_currentPairs, _previousPairs);
+    }
+
+    /// <summary>Every pair, from every shape that looks for contacts.</summary>
+    private void FindAllPairs()
+    {
+        // Only triggers and moving bodies look for contacts: a pair reports only when one side is
+        // either (see PairKind), so a crowd of kinematic units is not searched against itself.
+        foreach (var shape in _shapes)
+        {
+            var meets = _collidesWith[shape.Layer];
+            if (!shape.Enabled || meets == 0 || !SeeksContacts(shape))
+            {
+                continue;
+            }
+            _scratch.Clear();
+            var visitor = new CandidateVisitor(this, _scratch);
+            _tree.Query(shape.Bounds.Inflate(ContactSkin), meets, ref visitor);
+            var probe = new QueryShape(shape);
+            foreach (var other in _scratch)
+            {
+                if (SeeksContacts(other) && other.Id < shape.Id)
+                {
+                    continue; // the pair is found from the other side
+                }
+                var key = Judge(shape, other, probe);
+                if (key >= 0)
+                {
+                    _currentPairs.Add(key);
+                }
+            }
+        }
+        _scratch.Clear();
+        _currentPairs.Sort();
+    }
+
+    /// <summary>The last step's pairs of untouched shapes, and the pairs of the touched ones looked at afresh.</summary>
+    private void FindTouchedPairs()
+    {
+        foreach (var key in _previousPairs)
+        {
+            if (!_touchedIds[(int)(key >> 33)] && !_touchedIds[(int)((key >> 1) & 0xFFFFFFFF)])
+            {
+                _currentPairs.Add(key);
+            }
+        }
+        _fresh.Clear();
+        foreach (var shape in _touched)
+        {
+            var meets = _collidesWith[shape.Layer];
+            if (shape.World != this || !shape.Enabled || meets == 0)
+            {
+                continue; // switched off or gone, it is in no pair
+            }
+            // Wide enough for both ways a pair is searched: from this shape, and from a neighbour to this one.
+            _scratch.Clear();
+            var visitor = new CandidateVisitor(this, _scratch);
+            _tree.Query(_tree.FatBox(shape.Proxy).Inflate(2f * ContactSkin), meets, ref visitor);
+            foreach (var other in _scratch)
+            {
+                var key = PairFromEitherSide(shape, other);
+                if (key >= 0)
+                {
+                    _fresh.Add(key);
+                }
+            }
+        }
+        _scratch.Clear();
+        if (_fresh.Count == 0)
+        {
+            return;
+        }
+        // Two touched neighbours each find their pair: once is enough. Then the two sorted runs are merged.
+        _fresh.Sort();
+        var kept = _currentPairs.Count;
+        var last = -1L;
+        foreach (var key in _fresh)
+        {
+            if (key != last)
+            {
+                _currentPairs.Add(key);
+                last = key;
+            }
+        }
+        MergeSortedRuns(_currentPairs, kept);
+    }
+
+    /// <summary>
+    /// The pair two shapes make, as the full search finds it: from the one that looks for contacts
+    /// (the older when both do), with that one's bounds against the other's place in the index.
+    /// </summary>
+    private long PairFromEitherSide(PhysicsShape a, PhysicsShape b)
+    {
+        var aSeeks = SeeksContacts(a);
+        var bSeeks = SeeksContacts(b);
+        PhysicsShape shape, other;
+        if (aSeeks && (!bSeeks || a.Id < b.Id))
+        {
+            (shape, other) = (a, b);
+        }
+        else if (bSeeks)
+        {
+            (shape, other) = (b, a);
+        }
+        else
+        {
+            return -1;
+        }
+        var meets = _collidesWith[shape.Layer];
+        if (!shape.Enabled || meets == 0 || shape.World != this || other.World != this)
+        {
+            return -1;
+        }
+        if ((other.QueryLayers & meets) == 0 || !_tree.FatBox(other.Proxy).Overlaps(shape.Bounds.Inflate(ContactSkin)))
+        {
+            return -1;
+        }
+        return Judge(shape, other, new QueryShape(shape));
+    }
+
+    /// <summary>The pair's key when a seeking shape and a candidate from the index make a reported contact, else -1.</summary>
+    private long Judge(PhysicsShape shape, PhysicsShape other, in QueryShape probe)
+    {
+        if (other == shape || !other.Enabled || !LayersCollide(shape, other))
+        {
+            return -1;
+        }
+        if (shape.BodyRef != null && shape.BodyRef == other.BodyRef)
+        {
+            return -1;
+        }
+        var kind = PairKind(shape, other);
+        if (kind < 0)
+        {
+            return -1;
+        }
+        var skin = kind == 1 ? ContactSkin : 0f;
+        if (!probe.Overlaps(other, skin))
+        {
+            return -1;
+        }
+        var low = Math.Min(shape.Id, other.Id);
+        var high = Math.Max(shape.Id, other.Id);
+        return ((long)low << 33) | ((long)high << 1) | (long)kind;
+    }
+
+    private readonly List<long> _mergeScratch = new();
+
+    /// <summary>Merges the sorted runs [0, split) and [split, end) of a list in place.</summary>
+    private void MergeSortedRuns(List<long> list, int split)
+    {
+        if (split == 0 || split == list.Count || list[split - 1] < list[split])
+        {
+            return;
+        }
+        _mergeScratch.Clear();
+        int i = 0, j = split;
+        while (i < split && j < list.Count)
+        {
+            _mergeScratch.Add(list[i] <= list[j] ? list[i++] : list[j++]);
+        }
+        while (i < split)
+        {
+            _mergeScratch.Add(list[i++]);
+        }
+        while (j < list.Count)
+        {
+            _mergeScratch.Add(list[j++]);
+        }
+        for (int k = 0; k < _mergeScratch.Count; k++)
+        {
+            list[k] = _mergeScratch[k];
+        }
     }
 
     /// <summary>A shape that can make a reported pair with a shape that cannot: a trigger, or a dynamic body's collider that detects collisions.</summary>

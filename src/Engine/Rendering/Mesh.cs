@@ -62,12 +62,11 @@ public sealed class Mesh : EngineObject
     /// as a near one: its many small team parts (shoulders, boots) would otherwise all be dropped,
     /// and a crowd far off would show no side.
     /// </summary>
-    public int[] FarTriangles()
+    // The choice is made once a mesh; asked for every far unit every frame, it must not allocate.
+    public int[] FarTriangles() => farTriangles ??= ChooseFarTriangles();
+
+    private int[] ChooseFarTriangles()
     {
-        if (farTriangles is { } known)
-        {
-            return known;
-        }
         int n = triangleCount;
         var areas = new float[n];
         for (int t = 0; t < n; t++)
@@ -91,7 +90,7 @@ public sealed class Mesh : EngineObject
             }
         }
         kept.Sort();
-        return farTriangles = kept.ToArray();
+        return kept.ToArray();
     }
 
     private static Bounds BoundsOf(Vector3[] points)

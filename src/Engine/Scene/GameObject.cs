@@ -61,24 +61,46 @@ public sealed class GameObject : EngineObject
 
     public bool activeSelf => activeSelfValue;
 
+    // Renderers, colliders and game code ask this of thousands of objects a frame, each a walk up
+    // the parents; the answer is kept until anything anywhere changes what it depends on.
+    private static int hierarchyEpoch;
+    private int activeEpoch = -1;
+    private bool activeCached;
+
+    /// <summary>Something an object's activeInHierarchy depends on changed (its own or an ancestor's flags, parent or scene).</summary>
+    internal static void HierarchyChanged() => Interlocked.Increment(ref hierarchyEpoch);
+
     public bool activeInHierarchy
     {
         get
         {
-            for (var t = transform; t is not null; t = t.parentTransform)
+            int epoch = Volatile.Read(ref hierarchyEpoch);
+            if (activeEpoch == epoch)
             {
-                var go = t.gameObject;
-                if (!go.activeSelfValue || go.beingDestroyed || go.staging || go.isDestroyed)
-                {
-                    return false;
-                }
-                if (t.parentTransform is null)
-                {
-                    return go.sceneRef is { IsLive: true };
-                }
+                return activeCached;
             }
-            return false;
+            bool active = WalkActive();
+            activeCached = active;
+            activeEpoch = epoch;
+            return active;
         }
+    }
+
+    private bool WalkActive()
+    {
+        for (var t = transform; t is not null; t = t.parentTransform)
+        {
+            var go = t.gameObject;
+            if (!go.activeSelfValue || go.beingDestroyed || go.staging || go.isDestroyed)
+            {
+                return false;
+            }
+            if (t.parentTransform is null)
+            {
+                return go.sceneRef is { IsLive: true };
+            }
+        }
+        return false;
     }
 
     public bool CompareTag(string otherTag) => tag == otherTag;
@@ -90,6 +112,7 @@ public sealed class GameObject : EngineObject
             return;
         }
         activeSelfValue = value;
+        HierarchyChanged();
         RefreshLifecycle();
     }
 
@@ -332,6 +355,8 @@ public sealed class GameObject : EngineObject
         {
             transform.parentTransform.children.Remove(transform);
             transform.parentTransform = null;
+            transform.Moved();
+            HierarchyChanged();
         }
         else
         {
@@ -348,11 +373,16 @@ public sealed class GameObject : EngineObject
     internal void SetSceneRecursive(Scene? target)
     {
         sceneRef = target;
+        HierarchyChanged();
         foreach (var child in transform.children)
         {
             child.gameObject.SetSceneRecursive(target);
         }
     }
 
-    internal void SetActiveSelfSilently(bool value) => activeSelfValue = value;
+    internal void SetActiveSelfSilently(bool value)
+    {
+        activeSelfValue = value;
+        HierarchyChanged();
+    }
 }

@@ -47,6 +47,8 @@ internal static class TemplateCloner
         if (parent is not null)
         {
             copyRoot.transform.parentTransform = parent;
+            copyRoot.transform.Moved();
+            GameObject.HierarchyChanged();
             parent.children.Add(copyRoot.transform);
             copyRoot.SetSceneRecursive(targetScene);
             if (worldPositionStays && position is null)
@@ -71,6 +73,7 @@ internal static class TemplateCloner
         foreach (var go in copyRoot.DepthFirst(includeInactive: true))
         {
             go.staging = false;
+            GameObject.HierarchyChanged();
         }
         loop.Lifecycle.RefreshTree(copyRoot);
         return (T)map[original];
@@ -106,6 +109,8 @@ internal static class TemplateCloner
             }
             var childCopy = CopyHierarchy(child.gameObject, map);
             childCopy.transform.parentTransform = copy.transform;
+            childCopy.transform.Moved();
+            GameObject.HierarchyChanged();
             copy.transform.children.Add(childCopy.transform);
         }
         return copy;

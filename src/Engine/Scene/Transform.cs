@@ -13,22 +13,63 @@ public sealed class Transform : Component, IEnumerable<Transform>
     private Quaternion localRotationValue = Quaternion.Identity;
     private Vector3 localScaleValue = Vector3.One;
 
+    // World values are read far more often than set (colliders, renderers and game code ask for
+    // them every frame, each a walk up the parents): each is kept once worked out, until this
+    // object's or an ancestor's local values or parent change. An object that knows none of them
+    // has descendants that know none either, so forgetting stops there. Readers on drawing threads
+    // may fill them at once; they write the same values.
+    private const int KnowsMatrix = 1, KnowsRotation = 2, KnowsScale = 4;
+    private int known;
+    private Matrix4x4 knownMatrix;
+    private Quaternion knownRotation;
+    private Vector3 knownScale;
+
+    private bool Knows(int what) => (Volatile.Read(ref known) & what) != 0;
+
+    private void Learned(int what) => Volatile.Write(ref known, Volatile.Read(ref known) | what);
+
+    /// <summary>This object's local values or parent changed: it and its descendants forget their world values.</summary>
+    internal void Moved()
+    {
+        if (known == 0)
+        {
+            return;
+        }
+        known = 0;
+        foreach (var child in children)
+        {
+            child.Moved();
+        }
+    }
+
     public Vector3 localPosition
     {
         get => localPositionValue;
-        set => localPositionValue = value;
+        set
+        {
+            localPositionValue = value;
+            Moved();
+        }
     }
 
     public Quaternion localRotation
     {
         get => localRotationValue;
-        set => localRotationValue = Quaternion.Normalize(value);
+        set
+        {
+            localRotationValue = Quaternion.Normalize(value);
+            Moved();
+        }
     }
 
     public Vector3 localScale
     {
         get => localScaleValue;
-        set => localScaleValue = value;
+        set
+        {
+            localScaleValue = value;
+            Moved();
+        }
     }
 
     public Vector3 localEulerAngles
@@ -62,10 +103,17 @@ public sealed class Transform : Component, IEnumerable<Transform>
     {
         get
         {
+            if (Knows(KnowsMatrix))
+            {
+                return knownMatrix;
+            }
             var local = Matrix4x4.CreateScale(localScaleValue)
                 * Matrix4x4.CreateFromQuaternion(localRotationValue)
                 * Matrix4x4.CreateTranslation(localPositionValue);
-            return parentTransform is null ? local : local * parentTransform.localToWorldMatrix;
+            var world = parentTransform is null ? local : local * parentTransform.localToWorldMatrix;
+            knownMatrix = world;
+            Learned(KnowsMatrix);
+            return world;
         }
     }
 
@@ -74,12 +122,27 @@ public sealed class Transform : Component, IEnumerable<Transform>
     public Vector3 position
     {
         get => parentTransform is null ? localPositionValue : Vector3.Transform(localPositionValue, parentTransform.localToWorldMatrix);
-        set => localPositionValue = parentTransform is null ? value : parentTransform.InverseTransformPoint(value);
+        set
+        {
+            localPositionValue = parentTransform is null ? value : parentTransform.InverseTransformPoint(value);
+            Moved();
+        }
     }
 
     public Quaternion rotation
     {
-        get => parentTransform is null ? localRotationValue : Quaternion.Normalize(parentTransform.rotation * localRotationValue);
+        get
+        {
+            if (Knows(KnowsRotation))
+            {
+                return knownRotation;
+            }
+            // A root learns its own too, so that a child that learned from it is forgotten with it.
+            var world = parentTransform is null ? localRotationValue : Quaternion.Normalize(parentTransform.rotation * localRotationValue);
+            knownRotation = world;
+            Learned(KnowsRotation);
+            return world;
+        }
         set => localRotation = parentTransform is null ? value : Quaternion.Inverse(parentTransform.rotation) * value;
     }
 
@@ -90,7 +153,20 @@ public sealed class Transform : Component, IEnumerable<Transform>
     }
 
     /// <summary>World scale, ignoring the skew that rotated non-uniform parents would add.</summary>
-    public Vector3 lossyScale => parentTransform is null ? localScaleValue : parentTransform.lossyScale * localScaleValue;
+    public Vector3 lossyScale
+    {
+        get
+        {
+            if (Knows(KnowsScale))
+            {
+                return knownScale;
+            }
+            var world = parentTransform is null ? localScaleValue : parentTransform.lossyScale * localScaleValue;
+            knownScale = world;
+            Learned(KnowsScale);
+            return world;
+        }
+    }
 
     public Vector3 forward
     {
@@ -117,18 +193,38 @@ public sealed class Transform : Component, IEnumerable<Transform>
     public Transform GetChild(int index) => children[index];
 
     /// <summary>A direct child by name, or a path of names separated by '/'.</summary>
+    // Called by per-frame code: walks the path's parts in place rather than splitting it.
     public Transform? Find(string path)
     {
         Transform? current = this;
-        foreach (var part in path.Split('/'))
+        int start = 0;
+        while (true)
         {
+            int end = path.IndexOf('/', start);
+            var part = path.AsSpan(start, (end < 0 ? path.Length : end) - start);
             if (current is null)
             {
                 return null;
             }
-            current = current.children.FirstOrDefault(c => c.gameObject.name == part);
+            current = ChildNamed(current, part);
+            if (end < 0)
+            {
+                return current;
+            }
+            start = end + 1;
         }
-        return current;
+    }
+
+    private static Transform? ChildNamed(Transform parent, ReadOnlySpan<char> name)
+    {
+        foreach (var child in parent.children)
+        {
+            if (name.SequenceEqual(child.gameObject.name))
+            {
+                return child;
+            }
+        }
+        return null;
     }
 
     public bool IsChildOf(Transform other)
@@ -166,6 +262,8 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
         gameObject.DetachFromHierarchy();
         parentTransform = newParent;
+        GameObject.HierarchyChanged();
+        Moved();
         if (newParent is null)
         {
             gameObject.AttachAsRoot(gameObject.sceneRef ?? EngineLoopAccess.CreationScene());
@@ -184,6 +282,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
                 SafeDivide(worldScale.X, parentScale.X),
                 SafeDivide(worldScale.Y, parentScale.Y),
                 SafeDivide(worldScale.Z, parentScale.Z));
+            Moved();
         }
         gameObject.RefreshLifecycle();
     }
@@ -295,5 +394,6 @@ public sealed class Transform : Component, IEnumerable<Transform>
         localPositionValue = source.localPositionValue;
         localRotationValue = source.localRotationValue;
         localScaleValue = source.localScaleValue;
+        Moved();
     }
 }

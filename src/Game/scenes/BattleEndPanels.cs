@@ -70,7 +70,7 @@ public static class BattleEndPanels
     {
         var result = HudWidgets.Panel("ResultPanel", root, 140, 60, 1000, 600, panel);
         w.ResultPanel = result.gameObject;
-        hud.resultPanelObj = result.gameObject;
+        hud.matchResultGUIObj = result.gameObject;
         hud.winTitleTxt = HudWidgets.TextBox("ResultTitle", result.transform, 0, 520, 1000, 70, "", 56, Gold, TextAnchor.MiddleCenter);
         hud.resultDetailTxt = HudWidgets.TextBox("ResultDetail", result.transform, 0, 485, 1000, 34, "", 20, Color.white, TextAnchor.MiddleCenter);
         w.Left = Column(hud, result.transform, 14, "Winners", 0);

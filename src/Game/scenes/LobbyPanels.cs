@@ -376,6 +376,7 @@ public static class LobbyPanels
             var text = Card("FindMatchSlot" + slot, panel, new Vector2(200, 80), new Vector2(-440 + slot % 5 * 220, team == 0 ? 30 : -70), out var back);
             var card = text.transform.parent!;
             var item = card.gameObject.AddComponent<FindMatchItem>();
+            text.fontSize = 15;
             item.nameTxt = text;
             item.stateTxt = UiFactory.Label("State", card, "", 15, TextAnchor.LowerCenter);
             item.readyImg = back;
@@ -432,15 +433,15 @@ public static class LobbyPanels
         UiFactory.Label("HeroesTitle", panel, "Heroes", 20, TextAnchor.MiddleLeft, new Vector2(0.02f, 0.44f), new Vector2(0.3f, 0.5f));
         menu.factionHeroAvailableItems = Enumerable.Range(0, 15).Select(i =>
         {
-            var label = Label("Hero" + i, panel, "", 16, new Vector2(0.02f + i / 5 * 0.155f, 0.38f - i % 5 * 0.05f), new Vector2(0.17f + i / 5 * 0.155f, 0.44f - i % 5 * 0.05f));
+            var label = Label("Hero" + i, panel, "", 15, new Vector2(0.02f + i / 5 * 0.16f, 0.38f - i % 5 * 0.05f), new Vector2(0.18f + i / 5 * 0.16f, 0.44f - i % 5 * 0.05f));
             var tile = label.gameObject.AddComponent<FactionHeroAvailableItem>();
             tile.heroNameTxt = label;
             // The lock mark sits after the name, where "(locked)" used to be written.
-            tile.lockIconImg = UiFactory.Label("Lock", label.transform, "(locked)", 14, TextAnchor.MiddleRight, new Vector2(0.55f, 0), new Vector2(0.95f, 1)).gameObject;
+            tile.lockIconImg = UiFactory.Label("Lock", label.transform, "(locked)", 11, TextAnchor.MiddleRight, new Vector2(0.6f, 0), new Vector2(1f, 1)).gameObject;
             return label;
         }).ToArray();
         // The chosen hero's model stands between the heroes and the team; dragging turns it.
-        menu.heroPreviewStage = HeroPreviewStage.Create(UiFactory.Rect("HeroPreview", panel, new Vector2(0.48f, 0.14f), new Vector2(0.645f, 0.5f)));
+        menu.heroPreviewStage = HeroPreviewStage.Create(UiFactory.Rect("HeroPreview", panel, new Vector2(0.5f, 0.14f), new Vector2(0.65f, 0.5f)));
         UiFactory.Label("TeamTitle", panel, "Your team", 20, TextAnchor.MiddleLeft, new Vector2(0.66f, 0.58f), new Vector2(0.98f, 0.66f));
         var select = menu.selectFactionManager!;
         menu.rankPlayerBattleItems = Enumerable.Range(0, 5).Select(i =>
@@ -449,9 +450,19 @@ public static class LobbyPanels
         select.factionPlayer = menu.rankPlayerBattleItems.Select((entry, i) =>
         {
             var row = entry.gameObject.AddComponent<RankBattleItem>();
+            // The hero's portrait and the faction's logo stand at the row's right; the own row is marked in the accent colour.
+            var portrait = UiFactory.Rect("Portrait", entry.transform, new Vector2(0.74f, -0.45f), new Vector2(0.87f, 1f));
+            row.randomChar = UiFactory.Image(portrait, new Color(0.3f, 0.33f, 0.4f, 1f), raycastTarget: false);
+            row.logoFactionImg = UiFactory.Image(UiFactory.Rect("Logo", entry.transform, new Vector2(0.9f, 0.1f), new Vector2(0.97f, 0.9f)), RankBattleItem.LogoColor(-1), raycastTarget: false);
+            var mark = UiFactory.Rect("Highlight", entry.transform, new Vector2(-0.03f, -0.45f), new Vector2(-0.015f, 1f));
+            UiFactory.Image(mark, UiFactory.Accent, raycastTarget: false);
+            row.highlightObj = mark.gameObject;
+            mark.gameObject.SetActive(false);
             var line = UiFactory.Label("Spells", entry.transform, "", 13, TextAnchor.LowerLeft, new Vector2(0, -0.45f), new Vector2(1, 0.05f));
             row.ultimateTxt = UiFactory.Label("Ultimate", line.transform, "", 13, TextAnchor.LowerLeft, Vector2.Zero, new Vector2(0.34f, 1));
             row.spellTxt = new[] { 0, 1 }.Select(s => (Text?)UiFactory.Label("Spell" + s, line.transform, "", 13, TextAnchor.LowerLeft, new Vector2(0.34f + s * 0.33f, 0), new Vector2(0.67f + s * 0.33f, 1))).ToArray();
+            row.hightlightSpellObj = UiFactory.Image(UiFactory.Rect("SpellHighlight", line.transform, new Vector2(0.34f, 0), new Vector2(1f, 0.08f)), UiFactory.Accent, raycastTarget: false).gameObject;
+            row.hightlightSpellObj.SetActive(false);
             return row;
         }).ToArray();
         // One button per spell; a spell the player does not own cannot be pressed.
@@ -524,8 +535,8 @@ public static class LobbyPanels
             row.mapTxt = UiFactory.Label("MapName", map.transform, "", 13, TextAnchor.LowerCenter);
             Text Cell(string name, float from, float to, bool top, int size = 17) =>
                 UiFactory.Label(name, card.transform, "", size, TextAnchor.MiddleLeft, new Vector2(from, top ? 0.5f : 0), new Vector2(to, top ? 1 : 0.5f));
-            row.roomNameTxt = Cell("Name", 0.095f, 0.4f, true, 19);
-            row.roomIdTxt = Cell("Id", 0.4f, 0.6f, true, 14);
+            row.roomNameTxt = Cell("Name", 0.095f, 0.33f, true, 19);
+            row.roomIdTxt = Cell("Id", 0.33f, 0.6f, true, 13);
             row.roomCreatedTxt = Cell("Creator", 0.6f, 0.8f, true);
             row.roomCountTxt = Cell("Count", 0.095f, 0.2f, false);
             row.waveCountTxt = Cell("Waves", 0.2f, 0.38f, false);
@@ -581,15 +592,24 @@ public static class LobbyPanels
         menu.panelInRoomCustomObj = panel.gameObject;
         var screen = InCustomRoomManager.Ins!;
         Button("CustomLeave", panel, new Vector2(150, 48), new Vector2(545, 280), "Leave", screen.BackButton);
+        var slotPanels = SlotPanels(panel);
         screen.partyMemberItem = Enumerable.Range(0, 10).Select(slot =>
         {
             int team = slot / 5;
             var rect = UiFactory.Box("CustomSlot" + slot, panel, new Vector2(200, 80), new Vector2(-520 + slot % 5 * 210, team == 0 ? 200 : 105));
             UiFactory.Image(rect, MenuWidgets.RowColor);
             var item = rect.gameObject.AddComponent<CustomPartyMemberItem>();
+            item.panels = slotPanels;
             rect.gameObject.AddComponent<Button>().onClick.AddListener(item.OnMemberClick);
-            item.nameTxt = UiFactory.Label("Name", rect.transform, "Empty", 18, TextAnchor.UpperCenter);
+            var own = UiFactory.Rect("OwnSlot", rect.transform, Vector2.Zero, new Vector2(1, 0.06f));
+            UiFactory.Image(own, UiFactory.Accent, raycastTarget: false);
+            item.higlightObj = own.gameObject;
+            own.gameObject.SetActive(false);
+            item.displayAvatar = SocialPicture.InRow("Avatar", rect.transform, 44);
+            item.displayAvatar.Shown(false);
+            item.nameTxt = UiFactory.Label("Name", rect.transform, "Empty", 15, TextAnchor.UpperCenter);
             item.detailTxt = UiFactory.Label("Detail", rect.transform, "", 14, TextAnchor.LowerCenter);
+            SocialPicture.MakeRoom(44, item.nameTxt, item.detailTxt);
             var master = UiFactory.Label("Leader", rect.transform, "Leader", 13, TextAnchor.UpperLeft);
             master.color = UiFactory.Accent;
             item.masterMark = master.gameObject;
@@ -630,6 +650,34 @@ public static class LobbyPanels
         AiChoice(panel, screen);
     }
 
+    /// <summary>The slots' two detail panels, under the slots: a player's, and a computer opponent's.</summary>
+    private static CustomSlotPanels SlotPanels(Transform panel)
+    {
+        var panels = panel.gameObject.AddComponent<CustomSlotPanels>();
+        var player = UiFactory.Box("SlotPlayerPanel", panel, new Vector2(520, 150), new Vector2(0, -210));
+        UiFactory.Image(player, UiFactory.PopUpPanel);
+        panels.nameTxt = Label("SlotPlayerName", player.transform, "", 22, new Vector2(0.04f, 0.68f), new Vector2(0.6f, 0.95f));
+        panels.levelTxt = Label("SlotPlayerLevel", player.transform, "", 18, new Vector2(0.6f, 0.68f), new Vector2(0.8f, 0.95f));
+        panels.rankTxt = Label("SlotPlayerRank", player.transform, "", 18, new Vector2(0.8f, 0.68f), new Vector2(0.98f, 0.95f));
+        panels.matchTxt = Label("SlotPlayerMatches", player.transform, "", 17, new Vector2(0.04f, 0.4f), new Vector2(0.34f, 0.66f));
+        panels.lostTxt = Label("SlotPlayerLosses", player.transform, "", 17, new Vector2(0.34f, 0.4f), new Vector2(0.64f, 0.66f));
+        panels.winTxt = Label("SlotPlayerWins", player.transform, "", 17, new Vector2(0.64f, 0.4f), new Vector2(0.98f, 0.66f));
+        panels.kickObj = Button("SlotKick", player.transform, new Vector2(130, 40), new Vector2(-170, -45), "Kick", panels.Kick).button.gameObject;
+        panels.addObj = Button("SlotAddFriend", player.transform, new Vector2(150, 40), new Vector2(0, -45), "Add friend", panels.Add).button.gameObject;
+        Button("SlotPlayerClose", player.transform, new Vector2(130, 40), new Vector2(170, -45), "Close", panels.Close);
+        player.gameObject.SetActive(false);
+        panels.playerProfile = player.gameObject;
+        var ai = UiFactory.Box("SlotAiPanel", panel, new Vector2(520, 150), new Vector2(0, -210));
+        UiFactory.Image(ai, UiFactory.PopUpPanel);
+        panels.nameAiTxt = Label("SlotAiFaction", ai.transform, "", 22, new Vector2(0.04f, 0.6f), new Vector2(0.5f, 0.95f));
+        panels.rankAiTxt = Label("SlotAiDifficulty", ai.transform, "", 20, new Vector2(0.5f, 0.6f), new Vector2(0.96f, 0.95f));
+        panels.removeAiObj = Button("SlotAiRemove", ai.transform, new Vector2(150, 40), new Vector2(-90, -45), "Remove", panels.RemoveAi).button.gameObject;
+        Button("SlotAiClose", ai.transform, new Vector2(130, 40), new Vector2(90, -45), "Close", panels.Close);
+        ai.gameObject.SetActive(false);
+        panels.aiProfile = ai.gameObject;
+        return panels;
+    }
+
     /// <summary>The leader's pop-up for a computer opponent on an empty slot: faction and difficulty, then place.</summary>
     private static void AiChoice(Transform panel, InCustomRoomManager screen)
     {
@@ -637,10 +685,11 @@ public static class LobbyPanels
         UiFactory.Image(popUp, UiFactory.PopUpPanel);
         UiFactory.Label("Title", popUp.transform, "Computer opponent", 24, TextAnchor.MiddleCenter, new Vector2(0, 0.84f), Vector2.One).color = UiFactory.Accent;
         screen.aiChoiceTxt = UiFactory.Label("AiChoiceShown", popUp.transform, "", 22, TextAnchor.MiddleCenter, new Vector2(0, 0.7f), new Vector2(1, 0.84f));
-        for (int f = 0; f < GameplaySceneBuilder.FactionNames.Length; f++)
+        // The faction buttons stand Demon, Angel, Orc, Robot, Human.
+        for (int t = 0; t < GameplaySceneBuilder.FactionNames.Length; t++)
         {
-            int faction = f;
-            Button("AiFaction" + f, popUp.transform, new Vector2(130, 44), new Vector2(-280 + f * 140, 40), GameplaySceneBuilder.FactionNames[f], () => screen.ChooseAiFaction(faction));
+            int faction = CustomPartyMemberItem.ConvertIndexToFaction(t);
+            Button("AiFaction" + faction, popUp.transform, new Vector2(130, 44), new Vector2(-280 + t * 140, 40), GameplaySceneBuilder.FactionNames[faction], () => screen.ChooseAiFaction(faction));
         }
         for (int d = 0; d < DifficultyNames.Length; d++)
         {

@@ -107,13 +107,29 @@ public sealed record ServiceEndpoints(string Host, int Relay, int Chat, int Back
                 : throw new FormatException($"the endpoints answer has no valid \"{name}\" port");
         string Name(string name, string fallback) =>
             root[name] is JsonValue value && value.TryGetValue(out string? text) && !string.IsNullOrEmpty(text) ? text : fallback;
-        return new ServiceEndpoints(host, Port("relay"), Port("chat"), Port("backend"), Port("database"), Port("sheets"), Port("content"))
+        var endpoints = new ServiceEndpoints(host, Port("relay"), Port("chat"), Port("backend"), Port("database"), Port("sheets"), Port("content"))
         {
             Server = root["server"] is JsonValue server && server.TryGetValue(out int front) ? front : 0,
             TitleId = Name("titleId", DefaultTitleId),
             RelayAppId = Name("relayAppId", DefaultRelayAppId),
-            DatagramKey = root["datagramKey"] is JsonValue key && key.TryGetValue(out string? datagramKey) ? datagramKey : null,
+            DatagramKey = root["datagramKey"] switch
+            {
+                null => null,
+                JsonValue key when key.TryGetValue(out string? datagramKey) => datagramKey,
+                _ => throw new FormatException("the endpoints answer has no valid \"datagramKey\""),
+            },
         };
+        // Checked here, where the unreachable pop-up gives the reason, rather than when a relay
+        // or chat connection is first made from it.
+        try
+        {
+            endpoints.DatagramKeyBytes();
+        }
+        catch (FormatException)
+        {
+            throw new FormatException("the endpoints answer has no valid \"datagramKey\"");
+        }
+        return endpoints;
     }
 
     /// <summary>Splits "HOST" or "HOST:PORT" (an IPv6 address in brackets); the port defaults to <see cref="DefaultServerPort"/>.</summary>

@@ -49,15 +49,18 @@ public sealed record ServerSettings
     public static ServerSettings Parse(string json, string source = FileName)
     {
         JsonObject root;
+        var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
         try
         {
-            root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
+            root = JsonNode.Parse(json, documentOptions: options) as JsonObject
                 ?? throw new InvalidDataException($"{source}: the settings must be one JSON object");
         }
         catch (JsonException e)
         {
             throw new InvalidDataException($"{source}: not valid JSON at line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}");
         }
+        if (JsonFields.Repeated(json, options) is { } repeated)
+            throw new InvalidDataException($"{source}: field \"{Printable(repeated)}\" is given more than once");
         var settings = new ServerSettings();
         foreach (var (key, value) in root)
         {

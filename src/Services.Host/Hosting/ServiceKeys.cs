@@ -80,9 +80,10 @@ public sealed class ServiceKeys
     private static ServiceKeys Read(string path)
     {
         JsonObject? root;
+        string text = File.ReadAllText(path);
         try
         {
-            root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject;
+            root = JsonNode.Parse(text) as JsonObject;
         }
         catch (JsonException e)
         {
@@ -90,6 +91,8 @@ public sealed class ServiceKeys
             throw new InvalidDataException($"{FileName}: not valid JSON at line {e.LineNumber + 1}");
         }
         if (root is null) throw new InvalidDataException($"{FileName}: the keys must be one JSON object");
+        if (JsonFields.Repeated(text) is { } repeated)
+            throw new InvalidDataException($"{FileName}: field \"{repeated}\" is given more than once");
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (string field in Fields)
         {

@@ -191,4 +191,47 @@ public class PhysicsWorldQueryTests
         Assert.False(world.GetIgnoreLayerCollision(3, 4));
         Assert.Throws<ArgumentOutOfRangeException>(() => world.IgnoreLayerCollision(32, 0));
     }
+
+    [Theory]
+    // Queries skip the branches of the index that hold none of the asked layers: a crowd whose
+    // shapes change layer, switch off and on and move must still answer as a plain look at every shape.
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Masked_queries_agree_with_a_look_at_every_shape_while_layers_switches_and_places_change(int seed)
+    {
+        var random = new Random(seed);
+        var world = new PhysicsWorld();
+        var shapes = new List<PhysicsShape>();
+        for (var i = 0; i < 300; i++)
+        {
+            var shape = new PhysicsShape(i % 3 == 0 ? ShapeKind.Box : ShapeKind.Sphere) { Radius = 0.5f, Owner = i, Layer = random.Next(6) };
+            shape.SetPose(new Vector3(random.Next(-20, 20), 0, random.Next(-20, 20)), Quaternion.Identity, Vector3.One);
+            world.Add(shape);
+            shapes.Add(shape);
+        }
+        var found = new PhysicsShape[400];
+        var expected = new PhysicsShape[400];
+        for (var round = 0; round < 30; round++)
+        {
+            foreach (var shape in shapes.Where(_ => random.Next(4) == 0))
+            {
+                switch (random.Next(3))
+                {
+                    case 0: shape.Layer = random.Next(6); break;
+                    case 1: shape.Enabled = !shape.Enabled; break;
+                    default: shape.SetPose(new Vector3(random.Next(-20, 20), 0, random.Next(-20, 20)), Quaternion.Identity, Vector3.One); break;
+                }
+            }
+            var mask = random.Next(1, 64);
+            var center = new Vector3(random.Next(-20, 20), 0, random.Next(-20, 20));
+            var count = world.OverlapSphere(center, 6f, found, mask);
+            var plain = world.OverlapSphereBruteForce(center, 6f, expected, mask);
+            Assert.Equal(expected.Take(plain).Select(s => (int)s.Owner!).Order(), found.Take(count).Select(s => (int)s.Owner!).Order());
+            var hits = world.RaycastAll(new Vector3(-30, 0, center.Z), Vector3.UnitX, 100f, mask).Select(h => (int)h.shape!.Owner!).Order();
+            // Unit shapes on whole-number spots: the ray along the row meets those of its row.
+            var crossed = shapes.Where(s => s.Enabled && (mask & (1 << s.Layer)) != 0 && s.Position.Z == center.Z).Select(s => (int)s.Owner!).Order();
+            Assert.Equal(crossed, hits);
+        }
+    }
 }

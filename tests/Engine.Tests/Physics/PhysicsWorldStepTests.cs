@@ -65,6 +65,140 @@ public class PhysicsWorldStepTests
         _ = hidden;
     }
 
+    [Theory]
+    // A step looks again only at the shapes touched since the last one; the contacts and reports
+    // must be those of a step that looks at everything (forced here by setting the layer matrix).
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Contacts_of_touched_shapes_alone_agree_with_a_search_of_everything(int seed)
+    {
+        var worlds = new[] { Crowd(seed), Crowd(seed) };
+        var random = new Random(seed * 7919);
+        for (var step = 0; step < 60; step++)
+        {
+            var actions = Enumerable.Range(0, 12).Select(_ => (what: random.Next(11), which: random.Next(1000), value: random.Next(1000))).ToList();
+            var reports = new List<string>[2];
+            for (var w = 0; w < 2; w++)
+            {
+                var (world, shapes, bodies) = worlds[w];
+                foreach (var (what, which, value) in actions)
+                {
+                    var shape = shapes[which % shapes.Count];
+                    var body = bodies[which % bodies.Count];
+                    switch (what)
+                    {
+                        case 0:
+                        case 1:
+                        case 2:
+                            shape.SetPose(shape.Position + new Vector3(value % 7 - 3, 0, value / 7 % 7 - 3) * 0.3f, Quaternion.Identity, Vector3.One);
+                            break;
+                        case 3: shape.Enabled = !shape.Enabled; break;
+                        case 4: shape.Layer = value % 4; break;
+                        case 5: shape.IsTrigger = !shape.IsTrigger; break;
+                        case 6:
+                            if (shape.Body is null)
+                            {
+                                body.Attach(shape);
+                            }
+                            else
+                            {
+                                shape.Body.Detach(shape);
+                            }
+                            break;
+                        case 7: body.IsKinematic = !body.IsKinematic; break;
+                        case 8: body.DetectCollisions = !body.DetectCollisions; break;
+                        case 9:
+                            if (value % 2 == 0 && world.Shapes.Contains(shape))
+                            {
+                                world.Remove(shape);
+                            }
+                            else if (!world.Shapes.Contains(shape))
+                            {
+                                world.Add(shape);
+                            }
+                            break;
+                        default:
+                            if (value % 5 == 0)
+                            {
+                                world.IgnoreLayerCollision(value % 4, value / 4 % 4, value % 3 == 0);
+                            }
+                            else
+                            {
+                                shape.Radius = 0.3f + value % 5 * 0.2f;
+                            }
+                            break;
+                    }
+                }
+                if (w == 1)
+                {
+                    world.IgnoreLayerCollision(31, 31, false);
+                }
+                world.Step(Dt);
+                reports[w] = world.Events.Select(Describe)
+                    .Concat(Enumerable.Range(0, world.ActiveContactCount).Select(i => world.GetActiveContact(i)).Select(c => $"{c.Kind}:{c.A.Owner}-{c.B.Owner}"))
+                    .ToList();
+            }
+            Assert.Equal(reports[1], reports[0]);
+        }
+    }
+
+    /// <summary>A seeded crowd of spheres, boxes and capsules, some triggers, some on kinematic or dynamic bodies.</summary>
+    private static (PhysicsWorld world, List<PhysicsShape> shapes, List<PhysicsBody> bodies) Crowd(int seed)
+    {
+        var random = new Random(seed);
+        var world = new PhysicsWorld { Gravity = Vector3.Zero };
+        var shapes = new List<PhysicsShape>();
+        var bodies = new List<PhysicsBody>();
+        for (var b = 0; b < 20; b++)
+        {
+            var body = new PhysicsBody { IsKinematic = b % 3 != 0, Position = new Vector3(random.Next(-6, 6), 0, random.Next(-6, 6)) };
+            world.Add(body);
+            bodies.Add(body);
+        }
+        for (var i = 0; i < 120; i++)
+        {
+            var shape = new PhysicsShape((ShapeKind)(i % 3)) { Radius = 0.5f, IsTrigger = i % 4 == 0 };
+            shapes.Add(Add(world, shape, new Vector3(random.Next(-6, 6), 0, random.Next(-6, 6)), $"s{i}", random.Next(4)));
+            if (i % 2 == 0)
+            {
+                bodies[i % bodies.Count].Attach(shape);
+            }
+        }
+        return (world, shapes, bodies);
+    }
+
+    [Fact]
+    public void A_volume_on_a_layer_that_meets_nothing_reports_nothing_until_its_layer_meets_again()
+    {
+        var world = new PhysicsWorld();
+        var volume = Add(world, new PhysicsShape(ShapeKind.Sphere) { Radius = 1f, IsTrigger = true }, Vector3.Zero, "V", 20);
+        var unit = Add(world, new PhysicsShape(ShapeKind.Sphere) { Radius = 0.5f }, Vector3.Zero, "U");
+        var body = new PhysicsBody { IsKinematic = true };
+        body.Attach(unit);
+        world.Add(body);
+        for (var layer = 0; layer < 32; layer++)
+        {
+            world.IgnoreLayerCollision(20, layer);
+        }
+        world.Step(Dt);
+        Assert.Empty(world.Events);
+
+        world.IgnoreLayerCollision(20, 0, false);
+        world.Step(Dt);
+        Assert.Equal(new[] { "TriggerEnter:V-U" }, world.Events.Select(Describe));
+
+        // Moved to a layer that meets nothing, the volume ends its contact.
+        volume.Layer = 21;
+        for (var layer = 0; layer < 32; layer++)
+        {
+            world.IgnoreLayerCollision(21, layer);
+        }
+        world.Step(Dt);
+        Assert.Equal(new[] { "TriggerExit:V-U" }, world.Events.Select(Describe));
+    }
+
     [Fact]
     public void Switching_a_volume_off_drops_its_contacts_silently_and_switching_it_on_begins_them_again()
     {

@@ -293,6 +293,45 @@ public sealed class LastWaveTests
         Assert.False(b.Battle.GetFaction(winner * InGameDataCenter.maxPlayerPerTeam)!.Lost);
     }
 
+    /// <summary>
+    /// Two even last armies of the same cleaving soldier, left to fight it out: they must meet and
+    /// break one another. They used to stand for ever, swinging from several lengths short of the
+    /// enemy or cleaving air, and the match never ended.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(15)]
+    public void Even_last_armies_fight_it_out_and_the_match_ends(int perSide)
+    {
+        using var b = new DirectorBattle(lobby => lobby.LobbyFactions[1].factionType = lobby.LobbyFactions[0].factionType);
+        SetGrids(b, perSide, perSide);
+        var clock = b.Director!.waveManager;
+        clock.curWaveCount = InGameDataCenter.waveCount;
+        clock.wavePhase = 0;
+        // How far past its reach the farthest blow of a war unit was swung.
+        float overreach = 0f;
+        CustomEvents.AttackEventHandler measure = (attack, target, _) =>
+        {
+            if (attack.FactionEntity is Unit { ArmyBase: ArmyUnit { isChampion: false } army } unit && target is not null)
+            {
+                float reach = army.AttackRange + target.GetRadius() + unit.GetRadius();
+                overreach = MathF.Max(overreach, Vector3.Distance(unit.transform.position, target.transform.position) - reach);
+            }
+        };
+        CustomEvents.AttackPerformed += measure;
+        clock.OnTimerPassed();
+        for (int second = 0; second < 180 && !b.Director.isMatchEnded; second++)
+        {
+            b.RunSeconds(1f);
+        }
+        CustomEvents.AttackPerformed -= measure;
+        Assert.True(overreach < 0.5f, "a blow swung " + overreach + " past its reach");
+        Assert.True(b.Director.isMatchEnded, "still " + WarUnits(b, 0) + " against " + WarUnits(b, 1) + " war units after 180 s");
+        Assert.True(InGameDataCenter.hasTeamWinner);
+        Assert.Equal(0, WarUnits(b, 1 - InGameDataCenter.teamWinnerID));
+    }
+
     [Fact]
     public void War_units_march_on_the_nearest_enemy_turret_while_the_core_cannot_be_hit()
     {

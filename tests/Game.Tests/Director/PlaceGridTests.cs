@@ -20,6 +20,22 @@ public sealed class PlaceGridTests
     }
 
     [Fact]
+    public void Every_tile_the_battlefield_provides_joins_the_pool_once_and_a_footprint_takes_its_tiles_from_there()
+    {
+        using var b = new DirectorBattle();
+        var director = b.Director!;
+        var provided = director.thePlaceGridSrDefault;
+        Assert.NotEmpty(provided);
+        var inUse = Component.FindObjectsOfType<PlaceGrid>().SelectMany(g => g.mySr).ToList();
+        var pooled = director.thePlaceGridSrStack.ToList();
+        Assert.Equal(provided.Length, pooled.Count + inUse.Count);
+        Assert.True(new HashSet<object>(provided, ReferenceEqualityComparer.Instance).SetEquals(pooled.Concat(inUse)), "a provided tile is missing from the pool or a stray one is in it");
+        var grid = Footprint(2, 3);
+        Assert.Equal(pooled.Count - 6, director.thePlaceGridSrStack.Count);
+        Assert.All(grid.mySr, tile => Assert.Contains(tile, provided));
+    }
+
+    [Fact]
     public void A_wanted_point_outside_the_area_lands_flush_with_the_nearest_edge()
     {
         using var b = new DirectorBattle();

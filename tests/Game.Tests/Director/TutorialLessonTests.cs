@@ -180,7 +180,8 @@ public sealed class TutorialLessonTests
         Assert.False(Tutorial.IsNextShown);
         int step = Tutorial.curTutorialStep;
 
-        b.TapWorld(cell + new Vector3(6f, 0f, 0f));
+        // Another cell of the own grid (a press beside the grid would leave the shop's view).
+        b.TapWorld(cell + new Vector3(4f, 0f, 0f));
         b.Run(2);
         Assert.True(Tutorial.checkGridPos);
         Assert.Equal(step, Tutorial.curTutorialStep);

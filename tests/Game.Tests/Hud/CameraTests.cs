@@ -60,11 +60,13 @@ public class CameraTests
         cam.SetCameraState(mode);
         float before = cam.zoomValue;
         // Alt with a left drag is the desktop's two-finger pinch: spreading the fingers zooms in.
+        // It starts over the own grid: a press beside it would leave the shop's view first.
+        var grid = b.ScreenOf(b.Director.VxFactionData!.purchasedSpawnUnitPivot!.position);
         b.Device.Press(Fivefold.Engine.Inputs.KeyCode.LeftAlt);
-        b.Device.PointerPosition = new Vector2(640, 400);
+        b.Device.PointerPosition = grid;
         b.Device.MouseButtons[0] = true;
         b.Run(1);
-        b.Device.PointerPosition = new Vector2(760, 400);
+        b.Device.PointerPosition = grid + new Vector2(120, 0);
         b.Run(1);
         b.Device.MouseButtons[0] = false;
         b.Device.Release(Fivefold.Engine.Inputs.KeyCode.LeftAlt);
@@ -245,5 +247,71 @@ public sealed class MinimapTests
         b.Tap(new Vector2(100, 300));
         b.Run(2);
         Assert.Equal(normal, area.sizeDelta);
+    }
+}
+
+/// <summary>The framework's own controller, set on the battle's camera in place of the battle's.</summary>
+public class CameraControllerRefTests
+{
+    private static CameraControllerRef Take(HudBattle b)
+    {
+        b.Battle.CamMgr!.enabled = false;
+        var cam = Camera.main!.gameObject.AddComponent<CameraControllerRef>();
+        cam.panLimit = new PanningLimit(true, new Vector2(-100f, -100f), new Vector2(100f, 100f));
+        cam.pamLimitTeam1 = cam.panLimit;
+        cam.keyboardPanning = true;
+        b.Run(6);
+        return cam;
+    }
+
+    [Fact]
+    public void It_sets_itself_up_without_a_game_manager_and_knows_only_the_battlefields_limit()
+    {
+        using var b = new HudBattle();
+        var cam = Take(b);
+        Assert.Equal(CamMode.Normal, cam.curMode);
+        Assert.Equal(20f, cam.OriginalSpeed);
+        cam.SetCameraState(CamMode.Shop);
+        Assert.Equal(CamMode.Normal, cam.curMode);
+        Assert.Equal(new Vector2(100f, 100f), cam.PanLimit.maxPosition);
+    }
+
+    [Theory]
+    [InlineData(50f, 20f)]
+    [InlineData(48f, 6f)]
+    public void A_pan_key_moves_the_camera_by_its_yaw_slower_the_lower_it_stands(float height, float perSecond)
+    {
+        using var b = new HudBattle();
+        var cam = Take(b);
+        var t = Camera.main!.transform;
+        t.rotation = Geometry.Euler(55f, 90f, 0f);
+        t.position = new Vector3(0f, height, 0f);
+        cam.Zoom(height - cam.zoomValue);
+        b.Device.Press(Fivefold.Engine.Inputs.KeyCode.UpArrow);
+        b.Run(60);
+        b.Device.Release(Fivefold.Engine.Inputs.KeyCode.UpArrow);
+        // Up is the camera's forward on the ground: turned a quarter about the vertical axis.
+        var moved = t.position - new Vector3(0f, t.position.Y, 0f);
+        var expected = Vector3.Transform(Vector3.UnitZ, Geometry.Euler(0f, 90f, 0f)) * perSecond;
+        Assert.True(Vector3.Distance(expected, moved) < perSecond * 0.05f, "moved " + moved + ", expected " + expected);
+        Assert.Equal(Vector3.UnitZ, cam.lastPanDirection);
+    }
+
+    [Fact]
+    public void A_one_finger_drag_feeds_the_virtual_axes_and_its_release_clears_them_and_speeds_the_pan_up()
+    {
+        using var b = new HudBattle();
+        var cam = Take(b);
+        b.Device.PointerPosition = new Vector2(640, 400);
+        b.Device.MouseButtons[0] = true;
+        b.Run(1);
+        b.Device.PointerPosition = new Vector2(600, 380);
+        b.Run(1);
+        Assert.Equal(0.4f, Fivefold.Engine.Inputs.Input.GetAxis(cam.horizontalAxis), 3);
+        Assert.Equal(0.2f, Fivefold.Engine.Inputs.Input.GetAxis(cam.verticalAxis), 3);
+        b.Device.MouseButtons[0] = false;
+        b.Run(2);
+        Assert.Equal(0f, Fivefold.Engine.Inputs.Input.GetAxis(cam.horizontalAxis));
+        Assert.Equal(60f, cam.panningSpeed.value);
     }
 }

@@ -48,3 +48,19 @@ public class CounterTests
         Assert.Equal("0", b.Hud.deadTxt!.text);
     }
 }
+
+public class EndOfMatchCounterTests
+{
+    [Fact]
+    public void Units_cleared_away_after_the_end_are_neither_losses_nor_kills()
+    {
+        using var b = new HudBattle(waves: 100f);
+        var template = b.Battle.GetFaction(0)!.GetCapitalBuilding()!.TaskLauncherComp!.GetTask(0)!.unitCreationAttributes.prefabs[0];
+        var ours = b.Battle.UnitMgr!.CreateUnitLocal(template, 0, null, false, false, 0, 1, new Vector3(-2f, 0f, 0f), Quaternion.Identity, new Vector3(-2f, 0f, 0f))!;
+        b.Run(2);
+        b.Director.isMatchEnded = true;
+        ours.EntityHealthComp.AddHealth(-100_000, null, false);
+        b.Run(2);
+        Assert.Equal(0, b.Hud.unitDeadCount);
+    }
+}

@@ -417,3 +417,52 @@ public class ShopTests
         Assert.InRange(at.Z, gridMin.Y, gridMax.Y);
     }
 }
+
+public class ShopViewTests
+{
+    [Fact]
+    public void The_ping_grid_and_the_footprints_show_with_the_shop_and_the_shop_area_takes_taps_only_while_it_is_hidden()
+    {
+        using var b = new HudBattle(waves: 100f);
+        var pingGrid = new GameObject("BasePingGrid");
+        pingGrid.transform.SetParent(new GameObject("BasePingGridParent").transform, false);
+        b.Hud.basePingGridObj = pingGrid;
+        var trigger = new GameObject("ShopTrigger").AddComponent<Fivefold.Engine.Physics.BoxCollider>();
+        b.Director.shopTriggerCol = trigger;
+        b.Hud.ShowShop(true);
+        b.Tap(b.Ui.Cards[0]);
+        b.RunSeconds(0.4f);
+        var placed = (ArmyUnit)Assert.Single(b.Hud.LocalGridUnits()).ArmyBase!;
+        var footprint = placed.myPlaceGrid!;
+        Assert.True(pingGrid.activeSelf);
+        Assert.False(trigger.enabled);
+
+        b.Hud.ShowShop(false);
+        Assert.False(pingGrid.activeSelf);
+        Assert.False(footprint.gameObject.activeSelf);
+        Assert.True(trigger.enabled);
+
+        b.Hud.ShowShop(true);
+        Assert.True(pingGrid.activeSelf);
+        Assert.True(footprint.gameObject.activeSelf);
+        Assert.False(trigger.enabled);
+    }
+}
+
+public class BasePingGridTests
+{
+    [Fact]
+    public void The_window_battle_has_a_ping_grid_over_the_own_grid_that_shows_with_the_shop()
+    {
+        using var b = new HudBattle(waves: 100f);
+        var grid = b.Hud.basePingGridObj!;
+        var pivot = b.Director.VxFactionData!.purchasedSpawnUnitPivot!.position;
+        Assert.Equal(pivot.X, grid.transform.position.X, 3);
+        Assert.Equal(pivot.Z, grid.transform.position.Z, 3);
+        Assert.NotSame(b.Director.VxFactionData.purchasedSpawnUnitPivot, grid.transform.parent);
+        b.Hud.ShowShop(true);
+        Assert.True(grid.activeSelf);
+        b.Hud.ShowShop(false);
+        Assert.False(grid.activeSelf);
+    }
+}

@@ -203,3 +203,27 @@ public class SpectateTests
         Assert.Equal("0", b.Ui.SpectateItems[0].totalUnitTxt!.text);
     }
 }
+
+public class ShopGroundPressTests
+{
+    [Fact]
+    public void A_press_beside_the_own_grid_with_the_shop_open_leaves_the_shops_view_and_one_on_the_grid_does_not()
+    {
+        using var b = new HudBattle(waves: 100f, mode: "3v3");
+        b.Hud.ShowShop(true);
+        b.Run(2);
+        var own = b.Director.VxFactionData!;
+        own.GetSpawnPlaceLimit(out var min, out var max);
+        var mine = b.Director.spectateManager!.mySpectateItem!;
+        Assert.Same(mine, b.Hud.curSpectateItem);
+
+        b.Director.OnShopGroundPressed(new Vector3((min.X + max.X) / 2f, 0f, (min.Z + max.Z) / 2f));
+        Assert.Same(mine, b.Hud.curSpectateItem);
+        Assert.True(b.Hud.isShopShown);
+
+        b.Director.OnShopGroundPressed(new Vector3(max.X + 3f, 0f, (min.Z + max.Z) / 2f));
+        Assert.Null(b.Hud.curSpectateItem);
+        Assert.False(mine.MyToggle!.isOn);
+        Assert.False(b.Hud.isShopShown);
+    }
+}

@@ -36,13 +36,14 @@ public sealed class HeroPreviewTests : FoundationTest
         Frames(1);
         Assert.Equal("Rifleman", stage.heroNameTxt.text);
         Assert.Equal(3, stage.holder.Cast<Transform>().Count());
-        stage.Show(null, 0);
-        Frames(1);
-        Assert.Equal(("", 0), (stage.heroNameTxt.text, stage.holder.Cast<Transform>().Count()));
-        // The camera draws only while the panel's picture is shown.
+        // The camera draws only while the panel's picture is shown with a hero on it.
         Assert.True(stage.stageCamera!.enabled);
         area.gameObject.SetActive(false);
         Frames(1);
         Assert.False(stage.stageCamera.enabled);
+        area.gameObject.SetActive(true);
+        stage.Show(null, 0);
+        Frames(1);
+        Assert.Equal(("", 0, false, false), (stage.heroNameTxt.text, stage.holder.Cast<Transform>().Count(), stage.pictureImg!.enabled, stage.stageCamera.enabled));
     }
 }

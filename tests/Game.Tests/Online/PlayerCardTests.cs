@@ -69,3 +69,35 @@ public sealed class PlayerCardTests : FoundationTest
         Assert.Equal("50%", card.loadingTxt!.text);
     }
 }
+
+/// <summary>A team row of the select-faction panel: the own row is marked, a row without a hero keeps the default portrait, the logo is the faction's.</summary>
+public sealed class TeamRowTests : FoundationTest
+{
+    private static RankBattleItem Row()
+    {
+        var row = new GameObject("TeamEntry").AddComponent<RankBattleItem>();
+        row.displayNameTxt = new GameObject("Name").AddComponent<Text>();
+        row.ultimateTxt = new GameObject("Ultimate").AddComponent<Text>();
+        row.randomChar = new GameObject("Portrait").AddComponent<Image>();
+        row.logoFactionImg = new GameObject("Logo").AddComponent<Image>();
+        row.highlightObj = new GameObject("Highlight");
+        row.hightlightSpellObj = new GameObject("SpellHighlight");
+        return row;
+    }
+
+    [Theory]
+    [InlineData("me", "Ada", true)]
+    [InlineData("me", "Someone", false)]
+    [InlineData("other", "Ada", false)]
+    public void Only_the_signed_in_players_own_row_is_marked(string id, string name, bool marked)
+    {
+        var data = DataManager.Load();
+        (data.profile.playFabID, data.profile.displayName) = ("me", "Ada");
+        var row = Row();
+        row.SetFactionType(3, "Demon");
+        row.Setup(id, name, -1, 0, 0, 2);
+        Assert.Equal((marked, marked), (row.highlightObj!.activeSelf, row.hightlightSpellObj!.activeSelf));
+        Assert.Equal(("Black Hole", PlayerMatchItem.EmblemColors[3]), (row.ultimateTxt!.text, row.logoFactionImg!.color));
+        Assert.Equal(Vector3.One, row.randomChar!.transform.localScale);
+    }
+}

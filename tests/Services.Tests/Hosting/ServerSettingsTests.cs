@@ -30,6 +30,8 @@ public sealed class ServerSettingsTests
     [InlineData("""{ "certificate": "" }""", "certificate")]
     [InlineData("""{ "ports": { "relay": 9001 }""", "line 1")]
     [InlineData("""[1, 2]""", "one JSON object")]
+    [InlineData("""{ "ports": { "relay": 9001, "relay": 9002 } }""", "\"ports.relay\" is given more than once")]
+    [InlineData("""{ "titleId": "a", "titleId": "b" }""", "\"titleId\" is given more than once")]
     public void AWrongFieldIsNamedInTheError(string json, string named)
     {
         var error = Assert.Throws<InvalidDataException>(() => ServerSettings.Parse(json));
@@ -68,5 +70,16 @@ public sealed class ServerSettingsTests
         Assert.Equal(new Uri("ws://10.0.0.2:4/database"), endpoints.DatabaseUri);
         var error = Assert.Throws<FormatException>(() => ServiceEndpoints.FromJson("h", """{"relay":1,"chat":2,"backend":3,"database":4,"sheets":5}"""));
         Assert.Contains("content", error.Message);
+    }
+
+    [Theory]
+    [InlineData("\"not base64!\"")]
+    [InlineData("\"AAAA\"")]
+    [InlineData("64")]
+    public void AnEndpointsAnswerWithABadDatagramKeyIsRefusedWhenRead(string key)
+    {
+        string json = $$"""{"relay":1,"chat":2,"backend":3,"database":4,"sheets":5,"content":6,"datagramKey":{{key}}}""";
+        var error = Assert.Throws<FormatException>(() => ServiceEndpoints.FromJson("h", json));
+        Assert.Contains("datagramKey", error.Message);
     }
 }

@@ -140,4 +140,17 @@ public sealed class ServiceHostsTests : IDisposable
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(fixture.Folder, ServiceKeys.FileName)));
         }
     }
+
+    [Fact]
+    public void AKeysFileThatGivesAFieldTwiceIsRefusedByNameAndQuotesNoKey()
+    {
+        string folder = Path.Combine(fixture.Folder, "twice");
+        ServiceKeys.CreatePrivateFolder(folder);
+        var keys = ServiceKeys.LoadOrCreate(folder);
+        string file = Path.Combine(folder, ServiceKeys.FileName);
+        File.WriteAllText(file, File.ReadAllText(file).Replace("{", $"{{ \"adminKey\": \"{keys.AdminKey}\",", StringComparison.Ordinal));
+
+        var error = Assert.Throws<InvalidDataException>(() => ServiceKeys.LoadOrCreate(folder));
+        Assert.Equal("keys.json: field \"adminKey\" is given more than once", error.Message);
+    }
 }

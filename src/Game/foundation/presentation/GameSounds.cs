@@ -77,7 +77,7 @@ public static class GameSounds
         a.ancCoreAtked ??= Clip("anc_core_attacked");
         a.ancCoreHPCritical ??= Clip("anc_core_critical");
         a.ancEnemyCoreHpCritical ??= Clip("anc_enemy_core_critical");
-        a.ancWin ??= Clip("victory");
-        a.ancLose ??= Clip("defeat");
+        a.ancWin ??= Clip("anc_victory");
+        a.ancLose ??= Clip("anc_defeat");
     }
 }

@@ -222,13 +222,56 @@ public partial class InGameUtility
             // The local player's platform: the tile pool of every footprint.
             data.GetSpawnPlaceLimit(out var min, out var max);
             int tiles = (int)((max.X - min.X) * (max.Z - min.Z)) * 2;
+            var provided = new Fivefold.Engine.Rendering.SpriteRenderer[tiles];
             for (int i = 0; i < tiles; i++)
             {
                 var tile = new GameObject("GridTile");
                 tile.SetActive(false);
-                thePlaceGridSrStack.Push(tile.AddComponent<Fivefold.Engine.Rendering.SpriteRenderer>());
+                provided[i] = tile.AddComponent<Fivefold.Engine.Rendering.SpriteRenderer>();
             }
+            thePlaceGridSrDefault = [.. thePlaceGridSrDefault, .. provided];
+            PoolPlaceGridTiles();
+            BuildBasePingGrid(pivot.transform.position, min, max);
         }
+    }
+
+    /// <summary>
+    /// The base's ping grid: the cell lines over the local grid, shown with the shop. It hangs under
+    /// a parent of its own, which the HUD turns for team 1.
+    /// </summary>
+    private void BuildBasePingGrid(Vector3 centre, Vector3 min, Vector3 max)
+    {
+        var hud = gameplayUIManager ?? GameplayUIManager.Ins;
+        if (hud is null || hud.basePingGridObj is not null)
+        {
+            return;
+        }
+        var parent = new GameObject("BasePingGridParent");
+        parent.transform.position = new Vector3(centre.X, PlatformTop, centre.Z);
+        var grid = new GameObject("BasePingGrid");
+        grid.transform.SetParent(parent.transform, false);
+        var look = Flat(new Color(0.85f, 0.9f, 1f, 1f));
+        float width = max.X - min.X, depth = max.Z - min.Z;
+        void Line(Vector3 at, Vector3 size)
+        {
+            var line = new GameObject("GridLine");
+            line.transform.SetParent(grid.transform, false);
+            line.transform.localPosition = at;
+            var renderer = line.AddComponent<MeshRenderer>();
+            renderer.localBounds = new Bounds(Vector3.Zero, size);
+            renderer.sharedMaterial = look;
+        }
+        for (int x = 0; x <= (int)width; x++)
+        {
+            Line(new Vector3(x - width / 2f, 0.03f, 0f), new Vector3(0.05f, 0.02f, depth));
+        }
+        for (int z = 0; z <= (int)depth; z++)
+        {
+            Line(new Vector3(0f, 0.03f, z - depth / 2f), new Vector3(width, 0.02f, 0.05f));
+        }
+        grid.SetActive(hud.isShopOn);
+        hud.basePingGridObj = grid;
+        hud.FacePingGrid();
     }
 
     public static int TurretKey(int team, int index) => TurretKeyBase + team * TurretsPerTeam + index;

@@ -216,13 +216,28 @@ public partial class InGameUtility
 
     private bool moved;
 
+    /// <summary>The shop's marker and every placed unit's own footprint show only with the shop.</summary>
+    public void ShowFootprints(bool show)
+    {
+        if (shopMarker is not null && EngineObject.IsAlive(shopMarker))
+        {
+            shopMarker.gameObject.SetActive(show);
+        }
+        foreach (var unit in VxFactionData?.purchasedUnit ?? [])
+        {
+            if (EngineObject.IsAlive(unit) && unit is ArmyUnit { myPlaceGrid: { } footprint } && EngineObject.IsAlive(footprint))
+            {
+                footprint.gameObject.SetActive(show);
+            }
+        }
+    }
+
     /// <summary>The marker's place: where the last press with the shop open put it.</summary>
     public Vector3? ShopMarkerPosition => shopMarker?.transform.position;
 
     /// <summary>
     /// A press on the field while the shop is open: the placement marker goes to the free spot
-    /// there and the tutorial hears of it. (The window keeps its shop open through most of the
-    /// battle and shows every grid side by side, so a press beside the own grid ends no watching.)
+    /// there and the tutorial hears of it; a press beside the own grid leaves the shop's view.
     /// </summary>
     public void OnShopGroundPressed(Vector3 hitPoint)
     {
@@ -233,6 +248,17 @@ public partial class InGameUtility
         if (GameplayOfflineHelper.tutorialManager is { } tutorial && VxFactionData?.purchasedSpawnUnitPivot is { } pivot)
         {
             tutorial.OnGridSelected(pivot.position - marker.transform.position);
+        }
+        // A press beside the own grid, while nobody else's is watched, leaves the shop's view of it.
+        int watched = spectateManager?.curSpectatedFactionId ?? -1;
+        if ((watched == -1 || watched == GameManager.PlayerFactionID) && VxFactionData is { } own
+            && GameplayUIManager.Ins?.curSpectateItem is { } item)
+        {
+            own.GetSpawnPlaceLimit(out var min, out var max);
+            if (hitPoint.X < min.X || hitPoint.X > max.X || hitPoint.Z < min.Z || hitPoint.Z > max.Z)
+            {
+                item.Spectate(false);
+            }
         }
     }
 
@@ -350,8 +376,11 @@ public partial class InGameUtility
 
     public Vector3 ConvertToLocalGridPosition(int teamId, Vector3 worldPos)
     {
+        // The own side's platform is the watched teammate's while one is watched.
+        int watched = spectateManager?.curSpectatedFactionId ?? -1;
+        var ownSide = watched >= 0 ? gameManager?.GetFaction(watched)?.VxFactionData ?? VxFactionData : VxFactionData;
         var pivot = teamId == GameManager.PlayerFactionTeamID
-            ? VxFactionData?.purchasedSpawnUnitPivot
+            ? ownSide?.purchasedSpawnUnitPivot
             : GetTeamLeaderFaction(teamId)?.VxFactionData?.purchasedSpawnUnitPivot;
         return pivot is null ? worldPos : pivot.InverseTransformPoint(worldPos);
     }

@@ -9,15 +9,6 @@ public partial class InGameUtility
     /// <summary>The shop area's trigger: off while a teammate's grid is watched.</summary>
     public Collider? shopTriggerCol;
 
-    /// <summary>Spectating and the map pings start once the players' records exist.</summary>
-    private void SetupSpectateAndPings()
-    {
-        spectateManager ??= gameObject.GetComponent<SpectateManager>() ?? gameObject.AddComponent<SpectateManager>();
-        pingMapManager ??= gameObject.GetComponent<PingMapManager>() ?? gameObject.AddComponent<PingMapManager>();
-        spectateManager.Init();
-        pingMapManager.Init();
-    }
-
     /// <summary>A unit of the watched teammate entered the battlefield or fell.</summary>
     private void ReportToSpectate(ArmyBase army, bool isDead) => spectateManager?.OnExistanceUpdated(army, isDead);
 }

@@ -49,6 +49,10 @@ public partial class InGameUtility : Behaviour
     public int unitDeadCount;
 
     public Stack<Fivefold.Engine.Rendering.SpriteRenderer> thePlaceGridSrStack = new(500);
+    /// <summary>The footprint tiles the battlefield provides; they join the pool with the race's placeable look.</summary>
+    public Fivefold.Engine.Rendering.SpriteRenderer[] thePlaceGridSrDefault = [];
+    private int placeGridTilesPooled;
+    private bool placeGridPoolOpen;
     public HashSet<GroundGrid> groundGrids = new();
     public List<SimpleFollowPlayerAI> simpleFollowPlayerAI = new();
     public int selectedGridUnitId = -1;
@@ -253,18 +257,61 @@ public partial class InGameUtility : Behaviour
     public void Init(VxFactionData data)
     {
         VxFactionData = data;
+        initAsyncStarted = true;
         StartCoroutine(InitAsync());
     }
 
-    /// <summary>The HUD, the shadows, the chat and the battle's music start, one a frame.</summary>
+    private bool initAsyncStarted;
+
+    /// <summary>
+    /// Every provided footprint tile not yet in the pool gets the placeable sprite of the local
+    /// player's race and joins it. Tiles the battlefield provides after the set-up started join at once.
+    /// </summary>
+    private void PoolPlaceGridTiles()
+    {
+        if (!placeGridPoolOpen)
+        {
+            return;
+        }
+        var placeable = PlaceableSprite();
+        for (; placeGridTilesPooled < thePlaceGridSrDefault.Length; placeGridTilesPooled++)
+        {
+            var tile = thePlaceGridSrDefault[placeGridTilesPooled];
+            tile.sprite = placeable;
+            thePlaceGridSrStack.Push(tile);
+        }
+    }
+
+    private Fivefold.Engine.Rendering.Sprite? PlaceableSprite()
+    {
+        int race = GameManager.PlayerFaction is { } slot ? FactionIndexOf(slot) : 0;
+        var sprites = (catalogAssets ??= GameplayAssets.FromCatalogKeys()).PlaceAbleSpr;
+        return race >= 0 && race < sprites.Length ? sprites[race] : null;
+    }
+
+    /// <summary>The HUD, the shadows, the chat, spectating, the pings and the battle's music start, one a frame.</summary>
     private IEnumerator InitAsync()
     {
+        placeGridPoolOpen = true;
+        PoolPlaceGridTiles();
         gameplayUIManager?.Init();
         yield return null;
         _ = FakeShadowManager;
         yield return null;
         gameplayChat ??= gameObject.GetComponent<GameplayChat>() ?? gameObject.AddComponent<GameplayChat>();
         gameplayChat.Init();
+        yield return null;
+        // Spectating lists the teammates' records and the pings face the player's side: both wait
+        // for the local set-up, which the local record can come before.
+        while (!isSetupDone)
+        {
+            yield return null;
+        }
+        spectateManager ??= gameObject.GetComponent<SpectateManager>() ?? gameObject.AddComponent<SpectateManager>();
+        spectateManager.Init();
+        yield return null;
+        pingMapManager ??= gameObject.GetComponent<PingMapManager>() ?? gameObject.AddComponent<PingMapManager>();
+        pingMapManager.Init();
         yield return null;
         AudioManager.Ins?.PlayGameplayBGM();
     }
@@ -340,6 +387,13 @@ public partial class InGameUtility : Behaviour
             yield return LowPrioritySetup();
         }
         EnsureFactionData();
+        // A local record that came without the slot's own set-up call (made here, or online by its
+        // network view) still starts the HUD's services.
+        if (!initAsyncStarted)
+        {
+            initAsyncStarted = true;
+            StartCoroutine(InitAsync());
+        }
         EnsureSpellBooks();
         yield return null;
         ApplyTeamBoosts();
@@ -349,7 +403,6 @@ public partial class InGameUtility : Behaviour
             room.SetRoomProperty("wpd", (float)WaveManager.GetTime());
         }
         ApplyChosenSpells();
-        SetupSpectateAndPings();
         yield return null;
         isSetupDone = true;
         personalLoadingTimeOut += MasterSilentExtra;
@@ -469,6 +522,7 @@ public partial class InGameUtility : Behaviour
             {
                 VxFactionData = slot.VxFactionData;
                 gameplayUIManager?.Init();
+
             }
         }
     }

@@ -57,20 +57,20 @@ public class CameraController : Behaviour
     public Vector3 lookAt;
     public Vector3 offsetPos;
     private GameManager? gameMgr;
-    private PanningLimit originalPanLimit;
-    private Quaternion initialRotation = Quaternion.Identity;
+    protected PanningLimit originalPanLimit;
+    protected Quaternion initialRotation = Quaternion.Identity;
     private float smoothFollowFactorDefault;
-    private float currOffsetX;
-    private float currOffsetZ;
-    private Transform? followTarget;
-    private Vector3 currPanDirection;
+    protected float currOffsetX;
+    protected float currOffsetZ;
+    protected Transform? followTarget;
+    protected Vector3 currPanDirection;
     private bool hasTouchedUI;
     private bool hasCheckTouchedUI;
     private bool touchedMinimap;
     private Vector3 startPoint;
     private float lastFingerDist = -1f;
 
-    public CamMode curMode { get; private set; }
+    public CamMode curMode { get; protected set; }
 
     public float zoomValue { get; private set; }
 
@@ -84,6 +84,17 @@ public class CameraController : Behaviour
     {
         this.gameMgr = gameMgr;
         smoothFollowFactorDefault = smoothFollowFactor;
+        SetUpView();
+        if (GameManager.PlayerFaction is { } slot)
+        {
+            lookAt = slot.GetCamLookAtPosition();
+            LookAt(lookAt, false, 0.1f);
+        }
+    }
+
+    /// <summary>The side's pan limit, the start rotation, offsets and zoom; team 1 looks from the other side.</summary>
+    protected void SetUpView()
+    {
         if (GameManager.PlayerFactionTeamID == 1)
         {
             panLimit = pamLimitTeam1;
@@ -106,11 +117,6 @@ public class CameraController : Behaviour
             {
                 cam.position = new Vector3(cam.position.X, initialHeight, cam.position.Z);
             }
-        }
-        if (GameManager.PlayerFaction is { } slot)
-        {
-            lookAt = slot.GetCamLookAtPosition();
-            LookAt(lookAt, false, 0.1f);
         }
     }
 
@@ -156,7 +162,7 @@ public class CameraController : Behaviour
         ? new Vector3(cam.position.X - currOffsetX, 0f, cam.position.Z - currOffsetZ)
         : lookAt;
 
-    public void SetFollowTarget(Transform? target) => SetFollowTarget(target, smoothFollowFactorDefault);
+    public virtual void SetFollowTarget(Transform? target) => SetFollowTarget(target, smoothFollowFactorDefault);
 
     public void SetFollowTarget(Transform? target, float smoothFactor)
     {
@@ -177,7 +183,7 @@ public class CameraController : Behaviour
         inputAxisPanning = !allow;
     }
 
-    public void SetCameraState(CamMode mode)
+    public virtual void SetCameraState(CamMode mode)
     {
         curMode = mode;
         int team = Math.Clamp(GameManager.PlayerFactionTeamID, 0, 1);
@@ -274,9 +280,12 @@ public class CameraController : Behaviour
     /// <summary>Where the main camera's parent stands; zero unless something shakes the view.</summary>
     public void SetOffset(Vector3 offset) => offsetPos = offset;
 
+    /// <summary>Whether the controller has been set up and may move the camera.</summary>
+    protected virtual bool IsSetUp => gameMgr is not null;
+
     protected override void FixedUpdate()
     {
-        if (gameMgr is null || CameraTransform is not { } cam)
+        if (!IsSetUp || CameraTransform is not { } cam)
         {
             return;
         }
@@ -300,7 +309,8 @@ public class CameraController : Behaviour
         currOffsetZ = offsetZ * height / initialHeight;
     }
 
-    private void PanInput(Transform cam)
+    /// <summary>This frame's pan direction from a screen edge under the held pointer and from the arrow keys.</summary>
+    protected void DirectionInput()
     {
         currPanDirection = Vector3.Zero;
         var pointer = Input.mousePosition;
@@ -330,6 +340,11 @@ public class CameraController : Behaviour
             if (Input.GetKey(KeyCode.RightArrow)) currPanDirection.X = 1f;
             if (Input.GetKey(KeyCode.LeftArrow)) currPanDirection.X = -1f;
         }
+    }
+
+    private void PanInput(Transform cam)
+    {
+        DirectionInput();
         if (!inputAxisPanning)
         {
             return;

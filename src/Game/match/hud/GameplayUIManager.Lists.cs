@@ -111,7 +111,9 @@ public partial class GameplayUIManager
     /// </summary>
     private void CountKillOrLoss(Unit unit)
     {
-        if (SelectionManager.IsGridUnit(unit))
+        // Once the match has ended its units are cleared away: that is neither a loss nor a kill,
+        // and the result's headline must agree with the scored rows.
+        if (SelectionManager.IsGridUnit(unit) || InGameUtility.Ins is { isMatchEnded: true })
         {
             return;
         }

@@ -21,7 +21,7 @@ public partial class GameplayUIManager
     public const int ReportMinLength = 5;
     public static readonly string[] ReportReasons = ["Malicious AFK", "Verbal Abuse", "Trolling", "Cheating"];
 
-    public GameObject? resultPanelObj;
+    public GameObject? matchResultGUIObj;
     public Text? winTitleTxt;
     public Text? resultDetailTxt;
     /// <summary>The result screen's columns: the left one shows the winners, the right one the losers.</summary>
@@ -114,7 +114,7 @@ public partial class GameplayUIManager
         resultTeamPoints[isWin ? 1 : 0] = otherTotal;
         SetText(teamPointTxt[0], resultTeamPoints[0].ToString(System.Globalization.CultureInfo.InvariantCulture));
         SetText(teamPointTxt[1], resultTeamPoints[1].ToString(System.Globalization.CultureInfo.InvariantCulture));
-        resultPanelObj?.SetActive(true);
+        matchResultGUIObj?.SetActive(true);
         ShowSurrenderUI(false);
         ShowShop(false);
         CloseBattleControls();

@@ -115,10 +115,25 @@ public partial class GameplayUIManager
             {
                 selection?.selected.Remove(capital);
             }
+            if (upgradeLvlCard is { } card && EngineObject.IsAlive(card))
+            {
+                card.Hide();
+            }
             gameMgr?.CamMgr?.SetCameraState(CamMode.Normal);
             SetView(ViewShop, -1f);
         }
         placeMarkerPos = NextGridSpot();
+        // The shop area takes a tap only while the shop is hidden; the base's ping grid and the
+        // footprints belong to the shop's view.
+        if (InGameUtility.Ins is { } director)
+        {
+            if (director.shopTriggerCol is { } trigger && EngineObject.IsAlive(trigger))
+            {
+                trigger.enabled = !show;
+            }
+            director.ShowFootprints(show);
+        }
+        basePingGridObj?.SetActive(show);
         isShopOn = show;
         shopGUIObj?.SetActive(show);
         SetText(shopToggleTxt, show ? HideShopLabel : OpenShopLabel);

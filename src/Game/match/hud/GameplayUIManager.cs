@@ -126,13 +126,19 @@ public partial class GameplayUIManager : Behaviour
         RefreshGold();
     }
 
-    public void Init()
+    /// <summary>The base's ping grid turns with the player's side, through its parent.</summary>
+    public void FacePingGrid()
     {
-        isInitialized = true;
         if (basePingGridObj?.transform.parent is { } pingParent)
         {
             pingParent.rotation = GameManager.PlayerFactionTeamID == 1 ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) : Quaternion.Identity;
         }
+    }
+
+    public void Init()
+    {
+        isInitialized = true;
+        FacePingGrid();
         // The badge standing in the scene is the first of the pool.
         if (spawnedActiveBuffItem.Count == 0 && activeBuffInfoItemPrefab is not null)
         {

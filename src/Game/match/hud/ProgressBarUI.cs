@@ -12,6 +12,9 @@ public sealed class ProgressBarUI
 
     public float Progress { get; private set; }
 
+    /// <summary>Whether the last toggle showed the bar.</summary>
+    public bool IsShown { get; private set; }
+
     public void Init()
     {
         imageEmpty = empty?.GetComponent<Image>();
@@ -20,6 +23,7 @@ public sealed class ProgressBarUI
 
     public void Toggle(bool show)
     {
+        IsShown = show;
         if (imageEmpty is not null)
         {
             imageEmpty.enabled = show;

@@ -47,13 +47,17 @@ public sealed class SelectionBox
         image?.gameObject.SetActive(false);
     }
 
+    /// <summary>The minimap's own test, or the camera's minimap rectangle in a battle without a minimap controller.</summary>
+    private bool IsPointerOverMinimap(Vector3 pointer) => gameMgr?.CamMgr is { } cam
+        && (cam.minimapController is { } minimap ? minimap.IsMouseOverMinimap(out _) : cam.IsOverMinimap(new Vector2(pointer.X, pointer.Y)));
+
     /// <summary>Starts a box at the pointer, or grows the one being drawn to the pointer.</summary>
     public void OnDrawingProgress()
     {
         var pointer = Input.mousePosition;
         if (!isDrawing)
         {
-            if (gameMgr?.CamMgr?.IsOverMinimap(new Vector2(pointer.X, pointer.Y)) == true || (isAreaMarkShown?.Invoke() ?? IsSpellAreaMarkShown()))
+            if (IsPointerOverMinimap(pointer) || (isAreaMarkShown?.Invoke() ?? IsSpellAreaMarkShown()))
             {
                 return;
             }

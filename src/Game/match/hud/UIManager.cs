@@ -96,12 +96,14 @@ public class UIManager : Behaviour
     {
         Subscribe(false);
         taskPanel.Disable();
+        singleSelection.Disable();
     }
 
     protected override void OnDestroy()
     {
         Subscribe(false);
         taskPanel.Disable();
+        singleSelection.Disable();
         // A battle left from its pause menu leaves no stopped clock to the next scene.
         if (GameManager.GameState == GameState.pause)
         {

@@ -318,6 +318,10 @@ public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPoin
             return result;
         }
         waiting = (model, helper, footprint, spawn);
+        if (cid?.SfxDropToGrid is { Length: > 0 } dropSound)
+        {
+            InGameUtility.PlayWithPoolableAudio(Fivefold.Engine.Content.Resources.Load<Fivefold.Engine.Audio.AudioClip>(dropSound), model.transform.position, 1f);
+        }
         // The drop is marked as wide as the unit; a drag of a placed unit switches the mark off.
         float wide = cid?.GetRadius() ?? 1f;
         director.lastDeployVFX = director.PlayDeployVFX(spawn, new Vector3(wide, wide, wide));

@@ -16,8 +16,9 @@ public sealed class HeroPreviewStage : Behaviour
 
     public Transform? holder;
     public Camera? stageCamera;
-    /// <summary>The panel's picture of the stage: the camera draws only while it is shown.</summary>
+    /// <summary>The panel's picture of the stage: the camera draws only while it is shown with a hero on it.</summary>
     public GameObject? picture;
+    public RawImage? pictureImg;
     public Text? heroNameTxt;
     public CharacterItemData? hero;
     public int skin;
@@ -39,7 +40,9 @@ public sealed class HeroPreviewStage : Behaviour
         var model = new GameObject("HeroPreviewModel");
         model.transform.SetParent(root.transform, false);
         stage.holder = model.transform;
-        area.gameObject.AddComponent<RawImage>().texture = texture;
+        stage.pictureImg = area.gameObject.AddComponent<RawImage>();
+        stage.pictureImg.texture = texture;
+        stage.pictureImg.enabled = false;
         stage.picture = area.gameObject;
         area.gameObject.AddComponent<PreviewHeroHelper>().model = model.transform;
         stage.heroNameTxt = UiFactory.Label("HeroPreviewName", area.transform, "", 18, TextAnchor.LowerCenter, Vector2.Zero, new Vector2(1, 0.12f));
@@ -50,7 +53,7 @@ public sealed class HeroPreviewStage : Behaviour
     {
         if (stageCamera is not null)
         {
-            stageCamera.enabled = picture is not null && IsAlive(picture) && picture.activeInHierarchy;
+            stageCamera.enabled = hero is not null && picture is not null && IsAlive(picture) && picture.activeInHierarchy;
         }
     }
 
@@ -60,6 +63,11 @@ public sealed class HeroPreviewStage : Behaviour
         hero = shown;
         skin = skinIndex;
         UiFactory.Show(heroNameTxt, shown?.characterName ?? "");
+        // Without a hero the panel shows no empty stage.
+        if (pictureImg is not null)
+        {
+            pictureImg.enabled = shown is not null;
+        }
         if (holder is null)
         {
             return;

@@ -429,14 +429,17 @@ public sealed class InCustomRoomManager : LobbyScreen, IInRoomCallbacks
     private void ShowAiChoice() => UiFactory.Show(aiChoiceTxt,
         GameplaySceneBuilder.FactionNames[aiChoiceFaction] + " " + CustomPartyMemberItem.DifficultyName(aiChoiceDifficulty));
 
+    /// <summary>The chosen computer goes to its slot through the slot itself, which refuses a slot a player took meanwhile.</summary>
     public void PlaceChosenAi()
     {
         aiChoiceObj?.SetActive(false);
-        if (aiChoiceSlot >= 0)
-        {
-            AddAi(aiChoiceSlot, aiChoiceFaction, aiChoiceDifficulty);
-        }
+        int slot = aiChoiceSlot;
         aiChoiceSlot = -1;
+        if (slot >= 0 && slot < partyMemberItem.Length)
+        {
+            partyMemberItem[slot].factionChose = aiChoiceFaction;
+            partyMemberItem[slot].choseAi(aiChoiceDifficulty);
+        }
     }
 
     public void CloseAiChoice()
@@ -534,7 +537,7 @@ public sealed class InCustomRoomManager : LobbyScreen, IInRoomCallbacks
             Log.Info("[Custom Room Debug, Awal] Update Party Room:" + profile.displayName);
             int rank = profile.statistic.FirstOrDefault(s => s.name == "Rank")?.value ?? 0;
             int level = profile.statistic.FirstOrDefault(s => s.name == "Level")?.value ?? 0;
-            partyMemberItem[slot].SetupPlayer(id, profile.displayName, rank, level, null);
+            partyMemberItem[slot].SetupPlayer(id, profile.displayName, rank, level, new AvatarPicture(profile.avatar));
         });
     }
 

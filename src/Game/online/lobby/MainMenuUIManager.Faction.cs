@@ -297,7 +297,7 @@ public sealed partial class MainMenuUIManager
         while (true)
         {
             double left = SelectFactionSeconds - (Now() - matchStartCountdownStartTime);
-            string seconds = MenuWidgets.Number((int)Math.Max(0, Math.Ceiling(left)));
+            string seconds = CountdownText(left);
             UiFactory.Show(selectFactionTimerTxt, seconds);
             UiFactory.Show(selectFactionReadyTimerTxt, seconds);
             if (left <= 0)
@@ -309,6 +309,9 @@ public sealed partial class MainMenuUIManager
             yield return null;
         }
     }
+
+    /// <summary>The seconds left, rounded to the nearest whole second (12.4 shows 12); never below 0.</summary>
+    public static string CountdownText(double left) => MenuWidgets.Number((int)Math.Max(0, Math.Round(left, MidpointRounding.AwayFromZero)));
 
     /// <summary>The hand-over runs once, whether every confirmation came in or the countdown ended.</summary>
     public void AllSelectFactionReady()

@@ -106,7 +106,7 @@ public sealed class PlayerMatchItem : Behaviour
         float portrait = Math.Min(size.Y - 8f, size.X * 0.3f) / size.X;
         var picture = UiFactory.Rect("Portrait", rect.transform, new Vector2(0.01f, 0.06f), new Vector2(0.01f + portrait, 0.94f));
         card.randomChar = UiFactory.Image(picture, new Color(0.3f, 0.33f, 0.4f, 1f), raycastTarget: false);
-        card.randomCharTxt = UiFactory.Label("Hero", picture.transform, "", 12, TextAnchor.LowerCenter);
+        card.randomCharTxt = UiFactory.Label("Hero", picture.transform, "", 10, TextAnchor.LowerCenter);
         float left = 0.03f + portrait;
         card.displayName = MenuWidgets.Line("Name", rect.transform, new Vector2(left, 0.62f), new Vector2(0.78f, 0.96f), 18);
         card.heroName = MenuWidgets.Line("Faction", rect.transform, new Vector2(left, 0.36f), new Vector2(0.62f, 0.64f), 14);

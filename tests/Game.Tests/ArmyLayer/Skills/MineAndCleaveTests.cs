@@ -89,6 +89,33 @@ public sealed class MineAndCleaveTests : SkillFamilyTest
         Assert.False(damage.areaAttackEnabled);
     }
 
+    /// <summary>
+    /// The skill tables name no most-targets for the cleave (0): its hit still lands on the target
+    /// and on the enemy beside it, found by their bodies (the selection child has none).
+    /// </summary>
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(1, 1)]
+    public void A_cleave_hits_the_enemies_in_front_of_its_owner(int maxTarget, int hitCount)
+    {
+        var caster = Caster(0, Vector3.Zero, Family("DefaultCleaveEnableSkill", Mark(), aoe: 2.5f, maxTarget: maxTarget, status: SkillStatus.Passive, cast: CastType.Self));
+        var forward = caster.transform.forward;
+        var target = Unit("target", Enemy, forward * 1.5f);
+        var beside = Unit("beside", Enemy, forward * 1.5f + Vector3.Cross(forward, Vector3.UnitY) * 1f);
+        var behind = Unit("behind", Enemy, -forward * 1.5f);
+        Seconds(0.1f);
+        var attack = ((Unit)caster.FactionEntity!).AttackComp!;
+        attack.damage.currDamage = 40;
+        int[] before = [Health(target), Health(beside), Health(behind)];
+        attack.damage.TriggerAttack(target.FactionEntity, target.transform.position, -1, false);
+        int[] hurt = [Health(target), Health(beside), Health(behind)];
+        Assert.Equal(hitCount, before.Zip(hurt).Count(p => p.Second < p.First));
+        Assert.True(hurt[0] < before[0]);
+        Assert.Equal(before[2], hurt[2]);
+    }
+
+    private static int Health(ArmyBase army) => army.FactionEntity!.EntityHealthComp.CurrHealth;
+
     [Fact]
     public void An_attack_cycle_steps_once_per_close_pair_of_attacks_and_wraps_around()
     {

@@ -46,7 +46,8 @@ public sealed class AttackDamage
     public int buildingDamage = 10;
     public CustomDamage[] customDamages = [];
     public bool areaAttackEnabled;
-    public int maxTarget = 1000;
+    public const int DefaultMaxTarget = 1000;
+    public int maxTarget = DefaultMaxTarget;
     public float cleaveRadius;
     public AttackRange[] attackRanges = [];
     public bool dotEnabled;
@@ -118,7 +119,9 @@ public sealed class AttackDamage
     public void SetToCleave(bool isCleave, int maxTarget, float radius)
     {
         areaAttackEnabled = isCleave;
-        this.maxTarget = maxTarget;
+        // The skill tables leave the most targets at 0 where they name none: such a cleave must
+        // still hit, not be an area hit that may damage nobody.
+        this.maxTarget = maxTarget > 0 ? maxTarget : DefaultMaxTarget;
         cleaveRadius = radius;
     }
 
@@ -219,7 +222,9 @@ public sealed class AttackDamage
         var attacker = unitSource.transform;
         var forward = AttackMath.Flat(attacker.forward);
         var origin = attacker.position;
-        int mask = 1 << (InGameUtility.Ins?.hitAbleLayerID ?? 0);
+        // Our entities carry their selection on a child without a body, and the body stands on the
+        // entity layer: the cleave looks there too, or it would never find anything to hit.
+        int mask = (1 << (InGameUtility.Ins?.hitAbleLayerID ?? 0)) | (1 << Entity.EntityLayer);
         int count = Physics.OverlapSphereNonAlloc(centre, cleaveRadius, AreaBuffer, mask, QueryTriggerInteraction.Collide);
         int damaged = 0;
         // Each target starts from the same damage: one target's received-damage modifiers must not carry over to the next.
@@ -235,8 +240,7 @@ public sealed class AttackDamage
             {
                 continue;
             }
-            var selection = collider.GetComponent<SelectionEntity>();
-            var entity = selection?.FactionEntity;
+            var entity = collider.GetComponent<SelectionEntity>()?.FactionEntity ?? collider.GetComponentInParent<FactionEntity>();
             if (entity is null || entity.IsDestroyed || !hit.Add(entity))
             {
                 continue;
