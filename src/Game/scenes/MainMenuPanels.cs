@@ -545,6 +545,21 @@ public static class MainMenuPanels
         return show;
     }
 
+    // ---- daily quests ----
+
+    /// <summary>
+    /// The daily quests' panel root. No quest table exists yet, so it holds only its title and
+    /// Back; the main screen has no control that opens it.
+    /// </summary>
+    public static GameObject DailyQuests(Transform root, MainMenuUIManager manager)
+    {
+        var panel = MenuWidgets.Panel("PanelDailyQuest", root, "Daily quests");
+        BackButton(panel.transform);
+        panel.gameObject.SetActive(false);
+        manager.panelDailyQuest = panel.gameObject;
+        return panel.gameObject;
+    }
+
     // ---- achievements ----
 
     public static AchievementMenuItem Achievements(Transform root, MainMenuUIManager manager)
