@@ -216,6 +216,8 @@ public class SpectateTests
         b.Tap(b.Ui.ShopButton);
         Assert.Null(b.Hud.curSpectateItem);
         Assert.False(watched.MyToggle!.isOn);
+        b.Run(1);
+        Assert.Equal(BattleHudPanels.CardBack, watched.GetComponent<Image>()!.color);
         Assert.False(b.Hud.isShopOn);
         // The shop button does not take the player home: the teammate's grid stays in view.
         Assert.Equal(1, manager.curSpectatedFactionId);
