@@ -22,7 +22,8 @@ public sealed class ChatManager : Behaviour
 
     protected override void Awake()
     {
-        if (Ins is not null && EngineObject.IsAlive(Ins.gameObject) && !ReferenceEquals(Ins, this))
+        // A manager of an ended engine loop is no rival: only a live one keeps its place.
+        if (FoundationObjects.IsLive(Ins) && !ReferenceEquals(Ins, this))
         {
             GameObject.Destroy(gameObject);
             return;
@@ -67,16 +68,13 @@ public sealed class ChatManager : Behaviour
     }
 
     /// <summary>A room channel under a fresh key of its own; its history is kept with the key as the partner.</summary>
-    public void CreateNewRoomChatChannel(string roomID, Action<string>? onSuccess)
-    {
-        string key = Guid.NewGuid().ToString("N");
-        FirebaseBackend.Ins?.CreateChatChannel(key, () =>
+    public void CreateNewRoomChatChannel(string roomID, Action<string>? onSuccess) =>
+        FirebaseBackend.Ins?.CreateChatChannel(key =>
         {
             roomChannel = new ChatChannelData(key, roomID);
             currentChannel = roomChannel;
             onSuccess?.Invoke(key);
         });
-    }
 
     public void CreateRoomDummy() => CreateNewRoomChatChannel("new room desuyone", null);
 

@@ -218,6 +218,15 @@ public sealed partial class FirebaseBackend
         return DatabasePath.IsValidSegment(key) ? key : null;
     }
 
+    /// <summary>A fresh history key, passed on at once; nothing is written until a line is sent under it.</summary>
+    public void CreateChatChannel(Action<string> onSuccess)
+    {
+        if (client is not null)
+        {
+            onSuccess(client.PushKeys.Next());
+        }
+    }
+
     /// <summary>Removes the history at <paramref name="key"/> and calls <paramref name="onSuccess"/> at once.</summary>
     public void CreateChatChannel(string key, Action? onSuccess)
     {

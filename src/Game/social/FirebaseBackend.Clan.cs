@@ -54,6 +54,10 @@ public sealed partial class FirebaseBackend
         }
         node.GetValue(Live<DataSnapshot>(snapshot =>
         {
+            if (snapshot.Exists)
+            {
+                Log.Info(Fivefold.Services.Client.Transport.LogText.Escape(snapshot.GetRawJsonValue() ?? ""));
+            }
             Log.Info("clan children: " + snapshot.ChildrenCount);
             result(ReadClan(snapshot) ?? new ClanData());
         }), Live<DatabaseError>(error => LogError("GetCurrentClan", error)));
@@ -179,7 +183,8 @@ public sealed partial class FirebaseBackend
             return true;
         }, ok =>
         {
-            Log.Info(ok ? "Success changing role" : "Fail changing role");
+            // The role change shares the removal's log lines.
+            Log.Info(ok ? "Success removing member" : "Fail removing member");
             onFinish?.Invoke(ok);
         });
     }
@@ -251,6 +256,7 @@ public sealed partial class FirebaseBackend
 
         void Done()
         {
+            Log.Info(Fivefold.Services.Client.Transport.LogText.Escape(EngineJson.ToJson(clan)));
             Log.Info("Success leaving");
             onSuccess?.Invoke();
         }

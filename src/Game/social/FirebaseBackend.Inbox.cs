@@ -1,4 +1,5 @@
 using Fivefold.Services.Client.Database;
+using Fivefold.Services.Client.Transport;
 
 namespace Fivefold;
 
@@ -160,6 +161,7 @@ public sealed partial class FirebaseBackend
             var result = new Dictionary<string, T>();
             foreach (var child in snapshot.Children)
             {
+                Log.Info(folder + " " + LogText.Escape(child.Key ?? "") + ": " + LogText.Escape(child.GetRawJsonValue() ?? ""));
                 if (Parse<T>(child) is { } record)
                 {
                     result[child.Key!] = record;
@@ -256,6 +258,10 @@ public sealed partial class FirebaseBackend
         if (type == 0)
         {
             Log.Info("Update Read Inbox " + id + " " + type + " " + value);
+        }
+        else
+        {
+            Log.Info("Read:" + KindFolders[type]);
         }
         node.SetValue(value, Live(() => onFinish?.Invoke(true)), Live<DatabaseError>(error => Failed("ReadMessage", error, onFinish)));
     }

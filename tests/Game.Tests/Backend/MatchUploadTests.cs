@@ -18,6 +18,8 @@ public sealed class MatchUploadTests
         int Stat(string name) => host.Store.Read(() => host.ReadStatistic(id, name));
         int pointBefore = Stat("Point");
         PlayFabBackend.Ins = new PlayFabBackend(client, id, "Guest");
+        // The signed-in player's record names him, as the profile load does (an earlier test may have left another).
+        DataManager.Load().profile.playFabID = id;
         var lines = new List<string>();
         using var sink = Fivefold.Engine.Diagnostics.Log.AddSink((_, text) => lines.Add(text));
         try

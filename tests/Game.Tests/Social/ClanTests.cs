@@ -112,6 +112,7 @@ public sealed class ClanTests : SocialTest
         Assert.True(done);
         Assert.Equal(["a:Leader", "b:Member"], Stored("c1").Select(m => m.playFabID + ":" + m.role));
         Assert.Equal("B", Stored("c1")[1].displayName);
+        Assert.True(Logged("Success removing member") && Logged("Fail removing member"));
 
         // An unlisted id writes nothing; the removal of an unlisted id rewrites the list unchanged.
         done = null;

@@ -41,6 +41,14 @@ public sealed class DatabaseChatTests : SocialTest
         Until(() => History(a, "pb").Count == 0);
         Assert.Equal("papb", Read("ChatChannel/pa/pb").Value);
 
+        // A fresh key is unique and writes nothing by itself.
+        var fresh = new List<string>();
+        a.CreateChatChannel(fresh.Add);
+        a.CreateChatChannel(fresh.Add);
+        Assert.Equal(2, fresh.Distinct().Count(FirebaseBackend.IsUsableKey));
+        Settle();
+        Assert.False(Read("ChatHistory/" + fresh[0]).Exists);
+
         // Ids that are not plain keys address nothing.
         string? key = null;
         a.GetChatChannelKey("pa", "../Clan", k => key = k);
@@ -48,6 +56,36 @@ public sealed class DatabaseChatTests : SocialTest
         Frames(3);
         Assert.Null(key);
         Assert.True(Logged("chat line not sent"));
+    }
+
+    [Fact]
+    public void A_room_channel_gets_a_fresh_key_takes_the_sends_and_is_cleared_and_forgotten()
+    {
+        FirebaseBackend.Ins = a;
+        DataManager.Load().profile.playFabID = "pa";
+        var manager = new GameObject("Chat").AddComponent<ChatManager>();
+        try
+        {
+            string? key = null;
+            manager.CreateNewRoomChatChannel("Room 1", k => key = k);
+            Assert.True(FirebaseBackend.IsUsableKey(key));
+            Assert.Equal((key, "Room 1"), (manager.roomChannel.channelID, manager.roomChannel.displayName));
+            Assert.Equal(key, manager.Channel.channelID);
+
+            manager.SendChat("hello room", null);
+            Until(() => History(a, key!).Count == 1);
+            manager.ClearRoomChatHistory();
+            Until(() => History(a, key!).Count == 0);
+            Assert.Equal("", manager.roomChannel.channelID);
+            manager.ClearRoomChatHistory();
+            Assert.Equal("", manager.roomChannel.channelID);
+        }
+        finally
+        {
+            // The manager is the one kept instance: a live one would turn away later tests' managers.
+            GameObject.DestroyImmediate(manager.gameObject);
+        }
+        Assert.Null(ChatManager.Ins);
     }
 
     [Fact]

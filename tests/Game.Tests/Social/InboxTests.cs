@@ -120,7 +120,9 @@ public sealed class InboxTests : SocialTest
         b.ListMessageFriend(f => friends = f);
         Until(() => friends is not null);
         Assert.Equal("Friend Request", friends!["pa"].title);
+        Assert.True(Logged("Friend pa: {") && Logged("Success Friend"));
         Assert.True(Wait(done => b.ReadMessage("s1", 1, done)));
+        Assert.True(Logged("Read:System"));
         Assert.True(Wait(done => b.DeleteMessage("pa", 3, done)));
         Assert.Equal(Enumerable.Repeat(true, 6), Flags(b));
         // A second request from the same player replaces the first; the receiver accepts it in place.

@@ -126,6 +126,30 @@ public sealed class PresenceTests : SocialTest
     }
 
     [Fact]
+    public void The_directors_online_stamp_is_stored_in_the_shared_time_form_and_reads_back_online()
+    {
+        var me = Player("me");
+        FirebaseBackend.Ins = me;
+        DataManager.Load().profile.playFabID = "me";
+        var keeper = new GameObject("LogicManager").AddComponent<LogicManager>();
+        try
+        {
+            keeper.UpdateMyOnlineStatus().MoveNext();
+            Until(() => Read("PlayerInfo/me/rawLastLogedIn").Exists);
+        }
+        finally
+        {
+            // The keeper is the one kept instance: a live one would turn away later tests' keepers.
+            GameObject.DestroyImmediate(keeper.gameObject);
+        }
+        Assert.Null(LogicManager.Ins);
+        string stamp = (string)Read("PlayerInfo/me/rawLastLogedIn").Value!;
+        Assert.True(TimeText.TryRead(stamp, out var stored));
+        Assert.Equal(TimeText.Write(stored), stamp);
+        Assert.True(new PlayerPublicData { rawLastLogedIn = stamp }.IsOnline());
+    }
+
+    [Fact]
     public void A_newer_client_replaces_the_older_which_drops_its_watches_and_answers_nothing_more()
     {
         var older = Player("pb");

@@ -494,7 +494,7 @@ public sealed class LogicManager : Behaviour, IBatchUpdate, IConnectionCallbacks
             string? id = DataManager.Ins?.profile.playFabID;
             if (!string.IsNullOrEmpty(id) && FirebaseBackend.Ins is { IsReady: true } database)
             {
-                database.SetPlayerPublicInfoData(id, "rawLastLogedIn", DateTime.UtcNow.ToString(CultureInfo.InvariantCulture));
+                database.SetPlayerPublicInfoData(id, "rawLastLogedIn", TimeText.Now());
             }
             yield return new WaitForSecondsRealtime(RefreshOnlineStatusInterval);
         }
