@@ -345,14 +345,9 @@ public static class LobbyPanels
         UiFactory.Image(box, MenuWidgets.RowColor, raycastTarget: false);
         // A line spans the box: the reference width times the box's share of it, less the grid's padding.
         float width = (max.X - min.X) * 0.96f * 1280f - 24f;
-        var list = MenuWidgets.ScrollGrid(prefix + "ChatList", box.transform, new Vector2(0.02f, 0.26f), new Vector2(0.98f, 0.98f), new Vector2(width, 28));
+        var list = MenuWidgets.ScrollGrid(prefix + "ChatList", box.transform, new Vector2(0.02f, 0.26f), new Vector2(0.98f, 0.98f), new Vector2(width, 48));
         screen.chatTransform = list;
-        screen.inRoomChatItem = (parent, own) =>
-        {
-            var line = UiFactory.Label("Line", parent, "", 17, own ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
-            line.color = own ? UiFactory.Accent : UiFactory.TextColor;
-            return line;
-        };
+        screen.inRoomChatItem = InRoomChatItem.Create;
         var input = UiFactory.Rect(prefix + "ChatInput", box.transform, new Vector2(0.02f, 0.03f), new Vector2(0.8f, 0.23f));
         UiFactory.Image(input, FieldColor);
         var field = input.gameObject.AddComponent<InputField>();
@@ -375,6 +370,8 @@ public static class LobbyPanels
         screen.partyIdTxt = UiFactory.Label("Text", popUp.transform, "", 18, TextAnchor.MiddleCenter, new Vector2(0, 0.62f), new Vector2(1, 0.8f));
         screen.nameTxt = UiFactory.Label("Name", popUp.transform, "", 24, TextAnchor.MiddleCenter, new Vector2(0, 0.8f), Vector2.One);
         screen.timeTxt = UiFactory.Label("Time", popUp.transform, "", 22, TextAnchor.MiddleCenter, new Vector2(0, 0.42f), new Vector2(1, 0.62f));
+        screen.avatarImg = SocialPicture.InRow("Avatar", popUp.transform, 56);
+        screen.rankimg = UiFactory.Label("Rank", popUp.transform, "", 14, TextAnchor.MiddleLeft, new Vector2(0.02f, 0.3f), new Vector2(0.3f, 0.4f));
         Button(prefix + "InviteAccept", popUp.transform, new Vector2(160, 52), new Vector2(-90, -70), "Accept", () => screen.AcceptInvite(true));
         Button(prefix + "InviteDecline", popUp.transform, new Vector2(160, 52), new Vector2(90, -70), "Decline", () => screen.AcceptInvite(false));
         popUp.gameObject.SetActive(false);

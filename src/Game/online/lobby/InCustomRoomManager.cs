@@ -248,14 +248,17 @@ public sealed class InCustomRoomManager : LobbyScreen, IInRoomCallbacks
     {
         if (RoomPropsKeys.Int(props, RoomPropsKeys.startingGold) is int gold)
         {
+            Log.Info("starting gold: " + gold);
             goldInput?.SetTextWithoutNotify(MenuWidgets.Number(gold));
         }
         if (RoomPropsKeys.Int(props, RoomPropsKeys.waveTimer) is int timer)
         {
+            Log.Info("wave timer: " + timer);
             timerInput?.SetTextWithoutNotify(MenuWidgets.Number(timer));
         }
         if (RoomPropsKeys.Int(props, RoomPropsKeys.waveCount) is int count)
         {
+            Log.Info("wave count: " + count);
             countInput?.SetTextWithoutNotify(MenuWidgets.Number(count));
         }
     }

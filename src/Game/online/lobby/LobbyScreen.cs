@@ -27,11 +27,15 @@ public abstract class LobbyScreen : Behaviour
     public Text? partyIdTxt;
     public Text? nameTxt;
     public Text? timeTxt;
+    /// <summary>The inviter's rank, written out beside his avatar, whose frame has the rank tier's colour.</summary>
+    public Text? rankimg;
+    public SocialPicture? avatarImg;
     public string partyInviteId = "";
 
     public InputField? chatInput;
     public Transform? chatTransform;
-    public Func<Transform, bool, Text>? inRoomChatItem;
+    /// <summary>A chat row: the own lines' template when the flag is set, other players' otherwise.</summary>
+    public Func<Transform, bool, InRoomChatItem>? inRoomChatItem;
 
     /// <summary>Chat lines kept with the screen; nothing reads them.</summary>
     public List<ChatDataRoom> chatDataRoom = new();
@@ -151,6 +155,8 @@ public abstract class LobbyScreen : Behaviour
         UiFactory.Show(partyIdTxt, text);
         partyInviteId = invite.idInvite;
         UiFactory.Show(nameTxt, MenuText.Cut(invite.displayName, 16));
+        UiFactory.Show(rankimg, PlayFabBackend.RankName(invite.rank));
+        avatarImg?.ShowAvatar(invite.avatar, invite.rank);
         if (inviteCountdown is not null)
         {
             StopCoroutine(inviteCountdown);
@@ -231,7 +237,7 @@ public abstract class LobbyScreen : Behaviour
             int rank = profile.statistic.FirstOrDefault(s => s.name == "Rank")?.value ?? 0;
             ShowLastLine(profile.displayName, line.message);
             bool own = line.senderID == (DataManager.Ins?.profile.playFabID ?? "");
-            inRoomChatItem(chatTransform, own).text = profile.displayName + " (" + MenuWidgets.Number(rank) + "): " + line.message;
+            inRoomChatItem(chatTransform, own).Setup(rank, profile.displayName, line.message, profile.avatar);
         });
     }
 

@@ -62,7 +62,7 @@ public sealed class MainMenuManager : Behaviour
         {
             return;
         }
-        int faction = NetworkLobbyFaction_Photon.MyNLF is { } own && own.factionTypeID is >= 0 and < DataManager.PlatformSkinSlots ? own.factionTypeID : 0;
+        int faction = MatchFaction(AccountServices.Current.Relay.OfflineMode);
         var skins = data.gameplayData.usedUnitSkin;
         int platform = data.gameplayData.usedPlatformSkin[faction];
         Log.Info("save match skin:" + string.Join(",", skins.Select(s => s.ToString(CultureInfo.InvariantCulture))));
@@ -73,6 +73,19 @@ public sealed class MainMenuManager : Behaviour
         local.SetCustomProperties(properties);
         local.CustomProperties.Remove(PlayerPropsKeys.tempMatchMaxPlayer);
         local.CustomProperties.Remove(PlayerPropsKeys.tempPartyMembers);
+    }
+
+    /// <summary>
+    /// The faction whose platform skin goes with the player: offline the number of the single-player
+    /// lobby's own slot, online the faction type of the own relay slot; 0 without one, and 0 for a number
+    /// past the skin list, which has one entry per faction.
+    /// </summary>
+    public static int MatchFaction(bool offline)
+    {
+        int faction = offline
+            ? Varrow.LobbyManager.Ins?.LobbyFactions.FirstOrDefault(f => f.PlayerControlled)?.ID ?? 0
+            : NetworkLobbyFaction_Photon.MyNLF?.factionTypeID ?? 0;
+        return faction is >= 0 and < DataManager.PlatformSkinSlots ? faction : 0;
     }
 
     /// <summary>Each lobby slot keeps its owner's properties as they are now; the battle reads skins and bonuses from these copies.</summary>

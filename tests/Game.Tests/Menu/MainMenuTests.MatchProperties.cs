@@ -1,0 +1,67 @@
+namespace Fivefold.Game.Tests.Menu;
+
+public sealed partial class MainMenuTests
+{
+    /// <summary>
+    /// Offline the platform skin follows the single-player lobby's own slot, online the own relay
+    /// slot (faction 0 without one); a slot number past the skin list falls back to faction 0, and the
+    /// search's temporary keys never go on into the match.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 2, 12)]
+    [InlineData(true, 7, 10)]
+    [InlineData(false, -1, 10)]
+    public void The_match_properties_carry_the_own_factions_platform_skin_and_drop_the_searchs_keys(bool offline, int ownSlot, int skin)
+    {
+        SignIn();
+        var relay = AccountServices.Current!.Relay;
+        if (offline)
+        {
+            relay.Disconnect();
+            Frames(5);
+            relay.OfflineMode = true;
+            var lobby = new GameObject("SinglePlayerLobby").AddComponent<Varrow.LobbyManager>();
+            lobby.LobbyFactions.Add(new Varrow.LobbyFaction { ID = 0 });
+            lobby.LobbyFactions.Add(new Varrow.LobbyFaction { ID = ownSlot, PlayerControlled = true });
+        }
+        StepUntil(() => relay.CreateRoom("match-properties"), maxFrames: 200);
+        StepUntil(() => relay.InRoom, maxFrames: 200);
+        DataManager.Ins!.gameplayData.usedPlatformSkin = [10, 11, 12, 13, 14];
+        relay.LocalPlayer!.SetCustomProperties(new Dictionary<string, object?> { [PlayerPropsKeys.tempMatchMaxPlayer] = 3, [PlayerPropsKeys.tempPartyMembers] = "a,b" });
+
+        Frames(3);
+
+        Menu.mainMenuManager!.SavePlayerDataForMatch();
+        Frames(3);
+
+        var own = relay.LocalPlayer!.CustomProperties;
+        Assert.Equal(skin, own[PlayerPropsKeys.platformSkin]);
+        Assert.False(own.ContainsKey(PlayerPropsKeys.tempMatchMaxPlayer));
+        Assert.False(own.ContainsKey(PlayerPropsKeys.tempPartyMembers));
+        Assert.Equal(false, own[PlayerPropsKeys.extraUltAbility]);
+    }
+
+    /// <summary>The party screen's invitation shows the inviter's avatar framed in his rank, and a chat line comes as a row with the sender's name, rank and avatar.</summary>
+    [Fact]
+    public void The_party_screens_invitation_and_chat_rows_show_the_players_rank_and_avatar()
+    {
+        SignIn();
+        var screen = InRoomManager.Ins!;
+        screen.ShowInvite(new infoInvite { idInvite = "party-7", displayName = "carla", rank = 9, avatar = 4 });
+        Assert.True(screen.inviteObj!.activeSelf);
+        Assert.Equal("Invited you to party: party-7", screen.partyIdTxt!.text);
+        Assert.Equal(PlayFabBackend.RankName(9), screen.rankimg!.text);
+        Assert.Equal(SocialPicture.TierColor(9), screen.avatarImg!.frameImg!.color);
+        screen.AcceptInvite(false);
+
+        string own = DataManager.Ins!.profile.playFabID;
+        screen.ShowAddChat(new ChatDataRoom { senderID = own, message = "ready when you are" });
+        StepUntil(() => screen.chatTransform!.GetComponentsInChildren<InRoomChatItem>(true).Length > 0, maxFrames: 200);
+        var row = screen.chatTransform!.GetComponentsInChildren<InRoomChatItem>(true).Single();
+        Assert.Equal("ready when you are", row.chatTxt!.text);
+        Assert.Equal(DataManager.Ins.profile.displayName, row.nameTxt!.text);
+        // A fresh account has no "Rank" statistic: rank 0.
+        Assert.Equal(0, row.Rank);
+        Assert.Equal("OwnChatLine", row.name);
+    }
+}
