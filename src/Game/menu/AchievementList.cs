@@ -15,6 +15,14 @@ public sealed class AchievementList : Behaviour
     public Animator? achievementAnimator;
     public AchievementData? data;
     public bool unlocked = true;
+    /// <summary>The effect shown behind an animated icon, with its particles <see cref="specialPS"/>.</summary>
+    public GameObject? specialEffectObj;
+    public StarSparkle? specialPS;
+    public StarSparkle? glowPS;
+    public StarSparkle? starPS;
+    /// <summary>The animated icon cloned for this row, and whether it stands in for the still one.</summary>
+    public GameObject? iconClone;
+    public bool dataIcon;
 
     public void Setup(AchievementData item)
     {
@@ -30,9 +38,36 @@ public sealed class AchievementList : Behaviour
         {
             achievementNameTxt.color = UiFactory.TextColor;
         }
-        if (achievementImg is not null && item.icon is { } icon)
+        if (item.iconAnim is not null && achievementImg is not null)
         {
-            achievementImg.sprite = icon;
+            specialEffectObj?.SetActive(true);
+            dataIcon = true;
+            var clone = Instantiate(item.iconAnim, achievementImg.transform);
+            clone.transform.SetParent(achievementImg.transform.parent, true);
+            clone.transform.localPosition = new Vector3(0f, 65f, clone.transform.position.Z);
+            iconClone = clone;
+            achievementImg.gameObject.SetActive(false);
+            if (specialPS is not null)
+            {
+                specialPS.startColor = item.glowColor;
+            }
+        }
+        else
+        {
+            specialEffectObj?.SetActive(false);
+            dataIcon = false;
+            if (achievementImg is not null && item.icon is { } icon)
+            {
+                achievementImg.sprite = icon;
+            }
+        }
+        if (glowPS is not null)
+        {
+            glowPS.startColor = item.glowColor;
+        }
+        if (starPS is not null)
+        {
+            starPS.startColor = item.starColor;
         }
         // The row's appearance.
         achievementAnimator?.SetBool(RowEntrance.Trigger, true);
@@ -41,9 +76,26 @@ public sealed class AchievementList : Behaviour
     public void SetupNonActive()
     {
         unlocked = false;
-        if (achievementImg is not null)
+        if (dataIcon && iconClone is not null)
+        {
+            foreach (var picture in iconClone.GetComponentsInChildren<Image>(true))
+            {
+                picture.color = Locked;
+            }
+        }
+        else if (achievementImg is not null)
         {
             achievementImg.color = Locked;
+        }
+        specialEffectObj?.SetActive(false);
+        // A locked achievement's particles go dark.
+        if (glowPS is not null)
+        {
+            glowPS.startColor = Color.black;
+        }
+        if (starPS is not null)
+        {
+            starPS.startColor = Color.black;
         }
         if (achievementNameTxt is not null)
         {
@@ -56,7 +108,13 @@ public sealed class AchievementList : Behaviour
         var card = MenuWidgets.Card("AchievementRow", container);
         var row = card.gameObject.AddComponent<AchievementList>();
         var badge = UiFactory.Rect("Badge", card.transform, new Vector2(0, 0.2f), new Vector2(0.08f, 0.8f), new Vector2(8, 0), new Vector2(0, 0));
-        row.achievementImg = UiFactory.Image(badge, UiFactory.Accent, raycastTarget: false);
+        // The glow stands behind the badge, the stars around it; the special effect only behind an animated icon.
+        row.glowPS = StarSparkle.Create("Glow", badge.transform, 40, new Vector2(0.5f, 0.5f));
+        var special = UiFactory.Rect("SpecialEffect", badge.transform, Vector2.Zero, Vector2.One);
+        row.specialPS = StarSparkle.Create("Special", special.transform, 6, new Vector2(-0.2f, 0.2f), new Vector2(1.2f, 0.8f), new Vector2(0.5f, 1.25f));
+        row.specialEffectObj = special.gameObject;
+        row.achievementImg = UiFactory.Image(UiFactory.Rect("Icon", badge.transform, new Vector2(0.15f, 0.15f), new Vector2(0.85f, 0.85f)), UiFactory.Accent, raycastTarget: false);
+        row.starPS = StarSparkle.Create("Stars", badge.transform, 6, new Vector2(-0.1f, 0.95f), new Vector2(1.1f, 0.7f), new Vector2(1.05f, 0.05f), new Vector2(-0.05f, 0.2f));
         row.achievementNameTxt = UiFactory.Label("Name", card.transform, "", 20, TextAnchor.MiddleLeft, new Vector2(0.09f, 0.5f), Vector2.One);
         row.achievementDescTxt = UiFactory.Label("Description", card.transform, "", 16, TextAnchor.MiddleLeft, new Vector2(0.09f, 0), new Vector2(1, 0.5f));
         row.achievementAnimator = RowEntrance.AddTo(card.gameObject, switched: true);

@@ -1,5 +1,6 @@
 using System.Collections;
 using Fivefold.Engine.Timing;
+using Fivefold.Engine.UI;
 
 namespace Fivefold;
 
@@ -13,6 +14,8 @@ public sealed class AchievementMenuItem : Behaviour
 
     public Transform? achievementContainerTransform;
     public Func<Transform, AchievementList>? achievementList;
+    /// <summary>A text of the panel that nothing fills: it stands empty.</summary>
+    public Text? indeksAchiement;
 
     public void Setup()
     {

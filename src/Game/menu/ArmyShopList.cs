@@ -14,6 +14,9 @@ public sealed class ArmyShopList : Behaviour
     public Text? nameTxt;
     public Text? goldTxt;
     public Text? gemsTxt;
+    /// <summary>The gem and coin pictures beside the prices, shown and hidden with them.</summary>
+    public Image? diamondImg;
+    public Image? goldImg;
     public GameObject? buttonBuyObj;
     public GameObject? equipObj;
     public GameObject? equippedObj;
@@ -33,6 +36,9 @@ public sealed class ArmyShopList : Behaviour
         UiFactory.Show(nameTxt, item.displayName);
         UiFactory.Show(goldTxt, item.goPrice > 0 ? MenuWidgets.Number(item.goPrice) + " gold" : "");
         UiFactory.Show(gemsTxt, item.gmPrice > 0 ? MenuWidgets.Number(item.gmPrice) + " gems" : "");
+        // A currency the item is not sold for shows no picture beside an empty price.
+        goldImg?.gameObject.SetActive(item.goPrice > 0);
+        diamondImg?.gameObject.SetActive(item.gmPrice > 0);
         bool owned = PlayFabBackend.Ins?.inventoryPlayer.Any(i => i.getId == item.getId) == true;
         buttonBuyObj?.SetActive(!owned);
         goldTxt?.gameObject.SetActive(!owned);
@@ -145,6 +151,7 @@ public sealed class ArmyShopList : Behaviour
         row.goldTxt = UiFactory.Label("Gold", card.transform, "", 16, TextAnchor.MiddleLeft, new Vector2(0, 0.35f), new Vector2(0.5f, 0.6f));
         row.goldTxt.color = UiFactory.Accent;
         row.gemsTxt = UiFactory.Label("Gems", card.transform, "", 16, TextAnchor.MiddleRight, new Vector2(0.5f, 0.35f), new Vector2(1, 0.6f));
+        (row.goldImg, row.diamondImg) = ShopRowLook.PriceIcons(row.goldTxt, row.gemsTxt);
         var (buy, _) = MenuWidgets.CardButton("Buy", card.transform, new Vector2(0.5f, 0), new Vector2(1, 0.35f), "Buy");
         buy.onClick.AddListener(row.Buy);
         row.buttonBuyObj = buy.gameObject;

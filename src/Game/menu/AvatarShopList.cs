@@ -9,6 +9,9 @@ public sealed class AvatarShopList : Behaviour
     public ShopItemData data = new();
     public Text? gemsTxt;
     public Text? goldTxt;
+    /// <summary>The gem and coin pictures beside the prices, shown and hidden with them.</summary>
+    public Image? diamondImg;
+    public Image? goldImg;
     public Text? nameTxt;
     public Image? avatarImg;
     public GameObject? buttonBuyObj;
@@ -45,6 +48,7 @@ public sealed class AvatarShopList : Behaviour
         var parts = ShopRowLook.Card("Avatar", container, () => row?.Buy());
         row = parts.Name.transform.parent!.gameObject.AddComponent<AvatarShopList>();
         (row.nameTxt, row.goldTxt, row.gemsTxt, row.avatarImg, row.buttonBuyObj, row.availableObj) = (parts.Name, parts.Gold, parts.Gems, parts.Picture, parts.Buy, parts.Available);
+        (row.goldImg, row.diamondImg) = (parts.GoldImg, parts.DiamondImg);
         row.startAnimator = parts.Entrance;
         return row;
     }

@@ -13,6 +13,9 @@ public sealed class FrameShopList : Behaviour
     public ShopItemData data = new();
     public Text? gemsTxt;
     public Text? goldTxt;
+    /// <summary>The gem and coin pictures beside the prices, shown and hidden with them.</summary>
+    public Image? diamondImg;
+    public Image? goldImg;
     public Text? nameTxt;
     public Image? defaultImg;
     public GameObject? buttonBuyObj;
@@ -89,6 +92,7 @@ public sealed class FrameShopList : Behaviour
         var card = parts.Name.transform.parent!;
         row = card.gameObject.AddComponent<FrameShopList>();
         (row.nameTxt, row.goldTxt, row.gemsTxt, row.defaultImg, row.buttonBuyObj) = (parts.Name, parts.Gold, parts.Gems, parts.Picture, parts.Buy);
+        (row.goldImg, row.diamondImg) = (parts.GoldImg, parts.DiamondImg);
         row.startAnimator = parts.Entrance;
         GameObject.Destroy(parts.Available);
         var (equip, _) = MenuWidgets.CardButton("Equip", card, new Vector2(0.55f, 0), new Vector2(1, 0.35f), "Equip");

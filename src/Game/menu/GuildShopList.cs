@@ -9,6 +9,9 @@ public sealed class GuildShopList : Behaviour
     public ShopItemData data = new();
     public Text? gemsTxt;
     public Text? goldTxt;
+    /// <summary>The gem and coin pictures beside the prices, shown and hidden with them.</summary>
+    public Image? diamondImg;
+    public Image? goldImg;
     public Text? nameTxt;
     public Image? guildImg;
     public SocialPicture? logoPicture;
@@ -35,6 +38,7 @@ public sealed class GuildShopList : Behaviour
         var parts = ShopRowLook.Card("GuildLogo", container, () => row?.Buy());
         row = parts.Name.transform.parent!.gameObject.AddComponent<GuildShopList>();
         (row.nameTxt, row.goldTxt, row.gemsTxt, row.guildImg, row.buttonBuyObj, row.availableObj) = (parts.Name, parts.Gold, parts.Gems, parts.Picture, parts.Buy, parts.Available);
+        (row.goldImg, row.diamondImg) = (parts.GoldImg, parts.DiamondImg);
         row.startAnimator = parts.Entrance;
         // The logo on sale, drawn as the guild panels draw it.
         row.logoPicture = SocialPicture.Create("Logo", parts.Picture.transform, new Vector2(0.5f, 0.5f), 56);

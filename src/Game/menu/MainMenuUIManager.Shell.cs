@@ -58,6 +58,16 @@ public sealed partial class MainMenuUIManager
     public GameObject? PanelFindRoomObj => panelFindRoomObj;
     public GameObject? DifficultyBtnObj => difficultyBtnObj;
     public FindMatchItem[] FindMatchItems => findMatchItems;
+    /// <summary>The find-match screen's team sizes and match kind.</summary>
+    public Text? VsTxt => findMatchVersusTxt;
+    public Text? ModeTxt => findMatchModeTxt;
+    /// <summary>The party screen's player cards, the signed-in player's first.</summary>
+    public PartyMemberItem[] InRoomPlayerMatchItem => InRoomManager.Ins?.partyMemberItem ?? [];
+    /// <summary>The select-faction panel and its five faction toggles.</summary>
+    public GameObject? selectFaction => selectFactionPanel;
+    public Toggle[] factionTgl => factionTypeTgl;
+    /// <summary>The earlier matchmaker the computer-opponent and ranked buttons still use.</summary>
+    public MatchMakingManager? MatchMakingManager => MatchMakingManager.Ins;
 
     /// <summary>Opens an address a control names (its own setting).</summary>
     public void OpenUrl(string url) => Application.OpenURL(url);

@@ -262,7 +262,7 @@ public sealed partial class MainMenuUIManager : Behaviour
         {
             SettingMenuItem.Setting.Save();
         }
-        foreach (var panel in new[] { characterPreview, characterSelect, GlossariumPanel, shopMenu, catalogueScreen, PanelProfile, PanelSetting, PanelShop, panelInventory, panelSkillTreeObj, panelAchievement }
+        foreach (var panel in new[] { characterPreview, characterSelect, GlossariumPanel, shopMenu, catalogueScreen, PanelProfile, PanelSetting, PanelShop, panelInventory, panelSkillTreeObj, panelAchievement, panelDailyQuest }
                      .Concat(SocialPanels))
         {
             panel?.SetActive(false);

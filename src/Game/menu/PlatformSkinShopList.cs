@@ -12,6 +12,9 @@ public sealed class PlatformSkinShopList : Behaviour
     public Text? nameTxt;
     public Text? goldTxt;
     public Text? gemsTxt;
+    /// <summary>The gem and coin pictures beside the prices, shown and hidden with them.</summary>
+    public Image? diamondImg;
+    public Image? goldImg;
     public GameObject? buttonBuyObj;
     public GameObject? availableObj;
 
@@ -52,6 +55,7 @@ public sealed class PlatformSkinShopList : Behaviour
         row.goldTxt = UiFactory.Label("Gold", card.transform, "", 18, TextAnchor.MiddleLeft, new Vector2(0, 0.35f), new Vector2(0.5f, 0.65f));
         row.goldTxt.color = UiFactory.Accent;
         row.gemsTxt = UiFactory.Label("Gems", card.transform, "", 18, TextAnchor.MiddleRight, new Vector2(0.5f, 0.35f), new Vector2(1, 0.65f));
+        (row.goldImg, row.diamondImg) = ShopRowLook.PriceIcons(row.goldTxt, row.gemsTxt);
         var (buy, _) = MenuWidgets.CardButton("Buy", card.transform, new Vector2(0.25f, 0), new Vector2(0.75f, 0.35f), "Buy");
         buy.onClick.AddListener(row.Buy);
         row.buttonBuyObj = buy.gameObject;

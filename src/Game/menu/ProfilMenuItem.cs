@@ -24,6 +24,8 @@ public sealed partial class ProfilMenuItem : Behaviour
     public Text? point;
     public Text? exp;
     public Text? profilNameTxt;
+    /// <summary>The nation flag beside the name: it keeps the picture the panel is built with, as nothing of the profile sets it.</summary>
+    public Image? profilNationImg;
     public Text? profilLevelTxt;
     public Text? guildNameTxt;
     public Text? idPlayerTxt;

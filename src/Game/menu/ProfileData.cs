@@ -18,6 +18,8 @@ public sealed class ProfileData
     public Sprite?[] allAvatarBorderSpr = [];
     public Sprite?[] allAvatarSpr = [];
     public Sprite?[] allFaction = [];
+    /// <summary>The still faction emblems of the faction toggles, by faction number.</summary>
+    public Sprite?[] allFactionAnimSpr = [];
     public Sprite?[] allMap = [];
     public Sprite?[] allGuild = [];
 }

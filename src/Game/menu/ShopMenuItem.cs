@@ -1,3 +1,4 @@
+using Fivefold.Engine.Animation;
 using System.Collections;
 using Fivefold.Engine.Timing;
 using Fivefold.Engine.UI;
@@ -41,8 +42,16 @@ public sealed partial class ShopMenuItem : Behaviour
     public Toggle[] armyTypeTgl = [];
     /// <summary>Kind 0 is the base hero in the skin list and the normal rarity in the hero list.</summary>
     public Text? armyKindZeroTxt;
+    /// <summary>The skin list's two divider lines; the hero list has none.</summary>
+    public GameObject? line1Obj;
+    public GameObject? line2Obj;
+    /// <summary>Per faction toggle of the hero lists: its emblem's animation and picture.</summary>
+    public Animator?[] effectFactionArmyAnim = [];
+    public Image?[] effectFactionArmymImg = [];
     public Toggle[] platformTgl = [];
     public Toggle[] platformTypeTgl = [];
+    public Animator?[] effectFactionPlatformAnim = [];
+    public Image?[] effectFactionPlatformImg = [];
     public GameExperienceShopList[] gameExperienceShopList = [];
     public GameExperienceShopList[] pointShopList = [];
     public PlatformSkinShopList? platformSkinShopList;
@@ -134,6 +143,8 @@ public sealed partial class ShopMenuItem : Behaviour
                 case HeroTab or SkinTab:
                     Clear(subMenuTransform[HeroTab]);
                     isSkin = select == SkinTab;
+                    line1Obj?.SetActive(isSkin);
+                    line2Obj?.SetActive(isSkin);
                     UiFactory.Show(armyKindZeroTxt, isSkin ? "Base" : "Normal");
                     for (int k = 0; k < armyTypeTgl.Length; k++)
                     {
@@ -251,6 +262,7 @@ public sealed partial class ShopMenuItem : Behaviour
         PlayFabBackend.Ins?.GetShopItem(catalogue =>
         {
             string faction = armyCategoryTgl.Any(t => t.isOn) ? FactionNames[OnIndex(armyCategoryTgl)] : "Demon";
+            ShowFactionEmblems(armyCategoryTgl, effectFactionArmyAnim, effectFactionArmymImg);
             int kind = OnIndex(armyTypeTgl);
             Clear(container);
             if (container is not null)
@@ -318,11 +330,32 @@ public sealed partial class ShopMenuItem : Behaviour
         });
     }
 
+    /// <summary>The toggle that is on plays its emblem's animation; every other one stands still with its faction's still picture.</summary>
+    public static void ShowFactionEmblems(Toggle[] toggles, Animator?[] anims, Image?[] images)
+    {
+        var still = MainMenuUIManager.Ins?.dataprofil.allFactionAnimSpr ?? [];
+        int on = toggles.Any(t => t.isOn) ? OnIndex(toggles) : -1;
+        for (int i = 0; i < toggles.Length; i++)
+        {
+            var anim = i < anims.Length ? anims[i] : null;
+            if (anim is not null)
+            {
+                anim.enabled = i == on;
+            }
+            int picture = ConvertFaction(i);
+            if (i != on && i < images.Length && images[i] is { } image && (uint)picture < (uint)still.Length)
+            {
+                image.sprite = still[picture];
+            }
+        }
+    }
+
     public void PopulatePlatformSkin()
     {
         PlayFabBackend.Ins?.GetShopItem(catalogue =>
         {
             int faction = platformTgl.Any(t => t.isOn) ? ConvertFaction(OnIndex(platformTgl)) : 0;
+            ShowFactionEmblems(platformTgl, effectFactionPlatformAnim, effectFactionPlatformImg);
             int kind = OnIndex(platformTypeTgl);
             string id = "Platform_" + MenuWidgets.Number(faction) + "_" + MenuWidgets.Number(kind);
             platformSkinShopList?.Setup(catalogue.FirstOrDefault(i => i.getId == id) ?? new ShopItemData());

@@ -10,7 +10,7 @@ namespace Fivefold;
 /// </summary>
 public static class ShopRowLook
 {
-    public sealed record Parts(Text Name, Text Gold, Text Gems, Image Picture, GameObject Buy, GameObject Available, Animator Entrance);
+    public sealed record Parts(Text Name, Text Gold, Text Gems, Image Picture, GameObject Buy, GameObject Available, Animator Entrance, Image GoldImg, Image DiamondImg);
 
     public static bool Fill(ShopItemData item, Text? name, Text? gold, Text? gems, GameObject? buy, GameObject? available)
     {
@@ -49,6 +49,30 @@ public static class ShopRowLook
         buy.onClick.AddListener(() => onBuy());
         var available = UiFactory.Label("Owned", card.transform, "Owned", 16, TextAnchor.MiddleRight, new Vector2(0.5f, 0), new Vector2(1, 0.35f));
         available.color = MenuWidgets.Owned;
-        return new Parts(title, gold, gems, picture, buy.gameObject, available.gameObject, RowEntrance.AddTo(card.gameObject, switched: true));
+        var (goldImg, diamondImg) = PriceIcons(gold, gems);
+        return new Parts(title, gold, gems, picture, buy.gameObject, available.gameObject, RowEntrance.AddTo(card.gameObject, switched: true), goldImg, diamondImg);
+    }
+
+    private const float IconSide = 18, IconGap = 4;
+
+    /// <summary>
+    /// The coin before the gold price (a left-aligned text) and the gem after the gem price (a
+    /// right-aligned one). Each is a child of its price text, so the two go with the buy controls.
+    /// </summary>
+    public static (Image Gold, Image Diamond) PriceIcons(Text goldPrice, Text gemPrice)
+    {
+        var goldRect = goldPrice.rectTransform;
+        goldRect.offsetMin += new Vector2(IconSide + IconGap, 0);
+        var coin = UiFactory.Rect("GoldIcon", goldPrice.transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f),
+            new Vector2(-IconSide - IconGap, -IconSide / 2), new Vector2(-IconGap, IconSide / 2));
+        var goldImg = UiFactory.Image(coin, Fivefold.Engine.Rendering.Color.white, raycastTarget: false);
+        goldImg.sprite = MenuPictures.Coin;
+        var gemRect = gemPrice.rectTransform;
+        gemRect.offsetMax -= new Vector2(IconSide + IconGap, 0);
+        var gem = UiFactory.Rect("DiamondIcon", gemPrice.transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f),
+            new Vector2(IconGap, -IconSide / 2), new Vector2(IconGap + IconSide, IconSide / 2));
+        var diamondImg = UiFactory.Image(gem, Fivefold.Engine.Rendering.Color.white, raycastTarget: false);
+        diamondImg.sprite = MenuPictures.Gem;
+        return (goldImg, diamondImg);
     }
 }

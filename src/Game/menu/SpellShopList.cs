@@ -10,6 +10,9 @@ public sealed class SpellShopList : Behaviour
     public ShopItemData data = new();
     public Text? gemsTxt;
     public Text? goldTxt;
+    /// <summary>The gem and coin pictures beside the prices, shown and hidden with them.</summary>
+    public Image? diamondImg;
+    public Image? goldImg;
     public Text? nameTxt;
     public Image? spellImg;
     public GameObject? buttonBuyObj;
@@ -38,6 +41,7 @@ public sealed class SpellShopList : Behaviour
         var parts = ShopRowLook.Card("Spell", container, () => row?.Buy());
         row = parts.Name.transform.parent!.gameObject.AddComponent<SpellShopList>();
         (row.nameTxt, row.goldTxt, row.gemsTxt, row.spellImg, row.buttonBuyObj, row.availableObj) = (parts.Name, parts.Gold, parts.Gems, parts.Picture, parts.Buy, parts.Available);
+        (row.goldImg, row.diamondImg) = (parts.GoldImg, parts.DiamondImg);
         row.startAnimator = parts.Entrance;
         return row;
     }

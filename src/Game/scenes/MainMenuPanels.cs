@@ -1,3 +1,4 @@
+using Fivefold.Engine.Animation;
 using Fivefold.Engine.Rendering;
 using Fivefold.Engine.UI;
 
@@ -68,6 +69,11 @@ public static class MainMenuPanels
             shop.armyTypeTgl[k].GetComponent<RectTransform>()!.anchoredPosition = shop.armyTypeTgl[k - 2].GetComponent<RectTransform>()!.anchoredPosition;
         }
         MenuWidgets.SetQuietly(shop.armyCategoryTgl[0], true);
+        manager.dataprofil.allFactionAnimSpr = MenuPictures.StillEmblems();
+        (shop.effectFactionArmyAnim, shop.effectFactionArmymImg) = FactionEmblems(shop.armyCategoryTgl);
+        // The skin list sets its kinds apart from the factions above and the rows below.
+        shop.line1Obj = DividerLine("Line1", heroes.transform, 0.848f);
+        shop.line2Obj = DividerLine("Line2", heroes.transform, 0.728f);
         shop.armyKindZeroTxt = shop.armyTypeTgl[0].transform.Find("Label")?.GetComponent<Text>();
         var grid = MenuWidgets.ScrollGrid("HeroList", heroes.transform, new Vector2(0.02f, 0.03f), new Vector2(0.98f, 0.72f), new Vector2(230, 110));
         shop.subMenuTransform[ShopMenuItem.HeroTab] = grid;
@@ -114,6 +120,7 @@ public static class MainMenuPanels
         shop.platformTypeTgl = ToggleRow("PlatformKind", platforms.transform, ["Common", "Uncommon", "Rare"], 150, shop.OnTogglePlatformTypeChange, 150, -560);
         MenuWidgets.SetQuietly(shop.platformTgl[0], true);
         MenuWidgets.SetQuietly(shop.platformTypeTgl[0], true);
+        (shop.effectFactionPlatformAnim, shop.effectFactionPlatformImg) = FactionEmblems(shop.platformTgl);
         shop.platformSkinShopList = PlatformSkinShopList.Create(platforms.transform);
         foreach (var sub in new[] { heroes, boosters, spells, avatars, frames, platforms })
         {
@@ -144,6 +151,26 @@ public static class MainMenuPanels
         shop.popUpObj = popUp.gameObject;
         MainMenuOffers.Build(shop, panel.transform, manager);
         return shop;
+    }
+
+    /// <summary>An emblem on the left of each faction toggle (toggle order Demon, Angel, Orc, Robot, Human).</summary>
+    private static (Animator?[] Anims, Image?[] Images) FactionEmblems(Toggle[] toggles)
+    {
+        var anims = new Animator?[toggles.Length];
+        var images = new Image?[toggles.Length];
+        for (int i = 0; i < toggles.Length; i++)
+        {
+            (anims[i], images[i]) = FactionEmblemGlow.Create(toggles[i].transform, ShopMenuItem.ConvertFaction(i), new Vector2(0.01f, 0.15f), new Vector2(0.19f, 0.85f));
+        }
+        return (anims, images);
+    }
+
+    private static GameObject DividerLine(string name, Transform parent, float y)
+    {
+        var line = UiFactory.Rect(name, parent, new Vector2(0.02f, y), new Vector2(0.98f, y), new Vector2(0, -1), new Vector2(0, 1));
+        UiFactory.Image(line, new Color(0.55f, 0.6f, 0.72f, 0.8f), raycastTarget: false);
+        line.gameObject.SetActive(false);
+        return line.gameObject;
     }
 
     // ---- inventory ----
@@ -301,6 +328,9 @@ public static class MainMenuPanels
         Text Line(string name, float y, int size = 22) =>
             UiFactory.Label(name, summary.transform, "", size, TextAnchor.MiddleLeft, new Vector2(0.05f, y), new Vector2(0.6f, y + 0.09f));
         profile.profilNameTxt = Line("Name", 0.88f, 30);
+        profile.profilNationImg = UiFactory.Image(UiFactory.Rect("Nation", summary.transform, new Vector2(0.008f, 0.89f), new Vector2(0.045f, 0.96f)), Color.white, raycastTarget: false);
+        profile.profilNationImg.preserveAspect = true;
+        profile.profilNationImg.sprite = MenuPictures.Banner;
         profile.profilLevelTxt = Line("Level", 0.79f);
         profile.profileExpTxt = Line("Exp", 0.70f);
         profile.guildNameTxt = Line("Guild", 0.61f);
@@ -515,6 +545,21 @@ public static class MainMenuPanels
         return show;
     }
 
+    // ---- daily quests ----
+
+    /// <summary>
+    /// The daily quests' panel root. No quest table exists yet, so it holds only its title and
+    /// Back; the main screen has no control that opens it.
+    /// </summary>
+    public static GameObject DailyQuests(Transform root, MainMenuUIManager manager)
+    {
+        var panel = MenuWidgets.Panel("PanelDailyQuest", root, "Daily quests");
+        BackButton(panel.transform);
+        panel.gameObject.SetActive(false);
+        manager.panelDailyQuest = panel.gameObject;
+        return panel.gameObject;
+    }
+
     // ---- achievements ----
 
     public static AchievementMenuItem Achievements(Transform root, MainMenuUIManager manager)
@@ -525,6 +570,7 @@ public static class MainMenuPanels
         var list = panel.gameObject.AddComponent<AchievementMenuItem>();
         list.achievementContainerTransform = MenuWidgets.ScrollGrid("AchievementList", panel.transform, new Vector2(0.02f, 0.03f), new Vector2(0.98f, 0.86f), new Vector2(590, 70));
         list.achievementList = AchievementList.Create;
+        list.indeksAchiement = UiFactory.Label("Index", panel.transform, "", 18, TextAnchor.MiddleRight, new Vector2(0.6f, 0.86f), new Vector2(0.85f, 0.92f));
         return list;
     }
 

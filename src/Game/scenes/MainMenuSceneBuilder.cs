@@ -50,6 +50,7 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
         var settings = MainMenuPanels.Settings(t, manager);
         var skills = MainMenuPanels.SkillTree(t, manager);
         var achievements = MainMenuPanels.Achievements(t, manager);
+        MainMenuPanels.DailyQuests(t, manager);
         var openGlossary = MainMenuHeroPanels.Glossary(t, manager);
         var heroes = MainMenuHeroPanels.HeroList(t, manager, openGlossary);
         MainMenuOldShops.ClassicShop(t, manager);

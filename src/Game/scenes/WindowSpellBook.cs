@@ -61,6 +61,10 @@ public static class WindowSpellBook
             look.toggle = toggle;
             hud.spellItems.Add(item);
         }
+        // The way out sits on the list's top corner; it only works once the preparation is over.
+        float width = columns * (w + 4f) + 4f, height = rows * (h + 4f) + 4f;
+        hud.spellBookExitBtn = HudWidgets.Button("SpellMenuExit", panel.transform, width - 30f, height + 2f, 30f, 26f, "X", new Color(0.55f, 0.2f, 0.2f), () => hud.ShowSkillTree(false));
+        hud.spellBookExitBtn.interactable = false;
         return panel.gameObject;
     }
 

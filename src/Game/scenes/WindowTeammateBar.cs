@@ -39,6 +39,7 @@ public static class WindowSpectateBar
             items[i] = item;
         }
         hud.spectateItem = items;
+        group.gameObject.AddComponent<SpectateBarHighlight>().items = items;
 
         var cards = HudWidgets.Box("SpectatedUnits", root, 20, 10, 1100, 110);
         HudWidgets.Stack<HorizontalLayoutGroup>(cards, 8f, TextAnchor.MiddleLeft);

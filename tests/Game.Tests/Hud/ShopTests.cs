@@ -465,4 +465,31 @@ public class BasePingGridTests
         b.Hud.ShowShop(false);
         Assert.False(grid.activeSelf);
     }
+
+    [Fact]
+    public void Closing_the_shop_undoes_only_what_was_opened_over_it()
+    {
+        using var b = new HudBattle(waves: 100f);
+        var back = BackEventManager.Ins!;
+        int leftover = 0;
+        b.Hud.ShowShop(false);
+        // An action older than the shop (a screen that is gone) must never run from a shop close.
+        back.AddBackFunction(() => leftover++);
+        b.Hud.ShowShop(true);
+        b.Run(1);
+        b.Hud.ShowShop(false);
+        b.Run(1);
+        Assert.Equal(0, leftover);
+        Assert.False(b.Hud.isLeaveShown);
+
+        b.Hud.ShowShop(true);
+        b.Hud.UpgradeGoldMine(0);
+        b.Run(1);
+        Assert.True(b.Ui.Bubble.isShown);
+        b.Hud.ShowShop(false);
+        b.Run(1);
+        Assert.False(b.Ui.Bubble.isShown);
+        Assert.Equal(0, leftover);
+        Assert.False(b.Hud.isLeaveShown);
+    }
 }

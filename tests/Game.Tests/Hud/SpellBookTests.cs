@@ -314,6 +314,21 @@ public class SpellListTests
         Assert.False(entry.toggle.isOn);
         Assert.Equal(-1, hud.spellSlots[0]);
     }
+
+    [Fact]
+    public void The_spell_lists_exit_button_works_after_the_preparation_and_closes_the_list()
+    {
+        using var b = new HudBattle(waves: 100f);
+        var hud = b.Hud;
+        var exit = hud.spellBookExitBtn!;
+        Assert.True(exit.interactable);
+        hud.ShowSkillTree(true);
+        b.Run(2);
+        Assert.True(exit.gameObject.activeInHierarchy);
+        b.Tap(exit);
+        Assert.False(hud.isSkillTreeShown);
+        Assert.False(hud.spellMenuObj!.activeSelf);
+    }
 }
 
 /// <summary>The window's skill lists follow the selection of the player's units at war.</summary>

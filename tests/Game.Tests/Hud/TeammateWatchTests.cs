@@ -202,6 +202,30 @@ public class SpectateTests
         Assert.Equal("2", b.Ui.SpectateItems[2].totalUnitTxt!.text);
         Assert.Equal("0", b.Ui.SpectateItems[0].totalUnitTxt!.text);
     }
+
+    [Fact]
+    public void The_shop_button_while_watching_only_turns_the_watched_teammates_button_off()
+    {
+        using var b = new HudBattle(waves: 100f, mode: "3v3");
+        var manager = b.Director.spectateManager!;
+        var watched = b.Ui.SpectateItems[1];
+        b.Tap(watched);
+        Assert.True(manager.IsSpectating);
+        Assert.Same(watched, b.Hud.curSpectateItem);
+
+        b.Tap(b.Ui.ShopButton);
+        Assert.Null(b.Hud.curSpectateItem);
+        Assert.False(watched.MyToggle!.isOn);
+        b.Run(1);
+        Assert.Equal(BattleHudPanels.CardBack, watched.GetComponent<Image>()!.color);
+        Assert.False(b.Hud.isShopOn);
+        // The shop button does not take the player home: the teammate's grid stays in view.
+        Assert.Equal(1, manager.curSpectatedFactionId);
+        Assert.False(b.Ui.SpectateItems[0].MyToggle!.isOn);
+        b.Tap(b.Ui.ShopButton);
+        Assert.False(b.Hud.isShopOn);
+        Assert.Equal(1, manager.curSpectatedFactionId);
+    }
 }
 
 public class ShopGroundPressTests

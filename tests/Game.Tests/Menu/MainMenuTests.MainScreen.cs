@@ -85,6 +85,16 @@ public sealed partial class MainMenuTests
         Assert.False(Menu.PanelProfile!.activeSelf);
         Assert.False(Menu.mainPanel!.activeSelf);
 
+        // The daily quests' panel opens over the main screen and Back leaves it.
+        Menu.panelInRoomObj.SetActive(false);
+        Menu.ShowMainMenu();
+        Menu.ShowDailyQuest();
+        Frames(2);
+        Assert.True(Menu.panelDailyQuest!.activeSelf);
+        Back();
+        Assert.False(Menu.panelDailyQuest.activeSelf);
+        Assert.True(Menu.mainPanel!.activeSelf);
+
         Menu.OpenUrl("https://example.org/fivefold");
         Assert.Equal("https://example.org/fivefold", Fivefold.Engine.Hosting.Application.LastOpenedUrl);
     }

@@ -137,4 +137,83 @@ public sealed partial class MainMenuTests
             }
         }
     }
+
+    [Fact]
+    public void Only_the_selected_faction_toggle_animates_its_emblem_and_only_the_skin_list_shows_its_divider_lines()
+    {
+        SignIn();
+        Click("MainMenuCanvas/MainPanel/Shop");
+        Frames(2);
+        var shop = ShopMenuItem.Ins!;
+        var still = Menu.dataprofil.allFactionAnimSpr;
+        foreach (var (toggles, anims, images, tab) in new[]
+        {
+            (shop.armyCategoryTgl, shop.effectFactionArmyAnim, shop.effectFactionArmymImg, ShopMenuItem.SkinTab),
+            (shop.platformTgl, shop.effectFactionPlatformAnim, shop.effectFactionPlatformImg, ShopMenuItem.PlatformTab),
+        })
+        {
+            shop.toggleListTgl[tab]!.isOn = true;
+            Frames(2);
+            foreach (int chosen in new[] { 2, 4 })
+            {
+                toggles[chosen].isOn = true;
+                Frames(2);
+                for (int i = 0; i < toggles.Length; i++)
+                {
+                    Assert.Equal(i == chosen, anims[i]!.enabled);
+                    if (i != chosen)
+                    {
+                        Assert.Same(still[ShopMenuItem.ConvertFaction(i)], images[i]!.sprite);
+                    }
+                }
+                // The chosen one glows in its own faction's frames, not its still picture.
+                Frames(30);
+                Assert.NotSame(still[ShopMenuItem.ConvertFaction(chosen)], images[chosen]!.sprite);
+            }
+        }
+        shop.toggleListTgl[ShopMenuItem.SkinTab]!.isOn = true;
+        Frames(2);
+        Assert.True(shop.line1Obj!.activeSelf && shop.line2Obj!.activeSelf);
+        shop.toggleListTgl[ShopMenuItem.HeroTab]!.isOn = true;
+        Frames(2);
+        Assert.False(shop.line1Obj.activeSelf || shop.line2Obj.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void An_achievement_rows_particles_take_its_colours_and_go_dark_when_it_is_locked(bool animated, bool locked)
+    {
+        SignIn();
+        var row = AchievementList.Create(Menu.transform);
+        GameObject? template = null;
+        if (animated)
+        {
+            var rect = UiFactory.Rect("AnimatedIcon", Menu.transform, Vector2.Zero, Vector2.One);
+            UiFactory.Image(rect, Color.white);
+            template = rect.gameObject;
+        }
+        var glow = new Color(1f, 0.2f, 0.1f, 1f);
+        var star = new Color(0.1f, 0.3f, 1f, 1f);
+        row.Setup(new AchievementData { id = "acv_x", iconAnim = template, glowColor = glow, starColor = star });
+        if (locked)
+        {
+            row.SetupNonActive();
+        }
+        Assert.Equal(locked ? Color.black : glow, row.glowPS!.startColor);
+        Assert.Equal(locked ? Color.black : star, row.starPS!.startColor);
+        Assert.Equal(animated && !locked, row.specialEffectObj!.activeSelf);
+        Assert.Equal(animated, row.dataIcon);
+        // The animated icon stands in for the still one, beside it and raised.
+        Assert.Equal(!animated, row.achievementImg!.gameObject.activeSelf);
+        if (animated)
+        {
+            Assert.Equal(glow, row.specialPS!.startColor);
+            Assert.Same(row.achievementImg.transform.parent, row.iconClone!.transform.parent);
+            Assert.Equal(65f, row.iconClone.transform.localPosition.Y, 3);
+            Assert.Equal(locked ? AchievementList.Locked : Color.white, row.iconClone.GetComponent<Image>()!.color);
+        }
+    }
 }

@@ -108,6 +108,7 @@ public partial class GameplayUIManager
                 gameMgr?.CamMgr?.LookAt(slot.GetCamLookAtPosition(), false, 0.1f);
             }
             gameMgr?.CamMgr?.SetCameraState(CamMode.Shop);
+            backDepthAtShopOpen = BackEventManager.Ins?.BackFunction.Count ?? 0;
         }
         else
         {
@@ -121,6 +122,7 @@ public partial class GameplayUIManager
             }
             gameMgr?.CamMgr?.SetCameraState(CamMode.Normal);
             SetView(ViewShop, -1f);
+            RunShopBackAction();
         }
         placeMarkerPos = NextGridSpot();
         // The shop area takes a tap only while the shop is hidden; the base's ping grid and the
@@ -140,9 +142,39 @@ public partial class GameplayUIManager
         OnShopShowed(show);
     }
 
-    /// <summary>Opens the shop, or closes it while it is open or opening.</summary>
+    /// <summary>
+    /// Closing the shop undoes the newest thing opened over it (a bubble, the detail panel). Only
+    /// what was pushed since the shop opened runs: older entries belong to screens that are gone
+    /// (the menu's panels) or to the battle itself (the leave question), and closing the shop
+    /// must not act on those.
+    /// </summary>
+    /// <remarks>
+    /// What the closing press itself opened (a tap on a gold mine beside the grid opens its bubble
+    /// and leaves the shop) is not over the shop: only entries already standing at the end of the
+    /// last frame count.
+    /// </remarks>
+    private void RunShopBackAction()
+    {
+        if (BackEventManager.Ins is { } back && Math.Min(back.BackFunction.Count, backDepthSettled) > backDepthAtShopOpen)
+        {
+            back.ExecuteBackFunction();
+        }
+        backDepthAtShopOpen = int.MaxValue;
+    }
+
+    private int backDepthAtShopOpen = int.MaxValue;
+    private int backDepthSettled;
+
+    protected override void LateUpdate() => backDepthSettled = BackEventManager.Ins?.BackFunction.Count ?? 0;
+
+    /// <summary>Opens the shop, or closes it while it is open or opening; while a teammate is watched it only ends that watch.</summary>
     public void ToggleShowShop()
     {
+        if (InGameUtility.Ins?.spectateManager is { IsSpectating: true })
+        {
+            curSpectateItem?.Spectate(false);
+            return;
+        }
         if (lastViewId == ViewShop && lastViewSpeed != -1f)
         {
             ShowShop(false);

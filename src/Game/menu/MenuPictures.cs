@@ -1,0 +1,87 @@
+using Fivefold.Engine.Rendering;
+
+namespace Fivefold;
+
+/// <summary>
+/// The menu's small pictures, drawn in pixels by the game itself: the gold coin and the gem beside
+/// prices, the faction emblems of the faction toggles (a dim still one, and two bright frames the
+/// selected toggle's animation swaps between) and the profile's banner. Each is made once.
+/// </summary>
+public static class MenuPictures
+{
+    private const int Side = 32;
+    private static Sprite? coin, gem, banner;
+    private static readonly Dictionary<(int Faction, int Frame), Sprite> emblems = new();
+
+    public static Sprite Coin => coin ??= Draw(Side, Side, (u, v) =>
+    {
+        float r = MathF.Sqrt(u * u + v * v);
+        return r > 0.95f ? null : r > 0.78f ? new Color(0.78f, 0.55f, 0.12f) : r > 0.62f ? new Color(1f, 0.84f, 0.3f) : new Color(0.95f, 0.72f, 0.18f);
+    });
+
+    public static Sprite Gem => gem ??= Draw(Side, Side, (u, v) =>
+    {
+        float d = MathF.Abs(u) + MathF.Abs(v) * 1.15f;
+        return d > 0.95f ? null : d > 0.8f ? new Color(0.2f, 0.55f, 0.85f) : MathF.Abs(u) < 0.08f || MathF.Abs(v) < 0.08f ? new Color(0.75f, 0.95f, 1f) : new Color(0.35f, 0.8f, 1f);
+    });
+
+    /// <summary>A pennant on a pole, in the menu's accent colour.</summary>
+    public static Sprite Banner => banner ??= Draw(Side, Side, (u, v) =>
+    {
+        if (u < -0.7f && u > -0.82f)
+        {
+            return new Color(0.85f, 0.86f, 0.9f);
+        }
+        float half = 0.75f * (1f - (u + 0.7f) / 1.6f);
+        return u >= -0.7f && u < 0.9f && MathF.Abs(v) < half ? (MathF.Abs(v) < half * 0.35f ? new Color(1f, 0.95f, 0.8f) : new Color(0.95f, 0.72f, 0.25f)) : null;
+    });
+
+    /// <summary>
+    /// The emblem of a faction (Human 0, Robot 1, Angel 2, Demon 3, Orc 4): frame 0 is the still,
+    /// dim picture of a toggle that is off; frames 1 and 2 are the selected toggle's glow.
+    /// </summary>
+    public static Sprite Emblem(int faction, int frame)
+    {
+        if (emblems.TryGetValue((faction, frame), out var made))
+        {
+            return made;
+        }
+        var colour = GameplayMaps.FactionColor(faction);
+        float light = frame == 0 ? 0.45f : 1f;
+        var fill = new Color(colour.r * light, colour.g * light, colour.b * light);
+        var rim = frame switch { 0 => new Color(0.5f, 0.52f, 0.58f), 1 => new Color(0.92f, 0.93f, 0.96f), _ => new Color(1f, 0.9f, 0.5f) };
+        var sprite = Draw(Side, Side, (u, v) =>
+        {
+            float r = MathF.Sqrt(u * u + v * v);
+            // A ring with a four-pointed star inside: one shape for every faction, told apart by colour.
+            bool star = MathF.Sqrt(MathF.Abs(u)) + MathF.Sqrt(MathF.Abs(v)) < 0.8f;
+            return r > 0.95f ? null : r > 0.8f ? rim : star ? rim : fill;
+        });
+        emblems[(faction, frame)] = sprite;
+        return sprite;
+    }
+
+    /// <summary>The still emblems by faction number, as the menu's faction art table holds them.</summary>
+    public static Sprite?[] StillEmblems() => Enumerable.Range(0, 5).Select(f => (Sprite?)Emblem(f, 0)).ToArray();
+
+    /// <summary>A picture whose pixel at (u, v), both from −1 to 1 across it, is the colour given (clear where none).</summary>
+    private static Sprite Draw(int width, int height, Func<float, float, Color?> pixel)
+    {
+        var rgba = new byte[width * height * 4];
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                if (pixel((x + 0.5f) / width * 2f - 1f, (y + 0.5f) / height * 2f - 1f) is { } c)
+                {
+                    int at = (y * width + x) * 4;
+                    (rgba[at], rgba[at + 1], rgba[at + 2], rgba[at + 3]) = (Byte(c.r), Byte(c.g), Byte(c.b), 255);
+                }
+            }
+        }
+        var texture = Texture2D.FromPixels(rgba, width, height);
+        return Sprite.Create(texture, new Rect(0, 0, width, height), new Vector2(0.5f, 0.5f));
+    }
+
+    private static byte Byte(float channel) => (byte)Math.Clamp((int)MathF.Round(channel * 255f), 0, 255);
+}
