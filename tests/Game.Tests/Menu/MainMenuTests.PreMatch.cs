@@ -73,6 +73,8 @@ public sealed partial class MainMenuTests
         Assert.Equal(MainMenuUIManager.LoadingTutorialText, Toast);
         Assert.False(PlayerPrefs.HasKey(TutorialManager.TutorStepKey));
 
+        // The versus screen comes once the tutorial's own room is joined.
+        StepUntil(() => Shown("MainMenuCanvas/PanelVersus"), maxFrames: 200);
         Assert.True(Shown("MainMenuCanvas/PanelVersus"));
         PlayerMatchItem Entry(int i) => GameObject.Find("MainMenuCanvas/PanelVersus/VersusEntry" + i)!.GetComponent<PlayerMatchItem>()!;
         Assert.Equal("Human", Entry(0).heroName!.text);

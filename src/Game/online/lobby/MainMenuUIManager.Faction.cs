@@ -362,7 +362,7 @@ public sealed partial class MainMenuUIManager
         if (Relay is { InRoom: true } relay)
         {
             // The hero choice comes first; at its deadline every device goes on into the battle.
-            PilihHeroManager.Open(relay);
+            OpenHeroChoice(relay);
         }
     }
 

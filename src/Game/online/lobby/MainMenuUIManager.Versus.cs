@@ -1,5 +1,6 @@
 using System.Collections;
 using Fivefold.Engine.Storage;
+using Fivefold.Services.Client.Relay;
 
 namespace Fivefold;
 
@@ -19,6 +20,9 @@ public sealed partial class MainMenuUIManager
     public const int TutorialOpponentFaction = 3;
 
     public const int TutorialOpponentDifficulty = 4;
+
+    /// <summary>How many frames the tutorial waits for the relay, then for its room, before going on without it.</summary>
+    public const int TutorialRoomFrames = 120;
 
     /// <summary>Local time of the last accepted tutorial click; far in the past until one.</summary>
     public float lastClickTime = float.NegativeInfinity;
@@ -131,13 +135,23 @@ public sealed partial class MainMenuUIManager
         else if (Relay is { InRoom: true } relay)
         {
             // A room's battle comes through the hero choice, as from the hand-over.
-            PilihHeroManager.Open(relay);
+            OpenHeroChoice(relay);
         }
         else
         {
             Log.Warning("[VERSUS UI] no room to play in; back to the main menu");
             ShowMainMenu();
         }
+    }
+
+    /// <summary>The hero choice (or the battle, where it has no scene) loads under the versus screen, which stays until that scene is there.</summary>
+    private void OpenHeroChoice(RelayClient relay)
+    {
+        if (versusHUDObj is { } versus)
+        {
+            MatchStartingOverlay.KeepUntil(versus, () => PilihHeroManager.Ins is not null || InGameUtility.Ins is not null);
+        }
+        PilihHeroManager.Open(relay);
     }
 
     // ---- the tutorial ----
@@ -170,6 +184,32 @@ public sealed partial class MainMenuUIManager
     private IEnumerator TutorialRoutine()
     {
         ShowSelectFactionReadyGUI();
+        if (Relay is { } relay)
+        {
+            if (relay.State is ClientState.PeerCreated or ClientState.Disconnected)
+            {
+                relay.OfflineMode = true;
+            }
+            // A relay that never gets there leaves the tutorial without its room rather than stuck.
+            for (int frame = 0; frame < TutorialRoomFrames && relay.State is not (ClientState.ConnectedToMasterServer or ClientState.JoinedLobby); frame++)
+            {
+                yield return null;
+            }
+            if (relay.CreateRoom("Tutorial" + Guid.NewGuid().ToString("N"), new RoomOptions { MaxPlayers = 1, IsVisible = false, CustomRoomProperties = TutorialRoomProperties() }))
+            {
+                for (int frame = 0; frame < TutorialRoomFrames && !relay.InRoom; frame++)
+                {
+                    yield return null;
+                }
+            }
+            if (relay.InRoom)
+            {
+                WriteTutorialPlayer(relay);
+            }
+        }
+        InGameDataCenter.maxPlayerPerTeam = 3;
+        InGameDataCenter.waveCount = 21;
+        InGameDataCenter.waveDuration = 30f;
         mainMenuManager?.SavePlayerDataForMatch();
         var lobby = new GameObject("TutorialLobby").AddComponent<NetworkLobbyManager_Photon>();
         for (int slot = 0; slot < GameplaySceneBuilder.SlotCount; slot++)
@@ -201,9 +241,36 @@ public sealed partial class MainMenuUIManager
         ShowVersus();
     }
 
+    /// <summary>The tutorial's room properties: a one-seat tutorial room on map 3.</summary>
+    public static Dictionary<string, object?> TutorialRoomProperties() => new(StringComparer.Ordinal)
+    {
+        ["mode"] = 1,
+        ["typ"] = (int)MatchType.Tutorial,
+        ["map"] = 3,
+    };
+
+    private void WriteTutorialPlayer(RelayClient relay)
+    {
+        var profile = DataManager.Ins?.profile;
+        relay.SetLocalPlayerProperties(new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            [PlayerPropsKeys.avatarId] = profile?.idAvatar ?? 0,
+            [PlayerPropsKeys.avatarBorderId] = profile?.idRank ?? 0,
+            [PlayerPropsKeys.playfabID] = profile?.playFabID ?? "",
+            [PlayerPropsKeys.gameplayLoadingDone] = true,
+            [PlayerPropsKeys.readyState] = true,
+            [PlayerPropsKeys.skill0] = 0,
+        });
+    }
+
     private void StartTutorialBattle()
     {
         Log.Info("[VERSUS UI] TRANSITION STARTED!");
+        // The battle is played on this device alone: its one-seat room has done its part.
+        if (Relay is { InRoom: true } relay && relay.CurrentRoom?.CustomProperties.GetValueOrDefault("typ") is int type && type == (int)MatchType.Tutorial)
+        {
+            relay.LeaveRoom(becomeInactive: false);
+        }
         if (versusHUDObj is { } versus)
         {
             MatchStartingOverlay.Keep(versus).loadedLine = "[VERSUS UI] TRANSITION COMPLETE!";

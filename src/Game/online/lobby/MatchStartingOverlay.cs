@@ -48,6 +48,26 @@ public sealed class MatchStartingOverlay : Behaviour
         return kept;
     }
 
+    /// <summary>
+    /// Like <see cref="Keep"/>, for a load that leads to a scene before the battle: the overlay
+    /// goes as soon as <paramref name="ready"/> says that scene is there.
+    /// </summary>
+    public static MatchStartingOverlay KeepUntil(GameObject versus, Func<bool> ready)
+    {
+        var kept = Keep(versus);
+        kept.StopAllCoroutines();
+        kept.StartCoroutine(kept.UntilReady(ready));
+        return kept;
+    }
+
+    private IEnumerator UntilReady(Func<bool> ready)
+    {
+        yield return new WaitUntil(ready);
+        Ended = true;
+        overlay?.SetActive(false);
+        Drop();
+    }
+
     /// <summary>Removes the overlay's canvas, if one is kept.</summary>
     public static void Drop()
     {
