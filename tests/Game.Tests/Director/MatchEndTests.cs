@@ -144,6 +144,8 @@ public sealed class MatchEndTests
         var backend = new PlayFabBackend(null, "player1", "Player One");
         var database = new FirebaseBackend(null);
         PlayFabBackend.Ins = backend;
+        // The signed-in player's record names him too (an earlier test may have left another's).
+        DataManager.Load().profile.playFabID = "player1";
         FirebaseBackend.Ins = database;
         try
         {
