@@ -555,7 +555,10 @@ public class NetworkLobbyManagerUI_Photon : Behaviour, IMatchmakingCallbacks, II
         NetworkLobbyManager_Photon.LocalLobbyFaction = seat;
         // The player's own name where the relay has one, else the player's number in the room; the
         // default seat name would read as a placeholder.
-        string name = string.IsNullOrWhiteSpace(creator.NickName) ? "Player " + creator.ActorNumber : creator.NickName;
+        string name = !string.IsNullOrWhiteSpace(creator.NickName) ? creator.NickName
+            : !string.IsNullOrWhiteSpace(client.NickName) ? client.NickName
+            : PlayerPrefs.GetString("DisplayName") is { Length: > 0 } shown ? shown
+            : "Player " + creator.ActorNumber;
         seat.View?.RPC(LobbySeatRow.SeatInfoCall, MatchRpcTarget.All, name, 0, 0, 0, 0, false);
         bool host = manager.IsHost;
         ToggleStartGameButton(host);
