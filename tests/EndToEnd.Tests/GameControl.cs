@@ -44,6 +44,22 @@ public sealed class GameControl : IDisposable
     /// <summary>As <see cref="Start(string[])"/>, with more environment; a "--data-dir" among the options keeps that profile instead.</summary>
     public static GameControl Start(IReadOnlyDictionary<string, string> environment, params string[] options)
     {
+        // A free port can be taken by another test's process between our look and the game's bind:
+        // the hello then reaches that process, which drops it. Such a start is tried again on a new port.
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return StartOnce(environment, options);
+            }
+            catch (IOException) when (attempt < 3)
+            {
+            }
+        }
+    }
+
+    private static GameControl StartOnce(IReadOnlyDictionary<string, string> environment, string[] options)
+    {
         int port = ServerProcess.FreePorts(1)[0];
         string token = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
         var start = new ProcessStartInfo("dotnet")
@@ -79,7 +95,15 @@ public sealed class GameControl : IDisposable
                 var game = new GameControl(process, client, port);
                 lock (errors) game.errors.Append(errors);
                 process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (game.errors) game.errors.AppendLine(e.Data); };
-                Assert.Equal("ok hello", game.Send("hello " + token));
+                try
+                {
+                    Assert.Equal("ok hello", game.Send("hello " + token));
+                }
+                catch (IOException)
+                {
+                    game.Dispose();
+                    throw;
+                }
                 return game;
             }
             catch (SocketException) when (DateTime.UtcNow < deadline)
