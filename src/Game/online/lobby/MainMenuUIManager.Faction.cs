@@ -182,19 +182,7 @@ public sealed partial class MainMenuUIManager
         }
     }
 
-    private static IReadOnlyList<CharacterItemData> FactionHeroes(int faction)
-    {
-        var data = GoogleBackend.Ins;
-        return faction switch
-        {
-            0 => data?.humanCharsData,
-            1 => data?.robotCharsData,
-            2 => data?.angelCharsData,
-            3 => data?.demonCharsData,
-            4 => data?.orcCharsData,
-            _ => null,
-        } ?? [];
-    }
+    private static IReadOnlyList<CharacterItemData> FactionHeroes(int faction) => SelectFactionManager.FactionHeroes(faction);
 
     /// <summary>The player's chosen skin of a hero, by the hero's place in the full list; 0 without a hero.</summary>
     private static int SkinOf(CharacterItemData? hero)
