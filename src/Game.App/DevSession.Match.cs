@@ -127,7 +127,7 @@ public sealed partial class DevSession
 
     /// <summary>
     /// "match-act buy FACTION X Z", "match-act hit KEY AMOUNT SOURCEKEY" (source -1 for none), "match-act defeat FACTION",
-    /// "match-act cast FACTION SPELL" (that player's spell book casts the spell), "match-act uranium FACTION AMOUNT".
+    /// "match-act cast FACTION SPELL" (that player's spell book casts the spell; -1 the own), "match-act uranium FACTION AMOUNT".
     /// </summary>
     private static string Act(string rest)
     {
@@ -155,7 +155,8 @@ public sealed partial class DevSession
                 return "ok defeated";
             case "cast" when numbers.Length == 2:
                 // Another player's spell, as his spell book casts it (a spell that needs no point).
-                if (battle.GetFaction(numbers[0])?.VxFactionData?.spellBookEntity?.skillUnit is not { } book) return "error no spell book " + numbers[0];
+                int caster = numbers[0] < 0 ? GameManager.PlayerFactionID : numbers[0];
+                if (battle.GetFaction(caster)?.VxFactionData?.spellBookEntity?.skillUnit is not { } book) return "error no spell book " + caster;
                 return book.CastSkill(numbers[1], true) ? "ok cast" : "error refused";
             case "uranium" when numbers.Length == 2:
                 battle.ResourceMgr!.UpdateResource(numbers[0], InGameDataCenter.uraniumCurrencyName, numbers[1]);
