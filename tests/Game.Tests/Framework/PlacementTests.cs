@@ -91,4 +91,81 @@ public class PlacementTests
         Assert.Contains(house, centre.BorderComp!.GetBuildingsInRange());
         Assert.Equal(0, house.HealthComp.CurrHealth);
     }
+
+    // The placement mode with one house to place, and the player's selection and message line.
+    private static (BuildingPlacement placement, SelectionManager selection, UIManager ui) Mode(FrameworkWorld w)
+    {
+        var selection = w.Battle.gameObject.AddComponent<SelectionManager>();
+        selection.Init(w.Battle);
+        w.Battle.selectionMgr = selection;
+        var ui = w.Battle.gameObject.AddComponent<UIManager>();
+        w.Battle.uiMgr = ui;
+        var placement = w.Battle.PlacementMgr!;
+        placement.buildings.Add(FrameworkTemplates.House());
+        return (placement, selection, ui);
+    }
+
+    private static void Carry(BuildingPlacement placement, Vector3 at)
+    {
+        placement.currentBuilding!.transform.position = at;
+        placement.currentBuilding.PlacerComp!.CheckBuildingPos();
+        placement.currentBuilding.PlacerComp.CheckBuildingPos();
+    }
+
+    [Fact]
+    public void The_selected_worker_stays_selected_while_placing_and_goes_to_build_what_is_put_down()
+    {
+        using var w = new FrameworkWorld();
+        w.Built(FrameworkTemplates.Centre(), 0, Vector3.Zero);
+        var (placement, selection, _) = Mode(w);
+        var worker = w.Spawn(FrameworkTemplates.Worker(), 0, new Vector3(4f, 0f, -4f));
+        selection.selected.Add(worker, SelectionTypes.single);
+        int stopped = 0;
+        CustomEvents.BuildingEventHandler count = _ => stopped++;
+        CustomEvents.BuildingStopPlacement += count;
+        try
+        {
+            placement.StartPlacingBuilding(placement.buildings.Count - 1);
+            Assert.Contains(worker, selection.selected.GetEntitiesList(EntityTypes.unit, false, true));
+            Carry(placement, new Vector3(8f, 0f, 0f));
+            Assert.True(placement.TryPlace());
+        }
+        finally
+        {
+            CustomEvents.BuildingStopPlacement -= count;
+        }
+        var house = w.Battle.GetFaction(0)!.FactionMgr!.buildings.Single(b => b.GetCode() == FrameworkTemplates.HouseCode);
+        Assert.Same(house, worker.BuilderComp!.GetTarget());
+        Assert.Equal(0, stopped);
+    }
+
+    [Fact]
+    public void A_confirmation_the_faction_cannot_pay_keeps_the_building_in_hand_and_a_cancel_announces_the_stop()
+    {
+        using var w = new FrameworkWorld();
+        w.Built(FrameworkTemplates.Centre(), 0, Vector3.Zero);
+        var (placement, _, ui) = Mode(w);
+        placement.StartPlacingBuilding(placement.buildings.Count - 1);
+        var carried = placement.currentBuilding!;
+        Carry(placement, new Vector3(8f, 0f, 0f));
+        w.Battle.ResourceMgr!.UpdateResource(0, FrameworkTemplates.GoldName, -w.Gold(0));
+
+        Assert.False(placement.TryPlace());
+        Assert.Equal("Not enough resources for this building", ui.playerMessage);
+        Assert.Same(carried, placement.currentBuilding);
+
+        Building? announced = null;
+        CustomEvents.BuildingEventHandler stop = b => announced = b;
+        CustomEvents.BuildingStopPlacement += stop;
+        try
+        {
+            placement.Cancel();
+        }
+        finally
+        {
+            CustomEvents.BuildingStopPlacement -= stop;
+        }
+        Assert.Same(carried, announced);
+        Assert.False(placement.IsBuilding());
+    }
 }
