@@ -155,6 +155,26 @@ public class UnitBehaviourTests
     }
 
     [Fact]
+    public void Online_a_hit_units_escape_goes_out_as_one_command_and_runs_when_the_room_hands_it_back()
+    {
+        var room = new Fivefold.Game.Tests.Core.EchoRoom();
+        using var w = new FrameworkWorld(room);
+        var unit = w.Spawn(FrameworkTemplates.Soldier(), 0, Vector3.Zero);
+        var escape = unit.gameObject.AddComponent<EscapeOnAttack>();
+        escape.range = new FloatRange(8f, 9f);
+        escape.Init(w.Battle, unit);
+        unit.EscapeComp = escape;
+        GameManager.MultiplayerGame = true;
+
+        escape.Trigger();
+        Assert.False(unit.MovementComp!.IsMoving());
+        Assert.Equal(1, room.Sent.Count(s => s.Code == (byte)PhotonEventCode.VarrowCommand));
+
+        room.Pump();
+        Assert.True(w.RunUntil(() => Vector3.Distance(unit.transform.position, Vector3.Zero) > 2f, 5f));
+    }
+
+    [Fact]
     public void Automatic_search_answers_at_most_once_a_reload()
     {
         var pace = new AutoUnitBehavior { searchReload = 1f };
