@@ -168,4 +168,39 @@ public class PlacementTests
         Assert.Same(carried, announced);
         Assert.False(placement.IsBuilding());
     }
+
+    [Theory]
+    [InlineData(0, 3.9f, true)]
+    [InlineData(0, 4f, false)]     // strictly within the range only
+    [InlineData(6, 4.5f, false)]   // offline this game acts for the computer player's buildings too
+    public void A_building_that_needs_a_resource_nearby_stands_only_strictly_within_its_range(int faction, float distance, bool near)
+    {
+        using var w = new FrameworkWorld();
+        var gold = w.Battle.ResourceMgr!.GetMapResources().First(r => r.type.GetName() == FrameworkTemplates.GoldName).type;
+        w.Mine(new Vector3(distance, 0f, 40f), 50);
+        var copy = GameObject.Instantiate(FrameworkTemplates.House().gameObject, new Vector3(0f, 0f, 40f), Quaternion.Identity).GetComponent<Building>()!;
+        copy.InitPlacementInstance(w.Battle, faction, null);
+        copy.PlacerComp!.placeNearResource = true;
+        copy.PlacerComp.resourceType = gold;
+        Assert.Equal(near, copy.PlacerComp.IsBuildingNearResource());
+    }
+
+    [Fact]
+    public void Where_two_territories_of_the_faction_overlap_the_building_belongs_to_the_one_activated_first()
+    {
+        using var w = new FrameworkWorld();
+        var first = w.Built(FrameworkTemplates.Centre(), 0, new Vector3(-10f, 0f, 0f)).BorderComp!;
+        var second = w.Built(FrameworkTemplates.Centre(), 0, new Vector3(10f, 0f, 0f)).BorderComp!;
+        Assert.True(first.Order > second.Order);
+        var house = Carried(w, FrameworkTemplates.House(), new Vector3(0f, 0f, 8f));
+
+        Assert.True(house.PlacerComp!.IsBuildingInCenterRange());
+        Assert.Same(first, house.CurrentCenter);
+        house.CurrentCenter = second;
+        Assert.False(house.PlacerComp.IsBuildingInCenterRange());
+        // Beyond the first territory the second one holds it alone.
+        house.transform.position = new Vector3(20f, 0f, 8f);
+        Assert.True(house.PlacerComp.IsBuildingInCenterRange());
+        Assert.Same(second, house.CurrentCenter);
+    }
 }
