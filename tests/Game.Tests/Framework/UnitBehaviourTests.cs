@@ -197,6 +197,27 @@ public class UnitBehaviourTests
     }
 
     [Fact]
+    public void A_wandering_unit_with_its_target_in_range_holds_its_patrol_for_four_seconds()
+    {
+        using var w = new FrameworkWorld();
+        var unit = w.Spawn(FrameworkTemplates.Soldier(), 0, Vector3.Zero);
+        var enemy = w.Spawn(FrameworkTemplates.Soldier(), 6, new Vector3(1f, 0f, 0f));
+        var wander = unit.gameObject.AddComponent<Wander>();
+        wander.Init(w.Battle, unit);
+        wander.isActive = true;
+        unit.AttackComp!.Target = enemy;
+        Assert.True(unit.AttackComp.IsTargetInRange());
+
+        Assert.False(wander.IsAllowWander());
+        Assert.Equal(Time.time + Wander.FightHoldSeconds, wander.timer, 3);
+        wander.Trigger();
+        Assert.False(unit.MovementComp!.IsMoving());
+
+        unit.AttackComp.Target = null;
+        Assert.True(wander.IsAllowWander());
+    }
+
+    [Fact]
     public void A_wandering_unit_strolls_around_its_centre()
     {
         using var w = new FrameworkWorld();
