@@ -49,6 +49,39 @@ public class CollectorTests
     }
 
     [Fact]
+    public void Of_two_equally_near_drop_off_buildings_the_first_of_the_faction_is_chosen()
+    {
+        using var w = new FrameworkWorld();
+        var first = w.Built(FrameworkTemplates.Centre(), 0, new Vector3(-12f, 0f, 0f));
+        w.Built(FrameworkTemplates.Centre(), 0, new Vector3(12f, 0f, 0f));
+        var mine = w.Mine(Vector3.Zero, 100);
+        var worker = w.Spawn(FrameworkTemplates.Worker(), 0, new Vector3(0f, 0f, 6f));
+        Assert.Equal(ErrorMessage.none, worker.CollectorComp!.SetTarget(mine, InputMode.none));
+        Assert.Same(first, worker.CollectorComp.dropOffBuilding);
+    }
+
+    [Fact]
+    public void When_the_match_collects_by_itself_no_load_is_carried_and_the_gold_goes_straight_to_the_faction()
+    {
+        using var w = new FrameworkWorld();
+        w.Battle.ResourceMgr!.autoCollect = true;
+        w.Built(FrameworkTemplates.Centre(), 0, Vector3.Zero);
+        var mine = w.Mine(new Vector3(10f, 0f, 0f), 100);
+        var worker = w.Spawn(FrameworkTemplates.Worker(), 0, new Vector3(5f, 0f, 5f));
+        var collector = worker.CollectorComp!;
+        Assert.Empty(collector.dropOffResources);
+        int gold = w.Gold(0);
+        Assert.Equal(ErrorMessage.none, collector.SetTarget(mine, InputMode.none));
+        var seen = new HashSet<ResourceCollector.DropOffStatus>();
+        Assert.True(w.RunUntil(() =>
+        {
+            seen.Add(collector.dropOffStatus);
+            return w.Gold(0) >= gold + collector.maxCapacity + 1;
+        }, 60f));
+        Assert.Equal([ResourceCollector.DropOffStatus.inactive], seen);
+    }
+
+    [Fact]
     public void Orders_on_an_empty_foreign_or_full_resource_are_refused()
     {
         using var w = new FrameworkWorld();
