@@ -254,4 +254,33 @@ public class UnitBehaviourTests
         w.Run(1);
         Assert.Null(copy.GetComponent<BuildingConstructionEffect>());
     }
+
+    [Fact]
+    public void The_demo_construction_effect_leaves_a_finished_building_alone_and_without_its_part_switches_itself_off()
+    {
+        using var w = new FrameworkWorld();
+        var events = new GameObject("Demo").AddComponent<BuildingCustomEvents>();
+        events.gameMgr = w.Battle;
+        var kept = GameObject.Instantiate(FrameworkTemplates.House().gameObject, new Vector3(8f, 0f, 0f), Quaternion.Identity);
+        var effect = kept.AddComponent<BuildingConstructionEffect>();
+        effect.destroyOnDisable = false;
+        effect.constructionTransform = kept.transform.Find("Model");
+        var house = kept.GetComponent<Building>()!;
+        house.Init(w.Battle, 0, false, null, false);
+        house.HealthComp.AddHealth(house.HealthComp.MaxHealth, null, false);
+        Assert.True(house.IsBuilt);
+        house.HealthComp.AddHealth(-house.HealthComp.MaxHealth / 2, null, false);
+        w.Run(5);
+        Assert.Equal(2f, effect.constructionTransform!.localPosition.Y, 3);
+        Assert.False(effect.enabled);
+
+        var bare = GameObject.Instantiate(FrameworkTemplates.House().gameObject, new Vector3(-8f, 0f, 0f), Quaternion.Identity);
+        var model = bare.transform.Find("Model")!;
+        float height = model.localPosition.Y;
+        bare.AddComponent<BuildingConstructionEffect>();
+        bare.GetComponent<Building>()!.Init(w.Battle, 0, false, null, false);
+        w.Run(1);
+        Assert.Null(bare.GetComponent<BuildingConstructionEffect>());
+        Assert.Equal(height, model.localPosition.Y, 3);
+    }
 }
