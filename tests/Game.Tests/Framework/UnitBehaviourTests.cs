@@ -68,11 +68,13 @@ public class UnitBehaviourTests
     private static MultipleAttackManager TwoAttacks(FrameworkWorld w, out Unit unit)
     {
         unit = w.Spawn(FrameworkTemplates.Soldier(), 0, Vector3.Zero);
+        // Wired as the unit's own set-up does it: the entity and its attacks know their switcher.
+        var manager = unit.gameObject.AddComponent<MultipleAttackManager>();
+        unit.multipleAttackMgr = manager;
         var special = unit.gameObject.AddComponent<UnitAttack>();
         special.code = "charge";
         special.basic = false;
-        special.Init(w.Battle, unit, null);
-        var manager = unit.gameObject.AddComponent<MultipleAttackManager>();
+        special.Init(w.Battle, unit, manager);
         manager.Init(unit);
         return manager;
     }
@@ -97,6 +99,26 @@ public class UnitBehaviourTests
         Assert.Equal(ErrorMessage.none, attacks.EnableAttack("charge"));
         Assert.Same(attacks.AttackEntities[1], unit.AttackComp);
         Assert.False(attacks.AttackEntities[0].isActive);
+    }
+
+    [Fact]
+    public void Online_a_switch_and_the_return_to_the_basic_attack_after_a_special_one_are_commands_every_peer_runs()
+    {
+        var room = new Fivefold.Game.Tests.Core.EchoRoom();
+        using var w = new FrameworkWorld(room);
+        var attacks = TwoAttacks(w, out var unit);
+        GameManager.MultiplayerGame = true;
+
+        Assert.Equal(ErrorMessage.none, attacks.EnableAttack("charge"));
+        Assert.Same(attacks.AttackEntities[0], unit.AttackComp);
+        room.Pump();
+        Assert.Same(attacks.AttackEntities[1], unit.AttackComp);
+
+        attacks.AttackEntities[1].OnAttackComplete();
+        Assert.Same(attacks.AttackEntities[1], unit.AttackComp);
+        room.Pump();
+        Assert.Same(attacks.AttackEntities[0], unit.AttackComp);
+        Assert.False(attacks.AttackEntities[1].isActive);
     }
 
     [Fact]
