@@ -203,4 +203,42 @@ public class PlacementTests
         Assert.True(house.PlacerComp.IsBuildingInCenterRange());
         Assert.Same(second, house.CurrentCenter);
     }
+
+    // The three start tests in their order, each with its message; a refused start carries nothing.
+    [Theory]
+    [InlineData("limit", "Building House has reached its placement limit")]
+    [InlineData("requirement", "Building requirements for House are missing.")]
+    [InlineData("gold", "Not enough resources to launch task!")]
+    public void A_refused_start_shows_why_and_leaves_nothing_in_hand(string refusal, string message)
+    {
+        using var w = new FrameworkWorld();
+        w.Built(FrameworkTemplates.Centre(), 0, Vector3.Zero);
+        var (placement, _, ui) = Mode(w);
+        var house = FrameworkTemplates.House();
+        var faction = GameManager.PlayerFactionMgr!;
+        if (refusal == "limit")
+        {
+            faction.limits.Add(new FactionLimit { code = new CodeCategoryField { code = [FrameworkTemplates.HouseCode] }, maxAmount = 0 });
+            // The requirement and the price would refuse too: the limit is tested first.
+            w.Battle.ResourceMgr!.UpdateResource(0, FrameworkTemplates.GoldName, -w.Gold(0));
+        }
+        else if (refusal == "gold")
+        {
+            w.Battle.ResourceMgr!.UpdateResource(0, FrameworkTemplates.GoldName, -w.Gold(0));
+        }
+        if (refusal is "limit" or "requirement")
+        {
+            house.requiredBuildings.Add(new Building.RequiredBuilding { buildingList = [FrameworkTemplates.Barracks()], name = "Barracks" });
+        }
+        try
+        {
+            placement.StartPlacingBuilding(placement.buildings.Count - 1);
+        }
+        finally
+        {
+            house.requiredBuildings.Clear();
+        }
+        Assert.Equal(message, ui.playerMessage);
+        Assert.False(placement.IsBuilding());
+    }
 }
