@@ -124,4 +124,22 @@ public class TerritoryTests
         w.Run(1);
         Assert.False(EngineObject.IsAlive(shown));
     }
+
+    [Theory]
+    [InlineData("human", new[] { "", "human" })]
+    [InlineData(null, new[] { "" })]   // a faction without a type keeps only the limits for every type
+    public void Checking_a_territorys_limits_drops_those_written_for_another_faction_type(string? own, string[] kept)
+    {
+        using var w = new FrameworkWorld();
+        var centre = w.Built(FrameworkTemplates.Centre(), 0, Vector3.Zero);
+        w.Battle.GetFaction(0)!.typeInfo = own is null ? null : new FactionTypeInfo { code = own };
+        var border = centre.BorderComp!;
+        border.buildingsInBorder.Clear();
+        foreach (var code in new[] { "", "human", "orc" })
+        {
+            border.buildingsInBorder.Add(new Border.BuildingInBorder { prefab = FrameworkTemplates.House(), factionType = new FactionTypeInfo { code = code } });
+        }
+        border.CheckBuildings();
+        Assert.Equal(kept, border.buildingsInBorder.Select(e => e.factionType!.GetCode()));
+    }
 }
