@@ -257,6 +257,32 @@ public class UnitBehaviourTests
     }
 
     [Fact]
+    public void A_patrol_switched_on_later_keeps_strolling_to_new_points()
+    {
+        using var w = new FrameworkWorld();
+        GameRandom.InitState(5);
+        var unit = w.Spawn(FrameworkTemplates.Soldier(), 0, Vector3.Zero);
+        var wander = unit.gameObject.AddComponent<Wander>();
+        wander.range = new FloatRange(5f, 6f);
+        wander.reloadRange = new FloatRange(1f, 1f);
+        wander.Init(w.Battle, unit);
+        wander.Toggle();
+        int strolls = 0;
+        bool moving = false;
+        w.RunUntil(() =>
+        {
+            bool now = unit.MovementComp!.IsMoving();
+            if (now && !moving)
+            {
+                strolls++;
+            }
+            moving = now;
+            return strolls >= 4;
+        }, 30f);
+        Assert.True(strolls >= 4, "strolls: " + strolls);
+    }
+
+    [Fact]
     public void The_demo_construction_effect_rises_with_health_and_removes_itself_when_built()
     {
         using var w = new FrameworkWorld();
