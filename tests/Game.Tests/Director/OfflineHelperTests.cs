@@ -44,11 +44,12 @@ public sealed class OfflineHelperTests
             Assert.All(new[] { keeper.onDisconnected!, keeper.onReconnectAndRejoined! }.SelectMany(a => a.GetInvocationList()),
                 handler => Assert.NotSame(keeper, handler.Target));
 
+            // The match is offline from the start; the tutorial waits until the relay has let go.
+            Assert.Null(MatchNetwork.Client);
             Run(loop, 0.5f);
-            Assert.Same(room, MatchNetwork.Client);
+            Assert.Null(GameplayOfflineHelper.tutorialManager);
             room.IsConnected = false;
             Run(loop, 0.1f);
-            Assert.Null(MatchNetwork.Client);
             Assert.Equal(1, InGameDataCenter.maxPlayerPerTeam);
             Assert.Equal((int)type, GameplayOfflineHelper.OfflineRoomProperties["typ"]);
             Assert.Equal(tutorial, GameplayOfflineHelper.tutorialManager is not null);
