@@ -100,13 +100,19 @@ public class GameplayOfflineHelper : Behaviour
 
     protected override void Start() => StartCoroutine(WaitDataReady());
 
-    // The next battle is no solo room until its own helper says so.
+    // The next battle is no solo room until its own helper says so, and the solo room's lobby,
+    // kept across the load for this battle alone, goes with it.
     protected override void OnDestroy()
     {
-        if (isSoloRoom)
+        if (!isSoloRoom)
         {
-            isSoloRoomOffline = false;
-            OfflineRelay = null;
+            return;
+        }
+        isSoloRoomOffline = false;
+        OfflineRelay = null;
+        if (soloLobby is { } lobby && EngineObject.IsAlive(lobby))
+        {
+            GameObject.Destroy(lobby.gameObject);
         }
     }
 
