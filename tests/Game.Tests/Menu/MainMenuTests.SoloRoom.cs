@@ -72,7 +72,8 @@ public sealed partial class MainMenuTests
     [Fact]
     public void The_menus_tutorial_goes_on_from_its_one_seat_room_offline_with_its_tutorial()
     {
-        SceneManager.Register(new GameplaySceneBuilder(), -1);
+        // The window's battle: the tutorial made after the scene stands still gets its hint panel.
+        SceneManager.Register(new BattleWindowSceneBuilder(), -1);
         SignIn();
         var relay = AccountServices.Current!.Relay;
         // The game's first scene makes the connection keeper; this test's login scene does not.
@@ -87,6 +88,11 @@ public sealed partial class MainMenuTests
         Assert.Equal((int)MatchType.Tutorial, InGameUtility.Ins!.matchType);
         // The lessons face one opponent.
         Assert.Equal(2, InGameUtility.Ins.gameManager!.GetFactionCount());
+        var tutorial = GameplayOfflineHelper.tutorialManager!;
+        Assert.NotNull(tutorial.hintTxt);
+        StepUntil(() => tutorial.IsHintShown, maxFrames: 300);
+        Assert.StartsWith("Welcome, commander!", tutorial.hintTxt!.text);
+        Assert.True(tutorial.hintTxt.gameObject.activeInHierarchy);
         MatchStartingOverlay.Drop();
         EndBattle();
     }
