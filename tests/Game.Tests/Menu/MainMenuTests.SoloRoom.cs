@@ -93,6 +93,17 @@ public sealed partial class MainMenuTests
         StepUntil(() => tutorial.IsHintShown, maxFrames: 300);
         Assert.StartsWith("Welcome, commander!", tutorial.hintTxt!.text);
         Assert.True(tutorial.hintTxt.gameObject.activeInHierarchy);
+
+        // The next lesson is played from the same offline room, through the solo room's steps again.
+        var firstRoom = relay.CurrentRoom;
+        typeof(InGameUtility).GetMethod("ReloadTutorialBattle", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .Invoke(InGameUtility.Ins, null);
+        StepUntil(() => GameplayOfflineHelper.tutorialManager is { } next && next != tutorial && SoloBattleRunning(relay), maxFrames: 600);
+        Assert.NotSame(firstRoom, relay.CurrentRoom);
+        Assert.Equal((int)MatchType.Tutorial, relay.CurrentRoom!.CustomProperties["typ"]);
+        Assert.True(GameplayOfflineHelper.isSoloRoomOffline);
+        Assert.Equal(2, InGameUtility.Ins!.gameManager!.GetFactionCount());
+        Assert.NotNull(GameplayOfflineHelper.tutorialManager!.hintTxt);
         MatchStartingOverlay.Drop();
         EndBattle();
     }

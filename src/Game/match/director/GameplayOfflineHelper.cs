@@ -110,7 +110,8 @@ public class GameplayOfflineHelper : Behaviour
         }
         isSoloRoomOffline = false;
         OfflineRelay = null;
-        if (soloLobby is { } lobby && EngineObject.IsAlive(lobby))
+        // A next lesson played from the same room takes the lobby on.
+        if (MatchNetwork.Client is null && soloLobby is { } lobby && EngineObject.IsAlive(lobby))
         {
             GameObject.Destroy(lobby.gameObject);
         }
