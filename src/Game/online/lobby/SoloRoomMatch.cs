@@ -23,8 +23,8 @@ public static class SoloRoomMatch
     };
 
     /// <summary>
-    /// Opens the battle in a one-player room; a one-player room the relay is already in (the
-    /// tutorial's) is used as it is. Without a relay, or when the room cannot be had, the battle
+    /// Opens the battle in a one-player room; a one-player room of the battle's match type the
+    /// relay is already in (the tutorial's) is used as it is. Without a relay, or when the room cannot be had, the battle
     /// opens on its own, as from the first scene.
     /// </summary>
     public static IEnumerator Open(RelayClient? relay, EditorMatchOptions options, TextWriter? output)
@@ -34,7 +34,10 @@ public static class SoloRoomMatch
             EditorMatch.Begin(options, output);
             yield break;
         }
-        if (relay.CurrentRoom is not { MaxPlayers: 1 } || !relay.InRoom)
+        // A one-player room of another match type (a tutorial room left behind) is no room for this battle.
+        bool fitting = relay.InRoom && relay.CurrentRoom is { MaxPlayers: 1 } current
+            && current.CustomProperties.GetValueOrDefault("typ") is int type && type == (int)options.MatchType;
+        if (!fitting)
         {
             if (relay.InRoom)
             {
