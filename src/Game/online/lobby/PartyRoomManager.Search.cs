@@ -135,6 +135,7 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
     private void ChooseAndGo()
     {
         roomCreated = false;
+        roomJoined = false;
         var relay = Client;
         party = PartyManager.Ins?.partyData ?? party;
         var members = party.Members();
@@ -153,7 +154,7 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
             case PartyRoomChoice.Kinds.Claim when relay is not null:
                 roomJoined = true;
                 claim = new ServerRoomClaim(relay, choice.RoomName,
-                    ClaimFor(party.modeBattle, party.maxPlayer, party.map, party.difficultAi, choice.RoomName, DataManager.Ins?.profile.idRank ?? 0));
+                    ClaimFor(party.modeBattle, party.maxPlayer, party.map, party.difficultAi, gameObject.name, DataManager.Ins?.profile.idRank ?? 0));
                 claim.Finished += (accepted, reason) =>
                 {
                     claim = null;
@@ -216,7 +217,14 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
         }
         LobbySeats.UseRoom(relay);
         var props = room.CustomProperties;
+        Log.Info("Joined room, gameplay started: " + (props.GetValueOrDefault(RoomPropsKeys.GameplayHasStarted) is true));
         party = PartyManager.Ins?.partyData ?? party;
+        if (roomCreated && relay.IsMasterClient)
+        {
+            // No server client holds this room: its creator is the master and sets it up itself.
+            // A claimed room was set up by its server client from the claim.
+            ConfigureOwnRoom(room);
+        }
         string own = DataManager.Ins?.profile.playFabID ?? "";
         bool leader = party.Leader() == own && own.Length > 0;
         if (leader)
@@ -227,9 +235,12 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
             PartyManager.Ins?.UpdatePartyDatabase(party.partyId, record);
             InGameDataCenter.aiDifficulty = (AIDifficulty)Math.Clamp(party.difficultAi, 0, 3);
         }
-        else if (RoomPropsKeys.Int(props, RoomPropsKeys.GameType) is 3 or 4 && !roomJoined)
+        // Every joiner but the claimer, whose rank went with its claim, adds its rank to its team's
+        // list; a leader who joined a listed room too. The server client writes the lists.
+        if (RoomPropsKeys.Int(props, RoomPropsKeys.GameType) is 3 or 4 && !roomJoined && !roomCreated)
         {
-            relay.RaiseEvent(ServerRoomProtocol.RankJoinCode, DataManager.Ins?.profile.idRank ?? 0, null, SendOptions.SendReliable);
+            relay.RaiseEvent(ServerRoomProtocol.RankJoinCode, DataManager.Ins?.profile.idRank ?? 0,
+                new RaiseEventOptions { Receivers = ReceiverGroup.MasterClient }, SendOptions.SendReliable);
         }
         if (Time.unscaledTime - lastCheckRoomSalahDataTime < 1f)
         {
@@ -252,25 +263,84 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
         }
         Menu?.UpdateFindMatchPlayerList(players);
         SetupSeatsFromRoom();
+        if (!serverFirst)
+        {
+            // Where a server client holds the room it gives the seats; here nobody else will.
+            SeatLocalPlayer(relay);
+        }
         if (type == (int)MatchType.AI)
         {
             LobbySeats.SetupComputerTeam(room, RoomPropsKeys.Int(props, RoomPropsKeys.Difficult) ?? 0, Menu?.maxPlayer ?? party.maxPlayer);
+            if (relay.IsMasterClient)
+            {
+                // The master stands ready for the computer side; a server client marks itself so.
+                relay.LocalPlayer?.SetCustomProperties(new Dictionary<string, object?> { [PlayerPropsKeys.readyState] = true });
+            }
         }
-        int half = type == (int)MatchType.AI ? room.MaxPlayers - 1 : (room.MaxPlayers - 1) / 2;
-        UiFactoryText(type switch { 3 or 4 => "Rank Match", 1 => "AI Match", _ => "Normal Match" },
-            MenuWidgets.Number(half) + " VS " + MenuWidgets.Number(type == (int)MatchType.AI ? (Menu?.maxPlayer ?? 2) / 2 : half));
+        ShowCaptions(type, room.MaxPlayers, InGameDataCenter.maxPlayerPerTeam);
         OnClickRankedMatch(type);
         CustomPhotonData.WasReconnecting = false;
         Invoke(nameof(CheckRoomSalahData), 2.5f);
     }
 
-    private static void UiFactoryText(string mode, string versus)
+    /// <summary>The find-match panel's mode and versus captions for a room of the given kind and capacity.</summary>
+    public static (string? Mode, string Versus) Captions(int type, int capacity, int perTeam)
     {
+        // Ranked endless is a ranked match too: its caption must not stay at the last room's.
+        string? mode = type switch { 3 or 4 => "Rank Match", 2 => "Normal Match", 1 => "AI Match", _ => null };
+        // The capacity counts the server client's seat: 7 seats are three a side. Against computers
+        // the other side is as large as the players' team.
+        int side = type == (int)MatchType.AI ? perTeam : capacity / 2;
+        return (mode, MenuWidgets.Number(side) + " VS " + MenuWidgets.Number(side));
+    }
+
+    private static void ShowCaptions(int type, int capacity, int perTeam)
+    {
+        var (mode, versus) = Captions(type, capacity, perTeam);
         if (Menu is { } menu)
         {
-            UiFactory.Show(menu.findMatchModeTxt, mode);
+            if (mode is not null)
+            {
+                UiFactory.Show(menu.findMatchModeTxt, mode);
+            }
             UiFactory.Show(menu.findMatchVersusTxt, versus);
         }
+    }
+
+    /// <summary>The room this client created for its party: its kind and settings, listed in the lobby, without a server client's seat.</summary>
+    private void ConfigureOwnRoom(Room room)
+    {
+        var settings = ClaimFor(party.modeBattle, party.maxPlayer, party.map, party.difficultAi, gameObject.name, DataManager.Ins?.profile.idRank ?? 0);
+        room.IsVisible = true;
+        room.MaxPlayers = RoomCapacity(party.modeBattle, party.maxPlayer, serverSeat: false);
+        room.PlayerTtl = settings.PlayerTtl;
+        room.SetCustomProperties(settings.Properties);
+        room.SetPropertiesListedInLobby(settings.LobbyKeys);
+    }
+
+    /// <summary>
+    /// The local player takes the first lobby slot the find-match panel shows that is free or
+    /// already its own; one slot only.
+    /// </summary>
+    private void SeatLocalPlayer(RelayClient relay)
+    {
+        if (NetworkLobbyManager_Photon.LobbyFactions is not { } seats || relay.LocalPlayer is not { } local)
+        {
+            return;
+        }
+        string own = MainMenuUIManager.PlayfabIdOf(local);
+        var rows = Menu?.findMatchItems ?? [];
+        for (int slot = 0; slot < seats.Count; slot++)
+        {
+            bool shown = slot < rows.Length ? rows[slot].gameObject.activeSelf : MainMenuUIManager.IsFindMatchSlotShown(Menu?.gameMode ?? GameMode.OneVsOne, slot);
+            var seat = seats[slot];
+            if (shown && !seat.isComputerSeat && (seat.playerListId == -1 || (own.Length > 0 && seat.ownerRelayUserId == own)))
+            {
+                seat.Setup(new MatchPlayer(local.ActorNumber, local.NickName, local.UserId, local.CustomProperties), slot, players.FindIndex(p => p.ActorNumber == local.ActorNumber));
+                return;
+            }
+        }
+        Log.Warning("No free lobby slot for the local player");
     }
 
     private static PartyData Clone(PartyData data) => EngineJson.FromJson<PartyData>(EngineJson.ToJson(data));
@@ -415,13 +485,14 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
     /// </summary>
     public void CheckRoomSalahData()
     {
-        if (Time.unscaledTime - lastCheckRoomSalahDataTime < 2.5f || Client is not { InRoom: true, IsMasterClient: false } relay)
+        if (Time.unscaledTime - lastCheckRoomSalahDataTime <= 2.5f || Client is not { InRoom: true, IsMasterClient: false } relay)
         {
             return;
         }
         lastCheckRoomSalahDataTime = Time.unscaledTime;
+        // Computer seats are no players of the room's list.
         int owned = NetworkLobbyManager_Photon.LobbyFactions?.Count(s => !string.IsNullOrEmpty(s.ownerRelayUserId) && !s.isComputerSeat) ?? 0;
-        if (relay.CurrentRoom!.PlayerCount != owned + 1)
+        if (players.Count != owned + 1)
         {
             players.Clear();
             MainMenuUIManager.ResetLobbySlots();
@@ -449,8 +520,10 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
             StopCoroutine(matchMaking);
             matchMaking = null;
         }
-        isMatchMaking = false;
+        readyCheckRunning = false;
         MainMenuUIManager.ResetLobbySlots();
+        isMatchMaking = false;
+        SetReady(-1);
         Menu?.ShowMainMenu();
     }
 
