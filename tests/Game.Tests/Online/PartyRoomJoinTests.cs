@@ -92,6 +92,30 @@ public sealed class PartyRoomJoinTests : FoundationTest
         Assert.Equal(("[7,0,0,0,0]", "[12,0,0,0,0]"), (props["rkr1"], props["rkr2"]));
     }
 
+    [Fact]
+    public void The_leader_claims_a_fresh_room_and_waits_there_until_the_server_client_goes_which_shows_Server_Offline_and_ends_the_search()
+    {
+        var popups = LoadingRenderer.CreateWithWidgets();
+        var manager = Leader("bo", rank: 4, new PartyData { partyId = "party-bo", modeBattle = 2, maxPlayer = 6, map = 1 });
+        manager.CheckPartyMember();
+        Run(5);
+
+        var relay = manager.Relay!;
+        var host = rig.Server.Rooms.Single(r => r.ClaimedBy == "bo");
+        Assert.Equal(host.RoomName, relay.CurrentRoom?.Name);
+        Assert.True(manager.roomJoined);
+        Assert.True(manager.isMatchMaking);
+        Assert.Equal((7, 2, "OnlineMatch"), (relay.CurrentRoom!.MaxPlayers, relay.CurrentRoom.CustomProperties["typ"], relay.CurrentRoom.CustomProperties["nam"]));
+        Assert.Equal(3, InGameDataCenter.maxPlayerPerTeam);
+
+        host.Close("stopped for the test");
+        Run(2);
+
+        Assert.Equal(("Alert", "Server Offline"), (popups.popUpTitleTxt, popups.popUpDescTxt));
+        Assert.False(relay.InRoom);
+        Assert.False(manager.isMatchMaking);
+    }
+
     [Theory]
     [InlineData(2, 7, 3, "Normal Match", "3 VS 3")]
     [InlineData(3, 3, 1, "Rank Match", "1 VS 1")]
