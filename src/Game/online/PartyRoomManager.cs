@@ -114,18 +114,12 @@ public sealed partial class PartyRoomManager : Behaviour
     public static int GameModeFor(int maxPlayer) => maxPlayer <= 2 ? 0 : maxPlayer <= 6 ? 1 : 2;
 
     /// <summary>
-    /// Seats of a party's room: one team against computer opponents, both teams otherwise, and
-    /// the server client's seat in a room it holds.
-    /// </summary>
-    public static int RoomCapacity(int modeBattle, int maxPlayer, bool serverSeat) => (modeBattle == 1 ? maxPlayer / 2 : maxPlayer) + (serverSeat ? 1 : 0);
-
-    /// <summary>
     /// What the leader asks of the server client for a fresh room: room for the party's match
     /// and the server client's seat, matchmaking's keep-alive time, and the room's settings in
     /// one update so the lobby listing changes at once.
     /// </summary>
     public static ServerRoomProtocol.Claim ClaimFor(int modeBattle, int maxPlayer, int map, int difficultAi, string name, int ownRank) => new(
-        RoomCapacity(modeBattle, maxPlayer, serverSeat: true),
+        (modeBattle == 1 ? maxPlayer / 2 : maxPlayer) + 1,
         2000,
         new Dictionary<string, object?>
         {
