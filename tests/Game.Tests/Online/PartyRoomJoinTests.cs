@@ -12,6 +12,7 @@ public sealed class PartyRoomJoinTests : FoundationTest
     {
         (MatchNetwork.Client as IDisposable)?.Dispose();
         MatchNetwork.Client = null;
+        BattleGameData.Unload();
         InGameDataCenter.maxPlayerPerTeam = 5;
         rig.Dispose();
         base.Dispose();
@@ -67,6 +68,8 @@ public sealed class PartyRoomJoinTests : FoundationTest
         Assert.Equal(1, relay.LocalPlayer!.CustomProperties["rdy"]);
         // Every player of the full room accepted: the server client keeps the seats for the match.
         Assert.Equal(ServerRoomProtocol.MatchPlayerTtl, room.PlayerTtl);
+        // The room holds a battle: the player's seat and the computer side.
+        Assert.NotNull(OnlineBattle.PrepareLobby(relay));
     }
 
     [Fact]
