@@ -125,4 +125,17 @@ public sealed class TwoPeerSkillTests
         battle.Run(10);
         Assert.All(battle.Peers, p => Assert.Equal(1, (int)SkillPeerDriver.InPeer(p, nameof(SkillPeerDriver.Casts))!));
     }
+
+    [Fact]
+    public void A_summon_lands_at_the_masters_random_point_and_joins_the_casters_pack_on_every_peer()
+    {
+        using var battle = Armed("TurahSkill", maxTarget: 2, aoe: 0f, range: 3f, speed: 0f, duration: 0f);
+        SkillPeerDriver.InPeer(battle.Master, nameof(SkillPeerDriver.Cast), Caster, FirstTarget);
+        battle.Pump();
+        battle.Run(30);
+        var summons = Everywhere(battle, nameof(SkillPeerDriver.Summons), Caster);
+        // One unit, at the same point everywhere (each peer draws its own point, only the master's counts), in every peer's pack.
+        Assert.Matches(@"^\d+@[-0-9.]+,[-0-9.]+ roster 1$", summons[0]);
+        Assert.All(summons, s => Assert.Equal(summons[0], s));
+    }
 }
