@@ -138,4 +138,16 @@ public sealed class TwoPeerSkillTests
         Assert.Matches(@"^\d+@[-0-9.]+,[-0-9.]+ roster 1$", summons[0]);
         Assert.All(summons, s => Assert.Equal(summons[0], s));
     }
+
+    [Fact]
+    public void A_projectile_trigger_casts_its_real_skill_where_the_master_says_it_landed_on_every_peer()
+    {
+        using var battle = Armed("SkillCastHelperProjectile", maxTarget: 1, aoe: 0f, range: 30f, speed: 20f, duration: 0f);
+        SkillPeerDriver.InPeer(battle.Master, nameof(SkillPeerDriver.Cast), Caster, FirstTarget);
+        battle.Pump();
+        battle.Run(90);
+        var marked = Everywhere(battle, nameof(SkillPeerDriver.Marked), FirstTarget, LastTarget);
+        Assert.Equal(FirstTarget.ToString(), marked[0]);
+        Assert.All(marked, m => Assert.Equal(marked[0], m));
+    }
 }
