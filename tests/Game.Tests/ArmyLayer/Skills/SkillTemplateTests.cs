@@ -43,12 +43,15 @@ public sealed class SkillTemplateTests : IDisposable
     }
 
     [Fact]
-    public void Every_shipped_skill_of_a_built_family_resolves_its_own_template_and_every_family_is_used()
+    public void Every_shipped_skill_and_cast_trigger_resolves_its_own_template_and_every_family_is_used()
     {
         using var loop = new EngineLoop();
         var skills = ShippedSkills();
         var built = SkillTemplates.Names.ToHashSet();
         var ours = skills.Where(s => built.Contains(s.effectorName)).ToList();
+        // Every shipped row names a family that is built, and every trigger a real template that is.
+        Assert.Empty(skills.Where(s => !built.Contains(s.effectorName)).Select(s => s.skillID + " " + s.effectorName));
+        Assert.Empty(skills.Where(s => s.realEffectorName is { Length: > 0 } real && !built.Contains(real)).Select(s => s.skillID + " " + s.realEffectorName));
         Assert.All(ours, skill =>
         {
             var template = Effector.TemplateOf(skill);
@@ -97,12 +100,8 @@ public sealed class SkillTemplateTests : IDisposable
             SkillUnit.SkillCasted -= onCast;
         }
         var built = SkillTemplates.Names.ToHashSet();
-        // The only refusals are of families not built yet, or of cast triggers whose real template is one of those.
-        Assert.All(refused, line =>
-        {
-            var named = System.Text.RegularExpressions.Regex.Matches(line, "\"([A-Za-z0-9]+)\"").Select(m => m.Groups[1].Value).ToList();
-            Assert.Contains(named, name => !built.Contains(name));
-        });
+        // Every family of the tables is built: no cast is refused for a missing template.
+        Assert.Empty(refused);
         var ours = cast.Where(built.Contains).ToList();
         Assert.True(ours.Count >= 8, string.Join(",", ours));
     }
