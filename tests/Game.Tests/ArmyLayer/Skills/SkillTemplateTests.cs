@@ -126,6 +126,36 @@ public sealed class SkillTemplateTests : IDisposable
     }
 
     [Fact]
+    public void In_a_real_battle_the_spell_books_swarm_summons_the_unit_kind_its_row_names()
+    {
+        using var b = new DirectorBattle();
+        var tables = GoogleBackend.Ins!;
+        var book = b.Local.spellBookEntity!.skillUnit!;
+        int swarm = book.skills.FindIndex(s => s!.effectorName == nameof(DroneSpawnSkill));
+        var row = book.skills[swarm]!;
+        var made = new List<ArmyBase>();
+        CustomEvents.UnitEventHandler onMade = u =>
+        {
+            if (u.ArmyBase is { isSpawnedBySkill: true } army)
+                made.Add(army);
+        };
+        CustomEvents.UnitCreated += onMade;
+        try
+        {
+            book.CastSkillDirect(swarm, null, new System.Numerics.Vector3(0f, 0f, 10f));
+            b.RunSeconds(1f);
+        }
+        finally
+        {
+            CustomEvents.UnitCreated -= onMade;
+        }
+        // The book belongs to no race: the row's own unit kind is what comes, the drones of the swarm.
+        Assert.Equal(row.castRule.maxTarget, made.Count);
+        Assert.All(made, army => Assert.Equal(row.spawnUnitId, army.choosedHeroId));
+        Assert.All(made, army => Assert.Equal(tables.spawnableScriptableObject[row.spawnUnitId].characterName, army.itemData!.characterName));
+    }
+
+    [Fact]
     public void In_a_real_battle_every_hero_of_the_tables_and_every_building_sets_up_the_passive_skills_it_carries()
     {
         using var b = new DirectorBattle();
