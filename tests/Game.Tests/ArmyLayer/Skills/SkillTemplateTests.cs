@@ -156,6 +156,31 @@ public sealed class SkillTemplateTests : IDisposable
     }
 
     [Fact]
+    public void In_a_real_battle_the_spell_books_wall_shares_its_damage_among_the_enemy_units_at_cast()
+    {
+        using var b = new DirectorBattle();
+        var book = b.Local.spellBookEntity!.skillUnit!;
+        int wall = book.skills.FindIndex(s => s!.effectorName == nameof(UltimateSpellOrc));
+        for (int i = 0; i < 4; i++)
+        {
+            var at = new System.Numerics.Vector3(-6f + i * 4f, 0f, 60f);
+            b.Battle.UnitMgr!.CreateUnitLocal(b.Director!.spawnableHeroPrefab!, 1, null, false, false, 0, 1, at, System.Numerics.Quaternion.Identity, at);
+        }
+        int enemies = GameManager.PlayerFaction!.FactionMgr!.enemyUnits.Count;
+        Assert.True(enemies >= 4);
+        var buff = book.skills[wall]!.buffInfo!;
+        int full = buff.buffData[0].effect[0].damageData.amount;
+
+        book.CastSkillDirect(wall, null, System.Numerics.Vector3.Zero);
+        b.Run(2);
+
+        // The book is no unit of the field: the count is its player's enemies all the same.
+        var cast = SceneManager.GetActiveScene().GetRootGameObjects().SelectMany(r => r.GetComponentsInChildren<UltimateSpellOrc>(true)).Single();
+        Assert.Equal(enemies, cast.lastUnitCount);
+        Assert.Equal((int)MathF.Round((float)full / enemies, MidpointRounding.ToEven), cast.usedBuff!.buffData[0].effect[0].damageData.amount);
+    }
+
+    [Fact]
     public void In_a_real_battle_every_hero_of_the_tables_and_every_building_sets_up_the_passive_skills_it_carries()
     {
         using var b = new DirectorBattle();

@@ -69,7 +69,9 @@ public class UltimateSpellOrc : Effector
         speed = Rule.GetProjectileSpeed(skillLevel);
         knockBackMaxRange = Rule.GetCastMaxRange(skillLevel);
         knockbackDur = Rule.GetAoeRadius(skillLevel);
-        lastUnitCount = Caster?.FactionEntity?.FactionMgr?.enemyUnits.Count ?? 0;
+        // The caster's faction's count: the spell book that casts this spell is no unit of the field
+        // and has no faction manager of its own.
+        lastUnitCount = Match?.GetFaction(ownerFactionId)?.FactionMgr?.enemyUnits.Count ?? Caster?.FactionEntity?.FactionMgr?.enemyUnits.Count ?? 0;
         SetDamage(ShareOfDamage());
         int team = Math.Clamp(ownerFactionTeamId, 0, 1);
         var basePoint = InGameUtility.Ins?.basePosT[team]?.position ?? transform.position;
