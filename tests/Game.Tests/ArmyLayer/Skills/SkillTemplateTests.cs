@@ -181,6 +181,24 @@ public sealed class SkillTemplateTests : IDisposable
     }
 
     [Fact]
+    public void In_a_real_battle_the_spell_books_black_hole_opens_where_its_player_taps()
+    {
+        using var b = new DirectorBattle();
+        var book = b.Local.spellBookEntity!.skillUnit!;
+        int hole = book.skills.FindIndex(s => s!.effectorName == nameof(BlackholeSkill));
+        var at = new System.Numerics.Vector3(4f, 0.01f, 20f);
+        // The book's casts are taps on the field: a point, no unit.
+        Assert.True(book.CastSkill(hole, false));
+        book.OnTargetGet(at);
+        b.Run(3);
+
+        var opened = SceneManager.GetActiveScene().GetRootGameObjects().SelectMany(r => r.GetComponentsInChildren<BlackholeSkill>(true)).Single();
+        Assert.True(opened.isActive);
+        Assert.Equal(at.X, opened.castPosition.X, 3);
+        Assert.Equal(at.Z, opened.castPosition.Z, 3);
+    }
+
+    [Fact]
     public void In_a_real_battle_every_hero_of_the_tables_and_every_building_sets_up_the_passive_skills_it_carries()
     {
         using var b = new DirectorBattle();
