@@ -199,6 +199,31 @@ public sealed class SkillTemplateTests : IDisposable
     }
 
     [Fact]
+    public void In_a_real_battle_the_spell_books_firebomb_leaves_from_its_players_base_and_burns_the_enemy_at_the_point()
+    {
+        using var b = new DirectorBattle();
+        var book = b.Local.spellBookEntity!.skillUnit!;
+        int bomb = book.skills.FindIndex(s => s!.effectorName == nameof(ProjectileToDestinationSkill));
+        var at = new System.Numerics.Vector3(0f, 0.01f, 0f);
+        var enemy = b.Battle.UnitMgr!.CreateUnitLocal(b.Director!.spawnableHeroPrefab!, 1, null, false, false, 0, 1, at, System.Numerics.Quaternion.Identity, at)!;
+        b.Run(2);
+        // It stands where the bomb falls.
+        enemy.ArmyBase!.OnStuned(60f);
+        int health = enemy.EntityHealthComp.CurrHealth;
+
+        Assert.True(book.CastSkill(bomb, false));
+        book.OnTargetGet(at);
+        b.Run(2);
+        var flying = SceneManager.GetActiveScene().GetRootGameObjects().SelectMany(r => r.GetComponentsInChildren<ProjectileToDestinationSkill>(true)).Single();
+        var home = b.Director.basePosT[GameManager.PlayerFactionTeamID]!.position;
+        Assert.True(flying.transform.position.Y > 0f, flying.transform.position.ToString());
+        Assert.True(System.Numerics.Vector3.Distance(flying.transform.position, home) < 3f, flying.transform.position + " from " + home);
+
+        b.RunSeconds(System.Numerics.Vector3.Distance(home, at) / 18f + 1f);
+        Assert.True(enemy.EntityHealthComp.CurrHealth < health);
+    }
+
+    [Fact]
     public void In_a_real_battle_every_hero_of_the_tables_and_every_building_sets_up_the_passive_skills_it_carries()
     {
         using var b = new DirectorBattle();
