@@ -207,6 +207,7 @@ public sealed partial class CharacterPreviewShow : Behaviour
         UiFactory.Show(goldBuyTxt, MenuWidgets.Number(dataShop.goPrice) + " gold");
         gemsBtn?.SetActive(dataShop.gmPrice > 0);
         goldBtn?.SetActive(dataShop.goPrice > 0);
+        StopClosing();
         popUpBuyObj?.SetActive(true);
         Invoke(nameof(InvokeLayoutRebuilder), 0.2f);
     }
@@ -298,5 +299,22 @@ public sealed partial class CharacterPreviewShow : Behaviour
         }, allowCache: true);
     }
 
-    public void ClosePopUp() => popUpBuyObj?.SetActive(false);
+    private Coroutine? closing;
+
+    /// <summary>The pop-up plays its way out, then hides.</summary>
+    public void ClosePopUp()
+    {
+        StopClosing();
+        closing = StartCoroutine(PopUpExit.Close(popUpBuyObj));
+    }
+
+    private void StopClosing()
+    {
+        if (closing is not null)
+        {
+            StopCoroutine(closing);
+            closing = null;
+            PopUpExit.Restore(popUpBuyObj);
+        }
+    }
 }

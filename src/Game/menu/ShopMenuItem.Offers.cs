@@ -57,6 +57,8 @@ public sealed partial class ShopMenuItem
         RandomSpecialOffer(type, () =>
         {
             typeSpecial = type;
+            // Opened again while fading out: it stays, whole, with its way back.
+            FinishClosing(ref closingSpecial, popUpSpecialObj, hide: true);
             if (popUpSpecialObj is not null)
             {
                 popUpSpecialObj.transform.localScale = Vector3.One;
@@ -251,15 +253,13 @@ public sealed partial class ShopMenuItem
     public void ClosePopUpSpecial()
     {
         BackEventManager.Ins?.RemoveBackFunction(ClosePopUpSpecial);
-        StartCoroutine(ClosePopUpSpecialCor());
+        FinishClosing(ref closingSpecial, popUpSpecialObj, hide: false);
+        closingSpecial = StartCoroutine(ClosePopUpSpecialCor());
     }
 
-    private IEnumerator ClosePopUpSpecialCor()
-    {
-        popUpSpecialObj?.GetComponent<Fivefold.Engine.Animation.Animator>()?.SetTrigger("End");
-        yield return new WaitForSeconds(0.5f);
-        popUpSpecialObj?.SetActive(false);
-    }
+    private Coroutine? closingSpecial;
+
+    private IEnumerator ClosePopUpSpecialCor() => PopUpExit.Close(popUpSpecialObj);
 
     /// <summary>The two buy buttons are laid out again once the pop-up has settled.</summary>
     public void LayoutBuilder()

@@ -205,6 +205,9 @@ public sealed partial class ShopMenuItem : Behaviour
     public void Clear(Transform? container)
     {
         StopAllCoroutines();
+        // A pop-up that was fading out goes at once rather than stand half drawn.
+        FinishClosing(ref closing, popUpObj, hide: true);
+        FinishClosing(ref closingSpecial, popUpSpecialObj, hide: true);
         if (container is null)
         {
             return;
@@ -366,6 +369,7 @@ public sealed partial class ShopMenuItem : Behaviour
 
     public void ShowPopUp(bool equip, bool buy, ShopItemData data)
     {
+        StopClosing();
         dataShop = data;
         equipItem = equip && !buy;
         UiFactory.Show(titleTxt, data.displayName);
@@ -512,5 +516,32 @@ public sealed partial class ShopMenuItem : Behaviour
         BackEventManager.Ins?.RemoveBackFunction(ClosePopUp);
     }
 
-    public void ClosePopUp() => Hide();
+    private Coroutine? closing;
+
+    /// <summary>The pop-up's close and back: it plays its way out, then hides.</summary>
+    public void ClosePopUp()
+    {
+        BackEventManager.Ins?.RemoveBackFunction(ClosePopUp);
+        loadPageObj?.SetActive(false);
+        StopClosing();
+        closing = StartCoroutine(PopUpExit.Close(popUpObj));
+    }
+
+    private void StopClosing() => FinishClosing(ref closing, popUpObj, hide: false);
+
+    /// <summary>Ends a pop-up's way out early: it stands whole again, hidden or (to be opened again) as it is.</summary>
+    private void FinishClosing(ref Coroutine? routine, GameObject? popUp, bool hide)
+    {
+        if (routine is null)
+        {
+            return;
+        }
+        StopCoroutine(routine);
+        routine = null;
+        if (hide)
+        {
+            popUp?.SetActive(false);
+        }
+        PopUpExit.Restore(popUp);
+    }
 }

@@ -95,6 +95,7 @@ public static class MainMenuOffers
         UiFactory.Label("Currency", gemsBuy.transform, "gems", 14, TextAnchor.LowerRight);
         var (close, _) = UiFactory.Button("Close", box.transform, new Vector2(200, 60), new Vector2(170, -120), "Close");
         close.onClick.AddListener(shop.ClosePopUpSpecial);
+        PopUpExit.AddTo(popUp.gameObject);
         popUp.gameObject.SetActive(false);
         shop.popUpSpecialObj = popUp.gameObject;
 

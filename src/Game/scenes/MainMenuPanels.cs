@@ -147,6 +147,7 @@ public static class MainMenuPanels
         shop.buyBtnObj = [gold.gameObject, gems.gameObject];
         var (close, _) = UiFactory.Button("Close", box.transform, new Vector2(160, 52), new Vector2(0, -100), "Close");
         close.onClick.AddListener(() => BackEventManager.Ins?.ExecuteBackFunction());
+        PopUpExit.AddTo(popUp.gameObject);
         popUp.gameObject.SetActive(false);
         shop.popUpObj = popUp.gameObject;
         MainMenuOffers.Build(shop, panel.transform, manager);
@@ -539,6 +540,7 @@ public static class MainMenuPanels
         var hideBack = popUp.gameObject.AddComponent<ToggleButton>();
         hideBack.buttons = [panel.transform.Find("Back")?.GetComponent<Button>()];
         popUp.gameObject.AddComponent<IgnoreUiRaycastWhenInactive>();
+        PopUpExit.AddTo(popUp.gameObject);
         popUp.gameObject.SetActive(false);
         show.popUpBuyObj = popUp.gameObject;
         panel.gameObject.SetActive(false);

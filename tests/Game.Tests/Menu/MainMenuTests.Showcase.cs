@@ -79,6 +79,10 @@ public sealed partial class MainMenuTests
         Assert.False(back.activeSelf);
         show.ClosePopUp();
         Frames(2);
+        // It fades out for half a second first.
+        Assert.True(show.popUpBuyObj.activeSelf);
+        Frames(40);
+        Assert.False(show.popUpBuyObj.activeSelf);
         Assert.True(back.activeSelf);
     }
 

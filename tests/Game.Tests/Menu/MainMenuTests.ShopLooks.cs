@@ -1,0 +1,44 @@
+using Fivefold.Engine.UI;
+
+namespace Fivefold.Game.Tests.Menu;
+
+/// <summary>The shop's pictures and pop-up closing as a player sees them.</summary>
+public sealed partial class MainMenuTests
+{
+    [Fact]
+    public void The_buy_pop_up_fades_out_taking_no_clicks_before_it_hides_and_opens_whole_again()
+    {
+        SignIn();
+        Click("MainMenuCanvas/MainPanel/Shop");
+        Frames(60);
+        var shop = ShopMenuItem.Ins!;
+        var popUp = shop.popUpObj!;
+        var group = popUp.GetComponent<CanvasGroup>()!;
+        int gold = DataManager.Ins!.profile.gold;
+        shop.ShowPopUp(true, false, Item("Hero_45_0"));
+        Click("MainMenuCanvas/ShopPopUp/Box/Close");
+        Frames(4);
+        Assert.True(popUp.activeSelf);
+        Assert.InRange(group.alpha, 0.01f, 0.99f);
+        Assert.False(group.interactable);
+        Frames(10);
+        Assert.False(popUp.activeSelf);
+        // The back button went with it: the shop's own back returns to the main screen.
+        Assert.Equal(2, BackEventManager.Ins!.BackFunction.Count);
+        Assert.Equal(gold, DataManager.Ins.profile.gold);
+
+        shop.ShowPopUp(true, false, Item("Hero_45_0"));
+        Frames(2);
+        Assert.True(popUp.activeSelf);
+        Assert.Equal(1f, group.alpha);
+        Assert.True(group.interactable);
+
+        // Opened again while fading out, it stays open and whole.
+        Click("MainMenuCanvas/ShopPopUp/Box/Close");
+        Frames(3);
+        shop.ShowPopUp(true, false, Item("Hero_45_0"));
+        Frames(20);
+        Assert.True(popUp.activeSelf);
+        Assert.Equal(1f, group.alpha);
+    }
+}
