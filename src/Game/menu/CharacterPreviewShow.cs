@@ -128,14 +128,14 @@ public sealed partial class CharacterPreviewShow : Behaviour
             }
             var owned = DataManager.Ins?.profile.idInventory ?? [];
             int equipped = EquippedSkin();
-            foreach (var record in catalogue.Where(i => i.type == ItemClass.Hero && i.id == indeksGoogleBackend).Take(MaxSkins))
+            // Only skins with a preview picture fill an entry; the carousel stops at three filled.
+            var shown = catalogue.Where(i => i.type == ItemClass.Hero && i.id == indeksGoogleBackend
+                && (uint)i.extraID < (uint)characterPreviewSkinItems.Length && HasPreview(data, i.extraID));
+            foreach (var record in shown.Take(MaxSkins))
             {
-                if ((uint)record.extraID < (uint)characterPreviewSkinItems.Length)
-                {
-                    var entry = characterPreviewSkinItems[record.extraID];
-                    entry.Init(record, indeksGoogleBackend, owned.Contains(record.getId), record.extraID == equipped);
-                    entry.gameObject.SetActive(true);
-                }
+                var entry = characterPreviewSkinItems[record.extraID];
+                entry.Init(record, indeksGoogleBackend, owned.Contains(record.getId), record.extraID == equipped);
+                entry.gameObject.SetActive(true);
             }
             onFinish();
         });

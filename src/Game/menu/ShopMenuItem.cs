@@ -284,7 +284,8 @@ public sealed partial class ShopMenuItem : Behaviour
         if (skins)
         {
             var owned = DataManager.Ins?.profile.idInventory ?? [];
-            return ordered.Where(i => i.extraID == kind)
+            // A skin is sold only where its hero has a preview picture of it.
+            return ordered.Where(i => i.extraID == kind && CharacterPreviewShow.HasPreview(HeroDefinition(i.id), i.extraID))
                 .Select(i => (i, i.extraID == 0 || owned.Contains(HeroItemId(i.id))))
                 .ToList();
         }

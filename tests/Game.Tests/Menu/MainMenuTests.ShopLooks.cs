@@ -41,4 +41,30 @@ public sealed partial class MainMenuTests
         Assert.True(popUp.activeSelf);
         Assert.Equal(1f, group.alpha);
     }
+
+    [Fact]
+    public void A_skin_whose_hero_has_no_preview_picture_of_it_is_neither_sold_in_the_skin_list_nor_shown_in_the_carousel()
+    {
+        var show = OpenShowcase();
+        var hero = ShopMenuItem.HeroDefinition(49)!;
+        var catalogue = PlayFabBackend.Ins!.ShopItems!;
+        string faction = Item("Hero_49_1").customData;
+        Assert.Contains(ShopMenuItem.ArmyItems(catalogue, faction, 1, skins: true), r => r.Item.getId == "Hero_49_1");
+        Assert.True(show.characterPreviewSkinItems[1].gameObject.activeSelf);
+
+        var kept = hero.charPreviewSprRefs;
+        hero.charPreviewSprRefs = [kept[0]];
+        try
+        {
+            Assert.DoesNotContain(ShopMenuItem.ArmyItems(catalogue, faction, 1, skins: true), r => r.Item.getId == "Hero_49_1");
+            show.SetupShow(hero, 0);
+            Frames(10);
+            Assert.True(show.characterPreviewSkinItems[0].gameObject.activeSelf);
+            Assert.False(show.characterPreviewSkinItems[1].gameObject.activeSelf);
+        }
+        finally
+        {
+            hero.charPreviewSprRefs = kept;
+        }
+    }
 }

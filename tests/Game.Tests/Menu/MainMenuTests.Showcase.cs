@@ -5,10 +5,13 @@ namespace Fivefold.Game.Tests.Menu;
 /// <summary>The showcase's carousel, story page, fixed skin buttons and way to the shop.</summary>
 public sealed partial class MainMenuTests
 {
-    private CharacterPreviewShow OpenShowcase(string heroItem = "Hero_45_0")
+    /// <summary>The showcase of Spectre, a rare Demon with a preview picture for each of its two skins.</summary>
+    private CharacterPreviewShow OpenShowcase(string heroItem = "Hero_49_0")
     {
         SignIn();
         Click("MainMenuCanvas/MainPanel/Shop");
+        Frames(60);
+        ShopMenuItem.Ins!.armyTypeTgl[3].isOn = true;
         Frames(60);
         Component.FindObjectsOfType<ArmyShopList>().First(r => r.data.getId == heroItem).SetupToPreview();
         Frames(30);
