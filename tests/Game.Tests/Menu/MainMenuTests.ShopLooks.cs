@@ -1,3 +1,4 @@
+using Fivefold.Engine.Rendering;
 using Fivefold.Engine.UI;
 
 namespace Fivefold.Game.Tests.Menu;
@@ -66,5 +67,29 @@ public sealed partial class MainMenuTests
         {
             hero.charPreviewSprRefs = kept;
         }
+    }
+
+    [Fact]
+    public void A_hero_row_shows_the_heros_avatar_picture_of_its_skin_once_it_is_there_and_a_row_naming_no_hero_shows_none()
+    {
+        SignIn();
+        Click("MainMenuCanvas/MainPanel/Shop");
+        Frames(60);
+        var row = Component.FindObjectsOfType<ArmyShopList>().First(r => r.data.getId == "Hero_45_0");
+        var hero = row.dataChar!;
+        var picture = Sprite.Create(null, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
+        hero.thumbsSprAvatar = [null];
+        row.Setup(Item("Hero_45_0"), true, false);
+        Frames(2);
+        Assert.Equal(0f, row.heroImg!.color.a);
+        hero.thumbsSprAvatar[0] = picture;
+        Frames(2);
+        Assert.Same(picture, row.heroImg.sprite);
+        Assert.Equal(Color.white, row.heroImg.color);
+
+        row.Setup(new ShopItemData { id = 999, type = ItemClass.Hero, displayName = "Nobody", getId = "Hero_999_0" }, true, false);
+        Frames(2);
+        Assert.Null(row.heroImg.sprite);
+        Assert.Equal(new Color(0f, 0f, 0f, 0f), row.heroImg.color);
     }
 }
