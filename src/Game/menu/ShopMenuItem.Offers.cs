@@ -1,3 +1,4 @@
+using Fivefold.Engine.Rendering;
 using System.Collections;
 using System.Text.Json.Nodes;
 using Fivefold.Engine.Diagnostics;
@@ -123,7 +124,7 @@ public sealed partial class ShopMenuItem
         });
     }
 
-    /// <summary>Each picture shows its item: an avatar its picture, every item its name.</summary>
+    /// <summary>Each picture shows its item and its name: a spell its icon, a hero its avatar picture, a guild logo, an avatar, a platform.</summary>
     private void ShowPictures(List<ShopItemData> catalogue, params (Image? Picture, string ItemId)[] shown)
     {
         foreach (var (picture, itemId) in shown)
@@ -134,18 +135,54 @@ public sealed partial class ShopMenuItem
             }
             var item = catalogue.FirstOrDefault(i => i.getId == itemId);
             UiFactory.Show(nameOfPicture(picture), item?.displayName ?? "");
-            picture.sprite = null;
-            if (item is { type: ItemClass.Avatar, id: >= 1 and <= 30 })
+            ShowPicture(picture, null);
+            var logo = picture.GetComponentInChildren<SocialPicture>(true);
+            logo?.Shown(false);
+            switch (item?.type)
             {
-                OstraHelper.LoadAssetReferenceSprite(new AssetReferenceSprite("avatar_" + item.id.ToString("00", System.Globalization.CultureInfo.InvariantCulture)), sprite =>
-                {
-                    if (IsAlive(picture))
+                case ItemClass.Spell:
+                    LoadSpellIcon(item.id, picture);
+                    break;
+                case ItemClass.Hero when HeroDefinition(item.id) is { } hero:
+                    if (hero.thumbSprAvatar is Sprite loaded)
                     {
-                        picture.sprite = sprite;
+                        ShowPicture(picture, loaded);
                     }
-                });
+                    else
+                    {
+                        hero.GetThumbSpr(_ =>
+                        {
+                            if (IsAlive(picture) && hero.thumbSprAvatar is Sprite avatar)
+                            {
+                                ShowPicture(picture, avatar);
+                            }
+                        });
+                    }
+                    break;
+                case ItemClass.Guild:
+                    logo?.ShowGuildLogo(item.id, item.id);
+                    break;
+                case ItemClass.Avatar when item.id is >= 1 and <= 30:
+                    OstraHelper.LoadAssetReferenceSprite(new AssetReferenceSprite("avatar_" + item.id.ToString("00", System.Globalization.CultureInfo.InvariantCulture)), sprite =>
+                    {
+                        if (IsAlive(picture) && sprite is not null)
+                        {
+                            ShowPicture(picture, sprite);
+                            SocialPicture.Beneath(picture, sprite, item.id);
+                        }
+                    });
+                    break;
+                case ItemClass.Platform:
+                    ShowPicture(picture, MainMenuUIManager.Ins?.dataprofil.PlatformPicture(item.id, item.extraID));
+                    break;
             }
         }
+    }
+
+    private static void ShowPicture(Image picture, Sprite? sprite)
+    {
+        picture.sprite = sprite;
+        picture.color = sprite is null ? new Color(0f, 0f, 0f, 0f) : Color.white;
     }
 
     /// <summary>The bundle's items in the order the purchase names them.</summary>

@@ -335,11 +335,14 @@ public sealed partial class ShopMenuItem : Behaviour
     }
 
     /// <summary>The toggle that is on plays its emblem's animation; every other one stands still with its faction's still picture.</summary>
-    public static void ShowFactionEmblems(Toggle[] toggles, Animator?[] anims, Image?[] images)
+    public static void ShowFactionEmblems(Toggle[] toggles, Animator?[] anims, Image?[] images) =>
+        ShowFactionEmblems(toggles.Length, toggles.Any(t => t.isOn) ? OnIndex(toggles) : -1, anims, images);
+
+    /// <summary>Toggle <paramref name="on"/> of <paramref name="count"/> faction toggles plays its emblem's animation (none for −1).</summary>
+    public static void ShowFactionEmblems(int count, int on, Animator?[] anims, Image?[] images)
     {
         var still = MainMenuUIManager.Ins?.dataprofil.allFactionAnimSpr ?? [];
-        int on = toggles.Any(t => t.isOn) ? OnIndex(toggles) : -1;
-        for (int i = 0; i < toggles.Length; i++)
+        for (int i = 0; i < count; i++)
         {
             var anim = i < anims.Length ? anims[i] : null;
             if (anim is not null)

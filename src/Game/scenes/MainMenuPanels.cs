@@ -70,6 +70,7 @@ public static class MainMenuPanels
         }
         MenuWidgets.SetQuietly(shop.armyCategoryTgl[0], true);
         manager.dataprofil.allFactionAnimSpr = MenuPictures.StillEmblems();
+        manager.dataprofil.platformAllSkin = MenuPictures.Platforms();
         (shop.effectFactionArmyAnim, shop.effectFactionArmymImg) = FactionEmblems(shop.armyCategoryTgl);
         // The skin list sets its kinds apart from the factions above and the rows below.
         shop.line1Obj = DividerLine("Line1", heroes.transform, 0.848f);
@@ -117,7 +118,7 @@ public static class MainMenuPanels
         var platforms = UiFactory.Rect("Platforms", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));
         shop.subMenuObj[ShopMenuItem.PlatformTab] = platforms.gameObject;
         shop.platformTgl = ToggleRow("PlatformFaction", platforms.transform, ShopMenuItem.FactionNames, 200, shop.OnTogglePlatformChange, 120, -560);
-        shop.platformTypeTgl = ToggleRow("PlatformKind", platforms.transform, ["Common", "Uncommon", "Rare"], 150, shop.OnTogglePlatformTypeChange, 150, -560);
+        shop.platformTypeTgl = ToggleRow("PlatformKind", platforms.transform, ["Common", "Uncommon", "Rare", "Epic", "Legendary"], 150, shop.OnTogglePlatformTypeChange, 150, -560);
         MenuWidgets.SetQuietly(shop.platformTgl[0], true);
         MenuWidgets.SetQuietly(shop.platformTypeTgl[0], true);
         (shop.effectFactionPlatformAnim, shop.effectFactionPlatformImg) = FactionEmblems(shop.platformTgl);
@@ -377,9 +378,12 @@ public static class MainMenuPanels
 
         var platforms = UiFactory.Rect("Platforms", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));
         profile.factionTgl = ToggleRow("ProfileFaction", platforms.transform, ShopMenuItem.FactionNames, 200, profile.OnToggleFaction, 120, -560);
-        profile.typeTgl = ToggleRow("ProfileKind", platforms.transform, ProfilMenuItem.RarityTitles.Take(3).ToArray(), 150, profile.OnToggleType, 150, -560);
+        profile.typeTgl = ToggleRow("ProfileKind", platforms.transform, ["Common", "Uncommon", "Rare", "Epic", "Legendary"], 150, profile.OnToggleType, 150, -560);
         MenuWidgets.SetQuietly(profile.factionTgl[0], true);
         MenuWidgets.SetQuietly(profile.typeTgl[0], true);
+        (profile.effectFactionPlatformAnim, profile.effectFactionPlatformImg) = FactionEmblems(profile.factionTgl);
+        profile.platformImg = UiFactory.Image(UiFactory.Box("PlatformPicture", platforms.transform, new Vector2(180, 120), new Vector2(0, 60)), Color.white, raycastTarget: false);
+        profile.platformImg.preserveAspect = true;
         profile.platformNameTxt = UiFactory.Label("PlatformName", platforms.transform, "", 28, TextAnchor.MiddleCenter, new Vector2(0.2f, 0.35f), new Vector2(0.8f, 0.5f));
         var (equip, equipLabel) = UiFactory.Button("EquipPlatform", platforms.transform, new Vector2(220, 60), new Vector2(0, -120), "");
         equip.targetGraphic = equip.GetComponent<Image>();

@@ -92,4 +92,50 @@ public sealed partial class MainMenuTests
         Assert.Null(row.heroImg.sprite);
         Assert.Equal(new Color(0f, 0f, 0f, 0f), row.heroImg.color);
     }
+
+    [Fact]
+    public void The_shop_and_the_profile_show_the_chosen_platform_of_every_kind_and_the_profile_lights_only_the_chosen_factions_emblem()
+    {
+        SignIn();
+        Click("MainMenuCanvas/MainPanel/Shop");
+        Frames(30);
+        var shop = ShopMenuItem.Ins!;
+        shop.toggleListTgl[ShopMenuItem.PlatformTab]!.isOn = true;
+        Frames(10);
+        // Robot (toggle 3, faction 1), Epic (kind 3): an item the catalogue sells.
+        shop.platformTgl[3].isOn = true;
+        shop.platformTypeTgl[3].isOn = true;
+        Frames(10);
+        var row = shop.platformSkinShopList!;
+        Assert.Equal("Platform_1_3", row.data.getId);
+        Assert.Equal("Robot Platform Epic", row.data.displayName);
+        Assert.True(row.platformImg!.enabled);
+        Assert.Same(Menu.dataprofil.PlatformPicture(1, 3), row.platformImg.sprite);
+        Assert.True(row.buttonBuyObj!.activeSelf);
+
+        Back();
+        Click("MainMenuCanvas/MainPanel/Profile");
+        Frames(10);
+        var profile = ProfilMenuItem.Ins!;
+        profile.leftTgl[1].isOn = true;
+        Frames(2);
+        profile.factionTgl[2].isOn = true;
+        profile.typeTgl[4].isOn = true;
+        Assert.Equal((2, 4), (profile.faction, profile.type));
+        Assert.Same(Menu.dataprofil.PlatformPicture(4, 4), profile.platformImg!.sprite);
+        Assert.Equal("Locked", profile.platformEquipTxt!.text);
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => i == 2), profile.effectFactionPlatformAnim.Select(a => a!.enabled));
+        Assert.Same(Menu.dataprofil.allFactionAnimSpr[3], profile.effectFactionPlatformImg[0]!.sprite);
+    }
+
+    [Fact]
+    public void A_platform_outside_the_table_has_no_picture()
+    {
+        SignIn();
+        Assert.Equal(25, Menu.dataprofil.platformAllSkin.Length);
+        Assert.Null(Menu.dataprofil.PlatformPicture(5, 0));
+        Assert.Null(Menu.dataprofil.PlatformPicture(0, 5));
+        Assert.Null(Menu.dataprofil.PlatformPicture(-1, 2));
+        Assert.NotNull(Menu.dataprofil.PlatformPicture(4, 4));
+    }
 }
