@@ -245,7 +245,9 @@ public sealed partial class ProfilMenuItem : Behaviour
             return;
         }
         used[f] = type;
-        PlayFabBackend.Ins?.SetPlayerDataShop(new Dictionary<string, string> { ["skinPlatform"] = JsonHelper.ToJson(used) }, SetupPlatform);
+        // A failed write is only logged: the choice stays in memory and the button as it was.
+        PlayFabBackend.Ins?.SetPlayerDataShop(new Dictionary<string, string> { ["skinPlatform"] = JsonHelper.ToJson(used) }, SetupPlatform,
+            error => Log.Error("Error Update Platform Skin" + error.ErrorMessage));
     }
 
     // ---- name ----
@@ -262,6 +264,11 @@ public sealed partial class ProfilMenuItem : Behaviour
         {
             UiFactory.Show(profilNameTxt, name);
             MainMenuUIManager.Ins?.ShowTopBarProfil();
+            // Other players in a room see the new name too.
+            if (AccountServices.Current?.Relay is { } relay)
+            {
+                relay.NickName = name;
+            }
         });
     }
 

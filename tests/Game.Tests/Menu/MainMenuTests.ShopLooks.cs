@@ -138,4 +138,26 @@ public sealed partial class MainMenuTests
         Assert.Null(Menu.dataprofil.PlatformPicture(-1, 2));
         Assert.NotNull(Menu.dataprofil.PlatformPicture(4, 4));
     }
+
+    [Fact]
+    public void A_new_name_reaches_the_profile_the_top_bar_and_the_relay_and_an_empty_one_is_refused()
+    {
+        SignIn();
+        Click("MainMenuCanvas/MainPanel/Profile");
+        Frames(10);
+        var profile = ProfilMenuItem.Ins!;
+        profile.inputName!.text = "";
+        profile.EditPlayerName();
+        Frames(5);
+        Assert.Equal("Type a new name first", Toast);
+
+        profile.inputName.text = "Rowan";
+        profile.EditPlayerName();
+        Frames(30);
+        Assert.Equal("Edit Player Name Success", Toast);
+        Assert.Equal("Rowan", profile.profilNameTxt!.text);
+        Assert.Equal("Rowan", DataManager.Ins!.profile.displayName);
+        Assert.Equal("Rowan", GameObject.Find("MainMenuCanvas/TopBar/DisplayName")!.GetComponent<Text>()!.text);
+        Assert.Equal("Rowan", AccountServices.Current!.Relay.NickName);
+    }
 }
