@@ -155,14 +155,15 @@ public static class MainMenuPanels
         return shop;
     }
 
-    /// <summary>An emblem on the left of each faction toggle (toggle order Demon, Angel, Orc, Robot, Human).</summary>
-    private static (Animator?[] Anims, Image?[] Images) FactionEmblems(Toggle[] toggles)
+    /// <summary>An emblem on the left of each faction toggle (toggle order Demon, Angel, Orc, Robot, Human, unless <paramref name="factionOf"/> says otherwise).</summary>
+    internal static (Animator?[] Anims, Image?[] Images) FactionEmblems(Toggle[] toggles, Func<int, int>? factionOf = null)
     {
         var anims = new Animator?[toggles.Length];
         var images = new Image?[toggles.Length];
         for (int i = 0; i < toggles.Length; i++)
         {
-            (anims[i], images[i]) = FactionEmblemGlow.Create(toggles[i].transform, ShopMenuItem.ConvertFaction(i), new Vector2(0.01f, 0.15f), new Vector2(0.19f, 0.85f));
+            int faction = (factionOf ?? ShopMenuItem.ConvertFaction)(i);
+            (anims[i], images[i]) = FactionEmblemGlow.Create(toggles[i].transform, faction, new Vector2(0.01f, 0.15f), new Vector2(0.19f, 0.85f));
         }
         return (anims, images);
     }
