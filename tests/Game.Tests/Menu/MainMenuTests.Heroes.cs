@@ -57,4 +57,22 @@ public sealed partial class MainMenuTests
         var still = Menu.dataprofil.allFactionAnimSpr;
         Assert.All(new[] { 0, 1, 2, 4 }, i => Assert.Same(still[CharacterPreviewMenu.ConvertIndexFactionMenu(i)], list.effectFactionImg[i]!.sprite));
     }
+
+    [Fact]
+    public void The_glossary_opened_from_the_classic_shop_goes_back_to_it()
+    {
+        SignIn();
+        Menu.ShowOldShop();
+        Frames(10);
+        Click("MainMenuCanvas/PanelClassicShop/Glossary");
+        Frames(2);
+        Assert.True(Shown("MainMenuCanvas/PanelGlossary"));
+        Assert.False(Shown("MainMenuCanvas/PanelClassicShop"));
+        Back();
+        Assert.False(Shown("MainMenuCanvas/PanelGlossary"));
+        Assert.True(Shown("MainMenuCanvas/PanelClassicShop"));
+        Back();
+        Assert.True(Shown("MainMenuCanvas/MainPanel"));
+        Assert.Single(BackEventManager.Ins!.BackFunction);
+    }
 }
