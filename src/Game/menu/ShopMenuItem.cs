@@ -53,7 +53,7 @@ public sealed partial class ShopMenuItem : Behaviour
     public Animator?[] effectFactionPlatformAnim = [];
     public Image?[] effectFactionPlatformImg = [];
     public GameExperienceShopList[] gameExperienceShopList = [];
-    public GameExperienceShopList[] pointShopList = [];
+    public PointShopList[] pointShopList = [];
     public PlatformSkinShopList? platformSkinShopList;
     public Func<Transform, ArmyShopList>? armyShopList;
     public bool isSkin;

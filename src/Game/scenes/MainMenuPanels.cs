@@ -85,7 +85,7 @@ public static class MainMenuPanels
         shop.subMenuObj[ShopMenuItem.BoosterTab] = boosters.gameObject;
         var boosterGrid = MenuWidgets.ScrollGrid("BoosterList", boosters.transform, new Vector2(0.02f, 0.03f), new Vector2(0.98f, 0.95f), new Vector2(380, 110));
         shop.gameExperienceShopList = Enumerable.Range(0, 3).Select(i => GameExperienceShopList.Create("ExpBooster" + i, boosterGrid)).ToArray();
-        shop.pointShopList = Enumerable.Range(0, 3).Select(i => GameExperienceShopList.Create("PointBooster" + i, boosterGrid)).ToArray();
+        shop.pointShopList = Enumerable.Range(0, 3).Select(i => PointShopList.Create("PointBooster" + i, boosterGrid)).ToArray();
 
         var spells = UiFactory.Rect("Spells", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));
         shop.subMenuObj[ShopMenuItem.SpellTab] = spells.gameObject;
