@@ -365,7 +365,9 @@ public sealed partial class ShopMenuItem : Behaviour
             ShowFactionEmblems(platformTgl, effectFactionPlatformAnim, effectFactionPlatformImg);
             int kind = OnIndex(platformTypeTgl);
             string id = "Platform_" + MenuWidgets.Number(faction) + "_" + MenuWidgets.Number(kind);
-            platformSkinShopList?.Setup(catalogue.FirstOrDefault(i => i.getId == id) ?? new ShopItemData());
+            // The common platform is nobody's purchase, so the catalogue has no item for it: the row
+            // still names and shows the faction and kind chosen rather than a stranger's platform.
+            platformSkinShopList?.Setup(catalogue.FirstOrDefault(i => i.getId == id) ?? new ShopItemData { id = faction, extraID = kind, type = ItemClass.Platform });
         });
     }
 

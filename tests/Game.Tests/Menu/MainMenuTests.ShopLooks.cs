@@ -160,4 +160,26 @@ public sealed partial class MainMenuTests
         Assert.Equal("Rowan", GameObject.Find("MainMenuCanvas/TopBar/DisplayName")!.GetComponent<Text>()!.text);
         Assert.Equal("Rowan", AccountServices.Current!.Relay.NickName);
     }
+
+    [Theory]
+    [InlineData(0, 0, "Demon Platform Common")]
+    [InlineData(4, 0, "Human Platform Common")]
+    [InlineData(2, 0, "Orc Platform Common")]
+    public void The_common_platform_the_catalogue_does_not_sell_names_and_shows_the_chosen_faction_and_is_owned(int toggle, int kind, string name)
+    {
+        SignIn();
+        Click("MainMenuCanvas/MainPanel/Shop");
+        Frames(30);
+        var shop = ShopMenuItem.Ins!;
+        shop.toggleListTgl[ShopMenuItem.PlatformTab]!.isOn = true;
+        Frames(5);
+        shop.platformTgl[toggle].isOn = true;
+        shop.platformTypeTgl[kind].isOn = true;
+        Frames(5);
+        var row = shop.platformSkinShopList!;
+        Assert.Equal(name, row.nameTxt!.text);
+        Assert.True(row.availableObj!.activeSelf);
+        Assert.False(row.buttonBuyObj!.activeSelf);
+        Assert.Same(Menu.dataprofil.PlatformPicture(ShopMenuItem.ConvertFaction(toggle), kind), row.platformImg!.sprite);
+    }
 }
