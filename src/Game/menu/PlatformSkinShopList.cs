@@ -60,7 +60,7 @@ public sealed class PlatformSkinShopList : Behaviour
         UiFactory.Image(card, MenuWidgets.RowColor, raycastTarget: false);
         var row = card.gameObject.AddComponent<PlatformSkinShopList>();
         // The platform stands above its card.
-        row.platformImg = UiFactory.Image(UiFactory.Box("Picture", card.transform, new Vector2(180, 120), new Vector2(0, 150)), Color.white, raycastTarget: false);
+        row.platformImg = UiFactory.Image(UiFactory.Box("Picture", card.transform, new Vector2(160, 100), new Vector2(0, 135)), Color.white, raycastTarget: false);
         row.platformImg.preserveAspect = true;
         row.nameTxt = UiFactory.Label("Name", card.transform, "", 24, TextAnchor.MiddleCenter, new Vector2(0, 0.65f), Vector2.One);
         row.goldTxt = UiFactory.Label("Gold", card.transform, "", 18, TextAnchor.MiddleLeft, new Vector2(0, 0.35f), new Vector2(0.5f, 0.65f));

@@ -182,4 +182,22 @@ public sealed partial class MainMenuTests
         Assert.False(row.buttonBuyObj!.activeSelf);
         Assert.Same(Menu.dataprofil.PlatformPicture(ShopMenuItem.ConvertFaction(toggle), kind), row.platformImg!.sprite);
     }
+
+    [Fact]
+    public void Back_on_the_profiles_platform_tab_returns_to_its_summary_and_back_again_to_the_main_screen_not_out_of_the_game()
+    {
+        SignIn();
+        Click("MainMenuCanvas/MainPanel/Profile");
+        Frames(10);
+        var profile = ProfilMenuItem.Ins!;
+        profile.leftTgl[1].isOn = true;
+        Frames(2);
+        Back();
+        Assert.True(Shown("MainMenuCanvas/PanelProfile"));
+        Assert.True(profile.leftTgl[0].isOn);
+        Assert.Equal(2, BackEventManager.Ins!.BackFunction.Count);
+        Back();
+        Assert.True(Shown("MainMenuCanvas/MainPanel"));
+        Assert.Equal(0, quits);
+    }
 }
