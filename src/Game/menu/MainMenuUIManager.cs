@@ -271,6 +271,9 @@ public sealed partial class MainMenuUIManager : Behaviour
         {
             panel?.SetActive(false);
         }
+        // The showcase opens on its details page next time, whatever page it was left on.
+        CharacterPreviewShow.Ins?.ShowCharPanel();
+        selectFactionReadyPanelVxAnim?.SetActive(false);
         LeaveLobbyPanels();
         mainPanel?.SetActive(true);
         ShowParticles(true);

@@ -106,4 +106,18 @@ public sealed partial class MainMenuTests
         Assert.True(Shown("MainMenuCanvas/PanelCharacterPreview"));
         Assert.False(Shown("MainMenuCanvas/PanelShop"));
     }
+
+    [Fact]
+    public void The_return_to_the_main_screen_puts_the_showcase_back_on_its_details_page()
+    {
+        var show = OpenShowcase();
+        show.ShowStory();
+        Frames(2);
+        Assert.True(show.storyPanelObj!.activeSelf);
+        Menu.ShowMainMenu();
+        Frames(2);
+        Assert.False(show.storyPanelObj.activeSelf);
+        Assert.True(show.charPanelObj!.activeSelf);
+        Assert.Single(BackEventManager.Ins!.BackFunction);
+    }
 }
