@@ -79,10 +79,14 @@ public sealed partial class CharacterPreviewShow : Behaviour
         _ => "",
     };
 
+    /// <summary>Sets the hero's name only; the picture is not shown here.</summary>
+    public void Setup(string heroName, Sprite? picture) => UiFactory.Show(Name, heroName);
+
     public void SetupShow(CharacterItemData hero, int start)
     {
         popUpBuyObj?.SetActive(false);
         data = hero;
+        Log.Info("[Buy skin, show skin setup] displayName: " + hero.characterName);
         indeksGoogleBackend = hero.armyInfoData.heroID;
         UiFactory.Show(Name, hero.characterName);
         ShowUnitClass(hero);
@@ -133,6 +137,7 @@ public sealed partial class CharacterPreviewShow : Behaviour
                 && (uint)i.extraID < (uint)characterPreviewSkinItems.Length && HasPreview(data, i.extraID));
             foreach (var record in shown.Take(MaxSkins))
             {
+                Log.Info("Hero Name: " + record.displayName + " " + record.getId);
                 var entry = characterPreviewSkinItems[record.extraID];
                 entry.Init(record, indeksGoogleBackend, owned.Contains(record.getId), record.extraID == equipped);
                 entry.gameObject.SetActive(true);
