@@ -54,7 +54,7 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
         MainMenuPanels.DailyQuests(t, manager);
         var openGlossary = MainMenuHeroPanels.Glossary(t, manager);
         var heroes = MainMenuHeroPanels.HeroList(t, manager, openGlossary);
-        MainMenuOldShops.ClassicShop(t, manager);
+        MainMenuOldShops.ClassicShop(t, manager, openGlossary);
         MainMenuOldShops.Catalogue(t, manager);
         MainMenuPanels.Showcase(t, manager, backdrop.gameObject);
         (string Name, string Text, Action Open)[] menu =
