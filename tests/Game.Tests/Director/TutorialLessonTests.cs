@@ -64,6 +64,12 @@ public sealed class TutorialLessonTests
         Assert.True(Tutorial.IsHintShown);
         Assert.StartsWith("Welcome, commander!", Tutorial.hintTxt!.text);
         Assert.True(b.Gold >= TutorialManager.GoldAtStart);
+        // The first step's camera step follows the player's own shop camera point, which the battle gives every player.
+        var home = InGameUtility.Ins!.VxFactionData!.shopCamPosT;
+        Assert.NotNull(home);
+        Assert.Same(home, b.Battle.CamMgr!.FollowTarget);
+        b.RunSeconds(1f);
+        Assert.True(Vector3.Distance(b.Battle.CamMgr.ShownPoint(), home!.position) < 1f, "the camera did not go to the player's side");
         // Only the first card can be bought.
         Assert.False(b.Hud.unitShopsItem[0].IsLocked);
         Assert.All(b.Hud.unitShopsItem.Skip(1), card => Assert.True(card.IsLocked));
