@@ -31,6 +31,23 @@ public sealed partial class MainMenuTests
         Assert.Equal([true, false, false, false, false], PanelsShown());
     }
 
+    [Theory]
+    [InlineData("ModeAi", "MainMenuCanvas/PanelMatchMenu")]
+    [InlineData("ModeCustom", "MainMenuCanvas/PanelFindRoom")]
+    public void The_match_menu_and_the_custom_room_list_put_the_main_screens_particles_away_until_the_way_back(string mode, string panel)
+    {
+        SignIn();
+        var particles = Assert.Single(Menu.particelMainMenu);
+        Assert.True(particles.activeSelf);
+        Click("MainMenuCanvas/MainPanel/" + mode);
+        Frames(2);
+        Assert.True(Shown(panel));
+        Assert.False(particles.activeSelf);
+        Back();
+        Assert.True(Shown("MainMenuCanvas/MainPanel"));
+        Assert.True(particles.activeSelf);
+    }
+
     [Fact]
     public void The_direct_path_waits_on_the_find_match_panel_for_normal_matches_and_otherwise_goes_through_the_faction_to_the_versus_screen()
     {

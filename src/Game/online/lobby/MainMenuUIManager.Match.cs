@@ -93,6 +93,7 @@ public sealed partial class MainMenuUIManager
         UseCustomRoom(mode == (int)MatchType.Custom);
         if (mode == (int)MatchType.Custom)
         {
+            ShowParticles(false);
             ClearFindRoom();
             RoomMatchManager.Ins?.listing.Clear();
             ShowFindRoom();
@@ -107,6 +108,7 @@ public sealed partial class MainMenuUIManager
     {
         Log.Info("modeBattle: " + modeBattle);
         LeaveParty();
+        ShowParticles(false);
         UiFactory.Show(backgroundMatchTxt, modeBattle switch
         {
             3 => "Ranked match",
@@ -209,6 +211,7 @@ public sealed partial class MainMenuUIManager
         }
         Log.Info("modeBattle: " + modeBattle);
         LeaveParty();
+        ShowParticles(false);
         foreach (var panel in new[] { passwordPanelObj, createRoomObj, wrongPassword })
         {
             panel?.SetActive(false);
@@ -367,6 +370,7 @@ public sealed partial class MainMenuUIManager
     public void ShowPartyCustom()
     {
         Log.Info("Show Custom Room Panel " + mapPlayer + " " + maxPlayer);
+        ShowParticles(false);
         panelFindRoomObj?.SetActive(false);
         mainPanel?.SetActive(false);
         panelInRoomCustomObj?.SetActive(true);
