@@ -11,6 +11,9 @@ namespace Fivefold;
 /// </summary>
 public sealed class InCustomRoomManager : LobbyScreen, IInRoomCallbacks
 {
+    /// <summary>The older matchmaker, switched off while a custom room is used.</summary>
+    public MatchMakingManager? matchMakingManager => MatchMakingManager.Ins;
+
     public const string FillAllSlotsText = "Please, fill all slots";
     public const string MinimumInputText = "Minimum Input: ";
 
