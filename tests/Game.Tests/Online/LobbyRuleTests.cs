@@ -155,6 +155,28 @@ public sealed class LobbyRuleTests
     public void A_team_against_computers_holds_half_the_match(int maxPlayer, int perTeam) =>
         Assert.Equal(perTeam, AIRoomManager.PlayersPerTeam(maxPlayer));
 
+    [Theory]
+    [InlineData(true, "Passsword: set")]
+    [InlineData(false, "Passsword: none")]
+    public void A_room_in_use_is_logged_with_its_listing_and_only_whether_it_has_a_password(bool locked, string passwordPart)
+    {
+        var room = new RoomInfo("room", 4, 2, false, true, new Dictionary<string, object?>
+        {
+            [RoomPropsKeys.GameType] = 1,
+            [RoomPropsKeys.HasPassword] = locked,
+            // A listing that carries the password anyway must not bring it into the log.
+            [RoomPropsKeys.Password] = "hunter2",
+            [RoomPropsKeys.Name] = "Den\nforged line",
+            [RoomPropsKeys.Map] = 3,
+        });
+        string line = AIRoomManager.InUseRoomLine(room);
+        Assert.Contains(passwordPart, line);
+        Assert.DoesNotContain("hunter2", line);
+        Assert.DoesNotContain("\n", line);
+        Assert.StartsWith("Data Room Current Player: 2 Max: 4 Type: 1", line);
+        Assert.Contains("Map: 3", line);
+    }
+
     [Fact]
     public void Names_longer_than_a_slot_are_cut_with_dots()
     {
