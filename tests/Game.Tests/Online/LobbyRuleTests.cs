@@ -1,3 +1,4 @@
+using Fivefold.Engine.UI;
 using Fivefold.Services.Client.Relay;
 
 namespace Fivefold.Game.Tests.Online;
@@ -30,6 +31,19 @@ public sealed class LobbyRuleTests
     [Fact]
     public void The_carousel_centred_on_the_last_map_shows_the_next_four_after_it_and_the_two_after_those_first() =>
         Assert.Equal([4, 0, 4, 0, 1, 2, 3], InCustomRoomManager.CarouselMaps(4));
+
+    [Fact]
+    public void The_carousel_pictures_and_captions_show_the_maps_around_the_chosen_one()
+    {
+        using var loop = new Fivefold.Engine.Hosting.EngineLoop();
+        var screen = new GameObject("CustomRoom").AddComponent<InCustomRoomManager>();
+        screen.mapChose = Enumerable.Range(0, 7).Select(i => new GameObject("Map" + i).AddComponent<Image>()).ToArray();
+        screen.mapTxt = Enumerable.Range(0, 7).Select(i => new GameObject("MapText" + i).AddComponent<Text>()).ToArray();
+        screen.SetupMap(4);
+        int[] maps = [4, 0, 4, 0, 1, 2, 3];
+        Assert.Equal(maps.Select(m => MainMenuUIManager.MapColors[m]), screen.mapChose.Select(p => p.color));
+        Assert.Equal(maps.Select(m => MainMenuUIManager.MapNames[m]), screen.mapTxt.Select(t => t.text));
+    }
 
     [Theory]
     [InlineData(0, 3, true)]
