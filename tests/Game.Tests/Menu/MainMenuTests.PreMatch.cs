@@ -48,6 +48,23 @@ public sealed partial class MainMenuTests
         Assert.True(particles.activeSelf);
     }
 
+    [Theory]
+    [InlineData("ModeCustom")]
+    [InlineData("ModeAi")]
+    public void Choosing_a_match_kind_while_in_a_room_leaves_it_and_goes_back_into_the_lobby(string mode)
+    {
+        SignIn();
+        var relay = AccountServices.Current!.Relay;
+        StepUntil(() => relay.IsConnectedAndReady, maxFrames: 400);
+        Assert.True(relay.CreateRoom("left-behind", new Fivefold.Services.Client.Relay.RoomOptions { MaxPlayers = 2 }));
+        StepUntil(() => relay.InRoom, maxFrames: 400);
+        Assert.True(relay.InRoom);
+        Click("MainMenuCanvas/MainPanel/" + mode);
+        StepUntil(() => relay.InLobby, maxFrames: 400);
+        Assert.False(relay.InRoom);
+        Assert.True(relay.InLobby);
+    }
+
     [Fact]
     public void The_direct_path_waits_on_the_find_match_panel_for_normal_matches_and_otherwise_goes_through_the_faction_to_the_versus_screen()
     {
