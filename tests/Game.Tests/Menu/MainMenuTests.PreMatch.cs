@@ -63,6 +63,13 @@ public sealed partial class MainMenuTests
         StepUntil(() => relay.InLobby, maxFrames: 400);
         Assert.False(relay.InRoom);
         Assert.True(relay.InLobby);
+
+        // Back to the main screen from a room: the room is left for the lobby too.
+        Assert.True(relay.CreateRoom("left-again", new Fivefold.Services.Client.Relay.RoomOptions { MaxPlayers = 2 }));
+        StepUntil(() => relay.InRoom, maxFrames: 400);
+        Menu.ShowMainMenu();
+        StepUntil(() => relay.InLobby, maxFrames: 400);
+        Assert.True(relay.InLobby);
     }
 
     [Fact]
