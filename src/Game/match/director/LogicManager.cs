@@ -229,6 +229,10 @@ public sealed class LogicManager : Behaviour, IBatchUpdate, IConnectionCallbacks
             relay.Disconnect();
         }
         PlayFabBackend.Ins?.Client?.ForgetAllCredentials();
+        if (FacebookService.Client is { IsLoggedIn: true } social)
+        {
+            social.LogOut();
+        }
         LoadingRenderer.Ins?.ShowPopUp(reason, "Disconnected", false);
         SceneLoader.Ins?.LoadLoginScene();
     }
