@@ -62,8 +62,8 @@ if (display is null)
 Console.WriteLine($"battle with all computer players, about {units} units, 1280x720, {frames} frames a run, median of {runs} runs, {FrameRates.Describe(screen, display)}");
 var rates = new List<double>();
 var boxRates = new List<double>();
-var cpu = new List<(double main, double all)>();
-var boxCpu = new List<(double main, double all)>();
+var cpu = new List<(double main, double all, double single)>();
+var boxCpu = new List<(double main, double all, double single)>();
 string detail = "", boxDetail = "";
 for (int run = 0; run < runs; run++)
 {
@@ -99,11 +99,16 @@ foreach (var (label, work) in new[] { ("models", cpu), ("blocks", boxCpu) })
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "battle, {0}: main thread {1:F1} ms of processor a frame (60 fps leaves 16.7: ratio {2:F2}), all threads {3:F1} ms (runs {4})",
         label, Median(work.Select(w => w.main)), 1000.0 / 60.0 / Median(work.Select(w => w.main)), Median(work.Select(w => w.all)),
         string.Join(" ", work.Select(w => w.main.ToString("F1", CultureInfo.InvariantCulture)))));
+    // Less stretched still by a busy machine: a slow frame adds catch-up steps that a frame at 60 fps does not take.
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "battle, {0}: main thread at one step a frame {1:F1} ms (ratio to 16.7: {2:F2}; runs {3})",
+        label, Median(work.Select(w => w.single)), 1000.0 / 60.0 / Median(work.Select(w => w.single)),
+        string.Join(" ", work.Select(w => w.single.ToString("F1", CultureInfo.InvariantCulture)))));
 }
-Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "models to blocks, main thread processor time: {0:F2}", Median(boxCpu.Select(w => w.main)) / Median(cpu.Select(w => w.main))));
+Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "models to blocks, main thread processor time: {0:F2} (at one step a frame {1:F2})",
+    Median(boxCpu.Select(w => w.main)) / Median(cpu.Select(w => w.main)), Median(boxCpu.Select(w => w.single)) / Median(cpu.Select(w => w.single))));
 return 0;
 
-static (double? rate, string detail, string profile, (double main, double all) work) Measure(string display, int frames, int units, string? screenshot, bool boxes, string view)
+static (double? rate, string detail, string profile, (double main, double all, double single) work) Measure(string display, int frames, int units, string? screenshot, bool boxes, string view)
 {
     var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
     foreach (var a in new[] { typeof(BattleRun).Assembly.Location, "--run", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--units", units.ToString(CultureInfo.InvariantCulture) })
@@ -138,9 +143,10 @@ static (double? rate, string detail, string profile, (double main, double all) w
     }
     int profileAt = output.IndexOf("frame profile", StringComparison.Ordinal);
     string profile = profileAt < 0 || profileAt > match.Index ? "" : output[profileAt..match.Index];
-    var work = Regex.Match(output, @"processor ([0-9.]+) ms main, ([0-9.]+) ms all");
+    var work = Regex.Match(output, @"processor ([0-9.]+) ms main, ([0-9.]+) ms all, a drawn frame; ([0-9.]+) ms main at one step");
+    double Group(int i) => double.Parse(work.Groups[i].Value, CultureInfo.InvariantCulture);
     return (double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture), match.Groups[2].Value.Trim(), profile,
-        work.Success ? (double.Parse(work.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(work.Groups[2].Value, CultureInfo.InvariantCulture)) : default);
+        work.Success ? (Group(1), Group(2), Group(3)) : default);
 }
 
 static string Tail(string text) => text.Length > 2000 ? text[^2000..].Trim() : text.Trim();
@@ -233,21 +239,8 @@ internal static class BattleRun
         }
     }
 
-    /// <summary>Processor seconds the calling thread has used (Linux: user and system ticks of /proc/thread-self/stat).</summary>
-    private static double MainThreadSeconds()
-    {
-        try
-        {
-            string stat = File.ReadAllText("/proc/thread-self/stat");
-            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-            // Fields 14 and 15 of the line (utime, stime), counted after the command name's closing bracket from field 3.
-            return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
-        }
-        catch (IOException)
-        {
-            return 0;
-        }
-    }
+    /// <summary>Processor seconds the calling thread has used.</summary>
+    private static double MainThreadSeconds() => FrameProfile.ThreadMilliseconds() / 1000.0;
 
     public static int Run(string[] args)
     {
@@ -282,7 +275,7 @@ internal static class BattleRun
 
         var host = new DesktopHost(loop, new DesktopOptions { Title = "Fivefold battle bench", ScreenshotPath = shot >= 0 ? args[shot + 1] : null });
         var clock = new Stopwatch();
-        double mainAtStart = 0, mainSpent = 0, allSpent = 0;
+        double mainAtStart = 0, mainSpent = 0, allSpent = 0, stepStarted = 0, catchUp = 0;
         var allAtStart = TimeSpan.Zero;
         int measured = 0, unitsMeasured = 0, settleFrom = -1, drawnAtStart = 0, drawn = 0, modelled = 0;
         host.BeforeStep = frame =>
@@ -303,6 +296,10 @@ internal static class BattleRun
                 return;
             }
             Time.timeScale = 1f;
+            if (frame > settleFrom + Settle)
+            {
+                stepStarted = MainThreadSeconds();
+            }
             if (frame == settleFrom + Settle)
             {
                 host.Profile?.Restart();
@@ -329,6 +326,14 @@ internal static class BattleRun
                 }
             }
         };
+        // A slow frame catches up with steps it does not draw; without them the processor time is that of a frame at one step a frame.
+        host.AfterStep = (frame, drawnStep) =>
+        {
+            if (!drawnStep && frame > settleFrom + Settle && settleFrom >= 0 && measured < frames)
+            {
+                catchUp += MainThreadSeconds() - stepStarted;
+            }
+        };
         int code = host.Run();
         if (measured == 0)
         {
@@ -337,7 +342,8 @@ internal static class BattleRun
         }
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "battle run: {0:F1} frames per second over {1} frames with {2:F0} units, {5} drawn as models (renderer {3}, antialiasing {4})",
             drawn / clock.Elapsed.TotalSeconds, drawn, (double)unitsMeasured / measured, host.RendererName ?? "unknown", host.Antialiased ? "on" : "off", modelled));
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "processor {0:F2} ms main, {1:F2} ms all, a drawn frame", mainSpent * 1000 / Math.Max(1, drawn), allSpent * 1000 / Math.Max(1, drawn)));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "processor {0:F2} ms main, {1:F2} ms all, a drawn frame; {2:F2} ms main at one step a frame ({3:F2} steps a drawn frame)",
+            mainSpent * 1000 / Math.Max(1, drawn), allSpent * 1000 / Math.Max(1, drawn), (mainSpent - catchUp) * 1000 / Math.Max(1, drawn), (double)measured / Math.Max(1, drawn)));
         try
         {
             Directory.Delete(profileFolder, recursive: true);
