@@ -224,7 +224,7 @@ internal sealed class WorldRenderer
     }
 
     /// <summary>Whether a sphere round a point lies at least partly in the view, and how many pixels its radius covers.</summary>
-    private static bool InView(ViewCamera view, Vector3 center, float radius, out float pixels)
+    internal static bool InView(ViewCamera view, Vector3 center, float radius, out float pixels)
     {
         pixels = 0f;
         var local = Vector3.Transform(center - view.Position, view.InverseRotation);
@@ -234,7 +234,12 @@ internal sealed class WorldRenderer
         }
         if (local.Z <= radius || view.Project(center) is not { } at)
         {
-            // Round the viewer: too close to judge, draw it.
+            // Level with the viewer: too close to judge its size, so drawn whole, unless it lies
+            // wholly beside the view (a crowd behind a small view's shoulder would cost full detail).
+            if (view.Beside(local, radius))
+            {
+                return false;
+            }
             pixels = float.PositiveInfinity;
             return true;
         }
