@@ -18,8 +18,9 @@ using Varrow;
 // (the worst case of a battle where everyone is hurt), on a virtual screen of its own. Each run
 // is measured twice, with the content models and skinned animation, and with the plain blocks
 // drawn when no content is loaded, so the two rates come from the same machine and moment.
-// Usage: Fivefold.Battle.Bench [--frames N] [--units N] [--runs N] [--screenshot PATH] [--view field|wide|close]
-// (--view picks the camera of the measured frames: the whole field, the battle's widest zoom, or its closest over the fight).
+// Usage: Fivefold.Battle.Bench [--frames N] [--units N] [--runs N] [--screenshot PATH] [--view field|wide|close] [--steps clock|one]
+// (--view picks the camera of the measured frames: the whole field, the battle's widest zoom, or its closest over the fight;
+// --steps one takes one battle step a drawn frame instead of keeping to the clock, so screenshots of two builds show the same moment).
 // FIVEFOLD_PROFILE=1 adds each run's split of a frame into its phases.
 if (args.Length > 0 && args[0] == "--run")
 {
@@ -29,6 +30,7 @@ if (args.Length > 0 && args[0] == "--run")
 int frames = 600, units = 300, runs = 3;
 string? screenshot = null;
 string view = "field";
+bool oneStep = false;
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
     if (args[i] == "--screenshot")
@@ -39,6 +41,11 @@ for (int i = 0; i + 1 < args.Length; i += 2)
     if (args[i] == "--view" && args[i + 1] is "field" or "wide" or "close")
     {
         view = args[i + 1];
+        continue;
+    }
+    if (args[i] == "--steps" && args[i + 1] is "clock" or "one")
+    {
+        oneStep = args[i + 1] == "one";
         continue;
     }
     int value = int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v > 0 ? v : -1;
@@ -69,7 +76,7 @@ for (int run = 0; run < runs; run++)
 {
     foreach (bool boxes in new[] { false, true })
     {
-        var (rate, line, profile, work) = Measure(display, frames, units, boxes ? null : screenshot, boxes, view);
+        var (rate, line, profile, work) = Measure(display, frames, units, boxes ? null : screenshot, boxes, view, oneStep);
         if (rate is null)
         {
             Console.Error.WriteLine($"run failed: {line}");
@@ -108,7 +115,7 @@ Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "models to blocks,
     Median(boxCpu.Select(w => w.main)) / Median(cpu.Select(w => w.main)), Median(boxCpu.Select(w => w.single)) / Median(cpu.Select(w => w.single))));
 return 0;
 
-static (double? rate, string detail, string profile, (double main, double all, double single) work) Measure(string display, int frames, int units, string? screenshot, bool boxes, string view)
+static (double? rate, string detail, string profile, (double main, double all, double single) work) Measure(string display, int frames, int units, string? screenshot, bool boxes, string view, bool oneStep)
 {
     var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
     foreach (var a in new[] { typeof(BattleRun).Assembly.Location, "--run", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--units", units.ToString(CultureInfo.InvariantCulture) })
@@ -118,6 +125,10 @@ static (double? rate, string detail, string profile, (double main, double all, d
     if (boxes)
     {
         start.ArgumentList.Add("--boxes");
+    }
+    if (oneStep)
+    {
+        start.ArgumentList.Add("--one-step");
     }
     start.ArgumentList.Add("--view");
     start.ArgumentList.Add(view);
@@ -273,7 +284,7 @@ internal static class BattleRun
         }
         EditorMatch.Begin(match, TextWriter.Null);
 
-        var host = new DesktopHost(loop, new DesktopOptions { Title = "Fivefold battle bench", ScreenshotPath = shot >= 0 ? args[shot + 1] : null });
+        var host = new DesktopHost(loop, new DesktopOptions { Title = "Fivefold battle bench", ScreenshotPath = shot >= 0 ? args[shot + 1] : null, OneStepAFrame = args.Contains("--one-step") });
         var clock = new Stopwatch();
         double mainAtStart = 0, mainSpent = 0, allSpent = 0, stepStarted = 0, catchUp = 0;
         var allAtStart = TimeSpan.Zero;

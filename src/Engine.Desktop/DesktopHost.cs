@@ -72,7 +72,7 @@ public sealed class DesktopHost
                 // The battle moves in whole fixed steps whatever the display's rate, so a seed plays
                 // the same battle here as headless; a slow frame catches up with a few steps at most.
                 double now = wall.Elapsed.TotalSeconds;
-                int due = first ? 1 : stepper.Advance(now - last);
+                int due = first || options.OneStepAFrame ? 1 : stepper.Advance(now - last);
                 last = now;
                 first = false;
                 // The renderer clears the window: it knows whether a camera covers it with a colour of its own.
