@@ -59,8 +59,15 @@ public sealed partial class FrameProfile
         lastProcessor = ThreadMilliseconds();
     }
 
+    /// <summary>Put before the names of the phases marked until it changes (which view of several is drawn).</summary>
+    public string Scope { get; set; } = "";
+
     public void Lap(string name)
     {
+        if (Scope.Length > 0)
+        {
+            name = Scope + name;
+        }
         double now = clock.Elapsed.TotalMilliseconds;
         double used = ThreadMilliseconds();
         if (measuring)
