@@ -82,11 +82,11 @@ internal sealed class ShapeBuffer
     /// A mesh's triangles, posed (the corners in the model's space) and placed by a world
     /// matrix, those facing the viewer shaded by the light: the team's triangles in the team
     /// colour, the others in their own. Animated meshes change every frame, so nothing is cached
-    /// per renderer; the pose itself is shared by every renderer of the model.
+    /// per renderer; the pose itself is shared by every renderer of the model. Only the triangles
+    /// listed are drawn when a list is given (a far unit's detail).
     /// </summary>
-    public void Mesh(Fivefold.Engine.Rendering.Mesh mesh, Vector3[] posed, Matrix4x4 world, EngineColor team, bool far = false)
+    public void Mesh(Fivefold.Engine.Rendering.Mesh mesh, Vector3[] posed, Matrix4x4 world, EngineColor team, int[]? only = null)
     {
-        int[]? only = far ? mesh.FarTriangles() : null;
         int triangles = only?.Length ?? mesh.triangleCount;
         if ((count + triangles * 3) * 3 > positions.Length)
         {

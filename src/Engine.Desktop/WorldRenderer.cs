@@ -41,6 +41,13 @@ internal sealed class WorldRenderer
     /// <summary>Below this radius on screen, in pixels, a model keeps only its big faces.</summary>
     private const float FarDetailPixels = 24f;
 
+    /// <summary>Below this radius on screen, in pixels (a unit on the minimap), a model keeps only its biggest faces.</summary>
+    private const float TinyDetailPixels = 5f;
+
+    /// <summary>The triangles of a mesh worth drawing at a radius on screen; null for all of them.</summary>
+    private static int[]? Detail(Fivefold.Engine.Rendering.Mesh mesh, float pixels) =>
+        pixels < TinyDetailPixels ? mesh.TinyTriangles() : pixels < FarDetailPixels ? mesh.FarTriangles() : null;
+
     /// <summary>Draws between forgetting the shapes of destroyed renderers.</summary>
     private const int SweepInterval = 300;
 
@@ -262,12 +269,12 @@ internal sealed class WorldRenderer
         // A model is drawn as itself; a renderer without one as the shape of its collider or bounds.
         if (renderer is SkinnedMeshRenderer { sharedModel: { } model } skinned && skinned.Pose(now) is { } posed)
         {
-            shapes.Mesh(model.mesh, posed, t.localToWorldMatrix, color, pixels < FarDetailPixels);
+            shapes.Mesh(model.mesh, posed, t.localToWorldMatrix, color, Detail(model.mesh, pixels));
             return;
         }
         if (renderer is MeshRenderer { sharedMesh: { } mesh })
         {
-            shapes.Mesh(mesh, mesh.corners, t.localToWorldMatrix, color, pixels < FarDetailPixels);
+            shapes.Mesh(mesh, mesh.corners, t.localToWorldMatrix, color, Detail(mesh, pixels));
             return;
         }
         var rotation = t.rotation;

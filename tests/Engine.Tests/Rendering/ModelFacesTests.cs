@@ -51,7 +51,7 @@ public class ModelFacesTests
         int[]? only = far ? mesh.FarTriangles() : null;
 
         var buffer = shapes.Main;
-        buffer.Mesh(mesh, posed, world, team, far);
+        buffer.Mesh(mesh, posed, world, team, only);
         var turned = Emitted(buffer);
         buffer.Clear();
         buffer.MeshPlaced(mesh, posed, world, team, only, only?.Length ?? mesh.triangleCount);
