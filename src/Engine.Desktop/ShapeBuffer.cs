@@ -24,8 +24,18 @@ internal sealed class ShapeBuffer
     private static readonly Vector3[] SphereVertices = BuildSphere(7, 10);
     private static readonly Vector3[] SmallSphereVertices = BuildSphere(4, 6);
     private static readonly Vector3[] TinySphereVertices = BuildSphere(3, 5);
+    /// <summary>Below this radius on screen, in pixels, a cylinder or disc is drawn with fewer sides.</summary>
+    public const float SmallCylinderRadius = 10f;
+
+    /// <summary>Below this radius on screen, in pixels (a unit's shadow on the minimap), a cylinder or disc is drawn as a hexagon.</summary>
+    public const float TinyCylinderRadius = 5f;
+
     private static readonly Vector3[] CylinderVertices = BuildCylinder(14);
     private static readonly Vector3[] CylinderNormals = BuildCylinderNormals(14);
+    private static readonly Vector3[] SmallCylinderVertices = BuildCylinder(8);
+    private static readonly Vector3[] SmallCylinderNormals = BuildCylinderNormals(8);
+    private static readonly Vector3[] TinyCylinderVertices = BuildCylinder(6);
+    private static readonly Vector3[] TinyCylinderNormals = BuildCylinderNormals(6);
 
     private readonly LitShapes owner;
     private readonly ShapeCache scratch = new();
@@ -74,9 +84,12 @@ internal sealed class ShapeBuffer
         Shape(cache, ShapeKind.Sphere, center, radii, rotation, color, v);
     }
 
-    /// <summary>A cylinder along the local y axis, radius and half height from the scale.</summary>
-    public void Cylinder(Vector3 center, Vector3 radii, Quaternion rotation, EngineColor color, ShapeCache? cache = null) =>
-        Shape(cache, ShapeKind.Cylinder, center, radii, rotation, color, null);
+    /// <summary>A cylinder along the local y axis, radius and half height from the scale; fewer sides the fewer pixels its radius covers.</summary>
+    public void Cylinder(Vector3 center, Vector3 radii, Quaternion rotation, EngineColor color, float pixelRadius = float.PositiveInfinity, ShapeCache? cache = null)
+    {
+        var v = pixelRadius < TinyCylinderRadius ? TinyCylinderVertices : pixelRadius < SmallCylinderRadius ? SmallCylinderVertices : CylinderVertices;
+        Shape(cache, ShapeKind.Cylinder, center, radii, rotation, color, v);
+    }
 
     /// <summary>
     /// A mesh's triangles, posed (the corners in the model's space) and placed by a world
@@ -240,7 +253,7 @@ internal sealed class ShapeBuffer
                     BuildSphere(cache, detail!, center, size, rotation, color);
                     break;
                 default:
-                    BuildCylinder(cache, center, size, rotation, color);
+                    BuildCylinder(cache, detail!, center, size, rotation, color);
                     break;
             }
         }
@@ -286,9 +299,9 @@ internal sealed class ShapeBuffer
 
     private static Vector3 RadiiSafe(Vector3 r) => new(MathF.Max(r.X, 1e-4f), MathF.Max(r.Y, 1e-4f), MathF.Max(r.Z, 1e-4f));
 
-    private void BuildCylinder(ShapeCache cache, Vector3 center, Vector3 radii, Quaternion rotation, EngineColor color)
+    private void BuildCylinder(ShapeCache cache, Vector3[] v, Vector3 center, Vector3 radii, Quaternion rotation, EngineColor color)
     {
-        var v = CylinderVertices;
+        var normals = ReferenceEquals(v, TinyCylinderVertices) ? TinyCylinderNormals : ReferenceEquals(v, SmallCylinderVertices) ? SmallCylinderNormals : CylinderNormals;
         // A disc (a blob shadow, a marker) has no side worth a triangle: its rim is under a pixel thick.
         bool flat = radii.Y < 0.02f * MathF.Min(radii.X, radii.Z);
         for (int i = 0; i < v.Length; i += 3)
@@ -300,7 +313,7 @@ internal sealed class ShapeBuffer
             var a = center + Vector3.Transform(v[i] * radii, rotation);
             var b = center + Vector3.Transform(v[i + 1] * radii, rotation);
             var c = center + Vector3.Transform(v[i + 2] * radii, rotation);
-            var n = Vector3.Transform(CylinderNormals[i / 3], rotation);
+            var n = Vector3.Transform(normals[i / 3], rotation);
             Triangle(cache, a, b, c, n, Shade(color, n));
         }
     }

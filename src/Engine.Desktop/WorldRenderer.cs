@@ -288,7 +288,7 @@ internal sealed class WorldRenderer
                 return;
             case CapsuleCollider capsule:
                 float r = capsule.radius * MathF.Max(scale.X, scale.Z);
-                shapes.Cylinder(t.TransformPoint(capsule.center), new Vector3(r, capsule.height * scale.Y / 2f, r), rotation, color, cache);
+                shapes.Cylinder(t.TransformPoint(capsule.center), new Vector3(r, capsule.height * scale.Y / 2f, r), rotation, color, reach > 0f ? pixels * r / reach : pixels, cache);
                 return;
             case BoxCollider box:
                 shapes.Box(t.TransformPoint(box.center), box.size * scale / 2f, rotation, color, cache);
