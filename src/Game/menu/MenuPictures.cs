@@ -70,6 +70,38 @@ public static class MenuPictures
         return sprite;
     }
 
+    /// <summary>The rim of a platform by its kind: Common, Uncommon, Rare, Epic, Legendary.</summary>
+    private static readonly Color[] kindColors =
+    [
+        new(0.72f, 0.74f, 0.78f), new(0.38f, 0.82f, 0.42f), new(0.32f, 0.58f, 1f), new(0.72f, 0.38f, 0.96f), new(1f, 0.8f, 0.28f),
+    ];
+
+    /// <summary>
+    /// A faction's platform of a kind, seen from a little above: a disc in the faction colour on a
+    /// darker base, ringed in the kind's colour.
+    /// </summary>
+    public static Sprite Platform(int faction, int kind)
+    {
+        var colour = GameplayMaps.FactionColor(faction);
+        var rim = kindColors[Math.Clamp(kind, 0, kindColors.Length - 1)];
+        var side = new Color(colour.r * 0.5f, colour.g * 0.5f, colour.b * 0.5f);
+        return Draw(48, 32, (u, v) =>
+        {
+            float top = u * u / 0.9f + (v + 0.25f) * (v + 0.25f) / 0.2f;
+            if (top < 1f)
+            {
+                return top > 0.72f ? rim : colour;
+            }
+            float bottom = u * u / 0.9f + (v - 0.25f) * (v - 0.25f) / 0.2f;
+            bool band = u * u < 0.9f && v > -0.25f && v < 0.25f;
+            return bottom < 1f || band ? (bottom > 0.8f && v > 0.25f ? rim : side) : null;
+        });
+    }
+
+    /// <summary>The platforms by faction number times five plus kind, as the menu's platform table holds them.</summary>
+    public static Sprite?[] Platforms() =>
+        Enumerable.Range(0, 25).Select(i => (Sprite?)Platform(i / 5, i % 5)).ToArray();
+
     /// <summary>The still emblems by faction number, as the menu's faction art table holds them.</summary>
     public static Sprite?[] StillEmblems() => Enumerable.Range(0, 5).Select(f => (Sprite?)Emblem(f, 0)).ToArray();
 
