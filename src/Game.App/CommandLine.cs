@@ -23,8 +23,8 @@ public sealed class CommandLine
     /// <summary>No services at all: today's offline battle and menus.</summary>
     public bool Offline { get; private set; }
 
-    /// <summary>Loopback port of the test-control channel; 0 when off.</summary>
-    public int ControlPort { get; private set; }
+    /// <summary>Loopback port of the test-control channel; null when off, 0 for any free port (the channel reports the one it took).</summary>
+    public int? ControlPort { get; private set; }
 
     public bool ShowHelp { get; private set; }
 
@@ -154,9 +154,9 @@ public sealed class CommandLine
                     break;
                 case "--control":
                     string? port = Next();
-                    if (port is null || !int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out int controlPort) || controlPort is < 1 or > 65535)
+                    if (port is null || !int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out int controlPort) || controlPort is < 0 or > 65535)
                     {
-                        error = "--control needs a port number from 1 to 65535";
+                        error = "--control needs a port number from 0 to 65535 (0: any free port)";
                         return result;
                     }
                     result.ControlPort = controlPort;
@@ -231,7 +231,7 @@ public sealed class CommandLine
             // Passwords and session tickets must not cross a network in the clear.
             error = "a Server on another machine is reached over TLS: give its certificate hash with --pin (the Server prints it when it starts)";
         }
-        if (result.ControlPort > 0 && !result.Development)
+        if (result.ControlPort is not null && !result.Development)
         {
             error = "--control needs --dev";
         }
@@ -250,7 +250,7 @@ public sealed class CommandLine
             // The battle's options are checked here, so a bad value stops the game before it starts.
             EditorMatchOptions.Parse(result.MatchArgs, out error);
         }
-        if (error is null && result.Headless && result.Frames == 0 && !(battle && result.UntilEnd) && result.ControlPort == 0)
+        if (error is null && result.Headless && result.Frames == 0 && !(battle && result.UntilEnd) && result.ControlPort is null)
         {
             error = "--headless needs --frames N (or --scene Gameplay --until-end, or --control PORT)";
         }

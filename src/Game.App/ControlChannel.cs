@@ -22,6 +22,8 @@ namespace Fivefold.GameApp;
 public sealed class ControlChannel : IDisposable
 {
     public const string TokenVariable = "FIVEFOLD_CONTROL_TOKEN";
+    /// <summary>The log line's start that is followed by the port the channel listens on.</summary>
+    public const string ListeningPrefix = "Fivefold: control channel on 127.0.0.1:";
     public const int MaxLineCharacters = 4096;
     public const int MaxPeers = 4;
     public const int CommandsPerSecond = 200;
@@ -44,7 +46,10 @@ public sealed class ControlChannel : IDisposable
         this.token = token;
     }
 
-    /// <summary>Listens on 127.0.0.1:<paramref name="port"/>; the token comes from <see cref="TokenVariable"/>.</summary>
+    /// <summary>
+    /// Listens on 127.0.0.1:<paramref name="port"/> (0: a free port the system picks, so nothing can take it between a
+    /// look and the bind) and logs the port it listens on; the token comes from <see cref="TokenVariable"/>.
+    /// </summary>
     public static ControlChannel Start(int port, EngineLoop loop, TextWriter log)
     {
         string secret = Environment.GetEnvironmentVariable(TokenVariable) ?? "";
@@ -56,7 +61,7 @@ public sealed class ControlChannel : IDisposable
         listener.Start();
         var channel = new ControlChannel(listener, loop, log, Encoding.UTF8.GetBytes(secret));
         _ = channel.AcceptAsync();
-        log.WriteLine($"Fivefold: control channel on 127.0.0.1:{port}");
+        log.WriteLine($"{ListeningPrefix}{((IPEndPoint)listener.LocalEndpoint).Port}");
         return channel;
     }
 

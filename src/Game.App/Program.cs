@@ -58,11 +58,11 @@ if (services is null)
 // The login scene checks the content packs and "downloads" them into the profile cache.
 GameContent.Start(services.Content);
 ControlChannel? control = null;
-if (options.ControlPort > 0)
+if (options.ControlPort is { } controlPort)
 {
     try
     {
-        control = ControlChannel.Start(options.ControlPort, loop, Console.Error);
+        control = ControlChannel.Start(controlPort, loop, Console.Error);
     }
     catch (Exception e) when (e is InvalidOperationException or System.Net.Sockets.SocketException)
     {

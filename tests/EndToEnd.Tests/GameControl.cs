@@ -15,6 +15,7 @@ public sealed class GameControl : IDisposable
     private readonly TcpClient client;
     private readonly StreamReader reader;
     private readonly StreamWriter writer;
+    private const string ListeningPrefix = "Fivefold: control channel on 127.0.0.1:";
     private readonly StringBuilder errors = new();
 
     private GameControl(Process process, TcpClient client, int port)
@@ -44,23 +45,6 @@ public sealed class GameControl : IDisposable
     /// <summary>As <see cref="Start(string[])"/>, with more environment; a "--data-dir" among the options keeps that profile instead.</summary>
     public static GameControl Start(IReadOnlyDictionary<string, string> environment, params string[] options)
     {
-        // A free port can be taken by another test's process between our look and the game's bind:
-        // the hello then reaches that process, which drops it. Such a start is tried again on a new port.
-        for (int attempt = 1; ; attempt++)
-        {
-            try
-            {
-                return StartOnce(environment, options);
-            }
-            catch (IOException) when (attempt < 3)
-            {
-            }
-        }
-    }
-
-    private static GameControl StartOnce(IReadOnlyDictionary<string, string> environment, string[] options)
-    {
-        int port = ServerProcess.FreePorts(1)[0];
         string token = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
         var start = new ProcessStartInfo("dotnet")
         {
@@ -68,7 +52,7 @@ public sealed class GameControl : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string argument in new[] { GameProcess.GameAssembly, "--headless", "--dev", "--control", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        foreach (string argument in new[] { GameProcess.GameAssembly, "--headless", "--dev", "--control", "0",
                      "--data-dir", GameProcess.NewDataDirectory() }.Concat(options))
         {
             start.ArgumentList.Add(argument);
@@ -78,39 +62,45 @@ public sealed class GameControl : IDisposable
         {
             start.Environment[name] = value;
         }
-        var process = Process.Start(start)!;
+        var process = new Process { StartInfo = start, EnableRaisingEvents = true };
         var errors = new StringBuilder();
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
+        // The game binds a port the system picks and logs it: no other process can take it between a look and the bind.
+        var listening = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (errors) errors.AppendLine(e.Data);
+            if (e.Data.StartsWith(ListeningPrefix, StringComparison.Ordinal)
+                && int.TryParse(e.Data.AsSpan(ListeningPrefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int bound))
+            {
+                listening.TrySetResult(bound);
+            }
+        };
+        process.Exited += (_, _) => listening.TrySetException(new InvalidOperationException("the game ended before it listened"));
         process.OutputDataReceived += (_, _) => { };
+        process.Start();
         process.BeginErrorReadLine();
         process.BeginOutputReadLine();
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (true)
+        int port;
+        try
         {
-            if (process.HasExited) throw new InvalidOperationException($"the game ended with {process.ExitCode}:\n{errors}");
-            try
-            {
-                var client = new TcpClient();
-                client.Connect("127.0.0.1", port);
-                var game = new GameControl(process, client, port);
-                lock (errors) game.errors.Append(errors);
-                process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (game.errors) game.errors.AppendLine(e.Data); };
-                try
-                {
-                    Assert.Equal("ok hello", game.Send("hello " + token));
-                }
-                catch (IOException)
-                {
-                    game.Dispose();
-                    throw;
-                }
-                return game;
-            }
-            catch (SocketException) when (DateTime.UtcNow < deadline)
-            {
-                Thread.Sleep(50);
-            }
+            if (!listening.Task.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("the game did not open its control channel within 60 s");
+            port = listening.Task.Result;
         }
+        catch (Exception e) when (e is AggregateException or TimeoutException)
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            process.WaitForExit(10_000);
+            string exit = process.HasExited ? $"the game ended with {process.ExitCode}" : "the game did not start";
+            lock (errors) throw new InvalidOperationException($"{exit}:\n{errors}");
+        }
+        var client = new TcpClient();
+        client.Connect("127.0.0.1", port);
+        var game = new GameControl(process, client, port);
+        lock (errors) game.errors.Append(errors);
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (game.errors) game.errors.AppendLine(e.Data); };
+        Assert.Equal("ok hello", game.Send("hello " + token));
+        return game;
     }
 
     /// <summary>One command, one reply line (escapes undone).</summary>
