@@ -172,14 +172,14 @@ public sealed partial class MainMenuTests
             var row = new GameObject("Line").AddComponent<ChatInRoomList>();
             row.transform.SetParent(parent, false);
             row.nameTxt = new GameObject("Name").AddComponent<Text>();
-            row.messageTxt = new GameObject("Message").AddComponent<Text>();
+            row.contentTxt = new GameObject("Message").AddComponent<Text>();
             return row;
         };
         Menu.chatinRoomInputField.text = "ready?";
         Menu.sendChatInRoom();
         Assert.True(box.activeSelf);
         var line = rows.GetComponentInChildren<ChatInRoomList>()!;
-        Assert.Equal((DataManager.Ins!.profile.displayName, "ready?", TextAnchor.MiddleRight), (line.nameTxt!.text, line.messageTxt!.text, line.messageTxt.alignment));
+        Assert.Equal((DataManager.Ins!.profile.displayName, "ready?", TextAnchor.MiddleRight), (line.nameTxt!.text, line.contentTxt!.text, line.contentTxt.alignment));
     }
 
     [Fact]
