@@ -41,6 +41,14 @@ public sealed partial class MainMenuUIManager
     public string factionName = "";
     public int factionId;
 
+    /// <summary>The in-room and room-list panels by the names the pre-match panel states use.</summary>
+    public GameObject? inRoomMatchGUIAnim => panelInRoomObj;
+    public GameObject? roomListGUIObj => panelFindRoomObj;
+
+    /// <summary>The match-starting overlay: its canvas outlives the menu while the next scene loads; none while no match is starting.</summary>
+    public MatchStartingOverlay? matchStarting => MatchStartingOverlay.Ins;
+    public GameObject? canvasMatch => MatchStartingOverlay.Ins?.gameObject;
+
     /// <summary>When the 30-second countdown started; negative until it runs.</summary>
     public double matchStartCountdownStartTime = -1;
 
