@@ -317,22 +317,7 @@ public sealed partial class MainMenuUIManager : Behaviour
     /// The avatar every player starts with (number 0) has no picture in the content: the top bar
     /// draws it as the social panels draw an avatar, so the border never frames an empty square.
     /// </summary>
-    private void ShowDefaultAvatar(DataManager.PlayerProfile profile)
-    {
-        if (avatarImg is null)
-        {
-            return;
-        }
-        bool pictured = profile.idAvatar is >= 1 and <= ProfilMenuItem.AvatarCount;
-        if (profile.level > 0 && !pictured)
-        {
-            SocialPicture.Over(avatarImg).ShowAvatar(profile.idAvatar);
-        }
-        else
-        {
-            avatarImg.GetComponentInChildren<SocialPicture>(true)?.Shown(false);
-        }
-    }
+    private void ShowDefaultAvatar(DataManager.PlayerProfile profile) => ProfilMenuItem.ShowPlainAvatar(avatarImg, profile.idAvatar, profile.level > 0);
 
     public void ShowVirtualCurrency()
     {

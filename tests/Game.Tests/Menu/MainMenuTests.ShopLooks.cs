@@ -200,4 +200,18 @@ public sealed partial class MainMenuTests
         Assert.True(Shown("MainMenuCanvas/MainPanel"));
         Assert.Equal(0, quits);
     }
+
+    [Fact]
+    public void The_profile_draws_the_starting_avatar_rather_than_an_empty_frame()
+    {
+        SignIn();
+        Assert.Equal(0, DataManager.Ins!.profile.idAvatar);
+        Click("MainMenuCanvas/MainPanel/Profile");
+        Frames(10);
+        var picture = ProfilMenuItem.Ins!.profilPictureImg!.GetComponentInChildren<SocialPicture>(true);
+        Assert.NotNull(picture);
+        Assert.True(picture.gameObject.activeSelf);
+        ProfilMenuItem.ShowPlainAvatar(ProfilMenuItem.Ins.profilPictureImg, 5);
+        Assert.False(picture.gameObject.activeSelf);
+    }
 }
