@@ -18,8 +18,9 @@ using Varrow;
 // (the worst case of a battle where everyone is hurt), on a virtual screen of its own. Each run
 // is measured twice, with the content models and skinned animation, and with the plain blocks
 // drawn when no content is loaded, so the two rates come from the same machine and moment.
-// Usage: Fivefold.Battle.Bench [--frames N] [--units N] [--runs N] [--screenshot PATH] [--view field|wide|close]
-// (--view picks the camera of the measured frames: the whole field, the battle's widest zoom, or its closest over the fight).
+// Usage: Fivefold.Battle.Bench [--frames N] [--units N] [--runs N] [--screenshot PATH] [--view field|wide|close] [--steps clock|one]
+// (--view picks the camera of the measured frames: the whole field, the battle's widest zoom, or its closest over the fight;
+// --steps one takes one battle step a drawn frame instead of keeping to the clock, so screenshots of two builds show the same moment).
 // FIVEFOLD_PROFILE=1 adds each run's split of a frame into its phases.
 if (args.Length > 0 && args[0] == "--run")
 {
@@ -29,6 +30,7 @@ if (args.Length > 0 && args[0] == "--run")
 int frames = 600, units = 300, runs = 3;
 string? screenshot = null;
 string view = "field";
+bool oneStep = false;
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
     if (args[i] == "--screenshot")
@@ -39,6 +41,11 @@ for (int i = 0; i + 1 < args.Length; i += 2)
     if (args[i] == "--view" && args[i + 1] is "field" or "wide" or "close")
     {
         view = args[i + 1];
+        continue;
+    }
+    if (args[i] == "--steps" && args[i + 1] is "clock" or "one")
+    {
+        oneStep = args[i + 1] == "one";
         continue;
     }
     int value = int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v > 0 ? v : -1;
@@ -62,14 +69,14 @@ if (display is null)
 Console.WriteLine($"battle with all computer players, about {units} units, 1280x720, {frames} frames a run, median of {runs} runs, {FrameRates.Describe(screen, display)}");
 var rates = new List<double>();
 var boxRates = new List<double>();
-var cpu = new List<(double main, double all)>();
-var boxCpu = new List<(double main, double all)>();
+var cpu = new List<(double main, double all, double single)>();
+var boxCpu = new List<(double main, double all, double single)>();
 string detail = "", boxDetail = "";
 for (int run = 0; run < runs; run++)
 {
     foreach (bool boxes in new[] { false, true })
     {
-        var (rate, line, profile, work) = Measure(display, frames, units, boxes ? null : screenshot, boxes, view);
+        var (rate, line, profile, work) = Measure(display, frames, units, boxes ? null : screenshot, boxes, view, oneStep);
         if (rate is null)
         {
             Console.Error.WriteLine($"run failed: {line}");
@@ -99,11 +106,16 @@ foreach (var (label, work) in new[] { ("models", cpu), ("blocks", boxCpu) })
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "battle, {0}: main thread {1:F1} ms of processor a frame (60 fps leaves 16.7: ratio {2:F2}), all threads {3:F1} ms (runs {4})",
         label, Median(work.Select(w => w.main)), 1000.0 / 60.0 / Median(work.Select(w => w.main)), Median(work.Select(w => w.all)),
         string.Join(" ", work.Select(w => w.main.ToString("F1", CultureInfo.InvariantCulture)))));
+    // Less stretched still by a busy machine: a slow frame adds catch-up steps that a frame at 60 fps does not take.
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "battle, {0}: main thread at one step a frame {1:F1} ms (ratio to 16.7: {2:F2}; runs {3})",
+        label, Median(work.Select(w => w.single)), 1000.0 / 60.0 / Median(work.Select(w => w.single)),
+        string.Join(" ", work.Select(w => w.single.ToString("F1", CultureInfo.InvariantCulture)))));
 }
-Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "models to blocks, main thread processor time: {0:F2}", Median(boxCpu.Select(w => w.main)) / Median(cpu.Select(w => w.main))));
+Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "models to blocks, main thread processor time: {0:F2} (at one step a frame {1:F2})",
+    Median(boxCpu.Select(w => w.main)) / Median(cpu.Select(w => w.main)), Median(boxCpu.Select(w => w.single)) / Median(cpu.Select(w => w.single))));
 return 0;
 
-static (double? rate, string detail, string profile, (double main, double all) work) Measure(string display, int frames, int units, string? screenshot, bool boxes, string view)
+static (double? rate, string detail, string profile, (double main, double all, double single) work) Measure(string display, int frames, int units, string? screenshot, bool boxes, string view, bool oneStep)
 {
     var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
     foreach (var a in new[] { typeof(BattleRun).Assembly.Location, "--run", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--units", units.ToString(CultureInfo.InvariantCulture) })
@@ -113,6 +125,10 @@ static (double? rate, string detail, string profile, (double main, double all) w
     if (boxes)
     {
         start.ArgumentList.Add("--boxes");
+    }
+    if (oneStep)
+    {
+        start.ArgumentList.Add("--one-step");
     }
     start.ArgumentList.Add("--view");
     start.ArgumentList.Add(view);
@@ -138,9 +154,10 @@ static (double? rate, string detail, string profile, (double main, double all) w
     }
     int profileAt = output.IndexOf("frame profile", StringComparison.Ordinal);
     string profile = profileAt < 0 || profileAt > match.Index ? "" : output[profileAt..match.Index];
-    var work = Regex.Match(output, @"processor ([0-9.]+) ms main, ([0-9.]+) ms all");
+    var work = Regex.Match(output, @"processor ([0-9.]+) ms main, ([0-9.]+) ms all, a drawn frame; ([0-9.]+) ms main at one step");
+    double Group(int i) => double.Parse(work.Groups[i].Value, CultureInfo.InvariantCulture);
     return (double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture), match.Groups[2].Value.Trim(), profile,
-        work.Success ? (double.Parse(work.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(work.Groups[2].Value, CultureInfo.InvariantCulture)) : default);
+        work.Success ? (Group(1), Group(2), Group(3)) : default);
 }
 
 static string Tail(string text) => text.Length > 2000 ? text[^2000..].Trim() : text.Trim();
@@ -233,21 +250,8 @@ internal static class BattleRun
         }
     }
 
-    /// <summary>Processor seconds the calling thread has used (Linux: user and system ticks of /proc/thread-self/stat).</summary>
-    private static double MainThreadSeconds()
-    {
-        try
-        {
-            string stat = File.ReadAllText("/proc/thread-self/stat");
-            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-            // Fields 14 and 15 of the line (utime, stime), counted after the command name's closing bracket from field 3.
-            return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
-        }
-        catch (IOException)
-        {
-            return 0;
-        }
-    }
+    /// <summary>Processor seconds the calling thread has used.</summary>
+    private static double MainThreadSeconds() => FrameProfile.ThreadMilliseconds() / 1000.0;
 
     public static int Run(string[] args)
     {
@@ -280,9 +284,9 @@ internal static class BattleRun
         }
         EditorMatch.Begin(match, TextWriter.Null);
 
-        var host = new DesktopHost(loop, new DesktopOptions { Title = "Fivefold battle bench", ScreenshotPath = shot >= 0 ? args[shot + 1] : null });
+        var host = new DesktopHost(loop, new DesktopOptions { Title = "Fivefold battle bench", ScreenshotPath = shot >= 0 ? args[shot + 1] : null, OneStepAFrame = args.Contains("--one-step") });
         var clock = new Stopwatch();
-        double mainAtStart = 0, mainSpent = 0, allSpent = 0;
+        double mainAtStart = 0, mainSpent = 0, allSpent = 0, stepStarted = 0, catchUp = 0;
         var allAtStart = TimeSpan.Zero;
         int measured = 0, unitsMeasured = 0, settleFrom = -1, drawnAtStart = 0, drawn = 0, modelled = 0;
         host.BeforeStep = frame =>
@@ -303,6 +307,10 @@ internal static class BattleRun
                 return;
             }
             Time.timeScale = 1f;
+            if (frame > settleFrom + Settle)
+            {
+                stepStarted = MainThreadSeconds();
+            }
             if (frame == settleFrom + Settle)
             {
                 host.Profile?.Restart();
@@ -329,6 +337,14 @@ internal static class BattleRun
                 }
             }
         };
+        // A slow frame catches up with steps it does not draw; without them the processor time is that of a frame at one step a frame.
+        host.AfterStep = (frame, drawnStep) =>
+        {
+            if (!drawnStep && frame > settleFrom + Settle && settleFrom >= 0 && measured < frames)
+            {
+                catchUp += MainThreadSeconds() - stepStarted;
+            }
+        };
         int code = host.Run();
         if (measured == 0)
         {
@@ -337,7 +353,8 @@ internal static class BattleRun
         }
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "battle run: {0:F1} frames per second over {1} frames with {2:F0} units, {5} drawn as models (renderer {3}, antialiasing {4})",
             drawn / clock.Elapsed.TotalSeconds, drawn, (double)unitsMeasured / measured, host.RendererName ?? "unknown", host.Antialiased ? "on" : "off", modelled));
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "processor {0:F2} ms main, {1:F2} ms all, a drawn frame", mainSpent * 1000 / Math.Max(1, drawn), allSpent * 1000 / Math.Max(1, drawn)));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "processor {0:F2} ms main, {1:F2} ms all, a drawn frame; {2:F2} ms main at one step a frame ({3:F2} steps a drawn frame)",
+            mainSpent * 1000 / Math.Max(1, drawn), allSpent * 1000 / Math.Max(1, drawn), (mainSpent - catchUp) * 1000 / Math.Max(1, drawn), (double)measured / Math.Max(1, drawn)));
         try
         {
             Directory.Delete(profileFolder, recursive: true);

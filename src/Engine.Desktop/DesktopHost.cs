@@ -24,6 +24,9 @@ public sealed class DesktopHost
     /// <summary>Called with the step number before each simulation step; the devices were read for its window frame.</summary>
     public Action<int>? BeforeStep { get; set; }
 
+    /// <summary>Called with the step number after each simulation step, and whether the step was drawn (a catch-up step is not).</summary>
+    public Action<int, bool>? AfterStep { get; set; }
+
     /// <summary>Opens the window, runs the loop, closes the window. Returns the process exit code.</summary>
     public int Run(Action? afterWindowOpened = null)
     {
@@ -69,7 +72,7 @@ public sealed class DesktopHost
                 // The battle moves in whole fixed steps whatever the display's rate, so a seed plays
                 // the same battle here as headless; a slow frame catches up with a few steps at most.
                 double now = wall.Elapsed.TotalSeconds;
-                int due = first ? 1 : stepper.Advance(now - last);
+                int due = first || options.OneStepAFrame ? 1 : stepper.Advance(now - last);
                 last = now;
                 first = false;
                 // The renderer clears the window: it knows whether a camera covers it with a colour of its own.
@@ -88,6 +91,7 @@ public sealed class DesktopHost
                     // Only the last step of a frame is drawn: the ones before it are never seen.
                     renderer.Drawing = i == due - 1;
                     loop.Step(SimulationStep);
+                    AfterStep?.Invoke(frame, renderer.Drawing);
                     frame++;
                     if (closing)
                     {

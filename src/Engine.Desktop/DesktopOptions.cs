@@ -19,4 +19,10 @@ public sealed class DesktopOptions
 
     /// <summary>Where to save a PNG of the last frame when the window closes.</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>
+    /// One simulation step a window frame whatever the clock says: the drawn frames are then the
+    /// same run to run (a benchmark's before-and-after pictures can be compared pixel for pixel).
+    /// </summary>
+    public bool OneStepAFrame { get; init; }
 }

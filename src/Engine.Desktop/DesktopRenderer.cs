@@ -114,15 +114,25 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
             views[0] = views[0] with { Clear = false };
         }
         Raylib.ClearBackground(windowColor);
-        foreach (var view in views)
+        for (int v = 0; v < views.Length; v++)
         {
+            var view = views[v];
             if (view.Width <= 0 || view.Height <= 0)
             {
                 continue;
             }
+            if (Profile is not null && views.Length > 1)
+            {
+                Profile.Scope = $"view {v + 1} of {views.Length}, {view.Width:F0}x{view.Height:F0}: ";
+            }
             view.Begin(height);
             world.Draw(view, rendering, now);
             ViewCamera.End(width, height);
+            Profile?.Lap("world: effects, view end");
+        }
+        if (Profile is not null)
+        {
+            Profile.Scope = "";
         }
         Profile?.Lap("window: world views");
 

@@ -24,8 +24,18 @@ internal sealed class ShapeBuffer
     private static readonly Vector3[] SphereVertices = BuildSphere(7, 10);
     private static readonly Vector3[] SmallSphereVertices = BuildSphere(4, 6);
     private static readonly Vector3[] TinySphereVertices = BuildSphere(3, 5);
+    /// <summary>Below this radius on screen, in pixels, a cylinder or disc is drawn with fewer sides.</summary>
+    public const float SmallCylinderRadius = 10f;
+
+    /// <summary>Below this radius on screen, in pixels (a unit's shadow on the minimap), a cylinder or disc is drawn as a hexagon.</summary>
+    public const float TinyCylinderRadius = 5f;
+
     private static readonly Vector3[] CylinderVertices = BuildCylinder(14);
     private static readonly Vector3[] CylinderNormals = BuildCylinderNormals(14);
+    private static readonly Vector3[] SmallCylinderVertices = BuildCylinder(8);
+    private static readonly Vector3[] SmallCylinderNormals = BuildCylinderNormals(8);
+    private static readonly Vector3[] TinyCylinderVertices = BuildCylinder(6);
+    private static readonly Vector3[] TinyCylinderNormals = BuildCylinderNormals(6);
 
     private readonly LitShapes owner;
     private readonly ShapeCache scratch = new();
@@ -74,19 +84,22 @@ internal sealed class ShapeBuffer
         Shape(cache, ShapeKind.Sphere, center, radii, rotation, color, v);
     }
 
-    /// <summary>A cylinder along the local y axis, radius and half height from the scale.</summary>
-    public void Cylinder(Vector3 center, Vector3 radii, Quaternion rotation, EngineColor color, ShapeCache? cache = null) =>
-        Shape(cache, ShapeKind.Cylinder, center, radii, rotation, color, null);
+    /// <summary>A cylinder along the local y axis, radius and half height from the scale; fewer sides the fewer pixels its radius covers.</summary>
+    public void Cylinder(Vector3 center, Vector3 radii, Quaternion rotation, EngineColor color, float pixelRadius = float.PositiveInfinity, ShapeCache? cache = null)
+    {
+        var v = pixelRadius < TinyCylinderRadius ? TinyCylinderVertices : pixelRadius < SmallCylinderRadius ? SmallCylinderVertices : CylinderVertices;
+        Shape(cache, ShapeKind.Cylinder, center, radii, rotation, color, v);
+    }
 
     /// <summary>
     /// A mesh's triangles, posed (the corners in the model's space) and placed by a world
     /// matrix, those facing the viewer shaded by the light: the team's triangles in the team
     /// colour, the others in their own. Animated meshes change every frame, so nothing is cached
-    /// per renderer; the pose itself is shared by every renderer of the model.
+    /// per renderer; the pose itself is shared by every renderer of the model. Only the triangles
+    /// listed are drawn when a list is given (a far unit's detail).
     /// </summary>
-    public void Mesh(Fivefold.Engine.Rendering.Mesh mesh, Vector3[] posed, Matrix4x4 world, EngineColor team, bool far = false)
+    public void Mesh(Fivefold.Engine.Rendering.Mesh mesh, Vector3[] posed, Matrix4x4 world, EngineColor team, int[]? only = null)
     {
-        int[]? only = far ? mesh.FarTriangles() : null;
         int triangles = only?.Length ?? mesh.triangleCount;
         if ((count + triangles * 3) * 3 > positions.Length)
         {
@@ -98,6 +111,17 @@ internal sealed class ShapeBuffer
             Array.Resize(ref positions, size);
             Array.Resize(ref colors, size / 3 * 4);
         }
+        if (Turned(world, out var toModel, out float scale))
+        {
+            MeshTurned(mesh, posed, world, toModel, scale, team, only, triangles);
+            return;
+        }
+        MeshPlaced(mesh, posed, world, team, only, triangles);
+    }
+
+    /// <summary>The faces of a mesh under any world matrix (a mirror, a stretch): each face's side and light from its moved corners.</summary>
+    internal void MeshPlaced(Fivefold.Engine.Rendering.Mesh mesh, Vector3[] posed, Matrix4x4 world, EngineColor team, int[]? only, int triangles)
+    {
         var eye = owner.Eye;
         var forward = owner.ViewForward;
         bool orthographic = owner.Orthographic;
@@ -132,6 +156,82 @@ internal sealed class ShapeBuffer
         count = n;
     }
 
+    /// <summary>
+    /// Whether a world matrix only turns, scales alike on every axis and moves (as a unit's does),
+    /// and if so the rotation back into the model's space: then a face's side and light are found
+    /// from its normal in the model's space, and only the faces turned to the viewer are moved.
+    /// </summary>
+    private static bool Turned(Matrix4x4 world, out Matrix4x4 toModel, out float scale)
+    {
+        toModel = default;
+        scale = 0f;
+        var x = new Vector3(world.M11, world.M12, world.M13);
+        var y = new Vector3(world.M21, world.M22, world.M23);
+        var z = new Vector3(world.M31, world.M32, world.M33);
+        float sx = x.LengthSquared(), sy = y.LengthSquared(), sz = z.LengthSquared();
+        const float Alike = 1e-4f;
+        if (sx <= 0f || MathF.Abs(sx - sy) > Alike * sx || MathF.Abs(sx - sz) > Alike * sx || Vector3.Dot(Vector3.Cross(x, y), z) <= 0f
+            || world.M14 != 0f || world.M24 != 0f || world.M34 != 0f || world.M44 != 1f)
+        {
+            return false;
+        }
+        scale = MathF.Sqrt(sx);
+        x /= scale;
+        y /= scale;
+        z /= scale;
+        // The rows are the model's axes in the world; the transpose takes world directions back.
+        toModel = new Matrix4x4(x.X, y.X, z.X, 0f, x.Y, y.Y, z.Y, 0f, x.Z, y.Z, z.Z, 0f, 0f, 0f, 0f, 1f);
+        return true;
+    }
+
+    private void MeshTurned(Fivefold.Engine.Rendering.Mesh mesh, Vector3[] posed, Matrix4x4 world, Matrix4x4 toModel, float scale, EngineColor team, int[]? only, int triangles)
+    {
+        var normals = FaceNormals.Of(posed);
+        bool orthographic = owner.Orthographic;
+        // The viewer, its look and the light in the model's space.
+        var eye = Vector3.Transform(owner.Eye - world.Translation, toModel) / scale;
+        var forward = Vector3.TransformNormal(owner.ViewForward, toModel);
+        var light = Vector3.TransformNormal(LightDirection, toModel);
+        float intensity = LightIntensity;
+        var lightColor = LightColor;
+        float lr = (Ambient + (1 - Ambient) * lightColor.r) * 255f, lg = (Ambient + (1 - Ambient) * lightColor.g) * 255f, lb = (Ambient + (1 - Ambient) * lightColor.b) * 255f;
+        var tints = mesh.triangleColors;
+        var teams = mesh.teamTriangles;
+        var p = positions;
+        var k = MemoryMarshal.Cast<byte, uint>(colors.AsSpan());
+        int n = count;
+        for (int i = 0; i < triangles; i++)
+        {
+            int t = only is null ? i : only[i];
+            var normal = normals[t];
+            var corner = posed[t * 3];
+            if ((orthographic ? Vector3.Dot(normal, forward) : Vector3.Dot(normal, corner - eye)) >= 0f)
+            {
+                continue;
+            }
+            float diffuse = MathF.Max(0f, Vector3.Dot(normal, light)) * intensity;
+            float shade = Ambient + (1f - Ambient) * diffuse;
+            var color = teams[t] ? team : tints[t];
+            uint packed = (uint)(byte)Math.Clamp(color.r * shade * lr, 0f, 255f)
+                | (uint)(byte)Math.Clamp(color.g * shade * lg, 0f, 255f) << 8
+                | (uint)(byte)Math.Clamp(color.b * shade * lb, 0f, 255f) << 16
+                | (uint)(byte)Math.Clamp(color.a * 255f, 0f, 255f) << 24;
+            var a = Vector3.Transform(corner, world);
+            var b = Vector3.Transform(posed[t * 3 + 1], world);
+            var c = Vector3.Transform(posed[t * 3 + 2], world);
+            // Into the window library's mirrored space, the winding turned back to counter-clockwise.
+            int at = n * 3;
+            p[at] = a.X; p[at + 1] = a.Y; p[at + 2] = -a.Z;
+            p[at + 3] = c.X; p[at + 4] = c.Y; p[at + 5] = -c.Z;
+            p[at + 6] = b.X; p[at + 7] = b.Y; p[at + 8] = -b.Z;
+            k[n] = packed;
+            k[n + 1] = packed;
+            k[n + 2] = packed;
+            n += 3;
+        }
+        count = n;
+    }
+
     /// <summary>Builds the shape's triangles into its cache unless they are already there, then adds those facing the viewer.</summary>
     private void Shape(ShapeCache? cache, ShapeKind kind, Vector3 center, Vector3 size, Quaternion rotation, EngineColor color, Vector3[]? detail)
     {
@@ -153,7 +253,7 @@ internal sealed class ShapeBuffer
                     BuildSphere(cache, detail!, center, size, rotation, color);
                     break;
                 default:
-                    BuildCylinder(cache, center, size, rotation, color);
+                    BuildCylinder(cache, detail!, center, size, rotation, color);
                     break;
             }
         }
@@ -199,9 +299,9 @@ internal sealed class ShapeBuffer
 
     private static Vector3 RadiiSafe(Vector3 r) => new(MathF.Max(r.X, 1e-4f), MathF.Max(r.Y, 1e-4f), MathF.Max(r.Z, 1e-4f));
 
-    private void BuildCylinder(ShapeCache cache, Vector3 center, Vector3 radii, Quaternion rotation, EngineColor color)
+    private void BuildCylinder(ShapeCache cache, Vector3[] v, Vector3 center, Vector3 radii, Quaternion rotation, EngineColor color)
     {
-        var v = CylinderVertices;
+        var normals = ReferenceEquals(v, TinyCylinderVertices) ? TinyCylinderNormals : ReferenceEquals(v, SmallCylinderVertices) ? SmallCylinderNormals : CylinderNormals;
         // A disc (a blob shadow, a marker) has no side worth a triangle: its rim is under a pixel thick.
         bool flat = radii.Y < 0.02f * MathF.Min(radii.X, radii.Z);
         for (int i = 0; i < v.Length; i += 3)
@@ -213,7 +313,7 @@ internal sealed class ShapeBuffer
             var a = center + Vector3.Transform(v[i] * radii, rotation);
             var b = center + Vector3.Transform(v[i + 1] * radii, rotation);
             var c = center + Vector3.Transform(v[i + 2] * radii, rotation);
-            var n = Vector3.Transform(CylinderNormals[i / 3], rotation);
+            var n = Vector3.Transform(normals[i / 3], rotation);
             Triangle(cache, a, b, c, n, Shade(color, n));
         }
     }

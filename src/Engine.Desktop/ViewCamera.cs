@@ -78,6 +78,23 @@ internal readonly record struct ViewCamera(
         return new Vector3(sx, sy, local.Z);
     }
 
+    /// <summary>
+    /// Whether a sphere (its centre in the view's space) lies wholly outside a side of the view:
+    /// the planes through the eye and the view's edges, or the box's sides when orthographic.
+    /// </summary>
+    public bool Beside(Vector3 local, float radius)
+    {
+        float x = MathF.Abs(local.X), y = MathF.Abs(local.Y);
+        if (Orthographic)
+        {
+            return x - OrthographicSize * Aspect > radius || y - OrthographicSize > radius;
+        }
+        float tanHeight = MathF.Tan(FieldOfView * 0.5f * MathF.PI / 180f);
+        float tanWidth = tanHeight * Aspect;
+        return x - local.Z * tanWidth > radius * MathF.Sqrt(1f + tanWidth * tanWidth)
+            || y - local.Z * tanHeight > radius * MathF.Sqrt(1f + tanHeight * tanHeight);
+    }
+
     /// <summary>World units per screen pixel at a distance along the view.</summary>
     public float UnitsPerPixel(float distance) =>
         (Orthographic ? OrthographicSize * 2f : 2f * MathF.Tan(FieldOfView * 0.5f * MathF.PI / 180f) * distance) / Math.Max(1f, Height);

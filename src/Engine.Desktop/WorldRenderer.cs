@@ -41,6 +41,13 @@ internal sealed class WorldRenderer
     /// <summary>Below this radius on screen, in pixels, a model keeps only its big faces.</summary>
     private const float FarDetailPixels = 24f;
 
+    /// <summary>Below this radius on screen, in pixels (a unit on the minimap), a model keeps only its biggest faces.</summary>
+    private const float TinyDetailPixels = 5f;
+
+    /// <summary>The triangles of a mesh worth drawing at a radius on screen; null for all of them.</summary>
+    private static int[]? Detail(Fivefold.Engine.Rendering.Mesh mesh, float pixels) =>
+        pixels < TinyDetailPixels ? mesh.TinyTriangles() : pixels < FarDetailPixels ? mesh.FarTriangles() : null;
+
     /// <summary>Draws between forgetting the shapes of destroyed renderers.</summary>
     private const int SweepInterval = 300;
 
@@ -224,7 +231,7 @@ internal sealed class WorldRenderer
     }
 
     /// <summary>Whether a sphere round a point lies at least partly in the view, and how many pixels its radius covers.</summary>
-    private static bool InView(ViewCamera view, Vector3 center, float radius, out float pixels)
+    internal static bool InView(ViewCamera view, Vector3 center, float radius, out float pixels)
     {
         pixels = 0f;
         var local = Vector3.Transform(center - view.Position, view.InverseRotation);
@@ -234,7 +241,12 @@ internal sealed class WorldRenderer
         }
         if (local.Z <= radius || view.Project(center) is not { } at)
         {
-            // Round the viewer: too close to judge, draw it.
+            // Level with the viewer: too close to judge its size, so drawn whole, unless it lies
+            // wholly beside the view (a crowd behind a small view's shoulder would cost full detail).
+            if (view.Beside(local, radius))
+            {
+                return false;
+            }
             pixels = float.PositiveInfinity;
             return true;
         }
@@ -257,12 +269,12 @@ internal sealed class WorldRenderer
         // A model is drawn as itself; a renderer without one as the shape of its collider or bounds.
         if (renderer is SkinnedMeshRenderer { sharedModel: { } model } skinned && skinned.Pose(now) is { } posed)
         {
-            shapes.Mesh(model.mesh, posed, t.localToWorldMatrix, color, pixels < FarDetailPixels);
+            shapes.Mesh(model.mesh, posed, t.localToWorldMatrix, color, Detail(model.mesh, pixels));
             return;
         }
         if (renderer is MeshRenderer { sharedMesh: { } mesh })
         {
-            shapes.Mesh(mesh, mesh.corners, t.localToWorldMatrix, color, pixels < FarDetailPixels);
+            shapes.Mesh(mesh, mesh.corners, t.localToWorldMatrix, color, Detail(mesh, pixels));
             return;
         }
         var rotation = t.rotation;
@@ -276,7 +288,7 @@ internal sealed class WorldRenderer
                 return;
             case CapsuleCollider capsule:
                 float r = capsule.radius * MathF.Max(scale.X, scale.Z);
-                shapes.Cylinder(t.TransformPoint(capsule.center), new Vector3(r, capsule.height * scale.Y / 2f, r), rotation, color, cache);
+                shapes.Cylinder(t.TransformPoint(capsule.center), new Vector3(r, capsule.height * scale.Y / 2f, r), rotation, color, reach > 0f ? pixels * r / reach : pixels, cache);
                 return;
             case BoxCollider box:
                 shapes.Box(t.TransformPoint(box.center), box.size * scale / 2f, rotation, color, cache);

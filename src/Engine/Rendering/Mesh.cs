@@ -53,7 +53,11 @@ public sealed class Mesh : EngineObject
     /// <summary>Share of the surface the far detail keeps: the big faces, without eyes, trims and thin parts (a crowd at the widest zoom still reads by faction and kind).</summary>
     public const float FarDetailSurface = 0.65f;
 
+    /// <summary>Share of the surface the tiny detail keeps: a unit a few pixels across (on the minimap) is a blot of its colours.</summary>
+    public const float TinyDetailSurface = 0.4f;
+
     private int[]? farTriangles;
+    private int[]? tinyTriangles;
 
     /// <summary>
     /// The triangles worth drawing when the mesh covers only a few pixels: the largest ones at rest,
@@ -63,9 +67,12 @@ public sealed class Mesh : EngineObject
     /// and a crowd far off would show no side.
     /// </summary>
     // The choice is made once a mesh; asked for every far unit every frame, it must not allocate.
-    public int[] FarTriangles() => farTriangles ??= ChooseFarTriangles();
+    public int[] FarTriangles() => farTriangles ??= ChooseLargest(FarDetailSurface);
 
-    private int[] ChooseFarTriangles()
+    /// <summary>The triangles worth drawing when the mesh is a few pixels across: chosen as the far ones, down to <see cref="TinyDetailSurface"/>.</summary>
+    public int[] TinyTriangles() => tinyTriangles ??= ChooseLargest(TinyDetailSurface);
+
+    private int[] ChooseLargest(float surface)
     {
         int n = triangleCount;
         var areas = new float[n];
@@ -81,7 +88,7 @@ public sealed class Mesh : EngineObject
             double sum = 0;
             foreach (int t in group)
             {
-                if (sum >= total * FarDetailSurface)
+                if (sum >= total * surface)
                 {
                     break;
                 }

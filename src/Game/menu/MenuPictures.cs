@@ -5,12 +5,13 @@ namespace Fivefold;
 /// <summary>
 /// The menu's small pictures, drawn in pixels by the game itself: the gold coin and the gem beside
 /// prices, the faction emblems of the faction toggles (a dim still one, and two bright frames the
-/// selected toggle's animation swaps between) and the profile's banner. Each is made once.
+/// selected toggle's animation swaps between), the profile's banner and the portrait of a player
+/// without a hero. Each is made once.
 /// </summary>
 public static class MenuPictures
 {
     private const int Side = 32;
-    private static Sprite? coin, gem, banner;
+    private static Sprite? coin, gem, banner, noHero;
     private static readonly Dictionary<(int Faction, int Frame), Sprite> emblems = new();
 
     public static Sprite Coin => coin ??= Draw(Side, Side, (u, v) =>
@@ -34,6 +35,14 @@ public static class MenuPictures
         }
         float half = 0.75f * (1f - (u + 0.7f) / 1.6f);
         return u >= -0.7f && u < 0.9f && MathF.Abs(v) < half ? (MathF.Abs(v) < half * 0.35f ? new Color(1f, 0.95f, 0.8f) : new Color(0.95f, 0.72f, 0.25f)) : null;
+    });
+
+    /// <summary>The portrait of a player who has no hero yet: a plain head and shoulders.</summary>
+    public static Sprite NoHero => noHero ??= Draw(Side, Side, (u, v) =>
+    {
+        bool head = u * u + (v + 0.28f) * (v + 0.28f) < 0.3f * 0.3f;
+        bool shoulders = u * u / (0.72f * 0.72f) + (v - 1f) * (v - 1f) / (0.62f * 0.62f) < 1f;
+        return head || shoulders ? new Color(0.5f, 0.53f, 0.62f) : new Color(0.22f, 0.24f, 0.3f);
     });
 
     /// <summary>

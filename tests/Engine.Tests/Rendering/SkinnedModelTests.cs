@@ -169,6 +169,26 @@ public class SkinnedModelTests : IDisposable
     }
 
     [Theory]
+    [InlineData(UnitKind.Melee, "Tank")]
+    [InlineData(UnitKind.Air, "Marksman")]
+    public void Tiny_detail_keeps_the_biggest_of_the_far_faces_and_its_share_of_team_colour(UnitKind kind, string roles)
+    {
+        var mesh = Unit(kind, roles).mesh;
+        var far = mesh.FarTriangles();
+        var tiny = mesh.TinyTriangles();
+        Assert.Equal(tiny.Order(), tiny);
+        Assert.Subset(far.ToHashSet(), tiny.ToHashSet());
+        Assert.InRange(tiny.Length, 4, far.Length * 3 / 4);
+        float Area(int t) => Vector3.Cross(mesh.corners[t * 3 + 1] - mesh.corners[t * 3], mesh.corners[t * 3 + 2] - mesh.corners[t * 3]).Length() / 2f;
+        foreach (bool team in new[] { true, false })
+        {
+            float all = Enumerable.Range(0, mesh.triangleCount).Where(t => mesh.teamTriangles[t] == team).Sum(Area);
+            float kept = tiny.Where(t => mesh.teamTriangles[t] == team).Sum(Area);
+            Assert.InRange(kept, all * Mesh.TinyDetailSurface, all * Mesh.FarDetailSurface);
+        }
+    }
+
+    [Theory]
     [InlineData("not a model")]
     [InlineData("")]
     public void A_file_that_is_no_binary_gltf_is_refused_with_its_name(string text)

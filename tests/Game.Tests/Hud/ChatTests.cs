@@ -1,3 +1,4 @@
+using System.Numerics;
 using Fivefold.Engine.Hosting;
 using Fivefold.Engine.UI;
 using Fivefold.Services.Client.Database;
@@ -75,6 +76,34 @@ public class ChatTests
         Assert.Same(lines[^1], reused);
         Assert.Equal(Fivefold.Engine.Rendering.Color.white, reused.color);
         Assert.Same(reused.transform, box.transform.GetChild(box.transform.childCount - 1));
+    }
+
+    [Fact]
+    public void The_box_slides_to_a_place_over_half_a_second_taking_its_position_and_scale_and_growing_toward_its_size()
+    {
+        using var b = new HudBattle(waves: 100f);
+        var hud = b.Hud;
+        b.Run(2);
+        var box = hud.chatRt!;
+        var place = hud.chatPosFriendBaseRt!;
+        place.localScale = new Vector3(0.5f, 0.5f, 1f);
+        place.sizeDelta = box.sizeDelta * 2f;
+        var from = box.position;
+        var size = box.sizeDelta;
+        Assert.NotEqual(from, place.position);
+
+        hud.ItweenChatRt(place);
+        Assert.Same(place, hud.tempTargetRt);
+        Assert.Equal(GameplayUIManager.ChatSlideSeconds, hud.chatItweentime);
+        b.RunSeconds(GameplayUIManager.ChatSlideSeconds / 2f);
+        // Half way: neither the place nor the scale is reached, and the size is on its way.
+        Assert.NotEqual(from, box.position);
+        Assert.NotEqual(place.position, box.position);
+        Assert.InRange(box.localScale.X, 0.51f, 0.99f);
+        Assert.InRange(box.sizeDelta.X, size.X + 0.01f, place.sizeDelta.X - 0.01f);
+        b.RunSeconds(GameplayUIManager.ChatSlideSeconds);
+        Assert.Equal(place.position, box.position);
+        Assert.Equal(place.localScale, box.localScale);
     }
 
     [Theory]
