@@ -66,6 +66,7 @@ public sealed partial class MainMenuUIManager : Behaviour
     {
         LimitInputs();
         ChooseFirstCharacter();
+        isServer = false;
         mapPlayer = 0;
         modeBattle = 0;
         maxPlayer = 2;
@@ -81,6 +82,18 @@ public sealed partial class MainMenuUIManager : Behaviour
             // The balances come with the inventory: read it once so the top bar shows them.
             PlayFabBackend.Ins?.GetInventoryPlayer(_ => ShowVirtualCurrency(), allowCache: false);
         });
+        // An animated panel is put away once its hide has played out; a show needs nothing more.
+        if (characterSelectVxAnim is { } list)
+        {
+            list.onAnimCompleted = shown =>
+            {
+                if (!shown)
+                {
+                    list.gameObject.SetActive(false);
+                }
+            };
+        }
+        giftData = new();
         ResetBackStack();
         StartCoroutine(PreloadSoon());
         RejoinRememberedMatch();
