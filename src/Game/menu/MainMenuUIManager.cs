@@ -94,6 +94,8 @@ public sealed partial class MainMenuUIManager : Behaviour
             };
         }
         giftData = new();
+        // The chests come a moment after the start, whether or not the profile has been read.
+        Invoke(nameof(ShowReward), RewardDelay);
         ResetBackStack();
         StartCoroutine(PreloadSoon());
         RejoinRememberedMatch();
