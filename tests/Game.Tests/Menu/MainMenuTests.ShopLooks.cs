@@ -214,4 +214,20 @@ public sealed partial class MainMenuTests
         ProfilMenuItem.ShowPlainAvatar(ProfilMenuItem.Ins.profilPictureImg, 5);
         Assert.False(picture.gameObject.activeSelf);
     }
+
+    [Fact]
+    public void A_profile_without_boosters_shows_no_days_and_holds_todays_start_in_memory_only()
+    {
+        SignIn();
+        var profile = DataManager.Ins!.profile;
+        (profile.datePoint, profile.dateExp) = ("", "");
+        Click("MainMenuCanvas/MainPanel/Profile");
+        Frames(10);
+        var panel = ProfilMenuItem.Ins!;
+        Assert.Equal("Double point: 0 Day", panel.point!.text);
+        Assert.Equal("Double exp: 0 Day", panel.exp!.text);
+        Assert.True(TimeText.TryRead(profile.datePoint, out var start));
+        Assert.Equal(DateTime.Today.ToUniversalTime(), start);
+        Assert.True(string.IsNullOrEmpty(backendHost.Store.Read(() => backendHost.ReadUserData(PlayerId, "datePoint"))));
+    }
 }
