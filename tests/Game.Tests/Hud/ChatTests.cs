@@ -145,6 +145,29 @@ public class ChatTests
     }
 
     [Fact]
+    public void A_database_client_that_never_signed_in_leaves_the_chat_on_this_device_and_a_sent_line_shows_at_once()
+    {
+        using var b = new HudBattle(waves: 100f);
+        using var host = new DatabaseHost(new DatabaseHostOptions(), new DevelopmentTokenVerifier());
+        using var client = new DatabaseClient(host.ConnectInProcess(), new MainThreadDispatcher(b.Loop.MainThread));
+        try
+        {
+            FirebaseBackend.Ins = new FirebaseBackend(client);
+            var chat = new GameObject("MatchChat").AddComponent<GameplayChat>();
+            chat.Init();
+            b.Director.gameplayChat = chat;
+            Assert.False(chat.IsConnected);
+
+            b.Hud.SendChatMessage("anyone there?");
+            Assert.EndsWith("anyone there?", Assert.Single(b.Hud.chatLines));
+        }
+        finally
+        {
+            FirebaseBackend.Ins = null;
+        }
+    }
+
+    [Fact]
     public void Through_the_database_lines_come_back_to_their_writer_team_lines_keep_to_the_teams_channel_and_an_offline_match_deletes_both()
     {
         using var b = new HudBattle(waves: 100f);

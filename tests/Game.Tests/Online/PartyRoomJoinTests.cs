@@ -8,8 +8,15 @@ public sealed class PartyRoomJoinTests : FoundationTest
 {
     private readonly ServerRoomRig rig = new();
 
+    // A leader's room sets the match's computer difficulty and a battle's set-up the editor flag:
+    // both are class-wide, and later battles read them.
+    private readonly AIDifficulty difficulty = InGameDataCenter.aiDifficulty;
+    private readonly bool editorMode = GameplayOfflineHelper.isEditorMode;
+
     public override void Dispose()
     {
+        InGameDataCenter.aiDifficulty = difficulty;
+        GameplayOfflineHelper.isEditorMode = editorMode;
         (MatchNetwork.Client as IDisposable)?.Dispose();
         MatchNetwork.Client = null;
         BattleGameData.Unload();
