@@ -17,7 +17,10 @@ public sealed class FakeAccountRunTests : AccountsTest
     public void A_batch_makes_its_accounts_with_names_from_the_page_histories_and_falling_experience()
     {
         var server = new BackendHttpServer(backendHost);
-        server.StartAsync().GetAwaiter().GetResult();
+        // Started and stopped off the test runner's synchronization context: the web host's work
+        // posted to it keeps the test "running" past its end, and the runner then disposes the test
+        // on a pool thread, where this test's engine loop (and the menu clean-up on it) is not.
+        Task.Run(server.StartAsync).GetAwaiter().GetResult();
         try
         {
             FakeAccountGenerator.NamePageHost = server.BaseAddress.ToString();
@@ -44,7 +47,7 @@ public sealed class FakeAccountRunTests : AccountsTest
         }
         finally
         {
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         }
     }
 }
