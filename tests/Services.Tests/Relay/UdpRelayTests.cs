@@ -26,11 +26,12 @@ public sealed class UdpRelayTests : IDisposable
     };
 
     /// <summary>Starts the host and its UDP server; the first join does it with the default limits.</summary>
-    private void Start(PeerLimits? limits = null)
+    private void Start(PeerLimits? limits = null, TimeProvider? time = null)
     {
         host = new RelayHost(new RelayHostOptions
         {
             TokenVerifier = issuer,
+            Time = time ?? TimeProvider.System,
             Limits = limits ?? new PeerLimits(),
             LogLinesPerSecond = 0,
             Log = line =>
@@ -165,6 +166,9 @@ public sealed class UdpRelayTests : IDisposable
     [Fact]
     public void Over_udp_a_flooder_and_a_junk_sender_are_cut_off_while_the_room_loses_nothing()
     {
+        // The host's clock stands still: on a loaded machine the rounds spread over seconds, and a
+        // moving clock would refill the flooder's bucket between them, letting a varying number through.
+        Start(time: new ManualTime());
         var (a, heardA) = Join("a", true);
         var (b, heardB) = Join("b", false);
         var flooder = new RawPeer(server.Port);
