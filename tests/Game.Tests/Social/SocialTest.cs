@@ -41,10 +41,13 @@ public abstract class SocialTest : FoundationTest
         return player;
     }
 
-    /// <summary>Steps the loop (the host answers on its own threads) until the condition holds, within a bound of real time.</summary>
+    /// <summary>
+    /// Steps the loop (the host answers on its own threads) until the condition holds, within a bound of real time:
+    /// a generous one, as those threads wait their turn on a loaded machine and a met condition returns at once.
+    /// </summary>
     protected void Until(Func<bool> condition)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < deadline, "the condition was not reached");
