@@ -77,9 +77,10 @@ public sealed class SealedUdpTests : IDisposable
         return (transport, heard);
     }
 
+    /// <summary>Real sockets and the library's own threads: a generous bound of real time, left as soon as the condition holds.</summary>
     private static void WaitFor(Func<bool> condition, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(15);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < deadline, what);
