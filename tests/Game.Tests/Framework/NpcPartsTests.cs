@@ -146,4 +146,40 @@ public class NpcPartsTests
         w.Battle.GetFaction(6)!.UpdateMaxPopulation(population.targetPopulation, false);
         Assert.False(population.OnAddPopulationRequest(true));
     }
+    [Fact]
+    public void A_building_upgrade_hands_the_regulation_to_the_new_kind_even_when_the_old_one_was_not_regulated()
+    {
+        using var w = new FrameworkWorld();
+        FrameworkNpc.Template();
+        var manager = Manager(w, 6);
+        var creator = manager.gameObject.AddComponent<NPCBuildingCreator>();
+        creator.independentBuildings = [FrameworkTemplates.Barracks()];
+        creator.Init(w.Battle, manager, manager.FactionMgr!);
+        var centre = w.Built(FrameworkTemplates.Centre(), 6, new Vector3(20f, 0f, 20f));
+        creator.AddBuildingCenterRegulator(centre);
+        var capital = creator.GetCapitalBuildingRegualtor()!;
+        var upgrade = new GameObject("Up").AddComponent<Upgrade>();
+        try
+        {
+            // A house has no regulator here: the centre kind it turns into still gets one.
+            upgrade.source = w.Built(FrameworkTemplates.House(), 6, new Vector3(24f, 0f, 20f));
+            upgrade.target = [FrameworkTemplates.Centre()];
+            CustomEvents.OnBuildingUpgraded(upgrade, 0);
+            Assert.Equal([FrameworkTemplates.BarracksCode, FrameworkTemplates.CentreCode], creator.currBuildings.Select(b => b.GetCode()));
+            Assert.NotNull(creator.GetActiveBuildingRegulator(FrameworkTemplates.CentreCode, capital));
+
+            upgrade.source = w.Built(FrameworkTemplates.Barracks(), 6, new Vector3(16f, 0f, 20f));
+            upgrade.target = [FrameworkTemplates.House()];
+            CustomEvents.OnBuildingUpgraded(upgrade, 0);
+            Assert.Null(creator.GetActiveBuildingRegulator(FrameworkTemplates.BarracksCode, capital));
+            Assert.Equal([FrameworkTemplates.CentreCode, FrameworkTemplates.HouseCode], creator.currBuildings.Select(b => b.GetCode()));
+
+            creator.DestroyAllActiveRegulators();
+            Assert.Empty(creator.buildingCenterRegulators);
+        }
+        finally
+        {
+            creator.DestroyAllActiveRegulators();
+        }
+    }
 }
