@@ -182,4 +182,127 @@ public class NpcPartsTests
             creator.DestroyAllActiveRegulators();
         }
     }
+    private static T Part<T>(NPCManager manager) where T : NPCComponent, new()
+    {
+        var child = new GameObject(typeof(T).Name);
+        child.transform.SetParent(manager.transform, false);
+        return child.AddComponent<T>();
+    }
+
+    [Fact]
+    public void The_manager_starts_with_its_own_faction_and_the_army_creator_raises_minimums_one_a_frame()
+    {
+        using var w = new FrameworkWorld();
+        FrameworkNpc.Template();
+        var manager = Manager(w, 6);
+        var units = Part<NPCUnitCreator>(manager);
+        var army = Part<NPCArmyCreator>(manager);
+        army.armyUnits = [FrameworkTemplates.Soldier().GetComponent<UnitAttack>()!];
+        try
+        {
+            CustomEvents.OnFactionDefaultEntitiesInit(w.Battle.GetFaction(0)!);
+            Assert.Empty(manager.npcCompDic);
+            CustomEvents.OnFactionDefaultEntitiesInit(w.Battle.GetFaction(6)!);
+            Assert.Same(units, manager.GetNPCComp<NPCUnitCreator>());
+            Assert.Same(army, manager.GetNPCComp<NPCArmyCreator>());
+            Assert.Null(manager.GetNPCComp<NPCTaskManager>());
+
+            var soldiers = units.GetActiveUnitRegulator(FrameworkTemplates.SoldierCode)!;
+            Assert.Equal([FrameworkTemplates.SoldierCode], army.armyUnitsMonitor.GetAll());
+            int start = soldiers.MinAmount;
+            w.Run(1);
+            Assert.Equal(start + 1, soldiers.MinAmount);
+            w.Run(soldiers.MaxAmount);
+            Assert.Equal(soldiers.MaxAmount, soldiers.MinAmount);
+            Assert.False(army.forceArmyCreation);
+            Assert.True(army.IsActive);
+            // Asking again for a kind already regulated gives the same regulator.
+            Assert.Same(soldiers, units.ActivateUnitRegulator(FrameworkTemplates.Soldier()));
+        }
+        finally
+        {
+            units.DestroyAllActiveRegulators();
+            army.armyUnitsMonitor.Disable();
+        }
+    }
+
+    [Fact]
+    public void The_territory_share_switches_the_expansion_off_above_its_upper_bound_and_on_below_its_lower_bound()
+    {
+        using var w = new FrameworkWorld();
+        var manager = Manager(w, 6);
+        var first = w.Built(FrameworkTemplates.Centre(), 6, new Vector3(20f, 0f, 20f)).BorderComp!;
+        var second = w.Built(FrameworkTemplates.Centre(), 6, new Vector3(-20f, 0f, -20f)).BorderComp!;
+        var foreign = w.Built(FrameworkTemplates.Centre(), 0, new Vector3(-20f, 0f, 20f)).BorderComp!;
+        var territory = manager.gameObject.AddComponent<NPCTerritoryManager>();
+        float share = MathF.PI * first.Size * first.Size / w.Battle.TerrainMgr!.GetMapSize();
+        territory.territoryRatio = new FloatRange(share * 0.5f, share * 1.5f);
+        territory.Init(w.Battle, manager, manager.FactionMgr!);
+        try
+        {
+            Assert.True(territory.IsActive);
+            CustomEvents.OnBorderActivated(foreign);
+            Assert.Equal(0f, territory.currentTerritoryRatio);
+            // Between the bounds the manager keeps whatever state it had.
+            CustomEvents.OnBorderActivated(first);
+            Assert.Equal(share, territory.currentTerritoryRatio, 4);
+            Assert.True(territory.IsActive);
+            CustomEvents.OnBorderActivated(second);
+            Assert.True(territory.HasReachedMaxTerritory());
+            Assert.False(territory.IsActive);
+            CustomEvents.OnBorderDeactivated(second);
+            Assert.False(territory.IsActive);
+            CustomEvents.OnBorderDeactivated(first);
+            Assert.False(territory.HasReachedMinTerritory());
+            Assert.True(territory.IsActive);
+        }
+        finally
+        {
+            territory.enabled = false;
+        }
+    }
+
+    [Fact]
+    public void The_placer_pays_places_one_building_at_a_time_newest_first_and_refunds_what_it_abandons()
+    {
+        using var w = new FrameworkWorld();
+        var manager = Manager(w, 6);
+        var centre = w.Built(FrameworkTemplates.Centre(), 6, new Vector3(20f, 0f, 20f));
+        var placer = manager.gameObject.AddComponent<NPCBuildingPlacer>();
+        placer.moveDistance = new FloatRange(1f, 1f);
+        placer.Init(w.Battle, manager, manager.FactionMgr!);
+        w.Battle.ResourceMgr!.UpdateResource(6, FrameworkTemplates.GoldName, 1000);
+        int gold = w.Gold(6);
+        var house = FrameworkTemplates.House();
+        int cost = house.GetResources().Single().Amount;
+
+        placer.OnBuildingPlacementRequest(house, null, 0f, centre, 0f, false);
+        Assert.Equal(gold, w.Gold(6));
+        Assert.Null(placer.currPendingBuilding);
+
+        placer.OnBuildingPlacementRequest(house, centre.gameObject, 0f, centre, 0f, false);
+        placer.OnBuildingPlacementRequest(FrameworkTemplates.Barracks(), centre.gameObject, 0f, centre, 0f, false);
+        placer.OnBuildingPlacementRequest(FrameworkTemplates.Centre(), centre.gameObject, 0f, centre, 0f, false);
+        Assert.Equal(house, placer.currPendingBuilding!.prefab);
+        Assert.Equal(2, placer.pendingBuildings.Count);
+        int paid = cost + FrameworkTemplates.Barracks().GetResources().Single().Amount + FrameworkTemplates.Centre().GetResources().Single().Amount;
+        Assert.Equal(gold - paid, w.Gold(6));
+
+        // Dropped on the very point it circles, the first move goes along the x axis.
+        var pending = placer.currPendingBuilding;
+        w.Run(1);
+        var offset = pending.instance.transform.position - pending.buildAroundPos;
+        Assert.Equal(1f, new Vector2(offset.X, offset.Z).Length(), 3);
+        Assert.True(offset.X > 0.9f);
+
+        placer.StopPlacingBuilding();
+        Assert.Equal(gold - paid + cost, w.Gold(6));
+        Assert.Equal(FrameworkTemplates.CentreCode, placer.currPendingBuilding!.prefab.GetCode());
+        placer.StopPlacingBuilding();
+        Assert.Equal(FrameworkTemplates.BarracksCode, placer.currPendingBuilding!.prefab.GetCode());
+        placer.StopPlacingBuilding();
+        Assert.Null(placer.currPendingBuilding);
+        Assert.False(placer.IsActive);
+        Assert.Equal(gold, w.Gold(6));
+    }
 }
