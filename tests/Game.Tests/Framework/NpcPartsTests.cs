@@ -305,4 +305,52 @@ public class NpcPartsTests
         Assert.False(placer.IsActive);
         Assert.Equal(gold, w.Gold(6));
     }
+    [Fact]
+    public void A_defence_keeps_the_capital_calls_the_attack_off_and_ignores_damage_to_the_attacking_squad()
+    {
+        using var w = new FrameworkWorld();
+        var manager = Manager(w, 6);
+        var attack = Part<NPCAttackManager>(manager);
+        var defence = Part<NPCDefenseManager>(manager);
+        defence.defenseRatioRange = new FloatRange(0.15f, 0.15f);
+        var capital = w.Built(FrameworkTemplates.Centre(), 6, new Vector3(30f, 0f, 30f));
+        capital.FactionCapital = true;
+        var outpost = w.Built(FrameworkTemplates.Centre(), 6, new Vector3(-30f, 0f, 30f));
+        var soldiers = Enumerable.Range(0, 10).Select(i => w.Spawn(FrameworkTemplates.Soldier(), 6, new Vector3(30f + i, 0f, 24f))).ToList();
+        var enemy = w.Spawn(FrameworkTemplates.Soldier(), 0, new Vector3(-30f, 0f, -30f));
+        w.Built(FrameworkTemplates.House(), 0, new Vector3(-30f, 0f, -26f));
+        try
+        {
+            CustomEvents.OnFactionDefaultEntitiesInit(w.Battle.GetFaction(6)!);
+            Assert.True(attack.SetTargetFaction(w.Battle.GetFaction(0)!.FactionMgr, true));
+            Assert.True(attack.IsAttacking);
+            Assert.Equal(soldiers.Take(8), attack.currentAttackUnits);
+
+            CustomEvents.OnFactionEntityHealthUpdated(soldiers[0], -5, enemy);
+            Assert.False(defence.IsActive);
+            Assert.True(attack.IsAttacking);
+
+            CustomEvents.OnFactionEntityHealthUpdated(capital, -5, enemy);
+            Assert.True(defence.IsActive);
+            Assert.Same(capital, defence.lastDefenseCenter);
+            Assert.False(attack.IsAttacking);
+            Assert.Empty(attack.currentAttackUnits);
+            Assert.Same(capital.BorderComp, soldiers[9].AttackComp!.SearchRangeCenter);
+
+            // Damage near another centre leaves a defended capital in charge unless forced.
+            CustomEvents.OnFactionEntityHealthUpdated(outpost, -5, enemy);
+            Assert.Same(capital, defence.lastDefenseCenter);
+            defence.LaunchDefense(outpost.transform.position, true);
+            Assert.Same(outpost, defence.lastDefenseCenter);
+
+            defence.StopDefense();
+            Assert.False(defence.IsActive);
+            Assert.Null(defence.lastDefenseCenter);
+            Assert.Null(soldiers[9].AttackComp!.SearchRangeCenter);
+        }
+        finally
+        {
+            defence.enabled = false;
+        }
+    }
 }
