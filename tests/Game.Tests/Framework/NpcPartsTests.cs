@@ -353,4 +353,38 @@ public class NpcPartsTests
             defence.enabled = false;
         }
     }
+    [Fact]
+    public void Unit_requests_train_from_the_factions_launchers_only_as_the_kind_allows()
+    {
+        using var w = new FrameworkWorld();
+        var manager = Manager(w, 6);
+        var creator = manager.gameObject.AddComponent<NPCUnitCreator>();
+        creator.Init(w.Battle, manager, manager.FactionMgr!);
+        w.Built(FrameworkTemplates.Barracks(), 6, new Vector3(20f, 0f, 20f));
+        w.Battle.ResourceMgr!.UpdateResource(6, FrameworkTemplates.GoldName, 1000);
+        var slot = w.Battle.GetFaction(6)!;
+        slot.UpdateMaxPopulation(slot.GetCurrentPopulation() + 20, false);
+        var data = new NPCUnitRegulatorData { autoCreate = false, maxPendingAmount = new IntRange(10, 11), maxAmountRange = new IntRange(20, 21) };
+        var regulator = new NPCUnitRegulator(data, FrameworkTemplates.Soldier(), w.Battle, manager, creator);
+        try
+        {
+            Assert.Equal(1, regulator.GetTaskLauncherCount());
+            creator.OnCreateUnitRequest(regulator, true, 3);
+            Assert.Equal(0, regulator.Count);
+            creator.OnCreateUnitRequest(regulator, false, 2);
+            Assert.Equal(2, regulator.Count);
+            // A kind at its pending maximum launches nothing more.
+            data.maxPendingAmount = new IntRange(2, 3);
+            var capped = new NPCUnitRegulator(data, FrameworkTemplates.Soldier(), w.Battle, manager, creator);
+            capped.AddPending(null);
+            capped.AddPending(null);
+            creator.OnCreateUnitRequest(capped, false, 2);
+            capped.Disable();
+            Assert.Equal(2, regulator.Count);
+        }
+        finally
+        {
+            regulator.Disable();
+        }
+    }
 }
