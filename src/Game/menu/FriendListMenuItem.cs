@@ -18,6 +18,7 @@ public sealed class FriendListMenuItem : Behaviour
     public Func<Transform, FriendsListItem>? item;
     public Transform? container;
     public Toggle?[] friendTgl = new Toggle?[3];
+    public GameObject?[] efectObj = new GameObject?[3];
     public Text? allPlayerTxt;
     public ScrollRect? friendScroll;
     public InputField? playerName;
@@ -83,6 +84,7 @@ public sealed class FriendListMenuItem : Behaviour
         {
             return;
         }
+        MenuWidgets.ShowHighlights(efectObj, friendTgl);
         FriendSetup(index);
     }
 
