@@ -136,9 +136,13 @@ public sealed class SocialPanelTests : SocialMenuTest
         Menu.ChestAchievement();
         Assert.True(Menu.popUpachievementObj!.activeSelf);
         Assert.True(Menu.achievementImg!.gameObject.activeSelf, "the popup shows the achievement's badge");
+        var reward = AchievementManager.Definitions.First(a => a.id == "acv_1").reward;
+        int Amount(AmountTarget kind) => reward.Where(r => r.amountTarget == kind).Select(r => r.amount).FirstOrDefault();
+        Assert.Equal((Amount(AmountTarget.Gems), Amount(AmountTarget.Gold), Amount(AmountTarget.Exp)),
+            (Menu.gemsReward, Menu.goldReward, Menu.expReward));
         int before = Balance(PlayerId, "GO");
         Menu.Claim();
-        Until(() => Balance(PlayerId, "GO") > before && !Menu.achieveTgl.isOn);
+        Until(() => Balance(PlayerId, "GO") == before + Menu.goldReward && !Menu.achieveTgl.isOn);
         Assert.Equal(BackendErrorCode.AlreadyClaimed,
             RefusedClaim((ok, no) => PlayFabBackend.Ins!.ClaimAchievement("acv_1", ok, no)));
         Menu.ChestAchievement();
