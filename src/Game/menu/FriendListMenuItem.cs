@@ -232,6 +232,13 @@ public sealed class FriendListMenuItem : Behaviour
             return;
         }
         dataListFriend = dataFriend.Where(p => inTab(p) && p.displayName.Contains(text, StringComparison.OrdinalIgnoreCase)).ToList();
+        if (indexSetup == 2)
+        {
+            foreach (var hit in dataListFriend)
+            {
+                Log.Info("Searched Player:" + Services.Client.Transport.LogText.Escape(hit.displayName));
+            }
+        }
         StartCoroutine(Cor_Setup(dataListFriend, 0));
     }
 
