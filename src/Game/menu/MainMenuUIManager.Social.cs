@@ -35,7 +35,7 @@ public sealed partial class MainMenuUIManager
         Open(panel, ShowMainMenu, clickSound: clickSound);
     }
 
-    /// <summary>Once the profile is read: the main-menu chat is followed, and the chests are shown a moment later.</summary>
+    /// <summary>Once the profile is read: the main-menu chat is followed.</summary>
     private void StartSocial()
     {
         if (chatInputMenu is not null)
@@ -43,7 +43,6 @@ public sealed partial class MainMenuUIManager
             chatInputMenu.characterLimit = MenuChatLimit;
         }
         StartCoroutine(FollowMenuChat());
-        Invoke(nameof(ShowReward), RewardDelay);
     }
 
     /// <summary>The chat is followed once the database has taken the sign-in: a listener before it would be refused.</summary>
