@@ -19,7 +19,7 @@ public sealed partial class GuildMenuItem
 
     public void ShowAddChat(ChatDataRoom data)
     {
-        Log.Info("Chat Nambah room custom:" + data.senderID);
+        Log.Info("Chat Nambah room custom:" + Services.Client.Transport.LogText.Escape(data.senderID));
         PlayFabBackend.Ins?.SearchPlayer(data.senderID, sender =>
         {
             if (!EngineObject.IsAlive(gameObject) || chatGuildList is null || chatContainerTransform is null)
