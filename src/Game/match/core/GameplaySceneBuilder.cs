@@ -110,27 +110,10 @@ public sealed class GameplaySceneBuilder : SceneBuilder
         managers.AddComponent<UnitManager>();
         managers.AddComponent<TerrainManager>();
         // The target-position markers serve the free-spot queries only: nothing touches them.
-        foreach (var markerLayer in new[] { LayerMask.NameToLayer(GroundTargetLayerName), LayerMask.NameToLayer(AirTargetLayerName) })
-        {
-            for (int layer = 0; layer < 32 && markerLayer >= 0; layer++)
-            {
-                Physics.IgnoreLayerCollision(markerLayer, layer);
-            }
-        }
-        var movement = managers.AddComponent<MovementManager>();
-        // Group orders test their spots against the units' target-position markers on these layers.
-        movement.groundUnitLayerMask = 1 << LayerMask.NameToLayer(GroundTargetLayerName);
-        movement.airUnitLayerMask = 1 << LayerMask.NameToLayer(AirTargetLayerName);
+        var movement = AddMovement(managers);
         movement.movementTargetEffect = OrderMarkerTemplate(MoveMarkerName, new Color(0.35f, 0.9f, 0.45f, 0.8f));
         movement.terrainAttackTargetEffect = OrderMarkerTemplate(AttackMarkerName, new Color(0.95f, 0.3f, 0.25f, 0.8f));
-        managers.AddComponent<ErrorMessageHandler>();
-        managers.AddComponent<MinimapIconManager>();
-        managers.AddComponent<AttackWarningManager>();
-        managers.AddComponent<AttackManager>();
-        managers.AddComponent<EffectObjPool>();
-        managers.AddComponent<UpgradeManager>();
-        managers.AddComponent<InputManager>();
-        managers.AddComponent<UnitSpawner>();
+        AddCombatManagers(managers);
         var battle = managers.AddComponent<GameManager>();
         offline.managersObj = managers;
         battle.factions = slots;
@@ -142,6 +125,39 @@ public sealed class GameplaySceneBuilder : SceneBuilder
         // The battle's managers and factions first, so a restore holds them back until the seats are bound.
         stages.obj = [managers, legacyInput];
         return battle;
+    }
+
+    /// <summary>
+    /// The movement manager on a battle's managers. Group orders test their spots against the
+    /// units' target-position markers on the two marker layers; the markers serve those queries
+    /// only, so they collide with nothing.
+    /// </summary>
+    public static MovementManager AddMovement(GameObject managers)
+    {
+        foreach (var markerLayer in new[] { LayerMask.NameToLayer(GroundTargetLayerName), LayerMask.NameToLayer(AirTargetLayerName) })
+        {
+            for (int layer = 0; layer < 32 && markerLayer >= 0; layer++)
+            {
+                Physics.IgnoreLayerCollision(markerLayer, layer);
+            }
+        }
+        var movement = managers.AddComponent<MovementManager>();
+        movement.groundUnitLayerMask = 1 << LayerMask.NameToLayer(GroundTargetLayerName);
+        movement.airUnitLayerMask = 1 << LayerMask.NameToLayer(AirTargetLayerName);
+        return movement;
+    }
+
+    /// <summary>The managers every battle carries after its movement, in the order they wake.</summary>
+    public static void AddCombatManagers(GameObject managers)
+    {
+        managers.AddComponent<ErrorMessageHandler>();
+        managers.AddComponent<MinimapIconManager>();
+        managers.AddComponent<AttackWarningManager>();
+        managers.AddComponent<AttackManager>();
+        managers.AddComponent<EffectObjPool>();
+        managers.AddComponent<UpgradeManager>();
+        managers.AddComponent<InputManager>();
+        managers.AddComponent<UnitSpawner>();
     }
 
     /// <summary>The slots know their factions once the battle manager has set them up.</summary>

@@ -93,25 +93,8 @@ public sealed class FrameworkMapSceneBuilder : SceneBuilder
         placement.buildings = [FrameworkTemplates.House(), FrameworkTemplates.Barracks()];
         managers.AddComponent<UnitManager>();
         managers.AddComponent<TerrainManager>();
-        foreach (var markerLayer in new[] { LayerMask.NameToLayer(GameplaySceneBuilder.GroundTargetLayerName), LayerMask.NameToLayer(GameplaySceneBuilder.AirTargetLayerName) })
-        {
-            for (int layer = 0; layer < 32 && markerLayer >= 0; layer++)
-            {
-                Physics.IgnoreLayerCollision(markerLayer, layer);
-            }
-        }
-        var movement = managers.AddComponent<MovementManager>();
-        movement.groundUnitLayerMask = 1 << LayerMask.NameToLayer(GameplaySceneBuilder.GroundTargetLayerName);
-        movement.airUnitLayerMask = 1 << LayerMask.NameToLayer(GameplaySceneBuilder.AirTargetLayerName);
-        movement.enableAvoidance = false;
-        managers.AddComponent<ErrorMessageHandler>();
-        managers.AddComponent<MinimapIconManager>();
-        managers.AddComponent<AttackWarningManager>();
-        managers.AddComponent<AttackManager>();
-        managers.AddComponent<EffectObjPool>();
-        managers.AddComponent<UpgradeManager>();
-        managers.AddComponent<InputManager>();
-        managers.AddComponent<UnitSpawner>();
+        GameplaySceneBuilder.AddMovement(managers).enableAvoidance = false;
+        GameplaySceneBuilder.AddCombatManagers(managers);
         var missions = managers.AddComponent<MissionManager>();
         var battle = managers.AddComponent<GameManager>();
         battle.factions = slots;
