@@ -75,17 +75,9 @@ public sealed class GameplaySceneBuilder : SceneBuilder
             ArmyBuilding.AddForDefinition(core, ArmyBuilding.CoreHeroId);
             // A core faces the field: skills push along its forward, and its root steps one forward at set-up.
             core.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, team == 0 ? 0f : MathF.PI);
-            var look = new GameObject("CamLookAt" + i);
-            look.transform.position = new Vector3(x, 0f, side * (LaneLength / 2f - 10f));
-            slots.Add(new FactionSlot
-            {
-                name = "Faction " + i,
-                typeInfo = types[i % types.Length],
-                playerControlled = i == 0,
-                capitalBuilding = core,
-                camLookAtPos = look.transform,
-                environtmentSpawnPosT = look.transform,
-            });
+            var slot = Slot(i, types, core, new Vector3(x, 0f, side * (LaneLength / 2f - 10f)));
+            slot.environtmentSpawnPosT = slot.camLookAtPos;
+            slots.Add(slot);
         }
 
         var managers = new GameObject("GameManager");
@@ -125,6 +117,24 @@ public sealed class GameplaySceneBuilder : SceneBuilder
         // The battle's managers and factions first, so a restore holds them back until the seats are bound.
         stages.obj = [managers, legacyInput];
         return battle;
+    }
+
+    /// <summary>
+    /// Seat <paramref name="index"/> of a battle: the first is the player's, the faction types go
+    /// round, and the camera starts looking at <paramref name="lookAt"/>.
+    /// </summary>
+    public static FactionSlot Slot(int index, FactionTypeInfo[] types, Building capital, Vector3 lookAt)
+    {
+        var look = new GameObject("CamLookAt" + index);
+        look.transform.position = lookAt;
+        return new FactionSlot
+        {
+            name = "Faction " + index,
+            typeInfo = types[index % types.Length],
+            playerControlled = index == 0,
+            capitalBuilding = capital,
+            camLookAtPos = look.transform,
+        };
     }
 
     /// <summary>

@@ -66,17 +66,9 @@ public sealed class FrameworkMapSceneBuilder : SceneBuilder
                 var worker = GameObject.Instantiate(FrameworkTemplates.Worker().gameObject, at, Quaternion.Identity).GetComponent<Unit>()!;
                 workers.Add(new FactionSlot.DefaultFactionEntity { instance = worker });
             }
-            var look = new GameObject("CamLookAt" + i);
-            look.transform.position = BasePositions[i];
-            slots.Add(new FactionSlot
-            {
-                name = "Faction " + i,
-                typeInfo = types[i % types.Length],
-                playerControlled = i == 0,
-                capitalBuilding = centre,
-                camLookAtPos = look.transform,
-                defaultFactionEntities = workers.ToArray(),
-            });
+            var slot = GameplaySceneBuilder.Slot(i, types, centre, BasePositions[i]);
+            slot.defaultFactionEntities = workers.ToArray();
+            slots.Add(slot);
         }
 
         var managers = new GameObject("GameManager");
