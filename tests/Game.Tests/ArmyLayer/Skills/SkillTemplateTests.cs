@@ -283,6 +283,31 @@ public sealed class SkillTemplateTests : IDisposable
     }
 
     [Fact]
+    public void In_a_real_battle_the_vortex_drops_the_enemies_it_catches_onto_the_field_and_not_through_it()
+    {
+        using var b = new DirectorBattle();
+        var book = b.Local.spellBookEntity!.skillUnit!;
+        int vortex = book.skills.FindIndex(s => s!.effectorName == nameof(VortexSpell));
+        var at = new System.Numerics.Vector3(4f, 0.01f, 6f);
+        var enemy = b.Battle.UnitMgr!.CreateUnitLocal(b.Director!.spawnableHeroPrefab!, 1, null, false, false, 0, 1, at, System.Numerics.Quaternion.Identity, at)!;
+        b.Run(2);
+        enemy.ArmyBase!.OnStuned(60f);
+        int health = enemy.EntityHealthComp.CurrHealth;
+
+        Assert.True(book.CastSkill(vortex, false));
+        book.OnTargetGet(at);
+        b.RunSeconds(1f);
+        Assert.True(enemy.EntityHealthComp.CurrHealth < health);
+        Assert.Equal(VortexSpell.GroundHeight, enemy.transform.position.Y, 1);
+
+        // Long after the vortex is gone the unit still lies on the field.
+        b.RunSeconds(5f);
+        Assert.Empty(SceneManager.GetActiveScene().GetRootGameObjects().SelectMany(r => r.GetComponentsInChildren<VortexSpell>(true)));
+        Assert.Equal(VortexSpell.GroundHeight, enemy.transform.position.Y, 2);
+        Assert.Equal(at.X, enemy.transform.position.X, 1);
+    }
+
+    [Fact]
     public void In_a_real_battle_every_hero_of_the_tables_and_every_building_sets_up_the_passive_skills_it_carries()
     {
         using var b = new DirectorBattle();
