@@ -308,6 +308,29 @@ public sealed class SkillTemplateTests : IDisposable
     }
 
     [Fact]
+    public void In_a_real_battle_the_spell_books_gold_rush_pays_its_rows_income_for_its_duration_and_then_stops()
+    {
+        using var b = new DirectorBattle();
+        var book = b.Local.spellBookEntity!.skillUnit!;
+        int rush = book.skills.FindIndex(s => s!.effectorName == nameof(GoldRegenSkill));
+        var row = book.skills[rush]!;
+        int level = book.skillLevel[rush];
+        var effect = row.buffInfo!.buffData[Math.Clamp(level, 0, row.buffInfo.buffData.Length - 1)].effect[0];
+        float duration = row.GetDuration(level);
+        Assert.True(duration > 0f);
+        int ticks = (int)MathF.Round(duration / effect.cooldown);
+        // The mines' own income would run beside it.
+        foreach (var mine in SceneManager.GetActiveScene().GetRootGameObjects().SelectMany(r => r.GetComponentsInChildren<GoldRegenSkill>(true)))
+            mine.enabled = false;
+        int start = b.Gold;
+        Assert.True(book.CastSkill(rush, false));
+        b.RunSeconds(duration + 5f);
+
+        Assert.Equal(start + ticks * (int)effect.damageData.amount, b.Gold);
+        Assert.Empty(SceneManager.GetActiveScene().GetRootGameObjects().SelectMany(r => r.GetComponentsInChildren<GoldRegenSkill>(true)).Where(g => g.skillOwner == book));
+    }
+
+    [Fact]
     public void In_a_real_battle_every_hero_of_the_tables_and_every_building_sets_up_the_passive_skills_it_carries()
     {
         using var b = new DirectorBattle();
