@@ -215,6 +215,7 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         backKey.bubble = ui.Bubble;
         backKey.selection = battle.SelectionMgr?.selected;
         backKey.taskPanel = ui.TaskPanel;
+        backKey.chat = ui.Chat;
         var outside = hudObject.AddComponent<TapOutsideCloses>();
         // The level card stands beside the upgrade panel and belongs to it.
         outside.Add(ui.HeroUpgradePanel, () => hud.isUpgradeHeroShown, () => hud.ShowUpgradeHero(false),
