@@ -129,6 +129,51 @@ public sealed class SkillUnitTests : ArmyTest
         Assert.True(skills.skillCooldown[0] > 4.8f);
     }
 
+    private static SkillUI HudButton(string name)
+    {
+        var button = new GameObject(name).AddComponent<SkillUI>();
+        button.cooldownEffectImg = new GameObject(name + " fill").AddComponent<Fivefold.Engine.UI.Image>();
+        return button;
+    }
+
+    [Fact]
+    public void The_shown_heros_skill_button_follows_its_cooldown_and_its_channelling_and_another_units_skills_leave_it_alone()
+    {
+        var row = new[] { HudButton("skill 0") };
+        InGameUtility.Ins!.skillUI = row;
+        var (hero, enemy) = Duel(Strike(cooldown: 4f, channel: 2f));
+        var other = MakeArmyAt("other", 0, new Vector3(3f, 0f, 0f), Strike(cooldown: 4f));
+        var skills = hero.skillUnit!;
+        Assert.Same(row, skills.usedSkillUI);
+        skills.hasCustomSkillUI = false;
+        other.skillUnit!.hasCustomSkillUI = false;
+        hero.OnSelected();
+
+        CastAt(hero, enemy);
+        Seconds(1f);
+        // While channelling, the fill is the share of the channelling left.
+        Assert.True(skills.isChanneling);
+        Assert.InRange(row[0].cooldownEffectImg!.fillAmount, 0.01f, 0.99f);
+        Assert.Equal(skills.curChannelingTime / 2f, row[0].cooldownEffectImg!.fillAmount, 3);
+        for (int i = 0; i < 60 * 10 && skills.isChanneling; i++)
+            f.Run(1);
+        // The scene's own selection may have moved on meanwhile; the hero is the one shown again.
+        hero.OnSelected();
+        Seconds(0.5f);
+        Assert.True(skills.isCurrentlySelected);
+        Assert.True(row[0].lastCdStatus);
+        Assert.Equal(skills.skillCooldown[0].ToString("F0", System.Globalization.CultureInfo.InvariantCulture), row[0].cooldownLabel);
+        Assert.Equal((4f - skills.skillCooldown[0]) / 4f, row[0].cooldownEffectImg!.fillAmount, 3);
+
+        // Another unit's cooldown does not reach the row while the hero is the one shown.
+        other.skillUnit.skillCooldown[0] = 10f;
+        Seconds(4f);
+        Assert.False(row[0].lastCdStatus);
+        Assert.Equal("", row[0].cooldownLabel);
+        Assert.False(other.skillUnit.isCurrentlySelected);
+        Assert.Equal(1f, row[0].cooldownEffectImg!.fillAmount, 3);
+    }
+
     [Fact]
     public void A_passive_stat_buff_holds_from_set_up_and_goes_with_its_effector()
     {
