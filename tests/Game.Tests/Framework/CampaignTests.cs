@@ -84,6 +84,24 @@ public sealed class CampaignTests : IDisposable
     }
 
     [Fact]
+    public void A_mission_still_running_when_its_battle_goes_does_not_count_or_decide_the_next_battle()
+    {
+        var gold = new ResourceTypeInfo { _name = "gold" };
+        var mission = new Mission { type = Mission.Type.collectResource, targetResource = gold, targetAmount = 100 };
+        using (var first = new BattleFixture())
+        {
+            Manager(first).Init(first.Battle, new Scenario { code = "left", missions = [mission] });
+            GameObject.Destroy(first.Battle.MissionMgr!.gameObject);
+            first.Run(1);
+        }
+        using var next = new BattleFixture();
+        CustomEvents.OnFactionResourceUpdate(gold, GameManager.PlayerFactionID, 150);
+        Assert.Equal(0, mission.CurrAmount);
+        Assert.Equal(GameState.running, GameManager.GameState);
+        Assert.False(File.Exists(MissionSaveLoad.SavePath));
+    }
+
+    [Fact]
     public void A_time_limit_runs_out_on_game_time_and_loses_the_battle()
     {
         using var f = new BattleFixture();
@@ -135,11 +153,19 @@ public sealed class CampaignTests : IDisposable
             targetAmount = 3,
         };
         manager.Init(w.Battle, new Scenario { code = "muster", missions = [mission] });
-        w.Spawn(FrameworkTemplates.Soldier(), 0, Vector3.Zero);
-        w.Spawn(FrameworkTemplates.Soldier(), 6, new Vector3(10f, 0f, 0f));
-        w.Spawn(FrameworkTemplates.Worker(), 0, new Vector3(0f, 0f, 5f));
-        Assert.Equal(1, mission.CurrAmount);
-        Assert.Equal("mission_description: 1/3", manager.missionDescriptionText!.text);
+        try
+        {
+            w.Spawn(FrameworkTemplates.Soldier(), 0, Vector3.Zero);
+            w.Spawn(FrameworkTemplates.Soldier(), 6, new Vector3(10f, 0f, 0f));
+            w.Spawn(FrameworkTemplates.Worker(), 0, new Vector3(0f, 0f, 5f));
+            Assert.Equal(1, mission.CurrAmount);
+            Assert.Equal("mission_description: 1/3", manager.missionDescriptionText!.text);
+        }
+        finally
+        {
+            // The mission is still running: its handlers would count the next tests' units and win their battles.
+            mission.Disable();
+        }
     }
 
     [Fact]

@@ -147,7 +147,9 @@ public class CollectorTests
         var wounded = w.Spawn(FrameworkTemplates.Soldier(), 0, new Vector3(12f, 0f, 0f));
         wounded.MovementComp!.enabled = false;
         wounded.HealthComp.CurrHealth = 100;
-        var enemy = w.Spawn(FrameworkTemplates.Soldier(), 6, new Vector3(0f, 0f, 12f));
+        // Far from the others, and unarmed: only the healer changes anyone's health here.
+        var enemy = w.Spawn(FrameworkTemplates.Soldier(), 6, new Vector3(0f, 0f, -50f));
+        enemy.AttackComp!.enabled = false;
         enemy.HealthComp.CurrHealth = 100;
         Assert.Equal(ErrorMessage.targetDifferentFaction, healer.SetTarget(enemy, InputMode.none));
 
