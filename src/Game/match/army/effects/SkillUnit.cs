@@ -663,6 +663,10 @@ public class SkillUnit : Behaviour, IBatchUpdate
         var point = skillTarget?.transform.position ?? skillTargetPos;
         point.Y = own.Y;
         float range = skills[lastCastedSkill].castRule.GetCastMaxRange(skillLevel[lastCastedSkill]);
+        // A skill without reach (a shield or taunt around the caster) goes off where the caster
+        // stands; walking could never bring it nearer, and its template says what it accepts.
+        if (range <= 0f)
+            return true;
         if (Vector3.Distance(own, point) > range)
             return false;
         if (armyBase?.FactionEntity?.IsBuilding() ?? false)
