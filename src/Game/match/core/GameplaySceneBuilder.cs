@@ -100,7 +100,11 @@ public sealed class GameplaySceneBuilder : SceneBuilder
         managers.AddComponent<TaskManager>();
         managers.AddComponent<BuildingPlacement>();
         managers.AddComponent<UnitManager>();
-        managers.AddComponent<TerrainManager>();
+        var terrain = managers.AddComponent<TerrainManager>();
+        // The lane of flying units: its height is the flying height.
+        terrain.airTerrain = new GameObject("AirTerrain");
+        terrain.airTerrain.transform.SetParent(managers.transform);
+        terrain.airTerrain.transform.position = new Vector3(0f, PlannedAI.FlyingHeight, 0f);
         // The target-position markers serve the free-spot queries only: nothing touches them.
         var movement = AddMovement(managers);
         movement.movementTargetEffect = OrderMarkerTemplate(MoveMarkerName, new Color(0.35f, 0.9f, 0.45f, 0.8f));
