@@ -125,7 +125,10 @@ public sealed partial class DevSession
             $"phase {manager.Phase} restoring {manager.IsRestoring} setup {InGameUtility.Ins!.isSetupDone}");
     }
 
-    /// <summary>"match-act buy FACTION X Z", "match-act hit KEY AMOUNT SOURCEKEY" (source -1 for none), "match-act defeat FACTION".</summary>
+    /// <summary>
+    /// "match-act buy FACTION X Z", "match-act hit KEY AMOUNT SOURCEKEY" (source -1 for none), "match-act defeat FACTION",
+    /// "match-act cast FACTION SPELL" (that player's spell book casts the spell; -1 the own), "match-act uranium FACTION AMOUNT".
+    /// </summary>
     private static string Act(string rest)
     {
         string[] parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
@@ -150,8 +153,16 @@ public sealed partial class DevSession
             case "defeat" when numbers.Length == 1:
                 battle.OnFactionDefeated(numbers[0], true);
                 return "ok defeated";
+            case "cast" when numbers.Length == 2:
+                // Another player's spell, as his spell book casts it (a spell that needs no point).
+                int caster = numbers[0] < 0 ? GameManager.PlayerFactionID : numbers[0];
+                if (battle.GetFaction(caster)?.VxFactionData?.spellBookEntity?.skillUnit is not { } book) return "error no spell book " + caster;
+                return book.CastSkill(numbers[1], true) ? "ok cast" : "error refused";
+            case "uranium" when numbers.Length == 2:
+                battle.ResourceMgr!.UpdateResource(numbers[0], InGameDataCenter.uraniumCurrencyName, numbers[1]);
+                return "ok given";
             default:
-                return "error match-act needs buy FACTION X Z, hit KEY AMOUNT SOURCE or defeat FACTION";
+                return "error match-act needs buy FACTION X Z, hit KEY AMOUNT SOURCE, defeat FACTION, cast FACTION SPELL or uranium FACTION AMOUNT";
         }
     }
 }

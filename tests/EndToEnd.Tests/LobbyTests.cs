@@ -61,7 +61,7 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public void A_party_of_two_finds_a_room_against_computers_passes_the_ready_check_chooses_factions_and_hands_over_to_the_battle()
+    public void A_party_of_two_finds_a_room_against_computers_passes_the_ready_check_chooses_factions_and_plays_the_battle_to_its_end()
     {
         using var online = OnlineFixture.Start(games: 3);
         var (ada, bruno, carl) = (online.Games[0], online.Games[1], online.Games[2]);
@@ -143,6 +143,20 @@ public sealed class LobbyTests
             game.WaitFor("battle-state", r => r == "ok running", 90);
         }
         ada.WaitFor("battle-buy", r => r == "ok bought", 20);
+
+        // The team gives the battle up by a vote, as players do from the HUD: the battle ends,
+        // and every player sees the one result.
+        ada.Press("Surrender");
+        ada.Press("LeaveYes");
+        bruno.WaitForText("Surrender?", 30);
+        bruno.Press("VoteYes");
+        string adaShown = ada.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 60)[3..];
+        foreach (var game in new[] { bruno, carl })
+        {
+            string shown = game.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 30)[3..];
+            Assert.Equal(adaShown[(adaShown.IndexOf(':') + 1)..], shown[(shown.IndexOf(':') + 1)..]);
+        }
+        Assert.Contains("/0/lost/", adaShown);
     }
 
     [Fact]

@@ -9,11 +9,12 @@ public sealed partial class PlayFabBackend : IPlayerBackend
     public void SetPlayerData(IReadOnlyDictionary<string, string> keyValues) =>
         SetPlayerDataShop(keyValues, () => Log.Info("Success set player data!"));
 
-    public void SetPlayerDataShop(IReadOnlyDictionary<string, string> keyValues, Action onFinish)
+    /// <param name="onError">In place of the common error notice, for a caller that answers a failure itself.</param>
+    public void SetPlayerDataShop(IReadOnlyDictionary<string, string> keyValues, Action onFinish, Action<BackendError>? onError = null)
     {
         if (Require() is { } backend)
         {
-            backend.UpdateUserData(keyValues, UserDataPermission.Public, null, onFinish, OnPlayFabError);
+            backend.UpdateUserData(keyValues, UserDataPermission.Public, null, onFinish, onError ?? OnPlayFabError);
         }
     }
 

@@ -1,4 +1,5 @@
 using Fivefold.Engine.Animation;
+using Fivefold.Engine.Rendering;
 using Fivefold.Engine.UI;
 
 namespace Fivefold;
@@ -17,6 +18,8 @@ public sealed class ArmyShopList : Behaviour
     /// <summary>The gem and coin pictures beside the prices, shown and hidden with them.</summary>
     public Image? diamondImg;
     public Image? goldImg;
+    /// <summary>The hero's avatar picture of the row's skin; clear when the item names no hero.</summary>
+    public Image? heroImg;
     public GameObject? buttonBuyObj;
     public GameObject? equipObj;
     public GameObject? equippedObj;
@@ -34,6 +37,7 @@ public sealed class ArmyShopList : Behaviour
         category = item.extraID;
         equip = isEquip;
         UiFactory.Show(nameTxt, item.displayName);
+        ShowHero(item.extraID);
         UiFactory.Show(goldTxt, item.goPrice > 0 ? MenuWidgets.Number(item.goPrice) + " gold" : "");
         UiFactory.Show(gemsTxt, item.gmPrice > 0 ? MenuWidgets.Number(item.gmPrice) + " gems" : "");
         // A currency the item is not sold for shows no picture beside an empty price.
@@ -51,6 +55,53 @@ public sealed class ArmyShopList : Behaviour
             data.displayName = item.displayName + " " + ConvertExtraId(item.extraID) + " Skin";
         }
         startAnimator?.SetBool(RowEntrance.Trigger, true);
+    }
+
+    // The picture this row waits for, so a late one for an earlier filling is not shown.
+    private (CharacterItemData Hero, int Skin)? wantedPicture;
+
+    private void ShowHero(int skin)
+    {
+        wantedPicture = null;
+        if (heroImg is null)
+        {
+            return;
+        }
+        heroImg.sprite = null;
+        heroImg.color = new Color(0f, 0f, 0f, 0f);
+        if (dataChar is not { } hero)
+        {
+            return;
+        }
+        Log.Info("Hero:" + (GoogleBackend.Ins?.heroesScriptableObject.IndexOf(hero) ?? -1));
+        Log.Info("skin:" + skin);
+        wantedPicture = (hero, skin);
+        if (CharacterPreviewSkinItem.Thumb(hero, skin) is { } loaded)
+        {
+            ShowPicture(loaded);
+            return;
+        }
+        hero.GetThumbsSpr();
+        StartCoroutine(HeroWhenLoaded(hero, skin));
+    }
+
+    private void ShowPicture(Sprite picture)
+    {
+        heroImg!.sprite = picture;
+        heroImg.color = Color.white;
+    }
+
+    private System.Collections.IEnumerator HeroWhenLoaded(CharacterItemData hero, int skin)
+    {
+        for (float waited = 0f; waited < 10f && wantedPicture == (hero, skin); waited += Time.unscaledDeltaTime)
+        {
+            if (CharacterPreviewSkinItem.Thumb(hero, skin) is { } picture)
+            {
+                ShowPicture(picture);
+                yield break;
+            }
+            yield return null;
+        }
     }
 
     private static int? EquippedSkin(int heroId) =>
@@ -147,7 +198,11 @@ public sealed class ArmyShopList : Behaviour
     {
         var card = MenuWidgets.Card("HeroRow", container);
         var row = card.gameObject.AddComponent<ArmyShopList>();
+        row.heroImg = UiFactory.Image(UiFactory.Rect("Hero", card.transform, new Vector2(0.03f, 0.62f), new Vector2(0.03f, 0.97f), Vector2.Zero, new Vector2(36, 0)), new Color(0f, 0f, 0f, 0f), raycastTarget: false);
+        row.heroImg.preserveAspect = true;
         row.nameTxt = UiFactory.Label("Name", card.transform, "", 20, TextAnchor.MiddleLeft, new Vector2(0, 0.6f), Vector2.One);
+        // The name stands beside the hero's picture.
+        RectTransform.Of(row.nameTxt.gameObject).offsetMin += new Vector2(42, 0);
         row.goldTxt = UiFactory.Label("Gold", card.transform, "", 16, TextAnchor.MiddleLeft, new Vector2(0, 0.35f), new Vector2(0.5f, 0.6f));
         row.goldTxt.color = UiFactory.Accent;
         row.gemsTxt = UiFactory.Label("Gems", card.transform, "", 16, TextAnchor.MiddleRight, new Vector2(0.5f, 0.35f), new Vector2(1, 0.6f));

@@ -25,8 +25,6 @@ public sealed class CharacterPreviewMenu : Behaviour
     public Image?[] effectFactionImg = [];
     public Image? bannerImg;
     public Sprite?[] allbannerSpr = [];
-    /// <summary>The still faction icons by menu faction index (Human 0, Robot 1, Angel 2, Demon 3, Orc 4).</summary>
-    public Sprite?[] allFactionAnimSpr = [];
     public Race faction = Race.Human;
     public int type = 3;
 
@@ -132,9 +130,10 @@ public sealed class CharacterPreviewMenu : Behaviour
                 {
                     anim.enabled = false;
                 }
-                if (a < effectFactionImg.Length && effectFactionImg[a] is { } icon && picture < allFactionAnimSpr.Length)
+                var still = MainMenuUIManager.Ins?.dataprofil.allFactionAnimSpr ?? [];
+                if (a < effectFactionImg.Length && effectFactionImg[a] is { } icon && (uint)picture < (uint)still.Length)
                 {
-                    icon.sprite = allFactionAnimSpr[picture];
+                    icon.sprite = still[picture];
                 }
             }
         }

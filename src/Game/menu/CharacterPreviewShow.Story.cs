@@ -18,17 +18,21 @@ public sealed partial class CharacterPreviewShow
     /// <summary>The carousel's page of a skin: the skins before it (within the five) that have a preview picture.</summary>
     public static int StartPage(CharacterItemData hero, int start, int entries)
     {
-        int limit = Math.Min(Math.Min(start, Math.Min(entries, 5)), hero.charPreviewSprRefs.Length);
+        int limit = Math.Min(start, Math.Min(entries, 5));
         int page = 0;
         for (int i = 0; i < limit; i++)
         {
-            if (!string.IsNullOrEmpty(hero.charPreviewSprRefs[i]))
+            if (HasPreview(hero, i))
             {
                 page++;
             }
         }
         return page;
     }
+
+    /// <summary>Whether a hero has a preview picture for a skin: only such skins are shown or sold.</summary>
+    public static bool HasPreview(CharacterItemData? hero, int skin) =>
+        hero is not null && (uint)skin < (uint)hero.charPreviewSprRefs.Length && !string.IsNullOrEmpty(hero.charPreviewSprRefs[skin]);
 
     public static int ConvertFaction(Race race) => race switch
     {

@@ -79,10 +79,14 @@ public sealed partial class CharacterPreviewShow : Behaviour
         _ => "",
     };
 
+    /// <summary>Sets the hero's name only; the picture is not shown here.</summary>
+    public void Setup(string heroName, Sprite? picture) => UiFactory.Show(Name, heroName);
+
     public void SetupShow(CharacterItemData hero, int start)
     {
         popUpBuyObj?.SetActive(false);
         data = hero;
+        Log.Info("[Buy skin, show skin setup] displayName: " + hero.characterName);
         indeksGoogleBackend = hero.armyInfoData.heroID;
         UiFactory.Show(Name, hero.characterName);
         ShowUnitClass(hero);
@@ -128,14 +132,15 @@ public sealed partial class CharacterPreviewShow : Behaviour
             }
             var owned = DataManager.Ins?.profile.idInventory ?? [];
             int equipped = EquippedSkin();
-            foreach (var record in catalogue.Where(i => i.type == ItemClass.Hero && i.id == indeksGoogleBackend).Take(MaxSkins))
+            // Only skins with a preview picture fill an entry; the carousel stops at three filled.
+            var shown = catalogue.Where(i => i.type == ItemClass.Hero && i.id == indeksGoogleBackend
+                && (uint)i.extraID < (uint)characterPreviewSkinItems.Length && HasPreview(data, i.extraID));
+            foreach (var record in shown.Take(MaxSkins))
             {
-                if ((uint)record.extraID < (uint)characterPreviewSkinItems.Length)
-                {
-                    var entry = characterPreviewSkinItems[record.extraID];
-                    entry.Init(record, indeksGoogleBackend, owned.Contains(record.getId), record.extraID == equipped);
-                    entry.gameObject.SetActive(true);
-                }
+                Log.Info("Hero Name: " + record.displayName + " " + record.getId);
+                var entry = characterPreviewSkinItems[record.extraID];
+                entry.Init(record, indeksGoogleBackend, owned.Contains(record.getId), record.extraID == equipped);
+                entry.gameObject.SetActive(true);
             }
             onFinish();
         });
@@ -207,6 +212,7 @@ public sealed partial class CharacterPreviewShow : Behaviour
         UiFactory.Show(goldBuyTxt, MenuWidgets.Number(dataShop.goPrice) + " gold");
         gemsBtn?.SetActive(dataShop.gmPrice > 0);
         goldBtn?.SetActive(dataShop.goPrice > 0);
+        StopClosing();
         popUpBuyObj?.SetActive(true);
         Invoke(nameof(InvokeLayoutRebuilder), 0.2f);
     }
@@ -298,5 +304,22 @@ public sealed partial class CharacterPreviewShow : Behaviour
         }, allowCache: true);
     }
 
-    public void ClosePopUp() => popUpBuyObj?.SetActive(false);
+    private Coroutine? closing;
+
+    /// <summary>The pop-up plays its way out, then hides.</summary>
+    public void ClosePopUp()
+    {
+        StopClosing();
+        closing = StartCoroutine(PopUpExit.Close(popUpBuyObj));
+    }
+
+    private void StopClosing()
+    {
+        if (closing is not null)
+        {
+            StopCoroutine(closing);
+            closing = null;
+            PopUpExit.Restore(popUpBuyObj);
+        }
+    }
 }

@@ -74,8 +74,9 @@ public sealed class CharacterPreviewSkinItem : Behaviour
         unitThumb.enabled = true;
     }
 
-    private static Sprite? Thumb(CharacterItemData hero, int skin) =>
-        skin < hero.thumbsSprAvatar.Length ? hero.thumbsSprAvatar[skin] as Sprite : null;
+    /// <summary>The hero's avatar picture of a skin, once its pictures have been loaded.</summary>
+    public static Sprite? Thumb(CharacterItemData hero, int skin) =>
+        (uint)skin < (uint)hero.thumbsSprAvatar.Length ? hero.thumbsSprAvatar[skin] as Sprite : null;
 
     private System.Collections.IEnumerator ThumbWhenLoaded(CharacterItemData hero, int skin)
     {

@@ -2,8 +2,8 @@ using Fivefold.Engine.UI;
 
 namespace Fivefold;
 
-/// <summary>A fixed booster row (experience or point): boosters can always be bought again, each purchase extends the running one.</summary>
-public sealed class GameExperienceShopList : Behaviour
+/// <summary>A fixed experience-booster row (the point-booster row is its like): boosters can always be bought again, each purchase extends the running one.</summary>
+public class GameExperienceShopList : Behaviour
 {
     public ShopItemData data = new();
     public Text? koinTxt;
@@ -36,10 +36,12 @@ public sealed class GameExperienceShopList : Behaviour
     public void OnClickPreview() => Log.Info("Preview " + id);
 
     /// <summary>A booster card, hidden until the catalogue fills it.</summary>
-    public static GameExperienceShopList Create(string name, Transform container)
+    public static GameExperienceShopList Create(string name, Transform container) => Create<GameExperienceShopList>(name, container);
+
+    protected static T Create<T>(string name, Transform container) where T : GameExperienceShopList, new()
     {
         var card = MenuWidgets.Card(name, container);
-        var row = card.gameObject.AddComponent<GameExperienceShopList>();
+        var row = card.gameObject.AddComponent<T>();
         row.nameTxt = UiFactory.Label("Name", card.transform, "", 20, TextAnchor.MiddleLeft, new Vector2(0, 0.6f), Vector2.One);
         row.koinTxt = UiFactory.Label("Gold", card.transform, "", 16, TextAnchor.MiddleLeft, new Vector2(0, 0.35f), new Vector2(0.5f, 0.6f));
         row.koinTxt.color = UiFactory.Accent;

@@ -18,16 +18,26 @@ public sealed partial class MainMenuUIManager
     /// <summary>The hero list; back returns to the main screen.</summary>
     public void ShowCharacterSelect() => Open(characterSelect, ShowMainMenu, hideParticles: false);
 
-    /// <summary>The glossary; back shows the hero list again when it was open, else the main screen.</summary>
+    /// <summary>The glossary; back shows the classic shop or the hero list again when it was open, else the main screen.</summary>
     public void ShowGlossarium()
     {
+        bool fromShopView = shopMenu is { activeSelf: true };
         bool fromList = characterSelect is { activeSelf: true };
+        shopMenu?.SetActive(false);
         characterSelect?.SetActive(false);
-        mainPanel?.SetActive(false);
+        // The classic shop stands over the main screen, which it leaves as it was.
+        if (!fromShopView)
+        {
+            mainPanel?.SetActive(false);
+        }
         Open(GlossariumPanel, () =>
         {
             GlossariumPanel?.SetActive(false);
-            if (fromList)
+            if (fromShopView)
+            {
+                shopMenu?.SetActive(true);
+            }
+            else if (fromList)
             {
                 characterSelect?.SetActive(true);
             }

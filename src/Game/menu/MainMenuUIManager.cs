@@ -216,7 +216,8 @@ public sealed partial class MainMenuUIManager : Behaviour
         bool fromRoom = panelInRoomObj is { activeInHierarchy: true };
         PanelShop?.SetActive(false);
         mainPanel?.SetActive(false);
-        Open(PanelProfile, () =>
+        Action back = null!;
+        back = () =>
         {
             if (fromRoom)
             {
@@ -226,12 +227,15 @@ public sealed partial class MainMenuUIManager : Behaviour
             else if (ProfilMenuItem.Ins is { } profile && !profile.OnFirstTab)
             {
                 profile.FirstSetup();
+                // Still on the profile, which is open already: its way back stays for the next press.
+                BackEventManager.Ins?.AddBackFunction(back);
             }
             else
             {
                 ShowMainMenu();
             }
-        });
+        };
+        Open(PanelProfile, back);
     }
 
     /// <param name="hideParticles">False for the pages that stand beside the main screen's particles (the hero list and showcase).</param>
@@ -267,6 +271,9 @@ public sealed partial class MainMenuUIManager : Behaviour
         {
             panel?.SetActive(false);
         }
+        // The showcase opens on its details page next time, whatever page it was left on.
+        CharacterPreviewShow.Ins?.ShowCharPanel();
+        selectFactionReadyPanelVxAnim?.SetActive(false);
         LeaveLobbyPanels();
         mainPanel?.SetActive(true);
         ShowParticles(true);

@@ -5,12 +5,13 @@ namespace Fivefold;
 /// <summary>
 /// The menu's small pictures, drawn in pixels by the game itself: the gold coin and the gem beside
 /// prices, the faction emblems of the faction toggles (a dim still one, and two bright frames the
-/// selected toggle's animation swaps between) and the profile's banner. Each is made once.
+/// selected toggle's animation swaps between), the profile's banner and the portrait of a player
+/// without a hero. Each is made once.
 /// </summary>
 public static class MenuPictures
 {
     private const int Side = 32;
-    private static Sprite? coin, gem, banner;
+    private static Sprite? coin, gem, banner, noHero;
     private static readonly Dictionary<(int Faction, int Frame), Sprite> emblems = new();
 
     public static Sprite Coin => coin ??= Draw(Side, Side, (u, v) =>
@@ -34,6 +35,14 @@ public static class MenuPictures
         }
         float half = 0.75f * (1f - (u + 0.7f) / 1.6f);
         return u >= -0.7f && u < 0.9f && MathF.Abs(v) < half ? (MathF.Abs(v) < half * 0.35f ? new Color(1f, 0.95f, 0.8f) : new Color(0.95f, 0.72f, 0.25f)) : null;
+    });
+
+    /// <summary>The portrait of a player who has no hero yet: a plain head and shoulders.</summary>
+    public static Sprite NoHero => noHero ??= Draw(Side, Side, (u, v) =>
+    {
+        bool head = u * u + (v + 0.28f) * (v + 0.28f) < 0.3f * 0.3f;
+        bool shoulders = u * u / (0.72f * 0.72f) + (v - 1f) * (v - 1f) / (0.62f * 0.62f) < 1f;
+        return head || shoulders ? new Color(0.5f, 0.53f, 0.62f) : new Color(0.22f, 0.24f, 0.3f);
     });
 
     /// <summary>
@@ -60,6 +69,38 @@ public static class MenuPictures
         emblems[(faction, frame)] = sprite;
         return sprite;
     }
+
+    /// <summary>The rim of a platform by its kind: Common, Uncommon, Rare, Epic, Legendary.</summary>
+    private static readonly Color[] kindColors =
+    [
+        new(0.72f, 0.74f, 0.78f), new(0.38f, 0.82f, 0.42f), new(0.32f, 0.58f, 1f), new(0.72f, 0.38f, 0.96f), new(1f, 0.8f, 0.28f),
+    ];
+
+    /// <summary>
+    /// A faction's platform of a kind, seen from a little above: a disc in the faction colour on a
+    /// darker base, ringed in the kind's colour.
+    /// </summary>
+    public static Sprite Platform(int faction, int kind)
+    {
+        var colour = GameplayMaps.FactionColor(faction);
+        var rim = kindColors[Math.Clamp(kind, 0, kindColors.Length - 1)];
+        var side = new Color(colour.r * 0.5f, colour.g * 0.5f, colour.b * 0.5f);
+        return Draw(48, 32, (u, v) =>
+        {
+            float top = u * u / 0.9f + (v + 0.25f) * (v + 0.25f) / 0.2f;
+            if (top < 1f)
+            {
+                return top > 0.72f ? rim : colour;
+            }
+            float bottom = u * u / 0.9f + (v - 0.25f) * (v - 0.25f) / 0.2f;
+            bool band = u * u < 0.9f && v > -0.25f && v < 0.25f;
+            return bottom < 1f || band ? (bottom > 0.8f && v > 0.25f ? rim : side) : null;
+        });
+    }
+
+    /// <summary>The platforms by faction number times five plus kind, as the menu's platform table holds them.</summary>
+    public static Sprite?[] Platforms() =>
+        Enumerable.Range(0, 25).Select(i => (Sprite?)Platform(i / 5, i % 5)).ToArray();
 
     /// <summary>The still emblems by faction number, as the menu's faction art table holds them.</summary>
     public static Sprite?[] StillEmblems() => Enumerable.Range(0, 5).Select(f => (Sprite?)Emblem(f, 0)).ToArray();

@@ -1,3 +1,4 @@
+using Fivefold.Engine.Rendering;
 using Fivefold.Engine.UI;
 
 namespace Fivefold;
@@ -15,6 +16,8 @@ public sealed class PlatformSkinShopList : Behaviour
     /// <summary>The gem and coin pictures beside the prices, shown and hidden with them.</summary>
     public Image? diamondImg;
     public Image? goldImg;
+    /// <summary>The platform's picture, from the menu's platform table.</summary>
+    public Image? platformImg;
     public GameObject? buttonBuyObj;
     public GameObject? availableObj;
 
@@ -27,6 +30,11 @@ public sealed class PlatformSkinShopList : Behaviour
         data = item;
         data.displayName = PlatformName(item.id, item.extraID);
         UiFactory.Show(nameTxt, data.displayName);
+        if (platformImg is not null)
+        {
+            platformImg.sprite = MainMenuUIManager.Ins?.dataprofil.PlatformPicture(item.id, item.extraID);
+            platformImg.enabled = platformImg.sprite is not null;
+        }
         UiFactory.Show(goldTxt, MenuWidgets.Number(item.goPrice) + " gold");
         UiFactory.Show(gemsTxt, MenuWidgets.Number(item.gmPrice) + " gems");
         bool owned = item.extraID == 0 || PlayFabBackend.Ins?.inventoryPlayer.Any(i => i.getId == item.getId) == true;
@@ -51,6 +59,9 @@ public sealed class PlatformSkinShopList : Behaviour
         var card = UiFactory.Box("PlatformRow", parent, new Vector2(420, 160), new Vector2(0, -60));
         UiFactory.Image(card, MenuWidgets.RowColor, raycastTarget: false);
         var row = card.gameObject.AddComponent<PlatformSkinShopList>();
+        // The platform stands above its card.
+        row.platformImg = UiFactory.Image(UiFactory.Box("Picture", card.transform, new Vector2(160, 100), new Vector2(0, 135)), Color.white, raycastTarget: false);
+        row.platformImg.preserveAspect = true;
         row.nameTxt = UiFactory.Label("Name", card.transform, "", 24, TextAnchor.MiddleCenter, new Vector2(0, 0.65f), Vector2.One);
         row.goldTxt = UiFactory.Label("Gold", card.transform, "", 18, TextAnchor.MiddleLeft, new Vector2(0, 0.35f), new Vector2(0.5f, 0.65f));
         row.goldTxt.color = UiFactory.Accent;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Fivefold.Engine.Animation;
 using Fivefold.Engine.UI;
 
 namespace Fivefold;
@@ -39,6 +40,11 @@ public sealed partial class ProfilMenuItem : Behaviour
     public Toggle[] typeTgl = [];
     public int faction;
     public int type;
+    /// <summary>The chosen platform skin's picture.</summary>
+    public Image? platformImg;
+    /// <summary>Per faction toggle of the platform tab: its emblem's animation and picture.</summary>
+    public Animator?[] effectFactionPlatformAnim = [];
+    public Image?[] effectFactionPlatformImg = [];
     public Text? platformNameTxt;
     public Text? platformEquipTxt;
     public Button? platformBtn;
@@ -208,7 +214,13 @@ public sealed partial class ProfilMenuItem : Behaviour
         int t = type;
         string factionTitle = (uint)faction < (uint)ShopMenuItem.FactionNames.Length ? ShopMenuItem.FactionNames[faction] : "";
         string rarity = (uint)t < (uint)RarityTitles.Length ? RarityTitles[t] : "";
+        ShopMenuItem.ShowFactionEmblems(factionTgl.Length, faction, effectFactionPlatformAnim, effectFactionPlatformImg);
         UiFactory.Show(platformNameTxt, factionTitle + " " + rarity + " Platform");
+        if (platformImg is not null)
+        {
+            platformImg.sprite = MainMenuUIManager.Ins?.dataprofil.PlatformPicture(f, t);
+            platformImg.enabled = platformImg.sprite is not null;
+        }
         var used = DataManager.Ins?.gameplayData.usedPlatformSkin;
         bool equipped = used is not null && (uint)f < (uint)used.Length && used[f] == t;
         bool owned = t == 0 || DataManager.Ins?.profile.idInventory.Contains("Platform_" + MenuWidgets.Number(f) + "_" + MenuWidgets.Number(t)) == true;
@@ -233,7 +245,9 @@ public sealed partial class ProfilMenuItem : Behaviour
             return;
         }
         used[f] = type;
-        PlayFabBackend.Ins?.SetPlayerDataShop(new Dictionary<string, string> { ["skinPlatform"] = JsonHelper.ToJson(used) }, SetupPlatform);
+        // A failed write is only logged: the choice stays in memory and the button as it was.
+        PlayFabBackend.Ins?.SetPlayerDataShop(new Dictionary<string, string> { ["skinPlatform"] = JsonHelper.ToJson(used) }, SetupPlatform,
+            error => Log.Error("Error Update Platform Skin" + error.ErrorMessage));
     }
 
     // ---- name ----
@@ -250,6 +264,11 @@ public sealed partial class ProfilMenuItem : Behaviour
         {
             UiFactory.Show(profilNameTxt, name);
             MainMenuUIManager.Ins?.ShowTopBarProfil();
+            // Other players in a room see the new name too.
+            if (AccountServices.Current?.Relay is { } relay)
+            {
+                relay.NickName = name;
+            }
         });
     }
 

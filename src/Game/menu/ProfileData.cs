@@ -22,4 +22,10 @@ public sealed class ProfileData
     public Sprite?[] allFactionAnimSpr = [];
     public Sprite?[] allMap = [];
     public Sprite?[] allGuild = [];
+    /// <summary>The platform skins by faction number times five plus kind.</summary>
+    public Sprite?[] platformAllSkin = [];
+
+    /// <summary>A platform's picture; none for a faction or kind outside the table.</summary>
+    public Sprite? PlatformPicture(int faction, int kind) =>
+        (uint)faction < 5u && (uint)kind < 5u && faction * 5 + kind < platformAllSkin.Length ? platformAllSkin[faction * 5 + kind] : null;
 }

@@ -1,3 +1,4 @@
+using Fivefold.Engine.Rendering;
 using System.Collections;
 using System.Text.Json.Nodes;
 using Fivefold.Engine.Diagnostics;
@@ -57,6 +58,8 @@ public sealed partial class ShopMenuItem
         RandomSpecialOffer(type, () =>
         {
             typeSpecial = type;
+            // Opened again while fading out: it stays, whole, with its way back.
+            FinishClosing(ref closingSpecial, popUpSpecialObj, hide: true);
             if (popUpSpecialObj is not null)
             {
                 popUpSpecialObj.transform.localScale = Vector3.One;
@@ -121,7 +124,7 @@ public sealed partial class ShopMenuItem
         });
     }
 
-    /// <summary>Each picture shows its item: an avatar its picture, every item its name.</summary>
+    /// <summary>Each picture shows its item and its name: a spell its icon, a hero its avatar picture, a guild logo, an avatar, a platform.</summary>
     private void ShowPictures(List<ShopItemData> catalogue, params (Image? Picture, string ItemId)[] shown)
     {
         foreach (var (picture, itemId) in shown)
@@ -132,18 +135,54 @@ public sealed partial class ShopMenuItem
             }
             var item = catalogue.FirstOrDefault(i => i.getId == itemId);
             UiFactory.Show(nameOfPicture(picture), item?.displayName ?? "");
-            picture.sprite = null;
-            if (item is { type: ItemClass.Avatar, id: >= 1 and <= 30 })
+            ShowPicture(picture, null);
+            var logo = picture.GetComponentInChildren<SocialPicture>(true);
+            logo?.Shown(false);
+            switch (item?.type)
             {
-                OstraHelper.LoadAssetReferenceSprite(new AssetReferenceSprite("avatar_" + item.id.ToString("00", System.Globalization.CultureInfo.InvariantCulture)), sprite =>
-                {
-                    if (IsAlive(picture))
+                case ItemClass.Spell:
+                    LoadSpellIcon(item.id, picture);
+                    break;
+                case ItemClass.Hero when HeroDefinition(item.id) is { } hero:
+                    if (hero.thumbSprAvatar is Sprite loaded)
                     {
-                        picture.sprite = sprite;
+                        ShowPicture(picture, loaded);
                     }
-                });
+                    else
+                    {
+                        hero.GetThumbSpr(_ =>
+                        {
+                            if (IsAlive(picture) && hero.thumbSprAvatar is Sprite avatar)
+                            {
+                                ShowPicture(picture, avatar);
+                            }
+                        });
+                    }
+                    break;
+                case ItemClass.Guild:
+                    logo?.ShowGuildLogo(item.id, item.id);
+                    break;
+                case ItemClass.Avatar when item.id is >= 1 and <= 30:
+                    OstraHelper.LoadAssetReferenceSprite(new AssetReferenceSprite("avatar_" + item.id.ToString("00", System.Globalization.CultureInfo.InvariantCulture)), sprite =>
+                    {
+                        if (IsAlive(picture) && sprite is not null)
+                        {
+                            ShowPicture(picture, sprite);
+                            SocialPicture.Beneath(picture, sprite, item.id);
+                        }
+                    });
+                    break;
+                case ItemClass.Platform:
+                    ShowPicture(picture, MainMenuUIManager.Ins?.dataprofil.PlatformPicture(item.id, item.extraID));
+                    break;
             }
         }
+    }
+
+    private static void ShowPicture(Image picture, Sprite? sprite)
+    {
+        picture.sprite = sprite;
+        picture.color = sprite is null ? new Color(0f, 0f, 0f, 0f) : Color.white;
     }
 
     /// <summary>The bundle's items in the order the purchase names them.</summary>
@@ -251,15 +290,13 @@ public sealed partial class ShopMenuItem
     public void ClosePopUpSpecial()
     {
         BackEventManager.Ins?.RemoveBackFunction(ClosePopUpSpecial);
-        StartCoroutine(ClosePopUpSpecialCor());
+        FinishClosing(ref closingSpecial, popUpSpecialObj, hide: false);
+        closingSpecial = StartCoroutine(ClosePopUpSpecialCor());
     }
 
-    private IEnumerator ClosePopUpSpecialCor()
-    {
-        popUpSpecialObj?.GetComponent<Fivefold.Engine.Animation.Animator>()?.SetTrigger("End");
-        yield return new WaitForSeconds(0.5f);
-        popUpSpecialObj?.SetActive(false);
-    }
+    private Coroutine? closingSpecial;
+
+    private IEnumerator ClosePopUpSpecialCor() => PopUpExit.Close(popUpSpecialObj);
 
     /// <summary>The two buy buttons are laid out again once the pop-up has settled.</summary>
     public void LayoutBuilder()

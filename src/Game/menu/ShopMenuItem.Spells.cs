@@ -1,3 +1,4 @@
+using Fivefold.Engine.Rendering;
 using System.Collections;
 using Fivefold.Engine.UI;
 
@@ -26,7 +27,6 @@ public sealed partial class ShopMenuItem
 
     private IEnumerator Cor_PopulateSpell(Transform container, List<ShopItemData> items)
     {
-        var spells = GoogleBackend.Ins?.skillTreeScriptableObject ?? [];
         foreach (var item in items)
         {
             if (spellShopList is null)
@@ -35,18 +35,27 @@ public sealed partial class ShopMenuItem
             }
             var row = spellShopList(container);
             row.Setup(item, null);
-            // The picture is the spell's own icon, once it has loaded.
-            if (spells.FirstOrDefault(s => s.skillID == item.id) is { icon.Length: > 0 } spell)
+            if (row.spellImg is { } image)
             {
-                OstraHelper.LoadAssetReferenceSprite(new AssetReferenceSprite(spell.icon), picture =>
-                {
-                    if (IsAlive(row) && row.spellImg is not null && picture is not null)
-                    {
-                        row.spellImg.sprite = picture;
-                    }
-                });
+                LoadSpellIcon(item.id, image, picture => image.sprite = picture);
             }
             yield return new WaitForSeconds(RowInterval);
+        }
+    }
+
+    /// <summary>Shows a spell's own icon (its skill-tree definition's) once it has loaded; a spell without one keeps the picture as it is.</summary>
+    public static void LoadSpellIcon(int spellId, Image target, Action<Sprite>? show = null)
+    {
+        var spells = GoogleBackend.Ins?.skillTreeScriptableObject ?? [];
+        if (spells.FirstOrDefault(s => s.skillID == spellId) is { icon.Length: > 0 } spell)
+        {
+            OstraHelper.LoadAssetReferenceSprite(new AssetReferenceSprite(spell.icon), picture =>
+            {
+                if (IsAlive(target) && picture is not null)
+                {
+                    (show ?? (p => ShowPicture(target, p)))(picture);
+                }
+            });
         }
     }
 }

@@ -53,7 +53,7 @@ public sealed partial class ShopMenuItem : Behaviour
     public Animator?[] effectFactionPlatformAnim = [];
     public Image?[] effectFactionPlatformImg = [];
     public GameExperienceShopList[] gameExperienceShopList = [];
-    public GameExperienceShopList[] pointShopList = [];
+    public PointShopList[] pointShopList = [];
     public PlatformSkinShopList? platformSkinShopList;
     public Func<Transform, ArmyShopList>? armyShopList;
     public bool isSkin;
@@ -205,6 +205,9 @@ public sealed partial class ShopMenuItem : Behaviour
     public void Clear(Transform? container)
     {
         StopAllCoroutines();
+        // A pop-up that was fading out goes at once rather than stand half drawn.
+        FinishClosing(ref closing, popUpObj, hide: true);
+        FinishClosing(ref closingSpecial, popUpSpecialObj, hide: true);
         if (container is null)
         {
             return;
@@ -281,7 +284,8 @@ public sealed partial class ShopMenuItem : Behaviour
         if (skins)
         {
             var owned = DataManager.Ins?.profile.idInventory ?? [];
-            return ordered.Where(i => i.extraID == kind)
+            // A skin is sold only where its hero has a preview picture of it.
+            return ordered.Where(i => i.extraID == kind && CharacterPreviewShow.HasPreview(HeroDefinition(i.id), i.extraID))
                 .Select(i => (i, i.extraID == 0 || owned.Contains(HeroItemId(i.id))))
                 .ToList();
         }
@@ -331,11 +335,14 @@ public sealed partial class ShopMenuItem : Behaviour
     }
 
     /// <summary>The toggle that is on plays its emblem's animation; every other one stands still with its faction's still picture.</summary>
-    public static void ShowFactionEmblems(Toggle[] toggles, Animator?[] anims, Image?[] images)
+    public static void ShowFactionEmblems(Toggle[] toggles, Animator?[] anims, Image?[] images) =>
+        ShowFactionEmblems(toggles.Length, toggles.Any(t => t.isOn) ? OnIndex(toggles) : -1, anims, images);
+
+    /// <summary>Toggle <paramref name="on"/> of <paramref name="count"/> faction toggles plays its emblem's animation (none for −1).</summary>
+    public static void ShowFactionEmblems(int count, int on, Animator?[] anims, Image?[] images)
     {
         var still = MainMenuUIManager.Ins?.dataprofil.allFactionAnimSpr ?? [];
-        int on = toggles.Any(t => t.isOn) ? OnIndex(toggles) : -1;
-        for (int i = 0; i < toggles.Length; i++)
+        for (int i = 0; i < count; i++)
         {
             var anim = i < anims.Length ? anims[i] : null;
             if (anim is not null)
@@ -358,7 +365,9 @@ public sealed partial class ShopMenuItem : Behaviour
             ShowFactionEmblems(platformTgl, effectFactionPlatformAnim, effectFactionPlatformImg);
             int kind = OnIndex(platformTypeTgl);
             string id = "Platform_" + MenuWidgets.Number(faction) + "_" + MenuWidgets.Number(kind);
-            platformSkinShopList?.Setup(catalogue.FirstOrDefault(i => i.getId == id) ?? new ShopItemData());
+            // The common platform is nobody's purchase, so the catalogue has no item for it: the row
+            // still names and shows the faction and kind chosen rather than a stranger's platform.
+            platformSkinShopList?.Setup(catalogue.FirstOrDefault(i => i.getId == id) ?? new ShopItemData { id = faction, extraID = kind, type = ItemClass.Platform });
         });
     }
 
@@ -366,6 +375,7 @@ public sealed partial class ShopMenuItem : Behaviour
 
     public void ShowPopUp(bool equip, bool buy, ShopItemData data)
     {
+        StopClosing();
         dataShop = data;
         equipItem = equip && !buy;
         UiFactory.Show(titleTxt, data.displayName);
@@ -512,5 +522,32 @@ public sealed partial class ShopMenuItem : Behaviour
         BackEventManager.Ins?.RemoveBackFunction(ClosePopUp);
     }
 
-    public void ClosePopUp() => Hide();
+    private Coroutine? closing;
+
+    /// <summary>The pop-up's close and back: it plays its way out, then hides.</summary>
+    public void ClosePopUp()
+    {
+        BackEventManager.Ins?.RemoveBackFunction(ClosePopUp);
+        loadPageObj?.SetActive(false);
+        StopClosing();
+        closing = StartCoroutine(PopUpExit.Close(popUpObj));
+    }
+
+    private void StopClosing() => FinishClosing(ref closing, popUpObj, hide: false);
+
+    /// <summary>Ends a pop-up's way out early: it stands whole again, hidden or (to be opened again) as it is.</summary>
+    private void FinishClosing(ref Coroutine? routine, GameObject? popUp, bool hide)
+    {
+        if (routine is null)
+        {
+            return;
+        }
+        StopCoroutine(routine);
+        routine = null;
+        if (hide)
+        {
+            popUp?.SetActive(false);
+        }
+        PopUpExit.Restore(popUp);
+    }
 }

@@ -82,8 +82,9 @@ public sealed class SkillTreeMenuItem : Behaviour
             var owned = DataManager.Ins?.profile.idInventory ?? [];
             foreach (var item in dataShop.Where(i => i.id is >= 0 and < SkillCount && i.getId != ResetItemId))
             {
-                bool has = owned.Contains(item.getId);
-                Paint(item.id, has);
+                int found = owned.IndexOf(item.getId);
+                Log.Info("indeks first:" + found);
+                Paint(item.id, found >= 0);
             }
             MainMenuUIManager.Ins?.ShowSkillTree();
         });

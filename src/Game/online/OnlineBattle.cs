@@ -73,7 +73,7 @@ public static class OnlineBattle
             factionTypes = GameplaySceneBuilder.FactionNames.Select(n => new FactionTypeInfo { _name = n, code = n.ToLowerInvariant(), baseEnvirontment = record }).ToArray(),
         }];
         // Creation commands name a template by its place in this list: the same list on every device.
-        lobby.spawnablePrefabs = [GameplaySceneBuilder.SoldierTemplate(), GameplaySceneBuilder.HeroTemplate()];
+        lobby.spawnablePrefabs = [.. OnlineMatchRoom.DefaultSpawnables()];
         lobby.speedModifier = 1f;
         NetworkLobbyManager_Photon.LeaveRoomAction = () => client.LeaveRoom(becomeInactive: false);
         var players = network.Players();

@@ -15,8 +15,12 @@ public static class OnlineMatchRoom
     public const string LobbyName = "Lobby";
     public const string RecordTemplateName = "MatchRecord";
 
-    /// <summary>The templates creation commands name by index in an online battle, the same on every peer.</summary>
-    public static IReadOnlyList<Entity> DefaultSpawnables() => [GameplaySceneBuilder.SoldierTemplate(), GameplaySceneBuilder.HeroTemplate()];
+    /// <summary>
+    /// The templates creation commands name by index in an online battle, the same on every peer:
+    /// bought and war units, and the units skills summon (which the master creates by command).
+    /// </summary>
+    public static IReadOnlyList<Entity> DefaultSpawnables() =>
+        [GameplaySceneBuilder.SoldierTemplate(), GameplaySceneBuilder.HeroTemplate(), GameplaySceneBuilder.SpawnableTemplate()];
 
     /// <summary>The template of each faction's match record online: the record opens its own network view.</summary>
     public static VxFactionData RecordTemplate() =>

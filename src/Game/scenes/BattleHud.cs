@@ -154,7 +154,8 @@ public sealed class BattleHud
         // Under the spell list, which opens over it.
         WindowChatBox.Build(Hud, root);
         SpellSlots = WindowSpellBook.Build(Hud, root, 170, 136);
-        WindowSkillLists.Build(Hud, root, 170, 200);
+        // Beside the many-units panel, which a box selection opens together with the lists.
+        WindowSkillLists.Build(Hud, root, 514, 200);
         SpectateItems = WindowSpectateBar.Build(Hud, root, 1150, 488);
         HeroUpgradePanel = BattleHudPanels.HeroUpgradePanel(Hud, root);
         UpgradesButton = HudWidgets.Button("Upgrades", root, 1150, 240, 120, 40, "Unit upgrades", BattleHud.ButtonColor, ToggleHeroUpgrades);

@@ -99,11 +99,25 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         }
         // Only a battle on this device alone can stop its clock.
         ui.End.PauseButton.gameObject.SetActive(!GameManager.MultiplayerGame);
-        if (GameplayOfflineHelper.tutorialManager is { } tutorial)
+        void DressTutorial(TutorialManager tutorial)
         {
             var ping = Shape<BoxCollider>("TutorialPing", Vector3.Zero, new Vector3(2f, 0.05f, 2f), new Color(1f, 0.85f, 0.2f), collider: false);
             ping.SetActive(false);
             TutorialPanel.Build(tutorial, ui.Canvas.transform, ping);
+        }
+        if (GameplayOfflineHelper.tutorialManager is { } tutorial)
+        {
+            DressTutorial(tutorial);
+        }
+        else if (Component.FindObjectOfType<GameplayOfflineHelper>() is { tutorialPrefab: { } make } offline)
+        {
+            // A solo room's tutorial is made once the relay has let go, after the scene stands.
+            offline.tutorialPrefab = () =>
+            {
+                var made = make();
+                DressTutorial(made);
+                return made;
+            };
         }
         hud.battleControls =
         [

@@ -56,7 +56,7 @@ public static class LobbyDeveloperPanels
             var line = row.gameObject.AddComponent<ChatInRoomList>();
             line.nameTxt = UiFactory.Label("Name", row.transform, "", 16, TextAnchor.MiddleRight, Vector2.Zero, new Vector2(0.3f, 1));
             line.nameTxt.color = UiFactory.Accent;
-            line.messageTxt = UiFactory.Label("Message", row.transform, "", 16, TextAnchor.MiddleRight, new Vector2(0.31f, 0), Vector2.One);
+            line.contentTxt = UiFactory.Label("Message", row.transform, "", 16, TextAnchor.MiddleRight, new Vector2(0.31f, 0), Vector2.One);
             return line;
         };
         menu.chatinRoomInputField = MenuWidgets.Field("LocalChatInput", box.transform, new Vector2(0.03f, 0.04f), new Vector2(0.6f, 0.18f), "Say something", 120);

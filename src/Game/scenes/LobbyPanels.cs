@@ -641,13 +641,16 @@ public static class LobbyPanels
             master.gameObject.SetActive(false);
             return item;
         }).ToArray();
+        var pictures = new Image[7];
         screen.mapTxt = Enumerable.Range(0, 7).Select(i =>
         {
             var text = Card("CustomMap" + i, panel, i == 2 ? new Vector2(130, 56) : new Vector2(96, 40), new Vector2(-400 + i * 116, 20), out var back);
             back.color = i == 2 ? UiFactory.ButtonColor : MenuWidgets.RowColor;
             text.fontSize = i == 2 ? 20 : 14;
+            pictures[i] = back;
             return text;
         }).ToArray();
+        screen.mapChose = pictures;
         var (prev, _) = Button("CustomMapPrev", panel, new Vector2(46, 46), new Vector2(-490, 20), "<", () => screen.OnMapChange(-1));
         var (next, _) = Button("CustomMapNext", panel, new Vector2(46, 46), new Vector2(386, 20), ">", () => screen.OnMapChange(1));
         screen.nextMap = [prev.gameObject, next.gameObject];

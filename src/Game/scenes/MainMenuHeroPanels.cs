@@ -41,6 +41,11 @@ public static class MainMenuHeroPanels
         BackButton(panel.transform);
         var list = panel.gameObject.AddComponent<CharacterPreviewMenu>();
         list.factionTgl = Row("Faction", panel.transform, FactionToggles, 200, list.OnToggleChangeFaction);
+        (list.effectFactionAnim, list.effectFactionImg) = MainMenuPanels.FactionEmblems(list.factionTgl, CharacterPreviewMenu.ConvertIndexFactionMenu);
+        // The chosen faction's banner beside the title.
+        list.bannerImg = UiFactory.Image(UiFactory.Box("Banner", panel.transform, new Vector2(64, 64), new Vector2(-260, 270)), Color.white, raycastTarget: false);
+        list.bannerImg.preserveAspect = true;
+        list.allbannerSpr = Enumerable.Range(0, 5).Select(f => (Sprite?)MenuPictures.Emblem(f, 1)).ToArray();
         list.typeTgl = Row("Class", panel.transform, ClassToggles, 150, list.OnToggleChangeType);
         list.effectObj = list.typeTgl.Select(t => (GameObject?)Underline(t.transform)).ToArray();
         var (shop, _) = UiFactory.Button("ToShop", panel.transform, new Vector2(160, 56), new Vector2(360, 270), "Shop");

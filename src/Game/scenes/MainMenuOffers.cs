@@ -95,6 +95,7 @@ public static class MainMenuOffers
         UiFactory.Label("Currency", gemsBuy.transform, "gems", 14, TextAnchor.LowerRight);
         var (close, _) = UiFactory.Button("Close", box.transform, new Vector2(200, 60), new Vector2(170, -120), "Close");
         close.onClick.AddListener(shop.ClosePopUpSpecial);
+        PopUpExit.AddTo(popUp.gameObject);
         popUp.gameObject.SetActive(false);
         shop.popUpSpecialObj = popUp.gameObject;
 
@@ -108,9 +109,16 @@ public static class MainMenuOffers
     {
         const float width = 150f;
         var tile = UiFactory.Box(slot, row, new Vector2(width, 140), new Vector2((index - (count - 1) / 2f) * (width + 8f), 0));
-        var image = UiFactory.Image(tile, new Color(0.22f, 0.25f, 0.33f, 1f), raycastTarget: false);
-        UiFactory.Label("Kind", tile.transform, slot, 15, TextAnchor.UpperCenter, new Vector2(0, 0.75f), Vector2.One).color = UiFactory.Accent;
-        UiFactory.Label("ItemName", tile.transform, "", 17, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(1, 0.75f));
+        UiFactory.Image(tile, new Color(0.22f, 0.25f, 0.33f, 1f), raycastTarget: false);
+        UiFactory.Label("Kind", tile.transform, slot, 15, TextAnchor.UpperCenter, new Vector2(0, 0.8f), Vector2.One).color = UiFactory.Accent;
+        // The item's picture, with its name just below it; clear until the draw gives it one.
+        var image = UiFactory.Image(UiFactory.Rect("Picture", tile.transform, new Vector2(0.2f, 0.3f), new Vector2(0.8f, 0.8f)), new Color(0f, 0f, 0f, 0f), raycastTarget: false);
+        image.preserveAspect = true;
+        UiFactory.Label("ItemName", image.transform, "", 16, TextAnchor.MiddleCenter, new Vector2(-0.3f, -0.55f), new Vector2(1.3f, 0f));
+        if (slot == "Guild logo")
+        {
+            SocialPicture.Create("Logo", image.transform, new Vector2(0.5f, 0.5f), 60).Shown(false);
+        }
         return image;
     }
 

@@ -24,12 +24,14 @@ public static class MainMenuOldShops
         return button;
     }
 
-    public static void ClassicShop(Transform root, MainMenuUIManager manager)
+    public static void ClassicShop(Transform root, MainMenuUIManager manager, Action openGlossary)
     {
         var panel = MenuWidgets.Panel("PanelClassicShop", root, "Classic shop");
         manager.shopMenu = panel.gameObject;
         manager.shopTopPanel = panel.gameObject;
         BackButton(panel.transform);
+        // The glossary opens over the view, and its back brings the view again.
+        Small("Glossary", panel.transform, 370, 270, "Glossary", openGlossary, 140);
         var main = UiFactory.Rect("Rows", panel.transform, Vector2.Zero, new Vector2(1, 0.82f));
         manager.mainMenuPanel = main.gameObject;
         (string Text, Action Do)[] categories =

@@ -70,6 +70,7 @@ public static class MainMenuPanels
         }
         MenuWidgets.SetQuietly(shop.armyCategoryTgl[0], true);
         manager.dataprofil.allFactionAnimSpr = MenuPictures.StillEmblems();
+        manager.dataprofil.platformAllSkin = MenuPictures.Platforms();
         (shop.effectFactionArmyAnim, shop.effectFactionArmymImg) = FactionEmblems(shop.armyCategoryTgl);
         // The skin list sets its kinds apart from the factions above and the rows below.
         shop.line1Obj = DividerLine("Line1", heroes.transform, 0.848f);
@@ -84,7 +85,7 @@ public static class MainMenuPanels
         shop.subMenuObj[ShopMenuItem.BoosterTab] = boosters.gameObject;
         var boosterGrid = MenuWidgets.ScrollGrid("BoosterList", boosters.transform, new Vector2(0.02f, 0.03f), new Vector2(0.98f, 0.95f), new Vector2(380, 110));
         shop.gameExperienceShopList = Enumerable.Range(0, 3).Select(i => GameExperienceShopList.Create("ExpBooster" + i, boosterGrid)).ToArray();
-        shop.pointShopList = Enumerable.Range(0, 3).Select(i => GameExperienceShopList.Create("PointBooster" + i, boosterGrid)).ToArray();
+        shop.pointShopList = Enumerable.Range(0, 3).Select(i => PointShopList.Create("PointBooster" + i, boosterGrid)).ToArray();
 
         var spells = UiFactory.Rect("Spells", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));
         shop.subMenuObj[ShopMenuItem.SpellTab] = spells.gameObject;
@@ -117,7 +118,7 @@ public static class MainMenuPanels
         var platforms = UiFactory.Rect("Platforms", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));
         shop.subMenuObj[ShopMenuItem.PlatformTab] = platforms.gameObject;
         shop.platformTgl = ToggleRow("PlatformFaction", platforms.transform, ShopMenuItem.FactionNames, 200, shop.OnTogglePlatformChange, 120, -560);
-        shop.platformTypeTgl = ToggleRow("PlatformKind", platforms.transform, ["Common", "Uncommon", "Rare"], 150, shop.OnTogglePlatformTypeChange, 150, -560);
+        shop.platformTypeTgl = ToggleRow("PlatformKind", platforms.transform, ["Common", "Uncommon", "Rare", "Epic", "Legendary"], 150, shop.OnTogglePlatformTypeChange, 150, -560);
         MenuWidgets.SetQuietly(shop.platformTgl[0], true);
         MenuWidgets.SetQuietly(shop.platformTypeTgl[0], true);
         (shop.effectFactionPlatformAnim, shop.effectFactionPlatformImg) = FactionEmblems(shop.platformTgl);
@@ -147,20 +148,22 @@ public static class MainMenuPanels
         shop.buyBtnObj = [gold.gameObject, gems.gameObject];
         var (close, _) = UiFactory.Button("Close", box.transform, new Vector2(160, 52), new Vector2(0, -100), "Close");
         close.onClick.AddListener(() => BackEventManager.Ins?.ExecuteBackFunction());
+        PopUpExit.AddTo(popUp.gameObject);
         popUp.gameObject.SetActive(false);
         shop.popUpObj = popUp.gameObject;
         MainMenuOffers.Build(shop, panel.transform, manager);
         return shop;
     }
 
-    /// <summary>An emblem on the left of each faction toggle (toggle order Demon, Angel, Orc, Robot, Human).</summary>
-    private static (Animator?[] Anims, Image?[] Images) FactionEmblems(Toggle[] toggles)
+    /// <summary>An emblem on the left of each faction toggle (toggle order Demon, Angel, Orc, Robot, Human, unless <paramref name="factionOf"/> says otherwise).</summary>
+    internal static (Animator?[] Anims, Image?[] Images) FactionEmblems(Toggle[] toggles, Func<int, int>? factionOf = null)
     {
         var anims = new Animator?[toggles.Length];
         var images = new Image?[toggles.Length];
         for (int i = 0; i < toggles.Length; i++)
         {
-            (anims[i], images[i]) = FactionEmblemGlow.Create(toggles[i].transform, ShopMenuItem.ConvertFaction(i), new Vector2(0.01f, 0.15f), new Vector2(0.19f, 0.85f));
+            int faction = (factionOf ?? ShopMenuItem.ConvertFaction)(i);
+            (anims[i], images[i]) = FactionEmblemGlow.Create(toggles[i].transform, faction, new Vector2(0.01f, 0.15f), new Vector2(0.19f, 0.85f));
         }
         return (anims, images);
     }
@@ -376,9 +379,12 @@ public static class MainMenuPanels
 
         var platforms = UiFactory.Rect("Platforms", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));
         profile.factionTgl = ToggleRow("ProfileFaction", platforms.transform, ShopMenuItem.FactionNames, 200, profile.OnToggleFaction, 120, -560);
-        profile.typeTgl = ToggleRow("ProfileKind", platforms.transform, ProfilMenuItem.RarityTitles.Take(3).ToArray(), 150, profile.OnToggleType, 150, -560);
+        profile.typeTgl = ToggleRow("ProfileKind", platforms.transform, ["Common", "Uncommon", "Rare", "Epic", "Legendary"], 150, profile.OnToggleType, 150, -560);
         MenuWidgets.SetQuietly(profile.factionTgl[0], true);
         MenuWidgets.SetQuietly(profile.typeTgl[0], true);
+        (profile.effectFactionPlatformAnim, profile.effectFactionPlatformImg) = FactionEmblems(profile.factionTgl);
+        profile.platformImg = UiFactory.Image(UiFactory.Box("PlatformPicture", platforms.transform, new Vector2(180, 120), new Vector2(0, 60)), Color.white, raycastTarget: false);
+        profile.platformImg.preserveAspect = true;
         profile.platformNameTxt = UiFactory.Label("PlatformName", platforms.transform, "", 28, TextAnchor.MiddleCenter, new Vector2(0.2f, 0.35f), new Vector2(0.8f, 0.5f));
         var (equip, equipLabel) = UiFactory.Button("EquipPlatform", platforms.transform, new Vector2(220, 60), new Vector2(0, -120), "");
         equip.targetGraphic = equip.GetComponent<Image>();
@@ -539,6 +545,7 @@ public static class MainMenuPanels
         var hideBack = popUp.gameObject.AddComponent<ToggleButton>();
         hideBack.buttons = [panel.transform.Find("Back")?.GetComponent<Button>()];
         popUp.gameObject.AddComponent<IgnoreUiRaycastWhenInactive>();
+        PopUpExit.AddTo(popUp.gameObject);
         popUp.gameObject.SetActive(false);
         show.popUpBuyObj = popUp.gameObject;
         panel.gameObject.SetActive(false);

@@ -41,7 +41,8 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
         {
             // The skill tree's boosts go with the player into the battle.
             StartSceneBuilder.BattleOptions.LocalProperties = MatchBoosts.From(PlayFabBackend.Ins?.inventoryPlayer ?? []);
-            EditorMatch.Begin(StartSceneBuilder.BattleOptions, Console.Out);
+            // A solo battle from the menu is played from a room for one player.
+            manager.StartCoroutine(SoloRoomMatch.Open(AccountServices.Current?.Relay, StartSceneBuilder.BattleOptions, Console.Out));
         });
 
         var shop = MainMenuPanels.Shop(t, manager);
@@ -53,7 +54,7 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
         MainMenuPanels.DailyQuests(t, manager);
         var openGlossary = MainMenuHeroPanels.Glossary(t, manager);
         var heroes = MainMenuHeroPanels.HeroList(t, manager, openGlossary);
-        MainMenuOldShops.ClassicShop(t, manager);
+        MainMenuOldShops.ClassicShop(t, manager, openGlossary);
         MainMenuOldShops.Catalogue(t, manager);
         MainMenuPanels.Showcase(t, manager, backdrop.gameObject);
         (string Name, string Text, Action Open)[] menu =

@@ -4,7 +4,8 @@ using Fivefold.Engine.UI;
 namespace Fivefold;
 
 /// <summary>
-/// The skill lists in the window: one panel per unit type in a row above the spell book, each
+/// The skill lists in the window: one panel per unit type in a row above the spell book, beside
+/// the many-units panel, each
 /// with a button per unit code (the code's name, the seconds left); and the area mark, a flat
 /// disc on the ground that an area skill or spell is aimed with.
 /// </summary>

@@ -99,11 +99,13 @@ public static class WindowSpellBook
         for (int k = 0; k < 3; k++)
         {
             var colour = k switch { 0 => new Color(1f, 0.85f, 0.2f), 1 => new Color(0.5f, 0.9f, 1f), _ => new Color(0.6f, 1f, 0.5f) };
-            // Gold, gems and uranium side by side, each over its coloured mark.
-            slot.priceTxt[k] = HudWidgets.TextBox("Price" + k, back.transform, 4 + k * 27, 5, Width - 8 - k * 27, 20, "", 14, colour);
+            // Gold, gems and uranium marks side by side. Each price hangs from its mark, so a kind the
+            // cost does not ask for shows no figure (a locked slot shows none); the figures start at
+            // the slot's left, where a nuke's four-figure uses fit.
             var mark = HudWidgets.Panel("PriceIcon" + k, back.transform, 4 + k * 27, 2, 20, 3, colour);
             mark.raycastTarget = false;
             slot.priceTypeObj[k] = mark.gameObject;
+            slot.priceTxt[k] = HudWidgets.TextBox("Price" + k, mark.transform, -k * 27, 3, Width - 8, 20, "", 14, colour);
         }
         var fill = HudWidgets.Panel("Cooldown", back.transform, 0, 0, Width, Height, new Color(0f, 0f, 0f, 0.55f));
         fill.type = Image.Type.Filled;

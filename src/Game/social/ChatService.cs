@@ -333,7 +333,8 @@ public sealed class ChatService : Behaviour, IChatClientListener
         OnconnectedEV?.Invoke();
         chatClient.SetOnlineStatus(ChatUserStatus.Online);
         var relay = AccountServices.Current?.Relay;
-        string properties = EngineJson.ToJson(relay?.LocalPlayer?.CustomProperties ?? new Dictionary<string, object?>());
+        // The properties are a plain map, which the record-only JSON helper refuses.
+        string properties = System.Text.Json.JsonSerializer.Serialize(relay?.LocalPlayer?.CustomProperties ?? new Dictionary<string, object?>(), EngineJson.Options);
         Log.Info("UserId : " + LogSafe(relay?.UserId ?? chatClient.UserId ?? "") + "\n " + LogSafe(properties));
     }
 

@@ -44,7 +44,7 @@ public sealed class PeerDriver
         if (client is not null)
         {
             // Seats 0 and 5: one player a side; the master (the dedicated server) plays no seat.
-            OnlineMatchRoom.Enter(client, seatUserIds, [soldier], MatchRecordTemplate?.Invoke(), seats);
+            OnlineMatchRoom.Enter(client, seatUserIds, OnlineMatchRoom.DefaultSpawnables(), MatchRecordTemplate?.Invoke(), seats);
         }
         else
         {

@@ -181,17 +181,53 @@ public sealed class ConnectionKeeperTests
         GameObject.DestroyImmediate(popUps.gameObject);
     }
 
+    /// <summary>A social network the player is signed in to; it only counts the sign-outs.</summary>
+    private sealed class SignedInSocial : ISocialNetworkClient
+    {
+        public int LogOuts;
+
+        public bool IsInitialized => true;
+
+        public void Init(Action onInitialized) => onInitialized();
+
+        public bool IsLoggedIn { get; private set; } = true;
+
+        public void LogOut()
+        {
+            LogOuts++;
+            IsLoggedIn = false;
+        }
+
+        public void LogInWithReadPermissions(Action<string?> onReply) => onReply("not in this test");
+
+        public string? AccessToken => null;
+
+        public void QueryName(Action<string?, string?> onReply) => onReply(null, "not in this test");
+    }
+
     [Fact]
     public void A_drop_with_an_expired_ticket_signs_the_player_out_and_tries_no_way_back()
     {
         using var room = new KeptRoom("SRV0123", 3, 60000);
         var popUps = new GameObject("Loading").AddComponent<LoadingRenderer>();
-        room.Keeper.OnDisconnected(DisconnectCause.AuthenticationTicketExpired);
-        room.Run(120);
+        var social = new SignedInSocial();
+        var before = FacebookService.Client;
+        FacebookService.Client = social;
+        try
+        {
+            room.Keeper.OnDisconnected(DisconnectCause.AuthenticationTicketExpired);
+            room.Run(120);
+        }
+        finally
+        {
+            FacebookService.Client = before;
+        }
 
         Assert.False(room.Player.IsConnected);
         Assert.Equal(("AuthenticationTicketExpired", "Disconnected"), (popUps.popUpDescTxt, popUps.popUpTitleTxt));
         Assert.Equal(0f, PlayerPrefs.GetFloat(GameplayReconnectManager.DisconnectTimeKey));
+        // The forced sign-out leaves the social login too, so the next start does not sign in with it again.
+        Assert.Equal((1, false), (social.LogOuts, social.IsLoggedIn));
         GameObject.DestroyImmediate(popUps.gameObject);
     }
 

@@ -44,11 +44,12 @@ public sealed class OfflineHelperTests
             Assert.All(new[] { keeper.onDisconnected!, keeper.onReconnectAndRejoined! }.SelectMany(a => a.GetInvocationList()),
                 handler => Assert.NotSame(keeper, handler.Target));
 
+            // The match is offline from the start; the tutorial waits until the relay has let go.
+            Assert.Null(MatchNetwork.Client);
             Run(loop, 0.5f);
-            Assert.Same(room, MatchNetwork.Client);
+            Assert.Null(GameplayOfflineHelper.tutorialManager);
             room.IsConnected = false;
             Run(loop, 0.1f);
-            Assert.Null(MatchNetwork.Client);
             Assert.Equal(1, InGameDataCenter.maxPlayerPerTeam);
             Assert.Equal((int)type, GameplayOfflineHelper.OfflineRoomProperties["typ"]);
             Assert.Equal(tutorial, GameplayOfflineHelper.tutorialManager is not null);
@@ -102,6 +103,98 @@ public sealed class OfflineHelperTests
             {
                 GameObject.DestroyImmediate(made.gameObject);
             }
+        }
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_battle_opened_on_its_own_makes_its_offline_room_on_a_free_relay_only(bool connected, bool offlineRoom)
+    {
+        DirectorFixture.ResetClassWideState();
+        using var loop = new EngineLoop();
+        BattleGameData.EnsureLoaded();
+        var relay = new Fivefold.Services.Client.Relay.RelayClient(new MainThreadDispatcher(loop.MainThread));
+        if (connected)
+        {
+            // A relay that is not free (connected, here to its stand-in already): the battle leaves it as it is.
+            relay.OfflineMode = true;
+            Run(loop, 0.1f);
+        }
+        var relayBefore = GameplayOfflineHelper.AppRelay;
+        GameplayOfflineHelper.AppRelay = () => relay;
+        var managers = new GameObject("Managers");
+        managers.SetActive(false);
+        var holder = new GameObject("Offline");
+        holder.SetActive(false);
+        var helper = holder.AddComponent<GameplayOfflineHelper>();
+        helper.managersObj = managers;
+        try
+        {
+            holder.SetActive(true);
+            Run(loop, 1.5f);
+            Assert.True(managers.activeSelf);
+            Assert.True(GameplayOfflineHelper.isEditorMode);
+            Assert.Equal(offlineRoom, GameplayOfflineHelper.OfflineRelay is not null);
+            Assert.Equal(offlineRoom || connected, relay.OfflineMode);
+            if (offlineRoom)
+            {
+                Assert.True(relay.InRoom);
+                Assert.Equal(1, relay.CurrentRoom!.MaxPlayers);
+                Assert.Equal((int)MatchType.AI, relay.CurrentRoom.CustomProperties["typ"]);
+                Assert.Equal((int)GameMode.OneVsOne, relay.CurrentRoom.CustomProperties["mode"]);
+            }
+            else
+            {
+                Assert.False(relay.InRoom);
+            }
+            Assert.Null(MatchNetwork.Client);
+        }
+        finally
+        {
+            GameplayOfflineHelper.AppRelay = relayBefore;
+            GameObject.DestroyImmediate(holder);
+            GameObject.DestroyImmediate(managers);
+            BattleGameData.Unload();
+        }
+    }
+
+    [Fact]
+    public void An_online_room_of_several_players_keeps_its_relay_room_and_its_managers_wait_for_the_game_data()
+    {
+        DirectorFixture.ResetClassWideState();
+        using var loop = new EngineLoop();
+        var lobby = new GameObject("Lobby").AddComponent<NetworkLobbyManager_Photon>();
+        var room = new ClockRoom { MaxPlayers = 6 };
+        room.RoomProperties["typ"] = (int)MatchType.Normal;
+        MatchNetwork.Client = room;
+        var managers = new GameObject("Managers");
+        managers.SetActive(false);
+        var holder = new GameObject("Offline");
+        holder.SetActive(false);
+        var helper = holder.AddComponent<GameplayOfflineHelper>();
+        helper.managersObj = managers;
+        try
+        {
+            holder.SetActive(true);
+            Run(loop, 2f);
+            Assert.False(managers.activeSelf);
+            BattleGameData.EnsureLoaded();
+            Run(loop, 0.1f);
+            Assert.True(managers.activeSelf);
+            Assert.Same(room, MatchNetwork.Client);
+            Assert.Equal(0, room.Disconnects);
+            Assert.False(GameplayOfflineHelper.isEditorMode);
+            Assert.False(GameplayOfflineHelper.isLocalMatch);
+            Assert.Same(lobby, NetworkLobbyManager_Photon.Ins);
+        }
+        finally
+        {
+            GameObject.DestroyImmediate(holder);
+            GameObject.DestroyImmediate(managers);
+            GameObject.DestroyImmediate(lobby.gameObject);
+            MatchNetwork.Client = null;
+            BattleGameData.Unload();
         }
     }
 

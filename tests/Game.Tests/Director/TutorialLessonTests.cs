@@ -64,6 +64,12 @@ public sealed class TutorialLessonTests
         Assert.True(Tutorial.IsHintShown);
         Assert.StartsWith("Welcome, commander!", Tutorial.hintTxt!.text);
         Assert.True(b.Gold >= TutorialManager.GoldAtStart);
+        // The first step's camera step follows the player's own shop camera point, which the battle gives every player.
+        var home = InGameUtility.Ins!.VxFactionData!.shopCamPosT;
+        Assert.NotNull(home);
+        Assert.Same(home, b.Battle.CamMgr!.FollowTarget);
+        b.RunSeconds(1f);
+        Assert.True(Vector3.Distance(b.Battle.CamMgr.ShownPoint(), home!.position) < 1f, "the camera did not go to the player's side");
         // Only the first card can be bought.
         Assert.False(b.Hud.unitShopsItem[0].IsLocked);
         Assert.All(b.Hud.unitShopsItem.Skip(1), card => Assert.True(card.IsLocked));
@@ -166,6 +172,40 @@ public sealed class TutorialLessonTests
         Assert.Equal(0, TutorialManager.StartStep(Tutorial.tutorialStep.Length));
         Assert.NotNull(book);
     }
+    [Fact]
+    public void The_scripted_losing_units_stand_on_the_players_grid_as_bought_units_do()
+    {
+        using var b = Lesson(null);
+        RunUntil(b, () => Tutorial.HasStarted, 5, "the tutorial did not start");
+        var own = InGameUtility.Ins!.VxFactionData!;
+        Assert.Empty(own.purchasedUnit);
+        Tutorial.UnitLoseSequence();
+        RunUntil(b, () => own.purchasedUnit.Count == 4, 3, "the four scripted units did not come");
+        own.GetSpawnPlaceLimit(out var min, out var max);
+        foreach (var unit in own.purchasedUnit)
+        {
+            var at = unit.transform.position;
+            Assert.Equal(TutorialManager.HeroUnitLoses, unit.choosedHeroId);
+            Assert.InRange(at.X, min.X, max.X);
+            Assert.InRange(at.Z, min.Z, max.Z);
+            Assert.True(unit.GetComponent<ArmyUnit>()?.myPlaceGrid is not null, "a scripted unit has no cell of its own");
+        }
+        // Each has its own spot: the free-spot search keeps their cells apart.
+        Assert.Equal(4, own.purchasedUnit.Select(u => (u.transform.position.X, u.transform.position.Z)).Distinct().Count());
+        // Nothing of theirs is left waiting: a card's purchase afterwards gets its own model and cell.
+        var director = InGameUtility.Ins!;
+        Assert.Empty(director.purchasedUnitPlaceholder);
+        Assert.Empty(director.purchasedUnitPlaceGrid);
+        Assert.Empty(director.purchasedUnitSpawnPos);
+        Tutorial.UnlockAllUnitsToBuy();
+        b.RunSeconds(0.4f);
+        b.Tap(b.Hud.unitShopsItem[0]);
+        RunUntil(b, () => own.purchasedUnit.Count == 5, 3, "the bought unit did not come");
+        var bought = own.purchasedUnit[4].GetComponent<ArmyUnit>()!;
+        Assert.NotNull(bought.myPlaceGrid);
+        Assert.DoesNotContain(own.purchasedUnit.Take(4), u => ReferenceEquals(u.GetComponent<ArmyUnit>()!.myPlaceGrid, bought.myPlaceGrid));
+    }
+
     [Fact]
     public void A_grid_wait_ends_only_on_a_tap_on_the_named_cell_of_the_players_grid()
     {

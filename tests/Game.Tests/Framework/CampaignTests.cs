@@ -84,6 +84,24 @@ public sealed class CampaignTests : IDisposable
     }
 
     [Fact]
+    public void A_mission_still_running_when_its_battle_goes_does_not_count_or_decide_the_next_battle()
+    {
+        var gold = new ResourceTypeInfo { _name = "gold" };
+        var mission = new Mission { type = Mission.Type.collectResource, targetResource = gold, targetAmount = 100 };
+        using (var first = new BattleFixture())
+        {
+            Manager(first).Init(first.Battle, new Scenario { code = "left", missions = [mission] });
+            GameObject.Destroy(first.Battle.MissionMgr!.gameObject);
+            first.Run(1);
+        }
+        using var next = new BattleFixture();
+        CustomEvents.OnFactionResourceUpdate(gold, GameManager.PlayerFactionID, 150);
+        Assert.Equal(0, mission.CurrAmount);
+        Assert.Equal(GameState.running, GameManager.GameState);
+        Assert.False(File.Exists(MissionSaveLoad.SavePath));
+    }
+
+    [Fact]
     public void A_time_limit_runs_out_on_game_time_and_loses_the_battle()
     {
         using var f = new BattleFixture();
@@ -97,6 +115,88 @@ public sealed class CampaignTests : IDisposable
         Assert.Equal(ScenarioStatus.failed, manager.status);
         Assert.Equal(GameState.lost, GameManager.GameState);
         Assert.False(File.Exists(MissionSaveLoad.SavePath));
+    }
+
+    private static CodeCategoryField Codes(params string[] codes) => new() { code = codes.ToList() };
+
+    [Fact]
+    public void An_eliminate_mission_counts_matching_deaths_of_every_other_faction_allies_included_never_the_players_own()
+    {
+        using var w = new FrameworkWorld();
+        var manager = Manager(w.Units.Fixture);
+        var mission = new Mission { type = Mission.Type.eliminate, targetCode = [Codes(FrameworkTemplates.SoldierCode)], targetAmount = 2 };
+        manager.Init(w.Battle, new Scenario { code = "purge", missions = [mission] });
+        var own = w.Spawn(FrameworkTemplates.Soldier(), 0, new Vector3(0f, 0f, 0f));
+        var ally = w.Spawn(FrameworkTemplates.Soldier(), 1, new Vector3(0f, 0f, 10f));
+        var enemyWorker = w.Spawn(FrameworkTemplates.Worker(), 6, new Vector3(10f, 0f, 0f));
+        var enemy = w.Spawn(FrameworkTemplates.Soldier(), 6, new Vector3(10f, 0f, 10f));
+
+        own.HealthComp.DestroyFactionEntityLocal(false);
+        enemyWorker.HealthComp.DestroyFactionEntityLocal(false);
+        Assert.Equal(0, mission.CurrAmount);
+        ally.HealthComp.DestroyFactionEntityLocal(false);
+        Assert.Equal(1, mission.CurrAmount);
+        enemy.HealthComp.DestroyFactionEntityLocal(false);
+        Assert.Equal(ScenarioStatus.success, manager.status);
+    }
+
+    [Fact]
+    public void A_produce_mission_counts_the_players_new_matching_units_once_each()
+    {
+        using var w = new FrameworkWorld();
+        var manager = Manager(w.Units.Fixture);
+        // Two fields that both name the soldier: a new soldier still counts once.
+        var mission = new Mission
+        {
+            type = Mission.Type.produce,
+            targetCode = [Codes(FrameworkTemplates.SoldierCode), Codes(FrameworkTemplates.SoldierCode, FrameworkTemplates.KnightCode)],
+            targetAmount = 3,
+        };
+        manager.Init(w.Battle, new Scenario { code = "muster", missions = [mission] });
+        try
+        {
+            w.Spawn(FrameworkTemplates.Soldier(), 0, Vector3.Zero);
+            w.Spawn(FrameworkTemplates.Soldier(), 6, new Vector3(10f, 0f, 0f));
+            w.Spawn(FrameworkTemplates.Worker(), 0, new Vector3(0f, 0f, 5f));
+            Assert.Equal(1, mission.CurrAmount);
+            Assert.Equal("mission_description: 1/3", manager.missionDescriptionText!.text);
+        }
+        finally
+        {
+            // The mission is still running: its handlers would count the next tests' units and win their battles.
+            mission.Disable();
+        }
+    }
+
+    [Fact]
+    public void Losing_a_defended_entity_fails_the_scenario_loses_the_battle_then_fails_the_mission()
+    {
+        using var w = new FrameworkWorld();
+        var manager = Manager(w.Units.Fixture);
+        var centre = w.Built(FrameworkTemplates.Centre(), 0, Vector3.Zero);
+        var mission = Custom("hold");
+        mission.defendFactionEntities = [Codes(FrameworkTemplates.CentreCode)];
+        var order = new List<string>();
+        CustomEvents.ScenarioEventHandler onFail = _ => order.Add("scenario " + GameManager.GameState);
+        CustomEvents.MissionEventHandler onMissionFail = m => order.Add("mission " + m.code);
+        CustomEvents.ScenarioFail += onFail;
+        CustomEvents.MissionFail += onMissionFail;
+        try
+        {
+            manager.Init(w.Battle, new Scenario { code = "keep", missions = [mission] });
+            w.Spawn(FrameworkTemplates.Soldier(), 0, new Vector3(5f, 0f, 5f)).HealthComp.DestroyFactionEntityLocal(false);
+            Assert.Equal(ScenarioStatus.active, manager.status);
+            centre.HealthComp.DestroyFactionEntityLocal(false);
+        }
+        finally
+        {
+            CustomEvents.ScenarioFail -= onFail;
+            CustomEvents.MissionFail -= onMissionFail;
+        }
+        Assert.Equal(ScenarioStatus.failed, manager.status);
+        Assert.Equal(GameState.lost, GameManager.GameState);
+        Assert.Equal("mission hold", order[^1]);
+        Assert.StartsWith("scenario ", order[0]);
     }
 
     [Fact]

@@ -49,6 +49,39 @@ public class CollectorTests
     }
 
     [Fact]
+    public void Of_two_equally_near_drop_off_buildings_the_first_of_the_faction_is_chosen()
+    {
+        using var w = new FrameworkWorld();
+        var first = w.Built(FrameworkTemplates.Centre(), 0, new Vector3(-12f, 0f, 0f));
+        w.Built(FrameworkTemplates.Centre(), 0, new Vector3(12f, 0f, 0f));
+        var mine = w.Mine(Vector3.Zero, 100);
+        var worker = w.Spawn(FrameworkTemplates.Worker(), 0, new Vector3(0f, 0f, 6f));
+        Assert.Equal(ErrorMessage.none, worker.CollectorComp!.SetTarget(mine, InputMode.none));
+        Assert.Same(first, worker.CollectorComp.dropOffBuilding);
+    }
+
+    [Fact]
+    public void When_the_match_collects_by_itself_no_load_is_carried_and_the_gold_goes_straight_to_the_faction()
+    {
+        using var w = new FrameworkWorld();
+        w.Battle.ResourceMgr!.autoCollect = true;
+        w.Built(FrameworkTemplates.Centre(), 0, Vector3.Zero);
+        var mine = w.Mine(new Vector3(10f, 0f, 0f), 100);
+        var worker = w.Spawn(FrameworkTemplates.Worker(), 0, new Vector3(5f, 0f, 5f));
+        var collector = worker.CollectorComp!;
+        Assert.Empty(collector.dropOffResources);
+        int gold = w.Gold(0);
+        Assert.Equal(ErrorMessage.none, collector.SetTarget(mine, InputMode.none));
+        var seen = new HashSet<ResourceCollector.DropOffStatus>();
+        Assert.True(w.RunUntil(() =>
+        {
+            seen.Add(collector.dropOffStatus);
+            return w.Gold(0) >= gold + collector.maxCapacity + 1;
+        }, 60f));
+        Assert.Equal([ResourceCollector.DropOffStatus.inactive], seen);
+    }
+
+    [Fact]
     public void Orders_on_an_empty_foreign_or_full_resource_are_refused()
     {
         using var w = new FrameworkWorld();
@@ -87,5 +120,81 @@ public class CollectorTests
         w.Run(5);
         Assert.Null(worker.BuilderComp.Target);
         Assert.Equal(ErrorMessage.targetMaxHealth, worker.BuilderComp.SetTarget(house, InputMode.none));
+    }
+
+    private static T Give<T>(FrameworkWorld w, Unit unit) where T : Behaviour, new()
+    {
+        var component = unit.gameObject.AddComponent<T>();
+        switch (component)
+        {
+            case Healer healer:
+                unit.HealerComp = healer;
+                healer.Init(w.Battle, unit);
+                break;
+            case Converter converter:
+                unit.ConverterComp = converter;
+                converter.Init(w.Battle, unit);
+                break;
+        }
+        return component;
+    }
+
+    [Fact]
+    public void A_healer_walks_to_a_wounded_ally_heals_it_and_stops_once_it_is_out_of_reach()
+    {
+        using var w = new FrameworkWorld();
+        var healer = Give<Healer>(w, w.Spawn(FrameworkTemplates.Soldier(), 0, Vector3.Zero));
+        var wounded = w.Spawn(FrameworkTemplates.Soldier(), 0, new Vector3(12f, 0f, 0f));
+        wounded.MovementComp!.enabled = false;
+        wounded.HealthComp.CurrHealth = 100;
+        // Far from the others, and unarmed: only the healer changes anyone's health here.
+        var enemy = w.Spawn(FrameworkTemplates.Soldier(), 6, new Vector3(0f, 0f, -50f));
+        enemy.AttackComp!.enabled = false;
+        enemy.HealthComp.CurrHealth = 100;
+        Assert.Equal(ErrorMessage.targetDifferentFaction, healer.SetTarget(enemy, InputMode.none));
+
+        Assert.Equal(ErrorMessage.none, healer.SetTarget(wounded, InputMode.none));
+        // Farther than its reach while it walks there: the job holds.
+        w.Run(2);
+        Assert.Same(wounded, healer.Target);
+        Assert.True(w.RunUntil(() => wounded.HealthComp.CurrHealth > 100, 20f));
+        Assert.True(healer.IsInProgress());
+
+        wounded.transform.position = new Vector3(40f, 0f, 0f);
+        w.Run(2);
+        Assert.Null(healer.Target);
+        Assert.Equal(ErrorMessage.targetMaxHealth, healer.SetTarget(w.Spawn(FrameworkTemplates.Soldier(), 0, new Vector3(2f, 0f, 2f)), InputMode.none));
+    }
+
+    [Fact]
+    public void A_converter_takes_an_enemy_over_only_after_its_whole_duration_of_work()
+    {
+        using var w = new FrameworkWorld();
+        var converter = Give<Converter>(w, w.Spawn(FrameworkTemplates.Soldier(), 0, Vector3.Zero));
+        converter.duration = 3f;
+        var enemy = w.Spawn(FrameworkTemplates.Soldier(), 6, new Vector3(3f, 0f, 0f));
+        enemy.MovementComp!.enabled = false;
+        enemy.AttackComp!.enabled = false;
+        Assert.Equal(ErrorMessage.targetSameFaction, converter.SetTarget(w.Spawn(FrameworkTemplates.Soldier(), 1, new Vector3(0f, 0f, 3f)), InputMode.none));
+
+        Assert.Equal(ErrorMessage.none, converter.SetTarget(enemy, InputMode.none));
+        Assert.True(w.RunUntil(() => converter.IsInProgress(), 5f));
+        w.RunSeconds(2f);
+        Assert.Equal(6, enemy.FactionID);
+        Assert.True(w.RunUntil(() => enemy.FactionID == 0, 3f));
+        Assert.Null(converter.Target);
+        Assert.Equal(ErrorMessage.targetSameFaction, converter.SetTarget(enemy, InputMode.none));
+    }
+
+    [Fact]
+    public void A_computer_players_task_components_never_look_for_work_themselves()
+    {
+        using var w = new FrameworkWorld();
+        w.Built(FrameworkTemplates.Centre(), 6, new Vector3(30f, 0f, 30f));
+        var theirs = w.Spawn(FrameworkTemplates.Worker(), 6, new Vector3(24f, 0f, 30f));
+        var mine = w.Spawn(FrameworkTemplates.Worker(), 0, Vector3.Zero);
+        Assert.False(theirs.CollectorComp!.autoBehavior.IsEnabled());
+        Assert.False(theirs.BuilderComp!.autoBehavior.IsEnabled());
+        Assert.True(mine.CollectorComp!.autoBehavior.IsEnabled());
     }
 }

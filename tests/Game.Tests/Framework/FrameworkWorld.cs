@@ -51,5 +51,7 @@ public sealed class FrameworkWorld : IDisposable
 
     public void Run(int frames) => Units.Run(frames);
 
+    public void RunSeconds(float seconds) => Units.RunSeconds(seconds);
+
     public void Dispose() => Units.Dispose();
 }

@@ -68,11 +68,13 @@ public class UnitBehaviourTests
     private static MultipleAttackManager TwoAttacks(FrameworkWorld w, out Unit unit)
     {
         unit = w.Spawn(FrameworkTemplates.Soldier(), 0, Vector3.Zero);
+        // Wired as the unit's own set-up does it: the entity and its attacks know their switcher.
+        var manager = unit.gameObject.AddComponent<MultipleAttackManager>();
+        unit.multipleAttackMgr = manager;
         var special = unit.gameObject.AddComponent<UnitAttack>();
         special.code = "charge";
         special.basic = false;
-        special.Init(w.Battle, unit, null);
-        var manager = unit.gameObject.AddComponent<MultipleAttackManager>();
+        special.Init(w.Battle, unit, manager);
         manager.Init(unit);
         return manager;
     }
@@ -97,6 +99,26 @@ public class UnitBehaviourTests
         Assert.Equal(ErrorMessage.none, attacks.EnableAttack("charge"));
         Assert.Same(attacks.AttackEntities[1], unit.AttackComp);
         Assert.False(attacks.AttackEntities[0].isActive);
+    }
+
+    [Fact]
+    public void Online_a_switch_and_the_return_to_the_basic_attack_after_a_special_one_are_commands_every_peer_runs()
+    {
+        var room = new Fivefold.Game.Tests.Core.EchoRoom();
+        using var w = new FrameworkWorld(room);
+        var attacks = TwoAttacks(w, out var unit);
+        GameManager.MultiplayerGame = true;
+
+        Assert.Equal(ErrorMessage.none, attacks.EnableAttack("charge"));
+        Assert.Same(attacks.AttackEntities[0], unit.AttackComp);
+        room.Pump();
+        Assert.Same(attacks.AttackEntities[1], unit.AttackComp);
+
+        attacks.AttackEntities[1].OnAttackComplete();
+        Assert.Same(attacks.AttackEntities[1], unit.AttackComp);
+        room.Pump();
+        Assert.Same(attacks.AttackEntities[0], unit.AttackComp);
+        Assert.False(attacks.AttackEntities[1].isActive);
     }
 
     [Fact]
@@ -155,6 +177,26 @@ public class UnitBehaviourTests
     }
 
     [Fact]
+    public void Online_a_hit_units_escape_goes_out_as_one_command_and_runs_when_the_room_hands_it_back()
+    {
+        var room = new Fivefold.Game.Tests.Core.EchoRoom();
+        using var w = new FrameworkWorld(room);
+        var unit = w.Spawn(FrameworkTemplates.Soldier(), 0, Vector3.Zero);
+        var escape = unit.gameObject.AddComponent<EscapeOnAttack>();
+        escape.range = new FloatRange(8f, 9f);
+        escape.Init(w.Battle, unit);
+        unit.EscapeComp = escape;
+        GameManager.MultiplayerGame = true;
+
+        escape.Trigger();
+        Assert.False(unit.MovementComp!.IsMoving());
+        Assert.Equal(1, room.Sent.Count(s => s.Code == (byte)PhotonEventCode.VarrowCommand));
+
+        room.Pump();
+        Assert.True(w.RunUntil(() => Vector3.Distance(unit.transform.position, Vector3.Zero) > 2f, 5f));
+    }
+
+    [Fact]
     public void Automatic_search_answers_at_most_once_a_reload()
     {
         var pace = new AutoUnitBehavior { searchReload = 1f };
@@ -177,6 +219,27 @@ public class UnitBehaviourTests
     }
 
     [Fact]
+    public void A_wandering_unit_with_its_target_in_range_holds_its_patrol_for_four_seconds()
+    {
+        using var w = new FrameworkWorld();
+        var unit = w.Spawn(FrameworkTemplates.Soldier(), 0, Vector3.Zero);
+        var enemy = w.Spawn(FrameworkTemplates.Soldier(), 6, new Vector3(1f, 0f, 0f));
+        var wander = unit.gameObject.AddComponent<Wander>();
+        wander.Init(w.Battle, unit);
+        wander.isActive = true;
+        unit.AttackComp!.Target = enemy;
+        Assert.True(unit.AttackComp.IsTargetInRange());
+
+        Assert.False(wander.IsAllowWander());
+        Assert.Equal(Time.time + Wander.FightHoldSeconds, wander.timer, 3);
+        wander.Trigger();
+        Assert.False(unit.MovementComp!.IsMoving());
+
+        unit.AttackComp.Target = null;
+        Assert.True(wander.IsAllowWander());
+    }
+
+    [Fact]
     public void A_wandering_unit_strolls_around_its_centre()
     {
         using var w = new FrameworkWorld();
@@ -191,6 +254,32 @@ public class UnitBehaviourTests
         Assert.True(wander.IsActive());
         Assert.True(w.RunUntil(() => Vector3.Distance(unit.transform.position, Vector3.Zero) > 2f, 10f));
         Assert.True(Vector3.Distance(unit.transform.position, Vector3.Zero) < 7f);
+    }
+
+    [Fact]
+    public void A_patrol_switched_on_later_keeps_strolling_to_new_points()
+    {
+        using var w = new FrameworkWorld();
+        GameRandom.InitState(5);
+        var unit = w.Spawn(FrameworkTemplates.Soldier(), 0, Vector3.Zero);
+        var wander = unit.gameObject.AddComponent<Wander>();
+        wander.range = new FloatRange(5f, 6f);
+        wander.reloadRange = new FloatRange(1f, 1f);
+        wander.Init(w.Battle, unit);
+        wander.Toggle();
+        int strolls = 0;
+        bool moving = false;
+        w.RunUntil(() =>
+        {
+            bool now = unit.MovementComp!.IsMoving();
+            if (now && !moving)
+            {
+                strolls++;
+            }
+            moving = now;
+            return strolls >= 4;
+        }, 30f);
+        Assert.True(strolls >= 4, "strolls: " + strolls);
     }
 
     [Fact]
@@ -212,5 +301,34 @@ public class UnitBehaviourTests
         Assert.Equal(2f, copy.transform.Find("Model")!.localPosition.Y, 3);
         w.Run(1);
         Assert.Null(copy.GetComponent<BuildingConstructionEffect>());
+    }
+
+    [Fact]
+    public void The_demo_construction_effect_leaves_a_finished_building_alone_and_without_its_part_switches_itself_off()
+    {
+        using var w = new FrameworkWorld();
+        var events = new GameObject("Demo").AddComponent<BuildingCustomEvents>();
+        events.gameMgr = w.Battle;
+        var kept = GameObject.Instantiate(FrameworkTemplates.House().gameObject, new Vector3(8f, 0f, 0f), Quaternion.Identity);
+        var effect = kept.AddComponent<BuildingConstructionEffect>();
+        effect.destroyOnDisable = false;
+        effect.constructionTransform = kept.transform.Find("Model");
+        var house = kept.GetComponent<Building>()!;
+        house.Init(w.Battle, 0, false, null, false);
+        house.HealthComp.AddHealth(house.HealthComp.MaxHealth, null, false);
+        Assert.True(house.IsBuilt);
+        house.HealthComp.AddHealth(-house.HealthComp.MaxHealth / 2, null, false);
+        w.Run(5);
+        Assert.Equal(2f, effect.constructionTransform!.localPosition.Y, 3);
+        Assert.False(effect.enabled);
+
+        var bare = GameObject.Instantiate(FrameworkTemplates.House().gameObject, new Vector3(-8f, 0f, 0f), Quaternion.Identity);
+        var model = bare.transform.Find("Model")!;
+        float height = model.localPosition.Y;
+        bare.AddComponent<BuildingConstructionEffect>();
+        bare.GetComponent<Building>()!.Init(w.Battle, 0, false, null, false);
+        w.Run(1);
+        Assert.Null(bare.GetComponent<BuildingConstructionEffect>());
+        Assert.Equal(height, model.localPosition.Y, 3);
     }
 }

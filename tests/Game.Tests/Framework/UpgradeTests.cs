@@ -146,4 +146,58 @@ public class UpgradeTests
         Assert.Equal(house.transform.position, replacement.transform.position);
         Assert.True(house.HealthComp.IsDead());
     }
+
+    private static int effectCount;
+
+    private static EffectObj Flash()
+    {
+        var name = "UpgradeFlash" + Interlocked.Increment(ref effectCount);
+        return TemplateRegistry.Create(name, () =>
+        {
+            var go = new GameObject(name);
+            var effect = go.AddComponent<EffectObj>();
+            effect.code = name;
+            effect.defaultLifeTime = 10f;
+            return go;
+        }).GetComponent<EffectObj>()!;
+    }
+
+    // The player's faction sees the flash at every replaced entity; a computer player's upgrade shows none.
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(6, 0)]
+    public void A_one_instance_upgrade_still_announces_itself_and_runs_its_trigger_upgrades(int faction, int flashes)
+    {
+        using var w = new FrameworkWorld();
+        var centre = w.Built(FrameworkTemplates.Centre(), faction, new Vector3(0f, 0f, 30f));
+        var house = w.Built(FrameworkTemplates.House(), faction, new Vector3(6f, 0f, 30f), centre.BorderComp);
+        w.Spawn(FrameworkTemplates.Soldier(), faction, new Vector3(-6f, 0f, 30f));
+        var flash = Flash();
+        var soldiers = UnitUpgrade(w);
+        soldiers.upgradeEffect = flash;
+        var houses = new GameObject("HouseToBarracks").AddComponent<Upgrade>();
+        houses.source = FrameworkTemplates.House();
+        houses.target.Add(FrameworkTemplates.Barracks());
+        houses.upgradeEffect = flash;
+        houses.triggerUpgrades.Add(soldiers);
+        var raised = new List<string>();
+        CustomEvents.UpgradeEventHandler onBuilding = (u, _) => raised.Add("building " + u.name);
+        CustomEvents.UpgradeEventHandler onUnit = (u, _) => raised.Add("unit " + u.name);
+        CustomEvents.BuildingUpgraded += onBuilding;
+        CustomEvents.UnitUpgraded += onUnit;
+        try
+        {
+            w.Battle.UpgradeMgr!.LaunchUpgrade(houses, 0, house, true);
+        }
+        finally
+        {
+            CustomEvents.BuildingUpgraded -= onBuilding;
+            CustomEvents.UnitUpgraded -= onUnit;
+        }
+        w.Run(2);
+        Assert.Equal(["building HouseToBarracks", "unit FootmanToKnight"], raised);
+        Assert.Empty(Units(w, faction, FrameworkTemplates.SoldierCode));
+        Assert.Single(Units(w, faction, FrameworkTemplates.KnightCode));
+        Assert.Equal(flashes, Component.FindObjectsOfType<EffectObj>().Count(e => e.GetCode() == flash.code));
+    }
 }

@@ -86,6 +86,32 @@ public class SkillButtonAreaTests
     }
 
     [Fact]
+    public void Without_a_list_the_button_takes_the_shown_lists_group_whose_first_accepting_unit_leads_and_release_keeps_that_group()
+    {
+        using var b = new HudBattle(waves: 100f, mode: "3v3");
+        var own = b.Director.VxFactionData!.spellBookEntity!.skillUnit!;
+        int mate = Enumerable.Range(0, b.Battle.GetFactionCount()).First(i => i != GameManager.PlayerFactionID && InGameUtility.ConvertToTeam(i) == GameManager.PlayerFactionTeamID);
+        var other = b.Battle.GetFaction(mate)!.VxFactionData!.spellBookEntity!.skillUnit!;
+        var list = new GameObject("SkillList").AddComponent<SkillListItem>();
+        List<SkillUnit> group = [other, own];
+        list.factionEntities[own.armyBase!.FactionEntity!.GetCode()] = group;
+        b.Hud.SpawnedSkillList.Add(list);
+        SkillUnit.current = own;
+        var button = new GameObject("SkillButton").AddComponent<SkillUI>();
+        button.Setup(null, 0f, 1f, isAOE: true);
+        button.skillId = 0;
+
+        button.OnMouseDownET();
+        Assert.Same(other, SkillUnit.current);
+        Assert.True(b.Director.aoeMark!.gameObject.activeSelf);
+        Assert.Null(button.skillunitList);
+
+        button.OnMouseUpET();
+        Assert.Same(group, button.skillunitList);
+        Assert.False(b.Director.aoeMark.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void A_unit_that_refuses_the_cast_shows_no_mark()
     {
         using var b = new HudBattle(waves: 100f);

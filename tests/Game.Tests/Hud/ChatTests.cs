@@ -1,3 +1,4 @@
+using System.Numerics;
 using Fivefold.Engine.Hosting;
 using Fivefold.Engine.UI;
 using Fivefold.Services.Client.Database;
@@ -77,6 +78,34 @@ public class ChatTests
         Assert.Same(reused.transform, box.transform.GetChild(box.transform.childCount - 1));
     }
 
+    [Fact]
+    public void The_box_slides_to_a_place_over_half_a_second_taking_its_position_and_scale_and_growing_toward_its_size()
+    {
+        using var b = new HudBattle(waves: 100f);
+        var hud = b.Hud;
+        b.Run(2);
+        var box = hud.chatRt!;
+        var place = hud.chatPosFriendBaseRt!;
+        place.localScale = new Vector3(0.5f, 0.5f, 1f);
+        place.sizeDelta = box.sizeDelta * 2f;
+        var from = box.position;
+        var size = box.sizeDelta;
+        Assert.NotEqual(from, place.position);
+
+        hud.ItweenChatRt(place);
+        Assert.Same(place, hud.tempTargetRt);
+        Assert.Equal(GameplayUIManager.ChatSlideSeconds, hud.chatItweentime);
+        b.RunSeconds(GameplayUIManager.ChatSlideSeconds / 2f);
+        // Half way: neither the place nor the scale is reached, and the size is on its way.
+        Assert.NotEqual(from, box.position);
+        Assert.NotEqual(place.position, box.position);
+        Assert.InRange(box.localScale.X, 0.51f, 0.99f);
+        Assert.InRange(box.sizeDelta.X, size.X + 0.01f, place.sizeDelta.X - 0.01f);
+        b.RunSeconds(GameplayUIManager.ChatSlideSeconds);
+        Assert.Equal(place.position, box.position);
+        Assert.Equal(place.localScale, box.localScale);
+    }
+
     [Theory]
     [InlineData("x")]
     [InlineData("")]
@@ -113,6 +142,29 @@ public class ChatTests
         var runs = RichText.Parse(Assert.Single(b.Hud.chatLines));
         Assert.Equal("<color=red>Mate</color>: <size=99>big</size>", string.Concat(runs.Select(r => r.Text)));
         Assert.All(runs, r => Assert.Null(r.Size));
+    }
+
+    [Fact]
+    public void A_database_client_that_never_signed_in_leaves_the_chat_on_this_device_and_a_sent_line_shows_at_once()
+    {
+        using var b = new HudBattle(waves: 100f);
+        using var host = new DatabaseHost(new DatabaseHostOptions(), new DevelopmentTokenVerifier());
+        using var client = new DatabaseClient(host.ConnectInProcess(), new MainThreadDispatcher(b.Loop.MainThread));
+        try
+        {
+            FirebaseBackend.Ins = new FirebaseBackend(client);
+            var chat = new GameObject("MatchChat").AddComponent<GameplayChat>();
+            chat.Init();
+            b.Director.gameplayChat = chat;
+            Assert.False(chat.IsConnected);
+
+            b.Hud.SendChatMessage("anyone there?");
+            Assert.EndsWith("anyone there?", Assert.Single(b.Hud.chatLines));
+        }
+        finally
+        {
+            FirebaseBackend.Ins = null;
+        }
     }
 
     [Fact]

@@ -80,4 +80,18 @@ public class SkillListTests
         second.ToggleUIToUseMode();
         Assert.Null(SkillUI.Last);
     }
+
+    [Fact]
+    public void A_selection_without_a_skilled_unit_hides_the_heros_skill_row_and_ends_the_current_skill_unit()
+    {
+        using var b = new HudBattle(waves: 100f);
+        SkillUI[] row = [new GameObject("HeroSkill0").AddComponent<SkillUI>(), new GameObject("HeroSkill1").AddComponent<SkillUI>()];
+        b.Director.skillUI = row;
+        SkillUnit.current = b.Director.VxFactionData!.spellBookEntity!.skillUnit;
+
+        // What a box selection, or a click on an entity without skills, does first.
+        ArmyBase.OnNonSkilledUnitSelected();
+        Assert.All(row, button => Assert.False(button.gameObject.activeSelf));
+        Assert.Null(SkillUnit.current);
+    }
 }

@@ -160,6 +160,44 @@ public class SpellBookCastTests
     }
 
     [Fact]
+    public void An_opponents_silence_darkens_the_held_slots_until_it_ends_and_the_own_teams_silence_leaves_them_alone()
+    {
+        const int silence = 2;
+        using var b = new DirectorBattle();
+        var caster = Slot(b, 0);
+        caster.SetupSkillTree(BattleCry);
+        var nuke = Slot(b, 0, nuke: true);
+        int enemy = b.Battle.GetFactions().First(f => InGameUtility.ConvertToTeam(f.ID) != GameManager.PlayerFactionTeamID).ID;
+        var theirs = b.Battle.GetFaction(enemy)!.VxFactionData!.spellBookEntity!.skillUnit!;
+        bool Silenced(SpellBook slot) => slot.silencedObj!.activeSelf;
+        void RunUntil(Func<bool> done, float seconds)
+        {
+            for (int frame = 0; frame < seconds * 60f && !done(); frame++)
+            {
+                b.Run(1);
+            }
+        }
+
+        Assert.True(theirs.CastSkill(silence, true));
+        RunUntil(() => Silenced(caster), 3f);
+        Assert.True(Silenced(caster));
+        Assert.True(Silenced(nuke));
+        Assert.All(caster.priceTxt, t => Assert.Equal(SpellBook.SilencedPrice, t!.text));
+        Assert.False(caster.btn!.interactable);
+
+        RunUntil(() => !Silenced(caster), 10f);
+        Assert.False(Silenced(caster));
+        Assert.False(Silenced(nuke));
+        Assert.Equal(Cost(BattleCry).ToString(System.Globalization.CultureInfo.InvariantCulture), caster.priceTxt[0]!.text);
+
+        // The player's own silence falls on the other team only.
+        Assert.True(b.Local.spellBookEntity!.skillUnit!.CastSkill(silence, true));
+        b.RunSeconds(2f);
+        Assert.False(Silenced(caster));
+        Assert.False(Silenced(nuke));
+    }
+
+    [Fact]
     public void A_press_before_the_preparation_is_over_is_ignored()
     {
         using var b = new DirectorBattle();

@@ -26,7 +26,7 @@ public sealed partial class MainMenuTests
             Menu.chatinRoomInputField!.text = "ready?";
             Menu.chatInRoomObj.transform.Find("LocalChatSend")!.GetComponent<Button>()!.onClick.Invoke();
             var line = Menu.chatInRoomTransform!.GetComponentInChildren<ChatInRoomList>()!;
-            Assert.Equal((DataManager.Ins!.profile.displayName, "ready?"), (line.nameTxt!.text, line.messageTxt!.text));
+            Assert.Equal((DataManager.Ins!.profile.displayName, "ready?"), (line.nameTxt!.text, line.contentTxt!.text));
 
             Menu.panelFindRoomObj!.SetActive(true);
             DeveloperButton(Menu.panelFindRoomObj, "RoomPanelOpen")!.onClick.Invoke();

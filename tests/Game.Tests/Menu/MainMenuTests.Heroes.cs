@@ -40,4 +40,39 @@ public sealed partial class MainMenuTests
         Back();
         Assert.True(Shown("MainMenuCanvas/MainPanel"));
     }
+
+    [Fact]
+    public void The_hero_list_lights_the_chosen_factions_emblem_and_shows_its_banner()
+    {
+        SignIn();
+        Click("MainMenuCanvas/MainPanel/Heroes");
+        Frames(10);
+        var list = Component.FindObjectsOfType<CharacterPreviewMenu>().Single();
+        // Toggle 3 is Angel: menu faction index 2.
+        list.factionTgl[3].isOn = true;
+        Frames(2);
+        Assert.Equal(Race.Angel, list.faction);
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => i == 3), list.effectFactionAnim.Select(a => a!.enabled));
+        Assert.Same(list.allbannerSpr[2], list.bannerImg!.sprite);
+        var still = Menu.dataprofil.allFactionAnimSpr;
+        Assert.All(new[] { 0, 1, 2, 4 }, i => Assert.Same(still[CharacterPreviewMenu.ConvertIndexFactionMenu(i)], list.effectFactionImg[i]!.sprite));
+    }
+
+    [Fact]
+    public void The_glossary_opened_from_the_classic_shop_goes_back_to_it()
+    {
+        SignIn();
+        Menu.ShowOldShop();
+        Frames(10);
+        Click("MainMenuCanvas/PanelClassicShop/Glossary");
+        Frames(2);
+        Assert.True(Shown("MainMenuCanvas/PanelGlossary"));
+        Assert.False(Shown("MainMenuCanvas/PanelClassicShop"));
+        Back();
+        Assert.False(Shown("MainMenuCanvas/PanelGlossary"));
+        Assert.True(Shown("MainMenuCanvas/PanelClassicShop"));
+        Back();
+        Assert.True(Shown("MainMenuCanvas/MainPanel"));
+        Assert.Single(BackEventManager.Ins!.BackFunction);
+    }
 }

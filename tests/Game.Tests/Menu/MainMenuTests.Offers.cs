@@ -119,6 +119,15 @@ public sealed partial class MainMenuTests
         // Each picture of the tier's row names its item.
         var spellPicture = tier switch { ShopMenuItem.RareTier => shop.spellRareImg, ShopMenuItem.EpicTier => shop.spellEpicImg, _ => shop.spellLegendImg };
         Assert.Equal(Item(bundle[2]).displayName, spellPicture!.transform.Find("ItemName")!.GetComponent<Fivefold.Engine.UI.Text>()!.text);
+        // The guild logo is drawn as the guild panels draw it; a Legendary bundle's platform is the platform table's picture.
+        var guildPicture = tier switch { ShopMenuItem.RareTier => shop.guildRareImg, ShopMenuItem.EpicTier => shop.guildEpicImg, _ => shop.guildLegendImg };
+        Assert.True(guildPicture!.GetComponentInChildren<SocialPicture>(true)!.gameObject.activeSelf);
+        if (tier == ShopMenuItem.LegendaryTier)
+        {
+            var platform = Item(bundle[4]);
+            Assert.NotNull(shop.platformLegendImg!.sprite);
+            Assert.Same(Menu.dataprofil.PlatformPicture(platform.id, platform.extraID), shop.platformLegendImg.sprite);
+        }
         // The pop-up's back entry closes it.
         BackEventManager.Ins!.ExecuteBackFunction();
         Frames(40);

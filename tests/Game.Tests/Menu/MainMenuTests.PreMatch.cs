@@ -31,6 +31,47 @@ public sealed partial class MainMenuTests
         Assert.Equal([true, false, false, false, false], PanelsShown());
     }
 
+    [Theory]
+    [InlineData("ModeAi", "MainMenuCanvas/PanelMatchMenu")]
+    [InlineData("ModeCustom", "MainMenuCanvas/PanelFindRoom")]
+    public void The_match_menu_and_the_custom_room_list_put_the_main_screens_particles_away_until_the_way_back(string mode, string panel)
+    {
+        SignIn();
+        var particles = Assert.Single(Menu.particelMainMenu);
+        Assert.True(particles.activeSelf);
+        Click("MainMenuCanvas/MainPanel/" + mode);
+        Frames(2);
+        Assert.True(Shown(panel));
+        Assert.False(particles.activeSelf);
+        Back();
+        Assert.True(Shown("MainMenuCanvas/MainPanel"));
+        Assert.True(particles.activeSelf);
+    }
+
+    [Theory]
+    [InlineData("ModeCustom")]
+    [InlineData("ModeAi")]
+    public void Choosing_a_match_kind_while_in_a_room_leaves_it_and_goes_back_into_the_lobby(string mode)
+    {
+        SignIn();
+        var relay = AccountServices.Current!.Relay;
+        StepUntil(() => relay.IsConnectedAndReady, maxFrames: 400);
+        Assert.True(relay.CreateRoom("left-behind", new Fivefold.Services.Client.Relay.RoomOptions { MaxPlayers = 2 }));
+        StepUntil(() => relay.InRoom, maxFrames: 400);
+        Assert.True(relay.InRoom);
+        Click("MainMenuCanvas/MainPanel/" + mode);
+        StepUntil(() => relay.InLobby, maxFrames: 400);
+        Assert.False(relay.InRoom);
+        Assert.True(relay.InLobby);
+
+        // Back to the main screen from a room: the room is left for the lobby too.
+        Assert.True(relay.CreateRoom("left-again", new Fivefold.Services.Client.Relay.RoomOptions { MaxPlayers = 2 }));
+        StepUntil(() => relay.InRoom, maxFrames: 400);
+        Menu.ShowMainMenu();
+        StepUntil(() => relay.InLobby, maxFrames: 400);
+        Assert.True(relay.InLobby);
+    }
+
     [Fact]
     public void The_direct_path_waits_on_the_find_match_panel_for_normal_matches_and_otherwise_goes_through_the_faction_to_the_versus_screen()
     {
@@ -131,14 +172,14 @@ public sealed partial class MainMenuTests
             var row = new GameObject("Line").AddComponent<ChatInRoomList>();
             row.transform.SetParent(parent, false);
             row.nameTxt = new GameObject("Name").AddComponent<Text>();
-            row.messageTxt = new GameObject("Message").AddComponent<Text>();
+            row.contentTxt = new GameObject("Message").AddComponent<Text>();
             return row;
         };
         Menu.chatinRoomInputField.text = "ready?";
         Menu.sendChatInRoom();
         Assert.True(box.activeSelf);
         var line = rows.GetComponentInChildren<ChatInRoomList>()!;
-        Assert.Equal((DataManager.Ins!.profile.displayName, "ready?", TextAnchor.MiddleRight), (line.nameTxt!.text, line.messageTxt!.text, line.messageTxt.alignment));
+        Assert.Equal((DataManager.Ins!.profile.displayName, "ready?", TextAnchor.MiddleRight), (line.nameTxt!.text, line.contentTxt!.text, line.contentTxt.alignment));
     }
 
     [Fact]

@@ -5,10 +5,13 @@ namespace Fivefold.Game.Tests.Menu;
 /// <summary>The showcase's carousel, story page, fixed skin buttons and way to the shop.</summary>
 public sealed partial class MainMenuTests
 {
-    private CharacterPreviewShow OpenShowcase(string heroItem = "Hero_45_0")
+    /// <summary>The showcase of Spectre, a rare Demon with a preview picture for each of its two skins.</summary>
+    private CharacterPreviewShow OpenShowcase(string heroItem = "Hero_49_0")
     {
         SignIn();
         Click("MainMenuCanvas/MainPanel/Shop");
+        Frames(60);
+        ShopMenuItem.Ins!.armyTypeTgl[3].isOn = true;
         Frames(60);
         Component.FindObjectsOfType<ArmyShopList>().First(r => r.data.getId == heroItem).SetupToPreview();
         Frames(30);
@@ -79,6 +82,10 @@ public sealed partial class MainMenuTests
         Assert.False(back.activeSelf);
         show.ClosePopUp();
         Frames(2);
+        // It fades out for half a second first.
+        Assert.True(show.popUpBuyObj.activeSelf);
+        Frames(40);
+        Assert.False(show.popUpBuyObj.activeSelf);
         Assert.True(back.activeSelf);
     }
 
@@ -98,5 +105,19 @@ public sealed partial class MainMenuTests
         Back();
         Assert.True(Shown("MainMenuCanvas/PanelCharacterPreview"));
         Assert.False(Shown("MainMenuCanvas/PanelShop"));
+    }
+
+    [Fact]
+    public void The_return_to_the_main_screen_puts_the_showcase_back_on_its_details_page()
+    {
+        var show = OpenShowcase();
+        show.ShowStory();
+        Frames(2);
+        Assert.True(show.storyPanelObj!.activeSelf);
+        Menu.ShowMainMenu();
+        Frames(2);
+        Assert.False(show.storyPanelObj.activeSelf);
+        Assert.True(show.charPanelObj!.activeSelf);
+        Assert.Single(BackEventManager.Ins!.BackFunction);
     }
 }

@@ -5,7 +5,7 @@ namespace Fivefold.Game.Tests.Menu;
 public sealed partial class MainMenuTests
 {
     [Fact]
-    public void The_tutorial_opens_a_one_seat_tutorial_room_with_the_player_keys_and_leaves_it_for_its_own_battle()
+    public void The_tutorial_opens_a_one_seat_tutorial_room_with_the_player_keys_and_keeps_it_for_its_battle()
     {
         int tutorials = 0;
         var start = MainMenuUIManager.StartTutorial;
@@ -27,7 +27,8 @@ public sealed partial class MainMenuTests
         Assert.Equal(3, InGameDataCenter.maxPlayerPerTeam);
 
         StepUntil(() => tutorials > 0, maxFrames: 400);
-        Assert.False(relay.InRoom);
+        // The battle takes the room offline itself.
+        Assert.True(relay.InRoom);
         MatchStartingOverlay.Drop();
     }
 

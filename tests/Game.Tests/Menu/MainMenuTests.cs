@@ -95,20 +95,23 @@ public sealed partial class MainMenuTests : AccountsTest
         Click("MainMenuCanvas/MainPanel/Shop");
         Frames(60);
         var shop = ShopMenuItem.Ins!;
-        var row = Component.FindObjectsOfType<ArmyShopList>().First(r => r.data.getId == "Hero_45_0");
+        // Spectre, a rare Demon with two skins.
+        shop.armyTypeTgl[3].isOn = true;
+        Frames(60);
+        var row = Component.FindObjectsOfType<ArmyShopList>().First(r => r.data.getId == "Hero_49_0");
         row.Buy();
         Assert.True(shop.popUpObj!.activeSelf);
         Click("MainMenuCanvas/ShopPopUp/Box/BuyGold");
         Frames(60);
         var profile = DataManager.Ins!.profile;
-        Assert.Equal(3000 - 500, profile.gold);
-        Assert.Equal(2500, backendHost.Store.Read(() => backendHost.Balance(PlayerId, "GO")));
-        Assert.Contains("Hero_45_0", profile.idInventory);
-        Assert.Equal(0, DataManager.Ins.gameplayData.usedUnitSkin[45]);
+        Assert.Equal(3000 - 1500, profile.gold);
+        Assert.Equal(1500, backendHost.Store.Read(() => backendHost.Balance(PlayerId, "GO")));
+        Assert.Contains("Hero_49_0", profile.idInventory);
+        Assert.Equal(0, DataManager.Ins.gameplayData.usedUnitSkin[49]);
         Assert.NotNull(backendHost.Store.Read(() => backendHost.ReadUserData(PlayerId, "skin")));
         Assert.False(shop.popUpObj.activeSelf);
-        Assert.Equal("2500 gold", GameObject.Find("MainMenuCanvas/TopBar/Gold")!.GetComponent<Text>()!.text);
-        var bought = Component.FindObjectsOfType<ArmyShopList>().First(r => r.data.getId == "Hero_45_0");
+        Assert.Equal("1500 gold", GameObject.Find("MainMenuCanvas/TopBar/Gold")!.GetComponent<Text>()!.text);
+        var bought = Component.FindObjectsOfType<ArmyShopList>().First(r => r.data.getId == "Hero_49_0");
         Assert.False(bought.buttonBuyObj!.activeSelf);
         Assert.True(bought.equippedObj!.activeSelf);
 
@@ -116,16 +119,16 @@ public sealed partial class MainMenuTests : AccountsTest
         shop.toggleListTgl[ShopMenuItem.SkinTab]!.isOn = true;
         shop.armyTypeTgl[1].isOn = true;
         Frames(60);
-        var skin = Component.FindObjectsOfType<ArmyShopList>().First(r => r.data.getId == "Hero_45_1");
+        var skin = Component.FindObjectsOfType<ArmyShopList>().First(r => r.data.getId == "Hero_49_1");
         skin.Buy();
         Click("MainMenuCanvas/ShopPopUp/Box/BuyGems");
         Frames(60);
         Assert.Equal(150 - 60, profile.gems);
-        Assert.Equal(0, DataManager.Ins.gameplayData.usedUnitSkin[45]);
-        skin = Component.FindObjectsOfType<ArmyShopList>().First(r => r.data.getId == "Hero_45_1");
+        Assert.Equal(0, DataManager.Ins.gameplayData.usedUnitSkin[49]);
+        skin = Component.FindObjectsOfType<ArmyShopList>().First(r => r.data.getId == "Hero_49_1");
         skin.Equip();
         Frames(30);
-        Assert.Equal(1, DataManager.Ins.gameplayData.usedUnitSkin[45]);
+        Assert.Equal(1, DataManager.Ins.gameplayData.usedUnitSkin[49]);
         Assert.Contains("1", backendHost.Store.Read(() => backendHost.ReadUserData(PlayerId, "skin"))!);
 
         Back();
@@ -133,7 +136,7 @@ public sealed partial class MainMenuTests : AccountsTest
         Click("MainMenuCanvas/MainPanel/Inventory");
         Frames(10);
         var names = Component.FindObjectsOfType<InventoryItem>().Where(r => r.gameObject.activeInHierarchy).Select(r => r.itemData!.getId).ToList();
-        Assert.Equal(["Hero_45_0", "Hero_45_1"], names.Select(n => n!).Order().ToArray());
+        Assert.Equal(["Hero_49_0", "Hero_49_1"], names.Select(n => n!).Order().ToArray());
         Assert.False(Shown("MainMenuCanvas/PanelInventory/Empty"));
     }
 
@@ -303,13 +306,16 @@ public sealed partial class MainMenuTests : AccountsTest
         SignIn();
         Click("MainMenuCanvas/MainPanel/Shop");
         Frames(60);
-        Component.FindObjectsOfType<ArmyShopList>().First(r => r.data.getId == "Hero_45_0").SetupToPreview();
+        // Spectre, a rare Demon with a preview picture for each of its two skins.
+        ShopMenuItem.Ins!.armyTypeTgl[3].isOn = true;
+        Frames(60);
+        Component.FindObjectsOfType<ArmyShopList>().First(r => r.data.getId == "Hero_49_0").SetupToPreview();
         Frames(2);
         var show = CharacterPreviewShow.Ins!;
         Assert.True(Shown("MainMenuCanvas/PanelCharacterPreview"));
         Assert.False(Shown("MainMenuCanvas/PanelShop"));
         Assert.True(show.previewCamera!.enabled);
-        Assert.Equal("Hellhound", show.Name!.text);
+        Assert.Equal("Spectre", show.Name!.text);
         Assert.Equal([true, true, false], show.characterPreviewSkinItems.Select(e => e.gameObject.activeSelf).ToArray());
         Assert.Equal(5, show.characterTransform!.childCount);
 
@@ -318,18 +324,18 @@ public sealed partial class MainMenuTests : AccountsTest
         show.BuyProcess(0);
         Frames(5);
         Assert.Equal(150 - 60, DataManager.Ins!.profile.gems);
-        Assert.Contains("Hero_45_1", DataManager.Ins.profile.idInventory);
+        Assert.Contains("Hero_49_1", DataManager.Ins.profile.idInventory);
         show.OnClickEquip(show.characterPreviewSkinItems[1]);
         Frames(3);
         Assert.Equal("Buy common first", Toast);
         show.characterPreviewSkinItems[0].Buy();
         show.BuyProcess(1);
         Frames(5);
-        Assert.Equal(2500, backendHost.Store.Read(() => backendHost.Balance(PlayerId, "GO")));
+        Assert.Equal(1500, backendHost.Store.Read(() => backendHost.Balance(PlayerId, "GO")));
         Assert.True(show.characterPreviewSkinItems[0].equippedBtn!.activeSelf);
         show.OnClickEquip(show.characterPreviewSkinItems[1]);
         Frames(5);
-        Assert.Equal(1, DataManager.Ins.gameplayData.usedUnitSkin[45]);
+        Assert.Equal(1, DataManager.Ins.gameplayData.usedUnitSkin[49]);
         Assert.True(show.characterPreviewSkinItems[1].equippedBtn!.activeSelf);
 
         var before = show.characterTransform.rotation;

@@ -1,3 +1,4 @@
+using Fivefold.Engine.UI;
 using Fivefold.Services.Client.Relay;
 
 namespace Fivefold.Game.Tests.Online;
@@ -30,6 +31,19 @@ public sealed class LobbyRuleTests
     [Fact]
     public void The_carousel_centred_on_the_last_map_shows_the_next_four_after_it_and_the_two_after_those_first() =>
         Assert.Equal([4, 0, 4, 0, 1, 2, 3], InCustomRoomManager.CarouselMaps(4));
+
+    [Fact]
+    public void The_carousel_pictures_and_captions_show_the_maps_around_the_chosen_one()
+    {
+        using var loop = new Fivefold.Engine.Hosting.EngineLoop();
+        var screen = new GameObject("CustomRoom").AddComponent<InCustomRoomManager>();
+        screen.mapChose = Enumerable.Range(0, 7).Select(i => new GameObject("Map" + i).AddComponent<Image>()).ToArray();
+        screen.mapTxt = Enumerable.Range(0, 7).Select(i => new GameObject("MapText" + i).AddComponent<Text>()).ToArray();
+        screen.SetupMap(4);
+        int[] maps = [4, 0, 4, 0, 1, 2, 3];
+        Assert.Equal(maps.Select(m => MainMenuUIManager.MapColors[m]), screen.mapChose.Select(p => p.color));
+        Assert.Equal(maps.Select(m => MainMenuUIManager.MapNames[m]), screen.mapTxt.Select(t => t.text));
+    }
 
     [Theory]
     [InlineData(0, 3, true)]
@@ -154,6 +168,28 @@ public sealed class LobbyRuleTests
     [InlineData(10, 5)]
     public void A_team_against_computers_holds_half_the_match(int maxPlayer, int perTeam) =>
         Assert.Equal(perTeam, AIRoomManager.PlayersPerTeam(maxPlayer));
+
+    [Theory]
+    [InlineData(true, "Passsword: set")]
+    [InlineData(false, "Passsword: none")]
+    public void A_room_in_use_is_logged_with_its_listing_and_only_whether_it_has_a_password(bool locked, string passwordPart)
+    {
+        var room = new RoomInfo("room", 4, 2, false, true, new Dictionary<string, object?>
+        {
+            [RoomPropsKeys.GameType] = 1,
+            [RoomPropsKeys.HasPassword] = locked,
+            // A listing that carries the password anyway must not bring it into the log.
+            [RoomPropsKeys.Password] = "hunter2",
+            [RoomPropsKeys.Name] = "Den\nforged line",
+            [RoomPropsKeys.Map] = 3,
+        });
+        string line = AIRoomManager.InUseRoomLine(room);
+        Assert.Contains(passwordPart, line);
+        Assert.DoesNotContain("hunter2", line);
+        Assert.DoesNotContain("\n", line);
+        Assert.StartsWith("Data Room Current Player: 2 Max: 4 Type: 1", line);
+        Assert.Contains("Map: 3", line);
+    }
 
     [Fact]
     public void Names_longer_than_a_slot_are_cut_with_dots()

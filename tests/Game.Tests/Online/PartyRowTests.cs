@@ -110,7 +110,9 @@ public sealed class FindMatchRowTests : FoundationTest
         entry.Set(new AvatarPicture(4), "Player42");
         var first = entry.avatarImg.faceImg!.color;
         Assert.Equal(SocialPicture.NumberColor(4), first);
-        Frames(20);
+        // One change of picture (0.3 s of 0.25-second looks), which never repeats the one before;
+        // after several, the drawn pictures may come back round to the first.
+        Frames(6);
         Assert.NotEqual(first, entry.avatarImg.faceImg.color);
         Assert.Equal("Player42", entry.playerNameTxt.text);
     }

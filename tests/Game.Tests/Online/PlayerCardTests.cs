@@ -27,6 +27,8 @@ public sealed class PlayerCardTests : FoundationTest
         card.Setup(3, "p1", name, "Demon", 0, 3, -1, false);
         Assert.Equal((shown, "Demon", "p1", 3, 3), (card.displayName!.text, card.heroName!.text, card.playfabId, card.idFaction, card.index));
         Assert.Equal([false, false, false, true, false], card.factionObj.Select(e => e!.activeSelf));
+        // No hero yet: the portrait of a player without one, never an empty picture.
+        Assert.Same(MenuPictures.NoHero, card.randomChar!.sprite);
         Assert.True(card.gameObject.activeSelf);
     }
 
@@ -99,5 +101,6 @@ public sealed class TeamRowTests : FoundationTest
         Assert.Equal((marked, marked), (row.highlightObj!.activeSelf, row.hightlightSpellObj!.activeSelf));
         Assert.Equal(("Black Hole", PlayerMatchItem.EmblemColors[3]), (row.ultimateTxt!.text, row.logoFactionImg!.color));
         Assert.Equal(Vector3.One, row.randomChar!.transform.localScale);
+        Assert.Same(MenuPictures.NoHero, row.randomChar.sprite);
     }
 }

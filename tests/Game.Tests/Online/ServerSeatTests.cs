@@ -124,9 +124,9 @@ public sealed class ServerSeatTests
     }
 
     [Fact]
-    public void A_joiners_rank_is_the_backends_word_for_the_authenticated_player_not_the_number_it_sends()
+    public void Each_rank_in_the_team_lists_is_the_backends_word_for_the_authenticated_player_not_the_number_it_sends()
     {
-        var backendRanks = new Dictionary<string, int> { ["j1"] = 9, ["j2"] = 40 };
+        var backendRanks = new Dictionary<string, int> { ["claimer"] = 3, ["j1"] = 9, ["j2"] = 40 };
         using var rig = new ServerRoomRig(new ServerClientOptions { PoolSize = 2, ReadRank = (id, done, _) => done(backendRanks[id]) });
         var (host, claimer) = Claimed(rig, type: 3, capacity: 7);
         var joiners = new[] { "j1", "j2" }.Select(u => Joiner(rig, host, u)).ToArray();
@@ -138,8 +138,9 @@ public sealed class ServerSeatTests
         }
         rig.Settle();
 
-        // Nine for the first; the second's stored rank is beyond the last tier and is cut to it.
-        Assert.Equal("[7,9,26,0,0]", claimer.Relay.CurrentRoom!.CustomProperties["rkr1"]);
+        // The claimer claimed 7 and holds 3; nine for the first joiner; the second's stored rank is
+        // beyond the last tier and is cut to it.
+        Assert.Equal("[3,9,26,0,0]", claimer.Relay.CurrentRoom!.CustomProperties["rkr1"]);
     }
 
     [Fact]

@@ -73,6 +73,8 @@ public sealed class ChatServiceTests : FoundationTest
         bool connected = false;
         service.Connect("chat", "1.0", Auth("alice"), () => connected = true, null);
         StepUntil(() => connected && service.selectedChannelName == "Lobby");
+        Assert.True(Logged("UserId : "), "the connection line is logged, not a failed handler");
+        Assert.False(Logged("a chat handler failed"));
 
         service.SendChatMessage("/wanna go", "");
         service.SendChatMessage("   ", "");

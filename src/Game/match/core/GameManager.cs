@@ -579,11 +579,19 @@ public class GameManager : Behaviour
         wave++;
     }
 
-    public void ForceOfflineMode()
+    /// <summary>
+    /// A one-player room's battle: the room's mode cuts the slots, and the lobby's last two seats
+    /// (<paramref name="roomLobby"/>, which the solo match keeps hidden, else the live one) give
+    /// each team's first slot its faction.
+    /// </summary>
+    public void ForceOfflineMode(NetworkLobbyManager_Photon? roomLobby = null)
     {
-        int mode = MatchNetwork.Client?.GetRoomProperty("mode") is int m ? m : 2;
+        // A solo room's match is offline by now: its settings are the offline room's.
+        object? Setting(string key) => MatchNetwork.Client is { } room ? room.GetRoomProperty(key) : GameplayOfflineHelper.OfflineRoomProperties.GetValueOrDefault(key);
+        int mode = Setting("mode") is int m ? m : 2;
         Log.Info("[Game Manager] one-player room, mode " + mode);
-        int per = mode switch { 0 => 1, 1 => 3, _ => 5 };
+        // The lessons are written for one opponent, faction 1: a tutorial room plays one against one.
+        int per = Setting("typ") is int type && type == (int)Fivefold.MatchType.Tutorial ? 1 : mode switch { 0 => 1, 1 => 3, _ => 5 };
         bool remove = true;
         int run = 0;
         for (int i = factions.Count - 1; i >= per && per < 5; i--)
@@ -601,12 +609,13 @@ public class GameManager : Behaviour
             }
         }
         InGameDataCenter.maxPlayerPerTeam = per;
-        var seats = NetworkLobbyManager_Photon.LobbyFactions;
-        var lobby = NetworkManager_Photon ?? NetworkLobbyManager_Photon.Ins;
+        var lobby = roomLobby ?? NetworkManager_Photon ?? NetworkLobbyManager_Photon.Ins;
+        var seats = lobby?.lobbyFactions;
         if (seats is { Count: >= 2 } && lobby is not null && factions.Count > per)
         {
-            factions[0].ChangeFactionOnly(lobby.GetFactionTypeInfo(seats[^2].factionTypeID));
-            factions[per].ChangeFactionOnly(lobby.GetFactionTypeInfo(seats[^1].factionTypeID));
+            // A lobby without the map's faction list leaves the scene's factions.
+            factions[0].ChangeFactionOnly(lobby.GetFactionTypeInfo(seats[^2].factionTypeID) ?? factions[0].GetTypeInfo());
+            factions[per].ChangeFactionOnly(lobby.GetFactionTypeInfo(seats[^1].factionTypeID) ?? factions[per].GetTypeInfo());
         }
         if (LobbyManager.Ins is { } single)
         {

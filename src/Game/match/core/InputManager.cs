@@ -524,6 +524,12 @@ public class InputManager : Behaviour
             mvt?.PrepareMove(unit, command.targetPosition, command.value, null, InputMode.movement, command.playerCommand, false, MovementManager.AttackModes.none, null);
             return;
         }
+        // An escape runs to a point and names no target, so it cannot wait for one.
+        if (mode == InputMode.unitEscape)
+        {
+            unit.EscapeComp?.TriggerLocal(command.targetPosition);
+            return;
+        }
         var target = Lookup<Entity>(command.targetID);
         if (target is null)
         {
@@ -533,9 +539,6 @@ public class InputManager : Behaviour
         {
             case InputMode.multipleAttack:
                 unit.MultipleAttackMgr?.EnableAttackLocal(command.value);
-                break;
-            case InputMode.unitEscape:
-                unit.EscapeComp?.TriggerLocal(command.targetPosition);
                 break;
             case InputMode.collect:
                 unit.CollectorComp?.SetTargetLocal(target as Resource);

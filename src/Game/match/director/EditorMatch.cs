@@ -27,7 +27,15 @@ public static class EditorMatch
     public static (EditorMatchOptions Options, TextWriter? Output)? Last { get; private set; }
 
     /// <summary>Prepares the battle and requests the "Gameplay" scene; the caller's loop runs it.</summary>
-    public static void Begin(EditorMatchOptions options, TextWriter? output = null)
+    public static void Begin(EditorMatchOptions options, TextWriter? output = null) => Open(options, output, null);
+
+    /// <summary>
+    /// The same battle from the menu's one-player room: the room and the relay lobby go with it
+    /// into the battle, whose offline helper leaves the relay and makes the room again offline.
+    /// </summary>
+    public static void BeginInSoloRoom(EditorMatchOptions options, IMatchNetwork soloRoom, TextWriter? output = null) => Open(options, output, soloRoom);
+
+    private static void Open(EditorMatchOptions options, TextWriter? output, IMatchNetwork? soloRoom)
     {
         Last = (options, output);
         // Opened directly, the battle has not been through the sign-in scene's download.
@@ -39,11 +47,18 @@ public static class EditorMatch
         ChosenDifficulty = options.Difficulty;
         LocalProperties = options.LocalProperties;
         GameRandom.InitState(options.Seed);
-        MatchNetwork.Client = null;
-        // The main menu keeps its online lobby across loads; an offline battle is never built on it.
-        foreach (var online in Component.FindObjectsOfType<NetworkLobbyManager_Photon>(true))
+        if (soloRoom is null)
         {
-            GameObject.DestroyImmediate(online.gameObject);
+            MatchNetwork.Client = null;
+            // The main menu keeps its online lobby across loads; a battle opened on its own is never built on it.
+            foreach (var online in Component.FindObjectsOfType<NetworkLobbyManager_Photon>(true))
+            {
+                GameObject.DestroyImmediate(online.gameObject);
+            }
+        }
+        else
+        {
+            MatchNetwork.Client = soloRoom;
         }
         InGameDataCenter.maxPlayerPerTeam = options.PlayersPerTeam;
         InGameDataCenter.waveCount = options.MatchType == MatchType.RankedEndless ? InGameUtility.RankedEndlessWaveCount : options.WaveCount;
@@ -51,7 +66,7 @@ public static class EditorMatch
         InGameDataCenter.teamWinnerID = -1;
         GameplayOfflineHelper.MapId = options.MapId;
         GameplayOfflineHelper.OfflineMatchType = options.MatchType;
-        GameplayOfflineHelper.isEditorMode = true;
+        GameplayOfflineHelper.isEditorMode = soloRoom is null;
         BattleGameData.EnsureLoaded();
 
         var lobbyObject = new GameObject("EditorLobby");

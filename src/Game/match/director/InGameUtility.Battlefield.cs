@@ -198,6 +198,11 @@ public partial class InGameUtility
     {
         var data = slot.VxFactionData;
         var layout = mapLayout ?? GameplayMaps.Get(mapId);
+        if (data is not null)
+        {
+            // The shop's camera point is where the camera shows the faction's own side: the tutorial's camera steps follow it.
+            data.shopCamPosT ??= slot.camLookAtPos;
+        }
         if (data is null || data.purchasedSpawnUnitPivot is not null)
         {
             return;

@@ -20,7 +20,7 @@ public partial class InGameUtility
     /// <summary>A property of the local player; a battle opened without a room takes the match data it was opened with.</summary>
     private static object? LocalProperty(string key) =>
         MatchNetwork.Client is { } room ? room.GetPlayerProperty(room.LocalActorNumber, key)
-            : GameplayOfflineHelper.isEditorMode ? EditorMatch.LocalProperties.GetValueOrDefault(key) : null;
+            : GameplayOfflineHelper.isLocalMatch ? EditorMatch.LocalProperties.GetValueOrDefault(key) : null;
 
     private static float AsFloat(object? value) => value switch
     {
@@ -38,7 +38,7 @@ public partial class InGameUtility
     {
         reduceArmyCostPerc = AsFloat(LocalProperty("rac")) / 100f;
         ultimateCastCountMax = AsBool(LocalProperty("eua")) ? BoostedUltimateCasts
-            : GameplayOfflineHelper.isEditorMode ? EditorUltimateCasts : 1;
+            : GameplayOfflineHelper.isLocalMatch ? EditorUltimateCasts : 1;
         spellAvailableCount = AsBool(LocalProperty("esa")) ? 2 : 1;
     }
 
@@ -287,7 +287,7 @@ public partial class InGameUtility
 
     public bool CountDownPersonalLoadingTimeout()
     {
-        if (GameplayOfflineHelper.isEditorMode || WaveManager.GetTime() <= personalLoadingTimeOut)
+        if (GameplayOfflineHelper.isLocalMatch || WaveManager.GetTime() <= personalLoadingTimeOut)
         {
             return false;
         }

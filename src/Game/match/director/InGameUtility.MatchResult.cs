@@ -194,7 +194,13 @@ public partial class InGameUtility
         // The battle of the next lesson is a tutorial match too. One opened on this device takes its
         // seats from the single-player lobby, which the battle's set-up used up: it is opened the same way again.
         GameplayOfflineHelper.OfflineMatchType = MatchType.Tutorial;
-        if (MatchNetwork.Client is null && EditorMatch.Last is { Options.MatchType: MatchType.Tutorial } tutorialMatch)
+        if (GameplayOfflineHelper.OfflineRelay is { OfflineMode: true, InRoom: true } relay
+            && EditorMatch.Last is { Options.MatchType: MatchType.Tutorial } soloLesson)
+        {
+            // A lesson from the menu's solo room: the next one is played from the same offline room.
+            StartCoroutine(SoloRoomMatch.Open(relay, soloLesson.Options, soloLesson.Output));
+        }
+        else if (MatchNetwork.Client is null && EditorMatch.Last is { Options.MatchType: MatchType.Tutorial } tutorialMatch)
         {
             EditorMatch.Begin(tutorialMatch.Options, tutorialMatch.Output);
         }

@@ -24,7 +24,7 @@ public partial class InGameUtility
             localStartTimeOffset = (float)MatchNetwork.Time - serverStartTime;
         }
         gameplayUIManager?.OnPlayerPreparationStarted();
-        bool shortPreparation = GameplayOfflineHelper.isEditorMode || GameplayOfflineHelper.tutorialManager is not null;
+        bool shortPreparation = GameplayOfflineHelper.isLocalMatch || GameplayOfflineHelper.tutorialManager is not null;
         curPreparationTime = shortPreparation ? EditorPreparationTime : InGameDataCenter.PLAYER_PREPARATION_TIME - localStartTimeOffset;
         float deadline = curPreparationTime + (float)MatchNetwork.Time;
         yield return null;

@@ -8,6 +8,12 @@ public partial class InGameUtility
     /// <summary>The skill button whose press waits for a target point.</summary>
     public SkillUI? curSkillUI;
 
+    /// <summary>
+    /// The selected hero's row of skill buttons, one per skill index; the scene sets it. This
+    /// window's units show their skills through the skill lists, so it holds no button here.
+    /// </summary>
+    public SkillUI?[] skillUI = [];
+
     /// <summary>The ground mark of an area spell or skill being aimed; the scene sets it.</summary>
     public AOEMarkHelper? aoeMark;
 

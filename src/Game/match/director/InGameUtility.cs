@@ -325,7 +325,9 @@ public partial class InGameUtility : Behaviour
         if (room is null)
         {
             mapId = GameplayOfflineHelper.MapId;
-            matchType = GameplayOfflineHelper.tutorialManager is not null ? (int)MatchType.Tutorial : (int)MatchType.AI;
+            // A solo room gone offline names its type; its tutorial comes once the relay has let go.
+            matchType = GameplayOfflineHelper.tutorialManager is not null ? (int)MatchType.Tutorial
+                : GameplayOfflineHelper.OfflineRoomProperties.GetValueOrDefault("typ") is int type ? type : (int)MatchType.AI;
             return;
         }
         mapId = RoomInt(room, "map", 0);
@@ -510,7 +512,7 @@ public partial class InGameUtility : Behaviour
                 slot.VxFactionData = data;
             }
             LayOutFaction(slot);
-            bool computer = GameplayOfflineHelper.isEditorMode && (slot.ID != GameManager.PlayerFactionID || EditorMatch.AllSlotsComputer);
+            bool computer = GameplayOfflineHelper.isLocalMatch && (slot.ID != GameManager.PlayerFactionID || EditorMatch.AllSlotsComputer);
             if (computer && slot.VxFactionData is { AIGeneral: null } record && slot.GetCapitalBuilding() is { } capital)
             {
                 // A computer opponent plays every slot no player holds; one the core gave the

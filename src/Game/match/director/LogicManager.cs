@@ -132,7 +132,8 @@ public sealed class LogicManager : Behaviour, IBatchUpdate, IConnectionCallbacks
 
     public void SaveRoom()
     {
-        isCurrentlyInRoom = Relay is { InRoom: true };
+        // A room of the offline stand-in is nowhere to come back to.
+        isCurrentlyInRoom = Relay is { InRoom: true, OfflineMode: false };
         if (isCurrentlyInRoom)
         {
             PlayerPrefs.SetString(LastRoomNameKey, Relay!.CurrentRoom!.Name);
@@ -228,6 +229,10 @@ public sealed class LogicManager : Behaviour, IBatchUpdate, IConnectionCallbacks
             relay.Disconnect();
         }
         PlayFabBackend.Ins?.Client?.ForgetAllCredentials();
+        if (FacebookService.Client is { IsLoggedIn: true } social)
+        {
+            social.LogOut();
+        }
         LoadingRenderer.Ins?.ShowPopUp(reason, "Disconnected", false);
         SceneLoader.Ins?.LoadLoginScene();
     }

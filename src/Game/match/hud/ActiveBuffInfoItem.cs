@@ -45,6 +45,8 @@ public class ActiveBuffInfoItem : Behaviour, IBatchUpdate
             cooldownImg.color = spell?.cacheData.IsBadBuff == true ? HarmfulColor : HelpfulColor;
         }
         GameplayUIManager.SetText(iconLabel, spell?.skillName ?? "");
+        int shown = spellId;
+        SkillIcon.Show(iconImg, spell, () => spellId == shown && isShown);
         duration = spell?.GetDuration(lvl) ?? 0f;
         SetCurrentDuration(duration);
         RegisterSliceUpdate(true);

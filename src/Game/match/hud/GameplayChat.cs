@@ -24,12 +24,14 @@ public class GameplayChat : Behaviour
 
     private FirebaseBackend? database;
 
-    /// <summary>Whether lines go through the database rather than staying on this device.</summary>
+    /// <summary>Whether lines go through the database (signed in) rather than staying on this device.</summary>
     public bool IsConnected => database is not null;
 
     public void Init()
     {
-        if (database is not null || FirebaseBackend.Ins is not { } db)
+        // A client that has not signed in (an offline battle from the first scene, before any
+        // sign-in) can neither push nor hear a line: the chat then stays on this device.
+        if (database is not null || FirebaseBackend.Ins is not { IsSignedIn: true } db)
         {
             return;
         }

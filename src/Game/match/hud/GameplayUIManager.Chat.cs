@@ -94,7 +94,7 @@ public partial class GameplayUIManager
             box.position = p;
             ItweenChatOnUpdate();
         });
-        box.localScale = target.localScale;
+        Tweener.Value(box, box.localScale, target.localScale, ChatSlideSeconds, s => box.localScale = s);
     }
 
     /// <summary>The box's width and height move toward its target place's.</summary>

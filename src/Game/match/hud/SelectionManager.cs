@@ -139,7 +139,8 @@ public class SelectionManager : Behaviour
         {
             SelectIdleUnits();
         }
-        if (Input.touchCount == 0)
+        // While a building is carried the pointer belongs to the placement: no box, no tap, no deselection.
+        if (Input.touchCount == 0 || gameMgr.PlacementMgr?.IsBuilding() == true)
         {
             return;
         }

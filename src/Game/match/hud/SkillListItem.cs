@@ -193,6 +193,7 @@ public class SkillListItem : Behaviour
         button.gameObject.SetActive(true);
         var (remaining, fill) = Cooldown(unit);
         button.Setup(group, null, remaining, fill, unit.skills[0].castRule.castType == CastType.AOE);
+        SkillIcon.Show(button.iconImg, unit.skills[0], () => ReferenceEquals(button.skillunitList, group));
     }
 
     protected override void Update()

@@ -114,8 +114,8 @@ public class SkillUI : Behaviour
 
     /// <summary>
     /// Every unit of the button is asked to cast. An area skill shows the director's ground mark
-    /// when one accepts; another skill's last accepting unit (without a list, the first) waits for
-    /// its target. Either way this button then waits for the target.
+    /// when one accepts; another skill's last accepting unit waits for its target; without a list
+    /// the first accepting unit becomes the current one. Either way this button then waits for the target.
     /// </summary>
     public virtual void OnMouseDownET()
     {
@@ -134,13 +134,15 @@ public class SkillUI : Behaviour
         }
         if (accepted is not null)
         {
+            // Without a list the first accepting unit leads, area skill or not; with one, the last
+            // accepting unit leads a skill that waits for its target.
+            if (skillunitList is null || (!isAOESkill && accepted.isGettingTarget))
+            {
+                SkillUnit.current = accepted;
+            }
             if (isAOESkill)
             {
                 ShowAreaMark(accepted);
-            }
-            else if (skillunitList is null || accepted.isGettingTarget)
-            {
-                SkillUnit.current = accepted;
             }
         }
         ChangeCurrentToThis();

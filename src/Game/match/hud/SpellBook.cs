@@ -456,21 +456,7 @@ public class SpellBook : SkillUI, IGameplayUIBtnLoader
     }
 
     /// <summary>The spell's picture, once it loads, unless the slot holds another spell by then.</summary>
-    private void ShowSpellIcon(SkillInfo? spell, int treeId)
-    {
-        if (spell is null || spell.icon.Length == 0 || iconImg is null)
-        {
-            return;
-        }
-        var image = iconImg;
-        OstraHelper.LoadAssetReferenceSprite(new AssetReferenceSprite(spell.icon), picture =>
-        {
-            if (IsAlive(image) && picture is not null && skillTreeId == treeId)
-            {
-                image.sprite = picture;
-            }
-        });
-    }
+    private void ShowSpellIcon(SkillInfo? spell, int treeId) => SkillIcon.Show(iconImg, spell, () => skillTreeId == treeId);
 
     private static SkillInfo? SpellAt(int id)
     {

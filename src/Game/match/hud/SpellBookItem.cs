@@ -51,18 +51,7 @@ public sealed class SpellBookItem : Behaviour
             toggle.interactable = true;
         }
         var spells = GoogleBackend.Ins?.skillTreeScriptableObject;
-        if (iconImg is not null && spells is not null && spellId >= 0 && spellId < spells.Count && spells[spellId].icon.Length > 0)
-        {
-            var image = iconImg;
-            OstraHelper.LoadAssetReferenceSprite(new AssetReferenceSprite(spells[spellId].icon), picture =>
-            {
-                if (IsAlive(image) && picture is not null)
-                {
-                    image.sprite = picture;
-                    image.gameObject.SetActive(true);
-                }
-            });
-        }
+        SkillIcon.Show(iconImg, spells is not null && spellId >= 0 && spellId < spells.Count ? spells[spellId] : null);
     }
 
     public void Lock()

@@ -1,5 +1,6 @@
 using System.Collections;
 using Fivefold.Services.Client.Relay;
+using Fivefold.Services.Client.Transport;
 
 namespace Fivefold;
 
@@ -9,7 +10,7 @@ namespace Fivefold;
 /// server client, then goes straight to faction selection. The party matchmaker does this job
 /// for the main menu; this one works only where a scene switches it on.
 /// </summary>
-public sealed class AIRoomManager : Behaviour, ILobbyCallbacks, IMatchmakingCallbacks, IInRoomCallbacks
+public sealed class AIRoomManager : Behaviour, IConnectionCallbacks, ILobbyCallbacks, IMatchmakingCallbacks, IInRoomCallbacks
 {
     public const float ReadyCheckSeconds = 10f;
 
@@ -66,7 +67,24 @@ public sealed class AIRoomManager : Behaviour, ILobbyCallbacks, IMatchmakingCall
         }
     }
 
+    protected override void Start()
+    {
+        // The relay connection is the sign-in's: a dropped one is taken up again with the same sign-in.
+        if (Client is { IsConnected: false } relay)
+        {
+            relay.Reconnect();
+        }
+    }
+
     protected override void Update() => claim?.Update();
+
+    public void OnConnected()
+    {
+    }
+
+    public void OnConnectedToMaster() => Log.Info("Connect to Master");
+
+    public void OnDisconnected(DisconnectCause cause) => Log.Info("Disconnected from server for reason: " + cause);
 
     /// <summary>The first room in use with this map, seats, kind and difficulty, when it has a seat for every member; else none.</summary>
     public static RoomInfo? RoomInUse(IEnumerable<RoomInfo> inUse, int map, int maxPlayer, int mode, int difficult, int currentMember)
@@ -243,11 +261,35 @@ public sealed class AIRoomManager : Behaviour, ILobbyCallbacks, IMatchmakingCall
         RoomLists.Apply(listed, roomList);
         serverRoomAvailableList = listed.Where(r => r.PlayerCount == 1).ToList();
         serverRoomAlreadyList = listed.Where(r => r.PlayerCount != 1).ToList();
+        foreach (var room in serverRoomAlreadyList)
+        {
+            Log.Info(InUseRoomLine(room));
+        }
+    }
+
+    /// <summary>
+    /// The log line of a room in use. A room's password is never listed, nor written to a log:
+    /// the line says only whether it has one.
+    /// </summary>
+    public static string InUseRoomLine(RoomInfo room)
+    {
+        var props = room.CustomProperties;
+        string Value(string key) => LogText.Escape(props.GetValueOrDefault(key)?.ToString() ?? "");
+        return "Data Room"
+            + " Current Player: " + room.PlayerCount
+            + " Max: " + room.MaxPlayers
+            + " Type: " + Value(RoomPropsKeys.GameType)
+            + " Passsword: " + (RoomPropsKeys.Flag(props, RoomPropsKeys.HasPassword) ? "set" : "none")
+            + " Name: " + Value(RoomPropsKeys.Name)
+            + " Created: " + Value(RoomPropsKeys.Create)
+            + " Started: " + Value(RoomPropsKeys.GameplayHasStarted)
+            + " Full: " + Value(RoomPropsKeys.IsFull)
+            + " Map: " + Value(RoomPropsKeys.Map);
     }
 
     public void OnCreatedRoom() => Log.Info("Create Room Success");
 
-    public void OnCreateRoomFailed(short returnCode, string message) => LoadingRenderer.Ins?.ShowNotificationWindow("Create Room Failed: " + returnCode);
+    public void OnCreateRoomFailed(short returnCode, string message) => LoadingRenderer.Ins?.ShowNotificationWindow("Create Room Failed: " + message);
 
     public void OnJoinedRoom()
     {
@@ -255,7 +297,7 @@ public sealed class AIRoomManager : Behaviour, ILobbyCallbacks, IMatchmakingCall
         {
             return;
         }
-        Log.Info("[AIROomManager Debug] Joined Room ** max:" + max + " ** map:" + map + " ** mode:" + mode + " ** difficult:" + difficult);
+        Log.Info("[AIROomManager Debug] Joined Room ** max:" + max + " ** map:" + map + " ** mode:" + mode + " ** name:" + LogText.Escape(name) + " ** difficult:" + difficult);
         LobbySeats.UseRoom(relay);
         if (!joinAlreadyRoom && PartyManager.Ins is { } party && party.partyData.partyId.Length > 0)
         {
@@ -271,7 +313,7 @@ public sealed class AIRoomManager : Behaviour, ILobbyCallbacks, IMatchmakingCall
         OnClickRankedMatch(0);
     }
 
-    public void OnJoinRoomFailed(short returnCode, string message) => LoadingRenderer.Ins?.ShowNotificationWindow("Join Room Failed: " + returnCode);
+    public void OnJoinRoomFailed(short returnCode, string message) => LoadingRenderer.Ins?.ShowNotificationWindow("Join Room Failed: " + message);
 
     public void OnJoinRandomFailed(short returnCode, string message)
     {

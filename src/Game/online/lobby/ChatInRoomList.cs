@@ -6,13 +6,13 @@ namespace Fivefold;
 public sealed class ChatInRoomList : Behaviour
 {
     public Text? nameTxt;
-    public Text? messageTxt;
+    public Text? contentTxt;
 
     public void Setup(string message)
     {
         UiFactory.Show(nameTxt, DataManager.Ins?.profile.displayName ?? "");
-        UiFactory.Show(messageTxt, message);
-        foreach (var text in new[] { nameTxt, messageTxt })
+        UiFactory.Show(contentTxt, message);
+        foreach (var text in new[] { nameTxt, contentTxt })
         {
             if (text is not null)
             {

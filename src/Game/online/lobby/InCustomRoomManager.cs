@@ -11,6 +11,9 @@ namespace Fivefold;
 /// </summary>
 public sealed class InCustomRoomManager : LobbyScreen, IInRoomCallbacks
 {
+    /// <summary>The older matchmaker, switched off while a custom room is used.</summary>
+    public MatchMakingManager? matchMakingManager => MatchMakingManager.Ins;
+
     public const string FillAllSlotsText = "Please, fill all slots";
     public const string MinimumInputText = "Minimum Input: ";
 
@@ -21,6 +24,8 @@ public sealed class InCustomRoomManager : LobbyScreen, IInRoomCallbacks
     public Toggle[] maxPlayerToggle = [];
     public Toggle[] selectBattle = [];
     public InputField? findInputField;
+    /// <summary>The seven pictures of the map carousel; a map's colour stands for its picture.</summary>
+    public Image[] mapChose = [];
     public Text[] mapTxt = [];
     public GameObject[] nextMap = [];
     public InputField? goldInput;
@@ -324,6 +329,10 @@ public sealed class InCustomRoomManager : LobbyScreen, IInRoomCallbacks
         for (int i = 0; i < mapTxt.Length && i < order.Length; i++)
         {
             mapTxt[i].text = MainMenuUIManager.MapNames[order[i]];
+        }
+        for (int i = 0; i < mapChose.Length && i < order.Length; i++)
+        {
+            mapChose[i].color = MainMenuUIManager.MapColors[order[i]];
         }
         if (MainMenuUIManager.Ins is { } menu)
         {

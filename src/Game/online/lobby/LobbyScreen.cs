@@ -15,6 +15,13 @@ public abstract class LobbyScreen : Behaviour
     public const int InviteSeconds = 10;
     public const string EmptyChatText = "Input Field Cannot be Empty";
 
+    // The components the screens switch on and off (MainMenuUIManager.UseCustomRoom), so that the
+    // relay's callbacks reach the right one: the custom-room pair and the party pair.
+    public RoomMatchManager? customMatch => RoomMatchManager.Ins;
+    public InCustomRoomManager? customRoom => InCustomRoomManager.Ins;
+    public PartyRoomManager? noncustomMatch => PartyRoomManager.Ins;
+    public InRoomManager? noncustomRoom => InRoomManager.Ins;
+
     public Transform? friendTransform;
     public Func<Transform, FriendListInRoom>? itemObj;
     public List<FriendListInRoom> data = new();

@@ -96,9 +96,16 @@ public static class LobbySeats
                     seat.Setup(new MatchPlayer(owner.ActorNumber, owner.NickName, owner.UserId, owner.CustomProperties), slot, ordered.IndexOf(owner));
                 }
             }
-            else if (!seat.isComputerSeat && seat.index >= 0)
+            else
             {
-                seat.ResetData(false);
+                if (owners[slot] >= 0)
+                {
+                    Log.Warning("Slot " + slot + " names actor " + owners[slot] + ", who is not in the room");
+                }
+                if (!seat.isComputerSeat && seat.index >= 0)
+                {
+                    seat.ResetData(false);
+                }
             }
         }
     }

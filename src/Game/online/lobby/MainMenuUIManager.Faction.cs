@@ -206,12 +206,33 @@ public sealed partial class MainMenuUIManager
         OnSelectFactionReadyClicked(updatedPlayer.index, updatedPlayer.isSelectFactionStart);
         if (NetworkLobbyFaction_Photon.MyNLF is { } own && updatedPlayer.teamId == own.teamId)
         {
+            foreach (var row in rankPlayerBattleItems.Select(e => e.GetComponent<RankBattleItem>()).Where(r => r is not null))
+            {
+                if (row!.index == updatedPlayer.index)
+                {
+                    Log.Info("Change Faction Player:" + row.factionName);
+                    break;
+                }
+                Log.Info("Not Change Faction Player:" + row.factionName);
+            }
             ShowTeamEntries();
             if (selectFactionReadyPanelVxAnim is { activeSelf: true })
             {
                 ShowSelectFactionReadyPanel();
             }
         }
+    }
+
+    /// <summary>A slot of the single-player lobby changed: the entry of its number shows its faction and is marked ready.</summary>
+    public void RefreshPlayerBattleItemInfo(LobbyFaction updatedPlayer)
+    {
+        if (!IsAlive(this) || selectFactionPanel is not { activeSelf: true } || updatedPlayer.ID < 0 || updatedPlayer.ID >= rankPlayerBattleItems.Length
+            || rankPlayerBattleItems[updatedPlayer.ID].GetComponent<RankBattleItem>() is not { } row)
+        {
+            return;
+        }
+        row.SetFactionType(updatedPlayer.GetFactionType());
+        row.SetReady(true);
     }
 
     /// <summary>The ready button: the own slot confirms, and its spells and faction are locked in.</summary>
@@ -230,6 +251,12 @@ public sealed partial class MainMenuUIManager
     /// <summary>The ready panel over the selection: the own team's players as the team entries show them, and the countdown.</summary>
     public void ShowSelectFactionReadyPanel()
     {
+        if (matchStartCountdownStartTime < 0)
+        {
+            // Before any countdown there are no team entries to copy: the panel state switches instead.
+            ShowSelectFactionReadyGUI();
+            return;
+        }
         selectFactionReadyPanelVxAnim?.SetActive(true);
         selectFactionReadyPanelVxAnim?.transform.SetAsLastSibling();
         for (int i = 0; i < selectFactionReadyPlayerMatchItems.Length; i++)
@@ -352,6 +379,15 @@ public sealed partial class MainMenuUIManager
             // The hero choice comes first; at its deadline every device goes on into the battle.
             OpenHeroChoice(relay);
         }
+    }
+
+    /// <summary>Half a second on, the match-starting overlay plays its end: the versus screen goes.</summary>
+    public void Delay_EndVersusAnim() => StartCoroutine(EndVersusAnimAfter(0.5f));
+
+    private static IEnumerator EndVersusAnimAfter(float seconds)
+    {
+        yield return new WaitForSecondsRealtime(seconds);
+        MatchStartingOverlay.Ins?.End();
     }
 
     /// <summary>The versus screen over the other pre-match panels; the ready panel is left as it is.</summary>

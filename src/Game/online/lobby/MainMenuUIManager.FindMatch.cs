@@ -223,7 +223,7 @@ public sealed partial class MainMenuUIManager
         InCustomRoomManager.Ins?.ClearInvoke();
         if (Relay is { InRoom: true } relay && !handingOver)
         {
-            relay.LeaveRoom(becomeInactive: false);
+            LeaveRoomForLobby(relay);
             ResetLobbySlots();
         }
         LeaveParty();

@@ -79,7 +79,7 @@ public sealed partial class MainMenuUIManager
         {
             if (relay.InRoom)
             {
-                relay.LeaveRoom(becomeInactive: false);
+                LeaveRoomForLobby(relay);
             }
             else if (relay.IsConnectedAndReady && !relay.InLobby)
             {
@@ -93,6 +93,7 @@ public sealed partial class MainMenuUIManager
         UseCustomRoom(mode == (int)MatchType.Custom);
         if (mode == (int)MatchType.Custom)
         {
+            ShowParticles(false);
             ClearFindRoom();
             RoomMatchManager.Ins?.listing.Clear();
             ShowFindRoom();
@@ -107,6 +108,7 @@ public sealed partial class MainMenuUIManager
     {
         Log.Info("modeBattle: " + modeBattle);
         LeaveParty();
+        ShowParticles(false);
         UiFactory.Show(backgroundMatchTxt, modeBattle switch
         {
             3 => "Ranked match",
@@ -204,11 +206,12 @@ public sealed partial class MainMenuUIManager
     {
         if (Relay is { InRoom: true } relay)
         {
-            relay.LeaveRoom(becomeInactive: false);
+            LeaveRoomForLobby(relay);
             ResetLobbySlots();
         }
         Log.Info("modeBattle: " + modeBattle);
         LeaveParty();
+        ShowParticles(false);
         foreach (var panel in new[] { passwordPanelObj, createRoomObj, wrongPassword })
         {
             panel?.SetActive(false);
@@ -220,6 +223,33 @@ public sealed partial class MainMenuUIManager
         panelInRoomCustomObj?.SetActive(false);
         BackEventManager.Ins?.AddBackFunction(ShowMainMenu);
         PlayButtonSound();
+    }
+
+    /// <summary>
+    /// Leaves the relay room and goes back into the lobby once the relay is on its master server
+    /// again: the room lists come only in the lobby, and the custom-room matchmaker does not join
+    /// it by itself.
+    /// </summary>
+    private void LeaveRoomForLobby(RelayClient relay)
+    {
+        relay.LeaveRoom(becomeInactive: false);
+        StartCoroutine(JoinLobbyOnceLeft(relay));
+    }
+
+    /// <summary>How long a room's leave may take before the lobby is no longer asked for.</summary>
+    public const float LeaveRoomSeconds = 10f;
+
+    private static System.Collections.IEnumerator JoinLobbyOnceLeft(RelayClient relay)
+    {
+        float deadline = Time.unscaledTime + LeaveRoomSeconds;
+        while (relay.State == ClientState.Leaving && Time.unscaledTime < deadline)
+        {
+            yield return null;
+        }
+        if (relay.State == ClientState.ConnectedToMasterServer)
+        {
+            relay.JoinLobby();
+        }
     }
 
     public void ClearFindRoom()
@@ -367,6 +397,7 @@ public sealed partial class MainMenuUIManager
     public void ShowPartyCustom()
     {
         Log.Info("Show Custom Room Panel " + mapPlayer + " " + maxPlayer);
+        ShowParticles(false);
         panelFindRoomObj?.SetActive(false);
         mainPanel?.SetActive(false);
         panelInRoomCustomObj?.SetActive(true);

@@ -27,9 +27,19 @@ public sealed partial class MainMenuUIManager
     /// <summary>Local time of the last accepted tutorial click; far in the past until one.</summary>
     public float lastClickTime = float.NegativeInfinity;
 
-    /// <summary>Opens the tutorial's battle on this device; a test may put something else in its place.</summary>
+    /// <summary>Opens the tutorial's battle on this device from its one-seat room; a test may put something else in its place.</summary>
     public static Action StartTutorial { get; set; } = () =>
-        EditorMatch.Begin(new EditorMatchOptions { MatchType = MatchType.Tutorial, Seed = StartSceneBuilder.BattleOptions.Seed }, Console.Out);
+    {
+        var options = new EditorMatchOptions { MatchType = MatchType.Tutorial, Seed = StartSceneBuilder.BattleOptions.Seed };
+        if (Ins is { } menu)
+        {
+            menu.StartCoroutine(SoloRoomMatch.Open(Relay, options, Console.Out));
+        }
+        else
+        {
+            EditorMatch.Begin(options, Console.Out);
+        }
+    };
 
     /// <summary>Set while the versus screen leads into the tutorial rather than into a room's battle.</summary>
     private bool versusIntoTutorial;
@@ -266,11 +276,7 @@ public sealed partial class MainMenuUIManager
     private void StartTutorialBattle()
     {
         Log.Info("[VERSUS UI] TRANSITION STARTED!");
-        // The battle is played on this device alone: its one-seat room has done its part.
-        if (Relay is { InRoom: true } relay && relay.CurrentRoom?.CustomProperties.GetValueOrDefault("typ") is int type && type == (int)MatchType.Tutorial)
-        {
-            relay.LeaveRoom(becomeInactive: false);
-        }
+        // The one-seat room goes into the battle, which leaves the relay and plays it offline.
         if (versusHUDObj is { } versus)
         {
             MatchStartingOverlay.Keep(versus).loadedLine = "[VERSUS UI] TRANSITION COMPLETE!";

@@ -68,6 +68,13 @@ public sealed class MatchStartingOverlay : Behaviour
         Drop();
     }
 
+    /// <summary>The overlay's end: the versus screen goes; the canvas stays until it is dropped.</summary>
+    public void End()
+    {
+        Ended = true;
+        overlay?.SetActive(false);
+    }
+
     /// <summary>Removes the overlay's canvas, if one is kept.</summary>
     public static void Drop()
     {

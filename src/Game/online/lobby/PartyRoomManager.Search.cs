@@ -135,25 +135,29 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
     private void ChooseAndGo()
     {
         roomCreated = false;
+        roomJoined = false;
         var relay = Client;
         party = PartyManager.Ins?.partyData ?? party;
         var members = party.Members();
         string own = DataManager.Ins?.profile.playFabID ?? "";
         var choice = ChooseRoom(own, members, party.partyId, party.modeBattle, party.maxPlayer, party.difficultAi, party.partyRank);
         Log.Info("Room choice: " + choice.Kind + " " + Fivefold.Services.Client.Transport.LogText.Escape(choice.RoomName));
+        if (choice.Kind == PartyRoomChoice.Kinds.CreatePrivate)
+        {
+            // The party's own room against one computer: a battle here runs on a server client, so
+            // the room is a fresh server room with a single seat beside the server client's, which
+            // is full, and so the party's alone, as soon as the player is in.
+            choice = ClaimFresh();
+        }
         switch (choice.Kind)
         {
-            case PartyRoomChoice.Kinds.CreatePrivate:
-                roomCreated = true;
-                relay?.CreateRoom(choice.RoomName, new RoomOptions { MaxPlayers = party.maxPlayer / 2, PlayerTtl = 2000, PublishUserId = true });
-                break;
             case PartyRoomChoice.Kinds.Join:
                 relay?.JoinRoom(choice.RoomName);
                 break;
             case PartyRoomChoice.Kinds.Claim when relay is not null:
                 roomJoined = true;
                 claim = new ServerRoomClaim(relay, choice.RoomName,
-                    ClaimFor(party.modeBattle, party.maxPlayer, party.map, party.difficultAi, choice.RoomName, DataManager.Ins?.profile.idRank ?? 0));
+                    ClaimFor(party.modeBattle, party.maxPlayer, party.map, party.difficultAi, gameObject.name, DataManager.Ins?.profile.idRank ?? 0));
                 claim.Finished += (accepted, reason) =>
                 {
                     claim = null;
@@ -216,6 +220,7 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
         }
         LobbySeats.UseRoom(relay);
         var props = room.CustomProperties;
+        Log.Info("Joined room, gameplay started: " + (props.GetValueOrDefault(RoomPropsKeys.GameplayHasStarted) is true));
         party = PartyManager.Ins?.partyData ?? party;
         string own = DataManager.Ins?.profile.playFabID ?? "";
         bool leader = party.Leader() == own && own.Length > 0;
@@ -227,9 +232,12 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
             PartyManager.Ins?.UpdatePartyDatabase(party.partyId, record);
             InGameDataCenter.aiDifficulty = (AIDifficulty)Math.Clamp(party.difficultAi, 0, 3);
         }
-        else if (RoomPropsKeys.Int(props, RoomPropsKeys.GameType) is 3 or 4 && !roomJoined)
+        // Every joiner but the claimer, whose rank went with its claim, adds its rank to its team's
+        // list; a leader who joined a listed room too. The server client writes the lists.
+        if (RoomPropsKeys.Int(props, RoomPropsKeys.GameType) is 3 or 4 && !roomJoined && !roomCreated)
         {
-            relay.RaiseEvent(ServerRoomProtocol.RankJoinCode, DataManager.Ins?.profile.idRank ?? 0, null, SendOptions.SendReliable);
+            relay.RaiseEvent(ServerRoomProtocol.RankJoinCode, DataManager.Ins?.profile.idRank ?? 0,
+                new RaiseEventOptions { Receivers = ReceiverGroup.MasterClient }, SendOptions.SendReliable);
         }
         if (Time.unscaledTime - lastCheckRoomSalahDataTime < 1f)
         {
@@ -256,19 +264,32 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
         {
             LobbySeats.SetupComputerTeam(room, RoomPropsKeys.Int(props, RoomPropsKeys.Difficult) ?? 0, Menu?.maxPlayer ?? party.maxPlayer);
         }
-        int half = type == (int)MatchType.AI ? room.MaxPlayers - 1 : (room.MaxPlayers - 1) / 2;
-        UiFactoryText(type switch { 3 or 4 => "Rank Match", 1 => "AI Match", _ => "Normal Match" },
-            MenuWidgets.Number(half) + " VS " + MenuWidgets.Number(type == (int)MatchType.AI ? (Menu?.maxPlayer ?? 2) / 2 : half));
+        ShowCaptions(type, room.MaxPlayers, InGameDataCenter.maxPlayerPerTeam);
         OnClickRankedMatch(type);
         CustomPhotonData.WasReconnecting = false;
         Invoke(nameof(CheckRoomSalahData), 2.5f);
     }
 
-    private static void UiFactoryText(string mode, string versus)
+    /// <summary>The find-match panel's mode and versus captions for a room of the given kind and capacity.</summary>
+    public static (string? Mode, string Versus) Captions(int type, int capacity, int perTeam)
     {
+        // Ranked endless is a ranked match too: its caption must not stay at the last room's.
+        string? mode = type switch { 3 or 4 => "Rank Match", 2 => "Normal Match", 1 => "AI Match", _ => null };
+        // The capacity counts the server client's seat: 7 seats are three a side. Against computers
+        // the other side is as large as the players' team.
+        int side = type == (int)MatchType.AI ? perTeam : capacity / 2;
+        return (mode, MenuWidgets.Number(side) + " VS " + MenuWidgets.Number(side));
+    }
+
+    private static void ShowCaptions(int type, int capacity, int perTeam)
+    {
+        var (mode, versus) = Captions(type, capacity, perTeam);
         if (Menu is { } menu)
         {
-            UiFactory.Show(menu.findMatchModeTxt, mode);
+            if (mode is not null)
+            {
+                UiFactory.Show(menu.findMatchModeTxt, mode);
+            }
             UiFactory.Show(menu.findMatchVersusTxt, versus);
         }
     }
@@ -306,8 +327,9 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
     {
         var relay = Client;
         Log.Info("Masuk " + (relay?.CurrentRoom?.PlayerCount ?? 0));
-        if (party.modeBattle == 1 && relay?.CurrentRoom?.MaxPlayers == 1)
+        if (party.modeBattle == 1 && relay?.CurrentRoom is { } own && (roomCreated ? own.MaxPlayers : own.MaxPlayers - 1) == 1)
         {
+            // The party's own room against one computer: nobody else is asked.
             SetReady(1);
         }
         while (isMatchMaking)
@@ -415,13 +437,14 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
     /// </summary>
     public void CheckRoomSalahData()
     {
-        if (Time.unscaledTime - lastCheckRoomSalahDataTime < 2.5f || Client is not { InRoom: true, IsMasterClient: false } relay)
+        if (Time.unscaledTime - lastCheckRoomSalahDataTime <= 2.5f || Client is not { InRoom: true, IsMasterClient: false } relay)
         {
             return;
         }
         lastCheckRoomSalahDataTime = Time.unscaledTime;
+        // Computer seats are no players of the room's list.
         int owned = NetworkLobbyManager_Photon.LobbyFactions?.Count(s => !string.IsNullOrEmpty(s.ownerRelayUserId) && !s.isComputerSeat) ?? 0;
-        if (relay.CurrentRoom!.PlayerCount != owned + 1)
+        if (players.Count != owned + 1)
         {
             players.Clear();
             MainMenuUIManager.ResetLobbySlots();
@@ -449,8 +472,10 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
             StopCoroutine(matchMaking);
             matchMaking = null;
         }
-        isMatchMaking = false;
+        readyCheckRunning = false;
         MainMenuUIManager.ResetLobbySlots();
+        isMatchMaking = false;
+        SetReady(-1);
         Menu?.ShowMainMenu();
     }
 

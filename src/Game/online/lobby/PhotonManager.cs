@@ -210,7 +210,7 @@ public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallb
         }
     }
 
-    public void OnJoinRoomFailed(short returnCode, string message) => Log.Error("Join room failed: " + returnCode);
+    public void OnJoinRoomFailed(short returnCode, string message) => Log.Error("Join room failed: " + returnCode + " " + Fivefold.Services.Client.Transport.LogText.Escape(message));
 
     public void OnJoinRandomFailed(short returnCode, string message)
     {

@@ -107,6 +107,11 @@ public sealed class PlayerMatchItem : Behaviour
         var picture = UiFactory.Rect("Portrait", rect.transform, new Vector2(0.01f, 0.06f), new Vector2(0.01f + portrait, 0.94f));
         card.randomChar = UiFactory.Image(picture, new Color(0.3f, 0.33f, 0.4f, 1f), raycastTarget: false);
         card.randomCharTxt = UiFactory.Label("Hero", picture.transform, "", 10, TextAnchor.LowerCenter);
+        // A hero's name stays on one line across the portrait, smaller where it is long.
+        card.randomCharTxt.rectTransform.offsetMin = new Vector2(2, 2);
+        card.randomCharTxt.rectTransform.offsetMax = new Vector2(-2, -2);
+        card.randomCharTxt.horizontalOverflow = Text.WrapMode.Overflow;
+        (card.randomCharTxt.resizeTextForBestFit, card.randomCharTxt.resizeTextMinSize, card.randomCharTxt.resizeTextMaxSize) = (true, 6, 10);
         float left = 0.03f + portrait;
         card.displayName = MenuWidgets.Line("Name", rect.transform, new Vector2(left, 0.62f), new Vector2(0.78f, 0.96f), 18);
         card.heroName = MenuWidgets.Line("Faction", rect.transform, new Vector2(left, 0.36f), new Vector2(0.62f, 0.64f), 14);
@@ -184,16 +189,18 @@ public sealed class PlayerMatchItem : Behaviour
         {
             return;
         }
+        // Every case below shows a picture: it keeps its own colours.
+        randomChar.color = Color.white;
         if (idAvatar < 0 || hero is null)
         {
-            randomChar.sprite = defaultImg;
+            randomChar.sprite = defaultImg ?? MenuPictures.NoHero;
             return;
         }
         if (hero.thumbsSprAvatar.Length == 0)
         {
             hero.GetThumbsSpr();
         }
-        randomChar.sprite = Portrait(hero, skin) ?? defaultImg;
+        randomChar.sprite = Portrait(hero, skin) ?? defaultImg ?? MenuPictures.NoHero;
         if (Portrait(hero, skin) is null)
         {
             StartCoroutine(PortraitWhenLoaded(hero, skin));

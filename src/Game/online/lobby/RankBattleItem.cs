@@ -89,9 +89,11 @@ public sealed class RankBattleItem : Behaviour
         {
             return;
         }
+        // A picture is shown from here on: it keeps its own colours.
+        randomChar.color = Color.white;
         if (idAvatar < 0)
         {
-            randomChar.sprite = defaultChar;
+            randomChar.sprite = defaultChar ?? MenuPictures.NoHero;
             randomChar.transform.localScale = Vector3.One;
             return;
         }

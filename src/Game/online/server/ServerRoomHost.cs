@@ -592,6 +592,23 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         });
     }
 
+    /// <summary>The claimer's entry in its team's list, which its claim wrote, is the backend's word too.</summary>
+    private void VerifyClaimerRank(Player claimer)
+    {
+        int slot = SlotOf(claimer.ActorNumber);
+        if (claimedType is not (3 or 4) || readRank is null || slot < 0 || claimer.UserId is not { Length: > 0 } id
+            || !rankLists.ContainsKey(ServerRoomProtocol.RankListKey(slot)) || !ranksAdded.Add(claimer.ActorNumber))
+        {
+            return;
+        }
+        int actor = claimer.ActorNumber;
+        readRank(id, verified => AddRank(actor, slot, Math.Clamp(verified, 0, ServerRoomProtocol.MaxRank)), error =>
+        {
+            log($"[Server Room] {RoomName} could not read the claimer's rank: {LogText.Escape(error)}");
+            AddRank(actor, slot, 0);
+        });
+    }
+
     private void AddRank(int actor, int slot, int rank)
     {
         // The joiner may have left (or moved) while its rank was read.
@@ -665,6 +682,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         Answer(claimer, true, "");
         heroChoice = new ServerHeroChoice(Relay, ServerRoomProtocol.PlayersPerTeam(claimedType, claimedCapacity), SlotOf, ReadyForHeroChoice, log);
         Seat(claimer);
+        VerifyClaimerRank(claimer);
         // Against computer opponents the room's master stands ready for the computer side.
         if (claimedType == 1) Relay.LocalPlayer?.SetCustomProperties(new Dictionary<string, object?> { ["rdy"] = true });
     }

@@ -101,4 +101,24 @@ public sealed class ChainAndWallTests : SkillFamilyTest
         Assert.Equal(0f, ally.moveSpeedAffected);
         Assert.Equal(0f, ally.attackSpeedAffected);
     }
+
+    [Fact]
+    public void A_knocked_back_enemy_stops_at_the_first_building_on_its_way_in_its_share_of_the_time()
+    {
+        var wall = Wall(0, 100, out _);
+        // The wall stands where it starts: only the knock-back moves the enemy.
+        wall.jauh = -1f;
+        var core = f.Core(Enemy);
+        float dir = MathF.Sign(core.transform.position.Z - wall.transform.position.Z);
+        float surface = core.transform.position.Z - dir * core.GetComponent<Fivefold.Engine.Physics.BoxCollider>()!.size.Z / 2f;
+        // Two units before the building's face, with a reach of 5 and a full-reach time of 1 s.
+        var enemy = MakeArmy<ArmyUnit>("enemy", Enemy, new Vector3(core.transform.position.X, 0, surface - dir * 2f));
+        wall.KnockBackUnit(enemy);
+        Seconds(0.2f);
+        Assert.InRange(MathF.Abs(enemy.transform.position.Z - surface), 0.6f, 1.4f);
+        Seconds(0.3f);
+        Assert.Equal(surface, enemy.transform.position.Z, 1);
+        Seconds(0.7f);
+        Assert.Equal(surface, enemy.transform.position.Z, 1);
+    }
 }

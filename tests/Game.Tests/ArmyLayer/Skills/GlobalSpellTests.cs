@@ -82,12 +82,25 @@ public sealed class GlobalSpellTests : SkillFamilyTest
     [Fact]
     public void The_earthquake_rumbles_at_full_volume_until_its_last_second_then_fades()
     {
-        var caster = Caster(0, Vector3.Zero, Family("EarthquakeSkill", duration: 2f, cast: CastType.AllUnitDirect));
-        CastAt(caster, null);
-        Seconds(1.45f);
-        var quake = Live<EarthquakeSkill>().Single();
-        Assert.InRange(quake.quakeAudio!.volume, 0.45f, 0.6f);
-        Seconds(0.1f);
-        Assert.True(quake.quakeAudio.volume < 0.5f);
+        var rumble = Fivefold.Engine.Audio.AudioClip.CreateTone("rumble", 40f, 1f);
+        Fivefold.Engine.Content.Resources.Register(EarthquakeSkill.RumbleSound, rumble);
+        try
+        {
+            var caster = Caster(0, Vector3.Zero, Family("EarthquakeSkill", duration: 2f, cast: CastType.AllUnitDirect));
+            CastAt(caster, null);
+            Seconds(0.5f);
+            var quake = Live<EarthquakeSkill>().Single();
+            Assert.Same(rumble, quake.quakeAudio!.clip);
+            Assert.True(quake.quakeAudio.isPlaying && quake.quakeAudio.loop);
+            Assert.Equal(1f, quake.quakeAudio.volume);
+            Seconds(0.95f);
+            Assert.InRange(quake.quakeAudio.volume, 0.45f, 0.6f);
+            Seconds(0.1f);
+            Assert.True(quake.quakeAudio.volume < 0.5f);
+        }
+        finally
+        {
+            Fivefold.Engine.Content.Resources.Unregister(EarthquakeSkill.RumbleSound);
+        }
     }
 }

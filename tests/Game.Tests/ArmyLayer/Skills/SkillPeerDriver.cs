@@ -113,6 +113,17 @@ public static class SkillPeerDriver
         return "none";
     }
 
+    /// <summary>The units skills made here (key and point, in key order), and how many of them the caster's roster holds.</summary>
+    public static string Summons(int casterKey)
+    {
+        var made = InputManager.SpawnedObjects.Values.OfType<FactionEntity>()
+            .Where(e => e.ArmyBase is { isSpawnedBySkill: true })
+            .OrderBy(e => e.MultiplayerKey)
+            .Select(e => string.Create(CultureInfo.InvariantCulture, $"{e.MultiplayerKey}@{e.transform.position.X:0.###},{e.transform.position.Z:0.###}"));
+        int roster = InGameDataCenter.spawnedUnitBySkiller.GetValueOrDefault(ArmyAt(casterKey).skillUnit!)?.Count ?? 0;
+        return string.Join(" ", made) + " roster " + roster;
+    }
+
     public static object? InPeer(IsolatedPeer peer, string operation, params object[] args) =>
         peer.CallStatic(typeof(SkillPeerDriver), operation, args);
 }

@@ -43,12 +43,15 @@ public sealed class SkillTemplateTests : IDisposable
     }
 
     [Fact]
-    public void Every_shipped_skill_of_a_built_family_resolves_its_own_template_and_every_family_is_used()
+    public void Every_shipped_skill_and_cast_trigger_resolves_its_own_template_and_every_family_is_used()
     {
         using var loop = new EngineLoop();
         var skills = ShippedSkills();
         var built = SkillTemplates.Names.ToHashSet();
         var ours = skills.Where(s => built.Contains(s.effectorName)).ToList();
+        // Every shipped row names a family that is built, and every trigger a real template that is.
+        Assert.Empty(skills.Where(s => !built.Contains(s.effectorName)).Select(s => s.skillID + " " + s.effectorName));
+        Assert.Empty(skills.Where(s => s.realEffectorName is { Length: > 0 } real && !built.Contains(real)).Select(s => s.skillID + " " + s.realEffectorName));
         Assert.All(ours, skill =>
         {
             var template = Effector.TemplateOf(skill);
@@ -97,12 +100,8 @@ public sealed class SkillTemplateTests : IDisposable
             SkillUnit.SkillCasted -= onCast;
         }
         var built = SkillTemplates.Names.ToHashSet();
-        // The only refusals are of families not built yet, or of cast triggers whose real template is one of those.
-        Assert.All(refused, line =>
-        {
-            var named = System.Text.RegularExpressions.Regex.Matches(line, "\"([A-Za-z0-9]+)\"").Select(m => m.Groups[1].Value).ToList();
-            Assert.Contains(named, name => !built.Contains(name));
-        });
+        // Every family of the tables is built: no cast is refused for a missing template.
+        Assert.Empty(refused);
         var ours = cast.Where(built.Contains).ToList();
         Assert.True(ours.Count >= 8, string.Join(",", ours));
     }
@@ -124,6 +123,104 @@ public sealed class SkillTemplateTests : IDisposable
         skills.CastSkillDirect(0, null, at + new System.Numerics.Vector3(0f, 0f, 3f));
 
         Assert.Equal(before + 1, b.Local.matchResultSpellCasted);
+    }
+
+    [Fact]
+    public void In_a_real_battle_the_spell_books_swarm_summons_the_unit_kind_its_row_names()
+    {
+        using var b = new DirectorBattle();
+        var tables = GoogleBackend.Ins!;
+        var book = b.Local.spellBookEntity!.skillUnit!;
+        int swarm = book.skills.FindIndex(s => s!.effectorName == nameof(DroneSpawnSkill));
+        var row = book.skills[swarm]!;
+        var made = new List<ArmyBase>();
+        CustomEvents.UnitEventHandler onMade = u =>
+        {
+            if (u.ArmyBase is { isSpawnedBySkill: true } army)
+                made.Add(army);
+        };
+        CustomEvents.UnitCreated += onMade;
+        try
+        {
+            book.CastSkillDirect(swarm, null, new System.Numerics.Vector3(0f, 0f, 10f));
+            b.RunSeconds(1f);
+        }
+        finally
+        {
+            CustomEvents.UnitCreated -= onMade;
+        }
+        // The book belongs to no race: the row's own unit kind is what comes, the drones of the swarm.
+        Assert.Equal(row.castRule.maxTarget, made.Count);
+        Assert.All(made, army => Assert.Equal(row.spawnUnitId, army.choosedHeroId));
+        Assert.All(made, army => Assert.Equal(tables.spawnableScriptableObject[row.spawnUnitId].characterName, army.itemData!.characterName));
+    }
+
+    [Fact]
+    public void In_a_real_battle_the_spell_books_wall_shares_its_damage_among_the_enemy_units_at_cast()
+    {
+        using var b = new DirectorBattle();
+        var book = b.Local.spellBookEntity!.skillUnit!;
+        int wall = book.skills.FindIndex(s => s!.effectorName == nameof(UltimateSpellOrc));
+        for (int i = 0; i < 4; i++)
+        {
+            var at = new System.Numerics.Vector3(-6f + i * 4f, 0f, 60f);
+            b.Battle.UnitMgr!.CreateUnitLocal(b.Director!.spawnableHeroPrefab!, 1, null, false, false, 0, 1, at, System.Numerics.Quaternion.Identity, at);
+        }
+        int enemies = GameManager.PlayerFaction!.FactionMgr!.enemyUnits.Count;
+        Assert.True(enemies >= 4);
+        var buff = book.skills[wall]!.buffInfo!;
+        int full = buff.buffData[0].effect[0].damageData.amount;
+
+        book.CastSkillDirect(wall, null, System.Numerics.Vector3.Zero);
+        b.Run(2);
+
+        // The book is no unit of the field: the count is its player's enemies all the same.
+        var cast = SceneManager.GetActiveScene().GetRootGameObjects().SelectMany(r => r.GetComponentsInChildren<UltimateSpellOrc>(true)).Single();
+        Assert.Equal(enemies, cast.lastUnitCount);
+        Assert.Equal((int)MathF.Round((float)full / enemies, MidpointRounding.ToEven), cast.usedBuff!.buffData[0].effect[0].damageData.amount);
+    }
+
+    [Fact]
+    public void In_a_real_battle_the_spell_books_black_hole_opens_where_its_player_taps()
+    {
+        using var b = new DirectorBattle();
+        var book = b.Local.spellBookEntity!.skillUnit!;
+        int hole = book.skills.FindIndex(s => s!.effectorName == nameof(BlackholeSkill));
+        var at = new System.Numerics.Vector3(4f, 0.01f, 20f);
+        // The book's casts are taps on the field: a point, no unit.
+        Assert.True(book.CastSkill(hole, false));
+        book.OnTargetGet(at);
+        b.Run(3);
+
+        var opened = SceneManager.GetActiveScene().GetRootGameObjects().SelectMany(r => r.GetComponentsInChildren<BlackholeSkill>(true)).Single();
+        Assert.True(opened.isActive);
+        Assert.Equal(at.X, opened.castPosition.X, 3);
+        Assert.Equal(at.Z, opened.castPosition.Z, 3);
+    }
+
+    [Fact]
+    public void In_a_real_battle_the_spell_books_firebomb_leaves_from_its_players_base_and_burns_the_enemy_at_the_point()
+    {
+        using var b = new DirectorBattle();
+        var book = b.Local.spellBookEntity!.skillUnit!;
+        int bomb = book.skills.FindIndex(s => s!.effectorName == nameof(ProjectileToDestinationSkill));
+        var at = new System.Numerics.Vector3(0f, 0.01f, 0f);
+        var enemy = b.Battle.UnitMgr!.CreateUnitLocal(b.Director!.spawnableHeroPrefab!, 1, null, false, false, 0, 1, at, System.Numerics.Quaternion.Identity, at)!;
+        b.Run(2);
+        // It stands where the bomb falls.
+        enemy.ArmyBase!.OnStuned(60f);
+        int health = enemy.EntityHealthComp.CurrHealth;
+
+        Assert.True(book.CastSkill(bomb, false));
+        book.OnTargetGet(at);
+        b.Run(2);
+        var flying = SceneManager.GetActiveScene().GetRootGameObjects().SelectMany(r => r.GetComponentsInChildren<ProjectileToDestinationSkill>(true)).Single();
+        var home = b.Director.basePosT[GameManager.PlayerFactionTeamID]!.position;
+        Assert.True(flying.transform.position.Y > 0f, flying.transform.position.ToString());
+        Assert.True(System.Numerics.Vector3.Distance(flying.transform.position, home) < 3f, flying.transform.position + " from " + home);
+
+        b.RunSeconds(System.Numerics.Vector3.Distance(home, at) / 18f + 1f);
+        Assert.True(enemy.EntityHealthComp.CurrHealth < health);
     }
 
     [Fact]

@@ -125,4 +125,29 @@ public sealed class TwoPeerSkillTests
         battle.Run(10);
         Assert.All(battle.Peers, p => Assert.Equal(1, (int)SkillPeerDriver.InPeer(p, nameof(SkillPeerDriver.Casts))!));
     }
+
+    [Fact]
+    public void A_summon_lands_at_the_masters_random_point_and_joins_the_casters_pack_on_every_peer()
+    {
+        using var battle = Armed("TurahSkill", maxTarget: 2, aoe: 0f, range: 3f, speed: 0f, duration: 0f);
+        SkillPeerDriver.InPeer(battle.Master, nameof(SkillPeerDriver.Cast), Caster, FirstTarget);
+        battle.Pump();
+        battle.Run(30);
+        var summons = Everywhere(battle, nameof(SkillPeerDriver.Summons), Caster);
+        // One unit, at the same point everywhere (each peer draws its own point, only the master's counts), in every peer's pack.
+        Assert.Matches(@"^\d+@[-0-9.]+,[-0-9.]+ roster 1$", summons[0]);
+        Assert.All(summons, s => Assert.Equal(summons[0], s));
+    }
+
+    [Fact]
+    public void A_projectile_trigger_casts_its_real_skill_where_the_master_says_it_landed_on_every_peer()
+    {
+        using var battle = Armed("SkillCastHelperProjectile", maxTarget: 1, aoe: 0f, range: 30f, speed: 20f, duration: 0f);
+        SkillPeerDriver.InPeer(battle.Master, nameof(SkillPeerDriver.Cast), Caster, FirstTarget);
+        battle.Pump();
+        battle.Run(90);
+        var marked = Everywhere(battle, nameof(SkillPeerDriver.Marked), FirstTarget, LastTarget);
+        Assert.Equal(FirstTarget.ToString(), marked[0]);
+        Assert.All(marked, m => Assert.Equal(marked[0], m));
+    }
 }

@@ -80,6 +80,7 @@ public sealed class GameDataAssets
         skill.skillID = row.Int("Skill_ID");
         skill.effectorName = row.Text("Effector");
         skill.realEffectorName = row.Text("CastEffector");
+        skill.spawnUnitId = row.Has("SpawnUnitID") ? row.Int("SpawnUnitID") : -1;
         skill.icon = row.Text("Icon");
         if (skill.effectorName.Length == 0)
             throw row.Error("Effector", "a skill needs its effector template");

@@ -15,6 +15,8 @@ public class SkillInfo
     public string effectorName = "";
     /// <summary>For a cast trigger: the effector template it instantiates at the cast moment; empty otherwise.</summary>
     public string realEffectorName = "";
+    /// <summary>For a summoning skill: the row of the spawnable table it summons; -1 when the row names none.</summary>
+    public int spawnUnitId = -1;
     /// <summary>The effector template itself, once the army layer has resolved <see cref="effectorName"/>.</summary>
     public object? effectorObj;
     public float[] cooldown = [];

@@ -28,7 +28,10 @@ public class BlackholeSkill : Effector
 
     public void Cast()
     {
-        if (!Standing(target) || skillInfo is null)
+        // The spell book casts at the point its player taps, never at a unit: its black hole opens
+        // at that point. Any other caster's needs a target unit.
+        bool atPoint = skillOwner is { isSpellBook: true };
+        if (!atPoint && !Standing(target) || skillInfo is null)
         {
             Log.Warning("[BlackholeSkill] a black hole needs a target unit");
             Destroy(gameObject);
@@ -37,7 +40,7 @@ public class BlackholeSkill : Effector
         caster = skillOwner?.gameObject;
         duration = skillInfo.GetDuration(skillLevel);
         radius = Rule.GetAoeRadius(skillLevel);
-        castPosition = target!.transform.position;
+        castPosition = Standing(target) ? target!.transform.position : skillTargetPos;
         suckRate = 0.5f;
         suckPower = 2f;
         transform.position = castPosition;

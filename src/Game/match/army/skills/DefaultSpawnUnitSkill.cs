@@ -16,12 +16,20 @@ public class DefaultSpawnUnitSkill : Effector
     public int UnitID => unitID;
 
     /// <summary>
-    /// A template shared by casters of every faction names no unit (-1): the caster's race's row
-    /// of the spawnable table is summoned.
+    /// A template shared by every skill of its kind names no unit (-1): the skill's row names the
+    /// spawnable it summons, and a row that names none summons the caster's race's (a spell book
+    /// belongs to no race, so its summons must come from the row).
     /// </summary>
     protected void ResolveUnit()
     {
-        if (unitID >= 0 || Caster?.armyData is not { } data || GoogleBackend.Ins is not { } tables)
+        if (unitID >= 0)
+            return;
+        if (skillInfo is { spawnUnitId: >= 0 } skill)
+        {
+            unitID = skill.spawnUnitId;
+            return;
+        }
+        if (Caster?.armyData is not { } data || GoogleBackend.Ins is not { } tables)
             return;
         unitID = tables.spawnableScriptableObject.FindIndex(row => row.armyInfoData.race == data.race);
     }

@@ -11,10 +11,26 @@ public class EarthquakeSkill : GlobalSkillBasic
     public AudioSource? quakeAudio;
     public EffectObj? vfx;
 
+    /// <summary>The battle's sound the rumble plays when the audio source brings no clip of its own.</summary>
+    public const string RumbleSound = "collapse";
+
     public override void OnSetupDone()
     {
         if (SpawnEffect(vfx, skillTargetPos, Quaternion.Identity) is { } effect && effect.effectHelper is { } helper)
             effect.transform.position = InGameUtility.GetEffectHelperPos(helper, target);
+        Rumble();
+    }
+
+    // The whole battlefield shakes: every player hears it alike, wherever the camera is.
+    private void Rumble()
+    {
+        if (quakeAudio is null)
+            return;
+        quakeAudio.clip ??= Fivefold.Engine.Content.Resources.Load<AudioClip>(RumbleSound);
+        quakeAudio.loop = true;
+        quakeAudio.spatialBlend = 0f;
+        quakeAudio.volume = Math.Clamp(durationLeft, 0f, 1f);
+        quakeAudio.Play();
     }
 
     public override void BatchUpdate(float deltaTime)

@@ -26,6 +26,9 @@ public class ProjectileToDestinationSkill : Effector
     public override void OnSetupDone()
     {
         base.OnSetupDone();
+        // The spell book stands off the field, under it: its throw leaves from its player's base.
+        if (skillOwner is { isSpellBook: true } && InGameUtility.Ins?.basePosT[Math.Clamp(ownerFactionTeamId, 0, 1)] is { } home)
+            transform.position = home.position;
         transform.position += Vector3.UnitY;
         Travel(OnDestinationReached);
     }

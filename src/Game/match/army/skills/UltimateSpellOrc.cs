@@ -69,7 +69,9 @@ public class UltimateSpellOrc : Effector
         speed = Rule.GetProjectileSpeed(skillLevel);
         knockBackMaxRange = Rule.GetCastMaxRange(skillLevel);
         knockbackDur = Rule.GetAoeRadius(skillLevel);
-        lastUnitCount = Caster?.FactionEntity?.FactionMgr?.enemyUnits.Count ?? 0;
+        // The caster's faction's count: the spell book that casts this spell is no unit of the field
+        // and has no faction manager of its own.
+        lastUnitCount = Match?.GetFaction(ownerFactionId)?.FactionMgr?.enemyUnits.Count ?? Caster?.FactionEntity?.FactionMgr?.enemyUnits.Count ?? 0;
         SetDamage(ShareOfDamage());
         int team = Math.Clamp(ownerFactionTeamId, 0, 1);
         var basePoint = InGameUtility.Ins?.basePosT[team]?.position ?? transform.position;
@@ -184,10 +186,25 @@ public class UltimateSpellOrc : Effector
         var from = unit.transform.position;
         if (knockBackMaxRange <= 0f)
             return;
-        if (buildingLayerMask != 0 && Physics.Raycast(from, direction, out var hit, knockBackMaxRange, buildingLayerMask))
-            unit.transform.TweenMove(hit.point, knockbackDur * (Vector3.Distance(from, hit.point) / knockBackMaxRange)).SetEase(EaseType.Linear);
+        if (FirstBuildingOnTheWay(from, direction) is { } stop)
+            unit.transform.TweenMove(stop, knockbackDur * (Vector3.Distance(from, stop) / knockBackMaxRange)).SetEase(EaseType.Linear);
         else
             unit.transform.TweenMove(from + direction * knockBackMaxRange, MathF.Max(knockbackDur, 0f)).SetEase(EaseType.Linear);
+    }
+
+    // Buildings stand on the entity layer with the units, not on a layer of their own, and their
+    // bodies are trigger volumes: the ray looks at both layers and stops at the first collider on
+    // the building layer or making a building's body (not the volumes its children carry).
+    private Vector3? FirstBuildingOnTheWay(Vector3 from, Vector3 direction)
+    {
+        foreach (var hit in Physics.RaycastAll(from, direction, knockBackMaxRange, buildingLayerMask | (1 << Entity.EntityLayer), QueryTriggerInteraction.Collide))
+        {
+            if (hit.collider is not { } col)
+                continue;
+            if ((buildingLayerMask & (1 << col.gameObject.layer)) != 0 || col.GetComponent<FactionEntity>() is { } entity && entity.IsBuilding())
+                return hit.point;
+        }
+        return null;
     }
 
     public void LogAfterTimeOut() => Log.Info($"[UltimateSpellOrc] half a second after its end: {affectedArmy.Count(IsAlive)} caught units still stand");

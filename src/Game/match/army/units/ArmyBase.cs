@@ -545,6 +545,8 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
 
     public static void OnNonSkilledUnitSelected()
     {
+        foreach (var button in InGameUtility.Ins?.skillUI ?? [])
+            button?.gameObject.SetActive(false);
         SkillUnit.current?.OnCastCanceled();
         SkillUnit.current = null;
     }

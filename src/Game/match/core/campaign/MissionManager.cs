@@ -65,6 +65,16 @@ public class MissionManager : Behaviour
         enabled = true;
     }
 
+    // The missions listen to the match's events, which outlive the battle scene: a mission still running
+    // when its battle goes would count the next battle's gains and kills, and win or lose that battle.
+    protected override void OnDestroy()
+    {
+        if (status == ScenarioStatus.active)
+        {
+            CurrentMission?.Disable();
+        }
+    }
+
     public void EnableNext()
     {
         if (scenario is null)

@@ -95,7 +95,8 @@ public class BuildingPlacement : Behaviour
         {
             currentBuilding.transform.position = point + new Vector3(0f, buildingYOffset, 0f);
         }
-        gameMgr.SelectionMgr?.selected.RemoveAll();
+        // The selection stays: the selected builders are sent to the building once it is put down.
+        gameMgr.SelectionMgr?.Box.Disable();
         CustomEvents.OnBuildingStartPlacement(currentBuilding);
     }
 

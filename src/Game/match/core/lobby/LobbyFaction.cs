@@ -95,7 +95,12 @@ public class LobbyFaction
 
     public void OnFactionTypeUpdated() => SetFactionType(factionTypeMenu?.value ?? 0);
 
-    public void SetFactionType(int id) => factionTypeID = id;
+    public void SetFactionType(int id)
+    {
+        factionTypeID = id;
+        // The main menu's faction selection shows an offline slot's faction as it changes.
+        Fivefold.MainMenuUIManager.Ins?.RefreshPlayerBattleItemInfo(this);
+    }
 
     public void Remove() => manager?.RemoveFaction(this);
 

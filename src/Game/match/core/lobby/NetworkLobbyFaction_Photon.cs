@@ -270,6 +270,10 @@ public class NetworkLobbyFaction_Photon : Behaviour
         }
     }
 
+    /// <summary>The sending form of the host's map change on the lobby page: the map and both options to every peer.</summary>
+    public void OnMapUpdated(int newMapID, bool resetFactionTypes, int newDefeatConditionIndex, int newSpeedModifierIndex) =>
+        View?.RPC(NetworkLobbyManagerUI_Photon.SyncMapCall, MatchRpcTarget.All, newMapID, resetFactionTypes, newDefeatConditionIndex, newSpeedModifierIndex);
+
     /// <summary>The multiplayer menu's lobby page: the host's map choice reaches every peer.</summary>
     public void RpcSyncMap(int newMapID, bool resetFactionTypes, int newDefeatConditionIndex, int newSpeedModifierIndex, int senderActor)
     {

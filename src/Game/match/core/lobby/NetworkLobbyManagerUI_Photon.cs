@@ -370,9 +370,9 @@ public class NetworkLobbyManagerUI_Photon : Behaviour, IMatchmakingCallbacks, II
 
     private void SyncMap(int mapId, bool resetFactionTypes)
     {
-        if (NetworkLobbyManager_Photon.LocalLobbyFaction?.View is { } view)
+        if (NetworkLobbyManager_Photon.LocalLobbyFaction is { View: not null } seat)
         {
-            view.RPC(SyncMapCall, MatchRpcTarget.All, mapId, resetFactionTypes, defeatConditionMenu.MenuIndex, speedModifierMenu.MenuIndex);
+            seat.OnMapUpdated(mapId, resetFactionTypes, defeatConditionMenu.MenuIndex, speedModifierMenu.MenuIndex);
             relay?.CurrentRoom?.SetCustomProperties(new Dictionary<string, object?> { [MapRoomProperty] = mapId });
         }
         else

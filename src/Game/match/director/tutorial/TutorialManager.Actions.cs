@@ -380,7 +380,10 @@ public sealed partial class TutorialManager
 
     // ---- scripted units ----------------------------------------------------------------
 
-    /// <summary>A unit of the local player put on its grid the way a purchase puts it there.</summary>
+    /// <summary>
+    /// A unit of the local player put on its grid the way a purchase puts it there: its model
+    /// and cell wait in the purchase queues, so the unit wears that model and takes that cell.
+    /// </summary>
     public void SpawnGridUnit(int heroId, Vector3 wanted)
     {
         if (Director is not { } director || director.gameManager is not { } battle || battle.UnitMgr is not { } units
@@ -388,13 +391,29 @@ public sealed partial class TutorialManager
         {
             return;
         }
-        var cell = new GameObject("PlaceGrid").AddComponent<PlaceGrid>();
         var definition = GameplayUIManager.HeroDefinition(heroId);
+        var model = Hud?.placeholderFactory?.Invoke() ?? ArmyModelLoader.Build(heroId);
+        if (model.GetComponent<SetupHeroHelper>() is not { } helper)
+        {
+            Log.Error("[TutorialManager] the model for hero " + heroId + " cannot be worn; no unit is spawned");
+            Destroy(model);
+            return;
+        }
+        var cell = new GameObject("PlaceGrid").AddComponent<PlaceGrid>();
         var radius = definition?.GridRadius ?? new Vector2(1, 1);
-        cell.Setup(cell.transform, radius.X, radius.Y);
+        cell.Setup(model.transform, radius.X, radius.Y);
+        Hud?.basePingGridObj?.SetActive(true);
+        cell.transform.SetParent(null, true);
         cell.SetUsed(true);
+        model.SetActive(true);
         var spot = cell.GetBetterPos(wanted);
-        director.QueuePurchase(null, cell, spot);
+        if (definition?.armyInfoData.armyPlace == ArmyPlace.Air)
+        {
+            spot.Y = battle.TerrainMgr?.GetFlyingHeight() ?? spot.Y;
+        }
+        cell.transform.position = new Vector3(spot.X, PlaceGrid.GRID_Y_POS, spot.Z);
+        model.transform.position = spot;
+        director.QueuePurchase(helper, cell, spot);
         units.CreateUnit(template, GameManager.PlayerFactionID, capital, false, true, heroId, 1, spot, Quaternion.Identity,
             new Vector3(spot.X, Unit.GridUnitMarkerY, spot.Z));
     }

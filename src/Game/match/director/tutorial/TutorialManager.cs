@@ -210,9 +210,9 @@ public sealed partial class TutorialManager : Behaviour
     public void OnPlayerPreparationEnded()
     {
         var director = InGameUtility.Ins;
-        if (director?.VxFactionData?.shopCamPosT is { } home && director.gameManager?.CamMgr is { } camera)
+        if (GameManager.PlayerFaction?.GetCapitalBuilding() is { } capital && director?.gameManager?.CamMgr is { } camera)
         {
-            camera.LookAt(home.position, false, 0.2f);
+            camera.LookAt(capital.transform.position, false, 0.2f);
         }
         director?.gameManager?.ResourceMgr?.UpdateResource(GameManager.PlayerFactionID, InGameDataCenter.defaultCurrencyName, GoldAtStart);
         director?.waveManager.HideTimerText();

@@ -67,7 +67,7 @@ public class PlannedAI : AIGeneral
     public static AIDifficulty ChooseDifficulty(FactionSlot fs)
     {
         if (!GameManager.MultiplayerGame || MatchNetwork.Client is not { } room)
-            return GameplayOfflineHelper.isEditorMode ? EditorMatch.ChosenDifficulty ?? AIDifficulty.Insane : InGameDataCenter.aiDifficulty;
+            return GameplayOfflineHelper.isLocalMatch ? EditorMatch.ChosenDifficulty ?? AIDifficulty.Insane : InGameDataCenter.aiDifficulty;
         if (room.GetRoomProperty("chAi") is { } raw)
         {
             if (ChangeAiCustom.Parse(raw as string) is { } placed)

@@ -366,15 +366,19 @@ public class ResourceCollector : UnitComponent<Resource>
     /// <summary>The load of one resource type a collector carries.</summary>
     public sealed class DropOffResource
     {
-        private readonly GameManager gameMgr;
+        private GameManager gameMgr = null!;
 
-        public DropOffResource(GameManager gameMgr, string name)
+        public DropOffResource(GameManager gameMgr, string name) => Init(gameMgr, name);
+
+        public string name = "";
+
+        /// <summary>Starts the load of one resource type empty.</summary>
+        public void Init(GameManager gameMgr, string name)
         {
             this.gameMgr = gameMgr;
             this.name = name;
+            CurrAmount = 0;
         }
-
-        public string name;
 
         public int CurrAmount { get; set; }
 

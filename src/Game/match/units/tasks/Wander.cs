@@ -49,6 +49,16 @@ public class Wander : Behaviour, IBatchUpdate
             }
             Trigger();
         }
+        Register();
+    }
+
+    // A patrol switched on later keeps strolling too, not only once: its timer is read by the sliced update.
+    private void Register()
+    {
+        if (registered)
+        {
+            return;
+        }
         UpdateManagerLite.Create().RegisterSlicedUpdate(this, UpdateManagerLite.UpdateMode.BucketB);
         registered = true;
     }
@@ -141,6 +151,7 @@ public class Wander : Behaviour, IBatchUpdate
         isActive = !isActive;
         if (isActive && unit is not null)
         {
+            Register();
             if (fixedCenter)
             {
                 center = unit.transform.position;
@@ -156,6 +167,7 @@ public class Wander : Behaviour, IBatchUpdate
     public void Activate(Vector3 centerPosition)
     {
         isActive = true;
+        Register();
         if (fixedCenter)
         {
             center = centerPosition;

@@ -1,0 +1,65 @@
+using Varrow;
+
+namespace Fivefold.Game.Tests.Menu;
+
+public sealed partial class MainMenuTests
+{
+    [Fact]
+    public void The_ready_button_before_any_countdown_switches_to_the_ready_panel_state_and_after_one_fills_the_panel_over_the_selection()
+    {
+        SignIn();
+        Menu.matchStartCountdownStartTime = -1;
+        Menu.ShowSelectFactionGUI();
+        int backs = BackEventManager.Ins!.BackFunction.Count;
+        Menu.OnSelectFactionReadyClicked();
+        // A panel state of its own, with its way back to the selection.
+        Assert.Equal((true, true), (Menu.selectFactionPanel!.activeSelf, Menu.selectFactionReadyPanelVxAnim!.activeSelf));
+        Assert.Equal(backs + 1, BackEventManager.Ins.BackFunction.Count);
+        Back();
+        Assert.Equal((true, false), (Menu.selectFactionPanel.activeSelf, Menu.selectFactionReadyPanelVxAnim.activeSelf));
+
+        // With the countdown running the panel only comes in over the selection: no new panel state.
+        Menu.matchStartCountdownStartTime = 0;
+        backs = BackEventManager.Ins.BackFunction.Count;
+        Menu.OnSelectFactionReadyClicked();
+        Assert.Equal((true, true), (Menu.selectFactionPanel.activeSelf, Menu.selectFactionReadyPanelVxAnim.activeSelf));
+        Assert.Equal(backs, BackEventManager.Ins.BackFunction.Count);
+    }
+
+    [Fact]
+    public void An_offline_slots_new_faction_shows_on_the_selection_entry_of_its_number_marked_ready()
+    {
+        SignIn();
+        Menu.ShowSelectFactionGUI();
+        var row = Menu.rankPlayerBattleItems[1].GetComponent<RankBattleItem>()!;
+        Assert.False(row.isReady);
+        var slot = new LobbyFaction { ID = 1, factionType = new FactionTypeInfo { _name = "Angel" } };
+        slot.SetFactionType(2);
+        Assert.True(row.isReady);
+        Assert.Equal(RankBattleItem.LogoColor(2), row.logoFactionImg!.color);
+        // The other entries are left alone.
+        Assert.False(Menu.rankPlayerBattleItems[0].GetComponent<RankBattleItem>()!.isReady);
+    }
+
+    [Fact]
+    public void The_versus_screens_delayed_end_takes_it_away_half_a_second_later_and_leaves_the_canvas()
+    {
+        SignIn();
+        var versus = new GameObject("Versus");
+        var kept = MatchStartingOverlay.Keep(versus);
+        try
+        {
+            Menu.Delay_EndVersusAnim();
+            Frames((int)(0.3f / Step));
+            Assert.True(versus.activeSelf);
+            Frames((int)(0.4f / Step));
+            Assert.False(versus.activeSelf);
+            Assert.True(kept.Ended);
+            Assert.Same(kept, MatchStartingOverlay.Ins);
+        }
+        finally
+        {
+            MatchStartingOverlay.Drop();
+        }
+    }
+}

@@ -1,0 +1,203 @@
+using Fivefold.Engine.Rendering;
+using Fivefold.Engine.UI;
+
+namespace Fivefold.Game.Tests.Menu;
+
+/// <summary>The shop's pictures and pop-up closing as a player sees them.</summary>
+public sealed partial class MainMenuTests
+{
+    [Fact]
+    public void The_buy_pop_up_fades_out_taking_no_clicks_before_it_hides_and_opens_whole_again()
+    {
+        SignIn();
+        Click("MainMenuCanvas/MainPanel/Shop");
+        Frames(60);
+        var shop = ShopMenuItem.Ins!;
+        var popUp = shop.popUpObj!;
+        var group = popUp.GetComponent<CanvasGroup>()!;
+        int gold = DataManager.Ins!.profile.gold;
+        shop.ShowPopUp(true, false, Item("Hero_45_0"));
+        Click("MainMenuCanvas/ShopPopUp/Box/Close");
+        Frames(4);
+        Assert.True(popUp.activeSelf);
+        Assert.InRange(group.alpha, 0.01f, 0.99f);
+        Assert.False(group.interactable);
+        Frames(10);
+        Assert.False(popUp.activeSelf);
+        // The back button went with it: the shop's own back returns to the main screen.
+        Assert.Equal(2, BackEventManager.Ins!.BackFunction.Count);
+        Assert.Equal(gold, DataManager.Ins.profile.gold);
+
+        shop.ShowPopUp(true, false, Item("Hero_45_0"));
+        Frames(2);
+        Assert.True(popUp.activeSelf);
+        Assert.Equal(1f, group.alpha);
+        Assert.True(group.interactable);
+
+        // Opened again while fading out, it stays open and whole.
+        Click("MainMenuCanvas/ShopPopUp/Box/Close");
+        Frames(3);
+        shop.ShowPopUp(true, false, Item("Hero_45_0"));
+        Frames(20);
+        Assert.True(popUp.activeSelf);
+        Assert.Equal(1f, group.alpha);
+    }
+
+    [Fact]
+    public void A_skin_whose_hero_has_no_preview_picture_of_it_is_neither_sold_in_the_skin_list_nor_shown_in_the_carousel()
+    {
+        var show = OpenShowcase();
+        var hero = ShopMenuItem.HeroDefinition(49)!;
+        var catalogue = PlayFabBackend.Ins!.ShopItems!;
+        string faction = Item("Hero_49_1").customData;
+        Assert.Contains(ShopMenuItem.ArmyItems(catalogue, faction, 1, skins: true), r => r.Item.getId == "Hero_49_1");
+        Assert.True(show.characterPreviewSkinItems[1].gameObject.activeSelf);
+
+        var kept = hero.charPreviewSprRefs;
+        hero.charPreviewSprRefs = [kept[0]];
+        try
+        {
+            Assert.DoesNotContain(ShopMenuItem.ArmyItems(catalogue, faction, 1, skins: true), r => r.Item.getId == "Hero_49_1");
+            show.SetupShow(hero, 0);
+            Frames(10);
+            Assert.True(show.characterPreviewSkinItems[0].gameObject.activeSelf);
+            Assert.False(show.characterPreviewSkinItems[1].gameObject.activeSelf);
+        }
+        finally
+        {
+            hero.charPreviewSprRefs = kept;
+        }
+    }
+
+    [Fact]
+    public void A_hero_row_shows_the_heros_avatar_picture_of_its_skin_once_it_is_there_and_a_row_naming_no_hero_shows_none()
+    {
+        SignIn();
+        Click("MainMenuCanvas/MainPanel/Shop");
+        Frames(60);
+        var row = Component.FindObjectsOfType<ArmyShopList>().First(r => r.data.getId == "Hero_45_0");
+        var hero = row.dataChar!;
+        var picture = Sprite.Create(null, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
+        hero.thumbsSprAvatar = [null];
+        row.Setup(Item("Hero_45_0"), true, false);
+        Frames(2);
+        Assert.Equal(0f, row.heroImg!.color.a);
+        hero.thumbsSprAvatar[0] = picture;
+        Frames(2);
+        Assert.Same(picture, row.heroImg.sprite);
+        Assert.Equal(Color.white, row.heroImg.color);
+
+        row.Setup(new ShopItemData { id = 999, type = ItemClass.Hero, displayName = "Nobody", getId = "Hero_999_0" }, true, false);
+        Frames(2);
+        Assert.Null(row.heroImg.sprite);
+        Assert.Equal(new Color(0f, 0f, 0f, 0f), row.heroImg.color);
+    }
+
+    [Fact]
+    public void The_shop_and_the_profile_show_the_chosen_platform_of_every_kind_and_the_profile_lights_only_the_chosen_factions_emblem()
+    {
+        SignIn();
+        Click("MainMenuCanvas/MainPanel/Shop");
+        Frames(30);
+        var shop = ShopMenuItem.Ins!;
+        shop.toggleListTgl[ShopMenuItem.PlatformTab]!.isOn = true;
+        Frames(10);
+        // Robot (toggle 3, faction 1), Epic (kind 3): an item the catalogue sells.
+        shop.platformTgl[3].isOn = true;
+        shop.platformTypeTgl[3].isOn = true;
+        Frames(10);
+        var row = shop.platformSkinShopList!;
+        Assert.Equal("Platform_1_3", row.data.getId);
+        Assert.Equal("Robot Platform Epic", row.data.displayName);
+        Assert.True(row.platformImg!.enabled);
+        Assert.Same(Menu.dataprofil.PlatformPicture(1, 3), row.platformImg.sprite);
+        Assert.True(row.buttonBuyObj!.activeSelf);
+
+        Back();
+        Click("MainMenuCanvas/MainPanel/Profile");
+        Frames(10);
+        var profile = ProfilMenuItem.Ins!;
+        profile.leftTgl[1].isOn = true;
+        Frames(2);
+        profile.factionTgl[2].isOn = true;
+        profile.typeTgl[4].isOn = true;
+        Assert.Equal((2, 4), (profile.faction, profile.type));
+        Assert.Same(Menu.dataprofil.PlatformPicture(4, 4), profile.platformImg!.sprite);
+        Assert.Equal("Locked", profile.platformEquipTxt!.text);
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => i == 2), profile.effectFactionPlatformAnim.Select(a => a!.enabled));
+        Assert.Same(Menu.dataprofil.allFactionAnimSpr[3], profile.effectFactionPlatformImg[0]!.sprite);
+    }
+
+    [Fact]
+    public void A_platform_outside_the_table_has_no_picture()
+    {
+        SignIn();
+        Assert.Equal(25, Menu.dataprofil.platformAllSkin.Length);
+        Assert.Null(Menu.dataprofil.PlatformPicture(5, 0));
+        Assert.Null(Menu.dataprofil.PlatformPicture(0, 5));
+        Assert.Null(Menu.dataprofil.PlatformPicture(-1, 2));
+        Assert.NotNull(Menu.dataprofil.PlatformPicture(4, 4));
+    }
+
+    [Fact]
+    public void A_new_name_reaches_the_profile_the_top_bar_and_the_relay_and_an_empty_one_is_refused()
+    {
+        SignIn();
+        Click("MainMenuCanvas/MainPanel/Profile");
+        Frames(10);
+        var profile = ProfilMenuItem.Ins!;
+        profile.inputName!.text = "";
+        profile.EditPlayerName();
+        Frames(5);
+        Assert.Equal("Type a new name first", Toast);
+
+        profile.inputName.text = "Rowan";
+        profile.EditPlayerName();
+        Frames(30);
+        Assert.Equal("Edit Player Name Success", Toast);
+        Assert.Equal("Rowan", profile.profilNameTxt!.text);
+        Assert.Equal("Rowan", DataManager.Ins!.profile.displayName);
+        Assert.Equal("Rowan", GameObject.Find("MainMenuCanvas/TopBar/DisplayName")!.GetComponent<Text>()!.text);
+        Assert.Equal("Rowan", AccountServices.Current!.Relay.NickName);
+    }
+
+    [Theory]
+    [InlineData(0, 0, "Demon Platform Common")]
+    [InlineData(4, 0, "Human Platform Common")]
+    [InlineData(2, 0, "Orc Platform Common")]
+    public void The_common_platform_the_catalogue_does_not_sell_names_and_shows_the_chosen_faction_and_is_owned(int toggle, int kind, string name)
+    {
+        SignIn();
+        Click("MainMenuCanvas/MainPanel/Shop");
+        Frames(30);
+        var shop = ShopMenuItem.Ins!;
+        shop.toggleListTgl[ShopMenuItem.PlatformTab]!.isOn = true;
+        Frames(5);
+        shop.platformTgl[toggle].isOn = true;
+        shop.platformTypeTgl[kind].isOn = true;
+        Frames(5);
+        var row = shop.platformSkinShopList!;
+        Assert.Equal(name, row.nameTxt!.text);
+        Assert.True(row.availableObj!.activeSelf);
+        Assert.False(row.buttonBuyObj!.activeSelf);
+        Assert.Same(Menu.dataprofil.PlatformPicture(ShopMenuItem.ConvertFaction(toggle), kind), row.platformImg!.sprite);
+    }
+
+    [Fact]
+    public void Back_on_the_profiles_platform_tab_returns_to_its_summary_and_back_again_to_the_main_screen_not_out_of_the_game()
+    {
+        SignIn();
+        Click("MainMenuCanvas/MainPanel/Profile");
+        Frames(10);
+        var profile = ProfilMenuItem.Ins!;
+        profile.leftTgl[1].isOn = true;
+        Frames(2);
+        Back();
+        Assert.True(Shown("MainMenuCanvas/PanelProfile"));
+        Assert.True(profile.leftTgl[0].isOn);
+        Assert.Equal(2, BackEventManager.Ins!.BackFunction.Count);
+        Back();
+        Assert.True(Shown("MainMenuCanvas/MainPanel"));
+        Assert.Equal(0, quits);
+    }
+}

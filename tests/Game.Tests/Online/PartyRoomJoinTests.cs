@@ -1,0 +1,137 @@
+using Fivefold.Game.Tests.Foundation;
+using Fivefold.Services.Client.Relay;
+
+namespace Fivefold.Game.Tests.Online;
+
+/// <summary>The party matchmaker from the leader's start to the room it ends in, on an in-process relay with a server client.</summary>
+public sealed class PartyRoomJoinTests : FoundationTest
+{
+    private readonly ServerRoomRig rig = new();
+
+    // A leader's room sets the match's computer difficulty and a battle's set-up the editor flag:
+    // both are class-wide, and later battles read them.
+    private readonly AIDifficulty difficulty = InGameDataCenter.aiDifficulty;
+    private readonly bool editorMode = GameplayOfflineHelper.isEditorMode;
+
+    public override void Dispose()
+    {
+        InGameDataCenter.aiDifficulty = difficulty;
+        GameplayOfflineHelper.isEditorMode = editorMode;
+        (MatchNetwork.Client as IDisposable)?.Dispose();
+        MatchNetwork.Client = null;
+        BattleGameData.Unload();
+        InGameDataCenter.maxPlayerPerTeam = 5;
+        rig.Dispose();
+        base.Dispose();
+    }
+
+    /// <summary>A signed-in leader of a party of one, with its matchmaker on its own relay connection.</summary>
+    private PartyRoomManager Leader(string user, int rank, PartyData party)
+    {
+        var data = DataManager.Load();
+        data.profile.playFabID = user;
+        data.profile.idRank = rank;
+        var services = new GameObject("OnlineMatch");
+        party.SetMembers([user]);
+        services.AddComponent<PartyManager>().partyData = party;
+        var manager = services.AddComponent<PartyRoomManager>();
+        manager.Relay = rig.Player(user).Relay;
+        Run(1);
+        return manager;
+    }
+
+    private void Run(float seconds)
+    {
+        for (float t = 0; t < seconds; t += 0.25f)
+        {
+            rig.Clock.Advance(0.25f);
+            rig.Settle();
+            loop.Step(0.25f);
+        }
+    }
+
+    [Fact]
+    public void Against_one_computer_the_leader_claims_a_server_room_with_one_seat_for_itself_and_accepts_at_once()
+    {
+        var manager = Leader("solo", rank: 11, new PartyData { partyId = "party-solo", modeBattle = 1, maxPlayer = 2, map = 3, difficultAi = 2 });
+
+        manager.CheckPartyMember();
+        Run(5);
+
+        var relay = manager.Relay!;
+        var room = Assert.IsType<Room>(relay.CurrentRoom);
+        Assert.Equal("solo", rig.Server.Rooms.Single(r => r.RoomName == room.Name).ClaimedBy);
+        // The server client's seat and the player's: full, so nobody else comes in.
+        Assert.Equal((2, 2), (room.MaxPlayers, room.PlayerCount));
+        var props = room.CustomProperties;
+        Assert.Equal((1, 0, 3, 2), (props["typ"], props["mode"], props["map"], props["dif"]));
+        Assert.Equal(1, InGameDataCenter.maxPlayerPerTeam);
+        // The check passed at once, so the slots stand in slot order for the battle: the player, and the computer facing it.
+        var seats = NetworkLobbyManager_Photon.LobbyFactions!;
+        var own = Assert.Single(seats, s => s.index == 0);
+        Assert.Equal(("solo", false), (own.ownerRelayUserId, own.isComputerSeat));
+        Assert.True(Assert.Single(seats, s => s.index == 5).isComputerSeat);
+        Assert.Equal(2, seats.Count(s => s.index >= 0));
+        Assert.Equal(1, relay.LocalPlayer!.CustomProperties["rdy"]);
+        // Every player of the full room accepted: the server client keeps the seats for the match.
+        Assert.Equal(ServerRoomProtocol.MatchPlayerTtl, room.PlayerTtl);
+        // The room holds a battle: the player's seat and the computer side.
+        Assert.NotNull(OnlineBattle.PrepareLobby(relay));
+    }
+
+    [Fact]
+    public void A_party_leader_joining_a_listed_ranked_room_adds_its_rank_to_its_teams_list_as_every_joiner_but_the_claimer_does()
+    {
+        rig.Settle();
+        var host = rig.FreeRoom();
+        var claimer = rig.Player("ada");
+        Assert.True(claimer.Relay.JoinRoom(host.RoomName!));
+        rig.Settle();
+        claimer.Claim(ServerRoomProtocol.Request(PartyRoomManager.ClaimFor(3, 2, map: 0, difficultAi: 0, "OnlineMatch", ownRank: 7)));
+        rig.Settle();
+        Assert.True(claimer.Accepted);
+
+        var manager = Leader("bo", rank: 12, new PartyData { partyId = "party-bo", modeBattle = 3, maxPlayer = 2 });
+        manager.CheckPartyMember();
+        Run(5);
+
+        Assert.Equal(host.RoomName, manager.Relay!.CurrentRoom?.Name);
+        Assert.False(manager.roomJoined);
+        var props = claimer.Relay.CurrentRoom!.CustomProperties;
+        Assert.Equal(("[7,0,0,0,0]", "[12,0,0,0,0]"), (props["rkr1"], props["rkr2"]));
+    }
+
+    [Fact]
+    public void The_leader_claims_a_fresh_room_and_waits_there_until_the_server_client_goes_which_shows_Server_Offline_and_ends_the_search()
+    {
+        var popups = LoadingRenderer.CreateWithWidgets();
+        var manager = Leader("bo", rank: 4, new PartyData { partyId = "party-bo", modeBattle = 2, maxPlayer = 6, map = 1 });
+        manager.CheckPartyMember();
+        Run(5);
+
+        var relay = manager.Relay!;
+        var host = rig.Server.Rooms.Single(r => r.ClaimedBy == "bo");
+        Assert.Equal(host.RoomName, relay.CurrentRoom?.Name);
+        Assert.True(manager.roomJoined);
+        Assert.True(manager.isMatchMaking);
+        Assert.Equal((7, 2, "OnlineMatch"), (relay.CurrentRoom!.MaxPlayers, relay.CurrentRoom.CustomProperties["typ"], relay.CurrentRoom.CustomProperties["nam"]));
+        Assert.Equal(3, InGameDataCenter.maxPlayerPerTeam);
+
+        host.Close("stopped for the test");
+        Run(2);
+
+        Assert.Equal(("Alert", "Server Offline"), (popups.popUpTitleTxt, popups.popUpDescTxt));
+        Assert.False(relay.InRoom);
+        Assert.False(manager.isMatchMaking);
+    }
+
+    [Theory]
+    [InlineData(2, 7, 3, "Normal Match", "3 VS 3")]
+    [InlineData(3, 3, 1, "Rank Match", "1 VS 1")]
+    [InlineData(4, 11, 5, "Rank Match", "5 VS 5")]
+    [InlineData(1, 1, 1, "AI Match", "1 VS 1")]
+    [InlineData(1, 4, 3, "AI Match", "3 VS 3")]
+    [InlineData(0, 5, 2, null, "2 VS 2")]
+    public void The_find_match_captions_name_the_match_and_its_sides(int type, int capacity, int perTeam, string? mode, string versus) =>
+        Assert.Equal((mode, versus), PartyRoomManager.Captions(type, capacity, perTeam));
+}
