@@ -24,6 +24,8 @@ public sealed class AvatarShopList : Behaviour
     {
         data = item;
         ShopRowLook.Fill(item, nameTxt, goldTxt, gemsTxt, buttonBuyObj, availableObj);
+        // The avatar the content has no picture of is drawn as the social panels draw it.
+        ProfilMenuItem.ShowPlainAvatar(avatarImg, item.id);
         if (avatarImg is not null && item.id is >= 1 and <= 30)
         {
             var image = avatarImg;

@@ -7,6 +7,8 @@ namespace Fivefold;
 public sealed partial class MainMenuUIManager
 {
     public GameObject? characterSelect;
+    /// <summary>The hero list's show and hide animation.</summary>
+    public VxAnimationUtility? characterSelectVxAnim;
     public GameObject? GlossariumPanel;
     public List<GlossariumItem> spawnedGlossariumItem = new();
     public Text? glossariumNameTxt;
@@ -24,7 +26,15 @@ public sealed partial class MainMenuUIManager
         bool fromShopView = shopMenu is { activeSelf: true };
         bool fromList = characterSelect is { activeSelf: true };
         shopMenu?.SetActive(false);
-        characterSelect?.SetActive(false);
+        if (fromList && characterSelectVxAnim is not null)
+        {
+            // The list leaves through its animation; its end hides it.
+            characterSelectVxAnim.ShowAnim(false);
+        }
+        else
+        {
+            characterSelect?.SetActive(false);
+        }
         // The classic shop stands over the main screen, which it leaves as it was.
         if (!fromShopView)
         {
@@ -39,7 +49,14 @@ public sealed partial class MainMenuUIManager
             }
             else if (fromList)
             {
-                characterSelect?.SetActive(true);
+                if (characterSelectVxAnim is not null)
+                {
+                    characterSelectVxAnim.ShowAnim(true);
+                }
+                else
+                {
+                    characterSelect?.SetActive(true);
+                }
             }
             else
             {

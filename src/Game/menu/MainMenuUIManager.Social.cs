@@ -35,7 +35,7 @@ public sealed partial class MainMenuUIManager
         Open(panel, ShowMainMenu, clickSound: clickSound);
     }
 
-    /// <summary>Once the profile is read: the main-menu chat is followed, and the chests are shown a moment later.</summary>
+    /// <summary>Once the profile is read: the main-menu chat is followed.</summary>
     private void StartSocial()
     {
         if (chatInputMenu is not null)
@@ -43,7 +43,6 @@ public sealed partial class MainMenuUIManager
             chatInputMenu.characterLimit = MenuChatLimit;
         }
         StartCoroutine(FollowMenuChat());
-        Invoke(nameof(ShowReward), RewardDelay);
     }
 
     /// <summary>The chat is followed once the database has taken the sign-in: a listener before it would be refused.</summary>
@@ -93,7 +92,7 @@ public sealed partial class MainMenuUIManager
     /// <summary>A line of the main-menu chat, shown once its sender's profile has answered.</summary>
     public void ShowAddChat(ChatDataRoom data)
     {
-        Log.Info("Chat Nambah room custom:" + data.senderID);
+        Log.Info("Chat Nambah room custom:" + Services.Client.Transport.LogText.Escape(data.senderID));
         PlayFabBackend.Ins?.SearchPlayer(data.senderID, sender =>
         {
             if (!EngineObject.IsAlive(gameObject) || chatTransform is null || chatLine is null)

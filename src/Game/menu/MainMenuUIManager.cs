@@ -66,6 +66,7 @@ public sealed partial class MainMenuUIManager : Behaviour
     {
         LimitInputs();
         ChooseFirstCharacter();
+        isServer = false;
         mapPlayer = 0;
         modeBattle = 0;
         maxPlayer = 2;
@@ -81,6 +82,20 @@ public sealed partial class MainMenuUIManager : Behaviour
             // The balances come with the inventory: read it once so the top bar shows them.
             PlayFabBackend.Ins?.GetInventoryPlayer(_ => ShowVirtualCurrency(), allowCache: false);
         });
+        // An animated panel is put away once its hide has played out; a show needs nothing more.
+        if (characterSelectVxAnim is { } list)
+        {
+            list.onAnimCompleted = shown =>
+            {
+                if (!shown)
+                {
+                    list.gameObject.SetActive(false);
+                }
+            };
+        }
+        giftData = new();
+        // The chests come a moment after the start, whether or not the profile has been read.
+        Invoke(nameof(ShowReward), RewardDelay);
         ResetBackStack();
         StartCoroutine(PreloadSoon());
         RejoinRememberedMatch();
@@ -317,22 +332,7 @@ public sealed partial class MainMenuUIManager : Behaviour
     /// The avatar every player starts with (number 0) has no picture in the content: the top bar
     /// draws it as the social panels draw an avatar, so the border never frames an empty square.
     /// </summary>
-    private void ShowDefaultAvatar(DataManager.PlayerProfile profile)
-    {
-        if (avatarImg is null)
-        {
-            return;
-        }
-        bool pictured = profile.idAvatar is >= 1 and <= ProfilMenuItem.AvatarCount;
-        if (profile.level > 0 && !pictured)
-        {
-            SocialPicture.Over(avatarImg).ShowAvatar(profile.idAvatar);
-        }
-        else
-        {
-            avatarImg.GetComponentInChildren<SocialPicture>(true)?.Shown(false);
-        }
-    }
+    private void ShowDefaultAvatar(DataManager.PlayerProfile profile) => ProfilMenuItem.ShowPlainAvatar(avatarImg, profile.idAvatar, profile.level > 0);
 
     public void ShowVirtualCurrency()
     {

@@ -74,6 +74,7 @@ public sealed partial class ProfilMenuItem
             if (int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out int avatar))
             {
                 ShowAvatar(profilPictureImg, avatar);
+                ShowPlainAvatar(profilPictureImg, avatar);
             }
             MainMenuUIManager.Ins?.ShowTopBarProfil();
             panelAvatar?.SetActive(false);

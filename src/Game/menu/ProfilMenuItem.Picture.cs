@@ -54,9 +54,30 @@ public sealed partial class ProfilMenuItem
         return (uint)tier < (uint)RankColors.Length ? RankColors[tier] : RankColors[0];
     }
 
+    /// <summary>
+    /// The avatar every player starts with (number 0) has no picture in the content: it is drawn
+    /// as the social panels draw an avatar, so a border never frames an empty square.
+    /// </summary>
+    public static void ShowPlainAvatar(Image? image, int avatarId, bool shown = true)
+    {
+        if (image is null)
+        {
+            return;
+        }
+        if (shown && avatarId is not (>= 1 and <= AvatarCount))
+        {
+            SocialPicture.Over(image).ShowAvatar(avatarId);
+        }
+        else
+        {
+            image.GetComponentInChildren<SocialPicture>(true)?.Shown(false);
+        }
+    }
+
     private void ShowPictureAndRank(DataManager.PlayerProfile profile)
     {
         ShowAvatar(profilPictureImg, profile.idAvatar);
+        ShowPlainAvatar(profilPictureImg, profile.idAvatar);
         if (borderPictureImg is not null)
         {
             borderPictureImg.color = RankColor(profile.idRank);

@@ -107,8 +107,21 @@ public sealed partial class ProfilMenuItem : Behaviour
         ShowPictureAndRank(profile);
         UiFactory.Show(rankTxt, RankName(profile.idRank) + IndexRank(profile.idRank));
         var now = DateTime.UtcNow;
-        UiFactory.Show(point, "Double point: " + MenuWidgets.Number(DaysLeft(profile.datePoint, now)) + " Day");
-        UiFactory.Show(exp, "Double exp: " + MenuWidgets.Number(DaysLeft(profile.dateExp, now)) + " Day");
+        // No booster yet: the profile in memory holds today's start instead, a time already passed.
+        string today = TimeText.Write(DateTime.Today.ToUniversalTime());
+        if (profile.datePoint.Length == 0)
+        {
+            profile.datePoint = today;
+        }
+        if (profile.dateExp.Length == 0)
+        {
+            profile.dateExp = today;
+        }
+        int pointDays = DaysLeft(profile.datePoint, now), expDays = DaysLeft(profile.dateExp, now);
+        Log.Info("Date point: " + profile.datePoint + ", days left " + MenuWidgets.Number(pointDays)
+            + "; date exp: " + profile.dateExp + ", days left " + MenuWidgets.Number(expDays) + "; today " + TimeText.Write(now));
+        UiFactory.Show(point, "Double point: " + MenuWidgets.Number(pointDays) + " Day");
+        UiFactory.Show(exp, "Double exp: " + MenuWidgets.Number(expDays) + " Day");
         var match = profile.matchProfile;
         UiFactory.Show(winTotalTxt, "Wins: " + MenuWidgets.Number(match.totalWin));
         UiFactory.Show(matchTotalTxt, "Matches: " + MenuWidgets.Number(match.totalMatch));

@@ -45,6 +45,9 @@ public static class ShopRowLook
         var gold = UiFactory.Label("Gold", card.transform, "", 16, TextAnchor.MiddleLeft, new Vector2(0.25f, 0.35f), new Vector2(0.62f, 0.6f));
         gold.color = UiFactory.Accent;
         var gems = UiFactory.Label("Gems", card.transform, "", 16, TextAnchor.MiddleRight, new Vector2(0.62f, 0.35f), new Vector2(1, 0.6f));
+        // A price stays on one line: a wrapped "gold" would fall below the card's middle row and out of sight.
+        gold.horizontalOverflow = Text.WrapMode.Overflow;
+        gems.horizontalOverflow = Text.WrapMode.Overflow;
         var (buy, _) = MenuWidgets.CardButton("Buy", card.transform, new Vector2(0.55f, 0), new Vector2(1, 0.35f), "Buy");
         buy.onClick.AddListener(() => onBuy());
         var available = UiFactory.Label("Owned", card.transform, "Owned", 16, TextAnchor.MiddleRight, new Vector2(0.5f, 0), new Vector2(1, 0.35f));

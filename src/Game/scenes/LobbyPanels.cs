@@ -447,7 +447,11 @@ public static class LobbyPanels
             });
             return toggle;
         }).ToArray();
-        menu.factionNameTxt = Label("FactionName", panel, "", 28, new Vector2(0.02f, 0.58f), new Vector2(0.4f, 0.66f));
+        (menu.effectFactionAnim, menu.effectFactionImg) = MainMenuPanels.FactionEmblems(menu.factionTypeTgl, faction => faction);
+        menu.factionLogoSpr = Enumerable.Range(0, 5).Select(f => (Sprite?)MenuPictures.Emblem(f, 1)).ToArray();
+        menu.factionThumbImg = UiFactory.Image(UiFactory.Rect("FactionLogo", panel, new Vector2(0.02f, 0.58f), new Vector2(0.06f, 0.66f)), Color.white, raycastTarget: false);
+        menu.factionThumbImg.preserveAspect = true;
+        menu.factionNameTxt = Label("FactionName", panel, "", 28, new Vector2(0.07f, 0.58f), new Vector2(0.45f, 0.66f));
         menu.factionDescTxt = Label("FactionDesc", panel, "", 18, new Vector2(0.02f, 0.5f), new Vector2(0.62f, 0.58f));
         UiFactory.Label("HeroesTitle", panel, "Heroes", 20, TextAnchor.MiddleLeft, new Vector2(0.02f, 0.44f), new Vector2(0.3f, 0.5f));
         menu.factionHeroAvailableItems = Enumerable.Range(0, 15).Select(i =>

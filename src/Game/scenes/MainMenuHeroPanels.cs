@@ -38,6 +38,7 @@ public static class MainMenuHeroPanels
     {
         var panel = MenuWidgets.Panel("PanelHeroes", root, "Heroes");
         manager.characterSelect = panel.gameObject;
+        manager.characterSelectVxAnim = PanelFade.AddTo(panel.gameObject);
         BackButton(panel.transform);
         var list = panel.gameObject.AddComponent<CharacterPreviewMenu>();
         list.factionTgl = Row("Faction", panel.transform, FactionToggles, 200, list.OnToggleChangeFaction);

@@ -66,6 +66,12 @@ public abstract class FoundationTest : IDisposable
             (network as IDisposable)?.Dispose();
             Varrow.MatchNetwork.Client = null;
         }
+        // The player record is process-wide too: a test that signed someone in must not hand
+        // his name and id to the next test, so a used record is swapped for a blank one.
+        if (DataManager.Ins is not null)
+        {
+            DataManager.Load();
+        }
         loop.Dispose();
     }
 }

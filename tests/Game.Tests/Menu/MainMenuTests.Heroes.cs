@@ -75,4 +75,30 @@ public sealed partial class MainMenuTests
         Assert.True(Shown("MainMenuCanvas/MainPanel"));
         Assert.Single(BackEventManager.Ins!.BackFunction);
     }
+
+    [Fact]
+    public void The_hero_list_fades_out_under_the_glossary_and_fades_back_in_when_it_closes()
+    {
+        SignIn();
+        Click("MainMenuCanvas/MainPanel/Heroes");
+        Frames(20);
+        var list = GameObject.Find("MainMenuCanvas/PanelHeroes")!;
+        var fade = list.GetComponent<Fivefold.Engine.UI.CanvasGroup>()!;
+        Assert.Equal(1f, fade.alpha, 3);
+        Click("MainMenuCanvas/PanelHeroes/ToGlossary");
+        Frames(2);
+        Assert.True(list.activeSelf);
+        Assert.InRange(fade.alpha, 0.01f, 0.99f);
+        Frames(10);
+        Assert.False(list.activeSelf);
+        Assert.True(Shown("MainMenuCanvas/PanelGlossary"));
+        Back();
+        Assert.True(list.activeSelf);
+        Frames(10);
+        Assert.Equal(1f, fade.alpha, 3);
+        Assert.False(Shown("MainMenuCanvas/PanelGlossary"));
+        Back();
+        Assert.True(Shown("MainMenuCanvas/MainPanel"));
+        Assert.Single(BackEventManager.Ins!.BackFunction);
+    }
 }

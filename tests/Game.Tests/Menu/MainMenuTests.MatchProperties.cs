@@ -63,5 +63,7 @@ public sealed partial class MainMenuTests
         // A fresh account has no "Rank" statistic: rank 0.
         Assert.Equal(0, row.Rank);
         Assert.Equal("OwnChatLine", row.name);
+        // The rows show the lines; the screen's own line list stays empty, so other players' lines cannot grow it.
+        Assert.Empty(screen.chatDataRoom);
     }
 }

@@ -42,6 +42,24 @@ public sealed partial class MainMenuTests
     }
 
     [Fact]
+    public void The_chosen_faction_glows_shows_its_logo_and_the_others_show_their_still_emblems()
+    {
+        SignIn();
+        Menu.ShowSelectFactionGUI();
+        Menu.factionTypeTgl[2].isOn = true;
+        Assert.Equal(2, Menu.factionId);
+        Assert.Same(Menu.factionLogoSpr[2], Menu.factionThumbImg!.sprite);
+        for (int t = 0; t < Menu.factionTypeTgl.Length; t++)
+        {
+            Assert.Equal(t == 2, Menu.effectFactionAnim[t]!.enabled);
+        }
+        Menu.factionTypeTgl[4].isOn = true;
+        Assert.Same(Menu.factionLogoSpr[4], Menu.factionThumbImg.sprite);
+        Assert.False(Menu.effectFactionAnim[2]!.enabled);
+        Assert.Same(Menu.dataprofil.allFactionAnimSpr[2], Menu.effectFactionImg[2]!.sprite);
+    }
+
+    [Fact]
     public void The_versus_screens_delayed_end_takes_it_away_half_a_second_later_and_leaves_the_canvas()
     {
         SignIn();

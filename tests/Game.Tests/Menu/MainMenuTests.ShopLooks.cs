@@ -200,4 +200,34 @@ public sealed partial class MainMenuTests
         Assert.True(Shown("MainMenuCanvas/MainPanel"));
         Assert.Equal(0, quits);
     }
+
+    [Fact]
+    public void The_profile_draws_the_starting_avatar_rather_than_an_empty_frame()
+    {
+        SignIn();
+        Assert.Equal(0, DataManager.Ins!.profile.idAvatar);
+        Click("MainMenuCanvas/MainPanel/Profile");
+        Frames(10);
+        var picture = ProfilMenuItem.Ins!.profilPictureImg!.GetComponentInChildren<SocialPicture>(true);
+        Assert.NotNull(picture);
+        Assert.True(picture.gameObject.activeSelf);
+        ProfilMenuItem.ShowPlainAvatar(ProfilMenuItem.Ins.profilPictureImg, 5);
+        Assert.False(picture.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_profile_without_boosters_shows_no_days_and_holds_todays_start_in_memory_only()
+    {
+        SignIn();
+        var profile = DataManager.Ins!.profile;
+        (profile.datePoint, profile.dateExp) = ("", "");
+        Click("MainMenuCanvas/MainPanel/Profile");
+        Frames(10);
+        var panel = ProfilMenuItem.Ins!;
+        Assert.Equal("Double point: 0 Day", panel.point!.text);
+        Assert.Equal("Double exp: 0 Day", panel.exp!.text);
+        Assert.True(TimeText.TryRead(profile.datePoint, out var start));
+        Assert.Equal(DateTime.Today.ToUniversalTime(), start);
+        Assert.True(string.IsNullOrEmpty(backendHost.Store.Read(() => backendHost.ReadUserData(PlayerId, "datePoint"))));
+    }
 }

@@ -46,6 +46,9 @@ public sealed partial class MainMenuTests
         shop.toggleListTgl[ShopMenuItem.AvatarTab]!.isOn = true;
         Frames(80);
         Assert.Equal(31, Component.FindObjectsOfType<AvatarShopList>().Length);
+        // Avatar 0, which the content has no picture of, is drawn rather than left an empty tile.
+        var first = Component.FindObjectsOfType<AvatarShopList>().Single(r => r.data.id == 0);
+        Assert.True(first.avatarImg!.GetComponentInChildren<SocialPicture>(true)!.gameObject.activeSelf);
         shop.avatarTgl[1].isOn = true;
         Frames(80);
         var logos = Component.FindObjectsOfType<GuildShopList>();

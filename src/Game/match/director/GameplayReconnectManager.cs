@@ -40,6 +40,12 @@ public sealed class GameplayReconnectManager
 
     public bool isReconnectingFromMainMenu;
 
+    /// <summary>The battle's command relay, which hears the relay's events (the player list among them).</summary>
+    public InputManager? inputManager => InputManager.Instance;
+
+    /// <summary>The match director this manager belongs to; its routines run on it.</summary>
+    public InGameUtility? ingameUtility => director;
+
     /// <summary>The scene's staged activator, held back while a restore waits for the seats.</summary>
     public SceneLoadOptimizer? sceneLoadOptimizer;
 

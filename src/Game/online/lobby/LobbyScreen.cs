@@ -44,7 +44,7 @@ public abstract class LobbyScreen : Behaviour
     /// <summary>A chat row: the own lines' template when the flag is set, other players' otherwise.</summary>
     public Func<Transform, bool, InRoomChatItem>? inRoomChatItem;
 
-    /// <summary>Chat lines kept with the screen; nothing reads them.</summary>
+    /// <summary>Chat lines of the screen: made empty and left so (the rows show the lines), so other players' lines cannot grow it.</summary>
     public List<ChatDataRoom> chatDataRoom = new();
 
     private Coroutine? inviteCountdown;
@@ -232,8 +232,7 @@ public abstract class LobbyScreen : Behaviour
 
     public void ShowAddChat(ChatDataRoom line)
     {
-        Log.Info(ReceivedLogText + line.senderID);
-        chatDataRoom.Add(line);
+        Log.Info(ReceivedLogText + Fivefold.Services.Client.Transport.LogText.Escape(line.senderID));
         OnLineArrived();
         PlayFabBackend.Ins?.SearchPlayer(line.senderID, profile =>
         {

@@ -1,4 +1,6 @@
 using System.Collections;
+using Fivefold.Engine.Animation;
+using Fivefold.Engine.Rendering;
 using Fivefold.Engine.UI;
 using Fivefold.Services.Client.Relay;
 
@@ -14,6 +16,12 @@ public sealed partial class MainMenuUIManager
     public const float VersusSeconds = 5f;
 
     public Toggle[] factionTypeTgl = [];
+    /// <summary>Per faction toggle, its emblem's glow and the emblem picture shown still while the toggle is off.</summary>
+    public Animator?[] effectFactionAnim = [];
+    public Image?[] effectFactionImg = [];
+    /// <summary>The chosen faction's logo, from <see cref="factionLogoSpr"/> by faction number.</summary>
+    public Image? factionThumbImg;
+    public Sprite?[] factionLogoSpr = [];
     public Text? factionNameTxt;
     public Text? factionDescTxt;
     public Text[] factionHeroAvailableItems = [];
@@ -32,6 +40,14 @@ public sealed partial class MainMenuUIManager
     public MainMenuManager? mainMenuManager;
     public string factionName = "";
     public int factionId;
+
+    /// <summary>The in-room and room-list panels by the names the pre-match panel states use.</summary>
+    public GameObject? inRoomMatchGUIAnim => panelInRoomObj;
+    public GameObject? roomListGUIObj => panelFindRoomObj;
+
+    /// <summary>The match-starting overlay: its canvas outlives the menu while the next scene loads; none while no match is starting.</summary>
+    public MatchStartingOverlay? matchStarting => MatchStartingOverlay.Ins;
+    public GameObject? canvasMatch => MatchStartingOverlay.Ins?.gameObject;
 
     /// <summary>When the 30-second countdown started; negative until it runs.</summary>
     public double matchStartCountdownStartTime = -1;
@@ -149,8 +165,25 @@ public sealed partial class MainMenuUIManager
             Log.Error("ID: " + id + " not exist bro!");
             return;
         }
+        var still = dataprofil.allFactionAnimSpr;
+        for (int t = 0; t < factionTypeTgl.Length; t++)
+        {
+            var glow = t < effectFactionAnim.Length ? effectFactionAnim[t] : null;
+            if (glow is not null)
+            {
+                glow.enabled = factionTypeTgl[t].isOn;
+            }
+            if (!factionTypeTgl[t].isOn && t < effectFactionImg.Length && effectFactionImg[t] is { } emblem && t < still.Length)
+            {
+                emblem.sprite = still[t];
+            }
+        }
         factionId = id;
         factionName = GameplaySceneBuilder.FactionNames[id];
+        if (factionThumbImg is not null && id < factionLogoSpr.Length)
+        {
+            factionThumbImg.sprite = factionLogoSpr[id];
+        }
         UiFactory.Show(factionNameTxt, id == 4 ? "ORC" : factionName);
         UiFactory.Show(factionDescTxt, Localization.Translate(FactionDescriptions[id]));
         var heroes = FactionHeroes(id);

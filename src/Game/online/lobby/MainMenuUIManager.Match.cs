@@ -49,6 +49,13 @@ public sealed partial class MainMenuUIManager
     /// <summary>Map names by map index (the maps are named after the faction of the same index).</summary>
     public static readonly string[] MapNames = ["Human", "Robot", "Angel", "Demon", "Orc"];
 
+    /// <summary>The map picker's names per map.</summary>
+    public static IReadOnlyList<string> mapSelectBattleStr => MapNames;
+
+    /// <summary>The custom-room matchmaker and the party room screen these screens hand over to.</summary>
+    public RoomMatchManager? roomMatchManagerScript => RoomMatchManager.Ins;
+    public InRoomManager? inRoomManager => InRoomManager.Ins;
+
     /// <summary>A colour per map stands in for its picture.</summary>
     public static readonly Color[] MapColors =
     [

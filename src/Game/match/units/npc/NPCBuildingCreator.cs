@@ -72,13 +72,12 @@ public class NPCBuildingCreator : NPCComponent
 
     private void OnBuildingUpgraded(Upgrade upgrade, int targetID)
     {
-        if (upgrade.Source is not { } source || source.FactionID != FactionID || GetCapitalBuildingRegualtor() is not { } capital
-            || !capital.activeBuildingRegulators.ContainsKey(source.GetCode()))
+        if (upgrade.Source is not { } source || source.FactionID != FactionID)
         {
             return;
         }
+        // The upgraded kind is regulated from now on even when the old one was not.
         DestroyActiveRegulator(source.GetCode());
-        currBuildings.RemoveAll(b => b.GetCode() == source.GetCode());
         if (upgrade.GetTarget(targetID) is Building target)
         {
             ActivateBuildingRegulator(target);
@@ -234,6 +233,10 @@ public class NPCBuildingCreator : NPCComponent
 
     public void DestroyActiveRegulator(string buildingCode)
     {
+        if (GetCapitalBuildingRegualtor()?.activeBuildingRegulators.GetValueOrDefault(buildingCode) is { } capitalEntry)
+        {
+            currBuildings.Remove(capitalEntry.instance.Prefab);
+        }
         foreach (var centre in buildingCenterRegulators)
         {
             if (centre.activeBuildingRegulators.Remove(buildingCode, out var entry))
@@ -253,6 +256,7 @@ public class NPCBuildingCreator : NPCComponent
             }
             centre.activeBuildingRegulators.Clear();
         }
+        buildingCenterRegulators.Clear();
     }
 
     public sealed class BuildingCenterRegulator
