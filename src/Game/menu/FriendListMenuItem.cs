@@ -18,6 +18,7 @@ public sealed class FriendListMenuItem : Behaviour
     public Func<Transform, FriendsListItem>? item;
     public Transform? container;
     public Toggle?[] friendTgl = new Toggle?[3];
+    public GameObject?[] efectObj = new GameObject?[3];
     public Text? allPlayerTxt;
     public ScrollRect? friendScroll;
     public InputField? playerName;
@@ -83,6 +84,7 @@ public sealed class FriendListMenuItem : Behaviour
         {
             return;
         }
+        MenuWidgets.ShowHighlights(efectObj, friendTgl);
         FriendSetup(index);
     }
 
@@ -230,6 +232,13 @@ public sealed class FriendListMenuItem : Behaviour
             return;
         }
         dataListFriend = dataFriend.Where(p => inTab(p) && p.displayName.Contains(text, StringComparison.OrdinalIgnoreCase)).ToList();
+        if (indexSetup == 2)
+        {
+            foreach (var hit in dataListFriend)
+            {
+                Log.Info("Searched Player:" + Services.Client.Transport.LogText.Escape(hit.displayName));
+            }
+        }
         StartCoroutine(Cor_Setup(dataListFriend, 0));
     }
 

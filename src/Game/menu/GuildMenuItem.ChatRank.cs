@@ -19,7 +19,7 @@ public sealed partial class GuildMenuItem
 
     public void ShowAddChat(ChatDataRoom data)
     {
-        Log.Info("Chat Nambah room custom:" + data.senderID);
+        Log.Info("Chat Nambah room custom:" + Services.Client.Transport.LogText.Escape(data.senderID));
         PlayFabBackend.Ins?.SearchPlayer(data.senderID, sender =>
         {
             if (!EngineObject.IsAlive(gameObject) || chatGuildList is null || chatContainerTransform is null)
@@ -66,9 +66,11 @@ public sealed partial class GuildMenuItem
                 for (int i = 0; i < records.Count && guildRankList is not null && rankGuildListTrf is not null; i++)
                 {
                     var record = records[i];
-                    Log.Info("Guild Name:" + record.dataClan.name);
+                    Log.Info("Guild Name:" + Services.Client.Transport.LogText.Escape(record.dataClan.name));
+                    Log.Info("Guild Online:" + record.online);
                     Log.Info("Guild Level:" + record.level);
                     Log.Info("Guild Point" + record.point);
+                    Log.Info("Guild Rank:" + record.rank);
                     guildRankList(rankGuildListTrf).Setup(record, i + 1, guildRankTglGrp);
                 }
                 DataGuildLeaderboard = records;

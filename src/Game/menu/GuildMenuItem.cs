@@ -23,6 +23,11 @@ public sealed partial class GuildMenuItem : Behaviour
     public GameObject?[] changeGuildPlayer = new GameObject?[2];
     public Toggle?[] guildTgl = new Toggle?[4];
     public Toggle?[] nonGuildTgl = new Toggle?[3];
+    public GameObject?[] effectGuildObj = new GameObject?[4];
+    public GameObject?[] effectNonGuildObj = new GameObject?[3];
+    public Text?[] colorTextGuild = [];
+    public Text?[] colorTextNonGuild = [];
+    public Button? leaveBtn;
     public GameObject?[] menuInGuildObj = new GameObject?[4];
     public GameObject?[] menuNonGuildObj = new GameObject?[3];
     public SocialPicture? guildIconImg;
@@ -192,6 +197,7 @@ public sealed partial class GuildMenuItem : Behaviour
         {
             MenuWidgets.Show(menuInGuildObj[i], i == index);
         }
+        MenuWidgets.ShowHighlights(effectGuildObj, guildTgl);
         SetupGuild(index);
     }
 
@@ -205,6 +211,7 @@ public sealed partial class GuildMenuItem : Behaviour
         {
             MenuWidgets.Show(menuNonGuildObj[i], i == index);
         }
+        MenuWidgets.ShowHighlights(effectNonGuildObj, nonGuildTgl);
         SetupNonGuild(index);
     }
 

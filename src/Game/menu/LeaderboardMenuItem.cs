@@ -20,6 +20,7 @@ public sealed class LeaderboardMenuItem : Behaviour
     public Func<Transform, LeaderboardList>? leaderboardList;
     public Transform? leaderboardTransform;
     public Toggle?[] rankTgl = new Toggle?[TabCount];
+    public GameObject?[] efectObj = new GameObject?[TabCount];
     public ToggleGroup? toggleGroup;
     public GameObject? loadingObj;
     public List<DataManager.FriendData> dataRank = new();
@@ -84,6 +85,7 @@ public sealed class LeaderboardMenuItem : Behaviour
         {
             return;
         }
+        MenuWidgets.ShowHighlights(efectObj, rankTgl);
         Setup(index);
     }
 

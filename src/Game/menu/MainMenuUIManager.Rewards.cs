@@ -39,6 +39,8 @@ public sealed partial class MainMenuUIManager
     /// <summary>The popup opened last: 0 daily, 1 MVP, 2 achievement.</summary>
     public int indexReward;
     public string achievementClaim = "";
+    /// <summary>The shown achievement's reward, as the host wrote it into its gift (picked by kind from the definition).</summary>
+    public int gemsReward, goldReward, expReward;
     /// <summary>The inbox's gifts as last read: the achievement chest offers the first unlocked achievement whose gift is unclaimed.</summary>
     public Dictionary<string, MessageGift> giftData = new();
 
@@ -195,6 +197,7 @@ public sealed partial class MainMenuUIManager
         }
         achievementClaim = id;
         Log.Info("Reward:" + id);
+        (gemsReward, goldReward, expReward) = (gift.gems, gift.coin, gift.exp);
         var definition = MessageMenuItem.Achievement(id)!;
         ShowAmounts(gift, gemsAchievementTxt, goldAchievementTxt, expAchievementTxt);
         UiFactory.Show(titleachievementTxt, definition.achievementName);

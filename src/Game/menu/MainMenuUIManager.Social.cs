@@ -92,7 +92,7 @@ public sealed partial class MainMenuUIManager
     /// <summary>A line of the main-menu chat, shown once its sender's profile has answered.</summary>
     public void ShowAddChat(ChatDataRoom data)
     {
-        Log.Info("Chat Nambah room custom:" + data.senderID);
+        Log.Info("Chat Nambah room custom:" + Services.Client.Transport.LogText.Escape(data.senderID));
         PlayFabBackend.Ins?.SearchPlayer(data.senderID, sender =>
         {
             if (!EngineObject.IsAlive(gameObject) || chatTransform is null || chatLine is null)

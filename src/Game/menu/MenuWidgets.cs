@@ -148,6 +148,15 @@ public static class MenuWidgets
     /// <summary>Hides or shows an object that may be missing.</summary>
     public static void Show(GameObject? target, bool shown) => target?.SetActive(shown);
 
+    /// <summary>Each tab's highlight shows exactly while its toggle is on.</summary>
+    public static void ShowHighlights(GameObject?[] highlights, Toggle?[] tabs)
+    {
+        for (int i = 0; i < highlights.Length && i < tabs.Length; i++)
+        {
+            Show(highlights[i], tabs[i] is { isOn: true });
+        }
+    }
+
     /// <summary>Destroys every row under a container.</summary>
     public static void ClearChildren(Transform? container)
     {

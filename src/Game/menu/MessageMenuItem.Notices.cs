@@ -7,6 +7,7 @@ public sealed partial class MessageMenuItem
 {
     public const string DeclinedTitle = "Friend Declined";
 
+    public Text? titleSystemTxt;
     public Text? descSystemTxt;
     public Text? rankImg;
     public Text? achieveImg;

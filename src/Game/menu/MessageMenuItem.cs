@@ -16,6 +16,8 @@ public sealed partial class MessageMenuItem : Behaviour
     public static MessageMenuItem? Ins { get; private set; }
 
     public Toggle?[] messageTgl = new Toggle?[TabCount];
+    public GameObject?[] effectObj = new GameObject?[TabCount];
+    public Button?[] messageBtn = [];
     public GameObject?[] notifObj = new GameObject?[TabCount];
     public GameObject?[] rightPopUpObj = new GameObject?[TabCount];
     public Func<Transform, MessageList>? messageList;
@@ -94,6 +96,7 @@ public sealed partial class MessageMenuItem : Behaviour
             first.isOn = false;
             first.isOn = true;
         }
+        MenuWidgets.Show(effectObj[0], true);
         Database?.CheckReadMessage(flags =>
         {
             for (int i = 0; i < TabCount && i < flags.Length; i++)
@@ -109,6 +112,7 @@ public sealed partial class MessageMenuItem : Behaviour
         {
             return;
         }
+        MenuWidgets.ShowHighlights(effectObj, messageTgl);
         if (index == 0)
         {
             Database?.SubInboxList();

@@ -710,7 +710,7 @@ public static class MainMenuPanels
         return settings;
     }
 
-    private static GameObject TabLine(Transform tab, string name, float bottom)
+    internal static GameObject TabLine(Transform tab, string name, float bottom)
     {
         var line = UiFactory.Rect(name, tab, new Vector2(0, bottom), new Vector2(1, bottom + 0.08f));
         UiFactory.Image(line, UiFactory.Accent, raycastTarget: false);

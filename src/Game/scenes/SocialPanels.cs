@@ -27,6 +27,9 @@ public static class SocialPanels
         return group;
     }
 
+    /// <summary>A line under each tab, lit while the tab is chosen.</summary>
+    private static GameObject?[] Highlights(Toggle[] tabs) => tabs.Select(tab => (GameObject?)MainMenuPanels.TabLine(tab.transform, "On", 0f)).ToArray();
+
     private static GameObject Cover(Transform parent, string text)
     {
         var cover = UiFactory.Rect("Loading", parent, Vector2.Zero, Vector2.One);
@@ -53,15 +56,20 @@ public static class SocialPanels
             UiFactory.Image(mark, UiFactory.Accent, raycastTarget: false);
             mark.gameObject.SetActive(false);
             inbox.notifObj[i] = mark.gameObject;
+            inbox.effectObj[i] = MainMenuPanels.TabLine(tabs[i].transform, "On", 0f);
         }
         inbox.messageListTrf = MenuWidgets.ScrollList("MessageList", t, V(0.02f, 0.12f), V(0.38f, 0.8f), 64);
         inbox.messageListTglGrp = Group("MessageGroup", t);
         inbox.messageList = MessageList.Create;
         var create = MenuWidgets.AnchoredButton("NewChat", t, V(0.02f, 0.02f), V(0.11f, 0.1f), "New chat", inbox.OpenSearch, 16);
         inbox.createMessageObj = create.gameObject;
-        MenuWidgets.AnchoredButton("DeleteMessage", t, V(0.115f, 0.02f), V(0.2f, 0.1f), "Delete", inbox.Delete, 16);
-        MenuWidgets.AnchoredButton("DeleteAll", t, V(0.205f, 0.02f), V(0.29f, 0.1f), "Delete all", inbox.DeleteAll, 16);
-        MenuWidgets.AnchoredButton("MarkAllRead", t, V(0.295f, 0.02f), V(0.38f, 0.1f), "Read all", inbox.MarkAllRead, 16);
+        inbox.messageBtn =
+        [
+            create,
+            MenuWidgets.AnchoredButton("DeleteMessage", t, V(0.115f, 0.02f), V(0.2f, 0.1f), "Delete", inbox.Delete, 16),
+            MenuWidgets.AnchoredButton("DeleteAll", t, V(0.205f, 0.02f), V(0.29f, 0.1f), "Delete all", inbox.DeleteAll, 16),
+            MenuWidgets.AnchoredButton("MarkAllRead", t, V(0.295f, 0.02f), V(0.38f, 0.1f), "Read all", inbox.MarkAllRead, 16),
+        ];
 
         RectTransform Pane(int kind, string name)
         {
@@ -89,7 +97,9 @@ public static class SocialPanels
         search.gameObject.SetActive(false);
 
         var system = Pane(1, "SystemPane");
-        inbox.descSystemTxt = Line(system, "SystemText", 0.5f, 0.95f, 22);
+        // The system pane's title stays empty: a notice says everything in its text.
+        inbox.titleSystemTxt = Line(system, "SystemTitle", 0.88f, 0.98f, 24);
+        inbox.descSystemTxt = Line(system, "SystemText", 0.5f, 0.87f, 22);
         inbox.rankImg = Line(system, "RankIcon", 0.3f, 0.45f, 24);
         inbox.achieveImg = Line(system, "AchievementIcon", 0.3f, 0.45f, 24);
         inbox.rankEmblemImg = SocialPicture.Create("RankEmblem", system.transform, V(0.5f, 0.2f), 56);
@@ -153,6 +163,8 @@ public static class SocialPanels
         var find = Area("GuildFindPage", notJoined.transform, V(0, 0), V(1, 0.8f));
         var create = Area("GuildCreatePage", notJoined.transform, V(0, 0), V(1, 0.8f));
         guild.nonGuildTgl = nonTabs;
+        guild.effectNonGuildObj = Highlights(nonTabs);
+        guild.colorTextNonGuild = nonTabs.Select(tab => tab.GetComponentInChildren<Text>()).ToArray();
         guild.menuNonGuildObj = [find.gameObject, rankPage.gameObject, create.gameObject];
 
         guild.searchInpt = MenuWidgets.Field("GuildSearchInput", find.transform, V(0.02f, 0.88f), V(0.3f, 0.98f), "Guild name", 15);
@@ -209,9 +221,11 @@ public static class SocialPanels
         guild.guildNameTxt.color = UiFactory.Accent;
         guild.guildEditLogoObj = MenuWidgets.AnchoredButton("GuildLogoEdit", header.transform, V(0.46f, 0.1f), V(0.62f, 0.9f), "Edit logo", guild.PopulateLogoGuild, 16).gameObject;
         MenuWidgets.AnchoredButton("GuildShop", header.transform, V(0.64f, 0.1f), V(0.8f, 0.9f), "Shop", guild.ShowShop, 16);
-        MenuWidgets.AnchoredButton("GuildLeave", header.transform, V(0.82f, 0.1f), V(0.99f, 0.9f), "Leave", guild.LeaveGuild, 16);
+        guild.leaveBtn = MenuWidgets.AnchoredButton("GuildLeave", header.transform, V(0.82f, 0.1f), V(0.99f, 0.9f), "Leave", guild.LeaveGuild, 16);
         var tabs = MainMenuPanels.ToggleRow("GuildTab", joined.transform, ["Info", "Rank", "Chat", "Requests"], 225, guild.OnToggleGuildChange, 170);
         guild.guildTgl = tabs;
+        guild.effectGuildObj = Highlights(tabs);
+        guild.colorTextGuild = tabs.Select(tab => tab.GetComponentInChildren<Text>()).ToArray();
         var info = Area("GuildInfoPage", joined.transform, V(0, 0), V(1, 0.8f));
         var chat = Area("GuildChatPage", joined.transform, V(0, 0), V(1, 0.8f));
         var requests = Area("GuildRequestPage", joined.transform, V(0, 0), V(1, 0.8f));
@@ -281,6 +295,7 @@ public static class SocialPanels
         var friends = panel.gameObject.AddComponent<FriendListMenuItem>();
         var t = panel.transform;
         friends.friendTgl = MainMenuPanels.ToggleRow("FriendTab", t, ["Friends", "Requests", "Recent players"], 225, friends.OnToggleChange, 190);
+        friends.efectObj = Highlights(friends.friendTgl);
         friends.playerName = MenuWidgets.Field("FriendSearchInput", t, V(0.02f, 0.7f), V(0.3f, 0.79f), "Player name", 15);
         MenuWidgets.AnchoredButton("FriendSearch", t, V(0.31f, 0.7f), V(0.43f, 0.79f), "Search", friends.SearchPlayer);
         friends.allPlayerTxt = MenuWidgets.Line("OnlineCount", t, V(0.7f, 0.7f), V(0.98f, 0.79f), 20, TextAnchor.MiddleRight);
@@ -303,6 +318,7 @@ public static class SocialPanels
         var t = panel.transform;
         string[] tabs = [.. PlayFabBackend.RankTierNames, "Endless"];
         board.rankTgl = MainMenuPanels.ToggleRow("LeaderboardTab", t, tabs, 225, board.OnToggleChange, 140);
+        board.efectObj = Highlights(board.rankTgl);
         board.leaderboardTransform = MenuWidgets.ScrollList("LeaderboardRows", t, V(0.02f, 0.02f), V(0.6f, 0.72f), 52);
         board.toggleGroup = Group("LeaderboardGroup", t);
         board.leaderboardList = LeaderboardList.Create;

@@ -26,6 +26,34 @@ public sealed class SocialPanelTests : SocialMenuTest
         Assert.Single(BackEventManager.Ins.BackFunction);
     }
 
+    [Theory]
+    [InlineData("Inbox", 3)]
+    [InlineData("Guild", 2)]
+    [InlineData("Friends", 1)]
+    [InlineData("Leaderboards", 7)]
+    public void Only_the_chosen_tab_of_a_social_panel_is_highlighted(string button, int tab)
+    {
+        SignIn();
+        OtherPlayer("device-bo", "Bo");
+        Press("MainMenuCanvas/MainPanel/" + button);
+        (Toggle?[] Tabs, GameObject?[] Highlights) Panel() => button switch
+        {
+            "Inbox" => (MessageMenuItem.Ins!.messageTgl, MessageMenuItem.Ins.effectObj),
+            "Guild" => (GuildMenuItem.Ins!.nonGuildTgl, GuildMenuItem.Ins.effectNonGuildObj),
+            "Friends" => (FriendListMenuItem.Ins!.friendTgl, FriendListMenuItem.Ins.efectObj),
+            _ => (LeaderboardMenuItem.Ins!.rankTgl, LeaderboardMenuItem.Ins.efectObj),
+        };
+        // The friend list and the leaderboards go back to their first tab when the player listing arrives.
+        Until(() => Panel().Highlights[0] is { activeSelf: true }
+            && FriendListMenuItem.Ins?.dataFriend is not { Count: 0 }
+            && LeaderboardMenuItem.Ins?.loadingObj is not { activeSelf: true });
+        Panel().Tabs[tab]!.isOn = true;
+        Frames(2);
+        var (tabs, highlights) = Panel();
+        Assert.Equal(tabs.Length, highlights.Length);
+        Assert.Equal(tabs.Select((_, i) => i == tab), highlights.Select(h => h!.activeSelf));
+    }
+
     /// <summary>Two days since the last daily claim, all five MVP tasks done, one achievement unlocked.</summary>
     private void EveryChestDue()
     {
@@ -108,9 +136,13 @@ public sealed class SocialPanelTests : SocialMenuTest
         Menu.ChestAchievement();
         Assert.True(Menu.popUpachievementObj!.activeSelf);
         Assert.True(Menu.achievementImg!.gameObject.activeSelf, "the popup shows the achievement's badge");
+        var reward = AchievementManager.Definitions.First(a => a.id == "acv_1").reward;
+        int Amount(AmountTarget kind) => reward.Where(r => r.amountTarget == kind).Select(r => r.amount).FirstOrDefault();
+        Assert.Equal((Amount(AmountTarget.Gems), Amount(AmountTarget.Gold), Amount(AmountTarget.Exp)),
+            (Menu.gemsReward, Menu.goldReward, Menu.expReward));
         int before = Balance(PlayerId, "GO");
         Menu.Claim();
-        Until(() => Balance(PlayerId, "GO") > before && !Menu.achieveTgl.isOn);
+        Until(() => Balance(PlayerId, "GO") == before + Menu.goldReward && !Menu.achieveTgl.isOn);
         Assert.Equal(BackendErrorCode.AlreadyClaimed,
             RefusedClaim((ok, no) => PlayFabBackend.Ins!.ClaimAchievement("acv_1", ok, no)));
         Menu.ChestAchievement();

@@ -23,6 +23,16 @@ public sealed class SocialRulesTests
     }
 
     [Theory]
+    [InlineData(0, "Bronze 1")]
+    [InlineData(4, "Bronze 5")]
+    [InlineData(5, "Silver 1")]
+    [InlineData(24, "Diamond 5")]
+    [InlineData(25, "Master")]
+    [InlineData(26, "Grand Master")]
+    public void A_guild_members_rank_title_is_the_tier_and_its_step_or_the_two_top_titles(int rank, string title) =>
+        Assert.Equal(title, GuildMenuItem.ConverRankName(rank));
+
+    [Theory]
     [InlineData(47.5, "48 Hour")]
     [InlineData(46.5, "46 Hour")]
     [InlineData(47, "47 Hour")]
