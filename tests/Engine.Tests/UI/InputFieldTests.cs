@@ -101,6 +101,21 @@ public class InputFieldTests : IDisposable
         Assert.Equal(kept, field.text);
     }
 
+    [Theory]
+    [InlineData("^a|X", "X")]
+    [InlineData("^a|^v", "ab")]
+    [InlineData("S<|S<|^v", "helab")]
+    public void A_full_field_takes_typing_and_pasting_over_its_selection(string script, string expected)
+    {
+        var field = Field(text: "hello");
+        field.characterLimit = 5;
+        Clipboard.Text = "ab";
+        Focus(field);
+        Do("E");
+        Do(script);
+        Assert.Equal(expected, field.text);
+    }
+
     [Fact]
     public void A_password_is_never_copied_or_cut_and_pasted_text_obeys_the_field()
     {
