@@ -283,5 +283,17 @@ public class InputFieldTests : IDisposable
         Assert.True(name.isFocused);
         Tab(true);
         Assert.True(password.isFocused);
+
+        // A slow frame can bring the Tab and the first key typed after it together: that key is not lost.
+        ui.Device.Press(KeyCode.LeftShift);
+        ui.Device.Press(KeyCode.Tab);
+        ui.Device.TypedText = "z";
+        ui.Step();
+        ui.Device.Release(KeyCode.Tab);
+        ui.Device.Release(KeyCode.LeftShift);
+        ui.Step();
+        Assert.True(email.isFocused);
+        Assert.Equal("z", email.text);
+        Assert.Equal("pass", password.text);
     }
 }
