@@ -20,6 +20,7 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
     private readonly TextureCache textures = new();
     private readonly FlatMeshes meshes = new();
     private readonly RenderTargets targets = new();
+    private readonly InsetViews insets = new();
     private readonly UiRenderer ui;
     private ViewCamera mainView;
 
@@ -114,6 +115,8 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
             views[0] = views[0] with { Clear = false };
         }
         Raylib.ClearBackground(windowColor);
+        insets.BeginFrame();
+        int turn = 0;
         for (int v = 0; v < views.Length; v++)
         {
             var view = views[v];
@@ -125,11 +128,19 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
             {
                 Profile.Scope = $"view {v + 1} of {views.Length}, {view.Width:F0}x{view.Height:F0}: ";
             }
-            view.Begin(height);
-            world.Draw(view, rendering, now);
-            ViewCamera.End(width, height);
+            if (all.Length > 0 && InsetViews.IsInset(view, width, height))
+            {
+                insets.Show(cameras[v], turn++, view, width, height, own => world.Draw(own, rendering, now));
+            }
+            else
+            {
+                view.Begin(height);
+                world.Draw(view, rendering, now);
+                ViewCamera.End(width, height);
+            }
             Profile?.Lap("world: effects, view end");
         }
+        insets.EndFrame();
         if (Profile is not null)
         {
             Profile.Scope = "";
@@ -192,6 +203,7 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
         UI.Font.Measure = UI.Font.DefaultMeasure;
         textures.Dispose();
         targets.Dispose();
+        insets.Dispose();
         fonts.Dispose();
         world.Dispose();
         meshes.Dispose();

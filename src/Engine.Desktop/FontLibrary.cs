@@ -96,15 +96,33 @@ internal sealed unsafe class FontLibrary : IDisposable
             return new Vector2(0f, size * UI.Font.LineHeight);
         }
         Ensure(text);
-        Vector2 measured;
-        unsafe
+        var font = For(isBold);
+        // Without spacing a text's width is its glyphs' advances times the size over the font's own:
+        // the advances are added up once a text and face, not for every label every frame.
+        if (Spacing(size) == 0f && font.BaseSize > 0)
         {
-            fixed (byte* bytes = Utf8(text))
+            if (!widths.TryGetValue((text, isBold), out float advances))
             {
-                measured = Raylib.MeasureTextEx(For(isBold), (sbyte*)bytes, size, Spacing(size));
+                if (widths.Count >= KeptTexts)
+                {
+                    widths.Clear();
+                }
+                advances = MeasureRaw(font, text, font.BaseSize);
+                widths[(text, isBold)] = advances;
             }
+            return new Vector2(advances * (size / (float)font.BaseSize), size * UI.Font.LineHeight);
         }
-        return new Vector2(measured.X, size * UI.Font.LineHeight);
+        return new Vector2(MeasureRaw(font, text, size), size * UI.Font.LineHeight);
+    }
+
+    private readonly Dictionary<(string text, bool bold), float> widths = new();
+
+    private unsafe float MeasureRaw(Font font, string text, float size)
+    {
+        fixed (byte* bytes = Utf8(text))
+        {
+            return Raylib.MeasureTextEx(font, (sbyte*)bytes, size, Spacing(size)).X;
+        }
     }
 
     // The same labels and captions are measured and drawn every frame: their UTF-8 copies are
@@ -292,6 +310,8 @@ internal sealed unsafe class FontLibrary : IDisposable
         {
             return;
         }
+        // New glyphs take the place of the stand-in that measured for them.
+        widths.Clear();
         var codepoints = wanted.Order().ToArray();
         Build(regular, codepoints);
         if (!ReferenceEquals(bold, regular))

@@ -100,6 +100,10 @@ public sealed partial class FrameProfile
     {
         if (measuring)
         {
+            if (Scope.Length > 0)
+            {
+                name = Scope + name;
+            }
             counts[name] = counts.GetValueOrDefault(name) + value;
         }
     }

@@ -129,6 +129,7 @@ internal sealed class LitShapes
             return;
         }
         int count = buffers.Sum(b => b.Count);
+        FrameProfile.Active?.Count("world: lit vertices", count);
         var mesh = meshes.Next(count);
         Rlgl.DrawRenderBatchActive();
         int offset = 0;

@@ -112,7 +112,8 @@ internal readonly record struct ViewCamera(
         Rlgl.Viewport((int)X, (int)Y, (int)Width, (int)Height);
         if (Clear)
         {
-            Raylib.BeginScissorMode((int)X, screenHeight - (int)(Y + Height), (int)Width, (int)Height);
+            // The same whole pixels as the viewport: a view placed at a fraction clears no row outside it.
+            Raylib.BeginScissorMode((int)X, screenHeight - ((int)Y + (int)Height), (int)Width, (int)Height);
             Raylib.ClearBackground(ClearColor);
             Raylib.EndScissorMode();
         }

@@ -148,13 +148,34 @@ public sealed class NavGrid
         return area == NoGround ? -1 : area;
     }
 
+    /// <summary>
+    /// Areas laid over the whole field above the ground, such as the lane of flying units: an
+    /// agent allowed one of them goes over every cell that has ground, whatever lies on it.
+    /// </summary>
+    public int OverFieldAreaMask { get; private set; }
+
+    /// <summary>Lays an area over the whole field (see <see cref="OverFieldAreaMask"/>).</summary>
+    public void LayAreaOverField(int area)
+    {
+        if (area is < 0 or > 31)
+        {
+            throw new ArgumentOutOfRangeException(nameof(area), area, "An area is a number from 0 to 31.");
+        }
+        OverFieldAreaMask |= 1 << area;
+        Version++;
+    }
+
     private bool Passable(int cell, int areaMask)
     {
+        var area = _area[cell];
+        if ((areaMask & OverFieldAreaMask) != 0 && area != NoGround)
+        {
+            return true;
+        }
         if (_blocked[cell] != 0)
         {
             return false;
         }
-        var area = _area[cell];
         return area != NoGround && area != NavAreas.NotWalkable && (areaMask & (1 << area)) != 0;
     }
 

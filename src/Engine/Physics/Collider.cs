@@ -19,6 +19,12 @@ public abstract class Collider : Component
     internal bool tracked;
     internal bool adopted;
 
+    // The pose last given to the shape, as counted by the transform and the shape: while neither
+    // count moves, the sync has nothing to read or write.
+    internal bool posed;
+    internal int posedTransform;
+    internal int posedShape;
+
     protected Collider()
     {
         // Copies made from templates skip the attach hook; tracking from construction covers both ways in.

@@ -128,6 +128,9 @@ public sealed class PhysicsShape
     public Aabb Bounds { get; private set; }
 
     /// <summary>Places the shape; cheap when nothing moved.</summary>
+    /// <summary>Counts the changes of the pose, so a collider that posed it knows whether the world has moved it since.</summary>
+    internal int PoseChanges { get; private set; }
+
     public void SetPose(Vector3 position, Quaternion rotation, Vector3 scale)
     {
         if (position == _position && rotation == _rotation && scale == _scale)
@@ -137,6 +140,7 @@ public sealed class PhysicsShape
         _position = position;
         _rotation = rotation;
         _scale = scale;
+        PoseChanges++;
         Changed();
     }
 

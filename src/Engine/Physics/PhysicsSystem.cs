@@ -51,6 +51,7 @@ public sealed class PhysicsSystem : IEngineSystem
             return;
         }
         collider.tracked = true;
+        collider.posed = false;
         system.pending.Add(collider);
     }
 
@@ -203,7 +204,13 @@ public sealed class PhysicsSystem : IEngineSystem
         shape.Layer = go.layer;
         collider.ApplyGeometry(shape);
         var t = collider.transform;
-        shape.SetPose(t.position, t.rotation, t.lossyScale);
+        if (!collider.posed || collider.posedTransform != t.poseVersion || collider.posedShape != shape.PoseChanges)
+        {
+            shape.SetPose(t.position, t.rotation, t.lossyScale);
+            collider.posed = true;
+            collider.posedTransform = t.poseVersion;
+            collider.posedShape = shape.PoseChanges;
+        }
         var owner = collider.bodyOwner;
         if (owner is not null && !owner.isDestroyed && owner.adopted)
         {

@@ -48,8 +48,26 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     public Mesh? sharedMesh => modelValue?.mesh;
 
+    // A window draws a model in several views a frame (the minimap, a picture of a base): the
+    // state it shows at a moment is read once.
+    private double shownAt = double.NaN;
+    private (string clip, double seconds)? shownThen;
+    private SkinnedModel? shownOf;
+
     /// <summary>The clip and the clip time shown at a moment (seconds of game time), or null without a model.</summary>
     public (string clip, double seconds)? ShownClip(double now)
+    {
+        if (now == shownAt && ReferenceEquals(shownOf, modelValue))
+        {
+            return shownThen;
+        }
+        shownThen = ReadShownClip(now);
+        shownOf = modelValue;
+        shownAt = now;
+        return shownThen;
+    }
+
+    private (string clip, double seconds)? ReadShownClip(double now)
     {
         if (modelValue is not { } model)
         {

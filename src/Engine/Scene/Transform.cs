@@ -24,6 +24,13 @@ public sealed class Transform : Component, IEnumerable<Transform>
     private Quaternion knownRotation;
     private Vector3 knownScale;
 
+    /// <summary>
+    /// Counts the times this object forgot world values it knew: one who read them (a collider's
+    /// sync) and finds the count unchanged knows they still hold. Whoever reads the rotation is
+    /// sure to have it counted at the next change, as the rotation is always kept once read.
+    /// </summary>
+    internal int poseVersion;
+
     private bool Knows(int what) => (Volatile.Read(ref known) & what) != 0;
 
     private void Learned(int what) => Volatile.Write(ref known, Volatile.Read(ref known) | what);
@@ -36,6 +43,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
             return;
         }
         known = 0;
+        poseVersion++;
         foreach (var child in children)
         {
             child.Moved();

@@ -430,7 +430,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         }
         if (input.GetKeyDown(KeyCode.Tab))
         {
-            MoveToNextField(shift ? -1 : 1);
+            // Keys that came with the Tab in one frame were typed into the field Tab went to.
+            MoveToNextField(shift ? -1 : 1)?.TypeText(input.TypedText);
             return;
         }
         if (control)
@@ -488,7 +489,11 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
                 Replace(textValue.Remove(caret, Step(caret, 1) - caret), caret);
             }
         }
-        string typed = input.TypedText;
+        TypeText(input.TypedText);
+    }
+
+    private void TypeText(string typed)
+    {
         for (int i = 0; i < typed.Length && isFocused; i++)
         {
             char c = typed[i];
@@ -597,13 +602,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     }
 
     /// <summary>Selects the next (or previous) field on the same canvas in reading order, its text all selected.</summary>
-    private void MoveToNextField(int direction)
+    private InputField? MoveToNextField(int direction)
     {
         var ui = UiSystem.Current;
         var canvas = GetComponentInParent<Canvas>()?.rootCanvas;
         if (ui is null || canvas is null)
         {
-            return;
+            return null;
         }
         var fields = new List<(InputField field, Rect rect)>();
         foreach (var item in ui.DrawList)
@@ -616,7 +621,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         }
         if (fields.Count < 2 || !fields.Exists(f => ReferenceEquals(f.field, this)))
         {
-            return;
+            return null;
         }
         // Top to bottom, then left to right: the order a form is read in.
         fields.Sort((a, b) => MathF.Abs(a.rect.yMax - b.rect.yMax) > 1f ? b.rect.yMax.CompareTo(a.rect.yMax) : a.rect.xMin.CompareTo(b.rect.xMin));
@@ -630,6 +635,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         next.ActivateInputField();
         next.anchor = 0;
         next.selectionFocusPosition = next.textValue.Length;
+        return next;
     }
 
     private void Type(char c)

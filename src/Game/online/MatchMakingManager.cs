@@ -47,7 +47,7 @@ public sealed class MatchMakingManager : Behaviour, ILobbyCallbacks, IMatchmakin
     /// <summary>Whether a fresh room whose name begins with "Debug" is preferred as the fall-back.</summary>
     public bool useDebugServer;
 
-    private RelayClient? hooked;
+    private RelayHook? hook;
     private ServerRoomClaim? claim;
     private bool listArrived;
     private bool readyCheckRunning;
@@ -106,22 +106,9 @@ public sealed class MatchMakingManager : Behaviour, ILobbyCallbacks, IMatchmakin
         }
     }
 
-    private void Hook()
-    {
-        if (Client is not { } relay || ReferenceEquals(hooked, relay))
-        {
-            return;
-        }
-        Unhook();
-        hooked = relay;
-        relay.AddCallbackTarget(this);
-    }
+    private void Hook() => (hook ??= new RelayHook(this)).Follow(Client);
 
-    private void Unhook()
-    {
-        hooked?.RemoveCallbackTarget(this);
-        hooked = null;
-    }
+    private void Unhook() => hook?.Drop();
 
     public void UseDebugMode(bool val) => useDebugServer = val;
 

@@ -14,6 +14,8 @@ public sealed class BattleBackKey : Behaviour
     public SelectedEntities? selection;
     /// <summary>The core's panel: while it shows orders, back closes it by clearing the selection.</summary>
     public BattleTaskPanel? taskPanel;
+    /// <summary>The chat's typing row: back puts it away.</summary>
+    public WindowChatBox? chat;
 
     private readonly List<(Func<bool> isOpen, Action close, bool pushed)> panels = new();
     private Action? askToLeave;
@@ -29,6 +31,10 @@ public sealed class BattleBackKey : Behaviour
         Watch(() => h.isUpgradeHeroShown, () => h.ShowUpgradeHero(false));
         Watch(() => bubble is { isShown: true }, h.CloseGoldMineBubble);
         Watch(() => h.isUnitDetailOpen, h.HideUnitDetail);
+        Watch(() => h.isSkillTreeShown, () => h.ShowSkillTree(false));
+        Watch(() => chat?.inputRow is { activeSelf: true }, () => chat?.ToggleInput());
+        // Back on the pause menu resumes, as its Resume button does.
+        Watch(() => GameManager.GameState == GameState.pause, () => h.gameMgr?.UIMgr?.TogglePauseMenu());
         // Only a selection that shows a panel is undone by back: one that shows nothing would swallow the press.
         Watch(() => taskPanel?.back is { enabled: true, gameObject.activeInHierarchy: true }, () => selection?.RemoveAll());
     }

@@ -76,6 +76,8 @@ public sealed class BattleHud
     /// <summary>The spell book: the two caster slots, then the nuke.</summary>
     public SpellBook[] SpellSlots { get; private set; } = [];
 
+    public WindowChatBox Chat { get; private set; } = null!;
+
     /// <summary>The local team's spectate buttons down the right-hand column.</summary>
     public SpectateItem[] SpectateItems { get; private set; } = [];
 
@@ -152,7 +154,7 @@ public sealed class BattleHud
         BattleHudPanels.TeamStrips(Hud, root, [BattleWindowSceneBuilder.BlueTeam, BattleWindowSceneBuilder.RedTeam]);
         BattleHudPanels.BuffBadges(Hud, root);
         // Under the spell list, which opens over it.
-        WindowChatBox.Build(Hud, root);
+        Chat = WindowChatBox.Build(Hud, root);
         SpellSlots = WindowSpellBook.Build(Hud, root, 170, 136);
         // Beside the many-units panel, which a box selection opens together with the lists.
         WindowSkillLists.Build(Hud, root, 514, 200);

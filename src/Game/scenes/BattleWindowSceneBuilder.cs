@@ -47,7 +47,8 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
 
         // Pings and area marks stand on the ground's layer.
         Shape<BoxCollider>("Ground", new Vector3(0f, -0.1f, 0f), new Vector3(90f, 0.2f, 90f), GroundColor).layer = 8;
-        NavMesh.Build(new Vector3(-45f, 0f, -45f), 90f, 90f, 0.5f, 0.5f);
+        // Flying units keep to their own lane over the field, above whatever stands on the ground.
+        NavMesh.Build(new Vector3(-45f, 0f, -45f), 90f, 90f, 0.5f, 0.5f).LayAreaOverField(NavAreas.Air);
 
         DrawModel(GameplaySceneBuilder.SoldierTemplate());
         DrawModel(GameplaySceneBuilder.HeroTemplate());
@@ -215,6 +216,7 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         backKey.bubble = ui.Bubble;
         backKey.selection = battle.SelectionMgr?.selected;
         backKey.taskPanel = ui.TaskPanel;
+        backKey.chat = ui.Chat;
         var outside = hudObject.AddComponent<TapOutsideCloses>();
         // The level card stands beside the upgrade panel and belongs to it.
         outside.Add(ui.HeroUpgradePanel, () => hud.isUpgradeHeroShown, () => hud.ShowUpgradeHero(false),

@@ -168,7 +168,17 @@ public static class EffectPreviewScene
         {
             PreviewModel.Blocks(go.transform, color);
         }
-        var controller = new AnimatorController { name = name };
+        Animate(go);
+        return go;
+    }
+
+    /// <summary>
+    /// Gives a model the animator the stage drives (the parameters, layers and states its modes play)
+    /// and the helper the stage finds it through.
+    /// </summary>
+    public static Animator Animate(GameObject model)
+    {
+        var controller = new AnimatorController { name = model.name };
         controller.AddParameter("IsIdle", AnimatorControllerParameterType.Bool);
         controller.AddParameter("IsMoving", AnimatorControllerParameterType.Bool);
         controller.AddParameter("SkillId", AnimatorControllerParameterType.Int);
@@ -185,10 +195,10 @@ public static class EffectPreviewScene
         {
             actions.AddState(state, new AnimationClip(state, 0.8f, false));
         }
-        var animator = go.AddComponent<Animator>();
+        var animator = model.AddComponent<Animator>();
         animator.runtimeAnimatorController = controller;
-        go.AddComponent<SetupHeroHelper>().anim = animator;
-        return go;
+        model.AddComponent<SetupHeroHelper>().anim = animator;
+        return animator;
     }
 
     private static void Block(Transform parent, string name, Vector3 position, Vector3 scale, Color color)

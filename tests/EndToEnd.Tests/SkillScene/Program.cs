@@ -17,13 +17,14 @@ using Varrow;
 // skill (its reach and stats, for the casts that ask the caster's attack); with --building no caster
 // is made: the targets stand before the first team's champion building, within reach of the
 // passive skills (the turrets) it was set up with, while the guard towers hold their fire.
-// Usage: Fivefold.SkillScene --family NAME --screenshot PATH [--after SECONDS] [--fight] [--close] [--flier] [--hurt] [--carrier] [--building]
+// With --book the local player's spell book casts the family's spell at the first target's point.
+// Usage: Fivefold.SkillScene --family NAME --screenshot PATH [--after SECONDS] [--fight] [--close] [--flier] [--hurt] [--carrier] [--building] [--book]
 string family = "", screenshot = "skill.png";
 float after = 0.4f;
 var flags = new HashSet<string>();
 for (int i = 0; i < args.Length; i += 2)
 {
-    if (args[i] is "--fight" or "--close" or "--flier" or "--hurt" or "--carrier" or "--building")
+    if (args[i] is "--fight" or "--close" or "--flier" or "--hurt" or "--carrier" or "--building" or "--book")
     {
         flags.Add(args[i][2..]);
         i--;
@@ -78,7 +79,7 @@ host.BeforeStep = frame =>
     }
     else if (stagedAt >= 0 && frame == stagedAt + 10)
     {
-        Stage.Cast();
+        Stage.Cast(family, flags.Contains("book"));
         castAt = Time.time;
     }
     else if (castAt >= 0f && Time.time - castAt >= after)
@@ -182,8 +183,16 @@ internal static class Stage
         return army;
     }
 
-    public static void Cast()
+    public static void Cast(string family, bool fromBook)
     {
+        // With --book the local player's spell book casts it, at the first target's point.
+        if (fromBook && InGameUtility.Ins?.VxFactionData?.spellBookEntity?.skillUnit is { } book && target is not null)
+        {
+            int spell = book.skills.FindIndex(s => s?.effectorName == family);
+            if (spell >= 0 && book.CastSkill(spell, false) && book.isGettingTarget)
+                book.OnTargetGet(target.transform.position);
+            return;
+        }
         if (caster?.skillUnit is not { } skills || target is null)
             return;
         skills.skillCooldown[0] = 0f;

@@ -143,6 +143,29 @@ public class NavGridTests
     }
 
     [Fact]
+    public void An_area_laid_over_the_field_takes_its_agents_straight_over_carved_and_unwalkable_cells_and_leaves_the_ground_as_it_was()
+    {
+        var grid = Field();
+        var airOnly = 1 << NavAreas.Air;
+        var groundOnly = 1 << NavAreas.Walkable;
+        var start = new Vector3(5, 0, 10);
+        var end = new Vector3(35, 0, 10);
+        grid.CarveBox(new Vector3(20, 0, 10), new Vector2(1f, 6f), 0f);
+        grid.SetArea(new Vector3(10, 0, 0), new Vector3(12, 0, 20), NavAreas.NotWalkable);
+        var path = new NavMeshPath();
+        Assert.False(grid.CalculatePath(start, end, airOnly, path));
+
+        grid.LayAreaOverField(NavAreas.Air);
+        Assert.True(grid.IsWalkable(new Vector3(20, 0, 10), airOnly));
+        Assert.True(grid.CalculatePath(start, end, airOnly, path));
+        Assert.Equal(new[] { start, end }, path.corners);
+        // The ground keeps its wall and its unwalkable strip: no ground path crosses the strip.
+        Assert.False(grid.IsWalkable(new Vector3(20, 0, 10), groundOnly));
+        Assert.NotEqual(NavMeshPathStatus.PathComplete, grid.CalculatePath(start, end, groundOnly, path) ? path.status : NavMeshPathStatus.PathInvalid);
+        Assert.Throws<ArgumentOutOfRangeException>(() => grid.LayAreaOverField(32));
+    }
+
+    [Fact]
     public void Paths_across_the_battlefield_stay_off_the_buildings()
     {
         var (grid, buildings) = Battlefield.Create();

@@ -162,4 +162,41 @@ public class PhysicsComponentTests : IDisposable
         Assert.Equal(new Vector3(1, 3, 1), copy.GetComponent<BoxCollider>()!.size);
         Assert.Equal(new Vector3(10.5f, 1.5f, 0.5f), copy.GetComponent<BoxCollider>()!.bounds.max);
     }
+
+    // Colliders are mirrored into the world only when their placement changed since the last
+    // mirror: every way an object comes to stand elsewhere must still reach its collider.
+    [Fact]
+    public void A_collider_follows_every_move_of_its_object_or_an_ancestor_once_mirrored()
+    {
+        var root = new GameObject("root");
+        var mid = new GameObject("mid");
+        mid.transform.SetParent(root.transform, false);
+        var box = Box("box", Vector3.Zero, new Vector3(1f, 1f, 1f));
+        box.transform.SetParent(mid.transform, false);
+        var other = new GameObject("other");
+        other.transform.position = new Vector3(-20f, 0f, 0f);
+        var steps = new (string what, Action move, Vector3 at)[]
+        {
+            ("nothing", () => { }, Vector3.Zero),
+            ("root moved", () => root.transform.position = new Vector3(10f, 0f, 0f), new Vector3(10f, 0f, 0f)),
+            ("middle moved", () => mid.transform.localPosition = new Vector3(0f, 0f, 5f), new Vector3(10f, 0f, 5f)),
+            ("own move", () => box.transform.localPosition = new Vector3(0f, 3f, 0f), new Vector3(10f, 3f, 5f)),
+            ("root turned", () => root.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI), new Vector3(10f, 3f, -5f)),
+            ("middle scaled", () => mid.transform.localScale = new Vector3(2f, 2f, 2f), new Vector3(10f, 6f, -5f)),
+            ("moved to another parent", () => mid.transform.SetParent(other.transform, false), new Vector3(-20f, 6f, 5f)),
+            ("nothing again", () => { }, new Vector3(-20f, 6f, 5f)),
+        };
+        var before = new Vector3(100f, 100f, 100f);
+        foreach (var (what, move, at) in steps)
+        {
+            move();
+            loop.Step(0.02f);
+            Assert.True(PhysicsApi.CheckSphere(at, 0.2f), $"{what}: not found at {at}");
+            if (before != at)
+            {
+                Assert.False(PhysicsApi.CheckSphere(before, 0.2f), $"{what}: still found at {before}");
+            }
+            before = at;
+        }
+    }
 }

@@ -138,6 +138,28 @@ public class SkinnedModelTests : IDisposable
     }
 
     [Fact]
+    public void A_model_drawn_in_several_views_shows_one_clip_a_moment_and_the_next_state_at_the_next()
+    {
+        var controller = new AnimatorController();
+        controller.AddParameter("IsMoving", AnimatorControllerParameterType.Bool);
+        var layer = controller.AddLayer("Base Layer");
+        layer.defaultState = layer.AddState("Idle", new AnimationClip("Idle", 2f, loop: true));
+        var go = new GameObject("unit");
+        var animator = go.AddComponent<Animator>();
+        animator.runtimeAnimatorController = controller;
+        animator.Update(0.1f);
+        var renderer = go.AddComponent<SkinnedMeshRenderer>();
+        renderer.sharedModel = Unit();
+        Assert.Equal("Idle", renderer.ShownClip(1.0)!.Value.clip);
+        Assert.Same(renderer.Pose(1.0), renderer.Pose(1.0));
+        animator.SetBool("IsMoving", true);
+        animator.Update(0.1f);
+        Assert.Equal("Run", renderer.ShownClip(1.1)!.Value.clip);
+        renderer.sharedModel = null;
+        Assert.Null(renderer.ShownClip(1.1));
+    }
+
+    [Fact]
     public void A_copied_renderer_keeps_the_shared_model()
     {
         var template = new GameObject("template");

@@ -45,4 +45,39 @@ public class WindowCullingTests
         // 180 pixels span 2 tan 30° x 20 units at 20 units away.
         Assert.Equal(180f / (2f * MathF.Tan(MathF.PI / 6f) * 20f), near, 2);
     }
+
+    [Theory]
+    // The minimap and the base picture in their corners; the minimap opened wide; the main view; a view that does not clear.
+    [InlineData(1030f, 490f, 240f, 180f, true, true)]
+    [InlineData(716f, 490f, 240f, 179.99997f, true, true)]
+    [InlineData(550f, 130f, 720f, 540f, true, false)]
+    [InlineData(0f, 0f, 1280f, 720f, true, false)]
+    [InlineData(1030f, 490f, 240f, 180f, false, false)]
+    [InlineData(1030f, 490f, 0.5f, 180f, true, false)]
+    public void Only_small_views_in_a_corner_are_drawn_as_insets(float x, float y, float width, float height, bool clear, bool inset)
+    {
+        var view = new ViewCamera(Vector3.Zero, Quaternion.Identity, 60f, false, 5f, 0.3f, 1000f, x, y, width, height, Color.black, clear, -1);
+        Assert.Equal(inset, InsetViews.IsInset(view, 1280, 720));
+    }
+
+    [Fact]
+    public void Insets_are_redrawn_at_once_then_in_turns_and_never_kept_two_frames()
+    {
+        int[] drawn = [-1, -1];
+        var redrawn = new List<(int frame, int turn)>();
+        for (int frame = 1; frame <= 8; frame++)
+        {
+            for (int turn = 0; turn < 2; turn++)
+            {
+                if (InsetViews.Due(frame, turn, drawn[turn]))
+                {
+                    redrawn.Add((frame, turn));
+                    drawn[turn] = frame;
+                }
+                Assert.InRange(frame - drawn[turn], 0, InsetViews.RedrawEvery - 1);
+            }
+        }
+        // Both at the first frame, then one of the two a frame.
+        Assert.Equal([(1, 0), (1, 1), (2, 0), (3, 1), (4, 0), (5, 1), (6, 0), (7, 1), (8, 0)], redrawn);
+    }
 }

@@ -101,6 +101,21 @@ public class InputFieldTests : IDisposable
         Assert.Equal(kept, field.text);
     }
 
+    [Theory]
+    [InlineData("^a|X", "X")]
+    [InlineData("^a|^v", "ab")]
+    [InlineData("S<|S<|^v", "helab")]
+    public void A_full_field_takes_typing_and_pasting_over_its_selection(string script, string expected)
+    {
+        var field = Field(text: "hello");
+        field.characterLimit = 5;
+        Clipboard.Text = "ab";
+        Focus(field);
+        Do("E");
+        Do(script);
+        Assert.Equal(expected, field.text);
+    }
+
     [Fact]
     public void A_password_is_never_copied_or_cut_and_pasted_text_obeys_the_field()
     {
@@ -268,5 +283,17 @@ public class InputFieldTests : IDisposable
         Assert.True(name.isFocused);
         Tab(true);
         Assert.True(password.isFocused);
+
+        // A slow frame can bring the Tab and the first key typed after it together: that key is not lost.
+        ui.Device.Press(KeyCode.LeftShift);
+        ui.Device.Press(KeyCode.Tab);
+        ui.Device.TypedText = "z";
+        ui.Step();
+        ui.Device.Release(KeyCode.Tab);
+        ui.Device.Release(KeyCode.LeftShift);
+        ui.Step();
+        Assert.True(email.isFocused);
+        Assert.Equal("z", email.text);
+        Assert.Equal("pass", password.text);
     }
 }

@@ -108,7 +108,7 @@ public class ScrollListTests : IDisposable
     }
 
     [Fact]
-    public void A_text_keeps_its_layout_until_its_text_size_or_rectangle_changes()
+    public void A_text_keeps_its_layout_until_its_text_font_size_or_rectangle_changes()
     {
         var text = ui.Box("label", 0, 0, 100, 40).AddComponent<Text>();
         text.text = "a few words to wrap";
@@ -121,6 +121,7 @@ public class ScrollListTests : IDisposable
             () => text.fontStyle = FontStyle.Bold,
             () => RectTransform.Of(text.gameObject).sizeDelta = new Vector2(60, 40),
             () => text.lineSpacing = 1.5f,
+            () => text.font = new Font("Other"),
         };
         foreach (var change in changes)
         {

@@ -35,6 +35,7 @@ public sealed class SkillUnitTests : ArmyTest
         RegisterEffector<RefusingSkill>("test-refused");
         RegisterEffector<DefaultPassiveSkill>("test-passive");
         RegisterEffector<ChoosyAtCastSkill>("test-choosy");
+        RegisterEffector<DefaultTauntSkill>("test-taunt");
     }
 
     // The caster faces +z, so a target straight ahead is in range and within the cast angle.
@@ -127,6 +128,87 @@ public sealed class SkillUnitTests : ArmyTest
         Seconds(0.1f);
         Assert.False(skills.isChanneling);
         Assert.True(skills.skillCooldown[0] > 4.8f);
+    }
+
+    // A shield around the caster: no cast range, and its area reaches 4 around the caster.
+    private static SkillInfo ShieldWall()
+    {
+        var skill = Skill(21, Buff(21, 3f, Effect(EffectedTo.Defense, 5, duration: 3f)), duration: 3f, cooldown: 16f,
+            cast: CastType.AOE, effector: "test-taunt", range: 0f);
+        skill.castRule.castRange = [new CastRange { aoeRadius = 4f, castMaxRange = 0f }];
+        return skill;
+    }
+
+    [Theory]
+    [InlineData(3f, -2f, true)]
+    [InlineData(0f, 9f, false)]
+    public void A_skill_without_cast_range_goes_off_where_the_caster_stands_and_never_sends_it_walking(float x, float z, bool lands)
+    {
+        var hero = MakeArmy<ArmyUnit>("shieldbearer", 0, Vector3.Zero, skills: ShieldWall());
+        MakeArmyAt("enemy", 5, new Vector3(0f, 0f, 30f));
+        var skills = hero.skillUnit!;
+        Assert.True(skills.CastSkill(0, false));
+        skills.OnTargetGet(new Vector3(x, 0f, z));
+        Assert.Null(skills.onSkillInRange);
+        Seconds(1f);
+        Assert.Equal(lands, skills.skillCooldown[0] > 14f);
+        Assert.False(skills.IsCastingSkill());
+        Assert.True(new Vector2(hero.transform.position.X, hero.transform.position.Z).Length() < 0.01f, $"the caster walked to {hero.transform.position}");
+    }
+
+    [Fact]
+    public void An_automatic_caster_without_cast_range_raises_its_shield_when_an_enemy_comes_near()
+    {
+        var hero = MakeArmy<ArmyUnit>("shieldbearer", 0, Vector3.Zero, skills: ShieldWall());
+        hero.skillUnit!.EnableAutoCastSkill();
+        MakeArmyAt("enemy", 5, new Vector3(0f, 0f, 3f));
+        Seconds(2.5f);
+        Assert.True(hero.skillUnit.skillCooldown[0] > 12f);
+    }
+
+    private static SkillUI HudButton(string name)
+    {
+        var button = new GameObject(name).AddComponent<SkillUI>();
+        button.cooldownEffectImg = new GameObject(name + " fill").AddComponent<Fivefold.Engine.UI.Image>();
+        return button;
+    }
+
+    [Fact]
+    public void The_shown_heros_skill_button_follows_its_cooldown_and_its_channelling_and_another_units_skills_leave_it_alone()
+    {
+        var row = new[] { HudButton("skill 0") };
+        InGameUtility.Ins!.skillUI = row;
+        var (hero, enemy) = Duel(Strike(cooldown: 4f, channel: 2f));
+        var other = MakeArmyAt("other", 0, new Vector3(3f, 0f, 0f), Strike(cooldown: 4f));
+        var skills = hero.skillUnit!;
+        Assert.Same(row, skills.usedSkillUI);
+        skills.hasCustomSkillUI = false;
+        other.skillUnit!.hasCustomSkillUI = false;
+        hero.OnSelected();
+
+        CastAt(hero, enemy);
+        Seconds(1f);
+        // While channelling, the fill is the share of the channelling left.
+        Assert.True(skills.isChanneling);
+        Assert.InRange(row[0].cooldownEffectImg!.fillAmount, 0.01f, 0.99f);
+        Assert.Equal(skills.curChannelingTime / 2f, row[0].cooldownEffectImg!.fillAmount, 3);
+        for (int i = 0; i < 60 * 10 && skills.isChanneling; i++)
+            f.Run(1);
+        // The scene's own selection may have moved on meanwhile; the hero is the one shown again.
+        hero.OnSelected();
+        Seconds(0.5f);
+        Assert.True(skills.isCurrentlySelected);
+        Assert.True(row[0].lastCdStatus);
+        Assert.Equal(skills.skillCooldown[0].ToString("F0", System.Globalization.CultureInfo.InvariantCulture), row[0].cooldownLabel);
+        Assert.Equal((4f - skills.skillCooldown[0]) / 4f, row[0].cooldownEffectImg!.fillAmount, 3);
+
+        // Another unit's cooldown does not reach the row while the hero is the one shown.
+        other.skillUnit.skillCooldown[0] = 10f;
+        Seconds(4f);
+        Assert.False(row[0].lastCdStatus);
+        Assert.Equal("", row[0].cooldownLabel);
+        Assert.False(other.skillUnit.isCurrentlySelected);
+        Assert.Equal(1f, row[0].cooldownEffectImg!.fillAmount, 3);
     }
 
     [Fact]

@@ -38,24 +38,8 @@ public sealed class EffectStageTests : FoundationTest
 
     private static GameObject Model(string name)
     {
-        var controller = new AnimatorController { name = name };
-        controller.AddParameter("IsIdle", AnimatorControllerParameterType.Bool);
-        controller.AddParameter("IsMoving", AnimatorControllerParameterType.Bool);
-        controller.AddParameter("SkillId", AnimatorControllerParameterType.Int);
-        var basic = controller.AddLayer("Base Layer");
-        basic.AddState("Idle", new AnimationClip("Idle", 1f, true));
-        foreach (var state in new[] { "EmptyAttackAnim", "Dead", "Stun" })
-        {
-            basic.AddState(state, new AnimationClip(state, 1f, false));
-        }
-        controller.AddLayer("Move").AddState("Empty", new AnimationClip("empty", 1f, true));
-        var actions = controller.AddLayer("Actions");
-        actions.AddState("Idle", new AnimationClip("Idle", 1f, true));
-        actions.AddState("Skill 1", new AnimationClip("Skill 1", 0.5f, false));
         var go = new GameObject(name);
-        var animator = go.AddComponent<Animator>();
-        animator.runtimeAnimatorController = controller;
-        go.AddComponent<SetupHeroHelper>().anim = animator;
+        EffectPreviewScene.Animate(go);
         return go;
     }
 

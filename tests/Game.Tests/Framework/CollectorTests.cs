@@ -167,6 +167,31 @@ public class CollectorTests
     }
 
     [Fact]
+    public void An_idle_healer_looks_only_for_active_wounded_allies_within_its_search_range()
+    {
+        using var w = new FrameworkWorld();
+        var healer = Give<Healer>(w, w.Spawn(FrameworkTemplates.Soldier(), 0, Vector3.Zero));
+        healer.autoBehavior.searchReload = 0.5f;
+        healer.autoBehavior.searchRange = 10f;
+        Unit Ally(Vector3 at, int? health)
+        {
+            var ally = w.Spawn(FrameworkTemplates.Soldier(), 0, at);
+            ally.MovementComp!.enabled = false;
+            ally.HealthComp.CurrHealth = health ?? ally.HealthComp.MaxHealth;
+            return ally;
+        }
+        Ally(new Vector3(3f, 0f, 0f), null);
+        Ally(new Vector3(25f, 0f, 0f), 100);
+        Ally(new Vector3(0f, 0f, 4f), 100).gameObject.SetActive(false);
+        w.RunSeconds(2f);
+        Assert.Null(healer.Target);
+
+        var wounded = Ally(new Vector3(-6f, 0f, 0f), 100);
+        Assert.True(w.RunUntil(() => healer.Target is not null, 3f));
+        Assert.Same(wounded, healer.Target);
+    }
+
+    [Fact]
     public void A_converter_takes_an_enemy_over_only_after_its_whole_duration_of_work()
     {
         using var w = new FrameworkWorld();

@@ -83,4 +83,29 @@ public class FrameworkLobbyTests
         }
         Assert.True(battle.ResourceMgr.GetResourceAmount(0, FrameworkTemplates.GoldName) > gold);
     }
+
+    [Fact]
+    public void Workers_killed_by_an_enemy_give_back_their_population_and_the_bar_shows_it()
+    {
+        var (scope, lobby) = OpenLobby();
+        using var _ = scope;
+        lobby.m_UIMgr!.StartGame();
+        scope.Run(3);
+        var battle = BattleFixture.UnityLikeFind<GameManager>();
+        var bar = BattleFixture.UnityLikeFind<FrameworkMapHud>().status!;
+        var player = battle.GetFaction(0)!;
+        var killer = battle.GetFaction(1)!.FactionMgr!.units.First();
+        var workers = player.FactionMgr!.units.ToList();
+        Assert.Equal(3, workers.Count);
+        Assert.Equal(workers.Count, player.GetCurrentPopulation());
+        for (int i = 0; i < workers.Count; i++)
+        {
+            workers[i].HealthComp.AddHealth(-10000, killer, false);
+            scope.Run(2);
+            int left = workers.Count - 1 - i;
+            Assert.Equal(left, player.GetCurrentPopulation());
+            Assert.Contains("Population " + left + "/" + player.GetMaxPopulation(), bar.text);
+        }
+        Assert.Empty(player.FactionMgr.units);
+    }
 }

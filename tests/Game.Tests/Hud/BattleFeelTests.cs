@@ -234,6 +234,40 @@ public class BattleFeelTests
     }
 
     [Theory]
+    [InlineData("spell book")]
+    [InlineData("chat")]
+    [InlineData("pause")]
+    public void Escape_puts_away_the_spell_book_the_chat_row_and_the_pause_menu_before_asking_to_leave(string panel)
+    {
+        using var b = new HudBattle();
+        b.Run(1);
+        Func<bool> isOpen;
+        switch (panel)
+        {
+            case "spell book":
+                b.Hud.ShowSkillTree(true);
+                isOpen = () => b.Hud.spellMenuObj is { activeSelf: true };
+                break;
+            case "chat":
+                b.Ui.Chat.ToggleInput();
+                isOpen = () => b.Ui.Chat.inputRow is { activeSelf: true };
+                break;
+            default:
+                b.Ui.End.PauseButton.onClick.Invoke();
+                isOpen = () => GameManager.GameState == GameState.pause;
+                break;
+        }
+        b.Run(1);
+        Assert.True(isOpen());
+        Back(b);
+        Assert.False(isOpen());
+        Assert.False(b.Hud.isLeaveShown);
+        Back(b);
+        Assert.True(b.Hud.isLeaveShown);
+        Assert.Equal(GameState.running, GameManager.GameState);
+    }
+
+    [Theory]
     [InlineData(AIDifficulty.Easy, AIDifficulty.Easy)]
     [InlineData(AIDifficulty.Hard, AIDifficulty.Hard)]
     [InlineData(null, AIDifficulty.Insane)]

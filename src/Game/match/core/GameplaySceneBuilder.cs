@@ -75,17 +75,9 @@ public sealed class GameplaySceneBuilder : SceneBuilder
             ArmyBuilding.AddForDefinition(core, ArmyBuilding.CoreHeroId);
             // A core faces the field: skills push along its forward, and its root steps one forward at set-up.
             core.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, team == 0 ? 0f : MathF.PI);
-            var look = new GameObject("CamLookAt" + i);
-            look.transform.position = new Vector3(x, 0f, side * (LaneLength / 2f - 10f));
-            slots.Add(new FactionSlot
-            {
-                name = "Faction " + i,
-                typeInfo = types[i % types.Length],
-                playerControlled = i == 0,
-                capitalBuilding = core,
-                camLookAtPos = look.transform,
-                environtmentSpawnPosT = look.transform,
-            });
+            var slot = Slot(i, types, core, new Vector3(x, 0f, side * (LaneLength / 2f - 10f)));
+            slot.environtmentSpawnPosT = slot.camLookAtPos;
+            slots.Add(slot);
         }
 
         var managers = new GameObject("GameManager");
@@ -108,29 +100,16 @@ public sealed class GameplaySceneBuilder : SceneBuilder
         managers.AddComponent<TaskManager>();
         managers.AddComponent<BuildingPlacement>();
         managers.AddComponent<UnitManager>();
-        managers.AddComponent<TerrainManager>();
+        var terrain = managers.AddComponent<TerrainManager>();
+        // The lane of flying units: its height is the flying height.
+        terrain.airTerrain = new GameObject("AirTerrain");
+        terrain.airTerrain.transform.SetParent(managers.transform);
+        terrain.airTerrain.transform.position = new Vector3(0f, PlannedAI.FlyingHeight, 0f);
         // The target-position markers serve the free-spot queries only: nothing touches them.
-        foreach (var markerLayer in new[] { LayerMask.NameToLayer(GroundTargetLayerName), LayerMask.NameToLayer(AirTargetLayerName) })
-        {
-            for (int layer = 0; layer < 32 && markerLayer >= 0; layer++)
-            {
-                Physics.IgnoreLayerCollision(markerLayer, layer);
-            }
-        }
-        var movement = managers.AddComponent<MovementManager>();
-        // Group orders test their spots against the units' target-position markers on these layers.
-        movement.groundUnitLayerMask = 1 << LayerMask.NameToLayer(GroundTargetLayerName);
-        movement.airUnitLayerMask = 1 << LayerMask.NameToLayer(AirTargetLayerName);
+        var movement = AddMovement(managers);
         movement.movementTargetEffect = OrderMarkerTemplate(MoveMarkerName, new Color(0.35f, 0.9f, 0.45f, 0.8f));
         movement.terrainAttackTargetEffect = OrderMarkerTemplate(AttackMarkerName, new Color(0.95f, 0.3f, 0.25f, 0.8f));
-        managers.AddComponent<ErrorMessageHandler>();
-        managers.AddComponent<MinimapIconManager>();
-        managers.AddComponent<AttackWarningManager>();
-        managers.AddComponent<AttackManager>();
-        managers.AddComponent<EffectObjPool>();
-        managers.AddComponent<UpgradeManager>();
-        managers.AddComponent<InputManager>();
-        managers.AddComponent<UnitSpawner>();
+        AddCombatManagers(managers);
         var battle = managers.AddComponent<GameManager>();
         offline.managersObj = managers;
         battle.factions = slots;
@@ -142,6 +121,57 @@ public sealed class GameplaySceneBuilder : SceneBuilder
         // The battle's managers and factions first, so a restore holds them back until the seats are bound.
         stages.obj = [managers, legacyInput];
         return battle;
+    }
+
+    /// <summary>
+    /// Seat <paramref name="index"/> of a battle: the first is the player's, the faction types go
+    /// round, and the camera starts looking at <paramref name="lookAt"/>.
+    /// </summary>
+    public static FactionSlot Slot(int index, FactionTypeInfo[] types, Building capital, Vector3 lookAt)
+    {
+        var look = new GameObject("CamLookAt" + index);
+        look.transform.position = lookAt;
+        return new FactionSlot
+        {
+            name = "Faction " + index,
+            typeInfo = types[index % types.Length],
+            playerControlled = index == 0,
+            capitalBuilding = capital,
+            camLookAtPos = look.transform,
+        };
+    }
+
+    /// <summary>
+    /// The movement manager on a battle's managers. Group orders test their spots against the
+    /// units' target-position markers on the two marker layers; the markers serve those queries
+    /// only, so they collide with nothing.
+    /// </summary>
+    public static MovementManager AddMovement(GameObject managers)
+    {
+        foreach (var markerLayer in new[] { LayerMask.NameToLayer(GroundTargetLayerName), LayerMask.NameToLayer(AirTargetLayerName) })
+        {
+            for (int layer = 0; layer < 32 && markerLayer >= 0; layer++)
+            {
+                Physics.IgnoreLayerCollision(markerLayer, layer);
+            }
+        }
+        var movement = managers.AddComponent<MovementManager>();
+        movement.groundUnitLayerMask = 1 << LayerMask.NameToLayer(GroundTargetLayerName);
+        movement.airUnitLayerMask = 1 << LayerMask.NameToLayer(AirTargetLayerName);
+        return movement;
+    }
+
+    /// <summary>The managers every battle carries after its movement, in the order they wake.</summary>
+    public static void AddCombatManagers(GameObject managers)
+    {
+        managers.AddComponent<ErrorMessageHandler>();
+        managers.AddComponent<MinimapIconManager>();
+        managers.AddComponent<AttackWarningManager>();
+        managers.AddComponent<AttackManager>();
+        managers.AddComponent<EffectObjPool>();
+        managers.AddComponent<UpgradeManager>();
+        managers.AddComponent<InputManager>();
+        managers.AddComponent<UnitSpawner>();
     }
 
     /// <summary>The slots know their factions once the battle manager has set them up.</summary>

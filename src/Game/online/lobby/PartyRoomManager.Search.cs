@@ -29,7 +29,7 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
 
     private bool readyCheckRunning;
     private bool listArrived;
-    private RelayClient? hooked;
+    private RelayHook? hook;
     private ServerRoomClaim? claim;
     private PartyData party = new();
     private Coroutine? matchMaking;
@@ -68,22 +68,9 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
         }
     }
 
-    private void Hook()
-    {
-        if (Client is not { } relay || ReferenceEquals(hooked, relay))
-        {
-            return;
-        }
-        Unhook();
-        hooked = relay;
-        relay.AddCallbackTarget(this);
-    }
+    private void Hook() => (hook ??= new RelayHook(this)).Follow(Client);
 
-    private void Unhook()
-    {
-        hooked?.RemoveCallbackTarget(this);
-        hooked = null;
-    }
+    private void Unhook() => hook?.Drop();
 
     // ---- the leader's search ----
 

@@ -46,7 +46,7 @@ public sealed class RoomMatchManager : Behaviour, ILobbyCallbacks, IMatchmakingC
 
     private readonly List<RoomInfo> listed = new();
     private Coroutine? readyCheck;
-    private RelayClient? hooked;
+    private RelayHook? hook;
     private ServerRoomClaim? claim;
 
     public RelayClient? Relay { get; set; }
@@ -85,22 +85,9 @@ public sealed class RoomMatchManager : Behaviour, ILobbyCallbacks, IMatchmakingC
         claim?.Update();
     }
 
-    private void Hook()
-    {
-        if (Client is not { } relay || ReferenceEquals(hooked, relay))
-        {
-            return;
-        }
-        Unhook();
-        hooked = relay;
-        relay.AddCallbackTarget(this);
-    }
+    private void Hook() => (hook ??= new RelayHook(this)).Follow(Client);
 
-    private void Unhook()
-    {
-        hooked?.RemoveCallbackTarget(this);
-        hooked = null;
-    }
+    private void Unhook() => hook?.Drop();
 
     /// <summary>The claim a new custom room asks of the server client.</summary>
     public static ServerRoomProtocol.Claim ClaimFor(int max, int map, int mode, string pas, string name, string created) => new(

@@ -66,17 +66,9 @@ public sealed class FrameworkMapSceneBuilder : SceneBuilder
                 var worker = GameObject.Instantiate(FrameworkTemplates.Worker().gameObject, at, Quaternion.Identity).GetComponent<Unit>()!;
                 workers.Add(new FactionSlot.DefaultFactionEntity { instance = worker });
             }
-            var look = new GameObject("CamLookAt" + i);
-            look.transform.position = BasePositions[i];
-            slots.Add(new FactionSlot
-            {
-                name = "Faction " + i,
-                typeInfo = types[i % types.Length],
-                playerControlled = i == 0,
-                capitalBuilding = centre,
-                camLookAtPos = look.transform,
-                defaultFactionEntities = workers.ToArray(),
-            });
+            var slot = GameplaySceneBuilder.Slot(i, types, centre, BasePositions[i]);
+            slot.defaultFactionEntities = workers.ToArray();
+            slots.Add(slot);
         }
 
         var managers = new GameObject("GameManager");
@@ -93,25 +85,8 @@ public sealed class FrameworkMapSceneBuilder : SceneBuilder
         placement.buildings = [FrameworkTemplates.House(), FrameworkTemplates.Barracks()];
         managers.AddComponent<UnitManager>();
         managers.AddComponent<TerrainManager>();
-        foreach (var markerLayer in new[] { LayerMask.NameToLayer(GameplaySceneBuilder.GroundTargetLayerName), LayerMask.NameToLayer(GameplaySceneBuilder.AirTargetLayerName) })
-        {
-            for (int layer = 0; layer < 32 && markerLayer >= 0; layer++)
-            {
-                Physics.IgnoreLayerCollision(markerLayer, layer);
-            }
-        }
-        var movement = managers.AddComponent<MovementManager>();
-        movement.groundUnitLayerMask = 1 << LayerMask.NameToLayer(GameplaySceneBuilder.GroundTargetLayerName);
-        movement.airUnitLayerMask = 1 << LayerMask.NameToLayer(GameplaySceneBuilder.AirTargetLayerName);
-        movement.enableAvoidance = false;
-        managers.AddComponent<ErrorMessageHandler>();
-        managers.AddComponent<MinimapIconManager>();
-        managers.AddComponent<AttackWarningManager>();
-        managers.AddComponent<AttackManager>();
-        managers.AddComponent<EffectObjPool>();
-        managers.AddComponent<UpgradeManager>();
-        managers.AddComponent<InputManager>();
-        managers.AddComponent<UnitSpawner>();
+        GameplaySceneBuilder.AddMovement(managers).enableAvoidance = false;
+        GameplaySceneBuilder.AddCombatManagers(managers);
         var missions = managers.AddComponent<MissionManager>();
         var battle = managers.AddComponent<GameManager>();
         battle.factions = slots;

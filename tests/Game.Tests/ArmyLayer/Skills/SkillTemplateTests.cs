@@ -224,6 +224,113 @@ public sealed class SkillTemplateTests : IDisposable
     }
 
     [Fact]
+    public void In_a_real_battle_the_spell_books_healing_rain_heals_the_friends_where_its_player_taps()
+    {
+        using var b = new DirectorBattle();
+        var book = b.Local.spellBookEntity!.skillUnit!;
+        int rain = book.skills.FindIndex(s => s!.effectorName == nameof(HealAOE));
+        var at = new System.Numerics.Vector3(4f, 0.01f, 6f);
+        var far = new System.Numerics.Vector3(20f, 0.01f, 0f);
+        var inRain = b.Battle.UnitMgr!.CreateUnitLocal(b.Director!.spawnableHeroPrefab!, GameManager.PlayerFactionID, null, false, false, 0, 1, at, System.Numerics.Quaternion.Identity, at)!;
+        var outside = b.Battle.UnitMgr!.CreateUnitLocal(b.Director!.spawnableHeroPrefab!, GameManager.PlayerFactionID, null, false, false, 0, 1, far, System.Numerics.Quaternion.Identity, far)!;
+        b.Run(2);
+        foreach (var unit in new[] { inRain, outside })
+        {
+            unit.ArmyBase!.OnStuned(60f);
+            unit.EntityHealthComp.AddHealthLocal(-unit.EntityHealthComp.CurrHealth / 2, null, false);
+        }
+        int inBefore = inRain.EntityHealthComp.CurrHealth, outBefore = outside.EntityHealthComp.CurrHealth;
+
+        Assert.True(book.CastSkill(rain, false));
+        book.OnTargetGet(at);
+        b.RunSeconds(3f);
+
+        // The book stands under the field: the rain falls at the tapped point, not at the book.
+        var falling = SceneManager.GetActiveScene().GetRootGameObjects().SelectMany(r => r.GetComponentsInChildren<HealAOE>(true)).Single();
+        Assert.Equal(at.X, falling.transform.position.X, 3);
+        Assert.Equal(at.Z, falling.transform.position.Z, 3);
+        int healed = inRain.EntityHealthComp.CurrHealth - inBefore, regen = outside.EntityHealthComp.CurrHealth - outBefore;
+        Assert.True(healed >= regen + 90, $"healed {healed}, regeneration alone {regen}");
+    }
+
+    [Fact]
+    public void In_a_real_battle_the_spell_books_forward_march_sends_its_players_field_units_to_their_front_line()
+    {
+        using var b = new DirectorBattle();
+        var book = b.Local.spellBookEntity!.skillUnit!;
+        int march = book.skills.FindIndex(s => s!.effectorName == nameof(MoveToFrontBaseSkill));
+        int team = GameManager.PlayerFactionTeamID;
+        float front = b.Director!.frontBaseT[team]!.position.Z;
+        float home = b.Director.basePosT[team]!.position.Z;
+        // Well behind the front line, on the own side of it.
+        var at = new System.Numerics.Vector3(3f, 0.01f, front + (home - front) * 0.5f);
+        var friend = b.Battle.UnitMgr!.CreateUnitLocal(b.Director.spawnableHeroPrefab!, GameManager.PlayerFactionID, null, false, false, 0, 1, at, System.Numerics.Quaternion.Identity, at)!;
+        var enemyAt = new System.Numerics.Vector3(-3f, 0.01f, at.Z);
+        var enemy = b.Battle.UnitMgr!.CreateUnitLocal(b.Director.spawnableHeroPrefab!, 1, null, false, false, 0, 1, enemyAt, System.Numerics.Quaternion.Identity, enemyAt)!;
+        b.Run(2);
+        float before = MathF.Abs(friend.transform.position.Z - front);
+
+        Assert.True(book.CastSkill(march, false));
+        b.Run(3);
+        var goal = friend.MovementComp!.finalDestination;
+
+        // Straight ahead to its own team's front line; the enemy is not the book's to send.
+        Assert.Equal(front, goal.Z, 2);
+        Assert.Equal(at.X, goal.X, 1);
+        Assert.NotEqual(front, enemy.MovementComp!.finalDestination.Z, 2);
+        b.RunSeconds(2f);
+        Assert.True(MathF.Abs(friend.transform.position.Z - front) < before - 1f, $"{friend.transform.position} to {front}");
+    }
+
+    [Fact]
+    public void In_a_real_battle_the_vortex_drops_the_enemies_it_catches_onto_the_field_and_not_through_it()
+    {
+        using var b = new DirectorBattle();
+        var book = b.Local.spellBookEntity!.skillUnit!;
+        int vortex = book.skills.FindIndex(s => s!.effectorName == nameof(VortexSpell));
+        var at = new System.Numerics.Vector3(4f, 0.01f, 6f);
+        var enemy = b.Battle.UnitMgr!.CreateUnitLocal(b.Director!.spawnableHeroPrefab!, 1, null, false, false, 0, 1, at, System.Numerics.Quaternion.Identity, at)!;
+        b.Run(2);
+        enemy.ArmyBase!.OnStuned(60f);
+        int health = enemy.EntityHealthComp.CurrHealth;
+
+        Assert.True(book.CastSkill(vortex, false));
+        book.OnTargetGet(at);
+        b.RunSeconds(1f);
+        Assert.True(enemy.EntityHealthComp.CurrHealth < health);
+        Assert.Equal(VortexSpell.GroundHeight, enemy.transform.position.Y, 1);
+
+        // Long after the vortex is gone the unit still lies on the field.
+        b.RunSeconds(5f);
+        Assert.Empty(SceneManager.GetActiveScene().GetRootGameObjects().SelectMany(r => r.GetComponentsInChildren<VortexSpell>(true)));
+        Assert.Equal(VortexSpell.GroundHeight, enemy.transform.position.Y, 2);
+        Assert.Equal(at.X, enemy.transform.position.X, 1);
+    }
+
+    [Fact]
+    public void In_a_real_battle_the_spell_books_gold_rush_pays_its_rows_income_for_its_duration_and_then_stops()
+    {
+        using var b = new DirectorBattle();
+        var book = b.Local.spellBookEntity!.skillUnit!;
+        int rush = book.skills.FindIndex(s => s!.effectorName == nameof(GoldRegenSkill));
+        var row = book.skills[rush]!;
+        int level = book.skillLevel[rush];
+        var effect = row.buffInfo!.buffData[Math.Clamp(level, 0, row.buffInfo.buffData.Length - 1)].effect[0];
+        float duration = row.GetDuration(level);
+        Assert.True(duration > 0f);
+        int ticks = (int)MathF.Round(duration / effect.cooldown);
+        // The mines' own income would run beside it.
+        foreach (var mine in SceneManager.GetActiveScene().GetRootGameObjects().SelectMany(r => r.GetComponentsInChildren<GoldRegenSkill>(true)))
+            mine.enabled = false;
+        int start = b.Gold;
+        Assert.True(book.CastSkill(rush, false));
+        b.RunSeconds(duration + 5f);
+
+        Assert.Equal(start + ticks * (int)effect.damageData.amount, b.Gold);
+        Assert.Empty(SceneManager.GetActiveScene().GetRootGameObjects().SelectMany(r => r.GetComponentsInChildren<GoldRegenSkill>(true)).Where(g => g.skillOwner == book));
+    }
+
+    [Fact]
     public void In_a_real_battle_every_hero_of_the_tables_and_every_building_sets_up_the_passive_skills_it_carries()
     {
         using var b = new DirectorBattle();

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Fivefold.Engine.Animation;
 using Fivefold.Engine.Diagnostics;
 using Fivefold.Engine.Scenes;
 using Fivefold.Engine.Timing;
@@ -45,7 +46,10 @@ public class SkillUnit : Behaviour, IBatchUpdate
     public float curChannelingTime = -1f;
     public float channelingDuration;
     public bool isChanneling;
+    /// <summary>The match HUD's skill buttons, one per skill index; they follow this unit while it is shown.</summary>
+    public SkillUI?[] usedSkillUI = [];
     public List<SkillInfo> skills = new();
+    public AnimOverrideHelper? animOverrideHelper;
     public bool useAutoCast;
     public AutoCastPriority[] autoCastPriorities = [];
     public float[] posToSent = new float[3];
@@ -63,6 +67,20 @@ public class SkillUnit : Behaviour, IBatchUpdate
     private static readonly HashSet<SkillInfo> refusedWithoutTemplate = new();
 
     public bool IsCastingSkill() => lastCastedSkill >= 0;
+
+    /// <summary>
+    /// The helper that swaps the army's animation sets, made from its animator the first time a
+    /// skill asks; none while the animator has no override controller to swap into.
+    /// </summary>
+    public AnimOverrideHelper? AnimOverrideHelper
+    {
+        get
+        {
+            if (animOverrideHelper is null && armyBase?.animator is { runtimeAnimatorController: AnimatorOverrideController } animator)
+                animOverrideHelper = new AnimOverrideHelper(animator);
+            return animOverrideHelper;
+        }
+    }
 
     public bool IsDoingCastSkill() => isDoingCastSkill;
 
@@ -111,6 +129,7 @@ public class SkillUnit : Behaviour, IBatchUpdate
             debugSetupFail = true;
             return;
         }
+        usedSkillUI = InGameUtility.Ins?.skillUI ?? [];
         DestroyPassives();
         skills = army.armyData?.skillInfo.Where(s => s is not null).Select(s => s!).ToList() ?? new List<SkillInfo>();
         skillLevel = new int[skills.Count];
@@ -644,6 +663,10 @@ public class SkillUnit : Behaviour, IBatchUpdate
         var point = skillTarget?.transform.position ?? skillTargetPos;
         point.Y = own.Y;
         float range = skills[lastCastedSkill].castRule.GetCastMaxRange(skillLevel[lastCastedSkill]);
+        // A skill without reach (a shield or taunt around the caster) goes off where the caster
+        // stands; walking could never bring it nearer, and its template says what it accepts.
+        if (range <= 0f)
+            return true;
         if (Vector3.Distance(own, point) > range)
             return false;
         if (armyBase?.FactionEntity?.IsBuilding() ?? false)
@@ -694,7 +717,14 @@ public class SkillUnit : Behaviour, IBatchUpdate
         for (int i = 0; i < skillCooldown.Length; i++)
         {
             if (skillCooldown[i] > 0f && !(isChanneling && i == channelingSkillId))
+            {
                 skillCooldown[i] = MathF.Max(skillCooldown[i] - deltaTime, 0f);
+                if (ShownButton(i) is { } button)
+                {
+                    float total = skills[i].GetCooldown(skillLevel[i]);
+                    button.UpdateValue(skillCooldown[i], total > 0f ? (total - skillCooldown[i]) / total : 1f);
+                }
+            }
         }
         if (!IsMine)
             return;
@@ -702,6 +732,8 @@ public class SkillUnit : Behaviour, IBatchUpdate
         if (curChannelingTime >= 0f)
         {
             curChannelingTime -= Time.deltaTime;
+            if (ShownButton(channelingSkillId) is { } button && channelingDuration > 0f)
+                button.UpdateValueCooldownFillAmount(MathF.Max(curChannelingTime, 0f) / channelingDuration);
             if (curChannelingTime < 0f)
                 OnSkillStoped(channelingSkillId);
         }
@@ -713,6 +745,10 @@ public class SkillUnit : Behaviour, IBatchUpdate
         if (useAutoCast)
             UpdateAutoCast();
     }
+
+    // The HUD button of a skill while this unit's skills are the ones the shared buttons show.
+    private SkillUI? ShownButton(int skillId) =>
+        isCurrentlySelected && skillId >= 0 && skillId < usedSkillUI.Length && usedSkillUI[skillId] is { } button && IsAlive(button) ? button : null;
 
     private void UpdateAutoCast()
     {

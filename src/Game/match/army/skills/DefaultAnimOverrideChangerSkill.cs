@@ -18,10 +18,10 @@ public class DefaultAnimOverrideChangerSkill : Effector
     public void ChangeToIndex(int index)
     {
         if (index >= 0 && index < aoc.Length && aoc[index] is { } set)
-            SkillAnimOverrides.For(skillOwner)?.Swap(set);
+            skillOwner?.AnimOverrideHelper?.Swap(set);
     }
 
-    public void ChangeToDefault() => SkillAnimOverrides.For(skillOwner)?.ResetX();
+    public void ChangeToDefault() => skillOwner?.AnimOverrideHelper?.ResetX();
 
     public override void OnTimedOut()
     {

@@ -17,6 +17,11 @@ public class GoldRegenSkill : Effector
     public Player? playerOwner;
 
     private GeneralEffect[] effects = [];
+    private float lifetime;
+    private float produced;
+
+    // A tick that lands within this of its due time is due: frame times add up with rounding.
+    private const float TickTolerance = 1e-4f;
 
     public override void OnSetupDone()
     {
@@ -29,6 +34,10 @@ public class GoldRegenSkill : Effector
         if (isOwnerPrivateGoldMine)
             playerOwner = Caster?.photonView?.Owner;
         KeepOn(true);
+        // A gold mine produces for its whole life; a cast rush (a row with a duration) lasts
+        // that long and no longer, so each cast pays its row's share once.
+        lifetime = skillInfo?.GetDuration(skillLevel) ?? 0f;
+        produced = 0f;
     }
 
     // A copy restored after a reconnect would pay a second time beside the live one.
@@ -41,11 +50,14 @@ public class GoldRegenSkill : Effector
         for (int i = 0; i < cooldownTimer.Length && i < effects.Length; i++)
         {
             cooldownTimer[i] -= deltaTime;
-            if (cooldownTimer[i] > 0f)
+            if (cooldownTimer[i] > TickTolerance)
                 continue;
             cooldownTimer[i] = effects[i].cooldown;
             ApplyGoldReceiveBuff(effects[i]);
         }
+        produced += deltaTime;
+        if (lifetime > 0f && produced >= lifetime - TickTolerance)
+            Destroy(gameObject);
     }
 
     public static string? ResourceName(EffectedTo kind) => kind switch

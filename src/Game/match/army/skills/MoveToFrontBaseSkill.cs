@@ -29,11 +29,38 @@ public class MoveToFrontBaseSkill : Effector
         var unit = target is { } t && IsAlive(t) ? t : Caster;
         if (unit is null)
             return;
-        skillTargetPos = new Vector3(skillTargetPos.X, skillTargetPos.Y, FrontZ(ownerFactionTeamId, skillTargetPos.Z));
+        if (skillOwner is { isSpellBook: true } && target is null)
+        {
+            // The book is no unit and names none: its march sends every field unit it may touch,
+            // each straight ahead from where it stands.
+            foreach (var army in FieldUnits())
+                March(army, army.transform.position);
+        }
+        else
+            March(unit, skillTargetPos);
+        Destroy(gameObject);
+    }
+
+    private List<ArmyBase> FieldUnits()
+    {
+        var found = new List<ArmyBase>();
+        if (skillInfo is not { } skill)
+            return found;
+        foreach (var entity in Match?.GetAllFactionEntities() ?? [])
+        {
+            if (entity is Unit && entity.ArmyBase is { } army && IsAlive(army) && !army.IsGridUnit()
+                && SkillUnit.Castable(skill.targetType, entity, ownerFactionId, ownerFactionTeamId))
+                found.Add(army);
+        }
+        return found;
+    }
+
+    private void March(ArmyBase unit, Vector3 from)
+    {
+        skillTargetPos = new Vector3(from.X, from.Y, FrontZ(ownerFactionTeamId, from.Z));
         if (MatchNetwork.IsMasterClient && unit.FactionEntity is Unit moving)
             Match?.MvtMgr?.Move(moving, skillTargetPos, 0f, null, InputMode.none, false);
         if (SpawnEffect(onMoveCastedVFX, skillTargetPos, Quaternion.Identity) is { effectHelper: { } helper } effect)
             effect.transform.position = InGameUtility.GetEffectHelperPos(helper, unit);
-        Destroy(gameObject);
     }
 }

@@ -205,19 +205,27 @@ public class UnitMovement : Behaviour
     private void BuildCornerQueue()
     {
         navPathCornerQueue.Clear();
-        var last = navPath.GetCorner(0);
+        var last = Corner(0);
         navPathCornerQueue.Enqueue(last);
         for (int i = 1; i < navPath.CornerCount; i++)
         {
-            var corner = navPath.GetCorner(i);
+            var corner = Corner(i);
             if (Vector3.Distance(corner, last) > minCornerDistance)
             {
                 navPathCornerQueue.Enqueue(corner);
                 last = corner;
             }
         }
-        finalDestination = navPath.GetCorner(navPath.CornerCount - 1);
+        finalDestination = Corner(navPath.CornerCount - 1);
         NextCorner();
+    }
+
+    // The field's paths lie on the ground; a flying unit follows them on its own lane, so their
+    // corners stand at its height, or it would never reach one it is right above.
+    private Vector3 Corner(int index)
+    {
+        var corner = navPath.GetCorner(index);
+        return canFly ? corner with { Y = transform.position.Y } : corner;
     }
 
     private void NextCorner()

@@ -45,18 +45,8 @@ public class Converter : UnitComponent<Unit>
         Stop();
     }
 
-    protected override void OnTargetSearch()
-    {
-        foreach (var enemy in unit?.FactionMgr?.enemyUnits ?? new List<Unit>())
-        {
-            if (enemy.gameObject.activeInHierarchy && enemy.CanBeConverted
-                && Vector3.Distance(enemy.transform.position, transform.position) <= autoBehavior.searchRange)
-            {
-                SetTarget(enemy, InputMode.none);
-                return;
-            }
-        }
-    }
+    protected override void OnTargetSearch() =>
+        TargetFirstInSearchRange(unit?.FactionMgr?.enemyUnits ?? new List<Unit>(), enemy => enemy.CanBeConverted);
 
     public override ErrorMessage SetTarget(Unit target, InputMode targetMode)
     {
@@ -81,23 +71,8 @@ public class Converter : UnitComponent<Unit>
         {
             return;
         }
-        Stop();
-        inProgress = false;
-        Target = target;
-        gameMgr?.MvtMgr?.Move(unit, target.transform.position, stoppingDistance, target, InputMode.unit, false);
+        WalkToTarget(target, stoppingDistance);
     }
 
-    public override bool Stop()
-    {
-        var target = Target;
-        if (!base.Stop())
-        {
-            return false;
-        }
-        if (unit is not null && target is not null)
-        {
-            CustomEvents.OnUnitStopConverting(unit, target);
-        }
-        return true;
-    }
+    public override bool Stop() => StopJob(CustomEvents.OnUnitStopConverting);
 }

@@ -29,18 +29,8 @@ public class Healer : UnitComponent<Unit>
 
     protected override void OnInProgress() => Target?.HealthComp.AddHealth(healthPerSecond, unit, false);
 
-    protected override void OnTargetSearch()
-    {
-        foreach (var other in unit?.FactionMgr?.units ?? new List<Unit>())
-        {
-            if (other.gameObject.activeInHierarchy && other.HealthComp.CurrHealth < other.HealthComp.MaxHealth
-                && Vector3.Distance(other.transform.position, transform.position) <= autoBehavior.searchRange)
-            {
-                SetTarget(other, InputMode.none);
-                return;
-            }
-        }
-    }
+    protected override void OnTargetSearch() =>
+        TargetFirstInSearchRange(unit?.FactionMgr?.units ?? new List<Unit>(), other => other.HealthComp.CurrHealth < other.HealthComp.MaxHealth);
 
     public override ErrorMessage SetTarget(Unit target, InputMode targetMode)
     {
@@ -66,23 +56,8 @@ public class Healer : UnitComponent<Unit>
         {
             return;
         }
-        Stop();
-        inProgress = false;
-        Target = target;
-        gameMgr?.MvtMgr?.Move(unit, target.transform.position, stoppingDistance, target, InputMode.unit, false);
+        WalkToTarget(target, stoppingDistance);
     }
 
-    public override bool Stop()
-    {
-        var target = Target;
-        if (!base.Stop())
-        {
-            return false;
-        }
-        if (unit is not null && target is not null)
-        {
-            CustomEvents.OnUnitStopHealing(unit, target);
-        }
-        return true;
-    }
+    public override bool Stop() => StopJob(CustomEvents.OnUnitStopHealing);
 }

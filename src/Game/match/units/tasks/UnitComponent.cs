@@ -142,6 +142,20 @@ public abstract class UnitComponent<TTarget> : Behaviour where TTarget : Entity
     {
     }
 
+    /// <summary>The automatic search's pick: the first active candidate in search range that fits the job.</summary>
+    protected void TargetFirstInSearchRange(IEnumerable<TTarget> candidates, Func<TTarget, bool> fits)
+    {
+        foreach (var candidate in candidates)
+        {
+            if (candidate.gameObject.activeInHierarchy && fits(candidate)
+                && Vector3.Distance(candidate.transform.position, transform.position) <= autoBehavior.searchRange)
+            {
+                SetTarget(candidate, InputMode.none);
+                return;
+            }
+        }
+    }
+
     /// <summary>The order form: offline at once, online one command from the peer acting for the unit.</summary>
     public virtual ErrorMessage SetTarget(TTarget target, InputMode targetMode)
     {
@@ -168,7 +182,37 @@ public abstract class UnitComponent<TTarget> : Behaviour where TTarget : Entity
 
     public abstract void SetTargetLocal(TTarget? target);
 
-    public virtual bool Stop()
+    /// <summary>Drops the job in hand and walks up to the new target, halting the given distance short of it.</summary>
+    protected void WalkToTarget(TTarget target, float stoppingDistance)
+    {
+        if (unit is null)
+        {
+            return;
+        }
+        Stop();
+        inProgress = false;
+        Target = target;
+        gameMgr?.MvtMgr?.Move(unit, target.transform.position, stoppingDistance, target, InputMode.unit, false);
+    }
+
+    public virtual bool Stop() => StopJob();
+
+    /// <summary>Stops as <see cref="Stop"/> does, then tells the listeners which target the job was on.</summary>
+    protected bool StopJob(Action<Unit, TTarget> stopped)
+    {
+        var target = Target;
+        if (!StopJob())
+        {
+            return false;
+        }
+        if (unit is not null && target is not null)
+        {
+            stopped(unit, target);
+        }
+        return true;
+    }
+
+    private bool StopJob()
     {
         if (Target is null)
         {
