@@ -38,6 +38,8 @@ public sealed class BattleFixture : IDisposable
     public static void ResetClassWideState()
     {
         GodMode.Enabled = false;
+        // An earlier battle opened with every slot computer-played would give the local slot a computer player that spends its gold.
+        EditorMatch.ForgetOptions();
         CustomPhotonData.WasReconnecting = false;
         GameplayReconnectManager.OnPlayerListRawReceived = null;
         GameplayOfflineHelper.OfflineMatchType = MatchType.AI;

@@ -6,6 +6,7 @@ public static class DirectorFixture
     public static void ResetClassWideState()
     {
         MatchNetwork.Client = null;
+        EditorMatch.ForgetOptions();
         InGameDataCenter.maxPlayerPerTeam = 5;
         InGameDataCenter.waveCount = InGameDataCenter.DEFAULT_MAX_WAVE_COUNT;
         InGameDataCenter.waveDuration = InGameDataCenter.DEFAULT_WAVE_DURATION;

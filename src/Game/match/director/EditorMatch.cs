@@ -101,6 +101,18 @@ public static class EditorMatch
         SceneManager.LoadScene(GameplaySceneBuilder.SceneName);
     }
 
+    /// <summary>
+    /// Forgets the options of the last battle opened here, so a battle set up any other way
+    /// (a scene built on its own, a fixture's battle) gets no computer player in the local slot,
+    /// no chosen difficulty and no boosts of an earlier one.
+    /// </summary>
+    public static void ForgetOptions()
+    {
+        AllSlotsComputer = false;
+        ChosenDifficulty = null;
+        LocalProperties = new Dictionary<string, object?>();
+    }
+
     internal static void OnEnded(string line, TextWriter? output)
     {
         ResultLine = line;
