@@ -15,13 +15,7 @@ public class PlayerPropertyWriterTests
         var dispatchers = new List<QueuedDispatcher>();
         RelayClient Connect(string user)
         {
-            var dispatcher = new QueuedDispatcher();
-            dispatchers.Add(dispatcher);
-            var client = new RelayClient(dispatcher, () => new InProcessPacketTransport(host));
-            var auth = new AuthenticationValues(user);
-            auth.AddAuthParameter(AuthenticationValues.UserNameParameter, user);
-            auth.AddAuthParameter(AuthenticationValues.TokenParameter, issuer.Issue(user));
-            Assert.True(client.ConnectUsingSettings(new RelayAppSettings { AppId = "fivefold" }, auth));
+            var client = Fivefold.Game.Tests.Core.RelayTestPeer.Connect(host, issuer, user, dispatchers);
             Pump();
             return client;
         }

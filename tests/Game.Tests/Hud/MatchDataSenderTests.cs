@@ -24,13 +24,7 @@ public class MatchDataSenderTests
             host = new RelayHost(new RelayHostOptions { TokenVerifier = issuer, AppId = "fivefold", TickInterval = null, Log = _ => { } });
             foreach (string user in users)
             {
-                var dispatcher = new QueuedDispatcher();
-                dispatchers.Add(dispatcher);
-                var client = new RelayClient(dispatcher, () => new InProcessPacketTransport(host));
-                var auth = new AuthenticationValues(user);
-                auth.AddAuthParameter(AuthenticationValues.UserNameParameter, user);
-                auth.AddAuthParameter(AuthenticationValues.TokenParameter, issuer.Issue(user));
-                Assert.True(client.ConnectUsingSettings(new RelayAppSettings { AppId = "fivefold" }, auth));
+                var client = Fivefold.Game.Tests.Core.RelayTestPeer.Connect(host, issuer, user, dispatchers);
                 Pump();
                 if (clients.Count == 0)
                 {
