@@ -106,7 +106,7 @@ public sealed class CustomRoomServerTests
     }
 
     [Fact]
-    public void The_leader_alone_sends_a_player_out_and_the_lead_passes_on_when_the_leader_leaves()
+    public void The_leader_alone_sends_a_player_out_through_the_server_client_and_the_lead_passes_on_when_the_leader_leaves()
     {
         var (rig, host, leader) = LockedRoom("");
         using var _ = rig;
@@ -120,8 +120,13 @@ public sealed class CustomRoomServerTests
         int carlActor = carl.Relay.LocalPlayer!.ActorNumber;
 
         Send(bruno, ServerRoomProtocol.KickCode, carlActor);
+        // Nor may a member write the leave mark into another player's table itself: a player's
+        // menus leave the room on their own "rdy" of −1, whoever wrote it.
+        bruno.Relay.CurrentRoom!.GetPlayer(carlActor)!.SetCustomProperties(new Dictionary<string, object?> { [PlayerPropsKeys.readyState] = -1 });
+        leader.Relay.CurrentRoom!.GetPlayer(carlActor)!.SetCustomProperties(new Dictionary<string, object?> { [PlayerPropsKeys.readyState] = -1 });
         rig.Settle();
         Assert.False(carl.Relay.LocalPlayer!.CustomProperties.ContainsKey(PlayerPropsKeys.readyState));
+        Assert.False(host.Relay.CurrentRoom!.GetPlayer(carlActor)!.CustomProperties.ContainsKey(PlayerPropsKeys.readyState));
         Assert.True(carl.Relay.InRoom);
         Send(leader, ServerRoomProtocol.KickCode, carlActor);
         rig.Settle();
