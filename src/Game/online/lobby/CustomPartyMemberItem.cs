@@ -107,7 +107,7 @@ public sealed class CustomPartyMemberItem : Behaviour
             }
             catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentException or FormatException)
             {
-                Log.Warning("A player's match profile could not be read: " + e.Message);
+                Log.Warning("A player's match profile could not be read: " + Fivefold.Services.Client.Transport.LogText.Escape(e.Message));
             }
         });
         PlayFabBackend.Ins?.GetFriendsList(friends =>

@@ -546,7 +546,7 @@ public sealed class InCustomRoomManager : LobbyScreen, IInRoomCallbacks
             {
                 return;
             }
-            Log.Info("[Custom Room Debug, Awal] Update Party Room:" + profile.displayName);
+            Log.Info("[Custom Room Debug, Awal] Update Party Room:" + Fivefold.Services.Client.Transport.LogText.Escape(profile.displayName));
             int rank = profile.statistic.FirstOrDefault(s => s.name == "Rank")?.value ?? 0;
             int level = profile.statistic.FirstOrDefault(s => s.name == "Level")?.value ?? 0;
             partyMemberItem[slot].SetupPlayer(id, profile.displayName, rank, level, new AvatarPicture(profile.avatar));

@@ -243,10 +243,10 @@ public sealed partial class MainMenuUIManager
             {
                 if (row!.index == updatedPlayer.index)
                 {
-                    Log.Info("Change Faction Player:" + row.factionName);
+                    Log.Info("Change Faction Player:" + Fivefold.Services.Client.Transport.LogText.Escape(row.factionName));
                     break;
                 }
-                Log.Info("Not Change Faction Player:" + row.factionName);
+                Log.Info("Not Change Faction Player:" + Fivefold.Services.Client.Transport.LogText.Escape(row.factionName));
             }
             ShowTeamEntries();
             if (selectFactionReadyPanelVxAnim is { activeSelf: true })
