@@ -273,6 +273,9 @@ public static class LobbyPanels
             var card = text.transform.parent!;
             var item = card.gameObject.AddComponent<PartyMemberItem>();
             item.index = i;
+            // The occupied card's mark: a strip along its top edge.
+            item.flagObj = UiFactory.Image(UiFactory.Rect("Flag", card, new Vector2(0.2f, 0.93f), new Vector2(0.8f, 1f)), UiFactory.Accent, raycastTarget: false).gameObject;
+            item.flagObj.SetActive(false);
             item.nameTxt = text;
             item.rankTxt = UiFactory.Label("Rank", card, "", 16, TextAnchor.LowerCenter);
             item.displayAvatar = RankBorderedAvatar(card, 56, out item.borderImg);
@@ -384,6 +387,7 @@ public static class LobbyPanels
     {
         var panel = MenuWidgets.Panel("PanelFindMatch", root, "Finding a match").transform;
         menu.rankFindMatchObj = panel.gameObject;
+        menu.rankFindMatchAnim = PopUpExit.AddTo(panel.gameObject);
         menu.findMatchModeTxt = Label("FindMatchMode", panel, "", 24, new Vector2(0.35f, 0.88f), new Vector2(0.7f, 0.99f));
         menu.findMatchVersusTxt = Label("FindMatchVersus", panel, "", 24, new Vector2(0.7f, 0.88f), new Vector2(0.85f, 0.99f));
         var map = UiFactory.Box("FindMatchMap", panel, new Vector2(260, 140), new Vector2(0, 170));

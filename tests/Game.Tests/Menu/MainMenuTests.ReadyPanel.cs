@@ -1,3 +1,4 @@
+using Fivefold.Engine.UI;
 using Varrow;
 
 namespace Fivefold.Game.Tests.Menu;
@@ -79,5 +80,26 @@ public sealed partial class MainMenuTests
         {
             MatchStartingOverlay.Drop();
         }
+    }
+
+    [Fact]
+    public void The_find_match_screen_fades_out_in_the_second_before_faction_selection_and_opens_whole_the_next_time()
+    {
+        SignIn();
+        Menu.ShowRankFindMatchGUI(GameMode.OneVsOne);
+        var screen = Menu.rankFindMatchObj!;
+        var fade = screen.GetComponent<CanvasGroup>()!;
+        Menu.StartCoroutine(Menu.ShowSelectFactionPanel());
+        Frames((int)(0.7f / Step));
+        Assert.True(screen.activeSelf);
+        Assert.True(fade.alpha < 0.5f, "the screen fades as faction selection opens: alpha " + fade.alpha);
+        Assert.False(fade.blocksRaycasts);
+        Frames((int)(0.5f / Step));
+        Assert.False(screen.activeSelf);
+        Assert.True(Menu.selectFactionPanel!.activeSelf);
+
+        Menu.ShowRankFindMatchGUI(GameMode.OneVsOne);
+        Frames(2);
+        Assert.Equal((1f, true), (fade.alpha, fade.blocksRaycasts));
     }
 }

@@ -557,14 +557,17 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         seats[slot] = -1;
         ranksAdded.Remove(actorNumber);
         var changes = new Dictionary<string, object?> { [ServerRoomProtocol.SlotKey(slot)] = -1 };
-        if (rankLists.TryGetValue(ServerRoomProtocol.RankListKey(slot), out var ranks))
-        {
-            string key = ServerRoomProtocol.RankListKey(slot);
-            ranks[slot % 5] = 0;
-            changes[key] = JsonSerializer.Serialize(ranks);
-        }
+        UpdateRankFilterOnPlayerLeft(slot, changes);
         AddTeamCounters(changes);
         room.SetCustomProperties(changes);
+    }
+
+    /// <summary>The leaver's entry in its team's rank list goes back to 0, in the same write as its seat.</summary>
+    private void UpdateRankFilterOnPlayerLeft(int indexPlayerLeft, Dictionary<string, object?> changes)
+    {
+        if (indexPlayerLeft < 0 || !rankLists.TryGetValue(ServerRoomProtocol.RankListKey(indexPlayerLeft), out var ranks)) return;
+        ranks[indexPlayerLeft % 5] = 0;
+        changes[ServerRoomProtocol.RankListKey(indexPlayerLeft)] = JsonSerializer.Serialize(ranks);
     }
 
     /// <summary>
