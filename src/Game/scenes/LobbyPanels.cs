@@ -297,6 +297,16 @@ public static class LobbyPanels
 
     private const float RankBorderWidth = 3f;
 
+    /// <summary>A small picture just before a line's text, which moves over to make room; hidden until it has a picture.</summary>
+    private static Image LinePicture(Text text)
+    {
+        text.rectTransform.offsetMin += new Vector2(16, 0);
+        var picture = UiFactory.Image(UiFactory.Rect("Picture", text.transform, Vector2.Zero, new Vector2(0, 1), new Vector2(-16, 1), new Vector2(-2, -1)), Color.white, raycastTarget: false);
+        picture.preserveAspect = true;
+        picture.gameObject.SetActive(false);
+        return picture;
+    }
+
     /// <summary>An avatar at a row's left edge inside a ring the rows colour by the player's rank.</summary>
     private static SocialPicture RankBorderedAvatar(Transform row, float size, out Image? border)
     {
@@ -488,6 +498,10 @@ public static class LobbyPanels
             var line = UiFactory.Label("Spells", entry.transform, "", 13, TextAnchor.LowerLeft, new Vector2(0, -0.45f), new Vector2(1, 0.05f));
             row.ultimateTxt = UiFactory.Label("Ultimate", line.transform, "", 13, TextAnchor.LowerLeft, Vector2.Zero, new Vector2(0.34f, 1));
             row.spellTxt = new[] { 0, 1 }.Select(s => (Text?)UiFactory.Label("Spell" + s, line.transform, "", 13, TextAnchor.LowerLeft, new Vector2(0.34f + s * 0.33f, 0), new Vector2(0.67f + s * 0.33f, 1))).ToArray();
+            // Each spell's picture and the ultimate's stand just before their names.
+            row.defaultSpell = MenuPictures.NoSpell;
+            row.spellImg = row.spellTxt.Select(text => (Image?)LinePicture(text!)).ToArray();
+            row.specialImg = LinePicture(row.ultimateTxt);
             row.hightlightSpellObj = UiFactory.Image(UiFactory.Rect("SpellHighlight", line.transform, new Vector2(0.34f, 0), new Vector2(1f, 0.08f)), UiFactory.Accent, raycastTarget: false).gameObject;
             row.hightlightSpellObj.SetActive(false);
             return row;
@@ -500,10 +514,26 @@ public static class LobbyPanels
             var (button, label) = Button("Spell" + i, panel, new Vector2(106, 28), new Vector2(-573 + i % 8 * 110, 165 - i / 8 * 31),
                 GoogleBackend.Ins?.skillTreeScriptableObject.ElementAtOrDefault(i)?.skillName ?? "", () => select.OnSelectSpell(i));
             label.fontSize = 13;
+            // The spell's picture at the button's left, once it has loaded; a padlock for a spell not owned.
+            label.rectTransform.offsetMin = new Vector2(22, 0);
+            var icon = UiFactory.Image(UiFactory.Rect(SelectFactionManager.SpellIconName, button.transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(3, -10), new Vector2(23, 10)), Color.white, raycastTarget: false);
+            icon.preserveAspect = true;
+            icon.gameObject.SetActive(false);
+            SelectFactionManager.ShowSpellPicture(icon, i, null);
             return button;
         };
+        select.lockedSpr = MenuPictures.Padlock;
+        select.defaultSpell = MenuPictures.NoSpell;
         UiFactory.Label("ChosenTitle", panel, "Your spells", 18, TextAnchor.MiddleLeft, new Vector2(0.02f, 0.1f), new Vector2(0.2f, 0.15f));
-        select.selectedSpellTxt = new[] { 0, 1 }.Select(s => (Text?)Label("ChosenSpell" + s, panel, "", 16, new Vector2(0.02f + s * 0.2f, 0.04f), new Vector2(0.21f + s * 0.2f, 0.1f))).ToArray();
+        select.selectedSpellTxt = new[] { 0, 1 }.Select(s => (Text?)Label("ChosenSpell" + s, panel, "", 16, new Vector2(0.05f + s * 0.2f, 0.04f), new Vector2(0.24f + s * 0.2f, 0.1f))).ToArray();
+        // Each chosen-spell slot shows its spell's picture, or an empty ring.
+        select.selectedSpellImg = new[] { 0, 1 }.Select(s =>
+        {
+            var slot = UiFactory.Image(UiFactory.Rect("ChosenSpellPicture" + s, panel, new Vector2(0.02f + s * 0.2f, 0.04f), new Vector2(0.02f + s * 0.2f, 0.1f), Vector2.Zero, new Vector2(34, 0)), Color.white, raycastTarget: false);
+            slot.sprite = MenuPictures.NoSpell;
+            slot.preserveAspect = true;
+            return (Image?)slot;
+        }).ToArray();
         menu.selectFactionTimerTxt = UiFactory.Label("SelectFactionTimer", panel, "", 34, TextAnchor.MiddleCenter, new Vector2(0.85f, 0.88f), new Vector2(0.98f, 0.99f));
         menu.selectFactionReadyCountTxt = UiFactory.Label("SelectFactionCount", panel, "", 24, TextAnchor.MiddleCenter, new Vector2(0.7f, 0.88f), new Vector2(0.85f, 0.99f));
         menu.selectFactionReadyTxt = UiFactory.Label("SelectFactionWaiting", panel, "", 20, TextAnchor.MiddleRight, new Vector2(0.4f, 0.03f), new Vector2(0.78f, 0.12f));

@@ -102,4 +102,30 @@ public sealed partial class MainMenuTests
         Frames(2);
         Assert.Equal((1f, true), (fade.alpha, fade.blocksRaycasts));
     }
+
+    [Fact]
+    public void Spells_the_player_does_not_own_show_the_padlock_and_the_rows_and_empty_slots_their_pictures()
+    {
+        SignIn();
+        var select = Menu.selectFactionManager!;
+        bool done = false;
+        select.Setup(() => done = true);
+        Frames(60);
+        Assert.True(done);
+        Assert.NotEmpty(select.spellBtn);
+        // The fresh account owns no spell: every button shows the padlock and takes no press.
+        foreach (var button in select.spellBtn)
+        {
+            var icon = SelectFactionManager.SpellIcon(button!)!;
+            Assert.False(button!.interactable);
+            Assert.Same(MenuPictures.Padlock, icon.sprite);
+            Assert.True(icon.gameObject.activeSelf);
+        }
+        Assert.All(select.selectedSpellImg, slot => Assert.Same(MenuPictures.NoSpell, slot!.sprite));
+        var row = select.factionPlayer[0];
+        row.SetupSpell(3, 1);
+        row.SetupSpell(-1, 1);
+        Assert.Same(MenuPictures.NoSpell, row.spellImg[1]!.sprite);
+        Assert.Equal("", row.spellTxt[1]!.text);
+    }
 }
