@@ -498,8 +498,8 @@ public static class LobbyPanels
             var line = UiFactory.Label("Spells", entry.transform, "", 13, TextAnchor.LowerLeft, new Vector2(0, -0.45f), new Vector2(1, 0.05f));
             row.ultimateTxt = UiFactory.Label("Ultimate", line.transform, "", 13, TextAnchor.LowerLeft, Vector2.Zero, new Vector2(0.34f, 1));
             row.spellTxt = new[] { 0, 1 }.Select(s => (Text?)UiFactory.Label("Spell" + s, line.transform, "", 13, TextAnchor.LowerLeft, new Vector2(0.34f + s * 0.33f, 0), new Vector2(0.67f + s * 0.33f, 1))).ToArray();
-            // Each spell's picture and the ultimate's stand just before their names.
-            row.defaultSpell = MenuPictures.NoSpell;
+            // Each spell's picture and the ultimate's stand just before their names; an empty slot
+            // shows nothing there (the row's spell line is too small for the empty ring).
             row.spellImg = row.spellTxt.Select(text => (Image?)LinePicture(text!)).ToArray();
             row.specialImg = LinePicture(row.ultimateTxt);
             row.hightlightSpellObj = UiFactory.Image(UiFactory.Rect("SpellHighlight", line.transform, new Vector2(0.34f, 0), new Vector2(1f, 0.08f)), UiFactory.Accent, raycastTarget: false).gameObject;
@@ -511,7 +511,7 @@ public static class LobbyPanels
         // panel is first set up, once the game data (the spell list) is there.
         select.makeSpellButton = i =>
         {
-            var (button, label) = Button("Spell" + i, panel, new Vector2(106, 28), new Vector2(-573 + i % 8 * 110, 165 - i / 8 * 31),
+            var (button, label) = Button("Spell" + i, panel, new Vector2(128, 28), new Vector2(-568 + i % 8 * 132, 165 - i / 8 * 31),
                 GoogleBackend.Ins?.skillTreeScriptableObject.ElementAtOrDefault(i)?.skillName ?? "", () => select.OnSelectSpell(i));
             label.fontSize = 13;
             // The spell's picture at the button's left, once it has loaded; a padlock for a spell not owned.

@@ -122,10 +122,15 @@ public sealed partial class MainMenuTests
             Assert.True(icon.gameObject.activeSelf);
         }
         Assert.All(select.selectedSpellImg, slot => Assert.Same(MenuPictures.NoSpell, slot!.sprite));
+        // Without the skill-tree item of the second slot only the first slot shows.
+        Assert.Equal((true, false), (select.selectedSpellImg[0]!.gameObject.activeSelf, select.selectedSpellImg[1]!.gameObject.activeSelf));
         var row = select.factionPlayer[0];
+        row.defaultSpell = MenuPictures.NoSpell;
         row.SetupSpell(3, 1);
+        Assert.False(row.spellImg[1]!.gameObject.activeSelf);
         row.SetupSpell(-1, 1);
         Assert.Same(MenuPictures.NoSpell, row.spellImg[1]!.sprite);
+        Assert.True(row.spellImg[1]!.gameObject.activeSelf);
         Assert.Equal("", row.spellTxt[1]!.text);
     }
 }

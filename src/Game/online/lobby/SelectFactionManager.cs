@@ -127,6 +127,8 @@ public sealed class SelectFactionManager : Behaviour, IInRoomCallbacks
         var menu = MainMenuUIManager.Ins;
         menu?.ShowVirtualCurrency();
         ShowSpellButtons(inventory);
+        // A player without the second slot sees only the first.
+        selectedSpellImg.ElementAtOrDefault(1)?.gameObject.SetActive(HasSecondSlot);
         var heroes = AllHeroes().ToList();
         foreach (var hero in heroes)
         {
@@ -263,8 +265,8 @@ public sealed class SelectFactionManager : Behaviour, IInRoomCallbacks
     public static Image? SpellIcon(Button button) => button.transform.Find(SpellIconName)?.GetComponent<Image>();
 
     /// <summary>
-    /// A spell's own picture in <paramref name="image"/> once it has loaded; <paramref name="empty"/>
-    /// stands there until then, and for no spell.
+    /// A spell's own picture in <paramref name="image"/> once it has loaded (hidden until then);
+    /// for no spell, <paramref name="empty"/>, or nothing without one.
     /// </summary>
     public static void ShowSpellPicture(Image? image, int spell, Sprite? empty)
     {
@@ -274,10 +276,20 @@ public sealed class SelectFactionManager : Behaviour, IInRoomCallbacks
         }
         var spells = Spells;
         var shown = spell >= 0 && spell < spells.Count ? spells[spell] : null;
-        if (empty is not null)
+        if (shown is not null)
+        {
+            // A chosen spell shows its name at once; its picture comes when it has loaded.
+            image.gameObject.SetActive(false);
+        }
+        else if (empty is not null)
         {
             image.sprite = empty;
             image.color = Color.white;
+            image.gameObject.SetActive(true);
+        }
+        else
+        {
+            image.gameObject.SetActive(false);
         }
         // The load may end after another choice: only the spell still chosen is drawn.
         object want = (object?)shown ?? NoSpellWanted;
