@@ -507,11 +507,11 @@ public static class LobbyPanels
             return row;
         }).ToArray();
         // One button per spell; a spell the player does not own cannot be pressed.
-        // The spells take the band under the faction buttons, eight a row; they are made when the
+        // The spells take the band under the faction buttons, ten a row; they are made when the
         // panel is first set up, once the game data (the spell list) is there.
         select.makeSpellButton = i =>
         {
-            var (button, label) = Button("Spell" + i, panel, new Vector2(128, 28), new Vector2(-568 + i % 8 * 132, 165 - i / 8 * 31),
+            var (button, label) = Button("Spell" + i, panel, new Vector2(122, 28), new Vector2(-563 + i % 10 * 125, 165 - i / 10 * 31),
                 GoogleBackend.Ins?.skillTreeScriptableObject.ElementAtOrDefault(i)?.skillName ?? "", () => select.OnSelectSpell(i));
             label.fontSize = 13;
             // The spell's picture at the button's left, once it has loaded; a padlock for a spell not owned.
