@@ -669,12 +669,12 @@ public static class LobbyPanels
             SocialPicture.MakeRoom(44, item.nameTxt, item.detailTxt);
             var master = UiFactory.Label("Leader", rect.transform, "Leader", 13, TextAnchor.UpperLeft);
             master.color = UiFactory.Accent;
-            item.masterMark = master.gameObject;
+            item.roomMasterObj = master.gameObject;
             var kick = UiFactory.Rect("Kick", rect.transform, new Vector2(0.7f, 0.7f), Vector2.One);
             UiFactory.Image(kick, new Color(0.75f, 0.25f, 0.25f, 1f));
             kick.gameObject.AddComponent<Button>().onClick.AddListener(item.Kick);
             UiFactory.Label("Label", kick.transform, "Kick", 12);
-            item.kickBtnObj = kick.gameObject;
+            item.kickObj = kick.gameObject;
             kick.gameObject.SetActive(false);
             master.gameObject.SetActive(false);
             return item;
