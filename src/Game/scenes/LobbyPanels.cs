@@ -89,8 +89,8 @@ public static class LobbyPanels
             var card = MenuWidgets.Card("Room", parent);
             var row = card.gameObject.AddComponent<RoomInfoData>();
             row.screen = screen;
-            row.nameTxt = UiFactory.Label("Name", card.transform, "", 18, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(0.55f, 1));
-            row.countTxt = UiFactory.Label("Count", card.transform, "", 18, TextAnchor.MiddleRight, new Vector2(0.55f, 0), new Vector2(0.78f, 1));
+            row.roomNameTxt = UiFactory.Label("Name", card.transform, "", 18, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(0.55f, 1));
+            row.playersCountTxt = UiFactory.Label("Count", card.transform, "", 18, TextAnchor.MiddleRight, new Vector2(0.55f, 0), new Vector2(0.78f, 1));
             var (join, _) = MenuWidgets.CardButton("RoomJoin", card.transform, new Vector2(0.8f, 0.1f), new Vector2(0.99f, 0.9f), "Join");
             join.onClick.AddListener(row.JoinRoom);
             return row;
