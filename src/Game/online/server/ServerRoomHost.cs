@@ -227,7 +227,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         if (room.PlayerCount < room.MaxPlayers || present.Count == 0 || present.Count + OnlineBattle.ComputerOpponents(room, OnlineBattle.Seats(room)) < 2
             || present.Any(p => SlotOf(p.ActorNumber) < 0))
         {
-            log($"[Server Room] {room.Name} was marked started before it was full and seated; the battle waits");
+            PeerLog($"[Server Room] {room.Name} was marked started before it was full and seated; the battle waits");
             return;
         }
         BattleStarted = true;
@@ -374,7 +374,39 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     }
 
     public void OnOperationFailed(string operation, short returnCode, string message) =>
-        log($"[Server Room] {RoomName} the relay refused {operation} ({returnCode})");
+        PeerLog($"[Server Room] {RoomName} the relay refused {operation} ({returnCode})");
+
+    /// <summary>Lines a peer's requests cause, at most this many a second for the room.</summary>
+    public const int PeerLinesPerSecond = 5;
+
+    private long? peerLogWindow;
+    private int peerLines;
+    private int peerLinesLeftOut;
+
+    /// <summary>
+    /// A line that a peer's request causes: a peer may send requests as fast as the relay lets it
+    /// (hundreds a second), so the room writes only a few such lines a second and then a count of the rest.
+    /// </summary>
+    private void PeerLog(string line)
+    {
+        long now = time.GetTimestamp();
+        if (peerLogWindow is not { } start || time.GetElapsedTime(start, now) >= TimeSpan.FromSeconds(1))
+        {
+            if (peerLinesLeftOut > 0) log($"[Server Room] {RoomName ?? claimedRoom} left out {peerLinesLeftOut} more such lines in the last second");
+            peerLogWindow = now;
+            peerLines = 0;
+            peerLinesLeftOut = 0;
+        }
+        if (peerLines < PeerLinesPerSecond)
+        {
+            peerLines++;
+            log(line);
+        }
+        else
+        {
+            peerLinesLeftOut++;
+        }
+    }
 
     public void OnEvent(EventData eventData)
     {
@@ -461,12 +493,12 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         if (State != ServerRoomState.Claimed || claimedType != 0 || Relay.CurrentRoom is not { } room) return;
         if (room.GetPlayer(request.Sender) is not { } sender || sender.UserId is null || sender.UserId != Leader(room))
         {
-            log($"[Server Room] {room.Name} refused settings from actor {request.Sender}, who does not lead it");
+            PeerLog($"[Server Room] {room.Name} refused settings from actor {request.Sender}, who does not lead it");
             return;
         }
         if (ServerRoomProtocol.ReadSettings(request.CustomData) is not { } changes)
         {
-            log($"[Server Room] {room.Name} refused settings it does not take from actor {request.Sender}");
+            PeerLog($"[Server Room] {room.Name} refused settings it does not take from actor {request.Sender}");
             return;
         }
         if (changes.ContainsKey(RoomPropsKeys.changeAi) && !MergeComputers(room, changes)) return;
@@ -683,7 +715,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         }
         log($"[Server Room] {room.Name} claimed by actor {claimer.ActorNumber}, capacity {claim.Capacity}");
         Answer(claimer, true, "");
-        heroChoice = new ServerHeroChoice(Relay, ServerRoomProtocol.PlayersPerTeam(claimedType, claimedCapacity), SlotOf, ReadyForHeroChoice, log);
+        heroChoice = new ServerHeroChoice(Relay, ServerRoomProtocol.PlayersPerTeam(claimedType, claimedCapacity), SlotOf, ReadyForHeroChoice, PeerLog);
         Seat(claimer);
         VerifyClaimerRank(claimer);
         // Against computer opponents the room's master stands ready for the computer side.
