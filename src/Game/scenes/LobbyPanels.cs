@@ -667,6 +667,8 @@ public static class LobbyPanels
             item.nameTxt = UiFactory.Label("Name", rect.transform, "Empty", 15, TextAnchor.UpperCenter);
             item.detailTxt = UiFactory.Label("Detail", rect.transform, "", 14, TextAnchor.LowerCenter);
             SocialPicture.MakeRoom(44, item.nameTxt, item.detailTxt);
+            // The name keeps clear of the kick button in the card's top right corner.
+            item.nameTxt.rectTransform.offsetMax -= new Vector2(60, 0);
             var master = UiFactory.Label("Leader", rect.transform, "Leader", 13, TextAnchor.UpperLeft);
             master.color = UiFactory.Accent;
             item.roomMasterObj = master.gameObject;
@@ -698,8 +700,8 @@ public static class LobbyPanels
         UiFactory.Label("WavesTitle", panel, "Waves", 18, TextAnchor.MiddleRight, new Vector2(0.2f, 0.41f), new Vector2(0.3f, 0.47f));
         screen.countInput = Field("CustomWaves", panel, "20", new Vector2(70, 40), new Vector2(-215, -40), 2);
         screen.countInput.onEndEdit.AddListener(screen.SetupWaveCount);
-        UiFactory.Label("WaveTimeTitle", panel, "Seconds a wave", 18, TextAnchor.MiddleRight, new Vector2(0.3f, 0.41f), new Vector2(0.46f, 0.47f));
-        screen.timerInput = Field("CustomWaveTime", panel, "20", new Vector2(90, 40), new Vector2(10, -40), 5);
+        UiFactory.Label("WaveTimeTitle", panel, "Seconds a wave", 18, TextAnchor.MiddleRight, new Vector2(0.32f, 0.41f), new Vector2(0.48f, 0.47f));
+        screen.timerInput = Field("CustomWaveTime", panel, "20", new Vector2(90, 40), new Vector2(36, -40), 5);
         screen.timerInput.onEndEdit.AddListener(screen.SetupWaveTimer);
         var (start, _) = Button("CustomStart", panel, new Vector2(200, 56), new Vector2(-530, -250), "Start", screen.OnClickStart);
         screen.startBtn = start.gameObject;

@@ -152,6 +152,8 @@ public sealed class CustomRoomServerTests
         Assert.True(carl.Relay.InRoom);
         Send(leader, ServerRoomProtocol.KickCode, carlActor);
         rig.Settle();
+        rig.Clock.Advance((float)ServerRoomHost.KickGrace.TotalSeconds);
+        rig.Settle();
         Assert.False(carl.Relay.InRoom);
 
         leader.Relay.LeaveRoom(becomeInactive: false);

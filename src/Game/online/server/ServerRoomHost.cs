@@ -107,6 +107,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
             battle.Advance(lastTurn == 0 ? TimeSpan.Zero : time.GetElapsedTime(lastTurn, now));
         }
         lastTurn = now;
+        if (kicked.Count > 0 && Relay.CurrentRoom is { } kickRoom) CloseKickedConnections(kickRoom, now);
         if (State == ServerRoomState.Claimed && Relay.CurrentRoom is { } room
             && room.Players.All(p => p.IsLocal || (p.IsInactive && room.PlayerTtl != ServerRoomProtocol.MatchPlayerTtl)))
         {
@@ -567,9 +568,30 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         if (room.GetPlayer(request.Sender)?.UserId is not { } leader || leader != Leader(room)) return;
         if (actor == request.Sender || room.GetPlayer(actor) is not { IsLocal: false } target) return;
         target.SetCustomProperties(new Dictionary<string, object?> { [PlayerPropsKeys.readyState] = -1 });
-        // The mark tells the player's menus; the closing holds even for a client that ignores it.
-        if (!target.IsInactive) Relay.CloseConnection(target);
+        // The mark tells the player's menus, which leave the room and go back to the main menu;
+        // a client that ignores it has its connection closed a moment later.
+        if (!target.IsInactive) kicked[actor] = time.GetTimestamp();
         log($"[Server Room] {room.Name} sent actor {actor} out at its leader's request");
+    }
+
+    /// <summary>How long a player sent out has to leave by itself before the server client closes its connection.</summary>
+    public static readonly TimeSpan KickGrace = TimeSpan.FromSeconds(3);
+
+    // Players sent out, by actor, and when; at most one entry a seat.
+    private readonly Dictionary<int, long> kicked = new();
+
+    private void CloseKickedConnections(Room room, long now)
+    {
+        foreach (var (actor, at) in kicked.ToList())
+        {
+            if (time.GetElapsedTime(at, now) < KickGrace) continue;
+            kicked.Remove(actor);
+            if (room.GetPlayer(actor) is { IsLocal: false, IsInactive: false } stayed)
+            {
+                Relay.CloseConnection(stayed);
+                log($"[Server Room] {room.Name} closed the connection of actor {actor}, which stayed after it was sent out");
+            }
+        }
     }
 
     /// <summary>A custom room whose leader left goes to the first player still there.</summary>
