@@ -124,6 +124,12 @@ public sealed partial class MainMenuTests
         Assert.All(select.selectedSpellImg, slot => Assert.Same(MenuPictures.NoSpell, slot!.sprite));
         // Without the skill-tree item of the second slot only the first slot shows.
         Assert.Equal((true, false), (select.selectedSpellImg[0]!.gameObject.activeSelf, select.selectedSpellImg[1]!.gameObject.activeSelf));
+        // A chosen spell's slot shows its name until its own picture has loaded, never the empty ring.
+        var chosen = select.selectedSpellImg[0]!;
+        SelectFactionManager.ShowSpellPicture(chosen, 3, select.defaultSpell);
+        Assert.False(chosen.gameObject.activeSelf);
+        SelectFactionManager.ShowSpellPicture(chosen, -1, select.defaultSpell);
+        Assert.Equal((true, MenuPictures.NoSpell), (chosen.gameObject.activeSelf, chosen.sprite));
         var row = select.factionPlayer[0];
         row.defaultSpell = MenuPictures.NoSpell;
         row.SetupSpell(3, 1);
