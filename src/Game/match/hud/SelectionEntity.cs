@@ -26,6 +26,8 @@ public class SelectionEntity : Behaviour
     /// <summary>Scale of the entity's minimap icon on every axis.</summary>
     public float minimapIconSize = 1f;
 
+    public float GetMinimapIconSize() => minimapIconSize;
+
     public MinimapIcon? MinimapIcon { get; private set; }
 
     private GameManager? manager;
