@@ -9,6 +9,9 @@ public class ShopTests
         Assert.True(b.Hud.isShopOn);
         var card = b.Hud.unitShopsItem[0];
         Assert.Equal(100, card.price);
+        // The card opens the upgrade card as the shop's, and the tutorial points at its icon.
+        Assert.True(((IUpgradeLvl)card).IsShop());
+        Assert.Equal(card.image!.transform.position, card.IconPos());
 
         for (int i = 0; i < 3; i++)
         {

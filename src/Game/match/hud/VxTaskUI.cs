@@ -9,7 +9,7 @@ namespace Fivefold;
 /// director for the unit to adopt, and launches the unit-creation task, paid in gold. A refused
 /// launch takes all three back, so the card works again at once.
 /// </summary>
-public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPointerEnterHandler, IPointerExitHandler
+public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPointerEnterHandler, IPointerExitHandler, IUpgradeLvl
 {
     /// <summary>Two purchases are at least this far apart, across all cards.</summary>
     public const float PurchaseInterval = 0.3f;
@@ -182,6 +182,16 @@ public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPoin
             }
         }
         onSelectedObj?.SetActive(selected);
+    }
+
+    /// <summary>Where the card's icon stands; the tutorial points at it.</summary>
+    public Vector3 IconPos() => (image is not null ? image.transform : transform).position;
+
+    /// <summary>The upgrade card opened from a shop card belongs to the shop.</summary>
+    public bool IsShop() => true;
+
+    public void OnUpgraded(int level)
+    {
     }
 
     /// <summary>Opens the unit detail for this card's unit, or closes it when it is already open for this card.</summary>
