@@ -30,6 +30,24 @@ public class ShopTests
     }
 
     [Fact]
+    public void A_card_whose_model_cannot_be_made_says_so_and_buys_no_more()
+    {
+        using var b = new HudBattle();
+        var card = b.Hud.unitShopsItem[0];
+        card.placeholderFactory = () => null!;
+        // The model in hand buys once; the next one cannot be made.
+        b.Tap(b.Ui.Cards[0]);
+        b.RunSeconds(0.4f);
+        int bought = b.Hud.LocalGridUnits().Count;
+        b.Tap(b.Ui.Cards[0]);
+        b.RunSeconds(0.4f);
+
+        Assert.Contains(b.Lines, l => l.Level == Fivefold.Engine.Diagnostics.LogLevel.Error && l.Text.StartsWith("[Addresssable check] ", StringComparison.Ordinal));
+        Assert.False(card.IsInteractable());
+        Assert.Equal(bought, b.Hud.LocalGridUnits().Count);
+    }
+
+    [Fact]
     public void Tapping_a_placed_unit_opens_its_detail_and_upgrade_and_sell_use_the_prices_shown()
     {
         using var b = new HudBattle();

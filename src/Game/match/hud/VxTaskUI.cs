@@ -221,10 +221,17 @@ public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPoin
         if (IsLocked)
         {
             Hud?.ShowToast("Not owned!");
+            AudioManager.Ins?.PlayInsuficentFundsSFX();
         }
         else if (Hud?.IsPurchasedUnitFull() == true)
         {
             Hud.ShowToast("Max unit reached!");
+            AudioManager.Ins?.PlayInsuficentFundsSFX();
+        }
+        else if (!IsRequirementMet() || Hud?.isShopOn != true)
+        {
+            // A press that cannot buy is heard as such.
+            AudioManager.Ins?.PlayInsuficentFundsSFX();
         }
     }
 
@@ -394,7 +401,26 @@ public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPoin
     {
         if (placeholder is null && placeholderFactory is not null)
         {
-            placeholder = placeholderFactory();
+            GameObject? made = null;
+            try
+            {
+                made = placeholderFactory();
+            }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException or KeyNotFoundException)
+            {
+                Log.Warning("[VxTaskUI] the card's model could not be made: " + e.Message);
+            }
+            if (made is null)
+            {
+                // Without its model the card can never buy.
+                Log.Error("[Addresssable check] " + (cid?.characterName ?? fet?.UnitCode ?? HeroCode.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+                if (button is not null)
+                {
+                    button.interactable = false;
+                }
+                return null;
+            }
+            placeholder = made;
             placeholder.SetActive(false);
         }
         return placeholder;
