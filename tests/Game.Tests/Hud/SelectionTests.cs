@@ -132,6 +132,26 @@ public class SelectionTests
     }
 
     [Fact]
+    public void An_action_onto_an_enemy_sends_the_selected_units_at_it_and_onto_an_own_unit_orders_nothing()
+    {
+        using var f = new BattleFixture();
+        var mgr = f.Battle.SelectionMgr!;
+        var units = Soldiers(f, 0, new Vector3(0, 0, -10), new Vector3(2, 0, -10));
+        var friend = Soldiers(f, 0, new Vector3(4, 0, -10))[0];
+        var enemy = Soldiers(f, 5, new Vector3(0, 0, -6))[0];
+        mgr.selected.Add(units.Cast<Entity>().ToList());
+
+        // A plain soldier can neither heal, convert nor carry: an own unit takes no order, and nothing is flashed.
+        friend.GetSelection()!.OnAction(TaskTypes.none);
+        Assert.All(units, u => Assert.Null(u.AttackComp!.Target));
+
+        // Onto the enemy, they all attack it.
+        enemy.GetSelection()!.OnAction(TaskTypes.none);
+        f.Run(10);
+        Assert.All(units, u => Assert.Same(enemy, u.AttackComp!.Target));
+    }
+
+    [Fact]
     public void A_ground_order_moves_the_players_selected_units_and_answers_false_when_nothing_is_ordered()
     {
         using var f = new BattleFixture();
