@@ -118,6 +118,38 @@ public sealed class ConnectionKeeperTests
         Assert.Equal(perTeam, InGameDataCenter.maxPlayerPerTeam);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_rejoin_from_the_menu_into_a_room_the_server_client_seated_builds_the_lobby_its_battle_started_with(bool menuLobbyKept)
+    {
+        using var room = new KeptRoom("SRV0123", 3, 60000);
+        // The server client seated the player at slot 5; the other player has left since.
+        Assert.True(room.Master.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?>
+        {
+            [ServerRoomProtocol.SlotKey(0)] = 99,
+            [ServerRoomProtocol.SlotKey(5)] = room.Player.LocalPlayer!.ActorNumber,
+        }));
+        room.Pump();
+        if (menuLobbyKept)
+        {
+            // The menu made its own lobby of slots when it went back into the room.
+            LobbySeats.Create(room.Player);
+        }
+
+        room.Keeper.OnReconnectAndRejoinSuccess();
+        room.Run(2);
+
+        var lobby = NetworkLobbyManager_Photon.Ins!;
+        Assert.Equal(OnlineBattle.LobbyObjectName, lobby.gameObject.name);
+        // Every faction brings its match record, so the battle has one for the player to ask the master's snapshot with.
+        Assert.All(lobby.availableMaps[0].factionTypes, type => Assert.NotNull(type.BaseEnvirontment));
+        var seat = lobby.lobbyFactions[5];
+        Assert.Equal(OnlineBattle.SeatViewIdBase + 5, ((RelaySeatView)seat.View!).ViewId);
+        Assert.Equal("p1", seat.ownerRelayUserId);
+        Assert.Equal(1, room.BattleLoads);
+    }
+
     [Fact]
     public void A_drop_by_the_game_itself_keeps_the_time_of_the_drop_and_goes_back_into_the_room()
     {

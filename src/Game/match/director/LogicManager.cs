@@ -282,7 +282,15 @@ public sealed class LogicManager : Behaviour, IBatchUpdate, IConnectionCallbacks
         SetLocalReconnecting(true);
         // The server client takes one place: 3 players make 1 a team, 7 make 3, 11 make 5.
         InGameDataCenter.maxPlayerPerTeam = (room.MaxPlayers - 1) / 2;
-        if (NetworkLobbyManager_Photon.Ins is null)
+        // A room the server client seated ("pst") gets the battle's lobby as its start built it:
+        // the seat views, the faction records and the players' choices the master and the
+        // others use. A lobby kept from the menu has no faction records, so the battle would
+        // hold no record of the player's own side to ask the master's snapshot with.
+        if (OnlineBattle.IsSeatedByServer(room))
+        {
+            OnlineBattle.PrepareLobby(Relay, rejoining: true);
+        }
+        else if (NetworkLobbyManager_Photon.Ins is null)
         {
             OnlineMatchRoom.Enter(Relay, [], OnlineMatchRoom.DefaultSpawnables(), OnlineMatchRoom.RecordTemplate());
         }
