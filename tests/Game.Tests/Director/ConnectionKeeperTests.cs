@@ -52,7 +52,7 @@ public sealed class ConnectionKeeperTests
 
         private RelayClient Connect(string user)
         {
-            var client = Fivefold.Game.Tests.Core.RelayTestPeer.Connect(host, issuer, user, dispatchers);
+            var client = Fivefold.Game.Tests.Core.RelayTestPeer.Connect(host, issuer, user, dispatchers, () => RelayDown);
             Pump();
             return client;
         }
@@ -72,6 +72,9 @@ public sealed class ConnectionKeeperTests
                 Pump();
             }
         }
+
+        /// <summary>While set, the relay cannot be reached, as when the Server has stopped.</summary>
+        public bool RelayDown { get; set; }
 
         public void Dispose()
         {
@@ -166,6 +169,48 @@ public sealed class ConnectionKeeperTests
             room.Run(1);
         }
         Assert.True(room.Player.InRoom);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_drop_while_the_relay_cannot_be_reached_is_tried_again_and_then_leaves_the_battle_saying_so(bool relayBackInTime)
+    {
+        using var room = new KeptRoom("SRV0123", 3, 60000);
+        var popUps = new GameObject("Loading").AddComponent<LoadingRenderer>();
+        try
+        {
+            room.Keeper.WayBackSeconds = 5f;
+            room.Keeper.isCurrentlyInRoom = true;
+            SceneManager.LoadScene(LogicManager.GameplaySceneName);
+            room.Run(3);
+            room.RelayDown = true;
+            room.Player.Disconnect();
+            room.Pump();
+
+            // Within the bound the way back waits for the relay and keeps the match.
+            room.Run(60 * 3);
+            Assert.True(room.Keeper.CanReconnectToMatch());
+            Assert.NotEqual(LogicManager.DisconnectedFromServerText, popUps.popUpDescTxt);
+            if (relayBackInTime)
+            {
+                room.RelayDown = false;
+                room.Run(60 * 6);
+                Assert.True(room.Player.InRoom);
+                Assert.True(room.Keeper.CanReconnectToMatch());
+                return;
+            }
+
+            room.Run(60 * 6);
+            Assert.Equal(ClientState.Disconnected, room.Player.State);
+            Assert.False(room.Keeper.CanReconnectToMatch());
+            Assert.Equal(LogicManager.DisconnectedFromServerText, popUps.popUpDescTxt);
+            Assert.False(GameplayReconnectManager.isReconnecting);
+        }
+        finally
+        {
+            GameObject.DestroyImmediate(popUps.gameObject);
+        }
     }
 
     [Theory]

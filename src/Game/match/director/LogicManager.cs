@@ -159,11 +159,55 @@ public sealed class LogicManager : Behaviour, IBatchUpdate, IConnectionCallbacks
         }
     }
 
+    /// <summary>
+    /// How long the way back keeps trying while the relay cannot be reached at all: as long as a
+    /// server room keeps a dropped player's place.
+    /// </summary>
+    public float WayBackSeconds { get; set; } = ServerRoomProtocol.MatchPlayerTtl / 1000f;
+
+    public const float WayBackRetrySeconds = 2f;
+
+    public const string DisconnectedFromServerText = "Disconnected from server";
+
+    private bool wayBackUnreachable;
+
     private IEnumerator OneWayBack()
     {
         wayBackRunning = true;
-        yield return ReconnectOrRejoinCor();
+        float givingUpAt = Time.unscaledTime + WayBackSeconds;
+        while (true)
+        {
+            wayBackUnreachable = false;
+            yield return ReconnectOrRejoinCor();
+            if (!wayBackUnreachable || !CanReconnectToMatch())
+            {
+                break;
+            }
+            // The services did not answer (the Server is down or restarting): the player is not
+            // left under the disconnect's overlay for ever. The way back is tried again while
+            // the room may still keep the player's place; after that the match is given up.
+            if (Time.unscaledTime >= givingUpAt)
+            {
+                GiveUpRememberedMatch();
+                break;
+            }
+            yield return new WaitForSeconds(WayBackRetrySeconds);
+        }
         wayBackRunning = false;
+    }
+
+    /// <summary>The remembered match cannot be reached: it is forgotten, and a battle that waited for it is left for the menu.</summary>
+    private void GiveUpRememberedMatch()
+    {
+        ForgetRoom();
+        if (SceneManager.GetActiveScene().name != GameplaySceneName)
+        {
+            return;
+        }
+        GameplayReconnectManager.isReconnecting = false;
+        InGameUtility.Ins?.gameplayUIManager?.ShowReconnectLoadingHUD(false);
+        LoadingRenderer.Ins?.ShowPopUp(DisconnectedFromServerText, "Alert", false);
+        LeaveMatchToMenu();
     }
 
     public void BatchUpdate(float deltaTime)
@@ -345,6 +389,7 @@ public sealed class LogicManager : Behaviour, IBatchUpdate, IConnectionCallbacks
         if (relay.State == ClientState.Disconnected)
         {
             isReconnecting = false;
+            wayBackUnreachable = BackendSignedIn();
             yield break;
         }
         while (relay.State is not (ClientState.JoinedLobby or ClientState.Joined or ClientState.Disconnected or ClientState.ConnectedToMasterServer))
@@ -377,7 +422,7 @@ public sealed class LogicManager : Behaviour, IBatchUpdate, IConnectionCallbacks
             OnReconnectSuccess();
             if (SceneManager.GetActiveScene().name == GameplaySceneName)
             {
-                LoadingRenderer.Ins?.ShowPopUp("Disconnected from server", "Alert", false);
+                LoadingRenderer.Ins?.ShowPopUp(DisconnectedFromServerText, "Alert", false);
             }
             yield break;
         }
@@ -398,6 +443,7 @@ public sealed class LogicManager : Behaviour, IBatchUpdate, IConnectionCallbacks
         }
         else
         {
+            wayBackUnreachable = relay.State == ClientState.Disconnected && BackendSignedIn();
             OnCannotRelogin();
         }
     }
