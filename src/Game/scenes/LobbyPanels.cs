@@ -637,7 +637,8 @@ public static class LobbyPanels
             var master = UiFactory.Label("Leader", rect.transform, "Leader", 13, TextAnchor.UpperLeft);
             master.color = UiFactory.Accent;
             item.masterMark = master.gameObject;
-            var kick = UiFactory.Rect("Kick", rect.transform, new Vector2(0.7f, 0.7f), Vector2.One);
+            // The kick button stands at the card's right, between the name and the detail line.
+            var kick = UiFactory.Rect("Kick", rect.transform, new Vector2(0.72f, 0.36f), new Vector2(0.98f, 0.64f));
             UiFactory.Image(kick, new Color(0.75f, 0.25f, 0.25f, 1f));
             kick.gameObject.AddComponent<Button>().onClick.AddListener(item.Kick);
             UiFactory.Label("Label", kick.transform, "Kick", 12);
@@ -665,8 +666,9 @@ public static class LobbyPanels
         UiFactory.Label("WavesTitle", panel, "Waves", 18, TextAnchor.MiddleRight, new Vector2(0.2f, 0.41f), new Vector2(0.3f, 0.47f));
         screen.countInput = Field("CustomWaves", panel, "20", new Vector2(70, 40), new Vector2(-215, -40), 2);
         screen.countInput.onEndEdit.AddListener(screen.SetupWaveCount);
-        UiFactory.Label("WaveTimeTitle", panel, "Seconds a wave", 18, TextAnchor.MiddleRight, new Vector2(0.3f, 0.41f), new Vector2(0.46f, 0.47f));
-        screen.timerInput = Field("CustomWaveTime", panel, "20", new Vector2(90, 40), new Vector2(10, -40), 5);
+        // Clear of the wave-count field on its left.
+        UiFactory.Label("WaveTimeTitle", panel, "Seconds a wave", 18, TextAnchor.MiddleRight, new Vector2(0.3f, 0.41f), new Vector2(0.475f, 0.47f));
+        screen.timerInput = Field("CustomWaveTime", panel, "20", new Vector2(90, 40), new Vector2(30, -40), 5);
         screen.timerInput.onEndEdit.AddListener(screen.SetupWaveTimer);
         var (start, _) = Button("CustomStart", panel, new Vector2(200, 56), new Vector2(-530, -250), "Start", screen.OnClickStart);
         screen.startBtn = start.gameObject;

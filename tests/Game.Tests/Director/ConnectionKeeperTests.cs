@@ -213,6 +213,35 @@ public sealed class ConnectionKeeperTests
         }
     }
 
+    [Fact]
+    public void Sent_out_of_a_room_the_player_is_back_in_the_lobby_without_the_loading_overlay_over_the_menu()
+    {
+        using var room = new KeptRoom("SRV0123", 3, 60000);
+        PlayerPrefs.DeleteKey(LogicManager.LastRoomNameKey);
+        var popUps = new GameObject("Loading").AddComponent<LoadingRenderer>();
+        try
+        {
+            room.Run(3);
+            // The server client closes a kicked player's connection.
+            room.Keeper.OnDisconnected(DisconnectCause.DisconnectByMasterClient);
+            room.Player.Disconnect();
+            room.Pump();
+            Assert.True(popUps.isShowing);
+
+            for (int i = 0; i < 600 && room.Player.State != ClientState.JoinedLobby; i++)
+            {
+                room.Run(1);
+            }
+            room.Run(60);
+            Assert.Equal(ClientState.JoinedLobby, room.Player.State);
+            Assert.False(popUps.isShowing);
+        }
+        finally
+        {
+            GameObject.DestroyImmediate(popUps.gameObject);
+        }
+    }
+
     [Theory]
     [InlineData(DisconnectCause.DisconnectByClientLogic, "")]
     [InlineData(DisconnectCause.ServerTimeout, "Reconnecting....\nDisconnect code: 3")]

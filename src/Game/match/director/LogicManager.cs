@@ -193,6 +193,9 @@ public sealed class LogicManager : Behaviour, IBatchUpdate, IConnectionCallbacks
             }
             yield return new WaitForSeconds(WayBackRetrySeconds);
         }
+        // The drop's pop-up put the loading overlay over the screen; whatever the way back came
+        // to, the player can act again (a battle's restore shows its own overlay).
+        LoadingRenderer.Ins?.ShowLoading(false);
         wayBackRunning = false;
     }
 
