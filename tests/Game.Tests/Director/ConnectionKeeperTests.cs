@@ -172,14 +172,30 @@ public sealed class ConnectionKeeperTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_drop_while_the_relay_cannot_be_reached_is_tried_again_and_then_leaves_the_battle_saying_so(bool relayBackInTime)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_drop_while_the_relay_cannot_be_reached_is_tried_again_and_then_leaves_the_battle_saying_so(bool relayBackInTime, bool roomForgottenMeanwhile)
     {
         using var room = new KeptRoom("SRV0123", 3, 60000);
         var popUps = new GameObject("Loading").AddComponent<LoadingRenderer>();
         try
         {
+            if (roomForgottenMeanwhile)
+            {
+                // The room is forgotten while the relay cannot be reached (the relay's left-room report, a failed rejoin from the menu).
+                room.Keeper.isCurrentlyInRoom = true;
+                SceneManager.LoadScene(LogicManager.GameplaySceneName);
+                room.Run(3);
+                room.RelayDown = true;
+                room.Player.Disconnect();
+                room.Pump();
+                room.Keeper.ForgetRoom();
+                room.Run(60 * 3);
+                Assert.Equal(LogicManager.DisconnectedFromServerText, popUps.popUpDescTxt);
+                Assert.False(GameplayReconnectManager.isReconnecting);
+                return;
+            }
             room.Keeper.WayBackSeconds = 5f;
             room.Keeper.isCurrentlyInRoom = true;
             SceneManager.LoadScene(LogicManager.GameplaySceneName);

@@ -171,6 +171,9 @@ public sealed class LogicManager : Behaviour, IBatchUpdate, IConnectionCallbacks
 
     private bool wayBackUnreachable;
 
+    /// <summary>Whether a way back into the remembered match is under way.</summary>
+    public bool IsWayBackRunning => wayBackRunning;
+
     private IEnumerator OneWayBack()
     {
         wayBackRunning = true;
@@ -179,19 +182,20 @@ public sealed class LogicManager : Behaviour, IBatchUpdate, IConnectionCallbacks
         {
             wayBackUnreachable = false;
             yield return ReconnectOrRejoinCor();
-            if (!wayBackUnreachable || !CanReconnectToMatch())
+            if (!wayBackUnreachable)
             {
                 break;
             }
             // The services did not answer (the Server is down or restarting): the player is not
             // left under the disconnect's overlay for ever. The way back is tried again while
-            // the room may still keep the player's place; after that the match is given up.
-            if (Time.unscaledTime >= givingUpAt)
+            // the room may still keep the player's place; after that, or once the room is
+            // forgotten (the menu's failed rejoin forgets it), the match is given up.
+            if (!CanReconnectToMatch() || Time.unscaledTime >= givingUpAt)
             {
                 GiveUpRememberedMatch();
                 break;
             }
-            yield return new WaitForSeconds(WayBackRetrySeconds);
+            yield return new WaitForSecondsRealtime(WayBackRetrySeconds);
         }
         // The drop's pop-up put the loading overlay over the screen; whatever the way back came
         // to, the player can act again (a battle's restore shows its own overlay).
@@ -373,6 +377,7 @@ public sealed class LogicManager : Behaviour, IBatchUpdate, IConnectionCallbacks
         }
         else if (!relay.IsConnected)
         {
+            wayBackUnreachable = BackendSignedIn();
             OnCannotRelogin();
             isReconnecting = false;
             yield break;
