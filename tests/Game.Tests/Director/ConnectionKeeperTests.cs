@@ -52,7 +52,7 @@ public sealed class ConnectionKeeperTests
 
         private RelayClient Connect(string user)
         {
-            var client = Fivefold.Game.Tests.Core.RelayTestPeer.Connect(host, issuer, user, dispatchers, () => RelayDown);
+            var client = Fivefold.Game.Tests.Core.RelayTestPeer.Connect(host, issuer, user, dispatchers, unreachable: () => RelayDown);
             Pump();
             return client;
         }
