@@ -424,6 +424,19 @@ public partial class GameplayUIManager
             GameObject.Destroy(overlay.transform.root.gameObject, 5f);
         }
         onLeave?.Invoke();
+        if (SceneLoader.Ins is { IsLoading: false } idle)
+        {
+            // The way out did not go through the loader (an offline battle goes back to the first
+            // scene, built at once): no end of its load will come, and the callbacks must not
+            // wait for the next one.
+            idle.onSceneLoadingCompleted = null;
+            idle.onLoadingPercentageUpdated = null;
+            if (overlay is not null && EngineObject.IsAlive(overlay))
+            {
+                SetLoadingPercentage(1f);
+                GameObject.Destroy(overlay.transform.root.gameObject, 5f);
+            }
+        }
     }
 
     /// <summary>"46%" for 0.456: the bar and the whole percentage.</summary>
