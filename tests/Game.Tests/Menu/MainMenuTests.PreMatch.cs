@@ -171,6 +171,22 @@ public sealed partial class MainMenuTests
     }
 
     [Fact]
+    public void Back_from_a_long_offline_battle_the_menu_takes_the_relay_back_with_a_fresh_token()
+    {
+        SignIn();
+        var relay = AccountServices.Current!.Relay;
+        relay.Disconnect();
+        Frames(5);
+        relay.OfflineMode = true;
+        // The sign-in's token has run out while the battle went on.
+        relay.AuthValues!.AddAuthParameter(Fivefold.Services.Client.Relay.AuthenticationValues.TokenParameter, "expired");
+        SceneManager.LoadScene(SceneLoader.MAINMENU_SCENE_NAME);
+        StepUntil(() => relay.IsConnectedAndReady, maxFrames: 400);
+        Assert.NotEqual("expired", relay.AuthValues!.Parameters[Fivefold.Services.Client.Relay.AuthenticationValues.TokenParameter]);
+        Assert.Null(LoadingRenderer.Ins!.IsPopUpShown ? LoadingRenderer.Ins.popUpTitleTxt : null);
+    }
+
+    [Fact]
     public void The_older_room_panel_ways_swap_the_panels_back_and_forth_and_the_rooms_own_chat_box_keeps_its_lines_here()
     {
         SignIn();
