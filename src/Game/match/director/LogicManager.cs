@@ -374,6 +374,11 @@ public sealed class LogicManager : Behaviour, IBatchUpdate, IConnectionCallbacks
         }
         var relay = Relay;
         rejoinRefused = false;
+        if (RelayReconnect.CanReconnect(relay))
+        {
+            // The player may have been signed in longer than a relay token lives.
+            yield return RelayReconnect.RenewTokenRoutine(relay);
+        }
         if (isCurrentlyInRoom && relay.ReconnectAndRejoin())
         {
             isReconnecting = true;
