@@ -81,7 +81,7 @@ public static class SocialPanels
         Text Line(RectTransform pane, string name, float y0, float y1, int size = 20) => MenuWidgets.Line(name, pane.transform, V(0.03f, y0), V(0.97f, y1), size);
 
         var chat = Pane(0, "ChatPane");
-        inbox.chatPlayerTrf = MenuWidgets.ScrollList("ChatLines", chat.transform, V(0.01f, 0.14f), V(0.99f, 0.99f), 56);
+        inbox.chatPlayerTrf = MenuWidgets.ScrollList("ChatLines", chat.transform, V(0.01f, 0.14f), V(0.99f, 0.99f), InRoomChatItem.RowHeight);
         inbox.chatPlayer = InRoomChatItem.Create;
         inbox.chatPlayerInput = MenuWidgets.Field("ChatInput", chat.transform, V(0.01f, 0.02f), V(0.8f, 0.12f), "Write a message", MessageMenuItem.ChatLimit);
         MenuWidgets.AnchoredButton("SendChat", chat.transform, V(0.81f, 0.02f), V(0.99f, 0.12f), "Send", inbox.SentChat);
@@ -246,7 +246,7 @@ public static class SocialPanels
         guild.viceBtn = MenuWidgets.AnchoredButton("GuildVice", member.transform, V(0.36f, 0.06f), V(0.64f, 0.2f), "Make vice", () => guild.SetPopUp(1));
         guild.officerBtn = MenuWidgets.AnchoredButton("GuildOfficer", member.transform, V(0.68f, 0.06f), V(0.96f, 0.2f), "Make officer", () => guild.SetPopUp(2));
 
-        guild.chatContainerTransform = MenuWidgets.ScrollList("GuildChatLines", chat.transform, V(0.02f, 0.14f), V(0.98f, 0.98f), 56);
+        guild.chatContainerTransform = MenuWidgets.ScrollList("GuildChatLines", chat.transform, V(0.02f, 0.14f), V(0.98f, 0.98f), InRoomChatItem.RowHeight);
         guild.chatGuildList = InRoomChatItem.Create;
         guild.chatInputField = MenuWidgets.Field("GuildChatInput", chat.transform, V(0.02f, 0.02f), V(0.82f, 0.12f), "Write to your guild", GuildMenuItem.ChatLimit);
         MenuWidgets.AnchoredButton("GuildSendChat", chat.transform, V(0.84f, 0.02f), V(0.98f, 0.12f), "Send", guild.SentChat);
@@ -440,7 +440,7 @@ public static class SocialPanels
         MenuWidgets.AnchoredButton("CloseAchievement", achievement.transform, V(0.55f, 0.06f), V(0.9f, 0.26f), "Close", () => BackEventManager.Ins?.ExecuteBackFunction(), 22);
 
         var chat = MainScreenLayout.Place(Area("MenuChat", main, V(0, 0), V(1, 1), new Color(0, 0, 0, 0.25f)), MainScreenLayout.Chat);
-        manager.chatTransform = MenuWidgets.ScrollList("MenuChatLines", chat.transform, V(0.01f, 0.24f), V(0.99f, 0.99f), 50);
+        manager.chatTransform = MenuWidgets.ScrollList("MenuChatLines", chat.transform, V(0.01f, 0.24f), V(0.99f, 0.99f), InRoomChatItem.RowHeight);
         manager.chatLine = InRoomChatItem.Create;
         manager.chatInputMenu = MenuWidgets.Field("MenuChatInput", chat.transform, V(0.01f, 0.02f), V(0.78f, 0.22f), "Say something to everyone", MainMenuUIManager.MenuChatLimit);
         MenuWidgets.AnchoredButton("MenuChatSend", chat.transform, V(0.8f, 0.02f), V(0.99f, 0.22f), "Send", manager.SentChat);

@@ -1,3 +1,4 @@
+using Fivefold.Engine.UI;
 using Fivefold.Engine.Storage;
 
 namespace Fivefold.Game.Tests.Backend;
@@ -31,6 +32,29 @@ public sealed class AccountFormTests : AccountsTest
         Assert.Equal(toast, Toast);
         Assert.False(services.Backend.IsLoggedIn);
         Assert.False(login.countDownTimeOut);
+        Assert.Equal(0L, backendHost.Store.Read(() => backendHost.Store.Scalar("SELECT COUNT(*) FROM accounts")));
+    }
+
+    [Theory]
+    [InlineData("ann", "ann@example.org", "abc", "Wrong password\nA password has 6 to 100 characters.")]
+    [InlineData("ann\U0001F600", "ann@example.org", "pw-123456", "Wrong username\nA username has 3 to 20 letters or digits.")]
+    [InlineData("an", "ann@example.org", "pw-123456", "Wrong username\nA username has 3 to 20 letters or digits.")]
+    [InlineData("ann", "ann@exmple,org", "pw-123456", "Invalid email \n Please input a valid email")]
+    public void A_refused_registration_says_what_the_name_the_password_or_the_address_lacks(string name, string email, string password, string toast)
+    {
+        var login = StartGame();
+        Type(login.userName, name);
+        Type(login.userEmail, email);
+        Type(login.userPassword, password);
+        Type(login.PasswordRepeat, password);
+        login.OnClickRegister();
+        Frames(3);
+        Assert.Equal(toast, Toast);
+        // Both lines of the notice show inside its box.
+        var shown = GameObject.Find("ToastText")!.GetComponent<Text>()!;
+        Assert.Equal(toast, shown.text);
+        Assert.True(shown.Layout().Height <= shown.rectTransform.rect.height + 0.5f, $"{shown.Layout().Height} in {shown.rectTransform.rect.height}");
+        Assert.False(services.Backend.IsLoggedIn);
         Assert.Equal(0L, backendHost.Store.Read(() => backendHost.Store.Scalar("SELECT COUNT(*) FROM accounts")));
     }
 
