@@ -112,6 +112,7 @@ public static class MenuWidgets
         placeholder.color = new Color(0.55f, 0.55f, 0.6f, 1f);
         input.placeholder = placeholder;
         input.characterLimit = limit;
+        FieldScroll.Attach(input);
         return input;
     }
 

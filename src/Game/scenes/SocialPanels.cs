@@ -85,6 +85,7 @@ public static class SocialPanels
         inbox.chatPlayer = InRoomChatItem.Create;
         inbox.chatPlayerInput = MenuWidgets.Field("ChatInput", chat.transform, V(0.01f, 0.02f), V(0.8f, 0.12f), "Write a message", MessageMenuItem.ChatLimit);
         MenuWidgets.AnchoredButton("SendChat", chat.transform, V(0.81f, 0.02f), V(0.99f, 0.12f), "Send", inbox.SentChat);
+        inbox.chatPlayerInput.onSubmit.AddListener(_ => inbox.SentChat());
 
         var search = Area("SearchPopUp", t, V(0.4f, 0.02f), V(0.98f, 0.8f), UiFactory.PopUpPanel);
         inbox.popUpSearchMessage = search.gameObject;
@@ -250,6 +251,7 @@ public static class SocialPanels
         guild.chatGuildList = InRoomChatItem.Create;
         guild.chatInputField = MenuWidgets.Field("GuildChatInput", chat.transform, V(0.02f, 0.02f), V(0.82f, 0.12f), "Write to your guild", GuildMenuItem.ChatLimit);
         MenuWidgets.AnchoredButton("GuildSendChat", chat.transform, V(0.84f, 0.02f), V(0.98f, 0.12f), "Send", guild.SentChat);
+        guild.chatInputField.onSubmit.AddListener(_ => guild.SentChat());
 
         guild.guildRequestTrf = MenuWidgets.ScrollList("GuildRequests", requests.transform, V(0.02f, 0.02f), V(0.98f, 0.98f), 56);
         guild.requestList = GuildRequestList.Create;
@@ -444,6 +446,7 @@ public static class SocialPanels
         manager.chatLine = InRoomChatItem.Create;
         manager.chatInputMenu = MenuWidgets.Field("MenuChatInput", chat.transform, V(0.01f, 0.02f), V(0.78f, 0.22f), "Say something to everyone", MainMenuUIManager.MenuChatLimit);
         MenuWidgets.AnchoredButton("MenuChatSend", chat.transform, V(0.8f, 0.02f), V(0.99f, 0.22f), "Send", manager.SentChat);
+        manager.chatInputMenu.onSubmit.AddListener(_ => manager.SentChat());
 
         var window = ChatWindow(root);
         SocialCell(MenuWidgets.AnchoredButton("ChatChannels", main, V(0, 0), V(1, 1), "Chat channels", window.OnClickChatBtn, 18), 4);

@@ -59,6 +59,40 @@ public sealed class AccountFormTests : AccountsTest
     }
 
     [Fact]
+    public void A_name_longer_than_its_box_stays_on_one_line_and_slides_to_keep_the_caret_in_sight()
+    {
+        var login = StartGame();
+        login.RegisterPanel!.SetActive(true);
+        Frames(1);
+        var field = login.userName!;
+        var box = RectTransform.Of(field.gameObject).GetScreenRect();
+        Type(field, string.Concat(Enumerable.Repeat("bob", 20)));
+        field.ActivateInputField();
+        Frames(2);
+
+        var text = field.textComponent!;
+        Assert.Single(text.Layout().Lines);
+        var scroll = field.GetComponent<FieldScroll>()!;
+        Assert.True(scroll.Shift > 0f);
+        // The caret, at the end of the text, stands inside the box.
+        var drawn = text.rectTransform.GetScreenRect();
+        float caret = drawn.xMin + TextGeometry.XOf(field.displayText, (0, field.displayText.Length), field.caretPosition, text.fontSize, false);
+        Assert.InRange(caret, box.xMin, box.xMax);
+
+        // Back at the start the text shows its beginning again, and so it does once the box is left.
+        field.caretPosition = 0;
+        Frames(1);
+        Assert.Equal(0f, scroll.Shift);
+        field.caretPosition = field.text.Length;
+        Frames(1);
+        Assert.True(scroll.Shift > 0f);
+        field.DeactivateInputField();
+        Frames(1);
+        Assert.Equal(0f, scroll.Shift);
+        Assert.Equal(box.xMin + 12f, text.rectTransform.GetScreenRect().xMin, 1f);
+    }
+
+    [Fact]
     public void The_recovery_mail_needs_an_address_and_answers_with_its_text()
     {
         var login = StartGame();
