@@ -117,9 +117,10 @@ public static class SocialPanels
         var friend = Pane(3, "FriendPane");
         inbox.titleFriendTxt = Line(friend, "FriendTitle", 0.82f, 0.96f, 26);
         inbox.titleFriendTxt.color = UiFactory.Accent;
-        inbox.nameFriendTxt = Line(friend, "FriendName", 0.7f, 0.82f, 22);
-        inbox.borderFriendImg = Line(friend, "FriendRank", 0.6f, 0.7f, 18);
-        inbox.avatarFriendImg = SocialPicture.Create("FriendAvatar", friend.transform, V(0.14f, 0.7f), 72);
+        // The sender's avatar stands right of his name and rank, clear of both.
+        inbox.nameFriendTxt = MenuWidgets.Line("FriendName", friend.transform, V(0.03f, 0.7f), V(0.76f, 0.82f), 22);
+        inbox.borderFriendImg = MenuWidgets.Line("FriendRank", friend.transform, V(0.03f, 0.6f), V(0.76f, 0.7f), 18);
+        inbox.avatarFriendImg = SocialPicture.Create("FriendAvatar", friend.transform, V(0.88f, 0.71f), 72);
         inbox.avatarFriendImg.Shown(false);
         inbox.descFriendTxt = Line(friend, "FriendText", 0.35f, 0.58f);
         inbox.acceptBtn = MenuWidgets.AnchoredButton("AcceptFriend", friend.transform, V(0.1f, 0.08f), V(0.45f, 0.22f), "Accept", inbox.Accept, 20);

@@ -291,6 +291,14 @@ public sealed class SocialPanelTests : SocialMenuTest
         Until(() => inbox.DataMessageList.Count == 2);
         inbox.DataMessageList.First(r => r.Id == bo.Id).MyTgl!.isOn = true;
         Until(() => inbox.nameFriendTxt!.text == "Bo" && inbox.acceptBtn!.gameObject.activeSelf);
+        // The sender's avatar shows beside his name and rank, not over them.
+        var avatar = RectTransform.Of(inbox.avatarFriendImg!.gameObject);
+        Assert.True(avatar.gameObject.activeInHierarchy);
+        foreach (var label in new[] { inbox.nameFriendTxt!, inbox.borderFriendImg!, inbox.titleFriendTxt!, inbox.descFriendTxt! })
+        {
+            var (a, b) = (avatar.GetScreenRect(), label.rectTransform.GetScreenRect());
+            Assert.False(a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax, $"avatar {a} over {label.name} {b}");
+        }
         inbox.Accept();
         Until(() => !inbox.acceptBtn!.gameObject.activeSelf);
         List<FriendInfo>? friends = null;
