@@ -193,8 +193,8 @@ public static class SocialPanels
         guild.timeRequestTxt = Line(find.transform, "GuildRequestTime", V(0.72f, 0.02f), V(0.98f, 0.12f));
 
         guild.nameInputField = MenuWidgets.Field("GuildNameInput", create.transform, V(0.25f, 0.78f), V(0.75f, 0.88f), "Guild name", GuildMenuItem.NameLimit);
-        guild.visiInputField = MenuWidgets.Field("GuildVisionInput", create.transform, V(0.25f, 0.58f), V(0.75f, 0.74f), "Vision", GuildMenuItem.TextLimit);
-        guild.termInputField = MenuWidgets.Field("GuildTermsInput", create.transform, V(0.25f, 0.38f), V(0.75f, 0.54f), "Terms", GuildMenuItem.TextLimit);
+        guild.visiInputField = MenuWidgets.Field("GuildVisionInput", create.transform, V(0.25f, 0.58f), V(0.75f, 0.74f), "Vision", GuildMenuItem.TextLimit, wrap: true);
+        guild.termInputField = MenuWidgets.Field("GuildTermsInput", create.transform, V(0.25f, 0.38f), V(0.75f, 0.54f), "Terms", GuildMenuItem.TextLimit, wrap: true);
         MenuWidgets.AnchoredButton("GuildCreate", create.transform, V(0.4f, 0.2f), V(0.6f, 0.32f), "Create guild", guild.CreateGuild, 22);
         MenuWidgets.AnchoredButton("GuildPickLogo", create.transform, V(0.77f, 0.78f), V(0.9f, 0.88f), "Logo", guild.PopulateLogo, 16);
         MenuWidgets.AnchoredButton("GuildPickFlag", create.transform, V(0.77f, 0.64f), V(0.9f, 0.74f), "Flag", guild.PopulateFlag, 16);
@@ -277,7 +277,7 @@ public static class SocialPanels
         guild.titlePopUpActionTxt = UiFactory.Label("Question", box.transform, "", 26, TextAnchor.MiddleCenter, V(0, 0.55f), V(1, 0.95f));
         guild.btnPopUpActionTxt = MenuWidgets.AnchoredButton("GuildConfirm", box.transform, V(0.1f, 0.1f), V(0.45f, 0.4f), "", guild.OnClickAction, 22)
             .GetComponentInChildren<Text>(true);
-        MenuWidgets.AnchoredButton("GuildCancel", box.transform, V(0.55f, 0.1f), V(0.9f, 0.4f), "Cancel", () => popUp.gameObject.SetActive(false), 22);
+        MenuWidgets.AnchoredButton("GuildCancel", box.transform, V(0.55f, 0.1f), V(0.9f, 0.4f), "Cancel", guild.HidePopUp, 22);
         popUp.gameObject.SetActive(false);
         guild.popUpActionObj = popUp.gameObject;
         guild.loadPageObj = Cover(t, "Loading…");

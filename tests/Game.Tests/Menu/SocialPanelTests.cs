@@ -320,6 +320,34 @@ public sealed class SocialPanelTests : SocialMenuTest
     }
 
     [Fact]
+    public void The_back_key_closes_a_guild_question_before_the_guild_panel()
+    {
+        SignIn();
+        Press("MainMenuCanvas/MainPanel/Guild");
+        var guild = GuildMenuItem.Ins!;
+        Until(() => guild.changeGuildPlayer[1]!.activeSelf);
+        guild.nonGuildTgl[2]!.isOn = true;
+        guild.nameInputField!.text = "Iron Owls";
+        guild.visiInputField!.text = "Win together";
+        guild.termInputField!.text = "Be kind";
+        guild.CreateGuild();
+        Until(() => guild.changeGuildPlayer[0]!.activeSelf);
+        var panel = MainMenuUIManager.Ins!.panelGuild!;
+
+        guild.SetPopUp(0);
+        guild.SetPopUp(1);
+        BackEventManager.Ins!.ExecuteBackFunction();
+        Assert.False(guild.popUpActionObj!.activeSelf);
+        Assert.True(panel.activeSelf);
+        // Cancelled, the question leaves nothing behind: the next back leaves the panel.
+        guild.SetPopUp(0);
+        Press("MainMenuCanvas/PanelGuild/GuildActionPopUp/Box/GuildCancel");
+        Assert.False(guild.popUpActionObj.activeSelf);
+        BackEventManager.Ins.ExecuteBackFunction();
+        Assert.False(panel.activeSelf);
+    }
+
+    [Fact]
     public void A_guild_is_founded_a_request_accepted_a_role_given_and_its_chat_and_ranking_shown()
     {
         SignIn();
