@@ -31,4 +31,21 @@ public sealed partial class MainMenuTests
         Frames(1);
         Assert.Equal(18, line.chatTxt.cachedFontSize);
     }
+
+    [Fact]
+    public void A_long_line_in_the_chat_channels_window_stays_inside_its_row()
+    {
+        SignIn();
+        var window = ChatUIManager.Ins!;
+        window.OnClickChatBtn();
+        var row = window.chatItem!(window.chatContainer!);
+        string text = string.Concat(Enumerable.Repeat("a long channel line ", 8))[..120];
+        row.Setup(new ChatData { senderID = DataManager.Ins!.profile.playFabID, message = text });
+        Frames(2);
+
+        var box = RectTransform.Of(row.chatTxt!.gameObject).GetScreenRect();
+        var laidOut = row.chatTxt.Layout();
+        Assert.True(laidOut.Height <= box.height + 0.5f, $"{laidOut.Lines.Count} lines of {laidOut.Height} in {box.height}");
+        Assert.True(laidOut.Width <= box.width + 0.5f);
+    }
 }
