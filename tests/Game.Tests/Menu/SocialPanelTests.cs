@@ -188,6 +188,26 @@ public sealed class SocialPanelTests : SocialMenuTest
     }
 
     [Fact]
+    public void A_gift_claimed_in_the_inbox_that_raises_the_level_shows_the_new_level_in_the_top_bar()
+    {
+        SignIn();
+        EveryChestDue();
+        bool delivered = false;
+        PlayFabBackend.Ins!.DeliverGifts(() => delivered = true);
+        Until(() => delivered);
+        Press("MainMenuCanvas/MainPanel/Inbox");
+        var inbox = MessageMenuItem.Ins!;
+        inbox.messageTgl[5]!.isOn = true;
+        Until(() => inbox.DataMessageList.Count == 3);
+        Assert.Equal("Lv. 1", MainMenuUIManager.Ins!.levelTxt!.text);
+        inbox.DataMessageList.First(r => MessageMenuItem.GiftKind(r.Id) == 1).MyTgl!.isOn = true;
+        inbox.Claim();
+        Until(() => Toast == "Claim Success");
+        Assert.True(Profile.level > 1);
+        Assert.Equal("Lv. " + Profile.level, MainMenuUIManager.Ins.levelTxt.text);
+    }
+
+    [Fact]
     public void A_second_mvp_cycle_reaches_the_inbox_under_its_own_key()
     {
         SignIn();
