@@ -182,6 +182,10 @@ public sealed class SocialPanelTests : SocialMenuTest
         inbox.ClaimAll();
         Until(() => Toast == "Claim All Success");
         Assert.Equal(gold + 150 + 800 + 100, Balance(PlayerId, "GO"));
+        // The experience paid raised the level: the record and the top bar hold the host's level, not a pile of experience.
+        Assert.True(Profile.level > 1);
+        Assert.InRange(Profile.exp, 0, PlayFabBackend.EXP_REQUIREMENT[Profile.level]);
+        Assert.Equal("Lv. " + Profile.level, MainMenuUIManager.Ins!.levelTxt!.text);
         inbox.ClaimAll();
         Assert.Equal("All Gift Claimed", Toast);
         Assert.All(Gifts(), g => Assert.True(g.Value!["claimed"]!.GetValue<bool>(), g.Key + " claimed"));
