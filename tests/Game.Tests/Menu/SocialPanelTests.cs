@@ -54,6 +54,36 @@ public sealed class SocialPanelTests : SocialMenuTest
         Assert.Equal(tabs.Select((_, i) => i == tab), highlights.Select(h => h!.activeSelf));
     }
 
+    [Theory]
+    [InlineData("Inbox", "nobody", MessageMenuItem.NoPlayerFound)]
+    [InlineData("Inbox", "b", null)]
+    [InlineData("Friends", "nobody", MessageMenuItem.NoPlayerFound)]
+    [InlineData("Friends", "b", null)]
+    public void A_player_search_that_finds_nobody_says_so(string panel, string text, string? toast)
+    {
+        SignIn();
+        OtherPlayer("device-bo", "Bo");
+        Press("MainMenuCanvas/MainPanel/" + panel);
+        if (panel == "Inbox")
+        {
+            var inbox = MessageMenuItem.Ins!;
+            inbox.searchPlayerInput!.text = text;
+            inbox.SearchPlayer();
+            Until(() => inbox.loadPageObj is not { activeSelf: true });
+        }
+        else
+        {
+            var friends = FriendListMenuItem.Ins!;
+            Until(() => friends.dataFriend.Count > 0);
+            friends.friendTgl[2]!.isOn = true;
+            Frames(2);
+            friends.playerName!.text = text;
+            friends.SearchPlayer();
+        }
+        Settle();
+        Assert.Equal(toast, Toast);
+    }
+
     /// <summary>Two days since the last daily claim, all five MVP tasks done, one achievement unlocked.</summary>
     private void EveryChestDue()
     {
