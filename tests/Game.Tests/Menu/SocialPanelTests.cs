@@ -479,6 +479,22 @@ public sealed class SocialPanelTests : SocialMenuTest
     }
 
     [Fact]
+    public void Enter_in_the_menu_chat_box_sends_the_line_and_empties_the_box()
+    {
+        SignIn();
+        Until(() => FirebaseBackend.Ins!.IsSignedIn);
+        Frames(3);
+        var field = Menu.chatInputMenu!;
+        field.text = "hello all";
+        field.ActivateInputField();
+        Frames(1);
+        Fivefold.Engine.Inputs.InputSystem.For(loop).Device.TypedText = "\n";
+        Frames(1);
+        Assert.Equal("", field.text);
+        Until(() => Component.FindObjectsOfType<InRoomChatItem>().Any(l => l.chatTxt!.text == "hello all"));
+    }
+
+    [Fact]
     public void The_chat_window_sends_to_the_global_channel_and_shows_its_history_when_the_row_is_clicked()
     {
         SignIn();
