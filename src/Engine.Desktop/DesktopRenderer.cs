@@ -182,6 +182,7 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
     /// <summary>World-space text: centred on its object, sized by its distance.</summary>
     private void DrawWorldLabels(IReadOnlyList<TextMesh> labels, int height)
     {
+        fonts.BeginBatch(meshes);
         foreach (var label in labels)
         {
             if (label.IsDestroyed || !label.gameObject.activeInHierarchy || string.IsNullOrEmpty(label.text) || mainView.Project(label.transform.position) is not { } at)
@@ -194,6 +195,7 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
             var measured = fonts.Measure(label.text, size, false);
             fonts.Draw(label.text, new Vector2(at.X - measured.X / 2f, height - at.Y - size / 2f), size, false, false, DesktopColors.ToRaylib(label.color));
         }
+        fonts.EndBatch();
     }
 
     public void Dispose()

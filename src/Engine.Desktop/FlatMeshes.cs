@@ -23,6 +23,8 @@ internal sealed unsafe class FlatMeshes : IDisposable
     private int quadsUsed;
     private Material material;
     private bool materialLoaded;
+    private Material textured;
+    private bool texturedLoaded;
 
     /// <summary>Vertices drawn since the frame began.</summary>
     public int VerticesDrawn { get; private set; }
@@ -89,6 +91,35 @@ internal sealed unsafe class FlatMeshes : IDisposable
             Raylib.UpdateMeshBuffer(mesh, 0, p, count * 3 * sizeof(float), offset * 3 * sizeof(float));
             Raylib.UpdateMeshBuffer(mesh, 3, c, count * 4, offset * 4);
         }
+    }
+
+    /// <summary>Writes textured vertices (three floats, two texture coordinates and four colour bytes each) at the start of a buffer from <see cref="NextQuads"/>.</summary>
+    public static void Upload(Mesh mesh, ReadOnlySpan<float> positions, ReadOnlySpan<float> texcoords, ReadOnlySpan<byte> colors, int count)
+    {
+        fixed (float* p = positions)
+        fixed (float* t = texcoords)
+        fixed (byte* c = colors)
+        {
+            Raylib.UpdateMeshBuffer(mesh, 0, p, count * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(mesh, 1, t, count * 2 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(mesh, 3, c, count * 4, 0);
+        }
+    }
+
+    /// <summary>Draws the first quads of a buffer from <see cref="NextQuads"/> with a texture, through the window library's default shader (the texel times the corner colour).</summary>
+    public void DrawQuads(Mesh mesh, int quads, uint textureId)
+    {
+        if (!texturedLoaded)
+        {
+            textured = Raylib.LoadMaterialDefault();
+            texturedLoaded = true;
+        }
+        var drawn = mesh;
+        drawn.VertexCount = quads * 4;
+        drawn.TriangleCount = quads * 2;
+        textured.Maps[0].Texture.Id = textureId;
+        VerticesDrawn += drawn.VertexCount;
+        Raylib.DrawMesh(drawn, textured, Matrix4x4.Identity);
     }
 
     /// <summary>Draws the first vertices of a buffer as triangles, after whatever the window library still holds.</summary>
@@ -179,6 +210,12 @@ internal sealed unsafe class FlatMeshes : IDisposable
             FlatShader.Unload(material.Shader);
             Raylib.MemFree(material.Maps);
             materialLoaded = false;
+        }
+        if (texturedLoaded)
+        {
+            // Its texture is the font atlas's or the library's own: only the map array is ours.
+            Raylib.MemFree(textured.Maps);
+            texturedLoaded = false;
         }
     }
 }

@@ -44,7 +44,7 @@ internal sealed unsafe class FontLibrary : IDisposable
         public readonly List<(byte[] data, FontCoverage coverage)> Sources = new();
         public Font Font;
         public bool Built;
-        public readonly HashSet<int> InAtlas = new();
+        public GlyphSet? Glyphs;
     }
 
     public FontLibrary()
@@ -146,6 +146,30 @@ internal sealed unsafe class FontLibrary : IDisposable
         return bytes;
     }
 
+    private readonly GlyphBatch batch = new();
+    private FlatMeshes? batchMeshes;
+    private bool batching;
+
+    /// <summary>
+    /// From here until <see cref="EndBatch"/>, upright text is gathered and drawn in one call at
+    /// the end: only for a run of text with nothing else drawn between its pieces.
+    /// </summary>
+    public void BeginBatch(FlatMeshes meshes)
+    {
+        batchMeshes = meshes;
+        batching = true;
+    }
+
+    /// <summary>Draws the text gathered since <see cref="BeginBatch"/>.</summary>
+    public void EndBatch()
+    {
+        if (batchMeshes is not null)
+        {
+            batch.Flush(batchMeshes);
+        }
+        batching = false;
+    }
+
     /// <summary>Draws a line of text with its top left at a window point; italic glyphs lean right.</summary>
     public void Draw(string text, Vector2 at, float size, bool isBold, bool italic, Color color)
     {
@@ -155,6 +179,16 @@ internal sealed unsafe class FontLibrary : IDisposable
         }
         Ensure(text);
         var font = For(isBold);
+        if (!italic && batching && GlyphsOf(isBold) is { } set && Spacing(size) == 0f && text.AsSpan().IndexOfAny('\n', '\0') < 0)
+        {
+            if (!batch.Add(set, text, at, size, color))
+            {
+                batch.Flush(batchMeshes!);
+                batch.Add(set, text, at, size, color);
+            }
+            return;
+        }
+        batch.Flush(batchMeshes!);
         if (!italic)
         {
             unsafe
@@ -166,11 +200,13 @@ internal sealed unsafe class FontLibrary : IDisposable
             }
             return;
         }
-        DrawSlanted(font, text, at, size, color);
+        DrawSlanted(font, GlyphsOf(isBold), text, at, size, color);
     }
 
+    private GlyphSet? GlyphsOf(bool isBold) => (isBold ? bold : regular) is { Built: true } face ? face.Glyphs : null;
+
     /// <summary>Each glyph as a quad whose top edge is pushed right: what an oblique face looks like.</summary>
-    private void DrawSlanted(Font font, string text, Vector2 at, float size, Color color)
+    private void DrawSlanted(Font font, GlyphSet? glyphs, string text, Vector2 at, float size, Color color)
     {
         float scale = size / font.BaseSize;
         float x = at.X;
@@ -183,7 +219,7 @@ internal sealed unsafe class FontLibrary : IDisposable
         for (int i = 0; i < text.Length; i++)
         {
             int codepoint = char.IsHighSurrogate(text[i]) && i + 1 < text.Length ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
-            int index = Raylib.GetGlyphIndex(font, codepoint);
+            int index = glyphs?.IndexOf(codepoint) ?? Raylib.GetGlyphIndex(font, codepoint);
             var rec = font.Recs[index];
             var glyph = font.Glyphs[index];
             if (codepoint != ' ' && codepoint != '\t')
@@ -220,7 +256,7 @@ internal sealed unsafe class FontLibrary : IDisposable
         {
             char c = text[i];
             int codepoint = char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]) ? char.ConvertToUtf32(c, text[++i]) : c;
-            if (codepoint >= 32 && !regular.InAtlas.Contains(codepoint) && !wanted.Contains(codepoint))
+            if (codepoint >= 32 && regular.Glyphs?.Has(codepoint) != true && !wanted.Contains(codepoint))
             {
                 missing = true;
                 break;
@@ -310,6 +346,11 @@ internal sealed unsafe class FontLibrary : IDisposable
         {
             return;
         }
+        // Gathered text reads the atlas about to be replaced.
+        if (batchMeshes is not null)
+        {
+            batch.Flush(batchMeshes);
+        }
         // New glyphs take the place of the stand-in that measured for them.
         widths.Clear();
         var codepoints = wanted.Order().ToArray();
@@ -384,11 +425,14 @@ internal sealed unsafe class FontLibrary : IDisposable
         }
         face.Font = font;
         face.Built = true;
-        face.InAtlas.Clear();
-        foreach (var list in perSource)
+        var values = new int[filled];
+        var metrics = new GlyphSet.Glyph[filled];
+        for (int i = 0; i < filled; i++)
         {
-            face.InAtlas.UnionWith(list);
+            values[i] = glyphs[i].Value;
+            metrics[i] = new GlyphSet.Glyph(recs[i], glyphs[i].OffsetX, glyphs[i].OffsetY, glyphs[i].AdvanceX);
         }
+        face.Glyphs = new GlyphSet(values, metrics, BaseSize, padding, font.Texture.Width, font.Texture.Height, font.Texture.Id);
     }
 
     public void Dispose()
