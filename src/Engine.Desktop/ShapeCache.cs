@@ -43,52 +43,40 @@ internal sealed class ShapeCache
     public int Triangles { get; private set; }
 
     /// <summary>
-    /// The triangles that faced the view they were last culled for, three corners and three
-    /// colours each: one set for a perspective view and one for an orthographic one, so the main
-    /// view and the minimap do not undo each other.
+    /// The triangles that faced the view they were last culled for, with their shared corners:
+    /// one set for a perspective view and one for an orthographic one, so the main view and the
+    /// minimap do not undo each other.
     /// </summary>
     private readonly FacingSet[] facings = { new(), new() };
 
     private sealed class FacingSet
     {
-        public float[] Positions = new float[9 * 16];
-        public byte[] Colors = new byte[12 * 16];
-        public int Vertices;
+        public readonly SharedCorners Kept = new(16);
         public bool Valid;
         public Vector3 Eye, Forward;
     }
 
     /// <summary>The kept facing triangles for this view, or false when they were culled for another view or the shape changed since.</summary>
-    public bool TryFacing(Vector3 eye, Vector3 forward, bool orthographic, out float[] positions, out byte[] colors, out int vertices)
+    public bool TryFacing(Vector3 eye, Vector3 forward, bool orthographic, out SharedCorners kept)
     {
         var f = facings[orthographic ? 1 : 0];
-        bool valid = f.Valid && (orthographic ? forward == f.Forward : eye == f.Eye);
-        (positions, colors, vertices) = (f.Positions, f.Colors, valid ? f.Vertices : 0);
-        return valid;
+        kept = f.Kept;
+        return f.Valid && (orthographic ? forward == f.Forward : eye == f.Eye);
     }
 
-    /// <summary>Room for the facing triangles of a view about to be culled for.</summary>
-    public (float[] positions, byte[] colors) KeepFacing(Vector3 eye, Vector3 forward, bool orthographic)
+    /// <summary>Room, emptied, for the facing triangles of a view about to be culled for.</summary>
+    public SharedCorners KeepFacing(Vector3 eye, Vector3 forward, bool orthographic)
     {
         var f = facings[orthographic ? 1 : 0];
-        if (f.Positions.Length < Triangles * 9)
-        {
-            f.Positions = new float[Positions.Length];
-            f.Colors = new byte[Positions.Length / 9 * 12];
-        }
+        f.Kept.Clear();
         f.Valid = false;
         f.Eye = eye;
         f.Forward = forward;
-        return (f.Positions, f.Colors);
+        return f.Kept;
     }
 
-    /// <summary>How many vertices of the triangles just culled for a view face it.</summary>
-    public void KeptFacing(bool orthographic, int vertices)
-    {
-        var f = facings[orthographic ? 1 : 0];
-        f.Vertices = vertices;
-        f.Valid = true;
-    }
+    /// <summary>Marks the triangles just culled for a view as kept for it.</summary>
+    public void KeptFacing(bool orthographic) => facings[orthographic ? 1 : 0].Valid = true;
 
     public bool Matches(ShapeKind kind, Vector3 center, Vector3 size, Quaternion rotation, EngineColor color, Vector3[]? detail, int lightVersion) =>
         lightVersion == this.lightVersion && kind == this.kind && center == this.center && size == this.size
