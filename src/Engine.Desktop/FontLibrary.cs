@@ -45,6 +45,7 @@ internal sealed unsafe class FontLibrary : IDisposable
         public Font Font;
         public bool Built;
         public GlyphSet? Glyphs;
+        public bool White;
     }
 
     public FontLibrary()
@@ -354,11 +355,52 @@ internal sealed unsafe class FontLibrary : IDisposable
         // New glyphs take the place of the stand-in that measured for them.
         widths.Clear();
         var codepoints = wanted.Order().ToArray();
+        // Whatever the window library still holds may read the atlas about to be replaced.
+        Rlgl.DrawRenderBatchActive();
         Build(regular, codepoints);
         if (!ReferenceEquals(bold, regular))
         {
             Build(bold, codepoints);
         }
+        ShareWithShapes();
+    }
+
+    /// <summary>
+    /// Plain rectangles and pies take their white from the regular atlas's white corner rather
+    /// than a texture of their own, so a run of text and bars between them stays one draw for a
+    /// software renderer instead of a texture switch each (the same white, the same pixels).
+    /// </summary>
+    private void ShareWithShapes()
+    {
+        if (regular is { Built: true, White: true })
+        {
+            var texture = regular.Font.Texture;
+            Raylib.SetShapesTexture(texture, new Rectangle(texture.Width - 2, texture.Height - 2, 1, 1));
+        }
+        else
+        {
+            Raylib.SetShapesTexture(LibraryWhite, new Rectangle(0, 0, 1, 1));
+        }
+    }
+
+    /// <summary>The window library's own white texel, its rectangles' texture until told otherwise.</summary>
+    private static Texture2D LibraryWhite => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    /// <summary>Whether the atlas ends in the opaque white block of three by three texels the window library puts there for shapes.</summary>
+    private static bool WhiteCorner(Image atlas)
+    {
+        for (int y = atlas.Height - 3; y < atlas.Height; y++)
+        {
+            for (int x = atlas.Width - 3; x < atlas.Width; x++)
+            {
+                var c = Raylib.GetImageColor(atlas, x, y);
+                if (x < 0 || y < 0 || c.R != 255 || c.G != 255 || c.B != 255 || c.A != 255)
+                {
+                    return false;
+                }
+            }
+        }
+        return true;
     }
 
     /// <summary>One atlas from several files: each character's glyph comes from the first file that has it.</summary>
@@ -417,6 +459,7 @@ internal sealed unsafe class FontLibrary : IDisposable
             Recs = recs,
             Glyphs = glyphs,
         };
+        face.White = WhiteCorner(atlas);
         Raylib.UnloadImage(atlas);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         if (face.Built)
@@ -437,6 +480,8 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     public void Dispose()
     {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetShapesTexture(LibraryWhite, new Rectangle(0, 0, 1, 1));
         if (regular.Built)
         {
             Raylib.UnloadFont(regular.Font);
