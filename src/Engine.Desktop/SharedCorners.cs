@@ -24,6 +24,7 @@ internal sealed class SharedCorners
     private int segmentVertex, segmentIndex;
     private int lastA = -1, lastB = -1, lastC = -1;
     private uint lastColor;
+    private Vector3 cornerA, cornerB, cornerC;
 
     /// <summary>Room for some corners to begin with (a shape's few, a view's thousands); it grows by doubling.</summary>
     public SharedCorners(int capacity)
@@ -61,20 +62,24 @@ internal sealed class SharedCorners
     /// <summary>Adds a triangle (its corners in drawing order) in one packed colour.</summary>
     public void Add(Vector3 a, Vector3 b, Vector3 c, uint color)
     {
-        Reserve(Vertices + 3, IndexCount + 3);
-        if (Vertices - segmentVertex + 3 > SegmentVertices || IndexCount - segmentIndex + 3 > SegmentIndices)
+        int v = Vertices, n = IndexCount;
+        if ((v + 3) * 3 > positions.Length || n + 3 > indices.Length)
         {
-            segmentVertex = Vertices;
-            segmentIndex = IndexCount;
-            segments.Add((segmentVertex, segmentIndex));
+            Reserve(v + 3, n + 3);
+        }
+        if (v - segmentVertex + 3 > SegmentVertices || n - segmentIndex + 3 > SegmentIndices)
+        {
+            segmentVertex = v;
+            segmentIndex = n;
+            segments.Add((v, n));
             lastA = -1;
         }
         int ia = -1, ib = -1, ic = -1;
         if (lastA >= 0 && color == lastColor)
         {
-            ia = Shared(a);
-            ib = Shared(b);
-            ic = Shared(c);
+            ia = a == cornerA ? lastA : a == cornerB ? lastB : a == cornerC ? lastC : -1;
+            ib = b == cornerA ? lastA : b == cornerB ? lastB : b == cornerC ? lastC : -1;
+            ic = c == cornerA ? lastA : c == cornerB ? lastB : c == cornerC ? lastC : -1;
         }
         if (ia < 0)
         {
@@ -88,11 +93,12 @@ internal sealed class SharedCorners
         {
             ic = Corner(c, color);
         }
-        indices[IndexCount] = ia;
-        indices[IndexCount + 1] = ib;
-        indices[IndexCount + 2] = ic;
-        IndexCount += 3;
+        indices[n] = ia;
+        indices[n + 1] = ib;
+        indices[n + 2] = ic;
+        IndexCount = n + 3;
         (lastA, lastB, lastC, lastColor) = (ia, ib, ic, color);
+        (cornerA, cornerB, cornerC) = (a, b, c);
     }
 
     /// <summary>Adds another set's triangles after these; no corner is shared across the two.</summary>
@@ -133,10 +139,6 @@ internal sealed class SharedCorners
         IndexCount += count;
         lastA = -1;
     }
-
-    private int Shared(Vector3 p) => Same(lastA, p) ? lastA : Same(lastB, p) ? lastB : Same(lastC, p) ? lastC : -1;
-
-    private bool Same(int v, Vector3 p) => positions[v * 3] == p.X && positions[v * 3 + 1] == p.Y && positions[v * 3 + 2] == p.Z;
 
     private int Corner(Vector3 p, uint color)
     {
