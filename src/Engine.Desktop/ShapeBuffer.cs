@@ -206,7 +206,17 @@ internal sealed class ShapeBuffer
             cache = scratch;
             cache.Invalidate();
         }
-        if (!cache.Matches(kind, center, size, rotation, color, detail, lightVersion))
+        if (kind != ShapeKind.Box && cache.MovedOnly(kind, center, size, rotation, color, detail, lightVersion))
+        {
+            // A moved sphere or disc keeps its corners' offsets from its centre and their shades.
+            cache.Move(center);
+            for (int t = 0; t < cache.Relative; t++)
+            {
+                var (oa, ob, oc, normal, shade) = cache.RelativeTriangle(t);
+                Triangle(cache, center + oa, center + ob, center + oc, normal, shade);
+            }
+        }
+        else if (!cache.Matches(kind, center, size, rotation, color, detail, lightVersion))
         {
             cache.Rebuild(kind, center, size, rotation, color, detail, lightVersion);
             switch (kind)
@@ -254,11 +264,13 @@ internal sealed class ShapeBuffer
     {
         for (int i = 0; i < v.Length; i += 3)
         {
-            var a = center + Vector3.Transform(v[i] * radii, rotation);
-            var b = center + Vector3.Transform(v[i + 1] * radii, rotation);
-            var c = center + Vector3.Transform(v[i + 2] * radii, rotation);
+            var oa = Vector3.Transform(v[i] * radii, rotation);
+            var ob = Vector3.Transform(v[i + 1] * radii, rotation);
+            var oc = Vector3.Transform(v[i + 2] * radii, rotation);
             var faceNormal = Vector3.Transform((v[i] + v[i + 1] + v[i + 2]) / RadiiSafe(radii), rotation);
-            Triangle(cache, a, b, c, faceNormal, Shade(color, faceNormal));
+            var shade = Shade(color, faceNormal);
+            cache.KeepRelative(oa, ob, oc, faceNormal, shade);
+            Triangle(cache, center + oa, center + ob, center + oc, faceNormal, shade);
         }
     }
 
@@ -275,11 +287,13 @@ internal sealed class ShapeBuffer
             {
                 continue;
             }
-            var a = center + Vector3.Transform(v[i] * radii, rotation);
-            var b = center + Vector3.Transform(v[i + 1] * radii, rotation);
-            var c = center + Vector3.Transform(v[i + 2] * radii, rotation);
+            var oa = Vector3.Transform(v[i] * radii, rotation);
+            var ob = Vector3.Transform(v[i + 1] * radii, rotation);
+            var oc = Vector3.Transform(v[i + 2] * radii, rotation);
             var n = Vector3.Transform(normals[i / 3], rotation);
-            Triangle(cache, a, b, c, n, Shade(color, n));
+            var shade = Shade(color, n);
+            cache.KeepRelative(oa, ob, oc, n, shade);
+            Triangle(cache, center + oa, center + ob, center + oc, n, shade);
         }
     }
 

@@ -78,6 +78,47 @@ internal sealed class ShapeCache
     /// <summary>Marks the triangles just culled for a view as kept for it.</summary>
     public void KeptFacing(bool orthographic) => facings[orthographic ? 1 : 0].Valid = true;
 
+    private Vector3[] offsets = new Vector3[3 * 16];
+    private Vector3[] normals = new Vector3[16];
+    private Color[] shades = new Color[16];
+
+    /// <summary>How many of the triangles also keep their corners' offsets from the centre, their normal and shade.</summary>
+    public int Relative { get; private set; }
+
+    /// <summary>Whether all the shape was built from is the same but its centre, and every triangle kept its offsets.</summary>
+    public bool MovedOnly(ShapeKind kind, Vector3 center, Vector3 size, Quaternion rotation, EngineColor color, Vector3[]? detail, int lightVersion) =>
+        lightVersion == this.lightVersion && kind == this.kind && center != this.center && size == this.size
+        && rotation == this.rotation && color == this.color && ReferenceEquals(detail, this.detail) && Relative == Triangles && Relative > 0;
+
+    /// <summary>Starts the triangles again at a new centre, keeping their offsets to build them from.</summary>
+    public void Move(Vector3 center)
+    {
+        this.center = center;
+        Triangles = 0;
+        ForgetFacing();
+    }
+
+    public (Vector3 a, Vector3 b, Vector3 c, Vector3 normal, Color shade) RelativeTriangle(int t) =>
+        (offsets[t * 3], offsets[t * 3 + 1], offsets[t * 3 + 2], normals[t], shades[t]);
+
+    /// <summary>Keeps the next triangle's corners as offsets from the centre, with its normal and shade.</summary>
+    public void KeepRelative(Vector3 a, Vector3 b, Vector3 c, Vector3 normal, Color shade)
+    {
+        int t = Relative;
+        if (t >= normals.Length)
+        {
+            Array.Resize(ref offsets, offsets.Length * 2);
+            Array.Resize(ref normals, normals.Length * 2);
+            Array.Resize(ref shades, shades.Length * 2);
+        }
+        offsets[t * 3] = a;
+        offsets[t * 3 + 1] = b;
+        offsets[t * 3 + 2] = c;
+        normals[t] = normal;
+        shades[t] = shade;
+        Relative = t + 1;
+    }
+
     public bool Matches(ShapeKind kind, Vector3 center, Vector3 size, Quaternion rotation, EngineColor color, Vector3[]? detail, int lightVersion) =>
         lightVersion == this.lightVersion && kind == this.kind && center == this.center && size == this.size
         && rotation == this.rotation && color == this.color && ReferenceEquals(detail, this.detail);
@@ -92,6 +133,7 @@ internal sealed class ShapeCache
         this.detail = detail;
         this.lightVersion = lightVersion;
         Triangles = 0;
+        Relative = 0;
         ForgetFacing();
     }
 
@@ -105,6 +147,7 @@ internal sealed class ShapeCache
     public void Invalidate()
     {
         lightVersion = -1;
+        Relative = 0;
         ForgetFacing();
     }
 
