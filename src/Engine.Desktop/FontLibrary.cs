@@ -206,6 +206,32 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     private GlyphSet? GlyphsOf(bool isBold) => (isBold ? bold : regular) is { Built: true } face ? face.Glyphs : null;
 
+    /// <summary>
+    /// Draws an upright line of regular text centred on a window x, its top at a window y: the
+    /// width is the one <see cref="Measure"/> gives, added up from the glyph table as it is laid out.
+    /// </summary>
+    public void DrawCentred(string text, float centerX, float top, float size, Color color)
+    {
+        if (text.Length == 0)
+        {
+            return;
+        }
+        Ensure(text);
+        if (!batching || Spacing(size) != 0f || GlyphsOf(false) is not { } set || text.AsSpan().IndexOfAny('\n', '\0') >= 0)
+        {
+            var measured = Measure(text, size, false);
+            Draw(text, new Vector2(centerX - measured.X / 2f, top), size, false, false, color);
+            return;
+        }
+        float width = set.Advances(text) * (size / (float)set.BaseSize);
+        var at = new Vector2(centerX - width / 2f, top);
+        if (!batch.Add(set, text, at, size, color))
+        {
+            batch.Flush(batchMeshes!);
+            batch.Add(set, text, at, size, color);
+        }
+    }
+
     /// <summary>Each glyph as a quad whose top edge is pushed right: what an oblique face looks like.</summary>
     private void DrawSlanted(Font font, GlyphSet? glyphs, string text, Vector2 at, float size, Color color)
     {
