@@ -93,6 +93,7 @@ public sealed class BattleHud
         Canvas = HudWidgets.Canvas("BattleHUD", 10);
         var root = Canvas.transform;
         Hud = hudObject.AddComponent<GameplayUIManager>();
+        Hud.mainCanvasObj = Canvas.gameObject;
 
         TopBar = HudWidgets.Panel("TopBar", root, 0, 680, 1280, 40, PanelColor);
         HudWidgets.TextBox("GoldLabel", root, 12, 680, 70, 40, "Gold", 20, new Color(1f, 0.85f, 0.2f));

@@ -123,6 +123,11 @@ public sealed class EndPanelTests
         b.RunSeconds(0.6f);
         Assert.True(left);
         Assert.Equal("46%", GameplayUIManager.LoadingPercentText(0.456f));
+        // A second into the leave the battle's canvas is gone; the overlay, a canvas of its own, stays.
+        var canvas = b.Hud.mainCanvasObj!;
+        b.RunSeconds(1.1f);
+        Assert.False(EngineObject.IsAlive(canvas));
+        Assert.True(EngineObject.IsAlive(b.Ui.End.LoadingOverlay));
     }
 
     [Fact]

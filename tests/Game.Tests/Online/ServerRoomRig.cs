@@ -23,6 +23,7 @@ public sealed class ServerRoomRig : IDisposable
             IsServerUser = id => id.StartsWith(ServerManager.serverStartName, StringComparison.Ordinal),
             // The room rules the Server gives its relay.
             MasterOnlyRoomKeys = MatchRoomKeys.MasterOnly, RoomPasswordKey = MatchRoomKeys.Password, RoomInvitedKey = MatchRoomKeys.Invited,
+            OwnPlayerPropertiesOnly = true,
         });
         Credentials = new IssuedCredentials(this);
         Server = new ServerClient(NewRelay, Settings, Credentials, options ?? new ServerClientOptions { PoolSize = 2 }, Clock, Log.Add);

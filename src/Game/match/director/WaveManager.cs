@@ -82,6 +82,10 @@ public sealed class WaveManager : IBatchUpdate
             {
                 isSpawnTime = true;
                 playerWaveTimeoutPassedCount++;
+                if (rem <= 1f)
+                {
+                    PlayBoundaryGoToWar();
+                }
                 curWaveCount++;
                 curWaveTxt = "Wave: " + curWaveCount;
                 lastWaveSFXPlayed = playerWaveTimeoutPassedCount;
@@ -168,6 +172,25 @@ public sealed class WaveManager : IBatchUpdate
             countTimer = false;
             isAtMaxWave = true;
             waveTimerTxt = "0";
+        }
+    }
+
+    /// <summary>
+    /// A second before the local slot the horn of the enemy player who marches at the same
+    /// boundary sounds (the same in-team index on the other side); the own army's follows at the slot.
+    /// </summary>
+    private static void PlayBoundaryGoToWar()
+    {
+        if (InGameUtility.Ins is not { } director)
+        {
+            return;
+        }
+        int otherTeam = (Math.Max(GameManager.PlayerFactionTeamID, 0) + 1) % 2;
+        var army = director.gameManager?.GetFaction(otherTeam * PerTeam + LocalInTeamIndex)?.VxFactionData?.purchasedUnit;
+        if (army is { Count: > 0 })
+        {
+            // Picked without the match's random numbers, which every peer must draw alike.
+            director.PlayGoToWarSFX(army[director.waveManager.playerWaveTimeoutPassedCount % army.Count]);
         }
     }
 
