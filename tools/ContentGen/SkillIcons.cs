@@ -60,6 +60,7 @@ public static class SkillIcons
     private static readonly (string[] words, Vector3 colour)[] Elements =
     [
         (["gold"], new(0.86f, 0.62f, 0.12f)),
+        (["wind"], new(0.26f, 0.66f, 0.6f)),
         (["frost", "crystal", "tsunami", "ice", "water", "rain"], new(0.2f, 0.62f, 0.9f)),
         (["venom", "poison", "heal", "surgery", "wisp", "pack"], new(0.24f, 0.66f, 0.26f)),
         (["fire", "hell", "brimstone", "bomb", "nuke", "atomic", "meteor", "grenade", "volatile", "morning star", "rocket"], new(0.9f, 0.36f, 0.1f)),
