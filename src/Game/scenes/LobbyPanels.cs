@@ -463,7 +463,8 @@ public static class LobbyPanels
         }).ToArray();
         (menu.effectFactionAnim, menu.effectFactionImg) = MainMenuPanels.FactionEmblems(menu.factionTypeTgl, faction => faction);
         menu.factionLogoSpr = Enumerable.Range(0, 5).Select(f => (Sprite?)MenuPictures.Emblem(f, 1)).ToArray();
-        menu.factionThumbImg = UiFactory.Image(UiFactory.Rect("FactionLogo", panel, new Vector2(0.02f, 0.58f), new Vector2(0.06f, 0.66f)), Color.white, raycastTarget: false);
+        menu.factionThumbImg = UiFactory.Image(UiFactory.Rect("FactionLogo", panel, new Vector2(0.02f, 0.58f), new Vector2(0.06f, 0.64f)), Color.white, raycastTarget: false);
+        // The logo stays under the spells' third row.
         menu.factionThumbImg.preserveAspect = true;
         menu.factionNameTxt = Label("FactionName", panel, "", 28, new Vector2(0.07f, 0.58f), new Vector2(0.45f, 0.66f));
         menu.factionDescTxt = Label("FactionDesc", panel, "", 18, new Vector2(0.02f, 0.5f), new Vector2(0.62f, 0.58f));
@@ -539,13 +540,13 @@ public static class LobbyPanels
         menu.selectFactionReadyTxt = UiFactory.Label("SelectFactionWaiting", panel, "", 20, TextAnchor.MiddleRight, new Vector2(0.4f, 0.03f), new Vector2(0.78f, 0.12f));
         Button("SelectFactionReady", panel, new Vector2(220, 60), new Vector2(480, -260), "Ready", menu.OnSelectFactionReadyClicked);
 
-        // The ready panel: over the heroes once the player is ready, with the team and the countdown.
+        // The ready panel: over the heroes once the player is ready, with the team under the countdown.
         var ready = UiFactory.Box("SelectFactionReadyPanel", panel, new Vector2(460, 380), new Vector2(-200, -60));
         UiFactory.Image(ready, MenuWidgets.RowColor);
         UiFactory.Label("Title", ready.transform, "Ready", 28, TextAnchor.MiddleCenter, new Vector2(0, 0.84f), Vector2.One).color = UiFactory.Accent;
         menu.selectFactionReadyTimerTxt = UiFactory.Label("SelectFactionReadyTimer", ready.transform, "", 24, TextAnchor.MiddleCenter, new Vector2(0, 0.72f), new Vector2(1, 0.84f));
         menu.selectFactionReadyPlayerMatchItems = Enumerable.Range(0, 5).Select(i =>
-            PlayerMatchItem.Create("ReadyEntry" + i, ready.transform, new Vector2(440, 48), new Vector2(0, 85 - i * 52))).ToArray();
+            PlayerMatchItem.Create("ReadyEntry" + i, ready.transform, new Vector2(440, 48), new Vector2(0, 56 - i * 52))).ToArray();
         ready.gameObject.SetActive(false);
         menu.selectFactionReadyPanelVxAnim = ready.gameObject;
     }

@@ -131,6 +131,31 @@ public sealed class EndPanelTests
     }
 
     [Fact]
+    public void A_way_out_that_does_not_go_through_the_loader_does_not_leave_its_overlay_up()
+    {
+        using var b = new HudBattle();
+        var loader = SceneLoader.Ins ?? new GameObject(nameof(SceneLoader)).AddComponent<SceneLoader>();
+        try
+        {
+            b.Run(2);
+            // The first scene's own load, as an offline battle's way out takes it.
+            b.Hud.onLeave = () => { };
+            b.Hud.EndMatchOnContinueBtnClicked();
+            var overlay = b.Ui.End.LoadingOverlay;
+            Assert.True(overlay.activeSelf);
+            b.RunSeconds(0.6f);
+            Assert.False(loader.IsLoading);
+            Assert.Null(loader.onSceneLoadingCompleted);
+            b.RunSeconds(5.5f);
+            Assert.False(EngineObject.IsAlive(overlay));
+        }
+        finally
+        {
+            GameObject.DestroyImmediate(loader.gameObject);
+        }
+    }
+
+    [Fact]
     public void The_pause_menu_shows_the_volumes_in_force_moves_them_and_leaving_from_it_starts_the_clock_again()
     {
         using var b = new HudBattle();

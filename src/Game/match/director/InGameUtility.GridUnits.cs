@@ -706,7 +706,11 @@ public partial class InGameUtility
         if (gameplayUIManager is { } hud && team is 0 or 1)
         {
             hud.teamUnitsCount[team] = Math.Max(hud.teamUnitsCount[team] - 1, 0);
-            gameManager?.GetFaction(unit.FactionID)?.VxFactionData?.UpdateTotalWarUnit(-1);
+            // A unit felled by a killer left its player's count at war in the army's own death step; one that died of nothing is taken off here.
+            if (unit.EntityHealthComp?.KilledBy is null)
+            {
+                gameManager?.GetFaction(unit.FactionID)?.VxFactionData?.UpdateTotalWarUnit(-1);
+            }
             ReportToSpectate(army!, true);
             if ((!GameManager.MultiplayerGame || ServerManager.IsServerClient) && waveManager.isAtMaxWave && hud.teamUnitsCount[team] <= 0)
             {

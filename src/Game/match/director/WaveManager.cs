@@ -58,6 +58,10 @@ public sealed class WaveManager : IBatchUpdate
             return;
         }
         float now = GetTime();
+        if (HoldWhilePaused(now))
+        {
+            return;
+        }
         if (countTimer)
         {
             float rem = waveTimeOut - now;
@@ -105,6 +109,28 @@ public sealed class WaveManager : IBatchUpdate
                 Log.Error("Kick player!");
             }
         }
+    }
+
+    /// <summary>The clock's reading at the last frame the battle stood in its pause menu; none while it runs.</summary>
+    private float? pausedAt;
+
+    /// <summary>
+    /// A battle on this device alone stands still in its pause menu, and its waves wait with its
+    /// units: the deadline moves on by the time the pause lasts, so the same time is left after it.
+    /// </summary>
+    private bool HoldWhilePaused(float now)
+    {
+        if (!countTimer || GameManager.GameState != GameState.pause || GameManager.MultiplayerGame)
+        {
+            pausedAt = null;
+            return false;
+        }
+        if (pausedAt is { } at)
+        {
+            waveTimeOut += now - at;
+        }
+        pausedAt = now;
+        return true;
     }
 
     public void StartTimer(int phase)

@@ -425,6 +425,19 @@ public partial class GameplayUIManager
             GameObject.Destroy(overlay.transform.root.gameObject, 5f);
         }
         onLeave?.Invoke();
+        if (SceneLoader.Ins is { IsLoading: false } idle)
+        {
+            // The way out did not go through the loader (an offline battle goes back to the first
+            // scene, built at once): no end of its load will come, and the callbacks must not
+            // wait for the next one.
+            idle.onSceneLoadingCompleted = null;
+            idle.onLoadingPercentageUpdated = null;
+            if (overlay is not null && EngineObject.IsAlive(overlay))
+            {
+                SetLoadingPercentage(1f);
+                GameObject.Destroy(overlay.transform.root.gameObject, 5f);
+            }
+        }
     }
 
     /// <summary>The battle HUD's canvas; it goes a second into the leave, under the overlay.</summary>
