@@ -94,6 +94,8 @@ public sealed class BattleHud
         var root = Canvas.transform;
         Hud = hudObject.AddComponent<GameplayUIManager>();
         Hud.mainCanvasObj = Canvas.gameObject;
+        // An empty spell slot shows the dim ring, not a blank white square.
+        Hud.emptySpellSprite = MenuPictures.NoSpell;
 
         TopBar = HudWidgets.Panel("TopBar", root, 0, 680, 1280, 40, PanelColor);
         HudWidgets.TextBox("GoldLabel", root, 12, 680, 70, 40, "Gold", 20, new Color(1f, 0.85f, 0.2f));
