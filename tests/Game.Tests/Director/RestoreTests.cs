@@ -1,3 +1,4 @@
+using Fivefold.Engine.UI;
 using Fivefold.Engine.Storage;
 using Fivefold.Game.Tests.Core;
 
@@ -185,6 +186,52 @@ public sealed class RestoreTests
         Assert.True(InputManager.IsLive(now));
         Assert.False(now.GetComponent<ArmyUnit>()!.isChampion);
         Assert.Equal(0, f.CountLines("could not be made under its key"));
+    }
+
+    [Theory]
+    [InlineData(-1, "-1 -1")]
+    [InlineData(4, "4 -1")]
+    public void The_spell_slots_after_the_way_back_are_the_snapshots_even_where_the_returning_device_had_put_a_spell(int snapshotFirst, string expected)
+    {
+        var room = new EchoRoom { MasterActorNumber = 9, LocalActorNumber = 2 };
+        using var f = new BattleFixture(room);
+        var hud = InGameUtility.Ins!.gameplayUIManager!;
+        for (int i = 0; i < 2; i++)
+        {
+            var go = new GameObject("Caster" + i);
+            var caster = go.AddComponent<SpellBook>();
+            caster.btn = go.AddComponent<Button>();
+            caster.nameTxt = go.AddComponent<Text>();
+            caster.slotIndex = i;
+            hud.spellBookCaster[i] = caster;
+        }
+        f.Run(2);
+        Assert.NotEmpty(hud.spellItems);
+        // Before the snapshot came, the returning device's first slot took the book's first spell.
+        hud.PurchaseSpell(hud.spellItems[0]);
+        Assert.Equal(0, hud.spellBookCaster[0]!.skillTreeId);
+        var master = new ReconnectData();
+        master.VxFactionReconnectData.selectedSpell = [snapshotFirst, -1];
+        string snapshot = EngineJson.ToJson(master);
+
+        PlayerPrefs.SetFloat(GameplayReconnectManager.DisconnectTimeKey, 10f);
+        room.Time = 30;
+        var manager = InGameUtility.Ins!.reconnectManager;
+        manager.StartRestore(false);
+        f.Run(2);
+        room.Inject((byte)PhotonEventCode.ReconPlayerNLFComing, EngineJson.ToJson(new PlayerNLFDataList { data = [] }), 9);
+        room.Pump();
+        f.Run(2);
+        GameplayReconnectManager.OnReconnectDataRawReceived!(snapshot);
+        f.RunSeconds(12f);
+        PlayerPrefs.DeleteKey(GameplayReconnectManager.DisconnectTimeKey);
+
+        Assert.Equal(14, manager.Phase);
+        Assert.Equal(expected, string.Join(' ', hud.spellBookCaster.Take(2).Select(s => s!.skillTreeId)));
+        Assert.Equal(expected, string.Join(' ', hud.spellSlots.Take(2)));
+        Assert.Equal(expected, string.Join(' ', InGameUtility.Ins.VxFactionData!.selectedSpell));
+        Assert.False(hud.spellItems[0].isUsed);
+        Assert.DoesNotContain(hud.spellBookCaster.Take(2), s => s!.nameTxt?.text.Contains("Fork", StringComparison.Ordinal) == true);
     }
 
     [Fact]

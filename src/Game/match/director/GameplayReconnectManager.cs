@@ -542,12 +542,27 @@ public sealed class GameplayReconnectManager
         }
         ShowPhase(9);
         var hud = director?.gameplayUIManager;
+        // The master's record decides every slot: one it leaves empty is emptied too, so a spell the
+        // returning device put there before the snapshot (a default, an early property) does not stay.
         for (int i = 0; i < own.selectedSpell.Length && i < data.selectedSpell.Length; i++)
         {
-            data.selectedSpell[i] = own.selectedSpell[i];
-            if (hud is not null && i < hud.spellBookCaster.Length && hud.spellBookCaster[i] is { } slot && own.selectedSpell[i] >= 0)
+            int spell = own.selectedSpell[i] >= 0 ? own.selectedSpell[i] : -1;
+            data.selectedSpell[i] = spell;
+            if (hud is null)
             {
-                slot.SetupSkillTree(own.selectedSpell[i]);
+                continue;
+            }
+            if (i < hud.spellSlots.Length)
+            {
+                if (hud.spellSlots[i] >= 0 && hud.spellSlots[i] != spell && hud.spellItems.FirstOrDefault(e => e.id == hud.spellSlots[i]) is { } earlier)
+                {
+                    earlier.UnUse(false);
+                }
+                hud.spellSlots[i] = spell;
+            }
+            if (i < hud.spellBookCaster.Length && hud.spellBookCaster[i] is { } slot)
+            {
+                slot.SetupSkillTree(spell);
             }
         }
         ShowPhase(10);
