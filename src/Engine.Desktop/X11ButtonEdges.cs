@@ -6,14 +6,18 @@ namespace Fivefold.Engine.Desktop;
 /// Counts the mouse button presses and releases the X server reports, on a connection of its
 /// own. The window library keeps only whether a button is down when the frame reads it, so a
 /// click whose press and release both land between two frames leaves no trace there; the
-/// server's raw button events keep both edges. Null where X or its input extension is missing.
+/// server's raw button events keep both edges. Its raw key events are kept too, in the order they
+/// came, for the same reason. Null where X or its input extension is missing.
 /// </summary>
 internal sealed partial class X11ButtonEdges : IDisposable
 {
     private const int GenericEvent = 35;
+    private const int RawKeyPress = 13;
+    private const int RawKeyRelease = 14;
     private const int RawButtonPress = 15;
     private const int RawButtonRelease = 16;
     private const int AllMasterDevices = 1;
+    private const long ShiftLeft = 0xffe1, ShiftRight = 0xffe2;
 
     private readonly IntPtr display;
     private readonly int opcode;
@@ -22,6 +26,14 @@ internal sealed partial class X11ButtonEdges : IDisposable
     /// <summary>Presses and releases of the left, middle and right buttons since the last <see cref="Read"/>, by X button number 1 to 3.</summary>
     public readonly int[] Presses = new int[4];
     public readonly int[] Releases = new int[4];
+
+    /// <summary>
+    /// Key presses and releases since the last <see cref="Read"/>, in order: the key's unshifted X
+    /// key symbol, and the one it has with the Shift keys as they were held then.
+    /// </summary>
+    public readonly List<(long symbol, long shifted, bool down)> KeyEdges = new();
+
+    private int shiftsHeld;
 
     private X11ButtonEdges(IntPtr display, int opcode)
     {
@@ -51,7 +63,7 @@ internal sealed partial class X11ButtonEdges : IDisposable
             var mask = Marshal.AllocHGlobal(4);
             try
             {
-                Marshal.WriteInt32(mask, (1 << RawButtonPress) | (1 << RawButtonRelease));
+                Marshal.WriteInt32(mask, (1 << RawKeyPress) | (1 << RawKeyRelease) | (1 << RawButtonPress) | (1 << RawButtonRelease));
                 var select = new EventMask { DeviceId = AllMasterDevices, MaskLength = 4, Mask = mask };
                 XISelectEvents(display, XDefaultRootWindow(display), ref select, 1);
                 XFlush(display);
@@ -73,6 +85,7 @@ internal sealed partial class X11ButtonEdges : IDisposable
     {
         Array.Clear(Presses);
         Array.Clear(Releases);
+        KeyEdges.Clear();
         while (XPending(display) > 0)
         {
             XNextEvent(display, eventBuffer);
@@ -87,7 +100,17 @@ internal sealed partial class X11ButtonEdges : IDisposable
                 var data = Marshal.ReadIntPtr(eventBuffer, 48);
                 // The raw event's detail (the button number) sits after its time and device ids.
                 int button = data == IntPtr.Zero ? 0 : Marshal.ReadInt32(data, 56);
-                if (button is >= 1 and <= 3)
+                if (type is RawKeyPress or RawKeyRelease && button is > 0 and < 256)
+                {
+                    long symbol = (long)XkbKeycodeToKeysym(display, (byte)button, 0, 0);
+                    long shifted = shiftsHeld > 0 ? (long)XkbKeycodeToKeysym(display, (byte)button, 0, 1) : symbol;
+                    KeyEdges.Add((symbol, shifted, type == RawKeyPress));
+                    if (symbol is ShiftLeft or ShiftRight)
+                    {
+                        shiftsHeld = Math.Max(0, shiftsHeld + (type == RawKeyPress ? 1 : -1));
+                    }
+                }
+                else if (type is RawButtonPress or RawButtonRelease && button is >= 1 and <= 3)
                 {
                     if (type == RawButtonPress)
                     {
@@ -148,6 +171,9 @@ internal sealed partial class X11ButtonEdges : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial void XFreeEventData(IntPtr display, IntPtr cookie);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nuint XkbKeycodeToKeysym(IntPtr display, byte keycode, int group, int level);
 
     [LibraryImport("libXi.so.6")]
     private static partial int XIQueryVersion(IntPtr display, ref int major, ref int minor);

@@ -136,11 +136,15 @@ public class WindowTests
 
     private static int[] Numbers(string line, int skip) => line.Split(' ').Skip(skip).Select(n => int.Parse(n, CultureInfo.InvariantCulture)).ToArray();
 
-    [Fact]
-    public void A_sign_in_form_takes_typing_tab_select_all_copy_and_paste_from_real_keys()
+    [Theory]
+    // Each key edge sent once the window has read the one before.
+    [InlineData("signin")]
+    // The whole script sent within one frame: the window reads it back in its order, chords and all.
+    [InlineData("signin-burst")]
+    public void A_sign_in_form_takes_typing_tab_select_all_copy_and_paste_from_real_keys(string scene)
     {
         // A bound only: the form ends once its keys are done, however long the window takes to read them.
-        if (RunScene("signin", 3000) is not var (lines, image))
+        if (RunScene(scene, 3000) is not var (lines, image))
         {
             return;
         }

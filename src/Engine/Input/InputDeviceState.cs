@@ -37,6 +37,17 @@ public sealed class InputDeviceState
 
     public int ScreenHeight { get; set; } = 720;
 
+    /// <summary>
+    /// Key edges and typed characters in the order they came, for a backend that sees each one.
+    /// A frame takes as many as it can show without losing their order; the rest wait for the next
+    /// frame, so a key pressed and released between two frames is still seen going down and up.
+    /// </summary>
+    public Queue<KeyEvent> KeyEvents { get; } = new();
+
+    public void QueueKey(KeyCode key, bool down) => KeyEvents.Enqueue(new KeyEvent(key, down, null));
+
+    public void QueueText(string text) => KeyEvents.Enqueue(new KeyEvent(KeyCode.None, false, text));
+
     public void Press(KeyCode key) => KeysHeld.Add(key);
 
     public void Release(KeyCode key) => KeysHeld.Remove(key);

@@ -75,6 +75,7 @@ public sealed class InputSystem : IEngineSystem
     {
         previous.Clear();
         previous.UnionWith(held);
+        string queuedText = TakeKeyEvents();
         held.Clear();
         held.UnionWith(Device.KeysHeld);
         foreach (var key in Device.KeysTapped)
@@ -95,7 +96,7 @@ public sealed class InputSystem : IEngineSystem
         pointer = Device.PointerPosition;
         firstFrame = false;
         WheelDelta = Device.Wheel;
-        TypedText = Device.TypedText;
+        TypedText = Device.TypedText + queuedText;
         repeated.Clear();
         repeated.UnionWith(Device.KeysRepeated);
         Device.ClearFrameEvents();
@@ -104,6 +105,74 @@ public sealed class InputSystem : IEngineSystem
         axes["Mouse Y"].DeviceValue = PointerDelta.Y * 0.1f;
         axes["Mouse ScrollWheel"].DeviceValue = WheelDelta * 0.1f;
         BuildTouches();
+    }
+
+    /// <summary>
+    /// Applies the device's queued key events onto its held keys, as many as one frame can show:
+    /// a frame reads held keys, edges and typed text side by side, so it stops before a key's second
+    /// edge, before a command key (Tab, an arrow, a chord with Control or Alt) that follows typed
+    /// text, and before text that follows a command key. The rest waits for the next frame.
+    /// </summary>
+    private string TakeKeyEvents()
+    {
+        var events = Device.KeyEvents;
+        if (events.Count == 0)
+        {
+            return "";
+        }
+        var changed = new HashSet<KeyCode>();
+        var text = new System.Text.StringBuilder();
+        bool command = false;
+        while (events.TryPeek(out var next))
+        {
+            if (next.Text is { } typed)
+            {
+                if (command)
+                {
+                    break;
+                }
+                text.Append(typed);
+            }
+            else
+            {
+                bool isCommand = next.Down && IsCommand(next.Key, Device.KeysHeld);
+                if (changed.Contains(next.Key) || (isCommand && text.Length > 0))
+                {
+                    break;
+                }
+                changed.Add(next.Key);
+                command |= isCommand;
+                if (next.Down)
+                {
+                    Device.KeysHeld.Add(next.Key);
+                }
+                else
+                {
+                    Device.KeysHeld.Remove(next.Key);
+                }
+            }
+            events.Dequeue();
+        }
+        return text.ToString();
+    }
+
+    private static bool IsModifier(KeyCode key) =>
+        key is KeyCode.LeftShift or KeyCode.RightShift or KeyCode.LeftControl or KeyCode.RightControl or KeyCode.LeftAlt or KeyCode.RightAlt;
+
+    /// <summary>A press whose effect on a text field depends on where the typed characters stand.</summary>
+    private static bool IsCommand(KeyCode key, HashSet<KeyCode> held)
+    {
+        if (IsModifier(key))
+        {
+            return false;
+        }
+        bool chord = held.Contains(KeyCode.LeftControl) || held.Contains(KeyCode.RightControl) || held.Contains(KeyCode.LeftAlt) || held.Contains(KeyCode.RightAlt);
+        // Letters, digits, punctuation, space, backspace and return reach a field as typed text.
+        bool typing = key is (>= KeyCode.A and <= KeyCode.Z) or (>= KeyCode.Alpha0 and <= KeyCode.Alpha9)
+            or KeyCode.Space or KeyCode.Backspace or KeyCode.Return or KeyCode.Quote or KeyCode.Comma or KeyCode.Minus
+            or KeyCode.Period or KeyCode.Slash or KeyCode.Semicolon or KeyCode.Equals or KeyCode.LeftBracket
+            or KeyCode.Backslash or KeyCode.RightBracket or KeyCode.BackQuote;
+        return chord || !typing;
     }
 
     private void SetHeld(KeyCode key, bool down)

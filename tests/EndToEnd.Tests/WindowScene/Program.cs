@@ -5,12 +5,13 @@ using Fivefold.Engine.Hosting;
 using Fivefold.Engine.Inputs;
 using Fivefold.WindowScene;
 
-// Usage: Fivefold.WindowScene --frames N [--screenshot PATH] [--report PATH] [--shapes N | --rows N | --plain-rows N | --scene signin|phrases|effects] [--antialiasing | --no-antialiasing] [--profile]
+// Usage: Fivefold.WindowScene --frames N [--screenshot PATH] [--report PATH] [--shapes N | --rows N | --plain-rows N | --scene signin|signin-burst|phrases|effects] [--antialiasing | --no-antialiasing] [--profile]
 int frames = 40;
 string? screenshot = null, report = null;
 int shapes = 0, rows = 0;
 bool recycled = true;
 string sceneName = "gallery";
+bool burst = false;
 bool? antialiasing = args.Contains("--no-antialiasing") ? false : args.Contains("--antialiasing") ? true : null;
 bool profile = args.Contains("--profile");
 args = args.Where(a => a is not ("--no-antialiasing" or "--antialiasing" or "--profile")).ToArray();
@@ -25,6 +26,7 @@ for (int i = 0; i + 1 < args.Length; i += 2)
         case "--rows": rows = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         case "--plain-rows": rows = int.Parse(args[i + 1], CultureInfo.InvariantCulture); recycled = false; break;
         case "--scene" when args[i + 1] is "signin" or "phrases" or "effects": sceneName = args[i + 1]; break;
+        case "--scene" when args[i + 1] is "signin-burst": sceneName = "signin"; burst = true; break;
         default:
             Console.Error.WriteLine($"unknown option '{args[i]}'");
             return 2;
@@ -39,7 +41,7 @@ if (!DisplayProbe.HasDisplay(out string reason))
 using var loop = new EngineLoop();
 var gallery = new Gallery();
 var list = new ListBench();
-var form = new SignInForm();
+var form = new SignInForm { Burst = burst };
 var phrases = new PhraseBoard();
 var effects = new EffectsScene();
 bool measuring = shapes > 0 || rows > 0;

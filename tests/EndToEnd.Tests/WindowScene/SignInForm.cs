@@ -89,6 +89,15 @@ internal sealed class SignInForm
 
     private int xStep, xEdge, xWaited;
 
+    /// <summary>
+    /// Sends the whole script through the X server at once, within one frame, as a player typing
+    /// through a stalled frame would; the window must still read every key in its order.
+    /// </summary>
+    public bool Burst { get; init; }
+
+    private int leftPressesSeen;
+    private bool leftHeld;
+
     /// <summary>Whether every key of the script has been pressed and let go.</summary>
     public bool Finished { get; private set; }
 
@@ -158,6 +167,10 @@ internal sealed class SignInForm
     /// </summary>
     private bool DriveThroughX(XTestPointer keyboard, InputDeviceState device)
     {
+        if (Burst)
+        {
+            return DriveBurst(keyboard, device);
+        }
         if (xStep >= script.Count)
         {
             Finished = true;
@@ -192,6 +205,28 @@ internal sealed class SignInForm
             xStep++;
         }
         return ok;
+    }
+
+    private bool DriveBurst(XTestPointer keyboard, InputDeviceState device)
+    {
+        if (xStep == 0)
+        {
+            foreach (var (hold, key) in script)
+            {
+                if (!(hold.All(m => keyboard.Key(m, true)) && keyboard.Key(key, true) && keyboard.Key(key, false) && hold.All(m => keyboard.Key(m, false))))
+                {
+                    return false;
+                }
+            }
+            xStep = script.Count;
+            return true;
+        }
+        // The script ends with Shift+Left twice: done once the window has seen both and let go of every key.
+        bool left = device.KeysHeld.Contains(KeyCode.LeftArrow);
+        leftPressesSeen += left && !leftHeld ? 1 : 0;
+        leftHeld = left;
+        Finished = leftPressesSeen >= 2 && device.KeysHeld.Count == 0 && device.KeyEvents.Count == 0;
+        return true;
     }
 
     private static KeyCode CodeOf(uint keysym) => keysym switch

@@ -161,4 +161,56 @@ public class InputTests : IDisposable
         Assert.Equal(0, Inputs.Input.touchCount);
 
     }
+
+    [Theory]
+    // A tap inside one frame: down on one frame, up on the next.
+    [InlineData("t+ t-", "T+|T-")]
+    // A chord tapped at once: Shift is held on the frame Tab goes down.
+    [InlineData("shift+ tab+ tab- shift-", "Tab+ LeftShift+ ^|Tab- LeftShift-")]
+    // Ctrl+A then a letter: the letter is typed after Control is let go, not as a chord.
+    [InlineData("ctrl+ a+ a- ctrl- x+ 'x' x-", "A+ LeftControl+ ^|A- X+ LeftControl- \"x\"|X-")]
+    // Tab splits the typed text into before and after, each on its own frame.
+    [InlineData("a+ 'a' a- tab+ tab- b+ 'b' b-", "A+ \"a\"|Tab+ A-|Tab- B+ \"b\"|B-")]
+    public void Queued_key_events_reach_the_frames_in_their_order(string events, string frames)
+    {
+        foreach (string token in events.Split(' '))
+        {
+            if (token.StartsWith('\''))
+            {
+                Device.QueueText(token.Trim('\''));
+            }
+            else
+            {
+                string name = token[..^1] switch { "shift" => "LeftShift", "ctrl" => "LeftControl", var n => n };
+                Device.QueueKey(Enum.Parse<KeyCode>(name, ignoreCase: true), token[^1] == '+');
+            }
+        }
+        var seen = new List<string>();
+        for (int i = 0; i < 10; i++)
+        {
+            Step();
+            var frame = new List<string>();
+            foreach (var key in Enum.GetValues<KeyCode>().Distinct())
+            {
+                if (Inputs.Input.GetKeyDown(key))
+                {
+                    frame.Add(key + "+");
+                }
+                else if (Inputs.Input.GetKeyUp(key))
+                {
+                    frame.Add(key + "-");
+                }
+            }
+            if (Inputs.Input.GetKeyDown(KeyCode.Tab) && Inputs.Input.GetKey(KeyCode.LeftShift) || Inputs.Input.GetKeyDown(KeyCode.A) && Inputs.Input.GetKey(KeyCode.LeftControl))
+            {
+                frame.Add("^");
+            }
+            if (Inputs.Input.inputString.Length > 0)
+            {
+                frame.Add($"\"{Inputs.Input.inputString}\"");
+            }
+            seen.Add(string.Join(' ', frame));
+        }
+        Assert.Equal(frames, string.Join('|', seen.Where(f => f.Length > 0)));
+    }
 }

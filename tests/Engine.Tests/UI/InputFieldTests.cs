@@ -296,4 +296,39 @@ public class InputFieldTests : IDisposable
         Assert.Equal("z", email.text);
         Assert.Equal("pass", password.text);
     }
+
+    [Fact]
+    public void Keys_typed_in_one_frame_keep_their_order_across_tab_and_a_shift_chord()
+    {
+        var name = Field(100);
+        var email = Field(60);
+        Focus(name);
+        void Tap(KeyCode key, string? typed = null)
+        {
+            ui.Device.QueueKey(key, true);
+            if (typed is not null)
+            {
+                ui.Device.QueueText(typed);
+            }
+            ui.Device.QueueKey(key, false);
+        }
+        // All of it arrives before one frame: "ab", Tab, "cd", Shift+Tab.
+        Tap(KeyCode.A, "a");
+        Tap(KeyCode.B, "b");
+        Tap(KeyCode.Tab);
+        Tap(KeyCode.C, "c");
+        Tap(KeyCode.D, "d");
+        ui.Device.QueueKey(KeyCode.LeftShift, true);
+        Tap(KeyCode.Tab);
+        ui.Device.QueueKey(KeyCode.LeftShift, false);
+        for (int i = 0; i < 30 && ui.Device.KeyEvents.Count > 0; i++)
+        {
+            ui.Step();
+        }
+        ui.Step();
+        Assert.Empty(ui.Device.KeyEvents);
+        Assert.Equal("ab", name.text);
+        Assert.Equal("cd", email.text);
+        Assert.True(name.isFocused);
+    }
 }
