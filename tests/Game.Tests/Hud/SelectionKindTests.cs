@@ -53,4 +53,82 @@ public sealed class SelectionKindTests
         }
         Assert.Equal(["unit soldier", "entity soldier", "building core", "entity core", "resource gold_mine", "entity gold_mine"], heard);
     }
+
+    [Fact]
+    public void Selecting_each_kind_names_the_entity_then_its_kind()
+    {
+        using var f = new BattleFixture();
+        var unit = f.Battle.UnitMgr!.CreateUnitLocal(GameplaySceneBuilder.SoldierTemplate(), 0, null, false, false, 0, 1,
+            new Vector3(0, 0, -10), Quaternion.Identity, new Vector3(0, 0, -10))!;
+        var core = f.Core(0);
+        var mine = FrameworkTemplates.GoldMine(f.Resources.mapResources[0].type, new Vector3(6, 0, -10), 100);
+        mine.Init(f.Battle);
+
+        var heard = new List<string>();
+        CustomEvents.UnitEventHandler onUnit = u => heard.Add("unit " + u.GetCode());
+        CustomEvents.BuildingEventHandler onBuilding = b => heard.Add("building " + b.GetCode());
+        CustomEvents.ResourceEventHandler onResource = r => heard.Add("resource " + r.GetCode());
+        CustomEvents.EntityEventHandler onEntity = e => heard.Add("entity " + e.GetCode());
+        CustomEvents.UnitSelected += onUnit;
+        CustomEvents.BuildingSelected += onBuilding;
+        CustomEvents.ResourceSelected += onResource;
+        CustomEvents.EntitySelected += onEntity;
+        try
+        {
+            var set = f.Battle.SelectionMgr!.selected;
+            Assert.True(set.Add(unit, SelectionTypes.single));
+            Assert.True(set.Add(core, SelectionTypes.single));
+            Assert.True(set.Add(mine, SelectionTypes.single));
+            // A refused addition selects nothing, so nothing is named.
+            unit.GetSelection()!.ToggleSelection(false);
+            Assert.False(set.Add(unit, SelectionTypes.single));
+        }
+        finally
+        {
+            CustomEvents.UnitSelected -= onUnit;
+            CustomEvents.BuildingSelected -= onBuilding;
+            CustomEvents.ResourceSelected -= onResource;
+            CustomEvents.EntitySelected -= onEntity;
+        }
+        Assert.Equal(["entity soldier", "unit soldier", "entity core", "building core", "entity gold_mine", "resource gold_mine"], heard);
+    }
+
+    public enum MarkerCase { OwnBuilt, RallyOnAnotherEntity, EnemyBuilding, UnderConstruction, NotPlaced }
+
+    [Theory]
+    [InlineData(MarkerCase.OwnBuilt, true)]
+    [InlineData(MarkerCase.RallyOnAnotherEntity, false)]
+    [InlineData(MarkerCase.EnemyBuilding, false)]
+    [InlineData(MarkerCase.UnderConstruction, false)]
+    [InlineData(MarkerCase.NotPlaced, false)]
+    public void Selecting_the_players_built_building_shows_its_goto_marker_until_it_is_let_go(MarkerCase setUp, bool shown)
+    {
+        using var f = new BattleFixture();
+        var core = f.Core(setUp == MarkerCase.EnemyBuilding ? 1 : 0);
+        var marker = new GameObject("Goto");
+        marker.transform.SetParent(core.transform, false);
+        marker.SetActive(false);
+        core.gotoPosition = marker.transform;
+        core.RallyPoint = marker.transform;
+        Assert.True(core.Placed && core.IsBuilt);
+        switch (setUp)
+        {
+            case MarkerCase.RallyOnAnotherEntity:
+                core.RallyPoint = f.Core(1).transform;
+                break;
+            case MarkerCase.UnderConstruction:
+                core.IsBuilt = false;
+                break;
+            case MarkerCase.NotPlaced:
+                core.Placed = false;
+                break;
+        }
+        var set = f.Battle.SelectionMgr!.selected;
+
+        Assert.True(set.Add(core, SelectionTypes.single));
+        Assert.Equal(shown, marker.activeSelf);
+
+        set.RemoveAll();
+        Assert.False(marker.activeSelf);
+    }
 }

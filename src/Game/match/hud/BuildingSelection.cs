@@ -1,6 +1,9 @@
 namespace Varrow;
 
-/// <summary>A building's selection: the orders onto a building, and its own deselection, which puts its goto marker away.</summary>
+/// <summary>
+/// A building's selection: the orders onto a building, and its own selection and deselection,
+/// which show and put away its goto marker.
+/// </summary>
 public sealed class BuildingSelection : SelectionEntity
 {
     public Building? building;
@@ -9,6 +12,23 @@ public sealed class BuildingSelection : SelectionEntity
     {
         base.Init(gameMgr, entity);
         building = entity as Building;
+    }
+
+    public override void OnSelected()
+    {
+        base.OnSelected();
+        if (building is null)
+        {
+            return;
+        }
+        // The marker only says where new units gather, so it shows while the rally point is still
+        // the building's own goto spot; a rally point set onto another entity is not drawn.
+        if (building.FactionID == GameManager.PlayerFactionID && building.Placed && building.IsBuilt
+            && building.GotoPosition is { } marker && ReferenceEquals(building.RallyPoint, marker))
+        {
+            marker.gameObject.SetActive(true);
+        }
+        CustomEvents.OnBuildingSelected(building);
     }
 
     public override void OnDeselected()

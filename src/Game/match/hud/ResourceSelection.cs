@@ -1,6 +1,6 @@
 namespace Varrow;
 
-/// <summary>A resource's selection: the player's collectors are sent to it, and its own deselection.</summary>
+/// <summary>A resource's selection: the player's collectors are sent to it, and its own selection and deselection.</summary>
 public sealed class ResourceSelection : SelectionEntity
 {
     public Resource? resource;
@@ -10,6 +10,15 @@ public sealed class ResourceSelection : SelectionEntity
         base.Init(gameMgr, entity);
         FactionEntity = null;
         resource = entity as Resource;
+    }
+
+    public override void OnSelected()
+    {
+        base.OnSelected();
+        if (resource is not null)
+        {
+            CustomEvents.OnResourceSelected(resource);
+        }
     }
 
     public override void OnDeselected()

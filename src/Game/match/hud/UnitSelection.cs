@@ -1,6 +1,6 @@
 namespace Varrow;
 
-/// <summary>A unit's selection: the orders onto a unit, and its own deselection.</summary>
+/// <summary>A unit's selection: the orders onto a unit, and its own selection and deselection.</summary>
 public sealed class UnitSelection : SelectionEntity
 {
     public Unit? unit;
@@ -9,6 +9,15 @@ public sealed class UnitSelection : SelectionEntity
     {
         base.Init(gameMgr, entity);
         unit = entity as Unit;
+    }
+
+    public override void OnSelected()
+    {
+        base.OnSelected();
+        if (unit is not null)
+        {
+            CustomEvents.OnUnitSelected(unit);
+        }
     }
 
     public override void OnDeselected()
