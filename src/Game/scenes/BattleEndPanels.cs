@@ -92,9 +92,9 @@ public static class BattleEndPanels
         result.gameObject.SetActive(false);
     }
 
-    public const float TileWidth = 168f, TileHeight = 46f, BadgeInset = 4f;
+    public const float TileWidth = 168f, TileHeight = 48f, BadgeInset = 4f;
 
-    public static readonly Vector2 BadgeCell = new(78f, 8f);
+    public static readonly Vector2 BadgeCell = new(78f, 9f);
 
     public static readonly string[] BadgeNames = ["Champion killer", "Destroyer", "Spell caster", "Initiator", "Damage taker", "Damage dealer", "Gold digger"];
 
@@ -105,7 +105,7 @@ public static class BattleEndPanels
     private static PreMatchResultItem[] CompactGroup(GameplayUIManager hud, Transform parent, string name, out GameObject group)
     {
         // Tall enough for every badge a player can earn: a single player takes all seven.
-        group = HudWidgets.Box(name, parent, 14, 74, 972, TileHeight);
+        group = HudWidgets.Box(name, parent, 14, 72, 972, TileHeight);
         HudWidgets.TextBox("Caption", group.transform, 0, 0, 100, TileHeight, "Your team", 16, new Color(0.7f, 0.75f, 0.85f));
         var rows = new PreMatchResultItem[RowsPerColumn];
         for (int r = 0; r < rows.Length; r++)
@@ -113,12 +113,12 @@ public static class BattleEndPanels
             var tile = HudWidgets.Panel("Compact" + r, group.transform, 106 + r * 173, 0, TileWidth, TileHeight, RowColor);
             tile.raycastTarget = false;
             var row = tile.gameObject.AddComponent<PreMatchResultItem>();
-            HudWidgets.TextBox("LostLabel", tile.transform, 6, 33, 40, 12, "Lost", 11, new Color(0.7f, 0.75f, 0.85f));
-            row.lvTxt = HudWidgets.TextBox("Lost", tile.transform, 42, 33, 40, 12, "", 12, Color.white);
-            HudWidgets.TextBox("KillsLabel", tile.transform, 92, 33, 40, 12, "Kills", 11, new Color(0.7f, 0.75f, 0.85f));
-            row.killTxt = HudWidgets.TextBox("Kills", tile.transform, 130, 33, 36, 12, "", 12, Color.white);
+            HudWidgets.TextBox("LostLabel", tile.transform, 6, 36, 40, 12, "Lost", 11, new Color(0.7f, 0.75f, 0.85f));
+            row.lvTxt = HudWidgets.TextBox("Lost", tile.transform, 42, 36, 40, 12, "", 12, Color.white);
+            HudWidgets.TextBox("KillsLabel", tile.transform, 92, 36, 40, 12, "Kills", 11, new Color(0.7f, 0.75f, 0.85f));
+            row.killTxt = HudWidgets.TextBox("Kills", tile.transform, 130, 36, 36, 12, "", 12, Color.white);
             // The earned badges fill the tile two to a line, in their order; the others take no room.
-            var badges = HudWidgets.Box("Badges", tile.transform, BadgeInset, 1, TileWidth - 2 * BadgeInset, 32);
+            var badges = HudWidgets.Box("Badges", tile.transform, BadgeInset, 0, TileWidth - 2 * BadgeInset, 36);
             var grid = badges.AddComponent<GridLayoutGroup>();
             grid.cellSize = BadgeCell;
             grid.spacing = new Vector2(BadgeInset, 0f);
