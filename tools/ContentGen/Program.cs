@@ -77,6 +77,47 @@ foreach (var (table, scale) in new[] { ("Heroes", UnitScale), ("Champion", UnitS
     }
 }
 
+// The skills' and spells' icons, one for every icon key the skill sheets name, in the pictures'
+// pack: the menu's spell choice and the battle's skill buttons, spell book and buffs load them by key.
+var owners = new Dictionary<int, string>();
+foreach (var table in new[] { "Heroes", "Champion" })
+{
+    foreach (var row in Rows(table))
+    {
+        if (row["Skills"] is JsonObject skills)
+        {
+            foreach (var (_, id) in skills)
+            {
+                if (id is JsonValue value && value.TryGetValue(out int skillId))
+                {
+                    owners.TryAdd(skillId, Text(row, "Race"));
+                }
+            }
+        }
+    }
+}
+var painted = new HashSet<string>(StringComparer.Ordinal);
+foreach (var table in new[] { "SpellBook", "Skills" })
+{
+    foreach (var row in Rows(table))
+    {
+        string key = Text(row, "Icon");
+        if (key.Length == 0 || !painted.Add(key))
+        {
+            continue;
+        }
+        var rule = row["CastRule"] as JsonObject;
+        string skillType = rule?["skillType"]?.GetValue<string>() ?? "";
+        string name = Text(row, "Name");
+        // Spells belong to no faction: their colour comes from their element alone.
+        string? faction = table == "Skills" && int.TryParse(Text(row, "Skill_ID"), out int sid) ? owners.GetValueOrDefault(sid) : null;
+        var glyph = SkillIcons.GlyphOf(key, name, skillType, rule?["castType"]?.GetValue<string>() ?? "", Text(row, "TargetType"));
+        var rgba = SkillIcons.Render(glyph, SkillIcons.ColourOf(key, name, faction), skillType == "Passive");
+        heroes.Sprite(key, Png.Encode(rgba, SkillIcons.Size, SkillIcons.Size), SkillIcons.Size);
+        icons++;
+    }
+}
+
 // Buildings of the map, one look per map style, and the factions' own building records.
 string[] mapBuildings = ["Building_Core", "Building_GuardTower", "Building_Champion", "Building_AntiAirTower", "Building_GoldMine", "Building_CoinTeam"];
 foreach (var asset in mapBuildings)

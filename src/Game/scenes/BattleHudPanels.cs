@@ -125,7 +125,11 @@ public static class BattleHudPanels
         badge.cooldownImg.type = Image.Type.Filled;
         badge.cooldownImg.fillMethod = Image.FillMethod.Horizontal;
         badge.cooldownImg.raycastTarget = false;
-        badge.iconLabel = HudWidgets.TextBox("Name", back.transform, 2, 6, 92, 34, "", 13, Color.white, TextAnchor.MiddleCenter);
+        // The spell's picture at the left once it has loaded, its name beside it.
+        badge.iconImg = HudWidgets.Panel("Icon", back.transform, 3, 8, 29, 29, Color.white);
+        badge.iconImg.raycastTarget = false;
+        badge.iconImg.gameObject.SetActive(false);
+        badge.iconLabel = HudWidgets.TextBox("Name", back.transform, 33, 6, 62, 34, "", 13, Color.white, TextAnchor.MiddleCenter);
         return badge;
     }
 

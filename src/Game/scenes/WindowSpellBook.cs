@@ -32,7 +32,7 @@ public static class WindowSpellBook
     private static GameObject Menu(GameplayUIManager hud, Transform root, float x, float y)
     {
         const int columns = 5;
-        const float w = 110f, h = 34f;
+        const float w = 132f, h = 34f;
         var spells = GoogleBackend.Ins?.skillTreeScriptableObject ?? [];
         int count = Math.Min(spells.Count, 15);
         int rows = (count + columns - 1) / columns;
@@ -50,7 +50,8 @@ public static class WindowSpellBook
             icon.raycastTarget = false;
             icon.gameObject.SetActive(false);
             item.iconImg = icon;
-            HudWidgets.Label(back.transform, spells[i].skillName, 14, Color.white);
+            // The name keeps to the right of the picture.
+            HudWidgets.TextBox("Name", back.transform, h - 2f, 0, w - h, h, spells[i].skillName, 13, Color.white, TextAnchor.MiddleCenter);
             toggle.onValueChanged.AddListener(_ =>
             {
                 item.Purchase();

@@ -36,7 +36,14 @@ public sealed class HmacRelayTokens : IRelayTokenIssuer, IRelayTokenVerifier
         });
     }
 
-    public RelayTokenClaims? Verify(string token, string applicationId)
+    public RelayTokenClaims? Verify(string token, string applicationId) =>
+        Read(token, applicationId) is { } claims && claims.ExpiresAt > clock.GetUtcNow() ? claims : null;
+
+    public RelayTokenClaims? ReadExpired(string token, string applicationId) =>
+        Read(token, applicationId) is { } claims && claims.ExpiresAt <= clock.GetUtcNow() ? claims : null;
+
+    /// <summary>The claims of a genuine token for this application, whether or not it has run out.</summary>
+    private RelayTokenClaims? Read(string token, string applicationId)
     {
         var payload = SignedToken.TryRead(Kind, key, token);
         if (payload == null)
@@ -46,7 +53,7 @@ public sealed class HmacRelayTokens : IRelayTokenIssuer, IRelayTokenVerifier
             string playFabId = payload["pid"]!.GetValue<string>();
             string app = payload["app"]!.GetValue<string>();
             var expires = DateTimeOffset.FromUnixTimeSeconds(payload["exp"]!.GetValue<long>());
-            if (app != applicationId || expires <= clock.GetUtcNow() || playFabId.Length == 0)
+            if (app != applicationId || playFabId.Length == 0)
                 return null;
             return new RelayTokenClaims(playFabId, app, expires);
         }

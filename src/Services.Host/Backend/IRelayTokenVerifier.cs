@@ -8,4 +8,7 @@ namespace Fivefold.Services.Host.Backend;
 public interface IRelayTokenVerifier
 {
     RelayTokenClaims? Verify(string token, string applicationId);
+
+    /// <summary>The claims of a genuine token for this application that has run out, or null: such a peer is told its token expired.</summary>
+    RelayTokenClaims? ReadExpired(string token, string applicationId) => null;
 }

@@ -10,14 +10,15 @@ public static class RelayTestPeer
     /// <summary>
     /// Starts the connection; its callbacks run when the caller pumps the dispatcher added to <paramref name="dispatchers"/>.
     /// A <paramref name="clock"/> is the client's (the host's, when the test moves time itself); a nick name is set before connecting.
-    /// While <paramref name="unreachable"/> says so, a connect (or reconnect) is refused, as by a stopped Server.
+    /// While <paramref name="unreachable"/> says so, a connect (or reconnect) is refused, as by a stopped Server;
+    /// <paramref name="hostNow"/>, when given, names the host each connect reaches (a restarted one, say).
     /// </summary>
     public static RelayClient Connect(RelayHost host, DevelopmentTokenIssuer issuer, string user, List<QueuedDispatcher> dispatchers,
-        TimeProvider? clock = null, string? nickName = null, Func<bool>? unreachable = null)
+        TimeProvider? clock = null, string? nickName = null, Func<bool>? unreachable = null, Func<RelayHost>? hostNow = null)
     {
         var dispatcher = new QueuedDispatcher();
         dispatchers.Add(dispatcher);
-        var client = new RelayClient(dispatcher, () => unreachable?.Invoke() == true ? new RefusedTransport() : new InProcessPacketTransport(host), clock);
+        var client = new RelayClient(dispatcher, () => unreachable?.Invoke() == true ? new RefusedTransport() : new InProcessPacketTransport(hostNow?.Invoke() ?? host), clock);
         if (nickName is not null)
         {
             client.NickName = nickName;

@@ -17,7 +17,7 @@ public sealed class ConnectionKeeperTests
     private sealed class KeptRoom : IDisposable
     {
         private readonly DevelopmentTokenIssuer issuer = new();
-        private readonly RelayHost host;
+        private RelayHost host;
         private readonly List<QueuedDispatcher> dispatchers = new();
 
         public KeptRoom(string masterUser, int maxPlayers, int playerTtl)
@@ -26,7 +26,7 @@ public sealed class ConnectionKeeperTests
             Loop = new EngineLoop();
             // The rejoin from the menu goes straight into the battle (whose restore asks the master for the seats).
             SceneManager.Register(new DelegateSceneBuilder(LogicManager.GameplaySceneName, _ => BattleLoads++, 1), -1);
-            host = new RelayHost(new RelayHostOptions { TokenVerifier = issuer, AppId = "fivefold", TickInterval = null, Log = _ => { } });
+            host = NewHost();
             Master = Connect(masterUser);
             Assert.True(Master.CreateRoom("match", new RoomOptions { MaxPlayers = maxPlayers, PlayerTtl = playerTtl }));
             Pump();
@@ -50,9 +50,18 @@ public sealed class ConnectionKeeperTests
 
         public int BattleLoads { get; private set; }
 
+        private RelayHost NewHost() => new(new RelayHostOptions { TokenVerifier = issuer, AppId = "fivefold", TickInterval = null, Log = _ => { } });
+
+        /// <summary>The relay starts again with no rooms, as a restarted Server does.</summary>
+        public void RestartRelay()
+        {
+            host.Dispose();
+            host = NewHost();
+        }
+
         private RelayClient Connect(string user)
         {
-            var client = Fivefold.Game.Tests.Core.RelayTestPeer.Connect(host, issuer, user, dispatchers, unreachable: () => RelayDown);
+            var client = Fivefold.Game.Tests.Core.RelayTestPeer.Connect(host, issuer, user, dispatchers, unreachable: () => RelayDown, hostNow: () => host);
             Pump();
             return client;
         }
@@ -221,6 +230,40 @@ public sealed class ConnectionKeeperTests
             Assert.Equal(ClientState.Disconnected, room.Player.State);
             Assert.False(room.Keeper.CanReconnectToMatch());
             Assert.Equal(LogicManager.DisconnectedFromServerText, popUps.popUpDescTxt);
+            Assert.False(GameplayReconnectManager.isReconnecting);
+        }
+        finally
+        {
+            GameObject.DestroyImmediate(popUps.gameObject);
+        }
+    }
+
+    [Fact]
+    public void A_battle_whose_room_a_restarted_server_lost_is_left_for_the_menu_saying_so()
+    {
+        using var room = new KeptRoom("SRV0123", 3, 60000);
+        var popUps = new GameObject("Loading").AddComponent<LoadingRenderer>();
+        try
+        {
+            room.Keeper.isCurrentlyInRoom = true;
+            SceneManager.LoadScene(LogicManager.GameplaySceneName);
+            room.Run(3);
+            room.RelayDown = true;
+            room.Player.Disconnect();
+            room.Pump();
+            room.Run(60);
+            room.RestartRelay();
+            room.RelayDown = false;
+
+            for (int i = 0; i < 60 * 12 && room.Keeper.IsWayBackRunning; i++)
+            {
+                room.Run(1);
+            }
+            Assert.False(room.Keeper.IsWayBackRunning);
+            Assert.False(room.Player.InRoom);
+            Assert.False(room.Keeper.CanReconnectToMatch());
+            Assert.Equal(LogicManager.DisconnectedFromServerText, popUps.popUpDescTxt);
+            Assert.Equal("Alert", popUps.popUpTitleTxt);
             Assert.False(GameplayReconnectManager.isReconnecting);
         }
         finally

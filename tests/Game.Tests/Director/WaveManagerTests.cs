@@ -63,6 +63,30 @@ public sealed class WaveManagerTests : IDisposable
         Assert.Equal("Wave: 3", clock.curWaveTxt);
     }
 
+    [Theory]
+    [InlineData(5.0)]
+    [InlineData(4000.0)]
+    public void The_countdown_goes_on_where_it_stood_when_the_relays_clock_starts_again(double clockAfter)
+    {
+        InGameDataCenter.maxPlayerPerTeam = 1;
+        GameManager.PlayerFactionID = 0;
+        var clock = new WaveManager();
+        room.Time = 1000;
+        clock.SetWaveTimeout(30f);
+        room.Time = 1010;
+        clock.RealUpdate();
+        Assert.Equal("20", clock.waveTimerTxt);
+
+        // The Server restarted: its relay counts from its own start.
+        room.Time = clockAfter;
+        clock.RealUpdate();
+        Assert.Equal("20", clock.waveTimerTxt);
+        room.Time = clockAfter + 5;
+        clock.RealUpdate();
+        Assert.Equal("15", clock.waveTimerTxt);
+        Assert.Equal(15f, clock.GetTimeRemaining(), 0.01f);
+    }
+
     [Fact]
     public void A_slot_handled_late_does_not_shift_the_following_slots()
     {

@@ -82,6 +82,41 @@ public sealed class ContentArtTests : ContentTest
     }
 
     [Fact]
+    public void Every_skill_and_spell_icon_the_sheets_name_is_a_picture_in_the_packs_and_a_heros_skills_look_different()
+    {
+        // Straight from the sheets' text, so a new row naming an icon no pack holds fails here.
+        string sheets = Path.Combine(Application.dataPath, "sheets");
+        System.Text.Json.Nodes.JsonArray Table(string name) => System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(sheets, name + ".json")))!.AsArray();
+        var rows = Table("Skills").Concat(Table("SpellBook"))
+            .Select(r => (id: r!["Skill_ID"]!.GetValue<int>(), icon: r["Icon"]?.GetValue<string>() ?? ""))
+            .ToList();
+        var keys = rows.Select(r => r.icon).Distinct().ToList();
+        Assert.True(keys.Count > 50, $"{keys.Count} icon keys");
+        Assert.DoesNotContain("", keys);
+        var pictures = keys.ToDictionary(k => k, k => ContentAssets.ToSprite(Find(k))?.texture as Texture2D);
+        Assert.Empty(pictures.Where(p => p.Value is not { encodedData.Length: > 0, width: 96, height: 96 }).Select(p => p.Key));
+
+        // Two skills of one hero or champion are told apart by their pictures.
+        var icons = rows.GroupBy(r => r.id).ToDictionary(g => g.Key, g => g.First().icon);
+        var alike = new List<string>();
+        foreach (var owner in Table("Heroes").Concat(Table("Champion")))
+        {
+            var own = owner!["Skills"]!.AsObject().Select(s => s.Value!.GetValue<int>()).Where(icons.ContainsKey).Select(id => icons[id]).Distinct().ToList();
+            for (int i = 0; i < own.Count; i++)
+            {
+                for (int j = i + 1; j < own.Count; j++)
+                {
+                    if (pictures[own[i]]!.encodedData.AsSpan().SequenceEqual(pictures[own[j]]!.encodedData))
+                    {
+                        alike.Add($"{owner["CharacterName"]}: {own[i]} = {own[j]}");
+                    }
+                }
+            }
+        }
+        Assert.Empty(alike);
+    }
+
+    [Fact]
     public void Every_building_look_and_every_named_sound_is_in_the_packs()
     {
         var keys = new List<string>();

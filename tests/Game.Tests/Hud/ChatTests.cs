@@ -145,6 +145,27 @@ public class ChatTests
     }
 
     [Fact]
+    public void Return_in_the_battles_chat_field_sends_the_line_as_the_send_button_does()
+    {
+        using var b = new HudBattle(waves: 100f);
+        b.Run(2);
+        b.Ui.Chat.ToggleInput();
+        b.Run(1);
+        // The opened row takes the keyboard.
+        var input = b.Hud.chatInput!;
+        b.Device.TypedText = "gg all";
+        b.Run(1);
+        Assert.Equal(("gg all", true), (input.text, input.isFocused));
+        b.Device.TypedText = "\n";
+        b.Run(1);
+        b.Device.TypedText = "";
+        b.Run(1);
+
+        Assert.EndsWith("gg all", Assert.Single(b.Hud.chatLines));
+        Assert.Equal("", input.text);
+    }
+
+    [Fact]
     public void A_database_client_that_never_signed_in_leaves_the_chat_on_this_device_and_a_sent_line_shows_at_once()
     {
         using var b = new HudBattle(waves: 100f);

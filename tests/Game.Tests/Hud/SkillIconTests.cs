@@ -1,3 +1,4 @@
+using Fivefold.Engine.Hosting;
 using Fivefold.Engine.UI;
 using Fivefold.Game.Tests.Foundation;
 
@@ -37,5 +38,23 @@ public class SkillIconTests : ContentTest
         SkillIcon.Show(button.iconImg, Skill("icons/skills/NotShipped"));
         Frames(30);
         Assert.Equal("hud_faction_robot", button.iconImg.sprite!.name);
+    }
+    [Fact]
+    public void A_spells_and_a_heros_skills_icons_load_by_their_sheet_keys_into_the_hud_image()
+    {
+        Prefetch(AddressableUpdateChecker.LABEL_FOR_MAINMENU.Concat(AddressableUpdateChecker.LABEL_FOR_GAMEPLAY).ToArray());
+        var sheets = GameDataAssets.Build(GameDataAssets.ReadTables(Path.Combine(Application.dataPath, "sheets")));
+        var spell = sheets.spells.First(s => s.icon == "icons/skills/ForkLightningSpell");
+        var skill = sheets.skills.First(s => s.icon == "icons/skills/HookSkill");
+        foreach (SkillInfo shown in new[] { spell, skill })
+        {
+            var image = new GameObject("Icon").AddComponent<Image>();
+            image.gameObject.SetActive(false);
+            SkillIcon.Show(image, shown);
+            StepUntil(() => image.sprite is not null);
+            Assert.Equal(shown.icon, image.sprite!.name);
+            Assert.True(image.gameObject.activeSelf);
+            Assert.Equal(96f, image.sprite.rect.width);
+        }
     }
 }

@@ -187,6 +187,29 @@ public sealed partial class MainMenuTests
     }
 
     [Fact]
+    public void A_drop_long_after_the_sign_in_is_taken_back_with_a_fresh_relay_token()
+    {
+        var keeper = LogicManager.Ins ?? new GameObject(nameof(LogicManager)).AddComponent<LogicManager>();
+        try
+        {
+            SignIn();
+            var relay = AccountServices.Current!.Relay;
+            keeper.Attach(relay);
+            // The sign-in's token has run out while the player stayed signed in.
+            relay.AuthValues!.AddAuthParameter(Fivefold.Services.Client.Relay.AuthenticationValues.TokenParameter, "expired");
+            relay.Disconnect();
+            Frames(2);
+            StepUntil(() => relay.IsConnectedAndReady && !keeper.IsWayBackRunning, maxFrames: 900);
+            Assert.True(relay.IsConnectedAndReady, relay.State.ToString());
+            Assert.NotEqual("expired", relay.AuthValues!.Parameters[Fivefold.Services.Client.Relay.AuthenticationValues.TokenParameter]);
+        }
+        finally
+        {
+            GameObject.DestroyImmediate(keeper.gameObject);
+        }
+    }
+
+    [Fact]
     public void The_older_room_panel_ways_swap_the_panels_back_and_forth_and_the_rooms_own_chat_box_keeps_its_lines_here()
     {
         SignIn();

@@ -1,5 +1,6 @@
 using Fivefold.Services.Client.Backend;
 using Fivefold.Services.Host.Backend;
+using Fivefold.Services.Host.Relay;
 
 namespace Fivefold.Services.Tests.Backend;
 
@@ -182,6 +183,33 @@ public sealed class AccountTests : IDisposable
         Assert.Null(verifier.Verify(parts[0] + "." + parts[1] + "A." + parts[2], "relay-app"));
         bed.Clock.Advance(bed.Settings.RelayTokenLifetime + TimeSpan.FromSeconds(1));
         Assert.Null(verifier.Verify(token, "relay-app"));
+    }
+
+    [Theory]
+    [InlineData(false, false, false, TokenStatus.Valid)]
+    [InlineData(true, false, false, TokenStatus.Expired)]
+    [InlineData(true, true, false, TokenStatus.Invalid)]
+    [InlineData(true, false, true, TokenStatus.Invalid)]
+    public async Task TheRelayTellsARunOutTokenFromAFalseOne(bool runOut, bool forged, bool otherUser, TokenStatus status)
+    {
+        var (client, id) = bed.Guest();
+        string token = bed.Ok<string>((ok, err) => client.GetRelayToken(ok, err));
+        var relay = new Fivefold.Services.Host.Hosting.BackendRelayTokenVerifier(
+            new HmacRelayTokens(bed.Settings.RelayTokenKey, bed.Settings.RelayTokenLifetime, bed.Clock), "relay-app");
+        if (forged)
+        {
+            string[] parts = token.Split('.');
+            token = parts[0] + "." + parts[1] + "A." + parts[2];
+        }
+        if (runOut)
+        {
+            bed.Clock.Advance(bed.Settings.RelayTokenLifetime + TimeSpan.FromSeconds(1));
+        }
+
+        var verdict = await relay.VerifyAsync(otherUser ? "someone else" : id, token);
+
+        Assert.Equal(status, verdict.Status);
+        Assert.Equal(status == TokenStatus.Valid ? id : null, verdict.UserId);
     }
 
     [Fact]

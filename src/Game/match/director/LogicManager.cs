@@ -12,7 +12,7 @@ namespace Fivefold;
 /// after each scene load; and the relay time of the last moment in a room is kept, which the
 /// restore uses to tell a short drop from a long one.
 /// </summary>
-public sealed class LogicManager : Behaviour, IBatchUpdate, IConnectionCallbacks
+public sealed class LogicManager : Behaviour, IBatchUpdate, IConnectionCallbacks, IMatchmakingCallbacks
 {
     public const string LastRoomNameKey = "LastRoomName";
     public const float RefreshOnlineStatusInterval = 10f;
@@ -207,6 +207,12 @@ public sealed class LogicManager : Behaviour, IBatchUpdate, IConnectionCallbacks
     private void GiveUpRememberedMatch()
     {
         ForgetRoom();
+        LeaveDeadBattle();
+    }
+
+    /// <summary>A battle whose room is gone cannot go on: the player is told so and taken to the menu.</summary>
+    private void LeaveDeadBattle()
+    {
         if (SceneManager.GetActiveScene().name != GameplaySceneName)
         {
             return;
@@ -367,6 +373,12 @@ public sealed class LogicManager : Behaviour, IBatchUpdate, IConnectionCallbacks
             yield return null;
         }
         var relay = Relay;
+        rejoinRefused = false;
+        if (RelayReconnect.CanReconnect(relay))
+        {
+            // The player may have been signed in longer than a relay token lives.
+            yield return RelayReconnect.RenewTokenRoutine(relay);
+        }
         if (isCurrentlyInRoom && relay.ReconnectAndRejoin())
         {
             isReconnecting = true;
@@ -422,26 +434,23 @@ public sealed class LogicManager : Behaviour, IBatchUpdate, IConnectionCallbacks
         {
             yield return null;
         }
-        if (relay.State == ClientState.JoinedLobby)
+        if (relay.State == ClientState.JoinedLobby || rejoinRefused)
         {
-            // The relay sent us to the lobby: the room is gone.
-            isReconnecting = false;
-            ForgetRoom();
-            OnReconnectSuccess();
-            if (SceneManager.GetActiveScene().name == GameplaySceneName)
-            {
-                LoadingRenderer.Ins?.ShowPopUp(DisconnectedFromServerText, "Alert", false);
-            }
+            RoomGone();
             yield break;
         }
         float budget = rejoinRoomTimeout;
-        while (relay.State is not (ClientState.Joined or ClientState.Disconnected) && budget > 0)
+        while (relay.State is not (ClientState.Joined or ClientState.Disconnected) && budget > 0 && !rejoinRefused)
         {
             budget -= Time.deltaTime;
             yield return new WaitForEndOfFrame();
         }
         isReconnecting = false;
-        if (relay.State == ClientState.JoinedLobby)
+        if (rejoinRefused && !relay.InRoom)
+        {
+            RoomGone();
+        }
+        else if (relay.State == ClientState.JoinedLobby)
         {
             OnReconnectSuccess();
         }
@@ -454,6 +463,50 @@ public sealed class LogicManager : Behaviour, IBatchUpdate, IConnectionCallbacks
             wayBackUnreachable = relay.State == ClientState.Disconnected && BackendSignedIn();
             OnCannotRelogin();
         }
+    }
+
+    /// <summary>
+    /// The relay has no room to go back to (a restarted Server lost its rooms): the room is
+    /// forgotten, and a battle that was waiting for it is left for the menu.
+    /// </summary>
+    private void RoomGone()
+    {
+        isReconnecting = false;
+        ForgetRoom();
+        OnReconnectSuccess();
+        LeaveDeadBattle();
+    }
+
+    // A refused rejoin leaves the client on the master server, not in the lobby: the refusal
+    // itself says whether the room (or the player's place in it) is gone.
+    private bool rejoinRefused;
+
+    void IMatchmakingCallbacks.OnJoinRoomFailed(short returnCode, string message)
+    {
+        if (isReconnecting && returnCode is RelayErrorCode.GameDoesNotExist or RelayErrorCode.JoinFailedWithRejoinerNotFound)
+        {
+            rejoinRefused = true;
+        }
+    }
+
+    void IMatchmakingCallbacks.OnCreatedRoom()
+    {
+    }
+
+    void IMatchmakingCallbacks.OnCreateRoomFailed(short returnCode, string message)
+    {
+    }
+
+    void IMatchmakingCallbacks.OnJoinedRoom()
+    {
+    }
+
+    void IMatchmakingCallbacks.OnJoinRandomFailed(short returnCode, string message)
+    {
+    }
+
+    void IMatchmakingCallbacks.OnLeftRoom()
+    {
     }
 
     public void OnCannotRelogin()

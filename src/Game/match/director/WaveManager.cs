@@ -58,6 +58,7 @@ public sealed class WaveManager : IBatchUpdate
             return;
         }
         float now = GetTime();
+        FollowClockJump(now);
         if (HoldWhilePaused(now))
         {
             return;
@@ -111,6 +112,40 @@ public sealed class WaveManager : IBatchUpdate
         }
     }
 
+    /// <summary>A jump of the clock against the device's real time beyond this is the clock starting again, not time passing.</summary>
+    public const float ClockJumpSeconds = 10f;
+
+    /// <summary>How far the relay's clock stood ahead of the device's wall clock at the last tick or deadline set; none off the relay.</summary>
+    private float? clockLead;
+
+    private static readonly long WallOrigin = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    /// <summary>The relay's clock less the device's wall clock, which only the relay's own reset or correction changes; none off the relay.</summary>
+    private static float? RelayLead(float now) =>
+        MatchNetwork.Client is null ? null : now - (float)System.Diagnostics.Stopwatch.GetElapsedTime(WallOrigin).TotalSeconds;
+
+    /// <summary>
+    /// The relay's clock counts from its host's start, so a restarted Server's relay starts it
+    /// again from zero: the deadline moves with such a jump, so the countdown goes on from where
+    /// it stood instead of showing the old clock's lead.
+    /// </summary>
+    private void FollowClockJump(float now)
+    {
+        float? lead = RelayLead(now);
+        if (clockLead is { } last && lead is { } current && MathF.Abs(current - last) > ClockJumpSeconds)
+        {
+            waveTimeOut += current - last;
+            if (pausedAt is { } at)
+            {
+                pausedAt = at + (current - last);
+            }
+        }
+        clockLead = lead;
+    }
+
+    /// <summary>A deadline just set from the clock agrees with it.</summary>
+    private void MarkClock(float now) => clockLead = RelayLead(now);
+
     /// <summary>The clock's reading at the last frame the battle stood in its pause menu; none while it runs.</summary>
     private float? pausedAt;
 
@@ -140,6 +175,7 @@ public sealed class WaveManager : IBatchUpdate
             return;
         }
         float now = GetTime();
+        MarkClock(now);
         wavePhase = phase;
         waveDurationDecimal = (int)InGameDataCenter.waveDuration;
         float duration = InGameDataCenter.waveDuration;
@@ -166,7 +202,9 @@ public sealed class WaveManager : IBatchUpdate
         {
             StartTimer(0);
         }
-        waveTimeOut = GetTime() + timeRemaining;
+        float now = GetTime();
+        MarkClock(now);
+        waveTimeOut = now + timeRemaining;
     }
 
     /// <summary>
@@ -294,7 +332,12 @@ public sealed class WaveManager : IBatchUpdate
         }
     }
 
-    public void DirectSpawn() => waveTimeOut = GetTime();
+    public void DirectSpawn()
+    {
+        float now = GetTime();
+        MarkClock(now);
+        waveTimeOut = now;
+    }
 
     public void HideTimerText()
     {

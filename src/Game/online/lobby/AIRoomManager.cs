@@ -72,7 +72,7 @@ public sealed class AIRoomManager : Behaviour, IConnectionCallbacks, ILobbyCallb
         // The relay connection is the sign-in's: a dropped one is taken up again with the same sign-in.
         if (Client is { IsConnected: false } relay)
         {
-            relay.Reconnect();
+            RelayReconnect.WithFreshToken(relay);
         }
     }
 

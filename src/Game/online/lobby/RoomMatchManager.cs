@@ -64,7 +64,7 @@ public sealed class RoomMatchManager : Behaviour, ILobbyCallbacks, IMatchmakingC
     {
         if (Client is { State: ClientState.Disconnected, OfflineMode: false } relay)
         {
-            relay.Reconnect();
+            RelayReconnect.WithFreshToken(relay);
         }
     }
 

@@ -223,7 +223,7 @@ public class NetworkLobbyManagerUI_Photon : Behaviour, IMatchmakingCallbacks, II
         {
             relay.JoinLobby();
         }
-        else if (canLeaveForLogin && relay is not { IsConnectedAndReady: true } && relay?.Reconnect() != true)
+        else if (canLeaveForLogin && relay is not { IsConnectedAndReady: true } && (relay is null || !RelayReconnect.WithFreshToken(relay)))
         {
             // The menu comes back fresh after the sign-in, with its own online lobby manager.
             GameObject.Destroy(gameObject);
