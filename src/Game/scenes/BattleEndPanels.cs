@@ -92,6 +92,10 @@ public static class BattleEndPanels
         result.gameObject.SetActive(false);
     }
 
+    public const float TileWidth = 168f, TileHeight = 48f, BadgeInset = 4f;
+
+    public static readonly Vector2 BadgeCell = new(78f, 9f);
+
     public static readonly string[] BadgeNames = ["Champion killer", "Destroyer", "Spell caster", "Initiator", "Damage taker", "Damage dealer", "Gold digger"];
 
     /// <summary>
@@ -100,23 +104,29 @@ public static class BattleEndPanels
     /// </summary>
     private static PreMatchResultItem[] CompactGroup(GameplayUIManager hud, Transform parent, string name, out GameObject group)
     {
-        group = HudWidgets.Box(name, parent, 14, 76, 972, 40);
-        HudWidgets.TextBox("Caption", group.transform, 0, 0, 100, 40, "Your team", 16, new Color(0.7f, 0.75f, 0.85f));
+        // Tall enough for every badge a player can earn: a single player takes all seven.
+        group = HudWidgets.Box(name, parent, 14, 72, 972, TileHeight);
+        HudWidgets.TextBox("Caption", group.transform, 0, 0, 100, TileHeight, "Your team", 16, new Color(0.7f, 0.75f, 0.85f));
         var rows = new PreMatchResultItem[RowsPerColumn];
         for (int r = 0; r < rows.Length; r++)
         {
-            var tile = HudWidgets.Panel("Compact" + r, group.transform, 106 + r * 173, 0, 168, 40, RowColor);
+            var tile = HudWidgets.Panel("Compact" + r, group.transform, 106 + r * 173, 0, TileWidth, TileHeight, RowColor);
             tile.raycastTarget = false;
             var row = tile.gameObject.AddComponent<PreMatchResultItem>();
-            HudWidgets.TextBox("LostLabel", tile.transform, 6, 20, 40, 18, "Lost", 12, new Color(0.7f, 0.75f, 0.85f));
-            row.lvTxt = HudWidgets.TextBox("Lost", tile.transform, 42, 20, 40, 18, "", 13, Color.white);
-            HudWidgets.TextBox("KillsLabel", tile.transform, 92, 20, 40, 18, "Kills", 12, new Color(0.7f, 0.75f, 0.85f));
-            row.killTxt = HudWidgets.TextBox("Kills", tile.transform, 130, 20, 40, 18, "", 13, Color.white);
-            var badges = HudWidgets.Box("Badges", tile.transform, 4, 2, 160, 18);
-            HudWidgets.Stack<HorizontalLayoutGroup>(badges, 4f, TextAnchor.MiddleLeft);
+            HudWidgets.TextBox("LostLabel", tile.transform, 6, 36, 40, 12, "Lost", 11, new Color(0.7f, 0.75f, 0.85f));
+            row.lvTxt = HudWidgets.TextBox("Lost", tile.transform, 42, 36, 40, 12, "", 12, Color.white);
+            HudWidgets.TextBox("KillsLabel", tile.transform, 92, 36, 40, 12, "Kills", 11, new Color(0.7f, 0.75f, 0.85f));
+            row.killTxt = HudWidgets.TextBox("Kills", tile.transform, 130, 36, 36, 12, "", 12, Color.white);
+            // The earned badges fill the tile two to a line, in their order; the others take no room.
+            var badges = HudWidgets.Box("Badges", tile.transform, BadgeInset, 0, TileWidth - 2 * BadgeInset, 36);
+            var grid = badges.AddComponent<GridLayoutGroup>();
+            grid.cellSize = BadgeCell;
+            grid.spacing = new Vector2(BadgeInset, 0f);
+            grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
+            grid.constraintCount = 2;
             for (int b = 0; b < BadgeNames.Length; b++)
             {
-                var badge = HudWidgets.TextBox("Badge" + b, badges.transform, 0, 0, 7f * BadgeNames[b].Length, 16, BadgeNames[b], 11, Gold);
+                var badge = HudWidgets.TextBox("Badge" + b, badges.transform, 0, 0, BadgeCell.X, BadgeCell.Y, BadgeNames[b], 8, Gold);
                 badge.transform.parent!.gameObject.SetActive(false);
                 row.Achievement[b] = badge.transform.parent.gameObject;
             }

@@ -1,3 +1,4 @@
+using Fivefold.Engine.Diagnostics;
 using Fivefold.Engine.Hosting;
 using Fivefold.Engine.Physics;
 using Fivefold.Engine.Rendering;
@@ -17,6 +18,21 @@ public sealed class BattlefieldTests
             data.Add(map, "5v5");
         }
         return data;
+    }
+
+    [Fact]
+    public void Every_map_the_menu_can_choose_plays_its_own_field_without_a_warning()
+    {
+        var warnings = new List<string>();
+        using (Log.AddSink((level, text) => { if (level == LogLevel.Warning && text.Contains("GameplayMaps")) { lock (warnings) { warnings.Add(text); } } }))
+        {
+            var layouts = Enumerable.Range(0, MainMenuUIManager.MapCount).Select(GameplayMaps.Get).ToList();
+            Assert.Equal(Enumerable.Range(0, MainMenuUIManager.MapCount), layouts.Select(l => l.Id));
+            Assert.Equal(layouts.Count, layouts.Select(l => l.Name).Distinct().Count());
+            Assert.Equal(layouts.Count, layouts.Select(l => l with { Id = 0, Name = "" }).Distinct().Count());
+            Assert.Equal(layouts.Count, layouts.Select(l => GameplayMaps.GroundColor(l.Id)).Distinct().Count());
+        }
+        Assert.Empty(warnings);
     }
 
     private static (Vector2 min, Vector2 max) Footprint(Vector3 centre, Vector3 size) =>

@@ -75,6 +75,13 @@ public class CounterTests
         second.EntityHealthComp.AddHealth(-100_000, null, false);
         b.Run(2);
         Assert.Equal((0, "0"), (record.totalWarUnit, button.text));
+        // Removed without dying (the field's records no longer hold it): one less, not two.
+        var third = War(b, 0, new Vector3(-6f, 0f, 0f));
+        b.Run(2);
+        Assert.Equal((1, "1"), (record.totalWarUnit, button.text));
+        GameObject.Destroy(third.gameObject);
+        b.Run(2);
+        Assert.Equal((0, "0"), (record.totalWarUnit, button.text));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Fivefold.Engine.UI;
 using Fivefold.Services.Client.Backend;
 
 namespace Fivefold.Game.Tests.Hud;
@@ -234,6 +235,39 @@ public sealed class EndPanelTests
         Assert.Equal(1, Fivefold.Engine.Rendering.ScreenCapture.TakePending().Count);
         b.RunSeconds(0.15f);
         Assert.True(b.Hud.screenshotVFXObj.activeSelf);
+    }
+
+    [Fact]
+    public void A_player_with_every_badge_has_them_all_inside_the_compact_tile_and_each_name_fits_its_place()
+    {
+        using var b = new HudBattle(mode: "1v1");
+        var records = Enumerable.Range(0, 2).Select(i => new MatchHistoryPlayerData
+        {
+            factionId = i, teamID = i, isChampionKiller = true, isDestroyer = true, isSpellCaster = true, isInisiator = true,
+            isDmgTaker = true, isDmgDealer = true, isGoldDigger = true,
+        }).ToArray();
+        b.Hud.ShowMatchResult(true, 0, records);
+        b.Run(2);
+        var tile = b.Hud.prematchResultItemsWin[0];
+        Assert.All(tile.Achievement, a => Assert.True(a!.activeSelf));
+        var (tileMin, tileMax) = Corners(tile.transform);
+        foreach (var badge in tile.Achievement)
+        {
+            var (min, max) = Corners(badge!.transform);
+            Assert.InRange(min.X, tileMin.X, tileMax.X);
+            Assert.InRange(max.X, tileMin.X, tileMax.X);
+            Assert.InRange(min.Y, tileMin.Y, tileMax.Y);
+            Assert.InRange(max.Y, tileMin.Y, tileMax.Y);
+            var text = badge.GetComponentInChildren<Text>()!;
+            Assert.True(text.preferredWidth <= max.X - min.X, text.text + " is wider than its place");
+        }
+    }
+
+    private static (Vector3 min, Vector3 max) Corners(Transform t)
+    {
+        var corners = new Vector3[4];
+        RectTransform.Of(t.gameObject).GetWorldCorners(corners);
+        return (Vector3.Min(corners[0], corners[2]), Vector3.Max(corners[0], corners[2]));
     }
 
     [Fact]

@@ -17,6 +17,8 @@ public static class GameplayMaps
         new(0, "Valley", 22f, 18f, 10f, 9f, -36f, 26f),
         new(1, "Canyon", 24f, 20f, 6f, 10f, 36f, 27f),
         new(2, "Plateau", 20f, 15f, 14f, 8f, -35f, 24f),
+        new(3, "Ashlands", 21f, 16f, 12f, 9f, 35f, 25f),
+        new(4, "Steppe", 21f, 19f, 8f, 10f, -36f, 27f),
     ];
 
     /// <summary>Platform colours of the five factions (Human, Robot, Angel, Demon, Orc), as their platform art has them.</summary>
@@ -35,6 +37,8 @@ public static class GameplayMaps
         (new(0.420f, 0.557f, 0.306f), new(0.55f, 0.52f, 0.45f), new(0.267f, 0.267f, 0.267f)),
         (new(0.612f, 0.439f, 0.290f), new(0.50f, 0.40f, 0.33f), new(0.32f, 0.22f, 0.16f)),
         (new(0.478f, 0.525f, 0.588f), new(0.62f, 0.64f, 0.68f), new(0.25f, 0.27f, 0.31f)),
+        (new(0.380f, 0.290f, 0.271f), new(0.46f, 0.38f, 0.36f), new(0.20f, 0.14f, 0.13f)),
+        (new(0.624f, 0.604f, 0.369f), new(0.66f, 0.60f, 0.46f), new(0.34f, 0.31f, 0.20f)),
     ];
 
     public static Color GroundColor(int mapId) => mapColors[IsValid(mapId) ? mapId : 0].ground;

@@ -706,8 +706,9 @@ public partial class InGameUtility
         if (gameplayUIManager is { } hud && team is 0 or 1)
         {
             hud.teamUnitsCount[team] = Math.Max(hud.teamUnitsCount[team] - 1, 0);
-            // A unit felled by a killer left its player's count at war in the army's own death step; one that died of nothing is taken off here.
-            if (unit.EntityHealthComp?.KilledBy is null)
+            // A unit felled by a killer left its player's count at war in the army's own death step, and so
+            // did one removed without dying (gone from the field's records); one that died of nothing is taken off here.
+            if (!army!.DeathCounted)
             {
                 gameManager?.GetFaction(unit.FactionID)?.VxFactionData?.UpdateTotalWarUnit(-1);
             }

@@ -645,8 +645,12 @@ public class ArmyUnit : ArmyBase
     }
 
     /// <summary>The unit's death counted into both players' statistics; a champion's attackers get their assists.</summary>
+    /// <summary>The death step ran: the player's statistics (and its count at war) have this unit out already.</summary>
+    internal bool DeathCounted { get; private set; }
+
     public override void OnDead(FactionEntity? killer)
     {
+        DeathCounted = true;
         RestoreFakeShadow();
         Attack?.Reset();
         if (setupHeroHelper is { buildingState.Count: > 1 } model)
