@@ -44,9 +44,24 @@ public sealed class Transform : Component, IEnumerable<Transform>
         }
         known = 0;
         poseVersion++;
+        CollidersChanged();
         foreach (var child in children)
         {
             child.Moved();
+        }
+    }
+
+    /// <summary>The colliders of this object that the physics mirrors, told when their pose, layer or activeness may have changed.</summary>
+    internal List<Physics.Collider>? colliders;
+
+    internal void CollidersChanged()
+    {
+        if (colliders is { } list)
+        {
+            foreach (var collider in list)
+            {
+                collider.Changed();
+            }
         }
     }
 
@@ -270,7 +285,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
         gameObject.DetachFromHierarchy();
         parentTransform = newParent;
-        GameObject.HierarchyChanged();
+        gameObject.HierarchyChanged();
         Moved();
         if (newParent is null)
         {
