@@ -67,7 +67,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     // Game code sets the place of standing units and their bars every frame: the same bits again
     // leave every world value as it was, so nothing is forgotten (and nothing worked out again).
-    private static bool Same(Vector3 a, Vector3 b) =>
+    internal static bool Same(Vector3 a, Vector3 b) =>
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
         && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
         && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
