@@ -21,6 +21,7 @@ public sealed partial class DevSession
     {
         "framework-place" => PlaceFrameworkBuilding(rest),
         "framework-state" => FrameworkState(),
+        "framework-units" => FrameworkUnits(),
         "framework-seats" => Value(string.Join(",", (NetworkLobbyManager_Photon.Ins?.lobbyFactions ?? [])
             .Where(seat => seat is not null && !seat.IsDestroyed).Select(seat => seat.index + ":" + seat.factionName + (seat.readyToBegin ? " ready" : "")))),
         _ => "",
@@ -80,5 +81,22 @@ public sealed partial class DevSession
         var centres = battle.GetFactions().Select(slot => slot.GetCapitalBuilding() is { IsDestroyed: false } centre
             ? centre.EntityHealthComp.CurrHealth.ToString(CultureInfo.InvariantCulture) : "down");
         return Value(GameManager.GameState + " " + (hud.status?.text ?? "") + "    Centres " + string.Join("/", centres));
+    }
+
+    /// <summary>
+    /// "framework-units": every live unit as this peer sees it (faction, key, position, moving,
+    /// attack target's key), so two peers' views of one match can be laid side by side.
+    /// </summary>
+    private static string FrameworkUnits()
+    {
+        var battle = Component.FindObjectsOfType<GameManager>(false).FirstOrDefault();
+        if (battle is null)
+        {
+            return "error no framework match";
+        }
+        var units = battle.GetFactions().SelectMany(slot => slot.FactionMgr?.units ?? []).Where(u => !u.IsDestroyed)
+            .Select(u => string.Create(CultureInfo.InvariantCulture,
+                $"{u.FactionID}:{u.MultiplayerKey}:{u.name}@{u.transform.position.X:0.0},{u.transform.position.Z:0.0}{(u.MovementComp?.IsMoving() == true ? " moving" : "")}{(u.AttackComp?.Target is { } t ? " attacks " + t.MultiplayerKey : "")}"));
+        return Value(string.Join("; ", units));
     }
 }

@@ -133,6 +133,8 @@ public sealed partial class DevSession : ILobbyCallbacks
     private string StartBattle()
     {
         if (relay is not { InRoom: true } client) return "error not in a room";
+        // The menu's connection keeper watches every battle of the game: it remembers the room for the way back.
+        Keeper(client);
         battleStart = OnlineBattleStart.Run(client);
         outcomes["battle"] = "pending";
         return "ok pending";

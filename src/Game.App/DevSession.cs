@@ -43,6 +43,8 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
             "signin-server" => SignInAsServer(rest),
             "relay-host" => HostRoom(rest),
             "me" => Value(DataManager.Ins?.profile.playFabID ?? ""),
+            "keeper" => Value(LogicManager.Ins is { } keeper ? $"way back {keeper.IsWayBackRunning} reconnecting {keeper.isReconnecting} remembered {keeper.CanReconnectToMatch()}" : "none"),
+            "menu-relay" => Value(AccountServices.Current?.Relay is { } menuRelay ? menuRelay.State + (menuRelay.InLobby ? " in lobby" : "") : "none"),
             "battle-state" => Value(GameplayUIManager.Ins is { resultRecords.Length: > 0 } ? "ended"
                 : InGameUtility.Ins is { isPlayerPreparationDone: true } ? "running" : InGameUtility.Ins is not null ? "preparing" : "none"),
             "friend-add" => Friend(rest, accept: false),

@@ -60,7 +60,7 @@ public sealed class GameServiceSetup : IDisposable
             var settings = new ServerSettings { Ports = ServicePorts.Free };
             string folder = Path.Combine(Application.persistentDataPath, EmbeddedFolderName);
             setup.hosts = ServiceHosts.StartAsync(settings, folder, line => Fivefold.Engine.Diagnostics.Log.Warning(line),
-                relay => relay with { MasterOnlyRoomKeys = Varrow.MatchRoomKeys.MasterOnly, RoomPasswordKey = Varrow.MatchRoomKeys.Password, RoomInvitedKey = Varrow.MatchRoomKeys.Invited }).GetAwaiter().GetResult();
+                relay => relay with { MasterOnlyRoomKeys = Varrow.MatchRoomKeys.MasterOnly, RoomPasswordKey = Varrow.MatchRoomKeys.Password, RoomInvitedKey = Varrow.MatchRoomKeys.Invited, OwnPlayerPropertiesOnly = true }).GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is ServiceStartException or IOException or InvalidDataException or UnauthorizedAccessException)
         {

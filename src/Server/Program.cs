@@ -44,7 +44,7 @@ ServiceHosts hosts;
 try
 {
     hosts = await ServiceHosts.StartAsync(settings, dataDirectory, line => Console.Error.WriteLine(line),
-        relay => relay with { MasterOnlyRoomKeys = Varrow.MatchRoomKeys.MasterOnly, RoomPasswordKey = Varrow.MatchRoomKeys.Password, RoomInvitedKey = Varrow.MatchRoomKeys.Invited });
+        relay => relay with { MasterOnlyRoomKeys = Varrow.MatchRoomKeys.MasterOnly, RoomPasswordKey = Varrow.MatchRoomKeys.Password, RoomInvitedKey = Varrow.MatchRoomKeys.Invited, OwnPlayerPropertiesOnly = true });
 }
 catch (ServiceStartException e)
 {

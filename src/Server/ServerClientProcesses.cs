@@ -190,7 +190,9 @@ public sealed class ServerClientProcesses : IDisposable
             try
             {
                 int left = (int)Math.Max(0, (deadline - DateTime.UtcNow).TotalMilliseconds);
-                if (!child.Process.WaitForExit(left)) child.Process.Kill(entireProcessTree: true);
+                // The child is one process of its own. Ending a whole process tree searches every
+                // process on the machine for descendants, which took seconds on a busy one.
+                if (!child.Process.WaitForExit(left)) child.Process.Kill();
             }
             catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
             {

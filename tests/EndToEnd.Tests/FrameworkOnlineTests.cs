@@ -82,7 +82,9 @@ public sealed class FrameworkOnlineTests
         string adaState = State(ada);
         while (!adaState.StartsWith("won", StringComparison.Ordinal))
         {
-            Assert.True(DateTime.UtcNow < deadline, "the match is still on: " + adaState + " / " + State(bo) + "\n" + ada.Errors + "\n" + bo.Errors);
+            Assert.True(DateTime.UtcNow < deadline, "the match is still on: " + adaState + " / " + State(bo)
+                + "\nunits on ada's game: " + ada.Send("framework-units") + "\nunits on bora's game: " + bo.Send("framework-units")
+                + "\n" + ada.Errors + "\n" + bo.Errors);
             ada.Send("press FootmanButton");
             // Once she has an army she sends it, and sends the newly trained after it now and then.
             if (ArmySize(adaState) >= 5 && DateTime.UtcNow > nextAttack)

@@ -215,6 +215,12 @@ public sealed class GameControl : IDisposable
         {
         }
         if (!process.HasExited) process.Kill(entireProcessTree: true);
+        // A run that wants every game's log, passed or failed, names a folder for them.
+        if (Environment.GetEnvironmentVariable("FIVEFOLD_TEST_LOGS") is { Length: > 0 } folder)
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, $"game-{DateTime.UtcNow:HHmmss}-{Port}.log"), Errors);
+        }
         client.Dispose();
         process.Dispose();
     }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Fivefold.EndToEnd.Tests;
@@ -145,12 +146,22 @@ public sealed class ServerProcess : IDisposable
     public (int ExitCode, TimeSpan Took) Interrupt(string signal = "INT")
     {
         var running = process ?? throw new InvalidOperationException("not running");
+        int number = signal switch
+        {
+            "INT" => 2,
+            "TERM" => 15,
+            _ => throw new ArgumentException($"no signal {signal}", nameof(signal)),
+        };
+        // Sent from this process: starting a kill command first would count its start-up, seconds on a busy machine, as the server's stop.
         var clock = Stopwatch.StartNew();
-        using (var kill = Process.Start("kill", ["-" + signal, running.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        if (SendSignal(running.Id, number) != 0) throw new InvalidOperationException($"the {signal} signal was not sent: error {Marshal.GetLastPInvokeError()}");
         if (!running.WaitForExit(30_000)) throw new TimeoutException("the server did not stop");
         running.WaitForExit();
         return (running.ExitCode, clock.Elapsed);
     }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
 
     /// <summary>SIGKILL: no chance to flush anything.</summary>
     public void Kill()

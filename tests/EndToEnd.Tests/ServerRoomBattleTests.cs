@@ -64,6 +64,46 @@ public sealed class ServerRoomBattleTests
     }
 
     [Fact]
+    public void A_player_whose_game_is_killed_in_a_server_room_battle_comes_back_into_it_with_no_spell_it_did_not_have()
+    {
+        using var online = OnlineFixture.Start(games: 1);
+        var ada = online.Games[0];
+        string boProfile = GameProcess.NewDataDirectory();
+        var bo = GameControl.Start("--connect", online.Server.Address, "--data-dir", boProfile);
+        GameControl? again = null;
+        try
+        {
+            bo.WaitOnline();
+            ada.Request("signin device-ada Ada", "signin");
+            string boId = bo.Request("signin device-bo Bo", "signin");
+            ClaimAndJoin(online, ada, bo);
+            ada.Ok("battle-start");
+            bo.Ok("battle-start");
+            foreach (var game in new[] { ada, bo })
+            {
+                Assert.Equal("ok running", game.WaitFor("status battle", r => r != "pending", 60));
+            }
+            bo.WaitFor("battle-buy", r => r == "ok bought", 10);
+
+            bo.Kill();
+            again = GameControl.Start("--connect", online.Server.Address, "--data-dir", boProfile);
+            again.WaitOnline();
+            Assert.Equal(boId, again.Request("signin device-bo Bo", "signin"));
+            again.Request("match-rejoin", "relay");
+            // The battle the server client runs takes the player back: the master's snapshot came and was played.
+            again.WaitFor("match-restore", r => r.StartsWith("ok phase 14 restoring False", StringComparison.Ordinal), 90);
+            Assert.DoesNotContain("no match record to ask the master with", again.Errors, StringComparison.Ordinal);
+            // A new player owns no spell: the spell book's slots stay locked after the way back as before it.
+            Assert.Equal("ok false", again.Send("has-text Fork"));
+        }
+        finally
+        {
+            bo.Dispose();
+            again?.Dispose();
+        }
+    }
+
+    [Fact]
     public void When_the_server_client_process_dies_in_a_battle_both_games_show_Server_Offline_and_the_Server_starts_another()
     {
         using var online = OnlineFixture.Start(games: 2);

@@ -139,7 +139,8 @@ public class WindowTests
     [Fact]
     public void A_sign_in_form_takes_typing_tab_select_all_copy_and_paste_from_real_keys()
     {
-        if (RunScene("signin", 150) is not var (lines, image))
+        // A bound only: the form ends once its keys are done, however long the window takes to read them.
+        if (RunScene("signin", 3000) is not var (lines, image))
         {
             return;
         }

@@ -4,7 +4,7 @@ namespace Fivefold;
 
 /// <summary>
 /// Shows the sign-in choices once the content check is done and while the screen's animator
-/// is idle, and the loading bar while it shows a sign-in in progress.
+/// is idle, and the loading bar while it shows a sign-in in progress (not over the content download's panel).
 /// </summary>
 public sealed class LoginScreenView : Behaviour
 {
@@ -32,8 +32,12 @@ public sealed class LoginScreenView : Behaviour
     {
         bool busy = IsSigningIn;
         Show(choices, AddressableUpdateChecker.isDone && !busy);
-        Show(loading, busy);
+        // The content download plays the same animation, but its own panel shows how far it is:
+        // the sign-in's cover would only dim that bar.
+        Show(loading, busy && !IsDownloading);
     }
+
+    private static bool IsDownloading => AddressableUpdateChecker.Ins?.progressObj is { activeInHierarchy: true };
 
     private static void Show(GameObject? target, bool shown)
     {

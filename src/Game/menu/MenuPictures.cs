@@ -11,7 +11,7 @@ namespace Fivefold;
 public static class MenuPictures
 {
     private const int Side = 32;
-    private static Sprite? coin, gem, banner, noHero;
+    private static Sprite? coin, gem, banner, noHero, padlock, noSpell;
     private static readonly Dictionary<(int Faction, int Frame), Sprite> emblems = new();
 
     public static Sprite Coin => coin ??= Draw(Side, Side, (u, v) =>
@@ -43,6 +43,24 @@ public static class MenuPictures
         bool head = u * u + (v + 0.28f) * (v + 0.28f) < 0.3f * 0.3f;
         bool shoulders = u * u / (0.72f * 0.72f) + (v - 1f) * (v - 1f) / (0.62f * 0.62f) < 1f;
         return head || shoulders ? new Color(0.5f, 0.53f, 0.62f) : new Color(0.22f, 0.24f, 0.3f);
+    });
+
+    /// <summary>The picture of a spell the player does not own: a padlock.</summary>
+    public static Sprite Padlock => padlock ??= Draw(Side, Side, (u, v) =>
+    {
+        // The shackle: a half ring above the body (v grows downwards).
+        float ring = MathF.Sqrt(u * u + (v + 0.05f) * (v + 0.05f));
+        bool shackle = v < -0.05f && ring > 0.32f && ring < 0.5f;
+        bool body = MathF.Abs(u) < 0.62f && v > -0.1f && v < 0.8f;
+        bool keyhole = body && MathF.Abs(u) < 0.08f && v > 0.2f && v < 0.5f;
+        return keyhole ? new Color(0.2f, 0.2f, 0.24f) : body ? new Color(0.82f, 0.66f, 0.3f) : shackle ? new Color(0.72f, 0.74f, 0.8f) : null;
+    });
+
+    /// <summary>The picture of an empty spell slot: a dim ring.</summary>
+    public static Sprite NoSpell => noSpell ??= Draw(Side, Side, (u, v) =>
+    {
+        float r = MathF.Sqrt(u * u + v * v);
+        return r > 0.92f ? null : r > 0.74f ? new Color(0.45f, 0.48f, 0.56f) : new Color(0.2f, 0.22f, 0.28f);
     });
 
     /// <summary>

@@ -35,11 +35,20 @@ public static class OnlineBattle
         return seats;
     }
 
+    /// <summary>True when the server client seats the room's players ("pst0" to "pst9"), even if none is seated now.</summary>
+    public static bool IsSeatedByServer(Room room)
+    {
+        ArgumentNullException.ThrowIfNull(room);
+        return Enumerable.Range(0, ServerRoomProtocol.SlotCount).Any(slot => room.CustomProperties.ContainsKey(ServerRoomProtocol.SlotKey(slot)));
+    }
+
     /// <summary>
     /// Builds the match network and the lobby of seats for the room the client is in. Answers
     /// the lobby, or none when the client is in no room or the room has fewer than two seats.
+    /// A player coming back into the room's running battle (<paramref name="rejoining"/>) gets
+    /// the lobby however many sides are left: the battle goes on with them.
     /// </summary>
-    public static NetworkLobbyManager_Photon? PrepareLobby(RelayClient client)
+    public static NetworkLobbyManager_Photon? PrepareLobby(RelayClient client, bool rejoining = false)
     {
         ArgumentNullException.ThrowIfNull(client);
         if (client.CurrentRoom is not { } room)
@@ -49,7 +58,7 @@ public static class OnlineBattle
         var seats = Seats(room);
         // A computer opponent the room names is a side of the battle as much as a seated player.
         int computers = ComputerOpponents(room, seats);
-        if (seats.Count == 0 || seats.Count + computers < 2)
+        if (!rejoining && (seats.Count == 0 || seats.Count + computers < 2))
         {
             Log.Error("[Online Battle] the room " + LogText.Escape(room.Name) + " has " + seats.Count + " seated players and " + computers
                 + " computer opponents; a battle needs two sides.");

@@ -55,7 +55,7 @@ public sealed class OnlineBattleStart : Behaviour, IInRoomCallbacks
             Fail("the room cannot hold a battle");
             yield break;
         }
-        Log.Info("[Online Battle] BEFORE START MATCH: " + string.Join(", ", room.Players.Select((p, i) => "players[" + i + "] " + p.NickName)));
+        Log.Info("[Online Battle] BEFORE START MATCH: " + string.Join(", ", room.Players.Select((p, i) => "players[" + i + "] " + Fivefold.Services.Client.Transport.LogText.Escape(p.NickName))));
         room.SetCustomProperties(new Dictionary<string, object?> { [ServerRoomHost.GameplayHasStartedKey] = true });
         var deadline = Time.realtimeSinceStartup + (float)SeatTimeout.TotalSeconds;
         while (!SeatsHandedOver(lobby))

@@ -93,6 +93,7 @@ public sealed class BattleHud
         Canvas = HudWidgets.Canvas("BattleHUD", 10);
         var root = Canvas.transform;
         Hud = hudObject.AddComponent<GameplayUIManager>();
+        Hud.mainCanvasObj = Canvas.gameObject;
 
         TopBar = HudWidgets.Panel("TopBar", root, 0, 680, 1280, 40, PanelColor);
         HudWidgets.TextBox("GoldLabel", root, 12, 680, 70, 40, "Gold", 20, new Color(1f, 0.85f, 0.2f));
@@ -128,7 +129,9 @@ public sealed class BattleHud
         Hud.selectCapitalWithShop = false;
         LeaveButton = HudWidgets.Button("Leave", root, 1150, 190, 120, 40, "Leave", SellColor, () => Hud.ShowLeave(true));
 
-        var detail = HudWidgets.Panel("UnitDetail", ShopPanel.transform, 760, 6, 380, 118, new Color(0.16f, 0.18f, 0.25f, 1f));
+        // Over the shop panel's right part, but on the canvas itself: a unit list's detail button
+        // opens it with the shop put away as well.
+        var detail = HudWidgets.Panel("UnitDetail", root, 760, 6, 380, 118, new Color(0.16f, 0.18f, 0.25f, 1f));
         Hud.unitDetailObj = detail.gameObject;
         Hud.unitDetailNameTxt = HudWidgets.TextBox("UnitName", detail.transform, 10, 88, 220, 26, "", 20, Color.white);
         Hud.unitLevelTxt = HudWidgets.TextBox("UnitLevel", detail.transform, 230, 88, 140, 26, "", 17, new Color(0.75f, 0.85f, 1f), TextAnchor.MiddleRight);

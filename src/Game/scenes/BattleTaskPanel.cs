@@ -6,7 +6,7 @@ namespace Fivefold;
 /// <summary>
 /// The task panel in the window: the orders of the selection in a grid of tiles with its queue
 /// below, right of the field's middle between the shop panel and the minimap, clear of the side
-/// buttons. Its back shows only while the selection has orders; the tooltip sits above it.
+/// buttons. Its back shows only while the selection has orders; the tooltip stands beside what it describes.
 /// </summary>
 public sealed class BattleTaskPanel : Behaviour
 {
@@ -49,6 +49,9 @@ public sealed class BattleTaskPanel : Behaviour
         tooltip.raycastTarget = false;
         ui.tooltipPanel = tooltip.gameObject;
         ui.tooltipText = HudWidgets.TextBox("TooltipText", tooltip.transform, 8, 4, Width - 16, 88, "", 15, Color.white, TextAnchor.UpperLeft);
+        var beside = tooltip.gameObject.AddComponent<TooltipBeside>();
+        beside.tooltip = RectTransform.Of(tooltip.gameObject);
+        beside.canvas = RectTransform.Of(root.gameObject);
         ui.HideTooltip();
 
         // Many selected units: a tile each (a tap deselects it), under a count of the selection.

@@ -209,6 +209,7 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
             cam.minimapWorldMax = new Vector2(45f, 45f);
             // The controller took its limits when the battle started; it takes them again with this field's.
             cam.Init(battle);
+            cam.isQuestionOpen = () => hud.isLeaveShown || hud.isReportShown || GameManager.GameState == GameState.pause;
         }
         var backKey = hudObject.AddComponent<BattleBackKey>();
         backKey.back = new GameObject(nameof(BackEventManager)).AddComponent<BackEventManager>();

@@ -89,8 +89,8 @@ public static class LobbyPanels
             var card = MenuWidgets.Card("Room", parent);
             var row = card.gameObject.AddComponent<RoomInfoData>();
             row.screen = screen;
-            row.nameTxt = UiFactory.Label("Name", card.transform, "", 18, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(0.55f, 1));
-            row.countTxt = UiFactory.Label("Count", card.transform, "", 18, TextAnchor.MiddleRight, new Vector2(0.55f, 0), new Vector2(0.78f, 1));
+            row.roomNameTxt = UiFactory.Label("Name", card.transform, "", 18, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(0.55f, 1));
+            row.playersCountTxt = UiFactory.Label("Count", card.transform, "", 18, TextAnchor.MiddleRight, new Vector2(0.55f, 0), new Vector2(0.78f, 1));
             var (join, _) = MenuWidgets.CardButton("RoomJoin", card.transform, new Vector2(0.8f, 0.1f), new Vector2(0.99f, 0.9f), "Join");
             join.onClick.AddListener(row.JoinRoom);
             return row;
@@ -273,6 +273,9 @@ public static class LobbyPanels
             var card = text.transform.parent!;
             var item = card.gameObject.AddComponent<PartyMemberItem>();
             item.index = i;
+            // The occupied card's mark: a strip along its top edge.
+            item.flagObj = UiFactory.Image(UiFactory.Rect("Flag", card, new Vector2(0.2f, 0.93f), new Vector2(0.8f, 1f)), UiFactory.Accent, raycastTarget: false).gameObject;
+            item.flagObj.SetActive(false);
             item.nameTxt = text;
             item.rankTxt = UiFactory.Label("Rank", card, "", 16, TextAnchor.LowerCenter);
             item.displayAvatar = RankBorderedAvatar(card, 56, out item.borderImg);
@@ -293,6 +296,16 @@ public static class LobbyPanels
     }
 
     private const float RankBorderWidth = 3f;
+
+    /// <summary>A small picture just before a line's text, which moves over to make room; hidden until it has a picture.</summary>
+    private static Image LinePicture(Text text)
+    {
+        text.rectTransform.offsetMin += new Vector2(16, 0);
+        var picture = UiFactory.Image(UiFactory.Rect("Picture", text.transform, Vector2.Zero, new Vector2(0, 1), new Vector2(-16, 1), new Vector2(-2, -1)), Color.white, raycastTarget: false);
+        picture.preserveAspect = true;
+        picture.gameObject.SetActive(false);
+        return picture;
+    }
 
     /// <summary>An avatar at a row's left edge inside a ring the rows colour by the player's rank.</summary>
     private static SocialPicture RankBorderedAvatar(Transform row, float size, out Image? border)
@@ -384,6 +397,7 @@ public static class LobbyPanels
     {
         var panel = MenuWidgets.Panel("PanelFindMatch", root, "Finding a match").transform;
         menu.rankFindMatchObj = panel.gameObject;
+        menu.rankFindMatchAnim = PopUpExit.AddTo(panel.gameObject);
         menu.findMatchModeTxt = Label("FindMatchMode", panel, "", 24, new Vector2(0.35f, 0.88f), new Vector2(0.7f, 0.99f));
         menu.findMatchVersusTxt = Label("FindMatchVersus", panel, "", 24, new Vector2(0.7f, 0.88f), new Vector2(0.85f, 0.99f));
         var map = UiFactory.Box("FindMatchMap", panel, new Vector2(260, 140), new Vector2(0, 170));
@@ -449,7 +463,8 @@ public static class LobbyPanels
         }).ToArray();
         (menu.effectFactionAnim, menu.effectFactionImg) = MainMenuPanels.FactionEmblems(menu.factionTypeTgl, faction => faction);
         menu.factionLogoSpr = Enumerable.Range(0, 5).Select(f => (Sprite?)MenuPictures.Emblem(f, 1)).ToArray();
-        menu.factionThumbImg = UiFactory.Image(UiFactory.Rect("FactionLogo", panel, new Vector2(0.02f, 0.58f), new Vector2(0.06f, 0.66f)), Color.white, raycastTarget: false);
+        menu.factionThumbImg = UiFactory.Image(UiFactory.Rect("FactionLogo", panel, new Vector2(0.02f, 0.58f), new Vector2(0.06f, 0.64f)), Color.white, raycastTarget: false);
+        // The logo stays under the spells' third row.
         menu.factionThumbImg.preserveAspect = true;
         menu.factionNameTxt = Label("FactionName", panel, "", 28, new Vector2(0.07f, 0.58f), new Vector2(0.45f, 0.66f));
         menu.factionDescTxt = Label("FactionDesc", panel, "", 18, new Vector2(0.02f, 0.5f), new Vector2(0.62f, 0.58f));
@@ -484,34 +499,54 @@ public static class LobbyPanels
             var line = UiFactory.Label("Spells", entry.transform, "", 13, TextAnchor.LowerLeft, new Vector2(0, -0.45f), new Vector2(1, 0.05f));
             row.ultimateTxt = UiFactory.Label("Ultimate", line.transform, "", 13, TextAnchor.LowerLeft, Vector2.Zero, new Vector2(0.34f, 1));
             row.spellTxt = new[] { 0, 1 }.Select(s => (Text?)UiFactory.Label("Spell" + s, line.transform, "", 13, TextAnchor.LowerLeft, new Vector2(0.34f + s * 0.33f, 0), new Vector2(0.67f + s * 0.33f, 1))).ToArray();
+            // Each spell's picture and the ultimate's stand just before their names; an empty slot
+            // shows nothing there (the row's spell line is too small for the empty ring).
+            row.spellImg = row.spellTxt.Select(text => (Image?)LinePicture(text!)).ToArray();
+            row.specialImg = LinePicture(row.ultimateTxt);
             row.hightlightSpellObj = UiFactory.Image(UiFactory.Rect("SpellHighlight", line.transform, new Vector2(0.34f, 0), new Vector2(1f, 0.08f)), UiFactory.Accent, raycastTarget: false).gameObject;
             row.hightlightSpellObj.SetActive(false);
             return row;
         }).ToArray();
         // One button per spell; a spell the player does not own cannot be pressed.
-        // The spells take the band under the faction buttons, eight a row; they are made when the
+        // The spells take the band under the faction buttons, ten a row; they are made when the
         // panel is first set up, once the game data (the spell list) is there.
         select.makeSpellButton = i =>
         {
-            var (button, label) = Button("Spell" + i, panel, new Vector2(106, 28), new Vector2(-573 + i % 8 * 110, 165 - i / 8 * 31),
+            var (button, label) = Button("Spell" + i, panel, new Vector2(122, 28), new Vector2(-563 + i % 10 * 125, 165 - i / 10 * 31),
                 GoogleBackend.Ins?.skillTreeScriptableObject.ElementAtOrDefault(i)?.skillName ?? "", () => select.OnSelectSpell(i));
             label.fontSize = 13;
+            // The spell's picture at the button's left, once it has loaded; a padlock for a spell not owned.
+            label.rectTransform.offsetMin = new Vector2(22, 0);
+            var icon = UiFactory.Image(UiFactory.Rect(SelectFactionManager.SpellIconName, button.transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(3, -10), new Vector2(23, 10)), Color.white, raycastTarget: false);
+            icon.preserveAspect = true;
+            icon.gameObject.SetActive(false);
+            SelectFactionManager.ShowSpellPicture(icon, i, null);
             return button;
         };
+        select.lockedSpr = MenuPictures.Padlock;
+        select.defaultSpell = MenuPictures.NoSpell;
         UiFactory.Label("ChosenTitle", panel, "Your spells", 18, TextAnchor.MiddleLeft, new Vector2(0.02f, 0.1f), new Vector2(0.2f, 0.15f));
-        select.selectedSpellTxt = new[] { 0, 1 }.Select(s => (Text?)Label("ChosenSpell" + s, panel, "", 16, new Vector2(0.02f + s * 0.2f, 0.04f), new Vector2(0.21f + s * 0.2f, 0.1f))).ToArray();
+        select.selectedSpellTxt = new[] { 0, 1 }.Select(s => (Text?)Label("ChosenSpell" + s, panel, "", 16, new Vector2(0.05f + s * 0.2f, 0.04f), new Vector2(0.24f + s * 0.2f, 0.1f))).ToArray();
+        // Each chosen-spell slot shows its spell's picture, or an empty ring.
+        select.selectedSpellImg = new[] { 0, 1 }.Select(s =>
+        {
+            var slot = UiFactory.Image(UiFactory.Rect("ChosenSpellPicture" + s, panel, new Vector2(0.02f + s * 0.2f, 0.04f), new Vector2(0.02f + s * 0.2f, 0.1f), Vector2.Zero, new Vector2(34, 0)), Color.white, raycastTarget: false);
+            slot.sprite = MenuPictures.NoSpell;
+            slot.preserveAspect = true;
+            return (Image?)slot;
+        }).ToArray();
         menu.selectFactionTimerTxt = UiFactory.Label("SelectFactionTimer", panel, "", 34, TextAnchor.MiddleCenter, new Vector2(0.85f, 0.88f), new Vector2(0.98f, 0.99f));
         menu.selectFactionReadyCountTxt = UiFactory.Label("SelectFactionCount", panel, "", 24, TextAnchor.MiddleCenter, new Vector2(0.7f, 0.88f), new Vector2(0.85f, 0.99f));
         menu.selectFactionReadyTxt = UiFactory.Label("SelectFactionWaiting", panel, "", 20, TextAnchor.MiddleRight, new Vector2(0.4f, 0.03f), new Vector2(0.78f, 0.12f));
         Button("SelectFactionReady", panel, new Vector2(220, 60), new Vector2(480, -260), "Ready", menu.OnSelectFactionReadyClicked);
 
-        // The ready panel: over the heroes once the player is ready, with the team and the countdown.
+        // The ready panel: over the heroes once the player is ready, with the team under the countdown.
         var ready = UiFactory.Box("SelectFactionReadyPanel", panel, new Vector2(460, 380), new Vector2(-200, -60));
         UiFactory.Image(ready, MenuWidgets.RowColor);
         UiFactory.Label("Title", ready.transform, "Ready", 28, TextAnchor.MiddleCenter, new Vector2(0, 0.84f), Vector2.One).color = UiFactory.Accent;
         menu.selectFactionReadyTimerTxt = UiFactory.Label("SelectFactionReadyTimer", ready.transform, "", 24, TextAnchor.MiddleCenter, new Vector2(0, 0.72f), new Vector2(1, 0.84f));
         menu.selectFactionReadyPlayerMatchItems = Enumerable.Range(0, 5).Select(i =>
-            PlayerMatchItem.Create("ReadyEntry" + i, ready.transform, new Vector2(440, 48), new Vector2(0, 85 - i * 52))).ToArray();
+            PlayerMatchItem.Create("ReadyEntry" + i, ready.transform, new Vector2(440, 48), new Vector2(0, 56 - i * 52))).ToArray();
         ready.gameObject.SetActive(false);
         menu.selectFactionReadyPanelVxAnim = ready.gameObject;
     }
@@ -633,14 +668,16 @@ public static class LobbyPanels
             item.nameTxt = UiFactory.Label("Name", rect.transform, "Empty", 15, TextAnchor.UpperCenter);
             item.detailTxt = UiFactory.Label("Detail", rect.transform, "", 14, TextAnchor.LowerCenter);
             SocialPicture.MakeRoom(44, item.nameTxt, item.detailTxt);
+            // The name keeps clear of the kick button in the card's top right corner.
+            item.nameTxt.rectTransform.offsetMax -= new Vector2(60, 0);
             var master = UiFactory.Label("Leader", rect.transform, "Leader", 13, TextAnchor.UpperLeft);
             master.color = UiFactory.Accent;
-            item.masterMark = master.gameObject;
+            item.roomMasterObj = master.gameObject;
             var kick = UiFactory.Rect("Kick", rect.transform, new Vector2(0.7f, 0.7f), Vector2.One);
             UiFactory.Image(kick, new Color(0.75f, 0.25f, 0.25f, 1f));
             kick.gameObject.AddComponent<Button>().onClick.AddListener(item.Kick);
             UiFactory.Label("Label", kick.transform, "Kick", 12);
-            item.kickBtnObj = kick.gameObject;
+            item.kickObj = kick.gameObject;
             kick.gameObject.SetActive(false);
             master.gameObject.SetActive(false);
             return item;
@@ -664,8 +701,8 @@ public static class LobbyPanels
         UiFactory.Label("WavesTitle", panel, "Waves", 18, TextAnchor.MiddleRight, new Vector2(0.2f, 0.41f), new Vector2(0.3f, 0.47f));
         screen.countInput = Field("CustomWaves", panel, "20", new Vector2(70, 40), new Vector2(-215, -40), 2);
         screen.countInput.onEndEdit.AddListener(screen.SetupWaveCount);
-        UiFactory.Label("WaveTimeTitle", panel, "Seconds a wave", 18, TextAnchor.MiddleRight, new Vector2(0.3f, 0.41f), new Vector2(0.46f, 0.47f));
-        screen.timerInput = Field("CustomWaveTime", panel, "20", new Vector2(90, 40), new Vector2(10, -40), 5);
+        UiFactory.Label("WaveTimeTitle", panel, "Seconds a wave", 18, TextAnchor.MiddleRight, new Vector2(0.32f, 0.41f), new Vector2(0.48f, 0.47f));
+        screen.timerInput = Field("CustomWaveTime", panel, "20", new Vector2(90, 40), new Vector2(36, -40), 5);
         screen.timerInput.onEndEdit.AddListener(screen.SetupWaveTimer);
         var (start, _) = Button("CustomStart", panel, new Vector2(200, 56), new Vector2(-530, -250), "Start", screen.OnClickStart);
         screen.startBtn = start.gameObject;

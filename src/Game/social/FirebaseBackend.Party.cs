@@ -76,7 +76,7 @@ public sealed partial class FirebaseBackend
         data.SetMembers([own]);
         if (roomName.Length > 0)
         {
-            Log.Info("Join Party:" + partyId);
+            Log.Info("Join Party:" + Fivefold.Services.Client.Transport.LogText.Escape(partyId));
         }
         // The record is the party: the caller hears of it only once it is stored.
         Node(PARTY_DB, partyId)!.SetRawJsonValue(EngineJson.ToJson(data), Live(() =>
@@ -190,7 +190,7 @@ public sealed partial class FirebaseBackend
                 logged = true;
                 Log.Info("Leave party: " + partyId);
                 UnsubscribeRoomChatChannel(partyId);
-                Log.Info("Member Leave:" + string.Join(",", members) + "_" + members.Count);
+                Log.Info("Member Leave:" + Fivefold.Services.Client.Transport.LogText.Escape(string.Join(",", members)) + "_" + members.Count);
             }
             if (members.Count <= 1)
             {
@@ -207,7 +207,7 @@ public sealed partial class FirebaseBackend
             }
             members.Remove(own);
             data.SetMembers(members);
-            Log.Info("Remove member party:" + data.membersId);
+            Log.Info("Remove member party:" + Fivefold.Services.Client.Transport.LogText.Escape(data.membersId));
             return data;
         }, () =>
         {
@@ -391,7 +391,7 @@ public sealed partial class FirebaseBackend
                 return;
             }
             var members = party.Members();
-            Log.Info("Result Invite list :" + string.Join(",", members));
+            Log.Info("Result Invite list :" + Fivefold.Services.Client.Transport.LogText.Escape(string.Join(",", members)));
             if (party.partyId != invite.idInvite || members.Count == 0)
             {
                 return;

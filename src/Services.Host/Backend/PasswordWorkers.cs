@@ -22,6 +22,7 @@ public sealed class PasswordWorkers : IDisposable
             throw new ArgumentOutOfRangeException(nameof(threadCount));
         queue = new BlockingCollection<Action>(new ConcurrentQueue<Action>(), maxQueued);
         threads = new Thread[threadCount];
+        running = threadCount;
         for (int i = 0; i < threadCount; i++)
         {
             threads[i] = new Thread(Work) { IsBackground = true, Name = "password hashing " + i };
@@ -68,6 +69,8 @@ public sealed class PasswordWorkers : IDisposable
         return done.Task;
     }
 
+    private int running;
+
     private void Work()
     {
         LowerPriority();
@@ -78,6 +81,12 @@ public sealed class PasswordWorkers : IDisposable
         }
         catch (ObjectDisposedException)
         {
+        }
+        finally
+        {
+            // The last worker out releases the queue: nobody waits for the workers to leave.
+            if (Interlocked.Decrement(ref running) == 0)
+                queue.Dispose();
         }
     }
 
@@ -105,11 +114,20 @@ public sealed class PasswordWorkers : IDisposable
     [DllImport("libc")]
     private static extern int gettid();
 
+    /// <summary>
+    /// Takes no more work and lets the workers go. It does not wait for them: they run below
+    /// normal priority, so on a busy machine each one wakes late, and waiting for them one by one
+    /// held a stopping server's store close back by seconds. A hash still running finishes on
+    /// its own; its answer has nowhere to go once the service stops.
+    /// </summary>
     public void Dispose()
     {
-        queue.CompleteAdding();
-        foreach (var thread in threads)
-            thread.Join(TimeSpan.FromSeconds(5));
-        queue.Dispose();
+        try
+        {
+            queue.CompleteAdding();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
     }
 }

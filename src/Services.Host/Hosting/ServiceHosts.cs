@@ -29,6 +29,7 @@ public sealed class ServiceHosts : IAsyncDisposable
     private readonly Dictionary<string, string> states = ServicePorts.Names.ToDictionary(n => n, _ => "starting");
     private readonly Dictionary<string, int> ports = new();
     private readonly List<Func<ValueTask>> stops = [];
+    private readonly List<Func<ValueTask>> listenerStops = [];
     private readonly object gate = new();
     private bool stopped;
 
@@ -132,7 +133,7 @@ public sealed class ServiceHosts : IAsyncDisposable
         Chat = new ChatHost(new ChatHostOptions { TokenVerifier = tokens, AppId = settings.RelayAppId, Log = log, IsRoomMember = Relay.IsActiveMember });
         stops.Add(() => { Chat.Dispose(); return ValueTask.CompletedTask; });
 
-        // Listeners last, and stopped first (stops run in reverse), so nothing reaches a closed store.
+        // Listeners last, and stopped first (all of them before any store), so nothing reaches a closed store.
         // Beyond loopback the UDP services seal every datagram as the TCP ones speak TLS.
         var datagramKey = listen.Secure ? DatagramKey.FromSecret(Keys.Derive("datagram-key")) : null;
         if (datagramKey is not null) stops.Add(() => { datagramKey.Dispose(); return ValueTask.CompletedTask; });
@@ -203,8 +204,21 @@ public sealed class ServiceHosts : IAsyncDisposable
             }
             throw new ServiceStartException(service, port, InUse(e) ? "the port is in use" : e.Message, e);
         }
-        stops.Add(stop);
+        listenerStops.Add(stop);
         lock (gate) ports[service] = bound;
+    }
+
+    private static async Task StopAsync(Func<ValueTask> stop)
+    {
+        try
+        {
+            await stop().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // One service failing to stop must not keep the stores behind it open.
+            Console.Error.WriteLine($"services: stopping failed with {e.GetType().Name}");
+        }
     }
 
     private static bool InUse(Exception e)
@@ -227,17 +241,12 @@ public sealed class ServiceHosts : IAsyncDisposable
             stopped = true;
             foreach (string name in ServicePorts.Names) states[name] = "stopping";
         }
+        // The listeners are independent of each other: stopped side by side, a busy machine waits
+        // for the slowest of them and not for their sum.
+        await Task.WhenAll(listenerStops.Select(stop => Task.Run(() => StopAsync(stop)))).ConfigureAwait(false);
         for (int i = stops.Count - 1; i >= 0; i--)
         {
-            try
-            {
-                await stops[i]().ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                // One service failing to stop must not keep the stores behind it open.
-                Console.Error.WriteLine($"services: stopping failed with {e.GetType().Name}");
-            }
+            await StopAsync(stops[i]).ConfigureAwait(false);
         }
         lock (gate)
         {

@@ -387,6 +387,12 @@ public sealed partial class RelayHost
             Fail(peer, m.Code, RelayErrorCode.InvalidArguments, $"No player {actor} in the room");
             return;
         }
+        if (options.OwnPlayerPropertiesOnly && actor != writer.ActorNumber && !HasAuthority(room, peer))
+        {
+            // A member that could write another's ready answer could send that player out of the room.
+            Fail(peer, m.Code, RelayErrorCode.NotAllowed, "Only the master client may write another player's properties");
+            return;
+        }
         if (!WriteAllowed(peer, room, m.Code, target.Properties, changes)) return;
         if (expected != null && !PropertyMatch.Holds(target.Properties, expected))
         {
@@ -394,8 +400,8 @@ public sealed partial class RelayHost
             return;
         }
         room.Write(target.Properties, changes);
-        // Other players' tables may be written (the game's hand-overs need it), but the writer
-        // goes with every change so receivers can judge it.
+        // Where other players' tables may be written, the writer goes with every change so
+        // receivers can judge it.
         Broadcast(room, WireMessage.Encode(RelayCodes.PlayerPropertiesChanged, actor, changes, writer.ActorNumber));
     }
 

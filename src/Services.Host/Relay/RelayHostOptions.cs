@@ -66,6 +66,13 @@ public sealed record RelayHostOptions
     public IReadOnlySet<string> MasterOnlyRoomKeys { get; init; } = new HashSet<string>();
 
     /// <summary>
+    /// Whether a member writes only its own player properties, another player's being the master
+    /// client's (or a server client's) alone. Off, any member may write any player's table and
+    /// receivers judge the writer each change names.
+    /// </summary>
+    public bool OwnPlayerPropertiesOnly { get; init; }
+
+    /// <summary>
     /// The room property that holds a join password, if any. Its value is never listed, never
     /// sent to members or joiners (they see <see cref="RelayHost.HiddenPassword"/>) and never
     /// logged; a room with a non-empty one admits a new player only with the same value among

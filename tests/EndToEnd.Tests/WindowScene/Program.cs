@@ -72,6 +72,7 @@ var host = new DesktopHost(loop, new DesktopOptions { MaxFrames = frames, Screen
 var device = InputSystem.For(loop).Device;
 XTestPointer? pointer = null;
 string clickPath = "none";
+int? signInDoneAt = null;
 const int PressFrame = 12, ReleaseFrame = 16;
 var clock = new Stopwatch();
 int measuredFrames = 0, drawnAtStart = 0;
@@ -156,6 +157,18 @@ void DriveScene(int frame)
             device.MouseButtons[0] = frame < ReleaseFrame;
         }
         form.Drive(frame, pointer, device);
+        // The form's keys wait on the window, so the form ends when its script does (the frame count is the bound): a few frames' rest, the report, then the last frame.
+        signInDoneAt ??= form.Finished ? frame : null;
+        if (signInDoneAt is { } done && frame == done + 6 && report is not null)
+        {
+            renderer ??= loop.GetSystem<DesktopRenderer>();
+            File.WriteAllText(report, $"click-path {clickPath}\n" + form.Report());
+            loop.RequestQuit();
+        }
+        if (signInDoneAt is not null)
+        {
+            return;
+        }
     }
     if (sceneName == "effects")
     {

@@ -81,45 +81,50 @@ internal sealed class SignInForm
         return new Vector2(r.center.X, Screen.height - r.center.Y);
     }
 
-    /// <summary>The frame the keys start on; each key takes three frames: down, up, a frame's rest.</summary>
+    /// <summary>The frame the keys start on; on the device path each key takes three frames: down, up, a frame's rest.</summary>
     public const int FirstKeyFrame = 24;
 
-    public int LastFrame => FirstKeyFrame + script.Count * 3 + 6;
+    /// <summary>How many frames a key edge sent through the X server may take to reach the window before the script goes on anyway.</summary>
+    private const int MostFramesPerEdge = 600;
 
-    /// <summary>Plays the script: the key of this frame goes down or up through the X test extension, or else into the device state.</summary>
+    private int xStep, xEdge, xWaited;
+
+    /// <summary>Whether every key of the script has been pressed and let go.</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>
+    /// Plays the script: through the X test extension, or else into the device state. Through the
+    /// X server each edge waits until the window has read the one before it: a busy server can hold
+    /// key events back and hand several over in one frame, and the test is of the form, not of that.
+    /// </summary>
     public void Drive(int frame, XTestPointer? keyboard, InputDeviceState device)
     {
+        if (frame < FirstKeyFrame || Finished)
+        {
+            return;
+        }
+        if (keyboard is not null && keyPath != "device")
+        {
+            if (DriveThroughX(keyboard, device))
+            {
+                keyPath = "xtest";
+                return;
+            }
+            // The X test extension refused a key: the keys go in where the window's devices are read, from the first one on.
+            xStep = 0;
+        }
         int step = (frame - FirstKeyFrame) / 3, phase = (frame - FirstKeyFrame) % 3;
-        if (frame < FirstKeyFrame || step >= script.Count || phase == 2)
+        if (step >= script.Count)
+        {
+            Finished = true;
+            return;
+        }
+        if (phase == 2)
         {
             return;
         }
         var (hold, key) = script[step];
         bool down = phase == 0;
-        if (keyboard is not null && (keyPath != "device"))
-        {
-            bool ok = true;
-            if (down)
-            {
-                foreach (var modifier in hold)
-                {
-                    ok &= keyboard.Key(modifier, true);
-                }
-            }
-            ok &= keyboard.Key(key, down);
-            if (!down)
-            {
-                foreach (var modifier in hold)
-                {
-                    ok &= keyboard.Key(modifier, false);
-                }
-            }
-            keyPath = ok ? "xtest" : "device";
-            if (ok)
-            {
-                return;
-            }
-        }
         keyPath = "device";
         if (!down)
         {
@@ -145,6 +150,60 @@ internal sealed class SignInForm
             device.Press(code);
         }
     }
+
+    /// <summary>
+    /// One edge a frame at most: the modifiers go down, then the key; the key comes up, then the
+    /// modifiers. The next edge waits until the window holds (or has let go of) what the last one
+    /// pressed (or released). False when the X test extension refused a key.
+    /// </summary>
+    private bool DriveThroughX(XTestPointer keyboard, InputDeviceState device)
+    {
+        if (xStep >= script.Count)
+        {
+            Finished = true;
+            return true;
+        }
+        var (hold, key) = script[xStep];
+        // Edges: 0 modifiers down, 1 key down, 2 key up, 3 modifiers up; each after the window has read the one before.
+        bool seen = xEdge switch
+        {
+            1 => hold.All(m => device.KeysHeld.Contains(CodeOf(m))),
+            2 => device.KeysHeld.Contains(CodeOf(key)),
+            3 => !device.KeysHeld.Contains(CodeOf(key)),
+            4 => hold.All(m => !device.KeysHeld.Contains(CodeOf(m))),
+            _ => true,
+        };
+        if (!seen && ++xWaited < MostFramesPerEdge)
+        {
+            return true;
+        }
+        xWaited = 0;
+        bool ok = xEdge switch
+        {
+            0 => hold.All(m => keyboard.Key(m, true)),
+            1 => keyboard.Key(key, true),
+            2 => keyboard.Key(key, false),
+            3 => hold.All(m => keyboard.Key(m, false)),
+            _ => true,
+        };
+        if (++xEdge > 4)
+        {
+            xEdge = 0;
+            xStep++;
+        }
+        return ok;
+    }
+
+    private static KeyCode CodeOf(uint keysym) => keysym switch
+    {
+        Tab => KeyCode.Tab,
+        Shift => KeyCode.LeftShift,
+        Control => KeyCode.LeftControl,
+        End => KeyCode.End,
+        Left => KeyCode.LeftArrow,
+        >= '0' and <= '9' => KeyCode.Alpha0 + (int)(keysym - '0'),
+        _ => KeyCode.A + (int)(keysym - 'a'),
+    };
 
     public string Report()
     {

@@ -194,7 +194,7 @@ public sealed class SkillUnitTests : ArmyTest
         Assert.Equal(skills.curChannelingTime / 2f, row[0].cooldownEffectImg!.fillAmount, 3);
         for (int i = 0; i < 60 * 10 && skills.isChanneling; i++)
             f.Run(1);
-        // The scene's own selection may have moved on meanwhile; the hero is the one shown again.
+        // The end of the preparation opens the shop at home with the core selected, which takes the hero off the row; it is shown again.
         hero.OnSelected();
         Seconds(0.5f);
         Assert.True(skills.isCurrentlySelected);

@@ -143,14 +143,7 @@ public class MasterAuthorityTests
 
         public RelayClient Connect(string user)
         {
-            var dispatcher = new QueuedDispatcher();
-            dispatchers.Add(dispatcher);
-            var relay = Host;
-            var client = new RelayClient(dispatcher, () => new InProcessPacketTransport(relay));
-            var auth = new AuthenticationValues(user);
-            auth.AddAuthParameter(AuthenticationValues.UserNameParameter, user);
-            auth.AddAuthParameter(AuthenticationValues.TokenParameter, issuer.Issue(user));
-            Assert.True(client.ConnectUsingSettings(new RelayAppSettings { AppId = "fivefold" }, auth));
+            var client = RelayTestPeer.Connect(Host, issuer, user, dispatchers);
             Pump();
             return client;
         }

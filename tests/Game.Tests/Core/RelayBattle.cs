@@ -107,16 +107,9 @@ public sealed class RelayBattle : IDisposable
 
     private RelayClient Connect(string user)
     {
-        var dispatcher = new QueuedDispatcher();
-        dispatchers.Add(dispatcher);
-        var client = new RelayClient(dispatcher, () => new InProcessPacketTransport(host), clock);
-        client.NickName = user;
+        var client = RelayTestPeer.Connect(host, issuer, user, dispatchers, clock, nickName: user);
         // Every frame's view states go out, however fast the test steps.
         client.SerializationRate = 100000;
-        var auth = new AuthenticationValues(user);
-        auth.AddAuthParameter(AuthenticationValues.UserNameParameter, user);
-        auth.AddAuthParameter(AuthenticationValues.TokenParameter, issuer.Issue(user));
-        client.ConnectUsingSettings(new RelayAppSettings { AppId = "fivefold" }, auth);
         Pump();
         return client;
     }

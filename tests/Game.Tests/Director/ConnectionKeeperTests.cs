@@ -52,7 +52,7 @@ public sealed class ConnectionKeeperTests
 
         private RelayClient Connect(string user)
         {
-            var client = Fivefold.Game.Tests.Core.RelayTestPeer.Connect(host, issuer, user, dispatchers);
+            var client = Fivefold.Game.Tests.Core.RelayTestPeer.Connect(host, issuer, user, dispatchers, unreachable: () => RelayDown);
             Pump();
             return client;
         }
@@ -72,6 +72,9 @@ public sealed class ConnectionKeeperTests
                 Pump();
             }
         }
+
+        /// <summary>While set, the relay cannot be reached, as when the Server has stopped.</summary>
+        public bool RelayDown { get; set; }
 
         public void Dispose()
         {
@@ -118,6 +121,38 @@ public sealed class ConnectionKeeperTests
         Assert.Equal(perTeam, InGameDataCenter.maxPlayerPerTeam);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_rejoin_from_the_menu_into_a_room_the_server_client_seated_builds_the_lobby_its_battle_started_with(bool menuLobbyKept)
+    {
+        using var room = new KeptRoom("SRV0123", 3, 60000);
+        // The server client seated the player at slot 5; the other player has left since.
+        Assert.True(room.Master.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?>
+        {
+            [ServerRoomProtocol.SlotKey(0)] = 99,
+            [ServerRoomProtocol.SlotKey(5)] = room.Player.LocalPlayer!.ActorNumber,
+        }));
+        room.Pump();
+        if (menuLobbyKept)
+        {
+            // The menu made its own lobby of slots when it went back into the room.
+            LobbySeats.Create(room.Player);
+        }
+
+        room.Keeper.OnReconnectAndRejoinSuccess();
+        room.Run(2);
+
+        var lobby = NetworkLobbyManager_Photon.Ins!;
+        Assert.Equal(OnlineBattle.LobbyObjectName, lobby.gameObject.name);
+        // Every faction brings its match record, so the battle has one for the player to ask the master's snapshot with.
+        Assert.All(lobby.availableMaps[0].factionTypes, type => Assert.NotNull(type.BaseEnvirontment));
+        var seat = lobby.lobbyFactions[5];
+        Assert.Equal(OnlineBattle.SeatViewIdBase + 5, ((RelaySeatView)seat.View!).ViewId);
+        Assert.Equal("p1", seat.ownerRelayUserId);
+        Assert.Equal(1, room.BattleLoads);
+    }
+
     [Fact]
     public void A_drop_by_the_game_itself_keeps_the_time_of_the_drop_and_goes_back_into_the_room()
     {
@@ -134,6 +169,93 @@ public sealed class ConnectionKeeperTests
             room.Run(1);
         }
         Assert.True(room.Player.InRoom);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_drop_while_the_relay_cannot_be_reached_is_tried_again_and_then_leaves_the_battle_saying_so(bool relayBackInTime, bool roomForgottenMeanwhile)
+    {
+        using var room = new KeptRoom("SRV0123", 3, 60000);
+        var popUps = new GameObject("Loading").AddComponent<LoadingRenderer>();
+        try
+        {
+            if (roomForgottenMeanwhile)
+            {
+                // The room is forgotten while the relay cannot be reached (the relay's left-room report, a failed rejoin from the menu).
+                room.Keeper.isCurrentlyInRoom = true;
+                SceneManager.LoadScene(LogicManager.GameplaySceneName);
+                room.Run(3);
+                room.RelayDown = true;
+                room.Player.Disconnect();
+                room.Pump();
+                room.Keeper.ForgetRoom();
+                room.Run(60 * 3);
+                Assert.Equal(LogicManager.DisconnectedFromServerText, popUps.popUpDescTxt);
+                Assert.False(GameplayReconnectManager.isReconnecting);
+                return;
+            }
+            room.Keeper.WayBackSeconds = 5f;
+            room.Keeper.isCurrentlyInRoom = true;
+            SceneManager.LoadScene(LogicManager.GameplaySceneName);
+            room.Run(3);
+            room.RelayDown = true;
+            room.Player.Disconnect();
+            room.Pump();
+
+            // Within the bound the way back waits for the relay and keeps the match.
+            room.Run(60 * 3);
+            Assert.True(room.Keeper.CanReconnectToMatch());
+            Assert.NotEqual(LogicManager.DisconnectedFromServerText, popUps.popUpDescTxt);
+            if (relayBackInTime)
+            {
+                room.RelayDown = false;
+                room.Run(60 * 6);
+                Assert.True(room.Player.InRoom);
+                Assert.True(room.Keeper.CanReconnectToMatch());
+                return;
+            }
+
+            room.Run(60 * 6);
+            Assert.Equal(ClientState.Disconnected, room.Player.State);
+            Assert.False(room.Keeper.CanReconnectToMatch());
+            Assert.Equal(LogicManager.DisconnectedFromServerText, popUps.popUpDescTxt);
+            Assert.False(GameplayReconnectManager.isReconnecting);
+        }
+        finally
+        {
+            GameObject.DestroyImmediate(popUps.gameObject);
+        }
+    }
+
+    [Fact]
+    public void Sent_out_of_a_room_the_player_is_back_in_the_lobby_without_the_loading_overlay_over_the_menu()
+    {
+        using var room = new KeptRoom("SRV0123", 3, 60000);
+        PlayerPrefs.DeleteKey(LogicManager.LastRoomNameKey);
+        var popUps = new GameObject("Loading").AddComponent<LoadingRenderer>();
+        try
+        {
+            room.Run(3);
+            // The server client closes a kicked player's connection.
+            room.Keeper.OnDisconnected(DisconnectCause.DisconnectByMasterClient);
+            room.Player.Disconnect();
+            room.Pump();
+            Assert.True(popUps.isShowing);
+
+            for (int i = 0; i < 600 && room.Player.State != ClientState.JoinedLobby; i++)
+            {
+                room.Run(1);
+            }
+            room.Run(60);
+            Assert.Equal(ClientState.JoinedLobby, room.Player.State);
+            Assert.False(popUps.isShowing);
+        }
+        finally
+        {
+            GameObject.DestroyImmediate(popUps.gameObject);
+        }
     }
 
     [Theory]

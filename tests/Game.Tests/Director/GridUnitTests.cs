@@ -17,6 +17,28 @@ public sealed class GridUnitTests
         Assert.Equal(1, b.Director!.gameplayUIManager!.unitOnGridCount);
     }
 
+    [Fact]
+    public void A_legendary_war_copy_of_the_players_grid_unit_is_announced()
+    {
+        using var b = new DirectorBattle();
+        var unit = b.BuyLocal();
+        var definition = GameplayUIManager.HeroDefinition(unit.choosedHeroId)!;
+        var rarity = definition.rarity;
+        definition.rarity = Rarity.Legendary;
+        try
+        {
+            var announcer = b.Director!.announceManager!;
+            Assert.DoesNotContain(GameManager.PlayerFactionID, announcer.factionIdhasSpawnLegendary);
+            b.Director.StartSpawnAllUnitsOnGrid(-1);
+            b.Run(3);
+            Assert.Contains(GameManager.PlayerFactionID, announcer.factionIdhasSpawnLegendary);
+        }
+        finally
+        {
+            definition.rarity = rarity;
+        }
+    }
+
     [Theory]
     [InlineData(false, 1, 50)]
     [InlineData(true, 1, 100)]

@@ -1,3 +1,4 @@
+using Fivefold.Game.Tests.Core;
 using Fivefold.Services.Client.Relay;
 using Fivefold.Services.Client.Transport;
 using Fivefold.Services.Host.Relay;
@@ -73,14 +74,7 @@ public sealed class LoadingRoom : IDisposable
 
     private RelayClient Connect(string user)
     {
-        var dispatcher = new QueuedDispatcher();
-        dispatchers.Add(dispatcher);
-        var client = new RelayClient(dispatcher, () => new InProcessPacketTransport(host), Clock);
-        client.NickName = user;
-        var auth = new AuthenticationValues(user);
-        auth.AddAuthParameter(AuthenticationValues.UserNameParameter, user);
-        auth.AddAuthParameter(AuthenticationValues.TokenParameter, issuer.Issue(user));
-        client.ConnectUsingSettings(new RelayAppSettings { AppId = "fivefold" }, auth);
+        var client = RelayTestPeer.Connect(host, issuer, user, dispatchers, Clock, nickName: user);
         Pump();
         return client;
     }

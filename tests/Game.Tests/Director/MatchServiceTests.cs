@@ -142,6 +142,48 @@ public sealed class MatchServiceTests
     }
 
     [Fact]
+    public void A_new_battle_starts_its_on_screen_model_count_afresh()
+    {
+        VxOptimizeHelper.visibleUnitCount = 80;
+        // A model of the last battle, long destroyed, still stacked as hidden.
+        VxOptimizeHelper.hidedArmy.Push(null!);
+        using var b = new DirectorBattle();
+        Assert.DoesNotContain(null, VxOptimizeHelper.hidedArmy);
+        Assert.InRange(VxOptimizeHelper.visibleUnitCount, 0, VxOptimizeHelper.triggerMeshCount);
+    }
+
+    [Fact]
+    public void A_second_before_the_local_slot_the_enemy_who_marches_with_it_sounds_its_horn_once()
+    {
+        using var b = new DirectorBattle();
+        var director = b.Director!;
+        var clock = director.waveManager;
+        var unit = b.BuyLocal();
+        // The enemy's grid holds (at least) this unit; the local grid is left empty.
+        b.Local.purchasedUnit.Remove(unit);
+        b.Battle.GetFaction(1)!.VxFactionData!.purchasedUnit.Add(unit);
+        clock.enabled = false;
+        clock.countTimer = true;
+        clock.waveDurationDecimal = 30;
+        clock.isSpawnTime = false;
+        director.playedGoToWar.Clear();
+
+        // The boundary window of a teammate's turn, a whole wave before the local slot: no horn.
+        clock.waveTimeOut = WaveManager.GetTime() + 30.5f;
+        clock.enabled = true;
+        clock.RealUpdate();
+        Assert.True(clock.isSpawnTime);
+        Assert.Empty(director.playedGoToWar);
+
+        clock.isSpawnTime = false;
+        clock.waveTimeOut = WaveManager.GetTime() + 0.5f;
+        clock.RealUpdate();
+        clock.RealUpdate();
+        var enemyClips = b.Battle.GetFaction(1)!.VxFactionData!.purchasedUnit.Select(u => u.itemData!.sfxGoToWar);
+        Assert.Contains(Assert.Single(director.playedGoToWar), enemyClips);
+    }
+
+    [Fact]
     public void The_go_to_war_call_plays_the_named_clip_of_a_grid_unit_on_the_pool_at_the_spawn_point_and_skips_an_unknown_name()
     {
         using var b = new DirectorBattle();

@@ -46,4 +46,35 @@ public sealed class LoginSceneTests : ContentTest
         Assert.Equal("Download complete", Label("LoadingRenderer/LoadingCanvas/Toast/ToastText").text);
         Assert.False(checker.progressObj!.activeSelf);
     }
+
+    [Fact]
+    public void The_download_shows_its_own_bar_uncovered_and_the_sign_in_choices_come_once_it_is_done()
+    {
+        var login = LoginScreen.Build();
+        var checker = LoginScene.Build(login);
+        var view = Component.FindObjectOfType<LoginScreenView>()!;
+        var presenter = LoadingRenderer.Ins!;
+        StepUntil(() => presenter.IsPopUpShown);
+        presenter.popUpAcceptBtn!.Click();
+        int frames = 0;
+        StepUntil(() =>
+        {
+            if (checker.progressObj!.activeSelf && ++frames > 30)
+            {
+                // The screen's animation runs with the download, but nothing covers the download's panel.
+                Assert.True(view.IsSigningIn);
+                Assert.False(view.loading!.activeSelf);
+                Assert.False(view.choices!.activeSelf);
+            }
+            return AddressableUpdateChecker.isDone;
+        });
+        Assert.True(frames > 30);
+        Frames(30);
+        Assert.True(view.choices!.activeSelf);
+        Assert.False(view.loading!.activeSelf);
+        // A sign-in of its own still shows the cover.
+        login.ShowLoginProgress(true);
+        Frames(30);
+        Assert.True(view.loading.activeSelf);
+    }
 }

@@ -1,3 +1,4 @@
+using Fivefold.Game.Tests.Core;
 using Fivefold.Services.Client.Relay;
 using Fivefold.Services.Client.Transport;
 using Fivefold.Services.Host.Relay;
@@ -47,14 +48,7 @@ public sealed class LobbyPageTests : IDisposable
 
     private RelayClient Connect(string user)
     {
-        var dispatcher = new QueuedDispatcher();
-        dispatchers.Add(dispatcher);
-        var client = new RelayClient(dispatcher, () => new InProcessPacketTransport(host));
-        var auth = new AuthenticationValues(user);
-        auth.AddAuthParameter(AuthenticationValues.UserNameParameter, user);
-        auth.AddAuthParameter(AuthenticationValues.TokenParameter, issuer.Issue(user));
-        client.NickName = user;
-        Assert.True(client.ConnectUsingSettings(new RelayAppSettings { AppId = "fivefold" }, auth));
+        var client = RelayTestPeer.Connect(host, issuer, user, dispatchers, nickName: user);
         Pump();
         return client;
     }

@@ -55,6 +55,32 @@ public class BattleFeelTests
         Assert.Equal(text, GameplayUIManager.UnitTooltip(task, GameplayUIManager.GoldPrice(task)));
     }
 
+    [Theory]
+    [InlineData(960, 540)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void A_cards_tooltip_stands_beside_its_card_on_the_screen(int width, int height)
+    {
+        using var b = new HudBattle();
+        b.Resize(width, height);
+        foreach (var card in new[] { b.Ui.Cards[0], b.Ui.Cards[^1] })
+        {
+            b.Device.PointerPosition = HudWidgets.Centre(card);
+            b.Run(2);
+            var panel = b.Battle.UIMgr!.tooltipPanel!;
+            Assert.True(panel.activeSelf);
+            var tip = RectTransform.Of(panel).GetScreenRect();
+            var at = RectTransform.Of(card.gameObject).GetScreenRect();
+            Assert.True(tip.x >= -0.5f && tip.y >= -0.5f && tip.xMax <= width + 0.5f && tip.yMax <= height + 0.5f, $"tooltip at {tip} is off a {width}x{height} window");
+            // Right over the card, its left edge on the card's.
+            Assert.Equal(at.x, tip.x, 1f);
+            Assert.InRange(tip.y - at.yMax, 0f, at.height / 4f);
+            b.Device.PointerPosition = new Vector2(width / 2f, height / 2f);
+            b.Run(2);
+            Assert.False(panel.activeSelf);
+        }
+    }
+
     [Fact]
     public void Undo_is_offered_only_until_the_wave_sends_the_unit_to_war()
     {

@@ -51,6 +51,55 @@ public class CameraTests
     }
 
     [Theory]
+    [InlineData("card")]
+    [InlineData("side button")]
+    [InlineData("minimap")]
+    [InlineData("leave question")]
+    [InlineData("pause menu")]
+    public void The_wheel_leaves_the_zoom_alone_over_the_hud_and_while_a_question_waits(string where)
+    {
+        using var b = new HudBattle();
+        var cam = b.Battle.CamMgr!;
+        cam.SetCameraState(CamMode.Normal);
+        cam.Zoom(1000f);
+        // Left of the questions, so only their being open holds the wheel.
+        var field = new Vector2(300, 420);
+        b.Device.PointerPosition = where switch
+        {
+            "card" => HudWidgets.Centre(b.Ui.Cards[0]),
+            "side button" => HudWidgets.Centre(b.Ui.UpgradesButton),
+            "minimap" => b.Ui.MinimapArea.GetScreenRect().center,
+            _ => field,
+        };
+        if (where == "leave question")
+        {
+            b.Hud.ShowLeave(true);
+        }
+        if (where == "pause menu")
+        {
+            b.Battle.UIMgr!.TogglePauseMenu();
+        }
+        b.Run(1);
+        Assert.True(where != "pause menu" || GameManager.GameState == GameState.pause);
+        b.Device.Wheel = 3f;
+        b.Run(1);
+        b.Device.Wheel = 0f;
+        b.Run(1);
+        Assert.Equal(cam.maxHeight, cam.zoomValue, 3);
+        // Answered, the field takes the wheel again.
+        b.Hud.ShowLeave(false);
+        if (GameManager.GameState == GameState.pause)
+        {
+            b.Battle.UIMgr!.TogglePauseMenu();
+        }
+        b.Device.PointerPosition = field;
+        b.Run(1);
+        b.Device.Wheel = 3f;
+        b.Run(1);
+        Assert.Equal(cam.maxHeight - 3 * cam.wheelZoomStep, cam.zoomValue, 3);
+    }
+
+    [Theory]
     [InlineData(CamMode.Normal, true)]
     [InlineData(CamMode.Shop, false)]
     public void A_pinch_zooms_on_the_battlefield_but_not_in_the_shop(CamMode mode, bool zooms)

@@ -36,6 +36,48 @@ public class CounterTests
     }
 
     [Fact]
+    public void A_turrets_kill_and_a_fallen_champion_are_neither_the_players_kill_nor_loss()
+    {
+        using var b = new HudBattle(waves: 100f);
+        var turret = Component.FindObjectsOfType<Building>().First(t => t.FactionID == 0 && !t.FactionCapital);
+        var theirs = War(b, GameplaySceneBuilder.SlotsPerTeam, new Vector3(2f, 0f, 0f));
+        var champion = War(b, 0, new Vector3(-2f, 0f, 0f));
+        ((ArmyUnit)champion.ArmyBase!).isChampion = true;
+        b.Run(2);
+        theirs.ArmyBase!.stats.evasion = champion.ArmyBase.stats.evasion = 0f;
+        theirs.ArmyBase.evasionAffected = champion.ArmyBase.evasionAffected = 0f;
+        theirs.EntityHealthComp.AddHealth(-100_000, turret, false);
+        champion.EntityHealthComp.AddHealth(-100_000, theirs, false);
+        b.Run(2);
+        Assert.Equal((0, 0), (b.Hud.unitKilledCount, b.Hud.unitDeadCount));
+        Assert.Equal(("0", "0"), (b.Hud.killTxt!.text, b.Hud.deadTxt!.text));
+    }
+
+    [Fact]
+    public void A_fallen_war_unit_takes_one_off_its_players_count_at_war()
+    {
+        using var b = new HudBattle(waves: 100f);
+        var record = b.Battle.GetFaction(0)!.VxFactionData!;
+        var button = b.Ui.SpectateItems[0].totalUnitTxt!;
+        var ours = War(b, 0, new Vector3(-2f, 0f, 0f));
+        var second = War(b, 0, new Vector3(-4f, 0f, 0f));
+        var theirs = War(b, GameplaySceneBuilder.SlotsPerTeam, new Vector3(2f, 0f, 0f));
+        b.Run(2);
+        Assert.Equal((2, "2"), (record.totalWarUnit, button.text));
+        ours.ArmyBase!.stats.evasion = 0f;
+        ours.ArmyBase.evasionAffected = 0f;
+        ours.EntityHealthComp.AddHealth(-100_000, theirs, false);
+        b.Run(2);
+        Assert.Equal((1, "1"), (record.totalWarUnit, button.text));
+        // Felled by nothing (a spell's end, the field's edge): one less all the same.
+        second.ArmyBase!.stats.evasion = 0f;
+        second.ArmyBase.evasionAffected = 0f;
+        second.EntityHealthComp.AddHealth(-100_000, null, false);
+        b.Run(2);
+        Assert.Equal((0, "0"), (record.totalWarUnit, button.text));
+    }
+
+    [Fact]
     public void A_sold_or_fallen_grid_unit_is_no_loss()
     {
         using var b = new HudBattle(waves: 100f);

@@ -123,6 +123,36 @@ public sealed class EndPanelTests
         b.RunSeconds(0.6f);
         Assert.True(left);
         Assert.Equal("46%", GameplayUIManager.LoadingPercentText(0.456f));
+        // A second into the leave the battle's canvas is gone; the overlay, a canvas of its own, stays.
+        var canvas = b.Hud.mainCanvasObj!;
+        b.RunSeconds(1.1f);
+        Assert.False(EngineObject.IsAlive(canvas));
+        Assert.True(EngineObject.IsAlive(b.Ui.End.LoadingOverlay));
+    }
+
+    [Fact]
+    public void A_way_out_that_does_not_go_through_the_loader_does_not_leave_its_overlay_up()
+    {
+        using var b = new HudBattle();
+        var loader = SceneLoader.Ins ?? new GameObject(nameof(SceneLoader)).AddComponent<SceneLoader>();
+        try
+        {
+            b.Run(2);
+            // The first scene's own load, as an offline battle's way out takes it.
+            b.Hud.onLeave = () => { };
+            b.Hud.EndMatchOnContinueBtnClicked();
+            var overlay = b.Ui.End.LoadingOverlay;
+            Assert.True(overlay.activeSelf);
+            b.RunSeconds(0.6f);
+            Assert.False(loader.IsLoading);
+            Assert.Null(loader.onSceneLoadingCompleted);
+            b.RunSeconds(5.5f);
+            Assert.False(EngineObject.IsAlive(overlay));
+        }
+        finally
+        {
+            GameObject.DestroyImmediate(loader.gameObject);
+        }
     }
 
     [Fact]

@@ -36,6 +36,54 @@ public class HealthBarTests
         Assert.False(bar.gameObject.activeSelf);
     }
 
+    [Theory]
+    [InlineData(-50, false, "50", "basic", "damage")]
+    [InlineData(-120, true, "120", "crit", "damage")]
+    [InlineData(FactionEntityHealth.MissMarker, false, "miss", "basic", "word")]
+    [InlineData(4, false, "4", "basic", "heal")]
+    [InlineData(3, false, null, null, null)]
+    [InlineData(0, false, null, null, null)]
+    public void A_health_change_throws_its_number_from_the_right_pool_in_its_colour(int change, bool crit, string? text, string? pool, string? look)
+    {
+        using var b = new HudBattle();
+        var turret = InGameUtility.Ins!.turrets[0];
+        var bar = Fivefold.Engine.Scenes.Component.FindObjectsOfType<ArmyBarUI>(true).Single(x => ReferenceEquals(x.feTarget, turret));
+        var basic = new Stack<DamagePopUI>();
+        var critical = new Stack<DamagePopUI>();
+        var fromBasic = DamagePopUI.Create(null, basic);
+        var fromCrit = DamagePopUI.Create(null, critical);
+        bar.damagePopSource = () => fromBasic;
+        bar.critPopSource = () => fromCrit;
+
+        bar.OnHealthUpdated(turret.EntityHealthComp.CurrHealth, change, null, crit);
+
+        var thrown = new[] { fromBasic, fromCrit }.Where(p => p.IsShowing).ToArray();
+        if (text is null)
+        {
+            Assert.Empty(thrown);
+            return;
+        }
+        var pop = Assert.Single(thrown);
+        Assert.Same(pool == "crit" ? fromCrit : fromBasic, pop);
+        Assert.Equal(text, pop.dmgTxt!.text);
+        var colour = look switch { "damage" => DamagePopUI.DamageColor, "heal" => DamagePopUI.HealColor, _ => Fivefold.Engine.Rendering.Color.white };
+        Assert.Equal(colour, pop.dmgTxt.color);
+    }
+
+    [Fact]
+    public void One_health_left_reads_as_an_empty_bar()
+    {
+        using var b = new HudBattle();
+        var turret = InGameUtility.Ins!.turrets[0];
+        var bar = Fivefold.Engine.Scenes.Component.FindObjectsOfType<ArmyBarUI>(true).Single(x => ReferenceEquals(x.feTarget, turret));
+        turret.GetComponent<ArmyBase>()!.stats.hpRegen = 0f;
+        turret.EntityHealthComp.AddHealth(1 - turret.EntityHealthComp.CurrHealth, null, false);
+        b.Run(1);
+        Assert.Equal(1, turret.EntityHealthComp.CurrHealth);
+        Assert.True(bar.gameObject.activeSelf);
+        Assert.Equal(0f, bar.FillFraction);
+    }
+
     [Fact]
     public void Damage_numbers_switched_off_skip_coloured_numbers_but_not_words()
     {

@@ -107,6 +107,51 @@ public class SelectionTests
     }
 
     [Fact]
+    public void All_of_a_code_are_selected_and_removed_for_the_player_only_and_the_selection_test_reads_only_and_owner()
+    {
+        using var f = new BattleFixture();
+        var mgr = f.Battle.SelectionMgr!;
+        var units = Soldiers(f, 0, new Vector3(0, 0, -10), new Vector3(20, 0, -10));
+        var other = Soldiers(f, 0, new Vector3(1, 0, -10))[0];
+        other.code = "archer";
+        var enemy = Soldiers(f, 5, new Vector3(0, 0, 10))[0];
+
+        Assert.Empty(mgr.SelectAllByFactionEntities(5, units[0].GetCode()));
+        Assert.Equal(new FactionEntity[] { units[0], units[1] }, mgr.SelectAllByFactionEntities(GameManager.PlayerFactionID, units[0].GetCode()).OrderBy(u => u.transform.position.X));
+        Assert.Equal(2, mgr.selected.Count);
+        Assert.True(SelectionManager.IsSelected(units[0].GetSelection(), false, true));
+        Assert.False(SelectionManager.IsSelected(units[0].GetSelection(), true, false));
+        Assert.False(SelectionManager.IsSelected(other.GetSelection(), false, false));
+        mgr.RemoveAllSelectedByEntities(GameManager.PlayerFactionID, units[0].GetCode());
+        Assert.Equal(0, mgr.selected.Count);
+
+        mgr.selected.Add(enemy, SelectionTypes.single);
+        Assert.True(SelectionManager.IsSelected(enemy.GetSelection(), true, false));
+        Assert.False(SelectionManager.IsSelected(enemy.GetSelection(), true, true));
+        Assert.Equal(mgr.freeSelectionColor, mgr.GetFreeSelectionColor());
+    }
+
+    [Fact]
+    public void An_action_onto_an_enemy_sends_the_selected_units_at_it_and_onto_an_own_unit_orders_nothing()
+    {
+        using var f = new BattleFixture();
+        var mgr = f.Battle.SelectionMgr!;
+        var units = Soldiers(f, 0, new Vector3(0, 0, -10), new Vector3(2, 0, -10));
+        var friend = Soldiers(f, 0, new Vector3(4, 0, -10))[0];
+        var enemy = Soldiers(f, 5, new Vector3(0, 0, -6))[0];
+        mgr.selected.Add(units.Cast<Entity>().ToList());
+
+        // A plain soldier can neither heal, convert nor carry: an own unit takes no order, and nothing is flashed.
+        friend.GetSelection()!.OnAction(TaskTypes.none);
+        Assert.All(units, u => Assert.Null(u.AttackComp!.Target));
+
+        // Onto the enemy, they all attack it.
+        enemy.GetSelection()!.OnAction(TaskTypes.none);
+        f.Run(10);
+        Assert.All(units, u => Assert.Same(enemy, u.AttackComp!.Target));
+    }
+
+    [Fact]
     public void A_ground_order_moves_the_players_selected_units_and_answers_false_when_nothing_is_ordered()
     {
         using var f = new BattleFixture();

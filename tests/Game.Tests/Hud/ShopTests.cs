@@ -9,6 +9,9 @@ public class ShopTests
         Assert.True(b.Hud.isShopOn);
         var card = b.Hud.unitShopsItem[0];
         Assert.Equal(100, card.price);
+        // The card opens the upgrade card as the shop's, and the tutorial points at its icon.
+        Assert.True(((IUpgradeLvl)card).IsShop());
+        Assert.Equal(card.image!.transform.position, card.IconPos());
 
         for (int i = 0; i < 3; i++)
         {
@@ -24,6 +27,24 @@ public class ShopTests
         // Each unit stands on its own cell of the player's grid.
         var cells = b.Hud.LocalGridUnits().Select(u => (MathF.Round(u.transform.position.X), MathF.Round(u.transform.position.Z))).Distinct();
         Assert.Equal(3, cells.Count());
+    }
+
+    [Fact]
+    public void A_card_whose_model_cannot_be_made_says_so_and_buys_no_more()
+    {
+        using var b = new HudBattle();
+        var card = b.Hud.unitShopsItem[0];
+        card.placeholderFactory = () => null!;
+        // The model in hand buys once; the next one cannot be made.
+        b.Tap(b.Ui.Cards[0]);
+        b.RunSeconds(0.4f);
+        int bought = b.Hud.LocalGridUnits().Count;
+        b.Tap(b.Ui.Cards[0]);
+        b.RunSeconds(0.4f);
+
+        Assert.Contains(b.Lines, l => l.Level == Fivefold.Engine.Diagnostics.LogLevel.Error && l.Text.StartsWith("[Addresssable check] ", StringComparison.Ordinal));
+        Assert.False(card.IsInteractable());
+        Assert.Equal(bought, b.Hud.LocalGridUnits().Count);
     }
 
     [Fact]

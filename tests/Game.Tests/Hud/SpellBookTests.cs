@@ -6,6 +6,25 @@ namespace Fivefold.Game.Tests.Hud;
 
 public class SpellBookTests
 {
+    [Fact]
+    public void Every_spells_name_fits_whole_in_a_window_slot()
+    {
+        using var b = new HudBattle();
+        var names = GoogleBackend.Ins!.skillTreeScriptableObject.Select(s => s.skillName).ToList();
+        Assert.Contains(names, n => n.Length >= 11);
+        foreach (var slot in b.Ui.SpellSlots)
+        {
+            var label = slot.nameTxt!;
+            var box = label.rectTransform.rect;
+            foreach (string name in names)
+            {
+                label.text = name;
+                var laid = label.Layout();
+                Assert.True(laid.Width <= box.width + 0.5f && laid.Height <= box.height + 0.5f, $"'{name}' takes {laid.Width}x{laid.Height} of {box.width}x{box.height}");
+            }
+        }
+    }
+
     private static SpellBook Slot()
     {
         var go = new GameObject("SpellBook");

@@ -90,6 +90,29 @@ public class UnitListTests
         });
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_unit_cards_detail_button_shows_the_detail_whether_the_shop_is_open_or_not(bool shopOpen)
+    {
+        using var b = new HudBattle(waves: 3f);
+        AtWar(b, 1);
+        b.Hud.ShowShop(shopOpen);
+        b.Run(2);
+        var card = Assert.Single(b.Hud.spawnedCardItem, c => c.isUsed);
+        b.Tap(card.transform.Find("Detail")!.GetComponent<Button>()!);
+        Assert.True(b.Hud.isUnitDetailOpen);
+        var detail = b.Hud.unitDetailObj!;
+        Assert.True(detail.activeInHierarchy);
+        var at = RectTransform.Of(detail).GetScreenRect();
+        Assert.True(at.x >= 0f && at.y >= 0f && at.xMax <= 1280.5f && at.yMax <= 720.5f, $"the detail stands at {at}");
+        Assert.Equal("Swordsman", b.Hud.unitDetailNameTxt!.text);
+        // The button again puts it away.
+        b.Tap(card.transform.Find("Detail")!.GetComponent<Button>()!);
+        Assert.False(b.Hud.isUnitDetailOpen);
+        Assert.False(detail.activeInHierarchy);
+    }
+
     [Fact]
     public void The_filter_lists_only_its_category_and_defaults_to_the_last_toggle()
     {

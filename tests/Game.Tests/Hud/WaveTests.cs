@@ -21,4 +21,25 @@ public class WaveTests
         Assert.True(copy.transform.position.Z > home.Z + 10f, $"the war unit stands at {copy.transform.position}");
         Assert.Equal("1 / 30", b.Hud.unitOnGridLabel);
     }
+
+    [Fact]
+    public void The_pause_menu_holds_the_waves_and_the_clock_goes_on_from_where_it_stood()
+    {
+        using var b = new HudBattle();
+        var waves = InGameUtility.Ins!.waveManager;
+        b.RunSeconds(1f);
+        float left = waves.GetTimeRemaining();
+        int sent = waves.localSlotsPassed;
+        b.Battle.UIMgr!.TogglePauseMenu();
+        b.RunSeconds(90f);
+        Assert.Equal(GameState.pause, GameManager.GameState);
+        Assert.Equal(sent, waves.localSlotsPassed);
+        Assert.Equal(left, waves.GetTimeRemaining(), 0.1f);
+
+        b.Battle.UIMgr.TogglePauseMenu();
+        b.RunSeconds(2f);
+        Assert.Equal(left - 2f, waves.GetTimeRemaining(), 0.2f);
+        b.RunSeconds(left);
+        Assert.True(waves.localSlotsPassed > sent);
+    }
 }

@@ -73,6 +73,31 @@ public sealed partial class MainMenuTests
     }
 
     [Fact]
+    public void The_custom_room_list_opened_again_from_the_lobby_shows_the_rooms_the_lobby_listed()
+    {
+        SignIn();
+        var relay = AccountServices.Current!.Relay;
+        StepUntil(() => relay.IsConnectedAndReady, maxFrames: 400);
+        Click("MainMenuCanvas/MainPanel/ModeCustom");
+        StepUntil(() => relay.InLobby, maxFrames: 400);
+        // The lobby lists a custom room, once: later reports carry changes only.
+        var props = new Dictionary<string, object?>
+        {
+            [RoomPropsKeys.Map] = 1, [RoomPropsKeys.GameType] = (int)MatchType.Custom, [RoomPropsKeys.Name] = "Den", [RoomPropsKeys.dateRoom] = "2026-12-27T10:00:00Z",
+        };
+        RoomMatchManager.Ins!.OnRoomListUpdate([new Fivefold.Services.Client.Relay.RoomInfo("den", 3, 2, false, true, props)]);
+        Frames(1);
+        Assert.Equal(["den"], RoomMatchManager.Ins.Listing.Select(r => r.roomInfo!.Name));
+
+        Back();
+        Click("MainMenuCanvas/MainPanel/ModeCustom");
+        Frames(2);
+        Assert.True(relay.InLobby);
+        Assert.Equal(["den"], RoomMatchManager.Ins.Listing.Select(r => r.roomInfo!.Name));
+        Assert.Single(Menu.roomListTransform!.Cast<Transform>(), row => row.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void The_direct_path_waits_on_the_find_match_panel_for_normal_matches_and_otherwise_goes_through_the_faction_to_the_versus_screen()
     {
         SignIn();
@@ -143,6 +168,22 @@ public sealed partial class MainMenuTests
         Assert.False(relay.OfflineMode);
         StepUntil(() => relay.IsConnectedAndReady, maxFrames: 400);
         Assert.Equal(3, relay.QuickResendAttempts);
+    }
+
+    [Fact]
+    public void Back_from_a_long_offline_battle_the_menu_takes_the_relay_back_with_a_fresh_token()
+    {
+        SignIn();
+        var relay = AccountServices.Current!.Relay;
+        relay.Disconnect();
+        Frames(5);
+        relay.OfflineMode = true;
+        // The sign-in's token has run out while the battle went on.
+        relay.AuthValues!.AddAuthParameter(Fivefold.Services.Client.Relay.AuthenticationValues.TokenParameter, "expired");
+        SceneManager.LoadScene(SceneLoader.MAINMENU_SCENE_NAME);
+        StepUntil(() => relay.IsConnectedAndReady, maxFrames: 400);
+        Assert.NotEqual("expired", relay.AuthValues!.Parameters[Fivefold.Services.Client.Relay.AuthenticationValues.TokenParameter]);
+        Assert.Null(LoadingRenderer.Ins!.IsPopUpShown ? LoadingRenderer.Ins.popUpTitleTxt : null);
     }
 
     [Fact]

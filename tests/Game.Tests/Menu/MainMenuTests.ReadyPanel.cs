@@ -1,3 +1,4 @@
+using Fivefold.Engine.UI;
 using Varrow;
 
 namespace Fivefold.Game.Tests.Menu;
@@ -79,5 +80,63 @@ public sealed partial class MainMenuTests
         {
             MatchStartingOverlay.Drop();
         }
+    }
+
+    [Fact]
+    public void The_find_match_screen_fades_out_in_the_second_before_faction_selection_and_opens_whole_the_next_time()
+    {
+        SignIn();
+        Menu.ShowRankFindMatchGUI(GameMode.OneVsOne);
+        var screen = Menu.rankFindMatchObj!;
+        var fade = screen.GetComponent<CanvasGroup>()!;
+        Menu.StartCoroutine(Menu.ShowSelectFactionPanel());
+        Frames((int)(0.7f / Step));
+        Assert.True(screen.activeSelf);
+        Assert.True(fade.alpha < 0.5f, "the screen fades as faction selection opens: alpha " + fade.alpha);
+        Assert.False(fade.blocksRaycasts);
+        Frames((int)(0.5f / Step));
+        Assert.False(screen.activeSelf);
+        Assert.True(Menu.selectFactionPanel!.activeSelf);
+
+        Menu.ShowRankFindMatchGUI(GameMode.OneVsOne);
+        Frames(2);
+        Assert.Equal((1f, true), (fade.alpha, fade.blocksRaycasts));
+    }
+
+    [Fact]
+    public void Spells_the_player_does_not_own_show_the_padlock_and_the_rows_and_empty_slots_their_pictures()
+    {
+        SignIn();
+        var select = Menu.selectFactionManager!;
+        bool done = false;
+        select.Setup(() => done = true);
+        Frames(60);
+        Assert.True(done);
+        Assert.NotEmpty(select.spellBtn);
+        // The fresh account owns no spell: every button shows the padlock and takes no press.
+        foreach (var button in select.spellBtn)
+        {
+            var icon = SelectFactionManager.SpellIcon(button!)!;
+            Assert.False(button!.interactable);
+            Assert.Same(MenuPictures.Padlock, icon.sprite);
+            Assert.True(icon.gameObject.activeSelf);
+        }
+        Assert.All(select.selectedSpellImg, slot => Assert.Same(MenuPictures.NoSpell, slot!.sprite));
+        // Without the skill-tree item of the second slot only the first slot shows.
+        Assert.Equal((true, false), (select.selectedSpellImg[0]!.gameObject.activeSelf, select.selectedSpellImg[1]!.gameObject.activeSelf));
+        // A chosen spell's slot shows its name until its own picture has loaded, never the empty ring.
+        var chosen = select.selectedSpellImg[0]!;
+        SelectFactionManager.ShowSpellPicture(chosen, 3, select.defaultSpell);
+        Assert.False(chosen.gameObject.activeSelf);
+        SelectFactionManager.ShowSpellPicture(chosen, -1, select.defaultSpell);
+        Assert.Equal((true, MenuPictures.NoSpell), (chosen.gameObject.activeSelf, chosen.sprite));
+        var row = select.factionPlayer[0];
+        row.defaultSpell = MenuPictures.NoSpell;
+        row.SetupSpell(3, 1);
+        Assert.False(row.spellImg[1]!.gameObject.activeSelf);
+        row.SetupSpell(-1, 1);
+        Assert.Same(MenuPictures.NoSpell, row.spellImg[1]!.sprite);
+        Assert.True(row.spellImg[1]!.gameObject.activeSelf);
+        Assert.Equal("", row.spellTxt[1]!.text);
     }
 }

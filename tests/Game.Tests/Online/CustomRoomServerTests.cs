@@ -106,7 +106,29 @@ public sealed class CustomRoomServerTests
     }
 
     [Fact]
-    public void The_leader_alone_sends_a_player_out_and_the_lead_passes_on_when_the_leader_leaves()
+    public void A_member_flooding_the_server_client_with_refused_requests_gets_a_few_log_lines_a_second_and_a_count()
+    {
+        var (rig, host, _) = LockedRoom("");
+        using var _r = rig;
+        var guest = rig.Player("bruno");
+        Assert.True(guest.Relay.JoinRoom(host.RoomName!));
+        rig.Settle();
+        int before = rig.Log.Count;
+        for (int i = 0; i < 200; i++)
+        {
+            Send(guest, ServerRoomProtocol.RoomSettingsCode, new Dictionary<string, object?> { [RoomPropsKeys.startingGold] = i });
+        }
+        rig.Settle();
+        Assert.InRange(rig.Log.Skip(before).Count(l => l.Contains("refused settings", StringComparison.Ordinal)), 1, ServerRoomHost.PeerLinesPerSecond);
+
+        rig.Clock.Advance(1.5f);
+        Send(guest, ServerRoomProtocol.RoomSettingsCode, new Dictionary<string, object?> { [RoomPropsKeys.startingGold] = 1 });
+        rig.Settle();
+        Assert.Contains(rig.Log, l => l.Contains($"left out {200 - ServerRoomHost.PeerLinesPerSecond} more such lines", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_leader_alone_sends_a_player_out_through_the_server_client_and_the_lead_passes_on_when_the_leader_leaves()
     {
         var (rig, host, leader) = LockedRoom("");
         using var _ = rig;
@@ -120,10 +142,17 @@ public sealed class CustomRoomServerTests
         int carlActor = carl.Relay.LocalPlayer!.ActorNumber;
 
         Send(bruno, ServerRoomProtocol.KickCode, carlActor);
+        // Nor may a member write the leave mark into another player's table itself: a player's
+        // menus leave the room on their own "rdy" of −1, whoever wrote it.
+        bruno.Relay.CurrentRoom!.GetPlayer(carlActor)!.SetCustomProperties(new Dictionary<string, object?> { [PlayerPropsKeys.readyState] = -1 });
+        leader.Relay.CurrentRoom!.GetPlayer(carlActor)!.SetCustomProperties(new Dictionary<string, object?> { [PlayerPropsKeys.readyState] = -1 });
         rig.Settle();
         Assert.False(carl.Relay.LocalPlayer!.CustomProperties.ContainsKey(PlayerPropsKeys.readyState));
+        Assert.False(host.Relay.CurrentRoom!.GetPlayer(carlActor)!.CustomProperties.ContainsKey(PlayerPropsKeys.readyState));
         Assert.True(carl.Relay.InRoom);
         Send(leader, ServerRoomProtocol.KickCode, carlActor);
+        rig.Settle();
+        rig.Clock.Advance((float)ServerRoomHost.KickGrace.TotalSeconds);
         rig.Settle();
         Assert.False(carl.Relay.InRoom);
 

@@ -6,7 +6,7 @@ namespace Fivefold.Game.Tests.Online;
 /// <summary>The party matchmaker from the leader's start to the room it ends in, on an in-process relay with a server client.</summary>
 public sealed class PartyRoomJoinTests : FoundationTest
 {
-    private readonly ServerRoomRig rig = new();
+    private ServerRoomRig rig = new();
 
     // A leader's room sets the match's computer difficulty and a battle's set-up the editor flag:
     // both are class-wide, and later battles read them.
@@ -123,6 +123,42 @@ public sealed class PartyRoomJoinTests : FoundationTest
         Assert.Equal(("Alert", "Server Offline"), (popups.popUpTitleTxt, popups.popUpDescTxt));
         Assert.False(relay.InRoom);
         Assert.False(manager.isMatchMaking);
+    }
+
+    [Fact]
+    public void A_leader_refused_a_room_chooses_again_a_few_times_then_says_the_server_is_inactive()
+    {
+        // Every claim is refused (as a room another party took first would be): each refusal is a new choice, and the choices end.
+        rig.Dispose();
+        rig = new ServerRoomRig(new ServerClientOptions { PoolSize = 2, MaxClaimsPerUser = 0 });
+        var popups = LoadingRenderer.CreateWithWidgets();
+        var manager = Leader("bo", rank: 4, new PartyData { partyId = "party-bo", modeBattle = 2, maxPlayer = 6, map = 1 });
+        var claims = new List<string>();
+        manager.Relay!.AddCallbackTarget(new JoinedRooms(manager.Relay, claims));
+        manager.CheckPartyMember();
+        var shown = new HashSet<string>();
+        for (int step = 0; step < 80; step++)
+        {
+            Run(0.25f);
+            shown.UnionWith(popups.Toasts.Select(t => t.Message));
+        }
+
+        // The first choice and two more.
+        Assert.Equal(3, claims.Count);
+        Assert.False(manager.Relay.InRoom);
+        Assert.Contains("Server Inactive", shown);
+        Assert.All(rig.Server.Rooms, r => Assert.Null(r.ClaimedBy));
+    }
+
+    /// <summary>Counts the rooms a relay client got into.</summary>
+    private sealed class JoinedRooms(RelayClient relay, List<string> joined) : IMatchmakingCallbacks
+    {
+        public void OnJoinedRoom() => joined.Add(relay.CurrentRoom?.Name ?? "");
+        public void OnCreatedRoom() { }
+        public void OnCreateRoomFailed(short returnCode, string message) { }
+        public void OnJoinRoomFailed(short returnCode, string message) { }
+        public void OnJoinRandomFailed(short returnCode, string message) { }
+        public void OnLeftRoom() { }
     }
 
     [Theory]

@@ -12,7 +12,7 @@ public sealed class PartyRowTests : FoundationTest
         var row = new GameObject("Member").AddComponent<PartyMemberItem>();
         row.nameTxt = new GameObject("Name").AddComponent<Text>();
         row.rankTxt = new GameObject("Rank").AddComponent<Text>();
-        row.flag = new GameObject("Flag");
+        row.flagObj = new GameObject("Flag");
         return row;
     }
 
@@ -39,9 +39,9 @@ public sealed class PartyRowTests : FoundationTest
         var row = Row();
         row.SetupPlayer("p1", name, 0, null);
         Assert.Equal(shown, row.nameTxt!.text);
-        Assert.True(row.flag!.activeSelf);
+        Assert.True(row.flagObj!.activeSelf);
         row.SetupPlayer("", "", -1, null);
-        Assert.False(row.flag.activeSelf);
+        Assert.False(row.flagObj.activeSelf);
     }
 }
 

@@ -53,10 +53,10 @@ public sealed class RoomRowTests : FoundationTest
     public void An_older_room_row_counts_its_players_out_of_its_capacity(int players, int capacity, string shown)
     {
         var row = new GameObject("Older").AddComponent<RoomInfoData>();
-        row.nameTxt = new GameObject("Name").AddComponent<Text>();
-        row.countTxt = new GameObject("Count").AddComponent<Text>();
+        row.roomNameTxt = new GameObject("Name").AddComponent<Text>();
+        row.playersCountTxt = new GameObject("Count").AddComponent<Text>();
         row.Setup(new RoomInfo("Hall", capacity, players, false, true, new()));
-        Assert.Equal(("Hall", shown), (row.nameTxt.text, row.countTxt.text));
+        Assert.Equal(("Hall", shown), (row.roomNameTxt.text, row.playersCountTxt.text));
     }
 }
 

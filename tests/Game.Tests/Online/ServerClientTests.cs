@@ -219,8 +219,12 @@ public sealed class ServerClientTests
         Kick(guest, leader);
         Assert.True(guest.Relay.InRoom && leader.Relay.InRoom);
 
-        // A client that ignores the leave mark is out all the same.
+        // A client that ignores the leave mark is out all the same, once it had its moment to leave.
         Kick(leader, guest);
+        Assert.Equal(-1, guest.Relay.LocalPlayer!.CustomProperties[PlayerPropsKeys.readyState]);
+        Assert.True(guest.Relay.InRoom);
+        rig.Clock.Advance((float)ServerRoomHost.KickGrace.TotalSeconds);
+        rig.Settle();
         Assert.False(guest.Relay.InRoom);
         Assert.True(other.Relay.InRoom);
         Assert.DoesNotContain(host.Relay.CurrentRoom!.Players, p => p.UserId == "guest");

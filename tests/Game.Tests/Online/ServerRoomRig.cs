@@ -1,4 +1,5 @@
 using Fivefold.Game.Tests.ArmyLayer;
+using Fivefold.Game.Tests.Core;
 using Fivefold.Services.Client.Relay;
 using Fivefold.Services.Client.Transport;
 using Fivefold.Services.Host.Relay;
@@ -23,6 +24,7 @@ public sealed class ServerRoomRig : IDisposable
             IsServerUser = id => id.StartsWith(ServerManager.serverStartName, StringComparison.Ordinal),
             // The room rules the Server gives its relay.
             MasterOnlyRoomKeys = MatchRoomKeys.MasterOnly, RoomPasswordKey = MatchRoomKeys.Password, RoomInvitedKey = MatchRoomKeys.Invited,
+            OwnPlayerPropertiesOnly = true,
         });
         Credentials = new IssuedCredentials(this);
         Server = new ServerClient(NewRelay, Settings, Credentials, options ?? new ServerClientOptions { PoolSize = 2 }, Clock, Log.Add);
@@ -40,13 +42,7 @@ public sealed class ServerRoomRig : IDisposable
 
     public RelayClient NewRelay() => new(dispatcher, () => new InProcessPacketTransport(host), Clock);
 
-    public AuthenticationValues Auth(string user)
-    {
-        var auth = new AuthenticationValues(user);
-        auth.AddAuthParameter(AuthenticationValues.UserNameParameter, user);
-        auth.AddAuthParameter(AuthenticationValues.TokenParameter, issuer.Issue(user));
-        return auth;
-    }
+    public AuthenticationValues Auth(string user) => RelayTestPeer.Auth(issuer, user);
 
     /// <summary>Runs the server client's turns and every queued callback until nothing changes.</summary>
     public void Settle()

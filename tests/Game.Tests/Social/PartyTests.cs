@@ -92,6 +92,29 @@ public sealed class PartyTests : SocialTest
     }
 
     [Fact]
+    public void The_member_list_a_leader_writes_reaches_the_invited_players_log_escaped()
+    {
+        var lines = new List<string>();
+        using var sink = Fivefold.Engine.Diagnostics.Log.AddSink((_, text) => lines.Add(text));
+        var shown = new List<PartyData>();
+        b.OnInviteUpdated = (_, party) => shown.Add(party);
+        b.RegisterInviteCallback(true);
+        string id = Create(a);
+        // The leader writes his record whole, so its member list holds whatever he puts there.
+        var forged = new PartyData { partyId = id };
+        forged.SetMembers(["pa", "x\n[Server] pb was banned"]);
+        string? written = "pending";
+        a.UpdateParty(id, forged, null, error => written = error);
+        Until(() => written != "pending");
+        Assert.Null(written);
+
+        Invite(a, "pb", id);
+        Until(() => shown.Count == 1);
+        Assert.Contains(lines, line => line.Contains("pb was banned", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, line => line.Contains("\n[Server]", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Nobody_joins_without_the_leaders_invitation_nor_invites_to_a_party_he_does_not_lead()
     {
         string id = Create(a);

@@ -19,7 +19,7 @@ public sealed class CrossProcessTests
             let answer = ref None
             start (fun value -> answer.Value <- Some(Ok value)) (fun error -> answer.Value <- Some(Error error))
             let clock = Diagnostics.Stopwatch.StartNew()
-            while answer.Value.IsNone && clock.ElapsedMilliseconds < 20000L do
+            while answer.Value.IsNone && clock.ElapsedMilliseconds < 300000L do
                 if dispatcher.Drain() = 0 then Threading.Thread.Sleep 1
             match answer.Value with
             | Some result -> result
@@ -82,7 +82,9 @@ public sealed class CrossProcessTests
             using var script = new ChildScript(HostScript);
             string progress = Path.Combine(folder, "progress");
             var child = script.Start(db, BackendTestBed.TitleId, "buyer", progress);
-            var deadline = DateTime.UtcNow.AddSeconds(60);
+            // A bound only: the kill comes as soon as 1000 purchases are in. The script host compiles the
+            // script first, and on a machine eight builds share that alone can take minutes.
+            var deadline = DateTime.UtcNow.AddMinutes(10);
             while (!child.HasExited && DateTime.UtcNow < deadline && Bought(progress) < 1000)
                 await Task.Delay(2);
             if (child.HasExited)
@@ -124,7 +126,8 @@ public sealed class CrossProcessTests
         {
             var output = child.StandardOutput.ReadToEndAsync();
             var errors = child.StandardError.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            // A bound for a child that hangs; a child that is only slow to start gets its time.
+            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(10));
             try
             {
                 await child.WaitForExitAsync(timeout.Token);

@@ -15,10 +15,13 @@ internal sealed class TestClient : IDisposable
     public QueuedDispatcher Dispatcher { get; } = new();
     public DatabaseClient Client { get; }
 
-    /// <summary>Drains the dispatcher until <paramref name="done"/> holds; fails after a few seconds.</summary>
+    /// <summary>
+    /// Drains the dispatcher until <paramref name="done"/> holds; fails after a minute. The host answers
+    /// on threads of its own, which a machine eight builds share can hold back for seconds.
+    /// </summary>
     public void PumpUntil(Func<bool> done, string what = "the expected callbacks")
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (true)
         {
             Dispatcher.Drain();
@@ -66,7 +69,7 @@ internal sealed class TestClient : IDisposable
         // One round trip through the host: everything it sent before the reply has been posted.
         bool done = false;
         Client.Root.Child("Settle").GetValue(_ => done = true, _ => done = true);
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!done && DateTime.UtcNow < deadline)
         {
             Dispatcher.Drain();

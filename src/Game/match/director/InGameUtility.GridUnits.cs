@@ -42,6 +42,11 @@ public partial class InGameUtility
                     unit.transform.SetParent(pivot, true);
                 }
             }
+            if (GameManager.MultiplayerGame && unit.FactionID == GameManager.PlayerFactionID && owner.purchasedSpawnUnitPivot is { } ownPivot)
+            {
+                // Online too the player's own grid unit hangs under its grid.
+                unit.transform.SetParent(ownPivot, true);
+            }
             owner.purchasedUnit.Add(army);
             // Its war copies will want models of its kind: one more waits for them.
             unitModels?.CacheArmyModelIfNeed(army.choosedHeroId, SkinOf(owner, army.choosedHeroId));
@@ -49,6 +54,7 @@ public partial class InGameUtility
             {
                 RefreshGridCount();
                 gameplayUIManager?.ShowChargeBtn(true);
+                RaiseSelectionBox(army);
                 if (!TryTakePurchaseSpawnPos(out var at))
                 {
                     at = ShopMarkerBetterPos(army);
@@ -71,7 +77,19 @@ public partial class InGameUtility
         {
             owner.OnWarUnitSpawned(unit);
             hud.teamUnitsCount[unit.FactionTeamId]++;
-            ReportToSpectate(army!, false);
+            float wide = army!.itemData?.GetRadius() ?? 1f;
+            PlayDeployVFX(unit.transform.position, new Vector3(wide, wide, wide));
+            announceManager?.OnUnitDeployedAsync(unit);
+            ReportToSpectate(army, false);
+        }
+    }
+
+    /// <summary>The player's own grid unit is easier to pick up: its selection box stands a unit taller.</summary>
+    private static void RaiseSelectionBox(ArmyUnit army)
+    {
+        if (army.Unit?.selection?.GetComponent<BoxCollider>() is { } box)
+        {
+            box.size = new Vector3(box.size.X, box.size.Y + 1f, box.size.Z);
         }
     }
 
@@ -560,7 +578,6 @@ public partial class InGameUtility
         return shown;
     }
 
-    /// <summary>A double tap on the shop area brings the view back to the player's own grid, its shop open.</summary>
     /// <summary>The own spectate item goes on, which brings the view back to the player's own grid.</summary>
     public void OnShopColDoubleClicked()
     {
@@ -689,7 +706,11 @@ public partial class InGameUtility
         if (gameplayUIManager is { } hud && team is 0 or 1)
         {
             hud.teamUnitsCount[team] = Math.Max(hud.teamUnitsCount[team] - 1, 0);
-            gameManager?.GetFaction(unit.FactionID)?.VxFactionData?.UpdateTotalWarUnit(-1);
+            // A unit felled by a killer left its player's count at war in the army's own death step; one that died of nothing is taken off here.
+            if (unit.EntityHealthComp?.KilledBy is null)
+            {
+                gameManager?.GetFaction(unit.FactionID)?.VxFactionData?.UpdateTotalWarUnit(-1);
+            }
             ReportToSpectate(army!, true);
             if ((!GameManager.MultiplayerGame || ServerManager.IsServerClient) && waveManager.isAtMaxWave && hud.teamUnitsCount[team] <= 0)
             {

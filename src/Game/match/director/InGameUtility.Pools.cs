@@ -81,6 +81,7 @@ public partial class InGameUtility
         }
         var made = ArmyBarUI.Create(healthBarContent);
         made.damagePopSource = GetDamagePopBasic;
+        made.critPopSource = GetDamagePopCrit;
         spawnedHealthBarUI.Add(made);
         return made;
     }

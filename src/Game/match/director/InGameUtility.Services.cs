@@ -184,7 +184,12 @@ public partial class InGameUtility
         {
             return;
         }
-        var unit = player.purchasedUnit[GameRandom.Range(0, player.purchasedUnit.Count)];
+        PlayGoToWarSFX(player.purchasedUnit[GameRandom.Range(0, player.purchasedUnit.Count)]);
+    }
+
+    /// <summary>The go-to-war clip of one grid unit, heard from the local team's spawn point.</summary>
+    public void PlayGoToWarSFX(ArmyBase? unit)
+    {
         string clip = unit is not null && EngineObject.IsAlive(unit) ? unit.itemData?.sfxGoToWar ?? "" : "";
         playedGoToWar.Add(clip);
         var at = unitSpawnT[Math.Clamp(LocalTeam, 0, 1)]?.position ?? Vector3.Zero;

@@ -118,6 +118,9 @@ public partial class InGameUtility : Behaviour
         }
         Init();
         reconnectManager.OnCreated(this);
+        // The on-screen model count and the quality level carry over from an earlier battle otherwise.
+        VxOptimizeHelper.ResetX();
+        (DataManager.Ins?.gameSetting ?? GameSetting.Current).OnGraphicChanged(Fivefold.Engine.Rendering.QualitySettings.GetQualityLevel());
         // Every peer numbers its skill objects from the same start in each match.
         InGameDataCenter.skillViewId = InGameDataCenter.FirstSkillViewId;
         RequestUnlockedSpells();
@@ -435,6 +438,7 @@ public partial class InGameUtility : Behaviour
         }
         gameManager?.UpdateX();
         gameplayUIManager?.UpdateX();
+        Vx_Optimization?.UpdateX();
         pingMapManager?.UpdateX();
         UpdateHealthBars();
         if (UpdateManagerLite.Instance is { } sliced)

@@ -159,11 +159,62 @@ public sealed class LogicManager : Behaviour, IBatchUpdate, IConnectionCallbacks
         }
     }
 
+    /// <summary>
+    /// How long the way back keeps trying while the relay cannot be reached at all: as long as a
+    /// server room keeps a dropped player's place.
+    /// </summary>
+    public float WayBackSeconds { get; set; } = ServerRoomProtocol.MatchPlayerTtl / 1000f;
+
+    public const float WayBackRetrySeconds = 2f;
+
+    public const string DisconnectedFromServerText = "Disconnected from server";
+
+    private bool wayBackUnreachable;
+
+    /// <summary>Whether a way back into the remembered match is under way.</summary>
+    public bool IsWayBackRunning => wayBackRunning;
+
     private IEnumerator OneWayBack()
     {
         wayBackRunning = true;
-        yield return ReconnectOrRejoinCor();
+        float givingUpAt = Time.unscaledTime + WayBackSeconds;
+        while (true)
+        {
+            wayBackUnreachable = false;
+            yield return ReconnectOrRejoinCor();
+            if (!wayBackUnreachable)
+            {
+                break;
+            }
+            // The services did not answer (the Server is down or restarting): the player is not
+            // left under the disconnect's overlay for ever. The way back is tried again while
+            // the room may still keep the player's place; after that, or once the room is
+            // forgotten (the menu's failed rejoin forgets it), the match is given up.
+            if (!CanReconnectToMatch() || Time.unscaledTime >= givingUpAt)
+            {
+                GiveUpRememberedMatch();
+                break;
+            }
+            yield return new WaitForSecondsRealtime(WayBackRetrySeconds);
+        }
+        // The drop's pop-up put the loading overlay over the screen; whatever the way back came
+        // to, the player can act again (a battle's restore shows its own overlay).
+        LoadingRenderer.Ins?.ShowLoading(false);
         wayBackRunning = false;
+    }
+
+    /// <summary>The remembered match cannot be reached: it is forgotten, and a battle that waited for it is left for the menu.</summary>
+    private void GiveUpRememberedMatch()
+    {
+        ForgetRoom();
+        if (SceneManager.GetActiveScene().name != GameplaySceneName)
+        {
+            return;
+        }
+        GameplayReconnectManager.isReconnecting = false;
+        InGameUtility.Ins?.gameplayUIManager?.ShowReconnectLoadingHUD(false);
+        LoadingRenderer.Ins?.ShowPopUp(DisconnectedFromServerText, "Alert", false);
+        LeaveMatchToMenu();
     }
 
     public void BatchUpdate(float deltaTime)
@@ -282,7 +333,15 @@ public sealed class LogicManager : Behaviour, IBatchUpdate, IConnectionCallbacks
         SetLocalReconnecting(true);
         // The server client takes one place: 3 players make 1 a team, 7 make 3, 11 make 5.
         InGameDataCenter.maxPlayerPerTeam = (room.MaxPlayers - 1) / 2;
-        if (NetworkLobbyManager_Photon.Ins is null)
+        // A room the server client seated ("pst") gets the battle's lobby as its start built it:
+        // the seat views, the faction records and the players' choices the master and the
+        // others use. A lobby kept from the menu has no faction records, so the battle would
+        // hold no record of the player's own side to ask the master's snapshot with.
+        if (OnlineBattle.IsSeatedByServer(room))
+        {
+            OnlineBattle.PrepareLobby(Relay, rejoining: true);
+        }
+        else if (NetworkLobbyManager_Photon.Ins is null)
         {
             OnlineMatchRoom.Enter(Relay, [], OnlineMatchRoom.DefaultSpawnables(), OnlineMatchRoom.RecordTemplate());
         }
@@ -318,6 +377,7 @@ public sealed class LogicManager : Behaviour, IBatchUpdate, IConnectionCallbacks
         }
         else if (!relay.IsConnected)
         {
+            wayBackUnreachable = BackendSignedIn();
             OnCannotRelogin();
             isReconnecting = false;
             yield break;
@@ -337,6 +397,7 @@ public sealed class LogicManager : Behaviour, IBatchUpdate, IConnectionCallbacks
         if (relay.State == ClientState.Disconnected)
         {
             isReconnecting = false;
+            wayBackUnreachable = BackendSignedIn();
             yield break;
         }
         while (relay.State is not (ClientState.JoinedLobby or ClientState.Joined or ClientState.Disconnected or ClientState.ConnectedToMasterServer))
@@ -369,7 +430,7 @@ public sealed class LogicManager : Behaviour, IBatchUpdate, IConnectionCallbacks
             OnReconnectSuccess();
             if (SceneManager.GetActiveScene().name == GameplaySceneName)
             {
-                LoadingRenderer.Ins?.ShowPopUp("Disconnected from server", "Alert", false);
+                LoadingRenderer.Ins?.ShowPopUp(DisconnectedFromServerText, "Alert", false);
             }
             yield break;
         }
@@ -390,6 +451,7 @@ public sealed class LogicManager : Behaviour, IBatchUpdate, IConnectionCallbacks
         }
         else
         {
+            wayBackUnreachable = relay.State == ClientState.Disconnected && BackendSignedIn();
             OnCannotRelogin();
         }
     }

@@ -58,6 +58,10 @@ public sealed class WaveManager : IBatchUpdate
             return;
         }
         float now = GetTime();
+        if (HoldWhilePaused(now))
+        {
+            return;
+        }
         if (countTimer)
         {
             float rem = waveTimeOut - now;
@@ -82,6 +86,10 @@ public sealed class WaveManager : IBatchUpdate
             {
                 isSpawnTime = true;
                 playerWaveTimeoutPassedCount++;
+                if (rem <= 1f)
+                {
+                    PlayBoundaryGoToWar();
+                }
                 curWaveCount++;
                 curWaveTxt = "Wave: " + curWaveCount;
                 lastWaveSFXPlayed = playerWaveTimeoutPassedCount;
@@ -101,6 +109,28 @@ public sealed class WaveManager : IBatchUpdate
                 Log.Error("Kick player!");
             }
         }
+    }
+
+    /// <summary>The clock's reading at the last frame the battle stood in its pause menu; none while it runs.</summary>
+    private float? pausedAt;
+
+    /// <summary>
+    /// A battle on this device alone stands still in its pause menu, and its waves wait with its
+    /// units: the deadline moves on by the time the pause lasts, so the same time is left after it.
+    /// </summary>
+    private bool HoldWhilePaused(float now)
+    {
+        if (!countTimer || GameManager.GameState != GameState.pause || GameManager.MultiplayerGame)
+        {
+            pausedAt = null;
+            return false;
+        }
+        if (pausedAt is { } at)
+        {
+            waveTimeOut += now - at;
+        }
+        pausedAt = now;
+        return true;
     }
 
     public void StartTimer(int phase)
@@ -168,6 +198,25 @@ public sealed class WaveManager : IBatchUpdate
             countTimer = false;
             isAtMaxWave = true;
             waveTimerTxt = "0";
+        }
+    }
+
+    /// <summary>
+    /// A second before the local slot the horn of the enemy player who marches at the same
+    /// boundary sounds (the same in-team index on the other side); the own army's follows at the slot.
+    /// </summary>
+    private static void PlayBoundaryGoToWar()
+    {
+        if (InGameUtility.Ins is not { } director)
+        {
+            return;
+        }
+        int otherTeam = (Math.Max(GameManager.PlayerFactionTeamID, 0) + 1) % 2;
+        var army = director.gameManager?.GetFaction(otherTeam * PerTeam + LocalInTeamIndex)?.VxFactionData?.purchasedUnit;
+        if (army is { Count: > 0 })
+        {
+            // Picked without the match's random numbers, which every peer must draw alike.
+            director.PlayGoToWarSFX(army[director.waveManager.playerWaveTimeoutPassedCount % army.Count]);
         }
     }
 

@@ -28,6 +28,8 @@ public class ArmyBarUI : Behaviour, IVarrowHealth
 
     /// <summary>Where damage numbers come from; the window's battle sets it.</summary>
     public Func<DamagePopUI?>? damagePopSource;
+    /// <summary>Where critical numbers come from; without it they take a basic one.</summary>
+    public Func<DamagePopUI?>? critPopSource;
 
     public FactionEntity? feTarget { get; private set; }
 
@@ -135,29 +137,67 @@ public class ArmyBarUI : Behaviour, IVarrowHealth
 
     public void OnHealthUpdated(int curHP, int valueAdded, FactionEntity? source, bool isCritDmg)
     {
-        if (feTarget is null)
+        // An army entity still setting up has no model to throw numbers from yet.
+        if (feTarget is null || feTarget.ArmyBase is { hasSetup: false })
         {
             return;
         }
-        gameObject.SetActive(true);
-        theHideTimeOut = Time.time + autoHideTimeOut;
-        RefreshBar();
-        if (damagePopSource?.Invoke() is { } pop)
-        {
-            var at = feTarget.transform.position + offset;
-            if (valueAdded == FactionEntityHealth.MissMarker)
-            {
-                pop.Show(at, "miss");
-            }
-            else if (valueAdded != 0)
-            {
-                pop.Show(at, Math.Abs(valueAdded).ToString(System.Globalization.CultureInfo.InvariantCulture), valueAdded < 0);
-            }
-        }
+        ThrowNumber(valueAdded, isCritDmg);
         if (curHP <= 0)
         {
             Disable();
         }
+        else
+        {
+            RefreshBar();
+            gameObject.SetActive(true);
+        }
+        if (useAutoHide)
+        {
+            theHideTimeOut = Time.time + autoHideTimeOut;
+        }
+    }
+
+    /// <summary>The smallest heal that throws a number; smaller regains would flood the field.</summary>
+    public const int SmallestHealShown = 4;
+
+    /// <summary>A critical hit from the critical pool, damage red, a miss white, a heal of 4 or more green.</summary>
+    private void ThrowNumber(int valueAdded, bool isCritDmg)
+    {
+        var source = isCritDmg && valueAdded != FactionEntityHealth.MissMarker ? critPopSource ?? damagePopSource : damagePopSource;
+        bool shown = isCritDmg || valueAdded < 0 || valueAdded == FactionEntityHealth.MissMarker || valueAdded >= SmallestHealShown;
+        if (!shown || source?.Invoke() is not { } pop)
+        {
+            return;
+        }
+        var at = NumberPosition();
+        if (valueAdded == FactionEntityHealth.MissMarker)
+        {
+            pop.Show(at, "miss");
+        }
+        else if (isCritDmg || valueAdded < 0)
+        {
+            pop.Show(at, (-valueAdded).ToString(System.Globalization.CultureInfo.InvariantCulture), true);
+        }
+        else
+        {
+            pop.Show(at, valueAdded.ToString(System.Globalization.CultureInfo.InvariantCulture), false);
+        }
+    }
+
+    /// <summary>Numbers fly from the model's hit point, or from the entity itself.</summary>
+    private Vector3 NumberPosition()
+    {
+        var target = feTarget!;
+        if (target.ArmyBase?.setupHeroHelper is { } model)
+        {
+            return model.HitPointT.position;
+        }
+        if (target.ArmyBase is { } army)
+        {
+            Log.Error("[NEED CHECK] ArmyBarUI.OnHealthUpdated() heroID: " + army.choosedHeroId + " gx ada SetupHeroHelper!");
+        }
+        return target.transform.position;
     }
 
     protected override void LateUpdate() => UpdateX();
@@ -189,7 +229,8 @@ public class ArmyBarUI : Behaviour, IVarrowHealth
     {
         if (feTarget?.EntityHealthComp is { } health && fill is not null)
         {
-            fill.fillAmount = health.MaxHealth == 0 ? 0f : Math.Clamp(health.CurrHealth / (float)health.MaxHealth, 0f, 1f);
+            // Below 2 health the bar reads empty.
+            fill.fillAmount = health.MaxHealth == 0 || health.CurrHealth < 2 ? 0f : Math.Clamp(health.CurrHealth / (float)health.MaxHealth, 0f, 1f);
         }
     }
 

@@ -437,16 +437,25 @@ public class CameraController : Behaviour
     /// <summary>
     /// The mouse wheel zooms in every mode, the shop's included: on a desktop the shop stays open
     /// for most of the battle, and a wheel turn is never a stray touch the way a pinch over the grid is.
-    /// Away from the player zooms in.
+    /// Away from the player zooms in. A wheel over the HUD or the minimap is theirs (a list under
+    /// the pointer scrolls), and while a question waits for its answer the field stays as it is.
     /// </summary>
     private void WheelZoomInput()
     {
         float wheel = Input.mouseScrollDelta.Y;
-        if (wheel != 0f && float.IsFinite(wheel))
+        if (wheel == 0f || !float.IsFinite(wheel) || isQuestionOpen?.Invoke() == true)
+        {
+            return;
+        }
+        var pointer = new Vector2(Input.mousePosition.X, Input.mousePosition.Y);
+        if (!IsOverMinimap(pointer) && !IsOverUIExceptMinimap(pointer))
         {
             Zoom(-wheel * wheelZoomStep);
         }
     }
+
+    /// <summary>True while the HUD asks the player something (leave, surrender, a report, the pause menu): the wheel waits.</summary>
+    public Func<bool>? isQuestionOpen;
 
     /// <summary>Finger distances are measured in screen heights, so a pinch zooms alike on any window size.</summary>
     private void PinchZoomInput()

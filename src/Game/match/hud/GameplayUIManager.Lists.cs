@@ -106,14 +106,15 @@ public partial class GameplayUIManager
     }
 
     /// <summary>
-    /// A war unit of the local player that falls is a loss; an enemy war unit felled by one of the
-    /// local player's units is a kill. Grid units only stand in the shop, so they count as neither.
+    /// A normal war unit of the local player that falls is a loss; an enemy one felled by one of
+    /// the local player's units (not a turret, not a champion) is a kill. Grid units only stand in
+    /// the shop, and champions and the units skills raise are no army of the shop: neither counts.
     /// </summary>
     private void CountKillOrLoss(Unit unit)
     {
         // Once the match has ended its units are cleared away: that is neither a loss nor a kill,
         // and the result's headline must agree with the scored rows.
-        if (SelectionManager.IsGridUnit(unit) || InGameUtility.Ins is { isMatchEnded: true })
+        if (SelectionManager.IsGridUnit(unit) || InGameUtility.Ins is { isMatchEnded: true } || unit.ArmyBase is not { } army || !army.IsNormalUnit())
         {
             return;
         }
@@ -122,7 +123,7 @@ public partial class GameplayUIManager
         {
             RefreshUnitDeadCount(unitDeadCount + 1);
         }
-        else if (unit.EntityHealthComp.KilledBy is { } killer && killer.FactionID == local)
+        else if (unit.EntityHealthComp.KilledBy is Unit { ArmyBase: ArmyUnit { isChampion: false } } killer && killer.FactionID == local)
         {
             RefreshUnitKilledCount(unitKilledCount + 1);
         }

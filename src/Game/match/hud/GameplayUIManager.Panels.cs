@@ -406,6 +406,7 @@ public partial class GameplayUIManager
     /// <summary>The menu's load; the overlay follows its progress and goes 5 s after it finished.</summary>
     public void DisconnectMatchInvoke()
     {
+        TestCleanManual();
         var overlay = loadSceneLoadingObj;
         if (SceneLoader.Ins is { } loader)
         {
@@ -424,6 +425,38 @@ public partial class GameplayUIManager
             GameObject.Destroy(overlay.transform.root.gameObject, 5f);
         }
         onLeave?.Invoke();
+        if (SceneLoader.Ins is { IsLoading: false } idle)
+        {
+            // The way out did not go through the loader (an offline battle goes back to the first
+            // scene, built at once): no end of its load will come, and the callbacks must not
+            // wait for the next one.
+            idle.onSceneLoadingCompleted = null;
+            idle.onLoadingPercentageUpdated = null;
+            if (overlay is not null && EngineObject.IsAlive(overlay))
+            {
+                SetLoadingPercentage(1f);
+                GameObject.Destroy(overlay.transform.root.gameObject, 5f);
+            }
+        }
+    }
+
+    /// <summary>The battle HUD's canvas; it goes a second into the leave, under the overlay.</summary>
+    public GameObject? mainCanvasObj;
+
+    /// <summary>
+    /// On the way out the battle's canvas and the surrender panel's holder go a second later, so
+    /// nothing of the battle stays behind the overlay; the overlay has a canvas of its own.
+    /// </summary>
+    public void TestCleanManual()
+    {
+        var overlayRoot = loadSceneLoadingObj is { } overlay && EngineObject.IsAlive(overlay) ? overlay.transform.root.gameObject : null;
+        foreach (var holder in new[] { mainCanvasObj, surrenderPanelObj?.transform.parent?.gameObject })
+        {
+            if (holder is not null && EngineObject.IsAlive(holder) && !ReferenceEquals(holder, overlayRoot))
+            {
+                GameObject.Destroy(holder, 1f);
+            }
+        }
     }
 
     /// <summary>"46%" for 0.456: the bar and the whole percentage.</summary>

@@ -165,6 +165,27 @@ public partial class GameplayUIManager : Behaviour
     {
     }
 
+    // Hooks the shop, the unit lists and the cards call; this HUD shows nothing for them.
+    public void RefreshHeroAnim()
+    {
+    }
+
+    public void ShowUnitGUIV2(bool show)
+    {
+    }
+
+    public void RemoveMarkUnitTypesToggle(bool status)
+    {
+    }
+
+    public void ToggleHideUnitGUI()
+    {
+    }
+
+    public void RefreshOstraTypeListFastOnAdded(int heroTypeId, bool fromSelection)
+    {
+    }
+
     protected override void Update()
     {
         RefreshGold();

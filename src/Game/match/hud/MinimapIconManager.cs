@@ -23,7 +23,7 @@ public class MinimapIconManager : Behaviour
         {
             return;
         }
-        spawned.transform.localScale = new Vector3(selection.minimapIconSize);
+        spawned.transform.localScale = new Vector3(selection.GetMinimapIconSize());
         spawned.transform.SetParent(entity.transform, true);
         selection.UpdateMinimapIcon(spawned.GetComponent<MinimapIcon>());
         selection.UpdateMinimapIconColor();

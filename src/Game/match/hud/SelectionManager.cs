@@ -373,9 +373,58 @@ public class SelectionManager : Behaviour
             {
                 continue;
             }
-            if (selected.Add(unit, SelectionTypes.multiple) && !ReferenceEquals(unit, source))
+            if (selected.Add(unit, SelectionTypes.multiple))
             {
-                FlashSelection(unit, true);
+                GameplayUIManager.Ins?.ShowOrUpdateUnitCard(unit, true);
+                if (!ReferenceEquals(unit, source))
+                {
+                    FlashSelection(unit, true);
+                }
+            }
+        }
+    }
+
+    /// <summary>Whether an entity is selected: with <paramref name="only"/> as the one selection, with <paramref name="playerFaction"/> also the player's (or nobody's).</summary>
+    public static bool IsSelected(SelectionEntity? selection, bool only, bool playerFaction)
+    {
+        if (selection is null || !selection.IsSelected || (only && !selection.IsSelectedOnly))
+        {
+            return false;
+        }
+        return !playerFaction || selection.FactionEntity is null || selection.FactionEntity.FactionID == GameManager.PlayerFactionID;
+    }
+
+    public Vector4 GetFreeSelectionColor() => freeSelectionColor;
+
+    /// <summary>Adds every unit of the player with the code to the selection; answers those that were added.</summary>
+    public List<FactionEntity> SelectAllByFactionEntities(int factionId, string code)
+    {
+        var added = new List<FactionEntity>();
+        if (factionId != GameManager.PlayerFactionID)
+        {
+            return added;
+        }
+        foreach (var unit in GameManager.PlayerFactionMgr?.GetUnits().ToArray() ?? [])
+        {
+            if (unit.GetCode() == code && selected.Add(unit, SelectionTypes.multiple))
+            {
+                added.Add(unit);
+            }
+        }
+        return added;
+    }
+
+    public void RemoveAllSelectedByEntities(int factionId, string code)
+    {
+        if (factionId != GameManager.PlayerFactionID)
+        {
+            return;
+        }
+        foreach (var unit in GameManager.PlayerFactionMgr?.GetUnits().ToArray() ?? [])
+        {
+            if (unit.GetCode() == code)
+            {
+                selected.Remove(unit);
             }
         }
     }

@@ -9,7 +9,7 @@ namespace Fivefold;
 /// director for the unit to adopt, and launches the unit-creation task, paid in gold. A refused
 /// launch takes all three back, so the card works again at once.
 /// </summary>
-public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPointerEnterHandler, IPointerExitHandler
+public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPointerEnterHandler, IPointerExitHandler, IUpgradeLvl
 {
     /// <summary>Two purchases are at least this far apart, across all cards.</summary>
     public const float PurchaseInterval = 0.3f;
@@ -184,6 +184,16 @@ public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPoin
         onSelectedObj?.SetActive(selected);
     }
 
+    /// <summary>Where the card's icon stands; the tutorial points at it.</summary>
+    public Vector3 IconPos() => (image is not null ? image.transform : transform).position;
+
+    /// <summary>The upgrade card opened from a shop card belongs to the shop.</summary>
+    public bool IsShop() => true;
+
+    public void OnUpgraded(int level)
+    {
+    }
+
     /// <summary>Opens the unit detail for this card's unit, or closes it when it is already open for this card.</summary>
     public void ShowUpgradePanel()
     {
@@ -211,10 +221,17 @@ public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPoin
         if (IsLocked)
         {
             Hud?.ShowToast("Not owned!");
+            AudioManager.Ins?.PlayInsuficentFundsSFX();
         }
         else if (Hud?.IsPurchasedUnitFull() == true)
         {
             Hud.ShowToast("Max unit reached!");
+            AudioManager.Ins?.PlayInsuficentFundsSFX();
+        }
+        else if (!IsRequirementMet() || Hud?.isShopOn != true)
+        {
+            // A press that cannot buy is heard as such.
+            AudioManager.Ins?.PlayInsuficentFundsSFX();
         }
     }
 
@@ -384,7 +401,26 @@ public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPoin
     {
         if (placeholder is null && placeholderFactory is not null)
         {
-            placeholder = placeholderFactory();
+            GameObject? made = null;
+            try
+            {
+                made = placeholderFactory();
+            }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException or KeyNotFoundException)
+            {
+                Log.Warning("[VxTaskUI] the card's model could not be made: " + e.Message);
+            }
+            if (made is null)
+            {
+                // Without its model the card can never buy.
+                Log.Error("[Addresssable check] " + (cid?.characterName ?? fet?.UnitCode ?? HeroCode.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+                if (button is not null)
+                {
+                    button.interactable = false;
+                }
+                return null;
+            }
+            placeholder = made;
             placeholder.SetActive(false);
         }
         return placeholder;

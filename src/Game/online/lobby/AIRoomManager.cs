@@ -134,7 +134,7 @@ public sealed class AIRoomManager : Behaviour, IConnectionCallbacks, ILobbyCallb
         difficult = roomDifficult;
         foreach (var room in serverRoomAvailableList)
         {
-            Log.Info("Server room: " + room.Name);
+            Log.Info("Server room: " + LogText.Escape(room.Name));
         }
         if (Client is not { } relay || serverRoomAvailableList.Count == 0)
         {

@@ -25,8 +25,8 @@ public sealed class CustomPartyMemberItem : Behaviour
     public bool hideShow = true;
     public Text? nameTxt;
     public Text? detailTxt;
-    public GameObject? kickBtnObj;
-    public GameObject? masterMark;
+    public GameObject? kickObj;
+    public GameObject? roomMasterObj;
     /// <summary>The signed-in player's own slot.</summary>
     public GameObject? higlightObj;
     /// <summary>The player's avatar in his rank's border, or a computer opponent's faction emblem; hidden on an empty slot.</summary>
@@ -42,7 +42,10 @@ public sealed class CustomPartyMemberItem : Behaviour
     public string rankTxt = "";
     public bool canAddFriend;
 
-    public void Init(int index) => indexInCustomRoomManager = index;
+    /// <summary>The lobby slot number the item stands for.</summary>
+    public int IndexPlayer => indexPlayer;
+
+    public void Init(int theIndexInCustomRoomManager) => indexInCustomRoomManager = theIndexInCustomRoomManager;
 
     /// <summary>True exactly when the slot shows neither a player nor a computer opponent.</summary>
     public bool AllowChangePosition
@@ -69,8 +72,8 @@ public sealed class CustomPartyMemberItem : Behaviour
         var screen = InCustomRoomManager.Ins;
         string leader = screen?.LeaderId ?? "";
         string own = DataManager.Ins?.profile.playFabID ?? "";
-        masterMark?.SetActive(rank >= 0 && playerId == leader);
-        kickBtnObj?.SetActive(rank >= 0 && screen?.IsLeader == true && playerId != own);
+        roomMasterObj?.SetActive(rank >= 0 && playerId == leader);
+        kickObj?.SetActive(rank >= 0 && screen?.IsLeader == true && playerId != own);
         if (rank < 0)
         {
             UiFactory.Show(nameTxt, "Empty");
@@ -107,7 +110,7 @@ public sealed class CustomPartyMemberItem : Behaviour
             }
             catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentException or FormatException)
             {
-                Log.Warning("A player's match profile could not be read: " + e.Message);
+                Log.Warning("A player's match profile could not be read: " + Fivefold.Services.Client.Transport.LogText.Escape(e.Message));
             }
         });
         PlayFabBackend.Ins?.GetFriendsList(friends =>
@@ -137,8 +140,8 @@ public sealed class CustomPartyMemberItem : Behaviour
         string factionName = faction >= 0 && faction < GameplaySceneBuilder.FactionNames.Length ? GameplaySceneBuilder.FactionNames[faction] : "";
         UiFactory.Show(nameTxt, factionName + " " + DifficultyName(difficulty));
         UiFactory.Show(detailTxt, "Computer opponent");
-        kickBtnObj?.SetActive(false);
-        masterMark?.SetActive(false);
+        kickObj?.SetActive(false);
+        roomMasterObj?.SetActive(false);
     }
 
     /// <summary>0 "Easy", 1 "Medium", 2 "Hard"; any other value "Insane".</summary>
@@ -240,8 +243,11 @@ public sealed class CustomPartyMemberItem : Behaviour
             return;
         }
         HideAll();
-        InCustomRoomManager.Ins?.AddAi(indexPlayer, factionChose < 0 ? 0 : factionChose, difficult);
+        SetAI(difficult, factionChose < 0 ? 0 : factionChose);
     }
+
+    /// <summary>Announces a computer opponent for this slot: the server client, the room's master, places it and tells every player.</summary>
+    public void SetAI(int difficult, int factionChose) => InCustomRoomManager.Ins?.AddAi(indexPlayer, factionChose, difficult);
 
     public void RemoveAi()
     {
@@ -249,7 +255,16 @@ public sealed class CustomPartyMemberItem : Behaviour
         InCustomRoomManager.Ins?.RemoveAi(indexPlayer);
     }
 
-    public void Kick() => InCustomRoomManager.Ins?.Kick(playfabId);
+    /// <summary>Asks the server client to send the shown player out; the slot shows empty at once.</summary>
+    public void Kick()
+    {
+        if (InCustomRoomManager.Ins is not { } screen || !screen.Kick(playfabId))
+        {
+            return;
+        }
+        SetupPlayer("", "", -1, -1, null);
+        ShowPlayer();
+    }
 
     /// <summary>A friend request to the player shown; the button goes once the backend took it.</summary>
     public void Add()

@@ -40,7 +40,7 @@ public sealed class CustomSlotPanels : Behaviour
         UiFactory.Show(lostTxt, "Losses " + item.lost);
         UiFactory.Show(winTxt, "Wins " + item.win);
         UiFactory.Show(rankTxt, item.rankTxt);
-        kickObj?.SetActive(item.kickBtnObj is { activeSelf: true });
+        kickObj?.SetActive(item.kickObj is { activeSelf: true });
         addObj?.SetActive(item.canAddFriend && item.playfabId != (DataManager.Ins?.profile.playFabID ?? ""));
         playerProfile?.SetActive(true);
         playerProfile?.transform.SetAsLastSibling();

@@ -22,6 +22,8 @@ public sealed class FindMatchItem : Behaviour
     public GameObject? emptyObj;
     /// <summary>The searching animation of an empty slot.</summary>
     public GameObject? anim;
+    /// <summary>The avatar an occupied slot shows while the player's own is not known.</summary>
+    public AvatarPicture defaultAvatarTexture = new(0);
 
     public static readonly Color Pending = new(0.3f, 0.32f, 0.38f, 1f);
     public static readonly Color Ready = new(0.35f, 0.75f, 0.4f, 1f);
@@ -113,7 +115,7 @@ public sealed class FindMatchItem : Behaviour
         {
             return;
         }
-        playerAvatarImg?.ShowAvatar(texture?.Avatar ?? 0);
+        playerAvatarImg?.ShowAvatar((texture ?? defaultAvatarTexture).Avatar);
         anim?.SetActive(false);
     }
 }

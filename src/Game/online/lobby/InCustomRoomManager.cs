@@ -244,8 +244,8 @@ public sealed class InCustomRoomManager : LobbyScreen, IInRoomCallbacks
         startBtn?.SetActive(leader);
         foreach (var item in partyMemberItem)
         {
-            item.kickBtnObj?.SetActive(leader && item.isPlayer && item.playfabId != LeaderId);
-            item.masterMark?.SetActive(item.isPlayer && item.playfabId == LeaderId);
+            item.kickObj?.SetActive(leader && item.isPlayer && item.playfabId != LeaderId);
+            item.roomMasterObj?.SetActive(item.isPlayer && item.playfabId == LeaderId);
         }
     }
 
@@ -511,19 +511,19 @@ public sealed class InCustomRoomManager : LobbyScreen, IInRoomCallbacks
     }
 
     /// <summary>The leader sends a player out; the server client writes the leave mark on that player.</summary>
-    public void Kick(string playfabId)
+    public bool Kick(string playfabId)
     {
         if (!IsLeader || Relay is not { CurrentRoom: { } room } relay || room.GetPlayer(room.MasterClientId) is not { } master)
         {
-            return;
+            return false;
         }
         var owners = RoomPropsKeys.SlotOwners(room.CustomProperties);
         int slot = Array.FindIndex(partyMemberItem, i => i.isPlayer && i.playfabId == playfabId);
         if (slot < 0 || slot >= owners.Length || owners[slot] < 0)
         {
-            return;
+            return false;
         }
-        relay.RaiseEvent(ServerRoomProtocol.KickCode, owners[slot], new RaiseEventOptions { TargetActors = [master.ActorNumber] }, SendOptions.SendReliable);
+        return relay.RaiseEvent(ServerRoomProtocol.KickCode, owners[slot], new RaiseEventOptions { TargetActors = [master.ActorNumber] }, SendOptions.SendReliable);
     }
 
     public void SetupAddPlayerProfile(Player player, int slot)
@@ -546,7 +546,7 @@ public sealed class InCustomRoomManager : LobbyScreen, IInRoomCallbacks
             {
                 return;
             }
-            Log.Info("[Custom Room Debug, Awal] Update Party Room:" + profile.displayName);
+            Log.Info("[Custom Room Debug, Awal] Update Party Room:" + Fivefold.Services.Client.Transport.LogText.Escape(profile.displayName));
             int rank = profile.statistic.FirstOrDefault(s => s.name == "Rank")?.value ?? 0;
             int level = profile.statistic.FirstOrDefault(s => s.name == "Level")?.value ?? 0;
             partyMemberItem[slot].SetupPlayer(id, profile.displayName, rank, level, new AvatarPicture(profile.avatar));

@@ -141,7 +141,7 @@ public sealed class InRoomManager : LobbyScreen
                 PlayFabBackend.Ins?.SearchPlayer(members[i], profile =>
                 {
                     Log.Info("index member:" + index);
-                    Log.Info("Update Party Room:" + profile.displayName);
+                    Log.Info("Update Party Room:" + Fivefold.Services.Client.Transport.LogText.Escape(profile.displayName));
                     int rank = profile.statistic.FirstOrDefault(s => s.name == "Rank")?.value ?? 0;
                     Log.Info("Update Party Room dtstidtic:" + rank);
                     partyMemberItem[index].SetupPlayer(members[index], profile.displayName, rank, new AvatarPicture(profile.avatar));

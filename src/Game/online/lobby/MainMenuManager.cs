@@ -1,4 +1,5 @@
 using System.Globalization;
+using Fivefold.Services.Client.Relay;
 
 namespace Fivefold;
 
@@ -20,11 +21,11 @@ public sealed class MainMenuManager : Behaviour
 
     protected override void Start()
     {
-        if (AccountServices.Current?.Relay is { OfflineMode: true } offline)
+        if (AccountServices.Current is { Relay: { OfflineMode: true } offline } services)
         {
             // Back from a match played on the relay's offline stand-in: the real relay again, and the keeper on it.
             offline.LeaveOfflineMode();
-            offline.Reconnect();
+            ReconnectWithFreshToken(services, offline);
             LogicManager.Ins?.SetUp();
         }
         InGameDataCenter.skillViewId = InGameDataCenter.FirstSkillViewId;
@@ -34,6 +35,19 @@ public sealed class MainMenuManager : Behaviour
             relay.MaxResendsBeforeDisconnect = 10;
             relay.QuickResendAttempts = 3;
         }
+    }
+
+    /// <summary>
+    /// The sign-in's relay token lasts minutes and an offline battle may last longer: the way back
+    /// asks the backend for a fresh one, and keeps the old one only when the backend cannot answer.
+    /// </summary>
+    private static void ReconnectWithFreshToken(AccountServices services, RelayClient relay)
+    {
+        services.Backend.GetRelayToken(token =>
+        {
+            relay.AuthValues?.AddAuthParameter(AuthenticationValues.TokenParameter, token);
+            relay.Reconnect();
+        }, _ => relay.Reconnect());
     }
 
     /// <summary>The nine bonuses from the inventory's skill-tree items: a count for the first six, true for the unlocks; the last item of an id wins.</summary>

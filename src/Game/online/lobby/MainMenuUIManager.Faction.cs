@@ -63,8 +63,10 @@ public sealed partial class MainMenuUIManager
     {
         handingOver = false;
         versusShown = false;
+        rankFindMatchAnim?.SetTrigger(PopUpExit.Trigger);
         yield return new WaitForSecondsRealtime(1f);
         rankFindMatchObj?.SetActive(false);
+        PopUpExit.Restore(rankFindMatchObj);
         StartMatchTimer();
         selectFactionPanel?.SetActive(true);
         selectFactionReadyPanelVxAnim?.SetActive(false);
@@ -243,10 +245,10 @@ public sealed partial class MainMenuUIManager
             {
                 if (row!.index == updatedPlayer.index)
                 {
-                    Log.Info("Change Faction Player:" + row.factionName);
+                    Log.Info("Change Faction Player:" + Fivefold.Services.Client.Transport.LogText.Escape(row.factionName));
                     break;
                 }
-                Log.Info("Not Change Faction Player:" + row.factionName);
+                Log.Info("Not Change Faction Player:" + Fivefold.Services.Client.Transport.LogText.Escape(row.factionName));
             }
             ShowTeamEntries();
             if (selectFactionReadyPanelVxAnim is { activeSelf: true })
@@ -358,8 +360,11 @@ public sealed partial class MainMenuUIManager
         countdown = StartCoroutine(MatchTimer());
     }
 
+    /// <summary>The match runs through the relay: a relay lobby is set up and the local player owns one of its slots.</summary>
+    public static bool isOnlineMatch => NetworkLobbyManager_Photon.Ins is not null && NetworkLobbyFaction_Photon.MyNLF is not null;
+
     private static double Now() =>
-        Relay is { InRoom: true } relay && NetworkLobbyFaction_Photon.MyNLF is not null ? relay.Time : Time.unscaledTime;
+        isOnlineMatch && Relay is { InRoom: true } relay ? relay.Time : Time.unscaledTime;
 
     private IEnumerator MatchTimer()
     {

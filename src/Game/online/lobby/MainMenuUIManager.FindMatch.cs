@@ -1,3 +1,4 @@
+using Fivefold.Engine.Animation;
 using Fivefold.Engine.UI;
 using Fivefold.Services.Client.Relay;
 
@@ -20,6 +21,8 @@ public sealed partial class MainMenuUIManager
     public Text? findMatchModeTxt;
     public Text? findMatchVersusTxt;
     public GameObject? rankFindMatchObj;
+    /// <summary>The find-match screen's animator: its "End" fades the screen out as faction selection opens.</summary>
+    public Animator? rankFindMatchAnim;
     public GameObject? versusHUDObj;
     public GameMode gameMode;
 
@@ -40,6 +43,7 @@ public sealed partial class MainMenuUIManager
         {
             panel?.SetActive(false);
         }
+        PopUpExit.Restore(rankFindMatchObj);
         rankFindMatchObj?.SetActive(true);
         BackEventManager.Ins?.AddBackFunction(() =>
         {

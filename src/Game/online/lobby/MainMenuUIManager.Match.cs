@@ -103,6 +103,11 @@ public sealed partial class MainMenuUIManager
             ShowParticles(false);
             ClearFindRoom();
             RoomMatchManager.Ins?.listing.Clear();
+            if (Relay is { InLobby: true })
+            {
+                // Already in the lobby (back from the list, or sent out of a room), no whole list comes again.
+                RoomMatchManager.Ins?.ShowListedRooms();
+            }
             ShowFindRoom();
             return;
         }

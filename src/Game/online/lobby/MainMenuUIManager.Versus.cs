@@ -183,7 +183,7 @@ public sealed partial class MainMenuUIManager
         }
         ResetLobbySlots();
         PlayerPrefs.DeleteKey(TutorialManager.TutorStepKey);
-        StartCoroutine(TutorialRoutine());
+        StartCoroutine(OnBtnTutorialClickedAsync());
     }
 
     /// <summary>
@@ -191,7 +191,7 @@ public sealed partial class MainMenuUIManager
     /// room: its two seats are set up here, the player's as Human and the opponent's, for the
     /// versus screen; the battle then builds its own.
     /// </summary>
-    private IEnumerator TutorialRoutine()
+    private IEnumerator OnBtnTutorialClickedAsync()
     {
         ShowSelectFactionReadyGUI();
         if (Relay is { } relay)

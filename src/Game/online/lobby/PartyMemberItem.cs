@@ -5,11 +5,11 @@ namespace Fivefold;
 /// <summary>A member slot of the party room: the member's avatar in his rank border, name and rank, or empty.</summary>
 public sealed class PartyMemberItem : Behaviour
 {
-    public string playerId = "";
+    public string playfabId = "";
     public int index;
     public Text? nameTxt;
     public Text? rankTxt;
-    public GameObject? flag;
+    public GameObject? flagObj;
     public SocialPicture? displayAvatar;
     /// <summary>The avatar shown for a member whose own avatar is not known.</summary>
     public AvatarPicture defaultAvatar = new(0);
@@ -17,8 +17,8 @@ public sealed class PartyMemberItem : Behaviour
 
     public void SetupPlayer(string id, string displayName, int rank, object? avatar)
     {
-        playerId = id;
-        flag?.SetActive(id.Length > 0);
+        playfabId = id;
+        flagObj?.SetActive(id.Length > 0);
         UiFactory.Show(nameTxt, MenuText.Cut(displayName, 8));
         displayAvatar?.ShowAvatar((avatar as AvatarPicture ?? defaultAvatar).Avatar);
         if (rank < 0)

@@ -78,6 +78,7 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
     public void CheckPartyMember()
     {
         isLeader = true;
+        roomChoicesLeft = RoomChoiceRetries;
         party = PartyManager.Ins?.partyData ?? new PartyData();
         Client?.LocalPlayer?.SetCustomProperties(new Dictionary<string, object?> { [PlayerPropsKeys.tempMatchMaxPlayer] = party.maxPlayer });
         StartCoroutine(RefreshRoomListCor(ChooseAndGo));
@@ -154,8 +155,12 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
                     }
                     else
                     {
-                        Log.Warning("The room claim failed: " + reason);
-                        LoadingRenderer.Ins?.ShowNotificationWindow(reason == ServerRoomClaim.ServerOfflineReason ? ServerOfflineText : ServerInactiveText);
+                        Log.Warning("The room claim failed: " + Fivefold.Services.Client.Transport.LogText.Escape(reason));
+                        // Another party may have claimed the room first: the search chooses again.
+                        if (reason == ServerRoomClaim.ServerOfflineReason || !ChooseAgain())
+                        {
+                            LoadingRenderer.Ins?.ShowNotificationWindow(reason == ServerRoomClaim.ServerOfflineReason ? ServerOfflineText : ServerInactiveText);
+                        }
                     }
                 };
                 claim.Start();
@@ -169,10 +174,57 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
     public void SetReady(int readyState) =>
         Client?.LocalPlayer?.SetCustomProperties(new Dictionary<string, object?> { [PlayerPropsKeys.readyState] = readyState });
 
+    /// <summary>Times a leader's search chooses a room again after losing one to another party (a claim or a join refused).</summary>
+    public const int RoomChoiceRetries = 2;
+
+    private int roomChoicesLeft;
+    private Coroutine? choosingAgain;
+
+    /// <summary>
+    /// The room chosen was lost to another party: once the relay is out of it, the list is read
+    /// again and a room chosen again, a few times at most; false when no choice is left.
+    /// </summary>
+    private bool ChooseAgain()
+    {
+        if (!isLeader || roomChoicesLeft <= 0 || Client is not { } relay)
+        {
+            return false;
+        }
+        roomChoicesLeft--;
+        Log.Info("[Party Match] the room was taken; choosing again");
+        choosingAgain = StartCoroutine(ChooseAgainWhenOut(relay));
+        return true;
+    }
+
+    private IEnumerator ChooseAgainWhenOut(RelayClient relay)
+    {
+        float until = Time.unscaledTime + 5f;
+        yield return new WaitUntil(() => Time.unscaledTime > until
+            || (!relay.InRoom && relay.State is ClientState.ConnectedToMasterServer or ClientState.JoinedLobby));
+        choosingAgain = null;
+        if (relay.InRoom || relay.State is not (ClientState.ConnectedToMasterServer or ClientState.JoinedLobby))
+        {
+            LoadingRenderer.Ins?.ShowNotificationWindow(ServerInactiveText);
+            yield break;
+        }
+        yield return RefreshRoomListCor(ChooseAndGo);
+    }
+
+    private void StopChoosingAgain()
+    {
+        roomChoicesLeft = 0;
+        if (choosingAgain is not null)
+        {
+            StopCoroutine(choosingAgain);
+            choosingAgain = null;
+        }
+    }
+
     /// <summary>The search ends: the room and the party are left and the main menu shows.</summary>
     public void CancelMatchMacking()
     {
         Log.Info("out room");
+        StopChoosingAgain();
         isMatchMaking = false;
         if (matchMaking is not null)
         {
@@ -206,6 +258,8 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
             return;
         }
         LobbySeats.UseRoom(relay);
+        // In a room: a later failure is no lost room choice of this search.
+        roomChoicesLeft = 0;
         var props = room.CustomProperties;
         Log.Info("Joined room, gameplay started: " + (props.GetValueOrDefault(RoomPropsKeys.GameplayHasStarted) is true));
         party = PartyManager.Ins?.partyData ?? party;
@@ -454,6 +508,7 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
     public void OnDisconnected(DisconnectCause cause)
     {
         Log.Info("Disconnected: " + cause);
+        StopChoosingAgain();
         if (matchMaking is not null)
         {
             StopCoroutine(matchMaking);
@@ -485,7 +540,15 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
 
     public void OnCreateRoomFailed(short returnCode, string message) => LoadingRenderer.Ins?.ShowNotificationWindow(ServerInactiveText);
 
-    public void OnJoinRoomFailed(short returnCode, string message) => Log.Warning("Join Room Failed: " + returnCode);
+    public void OnJoinRoomFailed(short returnCode, string message)
+    {
+        Log.Warning("Join Room Failed: " + returnCode);
+        // The listed room filled (or went) before the leader got in: the search chooses again.
+        if (claim is null)
+        {
+            ChooseAgain();
+        }
+    }
 
     public void OnJoinRandomFailed(short returnCode, string message)
     {

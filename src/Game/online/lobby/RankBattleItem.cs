@@ -22,9 +22,14 @@ public sealed class RankBattleItem : Behaviour
     public Text? factionNameTxt;
     public Text? ultimateTxt;
     public Text?[] spellTxt = new Text?[2];
+    public Image?[] spellImg = new Image?[2];
     public Image? randomChar;
+    /// <summary>The icon of the faction's ultimate.</summary>
+    public Image? specialImg;
     public Image? logoFactionImg;
     public Sprite? defaultChar;
+    /// <summary>The picture of an empty spell slot.</summary>
+    public Sprite? defaultSpell;
     public GameObject? highlightObj;
     public GameObject? hightlightSpellObj;
 
@@ -78,6 +83,8 @@ public sealed class RankBattleItem : Behaviour
         {
             UiFactory.Show(ultimateTxt, Ultimates[idFaction].Text);
         }
+        int ultimate = Spells.ToList().FindIndex(s => s.skillID == UltimateSkillId(idFaction));
+        SelectFactionManager.ShowSpellPicture(specialImg, ultimate, null);
         ShowPortrait(idAvatar);
         gameObject.SetActive(true);
     }
@@ -131,6 +138,7 @@ public sealed class RankBattleItem : Behaviour
         }
         var spells = Spells;
         UiFactory.Show(spellTxt[slot], spell >= 0 && spell < spells.Count ? spells[spell].skillName : "");
+        SelectFactionManager.ShowSpellPicture(spellImg[slot], spell, defaultSpell);
     }
 
     public static int ConvertUltimate(int id) => id switch

@@ -306,6 +306,12 @@ public sealed class RoomMatchManager : Behaviour, ILobbyCallbacks, IMatchmakingC
     }
 
     /// <summary>
+    /// Rows for every room the lobby has listed so far. The relay sends the whole list only when
+    /// the lobby is joined, then changes: rows emptied while in the lobby come back from here.
+    /// </summary>
+    public void ShowListedRooms() => OnRoomListUpdate(listed.ToList());
+
+    /// <summary>
     /// The changed rooms: free server rooms go to the claimable list, custom rooms keep their rows
     /// up to date, and new ones get rows, oldest first.
     /// </summary>

@@ -1,3 +1,4 @@
+using Fivefold.Engine.Rendering;
 using Fivefold.Engine.UI;
 using Fivefold.Services.Client.Relay;
 
@@ -30,6 +31,16 @@ public sealed class SelectFactionManager : Behaviour, IInRoomCallbacks
 
     /// <summary>The local player's two chosen-spell slots.</summary>
     public Text?[] selectedSpellTxt = new Text?[2];
+    public Image?[] selectedSpellImg = new Image?[2];
+
+    /// <summary>The picture a spell button shows for a spell the player does not own.</summary>
+    public Sprite? lockedSpr;
+
+    /// <summary>The picture of an empty chosen-spell slot.</summary>
+    public Sprite? defaultSpell;
+
+    /// <summary>The name of a spell button's picture, which the panel puts inside the button.</summary>
+    public const string SpellIconName = "Icon";
 
     public bool locked;
 
@@ -116,6 +127,8 @@ public sealed class SelectFactionManager : Behaviour, IInRoomCallbacks
         var menu = MainMenuUIManager.Ins;
         menu?.ShowVirtualCurrency();
         ShowSpellButtons(inventory);
+        // A player without the second slot sees only the first.
+        selectedSpellImg.ElementAtOrDefault(1)?.gameObject.SetActive(HasSecondSlot);
         var heroes = AllHeroes().ToList();
         foreach (var hero in heroes)
         {
@@ -190,10 +203,16 @@ public sealed class SelectFactionManager : Behaviour, IInRoomCallbacks
             {
                 continue;
             }
-            // A spell not owned shows dimmed and cannot be pressed.
+            // A spell not owned shows the padlock and cannot be pressed.
             if (!inventory.Any(item => item.type == ItemClass.Spell && item.id == i))
             {
                 button.interactable = false;
+                if (lockedSpr is not null && SpellIcon(button) is { } icon)
+                {
+                    icon.sprite = lockedSpr;
+                    icon.color = Color.white;
+                    icon.gameObject.SetActive(true);
+                }
             }
         }
     }
@@ -242,6 +261,45 @@ public sealed class SelectFactionManager : Behaviour, IInRoomCallbacks
         SetReadyPlayer();
     }
 
+    /// <summary>The picture inside spell button <paramref name="button"/>, if the panel gave it one.</summary>
+    public static Image? SpellIcon(Button button) => button.transform.Find(SpellIconName)?.GetComponent<Image>();
+
+    /// <summary>
+    /// A spell's own picture in <paramref name="image"/> once it has loaded (hidden until then);
+    /// for no spell, <paramref name="empty"/>, or nothing without one.
+    /// </summary>
+    public static void ShowSpellPicture(Image? image, int spell, Sprite? empty)
+    {
+        if (image is null)
+        {
+            return;
+        }
+        var spells = Spells;
+        var shown = spell >= 0 && spell < spells.Count ? spells[spell] : null;
+        if (shown is not null)
+        {
+            // A chosen spell shows its name at once; its picture comes when it has loaded.
+            image.gameObject.SetActive(false);
+        }
+        else if (empty is not null)
+        {
+            image.sprite = empty;
+            image.color = Color.white;
+            image.gameObject.SetActive(true);
+        }
+        else
+        {
+            image.gameObject.SetActive(false);
+        }
+        // The load may end after another choice: only the spell still chosen is drawn.
+        object want = (object?)shown ?? NoSpellWanted;
+        wantedSpells.AddOrUpdate(image, want);
+        SkillIcon.Show(image, shown, () => wantedSpells.TryGetValue(image, out var still) && ReferenceEquals(still, want));
+    }
+
+    private static readonly object NoSpellWanted = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Image, object> wantedSpells = new();
+
     public void LockSpell()
     {
         foreach (var button in spellBtn)
@@ -283,6 +341,7 @@ public sealed class SelectFactionManager : Behaviour, IInRoomCallbacks
         {
             var spells = Spells;
             UiFactory.Show(selectedSpellTxt[slot], spell >= 0 && spell < spells.Count ? spells[spell].skillName : "");
+            ShowSpellPicture(selectedSpellImg.ElementAtOrDefault(slot), spell, defaultSpell);
         }
     }
 

@@ -107,6 +107,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
             battle.Advance(lastTurn == 0 ? TimeSpan.Zero : time.GetElapsedTime(lastTurn, now));
         }
         lastTurn = now;
+        if (kicked.Count > 0 && Relay.CurrentRoom is { } kickRoom) CloseKickedConnections(kickRoom, now);
         if (State == ServerRoomState.Claimed && Relay.CurrentRoom is { } room
             && room.Players.All(p => p.IsLocal || (p.IsInactive && room.PlayerTtl != ServerRoomProtocol.MatchPlayerTtl)))
         {
@@ -227,7 +228,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         if (room.PlayerCount < room.MaxPlayers || present.Count == 0 || present.Count + OnlineBattle.ComputerOpponents(room, OnlineBattle.Seats(room)) < 2
             || present.Any(p => SlotOf(p.ActorNumber) < 0))
         {
-            log($"[Server Room] {room.Name} was marked started before it was full and seated; the battle waits");
+            PeerLog($"[Server Room] {room.Name} was marked started before it was full and seated; the battle waits");
             return;
         }
         BattleStarted = true;
@@ -374,7 +375,39 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     }
 
     public void OnOperationFailed(string operation, short returnCode, string message) =>
-        log($"[Server Room] {RoomName} the relay refused {operation} ({returnCode})");
+        PeerLog($"[Server Room] {RoomName} the relay refused {operation} ({returnCode})");
+
+    /// <summary>Lines a peer's requests cause, at most this many a second for the room.</summary>
+    public const int PeerLinesPerSecond = 5;
+
+    private long? peerLogWindow;
+    private int peerLines;
+    private int peerLinesLeftOut;
+
+    /// <summary>
+    /// A line that a peer's request causes: a peer may send requests as fast as the relay lets it
+    /// (hundreds a second), so the room writes only a few such lines a second and then a count of the rest.
+    /// </summary>
+    private void PeerLog(string line)
+    {
+        long now = time.GetTimestamp();
+        if (peerLogWindow is not { } start || time.GetElapsedTime(start, now) >= TimeSpan.FromSeconds(1))
+        {
+            if (peerLinesLeftOut > 0) log($"[Server Room] {RoomName ?? claimedRoom} left out {peerLinesLeftOut} more such lines in the last second");
+            peerLogWindow = now;
+            peerLines = 0;
+            peerLinesLeftOut = 0;
+        }
+        if (peerLines < PeerLinesPerSecond)
+        {
+            peerLines++;
+            log(line);
+        }
+        else
+        {
+            peerLinesLeftOut++;
+        }
+    }
 
     public void OnEvent(EventData eventData)
     {
@@ -461,12 +494,12 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         if (State != ServerRoomState.Claimed || claimedType != 0 || Relay.CurrentRoom is not { } room) return;
         if (room.GetPlayer(request.Sender) is not { } sender || sender.UserId is null || sender.UserId != Leader(room))
         {
-            log($"[Server Room] {room.Name} refused settings from actor {request.Sender}, who does not lead it");
+            PeerLog($"[Server Room] {room.Name} refused settings from actor {request.Sender}, who does not lead it");
             return;
         }
         if (ServerRoomProtocol.ReadSettings(request.CustomData) is not { } changes)
         {
-            log($"[Server Room] {room.Name} refused settings it does not take from actor {request.Sender}");
+            PeerLog($"[Server Room] {room.Name} refused settings it does not take from actor {request.Sender}");
             return;
         }
         if (changes.ContainsKey(RoomPropsKeys.changeAi) && !MergeComputers(room, changes)) return;
@@ -535,9 +568,30 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         if (room.GetPlayer(request.Sender)?.UserId is not { } leader || leader != Leader(room)) return;
         if (actor == request.Sender || room.GetPlayer(actor) is not { IsLocal: false } target) return;
         target.SetCustomProperties(new Dictionary<string, object?> { [PlayerPropsKeys.readyState] = -1 });
-        // The mark tells the player's menus; the closing holds even for a client that ignores it.
-        if (!target.IsInactive) Relay.CloseConnection(target);
+        // The mark tells the player's menus, which leave the room and go back to the main menu;
+        // a client that ignores it has its connection closed a moment later.
+        if (!target.IsInactive) kicked[actor] = time.GetTimestamp();
         log($"[Server Room] {room.Name} sent actor {actor} out at its leader's request");
+    }
+
+    /// <summary>How long a player sent out has to leave by itself before the server client closes its connection.</summary>
+    public static readonly TimeSpan KickGrace = TimeSpan.FromSeconds(3);
+
+    // Players sent out, by actor, and when; at most one entry a seat.
+    private readonly Dictionary<int, long> kicked = new();
+
+    private void CloseKickedConnections(Room room, long now)
+    {
+        foreach (var (actor, at) in kicked.ToList())
+        {
+            if (time.GetElapsedTime(at, now) < KickGrace) continue;
+            kicked.Remove(actor);
+            if (room.GetPlayer(actor) is { IsLocal: false, IsInactive: false } stayed)
+            {
+                Relay.CloseConnection(stayed);
+                log($"[Server Room] {room.Name} closed the connection of actor {actor}, which stayed after it was sent out");
+            }
+        }
     }
 
     /// <summary>A custom room whose leader left goes to the first player still there.</summary>
@@ -557,14 +611,17 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         seats[slot] = -1;
         ranksAdded.Remove(actorNumber);
         var changes = new Dictionary<string, object?> { [ServerRoomProtocol.SlotKey(slot)] = -1 };
-        if (rankLists.TryGetValue(ServerRoomProtocol.RankListKey(slot), out var ranks))
-        {
-            string key = ServerRoomProtocol.RankListKey(slot);
-            ranks[slot % 5] = 0;
-            changes[key] = JsonSerializer.Serialize(ranks);
-        }
+        UpdateRankFilterOnPlayerLeft(slot, changes);
         AddTeamCounters(changes);
         room.SetCustomProperties(changes);
+    }
+
+    /// <summary>The leaver's entry in its team's rank list goes back to 0, in the same write as its seat.</summary>
+    private void UpdateRankFilterOnPlayerLeft(int indexPlayerLeft, Dictionary<string, object?> changes)
+    {
+        if (indexPlayerLeft < 0 || !rankLists.TryGetValue(ServerRoomProtocol.RankListKey(indexPlayerLeft), out var ranks)) return;
+        ranks[indexPlayerLeft % 5] = 0;
+        changes[ServerRoomProtocol.RankListKey(indexPlayerLeft)] = JsonSerializer.Serialize(ranks);
     }
 
     /// <summary>
@@ -680,7 +737,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         }
         log($"[Server Room] {room.Name} claimed by actor {claimer.ActorNumber}, capacity {claim.Capacity}");
         Answer(claimer, true, "");
-        heroChoice = new ServerHeroChoice(Relay, ServerRoomProtocol.PlayersPerTeam(claimedType, claimedCapacity), SlotOf, ReadyForHeroChoice, log);
+        heroChoice = new ServerHeroChoice(Relay, ServerRoomProtocol.PlayersPerTeam(claimedType, claimedCapacity), SlotOf, ReadyForHeroChoice, PeerLog);
         Seat(claimer);
         VerifyClaimerRank(claimer);
         // Against computer opponents the room's master stands ready for the computer side.

@@ -52,7 +52,7 @@ public partial class VxFactionData
     {
         var record = new ReconnectData
         {
-            selectedSpell = (int[])selectedSpell.Clone(),
+            selectedSpell = SpellsInSlots(),
             goldMineId = goldMineLvl.Keys.ToArray(),
             goldMineLvl = goldMineLvl.Values.ToArray(),
             heroId = ownedUnitData.Keys.ToArray(),
@@ -68,6 +68,33 @@ public partial class VxFactionData
             (record.spawnedUnitKey, record.heroPos) = GridUnitsOf(this);
         }
         return record;
+    }
+
+    /// <summary>
+    /// The spells in the player's slots. Only the player's own device fills its record's slots,
+    /// so the master answers for another player with the spells the server client published for
+    /// that player's seat, -1 where there is none (the second only with the extra slot): a player
+    /// who owns no spell is not handed the first spell of the book on the way back.
+    /// </summary>
+    private int[] SpellsInSlots()
+    {
+        if (isLocal || MatchNetwork.Client is not { } room || LobbySeat is not { OwnerActorNumber: > 0, isComputerSeat: false } seat)
+        {
+            return (int[])selectedSpell.Clone();
+        }
+        int Chosen(int slot) => room.GetPlayerProperty(seat.OwnerActorNumber, InGameUtility.ChosenSpellKeyPrefix + slot.ToString(System.Globalization.CultureInfo.InvariantCulture)) switch
+        {
+            int id and >= 0 => id,
+            long id and >= 0 and <= int.MaxValue => (int)id,
+            _ => -1,
+        };
+        bool extraSlot = room.GetPlayerProperty(seat.OwnerActorNumber, "esa") is true;
+        var spells = new int[selectedSpell.Length];
+        for (int slot = 0; slot < spells.Length; slot++)
+        {
+            spells[slot] = slot == 0 || extraSlot ? Chosen(slot) : -1;
+        }
+        return spells;
     }
 
     private static (int[] keys, float[][] positions) GridUnitsOf(VxFactionData data)

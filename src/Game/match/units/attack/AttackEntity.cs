@@ -427,7 +427,7 @@ public abstract class AttackEntity : Behaviour
     /// <summary>The melee hit moment, reported by the model's animation events.</summary>
     public void OnAttackCasted()
     {
-        if (!direct || !MatchNetwork.IsMasterClient)
+        if (!direct || !DecidesMeleeHit())
         {
             return;
         }
@@ -436,6 +436,22 @@ public abstract class AttackEntity : Behaviour
         {
             army.RPC(RpcForceMeleeAttack, RpcTarget.Others);
         }
+    }
+
+    /// <summary>
+    /// Which peer lands a melee hit. A relayed army's hits are the master client's, replayed on the
+    /// others. A unit without a relay view fights on every peer, so its hit lands on the one peer
+    /// whose health command for the target counts: the target's owner for a unit (on the master a
+    /// hit on another player's unit would be dropped, and that unit could never be killed), the
+    /// master client for a building or a free entity.
+    /// </summary>
+    private bool DecidesMeleeHit()
+    {
+        if (!GameManager.MultiplayerGame || Army is { HasNetworkView: true } || m_target is null || m_target.IsBuilding() || m_target.IsFree())
+        {
+            return MatchNetwork.IsMasterClient;
+        }
+        return RTSHelper.VxIsLocalPlayer(m_target);
     }
 
     private void ApplyMeleeHit()
