@@ -125,7 +125,7 @@ static Unit Template(string name, bool melee)
         unit.healthComp = health;
         unit.model = root.transform.Find("Model")!.gameObject;
         unit.plane = root.transform.Find("Plane")!.gameObject;
-        unit.selection = selectionObject.AddComponent<SelectionEntity>();
+        unit.selection = selectionObject.AddComponent<UnitSelection>();
         if (melee)
         {
             root.AddComponent<BenchHitRelay>();

@@ -80,7 +80,7 @@ internal static class DesktopInput
         device.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
         device.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
         device.Wheel += Raylib.GetMouseWheelMove();
-        ReadTaps(device, mouse, width, height);
+        var (backspaceTapped, enterTapped) = ReadTaps(device, mouse, width, height);
 
         foreach (var (code, key) in Keys)
         {
@@ -111,11 +111,13 @@ internal static class DesktopInput
                 typed.Append(char.ConvertFromUtf32(c));
             }
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        // A Backspace or Enter pressed and let go within one frame is never "pressed" to the window
+        // library: the key queue's tap stands for it, so a quick key at a low frame rate is not lost.
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace) || backspaceTapped)
         {
             typed.Append('\b');
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || enterTapped)
         {
             typed.Append('\n');
         }
@@ -129,8 +131,9 @@ internal static class DesktopInput
     /// Presses released within the same frame: the window library reports such a button as never
     /// down, so the X server's own count of edges and the library's key queue bring them back.
     /// </summary>
-    private static void ReadTaps(InputDeviceState device, Vector2 mouse, int width, int height)
+    private static (bool backspace, bool enter) ReadTaps(InputDeviceState device, Vector2 mouse, int width, int height)
     {
+        bool backspace = false, enter = false;
         if (ButtonEdges is { } edges)
         {
             edges.Read();
@@ -146,7 +149,10 @@ internal static class DesktopInput
             if (!Raylib.IsKeyDown(key) && Array.FindIndex(Keys, k => k.key == key) is int found and >= 0)
             {
                 device.KeysTapped.Add(Keys[found].code);
+                backspace |= key == KeyboardKey.Backspace;
+                enter |= key is KeyboardKey.Enter or KeyboardKey.KpEnter;
             }
         }
+        return (backspace, enter);
     }
 }

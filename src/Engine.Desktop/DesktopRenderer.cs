@@ -182,6 +182,7 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
     /// <summary>World-space text: centred on its object, sized by its distance.</summary>
     private void DrawWorldLabels(IReadOnlyList<TextMesh> labels, int height)
     {
+        fonts.BeginBatch(meshes);
         foreach (var label in labels)
         {
             if (label.IsDestroyed || !label.gameObject.activeInHierarchy || string.IsNullOrEmpty(label.text) || mainView.Project(label.transform.position) is not { } at)
@@ -191,9 +192,10 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
             // A character of size 1 at font size 20 stands one world unit tall.
             float worldHeight = label.characterSize * label.fontSize * 0.05f * label.transform.lossyScale.Y;
             float size = Math.Clamp(worldHeight / mainView.UnitsPerPixel(at.Z), 6f, 200f);
-            var measured = fonts.Measure(label.text, size, false);
-            fonts.Draw(label.text, new Vector2(at.X - measured.X / 2f, height - at.Y - size / 2f), size, false, false, DesktopColors.ToRaylib(label.color));
+            fonts.DrawCentred(label.text, at.X, height - at.Y - size / 2f, size, DesktopColors.ToRaylib(label.color));
         }
+        Profile?.Lap("window: world labels laid out");
+        fonts.EndBatch();
     }
 
     public void Dispose()

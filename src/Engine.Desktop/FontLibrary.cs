@@ -44,7 +44,8 @@ internal sealed unsafe class FontLibrary : IDisposable
         public readonly List<(byte[] data, FontCoverage coverage)> Sources = new();
         public Font Font;
         public bool Built;
-        public readonly HashSet<int> InAtlas = new();
+        public GlyphSet? Glyphs;
+        public bool White;
     }
 
     public FontLibrary()
@@ -146,6 +147,30 @@ internal sealed unsafe class FontLibrary : IDisposable
         return bytes;
     }
 
+    private readonly GlyphBatch batch = new();
+    private FlatMeshes? batchMeshes;
+    private bool batching;
+
+    /// <summary>
+    /// From here until <see cref="EndBatch"/>, upright text is gathered and drawn in one call at
+    /// the end: only for a run of text with nothing else drawn between its pieces.
+    /// </summary>
+    public void BeginBatch(FlatMeshes meshes)
+    {
+        batchMeshes = meshes;
+        batching = true;
+    }
+
+    /// <summary>Draws the text gathered since <see cref="BeginBatch"/>.</summary>
+    public void EndBatch()
+    {
+        if (batchMeshes is not null)
+        {
+            batch.Flush(batchMeshes);
+        }
+        batching = false;
+    }
+
     /// <summary>Draws a line of text with its top left at a window point; italic glyphs lean right.</summary>
     public void Draw(string text, Vector2 at, float size, bool isBold, bool italic, Color color)
     {
@@ -155,6 +180,16 @@ internal sealed unsafe class FontLibrary : IDisposable
         }
         Ensure(text);
         var font = For(isBold);
+        if (!italic && batching && GlyphsOf(isBold) is { } set && Spacing(size) == 0f && text.AsSpan().IndexOfAny('\n', '\0') < 0)
+        {
+            if (!batch.Add(set, text, at, size, color))
+            {
+                batch.Flush(batchMeshes!);
+                batch.Add(set, text, at, size, color);
+            }
+            return;
+        }
+        batch.Flush(batchMeshes!);
         if (!italic)
         {
             unsafe
@@ -166,11 +201,39 @@ internal sealed unsafe class FontLibrary : IDisposable
             }
             return;
         }
-        DrawSlanted(font, text, at, size, color);
+        DrawSlanted(font, GlyphsOf(isBold), text, at, size, color);
+    }
+
+    private GlyphSet? GlyphsOf(bool isBold) => (isBold ? bold : regular) is { Built: true } face ? face.Glyphs : null;
+
+    /// <summary>
+    /// Draws an upright line of regular text centred on a window x, its top at a window y: the
+    /// width is the one <see cref="Measure"/> gives, added up from the glyph table as it is laid out.
+    /// </summary>
+    public void DrawCentred(string text, float centerX, float top, float size, Color color)
+    {
+        if (text.Length == 0)
+        {
+            return;
+        }
+        Ensure(text);
+        if (!batching || Spacing(size) != 0f || GlyphsOf(false) is not { } set || text.AsSpan().IndexOfAny('\n', '\0') >= 0)
+        {
+            var measured = Measure(text, size, false);
+            Draw(text, new Vector2(centerX - measured.X / 2f, top), size, false, false, color);
+            return;
+        }
+        float width = set.Advances(text) * (size / (float)set.BaseSize);
+        var at = new Vector2(centerX - width / 2f, top);
+        if (!batch.Add(set, text, at, size, color))
+        {
+            batch.Flush(batchMeshes!);
+            batch.Add(set, text, at, size, color);
+        }
     }
 
     /// <summary>Each glyph as a quad whose top edge is pushed right: what an oblique face looks like.</summary>
-    private void DrawSlanted(Font font, string text, Vector2 at, float size, Color color)
+    private void DrawSlanted(Font font, GlyphSet? glyphs, string text, Vector2 at, float size, Color color)
     {
         float scale = size / font.BaseSize;
         float x = at.X;
@@ -183,7 +246,7 @@ internal sealed unsafe class FontLibrary : IDisposable
         for (int i = 0; i < text.Length; i++)
         {
             int codepoint = char.IsHighSurrogate(text[i]) && i + 1 < text.Length ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
-            int index = Raylib.GetGlyphIndex(font, codepoint);
+            int index = glyphs?.IndexOf(codepoint) ?? Raylib.GetGlyphIndex(font, codepoint);
             var rec = font.Recs[index];
             var glyph = font.Glyphs[index];
             if (codepoint != ' ' && codepoint != '\t')
@@ -220,7 +283,7 @@ internal sealed unsafe class FontLibrary : IDisposable
         {
             char c = text[i];
             int codepoint = char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]) ? char.ConvertToUtf32(c, text[++i]) : c;
-            if (codepoint >= 32 && !regular.InAtlas.Contains(codepoint) && !wanted.Contains(codepoint))
+            if (codepoint >= 32 && regular.Glyphs?.Has(codepoint) != true && !wanted.Contains(codepoint))
             {
                 missing = true;
                 break;
@@ -310,14 +373,60 @@ internal sealed unsafe class FontLibrary : IDisposable
         {
             return;
         }
+        // Gathered text reads the atlas about to be replaced.
+        if (batchMeshes is not null)
+        {
+            batch.Flush(batchMeshes);
+        }
         // New glyphs take the place of the stand-in that measured for them.
         widths.Clear();
         var codepoints = wanted.Order().ToArray();
+        // Whatever the window library still holds may read the atlas about to be replaced.
+        Rlgl.DrawRenderBatchActive();
         Build(regular, codepoints);
         if (!ReferenceEquals(bold, regular))
         {
             Build(bold, codepoints);
         }
+        ShareWithShapes();
+    }
+
+    /// <summary>
+    /// Plain rectangles and pies take their white from the regular atlas's white corner rather
+    /// than a texture of their own, so a run of text and bars between them stays one draw for a
+    /// software renderer instead of a texture switch each (the same white, the same pixels).
+    /// </summary>
+    private void ShareWithShapes()
+    {
+        if (regular is { Built: true, White: true })
+        {
+            var texture = regular.Font.Texture;
+            Raylib.SetShapesTexture(texture, new Rectangle(texture.Width - 2, texture.Height - 2, 1, 1));
+        }
+        else
+        {
+            Raylib.SetShapesTexture(LibraryWhite, new Rectangle(0, 0, 1, 1));
+        }
+    }
+
+    /// <summary>The window library's own white texel, its rectangles' texture until told otherwise.</summary>
+    private static Texture2D LibraryWhite => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    /// <summary>Whether the atlas ends in the opaque white block of three by three texels the window library puts there for shapes.</summary>
+    private static bool WhiteCorner(Image atlas)
+    {
+        for (int y = atlas.Height - 3; y < atlas.Height; y++)
+        {
+            for (int x = atlas.Width - 3; x < atlas.Width; x++)
+            {
+                var c = Raylib.GetImageColor(atlas, x, y);
+                if (x < 0 || y < 0 || c.R != 255 || c.G != 255 || c.B != 255 || c.A != 255)
+                {
+                    return false;
+                }
+            }
+        }
+        return true;
     }
 
     /// <summary>One atlas from several files: each character's glyph comes from the first file that has it.</summary>
@@ -376,6 +485,7 @@ internal sealed unsafe class FontLibrary : IDisposable
             Recs = recs,
             Glyphs = glyphs,
         };
+        face.White = WhiteCorner(atlas);
         Raylib.UnloadImage(atlas);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         if (face.Built)
@@ -384,15 +494,20 @@ internal sealed unsafe class FontLibrary : IDisposable
         }
         face.Font = font;
         face.Built = true;
-        face.InAtlas.Clear();
-        foreach (var list in perSource)
+        var values = new int[filled];
+        var metrics = new GlyphSet.Glyph[filled];
+        for (int i = 0; i < filled; i++)
         {
-            face.InAtlas.UnionWith(list);
+            values[i] = glyphs[i].Value;
+            metrics[i] = new GlyphSet.Glyph(recs[i], glyphs[i].OffsetX, glyphs[i].OffsetY, glyphs[i].AdvanceX);
         }
+        face.Glyphs = new GlyphSet(values, metrics, BaseSize, padding, font.Texture.Width, font.Texture.Height, font.Texture.Id);
     }
 
     public void Dispose()
     {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetShapesTexture(LibraryWhite, new Rectangle(0, 0, 1, 1));
         if (regular.Built)
         {
             Raylib.UnloadFont(regular.Font);

@@ -121,29 +121,65 @@ internal sealed class LitShapes
         Rlgl.Vertex3f(r.X, r.Y, r.Z);
     }
 
+    private readonly ushort[] indexScratch = new ushort[SharedCorners.SegmentIndices];
+
     /// <summary>Draws everything gathered since the last flush through the current view, then starts again.</summary>
     public void Flush()
     {
-        if (buffers.All(b => b.Count == 0))
-        {
-            return;
-        }
-        int count = buffers.Sum(b => b.Count);
-        FrameProfile.Active?.Count("world: lit vertices", count);
-        var mesh = meshes.Next(count);
-        Rlgl.DrawRenderBatchActive();
-        int offset = 0;
+        int count = 0, triangles = 0;
         foreach (var buffer in buffers)
         {
-            if (buffer.Count > 0)
+            count += buffer.Corners.Vertices;
+            triangles += buffer.Triangles;
+        }
+        if (triangles == 0)
+        {
+            foreach (var buffer in buffers)
             {
-                FlatMeshes.Upload(mesh, buffer.Positions, buffer.Colors, buffer.Count, offset);
-                offset += buffer.Count;
                 buffer.Clear();
             }
+            return;
+        }
+        FrameProfile.Active?.Count("world: lit vertices", count);
+        FrameProfile.Active?.Count("world: lit triangles", triangles);
+        Rlgl.DrawRenderBatchActive();
+        // The buffers' segments go one after the other into as few draws as their 16-bit indices allow.
+        Mesh mesh = default;
+        bool open = false;
+        int vertices = 0, indices = 0;
+        foreach (var buffer in buffers)
+        {
+            var corners = buffer.Corners;
+            var starts = corners.SegmentStarts;
+            for (int s = 0; s <= starts.Count; s++)
+            {
+                int v0 = s == 0 ? 0 : starts[s - 1].vertex, i0 = s == 0 ? 0 : starts[s - 1].index;
+                int v1 = s == starts.Count ? corners.Vertices : starts[s].vertex, i1 = s == starts.Count ? corners.IndexCount : starts[s].index;
+                if (i1 == i0)
+                {
+                    continue;
+                }
+                if (open && (vertices + v1 - v0 > SharedCorners.SegmentVertices + 1 || indices + i1 - i0 > SharedCorners.SegmentIndices))
+                {
+                    meshes.DrawIndexed(mesh, vertices, indices);
+                    open = false;
+                }
+                if (!open)
+                {
+                    mesh = meshes.NextIndexed();
+                    (vertices, indices, open) = (0, 0, true);
+                }
+                FlatMeshes.Upload(mesh, corners, v0, v1 - v0, i0, i1 - i0, vertices, indices, indexScratch);
+                vertices += v1 - v0;
+                indices += i1 - i0;
+            }
+            buffer.Clear();
         }
         FrameProfile.Active?.Lap("world: mesh uploaded");
-        meshes.Draw(mesh, count);
+        if (open)
+        {
+            meshes.DrawIndexed(mesh, vertices, indices);
+        }
         FrameProfile.Active?.Lap("world: mesh drawn");
     }
 }

@@ -39,22 +39,19 @@ internal sealed class ShapeBuffer
 
     private readonly LitShapes owner;
     private readonly ShapeCache scratch = new();
-    private float[] positions = new float[3 * 16384];
-    private byte[] colors = new byte[4 * 16384];
-    private int count;
+    private readonly SharedCorners corners = new(16384);
 
     public ShapeBuffer(LitShapes owner)
     {
         this.owner = owner;
     }
 
-    public int Count => count;
+    /// <summary>The corners gathered, and which three each triangle draws.</summary>
+    public SharedCorners Corners => corners;
 
-    public float[] Positions => positions;
+    public int Triangles => corners.Triangles;
 
-    public byte[] Colors => colors;
-
-    public void Clear() => count = 0;
+    public void Clear() => corners.Clear();
 
     private Vector3 LightDirection => owner.LightDirection;
 
@@ -101,16 +98,6 @@ internal sealed class ShapeBuffer
     public void Mesh(Fivefold.Engine.Rendering.Mesh mesh, Vector3[] posed, Matrix4x4 world, EngineColor team, int[]? only = null)
     {
         int triangles = only?.Length ?? mesh.triangleCount;
-        if ((count + triangles * 3) * 3 > positions.Length)
-        {
-            int size = positions.Length;
-            while ((count + triangles * 3) * 3 > size)
-            {
-                size *= 2;
-            }
-            Array.Resize(ref positions, size);
-            Array.Resize(ref colors, size / 3 * 4);
-        }
         if (Turned(world, out var toModel, out float scale))
         {
             MeshTurned(mesh, posed, world, toModel, scale, team, only, triangles);
@@ -127,9 +114,6 @@ internal sealed class ShapeBuffer
         bool orthographic = owner.Orthographic;
         var tints = mesh.triangleColors;
         var teams = mesh.teamTriangles;
-        var p = positions;
-        var k = MemoryMarshal.Cast<byte, uint>(colors.AsSpan());
-        int n = count;
         for (int i = 0; i < triangles; i++)
         {
             int t = only is null ? i : only[i];
@@ -144,16 +128,8 @@ internal sealed class ShapeBuffer
             var shade = Shade(teams[t] ? team : tints[t], outward);
             uint packed = (uint)shade.R | (uint)shade.G << 8 | (uint)shade.B << 16 | (uint)shade.A << 24;
             // Into the window library's mirrored space, the winding turned back to counter-clockwise.
-            int at = n * 3;
-            p[at] = a.X; p[at + 1] = a.Y; p[at + 2] = -a.Z;
-            p[at + 3] = c.X; p[at + 4] = c.Y; p[at + 5] = -c.Z;
-            p[at + 6] = b.X; p[at + 7] = b.Y; p[at + 8] = -b.Z;
-            k[n] = packed;
-            k[n + 1] = packed;
-            k[n + 2] = packed;
-            n += 3;
+            corners.Add(new Vector3(a.X, a.Y, -a.Z), new Vector3(c.X, c.Y, -c.Z), new Vector3(b.X, b.Y, -b.Z), packed);
         }
-        count = n;
     }
 
     /// <summary>
@@ -197,9 +173,6 @@ internal sealed class ShapeBuffer
         float lr = (Ambient + (1 - Ambient) * lightColor.r) * 255f, lg = (Ambient + (1 - Ambient) * lightColor.g) * 255f, lb = (Ambient + (1 - Ambient) * lightColor.b) * 255f;
         var tints = mesh.triangleColors;
         var teams = mesh.teamTriangles;
-        var p = positions;
-        var k = MemoryMarshal.Cast<byte, uint>(colors.AsSpan());
-        int n = count;
         for (int i = 0; i < triangles; i++)
         {
             int t = only is null ? i : only[i];
@@ -220,16 +193,8 @@ internal sealed class ShapeBuffer
             var b = Vector3.Transform(posed[t * 3 + 1], world);
             var c = Vector3.Transform(posed[t * 3 + 2], world);
             // Into the window library's mirrored space, the winding turned back to counter-clockwise.
-            int at = n * 3;
-            p[at] = a.X; p[at + 1] = a.Y; p[at + 2] = -a.Z;
-            p[at + 3] = c.X; p[at + 4] = c.Y; p[at + 5] = -c.Z;
-            p[at + 6] = b.X; p[at + 7] = b.Y; p[at + 8] = -b.Z;
-            k[n] = packed;
-            k[n + 1] = packed;
-            k[n + 2] = packed;
-            n += 3;
+            corners.Add(new Vector3(a.X, a.Y, -a.Z), new Vector3(c.X, c.Y, -c.Z), new Vector3(b.X, b.Y, -b.Z), packed);
         }
-        count = n;
     }
 
     /// <summary>Builds the shape's triangles into its cache unless they are already there, then adds those facing the viewer.</summary>
@@ -241,7 +206,17 @@ internal sealed class ShapeBuffer
             cache = scratch;
             cache.Invalidate();
         }
-        if (!cache.Matches(kind, center, size, rotation, color, detail, lightVersion))
+        if (kind != ShapeKind.Box && cache.MovedOnly(kind, center, size, rotation, color, detail, lightVersion))
+        {
+            // A moved sphere or disc keeps its corners' offsets from its centre and their shades.
+            cache.Move(center);
+            for (int t = 0; t < cache.Relative; t++)
+            {
+                var (oa, ob, oc, normal, shade) = cache.RelativeTriangle(t);
+                Triangle(cache, center + oa, center + ob, center + oc, normal, shade);
+            }
+        }
+        else if (!cache.Matches(kind, center, size, rotation, color, detail, lightVersion))
         {
             cache.Rebuild(kind, center, size, rotation, color, detail, lightVersion);
             switch (kind)
@@ -289,11 +264,13 @@ internal sealed class ShapeBuffer
     {
         for (int i = 0; i < v.Length; i += 3)
         {
-            var a = center + Vector3.Transform(v[i] * radii, rotation);
-            var b = center + Vector3.Transform(v[i + 1] * radii, rotation);
-            var c = center + Vector3.Transform(v[i + 2] * radii, rotation);
+            var oa = Vector3.Transform(v[i] * radii, rotation);
+            var ob = Vector3.Transform(v[i + 1] * radii, rotation);
+            var oc = Vector3.Transform(v[i + 2] * radii, rotation);
             var faceNormal = Vector3.Transform((v[i] + v[i + 1] + v[i + 2]) / RadiiSafe(radii), rotation);
-            Triangle(cache, a, b, c, faceNormal, Shade(color, faceNormal));
+            var shade = Shade(color, faceNormal);
+            cache.KeepRelative(oa, ob, oc, faceNormal, shade);
+            Triangle(cache, center + oa, center + ob, center + oc, faceNormal, shade);
         }
     }
 
@@ -310,11 +287,13 @@ internal sealed class ShapeBuffer
             {
                 continue;
             }
-            var a = center + Vector3.Transform(v[i] * radii, rotation);
-            var b = center + Vector3.Transform(v[i + 1] * radii, rotation);
-            var c = center + Vector3.Transform(v[i + 2] * radii, rotation);
+            var oa = Vector3.Transform(v[i] * radii, rotation);
+            var ob = Vector3.Transform(v[i + 1] * radii, rotation);
+            var oc = Vector3.Transform(v[i + 2] * radii, rotation);
             var n = Vector3.Transform(normals[i / 3], rotation);
-            Triangle(cache, a, b, c, n, Shade(color, n));
+            var shade = Shade(color, n);
+            cache.KeepRelative(oa, ob, oc, n, shade);
+            Triangle(cache, center + oa, center + ob, center + oc, n, shade);
         }
     }
 
@@ -340,40 +319,24 @@ internal sealed class ShapeBuffer
     /// <summary>Adds the cached triangles that face the viewer: those the cache kept for the last view when neither moved.</summary>
     private void Emit(ShapeCache cache)
     {
-        if (!cache.TryFacing(owner.Eye, owner.ViewForward, owner.Orthographic, out var kept, out var keptColors, out int vertices))
+        if (!cache.TryFacing(owner.Eye, owner.ViewForward, owner.Orthographic, out var kept))
         {
-            Cull(cache);
-            cache.TryFacing(owner.Eye, owner.ViewForward, owner.Orthographic, out kept, out keptColors, out vertices);
+            kept = Cull(cache);
         }
-        if ((count + vertices) * 3 > positions.Length)
-        {
-            int size = positions.Length;
-            while ((count + vertices) * 3 > size)
-            {
-                size *= 2;
-            }
-            Array.Resize(ref positions, size);
-            Array.Resize(ref colors, size / 3 * 4);
-        }
-        kept.AsSpan(0, vertices * 3).CopyTo(positions.AsSpan(count * 3));
-        keptColors.AsSpan(0, vertices * 4).CopyTo(colors.AsSpan(count * 4));
-        count += vertices;
+        corners.Append(kept);
     }
 
     /// <summary>Keeps in the cache the triangles whose plane turns to the viewer: every shape is closed and convex, so the others are hidden.</summary>
-    private void Cull(ShapeCache cache)
+    private SharedCorners Cull(ShapeCache cache)
     {
         int triangles = cache.Triangles;
         var facing = cache.Facing;
         var source = cache.Positions;
         var shades = MemoryMarshal.Cast<byte, uint>(cache.Colors.AsSpan());
         var kept = cache.KeepFacing(owner.Eye, owner.ViewForward, owner.Orthographic);
-        var keptPositions = kept.positions.AsSpan();
-        var keptColors = MemoryMarshal.Cast<byte, uint>(kept.colors.AsSpan());
         bool orthographic = owner.Orthographic;
         var eye = owner.Eye;
         var forward = owner.ViewForward;
-        int n = 0;
         for (int t = 0; t < triangles; t++)
         {
             int f = t * 6;
@@ -383,14 +346,12 @@ internal sealed class ShapeBuffer
             {
                 continue;
             }
-            source.AsSpan(t * 9, 9).CopyTo(keptPositions.Slice(n * 3));
-            uint shade = shades[t];
-            keptColors[n] = shade;
-            keptColors[n + 1] = shade;
-            keptColors[n + 2] = shade;
-            n += 3;
+            int at = t * 9;
+            kept.Add(new Vector3(source[at], source[at + 1], source[at + 2]), new Vector3(source[at + 3], source[at + 4], source[at + 5]),
+                new Vector3(source[at + 6], source[at + 7], source[at + 8]), shades[t]);
         }
-        cache.KeptFacing(orthographic, n);
+        cache.KeptFacing(orthographic);
+        return kept;
     }
 
     private static Vector3[] BuildSphere(int rings, int slices)

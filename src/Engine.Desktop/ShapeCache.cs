@@ -43,51 +43,80 @@ internal sealed class ShapeCache
     public int Triangles { get; private set; }
 
     /// <summary>
-    /// The triangles that faced the view they were last culled for, three corners and three
-    /// colours each: one set for a perspective view and one for an orthographic one, so the main
-    /// view and the minimap do not undo each other.
+    /// The triangles that faced the view they were last culled for, with their shared corners:
+    /// one set for a perspective view and one for an orthographic one, so the main view and the
+    /// minimap do not undo each other.
     /// </summary>
     private readonly FacingSet[] facings = { new(), new() };
 
     private sealed class FacingSet
     {
-        public float[] Positions = new float[9 * 16];
-        public byte[] Colors = new byte[12 * 16];
-        public int Vertices;
+        public readonly SharedCorners Kept = new(16);
         public bool Valid;
         public Vector3 Eye, Forward;
     }
 
     /// <summary>The kept facing triangles for this view, or false when they were culled for another view or the shape changed since.</summary>
-    public bool TryFacing(Vector3 eye, Vector3 forward, bool orthographic, out float[] positions, out byte[] colors, out int vertices)
+    public bool TryFacing(Vector3 eye, Vector3 forward, bool orthographic, out SharedCorners kept)
     {
         var f = facings[orthographic ? 1 : 0];
-        bool valid = f.Valid && (orthographic ? forward == f.Forward : eye == f.Eye);
-        (positions, colors, vertices) = (f.Positions, f.Colors, valid ? f.Vertices : 0);
-        return valid;
+        kept = f.Kept;
+        return f.Valid && (orthographic ? forward == f.Forward : eye == f.Eye);
     }
 
-    /// <summary>Room for the facing triangles of a view about to be culled for.</summary>
-    public (float[] positions, byte[] colors) KeepFacing(Vector3 eye, Vector3 forward, bool orthographic)
+    /// <summary>Room, emptied, for the facing triangles of a view about to be culled for.</summary>
+    public SharedCorners KeepFacing(Vector3 eye, Vector3 forward, bool orthographic)
     {
         var f = facings[orthographic ? 1 : 0];
-        if (f.Positions.Length < Triangles * 9)
-        {
-            f.Positions = new float[Positions.Length];
-            f.Colors = new byte[Positions.Length / 9 * 12];
-        }
+        f.Kept.Clear();
         f.Valid = false;
         f.Eye = eye;
         f.Forward = forward;
-        return (f.Positions, f.Colors);
+        return f.Kept;
     }
 
-    /// <summary>How many vertices of the triangles just culled for a view face it.</summary>
-    public void KeptFacing(bool orthographic, int vertices)
+    /// <summary>Marks the triangles just culled for a view as kept for it.</summary>
+    public void KeptFacing(bool orthographic) => facings[orthographic ? 1 : 0].Valid = true;
+
+    private Vector3[] offsets = new Vector3[3 * 16];
+    private Vector3[] normals = new Vector3[16];
+    private Color[] shades = new Color[16];
+
+    /// <summary>How many of the triangles also keep their corners' offsets from the centre, their normal and shade.</summary>
+    public int Relative { get; private set; }
+
+    /// <summary>Whether all the shape was built from is the same but its centre, and every triangle kept its offsets.</summary>
+    public bool MovedOnly(ShapeKind kind, Vector3 center, Vector3 size, Quaternion rotation, EngineColor color, Vector3[]? detail, int lightVersion) =>
+        lightVersion == this.lightVersion && kind == this.kind && center != this.center && size == this.size
+        && rotation == this.rotation && color == this.color && ReferenceEquals(detail, this.detail) && Relative == Triangles && Relative > 0;
+
+    /// <summary>Starts the triangles again at a new centre, keeping their offsets to build them from.</summary>
+    public void Move(Vector3 center)
     {
-        var f = facings[orthographic ? 1 : 0];
-        f.Vertices = vertices;
-        f.Valid = true;
+        this.center = center;
+        Triangles = 0;
+        ForgetFacing();
+    }
+
+    public (Vector3 a, Vector3 b, Vector3 c, Vector3 normal, Color shade) RelativeTriangle(int t) =>
+        (offsets[t * 3], offsets[t * 3 + 1], offsets[t * 3 + 2], normals[t], shades[t]);
+
+    /// <summary>Keeps the next triangle's corners as offsets from the centre, with its normal and shade.</summary>
+    public void KeepRelative(Vector3 a, Vector3 b, Vector3 c, Vector3 normal, Color shade)
+    {
+        int t = Relative;
+        if (t >= normals.Length)
+        {
+            Array.Resize(ref offsets, offsets.Length * 2);
+            Array.Resize(ref normals, normals.Length * 2);
+            Array.Resize(ref shades, shades.Length * 2);
+        }
+        offsets[t * 3] = a;
+        offsets[t * 3 + 1] = b;
+        offsets[t * 3 + 2] = c;
+        normals[t] = normal;
+        shades[t] = shade;
+        Relative = t + 1;
     }
 
     public bool Matches(ShapeKind kind, Vector3 center, Vector3 size, Quaternion rotation, EngineColor color, Vector3[]? detail, int lightVersion) =>
@@ -104,6 +133,7 @@ internal sealed class ShapeCache
         this.detail = detail;
         this.lightVersion = lightVersion;
         Triangles = 0;
+        Relative = 0;
         ForgetFacing();
     }
 
@@ -117,6 +147,7 @@ internal sealed class ShapeCache
     public void Invalidate()
     {
         lightVersion = -1;
+        Relative = 0;
         ForgetFacing();
     }
 

@@ -240,8 +240,10 @@ internal sealed class UiRenderer
                 {
                     var d = outline!.effectDistance;
                     var shade = DesktopColors.ToRaylib(outline.effectColor, item.Alpha * (outline.useGraphicAlpha ? piece.Color.a : 1f));
-                    foreach (var offset in new[] { new Vector2(d.X, -d.Y), new Vector2(-d.X, -d.Y), new Vector2(d.X, d.Y), new Vector2(-d.X, d.Y) })
+                    // The four diagonal copies, in the order they always had, without an array a piece a frame.
+                    for (int k = 0; k < 4; k++)
                     {
+                        var offset = new Vector2(k % 2 == 0 ? d.X : -d.X, k < 2 ? -d.Y : d.Y);
                         fonts.Draw(piece.Text, at + offset, size, piece.Bold, piece.Italic, shade);
                     }
                 }

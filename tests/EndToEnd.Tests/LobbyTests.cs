@@ -157,6 +157,20 @@ public sealed class LobbyTests
             Assert.Equal(adaShown[(adaShown.IndexOf(':') + 1)..], shown[(shown.IndexOf(':') + 1)..]);
         }
         Assert.Contains("/0/lost/", adaShown);
+
+        // Back in the menu from the result, the friends reach each other as before the battle: a new invitation comes through.
+        foreach (var game in new[] { ada, bruno })
+        {
+            game.WaitFor("press ResultContinue", r => r.StartsWith("ok", StringComparison.Ordinal), 30);
+        }
+        foreach (var game in new[] { ada, bruno })
+        {
+            game.WaitForScene(MainMenu, 60);
+        }
+        OpenComputerParty(ada);
+        ada.WaitForText("Online 1/1", 40);
+        ada.Press("Invite");
+        bruno.WaitForText("Invited you to party:", 30);
     }
 
     [Fact]

@@ -152,6 +152,7 @@ public static class LoginScreen
         {
             input.inputType = InputField.InputType.Password;
         }
+        FieldScroll.Attach(input);
         return input;
     }
 }

@@ -110,7 +110,17 @@ public sealed partial class PlayFabLogin
 
     public void OnRegisterFailure(BackendError error)
     {
-        LoadingRenderer.Ins?.ShowErrorNotificationWindow(error.Code);
+        // "Wrong username" or "Wrong password" alone does not tell a new player what his choice lacks:
+        // the backend's reason (lengths, letters allowed) follows on a second line.
+        if (error.Code is (int)BackendErrorCode.InvalidUsername or (int)BackendErrorCode.InvalidPassword && error.ErrorMessage.Length > 0)
+        {
+            LoadingRenderer.Ins?.ShowNotificationWindow(LoadingRenderer.GetPlayfabError(error.Code) + "\n" + error.ErrorMessage);
+            Log.Error("Stack trace error : " + error.Code);
+        }
+        else
+        {
+            LoadingRenderer.Ins?.ShowErrorNotificationWindow(error.Code);
+        }
         Log.Warning(error.GenerateErrorReport());
         Services?.Backend.ForgetAllCredentials();
         OnLoginFailedGeneral();

@@ -239,6 +239,10 @@ public sealed class FriendListMenuItem : Behaviour
                 Log.Info("Searched Player:" + Services.Client.Transport.LogText.Escape(hit.displayName));
             }
         }
+        if (dataListFriend.Count == 0)
+        {
+            LoadingRenderer.Ins?.ShowNotificationWindow(MessageMenuItem.NoPlayerFound);
+        }
         StartCoroutine(Cor_Setup(dataListFriend, 0));
     }
 

@@ -149,7 +149,19 @@ public sealed partial class GuildMenuItem
             UiFactory.Show(titlePopUpActionTxt, question);
             UiFactory.Show(btnPopUpActionTxt, label);
         }
+        if (popUpActionObj is { activeSelf: false })
+        {
+            // The back key closes the question first, not the whole panel behind it.
+            BackEventManager.Ins?.AddBackFunction(HidePopUp);
+        }
         MenuWidgets.Show(popUpActionObj, true);
+    }
+
+    /// <summary>Closes the confirmation pop-up (its Cancel button, the back key, the end of an action).</summary>
+    public void HidePopUp()
+    {
+        MenuWidgets.Show(popUpActionObj, false);
+        BackEventManager.Ins?.RemoveBackFunction(HidePopUp);
     }
 
     public void OnClickAction()
@@ -164,7 +176,7 @@ public sealed partial class GuildMenuItem
 
     private void AfterAction() => Clans?.GetCurrentClan(() =>
     {
-        MenuWidgets.Show(popUpActionObj, false);
+        HidePopUp();
         SetupGuild(0);
     });
 
@@ -179,7 +191,7 @@ public sealed partial class GuildMenuItem
     {
         if (Clans is not { } clans || dataChose.role == role)
         {
-            MenuWidgets.Show(popUpActionObj, false);
+            HidePopUp();
             return;
         }
         var before = clans.currentClan.Members();

@@ -82,7 +82,7 @@ public sealed partial class GuildMenuItem : Behaviour
 
     public void FirstSetup()
     {
-        MenuWidgets.Show(popUpActionObj, false);
+        HidePopUp();
         InfoGuildChangeNull();
         showGuild = false;
         CheckMyGuild(() => { });

@@ -14,6 +14,12 @@ public sealed class InRoomChatItem : Behaviour
 
     private const float PictureSize = 40f;
 
+    /// <summary>A line's height in the chat lists: room for a long line on two or three rows under the name.</summary>
+    public const float RowHeight = 80f;
+
+    /// <summary>The text's share of the row's height, from the bottom; the name and rank stand above it.</summary>
+    private const float ChatShare = 0.62f;
+
     public int Rank { get; private set; }
 
     public void Setup(int rank, string name, string chat, int? avatar)
@@ -31,10 +37,14 @@ public sealed class InRoomChatItem : Behaviour
         var card = MenuWidgets.Card(own ? "OwnChatLine" : "ChatLine", parent);
         var item = card.gameObject.AddComponent<InRoomChatItem>();
         float left = own ? 0.3f : 0.01f, right = own ? 0.99f : 0.7f;
-        item.nameTxt = MenuWidgets.Line("Name", card.transform, new Vector2(left, 0.5f), new Vector2(right - 0.3f, 1), 16);
+        item.nameTxt = MenuWidgets.Line("Name", card.transform, new Vector2(left, ChatShare), new Vector2(right - 0.3f, 1), 16);
         item.nameTxt.color = own ? UiFactory.Accent : UiFactory.TextColor;
-        item.borderImg = MenuWidgets.Line("Rank", card.transform, new Vector2(right - 0.3f, 0.5f), new Vector2(right, 1), 14);
-        item.chatTxt = MenuWidgets.Line("Chat", card.transform, new Vector2(left, 0), new Vector2(right, 0.5f), 18);
+        item.borderImg = MenuWidgets.Line("Rank", card.transform, new Vector2(right - 0.3f, ChatShare), new Vector2(right, 1), 14);
+        item.chatTxt = MenuWidgets.Line("Chat", card.transform, new Vector2(left, 0), new Vector2(right, ChatShare), 18);
+        // A long line wraps and shrinks to stay inside its part of the row instead of running over the name.
+        item.chatTxt.resizeTextForBestFit = true;
+        item.chatTxt.resizeTextMinSize = 9;
+        item.chatTxt.resizeTextMaxSize = 18;
         // The avatar stands on the speaker's side: the own lines' on the right.
         item.avatarImg = SocialPicture.InRow("Avatar", card.transform, PictureSize, right: own);
         SocialPicture.MakeRoom(PictureSize, own, item.nameTxt, item.borderImg, item.chatTxt);

@@ -101,8 +101,11 @@ public static class MenuWidgets
         return (button, label);
     }
 
-    /// <summary>A text input between two anchor points, with a hint and a character limit.</summary>
-    public static InputField Field(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, string hint, int limit)
+    /// <summary>
+    /// A text input between two anchor points, with a hint and a character limit. It keeps its text
+    /// on one line, unless it is a taller box meant to show a longer text wrapped.
+    /// </summary>
+    public static InputField Field(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, string hint, int limit, bool wrap = false)
     {
         var rect = UiFactory.Rect(name, parent, anchorMin, anchorMax);
         UiFactory.Image(rect, new Color(0.05f, 0.05f, 0.08f, 1f));
@@ -112,6 +115,10 @@ public static class MenuWidgets
         placeholder.color = new Color(0.55f, 0.55f, 0.6f, 1f);
         input.placeholder = placeholder;
         input.characterLimit = limit;
+        if (!wrap)
+        {
+            FieldScroll.Attach(input);
+        }
         return input;
     }
 

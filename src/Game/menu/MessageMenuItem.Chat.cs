@@ -8,6 +8,8 @@ public sealed partial class MessageMenuItem
 {
     public const int ChatLimit = 120, SearchLimit = 15;
     public const string EmptyInput = "Input Field Cannot be Empty";
+    /// <summary>A search that found nobody says so, rather than leave an empty list without a word.</summary>
+    public const string NoPlayerFound = "No player found";
 
     /// <summary>Line templates: 0 the player's own lines, 1 the other player's.</summary>
     public Func<Transform, bool, InRoomChatItem>? chatPlayer;
@@ -127,7 +129,8 @@ public sealed partial class MessageMenuItem
         void List()
         {
             string own = OwnId;
-            foreach (var player in dataFriend.Where(p => p.displayName.Contains(text, StringComparison.OrdinalIgnoreCase)))
+            var found = dataFriend.Where(p => p.displayName.Contains(text, StringComparison.OrdinalIgnoreCase)).ToList();
+            foreach (var player in found)
             {
                 if (searchPlayer is null || searchPlayerTrf is null)
                 {
@@ -137,6 +140,10 @@ public sealed partial class MessageMenuItem
                 searchPlayer(searchPlayerTrf).Setup(player, exist);
             }
             MenuWidgets.Show(loadPageObj, false);
+            if (found.Count == 0)
+            {
+                LoadingRenderer.Ins?.ShowNotificationWindow(NoPlayerFound);
+            }
         }
         if (dataFriend.Count > 0)
         {

@@ -91,6 +91,8 @@ public sealed partial class MessageMenuItem
             AfterClaim(kind, key);
             LoadingRenderer.Ins?.ShowNotificationWindow("Claim Success");
             MainMenuUIManager.Ins?.ShowVirtualCurrency();
+            // The gift's experience may have raised the level: the top bar shows it, as the chests' claims do.
+            MainMenuUIManager.Ins?.ShowTopBarProfil();
         }, error =>
         {
             if (claimGiftBtn is not null)
@@ -147,6 +149,7 @@ public sealed partial class MessageMenuItem
                 }
                 LoadingRenderer.Ins?.ShowNotificationWindow("Claim All Success");
                 MainMenuUIManager.Ins?.ShowVirtualCurrency();
+                MainMenuUIManager.Ins?.ShowTopBarProfil();
             }
             // Gifts the host passed over were claimed already: its marks are read back, not guessed.
             if (Database is { } database)

@@ -59,7 +59,7 @@ public sealed class SkillTreeMenuItem : Behaviour
     {
         PanelButtons(true);
         PopUpButtons(true);
-        popUpObj?.SetActive(false);
+        HideQuestion();
         upgradeBtn?.gameObject.SetActive(false);
         buyBtn?.gameObject.SetActive(false);
         resetBtn?.gameObject.SetActive(false);
@@ -147,7 +147,7 @@ public sealed class SkillTreeMenuItem : Behaviour
         infoResetObj?.SetActive(false);
         infoSkillObj?.SetActive(true);
         UiFactory.Show(buyInfoSkillTxt, MenuWidgets.Number(dataShopBuy.poPrice) + " Skill Point");
-        popUpObj?.SetActive(true);
+        ShowQuestion();
     }
 
     public void BuyUpgrade()
@@ -204,7 +204,7 @@ public sealed class SkillTreeMenuItem : Behaviour
                 }
             }
             loadPage?.SetActive(false);
-            popUpObj?.SetActive(false);
+            HideQuestion();
             PanelButtons(true);
             PopUpButtons(true);
         });
@@ -229,7 +229,7 @@ public sealed class SkillTreeMenuItem : Behaviour
         buttonBuyObj?.gameObject.SetActive(false);
         buttonReset?.gameObject.SetActive(true);
         UiFactory.Show(buyInfoSkillTxt, MenuWidgets.Number(dataReset.gmPrice) + " gems");
-        popUpObj?.SetActive(true);
+        ShowQuestion();
     }
 
     public void ResetSkill()
@@ -258,16 +258,41 @@ public sealed class SkillTreeMenuItem : Behaviour
         void Done()
         {
             loadPage?.SetActive(false);
-            popUpObj?.SetActive(false);
+            HideQuestion();
             FirstSetup();
         }
     }
 
     public void ClosePopUp()
     {
-        popUpObj?.SetActive(false);
+        HideQuestion();
         PanelButtons(true);
         PopUpButtons(true);
+    }
+
+    private void ShowQuestion()
+    {
+        if (popUpObj is { activeSelf: false })
+        {
+            // The back key closes the question first, not the skill tree behind it.
+            BackEventManager.Ins?.AddBackFunction(BackFromQuestion);
+        }
+        popUpObj?.SetActive(true);
+    }
+
+    private void HideQuestion()
+    {
+        popUpObj?.SetActive(false);
+        BackEventManager.Ins?.RemoveBackFunction(BackFromQuestion);
+    }
+
+    /// <summary>A purchase or reset already on its way closes the question itself when it is answered.</summary>
+    private void BackFromQuestion()
+    {
+        if (loadPage is not { activeSelf: true })
+        {
+            ClosePopUp();
+        }
     }
 
     private void PanelButtons(bool on)

@@ -351,6 +351,7 @@ public static class MainMenuPanels
         var hint = UiFactory.Label("Placeholder", nameField.transform, "New name", 22, TextAnchor.MiddleLeft);
         hint.color = new Color(0.55f, 0.55f, 0.6f, 1f);
         input.placeholder = hint;
+        FieldScroll.Attach(input);
         profile.inputName = input;
         var (rename, _) = UiFactory.Button("ChangeName", summary.transform, new Vector2(240, 52), new Vector2(330, 50), "Change name");
         rename.onClick.AddListener(profile.EditPlayerName);

@@ -81,10 +81,11 @@ public static class SocialPanels
         Text Line(RectTransform pane, string name, float y0, float y1, int size = 20) => MenuWidgets.Line(name, pane.transform, V(0.03f, y0), V(0.97f, y1), size);
 
         var chat = Pane(0, "ChatPane");
-        inbox.chatPlayerTrf = MenuWidgets.ScrollList("ChatLines", chat.transform, V(0.01f, 0.14f), V(0.99f, 0.99f), 56);
+        inbox.chatPlayerTrf = MenuWidgets.ScrollList("ChatLines", chat.transform, V(0.01f, 0.14f), V(0.99f, 0.99f), InRoomChatItem.RowHeight);
         inbox.chatPlayer = InRoomChatItem.Create;
         inbox.chatPlayerInput = MenuWidgets.Field("ChatInput", chat.transform, V(0.01f, 0.02f), V(0.8f, 0.12f), "Write a message", MessageMenuItem.ChatLimit);
         MenuWidgets.AnchoredButton("SendChat", chat.transform, V(0.81f, 0.02f), V(0.99f, 0.12f), "Send", inbox.SentChat);
+        inbox.chatPlayerInput.onSubmit.AddListener(_ => inbox.SentChat());
 
         var search = Area("SearchPopUp", t, V(0.4f, 0.02f), V(0.98f, 0.8f), UiFactory.PopUpPanel);
         inbox.popUpSearchMessage = search.gameObject;
@@ -116,9 +117,10 @@ public static class SocialPanels
         var friend = Pane(3, "FriendPane");
         inbox.titleFriendTxt = Line(friend, "FriendTitle", 0.82f, 0.96f, 26);
         inbox.titleFriendTxt.color = UiFactory.Accent;
-        inbox.nameFriendTxt = Line(friend, "FriendName", 0.7f, 0.82f, 22);
-        inbox.borderFriendImg = Line(friend, "FriendRank", 0.6f, 0.7f, 18);
-        inbox.avatarFriendImg = SocialPicture.Create("FriendAvatar", friend.transform, V(0.14f, 0.7f), 72);
+        // The sender's avatar stands right of his name and rank, clear of both.
+        inbox.nameFriendTxt = MenuWidgets.Line("FriendName", friend.transform, V(0.03f, 0.7f), V(0.76f, 0.82f), 22);
+        inbox.borderFriendImg = MenuWidgets.Line("FriendRank", friend.transform, V(0.03f, 0.6f), V(0.76f, 0.7f), 18);
+        inbox.avatarFriendImg = SocialPicture.Create("FriendAvatar", friend.transform, V(0.88f, 0.71f), 72);
         inbox.avatarFriendImg.Shown(false);
         inbox.descFriendTxt = Line(friend, "FriendText", 0.35f, 0.58f);
         inbox.acceptBtn = MenuWidgets.AnchoredButton("AcceptFriend", friend.transform, V(0.1f, 0.08f), V(0.45f, 0.22f), "Accept", inbox.Accept, 20);
@@ -191,8 +193,8 @@ public static class SocialPanels
         guild.timeRequestTxt = Line(find.transform, "GuildRequestTime", V(0.72f, 0.02f), V(0.98f, 0.12f));
 
         guild.nameInputField = MenuWidgets.Field("GuildNameInput", create.transform, V(0.25f, 0.78f), V(0.75f, 0.88f), "Guild name", GuildMenuItem.NameLimit);
-        guild.visiInputField = MenuWidgets.Field("GuildVisionInput", create.transform, V(0.25f, 0.58f), V(0.75f, 0.74f), "Vision", GuildMenuItem.TextLimit);
-        guild.termInputField = MenuWidgets.Field("GuildTermsInput", create.transform, V(0.25f, 0.38f), V(0.75f, 0.54f), "Terms", GuildMenuItem.TextLimit);
+        guild.visiInputField = MenuWidgets.Field("GuildVisionInput", create.transform, V(0.25f, 0.58f), V(0.75f, 0.74f), "Vision", GuildMenuItem.TextLimit, wrap: true);
+        guild.termInputField = MenuWidgets.Field("GuildTermsInput", create.transform, V(0.25f, 0.38f), V(0.75f, 0.54f), "Terms", GuildMenuItem.TextLimit, wrap: true);
         MenuWidgets.AnchoredButton("GuildCreate", create.transform, V(0.4f, 0.2f), V(0.6f, 0.32f), "Create guild", guild.CreateGuild, 22);
         MenuWidgets.AnchoredButton("GuildPickLogo", create.transform, V(0.77f, 0.78f), V(0.9f, 0.88f), "Logo", guild.PopulateLogo, 16);
         MenuWidgets.AnchoredButton("GuildPickFlag", create.transform, V(0.77f, 0.64f), V(0.9f, 0.74f), "Flag", guild.PopulateFlag, 16);
@@ -246,10 +248,11 @@ public static class SocialPanels
         guild.viceBtn = MenuWidgets.AnchoredButton("GuildVice", member.transform, V(0.36f, 0.06f), V(0.64f, 0.2f), "Make vice", () => guild.SetPopUp(1));
         guild.officerBtn = MenuWidgets.AnchoredButton("GuildOfficer", member.transform, V(0.68f, 0.06f), V(0.96f, 0.2f), "Make officer", () => guild.SetPopUp(2));
 
-        guild.chatContainerTransform = MenuWidgets.ScrollList("GuildChatLines", chat.transform, V(0.02f, 0.14f), V(0.98f, 0.98f), 56);
+        guild.chatContainerTransform = MenuWidgets.ScrollList("GuildChatLines", chat.transform, V(0.02f, 0.14f), V(0.98f, 0.98f), InRoomChatItem.RowHeight);
         guild.chatGuildList = InRoomChatItem.Create;
         guild.chatInputField = MenuWidgets.Field("GuildChatInput", chat.transform, V(0.02f, 0.02f), V(0.82f, 0.12f), "Write to your guild", GuildMenuItem.ChatLimit);
         MenuWidgets.AnchoredButton("GuildSendChat", chat.transform, V(0.84f, 0.02f), V(0.98f, 0.12f), "Send", guild.SentChat);
+        guild.chatInputField.onSubmit.AddListener(_ => guild.SentChat());
 
         guild.guildRequestTrf = MenuWidgets.ScrollList("GuildRequests", requests.transform, V(0.02f, 0.02f), V(0.98f, 0.98f), 56);
         guild.requestList = GuildRequestList.Create;
@@ -274,7 +277,7 @@ public static class SocialPanels
         guild.titlePopUpActionTxt = UiFactory.Label("Question", box.transform, "", 26, TextAnchor.MiddleCenter, V(0, 0.55f), V(1, 0.95f));
         guild.btnPopUpActionTxt = MenuWidgets.AnchoredButton("GuildConfirm", box.transform, V(0.1f, 0.1f), V(0.45f, 0.4f), "", guild.OnClickAction, 22)
             .GetComponentInChildren<Text>(true);
-        MenuWidgets.AnchoredButton("GuildCancel", box.transform, V(0.55f, 0.1f), V(0.9f, 0.4f), "Cancel", () => popUp.gameObject.SetActive(false), 22);
+        MenuWidgets.AnchoredButton("GuildCancel", box.transform, V(0.55f, 0.1f), V(0.9f, 0.4f), "Cancel", guild.HidePopUp, 22);
         popUp.gameObject.SetActive(false);
         guild.popUpActionObj = popUp.gameObject;
         guild.loadPageObj = Cover(t, "Loading…");
@@ -440,10 +443,11 @@ public static class SocialPanels
         MenuWidgets.AnchoredButton("CloseAchievement", achievement.transform, V(0.55f, 0.06f), V(0.9f, 0.26f), "Close", () => BackEventManager.Ins?.ExecuteBackFunction(), 22);
 
         var chat = MainScreenLayout.Place(Area("MenuChat", main, V(0, 0), V(1, 1), new Color(0, 0, 0, 0.25f)), MainScreenLayout.Chat);
-        manager.chatTransform = MenuWidgets.ScrollList("MenuChatLines", chat.transform, V(0.01f, 0.24f), V(0.99f, 0.99f), 50);
+        manager.chatTransform = MenuWidgets.ScrollList("MenuChatLines", chat.transform, V(0.01f, 0.24f), V(0.99f, 0.99f), InRoomChatItem.RowHeight);
         manager.chatLine = InRoomChatItem.Create;
         manager.chatInputMenu = MenuWidgets.Field("MenuChatInput", chat.transform, V(0.01f, 0.02f), V(0.78f, 0.22f), "Say something to everyone", MainMenuUIManager.MenuChatLimit);
         MenuWidgets.AnchoredButton("MenuChatSend", chat.transform, V(0.8f, 0.02f), V(0.99f, 0.22f), "Send", manager.SentChat);
+        manager.chatInputMenu.onSubmit.AddListener(_ => manager.SentChat());
 
         var window = ChatWindow(root);
         SocialCell(MenuWidgets.AnchoredButton("ChatChannels", main, V(0, 0), V(1, 1), "Chat channels", window.OnClickChatBtn, 18), 4);

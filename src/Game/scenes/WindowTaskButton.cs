@@ -20,6 +20,11 @@ public sealed class WindowTaskButton : TaskUI, IPointerEnterHandler, IPointerExi
     /// <summary>The task's own tint (white when it has none), kept for the greyed look.</summary>
     private Color tint = Color.white;
 
+    /// <summary>The line under a unit the shop holds locked, as its card says it.</summary>
+    public const string LockedCaption = "Locked";
+
+    private bool shownLocked;
+
     /// <summary>Whether the tile's task can be paid for now; orders without a price always can.</summary>
     public bool affordable { get; private set; } = true;
 
@@ -29,11 +34,12 @@ public sealed class WindowTaskButton : TaskUI, IPointerEnterHandler, IPointerExi
         // A task without a tint of its own keeps the tile's colour, not the last task's.
         var c = attributes.color;
         tint = c == Vector4.Zero ? Color.white : new Color(c.X, c.Y, c.Z, c.W);
-        RefreshLook();
         if (caption is not null)
         {
             caption.text = Caption(attributes);
         }
+        shownLocked = false;
+        RefreshLook();
     }
 
     public override void Disable()
@@ -64,9 +70,15 @@ public sealed class WindowTaskButton : TaskUI, IPointerEnterHandler, IPointerExi
     private void RefreshLook()
     {
         affordable = CanAfford();
+        bool locked = IsShopLocked();
+        if (caption is not null && locked != shownLocked)
+        {
+            caption.text = Caption(attributes) + (locked ? "\n" + LockedCaption : "");
+        }
+        shownLocked = locked;
         if (image is not null)
         {
-            var shade = affordable ? Color.white : VxTaskUI.Grey;
+            var shade = affordable && !locked ? Color.white : VxTaskUI.Grey;
             image.color = new Color(TileColor.r * tint.r * shade.r, TileColor.g * tint.g * shade.g, TileColor.b * tint.b * shade.b, TileColor.a * tint.a);
         }
     }

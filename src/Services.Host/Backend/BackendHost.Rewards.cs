@@ -180,6 +180,7 @@ public sealed partial class BackendHost
     private JsonObject ClaimAllGifts(string player, List<string> keys)
     {
         int gems = 0, gold = 0, exp = 0;
+        JsonObject? last = null;
         var claimed = new JsonArray();
         foreach (string key in keys.Distinct())
         {
@@ -197,10 +198,16 @@ public sealed partial class BackendHost
             gold += paid["gold"]!.GetValue<int>();
             exp += paid["exp"]!.GetValue<int>();
             claimed.Add(key);
+            last = paid;
         }
-        if (claimed.Count == 0)
+        if (last is null)
             throw new BackendFault(BackendErrorCode.NothingToClaim, "All gifts are claimed.");
-        return new JsonObject { ["gems"] = gems, ["gold"] = gold, ["exp"] = exp, ["claimed"] = claimed };
+        // The level and experience after the last payment are the player's now, as after a single claim.
+        return new JsonObject
+        {
+            ["gems"] = gems, ["gold"] = gold, ["exp"] = exp, ["claimed"] = claimed,
+            ["level"] = last["level"]!.DeepClone(), ["expTotal"] = last["expTotal"]!.DeepClone(), ["skillPoint"] = last["skillPoint"]!.DeepClone(),
+        };
     }
 
     /// <summary>

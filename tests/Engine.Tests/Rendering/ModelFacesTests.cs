@@ -13,11 +13,15 @@ public class ModelFacesTests
 
     private static (float[] positions, uint[] colors) Emitted(ShapeBuffer buffer)
     {
-        var positions = buffer.Positions.AsSpan(0, buffer.Count * 3).ToArray();
-        var colors = new uint[buffer.Count];
-        for (int i = 0; i < buffer.Count; i++)
+        // Each triangle's three corners in drawing order, through the shared corners' indices.
+        var corners = buffer.Corners;
+        var positions = new float[corners.IndexCount * 3];
+        var colors = new uint[corners.IndexCount];
+        for (int i = 0; i < corners.IndexCount; i++)
         {
-            colors[i] = BitConverter.ToUInt32(buffer.Colors, i * 4);
+            int v = corners.Indices[i];
+            corners.Positions.AsSpan(v * 3, 3).CopyTo(positions.AsSpan(i * 3));
+            colors[i] = BitConverter.ToUInt32(corners.Colors, v * 4);
         }
         return (positions, colors);
     }

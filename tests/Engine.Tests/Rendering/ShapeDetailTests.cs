@@ -17,6 +17,6 @@ public class ShapeDetailTests
         var shapes = new LitShapes(new FlatMeshes());
         shapes.SetView(new Vector3(0f, 20f, -5f), Vector3.Normalize(new Vector3(0f, -20f, 5f)), false);
         shapes.Main.Cylinder(Vector3.Zero, new Vector3(0.7f, 0.001f, 0.7f), Quaternion.Identity, Color.black, pixelRadius);
-        Assert.Equal(sides * 3, shapes.Main.Count);
+        Assert.Equal(sides, shapes.Main.Triangles);
     }
 }

@@ -1,3 +1,4 @@
+using Fivefold.Engine.UI;
 using Fivefold.Engine.Storage;
 
 namespace Fivefold.Game.Tests.Backend;
@@ -32,6 +33,63 @@ public sealed class AccountFormTests : AccountsTest
         Assert.False(services.Backend.IsLoggedIn);
         Assert.False(login.countDownTimeOut);
         Assert.Equal(0L, backendHost.Store.Read(() => backendHost.Store.Scalar("SELECT COUNT(*) FROM accounts")));
+    }
+
+    [Theory]
+    [InlineData("ann", "ann@example.org", "abc", "Wrong password\nA password has 6 to 100 characters.")]
+    [InlineData("ann\U0001F600", "ann@example.org", "pw-123456", "Wrong username\nA username has 3 to 20 letters or digits.")]
+    [InlineData("an", "ann@example.org", "pw-123456", "Wrong username\nA username has 3 to 20 letters or digits.")]
+    [InlineData("ann", "ann@exmple,org", "pw-123456", "Invalid email \n Please input a valid email")]
+    public void A_refused_registration_says_what_the_name_the_password_or_the_address_lacks(string name, string email, string password, string toast)
+    {
+        var login = StartGame();
+        Type(login.userName, name);
+        Type(login.userEmail, email);
+        Type(login.userPassword, password);
+        Type(login.PasswordRepeat, password);
+        login.OnClickRegister();
+        Frames(3);
+        Assert.Equal(toast, Toast);
+        // Both lines of the notice show inside its box.
+        var shown = GameObject.Find("ToastText")!.GetComponent<Text>()!;
+        Assert.Equal(toast, shown.text);
+        Assert.True(shown.Layout().Height <= shown.rectTransform.rect.height + 0.5f, $"{shown.Layout().Height} in {shown.rectTransform.rect.height}");
+        Assert.False(services.Backend.IsLoggedIn);
+        Assert.Equal(0L, backendHost.Store.Read(() => backendHost.Store.Scalar("SELECT COUNT(*) FROM accounts")));
+    }
+
+    [Fact]
+    public void A_name_longer_than_its_box_stays_on_one_line_and_slides_to_keep_the_caret_in_sight()
+    {
+        var login = StartGame();
+        login.RegisterPanel!.SetActive(true);
+        Frames(1);
+        var field = login.userName!;
+        var box = RectTransform.Of(field.gameObject).GetScreenRect();
+        Type(field, string.Concat(Enumerable.Repeat("bob", 20)));
+        field.ActivateInputField();
+        Frames(2);
+
+        var text = field.textComponent!;
+        Assert.Single(text.Layout().Lines);
+        var scroll = field.GetComponent<FieldScroll>()!;
+        Assert.True(scroll.Shift > 0f);
+        // The caret, at the end of the text, stands inside the box.
+        var drawn = text.rectTransform.GetScreenRect();
+        float caret = drawn.xMin + TextGeometry.XOf(field.displayText, (0, field.displayText.Length), field.caretPosition, text.fontSize, false);
+        Assert.InRange(caret, box.xMin, box.xMax);
+
+        // Back at the start the text shows its beginning again, and so it does once the box is left.
+        field.caretPosition = 0;
+        Frames(1);
+        Assert.Equal(0f, scroll.Shift);
+        field.caretPosition = field.text.Length;
+        Frames(1);
+        Assert.True(scroll.Shift > 0f);
+        field.DeactivateInputField();
+        Frames(1);
+        Assert.Equal(0f, scroll.Shift);
+        Assert.Equal(box.xMin + 12f, text.rectTransform.GetScreenRect().xMin, 1f);
     }
 
     [Fact]

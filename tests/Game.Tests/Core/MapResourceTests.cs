@@ -10,7 +10,7 @@ public class MapResourceTests
         selection.transform.SetParent(go.transform, false);
         var resource = go.AddComponent<Resource>();
         resource.plane = go.transform.Find("Plane")!.gameObject;
-        resource.selection = selection.AddComponent<SelectionEntity>();
+        resource.selection = selection.AddComponent<ResourceSelection>();
         resource.resourceType = f.Resources.mapResources[0].type;
         resource.amount = amount;
         resource.infiniteAmount = infinite;

@@ -14,7 +14,7 @@ public class SelectionPanelTests
         selection.transform.SetParent(go.transform, false);
         var resource = go.AddComponent<Resource>();
         resource.plane = go.transform.Find("Plane")!.gameObject;
-        resource.selection = selection.AddComponent<SelectionEntity>();
+        resource.selection = selection.AddComponent<ResourceSelection>();
         resource.resourceType = f.Resources.mapResources[0].type;
         resource._name = "Gold Mine";
         resource.description = "A seam of gold.";

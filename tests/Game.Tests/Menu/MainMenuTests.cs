@@ -228,6 +228,33 @@ public sealed partial class MainMenuTests : AccountsTest
     }
 
     [Fact]
+    public void The_back_key_closes_the_skill_question_before_the_skill_tree()
+    {
+        SignIn();
+        Click("MainMenuCanvas/MainPanel/SkillTree");
+        Frames(5);
+        var tree = SkillTreeMenuItem.Ins!;
+        var panel = MainMenuUIManager.Ins!.panelSkillTreeObj!;
+        tree.OnClickSkill(0);
+        Frames(2);
+        tree.PopUpBuy(true);
+        Assert.True(tree.popUpObj!.activeSelf);
+        Assert.False(tree.upgradeBtn!.interactable);
+        BackEventManager.Ins!.ExecuteBackFunction();
+        Assert.False(tree.popUpObj.activeSelf);
+        Assert.True(tree.upgradeBtn.interactable);
+        Assert.True(panel.activeSelf);
+        // A bought level closes the question itself and leaves no back step behind it.
+        tree.PopUpBuy(true);
+        tree.BuyUpgrade();
+        Frames(5);
+        Assert.False(tree.popUpObj.activeSelf);
+        Assert.Equal(90, DataManager.Ins!.profile.skillPoint);
+        BackEventManager.Ins.ExecuteBackFunction();
+        Assert.False(panel.activeSelf);
+    }
+
+    [Fact]
     public void Skill_points_buy_levels_and_once_only_skills_and_the_reset_gives_them_back_for_gems()
     {
         SignIn();

@@ -54,6 +54,36 @@ public sealed class SocialPanelTests : SocialMenuTest
         Assert.Equal(tabs.Select((_, i) => i == tab), highlights.Select(h => h!.activeSelf));
     }
 
+    [Theory]
+    [InlineData("Inbox", "nobody", MessageMenuItem.NoPlayerFound)]
+    [InlineData("Inbox", "b", null)]
+    [InlineData("Friends", "nobody", MessageMenuItem.NoPlayerFound)]
+    [InlineData("Friends", "b", null)]
+    public void A_player_search_that_finds_nobody_says_so(string panel, string text, string? toast)
+    {
+        SignIn();
+        OtherPlayer("device-bo", "Bo");
+        Press("MainMenuCanvas/MainPanel/" + panel);
+        if (panel == "Inbox")
+        {
+            var inbox = MessageMenuItem.Ins!;
+            inbox.searchPlayerInput!.text = text;
+            inbox.SearchPlayer();
+            Until(() => inbox.loadPageObj is not { activeSelf: true });
+        }
+        else
+        {
+            var friends = FriendListMenuItem.Ins!;
+            Until(() => friends.dataFriend.Count > 0);
+            friends.friendTgl[2]!.isOn = true;
+            Frames(2);
+            friends.playerName!.text = text;
+            friends.SearchPlayer();
+        }
+        Settle();
+        Assert.Equal(toast, Toast);
+    }
+
     /// <summary>Two days since the last daily claim, all five MVP tasks done, one achievement unlocked.</summary>
     private void EveryChestDue()
     {
@@ -182,9 +212,33 @@ public sealed class SocialPanelTests : SocialMenuTest
         inbox.ClaimAll();
         Until(() => Toast == "Claim All Success");
         Assert.Equal(gold + 150 + 800 + 100, Balance(PlayerId, "GO"));
+        // The experience paid raised the level: the record and the top bar hold the host's level, not a pile of experience.
+        Assert.True(Profile.level > 1);
+        Assert.InRange(Profile.exp, 0, PlayFabBackend.EXP_REQUIREMENT[Profile.level]);
+        Assert.Equal("Lv. " + Profile.level, MainMenuUIManager.Ins!.levelTxt!.text);
         inbox.ClaimAll();
         Assert.Equal("All Gift Claimed", Toast);
         Assert.All(Gifts(), g => Assert.True(g.Value!["claimed"]!.GetValue<bool>(), g.Key + " claimed"));
+    }
+
+    [Fact]
+    public void A_gift_claimed_in_the_inbox_that_raises_the_level_shows_the_new_level_in_the_top_bar()
+    {
+        SignIn();
+        EveryChestDue();
+        bool delivered = false;
+        PlayFabBackend.Ins!.DeliverGifts(() => delivered = true);
+        Until(() => delivered);
+        Press("MainMenuCanvas/MainPanel/Inbox");
+        var inbox = MessageMenuItem.Ins!;
+        inbox.messageTgl[5]!.isOn = true;
+        Until(() => inbox.DataMessageList.Count == 3);
+        Assert.Equal("Lv. 1", MainMenuUIManager.Ins!.levelTxt!.text);
+        inbox.DataMessageList.First(r => MessageMenuItem.GiftKind(r.Id) == 1).MyTgl!.isOn = true;
+        inbox.Claim();
+        Until(() => Toast == "Claim Success");
+        Assert.True(Profile.level > 1);
+        Assert.Equal("Lv. " + Profile.level, MainMenuUIManager.Ins.levelTxt.text);
     }
 
     [Fact]
@@ -291,6 +345,14 @@ public sealed class SocialPanelTests : SocialMenuTest
         Until(() => inbox.DataMessageList.Count == 2);
         inbox.DataMessageList.First(r => r.Id == bo.Id).MyTgl!.isOn = true;
         Until(() => inbox.nameFriendTxt!.text == "Bo" && inbox.acceptBtn!.gameObject.activeSelf);
+        // The sender's avatar shows beside his name and rank, not over them.
+        var avatar = RectTransform.Of(inbox.avatarFriendImg!.gameObject);
+        Assert.True(avatar.gameObject.activeInHierarchy);
+        foreach (var label in new[] { inbox.nameFriendTxt!, inbox.borderFriendImg!, inbox.titleFriendTxt!, inbox.descFriendTxt! })
+        {
+            var (a, b) = (avatar.GetScreenRect(), label.rectTransform.GetScreenRect());
+            Assert.False(a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax, $"avatar {a} over {label.name} {b}");
+        }
         inbox.Accept();
         Until(() => !inbox.acceptBtn!.gameObject.activeSelf);
         List<FriendInfo>? friends = null;
@@ -309,6 +371,34 @@ public sealed class SocialPanelTests : SocialMenuTest
         inbox.DataMessageList.First(r => r.Id == cy.Id).MyTgl!.isOn = true;
         Until(() => inbox.nameFriendTxt!.text == "Cy" && inbox.titleFriendTxt!.text == MessageMenuItem.DeclinedTitle);
         Assert.False(inbox.acceptBtn!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_back_key_closes_a_guild_question_before_the_guild_panel()
+    {
+        SignIn();
+        Press("MainMenuCanvas/MainPanel/Guild");
+        var guild = GuildMenuItem.Ins!;
+        Until(() => guild.changeGuildPlayer[1]!.activeSelf);
+        guild.nonGuildTgl[2]!.isOn = true;
+        guild.nameInputField!.text = "Iron Owls";
+        guild.visiInputField!.text = "Win together";
+        guild.termInputField!.text = "Be kind";
+        guild.CreateGuild();
+        Until(() => guild.changeGuildPlayer[0]!.activeSelf);
+        var panel = MainMenuUIManager.Ins!.panelGuild!;
+
+        guild.SetPopUp(0);
+        guild.SetPopUp(1);
+        BackEventManager.Ins!.ExecuteBackFunction();
+        Assert.False(guild.popUpActionObj!.activeSelf);
+        Assert.True(panel.activeSelf);
+        // Cancelled, the question leaves nothing behind: the next back leaves the panel.
+        guild.SetPopUp(0);
+        Press("MainMenuCanvas/PanelGuild/GuildActionPopUp/Box/GuildCancel");
+        Assert.False(guild.popUpActionObj.activeSelf);
+        BackEventManager.Ins.ExecuteBackFunction();
+        Assert.False(panel.activeSelf);
     }
 
     [Fact]
@@ -386,6 +476,22 @@ public sealed class SocialPanelTests : SocialMenuTest
         Assert.Equal(MessageMenuItem.EmptyInput, Toast);
         Settle();
         Assert.Equal(2, Component.FindObjectsOfType<InRoomChatItem>().Length);
+    }
+
+    [Fact]
+    public void Enter_in_the_menu_chat_box_sends_the_line_and_empties_the_box()
+    {
+        SignIn();
+        Until(() => FirebaseBackend.Ins!.IsSignedIn);
+        Frames(3);
+        var field = Menu.chatInputMenu!;
+        field.text = "hello all";
+        field.ActivateInputField();
+        Frames(1);
+        Fivefold.Engine.Inputs.InputSystem.For(loop).Device.TypedText = "\n";
+        Frames(1);
+        Assert.Equal("", field.text);
+        Until(() => Component.FindObjectsOfType<InRoomChatItem>().Any(l => l.chatTxt!.text == "hello all"));
     }
 
     [Fact]

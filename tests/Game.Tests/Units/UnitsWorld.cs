@@ -127,7 +127,7 @@ public sealed class UnitKind
         var hitCollider = selectionObject.AddComponent<SphereCollider>();
         hitCollider.radius = AgentRadius;
         hitCollider.isTrigger = true;
-        var selection = selectionObject.AddComponent<SelectionEntity>();
+        var selection = selectionObject.AddComponent<UnitSelection>();
         var markerObject = new GameObject("TargetPos");
         markerObject.transform.SetParent(go.transform, false);
         markerObject.layer = UnitsWorld.GroundTargetLayer;

@@ -95,6 +95,10 @@ public sealed class LoadingRenderer : Behaviour
         var toast = UiFactory.Rect("Toast", t, new Vector2(0.25f, 0.06f), new Vector2(0.75f, 0.14f));
         UiFactory.Image(toast, new Fivefold.Engine.Rendering.Color(0.1f, 0.1f, 0.1f, 0.85f), raycastTarget: false);
         var toastText = UiFactory.Label("ToastText", toast.transform, "", 22);
+        // A two-line notice (the e-mail error, a refused registration's reason) shrinks to stay inside the box.
+        toastText.resizeTextForBestFit = true;
+        toastText.resizeTextMinSize = 12;
+        toastText.resizeTextMaxSize = 22;
         toast.gameObject.SetActive(false);
 
         var renderer = root.AddComponent<LoadingRenderer>();

@@ -226,7 +226,7 @@ public sealed class GameplaySceneBuilder : SceneBuilder
     {
         var go = new GameObject(name);
         go.transform.position = position;
-        AddEntityParts(go);
+        AddEntityParts<BuildingSelection>(go);
         go.AddComponent<BoxCollider>().size = new Vector3(8, 6, 8);
         var health = go.AddComponent<BuildingHealth>();
         health.maxHealth = CoreHealth;
@@ -317,7 +317,7 @@ public sealed class GameplaySceneBuilder : SceneBuilder
     private static GameObject BuildSoldier()
     {
         var go = new GameObject(UnitTemplateName);
-        AddEntityParts(go);
+        AddEntityParts<UnitSelection>(go);
         var health = go.AddComponent<UnitHealth>();
         health.maxHealth = 400;
         go.AddComponent<CapsuleCollider>();
@@ -373,12 +373,13 @@ public sealed class GameplaySceneBuilder : SceneBuilder
         return template!.GetComponent<EffectObj>()!;
     }
 
-    private static void AddEntityParts(GameObject go)
+    /// <summary>The model, plane and selection objects every entity has; the selection of the entity's own kind.</summary>
+    private static void AddEntityParts<TSelection>(GameObject go) where TSelection : SelectionEntity, new()
     {
         new GameObject("Model").transform.SetParent(go.transform, false);
         new GameObject("Plane").transform.SetParent(go.transform, false);
         var selection = new GameObject("Selection");
         selection.transform.SetParent(go.transform, false);
-        selection.AddComponent<SelectionEntity>();
+        selection.AddComponent<TSelection>();
     }
 }

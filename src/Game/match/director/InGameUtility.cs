@@ -370,6 +370,12 @@ public partial class InGameUtility : Behaviour
     {
         // The room of the match in progress is remembered, so a player who drops out can come back to it.
         LogicManager.Ins?.SaveRoom();
+        if (PlaysOnline)
+        {
+            // The menu's chat, invitation and party listeners would answer into a menu that is gone;
+            // the menu takes them again when it opens.
+            FirebaseBackend.Ins?.OnGameplayMode();
+        }
         SetupBattlefield();
         if (UpdateManagerLite.Instance is { } sliced)
         {
@@ -377,6 +383,9 @@ public partial class InGameUtility : Behaviour
         }
         StartCoroutine(LateStart());
     }
+
+    /// <summary>A match in a relay room, not the relay's offline stand-in nor a battle on this device alone.</summary>
+    private static bool PlaysOnline => MatchNetwork.Client is { } room && room is not RelayMatchNetwork { Client.OfflineMode: true };
 
     /// <summary>The local set-up: waits for the battle manager and the players' records, then marks the player loaded.</summary>
     private IEnumerator LateStart()

@@ -263,6 +263,13 @@ public partial class GameplayUIManager
     }
 
     /// <summary>
+    /// Whether the shop holds the launcher's task locked (a unit not owned, or not yet open in a
+    /// lesson): such a unit is not bought by any other button either.
+    /// </summary>
+    public bool IsShopTaskLocked(TaskLauncher? launcher, int taskId) =>
+        launcher is not null && unitShopsItem.Any(card => card.IsLocked && card.attributes.ID == taskId && ReferenceEquals(card.attributes.taskLauncher, launcher));
+
+    /// <summary>
     /// A unit card's tooltip, from the unit's definition in the tables: its name and type, the
     /// price the card asks and what the definition says of it. Null for a task that makes no table unit.
     /// </summary>

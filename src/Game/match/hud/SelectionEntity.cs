@@ -2,8 +2,12 @@ using Fivefold.Engine.Physics;
 
 namespace Varrow;
 
-/// <summary>The selection component of an entity; its object is the entity's aim point and touch target.</summary>
-public class SelectionEntity : Behaviour
+/// <summary>
+/// The selection component of an entity; its object is the entity's aim point and touch target.
+/// Each kind of entity carries its own (<see cref="UnitSelection"/>, <see cref="BuildingSelection"/>,
+/// <see cref="ResourceSelection"/>), which knows the orders onto it and its own deselection.
+/// </summary>
+public abstract class SelectionEntity : Behaviour
 {
     /// <summary>Layer the touch ray hits; unselectable entities move to the hidden layer.</summary>
     public const int SelectableLayer = 0;
@@ -92,23 +96,11 @@ public class SelectionEntity : Behaviour
         }
     }
 
+    /// <summary>The common part of letting go: each kind raises its own deselection first.</summary>
     public virtual void OnDeselected()
     {
         if (IsSelected && Source is not null)
         {
-            switch (Source)
-            {
-                case Unit unit:
-                    CustomEvents.OnUnitDeselected(unit);
-                    break;
-                case Resource resource:
-                    CustomEvents.OnResourceDeselected(resource);
-                    break;
-                case Building building:
-                    CustomEvents.OnBuildingDeselected(building);
-                    building.GotoPosition?.gameObject.SetActive(false);
-                    break;
-            }
             CustomEvents.OnEntityDeselected(Source);
         }
         Source?.DisableSelectionPlane();
@@ -118,134 +110,40 @@ public class SelectionEntity : Behaviour
 
     /// <summary>
     /// The player's selected units (and, onto a unit, the player's selected buildings) are ordered
-    /// onto this entity: convert, board, heal, go through, build, collect or attack, as each can;
-    /// a specific task type lets only the components of that kind act.
+    /// onto this entity as each can; a specific task type lets only the components of that kind act.
     /// </summary>
-    public void OnAction(TaskTypes taskType)
+    public abstract void OnAction(TaskTypes taskType);
+
+    /// <summary>The selection that gives the orders, when this entity is set up and in a battle.</summary>
+    protected SelectionManager? OrderingSelection => Source is null ? null : manager?.SelectionMgr;
+
+    /// <summary>The player's own selected entities of one kind, in selection order.</summary>
+    protected static List<T> OwnSelected<T>(SelectionManager selection, EntityTypes type) where T : Entity =>
+        selection.selected.GetEntitiesList(type, false, true).OfType<T>().ToList();
+
+    /// <summary>Sends the selected units at this entity in a full attack.</summary>
+    protected void LaunchFullAttack(List<Unit> units, FactionEntity target, Vector3 position) =>
+        manager?.MvtMgr?.LaunchAttack(units, target, position, MovementManager.AttackModes.full, true);
+
+    /// <summary>After the orders: the order sound, then the target flashed, or the last refusal shown.</summary>
+    protected void EndAction(SelectionManager selection, Order order, Unit? firstUnit)
     {
-        if (manager?.SelectionMgr is not { } selection || Source is null)
-        {
-            return;
-        }
-        var units = selection.selected.GetEntitiesList(EntityTypes.unit, false, true).OfType<Unit>().ToList();
-        var order = new Order(taskType);
-        switch (Source)
-        {
-            case Unit target:
-                var buildings = selection.selected.GetEntitiesList(EntityTypes.building, false, true).OfType<Building>().ToList();
-                if (target.EntityHealthComp.IsDead() || (buildings.Count == 0 && units.Count == 0))
-                {
-                    return;
-                }
-                OrderOntoUnit(target, units, buildings, order);
-                break;
-            case Building building:
-                if (building.EntityHealthComp.IsDead() || units.Count == 0)
-                {
-                    return;
-                }
-                OrderOntoBuilding(building, units, order);
-                break;
-            case Resource resource:
-                if (resource.IsEmpty() || units.Count == 0)
-                {
-                    return;
-                }
-                foreach (var unit in units)
-                {
-                    if (unit.CollectorComp is { } collector && order.Allows(TaskTypes.build))
-                    {
-                        order.Note(collector.SetTarget(resource, InputMode.resource), collector.GetOrderAudio());
-                    }
-                }
-                break;
-            default:
-                return;
-        }
         if (order.Sound is not null)
         {
-            AudioManager.Play(manager.GetGeneralAudioSource(), order.Sound, false);
+            AudioManager.Play(manager?.GetGeneralAudioSource(), order.Sound, false);
         }
         if (order.Ordered)
         {
-            selection.FlashSelection(Source, !order.Enemy);
+            selection.FlashSelection(Source!, !order.Enemy);
         }
         else
         {
-            ErrorMessageHandler.OnErrorMessage(order.Message, units.FirstOrDefault(), Source);
-        }
-    }
-
-    private void OrderOntoUnit(Unit target, List<Unit> units, List<Building> buildings, Order order)
-    {
-        if (buildings.Count > 0 && buildings[0].FactionID != target.FactionID && order.Allows(TaskTypes.attack))
-        {
-            foreach (var building in buildings)
-            {
-                if (building.AttackComp is { } attack)
-                {
-                    attack.SetTarget(target, target.transform.position);
-                    order.Note(ErrorMessage.none, null, enemy: true);
-                }
-            }
-        }
-        foreach (var unit in units)
-        {
-            if (unit.ConverterComp is { } converter && order.Allows(TaskTypes.convert)
-                && order.Note(converter.SetTarget(target, InputMode.unit), converter.GetOrderAudio()))
-            {
-                continue;
-            }
-            if (unit.FactionID != target.FactionID)
-            {
-                continue;
-            }
-            if (target.APCComp is { } transport && order.Allows(TaskTypes.movement) && order.Note(transport.Move(unit, true), null))
-            {
-                continue;
-            }
-            if (unit.HealerComp is { } healer && order.Allows(TaskTypes.heal))
-            {
-                order.Note(healer.SetTarget(target, InputMode.unit), healer.GetOrderAudio());
-            }
-        }
-        if (units.Count > 0 && target.FactionID != units[0].FactionID)
-        {
-            manager?.MvtMgr?.LaunchAttack(units, target, transform.position, MovementManager.AttackModes.full, true);
-            order.Note(ErrorMessage.none, null, enemy: true);
-        }
-    }
-
-    private void OrderOntoBuilding(Building building, List<Unit> units, Order order)
-    {
-        foreach (var unit in units)
-        {
-            if (building.PortalComp is { } portal && order.Allows(TaskTypes.movement) && order.Note(portal.Move(unit, true), null))
-            {
-                continue;
-            }
-            if (unit.FactionID != building.FactionID)
-            {
-                continue;
-            }
-            if (building.APCComp is { } transport && order.Allows(TaskTypes.movement) && order.Note(transport.Move(unit, true), null))
-            {
-                continue;
-            }
-            if (unit.BuilderComp is { } builder && order.Allows(TaskTypes.build))
-            {
-                order.Note(builder.SetTarget(building, InputMode.building), builder.GetOrderAudio());
-            }
-        }
-        if (building.FactionID != units[0].FactionID && building.HealthComp.canBeAttacked)
-        {
-            manager?.MvtMgr?.LaunchAttack(units, building, building.transform.position, MovementManager.AttackModes.full, true);
-            order.Note(ErrorMessage.none, null, enemy: true);
+            ErrorMessageHandler.OnErrorMessage(order.Message, firstUnit, Source);
         }
     }
 
     /// <summary>What one action ordered: the message to show when nothing was, the order sound and the flash.</summary>
-    private sealed class Order(TaskTypes taskType)
+    protected sealed class Order(TaskTypes taskType)
     {
         public ErrorMessage Message { get; private set; } = ErrorMessage.none;
         public bool Ordered { get; private set; }

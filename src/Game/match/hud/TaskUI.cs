@@ -119,7 +119,21 @@ public class TaskUI : Behaviour
     }
 
     /// <summary>Sends the request as a player command; the task manager reports a refusal itself.</summary>
-    public ErrorMessage OnTaskClick() => gameMgr?.TaskMgr?.AddTask(attributes, true) ?? ErrorMessage.invalid;
+    public ErrorMessage OnTaskClick()
+    {
+        if (IsShopLocked())
+        {
+            // Refused as the shop's own card refuses it.
+            Fivefold.GameplayUIManager.Ins?.ShowToast(Fivefold.VxTaskUI.NotOwnedToast);
+            Fivefold.AudioManager.Ins?.PlayInsuficentFundsSFX();
+            return ErrorMessage.blocked;
+        }
+        return gameMgr?.TaskMgr?.AddTask(attributes, true) ?? ErrorMessage.invalid;
+    }
+
+    /// <summary>A unit the shop holds locked is locked on every button that would make it.</summary>
+    public bool IsShopLocked() =>
+        attributes.type == TaskTypes.createUnit && Fivefold.GameplayUIManager.Ins is { } hud && hud.IsShopTaskLocked(attributes.taskLauncher, attributes.ID);
 
     public bool IsInteractable() => button is null || button.interactable;
 

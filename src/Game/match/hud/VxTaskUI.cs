@@ -23,6 +23,9 @@ public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPoin
     public Text? unitNameTxt;
     public Text? unitTypeTxt;
     public GameObject? lockImg;
+
+    /// <summary>What a press on a locked unit says.</summary>
+    public const string NotOwnedToast = "Not owned!";
     public GameObject[] lvlObj = [];
     public GameObject? highlightObj;
     public GameObject? onSelectedObj;
@@ -220,7 +223,7 @@ public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPoin
         }
         if (IsLocked)
         {
-            Hud?.ShowToast("Not owned!");
+            Hud?.ShowToast(NotOwnedToast);
             AudioManager.Ins?.PlayInsuficentFundsSFX();
         }
         else if (Hud?.IsPurchasedUnitFull() == true)

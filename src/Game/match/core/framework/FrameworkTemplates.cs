@@ -66,7 +66,7 @@ public static class FrameworkTemplates
     {
         var go = new GameObject("GoldMine") { layer = Entity.EntityLayer };
         go.transform.position = position;
-        AddParts(go, 1.2f);
+        AddParts<ResourceSelection>(go, 1.2f);
         var resource = go.AddComponent<Resource>();
         resource._name = "Gold Mine";
         resource.code = "gold_mine";
@@ -97,7 +97,7 @@ public static class FrameworkTemplates
         template ??= TemplateRegistry.Create(name, () =>
         {
             var go = new GameObject(name);
-            AddParts(go, 0.5f);
+            AddParts<UnitSelection>(go, 0.5f);
             var markerObject = new GameObject("TargetPos") { layer = LayerMask.NameToLayer(GameplaySceneBuilder.GroundTargetLayerName) };
             markerObject.transform.SetParent(go.transform, false);
             var marker = markerObject.AddComponent<SphereCollider>();
@@ -158,7 +158,7 @@ public static class FrameworkTemplates
         {
             // Not on the ground's layer: the placement rays must find the ground, not the building.
             var go = new GameObject(name) { layer = Entity.EntityLayer };
-            AddParts(go, size.X / 2f);
+            AddParts<BuildingSelection>(go, size.X / 2f);
             go.AddComponent<BoxCollider>().size = size;
             var buildingHealth = go.AddComponent<BuildingHealth>();
             buildingHealth.maxHealth = health;
@@ -180,7 +180,8 @@ public static class FrameworkTemplates
         return template.GetComponent<Building>()!;
     }
 
-    private static void AddParts(GameObject go, float radius)
+    /// <summary>The model, plane and selection objects every entity has; the selection of the entity's own kind.</summary>
+    private static void AddParts<TSelection>(GameObject go, float radius) where TSelection : SelectionEntity, new()
     {
         new GameObject("Model").transform.SetParent(go.transform, false);
         new GameObject("Plane").transform.SetParent(go.transform, false);
@@ -189,7 +190,7 @@ public static class FrameworkTemplates
         var hit = selection.AddComponent<SphereCollider>();
         hit.radius = radius;
         hit.isTrigger = true;
-        selection.AddComponent<SelectionEntity>();
+        selection.AddComponent<TSelection>();
     }
 
     private static void AddWorkerPlaces(GameObject go, int count, float distance)
