@@ -12,6 +12,9 @@ internal sealed class BehaviourList(HookKind kind)
     private int count;
     private int holes;
 
+    // Everything before the first hole stays where it is: compaction starts there.
+    private int firstHole = int.MaxValue;
+
     public HookKind Kind => kind;
 
     public int Count => count;
@@ -43,6 +46,7 @@ internal sealed class BehaviourList(HookKind kind)
         items[slot] = null;
         SetSlot(behaviour, -1);
         holes++;
+        firstHole = Math.Min(firstHole, slot);
     }
 
     public void Compact()
@@ -51,8 +55,8 @@ internal sealed class BehaviourList(HookKind kind)
         {
             return;
         }
-        int write = 0;
-        for (int read = 0; read < count; read++)
+        int write = firstHole;
+        for (int read = firstHole; read < count; read++)
         {
             var b = items[read];
             if (b is null)
@@ -66,6 +70,7 @@ internal sealed class BehaviourList(HookKind kind)
         Array.Clear(items, write, count - write);
         count = write;
         holes = 0;
+        firstHole = int.MaxValue;
     }
 
     private int Slot(Behaviour b) => kind switch

@@ -266,7 +266,7 @@ internal sealed class Lifecycle
     private void DestroyObject(GameObject go)
     {
         go.beingDestroyed = true;
-        GameObject.HierarchyChanged();
+        go.HierarchyChanged();
         RefreshTree(go);
         foreach (var each in go.DepthFirst(includeInactive: true).ToList())
         {
@@ -285,7 +285,7 @@ internal sealed class Lifecycle
             each.beingDestroyed = true;
             each.isDestroyed = true;
         }
-        GameObject.HierarchyChanged();
+        go.HierarchyChanged();
         go.DetachFromHierarchy();
     }
 

@@ -14,13 +14,21 @@ public sealed class BoxCollider : Collider
     public Vector3 center
     {
         get => centerValue;
-        set => centerValue = value;
+        set
+        {
+            centerValue = value;
+            Changed();
+        }
     }
 
     public Vector3 size
     {
         get => sizeValue;
-        set => sizeValue = value;
+        set
+        {
+            sizeValue = value;
+            Changed();
+        }
     }
 
     internal override ShapeKind Kind => ShapeKind.Box;

@@ -20,26 +20,42 @@ public sealed class CapsuleCollider : Collider
     public Vector3 center
     {
         get => centerValue;
-        set => centerValue = value;
+        set
+        {
+            centerValue = value;
+            Changed();
+        }
     }
 
     public float radius
     {
         get => radiusValue;
-        set => radiusValue = value;
+        set
+        {
+            radiusValue = value;
+            Changed();
+        }
     }
 
     public float height
     {
         get => heightValue;
-        set => heightValue = value;
+        set
+        {
+            heightValue = value;
+            Changed();
+        }
     }
 
     /// <summary>Axis of the capsule: 0 = x, 1 = y, 2 = z.</summary>
     public int direction
     {
         get => directionValue;
-        set => directionValue = PhysicsShape.CheckedDirection(value);
+        set
+        {
+            directionValue = PhysicsShape.CheckedDirection(value);
+            Changed();
+        }
     }
 
     internal override ShapeKind Kind => ShapeKind.Capsule;

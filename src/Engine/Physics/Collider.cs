@@ -12,7 +12,8 @@ public abstract class Collider : Component
     [SerializeField]
     private bool enabledValue = true;
 
-    public bool isTrigger;
+    [SerializeField]
+    private bool isTriggerValue;
 
     private PhysicsShape? shape;
     internal Rigidbody? bodyOwner;
@@ -25,6 +26,12 @@ public abstract class Collider : Component
     internal int posedTransform;
     internal int posedShape;
 
+    // The physics mirrors only the colliders told of a change since its last look (in the order
+    // they joined it, as a look at every collider would), not all of them every time.
+    internal PhysicsSystem? system;
+    internal long joined;
+    internal bool changed;
+
     protected Collider()
     {
         // Copies made from templates skip the attach hook; tracking from construction covers both ways in.
@@ -34,7 +41,31 @@ public abstract class Collider : Component
     public virtual bool enabled
     {
         get => enabledValue;
-        set => enabledValue = value;
+        set
+        {
+            enabledValue = value;
+            Changed();
+        }
+    }
+
+    public bool isTrigger
+    {
+        get => isTriggerValue;
+        set
+        {
+            isTriggerValue = value;
+            Changed();
+        }
+    }
+
+    /// <summary>Something the physics mirrors of this collider may have changed: it looks again at the next sync.</summary>
+    internal void Changed()
+    {
+        if (!changed && system is { } owner)
+        {
+            changed = true;
+            owner.changedColliders.Add(this);
+        }
     }
 
     /// <summary>The body this collider moves with: the nearest on its object or a parent.</summary>

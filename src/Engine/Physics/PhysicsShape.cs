@@ -142,6 +142,8 @@ public sealed class PhysicsShape
         _scale = scale;
         PoseChanges++;
         Changed();
+        // Moved by the world (a dynamic body's step): its collider poses it from the transform again.
+        (Owner as Collider)?.Changed();
     }
 
     private void Changed()

@@ -20,6 +20,8 @@ public sealed class PhysicsSystem : IEngineSystem
     private readonly List<Behaviour> receivers = new();
     private ContactEvent[] eventBuffer = new ContactEvent[64];
     private PhysicsShape[] shapeBuffer = new PhysicsShape[64];
+    internal readonly List<Collider> changedColliders = new();
+    private long joinings;
     private bool bodiesChanged;
     private int syncedFrame = -1;
 
@@ -62,7 +64,12 @@ public sealed class PhysicsSystem : IEngineSystem
             return;
         }
         collider.tracked = false;
+        if (collider.adopted)
+        {
+            collider.transform.colliders?.Remove(collider);
+        }
         collider.adopted = false;
+        collider.system = null;
         system.pending.Remove(collider);
         system.colliders.Remove(collider);
         collider.Shape.BodyRef?.Detach(collider.Shape);
@@ -128,14 +135,34 @@ public sealed class PhysicsSystem : IEngineSystem
         {
             SyncBody(rigidbody);
         }
-        foreach (var collider in colliders)
+        if (bodiesChanged)
         {
-            if (bodiesChanged)
+            // Any collider may belong to another body now.
+            foreach (var collider in colliders)
             {
                 collider.bodyOwner = collider.FindBody();
+                Sync(collider);
             }
-            Sync(collider);
+            foreach (var collider in changedColliders)
+            {
+                collider.changed = false;
+            }
         }
+        else
+        {
+            // The others would read as they read last time and change nothing.
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(changedColliders).Sort(default(ByJoining));
+            for (var i = 0; i < changedColliders.Count; i++)
+            {
+                var collider = changedColliders[i];
+                if (collider.adopted)
+                {
+                    Sync(collider);
+                }
+                collider.changed = false;
+            }
+        }
+        changedColliders.Clear();
         bodiesChanged = false;
         syncedFrame = loop.Clock.FrameCount;
     }
@@ -175,6 +202,10 @@ public sealed class PhysicsSystem : IEngineSystem
             }
             colliders.Add(collider);
             collider.adopted = true;
+            collider.system = this;
+            collider.joined = ++joinings;
+            (collider.transform.colliders ??= new()).Add(collider);
+            collider.Changed();
             World.Add(collider.Shape);
             collider.bodyOwner = collider.FindBody();
         }
@@ -392,6 +423,11 @@ public sealed class PhysicsSystem : IEngineSystem
             }
         }
         receivers.Clear();
+    }
+
+    private readonly struct ByJoining : IComparer<Collider>
+    {
+        public int Compare(Collider? a, Collider? b) => a!.joined.CompareTo(b!.joined);
     }
 
     internal PhysicsShape[] ShapeBuffer(int size)

@@ -14,13 +14,21 @@ public sealed class SphereCollider : Collider
     public Vector3 center
     {
         get => centerValue;
-        set => centerValue = value;
+        set
+        {
+            centerValue = value;
+            Changed();
+        }
     }
 
     public float radius
     {
         get => radiusValue;
-        set => radiusValue = value;
+        set
+        {
+            radiusValue = value;
+            Changed();
+        }
     }
 
     internal override ShapeKind Kind => ShapeKind.Sphere;

@@ -165,15 +165,34 @@ public abstract class Renderer : Component
         get
         {
             var t = transform;
-            var scale = Vector3.Abs(t.lossyScale);
-            var center = t.TransformPoint(localBounds.center);
-            var half = localBounds.extents * scale;
-            var rotation = t.rotation;
-            var ax = Vector3.Abs(Vector3.Transform(new Vector3(half.X, 0, 0), rotation));
-            var ay = Vector3.Abs(Vector3.Transform(new Vector3(0, half.Y, 0), rotation));
-            var az = Vector3.Abs(Vector3.Transform(new Vector3(0, 0, half.Z), rotation));
-            return new Bounds(center, (ax + ay + az) * 2f);
+            // Asked of every renderer every frame: kept while neither the placement (as the transform counts it) nor the local box changed.
+            if (boundsPose == t.poseVersion && Transform.Same(boundsLocal.center, localBounds.center) && Transform.Same(boundsLocal.extents, localBounds.extents))
+            {
+                return boundsWorld;
+            }
+            var local = localBounds;
+            var world = WorldBounds(t, local);
+            boundsWorld = world;
+            boundsLocal = local;
+            boundsPose = t.poseVersion;
+            return world;
         }
+    }
+
+    private int boundsPose = -1;
+    private Bounds boundsLocal;
+    private Bounds boundsWorld;
+
+    private static Bounds WorldBounds(Transform t, Bounds localBounds)
+    {
+        var scale = Vector3.Abs(t.lossyScale);
+        var center = t.TransformPoint(localBounds.center);
+        var half = localBounds.extents * scale;
+        var rotation = t.rotation;
+        var ax = Vector3.Abs(Vector3.Transform(new Vector3(half.X, 0, 0), rotation));
+        var ay = Vector3.Abs(Vector3.Transform(new Vector3(0, half.Y, 0), rotation));
+        var az = Vector3.Abs(Vector3.Transform(new Vector3(0, 0, half.Z), rotation));
+        return new Bounds(center, (ax + ay + az) * 2f);
     }
 
     internal override void OnAttachedInternal() => RenderingSystem.Track(this);

@@ -51,7 +51,20 @@ public sealed class GameObject : EngineObject
 
     public string tag { get; set; } = "Untagged";
 
-    public int layer { get; set; }
+    private int layerValue;
+
+    public int layer
+    {
+        get => layerValue;
+        set
+        {
+            if (layerValue != value)
+            {
+                layerValue = value;
+                transform.CollidersChanged();
+            }
+        }
+    }
 
     public Transform transform { get; }
 
@@ -62,45 +75,50 @@ public sealed class GameObject : EngineObject
     public bool activeSelf => activeSelfValue;
 
     // Renderers, colliders and game code ask this of thousands of objects a frame, each a walk up
-    // the parents; the answer is kept until anything anywhere changes what it depends on.
-    private static int hierarchyEpoch;
-    private int activeEpoch = -1;
-    private bool activeCached;
+    // the parents: the answer is kept until something it depends on changes. An object learns its
+    // parent's answer before its own, so one that does not know has descendants that do not know
+    // either, and forgetting stops there.
+    private const int ActiveUnknown = 0, ActiveNo = 1, ActiveYes = 2;
+    private int activeState;
 
-    /// <summary>Something an object's activeInHierarchy depends on changed (its own or an ancestor's flags, parent or scene).</summary>
-    internal static void HierarchyChanged() => Interlocked.Increment(ref hierarchyEpoch);
+    /// <summary>Something this object's activeInHierarchy depends on changed (its own or an ancestor's flags, parent or scene): it and its descendants forget theirs.</summary>
+    internal void HierarchyChanged()
+    {
+        if (Volatile.Read(ref activeState) == ActiveUnknown)
+        {
+            return;
+        }
+        Volatile.Write(ref activeState, ActiveUnknown);
+        transform.CollidersChanged();
+        foreach (var child in transform.children)
+        {
+            child.gameObject.HierarchyChanged();
+        }
+    }
 
     public bool activeInHierarchy
     {
         get
         {
-            int epoch = Volatile.Read(ref hierarchyEpoch);
-            if (activeEpoch == epoch)
+            int state = Volatile.Read(ref activeState);
+            if (state != ActiveUnknown)
             {
-                return activeCached;
+                return state == ActiveYes;
             }
             bool active = WalkActive();
-            activeCached = active;
-            activeEpoch = epoch;
+            Volatile.Write(ref activeState, active ? ActiveYes : ActiveNo);
             return active;
         }
     }
 
     private bool WalkActive()
     {
-        for (var t = transform; t is not null; t = t.parentTransform)
+        if (!activeSelfValue || beingDestroyed || staging || isDestroyed)
         {
-            var go = t.gameObject;
-            if (!go.activeSelfValue || go.beingDestroyed || go.staging || go.isDestroyed)
-            {
-                return false;
-            }
-            if (t.parentTransform is null)
-            {
-                return go.sceneRef is { IsLive: true };
-            }
+            return false;
         }
-        return false;
+        var parent = transform.parentTransform;
+        return parent is null ? sceneRef is { IsLive: true } : parent.gameObject.activeInHierarchy;
     }
 
     public bool CompareTag(string otherTag) => tag == otherTag;

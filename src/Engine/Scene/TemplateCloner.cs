@@ -48,7 +48,7 @@ internal static class TemplateCloner
         {
             copyRoot.transform.parentTransform = parent;
             copyRoot.transform.Moved();
-            GameObject.HierarchyChanged();
+            copyRoot.HierarchyChanged();
             parent.children.Add(copyRoot.transform);
             copyRoot.SetSceneRecursive(targetScene);
             if (worldPositionStays && position is null)
@@ -73,7 +73,7 @@ internal static class TemplateCloner
         foreach (var go in copyRoot.DepthFirst(includeInactive: true))
         {
             go.staging = false;
-            GameObject.HierarchyChanged();
+            go.HierarchyChanged();
         }
         loop.Lifecycle.RefreshTree(copyRoot);
         return (T)map[original];
@@ -110,7 +110,7 @@ internal static class TemplateCloner
             var childCopy = CopyHierarchy(child.gameObject, map);
             childCopy.transform.parentTransform = copy.transform;
             childCopy.transform.Moved();
-            GameObject.HierarchyChanged();
+            childCopy.HierarchyChanged();
             copy.transform.children.Add(childCopy.transform);
         }
         return copy;

@@ -44,17 +44,49 @@ public sealed class Transform : Component, IEnumerable<Transform>
         }
         known = 0;
         poseVersion++;
+        CollidersChanged();
         foreach (var child in children)
         {
             child.Moved();
         }
     }
 
+    /// <summary>The colliders of this object that the physics mirrors, told when their pose, layer or activeness may have changed.</summary>
+    internal List<Physics.Collider>? colliders;
+
+    internal void CollidersChanged()
+    {
+        if (colliders is { } list)
+        {
+            foreach (var collider in list)
+            {
+                collider.Changed();
+            }
+        }
+    }
+
+    // Game code sets the place of standing units and their bars every frame: the same bits again
+    // leave every world value as it was, so nothing is forgotten (and nothing worked out again).
+    internal static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool Same(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
     public Vector3 localPosition
     {
         get => localPositionValue;
         set
         {
+            if (Same(value, localPositionValue))
+            {
+                return;
+            }
             localPositionValue = value;
             Moved();
         }
@@ -65,7 +97,12 @@ public sealed class Transform : Component, IEnumerable<Transform>
         get => localRotationValue;
         set
         {
-            localRotationValue = Quaternion.Normalize(value);
+            var normalized = Quaternion.Normalize(value);
+            if (Same(normalized, localRotationValue))
+            {
+                return;
+            }
+            localRotationValue = normalized;
             Moved();
         }
     }
@@ -75,6 +112,10 @@ public sealed class Transform : Component, IEnumerable<Transform>
         get => localScaleValue;
         set
         {
+            if (Same(value, localScaleValue))
+            {
+                return;
+            }
             localScaleValue = value;
             Moved();
         }
@@ -130,11 +171,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
     public Vector3 position
     {
         get => parentTransform is null ? localPositionValue : Vector3.Transform(localPositionValue, parentTransform.localToWorldMatrix);
-        set
-        {
-            localPositionValue = parentTransform is null ? value : parentTransform.InverseTransformPoint(value);
-            Moved();
-        }
+        set => localPosition = parentTransform is null ? value : parentTransform.InverseTransformPoint(value);
     }
 
     public Quaternion rotation
@@ -270,7 +307,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
         gameObject.DetachFromHierarchy();
         parentTransform = newParent;
-        GameObject.HierarchyChanged();
+        gameObject.HierarchyChanged();
         Moved();
         if (newParent is null)
         {

@@ -148,4 +148,61 @@ public class KeptWorldValuesTests : IDisposable
         Assert.Equal(change != "taken from under a switched-off object", before);
         Assert.Equal(expected, leaf.gameObject.activeInHierarchy);
     }
+
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("root moved")]
+    [InlineData("mid scaled")]
+    [InlineData("leaf turned")]
+    [InlineData("mid put under another parent")]
+    [InlineData("local box moved in place")]
+    [InlineData("local box replaced")]
+    public void A_renderers_world_box_read_before_follows_every_change_of_its_place_and_its_box(string change)
+    {
+        var (root, mid, leaf) = Chain();
+        var renderer = leaf.gameObject.AddComponent<Fivefold.Engine.Rendering.MeshRenderer>();
+        renderer.localBounds = new Fivefold.Engine.Physics.Bounds(new Vector3(0, 1, 0), new Vector3(1, 2, 3));
+        _ = renderer.bounds;
+
+        switch (change)
+        {
+            case "root moved": root.localPosition += new Vector3(3, 0, 0); break;
+            case "mid scaled": mid.localScale = new Vector3(0.5f, 3f, 0.5f); break;
+            case "leaf turned": leaf.localRotation = Geometry.Euler(0, 0, 70); break;
+            case "mid put under another parent": mid.SetParent(new GameObject("other").transform, worldPositionStays: false); break;
+            case "local box moved in place": renderer.localBounds.center = new Vector3(4, 0, 0); break;
+            case "local box replaced": renderer.localBounds = new Fivefold.Engine.Physics.Bounds(Vector3.Zero, new Vector3(5, 5, 5)); break;
+        }
+
+        var (matrix, rotation, scale) = Fresh(leaf);
+        var half = renderer.localBounds.extents * Vector3.Abs(scale);
+        var size = 2f * (Vector3.Abs(Vector3.Transform(new Vector3(half.X, 0, 0), rotation)) + Vector3.Abs(Vector3.Transform(new Vector3(0, half.Y, 0), rotation))
+            + Vector3.Abs(Vector3.Transform(new Vector3(0, 0, half.Z), rotation)));
+        var box = renderer.bounds;
+        Assert.True(Vector3.Distance(Vector3.Transform(renderer.localBounds.center, matrix), box.center) < 1e-4f, $"{change}: centre {box.center}");
+        Assert.True(Vector3.Distance(size, box.size) < 1e-4f, $"{change}: size {box.size}, fresh {size}");
+    }
+
+    // Placing an object where it stands keeps what it knows; a value that differs only in its bits (minus zero) is still a change.
+    [Fact]
+    public void Placing_an_object_again_keeps_its_values_and_minus_zero_is_kept_as_given()
+    {
+        var (root, _, leaf) = Chain();
+        Read(leaf);
+        root.localPosition = root.localPosition;
+        root.localRotation = root.localRotation;
+        leaf.position = leaf.position;
+        var (matrix, _, _) = Fresh(leaf);
+        Assert.True(Vector3.Distance(matrix.Translation, leaf.position) < 1e-4f);
+
+        var zero = new GameObject("zero").transform;
+        var child = new GameObject("child").transform;
+        child.SetParent(zero, worldPositionStays: false);
+        _ = child.position;
+        zero.localPosition = new Vector3(-0f, 0f, 0f);
+        Assert.True(float.IsNegative(zero.localPosition.X));
+        Assert.True(float.IsNegative(zero.position.X));
+        zero.localScale = new Vector3(-0f, 1f, 1f);
+        Assert.True(float.IsNegative(child.lossyScale.X));
+    }
 }

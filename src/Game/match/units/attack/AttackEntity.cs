@@ -653,15 +653,20 @@ public abstract class AttackEntity : Behaviour
             return;
         }
         hasSearchTarget = true;
-        MatchTasks.Enqueue(() =>
+        // One task a unit, made once: searches are queued many times a second across the field.
+        MatchTasks.Enqueue(queuedSearch ??= QueuedSearch);
+    }
+
+    private Action? queuedSearch;
+
+    private void QueuedSearch()
+    {
+        if (!IsDestroyed && Army is { } army && army.HasCombatData && IsCanAttacking()
+            && !(army.skillUnit is { } skill && skill.IsDoingCastSkill()))
         {
-            if (!IsDestroyed && Army is { } army && army.HasCombatData && IsCanAttacking()
-                && !(army.skillUnit is { } skill && skill.IsDoingCastSkill()))
-            {
-                SearchTarget();
-            }
-            hasSearchTarget = false;
-        });
+            SearchTarget();
+        }
+        hasSearchTarget = false;
     }
 
     public void SearchTarget()
