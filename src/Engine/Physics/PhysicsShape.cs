@@ -127,10 +127,10 @@ public sealed class PhysicsShape
     public BoxGeometry Box { get; private set; }
     public Aabb Bounds { get; private set; }
 
-    /// <summary>Places the shape; cheap when nothing moved.</summary>
     /// <summary>Counts the changes of the pose, so a collider that posed it knows whether the world has moved it since.</summary>
     internal int PoseChanges { get; private set; }
 
+    /// <summary>Places the shape; cheap when nothing moved.</summary>
     public void SetPose(Vector3 position, Quaternion rotation, Vector3 scale)
     {
         if (position == _position && rotation == _rotation && scale == _scale)
