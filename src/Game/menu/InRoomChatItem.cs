@@ -42,9 +42,7 @@ public sealed class InRoomChatItem : Behaviour
         item.borderImg = MenuWidgets.Line("Rank", card.transform, new Vector2(right - 0.3f, ChatShare), new Vector2(right, 1), 14);
         item.chatTxt = MenuWidgets.Line("Chat", card.transform, new Vector2(left, 0), new Vector2(right, ChatShare), 18);
         // A long line wraps and shrinks to stay inside its part of the row instead of running over the name.
-        item.chatTxt.resizeTextForBestFit = true;
-        item.chatTxt.resizeTextMinSize = 9;
-        item.chatTxt.resizeTextMaxSize = 18;
+        UiFactory.ShrinkToFit(item.chatTxt, 9, 18);
         // The avatar stands on the speaker's side: the own lines' on the right.
         item.avatarImg = SocialPicture.InRow("Avatar", card.transform, PictureSize, right: own);
         SocialPicture.MakeRoom(PictureSize, own, item.nameTxt, item.borderImg, item.chatTxt);

@@ -98,7 +98,7 @@ public static class WindowSpellBook
         slot.GameplayUIBtnLoader = FactionSkin(back.gameObject, slot.btn, slot);
         slot.nameTxt = HudWidgets.TextBox("Name", back.transform, 2, 24, Width - 4, 22, "", 14, Color.white, TextAnchor.MiddleCenter);
         // The longer names ("Fork Lightning", "Forward March") come down a size or two rather than lose their second line.
-        (slot.nameTxt.resizeTextForBestFit, slot.nameTxt.resizeTextMinSize, slot.nameTxt.resizeTextMaxSize) = (true, 9, 14);
+        UiFactory.ShrinkToFit(slot.nameTxt, 9, 14);
         for (int k = 0; k < 3; k++)
         {
             var colour = k switch { 0 => new Color(1f, 0.85f, 0.2f), 1 => new Color(0.5f, 0.9f, 1f), _ => new Color(0.6f, 1f, 0.5f) };

@@ -47,9 +47,7 @@ public sealed class ChatItem : Behaviour
         item.chatImg = card.GetComponent<Image>();
         item.chatTxt = MenuWidgets.Line("Text", card.transform, new Vector2(0.02f, 0), new Vector2(0.98f, 1), 18);
         // A long line wraps and shrinks to stay inside its row.
-        item.chatTxt.resizeTextForBestFit = true;
-        item.chatTxt.resizeTextMinSize = 9;
-        item.chatTxt.resizeTextMaxSize = 18;
+        UiFactory.ShrinkToFit(item.chatTxt, 9, 18);
         return item;
     }
 }

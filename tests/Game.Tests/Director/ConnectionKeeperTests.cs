@@ -52,6 +52,17 @@ public sealed class ConnectionKeeperTests
 
         private RelayHost NewHost() => new(new RelayHostOptions { TokenVerifier = issuer, AppId = "fivefold", TickInterval = null, Log = _ => { } });
 
+        /// <summary>The player, in the room, enters the battle and loses the relay, which stays out of reach.</summary>
+        public void DropInBattle()
+        {
+            Keeper.isCurrentlyInRoom = true;
+            SceneManager.LoadScene(LogicManager.GameplaySceneName);
+            Run(3);
+            RelayDown = true;
+            Player.Disconnect();
+            Pump();
+        }
+
         /// <summary>The relay starts again with no rooms, as a restarted Server does.</summary>
         public void RestartRelay()
         {
@@ -193,12 +204,7 @@ public sealed class ConnectionKeeperTests
             if (roomForgottenMeanwhile)
             {
                 // The room is forgotten while the relay cannot be reached (the relay's left-room report, a failed rejoin from the menu).
-                room.Keeper.isCurrentlyInRoom = true;
-                SceneManager.LoadScene(LogicManager.GameplaySceneName);
-                room.Run(3);
-                room.RelayDown = true;
-                room.Player.Disconnect();
-                room.Pump();
+                room.DropInBattle();
                 room.Keeper.ForgetRoom();
                 room.Run(60 * 3);
                 Assert.Equal(LogicManager.DisconnectedFromServerText, popUps.popUpDescTxt);
@@ -206,12 +212,7 @@ public sealed class ConnectionKeeperTests
                 return;
             }
             room.Keeper.WayBackSeconds = 5f;
-            room.Keeper.isCurrentlyInRoom = true;
-            SceneManager.LoadScene(LogicManager.GameplaySceneName);
-            room.Run(3);
-            room.RelayDown = true;
-            room.Player.Disconnect();
-            room.Pump();
+            room.DropInBattle();
 
             // Within the bound the way back waits for the relay and keeps the match.
             room.Run(60 * 3);
@@ -245,12 +246,7 @@ public sealed class ConnectionKeeperTests
         var popUps = new GameObject("Loading").AddComponent<LoadingRenderer>();
         try
         {
-            room.Keeper.isCurrentlyInRoom = true;
-            SceneManager.LoadScene(LogicManager.GameplaySceneName);
-            room.Run(3);
-            room.RelayDown = true;
-            room.Player.Disconnect();
-            room.Pump();
+            room.DropInBattle();
             room.Run(60);
             room.RestartRelay();
             room.RelayDown = false;

@@ -9,6 +9,23 @@ public sealed class RestoreTests
 {
     private static int Asks(EchoRoom room, PhotonEventCode code) => room.Sent.Count(s => s.Code == (byte)code);
 
+    /// <summary>Runs the way back of a device that dropped at 10 and returns at 30, the master (actor 9) sending no seats and then <paramref name="snapshot"/>.</summary>
+    private static GameplayReconnectManager RestoreFrom(EchoRoom room, BattleFixture f, string snapshot)
+    {
+        PlayerPrefs.SetFloat(GameplayReconnectManager.DisconnectTimeKey, 10f);
+        room.Time = 30;
+        var manager = InGameUtility.Ins!.reconnectManager;
+        manager.StartRestore(false);
+        f.Run(2);
+        room.Inject((byte)PhotonEventCode.ReconPlayerNLFComing, EngineJson.ToJson(new PlayerNLFDataList { data = [] }), 9);
+        room.Pump();
+        f.Run(2);
+        GameplayReconnectManager.OnReconnectDataRawReceived!(snapshot);
+        f.RunSeconds(12f);
+        PlayerPrefs.DeleteKey(GameplayReconnectManager.DisconnectTimeKey);
+        return manager;
+    }
+
     [Fact]
     public void An_unanswered_ask_for_the_player_list_is_sent_again_and_then_the_player_goes_back_to_the_menu()
     {
@@ -167,17 +184,7 @@ public sealed class RestoreTests
         master.SaveGameFieldReconnectData();
         string snapshot = EngineJson.ToJson(master);
 
-        PlayerPrefs.SetFloat(GameplayReconnectManager.DisconnectTimeKey, 10f);
-        room.Time = 30;
-        var manager = InGameUtility.Ins!.reconnectManager;
-        manager.StartRestore(false);
-        f.Run(2);
-        room.Inject((byte)PhotonEventCode.ReconPlayerNLFComing, EngineJson.ToJson(new PlayerNLFDataList { data = [] }), 9);
-        room.Pump();
-        f.Run(2);
-        GameplayReconnectManager.OnReconnectDataRawReceived!(snapshot);
-        f.RunSeconds(12f);
-        PlayerPrefs.DeleteKey(GameplayReconnectManager.DisconnectTimeKey);
+        var manager = RestoreFrom(room, f, snapshot);
 
         Assert.Equal(14, manager.Phase);
         Assert.False(InputManager.IsLive(champion));
@@ -214,17 +221,7 @@ public sealed class RestoreTests
         master.VxFactionReconnectData.selectedSpell = [snapshotFirst, -1];
         string snapshot = EngineJson.ToJson(master);
 
-        PlayerPrefs.SetFloat(GameplayReconnectManager.DisconnectTimeKey, 10f);
-        room.Time = 30;
-        var manager = InGameUtility.Ins!.reconnectManager;
-        manager.StartRestore(false);
-        f.Run(2);
-        room.Inject((byte)PhotonEventCode.ReconPlayerNLFComing, EngineJson.ToJson(new PlayerNLFDataList { data = [] }), 9);
-        room.Pump();
-        f.Run(2);
-        GameplayReconnectManager.OnReconnectDataRawReceived!(snapshot);
-        f.RunSeconds(12f);
-        PlayerPrefs.DeleteKey(GameplayReconnectManager.DisconnectTimeKey);
+        var manager = RestoreFrom(room, f, snapshot);
 
         Assert.Equal(14, manager.Phase);
         Assert.Equal(expected, string.Join(' ', hud.spellBookCaster.Take(2).Select(s => s!.skillTreeId)));
@@ -246,17 +243,7 @@ public sealed class RestoreTests
         string snapshot = EngineJson.ToJson(master);
         InGameDataCenter.skillViewId = InGameDataCenter.FirstSkillViewId;
 
-        PlayerPrefs.SetFloat(GameplayReconnectManager.DisconnectTimeKey, 10f);
-        room.Time = 30;
-        var manager = InGameUtility.Ins!.reconnectManager;
-        manager.StartRestore(false);
-        f.Run(2);
-        room.Inject((byte)PhotonEventCode.ReconPlayerNLFComing, EngineJson.ToJson(new PlayerNLFDataList { data = [] }), 9);
-        room.Pump();
-        f.Run(2);
-        GameplayReconnectManager.OnReconnectDataRawReceived!(snapshot);
-        f.RunSeconds(12f);
-        PlayerPrefs.DeleteKey(GameplayReconnectManager.DisconnectTimeKey);
+        var manager = RestoreFrom(room, f, snapshot);
 
         Assert.Equal(14, manager.Phase);
         Assert.Equal(InGameDataCenter.FirstSkillViewId + 42, Effector.GetSkillViewId());

@@ -4,6 +4,11 @@ namespace Fivefold.Game.Tests.Hud;
 
 public sealed class SelectionKindTests
 {
+    /// <summary>One handler per kind, each writing the kind and the entity's code to <paramref name="heard"/>.</summary>
+    private static (CustomEvents.UnitEventHandler, CustomEvents.BuildingEventHandler, CustomEvents.ResourceEventHandler, CustomEvents.EntityEventHandler) Recorders(List<string> heard) =>
+        (u => heard.Add("unit " + u.GetCode()), b => heard.Add("building " + b.GetCode()),
+         r => heard.Add("resource " + r.GetCode()), e => heard.Add("entity " + e.GetCode()));
+
     [Fact]
     public void Each_kind_carries_its_own_selection_and_letting_it_go_names_its_kind_before_the_entity()
     {
@@ -23,10 +28,7 @@ public sealed class SelectionKindTests
         Assert.Null(mineSelection.FactionEntity);
 
         var heard = new List<string>();
-        CustomEvents.UnitEventHandler onUnit = u => heard.Add("unit " + u.GetCode());
-        CustomEvents.BuildingEventHandler onBuilding = b => heard.Add("building " + b.GetCode());
-        CustomEvents.ResourceEventHandler onResource = r => heard.Add("resource " + r.GetCode());
-        CustomEvents.EntityEventHandler onEntity = e => heard.Add("entity " + e.GetCode());
+        var (onUnit, onBuilding, onResource, onEntity) = Recorders(heard);
         CustomEvents.UnitDeselected += onUnit;
         CustomEvents.BuildingDeselected += onBuilding;
         CustomEvents.ResourceDeselected += onResource;
@@ -65,10 +67,7 @@ public sealed class SelectionKindTests
         mine.Init(f.Battle);
 
         var heard = new List<string>();
-        CustomEvents.UnitEventHandler onUnit = u => heard.Add("unit " + u.GetCode());
-        CustomEvents.BuildingEventHandler onBuilding = b => heard.Add("building " + b.GetCode());
-        CustomEvents.ResourceEventHandler onResource = r => heard.Add("resource " + r.GetCode());
-        CustomEvents.EntityEventHandler onEntity = e => heard.Add("entity " + e.GetCode());
+        var (onUnit, onBuilding, onResource, onEntity) = Recorders(heard);
         CustomEvents.UnitSelected += onUnit;
         CustomEvents.BuildingSelected += onBuilding;
         CustomEvents.ResourceSelected += onResource;

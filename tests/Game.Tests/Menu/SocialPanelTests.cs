@@ -377,15 +377,7 @@ public sealed class SocialPanelTests : SocialMenuTest
     public void The_back_key_closes_a_guild_question_before_the_guild_panel()
     {
         SignIn();
-        Press("MainMenuCanvas/MainPanel/Guild");
-        var guild = GuildMenuItem.Ins!;
-        Until(() => guild.changeGuildPlayer[1]!.activeSelf);
-        guild.nonGuildTgl[2]!.isOn = true;
-        guild.nameInputField!.text = "Iron Owls";
-        guild.visiInputField!.text = "Win together";
-        guild.termInputField!.text = "Be kind";
-        guild.CreateGuild();
-        Until(() => guild.changeGuildPlayer[0]!.activeSelf);
+        var guild = FoundedGuild();
         var panel = MainMenuUIManager.Ins!.panelGuild!;
 
         guild.SetPopUp(0);
@@ -405,15 +397,7 @@ public sealed class SocialPanelTests : SocialMenuTest
     public void A_guild_is_founded_a_request_accepted_a_role_given_and_its_chat_and_ranking_shown()
     {
         SignIn();
-        Press("MainMenuCanvas/MainPanel/Guild");
-        var guild = GuildMenuItem.Ins!;
-        Until(() => guild.changeGuildPlayer[1]!.activeSelf);
-        guild.nonGuildTgl[2]!.isOn = true;
-        guild.nameInputField!.text = "Iron Owls";
-        guild.visiInputField!.text = "Win together";
-        guild.termInputField!.text = "Be kind";
-        guild.CreateGuild();
-        Until(() => guild.changeGuildPlayer[0]!.activeSelf);
+        var guild = FoundedGuild();
         Assert.Equal("Iron Owls", guild.guildNameTxt!.text);
         string clanId = Profile.clanID;
         Assert.Equal(clanId, ServerRead(PlayerId, "ClanId"));
@@ -584,6 +568,28 @@ public sealed class SocialPanelTests : SocialMenuTest
         }
     }
 
+    /// <summary>Opens the guild panel of a player with no guild and fills the founding form for "Iron Owls".</summary>
+    private GuildMenuItem FilledGuildForm()
+    {
+        Press("MainMenuCanvas/MainPanel/Guild");
+        var guild = GuildMenuItem.Ins!;
+        Until(() => guild.changeGuildPlayer[1]!.activeSelf);
+        guild.nonGuildTgl[2]!.isOn = true;
+        guild.nameInputField!.text = "Iron Owls";
+        guild.visiInputField!.text = "Win together";
+        guild.termInputField!.text = "Be kind";
+        return guild;
+    }
+
+    /// <summary>Founds "Iron Owls" through the guild panel and waits until the panel shows the player's guild.</summary>
+    private GuildMenuItem FoundedGuild()
+    {
+        var guild = FilledGuildForm();
+        guild.CreateGuild();
+        Until(() => guild.changeGuildPlayer[0]!.activeSelf);
+        return guild;
+    }
+
     /// <summary>Stores a guild in which the signed-in player holds <paramref name="role"/>, as the host would hold it.</summary>
     private void StoredGuild(ClanMemberData.Role role, string? requested = null)
     {
@@ -650,13 +656,7 @@ public sealed class SocialPanelTests : SocialMenuTest
             return 0;
         });
         PlayFabBackend.Ins!.GetInventoryPlayer(_ => { }, allowCache: false);
-        Press("MainMenuCanvas/MainPanel/Guild");
-        var guild = GuildMenuItem.Ins!;
-        Until(() => guild.changeGuildPlayer[1]!.activeSelf);
-        guild.nonGuildTgl[2]!.isOn = true;
-        guild.nameInputField!.text = "Iron Owls";
-        guild.visiInputField!.text = "Win together";
-        guild.termInputField!.text = "Be kind";
+        var guild = FilledGuildForm();
 
         guild.PopulateLogo();
         Until(() => guild.logoTgl.Count == 2);

@@ -96,9 +96,7 @@ public sealed class LoadingRenderer : Behaviour
         UiFactory.Image(toast, new Fivefold.Engine.Rendering.Color(0.1f, 0.1f, 0.1f, 0.85f), raycastTarget: false);
         var toastText = UiFactory.Label("ToastText", toast.transform, "", 22);
         // A two-line notice (the e-mail error, a refused registration's reason) shrinks to stay inside the box.
-        toastText.resizeTextForBestFit = true;
-        toastText.resizeTextMinSize = 12;
-        toastText.resizeTextMaxSize = 22;
+        UiFactory.ShrinkToFit(toastText, 12, 22);
         toast.gameObject.SetActive(false);
 
         var renderer = root.AddComponent<LoadingRenderer>();

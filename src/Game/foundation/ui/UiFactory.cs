@@ -77,6 +77,14 @@ public static class UiFactory
         return label;
     }
 
+    /// <summary>Lets a label's text come down from <paramref name="largest"/> to <paramref name="smallest"/> so it stays inside its box.</summary>
+    public static void ShrinkToFit(Text label, int smallest, int largest)
+    {
+        label.resizeTextForBestFit = true;
+        label.resizeTextMinSize = smallest;
+        label.resizeTextMaxSize = largest;
+    }
+
     public static (Button button, Text label) Button(string name, Transform parent, Vector2 size, Vector2 offset, string text)
     {
         var rect = Box(name, parent, size, offset);
