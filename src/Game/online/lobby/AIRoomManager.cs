@@ -32,7 +32,7 @@ public sealed class AIRoomManager : Behaviour, IConnectionCallbacks, ILobbyCallb
     public bool joinAlreadyRoom;
 
     private readonly List<RoomInfo> listed = new();
-    private RelayClient? hooked;
+    private RelayHook? hook;
     private ServerRoomClaim? claim;
     private bool waitingForAll;
 
@@ -42,21 +42,9 @@ public sealed class AIRoomManager : Behaviour, IConnectionCallbacks, ILobbyCallb
 
     protected override void Awake() => Ins = this;
 
-    protected override void OnEnable()
-    {
-        if (Client is { } relay && !ReferenceEquals(hooked, relay))
-        {
-            hooked?.RemoveCallbackTarget(this);
-            hooked = relay;
-            relay.AddCallbackTarget(this);
-        }
-    }
+    protected override void OnEnable() => (hook ??= new RelayHook(this)).Follow(Client);
 
-    protected override void OnDisable()
-    {
-        hooked?.RemoveCallbackTarget(this);
-        hooked = null;
-    }
+    protected override void OnDisable() => hook?.Drop();
 
     protected override void OnDestroy()
     {

@@ -35,7 +35,7 @@ public sealed class InCustomRoomManager : LobbyScreen, IInRoomCallbacks
     public GameObject? popUpChat;
     public string roomInviteId = "";
 
-    private RelayClient? hooked;
+    private RelayHook? hook;
 
     public CustomPartyMemberItem[] PartymemberItem => partyMemberItem;
 
@@ -80,11 +80,7 @@ public sealed class InCustomRoomManager : LobbyScreen, IInRoomCallbacks
 
     protected override void OnEnable() => Hook();
 
-    protected override void OnDisable()
-    {
-        hooked?.RemoveCallbackTarget(this);
-        hooked = null;
-    }
+    protected override void OnDisable() => hook?.Drop();
 
     protected override void OnDestroy()
     {
@@ -104,16 +100,7 @@ public sealed class InCustomRoomManager : LobbyScreen, IInRoomCallbacks
         }
     }
 
-    private void Hook()
-    {
-        if (Relay is not { } relay || ReferenceEquals(hooked, relay))
-        {
-            return;
-        }
-        hooked?.RemoveCallbackTarget(this);
-        hooked = relay;
-        relay.AddCallbackTarget(this);
-    }
+    private void Hook() => (hook ??= new RelayHook(this)).Follow(Relay);
 
     protected override string ChatDate() => TimeText.Now();
 

@@ -44,7 +44,7 @@ public sealed class SelectFactionManager : Behaviour, IInRoomCallbacks
 
     public bool locked;
 
-    private RelayClient? hooked;
+    private RelayHook? hook;
 
     public IReadOnlyList<CharacterData> DataCharacter => dataCharacter;
 
@@ -65,20 +65,11 @@ public sealed class SelectFactionManager : Behaviour, IInRoomCallbacks
         // The report counter is the host's to keep: a player's client never resets it.
     }
 
-    protected override void Update()
-    {
-        if (Client is { } relay && !ReferenceEquals(hooked, relay))
-        {
-            hooked?.RemoveCallbackTarget(this);
-            hooked = relay;
-            relay.AddCallbackTarget(this);
-        }
-    }
+    protected override void Update() => (hook ??= new RelayHook(this)).Follow(Client);
 
     protected override void OnDestroy()
     {
-        hooked?.RemoveCallbackTarget(this);
-        hooked = null;
+        hook?.Drop();
         if (ReferenceEquals(Ins, this))
         {
             Ins = null;
