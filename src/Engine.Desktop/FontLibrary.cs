@@ -182,11 +182,7 @@ internal sealed unsafe class FontLibrary : IDisposable
         var font = For(isBold);
         if (!italic && batching && GlyphsOf(isBold) is { } set && Spacing(size) == 0f && text.AsSpan().IndexOfAny('\n', '\0') < 0)
         {
-            if (!batch.Add(set, text, at, size, color))
-            {
-                batch.Flush(batchMeshes!);
-                batch.Add(set, text, at, size, color);
-            }
+            Gather(set, text, at, size, color);
             return;
         }
         batch.Flush(batchMeshes!);
@@ -224,7 +220,12 @@ internal sealed unsafe class FontLibrary : IDisposable
             return;
         }
         float width = set.Advances(text) * (size / (float)set.BaseSize);
-        var at = new Vector2(centerX - width / 2f, top);
+        Gather(set, text, new Vector2(centerX - width / 2f, top), size, color);
+    }
+
+    /// <summary>Adds a line to the batch, drawing first what it holds of another atlas.</summary>
+    private void Gather(GlyphSet set, string text, Vector2 at, float size, Color color)
+    {
         if (!batch.Add(set, text, at, size, color))
         {
             batch.Flush(batchMeshes!);

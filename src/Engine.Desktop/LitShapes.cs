@@ -150,16 +150,14 @@ internal sealed class LitShapes
         foreach (var buffer in buffers)
         {
             var corners = buffer.Corners;
-            var starts = corners.SegmentStarts;
-            for (int s = 0; s <= starts.Count; s++)
+            for (int s = 0; s < corners.SegmentCount; s++)
             {
-                int v0 = s == 0 ? 0 : starts[s - 1].vertex, i0 = s == 0 ? 0 : starts[s - 1].index;
-                int v1 = s == starts.Count ? corners.Vertices : starts[s].vertex, i1 = s == starts.Count ? corners.IndexCount : starts[s].index;
-                if (i1 == i0)
+                var (v0, segmentVertices, i0, segmentIndices) = corners.Segment(s);
+                if (segmentIndices == 0)
                 {
                     continue;
                 }
-                if (open && (vertices + v1 - v0 > SharedCorners.SegmentVertices + 1 || indices + i1 - i0 > SharedCorners.SegmentIndices))
+                if (open && (vertices + segmentVertices > SharedCorners.SegmentVertices + 1 || indices + segmentIndices > SharedCorners.SegmentIndices))
                 {
                     meshes.DrawIndexed(mesh, vertices, indices);
                     open = false;
@@ -169,9 +167,9 @@ internal sealed class LitShapes
                     mesh = meshes.NextIndexed();
                     (vertices, indices, open) = (0, 0, true);
                 }
-                FlatMeshes.Upload(mesh, corners, v0, v1 - v0, i0, i1 - i0, vertices, indices, indexScratch);
-                vertices += v1 - v0;
-                indices += i1 - i0;
+                FlatMeshes.Upload(mesh, corners, v0, segmentVertices, i0, segmentIndices, vertices, indices, indexScratch);
+                vertices += segmentVertices;
+                indices += segmentIndices;
             }
             buffer.Clear();
         }

@@ -49,6 +49,18 @@ internal sealed class SharedCorners
     /// <summary>Where each segment after the first begins: its first corner and its first index.</summary>
     public IReadOnlyList<(int vertex, int index)> SegmentStarts => segments;
 
+    /// <summary>How many segments there are, the first counted even when empty.</summary>
+    public int SegmentCount => segments.Count + 1;
+
+    /// <summary>One segment's first corner and corners, first index and indices.</summary>
+    public (int firstVertex, int vertices, int firstIndex, int count) Segment(int s)
+    {
+        int v0 = s == 0 ? 0 : segments[s - 1].vertex, i0 = s == 0 ? 0 : segments[s - 1].index;
+        int v1 = s == segments.Count ? Vertices : segments[s].vertex;
+        int i1 = s == segments.Count ? IndexCount : segments[s].index;
+        return (v0, v1 - v0, i0, i1 - i0);
+    }
+
     public void Clear()
     {
         Vertices = 0;
@@ -104,12 +116,10 @@ internal sealed class SharedCorners
     /// <summary>Adds another set's triangles after these; no corner is shared across the two.</summary>
     public void Append(SharedCorners other)
     {
-        for (int s = 0; s <= other.segments.Count; s++)
+        for (int s = 0; s < other.SegmentCount; s++)
         {
-            int v0 = s == 0 ? 0 : other.segments[s - 1].vertex, i0 = s == 0 ? 0 : other.segments[s - 1].index;
-            int v1 = s == other.segments.Count ? other.Vertices : other.segments[s].vertex;
-            int i1 = s == other.segments.Count ? other.IndexCount : other.segments[s].index;
-            Append(other.positions, other.colors, other.indices, v0, v1 - v0, i0, i1 - i0);
+            var (firstVertex, vertices, firstIndex, count) = other.Segment(s);
+            Append(other.positions, other.colors, other.indices, firstVertex, vertices, firstIndex, count);
         }
     }
 

@@ -11,21 +11,6 @@ public class ModelFacesTests
     private static readonly SkinnedModel Model =
         GltfModel.Load(UnitDesigns.Build("unit", Faction.Orc, UnitKind.Ranged, "Fighter", 1f, 0).ToGlb(), "unit");
 
-    private static (float[] positions, uint[] colors) Emitted(ShapeBuffer buffer)
-    {
-        // Each triangle's three corners in drawing order, through the shared corners' indices.
-        var corners = buffer.Corners;
-        var positions = new float[corners.IndexCount * 3];
-        var colors = new uint[corners.IndexCount];
-        for (int i = 0; i < corners.IndexCount; i++)
-        {
-            int v = corners.Indices[i];
-            corners.Positions.AsSpan(v * 3, 3).CopyTo(positions.AsSpan(i * 3));
-            colors[i] = BitConverter.ToUInt32(corners.Colors, v * 4);
-        }
-        return (positions, colors);
-    }
-
     // A unit turned, scaled alike on all axes and moved, seen from around and above, in perspective
     // and from nearly straight above: the faces found from the pose's own normals are the faces and
     // shades found by moving every corner first. (Straight above, the sides stand edge-on, and which
@@ -56,10 +41,10 @@ public class ModelFacesTests
 
         var buffer = shapes.Main;
         buffer.Mesh(mesh, posed, world, team, only);
-        var turned = Emitted(buffer);
+        var turned = DrawnCorners.Of(buffer);
         buffer.Clear();
         buffer.MeshPlaced(mesh, posed, world, team, only, only?.Length ?? mesh.triangleCount);
-        var placed = Emitted(buffer);
+        var placed = DrawnCorners.Of(buffer);
         buffer.Clear();
 
         Assert.InRange(placed.colors.Length, mesh.triangleCount / 4, mesh.triangleCount * 3);
@@ -86,10 +71,10 @@ public class ModelFacesTests
         foreach (var world in new[] { Matrix4x4.CreateScale(-1f, 1f, 1f), Matrix4x4.CreateScale(1f, 2.5f, 1f) })
         {
             buffer.Mesh(Model.mesh, posed, world, Color.white);
-            var drawn = Emitted(buffer);
+            var drawn = DrawnCorners.Of(buffer);
             buffer.Clear();
             buffer.MeshPlaced(Model.mesh, posed, world, Color.white, null, Model.mesh.triangleCount);
-            Assert.Equal(Emitted(buffer).positions, drawn.positions);
+            Assert.Equal(DrawnCorners.Of(buffer).positions, drawn.positions);
             buffer.Clear();
             // Every face kept turns to the viewer in the window's space (counter-clockwise seen from the eye).
             var eyeInWindow = new Vector3(eye.X, eye.Y, -eye.Z);

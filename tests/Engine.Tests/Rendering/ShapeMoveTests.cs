@@ -6,20 +6,6 @@ namespace Fivefold.Engine.Tests.Rendering;
 
 public class ShapeMoveTests
 {
-    private static (float[] positions, uint[] colors) Corners(ShapeBuffer buffer)
-    {
-        var corners = buffer.Corners;
-        var positions = new float[corners.IndexCount * 3];
-        var colors = new uint[corners.IndexCount];
-        for (int i = 0; i < corners.IndexCount; i++)
-        {
-            int v = corners.Indices[i];
-            corners.Positions.AsSpan(v * 3, 3).CopyTo(positions.AsSpan(i * 3));
-            colors[i] = BitConverter.ToUInt32(corners.Colors, v * 4);
-        }
-        return (positions, colors);
-    }
-
     // A shape drawn again after a move (a walking unit's shadow, a sphere), a turn, a new size
     // or colour, or a move and a turn at once: the triangles its kept cache gives are to the bit
     // those of a shape built afresh where it now stands.
@@ -49,10 +35,10 @@ public class ShapeMoveTests
         var grown = size * (1f + grow);
         var recoloured = recolour ? new Color(0.9f, 0.1f, 0.1f) : color;
         Draw(buffer, kind, to, grown, turned, recoloured, kept);
-        var again = Corners(buffer);
+        var again = DrawnCorners.Of(buffer);
         buffer.Clear();
         Draw(buffer, kind, to, grown, turned, recoloured, new ShapeCache());
-        var fresh = Corners(buffer);
+        var fresh = DrawnCorners.Of(buffer);
 
         Assert.NotEmpty(fresh.positions);
         Assert.Equal(fresh.positions, again.positions);
