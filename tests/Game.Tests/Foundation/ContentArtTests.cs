@@ -47,7 +47,7 @@ public sealed class ContentArtTests : ContentTest
             foreach (var key in unit.prefabModels)
             {
                 var model = ContentAssets.ToModel(Find(key));
-                if (model is null || !new[] { "Idle", "Run", "Attack", "Cast", "Hit", "Death" }.All(model.HasClip) || !model.mesh.teamTriangles.Contains(true))
+                if (model is null || !new[] { "Idle", "Run", "Attack", "Cast", "Hit", "Death", "Stun", "Opening" }.All(model.HasClip) || !model.mesh.teamTriangles.Contains(true))
                 {
                     missing.Add(key);
                     continue;
