@@ -33,10 +33,10 @@ var menu = PackFile.Read(Path.Combine(packs, "mainmenu.pack"));
 ];
 // Units stand a third taller than the block they replace, so a crowd still reads at the battle camera's height.
 const float UnitScale = 1.3f;
-// Avatar pictures are as large as the menu's profile frame asks; badges as the battle's faction marks.
-const int AvatarsPerFaction = 6, AvatarSize = 128, BadgeSize = 96;
+// Avatar pictures are as large as the menu's profile frame asks.
+const int AvatarsPerFaction = 6, AvatarSize = 128;
 int models = 0, icons = 0;
-// The heroes' first skins in table order, for the players' avatars and the factions' badges.
+// The heroes' first skins in table order, for the players' avatars.
 var heroLooks = new List<(Faction faction, SkinnedModel model, Vector3 tile, bool bust)>();
 
 // Units, heroes, champions and summoned units: one model per skin and its pictures.
@@ -87,8 +87,7 @@ foreach (var (table, scale) in new[] { ("Heroes", UnitScale), ("Champion", UnitS
     }
 }
 
-// The players' avatars: busts of each faction's first six heroes, six to a faction in the
-// factions' order; and each faction's badge in the battle, its first hero facing forward on its trim.
+// The players' avatars: busts of each faction's heroes, six to a faction in the factions' order.
 int avatar = 0;
 foreach (var f in Faction.All)
 {
@@ -104,11 +103,6 @@ foreach (var f in Faction.All)
         }
         avatar++;
         menu.Sprite($"avatar_{avatar:00}", png, AvatarSize);
-        icons++;
-    }
-    if (own.Count > 0)
-    {
-        gameplay.Sprite($"hud_faction_{f.Key}", Png.Encode(IconRenderer.Render(own[0].model, BadgeSize, f.Trim, 0f, own[0].bust), BadgeSize, BadgeSize), BadgeSize);
         icons++;
     }
 }

@@ -117,12 +117,11 @@ public sealed class ContentArtTests : ContentTest
     }
 
     [Fact]
-    public void Every_avatar_and_faction_badge_is_a_picture_of_its_own()
+    public void Every_avatar_is_a_picture_of_its_own()
     {
-        var keys = Enumerable.Range(1, ProfilMenuItem.AvatarCount).Select(i => $"avatar_{i:00}")
-            .Concat(new[] { "human", "robot", "angel", "demon", "orc" }.Select(f => "hud_faction_" + f)).ToList();
+        var keys = Enumerable.Range(1, ProfilMenuItem.AvatarCount).Select(i => $"avatar_{i:00}").ToList();
         var pictures = keys.ToDictionary(k => k, k => ContentAssets.ToSprite(Find(k))?.texture as Texture2D);
-        Assert.Empty(pictures.Where(p => p.Value is not { encodedData.Length: > 0 } t || t.width != (p.Key.StartsWith("avatar_") ? 128 : 96)).Select(p => p.Key));
+        Assert.Empty(pictures.Where(p => p.Value is not { encodedData.Length: > 0, width: 128 }).Select(p => p.Key));
         var alike = keys.GroupBy(k => Convert.ToHexString(pictures[k]!.encodedData)).Where(g => g.Count() > 1).Select(g => string.Join(" = ", g));
         Assert.Empty(alike);
     }
