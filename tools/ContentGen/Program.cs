@@ -91,7 +91,8 @@ foreach (var (table, scale) in new[] { ("Heroes", UnitScale), ("Champion", UnitS
 int avatar = 0;
 foreach (var f in Faction.All)
 {
-    var own = heroLooks.Where(h => h.faction == f).ToList();
+    // Walkers only: a flyer's picture shows it whole and small, not as a face.
+    var own = heroLooks.Where(h => h.faction == f && h.bust).ToList();
     // Heroes of one body and weapon show the same bust: each avatar takes the next hero that looks new.
     var drawn = new HashSet<string>(StringComparer.Ordinal);
     foreach (var (_, model, tile, bust) in own)
