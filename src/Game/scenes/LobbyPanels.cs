@@ -304,8 +304,8 @@ public static class LobbyPanels
     {
         // A square of its own size, upright on the line, so the picture reads beside its 13-px name.
         text.rectTransform.offsetMin += new Vector2(LinePictureSize + 2, 0);
-        // The longer names ("Fork Lightning") come down a size rather than wrap into the row's name above.
-        UiFactory.ShrinkToFit(text, 9, text.fontSize);
+        // A longer name ("Fork Lightning") stays on its line rather than wrap up into the row's name.
+        text.horizontalOverflow = Text.WrapMode.Overflow;
         var picture = UiFactory.Image(UiFactory.Rect("Picture", text.transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f),
             new Vector2(-LinePictureSize - 2, -LinePictureSize / 2), new Vector2(-2, LinePictureSize / 2)), Color.white, raycastTarget: false);
         picture.preserveAspect = true;
