@@ -27,6 +27,8 @@ public partial class InGameUtility
         bool shortPreparation = GameplayOfflineHelper.isLocalMatch || GameplayOfflineHelper.tutorialManager is not null;
         curPreparationTime = shortPreparation ? EditorPreparationTime : InGameDataCenter.PLAYER_PREPARATION_TIME - localStartTimeOffset;
         float deadline = curPreparationTime + (float)MatchNetwork.Time;
+        var clockJump = new RelayClockJump();
+        clockJump.Mark(MatchNetwork.Time, room is not null);
         yield return null;
         if (spellAvailableCount > 0 && gameplayUIManager is { } hud)
         {
@@ -34,7 +36,9 @@ public partial class InGameUtility
         }
         while (curPreparationTime > 0f)
         {
-            curPreparationTime = deadline - (float)MatchNetwork.Time;
+            double now = MatchNetwork.Time;
+            deadline += (float)clockJump.Follow(now, room is not null);
+            curPreparationTime = deadline - (float)now;
             if (gameplayUIManager is not null)
             {
                 gameplayUIManager.spellBookTimerTxt = MathF.Max(curPreparationTime, 0f).ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " Sec";
