@@ -30,7 +30,9 @@ public partial class InGameUtility
         var clockJump = new RelayClockJump();
         clockJump.Mark(MatchNetwork.Time, room is not null);
         yield return null;
-        if (spellAvailableCount > 0 && gameplayUIManager is { } hud)
+        // A battle scene made inside a running match takes the player's spells from the master's
+        // record; a random fill there would hand the returning player spells it never had.
+        if (spellAvailableCount > 0 && gameplayUIManager is { } hud && !reconnectManager.JoinedRunningMatch)
         {
             FillEmptySpellSlots(hud.spellSlots, hud.spellItems, unlockedSpellBook, spellAvailableCount, hud.PurchaseSpell);
         }
