@@ -50,6 +50,10 @@ public sealed class BattleFixture : IDisposable
         MatchNetwork.Client = null;
         // An online battle leaves the flag set; the next test starts offline.
         GameManager.MultiplayerGame = false;
+        // Test classes run in a different order each run: shipped tables an earlier test loaded would give
+        // this battle's champions their turrets and its players their spell books.
+        BattleGameData.Unload();
+        GoogleBackend.Ins = null;
     }
 
     public void Run(int frames)

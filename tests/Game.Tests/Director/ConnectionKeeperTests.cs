@@ -105,6 +105,8 @@ public sealed class ConnectionKeeperTests
             (MatchNetwork.Client as IDisposable)?.Dispose();
             MatchNetwork.Client = null;
             LogicManager.BackendSignedIn = () => PlayFabBackend.IsOnline;
+            // The rejoin's lobby loads the shipped tables; the next test starts without them.
+            BattleGameData.Unload();
             Loop.Dispose();
             host.Dispose();
         }

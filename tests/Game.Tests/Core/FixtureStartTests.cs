@@ -1,0 +1,24 @@
+using Fivefold.Engine.Hosting;
+
+namespace Fivefold.Game.Tests.Core;
+
+/// <summary>A test's battle starts from nothing, whatever the test before it left loaded.</summary>
+public sealed class FixtureStartTests
+{
+    [Fact]
+    public void A_battle_after_a_test_that_kept_the_shipped_tables_plays_without_them()
+    {
+        // What an earlier test that opened a lobby or a battle of its own and never unloaded leaves behind.
+        using (new EngineLoop())
+        {
+            Assert.True(BattleGameData.EnsureLoaded());
+        }
+
+        using var f = new BattleFixture();
+
+        Assert.Null(GoogleBackend.Ins);
+        Assert.Equal(GameplaySceneBuilder.CoreHealth, f.Core(0).HealthComp.CurrHealth);
+        Assert.Empty(Component.FindObjectsOfType<ChampionGroundTurret>());
+        Assert.All(Enumerable.Range(0, 10), i => Assert.Null(f.Slot(i).VxFactionData?.spellBookEntity));
+    }
+}
