@@ -21,4 +21,20 @@ public sealed class FixtureStartTests
         Assert.Empty(Component.FindObjectsOfType<ChampionGroundTurret>());
         Assert.All(Enumerable.Range(0, 10), i => Assert.Null(f.Slot(i).VxFactionData?.spellBookEntity));
     }
+
+    [Fact]
+    public void A_test_whose_loop_ends_leaves_no_menu_behind_to_take_the_next_tests_chat()
+    {
+        MainMenuUIManager menu;
+        using (new EngineLoop())
+        {
+            // A started menu is in its custom-room mode, which sends party chat lines elsewhere.
+            menu = new GameObject("Menu").AddComponent<MainMenuUIManager>();
+            menu.modeBattle = 0;
+            Assert.Same(menu, MainMenuUIManager.Ins);
+        }
+
+        Assert.False(EngineObject.IsAlive(menu));
+        Assert.Null(MainMenuUIManager.Ins);
+    }
 }
