@@ -80,7 +80,11 @@ public sealed class SocialPanelTests : SocialMenuTest
             friends.playerName!.text = text;
             friends.SearchPlayer();
         }
-        Settle();
+        // The search's answer comes from the database's own threads: a toast is waited for, its absence settled.
+        if (toast is not null)
+            Until(() => Toast == toast);
+        else
+            Settle();
         Assert.Equal(toast, Toast);
     }
 
@@ -328,6 +332,7 @@ public sealed class SocialPanelTests : SocialMenuTest
         SignIn();
         var bo = OtherPlayer("device-bo", "Bo");
         var cy = OtherPlayer("device-cy", "Cy");
+        int written = 0;
         foreach (var (backend, database, id) in new[] { bo, cy })
         {
             bool sent = false;
@@ -336,9 +341,11 @@ public sealed class SocialPanelTests : SocialMenuTest
             database.CreateMessageFriend(PlayerId, new MessageFriend
             {
                 type = 3, date = TimeText.Now(), title = PlayFabBackend.FriendRequestTitle, message = "request as friend", idMessage = id,
-            }, ok => Assert.True(ok));
+            }, ok => written += ok ? 1 : 100);
         }
-        Settle();
+        // The inbox reads the notices once it opens: both must be stored by then.
+        Until(() => written >= 2);
+        Assert.Equal(2, written);
         Press("MainMenuCanvas/MainPanel/Inbox");
         var inbox = MessageMenuItem.Ins!;
         inbox.messageTgl[3]!.isOn = true;
@@ -364,7 +371,8 @@ public sealed class SocialPanelTests : SocialMenuTest
         Until(() => inbox.nameFriendTxt!.text == "Cy" && inbox.blockBtn!.gameObject.activeSelf);
         inbox.Decline();
         Until(() => !inbox.blockBtn!.gameObject.activeSelf);
-        Settle();
+        // The new title is the game's own database write, in flight when the buttons hide.
+        Until(() => (string?)Node($"PlayerInfo/{PlayerId}/Message/Friend/{cy.Id}")?["title"] == MessageMenuItem.DeclinedTitle);
         // Listed again, the declined request shows no answer buttons.
         inbox.Setup(3);
         Until(() => inbox.DataMessageList.Count == 2);
