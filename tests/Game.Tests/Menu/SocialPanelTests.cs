@@ -419,7 +419,7 @@ public sealed class SocialPanelTests : SocialMenuTest
         Until(() => joined);
 
         ClanManager.Ins!.GetCurrentClan(() => guild.guildTgl[3]!.isOn = true);
-        Until(() => guild.allReqeustList.Count == 1, 30);
+        Until(() => guild.allReqeustList.Count == 1);
         guild.allReqeustList[0].Accept();
         Until(() => ClanManager.Ins.currentClan.Members().Any(m => m.playFabID == bo.Id && m.role == ClanMemberData.Role.Member)
             && guild.allReqeustList.Count == 0 && !guild.loadPageObj!.activeSelf);
