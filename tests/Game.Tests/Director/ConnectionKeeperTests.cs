@@ -105,10 +105,10 @@ public sealed class ConnectionKeeperTests
             (MatchNetwork.Client as IDisposable)?.Dispose();
             MatchNetwork.Client = null;
             LogicManager.BackendSignedIn = () => PlayFabBackend.IsOnline;
-            // The rejoin's lobby loads the shipped tables; the next test starts without them.
-            BattleGameData.Unload();
             Loop.Dispose();
             host.Dispose();
+            // The lobby a rejoin builds loads the definition tables; the next test's battle must not find them.
+            BattleFixture.ResetClassWideState();
         }
     }
 

@@ -103,7 +103,7 @@ public sealed class OfflineHelperTests
             {
                 GameObject.DestroyImmediate(made.gameObject);
             }
-            BattleGameData.Unload();
+            DirectorFixture.ResetClassWideState();
         }
     }
 
