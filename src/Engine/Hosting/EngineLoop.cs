@@ -49,6 +49,13 @@ public sealed class EngineLoop : IDisposable
     /// </summary>
     public static bool ReplaceLeftoverLoop { get; set; }
 
+    /// <summary>
+    /// Test runs only: a loop that shuts down destroys the objects of its scenes, so each one's
+    /// OnDestroy runs and the class-wide singletons it set let go of it. Without this a test's
+    /// menu or managers stay "alive" after its loop has gone and answer in the next test's place.
+    /// </summary>
+    public static bool DestroyObjectsAtShutdown { get; set; }
+
     public Clock Clock { get; } = new();
 
     public MainThreadQueue MainThread { get; } = new();
@@ -206,6 +213,10 @@ public sealed class EngineLoop : IDisposable
             Lifecycle.BroadcastQuit();
             Application.RaiseQuitting();
             Preferences.Save();
+            if (DestroyObjectsAtShutdown && current == this)
+            {
+                DestroySceneObjects();
+            }
         }
         finally
         {
@@ -218,6 +229,17 @@ public sealed class EngineLoop : IDisposable
     }
 
     public void Dispose() => Shutdown();
+
+    private void DestroySceneObjects()
+    {
+        foreach (var scene in Scenes.LiveScenes().ToArray())
+        {
+            foreach (var root in scene.rootTransforms.ToArray())
+            {
+                Lifecycle.DestroyNow(root.gameObject);
+            }
+        }
+    }
 
     private enum SystemHook
     {

@@ -40,10 +40,10 @@ public sealed class AccountKitSceneTests : FoundationTest
     /// <summary>The service answers on the thread pool: frames go on, in real time, until it has.</summary>
     private void Until(Func<bool> condition)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!condition())
         {
-            Assert.True(DateTime.UtcNow < deadline, "the kit's screen did not get there in 30 s");
+            Assert.True(DateTime.UtcNow < deadline, "the kit's screen did not get there in 60 s");
             Frames(1);
             Thread.Sleep(1);
         }

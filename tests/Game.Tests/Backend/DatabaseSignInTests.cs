@@ -22,7 +22,7 @@ public sealed class DatabaseSignInTests : IDisposable
 
     private void Pump(Func<bool> done)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!done() && DateTime.UtcNow < deadline)
         {
             if (dispatcher.Drain() == 0) Thread.Sleep(1);

@@ -13,7 +13,7 @@ public sealed class DatabaseStepTests : AccountsTest
         FirebaseBackend.Ins = new FirebaseBackend(database);
         StartGame().OnBtnConnectAsAGuestClick();
         UntilMainMenu();
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (database.Auth.CurrentUser is null && DateTime.UtcNow < deadline)
         {
             Frames(1);

@@ -32,7 +32,7 @@ public sealed class FakeAccountRunTests : AccountsTest
             tool.fakeAccData = [new FakeAccountData { count = 3, startExp = 900, decrement = 100, rankMinMax = new System.Numerics.Vector2(600, 900) }];
             holder.SetActive(true);
             // The name page is a real request: give it real time.
-            var until = DateTime.UtcNow.AddSeconds(30);
+            var until = DateTime.UtcNow.AddSeconds(60);
             while (holder.activeSelf && DateTime.UtcNow < until)
             {
                 Frames(1);

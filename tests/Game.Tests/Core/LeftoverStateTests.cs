@@ -8,10 +8,20 @@ public class LeftoverStateTests
     [Fact]
     public void The_plain_battle_starts_plain_after_a_test_that_left_the_definition_tables_loaded()
     {
-        // As a test that opens a battle from the menus leaves them: loaded, and its loop gone.
-        using (new EngineLoop())
+        // As a test that opens a battle from the menus leaves them: loaded, and its loop gone
+        // without taking its objects along (which the test runs' loops otherwise do).
+        bool destroying = EngineLoop.DestroyObjectsAtShutdown;
+        EngineLoop.DestroyObjectsAtShutdown = false;
+        try
         {
-            Assert.True(BattleGameData.EnsureLoaded());
+            using (new EngineLoop())
+            {
+                Assert.True(BattleGameData.EnsureLoaded());
+            }
+        }
+        finally
+        {
+            EngineLoop.DestroyObjectsAtShutdown = destroying;
         }
         Assert.NotNull(GoogleBackend.Ins);
 

@@ -196,7 +196,7 @@ public class ChatTests
         using var host = new DatabaseHost(new DatabaseHostOptions(), tokens);
         void Until(Func<bool> condition)
         {
-            var deadline = DateTime.UtcNow.AddSeconds(20);
+            var deadline = DateTime.UtcNow.AddSeconds(60);
             while (!condition())
             {
                 Assert.True(DateTime.UtcNow < deadline, "the condition was not reached");

@@ -17,7 +17,8 @@ public sealed class FriendNoticeTests : SocialMenuTest
         DataManager.FriendData? added = null;
         PlayFabBackend.Ins!.AddFriend(bo.Id, f => added = f);
         Until(() => added is not null);
-        Settle();
+        // The notice is the game's own database write, still in flight when the backend has answered.
+        Until(() => Notice(bo.Id, PlayerId) is not null);
         var request = Notice(bo.Id, PlayerId)!;
         Assert.Equal(("Friend Request", me + " request as friend", 3L, false),
             ((string?)request["title"], (string?)request["message"], (long)request["type"]!, (bool)request["read"]!));
@@ -27,15 +28,17 @@ public sealed class FriendNoticeTests : SocialMenuTest
         bool asked = false;
         cy.Backend.AddFriend(PlayerId, _ => asked = true, e => Assert.Fail(e.CodeName));
         Until(() => asked);
+        bool? requested = null;
         cy.Database.CreateMessageFriend(PlayerId, new MessageFriend
         {
             type = 3, date = TimeText.Now(), title = PlayFabBackend.FriendRequestTitle, message = "Cy request as friend", idMessage = cy.Id,
-        }, ok => Assert.True(ok));
-        Settle();
+        }, ok => requested = ok);
+        Until(() => requested is not null);
+        Assert.True(requested);
         bool accepted = false;
         PlayFabBackend.Ins.SetPlayerRequest([""], [""], cy.Id, () => accepted = true);
         Until(() => accepted);
-        Settle();
+        Until(() => (string?)Notice(cy.Id, PlayerId)?["title"] == "Friend Accepted" && (string?)Notice(PlayerId, cy.Id)?["title"] == "Friend Accepted");
         var answer = Notice(cy.Id, PlayerId)!;
         Assert.Equal(("Friend Accepted", me + " has accept you as a friend"), ((string?)answer["title"], (string?)answer["message"]));
         Assert.Equal("Friend Accepted", (string?)Notice(PlayerId, cy.Id)!["title"]);

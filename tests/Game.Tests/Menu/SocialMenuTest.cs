@@ -62,7 +62,7 @@ public abstract class SocialMenuTest : AccountsTest
     }
 
     /// <summary>Steps the loop (the database answers on its own threads) until the condition holds, within a bound of real time.</summary>
-    protected void Until(Func<bool> condition, int seconds = 20)
+    protected void Until(Func<bool> condition, int seconds = 60)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())

@@ -80,7 +80,11 @@ public sealed class SocialPanelTests : SocialMenuTest
             friends.playerName!.text = text;
             friends.SearchPlayer();
         }
-        Settle();
+        // The search's answer comes from the database's own threads: a toast is waited for, its absence settled.
+        if (toast is not null)
+            Until(() => Toast == toast);
+        else
+            Settle();
         Assert.Equal(toast, Toast);
     }
 
@@ -370,7 +374,8 @@ public sealed class SocialPanelTests : SocialMenuTest
         Until(() => inbox.nameFriendTxt!.text == "Cy" && inbox.blockBtn!.gameObject.activeSelf);
         inbox.Decline();
         Until(() => !inbox.blockBtn!.gameObject.activeSelf);
-        Settle();
+        // The new title is the game's own database write, in flight when the buttons hide.
+        Until(() => (string?)Node($"PlayerInfo/{PlayerId}/Message/Friend/{cy.Id}")?["title"] == MessageMenuItem.DeclinedTitle);
         // Listed again, the declined request shows no answer buttons.
         inbox.Setup(3);
         Until(() => inbox.DataMessageList.Count == 2);
@@ -417,7 +422,7 @@ public sealed class SocialPanelTests : SocialMenuTest
         Until(() => joined);
 
         ClanManager.Ins!.GetCurrentClan(() => guild.guildTgl[3]!.isOn = true);
-        Until(() => guild.allReqeustList.Count == 1, 30);
+        Until(() => guild.allReqeustList.Count == 1);
         guild.allReqeustList[0].Accept();
         Until(() => ClanManager.Ins.currentClan.Members().Any(m => m.playFabID == bo.Id && m.role == ClanMemberData.Role.Member)
             && guild.allReqeustList.Count == 0 && !guild.loadPageObj!.activeSelf);

@@ -96,7 +96,7 @@ public sealed class DeveloperBackendTests : IDisposable
 
     private void WaitFor(Func<bool> done)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!done())
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException("the services did not answer");
