@@ -20,9 +20,9 @@ public sealed class RejoinTests
     private static string State(GameControl game, bool positions = false) => game.Ok(positions ? "match-state positions" : "match-state");
 
     /// <summary>Waits until the condition holds for the game's match, failing with what it last showed.</summary>
-    private static string WaitForMatch(GameControl game, Func<string, bool> done, int seconds = 60, bool positions = false)
+    private static string WaitForMatch(GameControl game, Func<string, bool> done, int seconds = 60, bool positions = false, string? expected = null, GameControl? master = null)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        var deadline = Patience.Deadline(seconds);
         string last = "";
         while (DateTime.UtcNow < deadline)
         {
@@ -33,7 +33,8 @@ public sealed class RejoinTests
             }
             Thread.Sleep(200);
         }
-        Assert.Fail("the match did not get there; it shows:\n" + last + "\n" + game.Errors);
+        Assert.Fail("the match did not get there; it shows:\n" + last + (expected is null ? "" : "\nwhere the master showed:\n" + expected)
+            + (master is null ? "" : "\nand the master shows now:\n" + State(master, positions)) + "\n" + game.Errors);
         return last;
     }
 
@@ -41,7 +42,7 @@ public sealed class RejoinTests
     private static string Settled(GameControl game, bool positions)
     {
         string last = State(game, positions);
-        for (int i = 0; i < 60; i++)
+        for (var deadline = Patience.Deadline(60); DateTime.UtcNow < deadline;)
         {
             Thread.Sleep(1000);
             string now = State(game, positions);
@@ -126,11 +127,11 @@ public sealed class RejoinTests
             Act(master, "defeat 1");
             WaitForMatch(master, s => !s.Contains(":Unit:1:"));
             string end = Settled(master, positions: false);
-            Assert.Equal(end, WaitForMatch(p1, s => s == end));
-            Assert.Equal(end, WaitForMatch(again, s => s == end));
+            Assert.Equal(end, WaitForMatch(p1, s => s == end, expected: end, master: master));
+            Assert.Equal(end, WaitForMatch(again, s => s == end, expected: end, master: master));
             // The buyer's own device moves its units to its drop points; the player who came back holds the master's.
             string placed = Settled(master, positions: true);
-            Assert.Equal(placed, WaitForMatch(again, s => s == placed, positions: true));
+            Assert.Equal(placed, WaitForMatch(again, s => s == placed, positions: true, expected: placed, master: master));
             Assert.NotEqual(bought, end);
         }
         finally
