@@ -20,7 +20,7 @@ public sealed class RejoinTests
     private static string State(GameControl game, bool positions = false) => game.Ok(positions ? "match-state positions" : "match-state");
 
     /// <summary>Waits until the condition holds for the game's match, failing with what it last showed.</summary>
-    private static string WaitForMatch(GameControl game, Func<string, bool> done, int seconds = 60, bool positions = false, string? expected = null, GameControl? master = null)
+    private static string WaitForMatch(GameControl game, Func<string, bool> done, int seconds = 60, bool positions = false)
     {
         var deadline = Patience.Deadline(seconds);
         string last = "";
@@ -33,28 +33,16 @@ public sealed class RejoinTests
             }
             Thread.Sleep(200);
         }
-        Assert.Fail("the match did not get there; it shows:\n" + last + (expected is null ? "" : "\nwhere the master showed:\n" + expected)
-            + (master is null ? "" : "\nand the master shows now:\n" + State(master, positions)) + "\n" + game.Errors);
+        Assert.Fail("the match did not get there; it shows:\n" + last + "\n" + game.Errors);
         return last;
     }
 
-    /// <summary>The game's match once it stays the same over a second.</summary>
-    private static string Settled(GameControl game, bool positions)
-    {
-        string last = State(game, positions);
-        for (var deadline = Patience.Deadline(60); DateTime.UtcNow < deadline;)
-        {
-            Thread.Sleep(1000);
-            string now = State(game, positions);
-            if (now == last)
-            {
-                return now;
-            }
-            last = now;
-        }
-        Assert.Fail("the match does not settle:\n" + last);
-        return last;
-    }
+    /// <summary>
+    /// The match as the game held it when its result screen began. Every game shuts its units down
+    /// within two seconds of that, so a field read later holds only the buildings.
+    /// </summary>
+    private static string AtEnd(GameControl game, bool positions) =>
+        game.WaitFor(positions ? "match-state end positions" : "match-state end", r => r.StartsWith("ok ", StringComparison.Ordinal), 60)[3..];
 
     private static void Act(GameControl game, string act)
     {
@@ -126,12 +114,12 @@ public sealed class RejoinTests
             // The match ends: the master defeats team 1's player; everyone holds the same field, the player back in it the master's grid too.
             Act(master, "defeat 1");
             WaitForMatch(master, s => !s.Contains(":Unit:1:"));
-            string end = Settled(master, positions: false);
-            Assert.Equal(end, WaitForMatch(p1, s => s == end, expected: end, master: master));
-            Assert.Equal(end, WaitForMatch(again, s => s == end, expected: end, master: master));
+            string end = AtEnd(master, positions: false);
+            Assert.Contains(boughtWhileAway, UnitKeys(end, 0));
+            Assert.Equal(end, AtEnd(p1, positions: false));
+            Assert.Equal(end, AtEnd(again, positions: false));
             // The buyer's own device moves its units to its drop points; the player who came back holds the master's.
-            string placed = Settled(master, positions: true);
-            Assert.Equal(placed, WaitForMatch(again, s => s == placed, positions: true, expected: placed, master: master));
+            Assert.Equal(AtEnd(master, positions: true), AtEnd(again, positions: true));
             Assert.NotEqual(bought, end);
         }
         finally

@@ -9,6 +9,19 @@ public static class MatchStateText
     /// The match as every peer must end it: each entity's key, kind, faction, hero, health and
     /// standing effects, each player's grid (keys and positions), hero levels and gold mines.
     /// </summary>
+    /// <summary>
+    /// The match as this device held it when its result screen began, before the units shut down
+    /// (they go within two seconds of it): with and without the grid's positions. Null before a
+    /// match of this process has ended.
+    /// </summary>
+    public static (string Plain, string Placed)? AtEnd { get; private set; }
+
+    /// <summary>Keeps the match as it stands for <see cref="AtEnd"/>.</summary>
+    public static void RecordEnd() => AtEnd = (Describe(false), Describe(true));
+
+    /// <summary>A new battle has nothing of the last one's end.</summary>
+    public static void ForgetEnd() => AtEnd = null;
+
     public static string Describe(bool positions)
     {
         var lines = InputManager.SpawnedObjects.Where(kv => InputManager.IsLive(kv.Value)).OrderBy(kv => kv.Key).Select(kv =>
