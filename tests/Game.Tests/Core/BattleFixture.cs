@@ -35,6 +35,11 @@ public sealed class BattleFixture : IDisposable
 
     public ResourceManager Resources => Battle.ResourceMgr!;
 
+    /// <summary>
+    /// Puts back the class-wide state a battle reads as it is built. Tests run in no fixed order,
+    /// so whatever an earlier test opened (a battle from the menus, a computer-played editor
+    /// battle, an online room) must not reach the next battle.
+    /// </summary>
     public static void ResetClassWideState()
     {
         GodMode.Enabled = false;
@@ -43,13 +48,25 @@ public sealed class BattleFixture : IDisposable
         CustomPhotonData.WasReconnecting = false;
         GameplayReconnectManager.OnPlayerListRawReceived = null;
         GameplayOfflineHelper.OfflineMatchType = MatchType.AI;
+        GameplayOfflineHelper.isEditorMode = false;
         GameplayOfflineHelper.tutorialManager = null;
+        GameplayOfflineHelper.MapId = 0;
         GameplayReconnectManager.OnReconnectDataRawReceived = null;
         InputManager.spawnablePrefabs = new List<Entity>();
         InGameDataCenter.maxPlayerPerTeam = 5;
+        InGameDataCenter.waveCount = InGameDataCenter.DEFAULT_MAX_WAVE_COUNT;
+        InGameDataCenter.waveDuration = InGameDataCenter.DEFAULT_WAVE_DURATION;
+        InGameDataCenter.teamWinnerID = -1;
+        InGameDataCenter.aiDifficulty = AIDifficulty.Easy;
         MatchNetwork.Client = null;
         // An online battle leaves the flag set; the next test starts offline.
         GameManager.MultiplayerGame = false;
+        GameManager.GameState = GameState.running;
+        // A battle opened from the menus or on its own leaves the definition tables loaded for the
+        // rest of the run. With them every core takes the core definition's health and attack, and
+        // every shop sells the faction's heroes: the plain battle would start with other cores.
+        BattleGameData.Unload();
+        GoogleBackend.Ins = null;
     }
 
     public void Run(int frames)

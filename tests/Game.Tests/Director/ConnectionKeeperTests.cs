@@ -107,6 +107,8 @@ public sealed class ConnectionKeeperTests
             LogicManager.BackendSignedIn = () => PlayFabBackend.IsOnline;
             Loop.Dispose();
             host.Dispose();
+            // The lobby a rejoin builds loads the definition tables; the next test's battle must not find them.
+            BattleFixture.ResetClassWideState();
         }
     }
 

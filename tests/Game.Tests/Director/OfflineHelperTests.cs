@@ -103,6 +103,7 @@ public sealed class OfflineHelperTests
             {
                 GameObject.DestroyImmediate(made.gameObject);
             }
+            DirectorFixture.ResetClassWideState();
         }
     }
 
