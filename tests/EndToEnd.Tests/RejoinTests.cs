@@ -44,6 +44,10 @@ public sealed class RejoinTests
     private static string AtEnd(GameControl game, bool positions) =>
         game.WaitFor(positions ? "match-state end positions" : "match-state end", r => r.StartsWith("ok ", StringComparison.Ordinal), 60)[3..];
 
+    /// <summary>The whole of both ends in the message: the place they part is seldom in the first line.</summary>
+    private static void SameEnd(string master, string other, string who) =>
+        Assert.True(master == other, $"{who} ended with:\n{other}\nwhere the master ended with:\n{master}");
+
     private static void Act(GameControl game, string act)
     {
         string reply = game.Send("match-act " + act);
@@ -116,10 +120,10 @@ public sealed class RejoinTests
             WaitForMatch(master, s => !s.Contains(":Unit:1:"));
             string end = AtEnd(master, positions: false);
             Assert.Contains(boughtWhileAway, UnitKeys(end, 0));
-            Assert.Equal(end, AtEnd(p1, positions: false));
-            Assert.Equal(end, AtEnd(again, positions: false));
+            SameEnd(end, AtEnd(p1, positions: false), "p1");
+            SameEnd(end, AtEnd(again, positions: false), "the player who came back");
             // The buyer's own device moves its units to its drop points; the player who came back holds the master's.
-            Assert.Equal(AtEnd(master, positions: true), AtEnd(again, positions: true));
+            SameEnd(AtEnd(master, positions: true), AtEnd(again, positions: true), "the player who came back (positions)");
             Assert.NotEqual(bought, end);
         }
         finally

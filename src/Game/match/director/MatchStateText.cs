@@ -42,7 +42,8 @@ public static class MatchStateText
                 continue;
             }
             // The buyer's own device moves a bought unit to its drop point; the other peers keep the master's place.
-            string grid = string.Join(",", data.purchasedUnit.Where(EngineObject.IsAlive).Select(u => u.EntityKey.ToString(CultureInfo.InvariantCulture)
+            // A unit that has died counts no more, though its body stays a moment for the death to show.
+            string grid = string.Join(",", data.purchasedUnit.Where(u => EngineObject.IsAlive(u) && (u.FactionEntity is not { } fe || InputManager.IsLive(fe))).Select(u => u.EntityKey.ToString(CultureInfo.InvariantCulture)
                 + (positions ? string.Create(CultureInfo.InvariantCulture, $"@{u.transform.localPosition.X:0.##}/{u.transform.localPosition.Z:0.##}") : "")));
             string heroes = string.Join(",", data.ownedUnitData.OrderBy(o => o.Key).Select(o => $"{o.Key}={o.Value.level}"));
             string mines = string.Join(",", data.goldMineLvl.OrderBy(o => o.Key).Select(o => $"{o.Key}={o.Value}"));
