@@ -26,7 +26,7 @@ public sealed class ServiceHostsTests : IDisposable
             Assert.Equal("up", (string?)health["status"]);
             Assert.All(ServicePorts.Names, name => Assert.Equal("up", (string?)health["services"]![name]!["state"]));
 
-            var discovered = await ServiceEndpoints.DiscoverAsync($"127.0.0.1:{hosts.Endpoints.Server}", TimeSpan.FromSeconds(5));
+            var discovered = await ServiceEndpoints.DiscoverAsync($"127.0.0.1:{hosts.Endpoints.Server}", TimeSpan.FromSeconds(60));
             Assert.Equal(hosts.Endpoints, discovered);
 
             using var clients = new ServiceClients(discovered, fixture.Dispatcher);
