@@ -151,7 +151,7 @@ internal sealed class UiRenderer
         {
             return;
         }
-        var full = item.ScreenRect;
+        var full = image.AspectRect(item.ScreenRect);
         if (image.type == Image.Type.Filled && image.fillMethod is Image.FillMethod.Radial90 or Image.FillMethod.Radial180 or Image.FillMethod.Radial360)
         {
             // Radial fills as a pie: the cooldown look of skill buttons.

@@ -2,7 +2,9 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Fivefold.ContentGen;
+using System.Numerics;
 using Fivefold.Engine.Content;
+using Fivefold.Engine.Rendering;
 
 // Makes the game's models, pictures and sounds from code and writes them into the content packs
 // under data/content, with the catalogue's sizes and hashes brought up to date.
@@ -31,7 +33,11 @@ var menu = PackFile.Read(Path.Combine(packs, "mainmenu.pack"));
 ];
 // Units stand a third taller than the block they replace, so a crowd still reads at the battle camera's height.
 const float UnitScale = 1.3f;
+// Avatar pictures are as large as the menu's profile frame asks.
+const int AvatarsPerFaction = 6, AvatarSize = 128;
 int models = 0, icons = 0;
+// The heroes' first skins in table order, for the players' avatars.
+var heroLooks = new List<(Faction faction, SkinnedModel model, Vector3 tile, bool bust)>();
 
 // Units, heroes, champions and summoned units: one model per skin and its pictures.
 foreach (var (table, scale) in new[] { ("Heroes", UnitScale), ("Champion", UnitScale * 1.5f), ("Spawnable", UnitScale * 0.8f) })
@@ -59,6 +65,10 @@ foreach (var (table, scale) in new[] { ("Heroes", UnitScale), ("Champion", UnitS
             var look = UnitDesigns.SkinLook(faction, skin);
             var tile = look.Main * 0.6f + look.Second * 0.4f;
             bool bust = kind != UnitKind.Air;
+            if (table == "Heroes" && skin == 0)
+            {
+                heroLooks.Add((faction, model, tile, bust));
+            }
             foreach (var (picture, size, portrait, turn) in Pictures)
             {
                 string at = $"sprites/{asset}/{picture}/{skin}";
@@ -74,6 +84,27 @@ foreach (var (table, scale) in new[] { ("Heroes", UnitScale), ("Champion", UnitS
         {
             gameplay.Same($"sfx/{asset}/{cue}", "sound", cue);
         }
+    }
+}
+
+// The players' avatars: busts of each faction's heroes, six to a faction in the factions' order.
+int avatar = 0;
+foreach (var f in Faction.All)
+{
+    // Walkers only: a flyer's picture shows it whole and small, not as a face.
+    var own = heroLooks.Where(h => h.faction == f && h.bust).ToList();
+    // Heroes of one body and weapon show the same bust: each avatar takes the next hero that looks new.
+    var drawn = new HashSet<string>(StringComparer.Ordinal);
+    foreach (var (_, model, tile, bust) in own)
+    {
+        var png = Png.Encode(IconRenderer.Render(model, AvatarSize, tile, 25f, bust), AvatarSize, AvatarSize);
+        if (drawn.Count == AvatarsPerFaction || !drawn.Add(Convert.ToHexString(SHA256.HashData(png))))
+        {
+            continue;
+        }
+        avatar++;
+        menu.Sprite($"avatar_{avatar:00}", png, AvatarSize);
+        icons++;
     }
 }
 

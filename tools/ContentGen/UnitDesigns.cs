@@ -146,6 +146,16 @@ public static class UnitDesigns
             .Move(root, (0, Vector3.Zero), (0.6f, new Vector3(0, 0.1f * s, 0)), (1, new Vector3(0, -0.1f * s, 0)))
             .Turn(armL, (0, Vector3.Zero), (0.6f, new(-60, 0, -30)), (1, new(-60, 0, -30)))
             .Turn(armR, (0, Vector3.Zero), (0.6f, new(-60, 0, 30)), (1, new(-60, 0, 30)));
+        // Dazed: the head lolls and the body sways with the arms hanging, for as long as the stun lasts.
+        m.Clip("Stun", 1.2f).Turn(head, (0, new(12, 0, -14)), (0.5f, new(12, 0, 14)), (1, new(12, 0, -14)))
+            .Turn(body, (0, new(6, 0, 4)), (0.5f, new(6, 0, -4)), (1, new(6, 0, 4)))
+            .Turn(armL, (0, new(8, 0, -12)), (1, new(8, 0, -12)))
+            .Turn(armR, (0, new(8, 0, 12)), (1, new(8, 0, 12)));
+        // The entrance on a menu stage: the weapon raised high, held, and lowered to stand ready.
+        m.Clip("Opening", 1.4f).Turn(armR, (0, Vector3.Zero), (0.3f, new(-170, 0, 10)), (0.7f, new(-170, 0, 10)), (1, Vector3.Zero))
+            .Turn(armL, (0, Vector3.Zero), (0.3f, new(0, 0, -35)), (0.7f, new(0, 0, -35)), (1, Vector3.Zero))
+            .Move(body, (0, Vector3.Zero), (0.3f, new Vector3(0, 0.08f * s, 0)), (0.7f, new Vector3(0, 0.08f * s, 0)), (1, Vector3.Zero))
+            .Turn(head, (0, Vector3.Zero), (0.3f, new(-12, 0, 0)), (0.7f, new(-12, 0, 0)), (1, Vector3.Zero));
         return m;
     }
 
@@ -226,6 +236,15 @@ public static class UnitDesigns
         m.Clip("Hit", 0.35f).Turn(body, (0, Vector3.Zero), (0.3f, new(0, 0, 18)), (1, Vector3.Zero));
         m.Clip("Death", 1f).Turn(root, (0, Vector3.Zero), (1, new(30, 0, 200)))
             .Move(root, (0, Vector3.Zero), (1, new Vector3(0, -(2.6f + Lift) * s, 0)));
+        // Dazed in the air: rolling from side to side on slow, uneven beats.
+        m.Clip("Stun", 1.2f).Turn(body, (0, new(6, 0, -16)), (0.5f, new(6, 0, 16)), (1, new(6, 0, -16)))
+            .Turn(wingL, (0, new(0, 0, beat * 0.3f)), (0.5f, new(0, 0, -beat * 0.6f)), (1, new(0, 0, beat * 0.3f)))
+            .Turn(wingR, (0, new(0, 0, -beat * 0.3f)), (0.5f, new(0, 0, beat * 0.6f)), (1, new(0, 0, -beat * 0.3f)));
+        // The entrance: a climb with the wings spread wide, then level flight.
+        m.Clip("Opening", 1.4f).Turn(body, (0, Vector3.Zero), (0.35f, new(-28, 0, 0)), (0.7f, new(-28, 0, 0)), (1, Vector3.Zero))
+            .Move(body, (0, Vector3.Zero), (0.35f, new Vector3(0, 0.3f * s, 0)), (0.7f, new Vector3(0, 0.3f * s, 0)), (1, Vector3.Zero))
+            .Turn(wingL, (0, Vector3.Zero), (0.35f, new(0, 0, 45)), (0.7f, new(0, 0, 45)), (1, Vector3.Zero))
+            .Turn(wingR, (0, Vector3.Zero), (0.35f, new(0, 0, -45)), (0.7f, new(0, 0, -45)), (1, Vector3.Zero));
         return m;
     }
 }

@@ -181,5 +181,6 @@ public static class GltfModel
     /// <summary>Clips that play on until something else is played; the others hold their end.</summary>
     public static bool Looping(string? clip) =>
         clip is not null && (clip.Equals("Idle", StringComparison.OrdinalIgnoreCase) || clip.Equals("Run", StringComparison.OrdinalIgnoreCase)
-            || clip.Equals("Fly", StringComparison.OrdinalIgnoreCase) || clip.Equals("Loop", StringComparison.OrdinalIgnoreCase));
+            || clip.Equals("Fly", StringComparison.OrdinalIgnoreCase) || clip.Equals("Loop", StringComparison.OrdinalIgnoreCase)
+            || clip.Equals("Stun", StringComparison.OrdinalIgnoreCase));
 }

@@ -8,8 +8,8 @@ namespace Fivefold.Engine.Rendering;
 /// Draws a skinned model posed by the animator above it: the state the animator shows picks the
 /// model's clip of the same name (an attack state the "Attack" clip, a skill or custom state
 /// "Cast"), at the state's own share of its length, so a swing lands when its event fires. Where
-/// the state has no clip of its own (the idle state), the animator's flags pick "Death", "Hit" or
-/// "Run", played from when they began. Without a model the window draws a box of its bounds.
+/// the state has no clip of its own (the idle state), the animator's flags pick "Death", "Stun",
+/// "Hit" or "Run", played from when they began. Without a model the window draws a box of its bounds.
 /// </summary>
 public sealed class SkinnedMeshRenderer : Renderer
 {
@@ -19,10 +19,12 @@ public sealed class SkinnedMeshRenderer : Renderer
     public const string CastClip = "Cast";
     public const string HitClip = "Hit";
     public const string DeathClip = "Death";
+    public const string StunClip = "Stun";
 
     private static readonly int IsDeadId = Animator.StringToHash("IsDead");
     private static readonly int IsMovingId = Animator.StringToHash("IsMoving");
     private static readonly int TookDamageId = Animator.StringToHash("TookDamage");
+    private static readonly int IsStunedId = Animator.StringToHash("IsStuned");
 
     [SerializeField] private SkinnedModel? modelValue;
     private Animator? found;
@@ -86,6 +88,7 @@ public sealed class SkinnedMeshRenderer : Renderer
                 return (named, normalized * clipOfModel.length);
             }
             clip = source.PeekBool(IsDeadId) ? DeathClip
+                : source.PeekBool(IsStunedId) && model.HasClip(StunClip) ? StunClip
                 : source.PeekBool(TookDamageId) && model.HasClip(HitClip) ? HitClip
                 : source.PeekBool(IsMovingId) ? RunClip
                 : IdleClip;
@@ -138,7 +141,8 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
         string? kind = Contains(name, "Attack") || Contains(name, "Atk") ? AttackClip
             : Contains(name, "Skill") || Contains(name, "Custom") || Contains(name, "Cast") ? CastClip
-            : Contains(name, "Death") || Contains(name, "Die") ? DeathClip
+            : Contains(name, "Death") || Contains(name, "Die") || Contains(name, "Dead") ? DeathClip
+            : Contains(name, "Damage") || Contains(name, "Hit") ? HitClip
             : Contains(name, "Run") || Contains(name, "Move") ? RunClip
             : null;
         return kind is not null && model.HasClip(kind) ? kind : null;

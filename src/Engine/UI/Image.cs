@@ -59,6 +59,27 @@ public class Image : Graphic, ILayoutElement
 
     internal override Vector2? NativeSize() => activeSprite?.rect.size;
 
+    /// <summary>
+    /// Where the sprite is drawn in its rectangle: all of it, or with <see cref="preserveAspect"/>
+    /// the largest part of the sprite's own shape, centred, so a square picture in a tall slot is
+    /// not squeezed.
+    /// </summary>
+    public Rect AspectRect(Rect full)
+    {
+        if (!preserveAspect || activeSprite is not { } shown || shown.rect.width <= 0f || shown.rect.height <= 0f || full.width <= 0f || full.height <= 0f)
+        {
+            return full;
+        }
+        float aspect = shown.rect.width / shown.rect.height;
+        if (full.width / full.height > aspect)
+        {
+            float w = full.height * aspect;
+            return new Rect(full.x + (full.width - w) / 2f, full.y, w, full.height);
+        }
+        float h = full.width / aspect;
+        return new Rect(full.x, full.y + (full.height - h) / 2f, full.width, h);
+    }
+
     /// <summary>The part of the rectangle a horizontal or vertical fill covers.</summary>
     public Rect FilledRect(Rect full)
     {

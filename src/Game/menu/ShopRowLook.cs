@@ -41,6 +41,8 @@ public static class ShopRowLook
     {
         var card = MenuWidgets.Card(name, container);
         var picture = UiFactory.Image(UiFactory.Rect("Picture", card.transform, new Vector2(0.02f, 0.08f), new Vector2(0.24f, 0.92f)), new Fivefold.Engine.Rendering.Color(0.3f, 0.34f, 0.45f, 1f), raycastTarget: false);
+        // The pictures are square (avatars, spell icons) and the slot is taller than wide: not squeezed.
+        picture.preserveAspect = true;
         var title = UiFactory.Label("Name", card.transform, "", 20, TextAnchor.MiddleLeft, new Vector2(0.25f, 0.6f), Vector2.One);
         var gold = UiFactory.Label("Gold", card.transform, "", 16, TextAnchor.MiddleLeft, new Vector2(0.25f, 0.35f), new Vector2(0.62f, 0.6f));
         gold.color = UiFactory.Accent;

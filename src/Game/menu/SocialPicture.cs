@@ -225,6 +225,8 @@ public sealed class SocialPicture : Behaviour
         else
         {
             frame.GetComponentInChildren<SocialPicture>(true)?.Shown(false);
+            // The frame's tint stood for the missing picture: a picture is shown in its own colours.
+            frame.color = Color.white;
         }
     }
 

@@ -256,6 +256,26 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
                 }
             }
         }
+        // Units and buildings fall with a sound, heard from where they stood.
+        var fall = FallSoundTemplate();
+        var death = clip("death");
+        foreach (var template in new[] { GameplaySceneBuilder.SoldierTemplate(), GameplaySceneBuilder.HeroTemplate(), GameplaySceneBuilder.SpawnableTemplate(), InGameUtility.ChampionTemplate() })
+        {
+            if (template.GetComponent<FactionEntityHealth>() is { } health)
+            {
+                health.destructionEffect = fall;
+                health.destructionAudio = death;
+            }
+        }
+        var collapse = clip("collapse");
+        foreach (var building in Component.FindObjectsOfType<Building>())
+        {
+            if (building.GetComponent<FactionEntityHealth>() is { } health)
+            {
+                health.destructionEffect ??= fall;
+                health.destructionAudio ??= collapse;
+            }
+        }
         if (director.thePoolableAudio.Length == 0)
         {
             var pool = new GameObject("BattleAudio");
@@ -268,6 +288,26 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
                 return source;
             }).ToArray();
         }
+    }
+
+    public const string FallSoundTemplateName = "FallSound";
+
+    /// <summary>The pooled effect a falling unit or building plays its sound through: a source of its own, placed in the field.</summary>
+    public static EffectObj FallSoundTemplate()
+    {
+        var template = TemplateRegistry.Contains(FallSoundTemplateName) ? TemplateRegistry.Get(FallSoundTemplateName) : null;
+        template ??= TemplateRegistry.Create(FallSoundTemplateName, () =>
+        {
+            var go = new GameObject(FallSoundTemplateName);
+            var effect = go.AddComponent<EffectObj>();
+            effect.code = "fall_sound";
+            effect.defaultLifeTime = 2f;
+            var source = go.AddComponent<Fivefold.Engine.Audio.AudioSource>();
+            source.playOnAwake = false;
+            source.spatialBlend = 1f;
+            return go;
+        });
+        return template.GetComponent<EffectObj>()!;
     }
 
     /// <summary>A square mark three field units wide, big enough to read on the small map.</summary>

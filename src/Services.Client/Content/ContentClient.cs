@@ -100,8 +100,29 @@ public sealed class ContentClient
             return op;
         }
         string partPath = Path.Combine(CacheFolder, pack.File + ".part");
-        Directory.CreateDirectory(CacheFolder);
-        var transfer = new Transfer(pack, op, input, File.Create(partPath), partPath);
+        FileStream output;
+        try
+        {
+            Directory.CreateDirectory(CacheFolder);
+            try
+            {
+                output = File.Create(partPath);
+            }
+            catch (IOException)
+            {
+                // Another game on this machine is fetching the same pack into the shared cache: this
+                // one fetches its own copy beside it, and whichever ends last puts the same bytes in place.
+                partPath = Path.Combine(CacheFolder, $"{pack.File}.{Guid.NewGuid():N}.part");
+                output = File.Create(partPath);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            input.Dispose();
+            op.Fail($"Pack '{label}' could not be stored: {e.Message}");
+            return op;
+        }
+        var transfer = new Transfer(pack, op, input, output, partPath);
         transfers[label] = transfer;
         return op;
     }

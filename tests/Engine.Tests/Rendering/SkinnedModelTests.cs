@@ -24,8 +24,10 @@ public class SkinnedModelTests : IDisposable
     {
         var model = Unit();
         Assert.Equal(["root", "body", "head", "armL", "armR", "legL", "legR", "weapon"], model.skeleton.names);
-        Assert.Equal(["Idle", "Run", "Attack", "Cast", "Hit", "Death"], model.clips.Select(c => c.name));
+        Assert.Equal(["Idle", "Run", "Attack", "Cast", "Hit", "Death", "Stun", "Opening"], model.clips.Select(c => c.name));
         Assert.True(model.FindClip("run")!.isLooping);
+        Assert.True(model.FindClip("Stun")!.isLooping);
+        Assert.False(model.FindClip("Opening")!.isLooping);
         Assert.False(model.FindClip("Death")!.isLooping);
         Assert.Contains(true, model.mesh.teamTriangles);
         Assert.Contains(false, model.mesh.teamTriangles);
@@ -108,10 +110,18 @@ public class SkinnedModelTests : IDisposable
     [InlineData("Idle", "TookDamage", "Hit", -1)]
     [InlineData("Idle", "", "Idle", -1)]
     [InlineData("Stunned", "", "Idle", -1)]
+    // the preview stages' own state names
+    [InlineData("Dead", "", "Death", 0.5)]
+    [InlineData("TakeDamage", "", "Hit", 0.5)]
+    [InlineData("Stun", "", "Stun", 0.5)]
+    [InlineData("Opening", "", "Opening", 0.5)]
+    [InlineData("Opening Idle", "", "Idle", -1)]
+    [InlineData("Idle", "IsStuned", "Stun", -1)]
+    [InlineData("Idle", "IsStuned,IsDead", "Death", -1)]
     public void The_animator_state_and_flags_pick_the_model_clip(string state, string flags, string clip, double seconds)
     {
         var controller = new AnimatorController();
-        foreach (var flag in new[] { "IsMoving", "IsDead", "TookDamage" })
+        foreach (var flag in new[] { "IsMoving", "IsDead", "TookDamage", "IsStuned" })
         {
             controller.AddParameter(flag, AnimatorControllerParameterType.Bool);
         }

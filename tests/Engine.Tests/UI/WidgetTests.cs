@@ -21,6 +21,21 @@ public class WidgetTests : IDisposable
     }
 
     [Theory]
+    // sprite width, height; keep its shape -> the drawn rectangle in a 60 x 90 slot at (10, 20)
+    [InlineData(128, 128, true, 10f, 35f, 60f, 60f)]     // a square in a tall slot: centred, not squeezed
+    [InlineData(100, 50, true, 10f, 50f, 60f, 30f)]
+    [InlineData(30, 90, true, 25f, 20f, 30f, 90f)]        // taller than the slot: centred across
+    [InlineData(128, 128, false, 10f, 20f, 60f, 90f)]    // without the flag the slot is filled
+    public void An_image_that_keeps_its_sprites_shape_draws_it_centred_in_its_rectangle(int width, int height, bool keep, float x, float y, float w, float h)
+    {
+        var image = ui.Box("picture", 0, 0, 60, 90).AddComponent<Image>();
+        image.sprite = Sprite.Create(new Texture2D(width, height), new Rect(0, 0, width, height), new System.Numerics.Vector2(0.5f, 0.5f));
+        image.preserveAspect = keep;
+        var drawn = image.AspectRect(new Rect(10, 20, 60, 90));
+        Assert.Equal((x, y, w, h), (drawn.x, drawn.y, drawn.width, drawn.height));
+    }
+
+    [Theory]
     [InlineData(InputField.ContentType.Standard, 0, "Hi there!", "Hi there!", "Hi there!")]
     [InlineData(InputField.ContentType.Standard, 5, "abcdefgh", "abcde", "abcde")]
     [InlineData(InputField.ContentType.IntegerNumber, 0, "-12a-3", "-123", "-123")]

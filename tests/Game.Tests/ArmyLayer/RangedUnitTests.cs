@@ -48,6 +48,28 @@ public sealed class RangedUnitTests : ArmyTest
         Assert.Empty(fighter.Unit!.AttackComp!.attackObjectLauncher.sources);
     }
 
+    /// <summary>
+    /// A melee unit that comes to the fight by another way than a wave (a skill's summons, a
+    /// released champion) fights hand to hand from its set-up: its blow lands on the swing, and
+    /// its attack never asks the launcher for a projectile it has none of.
+    /// </summary>
+    [Fact]
+    public void A_melee_unit_lands_its_blows_on_the_swing_from_its_set_up_without_asking_for_a_launch_source()
+    {
+        var at = new Vector3(-20f, 0f, 20f);
+        var fighter = Make("fighter", 0, at, CombatType.Melee, 1f, 0f);
+        // The other side is a melee unit as well: struck, it answers in kind.
+        var target = Make("target", 5, at + new Vector3(0f, 0f, 1.5f), CombatType.Melee, 1f, 0f);
+        var attack = fighter.Unit!.AttackComp!;
+        Assert.True(attack.IsMelee());
+        Assert.True(target.Unit!.AttackComp!.IsMelee());
+        int before = Health(target);
+        attack.SetTargetLocal(target.FactionEntity, target.transform.position);
+        f.Run(60 * 4);
+        Assert.True(Health(target) < before, "the blow landed");
+        Assert.Equal(0, f.CountLines("sources.Length"));
+    }
+
     /// <summary>A definition may give its projectile no speed (the champions' rows do): the shot then flies at its own.</summary>
     [Theory]
     [InlineData(22f)]

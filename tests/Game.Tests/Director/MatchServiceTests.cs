@@ -20,7 +20,12 @@ public sealed class MatchServiceTests
         Assert.Same(director.thePoolableAudio[0], director.GetPoolableAudioSource());
         director.thePoolableAudio[0].clip = clip;
         director.thePoolableAudio[0].Play();
+        // A busy pool's pick leaves the battle's random numbers where they were.
+        GameRandom.InitState(7);
+        int next = GameRandom.Range(0, 1_000_000);
+        GameRandom.InitState(7);
         Assert.NotNull(director.GetPoolableAudioSource());
+        Assert.Equal(next, GameRandom.Range(0, 1_000_000));
         Assert.Contains(b.Lines, l => l.Contains("AUDIO-NYA HABIS!"));
     }
 

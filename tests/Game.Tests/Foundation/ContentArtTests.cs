@@ -47,7 +47,7 @@ public sealed class ContentArtTests : ContentTest
             foreach (var key in unit.prefabModels)
             {
                 var model = ContentAssets.ToModel(Find(key));
-                if (model is null || !new[] { "Idle", "Run", "Attack", "Cast", "Hit", "Death" }.All(model.HasClip) || !model.mesh.teamTriangles.Contains(true))
+                if (model is null || !new[] { "Idle", "Run", "Attack", "Cast", "Hit", "Death", "Stun", "Opening" }.All(model.HasClip) || !model.mesh.teamTriangles.Contains(true))
                 {
                     missing.Add(key);
                     continue;
@@ -113,6 +113,16 @@ public sealed class ContentArtTests : ContentTest
                 }
             }
         }
+        Assert.Empty(alike);
+    }
+
+    [Fact]
+    public void Every_avatar_is_a_picture_of_its_own()
+    {
+        var keys = Enumerable.Range(1, ProfilMenuItem.AvatarCount).Select(i => $"avatar_{i:00}").ToList();
+        var pictures = keys.ToDictionary(k => k, k => ContentAssets.ToSprite(Find(k))?.texture as Texture2D);
+        Assert.Empty(pictures.Where(p => p.Value is not { encodedData.Length: > 0, width: 128 }).Select(p => p.Key));
+        var alike = keys.GroupBy(k => Convert.ToHexString(pictures[k]!.encodedData)).Where(g => g.Count() > 1).Select(g => string.Join(" = ", g));
         Assert.Empty(alike);
     }
 

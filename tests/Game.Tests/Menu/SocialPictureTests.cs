@@ -108,5 +108,7 @@ public sealed class SocialPictureTests : FoundationTest
         SocialPicture.Beneath(frame, Sprite.Create(texture, new Rect(0, 0, 1, 1), new Vector2(0.5f, 0.5f)), 9);
         Assert.False(drawn.gameObject.activeSelf);
         Assert.Single(frame.GetComponentsInChildren<SocialPicture>(true));
+        // The picture shows in its own colours, not under the empty frame's tint.
+        Assert.Equal(Color.white, frame.color);
     }
 }

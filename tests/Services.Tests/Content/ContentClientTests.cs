@@ -81,6 +81,42 @@ public sealed class ContentClientTests : IDisposable
     }
 
     [Fact]
+    public void Two_games_fetching_the_same_pack_into_one_cache_both_end_with_it()
+    {
+        fixture.Write(("Heroes", 10));
+        Directory.CreateDirectory(fixture.CacheFolder);
+        // The other game holds the usual part file open while it fetches.
+        using (var other = new FileStream(Path.Combine(fixture.CacheFolder, "heroes.pack.part"), FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            var client = NewClient(4096);
+            var download = client.DownloadDependenciesAsync("Heroes");
+            PumpUntilDone(client, download);
+            dispatcher.Drain();
+
+            Assert.Equal(ContentStatus.Succeeded, download.Status);
+            Assert.True(client.IsDownloaded("Heroes"));
+            Assert.Equal(ContentStatus.Succeeded, Load(client, "Heroes_0").Status);
+        }
+        Assert.Equal(["heroes.pack", "heroes.pack.part"], Directory.GetFiles(fixture.CacheFolder).Select(Path.GetFileName).Order());
+        Assert.Equal(0, NewClient().GetDownloadSizeAsync("Heroes").Result);
+    }
+
+    [Fact]
+    public void A_cache_that_cannot_be_written_fails_the_download_with_a_reason()
+    {
+        fixture.Write(("Heroes", 3));
+        // A file where the cache folder should be.
+        Directory.Delete(fixture.CacheFolder, true);
+        File.WriteAllText(fixture.CacheFolder, "");
+        var client = new ContentClient(new ContentHost(fixture.SourceFolder), fixture.CacheFolder, dispatcher, 4096);
+        client.InitializeAsync();
+        var download = client.DownloadDependenciesAsync("Heroes");
+
+        Assert.Equal(ContentStatus.Failed, download.Status);
+        Assert.StartsWith("Pack 'Heroes' could not be stored: ", download.Error);
+    }
+
+    [Fact]
     public void A_damaged_cached_copy_counts_as_missing()
     {
         fixture.Write(("Building", 10));

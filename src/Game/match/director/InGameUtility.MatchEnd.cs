@@ -325,17 +325,6 @@ public partial class InGameUtility
     {
         var target = MarchTarget(team, at);
         var war = gridUnit.Spawn(at, rotation, true);
-        if (war is not null && war.ArmyBase?.setupHeroHelper is not { isRangedUnit: true, rangedSetup: not null })
-        {
-            // A unit whose model has no launcher has no projectile to fire: its blows land
-            // directly, on the model's swing, at the range of its definition. It keeps the plain
-            // range test: the moving attacker's wider reach would start the swing (which stops
-            // the unit) several lengths short of the target, where the blow can never land.
-            foreach (var attack in war.AllAttackComps)
-            {
-                attack.ForceToMelee(true);
-            }
-        }
         if (war is not null && target is not null && gameManager?.MvtMgr is { } movement)
         {
             movement.LaunchAttackLocal(war, target, target.transform.position, MovementManager.AttackModes.none, false);

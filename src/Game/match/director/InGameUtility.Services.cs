@@ -203,6 +203,7 @@ public partial class InGameUtility
     /// <summary>The positional audio pool, fixed in size (at least one source).</summary>
     public Fivefold.Engine.Audio.AudioSource[] thePoolableAudio = [];
     public int lastPoolableAudioIndex;
+    private readonly Random busyVoiceChoice = new();
 
     /// <summary>
     /// A source of the pool that is not playing, searched from the cursor to the end and then from
@@ -233,7 +234,9 @@ public partial class InGameUtility
             }
         }
         Log.Info("[NEED CHECK, GetPoolableAudioSource] AUDIO-NYA HABIS!");
-        return thePoolableAudio[GameRandom.Range(0, thePoolableAudio.Length)];
+        // Not the battle's generator: what is heard must not change how the battle plays (a window
+        // and a headless run of one seed play the same battle).
+        return thePoolableAudio[busyVoiceChoice.Next(thePoolableAudio.Length)];
     }
 
     /// <summary>The damage multiplier a race takes from another; 1 when the table has no such pair.</summary>

@@ -218,6 +218,7 @@ public class ArmyUnit : ArmyBase
             // A bare soldier still swings through a model, so its melee hits land on the swing.
             if (setupHeroHelper is null)
                 BindModel(ArmyModelLoader.Load(this, ModelCache));
+            FightHandToHand();
             OnSetupUnitDataDone();
             return;
         }
@@ -289,6 +290,8 @@ public class ArmyUnit : ArmyBase
                 Log.Error("[SETUP UNIT ERROR, NEED CHECK] Ada masalah ranged setup pada " + (armyData?.displayName ?? name) + "\n" + e.Message);
             }
         }
+        else if (model is not null)
+            FightHandToHand();
         if (Attack is { } attack && armyData is not null)
             attack.SetAtkAirUnit(armyData.atkAirUnit || armyData.armyPlace == ArmyPlace.Air);
         if (model is not null)
@@ -301,6 +304,25 @@ public class ArmyUnit : ArmyBase
         }
         lastPurchasedTime = Time.time;
         OnSetupUnitDataDone();
+    }
+
+    /// <summary>
+    /// Every unit is made from one template, whose attack fires projectiles. An attack left
+    /// without a launch source (its model has no launcher) has none to fire: its blows land
+    /// directly, on the model's swing, at the range of its definition. Whatever brings the unit
+    /// to the fight (a wave, a skill's summons) it keeps the plain range test: the moving
+    /// attacker's wider reach would start the swing (which stops the unit) several lengths short
+    /// of the target, where the blow can never land.
+    /// </summary>
+    public void FightHandToHand()
+    {
+        if (Unit is not { } unit)
+            return;
+        foreach (var attack in unit.AllAttackComps)
+        {
+            if (attack.attackObjectLauncher.sources.Length == 0)
+                attack.ForceToMelee(true);
+        }
     }
 
     /// <summary>The unit's size follows its definition: the view check radius, the agent and the health bar's height.</summary>
