@@ -39,6 +39,8 @@ public sealed class InRoomChatItem : Behaviour
         float left = own ? 0.3f : 0.01f, right = own ? 0.99f : 0.7f;
         item.nameTxt = MenuWidgets.Line("Name", card.transform, new Vector2(left, ChatShare), new Vector2(right - 0.3f, 1), 16);
         item.nameTxt.color = own ? UiFactory.Accent : UiFactory.TextColor;
+        // A guest's sixteen-digit name comes down a size rather than wrap its end out of the row.
+        UiFactory.ShrinkToFit(item.nameTxt, 9, 16);
         item.borderImg = MenuWidgets.Line("Rank", card.transform, new Vector2(right - 0.3f, ChatShare), new Vector2(right, 1), 14);
         item.chatTxt = MenuWidgets.Line("Chat", card.transform, new Vector2(left, 0), new Vector2(right, ChatShare), 18);
         // A long line wraps and shrinks to stay inside its part of the row instead of running over the name.

@@ -158,6 +158,8 @@ public static class BattleEndPanels
             me.raycastTarget = false;
             row.isMeObj = me.gameObject;
             row.playerNameTxt = HudWidgets.TextBox("Name", t, at[0], 22, 140, 30, "", 17, Color.white);
+            // A guest's name is sixteen digits: it comes down a size rather than lose its last one.
+            UiFactory.ShrinkToFit(row.playerNameTxt, 11, 17);
             row.playerIdTxt = HudWidgets.TextBox("Id", t, at[0], 2, 140, 20, "", 11, new Color(0.6f, 0.6f, 0.65f));
             row.totalUnitKilledTxt = HudWidgets.TextBox("Kills", t, at[1], 12, 50, 30, "", 17, Color.white);
             row.unitLostTxt = HudWidgets.TextBox("Lost", t, at[2], 12, 50, 30, "", 17, Color.white);

@@ -297,11 +297,17 @@ public static class LobbyPanels
 
     private const float RankBorderWidth = 3f;
 
+    private const float LinePictureSize = 20f;
+
     /// <summary>A small picture just before a line's text, which moves over to make room; hidden until it has a picture.</summary>
     private static Image LinePicture(Text text)
     {
-        text.rectTransform.offsetMin += new Vector2(16, 0);
-        var picture = UiFactory.Image(UiFactory.Rect("Picture", text.transform, Vector2.Zero, new Vector2(0, 1), new Vector2(-16, 1), new Vector2(-2, -1)), Color.white, raycastTarget: false);
+        // A square of its own size, upright on the line, so the picture reads beside its 13-px name.
+        text.rectTransform.offsetMin += new Vector2(LinePictureSize + 2, 0);
+        // A longer name ("Fork Lightning") stays on its line rather than wrap up into the row's name.
+        text.horizontalOverflow = Text.WrapMode.Overflow;
+        var picture = UiFactory.Image(UiFactory.Rect("Picture", text.transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f),
+            new Vector2(-LinePictureSize - 2, -LinePictureSize / 2), new Vector2(-2, LinePictureSize / 2)), Color.white, raycastTarget: false);
         picture.preserveAspect = true;
         picture.gameObject.SetActive(false);
         return picture;

@@ -6,7 +6,9 @@ namespace Fivefold;
 /// <summary>The spell book's slots in the window: two caster slots and the nuke, above the shop panel.</summary>
 public static class WindowSpellBook
 {
-    public const float Width = 86f, Height = 58f;
+    public const float Width = 86f, Height = 64f;
+    /// <summary>The spell's picture: the slot's top-left corner, the cooldown's figures at its right.</summary>
+    public const float IconSize = 22f;
     public static readonly Color SlotColor = new(0.36f, 0.22f, 0.6f);
     public static readonly Color NukeColor = new(0.62f, 0.16f, 0.16f);
 
@@ -90,13 +92,14 @@ public static class WindowSpellBook
         var slot = back.gameObject.AddComponent<SpellBook>();
         slot.isNuke = nuke;
         slot.useUsageRemaining = nuke;
-        var icon = HudWidgets.Panel("Icon", back.transform, 4, Height - 18, 12, 12, Color.white);
+        // Three rows from the top: the picture (with the cooldown figures beside it), the name, the prices.
+        var icon = HudWidgets.Panel("Icon", back.transform, 4, Height - 4 - IconSize, IconSize, IconSize, Color.white);
         icon.raycastTarget = false;
         slot.iconImg = icon;
         slot.btn = back.gameObject.AddComponent<Button>();
         slot.btn.onClick.AddListener(slot.OnClick);
         slot.GameplayUIBtnLoader = FactionSkin(back.gameObject, slot.btn, slot);
-        slot.nameTxt = HudWidgets.TextBox("Name", back.transform, 2, 24, Width - 4, 22, "", 14, Color.white, TextAnchor.MiddleCenter);
+        slot.nameTxt = HudWidgets.TextBox("Name", back.transform, 2, 20, Width - 4, Height - 24 - IconSize, "", 14, Color.white, TextAnchor.MiddleCenter);
         // The longer names ("Fork Lightning", "Forward March") come down a size or two rather than lose their second line.
         UiFactory.ShrinkToFit(slot.nameTxt, 9, 14);
         for (int k = 0; k < 3; k++)
@@ -108,7 +111,7 @@ public static class WindowSpellBook
             var mark = HudWidgets.Panel("PriceIcon" + k, back.transform, 4 + k * 27, 2, 20, 3, colour);
             mark.raycastTarget = false;
             slot.priceTypeObj[k] = mark.gameObject;
-            slot.priceTxt[k] = HudWidgets.TextBox("Price" + k, mark.transform, -k * 27, 3, Width - 8, 20, "", 14, colour);
+            slot.priceTxt[k] = HudWidgets.TextBox("Price" + k, mark.transform, -k * 27, 3, Width - 8, 16, "", 14, colour);
         }
         var fill = HudWidgets.Panel("Cooldown", back.transform, 0, 0, Width, Height, new Color(0f, 0f, 0f, 0.55f));
         fill.type = Image.Type.Filled;
@@ -116,7 +119,7 @@ public static class WindowSpellBook
         fill.raycastTarget = false;
         fill.gameObject.SetActive(false);
         slot.cooldownEffectImg = fill;
-        slot.cooldownTxt = HudWidgets.TextBox("CooldownText", back.transform, Width - 40, Height - 22, 38, 20, "", 16, Color.white, TextAnchor.MiddleRight);
+        slot.cooldownTxt = HudWidgets.TextBox("CooldownText", back.transform, Width - 44, Height - 4 - IconSize, 42, IconSize, "", 16, Color.white, TextAnchor.MiddleRight);
         slot.cooldownTxt.gameObject.SetActive(false);
         var silenced = HudWidgets.Panel("Silenced", back.transform, 0, 0, Width, Height, new Color(0.1f, 0.1f, 0.12f, 0.7f));
         silenced.raycastTarget = false;

@@ -30,6 +30,8 @@ public static class WindowSpectateBar
             item.playerImg = HudWidgets.Panel("Logo", back.transform, 9, 5, 17, 17, new Color(0.8f, 0.8f, 0.85f));
             item.playerImg.raycastTarget = false;
             item.playerNameTxt = HudWidgets.TextBox("Name", back.transform, 30, 0, 64, Height, "", 13, Color.white);
+            // A guest's sixteen-digit name (cut to twelve and "...") comes down a size or two rather than lose its end.
+            UiFactory.ShrinkToFit(item.playerNameTxt, 8, 13);
             item.totalUnitTxt = HudWidgets.TextBox("Units", back.transform, 94, 0, 24, Height, "0", 14, BattleHudPanels.Gold, TextAnchor.MiddleRight);
             toggle.onValueChanged.AddListener(on =>
             {

@@ -43,6 +43,26 @@ public sealed class EndPanelTests
     }
 
     [Fact]
+    public void A_guests_whole_sixteen_digit_name_fits_in_a_result_row()
+    {
+        using var b = new HudBattle();
+        string guest = PlayFabLogin.NewGuestName();
+        Assert.Equal(16, guest.Length);
+        // Its digits, and sixteen of the widest letter.
+        foreach (string name in new[] { guest, new string('W', 16) })
+        {
+            foreach (var row in b.Ui.End.Left.Concat(b.Ui.End.Right))
+            {
+                var label = row.playerNameTxt!;
+                label.text = name;
+                var laid = label.Layout();
+                var box = label.rectTransform.rect;
+                Assert.True(laid.Lines.Count == 1 && laid.Width <= box.width + 0.5f, $"'{name}': {laid.Lines.Count} lines, {laid.Width} of {box.width}");
+            }
+        }
+    }
+
+    [Fact]
     public void A_report_needs_a_reason_and_five_characters_and_a_failed_one_gives_the_row_its_button_back()
     {
         using var b = new HudBattle(mode: "1v1");

@@ -1,3 +1,4 @@
+using Fivefold.Engine.Rendering;
 using Fivefold.Engine.UI;
 using Fivefold.Game.Tests.Core;
 using Fivefold.Game.Tests.Director;
@@ -21,6 +22,30 @@ public class SpellBookTests
                 label.text = name;
                 var laid = label.Layout();
                 Assert.True(laid.Width <= box.width + 0.5f && laid.Height <= box.height + 0.5f, $"'{name}' takes {laid.Width}x{laid.Height} of {box.width}x{box.height}");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_window_slots_picture_is_big_enough_to_read_and_clear_of_its_name_prices_and_cooldown()
+    {
+        using var b = new HudBattle();
+        static Rect Of(Component c) => RectTransform.Of(c.gameObject).GetScreenRect();
+        static bool Overlap(Rect a, Rect c) => a.xMin < c.xMax - 1f && a.xMax > c.xMin + 1f && a.yMin < c.yMax - 1f && a.yMax > c.yMin + 1f;
+        foreach (var slot in b.Ui.SpellSlots)
+        {
+            var icon = Of(slot.iconImg!);
+            Assert.True(icon.width >= 20f && icon.height >= 20f, $"{slot.name}: icon {icon.width}x{icon.height}");
+            var others = new List<(string what, Rect at)> { ("name", Of(slot.nameTxt!)), ("cooldown", Of(slot.cooldownTxt!)) };
+            others.AddRange(slot.priceTxt.Select((t, k) => ("price " + k, Of(t!))));
+            foreach (var (what, at) in others)
+            {
+                Assert.False(Overlap(icon, at), $"{slot.name}: the icon {icon} covers the {what} {at}");
+            }
+            var name = Of(slot.nameTxt!);
+            foreach (var (what, at) in others.Skip(1))
+            {
+                Assert.False(Overlap(name, at), $"{slot.name}: the name {name} runs into the {what} {at}");
             }
         }
     }

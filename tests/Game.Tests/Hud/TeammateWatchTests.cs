@@ -8,6 +8,24 @@ public class SpectateTests
     private static Vector3 GridAt(HudBattle b, int faction) => b.Battle.GetFaction(faction)!.VxFactionData!.purchasedSpawnUnitPivot!.position;
 
     [Theory]
+    [InlineData("7FFE0CE0881F42AB")]
+    [InlineData("WWWWWWWWWWWWWW")]
+    [InlineData("ada")]
+    public void A_teammates_whole_name_as_the_battle_shortens_it_fits_in_its_button(string signedInName)
+    {
+        using var b = new HudBattle();
+        string shown = OstraHelper.LimitStr(signedInName, VxFactionData.PlayerNameLength);
+        foreach (var item in b.Ui.SpectateItems)
+        {
+            var label = item.playerNameTxt!;
+            label.text = shown;
+            var laid = label.Layout();
+            var box = label.rectTransform.rect;
+            Assert.True(laid.Width <= box.width + 0.5f && laid.Height <= box.height + 0.5f, $"'{shown}' takes {laid.Width}x{laid.Height} of {box.width}x{box.height}");
+        }
+    }
+
+    [Theory]
     [InlineData("3v3", 3)]
     [InlineData("5v5", 5)]
     public void The_bar_has_a_button_per_teammate_the_own_one_first_and_on(string mode, int shown)

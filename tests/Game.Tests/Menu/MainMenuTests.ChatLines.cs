@@ -32,6 +32,24 @@ public sealed partial class MainMenuTests
         Assert.Equal(18, line.chatTxt.cachedFontSize);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_guests_sixteen_digit_name_stays_whole_on_one_line_of_its_chat_row(bool own)
+    {
+        SignIn();
+        var manager = MainMenuUIManager.Ins!;
+        var line = manager.chatLine!(manager.chatTransform!, own);
+        foreach (string name in new[] { PlayFabLogin.NewGuestName(), new string('W', 16) })
+        {
+            line.Setup(3, name, "hi", 0);
+            Frames(1);
+            var laid = line.nameTxt!.Layout();
+            var box = RectTransform.Of(line.nameTxt.gameObject).GetScreenRect();
+            Assert.True(laid.Lines.Count == 1 && laid.Width <= box.width + 0.5f, $"'{name}': {laid.Lines.Count} lines, {laid.Width} of {box.width}");
+        }
+    }
+
     [Fact]
     public void A_long_line_in_the_chat_channels_window_stays_inside_its_row()
     {

@@ -139,4 +139,58 @@ public sealed partial class MainMenuTests
         Assert.True(row.spellImg[1]!.gameObject.activeSelf);
         Assert.Equal("", row.spellTxt[1]!.text);
     }
+
+    [Fact]
+    public void Each_matchs_spell_choice_starts_from_the_inventory_so_a_spell_bought_since_the_last_match_can_be_chosen()
+    {
+        SignIn();
+        var select = Menu.selectFactionManager!;
+        select.Setup(() => { });
+        Frames(60);
+        // The last match's start locked every button.
+        select.OnClickStart();
+        var catalogue = backendHost.Store.Read(() => backendHost.Catalog("Shop Catalog")).ToDictionary(i => i.ItemId);
+        backendHost.Store.Write(() => backendHost.GrantItem(PlayerId, catalogue["Spell_3"], null, 0));
+        PlayFabBackend.Ins!.GetInventoryPlayer(_ => { }, allowCache: false);
+        Frames(10);
+
+        bool done = false;
+        select.Setup(() => done = true);
+        Frames(60);
+        Assert.True(done);
+        for (int i = 0; i < select.spellBtn.Length; i++)
+        {
+            var button = select.spellBtn[i]!;
+            var icon = SelectFactionManager.SpellIcon(button)!;
+            Assert.Equal(i == 3, button.interactable);
+            Assert.Equal(i != 3, icon.gameObject.activeSelf && ReferenceEquals(icon.sprite, MenuPictures.Padlock));
+        }
+        // With one slot the relay's empty second slot leaves the second ring away.
+        select.ShowChosenSpell(1, -1);
+        Assert.False(select.selectedSpellImg[1]!.gameObject.activeSelf);
+        select.ShowChosenSpell(0, -1);
+        Assert.True(select.selectedSpellImg[0]!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_team_rows_spell_pictures_stand_as_tall_as_their_line_just_before_their_names()
+    {
+        SignIn();
+        Menu.ShowSelectFactionGUI();
+        var row = Menu.selectFactionManager!.factionPlayer[0];
+        foreach (var (picture, name) in new[] { (row.specialImg!, row.ultimateTxt!), (row.spellImg[0]!, row.spellTxt[0]!), (row.spellImg[1]!, row.spellTxt[1]!) })
+        {
+            var drawn = picture.rectTransform.GetScreenRect();
+            var text = name.rectTransform.GetScreenRect();
+            Assert.True(drawn.height >= 18f && drawn.width >= 18f, $"{picture.name}: {drawn.width}x{drawn.height}");
+            Assert.True(drawn.xMax <= text.xMin + 0.5f, $"the picture {drawn} runs into the name {text}");
+        }
+        // Every spell's name keeps to its one line, under the row's name rather than over it.
+        foreach (var spell in GoogleBackend.Ins!.skillTreeScriptableObject)
+        {
+            var label = row.spellTxt[0]!;
+            label.text = spell.skillName;
+            Assert.Single(label.Layout().Lines);
+        }
+    }
 }

@@ -185,7 +185,11 @@ public sealed class SelectFactionManager : Behaviour, IInRoomCallbacks
     {
     }
 
-    /// <summary>Spell buttons of spells the player does not own cannot be pressed; owned ones are left as they are.</summary>
+    /// <summary>
+    /// Each match's choice starts again from the inventory: an owned spell's button can be pressed
+    /// and shows the spell, one not owned shows the padlock and cannot be pressed. The last match's
+    /// start locked every button, and a spell may have been bought since.
+    /// </summary>
     private void ShowSpellButtons(IReadOnlyList<ItemData> inventory)
     {
         for (int i = 0; i < spellBtn.Length; i++)
@@ -194,17 +198,22 @@ public sealed class SelectFactionManager : Behaviour, IInRoomCallbacks
             {
                 continue;
             }
-            // A spell not owned shows the padlock and cannot be pressed.
-            if (!inventory.Any(item => item.type == ItemClass.Spell && item.id == i))
+            bool owned = inventory.Any(item => item.type == ItemClass.Spell && item.id == i);
+            button.interactable = owned;
+            if (SpellIcon(button) is not { } icon)
             {
-                button.interactable = false;
-                if (lockedSpr is not null && SpellIcon(button) is { } icon)
-                {
-                    icon.sprite = lockedSpr;
-                    icon.color = Color.white;
-                    icon.gameObject.SetActive(true);
-                }
+                continue;
             }
+            if (owned || lockedSpr is null)
+            {
+                ShowSpellPicture(icon, i, null);
+                continue;
+            }
+            // The padlock stays: a load of the spell's own picture still under way is dropped.
+            wantedSpells.AddOrUpdate(icon, new object());
+            icon.sprite = lockedSpr;
+            icon.color = Color.white;
+            icon.gameObject.SetActive(true);
         }
     }
 
@@ -328,11 +337,27 @@ public sealed class SelectFactionManager : Behaviour, IInRoomCallbacks
     private void ShowSpell(string playerId, bool local, int spell, int slot)
     {
         factionPlayer.FirstOrDefault(r => r.playerId == playerId)?.SetupSpell(spell, slot);
-        if (local && slot < selectedSpellTxt.Length)
+        if (local)
         {
-            var spells = Spells;
-            UiFactory.Show(selectedSpellTxt[slot], spell >= 0 && spell < spells.Count ? spells[spell].skillName : "");
-            ShowSpellPicture(selectedSpellImg.ElementAtOrDefault(slot), spell, defaultSpell);
+            ShowChosenSpell(slot, spell);
+        }
+    }
+
+    /// <summary>The local player's chosen-spell slot <paramref name="slot"/> shows <paramref name="spell"/> (-1: none).</summary>
+    public void ShowChosenSpell(int slot, int spell)
+    {
+        if (slot < 0 || slot >= selectedSpellTxt.Length)
+        {
+            return;
+        }
+        var spells = Spells;
+        UiFactory.Show(selectedSpellTxt[slot], spell >= 0 && spell < spells.Count ? spells[spell].skillName : "");
+        var picture = selectedSpellImg.ElementAtOrDefault(slot);
+        ShowSpellPicture(picture, spell, defaultSpell);
+        // Without the second slot its empty ring stays away, whatever the relay reports for it.
+        if (slot > 0 && !HasSecondSlot)
+        {
+            picture?.gameObject.SetActive(false);
         }
     }
 
