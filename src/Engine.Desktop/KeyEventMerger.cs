@@ -19,6 +19,16 @@ internal sealed class KeyEventMerger
     private readonly Queue<(string text, int age)> characters = new();
     private readonly HashSet<KeyCode> down = new();
 
+    /// <summary>
+    /// Characters presses typed from their key symbols because the library's came later than their
+    /// patience: when the late one comes it is that press's, and types nothing more (given to the
+    /// next press it would shift every character after it by one).
+    /// </summary>
+    private readonly Queue<(string text, int age)> owed = new();
+
+    /// <summary>How many polls a late character is still taken for the press that already typed it.</summary>
+    public const int OwedPolls = 30;
+
     /// <param name="fallback">What the key types by its key symbol, used where the library's character never comes.</param>
     public void AddEdge(KeyCode key, bool isDown, string? fallback = null) => edges.Enqueue((key, isDown, fallback, 0));
 
@@ -33,6 +43,7 @@ internal sealed class KeyEventMerger
     {
         while (edges.TryPeek(out var edge))
         {
+            DropOwed();
             if (!edge.down)
             {
                 edges.Dequeue();
@@ -49,7 +60,20 @@ internal sealed class KeyEventMerger
                 break;
             }
             edges.Dequeue();
-            string? text = !wantsCharacter ? null : characters.TryDequeue(out var typed) ? typed.text : edge.fallback;
+            string? text = null;
+            if (wantsCharacter && characters.TryDequeue(out var typed))
+            {
+                text = typed.text;
+            }
+            else if (wantsCharacter)
+            {
+                text = edge.fallback;
+                // The library's own character may still come (it was only late): it is this press's.
+                if (text is not null && !charactersDropped)
+                {
+                    owed.Enqueue((text, 0));
+                }
+            }
             if (!focused || repeat)
             {
                 // A key's repeat is the window library's to report; its character still counts.
@@ -67,6 +91,7 @@ internal sealed class KeyEventMerger
                 device.QueueText(text);
             }
         }
+        DropOwed();
         // Characters no press stands for (or whose press was never seen) go once they have waited.
         while (edges.Count == 0 && characters.TryPeek(out var left) && left.age >= PatiencePolls)
         {
@@ -79,8 +104,25 @@ internal sealed class KeyEventMerger
         Age();
     }
 
+    private void DropOwed()
+    {
+        while (owed.TryPeek(out var late) && characters.TryPeek(out var next) && next.text == late.text)
+        {
+            owed.Dequeue();
+            characters.Dequeue();
+        }
+    }
+
     private void Age()
     {
+        for (int i = owed.Count; i > 0; i--)
+        {
+            var (text, age) = owed.Dequeue();
+            if (age + 1 < OwedPolls)
+            {
+                owed.Enqueue((text, age + 1));
+            }
+        }
         for (int i = edges.Count; i > 0; i--)
         {
             var (key, isDown, fallback, age) = edges.Dequeue();

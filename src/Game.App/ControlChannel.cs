@@ -28,7 +28,9 @@ public sealed class ControlChannel : IDisposable
     public const int MaxPeers = 4;
     public const int CommandsPerSecond = 200;
     private static readonly TimeSpan HelloDeadline = TimeSpan.FromSeconds(5);
-    private static readonly TimeSpan CommandDeadline = TimeSpan.FromSeconds(10);
+    // Generous: a scene load on a busy machine holds the main thread for many seconds, and a test's
+    // press sent meanwhile must get its own answer rather than a time-out while it still runs later.
+    private static readonly TimeSpan CommandDeadline = TimeSpan.FromSeconds(60);
 
     private readonly TcpListener listener;
     private readonly EngineLoop loop;

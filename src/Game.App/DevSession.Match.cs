@@ -26,6 +26,9 @@ public sealed partial class DevSession
     {
         "match-start" => StartMatch(rest),
         "match-rejoin" => Rejoin(),
+        "match-state" when rest.StartsWith("end", StringComparison.Ordinal) => MatchStateText.AtEnd is { } end
+            ? Value(rest == "end positions" ? end.Placed : end.Plain)
+            : "error the match has not ended",
         "match-state" => Value(MatchStateText.Describe(rest == "positions")),
         "match-restore" => Value(RestoreState()),
         "match-act" => Act(rest),

@@ -161,7 +161,7 @@ public class BattleWindowTests
         Dictionary<string, string> Read() => File.Exists(report) ? Values(File.ReadAllLines(report)) : [];
         // The watching report is rewritten once a second: wait for the shop with its first card on screen.
         string[]? card = null;
-        for (int wait = 0; wait < 600 && card is null && !run.IsCompleted; wait++)
+        for (var deadline = Patience.Deadline(60); DateTime.UtcNow < deadline && card is null && !run.IsCompleted;)
         {
             Thread.Sleep(100);
             if (File.Exists(report) && Read().GetValueOrDefault("shop") == "1")
@@ -180,7 +180,7 @@ public class BattleWindowTests
         screen.QuickClick(int.Parse(card[2], CultureInfo.InvariantCulture) + 40, int.Parse(card[3], CultureInfo.InvariantCulture));
         // The report comes once a second of the battle's time, slower on a loaded machine; the last frame writes it too.
         string grid = "0";
-        for (int wait = 0; wait < 600 && grid == "0" && !run.IsCompleted; wait++)
+        for (var deadline = Patience.Deadline(60); DateTime.UtcNow < deadline && grid == "0" && !run.IsCompleted;)
         {
             Thread.Sleep(100);
             grid = Read().GetValueOrDefault("grid", "0");

@@ -61,7 +61,7 @@ public sealed class FrameworkOnlineTests
         bo.Press("Ready");
         ada.WaitFor("framework-seats", r => r.Contains("bora ready", StringComparison.Ordinal), 10);
         ada.Press("StartGame");
-        var started = DateTime.UtcNow.AddSeconds(60);
+        var started = Patience.Deadline(60);
         while (ada.Send("scene") != "ok " + Map || bo.Send("scene") != "ok " + Map)
         {
             Assert.True(DateTime.UtcNow < started, "not both on the map: " + ada.Send("scene") + " / " + bo.Send("scene") + " " + ada.Send("framework-seats")

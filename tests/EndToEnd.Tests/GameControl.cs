@@ -58,6 +58,7 @@ public sealed class GameControl : IDisposable
             start.ArgumentList.Add(argument);
         }
         start.Environment["FIVEFOLD_CONTROL_TOKEN"] = token;
+        Patience.Apply(start.Environment);
         foreach (var (name, value) in environment)
         {
             start.Environment[name] = value;
@@ -84,7 +85,7 @@ public sealed class GameControl : IDisposable
         int port;
         try
         {
-            if (!listening.Task.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("the game did not open its control channel within 60 s");
+            if (!listening.Task.Wait(Patience.Deadline(60) - DateTime.UtcNow)) throw new TimeoutException($"the game did not open its control channel within {60 * Patience.Factor} s");
             port = listening.Task.Result;
         }
         catch (Exception e) when (e is AggregateException or TimeoutException)
@@ -102,6 +103,9 @@ public sealed class GameControl : IDisposable
         Assert.Equal("ok hello", game.Send("hello " + token));
         return game;
     }
+
+    /// <summary>The channel's reply when the game's main thread did not take the command up in time.</summary>
+    public const string NoAnswer = "error the game did not answer in time";
 
     /// <summary>One command, one reply line (escapes undone).</summary>
     public string Send(string command)
@@ -129,14 +133,23 @@ public sealed class GameControl : IDisposable
 
     public string PopUp => Ok("popup");
 
-    /// <summary>Polls a question until its reply satisfies <paramref name="done"/>; returns that reply.</summary>
+    /// <summary>
+    /// Polls a question until its reply satisfies <paramref name="done"/>; returns that reply.
+    /// <paramref name="seconds"/> is the most it takes on a quiet machine: the bound is <see cref="Patience"/>'s.
+    /// </summary>
     public string WaitFor(string command, Func<string, bool> done, int seconds = 20)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        var deadline = Patience.Deadline(seconds);
         string reply;
-        while (!done(reply = Send(command)))
+        // A main thread too busy to answer says nothing of the question: it is asked again.
+        while ((reply = Send(command)) == NoAnswer || !done(reply))
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"'{command}' still answers '{reply}' after {seconds} s\n{Errors}");
+            if (DateTime.UtcNow > deadline)
+            {
+                // What the screen shows besides: a pop-up (a failed request, a timed-out sign-in) says why the game stands still.
+                string popup = command == "popup" ? reply : Send("popup");
+                throw new TimeoutException($"'{command}' still answers '{reply}' after {seconds * Patience.Factor} s (pop-up: {popup})\n{Errors}");
+            }
             Thread.Sleep(50);
         }
         return reply;
@@ -145,10 +158,10 @@ public sealed class GameControl : IDisposable
     /// <summary>Waits until the game's standard error holds <paramref name="text"/>: its log lines reach the test a moment after they are written.</summary>
     public void WaitForError(string text, int seconds = 20)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        var deadline = Patience.Deadline(seconds);
         while (!Errors.Contains(text, StringComparison.Ordinal))
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"'{text}' not logged after {seconds} s\n{Errors}");
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"'{text}' not logged after {seconds * Patience.Factor} s\n{Errors}");
             Thread.Sleep(50);
         }
     }
@@ -179,7 +192,8 @@ public sealed class GameControl : IDisposable
         Type("RepeatpasswordField", "secret-" + name);
         Assert.Equal(name, Read("UsernameField"));
         Press("Create");
-        WaitForScene("MainMenuA");
+        // The sign-up may take as long as the request bound the tests give (a password hash on a busy Server).
+        WaitForScene("MainMenuA", 30);
     }
 
     /// <summary>Runs a development-session request and waits for its outcome ("ok VALUE").</summary>

@@ -54,6 +54,7 @@ public static class GameProcess
         {
             start.ArgumentList.Add(argument);
         }
+        Patience.Apply(start.Environment);
         if (environment is not null)
         {
             foreach (var (key, value) in environment)
@@ -71,10 +72,11 @@ public static class GameProcess
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeoutSeconds * 1000))
+        // The timeout is the quiet machine's figure; a loaded one gets Patience's allowance.
+        if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds * Patience.Factor)))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The game did not exit within {timeoutSeconds} s.");
+            throw new TimeoutException($"The game did not exit within {timeoutSeconds * Patience.Factor} s.");
         }
         return new Result(process.ExitCode, output.Result, errors.Result);
     }

@@ -22,7 +22,7 @@ public sealed class RejoinTests
     /// <summary>Waits until the condition holds for the game's match, failing with what it last showed.</summary>
     private static string WaitForMatch(GameControl game, Func<string, bool> done, int seconds = 60, bool positions = false)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        var deadline = Patience.Deadline(seconds);
         string last = "";
         while (DateTime.UtcNow < deadline)
         {
@@ -37,23 +37,16 @@ public sealed class RejoinTests
         return last;
     }
 
-    /// <summary>The game's match once it stays the same over a second.</summary>
-    private static string Settled(GameControl game, bool positions)
-    {
-        string last = State(game, positions);
-        for (int i = 0; i < 60; i++)
-        {
-            Thread.Sleep(1000);
-            string now = State(game, positions);
-            if (now == last)
-            {
-                return now;
-            }
-            last = now;
-        }
-        Assert.Fail("the match does not settle:\n" + last);
-        return last;
-    }
+    /// <summary>
+    /// The match as the game held it when its result screen began. Every game shuts its units down
+    /// within two seconds of that, so a field read later holds only the buildings.
+    /// </summary>
+    private static string AtEnd(GameControl game, bool positions) =>
+        game.WaitFor(positions ? "match-state end positions" : "match-state end", r => r.StartsWith("ok ", StringComparison.Ordinal), 60)[3..];
+
+    /// <summary>The whole of both ends in the message: the place they part is seldom in the first line.</summary>
+    private static void SameEnd(string master, string other, string who) =>
+        Assert.True(master == other, $"{who} ended with:\n{other}\nwhere the master ended with:\n{master}");
 
     private static void Act(GameControl game, string act)
     {
@@ -125,12 +118,12 @@ public sealed class RejoinTests
             // The match ends: the master defeats team 1's player; everyone holds the same field, the player back in it the master's grid too.
             Act(master, "defeat 1");
             WaitForMatch(master, s => !s.Contains(":Unit:1:"));
-            string end = Settled(master, positions: false);
-            Assert.Equal(end, WaitForMatch(p1, s => s == end));
-            Assert.Equal(end, WaitForMatch(again, s => s == end));
+            string end = AtEnd(master, positions: false);
+            Assert.Contains(boughtWhileAway, UnitKeys(end, 0));
+            SameEnd(end, AtEnd(p1, positions: false), "p1");
+            SameEnd(end, AtEnd(again, positions: false), "the player who came back");
             // The buyer's own device moves its units to its drop points; the player who came back holds the master's.
-            string placed = Settled(master, positions: true);
-            Assert.Equal(placed, WaitForMatch(again, s => s == placed, positions: true));
+            SameEnd(AtEnd(master, positions: true), AtEnd(again, positions: true), "the player who came back (positions)");
             Assert.NotEqual(bought, end);
         }
         finally

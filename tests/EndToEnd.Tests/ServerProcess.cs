@@ -98,6 +98,8 @@ public sealed class ServerProcess : IDisposable
             start.ArgumentList.Add("--default-signal=INT");
             start.ArgumentList.Add("dotnet");
         }
+        // Its own server clients inherit the request bound.
+        Patience.Apply(start.Environment);
         start.ArgumentList.Add(ServerAssembly);
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(DataDirectory);
@@ -107,7 +109,7 @@ public sealed class ServerProcess : IDisposable
         started.BeginOutputReadLine();
         started.BeginErrorReadLine();
         process = started;
-        var deadline = DateTime.UtcNow.AddSeconds(60);
+        var deadline = Patience.Deadline(60);
         while (!Output.Contains("Fivefold.Server: ready"))
         {
             if (started.HasExited)

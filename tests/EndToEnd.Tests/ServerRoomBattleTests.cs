@@ -10,7 +10,7 @@ public sealed class ServerRoomBattleTests
     {
         // The Server keeps free rooms of its server client ready; it opens them a moment after it starts.
         string room = "";
-        var deadline = DateTime.UtcNow.AddSeconds(30);
+        var deadline = Patience.Deadline(30);
         while (room.Length == 0)
         {
             ada.Ok("server-room-claim 2 5");
@@ -58,7 +58,7 @@ public sealed class ServerRoomBattleTests
         Assert.Equal(new[] { adaId, boId }.Order(), adaStored.Split('|')[1].Split(',').Order());
         Assert.Single(System.Text.RegularExpressions.Regex.Matches(online.Server.Errors, "result decided"));
         // The backend scores an online match from the server client alone.
-        var scoredBy = DateTime.UtcNow.AddSeconds(20);
+        var scoredBy = Patience.Deadline(20);
         while (!online.Server.Errors.Contains(" scored", StringComparison.Ordinal) && DateTime.UtcNow < scoredBy) Thread.Sleep(100);
         Assert.Contains(room + " scored", online.Server.Errors);
     }
@@ -125,7 +125,7 @@ public sealed class ServerRoomBattleTests
             Assert.Equal("error Server Offline", game.WaitFor("status battle", r => r != "ok running", 30));
             Assert.Contains("Server Offline", game.WaitFor("popup", r => r.Contains("Server Offline", StringComparison.Ordinal), 10));
         }
-        var deadline = DateTime.UtcNow.AddSeconds(30);
+        var deadline = Patience.Deadline(30);
         while (online.Server.ServerClientProcessIds.SingleOrDefault() is var next && (next == 0 || next == serverClient))
         {
             Assert.True(DateTime.UtcNow < deadline, "no new server client started:\n" + online.Server.Errors);

@@ -28,6 +28,6 @@ public sealed class SignInScreenTests
         again.Type("UsernameField", "ada");
         again.Type("PasswordField", "secret-ada");
         again.Press("SignIn");
-        again.WaitForScene(MainMenu);
+        again.WaitForScene(MainMenu, 30);
     }
 }

@@ -206,7 +206,7 @@ public sealed class SocialPanelsTests
         game.Type("UsernameField", name);
         game.Type("PasswordField", "secret-" + name);
         game.Press("SignIn");
-        game.WaitForScene("MainMenuA");
+        game.WaitForScene("MainMenuA", 30);
     }
 
     [Fact]

@@ -51,7 +51,8 @@ internal sealed class VirtualScreen : IDisposable
             var number = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
             process.OutputDataReceived += (_, e) => number.TrySetResult(e.Data);
             process.BeginOutputReadLine();
-            if (number.Task.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(number.Task.Result?.Trim(), out int display) && !process.HasExited)
+            // A bound only, generous for a machine busy with other builds: the number comes as soon as the server is up.
+            if (number.Task.Wait(TimeSpan.FromSeconds(100)) && int.TryParse(number.Task.Result?.Trim(), out int display) && !process.HasExited)
             {
                 return new VirtualScreen(process, $":{display}");
             }

@@ -143,8 +143,8 @@ public class WindowTests
     [InlineData("signin-burst")]
     public void A_sign_in_form_takes_typing_tab_select_all_copy_and_paste_from_real_keys(string scene)
     {
-        // A bound only: the form ends once its keys are done, however long the window takes to read them.
-        if (RunScene(scene, 3000) is not var (lines, image))
+        // A bound only, far above what a loaded machine needs: the form ends once its keys are done, however long the window takes to read them.
+        if (RunScene(scene, 20000) is not var (lines, image))
         {
             return;
         }

@@ -302,12 +302,15 @@ public sealed partial class PlayFabLogin : Behaviour, ILoginProgress, IConnectio
 
     public void StartTimeOut()
     {
-        curTimeOut = timeOutDur;
+        curTimeOut = StepTimeOut();
         countDownTimeOut = true;
         allowConnect = true;
     }
 
     public void StopTimeOut() => countDownTimeOut = false;
+
+    /// <summary>A step of the chain waits at least as long as its request may take: a host set up as slow gives its requests longer.</summary>
+    private static float StepTimeOut() => Math.Max(timeOutDur, (float)(GameServices.Clients?.RequestTimeout.TotalSeconds ?? 0) + 5f);
 
     public void OnDoingLoginGeneral()
     {

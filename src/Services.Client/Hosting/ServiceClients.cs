@@ -15,15 +15,27 @@ namespace Fivefold.Services.Client.Hosting;
 /// </summary>
 public sealed class ServiceClients : IDisposable
 {
+    /// <summary>Seconds a request may take where the caller names no bound, for a host known to be slow (a test rig on a busy machine).</summary>
+    public const string RequestTimeoutVariable = "FIVEFOLD_REQUEST_TIMEOUT";
+
+    public static readonly TimeSpan DefaultRequestTimeout = TimeSpan.FromSeconds(10);
+
     private readonly HttpClient backendHttp;
 
     public ServiceClients(ServiceEndpoints endpoints, ICallbackDispatcher dispatcher, TimeSpan? requestTimeout = null)
     {
         Endpoints = endpoints ?? throw new ArgumentNullException(nameof(endpoints));
         Dispatcher = dispatcher ?? throw new ArgumentNullException(nameof(dispatcher));
-        RequestTimeout = requestTimeout ?? TimeSpan.FromSeconds(10);
+        RequestTimeout = requestTimeout ?? RequestTimeoutFrom(Environment.GetEnvironmentVariable(RequestTimeoutVariable));
         backendHttp = new HttpClient(endpoints.CreateHttpHandler()) { BaseAddress = endpoints.BackendUri, Timeout = RequestTimeout };
     }
+
+    /// <summary>The request bound a setting of <see cref="RequestTimeoutVariable"/> gives: whole or decimal seconds up to an hour, else the default.</summary>
+    public static TimeSpan RequestTimeoutFrom(string? setting) =>
+        double.TryParse(setting, System.Globalization.NumberStyles.AllowDecimalPoint, System.Globalization.CultureInfo.InvariantCulture, out double seconds)
+            && seconds is > 0 and <= 3600
+            ? TimeSpan.FromSeconds(seconds)
+            : DefaultRequestTimeout;
 
     public ServiceEndpoints Endpoints { get; }
 

@@ -27,6 +27,8 @@ public class KeyEventMergerTests
     [InlineData("# 'x' a+~ a- b+~ b-", "A+ 'x' A- B+ 'b' B-")]
     // A press whose character never comes types its symbol once it has waited.
     [InlineData("a+~ | | | | a-", "A+ 'a' A-")]
+    // A character later than its press's patience: the press typed its symbol, and the late one is that press's, not the next one's.
+    [InlineData("r+~ r- | | | | 'r' tab+ tab- h+~ 'h' h-", "R+ 'r' R- Tab+ Tab- H+ 'h' H-")]
     // A repeat of a held key types again but is no second press.
     [InlineData("a+ 'a' a+ 'a' a-", "A+ 'a' 'a' A-")]
     public void Raw_key_edges_and_typed_characters_come_out_in_one_order(string polls, string expected)

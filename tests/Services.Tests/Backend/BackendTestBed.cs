@@ -86,7 +86,8 @@ public sealed class BackendTestBed : IDisposable
         T? value = default;
         BackendError? error = null;
         start(v => { answers++; value = v; }, e => { answers++; error = e; });
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        // A bound for a busy machine (passwords hash on low-priority threads); the wait ends with the answer.
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (answers == 0 && DateTime.UtcNow < deadline)
         {
             if (Dispatcher.Drain() == 0)

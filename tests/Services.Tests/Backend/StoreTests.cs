@@ -77,27 +77,27 @@ public sealed class StoreTests
             var client = new BackendClient(transport, dispatcher, new BackendClientSettings(BackendTestBed.TitleId));
             var registered = new TaskCompletionSource<LoginResult>();
             client.RegisterUser("hero42", "hero@b.io", "right-pass", null, registered.SetResult, e => registered.SetException(new Exception(e.ToString())));
-            await registered.Task.WaitAsync(TimeSpan.FromSeconds(10));
+            await registered.Task.WaitAsync(TimeSpan.FromSeconds(60));
 
             using var holding = new ManualResetEventSlim();
             using var release = new ManualResetEventSlim();
             var writer = Task.Run(() => host.Store.Write(() =>
             {
                 holding.Set();
-                release.Wait(TimeSpan.FromSeconds(30));
+                release.Wait(TimeSpan.FromSeconds(120));
                 return 0;
             }));
-            Assert.True(holding.Wait(TimeSpan.FromSeconds(10)));
+            Assert.True(holding.Wait(TimeSpan.FromSeconds(60)));
             try
             {
                 var read = new TaskCompletionSource<List<StatisticValue>>();
                 client.GetPlayerStatistics(null, read.SetResult, e => read.SetException(new Exception(e.ToString())));
-                Assert.NotEmpty(await read.Task.WaitAsync(TimeSpan.FromSeconds(10)));
+                Assert.NotEmpty(await read.Task.WaitAsync(TimeSpan.FromSeconds(60)));
 
                 var refused = new TaskCompletionSource<BackendError>();
                 new BackendClient(transport, dispatcher, new BackendClientSettings(BackendTestBed.TitleId))
                     .LoginWithUsername("hero42", "wrong-pass", _ => refused.SetException(new Exception("signed in")), refused.SetResult);
-                Assert.Equal((int)BackendErrorCode.InvalidUsernameOrPassword, (await refused.Task.WaitAsync(TimeSpan.FromSeconds(10))).Code);
+                Assert.Equal((int)BackendErrorCode.InvalidUsernameOrPassword, (await refused.Task.WaitAsync(TimeSpan.FromSeconds(60))).Code);
             }
             finally
             {

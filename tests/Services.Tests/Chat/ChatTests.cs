@@ -177,9 +177,10 @@ public sealed class UdpChatTests
         client.Disconnect();
     }
 
+    // Real sockets: a minute's bound for a busy machine; the wait ends with the condition.
     private static void WaitFor(QueuedDispatcher dispatcher, ChatClient client, Func<bool> condition)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!condition())
         {
             if (DateTime.UtcNow > deadline) Assert.Fail("timed out");

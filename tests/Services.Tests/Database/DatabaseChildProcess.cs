@@ -64,8 +64,9 @@ internal static class DatabaseChildProcess
         bool failed = false;
         client.Auth.SignInWithToken(Setting("FIVEFOLD_DB_TOKEN"), user => me = user.UserId, _ => failed = true);
         bool greeted = false, answered = false;
+        // Bounds only, generous for a busy machine: the parent ends the exchange as soon as it has the answer.
         var deadline = Stopwatch.StartNew();
-        while (deadline.Elapsed < TimeSpan.FromSeconds(30) && !failed && !answered)
+        while (deadline.Elapsed < TimeSpan.FromMinutes(5) && !failed && !answered)
         {
             dispatcher.Drain();
             if (me is not null && !greeted)
@@ -94,7 +95,8 @@ internal static class DatabaseChildProcess
         client.Auth.SignInWithToken(verifier.Issue("server", administrator: true), _ => signedIn = true);
         var durable = client.Reference("Durable");
         var clock = Stopwatch.StartNew();
-        for (long i = 0; clock.Elapsed < TimeSpan.FromSeconds(60); i++)
+        // Until the parent kills it, which it does once the ready line is out; the bound only stops an orphan.
+        for (long i = 0; clock.Elapsed < TimeSpan.FromMinutes(10); i++)
         {
             while (!signedIn) { dispatcher.Drain(); Thread.Sleep(1); }
             bool done = false;

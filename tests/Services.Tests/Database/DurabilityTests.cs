@@ -16,13 +16,14 @@ public sealed class DurabilityTests : IDisposable
         {
             try
             {
-                var line = await writer.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+                // A bound only: a child process starting on a machine busy with other builds may take minutes to write 200 records.
+                var line = await writer.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromMinutes(5));
                 Assert.True(line == DatabaseChildProcess.ReadyLine, writer.HasExited ? writer.StandardError.ReadToEnd() : "no ready line");
             }
             finally
             {
                 writer.Kill(entireProcessTree: true); // SIGKILL: no chance to finish the write in hand
-                await writer.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10));
+                await writer.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
             }
         }
 

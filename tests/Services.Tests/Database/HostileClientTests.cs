@@ -35,7 +35,7 @@ public sealed class HostileClientTests : IAsyncLifetime
     private static async Task<DatabaseWireMessage> Receive(ClientWebSocket socket)
     {
         var buffer = new byte[1 << 16];
-        var result = await socket.ReceiveAsync(buffer, CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(10));
+        var result = await socket.ReceiveAsync(buffer, CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(60));
         return DatabaseWireMessage.Parse(Encoding.UTF8.GetString(buffer, 0, result.Count))!;
     }
 

@@ -86,7 +86,7 @@ public sealed class WebSocketTransportTests : IAsyncLifetime
             Assert.Null(parent.Set("PlayerInfo/parent/lastOnline", "parent-says-hi"));
             // A child that wrote its answer may exit before the answer's event reaches us: only a failed child stops the wait.
             parent.PumpUntil(() => childValues.Contains("child-saw-parent") || child.HasExited && child.ExitCode != 0, "the child's answer");
-            Assert.True(child.WaitForExit(20_000));
+            Assert.True(child.WaitForExit(120_000));
             Assert.True(child.ExitCode == 0, child.StandardError.ReadToEnd());
             Assert.Equal([null, "child-ready", "child-saw-parent"], childValues);
         }

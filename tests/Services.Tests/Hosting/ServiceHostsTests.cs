@@ -26,7 +26,7 @@ public sealed class ServiceHostsTests : IDisposable
             Assert.Equal("up", (string?)health["status"]);
             Assert.All(ServicePorts.Names, name => Assert.Equal("up", (string?)health["services"]![name]!["state"]));
 
-            var discovered = await ServiceEndpoints.DiscoverAsync($"127.0.0.1:{hosts.Endpoints.Server}", TimeSpan.FromSeconds(5));
+            var discovered = await ServiceEndpoints.DiscoverAsync($"127.0.0.1:{hosts.Endpoints.Server}", TimeSpan.FromSeconds(60));
             Assert.Equal(hosts.Endpoints, discovered);
 
             using var clients = new ServiceClients(discovered, fixture.Dispatcher);
@@ -152,5 +152,19 @@ public sealed class ServiceHostsTests : IDisposable
 
         var error = Assert.Throws<InvalidDataException>(() => ServiceKeys.LoadOrCreate(folder));
         Assert.Equal("keys.json: field \"adminKey\" is given more than once", error.Message);
+    }
+
+    [Theory]
+    [InlineData(null, 10.0)]
+    [InlineData("", 10.0)]
+    [InlineData("120", 120.0)]
+    [InlineData("2.5", 2.5)]
+    [InlineData("0", 10.0)]
+    [InlineData("-5", 10.0)]
+    [InlineData("7200", 10.0)]
+    [InlineData("soon", 10.0)]
+    public void TheRequestBoundFollowsItsSettingAndFallsBackToTenSeconds(string? setting, double seconds)
+    {
+        Assert.Equal(TimeSpan.FromSeconds(seconds), ServiceClients.RequestTimeoutFrom(setting));
     }
 }

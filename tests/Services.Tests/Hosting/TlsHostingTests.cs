@@ -40,7 +40,7 @@ public sealed class TlsHostingTests : IDisposable
         Assert.StartsWith("https://", hosts.Endpoints.BackendUri.ToString());
         Assert.StartsWith("wss://", hosts.Endpoints.DatabaseUri.ToString());
 
-        var discovered = await ServiceEndpoints.DiscoverAsync($"127.0.0.1:{hosts.Endpoints.Server}", TimeSpan.FromSeconds(5), pin: hosts.Endpoints.Pin);
+        var discovered = await ServiceEndpoints.DiscoverAsync($"127.0.0.1:{hosts.Endpoints.Server}", TimeSpan.FromSeconds(60), pin: hosts.Endpoints.Pin);
         Assert.Equal(hosts.Endpoints, discovered);
         using (var http = new HttpClient(discovered.CreateHttpHandler()))
         {
@@ -107,7 +107,7 @@ public sealed class TlsHostingTests : IDisposable
         string? firstKey;
         await using (var hosts = await ServiceHosts.StartAsync(settings, fixture.Folder, _ => { }))
         {
-            var discovered = await ServiceEndpoints.DiscoverAsync($"127.0.0.1:{hosts.Endpoints.Server}", TimeSpan.FromSeconds(5), pin: hosts.Endpoints.Pin);
+            var discovered = await ServiceEndpoints.DiscoverAsync($"127.0.0.1:{hosts.Endpoints.Server}", TimeSpan.FromSeconds(60), pin: hosts.Endpoints.Pin);
             firstKey = discovered.DatagramKey;
             Assert.Equal(64, discovered.DatagramKeyBytes()!.Length);
 

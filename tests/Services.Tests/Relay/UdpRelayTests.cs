@@ -67,10 +67,13 @@ public sealed class UdpRelayTests : IDisposable
         return (client, heard);
     }
 
-    /// <summary>Drains every client until the condition holds; fails after five seconds.</summary>
+    /// <summary>
+    /// Drains every client until the condition holds. Real sockets and the library's own thread: the
+    /// bound (a minute) is for a machine busy with other builds, and the wait ends with the condition.
+    /// </summary>
     private void WaitFor(Func<bool> condition, Func<string>? describe = null)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!condition())
         {
             if (DateTime.UtcNow > deadline) Assert.Fail("timed out " + describe?.Invoke());

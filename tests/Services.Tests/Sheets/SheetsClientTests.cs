@@ -16,7 +16,7 @@ public class SheetsClientTests
         Password);
 
     // Answers in-process come at once; a busy test machine may still keep them a few seconds.
-    private static SheetsSettings Settings(string password = Password, int timeoutMs = 15000, int retryMs = 20) => new()
+    internal static SheetsSettings Settings(string password = Password, int timeoutMs = 15000, int retryMs = 20) => new()
     {
         Password = password,
         Timeout = TimeSpan.FromMilliseconds(timeoutMs),
@@ -24,10 +24,10 @@ public class SheetsClientTests
     };
 
     /// <summary>Drains the dispatcher until the condition holds; bounded so a broken client fails instead of hanging.</summary>
-    private static void DrainUntil(QueuedDispatcher dispatcher, Func<bool> condition)
+    internal static void DrainUntil(QueuedDispatcher dispatcher, Func<bool> condition)
     {
         // A deadline, not a count of polls: on a busy machine the client's thread may be slow to run.
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!condition() && DateTime.UtcNow < deadline)
         {
             if (dispatcher.Drain() == 0)
@@ -204,15 +204,13 @@ public class SheetsLoopbackTests
         var service = new SheetsService([KeyValuePair.Create("OtherData", """[{"UnitLifeTime":180}]""")], "pw");
         await using var server = new SheetsLoopbackServer(service);
         var dispatcher = new QueuedDispatcher();
-        using var client = new SheetsClient(LoopbackSheetsTransport.FromAddress(server.Address), new SheetsSettings { Password = "pw" }, dispatcher);
+        // A socket round trip on a loaded machine can take seconds: the bound is generous, the wait ends with the answer.
+        using var client = new SheetsClient(LoopbackSheetsTransport.FromAddress(server.Address), SheetsClientTests.Settings("pw", timeoutMs: 30000), dispatcher);
         SheetsReply? reply = null;
-        client.GetAllTables(r => reply = r, e => Assert.Fail(e));
-        for (int i = 0; i < 400 && reply is null; i++)
-        {
-            if (dispatcher.Drain() == 0)
-                Thread.Sleep(5);
-        }
-        Assert.NotNull(reply);
+        string? error = null;
+        client.GetAllTables(r => reply = r, e => error = e);
+        SheetsClientTests.DrainUntil(dispatcher, () => reply is not null || error is not null);
+        Assert.Null(error);
         Assert.Equal(["OtherData"], reply!.Names);
         Assert.Equal("""[{"UnitLifeTime":180}]""", reply.Data[0]);
 

@@ -131,6 +131,7 @@ public partial class InGameUtility
         isMatchResultShown = true;
         var own = records.FirstOrDefault(r => r.factionId == GameManager.PlayerFactionID);
         bool isWin = own?.isWin ?? GameManager.GameState == GameState.won;
+        MatchStateText.RecordEnd();
         StartCoroutine(ShutDownUnits());
         var shownTeam = isWin ? (LocalTeam + 1) % 2 : LocalTeam;
         if (GetTeamLeaderFaction(((shownTeam % 2) + 2) % 2)?.GetCapitalBuilding() is { } core && EngineObject.IsAlive(core))

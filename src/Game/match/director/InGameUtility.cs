@@ -120,6 +120,7 @@ public partial class InGameUtility : Behaviour
         reconnectManager.OnCreated(this);
         // The on-screen model count and the quality level carry over from an earlier battle otherwise.
         VxOptimizeHelper.ResetX();
+        MatchStateText.ForgetEnd();
         (DataManager.Ins?.gameSetting ?? GameSetting.Current).OnGraphicChanged(Fivefold.Engine.Rendering.QualitySettings.GetQualityLevel());
         // Every peer numbers its skill objects from the same start in each match.
         InGameDataCenter.skillViewId = InGameDataCenter.FirstSkillViewId;

@@ -358,7 +358,13 @@ public partial class GameplayUIManager
         DisconnectMatch();
     }
 
-    public void EndMatchOnContinueBtnClicked() => DisconnectMatch();
+    public void EndMatchOnContinueBtnClicked()
+    {
+        // The player has seen this match end: the menu must not take him back into it, even while
+        // the room has not yet heard of the end (on a slow host the menu can be up first).
+        LogicManager.Ins?.ForgetRoom();
+        DisconnectMatch();
+    }
 
     /// <summary>The scene-change overlay, its bar and percentage; it outlives the battle scene.</summary>
     public GameObject? loadSceneLoadingObj;
