@@ -102,6 +102,7 @@ public static class GameProcess
     internal static Result InWindow(VirtualScreen screen, Func<string, Result> run)
     {
         var result = run(screen.Display);
+        string screenLog = screen.Log;
         for (int attempt = 0; attempt < 3 && WindowNeverOpened(result); attempt++)
         {
             // A moment apart, on a screen of its own: the failures seen come in bursts when several
@@ -113,8 +114,10 @@ public static class GameProcess
                 break;
             }
             result = run(again.Display);
+            screenLog = again.Log;
         }
-        return result;
+        // What the last screen said, so a window that never opened can be told from a server that fell over.
+        return WindowNeverOpened(result) ? result with { Errors = result.Errors + "\nvirtual screen:\n" + screenLog } : result;
     }
 
     /// <summary>What a failed run said, for an assertion's message.</summary>

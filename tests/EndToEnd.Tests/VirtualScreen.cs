@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using System.Text;
 
 namespace Fivefold.EndToEnd.Tests;
 
@@ -7,14 +8,32 @@ namespace Fivefold.EndToEnd.Tests;
 internal sealed class VirtualScreen : IDisposable
 {
     private readonly Process process;
+    private readonly StringBuilder log;
 
-    private VirtualScreen(Process process, string display)
+    private VirtualScreen(Process process, string display, StringBuilder log)
     {
         this.process = process;
         Display = display;
+        this.log = log;
     }
 
     public string Display { get; }
+
+    /// <summary>What the server wrote on its error stream so far, and whether it has ended: for a failure message.</summary>
+    public string Log
+    {
+        get
+        {
+            string ended = process.HasExited ? $"Xvfb {Display} has ended (exit code {process.ExitCode})\n" : "";
+            lock (log)
+            {
+                return ended + log;
+            }
+        }
+    }
+
+    /// <summary>Why the last servers that were started could not be handed out.</summary>
+    private static string lastFailure = "";
 
     /// <summary>Null when Xvfb is not installed or does not come up.</summary>
     public static VirtualScreen? Start()
@@ -23,6 +42,7 @@ internal sealed class VirtualScreen : IDisposable
         {
             return null;
         }
+        var failures = new StringBuilder();
         for (int attempt = 0; attempt < 3; attempt++)
         {
             Process? process;
@@ -31,7 +51,9 @@ internal sealed class VirtualScreen : IDisposable
                 // Xvfb picks a free display itself and writes its number once it takes
                 // connections, so runs side by side (tests of one run, or several checkouts
                 // sharing /tmp) can never pick the same number or draw on another's screen.
-                process = Process.Start(new ProcessStartInfo("Xvfb", new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+                // No reset when the last client leaves: the check below and a click would
+                // otherwise have the server rebuild itself just as the window connects.
+                process = Process.Start(new ProcessStartInfo("Xvfb", new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" })
                 {
                     UseShellExecute = false,
                     RedirectStandardError = true,
@@ -46,19 +68,70 @@ internal sealed class VirtualScreen : IDisposable
             {
                 return null;
             }
-            process.ErrorDataReceived += (_, _) => { };
+            var log = new StringBuilder();
+            process.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data is not null)
+                {
+                    lock (log)
+                    {
+                        log.AppendLine(e.Data);
+                    }
+                }
+            };
             process.BeginErrorReadLine();
             var number = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
             process.OutputDataReceived += (_, e) => number.TrySetResult(e.Data);
             process.BeginOutputReadLine();
             // A bound only, generous for a machine busy with other builds: the number comes as soon as the server is up.
-            if (number.Task.Wait(TimeSpan.FromSeconds(100)) && int.TryParse(number.Task.Result?.Trim(), out int display) && !process.HasExited)
+            string? why;
+            if (!number.Task.Wait(TimeSpan.FromSeconds(100)) || !int.TryParse(number.Task.Result?.Trim(), out int display))
             {
-                return new VirtualScreen(process, $":{display}");
+                why = "no display number came";
+            }
+            else if (process.HasExited)
+            {
+                why = $":{display} ended before use";
+            }
+            else if (!Opens($":{display}"))
+            {
+                why = $":{display} was reported but could not be opened";
+            }
+            else
+            {
+                return new VirtualScreen(process, $":{display}", log);
             }
             Stop(process);
+            lock (log)
+            {
+                failures.AppendLine($"Xvfb attempt {attempt + 1}: {why}").Append(log);
+            }
         }
+        lastFailure = failures.ToString();
         return null;
+    }
+
+    /// <summary>
+    /// Whether a client can connect to the display: a window is only handed a screen it can open.
+    /// True where the X client library is missing, as nothing here could check it then.
+    /// </summary>
+    private static bool Opens(string name)
+    {
+        IntPtr display;
+        try
+        {
+            display = XOpenDisplay(name);
+        }
+        catch (DllNotFoundException)
+        {
+            return true;
+        }
+        if (display == IntPtr.Zero)
+        {
+            return false;
+        }
+        XCloseDisplay(display);
+        return true;
     }
 
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
@@ -106,7 +179,7 @@ internal sealed class VirtualScreen : IDisposable
         var display = XOpenDisplay(Display);
         if (display == IntPtr.Zero)
         {
-            throw new InvalidOperationException("The virtual screen " + Display + " could not be opened.");
+            throw new InvalidOperationException("The virtual screen " + Display + " could not be opened.\n" + Log);
         }
         try
         {
@@ -136,7 +209,7 @@ internal sealed class VirtualScreen : IDisposable
         var screen = Start();
         if (screen is null && Installed)
         {
-            throw new InvalidOperationException("Xvfb is installed but no virtual screen came up");
+            throw new InvalidOperationException("Xvfb is installed but no virtual screen came up\n" + lastFailure);
         }
         return screen;
     }
