@@ -154,7 +154,7 @@ public partial class InGameUtility
         }
     }
 
-    private void OnFactionWin(FactionSlot slot) => slot.VxFactionData?.OnDestroyCore();
+    private void OnFactionWin(FactionSlot defeated) => gameManager?.GetFaction(WinningLeaderOf(defeated.ID))?.VxFactionData?.OnDestroyCore();
 
     /// <summary>The last wave is settled: the winner's wave skill falls on the other team.</summary>
     public void OnPlayerWinLastWave(int winnerTeamId)
