@@ -1,4 +1,5 @@
 using Fivefold.Engine.Scenes;
+using Fivefold.Engine.UI;
 
 namespace Fivefold.Game.Tests.Foundation;
 
@@ -72,6 +73,48 @@ public sealed class LoadingRendererTests : FoundationTest
         presenter.popUpCancelBtn.Click();
         Assert.False(presenter.IsPopUpShown);
     }
+
+    [Theory]
+    [InlineData("notice", null, 0f)]
+    [InlineData("retry", 0f, null)]
+    [InlineData("question", -120f, 120f)]
+    [InlineData("notice with a button", -120f, 120f)]
+    public void A_pop_ups_single_button_stands_in_the_middle_and_two_stand_either_side(string kind, float? acceptX, float? cancelX)
+    {
+        GameObject.DestroyImmediate(presenter.gameObject);
+        var drawn = LoadingRenderer.CreateWithWidgets();
+        // Each kind comes after one with the other layout, so a place left from before shows.
+        if (acceptX is not null && cancelX is not null)
+        {
+            drawn.ShowPopUp("Session expired");
+        }
+        else
+        {
+            drawn.ShowPopUpWithButton("Leave Room", "Are u sure?", () => { }, () => { });
+        }
+        Frames(1);
+        switch (kind)
+        {
+            case "notice":
+                drawn.ShowPopUp("Disconnected from server");
+                break;
+            case "retry":
+                drawn.ShowPopUpWithButton("Warning", "Game services unreachable", () => { }, null, "Retry");
+                break;
+            case "question":
+                drawn.ShowPopUpWithButton("Leave Room", "Are u sure?", () => { }, () => { });
+                break;
+            default:
+                drawn.ShowPopUpWithBtn("Disconnected from server", "Join Here", () => { });
+                break;
+        }
+        Frames(1);
+        Assert.Equal(acceptX, PlaceOf(drawn.popUpAcceptBtn!));
+        Assert.Equal(cancelX, PlaceOf(drawn.popUpCancelBtn!));
+    }
+
+    private static float? PlaceOf(PopUpButton button) =>
+        button.gameObject.activeSelf ? button.gameObject.GetComponent<RectTransform>()!.anchoredPosition.X : null;
 
     [Fact]
     public void A_later_pop_up_drops_the_callbacks_of_an_earlier_one()

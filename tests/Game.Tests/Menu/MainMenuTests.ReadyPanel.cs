@@ -173,6 +173,36 @@ public sealed partial class MainMenuTests
     }
 
     [Fact]
+    public void Until_the_inventory_answers_every_spell_button_stands_locked_and_an_owned_one_opens_when_it_comes()
+    {
+        SignIn();
+        var catalogue = backendHost.Store.Read(() => backendHost.Catalog("Shop Catalog")).ToDictionary(i => i.ItemId);
+        backendHost.Store.Write(() => backendHost.GrantItem(PlayerId, catalogue["Spell_3"], null, 0));
+        // No inventory held yet: the grid is made before the backend's answer comes.
+        PlayFabBackend.Ins!.inventoryPlayer.Clear();
+        var select = Menu.selectFactionManager!;
+        bool done = false;
+        select.Setup(() => done = true);
+        Assert.False(done);
+        Assert.NotEmpty(select.spellBtn);
+        Assert.All(select.spellBtn, button =>
+        {
+            Assert.False(button!.interactable);
+            Assert.Same(MenuPictures.Padlock, SelectFactionManager.SpellIcon(button)!.sprite);
+        });
+        // Pictures that finish loading meanwhile do not cover the padlocks.
+        Frames(60);
+        Assert.True(done);
+        for (int i = 0; i < select.spellBtn.Length; i++)
+        {
+            var button = select.spellBtn[i]!;
+            var icon = SelectFactionManager.SpellIcon(button)!;
+            Assert.Equal(i == 3, button.interactable);
+            Assert.Equal(i != 3, icon.gameObject.activeSelf && ReferenceEquals(icon.sprite, MenuPictures.Padlock));
+        }
+    }
+
+    [Fact]
     public void A_team_rows_spell_pictures_stand_as_tall_as_their_line_just_before_their_names()
     {
         SignIn();

@@ -88,8 +88,8 @@ public sealed class LoadingRenderer : Behaviour
         var title = UiFactory.Label("Title", panel.transform, "", 30, TextAnchor.MiddleCenter, new Vector2(0, 0.8f), Vector2.One);
         title.color = UiFactory.Accent;
         var description = UiFactory.Label("Description", panel.transform, "", 22, TextAnchor.MiddleCenter, new Vector2(0, 0.3f), new Vector2(1, 0.8f));
-        var (acceptButton, acceptLabel) = UiFactory.Button("AcceptButton", panel.transform, new Vector2(200, 56), new Vector2(-120, -120), "");
-        var (cancelButton, cancelLabel) = UiFactory.Button("CancelButton", panel.transform, new Vector2(200, 56), new Vector2(120, -120), "");
+        var (acceptButton, acceptLabel) = UiFactory.Button("AcceptButton", panel.transform, new Vector2(200, 56), new Vector2(-LoadingRendererView.ButtonSpread, -120), "");
+        var (cancelButton, cancelLabel) = UiFactory.Button("CancelButton", panel.transform, new Vector2(200, 56), new Vector2(LoadingRendererView.ButtonSpread, -120), "");
         popUp.gameObject.SetActive(false);
 
         var toast = UiFactory.Rect("Toast", t, new Vector2(0.25f, 0.06f), new Vector2(0.75f, 0.14f));
@@ -114,6 +114,8 @@ public sealed class LoadingRenderer : Behaviour
         view.descriptionText = description;
         view.acceptLabel = acceptLabel;
         view.cancelLabel = cancelLabel;
+        view.acceptRect = acceptButton.GetComponent<RectTransform>();
+        view.cancelRect = cancelButton.GetComponent<RectTransform>();
         view.toastPanel = toast.gameObject;
         view.toastText = toastText;
         root.SetActive(true);

@@ -104,6 +104,10 @@ public sealed class SelectFactionManager : Behaviour, IInRoomCallbacks
         {
             spellBtn = [.. spellBtn, .. Enumerable.Range(spellBtn.Length, Spells.Count - spellBtn.Length).Select(i => (Button?)make(i))];
         }
+        // Until the inventory answers (at once from the cache, later from the backend, never after
+        // an error) no spell is known to be owned: every button stands locked, and a picture the
+        // button's making started loading does not cover its padlock meanwhile.
+        ShowSpellButtons([]);
         var backend = PlayFabBackend.Ins;
         if (backend is null)
         {
