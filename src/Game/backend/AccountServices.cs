@@ -70,22 +70,50 @@ public sealed class AccountServices
         EngineLoop.Current?.AddSystem(new RelayServicing(services.Relay));
         // No real social network runs here: the device's own stands in for it.
         FacebookService.Client ??= new DeviceSocialNetwork(services);
+        ConnectDatabase(services, clients, again: false);
+        // A restarted Server closed the database connection; nothing else opens it again.
+        GameServices.Connected += answered =>
+        {
+            if (ReferenceEquals(answered, clients) && services.Database is { IsConnected: false })
+            {
+                ConnectDatabase(services, clients, again: true);
+            }
+        };
+        return services;
+    }
+
+    /// <summary>
+    /// Opens the realtime database in the background; it joins when it is up. Opened again after
+    /// the services were lost, it takes the place of the closed one and signs in with the
+    /// backend session, so the player's parties, presence and messages work without a restart.
+    /// </summary>
+    private static void ConnectDatabase(AccountServices services, ServiceClients clients, bool again)
+    {
         _ = clients.ConnectDatabaseAsync().ContinueWith(task =>
         {
-            if (task.IsCompletedSuccessfully)
-            {
-                clients.Dispatcher.Post(() =>
-                {
-                    services.Database = task.Result;
-                    FirebaseBackend.Ins ??= new FirebaseBackend(task.Result);
-                });
-            }
-            else
+            if (!task.IsCompletedSuccessfully)
             {
                 clients.Dispatcher.Post(() => Log.Warning("The realtime database cannot be reached: " + task.Exception?.GetBaseException().Message));
+                return;
             }
+            clients.Dispatcher.Post(() =>
+            {
+                var closed = services.Database;
+                services.Database = task.Result;
+                if (!again)
+                {
+                    FirebaseBackend.Ins ??= new FirebaseBackend(task.Result);
+                    return;
+                }
+                closed?.Dispose();
+                var database = new FirebaseBackend(task.Result);
+                FirebaseBackend.Ins = database;
+                if (services.Backend.IsLoggedIn)
+                {
+                    database.SignInUser(services.Backend);
+                }
+            });
         }, TaskScheduler.Default);
-        return services;
     }
 
     /// <summary>Pings and view updates of the relay client, once a frame.</summary>

@@ -454,6 +454,9 @@ public sealed partial class PlayFabLogin : Behaviour, ILoginProgress, IConnectio
     public IEnumerator ReadyToNextScene()
     {
         yield return new WaitUntil(() => isConnected);
+        // The chain's last step may have run before the backend sign-in (the relay's link came
+        // back first, after a restarted Server): the database signs in now with the session.
+        FirebaseBackend.Ins?.SignInUser(Services?.Backend);
         var data = DataManager.Ins ?? DataManager.Load();
         data.gameSetting.Backend = PlayFabBackend.SignedIn(Services!.Backend);
         var loader = SceneLoader.Ins;

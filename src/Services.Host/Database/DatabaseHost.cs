@@ -176,12 +176,16 @@ public sealed partial class DatabaseHost : IDisposable
             return;
         }
         DatabaseWireMessage? reply;
+        string? replyText = null;
         try
         {
             lock (gate)
             {
                 if (disposed || session.Closed) return;
                 reply = Dispatch(session, message);
+                // A read's reply holds the stored nodes themselves: written out after the lock, it
+                // would race another session's write to them, and the failed write-out would end this session.
+                replyText = reply?.ToJson();
             }
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
@@ -196,7 +200,8 @@ public sealed partial class DatabaseHost : IDisposable
             reply = DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.Internal, "the database failed on the request");
             if (message.Op == DatabaseWireMessage.Listen) reply = CancelMessage(message.Listener, reply);
         }
-        if (reply is not null) session.Send(reply);
+        if (replyText is not null) session.Connection.Send(replyText);
+        else if (reply is not null) session.Send(reply);
     }
 
     /// <summary>

@@ -184,6 +184,31 @@ public sealed class SignInTests : AccountsTest
     }
 
     [Fact]
+    public void A_last_step_that_ran_before_the_backend_sign_in_still_leaves_the_database_signed_in_in_the_menu()
+    {
+        using var database = new Fivefold.Services.Host.Database.DatabaseHost(new Fivefold.Services.Host.Database.DatabaseHostOptions(), backendHost.DatabaseTokens);
+        using var client = new Fivefold.Services.Client.Database.DatabaseClient(database.ConnectInProcess(), new MainThreadDispatcher(loop.MainThread));
+        FirebaseBackend.Ins = new FirebaseBackend(client);
+        try
+        {
+            var login = StartGame();
+            // The relay's link came back before anyone signed in (the way back after a restarted Server).
+            login.OnAllStepsDone();
+            Fivefold.Services.Client.Backend.LoginResult? signedIn = null;
+            services.Backend.LoginWithCustomId("device-late", true, r => signedIn = r, e => Assert.Fail(e.CodeName));
+            StepUntil(() => signedIn is not null);
+            login.isConnected = true;
+            UntilMainMenu();
+            StepUntil(() => client.Auth.CurrentUser is not null);
+            Assert.Equal(signedIn!.PlayFabId, client.Auth.CurrentUser!.UserId);
+        }
+        finally
+        {
+            FirebaseBackend.Ins = null;
+        }
+    }
+
+    [Fact]
     public void A_second_account_in_the_same_run_starts_from_a_fresh_record()
     {
         StartGame().OnBtnConnectAsAGuestClick();

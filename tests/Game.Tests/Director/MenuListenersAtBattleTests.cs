@@ -10,6 +10,8 @@ public sealed class MenuListenersAtBattleTests : SocialTest
 
     public MenuListenersAtBattleTests()
     {
+        // A menu left alive by an earlier test would take the party's chat lines for its custom room.
+        Assert.Null(MainMenuUIManager.Ins);
         own = Player("pa");
         friend = Player("pb");
         FirebaseBackend.Ins = own;

@@ -59,6 +59,18 @@ public abstract class FoundationTest : IDisposable
             {
                 GameObject.DestroyImmediate(lobby.gameObject);
             }
+            // The menu and its room list are class-wide instances too, and the loop ends without
+            // destroying them: left behind, the next test's room chat, party record and room rows
+            // would read this test's match mode and rows (a test that built them by hand never
+            // unloads their scene).
+            if (MainMenuUIManager.Ins is { } menu && EngineObject.IsAlive(menu.gameObject))
+            {
+                GameObject.DestroyImmediate(menu.gameObject);
+            }
+            if (RoomMatchManager.Ins is { } rooms && EngineObject.IsAlive(rooms.gameObject))
+            {
+                GameObject.DestroyImmediate(rooms.gameObject);
+            }
         }
         // So is the match's network: a battle of the next test would read this one's room.
         if (Varrow.MatchNetwork.Client is { } network)

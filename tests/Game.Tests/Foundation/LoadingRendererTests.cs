@@ -51,6 +51,28 @@ public sealed class LoadingRendererTests : FoundationTest
         Assert.Equal(new[] { "no", "yes" }, pressed);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_notice_after_a_one_button_pop_up_still_has_its_OK_to_close_it(bool withButton)
+    {
+        // The services' pop-up has Retry alone; "Disconnected from server" comes over it once they answer.
+        presenter.ShowPopUpWithButton("Warning", "Game services unreachable", () => { }, null, "Retry");
+        Assert.False(presenter.popUpCancelBtn!.gameObject.activeSelf);
+        if (withButton)
+        {
+            presenter.ShowPopUpWithBtn("Disconnected from server", "Join Here", () => { });
+        }
+        else
+        {
+            presenter.ShowPopUp("Disconnected from server");
+        }
+        Assert.True(presenter.popUpCancelBtn.gameObject.activeSelf);
+        Assert.Equal("OK", presenter.popUpCancelBtnTxt);
+        presenter.popUpCancelBtn.Click();
+        Assert.False(presenter.IsPopUpShown);
+    }
+
     [Fact]
     public void A_later_pop_up_drops_the_callbacks_of_an_earlier_one()
     {

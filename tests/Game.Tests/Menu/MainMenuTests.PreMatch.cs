@@ -119,6 +119,27 @@ public sealed partial class MainMenuTests
     }
 
     [Fact]
+    public void A_faction_selection_whose_room_is_gone_ends_its_countdown_without_handing_over_to_the_versus_screen()
+    {
+        SignIn();
+        var relay = AccountServices.Current!.Relay;
+        StepUntil(() => relay.IsConnectedAndReady, maxFrames: 400);
+        Assert.True(relay.CreateRoom("selection", new Fivefold.Services.Client.Relay.RoomOptions { MaxPlayers = 2 }));
+        StepUntil(() => relay.InRoom, maxFrames: 400);
+        Menu.ShowSelectFactionGUI();
+        Menu.StartMatchTimer();
+        Frames(10);
+
+        // The relay drops the room (a restarted Server has none): the keeper takes the player to the menu.
+        relay.LeaveRoom(false);
+        StepUntil(() => !relay.InRoom, maxFrames: 400);
+        Menu.ShowMainMenu();
+        Frames((int)((MainMenuUIManager.SelectFactionSeconds + 2 * MainMenuUIManager.VersusSeconds + 1) / Step));
+        Assert.False(Menu.versusHUDObj!.activeSelf);
+        Assert.True(Shown("MainMenuCanvas/MainPanel"));
+    }
+
+    [Fact]
     public void The_tutorial_starts_from_its_first_lesson_after_the_versus_screen_which_stays_over_the_battles_load()
     {
         int tutorials = 0;

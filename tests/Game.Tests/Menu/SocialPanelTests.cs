@@ -328,6 +328,7 @@ public sealed class SocialPanelTests : SocialMenuTest
         SignIn();
         var bo = OtherPlayer("device-bo", "Bo");
         var cy = OtherPlayer("device-cy", "Cy");
+        int stored = 0;
         foreach (var (backend, database, id) in new[] { bo, cy })
         {
             bool sent = false;
@@ -336,9 +337,14 @@ public sealed class SocialPanelTests : SocialMenuTest
             database.CreateMessageFriend(PlayerId, new MessageFriend
             {
                 type = 3, date = TimeText.Now(), title = PlayFabBackend.FriendRequestTitle, message = "request as friend", idMessage = id,
-            }, ok => Assert.True(ok));
+            }, ok =>
+            {
+                Assert.True(ok);
+                stored++;
+            });
         }
-        Settle();
+        // The inbox reads the notices once as it opens: both must be stored by then.
+        Until(() => stored == 2);
         Press("MainMenuCanvas/MainPanel/Inbox");
         var inbox = MessageMenuItem.Ins!;
         inbox.messageTgl[3]!.isOn = true;
@@ -491,9 +497,11 @@ public sealed class SocialPanelTests : SocialMenuTest
         Assert.Equal("Global", ChatManager.Ins!.Channel.channelID);
         bo.Database.SetupGlobalChatChannel();
         bo.Database.SendChat(new ChatData { senderID = bo.Id, senderName = "Bo", receiverID = "Global", message = "hi all" });
-        Settle();
+        // Bo writes through a connection of his own: the history read below must find his line stored.
+        Until(() => Node("ChatHistory/Global") is JsonObject { Count: 1 });
         window.chatInputField!.text = "hello";
         window.OnClickSendChatBtn();
+        Until(() => Node("ChatHistory/Global") is JsonObject { Count: 2 });
         Settle();
         Assert.Empty(window.spawnedChatItem);
         GameObject.Find("GlobalChannelRow")!.GetComponent<ChatChannelItem>()!.OnClick();

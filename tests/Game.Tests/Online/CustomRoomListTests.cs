@@ -14,6 +14,18 @@ public sealed class CustomRoomListTests : FoundationTest
         [RoomPropsKeys.Map] = 1, [RoomPropsKeys.GameType] = type, [RoomPropsKeys.Name] = "R", [RoomPropsKeys.dateRoom] = date,
     };
 
+    // The menu and the matchmaker are the class-wide ones while they live. Destroyed here they let
+    // go of that; left behind, a later test's battle would still find this menu and send its party
+    // chat lines to the custom room's chat.
+    public override void Dispose()
+    {
+        foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects())
+        {
+            GameObject.DestroyImmediate(root);
+        }
+        base.Dispose();
+    }
+
     private (RoomMatchManager Rooms, Transform List) Menu()
     {
         var menu = new GameObject("Menu").AddComponent<MainMenuUIManager>();

@@ -115,7 +115,8 @@ public sealed class DatabaseChatTests : SocialTest
         b.SubscribeMainMenuChatChannel();
         a.SendMainMenuChat(Room("pa", "hello all", now));
         Until(() => menuA.Count == 1 && menuB.Count == 1);
-        Frames(5);
+        Drain(a);
+        Drain(b);
         Assert.Equal(["hello all"], menuA);
         Assert.Equal(["hello all"], menuB);
 
@@ -126,7 +127,7 @@ public sealed class DatabaseChatTests : SocialTest
         a.SendGuildChat("old", Room("pa", "stale", now));
         a.SendGuildChat("c1", Room("pa", "for the guild", now));
         Until(() => guild.Count == 1);
-        Frames(5);
+        Drain(b);
         Assert.Equal(["for the guild"], guild);
 
         var party = new List<string>();
@@ -148,7 +149,7 @@ public sealed class DatabaseChatTests : SocialTest
         a.SendMainMenuChat(Room("pa", "during the match", now));
         a.SendRoomChat("p1", Room("pa", "also", now));
         Until(() => menuA.Count == 2);
-        Frames(5);
+        Drain(b);
         Assert.Single(menuB);
         Assert.Single(party);
     }
@@ -164,7 +165,7 @@ public sealed class DatabaseChatTests : SocialTest
         b.UnsubscribeGameplayChatChannel("room1");
         b.SendGameplayChat("room1", new ChatData { senderID = "pb", message = "late" });
         Until(() => Read("GameplayChat/room1").ChildrenCount == 2);
-        Frames(5);
+        Drain(b);
         Assert.Equal(["gg"], heard);
         b.DeleteGameplayChatChannel("room1");
         Until(() => !Read("GameplayChat/room1").Exists);

@@ -66,9 +66,9 @@ public sealed class InboxTests : SocialTest
         a.SubInboxList();
         a.SubInboxList();
         a.SubInboxList();
-        // The listener must stand at the host before the delete, or there is nothing to hear.
-        Frames(5);
-        Settle();
+        // The listener must stand at the host before the delete, or there is nothing to hear: a
+        // read on the same connection is answered only after the host has taken the listener.
+        Drain(a);
         Assert.True(Wait(done => b.DeleteMessage("pbpa", 0, done)));
         Until(() => rebuilt > 0);
         Frames(5);

@@ -210,13 +210,14 @@ public sealed class PartyTests : SocialTest
         Until(() => Members(id).Count == 2);
         var heard = new List<PartyData>();
         a.OnPartyDataUpdated = heard.Add;
-        Frames(20);
+        // The join's own update may still be on its way to the leader: let it arrive first.
+        Drain(a);
         heard.Clear();
 
         bool done = false;
         a.LeaveParty(id, () => done = true);
         Until(() => done);
-        Frames(20);
+        Drain(a);
         Assert.Equal(["pb"], Members(id));
         Assert.Empty(heard);
     }

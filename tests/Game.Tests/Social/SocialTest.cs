@@ -16,6 +16,7 @@ public abstract class SocialTest : FoundationTest
     protected readonly DatabaseClient admin;
     protected DateTime now = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
     private readonly List<DatabaseClient> connections = new();
+    private readonly Dictionary<FirebaseBackend, DatabaseClient> connectionOf = new();
 
     protected SocialTest()
     {
@@ -36,9 +37,22 @@ public abstract class SocialTest : FoundationTest
     /// <summary>A player's own database client, ready and signed in.</summary>
     protected FirebaseBackend Player(string id)
     {
-        var player = new FirebaseBackend(Connect(id)) { playerId = id, UtcNow = () => now };
+        var connection = Connect(id);
+        var player = new FirebaseBackend(connection) { playerId = id, UtcNow = () => now };
+        connectionOf[player] = connection;
         Until(() => player.IsReady);
         return player;
+    }
+
+    /// <summary>
+    /// Waits until the player has handled everything the host sent him for the writes it has
+    /// taken so far: a read on his own connection is answered after them, in order.
+    /// </summary>
+    protected void Drain(FirebaseBackend player)
+    {
+        bool done = false;
+        connectionOf[player].Root.Child("Settle").GetValue(_ => done = true, e => Assert.Fail(e.ToString()));
+        Until(() => done);
     }
 
     /// <summary>

@@ -165,9 +165,11 @@ public sealed class LoadingRenderer : Behaviour
         popUpObj?.SetActive(true);
         popUpAcceptBtn?.gameObject.SetActive(false);
         popUpCancelBtn?.RemoveAllListeners();
-        // The one button closes the notice: it must not keep a label an earlier pop-up gave it.
+        // The one button closes the notice: it must not keep a label an earlier pop-up gave it, nor
+        // stay hidden after a question that had no use for it (the services' Retry alone).
         if (popUpCancelBtn is not null)
         {
+            popUpCancelBtn.gameObject.SetActive(true);
             popUpCancelBtn.label = "OK";
         }
         ShowLoading(showLoading);
@@ -189,6 +191,7 @@ public sealed class LoadingRenderer : Behaviour
         }
         if (popUpCancelBtn is not null)
         {
+            popUpCancelBtn.gameObject.SetActive(true);
             popUpCancelBtn.label = btnCancelTxt;
         }
     }

@@ -63,6 +63,9 @@ public sealed class GameplayReconnectManager
 
     public PlayerNLFData[]? receivedPlayerList;
 
+    /// <summary>Whether this battle scene was made inside a running match (a rejoin), so the master's record decides what the player holds.</summary>
+    public bool JoinedRunningMatch { get; private set; }
+
     /// <summary>True while a restore routine runs.</summary>
     public bool IsRestoring { get; private set; }
 
@@ -89,6 +92,7 @@ public sealed class GameplayReconnectManager
         {
             isReconnecting = true;
             isReconnectingFromMainMenu = true;
+            JoinedRunningMatch = true;
             sceneLoadOptimizer ??= Component.FindObjectOfType<SceneLoadOptimizer>();
             sceneLoadOptimizer?.Pause(true);
             owner.StartCoroutine(LoadDataFromServer(true));

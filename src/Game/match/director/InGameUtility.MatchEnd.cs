@@ -53,11 +53,21 @@ public partial class InGameUtility
         surrenderStartTime = startTime;
         double end = startTime + InGameDataCenter.SURRENDER_TIME_OUT;
         gameplayUIManager?.ShowSurrenderUI(true);
-        while (end > MatchNetwork.Time)
+        // The window is kept on the relay's clock: a restarted Server's relay starts it again.
+        var clockJump = new RelayClockJump();
+        bool onRelay = MatchNetwork.Client is not null;
+        clockJump.Mark(MatchNetwork.Time, onRelay);
+        while (true)
         {
+            double now = MatchNetwork.Time;
+            end += clockJump.Follow(now, onRelay);
+            if (end <= now)
+            {
+                break;
+            }
             if (gameplayUIManager is not null)
             {
-                gameplayUIManager.surrenderTimerTxt = (end - MatchNetwork.Time).ToString("F0", System.Globalization.CultureInfo.InvariantCulture);
+                gameplayUIManager.surrenderTimerTxt = (end - now).ToString("F0", System.Globalization.CultureInfo.InvariantCulture);
             }
             yield return null;
         }

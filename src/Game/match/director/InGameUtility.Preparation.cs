@@ -27,14 +27,20 @@ public partial class InGameUtility
         bool shortPreparation = GameplayOfflineHelper.isLocalMatch || GameplayOfflineHelper.tutorialManager is not null;
         curPreparationTime = shortPreparation ? EditorPreparationTime : InGameDataCenter.PLAYER_PREPARATION_TIME - localStartTimeOffset;
         float deadline = curPreparationTime + (float)MatchNetwork.Time;
+        var clockJump = new RelayClockJump();
+        clockJump.Mark(MatchNetwork.Time, room is not null);
         yield return null;
-        if (spellAvailableCount > 0 && gameplayUIManager is { } hud)
+        // A battle scene made inside a running match takes the player's spells from the master's
+        // record; a random fill there would hand the returning player spells it never had.
+        if (spellAvailableCount > 0 && gameplayUIManager is { } hud && !reconnectManager.JoinedRunningMatch)
         {
             FillEmptySpellSlots(hud.spellSlots, hud.spellItems, unlockedSpellBook, spellAvailableCount, hud.PurchaseSpell);
         }
         while (curPreparationTime > 0f)
         {
-            curPreparationTime = deadline - (float)MatchNetwork.Time;
+            double now = MatchNetwork.Time;
+            deadline += (float)clockJump.Follow(now, room is not null);
+            curPreparationTime = deadline - (float)now;
             if (gameplayUIManager is not null)
             {
                 gameplayUIManager.spellBookTimerTxt = MathF.Max(curPreparationTime, 0f).ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " Sec";

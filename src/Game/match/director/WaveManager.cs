@@ -112,17 +112,9 @@ public sealed class WaveManager : IBatchUpdate
         }
     }
 
-    /// <summary>A jump of the clock against the device's real time beyond this is the clock starting again, not time passing.</summary>
-    public const float ClockJumpSeconds = 10f;
+    private readonly RelayClockJump clockJump = new();
 
-    /// <summary>How far the relay's clock stood ahead of the device's wall clock at the last tick or deadline set; none off the relay.</summary>
-    private float? clockLead;
-
-    private static readonly long WallOrigin = System.Diagnostics.Stopwatch.GetTimestamp();
-
-    /// <summary>The relay's clock less the device's wall clock, which only the relay's own reset or correction changes; none off the relay.</summary>
-    private static float? RelayLead(float now) =>
-        MatchNetwork.Client is null ? null : now - (float)System.Diagnostics.Stopwatch.GetElapsedTime(WallOrigin).TotalSeconds;
+    private static bool OnRelay => MatchNetwork.Client is not null;
 
     /// <summary>
     /// The relay's clock counts from its host's start, so a restarted Server's relay starts it
@@ -131,20 +123,19 @@ public sealed class WaveManager : IBatchUpdate
     /// </summary>
     private void FollowClockJump(float now)
     {
-        float? lead = RelayLead(now);
-        if (clockLead is { } last && lead is { } current && MathF.Abs(current - last) > ClockJumpSeconds)
+        float jump = (float)clockJump.Follow(now, OnRelay);
+        if (jump != 0f)
         {
-            waveTimeOut += current - last;
+            waveTimeOut += jump;
             if (pausedAt is { } at)
             {
-                pausedAt = at + (current - last);
+                pausedAt = at + jump;
             }
         }
-        clockLead = lead;
     }
 
     /// <summary>A deadline just set from the clock agrees with it.</summary>
-    private void MarkClock(float now) => clockLead = RelayLead(now);
+    private void MarkClock(float now) => clockJump.Mark(now, OnRelay);
 
     /// <summary>The clock's reading at the last frame the battle stood in its pause menu; none while it runs.</summary>
     private float? pausedAt;

@@ -369,9 +369,18 @@ public sealed partial class MainMenuUIManager
     private IEnumerator MatchTimer()
     {
         matchStartCountdownStartTime = Now();
+        // A selection made in a room has nothing to hand over once the room is gone (a drop, a
+        // restarted Server): its countdown ends there, and the clock never switches to the
+        // device's own time, which would end it at once or never.
+        bool inRoom = Relay is { InRoom: true };
         mainMenuManager?.SavePlayerDataForMatch();
         while (true)
         {
+            if (inRoom && Relay is not { InRoom: true })
+            {
+                countdown = null;
+                yield break;
+            }
             double left = SelectFactionSeconds - (Now() - matchStartCountdownStartTime);
             string seconds = CountdownText(left);
             UiFactory.Show(selectFactionTimerTxt, seconds);
