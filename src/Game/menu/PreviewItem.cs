@@ -22,10 +22,7 @@ public sealed class PreviewItem : Behaviour
     {
         Name = name;
         UiFactory.Show(nameTxt, name);
-        if (sprite is not null)
-        {
-            sprite.sprite = picture;
-        }
+        ShowPicture(picture);
         BG = background;
         Start_();
     }
@@ -37,7 +34,7 @@ public sealed class PreviewItem : Behaviour
         UiFactory.Show(nameTxt, Name);
         if (sprite is not null)
         {
-            sprite.sprite = hero.thumbsSprAvatar.Length > 0 ? hero.thumbsSprAvatar[0] as Sprite : null;
+            ShowPicture(hero.thumbsSprAvatar.Length > 0 ? hero.thumbsSprAvatar[0] as Sprite : null);
             if (sprite.sprite is null)
             {
                 // The hero's pictures were never asked for: the row takes its own once they arrive.
@@ -64,11 +61,25 @@ public sealed class PreviewItem : Behaviour
         {
             if (hero.thumbsSprAvatar is [Sprite loaded, ..])
             {
-                sprite!.sprite = loaded;
+                ShowPicture(loaded);
                 yield break;
             }
             yield return null;
         }
+    }
+
+    // The row's own shade stands in for a picture that has not come; a picture shows in its own colours.
+    private Color? emptyShade;
+
+    private void ShowPicture(Sprite? picture)
+    {
+        if (sprite is null)
+        {
+            return;
+        }
+        emptyShade ??= sprite.color;
+        sprite.sprite = picture;
+        sprite.color = picture is null ? emptyShade.Value : Color.white;
     }
 
     private void Start_()

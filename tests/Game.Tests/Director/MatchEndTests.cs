@@ -32,6 +32,24 @@ public sealed class MatchEndTests
         Assert.True(b.Director.gameplayUIManager!.resultIsWin);
     }
 
+    [Theory]
+    [InlineData("1v1", false, 1)]
+    [InlineData("3v3", false, 3)]
+    [InlineData("3v3", true, 3)]
+    public void The_core_is_credited_to_the_winning_teams_leader_not_to_the_defeated_faction(string mode, bool allAi, int defeated)
+    {
+        using var b = new DirectorBattle(mode, allAi);
+        b.Battle.OnFactionDefeatedLocal(defeated);
+        b.RunSeconds(1f);
+
+        Assert.Equal(GameState.won, GameManager.GameState);
+        // As the scoring reads it: a computer player's own counters, else the player's record.
+        var destroyers = b.Battle.GetFactions()
+            .Where(s => s.VxFactionData is { } d && (d.AIGeneral is { } ai ? ai.isDestroyer : d.matchResultIsDestroyer))
+            .Select(s => s.ID);
+        Assert.Equal(new[] { 0 }, destroyers);
+    }
+
     [Fact]
     public void The_result_screen_shows_the_outcome_of_the_masters_records_once()
     {

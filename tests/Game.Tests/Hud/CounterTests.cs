@@ -36,6 +36,31 @@ public class CounterTests
     }
 
     [Fact]
+    public void The_top_bar_counts_the_same_losses_and_kills_as_the_players_scored_record()
+    {
+        using var b = new HudBattle(waves: 100f);
+        var record = b.Battle.GetFaction(0)!.VxFactionData!;
+        var felled = War(b, 0, new Vector3(-2f, 0f, 0f));
+        var fellOfNothing = War(b, 0, new Vector3(-4f, 0f, 0f));
+        var theirs = War(b, GameplaySceneBuilder.SlotsPerTeam, new Vector3(2f, 0f, 0f));
+        b.Run(2);
+        foreach (var u in new[] { felled, fellOfNothing, theirs })
+        {
+            u.ArmyBase!.stats.evasion = 0f;
+            u.ArmyBase.evasionAffected = 0f;
+        }
+        felled.EntityHealthComp.AddHealth(-100_000, theirs, false);
+        // A death without a killer runs no death step: the record does not hold it, so neither may the headline.
+        fellOfNothing.EntityHealthComp.AddHealth(-100_000, null, false);
+        theirs.EntityHealthComp.AddHealth(-100_000, felled, false);
+        b.Run(2);
+        Assert.Equal((1, 1), (record.matchResultUnitLost, b.Hud.unitDeadCount));
+        int recordKills = record.matchResultNormalUnitKilled + record.matchResultRareUnitKilled + record.matchResultLegendaryUnitKilled;
+        Assert.Equal((1, 1), (recordKills, b.Hud.unitKilledCount));
+        Assert.Equal(("1", "1"), (b.Hud.deadTxt!.text, b.Hud.killTxt!.text));
+    }
+
+    [Fact]
     public void A_turrets_kill_and_a_fallen_champion_are_neither_the_players_kill_nor_loss()
     {
         using var b = new HudBattle(waves: 100f);

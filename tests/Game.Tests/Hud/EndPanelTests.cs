@@ -1,3 +1,4 @@
+using Fivefold.Engine.Storage;
 using Fivefold.Engine.UI;
 using Fivefold.Services.Client.Backend;
 
@@ -149,6 +150,40 @@ public sealed class EndPanelTests
         b.RunSeconds(1.1f);
         Assert.False(EngineObject.IsAlive(canvas));
         Assert.True(EngineObject.IsAlive(b.Ui.End.LoadingOverlay));
+    }
+
+    [Theory]
+    [InlineData("result continue")]
+    [InlineData("leave yes")]
+    public void A_player_who_leaves_a_match_is_not_offered_it_again_from_the_menu(string wayOut)
+    {
+        using var b = new HudBattle(mode: "1v1");
+        var keeper = new GameObject(nameof(LogicManager)).AddComponent<LogicManager>();
+        try
+        {
+            // The room the battle was saved under; the relay has not yet told anyone the match ended.
+            PlayerPrefs.SetString(LogicManager.LastRoomNameKey, "match");
+            Assert.True(keeper.CanReconnectToMatch());
+            b.Hud.onLeave = () => { };
+            if (wayOut == "result continue")
+            {
+                b.Hud.ShowMatchResult(true, 0, new[] { Record(0, 0, 40, "Me"), Record(1, 1, 20, "Rival") });
+                b.Run(2);
+                b.Hud.EndMatchOnContinueBtnClicked();
+            }
+            else
+            {
+                b.Hud.OnLeaveYesClicked();
+            }
+
+            Assert.False(keeper.CanReconnectToMatch());
+        }
+        finally
+        {
+            PlayerPrefs.DeleteKey(LogicManager.LastRoomNameKey);
+            PlayerPrefs.DeleteKey(GameplayReconnectManager.DisconnectTimeKey);
+            GameObject.DestroyImmediate(keeper.gameObject);
+        }
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using Fivefold.Engine.Rendering;
+
 namespace Fivefold.Game.Tests.Menu;
 
 /// <summary>The main menu's hero list and glossary.</summary>
@@ -21,6 +23,22 @@ public sealed partial class MainMenuTests
         Back();
         Assert.True(Shown("MainMenuCanvas/MainPanel"));
         Assert.Single(BackEventManager.Ins!.BackFunction);
+    }
+
+    [Fact]
+    public void A_hero_rows_picture_shows_in_its_own_colours_and_the_rows_shade_stands_only_for_a_missing_one()
+    {
+        SignIn();
+        Click("MainMenuCanvas/MainPanel/Heroes");
+        Frames(10);
+        var row = Component.FindObjectsOfType<PreviewItem>().First();
+        row.Setup("Nobody", null, null);
+        var shade = row.sprite!.color;
+        Assert.NotEqual(Color.white, shade);
+        row.Setup("Swordsman", Sprite.Create(new Texture2D(2, 2), new Rect(0, 0, 2, 2), Vector2.Zero), null);
+        Assert.Equal(Color.white, row.sprite.color);
+        row.Setup("Nobody", null, null);
+        Assert.Equal(shade, row.sprite.color);
     }
 
     [Fact]

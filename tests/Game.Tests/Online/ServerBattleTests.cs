@@ -109,7 +109,7 @@ public sealed class ServerBattleTests
 
         public ClaimingPlayer[] Players { get; }
 
-        public Device[] Devices { get; }
+        public Device[] Devices { get; set; }
 
         public void Run(int frames)
         {
@@ -173,6 +173,28 @@ public sealed class ServerBattleTests
         Assert.Equal(["p1", "p2"], EngineJson.FromJson<MatchHistoryData>(stored)!.playerMatchData.Select(r => r.playFabID).Order());
         // The packs' models are not downloaded here, so model errors are expected; a failure of the server's battle is not.
         Assert.DoesNotContain("Exception", battle.Errors);
+    }
+
+    /// <summary>
+    /// Nobody buys, so the last wave finds nothing on either side. A player who walked out for good
+    /// hands the match to the one who stayed; a dropped player still inside its rejoin window does not.
+    /// </summary>
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_match_the_opponent_left_for_good_is_won_by_the_player_who_stayed(bool mayComeBack, bool stayerWins)
+    {
+        using var b = new ServerRoomBattle();
+        b.Run(60 * 9);
+        Assert.All(b.Devices, d => Assert.True(d.Get<bool>(nameof(ServerBattleDriver.InBattle))));
+        b.Players[1].Relay.LeaveRoom(becomeInactive: mayComeBack);
+        b.Devices[1].Dispose();
+        b.Devices = [b.Devices[0]];
+        var stayer = b.Devices[0];
+        for (int s = 0; s < 60 && stayer.Call(nameof(ServerBattleDriver.ShownResult)) is ""; s++) b.Run(60);
+        string shown = (string)stayer.Call(nameof(ServerBattleDriver.ShownResult))!;
+        Assert.StartsWith((stayerWins ? GameplayUIManager.WinTitle : GameplayUIManager.LoseTitle) + ":", shown);
+        Assert.Single(b.Battle!.Stored);
     }
 
     [Fact]

@@ -154,7 +154,7 @@ public partial class InGameUtility
         }
     }
 
-    private void OnFactionWin(FactionSlot slot) => slot.VxFactionData?.OnDestroyCore();
+    private void OnFactionWin(FactionSlot defeated) => gameManager?.GetFaction(WinningLeaderOf(defeated.ID))?.VxFactionData?.OnDestroyCore();
 
     /// <summary>The last wave is settled: the winner's wave skill falls on the other team.</summary>
     public void OnPlayerWinLastWave(int winnerTeamId)
@@ -189,7 +189,7 @@ public partial class InGameUtility
 
     /// <summary>
     /// Neither team has anything on the field or the grid at the last wave: the match can never be
-    /// decided by the waves, so it ends without a winner.
+    /// decided by the waves, so it ends without a winner, unless one side walked out of it for good.
     /// </summary>
     public void OnAbandon()
     {
@@ -198,10 +198,55 @@ public partial class InGameUtility
         {
             return;
         }
+        int departed = GetDepartedTeamID();
+        if (departed >= 0)
+        {
+            // The players who stayed win; the master settles it and every peer follows its winner.
+            Log.Info("[Match End] every player of team " + departed + " has left the match for good");
+            OnPlayerWinLastWave((departed + 1) % 2);
+            return;
+        }
         isAbandoned = true;
         OnMatchEnd();
         GameManager.GameState = GameState.lost;
         StartCoroutine(RunMatchEnd());
+    }
+
+    /// <summary>
+    /// Online, the team whose human players have all left the room for good (their seats have fallen
+    /// back to the master, as the scoring's away rule reads them) while the other team still has one
+    /// present; -1 when there is none. A dropped player inside its rejoin window still holds its seat.
+    /// </summary>
+    public int GetDepartedTeamID()
+    {
+        if (!GameManager.MultiplayerGame || gameManager is null)
+        {
+            return -1;
+        }
+        var humans = new int[2];
+        var present = new int[2];
+        foreach (var slot in gameManager.GetFactions())
+        {
+            int team = ConvertToTeam(slot.ID);
+            if (team is not (0 or 1) || slot.VxFactionData is { AIGeneral: not null })
+            {
+                continue;
+            }
+            humans[team]++;
+            if (slot.LobbyFaction_Photon is { } seat && !seat.IsAi())
+            {
+                present[team]++;
+            }
+        }
+        for (int team = 0; team < 2; team++)
+        {
+            int other = (team + 1) % 2;
+            if (humans[team] > 0 && present[team] == 0 && present[other] > 0)
+            {
+                return team;
+            }
+        }
+        return -1;
     }
 
     /// <summary>True when the match ended without a winner.</summary>

@@ -570,6 +570,12 @@ public partial class InGameUtility : Behaviour
 
     public FactionSlot? GetTeamLeaderFaction(int teamId) => gameManager?.GetFaction(teamId * InGameDataCenter.maxPlayerPerTeam);
 
+    /// <summary>
+    /// The faction credited with a won match: the leader of the team facing the defeated faction. The
+    /// battle's win event names the faction that was defeated, not the one that won.
+    /// </summary>
+    public static int WinningLeaderOf(int defeatedFactionId) => (ConvertToTeam(defeatedFactionId) + 1) % 2 * InGameDataCenter.maxPlayerPerTeam;
+
     public void AddFogCenter(ArmyBase army)
     {
         if (!fogCenters.Contains(army))

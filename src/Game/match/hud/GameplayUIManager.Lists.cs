@@ -88,7 +88,6 @@ public partial class GameplayUIManager
         {
             return;
         }
-        CountKillOrLoss(unit);
         if (IsWarUnit(unit))
         {
             UpdateTeamStrip(unit.ArmyBase!, true);
@@ -102,30 +101,6 @@ public partial class GameplayUIManager
             allOurUnitCount = Math.Max(0, allOurUnitCount - 1);
             SetText(allOurUnitsTxt, allOurUnitCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
             InGameUtility.Ins?.RefreshGridCount();
-        }
-    }
-
-    /// <summary>
-    /// A normal war unit of the local player that falls is a loss; an enemy one felled by one of
-    /// the local player's units (not a turret, not a champion) is a kill. Grid units only stand in
-    /// the shop, and champions and the units skills raise are no army of the shop: neither counts.
-    /// </summary>
-    private void CountKillOrLoss(Unit unit)
-    {
-        // Once the match has ended its units are cleared away: that is neither a loss nor a kill,
-        // and the result's headline must agree with the scored rows.
-        if (SelectionManager.IsGridUnit(unit) || InGameUtility.Ins is { isMatchEnded: true } || unit.ArmyBase is not { } army || !army.IsNormalUnit())
-        {
-            return;
-        }
-        int local = GameManager.PlayerFactionID;
-        if (unit.FactionID == local)
-        {
-            RefreshUnitDeadCount(unitDeadCount + 1);
-        }
-        else if (unit.EntityHealthComp.KilledBy is Unit { ArmyBase: ArmyUnit { isChampion: false } } killer && killer.FactionID == local)
-        {
-            RefreshUnitKilledCount(unitKilledCount + 1);
         }
     }
 

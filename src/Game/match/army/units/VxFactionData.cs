@@ -316,6 +316,9 @@ public partial class VxFactionData : Behaviour
             {
                 matchResultUnitLost++;
                 matchResultDmgTaken += (int)dead.MaxHp;
+                // The top bar and the result's headline count the very losses the scored row holds.
+                if (factionID == GameManager.PlayerFactionID && InGameUtility.Ins is { isMatchEnded: false } director)
+                    director.AddUnitDeadCount();
             }
         }
         if (killer is null || (killer.FactionEntity?.IsBuilding() ?? true) || killer.isChampion)
@@ -334,6 +337,8 @@ public partial class VxFactionData : Behaviour
         if (dead.IsNormalUnit())
         {
             CountByRarity(dead, ref record.matchResultNormalUnitKilled, ref record.matchResultRareUnitKilled, ref record.matchResultLegendaryUnitKilled);
+            if (record.factionID == GameManager.PlayerFactionID && InGameUtility.Ins is { isMatchEnded: false } director)
+                director.AddUnitKilledCount();
         }
         else if (dead.isChampion)
             record.matchResultIsChampionKiller = true;

@@ -223,9 +223,9 @@ public class AIGeneral : Behaviour
             totalDmgGiven -= value;
     }
 
-    private void OnFactionWin(FactionSlot winner)
+    private void OnFactionWin(FactionSlot defeated)
     {
-        if (winner.ID == SlotId)
+        if (InGameUtility.WinningLeaderOf(defeated.ID) == SlotId)
             isDestroyer = true;
     }
 }
