@@ -158,18 +158,24 @@ public sealed partial class MainMenuTests
         select.Setup(() => done = true);
         Frames(60);
         Assert.True(done);
-        for (int i = 0; i < select.spellBtn.Length; i++)
-        {
-            var button = select.spellBtn[i]!;
-            var icon = SelectFactionManager.SpellIcon(button)!;
-            Assert.Equal(i == 3, button.interactable);
-            Assert.Equal(i != 3, icon.gameObject.activeSelf && ReferenceEquals(icon.sprite, MenuPictures.Padlock));
-        }
+        AssertOnlyThisSpellOpen(select, 3);
         // With one slot the relay's empty second slot leaves the second ring away.
         select.ShowChosenSpell(1, -1);
         Assert.False(select.selectedSpellImg[1]!.gameObject.activeSelf);
         select.ShowChosenSpell(0, -1);
         Assert.True(select.selectedSpellImg[0]!.gameObject.activeSelf);
+    }
+
+    /// <summary>The owned spell's button opens with its picture; every other one stands locked under its padlock.</summary>
+    private static void AssertOnlyThisSpellOpen(SelectFactionManager select, int owned)
+    {
+        for (int i = 0; i < select.spellBtn.Length; i++)
+        {
+            var button = select.spellBtn[i]!;
+            var icon = SelectFactionManager.SpellIcon(button)!;
+            Assert.Equal(i == owned, button.interactable);
+            Assert.Equal(i != owned, icon.gameObject.activeSelf && ReferenceEquals(icon.sprite, MenuPictures.Padlock));
+        }
     }
 
     [Fact]
@@ -193,13 +199,7 @@ public sealed partial class MainMenuTests
         // Pictures that finish loading meanwhile do not cover the padlocks.
         Frames(60);
         Assert.True(done);
-        for (int i = 0; i < select.spellBtn.Length; i++)
-        {
-            var button = select.spellBtn[i]!;
-            var icon = SelectFactionManager.SpellIcon(button)!;
-            Assert.Equal(i == 3, button.interactable);
-            Assert.Equal(i != 3, icon.gameObject.activeSelf && ReferenceEquals(icon.sprite, MenuPictures.Padlock));
-        }
+        AssertOnlyThisSpellOpen(select, 3);
     }
 
     [Fact]
