@@ -186,8 +186,8 @@ public sealed class SocialPanelTests : SocialMenuTest
         Assert.Equal(Balance(PlayerId, "GO"), Profile.gold);
     }
 
-    [Fact]
-    public void The_inbox_claims_a_gift_once_and_claim_all_pays_only_what_is_still_due()
+    /// <summary>A signed-in player with every chest due and delivered, the inbox open on its gifts.</summary>
+    private MessageMenuItem InboxWithEveryGiftDue()
     {
         SignIn();
         EveryChestDue();
@@ -198,6 +198,13 @@ public sealed class SocialPanelTests : SocialMenuTest
         var inbox = MessageMenuItem.Ins!;
         inbox.messageTgl[5]!.isOn = true;
         Until(() => inbox.DataMessageList.Count == 3);
+        return inbox;
+    }
+
+    [Fact]
+    public void The_inbox_claims_a_gift_once_and_claim_all_pays_only_what_is_still_due()
+    {
+        var inbox = InboxWithEveryGiftDue();
         var daily = inbox.DataMessageList.First(r => MessageMenuItem.GiftKind(r.Id) == 0);
         daily.MyTgl!.isOn = true;
         Assert.Equal("Daily Gift", inbox.nameGiftTxt!.text);
@@ -228,15 +235,7 @@ public sealed class SocialPanelTests : SocialMenuTest
     [Fact]
     public void A_gift_claimed_in_the_inbox_that_raises_the_level_shows_the_new_level_in_the_top_bar()
     {
-        SignIn();
-        EveryChestDue();
-        bool delivered = false;
-        PlayFabBackend.Ins!.DeliverGifts(() => delivered = true);
-        Until(() => delivered);
-        Press("MainMenuCanvas/MainPanel/Inbox");
-        var inbox = MessageMenuItem.Ins!;
-        inbox.messageTgl[5]!.isOn = true;
-        Until(() => inbox.DataMessageList.Count == 3);
+        var inbox = InboxWithEveryGiftDue();
         Assert.Equal("Lv. 1", MainMenuUIManager.Ins!.levelTxt!.text);
         inbox.DataMessageList.First(r => MessageMenuItem.GiftKind(r.Id) == 1).MyTgl!.isOn = true;
         inbox.Claim();
