@@ -27,6 +27,10 @@ public static class TemplateRegistry
 
     public static bool Contains(string name) => Entries.ContainsKey(name);
 
+    /// <summary>The template of that name, built from <paramref name="build"/> the first time it is asked for.</summary>
+    public static GameObject GetOrCreate(string name, Func<GameObject> build) =>
+        Entries.ContainsKey(name) ? Get(name)! : Create(name, build);
+
     public static IEnumerable<string> Names => Entries.Keys;
 
     /// <summary>The template object, or null (logged) when no template has the name.</summary>

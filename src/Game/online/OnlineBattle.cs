@@ -126,8 +126,7 @@ public static class OnlineBattle
 
     private static VxFactionData FactionRecordTemplate()
     {
-        var template = TemplateRegistry.Contains(FactionRecordTemplateName) ? TemplateRegistry.Get(FactionRecordTemplateName) : null;
-        template ??= TemplateRegistry.Create(FactionRecordTemplateName, () =>
+        var template = TemplateRegistry.GetOrCreate(FactionRecordTemplateName, () =>
         {
             var go = new GameObject(FactionRecordTemplateName);
             go.AddComponent<VxFactionData>();

@@ -24,7 +24,7 @@ public static class OnlineMatchRoom
 
     /// <summary>The template of each faction's match record online: the record opens its own network view.</summary>
     public static VxFactionData RecordTemplate() =>
-        ((TemplateRegistry.Contains(RecordTemplateName) ? TemplateRegistry.Get(RecordTemplateName) : null) ?? TemplateRegistry.Create(RecordTemplateName, () =>
+        (TemplateRegistry.GetOrCreate(RecordTemplateName, () =>
         {
             var holder = new GameObject(RecordTemplateName);
             holder.AddComponent<VxFactionData>();

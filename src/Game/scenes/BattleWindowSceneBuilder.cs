@@ -295,8 +295,7 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
     /// <summary>The pooled effect a falling unit or building plays its sound through: a source of its own, placed in the field.</summary>
     public static EffectObj FallSoundTemplate()
     {
-        var template = TemplateRegistry.Contains(FallSoundTemplateName) ? TemplateRegistry.Get(FallSoundTemplateName) : null;
-        template ??= TemplateRegistry.Create(FallSoundTemplateName, () =>
+        var template = TemplateRegistry.GetOrCreate(FallSoundTemplateName, () =>
         {
             var go = new GameObject(FallSoundTemplateName);
             var effect = go.AddComponent<EffectObj>();

@@ -57,8 +57,7 @@ public static class WindowSpectateBar
     public static EffectObj PingTemplate()
     {
         const string name = "MapPing";
-        var template = TemplateRegistry.Contains(name) ? TemplateRegistry.Get(name) : null;
-        template ??= TemplateRegistry.Create(name, () =>
+        var template = TemplateRegistry.GetOrCreate(name, () =>
         {
             var go = new GameObject(name);
             var effect = go.AddComponent<EffectObj>();

@@ -261,8 +261,7 @@ public sealed class GameplaySceneBuilder : SceneBuilder
     /// <summary>The unit template the shop sells; it lives among the templates, so nothing of it wakes.</summary>
     public static Unit SoldierTemplate()
     {
-        var template = TemplateRegistry.Contains(UnitTemplateName) ? TemplateRegistry.Get(UnitTemplateName) : null;
-        template ??= TemplateRegistry.Create(UnitTemplateName, BuildSoldier);
+        var template = TemplateRegistry.GetOrCreate(UnitTemplateName, BuildSoldier);
         return template.GetComponent<Unit>()!;
     }
 
@@ -272,8 +271,7 @@ public sealed class GameplaySceneBuilder : SceneBuilder
     /// </summary>
     public static Unit HeroTemplate()
     {
-        var template = TemplateRegistry.Contains(HeroTemplateName) ? TemplateRegistry.Get(HeroTemplateName) : null;
-        template ??= TemplateRegistry.Create(HeroTemplateName, () =>
+        var template = TemplateRegistry.GetOrCreate(HeroTemplateName, () =>
         {
             var go = BuildSoldier();
             go.name = HeroTemplateName;
@@ -290,8 +288,7 @@ public sealed class GameplaySceneBuilder : SceneBuilder
     /// <summary>The template of units a skill summons: a hero whose definition comes from the spawnable table.</summary>
     public static Unit SpawnableTemplate()
     {
-        var template = TemplateRegistry.Contains(SpawnableTemplateName) ? TemplateRegistry.Get(SpawnableTemplateName) : null;
-        template ??= TemplateRegistry.Create(SpawnableTemplateName, () =>
+        var template = TemplateRegistry.GetOrCreate(SpawnableTemplateName, () =>
         {
             var go = BuildSoldier();
             go.name = SpawnableTemplateName;
@@ -350,8 +347,7 @@ public sealed class GameplaySceneBuilder : SceneBuilder
     /// <summary>A short-lived flat disc on the ground where a player's order points, pooled like every effect.</summary>
     public static EffectObj OrderMarkerTemplate(string name, Color color)
     {
-        var template = TemplateRegistry.Contains(name) ? TemplateRegistry.Get(name) : null;
-        template ??= TemplateRegistry.Create(name, () =>
+        var template = TemplateRegistry.GetOrCreate(name, () =>
         {
             var go = new GameObject(name);
             var effect = go.AddComponent<EffectObj>();

@@ -392,8 +392,7 @@ public partial class InGameUtility
     /// </summary>
     public static Unit ChampionTemplate()
     {
-        var template = TemplateRegistry.Contains(ChampionTemplateName) ? TemplateRegistry.Get(ChampionTemplateName) : null;
-        template ??= TemplateRegistry.Create(ChampionTemplateName, () =>
+        var template = TemplateRegistry.GetOrCreate(ChampionTemplateName, () =>
         {
             var go = GameObject.Instantiate(GameplaySceneBuilder.SoldierTemplate().gameObject);
             go.name = ChampionTemplateName;

@@ -160,8 +160,7 @@ public static partial class SkillTemplates
         ["CrystalMaidenSkill"] = () => Bare<CrystalMaidenSkill>("CrystalMaidenSkill", c =>
         {
             const string name = "skill_fx_crystal_blast";
-            var blast = TemplateRegistry.Contains(name) ? TemplateRegistry.Get(name) : null;
-            c.explosionParticle = blast ?? TemplateRegistry.Create(name, () =>
+            c.explosionParticle = TemplateRegistry.GetOrCreate(name, () =>
             {
                 var go = new GameObject(name);
                 Look(go, Shape.Sphere, new Vector3(1f), new Color(0.6f, 0.85f, 1f, 0.6f));

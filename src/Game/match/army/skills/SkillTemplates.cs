@@ -251,8 +251,7 @@ public static partial class SkillTemplates
     /// <summary>A pooled short effect of one shape and colour.</summary>
     private static EffectObj Flash(string name, Color color, float size, Shape shape = Shape.Sphere, float life = 0.8f, Vector3? scale = null, bool onGround = true)
     {
-        var template = TemplateRegistry.Contains(name) ? TemplateRegistry.Get(name) : null;
-        template ??= TemplateRegistry.Create(name, () =>
+        var template = TemplateRegistry.GetOrCreate(name, () =>
         {
             var go = new GameObject(name);
             var effect = go.AddComponent<EffectObj>();
@@ -299,8 +298,7 @@ public static partial class SkillTemplates
     private static BatteryAssaultProjectile BatteryShot()
     {
         const string name = "skill_shot_battery";
-        var template = TemplateRegistry.Contains(name) ? TemplateRegistry.Get(name) : null;
-        template ??= TemplateRegistry.Create(name, () =>
+        var template = TemplateRegistry.GetOrCreate(name, () =>
         {
             var go = new GameObject(name);
             go.AddComponent<BatteryAssaultProjectile>();

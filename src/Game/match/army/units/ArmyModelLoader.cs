@@ -108,8 +108,7 @@ public static class ArmyModelLoader
     /// <summary>A shot of the plain kind (units', turrets'): a pooled ball of the given size and colour flying straight.</summary>
     public static EffectObj ShotTemplate(string name, float size, Fivefold.Engine.Rendering.Color color, float speed)
     {
-        var template = TemplateRegistry.Contains(name) ? TemplateRegistry.Get(name) : null;
-        template ??= TemplateRegistry.Create(name, () =>
+        var template = TemplateRegistry.GetOrCreate(name, () =>
         {
             var go = new GameObject(name);
             var effect = go.AddComponent<EffectObj>();

@@ -16,8 +16,7 @@ public static class FrameworkNpc
     public static NPCManager Template()
     {
         Regulate();
-        var template = TemplateRegistry.Contains(TemplateName) ? TemplateRegistry.Get(TemplateName) : null;
-        template ??= TemplateRegistry.Create(TemplateName, Build);
+        var template = TemplateRegistry.GetOrCreate(TemplateName, Build);
         return template.GetComponent<NPCManager>()!;
     }
 

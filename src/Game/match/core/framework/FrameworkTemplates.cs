@@ -93,8 +93,7 @@ public static class FrameworkTemplates
 
     private static Unit UnitTemplate(string name, string code, string displayName, int health, int damage, int population, bool worker)
     {
-        var template = TemplateRegistry.Contains(name) ? TemplateRegistry.Get(name) : null;
-        template ??= TemplateRegistry.Create(name, () =>
+        var template = TemplateRegistry.GetOrCreate(name, () =>
         {
             var go = new GameObject(name);
             AddParts<UnitSelection>(go, 0.5f);
@@ -153,8 +152,7 @@ public static class FrameworkTemplates
 
     private static Building BuildingTemplate(string name, string code, string displayName, Vector3 size, int health, int gold, Action<Building> extra)
     {
-        var template = TemplateRegistry.Contains(name) ? TemplateRegistry.Get(name) : null;
-        template ??= TemplateRegistry.Create(name, () =>
+        var template = TemplateRegistry.GetOrCreate(name, () =>
         {
             // Not on the ground's layer: the placement rays must find the ground, not the building.
             var go = new GameObject(name) { layer = Entity.EntityLayer };
