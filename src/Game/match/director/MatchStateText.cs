@@ -6,10 +6,6 @@ namespace Fivefold;
 public static class MatchStateText
 {
     /// <summary>
-    /// The match as every peer must end it: each entity's key, kind, faction, hero, health and
-    /// standing effects, each player's grid (keys and positions), hero levels and gold mines.
-    /// </summary>
-    /// <summary>
     /// The match as this device held it when its result screen began, before the units shut down
     /// (they go within two seconds of it): with and without the grid's positions. Null before a
     /// match of this process has ended.
@@ -22,6 +18,10 @@ public static class MatchStateText
     /// <summary>A new battle has nothing of the last one's end.</summary>
     public static void ForgetEnd() => AtEnd = null;
 
+    /// <summary>
+    /// The match as every peer must end it: each entity's key, kind, faction, hero, health and
+    /// standing effects, each player's grid (keys and positions), hero levels and gold mines.
+    /// </summary>
     public static string Describe(bool positions)
     {
         var lines = InputManager.SpawnedObjects.Where(kv => InputManager.IsLive(kv.Value)).OrderBy(kv => kv.Key).Select(kv =>
