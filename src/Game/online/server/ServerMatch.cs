@@ -38,6 +38,8 @@ public sealed class ServerMatch : IDisposable
         {
             if (level >= LogLevel.Warning) log("[Server Match] " + LogText.Escape(text));
         });
+        // The authority's digest of each wave boundary, so the players' digests can be held against it.
+        MatchDigest.Taken += (_, line, _) => log("[Server Match] " + line);
         Application.isBatchMode = true;
         ServerManager.IsServerClient = true;
         ServerManager.ResultUploader = OnResultUploaded;
