@@ -47,6 +47,10 @@ public sealed class ServerMatch : IDisposable
         if (content is not null)
         {
             GameContent.Start(content, contentCache, 1 << 20);
+            // The battle's authority plays on the map's own terrain and colliders and the buildings'
+            // own models: the packs come into the server's cache before the battle opens (after the
+            // first battle only their hashes are checked).
+            GameContent.DownloadNow(AddressableUpdateChecker.LABEL_FOR_MAINMENU.Concat(AddressableUpdateChecker.LABEL_FOR_GAMEPLAY));
         }
         SceneManager.Register(new BattleWindowSceneBuilder(), -1);
         var driverObject = new GameObject(nameof(ServerWaveDriver));
