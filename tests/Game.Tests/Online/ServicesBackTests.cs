@@ -133,6 +133,8 @@ public sealed class ServicesBackTests : IDisposable
             before.CreateParty(created => partyId = created, null);
             RunUntil(f, () => partyId is not null, "the party");
             before.SubscribeRoomChatChannel(partyId!);
+            var watcher = new GameObject("public info").AddComponent<FirebasePlayerPublicInfoMgr>();
+            RunUntil(f, () => watcher.records.ContainsKey(id), "the own public node");
 
             // The Server stops and starts again on its ports and data: a new connection takes over.
             hosts.DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -151,8 +153,9 @@ public sealed class ServicesBackTests : IDisposable
             Put(hosts, "GuildChat/c1/z1", """{"senderID":"other","message":"guild line","partyId":"c1","date":""}""");
             Put(hosts, "PartyChat/" + partyId + "/z1", """{"senderID":"other","message":"room line","partyId":"","date":""}""");
             Put(hosts, "Party/" + partyId + "/map", "3");
+            Put(hosts, "PlayerInfo/" + id + "/partyId", "\"elsewhere\"");
             RunUntil(f, () => menu.Contains("menu line") && guild.Contains("guild line") && room.Contains("room line")
-                && parties.Any(p => p.map == 3), "the lines and the party change");
+                && parties.Any(p => p.map == 3) && watcher.records[id].partyId == "elsewhere", "the lines, the party and the public node");
             RunUntil(f, () => hosts.Database.ReadAsServer("PlayerInfo", id, "lastOnline")?.GetValue<string>() != "stale", "a presence stamp");
         }
         finally
