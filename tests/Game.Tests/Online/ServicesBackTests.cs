@@ -190,4 +190,34 @@ public sealed class ServicesBackTests : IDisposable
             hosts.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
+
+    [Fact]
+    public void A_database_that_could_not_open_at_start_opens_once_the_Server_answers()
+    {
+        var settings = Settings();
+        var hosts = ServiceHosts.StartAsync(settings, folder, _ => { }).GetAwaiter().GetResult();
+        var endpoints = hosts.Endpoints;
+        hosts.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        try
+        {
+            using var f = new BattleFixture();
+            GameServices.Start(endpoints);
+            AccountServices.Current = null;
+            FirebaseBackend.Ins = null;
+            var lines = new List<string>();
+            using var sink = Fivefold.Engine.Diagnostics.Log.AddSink((_, text) => lines.Add(text));
+            var services = AccountServices.Current!;
+            RunUntil(f, () => lines.Any(l => l.StartsWith("The realtime database cannot be reached", StringComparison.Ordinal)), "the unreachable database");
+
+            var ports = new ServicePorts(endpoints.Server, endpoints.Relay, endpoints.Chat, endpoints.Backend, endpoints.Database, endpoints.Sheets, endpoints.Content);
+            hosts = ServiceHosts.StartAsync(settings with { Ports = ports }, folder, _ => { }).GetAwaiter().GetResult();
+            GameServices.Start(endpoints, reconnected: true);
+            SignIn(f, services, "device-late");
+            Assert.NotNull(FirebaseBackend.Ins);
+        }
+        finally
+        {
+            hosts.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
 }
