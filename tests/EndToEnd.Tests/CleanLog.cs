@@ -73,7 +73,7 @@ public static class CleanLog
     public static readonly string[] ServerAway =
     [
         "services unreachable", "Disconnected: the database connection", "chat connection closed", "watch ended: Disconnected",
-        "the game services cannot be reached", "The backend could not be reached",
+        "the game services cannot be reached", "The backend could not be reached", "ServiceUnavailable",
     ];
 
     private static readonly Regex Suspect = new(
