@@ -576,6 +576,10 @@ public sealed class GameplayReconnectManager
             resources.UpdateResource(factionId, InGameDataCenter.defaultCurrencyName, own.goldHas - gold);
         }
         director?.OnReconnectReceivedUnitKillAndDead(own.killCount, own.unitLostCount);
+        // The record counts on from the master's figures too, so what this device scores and
+        // reports is what the others hold; the master's total stands for kills of any rarity.
+        data.matchResultUnitLost = Math.Max(own.unitLostCount, 0);
+        data.matchResultNormalUnitKilled = Math.Max(own.killCount - data.matchResultRareUnitKilled - data.matchResultLegendaryUnitKilled, 0);
         if (hud?.spellBookNukeCaster is { } ultimate && director is not null)
         {
             ultimate.usageRemaining = Math.Max(director.ultimateCastCountMax - own.ultiCasted, 0);

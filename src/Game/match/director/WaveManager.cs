@@ -314,7 +314,8 @@ public sealed class WaveManager : IBatchUpdate
         }
         if (matchStartTime is { } start)
         {
-            curWaveCount = WaveAt(GetTime(), start);
+            // A slot that comes before its window was seen (the charge control) still counts its wave.
+            curWaveCount = Math.Max(curWaveCount, WaveAt(GetTime(), start));
         }
         if (wavePhase == 0)
         {
