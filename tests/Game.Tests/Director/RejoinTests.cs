@@ -161,6 +161,13 @@ public sealed class RejoinTests
         PlayWhileAway(battle);
         var again = battle.Restart(2);
         In(again, nameof(RejoinPeerDriver.Keep));
+        // Once the snapshot is read the player sees its own figures, while the field is still replayed.
+        for (int frame = 0; frame < 60 * 60 && !RestoreOf(again).StartsWith("phase 1 restoring True", StringComparison.Ordinal); frame++)
+        {
+            battle.Run(1);
+        }
+        Assert.StartsWith("phase 1 restoring True", RestoreOf(again));
+        Assert.Equal(StateOf(battle.Master, 1), StateOf(again, 1));
         RunUntilRestored(battle, again);
 
         string back = StateOf(again, 1);
