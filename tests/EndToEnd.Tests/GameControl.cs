@@ -205,6 +205,60 @@ public sealed class GameControl : IDisposable
         return reply[3..];
     }
 
+    public int ProcessId => process.Id;
+
+    /// <summary>Sends INT or TERM as a terminal or a service manager does; answers whether the game ended within <paramref name="seconds"/>, and its exit code.</summary>
+    public (bool Ended, int ExitCode) Signal(string signal, double seconds)
+    {
+        int number = signal switch { "INT" => 2, "TERM" => 15, _ => throw new ArgumentException($"no signal {signal}", nameof(signal)) };
+        if (SendSignal(process.Id, number) != 0) throw new InvalidOperationException($"the {signal} signal was not sent");
+        bool ended = process.WaitForExit(TimeSpan.FromSeconds(seconds));
+        return (ended, ended ? process.ExitCode : -1);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
+    /// <summary>The running processes below <paramref name="pid"/> (children, theirs, and so on), with their command lines.</summary>
+    public static List<(int Pid, string CommandLine)> Descendants(int pid)
+    {
+        var parents = new Dictionary<int, int>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int id)) continue;
+            try
+            {
+                string stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                // "pid (name) state ppid ...": the name may hold spaces, so it is read from its closing bracket.
+                string[] after = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                if (after[0] != "Z") parents[id] = int.Parse(after[1], System.Globalization.CultureInfo.InvariantCulture);
+            }
+            catch (IOException)
+            {
+            }
+        }
+        var found = new List<(int, string)>();
+        var open = new Queue<int>([pid]);
+        while (open.Count > 0)
+        {
+            int parent = open.Dequeue();
+            foreach (var (child, _) in parents.Where(p => p.Value == parent))
+            {
+                string command = "";
+                try
+                {
+                    command = File.ReadAllText($"/proc/{child}/cmdline").Replace('\0', ' ');
+                }
+                catch (IOException)
+                {
+                }
+                found.Add((child, command));
+                open.Enqueue(child);
+            }
+        }
+        return found;
+    }
+
     /// <summary>Ends the game at once, as a crash or a killed process ends it: nothing is saved on the way out.</summary>
     public void Kill()
     {

@@ -175,16 +175,23 @@ public sealed partial class FirebaseBackend
             return;
         }
         string own = OwnId;
-        bool listed = false, last = false, logged = false, unwatched = false;
+        bool listed = false, member = false, last = false, logged = false, unwatched = false;
         ChangeParty(node, data =>
         {
             listed = data is not null;
-            last = false;
+            member = last = false;
             if (data is null)
             {
                 return null;
             }
             var members = data.Members();
+            // Not (or no longer) a member: a second leave, made before the first one's answer
+            // came back, has nothing to take out, and the party stays with the others.
+            member = members.Contains(own);
+            if (!member)
+            {
+                return null;
+            }
             if (!logged)
             {
                 logged = true;
@@ -214,6 +221,11 @@ public sealed partial class FirebaseBackend
             if (!listed)
             {
                 Log.Info("Data not Exist");
+                Finish();
+                return;
+            }
+            if (!member)
+            {
                 Finish();
                 return;
             }

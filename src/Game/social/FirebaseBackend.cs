@@ -72,20 +72,37 @@ public sealed partial class FirebaseBackend
         }, error => Log.Error("[FirebaseBackend] match history not read: " + error));
     }
 
-    /// <summary>Wipes the player and clan trees; the database allows it to an administrator alone.</summary>
-    public void DeleteDB()
+    /// <summary>
+    /// Wipes the player and clan trees; the database allows it to an administrator alone.
+    /// Success is told only when both trees are gone.
+    /// </summary>
+    public void DeleteDB(Action<bool>? onFinish = null)
     {
         if (client is null)
         {
+            onFinish?.Invoke(false);
             return;
         }
         // One tree after the other, each once the previous removal has finished, whatever its outcome.
+        bool removedAll = true;
         void Remove(string tree, Action next) => client.Reference(tree).RemoveValue(Live(next), Live<DatabaseError>(error =>
         {
-            Log.Error("[FirebaseBackend] " + tree + " not removed: " + error);
+            LogError("[FirebaseBackend] " + tree + " not removed", error);
+            removedAll = false;
             next();
         }));
-        Remove(PLAYER_PUBLIC_INFO, () => Remove(CLAN_DB, () => Log.Info("Delete DB Success")));
+        Remove(PLAYER_PUBLIC_INFO, () => Remove(CLAN_DB, () =>
+        {
+            if (removedAll)
+            {
+                Log.Info("Delete DB Success");
+            }
+            else
+            {
+                Log.Error("[FirebaseBackend] Delete DB failed: the database kept what it refused to remove");
+            }
+            onFinish?.Invoke(removedAll);
+        }));
     }
 
     /// <summary>A backend id as the database path takes it: letters, digits, '_' and '-' only.</summary>

@@ -304,6 +304,9 @@ public partial class InGameUtility
     /// <summary>Marches running at once (two slots may overlap a frame); the clock's flag stays up until the last ends.</summary>
     private int marchesRunning;
 
+    /// <summary>The wave marches this device sent as the master (or offline) in this battle; each is a digest's boundary.</summary>
+    private int marchesSent;
+
     /// <summary>
     /// Sends grid armies to war, spread over frames (a frame after every fifteenth unit). At a slot
     /// each team's player of that in-team index sends its own army, so every player's purchases
@@ -318,6 +321,10 @@ public partial class InGameUtility
         marchesRunning++;
         bool afterLastWave = waveManager.isAtMaxWave;
         int per = Math.Max(InGameDataCenter.maxPlayerPerTeam, 1);
+        if (winnerTeamId < 0 && (!GameManager.MultiplayerGame || MatchNetwork.IsMasterClient))
+        {
+            GetTeamLeaderFaction(0)?.VxFactionData?.MarkWaveBoundary(++marchesSent);
+        }
         try
         {
             for (int team = 0; team < 2; team++)

@@ -121,6 +121,7 @@ public partial class InGameUtility : Behaviour
         // The on-screen model count and the quality level carry over from an earlier battle otherwise.
         VxOptimizeHelper.ResetX();
         MatchStateText.ForgetEnd();
+        MatchDigest.Forget();
         (DataManager.Ins?.gameSetting ?? GameSetting.Current).OnGraphicChanged(Fivefold.Engine.Rendering.QualitySettings.GetQualityLevel());
         // Every peer numbers its skill objects from the same start in each match.
         InGameDataCenter.skillViewId = InGameDataCenter.FirstSkillViewId;
