@@ -149,6 +149,8 @@ public sealed class ServerRoomBattleTests
         }
 
         int serverClient = Assert.Single(online.Server.ServerClientProcessIds);
+        ada.Expect("[Online Battle] the server client left the room");
+        bo.Expect("[Online Battle] the server client left the room");
         System.Diagnostics.Process.GetProcessById(serverClient).Kill();
         foreach (var game in new[] { ada, bo })
         {
