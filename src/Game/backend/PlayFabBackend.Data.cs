@@ -201,32 +201,42 @@ public sealed partial class PlayFabBackend : IPlayerBackend
         }
     }
 
-    /// <summary>The host decides whether a player may write a statistic (by default none may).</summary>
+    /// <summary>
+    /// Writes one statistic of the signed-in player; "Exp" first goes through the level check.
+    /// The host admits the write only where it agrees with what it holds (its grants and rank
+    /// steps move the statistics), so a client cannot set its own rank, level or experience.
+    /// The record is not changed here.
+    /// </summary>
     public void SetLeaderBoard(string name, int value, Action? onFinish)
     {
         if (name == "Exp")
         {
             value = CheckLevel(value);
         }
-        if (Require() is { } backend)
+        WriteOwnStatistics(new Dictionary<string, int> { [name] = value }, () =>
         {
-            backend.UpdatePlayerStatistics([new StatisticValue(name, value)], () =>
-            {
-                Log.Info("Set Statistic success!");
-                onFinish?.Invoke();
-            }, error => Log.Warning("Set Statistic fail! " + error.ErrorMessage));
-        }
+            Log.Info("Set Statistic success!");
+            onFinish?.Invoke();
+        }, error => Log.Warning("Set Statistic fail! " + error.ErrorMessage));
     }
 
-    /// <summary>The signed-in player's own write of several statistics, where the host allows it.</summary>
-    public void SetPlayerStatistic(IReadOnlyDictionary<string, int> statistics)
-    {
-        if (Require() is { } backend)
-        {
-            backend.UpdatePlayerStatistics(statistics.Select(s => new StatisticValue(s.Key, s.Value)),
-                () => Log.Info("Statistics written: " + statistics.Count), OnPlayFabError);
-        }
-    }
+    /// <summary>The signed-in player's own write of several statistics, checked by the host as <see cref="SetLeaderBoard"/>.</summary>
+    public void SetPlayerStatistic(IReadOnlyDictionary<string, int> statistics) =>
+        WriteOwnStatistics(statistics, () => Log.Info("Statistics written: " + statistics.Count), OnPlayFabError);
 
     public void SetPlayerStatistic() => SetPlayerStatistic(new Dictionary<string, int> { ["Rank"] = 100 });
+
+    private void WriteOwnStatistics(IReadOnlyDictionary<string, int> statistics, Action onFinish, Action<BackendError> onError)
+    {
+        if (Require() is not { } backend)
+        {
+            return;
+        }
+        var written = new JsonObject();
+        foreach (var (name, value) in statistics)
+        {
+            written[name] = value;
+        }
+        backend.ExecuteFunction("SetPlayerStatistics", new JsonObject { ["statistics"] = written }, _ => onFinish(), onError);
+    }
 }
