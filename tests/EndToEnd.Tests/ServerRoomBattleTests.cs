@@ -6,9 +6,9 @@ public sealed class ServerRoomBattleTests
     private static string Players(string result) => result[(result.IndexOf(':') + 1)..];
 
     /// <summary>Ada claims a free room of the server client for a short battle and Bo joins it; answers the room.</summary>
-    private static string ClaimAndJoin(OnlineFixture online, GameControl ada, GameControl bo)
+    internal static string ClaimAndJoin(OnlineFixture online, GameControl ada, GameControl bo, int waves = 2, int seconds = 5, string more = "")
     {
-        string room = Claim(online, ada, "server-room-claim 2 5");
+        string room = Claim(online, ada, $"server-room-claim {waves} {seconds} {more}".TrimEnd());
         Assert.Equal(room, bo.Request("server-room-join " + room, "server-room"));
         return room;
     }
@@ -107,6 +107,36 @@ public sealed class ServerRoomBattleTests
     }
 
     [Fact]
+    public void The_server_clients_battle_plays_on_the_content_the_Server_serves()
+    {
+        using var online = OnlineFixture.Start(games: 2);
+        var (ada, bo) = (online.Games[0], online.Games[1]);
+        ada.Request("signin device-ada Ada", "signin");
+        bo.Request("signin device-bo Bo", "signin");
+        ClaimAndJoin(online, ada, bo, waves: 2, seconds: 6);
+        ada.Ok("battle-start");
+        bo.Ok("battle-start");
+        foreach (var game in new[] { ada, bo })
+        {
+            Assert.Equal("ok running", game.WaitFor("status battle", r => r != "pending", 60));
+        }
+        // By the first wave's march the map's terrain and the buildings' models have long been asked for.
+        var deadline = Patience.Deadline(60);
+        while (!online.Server.Errors.Contains("[Match Digest] boundary 1 ", StringComparison.Ordinal))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the server client's battle reached no wave:\n" + online.Server.Errors);
+            Thread.Sleep(200);
+        }
+        string log = online.Server.Errors;
+        Assert.DoesNotContain("not downloaded yet", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("did not load", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("did not download", log, StringComparison.Ordinal);
+        // The packs are in the server client's own cache, as a player's are in his profile.
+        string cache = Path.Combine(online.Server.DataDirectory, "server-content-cache");
+        Assert.True(Directory.Exists(cache) && Directory.EnumerateFiles(cache, "*", SearchOption.AllDirectories).Any(), "nothing in " + cache);
+    }
+
+    [Fact]
     public void A_player_whose_game_is_killed_in_a_server_room_battle_comes_back_into_it_with_no_spell_it_did_not_have()
     {
         using var online = OnlineFixture.Start(games: 1);
@@ -162,6 +192,8 @@ public sealed class ServerRoomBattleTests
         }
 
         int serverClient = Assert.Single(online.Server.ServerClientProcessIds);
+        ada.Expect("[Online Battle] the server client left the room");
+        bo.Expect("[Online Battle] the server client left the room");
         System.Diagnostics.Process.GetProcessById(serverClient).Kill();
         foreach (var game in new[] { ada, bo })
         {
