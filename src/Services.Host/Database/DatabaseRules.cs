@@ -41,15 +41,9 @@ public sealed class DatabaseRules
             Row("PlayerInfo/$id/MatchHistory/$push", ctx => Owner(ctx) || AddedByServer(ctx),
                 "a stored match: the player; the dedicated server client adds new ones for the players of its rooms"),
             Row("PlayerInfo/$id/infoInvite", PartyRules.InviteWrite, "the pending invitation: the player, or the leader of the party it names"),
-<<<<<<< HEAD
-            Row("PlayerInfo/$id/Message/Friend/$senderId", FriendNotice, "friend notices: the player, or the sender adding his own once"),
-            Row("PlayerInfo/$id/Message/System/$key", ctx => OwnerChangesOnly(ctx, "read") || AddedByServer(ctx),
-                "system notices: server; the dedicated server client adds the notices of its rooms' matches; the player marks read or removes"),
-=======
             Row("PlayerInfo/$id/Message/Friend/$senderId", FriendNotice, "friend notices: the player, or the sender writing his own (a new one replaces the last)"),
             Row("PlayerInfo/$id/Message/System/$key", ctx => OwnerChangesOnly(ctx, "read") || NewUnreadNotice(ctx, SystemNotice) && (Owner(ctx) || AddedByServer(ctx)),
                 "system notices: the player's own match upload and the dedicated server client add new unread ones; the player marks read or removes"),
->>>>>>> main
             Row("PlayerInfo/$id/Message/Report/$key", ctx => OwnerChangesOnly(ctx, "read"), "report notices: server; the player marks read or removes"),
             Row("PlayerInfo/$id/Message/Gift/$key", ctx => OwnerChangesOnly(ctx, "read", "deleted"), "gifts: server; the player marks read or deleted, or removes"),
             Row("PlayerInfo/$id/Message/Inbox/$convKey", InboxMark, "read marks: the two participants stamp and remove"),

@@ -5,15 +5,17 @@ namespace Fivefold.Game.Tests.Backend;
 
 public sealed class ServerBalanceTests : AccountsTest
 {
+    private readonly Func<BackendServerClient?> developerTools = PlayFabBackend.DeveloperToolClient;
+
     public override void Dispose()
     {
         PlayFabBackend.Ins = null;
-        PlayFabBackend.MaintenanceClient = null;
+        PlayFabBackend.DeveloperToolClient = developerTools;
         base.Dispose();
     }
 
     [Fact]
-    public void Balances_change_only_through_the_servers_own_client_and_nothing_is_sent_for_no_amount()
+    public void Balances_change_only_through_the_developer_tools_client_and_nothing_is_sent_for_no_amount()
     {
         services.Backend.LoginWithCustomId(Guid.NewGuid().ToString(), true, _ => { }, e => Assert.Fail(e.ToString()));
         Frames(1);
@@ -34,8 +36,9 @@ public sealed class ServerBalanceTests : AccountsTest
         Assert.Equal((2, gold), (finished, Balance("GO")));
         Assert.Contains(logs, l => l.text.Contains("balances change only through the host"));
 
-        PlayFabBackend.MaintenanceClient = new BackendServerClient(new ImmediateTransport(backendHost), new MainThreadDispatcher(loop.MainThread),
-            BackendCredential.ServerKey(backendHost.Settings.ServerSecretKey));
+        // The developer tools' client of a development build pays with the admin key.
+        PlayFabBackend.DeveloperToolClient = () => new BackendServerClient(new ImmediateTransport(backendHost), new MainThreadDispatcher(loop.MainThread),
+            BackendCredential.AdminKey(backendHost.Settings.AdminKey));
         backend.CashBack(100, "GO", () => finished++);
         backend.BackSkillPoint(3, () => finished++);
         StepUntil(() => finished == 4);
