@@ -176,6 +176,12 @@ public sealed class ServerProcess : IDisposable
     {
         if (process is { HasExited: false }) Kill();
         process?.Dispose();
+        // A run that keeps the games' logs keeps the Server's (and its server clients') beside them.
+        if (Environment.GetEnvironmentVariable("FIVEFOLD_TEST_LOGS") is { Length: > 0 } folder)
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, $"server-{DateTime.UtcNow:HHmmss}-{Port}.log"), Errors);
+        }
     }
 
     /// <summary>Ports free for both TCP and UDP on loopback just now.</summary>

@@ -433,10 +433,18 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         if (from < 0 || !shown || seats[slot] >= 0 || computers?.position.Contains(slot) == true) return;
         seats[from] = -1;
         seats[slot] = request.Sender;
+        HandSeatView(from, 0);
+        HandSeatView(slot, request.Sender);
         var changes = new Dictionary<string, object?> { [ServerRoomProtocol.SlotKey(from)] = -1, [ServerRoomProtocol.SlotKey(slot)] = request.Sender };
         AddTeamCounters(changes);
         room.SetCustomProperties(changes);
     }
+
+    /// <summary>
+    /// A slot's relay view goes with the slot: the players' lobby seats take their owner from it,
+    /// and a seat hears only its owner (and the master), from the faction choice to the battle.
+    /// </summary>
+    private void HandSeatView(int slot, int actorNumber) => Relay.TransferOwnership(LobbySeats.ViewId(slot), actorNumber);
 
     /// <summary>The slot the server client gave this actor, or −1.</summary>
     public int SlotOf(int actorNumber) => Array.IndexOf(seats, actorNumber);
@@ -457,6 +465,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
             return;
         }
         seats[slot] = player.ActorNumber;
+        HandSeatView(slot, player.ActorNumber);
         var changes = new Dictionary<string, object?> { [ServerRoomProtocol.SlotKey(slot)] = player.ActorNumber };
         AddTeamCounters(changes);
         room.SetCustomProperties(changes);
@@ -609,6 +618,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         int slot = SlotOf(actorNumber);
         if (slot < 0) return;
         seats[slot] = -1;
+        HandSeatView(slot, 0);
         ranksAdded.Remove(actorNumber);
         var changes = new Dictionary<string, object?> { [ServerRoomProtocol.SlotKey(slot)] = -1 };
         UpdateRankFilterOnPlayerLeft(slot, changes);
