@@ -31,6 +31,7 @@ public sealed partial class DevSession
             : "error the match has not ended",
         "match-state" => Value(MatchStateText.Describe(rest == "positions")),
         "match-restore" => Value(RestoreState()),
+        "match-digest" => Digest(rest),
         "match-act" => Act(rest),
         _ => "",
     };
@@ -118,6 +119,25 @@ public sealed partial class DevSession
         LogicManager.InternetReachable = () => true;
         var keeper = LogicManager.Ins ?? new GameObject(nameof(LogicManager)).AddComponent<LogicManager>();
         keeper.Attach(client);
+    }
+
+    /// <summary>
+    /// "match-digest": the match digest as it stands now; "match-digest boundaries": one line per wave boundary
+    /// taken so far, as the log prints it; "match-digest N": the digest taken at boundary N.
+    /// </summary>
+    private static string Digest(string rest)
+    {
+        if (rest.Length == 0) return Value(MatchDigest.Describe());
+        if (rest == "boundaries")
+        {
+            return Value(string.Join("\n", MatchDigest.Boundaries.Select(b => MatchDigest.LogLine(b.Boundary, b.Text))));
+        }
+        if (!int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out int boundary)) return "error match-digest needs nothing, boundaries or a boundary number";
+        foreach (var (at, text) in MatchDigest.Boundaries)
+        {
+            if (at == boundary) return Value(text);
+        }
+        return "error no digest at boundary " + boundary.ToString(CultureInfo.InvariantCulture);
     }
 
     private static string RestoreState()

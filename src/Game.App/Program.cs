@@ -49,6 +49,15 @@ if (battle && options.Headless && options.Script is null)
 }
 
 using var loop = new EngineLoop();
+// Ctrl-C and TERM end the game as its own quit does: the loop stops, then the services and the
+// server-client child close behind it, so nothing is left running and no store is cut off.
+void QuitOnSignal(System.Runtime.InteropServices.PosixSignalContext context)
+{
+    context.Cancel = true;
+    loop.MainThread.Post(loop.RequestQuit);
+}
+using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, QuitOnSignal);
+using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, QuitOnSignal);
 using var services = GameServiceSetup.Start(options, loop, Console.Out, Console.Error, out string? servicesError);
 if (services is null)
 {
@@ -121,7 +130,7 @@ if (options.Headless)
 {
     Application.isBatchMode = true;
     Fivefold.Engine.Rendering.Screen.SetResolution(1280, 720, false);
-    for (int frame = 0; frame < options.Frames; frame++)
+    for (int frame = 0; frame < options.Frames && !loop.QuitRequested; frame++)
     {
         script?.Step();
         if (frame == options.Frames - 1)

@@ -21,6 +21,9 @@ internal static class LoopbackWebApp
         builder.Logging.ClearProviders();
         // Stopping waits this long for requests in flight, so a stopping process ends in seconds.
         builder.Services.Configure<HostOptions>(options => options.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        // The process that hosts the services owns Ctrl-C and TERM: left to the web host, they
+        // would stop this one service and leave the game (or the Server) running without it.
+        builder.Services.AddSingleton<IHostLifetime, OwnerStopsLifetime>();
         builder.WebHost.ConfigureKestrel(options =>
         {
             options.Listen(listen.Address, port, endpoint =>
@@ -40,5 +43,13 @@ internal static class LoopbackWebApp
     {
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>A lifetime that waits for no signal: the hosting process stops the application itself.</summary>
+    private sealed class OwnerStopsLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }

@@ -28,6 +28,14 @@ public sealed class GameControl : IDisposable
         writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
     }
 
+    private readonly List<string> provoked = new();
+
+    /// <summary>Texts of log lines the test brings about on purpose (a stopped Server, a refused peer): the clean-log check lets them pass.</summary>
+    public void Expect(params string[] texts)
+    {
+        lock (provoked) provoked.AddRange(texts);
+    }
+
     /// <summary>The control port, for tests of the channel itself.</summary>
     public int Port { get; }
 
@@ -205,6 +213,60 @@ public sealed class GameControl : IDisposable
         return reply[3..];
     }
 
+    public int ProcessId => process.Id;
+
+    /// <summary>Sends INT or TERM as a terminal or a service manager does; answers whether the game ended within <paramref name="seconds"/>, and its exit code.</summary>
+    public (bool Ended, int ExitCode) Signal(string signal, double seconds)
+    {
+        int number = signal switch { "INT" => 2, "TERM" => 15, _ => throw new ArgumentException($"no signal {signal}", nameof(signal)) };
+        if (SendSignal(process.Id, number) != 0) throw new InvalidOperationException($"the {signal} signal was not sent");
+        bool ended = process.WaitForExit(TimeSpan.FromSeconds(seconds));
+        return (ended, ended ? process.ExitCode : -1);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
+    /// <summary>The running processes below <paramref name="pid"/> (children, theirs, and so on), with their command lines.</summary>
+    public static List<(int Pid, string CommandLine)> Descendants(int pid)
+    {
+        var parents = new Dictionary<int, int>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int id)) continue;
+            try
+            {
+                string stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                // "pid (name) state ppid ...": the name may hold spaces, so it is read from its closing bracket.
+                string[] after = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                if (after[0] != "Z") parents[id] = int.Parse(after[1], System.Globalization.CultureInfo.InvariantCulture);
+            }
+            catch (IOException)
+            {
+            }
+        }
+        var found = new List<(int, string)>();
+        var open = new Queue<int>([pid]);
+        while (open.Count > 0)
+        {
+            int parent = open.Dequeue();
+            foreach (var (child, _) in parents.Where(p => p.Value == parent))
+            {
+                string command = "";
+                try
+                {
+                    command = File.ReadAllText($"/proc/{child}/cmdline").Replace('\0', ' ');
+                }
+                catch (IOException)
+                {
+                }
+                found.Add((child, command));
+                open.Enqueue(child);
+            }
+        }
+        return found;
+    }
+
     /// <summary>Ends the game at once, as a crash or a killed process ends it: nothing is saved on the way out.</summary>
     public void Kill()
     {
@@ -229,6 +291,8 @@ public sealed class GameControl : IDisposable
         {
         }
         if (!process.HasExited) process.Kill(entireProcessTree: true);
+        // Its last lines reach the readers only once it has gone.
+        process.WaitForExit();
         // A run that wants every game's log, passed or failed, names a folder for them.
         if (Environment.GetEnvironmentVariable("FIVEFOLD_TEST_LOGS") is { Length: > 0 } folder)
         {
@@ -237,5 +301,6 @@ public sealed class GameControl : IDisposable
         }
         client.Dispose();
         process.Dispose();
+        lock (provoked) CleanLog.Check($"the game on control port {Port}", Errors, provoked.ToArray());
     }
 }

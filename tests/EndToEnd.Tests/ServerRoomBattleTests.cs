@@ -6,14 +6,14 @@ public sealed class ServerRoomBattleTests
     private static string Players(string result) => result[(result.IndexOf(':') + 1)..];
 
     /// <summary>Ada claims a free room of the server client for a short battle and Bo joins it; answers the room.</summary>
-    private static string ClaimAndJoin(OnlineFixture online, GameControl ada, GameControl bo)
+    internal static string ClaimAndJoin(OnlineFixture online, GameControl ada, GameControl bo, int waves = 2, int seconds = 5)
     {
         // The Server keeps free rooms of its server client ready; it opens them a moment after it starts.
         string room = "";
         var deadline = Patience.Deadline(30);
         while (room.Length == 0)
         {
-            ada.Ok("server-room-claim 2 5");
+            ada.Ok($"server-room-claim {waves} {seconds}");
             string reply = ada.WaitFor("status server-room", r => r != "pending", 20);
             if (reply.StartsWith("ok ", StringComparison.Ordinal)) room = reply[3..];
             else if (DateTime.UtcNow > deadline) Assert.Fail("no free server room was claimed: " + reply + "\n" + online.Server.Errors);
@@ -61,6 +61,36 @@ public sealed class ServerRoomBattleTests
         var scoredBy = Patience.Deadline(20);
         while (!online.Server.Errors.Contains(" scored", StringComparison.Ordinal) && DateTime.UtcNow < scoredBy) Thread.Sleep(100);
         Assert.Contains(room + " scored", online.Server.Errors);
+    }
+
+    [Fact]
+    public void The_server_clients_battle_plays_on_the_content_the_Server_serves()
+    {
+        using var online = OnlineFixture.Start(games: 2);
+        var (ada, bo) = (online.Games[0], online.Games[1]);
+        ada.Request("signin device-ada Ada", "signin");
+        bo.Request("signin device-bo Bo", "signin");
+        ClaimAndJoin(online, ada, bo, waves: 2, seconds: 6);
+        ada.Ok("battle-start");
+        bo.Ok("battle-start");
+        foreach (var game in new[] { ada, bo })
+        {
+            Assert.Equal("ok running", game.WaitFor("status battle", r => r != "pending", 60));
+        }
+        // By the first wave's march the map's terrain and the buildings' models have long been asked for.
+        var deadline = Patience.Deadline(60);
+        while (!online.Server.Errors.Contains("[Match Digest] boundary 1 ", StringComparison.Ordinal))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the server client's battle reached no wave:\n" + online.Server.Errors);
+            Thread.Sleep(200);
+        }
+        string log = online.Server.Errors;
+        Assert.DoesNotContain("not downloaded yet", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("did not load", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("did not download", log, StringComparison.Ordinal);
+        // The packs are in the server client's own cache, as a player's are in his profile.
+        string cache = Path.Combine(online.Server.DataDirectory, "server-content-cache");
+        Assert.True(Directory.Exists(cache) && Directory.EnumerateFiles(cache, "*", SearchOption.AllDirectories).Any(), "nothing in " + cache);
     }
 
     [Fact]
@@ -119,6 +149,8 @@ public sealed class ServerRoomBattleTests
         }
 
         int serverClient = Assert.Single(online.Server.ServerClientProcessIds);
+        ada.Expect("[Online Battle] the server client left the room");
+        bo.Expect("[Online Battle] the server client left the room");
         System.Diagnostics.Process.GetProcessById(serverClient).Kill();
         foreach (var game in new[] { ada, bo })
         {

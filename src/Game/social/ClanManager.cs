@@ -244,7 +244,23 @@ public sealed class ClanManager : Behaviour
             Log.Info(NotAllowed);
             return;
         }
-        database.AddClanMember(new ClanMemberData(playFabID, playerName, ClanMemberData.Role.Member), currentClan, null, null);
+        var entry = new ClanMemberData(playFabID, playerName, ClanMemberData.Role.Member);
+        var clan = currentClan;
+        database.AddClanMember(entry, clan, () =>
+        {
+            // The stored list comes back into the guild's copy; the entry is kept there even if
+            // another change of the list came with it.
+            if (!ReferenceEquals(clan, currentClan))
+            {
+                return;
+            }
+            var list = currentClan.Members();
+            if (!list.Any(m => m.playFabID == entry.playFabID))
+            {
+                list.Add(entry);
+            }
+            currentClan.SetMembers(list);
+        }, () => { });
     }
 
     public void GetCurrentClanDUmmy() => GetCurrentClan();

@@ -175,16 +175,23 @@ public sealed partial class FirebaseBackend
             return;
         }
         string own = OwnId;
-        bool listed = false, last = false, logged = false, unwatched = false;
+        bool listed = false, member = false, last = false, logged = false, unwatched = false;
         ChangeParty(node, data =>
         {
             listed = data is not null;
-            last = false;
+            member = last = false;
             if (data is null)
             {
                 return null;
             }
             var members = data.Members();
+            // Not (or no longer) a member: a second leave, made before the first one's answer
+            // came back, has nothing to take out, and the party stays with the others.
+            member = members.Contains(own);
+            if (!member)
+            {
+                return null;
+            }
             if (!logged)
             {
                 logged = true;
@@ -214,6 +221,11 @@ public sealed partial class FirebaseBackend
             if (!listed)
             {
                 Log.Info("Data not Exist");
+                Finish();
+                return;
+            }
+            if (!member)
+            {
                 Finish();
                 return;
             }
@@ -296,16 +308,18 @@ public sealed partial class FirebaseBackend
     /// <summary>Watches one party record; while one is watched, another id changes nothing.</summary>
     public void SubPartyDataUpdate(string partyId)
     {
-        if (!IsUsableKey(partyId) || thePartyData is not null || Node(PARTY_DB, partyId) is not { } node)
+        if (!IsUsableKey(partyId) || thePartyData is not null || wishes.ContainsKey(PartySlot)
+            || Node(PARTY_DB, partyId) is not { } node || DeferWatch(PartySlot, partyId))
         {
             return;
         }
         thePartyData = node;
-        partyListener = node.ListenValue(PartyDataChanged, error => LogError("OnPartyDataUpdated", error));
+        partyListener = node.ListenValue(PartyDataChanged, error => WatchEnded("OnPartyDataUpdated", error));
     }
 
     public void UnSubpartyDataUpdate()
     {
+        ForgetWatch(PartySlot);
         partyListener?.Remove();
         partyListener = null;
         thePartyData = null;
@@ -331,9 +345,10 @@ public sealed partial class FirebaseBackend
     {
         inviteListener?.Remove();
         inviteListener = null;
-        if (register && GetPlayerPublicInfoDB(OwnId) is { } own)
+        ForgetWatch(InviteSlot);
+        if (register && GetPlayerPublicInfoDB(OwnId) is { } own && !DeferWatch(InviteSlot, ""))
         {
-            inviteListener = own.Child("infoInvite").ListenValue(InviteChanged, error => LogError("OnInviteUpdated", error));
+            inviteListener = own.Child("infoInvite").ListenValue(InviteChanged, error => WatchEnded("OnInviteUpdated", error));
         }
     }
 

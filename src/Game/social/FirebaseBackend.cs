@@ -72,20 +72,37 @@ public sealed partial class FirebaseBackend
         }, error => Log.Error("[FirebaseBackend] match history not read: " + error));
     }
 
-    /// <summary>Wipes the player and clan trees; the database allows it to an administrator alone.</summary>
-    public void DeleteDB()
+    /// <summary>
+    /// Wipes the player and clan trees; the database allows it to an administrator alone.
+    /// Success is told only when both trees are gone.
+    /// </summary>
+    public void DeleteDB(Action<bool>? onFinish = null)
     {
         if (client is null)
         {
+            onFinish?.Invoke(false);
             return;
         }
         // One tree after the other, each once the previous removal has finished, whatever its outcome.
+        bool removedAll = true;
         void Remove(string tree, Action next) => client.Reference(tree).RemoveValue(Live(next), Live<DatabaseError>(error =>
         {
-            Log.Error("[FirebaseBackend] " + tree + " not removed: " + error);
+            LogError("[FirebaseBackend] " + tree + " not removed", error);
+            removedAll = false;
             next();
         }));
-        Remove(PLAYER_PUBLIC_INFO, () => Remove(CLAN_DB, () => Log.Info("Delete DB Success")));
+        Remove(PLAYER_PUBLIC_INFO, () => Remove(CLAN_DB, () =>
+        {
+            if (removedAll)
+            {
+                Log.Info("Delete DB Success");
+            }
+            else
+            {
+                Log.Error("[FirebaseBackend] Delete DB failed: the database kept what it refused to remove");
+            }
+            onFinish?.Invoke(removedAll);
+        }));
     }
 
     /// <summary>A backend id as the database path takes it: letters, digits, '_' and '-' only.</summary>
@@ -169,8 +186,20 @@ public sealed partial class FirebaseBackend
     /// </summary>
     public void SignInUser(BackendClient? backend)
     {
-        if (client is null || client.Auth.CurrentUser is not null)
+        if (client is null || retired)
         {
+            return;
+        }
+        if (!client.IsConnected)
+        {
+            // The host closed this connection (its sign-in deadline, say) while the Server stayed up:
+            // a new one opens and signs in with the session.
+            AccountServices.Current?.ReopenDatabase();
+            return;
+        }
+        if (client.Auth.CurrentUser is not null)
+        {
+            OnSignedIn();
             return;
         }
         if (backend is not { IsLoggedIn: true })
@@ -180,7 +209,11 @@ public sealed partial class FirebaseBackend
         }
         var database = client;
         backend.GetDatabaseToken(
-            token => database.Auth.SignInWithToken(token, _ => Log.Info("[FirebaseBackend] signed in"),
+            token => database.Auth.SignInWithToken(token, _ =>
+                {
+                    Log.Info("[FirebaseBackend] signed in");
+                    Live(OnSignedIn)();
+                },
                 error => Log.Error("[FirebaseBackend] sign-in failed: " + error)),
             error => Log.Error("[FirebaseBackend] sign-in failed: " + error.CodeName));
     }

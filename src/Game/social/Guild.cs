@@ -8,7 +8,8 @@ namespace Fivefold;
 /// <summary>
 /// The older guild screen over the clan web service: the service's clans, founding one, join
 /// requests, one clan with its members, and the administrator's accept, refuse and remove.
-/// Every request carries the player's session; the service keeps the player's "Clan" key.
+/// Every request carries the player's session; the service keeps the player's clan key, one
+/// of its own so that the database guild's "Clan" and this screen's clan never overwrite each other.
 /// </summary>
 public sealed class Guild : Behaviour
 {
@@ -17,6 +18,9 @@ public sealed class Guild : Behaviour
         Administrator = 0,
         Member = 1,
     }
+
+    /// <summary>The player-data key the clan service keeps the player's clan id under.</summary>
+    public const string ClanKey = "WebClan";
 
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(15) };
 
@@ -127,7 +131,7 @@ public sealed class Guild : Behaviour
     }
 
     public void GetClanId(Action<int> onGetClanId) => GetUserData(data =>
-        onGetClanId(data.TryGetValue("Clan", out string? value) && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int id) ? id : -1));
+        onGetClanId(data.TryGetValue(ClanKey, out string? value) && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int id) ? id : -1));
 
     /// <summary>The service stores the key when it takes the request: nothing is written from here.</summary>
     public void SaveClanIDToPlayfab(string clanId) => Log.Info("Your clan ID is " + clanId);
@@ -203,7 +207,7 @@ public sealed class Guild : Behaviour
         GetUserData(data =>
         {
             Loading?.ShowLoading(false);
-            if (data.ContainsKey("Clan") && data["Clan"].Length > 0)
+            if (data.TryGetValue(ClanKey, out string? stored) && stored.Length > 0)
             {
                 PopUp("You are already joined a clan, please leave before creating a new clan");
                 return;
@@ -239,7 +243,7 @@ public sealed class Guild : Behaviour
         Loading?.ShowLoading(true);
         GetUserData(data =>
         {
-            string stored = data.TryGetValue("Clan", out string? value) ? value : "";
+            string stored = data.TryGetValue(ClanKey, out string? value) ? value : "";
             if (stored.Length == 0)
             {
                 playfab.PlayfabId = OwnId;
@@ -310,7 +314,7 @@ public sealed class Guild : Behaviour
         Loading?.ShowLoading(true);
         GetUserData(data =>
         {
-            if (data.TryGetValue("Clan", out string? stored) && int.TryParse(stored, NumberStyles.None, CultureInfo.InvariantCulture, out int id))
+            if (data.TryGetValue(ClanKey, out string? stored) && int.TryParse(stored, NumberStyles.None, CultureInfo.InvariantCulture, out int id))
             {
                 GuildPanelText?.gameObject.SetActive(false);
                 DisplayMember(id);

@@ -9,13 +9,19 @@ namespace Fivefold.Services.Host.Backend;
 /// The older guild screen's clan web service: one script per operation, form fields in, JSON
 /// or plain text out. Every request carries the caller's session ticket; the service binds the
 /// names and ids a form gives to that account, lets only a clan's administrator accept or
-/// remove others, and keeps the caller's "Clan" key itself, since players never write it.
+/// remove others, and keeps the caller's web-clan key itself, since players never write it.
+/// That key is its own: the database guild keeps its name in "Clan", and a player may stand
+/// in one of each without either overwriting the other.
 /// </summary>
 public sealed partial class BackendHost
 {
     public const int WebClanCapacity = 30;
     public const int WebClanNameLength = 32;
     private const int WebRoleAdministrator = 0, WebRoleMember = 1;
+
+    /// <summary>The player-data key holding the web-service clan id in decimal, "" when none.</summary>
+    public const string WebClanKey = "WebClan";
+
     private bool webClanTables;
 
     public BackendReply ClanWebRequest(string script, IReadOnlyDictionary<string, string> form, string? sessionTicket)
@@ -51,7 +57,25 @@ public sealed partial class BackendHost
         Store.Execute("CREATE TABLE IF NOT EXISTS web_clans(id INTEGER PRIMARY KEY AUTOINCREMENT, name TEXT NOT NULL UNIQUE, founder TEXT NOT NULL)");
         Store.Execute("CREATE TABLE IF NOT EXISTS web_clan_members(clan_id INTEGER NOT NULL, player_id TEXT NOT NULL, username TEXT NOT NULL, " +
             "role INTEGER NOT NULL, waiting INTEGER NOT NULL, joined INTEGER NOT NULL, PRIMARY KEY(clan_id, player_id))");
+        MoveWebClanKeys();
         webClanTables = true;
+    }
+
+    /// <summary>
+    /// Stores of older versions kept the web-clan id in "Clan", where the database guild keeps its
+    /// name: each listed player gets the id under the web-clan key, and a "Clan" that only held
+    /// that id (no guild id beside it) is emptied for the guild.
+    /// </summary>
+    private void MoveWebClanKeys()
+    {
+        foreach (var (player, clan) in Store.Query("SELECT player_id, clan_id FROM web_clan_members", r => (r.GetString(0), r.GetInt64(1))))
+        {
+            string id = clan.ToString(CultureInfo.InvariantCulture);
+            if (string.IsNullOrEmpty(ReadUserData(player, WebClanKey)))
+                WriteUserData(player, WebClanKey, id, isPublic: true);
+            if (ReadUserData(player, "Clan") == id && string.IsNullOrEmpty(ReadUserData(player, "ClanId")))
+                WriteUserData(player, "Clan", "", isPublic: true);
+        }
     }
 
     private static string Field(IReadOnlyDictionary<string, string> form, string name) =>
@@ -62,10 +86,21 @@ public sealed partial class BackendHost
             ? id
             : throw new BackendFault(BackendErrorCode.InvalidParams, "The field " + name + " is not a clan id.", 400);
 
+    /// <summary>
+    /// Whether <paramref name="name"/> is what the game calls this player in the clan service:
+    /// the account's user name, or for an account without one (guests, outside sign-ins) the
+    /// name the sign-in keeps in its place, the display name or the player id.
+    /// </summary>
+    private static bool IsOwnWebName(Account caller, string name) =>
+        name.Length > 0 && (string.IsNullOrEmpty(caller.Username)
+            ? name == caller.DisplayName || name == caller.Id
+            : name == caller.Username);
+
     /// <summary>The form's user name and backend id must be the caller's own: nobody files or founds for another.</summary>
-    private static void RequireSelf(Account caller, IReadOnlyDictionary<string, string> form, params string[] customFields)
+    private static string RequireSelf(Account caller, IReadOnlyDictionary<string, string> form, params string[] customFields)
     {
-        if (Field(form, "usernamePost") != caller.Username)
+        string name = Field(form, "usernamePost");
+        if (!IsOwnWebName(caller, name))
             throw BackendFault.NotAuthorized("The user name is not yours.");
         foreach (string custom in customFields)
         {
@@ -80,6 +115,14 @@ public sealed partial class BackendHost
             if (id != caller.Id)
                 throw BackendFault.NotAuthorized("The player id is not yours.");
         }
+        return name;
+    }
+
+    /// <summary>Members are acted on by name, so a name stands for one player in a clan.</summary>
+    private void RequireFreeName(long clan, string name, string playerId)
+    {
+        if (Store.Scalar("SELECT 1 FROM web_clan_members WHERE clan_id = $p0 AND username = $p1 AND player_id <> $p2", clan, name, playerId) != null)
+            throw new BackendFault(BackendErrorCode.NameNotAvailable, "Another member of this clan goes by that name.", 409);
     }
 
     private static JsonObject CustomData(string playerId) => new() { ["PlayfabId"] = playerId };
@@ -106,7 +149,7 @@ public sealed partial class BackendHost
 
     private BackendReply CreateWebClan(Account caller, IReadOnlyDictionary<string, string> form)
     {
-        RequireSelf(caller, form, "CustomPost", "custom");
+        string username = RequireSelf(caller, form, "CustomPost", "custom");
         string name = Field(form, "NamePost").Trim();
         if (name.Length == 0 || name.Length > WebClanNameLength)
             throw BackendFault.Invalid("NamePost", "must be 1 to " + WebClanNameLength + " characters");
@@ -117,14 +160,14 @@ public sealed partial class BackendHost
         Store.Execute("INSERT INTO web_clans(name, founder) VALUES($p0, $p1)", name, caller.Id);
         long id = (long)Store.Scalar("SELECT id FROM web_clans WHERE name = $p0", name)!;
         Store.Execute("INSERT INTO web_clan_members(clan_id, player_id, username, role, waiting, joined) VALUES($p0, $p1, $p2, $p3, 0, $p4)",
-            id, caller.Id, caller.Username, WebRoleAdministrator, Now.Ticks);
-        WriteUserData(caller.Id, "Clan", id.ToString(CultureInfo.InvariantCulture), isPublic: true);
+            id, caller.Id, username, WebRoleAdministrator, Now.Ticks);
+        WriteUserData(caller.Id, WebClanKey, id.ToString(CultureInfo.InvariantCulture), isPublic: true);
         return new BackendReply(200, id.ToString(CultureInfo.InvariantCulture));
     }
 
     private BackendReply JoinWebClan(Account caller, IReadOnlyDictionary<string, string> form)
     {
-        RequireSelf(caller, form, "custom");
+        string username = RequireSelf(caller, form, "custom");
         long clan = ClanIdField(form, "clan");
         if (Store.Scalar("SELECT 1 FROM web_clans WHERE id = $p0", clan) == null)
             throw new BackendFault(BackendErrorCode.NotFound, "No such clan.", 404);
@@ -132,9 +175,10 @@ public sealed partial class BackendHost
             throw new BackendFault(BackendErrorCode.InvalidParams, "You are in a clan already.", 409);
         if ((long)Store.Scalar("SELECT COUNT(*) FROM web_clan_members WHERE clan_id = $p0", clan)! >= WebClanCapacity)
             throw new BackendFault(BackendErrorCode.InvalidParams, "The clan is full.", 409);
+        RequireFreeName(clan, username, caller.Id);
         Store.Execute("INSERT INTO web_clan_members(clan_id, player_id, username, role, waiting, joined) VALUES($p0, $p1, $p2, $p3, 1, $p4)",
-            clan, caller.Id, caller.Username, WebRoleMember, Now.Ticks);
-        WriteUserData(caller.Id, "Clan", clan.ToString(CultureInfo.InvariantCulture), isPublic: true);
+            clan, caller.Id, username, WebRoleMember, Now.Ticks);
+        WriteUserData(caller.Id, WebClanKey, clan.ToString(CultureInfo.InvariantCulture), isPublic: true);
         return new BackendReply(200, "");
     }
 
@@ -155,6 +199,10 @@ public sealed partial class BackendHost
         Store.QuerySingle("SELECT player_id, role, waiting FROM web_clan_members WHERE clan_id = $p0 AND username = $p1",
             r => new WebClanMember(r.GetString(0), r.GetInt64(1), r.GetInt64(2)), clan, username);
 
+    private WebClanMember? OwnWebMember(long clan, string playerId) =>
+        Store.QuerySingle("SELECT player_id, role, waiting FROM web_clan_members WHERE clan_id = $p0 AND player_id = $p1",
+            r => new WebClanMember(r.GetString(0), r.GetInt64(1), r.GetInt64(2)), clan, playerId);
+
     private bool IsWebAdministrator(long clan, string playerId) =>
         Store.Scalar("SELECT 1 FROM web_clan_members WHERE clan_id = $p0 AND player_id = $p1 AND role = $p2 AND waiting = 0",
             clan, playerId, WebRoleAdministrator) != null;
@@ -173,12 +221,15 @@ public sealed partial class BackendHost
     private BackendReply DeleteWebMember(Account caller, IReadOnlyDictionary<string, string> form)
     {
         long clan = ClanIdField(form, "clanPost");
-        var member = WebMember(clan, Field(form, "usernamePost")) ?? throw new BackendFault(BackendErrorCode.NotFound, "No such member.", 404);
+        string name = Field(form, "usernamePost");
+        // A player leaving is found by his id, whatever name his entry was filed under.
+        var member = (IsOwnWebName(caller, name) ? OwnWebMember(clan, caller.Id) : null) ?? WebMember(clan, name)
+            ?? throw new BackendFault(BackendErrorCode.NotFound, "No such member.", 404);
         if (member.PlayerId != caller.Id && !IsWebAdministrator(clan, caller.Id))
             throw BackendFault.NotAuthorized("Only the clan's administrator removes members.");
         Store.Execute("DELETE FROM web_clan_members WHERE clan_id = $p0 AND player_id = $p1", clan, member.PlayerId);
-        if (ReadUserData(member.PlayerId, "Clan") == clan.ToString(CultureInfo.InvariantCulture))
-            WriteUserData(member.PlayerId, "Clan", "", isPublic: true);
+        if (ReadUserData(member.PlayerId, WebClanKey) == clan.ToString(CultureInfo.InvariantCulture))
+            WriteUserData(member.PlayerId, WebClanKey, "", isPublic: true);
         if (member.Role == WebRoleAdministrator && member.Waiting == 0)
         {
             string? next = Store.Scalar("SELECT player_id FROM web_clan_members WHERE clan_id = $p0 AND waiting = 0 ORDER BY joined, rowid LIMIT 1", clan) as string;
@@ -188,25 +239,24 @@ public sealed partial class BackendHost
         if ((long)Store.Scalar("SELECT COUNT(*) FROM web_clan_members WHERE clan_id = $p0 AND waiting = 0", clan)! == 0)
         {
             foreach (string waiting in Store.Query("SELECT player_id FROM web_clan_members WHERE clan_id = $p0", r => r.GetString(0), clan))
-                WriteUserData(waiting, "Clan", "", isPublic: true);
+                WriteUserData(waiting, WebClanKey, "", isPublic: true);
             Store.Execute("DELETE FROM web_clan_members WHERE clan_id = $p0", clan);
             Store.Execute("DELETE FROM web_clans WHERE id = $p0", clan);
         }
         return new BackendReply(200, "");
     }
 
-    /// <summary>Clears the caller's "Clan" key when the clan service no longer lists the caller under it.</summary>
+    /// <summary>Clears the caller's web-clan key when the clan service no longer lists the caller under it.</summary>
     private JsonNode? ForgetWebClan(CallContext context, JsonObject? argument)
     {
         string player = context.RequirePlayer();
-        Store.Execute("CREATE TABLE IF NOT EXISTS web_clan_members(clan_id INTEGER NOT NULL, player_id TEXT NOT NULL, username TEXT NOT NULL, " +
-            "role INTEGER NOT NULL, waiting INTEGER NOT NULL, joined INTEGER NOT NULL, PRIMARY KEY(clan_id, player_id))");
-        string? stored = ReadUserData(player, "Clan");
+        EnsureWebClanTables();
+        string? stored = ReadUserData(player, WebClanKey);
         if (long.TryParse(stored, NumberStyles.None, CultureInfo.InvariantCulture, out long clan)
             && Store.Scalar("SELECT 1 FROM web_clan_members WHERE clan_id = $p0 AND player_id = $p1", clan, player) != null)
             throw BackendFault.NotAuthorized("The clan still lists you: leave it first.");
-        if (!string.IsNullOrEmpty(stored) && long.TryParse(stored, NumberStyles.None, CultureInfo.InvariantCulture, out _))
-            WriteUserData(player, "Clan", "", isPublic: true);
+        if (!string.IsNullOrEmpty(stored))
+            WriteUserData(player, WebClanKey, "", isPublic: true);
         return null;
     }
 }

@@ -27,11 +27,7 @@ public sealed partial class BackendHost
             rank >= BackendRules.MasterRank
                 ? rank
                 : Math.Max(Rules.RankFromLevel(ReadStatistic(id, "Level", 1)), Rules.RankFromPoint(ReadStatistic(id, "Point")))));
-        RegisterFunction("AllLeaderboard", false, (_, _) => new JsonObject
-        {
-            ["Rank"] = AllLeaderboardRows("Rank"),
-            ["Point"] = AllLeaderboardRows("Point"),
-        });
+        RegisterFunction("AllLeaderboard", false, (_, _) => AllLeaderboard());
         RegisterFunction("GetAllCharacterData", false, (c, _) => BackendJson.ToNode(c.PlayerId == null ? [] : Characters(c.PlayerId)));
         RegisterFunction("SearchPlayer", false, (_, a) =>
             BackendJson.ToNode(Profile(Member<string>(a, "id"), new ProfileShowFlags(ShowLastLogin: false))));
@@ -397,10 +393,22 @@ public sealed partial class BackendHost
 
     private static JsonObject RankRow(string id, int rank) => new() { ["idPlayer"] = id, ["rankPlayerNew"] = rank };
 
-    private JsonArray AllLeaderboardRows(string stat)
+    /// <summary>
+    /// The top players by "Rank" and the same players' "Point": the game pairs the two lists by
+    /// player, so both must name the same players, however many there are beyond the top.
+    /// </summary>
+    private JsonObject AllLeaderboard()
+    {
+        var ranked = BoardPage("Rank", 0, Rules.AllLeaderboardSize);
+        var points = ranked.Select(r => (r.Id, Value: ReadStatistic(r.Id, "Point")))
+            .OrderByDescending(p => p.Value).ThenBy(p => p.Id, StringComparer.Ordinal).ToList();
+        return new JsonObject { ["Rank"] = AllLeaderboardRows(ranked), ["Point"] = AllLeaderboardRows(points) };
+    }
+
+    private JsonArray AllLeaderboardRows(IEnumerable<(string Id, int Value)> board)
     {
         var rows = new JsonArray();
-        foreach (var (id, value) in BoardPage(stat, 0, Rules.AllLeaderboardSize))
+        foreach (var (id, value) in board)
         {
             rows.Add(new JsonObject
             {

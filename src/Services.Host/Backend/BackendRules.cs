@@ -60,6 +60,9 @@ public sealed record BackendRules
 
     public int AllLeaderboardSize { get; init; } = 100;
 
+    /// <summary>Groups one player may own; a new one beyond this replaces the oldest (each room's party makes one).</summary>
+    public int MaxOwnedGroups { get; init; } = 10;
+
     /// <summary>The daily chest opens again this long after the last daily claim.</summary>
     public TimeSpan DailyGiftInterval { get; init; } = TimeSpan.FromHours(24);
 
@@ -107,12 +110,13 @@ public sealed record BackendRules
     /// <summary>
     /// Keys only the host writes; a client can read them and never set them, so it cannot
     /// award itself gifts, MVP rewards, achievements or boosters, nor claim a guild ("Clan",
-    /// "ClanId": the clan functions decide by them and set them from the guild record).
+    /// "ClanId": the clan functions decide by them and set them from the guild record; "WebClan":
+    /// the clan web service keeps it from its own member list).
     /// </summary>
     public IReadOnlySet<string> ServerOnlyDataKeys { get; init; } = new HashSet<string>
     {
         "dailyGift", "mvpDone", "mvpRe", "mvpPro", "claimAchievement", "Achievement", "MatchProfile", "dateExp",
-        "datePoint", "isAi", "Clan", "ClanId",
+        "datePoint", "isAi", "Clan", "ClanId", "WebClan",
     };
 
     /// <summary>The lifetime counters a match adds to "MatchProfile"; "idHero" and "idSkin" are the last match's.</summary>

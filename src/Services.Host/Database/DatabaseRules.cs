@@ -36,12 +36,14 @@ public sealed class DatabaseRules
             Row("PlayerInfo/$id", Owner, "a player's public node and its plain children: the player"),
             new("PlayerInfo/$id/Message", Owner, Owner, "a player's notices, gifts and conversation index: read by the player alone",
                 restrictsRead: true),
-            Row("PlayerInfo/$id/Reported", Nobody, "the report counter: server functions only"),
+            Row("PlayerInfo/$id/Reported", ctx => Owner(ctx) && ctx.New is JsonValue value && value.TryGetValue(out long count) && count == 0,
+                "the report counter: server functions count; the player only sets his own back to 0 when a match is set up"),
             Row("PlayerInfo/$id/MatchHistory/$push", ctx => Owner(ctx) || AddedByServer(ctx),
                 "a stored match: the player; the dedicated server client adds new ones for the players of its rooms"),
             Row("PlayerInfo/$id/infoInvite", PartyRules.InviteWrite, "the pending invitation: the player, or the leader of the party it names"),
-            Row("PlayerInfo/$id/Message/Friend/$senderId", FriendNotice, "friend notices: the player, or the sender adding his own once"),
-            Row("PlayerInfo/$id/Message/System/$key", ctx => OwnerChangesOnly(ctx, "read"), "system notices: server; the player marks read or removes"),
+            Row("PlayerInfo/$id/Message/Friend/$senderId", FriendNotice, "friend notices: the player, or the sender writing his own (a new one replaces the last)"),
+            Row("PlayerInfo/$id/Message/System/$key", ctx => OwnerChangesOnly(ctx, "read") || NewUnreadNotice(ctx, SystemNotice) && (Owner(ctx) || AddedByServer(ctx)),
+                "system notices: the player's own match upload and the dedicated server client add new unread ones; the player marks read or removes"),
             Row("PlayerInfo/$id/Message/Report/$key", ctx => OwnerChangesOnly(ctx, "read"), "report notices: server; the player marks read or removes"),
             Row("PlayerInfo/$id/Message/Gift/$key", ctx => OwnerChangesOnly(ctx, "read", "deleted"), "gifts: server; the player marks read or deleted, or removes"),
             Row("PlayerInfo/$id/Message/Inbox/$convKey", InboxMark, "read marks: the two participants stamp and remove"),
@@ -55,7 +57,7 @@ public sealed class DatabaseRules
             Row("PartyChat/$channel/$push", ctx => ChatLine(ctx) || PartyRules.ChatLineRemovedByLeader(ctx) || RemovedByRoomHost(ctx),
                 "a room chat line: its sender; the party leader and the dedicated server client remove"),
             Row("GuildChat/$clanId", ChannelBranch, "a guild chat channel: lines are judged one by one"),
-            Row("GuildChat/$clanId/$push", ChatLine, "a guild chat line: its sender"),
+            Row("GuildChat/$clanId/$push", ctx => ChatLine(ctx) || GuildChatRemovedByLeader(ctx), "a guild chat line: its sender; the guild's leader clears the channel"),
             Row("GameplayChat/$channel", ChannelBranch, "a match chat channel: lines are judged one by one"),
             new("GameplayChat/$channel/$push", MatchChannelMember, ctx => ChatLine(ctx) && MatchChannelMember(ctx),
                 "a match chat line: its sender; a team channel's lines are read and written by that team's listed players alone", restrictsRead: true),
@@ -113,12 +115,30 @@ public sealed class DatabaseRules
         !string.IsNullOrEmpty(userId) && key.Length > userId.Length
         && (key.StartsWith(userId, StringComparison.Ordinal) || key.EndsWith(userId, StringComparison.Ordinal));
 
+    /// <summary>
+    /// A sender keeps one notice in the other player's inbox, about himself: a new request after
+    /// an ended friendship replaces the old acceptance, as the friend flow writes it. Only the
+    /// player marks it read.
+    /// </summary>
     private static bool FriendNotice(RuleContext ctx)
     {
         if (Owner(ctx)) return true;
-        return ctx.IsSignedIn && ctx.Old is null && ctx["senderId"] == ctx.UserId
-            && ctx.New is JsonObject && Text(ctx.New, "idMessage") == ctx.UserId;
+        return ctx.IsSignedIn && ctx["senderId"] == ctx.UserId
+            && ctx.New is JsonObject notice && Text(notice, "idMessage") == ctx.UserId && IsFalse(notice["read"]);
     }
+
+    private const long SystemNotice = 1;
+
+    /// <summary>A notice of the given kind that is new where it is written, and not yet read.</summary>
+    private static bool NewUnreadNotice(RuleContext ctx, long type) =>
+        ctx.Old is null && ctx.New is JsonObject notice && Whole(notice["type"]) == type
+        && IsFalse(notice["read"]);
+
+    private static bool IsFalse(JsonNode? node) => node is JsonValue value && value.GetValueKind() == JsonValueKind.False;
+
+    private static long? Whole(JsonNode? node) =>
+        node is JsonValue value && value.TryGetValue(out long whole) ? whole
+        : node is JsonValue real && real.TryGetValue(out double number) && number == Math.Floor(number) && Math.Abs(number) < long.MaxValue ? (long)number : null;
 
     /// <summary>The owner may remove the record or change only the named fields of an existing one.</summary>
     private static bool OwnerChangesOnly(RuleContext ctx, params string[] fields)
@@ -240,7 +260,9 @@ public sealed class DatabaseRules
         long? caller = membersBefore.FirstOrDefault(m => m.Id == user)?.Role;
         bool isLeader = caller == RoleLeader;
         bool isManager = caller is RoleLeader or RoleVice or RoleOfficer;
-        if (ctx.New is null) return isLeader;
+        // A guild nobody runs any more (only waiting requests, or the caller alone) goes whole
+        // with whichever of its entries leaves; otherwise only its leader removes it.
+        if (ctx.New is null) return isLeader || (caller is not null && (membersBefore.Count == 1 || membersBefore.All(m => m.Role == RoleNone)));
         if (ctx.New is not JsonObject after) return false;
 
         bool fieldsUnchanged = before.Select(p => p.Key).Union(after.Select(p => p.Key))
@@ -268,10 +290,16 @@ public sealed class DatabaseRules
             }
             if (now.Name != old.Name && now.Id != user && !isLeader) return false;
         }
+        // A player asks to join for himself; the leader may also take a player in as a member at once.
         foreach (var added in membersAfter.Where(m => membersBefore.All(o => o.Id != m.Id)))
-            if (added.Id != user || added.Role != RoleNone) return false;
+            if (!(added.Id == user && added.Role == RoleNone) && !(isLeader && added.Role == RoleMember)) return false;
         return true;
     }
+
+    /// <summary>The guild's leader, by its stored member list, clears the guild's chat.</summary>
+    private static bool GuildChatRemovedByLeader(RuleContext ctx) =>
+        ctx.New is null && ctx.IsSignedIn
+        && ClanMembers(ctx.Read("Clan", ctx["clanId"])).Any(m => m.Id == ctx.UserId && m.Role == RoleLeader);
 
     private static string? FileStem(string file)
     {

@@ -66,6 +66,30 @@ public sealed class LeaderboardTests : IDisposable
     }
 
     [Fact]
+    public void The_full_leaderboard_still_arrives_when_more_players_hold_points_than_it_lists()
+    {
+        int size = new BackendRules().AllLeaderboardSize;
+        var (ann, _) = Player("Ann");
+        var ids = Enumerable.Range(0, size + 10).Select(i => Player("P" + i).Id).ToList();
+        // High ranks and high points belong to different players, so the two tops differ.
+        host.Store.Write(() =>
+        {
+            for (int i = 0; i < ids.Count; i++)
+            {
+                host.WriteStatistic(ids[i], "Rank", i % 25);
+                host.WriteStatistic(ids[i], "Point", 5000 - i * 10);
+            }
+            return 0;
+        });
+        List<LeaderBoardData>? rows = null;
+        ann.GetLeaderBoard(list => rows = list);
+        Assert.NotNull(rows);
+        Assert.Equal(size, rows!.Count);
+        Assert.All(rows, r => Assert.Equal(5000 - ids.IndexOf(r.playfabId) * 10, r.pointPlayer));
+        Assert.Equal(24, (int)rows[0].rankPlayer);
+    }
+
+    [Fact]
     public void Rows_of_one_rank_come_highest_points_first_keeping_ties_in_order()
     {
         LeaderBoardData Row(string id, int rank, int point) => new() { playfabId = id, rankPlayer = (LeaderBoardData.rank)rank, pointPlayer = point };

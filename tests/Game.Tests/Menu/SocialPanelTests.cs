@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Fivefold.Engine.Hosting;
+using Fivefold.Engine.Storage;
 using Fivefold.Engine.UI;
 using Fivefold.Services.Client.Backend;
 
@@ -535,7 +536,7 @@ public sealed class SocialPanelTests : SocialMenuTest
         guild.GuildName!.text = "Hawks";
         guild.OnOkGuildButtonClicked();
         Until(() => guild.clone.Count == 1);
-        string id = ServerRead(PlayerId, "Clan")!;
+        string id = ServerRead(PlayerId, Guild.ClanKey)!;
         Assert.Equal("Hawks", guild.clone[0].transform.Find("GuildNameTxt")!.GetComponentInChildren<Text>()!.text);
 
         // Bob asks to join through the service with his own session.
@@ -563,7 +564,67 @@ public sealed class SocialPanelTests : SocialMenuTest
 
         guild.LeaveGuild();
         Until(() => guild.GuildPanelText!.gameObject.activeSelf);
-        Assert.Equal("", ServerRead(PlayerId, "Clan"));
+        Assert.Equal("", ServerRead(PlayerId, Guild.ClanKey));
+    }
+
+    [Fact]
+    public void A_guest_stands_in_a_guild_and_a_clan_service_clan_at_once_and_leaves_each_without_touching_the_other()
+    {
+        SignIn();
+        string name = PlayerPrefs.GetString("Username");
+        var guild = Component.FindObjectOfType<Guild>(includeInactive: true)!;
+        guild.Client = new HttpClient(new ClanServiceHandler(backendHost));
+        Press("MainMenuCanvas/MainPanel/ClanService");
+        Until(() => guild.GuildText!.gameObject.activeSelf && guild.GuildText.text == "No Guild!");
+        guild.OnCreateGuildButtonClicked();
+        Until(() => guild.CreateGuild!.activeSelf);
+        guild.GuildName!.text = "Hawks";
+        guild.OnOkGuildButtonClicked();
+        Until(() => guild.clone.Count == 1);
+        string webClan = ServerRead(PlayerId, Guild.ClanKey)!;
+        Assert.Matches("^[0-9]+$", webClan);
+        BackEventManager.Ins!.ExecuteBackFunction();
+
+        // The database guild's name and id go where the profile reads them; the clan service's id stays.
+        var panel = FoundedGuild();
+        Assert.Equal("Iron Owls", ServerRead(PlayerId, "Clan"));
+        Assert.Equal(webClan, ServerRead(PlayerId, Guild.ClanKey));
+        BackEventManager.Ins.ExecuteBackFunction();
+
+        Press("MainMenuCanvas/MainPanel/ClanService");
+        guild.OnMyGuildButtonClicked();
+        Until(() => guild.clone2.Count == 1);
+        Assert.Equal("You are: Administrator", guild.infoTxt!.text);
+        Assert.Equal(name, guild.clone2[0].transform.Find("NameTxt")!.GetComponent<Text>()!.text);
+        guild.LeaveGuild();
+        Until(() => guild.GuildPanelText!.gameObject.activeSelf);
+        Assert.Equal("", ServerRead(PlayerId, Guild.ClanKey));
+        Assert.Equal("Iron Owls", ServerRead(PlayerId, "Clan"));
+
+        // Out of the clan service, the guild is left as before, and the clan service still takes a request.
+        panel.LeaveGuild();
+        Until(() => ServerRead(PlayerId, "Clan") == "");
+        Assert.Equal("", ServerRead(PlayerId, Guild.ClanKey));
+    }
+
+    [Fact]
+    public void The_menus_match_set_up_starts_the_players_report_count_again_and_the_host_counts_from_there()
+    {
+        string guestId = Guid.NewGuid().ToString();
+        services.Credentials.Set(PlayFabLogin.GuestIdKey, guestId);
+        var first = new BackendClient(new Backend.ImmediateTransport(backendHost), new MainThreadDispatcher(loop.MainThread), new BackendClientSettings("F5F5", RelayApp));
+        string? id = null;
+        first.LoginWithCustomId(guestId, true, r => id = r.PlayFabId, e => Assert.Fail(e.CodeName));
+        Until(() => id is not null);
+        databaseHost.UpdateAsServer(["PlayerInfo", id!, "Reported"], _ => JsonNode.Parse("2"));
+
+        SignIn();
+        Until(() => Node("PlayerInfo/" + id + "/Reported")?.ToJsonString() == "0");
+        var bo = OtherPlayer("device-bo", "Bo");
+        bool reported = false;
+        bo.Backend.ReportPlayer(id!, "afk", () => reported = true, e => Assert.Fail(e.CodeName));
+        Until(() => reported);
+        Assert.Equal("1", Node("PlayerInfo/" + id + "/Reported")!.ToJsonString());
     }
 
     /// <summary>The clan service's scripts answered by the host in this process, as its HTTP route hands them the form and the ticket.</summary>

@@ -197,4 +197,81 @@ public sealed class ClanTests : SocialTest
         Assert.False(manager.IsJoinedClan);
         Assert.Equal("", data.profile.clanID);
     }
+
+    private ClanManager Manager(string id, string clanId)
+    {
+        FirebaseBackend.Ins = Player(id);
+        var data = DataManager.Load();
+        data.profile.clanID = clanId;
+        var manager = new GameObject("clans " + id).AddComponent<ClanManager>();
+        bool loaded = false;
+        manager.GetCurrentClan(() => loaded = true);
+        Until(() => loaded);
+        return manager;
+    }
+
+    [Fact]
+    public void A_leader_adds_a_player_as_member_and_nobody_else_adds_anyone_but_his_own_request()
+    {
+        Seed("c1", "Wolves", M("a", ClanMemberData.Role.Leader), M("v", ClanMemberData.Role.Vice));
+        var leader = Manager("a", "c1");
+        leader.AddMember("x", "X");
+        Until(() => Logged("Success adding member") || Logged("Fail adding member"));
+        Assert.Equal(["a:Leader", "v:Vice", "x:Member"], Stored("c1").Select(m => m.playFabID + ":" + m.role));
+        Assert.Contains(leader.currentClan.Members(), m => m.playFabID == "x" && m.role == ClanMemberData.Role.Member);
+
+        // A vice, or a stranger adding himself as a member, is refused by the stored roles.
+        var v = Player("v");
+        var z = Player("z");
+        bool? byVice = null, byStranger = null;
+        v.AddClanMember(M("y", ClanMemberData.Role.Member), Load(v, "c1"), () => byVice = true, () => byVice = false);
+        z.AddClanMember(M("z", ClanMemberData.Role.Member), Load(z, "c1"), () => byStranger = true, () => byStranger = false);
+        Until(() => byVice is not null && byStranger is not null);
+        Assert.Equal((false, false), (byVice, byStranger));
+        Assert.Equal(3, Stored("c1").Count);
+    }
+
+    [Fact]
+    public void A_requester_left_alone_with_requests_leaves_and_takes_the_leaderless_guild_with_him()
+    {
+        Seed("c1", "Wolves", M("b", ClanMemberData.Role.None), M("c", ClanMemberData.Role.None));
+        // Nobody outside the list removes it, whoever's entry he names.
+        var z = Player("z");
+        bool? byStranger = null;
+        z.LeaveClan(Load(z, "c1"), M("b", ClanMemberData.Role.None), () => byStranger = true, () => byStranger = false);
+        Until(() => byStranger is not null);
+        Assert.False(byStranger);
+        Assert.True(Read("Clan/c1").Exists);
+
+        var requester = Manager("b", "c1");
+        bool left = false;
+        requester.LeaveClan(() => left = true);
+        Until(() => left || Logged("Error leaving clan"));
+        Assert.True(left);
+        Assert.False(Read("Clan/c1").Exists);
+        Assert.Equal("", DataManager.Ins!.profile.clanID);
+        Assert.False(requester.IsJoinedClan);
+    }
+
+    [Fact]
+    public void The_maintenance_wipe_tells_success_only_when_both_trees_are_gone()
+    {
+        Seed("c1", "Wolves", M("a", ClanMemberData.Role.Leader));
+        Write("PlayerInfo/a/lastOnline", "\"now\"");
+        bool? byPlayer = null;
+        Player("a").DeleteDB(ok => byPlayer = ok);
+        Until(() => byPlayer is not null);
+        Assert.False(byPlayer);
+        Assert.False(Logged("Delete DB Success"));
+        Assert.True(Read("Clan/c1").Exists && Read("PlayerInfo/a").Exists);
+
+        var maintenance = new FirebaseBackend(admin);
+        Until(() => maintenance.IsReady);
+        bool? byAdministrator = null;
+        maintenance.DeleteDB(ok => byAdministrator = ok);
+        Until(() => byAdministrator is not null);
+        Assert.True(byAdministrator);
+        Assert.True(Logged("Delete DB Success"));
+        Assert.False(Read("Clan").Exists || Read("PlayerInfo").Exists);
+    }
 }

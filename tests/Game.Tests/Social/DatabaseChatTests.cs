@@ -100,6 +100,50 @@ public sealed class DatabaseChatTests : SocialTest
         Assert.Equal("Global", Read("ChatChannel/Global/pb").Value);
     }
 
+    /// <summary>
+    /// Clearing a channel that holds other players' lines: a guild's chat is its leader's to
+    /// clear; the global chat and the global history are everyone's, so only the maintenance
+    /// account (an administrator) wipes them. Nobody else takes another player's lines.
+    /// </summary>
+    [Fact]
+    public void A_guild_leader_clears_the_guild_chat_and_the_administrator_the_global_chats()
+    {
+        var clan = new ClanData("c1", "Wolves");
+        clan.SetMembers([new ClanMemberData("pa", "A", ClanMemberData.Role.Leader), new ClanMemberData("pb", "B", ClanMemberData.Role.Officer)]);
+        Write("Clan/c1", EngineJson.ToJson(clan));
+        a.SendGuildChat("c1", Room("pa", "from the leader", now));
+        b.SendGuildChat("c1", Room("pb", "from the officer", now));
+        a.SetupGlobalChatChannel();
+        b.SetupGlobalChatChannel();
+        a.SendChat(new ChatData { senderID = "pa", receiverID = "Global", message = "a" });
+        b.SendChat(new ChatData { senderID = "pb", receiverID = "Global", message = "b" });
+        a.SendMainMenuChat(Room("pa", "menu a", now));
+        b.SendMainMenuChat(Room("pb", "menu b", now));
+        Settle();
+
+        b.DeleteGuildChatChannel("c1");
+        b.ClearChatHistory("Global");
+        b.DeleteMainMenuChatChannel();
+        Settle();
+        Assert.Equal(2, Read("GuildChat/c1").ChildrenCount);
+        Assert.Equal(2, Read("ChatHistory/Global").ChildrenCount);
+        Assert.Equal(2, Read("GlobalChat").ChildrenCount);
+
+        a.DeleteGuildChatChannel("c1");
+        Settle();
+        Assert.False(Read("GuildChat/c1").Exists);
+
+        var maintenance = new FirebaseBackend(admin) { playerId = "administrator" };
+        Until(() => maintenance.IsReady);
+        maintenance.ClearChatHistory("Global");
+        maintenance.DeleteMainMenuChatChannel();
+        Settle();
+        Assert.False(Read("ChatHistory/Global").Exists);
+        Assert.False(Read("ChatChannel/Global").Exists);
+        Assert.Equal("Global", Read("ChatChannel/pa/Global").Value);
+        Assert.False(Read("GlobalChat").Exists);
+    }
+
     [Fact]
     public void Menu_guild_and_room_lines_reach_every_subscriber_the_sender_included()
     {

@@ -200,6 +200,30 @@ public sealed class PartyTests : SocialTest
         Assert.True(Logged("Clear Party:" + id));
     }
 
+    [Theory]
+    [InlineData("pa")]
+    [InlineData("pb")]
+    public void Leaving_again_before_the_first_leave_has_answered_takes_nothing_more(string leaver)
+    {
+        string id = Create(a);
+        Invite(a, "pb", id);
+        Assert.Null(Join(b, id));
+        Write("PartyChat/" + id + "/l1", """{"senderID":"pb","message":"hi","partyId":"","date":""}""");
+        var player = leaver == "pa" ? a : b;
+        // The menu leaves on every way out of a search (mode choice, match menu, cancel), one
+        // right after the other: the second call reads the party the first one already left.
+        int done = 0;
+        player.LeaveParty(id, () => done++);
+        player.LeaveParty(id, () => done++);
+        Until(() => done == 2);
+        Settle();
+
+        string stays = leaver == "pa" ? "pb" : "pa";
+        Assert.Equal([stays], Members(id));
+        Assert.True(Read("PartyChat/" + id + "/l1").Exists);
+        Assert.DoesNotContain(logs, line => line.text.Contains("PermissionDenied", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_leader_who_leaves_hears_nothing_more_of_the_party_his_own_leaving_changed()
     {

@@ -22,7 +22,16 @@ public sealed class ClanWebServiceTests : IDisposable
 
     private static string Custom(string id) => "{\"PlayfabId\":\"" + id + "\"}";
 
-    private string? Clan(string id) => bed.Host.Store.Read(() => bed.Host.ReadUserData(id, "Clan"));
+    private string? Clan(string id) => bed.Host.Store.Read(() => bed.Host.ReadUserData(id, BackendHost.WebClanKey));
+
+    /// <summary>A player without a user name, as a guest (display name given) or an outside sign-in (none) comes.</summary>
+    private (string Ticket, string Id, string Name) Nameless(string device, string? displayName)
+    {
+        var (client, id) = bed.Guest(device);
+        if (displayName is not null)
+            bed.Ok<string>((ok, err) => client.UpdateDisplayName(displayName, ok, err));
+        return (client.SessionTicket!, id, displayName ?? id);
+    }
 
     private BackendReply Found((string Ticket, string Id, string Name) p, string clan) => Post(p, "setClan.php",
         ("NamePost", clan), ("CustomPost", Custom(p.Id)), ("usernamePost", p.Name), ("rolePost", "0"), ("custom", Custom(p.Id)), ("waitingPost", "0"));
@@ -74,6 +83,86 @@ public sealed class ClanWebServiceTests : IDisposable
         Assert.Equal(400, Post(bo, "getMember.php", ("clanPost", "../1")).Status);
         Assert.Equal(404, Post(bo, "nothing.php").Status);
         Assert.Null(Clan(bo.Id) is { Length: > 0 } ? Clan(bo.Id) : null);
+    }
+
+    [Fact]
+    public void Players_without_a_user_name_found_join_and_leave_under_the_name_their_sign_in_keeps()
+    {
+        var guest = Nameless("guest-device", "0A1B2C3D4E5F6071");
+        var social = Nameless("social-device", null);
+        var founded = Found(guest, "Owls");
+        Assert.Equal(200, founded.Status);
+        string id = founded.Body;
+        Assert.Equal(200, Join(social, id).Status);
+        Assert.Contains("\"username\":\"" + social.Id + "\",\"role\":1,\"request\":1", Post(guest, "getMember.php", ("clanPost", id)).Body);
+        Assert.Equal(200, Post(guest, "acceptMember.php", ("usernamePost", social.Id), ("clanPost", id)).Status);
+        Assert.Equal(200, Post(social, "deleteMember.php", ("usernamePost", social.Id), ("clanPost", id)).Status);
+        Assert.Equal("", Clan(social.Id));
+        Assert.Equal(id, Clan(guest.Id));
+    }
+
+    [Fact]
+    public void A_name_counts_only_for_its_own_account_and_stands_for_one_member_of_a_clan()
+    {
+        var ada = Player("ada");
+        var guest = Nameless("guest-device", "Nomad");
+        string id = Found(ada, "Owls").Body;
+        // A guest may not file under a registered player's name, nor under another guest's id.
+        Assert.Equal(403, Join(guest, id, asName: "ada").Status);
+        Assert.Equal(403, Join(guest, id, asName: ada.Id).Status);
+        // A registered player goes by his user name alone, not by his id.
+        var bob = Player("bob");
+        Assert.Equal(403, Join(bob, id, asName: bob.Id).Status);
+        // A guest whose display name is a member's user name cannot take that name in the clan.
+        var twin = Nameless("twin-device", "ada2");
+        var client = bed.NewClient();
+        var login = bed.Ok<LoginResult>((ok, err) => client.RegisterUser("ada2", "ada2@example.org", "secret-ada2", "Ada Two", ok, err));
+        Assert.Equal(200, Join((client.SessionTicket!, login.PlayFabId, "ada2"), id).Status);
+        Assert.Equal(409, Join(twin, id).Status);
+        Assert.Equal("", Clan(twin.Id) ?? "");
+    }
+
+    [Fact]
+    public void The_clan_key_is_not_the_database_guilds_and_older_stores_move_to_it()
+    {
+        var ada = Player("ada");
+        string id = Found(ada, "Owls").Body;
+        // The database guild's name stays where the profile reads it.
+        Assert.Equal("", bed.Host.Store.Read(() => bed.Host.ReadUserData(ada.Id, "Clan")));
+
+        // A store of an older version: the id sat in "Clan" and nothing under the service's key.
+        string path = Path.Combine(Path.GetTempPath(), "fivefold-webclan-" + Guid.NewGuid().ToString("N") + ".db");
+        BackendSettings Stored() => new() { TitleId = BackendTestBed.TitleId, PasswordIterations = 1_000, RelayApplicationId = "relay-app", DatabasePath = path };
+        try
+        {
+            string playerId, clanId;
+            using (var before = new BackendTestBed(Stored()))
+            {
+                var client = before.NewClient();
+                playerId = before.Ok<LoginResult>((ok, err) => client.RegisterUser("cyan", "cyan@example.org", "secret-cyan", "cyan", ok, err)).PlayFabId;
+                clanId = before.Host.ClanWebRequest("setClan.php", new Dictionary<string, string>
+                {
+                    ["NamePost"] = "Hawks", ["CustomPost"] = Custom(playerId), ["usernamePost"] = "cyan", ["rolePost"] = "0", ["custom"] = Custom(playerId), ["waitingPost"] = "0",
+                }, client.SessionTicket).Body;
+                before.Host.Store.Write(() =>
+                {
+                    before.Host.WriteUserData(playerId, "Clan", clanId, isPublic: true);
+                    before.Host.Store.Execute("DELETE FROM user_data WHERE player_id = $p0 AND data_key = $p1", playerId, BackendHost.WebClanKey);
+                    return 0;
+                });
+            }
+            using var after = new BackendTestBed(Stored());
+            var again = after.NewClient();
+            after.Ok<LoginResult>((ok, err) => again.LoginWithUsername("cyan", "secret-cyan", ok, err));
+            Assert.Contains("Hawks", after.Host.ClanWebRequest("getClan.php", new Dictionary<string, string>(), again.SessionTicket).Body);
+            Assert.Equal(clanId, after.Host.Store.Read(() => after.Host.ReadUserData(playerId, BackendHost.WebClanKey)));
+            Assert.Equal("", after.Host.Store.Read(() => after.Host.ReadUserData(playerId, "Clan")));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            File.Delete(path);
+        }
     }
 
     [Fact]

@@ -76,6 +76,7 @@ public sealed class DatabaseRulesTests : IDisposable
         Raw("ChatChannel/a/b", "\"ab\"");
         Raw("ChatChannel/Global/b", "\"Global\"");
         Raw("Clan/c1", ClanRecord("c1", 1, Guild));
+        Raw("Clan/c2", ClanRecord("c2", 1, "e:0", "g:0"));
         Raw("SpecialOffer/Date", "\"t\"");
     }
 
@@ -108,7 +109,11 @@ public sealed class DatabaseRulesTests : IDisposable
         { Server, "PartyChat/a/l1", "null", true },
         { Server, "PartyChat/a/l9", Line("a"), false },
         { Fivefold.Services.Host.Database.HmacDatabaseTokens.RoomHostId, "PlayerInfo/a/MatchHistory/m2", """{"matchID":"m2"}""", false },
-        { "a", "PlayerInfo/a/Reported", "0", false },
+        // The match set-up sets the own counter back to 0; counting is the server's.
+        { "a", "PlayerInfo/a/Reported", "0", true },
+        { "a", "PlayerInfo/a/Reported", "3", false },
+        { "a", "PlayerInfo/a/Reported", "null", false },
+        { "b", "PlayerInfo/a/Reported", "0", false },
         { "b", "PlayerInfo/a/Reported", "3", false },
         { Admin, "PlayerInfo/a/Reported", "3", true },
         { "a", "PlayerInfo/a", "null", false },
@@ -132,8 +137,16 @@ public sealed class DatabaseRulesTests : IDisposable
         { "b", "PlayerInfo/a/Message/Friend/c", """{"idMessage":"c","read":false}""", false },
         { "b", "PlayerInfo/a/Message/Friend/b", """{"idMessage":"c","read":false}""", false },
         { "c", "PlayerInfo/a/Message/Friend/c", """{"idMessage":"c","read":true}""", false },
+        // A sender's new notice replaces his last one (a request after an ended friendship).
+        { "c", "PlayerInfo/a/Message/Friend/c", """{"idMessage":"c","read":false,"title":"Friend Request"}""", true },
         { "a", "PlayerInfo/a/Message/Friend/c/title", "\"renamed\"", true },
         { "a", "PlayerInfo/a/Message/System/s2", """{"read":false,"title":"Rise Rank"}""", false },
+        // The own match upload and the dedicated server client add new unread system notices.
+        { "a", "PlayerInfo/a/Message/System/s2", """{"read":false,"type":1,"title":"Rise Rank"}""", true },
+        { "a", "PlayerInfo/a/Message/System/s2", """{"read":true,"type":1,"title":"Rise Rank"}""", false },
+        { "b", "PlayerInfo/a/Message/System/s2", """{"read":false,"type":1,"title":"Rise Rank"}""", false },
+        { Server, "PlayerInfo/a/Message/System/s2", """{"read":false,"type":1,"title":"Rise Rank"}""", true },
+        { Server, "PlayerInfo/a/Message/System/s1", """{"read":false,"type":1,"title":"Rise Rank"}""", false },
         { "a", "PlayerInfo/a/Message/System/s1/read", "true", true },
         { "a", "PlayerInfo/a/Message/System/s1/title", "\"fake\"", false },
         { "a", "PlayerInfo/a/Message/System/s1", "null", true },
@@ -194,7 +207,10 @@ public sealed class DatabaseRulesTests : IDisposable
         { "b", "GameplayChat/room", "null", false },
         { "a", "GameplayChat/room", "\"junk\"", false },
         { "b", "GuildChat/c1/l2", Line("b"), true },
-        { "a", "GuildChat/c1/l1", "null", false },
+        { "a", "GuildChat/c1/l1", "null", true },
+        { "c", "GuildChat/c1/l1", "null", false },
+        { "c", "GuildChat/c1", "null", false },
+        { "a", "GuildChat/c1", "null", true },
         // Private history and its channel index.
         { "a", "ChatHistory/Global", "null", false },
         { "a", "ChatHistory/Global/h2", Line("a"), true },
@@ -229,6 +245,14 @@ public sealed class DatabaseRulesTests : IDisposable
         { "f", "Clan/c9", ClanRecord("c9", 0, "f:1", "a:2"), false },
         { "f", "Clan/c1", "null", false },
         { "a", "Clan/c1", "null", true },
+        // The leader takes a player in as a member at once; nobody else adds anyone but his own request.
+        { "a", "Clan/c1", ClanRecord("c1", 1, [.. Guild, "g:2"]), true },
+        { "a", "Clan/c1", ClanRecord("c1", 1, [.. Guild, "g:3"]), false },
+        { "b", "Clan/c1", ClanRecord("c1", 1, [.. Guild, "g:2"]), false },
+        // A guild of waiting requests alone goes with whichever of them leaves.
+        { "e", "Clan/c2", "null", true },
+        { "f", "Clan/c2", "null", false },
+        { "e", "Clan/c1", "null", false },
     };
 
     [Theory]
@@ -273,7 +297,7 @@ public sealed class DatabaseRulesTests : IDisposable
         var a = bed.Connect("a");
         var before = admin.Json("");
         var error = a.Run((ok, fail) => a.Client.Reference("PlayerInfo/a").UpdateChildren(
-            new Dictionary<string, object?> { ["lastOnline"] = "t9", ["Reported"] = 0 }, ok, fail));
+            new Dictionary<string, object?> { ["lastOnline"] = "t9", ["Reported"] = 5 }, ok, fail));
         Assert.Equal(DatabaseErrorCode.PermissionDenied, error!.Code);
         Assert.Contains("PlayerInfo/a/Reported", error.Message);
         Assert.Equal(before, admin.Json(""));

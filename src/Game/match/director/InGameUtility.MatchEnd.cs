@@ -294,6 +294,9 @@ public partial class InGameUtility
     /// <summary>The template every war copy of a grid unit is made from.</summary>
     public Unit WarCopyTemplate => warUnitTemplate ?? spawnableHeroPrefab ?? GameplaySceneBuilder.SoldierTemplate();
 
+    /// <summary>The wave marches this device sent as the master (or offline) in this battle; each is a digest's boundary.</summary>
+    private int marchesSent;
+
     public void StartSpawnAllUnitsOnGrid(int winnerTeamId) => StartCoroutine(SpawnAllUnitsOnGrid(winnerTeamId));
 
     /// <summary>
@@ -306,6 +309,10 @@ public partial class InGameUtility
     {
         waveManager.isSpawning = true;
         bool afterLastWave = waveManager.isAtMaxWave;
+        if (winnerTeamId < 0 && (!GameManager.MultiplayerGame || MatchNetwork.IsMasterClient))
+        {
+            GetTeamLeaderFaction(0)?.VxFactionData?.MarkWaveBoundary(++marchesSent);
+        }
         try
         {
             for (int team = 0; team < 2; team++)

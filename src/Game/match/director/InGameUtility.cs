@@ -121,6 +121,7 @@ public partial class InGameUtility : Behaviour
         // The on-screen model count and the quality level carry over from an earlier battle otherwise.
         VxOptimizeHelper.ResetX();
         MatchStateText.ForgetEnd();
+        MatchDigest.Forget();
         (DataManager.Ins?.gameSetting ?? GameSetting.Current).OnGraphicChanged(Fivefold.Engine.Rendering.QualitySettings.GetQualityLevel());
         // Every peer numbers its skill objects from the same start in each match.
         InGameDataCenter.skillViewId = InGameDataCenter.FirstSkillViewId;
@@ -203,6 +204,30 @@ public partial class InGameUtility : Behaviour
                 return;
             }
             gameplayUIManager?.UpgradeGoldMine(mine);
+        }
+    }
+
+    /// <summary>The local player's gold and spells go out when they change; the other players' records follow theirs.</summary>
+    private void ShareRecords()
+    {
+        if (!GameManager.MultiplayerGame || gameManager is null)
+        {
+            return;
+        }
+        foreach (var slot in gameManager.GetFactions())
+        {
+            if (slot.VxFactionData is not { } record)
+            {
+                continue;
+            }
+            if (record.isLocal)
+            {
+                record.PublishOwnRecord(gameplayUIManager?.spellSlots ?? record.selectedSpell);
+            }
+            else
+            {
+                record.FollowPublishedRecord();
+            }
         }
     }
 
@@ -447,6 +472,7 @@ public partial class InGameUtility : Behaviour
             return;
         }
         gameManager?.UpdateX();
+        ShareRecords();
         gameplayUIManager?.UpdateX();
         Vx_Optimization?.UpdateX();
         pingMapManager?.UpdateX();

@@ -91,9 +91,15 @@ public sealed class WaveManager : IBatchUpdate
                 {
                     PlayBoundaryGoToWar();
                 }
-                curWaveCount++;
+                curWaveCount = matchStartTime is { } start ? WaveAt(now, start) : curWaveCount + 1;
                 curWaveTxt = "Wave: " + curWaveCount;
                 lastWaveSFXPlayed = playerWaveTimeoutPassedCount;
+            }
+            else if (matchStartTime is { } start && WaveAt(now, start) is var wave && wave != curWaveCount)
+            {
+                // A window missed (a long frame, a device that came late) costs no wave on this screen.
+                curWaveCount = wave;
+                curWaveTxt = "Wave: " + curWaveCount;
             }
         }
         else if (wavePhase >= 2 && waveTimeOut - now < -1f)
@@ -127,6 +133,10 @@ public sealed class WaveManager : IBatchUpdate
         if (jump != 0f)
         {
             waveTimeOut += jump;
+            if (matchStartTime is { } start)
+            {
+                matchStartTime = start + jump;
+            }
             if (pausedAt is { } at)
             {
                 pausedAt = at + jump;
@@ -199,36 +209,64 @@ public sealed class WaveManager : IBatchUpdate
     }
 
     /// <summary>
-    /// After a rejoin: the next slot is the first one of the local player's schedule that lies in
-    /// the future, counted from the shared preparation start.
+    /// The clock's time at which the match started (the shared preparation's end), when the clock
+    /// was started from it; the wave number is then read off the shared clock, so every device
+    /// shows the same wave whenever it reached the battle.
     /// </summary>
-    public void RefreshTimer(float startTimer)
+    public float? matchStartTime;
+
+    /// <summary>
+    /// The wave number at a time: one more at each wave boundary, counted from its one-second
+    /// window on, none before the first; at most the wave count.
+    /// </summary>
+    public static int WaveAt(float now, float matchStart)
+    {
+        float duration = InGameDataCenter.waveDuration;
+        if (duration <= 0f || now < matchStart)
+        {
+            return 0;
+        }
+        long wave = (long)MathF.Floor((now - matchStart + 1f) / duration);
+        return (int)Math.Clamp(wave, 0, Math.Max(InGameDataCenter.waveCount, 0));
+    }
+
+    /// <summary>
+    /// Arms the clock on the local player's schedule from the match start: the first slot k + 1
+    /// durations after it, then one every team cycle. A device that reaches the battle late, or
+    /// comes back into it, takes the first slot of that schedule still ahead and the wave every
+    /// other device shows; when the slot of the last wave has passed, the clock stays at the last wave.
+    /// </summary>
+    public void StartFromMatchStart(float matchStart)
     {
         float now = GetTime();
         float duration = InGameDataCenter.waveDuration;
         float cycle = duration * PerTeam;
-        float firstSlot = startTimer + InGameDataCenter.PLAYER_PREPARATION_TIME + duration + duration * LocalInTeamIndex;
-        float elapsed = now - firstSlot;
-        hasStarted = true;
-        int n = duration > 0f ? (int)(elapsed / duration) : 0;
-        curWaveCount = (int)Math.Min((long)n + 2, InGameDataCenter.waveCount);
+        float firstSlot = matchStart + duration * (1 + LocalInTeamIndex);
+        matchStartTime = matchStart;
+        curWaveCount = WaveAt(now, matchStart);
         curWaveTxt = "Wave: " + curWaveCount;
-        if ((long)n + 1 < InGameDataCenter.waveCount)
+        float next = firstSlot;
+        if (now >= firstSlot && cycle > 0f)
         {
-            float next = firstSlot;
-            if (now >= firstSlot && cycle > 0f)
+            next = firstSlot + (MathF.Floor((now - firstSlot) / cycle) + 1f) * cycle;
+            // The slot passed last: the match's last wave marched at it when it held the wave count.
+            float passed = next - cycle;
+            if (duration > 0f && MathF.Round((passed - matchStart) / duration) >= InGameDataCenter.waveCount)
             {
-                next = firstSlot + (MathF.Floor(elapsed / cycle) + 1f) * cycle;
+                hasStarted = true;
+                countTimer = false;
+                isAtMaxWave = true;
+                waveTimerTxt = "0";
+                waveTimerShopTxt = "0";
+                return;
             }
-            SetWaveTimeout(next - now);
         }
-        else
-        {
-            countTimer = false;
-            isAtMaxWave = true;
-            waveTimerTxt = "0";
-        }
+        SetWaveTimeout(next - now);
+        hasStarted = true;
     }
+
+    /// <summary>After a rejoin, from the room's preparation start: the match started a preparation later.</summary>
+    public void RefreshTimer(float startTimer) => StartFromMatchStart(startTimer + InGameDataCenter.PLAYER_PREPARATION_TIME);
 
     /// <summary>
     /// A second before the local slot the horn of the enemy player who marches at the same
@@ -273,6 +311,11 @@ public sealed class WaveManager : IBatchUpdate
         if (!GameManager.MultiplayerGame)
         {
             director?.StartSpawnAllUnitsOnGrid(-1);
+        }
+        if (matchStartTime is { } start)
+        {
+            // A slot that comes before its window was seen (the charge control) still counts its wave.
+            curWaveCount = Math.Max(curWaveCount, WaveAt(GetTime(), start));
         }
         if (wavePhase == 0)
         {

@@ -38,6 +38,8 @@ public sealed class ServerMatch : IDisposable
         {
             if (level >= LogLevel.Warning) log("[Server Match] " + LogText.Escape(text));
         });
+        // The authority's digest of each wave boundary, so the players' digests can be held against it.
+        MatchDigest.Taken += (_, line, _) => log("[Server Match] " + line);
         Application.isBatchMode = true;
         ServerManager.IsServerClient = true;
         ServerManager.ResultUploader = OnResultUploaded;
@@ -45,6 +47,10 @@ public sealed class ServerMatch : IDisposable
         if (content is not null)
         {
             GameContent.Start(content, contentCache, 1 << 20);
+            // The battle's authority plays on the map's own terrain and colliders and the buildings'
+            // own models: the packs come into the server's cache before the battle opens (after the
+            // first battle only their hashes are checked).
+            GameContent.DownloadNow(AddressableUpdateChecker.LABEL_FOR_MAINMENU.Concat(AddressableUpdateChecker.LABEL_FOR_GAMEPLAY));
         }
         SceneManager.Register(new BattleWindowSceneBuilder(), -1);
         var driverObject = new GameObject(nameof(ServerWaveDriver));

@@ -760,6 +760,23 @@ public partial class VxFactionData : Behaviour
     /// <summary>The director's surrender vote listens here (faction, agree).</summary>
     public static event Action<int, bool>? SurrenderVoted;
 
+    /// <summary>The master's mark of a wave boundary: every peer takes its match digest here, after the same commands.</summary>
+    [RemoteCall]
+    public void OnWaveBoundary(int boundary, MessageInfo info)
+    {
+        if (FromMaster(info, "OnWaveBoundary"))
+            MatchDigest.Take(boundary);
+    }
+
+    /// <summary>Marks a wave boundary on every peer (the master's march), or here alone offline.</summary>
+    public void MarkWaveBoundary(int boundary)
+    {
+        if (GameManager.MultiplayerGame && photonView is not null)
+            photonView.RPC(nameof(OnWaveBoundary), RpcTarget.AllViaServer, boundary);
+        else
+            MatchDigest.Take(boundary);
+    }
+
     [RemoteCall]
     public void OnGoldResync(int amount, MessageInfo info)
     {
