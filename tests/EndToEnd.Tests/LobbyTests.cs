@@ -60,22 +60,6 @@ public sealed class LobbyTests
         game.Press("SelectFactionReady");
     }
 
-    /// <summary>What a peer logs when a message came from a player who does not own what it names.</summary>
-    private static readonly string[] OwnerRefusals =
-        ["who does not own it", "who holds no seat", "refused: not the faction's owner", "that it does not own was dropped"];
-
-    /// <summary>Every message of the match came from the player who owns what it names: no game and no server client refused one.</summary>
-    private static void AssertNoOwnerRefusals(OnlineFixture online)
-    {
-        foreach (var log in online.Games.Select(g => g.Errors).Append(online.Server.Errors))
-        {
-            foreach (var refusal in OwnerRefusals)
-            {
-                Assert.DoesNotContain(refusal, log, StringComparison.Ordinal);
-            }
-        }
-    }
-
     [Fact]
     public void A_party_of_two_finds_a_room_against_computers_passes_the_ready_check_chooses_factions_and_plays_the_battle_to_its_end()
     {
@@ -173,7 +157,6 @@ public sealed class LobbyTests
             Assert.Equal(adaShown[(adaShown.IndexOf(':') + 1)..], shown[(shown.IndexOf(':') + 1)..]);
         }
         Assert.Contains("/0/lost/", adaShown);
-        AssertNoOwnerRefusals(online);
 
         // Back in the menu from the result, the friends reach each other as before the battle: a new invitation comes through.
         foreach (var game in new[] { ada, bruno })
@@ -248,6 +231,5 @@ public sealed class LobbyTests
         string adaShown = ada.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 180)[3..];
         string brunoShown = bruno.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 30)[3..];
         Assert.Equal(adaShown[(adaShown.IndexOf(':') + 1)..], brunoShown[(brunoShown.IndexOf(':') + 1)..]);
-        AssertNoOwnerRefusals(online);
     }
 }

@@ -5,9 +5,9 @@ namespace Fivefold;
 
 /// <summary>
 /// A player's way from the menus of a server room into its battle: the seats are built, the
-/// room is marked started ("ghs"), and once the server client's battle has set itself up and
-/// every seat is its player's the battle scene loads. When the battle cannot open (the room
-/// cannot hold one, the server client never sets its battle up or hands the seats over, or the
+/// room is marked started ("ghs"), and once the server client's side of the battle has opened
+/// and every seat is its player's the battle scene loads. When the battle cannot open (the room
+/// cannot hold one, the server client never opens its battle or hands the seats over, or the
 /// scene fails to load) the player leaves the room and goes back to the main menu with a
 /// notice, never into a half-made battle. For the rest of the match it watches for the server
 /// client's departure, which no battle outlives.
@@ -97,14 +97,12 @@ public sealed class OnlineBattleStart : Behaviour, IInRoomCallbacks
     }
 
     /// <summary>
-    /// The server client's battle has set itself up (its loading mark "wpd", which only the master
-    /// writes, is in the room) and every player's slot's relay view belongs to the player seated
-    /// there (computer slots stay the master's). The server client hands each slot over when it
-    /// seats the player, long before the battle.
+    /// The server client's side of the battle has opened (its mark, which only the master may
+    /// write, is in the room) and every seat is its player's. The server client hands each slot
+    /// over when it seats the player, long before the battle.
     /// </summary>
     private static bool BattleReady(NetworkLobbyManager_Photon lobby, Room room) =>
-        room.CustomProperties.ContainsKey(RoomPropsKeys.WaitPlayerDoneLoadingTimeOut)
-        && lobby.lobbyFactions.Where(s => s.index >= 0 && !s.isComputerSeat).All(s => s.View is { } view && view.Owner?.UserId == s.ownerRelayUserId);
+        room.CustomProperties.GetValueOrDefault(ServerRoomProtocol.BattleOpenKey) is true && OnlineMatchRoom.SeatsHandedOver(lobby);
 
     protected override void Update()
     {

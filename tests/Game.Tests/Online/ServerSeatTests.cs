@@ -244,6 +244,34 @@ public sealed class ServerSeatViewTests
         seats[0].View!.RPC("UpdateFactionInfo_RPC", MatchRpcTarget.All, "Demon", 3, 0, 0, 0, false);
         rig.Settle();
         Assert.Equal(("Robot", 1), (seats[0].factionName, seats[0].factionTypeID));
+    }
 
+    [Fact]
+    public void In_a_room_against_computers_the_computer_sides_seats_are_the_server_clients_on_every_device()
+    {
+        using var rig = new ServerRoomRig();
+        rig.Settle();
+        var host = rig.FreeRoom();
+        var claimer = rig.Player("claimer");
+        Assert.True(claimer.Relay.JoinRoom(host.RoomName!));
+        rig.Settle();
+        claimer.Claim(ServerRoomProtocol.Request(new(3, 2000, new() { ["typ"] = (int)MatchType.AI, ["dif"] = 1 }, ["typ"])));
+        rig.Settle();
+        Assert.True(claimer.Accepted);
+
+        using var scope = new Core.EngineLoopScope(null);
+        var lines = new List<string>();
+        using var sink = Fivefold.Engine.Diagnostics.Log.AddSink((_, text) => lines.Add(text));
+        LobbySeats.UseRoom(claimer.Relay);
+        var room = claimer.Relay.CurrentRoom!;
+        LobbySeats.SetupFromRoom(room, room.Players.ToList());
+        LobbySeats.SetupComputerTeam(room, 1, (room.MaxPlayers - 1) * 2);
+        var seats = NetworkLobbyManager_Photon.LobbyFactions!;
+        // The battle makes a computer player of a computer seat that the room's master holds.
+        Assert.True(seats[5].isComputerSeat);
+        Assert.Equal(room.MasterClientId, seats[5].OwnerActorNumber);
+        Assert.True(seats[5].IsHost);
+        Assert.False(seats[0].IsHost);
+        Assert.DoesNotContain(lines, l => l.Contains("has no network view owner", StringComparison.Ordinal));
     }
 }

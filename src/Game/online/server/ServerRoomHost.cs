@@ -246,6 +246,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
                 log($"[Server Room] {room.Name} battle could not open: {e.GetType().Name}: {e.Message}");
             }
             log(Battle is null ? $"[Server Room] {room.Name} has no battle to run" : $"[Server Room] {room.Name} battle opened for {present.Count} players");
+            if (Battle is not null) room.SetCustomProperties(new Dictionary<string, object?> { [ServerRoomProtocol.BattleOpenKey] = true });
         });
     }
 
@@ -443,6 +444,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     /// <summary>
     /// A slot's relay view goes with the slot: the players' lobby seats take their owner from it,
     /// and a seat hears only its owner (and the master), from the faction choice to the battle.
+    /// A computer opponent's slot is the master's own, as every peer's battle expects of it.
     /// </summary>
     private void HandSeatView(int slot, int actorNumber) => Relay.TransferOwnership(LobbySeats.ViewId(slot), actorNumber);
 
@@ -537,6 +539,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
             var asked = ChangeAiCustom.Parse(changes[RoomPropsKeys.changeAi] as string)!;
             int entry = asked.position.LastIndexOf(slot);
             if (entry < 0 || at >= 0 || seats[slot] >= 0) return false;
+            HandSeatView(slot, Relay.LocalPlayer?.ActorNumber ?? 0);
             current.position.Add(slot);
             current.difficult.Add(Math.Clamp(asked.difficult[entry], 0, 3));
             current.type.Add(Math.Clamp(asked.type[entry], 0, 4));
@@ -544,6 +547,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         else
         {
             if (at < 0) return false;
+            HandSeatView(slot, 0);
             current.position.RemoveAt(at);
             current.difficult.RemoveAt(at);
             current.type.RemoveAt(at);
@@ -750,8 +754,12 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         heroChoice = new ServerHeroChoice(Relay, ServerRoomProtocol.PlayersPerTeam(claimedType, claimedCapacity), SlotOf, ReadyForHeroChoice, PeerLog);
         Seat(claimer);
         VerifyClaimerRank(claimer);
-        // Against computer opponents the room's master stands ready for the computer side.
-        if (claimedType == 1) Relay.LocalPlayer?.SetCustomProperties(new Dictionary<string, object?> { ["rdy"] = true });
+        // Against computer opponents the room's master stands ready for the computer side, and plays its seats.
+        if (claimedType == 1)
+        {
+            Relay.LocalPlayer?.SetCustomProperties(new Dictionary<string, object?> { ["rdy"] = true });
+            for (int i = 0; i < claim.Capacity - 1 && 5 + i < ServerRoomProtocol.SlotCount; i++) HandSeatView(5 + i, Relay.LocalPlayer?.ActorNumber ?? 0);
+        }
     }
 
     private void Answer(Player claimer, bool accepted, string reason) =>
