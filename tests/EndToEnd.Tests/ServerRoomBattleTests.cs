@@ -190,7 +190,8 @@ public sealed class ServerRoomBattleTests
             // At the next wave boundary the player who came back holds the match the other player holds.
             string atAda = ada.WaitFor("match-digest 1", r => r.StartsWith("ok ", StringComparison.Ordinal), 150);
             string atAgain = again.WaitFor("match-digest 1", r => r.StartsWith("ok ", StringComparison.Ordinal), 30);
-            Assert.Equal(atAda, atAgain);
+            var differ = atAda.Split('\n').Zip(atAgain.Split('\n')).Where(p => p.First != p.Second).Select(p => p.First + "  |  " + p.Second).ToList();
+            Assert.True(differ.Count == 0 && atAda == atAgain, "Ada  |  the player who came back\n" + string.Join("\n", differ));
         }
         finally
         {
