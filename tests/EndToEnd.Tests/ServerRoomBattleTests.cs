@@ -191,7 +191,9 @@ public sealed class ServerRoomBattleTests
             string atAda = ada.WaitFor("match-digest 1", r => r.StartsWith("ok ", StringComparison.Ordinal), 150);
             string atAgain = again.WaitFor("match-digest 1", r => r.StartsWith("ok ", StringComparison.Ordinal), 30);
             var differ = atAda.Split('\n').Zip(atAgain.Split('\n')).Where(p => p.First != p.Second).Select(p => p.First + "  |  " + p.Second).ToList();
-            Assert.True(differ.Count == 0 && atAda == atAgain, "Ada  |  the player who came back\n" + string.Join("\n", differ));
+            string Counters(string d) => string.Join("\n", d.Split('\n').Where(l => l.Contains(" kills ", StringComparison.Ordinal)));
+            Assert.True(differ.Count == 0 && atAda == atAgain, "Ada  |  the player who came back\n" + string.Join("\n", differ)
+                + "\nbefore the drop:\n" + Counters(before) + "\nback:\n" + Counters(back));
         }
         finally
         {
