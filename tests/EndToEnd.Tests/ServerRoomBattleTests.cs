@@ -187,13 +187,17 @@ public sealed class ServerRoomBattleTests
             string back = again.Ok("match-digest");
             Assert.Equal(WaveOf(before), WaveOf(back));
             Assert.Equal(Records(before), Records(back));
-            // At the next wave boundary the player who came back holds the match the other player holds.
-            string atAda = ada.WaitFor("match-digest 1", r => r.StartsWith("ok ", StringComparison.Ordinal), 150);
-            string atAgain = again.WaitFor("match-digest 1", r => r.StartsWith("ok ", StringComparison.Ordinal), 30);
-            var differ = atAda.Split('\n').Zip(atAgain.Split('\n')).Where(p => p.First != p.Second).Select(p => p.First + "  |  " + p.Second).ToList();
-            string Counters(string d) => string.Join("\n", d.Split('\n').Where(l => l.Contains(" kills ", StringComparison.Ordinal)));
-            Assert.True(differ.Count == 0 && atAda == atAgain, "Ada  |  the player who came back\n" + string.Join("\n", differ)
-                + "\nbefore the drop:\n" + Counters(before) + "\nback:\n" + Counters(back));
+            // At the next wave boundary the player who came back holds the match the other player holds:
+            // the same wave, records and entities; its counters are the master's, which it took them from.
+            string atAda = ada.WaitFor("match-digest 1", r => r.StartsWith("ok ", StringComparison.Ordinal), 150)[3..];
+            string atAgain = again.WaitFor("match-digest 1", r => r.StartsWith("ok ", StringComparison.Ordinal), 30)[3..];
+            string Without(string d, string part) => string.Join("\n", d.Split('\n').Where(l => !l.Contains(part, StringComparison.Ordinal)));
+            Assert.Equal(Without(atAda, " kills "), Without(atAgain, " kills "));
+            var line = new System.Text.RegularExpressions.Regex(@"\[Match Digest\] boundary 1 \S+ wave -?\d+ record \S+ counters (\S+) ");
+            string againCounters = line.Match(again.Ok("match-digest boundaries")).Groups[1].Value;
+            var deadlineForServer = Patience.Deadline(20);
+            while (!line.IsMatch(online.Server.Errors) && DateTime.UtcNow < deadlineForServer) Thread.Sleep(200);
+            Assert.Equal(line.Match(online.Server.Errors).Groups[1].Value, againCounters);
         }
         finally
         {
