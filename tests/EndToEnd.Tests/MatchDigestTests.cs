@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text.RegularExpressions;
-
 namespace Fivefold.EndToEnd.Tests;
 
 /// <summary>
@@ -10,32 +7,7 @@ namespace Fivefold.EndToEnd.Tests;
 /// </summary>
 public sealed class MatchDigestTests
 {
-    private static readonly Regex Boundary = new(
-        @"\[Match Digest\] boundary (\d+) ([0-9a-f]+) wave (-?\d+) record ([0-9a-f]+) counters ([0-9a-f]+) entities ([0-9a-f]+)", RegexOptions.Compiled);
-
-    /// <summary>One boundary's digest as the log gives it: the whole hash and a hash a part.</summary>
-    private sealed record Digest(string Whole, string Wave, string Record, string Counters, string Entities)
-    {
-        public string Part(string name) => name switch
-        {
-            "whole" => Whole, "wave" => Wave, "record" => Record, "counters" => Counters, "entities" => Entities,
-            _ => throw new ArgumentException(name),
-        };
-    }
-
-    private static Dictionary<int, Digest> Read(string log)
-    {
-        var found = new Dictionary<int, Digest>();
-        foreach (Match m in Boundary.Matches(log))
-        {
-            found[int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)] = new Digest(m.Groups[2].Value, m.Groups[3].Value, m.Groups[4].Value, m.Groups[5].Value, m.Groups[6].Value);
-        }
-        return found;
-    }
-
-    private static Dictionary<int, Digest> GameDigests(GameControl game) => Read(game.Ok("match-digest boundaries"));
-
-    private static void Run(GameControl ada, GameControl bo, int boLateSeconds)
+    internal static void Run(GameControl ada, GameControl bo, int boLateSeconds)
     {
         ada.Ok("battle-start");
         // Late: Ada's battle is loading or in its preparation while Bo is still in the menus.
@@ -56,13 +28,13 @@ public sealed class MatchDigestTests
     }
 
     /// <summary>Ada and Bo claim and join a server room, Bo starting his battle some seconds after Ada, and play it to its result.</summary>
-    private static OnlineFixture Play(int boLateSeconds)
+    internal static OnlineFixture Play(int boLateSeconds, string more = "")
     {
         var online = OnlineFixture.Start(games: 2);
         var (ada, bo) = (online.Games[0], online.Games[1]);
         ada.Request("signin device-ada Ada", "signin");
         bo.Request("signin device-bo Bo", "signin");
-        ServerRoomBattleTests.ClaimAndJoin(online, ada, bo, waves: 5, seconds: 6);
+        ServerRoomBattleTests.ClaimAndJoin(online, ada, bo, waves: 5, seconds: 6, more: more);
         Run(ada, bo, boLateSeconds);
         return online;
     }
@@ -75,16 +47,15 @@ public sealed class MatchDigestTests
     public void In_a_one_against_one_both_games_hold_the_same_entities_and_counters_at_every_boundary()
     {
         using var online = Play(0);
-        var (ada, bo) = (GameDigests(online.Games[0]), GameDigests(online.Games[1]));
+        var (ada, bo) = (MatchDigestLog.Of(online.Games[0]), MatchDigestLog.Of(online.Games[1]));
         Assert.True(ada.Count >= 3, "Ada took too few boundaries");
         var parted = new List<string>();
         foreach (var (boundary, mine) in ada.Where(b => bo.ContainsKey(b.Key)).OrderBy(b => b.Key))
         {
-            var differ = new[] { "entities", "counters" }.Where(p => mine.Part(p) != bo[boundary].Part(p)).ToList();
+            var differ = mine.Differ(bo[boundary], ["entities", "counters"]);
             if (differ.Count > 0)
             {
-                string at = boundary.ToString(CultureInfo.InvariantCulture);
-                parted.Add($"at boundary {boundary} the games part in {string.Join(", ", differ)}; Ada:\n{online.Games[0].Ok("match-digest " + at)}\nBo:\n{online.Games[1].Ok("match-digest " + at)}");
+                parted.Add($"at boundary {boundary} the games part in {string.Join(", ", differ)}; Ada:\n{MatchDigestLog.Text(online.Games[0], boundary)}\nBo:\n{MatchDigestLog.Text(online.Games[1], boundary)}");
             }
         }
         Assert.Equal(ada.Count, bo.Count);

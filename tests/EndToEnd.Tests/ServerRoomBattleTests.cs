@@ -6,14 +6,14 @@ public sealed class ServerRoomBattleTests
     private static string Players(string result) => result[(result.IndexOf(':') + 1)..];
 
     /// <summary>Ada claims a free room of the server client for a short battle and Bo joins it; answers the room.</summary>
-    internal static string ClaimAndJoin(OnlineFixture online, GameControl ada, GameControl bo, int waves = 2, int seconds = 5)
+    internal static string ClaimAndJoin(OnlineFixture online, GameControl ada, GameControl bo, int waves = 2, int seconds = 5, string more = "")
     {
         // The Server keeps free rooms of its server client ready; it opens them a moment after it starts.
         string room = "";
         var deadline = Patience.Deadline(30);
         while (room.Length == 0)
         {
-            ada.Ok($"server-room-claim {waves} {seconds}");
+            ada.Ok($"server-room-claim {waves} {seconds} {more}".TrimEnd());
             string reply = ada.WaitFor("status server-room", r => r != "pending", 20);
             if (reply.StartsWith("ok ", StringComparison.Ordinal)) room = reply[3..];
             else if (DateTime.UtcNow > deadline) Assert.Fail("no free server room was claimed: " + reply + "\n" + online.Server.Errors);

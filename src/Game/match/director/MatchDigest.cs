@@ -99,7 +99,7 @@ public static class MatchDigest
             string heroes = data is null ? "" : string.Join(",", data.ownedUnitData.OrderBy(o => o.Key).Select(o => $"{o.Key}={o.Value.level}"));
             lines.Add(string.Create(CultureInfo.InvariantCulture, $"faction {slot.ID} gold {gold} spells [{spells}] heroes [{heroes}]"));
             lines.Add(string.Create(CultureInfo.InvariantCulture,
-                $"faction {slot.ID} kills {counters.unitKilled} losses {counters.unitLost} uses {counters.spellCasted} score {score}"));
+                $"faction {slot.ID} kills {counters.unitKilled} losses {counters.unitLost} uses {counters.spellCasted} dealt {counters.dmgDeal} taken {counters.dmgTaken} score {score}"));
             foreach (var unit in data?.purchasedUnit ?? [])
             {
                 if (EngineObject.IsAlive(unit))

@@ -1,0 +1,77 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Fivefold.EndToEnd.Tests;
+
+/// <summary>
+/// The match digests a battle took at its wave boundaries, as a game's control channel or the
+/// Server's log gives them: the whole text's hash and one hash a part, and what differs where.
+/// </summary>
+internal static class MatchDigestLog
+{
+    private static readonly Regex Boundary = new(
+        @"\[Match Digest\] boundary (\d+) ([0-9a-f]+) wave (-?\d+) record ([0-9a-f]+) counters ([0-9a-f]+) entities ([0-9a-f]+)", RegexOptions.Compiled);
+
+    /// <summary>The parts a digest's log line names.</summary>
+    public static readonly string[] Parts = ["wave", "record", "counters", "entities"];
+
+    /// <summary>One boundary's digest as the log gives it: the whole hash and a hash a part.</summary>
+    public sealed record Digest(string Whole, string Wave, string Record, string Counters, string Entities)
+    {
+        public string Part(string name) => name switch
+        {
+            "whole" => Whole, "wave" => Wave, "record" => Record, "counters" => Counters, "entities" => Entities,
+            _ => throw new ArgumentException(name),
+        };
+
+        /// <summary>The parts in which this digest and <paramref name="other"/> differ.</summary>
+        public List<string> Differ(Digest other, IEnumerable<string> parts) =>
+            parts.SelectMany(p => p == "whole" ? Parts : [p]).Where(p => Part(p) != other.Part(p)).ToList() is { Count: > 0 } differ ? differ
+                : parts.Contains("whole") && Whole != other.Whole ? ["whole"] : [];
+    }
+
+    public static Dictionary<int, Digest> Read(string log)
+    {
+        var found = new Dictionary<int, Digest>();
+        foreach (Match m in Boundary.Matches(log))
+        {
+            found[int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)] = new Digest(m.Groups[2].Value, m.Groups[3].Value, m.Groups[4].Value, m.Groups[5].Value, m.Groups[6].Value);
+        }
+        return found;
+    }
+
+    public static Dictionary<int, Digest> Of(GameControl game) => Read(game.Ok("match-digest boundaries"));
+
+    /// <summary>The boundaries the server client's battle took: its log holds only the hashes.</summary>
+    public static Dictionary<int, Digest> Of(ServerProcess server) => Read(server.Errors);
+
+    public static string Text(GameControl game, int boundary) => game.Ok("match-digest " + boundary.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>
+    /// Every boundary the server client took from <c>From</c> on is in each game's digests with the
+    /// same named parts; fails with each game's own text where it parts.
+    /// </summary>
+    public static void SameAsServer(ServerProcess server, IReadOnlyList<(string Name, GameControl Game, int From)> games, params string[] parts)
+    {
+        var authority = Of(server);
+        Assert.True(authority.Count >= 2, "the server client took too few boundaries:\n" + server.Errors);
+        var parted = new List<string>();
+        foreach (var (name, game, from) in games)
+        {
+            var own = Of(game);
+            foreach (var (boundary, digest) in authority.Where(b => b.Key >= from).OrderBy(b => b.Key))
+            {
+                if (!own.TryGetValue(boundary, out var mine))
+                {
+                    parted.Add($"{name} took no digest at boundary {boundary}");
+                    continue;
+                }
+                if (mine.Differ(digest, parts) is { Count: > 0 } differ)
+                {
+                    parted.Add($"{name} at boundary {boundary} parts from the server client in {string.Join(", ", differ)}:\n{Text(game, boundary)}");
+                }
+            }
+        }
+        Assert.True(parted.Count == 0, string.Join("\n\n", parted));
+    }
+}
