@@ -57,7 +57,6 @@ public static class CleanLog
         new(@".*\[Network Faction\] a ready message from actor \d+, who holds no seat, was dropped\.", "owners: a seated player's ready message is dropped"),
         new(@"\[error\] \[Lobby Seat\] seat \d+ has no network view owner\.", "owners: a seat's owner is not known (same seat ownership)"),
         new(@".*\[Input Manager\] A match command from actor \d+ for faction \d+ that it does not own was dropped: .*", "owners: a player's command for his own faction is dropped (same faction ownership)"),
-        new(@".*the content packs are not downloaded yet.*", "digest: the Server's runner has no content packs"),
         // Faults no helper owns yet, reported to the lead.
         new(@"\[error\] (OnInviteUpdated|DeclineInvitation): NotSignedIn: sign in before using the database", "unowned: after signing in again the menu watches and declines invitations before the database sign-in is done"),
         new(@"\[error\] OnInviteUpdated: NotSignedIn: the listener ended with the sign-in", "unowned: signing out ends the game's own invitation listener, which reports it as an error"),
@@ -73,7 +72,7 @@ public static class CleanLog
     public static readonly string[] ServerAway =
     [
         "services unreachable", "Disconnected: the database connection", "chat connection closed", "watch ended: Disconnected",
-        "the game services cannot be reached", "The backend could not be reached", "ServiceUnavailable",
+        "the game services cannot be reached", "The backend could not be reached", "ServiceUnavailable", "The realtime database cannot be reached",
     ];
 
     private static readonly Regex Suspect = new(
