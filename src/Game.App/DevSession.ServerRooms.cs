@@ -34,21 +34,28 @@ public sealed partial class DevSession : ILobbyCallbacks
     };
 
     /// <summary>
-    /// "server-room-claim WAVES SECONDS": claims a fresh server room for a one-against-one custom
-    /// match with that many waves of that length; "server-room" gives the room's name.
+    /// "server-room-claim WAVES SECONDS [ai]": claims a fresh server room for a one-against-one
+    /// custom match with that many waves of that length, or with "ai" a one-against-one match
+    /// against a computer opponent; "server-room" gives the room's name.
     /// </summary>
     private string ClaimServerRoom(string rest)
     {
         string[] parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int waves) || waves is < 1 or > 50
-            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int seconds) || seconds is < 3 or > 120)
+        if (parts.Length is not (2 or 3) || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int waves) || waves is < 1 or > 50
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int seconds) || seconds is < 3 or > 120
+            || (parts.Length == 3 && parts[2] != "ai"))
         {
-            return "error server-room-claim needs a wave count (1 to 50) and a wave length in seconds (3 to 120)";
+            return "error server-room-claim needs a wave count (1 to 50), a wave length in seconds (3 to 120) and, against a computer, \"ai\"";
         }
-        wantedClaim = new ServerRoomProtocol.Claim(3, ServerRoomProtocol.MatchPlayerTtl, new Dictionary<string, object?>
+        bool computer = parts.Length == 3;
+        // Against a computer the room seats the server client and the one player.
+        var properties = new Dictionary<string, object?>
         {
-            ["typ"] = (int)MatchType.Custom, ["mode"] = 0, ["map"] = 0, ["ghs"] = false, ["isF"] = false, ["wvc"] = waves, ["wvt"] = seconds,
-        }, ["typ", "mode", "map", "ghs", "isF"]);
+            ["typ"] = (int)(computer ? MatchType.AI : MatchType.Custom), ["mode"] = 0, ["map"] = 0, ["ghs"] = false, ["isF"] = false,
+            ["wvc"] = waves, ["wvt"] = seconds,
+        };
+        if (computer) properties["dif"] = 0;
+        wantedClaim = new ServerRoomProtocol.Claim(computer ? 2 : 3, ServerRoomProtocol.MatchPlayerTtl, properties, ["typ", "mode", "map", "ghs", "isF"]);
         serverRoomToJoin = null;
         room = null;
         return ConnectRelay("server-room");

@@ -72,10 +72,10 @@ public sealed class AccountServices
         // No real social network runs here: the device's own stands in for it.
         FacebookService.Client ??= new DeviceSocialNetwork(services);
         services.ConnectDatabase(again: false);
-        // A restarted Server closed the database connection; it opens again once the Server answers.
+        // A restarted Server closed the database connection (or it never opened): it opens once the Server answers.
         GameServices.Connected += answered =>
         {
-            if (ReferenceEquals(answered, clients) && services.Database is { IsConnected: false })
+            if (ReferenceEquals(answered, clients))
             {
                 services.ReopenDatabase();
             }

@@ -5,15 +5,12 @@ namespace Fivefold;
 
 /// <summary>
 /// Developer maintenance over many accounts. These act on other players, so they run only
-/// with the server's own client that a developer configures; a player's game has none.
+/// with the developer tools' client (the admin key of a development build); a player's game has none.
 /// </summary>
 public sealed partial class PlayFabBackend
 {
     /// <summary>The marker "Point" value of a generated account.</summary>
     public const int GeneratedAccountPoint = 1068000;
-
-    /// <summary>The server's client for the maintenance tools (with the admin key to delete accounts).</summary>
-    public static BackendServerClient? MaintenanceClient { get; set; }
 
     /// <summary>"Point" for the generated account at position k of the selection.</summary>
     public static readonly int[] NEW_POINT =
@@ -92,9 +89,9 @@ public sealed partial class PlayFabBackend
         {
             yield break;
         }
-        if (MaintenanceClient is not { } server)
+        if (DeveloperToolClient() is not { } server)
         {
-            Log.Warning("The maintenance tools need the server's client.");
+            Log.Warning(NeedsDeveloper);
             yield break;
         }
         foreach (var entry in selected)

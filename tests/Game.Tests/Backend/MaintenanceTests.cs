@@ -11,7 +11,6 @@ public sealed class MaintenanceTests : IDisposable
 
     public void Dispose()
     {
-        PlayFabBackend.MaintenanceClient = null;
         PlayFabBackend.DeveloperToolClient = developerTools;
         CheatManager.DevelopmentOverride = null;
         host.Dispose();
@@ -103,10 +102,10 @@ public sealed class MaintenanceTests : IDisposable
         }
         string? Avatar(string id) => host.Store.Read(() => host.Store.Scalar("SELECT avatar_url FROM accounts WHERE id = $p0", id)) as string;
         var backend = new PlayFabBackend(null, "dev", "Dev");
-        // Without the server's client a list of real players costs nothing; no routine needs one for an empty pick.
+        // Without the developer tools' client a list of real players costs nothing; no routine needs one for an empty pick.
         Assert.False(backend.Cor_UpdateAvatarPlayer([new DataManager.FriendData { playFabID = ids[0], point = 5 }]).MoveNext());
 
-        PlayFabBackend.MaintenanceClient = new BackendServerClient(transport, dispatcher, BackendCredential.ServerKey(host.Settings.ServerSecretKey));
+        PlayFabBackend.DeveloperToolClient = () => Tool(BackendCredential.AdminKey(host.Settings.AdminKey));
         var list = ids.Select((id, i) => new DataManager.FriendData { playFabID = id, point = i == 1 ? PlayFabBackend.GeneratedAccountPoint : 5 }).ToList();
         var routine = backend.Cor_UpdateAvatarPlayer(list);
         while (routine.MoveNext())

@@ -133,6 +133,8 @@ public sealed class ServicesBackTests : IDisposable
             before.CreateParty(created => partyId = created, null);
             RunUntil(f, () => partyId is not null, "the party");
             before.SubscribeRoomChatChannel(partyId!);
+            var watcher = new GameObject("public info").AddComponent<FirebasePlayerPublicInfoMgr>();
+            RunUntil(f, () => watcher.records.ContainsKey(id), "the own public node");
 
             // The Server stops and starts again on its ports and data: a new connection takes over.
             hosts.DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -151,8 +153,9 @@ public sealed class ServicesBackTests : IDisposable
             Put(hosts, "GuildChat/c1/z1", """{"senderID":"other","message":"guild line","partyId":"c1","date":""}""");
             Put(hosts, "PartyChat/" + partyId + "/z1", """{"senderID":"other","message":"room line","partyId":"","date":""}""");
             Put(hosts, "Party/" + partyId + "/map", "3");
+            Put(hosts, "PlayerInfo/" + id + "/partyId", "\"elsewhere\"");
             RunUntil(f, () => menu.Contains("menu line") && guild.Contains("guild line") && room.Contains("room line")
-                && parties.Any(p => p.map == 3), "the lines and the party change");
+                && parties.Any(p => p.map == 3) && watcher.records[id].partyId == "elsewhere", "the lines, the party and the public node");
             RunUntil(f, () => hosts.Database.ReadAsServer("PlayerInfo", id, "lastOnline")?.GetValue<string>() != "stale", "a presence stamp");
         }
         finally
@@ -181,6 +184,36 @@ public sealed class ServicesBackTests : IDisposable
             bool written = false;
             services.Database!.Reference("PlayerInfo").Child(id).Child("rawLastLogedIn").SetValue("now", () => written = true, e => Assert.Fail(e.Message));
             RunUntil(f, () => written, "a write after the sign-in");
+        }
+        finally
+        {
+            hosts.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    [Fact]
+    public void A_database_that_could_not_open_at_start_opens_once_the_Server_answers()
+    {
+        var settings = Settings();
+        var hosts = ServiceHosts.StartAsync(settings, folder, _ => { }).GetAwaiter().GetResult();
+        var endpoints = hosts.Endpoints;
+        hosts.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        try
+        {
+            using var f = new BattleFixture();
+            GameServices.Start(endpoints);
+            AccountServices.Current = null;
+            FirebaseBackend.Ins = null;
+            var lines = new List<string>();
+            using var sink = Fivefold.Engine.Diagnostics.Log.AddSink((_, text) => lines.Add(text));
+            var services = AccountServices.Current!;
+            RunUntil(f, () => lines.Any(l => l.StartsWith("The realtime database cannot be reached", StringComparison.Ordinal)), "the unreachable database");
+
+            var ports = new ServicePorts(endpoints.Server, endpoints.Relay, endpoints.Chat, endpoints.Backend, endpoints.Database, endpoints.Sheets, endpoints.Content);
+            hosts = ServiceHosts.StartAsync(settings with { Ports = ports }, folder, _ => { }).GetAwaiter().GetResult();
+            GameServices.Start(endpoints, reconnected: true);
+            SignIn(f, services, "device-late");
+            Assert.NotNull(FirebaseBackend.Ins);
         }
         finally
         {

@@ -209,6 +209,7 @@ public sealed class BackendCallTableTests : IDisposable
             ("ClaimAllGifts", _ => new JsonObject { ["keys"] = new JsonArray() }),
             ("ResetSkillTree", _ => new JsonObject()),
             ("AddStatistic", _ => null),
+            ("SetPlayerStatistics", _ => new JsonObject { ["statistics"] = new JsonObject { ["Rank"] = 0 } }),
             ("SaveAchievement", _ => new JsonObject { ["ids"] = new JsonArray() }),
             ("CheckGrandMaster", r => new JsonObject { ["id"] = new JsonArray(r.AnaId) }),
             ("CheckMaster", r => new JsonObject { ["rankChanged"] = new JsonObject { ["Items"] = new JsonArray() }.ToJsonString() }),

@@ -38,6 +38,13 @@ public sealed class WaveManager : IBatchUpdate
     /// <summary>How many local slots have passed; one per march of the local army.</summary>
     public int localSlotsPassed;
 
+    /// <summary>
+    /// Offline the clock also keeps every other in-team index's slots: the next wave boundary on the
+    /// shared schedule (NaN until the match start arms it) and how many boundaries have come.
+    /// </summary>
+    public float nextTeamSlotAt = float.NaN;
+    public int teamSlotsPassed;
+
     /// <summary>The relay's network time when the relay is connected, else the engine's time since start-up.</summary>
     public static float GetTime() => MatchNetwork.Client is { } relay ? (float)relay.Time : Time.realtimeSinceStartup;
 
@@ -63,6 +70,7 @@ public sealed class WaveManager : IBatchUpdate
         {
             return;
         }
+        MarchOtherSlots(now);
         if (countTimer)
         {
             float rem = waveTimeOut - now;
@@ -133,6 +141,7 @@ public sealed class WaveManager : IBatchUpdate
         if (jump != 0f)
         {
             waveTimeOut += jump;
+            nextTeamSlotAt += jump;
             if (matchStartTime is { } start)
             {
                 matchStartTime = start + jump;
@@ -164,6 +173,12 @@ public sealed class WaveManager : IBatchUpdate
         if (pausedAt is { } at)
         {
             waveTimeOut += now - at;
+            nextTeamSlotAt += now - at;
+            // The wave number waits with the slots, or it would run ahead of them after a pause.
+            if (matchStartTime is { } start)
+            {
+                matchStartTime = start + (now - at);
+            }
         }
         pausedAt = now;
         return true;
@@ -206,6 +221,41 @@ public sealed class WaveManager : IBatchUpdate
         float now = GetTime();
         MarkClock(now);
         waveTimeOut = now + timeRemaining;
+        if (float.IsNaN(nextTeamSlotAt))
+        {
+            // The first slot of the match belongs to in-team index 0, one duration after the start.
+            nextTeamSlotAt = waveTimeOut - InGameDataCenter.waveDuration * LocalInTeamIndex;
+            teamSlotsPassed = 0;
+        }
+    }
+
+    /// <summary>
+    /// Without a room server nobody else sends the armies: at each wave boundary of the schedule the
+    /// players of that in-team index march, one of each team, so every player's own purchases fight
+    /// at its own slot. The local index's boundary is the local slot, which <see cref="OnTimerPassed"/>
+    /// handles (the charge control may bring it early). A boundary that is the last wave ends the waves.
+    /// </summary>
+    private void MarchOtherSlots(float now)
+    {
+        if (GameManager.MultiplayerGame || isAtMaxWave || float.IsNaN(nextTeamSlotAt) || now < nextTeamSlotAt
+            || teamSlotsPassed >= InGameDataCenter.waveCount)
+        {
+            return;
+        }
+        int index = teamSlotsPassed % PerTeam;
+        teamSlotsPassed++;
+        // From the schedule, not from now: a boundary handled late does not shift the next one.
+        nextTeamSlotAt += InGameDataCenter.waveDuration;
+        if (index == LocalInTeamIndex)
+        {
+            return;
+        }
+        InGameUtility.Ins?.StartSpawnAllUnitsOnGrid(-1, index);
+        if (teamSlotsPassed >= InGameDataCenter.waveCount)
+        {
+            OnMaxWaveReached();
+            curWaveTxt = "Wave: " + InGameDataCenter.waveCount;
+        }
     }
 
     /// <summary>
@@ -289,13 +339,14 @@ public sealed class WaveManager : IBatchUpdate
 
     /// <summary>
     /// A few seconds before a slot the model cache is topped up for the armies that march in it, the
-    /// two team leaders' grids, so the wave does not build its models in the frame it sets off.
+    /// grids of the players of the local in-team index, so the wave does not build its models in the
+    /// frame it sets off.
     /// </summary>
     private void PrecacheWaveModels()
     {
         lastWaveHeroCached = playerWaveTimeoutPassedCount;
-        playerIdsToCache[0] = 0;
-        playerIdsToCache[1] = InGameDataCenter.maxPlayerPerTeam;
+        playerIdsToCache[0] = LocalInTeamIndex;
+        playerIdsToCache[1] = InGameDataCenter.maxPlayerPerTeam + LocalInTeamIndex;
         InGameUtility.Ins?.CacheUnitsByPurchased(playerIdsToCache);
     }
 
@@ -350,7 +401,7 @@ public sealed class WaveManager : IBatchUpdate
             // Settled when the battlefield empties.
             return;
         }
-        if (director.LeaderHasPurchasedUnits(0) || director.LeaderHasPurchasedUnits(1))
+        if (director.TeamHasPurchasedUnits(0) || director.TeamHasPurchasedUnits(1))
         {
             return;
         }
