@@ -291,8 +291,8 @@ public sealed class GameControl : IDisposable
         {
         }
         if (!process.HasExited) process.Kill(entireProcessTree: true);
-        // Its last lines reach the readers only once it has gone.
-        process.WaitForExit();
+        // Its last lines reach the readers once it has gone (bounded: a child still holding the pipe does not hold the test).
+        process.WaitForExit(10_000);
         // A run that wants every game's log, passed or failed, names a folder for them.
         if (Environment.GetEnvironmentVariable("FIVEFOLD_TEST_LOGS") is { Length: > 0 } folder)
         {

@@ -183,7 +183,6 @@ public sealed class ServerProcess : IDisposable
     public void Dispose()
     {
         if (process is { HasExited: false }) Kill();
-        process?.WaitForExit();
         process?.Dispose();
         lock (provoked) CleanLog.Check("the Server (and its server clients)", Errors + Output, provoked.ToArray());
     }
