@@ -94,11 +94,25 @@ public static class CleanLog
         return faults;
     }
 
+    [ThreadStatic] private static (Exception Failure, DateTime At)? lastFailure;
+
+    static CleanLog()
+    {
+        // A failure the test itself met must not be hidden by this check, which runs as the test's processes are disposed.
+        AppDomain.CurrentDomain.FirstChanceException += (_, e) =>
+        {
+            if (e.Exception is Xunit.Sdk.XunitException or TimeoutException) lastFailure = (e.Exception, DateTime.UtcNow);
+        };
+    }
+
+    /// <summary>Now, for <see cref="Check"/>'s <c>since</c>: taken when a process is started.</summary>
+    public static DateTime Now => DateTime.UtcNow;
+
     /// <summary>
     /// Fails the test when <paramref name="who"/>'s log holds a line no list lets pass;
     /// <paramref name="provoked"/> are texts of lines the test brings about on purpose.
     /// </summary>
-    public static void Check(string who, string log, IReadOnlyCollection<string>? provoked = null)
+    public static void Check(string who, string log, IReadOnlyCollection<string>? provoked = null, DateTime? since = null)
     {
         var faults = Faults(log, provoked);
         if (Environment.GetEnvironmentVariable("FIVEFOLD_CLEANLOG_COLLECT") is { Length: > 0 } collect)
@@ -106,7 +120,10 @@ public static class CleanLog
             lock (typeof(CleanLog)) File.AppendAllLines(collect, faults.Select(f => who + "\t" + f));
             return;
         }
-        Assert.True(faults.Count == 0, $"{who} logged {faults.Count} line(s) that are on no list of {nameof(CleanLog)}:\n"
+        // The test's own failure on this thread since the process started comes first, so that it is not lost.
+        string before = lastFailure is { } failed && since is { } start && failed.At >= start
+            ? $"the test failed: {failed.Failure.Message}\nand besides, " : "";
+        Assert.True(faults.Count == 0, $"{before}{who} logged {faults.Count} line(s) that are on no list of {nameof(CleanLog)}:\n"
             + string.Join("\n", faults.Take(40)) + "\n--- the log's last lines ---\n" + string.Join("\n", log.Split('\n').TakeLast(200)));
     }
 }

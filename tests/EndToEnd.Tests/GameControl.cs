@@ -29,6 +29,7 @@ public sealed class GameControl : IDisposable
     }
 
     private readonly List<string> provoked = new();
+    private readonly DateTime started = CleanLog.Now;
 
     /// <summary>Texts of log lines the test brings about on purpose (a stopped Server, a refused peer): the clean-log check lets them pass.</summary>
     public void Expect(params string[] texts)
@@ -301,6 +302,6 @@ public sealed class GameControl : IDisposable
         }
         client.Dispose();
         process.Dispose();
-        lock (provoked) CleanLog.Check($"the game on control port {Port}", Errors, provoked.ToArray());
+        lock (provoked) CleanLog.Check($"the game on control port {Port}", Errors, provoked.ToArray(), started);
     }
 }

@@ -23,6 +23,7 @@ public sealed class ServerProcess : IDisposable
     public string DataDirectory { get; }
 
     private readonly List<string> provoked = new();
+    private readonly DateTime started = CleanLog.Now;
 
     /// <summary>Texts of log lines the test brings about on purpose: the clean-log check lets them pass.</summary>
     public void Expect(params string[] texts)
@@ -184,7 +185,7 @@ public sealed class ServerProcess : IDisposable
     {
         if (process is { HasExited: false }) Kill();
         process?.Dispose();
-        lock (provoked) CleanLog.Check("the Server (and its server clients)", Errors + Output, provoked.ToArray());
+        lock (provoked) CleanLog.Check("the Server (and its server clients)", Errors + Output, provoked.ToArray(), started);
     }
 
     /// <summary>Ports free for both TCP and UDP on loopback just now.</summary>
