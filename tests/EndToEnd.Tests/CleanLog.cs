@@ -51,15 +51,7 @@ public static class CleanLog
     /// </summary>
     public static readonly IReadOnlyList<Entry> KnownFaults =
     [
-        new(@".*\[ArmyUnit\] .*: activation from #\d+ '[^']*' refused: not the faction's owner", "owners: a unit's activation is refused to its own faction's player"),
-        new(@"\[warn\] \[Lobby Seat\] .* was dropped\.", "owners: a seat's own player's messages are dropped"),
-        new(@".*\[Network Faction\] a ready message from actor \d+, who holds no seat, was dropped\.", "owners: a seated player's ready message is dropped"),
-        new(@"\[error\] \[Lobby Seat\] seat \d+ has no network view owner\.", "owners: a seat's owner is not known (same seat ownership)"),
-        new(@".*\[Input Manager\] A match command from actor \d+ for faction \d+ that it does not own was dropped: .*", "owners: a player's command for his own faction is dropped (same faction ownership)"),
         // Faults no helper owns yet, reported to the lead.
-        new(@"\[error\] (OnInviteUpdated|DeclineInvitation): NotSignedIn: sign in before using the database", "unowned: after signing in again the menu watches and declines invitations before the database sign-in is done"),
-        new(@"\[error\] OnInviteUpdated: NotSignedIn: the listener ended with the sign-in", "unowned: signing out ends the game's own invitation listener, which reports it as an error"),
-        new(@"\[warn\] \[FirebasePlayerPublicInfoMgr\] watch ended: NotSignedIn", "unowned: signing out ends the game's own presence watches, which report it"),
         new(@"\[warn\] \[Champion(Ground|AntiAir)Turret\] \d+: no targets from the master", "unowned: a client's turret skill in an online battle waits for targets the master never sends"),
         new(@"\[error\] \[NEED CHECK\] GetSkinId \d+ index out of range!", "unowned: a faction's skin table comes empty from its player (made whole at the first miss since)"),
         new(@"\[warn\] \[InGameUtility\] no record of faction \d+ to cache its models for", "unowned: a faction's record has no skin table yet when the battle caches its models"),

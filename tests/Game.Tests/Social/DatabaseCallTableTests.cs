@@ -160,6 +160,7 @@ public sealed class DatabaseCallTableTests : SocialTest
         yield return new("note one's own system notice", "ana", p => p.CreateMessageSystem("ana", new MessageFriend { type = 1, title = "Rise Rank", date = "2026-03-01T12:00:00Z" }));
         yield return new("ask for friendship from the inbox", "cid", p => p.CreateMessageFriend("ben", new MessageFriend { idMessage = "cid", title = "Friend Request" }, null));
         yield return new("read a report count", "ana", p => p.PlayerReported("ben", _ => { }));
+        yield return new("set one's own report count back at the match set-up", "ana", p => p.PlayerAddReported("ana", 0));
         // Inbox.
         yield return new("write to a friend", "ana", p => p.CreateMessageInbox("ben", new MessageInbox { idMessage = "ana", title = Pair, message = "hi", date = "2026-03-01T12:00:00Z" }, null));
         yield return new("list conversations", "ana", p => p.ListMessageInbox((_, _) => { }));
@@ -192,7 +193,6 @@ public sealed class DatabaseCallTableTests : SocialTest
         ["FirebaseBackend.Chat.cs DeleteMainMenuChatChannel RemoveValue"] = "dbcallers: refused while another player's lines are in the channel",
         ["FirebaseBackend.Chat.cs ClearChatHistory RemoveValue"] = "dbcallers: the global history's clear is refused while another player's lines are there",
         ["FirebaseBackend.cs Remove RemoveValue"] = "DeleteDB wipes whole trees, an administrator's write; the game sends it with the player's sign-in and reports the refusal",
-        ["FirebaseBackend.cs PlayerAddReported SetValue"] = "becallers: the report counter is refused for a player",
         ["OnlineDeveloperBackend.cs RemoveNext RemoveValue"] = "becallers: the maintenance tools' removals",
         // Admitted calls without a row yet.
         ["FirebasePlayerPublicInfoMgr.cs Watch ListenValue"] = "no row yet: a scene component",

@@ -616,6 +616,11 @@ public partial class InGameUtility : Behaviour
 
     private void OnFactionEntityHealthUpdated(FactionEntity entity, int amount, FactionEntity? source)
     {
+        if (entity.EntityHealthComp.IsApplyingSync)
+        {
+            // The owner's figure arriving is neither a hit nor damage taken: the master never counts it.
+            return;
+        }
         if (amount <= 0 && source is not null && gameManager?.GetFaction(source.FactionID)?.VxFactionData is { } data)
         {
             data.OnDamageDealed(amount);
