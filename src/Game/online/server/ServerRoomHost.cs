@@ -774,7 +774,9 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     /// </summary>
     private void PlaceClaimedComputers(Room room, ServerRoomProtocol.Claim claim)
     {
-        if (ChangeAiCustom.Parse(claim.Properties.GetValueOrDefault(RoomPropsKeys.changeAi) as string) is not { } asked) return;
+        if (!claim.Properties.ContainsKey(RoomPropsKeys.changeAi)) return;
+        // A list that is no list places nobody, and the room holds the server client's own.
+        var asked = ChangeAiCustom.Parse(claim.Properties[RoomPropsKeys.changeAi] as string) ?? new ChangeAiCustom();
         int perTeam = ServerRoomProtocol.PlayersPerTeam(0, claim.Capacity);
         var placed = new ChangeAiCustom();
         for (int i = 0; i < asked.position.Count && placed.position.Count < claim.Capacity - 2; i++)
