@@ -34,48 +34,31 @@ public sealed partial class DevSession : ILobbyCallbacks
     };
 
     /// <summary>
-    /// "server-room-claim WAVES SECONDS [MODE [SLOTS]]": claims a fresh server room for a custom
-    /// match with that many waves of that length, one against one unless MODE says otherwise (0,
-    /// 1 three against three, 2 five against five), with computer players on the room slots SLOTS
-    /// names (comma-separated); "server-room" gives the room's name.
+    /// "server-room-claim WAVES SECONDS [ai]": claims a fresh server room for a one-against-one
+    /// custom match with that many waves of that length, or with "ai" a one-against-one match
+    /// against a computer opponent; "server-room" gives the room's name.
     /// </summary>
     private string ClaimServerRoom(string rest)
     {
         string[] parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        int mode = 0;
-        var computers = new List<int>();
-        if (parts.Length is < 2 or > 4 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int waves) || waves is < 1 or > 50
+        if (parts.Length is not (2 or 3) || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int waves) || waves is < 1 or > 50
             || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int seconds) || seconds is < 3 or > 120
-            || parts.Length > 2 && (!int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out mode) || mode is < 0 or > 2)
-            || parts.Length > 3 && !ReadSlots(parts[3], computers))
+            || (parts.Length == 3 && parts[2] != "ai"))
         {
-            return "error server-room-claim needs a wave count (1 to 50), a wave length in seconds (3 to 120), and may name a mode (0 to 2) and computer slots (0 to 9, comma-separated)";
+            return "error server-room-claim needs a wave count (1 to 50), a wave length in seconds (3 to 120) and, against a computer, \"ai\"";
         }
+        bool computer = parts.Length == 3;
+        // Against a computer the room seats the server client and the one player.
         var properties = new Dictionary<string, object?>
         {
-            ["typ"] = (int)MatchType.Custom, ["mode"] = mode, ["map"] = 0, ["ghs"] = false, ["isF"] = false, ["wvc"] = waves, ["wvt"] = seconds,
+            ["typ"] = (int)(computer ? MatchType.AI : MatchType.Custom), ["mode"] = 0, ["map"] = 0, ["ghs"] = false, ["isF"] = false,
+            ["wvc"] = waves, ["wvt"] = seconds,
         };
-        if (computers.Count > 0)
-        {
-            properties["chAi"] = EngineJson.ToJson(new ChangeAiCustom
-            {
-                position = computers, difficult = computers.Select(_ => 0).ToList(), type = computers.Select((_, i) => i % 5).ToList(),
-            });
-        }
-        wantedClaim = new ServerRoomProtocol.Claim(mode switch { 0 => 3, 1 => 7, _ => 11 }, ServerRoomProtocol.MatchPlayerTtl, properties, ["typ", "mode", "map", "ghs", "isF"]);
+        if (computer) properties["dif"] = 0;
+        wantedClaim = new ServerRoomProtocol.Claim(computer ? 2 : 3, ServerRoomProtocol.MatchPlayerTtl, properties, ["typ", "mode", "map", "ghs", "isF"]);
         serverRoomToJoin = null;
         room = null;
         return ConnectRelay("server-room");
-    }
-
-    private static bool ReadSlots(string text, List<int> slots)
-    {
-        foreach (string part in text.Split(','))
-        {
-            if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int slot) || slot > 9 || slots.Contains(slot)) return false;
-            slots.Add(slot);
-        }
-        return true;
     }
 
     /// <summary>"server-room-join NAME": joins a claimed server room; "server-room" gives the name once in.</summary>

@@ -213,13 +213,13 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
             .SetValue(parts[1], () => outcomes["db"] = "ok written", error => outcomes["db"] = "error " + ControlChannel.Escape(error.Message)));
     }
 
-    /// <summary>"db-get PLAYFABID KEY": reads PlayerInfo/PLAYFABID/KEY into "db".</summary>
+    /// <summary>"db-get PLAYFABID KEY": reads PlayerInfo/PLAYFABID/KEY into "db" (a branch as its JSON).</summary>
     private string ReadData(string rest)
     {
         string[] parts = rest.Split(' ', 2);
         if (parts.Length < 2 || !IsPlainKey(parts[0]) || !IsPlainKey(parts[1])) return "error db-get needs a player id and a plain key";
         return WithDatabase(db => db.Reference("PlayerInfo").Child(parts[0]).Child(parts[1])
-            .GetValue(snapshot => outcomes["db"] = Value(snapshot.Value?.ToString() ?? ""), error => outcomes["db"] = "error " + ControlChannel.Escape(error.Message)));
+            .GetValue(snapshot => outcomes["db"] = Value((snapshot.HasChildren ? snapshot.GetRawJsonValue() : snapshot.Value?.ToString()) ?? ""), error => outcomes["db"] = "error " + ControlChannel.Escape(error.Message)));
     }
 
     private static bool IsPlainKey(string key) => key.Length is > 0 and <= 64 && key.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');

@@ -29,14 +29,16 @@ public sealed class IsolatedServerBattle : IServerBattle
     private readonly BackendServerClient store;
     private readonly string roomName;
     private readonly Action<string, IReadOnlyList<string>>? saveHistory;
+    private readonly Action<string, JsonObject, MatchType>? score;
     private bool disposed;
 
     private IsolatedServerBattle(RelayClient relay, IContentSource content, string contentCache, BackendServerClient store, Action<string> log,
-        Action<string, IReadOnlyList<string>>? saveHistory)
+        Action<string, IReadOnlyList<string>>? saveHistory, Action<string, JsonObject, MatchType>? score)
     {
         this.log = log;
         this.store = store;
         this.saveHistory = saveHistory;
+        this.score = score;
         roomName = relay.CurrentRoom?.Name ?? "";
         context = new BattleContext("battle " + roomName);
         var game = context.LoadFromAssemblyName(new AssemblyName("Fivefold.Game"));
@@ -52,12 +54,13 @@ public sealed class IsolatedServerBattle : IServerBattle
 
     /// <summary>Opens the battle, or answers none (with a log line) when it cannot open.</summary>
     /// <param name="saveHistory">Stores the decided record in the players' match histories (their ids given); none stores no history.</param>
+    /// <param name="score">Uploads the decided match for scoring: the room's name, the scoring argument and the match type; none scores nothing.</param>
     public static IServerBattle? Start(RelayClient relay, IContentSource content, string contentCache, BackendServerClient store, Action<string> log,
-        Action<string, IReadOnlyList<string>>? saveHistory = null)
+        Action<string, IReadOnlyList<string>>? saveHistory = null, Action<string, JsonObject, MatchType>? score = null)
     {
         try
         {
-            return new IsolatedServerBattle(relay, content, contentCache, store, log, saveHistory);
+            return new IsolatedServerBattle(relay, content, contentCache, store, log, saveHistory, score);
         }
         catch (Exception e) when (e is InvalidOperationException or TargetInvocationException or FileNotFoundException or TypeLoadException)
         {
@@ -95,14 +98,11 @@ public sealed class IsolatedServerBattle : IServerBattle
         saveHistory?.Invoke(record, players);
         if (ScoringArgument(record, profiles) is { } scoring)
         {
-            // The backend scores an online match only when the server sends it: points, currencies, achievements.
-            store.ExecuteFunction(MatchProfileFunction, scoring, _ => log($"[Server Client] {roomName} scored"),
-                error => log($"[Server Client] {roomName} was not scored: {error.CodeName}"));
+            // The backend scores an online match only when the server sends it: points, currencies,
+            // achievements, then ranks and the players' notices.
+            score?.Invoke(roomName, scoring, (MatchType)(JsonNode.Parse(record)?["matchType"]?.GetValue<int>() ?? 0));
         }
     }
-
-    /// <summary>The backend function that scores a match.</summary>
-    public const string MatchProfileFunction = "MatchProfileResult";
 
     /// <summary>
     /// The scoring function's argument, from the match profiles the battle handed over (already in

@@ -39,7 +39,7 @@ public sealed class ServerClientRunner : IDisposable
         var options = new ServerClientOptions
         {
             StartBattle = relay => IsolatedServerBattle.Start(relay, clients.CreateContentSource(), contentCache, store, log,
-                new ServerMatchHistoryWriter(clients, store, log).Save),
+                new ServerMatchHistoryWriter(clients, store, log).Save, new ServerMatchScoring(clients, store, log).Score),
             ReadInventory = (playerId, done, failed) => store.GetUserInventory(playerId, inventory => done(inventory.Inventory), error => failed(error.CodeName)),
             ReadRank = (playerId, done, failed) => store.GetPlayerStatistics(playerId, [RankStatistic],
                 statistics => done(statistics.FirstOrDefault(s => s.StatisticName == RankStatistic)?.Value ?? 0), error => failed(error.CodeName)),

@@ -9,6 +9,7 @@ public sealed class ControlChannelTests
     public void A_test_reads_and_presses_what_the_first_scene_shows_and_strangers_are_refused()
     {
         using var game = GameControl.Start("--offline");
+        game.Expect("control peer refused: no valid hello");
         game.WaitForScene("Start");
         Assert.Equal("FIVEFOLD", game.Read("GameTitle"));
         game.WaitForText("FIVEFOLD");

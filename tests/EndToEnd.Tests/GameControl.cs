@@ -28,6 +28,14 @@ public sealed class GameControl : IDisposable
         writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
     }
 
+    private readonly List<string> provoked = new();
+
+    /// <summary>Texts of log lines the test brings about on purpose (a stopped Server, a refused peer): the clean-log check lets them pass.</summary>
+    public void Expect(params string[] texts)
+    {
+        lock (provoked) provoked.AddRange(texts);
+    }
+
     /// <summary>The control port, for tests of the channel itself.</summary>
     public int Port { get; }
 
@@ -283,6 +291,8 @@ public sealed class GameControl : IDisposable
         {
         }
         if (!process.HasExited) process.Kill(entireProcessTree: true);
+        // Its last lines reach the readers only once it has gone.
+        process.WaitForExit();
         // A run that wants every game's log, passed or failed, names a folder for them.
         if (Environment.GetEnvironmentVariable("FIVEFOLD_TEST_LOGS") is { Length: > 0 } folder)
         {
@@ -291,5 +301,6 @@ public sealed class GameControl : IDisposable
         }
         client.Dispose();
         process.Dispose();
+        lock (provoked) CleanLog.Check($"the game on control port {Port}", Errors, provoked.ToArray());
     }
 }

@@ -37,11 +37,16 @@ public static class GameProcess
 
     public sealed record Result(int ExitCode, string Output, string Errors);
 
-    public static Result Run(IEnumerable<string> arguments, IDictionary<string, string?>? environment = null, int timeoutSeconds = 120) =>
-        RunAssembly(GameAssembly, arguments, environment, timeoutSeconds);
+    public static Result Run(IEnumerable<string> arguments, IDictionary<string, string?>? environment = null, int timeoutSeconds = 120,
+        IReadOnlyCollection<string>? provoked = null) =>
+        RunAssembly(GameAssembly, arguments, environment, timeoutSeconds, provoked);
 
-    /// <summary>Runs a built program of the repository with the given arguments and environment changes.</summary>
-    public static Result RunAssembly(string assembly, IEnumerable<string> arguments, IDictionary<string, string?>? environment = null, int timeoutSeconds = 120)
+    /// <summary>
+    /// Runs a built program of the repository with the given arguments and environment changes; its log must be
+    /// clean (see <see cref="CleanLog"/>) but for lines holding one of the <paramref name="provoked"/> texts.
+    /// </summary>
+    public static Result RunAssembly(string assembly, IEnumerable<string> arguments, IDictionary<string, string?>? environment = null, int timeoutSeconds = 120,
+        IReadOnlyCollection<string>? provoked = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -78,7 +83,10 @@ public static class GameProcess
             process.Kill(entireProcessTree: true);
             throw new TimeoutException($"The game did not exit within {timeoutSeconds * Patience.Factor} s.");
         }
-        return new Result(process.ExitCode, output.Result, errors.Result);
+        var result = new Result(process.ExitCode, output.Result, errors.Result);
+        // A window that never opened is tried again by its caller; its log says nothing of the game.
+        if (!WindowNeverOpened(result)) CleanLog.Check($"{Path.GetFileNameWithoutExtension(assembly)} {string.Join(' ', arguments)}", result.Errors + result.Output, provoked);
+        return result;
     }
 
     /// <summary>

@@ -191,6 +191,7 @@ public sealed class LobbyTests
         ada.WaitForText("Leader", 30);
 
         bruno.Press("ModeCustom");
+        bruno.Expect("Join Room Failed: ");
         TryJoin(bruno, "wrong");
         bruno.WaitForText("Wrong password");
         Assert.Equal("ok " + MainMenu, bruno.Send("scene"));

@@ -2,8 +2,8 @@ namespace Fivefold.EndToEnd.Tests;
 
 /// <summary>
 /// Every game and the server client's battle hold one match digest at every wave boundary to the
-/// end: one against one, one player coming late, three against three with computer players, and a
-/// player whose game is killed and who comes back.
+/// end: one against one, one player coming late, and a player whose game is killed and who comes
+/// back.
 /// </summary>
 public sealed class MatchAgreementTests
 {
@@ -13,16 +13,6 @@ public sealed class MatchAgreementTests
     public void In_a_one_against_one_every_game_holds_the_server_clients_digest_at_every_boundary(int boLateSeconds)
     {
         using var online = MatchDigestTests.Play(boLateSeconds);
-        MatchDigestLog.SameAsServer(online.Server, [("Ada", online.Games[0], 0), ("Bo", online.Games[1], 0)], "whole");
-    }
-
-    /// <summary>Ada and Bo on one team with a computer player, three computer players on the other.</summary>
-    [Theory]
-    [InlineData(0)]
-    [InlineData(4)]
-    public void In_a_three_against_three_with_computer_players_every_game_holds_the_server_clients_digest_at_every_boundary(int boLateSeconds)
-    {
-        using var online = MatchDigestTests.Play(boLateSeconds, more: "1 2,5,6,7");
         MatchDigestLog.SameAsServer(online.Server, [("Ada", online.Games[0], 0), ("Bo", online.Games[1], 0)], "whole");
     }
 

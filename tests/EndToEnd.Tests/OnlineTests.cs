@@ -35,6 +35,7 @@ public sealed class OnlineTests
         Assert.Equal("written", ada.Request("db-set motto steady", "db"));
         for (int i = 0; i < 20; i++) ada.Ok($"relay-send 3 move {i}");
 
+        foreach (var game in online.Games) game.Expect(CleanLog.ServerAway);
         server.Kill();
         var killedAt = DateTime.UtcNow;
         foreach (var game in new[] { ada, bo })

@@ -30,6 +30,8 @@ public sealed class RemoteServerTests
         near.WaitFor("relay-received", reply => reply.Contains("7:sealed hello", StringComparison.Ordinal));
 
         using var stranger = GameControl.Start("--connect", server.Address, "--pin", new string('0', 64));
+        // A game holding the wrong pin reaches nothing, and says so.
+        stranger.Expect([.. CleanLog.ServerAway, "The SSL connection could not be established"]);
         stranger.WaitForError("Fivefold: services unreachable");
         Assert.NotEqual("ok up", stranger.Send("services"));
     }

@@ -22,6 +22,14 @@ public sealed class ServerProcess : IDisposable
 
     public string DataDirectory { get; }
 
+    private readonly List<string> provoked = new();
+
+    /// <summary>Texts of log lines the test brings about on purpose: the clean-log check lets them pass.</summary>
+    public void Expect(params string[] texts)
+    {
+        lock (provoked) provoked.AddRange(texts);
+    }
+
     /// <summary>Where games point --connect.</summary>
     public string Address => $"127.0.0.1:{Port}";
 
@@ -175,7 +183,9 @@ public sealed class ServerProcess : IDisposable
     public void Dispose()
     {
         if (process is { HasExited: false }) Kill();
+        process?.WaitForExit();
         process?.Dispose();
+        lock (provoked) CleanLog.Check("the Server (and its server clients)", Errors + Output, provoked.ToArray());
     }
 
     /// <summary>Ports free for both TCP and UDP on loopback just now.</summary>

@@ -8,18 +8,25 @@ public sealed class ServerRoomBattleTests
     /// <summary>Ada claims a free room of the server client for a short battle and Bo joins it; answers the room.</summary>
     internal static string ClaimAndJoin(OnlineFixture online, GameControl ada, GameControl bo, int waves = 2, int seconds = 5, string more = "")
     {
+        string room = Claim(online, ada, $"server-room-claim {waves} {seconds} {more}".TrimEnd());
+        Assert.Equal(room, bo.Request("server-room-join " + room, "server-room"));
+        return room;
+    }
+
+    /// <summary>The game claims a free room of the server client with the given claim command; answers the room.</summary>
+    private static string Claim(OnlineFixture online, GameControl ada, string command)
+    {
         // The Server keeps free rooms of its server client ready; it opens them a moment after it starts.
         string room = "";
         var deadline = Patience.Deadline(30);
         while (room.Length == 0)
         {
-            ada.Ok($"server-room-claim {waves} {seconds} {more}".TrimEnd());
+            ada.Ok(command);
             string reply = ada.WaitFor("status server-room", r => r != "pending", 20);
             if (reply.StartsWith("ok ", StringComparison.Ordinal)) room = reply[3..];
             else if (DateTime.UtcNow > deadline) Assert.Fail("no free server room was claimed: " + reply + "\n" + online.Server.Errors);
             else Thread.Sleep(500);
         }
-        Assert.Equal(room, bo.Request("server-room-join " + room, "server-room"));
         return room;
     }
 
@@ -61,6 +68,42 @@ public sealed class ServerRoomBattleTests
         var scoredBy = Patience.Deadline(20);
         while (!online.Server.Errors.Contains(" scored", StringComparison.Ordinal) && DateTime.UtcNow < scoredBy) Thread.Sleep(100);
         Assert.Contains(room + " scored", online.Server.Errors);
+    }
+
+    [Fact]
+    public void A_game_against_a_computer_in_a_server_room_is_scored_its_rank_rises_and_the_notice_reaches_its_inbox()
+    {
+        using var online = OnlineFixture.Start(games: 1);
+        var ada = online.Games[0];
+        string adaId = ada.Request("signin device-ada Ada", "signin");
+        using var services = new ServerKeyClient(online.Server);
+        // Level 11 holds rank 1 by level: the match's rank steps raise Ada from rank 0.
+        services.Wait<bool>((done, failed) => services.Store.UpdatePlayerStatistics(adaId,
+            [new Fivefold.Services.Client.Backend.StatisticValue("Level", 11)], () => done(true), failed));
+        string room = Claim(online, ada, "server-room-claim 2 5 ai");
+
+        ada.Ok("battle-start");
+        Assert.Equal("ok running", ada.WaitFor("status battle", r => r != "pending", 60));
+        ada.WaitFor("battle-buy", r => r == "ok bought", 10);
+        ada.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 180);
+
+        // The server client runs the whole upload: scoring with the computer seat passed over, the rank steps, the notices.
+        var scoredBy = Patience.Deadline(30);
+        while (!online.Server.Errors.Contains(room + " scored", StringComparison.Ordinal) && DateTime.UtcNow < scoredBy) Thread.Sleep(100);
+        Assert.True(online.Server.Errors.Contains(room + " scored", StringComparison.Ordinal), online.Server.Errors);
+        var statistics = services.Wait<List<Fivefold.Services.Client.Backend.StatisticValue>>((done, failed) =>
+            services.Store.GetPlayerStatistics(adaId, ["Rank", "Battle"], done, failed));
+        Assert.Equal([("Battle", 1), ("Rank", 1)], statistics.Select(s => (s.StatisticName, s.Value)).OrderBy(s => s.Item1));
+        string inbox = "";
+        var noticedBy = Patience.Deadline(20);
+        while (!inbox.Contains("Rise Rank", StringComparison.Ordinal) && DateTime.UtcNow < noticedBy)
+        {
+            inbox = ada.Request("db-get " + adaId + " Message", "db");
+            Thread.Sleep(200);
+        }
+        Assert.Contains("Rise Rank", inbox);
+        Assert.Contains("Now you are Bronze 2 keep up the great Play!", inbox);
+        Assert.DoesNotContain("notices of", online.Server.Errors);
     }
 
     [Fact]
@@ -149,6 +192,8 @@ public sealed class ServerRoomBattleTests
         }
 
         int serverClient = Assert.Single(online.Server.ServerClientProcessIds);
+        ada.Expect("[Online Battle] the server client left the room");
+        bo.Expect("[Online Battle] the server client left the room");
         System.Diagnostics.Process.GetProcessById(serverClient).Kill();
         foreach (var game in new[] { ada, bo })
         {

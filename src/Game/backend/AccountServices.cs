@@ -66,54 +66,107 @@ public sealed class AccountServices
             Credentials = credentials,
             ClanServiceBase = clients.Endpoints.BackendUri,
             ClanHttp = clients.BackendHttp,
+            clients = clients,
         };
         EngineLoop.Current?.AddSystem(new RelayServicing(services.Relay));
         // No real social network runs here: the device's own stands in for it.
         FacebookService.Client ??= new DeviceSocialNetwork(services);
-        ConnectDatabase(services, clients, again: false);
-        // A restarted Server closed the database connection; nothing else opens it again.
+        services.ConnectDatabase(again: false);
+        // A restarted Server closed the database connection (or it never opened): it opens once the Server answers.
         GameServices.Connected += answered =>
         {
-            if (ReferenceEquals(answered, clients) && services.Database is { IsConnected: false })
+            if (ReferenceEquals(answered, clients))
             {
-                ConnectDatabase(services, clients, again: true);
+                services.ReopenDatabase();
             }
         };
         return services;
     }
 
+    private ServiceClients? clients;
+    private bool databaseOpening;
+    private DateTime databaseOpened = DateTime.MinValue;
+
+    /// <summary>The soonest a closed connection is opened again after the last opening: a host that keeps closing it is not hammered.</summary>
+    public static readonly TimeSpan DatabaseReopenInterval = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// Opens the realtime database again when its connection has ended, unless an opening is on
+    /// its way already. The connection chain's database step asks for it: a connection the host
+    /// closed while the player was not signed in (its sign-in deadline) is opened at the sign-in.
+    /// </summary>
+    public void ReopenDatabase()
+    {
+        if (clients is not null && !databaseOpening && Database is not { IsConnected: true })
+        {
+            ConnectDatabase(again: true);
+        }
+    }
+
     /// <summary>
     /// Opens the realtime database in the background; it joins when it is up. Opened again after
-    /// the services were lost, it takes the place of the closed one and signs in with the
-    /// backend session, so the player's parties, presence and messages work without a restart.
+    /// it was lost, it takes the place of the closed one (with its receivers, watches and presence
+    /// stamp, which come back once it has signed in) and signs in with the backend session, so
+    /// the player's parties, presence, chat and messages work without a restart.
     /// </summary>
-    private static void ConnectDatabase(AccountServices services, ServiceClients clients, bool again)
+    private void ConnectDatabase(bool again)
     {
-        _ = clients.ConnectDatabaseAsync().ContinueWith(task =>
+        var factory = clients!;
+        databaseOpening = true;
+        var wait = databaseOpened + DatabaseReopenInterval - DateTime.UtcNow;
+        var opening = again && wait > TimeSpan.Zero
+            ? Task.Delay(wait).ContinueWith(_ => factory.ConnectDatabaseAsync(), TaskScheduler.Default).Unwrap()
+            : factory.ConnectDatabaseAsync();
+        _ = opening.ContinueWith(task =>
         {
             if (!task.IsCompletedSuccessfully)
             {
-                clients.Dispatcher.Post(() => Log.Warning("The realtime database cannot be reached: " + task.Exception?.GetBaseException().Message));
+                factory.Dispatcher.Post(() =>
+                {
+                    databaseOpening = false;
+                    Log.Warning("The realtime database cannot be reached: " + task.Exception?.GetBaseException().Message);
+                });
                 return;
             }
-            clients.Dispatcher.Post(() =>
+            factory.Dispatcher.Post(() =>
             {
-                var closed = services.Database;
-                services.Database = task.Result;
+                databaseOpening = false;
+                databaseOpened = DateTime.UtcNow;
+                var connection = task.Result;
+                var closed = Database;
+                Database = connection;
+                connection.Closed += () => OnDatabaseClosed(connection);
                 if (!again)
                 {
-                    FirebaseBackend.Ins ??= new FirebaseBackend(task.Result);
+                    FirebaseBackend.Ins ??= new FirebaseBackend(connection);
                     return;
                 }
                 closed?.Dispose();
-                var database = new FirebaseBackend(task.Result);
-                FirebaseBackend.Ins = database;
-                if (services.Backend.IsLoggedIn)
+                var database = new FirebaseBackend(connection);
+                database.TakeOver(FirebaseBackend.Ins);
+                if (Backend.IsLoggedIn)
                 {
-                    database.SignInUser(services.Backend);
+                    database.SignInUser(Backend);
                 }
             });
         }, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// The host ended the connection while the Server may well be up (its sign-in deadline, a
+    /// limit): a signed-in player gets a new one at once; before the sign-in the chain's database
+    /// step opens it. A replaced connection's end is no news.
+    /// </summary>
+    private void OnDatabaseClosed(DatabaseClient connection)
+    {
+        if (!ReferenceEquals(Database, connection) || databaseOpening)
+        {
+            return;
+        }
+        if (Backend.IsLoggedIn)
+        {
+            ConnectDatabase(again: true);
+        }
     }
 
     /// <summary>Pings and view updates of the relay client, once a frame.</summary>

@@ -27,7 +27,11 @@ public sealed partial class PlayFabBackend
             result => Saved(result, onFinish), error => Log.Error(error.GenerateErrorReport()));
     }
 
-    /// <summary>Stores another player's list: the server's own write, made with the maintenance client alone.</summary>
+    /// <summary>
+    /// Stores another player's list: a server write. After a match the scoring function stores
+    /// every player's list itself, so the one caller left is the developer's rule test, with the
+    /// developer tools' client of a development build.
+    /// </summary>
     public void SaveAchievement(List<string> achievementID, string playfabId, Action? onFinish)
     {
         if (playfabId == client?.PlayFabId)
@@ -35,9 +39,9 @@ public sealed partial class PlayFabBackend
             SaveAchievement(achievementID, onFinish);
             return;
         }
-        if (MaintenanceClient is not { } server)
+        if (DeveloperToolClient() is not { } server)
         {
-            Log.Warning("Another player's achievements are written by the server's client only.");
+            Log.Warning("Another player's achievements are written by the server alone.");
             return;
         }
         var argument = new JsonObject

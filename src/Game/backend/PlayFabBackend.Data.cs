@@ -158,25 +158,18 @@ public sealed partial class PlayFabBackend : IPlayerBackend
     }
 
     /// <summary>
-    /// Adds to the signed-in player's balance. Amounts are the server's to give: with a player's
-    /// own session nothing is sent (the game's rewards go through the host's claims), and only
-    /// the server's own client (the developer tools') can pay one.
+    /// Adds to the signed-in player's balance. Amounts are the host's to give: every flow of the
+    /// game that pays (the chests, the inbox, the offers, a level's skill points) is a host
+    /// function that decides the amount itself, so a player's session sends nothing here; only
+    /// the developer tools' client of a development build pays one.
     /// </summary>
     public void CashBack(int currency, string type, Action onFinish) => ServerBalance(currency, type, onFinish, add: true);
 
-    /// <summary>Takes from the signed-in player's balance; the server's own client only, as <see cref="CashBack"/>.</summary>
+    /// <summary>Takes from the signed-in player's balance; the developer tools' client only, as <see cref="CashBack"/>.</summary>
     public void CutMoney(int currency, string type, Action onFinish) => ServerBalance(currency, type, onFinish, add: false);
 
-    /// <summary>Skill points are granted only by host functions or the server's own client; the client never names an amount.</summary>
-    public void BackSkillPoint(int point, Action onFinish)
-    {
-        if (MaintenanceClient is null)
-        {
-            Log.Error("[PlayFabBackend] skill points are not granted from the client");
-            return;
-        }
-        ServerBalance(point, "PO", onFinish, add: true);
-    }
+    /// <summary>Skill points are granted only by host functions or the developer tools' client; the client never names an amount.</summary>
+    public void BackSkillPoint(int point, Action onFinish) => ServerBalance(point, "PO", onFinish, add: true);
 
     private void ServerBalance(int amount, string code, Action onFinish, bool add)
     {
@@ -185,7 +178,7 @@ public sealed partial class PlayFabBackend : IPlayerBackend
             onFinish();
             return;
         }
-        if (MaintenanceClient is not { } server || client?.PlayFabId is not { } id)
+        if (client?.PlayFabId is not { } id || DeveloperToolClient() is not { } server)
         {
             Log.Error("[PlayFabBackend] balances change only through the host's own functions");
             return;
@@ -201,32 +194,42 @@ public sealed partial class PlayFabBackend : IPlayerBackend
         }
     }
 
-    /// <summary>The host decides whether a player may write a statistic (by default none may).</summary>
+    /// <summary>
+    /// Writes one statistic of the signed-in player; "Exp" first goes through the level check.
+    /// The host admits the write only where it agrees with what it holds (its grants and rank
+    /// steps move the statistics), so a client cannot set its own rank, level or experience.
+    /// The record is not changed here.
+    /// </summary>
     public void SetLeaderBoard(string name, int value, Action? onFinish)
     {
         if (name == "Exp")
         {
             value = CheckLevel(value);
         }
-        if (Require() is { } backend)
+        WriteOwnStatistics(new Dictionary<string, int> { [name] = value }, () =>
         {
-            backend.UpdatePlayerStatistics([new StatisticValue(name, value)], () =>
-            {
-                Log.Info("Set Statistic success!");
-                onFinish?.Invoke();
-            }, error => Log.Warning("Set Statistic fail! " + error.ErrorMessage));
-        }
+            Log.Info("Set Statistic success!");
+            onFinish?.Invoke();
+        }, error => Log.Warning("Set Statistic fail! " + error.ErrorMessage));
     }
 
-    /// <summary>The signed-in player's own write of several statistics, where the host allows it.</summary>
-    public void SetPlayerStatistic(IReadOnlyDictionary<string, int> statistics)
-    {
-        if (Require() is { } backend)
-        {
-            backend.UpdatePlayerStatistics(statistics.Select(s => new StatisticValue(s.Key, s.Value)),
-                () => Log.Info("Statistics written: " + statistics.Count), OnPlayFabError);
-        }
-    }
+    /// <summary>The signed-in player's own write of several statistics, checked by the host as <see cref="SetLeaderBoard"/>.</summary>
+    public void SetPlayerStatistic(IReadOnlyDictionary<string, int> statistics) =>
+        WriteOwnStatistics(statistics, () => Log.Info("Statistics written: " + statistics.Count), OnPlayFabError);
 
     public void SetPlayerStatistic() => SetPlayerStatistic(new Dictionary<string, int> { ["Rank"] = 100 });
+
+    private void WriteOwnStatistics(IReadOnlyDictionary<string, int> statistics, Action onFinish, Action<BackendError> onError)
+    {
+        if (Require() is not { } backend)
+        {
+            return;
+        }
+        var written = new JsonObject();
+        foreach (var (name, value) in statistics)
+        {
+            written[name] = value;
+        }
+        backend.ExecuteFunction("SetPlayerStatistics", new JsonObject { ["statistics"] = written }, _ => onFinish(), onError);
+    }
 }

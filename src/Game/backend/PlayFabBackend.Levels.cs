@@ -18,29 +18,19 @@ public sealed partial class PlayFabBackend
     public const int SkillPointsPerTenthLevel = 2;
 
     /// <summary>
-    /// Applies the level-up rule to a new experience total of the signed-in player and keeps
-    /// the record's level and experience current, so a second call from the same record
-    /// never pays the same levels again. Returns the experience left inside the level.
+    /// Applies the level-up rule to a new experience total of the signed-in player and returns
+    /// the experience left inside the level; a level reached is written as "Level". The record's
+    /// level and experience stay as they are: its copies come from the statistics reads, so the
+    /// record never shows what the host has not taken. The skill points of a tenth level are the
+    /// host's to grant, with the level-up it applies itself to its own experience.
     /// </summary>
     public int CheckLevel(int exp)
     {
-        var profile = DataManager.Ins?.profile;
-        int level = Math.Max(1, profile?.level ?? 1);
-        var (newLevel, left, reward) = LevelUp(level, exp);
-        if (profile is not null)
-        {
-            profile.level = newLevel;
-            profile.exp = left;
-        }
-        // Both writes are the host's to allow: a player's own session is refused them (the host
-        // applies the same rule whenever it grants experience), the developer tools' client is not.
+        int level = Math.Max(1, DataManager.Ins?.profile.level ?? 1);
+        var (newLevel, left, _) = LevelUp(level, exp);
         if (newLevel != level)
         {
             SetLeaderBoard("Level", newLevel, () => { });
-        }
-        if (reward > 0)
-        {
-            CashBack(reward, nameof(CurrencyType.PO), () => { });
         }
         return left;
     }

@@ -5,15 +5,12 @@ namespace Fivefold;
 
 /// <summary>
 /// Developer maintenance over many accounts. These act on other players, so they run only
-/// with the server's own client that a developer configures; a player's game has none.
+/// with the developer tools' client (the admin key of a development build); a player's game has none.
 /// </summary>
 public sealed partial class PlayFabBackend
 {
     /// <summary>The marker "Point" value of a generated account.</summary>
     public const int GeneratedAccountPoint = 1068000;
-
-    /// <summary>The server's client for the maintenance tools (with the admin key to delete accounts).</summary>
-    public static BackendServerClient? MaintenanceClient { get; set; }
 
     /// <summary>"Point" for the generated account at position k of the selection.</summary>
     public static readonly int[] NEW_POINT =
@@ -36,16 +33,39 @@ public sealed partial class PlayFabBackend
         10, 9,
     ];
 
-    /// <summary>Wipes the database's player and clan trees (the database refuses anyone but an administrator).</summary>
-    public void DeleteAllPlayer() => FirebaseBackend.Ins?.DeleteDB();
+    /// <summary>
+    /// The client the account tools run with: the admin key of the developer setting, and only
+    /// in a development build. A player's session has no rights over other accounts, and the
+    /// server's key may not delete them.
+    /// </summary>
+    public static Func<BackendServerClient?> DeveloperToolClient { get; set; } = () =>
+        CheatManager.DevBuild && CheatManager.ReadCredential() is { Length: > 0 } key && GameServices.Clients is { } clients
+            ? clients.CreateBackendAdmin(key)
+            : null;
+
+    private const string NeedsDeveloper = "The maintenance tools need a development build and the developer credential.";
+
+    /// <summary>
+    /// Wipes the database's player and clan trees with the database's administrator token, which
+    /// only the developer credential obtains; a player's own connection is refused the whole trees.
+    /// </summary>
+    public void DeleteAllPlayer()
+    {
+        if (!CheatManager.DevBuild || CheatManager.ReadCredential() is not { Length: > 0 } key || OnlineDeveloperBackend.ForRunningGame() is not { } developer)
+        {
+            Log.Warning(NeedsDeveloper);
+            return;
+        }
+        developer.DeleteAllPlayer(key, ok => Log.Info(ok ? "Player and clan data deleted." : "The backend refused the developer credential."));
+    }
 
     /// <summary>Deletes, one at a time, the listed accounts whose rank is 24.</summary>
     public IEnumerator Cor_DeleteAllPlayer(List<DataManager.FriendData> result)
     {
         Log.Info(result.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        if (MaintenanceClient is not { } server)
+        if (DeveloperToolClient() is not { } server)
         {
-            Log.Warning("The maintenance tools need the server's client.");
+            Log.Warning(NeedsDeveloper);
             yield break;
         }
         foreach (var entry in result.Where(e => e.rank == 24))
@@ -69,9 +89,9 @@ public sealed partial class PlayFabBackend
         {
             yield break;
         }
-        if (MaintenanceClient is not { } server)
+        if (DeveloperToolClient() is not { } server)
         {
-            Log.Warning("The maintenance tools need the server's client.");
+            Log.Warning(NeedsDeveloper);
             yield break;
         }
         foreach (var entry in selected)
@@ -87,9 +107,9 @@ public sealed partial class PlayFabBackend
     /// <summary>Gives the first hundred generated accounts their points and battles from the tables, one account at a time.</summary>
     public IEnumerator Cor_UpdatePointBattle(List<DataManager.FriendData> result)
     {
-        if (MaintenanceClient is not { } server)
+        if (DeveloperToolClient() is not { } server)
         {
-            Log.Warning("The maintenance tools need the server's client.");
+            Log.Warning(NeedsDeveloper);
             yield break;
         }
         var selected = result.Where(e => e.point == GeneratedAccountPoint).Take(NEW_POINT.Length).ToList();

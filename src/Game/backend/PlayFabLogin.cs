@@ -232,19 +232,30 @@ public sealed partial class PlayFabLogin : Behaviour, ILoginProgress, IConnectio
     /// </summary>
     public static string NewGuestName() => Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
 
-    /// <summary>Stores the profile's display name once it arrives; a returning guest is shown under it too.</summary>
+    /// <summary>
+    /// Stores the profile's display name once it arrives; a returning guest is shown under it too.
+    /// A returning guest without one (the update of his first sign-in failed) is named now.
+    /// </summary>
     private void ReadDisplayName(bool keepAsUsername)
     {
-        Services!.Backend.GetPlayerProfile(null, new ProfileShowFlags(ShowDisplayName: true, ShowAvatarUrl: false, ShowStatistics: false, ShowLastLogin: false),
+        var backend = Services!.Backend;
+        backend.GetPlayerProfile(null, new ProfileShowFlags(ShowDisplayName: true, ShowAvatarUrl: false, ShowStatistics: false, ShowLastLogin: false),
             profile =>
             {
                 string name = profile.DisplayName ?? "";
                 PlayerPrefs.SetString("DisplayName", name);
-                if (keepAsUsername && name.Length > 0)
+                if (!keepAsUsername)
                 {
-                    _displayName = name;
-                    PlayerPrefs.SetString("Username", name);
+                    return;
                 }
+                if (name.Length == 0)
+                {
+                    name = NewGuestName();
+                    backend.UpdateDisplayName(name, given => PlayerPrefs.SetString("DisplayName", given),
+                        error => Log.Warning("The guest's display name was not set: " + error.ErrorMessage));
+                }
+                _displayName = name;
+                PlayerPrefs.SetString("Username", name);
             },
             error => Log.Warning("Profile read failed: " + error.GenerateErrorReport()));
     }
@@ -425,17 +436,30 @@ public sealed partial class PlayFabLogin : Behaviour, ILoginProgress, IConnectio
         OnAllStepsDone();
     }
 
-    /// <summary>The link to the relay is up (before its master server answers): the chain's last step may run already.</summary>
-    public void OnConnected() => OnAllStepsDone();
-
-    public void OnDisconnected(DisconnectCause cause)
+    /// <summary>
+    /// The link to the relay is up, but its master server has not yet checked the token: the
+    /// chain goes on only once the sign-in is accepted (step 3), or a refused token would open
+    /// the main menu as if all had gone well.
+    /// </summary>
+    public void OnConnected()
     {
     }
 
+    /// <summary>The relay dropped the client while the chain waited for it (a refused token, a lost link): the sign-in failed.</summary>
+    public void OnDisconnected(DisconnectCause cause)
+    {
+        if (!countDownTimeOut || readyToNextSceneStarted || cause == DisconnectCause.DisconnectByClientLogic)
+        {
+            return;
+        }
+        Log.Warning("The relay refused the sign-in: " + cause);
+        Toast(Localization.Translate("Auth failed: no_internet"));
+        OnLoginFailedGeneral();
+    }
+
     /// <summary>
-    /// The chain's last step; it runs on the relay's low-level connection and again after step
-    /// 4, and the scene change starts once: the loader takes the main menu as its current scene
-    /// the moment its load begins.
+    /// The chain's last step; it may be reached more than once, and the scene change starts once:
+    /// the loader takes the main menu as its current scene the moment its load begins.
     /// </summary>
     public void OnAllStepsDone()
     {

@@ -31,7 +31,7 @@ public sealed partial class FirebaseBackend
 
     public void SubscribeGameplayChatChannel(string channel)
     {
-        if (Channel(GAMEPLAY_CHAT_DB, channel) is not { } node)
+        if (Channel(GAMEPLAY_CHAT_DB, channel) is not { } node || DeferWatch(MatchSlot + channel, channel))
         {
             return;
         }
@@ -41,7 +41,7 @@ public sealed partial class FirebaseBackend
             {
                 OnGameplayChatMsgReceived?.Invoke(data);
             }
-        }, error => LogError("SubscribeGameplayChatChannel", error));
+        }, error => WatchEnded("SubscribeGameplayChatChannel", error));
         if (!gameplayChats.TryGetValue(channel, out var list))
         {
             gameplayChats[channel] = list = new List<DatabaseListener>();
@@ -51,6 +51,7 @@ public sealed partial class FirebaseBackend
 
     public void UnsubscribeGameplayChatChannel(string channel)
     {
+        ForgetWatch(MatchSlot + channel);
         if (gameplayChats.Remove(channel, out var list))
         {
             list.ForEach(listener => listener.Remove());
@@ -82,15 +83,17 @@ public sealed partial class FirebaseBackend
     /// <summary>One room at a time: a second channel is ignored until the first is dropped.</summary>
     public void SubscribeRoomChatChannel(string channel)
     {
-        if (string.IsNullOrEmpty(channel) || theCurPartyChat is not null || Channel(PARTY_CHAT_DB, channel) is not { } node)
+        if (string.IsNullOrEmpty(channel) || theCurPartyChat is not null || wishes.ContainsKey(RoomSlot)
+            || Channel(PARTY_CHAT_DB, channel) is not { } node || DeferWatch(RoomSlot, channel))
         {
             return;
         }
-        theCurPartyChat = node.ListenChildAdded(OnRoomChatMsgReceived, error => LogError("SubscribeRoomChatChannel", error));
+        theCurPartyChat = node.ListenChildAdded(OnRoomChatMsgReceived, error => WatchEnded("SubscribeRoomChatChannel", error));
     }
 
     public void UnsubscribeRoomChatChannel(string channel)
     {
+        ForgetWatch(RoomSlot);
         theCurPartyChat?.Remove();
         theCurPartyChat = null;
     }
@@ -122,7 +125,7 @@ public sealed partial class FirebaseBackend
     public void SubscribeGuildChatChannel(string channel)
     {
         UnsubscribeGuildChatChannel(channel);
-        if (string.IsNullOrEmpty(channel) || Channel(GUILD_CHAT_DB, channel) is not { } node)
+        if (string.IsNullOrEmpty(channel) || Channel(GUILD_CHAT_DB, channel) is not { } node || DeferWatch(GuildSlot, channel))
         {
             return;
         }
@@ -132,11 +135,12 @@ public sealed partial class FirebaseBackend
             {
                 OnGuildChatMsgReceived?.Invoke(data);
             }
-        }, error => LogError("SubscribeGuildChatChannel", error));
+        }, error => WatchEnded("SubscribeGuildChatChannel", error));
     }
 
     public void UnsubscribeGuildChatChannel(string channel)
     {
+        ForgetWatch(GuildSlot);
         theCurGuildChat?.Remove();
         theCurGuildChat = null;
     }
@@ -150,15 +154,16 @@ public sealed partial class FirebaseBackend
 
     public void SubscribeMainMenuChatChannel()
     {
-        if (theCurMenuChat is not null || Node(GLOBAL_CHAT_DB) is not { } node)
+        if (theCurMenuChat is not null || Node(GLOBAL_CHAT_DB) is not { } node || DeferWatch(MenuSlot, ""))
         {
             return;
         }
-        theCurMenuChat = node.ListenChildAdded(OnMainMenuChatMsgReceived, error => LogError("SubscribeMainMenuChatChannel", error));
+        theCurMenuChat = node.ListenChildAdded(OnMainMenuChatMsgReceived, error => WatchEnded("SubscribeMainMenuChatChannel", error));
     }
 
     public void UnsubscribeMainMenuChatChannel()
     {
+        ForgetWatch(MenuSlot);
         theCurMenuChat?.Remove();
         theCurMenuChat = null;
     }

@@ -55,7 +55,7 @@ public sealed partial class FirebaseBackend
     public string lastMessage = "";
 
     /// <summary>True once the database has confirmed this connection's sign-in.</summary>
-    public bool IsSignedIn => client?.Auth.CurrentUser is not null;
+    public bool IsSignedIn => client is { IsConnected: true } && client.Auth.CurrentUser is not null;
 
     /// <summary>The database's server-time placeholder: written anywhere, the host stores its own clock there.</summary>
     public static object TimeStamp => ServerValue.Timestamp;
@@ -163,6 +163,20 @@ public sealed partial class FirebaseBackend
 
     private static void LogError(string operation, DatabaseError error) =>
         Log.Error(operation + ": " + Fivefold.Services.Client.Transport.LogText.Escape(error.ToString()));
+
+    /// <summary>
+    /// A watch the host ended. One that ended with its connection is made again on the
+    /// connection that takes its place, so that is no fault; any other end is.
+    /// </summary>
+    private static void WatchEnded(string operation, DatabaseError error)
+    {
+        if (error.Code == DatabaseErrorCode.Disconnected)
+        {
+            Log.Info(operation + ": the watch ended with the connection");
+            return;
+        }
+        LogError(operation, error);
+    }
 
     /// <summary>The listeners the main menu holds; a battle drops them, the menu adds them again.</summary>
     private void DropMenuListeners()

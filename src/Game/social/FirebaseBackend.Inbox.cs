@@ -102,11 +102,16 @@ public sealed partial class FirebaseBackend
             return;
         }
         UnsubscribeMessageChatChannel(channel);
-        theCurMessageChat = node.ListenChildAdded(OnMessageChatMsgReceived, error => LogError("SubscribeMessageChatChannel", error));
+        if (DeferWatch(ConversationSlot, channel))
+        {
+            return;
+        }
+        theCurMessageChat = node.ListenChildAdded(OnMessageChatMsgReceived, error => WatchEnded("SubscribeMessageChatChannel", error));
     }
 
     public void UnsubscribeMessageChatChannel(string channel)
     {
+        ForgetWatch(ConversationSlot);
         theCurMessageChat?.Remove();
         theCurMessageChat = null;
     }
@@ -130,7 +135,8 @@ public sealed partial class FirebaseBackend
     {
         theCurMessageInbox?.Remove();
         theCurMessageInbox = null;
-        if (OwnMessages("Inbox") is { } index)
+        ForgetWatch(InboxSlot);
+        if (OwnMessages("Inbox") is { } index && !DeferWatch(InboxSlot, ""))
         {
             theCurMessageInbox = index.ListenChildRemoved(_ =>
             {
@@ -138,7 +144,7 @@ public sealed partial class FirebaseBackend
                 {
                     OnMessageInboxDeleted?.Invoke();
                 }
-            }, error => LogError("SubInboxList", error));
+            }, error => WatchEnded("SubInboxList", error));
         }
     }
 

@@ -308,16 +308,18 @@ public sealed partial class FirebaseBackend
     /// <summary>Watches one party record; while one is watched, another id changes nothing.</summary>
     public void SubPartyDataUpdate(string partyId)
     {
-        if (!IsUsableKey(partyId) || thePartyData is not null || Node(PARTY_DB, partyId) is not { } node)
+        if (!IsUsableKey(partyId) || thePartyData is not null || wishes.ContainsKey(PartySlot)
+            || Node(PARTY_DB, partyId) is not { } node || DeferWatch(PartySlot, partyId))
         {
             return;
         }
         thePartyData = node;
-        partyListener = node.ListenValue(PartyDataChanged, error => LogError("OnPartyDataUpdated", error));
+        partyListener = node.ListenValue(PartyDataChanged, error => WatchEnded("OnPartyDataUpdated", error));
     }
 
     public void UnSubpartyDataUpdate()
     {
+        ForgetWatch(PartySlot);
         partyListener?.Remove();
         partyListener = null;
         thePartyData = null;
@@ -343,9 +345,10 @@ public sealed partial class FirebaseBackend
     {
         inviteListener?.Remove();
         inviteListener = null;
-        if (register && GetPlayerPublicInfoDB(OwnId) is { } own)
+        ForgetWatch(InviteSlot);
+        if (register && GetPlayerPublicInfoDB(OwnId) is { } own && !DeferWatch(InviteSlot, ""))
         {
-            inviteListener = own.Child("infoInvite").ListenValue(InviteChanged, error => LogError("OnInviteUpdated", error));
+            inviteListener = own.Child("infoInvite").ListenValue(InviteChanged, error => WatchEnded("OnInviteUpdated", error));
         }
     }
 

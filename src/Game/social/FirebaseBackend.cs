@@ -186,8 +186,20 @@ public sealed partial class FirebaseBackend
     /// </summary>
     public void SignInUser(BackendClient? backend)
     {
-        if (client is null || client.Auth.CurrentUser is not null)
+        if (client is null || retired)
         {
+            return;
+        }
+        if (!client.IsConnected)
+        {
+            // The host closed this connection (its sign-in deadline, say) while the Server stayed up:
+            // a new one opens and signs in with the session.
+            AccountServices.Current?.ReopenDatabase();
+            return;
+        }
+        if (client.Auth.CurrentUser is not null)
+        {
+            OnSignedIn();
             return;
         }
         if (backend is not { IsLoggedIn: true })
@@ -197,7 +209,11 @@ public sealed partial class FirebaseBackend
         }
         var database = client;
         backend.GetDatabaseToken(
-            token => database.Auth.SignInWithToken(token, _ => Log.Info("[FirebaseBackend] signed in"),
+            token => database.Auth.SignInWithToken(token, _ =>
+                {
+                    Log.Info("[FirebaseBackend] signed in");
+                    Live(OnSignedIn)();
+                },
                 error => Log.Error("[FirebaseBackend] sign-in failed: " + error)),
             error => Log.Error("[FirebaseBackend] sign-in failed: " + error.CodeName));
     }

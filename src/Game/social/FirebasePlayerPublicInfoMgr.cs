@@ -58,8 +58,19 @@ public sealed class FirebasePlayerPublicInfoMgr : Behaviour
         // An unsigned connection would be refused; Update starts the watch after the sign-in.
         if (FirebaseBackend.Ins is { IsSignedIn: true } database && database.GetPlayerPublicInfoDB(id) is { } node)
         {
-            listeners[id] = node.ListenValue(snapshot => OnValueChanged(id, snapshot),
-                error => Log.Warning("[FirebasePlayerPublicInfoMgr] watch ended: " + error.Code));
+            DatabaseListener? listener = null;
+            listener = node.ListenValue(snapshot => OnValueChanged(id, snapshot), error =>
+            {
+                // A lost connection ends the watch; Update starts it again on the connection that replaces it.
+                if (error.Code == DatabaseErrorCode.Disconnected && listener is not null
+                    && listeners.TryGetValue(id, out var held) && ReferenceEquals(held, listener))
+                {
+                    listeners.Remove(id);
+                    return;
+                }
+                Log.Warning("[FirebasePlayerPublicInfoMgr] watch ended: " + error.Code);
+            });
+            listeners[id] = listener;
         }
     }
 

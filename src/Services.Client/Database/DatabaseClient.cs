@@ -40,6 +40,9 @@ public sealed class DatabaseClient : IDisposable
         get { lock (gate) return !closed; }
     }
 
+    /// <summary>Raised once, through the dispatcher, when the connection has ended (the host closed it, or <see cref="Dispose"/>).</summary>
+    public event Action? Closed;
+
     /// <summary>A reference to <paramref name="path"/>; throws <see cref="ArgumentException"/> on a bad segment.</summary>
     public DatabaseReference Reference(string path) => Root.Child(path);
 
@@ -180,6 +183,7 @@ public sealed class DatabaseClient : IDisposable
         var error = new DatabaseError(DatabaseErrorCode.Disconnected, "the database connection closed");
         foreach (var request in failed) Fail(request.OnError, error);
         foreach (var listener in cancelled) Cancel(listener, error);
+        Dispatcher.Post(() => Closed?.Invoke());
     }
 
     private sealed record PendingRequest(Action<DatabaseWireMessage> OnReply, Action<DatabaseError>? OnError);

@@ -168,15 +168,17 @@ public sealed partial class BackendHost
             ThrottleOfflineUpload(context.PlayerId!);
         }
 
+        // A player's own upload counts for that player alone, whatever other ids it lists; a
+        // computer seat has no account (its id is empty) and is not scored. Every other id must
+        // be an account before anything is stored, so a bad row cannot leave half a match scored.
+        var scored = Enumerable.Range(0, ids.Count)
+            .Where(i => !string.IsNullOrEmpty(ids[i]) && (context.IsServer || ids[i] == context.PlayerId))
+            .ToList();
+        var read = scored.Select(i => (Id: RequireAccount(ids[i]).Id, Match: ParseCounters(matches[i]), Bonuses: CountBonuses(bonuses[i]), Point: points[i]))
+            .ToList();
         var rows = new JsonArray();
-        for (int i = 0; i < ids.Count; i++)
-        {
-            // A player's own upload counts for that player alone, whatever other ids it lists.
-            if (!context.IsServer && ids[i] != context.PlayerId)
-                continue;
-            RequireAccount(ids[i]);
-            rows.Add(ScorePlayer(ids[i], ParseCounters(matches[i]), CountBonuses(bonuses[i]), points[i], type, rule));
-        }
+        foreach (var player in read)
+            rows.Add(ScorePlayer(player.Id, player.Match, player.Bonuses, player.Point, type, rule));
         return new JsonObject { ["Items"] = rows };
     }
 

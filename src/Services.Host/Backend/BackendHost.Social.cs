@@ -27,9 +27,7 @@ public sealed partial class BackendHost
         Register(BackendOperations.CreateGroup, CallerRole.Player, CreateGroup);
         Register(BackendOperations.DeleteGroup, CallerRole.Player, (c, r) =>
         {
-            string group = RequireGroupAdmin(r.Text("groupId"), c.PlayerId!);
-            foreach (string table in new[] { "group_members", "group_requests", "groups" })
-                Store.Execute("DELETE FROM " + table + " WHERE group_id = $p0", group);
+            DeleteGroupRows(RequireGroupAdmin(r.Text("groupId"), c.PlayerId!));
             return null;
         });
         Register(BackendOperations.InviteToGroup, CallerRole.Player, (c, r) =>
@@ -197,10 +195,21 @@ public sealed partial class BackendHost
             throw BackendFault.Invalid("groupName", "is required");
         if (Store.Scalar("SELECT 1 FROM groups WHERE name = $p0", name) != null)
             throw new BackendFault(BackendErrorCode.GroupNameNotAvailable, "A group with this name exists.");
+        // Every room a player creates brings a group for its party: the oldest ones he owns make way.
+        var owned = Store.Query("SELECT g.group_id FROM groups g JOIN group_members m ON m.group_id = g.group_id " +
+            "WHERE m.player_id = $p0 AND m.role = $p1 ORDER BY g.created, g.rowid", r => r.GetString(0), context.PlayerId, GroupRoleMembers.AdminRole);
+        foreach (string stale in owned.Take(Math.Max(0, owned.Count - Rules.MaxOwnedGroups + 1)))
+            DeleteGroupRows(stale);
         string id = Guid.NewGuid().ToString("N").ToUpperInvariant()[..16];
         Store.Execute("INSERT INTO groups(group_id, name, created) VALUES($p0, $p1, $p2)", id, name, Stamp(Now));
         Store.Execute("INSERT INTO group_members(group_id, player_id, role) VALUES($p0, $p1, $p2)", id, context.PlayerId, GroupRoleMembers.AdminRole);
         return BackendJson.ToNode(new GroupInfo(new EntityKey(id, EntityKey.GroupType), name, GroupRoleMembers.AdminRole));
+    }
+
+    private void DeleteGroupRows(string group)
+    {
+        foreach (string table in new[] { "group_members", "group_requests", "groups" })
+            Store.Execute("DELETE FROM " + table + " WHERE group_id = $p0", group);
     }
 
     private string RequireGroup(string groupId) =>

@@ -60,6 +60,9 @@ public sealed record BackendRules
 
     public int AllLeaderboardSize { get; init; } = 100;
 
+    /// <summary>Groups one player may own; a new one beyond this replaces the oldest (each room's party makes one).</summary>
+    public int MaxOwnedGroups { get; init; } = 10;
+
     /// <summary>The daily chest opens again this long after the last daily claim.</summary>
     public TimeSpan DailyGiftInterval { get; init; } = TimeSpan.FromHours(24);
 

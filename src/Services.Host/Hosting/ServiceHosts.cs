@@ -56,8 +56,9 @@ public sealed class ServiceHosts : IAsyncDisposable
     /// <see cref="ServiceStartException"/> naming it.
     /// </summary>
     /// <param name="relayRules">The game's rules for the relay's rooms (master-only keys, the password key), laid over its options.</param>
+    /// <param name="databaseOptions">Changes to the database's options (its limits and deadlines), made before it starts.</param>
     public static async Task<ServiceHosts> StartAsync(ServerSettings settings, string? dataFolder, Action<string>? log = null,
-        Func<RelayHostOptions, RelayHostOptions>? relayRules = null)
+        Func<RelayHostOptions, RelayHostOptions>? relayRules = null, Action<DatabaseHostOptions>? databaseOptions = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         log ??= line => Console.Error.WriteLine(line);
@@ -65,7 +66,7 @@ public sealed class ServiceHosts : IAsyncDisposable
         var hosts = new ServiceHosts(keys);
         try
         {
-            await hosts.StartAllAsync(settings, dataFolder, log, relayRules).ConfigureAwait(false);
+            await hosts.StartAllAsync(settings, dataFolder, log, relayRules, databaseOptions).ConfigureAwait(false);
         }
         catch
         {
@@ -93,7 +94,8 @@ public sealed class ServiceHosts : IAsyncDisposable
         return new JsonObject { ["status"] = allUp ? "up" : "degraded", ["services"] = services }.ToJsonString();
     }
 
-    private async Task StartAllAsync(ServerSettings settings, string? dataFolder, Action<string> log, Func<RelayHostOptions, RelayHostOptions>? relayRules)
+    private async Task StartAllAsync(ServerSettings settings, string? dataFolder, Action<string> log, Func<RelayHostOptions, RelayHostOptions>? relayRules,
+        Action<DatabaseHostOptions>? databaseOptions)
     {
         string Store(string file) => dataFolder is null ? ":memory:" : Path.Combine(dataFolder, file);
         string shipped = Path.Combine(AppContext.BaseDirectory, "data");
@@ -115,11 +117,13 @@ public sealed class ServiceHosts : IAsyncDisposable
         stops.Add(() => { Backend.Dispose(); return ValueTask.CompletedTask; });
         Backend.SeedCatalog(Path.Combine(shipped, "backend", "ShopCatalog.json"));
         Backend.StartingBalances = BackendHost.GameStartingBalances;
-        Database = new DatabaseHost(new DatabaseHostOptions
+        var options = new DatabaseHostOptions
         {
             DatabaseFile = dataFolder is null ? null : Store(DatabaseStoreFile),
             Log = log,
-        }, Backend.DatabaseTokens);
+        };
+        databaseOptions?.Invoke(options);
+        Database = new DatabaseHost(options, Backend.DatabaseTokens);
         stops.Add(() => { Database.Dispose(); return ValueTask.CompletedTask; });
         // The clan functions take roles from the guild records the database holds.
         Backend.Guilds = new DatabaseGuildDirectory(Database);

@@ -25,13 +25,16 @@ public abstract class AccountsTest : FoundationTest
     protected readonly AccountServices services;
     protected bool relayAnswers = true;
 
+    /// <summary>The relay turns every token down, as it does one it cannot check.</summary>
+    protected bool relayRefusesTokens;
+
     protected AccountsTest()
     {
         Application.persistentDataPath = root;
         backendHost = new BackendHost(new BackendSettings { TitleId = "F5F5", PasswordIterations = 1_000, RelayApplicationId = RelayApp, OutboxFolder = Path.Combine(root, "outbox") });
         relayHost = new RelayHost(new RelayHostOptions
         {
-            TokenVerifier = new BackendTokens(backendHost.RelayTokens, RelayApp),
+            TokenVerifier = new BackendTokens(backendHost.RelayTokens, RelayApp, () => relayRefusesTokens),
             AppId = RelayApp,
             TickInterval = null,
         });
@@ -114,10 +117,10 @@ public abstract class AccountsTest : FoundationTest
     }
 
     /// <summary>The backend's relay tokens as the relay host checks them: the named user must be the token's.</summary>
-    private sealed class BackendTokens(HmacRelayTokens tokens, string app) : Services.Host.Relay.IRelayTokenVerifier
+    private sealed class BackendTokens(HmacRelayTokens tokens, string app, Func<bool> refuse) : Services.Host.Relay.IRelayTokenVerifier
     {
         public ValueTask<TokenVerdict> VerifyAsync(string userName, string token, CancellationToken cancellationToken = default) =>
-            ValueTask.FromResult(tokens.Verify(token, app) is { } claims && claims.PlayFabId == userName
+            ValueTask.FromResult(!refuse() && tokens.Verify(token, app) is { } claims && claims.PlayFabId == userName
                 ? TokenVerdict.Valid(claims.PlayFabId)
                 : TokenVerdict.Invalid);
     }

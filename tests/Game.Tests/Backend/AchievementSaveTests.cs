@@ -5,15 +5,17 @@ namespace Fivefold.Game.Tests.Backend;
 
 public sealed class AchievementSaveTests : AccountsTest
 {
+    private readonly Func<BackendServerClient?> developerTools = PlayFabBackend.DeveloperToolClient;
+
     public override void Dispose()
     {
         PlayFabBackend.Ins = null;
-        PlayFabBackend.MaintenanceClient = null;
+        PlayFabBackend.DeveloperToolClient = developerTools;
         base.Dispose();
     }
 
     [Fact]
-    public void The_rules_merge_into_the_own_stored_list_and_another_players_list_needs_the_servers_client()
+    public void The_rules_merge_into_the_own_stored_list_and_another_players_list_needs_the_developer_tools()
     {
         services.Backend.LoginWithCustomId(Guid.NewGuid().ToString(), true, _ => { }, e => Assert.Fail(e.ToString()));
         Frames(1);
@@ -38,7 +40,7 @@ public sealed class AchievementSaveTests : AccountsTest
         // The game's rules find "acv_1" in these counters; the host keeps it because its own rules agree.
         manager.CheckRuleAchievement([new DataManager.MatchProfile { airSuperiority = 1 }, new DataManager.MatchProfile { airSuperiority = 1 }], [id, otherId!]);
         StepUntil(() => logs.Any(l => l.text == "Save Achievement Success"));
-        Assert.Contains(logs, l => l.text.Contains("written by the server's client only"));
+        Assert.Contains(logs, l => l.text.Contains("written by the server alone"));
         List<string>? stored = null;
         PlayFabBackend.Ins.GetAchievement(ids => stored = ids);
         StepUntil(() => stored is not null);

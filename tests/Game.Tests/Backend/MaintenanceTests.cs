@@ -7,11 +7,56 @@ namespace Fivefold.Game.Tests.Backend;
 public sealed class MaintenanceTests : IDisposable
 {
     private readonly BackendHost host = new(new BackendSettings { TitleId = "F5F5", PasswordIterations = 1_000 });
+    private readonly Func<BackendServerClient?> developerTools = PlayFabBackend.DeveloperToolClient;
 
     public void Dispose()
     {
-        PlayFabBackend.MaintenanceClient = null;
+        PlayFabBackend.DeveloperToolClient = developerTools;
+        CheatManager.DevelopmentOverride = null;
         host.Dispose();
+    }
+
+    private BackendServerClient Tool(BackendCredential credential) => new(new ImmediateTransport(host), new InlineDispatcher(), credential);
+
+    private List<string> Accounts(int count)
+    {
+        var ids = new List<string>();
+        for (int i = 0; i < count; i++)
+        {
+            var client = new BackendClient(new ImmediateTransport(host), new InlineDispatcher(), new BackendClientSettings("F5F5"));
+            client.LoginWithCustomId(Guid.NewGuid().ToString(), true, r => ids.Add(r.PlayFabId), e => Assert.Fail(e.ToString()));
+        }
+        return ids;
+    }
+
+    private static void Run(System.Collections.IEnumerator routine)
+    {
+        while (routine.MoveNext())
+        {
+        }
+    }
+
+    private bool Exists(string id) => host.Store.Read(() => host.Store.Scalar("SELECT deleted FROM accounts WHERE id = $p0", id)) is long deleted && deleted == 0;
+
+    [Fact]
+    public void The_account_deletion_tool_runs_with_the_developers_admin_key_and_never_with_the_servers_nor_in_a_release_build()
+    {
+        var ids = Accounts(3);
+        var list = ids.Select((id, i) => new DataManager.FriendData { playFabID = id, rank = i == 1 ? 24 : 3 }).ToList();
+        var backend = new PlayFabBackend(null, "dev", "Dev");
+
+        // A release build finds no tool client, whatever the settings hold.
+        CheatManager.DevelopmentOverride = false;
+        PlayFabBackend.DeveloperToolClient = developerTools;
+        Run(backend.Cor_DeleteAllPlayer(list));
+        PlayFabBackend.DeveloperToolClient = () => Tool(BackendCredential.ServerKey(host.Settings.ServerSecretKey));
+        Run(backend.Cor_DeleteAllPlayer(list));
+        Assert.True(Exists(ids[1]));
+
+        PlayFabBackend.DeveloperToolClient = () => Tool(BackendCredential.AdminKey(host.Settings.AdminKey));
+        Run(backend.Cor_DeleteAllPlayer(list));
+        Assert.False(Exists(ids[1]));
+        Assert.True(Exists(ids[0]) && Exists(ids[2]));
     }
 
     [Fact]
@@ -30,15 +75,8 @@ public sealed class MaintenanceTests : IDisposable
     [Fact]
     public void Only_marked_accounts_are_updated_numbered_in_list_order()
     {
-        var transport = new ImmediateTransport(host);
-        var dispatcher = new InlineDispatcher();
-        var ids = new List<string>();
-        for (int i = 0; i < 5; i++)
-        {
-            var client = new BackendClient(transport, dispatcher, new BackendClientSettings("F5F5"));
-            client.LoginWithCustomId(Guid.NewGuid().ToString(), true, r => ids.Add(r.PlayFabId), e => Assert.Fail(e.ToString()));
-        }
-        PlayFabBackend.MaintenanceClient = new BackendServerClient(transport, dispatcher, BackendCredential.ServerKey(host.Settings.ServerSecretKey));
+        var ids = Accounts(5);
+        PlayFabBackend.DeveloperToolClient = () => Tool(BackendCredential.AdminKey(host.Settings.AdminKey));
         var list = ids.Select((id, i) => new DataManager.FriendData { playFabID = id, point = i is 2 or 4 ? PlayFabBackend.GeneratedAccountPoint : 5 }).ToList();
         var routine = new PlayFabBackend(null, "dev", "Dev").Cor_UpdatePointBattle(list);
         while (routine.MoveNext())
@@ -64,10 +102,10 @@ public sealed class MaintenanceTests : IDisposable
         }
         string? Avatar(string id) => host.Store.Read(() => host.Store.Scalar("SELECT avatar_url FROM accounts WHERE id = $p0", id)) as string;
         var backend = new PlayFabBackend(null, "dev", "Dev");
-        // Without the server's client a list of real players costs nothing; no routine needs one for an empty pick.
+        // Without the developer tools' client a list of real players costs nothing; no routine needs one for an empty pick.
         Assert.False(backend.Cor_UpdateAvatarPlayer([new DataManager.FriendData { playFabID = ids[0], point = 5 }]).MoveNext());
 
-        PlayFabBackend.MaintenanceClient = new BackendServerClient(transport, dispatcher, BackendCredential.ServerKey(host.Settings.ServerSecretKey));
+        PlayFabBackend.DeveloperToolClient = () => Tool(BackendCredential.AdminKey(host.Settings.AdminKey));
         var list = ids.Select((id, i) => new DataManager.FriendData { playFabID = id, point = i == 1 ? PlayFabBackend.GeneratedAccountPoint : 5 }).ToList();
         var routine = backend.Cor_UpdateAvatarPlayer(list);
         while (routine.MoveNext())

@@ -155,6 +155,47 @@ public sealed class SignInTests : AccountsTest
         Assert.True(LoadingRenderer.Ins!.IsPopUpShown);
     }
 
+    [Fact]
+    public void A_token_the_relay_refuses_ends_the_sign_in_on_the_login_screen_instead_of_opening_the_menu()
+    {
+        relayRefusesTokens = true;
+        var login = StartGame();
+        login.OnBtnConnectAsAGuestClick();
+        StepUntil(() => !login.countDownTimeOut && logs.Any(l => l.text.Contains("Step 2 passed")));
+        Assert.Equal(Localization.Translate("Auth failed: no_internet"), Toast);
+        Frames(60);
+        Assert.DoesNotContain(logs, l => l.text.Contains("All Step Done!"));
+        Assert.DoesNotContain(logs, l => l.text.Contains("Loading scene: " + SceneLoader.MAINMENU_SCENE_NAME));
+        Assert.Equal(SceneLoader.START_SCENE_NAME, SceneManager.GetActiveScene().name);
+
+        // Once the relay takes tokens again, the same button signs in.
+        relayRefusesTokens = false;
+        login.OnBtnConnectAsAGuestClick();
+        UntilMainMenu();
+    }
+
+    [Fact]
+    public void A_guest_left_without_a_name_by_a_failed_first_sign_in_is_named_at_the_next()
+    {
+        // What a failed display-name update leaves: the guest's account exists, with no name.
+        string guestId = Guid.NewGuid().ToString();
+        services.Credentials.Set(PlayFabLogin.GuestIdKey, guestId);
+        var first = new Fivefold.Services.Client.Backend.BackendClient(new ImmediateTransport(backendHost), new MainThreadDispatcher(loop.MainThread),
+            new Fivefold.Services.Client.Backend.BackendClientSettings("F5F5", RelayApp));
+        string? id = null;
+        first.LoginWithCustomId(guestId, true, r => id = r.PlayFabId, e => Assert.Fail(e.CodeName));
+        StepUntil(() => id is not null);
+
+        StartGame().OnBtnConnectAsAGuestClick();
+        UntilMainMenu();
+        string? stored = null;
+        first.GetPlayerProfile(id, Fivefold.Services.Client.Backend.ProfileShowFlags.All, p => stored = p.DisplayName ?? "", e => Assert.Fail(e.CodeName));
+        StepUntil(() => stored is not null);
+        Assert.Matches("^[0-9A-F]{16}$", stored);
+        Assert.Equal(stored, PlayerPrefs.GetString("Username"));
+        StepUntil(() => TopBarName == stored);
+    }
+
     [Theory]
     [InlineData(-1)]
     [InlineData(0)]

@@ -13,7 +13,7 @@ public sealed class UploadChainTests
         var rows = new List<ResultMatchProfile> { Row("a", 3), Row("b", 5), Row("c", 1) };
         var byLevel = new List<ResultRank> { Rank("a", 4), Rank("b", 5), Rank("x", 9) };
         var byRange = new List<ResultRank> { Rank("a", 6), Rank("c", 2) };
-        var risen = PlayFabBackend.RisenPlayers(rows, byLevel, byRange);
+        var risen = MatchUploadChain.RisenPlayers(rows, byLevel, byRange);
         Assert.Equal([("a", 4), ("c", 2)], risen.Select(r => (r.idPlayer, r.rankPlayerNew)));
     }
 
@@ -25,7 +25,7 @@ public sealed class UploadChainTests
             Row("a", 0, "{\"Items\":[\"acv_3\"]}", "{\"Items\":[\"acv_7\",\"acv_3\",\"acv_7\",\"acv_9\"]}"),
             Row("b", 0),
         };
-        Assert.Equal([("a", "acv_7"), ("a", "acv_9")], PlayFabBackend.NewAchievements(rows));
+        Assert.Equal([("a", "acv_7"), ("a", "acv_9")], MatchUploadChain.NewAchievements(rows));
     }
 
     [Theory]

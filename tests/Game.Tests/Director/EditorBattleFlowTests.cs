@@ -68,19 +68,26 @@ public sealed class EditorBattleFlowTests
         }
     }
 
+    /// <summary>
+    /// A computer player's time-out is its wave slot: the next one is a team cycle after the
+    /// deadline, however late a frame saw it and whatever the local clock has left, so its
+    /// placement before each slot stays on the slot its army marches in.
+    /// </summary>
     [Theory]
-    [InlineData(6f, 6f)]
-    [InlineData(25f, 0f)]
-    public void A_computer_players_next_time_out_waits_for_a_local_slot_due_within_ten_seconds(float slotIn, float held)
+    [InlineData(0.0, 6f)]
+    [InlineData(0.5, 6f)]
+    [InlineData(0.0, 25f)]
+    public void A_computer_players_next_time_out_is_a_team_cycle_after_its_deadline(double seenLate, float localSlotIn)
     {
         using var b = new DirectorBattle("1v1", allAi: true);
         var ai = Assert.IsType<PlannedAI>(b.Battle.GetFaction(1)!.VxFactionData!.AIGeneral);
         Assert.True(ai.isWaveStarted);
-        b.Director!.waveManager.SetWaveTimeout(slotIn);
-        ai.waveTimeOut = AIGeneral.WaveClock;
+        b.Director!.waveManager.SetWaveTimeout(localSlotIn);
+        double deadline = AIGeneral.WaveClock - seenLate;
+        ai.waveTimeOut = deadline;
         b.Run(1);
         double cycle = InGameDataCenter.waveDuration * InGameDataCenter.maxPlayerPerTeam;
-        Assert.InRange(ai.waveTimeOut - AIGeneral.WaveClock, cycle + held - 0.1, cycle + held + 0.05);
+        Assert.Equal(deadline + cycle, ai.waveTimeOut, 3);
     }
 
     [Fact]

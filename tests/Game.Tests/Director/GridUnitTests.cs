@@ -126,7 +126,7 @@ public sealed class GridUnitTests
         }
         Assert.False(b.Local.IsPurchasedUnitFull());
         Assert.Equal(0, b.Local.LivePurchasedUnitCount());
-        Assert.False(b.Director!.LeaderHasPurchasedUnits(0));
+        Assert.False(b.Director!.TeamHasPurchasedUnits(0));
         var clock = b.Director.waveManager;
         clock.SetWaveTimeout(30f);
         int slots = clock.localSlotsPassed;

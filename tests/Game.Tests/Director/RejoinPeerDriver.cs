@@ -81,6 +81,35 @@ public static class RejoinPeerDriver
 
     public static string Match(bool positions) => MatchStateText.Describe(positions);
 
+    /// <summary>The local player pays, as a purchase's task takes its price on the buyer's device alone.</summary>
+    public static void Spend(int gold) =>
+        InputManager.Instance!.GameMgr!.ResourceMgr!.UpdateResource(GameManager.PlayerFactionID, InGameDataCenter.defaultCurrencyName, -gold);
+
+    /// <summary>The local player puts a spell of the book into its slot, as its list entry does.</summary>
+    public static void PickSpell(int spellId)
+    {
+        var hud = InGameUtility.Ins!.gameplayUIManager!;
+        hud.PurchaseSpell(hud.spellItems.First(i => i.id == spellId));
+    }
+
+    /// <summary>
+    /// A player's state as this peer holds it: gold, spell slots, hero levels, kills and losses,
+    /// the wave. For the local player the slots are the spell book's and the counters the top bar's.
+    /// </summary>
+    public static string PlayerState(int faction)
+    {
+        var director = InGameUtility.Ins!;
+        var record = InputManager.Instance!.GameMgr!.GetFaction(faction)!.VxFactionData!;
+        int gold = InputManager.Instance.GameMgr.ResourceMgr!.GetResourceAmount(faction, InGameDataCenter.defaultCurrencyName);
+        bool local = faction == GameManager.PlayerFactionID;
+        var spells = local ? director.gameplayUIManager!.spellSlots : record.selectedSpell;
+        int kills = local ? director.unitKilledCount : record.matchResultNormalUnitKilled + record.matchResultRareUnitKilled + record.matchResultLegendaryUnitKilled;
+        int lost = local ? director.unitDeadCount : record.matchResultUnitLost;
+        string heroes = string.Join(",", record.ownedUnitData.OrderBy(o => o.Key).Select(o => $"{o.Key}={o.Value.level}"));
+        return string.Create(CultureInfo.InvariantCulture,
+            $"gold {gold} spells [{string.Join(",", spells)}] heroes [{heroes}] kills {kills} lost {lost} wave {director.waveManager.curWaveCount}");
+    }
+
     public static object? InPeer(IsolatedPeer peer, string operation, params object[] args) =>
         peer.CallStatic(typeof(RejoinPeerDriver), operation, args);
 }

@@ -138,6 +138,45 @@ public sealed class RejoinTests
         AssertSameMatch(battle, again);
     }
 
+    private static string StateOf(IsolatedPeer peer, int faction) => (string)In(peer, nameof(RejoinPeerDriver.PlayerState), faction)!;
+
+    [Fact]
+    public void A_player_whose_game_was_killed_comes_back_with_the_gold_spells_heroes_counters_and_wave_it_had()
+    {
+        using var battle = StartedBattle();
+        var p2 = battle.Peers[2];
+        In(p2, nameof(RejoinPeerDriver.Spend), 150);
+        In(p2, nameof(RejoinPeerDriver.PickSpell), 8);
+        foreach (var peer in battle.Peers)
+        {
+            In(peer, nameof(RejoinPeerDriver.Upgrade), 1, 7, 1, 3);
+        }
+        battle.Run(120);
+        string before = StateOf(p2, 1);
+        Assert.StartsWith("gold 450 spells [8,-1] heroes [", before);
+        // The others know what the player holds, not what it started with.
+        Assert.Equal(before, StateOf(battle.Master, 1));
+
+        battle.Kill(2);
+        PlayWhileAway(battle);
+        var again = battle.Restart(2);
+        In(again, nameof(RejoinPeerDriver.Keep));
+        // Once the snapshot is read the player sees its own figures, while the field is still replayed.
+        for (int frame = 0; frame < 60 * 60 && !RestoreOf(again).StartsWith("phase 1 restoring True", StringComparison.Ordinal); frame++)
+        {
+            battle.Run(1);
+        }
+        Assert.StartsWith("phase 1 restoring True", RestoreOf(again));
+        Assert.Equal(StateOf(battle.Master, 1), StateOf(again, 1));
+        RunUntilRestored(battle, again);
+
+        string back = StateOf(again, 1);
+        Assert.Equal(StateOf(battle.Master, 1), back);
+        Assert.Equal(StateOf(battle.Peers[1], 1), back);
+        // The gold and the spells are the player's own, as before the drop; the hero was upgraded once more meanwhile.
+        Assert.StartsWith("gold 450 spells [8,-1] heroes [7=3] ", back);
+    }
+
     [Fact]
     public void A_player_away_for_longer_than_the_time_to_live_is_gone_and_the_match_goes_on_without_them()
     {

@@ -44,6 +44,20 @@ public sealed class EndPanelTests
     }
 
     [Fact]
+    public void The_headline_counts_the_losses_and_kills_of_the_players_own_row_of_the_result_shown()
+    {
+        using var b = new HudBattle(mode: "1v1");
+        // The top bar counted only what this device saw (a player back from a drop saw less).
+        b.Hud.RefreshUnitDeadCount(1);
+        b.Hud.RefreshUnitKilledCount(0);
+        var records = new[] { Record(GameManager.PlayerFactionID, 0, 40, "Me"), Record(GameManager.PlayerFactionID == 0 ? 1 : 0, 1, 20, "Rival") };
+        records[0].unitLost = 6;
+        records[0].unitKilled = 3;
+        b.Hud.ShowMatchResult(true, 0, records);
+        Assert.Equal("Units lost 6   Units killed 3", b.Hud.resultDetailTxt!.text);
+    }
+
+    [Fact]
     public void A_guests_whole_sixteen_digit_name_fits_in_a_result_row()
     {
         using var b = new HudBattle();

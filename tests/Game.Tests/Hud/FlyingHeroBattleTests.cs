@@ -29,6 +29,9 @@ public sealed class FlyingHeroBattleTests
                     var at = flier.transform.position;
                     firstSeen.TryAdd(flier, at);
                     furthest[flier] = MathF.Max(furthest.GetValueOrDefault(flier), Vector2.Distance(new(at.X, at.Z), new(firstSeen[flier].X, firstSeen[flier].Z)));
+                    // A hero that lands by its own skill stands on the ground until its take-off has run.
+                    if (Component.FindObjectsOfType<VanothSkill>().Any(skill => ReferenceEquals(skill.armyUnit, flier) && (!skill.isFlying || skill.flyChangeTransitionDuration > 0f)))
+                        continue;
                     Assert.Equal(flyingHeight, at.Y, 2);
                 }
             }

@@ -31,6 +31,26 @@ public sealed partial class MainMenuTests
         Assert.Equal([true, false, false, false, false], PanelsShown());
     }
 
+    [Fact]
+    public void Creating_a_custom_room_gives_its_party_a_backend_group_and_a_refused_form_gives_none()
+    {
+        SignIn();
+        string own = PlayerPrefs.GetString("PlayfabId");
+        List<string> Groups() => backendHost.Store.Read(() => backendHost.Store.Query(
+            "SELECT g.name FROM groups g JOIN group_members m ON m.group_id = g.group_id WHERE m.player_id = $p0 AND m.role = 'admins'",
+            r => r.GetString(0), own));
+        Click("MainMenuCanvas/MainPanel/ModeCustom");
+        Click("MainMenuCanvas/PanelFindRoom/CreateRoomOpen");
+        Click("MainMenuCanvas/PanelFindRoom/CreateRoom/CreateRoomGo");
+        Frames(5);
+        Assert.Empty(Groups());
+        Menu.nameCreateRoomInput!.text = "Den";
+        Click("MainMenuCanvas/PanelFindRoom/CreateRoom/CreateRoomGo");
+        StepUntil(() => logs.Any(l => l.text.Contains("Create party Success!")));
+        Assert.True(Guid.TryParse(Assert.Single(Groups()), out _));
+        Assert.NotNull(PlayFabBackend.Ins!.GroupBackend.curPartyId);
+    }
+
     [Theory]
     [InlineData("ModeAi", "MainMenuCanvas/PanelMatchMenu")]
     [InlineData("ModeCustom", "MainMenuCanvas/PanelFindRoom")]

@@ -607,6 +607,26 @@ public sealed class SocialPanelTests : SocialMenuTest
         Assert.Equal("", ServerRead(PlayerId, Guild.ClanKey));
     }
 
+    [Fact]
+    public void The_menus_match_set_up_starts_the_players_report_count_again_and_the_host_counts_from_there()
+    {
+        string guestId = Guid.NewGuid().ToString();
+        services.Credentials.Set(PlayFabLogin.GuestIdKey, guestId);
+        var first = new BackendClient(new Backend.ImmediateTransport(backendHost), new MainThreadDispatcher(loop.MainThread), new BackendClientSettings("F5F5", RelayApp));
+        string? id = null;
+        first.LoginWithCustomId(guestId, true, r => id = r.PlayFabId, e => Assert.Fail(e.CodeName));
+        Until(() => id is not null);
+        databaseHost.UpdateAsServer(["PlayerInfo", id!, "Reported"], _ => JsonNode.Parse("2"));
+
+        SignIn();
+        Until(() => Node("PlayerInfo/" + id + "/Reported")?.ToJsonString() == "0");
+        var bo = OtherPlayer("device-bo", "Bo");
+        bool reported = false;
+        bo.Backend.ReportPlayer(id!, "afk", () => reported = true, e => Assert.Fail(e.CodeName));
+        Until(() => reported);
+        Assert.Equal("1", Node("PlayerInfo/" + id + "/Reported")!.ToJsonString());
+    }
+
     /// <summary>The clan service's scripts answered by the host in this process, as its HTTP route hands them the form and the ticket.</summary>
     private sealed class ClanServiceHandler(Services.Host.Backend.BackendHost host) : HttpMessageHandler
     {

@@ -60,7 +60,26 @@ public sealed class ServerBattleDriver
     {
         if (server is not null) server.Step();
         else loop?.Step(FrameTime);
+        WatchWarUnits();
     }
+
+    private InGameUtility? watched;
+    private readonly Dictionary<int, int> warUnitsMade = new();
+
+    /// <summary>Counts every war unit (a normal unit off the grid) this device creates, by faction, from the battle's start.</summary>
+    private void WatchWarUnits()
+    {
+        if (InGameUtility.Ins is not { } director || ReferenceEquals(director, watched)) return;
+        watched = director;
+        CustomEvents.UnitCreated += unit =>
+        {
+            if (unit.ArmyBase is ArmyUnit { isChampion: false, isSpawnedBySkill: false } army && !army.IsGridUnit())
+                warUnitsMade[unit.FactionID] = warUnitsMade.GetValueOrDefault(unit.FactionID) + 1;
+        };
+    }
+
+    /// <summary>War units of the faction this device has seen created.</summary>
+    public int WarUnitsMadeBy(int faction) => warUnitsMade.GetValueOrDefault(faction);
 
     public string? Failure => start?.Failure;
 

@@ -56,9 +56,13 @@ public sealed class ServerBattleTests
         }
     }
 
-    private static Dictionary<string, object?> CustomClaim(int waves, int waveSeconds) => ServerRoomProtocol.Request(new ServerRoomProtocol.Claim(
-        3, ServerRoomProtocol.MatchPlayerTtl,
-        new Dictionary<string, object?> { ["typ"] = (int)MatchType.Custom, ["mode"] = 0, ["map"] = 0, ["ghs"] = false, ["wvc"] = waves, ["wvt"] = waveSeconds },
+    private static Dictionary<string, object?> CustomClaim(int waves, int waveSeconds, int perTeam = 1) => ServerRoomProtocol.Request(new ServerRoomProtocol.Claim(
+        perTeam * 2 + 1, ServerRoomProtocol.MatchPlayerTtl,
+        new Dictionary<string, object?>
+        {
+            ["typ"] = (int)MatchType.Custom, ["mode"] = perTeam switch { 3 => (int)GameMode.ThreeVsThree, 5 => (int)GameMode.FiveVsFive, _ => (int)GameMode.OneVsOne },
+            ["map"] = 0, ["ghs"] = false, ["wvc"] = waves, ["wvt"] = waveSeconds,
+        },
         ["typ", "mode", "map", "ghs"]));
 
     /// <summary>A server client's room claimed for a one-against-one custom battle, and the two players' devices in it.</summary>
@@ -66,7 +70,7 @@ public sealed class ServerBattleTests
     {
         public ServerRoomBattle(Func<RelayClient, IServerBattle?>? startBattle = null,
             Action<string, Action<IReadOnlyList<Services.Client.Backend.ItemInstance>>, Action<string>>? readInventory = null,
-            Dictionary<string, object?>? firstAsks = null, int maxBattles = 16)
+            Dictionary<string, object?>? firstAsks = null, int maxBattles = 16, int perTeam = 1, int waves = 2)
         {
             Rig = new ServerRoomRig(new ServerClientOptions
             {
@@ -78,7 +82,8 @@ public sealed class ServerBattleTests
             });
             Rig.Settle();
             var host = Rig.FreeRoom();
-            Players = [Rig.Player("p1"), Rig.Player("p2")];
+            // Every seat of a larger room is taken, so its battle opens; the players past the second run no device.
+            Players = Enumerable.Range(1, Math.Max(perTeam * 2, 2)).Select(i => Rig.Player("p" + i)).ToArray();
             foreach (var player in Players)
             {
                 Assert.True(player.Relay.JoinRoom(host.RoomName!));
@@ -88,16 +93,28 @@ public sealed class ServerBattleTests
                 player.Relay.LocalPlayer!.SetCustomProperties(own);
                 if (player == Players[0])
                 {
-                    player.Claim(CustomClaim(waves: 2, waveSeconds: 5));
+                    player.Claim(CustomClaim(waves, waveSeconds: 5, perTeam));
                     Rig.Settle();
                     Assert.True(player.Accepted);
                 }
             }
             var room = Players[0].Relay.CurrentRoom!;
             Assert.Equal(Players[0].Relay.LocalPlayer!.ActorNumber, room.CustomProperties["pst0"]);
-            Assert.Equal(Players[1].Relay.LocalPlayer!.ActorNumber, room.CustomProperties["pst5"]);
+            // One a side: the second player leads the other team; three a side: he is the first one's teammate.
+            Assert.Equal(Players[1].Relay.LocalPlayer!.ActorNumber, room.CustomProperties[perTeam == 1 ? "pst5" : "pst1"]);
             Devices = [new Device("p1"), new Device("p2")];
             for (int i = 0; i < 2; i++) Devices[i].Call(nameof(ServerBattleDriver.StartPlayer), Players[i].Relay);
+            if (Players.Length > 2)
+            {
+                // The others start the battle and walk out once it has opened: computers take their seats.
+                foreach (var other in Players.Skip(2))
+                {
+                    other.Relay.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { [ServerRoomHost.GameplayHasStartedKey] = true });
+                }
+                for (int f = 0; f < 60 * 5 && Battle is null; f++) Run(1);
+                Assert.NotNull(Battle);
+                foreach (var other in Players.Skip(2)) other.Relay.LeaveRoom(becomeInactive: false);
+            }
         }
 
         public ServerRoomRig Rig { get; }
@@ -172,6 +189,49 @@ public sealed class ServerBattleTests
         // Stored under the ids the relay authenticated, not the ids the players named themselves.
         Assert.Equal(["p1", "p2"], EngineJson.FromJson<MatchHistoryData>(stored)!.playerMatchData.Select(r => r.playFabID).Order());
         // The packs' models are not downloaded here, so model errors are expected; a failure of the server's battle is not.
+        Assert.DoesNotContain("Exception", battle.Errors);
+    }
+
+    /// <summary>
+    /// Three a side, two players on one team and computers in the other seats: the second player
+    /// (his team's second in-team index) buys, and his purchase marches at his own slot, the
+    /// second of the match, once, on every device; at the first and third slots his grid waits.
+    /// </summary>
+    [Fact]
+    public void In_three_against_three_a_teammates_purchase_marches_at_his_own_slot_and_nowhere_else()
+    {
+        using var b = new ServerRoomBattle(perTeam: 3, waves: 4);
+        var (first, second) = (b.Devices[0], b.Devices[1]);
+        // The walked-out players' seats are given to computers once the loading wait is over.
+        for (int f = 0; f < 60 * (InGameDataCenter.WAIT_ALL_PLAYER_LOADING_TIME_OUT + 20f) && !b.Devices.All(d => d.Get<bool>(nameof(ServerBattleDriver.InBattle))); f += 30) b.Run(30);
+        var battle = b.Battle!;
+        Assert.All(b.Devices, d => Assert.True(d.Get<bool>(nameof(ServerBattleDriver.InBattle))));
+        Assert.Equal(0, first.Get<int>(nameof(ServerBattleDriver.LocalFaction)));
+        int teammate = second.Get<int>(nameof(ServerBattleDriver.LocalFaction));
+        Assert.Equal(1, teammate);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal("none", second.Call(nameof(ServerBattleDriver.Buy), 1));
+            b.Run(30);
+        }
+        Assert.Equal(3, second.Get<int>(nameof(ServerBattleDriver.GridUnits)));
+        Assert.Equal(0, battle.SlotsSent);
+
+        void RunToSlot(int slots)
+        {
+            for (int f = 0; f < 60 * 30 && battle.SlotsSent < slots; f++) b.Run(1);
+            Assert.Equal(slots, battle.SlotsSent);
+            // The war units reach every device as creation commands.
+            b.Run(60);
+        }
+        RunToSlot(1);
+        Assert.All(b.Devices, d => Assert.Equal(0, (int)d.Call(nameof(ServerBattleDriver.WarUnitsMadeBy), teammate)!));
+        RunToSlot(2);
+        Assert.All(b.Devices, d => Assert.Equal(3, (int)d.Call(nameof(ServerBattleDriver.WarUnitsMadeBy), teammate)!));
+        // The slot belonged to in-team index 1 of both teams: the first player's grid did not march with it.
+        Assert.All(b.Devices, d => Assert.Equal(0, (int)d.Call(nameof(ServerBattleDriver.WarUnitsMadeBy), 0)!));
+        RunToSlot(3);
+        Assert.All(b.Devices, d => Assert.Equal(3, (int)d.Call(nameof(ServerBattleDriver.WarUnitsMadeBy), teammate)!));
         Assert.DoesNotContain("Exception", battle.Errors);
     }
 

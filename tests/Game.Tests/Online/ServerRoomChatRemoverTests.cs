@@ -90,6 +90,60 @@ public sealed class ServerRoomChatRemoverTests : IDisposable
         Assert.Single(Histories(ada.Database, adaId));
     }
 
+    [Fact]
+    public async Task The_server_client_scores_a_match_with_a_computer_seat_re_ranks_its_player_and_sends_the_notices_a_player_cannot()
+    {
+        string data = Fivefold.Engine.Hosting.Application.dataPath;
+        var settings = new ServerSettings { Ports = ServicePorts.Free, SheetsFolder = Path.Combine(data, "sheets"), ContentFolder = Path.Combine(data, "content") };
+        await using var hosts = await ServiceHosts.StartAsync(settings, folder, _ => { });
+        using var clients = new ServiceClients(hosts.Endpoints, dispatcher);
+        using var ada = await Player(clients, "ada-scored");
+        using var bruno = await Player(clients, "bruno-scored");
+        string adaId = ada.Database.Auth.CurrentUser!.UserId, brunoId = bruno.Database.Auth.CurrentUser!.UserId;
+        var server = clients.CreateBackendServer(hosts.Keys.ServerSecretKey);
+        // Level 11 holds rank 1 by level: the match's rank steps raise Ada from 0.
+        bool levelled = false;
+        server.UpdatePlayerStatistics(adaId, [new StatisticValue("Level", 11)], () => levelled = true, e => Assert.Fail(e.CodeName));
+        WaitFor(() => levelled);
+
+        var log = new List<string>();
+        // Ada against a computer seat, which has no account and carries no id.
+        var argument = MatchUploadChain.Argument([adaId, ""],
+            [new DataManager.MatchProfile { totalMatch = 1, totalWin = 1, airSuperiority = 1 }, new DataManager.MatchProfile { totalMatch = 1 }],
+            [new PlayFabBackend.MatchBonus(), new PlayFabBackend.MatchBonus()], [120, 40], MatchType.AI);
+        new ServerMatchScoring(clients, server, log.Add).Score("room-5", argument, MatchType.AI);
+        WaitFor(() => log.Contains("[Server Client] room-5 scored"));
+        List<StatisticValue>? statistics = null;
+        server.GetPlayerStatistics(adaId, ["Rank", "Battle"], s => statistics = s, e => Assert.Fail(e.CodeName));
+        WaitFor(() => statistics is not null);
+        Assert.Equal([("Battle", 1), ("Rank", 1)], statistics!.Select(s => (s.StatisticName, s.Value)).OrderBy(s => s.StatisticName));
+
+        List<MessageFriend>? notices = null;
+        WaitFor(() =>
+        {
+            List<MessageFriend>? read = null;
+            bool answered = false;
+            ada.Database.Reference("PlayerInfo").Child(adaId).Child("Message").Child("System").GetValue(snapshot =>
+            {
+                read = snapshot.Children.Select(c => EngineJson.FromJson<MessageFriend>(c.GetRawJsonValue()!)!).ToList();
+                answered = true;
+            }, e => Assert.Fail(e.Message));
+            WaitFor(() => answered);
+            notices = read;
+            return read!.Count >= 2;
+        });
+        Assert.Equal([("Achievement Progress", "acv_1"), ("Rise Rank", "1")], notices!.Select(n => (n.title, n.idMessage)).Order());
+        Assert.Contains(notices!, n => n.message == "Now you are " + PlayFabBackend.RankName(1) + " keep up the great Play!" && n.type == 1 && !n.read);
+        Assert.Equal(new[] { "[Server Client] room-5 scored" }, log);
+
+        // A player cannot put a notice into another player's inbox.
+        DatabaseError? refused = null;
+        ada.Database.Reference("PlayerInfo").Child(brunoId).Child("Message").Child("System").Push()
+            .SetRawJsonValue(EngineJson.ToJson(notices![0]), () => Assert.Fail("a player wrote another player's notice"), e => refused = e);
+        WaitFor(() => refused is not null);
+        Assert.Equal(DatabaseErrorCode.PermissionDenied, refused!.Code);
+    }
+
     private List<MatchHistoryData> Histories(DatabaseClient database, string player)
     {
         List<MatchHistoryData>? found = null;

@@ -24,12 +24,16 @@ public abstract class SocialTest : FoundationTest
         admin = Connect("admin", administrator: true);
     }
 
-    private DatabaseClient Connect(string id, bool administrator = false)
+    /// <summary>The channel a new client of <paramref name="id"/> speaks through.</summary>
+    protected virtual IDatabaseConnection Open(string id) => host.ConnectInProcess();
+
+    /// <summary>A database client signed in as <paramref name="id"/> (as a server client with <paramref name="server"/>).</summary>
+    protected DatabaseClient Connect(string id, bool administrator = false, bool server = false)
     {
-        var client = new DatabaseClient(host.ConnectInProcess(), new MainThreadDispatcher(loop.MainThread));
+        var client = new DatabaseClient(administrator ? host.ConnectInProcess() : Open(id), new MainThreadDispatcher(loop.MainThread));
         connections.Add(client);
         bool done = false;
-        client.Auth.SignInWithToken(tokens.Issue(id, administrator), _ => done = true, e => Assert.Fail(e.ToString()));
+        client.Auth.SignInWithToken(tokens.Issue(id, administrator, server), _ => done = true, e => Assert.Fail(e.ToString()));
         Until(() => done);
         return client;
     }

@@ -95,6 +95,20 @@ public sealed class FunctionTests : IDisposable
     }
 
     [Fact]
+    public void A_computer_seat_of_an_online_match_is_passed_over_and_the_players_are_scored()
+    {
+        var (_, player) = bed.Guest();
+        // A computer seat has no account: its row carries no id.
+        var result = RunAsServer("MatchProfileResult", Upload("AI", (player, 1), ("", 0)))!;
+        Assert.Equal(player, Assert.Single(result["Items"]!.AsArray())!["id"]!.GetValue<string>());
+        Assert.Equal(1, bed.Statistic(player, "Battle"));
+
+        // An id that names no account is still an error: the server sends only the ids the relay authenticated.
+        var unknown = bed.Fails<JsonNode?>((ok, err) => bed.NewServer().ExecuteFunction("MatchProfileResult", Upload("AI", (player, 1), ("nobody", 0)), ok, err));
+        Assert.Equal((int)BackendErrorCode.AccountNotFound, unknown.Code);
+    }
+
+    [Fact]
     public void PlayersUploadOnlyTheirOwnOfflineMatchesAndNotTooFast()
     {
         var (client, me) = bed.Guest();

@@ -88,6 +88,30 @@ public sealed class SocialTests : IDisposable
     }
 
     [Fact]
+    public void A_player_owns_a_bounded_number_of_groups_and_a_new_one_replaces_the_oldest()
+    {
+        var (owner, _) = bed.Guest();
+        var (member, memberId) = bed.Guest();
+        int max = new BackendRules().MaxOwnedGroups;
+        var groups = new List<GroupInfo>();
+        for (int i = 0; i <= max; i++)
+        {
+            groups.Add(bed.Ok<GroupInfo>((ok, err) => owner.CreateGroup("party-" + i, ok, err)));
+            bed.Clock.Advance(TimeSpan.FromSeconds(1));
+        }
+        var held = bed.Ok<List<GroupInfo>>((ok, err) => owner.ListMembership(null, ok, err));
+        Assert.Equal(groups.Skip(1).Select(g => g.Group.Id), held.Select(g => g.Group.Id));
+        Assert.Equal((int)BackendErrorCode.GroupNotFound,
+            bed.Fails<List<GroupRoleMembers>>((ok, err) => owner.ListGroupMembers(groups[0].Group.Id, ok, err)).Code);
+        // Groups a player only stands in as a member are not his to lose.
+        bed.Ok((ok, err) => owner.InviteToGroup(groups[^1].Group.Id, memberId, ok, err));
+        bed.Ok((ok, err) => member.AcceptGroupInvitation(groups[^1].Group.Id, ok, err));
+        for (int i = 0; i < max; i++)
+            bed.Ok<GroupInfo>((ok, err) => member.CreateGroup("own-" + i, ok, err));
+        Assert.Equal(max + 1, bed.Ok<List<GroupInfo>>((ok, err) => member.ListMembership(null, ok, err)).Count);
+    }
+
+    [Fact]
     public void ReportsAndSegments()
     {
         var (reporter, reporterId) = bed.Guest();

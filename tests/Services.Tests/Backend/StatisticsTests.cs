@@ -37,6 +37,33 @@ public sealed class StatisticsTests : IDisposable
         Assert.Equal(100, Assert.Single(stats).Value);
     }
 
+    [Theory]
+    [InlineData("Rank", 0, true)]
+    [InlineData("Rank", 20, false)]
+    [InlineData("Rank", 100, false)]
+    [InlineData("Level", 3, true)]
+    [InlineData("Level", 4, false)]
+    [InlineData("Exp", 100, true)]
+    [InlineData("Exp", 5000, false)]
+    [InlineData("Point", 0, false)]
+    [InlineData("Battle", 0, false)]
+    public void A_players_own_statistic_write_is_admitted_only_where_it_agrees_with_what_the_host_holds(string name, int value, bool admitted)
+    {
+        var (client, me) = bed.Guest();
+        bed.Ok((ok, err) => bed.NewServer().UpdatePlayerStatistics(me, [new StatisticValue("Level", 3), new StatisticValue("Exp", 100)], ok, err));
+        var argument = new System.Text.Json.Nodes.JsonObject { ["statistics"] = new System.Text.Json.Nodes.JsonObject { [name] = value } };
+        if (admitted)
+        {
+            var held = bed.Function(client, "SetPlayerStatistics", argument)!;
+            Assert.Equal((0, 3, 100), (held["Rank"]!.GetValue<int>(), held["Level"]!.GetValue<int>(), held["Exp"]!.GetValue<int>()));
+        }
+        else
+        {
+            Assert.Equal(BackendErrorCode.NotAuthorized, bed.FunctionRefused(client, "SetPlayerStatistics", argument));
+        }
+        Assert.Equal((0, 3, 100, 0), (bed.Statistic(me, "Rank"), bed.Statistic(me, "Level"), bed.Statistic(me, "Exp"), bed.Statistic(me, "Point")));
+    }
+
     [Fact]
     public void LeaderboardPagesAreOrderedWithPositionsAndProfiles()
     {

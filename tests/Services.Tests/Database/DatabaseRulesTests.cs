@@ -109,7 +109,11 @@ public sealed class DatabaseRulesTests : IDisposable
         { Server, "PartyChat/a/l1", "null", true },
         { Server, "PartyChat/a/l9", Line("a"), false },
         { Fivefold.Services.Host.Database.HmacDatabaseTokens.RoomHostId, "PlayerInfo/a/MatchHistory/m2", """{"matchID":"m2"}""", false },
-        { "a", "PlayerInfo/a/Reported", "0", false },
+        // The match set-up sets the own counter back to 0; counting is the server's.
+        { "a", "PlayerInfo/a/Reported", "0", true },
+        { "a", "PlayerInfo/a/Reported", "3", false },
+        { "a", "PlayerInfo/a/Reported", "null", false },
+        { "b", "PlayerInfo/a/Reported", "0", false },
         { "b", "PlayerInfo/a/Reported", "3", false },
         { Admin, "PlayerInfo/a/Reported", "3", true },
         { "a", "PlayerInfo/a", "null", false },
@@ -293,7 +297,7 @@ public sealed class DatabaseRulesTests : IDisposable
         var a = bed.Connect("a");
         var before = admin.Json("");
         var error = a.Run((ok, fail) => a.Client.Reference("PlayerInfo/a").UpdateChildren(
-            new Dictionary<string, object?> { ["lastOnline"] = "t9", ["Reported"] = 0 }, ok, fail));
+            new Dictionary<string, object?> { ["lastOnline"] = "t9", ["Reported"] = 5 }, ok, fail));
         Assert.Equal(DatabaseErrorCode.PermissionDenied, error!.Code);
         Assert.Contains("PlayerInfo/a/Reported", error.Message);
         Assert.Equal(before, admin.Json(""));

@@ -293,6 +293,32 @@ public sealed class CheatManager : Behaviour
         backend.DeleteAllPlayer(credential, ok => infoMsgTxt = ok ? "Player and clan data deleted." : "The backend refused the developer credential.");
     }
 
+    /// <summary>Lists every player and deletes, one at a time, the accounts whose rank is 24.</summary>
+    public void DeleteRankedAccounts() => RunOnAllPlayers((backend, players) => backend.Cor_DeleteAllPlayer(players), "Accounts of rank 24 deleted.");
+
+    /// <summary>Lists every player and gives the first hundred generated accounts their points and battles.</summary>
+    public void UpdateGeneratedAccounts() => RunOnAllPlayers((backend, players) => backend.Cor_UpdatePointBattle(players), "Generated accounts updated.");
+
+    private void RunOnAllPlayers(Func<PlayFabBackend, List<DataManager.FriendData>, IEnumerator> tool, string done)
+    {
+        if (!Allowed() || !WithCredential(out _))
+        {
+            return;
+        }
+        if (PlayFabBackend.Ins is not { } backend)
+        {
+            infoMsgTxt = "No backend connected.";
+            return;
+        }
+        backend.GetAllPlayerBySegment(PlayFabBackend.AllPlayersSegment, players => StartCoroutine(RunTool(tool(backend, players), done)));
+    }
+
+    private IEnumerator RunTool(IEnumerator routine, string done)
+    {
+        yield return routine;
+        infoMsgTxt = done;
+    }
+
     private bool WithCredential(out string credential)
     {
         credential = ReadCredential() ?? "";

@@ -2,7 +2,7 @@ namespace Fivefold;
 
 /// <summary>
 /// The end of a battle opened on its own: the result line is written when the result is shown.
-/// A team leader played by a computer without a plan table fills its grid from the shop.
+/// A computer player without a plan table fills its own grid from the shop.
 /// </summary>
 public class EditorMatchDriver : Behaviour
 {
@@ -27,11 +27,10 @@ public class EditorMatchDriver : Behaviour
         {
             return;
         }
-        for (int team = 0; team < 2; team++)
+        foreach (var slot in battle.GetFactions())
         {
-            var slot = director.GetTeamLeaderFaction(team);
             // A computer player with a plan table places its own units; one without fills its grid from the shop.
-            if (slot?.VxFactionData is not { AIGeneral: not null } data || data.AIGeneral is PlannedAI { plannedAIData: not null }
+            if (slot.VxFactionData is not { AIGeneral: not null } data || data.AIGeneral is PlannedAI { plannedAIData: not null }
                 || slot.GetCapitalBuilding() is not { } core)
             {
                 continue;

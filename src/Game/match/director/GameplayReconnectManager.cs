@@ -288,6 +288,12 @@ public sealed class GameplayReconnectManager
     private IEnumerator Replay(ReconnectData snapshot, bool shortDrop)
     {
         InGameDataCenter.skillViewId = snapshot.lastSkillViewId;
+        // What the player sees of its own state is right from the first frame of the replay.
+        if (InputManager.Instance?.GameMgr?.GetFaction(GameManager.PlayerFactionID)?.VxFactionData is { } own)
+        {
+            RestoreOwnFigures(own, snapshot.VxFactionReconnectData, showPhases: false);
+        }
+        RestartWaveClock();
         ShowPhase(0);
         yield return new WaitForEndOfFrame();
 
@@ -355,6 +361,12 @@ public sealed class GameplayReconnectManager
         yield return new WaitForEndOfFrame();
         yield return LoadVxFactionData(GameManager.PlayerFactionID, snapshot.VxFactionReconnectData, snapshot.VxFactionReconnectDataOthers);
         yield return new WaitForSeconds(3f);
+        RestartWaveClock();
+    }
+
+    /// <summary>The wave clock from the room's preparation start, as every device counts it.</summary>
+    private void RestartWaveClock()
+    {
         if (Room is { } room && InGameUtility.RoomFloat(room, StartTimeKey, float.NaN) is var start && !float.IsNaN(start))
         {
             director?.waveManager.RefreshTimer(start);
@@ -529,57 +541,7 @@ public sealed class GameplayReconnectManager
             Log.Warning("[Reconnect] faction " + factionId + " has no match record to restore");
             yield break;
         }
-        data.goldMineLvl.Clear();
-        for (int i = 0; i < Math.Min(own.goldMineId.Length, own.goldMineLvl.Length); i++)
-        {
-            data.goldMineLvl[own.goldMineId[i]] = own.goldMineLvl[i];
-        }
-        ShowPhase(8);
-        data.ownedUnitData.Clear();
-        for (int i = 0; i < own.heroId.Length; i++)
-        {
-            data.ownedUnitData[own.heroId[i]] = new OwnedUnitData
-            {
-                level = i < own.heroLvl.Length ? own.heroLvl[i] : 1,
-                createdCount = i < own.heroCreatedCount.Length ? own.heroCreatedCount[i] : 0,
-            };
-        }
-        ShowPhase(9);
-        var hud = director?.gameplayUIManager;
-        // The master's record decides every slot: one it leaves empty is emptied too, so a spell the
-        // returning device put there before the snapshot (a default, an early property) does not stay.
-        for (int i = 0; i < own.selectedSpell.Length && i < data.selectedSpell.Length; i++)
-        {
-            int spell = own.selectedSpell[i] >= 0 ? own.selectedSpell[i] : -1;
-            data.selectedSpell[i] = spell;
-            if (hud is null)
-            {
-                continue;
-            }
-            if (i < hud.spellSlots.Length)
-            {
-                if (hud.spellSlots[i] >= 0 && hud.spellSlots[i] != spell && hud.spellItems.FirstOrDefault(e => e.id == hud.spellSlots[i]) is { } earlier)
-                {
-                    earlier.UnUse(false);
-                }
-                hud.spellSlots[i] = spell;
-            }
-            if (i < hud.spellBookCaster.Length && hud.spellBookCaster[i] is { } slot)
-            {
-                slot.SetupSkillTree(spell);
-            }
-        }
-        ShowPhase(10);
-        if (battle?.ResourceMgr is { } resources)
-        {
-            int gold = resources.GetResourceAmount(factionId, InGameDataCenter.defaultCurrencyName);
-            resources.UpdateResource(factionId, InGameDataCenter.defaultCurrencyName, own.goldHas - gold);
-        }
-        director?.OnReconnectReceivedUnitKillAndDead(own.killCount, own.unitLostCount);
-        if (hud?.spellBookNukeCaster is { } ultimate && director is not null)
-        {
-            ultimate.usageRemaining = Math.Max(director.ultimateCastCountMax - own.ultiCasted, 0);
-        }
+        RestoreOwnFigures(data, own, showPhases: true);
         ShowPhase(11);
         yield return new WaitForSeconds(1f);
         for (int i = 0; i < own.spawnedUnitKey.Length; i++)
@@ -624,6 +586,81 @@ public sealed class GameplayReconnectManager
         }
         ShowPhase(13);
         yield return null;
+    }
+
+    /// <summary>
+    /// The player's own figures from the master's record: gold mines, hero levels, spell slots,
+    /// gold, kills and losses, the ultimate's uses. They need no entity, so the restore puts them in
+    /// place as soon as the snapshot is read, and again at their step, after the replayed creations
+    /// have counted their heroes once more.
+    /// </summary>
+    private void RestoreOwnFigures(VxFactionData data, VxFactionData.ReconnectData own, bool showPhases)
+    {
+        var battle = InputManager.Instance?.GameMgr;
+        data.goldMineLvl.Clear();
+        for (int i = 0; i < Math.Min(own.goldMineId.Length, own.goldMineLvl.Length); i++)
+        {
+            data.goldMineLvl[own.goldMineId[i]] = own.goldMineLvl[i];
+        }
+        if (showPhases)
+        {
+            ShowPhase(8);
+        }
+        data.ownedUnitData.Clear();
+        for (int i = 0; i < own.heroId.Length; i++)
+        {
+            data.ownedUnitData[own.heroId[i]] = new OwnedUnitData
+            {
+                level = i < own.heroLvl.Length ? own.heroLvl[i] : 1,
+                createdCount = i < own.heroCreatedCount.Length ? own.heroCreatedCount[i] : 0,
+            };
+        }
+        if (showPhases)
+        {
+            ShowPhase(9);
+        }
+        var hud = director?.gameplayUIManager;
+        // The master's record decides every slot: one it leaves empty is emptied too, so a spell the
+        // returning device put there before the snapshot (a default, an early property) does not stay.
+        for (int i = 0; i < own.selectedSpell.Length && i < data.selectedSpell.Length; i++)
+        {
+            int spell = own.selectedSpell[i] >= 0 ? own.selectedSpell[i] : -1;
+            data.selectedSpell[i] = spell;
+            if (hud is null)
+            {
+                continue;
+            }
+            if (i < hud.spellSlots.Length)
+            {
+                if (hud.spellSlots[i] >= 0 && hud.spellSlots[i] != spell && hud.spellItems.FirstOrDefault(e => e.id == hud.spellSlots[i]) is { } earlier)
+                {
+                    earlier.UnUse(false);
+                }
+                hud.spellSlots[i] = spell;
+            }
+            if (i < hud.spellBookCaster.Length && hud.spellBookCaster[i] is { } slot)
+            {
+                slot.SetupSkillTree(spell);
+            }
+        }
+        if (showPhases)
+        {
+            ShowPhase(10);
+        }
+        if (battle?.ResourceMgr is { } resources)
+        {
+            int gold = resources.GetResourceAmount(data.factionID, InGameDataCenter.defaultCurrencyName);
+            resources.UpdateResource(data.factionID, InGameDataCenter.defaultCurrencyName, own.goldHas - gold);
+        }
+        director?.OnReconnectReceivedUnitKillAndDead(own.killCount, own.unitLostCount);
+        // The record counts on from the master's figures too, so what this device scores and
+        // reports is what the others hold; the master's total stands for kills of any rarity.
+        data.matchResultUnitLost = Math.Max(own.unitLostCount, 0);
+        data.matchResultNormalUnitKilled = Math.Max(own.killCount - data.matchResultRareUnitKilled - data.matchResultLegendaryUnitKilled, 0);
+        if (hud?.spellBookNukeCaster is { } ultimate && director is not null)
+        {
+            ultimate.usageRemaining = Math.Max(director.ultimateCastCountMax - own.ultiCasted, 0);
+        }
     }
 
     private static Vector3 ToVector(float[] position) =>

@@ -63,6 +63,8 @@ public partial class InGameUtility
             }
             else if (!GameManager.MultiplayerGame)
             {
+                // A computer player places its units itself on its own grid; one that landed beside it, or on
+                // a cell another of its units takes, is put on the nearest free cell of that grid.
                 PlaceOnOwnGrid(army, owner);
             }
             else
@@ -283,22 +285,63 @@ public partial class InGameUtility
     private PlaceGrid? shopMarker;
 
     /// <summary>
-    /// Another player's unit stands on that player's own area, cell by cell in purchase order
-    /// (the owner's device places it exactly and sends it by "ChangePosition_RPC").
+    /// Another player's unit that landed beside its owner's area is put on the area's free cell
+    /// nearest to where it landed (the owner's device places it exactly and sends it by "ChangePosition_RPC").
     /// </summary>
     private static void PlaceOnOwnGrid(ArmyUnit army, VxFactionData owner)
     {
-        owner.GetSpawnPlaceLimit(out var min, out var max);
+        var at = FreeCellOnOwnGrid(owner, army.transform.position, army);
+        army.transform.position = new Vector3(at.X, army.transform.position.Y, at.Z);
+    }
+
+    /// <summary>Units of one grid closer than this share a cell.</summary>
+    public const float GridCellSpacing = 0.9f;
+
+    /// <summary>
+    /// The cell of the player's own grid nearest to <paramref name="wanted"/> that no other unit of
+    /// that grid takes; the nearest cell when every one is taken.
+    /// </summary>
+    public static Vector3 FreeCellOnOwnGrid(VxFactionData owner, Vector3 wanted, ArmyBase? except = null)
+    {
+        OwnGridArea(owner, out var min, out var max);
         int columns = Math.Max((int)(max.X - min.X), 1);
-        int index = owner.purchasedUnit.Count - 1;
-        var at = new Vector3(min.X + 0.5f + index % columns, army.transform.position.Y, min.Z + 0.5f + index / columns % Math.Max((int)(max.Z - min.Z), 1));
-        // The limits are the grid's own place; a grid carried elsewhere (watched by a teammate) takes its unit along.
+        int rows = Math.Max((int)(max.Z - min.Z), 1);
+        var taken = owner.purchasedUnit.Where(u => EngineObject.IsAlive(u) && !ReferenceEquals(u, except)).Select(u => u.transform.position).ToList();
+        Vector3? nearest = null, nearestFree = null;
+        float best = float.MaxValue, bestFree = float.MaxValue;
+        for (int row = 0; row < rows; row++)
+        {
+            for (int column = 0; column < columns; column++)
+            {
+                var cell = new Vector3(min.X + 0.5f + column, wanted.Y, min.Z + 0.5f + row);
+                float dx = cell.X - wanted.X, dz = cell.Z - wanted.Z;
+                float d = dx * dx + dz * dz;
+                if (d < best)
+                {
+                    best = d;
+                    nearest = cell;
+                }
+                if (d < bestFree && !taken.Any(p => (p.X - cell.X) * (p.X - cell.X) + (p.Z - cell.Z) * (p.Z - cell.Z) < GridCellSpacing * GridCellSpacing))
+                {
+                    bestFree = d;
+                    nearestFree = cell;
+                }
+            }
+        }
+        return nearestFree ?? nearest ?? wanted;
+    }
+
+    /// <summary>The player's own grid area where it stands now (a watched grid is carried to the base and back).</summary>
+    public static void OwnGridArea(VxFactionData owner, out Vector3 min, out Vector3 max)
+    {
+        owner.GetSpawnPlaceLimit(out min, out max);
         if (owner.purchasedSpawnUnitPivot is { } pivot)
         {
             var centre = (min + max) / 2f;
-            at += new Vector3(pivot.position.X - centre.X, 0f, pivot.position.Z - centre.Z);
+            var shift = new Vector3(pivot.position.X - centre.X, 0f, pivot.position.Z - centre.Z);
+            min += shift;
+            max += shift;
         }
-        army.transform.position = at;
     }
 
     /// <summary>The footprint of a grid unit, under the unit.</summary>

@@ -275,27 +275,52 @@ public partial class InGameUtility
         return counts[1] > 0 ? 1 : -1;
     }
 
-    /// <summary>Whether the team leader's grid still holds a unit that could march; gone entries do not count.</summary>
-    public bool LeaderHasPurchasedUnits(int team) => GetTeamLeaderFaction(team)?.VxFactionData?.LivePurchasedUnitCount() > 0;
+    /// <summary>Whether a player of the team still has a unit on its grid that could march; gone entries do not count.</summary>
+    public bool TeamHasPurchasedUnits(int team) => TeamRecords(team).Any(record => record.LivePurchasedUnitCount() > 0);
+
+    /// <summary>The match records of a team's players, in slot order.</summary>
+    public IEnumerable<VxFactionData> TeamRecords(int team)
+    {
+        int per = Math.Max(InGameDataCenter.maxPlayerPerTeam, 1);
+        for (int k = 0; k < per; k++)
+        {
+            if (gameManager?.GetFaction(team * per + k)?.VxFactionData is { } record)
+            {
+                yield return record;
+            }
+        }
+    }
 
     /// <summary>The template every war copy of a grid unit is made from.</summary>
     public Unit WarCopyTemplate => warUnitTemplate ?? spawnableHeroPrefab ?? GameplaySceneBuilder.SoldierTemplate();
 
+    /// <summary>The local player's slot: its own army and that of the other team's player of the same in-team index march.</summary>
+    public void StartSpawnAllUnitsOnGrid(int winnerTeamId) =>
+        StartSpawnAllUnitsOnGrid(winnerTeamId, Math.Max(GameManager.PlayerFactionID, 0) % Math.Max(InGameDataCenter.maxPlayerPerTeam, 1));
+
+    /// <summary>The slot of in-team index <paramref name="inTeamIndex"/>: that player of each team sends its own grid army.</summary>
+    public void StartSpawnAllUnitsOnGrid(int winnerTeamId, int inTeamIndex) => StartCoroutine(SpawnAllUnitsOnGrid(winnerTeamId, inTeamIndex));
+
+    /// <summary>Marches running at once (two slots may overlap a frame); the clock's flag stays up until the last ends.</summary>
+    private int marchesRunning;
+
     /// <summary>The wave marches this device sent as the master (or offline) in this battle; each is a digest's boundary.</summary>
     private int marchesSent;
 
-    public void StartSpawnAllUnitsOnGrid(int winnerTeamId) => StartCoroutine(SpawnAllUnitsOnGrid(winnerTeamId));
-
     /// <summary>
-    /// Sends the team leaders' grid armies to war, spread over frames (a frame after every fifteenth unit).
+    /// Sends grid armies to war, spread over frames (a frame after every fifteenth unit). At a slot
+    /// each team's player of that in-team index sends its own army, so every player's purchases
+    /// fight in turn; a settled winner's march sends every grid army of the winning team.
     /// Whether this is a march after the last wave is read once, before anything is sent: the slot
     /// that reaches the last wave marks it while team 0's army is still on its way out, and team 1's
     /// last army must march all the same; the battlefield then settles the end.
     /// </summary>
-    public IEnumerator SpawnAllUnitsOnGrid(int winnerTeamId)
+    public IEnumerator SpawnAllUnitsOnGrid(int winnerTeamId, int inTeamIndex)
     {
         waveManager.isSpawning = true;
+        marchesRunning++;
         bool afterLastWave = waveManager.isAtMaxWave;
+        int per = Math.Max(InGameDataCenter.maxPlayerPerTeam, 1);
         if (winnerTeamId < 0 && (!GameManager.MultiplayerGame || MatchNetwork.IsMasterClient))
         {
             GetTeamLeaderFaction(0)?.VxFactionData?.MarkWaveBoundary(++marchesSent);
@@ -304,30 +329,33 @@ public partial class InGameUtility
         {
             for (int team = 0; team < 2; team++)
             {
-                var leader = GetTeamLeaderFaction(team)?.VxFactionData;
-                if (leader is null)
-                {
-                    continue;
-                }
-                var army = leader.purchasedUnit;
+                var players = new List<VxFactionData>();
                 if (winnerTeamId >= 0)
                 {
                     if (team != winnerTeamId)
                     {
                         continue;
                     }
-                    if (army.Count == 0)
+                    players.AddRange(TeamRecords(team));
+                    if (!players.Any(p => p.purchasedUnit.Count > 0))
                     {
                         OnAbandon();
                     }
                 }
-                else if (afterLastWave)
+                else
                 {
-                    int winner = GetCurrentWinnerTeamID();
-                    if (winner >= 0)
+                    if (afterLastWave)
                     {
-                        OnPlayerWinLastWave(winner);
-                        yield break;
+                        int winner = GetCurrentWinnerTeamID();
+                        if (winner >= 0)
+                        {
+                            OnPlayerWinLastWave(winner);
+                            yield break;
+                        }
+                    }
+                    if (gameManager?.GetFaction(team * per + ((inTeamIndex % per) + per) % per)?.VxFactionData is { } player)
+                    {
+                        players.Add(player);
                     }
                 }
                 var spawn = unitSpawnT[team];
@@ -335,33 +363,43 @@ public partial class InGameUtility
                 {
                     continue;
                 }
-                var pivot = leader.purchasedSpawnUnitPivot?.position ?? spawn.position;
-                bool farSide = LocalTeam == 1;
-                var rotation = spawn.rotation;
-                float flyingHeight = gameManager?.TerrainMgr?.GetFlyingHeight() ?? spawn.position.Y;
-                for (int i = 0; i < army.Count; i++)
+                int sent = 0;
+                foreach (var player in players)
                 {
-                    var unit = army[i];
-                    if (!EngineObject.IsAlive(unit))
+                    var army = player.purchasedUnit;
+                    // Each army keeps its shape relative to its own grid.
+                    var pivot = player.purchasedSpawnUnitPivot?.position ?? spawn.position;
+                    bool farSide = LocalTeam == 1;
+                    var rotation = spawn.rotation;
+                    float flyingHeight = gameManager?.TerrainMgr?.GetFlyingHeight() ?? spawn.position.Y;
+                    for (int i = 0; i < army.Count; i++)
                     {
-                        army.RemoveAt(i);
-                        i--;
-                        continue;
-                    }
-                    var offset = farSide ? pivot - unit.transform.position : unit.transform.position - pivot;
-                    var at = spawn.position + offset;
-                    at.Y = unit.armyData?.armyPlace == ArmyPlace.Air ? flyingHeight : spawn.position.Y;
-                    SpawnWarCopy(unit, team, at, rotation);
-                    if (i % 15 == 0)
-                    {
-                        yield return null;
+                        var unit = army[i];
+                        if (!EngineObject.IsAlive(unit))
+                        {
+                            army.RemoveAt(i);
+                            i--;
+                            continue;
+                        }
+                        var offset = farSide ? pivot - unit.transform.position : unit.transform.position - pivot;
+                        var at = spawn.position + offset;
+                        at.Y = unit.armyData?.armyPlace == ArmyPlace.Air ? flyingHeight : spawn.position.Y;
+                        SpawnWarCopy(unit, team, at, rotation);
+                        if (sent++ % 15 == 0)
+                        {
+                            yield return null;
+                        }
                     }
                 }
             }
         }
         finally
         {
-            waveManager.isSpawning = false;
+            if (--marchesRunning <= 0)
+            {
+                marchesRunning = 0;
+                waveManager.isSpawning = false;
+            }
         }
     }
 

@@ -109,12 +109,14 @@ public partial class InGameUtility
         }
     }
 
-    /// <summary>Arms the wave clock for the local player's first slot and tells the computer players.</summary>
+    /// <summary>
+    /// Arms the wave clock on the local player's schedule from the preparation's end, which lies
+    /// <paramref name="timerOffset"/> from now (zero or negative: already passed), and tells the
+    /// computer players. A device that reached the battle late counts from the same end as the others.
+    /// </summary>
     public void StartMatch(float timerOffset)
     {
-        float duration = InGameDataCenter.waveDuration;
-        int per = Math.Max(InGameDataCenter.maxPlayerPerTeam, 1);
-        waveManager.SetWaveTimeout(duration + duration * (Math.Max(GameManager.PlayerFactionID, 0) % per) - timerOffset);
+        waveManager.StartFromMatchStart(WaveManager.GetTime() + timerOffset);
         StartCoroutine(CacheVFX());
         VxCustomEvent.OnWaveStarted();
     }

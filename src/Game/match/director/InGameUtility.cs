@@ -207,6 +207,30 @@ public partial class InGameUtility : Behaviour
         }
     }
 
+    /// <summary>The local player's gold and spells go out when they change; the other players' records follow theirs.</summary>
+    private void ShareRecords()
+    {
+        if (!GameManager.MultiplayerGame || gameManager is null)
+        {
+            return;
+        }
+        foreach (var slot in gameManager.GetFactions())
+        {
+            if (slot.VxFactionData is not { } record)
+            {
+                continue;
+            }
+            if (record.isLocal)
+            {
+                record.PublishOwnRecord(gameplayUIManager?.spellSlots ?? record.selectedSpell);
+            }
+            else
+            {
+                record.FollowPublishedRecord();
+            }
+        }
+    }
+
     /// <summary>Gold a faction gains counts in its match statistics.</summary>
     private void OnFactionResourceUpdated(ResourceTypeInfo resourceType, int factionID, int amount)
     {
@@ -448,6 +472,7 @@ public partial class InGameUtility : Behaviour
             return;
         }
         gameManager?.UpdateX();
+        ShareRecords();
         gameplayUIManager?.UpdateX();
         Vx_Optimization?.UpdateX();
         pingMapManager?.UpdateX();
@@ -591,6 +616,11 @@ public partial class InGameUtility : Behaviour
 
     private void OnFactionEntityHealthUpdated(FactionEntity entity, int amount, FactionEntity? source)
     {
+        if (entity.EntityHealthComp.IsApplyingSync)
+        {
+            // The owner's figure arriving is neither a hit nor damage taken: the master never counts it.
+            return;
+        }
         if (amount <= 0 && source is not null && gameManager?.GetFaction(source.FactionID)?.VxFactionData is { } data)
         {
             data.OnDamageDealed(amount);

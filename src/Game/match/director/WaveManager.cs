@@ -38,6 +38,13 @@ public sealed class WaveManager : IBatchUpdate
     /// <summary>How many local slots have passed; one per march of the local army.</summary>
     public int localSlotsPassed;
 
+    /// <summary>
+    /// Offline the clock also keeps every other in-team index's slots: the next wave boundary on the
+    /// shared schedule (NaN until the match start arms it) and how many boundaries have come.
+    /// </summary>
+    public float nextTeamSlotAt = float.NaN;
+    public int teamSlotsPassed;
+
     /// <summary>The relay's network time when the relay is connected, else the engine's time since start-up.</summary>
     public static float GetTime() => MatchNetwork.Client is { } relay ? (float)relay.Time : Time.realtimeSinceStartup;
 
@@ -63,6 +70,7 @@ public sealed class WaveManager : IBatchUpdate
         {
             return;
         }
+        MarchOtherSlots(now);
         if (countTimer)
         {
             float rem = waveTimeOut - now;
@@ -91,9 +99,15 @@ public sealed class WaveManager : IBatchUpdate
                 {
                     PlayBoundaryGoToWar();
                 }
-                curWaveCount++;
+                curWaveCount = matchStartTime is { } start ? WaveAt(now, start) : curWaveCount + 1;
                 curWaveTxt = "Wave: " + curWaveCount;
                 lastWaveSFXPlayed = playerWaveTimeoutPassedCount;
+            }
+            else if (matchStartTime is { } start && WaveAt(now, start) is var wave && wave != curWaveCount)
+            {
+                // A window missed (a long frame, a device that came late) costs no wave on this screen.
+                curWaveCount = wave;
+                curWaveTxt = "Wave: " + curWaveCount;
             }
         }
         else if (wavePhase >= 2 && waveTimeOut - now < -1f)
@@ -127,6 +141,11 @@ public sealed class WaveManager : IBatchUpdate
         if (jump != 0f)
         {
             waveTimeOut += jump;
+            nextTeamSlotAt += jump;
+            if (matchStartTime is { } start)
+            {
+                matchStartTime = start + jump;
+            }
             if (pausedAt is { } at)
             {
                 pausedAt = at + jump;
@@ -154,6 +173,12 @@ public sealed class WaveManager : IBatchUpdate
         if (pausedAt is { } at)
         {
             waveTimeOut += now - at;
+            nextTeamSlotAt += now - at;
+            // The wave number waits with the slots, or it would run ahead of them after a pause.
+            if (matchStartTime is { } start)
+            {
+                matchStartTime = start + (now - at);
+            }
         }
         pausedAt = now;
         return true;
@@ -196,39 +221,102 @@ public sealed class WaveManager : IBatchUpdate
         float now = GetTime();
         MarkClock(now);
         waveTimeOut = now + timeRemaining;
+        if (float.IsNaN(nextTeamSlotAt))
+        {
+            // The first slot of the match belongs to in-team index 0, one duration after the start.
+            nextTeamSlotAt = waveTimeOut - InGameDataCenter.waveDuration * LocalInTeamIndex;
+            teamSlotsPassed = 0;
+        }
     }
 
     /// <summary>
-    /// After a rejoin: the next slot is the first one of the local player's schedule that lies in
-    /// the future, counted from the shared preparation start.
+    /// Without a room server nobody else sends the armies: at each wave boundary of the schedule the
+    /// players of that in-team index march, one of each team, so every player's own purchases fight
+    /// at its own slot. The local index's boundary is the local slot, which <see cref="OnTimerPassed"/>
+    /// handles (the charge control may bring it early). A boundary that is the last wave ends the waves.
     /// </summary>
-    public void RefreshTimer(float startTimer)
+    private void MarchOtherSlots(float now)
+    {
+        if (GameManager.MultiplayerGame || isAtMaxWave || float.IsNaN(nextTeamSlotAt) || now < nextTeamSlotAt
+            || teamSlotsPassed >= InGameDataCenter.waveCount)
+        {
+            return;
+        }
+        int index = teamSlotsPassed % PerTeam;
+        teamSlotsPassed++;
+        // From the schedule, not from now: a boundary handled late does not shift the next one.
+        nextTeamSlotAt += InGameDataCenter.waveDuration;
+        if (index == LocalInTeamIndex)
+        {
+            return;
+        }
+        InGameUtility.Ins?.StartSpawnAllUnitsOnGrid(-1, index);
+        if (teamSlotsPassed >= InGameDataCenter.waveCount)
+        {
+            OnMaxWaveReached();
+            curWaveTxt = "Wave: " + InGameDataCenter.waveCount;
+        }
+    }
+
+    /// <summary>
+    /// The clock's time at which the match started (the shared preparation's end), when the clock
+    /// was started from it; the wave number is then read off the shared clock, so every device
+    /// shows the same wave whenever it reached the battle.
+    /// </summary>
+    public float? matchStartTime;
+
+    /// <summary>
+    /// The wave number at a time: one more at each wave boundary, counted from its one-second
+    /// window on, none before the first; at most the wave count.
+    /// </summary>
+    public static int WaveAt(float now, float matchStart)
+    {
+        float duration = InGameDataCenter.waveDuration;
+        if (duration <= 0f || now < matchStart)
+        {
+            return 0;
+        }
+        long wave = (long)MathF.Floor((now - matchStart + 1f) / duration);
+        return (int)Math.Clamp(wave, 0, Math.Max(InGameDataCenter.waveCount, 0));
+    }
+
+    /// <summary>
+    /// Arms the clock on the local player's schedule from the match start: the first slot k + 1
+    /// durations after it, then one every team cycle. A device that reaches the battle late, or
+    /// comes back into it, takes the first slot of that schedule still ahead and the wave every
+    /// other device shows; when the slot of the last wave has passed, the clock stays at the last wave.
+    /// </summary>
+    public void StartFromMatchStart(float matchStart)
     {
         float now = GetTime();
         float duration = InGameDataCenter.waveDuration;
         float cycle = duration * PerTeam;
-        float firstSlot = startTimer + InGameDataCenter.PLAYER_PREPARATION_TIME + duration + duration * LocalInTeamIndex;
-        float elapsed = now - firstSlot;
-        hasStarted = true;
-        int n = duration > 0f ? (int)(elapsed / duration) : 0;
-        curWaveCount = (int)Math.Min((long)n + 2, InGameDataCenter.waveCount);
+        float firstSlot = matchStart + duration * (1 + LocalInTeamIndex);
+        matchStartTime = matchStart;
+        curWaveCount = WaveAt(now, matchStart);
         curWaveTxt = "Wave: " + curWaveCount;
-        if ((long)n + 1 < InGameDataCenter.waveCount)
+        float next = firstSlot;
+        if (now >= firstSlot && cycle > 0f)
         {
-            float next = firstSlot;
-            if (now >= firstSlot && cycle > 0f)
+            next = firstSlot + (MathF.Floor((now - firstSlot) / cycle) + 1f) * cycle;
+            // The slot passed last: the match's last wave marched at it when it held the wave count.
+            float passed = next - cycle;
+            if (duration > 0f && MathF.Round((passed - matchStart) / duration) >= InGameDataCenter.waveCount)
             {
-                next = firstSlot + (MathF.Floor(elapsed / cycle) + 1f) * cycle;
+                hasStarted = true;
+                countTimer = false;
+                isAtMaxWave = true;
+                waveTimerTxt = "0";
+                waveTimerShopTxt = "0";
+                return;
             }
-            SetWaveTimeout(next - now);
         }
-        else
-        {
-            countTimer = false;
-            isAtMaxWave = true;
-            waveTimerTxt = "0";
-        }
+        SetWaveTimeout(next - now);
+        hasStarted = true;
     }
+
+    /// <summary>After a rejoin, from the room's preparation start: the match started a preparation later.</summary>
+    public void RefreshTimer(float startTimer) => StartFromMatchStart(startTimer + InGameDataCenter.PLAYER_PREPARATION_TIME);
 
     /// <summary>
     /// A second before the local slot the horn of the enemy player who marches at the same
@@ -251,13 +339,14 @@ public sealed class WaveManager : IBatchUpdate
 
     /// <summary>
     /// A few seconds before a slot the model cache is topped up for the armies that march in it, the
-    /// two team leaders' grids, so the wave does not build its models in the frame it sets off.
+    /// grids of the players of the local in-team index, so the wave does not build its models in the
+    /// frame it sets off.
     /// </summary>
     private void PrecacheWaveModels()
     {
         lastWaveHeroCached = playerWaveTimeoutPassedCount;
-        playerIdsToCache[0] = 0;
-        playerIdsToCache[1] = InGameDataCenter.maxPlayerPerTeam;
+        playerIdsToCache[0] = LocalInTeamIndex;
+        playerIdsToCache[1] = InGameDataCenter.maxPlayerPerTeam + LocalInTeamIndex;
         InGameUtility.Ins?.CacheUnitsByPurchased(playerIdsToCache);
     }
 
@@ -273,6 +362,11 @@ public sealed class WaveManager : IBatchUpdate
         if (!GameManager.MultiplayerGame)
         {
             director?.StartSpawnAllUnitsOnGrid(-1);
+        }
+        if (matchStartTime is { } start)
+        {
+            // A slot that comes before its window was seen (the charge control) still counts its wave.
+            curWaveCount = Math.Max(curWaveCount, WaveAt(GetTime(), start));
         }
         if (wavePhase == 0)
         {
@@ -307,7 +401,7 @@ public sealed class WaveManager : IBatchUpdate
             // Settled when the battlefield empties.
             return;
         }
-        if (director.LeaderHasPurchasedUnits(0) || director.LeaderHasPurchasedUnits(1))
+        if (director.TeamHasPurchasedUnits(0) || director.TeamHasPurchasedUnits(1))
         {
             return;
         }

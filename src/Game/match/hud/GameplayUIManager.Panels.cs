@@ -84,7 +84,10 @@ public partial class GameplayUIManager
         resultRecords = records;
         resultTitle = isWin ? WinTitle : LoseTitle;
         SetText(winTitleTxt, resultTitle);
-        SetText(resultDetailTxt, "Units lost " + unitDeadCount + "   Units killed " + unitKilledCount);
+        // The player's own row of the result shown, which online is the master's for every screen;
+        // the top bar's counters only when the result holds no row of the player.
+        var ownRow = records.FirstOrDefault(r => r is not null && !r.isAI && r.factionId == GameManager.PlayerFactionID);
+        SetText(resultDetailTxt, "Units lost " + (ownRow?.unitLost ?? unitDeadCount) + "   Units killed " + (ownRow?.unitKilled ?? unitKilledCount));
         prematchResultWinObj?.SetActive(isWin);
         matchResultWinObj?.SetActive(isWin);
         prematchResultLoseObj?.SetActive(!isWin);

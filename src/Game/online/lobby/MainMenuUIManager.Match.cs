@@ -396,6 +396,8 @@ public sealed partial class MainMenuUIManager
         var profile = DataManager.Ins?.profile;
         // The password is never written to the log.
         RoomMatchManager.Ins?.createRoom(maxPlayer, 0, modeBattle, password, name, profile?.displayName ?? "", profile?.playFabID ?? "");
+        // The room's party gets its backend group with it.
+        mainMenuManager?.OnCreateRoomClicked();
     }
 
     /// <summary>The custom-room matchmaker has joined: the lobby replaces the list.</summary>

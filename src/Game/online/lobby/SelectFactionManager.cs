@@ -1,3 +1,4 @@
+using System.Collections;
 using Fivefold.Engine.Rendering;
 using Fivefold.Engine.UI;
 using Fivefold.Services.Client.Relay;
@@ -62,7 +63,24 @@ public sealed class SelectFactionManager : Behaviour, IInRoomCallbacks
     {
         WriteSpell(PlayerPropsKeys.skill0, -1);
         WriteSpell(PlayerPropsKeys.skill1, -1);
-        // The report counter is the host's to keep: a player's client never resets it.
+        StartCoroutine(ResetReportCounter());
+    }
+
+    /// <summary>
+    /// The counter holds the reports since the player's last match set-up, and this is that set-up.
+    /// The menu can start before the database has taken the sign-in; the write waits for it.
+    /// </summary>
+    private IEnumerator ResetReportCounter()
+    {
+        float until = Time.time + 30f;
+        while (FirebaseBackend.Ins is not { IsSignedIn: true } && Time.time < until)
+        {
+            yield return null;
+        }
+        if (FirebaseBackend.Ins is { IsSignedIn: true } database && PlayFabBackend.PlayFabID is { Length: > 0 } own)
+        {
+            database.PlayerAddReported(own, 0);
+        }
     }
 
     protected override void Update() => (hook ??= new RelayHook(this)).Follow(Client);

@@ -7,8 +7,8 @@ namespace Fivefold;
 
 /// <summary>
 /// The server client's side of one battle, on the room's own relay connection: it is the room's
-/// master, so it runs the battle as every master does, owns no seat, sends the team leaders'
-/// grid armies to war at the wave slots, settles the last wave and hands the result it decided
+/// master, so it runs the battle as every master does, owns no seat, sends each player's own
+/// grid army to war at that player's wave slot, settles the last wave and hands the result it decided
 /// to <see cref="ResultDecided"/>. The game keeps class-wide state, so a server runs each battle
 /// in a load context of its own; this class takes and gives only types every context shares.
 /// </summary>

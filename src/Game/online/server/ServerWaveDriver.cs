@@ -3,8 +3,8 @@ namespace Fivefold;
 /// <summary>
 /// The server client's wave clock: in an online room no player's device sends the armies, so
 /// the room's master does, on the shared clock. Each wave duration after the preparation one
-/// player of each team has its slot, and the team leaders' grid armies march; the war units
-/// reach every peer as ordinary creation commands.
+/// player of each team has its slot, in in-team order, and that player's own grid army marches,
+/// human or computer; the war units reach every peer as ordinary creation commands.
 /// </summary>
 public sealed class ServerWaveDriver : Behaviour
 {
@@ -43,9 +43,15 @@ public sealed class ServerWaveDriver : Behaviour
         {
             return;
         }
+        int inTeamIndex = SlotsSent % Math.Max(InGameDataCenter.maxPlayerPerTeam, 1);
         SlotsSent++;
         // From the schedule, not from now: a slot handled a frame late does not shift the next one.
         nextSlot = SlotTime(current.serverStartTime, SlotsSent);
-        current.StartSpawnAllUnitsOnGrid(-1);
+        current.StartSpawnAllUnitsOnGrid(-1, inTeamIndex);
+        if (SlotsSent >= InGameDataCenter.waveCount && !current.waveManager.isAtMaxWave)
+        {
+            // The last slot is the last wave, whichever player's it was; the battlefield settles the end.
+            current.waveManager.OnMaxWaveReached();
+        }
     }
 }

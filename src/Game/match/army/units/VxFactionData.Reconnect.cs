@@ -71,14 +71,15 @@ public partial class VxFactionData
     }
 
     /// <summary>
-    /// The spells in the player's slots. Only the player's own device fills its record's slots,
-    /// so the master answers for another player with the spells the server client published for
-    /// that player's seat, -1 where there is none (the second only with the extra slot): a player
-    /// who owns no spell is not handed the first spell of the book on the way back.
+    /// The spells in the player's slots. Only the player's own device fills its slots; it publishes
+    /// them, and the master answers with what it published. Before it has, the master answers with
+    /// the spells the server client published for that player's seat, -1 where there is none (the
+    /// second only with the extra slot): a player who owns no spell is not handed the first spell
+    /// of the book on the way back.
     /// </summary>
     private int[] SpellsInSlots()
     {
-        if (isLocal || MatchNetwork.Client is not { } room || LobbySeat is not { OwnerActorNumber: > 0, isComputerSeat: false } seat)
+        if (isLocal || hasPublishedSpells || MatchNetwork.Client is not { } room || LobbySeat is not { OwnerActorNumber: > 0, isComputerSeat: false } seat)
         {
             return (int[])selectedSpell.Clone();
         }

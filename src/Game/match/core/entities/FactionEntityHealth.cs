@@ -318,6 +318,13 @@ public class FactionEntityHealth : Behaviour
     /// <summary>Health sync, owner side: one 32-bit integer.</summary>
     public int WriteHealthSync() => CurrHealth;
 
+    /// <summary>
+    /// Whether the change being applied is the owner's health sync: it brings this peer's figure to
+    /// the owner's, so it is no damage and no healing of its own, and the match statistics pass it by
+    /// (the hits themselves reach every peer as commands and are counted there).
+    /// </summary>
+    public bool IsApplyingSync { get; private set; }
+
     /// <summary>Health sync, receiving side: the difference is applied as a local change.</summary>
     public void ReadHealthSync(object? received)
     {
@@ -328,7 +335,15 @@ public class FactionEntityHealth : Behaviour
         }
         if (value != CurrHealth)
         {
-            AddHealthLocal(value - CurrHealth, null, false);
+            IsApplyingSync = true;
+            try
+            {
+                AddHealthLocal(value - CurrHealth, null, false);
+            }
+            finally
+            {
+                IsApplyingSync = false;
+            }
         }
     }
 

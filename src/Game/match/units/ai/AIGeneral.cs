@@ -110,11 +110,16 @@ public class AIGeneral : Behaviour
         if (curWaveTime <= 0f)
         {
             OnWaveTimeOut();
-            // A local wave slot just ahead holds the next time-out back by what is left of it.
-            var clock = InGameUtility.Ins?.waveManager;
-            float left = clock is { countTimer: true } ? clock.GetTimeRemaining() : -1f;
-            waveTimeOut = WaveClock + InGameDataCenter.waveDuration * InGameDataCenter.maxPlayerPerTeam
-                + (left is >= 0f and < 10f ? left : 0f);
+            // The time-out is the player's wave slot, when its grid army marches: the next one is a
+            // team cycle after this deadline, not after the frame that saw it, so the computer's
+            // placement before each slot never drifts off the slot it prepares.
+            double cycle = Math.Max(InGameDataCenter.waveDuration * InGameDataCenter.maxPlayerPerTeam, 0.01f);
+            double now = WaveClock;
+            do
+            {
+                waveTimeOut += cycle;
+            }
+            while (waveTimeOut <= now);
         }
     }
 

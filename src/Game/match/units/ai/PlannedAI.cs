@@ -170,8 +170,9 @@ public class PlannedAI : AIGeneral
         var heroes = variants[usedRandomIndex];
         var codes = w < plan.heroPos.Length && usedRandomIndex < plan.heroPos[w].Length ? plan.heroPos[w][usedRandomIndex] : [];
         float direction = vxFactionData.transform.forward.Z;
-        var leader = InGameUtility.Ins?.gameManager?.GetFaction(teamID * InGameDataCenter.maxPlayerPerTeam)?.VxFactionData ?? vxFactionData;
-        var reference = leader.purchasedSpawnUnitPivot?.position ?? leader.transform.position;
+        // The plan's codes are read on the computer player's own grid, never on its leader's.
+        var own = vxFactionData;
+        var reference = own.purchasedSpawnUnitPivot?.position ?? own.transform.position;
         var waiting = vxFactionData.purchasedUnit.ToList();
         var capital = factionSlot?.GetCapitalBuilding();
         for (int i = 0; i < heroes.Length; i++)
@@ -183,6 +184,12 @@ public class PlannedAI : AIGeneral
             var position = reference - offset;
             position.Y = IsAirHero(heroes[i]) ? capital?.GameMgr?.TerrainMgr?.GetFlyingHeight() ?? FlyingHeight : reference.Y;
             var existing = waiting.FirstOrDefault(a => IsAlive(a) && a.choosedHeroId == heroes[i]);
+            // Each unit takes a cell of the own grid of its own: never a teammate's, never one another unit holds.
+            if (own.purchasedSpawnUnitPivot is not null)
+            {
+                var cell = InGameUtility.FreeCellOnOwnGrid(own, position, existing);
+                position = new Vector3(cell.X, position.Y, cell.Z);
+            }
             if (existing is not null)
             {
                 existing.transform.position = position;

@@ -1,0 +1,80 @@
+namespace Fivefold;
+
+/// <summary>
+/// What only the player's own device knows of its record: its gold (a purchase, sale, refund or
+/// income changes it on that device alone), the gold it gathered, and the spells in its slots. The
+/// device publishes them as a player property whenever they change, and every other peer takes
+/// them into its copy of the record, so the master answers a returning player and scores the match
+/// with the figures the player's device holds.
+/// </summary>
+public partial class VxFactionData
+{
+    /// <summary>Player property: [gold, gold gathered, spell in slot 0, spell in slot 1].</summary>
+    public const string PublishedRecordKey = "mrd";
+
+    /// <summary>The most gold a published record may say; more is no figure a match reaches.</summary>
+    public const int MaxPublishedGold = 100_000_000;
+
+    private int[]? lastPublished;
+
+    /// <summary>Whether this record's player has published its spells; until then the master answers with the room's loadout.</summary>
+    public bool hasPublishedSpells { get; private set; }
+
+    /// <summary>
+    /// The local player's figures go out when they changed. Not while a restore runs: the figures
+    /// of a device coming back are the master's until the restore has put them in place.
+    /// </summary>
+    public void PublishOwnRecord(int[] spellSlots)
+    {
+        if (!isLocal || ServerManager.IsServerClient || GameplayReconnectManager.isReconnecting || MatchNetwork.Client is not { } room)
+        {
+            return;
+        }
+        int gold = Match?.ResourceMgr?.GetResourceAmount(factionID, InGameDataCenter.defaultCurrencyName) ?? 0;
+        int[] figures = [gold, matchResultTotalGold, SlotOrEmpty(spellSlots, 0), SlotOrEmpty(spellSlots, 1)];
+        if (lastPublished is not null && figures.AsSpan().SequenceEqual(lastPublished))
+        {
+            return;
+        }
+        lastPublished = figures;
+        room.SetLocalPlayerProperty(PublishedRecordKey, figures);
+    }
+
+    private static int SlotOrEmpty(int[] slots, int slot) => slot < slots.Length && slots[slot] >= 0 ? slots[slot] : -1;
+
+    /// <summary>
+    /// Another player's record follows what that player published: its gold stock on this peer,
+    /// the gold it gathered and its spells. A value of the wrong shape is left alone.
+    /// </summary>
+    public void FollowPublishedRecord()
+    {
+        if (isLocal || IsAI || MatchNetwork.Client is not { } room || LobbySeat is not { OwnerActorNumber: > 0, isComputerSeat: false } seat)
+        {
+            return;
+        }
+        if (room.GetPlayerProperty(seat.OwnerActorNumber, PublishedRecordKey) is not int[] { Length: >= 4 } figures
+            || lastPublished is not null && figures.AsSpan().SequenceEqual(lastPublished))
+        {
+            return;
+        }
+        lastPublished = (int[])figures.Clone();
+        if (Match?.ResourceMgr is { } resources)
+        {
+            int gold = Math.Clamp(figures[0], 0, MaxPublishedGold);
+            int held = resources.GetResourceAmount(factionID, InGameDataCenter.defaultCurrencyName);
+            if (gold != held)
+            {
+                resources.UpdateResource(factionID, InGameDataCenter.defaultCurrencyName, gold - held);
+            }
+        }
+        // After the stock: its change counts as gathered gold on this peer, the player's own count replaces it.
+        matchResultTotalGold = Math.Clamp(figures[1], 0, MaxPublishedGold);
+        int spellCount = GoogleBackend.Ins?.skillTreeScriptableObject.Count is > 0 and var known ? known : int.MaxValue;
+        for (int slot = 0; slot < selectedSpell.Length && slot < 2; slot++)
+        {
+            int spell = figures[2 + slot];
+            selectedSpell[slot] = spell >= 0 && spell < spellCount ? spell : -1;
+        }
+        hasPublishedSpells = true;
+    }
+}

@@ -1,0 +1,113 @@
+using System.Text.RegularExpressions;
+
+namespace Fivefold.EndToEnd.Tests;
+
+/// <summary>
+/// A whole session runs clean: every process these tests start (games, the Server, its server
+/// clients, whose lines reach the Server's log) writes no exception, refusal, drop, missing thing
+/// or other error or warning line, except the few the game writes at error level by design. Each
+/// process's log is checked when the test is done with it.
+/// </summary>
+public static class CleanLog
+{
+    /// <summary>One line the check lets pass: a pattern over the whole line and why it may stand.</summary>
+    public sealed record Entry(string Pattern, string Reason)
+    {
+        private readonly Regex regex = new("^(?:" + Pattern + ")$", RegexOptions.CultureInvariant);
+
+        public bool Matches(string line) => regex.IsMatch(line);
+    }
+
+    /// <summary>
+    /// Lines the game writes at error or warning level by design: they report normal progress or
+    /// a state the player meets in play, not a fault. Reviewed one by one; keep it short.
+    /// </summary>
+    public static readonly IReadOnlyList<Entry> Reviewed =
+    [
+        new(@"\[error\] Loading scene: \S+", "the scene loader notes every scene it starts to load (progress)"),
+        new(@"\[error\] LoadLoginScene", "the scene loader notes the way back to the sign-in scene (progress)"),
+        new(@"\[error\] \[MultiAttackSkill\] OnSetupDone", "a cleaving unit's skill notes its set-up (progress)"),
+        new(@"\[error\] \[Bisa optimize\] AddAmount", "every resource amount a unit collects is traced"),
+        new(@"\[error\] \[Need Check\] OnDestroyCommand", "a destruction with no creation record; every faction defeat is one"),
+        new(@"\[error\] ABANDON DETECTED!", "a player left a match before its end"),
+        new(@"\[error\] \[Join Room, slot Debug\] UpdateFindMatchPlayerList", "a room's slots are filled on joining (progress)"),
+        new(@"\[warn\] NetworkManager_Photon is null! atau emang offline mode\?", "a battle without an online lobby: the offline set-up is tried next"),
+        new(@"\[warn\] \[MissionManager\] No scenario has been assigned, disabling MissionManager component", "a battle without a scenario"),
+        new(@"\[error\] \[Game Manager\]: There's no faction labeled as player controlled\.", "a battle of computer players only (--all-ai)"),
+        new(@"\[warn\] Game data: no spreadsheet connector; the definitions keep their asset data", "a game with no services (offline) keeps the shipped definitions"),
+        new(@"\[error\] Test, Load sprite will be paused, waiting download done! .*", "a profile that has not downloaded the content packs has no sprites to load"),
+        new(@"\[error\] \[NEED CHECK\] ArmyBarUI\.OnHealthUpdated\(\) heroID: -?\d+ gx ada SetupHeroHelper!", "a hit unit has no model: the content packs are not in this profile"),
+        new(@"\[warn\] \[InGameUtility\] the map model \S+ of \w+ did not load", "the content packs are not in this profile: a building keeps its plain shape"),
+        new(@"\[error\] \[ArmyBuilding\] \w+: its model did not load; it stays as it is", "the content packs are not in this profile: a building keeps its plain shape"),
+        new(@"\[warn\] \[InGameUtility\] the terrain of map \d+ did not load; the plain field stays", "the content packs are not in this profile: the battle is fought on the plain field"),
+        new(@"\[warn\] \[InGameUtility\] no record of faction \d+ to cache its models for", "an empty seat has no faction whose models are cached"),
+        new(@"(\[warn\] )?relay host: peer \d+ \(\w+\) (created|joined|rejoined) '[^']*' as actor \d+", "the relay host notes each room a peer enters (progress)"),
+        new(@"(\[Server Room\] )?\S* ?refused actor \d+ a hero a team-mate holds", "a room's rule: one hero per team (a test picks a team-mate's hero)"),
+        new(@"\[error\] GetPlayerProfilePicture: NotFound: no file at ""PlayerProfileImage/\w+\.png""", "a player who never uploaded a picture has none"),
+    ];
+
+    /// <summary>
+    /// Faults seen in these runs whose mend is under way elsewhere. Temporary: an entry goes as
+    /// soon as its mend lands, and nothing that is not a fault being mended belongs here.
+    /// </summary>
+    public static readonly IReadOnlyList<Entry> KnownFaults =
+    [
+        new(@".*\[ArmyUnit\] .*: activation from #\d+ '[^']*' refused: not the faction's owner", "owners: a unit's activation is refused to its own faction's player"),
+        new(@"\[warn\] \[Lobby Seat\] .* was dropped\.", "owners: a seat's own player's messages are dropped"),
+        new(@".*\[Network Faction\] a ready message from actor \d+, who holds no seat, was dropped\.", "owners: a seated player's ready message is dropped"),
+        new(@"\[error\] \[Lobby Seat\] seat \d+ has no network view owner\.", "owners: a seat's owner is not known (same seat ownership)"),
+        new(@".*\[Input Manager\] A match command from actor \d+ for faction \d+ that it does not own was dropped: .*", "owners: a player's command for his own faction is dropped (same faction ownership)"),
+        new(@".*the content packs are not downloaded yet.*", "digest: the Server's runner has no content packs"),
+        // Faults no helper owns yet, reported to the lead.
+        new(@"\[error\] (OnInviteUpdated|DeclineInvitation): NotSignedIn: sign in before using the database", "unowned: after signing in again the menu watches and declines invitations before the database sign-in is done"),
+        new(@"\[error\] OnInviteUpdated: NotSignedIn: the listener ended with the sign-in", "unowned: signing out ends the game's own invitation listener, which reports it as an error"),
+        new(@"\[warn\] \[FirebasePlayerPublicInfoMgr\] watch ended: NotSignedIn", "unowned: signing out ends the game's own presence watches, which report it"),
+        new(@"\[warn\] \[Champion(Ground|AntiAir)Turret\] \d+: no targets from the master", "unowned: a client's turret skill in an online battle waits for targets the master never sends"),
+        new(@"\[error\] \[NEED CHECK\] GetSkinId \d+ index out of range!", "unowned: online a faction's skin table is empty, so every unit asks outside it"),
+        new(@"\[error\] \[NetworkLobbyManagerUI\] the relay client is not in the lobby: PeerCreated", "unowned: the multiplayer menu asks for the lobby before the relay client has reached it"),
+        new(@"\[error\] Content catalogue failed to initialise: Content catalogue could not be read: the game services cannot be reached; checking again in \d+ s\.",
+            "unowned: a game's first catalogue read right after start fails on a busy machine and is tried again"),
+    ];
+
+    /// <summary>What a game writes while its Server is away: for the tests that stop or kill it, or point a game at nothing.</summary>
+    public static readonly string[] ServerAway =
+    [
+        "services unreachable", "Disconnected: the database connection", "chat connection closed", "watch ended: Disconnected",
+        "the game services cannot be reached", "The backend could not be reached", "ServiceUnavailable",
+    ];
+
+    private static readonly Regex Suspect = new(
+        @"^\[(error|warn)\]|Exception|PermissionDenied|refused|dropped|not found|^\s+at \S+\(|WARNING:|ERROR:",
+        RegexOptions.CultureInvariant | RegexOptions.IgnoreCase);
+
+    /// <summary>The lines of <paramref name="log"/> the check flags and no list lets pass.</summary>
+    public static IReadOnlyList<string> Faults(string log, IReadOnlyCollection<string>? provoked = null)
+    {
+        var faults = new List<string>();
+        foreach (var raw in log.Split('\n'))
+        {
+            string line = raw.TrimEnd('\r');
+            if (!Suspect.IsMatch(line)) continue;
+            if (Reviewed.Any(e => e.Matches(line)) || KnownFaults.Any(e => e.Matches(line))) continue;
+            if (provoked is not null && provoked.Any(p => line.Contains(p, StringComparison.Ordinal))) continue;
+            faults.Add(line);
+        }
+        return faults;
+    }
+
+    /// <summary>
+    /// Fails the test when <paramref name="who"/>'s log holds a line no list lets pass;
+    /// <paramref name="provoked"/> are texts of lines the test brings about on purpose.
+    /// </summary>
+    public static void Check(string who, string log, IReadOnlyCollection<string>? provoked = null)
+    {
+        var faults = Faults(log, provoked);
+        if (Environment.GetEnvironmentVariable("FIVEFOLD_CLEANLOG_COLLECT") is { Length: > 0 } collect)
+        {
+            lock (typeof(CleanLog)) File.AppendAllLines(collect, faults.Select(f => who + "\t" + f));
+            return;
+        }
+        Assert.True(faults.Count == 0, $"{who} logged {faults.Count} line(s) that are on no list of {nameof(CleanLog)}:\n"
+            + string.Join("\n", faults.Take(40)) + "\n--- the log's last lines ---\n" + string.Join("\n", log.Split('\n').TakeLast(200)));
+    }
+}

@@ -1,0 +1,284 @@
+using System.Collections.Concurrent;
+using System.Text.Json.Nodes;
+using Fivefold.Engine.Content;
+using Fivefold.Services.Client.Database;
+
+namespace Fivefold.Game.Tests.Social;
+
+/// <summary>
+/// Every database call the game makes, made by the game's own code as the player the game makes
+/// it for, against the host's real rules: admitted. The same request from a stranger (another
+/// player for a write, a client that never signed in for a read) is refused. The calls are found
+/// in the game's source; one that no row makes fails the table.
+/// </summary>
+public sealed class DatabaseCallTableTests : SocialTest
+{
+    private readonly ConcurrentQueue<RecordedCall> calls = new();
+    private readonly Dictionary<string, FirebaseBackend> players = new();
+
+    protected override IDatabaseConnection Open(string id) => new RecordingConnection(host.ConnectInProcess(), id, calls);
+
+    // ana leads party-1 and guild clan-1; ben is a member of both; cid has asked to join the guild and is invited
+    // to the party; ana and ben are friends who have talked.
+    private const string Party = "party-1", Clan = "clan-1";
+    private static readonly string Pair = ChatPairKey.Of("ana", "ben");
+
+    private static string World() => new JsonObject
+    {
+        ["PlayerInfo"] = new JsonObject
+        {
+            ["ana"] = Public("ana", Party),
+            ["ben"] = Public("ben", Party),
+            ["cid"] = Public("cid", ""),
+        },
+        ["Party"] = new JsonObject
+        {
+            [Party] = JsonNode.Parse(EngineJson.ToJson(new PartyData { partyId = Party, roomName = "room-1", membersId = """{"Items":["ana","ben"]}""", maxPlayer = 5 })),
+        },
+        ["Clan"] = new JsonObject { [Clan] = JsonNode.Parse(ClanJson()) },
+        ["ChatChannel"] = new JsonObject
+        {
+            ["ana"] = new JsonObject { ["ben"] = Pair },
+            ["ben"] = new JsonObject { ["ana"] = Pair },
+        },
+        ["ChatHistory"] = new JsonObject
+        {
+            [Pair] = new JsonObject { ["-line1"] = new JsonObject { ["senderID"] = "ana", ["message"] = "hi" } },
+        },
+    }.ToJsonString();
+
+    private static JsonObject Public(string id, string party)
+    {
+        var node = new JsonObject { ["displayName"] = id.ToUpperInvariant(), ["partyId"] = party, ["lastOnline"] = "", ["state"] = 0 };
+        if (id == "cid") node["infoInvite"] = new JsonObject { ["idInvite"] = Party, ["displayName"] = "ANA", ["avatar"] = 1, ["rank"] = 2 };
+        node["Message"] = new JsonObject
+        {
+            ["System"] = new JsonObject { ["-sys1"] = Notice("Rise Rank") },
+            ["Friend"] = new JsonObject { [id == "ana" ? "ben" : "ana"] = Notice("Friend Accepted", id == "ana" ? "ben" : "ana") },
+            ["Gift"] = new JsonObject { ["-gift1"] = JsonNode.Parse(EngineJson.ToJson(new MessageGift { title = "Gift" })) },
+        };
+        return node;
+    }
+
+    private static JsonNode Notice(string title, string from = "") =>
+        JsonNode.Parse(EngineJson.ToJson(new MessageFriend { title = title, idMessage = from, date = "2026-03-01T12:00:00Z" }))!;
+
+    private static ClanData ClanRecord()
+    {
+        var clan = new ClanData(Clan, "Wolves") { logo = 1 };
+        clan.SetMembers([
+            new ClanMemberData("ana", "ANA", ClanMemberData.Role.Leader),
+            new ClanMemberData("ben", "BEN", ClanMemberData.Role.Member),
+            new ClanMemberData("cid", "CID", ClanMemberData.Role.None),
+        ]);
+        return clan;
+    }
+
+    private static string ClanJson() => EngineJson.ToJson(ClanRecord());
+
+    /// <summary>One call the game makes: who makes it, and the game's code that makes it.</summary>
+    public sealed record Row(string Name, string Caller, Action<FirebaseBackend> Run);
+
+    private static ChatDataRoom Line(string sender, string text = "hello") => new() { senderID = sender, message = text, partyId = Party, date = "2026-03-01T12:00:00Z" };
+
+    /// <summary>
+    /// The table. A row runs one flow of the game as the player who runs it in the game; the calls it
+    /// makes are what the table checks.
+    /// </summary>
+    private static IEnumerable<Row> Rows()
+    {
+        // Party: the leader founds, changes and dissolves; a member joins with an invitation and leaves himself.
+        yield return new("found a party", "ana", p => p.CreateParty(null, null));
+        yield return new("found a custom room's party", "ana", p => p.CreatePartyCustom("room-2", null, null));
+        yield return new("change the party", "ana", p => p.UpdateParty(Party, new PartyData { partyId = Party, roomName = "room-1", membersId = """{"Items":["ana","ben"]}""", maxPlayer = 3 }, null, null));
+        yield return new("join an invited party", "cid", p => p.JoinParty(Party, null));
+        yield return new("leave the party as its leader", "ana", p => p.LeaveParty(Party));
+        yield return new("kick a party member", "ana", p => p.KickPartyMember(Party, "ben"));
+        yield return new("watch the party", "ben", p => p.SubPartyDataUpdate(Party));
+        yield return new("invite a player", "ana", p => p.SentInvitation("cid", new infoInvite { idInvite = Party, displayName = "ANA", avatar = 1, rank = 2 }));
+        yield return new("decline an invitation", "cid", p => p.DeclineInvitation("cid", null));
+        yield return new("watch invitations", "cid", p => p.RegisterInviteCallback(true));
+        yield return new("look a party up", "cid", p => p.PartyAvailable(Party, _ => { }));
+        // Chat.
+        yield return new("send a match line", "ana", p => p.SendGameplayChat("match-1", new ChatData { senderID = "ana", message = "gg" }));
+        yield return new("listen to a match channel", "ana", p => p.SubscribeGameplayChatChannel("match-1"));
+        yield return new("enter a match of one's own", "ana", p => p.EnterMatchTeam("solo-1", 0));
+        yield return new("send a room line", "ben", p => p.SendRoomChat(Party, Line("ben")));
+        yield return new("listen to the room", "ben", p => p.SubscribeRoomChatChannel(Party));
+        yield return new("clear the room as its leader", "ana", p => p.DeleteRoomChatChannel(Party));
+        yield return new("send a guild line", "ben", p => p.SendGuildChat(Clan, Line("ben")));
+        yield return new("listen to the guild", "ben", p => p.SubscribeGuildChatChannel(Clan));
+        yield return new("send a menu line", "ben", p => p.SendMainMenuChat(Line("ben")));
+        yield return new("listen to the menu chat", "ben", p => p.SubscribeMainMenuChatChannel());
+        yield return new("join the global history", "ben", p => p.SetupGlobalChatChannel());
+        yield return new("open a conversation", "ana", p => p.CreateChatChannel(ChatPairKey.Of("ana", "cid"), null));
+        yield return new("send a private line", "ana", p => p.SendChat(new ChatData { senderID = "ana", receiverID = "ben", message = "hi" }));
+        yield return new("read a private history", "ana", p => p.GetChatHistory("ben", _ => { }));
+        // Presence and the public node.
+        yield return new("stamp the last time online", "ana", p => p.SaveLastOnline("2026-03-01T12:00:00Z", null));
+        yield return new("ask who is online", "ana", p => p.GetOnlinePlayer(["ben", "cid"], _ => { }));
+        yield return new("write one's own public field", "ana", p => p.SetPlayerPublicInfoData("ana", "state", 1));
+        // Guild.
+        yield return new("list the guilds", "cid", p => p.GetAllClan(_ => { }));
+        yield return new("read a guild", "ben", p => p.GetCurrentClan(Clan, _ => { }));
+        yield return new("found a guild", "zed", p =>
+        {
+            var clan = new ClanData("clan-2", "Bears");
+            clan.SetMembers([new ClanMemberData("zed", "ZED", ClanMemberData.Role.Leader)]);
+            p.CreateClan(clan, null, null);
+        });
+        yield return new("ask to join a guild", "zed", p => p.JoinClan(new ClanMemberData("zed", "ZED", ClanMemberData.Role.None), ClanRecord(), null, null));
+        yield return new("dismiss a guild member", "ana", p => p.RemoveClanMember("ben", ClanRecord(), null));
+        yield return new("promote a guild member", "ana", p => p.ChangeRole("ben", ClanRecord(), ClanMemberData.Role.Vice, null));
+        yield return new("leave a guild as a member", "ben", p => p.LeaveClan(ClanRecord(), new ClanMemberData("ben", "BEN", ClanMemberData.Role.Member), null, null));
+        yield return new("change the guild's icon", "ana", p => p.ChangeIcon(3, ClanRecord(), null));
+        yield return new("note a guild request's date", "cid", p => p.AddRequestPlayer("2026-03-01T12:00:00Z", null));
+        yield return new("read one's guild request date", "cid", p => p.GetRequestPlayer(_ => { }));
+        // Match history, reports, notices.
+        yield return new("store a match", "ana", p => p.SaveMatchHistory(new MatchHistoryData(), "ana", null));
+        yield return new("read a player's matches", "ben", p => p.GetPlayerMatchHistory("ana", _ => { }));
+        yield return new("read one's own match", "ana", p => p.GetMatchHistoryData("-m1", _ => { }));
+        yield return new("ask a player for friendship", "cid", p => p.CreateMessageFriend("ben", new MessageFriend { idMessage = "cid", title = "Friend Request" }));
+        yield return new("accept a friendship", "ben", p => p.AcceptMessageFriend("ben", "ana"));
+        yield return new("read a report count", "ana", p => p.PlayerReported("ben", _ => { }));
+        // Inbox.
+        yield return new("write to a friend", "ana", p => p.CreateMessageInbox("ben", new MessageInbox { idMessage = "ana", title = Pair, message = "hi", date = "2026-03-01T12:00:00Z" }, null));
+        yield return new("list conversations", "ana", p => p.ListMessageInbox((_, _) => { }));
+        yield return new("listen to a conversation", "ana", p => p.SubscribeMessageChatChannel(ChatPairKey.Of("ana", "ben")));
+        yield return new("listen to the inbox", "ana", p => p.SubInboxList());
+        yield return new("list friend notices", "ana", p => p.ListMessageFriend(_ => { }));
+        yield return new("list report notices", "ana", p => p.ListMessageReport(_ => { }));
+        yield return new("list system notices", "ana", p => p.ListMessageSystem(_ => { }));
+        yield return new("list gifts", "ana", p => p.ListMessageGift(_ => { }));
+        yield return new("retitle a friend notice", "ana", p => p.RetitleMessageFriend("ana", "ben", "Friend Accepted", null));
+        yield return new("mark a notice read", "ana", p => p.ReadMessage("-sys1", 1, null));
+        yield return new("delete a notice", "ana", p => p.DeleteMessage("-sys1", 1, null));
+        yield return new("delete a gift", "ana", p => p.DeleteMessage("-gift1", 5, null));
+        yield return new("look for unread notices", "ana", p => p.CheckReadMessage(_ => { }));
+        // Pictures and offers.
+        yield return new("upload one's picture", "ana", p => p.UploadAvatarImage([0x89, 0x50, 0x4e, 0x47], null));
+        yield return new("read the offers' date", "ana", p => p.GetDateSpecialOffer(_ => { }));
+        yield return new("read the offers", "ana", p => p.DataSpecialOffer((_, _, _) => { }));
+    }
+
+    /// <summary>
+    /// Calls of the game that no row makes yet, each with why. Temporary: a call refused today stays
+    /// here until its mend lands, and then gets its row.
+    /// </summary>
+    private static readonly Dictionary<string, string> NotTabled = new()
+    {
+        // Refused today; their mends are under way.
+        ["FirebaseBackend.Chat.cs DeleteGuildChatChannel RemoveValue"] = "dbcallers: refused while another player's lines are in the channel",
+        ["FirebaseBackend.Chat.cs DeleteMainMenuChatChannel RemoveValue"] = "dbcallers: refused while another player's lines are in the channel",
+        ["FirebaseBackend.Chat.cs ClearChatHistory RemoveValue"] = "dbcallers: the global history's clear is refused while another player's lines are there",
+        ["FirebaseBackend.Clan.cs LeaveClan RemoveValue"] = "dbcallers: the last requesters' leave must remove the guild, and is refused",
+        ["FirebaseBackend.cs Remove RemoveValue"] = "dbcallers: DeleteDB's removals are refused",
+        ["FirebaseBackend.cs PushNotice SetRawJsonValue"] = "dbcallers, becallers: system and report notices into another player's inbox are refused",
+        ["FirebaseBackend.cs PlayerAddReported SetValue"] = "becallers: the report counter is refused for a player",
+        ["OnlineDeveloperBackend.cs RemoveNext RemoveValue"] = "becallers: the maintenance tools' removals",
+        // Admitted calls without a row yet.
+        ["FirebaseBackend.Chat.cs DeleteGameplayChatChannel RemoveValue"] = "no row yet",
+        ["FirebaseBackend.Chat.cs LeaveMatchTeam RemoveValue"] = "no row yet",
+        ["FirebaseBackend.Party.cs LeaveParty RemoveValue"] = "no row yet: a leader alone dissolves the party",
+        ["FirebaseBackend.Party.cs RemoveParty RemoveValue"] = "no row yet: a leader alone dissolves the party",
+        ["FirebaseBackend.Store.cs GetPlayerProfilePicture GetBytes"] = "no row yet",
+        ["FirebasePlayerPublicInfoMgr.cs Watch ListenValue"] = "no row yet: a scene component",
+        ["FirebaseBackend.Inbox.cs CreateMessageFriend SetRawJsonValue"] = "no row yet",
+        ["FirebaseBackend.Inbox.cs CreateMessageGift GetValue"] = "no row yet",
+        ["FirebaseBackend.Inbox.cs WriteGifts SetRawJsonValue"] = "no row yet",
+        ["FirebaseBackend.Inbox.cs DeleteMessage SetValue"] = "no row yet: a gift marked deleted",
+        ["ServerMatchTeams.cs Write SetValue"] = "no row yet: the server client's calls need its rig (ServerRoomChatRemoverTests has it)",
+        ["ServerRoomChatRemover.cs Remove RemoveValue"] = "no row yet: the server client's calls need its rig (ServerRoomChatRemoverTests has it)",
+        ["ServerMatchHistoryWriter.cs Save SetRawJsonValue"] = "no row yet: the server client's calls need its rig (ServerRoomChatRemoverTests has it)",
+    };
+
+    [Fact]
+    public void Every_call_the_game_makes_is_admitted_for_its_caller_and_refused_for_a_stranger()
+    {
+        var admin = Connect("table-admin", administrator: true);
+        string world = World();
+        var failures = new List<string>();
+        var covered = new HashSet<string>();
+        foreach (var row in Rows())
+        {
+            Restore(admin, world);
+            var player = PlayerOf(row.Caller);
+            while (calls.TryDequeue(out _)) { }
+            row.Run(player);
+            Quiet(player);
+            var made = calls.Where(c => c.Caller == row.Caller && c.Site is not null).ToList();
+            if (made.Count == 0) failures.Add($"{row.Name}: the game made no database call");
+            foreach (var call in made)
+            {
+                covered.Add(call.Site!.Key);
+                if (call.Answer is null && call.Request.Op != DatabaseWireMessage.Listen) failures.Add($"{row.Name}: no answer to {call}");
+                else if (!call.Admitted) failures.Add($"{row.Name}: refused for its caller: {call} ({call.Answer.ErrorCode}: {call.Answer.ErrorMessage})");
+            }
+            foreach (var call in made.Where(c => c.Admitted))
+            {
+                Restore(admin, world);
+                string before = host.ReadAsServer()?.ToJsonString() ?? "";
+                var answer = AsStranger(call.Request, signedIn: !call.IsRead);
+                // A write that would leave the tree as it stands takes nothing from anyone.
+                bool changedNothing = !call.IsRead && (host.ReadAsServer()?.ToJsonString() ?? "") == before;
+                if ((answer.Op == DatabaseWireMessage.Event || answer.Ok) && !changedNothing)
+                    failures.Add($"{row.Name}: admitted for a stranger: {call}");
+            }
+        }
+        foreach (var site in DatabaseCallSites.All)
+        {
+            if (!covered.Contains(site.Key) && !NotTabled.ContainsKey(site.Key)) failures.Add($"no row makes {site.Key}: {site}");
+        }
+        foreach (var key in NotTabled.Keys.Where(covered.Contains)) failures.Add($"{key} has its row now: take it off {nameof(NotTabled)}");
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    private FirebaseBackend PlayerOf(string id)
+    {
+        if (!players.TryGetValue(id, out var player)) players[id] = player = Player(id);
+        return player;
+    }
+
+    /// <summary>Lets the flow run on (its coroutines and answers) until no request of it is unanswered.</summary>
+    private void Quiet(FirebaseBackend player)
+    {
+        for (int round = 0; round < 5; round++)
+        {
+            Frames(10);
+            Drain(player);
+        }
+    }
+
+    private void Restore(DatabaseClient admin, string world)
+    {
+        bool done = false;
+        admin.Root.SetRawJsonValue(world, () => done = true, e => Assert.Fail(e.ToString()));
+        Until(() => done);
+    }
+
+    /// <summary>The same request on a connection of a player who is nobody in the world, or of nobody signed in.</summary>
+    private DatabaseWireMessage AsStranger(DatabaseWireMessage request, bool signedIn)
+    {
+        var replies = new BlockingCollection<DatabaseWireMessage>();
+        using var connection = host.ConnectInProcess();
+        connection.Start(text => { if (DatabaseWireMessage.Parse(text) is { } m) replies.Add(m); }, () => { });
+        if (signedIn)
+        {
+            connection.Send(new DatabaseWireMessage { Op = DatabaseWireMessage.SignIn, Id = 1, Token = tokens.Issue("zed-stranger") }.ToJson());
+            Assert.True(replies.TryTake(out var signIn, TimeSpan.FromSeconds(30)) && signIn.Ok, "the stranger could not sign in");
+        }
+        var copy = DatabaseWireMessage.Parse(request.ToJson())!;
+        copy.Id = 2;
+        if (copy.Op == DatabaseWireMessage.Listen) copy.Listener = 2;
+        connection.Send(copy.ToJson());
+        // Answered in order: a listener refused is cancelled before this read's reply.
+        connection.Send(new DatabaseWireMessage { Op = DatabaseWireMessage.Get, Id = 3, Path = "Settle" }.ToJson());
+        DatabaseWireMessage? first = null;
+        while (replies.TryTake(out var answer, TimeSpan.FromSeconds(30)))
+        {
+            if (first is null && (answer.Id == 2 || answer.Listener == 2)) first = answer;
+            if (answer.Id == 3) return first ?? new DatabaseWireMessage { Op = DatabaseWireMessage.Event, Listener = 2 };
+        }
+        throw new TimeoutException("the host did not answer the stranger");
+    }
+}
