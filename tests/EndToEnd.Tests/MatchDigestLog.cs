@@ -10,17 +10,17 @@ namespace Fivefold.EndToEnd.Tests;
 internal static class MatchDigestLog
 {
     private static readonly Regex Boundary = new(
-        @"\[Match Digest\] boundary (\d+) ([0-9a-f]+) wave (-?\d+) record ([0-9a-f]+) counters ([0-9a-f]+) entities ([0-9a-f]+)", RegexOptions.Compiled);
+        @"\[Match Digest\] boundary (\d+) ([0-9a-f]+) wave (-?\d+) record ([0-9a-f]+) counters ([0-9a-f]+) entities ([0-9a-f]+) health ([0-9a-f]+)", RegexOptions.Compiled);
 
     /// <summary>The parts a digest's log line names.</summary>
-    public static readonly string[] Parts = ["wave", "record", "counters", "entities"];
+    public static readonly string[] Parts = ["wave", "record", "counters", "entities", "health"];
 
     /// <summary>One boundary's digest as the log gives it: the whole hash and a hash a part.</summary>
-    public sealed record Digest(string Whole, string Wave, string Record, string Counters, string Entities)
+    public sealed record Digest(string Whole, string Wave, string Record, string Counters, string Entities, string Health)
     {
         public string Part(string name) => name switch
         {
-            "whole" => Whole, "wave" => Wave, "record" => Record, "counters" => Counters, "entities" => Entities,
+            "whole" => Whole, "wave" => Wave, "record" => Record, "counters" => Counters, "entities" => Entities, "health" => Health,
             _ => throw new ArgumentException(name),
         };
 
@@ -35,7 +35,7 @@ internal static class MatchDigestLog
         var found = new Dictionary<int, Digest>();
         foreach (Match m in Boundary.Matches(log))
         {
-            found[int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)] = new Digest(m.Groups[2].Value, m.Groups[3].Value, m.Groups[4].Value, m.Groups[5].Value, m.Groups[6].Value);
+            found[int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)] = new Digest(m.Groups[2].Value, m.Groups[3].Value, m.Groups[4].Value, m.Groups[5].Value, m.Groups[6].Value, m.Groups[7].Value);
         }
         return found;
     }

@@ -52,7 +52,8 @@ public sealed class MatchDigestTests
 
     /// <summary>
     /// The two players' games against each other: at every boundary both took, the same entities
-    /// (keys, definitions, health, grid places) and the same kills, losses, spell uses and scores.
+    /// (keys, definitions, levels, grid places) and the same kills, losses, spell uses and scores.
+    /// Their health is the whole digest's, held to the server client's where every part is.
     /// </summary>
     [Fact]
     public void In_a_one_against_one_both_games_hold_the_same_entities_and_counters_at_every_boundary()

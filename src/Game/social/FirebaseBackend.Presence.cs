@@ -75,9 +75,9 @@ public sealed partial class FirebaseBackend
     /// <summary>Writes the own <c>lastOnline</c> without waiting and calls <paramref name="onSuccess"/> at once.</summary>
     public void SaveLastOnline(string date, Action? onSuccess)
     {
-        // Before the chain's sign-in has answered the database would refuse the stamp; the stamp
-        // that follows the sign-in writes it.
-        if (client?.Auth.CurrentUser is not null && OwnNode() is { } node)
+        // Before the chain's sign-in has answered the database would refuse the stamp, and an
+        // ended connection would fail it; the stamp that follows the (new) sign-in writes it.
+        if (IsSignedIn && OwnNode() is { } node)
         {
             node.Child("lastOnline").SetValue(date, null, error => LogError("SaveLastOnline", error));
             stampedSignedIn = true;

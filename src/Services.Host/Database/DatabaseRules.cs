@@ -42,7 +42,7 @@ public sealed class DatabaseRules
                 "a stored match: the player; the dedicated server client adds new ones for the players of its rooms"),
             Row("PlayerInfo/$id/infoInvite", PartyRules.InviteWrite, "the pending invitation: the player, or the leader of the party it names"),
             Row("PlayerInfo/$id/Message/Friend/$senderId", FriendNotice, "friend notices: the player, or the sender writing his own (a new one replaces the last)"),
-            Row("PlayerInfo/$id/Message/System/$key", ctx => OwnerChangesOnly(ctx, "read") || NewUnreadNotice(ctx, SystemNotice) && (Owner(ctx) || AddedByServer(ctx)),
+            Row("PlayerInfo/$id/Message/System/$key", ctx => OwnerChangesOnly(ctx, "read") || (NewUnreadNotice(ctx, SystemNotice) && (Owner(ctx) || AddedByServer(ctx))),
                 "system notices: the player's own match upload and the dedicated server client add new unread ones; the player marks read or removes"),
             Row("PlayerInfo/$id/Message/Report/$key", ctx => OwnerChangesOnly(ctx, "read"), "report notices: server; the player marks read or removes"),
             Row("PlayerInfo/$id/Message/Gift/$key", ctx => OwnerChangesOnly(ctx, "read", "deleted"), "gifts: server; the player marks read or deleted, or removes"),
@@ -136,9 +136,11 @@ public sealed class DatabaseRules
 
     private static bool IsFalse(JsonNode? node) => node is JsonValue value && value.GetValueKind() == JsonValueKind.False;
 
+    // A stored number may be held as a whole or as a real value; 1.0 counts as 1.
     private static long? Whole(JsonNode? node) =>
-        node is JsonValue value && value.TryGetValue(out long whole) ? whole
-        : node is JsonValue real && real.TryGetValue(out double number) && number == Math.Floor(number) && Math.Abs(number) < long.MaxValue ? (long)number : null;
+        node is not JsonValue value ? null
+        : value.TryGetValue(out long whole) ? whole
+        : value.TryGetValue(out double number) && number == Math.Floor(number) && Math.Abs(number) < long.MaxValue ? (long)number : null;
 
     /// <summary>The owner may remove the record or change only the named fields of an existing one.</summary>
     private static bool OwnerChangesOnly(RuleContext ctx, params string[] fields)

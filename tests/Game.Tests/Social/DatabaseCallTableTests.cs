@@ -141,6 +141,7 @@ public sealed class DatabaseCallTableTests : SocialTest
         yield return new("ask a player for friendship", "cid", p => p.CreateMessageFriend("ben", new MessageFriend { idMessage = "cid", title = "Friend Request" }));
         yield return new("accept a friendship", "ben", p => p.AcceptMessageFriend("ben", "ana"));
         yield return new("read a report count", "ana", p => p.PlayerReported("ben", _ => { }));
+        yield return new("set one's own report count back at the match set-up", "ana", p => p.PlayerAddReported("ana", 0));
         // Inbox.
         yield return new("write to a friend", "ana", p => p.CreateMessageInbox("ben", new MessageInbox { idMessage = "ana", title = Pair, message = "hi", date = "2026-03-01T12:00:00Z" }, null));
         yield return new("list conversations", "ana", p => p.ListMessageInbox((_, _) => { }));
@@ -174,7 +175,6 @@ public sealed class DatabaseCallTableTests : SocialTest
         ["FirebaseBackend.Clan.cs LeaveClan RemoveValue"] = "dbcallers: the last requesters' leave must remove the guild, and is refused",
         ["FirebaseBackend.cs Remove RemoveValue"] = "dbcallers: DeleteDB's removals are refused",
         ["FirebaseBackend.cs PushNotice SetRawJsonValue"] = "dbcallers, becallers: system and report notices into another player's inbox are refused",
-        ["FirebaseBackend.cs PlayerAddReported SetValue"] = "becallers: the report counter is refused for a player",
         ["OnlineDeveloperBackend.cs RemoveNext RemoveValue"] = "becallers: the maintenance tools' removals",
         // Admitted calls without a row yet.
         ["FirebaseBackend.Chat.cs DeleteGameplayChatChannel RemoveValue"] = "no row yet",
@@ -190,6 +190,7 @@ public sealed class DatabaseCallTableTests : SocialTest
         ["ServerMatchTeams.cs Write SetValue"] = "no row yet: the server client's calls need its rig (ServerRoomChatRemoverTests has it)",
         ["ServerRoomChatRemover.cs Remove RemoveValue"] = "no row yet: the server client's calls need its rig (ServerRoomChatRemoverTests has it)",
         ["ServerMatchHistoryWriter.cs Save SetRawJsonValue"] = "no row yet: the server client's calls need its rig (ServerRoomChatRemoverTests has it)",
+        ["ServerMatchScoring.cs Deliver SetRawJsonValue"] = "no row yet: the server client's calls need its rig (ServerRoomChatRemoverTests has it)",
     };
 
     [Fact]

@@ -119,18 +119,19 @@ public sealed class DatabaseChatTests : SocialTest
         b.SendChat(new ChatData { senderID = "pb", receiverID = "Global", message = "b" });
         a.SendMainMenuChat(Room("pa", "menu a", now));
         b.SendMainMenuChat(Room("pb", "menu b", now));
-        Settle();
+        Drain(a);
+        Drain(b);
 
         b.DeleteGuildChatChannel("c1");
         b.ClearChatHistory("Global");
         b.DeleteMainMenuChatChannel();
-        Settle();
+        Drain(b);
         Assert.Equal(2, Read("GuildChat/c1").ChildrenCount);
         Assert.Equal(2, Read("ChatHistory/Global").ChildrenCount);
         Assert.Equal(2, Read("GlobalChat").ChildrenCount);
 
         a.DeleteGuildChatChannel("c1");
-        Settle();
+        Drain(a);
         Assert.False(Read("GuildChat/c1").Exists);
 
         var maintenance = new FirebaseBackend(admin) { playerId = "administrator" };

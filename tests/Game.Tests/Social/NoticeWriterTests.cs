@@ -35,7 +35,8 @@ public sealed class NoticeWriterTests : SocialTest
         PlayFabBackend.Ins = player.Backend;
         FirebaseBackend.Ins = player.Database;
         call();
-        Settle();
+        // The backend answers at once; the database takes the player's writes on his own connection.
+        Drain(player.Database);
     }
 
     [Fact]
@@ -76,7 +77,7 @@ public sealed class NoticeWriterTests : SocialTest
         var match = new DataManager.MatchProfile { totalMatch = 1, championKilled = 1 };
         As(pat, () => pat.Backend.SaveMatchProfiles([pat.Id], [match], [new PlayFabBackend.MatchBonus()], [0], (int)MatchType.AI, () => complete = true));
         Until(() => complete);
-        Settle();
+        Drain(pat.Database);
         var notices = Read("PlayerInfo/" + pat.Id + "/Message/System");
         var titles = notices.Children.Select(n => n.Child("title").Value as string).ToList();
         Assert.Contains("Achievement Progress", titles);

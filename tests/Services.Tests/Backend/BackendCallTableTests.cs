@@ -51,6 +51,9 @@ public sealed class BackendCallTableTests : IDisposable
         /// <summary>A client of a device that has not signed in yet.</summary>
         public BackendClient NewClient() => Bed.NewClient(transport);
 
+        /// <summary>The developer tools' client, holding the admin key of the developer setting.</summary>
+        public BackendServerClient NewAdmin() => Bed.NewServer(BackendCredential.AdminKey(Bed.Settings.AdminKey), transport);
+
         public BackendTestBed Bed { get; } = bed;
         public BackendClient Ana { get; } = ana;
         public string AnaId { get; } = anaId;
@@ -149,6 +152,8 @@ public sealed class BackendCallTableTests : IDisposable
             r.Wait((ok, err) => r.Ana.RemoveFriend(r.BenId, ok, err));
         });
         yield return new("report a player", r => r.Wait((ok, err) => r.Ana.ReportPlayer(r.BenId, "rude", ok, err)));
+        yield return new("the developer's account tool deletes an account", r => r.Wait((ok, err) => r.NewAdmin().DeleteAccount(r.BenId, ok, err)));
+        yield return new("the developer's wipe takes the database's administrator token", r => r.Wait<string>((ok, err) => r.NewAdmin().GetAdministratorDatabaseToken(ok, err)));
         yield return new("found, fill and close a group", r =>
         {
             GroupInfo? group = null;
@@ -234,8 +239,6 @@ public sealed class BackendCallTableTests : IDisposable
     /// </summary>
     private static readonly Dictionary<string, string> NotTabled = new()
     {
-        [BackendOperations.AdminDeleteAccount] = "becallers: the maintenance tools' account removal needs the Admin role its server-key client lacks",
-        [BackendOperations.AdminGetDatabaseToken] = "becallers: the developer tools' administrator token, with the maintenance tools",
         ["function KickClanMember"] = "no row yet: a kick needs a guild in the database beside the backend",
     };
 
@@ -284,9 +287,15 @@ public sealed class BackendCallTableTests : IDisposable
     }
 
     /// <summary>Who must be refused the same request: nobody signed in; for a server's request, a player; for a server-only function, a player too.</summary>
-    private static IEnumerable<(string, BackendCredential, string)> Strangers(Recorded call, BackendClient player)
+    private IEnumerable<(string, BackendCredential, string)> Strangers(Recorded call, BackendClient player)
     {
         yield return (call.Operation, BackendCredential.None, "a caller without a session");
+        // The developer's tools alone hold the admin key: neither the server client nor a player may do what they do.
+        if (call.Credential.Kind == BackendCredentialKind.AdminKey)
+        {
+            yield return (call.Operation, BackendCredential.Session(player.SessionTicket!), "a player");
+            yield return (call.Operation, BackendCredential.ServerKey(bed.Settings.ServerSecretKey), "the server client");
+        }
         if (call.Credential.Kind == BackendCredentialKind.ServerKey)
         {
             yield return (call.Operation, BackendCredential.Session(player.SessionTicket!), "a player");

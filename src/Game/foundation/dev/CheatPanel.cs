@@ -50,7 +50,7 @@ internal sealed class CheatPanel
             ("ForceDC", "Force disconnect", manager.ForceDC),
             ("DeletePlayer", "Delete all players", manager.DeletePlayer),
             ("DeleteRankedAccounts", "Delete rank 24 accounts", manager.DeleteRankedAccounts),
-            ("UpdateGeneratedAccounts", "Update generated accounts", manager.UpdateGeneratedAccounts),
+            ("UpdateGeneratedAccounts", "Update fake accounts", manager.UpdateGeneratedAccounts),
             ("AddGold", "Add gold", manager.AddGold),
             ("AddUranium", "Add uranium", manager.AddUranium),
             ("ExtraZoom1", "Extra zoom x1", () => manager.SetExtraZoom(1f)),

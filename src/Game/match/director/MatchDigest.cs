@@ -53,15 +53,28 @@ public static class MatchDigest
 
     /// <summary>
     /// The digest's line for the log: the whole text's hash, then one hash a part (the wave shown,
-    /// the players' records of gold, spells and heroes, their counters, the entities), so the
-    /// log alone says where two peers part.
+    /// the players' records of gold, spells and heroes, their counters, the entities without their
+    /// health, and the entities' health), so the log alone says where two peers part. Health has a
+    /// part of its own: a peer holds another's figure as that figure's owner last sent it, with the
+    /// owner's regeneration since then still on its way, so it can stand a point apart at a boundary.
     /// </summary>
     public static string LogLine(int boundary, string text)
     {
         string[] lines = text.Split('\n');
-        string Part(Func<string, bool> keep) => Hash(string.Join("\n", lines.Where(keep)));
+        var entities = lines.Where(l => !l.StartsWith("wave ", StringComparison.Ordinal) && !l.StartsWith("faction ", StringComparison.Ordinal)).ToList();
+        string Part(IEnumerable<string> kept) => Hash(string.Join("\n", kept));
         return string.Create(CultureInfo.InvariantCulture,
-            $"{LogPrefix}boundary {boundary} {Hash(text)} {lines[0]} record {Part(IsRecord)} counters {Part(IsCounters)} entities {Part(l => !l.StartsWith("wave ", StringComparison.Ordinal) && !l.StartsWith("faction ", StringComparison.Ordinal))}");
+            $"{LogPrefix}boundary {boundary} {Hash(text)} {lines[0]} record {Part(lines.Where(IsRecord))} counters {Part(lines.Where(IsCounters))} entities {Part(entities.Select(l => HealthApart(l).Others))} health {Part(entities.Select(l => HealthApart(l).Health))}");
+    }
+
+    /// <summary>An entity's line without its health, and its key with its health.</summary>
+    private static (string Others, string Health) HealthApart(string line)
+    {
+        int at = line.IndexOf(" health ", StringComparison.Ordinal);
+        if (at < 0) return (line, "");
+        int end = line.IndexOf(' ', at + 8);
+        string key = line[..Math.Max(line.IndexOf(' '), 0)];
+        return end < 0 ? (line[..at], key + line[at..]) : (line[..at] + line[end..], key + line[at..end]);
     }
 
     private static bool IsRecord(string line) => line.StartsWith("faction ", StringComparison.Ordinal) && line.Contains(" gold ", StringComparison.Ordinal);
