@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Diagnostics;
 using Fivefold;
 using Fivefold.Engine.Scenes;
 using Fivefold.Engine.Storage;
@@ -74,9 +75,10 @@ public sealed partial class DevSession
     {
         if (relay is not { InRoom: true } client) return "error not in a room";
         string[] seats = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        NetworkLobbyManager_Photon lobby;
         try
         {
-            OnlineMatchRoom.Enter(client, seats, OnlineMatchRoom.DefaultSpawnables(), OnlineMatchRoom.RecordTemplate());
+            lobby = OnlineMatchRoom.Enter(client, seats, OnlineMatchRoom.DefaultSpawnables(), OnlineMatchRoom.RecordTemplate());
         }
         catch (InvalidOperationException e)
         {
@@ -86,8 +88,23 @@ public sealed partial class DevSession
         room = null;
         handedToKeeper = true;
         Keeper(client);
-        SceneManager.LoadScene(GameplaySceneBuilder.SceneName);
+        // The battle sets its seats up from their owners: it loads once the master's hand-over is here.
+        seatedLobby = lobby;
+        seatsWaitedSince = Stopwatch.GetTimestamp();
         return "ok started";
+    }
+
+    private NetworkLobbyManager_Photon? seatedLobby;
+    private long seatsWaitedSince;
+
+    private void LoadMatchOnceSeated()
+    {
+        if (seatedLobby is not { } lobby) return;
+        bool late = Stopwatch.GetElapsedTime(seatsWaitedSince) > OnlineBattleStart.SeatTimeout;
+        if (!OnlineMatchRoom.SeatsHandedOver(lobby) && !late) return;
+        if (late) Fivefold.Engine.Diagnostics.Log.Warning("[DevSession] the seats were not handed over in time; the battle loads without them");
+        seatedLobby = null;
+        SceneManager.LoadScene(GameplaySceneBuilder.SceneName);
     }
 
     /// <summary>"match-rejoin": connects to the relay outside any room; the keeper takes the connection and goes back to the remembered match.</summary>

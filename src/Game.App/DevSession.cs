@@ -264,6 +264,7 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
     {
         relay?.Service();
         UpdateServerRoom();
+        LoadMatchOnceSeated();
     }
 
     public void OnEvent(EventData eventData)

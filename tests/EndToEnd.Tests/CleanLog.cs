@@ -52,11 +52,6 @@ public static class CleanLog
     /// </summary>
     public static readonly IReadOnlyList<Entry> KnownFaults =
     [
-        new(@".*\[ArmyUnit\] .*: activation from #\d+ '[^']*' refused: not the faction's owner", "owners: a unit's activation is refused to its own faction's player"),
-        new(@"\[warn\] \[Lobby Seat\] .* was dropped\.", "owners: a seat's own player's messages are dropped"),
-        new(@".*\[Network Faction\] a ready message from actor \d+, who holds no seat, was dropped\.", "owners: a seated player's ready message is dropped"),
-        new(@"\[error\] \[Lobby Seat\] seat \d+ has no network view owner\.", "owners: a seat's owner is not known (same seat ownership)"),
-        new(@".*\[Input Manager\] A match command from actor \d+ for faction \d+ that it does not own was dropped: .*", "owners: a player's command for his own faction is dropped (same faction ownership)"),
         new(@".*the content packs are not downloaded yet.*", "digest: the Server's runner has no content packs"),
         // Faults no helper owns yet, reported to the lead.
         new(@"\[error\] (OnInviteUpdated|DeclineInvitation): NotSignedIn: sign in before using the database", "unowned: after signing in again the menu watches and declines invitations before the database sign-in is done"),

@@ -185,6 +185,12 @@ public sealed class ServerProcess : IDisposable
         if (process is { HasExited: false }) Kill();
         process?.WaitForExit();
         process?.Dispose();
+        // A run that keeps the games' logs keeps the Server's (and its server clients') beside them.
+        if (Environment.GetEnvironmentVariable("FIVEFOLD_TEST_LOGS") is { Length: > 0 } folder)
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, $"server-{DateTime.UtcNow:HHmmss}-{Port}.log"), Errors);
+        }
         lock (provoked) CleanLog.Check("the Server (and its server clients)", Errors + Output, provoked.ToArray());
     }
 

@@ -5,11 +5,12 @@ namespace Fivefold;
 
 /// <summary>
 /// A player's way from the menus of a server room into its battle: the seats are built, the
-/// room is marked started ("ghs"), and once the server client has handed every seat to its
-/// player the battle scene loads. When the battle cannot open (the room cannot hold one, the
-/// server client never hands the seats over, or the scene fails to load) the player leaves the
-/// room and goes back to the main menu with a notice, never into a half-made battle. For the
-/// rest of the match it watches for the server client's departure, which no battle outlives.
+/// room is marked started ("ghs"), and once the server client's side of the battle has opened
+/// and every seat is its player's the battle scene loads. When the battle cannot open (the room
+/// cannot hold one, the server client never opens its battle or hands the seats over, or the
+/// scene fails to load) the player leaves the room and goes back to the main menu with a
+/// notice, never into a half-made battle. For the rest of the match it watches for the server
+/// client's departure, which no battle outlives.
 /// </summary>
 public sealed class OnlineBattleStart : Behaviour, IInRoomCallbacks
 {
@@ -58,7 +59,7 @@ public sealed class OnlineBattleStart : Behaviour, IInRoomCallbacks
         Log.Info("[Online Battle] BEFORE START MATCH: " + string.Join(", ", room.Players.Select((p, i) => "players[" + i + "] " + Fivefold.Services.Client.Transport.LogText.Escape(p.NickName))));
         room.SetCustomProperties(new Dictionary<string, object?> { [ServerRoomHost.GameplayHasStartedKey] = true });
         var deadline = Time.realtimeSinceStartup + (float)SeatTimeout.TotalSeconds;
-        while (!SeatsHandedOver(lobby))
+        while (!BattleReady(lobby, room))
         {
             if (!relay.InRoom)
             {
@@ -95,9 +96,13 @@ public sealed class OnlineBattleStart : Behaviour, IInRoomCallbacks
         }
     }
 
-    /// <summary>Every player's slot's relay view belongs to the player seated there (computer slots stay the master's): the server client's hand-over has arrived.</summary>
-    private static bool SeatsHandedOver(NetworkLobbyManager_Photon lobby) =>
-        lobby.lobbyFactions.Where(s => s.index >= 0 && !s.isComputerSeat).All(s => s.View is { } view && view.Owner?.UserId == s.ownerRelayUserId);
+    /// <summary>
+    /// The server client's side of the battle has opened (its mark, which only the master may
+    /// write, is in the room) and every seat is its player's. The server client hands each slot
+    /// over when it seats the player, long before the battle.
+    /// </summary>
+    private static bool BattleReady(NetworkLobbyManager_Photon lobby, Room room) =>
+        room.CustomProperties.GetValueOrDefault(ServerRoomProtocol.BattleOpenKey) is true && OnlineMatchRoom.SeatsHandedOver(lobby);
 
     protected override void Update()
     {

@@ -31,6 +31,13 @@ public static class OnlineMatchRoom
             return holder;
         })).GetComponent<VxFactionData>()!;
 
+    /// <summary>
+    /// Every player's seat's relay view belongs to the player seated there (computer seats stay
+    /// the master's): the master's hand-over has arrived, and each seat hears its own player.
+    /// </summary>
+    public static bool SeatsHandedOver(NetworkLobbyManager_Photon lobby) =>
+        lobby.lobbyFactions.Where(s => s.index >= 0 && !s.isComputerSeat).All(s => s.View is { } view && view.Owner?.UserId == s.ownerRelayUserId);
+
     /// <param name="seatUserIds">Relay user ids of the players, one a team in order: team t's player takes seat 5 × t.</param>
     /// <param name="spawnables">The templates creation commands name by index, the same list on every peer.</param>
     /// <param name="recordTemplate">Each faction's match record template, or none.</param>

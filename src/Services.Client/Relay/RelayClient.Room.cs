@@ -251,9 +251,15 @@ public sealed partial class RelayClient
         Send(RelayCodes.Rpc, view.ViewId, methodName, (byte)target!.Value, 0, args);
     }
 
-    internal void SendOwnership(NetworkView view, int actorNumber)
+    internal void SendOwnership(NetworkView view, int actorNumber) => TransferOwnership(view.ViewId, actorNumber);
+
+    /// <summary>
+    /// Hands the view with this id to an actor, or to nobody with 0, whether or not this client
+    /// holds an object for it: the master hands out the views its players' objects will take.
+    /// </summary>
+    public void TransferOwnership(int viewId, int actorNumber)
     {
-        if (InRoom && view.ViewId != 0) Send(RelayCodes.TransferOwnership, view.ViewId, actorNumber);
+        if (InRoom && viewId != 0) Send(RelayCodes.TransferOwnership, viewId, actorNumber);
     }
 
     internal void SendOwnershipRequest(NetworkView view)

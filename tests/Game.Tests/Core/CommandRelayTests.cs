@@ -145,6 +145,25 @@ public class CommandRelayTests
     }
 
     [Theory]
+    [InlineData(1, true)]   // his own faction
+    [InlineData(0, true)]   // his team, by its leader's defeat: a passed team vote
+    [InlineData(2, false)]  // a teammate's own faction
+    [InlineData(5, false)]  // the other team
+    public void A_players_defeat_command_gives_up_his_own_faction_or_his_team_and_never_another(int defeated, bool runs)
+    {
+        var room = new EchoRoom { MasterActorNumber = 9, LocalActorNumber = 2 };
+        using var f = new BattleFixture(room);
+        var seat = new GameObject("Seat").AddComponent<NetworkLobbyFaction_Photon>();
+        seat.View = new TestSeatView { OwnerActorNr = 2 };
+        f.Slot(1).LobbyFaction_Photon = seat;
+        room.Inject((byte)PhotonEventCode.VarrowCommand,
+            VxSerializeUtil.Serialize(new NetworkInput(InputMode.destroy, InputMode.faction) { factionID = 1, value = defeated }), 2);
+        room.Pump();
+        Assert.Equal(runs, f.Slot(defeated).Lost);
+        Assert.Equal(runs ? 0 : 1, f.CountLines("that it does not own was dropped"));
+    }
+
+    [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]
     public void A_group_order_from_a_player_naming_an_enemy_unit_is_dropped_whole(bool withEnemy, bool runs)

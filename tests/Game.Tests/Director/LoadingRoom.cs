@@ -114,6 +114,15 @@ public sealed class LoadingRoom : IDisposable
         }
     }
 
+    /// <summary>The user's game goes away at once, as a killed process does; the others run on without it.</summary>
+    public void Kill(string user)
+    {
+        clients[user].Disconnect();
+        Peers[user].Dispose();
+        Peers.Remove(user);
+        Pump();
+    }
+
     public void RunSeconds(float seconds) => Run((int)MathF.Ceiling(seconds * 60f));
 
     /// <summary>Moves the shared clock on without a frame, as a long stall would.</summary>

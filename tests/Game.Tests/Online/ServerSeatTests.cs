@@ -207,3 +207,71 @@ public sealed class ServerSeatTests
         Assert.Equal((ServerRoomProtocol.MatchPlayerTtl, ServerRoomHost.MatchEmptyRoomTtl), (room.PlayerTtl, room.EmptyRoomTtl));
     }
 }
+
+public sealed class ServerSeatViewTests
+{
+    [Fact]
+    public void Each_seats_relay_view_goes_to_the_player_seated_there_so_a_seat_hears_its_players_choices_and_no_one_elses()
+    {
+        using var rig = new ServerRoomRig();
+        rig.Settle();
+        var host = rig.FreeRoom();
+        var claimer = rig.Player("claimer");
+        Assert.True(claimer.Relay.JoinRoom(host.RoomName!));
+        rig.Settle();
+        claimer.Claim(ServerRoomProtocol.Request(new(3, 2000, new() { ["typ"] = 2 }, ["typ"])));
+        rig.Settle();
+        Assert.True(claimer.Accepted);
+        var joiner = rig.Player("joiner");
+        Assert.True(joiner.Relay.JoinRoom(host.RoomName!));
+        rig.Settle();
+
+        // The joiner's menu, as its game makes it on joining: the room's slots from the server client's "pst".
+        using var scope = new Core.EngineLoopScope(null);
+        LobbySeats.UseRoom(joiner.Relay);
+        var room = joiner.Relay.CurrentRoom!;
+        LobbySeats.SetupFromRoom(room, room.Players.ToList());
+        var seats = NetworkLobbyManager_Photon.LobbyFactions!;
+        Assert.Equal((claimer.Relay.LocalPlayer!.ActorNumber, joiner.Relay.LocalPlayer!.ActorNumber), (seats[0].OwnerActorNumber, seats[5].OwnerActorNumber));
+
+        // The claimer's faction choice, sent on its own seat's view as its seat does, reaches the joiner's copy of that seat.
+        var claimerSeat = new NetworkView(claimer.Relay, LobbySeats.ViewId(0));
+        claimerSeat.RPC("UpdateFactionInfo_RPC", RpcTarget.AllViaServer, "Robot", 1, 0, 0, 0, false);
+        rig.Settle();
+        Assert.Equal(("Robot", 1), (seats[0].factionName, seats[0].factionTypeID));
+
+        // The joiner's own word on the claimer's seat is still refused.
+        seats[0].View!.RPC("UpdateFactionInfo_RPC", MatchRpcTarget.All, "Demon", 3, 0, 0, 0, false);
+        rig.Settle();
+        Assert.Equal(("Robot", 1), (seats[0].factionName, seats[0].factionTypeID));
+    }
+
+    [Fact]
+    public void In_a_room_against_computers_the_computer_sides_seats_are_the_server_clients_on_every_device()
+    {
+        using var rig = new ServerRoomRig();
+        rig.Settle();
+        var host = rig.FreeRoom();
+        var claimer = rig.Player("claimer");
+        Assert.True(claimer.Relay.JoinRoom(host.RoomName!));
+        rig.Settle();
+        claimer.Claim(ServerRoomProtocol.Request(new(3, 2000, new() { ["typ"] = (int)MatchType.AI, ["dif"] = 1 }, ["typ"])));
+        rig.Settle();
+        Assert.True(claimer.Accepted);
+
+        using var scope = new Core.EngineLoopScope(null);
+        var lines = new List<string>();
+        using var sink = Fivefold.Engine.Diagnostics.Log.AddSink((_, text) => lines.Add(text));
+        LobbySeats.UseRoom(claimer.Relay);
+        var room = claimer.Relay.CurrentRoom!;
+        LobbySeats.SetupFromRoom(room, room.Players.ToList());
+        LobbySeats.SetupComputerTeam(room, 1, (room.MaxPlayers - 1) * 2);
+        var seats = NetworkLobbyManager_Photon.LobbyFactions!;
+        // The battle makes a computer player of a computer seat that the room's master holds.
+        Assert.True(seats[5].isComputerSeat);
+        Assert.Equal(room.MasterClientId, seats[5].OwnerActorNumber);
+        Assert.True(seats[5].IsHost);
+        Assert.False(seats[0].IsHost);
+        Assert.DoesNotContain(lines, l => l.Contains("has no network view owner", StringComparison.Ordinal));
+    }
+}

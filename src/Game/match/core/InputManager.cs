@@ -315,7 +315,9 @@ public class InputManager : Behaviour
         }
         if (mode == InputMode.destroy && (InputMode)command.targetMode == InputMode.faction)
         {
-            return command.value == command.factionID;
+            // A player gives up his own faction; a passed team vote gives up his team, whose
+            // defeat is its leader's, from whichever teammate's device finds the vote passed.
+            return command.value == command.factionID || IsTeamLeaderOf(command.value, command.factionID);
         }
         if (mode == InputMode.unitGroup)
         {
@@ -334,6 +336,12 @@ public class InputManager : Behaviour
             null => false,
             _ => false,
         };
+    }
+
+    private static bool IsTeamLeaderOf(int leader, int member)
+    {
+        int perTeam = Math.Max(InGameDataCenter.maxPlayerPerTeam, 1);
+        return leader >= 0 && member >= 0 && leader % perTeam == 0 && leader / perTeam == member / perTeam;
     }
 
     public void LaunchCommand(NetworkInput command)

@@ -19,14 +19,14 @@ public static class MatchRoomKeys
     /// leader once it has checked who asks, the seat counters and team rank lists, which two
     /// joiners writing at once would overwrite, and what a room was claimed with (kind, mode, map,
     /// difficulty, name, creator, date, full mark), which the lobby lists and the joiners' screens
-    /// read as they stand. Only the start mark "ghs" stays open to members: the server client
+    /// read as they stand, and the server client's mark that its battle has opened. Only the start mark "ghs" stays open to members: the server client
     /// checks the room is full and seated before it acts on it.
     /// </summary>
     public static readonly IReadOnlySet<string> MasterOnly = new HashSet<string>(
         new[]
         {
             "Stime", "wpd", "sto", "pas", "ivt", "crtId", "hpw", "stg", "wvc", "wvt", "sfs", "chAi", "adAi", "inAi", "t0r", "t1r", "rkr1", "rkr2",
-            "typ", "mode", "map", "dif", "nam", "crt", "dte", "isF",
+            "typ", "mode", "map", "dif", "nam", "crt", "dte", "isF", "bop",
         }
             .Concat(Enumerable.Range(0, 10).Select(slot => "pst" + slot)), StringComparer.Ordinal);
 

@@ -16,10 +16,16 @@ public partial class InGameUtility
 
     private static int LocalTeam => GameManager.PlayerFactionTeamID;
 
+    /// <summary>
+    /// Whether this device's player is in the faction's team. The room's server plays no faction,
+    /// so it takes no part in either team's vote: the team's own devices carry it out.
+    /// </summary>
+    private static bool IsLocalTeamOf(int factionId) => GameManager.PlayerFactionID >= 0 && ConvertToTeam(factionId) == LocalTeam;
+
     /// <summary>A player of <paramref name="senderFactionId"/> started a vote; the sender is the relay's, never the payload's.</summary>
     public void OnSurrenderStart(int senderFactionId, double startTime, bool saveToCloud)
     {
-        if (ConvertToTeam(senderFactionId) != LocalTeam)
+        if (!IsLocalTeamOf(senderFactionId))
         {
             return;
         }
@@ -29,7 +35,7 @@ public partial class InGameUtility
 
     public void OnSurrenderUpdated(int senderFactionId, bool status, bool saveToCloud)
     {
-        if (ConvertToTeam(senderFactionId) != LocalTeam || surrenderPlayerDict.ContainsKey(senderFactionId))
+        if (!IsLocalTeamOf(senderFactionId) || surrenderPlayerDict.ContainsKey(senderFactionId))
         {
             return;
         }
@@ -91,21 +97,28 @@ public partial class InGameUtility
         if (computers + yes >= needed)
         {
             gameManager?.OnFactionDefeated(LocalTeam * per, true);
+            // The vote is over: its panel and its window end with it, the votes stay as cast.
+            EndSurrenderWindow();
             return;
         }
         if (lastCheck || computers + surrenderPlayerDict.Count >= needed)
         {
-            gameplayUIManager?.ShowSurrenderUI(false);
             surrenderPlayerDict.Clear();
             if (MatchNetwork.Client is not null)
             {
                 RoomWriter?.Invoke(SurrenderKey(LocalTeam), null);
             }
-            if (surrenderCor is not null)
-            {
-                StopCoroutine(surrenderCor);
-                surrenderCor = null;
-            }
+            EndSurrenderWindow();
+        }
+    }
+
+    private void EndSurrenderWindow()
+    {
+        gameplayUIManager?.ShowSurrenderUI(false);
+        if (surrenderCor is not null)
+        {
+            StopCoroutine(surrenderCor);
+            surrenderCor = null;
         }
     }
 

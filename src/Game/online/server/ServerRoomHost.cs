@@ -246,6 +246,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
                 log($"[Server Room] {room.Name} battle could not open: {e.GetType().Name}: {e.Message}");
             }
             log(Battle is null ? $"[Server Room] {room.Name} has no battle to run" : $"[Server Room] {room.Name} battle opened for {present.Count} players");
+            if (Battle is not null) room.SetCustomProperties(new Dictionary<string, object?> { [ServerRoomProtocol.BattleOpenKey] = true });
         });
     }
 
@@ -433,10 +434,19 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         if (from < 0 || !shown || seats[slot] >= 0 || computers?.position.Contains(slot) == true) return;
         seats[from] = -1;
         seats[slot] = request.Sender;
+        HandSeatView(from, 0);
+        HandSeatView(slot, request.Sender);
         var changes = new Dictionary<string, object?> { [ServerRoomProtocol.SlotKey(from)] = -1, [ServerRoomProtocol.SlotKey(slot)] = request.Sender };
         AddTeamCounters(changes);
         room.SetCustomProperties(changes);
     }
+
+    /// <summary>
+    /// A slot's relay view goes with the slot: the players' lobby seats take their owner from it,
+    /// and a seat hears only its owner (and the master), from the faction choice to the battle.
+    /// A computer opponent's slot is the master's own, as every peer's battle expects of it.
+    /// </summary>
+    private void HandSeatView(int slot, int actorNumber) => Relay.TransferOwnership(LobbySeats.ViewId(slot), actorNumber);
 
     /// <summary>The slot the server client gave this actor, or −1.</summary>
     public int SlotOf(int actorNumber) => Array.IndexOf(seats, actorNumber);
@@ -457,6 +467,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
             return;
         }
         seats[slot] = player.ActorNumber;
+        HandSeatView(slot, player.ActorNumber);
         var changes = new Dictionary<string, object?> { [ServerRoomProtocol.SlotKey(slot)] = player.ActorNumber };
         AddTeamCounters(changes);
         room.SetCustomProperties(changes);
@@ -528,6 +539,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
             var asked = ChangeAiCustom.Parse(changes[RoomPropsKeys.changeAi] as string)!;
             int entry = asked.position.LastIndexOf(slot);
             if (entry < 0 || at >= 0 || seats[slot] >= 0) return false;
+            HandSeatView(slot, Relay.LocalPlayer?.ActorNumber ?? 0);
             current.position.Add(slot);
             current.difficult.Add(Math.Clamp(asked.difficult[entry], 0, 3));
             current.type.Add(Math.Clamp(asked.type[entry], 0, 4));
@@ -535,6 +547,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         else
         {
             if (at < 0) return false;
+            HandSeatView(slot, 0);
             current.position.RemoveAt(at);
             current.difficult.RemoveAt(at);
             current.type.RemoveAt(at);
@@ -609,6 +622,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         int slot = SlotOf(actorNumber);
         if (slot < 0) return;
         seats[slot] = -1;
+        HandSeatView(slot, 0);
         ranksAdded.Remove(actorNumber);
         var changes = new Dictionary<string, object?> { [ServerRoomProtocol.SlotKey(slot)] = -1 };
         UpdateRankFilterOnPlayerLeft(slot, changes);
@@ -740,8 +754,12 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         heroChoice = new ServerHeroChoice(Relay, ServerRoomProtocol.PlayersPerTeam(claimedType, claimedCapacity), SlotOf, ReadyForHeroChoice, PeerLog);
         Seat(claimer);
         VerifyClaimerRank(claimer);
-        // Against computer opponents the room's master stands ready for the computer side.
-        if (claimedType == 1) Relay.LocalPlayer?.SetCustomProperties(new Dictionary<string, object?> { ["rdy"] = true });
+        // Against computer opponents the room's master stands ready for the computer side, and plays its seats.
+        if (claimedType == 1)
+        {
+            Relay.LocalPlayer?.SetCustomProperties(new Dictionary<string, object?> { ["rdy"] = true });
+            for (int i = 0; i < claim.Capacity - 1 && 5 + i < ServerRoomProtocol.SlotCount; i++) HandSeatView(5 + i, Relay.LocalPlayer?.ActorNumber ?? 0);
+        }
     }
 
     private void Answer(Player claimer, bool accepted, string reason) =>

@@ -51,6 +51,9 @@ public static class ServerRoomProtocol
 
     public const int SlotCount = 10;
 
+    /// <summary>The server client's mark that its side of the room's battle has opened; the players load theirs after it.</summary>
+    public const string BattleOpenKey = "bop";
+
     /// <summary>The older matchmaker's team-seat counters: seats a team still has for other parties.</summary>
     public const string Team0RemainKey = "t0r";
 

@@ -15,7 +15,8 @@ public static class ArmyMatch
     {
         if (actor == 0 || (InGameUtility.Ins?.gameManager ?? InputManager.Instance?.GameMgr) is not { } battle)
             return -1;
-        var slot = battle.GetFactions().FirstOrDefault(s => s.LobbyFaction_Photon is { } seat && seat.OwnerActorNumber == actor);
+        // The master holds the computer seats' views too, but plays none of them as a player.
+        var slot = battle.GetFactions().FirstOrDefault(s => s.LobbyFaction_Photon is { isComputerSeat: false } seat && seat.OwnerActorNumber == actor);
         return slot?.ID ?? -1;
     }
 

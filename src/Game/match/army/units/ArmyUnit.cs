@@ -783,7 +783,13 @@ public class ArmyUnit : ArmyBase
     {
         if (!MatchNetwork.IsMasterClient && GameManager.MultiplayerGame)
         {
-            RPC(ActivateRpc, Services.Client.Relay.RpcTarget.MasterClient, activate);
+            // Every peer runs the same deactivations of everyone's units (a grid unit's creation,
+            // a released champion), and so does the master on its own: only the unit's owner has
+            // a word to send it.
+            if (FactionID == GameManager.PlayerFactionID)
+            {
+                RPC(ActivateRpc, Services.Client.Relay.RpcTarget.MasterClient, activate);
+            }
             return;
         }
         ApplyActivation(activate);
