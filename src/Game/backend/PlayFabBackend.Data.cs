@@ -134,6 +134,11 @@ public sealed partial class PlayFabBackend : IPlayerBackend
             LoadingRenderer.Ins?.ShowNotificationWindow("Edit Player Name Success");
             if (DataManager.Ins is { } data)
             {
+                // A guest goes by his display name where others have a user name (the clan service).
+                if (data.profile.displayName.Length > 0 && PlayerPrefs.GetString("Username", "") == data.profile.displayName)
+                {
+                    PlayerPrefs.SetString("Username", name);
+                }
                 data.profile.displayName = name;
             }
             onFinish();

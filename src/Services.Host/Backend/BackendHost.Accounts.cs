@@ -299,6 +299,8 @@ public sealed partial class BackendHost
         string name = request.Text("displayName", 100).Trim();
         CheckDisplayName(name, context.PlayerId);
         Store.Execute("UPDATE accounts SET display_name = $p0 WHERE id = $p1", name, context.PlayerId);
+        if (FindAccountById(context.PlayerId!) is { Username: null or "" })
+            RenameWebMember(context.PlayerId!, name);
         return name;
     }
 

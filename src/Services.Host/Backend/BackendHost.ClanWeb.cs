@@ -118,6 +118,17 @@ public sealed partial class BackendHost
         return name;
     }
 
+    /// <summary>
+    /// A player without a user name goes by his display name in the clan service, so his entries
+    /// follow a new one (where no other member of that clan goes by it already).
+    /// </summary>
+    private void RenameWebMember(string playerId, string name)
+    {
+        EnsureWebClanTables();
+        Store.Execute("UPDATE web_clan_members SET username = $p0 WHERE player_id = $p1 AND NOT EXISTS " +
+            "(SELECT 1 FROM web_clan_members o WHERE o.clan_id = web_clan_members.clan_id AND o.username = $p0 AND o.player_id <> $p1)", name, playerId);
+    }
+
     /// <summary>Members are acted on by name, so a name stands for one player in a clan.</summary>
     private void RequireFreeName(long clan, string name, string playerId)
     {

@@ -87,6 +87,40 @@ public sealed class TeamSlotTests
         // The last slot of the match is the last wave, whoever's it was.
         b.Run(2);
         Assert.True(clock.isAtMaxWave);
+        // Each player's units made are counted where they were made: on its own record.
+        for (int f = 0; f < grids.Length; f++)
+        {
+            int marches = Enumerable.Range(0, InGameDataCenter.waveCount).Count(slot => slot % perTeam == f % perTeam);
+            Assert.Equal(grids[f] * marches, b.Battle.GetFaction(f)!.VxFactionData!.AIGeneral!.totalUnitCount);
+        }
+    }
+
+    /// <summary>
+    /// Online the master alone sends armies. A settled winner on an empty field is heard of by
+    /// every device; a player's device that marched too would send its own army a second time.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Only_the_master_sends_the_settled_winners_grid_armies(bool master)
+    {
+        using var b = new DirectorBattle("3v3");
+        FillGrids(b);
+        var room = new ClockRoom { Time = MatchNetwork.Time, IsMasterClient = master, MasterActorNumber = master ? 1 : 9 };
+        MatchNetwork.Client = room;
+        GameManager.MultiplayerGame = true;
+        try
+        {
+            b.Local.OnFactionTeamWinner(0);
+            b.Run(3);
+        }
+        finally
+        {
+            GameManager.MultiplayerGame = false;
+            MatchNetwork.Client = null;
+        }
+        // Team 0's three grids hold 1, 2 and 3 soldiers; each war copy is one creation command.
+        Assert.Equal(master ? 6 : 0, room.Raised.Count(r => r.Code == (byte)PhotonEventCode.VarrowCommand));
     }
 
     /// <summary>

@@ -159,6 +159,8 @@ public sealed partial class MainMenuTests
         Assert.Equal("Rowan", DataManager.Ins!.profile.displayName);
         Assert.Equal("Rowan", GameObject.Find("MainMenuCanvas/TopBar/DisplayName")!.GetComponent<Text>()!.text);
         Assert.Equal("Rowan", AccountServices.Current!.Relay.NickName);
+        // The guest goes by the new name where the sign-in's name is asked for (the clan service).
+        Assert.Equal("Rowan", Fivefold.Engine.Storage.PlayerPrefs.GetString("Username"));
     }
 
     [Theory]

@@ -99,6 +99,14 @@ public sealed class ClanWebServiceTests : IDisposable
         Assert.Equal(200, Post(social, "deleteMember.php", ("usernamePost", social.Id), ("clanPost", id)).Status);
         Assert.Equal("", Clan(social.Id));
         Assert.Equal(id, Clan(guest.Id));
+
+        // A guest who takes a new name is listed under it, and leaves under it.
+        var client = bed.NewClient();
+        bed.Ok<LoginResult>((ok, err) => client.LoginWithCustomId("guest-device", true, ok, err));
+        bed.Ok<string>((ok, err) => client.UpdateDisplayName("Kestrel", ok, err));
+        Assert.Contains("\"username\":\"Kestrel\",\"role\":0,\"request\":0", Post(guest, "getMember.php", ("clanPost", id)).Body);
+        Assert.Equal(200, Post(guest, "deleteMember.php", ("usernamePost", "Kestrel"), ("clanPost", id)).Status);
+        Assert.Equal("", Clan(guest.Id));
     }
 
     [Fact]

@@ -330,6 +330,12 @@ public partial class InGameUtility
     /// </summary>
     public IEnumerator SpawnAllUnitsOnGrid(int winnerTeamId, int inTeamIndex)
     {
+        if (GameManager.MultiplayerGame && !MatchNetwork.IsMasterClient)
+        {
+            // Online the master alone sends armies: a march from a player's device (the settled
+            // winner's, which every peer hears of) would send its own army a second time.
+            yield break;
+        }
         waveManager.isSpawning = true;
         marchesRunning++;
         bool afterLastWave = waveManager.isAtMaxWave;
