@@ -49,10 +49,15 @@ public sealed class MatchAgreementTests
             Assert.Equal(boId, again.Request("signin device-bo Bo", "signin"));
             again.Request("match-rejoin", "relay");
             again.WaitFor("match-restore", r => r.StartsWith("ok phase 14 restoring False", StringComparison.Ordinal), 90);
+            // Ada's copy of Bo's record, read on either side of his own: his gold mine pays on every peer while he is away.
+            string adaFirst = ada.Ok("match-digest");
             string after = again.Ok("match-digest");
+            string adaThen = ada.Ok("match-digest");
             Assert.False(MatchDigestLog.Of(online.Server).ContainsKey(2), "a wave boundary passed while the player was away; the comparison needs none");
-            // Bo is the second seat, faction 1: his own gold, spell slots and hero levels, and the wave shown, as he left them.
-            Assert.Equal(Own(before), Own(after));
+            // Bo is the second seat, faction 1: his spell slots and hero levels and the wave shown as he left them,
+            // his gold as the others hold it.
+            Assert.Equal(Own(before, withGold: false), Own(after, withGold: false));
+            Assert.Contains(Gold(after), new[] { Gold(adaFirst), Gold(adaThen) });
 
             // At the next boundary he holds what the others hold.
             again.WaitFor("match-digest boundaries", r => r.Contains("boundary 2 ", StringComparison.Ordinal), 90);
@@ -69,7 +74,12 @@ public sealed class MatchAgreementTests
         }
     }
 
-    /// <summary>The wave shown and faction 1's record (gold, spell slots, hero levels) of a digest.</summary>
-    private static string Own(string digest) =>
-        string.Join("\n", digest.Split('\n').Where(l => l.StartsWith("wave ", StringComparison.Ordinal) || l.StartsWith("faction 1 gold ", StringComparison.Ordinal)));
+    /// <summary>The wave shown and faction 1's record (spell slots, hero levels, and with <paramref name="withGold"/> its gold) of a digest.</summary>
+    private static string Own(string digest, bool withGold) =>
+        string.Join("\n", digest.Split('\n').Where(l => l.StartsWith("wave ", StringComparison.Ordinal) || l.StartsWith("faction 1 gold ", StringComparison.Ordinal))
+            .Select(l => withGold || !l.StartsWith("faction ", StringComparison.Ordinal) ? l : l[l.IndexOf(" spells ", StringComparison.Ordinal)..]));
+
+    /// <summary>Faction 1's gold in a digest.</summary>
+    private static string Gold(string digest) =>
+        digest.Split('\n').First(l => l.StartsWith("faction 1 gold ", StringComparison.Ordinal)).Split(' ')[3];
 }
