@@ -35,8 +35,8 @@ public sealed partial class DevSession : ILobbyCallbacks
 
     /// <summary>
     /// "server-room-claim WAVES SECONDS [ai]": claims a fresh server room for a one-against-one
-    /// custom match with that many waves of that length, or with "ai" a one-against-one match
-    /// against a computer opponent; "server-room" gives the room's name.
+    /// custom match with that many waves of that length, with "ai" against a computer opponent
+    /// the room places in the other team's first slot; "server-room" gives the room's name.
     /// </summary>
     private string ClaimServerRoom(string rest)
     {
@@ -48,13 +48,15 @@ public sealed partial class DevSession : ILobbyCallbacks
             return "error server-room-claim needs a wave count (1 to 50), a wave length in seconds (3 to 120) and, against a computer, \"ai\"";
         }
         bool computer = parts.Length == 3;
-        // Against a computer the room seats the server client and the one player.
         var properties = new Dictionary<string, object?>
         {
-            ["typ"] = (int)(computer ? MatchType.AI : MatchType.Custom), ["mode"] = 0, ["map"] = 0, ["ghs"] = false, ["isF"] = false,
-            ["wvc"] = waves, ["wvt"] = seconds,
+            ["typ"] = (int)MatchType.Custom, ["mode"] = 0, ["map"] = 0, ["ghs"] = false, ["isF"] = false, ["wvc"] = waves, ["wvt"] = seconds,
         };
-        if (computer) properties["dif"] = 0;
+        if (computer)
+        {
+            properties[RoomPropsKeys.changeAi] = System.Text.Json.JsonSerializer.Serialize(new ChangeAiCustom { position = [5], difficult = [0], type = [0] });
+        }
+        // Against a computer the room seats the server client and the one player.
         wantedClaim = new ServerRoomProtocol.Claim(computer ? 2 : 3, ServerRoomProtocol.MatchPlayerTtl, properties, ["typ", "mode", "map", "ghs", "isF"]);
         serverRoomToJoin = null;
         room = null;
@@ -136,20 +138,38 @@ public sealed partial class DevSession : ILobbyCallbacks
     private void MarkPlayer() =>
         relay?.LocalPlayer?.SetCustomProperties(new Dictionary<string, object?> { [NetworkLobbyFaction_Photon.PlayerIdKey] = playFabId });
 
-    /// <summary>"battle-start": leaves the menus for the room's battle; "battle" says when the battle runs, or why not.</summary>
+    /// <summary>
+    /// "battle-start": leaves the menus for the room's battle once the server client has seated
+    /// this player, as the match screens wait for their seat; "battle" says when the battle runs, or why not.
+    /// </summary>
     private string StartBattle()
     {
-        if (relay is not { InRoom: true } client) return "error not in a room";
-        // The menu's connection keeper watches every battle of the game: it remembers the room for the way back.
-        Keeper(client);
-        battleStart = OnlineBattleStart.Run(client);
+        if (relay is not { InRoom: true }) return "error not in a room";
+        battleWanted = true;
         outcomes["battle"] = "pending";
         return "ok pending";
     }
 
+    private bool battleWanted;
+
+    private bool IsSeated(Room room) => relay?.LocalPlayer is { } me && Enumerable.Range(0, ServerRoomProtocol.SlotCount)
+        .Any(slot => room.CustomProperties.TryGetValue(ServerRoomProtocol.SlotKey(slot), out object? actor) && actor is int number && number == me.ActorNumber);
+
+    /// <summary>A room the server client hosts: it is the master, and it seats the players.</summary>
+    private static bool IsServerRoom(Room room) =>
+        room.Players.FirstOrDefault(p => p.ActorNumber == room.MasterClientId) is { } master && ServerManager.IsServer(master.UserId);
+
     private void UpdateServerRoom()
     {
         claim?.Update();
+        if (battleWanted && relay is { InRoom: true, CurrentRoom: { } seatedRoom } client
+            && (IsSeated(seatedRoom) || !IsServerRoom(seatedRoom)))
+        {
+            battleWanted = false;
+            // The menu's connection keeper watches every battle of the game: it remembers the room for the way back.
+            Keeper(client);
+            battleStart = OnlineBattleStart.Run(client);
+        }
         if (battleStart is null) return;
         if (battleStart.ServerGone) outcomes["battle"] = "error " + ControlChannel.Escape(OnlineBattleStart.ServerOfflineNotice);
         else if (battleStart.Failure is { } failure) outcomes["battle"] = "error " + ControlChannel.Escape(failure);

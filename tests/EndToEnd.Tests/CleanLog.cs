@@ -54,9 +54,6 @@ public static class CleanLog
     [
         new(@".*the content packs are not downloaded yet.*", "digest: the Server's runner has no content packs"),
         // Faults no helper owns yet, reported to the lead.
-        new(@"\[error\] (OnInviteUpdated|DeclineInvitation): NotSignedIn: sign in before using the database", "unowned: after signing in again the menu watches and declines invitations before the database sign-in is done"),
-        new(@"\[error\] OnInviteUpdated: NotSignedIn: the listener ended with the sign-in", "unowned: signing out ends the game's own invitation listener, which reports it as an error"),
-        new(@"\[warn\] \[FirebasePlayerPublicInfoMgr\] watch ended: NotSignedIn", "unowned: signing out ends the game's own presence watches, which report it"),
         new(@"\[warn\] \[Champion(Ground|AntiAir)Turret\] \d+: no targets from the master", "unowned: a client's turret skill in an online battle waits for targets the master never sends"),
         new(@"\[error\] \[NEED CHECK\] GetSkinId \d+ index out of range!", "unowned: online a faction's skin table is empty, so every unit asks outside it"),
         new(@"\[error\] \[NetworkLobbyManagerUI\] the relay client is not in the lobby: PeerCreated", "unowned: the multiplayer menu asks for the lobby before the relay client has reached it"),
@@ -68,7 +65,7 @@ public static class CleanLog
     public static readonly string[] ServerAway =
     [
         "services unreachable", "Disconnected: the database connection", "chat connection closed", "watch ended: Disconnected",
-        "the game services cannot be reached", "The backend could not be reached", "ServiceUnavailable",
+        "the game services cannot be reached", "The backend could not be reached", "ServiceUnavailable", "The realtime database cannot be reached",
     ];
 
     private static readonly Regex Suspect = new(

@@ -166,13 +166,14 @@ public sealed partial class FirebaseBackend
 
     /// <summary>
     /// A watch the host ended. One that ended with its connection is made again on the
-    /// connection that takes its place, so that is no fault; any other end is.
+    /// connection that takes its place, and one that ended with a sign-out is made again by the
+    /// menu after the next sign-in, so neither is a fault; any other end is.
     /// </summary>
     private static void WatchEnded(string operation, DatabaseError error)
     {
-        if (error.Code == DatabaseErrorCode.Disconnected)
+        if (error.Code is DatabaseErrorCode.Disconnected or DatabaseErrorCode.NotSignedIn)
         {
-            Log.Info(operation + ": the watch ended with the connection");
+            Log.Info(operation + ": the watch ended with the " + (error.Code == DatabaseErrorCode.Disconnected ? "connection" : "sign-in"));
             return;
         }
         LogError(operation, error);

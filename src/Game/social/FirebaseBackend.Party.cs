@@ -377,6 +377,11 @@ public sealed partial class FirebaseBackend
             onFinish?.Invoke();
             return;
         }
+        // The menu clears the own invitation as it opens, which may be before the chain's sign-in has answered.
+        if (DeferWrite(() => DeclineInvitation(player, onFinish)))
+        {
+            return;
+        }
         target.Child("infoInvite").SetRawJsonValue(EngineJson.ToJson(new infoInvite()), Live(onFinish), Live<DatabaseError>(error =>
         {
             LogError("DeclineInvitation", error);

@@ -1,22 +1,26 @@
 namespace Fivefold;
 
 /// <summary>
-/// A connection opened again after the last one was lost takes the old client's place whole:
-/// the screens' receivers at once, and the watches the old one held (menu, guild and room chat,
-/// the party record, the invitation, the inbox, the open conversation, the match channels) and
-/// its presence stamp once the new connection has signed in, as a watch made before that would
-/// be refused.
+/// Watches wait for the sign-in: one asked for before the connection has signed in (the menu
+/// opens while the chain's sign-in is still on its way) is made once it has, as the database
+/// would refuse it before. A connection opened again after the last one was lost takes the old
+/// client's place whole: the screens' receivers at once, and the watches the old one held (menu,
+/// guild and room chat, the party record, the invitation, the inbox, the open conversation, the
+/// match channels) and its presence stamp once the new connection has signed in.
 /// </summary>
 public sealed partial class FirebaseBackend
 {
     private const string MenuSlot = "menu", RoomSlot = "room", GuildSlot = "guild", PartySlot = "party", InviteSlot = "invite",
         InboxSlot = "inbox", ConversationSlot = "conversation", MatchSlot = "match/";
 
-    /// <summary>True from taking an old client's place until the sign-in has answered.</summary>
-    private bool awaitingSignIn;
-
-    /// <summary>The watches asked for while awaiting the sign-in: slot to its channel (or ""), made once it has answered.</summary>
+    /// <summary>The watches asked for before the sign-in: slot to its channel (or ""), made once it has answered.</summary>
     private readonly Dictionary<string, string> wishes = new();
+
+    /// <summary>Own writes asked for before the sign-in, made once it has answered, in order.</summary>
+    private readonly List<Action> writesAfterSignIn = new();
+
+    /// <summary>True while this client has a connection that has not signed in (yet, or since a sign-out).</summary>
+    private bool AwaitingSignIn => client is { IsConnected: true } && client.Auth.CurrentUser is null && !retired;
 
     /// <summary>
     /// Becomes the current client in place of <paramref name="previous"/> (the client of a lost
@@ -67,7 +71,6 @@ public sealed partial class FirebaseBackend
         }
         bool stamping = previous.presence is not null;
 
-        awaitingSignIn = true;
         Ins = this;
         foreach (var (slot, channel) in standing)
         {
@@ -105,7 +108,7 @@ public sealed partial class FirebaseBackend
     /// </summary>
     private bool DeferWatch(string slot, string channel)
     {
-        if (!awaitingSignIn || retired)
+        if (!AwaitingSignIn)
         {
             return false;
         }
@@ -113,17 +116,33 @@ public sealed partial class FirebaseBackend
         return true;
     }
 
+    /// <summary>Before the sign-in, keeps an own write for after it and says so; otherwise says it may be made now.</summary>
+    private bool DeferWrite(Action write)
+    {
+        if (!AwaitingSignIn)
+        {
+            return false;
+        }
+        writesAfterSignIn.Add(write);
+        return true;
+    }
+
     /// <summary>An unwatch while awaiting the sign-in forgets the wish of its slot.</summary>
     private void ForgetWatch(string slot) => wishes.Remove(slot);
 
-    /// <summary>The sign-in answered: every watch asked for meanwhile is made now.</summary>
+    /// <summary>The sign-in answered: every write and watch asked for meanwhile is made now.</summary>
     private void OnSignedIn()
     {
-        if (!awaitingSignIn || retired)
+        if (retired)
         {
             return;
         }
-        awaitingSignIn = false;
+        var writes = writesAfterSignIn.ToList();
+        writesAfterSignIn.Clear();
+        foreach (var write in writes)
+        {
+            write();
+        }
         var pending = wishes.ToList();
         wishes.Clear();
         foreach (var (slot, channel) in pending)

@@ -61,8 +61,9 @@ public sealed class FirebasePlayerPublicInfoMgr : Behaviour
             DatabaseListener? listener = null;
             listener = node.ListenValue(snapshot => OnValueChanged(id, snapshot), error =>
             {
-                // A lost connection ends the watch; Update starts it again on the connection that replaces it.
-                if (error.Code == DatabaseErrorCode.Disconnected && listener is not null
+                // A lost connection or a sign-out ends the watch; Update starts it again once signed in on
+                // the connection there is then.
+                if (error.Code is DatabaseErrorCode.Disconnected or DatabaseErrorCode.NotSignedIn && listener is not null
                     && listeners.TryGetValue(id, out var held) && ReferenceEquals(held, listener))
                 {
                     listeners.Remove(id);

@@ -160,6 +160,40 @@ public class SpectateTests
         OnArea(Vector3.Zero);
     }
 
+    /// <summary>
+    /// Watching a computer teammate shows its own grid at the base, with the plan it placed there,
+    /// and at its own slot its own army marches: its button and its cards count the units it sent.
+    /// </summary>
+    [Fact]
+    public void A_watched_teammates_own_army_marches_at_its_slot_and_its_cards_count_it()
+    {
+        using var b = new HudBattle(waves: 10f, mode: "3v3");
+        var clock = b.Director.waveManager;
+        float teammateSlot = clock.waveTimeOut + InGameDataCenter.waveDuration;
+        var mate = b.Battle.GetFaction(1)!.VxFactionData!;
+        var homeOf1 = GridAt(b, 1);
+        b.Tap(b.Ui.SpectateItems[1]);
+        var carried = GridAt(b, 1) - homeOf1;
+        while (WaveManager.GetTime() < teammateSlot + 2f)
+        {
+            b.Run(1);
+        }
+        mate.GetSpawnPlaceLimit(out var min, out var max);
+        var grid = mate.purchasedUnit.Where(EngineObject.IsAlive).ToList();
+        Assert.NotEmpty(grid);
+        // Its grid stays its own, carried to the base while it is watched.
+        Assert.All(grid, unit =>
+        {
+            var at = unit.transform.position - carried;
+            Assert.InRange(at.X, min.X, max.X);
+            Assert.InRange(at.Z, min.Z, max.Z);
+        });
+        int atWar = b.Battle.UnitMgr!.GetAllUnits().Count(u => u.FactionID == 1 && u.ArmyBase is ArmyUnit { isChampion: false } a && !a.IsGridUnit());
+        Assert.True(atWar > 0, "the teammate sent nothing at its slot");
+        Assert.Equal(atWar.ToString(System.Globalization.CultureInfo.InvariantCulture), b.Ui.SpectateItems[1].totalUnitTxt!.text);
+        Assert.Equal(atWar, b.Director.spectateManager!.spawnedUnitCardItemSimple.Where(c => c.gameObject.activeSelf).Sum(c => c.unitCount));
+    }
+
     [Fact]
     public void Watching_a_teammate_ends_a_tutorial_wait_for_that_teammate_or_anyone_and_no_other()
     {

@@ -220,4 +220,49 @@ public sealed class ServicesBackTests : IDisposable
             hosts.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
+
+    [Fact]
+    public void The_menus_decline_and_invitation_watch_made_before_the_database_sign_in_wait_for_it()
+    {
+        var hosts = ServiceHosts.StartAsync(Settings(), folder, _ => { }).GetAwaiter().GetResult();
+        try
+        {
+            using var f = new BattleFixture();
+            GameServices.Start(hosts.Endpoints);
+            AccountServices.Current = null;
+            FirebaseBackend.Ins = null;
+            var lines = new List<(Fivefold.Engine.Diagnostics.LogLevel Level, string Text)>();
+            using var sink = Fivefold.Engine.Diagnostics.Log.AddSink((level, text) => lines.Add((level, text)));
+            var services = AccountServices.Current!;
+            LoginResult? login = null;
+            services.Backend.LoginWithCustomId("device-early", true, r => login = r, e => Assert.Fail(e.CodeName));
+            RunUntil(f, () => login is not null && FirebaseBackend.Ins is { IsReady: true }, "the backend sign-in and the database");
+            string id = login!.PlayFabId;
+            var database = FirebaseBackend.Ins!;
+            database.playerId = id;
+            Put(hosts, "PlayerInfo/" + id + "/infoInvite", """{"idInvite":"old","displayName":"","avatar":0,"rank":0}""");
+
+            // The menu opens as the chain's database step is still on its way.
+            var shown = new List<string>();
+            database.OnInviteUpdated = (invite, _) => shown.Add(invite.displayName);
+            bool declined = false;
+            database.DeclineInvitation(id, () =>
+            {
+                declined = true;
+                database.RegisterInviteCallback(true);
+            });
+            database.SignInUser(services.Backend);
+            RunUntil(f, () => declined && database.IsSignedIn, "the decline after the sign-in");
+            Assert.Equal("", hosts.Database.ReadAsServer("PlayerInfo", id, "infoInvite", "idInvite")?.GetValue<string>());
+
+            Put(hosts, "Party/p1", $$"""{"roomName":"","partyId":"p1","membersId":"{\"Items\":[\"leader\"]}","isFindingMatch":false,"modeBattle":2,"maxPlayer":2,"map":0,"difficultAi":0,"partyRank":0}""");
+            Put(hosts, "PlayerInfo/" + id + "/infoInvite", """{"idInvite":"p1","displayName":"Leader","avatar":1,"rank":2}""");
+            RunUntil(f, () => shown.Contains("Leader"), "the invitation");
+            Assert.DoesNotContain(lines, l => l.Level == Fivefold.Engine.Diagnostics.LogLevel.Error);
+        }
+        finally
+        {
+            hosts.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
 }
