@@ -23,6 +23,13 @@ public sealed class GameSignalTests
                 Assert.True(DateTime.UtcNow < deadline, "the game started no server client:\n" + game.Errors);
                 Thread.Sleep(200);
             }
+            // A run started as a background job without job control inherits an ignored INT, and so does
+            // the game, as every program started there does (Ctrl-C cannot reach it); TERM then stands in.
+            if (signal == "INT" && IgnoresInterrupt(Environment.ProcessId))
+            {
+                Assert.True(IgnoresInterrupt(game.ProcessId), "the game took an INT its parent ignores");
+                signal = "TERM";
+            }
             var (ended, code) = game.Signal(signal, 5);
             Assert.True(ended, $"the game was still running 5 s after {signal}:\n" + game.Errors);
             Assert.Equal(0, code);
@@ -40,6 +47,13 @@ public sealed class GameSignalTests
         using var again = GameControl.Start("--data-dir", profile);
         again.WaitOnline();
         Assert.Equal(id, again.Request("signin device-signal Sig", "signin"));
+    }
+
+    private static bool IgnoresInterrupt(int pid)
+    {
+        string line = File.ReadLines($"/proc/{pid}/status").First(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        ulong mask = Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16);
+        return (mask & (1UL << 1)) != 0; // bit n-1 stands for signal n; INT is 2
     }
 
     private static bool Alive(int pid)

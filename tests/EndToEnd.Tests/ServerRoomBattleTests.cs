@@ -176,6 +176,79 @@ public sealed class ServerRoomBattleTests
         }
     }
 
+    /// <summary>The players' records of a digest: each faction's gold, spell slots and hero levels.</summary>
+    private static string Records(string digest) =>
+        string.Join("\n", digest.Split('\n').Where(l => l.StartsWith("faction ", StringComparison.Ordinal) && l.Contains(" gold ", StringComparison.Ordinal)));
+
+    private static string WaveOf(string digest) => digest.Split('\n')[0];
+
+    [Fact]
+    public void A_player_whose_game_is_killed_comes_back_with_its_gold_wave_spells_and_heroes_and_holds_the_match_the_others_hold()
+    {
+        using var online = OnlineFixture.Start(games: 1);
+        var ada = online.Games[0];
+        string boProfile = GameProcess.NewDataDirectory();
+        var bo = GameControl.Start("--connect", online.Server.Address, "--data-dir", boProfile);
+        GameControl? again = null;
+        try
+        {
+            bo.WaitOnline();
+            ada.Request("signin device-ada Ada", "signin");
+            string boId = bo.Request("signin device-bo Bo", "signin");
+            // Waves long enough that the way back ends inside the first one.
+            ClaimAndJoin(online, ada, bo, waves: 3, seconds: 100);
+            ada.Ok("battle-start");
+            bo.Ok("battle-start");
+            foreach (var game in new[] { ada, bo })
+            {
+                Assert.Equal("ok running", game.WaitFor("status battle", r => r != "pending", 60));
+            }
+            bo.WaitFor("battle-buy", r => r == "ok bought", 10);
+            bo.WaitFor("battle-buy", r => r == "ok bought", 10);
+
+            // Bo's purchases took gold on Bo's device alone; Ada's device holds Bo's figures all the same.
+            string before = "";
+            var deadline = Patience.Deadline(30);
+            while (DateTime.UtcNow < deadline)
+            {
+                before = bo.Ok("match-digest");
+                if (Records(before) == Records(ada.Ok("match-digest")) && Records(before).Split('\n').Count(l => !l.Contains(" gold 600 ", StringComparison.Ordinal)) > 0)
+                {
+                    break;
+                }
+                Thread.Sleep(300);
+            }
+            Assert.Equal(Records(before), Records(ada.Ok("match-digest")));
+
+            bo.Kill();
+            again = GameControl.Start("--connect", online.Server.Address, "--data-dir", boProfile);
+            again.WaitOnline();
+            Assert.Equal(boId, again.Request("signin device-bo Bo", "signin"));
+            again.Request("match-rejoin", "relay");
+            again.WaitFor("match-restore", r => r.StartsWith("ok phase 14 restoring False", StringComparison.Ordinal), 90);
+
+            string back = again.Ok("match-digest");
+            Assert.Equal(WaveOf(before), WaveOf(back));
+            Assert.Equal(Records(before), Records(back));
+            // At the next wave boundary the player who came back holds the match the other player holds:
+            // the same wave, records and entities; its counters are the master's, which it took them from.
+            string atAda = ada.WaitFor("match-digest 1", r => r.StartsWith("ok ", StringComparison.Ordinal), 150)[3..];
+            string atAgain = again.WaitFor("match-digest 1", r => r.StartsWith("ok ", StringComparison.Ordinal), 30)[3..];
+            string Without(string d, string part) => string.Join("\n", d.Split('\n').Where(l => !l.Contains(part, StringComparison.Ordinal)));
+            Assert.Equal(Without(atAda, " kills "), Without(atAgain, " kills "));
+            var line = new System.Text.RegularExpressions.Regex(@"\[Match Digest\] boundary 1 \S+ wave -?\d+ record \S+ counters (\S+) ");
+            string againCounters = line.Match(again.Ok("match-digest boundaries")).Groups[1].Value;
+            var deadlineForServer = Patience.Deadline(20);
+            while (!line.IsMatch(online.Server.Errors) && DateTime.UtcNow < deadlineForServer) Thread.Sleep(200);
+            Assert.Equal(line.Match(online.Server.Errors).Groups[1].Value, againCounters);
+        }
+        finally
+        {
+            bo.Dispose();
+            again?.Dispose();
+        }
+    }
+
     [Fact]
     public void When_the_server_client_process_dies_in_a_battle_both_games_show_Server_Offline_and_the_Server_starts_another()
     {

@@ -12,6 +12,23 @@ public sealed class SnapshotAnswerTests : ArmyTest
     }
 
     [Fact]
+    public void The_answer_carries_every_factions_counters_as_the_master_holds_them()
+    {
+        var own = Record(0);
+        var other = Record(1);
+        other.matchResultDmgDeal = -9000;
+        other.matchResultDmgTaken = 1200;
+        other.matchResultUnitLost = 4;
+        other.matchResultRareUnitKilled = 2;
+        var read = EngineJson.FromJson<ReconnectData>(own.BuildReconnectAnswer(null));
+        var entry = Assert.Single(read.factionCounters, c => c.fId == 1);
+        Assert.Equal(MatchCounters.From(other), entry.counters);
+        var fresh = new GameObject("fresh").AddComponent<VxFactionData>();
+        entry.counters.ApplyTo(fresh);
+        Assert.Equal(MatchCounters.From(other), MatchCounters.From(fresh));
+    }
+
+    [Fact]
     public void A_full_answer_carries_the_bought_units_and_a_short_one_none_and_a_player_without_heroes_has_empty_hero_lists()
     {
         var own = Record(0);

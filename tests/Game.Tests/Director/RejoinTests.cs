@@ -177,6 +177,26 @@ public sealed class RejoinTests
         Assert.StartsWith("gold 450 spells [8,-1] heroes [7=3] ", back);
     }
 
+    [Theory]
+    // A purchase, a sale's refund, a mine's income, a second purchase in the same frame as income.
+    [InlineData(new[] { 250 }, 350)]
+    [InlineData(new[] { 250, -120 }, 470)]
+    [InlineData(new[] { 250, -120, -40, 10 }, 500)]
+    public void Every_peer_holds_a_players_gold_as_the_players_own_device_does(int[] spent, int gold)
+    {
+        using var battle = StartedBattle();
+        var p1 = battle.Peers[1];
+        foreach (int amount in spent)
+        {
+            In(p1, nameof(RejoinPeerDriver.Spend), amount);
+        }
+        battle.Run(3);
+        string own = StateOf(p1, 0);
+        Assert.StartsWith($"gold {gold} ", own);
+        Assert.StartsWith($"gold {gold} ", StateOf(battle.Master, 0));
+        Assert.StartsWith($"gold {gold} ", StateOf(battle.Peers[2], 0));
+    }
+
     [Fact]
     public void A_player_away_for_longer_than_the_time_to_live_is_gone_and_the_match_goes_on_without_them()
     {

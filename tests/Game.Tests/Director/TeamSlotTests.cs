@@ -96,6 +96,31 @@ public sealed class TeamSlotTests
     }
 
     /// <summary>
+    /// At the last wave a team whose leader's grid is empty still has its teammates' purchases to
+    /// send: the match is not abandoned while any player of either team has a unit on its grid.
+    /// </summary>
+    [Fact]
+    public void The_last_wave_is_not_abandoned_while_a_teammates_grid_holds_units()
+    {
+        using var b = new DirectorBattle("3v3");
+        FillGrids(b);
+        foreach (int leader in new[] { 0, 3 })
+        {
+            var record = b.Battle.GetFaction(leader)!.VxFactionData!;
+            foreach (var unit in record.purchasedUnit.ToArray())
+            {
+                GameObject.DestroyImmediate(unit.gameObject);
+            }
+            record.purchasedUnit.Clear();
+        }
+        b.Director!.waveManager.OnMaxWaveReached();
+        b.RunSeconds(4f);
+        Assert.False(b.Director.isAbandoned);
+        Assert.False(b.Director.isMatchEnded);
+        Assert.DoesNotContain(b.Lines, l => l.Contains("ABANDON DETECTED!"));
+    }
+
+    /// <summary>
     /// Online the master alone sends armies. A settled winner on an empty field is heard of by
     /// every device; a player's device that marched too would send its own army a second time.
     /// </summary>

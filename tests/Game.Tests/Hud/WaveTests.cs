@@ -30,16 +30,21 @@ public class WaveTests
         b.RunSeconds(1f);
         float left = waves.GetTimeRemaining();
         int sent = waves.localSlotsPassed;
+        int teamSlots = waves.teamSlotsPassed;
         b.Battle.UIMgr!.TogglePauseMenu();
         b.RunSeconds(90f);
         Assert.Equal(GameState.pause, GameManager.GameState);
         Assert.Equal(sent, waves.localSlotsPassed);
+        Assert.Equal(teamSlots, waves.teamSlotsPassed);
         Assert.Equal(left, waves.GetTimeRemaining(), 0.1f);
 
         b.Battle.UIMgr.TogglePauseMenu();
         b.RunSeconds(2f);
         Assert.Equal(left - 2f, waves.GetTimeRemaining(), 0.2f);
+        // The wave number waited with the slots: the first slot is still wave 1.
+        Assert.Equal(0, waves.curWaveCount);
         b.RunSeconds(left);
         Assert.True(waves.localSlotsPassed > sent);
+        Assert.Equal(1, waves.curWaveCount);
     }
 }

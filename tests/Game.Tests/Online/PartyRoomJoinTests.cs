@@ -1,5 +1,7 @@
 using Fivefold.Game.Tests.Foundation;
+using Fivefold.Services.Client.Database;
 using Fivefold.Services.Client.Relay;
+using Fivefold.Services.Host.Database;
 
 namespace Fivefold.Game.Tests.Online;
 
@@ -21,6 +23,9 @@ public sealed class PartyRoomJoinTests : FoundationTest
         MatchNetwork.Client = null;
         BattleGameData.Unload();
         InGameDataCenter.maxPlayerPerTeam = 5;
+        FirebaseBackend.Ins = null;
+        database?.Dispose();
+        databaseHost?.Dispose();
         rig.Dispose();
         base.Dispose();
     }
@@ -148,6 +153,72 @@ public sealed class PartyRoomJoinTests : FoundationTest
         Assert.False(manager.Relay.InRoom);
         Assert.Contains("Server Inactive", shown);
         Assert.All(rig.Server.Rooms, r => Assert.Null(r.ClaimedBy));
+    }
+
+    private DatabaseHost? databaseHost;
+    private DatabaseClient? database;
+
+    /// <summary>Steps the relay and the loop until the condition holds; the database answers on its own threads.</summary>
+    private void Until(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the condition was not reached");
+            Run(0.25f);
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void A_leader_in_the_menu_whose_claim_is_refused_keeps_the_party_and_chooses_again_from_it()
+    {
+        // The menu and the database as the game has them: a room left must not leave the party record.
+        rig.Dispose();
+        rig = new ServerRoomRig(new ServerClientOptions { PoolSize = 2, MaxClaimsPerUser = 0 });
+        var tokens = new DevelopmentTokenVerifier();
+        databaseHost = new DatabaseHost(new DatabaseHostOptions(), tokens);
+        database = new DatabaseClient(databaseHost.ConnectInProcess(), new MainThreadDispatcher(loop.MainThread));
+        bool signedIn = false;
+        database.Auth.SignInWithToken(tokens.Issue("bo", false), _ => signedIn = true, e => Assert.Fail(e.ToString()));
+        Until(() => signedIn);
+        var backend = new FirebaseBackend(database) { playerId = "bo" };
+        FirebaseBackend.Ins = backend;
+        Until(() => backend.IsReady);
+        new GameObject("Menu").AddComponent<MainMenuUIManager>();
+        var popups = LoadingRenderer.CreateWithWidgets();
+        var manager = Leader("bo", rank: 4, new PartyData());
+        var parties = PartyManager.Ins!;
+        parties.partyData = new PartyData();
+        parties.CreateParty();
+        Until(() => parties.partyData.partyId.Length > 0);
+        string id = parties.partyData.partyId;
+        var record = parties.partyData;
+        record.modeBattle = 2;
+        record.maxPlayer = 6;
+        record.map = 1;
+        parties.UpdatePartyDatabase(id, record);
+        Until(() => parties.partyData.modeBattle == 2);
+
+        var claims = new List<string>();
+        manager.Relay!.AddCallbackTarget(new JoinedRooms(manager.Relay, claims));
+        manager.CheckPartyMember();
+        var shown = new HashSet<string>();
+        for (int step = 0; step < 80; step++)
+        {
+            Run(0.25f);
+            Thread.Sleep(1);
+            shown.UnionWith(popups.Toasts.Select(t => t.Message));
+        }
+
+        // Each refusal left a room, and each new choice was made from the same party.
+        Assert.Equal(3, claims.Count);
+        Assert.Contains("Server Inactive", shown);
+        Assert.Equal((id, 2), (parties.partyData.partyId, parties.partyData.modeBattle));
+        DataSnapshot? stored = null;
+        database.Reference("Party/" + id).GetValue(r => stored = r, e => Assert.Fail(e.ToString()));
+        Until(() => stored is not null);
+        Assert.Equal(["bo"], FirebaseBackend.ReadParty(stored!).Members());
     }
 
     /// <summary>Counts the rooms a relay client got into.</summary>

@@ -231,6 +231,15 @@ public sealed class BackendCallTableTests : IDisposable
         yield return new("the server client saves a player's achievements", r =>
             r.ServerFunction("ServerSaveAchievement", new JsonObject { ["playFabId"] = r.AnaId, ["ids"] = new JsonArray() }));
         yield return new("the server client scores an online match", r => r.ServerFunction("MatchProfileResult", new JsonObject()));
+        yield return new("the server client runs an online match's store, currency and rank steps", r =>
+        {
+            string ranks = new JsonObject { ["Items"] = new JsonArray(new JsonObject { ["idPlayer"] = r.AnaId, ["rankPlayerNew"] = 0 }) }.ToJsonString();
+            r.ServerFunction("UpdatePlayerData");
+            r.ServerFunction("UpdateCurrency");
+            r.ServerFunction("CheckGrandMaster", new JsonObject { ["id"] = new JsonArray(r.AnaId) });
+            foreach (string step in new[] { "CheckMaster", "BaseOnLevel", "ChangeRange" })
+                r.ServerFunction(step, new JsonObject { ["rankChanged"] = ranks });
+        });
     }
 
     /// <summary>

@@ -293,6 +293,7 @@ public sealed class GameplayReconnectManager
         {
             RestoreOwnFigures(own, snapshot.VxFactionReconnectData, showPhases: false);
         }
+        RestoreCounters(snapshot.factionCounters);
         RestartWaveClock();
         ShowPhase(0);
         yield return new WaitForEndOfFrame();
@@ -360,8 +361,31 @@ public sealed class GameplayReconnectManager
         ShowPhase(7);
         yield return new WaitForEndOfFrame();
         yield return LoadVxFactionData(GameManager.PlayerFactionID, snapshot.VxFactionReconnectData, snapshot.VxFactionReconnectDataOthers);
+        // Again after the replayed creations, which counted their units once more on this device.
+        RestoreCounters(snapshot.factionCounters);
         yield return new WaitForSeconds(3f);
         RestartWaveClock();
+    }
+
+    /// <summary>Every faction's counters as the master holds them; the own record's kills and losses are the snapshot's too.</summary>
+    private static void RestoreCounters(List<ReconnectData.FactionCounters> all)
+    {
+        var battle = InputManager.Instance?.GameMgr;
+        foreach (var entry in all ?? [])
+        {
+            if (battle?.GetFaction(entry.fId)?.VxFactionData is not { } data)
+            {
+                continue;
+            }
+            if (data.AIGeneral is { } computer && EngineObject.IsAlive(computer))
+            {
+                entry.counters.ApplyTo(computer);
+            }
+            else
+            {
+                entry.counters.ApplyTo(data);
+            }
+        }
     }
 
     /// <summary>The wave clock from the room's preparation start, as every device counts it.</summary>

@@ -98,4 +98,71 @@ public struct MatchCounters
         dmgDeal = ai.totalDmgGiven,
         dmgTaken = ai.totalDmgTaken,
     };
+
+    /// <summary>The counters into a player's record: a returning device counts on from the master's.</summary>
+    public readonly void ApplyTo(VxFactionData d)
+    {
+        d.matchResultTotalUnit = unitCreated;
+        d.matchResultUnitLost = unitLost;
+        d.matchResultNormalUnitCreatedUnique = normalUnique;
+        d.matchResultRareUnitCreatedUnique = rareUnique;
+        d.matchResultLegendaryUnitCreatedUnique = legendaryUnique;
+        d.matchResultNormalUnitCreated = normalCreated;
+        d.matchResultRareUnitCreated = rareCreated;
+        d.matchResultLegendaryUnitCreated = legendaryCreated;
+        d.matchResultNormalUnitKilled = normalKilled;
+        d.matchResultRareUnitKilled = rareKilled;
+        d.matchResultLegendaryUnitKilled = legendaryKilled;
+        d.matchResultBuildingDestroyed = buildingDestroyed;
+        d.matchResultTotalGold = totalGold;
+        d.matchResultTotalGoldProduced = totalGoldProduced;
+        d.matchResultIsChampionKiller = isChampionKiller;
+        d.matchResultIsDestroyer = isDestroyer;
+        d.matchResultIsCoreDestroyedByAirUnit = isAirSuperiority;
+        d.matchResultIsInisiator = isInisiator;
+        d.matchResultIsCoreDestroyedByNormalUnit = coreByNormal;
+        d.matchResultIsCoreDestroyedByRareUnit = coreByRare;
+        d.matchResultIsCoreDestroyedByLegendaryUnit = coreByLegendary;
+        d.matchResultSpellCasted = spellCasted;
+        d.matchResultHealSpellCasted = healSpellCasted;
+        d.matchResultDmgSpellCasted = dmgSpellCasted;
+        d.matchResultGoodBuffSpellCasted = goodBuffSpellCasted;
+        d.matchResultBadBuffSpellCasted = badBuffSpellCasted;
+        d.matchResultDmgDeal = dmgDeal;
+        d.matchResultDmgTaken = dmgTaken;
+    }
+
+    /// <summary>The counters into a computer player's controller.</summary>
+    public readonly void ApplyTo(AIGeneral ai)
+    {
+        ai.totalUnitCount = unitCreated;
+        ai.unitLostCount = unitLost;
+        ai.unitKilledCount = unitKilled;
+        ai.totalUnitNormalUnique = normalUnique;
+        ai.totalUnitRareUnique = rareUnique;
+        ai.totalUnitLegendaryUnique = legendaryUnique;
+        ai.totalUnitNormalCreated = normalCreated;
+        ai.totalUnitRareCreated = rareCreated;
+        ai.totalUnitLegendaryCreated = legendaryCreated;
+        ai.totalUnitNormalKilled = normalKilled;
+        ai.totalUnitRareKilled = rareKilled;
+        ai.totalUnitLegendaryKilled = legendaryKilled;
+        ai.totalBuildingDestroyed = buildingDestroyed;
+        ai.totalGold = totalGold;
+        ai.totalGoldProduced = totalGoldProduced;
+        ai.isChampionKiller = isChampionKiller;
+        ai.isDestroyer = isDestroyer;
+        ai.isAirSuperiority = isAirSuperiority;
+        ai.isInisiator = isInisiator;
+        ai.isCoreDestroyedByNormalUnit = coreByNormal;
+        ai.isCoreDestroyedByRareUnit = coreByRare;
+        ai.isCoreDestroyedByLegendaryUnit = coreByLegendary;
+        ai.spellCastedCount = spellCasted;
+        ai.spellHealCastedCount = healSpellCasted;
+        ai.spellDmgCastedCount = dmgSpellCasted;
+        ai.spellGoodCastedCount = goodBuffSpellCasted;
+        ai.spellBadCastedCount = badBuffSpellCasted;
+        ai.totalDmgGiven = dmgDeal;
+        ai.totalDmgTaken = dmgTaken;
+    }
 }

@@ -24,6 +24,21 @@ public sealed class ReconnectData
     public int[] championBuildingHP = new int[Teams];
     public int[] towerHp = new int[Teams * TurretsPerTeam];
 
+    /// <summary>
+    /// Every faction's match counters as the master holds them. Each peer counts the deaths,
+    /// damage and production it sees, so a device that comes back has missed what happened before;
+    /// it takes the master's figures and counts on from them.
+    /// </summary>
+    public List<FactionCounters> factionCounters = new();
+
+    /// <summary>One faction's counters in the snapshot.</summary>
+    [Serializable]
+    public sealed class FactionCounters
+    {
+        public int fId;
+        public MatchCounters counters;
+    }
+
     public void OnDestroyedEntity(int multiplayerKey, double networkTime) => destroyedEntityDict[multiplayerKey] = networkTime;
 
     public void Clear()
@@ -39,6 +54,7 @@ public sealed class ReconnectData
         Array.Clear(coreHP);
         Array.Clear(championBuildingHP);
         Array.Clear(towerHp);
+        factionCounters.Clear();
     }
 
     /// <summary>The master's side: the health of both teams' cores, champion buildings and turrets, and the skill view counter.</summary>

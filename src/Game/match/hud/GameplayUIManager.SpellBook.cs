@@ -76,6 +76,10 @@ public partial class GameplayUIManager
         {
             spellBookCaster[slot]?.SetupSkillTree(-1);
         }
+        if (InGameUtility.Ins?.VxFactionData is { } record && slot < record.selectedSpell.Length)
+        {
+            record.selectedSpell[slot] = -1;
+        }
     }
 
     /// <summary>The slots follow the player's purse and cooldowns once the preparation is over.</summary>

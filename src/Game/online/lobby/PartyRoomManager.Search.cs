@@ -501,13 +501,25 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
     public void OnConnectedToMaster()
     {
         Log.Info("Player Connect Master Server");
-        Menu?.LeaveParty();
+        // The relay comes back to its master server after every room it leaves: only a new
+        // connection finds the party stale, a room left (a lost claim, a custom room) keeps it.
+        if (backFromRoom)
+        {
+            backFromRoom = false;
+        }
+        else
+        {
+            Menu?.LeaveParty();
+        }
         Client?.JoinLobby();
     }
+
+    private bool backFromRoom;
 
     public void OnDisconnected(DisconnectCause cause)
     {
         Log.Info("Disconnected: " + cause);
+        backFromRoom = false;
         StopChoosingAgain();
         if (matchMaking is not null)
         {
@@ -556,6 +568,7 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
 
     public void OnLeftRoom()
     {
+        backFromRoom = true;
         players.Clear();
         roomJoined = false;
         LobbySeats.LeaveRoom();

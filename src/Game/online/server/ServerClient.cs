@@ -66,6 +66,8 @@ public sealed class ServerClient : IDisposable
         }, error =>
         {
             requesting = false;
+            // A stop closes the services too: an answer that comes back after it is moot.
+            if (disposed) return;
             retryAt = time.GetTimestamp() + (long)(RetryDelay.TotalSeconds * time.TimestampFrequency);
             log("[Server Client] cannot open a room: " + error);
         });

@@ -225,8 +225,10 @@ public class ArmyUnit : ArmyBase
         armyData = itemData.armyInfoData;
         // The entity answers to its definition's name and code from here on.
         FactionEntity?.ReplaceData(itemData);
-        if (asHero && FactionEntity is { } entity && InGameUtility.Ins?.VxFactionData is { } data
-            && data.factionID == entity.FactionID && !data.ownedUnitData.ContainsKey(choosedHeroId))
+        // Every peer keeps the hero in its copy of the owner's record, so the master's answer to a
+        // returning player holds it too, not only the owner's own device.
+        if (asHero && FactionEntity is { } entity && entity.GameMgr?.GetFaction(entity.FactionID)?.VxFactionData is { AIGeneral: null } data
+            && !data.ownedUnitData.ContainsKey(choosedHeroId))
             data.ownedUnitData[choosedHeroId] = new OwnedUnitData { level = level, createdCount = 0 };
         if (asHero && spawnedSetupHeroHelper is null && setupHeroHelper is null)
             TakePlaceholder();

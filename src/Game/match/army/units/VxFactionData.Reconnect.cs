@@ -144,10 +144,27 @@ public partial class VxFactionData
             cachedCreatedEntityData = running.cachedCreatedEntityData,
         };
         answer.SaveGameFieldReconnectData();
+        answer.factionCounters = CountersOfEveryFaction();
         double after = disconnectTime ?? 0;
         answer.effectorReconnectData = CreatedAfter(ArmyReconnectRecords.effectorReconnectData, r => r.createdTime, after);
         answer.effectReceiverReconnectData = CreatedAfter(ArmyReconnectRecords.receiverReconnectData, r => r.createdTime, after);
         return EngineJson.ToJson(answer);
+    }
+
+    /// <summary>Every faction's counters as this device (the master) holds them: a computer player's from its controller.</summary>
+    public static List<Fivefold.ReconnectData.FactionCounters> CountersOfEveryFaction()
+    {
+        var all = new List<Fivefold.ReconnectData.FactionCounters>();
+        foreach (var slot in Match?.GetFactions() ?? [])
+        {
+            if (slot.VxFactionData is not { } data)
+            {
+                continue;
+            }
+            var counters = data.AIGeneral is { } computer && EngineObject.IsAlive(computer) ? MatchCounters.From(computer) : MatchCounters.From(data);
+            all.Add(new Fivefold.ReconnectData.FactionCounters { fId = slot.ID, counters = counters });
+        }
+        return all;
     }
 
     /// <summary>Records made after the time; the list is in creation order, so the scan stops at the first one at or before it.</summary>

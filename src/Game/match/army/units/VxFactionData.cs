@@ -34,7 +34,7 @@ public partial class VxFactionData : Behaviour
     public HashSet<int> purchasedUnitIdUnique = new();
     public Dictionary<int, OwnedUnitData> ownedUnitData = new(MaxPurchasedUnits);
     public Dictionary<int, int> goldMineLvl = new(3);
-    public int[] selectedSpell = new int[2];
+    public int[] selectedSpell = [-1, -1];
     public Action<int[], int[], int>? onSpectateDataReceived;
     public int[]? unitSkin;
     public int m_platformSkinID = -1;
