@@ -36,7 +36,7 @@ public sealed partial class DevSession : ILobbyCallbacks
     /// <summary>
     /// "server-room-claim WAVES SECONDS [ai]": claims a fresh server room for a one-against-one
     /// custom match with that many waves of that length, with "ai" against a computer opponent
-    /// the room places in the other team's first slot; "server-room" gives the room's name.
+    /// the room places in the other team's first slot, the seat a second player would take; "server-room" gives the room's name.
     /// </summary>
     private string ClaimServerRoom(string rest)
     {
@@ -56,8 +56,8 @@ public sealed partial class DevSession : ILobbyCallbacks
         {
             properties[RoomPropsKeys.changeAi] = System.Text.Json.JsonSerializer.Serialize(new ChangeAiCustom { position = [5], difficult = [0], type = [0] });
         }
-        // Against a computer the room seats the server client and the one player.
-        wantedClaim = new ServerRoomProtocol.Claim(computer ? 2 : 3, ServerRoomProtocol.MatchPlayerTtl, properties, ["typ", "mode", "map", "ghs", "isF"]);
+        // A one-against-one room of the server client and two seats, the second held by the computer.
+        wantedClaim = new ServerRoomProtocol.Claim(3, ServerRoomProtocol.MatchPlayerTtl, properties, ["typ", "mode", "map", "ghs", "isF"]);
         serverRoomToJoin = null;
         room = null;
         return ConnectRelay("server-room");

@@ -85,9 +85,10 @@ public sealed class AccountServices
 
     private ServiceClients? clients;
     private bool databaseOpening;
-    private DateTime databaseOpened = DateTime.MinValue;
+    private DateTime databaseTried = DateTime.MinValue;
+    private int databaseFailures;
 
-    /// <summary>The soonest a closed connection is opened again after the last opening: a host that keeps closing it is not hammered.</summary>
+    /// <summary>The soonest the database is tried again after the last try: a host that keeps closing it, or is away, is not hammered.</summary>
     public static readonly TimeSpan DatabaseReopenInterval = TimeSpan.FromSeconds(5);
 
     /// <summary>
@@ -113,10 +114,11 @@ public sealed class AccountServices
     {
         var factory = clients!;
         databaseOpening = true;
-        var wait = databaseOpened + DatabaseReopenInterval - DateTime.UtcNow;
+        var wait = databaseTried + DatabaseReopenInterval - DateTime.UtcNow;
         var opening = again && wait > TimeSpan.Zero
             ? Task.Delay(wait).ContinueWith(_ => factory.ConnectDatabaseAsync(), TaskScheduler.Default).Unwrap()
             : factory.ConnectDatabaseAsync();
+        databaseTried = DateTime.UtcNow + (again && wait > TimeSpan.Zero ? wait : TimeSpan.Zero);
         _ = opening.ContinueWith(task =>
         {
             if (!task.IsCompletedSuccessfully)
@@ -124,14 +126,29 @@ public sealed class AccountServices
                 factory.Dispatcher.Post(() =>
                 {
                     databaseOpening = false;
-                    Log.Warning("The realtime database cannot be reached: " + task.Exception?.GetBaseException().Message);
+                    string reason = "The realtime database cannot be reached: " + task.Exception?.GetBaseException().Message;
+                    // Said once; the tries that follow while it stays away are no news.
+                    if (databaseFailures++ == 0)
+                    {
+                        Log.Warning(reason);
+                    }
+                    else
+                    {
+                        Log.Info(reason);
+                    }
+                    // A signed-in player's connection ended: keep trying, a short outage may pass
+                    // without the services' own watch ever noticing it.
+                    if (again && Backend.IsLoggedIn && Database is not { IsConnected: true })
+                    {
+                        ConnectDatabase(again: true);
+                    }
                 });
                 return;
             }
             factory.Dispatcher.Post(() =>
             {
                 databaseOpening = false;
-                databaseOpened = DateTime.UtcNow;
+                databaseFailures = 0;
                 var connection = task.Result;
                 var closed = Database;
                 Database = connection;

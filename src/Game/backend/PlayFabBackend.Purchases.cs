@@ -25,6 +25,8 @@ public sealed partial class PlayFabBackend
     {
         if (Require() is not { } backend)
         {
+            // The pay button waits for an answer: without a backend it is a refusal, not silence.
+            onError(new BackendError((int)BackendErrorCode.ServiceUnavailable, nameof(BackendErrorCode.ServiceUnavailable), "No backend connected.", 503));
             return;
         }
         int price = currency switch
@@ -62,9 +64,14 @@ public sealed partial class PlayFabBackend
     }
 
     /// <summary>A booster bought and its end date moved on by its days, in one host operation.</summary>
-    public void BuyBooster(ShopItemData item, string currency, Action<JsonNode?> onFinish)
+    /// <param name="onFailed">Hears of a refusal after its toast, so the caller can close what waits for the answer.</param>
+    public void BuyBooster(ShopItemData item, string currency, Action<JsonNode?> onFinish, Action? onFailed = null)
     {
-        if (Require() is { } backend)
+        if (Require() is not { } backend)
+        {
+            onFailed?.Invoke();
+        }
+        else
         {
             int price = currency == nameof(CurrencyType.GM) ? item.gmPrice : item.goPrice;
             var argument = new JsonObject { ["itemId"] = item.getId, ["currency"] = currency, ["price"] = price };
@@ -76,7 +83,11 @@ public sealed partial class PlayFabBackend
                     profile.datePoint = result?["datePoint"]?.GetValue<string>() ?? profile.datePoint;
                 }
                 onFinish(result);
-            }, OnPlayFabError);
+            }, error =>
+            {
+                OnPlayFabError(error);
+                onFailed?.Invoke();
+            });
         }
     }
 

@@ -43,18 +43,39 @@ public sealed class ArmyShopList : Behaviour
         // A currency the item is not sold for shows no picture beside an empty price.
         goldImg?.gameObject.SetActive(item.goPrice > 0);
         diamondImg?.gameObject.SetActive(item.gmPrice > 0);
-        bool owned = PlayFabBackend.Ins?.inventoryPlayer.Any(i => i.getId == item.getId) == true;
-        buttonBuyObj?.SetActive(!owned);
-        goldTxt?.gameObject.SetActive(!owned);
-        gemsTxt?.gameObject.SetActive(!owned);
-        bool equipped = owned && EquippedSkin(item.id) == item.extraID;
-        equippedObj?.SetActive(equipped);
-        equipObj?.SetActive(owned && !equipped);
+        ShowOwned();
         if (isSkin)
         {
             data.displayName = item.displayName + " " + ConvertExtraId(item.extraID) + " Skin";
         }
         startAnimator?.SetBool(RowEntrance.Trigger, true);
+    }
+
+    private (bool Owned, int? Skin)? shownOwned;
+
+    // A purchase from the showcase, a pop-up or another list changes the cached inventory, not
+    // this row: the row reads it again every frame, so its Buy button never outlives the sale.
+    protected override void Update()
+    {
+        if (shownOwned != (Owned(), EquippedSkin(data.id)))
+        {
+            ShowOwned();
+        }
+    }
+
+    private bool Owned() => id.Length > 0 && PlayFabBackend.Ins?.inventoryPlayer.Any(i => i.getId == id) == true;
+
+    private void ShowOwned()
+    {
+        bool owned = Owned();
+        int? skin = EquippedSkin(data.id);
+        shownOwned = (owned, skin);
+        buttonBuyObj?.SetActive(!owned);
+        goldTxt?.gameObject.SetActive(!owned);
+        gemsTxt?.gameObject.SetActive(!owned);
+        bool equipped = owned && skin == data.extraID;
+        equippedObj?.SetActive(equipped);
+        equipObj?.SetActive(owned && !equipped);
     }
 
     // The picture this row waits for, so a late one for an earlier filling is not shown.

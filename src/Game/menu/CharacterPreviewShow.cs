@@ -239,12 +239,20 @@ public sealed partial class CharacterPreviewShow : Behaviour
             LoadingRenderer.Ins?.ShowNotificationWindow("Not Enough Money");
             return;
         }
+        if (buying)
+        {
+            return;
+        }
         var item = dataShop;
         var hero = data;
+        SetBuying(true);
         backend.BuyItemChar(item, gold ? nameof(CurrencyType.GO) : nameof(CurrencyType.GM), result =>
         {
+            SetBuying(false);
             if (result is null)
             {
+                // The refusal's toast says why; the pop-up closes so the showcase is usable again.
+                ClosePopUp();
                 return;
             }
             profile.idInventory.Add(item.getId);
@@ -275,6 +283,24 @@ public sealed partial class CharacterPreviewShow : Behaviour
                 Equip();
             }
         });
+    }
+
+    // A second press before the host answers would be a second charge: one purchase at a time.
+    private bool buying;
+
+    /// <summary>Whether a purchase from the pop-up waits for the host's answer.</summary>
+    public bool Buying => buying;
+
+    private void SetBuying(bool value)
+    {
+        buying = value;
+        foreach (var pay in new[] { gemsBtn, goldBtn })
+        {
+            if (pay?.GetComponent<Button>() is { } button)
+            {
+                button.interactable = !value;
+            }
+        }
     }
 
     /// <summary>Equips a skin; only when the hero itself is owned.</summary>

@@ -259,6 +259,16 @@ public sealed partial class MainMenuUIManager
         void Refused(Services.Client.Backend.BackendError error)
         {
             backend.OnPlayFabError(error);
+            // A chest paid already stays shut; any other refusal leaves the claim to be tried again.
+            bool spent = error.Code == (int)Services.Client.Backend.BackendErrorCode.AlreadyClaimed;
+            if (button is not null)
+            {
+                button.interactable = !spent;
+            }
+            if (spent)
+            {
+                ClosePopUp(kind == 2 ? popUpachievementObj : popUpRewardObj);
+            }
             ShowRewardMenu(0);
         }
         switch (kind)

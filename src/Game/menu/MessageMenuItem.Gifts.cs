@@ -122,6 +122,18 @@ public sealed partial class MessageMenuItem
         }
     }
 
+    private Button? claimAllButton;
+
+    // Gifts are claimed here, at the chests and by Claim all: the button follows whatever is left.
+    protected override void Update()
+    {
+        claimAllButton ??= claimAllBtn?.GetComponent<Button>();
+        if (claimAllButton is not null)
+        {
+            claimAllButton.interactable = dataGift.Values.Any(g => !g.claimed);
+        }
+    }
+
     /// <summary>Claims every unclaimed gift in one host call; the host pays each one that is still due and says which.</summary>
     public void ClaimAll()
     {

@@ -2,6 +2,7 @@ using Fivefold.Engine.Animation;
 using System.Collections;
 using Fivefold.Engine.Timing;
 using Fivefold.Engine.UI;
+using Fivefold.Services.Client.Backend;
 
 namespace Fivefold;
 
@@ -406,12 +407,19 @@ public sealed partial class ShopMenuItem : Behaviour
 
     public void BuyGems() => Buy(nameof(CurrencyType.GM));
 
+    // A second press before the host answers would be a second charge: one purchase at a time.
+    private bool buying;
+
+    /// <summary>Whether a purchase from the pop-up waits for the host's answer.</summary>
+    public bool Buying => buying;
+
     private void Buy(string currency)
     {
-        if (PlayFabBackend.Ins is not { } backend)
+        if (buying || PlayFabBackend.Ins is not { } backend)
         {
             return;
         }
+        SetBuying(true);
         loadPageObj?.SetActive(true);
         var item = dataShop;
         if (item.type is ItemClass.Exp or ItemClass.Point)
@@ -419,36 +427,58 @@ public sealed partial class ShopMenuItem : Behaviour
             // The booster's end moves on in the same host operation that charges it.
             backend.BuyBooster(item, currency, result =>
             {
+                SetBuying(false);
                 Charge(item, currency);
                 DataManager.Ins?.profile.idInventory.Add(item.getId);
+                AddToInventory(backend, item, BackendJson.Deserialize<ItemInstance>(result?["item"])?.ItemInstanceId);
                 Hide();
                 Setup(selectedShop, false);
+            }, () =>
+            {
+                SetBuying(false);
+                Hide();
             });
             return;
         }
         backend.BuyItemChar(item, currency, result =>
         {
+            SetBuying(false);
             if (result is null)
             {
                 Hide();
                 return;
             }
             DataManager.Ins?.profile.idInventory.Add(item.getId);
-            backend.inventoryPlayer.Add(new ItemData
-            {
-                id = item.id,
-                extraID = item.extraID,
-                displayName = item.displayName,
-                getId = item.getId,
-                type = item.type,
-                customData = item.customData,
-                count = 0,
-                playfabInstanceId = result.FirstOrDefault()?.ItemInstanceId ?? "",
-            });
+            AddToInventory(backend, item, result.FirstOrDefault()?.ItemInstanceId);
             Charge(item, currency);
             BuyCondition(equipItem, item);
         });
     }
+
+    private void SetBuying(bool value)
+    {
+        buying = value;
+        foreach (var button in buyBtnObj)
+        {
+            if (button?.GetComponent<Button>() is { } pay)
+            {
+                pay.interactable = !value;
+            }
+        }
+    }
+
+    private static void AddToInventory(PlayFabBackend backend, ShopItemData item, string? instanceId) =>
+        backend.inventoryPlayer.Add(new ItemData
+        {
+            id = item.id,
+            extraID = item.extraID,
+            displayName = item.displayName,
+            getId = item.getId,
+            type = item.type,
+            customData = item.customData,
+            count = 0,
+            playfabInstanceId = instanceId ?? "",
+        });
 
     private static void Charge(ShopItemData item, string currency)
     {

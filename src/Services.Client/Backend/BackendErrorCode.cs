@@ -38,4 +38,7 @@ public enum BackendErrorCode
 
     /// <summary>Too many failed password sign-ins for the name or from the address: refused for a while.</summary>
     SignInLocked = 1338,
+
+    /// <summary>A purchase of an item that is not stackable and that the player already holds: refused, nothing charged.</summary>
+    ItemAlreadyOwned = 1339,
 }

@@ -129,12 +129,19 @@ public sealed partial class BackendHost
         return code;
     }
 
-    private JsonNode? Purchase(CallContext context, RequestReader request) =>
-        BackendJson.ToNode(new List<ItemInstance>
-        {
-            Buy(context.PlayerId!, request.Text("itemId", 128), CurrencyCode(request), request.Int("price"),
-                request.OptionalText("catalogVersion") ?? Settings.CatalogVersion).Instance,
-        });
+    private JsonNode? Purchase(CallContext context, RequestReader request)
+    {
+        string player = context.PlayerId!;
+        string itemId = request.Text("itemId", 128);
+        string code = CurrencyCode(request);
+        string version = request.OptionalText("catalogVersion") ?? Settings.CatalogVersion;
+        // A second press, a retried call or a second window must not sell a hero or a skin twice:
+        // the check runs in the purchase's own write, so parallel calls see each other's grant.
+        if (Catalog(version).FirstOrDefault(i => i.ItemId == itemId) is { IsStackable: false }
+            && Store.Scalar("SELECT 1 FROM inventory WHERE player_id = $p0 AND item_id = $p1 LIMIT 1", player, itemId) != null)
+            throw new BackendFault(BackendErrorCode.ItemAlreadyOwned, "The player already owns this item.", 409);
+        return BackendJson.ToNode(new List<ItemInstance> { Buy(player, itemId, code, request.Int("price"), version).Instance });
+    }
 
     /// <summary>
     /// Pays and grants one catalogue item and writes the ledger row, all in the operation's

@@ -148,6 +148,14 @@ public sealed class TutorialLessonTests
         using var b = Lesson(TutorialScript.SecondLesson);
         RunUntil(b, () => Tutorial.HasStarted, 5, "the tutorial did not start");
         Assert.StartsWith("Welcome back, commander.", Tutorial.HintText);
+        // A new account owns no spell: its list is all locked and its slots are empty.
+        var hud = b.Hud;
+        hud.spellItems.ForEach(item => item.UnUse(true));
+        b.Director.unlockedSpellBook = [];
+        hud.spellItems.ForEach(item => item.ApplyUnlocked());
+        var book = b.Ui.SpellSlots[0];
+        Assert.Equal(-1, hud.spellSlots[0]);
+        Assert.True(book.isLocked);
         Next(b);
         Next(b);
         b.Tap(b.Hud.unitShopsItem[0]);
@@ -156,10 +164,18 @@ public sealed class TutorialLessonTests
         Next(b);
         Assert.Equal(TutorialScript.SecondLesson + 4, Tutorial.curTutorialStep);
         Assert.False(Tutorial.IsNextShown);
-        // The spell wait ends on the spell book's successful cast.
-        var book = b.Hud.spellBookCaster[0]!;
-        Tutorial.OnSpellCasted(12345);
-        Assert.Equal(TutorialScript.SecondLesson + 5, Tutorial.curTutorialStep);
+        // The lesson gives the first slot the spell it asks for, and marks it.
+        Assert.Equal(hud.spellItems[0].id, hud.spellSlots[0]);
+        Assert.False(book.isLocked);
+        Assert.True(Tutorial.IsMarkShown);
+        Assert.True(Vector2.Distance(HudWidgets.Centre(Tutorial.markPurchaseUnitRt!), HudWidgets.Centre(book)) < 2f);
+        // Cast as a player does: the slot, then the enemy; the successful cast ends the wait.
+        b.Run(2);
+        b.Tap(book);
+        var enemy = b.Battle.GetFaction(1)!.FactionMgr!.units.First(u => !u.EntityHealthComp.IsDead());
+        b.TapWorld(enemy.transform.position);
+        RunUntil(b, () => Tutorial.curTutorialStep == TutorialScript.SecondLesson + 5, 3, "the cast did not end the spell wait");
+        Assert.False(Tutorial.IsMarkShown);
         var battle = b.Battle;
         WinTheBattle(b);
         RunUntil(b, () => Tutorial.IsHintShown, 5, "the end of the match did not bring the last hint");
@@ -170,7 +186,6 @@ public sealed class TutorialLessonTests
         // Past the script's last step: the next tutorial match starts again from the first lesson.
         Assert.Equal(Tutorial.tutorialStep.Length, PlayerPrefs.GetInt(TutorialManager.TutorStepKey, -1));
         Assert.Equal(0, TutorialManager.StartStep(Tutorial.tutorialStep.Length));
-        Assert.NotNull(book);
     }
     [Fact]
     public void The_scripted_losing_units_stand_on_the_players_grid_as_bought_units_do()

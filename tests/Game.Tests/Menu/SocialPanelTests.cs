@@ -811,4 +811,72 @@ public sealed class SocialPanelTests : SocialMenuTest
         Assert.False(Menu.clanWindow!.activeSelf);
         Assert.True(Menu.searchPlayerMenu!.activeSelf);
     }
+
+    [Fact]
+    public void A_chest_claimed_elsewhere_keeps_its_claim_button_shut_and_other_refusals_leave_it_to_try_again()
+    {
+        SignIn();
+        EveryChestDue();
+        Menu.ShowRewardMenu(1);
+        Until(() => Menu.rewardObj!.activeSelf);
+
+        // Paid from the inbox while the chest's pop-up stood open.
+        Menu.ChestDaily();
+        Assert.True(Menu.claimRewardBtn!.IsInteractable());
+        bool paid = false;
+        PlayFabBackend.Ins!.ClaimDaily(_ => paid = true);
+        Until(() => paid);
+        Menu.Claim();
+        Until(() => Toast == nameof(BackendErrorCode.AlreadyClaimed));
+        Assert.False(Menu.claimRewardBtn.IsInteractable());
+        Assert.False(Menu.popUpRewardObj!.activeSelf);
+
+        // The host no longer counts the MVP tasks done: refused, and the pop-up waits for another try.
+        Menu.ChestMVP();
+        Assert.True(Menu.claimRewardBtn.IsInteractable());
+        ServerWrite(PlayerId, "MatchProfile", new JsonObject { ["totalMatch"] = 1 }.ToJsonString());
+        int gold = Balance(PlayerId, "GO");
+        Menu.Claim();
+        Assert.False(Menu.claimRewardBtn.IsInteractable());
+        Until(() => Toast == nameof(BackendErrorCode.NothingToClaim));
+        Settle();
+        Assert.True(Menu.claimRewardBtn.IsInteractable());
+        Assert.True(Menu.popUpRewardObj.activeSelf);
+        Assert.Equal(gold, Balance(PlayerId, "GO"));
+    }
+
+    [Fact]
+    public void Claim_all_is_pressable_only_while_a_gift_is_left_to_claim()
+    {
+        var inbox = InboxWithEveryGiftDue();
+        var claimAll = inbox.claimAllBtn!.GetComponent<Button>()!;
+        Settle();
+        Assert.True(claimAll.IsInteractable());
+        inbox.ClaimAll();
+        Until(() => Toast == "Claim All Success");
+        Settle();
+        Assert.False(claimAll.IsInteractable());
+    }
+
+    [Fact]
+    public void A_deleted_achievement_gift_stays_hidden_after_the_next_delivery()
+    {
+        var inbox = InboxWithEveryGiftDue();
+        inbox.DataMessageList.First(r => r.Id == "acv_1").MyTgl!.isOn = true;
+        inbox.Delete();
+        Until(() => !inbox.dataGift.ContainsKey("acv_1") && inbox.DataMessageList.Count(r => r.gameObject.activeInHierarchy) == 2);
+        Assert.True(Gifts()["acv_1"]!["deleted"]!.GetValue<bool>());
+
+        bool delivered = false;
+        PlayFabBackend.Ins!.DeliverGifts(() => delivered = true);
+        Until(() => delivered);
+        inbox.messageTgl[5]!.isOn = false;
+        inbox.messageTgl[5]!.isOn = true;
+        Settle();
+        Until(() => inbox.DataMessageList.Count(r => r.gameObject.activeInHierarchy) == 2);
+        Assert.DoesNotContain(inbox.DataMessageList, r => r.gameObject.activeInHierarchy && r.Id == "acv_1");
+        Assert.False(inbox.dataGift.ContainsKey("acv_1"));
+        Assert.True(Gifts()["acv_1"]!["deleted"]!.GetValue<bool>());
+        Assert.False(Gifts()["acv_1"]!["claimed"]!.GetValue<bool>());
+    }
 }

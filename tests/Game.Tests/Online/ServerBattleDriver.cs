@@ -134,6 +134,9 @@ public sealed class ServerBattleDriver
 
     public int SlotsSent => Component.FindObjectsOfType<ServerWaveDriver>(true).FirstOrDefault()?.SlotsSent ?? -1;
 
+    /// <summary>Whether this device's wave clock has reached the match's last wave.</summary>
+    public bool AtLastWave => InGameUtility.Ins?.waveManager.isAtMaxWave ?? false;
+
     /// <summary>The result this device shows: the title and, per faction, win and points.</summary>
     public string ShownResult()
     {

@@ -32,6 +32,8 @@ public sealed class ServerBattleTests
 
         public int SlotsSent => (int)driver.Call("get_" + nameof(ServerBattleDriver.SlotsSent))!;
 
+        public bool AtLastWave => (bool)driver.Call("get_" + nameof(ServerBattleDriver.AtLastWave))!;
+
         public string Errors => (string)driver.Call("get_" + nameof(ServerBattleDriver.Errors))!;
 
         public void Dispose()
@@ -195,12 +197,13 @@ public sealed class ServerBattleTests
     /// <summary>
     /// Three a side, two players on one team and computers in the other seats: the second player
     /// (his team's second in-team index) buys, and his purchase marches at his own slot, the
-    /// second of the match, once, on every device; at the first and third slots his grid waits.
+    /// second of the match, once, on every device; at the first and third slots his grid waits,
+    /// and the third, the last wave, ends the waves.
     /// </summary>
     [Fact]
     public void In_three_against_three_a_teammates_purchase_marches_at_his_own_slot_and_nowhere_else()
     {
-        using var b = new ServerRoomBattle(perTeam: 3, waves: 4);
+        using var b = new ServerRoomBattle(perTeam: 3, waves: 3);
         var (first, second) = (b.Devices[0], b.Devices[1]);
         // The walked-out players' seats are given to computers once the loading wait is over.
         for (int f = 0; f < 60 * (InGameDataCenter.WAIT_ALL_PLAYER_LOADING_TIME_OUT + 20f) && !b.Devices.All(d => d.Get<bool>(nameof(ServerBattleDriver.InBattle))); f += 30) b.Run(30);
@@ -230,8 +233,11 @@ public sealed class ServerBattleTests
         Assert.All(b.Devices, d => Assert.Equal(3, (int)d.Call(nameof(ServerBattleDriver.WarUnitsMadeBy), teammate)!));
         // The slot belonged to in-team index 1 of both teams: the first player's grid did not march with it.
         Assert.All(b.Devices, d => Assert.Equal(0, (int)d.Call(nameof(ServerBattleDriver.WarUnitsMadeBy), 0)!));
+        Assert.False(battle.AtLastWave);
         RunToSlot(3);
         Assert.All(b.Devices, d => Assert.Equal(3, (int)d.Call(nameof(ServerBattleDriver.WarUnitsMadeBy), teammate)!));
+        // The third slot was the match's last wave, though it was neither the first player's nor the server's own.
+        Assert.True(battle.AtLastWave);
         Assert.DoesNotContain("Exception", battle.Errors);
     }
 

@@ -57,7 +57,8 @@ public sealed class CrossProcessTests
         var outputs = await Task.WhenAll(children.Select(child => Finish(child)));
         var lines = outputs.Select(output => output.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith("PURCHASE "))).ToList();
         Assert.True(lines.All(l => l != null), string.Join("\n---\n", outputs));
-        Assert.Equal(["PURCHASE InsufficientFunds", "PURCHASE ok"], lines.Order());
+        // The one that comes second finds the sword owned and is refused before any charge.
+        Assert.Equal(["PURCHASE ItemAlreadyOwned", "PURCHASE ok"], lines.Order());
         Assert.Equal(0, bed.Balance(id, "GO"));
         Assert.Equal(1, bed.Host.PurchaseCount(id));
     }

@@ -86,6 +86,36 @@ public sealed class EconomyTests : IDisposable
     }
 
     [Fact]
+    public void TwentyParallelPurchasesOfAnOwnedItemChargeNothing()
+    {
+        var (owner, id) = bed.Guest("owner");
+        bed.Fund(id, "GO", 2_500);
+        bed.Ok<List<ItemInstance>>((ok, err) => owner.PurchaseItem("sword", "GO", 100, ok, err));
+        var clients = Enumerable.Range(0, 20).Select(_ =>
+        {
+            var client = bed.NewClient();
+            bed.Ok<LoginResult>((ok, err) => client.LoginWithCustomId("owner", false, ok, err));
+            return client;
+        }).ToList();
+
+        var codes = new System.Collections.Concurrent.ConcurrentBag<int>();
+        int answers = 0;
+        Parallel.ForEach(clients, client => client.PurchaseItem("sword", "GO", 100,
+            _ => { codes.Add(0); Interlocked.Increment(ref answers); },
+            error => { codes.Add(error.Code); Interlocked.Increment(ref answers); }));
+        for (int spins = 0; Volatile.Read(ref answers) < 20 && spins < 10_000; spins++)
+        {
+            if (bed.Dispatcher.Drain() == 0)
+                Thread.Sleep(1);
+        }
+        Assert.Equal(Enumerable.Repeat((int)BackendErrorCode.ItemAlreadyOwned, 20), codes);
+        Assert.Equal(2_400, bed.Balance(id, "GO"));
+        Assert.Equal(1, bed.Host.PurchaseCount(id));
+        var inventory = bed.Ok<InventoryResult>((ok, err) => owner.GetUserInventory(ok, err));
+        Assert.Single(inventory.Inventory, i => i.ItemId == "sword");
+    }
+
+    [Fact]
     public void ServerCurrencyChangesNeverGoBelowZero()
     {
         var (_, id) = bed.Guest();

@@ -23,7 +23,7 @@ public sealed class HttpTransportTests
 
         bed.Ok<CurrencyBalance>((ok, err) => bed.NewServer(transport: firstTransport).AddUserVirtualCurrency(created.PlayFabId, "GO", 100, ok, err));
         bed.Ok<List<ItemInstance>>((ok, err) => first.PurchaseItem("sword", "GO", 100, ok, err));
-        var poor = bed.Fails<List<ItemInstance>>((ok, err) => second.PurchaseItem("sword", "GO", 100, ok, err));
+        var poor = bed.Fails<List<ItemInstance>>((ok, err) => second.PurchaseItem("potion", "GO", 10, ok, err));
         Assert.Equal((int)BackendErrorCode.InsufficientFunds, poor.Code);
         Assert.Equal("InsufficientFunds", poor.CodeName);
         Assert.Single(bed.Ok<InventoryResult>((ok, err) => second.GetUserInventory(ok, err)).Inventory);

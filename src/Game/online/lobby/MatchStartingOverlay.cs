@@ -4,9 +4,9 @@ namespace Fivefold;
 
 /// <summary>
 /// The match-starting overlay across the battle's load: the versus screen moves onto a canvas
-/// of its own that outlives the menu scene, stays while the battle sets itself up, ends 5
-/// seconds after the match's player preparation is done and goes 5 seconds later. A load that
-/// fails takes it away at once.
+/// of its own that outlives the menu scene, stays while the battle sets itself up, ends when the
+/// match's player preparation is done and its canvas goes 5 seconds later. A load that fails
+/// takes it away at once.
 /// </summary>
 public sealed class MatchStartingOverlay : Behaviour
 {
@@ -92,8 +92,9 @@ public sealed class MatchStartingOverlay : Behaviour
         {
             Log.Info(loadedLine);
         }
+        // The card goes as the match begins: a card left over a running battle would hide its
+        // first fights and, in the tutorial, its first hints.
         yield return new WaitUntil(() => InGameUtility.Ins is null or { isPlayerPreparationDone: true });
-        yield return new WaitForSecondsRealtime(EndSeconds);
         Ended = true;
         overlay?.SetActive(false);
         yield return new WaitForSecondsRealtime(EndSeconds);

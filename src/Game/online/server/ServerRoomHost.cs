@@ -224,8 +224,12 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     {
         if (State != ServerRoomState.Claimed || BattleStarted || publishing || startBattle is null || Relay.CurrentRoom is not { } room) return;
         var present = room.Players.Where(p => !p.IsLocal && !p.IsInactive).ToList();
+        // A custom room's free seats may hold computer players: those seats count as taken. A room
+        // against computers holds its players alone, its computer side has no seats of the room's.
+        int computerSeats = OnlineBattle.ComputerOpponents(room, OnlineBattle.Seats(room));
+        int seatedComputers = RoomPropsKeys.Int(room.CustomProperties, RoomPropsKeys.GameType) == (int)MatchType.AI ? 0 : computerSeats;
         // A computer opponent the room names is the other side of a battle of one player.
-        if (room.PlayerCount < room.MaxPlayers || present.Count == 0 || present.Count + OnlineBattle.ComputerOpponents(room, OnlineBattle.Seats(room)) < 2
+        if (room.PlayerCount + seatedComputers < room.MaxPlayers || present.Count == 0 || present.Count + computerSeats < 2
             || present.Any(p => SlotOf(p.ActorNumber) < 0))
         {
             PeerLog($"[Server Room] {room.Name} was marked started before it was full and seated; the battle waits");
@@ -752,6 +756,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         log($"[Server Room] {room.Name} claimed by actor {claimer.ActorNumber}, capacity {claim.Capacity}");
         Answer(claimer, true, "");
         heroChoice = new ServerHeroChoice(Relay, ServerRoomProtocol.PlayersPerTeam(claimedType, claimedCapacity), SlotOf, ReadyForHeroChoice, PeerLog);
+        if (claimedType == 0) PlaceClaimedComputers(room, claim);
         Seat(claimer);
         VerifyClaimerRank(claimer);
         // Against computer opponents the room's master stands ready for the computer side, and plays its seats.
@@ -760,6 +765,29 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
             Relay.LocalPlayer?.SetCustomProperties(new Dictionary<string, object?> { ["rdy"] = true });
             for (int i = 0; i < claim.Capacity - 1 && 5 + i < ServerRoomProtocol.SlotCount; i++) HandSeatView(5 + i, Relay.LocalPlayer?.ActorNumber ?? 0);
         }
+    }
+
+    /// <summary>
+    /// A custom room claimed with computer players in its seats: the server client plays them, so
+    /// their seats are its own and no player is seated there. Only seats of the room count, and
+    /// one is always left for the claimer.
+    /// </summary>
+    private void PlaceClaimedComputers(Room room, ServerRoomProtocol.Claim claim)
+    {
+        if (ChangeAiCustom.Parse(claim.Properties.GetValueOrDefault(RoomPropsKeys.changeAi) as string) is not { } asked) return;
+        int perTeam = ServerRoomProtocol.PlayersPerTeam(0, claim.Capacity);
+        var placed = new ChangeAiCustom();
+        for (int i = 0; i < asked.position.Count && placed.position.Count < claim.Capacity - 2; i++)
+        {
+            int slot = asked.position[i];
+            if (slot % GameplaySceneBuilder.SlotsPerTeam >= perTeam || placed.position.Contains(slot)) continue;
+            placed.position.Add(slot);
+            placed.difficult.Add(Math.Clamp(asked.difficult[i], 0, 3));
+            placed.type.Add(Math.Clamp(asked.type[i], 0, 4));
+        }
+        computers = placed;
+        room.SetCustomProperties(new Dictionary<string, object?> { [RoomPropsKeys.changeAi] = JsonSerializer.Serialize(placed) });
+        foreach (int slot in placed.position) HandSeatView(slot, Relay.LocalPlayer?.ActorNumber ?? 0);
     }
 
     private void Answer(Player claimer, bool accepted, string reason) =>

@@ -75,8 +75,10 @@ public static class TutorialScript
             after: [() => t.StartMatch(1)]),
         Step(["Enemy heroes are coming! This time your spells will help."],
             [t.UnitSekaratSequence]),
+        // A new account owns no spell yet, so its first slot is empty: the lesson puts the first
+        // spell of the list there before it asks for the cast.
         Step(["Cast the first spell of your spell book: tap the spell, then tap the enemy."],
-            [t.CancelCegahUnitHabis, () => t.ShowMarkUnitToSpell(0), () => t.WaitSpellCasted(TutorialManager.IDBEBAS)],
+            [t.CancelCegahUnitHabis, () => t.SetSpell(0), () => t.ShowMarkUnitToSpell(0), () => t.WaitSpellCasted(TutorialManager.IDBEBAS)],
             [t.HideMarkToClick]),
         BattleToTheEnd(t, "The battle is over, and so is the tutorial. Press Leave to go back to the menu.",
             () => t.SetTips(""), () => t.ShowHint(true), () => t.EnableNextButton(false)),
