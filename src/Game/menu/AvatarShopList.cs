@@ -20,10 +20,22 @@ public sealed class AvatarShopList : Behaviour
     /// <summary>The row's appearance, started when the row is filled.</summary>
     public Animator? startAnimator;
 
+    private bool shownOwned;
+
+    // A purchase made in a pop-up, an offer or another screen changes the cached inventory, not
+    // this row: the row reads it again every frame, so its Buy button never outlives the sale.
+    protected override void Update()
+    {
+        if (ShopRowLook.Owned(data) != shownOwned)
+        {
+            shownOwned = ShopRowLook.ShowOwned(!shownOwned, goldTxt, gemsTxt, buttonBuyObj, availableObj);
+        }
+    }
+
     public void Setup(ShopItemData item)
     {
         data = item;
-        ShopRowLook.Fill(item, nameTxt, goldTxt, gemsTxt, buttonBuyObj, availableObj);
+        shownOwned = ShopRowLook.Fill(item, nameTxt, goldTxt, gemsTxt, buttonBuyObj, availableObj);
         // The avatar the content has no picture of is drawn as the social panels draw it.
         ProfilMenuItem.ShowPlainAvatar(avatarImg, item.id);
         if (avatarImg is not null && item.id is >= 1 and <= 30)

@@ -28,13 +28,32 @@ public sealed class FrameShopList : Behaviour
     /// <summary>The row's appearance, started when the row is filled.</summary>
     public Animator? startAnimator;
 
+    private (bool Owned, int? Frame)? shown;
+
+    // A purchase or an equip made elsewhere changes the cache, not this row: it reads it every frame.
+    protected override void Update()
+    {
+        if (shown != (ShopRowLook.Owned(data), DataManager.Ins?.profile.loadFrame))
+        {
+            ShowOwned();
+        }
+    }
+
+    private void ShowOwned()
+    {
+        bool owned = ShopRowLook.ShowOwned(ShopRowLook.Owned(data), goldTxt, gemsTxt, buttonBuyObj, null);
+        int? frame = DataManager.Ins?.profile.loadFrame;
+        shown = (owned, frame);
+        bool equipped = owned && frame == data.id;
+        equipObj?.SetActive(owned && !equipped);
+        equippedObj?.SetActive(equipped);
+    }
+
     public void Setup(ShopItemData item)
     {
         data = item;
-        bool owned = ShopRowLook.Fill(item, nameTxt, goldTxt, gemsTxt, buttonBuyObj, null);
-        bool equipped = owned && DataManager.Ins?.profile.loadFrame == item.id;
-        equipObj?.SetActive(owned && !equipped);
-        equippedObj?.SetActive(equipped);
+        ShopRowLook.Fill(item, nameTxt, goldTxt, gemsTxt, buttonBuyObj, null);
+        ShowOwned();
         var border = item.id > 0 && item.id - 1 < allLoadingBorderPrehabs.Length ? allLoadingBorderPrehabs[item.id - 1] : null;
         if (border is not null && !IsAlive(border))
         {

@@ -21,10 +21,22 @@ public sealed class GuildShopList : Behaviour
     /// <summary>The row's appearance, started when the row is filled.</summary>
     public Animator? startAnimator;
 
+    private bool shownOwned;
+
+    // A purchase made in a pop-up, an offer or another screen changes the cached inventory, not
+    // this row: the row reads it again every frame, so its Buy button never outlives the sale.
+    protected override void Update()
+    {
+        if (ShopRowLook.Owned(data) != shownOwned)
+        {
+            shownOwned = ShopRowLook.ShowOwned(!shownOwned, goldTxt, gemsTxt, buttonBuyObj, availableObj);
+        }
+    }
+
     public void Setup(ShopItemData item)
     {
         data = item;
-        ShopRowLook.Fill(item, nameTxt, goldTxt, gemsTxt, buttonBuyObj, availableObj);
+        shownOwned = ShopRowLook.Fill(item, nameTxt, goldTxt, gemsTxt, buttonBuyObj, availableObj);
         logoPicture?.ShowGuildLogo(item.id, item.id);
         gameObject.SetActive(true);
         startAnimator?.SetBool(RowEntrance.Trigger, true);

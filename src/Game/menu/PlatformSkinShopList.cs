@@ -37,11 +37,20 @@ public sealed class PlatformSkinShopList : Behaviour
         }
         UiFactory.Show(goldTxt, MenuWidgets.Number(item.goPrice) + " gold");
         UiFactory.Show(gemsTxt, MenuWidgets.Number(item.gmPrice) + " gems");
-        bool owned = item.extraID == 0 || PlayFabBackend.Ins?.inventoryPlayer.Any(i => i.getId == item.getId) == true;
-        buttonBuyObj?.SetActive(!owned);
-        goldTxt?.gameObject.SetActive(!owned);
-        gemsTxt?.gameObject.SetActive(!owned);
-        availableObj?.SetActive(owned);
+        shownOwned = ShopRowLook.ShowOwned(Owned(), goldTxt, gemsTxt, buttonBuyObj, availableObj);
+    }
+
+    private bool shownOwned;
+
+    private bool Owned() => data.extraID == 0 || ShopRowLook.Owned(data);
+
+    // A purchase changes the cached inventory, not this row: it reads it again every frame.
+    protected override void Update()
+    {
+        if (Owned() != shownOwned)
+        {
+            shownOwned = ShopRowLook.ShowOwned(!shownOwned, goldTxt, gemsTxt, buttonBuyObj, availableObj);
+        }
     }
 
     public void Buy()

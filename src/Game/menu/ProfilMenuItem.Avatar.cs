@@ -34,18 +34,23 @@ public sealed partial class ProfilMenuItem
         }, allowCache: true);
     }
 
+    /// <summary>The avatar every player starts with and owns without buying it.</summary>
+    public const int DefaultAvatar = 0;
+
     public void PopulateAvatar(List<ItemData> items)
     {
         choseAvatar.Clear();
-        noAvatarObj?.SetActive(!items.Any(i => i.type == ItemClass.Avatar));
+        // The default avatar is always there to go back to.
+        noAvatarObj?.SetActive(false);
         if (subMenuTransform is null || listAvatar is null)
         {
             return;
         }
-        foreach (var item in items.Where(i => i.type == ItemClass.Avatar).OrderBy(i => i.id))
+        var owned = items.Where(i => i.type == ItemClass.Avatar).Select(i => i.id).Append(DefaultAvatar).Distinct().Order();
+        foreach (int id in owned)
         {
             var row = listAvatar(subMenuTransform);
-            row.Setup(item.id, groupAvatar);
+            row.Setup(id, groupAvatar);
             if (row.getToggle() is { } toggle)
             {
                 choseAvatar.Add(toggle);

@@ -43,7 +43,8 @@ public sealed partial class ShopMenuItem
             if (avatarTgl.Length > 0 && avatarTgl[0].isOn)
             {
                 Log.Info("Populate Avatar");
-                StartCoroutine(Cor_PopulateAvatar(container, Kind(catalogue, ItemClass.Avatar, kind)));
+                // Every player has the default avatar from the start: it is chosen in the profile, never sold.
+                StartCoroutine(Cor_PopulateAvatar(container, Kind(catalogue, ItemClass.Avatar, kind).Where(i => i.id != ProfilMenuItem.DefaultAvatar).ToList()));
             }
             else if (avatarTgl.Length > 1 && avatarTgl[1].isOn)
             {

@@ -17,7 +17,14 @@ public static class ShopRowLook
         UiFactory.Show(gems, MenuWidgets.Number(item.gmPrice) + " gems");
         UiFactory.Show(gold, MenuWidgets.Number(item.goPrice) + " gold");
         UiFactory.Show(name, item.displayName);
-        bool owned = PlayFabBackend.Ins?.inventoryPlayer.Any(i => i.getId == item.getId) == true;
+        return ShowOwned(Owned(item), gold, gems, buy, available);
+    }
+
+    public static bool Owned(ShopItemData item) => PlayFabBackend.Ins?.inventoryPlayer.Any(i => i.getId == item.getId) == true;
+
+    /// <summary>An owned row hides its buy controls and shows the available mark; returns <paramref name="owned"/>.</summary>
+    public static bool ShowOwned(bool owned, Text? gold, Text? gems, GameObject? buy, GameObject? available)
+    {
         buy?.SetActive(!owned);
         gold?.gameObject.SetActive(!owned);
         gems?.gameObject.SetActive(!owned);

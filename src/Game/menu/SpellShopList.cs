@@ -21,6 +21,18 @@ public sealed class SpellShopList : Behaviour
     /// <summary>The row's appearance, started when the row is filled.</summary>
     public Animator? startAnimator;
 
+    private bool shownOwned;
+
+    // A purchase made in a pop-up, an offer or another screen changes the cached inventory, not
+    // this row: the row reads it again every frame, so its Buy button never outlives the sale.
+    protected override void Update()
+    {
+        if (ShopRowLook.Owned(data) != shownOwned)
+        {
+            shownOwned = ShopRowLook.ShowOwned(!shownOwned, goldTxt, gemsTxt, buttonBuyObj, availableObj);
+        }
+    }
+
     public void Setup(ShopItemData item, Sprite? picture)
     {
         data = item;
@@ -28,7 +40,7 @@ public sealed class SpellShopList : Behaviour
         {
             spellImg.sprite = picture;
         }
-        ShopRowLook.Fill(item, nameTxt, goldTxt, gemsTxt, buttonBuyObj, availableObj);
+        shownOwned = ShopRowLook.Fill(item, nameTxt, goldTxt, gemsTxt, buttonBuyObj, availableObj);
         gameObject.SetActive(true);
         startAnimator?.SetBool(RowEntrance.Trigger, true);
     }

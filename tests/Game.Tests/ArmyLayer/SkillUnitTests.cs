@@ -229,10 +229,12 @@ public sealed class SkillUnitTests : ArmyTest
         Assert.Equal(0, hero.damageAffected);
         Assert.Equal(5f, hero.Defense);
 
-        // With its effector gone a press spawns it again, and the hero is free to cast and move.
-        Assert.True(hero.skillUnit.CastSkill(0, false));
+        // A passive is spawned once: with its effector gone a press spawns nothing, and the
+        // hero is free to cast and move.
+        Assert.False(hero.skillUnit.CastSkill(0, false));
         Assert.False(hero.skillUnit.IsCastingSkill());
-        Assert.True(EngineObject.IsAlive(hero.skillUnit.spawnedPassiveObj[0]));
+        Assert.False(EngineObject.IsAlive(hero.skillUnit.spawnedPassiveObj[0]));
+        Assert.Equal(0, hero.damageAffected);
     }
 
     [Theory]

@@ -21,19 +21,27 @@ public sealed partial class MainMenuTests
         Click("MainMenuCanvas/MainPanel/Profile");
         Frames(30);
         var profile = ProfilMenuItem.Ins!;
-        // Nothing chosen: confirming does nothing.
         profile.SetupProfil();
         Frames(5);
-        Assert.Equal(["2", "7"], profile.choseAvatar.Select(t => t.name));
-        profile.Confirm();
-        Frames(5);
+        // The default avatar is there beside the bought ones, and chosen while it is worn.
+        Assert.Equal(["0", "2", "7"], profile.choseAvatar.Select(t => t.name));
+        Assert.Equal([true, false, false], profile.choseAvatar.Select(t => t.isOn));
         Assert.True(profile.panelAvatar!.activeSelf);
 
-        profile.choseAvatar[1].isOn = true;
+        profile.choseAvatar[2].isOn = true;
         profile.Confirm();
         Frames(10);
         Assert.Equal(7, DataManager.Ins!.profile.idAvatar);
         Assert.Equal(new AvatarPicture(7), DataManager.Ins.profile.profileImg);
+        Assert.False(profile.panelAvatar.activeSelf);
+
+        // And back to the default one.
+        profile.SetupProfil();
+        Frames(5);
+        profile.choseAvatar.Single(t => t.name == "0").isOn = true;
+        profile.Confirm();
+        Frames(10);
+        Assert.Equal(0, DataManager.Ins.profile.idAvatar);
         Assert.False(profile.panelAvatar.activeSelf);
         Back();
         Assert.True(Shown("MainMenuCanvas/MainPanel"));

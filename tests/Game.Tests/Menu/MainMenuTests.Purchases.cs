@@ -148,4 +148,23 @@ public sealed partial class MainMenuTests
         Assert.Equal(0, HostGold);
         Assert.False(shop.popUpObj.activeSelf);
     }
+
+    [Fact]
+    public void An_avatar_bought_from_its_row_shows_owned_in_the_list_at_once()
+    {
+        SignIn();
+        Click("MainMenuCanvas/MainPanel/Shop");
+        Frames(30);
+        var shop = ShopMenuItem.Ins!;
+        shop.toggleListTgl[ShopMenuItem.AvatarTab]!.isOn = true;
+        Frames(80);
+        AvatarShopList Row() => Component.FindObjectsOfType<AvatarShopList>().Single(r => r.data.getId == "Avatar_3");
+        Assert.True(Row().buttonBuyObj!.activeSelf);
+        Row().Buy();
+        Click("MainMenuCanvas/ShopPopUp/Box/BuyGold");
+        Frames(80);
+        Assert.Equal(1, HostPurchases);
+        Assert.False(Row().buttonBuyObj!.activeSelf);
+        Assert.True(Row().availableObj!.activeSelf);
+    }
 }

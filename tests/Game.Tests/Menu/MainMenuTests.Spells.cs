@@ -45,10 +45,9 @@ public sealed partial class MainMenuTests
         Frames(10);
         shop.toggleListTgl[ShopMenuItem.AvatarTab]!.isOn = true;
         Frames(80);
-        Assert.Equal(31, Component.FindObjectsOfType<AvatarShopList>().Length);
-        // Avatar 0, which the content has no picture of, is drawn rather than left an empty tile.
-        var first = Component.FindObjectsOfType<AvatarShopList>().Single(r => r.data.id == 0);
-        Assert.True(first.avatarImg!.GetComponentInChildren<SocialPicture>(true)!.gameObject.activeSelf);
+        // Avatar 0 is every player's from the start: not for sale.
+        Assert.Equal(30, Component.FindObjectsOfType<AvatarShopList>().Length);
+        Assert.DoesNotContain(Component.FindObjectsOfType<AvatarShopList>(), r => r.data.id == 0);
         shop.avatarTgl[1].isOn = true;
         Frames(80);
         var logos = Component.FindObjectsOfType<GuildShopList>();

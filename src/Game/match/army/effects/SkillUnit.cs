@@ -25,6 +25,9 @@ public class SkillUnit : Behaviour, IBatchUpdate
     public static SkillUnit? current;
 
     public Effector?[] spawnedPassiveObj = [];
+    // A passive is spawned once per set-up, even when its effector has gone since: a permanent
+    // buff leaves at once and must not be laid on again at every cast request.
+    private bool[] passiveSpawned = [];
     public int[] skillLevel = [];
     public float[] skillCooldown = [];
     public int lastCastedSkill = -1;
@@ -141,6 +144,7 @@ public class SkillUnit : Behaviour, IBatchUpdate
         if (useAutoCast)
             SetupAutoCastPriorities();
         spawnedPassiveObj = new Effector?[skills.Count];
+        passiveSpawned = new bool[skills.Count];
         SetupAllPassiveObj();
         debugHasSetup = true;
     }
@@ -154,6 +158,7 @@ public class SkillUnit : Behaviour, IBatchUpdate
                 continue;
             var effector = Instantiate(template);
             effector.SetParentFake(transform, template.transform.position);
+            passiveSpawned[i] = true;
             effector.Setup(skill, i, skill.buffInfo, this, armyBase, transform.position);
             spawnedPassiveObj[i] = effector;
         }
@@ -213,7 +218,7 @@ public class SkillUnit : Behaviour, IBatchUpdate
             return Refuse("The skill you want to cast is not found!");
         var skill = skills[skillId];
         bool passive = skill.castRule.skillType == SkillStatus.Passive;
-        if (passive && IsAlive(spawnedPassiveObj[skillId]))
+        if (passive && (IsAlive(spawnedPassiveObj[skillId]) || (skillId < passiveSpawned.Length && passiveSpawned[skillId])))
             return false;
         if (!ignoreLocalCheck && !MatchNetwork.IsMasterClient)
             return Refuse("This is not your Hero!");
@@ -240,6 +245,8 @@ public class SkillUnit : Behaviour, IBatchUpdate
             if (Effector.TemplateOf(skill) is not { } template)
                 return Refuse($"skill {skill} has no effector template");
             var effector = Instantiate(template, transform);
+            if (skillId < passiveSpawned.Length)
+                passiveSpawned[skillId] = true;
             effector.Setup(skill, skillId, skill.buffInfo, this, armyBase, transform.position);
             spawnedPassiveObj[skillId] = effector;
             return true;

@@ -1,0 +1,59 @@
+namespace Fivefold.Game.Tests.Director;
+
+/// <summary>Named hero and building skills cast and act in a headless battle run by the director.</summary>
+public sealed class HeroSkillBattleTests
+{
+    /// <summary>Puts the hero on the local core's shop, as the battle stocks it, and buys it.</summary>
+    internal static ArmyUnit BuyHero(DirectorBattle b, int heroId)
+    {
+        var core = GameManager.PlayerFaction!.GetCapitalBuilding()!;
+        var shop = core.TaskLauncherComp!;
+        var definition = GoogleBackend.Ins!.heroesScriptableObject[heroId];
+        shop.tasksList.Add(new FactionEntityTask
+        {
+            code = "hero_" + heroId,
+            description = definition.armyInfoData.displayName,
+            type = TaskTypes.createUnit,
+            reloadTime = 0.1f,
+            requiredResources = [new ResourceInput(InGameDataCenter.defaultCurrencyName, 0)],
+            unitCreationAttributes = new UnitCreationTaskAttributes { prefabs = [GameplaySceneBuilder.HeroTemplate()] },
+        });
+        shop.Init(b.Battle, core);
+        int before = b.Local.purchasedUnit.Count;
+        var request = new TaskUIAttributes { ID = shop.tasksList.Count - 1, type = TaskTypes.createUnit, taskLauncher = shop, source = core };
+        Assert.Equal(ErrorMessage.none, b.Battle.TaskMgr!.AddTask(request, false));
+        for (int i = 0; i < 60 * 5 && b.Local.purchasedUnit.Count == before; i++)
+        {
+            b.Run(1);
+        }
+        var bought = Assert.IsType<ArmyUnit>(b.Local.purchasedUnit[^1]);
+        Assert.Equal(heroId, bought.choosedHeroId);
+        return bought;
+    }
+
+    internal static IEnumerable<ArmyUnit> Fighting(int heroId) =>
+        Component.FindObjectsOfType<ArmyUnit>().Where(u => u.choosedHeroId == heroId && !u.IsGridUnit() && !u.IsDead);
+
+    [Fact]
+    public void Eternal_grace_and_core_aura_are_laid_on_once_for_the_whole_battle()
+    {
+        using var b = new DirectorBattle("1v1");
+        BuyHero(b, 42);
+        var cores = b.Battle.GetFactions().Select(f => f.GetCapitalBuilding()!.GetComponent<ArmyBase>()!).ToList();
+        var seen = new HashSet<ArmyUnit>();
+        for (int second = 0; second < 40; second++)
+        {
+            b.RunSeconds(1f);
+            foreach (var hero in Fighting(42))
+            {
+                seen.Add(hero);
+                // The skill's own buff is +150 maximum health: once, never again.
+                Assert.True(hero.maxHPAffected <= 150f, $"Eternal Grace on {hero.name} stands at +{hero.maxHPAffected} maximum health");
+            }
+            Assert.All(cores, core => Assert.True(core.maxHPAffected <= 150f, $"Core Aura on {core.name} stands at +{core.maxHPAffected}"));
+        }
+        Assert.NotEmpty(seen);
+        Assert.Contains(seen, hero => hero.maxHPAffected == 150f);
+        Assert.All(cores, core => Assert.Equal(150f, core.maxHPAffected));
+    }
+}
