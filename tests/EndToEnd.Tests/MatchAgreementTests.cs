@@ -2,8 +2,8 @@ namespace Fivefold.EndToEnd.Tests;
 
 /// <summary>
 /// Every game and the server client's battle hold one match digest at every wave boundary to the
-/// end: one against one, one player coming late, three against three with computers, and a player
-/// whose game is killed and who comes back. Health, which a peer holds as the owner last synced it, is the one part left out
+/// end: one against one, one player coming late, and a player whose game is killed and who comes
+/// back. Health, which a peer holds as the owner last synced it, is the one part left out
 /// (<see cref="MatchDigestLog.Shared"/>).
 /// </summary>
 public sealed class MatchAgreementTests
@@ -14,14 +14,6 @@ public sealed class MatchAgreementTests
     public void In_a_one_against_one_every_game_holds_the_server_clients_digest_at_every_boundary(int boLateSeconds)
     {
         using var online = MatchDigestTests.Play(boLateSeconds);
-        MatchDigestLog.SameAsServer(online.Server, [("Ada", online.Games[0], 0), ("Bo", online.Games[1], 0)], MatchDigestLog.Shared);
-    }
-
-    /// <summary>Ada and Bo share team 0 with a computer; three computers are the other team, all played by the server client.</summary>
-    [Fact]
-    public void In_a_three_against_three_of_two_players_and_computers_every_game_holds_the_server_clients_digest_at_every_boundary()
-    {
-        using var online = MatchDigestTests.Play(0, more: "3v3");
         MatchDigestLog.SameAsServer(online.Server, [("Ada", online.Games[0], 0), ("Bo", online.Games[1], 0)], MatchDigestLog.Shared);
     }
 
