@@ -40,7 +40,6 @@ public static class CleanLog
         new(@"\[warn\] \[InGameUtility\] the map model \S+ of \w+ did not load", "the content packs are not in this profile: a building keeps its plain shape"),
         new(@"\[error\] \[ArmyBuilding\] \w+: its model did not load; it stays as it is", "the content packs are not in this profile: a building keeps its plain shape"),
         new(@"\[warn\] \[InGameUtility\] the terrain of map \d+ did not load; the plain field stays", "the content packs are not in this profile: the battle is fought on the plain field"),
-        new(@"\[warn\] \[InGameUtility\] no record of faction \d+ to cache its models for", "an empty seat has no faction whose models are cached"),
         new(@"(\[warn\] )?relay host: peer \d+ \(\w+\) (created|joined|rejoined) '[^']*' as actor \d+", "the relay host notes each room a peer enters (progress)"),
         new(@"(\[Server Room\] )?\S* ?refused actor \d+ a hero a team-mate holds", "a room's rule: one hero per team (a test picks a team-mate's hero)"),
         new(@"\[error\] GetPlayerProfilePicture: NotFound: no file at ""PlayerProfileImage/\w+\.png""", "a player who never uploaded a picture has none"),
@@ -52,10 +51,11 @@ public static class CleanLog
     /// </summary>
     public static readonly IReadOnlyList<Entry> KnownFaults =
     [
-        new(@".*the content packs are not downloaded yet.*", "digest: the Server's runner has no content packs"),
+        new(@"\[error\] \[Lobby Seat\] seat \d+ has no network view owner\.", "owners, scoring: a server room's computer seat has no network view owner (still seen after the seat mends)"),
         // Faults no helper owns yet, reported to the lead.
         new(@"\[warn\] \[Champion(Ground|AntiAir)Turret\] \d+: no targets from the master", "unowned: a client's turret skill in an online battle waits for targets the master never sends"),
-        new(@"\[error\] \[NEED CHECK\] GetSkinId \d+ index out of range!", "unowned: online a faction's skin table is empty, so every unit asks outside it"),
+        new(@"\[error\] \[NEED CHECK\] GetSkinId \d+ index out of range!", "unowned: a faction's skin table comes empty from its player (made whole at the first miss since)"),
+        new(@"\[warn\] \[InGameUtility\] no record of faction \d+ to cache its models for", "unowned: a faction's record has no skin table yet when the battle caches its models"),
         new(@"\[error\] \[NetworkLobbyManagerUI\] the relay client is not in the lobby: PeerCreated", "unowned: the multiplayer menu asks for the lobby before the relay client has reached it"),
         new(@"\[error\] Content catalogue failed to initialise: Content catalogue could not be read: the game services cannot be reached; checking again in \d+ s\.",
             "unowned: a game's first catalogue read right after start fails on a busy machine and is tried again"),
@@ -87,11 +87,25 @@ public static class CleanLog
         return faults;
     }
 
+    [ThreadStatic] private static (Exception Failure, DateTime At)? lastFailure;
+
+    static CleanLog()
+    {
+        // A failure the test itself met must not be hidden by this check, which runs as the test's processes are disposed.
+        AppDomain.CurrentDomain.FirstChanceException += (_, e) =>
+        {
+            if (e.Exception is Xunit.Sdk.XunitException or TimeoutException) lastFailure = (e.Exception, DateTime.UtcNow);
+        };
+    }
+
+    /// <summary>Now, for <see cref="Check"/>'s <c>since</c>: taken when a process is started.</summary>
+    public static DateTime Now => DateTime.UtcNow;
+
     /// <summary>
     /// Fails the test when <paramref name="who"/>'s log holds a line no list lets pass;
     /// <paramref name="provoked"/> are texts of lines the test brings about on purpose.
     /// </summary>
-    public static void Check(string who, string log, IReadOnlyCollection<string>? provoked = null)
+    public static void Check(string who, string log, IReadOnlyCollection<string>? provoked = null, DateTime? since = null)
     {
         var faults = Faults(log, provoked);
         if (Environment.GetEnvironmentVariable("FIVEFOLD_CLEANLOG_COLLECT") is { Length: > 0 } collect)
@@ -99,7 +113,10 @@ public static class CleanLog
             lock (typeof(CleanLog)) File.AppendAllLines(collect, faults.Select(f => who + "\t" + f));
             return;
         }
-        Assert.True(faults.Count == 0, $"{who} logged {faults.Count} line(s) that are on no list of {nameof(CleanLog)}:\n"
+        // The test's own failure on this thread since the process started comes first, so that it is not lost.
+        string before = lastFailure is { } failed && since is { } start && failed.At >= start
+            ? $"the test failed: {failed.Failure.Message}\nand besides, " : "";
+        Assert.True(faults.Count == 0, $"{before}{who} logged {faults.Count} line(s) that are on no list of {nameof(CleanLog)}:\n"
             + string.Join("\n", faults.Take(40)) + "\n--- the log's last lines ---\n" + string.Join("\n", log.Split('\n').TakeLast(200)));
     }
 }

@@ -29,6 +29,7 @@ public sealed class GameControl : IDisposable
     }
 
     private readonly List<string> provoked = new();
+    private readonly DateTime started = CleanLog.Now;
 
     /// <summary>Texts of log lines the test brings about on purpose (a stopped Server, a refused peer): the clean-log check lets them pass.</summary>
     public void Expect(params string[] texts)
@@ -291,8 +292,8 @@ public sealed class GameControl : IDisposable
         {
         }
         if (!process.HasExited) process.Kill(entireProcessTree: true);
-        // Its last lines reach the readers only once it has gone.
-        process.WaitForExit();
+        // Its last lines reach the readers once it has gone (bounded: a child still holding the pipe does not hold the test).
+        process.WaitForExit(10_000);
         // A run that wants every game's log, passed or failed, names a folder for them.
         if (Environment.GetEnvironmentVariable("FIVEFOLD_TEST_LOGS") is { Length: > 0 } folder)
         {
@@ -301,6 +302,6 @@ public sealed class GameControl : IDisposable
         }
         client.Dispose();
         process.Dispose();
-        lock (provoked) CleanLog.Check($"the game on control port {Port}", Errors, provoked.ToArray());
+        lock (provoked) CleanLog.Check($"the game on control port {Port}", Errors, provoked.ToArray(), started);
     }
 }

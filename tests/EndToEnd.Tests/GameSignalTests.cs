@@ -30,6 +30,8 @@ public sealed class GameSignalTests
                 Assert.True(IgnoresInterrupt(game.ProcessId), "the game took an INT its parent ignores");
                 signal = "TERM";
             }
+            // A server client still opening its room while the services stop is refused its relay token.
+            game.Expect("relay token refused: ServiceUnavailable");
             var (ended, code) = game.Signal(signal, 5);
             Assert.True(ended, $"the game was still running 5 s after {signal}:\n" + game.Errors);
             Assert.Equal(0, code);

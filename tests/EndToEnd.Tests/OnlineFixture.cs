@@ -47,7 +47,27 @@ public sealed class OnlineFixture : IDisposable
 
     public void Dispose()
     {
-        foreach (var game in Games) game.Dispose();
-        Server.Dispose();
+        // Every process ends even when one's log check fails; the first failure is the one reported.
+        var failures = new List<Exception>();
+        foreach (var game in Games)
+        {
+            try
+            {
+                game.Dispose();
+            }
+            catch (Exception e)
+            {
+                failures.Add(e);
+            }
+        }
+        try
+        {
+            Server.Dispose();
+        }
+        catch (Exception e)
+        {
+            failures.Add(e);
+        }
+        if (failures.Count > 0) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failures[0]).Throw();
     }
 }

@@ -23,6 +23,7 @@ public sealed class ServerProcess : IDisposable
     public string DataDirectory { get; }
 
     private readonly List<string> provoked = new();
+    private readonly DateTime started = CleanLog.Now;
 
     /// <summary>Texts of log lines the test brings about on purpose: the clean-log check lets them pass.</summary>
     public void Expect(params string[] texts)
@@ -183,7 +184,6 @@ public sealed class ServerProcess : IDisposable
     public void Dispose()
     {
         if (process is { HasExited: false }) Kill();
-        process?.WaitForExit();
         process?.Dispose();
         // A run that keeps the games' logs keeps the Server's (and its server clients') beside them.
         if (Environment.GetEnvironmentVariable("FIVEFOLD_TEST_LOGS") is { Length: > 0 } folder)
@@ -191,7 +191,7 @@ public sealed class ServerProcess : IDisposable
             Directory.CreateDirectory(folder);
             File.WriteAllText(Path.Combine(folder, $"server-{DateTime.UtcNow:HHmmss}-{Port}.log"), Errors);
         }
-        lock (provoked) CleanLog.Check("the Server (and its server clients)", Errors + Output, provoked.ToArray());
+        lock (provoked) CleanLog.Check("the Server (and its server clients)", Errors + Output, provoked.ToArray(), started);
     }
 
     /// <summary>Ports free for both TCP and UDP on loopback just now.</summary>

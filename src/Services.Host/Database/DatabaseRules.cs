@@ -29,6 +29,8 @@ public sealed class DatabaseRules
         DatabaseRule Row(string pattern, Func<RuleContext, bool> write, string description) =>
             new(pattern, SignedIn, write, description);
 
+        // The room rows ask the finished table for the relay's players, which the host wires in later.
+        DatabaseRules? self = null;
         var tree = new List<DatabaseRule>
         {
             Row("", Nobody, "the whole tree: administrators only"),
@@ -53,11 +55,14 @@ public sealed class DatabaseRules
             Row("Message/Inbox/$convKey/$push", ConversationLine, "a conversation line: written by its sender, removed by a participant"),
             Row("Party/$partyId", PartyRules.PartyWrite, "a party: the leader (its first member); a member adds or removes only himself"),
             Row("GlobalChat/$push", ChatLine, "a global chat line: its sender"),
-            Row("PartyChat/$channel", ChannelBranch, "a room chat channel: lines are judged one by one"),
-            Row("PartyChat/$channel/$push", ctx => ChatLine(ctx) || PartyRules.ChatLineRemovedByLeader(ctx) || RemovedByRoomHost(ctx),
-                "a room chat line: its sender; the party leader and the dedicated server client remove"),
-            Row("GuildChat/$clanId", ChannelBranch, "a guild chat channel: lines are judged one by one"),
-            Row("GuildChat/$clanId/$push", ctx => ChatLine(ctx) || GuildChatRemovedByLeader(ctx), "a guild chat line: its sender; the guild's leader clears the channel"),
+            new("PartyChat/$channel", ctx => RoomChatMember(ctx, self!), ChannelBranch,
+                "a room chat channel: read by the party's members or the custom room's players alone; lines are judged one by one", restrictsRead: true),
+            Row("PartyChat/$channel/$push", ctx => MemberLine(ctx, RoomChatMember(ctx, self!)) || PartyRules.ChatLineRemovedByLeader(ctx) || RemovedByRoomHost(ctx),
+                "a room chat line: its sender, while a member; the party leader and the dedicated server client remove"),
+            new("GuildChat/$clanId", GuildChatMember, ChannelBranch,
+                "a guild chat channel: read by the guild's members alone; lines are judged one by one", restrictsRead: true),
+            Row("GuildChat/$clanId/$push", ctx => MemberLine(ctx, GuildChatMember(ctx)) || GuildChatRemovedByLeader(ctx),
+                "a guild chat line: its sender, while a member; the guild's leader clears the channel"),
             Row("GameplayChat/$channel", ChannelBranch, "a match chat channel: lines are judged one by one"),
             new("GameplayChat/$channel/$push", MatchChannelMember, ctx => ChatLine(ctx) && MatchChannelMember(ctx),
                 "a match chat line: its sender; a team channel's lines are read and written by that team's listed players alone", restrictsRead: true),
@@ -75,8 +80,15 @@ public sealed class DatabaseRules
             new("", SignedIn, Nobody, "storage root: administrators only"),
             new("PlayerProfileImage/$file", SignedIn, ctx => FileStem(ctx["file"]) == ctx.UserId, "a profile picture: the player named by the file"),
         };
-        return new DatabaseRules(tree, files);
+        self = new DatabaseRules(tree, files);
+        return self;
     }
+
+    /// <summary>
+    /// Whether a player is in a relay room now (user id, room name). A custom room's chat is named
+    /// by its room, whose players need not be in its party; without this only party members read it.
+    /// </summary>
+    public Func<string, string, bool>? IsRoomMember { get; set; }
 
     /// <summary>The rule for <paramref name="path"/>: longest matching pattern, literal segments before variables.</summary>
     public DatabaseRule? Govern(IReadOnlyList<string> path, IReadOnlyList<DatabaseRule> rules, Dictionary<string, string> captures)
@@ -297,6 +309,26 @@ public sealed class DatabaseRules
             if (!(added.Id == user && added.Role == RoleNone) && !(isLeader && added.Role == RoleMember)) return false;
         return true;
     }
+
+    /// <summary>A new line needs the channel's membership; a sender may still take back his own line after leaving.</summary>
+    private static bool MemberLine(RuleContext ctx, bool member) => ChatLine(ctx) && (ctx.New is null || member);
+
+    /// <summary>
+    /// A room channel is named by a party's key or by a custom room's name: its readers are that
+    /// party's listed members, that room's players, and the dedicated server client that closes rooms.
+    /// </summary>
+    private static bool RoomChatMember(RuleContext ctx, DatabaseRules rules)
+    {
+        if (!ctx.IsSignedIn) return false;
+        if (ctx.Identity is { IsServer: true }) return true;
+        string channel = ctx["channel"], user = ctx.UserId!;
+        if (PartyRules.Members(Text(ctx.Read("Party", channel, "membersId"))).Contains(user)) return true;
+        return rules.IsRoomMember?.Invoke(user, channel) == true;
+    }
+
+    /// <summary>A guild's chat is its members' (a waiting request is not yet one), by the stored member list.</summary>
+    private static bool GuildChatMember(RuleContext ctx) =>
+        ctx.IsSignedIn && ClanMembers(ctx.Read("Clan", ctx["clanId"])).Any(m => m.Id == ctx.UserId && m.Role != RoleNone);
 
     /// <summary>The guild's leader, by its stored member list, clears the guild's chat.</summary>
     private static bool GuildChatRemovedByLeader(RuleContext ctx) =>

@@ -132,6 +132,7 @@ public sealed class ServiceHosts : IAsyncDisposable
         var tokens = new BackendRelayTokenVerifier(Backend.RelayTokens, settings.RelayAppId);
         var relayOptions = new RelayHostOptions { TokenVerifier = tokens, AppId = settings.RelayAppId, Log = log, IsServerUser = Backend.IsServerIdentity };
         Relay = new RelayHost(relayRules?.Invoke(relayOptions) ?? relayOptions);
+        Database.Rules.IsRoomMember = Relay.IsActiveMember;
         stops.Add(() => { Relay.Dispose(); return ValueTask.CompletedTask; });
         // A room's chat channel is its relay room's members' alone.
         Chat = new ChatHost(new ChatHostOptions { TokenVerifier = tokens, AppId = settings.RelayAppId, Log = log, IsRoomMember = Relay.IsActiveMember });

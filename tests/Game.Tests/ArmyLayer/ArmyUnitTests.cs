@@ -83,6 +83,18 @@ public sealed class ArmyUnitTests : ArmyTest
         unit.choosedHeroId = 80;
         Assert.Equal(0, unit.GetSkinId());
         Assert.Equal(2, record.unitSkin[4]);
+
+        // A table that came empty from a peer is made whole at the first miss: the next units find their slot.
+        record.unitSkin = [];
+        unit.choosedHeroId = 4;
+        var logged = new List<string>();
+        using (Fivefold.Engine.Diagnostics.Log.AddSink((_, text) => logged.Add(text)))
+        {
+            Assert.Equal(0, unit.GetSkinId());
+            Assert.Equal(0, unit.GetSkinId());
+        }
+        Assert.Equal(75, record.unitSkin.Length);
+        Assert.Single(logged, text => text == "[NEED CHECK] GetSkinId 4 index out of range!");
     }
 
     [Theory]

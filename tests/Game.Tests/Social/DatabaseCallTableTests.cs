@@ -20,7 +20,8 @@ public sealed class DatabaseCallTableTests : SocialTest
 
     // ana leads party-1 and guild clan-1; ben is a member of both; cid has asked to join the guild and is invited
     // to the party; ana and ben are friends who have talked.
-    private const string Party = "party-1", Clan = "clan-1";
+    // party-solo is ana's alone; clan-lone's leader has left and cid's request is all that is left of it.
+    private const string Party = "party-1", Clan = "clan-1", SoloParty = "party-solo", LoneClan = "clan-lone";
     private static readonly string Pair = ChatPairKey.Of("ana", "ben");
 
     private static string World() => new JsonObject
@@ -34,8 +35,12 @@ public sealed class DatabaseCallTableTests : SocialTest
         ["Party"] = new JsonObject
         {
             [Party] = JsonNode.Parse(EngineJson.ToJson(new PartyData { partyId = Party, roomName = "room-1", membersId = """{"Items":["ana","ben"]}""", maxPlayer = 5 })),
+            [SoloParty] = JsonNode.Parse(EngineJson.ToJson(new PartyData { partyId = SoloParty, roomName = "room-3", membersId = """{"Items":["ana"]}""", maxPlayer = 5 })),
         },
-        ["Clan"] = new JsonObject { [Clan] = JsonNode.Parse(ClanJson()) },
+        ["Clan"] = new JsonObject { [Clan] = JsonNode.Parse(ClanJson()), [LoneClan] = JsonNode.Parse(EngineJson.ToJson(LoneRecord())) },
+        ["GameplayChat"] = new JsonObject { ["match-1"] = new JsonObject { ["-g1"] = new JsonObject { ["senderID"] = "ana", ["message"] = "gl" } } },
+        [MatchTeamChannel.TeamListRoot] = new JsonObject { ["solo-1"] = new JsonObject { ["ana"] = 0 } },
+        ["PartyChat"] = new JsonObject { [SoloParty] = new JsonObject { ["-p1"] = new JsonObject { ["senderID"] = "ana", ["message"] = "hi" } } },
         ["ChatChannel"] = new JsonObject
         {
             ["ana"] = new JsonObject { ["ben"] = Pair },
@@ -74,6 +79,13 @@ public sealed class DatabaseCallTableTests : SocialTest
         return clan;
     }
 
+    private static ClanData LoneRecord()
+    {
+        var clan = new ClanData(LoneClan, "Crows") { logo = 2 };
+        clan.SetMembers([new ClanMemberData("cid", "CID", ClanMemberData.Role.None)]);
+        return clan;
+    }
+
     private static string ClanJson() => EngineJson.ToJson(ClanRecord());
 
     /// <summary>One call the game makes: who makes it, and the game's code that makes it.</summary>
@@ -93,6 +105,7 @@ public sealed class DatabaseCallTableTests : SocialTest
         yield return new("change the party", "ana", p => p.UpdateParty(Party, new PartyData { partyId = Party, roomName = "room-1", membersId = """{"Items":["ana","ben"]}""", maxPlayer = 3 }, null, null));
         yield return new("join an invited party", "cid", p => p.JoinParty(Party, null));
         yield return new("leave the party as its leader", "ana", p => p.LeaveParty(Party));
+        yield return new("dissolve a party one is alone in", "ana", p => p.LeaveParty(SoloParty));
         yield return new("kick a party member", "ana", p => p.KickPartyMember(Party, "ben"));
         yield return new("watch the party", "ben", p => p.SubPartyDataUpdate(Party));
         yield return new("invite a player", "ana", p => p.SentInvitation("cid", new infoInvite { idInvite = Party, displayName = "ANA", avatar = 1, rank = 2 }));
@@ -102,7 +115,9 @@ public sealed class DatabaseCallTableTests : SocialTest
         // Chat.
         yield return new("send a match line", "ana", p => p.SendGameplayChat("match-1", new ChatData { senderID = "ana", message = "gg" }));
         yield return new("listen to a match channel", "ana", p => p.SubscribeGameplayChatChannel("match-1"));
-        yield return new("enter a match of one's own", "ana", p => p.EnterMatchTeam("solo-1", 0));
+        yield return new("enter a match of one's own", "ana", p => p.EnterMatchTeam("solo-2", 0));
+        yield return new("leave a match of one's own", "ana", p => p.LeaveMatchTeam("solo-1"));
+        yield return new("clear a match channel of one's own lines", "ana", p => p.DeleteGameplayChatChannel("match-1"));
         yield return new("send a room line", "ben", p => p.SendRoomChat(Party, Line("ben")));
         yield return new("listen to the room", "ben", p => p.SubscribeRoomChatChannel(Party));
         yield return new("clear the room as its leader", "ana", p => p.DeleteRoomChatChannel(Party));
@@ -130,6 +145,8 @@ public sealed class DatabaseCallTableTests : SocialTest
         yield return new("ask to join a guild", "zed", p => p.JoinClan(new ClanMemberData("zed", "ZED", ClanMemberData.Role.None), ClanRecord(), null, null));
         yield return new("dismiss a guild member", "ana", p => p.RemoveClanMember("ben", ClanRecord(), null));
         yield return new("promote a guild member", "ana", p => p.ChangeRole("ben", ClanRecord(), ClanMemberData.Role.Vice, null));
+        yield return new("leave a guild nobody leads any more", "cid", p => p.LeaveClan(LoneRecord(), new ClanMemberData("cid", "CID", ClanMemberData.Role.None), null, null));
+        yield return new("add a requester to the guild", "ana", p => p.AddClanMember(new ClanMemberData("cid", "CID", ClanMemberData.Role.Member), ClanRecord(), null, null));
         yield return new("leave a guild as a member", "ben", p => p.LeaveClan(ClanRecord(), new ClanMemberData("ben", "BEN", ClanMemberData.Role.Member), null, null));
         yield return new("change the guild's icon", "ana", p => p.ChangeIcon(3, ClanRecord(), null));
         yield return new("note a guild request's date", "cid", p => p.AddRequestPlayer("2026-03-01T12:00:00Z", null));
@@ -140,6 +157,8 @@ public sealed class DatabaseCallTableTests : SocialTest
         yield return new("read one's own match", "ana", p => p.GetMatchHistoryData("-m1", _ => { }));
         yield return new("ask a player for friendship", "cid", p => p.CreateMessageFriend("ben", new MessageFriend { idMessage = "cid", title = "Friend Request" }));
         yield return new("accept a friendship", "ben", p => p.AcceptMessageFriend("ben", "ana"));
+        yield return new("note one's own system notice", "ana", p => p.CreateMessageSystem("ana", new MessageFriend { type = 1, title = "Rise Rank", date = "2026-03-01T12:00:00Z" }));
+        yield return new("ask for friendship from the inbox", "cid", p => p.CreateMessageFriend("ben", new MessageFriend { idMessage = "cid", title = "Friend Request" }, null));
         yield return new("read a report count", "ana", p => p.PlayerReported("ben", _ => { }));
         yield return new("set one's own report count back at the match set-up", "ana", p => p.PlayerAddReported("ana", 0));
         // Inbox.
@@ -158,6 +177,7 @@ public sealed class DatabaseCallTableTests : SocialTest
         yield return new("look for unread notices", "ana", p => p.CheckReadMessage(_ => { }));
         // Pictures and offers.
         yield return new("upload one's picture", "ana", p => p.UploadAvatarImage([0x89, 0x50, 0x4e, 0x47], null));
+        yield return new("look at a player's picture", "ben", p => p.GetPlayerProfilePicture(_ => { }, "ana"));
         yield return new("read the offers' date", "ana", p => p.GetDateSpecialOffer(_ => { }));
         yield return new("read the offers", "ana", p => p.DataSpecialOffer((_, _, _) => { }));
     }
@@ -172,21 +192,13 @@ public sealed class DatabaseCallTableTests : SocialTest
         ["FirebaseBackend.Chat.cs DeleteGuildChatChannel RemoveValue"] = "dbcallers: refused while another player's lines are in the channel",
         ["FirebaseBackend.Chat.cs DeleteMainMenuChatChannel RemoveValue"] = "dbcallers: refused while another player's lines are in the channel",
         ["FirebaseBackend.Chat.cs ClearChatHistory RemoveValue"] = "dbcallers: the global history's clear is refused while another player's lines are there",
-        ["FirebaseBackend.Clan.cs LeaveClan RemoveValue"] = "dbcallers: the last requesters' leave must remove the guild, and is refused",
-        ["FirebaseBackend.cs Remove RemoveValue"] = "dbcallers: DeleteDB's removals are refused",
-        ["FirebaseBackend.cs PushNotice SetRawJsonValue"] = "dbcallers, becallers: system and report notices into another player's inbox are refused",
+        ["FirebaseBackend.cs Remove RemoveValue"] = "DeleteDB wipes whole trees, an administrator's write; the game sends it with the player's sign-in and reports the refusal",
         ["OnlineDeveloperBackend.cs RemoveNext RemoveValue"] = "becallers: the maintenance tools' removals",
         // Admitted calls without a row yet.
-        ["FirebaseBackend.Chat.cs DeleteGameplayChatChannel RemoveValue"] = "no row yet",
-        ["FirebaseBackend.Chat.cs LeaveMatchTeam RemoveValue"] = "no row yet",
-        ["FirebaseBackend.Party.cs LeaveParty RemoveValue"] = "no row yet: a leader alone dissolves the party",
-        ["FirebaseBackend.Party.cs RemoveParty RemoveValue"] = "no row yet: a leader alone dissolves the party",
-        ["FirebaseBackend.Store.cs GetPlayerProfilePicture GetBytes"] = "no row yet",
         ["FirebasePlayerPublicInfoMgr.cs Watch ListenValue"] = "no row yet: a scene component",
-        ["FirebaseBackend.Inbox.cs CreateMessageFriend SetRawJsonValue"] = "no row yet",
-        ["FirebaseBackend.Inbox.cs CreateMessageGift GetValue"] = "no row yet",
-        ["FirebaseBackend.Inbox.cs WriteGifts SetRawJsonValue"] = "no row yet",
-        ["FirebaseBackend.Inbox.cs DeleteMessage SetValue"] = "no row yet: a gift marked deleted",
+        ["FirebaseBackend.Inbox.cs CreateMessageGift GetValue"] = "no caller in the game: the host's DeliverGifts writes the gifts",
+        ["FirebaseBackend.Inbox.cs WriteGifts SetRawJsonValue"] = "no caller in the game: the host's DeliverGifts writes the gifts",
+        ["FirebaseBackend.Inbox.cs DeleteMessage SetValue"] = "no row yet: an achievement's gift is hidden only with the achievement manager's list at hand",
         ["ServerMatchTeams.cs Write SetValue"] = "no row yet: the server client's calls need its rig (ServerRoomChatRemoverTests has it)",
         ["ServerRoomChatRemover.cs Remove RemoveValue"] = "no row yet: the server client's calls need its rig (ServerRoomChatRemoverTests has it)",
         ["ServerMatchHistoryWriter.cs Save SetRawJsonValue"] = "no row yet: the server client's calls need its rig (ServerRoomChatRemoverTests has it)",

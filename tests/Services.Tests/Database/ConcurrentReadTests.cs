@@ -14,6 +14,8 @@ public sealed class ConcurrentReadTests : IDisposable
     {
         var writer = bed.Admin();
         var reader = bed.Connect("reader");
+        // Guild chat is its members' to read: the reader is a member of guild "c".
+        Assert.Null(writer.SetRaw("Clan/c", """{"clanID":"c","members":"{\"Items\":[{\"playFabID\":\"reader\",\"displayName\":\"R\",\"role\":1}]}"}"""));
         const int Lines = 4000, Kept = 20;
         int written = 0, read = 0;
         var failures = new List<DatabaseError>();

@@ -207,6 +207,11 @@ public sealed class DatabaseRulesTests : IDisposable
         { "b", "GameplayChat/room", "null", false },
         { "a", "GameplayChat/room", "\"junk\"", false },
         { "b", "GuildChat/c1/l2", Line("b"), true },
+        // Guild and room chat take lines from their members alone; a waiting request is no member yet.
+        { "e", "GuildChat/c1/l2", Line("e"), false },
+        { "f", "GuildChat/c1/l2", Line("f"), false },
+        { "a", "PartyChat/a/l2", Line("a"), true },
+        { "c", "PartyChat/a/l2", Line("c"), false },
         { "a", "GuildChat/c1/l1", "null", true },
         { "c", "GuildChat/c1/l1", "null", false },
         { "c", "GuildChat/c1", "null", false },

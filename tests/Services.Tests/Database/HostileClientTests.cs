@@ -134,4 +134,49 @@ public sealed class HostileClientTests : IAsyncLifetime
         Assert.Equal([refused, refused, DatabaseErrorCode.RateLimited], Gets(3));
         Assert.True(player.Client.IsConnected);
     }
+
+    public static TheoryData<string> MemberChannels => new() { "GuildChat/c1", "PartyChat/p1", "PartyChat/room-7" };
+
+    /// <summary>
+    /// A guild's and a room's chat belong to their members: a signed-in stranger on a raw socket
+    /// neither reads, listens to nor writes them, while the members go on talking. The custom
+    /// room's channel is named by the relay room, whose players the host asks the relay about.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(MemberChannels))]
+    public async Task A_stranger_neither_reads_nor_writes_a_guild_or_room_chat_its_members_use(string channel)
+    {
+        bed.Host.Rules.IsRoomMember = (user, room) => room == "room-7" && user == "member";
+        var admin = bed.Admin();
+        Assert.Null(admin.SetRaw("Clan/c1", """{"clanID":"c1","members":"{\"Items\":[{\"playFabID\":\"member\",\"displayName\":\"M\",\"role\":2},{\"playFabID\":\"asker\",\"displayName\":\"A\",\"role\":0}]}"}"""));
+        Assert.Null(admin.SetRaw("Party/p1", """{"partyId":"p1","roomName":"","membersId":"{\"Items\":[\"member\"]}"}"""));
+        var member = bed.Connect("member");
+        var heard = new List<string>();
+        member.Client.Reference(channel).ListenChildAdded(s => heard.Add(s.Key!));
+        Assert.Null(member.SetRaw(channel + "/-m1", """{"senderID":"member","message":"hi"}"""));
+
+        foreach (var stranger in new[] { "stranger", "asker" })
+        {
+            using var socket = await Raw();
+            await Send(socket, new DatabaseWireMessage { Op = DatabaseWireMessage.SignIn, Id = 1, Token = bed.Tokens.Issue(stranger) }.ToJson());
+            Assert.True((await Receive(socket)).Ok);
+            await Send(socket, new DatabaseWireMessage { Op = DatabaseWireMessage.Listen, Listener = 2, Path = channel, Kind = "ChildAdded" }.ToJson());
+            var listen = await Receive(socket);
+            Assert.Equal((DatabaseWireMessage.Cancel, 2L), (listen.Op, listen.Listener));
+            await Send(socket, new DatabaseWireMessage { Op = DatabaseWireMessage.Get, Id = 3, Path = channel }.ToJson());
+            Assert.Equal(nameof(DatabaseErrorCode.PermissionDenied), (await Receive(socket)).ErrorCode);
+            // The whole root leaves the channel out.
+            await Send(socket, new DatabaseWireMessage { Op = DatabaseWireMessage.Get, Id = 4, Path = channel.Split('/')[0] }.ToJson());
+            var root = await Receive(socket);
+            Assert.DoesNotContain("hi", root.Value?.ToJsonString() ?? "");
+            await Send(socket, new DatabaseWireMessage { Op = DatabaseWireMessage.Set, Id = 5, Path = channel + "/-s1",
+                Value = System.Text.Json.Nodes.JsonNode.Parse($$"""{"senderID":"{{stranger}}","message":"spam"}""") }.ToJson());
+            Assert.Equal(nameof(DatabaseErrorCode.PermissionDenied), (await Receive(socket)).ErrorCode);
+        }
+
+        Assert.Null(member.SetRaw(channel + "/-m2", """{"senderID":"member","message":"still here"}"""));
+        member.PumpUntil(() => heard.Count == 2, "the member's own lines");
+        Assert.Equal(["-m1", "-m2"], heard);
+        Assert.Equal(2, admin.Get(channel).ChildrenCount);
+    }
 }

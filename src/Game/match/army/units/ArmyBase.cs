@@ -418,6 +418,13 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
         if (choosedHeroId < 0 || choosedHeroId >= skins.Length)
         {
             Log.Error("[NEED CHECK] GetSkinId " + choosedHeroId + " index out of range!");
+            // A table that came short (a peer's empty list) is made whole once, its skins kept,
+            // so the faction's other units do not ask outside it again.
+            if (choosedHeroId >= 0 && skins.Length < VxFactionData.SkinSlots && FactionEntity?.GameMgr?.GetFaction(FactionID)?.VxFactionData is { } record)
+            {
+                Array.Resize(ref skins, VxFactionData.SkinSlots);
+                record.unitSkin = skins;
+            }
             return 0;
         }
         return skins[choosedHeroId];
