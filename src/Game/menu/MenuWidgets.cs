@@ -37,10 +37,24 @@ public static class MenuWidgets
     /// <summary>Shows a switch's state without raising its change event.</summary>
     public static void SetQuietly(Toggle toggle, bool on)
     {
+        // Its group turns the one that was on off just as quietly, so that one's colour is redrawn here too.
+        var wereOn = on && toggle.group is { } group ? group.ActiveToggles().Where(t => !ReferenceEquals(t, toggle)).ToArray() : [];
         toggle.SetIsOnWithoutNotify(on);
+        Paint(toggle);
+        foreach (var other in wereOn)
+        {
+            if (other.targetGraphic is Image { color: var shown } && shown == UiFactory.ButtonColor)
+            {
+                Paint(other);
+            }
+        }
+    }
+
+    private static void Paint(Toggle toggle)
+    {
         if (toggle.targetGraphic is Image image)
         {
-            image.color = on ? UiFactory.ButtonColor : OffColor;
+            image.color = toggle.isOn ? UiFactory.ButtonColor : OffColor;
         }
     }
 

@@ -116,7 +116,17 @@ public sealed class SettingMenuItem : Behaviour
         {
             MenuWidgets.SetQuietly(toggle, on);
         }
+        ShowState(toggle, offMark, on);
+    }
+
+    /// <summary>A switch reads "On" only while on; when off its "off" marker says so in its place.</summary>
+    private static void ShowState(Toggle? toggle, GameObject? offMark, bool on)
+    {
         offMark?.SetActive(!on);
+        if (toggle?.transform.Find("Label") is { } caption)
+        {
+            caption.gameObject.SetActive(on);
+        }
     }
 
     public void OnToggleChange(int index)
@@ -137,7 +147,7 @@ public sealed class SettingMenuItem : Behaviour
         AudioManager.Ins?.SetBGMMuteOn(!isSoundOn);
         AudioManager.Ins?.SetSFXMuteOn(!isSoundOn);
         Record.soundOn = isSoundOn;
-        offSoundObj?.SetActive(!isSoundOn);
+        ShowState(soundTgl, offSoundObj, isSoundOn);
     }
 
     public void OnSettingBGMVolumeChanged(float vol)
@@ -157,13 +167,13 @@ public sealed class SettingMenuItem : Behaviour
     public void OnSettingShadowChanged(bool isShadowOn)
     {
         Record.shadownOn = isShadowOn;
-        offShadowObj?.SetActive(!isShadowOn);
+        ShowState(shaddowTgl, offShadowObj, isShadowOn);
     }
 
     public void OnSettingVignetteChanged(bool isVignetteOn)
     {
         Record.vignetteOn = isVignetteOn;
-        offVigenetteObj?.SetActive(!isVignetteOn);
+        ShowState(vigenetteTgl, offVigenetteObj, isVignetteOn);
     }
 
     public void OnSettingTextureQualityLowChoosed(bool on) => WhenOn(on, () => OnSettingTextureQualityChanged(0));

@@ -223,6 +223,15 @@ public sealed partial class MainMenuTests : AccountsTest
         Assert.False(settings.shaddowTgl!.isOn);
         Assert.False(settings.vigenetteTgl!.isOn);
         Assert.Equal(1.5f, settings.zoomSld!.value, 3);
+        // An off switch does not also read "On": its "off" marker stands alone.
+        foreach (var (toggle, offMark) in new[] { (settings.soundTgl, settings.offSoundObj), (settings.shaddowTgl, settings.offShadowObj), (settings.vigenetteTgl, settings.offVigenetteObj) })
+        {
+            Assert.False(toggle.transform.Find("Label")!.gameObject.activeSelf, toggle.name);
+            Assert.True(offMark!.activeSelf, toggle.name);
+        }
+        settings.soundTgl.isOn = true;
+        Assert.True(settings.soundTgl.transform.Find("Label")!.gameObject.activeSelf);
+        Assert.False(Shown("MainMenuCanvas/PanelSetting/SoundPage/SoundOff"));
         // Opening changed nothing by itself.
         Assert.True(Shown("MainMenuCanvas/PanelSetting/SoundPage"));
     }

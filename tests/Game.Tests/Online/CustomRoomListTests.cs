@@ -65,6 +65,22 @@ public sealed class CustomRoomListTests : FoundationTest
     }
 
     [Theory]
+    [InlineData("{\"position\":null}")]
+    [InlineData("{\"position\":[5],\"difficult\":[0]}")]
+    [InlineData("{\"position\":[-1],\"difficult\":[0],\"type\":[0]}")]
+    public void A_room_whose_computer_list_is_no_list_is_listed_as_one_without_computers_and_the_rooms_after_it_still_are(string bad)
+    {
+        var (rooms, list) = Menu();
+        var odd = Custom("2026-12-27T10:00:00Z");
+        odd[RoomPropsKeys.changeAi] = bad;
+        rooms.OnRoomListUpdate([Room("odd", 2, 3, odd), Room("next", 2, 3, Custom("2026-12-27T10:05:00Z"))]);
+        Frames(1);
+
+        Assert.Equal(["odd", "next"], list.Cast<Transform>().Select(t => t.name));
+        Assert.True(MainMenuUIManager.CanJoin(rooms.Listing[0].roomInfo!));
+    }
+
+    [Theory]
     [InlineData(false, "a")]
     [InlineData(true, "Debug-2")]
     public void The_claim_takes_the_first_free_four_seat_room_or_with_the_debug_switch_one_named_debug(bool debug, string chosen)

@@ -77,6 +77,39 @@ public sealed class CustomRoomServerTests
         Assert.True(guest.Relay.InRoom);
     }
 
+    [Theory]
+    [InlineData("{\"position\":null}")]
+    [InlineData("{\"position\":[5],\"difficult\":null,\"type\":[0]}")]
+    [InlineData("{\"position\":[5,6],\"difficult\":[0],\"type\":[0]}")]
+    [InlineData("{\"position\":[42],\"difficult\":[0],\"type\":[0]}")]
+    [InlineData("[5]")]
+    public void A_computer_list_that_is_no_list_from_a_raw_claimer_or_leader_places_nobody_and_the_room_goes_on(string bad)
+    {
+        using var rig = new ServerRoomRig();
+        rig.Settle();
+        var host = rig.FreeRoom();
+        var leader = rig.Player("ada");
+        Assert.True(leader.Relay.JoinRoom(host.RoomName!));
+        rig.Settle();
+        var claim = RoomMatchManager.ClaimFor(2, 0, 0, "", "Den", "Ada");
+        claim.Properties[RoomPropsKeys.changeAi] = bad;
+        leader.Claim(ServerRoomProtocol.Request(claim));
+        rig.Settle();
+        Assert.True(leader.Accepted);
+        var room = host.Relay.CurrentRoom!;
+        Assert.Empty(ChangeAiCustom.Parse(room.CustomProperties[RoomPropsKeys.changeAi] as string)!.position);
+
+        // The leader asks for the same list as a setting: refused, and the server client still takes the next request.
+        Send(leader, ServerRoomProtocol.RoomSettingsCode, new Dictionary<string, object?> { [RoomPropsKeys.changeAi] = bad, [RoomPropsKeys.addAi] = true, [RoomPropsKeys.indexAi] = 5 });
+        rig.Settle();
+        Assert.Empty(ChangeAiCustom.Parse(room.CustomProperties[RoomPropsKeys.changeAi] as string)!.position);
+        string good = System.Text.Json.JsonSerializer.Serialize(new ChangeAiCustom { position = [5], difficult = [1], type = [0] });
+        Send(leader, ServerRoomProtocol.RoomSettingsCode, new Dictionary<string, object?> { [RoomPropsKeys.changeAi] = good, [RoomPropsKeys.addAi] = true, [RoomPropsKeys.indexAi] = 5 });
+        rig.Settle();
+        Assert.Equal([5], ChangeAiCustom.Parse(room.CustomProperties[RoomPropsKeys.changeAi] as string)!.position);
+        Assert.Equal([5], ChangeAiCustom.Parse(leader.Relay.CurrentRoom!.CustomProperties[RoomPropsKeys.changeAi] as string)!.position);
+    }
+
     [Fact]
     public void Only_the_leaders_settings_are_written_and_only_settings_a_room_takes()
     {

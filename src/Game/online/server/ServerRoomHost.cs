@@ -769,15 +769,17 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
 
     /// <summary>
     /// A custom room claimed with computer players in its seats: the server client plays them, so
-    /// their seats are its own and no player is seated there. Only seats of the room count, and
+    /// their seats are its own and no player is seated there. Only the teams' seats count, and
     /// one is always left for the claimer.
     /// </summary>
     private void PlaceClaimedComputers(Room room, ServerRoomProtocol.Claim claim)
     {
-        if (ChangeAiCustom.Parse(claim.Properties.GetValueOrDefault(RoomPropsKeys.changeAi) as string) is not { } asked) return;
+        if (!claim.Properties.ContainsKey(RoomPropsKeys.changeAi)) return;
+        // A list that is no list places nobody, and the room holds the server client's own.
+        var asked = ChangeAiCustom.Parse(claim.Properties[RoomPropsKeys.changeAi] as string) ?? new ChangeAiCustom();
         int perTeam = ServerRoomProtocol.PlayersPerTeam(0, claim.Capacity);
         var placed = new ChangeAiCustom();
-        for (int i = 0; i < asked.position.Count && placed.position.Count < claim.Capacity - 2; i++)
+        for (int i = 0; i < asked.position.Count && placed.position.Count < 2 * perTeam - 1; i++)
         {
             int slot = asked.position[i];
             if (slot % GameplaySceneBuilder.SlotsPerTeam >= perTeam || placed.position.Contains(slot)) continue;

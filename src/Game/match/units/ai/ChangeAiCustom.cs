@@ -25,7 +25,12 @@ public sealed class ChangeAiCustom
             return null;
         try
         {
-            return JsonSerializer.Deserialize<ChangeAiCustom>(json);
+            // Any peer may write the text: a record with a missing list, lists of unequal length
+            // or a seat outside the room's slots counts as not set.
+            var record = JsonSerializer.Deserialize<ChangeAiCustom>(json);
+            return record is { position: { } seats, difficult: { } difficult, type: { } type }
+                && seats.Count == difficult.Count && seats.Count == type.Count && seats.All(s => s is >= 0 and < 10)
+                ? record : null;
         }
         catch (JsonException)
         {
