@@ -23,7 +23,7 @@ public sealed class FriendListItem : Behaviour
     {
         this.friendInfo = friendInfo;
         string name = friendInfo.Profile?.DisplayName ?? friendInfo.TitleDisplayName ?? "";
-        UiFactory.Show(displayNameTxt, name.Length > 0 ? name : friendInfo.FriendPlayFabId);
+        UiFactory.ShowTyped(displayNameTxt, name.Length > 0 ? name : friendInfo.FriendPlayFabId);
     }
 
     public void OnClick()

@@ -24,7 +24,7 @@ public sealed class FriendsListItem : Behaviour
     {
         this.data = data;
         UiFactory.Show(rankTxt, PlayFabBackend.RankTierNames[ConvertRank(data.rank)]);
-        UiFactory.Show(displayNameTxt, data.displayName);
+        UiFactory.ShowTyped(displayNameTxt, data.displayName);
         UiFactory.Show(borderImg, PlayFabBackend.RankName(data.rank));
         avatarImg?.ShowAvatar(data.avatarId, data.rank);
         Buttons(FriendListMenuItem.Ins?.IndexSetup == 2);

@@ -18,7 +18,7 @@ public sealed class GuildList : Behaviour
         this.data = data;
         gameObject.name = "GuildRow" + MenuWidgets.Number(no);
         UiFactory.Show(noTxt, MenuWidgets.Number(no));
-        UiFactory.Show(nameTxt, data.name);
+        UiFactory.ShowTyped(nameTxt, data.name);
         UiFactory.Show(memberTxt, MenuWidgets.Number(data.Members().Count) + "/" + MenuWidgets.Number(GuildMenuItem.MaxEntries));
         if (myTgl is null)
         {

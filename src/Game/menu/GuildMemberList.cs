@@ -28,7 +28,7 @@ public sealed class GuildMemberList : Behaviour
         playfabId = data.playFabID;
         isNull = true;
         Place(group, index);
-        UiFactory.Show(nameTxt, data.displayName);
+        UiFactory.ShowTyped(nameTxt, data.displayName);
         UiFactory.Show(levelTxt, "Lv. " + MenuWidgets.Number(info.Statistic("Level")));
         UiFactory.Show(rankTxt, PlayFabBackend.RankTierNames[PlayFabBackend.ConvertRank(info.Statistic("Rank"))]);
         if (myTgl is not null)

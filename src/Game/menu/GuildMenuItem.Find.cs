@@ -40,7 +40,7 @@ public sealed partial class GuildMenuItem
 
     public void SquadInfo(ClanData data)
     {
-        UiFactory.Show(findNameTxt, data.name);
+        UiFactory.ShowTyped(findNameTxt, data.name);
         squadImg?.ShowGuildLogo(data.logo, data.flag, data.name);
         UiFactory.Show(idSquadTxt, data.clanID);
         UiFactory.Show(visiSquadTxt, data.vision);
@@ -49,7 +49,7 @@ public sealed partial class GuildMenuItem
         {
             PlayFabBackend.Ins?.SearchPlayer(leader.playFabID, player =>
             {
-                UiFactory.Show(leaderSquadNameTxt, player.displayName);
+                UiFactory.ShowTyped(leaderSquadNameTxt, player.displayName);
                 leaderImg?.ShowAvatar(player.avatar, player.Statistic("Rank"));
                 rankLeaderFindImg?.ShowRankEmblem(player.Statistic("Rank"));
                 UiFactory.Show(rankLeaderFindTxt, ConverRankName(player.Statistic("Rank")));

@@ -89,7 +89,7 @@ public sealed partial class GuildMenuItem
     {
         MenuWidgets.Show(popUpGuildRankObj, false);
         MenuWidgets.Show(infoDescObj, true);
-        UiFactory.Show(playerName, data.displayName);
+        UiFactory.ShowTyped(playerName, data.displayName);
         UiFactory.Show(playerRole, data.role.ToString());
         UiFactory.Show(playerId, data.playFabID);
         UiFactory.Show(playerRank, ConverRankName(infoPlayer.Statistic("Rank")));

@@ -120,7 +120,7 @@ public sealed partial class GuildMenuItem : Behaviour
             {
                 Log.Info("Joined Clan");
                 guildIconImg?.ShowGuildLogo(clans.currentClan.logo, clans.currentClan.flag, clans.currentClan.name);
-                UiFactory.Show(guildNameTxt, clans.currentClan.name);
+                UiFactory.ShowTyped(guildNameTxt, clans.currentClan.name);
                 MenuWidgets.Show(guildEditLogoObj, own.role is ClanMemberData.Role.Leader or ClanMemberData.Role.Vice);
                 guildTgl[3]?.gameObject.SetActive(own.role is ClanMemberData.Role.Leader or ClanMemberData.Role.Vice or ClanMemberData.Role.Officer);
                 MenuWidgets.Show(changeGuildPlayer[0], true);
@@ -306,7 +306,7 @@ public sealed partial class GuildMenuItem : Behaviour
         guildImg?.ShowGuildLogo(record.dataClan.logo, record.dataClan.flag, record.dataClan.name);
         avatarLeaderImg?.ShowAvatar(record.leaderAvatar, record.leaderRank);
         rankLeaderImg?.ShowRankEmblem(record.leaderRank);
-        UiFactory.Show(guildNameLeaderTxt, record.dataClan.name + "  (Lv. " + MenuWidgets.Number(record.level) + ", "
+        UiFactory.ShowTyped(guildNameLeaderTxt, record.dataClan.name + "  (Lv. " + MenuWidgets.Number(record.level) + ", "
             + MenuWidgets.Number(record.point) + " points)");
         MenuWidgets.Show(popUpGuildRankObj, true);
     }

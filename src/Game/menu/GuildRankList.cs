@@ -36,7 +36,7 @@ public sealed class GuildRankList : Behaviour
             highestImg?.ShowMedal(position - 1);
         }
         UiFactory.Show(positionTxt, MenuWidgets.Number(position));
-        UiFactory.Show(nameTxt, data.dataClan.name);
+        UiFactory.ShowTyped(nameTxt, data.dataClan.name);
         UiFactory.Show(levelTxt, "Lv. " + MenuWidgets.Number(data.level));
         UiFactory.Show(rankTxt, RankTitle(position, data.rank));
     }

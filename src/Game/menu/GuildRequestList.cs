@@ -18,7 +18,7 @@ public sealed class GuildRequestList : Behaviour
         this.data = data;
         gameObject.name = "RequestRow" + MenuWidgets.Number(no);
         UiFactory.Show(this.no, MenuWidgets.Number(no));
-        UiFactory.Show(name, data.displayName);
+        UiFactory.ShowTyped(name, data.displayName);
         UiFactory.Show(level, "Lv. " + MenuWidgets.Number(info.Statistic("Level")));
         UiFactory.Show(rank, PlayFabBackend.RankTierNames[PlayFabBackend.ConvertRank(info.Statistic("Rank"))]);
     }

@@ -105,7 +105,7 @@ public sealed class InventoryManager : Behaviour
 
     public void SpawnNewItem(ItemData item)
     {
-        if (MyInventory.Any(i => i.playfabInstanceId == item.playfabInstanceId) && spawnedInventory.Any(r => r.itemData?.playfabInstanceId == item.playfabInstanceId))
+        if (spawnedInventory.Any(r => r.itemData?.playfabInstanceId == item.playfabInstanceId))
         {
             return;
         }
@@ -116,7 +116,11 @@ public sealed class InventoryManager : Behaviour
         var row = inventoryItem(inventoryItemContainer);
         row.Setup(item, IsItemUseAble(item.type));
         spawnedInventory.Add(row);
-        MyInventory.Add(item);
+        // A removed item is kept in the list, so one that comes back takes its row, not a second entry.
+        if (!MyInventory.Any(i => i.playfabInstanceId == item.playfabInstanceId))
+        {
+            MyInventory.Add(item);
+        }
     }
 
     public void RemoveFromInventory(ItemData item)

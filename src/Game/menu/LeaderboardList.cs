@@ -21,7 +21,7 @@ public sealed class LeaderboardList : Behaviour
         {
             myToggle.group = group;
         }
-        UiFactory.Show(nameTxt, data.displayName);
+        UiFactory.ShowTyped(nameTxt, data.displayName);
         UiFactory.Show(pointTxt, MenuWidgets.Number(index == LeaderboardMenuItem.EndlessTab ? data.pointEndless : data.point));
         UiFactory.Show(battleHeldTxt, MenuWidgets.Number(data.battleHeld));
         bool medal = i is >= 0 and <= 2;

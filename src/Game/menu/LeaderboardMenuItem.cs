@@ -126,7 +126,7 @@ public sealed class LeaderboardMenuItem : Behaviour
             leaderboardList(leaderboardTransform).Setup(i, index, toggleGroup, data[i]);
             if (i <= 2)
             {
-                UiFactory.Show(avatarUpRightImg[i], data[i].displayName);
+                UiFactory.ShowTyped(avatarUpRightImg[i], data[i].displayName);
                 podiumPictures[i]?.ShowAvatar(data[i].avatarId, data[i].rank);
             }
             yield return new WaitForSeconds(RowInterval);
@@ -150,7 +150,7 @@ public sealed class LeaderboardMenuItem : Behaviour
     {
         int tier = PlayFabBackend.ConvertRank(data.rank);
         MenuWidgets.Show(rightBarObj, false);
-        UiFactory.Show(nameRightTxt, data.displayName);
+        UiFactory.ShowTyped(nameRightTxt, data.displayName);
         avatarRightImg?.ShowAvatar(data.avatarId, data.rank);
         if (indexToggle == EndlessTab)
         {
@@ -196,7 +196,7 @@ public sealed class LeaderboardMenuItem : Behaviour
     public void ViewDetail()
     {
         var data = dataFriendChose;
-        UiFactory.Show(namePopUpTxt, data.displayName);
+        UiFactory.ShowTyped(namePopUpTxt, data.displayName);
         UiFactory.Show(rankPopUpTxt, PlayFabBackend.RankTierNames[indexChose] + (indexChose <= 4 ? " " + MenuWidgets.Number(data.rank - startChose + 1) : ""));
         avatarPopUpImg?.ShowAvatar(data.avatarId, data.rank);
         rankPopUpImg?.ShowRankEmblem(data.rank);
@@ -208,7 +208,7 @@ public sealed class LeaderboardMenuItem : Behaviour
                 ClanManager.Ins?.SearchClan(clan.Value, found =>
                 {
                     guildPopUpTxt?.gameObject.SetActive(found.name.Length > 0);
-                    UiFactory.Show(guildPopUpTxt, found.name);
+                    UiFactory.ShowTyped(guildPopUpTxt, found.name);
                     if (found.name.Length > 0)
                     {
                         guildPopUpImg?.ShowGuildLogo(found.logo, found.flag, found.name);

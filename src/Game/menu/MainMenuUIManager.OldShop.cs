@@ -213,7 +213,7 @@ public sealed partial class MainMenuUIManager
         {
             return;
         }
-        UiFactory.Show(displayNameTxt, profile.displayName);
+        UiFactory.ShowTyped(displayNameTxt, profile.displayName);
         UiFactory.Show(goldTxt, "0");
         UiFactory.Show(gemsTxt, "0");
         UiFactory.Show(levelTxt, "Dummy Level 9999");

@@ -44,7 +44,7 @@ public sealed partial class MainMenuUIManager
     }
 
     public void PopulateChatView(string messages) =>
-        UiFactory.Show(chatMessages, string.IsNullOrWhiteSpace(messages) ? "No message found." : messages);
+        UiFactory.ShowTyped(chatMessages, string.IsNullOrWhiteSpace(messages) ? "No message found." : messages);
 
     // ---- player search ----
 
@@ -87,7 +87,7 @@ public sealed partial class MainMenuUIManager
             }
             var row = searchedPlayerItem(searchedPlayerListContainer);
             var info = row.transform.Find("PlayerInfo");
-            UiFactory.Show(info?.Find("Nickname")?.GetComponent<Text>(), player.displayName);
+            UiFactory.ShowTyped(info?.Find("Nickname")?.GetComponent<Text>(), player.displayName);
             UiFactory.Show(info?.Find("ID")?.GetComponent<Text>(), player.playFabID);
             row.Setup(player);
         }
@@ -162,7 +162,7 @@ public sealed partial class MainMenuUIManager
             {
                 return;
             }
-            UiFactory.Show(clanNameTxt, clans.currentClan.name);
+            UiFactory.ShowTyped(clanNameTxt, clans.currentClan.name);
             UiFactory.Show(clanIDTxt, clans.currentClan.clanID);
             if (!clans.IsJoinedClan)
             {

@@ -99,7 +99,7 @@ public sealed partial class MainMenuUIManager
             {
                 return;
             }
-            UiFactory.Show(lastChat, sender.displayName + " : " + data.message);
+            UiFactory.ShowTyped(lastChat, sender.displayName + " : " + data.message);
             var line = chatLine(chatTransform, data.senderID == DataManager.Ins?.profile.playFabID);
             line.Setup(sender.Statistic("Rank"), sender.displayName, data.message, sender.avatar);
         });

@@ -316,7 +316,7 @@ public sealed partial class MainMenuUIManager : Behaviour
             return;
         }
         string name = data.profile.displayName.Length > 0 ? data.profile.displayName : PlayerPrefs.GetString("Username", "");
-        UiFactory.Show(displayNameTxt, name);
+        UiFactory.ShowTyped(displayNameTxt, name);
         // Levels start at 1: 0 means the profile has not arrived yet.
         UiFactory.Show(levelTxt, data.profile.level > 0 ? "Lv. " + MenuWidgets.Number(data.profile.level) : "");
         ProfilMenuItem.ShowAvatar(avatarImg, data.profile.idAvatar);

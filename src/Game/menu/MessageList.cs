@@ -47,7 +47,7 @@ public sealed class MessageList : Behaviour
             {
                 return;
             }
-            UiFactory.Show(nameTxt, player.displayName);
+            UiFactory.ShowTyped(nameTxt, player.displayName);
             avatarPlayerImg?.ShowAvatar(player.avatar, player.Statistic("Rank"));
             UiFactory.Show(borderPlayerImg, PlayFabBackend.RankName(player.Statistic("Rank")));
             Shown(avatarPlayerImg, true);

@@ -55,7 +55,7 @@ public sealed partial class MessageMenuItem
                 break;
             case 2:
                 UiFactory.Show(titleReportTxt, notice.title);
-                UiFactory.Show(descReportTxt, notice.message);
+                UiFactory.ShowTyped(descReportTxt, notice.message);
                 break;
             case 3:
                 friendChose = notice;
@@ -66,8 +66,8 @@ public sealed partial class MessageMenuItem
                         return;
                     }
                     UiFactory.Show(titleFriendTxt, notice.title);
-                    UiFactory.Show(nameFriendTxt, sender.displayName);
-                    UiFactory.Show(descFriendTxt, notice.message);
+                    UiFactory.ShowTyped(nameFriendTxt, sender.displayName);
+                    UiFactory.ShowTyped(descFriendTxt, notice.message);
                     ShowAnswerButtons(notice.title == PlayFabBackend.FriendRequestTitle);
                     avatarFriendImg?.ShowAvatar(sender.avatar, sender.Statistic("Rank"));
                     UiFactory.Show(borderFriendImg, PlayFabBackend.RankName(sender.Statistic("Rank")));

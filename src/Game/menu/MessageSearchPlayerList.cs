@@ -20,7 +20,7 @@ public sealed class MessageSearchPlayerList : Behaviour
         this.data = data;
         this.exist = exist;
         string own = DataManager.Ins?.profile.playFabID ?? "";
-        UiFactory.Show(playerNameTxt, data.displayName);
+        UiFactory.ShowTyped(playerNameTxt, data.displayName);
         playerAvatar?.ShowAvatar(data.avatarId, data.rank);
         UiFactory.Show(playerBorder, PlayFabBackend.RankName(data.rank));
         id1 = data.playFabID + own;

@@ -100,9 +100,9 @@ public sealed partial class ProfilMenuItem : Behaviour
             onFinish();
             return;
         }
-        UiFactory.Show(profilNameTxt, profile.displayName);
+        UiFactory.ShowTyped(profilNameTxt, profile.displayName);
         UiFactory.Show(profilLevelTxt, "Lv. " + MenuWidgets.Number(profile.level));
-        UiFactory.Show(guildNameTxt, profile.guildName.Length > 0 ? "Guild: " + profile.guildName : "No guild");
+        UiFactory.ShowTyped(guildNameTxt, profile.guildName.Length > 0 ? "Guild: " + profile.guildName : "No guild");
         UiFactory.Show(idPlayerTxt, "ID: " + profile.playFabID);
         ShowPictureAndRank(profile);
         UiFactory.Show(rankTxt, RankName(profile.idRank) + IndexRank(profile.idRank));

@@ -11,7 +11,7 @@ public sealed class ChatChannelItem : Behaviour
     public void Setup(ChatChannelData data)
     {
         this.data = data;
-        UiFactory.Show(channelName, data.displayName);
+        UiFactory.ShowTyped(channelName, data.displayName);
     }
 
     public void OnClick()

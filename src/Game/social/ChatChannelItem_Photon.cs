@@ -13,7 +13,7 @@ public sealed class ChatChannelItem_Photon : Behaviour
     public void Setup(ChannelInfo channelInfo)
     {
         this.channelInfo = channelInfo;
-        UiFactory.Show(channelNameTxt, channelInfo.channelDisplayName);
+        UiFactory.ShowTyped(channelNameTxt, channelInfo.channelDisplayName);
         if (button is not null)
         {
             button.onClick.RemoveAllListeners();

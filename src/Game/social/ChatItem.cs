@@ -19,10 +19,10 @@ public sealed class ChatItem : Behaviour
         IsOwn = data.senderID == (PlayFabBackend.PlayFabID ?? DataManager.Ins?.profile.playFabID);
         if (!IsOwn)
         {
-            UiFactory.Show(chatTxt, data.senderName + "\t: " + data.message);
+            UiFactory.ShowTyped(chatTxt, data.senderName + "\t: " + data.message);
             return;
         }
-        UiFactory.Show(chatTxt, data.message);
+        UiFactory.ShowTyped(chatTxt, data.message);
         if (chatTxt is not null)
         {
             chatTxt.alignment = TextAnchor.MiddleRight;

@@ -16,7 +16,7 @@ public sealed class ClanItem : Behaviour
     public void Setup(ClanData clanData)
     {
         this.clanData = clanData;
-        UiFactory.Show(clanNameTxt, clanData.name);
+        UiFactory.ShowTyped(clanNameTxt, clanData.name);
         if (joinBtn is not null)
         {
             joinBtn.interactable = ClanManager.Ins is not { IsJoinedClan: true };

@@ -16,7 +16,7 @@ public sealed class ClanMemberItem : Behaviour
     public void Setup(ClanMemberData memberData)
     {
         this.memberData = memberData;
-        UiFactory.Show(memberNameTxt, memberData.displayName);
+        UiFactory.ShowTyped(memberNameTxt, memberData.displayName);
         UiFactory.Show(memberPlayFabIDTxt, memberData.playFabID);
         UiFactory.Show(memberRoleTxt, memberData.role.ToString());
         kickButton?.gameObject.SetActive(memberData.role != ClanMemberData.Role.Member);

@@ -167,4 +167,22 @@ public sealed partial class MainMenuTests
         Assert.False(Row().buttonBuyObj!.activeSelf);
         Assert.True(Row().availableObj!.activeSelf);
     }
+
+    [Fact]
+    public void An_inventory_item_spawned_again_after_its_removal_has_one_row_and_one_entry()
+    {
+        SignIn();
+        Click("MainMenuCanvas/MainPanel/Inventory");
+        Frames(10);
+        var inventory = InventoryManager.Ins!;
+        var item = new ItemData { id = 3, type = ItemClass.Avatar, getId = "Avatar_3", displayName = "Avatar 3", playfabInstanceId = "INSTANCE3" };
+        inventory.SpawnNewItem(item);
+        inventory.SpawnNewItem(item);
+        inventory.RemoveFromInventory(item);
+        Frames(1);
+        inventory.SpawnNewItem(item);
+        Frames(1);
+        Assert.Single(inventory.MyInventory, i => i.playfabInstanceId == "INSTANCE3");
+        Assert.Single(Component.FindObjectsOfType<InventoryItem>(), r => r.itemData?.playfabInstanceId == "INSTANCE3");
+    }
 }

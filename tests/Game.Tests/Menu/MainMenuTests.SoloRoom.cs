@@ -66,6 +66,8 @@ public sealed partial class MainMenuTests
         Assert.Equal(["Human", "Robot"], factions.Select(f => f.GetTypeInfo()!.GetName()).ToArray());
         StepUntil(() => factions[1].VxFactionData?.AIGeneral is not null, maxFrames: 300);
         Assert.Null(factions[0].VxFactionData?.AIGeneral);
+        // Unlimited nukes are the developer's battle's alone; a player without the boost casts one.
+        Assert.Equal(1, InGameUtility.Ins.ultimateCastCountMax);
         EndBattle();
     }
 

@@ -879,4 +879,25 @@ public sealed class SocialPanelTests : SocialMenuTest
         Assert.True(Gifts()["acv_1"]!["deleted"]!.GetValue<bool>());
         Assert.False(Gifts()["acv_1"]!["claimed"]!.GetValue<bool>());
     }
+
+    [Fact]
+    public void A_marked_up_name_shows_as_typed_on_the_leaderboard_and_the_profile()
+    {
+        const string typed = "<i>Ev</i>il";
+        SignIn();
+        OtherPlayer("device-evil", typed);
+        Press("MainMenuCanvas/MainPanel/Leaderboards");
+        var board = LeaderboardMenuItem.Ins!;
+        Until(() => Component.FindObjectsOfType<LeaderboardList>().Any(r => r.data.displayName == typed));
+        var row = Component.FindObjectsOfType<LeaderboardList>().First(r => r.data.displayName == typed);
+        row.myToggle!.isOn = true;
+        Until(() => board.nameRightTxt!.text == typed);
+        Assert.All(new[] { row.nameTxt!, board.nameRightTxt! }, label =>
+            Assert.Equal([new Fivefold.Engine.UI.RichTextRun(typed, null, false, false, null)], label.Runs()));
+
+        Profile.displayName = typed;
+        MainMenuUIManager.Ins!.ShowTopBarProfil();
+        Assert.Equal([typed], MainMenuUIManager.Ins.displayNameTxt!.Runs().Select(r => r.Text));
+        Assert.DoesNotContain(MainMenuUIManager.Ins.displayNameTxt.Runs(), r => r.Italic);
+    }
 }

@@ -109,6 +109,19 @@ public static class UiFactory
         return slider;
     }
 
+    /// <summary>
+    /// Writes text a player typed (a name, a guild or room name, a message) as it was typed: the
+    /// label reads no markup, so a name like "&lt;i&gt;Ev&lt;/i&gt;il" shows its tags, not italics.
+    /// </summary>
+    public static void ShowTyped(Text? label, string? typed)
+    {
+        if (label is not null)
+        {
+            label.supportRichText = false;
+            label.text = typed ?? "";
+        }
+    }
+
     /// <summary>Writes a label's text when the label exists.</summary>
     public static void Show(Text? label, string value)
     {

@@ -38,7 +38,7 @@ public partial class InGameUtility
     {
         reduceArmyCostPerc = AsFloat(LocalProperty("rac")) / 100f;
         ultimateCastCountMax = AsBool(LocalProperty("eua")) ? BoostedUltimateCasts
-            : GameplayOfflineHelper.isLocalMatch ? EditorUltimateCasts : 1;
+            : GameplayOfflineHelper.isEditorMode ? EditorUltimateCasts : 1;
         spellAvailableCount = AsBool(LocalProperty("esa")) ? 2 : 1;
     }
 

@@ -239,7 +239,7 @@ public sealed class PilihHeroManager : Behaviour
             var entry = playerNameTxt[i].transform.parent?.gameObject ?? playerNameTxt[i].gameObject;
             entry.SetActive(i < PlayersPerTeam);
             var seat = i < PlayersPerTeam ? SeatAt(team, i) : null;
-            UiFactory.Show(playerNameTxt[i], seat is null ? NoPlayerText : seat.ownerNickName);
+            UiFactory.ShowTyped(playerNameTxt[i], seat is null ? NoPlayerText : seat.ownerNickName);
         }
     }
 
@@ -343,7 +343,7 @@ public sealed class PilihHeroManager : Behaviour
             int at = playerId % PlayersPerTeam;
             if (at < playerNameTxt.Length)
             {
-                UiFactory.Show(playerNameTxt[at], SeatAt(playerTeamId, playerId)?.ownerNickName ?? NoPlayerText);
+                UiFactory.ShowTyped(playerNameTxt[at], SeatAt(playerTeamId, playerId)?.ownerNickName ?? NoPlayerText);
             }
             if (at < playerHeroChoosedImg.Length && selectedHeroId >= 0 && selectedHeroId < AllHeroes.Count)
             {

@@ -10,8 +10,8 @@ public sealed class ChatInRoomList : Behaviour
 
     public void Setup(string message)
     {
-        UiFactory.Show(nameTxt, DataManager.Ins?.profile.displayName ?? "");
-        UiFactory.Show(contentTxt, message);
+        UiFactory.ShowTyped(nameTxt, DataManager.Ins?.profile.displayName ?? "");
+        UiFactory.ShowTyped(contentTxt, message);
         foreach (var text in new[] { nameTxt, contentTxt })
         {
             if (text is not null)

@@ -84,7 +84,7 @@ public sealed class CustomPartyMemberItem : Behaviour
         isPlayer = true;
         // The avatar given, or the first avatar of the menu's pictures without one.
         displayAvatar?.ShowAvatar(avatar is AvatarPicture picture ? picture.Avatar : 0, rank);
-        UiFactory.Show(nameTxt, MenuText.Cut(displayName, 12));
+        UiFactory.ShowTyped(nameTxt, MenuText.Cut(displayName, 12));
         this.level = "Lv. " + MenuWidgets.Number(level);
         rankTxt = RankBand(rank) is { } band ? PlayFabBackend.RankTierNames[Math.Min(band, PlayFabBackend.RankTierNames.Length - 1)] : "";
         UiFactory.Show(detailTxt, this.level + (rankTxt.Length > 0 ? "  " + rankTxt : ""));

@@ -17,7 +17,7 @@ public sealed class FactionHeroAvailableItem : Behaviour
         {
             heroIconImg.color = tint;
         }
-        UiFactory.Show(heroNameTxt, playerName);
+        UiFactory.ShowTyped(heroNameTxt, playerName);
         lockIconImg?.SetActive(isLocked);
     }
 }

@@ -60,7 +60,7 @@ public sealed class FindMatchItem : Behaviour
                 }
                 if (info.displayName.Length > 0)
                 {
-                    UiFactory.Show(nameTxt, MenuText.Cut(info.displayName, 10));
+                    UiFactory.ShowTyped(nameTxt, MenuText.Cut(info.displayName, 10));
                 }
                 SetPlayerAvatar(new AvatarPicture(info.avatar));
                 emptyObj?.SetActive(false);

@@ -26,7 +26,7 @@ public sealed class FriendListInRoom : Behaviour
     {
         playfabId = friend.playFabID;
         isOnline = online;
-        UiFactory.Show(nameTxt, MenuText.Cut(friend.displayName, 8));
+        UiFactory.ShowTyped(nameTxt, MenuText.Cut(friend.displayName, 8));
         avatarImg?.ShowAvatar(friend.avatarId);
         if (borderImg is not null)
         {

@@ -59,7 +59,7 @@ public sealed class InRoomManager : LobbyScreen
 
     public void ShowInvite(infoInvite invite) => OpenInvite("Invited you to party: " + invite.idInvite, invite);
 
-    protected override void ShowLastLine(string displayName, string message) => UiFactory.Show(lastChat, displayName + " : " + message);
+    protected override void ShowLastLine(string displayName, string message) => UiFactory.ShowTyped(lastChat, displayName + " : " + message);
 
     /// <summary>A change of the party record: follow the leader into its room, or show the party.</summary>
     public void SetupPlayerProfile(PartyData record)

@@ -161,7 +161,7 @@ public abstract class LobbyScreen : Behaviour
         inviteObj?.transform.SetAsLastSibling();
         UiFactory.Show(partyIdTxt, text);
         partyInviteId = invite.idInvite;
-        UiFactory.Show(nameTxt, MenuText.Cut(invite.displayName, 16));
+        UiFactory.ShowTyped(nameTxt, MenuText.Cut(invite.displayName, 16));
         UiFactory.Show(rankimg, PlayFabBackend.RankName(invite.rank));
         avatarImg?.ShowAvatar(invite.avatar, invite.rank);
         if (inviteCountdown is not null)

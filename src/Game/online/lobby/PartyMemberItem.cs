@@ -19,7 +19,7 @@ public sealed class PartyMemberItem : Behaviour
     {
         playfabId = id;
         flagObj?.SetActive(id.Length > 0);
-        UiFactory.Show(nameTxt, MenuText.Cut(displayName, 8));
+        UiFactory.ShowTyped(nameTxt, MenuText.Cut(displayName, 8));
         displayAvatar?.ShowAvatar((avatar as AvatarPicture ?? defaultAvatar).Avatar);
         if (rank < 0)
         {

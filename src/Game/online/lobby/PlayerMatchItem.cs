@@ -61,7 +61,7 @@ public sealed class PlayerMatchItem : Behaviour
             gameObject.SetActive(true);
             return;
         }
-        UiFactory.Show(displayName, MenuText.Cut(name, NameLength));
+        UiFactory.ShowTyped(displayName, MenuText.Cut(name, NameLength));
         if ((NetworkLobbyManager_Photon.LobbyFactions ?? []).FirstOrDefault(s => s is not null && !s.IsDestroyed && s.index == slot) is { } seat)
         {
             hookedSeat = seat;

@@ -21,7 +21,7 @@ public sealed class RandomSearchItem : Behaviour
     {
         avatar = avtrTexture?.Avatar ?? 0;
         avatarImg?.ShowAvatar(avatar);
-        UiFactory.Show(playerNameTxt, playerName);
+        UiFactory.ShowTyped(playerNameTxt, playerName);
     }
 
     protected override void Update()

@@ -76,7 +76,7 @@ public sealed class RankBattleItem : Behaviour
         hightlightSpellObj?.SetActive(mine);
         index = slot;
         playerId = playerIdValue;
-        UiFactory.Show(displayNameTxt, MenuText.Cut(playerName, 10));
+        UiFactory.ShowTyped(displayNameTxt, MenuText.Cut(playerName, 10));
         UiFactory.Show(factionNameTxt, factionName);
         SetPlayerFaction(LogoColor(idFaction));
         if (idFaction >= 0 && idFaction < Ultimates.Length)

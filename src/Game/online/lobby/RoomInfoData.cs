@@ -13,7 +13,7 @@ public sealed class RoomInfoData : Behaviour
 
     public void Setup(RoomInfo roomInfo)
     {
-        UiFactory.Show(roomNameTxt, roomInfo.Name);
+        UiFactory.ShowTyped(roomNameTxt, roomInfo.Name);
         UiFactory.Show(playersCountTxt, MenuWidgets.Number(roomInfo.PlayerCount) + " / " + (roomInfo.MaxPlayers == 0 ? "unlimited" : MenuWidgets.Number(roomInfo.MaxPlayers)));
     }
 

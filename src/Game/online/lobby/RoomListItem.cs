@@ -28,7 +28,7 @@ public sealed class RoomListItem : Behaviour
         gameObject.name = theRoom.Name;
         var props = theRoom.CustomProperties;
         int computers = ChangeAiCustom.Parse(RoomPropsKeys.Text(props, RoomPropsKeys.changeAi))?.position.Count ?? 0;
-        UiFactory.Show(roomNameTxt, "Room Name: " + MenuText.Cut(RoomPropsKeys.Text(props, RoomPropsKeys.Name), 24));
+        UiFactory.ShowTyped(roomNameTxt, "Room Name: " + MenuText.Cut(RoomPropsKeys.Text(props, RoomPropsKeys.Name), 24));
         UiFactory.Show(roomIdTxt, "ID: " + theRoom.Name);
         UiFactory.Show(roomCreatedTxt, "Created By: " + MenuText.Cut(RoomPropsKeys.Text(props, RoomPropsKeys.Create), 12));
         UiFactory.Show(roomCountTxt, CountText(theRoom.PlayerCount, computers, theRoom.MaxPlayers));

@@ -48,7 +48,7 @@ public sealed class RoomUIManager : Behaviour, IRelaySceneLoader
 
     protected override void OnEnable()
     {
-        UiFactory.Show(roomNameTxt, Relay?.CurrentRoom?.Name ?? "");
+        UiFactory.ShowTyped(roomNameTxt, Relay?.CurrentRoom?.Name ?? "");
         RefreshPlayerList();
         if (Relay is { } client)
         {
@@ -93,7 +93,7 @@ public sealed class RoomUIManager : Behaviour, IRelaySceneLoader
             return;
         }
         var row = playerRow(playerListT);
-        UiFactory.Show(row.playerNameTxt, playerName);
+        UiFactory.ShowTyped(row.playerNameTxt, playerName);
     }
 
     public void OnPlayerEnteredRoom(Player player)
