@@ -34,30 +34,38 @@ public sealed partial class DevSession : ILobbyCallbacks
     };
 
     /// <summary>
-    /// "server-room-claim WAVES SECONDS [ai]": claims a fresh server room for a one-against-one
+    /// "server-room-claim WAVES SECONDS [ai|3v3]": claims a fresh server room for a one-against-one
     /// custom match with that many waves of that length, with "ai" against a computer opponent
-    /// the room places in the other team's first slot, the seat a second player would take; "server-room" gives the room's name.
+    /// the room places in the other team's first slot, the seat a second player would take; with
+    /// "3v3" a three-against-three custom match whose two players take team 0's first two seats and
+    /// computers the other four; "server-room" gives the room's name.
     /// </summary>
     private string ClaimServerRoom(string rest)
     {
         string[] parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length is not (2 or 3) || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int waves) || waves is < 1 or > 50
             || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int seconds) || seconds is < 3 or > 120
-            || (parts.Length == 3 && parts[2] != "ai"))
+            || (parts.Length == 3 && parts[2] is not ("ai" or "3v3")))
         {
-            return "error server-room-claim needs a wave count (1 to 50), a wave length in seconds (3 to 120) and, against a computer, \"ai\"";
+            return "error server-room-claim needs a wave count (1 to 50), a wave length in seconds (3 to 120) and, against a computer, \"ai\" or \"3v3\"";
         }
+        bool threes = parts.Length == 3 && parts[2] == "3v3";
         bool computer = parts.Length == 3;
         var properties = new Dictionary<string, object?>
         {
-            ["typ"] = (int)MatchType.Custom, ["mode"] = 0, ["map"] = 0, ["ghs"] = false, ["isF"] = false, ["wvc"] = waves, ["wvt"] = seconds,
+            ["typ"] = (int)MatchType.Custom, ["mode"] = (int)(threes ? GameMode.ThreeVsThree : GameMode.OneVsOne), ["map"] = 0, ["ghs"] = false, ["isF"] = false, ["wvc"] = waves, ["wvt"] = seconds,
         };
-        if (computer)
+        if (threes)
+        {
+            properties[RoomPropsKeys.changeAi] = System.Text.Json.JsonSerializer.Serialize(new ChangeAiCustom { position = [2, 5, 6, 7], difficult = [0, 0, 0, 0], type = [0, 0, 0, 0] });
+        }
+        else if (computer)
         {
             properties[RoomPropsKeys.changeAi] = System.Text.Json.JsonSerializer.Serialize(new ChangeAiCustom { position = [5], difficult = [0], type = [0] });
         }
-        // A one-against-one room of the server client and two seats, the second held by the computer.
-        wantedClaim = new ServerRoomProtocol.Claim(3, ServerRoomProtocol.MatchPlayerTtl, properties, ["typ", "mode", "map", "ghs", "isF"]);
+        // The server client's seat and the match's: a one-against-one room's second seat may be the
+        // computer's, a three-against-three's holds two players and four computers.
+        wantedClaim = new ServerRoomProtocol.Claim(threes ? 7 : 3, ServerRoomProtocol.MatchPlayerTtl, properties, ["typ", "mode", "map", "ghs", "isF"]);
         serverRoomToJoin = null;
         room = null;
         return ConnectRelay("server-room");

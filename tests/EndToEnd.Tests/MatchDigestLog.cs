@@ -15,6 +15,19 @@ internal static class MatchDigestLog
     /// <summary>The parts a digest's log line names.</summary>
     public static readonly string[] Parts = ["wave", "record", "counters", "entities", "health"];
 
+    /// <summary>
+    /// The parts every peer holds as the same figures at a boundary: all but health. A peer holds an
+    /// entity's health as the entity's owner last synced it (one absolute figure, ten times a second,
+    /// on the unreliable stream, while the mark and the hits travel on the reliable one). So at the
+    /// mark the owner's regeneration since its last sync is not yet on the other peers, and a sync
+    /// the owner wrote before its own hit came back to it can still reach them after that hit. In
+    /// real runs both games stood 1 point of regeneration below the server client's battle on cores
+    /// and war units, and once a whole hit (266) above it on a unit at war. The next sync mends
+    /// either; which entities stand, where, at what level, and every kill, loss and damage figure
+    /// are compared in the other parts.
+    /// </summary>
+    public static readonly string[] Shared = ["wave", "record", "counters", "entities"];
+
     /// <summary>One boundary's digest as the log gives it: the whole hash and a hash a part.</summary>
     public sealed record Digest(string Whole, string Wave, string Record, string Counters, string Entities, string Health)
     {

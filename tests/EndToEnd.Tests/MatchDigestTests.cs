@@ -53,7 +53,8 @@ public sealed class MatchDigestTests
     /// <summary>
     /// The two players' games against each other: at every boundary both took, the same entities
     /// (keys, definitions, levels, grid places) and the same kills, losses, spell uses and scores.
-    /// Their health is the whole digest's, held to the server client's where every part is.
+    /// Their health is held as its owner last synced it, so it is no shared figure at a boundary
+    /// (<see cref="MatchDigestLog.Shared"/>).
     /// </summary>
     [Fact]
     public void In_a_one_against_one_both_games_hold_the_same_entities_and_counters_at_every_boundary()

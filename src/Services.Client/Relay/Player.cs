@@ -32,7 +32,12 @@ public sealed class Player
 
     public bool IsMasterClient => client.CurrentRoom?.MasterClientId == ActorNumber;
 
-    public Dictionary<string, object?> CustomProperties { get; } = new();
+    private volatile Dictionary<string, object?> customProperties = new();
+
+    /// <summary>The player's properties as last published; a change from the relay replaces the table, never edits it.</summary>
+    public Dictionary<string, object?> CustomProperties => customProperties;
+
+    internal void PublishProperties(Dictionary<string, object?> next) => customProperties = next;
 
     /// <summary>Writes the named keys (null deletes one); with <paramref name="expected"/> only if those still hold.</summary>
     public bool SetCustomProperties(IDictionary<string, object?> properties, IDictionary<string, object?>? expected = null) =>

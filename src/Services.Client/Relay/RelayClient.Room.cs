@@ -481,7 +481,7 @@ public sealed partial class RelayClient
         foreach (var item in s.Get<object?[]>(3))
         {
             var player = ReadPlayer(item, localActor);
-            room.PlayersByActor[player.ActorNumber] = player;
+            room.PutPlayer(player);
         }
         if (!room.PlayersByActor.TryGetValue(localActor, out var local)) throw new RelayPayloadException("joined room lacks the local player");
         knownOwners.Clear();
@@ -497,7 +497,9 @@ public sealed partial class RelayClient
         State = ClientState.Joined;
         if (heldPlayerProperties.Count > 0)
         {
-            foreach (var (key, value) in heldPlayerProperties) local.CustomProperties[key] = value;
+            var held = new Dictionary<string, object?>(local.CustomProperties);
+            foreach (var (key, value) in heldPlayerProperties) held[key] = value;
+            local.PublishProperties(held);
             SetPlayerProperties(local, new Dictionary<string, object?>(heldPlayerProperties), null);
         }
         if (created) Notify<IMatchmakingCallbacks>(c => c.OnCreatedRoom());
@@ -513,7 +515,7 @@ public sealed partial class RelayClient
         {
             IsInactive = p.Get<bool>(3),
         };
-        foreach (var pair in p.Table(4)) player.CustomProperties[pair.Key] = pair.Value;
+        player.PublishProperties(new Dictionary<string, object?>(p.Table(4)));
         return player;
     }
 
@@ -531,8 +533,7 @@ public sealed partial class RelayClient
                 case RelayCodes.OptPublishUserId when value is bool publish: room.PublishUserId = publish; break;
                 case RelayCodes.OptListedKeys when value is object?[] keys: room.listedKeys = keys.OfType<string>().ToArray(); break;
                 case RelayCodes.OptProperties when value is Dictionary<string, object?> props:
-                    room.CustomProperties.Clear();
-                    foreach (var pair in props) room.CustomProperties[pair.Key] = pair.Value;
+                    room.PublishProperties(new Dictionary<string, object?>(props));
                     break;
             }
         }
@@ -570,13 +571,12 @@ public sealed partial class RelayClient
                 {
                     known.IsInactive = false;
                     known.NickName = player.NickName;
-                    known.CustomProperties.Clear();
-                    foreach (var pair in player.CustomProperties) known.CustomProperties[pair.Key] = pair.Value;
+                    known.PublishProperties(player.CustomProperties);
                     player = known;
                 }
                 else
                 {
-                    room.PlayersByActor[player.ActorNumber] = player;
+                    room.PutPlayer(player);
                 }
                 Notify<IInRoomCallbacks>(c => c.OnPlayerEnteredRoom(player));
                 break;
@@ -595,7 +595,9 @@ public sealed partial class RelayClient
             case RelayCodes.RoomPropertiesChanged:
             {
                 var changed = m.Table(0);
-                PropertyMatch.Apply(room.CustomProperties, changed);
+                var roomProperties = new Dictionary<string, object?>(room.CustomProperties);
+                PropertyMatch.Apply(roomProperties, changed);
+                room.PublishProperties(roomProperties);
                 ReportWriter(room, m.Get<int>(1), () => Notify<IInRoomCallbacks>(c => c.OnRoomPropertiesUpdate(changed)));
                 FollowScene(changed);
                 break;
@@ -604,7 +606,9 @@ public sealed partial class RelayClient
             {
                 if (!room.PlayersByActor.TryGetValue(m.Get<int>(0), out var target)) return;
                 var changed = m.Table(1);
-                PropertyMatch.Apply(target.CustomProperties, changed);
+                var playerProperties = new Dictionary<string, object?>(target.CustomProperties);
+                PropertyMatch.Apply(playerProperties, changed);
+                target.PublishProperties(playerProperties);
                 ReportWriter(room, m.Get<int>(2), () => Notify<IInRoomCallbacks>(c => c.OnPlayerPropertiesUpdate(target, changed)));
                 break;
             }
@@ -683,7 +687,7 @@ public sealed partial class RelayClient
 
     private void RemovePlayer(Room room, Player player)
     {
-        room.PlayersByActor.Remove(player.ActorNumber);
+        room.DropPlayer(player.ActorNumber);
         foreach (var id in knownOwners.Where(p => p.Value == player.ActorNumber).Select(p => p.Key).ToList()) knownOwners.Remove(id);
         foreach (var view in views.Values)
         {

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Fivefold.Services.Client.Relay;
 
 /// <summary>The room this client is in. Setters send the change to the relay; the local values follow its answer.</summary>
@@ -13,7 +15,16 @@ public sealed class Room
 
     public string Name { get; }
 
-    internal SortedDictionary<int, Player> PlayersByActor { get; } = new();
+    // Written on the thread that handles the relay's messages and read from the game's: every
+    // change publishes a new table, so a reader never meets one half written.
+    private volatile ImmutableSortedDictionary<int, Player> players = ImmutableSortedDictionary<int, Player>.Empty;
+    private volatile Dictionary<string, object?> customProperties = new();
+
+    internal ImmutableSortedDictionary<int, Player> PlayersByActor => players;
+
+    internal void PutPlayer(Player player) => players = players.SetItem(player.ActorNumber, player);
+
+    internal void DropPlayer(int actorNumber) => players = players.Remove(actorNumber);
 
     internal int maxPlayers;
     internal bool isOpen;
@@ -26,14 +37,17 @@ public sealed class Room
 
     public bool PublishUserId { get; internal set; }
 
-    public Dictionary<string, object?> CustomProperties { get; } = new();
+    /// <summary>The room's properties as last published; a change from the relay replaces the table, never edits it.</summary>
+    public Dictionary<string, object?> CustomProperties => customProperties;
+
+    internal void PublishProperties(Dictionary<string, object?> next) => customProperties = next;
 
     /// <summary>Players in actor-number order, inactive ones included; the room's creator comes first.</summary>
-    public IReadOnlyList<Player> Players => PlayersByActor.Values.ToList();
+    public IReadOnlyList<Player> Players => players.Values.ToList();
 
-    public int PlayerCount => PlayersByActor.Values.Count(p => !p.IsInactive);
+    public int PlayerCount => players.Values.Count(p => !p.IsInactive);
 
-    public Player? GetPlayer(int actorNumber) => PlayersByActor.GetValueOrDefault(actorNumber);
+    public Player? GetPlayer(int actorNumber) => players.GetValueOrDefault(actorNumber);
 
     public int MaxPlayers
     {

@@ -101,18 +101,51 @@ public sealed partial class DatabaseHost : IDisposable
         return client;
     }
 
-    /// <summary>Serves one connection (the host's end of it) until it closes.</summary>
-    public void Attach(IDatabaseConnection connection)
+    /// <summary>
+    /// Serves one connection (the host's end of it) until it closes. <paramref name="source"/> is
+    /// the peer's network address, when it has one: connections that have not signed in are
+    /// bounded per address and in all, and the oldest of them goes to make room.
+    /// </summary>
+    public void Attach(IDatabaseConnection connection, string? source = null)
     {
         ArgumentNullException.ThrowIfNull(connection);
         DatabaseSession session;
+        List<DatabaseSession> evicted;
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            session = new DatabaseSession(++nextSession, connection) { UnsignedSince = options.Clock() };
+            session = new DatabaseSession(++nextSession, connection) { UnsignedSince = options.Clock(), Source = source };
             sessions.Add(session);
+            evicted = UnsignedPastBounds(session);
+        }
+        foreach (var old in evicted)
+        {
+            options.Log?.Invoke($"database: too many connections without a sign-in; session {old.Id} closed");
+            old.Connection.Dispose();
         }
         connection.Start(text => Handle(session, text), () => Detach(session));
+    }
+
+    /// <summary>The oldest unsigned sessions past the bounds, once a new one has come; each is marked so it counts no more.</summary>
+    private List<DatabaseSession> UnsignedPastBounds(DatabaseSession added)
+    {
+        var evicted = new List<DatabaseSession>();
+        var unsigned = sessions.Where(s => s.Identity is null && !s.Evicted).OrderBy(s => s.UnsignedSince).ThenBy(s => s.Id).ToList();
+        if (added.Source is not null)
+        {
+            var same = unsigned.Where(s => s.Source == added.Source).ToList();
+            for (int i = 0; i < same.Count - options.MaxUnsignedSessionsPerSource; i++) evicted.Add(same[i]);
+        }
+        int left = unsigned.Count - evicted.Count;
+        foreach (var s in unsigned)
+        {
+            if (left <= options.MaxUnsignedSessions) break;
+            if (evicted.Contains(s)) continue;
+            evicted.Add(s);
+            left--;
+        }
+        foreach (var s in evicted) s.Evicted = true;
+        return evicted;
     }
 
     public void Dispose()

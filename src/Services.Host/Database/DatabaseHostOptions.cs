@@ -21,10 +21,16 @@ public sealed class DatabaseHostOptions
 
     /// <summary>
     /// A connection that has not signed in this long after connecting (or signing out) is
-    /// closed. Generous, as the game opens its connection at start and signs in after the
-    /// player has signed in to the backend.
+    /// closed. Short, as the relay's: the game opens its connection again when the player signs
+    /// in, so an unsigned connection costs the game nothing but holds a descriptor here.
     /// </summary>
-    public TimeSpan SignInDeadline { get; set; } = TimeSpan.FromMinutes(10);
+    public TimeSpan SignInDeadline { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Connections without a sign-in one network address may hold; a newer one closes its oldest.</summary>
+    public int MaxUnsignedSessionsPerSource { get; set; } = 16;
+
+    /// <summary>Connections without a sign-in the host holds in all; a newer one closes the oldest.</summary>
+    public int MaxUnsignedSessions { get; set; } = 256;
 
     /// <summary>Requests one connection may send a second on average; more are refused with "RateLimited".</summary>
     public double MaxRequestsPerSecond { get; set; } = 5_000;

@@ -21,6 +21,12 @@ internal sealed class DatabaseSession
     /// <summary>When the session last had no sign-in (host clock, milliseconds): its sign-in deadline runs from here.</summary>
     public long UnsignedSince { get; set; }
 
+    /// <summary>The peer's network address; null for a connection inside the process.</summary>
+    public string? Source { get; init; }
+
+    /// <summary>Closed to make room for newer connections without a sign-in; its close is under way.</summary>
+    public bool Evicted { get; set; }
+
     private double requestTokens = double.NaN;
     private long lastRequest;
 

@@ -45,7 +45,7 @@ public sealed class DatabaseWebSocketServer : IAsyncDisposable
             var connection = new WebSocketDatabaseConnection(socket, host.Options.MaxQueuedMessagesPerClient, host.Options.MaxQueuedBytesPerClient);
             // Stopping the server ends its sockets rather than waiting for clients to leave.
             using var stopping = app.Lifetime.ApplicationStopping.Register(connection.Dispose);
-            host.Attach(connection);
+            host.Attach(connection, context.Connection.RemoteIpAddress?.ToString() ?? "");
             await connection.Completion.ConfigureAwait(false);
         });
         await app.StartAsync(cancellation).ConfigureAwait(false);

@@ -59,6 +59,8 @@ public sealed class MenuListenersAtBattleTests : SocialTest
         own.ShowPartyRoomChat = l => room.Add(l.message);
         own.OnInviteUpdated = (invite, _) => invites.Add(invite.idInvite);
         own.OnPartyDataUpdated = parties.Add;
+        // Guild chat is its members': both are in clan-1.
+        Write("Clan/clan-1", """{"clanID":"clan-1","members":"{\"Items\":[{\"playFabID\":\"pb\",\"displayName\":\"B\",\"role\":1},{\"playFabID\":\"pa\",\"displayName\":\"A\",\"role\":2}]}"}""");
         string? partyId = null;
         friend.CreateParty(id => partyId = id, error => Assert.Null(error));
         Until(() => partyId is not null);

@@ -36,6 +36,9 @@ public sealed class ServerRoomChatRemoverTests : IDisposable
         using var clients = new ServiceClients(hosts.Endpoints, dispatcher);
         using var ada = await Player(clients, "ada-device");
         using var bruno = await Player(clients, "bruno-device");
+        // A room's chat takes lines from its members: both are in the room's party, which Bruno leads.
+        string members = System.Text.Json.JsonSerializer.Serialize(new { Items = new[] { bruno.Database.Auth.CurrentUser!.UserId, ada.Database.Auth.CurrentUser!.UserId } });
+        hosts.Database.UpdateAsServer(["Party", "room-1"], _ => new System.Text.Json.Nodes.JsonObject { ["partyId"] = "room-1", ["membersId"] = members });
         foreach (var (database, line) in new[] { (ada.Database, "hello"), (bruno.Database, "hi") })
         {
             bool written = false;

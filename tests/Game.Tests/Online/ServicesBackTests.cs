@@ -128,6 +128,12 @@ public sealed class ServicesBackTests : IDisposable
             before.ShowPartyRoomChat = l => room.Add(l.message);
             before.OnPartyDataUpdated = parties.Add;
             before.SubscribeMainMenuChatChannel();
+            // Guild chat is its members': the player is in guild c1.
+            Put(hosts, "Clan/c1", System.Text.Json.JsonSerializer.Serialize(new
+            {
+                clanID = "c1",
+                members = System.Text.Json.JsonSerializer.Serialize(new { Items = new[] { new { playFabID = id, displayName = "P", role = 2 } } }),
+            }));
             before.SubscribeGuildChatChannel("c1");
             string? partyId = null;
             before.CreateParty(created => partyId = created, null);

@@ -150,6 +150,9 @@ public sealed class DatabaseChatTests : SocialTest
     {
         var data = DataManager.Load();
         data.profile.lastLogin = now;
+        // Guild and room chat are their members': both players are in guild c1 and party p1.
+        Write("Clan/c1", """{"clanID":"c1","name":"Wolves","members":"{\"Items\":[{\"playFabID\":\"pa\",\"displayName\":\"A\",\"role\":1},{\"playFabID\":\"pb\",\"displayName\":\"B\",\"role\":2}]}"}""");
+        Write("Party/p1", """{"partyId":"p1","roomName":"","membersId":"{\"Items\":[\"pa\",\"pb\"]}"}""");
         var menuA = new List<string>();
         var menuB = new List<string>();
         a.ShowMainMenuChat = l => menuA.Add(l.message);

@@ -179,4 +179,63 @@ public sealed class HostileClientTests : IAsyncLifetime
         Assert.Equal(["-m1", "-m2"], heard);
         Assert.Equal(2, admin.Get(channel).ChildrenCount);
     }
+
+    /// <summary>
+    /// One address opening connections it never signs in holds a few of them at most: each new one
+    /// closes its oldest, and past the bound in all the oldest unsigned connection of any address
+    /// goes. The signed-in player is served throughout.
+    /// </summary>
+    [Fact]
+    public async Task Connections_that_never_sign_in_are_bounded_per_address_and_in_all_and_the_oldest_go()
+    {
+        using var bounded = new DatabaseTestBed(configure: o =>
+        {
+            o.MaxUnsignedSessionsPerSource = 4;
+            o.MaxUnsignedSessions = 5;
+        });
+        await using var boundedServer = await DatabaseWebSocketServer.StartAsync(bounded.Host);
+        var player = bounded.Connect("player");
+        var waiting = bounded.Connect(null);
+        var flood = new List<ClientWebSocket>();
+        try
+        {
+            for (int i = 0; i < 12; i++)
+            {
+                var socket = new ClientWebSocket();
+                await socket.ConnectAsync(boundedServer.Uri, CancellationToken.None);
+                flood.Add(socket);
+                Assert.Null(player.Set("PlayerInfo/player/lastOnline", $"t{i}"));
+            }
+            // The eight oldest of the address are closed; its four newest stay, beside the one in-process connection waiting to sign in.
+            for (int i = 0; i < 8; i++) await Closed(flood[i]);
+            player.PumpUntil(() => bounded.Host.SessionCount == 6, "the closes");
+            Assert.True(waiting.Client.IsConnected);
+
+            // A second address is simulated by the in-process side: one more unsigned connection passes the bound in all, and the oldest goes.
+            var late = bounded.Connect(null);
+            waiting.PumpUntil(() => !waiting.Client.IsConnected, "the oldest unsigned connection's close");
+            Assert.True(late.Client.IsConnected);
+            Assert.Equal("t11", player.Get("PlayerInfo/player/lastOnline").Value);
+        }
+        finally
+        {
+            foreach (var socket in flood) socket.Dispose();
+        }
+    }
+
+    private static async Task Closed(ClientWebSocket socket)
+    {
+        var buffer = new byte[1024];
+        try
+        {
+            while (true)
+            {
+                var result = await socket.ReceiveAsync(buffer, CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(60));
+                if (result.MessageType == WebSocketMessageType.Close) return;
+            }
+        }
+        catch (WebSocketException)
+        {
+        }
+    }
 }
