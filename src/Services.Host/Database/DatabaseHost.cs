@@ -50,11 +50,9 @@ public sealed partial class DatabaseHost : IDisposable
             long now = options.Clock();
             late = sessions.Where(s => s.Identity is null && now - s.UnsignedSince >= (long)options.SignInDeadline.TotalMilliseconds).ToList();
         }
-        foreach (var session in late)
-        {
-            options.Log?.Invoke($"database: session {session.Id} did not sign in in time; closed");
-            session.Connection.Dispose();
-        }
+        // Not logged: an honest game waiting on its sign-in screen meets the deadline too, and opens
+        // its connection again when the player signs in. A flood shows in the bound's own line.
+        foreach (var session in late) session.Connection.Dispose();
     }
 
     private static DatabaseStore OpenDefaultStore(DatabaseHostOptions options)
