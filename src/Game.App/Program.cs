@@ -44,8 +44,22 @@ if (battle && options.Headless && options.Script is null)
     Application.isBatchMode = true;
     int budget = options.Frames > 0 ? options.Frames : EditorMatch.UntilEndFrames;
     // The window's battle loads its models from the content packs, headless too.
+    BattleScript? watcher = null;
+    int reportFrames = 0;
+    // With --report, the match state is written once a second and at the battle's last frame.
+    Action<EngineLoop, bool>? reportFrame = options.ReportPath is not { } reportPath ? null : (battleLoop, last) =>
+    {
+        watcher ??= BattleScript.Watching(Fivefold.Engine.Inputs.InputSystem.For(battleLoop).Device);
+        watcher.Step();
+        if (last || ++reportFrames % 60 == 0)
+        {
+            File.WriteAllText(reportPath + ".part", watcher.Report());
+            File.Move(reportPath + ".part", reportPath, true);
+        }
+    };
     return EditorMatch.RunHeadless(match, Console.Out, budget, requireEnd: options.UntilEnd, scene: new BattleWindowSceneBuilder(),
-        onLoopReady: () => GameContent.Start(new Fivefold.Services.Host.Content.ContentHost(Path.Combine(Application.dataPath, "content"))));
+        onLoopReady: () => GameContent.Start(new Fivefold.Services.Host.Content.ContentHost(Path.Combine(Application.dataPath, "content"))),
+        afterFrame: reportFrame);
 }
 
 using var loop = new EngineLoop();

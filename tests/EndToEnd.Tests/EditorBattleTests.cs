@@ -17,6 +17,22 @@ public class EditorBattleTests
         Assert.Matches(@"^match ended: winner team (0|1|none) after \d+ waves$", last);
     }
 
+    [Fact]
+    public void A_headless_battle_writes_its_last_match_state_to_the_report()
+    {
+        string report = Path.Combine(GameProcess.NewDataDirectory(), "report.txt");
+        var result = GameProcess.Run(
+            ["--scene", "Gameplay", "--headless", "--all-ai", "--until-end", "--waves", "1", "--wave-seconds", "5", "--seed", "4",
+                "--data-dir", GameProcess.NewDataDirectory(), "--report", report],
+            timeoutSeconds: 240);
+        Assert.True(result.ExitCode == 0, result.Output + result.Errors);
+        Assert.True(File.Exists(report), "no report was written");
+        var lines = File.ReadAllLines(report);
+        // Written at the end: the battle is over in it.
+        Assert.Contains(lines, l => l.StartsWith("state ", StringComparison.Ordinal) && l != "state running");
+        Assert.Contains(lines, l => l.StartsWith("director-waves ", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("--map", "7")]
     [InlineData("--mode", "4v4")]

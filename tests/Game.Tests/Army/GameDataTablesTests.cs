@@ -13,7 +13,8 @@ public class GameDataTablesTests
     private static readonly string[] SkillClasses =
     [
         "DefaultAttackTargetOverrider", "ZanshinSkill",
-        "SkillCastHelperBase", "SkillCastHelperByAttack", "SkillCastHelperByHP", "SkillCastHelperProjectile",
+        // The bare trigger base has no trigger of its own: it rides in the projectile trigger, never on a row.
+        "SkillCastHelperByAttack", "SkillCastHelperByHP", "SkillCastHelperProjectile",
         "DefaultBurstProjectileSkill", "ChampionGroundTurret", "ChampionAntiAirTurret", "BlackbirdSkill", "LyraeSkill",
         "PanzerSkill", "ApacheSkill", "MI17Skill", "DefaultBurstProjectileSkillWCastVFX",
         "DefaultSpawnUnitSkill", "TurahSkill", "DroneSpawnSkill", "F16Skill",

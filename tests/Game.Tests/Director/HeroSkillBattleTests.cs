@@ -56,4 +56,45 @@ public sealed class HeroSkillBattleTests
         Assert.Contains(seen, hero => hero.maxHPAffected == 150f);
         Assert.All(cores, core => Assert.Equal(150f, core.maxHPAffected));
     }
+
+    /// <summary>Plays the battle with the hero bought, counting its skill's casts and the units that took its buff.</summary>
+    internal static (int Casts, HashSet<ArmyBase> Took) CastsAndTakers(DirectorBattle b, int heroId, int skillId, float seconds)
+    {
+        BuyHero(b, heroId);
+        int casts = 0;
+        var took = new HashSet<ArmyBase>();
+        void OnCast(SkillUnit caster, SkillInfo skill, ArmyBase? target, Vector3 at)
+        {
+            if (skill.skillID == skillId && caster.armyBase?.choosedHeroId == heroId)
+                casts++;
+        }
+        SkillUnit.SkillCasted += OnCast;
+        try
+        {
+            for (int i = 0; i < seconds * 4; i++)
+            {
+                b.RunSeconds(0.25f);
+                foreach (var army in Component.FindObjectsOfType<ArmyBase>())
+                {
+                    if (army.effectorDict.Keys.Any(e => EngineObject.IsAlive(e) && e.skillInfo?.skillID == skillId))
+                        took.Add(army);
+                }
+            }
+        }
+        finally
+        {
+            SkillUnit.SkillCasted -= OnCast;
+        }
+        return (casts, took);
+    }
+
+    [Fact]
+    public void War_drums_is_cast_in_the_fight_and_its_buff_reaches_the_drummers_side()
+    {
+        using var b = new DirectorBattle("1v1");
+        var (casts, took) = CastsAndTakers(b, 71, 99, 60f);
+        Assert.True(casts > 0, "War Drums was never cast");
+        Assert.NotEmpty(took);
+        Assert.All(took, army => Assert.Equal(GameManager.PlayerFactionID, army.FactionID));
+    }
 }

@@ -116,6 +116,10 @@ public sealed class TutorialLessonTests
         Assert.True(b.Hud.teamUnitsCount[1] > 0, "the staged fight brought no enemy");
         b.RunSeconds(5f);
         Assert.True(Time.timeScale < 0.01f, "the staged fight did not stand still");
+        // The wave clock stands still with the fight.
+        float remaining = b.Director.waveManager.GetTimeRemaining();
+        b.RunSeconds(2f);
+        Assert.Equal(remaining, b.Director.waveManager.GetTimeRemaining(), 0.2f);
         Next(b);
         Next(b);
         Assert.Equal(1f, Time.timeScale);

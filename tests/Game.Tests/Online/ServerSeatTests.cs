@@ -274,4 +274,35 @@ public sealed class ServerSeatViewTests
         Assert.False(seats[0].IsHost);
         Assert.DoesNotContain(lines, l => l.Contains("has no network view owner", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_player_seated_where_a_computer_was_placed_and_taken_off_has_not_confirmed_his_faction()
+    {
+        using var rig = new ServerRoomRig();
+        rig.Settle();
+        var host = rig.FreeRoom();
+        var leader = rig.Player("leader");
+        Assert.True(leader.Relay.JoinRoom(host.RoomName!));
+        rig.Settle();
+        leader.Claim(ServerRoomProtocol.Request(RoomMatchManager.ClaimFor(2, 0, 0, "", "Den", "Leader")));
+        rig.Settle();
+        Assert.True(leader.Accepted);
+
+        // The leader's menu places a computer in slot 5 and takes it off again, as its custom room screen does.
+        using var scope = new Core.EngineLoopScope(null);
+        LobbySeats.UseRoom(leader.Relay);
+        var room = leader.Relay.CurrentRoom!;
+        LobbySeats.SetupFromRoom(room, room.Players.ToList());
+        var seats = NetworkLobbyManager_Photon.LobbyFactions!;
+        LobbySeats.SetComputer(seats[5], 5, 0, 1, 2);
+        seats[5].ResetData(false);
+
+        var joiner = rig.Player("joiner");
+        Assert.True(joiner.Relay.JoinRoom(host.RoomName!));
+        rig.Settle();
+        LobbySeats.SetupFromRoom(room, room.Players.ToList());
+        Assert.Equal("joiner", seats[5].ownerRelayUserId);
+        Assert.False(seats[5].isSelectFactionStart);
+        Assert.Equal((0, 2), MainMenuUIManager.CountConfirmed(seats.Where(s => s.index >= 0).Select(s => (s.isComputerSeat || s.difficultId != -1, s.isSelectFactionStart))));
+    }
 }

@@ -131,7 +131,7 @@ public static class EditorMatch
     /// exists, before the battle is opened (to start what the scene loads from).
     /// </summary>
     public static int RunHeadless(EditorMatchOptions options, TextWriter output, int maxFrames = 400_000, bool requireEnd = true, SceneBuilder? scene = null,
-        Action? onLoopReady = null)
+        Action? onLoopReady = null, Action<EngineLoop, bool>? afterFrame = null)
     {
         using var loop = new EngineLoop();
         onLoopReady?.Invoke();
@@ -140,7 +140,10 @@ public static class EditorMatch
         for (int frame = 0; frame < maxFrames && !HasEnded; frame++)
         {
             loop.Step(1f / 60f);
+            afterFrame?.Invoke(loop, false);
         }
+        // The battle's last state, while its scene still stands.
+        afterFrame?.Invoke(loop, true);
         foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects())
         {
             GameObject.DestroyImmediate(root);

@@ -18,7 +18,6 @@ public static partial class SkillTemplates
         ["SingleTargetSkill"] = () => Bare<SingleTargetSkill>("SingleTargetSkill", s => s.castedVFX = Flash("skill_fx_single", new Color(1f, 0.4f, 0.4f), 1f)),
         ["DefaultAttackTargetOverrider"] = () => Overrider<DefaultAttackTargetOverrider>("DefaultAttackTargetOverrider", new Color(0.95f, 0.4f, 0.8f)),
         ["ZanshinSkill"] = () => Overrider<ZanshinSkill>("ZanshinSkill", new Color(0.6f, 0.3f, 1f)),
-        ["SkillCastHelperBase"] = () => Bare<SkillCastHelperBase>("SkillCastHelperBase"),
         ["SkillCastHelperByAttack"] = () => Bare<SkillCastHelperByAttack>("SkillCastHelperByAttack", t => t.atkCountToTrigger = 3),
         ["SkillCastHelperByHP"] = () => Bare<SkillCastHelperByHP>("SkillCastHelperByHP", t =>
         {

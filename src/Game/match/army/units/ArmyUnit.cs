@@ -750,6 +750,13 @@ public class ArmyUnit : ArmyBase
     {
         isFlyingUnit = fly;
         Movement?.SetFly(fly);
+        // A unit that changes form while standing (attacking) moves to its new layer at once;
+        // its model eases over on its own, and a standing unit gets no new path to lift it.
+        if (FactionEntity?.GameMgr?.TerrainMgr is { } terrain)
+        {
+            var at = transform.position;
+            transform.position = new Vector3(at.X, fly ? terrain.GetFlyingHeight() : TerrainManager.GROUND_Y_POS, at.Z);
+        }
     }
 
     protected override void OnDestroy()

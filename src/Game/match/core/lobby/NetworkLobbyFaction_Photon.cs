@@ -92,6 +92,8 @@ public class NetworkLobbyFaction_Photon : Behaviour
     public void Setup(MatchPlayer player, int playerSlot, int listId)
     {
         EnsureFactionManager();
+        // A computer counts as confirmed from the start; a player taking its seat has confirmed nothing yet.
+        if (isComputerSeat) isSelectFactionStart = false;
         isComputerSeat = false;
         index = playerSlot;
         teamId = playerSlot / SeatsPerTeam;
@@ -158,6 +160,7 @@ public class NetworkLobbyFaction_Photon : Behaviour
             difficultId = index = teamId = playerListId = -1;
             ownerNickName = ownerUserId = ownerRelayUserId = "";
             isComputerSeat = false;
+            isSelectFactionStart = false;
         }
         if (View is null)
         {

@@ -469,7 +469,33 @@ public sealed partial class TutorialManager
         CegahUnitHabis();
     }
 
-    public void CegahUnitHabis() => Time.timeScale = StandStillTimeScale;
+    public void CegahUnitHabis()
+    {
+        Time.timeScale = StandStillTimeScale;
+        holdWaveClockCor ??= StartCoroutine(HoldWaveClock());
+    }
+
+    private Coroutine? holdWaveClockCor;
+
+    /// <summary>
+    /// The wave clock runs on the match's own clock, not the engine's time: while the fight
+    /// stands still it waits with it, or the next wave would come during the pause.
+    /// </summary>
+    private IEnumerator HoldWaveClock()
+    {
+        float last = WaveManager.GetTime();
+        while (Time.timeScale <= StandStillTimeScale)
+        {
+            yield return null;
+            float now = WaveManager.GetTime();
+            if (Director?.waveManager is { } waves)
+            {
+                waves.waveTimeOut += now - last;
+            }
+            last = now;
+        }
+        holdWaveClockCor = null;
+    }
 
     public void CancelCegahUnitHabis()
     {
