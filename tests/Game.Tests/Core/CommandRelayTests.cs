@@ -6,7 +6,7 @@ public class CommandRelayTests
         f.Battle.UnitMgr!.CreateUnitLocal(GameplaySceneBuilder.SoldierTemplate(), faction, null, false, false, -1, 1, at, Quaternion.Identity, at)!;
 
     [Fact]
-    public void Keys_run_from_37_and_after_998_wrap_to_101_skipping_live_entities()
+    public void Keys_run_from_37_and_after_the_last_key_wrap_to_101_skipping_live_entities()
     {
         using var f = new BattleFixture();
         // The ten cores took 37 to 46.
@@ -16,8 +16,8 @@ public class CommandRelayTests
         var holdsFirstReusable = Spawn(f, 0, Vector3.Zero);
         InputManager.SpawnedObjects.Remove(holdsFirstReusable.MultiplayerKey);
         InputManager.SpawnedObjects[101] = holdsFirstReusable;
-        relay.lastKey = 998;
-        Assert.Equal(998, Spawn(f, 0, Vector3.Zero).MultiplayerKey);
+        relay.lastKey = InputManager.lastKeyEnd;
+        Assert.Equal(InputManager.lastKeyEnd, Spawn(f, 0, Vector3.Zero).MultiplayerKey);
         Assert.Equal(102, Spawn(f, 0, Vector3.Zero).MultiplayerKey);
         Assert.Equal(103, Spawn(f, 0, Vector3.Zero).MultiplayerKey);
         Assert.Same(holdsFirstReusable, InputManager.SpawnedObjects[101]);
@@ -278,7 +278,7 @@ public class CommandRelayTests
         var holder = Spawn(f, 0, Vector3.Zero);
         InputManager.SpawnedObjects.Remove(holder.MultiplayerKey);
         InputManager.SpawnedObjects[101] = holder;
-        f.Relay.lastKey = 999;
+        f.Relay.lastKey = InputManager.lastKeyEnd + 1;
         var create = new NetworkInput(InputMode.create, InputMode.unit)
         {
             sourceID = 0, targetID = -1, factionID = 0, value = 1, initialPosition = new Vector3(2, 0, 2), targetPosition = new Vector3(2, 0, 2),

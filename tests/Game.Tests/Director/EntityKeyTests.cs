@@ -46,4 +46,23 @@ public sealed class EntityKeyTests
         Assert.All(alive, u => Assert.Same(u, InputManager.SpawnedObjects[u.MultiplayerKey]));
         Assert.DoesNotContain(b.Lines, line => line.Contains("No free entity key"));
     }
+
+    [Fact]
+    public void A_thousand_units_alive_at_once_each_get_their_own_key()
+    {
+        using var b = new DirectorBattle("5v5");
+        var template = GameplaySceneBuilder.HeroTemplate();
+        var alive = new List<Unit>();
+        for (int made = 0; made < 1000; made++)
+        {
+            int faction = made % GameplaySceneBuilder.SlotCount;
+            var at = new Vector3(faction * 3f - 15f, 0f, made % 20 - 10f);
+            var unit = b.Battle.UnitMgr!.CreateUnitLocal(template, faction, null, false, false, 0, 1, at, Quaternion.Identity, at);
+            Assert.NotNull(unit);
+            alive.Add(unit!);
+        }
+        Assert.Equal(1000, alive.Select(u => u.MultiplayerKey).Distinct().Count());
+        Assert.All(alive, u => Assert.Same(u, InputManager.SpawnedObjects[u.MultiplayerKey]));
+        Assert.DoesNotContain(b.Lines, line => line.Contains("No free entity key"));
+    }
 }

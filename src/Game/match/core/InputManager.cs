@@ -14,7 +14,7 @@ public class InputManager : Behaviour
 {
     public const int lastKeyStart = 37;
     public const int lastKeyReusableStart = 101;
-    public const int lastKeyEnd = 998;
+    public const int lastKeyEnd = 2998;
     public const int MAX_RETRY_QUEUED_NETWORK_INPUT = 60;
 
     private static readonly Dictionary<int, Entity> spawnedObjectsMap = new();
