@@ -256,17 +256,7 @@ public sealed partial class CharacterPreviewShow : Behaviour
                 return;
             }
             profile.idInventory.Add(item.getId);
-            backend.inventoryPlayer.Add(new ItemData
-            {
-                id = item.id,
-                extraID = item.extraID,
-                displayName = item.displayName,
-                getId = item.getId,
-                type = item.type,
-                customData = item.customData,
-                count = 0,
-                playfabInstanceId = result.FirstOrDefault()?.ItemInstanceId ?? "",
-            });
+            backend.inventoryPlayer.Add(ItemData.Bought(item, result.FirstOrDefault()?.ItemInstanceId, 0));
             if (gold)
             {
                 profile.gold -= item.goPrice;

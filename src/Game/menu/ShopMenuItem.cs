@@ -468,17 +468,7 @@ public sealed partial class ShopMenuItem : Behaviour
     }
 
     private static void AddToInventory(PlayFabBackend backend, ShopItemData item, string? instanceId) =>
-        backend.inventoryPlayer.Add(new ItemData
-        {
-            id = item.id,
-            extraID = item.extraID,
-            displayName = item.displayName,
-            getId = item.getId,
-            type = item.type,
-            customData = item.customData,
-            count = 0,
-            playfabInstanceId = instanceId ?? "",
-        });
+        backend.inventoryPlayer.Add(ItemData.Bought(item, instanceId, 0));
 
     private static void Charge(ShopItemData item, string currency)
     {

@@ -170,17 +170,7 @@ public sealed class SkillTreeMenuItem : Behaviour
         {
             if (result is not null)
             {
-                var entry = new ItemData
-                {
-                    id = item.id,
-                    extraID = item.extraID,
-                    displayName = item.displayName,
-                    getId = item.getId,
-                    type = item.type,
-                    customData = item.customData,
-                    count = 1,
-                    playfabInstanceId = result.FirstOrDefault()?.ItemInstanceId ?? "",
-                };
+                var entry = ItemData.Bought(item, result.FirstOrDefault()?.ItemInstanceId, 1);
                 if (DataManager.Ins?.profile is { } profile)
                 {
                     profile.skillPoint -= item.poPrice;
