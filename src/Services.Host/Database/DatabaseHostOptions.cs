@@ -21,10 +21,12 @@ public sealed class DatabaseHostOptions
 
     /// <summary>
     /// A connection that has not signed in this long after connecting (or signing out) is
-    /// closed. Short, as the relay's: the game opens its connection again when the player signs
-    /// in, so an unsigned connection costs the game nothing but holds a descriptor here.
+    /// closed. A minute, not the relay's few seconds: a dedicated server client connects and then
+    /// signs in from its main thread, which a battle being set up can hold for many seconds on a busy
+    /// machine. The game opens its connection again when the player signs in, and the per-address and
+    /// overall bounds below are what stop a flood.
     /// </summary>
-    public TimeSpan SignInDeadline { get; set; } = TimeSpan.FromSeconds(10);
+    public TimeSpan SignInDeadline { get; set; } = TimeSpan.FromSeconds(60);
 
     /// <summary>Connections without a sign-in one network address may hold; a newer one closes its oldest.</summary>
     public int MaxUnsignedSessionsPerSource { get; set; } = 16;
