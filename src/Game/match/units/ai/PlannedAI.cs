@@ -70,7 +70,7 @@ public class PlannedAI : AIGeneral
             return GameplayOfflineHelper.isLocalMatch ? EditorMatch.ChosenDifficulty ?? AIDifficulty.Insane : InGameDataCenter.aiDifficulty;
         if (room.GetRoomProperty("chAi") is { } raw)
         {
-            if (ChangeAiCustom.Parse(raw as string) is { } placed)
+            if (ChangeAiCustom.ParseSeats(raw as string) is { } placed)
             {
                 int seat = fs.LobbyFaction_Photon?.index ?? fs.ID;
                 int at = placed.position.IndexOf(seat);
