@@ -36,6 +36,9 @@ public sealed record BackendSettings
     /// <summary>Accounts the account web service makes for one address in an hour.</summary>
     public int AccountKitRegistrationsPerHour { get; init; } = 10;
 
+    /// <summary>Reset codes the account web service mails for one address in an hour.</summary>
+    public int AccountKitCodesPerHour { get; init; } = 10;
+
     public string RelayApplicationId { get; init; } = "";
 
     public string SegmentId { get; init; } = "AllPlayers";
