@@ -632,11 +632,12 @@ public static class MainMenuPanels
         tree.skillDescTxt = UiFactory.Label("SkillDescription", panel.transform, "", 20, TextAnchor.UpperLeft, new Vector2(0.58f, 0.44f), new Vector2(0.98f, 0.64f));
         tree.countTxt = Detail("Count", 0.36f, 22);
         tree.priceTxt = Detail("Price", 0.28f, 22);
-        var (upgrade, _) = UiFactory.Button("Upgrade", panel.transform, new Vector2(180, 56), new Vector2(260, -200), "Upgrade");
+        // Above the band where the toasts show: a refusal's notice must not cover the button pressed again.
+        var (upgrade, _) = UiFactory.Button("Upgrade", panel.transform, new Vector2(180, 56), new Vector2(260, -150), "Upgrade");
         upgrade.onClick.AddListener(() => tree.PopUpBuy(true));
-        var (buy, _) = UiFactory.Button("Buy", panel.transform, new Vector2(180, 56), new Vector2(260, -200), "Buy");
+        var (buy, _) = UiFactory.Button("Buy", panel.transform, new Vector2(180, 56), new Vector2(260, -150), "Buy");
         buy.onClick.AddListener(() => tree.PopUpBuy(false));
-        var (reset, _) = UiFactory.Button("Reset", panel.transform, new Vector2(180, 56), new Vector2(460, -200), "Reset");
+        var (reset, _) = UiFactory.Button("Reset", panel.transform, new Vector2(180, 56), new Vector2(460, -150), "Reset");
         reset.onClick.AddListener(tree.PopUpReset);
         (tree.upgradeBtn, tree.buyBtn, tree.resetBtn) = (upgrade, buy, reset);
 

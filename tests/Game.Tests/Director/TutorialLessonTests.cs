@@ -244,10 +244,14 @@ public sealed class TutorialLessonTests
         Assert.True(Vector2.Distance(HudWidgets.Centre(Tutorial.markPurchaseUnitRt!), HudWidgets.Centre(book)) < 2f);
         // Cast as a player does: the slot, then the enemy; the successful cast ends the wait.
         b.Run(2);
+        Assert.True(hud.isShopOn);
         b.Tap(book);
         var enemy = b.Battle.GetFaction(1)!.FactionMgr!.units.First(u => !u.EntityHealthComp.IsDead());
         b.TapWorld(enemy.transform.position);
         RunUntil(b, () => Tutorial.curTutorialStep == TutorialScript.SecondLesson + 5, 3, "the cast did not end the spell wait");
+        // The tap chose the spell's target and nothing else: the shop stays open.
+        b.Run(30);
+        Assert.True(hud.isShopOn, "the spell's target tap closed the shop");
         Assert.False(Tutorial.IsMarkShown);
         var battle = b.Battle;
         WinTheBattle(b);
