@@ -259,7 +259,19 @@ public sealed class TutorialLessonTests
         // The last lesson loads no further battle: the tutorial ends over the result screen.
         Assert.True(b.Ui.ResultPanel.activeSelf);
         Assert.True(EngineObject.IsAlive(battle));
-        Assert.StartsWith("The battle is over, and so is the tutorial.", Tutorial.HintText);
+        Assert.Equal(TutorialScript.ClosingHint, Tutorial.HintText);
+        // The closing hint leaves the players' rows readable, and the button it names is there to press.
+        b.Run(2);
+        var hint = ScreenRect(Tutorial.hintRt!);
+        var rows = b.Ui.End.Left.Concat(b.Ui.End.Right).Where(r => r.gameObject.activeInHierarchy).ToArray();
+        Assert.NotEmpty(rows);
+        Assert.All(rows, r => Assert.False(Overlap(hint, ScreenRect(r)), "the closing hint covers the row of " + r.playerNameTxt!.text));
+        var proceed = b.Ui.End.ContinueButton;
+        Assert.True(proceed.gameObject.activeInHierarchy);
+        Assert.False(Overlap(hint, ScreenRect(proceed)));
+        Assert.False(b.Ui.LeaveButton.gameObject.activeInHierarchy);
+        Assert.Contains("Press Continue", Tutorial.HintText);
+        Assert.True(Tutorial.hintTxt!.preferredHeight <= Tutorial.hintTxt.rectTransform.rect.height, $"the closing hint needs {Tutorial.hintTxt.preferredHeight} of {Tutorial.hintTxt.rectTransform.rect} in {hint}");
         // Past the script's last step: the next tutorial match starts again from the first lesson.
         Assert.Equal(Tutorial.tutorialStep.Length, PlayerPrefs.GetInt(TutorialManager.TutorStepKey, -1));
         Assert.Equal(0, TutorialManager.StartStep(Tutorial.tutorialStep.Length));
