@@ -155,6 +155,40 @@ public sealed class PartyRoomJoinTests : FoundationTest
         Assert.All(rig.Server.Rooms, r => Assert.Null(r.ClaimedBy));
     }
 
+    [Fact]
+    public void The_leaders_refresh_reads_the_whole_list_again_so_a_room_closed_while_he_was_out_of_the_lobby_is_no_choice()
+    {
+        var manager = Leader("bo", rank: 4, new PartyData { partyId = "party-bo", modeBattle = 2, maxPlayer = 6, map = 1 });
+        var relay = manager.Relay!;
+        if (!relay.InLobby)
+        {
+            relay.JoinLobby();
+        }
+        var other = rig.Player("cy").Relay;
+        other.CreateRoom("Gone", new RoomOptions
+        {
+            MaxPlayers = 7,
+            CustomRoomProperties = new Dictionary<string, object?> { ["typ"] = 2 },
+            CustomRoomPropertiesForLobby = ["typ"],
+        });
+        Run(1);
+        // One player in it: listed as a fresh room would be.
+        Assert.Contains(manager.emptyRoomList, r => r.Name == "Gone");
+
+        // Out of the lobby, the leader hears nothing of the room closing.
+        relay.LeaveLobby();
+        Run(1);
+        other.LeaveRoom(becomeInactive: false);
+        Run(1);
+        bool refreshed = false;
+        manager.RefreshRoomList(() => refreshed = true);
+        Run(3);
+
+        Assert.True(refreshed);
+        Assert.Equal(relay.CountOfRooms, manager.roomListCount);
+        Assert.DoesNotContain(manager.normalRoomList.Concat(manager.emptyRoomList), r => r.Name == "Gone");
+    }
+
     private DatabaseHost? databaseHost;
     private DatabaseClient? database;
 

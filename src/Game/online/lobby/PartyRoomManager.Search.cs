@@ -28,6 +28,10 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
     public float lastCheckRoomSalahDataTime = -10f;
 
     private bool readyCheckRunning;
+    /// <summary>Every player accepted: the room goes on into faction selection, whoever leaves.</summary>
+    private bool searchPassed;
+    /// <summary>The backend id of the leader whose search this member follows; empty for the leader himself.</summary>
+    private string searchLeader = "";
     private bool listArrived;
     private RelayHook? hook;
     private ServerRoomClaim? claim;
@@ -102,20 +106,9 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
         relay.JoinLobby();
         yield return new WaitUntil(() => relay.InLobby);
         Log.Info("[Refresh room] waiting for the room list");
-        // The list comes whole once the lobby is joined; the counts only confirm it.
-        float since = -1f;
-        yield return new WaitUntil(() =>
-        {
-            if (!listArrived)
-            {
-                return false;
-            }
-            if (since < 0f)
-            {
-                since = Time.unscaledTime;
-            }
-            return (relay.CountOfPlayers > 0 && roomListCount == relay.CountOfRooms) || Time.unscaledTime - since > 2f;
-        });
+        // The list comes whole once the lobby is joined (the rooms seen before are dropped then);
+        // the relay's counts say when it is all here, however long that takes.
+        yield return new WaitUntil(() => listArrived && relay.CountOfPlayers > 0 && roomListCount == relay.CountOfRooms);
         Log.Info("[Refresh room] Joined Lobby! " + relay.State);
         onSuccess?.Invoke();
     }
@@ -265,6 +258,7 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
         party = PartyManager.Ins?.partyData ?? party;
         string own = DataManager.Ins?.profile.playFabID ?? "";
         bool leader = party.Leader() == own && own.Length > 0;
+        searchLeader = leader ? "" : party.Leader();
         if (leader)
         {
             var record = Clone(party);
@@ -304,6 +298,7 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
         if (type == (int)MatchType.AI)
         {
             LobbySeats.SetupComputerTeam(room, RoomPropsKeys.Int(props, RoomPropsKeys.Difficult) ?? 0, Menu?.maxPlayer ?? party.maxPlayer);
+            Menu?.ShowComputersOnFindMatch();
         }
         ShowCaptions(type, room.MaxPlayers, InGameDataCenter.maxPlayerPerTeam);
         OnClickRankedMatch(type);
@@ -349,6 +344,7 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
     public void OnClickRankedMatch(int gameMode)
     {
         isMatchMaking = true;
+        searchPassed = false;
         SetReady(0);
         maxPlaying = Client?.CurrentRoom?.MaxPlayers ?? 0;
         if (RoomPropsKeys.Int(Client?.CurrentRoom?.CustomProperties ?? new(), RoomPropsKeys.GameType) == 1 && maxPlaying == 3)
@@ -449,6 +445,7 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
     /// <summary>All accepted: the slots are put in order and faction selection is prepared, then shown.</summary>
     private void StartAction()
     {
+        searchPassed = true;
         NetworkLobbyManager_Photon.Ins?.InitBeforeStartGame();
         var select = SelectFactionManager.Ins;
         if (select is null)
@@ -533,9 +530,7 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
         Menu?.ShowMainMenu();
     }
 
-    public void OnJoinedLobby()
-    {
-    }
+    public void OnJoinedLobby() => ForgetListedRooms();
 
     public void OnLeftLobby()
     {
@@ -600,6 +595,13 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
         if (ServerManager.IsServer(otherPlayer.UserId) && (otherPlayer.IsMasterClient || players.All(p => !p.IsMasterClient)))
         {
             LoadingRenderer.Ins?.ShowPopUpWithButton("Alert", ServerOfflineText, () => { }, null, "OK");
+            CancelMatchMacking();
+        }
+        else if (isMatchMaking && !searchPassed && searchLeader.Length > 0 && otherPlayer.UserId == searchLeader)
+        {
+            // The leader searches for the whole party: when he gives the search up (or drops out
+            // of it), his members do not go on searching without him.
+            Log.Info("[Party Match] the party's leader left the search");
             CancelMatchMacking();
         }
     }
