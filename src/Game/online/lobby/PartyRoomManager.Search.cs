@@ -123,15 +123,13 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
         string own = DataManager.Ins?.profile.playFabID ?? "";
         var choice = ChooseRoom(own, members, party.partyId, party.modeBattle, party.maxPlayer, party.difficultAi, party.partyRank);
         Log.Info("Room choice: " + choice.Kind + " " + Fivefold.Services.Client.Transport.LogText.Escape(choice.RoomName));
-        if (choice.Kind == PartyRoomChoice.Kinds.CreatePrivate)
-        {
-            // The party's own room against one computer: a battle here runs on a server client, so
-            // the room is a fresh server room with a single seat beside the server client's, which
-            // is full, and so the party's alone, as soon as the player is in.
-            choice = ClaimFresh();
-        }
         switch (choice.Kind)
         {
+            case PartyRoomChoice.Kinds.CreatePrivate:
+                // One against one computer needs nobody else and no server room: the player's own room.
+                roomCreated = true;
+                relay?.CreateRoom(choice.RoomName, new RoomOptions { MaxPlayers = party.maxPlayer / 2, PlayerTtl = 2000, PublishUserId = true });
+                break;
             case PartyRoomChoice.Kinds.Join:
                 relay?.JoinRoom(choice.RoomName);
                 break;
@@ -256,6 +254,11 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
         var props = room.CustomProperties;
         Log.Info("Joined room, gameplay started: " + (props.GetValueOrDefault(RoomPropsKeys.GameplayHasStarted) is true));
         party = PartyManager.Ins?.partyData ?? party;
+        if (roomCreated && relay.IsMasterClient)
+        {
+            // No server client holds this room: its creator is the master and sets it up itself.
+            ConfigureOwnRoom(room);
+        }
         string own = DataManager.Ins?.profile.playFabID ?? "";
         bool leader = party.Leader() == own && own.Length > 0;
         searchLeader = leader ? "" : party.Leader();
@@ -295,10 +298,20 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
         }
         Menu?.UpdateFindMatchPlayerList(players);
         SetupSeatsFromRoom();
+        if (!serverFirst)
+        {
+            // Where a server client holds the room it gives the seats; here nobody else will.
+            SeatLocalPlayer(relay);
+        }
         if (type == (int)MatchType.AI)
         {
             LobbySeats.SetupComputerTeam(room, RoomPropsKeys.Int(props, RoomPropsKeys.Difficult) ?? 0, Menu?.maxPlayer ?? party.maxPlayer);
             Menu?.ShowComputersOnFindMatch();
+            if (relay.IsMasterClient && !serverFirst)
+            {
+                // The master stands ready for the computer side; a server client marks itself so.
+                relay.LocalPlayer?.SetCustomProperties(new Dictionary<string, object?> { [PlayerPropsKeys.readyState] = true });
+            }
         }
         ShowCaptions(type, room.MaxPlayers, InGameDataCenter.maxPlayerPerTeam);
         OnClickRankedMatch(type);
@@ -328,6 +341,42 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
             }
             UiFactory.Show(menu.findMatchVersusTxt, versus);
         }
+    }
+
+    /// <summary>The room this client created for its party: its kind and settings, listed in the lobby, without a server client's seat.</summary>
+    private void ConfigureOwnRoom(Room room)
+    {
+        var settings = ClaimFor(party.modeBattle, party.maxPlayer, party.map, party.difficultAi, gameObject.name, DataManager.Ins?.profile.idRank ?? 0);
+        room.IsVisible = true;
+        room.MaxPlayers = settings.Capacity - 1;
+        room.PlayerTtl = settings.PlayerTtl;
+        room.SetCustomProperties(settings.Properties);
+        room.SetPropertiesListedInLobby(settings.LobbyKeys);
+    }
+
+    /// <summary>
+    /// The local player takes the first lobby slot the find-match panel shows that is free or
+    /// already its own; one slot only.
+    /// </summary>
+    private void SeatLocalPlayer(RelayClient relay)
+    {
+        if (NetworkLobbyManager_Photon.LobbyFactions is not { } seats || relay.LocalPlayer is not { } local)
+        {
+            return;
+        }
+        string own = MainMenuUIManager.PlayfabIdOf(local);
+        var rows = Menu?.findMatchItems ?? [];
+        for (int slot = 0; slot < seats.Count; slot++)
+        {
+            bool shown = slot < rows.Length ? rows[slot].gameObject.activeSelf : MainMenuUIManager.IsFindMatchSlotShown(Menu?.gameMode ?? GameMode.OneVsOne, slot);
+            var seat = seats[slot];
+            if (shown && !seat.isComputerSeat && (seat.playerListId == -1 || (own.Length > 0 && seat.ownerRelayUserId == own)))
+            {
+                seat.Setup(new MatchPlayer(local.ActorNumber, local.NickName, local.UserId, local.CustomProperties), slot, players.FindIndex(p => p.ActorNumber == local.ActorNumber));
+                return;
+            }
+        }
+        Log.Warning("No free lobby slot for the local player");
     }
 
     private static PartyData Clone(PartyData data) => EngineJson.FromJson<PartyData>(EngineJson.ToJson(data));
