@@ -213,6 +213,32 @@ public sealed class LobbyTests
     }
 
     [Fact]
+    public void A_player_alone_against_one_computer_opens_his_own_room_takes_no_server_room_and_plays_the_battle()
+    {
+        using var online = OnlineFixture.Start(games: 1);
+        var ada = online.Games[0];
+        Register(ada, "ada");
+        string id = Me(ada);
+        ada.Press("ModeAi");
+        ada.Press("Size2");
+        ada.WaitForText("Computer difficulty", 30);
+        ada.Press("PartyStart");
+
+        // Nobody else is asked: the room is hers alone and its check passes at once.
+        ChooseAndConfirm(ada, "Robot");
+        ada.WaitForText("The battle is about to begin", 40);
+        Assert.Equal("Robot", ada.Read("VersusEntry0/Faction"));
+        Assert.Equal("AI", ada.Read("VersusEntry5/Name"));
+        ada.WaitForScene("Gameplay", 90);
+        ada.WaitFor("battle-state", r => r == "ok running", 90);
+        ada.WaitFor("battle-buy", r => r == "ok bought", 20);
+
+        // She made the room; she never joined one of the server client's.
+        Assert.Contains("(" + id + ") created '", online.Server.Errors);
+        Assert.DoesNotContain("(" + id + ") joined '", online.Server.Errors);
+    }
+
+    [Fact]
     public void A_locked_custom_room_admits_the_right_password_refuses_a_wrong_one_and_plays_its_battle_to_the_end()
     {
         using var online = OnlineFixture.Start(games: 2);
