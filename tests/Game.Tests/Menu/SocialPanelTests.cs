@@ -900,4 +900,42 @@ public sealed class SocialPanelTests : SocialMenuTest
         Assert.Equal([typed], MainMenuUIManager.Ins.displayNameTxt!.Runs().Select(r => r.Text));
         Assert.DoesNotContain(MainMenuUIManager.Ins.displayNameTxt.Runs(), r => r.Italic);
     }
+
+    [Theory]
+    [InlineData("<color=red><b>Bo</b>")]
+    [InlineData("[b]x[/b]<i>Ev</i>")]
+    public void A_marked_up_name_shows_as_typed_on_the_friend_list_and_the_guild_member_list(string typed)
+    {
+        SignIn();
+        var other = OtherPlayer("device-marked", typed);
+        var plain = new[] { new Fivefold.Engine.UI.RichTextRun(typed, null, false, false, null) };
+
+        // He asks, and the request is accepted as the inbox accepts it.
+        bool asked = false, friends = false;
+        other.Backend.AddFriend(PlayerId, _ => asked = true, e => Assert.Fail(e.CodeName));
+        Until(() => asked);
+        PlayFabBackend.Ins!.SetPlayerRequest([""], [""], other.Id, () => friends = true);
+        Until(() => friends);
+        Press("MainMenuCanvas/MainPanel/Friends");
+        // The first tab lists the friends.
+        Until(() => Component.FindObjectsOfType<FriendsListItem>().Any(r => r.data.playFabID == other.Id));
+        var friendRow = Component.FindObjectsOfType<FriendsListItem>().First(r => r.data.playFabID == other.Id);
+        Assert.Equal(plain, friendRow.displayNameTxt!.Runs());
+        BackEventManager.Ins!.ExecuteBackFunction();
+        Until(() => Shown("MainMenuCanvas/MainPanel"));
+
+        var clan = new ClanData("g1", "Owls");
+        clan.SetMembers([new ClanMemberData(PlayerId, "Me", ClanMemberData.Role.Leader), new ClanMemberData(other.Id, typed, ClanMemberData.Role.Member)]);
+        databaseHost.UpdateAsServer(["Clan", "g1"], _ => System.Text.Json.Nodes.JsonNode.Parse(EngineJson.ToJson(clan)));
+        Profile.clanID = "g1";
+        Press("MainMenuCanvas/MainPanel/Guild");
+        Until(() => GuildMenuItem.Ins is { } shown && shown.changeGuildPlayer[0]!.activeSelf);
+        var guild = GuildMenuItem.Ins!;
+        guild.guildTgl[0]!.isOn = true;
+        Until(() => Component.FindObjectsOfType<GuildMemberList>().Any(r => r.data.playFabID == other.Id));
+        var memberRow = Component.FindObjectsOfType<GuildMemberList>().First(r => r.data.playFabID == other.Id);
+        memberRow.myTgl!.isOn = true;
+        Until(() => guild.playerId!.text == other.Id);
+        Assert.All(new[] { memberRow.nameTxt!, guild.playerName! }, label => Assert.Equal(plain, label.Runs()));
+    }
 }
