@@ -99,7 +99,7 @@ public sealed class CustomRoomJoinTests : FoundationTest
         leader.Relay.LeaveRoom(becomeInactive: false);
         rig.Settle();
 
-        Assert.Equal("bruno", room.CustomProperties[RoomPropsKeys.CreateId]);
+        Assert.Equal(("bruno", "bruno"), (room.CustomProperties[RoomPropsKeys.CreateId], room.CustomProperties[RoomPropsKeys.Create]));
         var seen = bruno.Relay.CurrentRoom!.CustomProperties;
         Assert.Equal((brunoActor, -1, carl.Relay.LocalPlayer!.ActorNumber), (seen["pst0"], seen["pst1"], seen["pst2"]));
         // The slot's view went with it: the new leader's seat answers to him.

@@ -624,7 +624,8 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         if (claimedType != 0 || left.UserId != Leader(room)) return;
         if (room.Players.Where(p => !p.IsLocal && !p.IsInactive && p.ActorNumber != left.ActorNumber).OrderBy(p => p.ActorNumber).FirstOrDefault() is { UserId: { } next } heir)
         {
-            var changes = new Dictionary<string, object?> { [RoomPropsKeys.CreateId] = next };
+            // The room list names its leader too ("Created By").
+            var changes = new Dictionary<string, object?> { [RoomPropsKeys.CreateId] = next, [RoomPropsKeys.Create] = heir.NickName ?? "" };
             // The room's leader sits in its first slot: the heir moves there when the leaver freed it.
             int from = SlotOf(heir.ActorNumber);
             if (from > 0 && seats[0] < 0 && computers?.position.Contains(0) != true)
