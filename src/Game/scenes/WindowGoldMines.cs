@@ -27,7 +27,7 @@ public sealed class WindowGoldMines : Behaviour
             return;
         }
         var ray = cam.ScreenPointToRay(Input.mousePosition);
-        if (Physics.Raycast(ray, out var hit) && mines.FirstOrDefault(m => hit.collider?.gameObject == m.gameObject) is { } mine)
+        if (Physics.Raycast(ray, out var hit) && hit.collider?.GetComponentInParent<ArmyBase>() is { } tapped && mines.FirstOrDefault(m => ReferenceEquals(m, tapped)) is { } mine)
         {
             GameplayUIManager.Ins?.UpgradeGoldMine(mine);
         }

@@ -1,3 +1,4 @@
+using Fivefold.Engine.Physics;
 using Fivefold.Engine.Rendering;
 
 namespace Fivefold;
@@ -68,9 +69,11 @@ public partial class InGameUtility
             {
                 continue;
             }
-            int spot = team * GoldMineXs.Length;
-            var at = spot < goldMineSpots.Count && goldMineSpots[spot] is { } t ? t.position
-                : new Vector3(GoldMineXs[0], 0f, GameplayMaps.Side(team) * (GameplaySceneBuilder.LaneLength / 2f));
+            // In the core row past the outermost core, on the side away from the champion building.
+            float championX = championBuilding[team] is { } champion && EngineObject.IsAlive(champion)
+                ? champion.transform.position.X
+                : (mapLayout ?? GameplayMaps.Get(mapId)).ChampionX;
+            var at = new Vector3((championX < 0f ? 1f : -1f) * GoldMineXs[0], 0f, GameplayMaps.Side(team) * (GameplaySceneBuilder.LaneLength / 2f));
             var coin = RaiseIncomeBuilding("CoinBuilding" + team, at, team, ArmyBuilding.CoinTeamBuildingId, CoinBuildingModelSize,
                 Color.Lerp(GameplayMaps.TeamColor(team), new Color(1f, 0.84f, 0.2f), 0.5f));
             InitUnderKey(coin, leader.ID, CoinBuildingKey(team));
@@ -93,7 +96,12 @@ public partial class InGameUtility
         building.category = "economy";
         building.radius = size.X / 2f;
         building.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, team == 0 ? 0f : MathF.PI);
-        building.GetComponent<Fivefold.Engine.Physics.BoxCollider>()!.size = size;
+        building.GetComponent<BoxCollider>()!.size = size;
+        // A tap finds the building by its selection object, as it finds the champion building.
+        var pick = building.transform.Find("Selection")!.gameObject.AddComponent<BoxCollider>();
+        pick.center = new Vector3(0f, size.Y / 2f, 0f);
+        pick.size = size;
+        pick.isTrigger = true;
         ArmyBuilding.AddForDefinition(building, heroId);
         GiveModel(building, size, color);
         return building;

@@ -128,6 +128,15 @@ public class GoldRegenSkill : Effector
             SendResourceToFaction(faction, resource, amount);
     }
 
-    public void SendResourceToFaction(int faction, string resource, int amount) =>
+    public void SendResourceToFaction(int faction, string resource, int amount)
+    {
         (Caster?.FactionEntity?.GameMgr ?? Match)?.ResourceMgr?.UpdateResource(faction, resource, amount);
+        IncomePaid?.Invoke(this, faction, resource, amount);
+    }
+
+    /// <summary>
+    /// Every payment of the match's income skills as it is made (payer, faction, resource, amount):
+    /// the resource event alone does not tell income from the players' own purchases and refunds.
+    /// </summary>
+    public static event Action<GoldRegenSkill, int, string, int>? IncomePaid;
 }
