@@ -1,3 +1,5 @@
+using Fivefold.Engine.Diagnostics;
+
 namespace Fivefold;
 
 /// <summary>
@@ -96,6 +98,7 @@ public class AnnounceManager : Behaviour, IBatchUpdate
     private void Announce(string text, Action<AudioManager> voice)
     {
         announced.Add(text);
+        Log.Info("[Announcer] " + text);
         GameplayUIManager.Ins?.ShowAnnouncement(text, ShowTime);
         if (AudioManager.Ins is { } audio)
         {
