@@ -53,7 +53,6 @@ public static class CleanLog
     [
         new(@"\[error\] \[Lobby Seat\] seat \d+ has no network view owner\.", "owners, scoring: a server room's computer seat has no network view owner (still seen after the seat mends)"),
         // Faults no helper owns yet, reported to the lead.
-        new(@"\[warn\] \[Champion(Ground|AntiAir)Turret\] \d+: no targets from the master", "unowned: a client's turret skill in an online battle waits for targets the master never sends"),
         new(@"\[error\] \[NEED CHECK\] GetSkinId \d+ index out of range!", "unowned: a faction's skin table comes empty from its player (made whole at the first miss since)"),
         new(@"\[warn\] \[InGameUtility\] no record of faction \d+ to cache its models for", "unowned: a faction's record has no skin table yet when the battle caches its models"),
         new(@"\[error\] \[NetworkLobbyManagerUI\] the relay client is not in the lobby: PeerCreated", "unowned: the multiplayer menu asks for the lobby before the relay client has reached it"),
