@@ -1,7 +1,11 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Fivefold.Engine.Content;
+using Fivefold.Services.Client.Backend;
 using Fivefold.Services.Client.Database;
+using Fivefold.Services.Client.Hosting;
+using Fivefold.Services.Host.Database;
+using Fivefold.Services.Host.Hosting;
 
 namespace Fivefold.Game.Tests.Social;
 
@@ -199,10 +203,6 @@ public sealed class DatabaseCallTableTests : SocialTest
         ["FirebaseBackend.Inbox.cs CreateMessageGift GetValue"] = "no caller in the game: the host's DeliverGifts writes the gifts",
         ["FirebaseBackend.Inbox.cs WriteGifts SetRawJsonValue"] = "no caller in the game: the host's DeliverGifts writes the gifts",
         ["FirebaseBackend.Inbox.cs DeleteMessage SetValue"] = "no row yet: an achievement's gift is hidden only with the achievement manager's list at hand",
-        ["ServerMatchTeams.cs Write SetValue"] = "no row yet: the server client's calls need its rig (ServerRoomChatRemoverTests has it)",
-        ["ServerRoomChatRemover.cs Remove RemoveValue"] = "no row yet: the server client's calls need its rig (ServerRoomChatRemoverTests has it)",
-        ["ServerMatchHistoryWriter.cs Save SetRawJsonValue"] = "no row yet: the server client's calls need its rig (ServerRoomChatRemoverTests has it)",
-        ["ServerMatchScoring.cs Deliver SetRawJsonValue"] = "no row yet: the server client's calls need its rig (ServerRoomChatRemoverTests has it)",
     };
 
     [Fact]
@@ -231,13 +231,14 @@ public sealed class DatabaseCallTableTests : SocialTest
             {
                 Restore(admin, world);
                 string before = host.ReadAsServer()?.ToJsonString() ?? "";
-                var answer = AsStranger(call.Request, signedIn: !call.IsRead);
+                var answer = AsStranger(host, call.IsRead ? null : tokens.Issue("zed-stranger"), call.Request);
                 // A write that would leave the tree as it stands takes nothing from anyone.
                 bool changedNothing = !call.IsRead && (host.ReadAsServer()?.ToJsonString() ?? "") == before;
                 if ((answer.Op == DatabaseWireMessage.Event || answer.Ok) && !changedNothing)
                     failures.Add($"{row.Name}: admitted for a stranger: {call}");
             }
         }
+        ServerRows(covered, failures);
         foreach (var site in DatabaseCallSites.All)
         {
             if (!covered.Contains(site.Key) && !NotTabled.ContainsKey(site.Key)) failures.Add($"no row makes {site.Key}: {site}");
@@ -269,15 +270,111 @@ public sealed class DatabaseCallTableTests : SocialTest
         Until(() => done);
     }
 
-    /// <summary>The same request on a connection of a player who is nobody in the world, or of nobody signed in.</summary>
-    private DatabaseWireMessage AsStranger(DatabaseWireMessage request, bool signedIn)
+    /// <summary>
+    /// The server client's own calls. Each opens a connection of its own on the Server's hosts and
+    /// signs in with the server's database token, which the backend gives the server key alone; a
+    /// player of neither match nor room is refused the same request.
+    /// </summary>
+    private void ServerRows(HashSet<string> covered, List<string> failures)
+    {
+        string folder = Directory.CreateTempSubdirectory("fivefold-call-table-").FullName;
+        string data = Fivefold.Engine.Hosting.Application.dataPath;
+        var settings = new ServerSettings { Ports = ServicePorts.Free, SheetsFolder = Path.Combine(data, "sheets"), ContentFolder = Path.Combine(data, "content") };
+        var hosts = ServiceHosts.StartAsync(settings, folder, _ => { }).GetAwaiter().GetResult();
+        try
+        {
+            using var clients = new ServiceClients(hosts.Endpoints, new MainThreadDispatcher(loop.MainThread))
+            {
+                DatabaseChannel = channel => new RecordingConnection(channel, "server", calls),
+            };
+            var (adaId, _) = Account(clients, "ada-table");
+            var (benId, _) = Account(clients, "ben-table");
+            var (_, strangerToken) = Account(clients, "zed-table");
+            var server = clients.CreateBackendServer(hosts.Keys.ServerSecretKey);
+            // Level 11 holds rank 1: the scored match raises Ada's rank, so the rank notice goes out.
+            bool levelled = false;
+            server.UpdatePlayerStatistics(adaId, [new StatisticValue("Level", 11)], () => levelled = true, e => Assert.Fail(e.CodeName));
+            Until(() => levelled);
+            // A closed room's chat holds both players' lines.
+            hosts.Database.UpdateAsServer(["PartyChat", "room-c"], _ => new JsonObject
+            {
+                ["-a1"] = new JsonObject { ["senderID"] = adaId, ["message"] = "gl" },
+                ["-b1"] = new JsonObject { ["senderID"] = benId, ["message"] = "hf" },
+            });
+            var world = hosts.Database.ReadAsServer()!.DeepClone();
+            var log = new List<string>();
+            var argument = MatchUploadChain.Argument([adaId, ""],
+                [new DataManager.MatchProfile { totalMatch = 1, totalWin = 1, airSuperiority = 1 }, new DataManager.MatchProfile { totalMatch = 1 }],
+                [new PlayFabBackend.MatchBonus(), new PlayFabBackend.MatchBonus()], [120, 40], MatchType.AI);
+            string record = """{"matchID":"","mode":1,"matchType":2,"playerMatchData":[{"playFabID":"x","factionId":0}],"points":[],"timestamp":""}""";
+            var rows = new (string Name, int Writes, Action Run)[]
+            {
+                ("the server client writes a match's teams", 1, () => new ServerMatchTeams(clients, server, log.Add).Write("room-t", new Dictionary<string, int> { [adaId] = 0, [benId] = 1 })),
+                ("the server client clears a closed room's chat", 1, () => new ServerRoomChatRemover(clients, server, log.Add).Remove("room-c")),
+                ("the server client stores a decided match in its players' histories", 2, () => new ServerMatchHistoryWriter(clients, server, log.Add).Save(record, [adaId, benId])),
+                ("the server client sends a scored match's notices", 2, () => new ServerMatchScoring(clients, server, log.Add).Score("room-s", argument, MatchType.AI)),
+            };
+            foreach (var row in rows)
+            {
+                hosts.Database.UpdateAsServer([], _ => world.DeepClone());
+                while (calls.TryDequeue(out _)) { }
+                log.Clear();
+                row.Run();
+                Until(() => log.Count > 0 || calls.Count(c => c.Caller == "server" && c.Answer is not null) >= row.Writes);
+                var made = calls.Where(c => c.Caller == "server" && c.Site is not null).ToList();
+                if (made.Count == 0) failures.Add($"{row.Name}: the game made no database call ({string.Join("; ", log)})");
+                foreach (var call in made)
+                {
+                    covered.Add(call.Site!.Key);
+                    if (!call.Admitted) failures.Add($"{row.Name}: refused for its caller: {call} ({call.Answer?.ErrorCode}: {call.Answer?.ErrorMessage})");
+                }
+                foreach (var call in made.Where(c => c.Admitted))
+                {
+                    hosts.Database.UpdateAsServer([], _ => world.DeepClone());
+                    string before = hosts.Database.ReadAsServer()?.ToJsonString() ?? "";
+                    var answer = AsStranger(hosts.Database, strangerToken, call.Request);
+                    bool changedNothing = (hosts.Database.ReadAsServer()?.ToJsonString() ?? "") == before;
+                    if ((answer.Op == DatabaseWireMessage.Event || answer.Ok) && !changedNothing)
+                        failures.Add($"{row.Name}: admitted for a player of neither match nor room: {call}");
+                }
+            }
+        }
+        finally
+        {
+            hosts.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try
+            {
+                Directory.Delete(folder, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>A guest's account on the Server's backend: its player id and its database token.</summary>
+    private (string Id, string Token) Account(ServiceClients clients, string device)
+    {
+        var backend = clients.CreateBackend();
+        LoginResult? login = null;
+        backend.LoginWithCustomId(device, true, r => login = r, e => Assert.Fail(e.CodeName));
+        Until(() => login is not null);
+        string? token = null;
+        backend.GetDatabaseToken(t => token = t, e => Assert.Fail(e.CodeName));
+        Until(() => token is not null);
+        return (login!.PlayFabId, token!);
+    }
+
+    /// <summary>The same request on a connection of a player who is nobody in the world (with <paramref name="token"/>), or of nobody signed in.</summary>
+    private static DatabaseWireMessage AsStranger(DatabaseHost on, string? token, DatabaseWireMessage request)
     {
         var replies = new BlockingCollection<DatabaseWireMessage>();
-        using var connection = host.ConnectInProcess();
+        using var connection = on.ConnectInProcess();
         connection.Start(text => { if (DatabaseWireMessage.Parse(text) is { } m) replies.Add(m); }, () => { });
-        if (signedIn)
+        if (token is not null)
         {
-            connection.Send(new DatabaseWireMessage { Op = DatabaseWireMessage.SignIn, Id = 1, Token = tokens.Issue("zed-stranger") }.ToJson());
+            connection.Send(new DatabaseWireMessage { Op = DatabaseWireMessage.SignIn, Id = 1, Token = token }.ToJson());
             Assert.True(replies.TryTake(out var signIn, TimeSpan.FromSeconds(30)) && signIn.Ok, "the stranger could not sign in");
         }
         var copy = DatabaseWireMessage.Parse(request.ToJson())!;
