@@ -45,6 +45,7 @@ public sealed class DatabaseCallTableTests : SocialTest
         ["GameplayChat"] = new JsonObject { ["match-1"] = new JsonObject { ["-g1"] = new JsonObject { ["senderID"] = "ana", ["message"] = "gl" } } },
         [MatchTeamChannel.TeamListRoot] = new JsonObject { ["solo-1"] = new JsonObject { ["ana"] = 0 } },
         ["PartyChat"] = new JsonObject { [SoloParty] = new JsonObject { ["-p1"] = new JsonObject { ["senderID"] = "ana", ["message"] = "hi" } } },
+        ["GuildChat"] = new JsonObject { [Clan] = new JsonObject { ["-c1"] = new JsonObject { ["senderID"] = "ben", ["message"] = "hi" } } },
         ["ChatChannel"] = new JsonObject
         {
             ["ana"] = new JsonObject { ["ben"] = Pair },
@@ -64,7 +65,11 @@ public sealed class DatabaseCallTableTests : SocialTest
         {
             ["System"] = new JsonObject { ["-sys1"] = Notice("Rise Rank") },
             ["Friend"] = new JsonObject { [id == "ana" ? "ben" : "ana"] = Notice("Friend Accepted", id == "ana" ? "ben" : "ana") },
-            ["Gift"] = new JsonObject { ["-gift1"] = JsonNode.Parse(EngineJson.ToJson(new MessageGift { title = "Gift" })) },
+            ["Gift"] = new JsonObject
+            {
+                ["-gift1"] = JsonNode.Parse(EngineJson.ToJson(new MessageGift { title = "Gift" })),
+                ["acv_1"] = JsonNode.Parse(EngineJson.ToJson(new MessageGift { title = "Achievement" })),
+            },
         };
         return node;
     }
@@ -127,12 +132,14 @@ public sealed class DatabaseCallTableTests : SocialTest
         yield return new("clear the room as its leader", "ana", p => p.DeleteRoomChatChannel(Party));
         yield return new("send a guild line", "ben", p => p.SendGuildChat(Clan, Line("ben")));
         yield return new("listen to the guild", "ben", p => p.SubscribeGuildChatChannel(Clan));
+        yield return new("clear the guild chat as its leader", "ana", p => p.DeleteGuildChatChannel(Clan));
         yield return new("send a menu line", "ben", p => p.SendMainMenuChat(Line("ben")));
         yield return new("listen to the menu chat", "ben", p => p.SubscribeMainMenuChatChannel());
         yield return new("join the global history", "ben", p => p.SetupGlobalChatChannel());
         yield return new("open a conversation", "ana", p => p.CreateChatChannel(ChatPairKey.Of("ana", "cid"), null));
         yield return new("send a private line", "ana", p => p.SendChat(new ChatData { senderID = "ana", receiverID = "ben", message = "hi" }));
         yield return new("read a private history", "ana", p => p.GetChatHistory("ben", _ => { }));
+        yield return new("clear a private history", "ana", p => p.ClearChatHistory("ben"));
         // Presence and the public node.
         yield return new("stamp the last time online", "ana", p => p.SaveLastOnline("2026-03-01T12:00:00Z", null));
         yield return new("ask who is online", "ana", p => p.GetOnlinePlayer(["ben", "cid"], _ => { }));
@@ -178,31 +185,40 @@ public sealed class DatabaseCallTableTests : SocialTest
         yield return new("mark a notice read", "ana", p => p.ReadMessage("-sys1", 1, null));
         yield return new("delete a notice", "ana", p => p.DeleteMessage("-sys1", 1, null));
         yield return new("delete a gift", "ana", p => p.DeleteMessage("-gift1", 5, null));
+        yield return new("hide an achievement's gift", "ana", p =>
+        {
+            // An achievement's gift is only marked: the achievement list at hand says which gifts are achievements'.
+            var achievements = new GameObject("achievements").AddComponent<AchievementManager>();
+            p.DeleteMessage("acv_1", 5, null);
+            GameObject.Destroy(achievements.gameObject);
+        });
         yield return new("look for unread notices", "ana", p => p.CheckReadMessage(_ => { }));
         // Pictures and offers.
         yield return new("upload one's picture", "ana", p => p.UploadAvatarImage([0x89, 0x50, 0x4e, 0x47], null));
         yield return new("look at a player's picture", "ben", p => p.GetPlayerProfilePicture(_ => { }, "ana"));
         yield return new("read the offers' date", "ana", p => p.GetDateSpecialOffer(_ => { }));
         yield return new("read the offers", "ana", p => p.DataSpecialOffer((_, _, _) => { }));
+        // The menu's watch of a friend's public node, through the current client (last: the client it
+        // makes current is retired once the row is done).
+        yield return new("watch a friend's public node from the menu", "ana", p =>
+        {
+            FirebaseBackend.Ins = p;
+            var watcher = new GameObject("public info").AddComponent<FirebasePlayerPublicInfoMgr>();
+            watcher.AddSeekPlayer("ben");
+            FirebaseBackend.Ins = null;
+        });
     }
 
     /// <summary>
-    /// Calls of the game that no row makes yet, each with why. Temporary: a call refused today stays
-    /// here until its mend lands, and then gets its row.
+    /// Calls in the game's code that nothing in the game calls, so there is no caller to run them
+    /// as; each with why. A call that gets a caller gets its row and leaves this list.
     /// </summary>
     private static readonly Dictionary<string, string> NotTabled = new()
     {
-        // Refused today; their mends are under way.
-        ["FirebaseBackend.Chat.cs DeleteGuildChatChannel RemoveValue"] = "dbcallers: refused while another player's lines are in the channel",
-        ["FirebaseBackend.Chat.cs DeleteMainMenuChatChannel RemoveValue"] = "dbcallers: refused while another player's lines are in the channel",
-        ["FirebaseBackend.Chat.cs ClearChatHistory RemoveValue"] = "dbcallers: the global history's clear is refused while another player's lines are there",
-        ["FirebaseBackend.cs Remove RemoveValue"] = "DeleteDB wipes whole trees, an administrator's write; the game sends it with the player's sign-in and reports the refusal",
-        ["OnlineDeveloperBackend.cs RemoveNext RemoveValue"] = "becallers: the maintenance tools' removals",
-        // Admitted calls without a row yet.
-        ["FirebasePlayerPublicInfoMgr.cs Watch ListenValue"] = "no row yet: a scene component",
-        ["FirebaseBackend.Inbox.cs CreateMessageGift GetValue"] = "no caller in the game: the host's DeliverGifts writes the gifts",
-        ["FirebaseBackend.Inbox.cs WriteGifts SetRawJsonValue"] = "no caller in the game: the host's DeliverGifts writes the gifts",
-        ["FirebaseBackend.Inbox.cs DeleteMessage SetValue"] = "no row yet: an achievement's gift is hidden only with the achievement manager's list at hand",
+        ["FirebaseBackend.Chat.cs DeleteMainMenuChatChannel RemoveValue"] = "no caller: the global chat is everyone's, its wipe the administrator's alone",
+        ["FirebaseBackend.cs Remove RemoveValue"] = "no caller: DeleteDB's whole-tree wipe; the developer panel wipes through OnlineDeveloperBackend, which has its row",
+        ["FirebaseBackend.Inbox.cs CreateMessageGift GetValue"] = "no caller: the inbox's gift delivery is the host's DeliverGifts",
+        ["FirebaseBackend.Inbox.cs WriteGifts SetRawJsonValue"] = "no caller: the inbox's gift delivery is the host's DeliverGifts",
     };
 
     [Fact]
@@ -313,6 +329,8 @@ public sealed class DatabaseCallTableTests : SocialTest
                 ("the server client clears a closed room's chat", 1, () => new ServerRoomChatRemover(clients, server, log.Add).Remove("room-c")),
                 ("the server client stores a decided match in its players' histories", 2, () => new ServerMatchHistoryWriter(clients, server, log.Add).Save(record, [adaId, benId])),
                 ("the server client sends a scored match's notices", 2, () => new ServerMatchScoring(clients, server, log.Add).Score("room-s", argument, MatchType.AI)),
+                // The developer panel's wipe signs in with the administrator token its admin key is given.
+                ("the developer tools wipe every player's records", 2, () => new OnlineDeveloperBackend(clients, () => adaId).DeleteAllPlayer(hosts.Keys.AdminKey, _ => { })),
             };
             foreach (var row in rows)
             {
