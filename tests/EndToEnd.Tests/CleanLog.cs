@@ -55,9 +55,6 @@ public static class CleanLog
         // Faults no helper owns yet, reported to the lead.
         new(@"\[error\] \[NEED CHECK\] GetSkinId \d+ index out of range!", "unowned: a faction's skin table comes empty from its player (made whole at the first miss since)"),
         new(@"\[warn\] \[InGameUtility\] no record of faction \d+ to cache its models for", "unowned: a faction's record has no skin table yet when the battle caches its models"),
-        new(@"\[error\] \[NetworkLobbyManagerUI\] the relay client is not in the lobby: PeerCreated", "unowned: the multiplayer menu asks for the lobby before the relay client has reached it"),
-        new(@"\[error\] Content catalogue failed to initialise: Content catalogue could not be read: the game services cannot be reached; checking again in \d+ s\.",
-            "unowned: a game's first catalogue read right after start fails on a busy machine and is tried again"),
     ];
 
     /// <summary>What a game writes while its Server is away: for the tests that stop or kill it, or point a game at nothing.</summary>
