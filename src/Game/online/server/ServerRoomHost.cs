@@ -660,7 +660,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     {
         if (indexPlayerLeft < 0 || !rankLists.TryGetValue(ServerRoomProtocol.RankListKey(indexPlayerLeft), out var ranks)) return;
         ranks[indexPlayerLeft % 5] = 0;
-        changes[ServerRoomProtocol.RankListKey(indexPlayerLeft)] = JsonSerializer.Serialize(ranks);
+        changes[ServerRoomProtocol.RankListKey(indexPlayerLeft)] = ServerRoomProtocol.WriteRanks(ranks);
     }
 
     /// <summary>
@@ -712,7 +712,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         string key = ServerRoomProtocol.RankListKey(slot);
         if (!rankLists.TryGetValue(key, out var ranks)) return;
         ranks[slot % 5] = rank;
-        room.SetCustomProperties(new Dictionary<string, object?> { [key] = JsonSerializer.Serialize(ranks) });
+        room.SetCustomProperties(new Dictionary<string, object?> { [key] = ServerRoomProtocol.WriteRanks(ranks) });
     }
 
     private void HandleClaim(EventData request)

@@ -65,16 +65,23 @@ public static class ServerRoomProtocol
     /// <summary>The team rank list of a slot: "rkr1" for team 0 (slots 0 to 4), "rkr2" for team 1.</summary>
     public static string RankListKey(int slot) => slot < 5 ? "rkr1" : "rkr2";
 
-    /// <summary>A stored rank list, five entries; anything else reads as an empty list.</summary>
+    /// <summary>A rank list as every peer reads integer arrays: {"Items":[...]}, five entries.</summary>
+    public static string WriteRanks(int[] ranks) => JsonHelper.ToJson(ranks);
+
+    /// <summary>
+    /// A stored rank list, five entries, in the {"Items":[...]} form (a bare array, as older
+    /// rooms wrote, is read too); anything else reads as an empty list.
+    /// </summary>
     public static int[] ReadRanks(object? stored)
     {
         if (stored is string text)
         {
             try
             {
-                if (System.Text.Json.JsonSerializer.Deserialize<int[]>(text) is { Length: 5 } ranks) return ranks;
+                var ranks = text.TrimStart().StartsWith('[') ? System.Text.Json.JsonSerializer.Deserialize<int[]>(text) : JsonHelper.FromJson<int>(text);
+                if (ranks is { Length: 5 }) return ranks;
             }
-            catch (System.Text.Json.JsonException)
+            catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or NotSupportedException)
             {
             }
         }
