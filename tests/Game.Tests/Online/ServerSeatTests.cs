@@ -77,6 +77,20 @@ public sealed class ServerSeatTests
         Assert.Equal(type == 1 ? 1 : 5, host.SlotOf(joiner.Relay.LocalPlayer!.ActorNumber));
     }
 
+    [Theory]
+    // A party's room against computers: its players are one team.
+    [InlineData(4, new[] { 0, 1, 2 })]
+    // A room against computers with players on both sides, a pair of seats a place.
+    [InlineData(7, new[] { 0, 1, 2, 5, 6, 7 })]
+    public void A_room_against_computers_seats_its_players_by_how_many_sides_they_fill(int capacity, int[] expected)
+    {
+        using var rig = new ServerRoomRig();
+        var (host, claimer) = Claimed(rig, type: 1, capacity);
+        var joiners = Enumerable.Range(1, capacity - 2).Select(i => Joiner(rig, host, "j" + i)).Prepend(claimer).ToList();
+
+        Assert.Equal(expected, joiners.Select(p => host.SlotOf(p.Relay.LocalPlayer!.ActorNumber)).ToArray());
+    }
+
     [Fact]
     public void In_a_match_a_leavers_seat_is_kept_for_its_rejoin()
     {

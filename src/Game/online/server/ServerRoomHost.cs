@@ -462,7 +462,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     private void Seat(Player player)
     {
         if (Relay.CurrentRoom is not { } room || SlotOf(player.ActorNumber) >= 0) return;
-        int perTeam = claimedType == 1 ? claimedCapacity - 1 : (claimedCapacity - 1) / 2;
+        int perTeam = ServerRoomProtocol.BothTeamsPlay(claimedType, claimedCapacity) ? (claimedCapacity - 1) / 2 : claimedCapacity - 1;
         // A slot a computer opponent holds is not free for a player.
         int slot = ServerRoomProtocol.SeatFor(perTeam, s => seats[s] < 0 && computers?.position.Contains(s) != true);
         if (slot < 0)

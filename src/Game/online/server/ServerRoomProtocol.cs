@@ -92,7 +92,14 @@ public static class ServerRoomProtocol
     /// Players a team holds in a server room of a match kind and capacity (the server client
     /// takes one place): against computers the players make one team, otherwise half each.
     /// </summary>
-    public static int PlayersPerTeam(int matchType, int capacity) => Math.Max(matchType == 1 ? capacity - 1 : (capacity - 1) / 2, 1);
+    public static int PlayersPerTeam(int matchType, int capacity) => Math.Max(matchType == 1 && !BothTeamsPlay(matchType, capacity) ? capacity - 1 : (capacity - 1) / 2, 1);
+
+    /// <summary>
+    /// A room against computers for a party holds one team of players beside the server client
+    /// (2, 4 or 6 seats); one that matches players against computers on both sides, by pairs of
+    /// seats (3, 7 or 11), holds half on each.
+    /// </summary>
+    public static bool BothTeamsPlay(int matchType, int capacity) => matchType != 1 || (capacity >= 3 && capacity % 2 == 1);
 
     /// <summary>
     /// The first seat of the team rule for which <paramref name="free"/> holds, or −1: with
