@@ -146,6 +146,7 @@ public static class MainMenuPanels
         gems.onClick.AddListener(shop.BuyGems);
         shop.diamondTxt = gemsLabel;
         shop.buyBtnObj = [gold.gameObject, gems.gameObject];
+        CentredPriceButtons.AddTo(box, gold.gameObject, gems.gameObject);
         var (close, _) = UiFactory.Button("Close", box.transform, new Vector2(160, 52), new Vector2(0, -100), "Close");
         close.onClick.AddListener(() => BackEventManager.Ins?.ExecuteBackFunction());
         PopUpExit.AddTo(popUp.gameObject);
@@ -552,6 +553,7 @@ public static class MainMenuPanels
         var (gems, gemsLabel) = UiFactory.Button("BuyGems", box.transform, new Vector2(220, 64), new Vector2(120, 0), "");
         gems.onClick.AddListener(() => show.BuyProcess(0));
         (show.goldBuyTxt, show.gemsBuyTxt, show.goldBtn, show.gemsBtn) = (goldLabel, gemsLabel, gold.gameObject, gems.gameObject);
+        CentredPriceButtons.AddTo(box, gold.gameObject, gems.gameObject);
         var (close, _) = UiFactory.Button("Close", box.transform, new Vector2(160, 52), new Vector2(0, -100), "Close");
         close.onClick.AddListener(show.ClosePopUp);
         // While the pop-up is open the showcase's Back steps aside: the pop-up closes first.

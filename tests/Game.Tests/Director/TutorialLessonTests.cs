@@ -271,6 +271,8 @@ public sealed class TutorialLessonTests
         Assert.False(Overlap(hint, ScreenRect(proceed)));
         Assert.False(b.Ui.LeaveButton.gameObject.activeInHierarchy);
         Assert.Contains("Press Continue", Tutorial.HintText);
+        // The tutorial's planned end is no fault of the script: nothing of it is logged as one.
+        Assert.DoesNotContain(b.Lines, l => l.Level >= Fivefold.Engine.Diagnostics.LogLevel.Warning && l.Text.Contains("[TutorialManager]"));
         Assert.True(Tutorial.hintTxt!.preferredHeight <= Tutorial.hintTxt.rectTransform.rect.height, $"the closing hint needs {Tutorial.hintTxt.preferredHeight} of {Tutorial.hintTxt.rectTransform.rect} in {hint}");
         // Past the script's last step: the next tutorial match starts again from the first lesson.
         Assert.Equal(Tutorial.tutorialStep.Length, PlayerPrefs.GetInt(TutorialManager.TutorStepKey, -1));
