@@ -6,7 +6,12 @@ namespace Fivefold;
 public partial class InGameUtility
 {
     public const int GoldMinesPerPlayer = 2;
-    public const int GoldMineKeyBase = TurretKeyBase + 2 * TurretsPerTeam + 2;
+    /// <summary>
+    /// The gold mines' and coin buildings' fixed keys close the battle's key range: the keys below it
+    /// past the champion buildings are the player records' and spell books' views (16 + faction,
+    /// 26 + faction), and a mine under one of them took its calls (surrender, sales, wave marks).
+    /// </summary>
+    public const int GoldMineKeyBase = InputManager.lastKeyEnd - GameplaySceneBuilder.SlotCount * GoldMinesPerPlayer - 2 + 1;
     public const string CoinBuildingName = "Coin Building";
 
     /// <summary>A gold mine's footprint: it stands behind its player's grid, clear of the neighbours' grids.</summary>
@@ -20,10 +25,10 @@ public partial class InGameUtility
     /// <summary>Each faction slot's gold mines, raised before every record exists: a record takes its own when it comes.</summary>
     public Dictionary<int, ArmyBase[]> playerGoldMines = new();
 
-    /// <summary>The gold mines follow the champion buildings: two a faction slot, keys 9 to 28.</summary>
+    /// <summary>Two a faction slot, from <see cref="GoldMineKeyBase"/> on.</summary>
     public static int GoldMineKey(int factionId, int index) => GoldMineKeyBase + factionId * GoldMinesPerPlayer + index;
 
-    /// <summary>The coin buildings follow the gold mines: keys 29 and 30, below the battle's own keys.</summary>
+    /// <summary>The coin buildings follow the gold mines: the battle's last two keys.</summary>
     public static int CoinBuildingKey(int team) => GoldMineKeyBase + GameplaySceneBuilder.SlotCount * GoldMinesPerPlayer + team;
 
     /// <summary>
