@@ -188,7 +188,7 @@ public static class MainMenuPanels
         var inventory = panel.gameObject.AddComponent<InventoryManager>();
         ItemClass?[] categories = [null, ItemClass.Hero, ItemClass.Exp, ItemClass.Point, ItemClass.Platform];
         var toggles = ToggleRow("Category", panel.transform, ["All", "Heroes", "Exp boosters", "Point boosters", "Platforms"], 225,
-            i => inventory.ShowInventoryByType(categories[i]), 160, -560);
+            i => inventory.ShowInventoryByType(categories[i]), 160, -540);
         MenuWidgets.SetQuietly(toggles[0], true);
         inventory.inventoryItemContainer = MenuWidgets.ScrollGrid("InventoryList", panel.transform, new Vector2(0.02f, 0.03f), new Vector2(0.98f, 0.8f), new Vector2(230, 80));
         inventory.inventoryItem = InventoryItem.Create;
