@@ -31,6 +31,7 @@ public static class CleanLog
         new(@"\[error\] \[Need Check\] OnDestroyCommand", "a destruction with no creation record; every faction defeat is one"),
         new(@"\[error\] ABANDON DETECTED!", "a player left a match before its end"),
         new(@"\[error\] \[Join Room, slot Debug\] UpdateFindMatchPlayerList", "a room's slots are filled on joining (progress)"),
+        new(@"\[error\] \[Lobby Seat\] reset, keepLastData (True|False), index -?\d+", "a lobby slot is freed: a search given up or a player gone (progress)"),
         new(@"\[warn\] NetworkManager_Photon is null! atau emang offline mode\?", "a battle without an online lobby: the offline set-up is tried next"),
         new(@"\[warn\] \[MissionManager\] No scenario has been assigned, disabling MissionManager component", "a battle without a scenario"),
         new(@"\[error\] \[Game Manager\]: There's no faction labeled as player controlled\.", "a battle of computer players only (--all-ai)"),

@@ -319,6 +319,8 @@ public static class MainMenuPanels
         return row;
     }
 
+    public const string NoAchievements = "No achievements yet.";
+
     public static ProfilMenuItem Profile(Transform root, MainMenuUIManager manager)
     {
         var panel = MenuWidgets.Panel("PanelProfile", root, "Profile");
@@ -364,6 +366,9 @@ public static class MainMenuPanels
         stack.childForceExpandHeight = false;
         stack.spacing = 4;
         manager.achievementContainer = strip.transform;
+        // Beside the strip, not in it: its layout would stack the line among the rows.
+        UiFactory.Label("NoAchievements", summary.transform, NoAchievements, 18, TextAnchor.UpperLeft, new Vector2(0.6f, 0.02f), new Vector2(0.98f, 0.42f))
+            .gameObject.AddComponent<ShowWhenEmpty>().list = strip.transform;
         manager.achievementItem = parent =>
         {
             var label = UiFactory.Label("Achievement", parent, "", 18, TextAnchor.MiddleLeft);

@@ -33,11 +33,13 @@ public static class TutorialScript
     /// <summary>
     /// The last step of a lesson: the battle is fought to its end, which stores the next lesson's
     /// step; a lesson left loads its battle, after the last one the tutorial moves on over the
-    /// result screen to the closing hint.
+    /// result screen to the closing hint. The camera goes back from the staged fight to the
+    /// player's grid, where the battle's purchases wait: followed from the fight, the grid sits
+    /// under the spell bar.
     /// </summary>
     private static TutorialStep BattleToTheEnd(TutorialManager t, string hint, params Action[] afterTheBattle) => Step(
         [hint],
-        [() => t.SetTips(TipsDuringBattle), t.WaitAllEnemyKilled, t.WaitUntilEndmatch],
+        [() => t.SetTips(TipsDuringBattle), t.SelectOurGrid, t.WaitAllEnemyKilled, t.WaitUntilEndmatch],
         afterTheBattle);
 
     public static TutorialStep[] Steps(TutorialManager t) =>
