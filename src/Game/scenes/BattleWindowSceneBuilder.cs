@@ -158,10 +158,6 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         director.pingMapManager = director.gameObject.AddComponent<PingMapManager>();
         director.pingMapManager.pingVFX = WindowSpectateBar.PingTemplate();
         director.teamBaseVisioner = WindowBaseView.Build(ui.Canvas.transform, MinimapIconLayer);
-        if (director.announceManager is { } announcer)
-        {
-            announcer.listenToCoreHits = true;
-        }
         var bars = new GameObject("HealthBars").transform;
         director.healthBarContent = bars;
         director.damagePopContent = bars;

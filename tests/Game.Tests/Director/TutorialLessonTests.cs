@@ -244,10 +244,14 @@ public sealed class TutorialLessonTests
         Assert.True(Vector2.Distance(HudWidgets.Centre(Tutorial.markPurchaseUnitRt!), HudWidgets.Centre(book)) < 2f);
         // Cast as a player does: the slot, then the enemy; the successful cast ends the wait.
         b.Run(2);
+        Assert.True(hud.isShopOn);
         b.Tap(book);
         var enemy = b.Battle.GetFaction(1)!.FactionMgr!.units.First(u => !u.EntityHealthComp.IsDead());
         b.TapWorld(enemy.transform.position);
         RunUntil(b, () => Tutorial.curTutorialStep == TutorialScript.SecondLesson + 5, 3, "the cast did not end the spell wait");
+        // The tap chose the spell's target and nothing else: the shop stays open.
+        b.Run(30);
+        Assert.True(hud.isShopOn, "the spell's target tap closed the shop");
         Assert.False(Tutorial.IsMarkShown);
         var battle = b.Battle;
         WinTheBattle(b);
@@ -255,7 +259,21 @@ public sealed class TutorialLessonTests
         // The last lesson loads no further battle: the tutorial ends over the result screen.
         Assert.True(b.Ui.ResultPanel.activeSelf);
         Assert.True(EngineObject.IsAlive(battle));
-        Assert.StartsWith("The battle is over, and so is the tutorial.", Tutorial.HintText);
+        Assert.Equal(TutorialScript.ClosingHint, Tutorial.HintText);
+        // The closing hint leaves the players' rows readable, and the button it names is there to press.
+        b.Run(2);
+        var hint = ScreenRect(Tutorial.hintRt!);
+        var rows = b.Ui.End.Left.Concat(b.Ui.End.Right).Where(r => r.gameObject.activeInHierarchy).ToArray();
+        Assert.NotEmpty(rows);
+        Assert.All(rows, r => Assert.False(Overlap(hint, ScreenRect(r)), "the closing hint covers the row of " + r.playerNameTxt!.text));
+        var proceed = b.Ui.End.ContinueButton;
+        Assert.True(proceed.gameObject.activeInHierarchy);
+        Assert.False(Overlap(hint, ScreenRect(proceed)));
+        Assert.False(b.Ui.LeaveButton.gameObject.activeInHierarchy);
+        Assert.Contains("Press Continue", Tutorial.HintText);
+        // The tutorial's planned end is no fault of the script: nothing of it is logged as one.
+        Assert.DoesNotContain(b.Lines, l => l.Level >= Fivefold.Engine.Diagnostics.LogLevel.Warning && l.Text.Contains("[TutorialManager]"));
+        Assert.True(Tutorial.hintTxt!.preferredHeight <= Tutorial.hintTxt.rectTransform.rect.height, $"the closing hint needs {Tutorial.hintTxt.preferredHeight} of {Tutorial.hintTxt.rectTransform.rect} in {hint}");
         // Past the script's last step: the next tutorial match starts again from the first lesson.
         Assert.Equal(Tutorial.tutorialStep.Length, PlayerPrefs.GetInt(TutorialManager.TutorStepKey, -1));
         Assert.Equal(0, TutorialManager.StartStep(Tutorial.tutorialStep.Length));

@@ -191,6 +191,23 @@ public sealed partial class MainMenuTests
     private void SetHostBalance(string code, int value) =>
         backendHost.Store.Write(() => backendHost.AddCurrency(PlayerId, code, value - backendHost.Balance(PlayerId, code)));
 
+    [Fact]
+    public void A_toast_over_the_skill_tree_leaves_its_upgrade_buy_and_reset_buttons_clear()
+    {
+        var tree = OpenSkillTree();
+        tree.OnClickSkill(0);
+        LoadingRenderer.Ins!.ShowNotificationWindow("Not enough skill points");
+        Frames(3);
+        var toast = GameObject.Find("Toast");
+        Assert.NotNull(toast);
+        var over = RectTransform.Of(toast!).GetScreenRect();
+        foreach (var button in new[] { tree.upgradeBtn!, tree.buyBtn!, tree.resetBtn! })
+        {
+            var r = RectTransform.Of(button.gameObject).GetScreenRect();
+            Assert.False(over.xMin < r.xMax && r.xMin < over.xMax && over.yMin < r.yMax && r.yMin < over.yMax, $"the toast {over} covers {button.name} {r}");
+        }
+    }
+
     private SkillTreeMenuItem OpenSkillTree()
     {
         SignIn();

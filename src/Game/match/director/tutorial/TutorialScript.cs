@@ -13,6 +13,8 @@ public static class TutorialScript
 
     public const string TipsDuringBattle = "Destroy every enemy unit to win the battle.";
 
+    public const string ClosingHint = "The battle is over, and so is the tutorial. Press Continue to go back to the menu.";
+
     /// <summary>Makes the tutorial of a tutorial match, with its script; the scene gives it its widgets.</summary>
     public static TutorialManager Create()
     {
@@ -82,7 +84,8 @@ public static class TutorialScript
         Step(["Cast the first spell of your spell book: tap the spell, then tap the enemy."],
             [t.CancelCegahUnitHabis, () => t.SetSpell(0), () => t.ShowMarkUnitToSpell(0), () => t.WaitSpellCasted(TutorialManager.IDBEBAS)],
             [t.HideMarkToClick]),
-        BattleToTheEnd(t, "The battle is over, and so is the tutorial. Press Leave to go back to the menu.",
-            () => t.SetTips(""), () => t.ShowHint(true), () => t.EnableNextButton(false)),
+        // Over the result screen the battle's own buttons are gone: its Continue leads back.
+        BattleToTheEnd(t, ClosingHint,
+            () => t.SetTips(""), t.ShowHintOverResult, () => t.ShowHint(true), () => t.EnableNextButton(false)),
     ];
 }
