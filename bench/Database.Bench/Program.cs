@@ -7,6 +7,12 @@ using Fivefold.Services.Host.Database;
 // receives each of them. Run twice: with many writes in flight (throughput) and with one at a
 // time (delivery time of a lone write). Delivery time runs from the write call to the
 // listener's callback, both in this process, so one clock measures it.
+if (Environment.GetEnvironmentVariable("BENCH_SCENARIO") == "fanout")
+{
+    await FanOut.RunAll();
+    return;
+}
+
 int writes = int.Parse(Environment.GetEnvironmentVariable("BENCH_WRITES") ?? "10000");
 int listeners = int.Parse(Environment.GetEnvironmentVariable("BENCH_LISTENERS") ?? "10");
 bool inProcess = Environment.GetEnvironmentVariable("BENCH_IN_PROCESS") == "1";
