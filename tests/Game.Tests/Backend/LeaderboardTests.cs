@@ -96,4 +96,25 @@ public sealed class LeaderboardTests : IDisposable
         var rows = new[] { Row("a", 3, 10), Row("b", 2, 99), Row("c", 3, 40), Row("d", 3, 10) };
         Assert.Equal(["c", "a", "d"], LeaderboardManager.ByRank(rows, 3).Select(r => r.playfabId));
     }
+
+    [Fact]
+    public void The_leaderboard_of_one_statistic_starts_at_its_first_placed_player()
+    {
+        var (ann, _) = Player("Ann");
+        var ids = new[] { "First", "Second", "Third" }.Select(name => Player(name).Id).ToList();
+        host.Store.Write(() =>
+        {
+            for (int i = 0; i < ids.Count; i++)
+            {
+                host.WriteStatistic(ids[i], "Point", 900 - i * 300);
+            }
+            return 0;
+        });
+        List<LeaderBoardData>? rows = null;
+        ann.GetAllLeaderboardByRank("Point", list => rows = list);
+
+        Assert.NotNull(rows);
+        Assert.Equal(ids, rows!.Take(3).Select(r => r.playfabId));
+        Assert.Equal(("First", 900), (rows[0].displayName, rows[0].pointPlayer));
+    }
 }
