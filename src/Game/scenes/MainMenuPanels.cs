@@ -635,11 +635,11 @@ public static class MainMenuPanels
         tree.countTxt = Detail("Count", 0.36f, 22);
         tree.priceTxt = Detail("Price", 0.28f, 22);
         // Above the band where the toasts show: a refusal's notice must not cover the button pressed again.
-        var (upgrade, _) = UiFactory.Button("Upgrade", panel.transform, new Vector2(180, 56), new Vector2(260, -150), "Upgrade");
+        var (upgrade, _) = UiFactory.Button("Upgrade", panel.transform, new Vector2(180, 56), new Vector2(260, -175), "Upgrade");
         upgrade.onClick.AddListener(() => tree.PopUpBuy(true));
-        var (buy, _) = UiFactory.Button("Buy", panel.transform, new Vector2(180, 56), new Vector2(260, -150), "Buy");
+        var (buy, _) = UiFactory.Button("Buy", panel.transform, new Vector2(180, 56), new Vector2(260, -175), "Buy");
         buy.onClick.AddListener(() => tree.PopUpBuy(false));
-        var (reset, _) = UiFactory.Button("Reset", panel.transform, new Vector2(180, 56), new Vector2(460, -150), "Reset");
+        var (reset, _) = UiFactory.Button("Reset", panel.transform, new Vector2(180, 56), new Vector2(460, -175), "Reset");
         reset.onClick.AddListener(tree.PopUpReset);
         (tree.upgradeBtn, tree.buyBtn, tree.resetBtn) = (upgrade, buy, reset);
 

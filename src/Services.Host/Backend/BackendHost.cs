@@ -42,7 +42,7 @@ public sealed partial class BackendHost : IDisposable
         Passwords = new PasswordWorkers(settings.PasswordThreads > 0 ? settings.PasswordThreads : Environment.ProcessorCount, 4096);
         Throttle = new SignInThrottle(settings, this.clock, settings.SignInTrackedEntries);
         dummyHash = new Lazy<string>(() => PasswordHasher.Hash(SecretText.NewToken(), settings.PasswordIterations));
-        Identities = new LocalIdentityProvider(settings.IdentityProviderKey);
+        Identities = new LocalIdentityProvider(settings.IdentityProviderKey, this.clock, settings.IdentityTokenLifetime);
         RegisterAccountOperations();
         RegisterDataOperations();
         RegisterEconomyOperations();
@@ -166,7 +166,7 @@ public sealed partial class BackendHost : IDisposable
         {
             case BackendCredentialKind.Session:
                 string player = ResolveSession(credential.Value);
-                return new CallContext(CallerRole.Player, player, IsServerIdentity(player));
+                return new CallContext(CallerRole.Player, player, IsServerIdentity(player), SecretText.Digest(credential.Value));
             case BackendCredentialKind.ServerKey when SecretText.SameKey(credential.Value, Settings.ServerSecretKey):
                 return new CallContext(CallerRole.Server, null);
             case BackendCredentialKind.AdminKey when SecretText.SameKey(credential.Value, Settings.AdminKey):
@@ -204,6 +204,16 @@ public sealed partial class BackendHost : IDisposable
     private DateTime Now => clock.GetUtcNow().UtcDateTime;
 
     private static string Stamp(DateTime time) => time.ToString("O");
+
+    /// <summary>A mail into the outbox, readable by the host's owner alone: it may hold a reset code.</summary>
+    private void WriteMail(string name, string text)
+    {
+        Hosting.ServiceKeys.CreatePrivateFolder(Settings.OutboxFolder);
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using var writer = new StreamWriter(new FileStream(Path.Combine(Settings.OutboxFolder, name), options));
+        writer.Write(text);
+    }
 
     public void Dispose()
     {
