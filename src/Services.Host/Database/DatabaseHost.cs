@@ -536,10 +536,40 @@ public sealed partial class DatabaseHost : IDisposable
     {
         if (!TryPath(message, out var path, out var failure)) return failure!;
         if (!MayRead(session, path, options.Rules.TreeRules)) return Denied(message.Id, "read", path);
-        var node = Visible(session.Identity, path, tree.Get(path));
+        var stored = tree.Get(path);
+        bool filtered = message.OrderBy is not null && message.EqualTo is not null;
+        // A query walks the children, not their insides; it is bounded by what it returns.
+        if (!filtered && TooLarge(stored)) return TooLargeRead(message.Id, path);
+        var node = Visible(session.Identity, path, stored);
         var reply = Ok(message.Id);
-        reply.Value = message.OrderBy is null || message.EqualTo is null ? node : Filter(node, message);
+        reply.Value = filtered ? Filter(node, message) : node;
+        if (filtered && TooLarge(reply.Value)) return TooLargeRead(message.Id, path);
         return reply;
+    }
+
+    /// <summary>Whether the value holds more than the read bound; stops counting at the bound.</summary>
+    private bool TooLarge(JsonNode? node)
+    {
+        if (node is not JsonObject) return false;
+        int left = options.MaxReadNodes;
+        var pending = new Stack<JsonObject>();
+        pending.Push((JsonObject)node);
+        while (pending.Count > 0)
+        {
+            foreach (var pair in pending.Pop())
+            {
+                if (--left < 0) return true;
+                if (pair.Value is JsonObject inner) pending.Push(inner);
+            }
+        }
+        return false;
+    }
+
+    // Not logged: a peer asking again and again would fill the log; the refusal is its answer.
+    private DatabaseWireMessage TooLargeRead(long id, string[] path)
+    {
+        return DatabaseWireMessage.Failure(id, DatabaseErrorCode.TooLarge,
+            $"\"{DatabasePath.Join(path)}\" holds more than {options.MaxReadNodes} values; read a smaller part of it");
     }
 
     /// <summary>The children whose key, or named child, equals the query's value.</summary>
@@ -684,6 +714,8 @@ public sealed partial class DatabaseHost : IDisposable
             return CancelMessage(message.Listener, Denied(0, "listen to", path));
         if (session.Listeners.ContainsKey(message.Listener))
             return CancelMessage(message.Listener, DatabaseWireMessage.Failure(0, DatabaseErrorCode.Internal, "listener id in use"));
+        if (TooLarge(tree.Get(path)))
+            return CancelMessage(message.Listener, TooLargeRead(0, path));
 
         var listener = new HostListener(session, message.Listener, path, kind);
         session.Listeners[listener.Id] = listener;

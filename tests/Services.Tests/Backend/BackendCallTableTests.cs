@@ -107,6 +107,7 @@ public sealed class BackendCallTableTests : IDisposable
         }, Open: true);
         // The player's own account.
         yield return new("read the own account", r => r.Wait<AccountInfo>((ok, err) => r.Ana.GetAccountInfo(null, ok, err)));
+        yield return new("sign out", r => r.Wait((ok, err) => r.Ana.SignOut(ok, err)));
         yield return new("rename oneself", r => r.Wait<string>((ok, err) => r.Ana.UpdateDisplayName("Ana", ok, err)));
         yield return new("set the own avatar", r => r.Wait((ok, err) => r.Ana.UpdateAvatarUrl("3", ok, err)));
         yield return new("take a relay token", r => r.Wait<string>((ok, err) => r.Ana.GetRelayToken(ok, err)));
