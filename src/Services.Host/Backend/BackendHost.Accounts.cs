@@ -341,6 +341,7 @@ public sealed partial class BackendHost
         foreach (string table in new[] { "sessions", "statistics", "push_tokens", "group_members", "group_requests" })
             Store.Execute("DELETE FROM " + table + " WHERE player_id = $p0", id);
         Store.Execute("DELETE FROM friends WHERE player_id = $p0 OR friend_id = $p0", id);
+        Boards.NotedRemoval(id);
         return null;
     }
 

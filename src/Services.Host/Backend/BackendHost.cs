@@ -36,7 +36,7 @@ public sealed partial class BackendHost : IDisposable
         Rules = rules ?? new BackendRules();
         this.clock = clock ?? TimeProvider.System;
         this.log = log ?? (_ => { });
-        Store = store ?? new BackendStore(settings.DatabasePath);
+        Store = new BoardTrackingStore(store ?? new BackendStore(settings.DatabasePath), Boards);
         RelayTokens = new HmacRelayTokens(settings.RelayTokenKey, settings.RelayTokenLifetime, this.clock);
         DatabaseTokens = new Database.HmacDatabaseTokens(settings.DatabaseTokenKey, settings.DatabaseTokenLifetime, this.clock);
         Passwords = new PasswordWorkers(settings.PasswordThreads > 0 ? settings.PasswordThreads : Environment.ProcessorCount, 4096);
@@ -55,6 +55,8 @@ public sealed partial class BackendHost : IDisposable
     public BackendRules Rules { get; }
 
     public IBackendStore Store { get; }
+
+    internal Leaderboards Boards { get; } = new();
 
     /// <summary>Also what the relay host verifies with, when both run in one process.</summary>
     public HmacRelayTokens RelayTokens { get; }
