@@ -19,6 +19,28 @@ public sealed class LeaderboardTests : IDisposable
         return (new PlayFabBackend(client, id, name), id);
     }
 
+    [Fact]
+    public void The_whole_player_listing_comes_page_after_page_with_every_player_once_in_the_order_they_joined()
+    {
+        var (reader, readerId) = Player("Reader");
+        // More players than two pages hold, put straight into the store.
+        var ids = new List<string> { readerId };
+        host.Store.Write(() =>
+        {
+            for (int i = 0; i < 2 * PlayFabBackend.PlayerPageSize + 50; i++)
+            {
+                string id = $"F{i:D15}";
+                host.Store.Execute("INSERT INTO accounts(id, created, display_name) VALUES($p0, $p1, $p2)", id, "2026-12-01T00:00:00Z", "Listed" + i);
+                ids.Add(id);
+            }
+            return 0;
+        });
+        List<DataManager.FriendData>? listed = null;
+        reader.GetAllPlayerBySegment("", rows => listed = rows);
+        Assert.NotNull(listed);
+        Assert.Equal(ids, listed.Select(p => p.playFabID));
+    }
+
     [Theory]
     [InlineData(new[] { "Level", "Battle", "Exp" }, 0)]
     [InlineData(new string[0], 300)]
