@@ -81,6 +81,10 @@ public static class RejoinPeerDriver
 
     public static string Match(bool positions) => MatchStateText.Describe(positions);
 
+    /// <summary>Every faction's counters line of this peer's match digest.</summary>
+    public static string Counters() =>
+        string.Join("\n", MatchDigest.Describe().Split('\n').Where(l => l.StartsWith("faction ", StringComparison.Ordinal) && l.Contains(" kills ", StringComparison.Ordinal)));
+
     /// <summary>The local player pays, as a purchase's task takes its price on the buyer's device alone.</summary>
     public static void Spend(int gold) =>
         InputManager.Instance!.GameMgr!.ResourceMgr!.UpdateResource(GameManager.PlayerFactionID, InGameDataCenter.defaultCurrencyName, -gold);

@@ -177,6 +177,37 @@ public sealed class RejoinTests
         Assert.StartsWith("gold 450 spells [8,-1] heroes [7=3] ", back);
     }
 
+    /// <summary>
+    /// The master answers the snapshot and its battle goes on in the same frame: a hit right after
+    /// the answer reaches the returning device in the same delivery. It waits for the replay and then
+    /// counts, so the returning device holds every faction's damage as the others do.
+    /// </summary>
+    [Fact]
+    public void A_hit_right_after_the_masters_snapshot_counts_on_the_returning_device_too()
+    {
+        using var battle = StartedBattle();
+        battle.Run(60);
+        battle.Kill(2);
+        var again = battle.Restart(2);
+        In(again, nameof(RejoinPeerDriver.Keep));
+        // Until the returning device has asked for the snapshot, and the master has not heard it yet.
+        for (int frame = 0; frame < 60 * 60 && !RestoreOf(again).StartsWith("phase 0 restoring True", StringComparison.Ordinal); frame++)
+        {
+            battle.Pump();
+            battle.StepOnly();
+        }
+        Assert.StartsWith("phase 0 restoring True", RestoreOf(again));
+        battle.PumpMaster();
+        battle.Master.Act("hit", 39, -150, 41);
+        battle.Pump();
+        RunUntilRestored(battle, again);
+
+        string counters = (string)In(battle.Master, nameof(RejoinPeerDriver.Counters))!;
+        Assert.Contains("faction 1 kills 0 losses 0 uses 0 dealt 150 ", counters);
+        Assert.Equal(counters, In(again, nameof(RejoinPeerDriver.Counters)));
+        Assert.Equal(counters, In(battle.Peers[1], nameof(RejoinPeerDriver.Counters)));
+    }
+
     [Theory]
     // A purchase, a sale's refund, a mine's income, a second purchase in the same frame as income.
     [InlineData(new[] { 250 }, 350)]
