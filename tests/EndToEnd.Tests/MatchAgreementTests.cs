@@ -3,8 +3,9 @@ namespace Fivefold.EndToEnd.Tests;
 /// <summary>
 /// Every game and the server client's battle hold one match digest at every wave boundary to the
 /// end: one against one, one player coming late, three against three with computers, and a player
-/// whose game is killed and who comes back. Health, which a peer holds as the owner last synced it, is the one part left out
-/// (<see cref="MatchDigestLog.Shared"/>).
+/// whose game is killed and who comes back. Health, which a peer holds as the owner last synced it, is left out
+/// (<see cref="MatchDigestLog.Shared"/>), and so are the other team's grid cells, which a player's device never sees move
+/// (<see cref="MatchDigestLog.SharedWith"/>).
 /// </summary>
 public sealed class MatchAgreementTests
 {
@@ -14,15 +15,17 @@ public sealed class MatchAgreementTests
     public void In_a_one_against_one_every_game_holds_the_server_clients_digest_at_every_boundary(int boLateSeconds)
     {
         using var online = MatchDigestTests.Play(boLateSeconds);
-        MatchDigestLog.SameAsServer(online.Server, [("Ada", online.Games[0], 0), ("Bo", online.Games[1], 0)], MatchDigestLog.Shared);
+        MatchDigestLog.SameAsServer(online.Server, [("Ada", online.Games[0], 0, MatchDigestLog.SharedWith(0)), ("Bo", online.Games[1], 0, MatchDigestLog.SharedWith(1))]);
     }
 
     /// <summary>Ada and Bo share team 0 with a computer; three computers are the other team, all played by the server client.</summary>
-    [Fact]
-    public void In_a_three_against_three_of_two_players_and_computers_every_game_holds_the_server_clients_digest_at_every_boundary()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    public void In_a_three_against_three_of_two_players_and_computers_every_game_holds_the_server_clients_digest_at_every_boundary(int boLateSeconds)
     {
-        using var online = MatchDigestTests.Play(0, more: "3v3");
-        MatchDigestLog.SameAsServer(online.Server, [("Ada", online.Games[0], 0), ("Bo", online.Games[1], 0)], MatchDigestLog.Shared);
+        using var online = MatchDigestTests.Play(boLateSeconds, more: "3v3");
+        MatchDigestLog.SameAsServer(online.Server, [("Ada", online.Games[0], 0, MatchDigestLog.SharedWith(0)), ("Bo", online.Games[1], 0, MatchDigestLog.SharedWith(0))]);
     }
 
     [Fact]
@@ -50,7 +53,11 @@ public sealed class MatchAgreementTests
             bo.WaitFor("battle-buy", r => r == "ok bought", 10);
             bo.WaitFor("battle-buy", r => r == "ok bought", 10);
             bo.WaitFor("match-digest boundaries", r => r.Contains("boundary 1 ", StringComparison.Ordinal), 120);
+            string adaBefore = ada.Ok("match-digest");
             string before = bo.Ok("match-digest");
+            string adaBeforeThen = ada.Ok("match-digest");
+            // Before the drop every peer holds his gold as his own device does.
+            Assert.Contains(Gold(before), new[] { Gold(adaBefore), Gold(adaBeforeThen) });
 
             bo.Kill();
             again = GameControl.Start("--connect", online.Server.Address, "--data-dir", boProfile);
@@ -64,17 +71,17 @@ public sealed class MatchAgreementTests
             string adaThen = ada.Ok("match-digest");
             Assert.False(MatchDigestLog.Of(online.Server).ContainsKey(2), "a wave boundary passed while the player was away; the comparison needs none");
             // Bo is the second seat, faction 1: his spell slots and hero levels and the wave shown as he left them,
-            // his gold as the others hold it.
+            // his gold as the others hold it (what he left with and his mine's pay since).
             Assert.Equal(Own(before, withGold: false), Own(after, withGold: false));
             Assert.Contains(Gold(after), new[] { Gold(adaFirst), Gold(adaThen) });
 
             // At the next boundary he holds what the others hold.
             again.WaitFor("match-digest boundaries", r => r.Contains("boundary 2 ", StringComparison.Ordinal), 90);
-            var server = MatchDigestLog.Of(online.Server)[2];
+            var server = MatchDigestLog.Of(online.Server, 2, 30);
             var back = MatchDigestLog.Of(again)[2];
-            var differ = back.Differ(server, MatchDigestLog.Shared);
+            var differ = back.Differ(server, MatchDigestLog.SharedWith(1));
             Assert.True(differ.Count == 0, $"back in the match, the player parts from the server client in {string.Join(", ", differ)}:\n{MatchDigestLog.Text(again, 2)}\nAda:\n{MatchDigestLog.Text(ada, 2)}");
-            Assert.Empty(MatchDigestLog.Of(ada)[2].Differ(server, MatchDigestLog.Shared));
+            Assert.Empty(MatchDigestLog.Of(ada)[2].Differ(server, MatchDigestLog.SharedWith(0)));
         }
         finally
         {
