@@ -29,6 +29,16 @@ public static class RejoinPeerDriver
 
     public static bool InRoom() => Relay.InRoom;
 
+    /// <summary>The name the match gives this peer's own faction.</summary>
+    public static string OwnName() => InputManager.Instance!.GameMgr!.GetFaction(GameManager.PlayerFactionID)!.VxFactionData!.playerName;
+
+    /// <summary>The HUD's player message shown now on this peer, or "none".</summary>
+    public static string ShownMessage() => InputManager.Instance?.GameMgr?.UIMgr?.playerMessage is { Length: > 0 } shown ? shown : "none";
+
+    /// <summary>The room tells this peer that a player of this name dropped out, as the relay's player-left call does.</summary>
+    public static void HearAway(string name) =>
+        MatchNetwork.OnPlayerAwayChanged(new MatchPlayer(77, name, "user-77", new Dictionary<string, object?>()), true);
+
     /// <summary>The room's players as this peer sees them, the ones whose seats wait for them included.</summary>
     public static string Players() => string.Join(",", Relay.PlayerList.Select(p => p.UserId + (p.IsInactive ? "(away)" : "")));
 
