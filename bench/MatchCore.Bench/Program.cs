@@ -3,6 +3,7 @@
 // receipt). Prints both rates and their ratio.
 using System.Diagnostics;
 using Fivefold.Game.Tests.Core;
+using Fivefold.Services.Host.Relay;
 
 int count = args.Length >= 1 ? int.Parse(args[0]) : 100_000;
 const int Core0 = 37, Core1 = 38;
@@ -29,7 +30,9 @@ double Offline(int n)
 
 double Online(int n)
 {
-    using var battle = new RelayBattle();
+    // The whole run goes out in one frame, far past any peer's rate: the relay holds it back
+    // and lets it through at the master's rate, and is given room to hold all of it.
+    using var battle = new RelayBattle(limits: new PeerLimits { HeldMessages = n + 1000, HeldBytes = 256 * (n + 1000) });
     foreach (var peer in battle.Peers)
     {
         peer.CountHealthChanges();

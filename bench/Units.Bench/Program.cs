@@ -12,7 +12,7 @@ using Varrow;
 // A full wave fighting headless: two teams march on each other, search, chase, hit and die for
 // 60 simulated seconds at 60 Hz. Each frame is timed whole (the unit behaviour, its crowd
 // steering and physics queries are nearly all of it). Reported as shares of a 60 Hz frame and as
-// the ratio of the 300-unit scene to the 100-unit one.
+// the ratio of each scene to the next smaller one.
 // Run with: dotnet run -c Release --project bench/Units.Bench
 const float Step = 1f / 60f;
 const double FrameMs = 1000.0 / 60.0;
@@ -137,13 +137,22 @@ static Unit Template(string name, bool melee)
     return go.GetComponent<Unit>()!;
 }
 
-// Warm-up so the tiered compiler has settled before the timed runs.
-RunBattle(100, 5);
-var small = RunBattle(100, 60);
-var full = RunBattle(300, 60);
-Console.WriteLine($"100 units: mean {small.Mean:F3} ms ({small.Mean / FrameMs:P1} of a 60 Hz frame), p99 {small.P99:F3} ms ({small.P99 / FrameMs:P1}), {small.Alive} alive at the end");
-Console.WriteLine($"300 units: mean {full.Mean:F3} ms ({full.Mean / FrameMs:P1} of a 60 Hz frame), p99 {full.P99:F3} ms ({full.P99 / FrameMs:P1}), {full.Alive} alive at the end");
-Console.WriteLine($"300 / 100 units: mean x{full.Mean / small.Mean:F2}, p99 x{full.P99 / small.P99:F2} (linear would be x3.00)");
+// Sizes and timed seconds: `dotnet run -c Release --project bench/Units.Bench -- 100,300,1000 60`.
+int[] sizes = args.Length > 0 ? args[0].Split(',').Select(int.Parse).ToArray() : [100, 300, 1000];
+int timed = args.Length > 1 ? int.Parse(args[1]) : 60;
+// Every size is warmed up on its own first: a larger scene takes paths (bigger tables, longer
+// searches) a small one never compiled, and the tiered compiler must have settled on all of them.
+foreach (int size in sizes) RunBattle(size, 5);
+var results = sizes.Select(size => (Size: size, Run: RunBattle(size, timed))).ToList();
+foreach (var (size, run) in results)
+{
+    Console.WriteLine($"{size} units: mean {run.Mean:F3} ms ({run.Mean / FrameMs:P1} of a 60 Hz frame), p99 {run.P99:F3} ms ({run.P99 / FrameMs:P1}), {run.Alive} alive at the end");
+}
+for (int i = 1; i < results.Count; i++)
+{
+    var (lo, hi) = (results[i - 1], results[i]);
+    Console.WriteLine($"{hi.Size} / {lo.Size} units: mean x{hi.Run.Mean / lo.Run.Mean:F2}, p99 x{hi.Run.P99 / lo.Run.P99:F2} (linear would be x{(double)hi.Size / lo.Size:F2})");
+}
 
 /// <summary>Stands in for the model's animation events: a melee hit lands as its animation starts.</summary>
 public sealed class BenchHitRelay : Behaviour

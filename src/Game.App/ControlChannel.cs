@@ -15,7 +15,9 @@ namespace Fivefold.GameApp;
 /// A line protocol on 127.0.0.1 through which a test drives the game as a person would: press
 /// a named button, type into a named field, read a named text, ask for the scene or the
 /// pop-up. Development builds only. A peer proves itself with the token from the environment
-/// within a few seconds; peers, line length and command rate are bounded, and nothing a peer
+/// within a few seconds; only a proven peer takes one of the few slots, peers still waiting for
+/// their hello are bounded apart (the oldest closed first), line length and command rate are
+/// bounded, and nothing a peer
 /// sends reaches a log line unescaped. Every command runs on the main thread between frames.
 /// Replies are one line: "ok VALUE" or "error REASON", with newlines and backslashes escaped.
 /// </summary>
@@ -26,6 +28,8 @@ public sealed class ControlChannel : IDisposable
     public const string ListeningPrefix = "Fivefold: control channel on 127.0.0.1:";
     public const int MaxLineCharacters = 4096;
     public const int MaxPeers = 4;
+    /// <summary>Connections still owing their hello; past this the oldest is closed, so idle connections never keep a test out.</summary>
+    public const int MaxWaiting = 16;
     public const int CommandsPerSecond = 200;
     private static readonly TimeSpan HelloDeadline = TimeSpan.FromSeconds(5);
     // Generous: a scene load on a busy machine holds the main thread for many seconds, and a test's
@@ -39,6 +43,7 @@ public sealed class ControlChannel : IDisposable
     private readonly CancellationTokenSource stopping = new();
     private readonly DevSession session = new();
     private int peers;
+    private readonly LinkedList<TcpClient> waiting = new();
 
     private ControlChannel(TcpListener listener, EngineLoop loop, TextWriter log, byte[] token)
     {
@@ -110,18 +115,26 @@ public sealed class ControlChannel : IDisposable
             {
                 return;
             }
-            if (Interlocked.Increment(ref peers) > MaxPeers)
+            TcpClient? oldest = null;
+            LinkedListNode<TcpClient> place;
+            lock (waiting)
             {
-                Interlocked.Decrement(ref peers);
-                client.Dispose();
-                continue;
+                if (waiting.Count >= MaxWaiting)
+                {
+                    oldest = waiting.First!.Value;
+                    waiting.RemoveFirst();
+                }
+                place = waiting.AddLast(client);
             }
-            _ = ServeAsync(client);
+            // Closing it ends its pending read; its own task then leaves without a slot to give back.
+            oldest?.Dispose();
+            _ = ServeAsync(client, place);
         }
     }
 
-    private async Task ServeAsync(TcpClient client)
+    private async Task ServeAsync(TcpClient client, LinkedListNode<TcpClient> place)
     {
+        bool holdsSlot = false;
         using (client)
         {
             try
@@ -133,6 +146,10 @@ public sealed class ControlChannel : IDisposable
                 {
                     hello.CancelAfter(HelloDeadline);
                     string? first = await ReadLineAsync(reader, hello.Token).ConfigureAwait(false);
+                    if (!Unwait(place))
+                    {
+                        return;
+                    }
                     if (first is null || !first.StartsWith("hello ", StringComparison.Ordinal) ||
                         !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(first[6..]), token))
                     {
@@ -140,6 +157,14 @@ public sealed class ControlChannel : IDisposable
                         await writer.WriteLineAsync("error not allowed").ConfigureAwait(false);
                         return;
                     }
+                    if (Interlocked.Increment(ref peers) > MaxPeers)
+                    {
+                        Interlocked.Decrement(ref peers);
+                        log.WriteLine("Fivefold: control peer refused: every slot is taken");
+                        await writer.WriteLineAsync("error too many peers").ConfigureAwait(false);
+                        return;
+                    }
+                    holdsSlot = true;
                     await writer.WriteLineAsync("ok hello").ConfigureAwait(false);
                 }
                 var window = Stopwatch.StartNew();
@@ -170,8 +195,26 @@ public sealed class ControlChannel : IDisposable
             }
             finally
             {
-                Interlocked.Decrement(ref peers);
+                Unwait(place);
+                if (holdsSlot)
+                {
+                    Interlocked.Decrement(ref peers);
+                }
             }
+        }
+    }
+
+    /// <summary>Takes a connection off the waiting list; false when it was already closed as the oldest.</summary>
+    private bool Unwait(LinkedListNode<TcpClient> place)
+    {
+        lock (waiting)
+        {
+            if (place.List is null)
+            {
+                return false;
+            }
+            waiting.Remove(place);
+            return true;
         }
     }
 

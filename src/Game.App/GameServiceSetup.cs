@@ -41,6 +41,7 @@ public sealed class GameServiceSetup : IDisposable
         if (options.ConnectHost is { } address)
         {
             var probe = ServiceConnectionMonitor.ForServer(address, TimeSpan.FromSeconds(3), options.Pin);
+            GameServices.ServerNamed = true;
             try
             {
                 // Asked once before the first scene, so its screens find the services at hand; a

@@ -31,6 +31,7 @@ public static class CleanLog
         new(@"\[error\] \[Need Check\] OnDestroyCommand", "a destruction with no creation record; every faction defeat is one"),
         new(@"\[error\] ABANDON DETECTED!", "a player left a match before its end"),
         new(@"\[error\] \[Join Room, slot Debug\] UpdateFindMatchPlayerList", "a room's slots are filled on joining (progress)"),
+        new(@"\[error\] \[Lobby Seat\] reset, keepLastData (True|False), index -?\d+", "a lobby slot is freed: a search given up or a player gone (progress)"),
         new(@"\[warn\] NetworkManager_Photon is null! atau emang offline mode\?", "a battle without an online lobby: the offline set-up is tried next"),
         new(@"\[warn\] \[MissionManager\] No scenario has been assigned, disabling MissionManager component", "a battle without a scenario"),
         new(@"\[error\] \[Game Manager\]: There's no faction labeled as player controlled\.", "a battle of computer players only (--all-ai)"),
@@ -43,22 +44,6 @@ public static class CleanLog
         new(@"(\[warn\] )?relay host: peer \d+ \(\w+\) (created|joined|rejoined) '[^']*' as actor \d+", "the relay host notes each room a peer enters (progress)"),
         new(@"(\[Server Room\] )?\S* ?refused actor \d+ a hero a team-mate holds", "a room's rule: one hero per team (a test picks a team-mate's hero)"),
         new(@"\[error\] GetPlayerProfilePicture: NotFound: no file at ""PlayerProfileImage/\w+\.png""", "a player who never uploaded a picture has none"),
-    ];
-
-    /// <summary>
-    /// Faults seen in these runs whose mend is under way elsewhere. Temporary: an entry goes as
-    /// soon as its mend lands, and nothing that is not a fault being mended belongs here.
-    /// </summary>
-    public static readonly IReadOnlyList<Entry> KnownFaults =
-    [
-        new(@"\[error\] \[Lobby Seat\] seat \d+ has no network view owner\.", "owners, scoring: a server room's computer seat has no network view owner (still seen after the seat mends)"),
-        // Faults no helper owns yet, reported to the lead.
-        new(@"\[warn\] \[Champion(Ground|AntiAir)Turret\] \d+: no targets from the master", "unowned: a client's turret skill in an online battle waits for targets the master never sends"),
-        new(@"\[error\] \[NEED CHECK\] GetSkinId \d+ index out of range!", "unowned: a faction's skin table comes empty from its player (made whole at the first miss since)"),
-        new(@"\[warn\] \[InGameUtility\] no record of faction \d+ to cache its models for", "unowned: a faction's record has no skin table yet when the battle caches its models"),
-        new(@"\[error\] \[NetworkLobbyManagerUI\] the relay client is not in the lobby: PeerCreated", "unowned: the multiplayer menu asks for the lobby before the relay client has reached it"),
-        new(@"\[error\] Content catalogue failed to initialise: Content catalogue could not be read: the game services cannot be reached; checking again in \d+ s\.",
-            "unowned: a game's first catalogue read right after start fails on a busy machine and is tried again"),
     ];
 
     /// <summary>What a game writes while its Server is away: for the tests that stop or kill it, or point a game at nothing.</summary>
@@ -80,7 +65,7 @@ public static class CleanLog
         {
             string line = raw.TrimEnd('\r');
             if (!Suspect.IsMatch(line)) continue;
-            if (Reviewed.Any(e => e.Matches(line)) || KnownFaults.Any(e => e.Matches(line))) continue;
+            if (Reviewed.Any(e => e.Matches(line))) continue;
             if (provoked is not null && provoked.Any(p => line.Contains(p, StringComparison.Ordinal))) continue;
             faults.Add(line);
         }

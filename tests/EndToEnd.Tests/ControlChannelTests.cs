@@ -25,6 +25,66 @@ public sealed class ControlChannelTests
         Assert.Equal("ok Start", game.Send("scene"));
     }
 
+    [Fact]
+    public void Connections_that_never_say_hello_neither_keep_the_test_out_nor_pile_up()
+    {
+        using var game = GameControl.Start("--offline");
+        game.Expect("control peer refused: every slot is taken");
+        game.WaitForScene("Start");
+        // A local program opens connections and says nothing: before, three of them took every slot left.
+        var idle = new List<TcpClient>();
+        try
+        {
+            for (int i = 0; i < 40; i++)
+            {
+                idle.Add(new TcpClient("127.0.0.1", game.Port));
+            }
+            var own = new List<TcpClient>();
+            try
+            {
+                for (int i = 0; i < 3; i++)
+                {
+                    Assert.Equal("ok hello", game.HelloAgain(out var connection));
+                    own.Add(connection);
+                }
+                // Only peers with the token hold the four slots, and a fifth of them is told so.
+                Assert.Equal("error too many peers", game.HelloAgain(out var fifth));
+                fifth.Dispose();
+            }
+            finally
+            {
+                own.ForEach(c => c.Dispose());
+            }
+            // The idle ones are closed: the oldest at once, past the waiting bound, the rest at the hello deadline.
+            Assert.True(ReadsToEnd(idle[0], 1), "the oldest idle connection is still open");
+            Assert.True(ReadsToEnd(idle[^1], 30), "an idle connection outlived the hello deadline");
+            Assert.Equal("ok Start", game.Send("scene"));
+        }
+        finally
+        {
+            idle.ForEach(c => c.Dispose());
+        }
+    }
+
+    /// <summary>Whether the channel closed the connection within <paramref name="seconds"/>.</summary>
+    private static bool ReadsToEnd(TcpClient connection, int seconds)
+    {
+        var stream = connection.GetStream();
+        stream.ReadTimeout = seconds * 1000;
+        try
+        {
+            return stream.Read(new byte[16]) == 0;
+        }
+        catch (IOException e) when (e.InnerException is not SocketException { SocketErrorCode: SocketError.TimedOut })
+        {
+            return true;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
     private static string? Exchange(int port, string line)
     {
         using var client = new TcpClient("127.0.0.1", port);

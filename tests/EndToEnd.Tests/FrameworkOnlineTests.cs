@@ -10,6 +10,8 @@ public sealed class FrameworkOnlineTests
     private static void SignInFromTheMenu(GameControl game, string name)
     {
         game.WaitForScene(Menu, 30);
+        // The menu notes that its relay client has not signed in yet, and leads to the sign-in.
+        game.Expect("[NetworkLobbyManagerUI] the relay client is not in the lobby: PeerCreated");
         game.Press("Host");
         game.PassTheContentDownload();
         game.Press("RegisterButton");

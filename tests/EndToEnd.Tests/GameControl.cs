@@ -18,6 +18,8 @@ public sealed class GameControl : IDisposable
     private const string ListeningPrefix = "Fivefold: control channel on 127.0.0.1:";
     private readonly StringBuilder errors = new();
 
+    private string token = "";
+
     private GameControl(Process process, TcpClient client, int port)
     {
         Port = port;
@@ -109,8 +111,26 @@ public sealed class GameControl : IDisposable
         var game = new GameControl(process, client, port);
         lock (errors) game.errors.Append(errors);
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (game.errors) game.errors.AppendLine(e.Data); };
+        game.token = token;
         Assert.Equal("ok hello", game.Send("hello " + token));
         return game;
+    }
+
+    /// <summary>A second connection of the test's own, with the token: the channel's answer to its hello (null: closed unanswered).</summary>
+    public string? HelloAgain(out TcpClient connection)
+    {
+        connection = new TcpClient();
+        connection.Connect("127.0.0.1", Port);
+        var stream = connection.GetStream();
+        stream.Write(Encoding.UTF8.GetBytes("hello " + token + "\n"));
+        try
+        {
+            return new StreamReader(stream).ReadLine();
+        }
+        catch (IOException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The channel's reply when the game's main thread did not take the command up in time.</summary>

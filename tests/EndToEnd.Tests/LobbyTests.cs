@@ -174,6 +174,71 @@ public sealed class LobbyTests
     }
 
     [Fact]
+    public void A_party_of_two_against_computers_sees_the_computer_team_and_the_one_seat_still_searched_and_the_leaders_cancel_ends_the_search_for_both()
+    {
+        using var online = OnlineFixture.Start(games: 2);
+        var (ada, bruno) = (online.Games[0], online.Games[1]);
+        Register(ada, "ada");
+        Register(bruno, "bruno");
+        Befriend(ada, bruno);
+        OpenComputerParty(ada);
+        ada.WaitForText("Online 1/1", 40);
+        ada.Press("Invite");
+        bruno.WaitForText("Invited you to party:", 30);
+        bruno.Press("PartyInviteAccept");
+        ada.WaitForText("bruno", 30);
+        bruno.WaitForText("Computer difficulty", 30);
+
+        ada.Press("PartyStart");
+        foreach (var game in new[] { ada, bruno })
+        {
+            game.WaitForText("Finding a match", 30);
+            // The computers hold the other team's three seats: only the third seat of the party's team is searched for.
+            game.WaitForText("5 / 6", 30);
+            foreach (int slot in new[] { 5, 6, 7 })
+            {
+                Assert.Equal("Computer", game.Read($"FindMatchSlot{slot}/State"));
+                Assert.EndsWith("Easy", game.Read($"FindMatchSlot{slot}/Label"));
+            }
+            Assert.Equal("Searching...", game.Read("FindMatchSlot2/Empty"));
+        }
+
+        // The leader gives the search up: his member does not go on searching alone.
+        ada.Press("FindMatchCancel");
+        foreach (var game in new[] { ada, bruno })
+        {
+            game.WaitFor("has-text Finding a match", r => r == "ok false", 30);
+            game.WaitForText("Play online", 30);
+        }
+    }
+
+    [Fact]
+    public void A_player_alone_against_one_computer_opens_his_own_room_takes_no_server_room_and_plays_the_battle()
+    {
+        using var online = OnlineFixture.Start(games: 1);
+        var ada = online.Games[0];
+        Register(ada, "ada");
+        string id = Me(ada);
+        ada.Press("ModeAi");
+        ada.Press("Size2");
+        ada.WaitForText("Computer difficulty", 30);
+        ada.Press("PartyStart");
+
+        // Nobody else is asked: the room is hers alone and its check passes at once.
+        ChooseAndConfirm(ada, "Robot");
+        ada.WaitForText("The battle is about to begin", 40);
+        Assert.Equal("Robot", ada.Read("VersusEntry0/Faction"));
+        Assert.Equal("AI", ada.Read("VersusEntry5/Name"));
+        ada.WaitForScene("Gameplay", 90);
+        ada.WaitFor("battle-state", r => r == "ok running", 90);
+        ada.WaitFor("battle-buy", r => r == "ok bought", 20);
+
+        // She made the room; she never joined one of the server client's.
+        Assert.Contains("(" + id + ") created '", online.Server.Errors);
+        Assert.DoesNotContain("(" + id + ") joined '", online.Server.Errors);
+    }
+
+    [Fact]
     public void A_locked_custom_room_admits_the_right_password_refuses_a_wrong_one_and_plays_its_battle_to_the_end()
     {
         using var online = OnlineFixture.Start(games: 2);

@@ -49,9 +49,14 @@ public sealed partial class PlayFabBackend
     /// One host operation: it checks the bundle against the offer tier, takes the tier's price,
     /// grants what the player lacks and pays gold back for what the player already owns.
     /// </summary>
-    public void BuySpecialOffer(int tier, string currency, List<string> itemId, Action<JsonNode?> onFinish)
+    /// <param name="onFailed">Hears of a refusal after its toast, so the pop-up's pay buttons can be used again.</param>
+    public void BuySpecialOffer(int tier, string currency, List<string> itemId, Action<JsonNode?> onFinish, Action? onFailed = null)
     {
-        if (Require() is { } backend)
+        if (Require() is not { } backend)
+        {
+            onFailed?.Invoke();
+        }
+        else
         {
             var argument = new JsonObject
             {
@@ -59,7 +64,11 @@ public sealed partial class PlayFabBackend
                 ["currency"] = currency,
                 ["items"] = new JsonArray(itemId.Select(i => (JsonNode?)i).ToArray()),
             };
-            backend.ExecuteFunction("BuySpecialOffer", argument, onFinish, OnPlayFabError);
+            backend.ExecuteFunction("BuySpecialOffer", argument, onFinish, error =>
+            {
+                OnPlayFabError(error);
+                onFailed?.Invoke();
+            });
         }
     }
 

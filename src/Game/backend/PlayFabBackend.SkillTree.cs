@@ -11,7 +11,12 @@ public sealed partial class PlayFabBackend
     /// </summary>
     public void ResetSkillTree(Action<JsonNode?> onFinish, Action? onFailed = null)
     {
-        if (Require() is { } backend)
+        if (Require() is not { } backend)
+        {
+            // The reset waits behind its cover: without a backend it is a refusal, not silence.
+            onFailed?.Invoke();
+        }
+        else
         {
             backend.ExecuteFunction("ResetSkillTree", new JsonObject(), onFinish, error =>
             {

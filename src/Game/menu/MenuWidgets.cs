@@ -166,6 +166,17 @@ public static class MenuWidgets
         return content;
     }
 
+    /// <summary>The line a scroll list shows in its view while it holds no row.</summary>
+    public static ShowWhenEmpty EmptyLine(Transform list, string text, GameObject? loading = null)
+    {
+        var view = list.parent ?? list;
+        var label = UiFactory.Label("EmptyLine", view, text, 20, TextAnchor.MiddleCenter, new Vector2(0, 0.4f), new Vector2(1, 0.6f));
+        var empty = label.gameObject.AddComponent<ShowWhenEmpty>();
+        empty.list = list;
+        empty.loading = loading;
+        return empty;
+    }
+
     /// <summary>Hides or shows an object that may be missing.</summary>
     public static void Show(GameObject? target, bool shown) => target?.SetActive(shown);
 

@@ -197,13 +197,37 @@ public sealed partial class ShopMenuItem
 
     public void BuySpecialOfferGold() => BuySpecialOffer(gems: false);
 
+    // A second press before the host answers would buy the same bundle again: one at a time.
+    private bool buyingOffer;
+
+    /// <summary>Whether a bundle purchase waits for the host's answer.</summary>
+    public bool BuyingOffer => buyingOffer;
+
+    private void SetBuyingOffer(bool value)
+    {
+        buyingOffer = value;
+        foreach (var button in new[] { gemsSpecialBtn, goldSpecialBtn })
+        {
+            if (button is not null)
+            {
+                button.interactable = !value;
+            }
+        }
+    }
+
     private void BuySpecialOffer(bool gems)
     {
+        if (buyingOffer)
+        {
+            return;
+        }
         Log.Info("Type buy: " + typeSpecial);
         int tier = Math.Clamp(typeSpecial, RareTier, LegendaryTier);
         int price = gems ? OfferGemPrices[tier] : OfferGoldPrices[tier];
+        SetBuyingOffer(true);
         ExecuteBuy(OfferItems(typeSpecial), price, gems ? nameof(CurrencyType.GM) : nameof(CurrencyType.GO), bought =>
         {
+            SetBuyingOffer(false);
             if (!bought)
             {
                 return;
@@ -245,6 +269,7 @@ public sealed partial class ShopMenuItem
         {
             if (result is null)
             {
+                onFinish(false);
                 return;
             }
             if (fresh.Count > 0)
@@ -284,7 +309,7 @@ public sealed partial class ShopMenuItem
                 Setup(selectedShop, true);
                 onFinish(true);
             });
-        });
+        }, () => onFinish(false));
     }
 
     public void ClosePopUpSpecial()

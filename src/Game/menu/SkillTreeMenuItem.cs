@@ -150,9 +150,15 @@ public sealed class SkillTreeMenuItem : Behaviour
         ShowQuestion();
     }
 
+    // A second confirm before the host answers would pay a second level from a stale count: one at a time.
+    private bool buying;
+
+    /// <summary>Whether a skill purchase or reset waits for the host's answer.</summary>
+    public bool Buying => buying;
+
     public void BuyUpgrade()
     {
-        if (PlayFabBackend.Ins is not { } backend)
+        if (buying || PlayFabBackend.Ins is not { } backend)
         {
             return;
         }
@@ -164,10 +170,12 @@ public sealed class SkillTreeMenuItem : Behaviour
             LoadingRenderer.Ins?.ShowNotificationWindow("Maximum only 25x upgrade");
             return;
         }
+        buying = true;
         PopUpButtons(false);
         loadPage?.SetActive(true);
         backend.BuyItemChar(item, nameof(CurrencyType.PO), result =>
         {
+            buying = false;
             if (result is not null)
             {
                 var entry = ItemData.Bought(item, result.FirstOrDefault()?.ItemInstanceId, 1);
@@ -224,10 +232,11 @@ public sealed class SkillTreeMenuItem : Behaviour
 
     public void ResetSkill()
     {
-        if (PlayFabBackend.Ins is not { } backend)
+        if (buying || PlayFabBackend.Ins is not { } backend)
         {
             return;
         }
+        buying = true;
         PopUpButtons(false);
         loadPage?.SetActive(true);
         backend.ResetSkillTree(result =>
@@ -247,6 +256,7 @@ public sealed class SkillTreeMenuItem : Behaviour
 
         void Done()
         {
+            buying = false;
             loadPage?.SetActive(false);
             HideQuestion();
             FirstSetup();

@@ -22,6 +22,15 @@ public static class GameServices
 
     public static bool IsOnline => Clients is not null;
 
+    /// <summary>
+    /// Set when the game plays against a Server named at start (--connect): until that Server first
+    /// answers there are no clients yet, which is a wait, not a failure.
+    /// </summary>
+    public static bool ServerNamed { get; set; }
+
+    /// <summary>Whether the game plays against a Server that has not answered yet.</summary>
+    public static bool AwaitsFirstAnswer => ServerNamed && Clients is null;
+
     /// <summary>The sheets password of this installation: the embedded host's own, or the setting.</summary>
     public static string SheetsPassword { get; set; } = Environment.GetEnvironmentVariable(SheetsPasswordVariable) ?? "";
 
@@ -72,5 +81,6 @@ public static class GameServices
         clients?.Dispose();
         clients = null;
         owner = null;
+        ServerNamed = false;
     }
 }

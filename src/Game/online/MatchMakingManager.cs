@@ -124,11 +124,13 @@ public sealed class MatchMakingManager : Behaviour, ILobbyCallbacks, IMatchmakin
     /// are taken from team 0. Against computers the room also names the computer opponents of
     /// team 1, so that the server client's battle and every device seat the same ones.
     /// </summary>
-    public static ServerRoomProtocol.Claim PrepareClaim(int matchType, GameMode gameMode, int partySize, int computerFaction = 0, int computerDifficulty = 0)
+    public static ServerRoomProtocol.Claim PrepareClaim(int matchType, GameMode gameMode, int partySize, int computerFaction = 0, int computerDifficulty = 0, int map = 0)
     {
         int per = PerTeam(gameMode);
         var props = new Dictionary<string, object?>
         {
+            // The hero choice loads the battle on the room's map: a room without one never gets there.
+            ["map"] = Math.Clamp(map, 0, MainMenuUIManager.MapCount - 1),
             ["isF"] = false,
             ["mode"] = (int)gameMode,
             ["typ"] = matchType,
@@ -252,7 +254,8 @@ public sealed class MatchMakingManager : Behaviour, ILobbyCallbacks, IMatchmakin
         int cap = CapacityFor(searchType, searchMode);
         int per = PerTeam(searchMode);
         gameModeMaxPlayerCount = (byte)cap;
-        roomOption = PrepareClaim(searchType, searchMode, partySize, GameRandom.Range(0, GameplaySceneBuilder.FactionNames.Length), (int)InGameDataCenter.aiDifficulty);
+        roomOption = PrepareClaim(searchType, searchMode, partySize, GameRandom.Range(0, GameplaySceneBuilder.FactionNames.Length), (int)InGameDataCenter.aiDifficulty,
+            MainMenuUIManager.Ins?.mapPlayer ?? 0);
         Log.Info("[AI Match Debug] maxPlayerPerTeam: " + per);
 
         while (isMatchMaking)

@@ -30,6 +30,13 @@ public sealed partial class PartyRoomManager : Behaviour
     /// <summary>The developer panel's switch: prefer a fresh room whose name begins with "Debug".</summary>
     public bool useDebugServer { get; set; }
 
+    /// <summary>A lobby joined again sends its whole list: the rooms seen before (some closed since) go.</summary>
+    private void ForgetListedRooms()
+    {
+        listed.Clear();
+        OnRoomListUpdate([]);
+    }
+
     public void OnRoomListUpdate(List<RoomInfo> roomList)
     {
         foreach (var room in roomList)

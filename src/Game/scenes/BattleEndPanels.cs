@@ -10,7 +10,7 @@ namespace Fivefold;
 public static class BattleEndPanels
 {
     public const int RowsPerColumn = 5;
-    public const float RowHeight = 54f, ColumnWidth = 480f;
+    public const float RowHeight = 48f, ColumnWidth = 480f;
     private static readonly Color Gold = new(1f, 0.85f, 0.2f);
     private static readonly Color RowColor = new(0.14f, 0.16f, 0.22f, 1f);
     private static readonly Color MeColor = new(0.25f, 0.5f, 0.95f, 1f);
@@ -92,9 +92,9 @@ public static class BattleEndPanels
         result.gameObject.SetActive(false);
     }
 
-    public const float TileWidth = 168f, TileHeight = 48f, BadgeInset = 4f;
+    public const float CaptionWidth = 56f, TileWidth = 179f, TileHeight = 76f, BadgeInset = 3f;
 
-    public static readonly Vector2 BadgeCell = new(78f, 9f);
+    public static readonly Vector2 BadgeCell = new(85f, 14f);
 
     public static readonly string[] BadgeNames = ["Champion killer", "Destroyer", "Spell caster", "Initiator", "Damage taker", "Damage dealer", "Gold digger"];
 
@@ -106,19 +106,20 @@ public static class BattleEndPanels
     {
         // Tall enough for every badge a player can earn: a single player takes all seven.
         group = HudWidgets.Box(name, parent, 14, 72, 972, TileHeight);
-        HudWidgets.TextBox("Caption", group.transform, 0, 0, 100, TileHeight, "Your team", 16, new Color(0.7f, 0.75f, 0.85f));
+        // The caption takes two short lines, so five tiles get the width their badge names need.
+        HudWidgets.TextBox("Caption", group.transform, 0, 0, CaptionWidth, TileHeight, "Your\nteam", 16, new Color(0.7f, 0.75f, 0.85f));
         var rows = new PreMatchResultItem[RowsPerColumn];
         for (int r = 0; r < rows.Length; r++)
         {
-            var tile = HudWidgets.Panel("Compact" + r, group.transform, 106 + r * 173, 0, TileWidth, TileHeight, RowColor);
+            var tile = HudWidgets.Panel("Compact" + r, group.transform, CaptionWidth + r * (TileWidth + 4f), 0, TileWidth, TileHeight, RowColor);
             tile.raycastTarget = false;
             var row = tile.gameObject.AddComponent<PreMatchResultItem>();
-            HudWidgets.TextBox("LostLabel", tile.transform, 6, 36, 40, 12, "Lost", 11, new Color(0.7f, 0.75f, 0.85f));
-            row.lvTxt = HudWidgets.TextBox("Lost", tile.transform, 42, 36, 40, 12, "", 12, Color.white);
-            HudWidgets.TextBox("KillsLabel", tile.transform, 92, 36, 40, 12, "Kills", 11, new Color(0.7f, 0.75f, 0.85f));
-            row.killTxt = HudWidgets.TextBox("Kills", tile.transform, 130, 36, 36, 12, "", 12, Color.white);
+            HudWidgets.TextBox("LostLabel", tile.transform, 6, 58, 40, 16, "Lost", 13, new Color(0.7f, 0.75f, 0.85f));
+            row.lvTxt = HudWidgets.TextBox("Lost", tile.transform, 42, 58, 40, 16, "", 14, Color.white);
+            HudWidgets.TextBox("KillsLabel", tile.transform, 88, 58, 40, 16, "Kills", 13, new Color(0.7f, 0.75f, 0.85f));
+            row.killTxt = HudWidgets.TextBox("Kills", tile.transform, 126, 58, 40, 16, "", 14, Color.white);
             // The earned badges fill the tile two to a line, in their order; the others take no room.
-            var badges = HudWidgets.Box("Badges", tile.transform, BadgeInset, 0, TileWidth - 2 * BadgeInset, 36);
+            var badges = HudWidgets.Box("Badges", tile.transform, BadgeInset, 2, TileWidth - 2 * BadgeInset, 4 * BadgeCell.Y);
             var grid = badges.AddComponent<GridLayoutGroup>();
             grid.cellSize = BadgeCell;
             grid.spacing = new Vector2(BadgeInset, 0f);
@@ -126,7 +127,7 @@ public static class BattleEndPanels
             grid.constraintCount = 2;
             for (int b = 0; b < BadgeNames.Length; b++)
             {
-                var badge = HudWidgets.TextBox("Badge" + b, badges.transform, 0, 0, BadgeCell.X, BadgeCell.Y, BadgeNames[b], 8, Gold);
+                var badge = HudWidgets.TextBox("Badge" + b, badges.transform, 0, 0, BadgeCell.X, BadgeCell.Y, BadgeNames[b], 10, Gold);
                 badge.transform.parent!.gameObject.SetActive(false);
                 row.Achievement[b] = badge.transform.parent.gameObject;
             }
@@ -157,19 +158,19 @@ public static class BattleEndPanels
             var me = HudWidgets.Panel("Me", t, 0, 0, 5, RowHeight, MeColor);
             me.raycastTarget = false;
             row.isMeObj = me.gameObject;
-            row.playerNameTxt = HudWidgets.TextBox("Name", t, at[0], 22, 140, 30, "", 17, Color.white);
+            row.playerNameTxt = HudWidgets.TextBox("Name", t, at[0], 20, 140, 26, "", 17, Color.white);
             // A guest's name is sixteen digits: it comes down a size rather than lose its last one.
             UiFactory.ShrinkToFit(row.playerNameTxt, 11, 17);
-            row.playerIdTxt = HudWidgets.TextBox("Id", t, at[0], 2, 140, 20, "", 11, new Color(0.6f, 0.6f, 0.65f));
-            row.totalUnitKilledTxt = HudWidgets.TextBox("Kills", t, at[1], 12, 50, 30, "", 17, Color.white);
-            row.unitLostTxt = HudWidgets.TextBox("Lost", t, at[2], 12, 50, 30, "", 17, Color.white);
-            row.goldTxt = HudWidgets.TextBox("Gold", t, at[3], 12, 60, 30, "", 17, Gold);
-            row.pointTxt = HudWidgets.TextBox("Points", t, at[4], 12, 50, 30, "", 17, Gold);
-            var mvp = HudWidgets.TextBox("Mvp", t, 352, 12, 44, 30, "MVP", 15, Gold, TextAnchor.MiddleCenter);
+            row.playerIdTxt = HudWidgets.TextBox("Id", t, at[0], 2, 140, 18, "", 12, new Color(0.6f, 0.6f, 0.65f));
+            row.totalUnitKilledTxt = HudWidgets.TextBox("Kills", t, at[1], 9, 50, 30, "", 17, Color.white);
+            row.unitLostTxt = HudWidgets.TextBox("Lost", t, at[2], 9, 50, 30, "", 17, Color.white);
+            row.goldTxt = HudWidgets.TextBox("Gold", t, at[3], 9, 60, 30, "", 17, Gold);
+            row.pointTxt = HudWidgets.TextBox("Points", t, at[4], 9, 50, 30, "", 17, Gold);
+            var mvp = HudWidgets.TextBox("Mvp", t, 352, 9, 44, 30, "MVP", 15, Gold, TextAnchor.MiddleCenter);
             row.MvpBanner = mvp.transform.parent.gameObject;
-            row.reportBtn = HudWidgets.Button("Report", t, 398, 28, 78, 22, "Report", new Color(0.6f, 0.2f, 0.2f), row.Report);
+            row.reportBtn = HudWidgets.Button("Report", t, 398, 25, 78, 21, "Report", new Color(0.6f, 0.2f, 0.2f), row.Report);
             SmallLabel(row.reportBtn);
-            row.addFriendBtn = HudWidgets.Button("AddFriend", t, 398, 3, 78, 22, "Add friend", new Color(0.2f, 0.45f, 0.3f), row.AddFriend);
+            row.addFriendBtn = HudWidgets.Button("AddFriend", t, 398, 2, 78, 21, "Add friend", new Color(0.2f, 0.45f, 0.3f), row.AddFriend);
             SmallLabel(row.addFriendBtn);
             rows[r] = row;
         }

@@ -104,7 +104,7 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         {
             var ping = Shape<BoxCollider>("TutorialPing", Vector3.Zero, new Vector3(2f, 0.05f, 2f), new Color(1f, 0.85f, 0.2f), collider: false);
             ping.SetActive(false);
-            TutorialPanel.Build(tutorial, ui.Canvas.transform, ping);
+            TutorialPanel.Build(tutorial, ui.Canvas.transform, ping, ui.End.ReportPanel.transform);
         }
         if (GameplayOfflineHelper.tutorialManager is { } tutorial)
         {
@@ -158,10 +158,6 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         director.pingMapManager = director.gameObject.AddComponent<PingMapManager>();
         director.pingMapManager.pingVFX = WindowSpectateBar.PingTemplate();
         director.teamBaseVisioner = WindowBaseView.Build(ui.Canvas.transform, MinimapIconLayer);
-        if (director.announceManager is { } announcer)
-        {
-            announcer.listenToCoreHits = true;
-        }
         var bars = new GameObject("HealthBars").transform;
         director.healthBarContent = bars;
         director.damagePopContent = bars;

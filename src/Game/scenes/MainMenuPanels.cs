@@ -146,6 +146,7 @@ public static class MainMenuPanels
         gems.onClick.AddListener(shop.BuyGems);
         shop.diamondTxt = gemsLabel;
         shop.buyBtnObj = [gold.gameObject, gems.gameObject];
+        CentredPriceButtons.AddTo(box, gold.gameObject, gems.gameObject);
         var (close, _) = UiFactory.Button("Close", box.transform, new Vector2(160, 52), new Vector2(0, -100), "Close");
         close.onClick.AddListener(() => BackEventManager.Ins?.ExecuteBackFunction());
         PopUpExit.AddTo(popUp.gameObject);
@@ -307,17 +308,26 @@ public static class MainMenuPanels
         row.heroImg = UiFactory.Image(UiFactory.Rect("Hero", rect.transform, new Vector2(0.01f, 0.08f), new Vector2(0.11f, 0.92f)), Color.white, raycastTarget: false);
         row.heroNameTxt = UiFactory.Label("HeroName", rect.transform, "", 15, TextAnchor.MiddleLeft, new Vector2(0.13f, 0f), new Vector2(0.4f, 1f));
         row.resultTxt = UiFactory.Label("Result", rect.transform, "", 16, TextAnchor.MiddleLeft, new Vector2(0.4f, 0f), new Vector2(0.58f, 1f));
-        UiFactory.Label("KillCaption", rect.transform, "K", 14, TextAnchor.MiddleRight, new Vector2(0.57f, 0f), new Vector2(0.61f, 1f)).color = UiFactory.Accent;
-        row.killTxt = UiFactory.Label("Kills", rect.transform, "", 15, TextAnchor.MiddleLeft, new Vector2(0.62f, 0f), new Vector2(0.7f, 1f));
-        UiFactory.Label("LostCaption", rect.transform, "L", 14, TextAnchor.MiddleRight, new Vector2(0.69f, 0f), new Vector2(0.73f, 1f)).color = UiFactory.Accent;
-        row.deadTxt = UiFactory.Label("Lost", rect.transform, "", 15, TextAnchor.MiddleLeft, new Vector2(0.74f, 0f), new Vector2(0.82f, 1f));
-        var mvp = UiFactory.Rect("Mvp", rect.transform, new Vector2(0.83f, 0.22f), new Vector2(0.99f, 0.78f));
+        // The counts take their whole cells, without the labels' usual margins: a narrow row still holds three digits on one line.
+        Text Tight(Text label)
+        {
+            label.rectTransform.offsetMin = label.rectTransform.offsetMax = Vector2.Zero;
+            label.horizontalOverflow = Text.WrapMode.Overflow;
+            return label;
+        }
+        Tight(UiFactory.Label("KillCaption", rect.transform, "K", 14, TextAnchor.MiddleRight, new Vector2(0.58f, 0f), new Vector2(0.61f, 1f))).color = UiFactory.Accent;
+        row.killTxt = Tight(UiFactory.Label("Kills", rect.transform, "", 15, TextAnchor.MiddleLeft, new Vector2(0.62f, 0f), new Vector2(0.72f, 1f)));
+        Tight(UiFactory.Label("LostCaption", rect.transform, "L", 14, TextAnchor.MiddleRight, new Vector2(0.72f, 0f), new Vector2(0.75f, 1f))).color = UiFactory.Accent;
+        row.deadTxt = Tight(UiFactory.Label("Lost", rect.transform, "", 15, TextAnchor.MiddleLeft, new Vector2(0.76f, 0f), new Vector2(0.86f, 1f)));
+        var mvp = UiFactory.Rect("Mvp", rect.transform, new Vector2(0.87f, 0.22f), new Vector2(0.99f, 0.78f));
         UiFactory.Image(mvp, UiFactory.Accent, raycastTarget: false);
         UiFactory.Label("MvpText", mvp.transform, "MVP", 12, TextAnchor.MiddleCenter, Vector2.Zero, Vector2.One).color = Color.black;
         row.mvpObj = mvp.gameObject;
         mvp.gameObject.SetActive(false);
         return row;
     }
+
+    public const string NoAchievements = "No achievements yet.";
 
     public static ProfilMenuItem Profile(Transform root, MainMenuUIManager manager)
     {
@@ -364,6 +374,9 @@ public static class MainMenuPanels
         stack.childForceExpandHeight = false;
         stack.spacing = 4;
         manager.achievementContainer = strip.transform;
+        // Beside the strip, not in it: its layout would stack the line among the rows.
+        UiFactory.Label("NoAchievements", summary.transform, NoAchievements, 18, TextAnchor.UpperLeft, new Vector2(0.6f, 0.02f), new Vector2(0.98f, 0.42f))
+            .gameObject.AddComponent<ShowWhenEmpty>().list = strip.transform;
         manager.achievementItem = parent =>
         {
             var label = UiFactory.Label("Achievement", parent, "", 18, TextAnchor.MiddleLeft);
@@ -540,6 +553,7 @@ public static class MainMenuPanels
         var (gems, gemsLabel) = UiFactory.Button("BuyGems", box.transform, new Vector2(220, 64), new Vector2(120, 0), "");
         gems.onClick.AddListener(() => show.BuyProcess(0));
         (show.goldBuyTxt, show.gemsBuyTxt, show.goldBtn, show.gemsBtn) = (goldLabel, gemsLabel, gold.gameObject, gems.gameObject);
+        CentredPriceButtons.AddTo(box, gold.gameObject, gems.gameObject);
         var (close, _) = UiFactory.Button("Close", box.transform, new Vector2(160, 52), new Vector2(0, -100), "Close");
         close.onClick.AddListener(show.ClosePopUp);
         // While the pop-up is open the showcase's Back steps aside: the pop-up closes first.
@@ -620,11 +634,12 @@ public static class MainMenuPanels
         tree.skillDescTxt = UiFactory.Label("SkillDescription", panel.transform, "", 20, TextAnchor.UpperLeft, new Vector2(0.58f, 0.44f), new Vector2(0.98f, 0.64f));
         tree.countTxt = Detail("Count", 0.36f, 22);
         tree.priceTxt = Detail("Price", 0.28f, 22);
-        var (upgrade, _) = UiFactory.Button("Upgrade", panel.transform, new Vector2(180, 56), new Vector2(260, -200), "Upgrade");
+        // Above the band where the toasts show: a refusal's notice must not cover the button pressed again.
+        var (upgrade, _) = UiFactory.Button("Upgrade", panel.transform, new Vector2(180, 56), new Vector2(260, -150), "Upgrade");
         upgrade.onClick.AddListener(() => tree.PopUpBuy(true));
-        var (buy, _) = UiFactory.Button("Buy", panel.transform, new Vector2(180, 56), new Vector2(260, -200), "Buy");
+        var (buy, _) = UiFactory.Button("Buy", panel.transform, new Vector2(180, 56), new Vector2(260, -150), "Buy");
         buy.onClick.AddListener(() => tree.PopUpBuy(false));
-        var (reset, _) = UiFactory.Button("Reset", panel.transform, new Vector2(180, 56), new Vector2(460, -200), "Reset");
+        var (reset, _) = UiFactory.Button("Reset", panel.transform, new Vector2(180, 56), new Vector2(460, -150), "Reset");
         reset.onClick.AddListener(tree.PopUpReset);
         (tree.upgradeBtn, tree.buyBtn, tree.resetBtn) = (upgrade, buy, reset);
 

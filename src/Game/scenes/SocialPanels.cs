@@ -61,6 +61,7 @@ public static class SocialPanels
         inbox.messageListTrf = MenuWidgets.ScrollList("MessageList", t, V(0.02f, 0.12f), V(0.38f, 0.8f), 64);
         inbox.messageListTglGrp = Group("MessageGroup", t);
         inbox.messageList = MessageList.Create;
+        MenuWidgets.EmptyLine(inbox.messageListTrf, InboxEmpty);
         var create = MenuWidgets.AnchoredButton("NewChat", t, V(0.02f, 0.02f), V(0.11f, 0.1f), "New chat", inbox.OpenSearch, 16);
         inbox.createMessageObj = create.gameObject;
         inbox.messageBtn =
@@ -281,6 +282,9 @@ public static class SocialPanels
         popUp.gameObject.SetActive(false);
         guild.popUpActionObj = popUp.gameObject;
         guild.loadPageObj = Cover(t, "Loading…");
+        MenuWidgets.EmptyLine(guild.rankGuildListTrf, GuildRankEmpty, guild.loadPageObj);
+        MenuWidgets.EmptyLine(guild.guildListContainerTrf, GuildListEmpty, guild.loadPageObj);
+        MenuWidgets.EmptyLine(guild.guildRequestTrf, GuildRequestsEmpty, guild.loadPageObj);
         foreach (var page in new[] { find, rankPage, create, info, chat, requests, member, card, joined, notJoined })
         {
             page.gameObject.SetActive(false);
@@ -289,6 +293,19 @@ public static class SocialPanels
     }
 
     // ---- friends ----
+
+    /// <summary>What each tab of the friend list says while it lists nobody.</summary>
+    public static readonly string[] FriendsEmpty =
+    [
+        "No friends yet: search for a player by name to add one.",
+        "No friend requests.",
+        "No recent players yet: the players of your matches show here.",
+    ];
+
+    public const string InboxEmpty = "No messages here.";
+    public const string GuildListEmpty = "No guild found.";
+    public const string GuildRankEmpty = "No guild is ranked yet.";
+    public const string GuildRequestsEmpty = "No requests to join.";
 
     public static FriendListMenuItem Friends(Transform root, MainMenuUIManager manager)
     {
@@ -307,6 +324,7 @@ public static class SocialPanels
         friends.friendScroll!.onValueChanged.AddListener(_ => friends.ScrollResponsif());
         friends.item = FriendsListItem.Create;
         friends.loadingPage = Cover(t, "Loading players…");
+        MenuWidgets.EmptyLine(friends.container, FriendsEmpty[0], friends.loadingPage).line = () => FriendsEmpty[Math.Clamp(friends.IndexSetup, 0, FriendsEmpty.Length - 1)];
         return friends;
     }
 

@@ -69,13 +69,16 @@ public sealed class ServiceClients : IDisposable
     public BackendServerClient CreateBackendAdmin(string adminKey) =>
         new(new HttpBackendTransport(Endpoints.BackendUri, backendHttp), Dispatcher, BackendCredential.AdminKey(adminKey));
 
+    /// <summary>Wraps each database channel this factory opens (a recorder of the requests); none in the game.</summary>
+    public Func<IDatabaseConnection, IDatabaseConnection>? DatabaseChannel { get; init; }
+
     /// <summary>Opens the database connection; fails (with the socket's reason) when the host cannot be reached.</summary>
     public async Task<DatabaseClient> ConnectDatabaseAsync(CancellationToken cancellation = default)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         timeout.CancelAfter(RequestTimeout);
-        var connection = await WebSocketDatabaseConnection.ConnectAsync(Endpoints.DatabaseUri, timeout.Token, Endpoints.Pin is { } pin ? pin.Validate : null).ConfigureAwait(false);
-        return new DatabaseClient(connection, Dispatcher);
+        IDatabaseConnection connection = await WebSocketDatabaseConnection.ConnectAsync(Endpoints.DatabaseUri, timeout.Token, Endpoints.Pin is { } pin ? pin.Validate : null).ConfigureAwait(false);
+        return new DatabaseClient(DatabaseChannel is { } wrap ? wrap(connection) : connection, Dispatcher);
     }
 
     /// <summary>The sheets client; the password is a setting of the installation (see <see cref="SheetsSettings"/>).</summary>

@@ -80,7 +80,8 @@ public sealed partial class BackendHost
     /// <summary>
     /// Looks the name up on a snapshot, checks the password on the hashing threads, then signs
     /// in under the store lock. Failures per name and per source are throttled; an unknown name
-    /// costs the same hash as a wrong password, so the time taken tells no one which names exist.
+    /// costs the same hash and gets the same answer as a wrong password, so neither the time
+    /// taken nor the reply tells anyone which names exist.
     /// </summary>
     private async Task<JsonNode?> LoginWithUsername(CallContext context, RequestReader request, string? source)
     {
@@ -98,9 +99,7 @@ public sealed partial class BackendHost
             var account = Store.Read(() => FindAccount("username", username));
             string? stored = account?.PasswordHash;
             bool matches = await Passwords.VerifyAsync(password, stored ?? dummyHash.Value).ConfigureAwait(false) && stored != null;
-            if (account == null)
-                throw new BackendFault(BackendErrorCode.AccountNotFound, "User not found.");
-            if (!matches)
+            if (account == null || !matches)
                 throw new BackendFault(BackendErrorCode.InvalidUsernameOrPassword, "Invalid username or password.", 401);
             succeeded = true;
             return Store.Write(() =>
@@ -348,7 +347,7 @@ public sealed partial class BackendHost
     private static AccountInfo Info(Account account, bool own) => own
         ? new AccountInfo(account.Id, account.Username, account.DisplayName, account.Created, account.GameServicesName,
             account.GameServicesEmail, account.SocialId != null)
-        : new AccountInfo(account.Id, account.Username, account.DisplayName, account.Created);
+        : new AccountInfo(account.Id, null, account.DisplayName, account.Created); // a sign-in name is half a password
 
     private static ProfileShowFlags Flags(RequestReader request) =>
         request.OptionalObject<ProfileShowFlags>("flags") ?? ProfileShowFlags.All;

@@ -135,6 +135,8 @@ public sealed partial class BackendHost
         string itemId = request.Text("itemId", 128);
         string code = CurrencyCode(request);
         string version = request.OptionalText("catalogVersion") ?? Settings.CatalogVersion;
+        if (itemId == Rules.DefaultAvatarItemId)
+            throw new BackendFault(BackendErrorCode.ItemAlreadyOwned, "Every player holds the default avatar.", 409);
         // A second press, a retried call or a second window must not sell a hero or a skin twice:
         // the check runs in the purchase's own write, so parallel calls see each other's grant.
         if (Catalog(version).FirstOrDefault(i => i.ItemId == itemId) is { IsStackable: false }

@@ -40,7 +40,7 @@ public sealed partial class BackendHost : IDisposable
         RelayTokens = new HmacRelayTokens(settings.RelayTokenKey, settings.RelayTokenLifetime, this.clock);
         DatabaseTokens = new Database.HmacDatabaseTokens(settings.DatabaseTokenKey, settings.DatabaseTokenLifetime, this.clock);
         Passwords = new PasswordWorkers(settings.PasswordThreads > 0 ? settings.PasswordThreads : Environment.ProcessorCount, 4096);
-        Throttle = new SignInThrottle(settings, this.clock);
+        Throttle = new SignInThrottle(settings, this.clock, settings.SignInTrackedEntries);
         dummyHash = new Lazy<string>(() => PasswordHasher.Hash(SecretText.NewToken(), settings.PasswordIterations));
         Identities = new LocalIdentityProvider(settings.IdentityProviderKey);
         RegisterAccountOperations();

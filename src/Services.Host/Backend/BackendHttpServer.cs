@@ -85,7 +85,16 @@ public sealed class BackendHttpServer : IAsyncDisposable
                 form[name] = values.ToString();
         }
         string device = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        var reply = await host.AccountKitRequestAsync(script, form, device).ConfigureAwait(false);
+        string? handle = context.Request.Cookies.TryGetValue(BackendHost.KitHandleCookie, out var cookie) ? cookie : null;
+        var reply = await host.AccountKitRequestAsync(script, form, device, handle).ConfigureAwait(false);
+        if (reply.Handle is { } issued)
+        {
+            context.Response.Cookies.Append(BackendHost.KitHandleCookie, issued, new CookieOptions
+            {
+                HttpOnly = true, Secure = context.Request.IsHttps, SameSite = SameSiteMode.Strict, Path = "/AccountKit",
+                MaxAge = TimeSpan.FromHours(24),
+            });
+        }
         context.Response.StatusCode = reply.Status;
         context.Response.ContentType = "text/plain; charset=utf-8";
         await context.Response.WriteAsync(reply.Body, context.RequestAborted).ConfigureAwait(false);

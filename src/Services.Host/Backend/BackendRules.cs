@@ -98,6 +98,9 @@ public sealed record BackendRules
     /// <summary>The skill-tree reset item, bought with gems; refunds the skill points the skills cost.</summary>
     public string SkillResetItemId { get; init; } = "Skill_9";
 
+    /// <summary>The avatar every player holds from the start: never sold, whatever the catalogue lists for it.</summary>
+    public string DefaultAvatarItemId { get; init; } = "Avatar_0";
+
     /// <summary>Statistics every new account starts with.</summary>
     public IReadOnlyDictionary<string, int> NewPlayerStatistics { get; init; } = new Dictionary<string, int>
     {

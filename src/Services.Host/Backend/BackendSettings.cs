@@ -36,6 +36,9 @@ public sealed record BackendSettings
     /// <summary>Accounts the account web service makes for one address in an hour.</summary>
     public int AccountKitRegistrationsPerHour { get; init; } = 10;
 
+    /// <summary>Reset codes the account web service mails for one address in an hour.</summary>
+    public int AccountKitCodesPerHour { get; init; } = 10;
+
     public string RelayApplicationId { get; init; } = "";
 
     public string SegmentId { get; init; } = "AllPlayers";
@@ -57,7 +60,7 @@ public sealed record BackendSettings
 
     public TimeSpan SignInMaxFailureDelay { get; init; } = TimeSpan.FromSeconds(8);
 
-    /// <summary>Failures of one account name within the window that lock it for <see cref="SignInLockDuration"/>.</summary>
+    /// <summary>Failures of one account name from one source within the window that lock that name for that source for <see cref="SignInLockDuration"/>.</summary>
     public int SignInLockFailures { get; init; } = 10;
 
     /// <summary>Failures from one source address (any names) that lock the source; higher, as players may share one.</summary>
@@ -67,6 +70,9 @@ public sealed record BackendSettings
     public TimeSpan SignInFailureWindow { get; init; } = TimeSpan.FromMinutes(15);
 
     public TimeSpan SignInLockDuration { get; init; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>Names and sources the sign-in throttle keeps count of at once.</summary>
+    public int SignInTrackedEntries { get; init; } = SignInThrottle.MaxTracked;
 
     /// <summary>Threads that hash passwords; 0 means one per core.</summary>
     public int PasswordThreads { get; init; }

@@ -1,24 +1,30 @@
 namespace Fivefold.Services.Host.Backend;
 
 /// <summary>
-/// Counts failed password sign-ins per account name and per source address. Past a few free
-/// failures each further attempt waits longer (doubling up to a cap); past the lock count the
-/// name or source is refused outright for a while, without a hash being computed. Attempts in
-/// flight count as failures until they end, so firing many at once buys nothing. Memory is
-/// bounded: the table holds at most <see cref="MaxTracked"/> entries.
+/// Counts failed password sign-ins per account name, per source address and per source and
+/// name together. Past a few free failures of a name each further attempt at it waits longer
+/// (doubling up to a cap); past the lock count a source, or a name from that source, is refused
+/// outright for a while, without a hash being computed. A name alone is never locked: a
+/// stranger's failures lock the stranger out, not the owner signing in from elsewhere. Attempts
+/// in flight count as failures until they end, so firing many at once buys nothing. Memory is
+/// bounded: the table holds at most <see cref="MaxTracked"/> entries, and a full one lets go of
+/// the fewest failures first, so a flood of new names does not wipe the count of a name under attack.
 /// </summary>
 public sealed class SignInThrottle
 {
     public const int MaxTracked = 100_000;
 
+    private readonly int maxTracked;
+
     private readonly BackendSettings settings;
     private readonly TimeProvider clock;
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
 
-    public SignInThrottle(BackendSettings settings, TimeProvider clock)
+    public SignInThrottle(BackendSettings settings, TimeProvider clock, int maxTracked = MaxTracked)
     {
         this.settings = settings;
         this.clock = clock;
+        this.maxTracked = maxTracked;
     }
 
     private sealed class Entry
@@ -39,15 +45,17 @@ public sealed class SignInThrottle
         lock (entries)
         {
             var byAccount = Touch(AccountKey(account), now);
+            var byPair = Touch(PairKey(account, source), now);
             var bySource = source == null ? null : Touch(SourceKey(source), now);
-            var lockedUntil = Max(byAccount.LockedUntil, bySource?.LockedUntil);
+            var lockedUntil = Max(byPair.LockedUntil, bySource?.LockedUntil);
             if (lockedUntil > now)
                 return new Verdict(lockedUntil, TimeSpan.Zero);
             byAccount.InFlight++;
+            byPair.InFlight++;
             if (bySource != null)
                 bySource.InFlight++;
-            int count = Math.Max(byAccount.Failures + byAccount.InFlight - 1,
-                bySource == null ? 0 : bySource.Failures + bySource.InFlight - 1);
+            int count = Math.Max(Math.Max(byAccount.Failures + byAccount.InFlight, byPair.Failures + byPair.InFlight),
+                bySource == null ? 0 : bySource.Failures + bySource.InFlight) - 1;
             return new Verdict(null, DelayFor(count));
         }
     }
@@ -58,7 +66,8 @@ public sealed class SignInThrottle
         var now = clock.GetUtcNow();
         lock (entries)
         {
-            End(AccountKey(account), now, succeeded, settings.SignInLockFailures, clearOnSuccess: true);
+            End(AccountKey(account), now, succeeded, int.MaxValue, clearOnSuccess: true);
+            End(PairKey(account, source), now, succeeded, settings.SignInLockFailures, clearOnSuccess: true);
             if (source != null)
                 End(SourceKey(source), now, succeeded, settings.SignInSourceLockFailures, clearOnSuccess: false);
         }
@@ -102,7 +111,7 @@ public sealed class SignInThrottle
     {
         if (!entries.TryGetValue(key, out var entry))
         {
-            if (entries.Count >= MaxTracked)
+            if (entries.Count >= maxTracked)
                 Sweep(now);
             entry = new Entry();
             entries[key] = entry;
@@ -114,8 +123,8 @@ public sealed class SignInThrottle
         return entry;
     }
 
-    // A full table first drops what has expired, then what is not locked: a lock is the last
-    // thing an attacker's flood of new names may push out.
+    // A full table first drops what has expired, then the entries with the fewest failures (the
+    // oldest first), locks last: a flood of fresh names, one failure each, pushes out its own kind.
     private void Sweep(DateTimeOffset now)
     {
         foreach (var (key, entry) in entries.ToList())
@@ -123,17 +132,19 @@ public sealed class SignInThrottle
             if (entry.InFlight == 0 && entry.LockedUntil <= now && now - entry.LastFailure > settings.SignInFailureWindow)
                 entries.Remove(key);
         }
-        if (entries.Count < MaxTracked)
+        if (entries.Count < maxTracked)
             return;
-        foreach (bool dropLocks in new[] { false, true })
+        var leastFirst = entries.Where(e => e.Value.InFlight == 0)
+            .OrderBy(e => e.Value.LockedUntil > now)
+            .ThenBy(e => e.Value.Failures)
+            .ThenBy(e => e.Value.LastFailure)
+            .Select(e => e.Key)
+            .ToList();
+        foreach (string key in leastFirst)
         {
-            foreach (var (key, entry) in entries.ToList())
-            {
-                if (entries.Count < MaxTracked / 2)
-                    return;
-                if (entry.InFlight == 0 && (dropLocks || entry.LockedUntil <= now))
-                    entries.Remove(key);
-            }
+            if (entries.Count < maxTracked / 2)
+                return;
+            entries.Remove(key);
         }
     }
 
@@ -151,4 +162,6 @@ public sealed class SignInThrottle
     private static string AccountKey(string account) => "a:" + account.ToLowerInvariant();
 
     private static string SourceKey(string source) => "s:" + source;
+
+    private static string PairKey(string account, string? source) => "p:" + source + "|" + account.ToLowerInvariant();
 }

@@ -21,6 +21,14 @@ internal sealed class HostPeer : ServicePeer, IPacketConnection
 
     public HostPlayer? Player { get; set; }
 
+    /// <summary>Reliable messages past the rate, waiting for the bucket; guarded by the host's lock.</summary>
+    public Queue<byte[]> Held { get; } = new();
+
+    public long HeldBytes { get; set; }
+
+    /// <summary>Whether messages are held; read without the lock, so a new reliable message queues behind them.</summary>
+    public volatile bool Holding;
+
     public void Send(byte[] data, bool reliable) => host.Receive(this, data, reliable);
 
     public void Close() => host.PeerClosed(this);

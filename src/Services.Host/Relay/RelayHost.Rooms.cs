@@ -188,7 +188,7 @@ public sealed partial class RelayHost
         seat.NickName = peer.NickName;
         room.Players[seat.ActorNumber] = seat;
         room.EmptySince = null;
-        room.ListingChanged = true;
+        MarkListing(room);
         peer.Room = room;
         peer.Player = seat;
         peer.InLobby = false;
@@ -223,7 +223,7 @@ public sealed partial class RelayHost
         peer.Room = null;
         peer.Player = null;
         seat.Peer = null;
-        room.ListingChanged = true;
+        MarkListing(room);
         long now = NowMs();
         if (becomeInactive)
         {
@@ -290,7 +290,7 @@ public sealed partial class RelayHost
                     throw Refused($"room option \"{key}\" = {(key == RelayCodes.OptProperties ? "table" : value ?? "null")} not allowed");
             }
         }
-        room.ListingChanged = true;
+        MarkListing(room);
     }
 
     private void SetRoomOptions(HostPeer peer, HostRoom room, Dictionary<string, object?> table)
@@ -373,7 +373,7 @@ public sealed partial class RelayHost
             return;
         }
         room.Write(room.Properties, changes);
-        if (changes.Keys.Any(k => room.ListedKeys.Contains(k))) room.ListingChanged = true;
+        if (changes.Keys.Any(k => room.ListedKeys.Contains(k))) MarkListing(room);
         Broadcast(room, WireMessage.Encode(RelayCodes.RoomPropertiesChanged, room.Shown(changes), writer.ActorNumber));
     }
 

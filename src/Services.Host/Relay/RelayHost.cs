@@ -28,6 +28,7 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
     private long badPackets;
     private (int Players, int Rooms) lastStats = (-1, -1);
     private long nextExpiryCheck;
+    private bool lobbyDirty = true;
     private const int ExpiryCheckIntervalMs = 20;
 
     public RelayHost(RelayHostOptions options)
@@ -84,6 +85,7 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
         lock (gate)
         {
             Expire(force: true);
+            foreach (var peer in peers.Where(p => p.Holding).ToList()) ReleaseHeld(peer);
             FlushLobby();
         }
         outbox.Flush();
@@ -139,58 +141,118 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
         // The rate is judged before the lock and before decoding, so a flood costs the host
         // a few arithmetic steps per packet and never holds up the other peers' traffic.
         // Read without the lock: a role that changes in between costs one packet the other share.
-        bool master = IsServerUser(peer.UserId) || peer.Room is { } room && peer.Player is { } player && room.MasterActor == player.ActorNumber;
-        var verdict = peer.Meter.Admit(data.Length, NowMs(), master);
-        if (verdict != TrafficVerdict.Accepted)
+        bool master = IsMaster(peer);
+        bool authenticated = peer.UserId != null;
+        if (reliable && authenticated && (peer.Holding || !peer.Meter.TryTake(data.Length, NowMs(), master)))
         {
-            Throttle(peer, data, verdict);
+            Hold(peer, data);
             return;
+        }
+        if (!reliable || !authenticated)
+        {
+            var verdict = peer.Meter.Admit(data.Length, NowMs(), master);
+            if (verdict != TrafficVerdict.Accepted)
+            {
+                Throttle(peer, data, verdict);
+                return;
+            }
         }
         lock (gate)
         {
             if (peer.Closed) return;
-            Expire();
-            byte code = data.Length > 0 ? data[0] : (byte)0;
-            try
-            {
-                // Before authentication only one message is any good: the rest is turned away
-                // without decoding, as cheaply as a junk flood needs.
-                if (peer.UserId == null && (code != RelayCodes.Authenticate || peer.AuthPending))
-                {
-                    DropMalformed(peer, code, $"message {code} before authentication");
-                }
-                else
-                {
-                    if (data.Length > options.MaxMessageBytes) throw new RelayPayloadException($"{data.Length} bytes exceed the limit");
-                    var message = WireMessage.Decode(data);
-                    if (peer.UserId == null) Authenticate(peer, message);
-                    else Dispatch(peer, message, reliable);
-                    peer.Meter.WellFormed();
-                }
-            }
-            catch (RefusedPacketException e)
+            Process(peer, data, reliable);
+        }
+        outbox.Flush();
+    }
+
+    private bool IsMaster(HostPeer peer) =>
+        IsServerUser(peer.UserId) || peer.Room is { } room && peer.Player is { } player && room.MasterActor == player.ActorNumber;
+
+    /// <summary>
+    /// A reliable message past the sender's rate waits behind the ones already waiting, and
+    /// they go on as the bucket fills: the sender is slowed, never parted from its room by a
+    /// lost message. A peer that piles up more than the bound is disconnected.
+    /// </summary>
+    private void Hold(HostPeer peer, byte[] data)
+    {
+        lock (gate)
+        {
+            if (peer.Closed) return;
+            var limits = options.Limits;
+            if (peer.Held.Count + 1 > limits.HeldMessages || peer.HeldBytes + data.Length > limits.HeldBytes)
             {
                 Interlocked.Increment(ref badPackets);
-                Log($"relay host: refused a packet from {peer.Describe()}: {e.Message}");
-                AnswerRoomRequest(peer, code, e.Message);
-            }
-            catch (RelayPayloadException e)
-            {
-                DropMalformed(peer, code, e.Message);
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                // A fault of ours must cost one packet, not the host.
-                Interlocked.Increment(ref badPackets);
-                Log($"relay host: a packet from {peer.Describe()} failed: {e.GetType().Name}: {e.Message}");
-                AnswerRoomRequest(peer, code, "the relay could not handle the request");
-            }
-            finally
-            {
+                Log($"relay host: {peer.Describe()} kept sending past its rate; disconnected");
+                userMeters.CutOff(peer.UserId!, NowMs());
+                Close(peer, DisconnectCause.DisconnectByServerLogic, "rate limit");
                 FlushLobby();
+            }
+            else
+            {
+                peer.Held.Enqueue(data);
+                peer.HeldBytes += data.Length;
+                peer.Holding = true;
+                ReleaseHeld(peer);
             }
         }
         outbox.Flush();
+    }
+
+    /// <summary>Handles the peer's held messages, in order, as far as its bucket allows. Under the lock.</summary>
+    private void ReleaseHeld(HostPeer peer)
+    {
+        while (!peer.Closed && peer.Held.TryPeek(out var next) && peer.Meter.TryTake(next.Length, NowMs(), IsMaster(peer)))
+        {
+            peer.Held.Dequeue();
+            peer.HeldBytes -= next.Length;
+            Process(peer, next, true);
+        }
+        peer.Holding = !peer.Closed && peer.Held.Count > 0;
+    }
+
+    /// <summary>Decodes and carries out one admitted packet. Under the lock.</summary>
+    private void Process(HostPeer peer, byte[] data, bool reliable)
+    {
+        Expire();
+        byte code = data.Length > 0 ? data[0] : (byte)0;
+        try
+        {
+            // Before authentication only one message is any good: the rest is turned away
+            // without decoding, as cheaply as a junk flood needs.
+            if (peer.UserId == null && (code != RelayCodes.Authenticate || peer.AuthPending))
+            {
+                DropMalformed(peer, code, $"message {code} before authentication");
+            }
+            else
+            {
+                if (data.Length > options.MaxMessageBytes) throw new RelayPayloadException($"{data.Length} bytes exceed the limit");
+                var message = WireMessage.Decode(data);
+                if (peer.UserId == null) Authenticate(peer, message);
+                else Dispatch(peer, message, reliable);
+                peer.Meter.WellFormed();
+            }
+        }
+        catch (RefusedPacketException e)
+        {
+            Interlocked.Increment(ref badPackets);
+            Log($"relay host: refused a packet from {peer.Describe()}: {e.Message}");
+            AnswerRoomRequest(peer, code, e.Message);
+        }
+        catch (RelayPayloadException e)
+        {
+            DropMalformed(peer, code, e.Message);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A fault of ours must cost one packet, not the host.
+            Interlocked.Increment(ref badPackets);
+            Log($"relay host: a packet from {peer.Describe()} failed: {e.GetType().Name}: {e.Message}");
+            AnswerRoomRequest(peer, code, "the relay could not handle the request");
+        }
+        finally
+        {
+            FlushLobby();
+        }
     }
 
     private void DropMalformed(HostPeer peer, byte code, string why)
@@ -273,6 +335,9 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
         peer.Closed = true;
         peer.InLobby = false;
         peers.Remove(peer);
+        peer.Held.Clear();
+        peer.HeldBytes = 0;
+        lobbyDirty = true;
         if (peer.UserId != null) userMeters.Touch(peer.UserId, NowMs());
     }
 
@@ -329,6 +394,7 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
         }
         peer.UserId = verdict.UserId;
         peer.Meter = userMeters.For(peer.UserId!, NowMs());
+        lobbyDirty = true;
         peer.Deliver(WireMessage.Encode(RelayCodes.Welcome, peer.UserId, NowMs()));
     }
 
@@ -363,12 +429,27 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
 
     private void RemoveRoom(HostRoom room)
     {
+        lobbyDirty = true;
         rooms.Remove(room.Name);
         if (room.WasListed) removedListedRooms.Add(room);
     }
 
+    /// <summary>The room's list entry (or the room count) changed: the lobby hears of it at the next flush.</summary>
+    private void MarkListing(HostRoom room)
+    {
+        room.ListingChanged = true;
+        lobbyDirty = true;
+    }
+
+    /// <summary>
+    /// Tells the lobby what changed since the last flush. Runs after every packet, so it costs
+    /// nothing unless a listing, a room or the count of players changed: most packets are a
+    /// room's own traffic, and listing every peer and room for each of them held the whole relay up.
+    /// </summary>
     private void FlushLobby()
     {
+        if (!lobbyDirty) return;
+        lobbyDirty = false;
         var lobby = peers.Where(p => p.InLobby).ToList();
         var stats = Stats();
         var changed = new List<object?>();

@@ -32,7 +32,11 @@ internal sealed class TrafficMeter
     }
 
     /// <param name="master">Whether the sender is the master client (or a server client), with the larger share.</param>
-    public TrafficVerdict Admit(int size, long nowMs, bool master = false)
+    public TrafficVerdict Admit(int size, long nowMs, bool master = false) =>
+        TryTake(size, nowMs, master) ? TrafficVerdict.Accepted : Refuse(nowMs);
+
+    /// <summary>Takes one message of the size from the buckets if both hold enough; a refusal is not counted.</summary>
+    public bool TryTake(int size, long nowMs, bool master = false)
     {
         lock (gate)
         {
@@ -42,12 +46,18 @@ internal sealed class TrafficMeter
             int burst = master ? limits.MasterMessageBurst : limits.MessageBurst;
             messages = Math.Min(burst, messages + elapsed * (double)rate / 1000);
             bytes = Math.Min(limits.ByteBurst, bytes + elapsed * (double)limits.BytesPerSecond / 1000);
-            if (messages >= 1 && bytes >= size)
-            {
-                messages--;
-                bytes -= size;
-                return TrafficVerdict.Accepted;
-            }
+            if (messages < 1 || bytes < size) return false;
+            messages--;
+            bytes -= size;
+            return true;
+        }
+    }
+
+    /// <summary>Counts a message dropped for the rate: reported once a second, and past the hard limit the peer goes.</summary>
+    public TrafficVerdict Refuse(long nowMs)
+    {
+        lock (gate)
+        {
             if (nowMs - windowStart >= 1000)
             {
                 windowStart = nowMs;

@@ -97,6 +97,19 @@ public sealed class ArmyUnitTests : ArmyTest
         Assert.Single(logged, text => text == "[NEED CHECK] GetSkinId 4 index out of range!");
     }
 
+    [Fact]
+    public void An_army_without_a_hero_wears_the_default_skin_without_a_word()
+    {
+        var record = new GameObject("record").AddComponent<VxFactionData>();
+        f.Slot(5).VxFactionData = record;
+        record.unitSkin = new int[75];
+        unit.choosedHeroId = -1;
+        var logged = new List<string>();
+        using (Fivefold.Engine.Diagnostics.Log.AddSink((_, text) => logged.Add(text)))
+            Assert.Equal(0, unit.GetSkinId());
+        Assert.Empty(logged);
+    }
+
     [Theory]
     [InlineData(1, 200)]
     [InlineData(2, 300)]

@@ -56,7 +56,10 @@ public sealed class PlayerRecordSeatTests
             Assert.Same(lobby.lobbyFactions[1].View!.Owner, record.GetPhotonPlayer(record.factionID));
             f.Run(3);
             Assert.Equal("A far too lo...", record.playerName);
-            Assert.Equal([3, 0, 9], record.unitSkin!);
+            // The heroes the list does not name wear the default skin.
+            Assert.Equal(VxFactionData.SkinSlots, record.unitSkin!.Length);
+            Assert.Equal([3, 0, 9], record.unitSkin[..3]);
+            Assert.All(record.unitSkin[3..], skin => Assert.Equal(0, skin));
             Assert.Equal(7, record.PlatformSkinID());
         }
         finally
@@ -65,16 +68,20 @@ public sealed class PlayerRecordSeatTests
         }
     }
 
-    [Fact]
-    public void A_seat_player_without_skin_properties_gets_no_skin_table_and_platform_skin_zero()
+    // Not numbers; the empty list the server client publishes for a player who asked for no skins.
+    public static TheoryData<object> UnusableSkins() => new() { "not numbers", Array.Empty<object>() };
+
+    [Theory]
+    [MemberData(nameof(UnusableSkins))]
+    public void A_seat_player_without_usable_skin_properties_wears_the_default_skins_and_platform_skin_zero(object skins)
     {
-        var (f, lobby) = OnlineBattle(new Dictionary<string, object?> { ["usk"] = "not numbers" });
+        var (f, lobby) = OnlineBattle(new Dictionary<string, object?> { ["usk"] = skins });
         using var battle = f;
         try
         {
             var record = Record(f, 1);
             f.Run(3);
-            Assert.Null(record.unitSkin);
+            Assert.Equal(new int[VxFactionData.SkinSlots], record.unitSkin);
             Assert.Equal(0, record.PlatformSkinID());
         }
         finally

@@ -10,18 +10,16 @@ public sealed class AccountKitSceneTests : FoundationTest
     private readonly string outbox = Path.Combine(Path.GetTempPath(), "fivefold-kit-" + Guid.NewGuid().ToString("N"));
     private readonly BackendHost host;
 
-    private sealed class Service(BackendHost host) : IWebAccountTransport
-    {
-        public Task<string> PostFormAsync(Uri endpoint, IReadOnlyList<KeyValuePair<string, string>> fields) =>
-            host.AccountKitRequestAsync(endpoint.Segments[^1], fields.ToDictionary(f => f.Key, f => f.Value), "192.0.2.7")
-                .ContinueWith(t => t.Result.Body, TaskScheduler.Default);
-    }
+    private readonly BackendHttpServer server;
 
+    /// <summary>The kit speaks to the service over HTTP, as the game does: the sign-in's handle comes back as a cookie.</summary>
     public AccountKitSceneTests()
     {
         host = new BackendHost(new BackendSettings { TitleId = "F5F5", PasswordIterations = 1_000, OutboxFolder = outbox, AccountKitKey = "kit-key" });
-        WebAccountService.Transport = new Service(host);
-        AccountKitScenes.ServiceBase = new Uri("http://127.0.0.1:9/");
+        server = new BackendHttpServer(host);
+        server.StartAsync().GetAwaiter().GetResult();
+        WebAccountService.Transport = new HttpWebAccountTransport();
+        AccountKitScenes.ServiceBase = server.BaseAddress;
         AccountKitScenes.KeyOverride = "kit-key";
         AccountKitScenes.Register();
     }
@@ -32,6 +30,7 @@ public sealed class AccountKitSceneTests : FoundationTest
         AccountKitScenes.ServiceBase = null;
         AccountKitScenes.KeyOverride = null;
         base.Dispose();
+        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         host.Dispose();
         if (Directory.Exists(outbox))
             Directory.Delete(outbox, true);
@@ -96,6 +95,26 @@ public sealed class AccountKitSceneTests : FoundationTest
         Click("AccountPanel/Box/Refresh");
         Until(() => Shown("AccountPanel/Box/CountryInfo/Value") == "AU");
 
+        // Another program on this machine, with the key and the id but not the kit's sign-in, reads and changes nothing.
+        using (var stranger = new HttpClient())
+        {
+            string id = Fivefold.Engine.Storage.PlayerPrefs.GetInt("userID", 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            foreach (var (script, fields) in new[]
+                     {
+                         ("refresh.php", new Dictionary<string, string> { ["id"] = id, ["secure"] = "kit-key" }),
+                         ("update.php", new Dictionary<string, string> { ["id"] = id, ["newpassword"] = "taken-over", ["changePassword"] = "1", ["secure"] = "kit-key" }),
+                     })
+            {
+                using var reply = stranger.PostAsync(new Uri(server.BaseAddress, "AccountKit/" + script), new FormUrlEncodedContent(fields)).GetAwaiter().GetResult();
+                Assert.Equal(BackendHost.KitSignInFirst, reply.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+            }
+        }
+        Type("AccountPanel/Box/NewpasswordField", "pw-changed");
+        Click("AccountPanel/Box/ChangePassword");
+        Until(() => Shown("AccountPanel/Box/Warning/Text") == "Password is Updated");
+        Click("AccountPanel/Box/Refresh");
+        Until(() => Shown("AccountPanel/Box/Warning/Text") == "Refresh Done");
+
         // Forgotten: the code comes by mail and sets a new password once.
         SceneManager.LoadScene(AccountKitScenes.SignInScene);
         Frames(3);
@@ -104,12 +123,15 @@ public sealed class AccountKitSceneTests : FoundationTest
         Click("ForgetCanvas/Box/SendCode");
         Until(() => Open("ResetCanvas"));
         string mail = File.ReadAllText(Directory.GetFiles(outbox).Single());
-        string code = System.Text.RegularExpressions.Regex.Match(mail, "code is ([0-9]{8})").Groups[1].Value;
+        string code = System.Text.RegularExpressions.Regex.Match(mail, "code is ([0-9]+-[A-Z0-9]+)").Groups[1].Value;
         Type("ResetCanvas/Box/CodefromthemailField", code);
         Type("ResetCanvas/Box/NewpasswordField", "pw-renewed");
         Click("ResetCanvas/Box/Reset");
         Until(() => Open("LoginCanvas"));
         Type("LoginCanvas/Box/UsernameField", "annie");
+        Type("LoginCanvas/Box/PasswordField", "pw-changed");
+        Click("LoginCanvas/Box/SignIn");
+        Until(() => Shown("LoginCanvas/Box/Warning/Text") == BackendHost.KitWrongLogin);
         Type("LoginCanvas/Box/PasswordField", "pw-renewed");
         Click("LoginCanvas/Box/SignIn");
         Until(() => SceneManager.GetActiveScene().name == AccountKitScenes.AccountScene);

@@ -23,7 +23,8 @@ public sealed class RelayBattle : IDisposable
     /// Without one, a clock stepped with the frames: the wall clock would let effect time-outs race between peers on a busy machine.</param>
     /// <param name="playerTtl">How long (milliseconds) the relay keeps a dropped player's seat; 0 keeps none.</param>
     /// <param name="beforeStart">Runs on each peer before its game starts.</param>
-    public RelayBattle(TimeProvider? clock = null, Action<float>? advance = null, int playerTtl = 0, Action<IsolatedPeer>? beforeStart = null)
+    /// <param name="limits">The relay's limits of each connection; the host's own by default.</param>
+    public RelayBattle(TimeProvider? clock = null, Action<float>? advance = null, int playerTtl = 0, Action<IsolatedPeer>? beforeStart = null, PeerLimits? limits = null)
     {
         this.beforeStart = beforeStart;
         if (clock is null)
@@ -34,7 +35,7 @@ public sealed class RelayBattle : IDisposable
         }
         this.clock = clock;
         this.advance = advance;
-        host = new RelayHost(new RelayHostOptions { TokenVerifier = issuer, AppId = "fivefold", TickInterval = null, Log = _ => { }, Time = clock ?? TimeProvider.System });
+        host = new RelayHost(new RelayHostOptions { TokenVerifier = issuer, AppId = "fivefold", TickInterval = null, Log = _ => { }, Time = clock ?? TimeProvider.System, Limits = limits ?? new PeerLimits() });
         var clients = Users.Select(Connect).ToArray();
         Clients = clients;
         clients[0].CreateRoom("battle", new RoomOptions { MaxPlayers = 10, PlayerTtl = playerTtl });
@@ -149,6 +150,8 @@ public sealed class RelayBattle : IDisposable
         for (int i = 0; i < frames; i++)
         {
             advance?.Invoke(PeerDriver.FrameTime);
+            // The relay's timer: held messages go on as their senders' buckets fill.
+            host.Tick();
             foreach (var peer in Peers)
             {
                 if (!killed.Contains(peer))

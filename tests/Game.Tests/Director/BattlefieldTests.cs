@@ -123,6 +123,9 @@ public sealed class BattlefieldTests
         building.EntityHealthComp.AddHealth(-100_000, enemyCore, false);
         b.RunSeconds(ArmyModelLoader.AttackClipSeconds + 0.5f);
         Assert.Same(champion, ChampionBuilding.championsActive[GameManager.PlayerFactionTeamID]);
+        // The attack search reads the director's champion on the field.
+        Assert.Same(champion.GetComponent<Unit>(), b.Director.championsActive[GameManager.PlayerFactionTeamID]);
+        Assert.Contains("Champion war state deployed", b.Director.announceManager!.announced);
         Assert.True(EngineObject.IsAlive(champion) && champion.isActivated && !champion.IsDead);
         Assert.Contains(b.Lines, l => l.Contains("ChampionActivation COMPLETE", StringComparison.Ordinal));
         Assert.Equal(GameManager.PlayerFactionID, champion.FactionID);

@@ -25,6 +25,7 @@ public sealed class DirectorBattle : IDisposable
     {
         Log.ConsoleEnabled = false;
         sink = Log.AddSink((level, text) => { lock (Lines) { Lines.Add(level + " " + text); } });
+        GoldRegenSkill.IncomePaid += OnIncomePaid;
         DirectorFixture.ResetClassWideState();
         Loop = new EngineLoop();
         SceneManager.Register(new GameplaySceneBuilder(), -1);
@@ -58,6 +59,20 @@ public sealed class DirectorBattle : IDisposable
 
     public int Gold => Battle.ResourceMgr!.GetResourceAmount(GameManager.PlayerFactionID, InGameDataCenter.defaultCurrencyName);
 
+    /// <summary>The gold the battle's income (gold mines, coin buildings) has paid each faction so far.</summary>
+    public Dictionary<int, int> Income { get; } = new();
+
+    /// <summary>The player's gold less the income: what his own purchases, sales and refunds left him.</summary>
+    public int OwnGold => Gold - Income.GetValueOrDefault(GameManager.PlayerFactionID);
+
+    private void OnIncomePaid(GoldRegenSkill payer, int faction, string resource, int amount)
+    {
+        if (resource == InGameDataCenter.defaultCurrencyName)
+        {
+            Income[faction] = Income.GetValueOrDefault(faction) + amount;
+        }
+    }
+
     public void Run(int frames)
     {
         for (int i = 0; i < frames; i++)
@@ -84,6 +99,7 @@ public sealed class DirectorBattle : IDisposable
 
     public void Dispose()
     {
+        GoldRegenSkill.IncomePaid -= OnIncomePaid;
         foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects())
         {
             GameObject.DestroyImmediate(root);

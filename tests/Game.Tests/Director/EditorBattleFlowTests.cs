@@ -90,6 +90,64 @@ public sealed class EditorBattleFlowTests
         Assert.Equal(deadline + cycle, ai.waveTimeOut, 3);
     }
 
+    /// <summary>
+    /// The B key's fast speed and the pause menu change the battle's own time, and the wave clock
+    /// keeps the slots: every computer player's time-out stays on the wave clock's slot of its
+    /// in-team index, so its placement before the slot is for the army that slot sends.
+    /// </summary>
+    [Theory]
+    [InlineData(ControlsMenu.FastTimeScale, false)]
+    [InlineData(1f, true)]
+    public void A_computer_players_time_out_keeps_to_its_slot_at_fast_speed_and_through_a_pause(float speed, bool pause)
+    {
+        using var b = new DirectorBattle("3v3", allAi: true);
+        var clock = b.Director!.waveManager;
+        float duration = InGameDataCenter.waveDuration;
+        int perTeam = InGameDataCenter.maxPlayerPerTeam;
+        float cycle = duration * perTeam;
+        var computers = b.Battle.GetFactions().Select(f => (f.ID, Ai: f.VxFactionData!.AIGeneral!)).ToList();
+        Assert.Equal(6, computers.Count);
+        void AssertOnSlots(string when)
+        {
+            float now = WaveManager.GetTime();
+            foreach (var (faction, ai) in computers)
+            {
+                // The local player is its team's first: its next slot is the clock's own deadline.
+                float slot = clock.waveTimeOut - cycle + duration * (faction % perTeam);
+                if (slot <= now)
+                {
+                    slot += cycle;
+                }
+                Assert.True(Math.Abs(ai.waveTimeOut - slot) < 0.05, $"{when}: faction {faction} times out at {ai.waveTimeOut:F2}, its slot is at {slot:F2}");
+            }
+        }
+        try
+        {
+            Time.timeScale = speed;
+            AssertOnSlots("at the start");
+            if (pause)
+            {
+                b.RunSeconds(3f);
+                b.Battle.SetGameState(GameState.pause);
+                b.RunSeconds(25f);
+                AssertOnSlots("in the pause");
+                b.Battle.SetGameState(GameState.running);
+            }
+            // Half a second off the slots' boundaries, where the clock and a computer may see a slot one frame apart.
+            b.RunSeconds(0.5f);
+            // Every computer's slot comes round at least once before the last wave ends the slots.
+            for (int s = 0; s < cycle + 2 * duration && !clock.isAtMaxWave; s++)
+            {
+                b.RunSeconds(1f);
+                AssertOnSlots("after " + (s + 1) + " s");
+            }
+        }
+        finally
+        {
+            Time.timeScale = 1f;
+        }
+    }
+
     [Fact]
     public void Shortly_before_a_slot_the_models_of_both_leaders_grid_units_are_waiting_in_the_cache()
     {

@@ -65,4 +65,33 @@ public sealed class EntityKeyTests
         Assert.All(alive, u => Assert.Same(u, InputManager.SpawnedObjects[u.MultiplayerKey]));
         Assert.DoesNotContain(b.Lines, line => line.Contains("No free entity key"));
     }
+
+    [Fact]
+    public void A_purchase_in_a_battle_with_no_key_to_spare_is_refused_with_a_message_and_costs_nothing()
+    {
+        using var b = new DirectorBattle("5v5");
+        var core = b.Battle.GetFaction(GameManager.PlayerFactionID)!.GetCapitalBuilding()!;
+        var request = new TaskUIAttributes { ID = 0, type = TaskTypes.createUnit, taskLauncher = core.TaskLauncherComp, source = core };
+        var filler = b.Battle.GetFaction(1)!.GetCapitalBuilding()!;
+        var taken = new List<int>();
+        for (int k = InputManager.lastKeyStart; InputManager.FreeKeyCount() > InputManager.PurchaseKeyReserve; k++)
+        {
+            if (InputManager.IsLive(InputManager.SpawnedObjects.GetValueOrDefault(k))) continue;
+            InputManager.SpawnedObjects[k] = filler;
+            taken.Add(k);
+        }
+        int gold = b.Gold;
+
+        var refused = b.Battle.TaskMgr!.AddTask(request, true);
+
+        Assert.Equal(ErrorMessage.maxPopulationReached, refused);
+        Assert.Equal(gold, b.Gold);
+        Assert.Equal(0, core.TaskLauncherComp!.GetTaskQueueCount());
+        Assert.Equal("Maximum population reached!", b.Battle.UIMgr?.playerMessage);
+        Assert.DoesNotContain(b.Lines, line => line.Contains("No free entity key"));
+
+        // Once the field empties again the same purchase goes through.
+        foreach (int k in taken.Take(50)) InputManager.SpawnedObjects.Remove(k);
+        Assert.Equal(ErrorMessage.none, b.Battle.TaskMgr.AddTask(request, true));
+    }
 }

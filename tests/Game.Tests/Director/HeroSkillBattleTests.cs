@@ -97,4 +97,53 @@ public sealed class HeroSkillBattleTests
         Assert.NotEmpty(took);
         Assert.All(took, army => Assert.Equal(GameManager.PlayerFactionID, army.FactionID));
     }
+
+    [Fact]
+    public void Crystal_storms_explosions_slow_the_enemies_they_hit_and_none_of_the_maidens_side()
+    {
+        using var b = new DirectorBattle("1v1");
+        var (casts, took) = CastsAndTakers(b, 33, 55, 60f);
+        Assert.True(casts > 0, "Crystal Storm was never cast");
+        Assert.True(took.Count > 0, $"Crystal Storm was cast {casts} times and slowed nobody");
+        Assert.All(took, army => Assert.NotEqual(GameManager.PlayerFactionID, army.FactionID));
+    }
+
+    [Fact]
+    public void Sanctuary_shields_the_guardian_and_sends_no_buffless_effector_after_anyone()
+    {
+        using var b = new DirectorBattle("1v1");
+        BuyHero(b, 31);
+        int casts = 0, buffless = 0;
+        var shielded = new HashSet<ArmyBase>();
+        void OnCast(SkillUnit caster, SkillInfo skill, ArmyBase? target, Vector3 at)
+        {
+            if (skill.skillID == 53)
+                casts++;
+        }
+        SkillUnit.SkillCasted += OnCast;
+        try
+        {
+            for (int i = 0; i < 60 * 4; i++)
+            {
+                b.RunSeconds(0.25f);
+                foreach (var effector in Component.FindObjectsOfType<Effector>())
+                {
+                    if (effector.skillInfo?.skillID == 53 && effector.usedBuff is null)
+                        buffless++;
+                }
+                foreach (var hero in Fighting(31))
+                {
+                    if (hero.effectorDict.Keys.Any(e => EngineObject.IsAlive(e) && e.skillInfo?.skillID == 53))
+                        shielded.Add(hero);
+                }
+            }
+        }
+        finally
+        {
+            SkillUnit.SkillCasted -= OnCast;
+        }
+        Assert.True(casts > 0, "Sanctuary was never cast");
+        Assert.NotEmpty(shielded);
+        Assert.Equal(0, buffless);
+    }
 }

@@ -211,7 +211,7 @@ public sealed class MatchEndTests
             turret.HealthComp.DestroyFactionEntityLocal(false);
         }
         Assert.Equal(0, director.towerCount[1]);
-        Assert.Equal(["Enemy turret destroyed", "Enemy turret destroyed", "All enemy turrets have been destroyed"], director.announceManager!.announced);
+        Assert.Equal(["Enemy Turret destroyed", "Enemy Turret destroyed", "All enemy turret has been destroyed"], director.announceManager!.announced);
         var leader = director.GetTeamLeaderFaction(1)!;
         Assert.All(b.Battle.GetFactions(), slot => Assert.Equal(slot == leader, slot.GetCapitalBuilding()!.HealthComp.canBeAttacked));
     }

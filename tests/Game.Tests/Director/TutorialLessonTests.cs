@@ -1,3 +1,4 @@
+using Fivefold.Engine.Rendering;
 using Fivefold.Engine.Storage;
 using Fivefold.Engine.UI;
 using Fivefold.Game.Tests.Hud;
@@ -51,6 +52,70 @@ public sealed class TutorialLessonTests
                 unit.EntityHealthComp.AddHealthLocal(-1_000_000, null, false);
             }
             b.Run(1);
+        }
+    }
+
+    private static Rect ScreenRect(Component widget) => RectTransform.Of(widget.gameObject).GetScreenRect();
+
+    private static bool Overlap(Rect a, Rect c) => a.xMin < c.xMax && a.xMax > c.xMin && a.yMin < c.yMax && a.yMax > c.yMin;
+
+    private static GameObject? TopmostAt(Vector2 at)
+    {
+        var hits = new List<RaycastResult>();
+        EventSystem.current!.RaycastAll(new PointerEventData(EventSystem.current) { position = at }, hits);
+        return hits.Count > 0 ? hits[0].gameObject : null;
+    }
+
+    private static bool IsWithin(GameObject? widget, GameObject panel)
+    {
+        for (var t = widget?.transform; t is not null; t = t.parent)
+        {
+            if (ReferenceEquals(t.gameObject, panel))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// While the staged fight stands still the hint stands beside it: no fighter, nor the
+    /// announcement banner, is under the hint panel; and the leave question, opened then, draws
+    /// over the hint.
+    /// </summary>
+    private static void HintLeavesTheFightInSight(HudBattle b)
+    {
+        Assert.True(Tutorial.IsHintShown);
+        var hint = ScreenRect(Tutorial.hintRt!);
+        var fighters = b.Battle.GetFaction(1)!.FactionMgr!.units.Concat(b.Battle.GetFaction(0)!.FactionMgr!.units)
+            .Where(u => !u.EntityHealthComp.IsDead() && !SelectionManager.IsGridUnit(u)).ToArray();
+        Assert.NotEmpty(fighters);
+        Assert.All(fighters, u => Assert.False(hint.Contains(b.ScreenOf(u.transform.position)), "the hint hides a fighter at " + b.ScreenOf(u.transform.position)));
+        Assert.False(Overlap(hint, ScreenRect(b.Hud.announcementHUDObj!.transform)), "the hint covers the announcement banner");
+
+        b.Tap(b.Ui.LeaveButton);
+        var leave = b.Ui.End.LeavePanel;
+        Assert.True(leave.activeSelf);
+        var question = ScreenRect(b.Hud.leaveDescTxt!);
+        foreach (var at in new[] { new Vector2(question.xMin + 4, question.yMax - 4), question.center, new Vector2(question.xMax - 4, question.yMax - 4) })
+        {
+            Assert.True(IsWithin(TopmostAt(at), leave), "the leave question is under " + TopmostAt(at)?.name + " at " + at);
+        }
+        b.Tap(leave.transform.Find("LeaveNo")!.GetComponent<Button>()!);
+        Assert.False(leave.activeSelf);
+        Assert.True(Tutorial.IsHintShown);
+    }
+
+    /// <summary>Every corner of the player's grid is on the field the window shows: above the shop and the spell bar, below the top bar.</summary>
+    private static void GridInSight(HudBattle b)
+    {
+        var (min, max) = FieldEntityLooks.GridOf(GameManager.PlayerFactionID);
+        var covers = b.Ui.SpellSlots.Select(s => ScreenRect(s)).Append(ScreenRect(b.Ui.ShopPanel)).Append(ScreenRect(b.Ui.TopBar)).ToArray();
+        foreach (var corner in new[] { new Vector3(min.X, 0f, min.Y), new Vector3(min.X, 0f, max.Y), new Vector3(max.X, 0f, min.Y), new Vector3(max.X, 0f, max.Y) })
+        {
+            var at = b.ScreenOf(corner);
+            Assert.True(at.X >= 0 && at.X <= Screen.width && at.Y >= 0 && at.Y <= Screen.height, "a corner of the grid is off the window at " + at);
+            Assert.DoesNotContain(covers, r => r.Contains(at));
         }
     }
 
@@ -116,6 +181,7 @@ public sealed class TutorialLessonTests
         Assert.True(b.Hud.teamUnitsCount[1] > 0, "the staged fight brought no enemy");
         b.RunSeconds(5f);
         Assert.True(Time.timeScale < 0.01f, "the staged fight did not stand still");
+        HintLeavesTheFightInSight(b);
         // The wave clock stands still with the fight.
         float remaining = b.Director.waveManager.GetTimeRemaining();
         b.RunSeconds(2f);
@@ -127,6 +193,9 @@ public sealed class TutorialLessonTests
         Assert.False(Tutorial.IsHintShown);
         Assert.Equal(TutorialScript.TipsDuringBattle, Tutorial.tipsTxt!.text);
         Assert.Equal(TutorialScript.SecondLesson, PlayerPrefs.GetInt(TutorialManager.TutorStepKey, -1));
+        // The battle is the player's now: the camera is back over his grid, clear of the spell bar and the shop.
+        b.RunSeconds(1.5f);
+        GridInSight(b);
 
         var firstBattle = b.Battle;
         var firstTutorial = Tutorial;
@@ -175,10 +244,14 @@ public sealed class TutorialLessonTests
         Assert.True(Vector2.Distance(HudWidgets.Centre(Tutorial.markPurchaseUnitRt!), HudWidgets.Centre(book)) < 2f);
         // Cast as a player does: the slot, then the enemy; the successful cast ends the wait.
         b.Run(2);
+        Assert.True(hud.isShopOn);
         b.Tap(book);
         var enemy = b.Battle.GetFaction(1)!.FactionMgr!.units.First(u => !u.EntityHealthComp.IsDead());
         b.TapWorld(enemy.transform.position);
         RunUntil(b, () => Tutorial.curTutorialStep == TutorialScript.SecondLesson + 5, 3, "the cast did not end the spell wait");
+        // The tap chose the spell's target and nothing else: the shop stays open.
+        b.Run(30);
+        Assert.True(hud.isShopOn, "the spell's target tap closed the shop");
         Assert.False(Tutorial.IsMarkShown);
         var battle = b.Battle;
         WinTheBattle(b);
@@ -186,7 +259,21 @@ public sealed class TutorialLessonTests
         // The last lesson loads no further battle: the tutorial ends over the result screen.
         Assert.True(b.Ui.ResultPanel.activeSelf);
         Assert.True(EngineObject.IsAlive(battle));
-        Assert.StartsWith("The battle is over, and so is the tutorial.", Tutorial.HintText);
+        Assert.Equal(TutorialScript.ClosingHint, Tutorial.HintText);
+        // The closing hint leaves the players' rows readable, and the button it names is there to press.
+        b.Run(2);
+        var hint = ScreenRect(Tutorial.hintRt!);
+        var rows = b.Ui.End.Left.Concat(b.Ui.End.Right).Where(r => r.gameObject.activeInHierarchy).ToArray();
+        Assert.NotEmpty(rows);
+        Assert.All(rows, r => Assert.False(Overlap(hint, ScreenRect(r)), "the closing hint covers the row of " + r.playerNameTxt!.text));
+        var proceed = b.Ui.End.ContinueButton;
+        Assert.True(proceed.gameObject.activeInHierarchy);
+        Assert.False(Overlap(hint, ScreenRect(proceed)));
+        Assert.False(b.Ui.LeaveButton.gameObject.activeInHierarchy);
+        Assert.Contains("Press Continue", Tutorial.HintText);
+        // The tutorial's planned end is no fault of the script: nothing of it is logged as one.
+        Assert.DoesNotContain(b.Lines, l => l.Level >= Fivefold.Engine.Diagnostics.LogLevel.Warning && l.Text.Contains("[TutorialManager]"));
+        Assert.True(Tutorial.hintTxt!.preferredHeight <= Tutorial.hintTxt.rectTransform.rect.height, $"the closing hint needs {Tutorial.hintTxt.preferredHeight} of {Tutorial.hintTxt.rectTransform.rect} in {hint}");
         // Past the script's last step: the next tutorial match starts again from the first lesson.
         Assert.Equal(Tutorial.tutorialStep.Length, PlayerPrefs.GetInt(TutorialManager.TutorStepKey, -1));
         Assert.Equal(0, TutorialManager.StartStep(Tutorial.tutorialStep.Length));

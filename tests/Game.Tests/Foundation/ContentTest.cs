@@ -10,7 +10,8 @@ public abstract class ContentTest : FoundationTest
     protected readonly string root = Path.Combine(Path.GetTempPath(), "fivefold-game-content-" + Guid.NewGuid().ToString("N"));
     protected readonly ContentClient content;
 
-    protected ContentTest(int bytesPerFrame = 4096)
+    /// <param name="source">Stands in front of the copy's host, as the game's own content source does.</param>
+    protected ContentTest(int bytesPerFrame = 4096, Func<IContentSource, IContentSource>? source = null)
     {
         string shipped = Path.Combine(Application.dataPath, "content");
         Directory.CreateDirectory(Path.Combine(Source, ContentHost.PackFolderName));
@@ -19,7 +20,8 @@ public abstract class ContentTest : FoundationTest
         {
             File.Copy(pack, Path.Combine(Source, ContentHost.PackFolderName, Path.GetFileName(pack)));
         }
-        content = GameContent.Start(new ContentHost(Source), Cache, bytesPerFrame);
+        IContentSource host = new ContentHost(Source);
+        content = GameContent.Start(source?.Invoke(host) ?? host, Cache, bytesPerFrame);
         Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
     }
 

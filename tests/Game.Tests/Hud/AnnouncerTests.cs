@@ -20,7 +20,7 @@ public class AnnouncerTests
         Assert.Single(a.announced);
         f.RunSeconds(6f);
         a.OnTurretAttacked(true);
-        Assert.Equal(["Our turret is under attack", "Our turret is under attack"], a.announced);
+        Assert.Equal(["Our turret has been attack", "Our turret has been attack"], a.announced);
     }
 
     [Fact]
@@ -84,23 +84,23 @@ public class AnnouncerTests
         var enemy = Enumerable.Range(0, f.Battle.GetFactionCount()).Select(f.Core).First(c => c.FactionTeamId != own.FactionTeamId);
         a.OnChampionWarState(own);
         a.OnChampionWarState(enemy);
-        Assert.Equal(["Our champion has gone to war", "The enemy champion has gone to war"], a.announced);
+        Assert.Equal(["Champion war state deployed", "Enemy Champion state deployed"], a.announced);
     }
 
     public static TheoryData<string, string> Lines => new()
     {
-        { "all own turrets", "All our turrets have been destroyed" },
-        { "all enemy turrets", "All enemy turrets have been destroyed" },
-        { "enemy turret", "Enemy turret destroyed" },
-        { "own champion to war", "Our champion has gone to war" },
-        { "enemy champion to war", "The enemy champion has gone to war" },
-        { "champion activated", "Ana has activated the champion" },
+        { "all own turrets", "All Our turret has been destroyed" },
+        { "all enemy turrets", "All enemy turret has been destroyed" },
+        { "enemy turret", "Enemy Turret destroyed" },
+        { "own champion to war", "Champion war state deployed" },
+        { "enemy champion to war", "Enemy Champion state deployed" },
+        { "champion activated", "Ana Has activated the champion" },
         { "own core critical", "Our core is critical" },
     };
 
     [Theory]
     [MemberData(nameof(Lines))]
-    public void Each_announcement_reads_as_a_plain_sentence(string what, string line)
+    public void Each_announcement_shows_its_own_line(string what, string line)
     {
         using var f = new BattleFixture();
         var a = Announcer(f);

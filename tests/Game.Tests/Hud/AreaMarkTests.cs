@@ -31,6 +31,25 @@ public class AreaMarkTests
     }
 
     [Fact]
+    public void The_tap_that_aims_a_spell_beside_the_grid_leaves_the_shop_open()
+    {
+        using var b = new HudBattle(waves: 100f);
+        var slot = b.Ui.SpellSlots[0];
+        slot.SetupSkillTree(ForkLightning);
+        b.Run(2);
+        Assert.True(b.Hud.isShopOn);
+        b.Tap(slot);
+        b.TapWorld(new Vector3(0f, 0f, 0f));
+        b.Run(30);
+        Assert.Null(SkillUI.Last);
+        Assert.True(b.Hud.isShopOn, "the spell's target tap closed the shop");
+        // A tap there with no spell to aim is the player's own way out of the shop's view.
+        b.TapWorld(new Vector3(0f, 0f, 0f));
+        b.Run(30);
+        Assert.False(b.Hud.isShopOn);
+    }
+
+    [Fact]
     public void The_mark_keeps_its_place_when_the_views_middle_meets_no_ground()
     {
         using var b = new HudBattle(waves: 100f);

@@ -90,7 +90,7 @@ public class BattleFeelTests
         var unit = Assert.Single(b.Hud.LocalGridUnits());
         b.Hud.SelectGridUnit(unit);
         Assert.True(b.Hud.IsGridUnitAvailableToUndo(unit));
-        int gold = b.Gold;
+        int gold = b.OwnGold;
         var waves = InGameUtility.Ins!.waveManager;
         int sent = waves.localSlotsPassed;
         waves.DirectSpawn();
@@ -105,7 +105,7 @@ public class BattleFeelTests
         Assert.False(b.Hud.undoShown);
         b.Hud.OnUnitShopUndoBtnClicked();
         b.Run(1);
-        Assert.Equal(gold, b.Gold);
+        Assert.Equal(gold, b.OwnGold);
         Assert.Contains(unit, b.Hud.LocalGridUnits());
     }
 

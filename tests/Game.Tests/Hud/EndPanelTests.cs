@@ -328,9 +328,35 @@ public sealed class EndPanelTests
             Assert.InRange(min.Y, tileMin.Y, tileMax.Y);
             Assert.InRange(max.Y, tileMin.Y, tileMax.Y);
             var text = badge.GetComponentInChildren<Text>()!;
-            Assert.True(text.preferredWidth <= max.X - min.X, text.text + " is wider than its place");
+            Assert.True(text.preferredWidth <= max.X - min.X, text.text + " is wider than its place: " + text.preferredWidth + " of " + (max.X - min.X));
         }
     }
+
+    [Fact]
+    public void Every_text_of_the_five_against_five_result_screen_is_drawn_large_enough_to_read_and_stays_in_its_row()
+    {
+        using var b = new HudBattle();
+        var records = Enumerable.Range(0, 10).Select(i => new MatchHistoryPlayerData
+        {
+            factionId = i, teamID = i < 5 ? 0 : 1, displayName = "Player" + i, unitKilled = 120, unitLost = 230, goldGathered = 12345, point = 170,
+            isChampionKiller = true, isDestroyer = true, isSpellCaster = true, isInisiator = true, isDmgTaker = true, isDmgDealer = true, isGoldDigger = true,
+        }).ToArray();
+        b.Hud.ShowMatchResult(true, 0, records);
+        b.Run(2);
+        var shown = b.Ui.ResultPanel.GetComponentsInChildren<Text>().Where(t => t.gameObject.activeInHierarchy && t.text.Length > 0).ToArray();
+        Assert.NotEmpty(shown);
+        Assert.All(shown, t => Assert.True(t.cachedFontSize >= MinimumReadable, $"\"{t.text}\" ({t.transform.parent?.name}) is drawn at {t.cachedFontSize}"));
+        // The compact band stays clear of the last row of each column.
+        var band = RectTransform.Of(b.Hud.prematchResultWinObj!).GetScreenRect();
+        foreach (var row in b.Ui.End.Left.Concat(b.Ui.End.Right))
+        {
+            var r = RectTransform.Of(row.gameObject).GetScreenRect();
+            Assert.False(band.yMax > r.yMin && band.yMin < r.yMax && band.xMax > r.xMin && band.xMin < r.xMax, $"the compact band {band} overlaps {row.name} {r}");
+        }
+    }
+
+    /// <summary>The smallest text the result screen may draw at its 1280 × 720 reference.</summary>
+    private const int MinimumReadable = 10;
 
     private static (Vector3 min, Vector3 max) Corners(Transform t)
     {

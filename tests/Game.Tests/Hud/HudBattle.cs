@@ -19,6 +19,7 @@ public sealed class HudBattle : IDisposable
     {
         Log.ConsoleEnabled = false;
         logSink = Log.AddSink((level, text) => Lines.Add((level, text)));
+        GoldRegenSkill.IncomePaid += OnIncomePaid;
         BattleFixture.ResetClassWideState();
         VxTaskUI.ResetShared();
         UnitCardItem.ResetShared();
@@ -72,6 +73,20 @@ public sealed class HudBattle : IDisposable
     public InGameUtility Director => InGameUtility.Ins!;
 
     public int Gold => Battle.ResourceMgr!.GetResourceAmount(0, "Gold");
+
+    /// <summary>The gold the battle's income (gold mines, coin buildings) has paid each faction so far.</summary>
+    public Dictionary<int, int> Income { get; } = new();
+
+    /// <summary>The player's gold less the income: what his own purchases, sales and refunds left him.</summary>
+    public int OwnGold => Gold - Income.GetValueOrDefault(0);
+
+    private void OnIncomePaid(GoldRegenSkill payer, int faction, string resource, int amount)
+    {
+        if (resource == InGameDataCenter.defaultCurrencyName)
+        {
+            Income[faction] = Income.GetValueOrDefault(faction) + amount;
+        }
+    }
 
     public void Run(int frames)
     {
@@ -134,6 +149,7 @@ public sealed class HudBattle : IDisposable
 
     public void Dispose()
     {
+        GoldRegenSkill.IncomePaid -= OnIncomePaid;
         foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects())
         {
             GameObject.DestroyImmediate(root);

@@ -19,7 +19,7 @@ public class ShopTests
             b.RunSeconds(0.4f);
         }
 
-        Assert.Equal(300, b.Gold);
+        Assert.Equal(300, b.OwnGold);
         Assert.Equal(3, b.Hud.LocalGridUnits().Count);
         Assert.Equal("3 / 30", b.Hud.unitOnGridLabel);
         Assert.Equal("3 / 30", b.Hud.unitOnGridTxt1!.text);
@@ -64,7 +64,7 @@ public class ShopTests
 
         b.Tap(b.Ui.UpgradeButton);
         Assert.Equal(2, unit.ArmyBase!.level);
-        Assert.Equal(400, b.Gold);
+        Assert.Equal(400, b.OwnGold);
         // The table's price of the next level.
         Assert.Equal("125", b.Hud.upgradePriceLabel);
 
@@ -72,7 +72,7 @@ public class ShopTests
         b.Tap(b.Ui.SellButton);
         b.Run(2);
         // The refund is the sell price the detail showed for the unit's level.
-        Assert.Equal(400 + shown, b.Gold);
+        Assert.Equal(400 + shown, b.OwnGold);
         Assert.Empty(b.Hud.LocalGridUnits());
         Assert.Equal("0 / 30", b.Hud.unitOnGridLabel);
     }
@@ -96,7 +96,7 @@ public class ShopTests
         Assert.False(model!.activeSelf);
         b.Run(1);
         Assert.DoesNotContain(PlaceGrid.Live, g => g.transform.IsChildOf(model.transform) || g.transform.parent is null);
-        Assert.Equal(600, b.Gold);
+        Assert.Equal(600, b.OwnGold);
         Assert.Equal("The source has low health!", b.Battle.UIMgr!.playerMessage);
 
         launcher.minHealth = 0;
@@ -139,7 +139,7 @@ public class ShopTests
         using var b = new HudBattle();
         var card = b.Hud.unitShopsItem[0];
         var model = card.CachePlaceholder()!;
-        int gold = b.Gold;
+        int gold = b.OwnGold;
         Assert.Equal(ErrorMessage.none, card.Purchase());
         var director = InGameUtility.Ins!;
         Assert.Single(director.purchasedUnitPlaceholder);
@@ -149,7 +149,7 @@ public class ShopTests
         Assert.Empty(director.purchasedUnitPlaceGrid);
         Assert.Empty(director.purchasedUnitSpawnPos);
         Assert.False(model.activeSelf);
-        Assert.Equal(gold, b.Gold);
+        Assert.Equal(gold, b.OwnGold);
 
         // The shop is not blocked by the cancelled purchase.
         Assert.Equal(ErrorMessage.none, card.Purchase());
@@ -362,14 +362,14 @@ public class ShopTests
         var unit = Assert.Single(b.Hud.LocalGridUnits());
         var p = unit.transform.position;
         Assert.True(Vector3.Distance(new Vector3(p.X, 0f, p.Z), drop) < GameplayUIManager.GridCellSize, p + " for " + drop);
-        Assert.Equal(500, b.Gold);
+        Assert.Equal(500, b.OwnGold);
         Assert.False(b.Hud.unitShopsItem[0].Placeholder?.activeSelf ?? false);
 
         // Let go over the enemy's half of the field: nothing is bought and the model goes back into the card.
         b.Drag(HudWidgets.Centre(b.Ui.Cards[0]), b.ScreenOf(new Vector3(0f, 0f, 10f)), steps: 12);
         b.RunSeconds(0.5f);
         Assert.Single(b.Hud.LocalGridUnits());
-        Assert.Equal(500, b.Gold);
+        Assert.Equal(500, b.OwnGold);
         Assert.False(b.Hud.unitShopsItem[0].Placeholder?.activeSelf ?? false);
     }
 
@@ -409,7 +409,7 @@ public class ShopTests
         Assert.True(b.Hud.undoShown);
         b.Hud.OnUnitShopUndoBtnClicked();
         b.Run(1);
-        Assert.Equal(600, b.Gold);
+        Assert.Equal(600, b.OwnGold);
         Assert.Empty(b.Hud.LocalGridUnits());
 
         b.Tap(b.Ui.Cards[0]);

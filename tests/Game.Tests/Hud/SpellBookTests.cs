@@ -163,8 +163,8 @@ public class SpellBookCastTests
         var slot = Slot(b, 0);
         slot.SetupSkillTree(BattleCry);
         b.Run(2);
-        int before = b.Gold;
-        Assert.True(before >= Cost(BattleCry));
+        int before = b.OwnGold;
+        Assert.True(b.Gold >= Cost(BattleCry));
         if (payFirst)
         {
             slot.Purchase();
@@ -174,7 +174,7 @@ public class SpellBookCastTests
             slot.OnClick();
         }
         b.RunSeconds(1f);
-        Assert.Equal(before - Cost(BattleCry), b.Gold);
+        Assert.Equal(before - Cost(BattleCry), b.OwnGold);
         Assert.True(slot.lastCdStatus);
         Assert.NotEqual("", slot.cooldownLabel);
         Assert.False(slot.hasPurchased);
@@ -183,7 +183,7 @@ public class SpellBookCastTests
         // Cooling down: a press does nothing, and the button is off.
         slot.OnClick();
         b.Run(2);
-        Assert.Equal(before - Cost(BattleCry), b.Gold);
+        Assert.Equal(before - Cost(BattleCry), b.OwnGold);
         Assert.False(slot.btn!.interactable);
     }
 
@@ -194,11 +194,12 @@ public class SpellBookCastTests
         var slot = Slot(b, 0);
         slot.SetupSkillTree(BattleCry);
         b.Battle.ResourceMgr!.UpdateResource(GameManager.PlayerFactionID, InGameDataCenter.defaultCurrencyName, -b.Gold);
+        int none = b.OwnGold;
         b.Run(2);
         Assert.False(slot.btn!.interactable);
         slot.OnClick();
         b.RunSeconds(1f);
-        Assert.Equal(0, b.Gold);
+        Assert.Equal(none, b.OwnGold);
         Assert.False(slot.lastCdStatus);
         Assert.Contains(b.Lines, l => l.Contains("Uang anda tidak cukup!"));
     }
@@ -248,10 +249,10 @@ public class SpellBookCastTests
         var slot = Slot(b, 0);
         slot.SetupSkillTree(BattleCry);
         b.Director!.isPlayerPreparationDone = false;
-        int before = b.Gold;
+        int before = b.OwnGold;
         slot.OnClick();
         b.RunSeconds(1f);
-        Assert.Equal(before, b.Gold);
+        Assert.Equal(before, b.OwnGold);
         Assert.Null(SkillUI.Last);
     }
 

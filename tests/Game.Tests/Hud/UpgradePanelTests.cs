@@ -1,3 +1,4 @@
+using Fivefold.Engine.Physics;
 using Fivefold.Engine.Rendering;
 
 namespace Fivefold.Game.Tests.Hud;
@@ -92,13 +93,16 @@ public class UpgradePanelTests
     [InlineData("1v1", 0)]
     [InlineData("3v3", 1)]
     [InlineData("5v5", 2)]
-    public void The_window_gold_mines_stand_clear_of_the_battlefields_buildings_platforms_and_grids(string mode, int map)
+    public void The_gold_mines_and_coin_buildings_stand_clear_of_the_battlefields_buildings_platforms_grids_and_each_other(string mode, int map)
     {
         using var b = new HudBattle(waves: 100f, mode: mode, map: map);
         var director = InGameUtility.Ins!;
+        var income = director.playerGoldMines.Values.SelectMany(m => m).Select(m => m.GetComponent<Building>()!)
+            .Concat(director.coinBuildings.OfType<Building>()).ToList();
+        Assert.Equal(2 * b.Battle.GetFactions().Count(s => s.GetCapitalBuilding() is not null) + 2, income.Count);
         var taken = new List<(string What, (Vector2 Min, Vector2 Max) Where)>();
         // Cores, turrets and the champion buildings.
-        foreach (var building in Component.FindObjectsOfType<Building>())
+        foreach (var building in Component.FindObjectsOfType<Building>().Except(income))
         {
             taken.Add((building.name, Around(building.transform.position, building.GetRadius(), building.GetRadius())));
         }
@@ -114,13 +118,13 @@ public class UpgradePanelTests
             taken.Add(("grid " + i, FieldEntityLooks.GridOf(i)));
         }
 
-        var mines = director.VxFactionData!.goldMineUpgrade;
-        Assert.Equal(2, mines.Length);
-        var footprints = mines.Select(m => Around(m.transform.position, m.transform.localScale.X / 2f, m.transform.localScale.Z / 2f)).ToList();
-        Assert.False(Overlap(footprints[0], footprints[1]));
-        foreach (var mine in footprints)
+        Assert.Equal(2, director.VxFactionData!.goldMineUpgrade.Length);
+        foreach (var building in income)
         {
-            Assert.DoesNotContain(taken, t => Overlap(t.Where, mine));
+            var size = building.GetComponent<BoxCollider>()!.size;
+            var footprint = Around(building.transform.position, size.X / 2f, size.Z / 2f);
+            Assert.False(taken.Any(t => Overlap(t.Where, footprint)), $"{building.name} at {footprint} stands on {string.Join(", ", taken.Where(t => Overlap(t.Where, footprint)))}");
+            taken.Add((building.name, footprint));
         }
     }
 

@@ -52,6 +52,25 @@ public sealed partial class MainMenuTests
         Assert.True(profile.noHistoryObj!.activeSelf);
     }
 
+    [Fact]
+    public void Three_digit_kills_and_losses_stand_on_one_line_in_the_recent_matches_and_the_best_match()
+    {
+        var profile = OpenProfile();
+        profile.ShowMatchHistory([Match("2026-03-01T10:00:00Z", new MatchHistoryPlayerData
+        {
+            playFabID = PlayerId, isWin = true, isMVP = true, point = 50, unitKilled = 120, unitLost = 230,
+        })]);
+        Frames(2);
+        foreach (var row in profile.matchHistoryTrf!.GetComponentsInChildren<MatchHistoryItem>().Append(profile.bestMatchObj!))
+        {
+            foreach (var value in new[] { row.killTxt!, row.deadTxt! })
+            {
+                float room = value.rectTransform.rect.width;
+                Assert.True(value.preferredWidth <= room, $"{value.name} \"{value.text}\" needs {value.preferredWidth} of {room}");
+            }
+        }
+    }
+
     [Theory]
     [InlineData("afk losses", 2)]
     [InlineData("wins beat losses", 1)]

@@ -185,4 +185,185 @@ public sealed partial class MainMenuTests
         Assert.Single(inventory.MyInventory, i => i.playfabInstanceId == "INSTANCE3");
         Assert.Single(Component.FindObjectsOfType<InventoryItem>(), r => r.itemData?.playfabInstanceId == "INSTANCE3");
     }
+
+    private int HostBalance(string code) => backendHost.Store.Read(() => backendHost.Balance(PlayerId, code));
+
+    private void SetHostBalance(string code, int value) =>
+        backendHost.Store.Write(() => backendHost.AddCurrency(PlayerId, code, value - backendHost.Balance(PlayerId, code)));
+
+    [Fact]
+    public void A_toast_over_the_skill_tree_leaves_its_upgrade_buy_and_reset_buttons_clear()
+    {
+        var tree = OpenSkillTree();
+        tree.OnClickSkill(0);
+        LoadingRenderer.Ins!.ShowNotificationWindow("Not enough skill points");
+        Frames(3);
+        var toast = GameObject.Find("Toast");
+        Assert.NotNull(toast);
+        var over = RectTransform.Of(toast!).GetScreenRect();
+        foreach (var button in new[] { tree.upgradeBtn!, tree.buyBtn!, tree.resetBtn! })
+        {
+            var r = RectTransform.Of(button.gameObject).GetScreenRect();
+            Assert.False(over.xMin < r.xMax && r.xMin < over.xMax && over.yMin < r.yMax && r.yMin < over.yMax, $"the toast {over} covers {button.name} {r}");
+        }
+    }
+
+    private SkillTreeMenuItem OpenSkillTree()
+    {
+        SignIn();
+        Click("MainMenuCanvas/MainPanel/SkillTree");
+        Frames(5);
+        return SkillTreeMenuItem.Ins!;
+    }
+
+    /// <summary>Two clicks of one frame both reach the handler; in the next frame the button is shut or gone.</summary>
+    private void PressTwiceThenLookAgain(Button pay, Func<bool> inFlight)
+    {
+        pay.onClick.Invoke();
+        pay.onClick.Invoke();
+        Assert.True(inFlight());
+        Assert.False(pay.interactable);
+        Frames(1);
+        Assert.False(pay.gameObject.activeInHierarchy && pay.IsInteractable());
+    }
+
+    [Fact]
+    public void Two_confirms_of_a_skill_level_pay_one_level()
+    {
+        var tree = OpenSkillTree();
+        tree.OnClickSkill(0);
+        Frames(2);
+        tree.PopUpBuy(true);
+        PressTwiceThenLookAgain(tree.buttonUpgradeObj!, () => tree.Buying);
+        Frames(30);
+        Assert.Equal(100 - 10, HostBalance("PO"));
+        Assert.Equal(1, HostPurchases);
+        Assert.Equal(100 - 10, DataManager.Ins!.profile.skillPoint);
+        Assert.Equal(1, PlayFabBackend.Ins!.inventoryPlayer.Single(i => i.getId == "Skill_0").count);
+        Assert.Equal("1 / 25", tree.countTxt!.text);
+        Assert.False(tree.Buying);
+        Assert.False(tree.popUpObj!.activeSelf);
+        Assert.True(tree.buttonUpgradeObj!.interactable);
+        Assert.True(tree.upgradeBtn!.interactable);
+    }
+
+    [Fact]
+    public void A_refused_skill_level_closes_the_question_and_two_confirms_of_the_reset_charge_it_once()
+    {
+        var tree = OpenSkillTree();
+        var profile = DataManager.Ins!.profile;
+        // The host holds fewer points than the panel shows: it refuses, and the panel is usable again.
+        tree.OnClickSkill(0);
+        Frames(2);
+        tree.PopUpBuy(true);
+        SetHostBalance("PO", 5);
+        tree.BuyUpgrade();
+        Assert.True(tree.loadPage!.activeSelf);
+        Frames(30);
+        Assert.Equal(nameof(BackendErrorCode.InsufficientFunds), Toast);
+        Assert.False(tree.popUpObj!.activeSelf);
+        Assert.False(tree.loadPage.activeSelf);
+        Assert.False(tree.Buying);
+        Assert.True(tree.upgradeBtn!.interactable);
+        Assert.True(tree.buttonUpgradeObj!.interactable);
+        Assert.Equal(100, profile.skillPoint);
+        Assert.DoesNotContain(PlayFabBackend.Ins!.inventoryPlayer, i => i.getId == "Skill_0");
+
+        SetHostBalance("PO", 100);
+        tree.PopUpBuy(true);
+        tree.BuyUpgrade();
+        Frames(30);
+        Assert.Equal(90, HostBalance("PO"));
+        tree.PopUpReset();
+        PressTwiceThenLookAgain(tree.buttonReset!, () => tree.Buying);
+        Frames(30);
+        Assert.Equal((100, 150 - 30), (HostBalance("PO"), HostBalance("GM")));
+        Assert.Equal((100, 150 - 30), (profile.skillPoint, profile.gems));
+        Assert.False(tree.Buying);
+        Assert.False(tree.popUpObj.activeSelf);
+        Assert.False(tree.loadPage.activeSelf);
+    }
+
+    [Fact]
+    public void Two_presses_of_an_offers_pay_button_buy_the_bundle_once()
+    {
+        var shop = OpenOffers(1_200_000, 0, "Hero_3_0", "Spell_6");
+        shop.SetupPopUpSpecialGold(ShopMenuItem.LegendaryTier);
+        Frames(5);
+        shop.dataLegend = Legendary;
+        PressTwiceThenLookAgain(shop.goldSpecialBtn!, () => shop.BuyingOffer);
+        Frames(30);
+        int after = 1_200_000 - 564_000 + 2 * 2000;
+        Assert.Equal(after, HostGold);
+        Assert.Equal(after, DataManager.Ins!.profile.gold);
+        Assert.Single(PlayFabBackend.Ins!.inventoryPlayer, i => i.getId == "Guild_7");
+        Assert.False(shop.BuyingOffer);
+        Assert.True(shop.legendaryObj!.activeSelf);
+        Assert.False(shop.popUpSpecialObj!.activeSelf);
+    }
+
+    [Fact]
+    public void A_refused_offer_gives_its_pay_button_back_and_plays_no_reveal()
+    {
+        var shop = OpenOffers(600_000, 0);
+        shop.SetupPopUpSpecialGold(ShopMenuItem.LegendaryTier);
+        Frames(5);
+        shop.dataLegend = Legendary;
+        // The host holds less gold than the menu shows.
+        SetHostGold(1000);
+        shop.BuySpecialOfferGold();
+        Frames(30);
+        Assert.Equal(nameof(BackendErrorCode.InsufficientFunds), Toast);
+        Assert.False(shop.BuyingOffer);
+        Assert.True(shop.goldSpecialBtn!.interactable);
+        Assert.False(shop.legendaryObj!.activeSelf);
+        Assert.Equal(600_000, DataManager.Ins!.profile.gold);
+        Assert.Equal(1000, HostGold);
+        Assert.DoesNotContain(PlayFabBackend.Ins!.inventoryPlayer, i => i.getId == "Guild_7");
+        // The offer stays open to pay again or to close.
+        Assert.True(shop.popUpSpecialObj!.activeSelf);
+        BackEventManager.Ins!.ExecuteBackFunction();
+        Frames(40);
+        Assert.False(shop.popUpSpecialObj.activeSelf);
+    }
+
+    [Fact]
+    public void The_default_avatar_is_never_sold_even_when_asked_for_past_the_list()
+    {
+        SignIn();
+        Click("MainMenuCanvas/MainPanel/Shop");
+        Frames(30);
+        var shop = ShopMenuItem.Ins!;
+        shop.ShowPopUp(false, true, Item("Avatar_0"));
+        shop.BuyCoin();
+        Frames(30);
+        Assert.Equal(nameof(BackendErrorCode.ItemAlreadyOwned), Toast);
+        Assert.Equal(3000, HostGold);
+        Assert.Equal(3000, DataManager.Ins!.profile.gold);
+        Assert.Equal(0, HostPurchases);
+        Assert.DoesNotContain(PlayFabBackend.Ins!.inventoryPlayer, i => i.getId == "Avatar_0");
+        Assert.False(shop.popUpObj!.activeSelf);
+        Assert.False(shop.loadPageObj!.activeSelf);
+    }
+
+    [Fact]
+    public void An_avatar_the_inventory_read_brings_shows_owned_in_the_open_list()
+    {
+        SignIn();
+        Click("MainMenuCanvas/MainPanel/Shop");
+        Frames(30);
+        var shop = ShopMenuItem.Ins!;
+        shop.toggleListTgl[ShopMenuItem.AvatarTab]!.isOn = true;
+        Frames(80);
+        AvatarShopList Row() => Component.FindObjectsOfType<AvatarShopList>().Single(r => r.data.getId == "Avatar_3");
+        Assert.True(Row().buttonBuyObj!.activeSelf);
+        // Bought in another window of the same account: the next inventory read brings it.
+        var catalogue = backendHost.Store.Read(() => backendHost.Catalog("Shop Catalog")).ToDictionary(i => i.ItemId);
+        backendHost.Store.Write(() => backendHost.GrantItem(PlayerId, catalogue["Avatar_3"], "GO", 500));
+        PlayFabBackend.Ins!.GetInventoryPlayer(_ => { }, allowCache: false);
+        Frames(10);
+        Assert.False(Row().buttonBuyObj!.activeSelf);
+        Assert.False(Row().goldTxt!.gameObject.activeSelf);
+        Assert.True(Row().availableObj!.activeSelf);
+    }
 }

@@ -7,6 +7,32 @@ namespace Fivefold.Game.Tests.Menu;
 public sealed partial class MainMenuTests
 {
     [Fact]
+    public void A_buy_pop_up_with_one_price_shows_its_lone_button_in_the_middle_and_two_prices_side_by_side()
+    {
+        SignIn();
+        Click("MainMenuCanvas/MainPanel/Shop");
+        Frames(60);
+        var shop = ShopMenuItem.Ins!;
+        var items = PlayFabBackend.Ins!.ShopItems!;
+        var one = items.First(i => (i.goPrice > 0) != (i.gmPrice > 0));
+        shop.ShowPopUp(false, true, one);
+        Frames(3);
+        var box = RectTransform.Of(GameObject.Find("MainMenuCanvas/ShopPopUp/Box")!).GetScreenRect();
+        var lone = shop.buyBtnObj.Single(b => b!.activeSelf)!;
+        Assert.Equal(box.center.X, RectTransform.Of(lone).GetScreenRect().center.X, 1f);
+        shop.ClosePopUp();
+        Frames(20);
+        if (items.FirstOrDefault(i => i.goPrice > 0 && i.gmPrice > 0) is { } both)
+        {
+            shop.ShowPopUp(false, true, both);
+            Frames(3);
+            var (gold, gems) = (RectTransform.Of(shop.buyBtnObj[0]!).GetScreenRect(), RectTransform.Of(shop.buyBtnObj[1]!).GetScreenRect());
+            Assert.True(gold.xMax <= gems.xMin, "the two price buttons overlap");
+            Assert.Equal(box.center.X, (gold.center.X + gems.center.X) / 2f, 1f);
+        }
+    }
+
+    [Fact]
     public void The_buy_pop_up_fades_out_taking_no_clicks_before_it_hides_and_opens_whole_again()
     {
         SignIn();

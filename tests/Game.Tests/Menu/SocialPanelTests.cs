@@ -655,6 +655,59 @@ public sealed class SocialPanelTests : SocialMenuTest
     }
 
     /// <summary>Founds "Iron Owls" through the guild panel and waits until the panel shows the player's guild.</summary>
+    private static Text EmptyLineOf(Transform list) => list.parent!.Find("EmptyLine")!.GetComponent<Text>()!;
+
+    private static bool Says(Text line, string text) => line.gameObject.activeInHierarchy && line.enabled && line.text == text;
+
+    [Fact]
+    public void A_new_players_empty_lists_each_say_so_and_the_line_goes_with_the_first_row()
+    {
+        SignIn();
+        Press("MainMenuCanvas/MainPanel/Inbox");
+        var inbox = MessageMenuItem.Ins!;
+        var inboxLine = EmptyLineOf(inbox.messageListTrf!);
+        Until(() => Says(inboxLine, SocialPanels.InboxEmpty));
+        BackEventManager.Ins!.ExecuteBackFunction();
+
+        Press("MainMenuCanvas/MainPanel/Friends");
+        var friends = Menu.panelFriendList!.GetComponent<FriendListMenuItem>()!;
+        var friendLine = EmptyLineOf(friends.container!);
+        // Not while the list loads: only once it is known to be empty.
+        Assert.False(friends.loadingPage!.activeSelf && friendLine.enabled, "the empty line shows over the loading cover");
+        Until(() => Says(friendLine, SocialPanels.FriendsEmpty[0]));
+        friends.friendTgl[1]!.isOn = true;
+        Until(() => Says(friendLine, SocialPanels.FriendsEmpty[1]));
+        BackEventManager.Ins.ExecuteBackFunction();
+
+        Press("MainMenuCanvas/MainPanel/Guild");
+        var guild = Menu.panelGuild!.GetComponent<GuildMenuItem>()!;
+        Until(() => Says(EmptyLineOf(guild.guildListContainerTrf!), SocialPanels.GuildListEmpty));
+        BackEventManager.Ins.ExecuteBackFunction();
+
+        Press("MainMenuCanvas/MainPanel/Profile");
+        var achievements = GameObject.Find("MainMenuCanvas/PanelProfile").GetComponentsInChildren<ShowWhenEmpty>(true)
+            .Single(e => ReferenceEquals(e.list, Menu.achievementContainer)).GetComponent<Text>()!;
+        Until(() => Says(achievements, MainMenuPanels.NoAchievements));
+        BackEventManager.Ins.ExecuteBackFunction();
+
+        // A friend request comes in: the inbox lists it and says nothing of an empty list.
+        var bo = OtherPlayer("device-bo", "Bo");
+        bool stored = false;
+        bo.Database.CreateMessageFriend(PlayerId, new MessageFriend
+        {
+            type = 3, date = TimeText.Now(), title = PlayFabBackend.FriendRequestTitle, message = "request as friend", idMessage = bo.Id,
+        }, ok => stored = ok);
+        Until(() => stored);
+        Press("MainMenuCanvas/MainPanel/Inbox");
+        inbox.messageTgl[3]!.isOn = true;
+        Until(() => inbox.DataMessageList.Count == 1);
+        Settle(3);
+        Assert.False(inboxLine.enabled, "the empty line shows beside a row");
+        // The tab left empty says so again.
+        inbox.messageTgl[5]!.isOn = true;
+        Until(() => Says(inboxLine, SocialPanels.InboxEmpty));
+    }
+
     private GuildMenuItem FoundedGuild()
     {
         var guild = FilledGuildForm();
@@ -899,5 +952,43 @@ public sealed class SocialPanelTests : SocialMenuTest
         MainMenuUIManager.Ins!.ShowTopBarProfil();
         Assert.Equal([typed], MainMenuUIManager.Ins.displayNameTxt!.Runs().Select(r => r.Text));
         Assert.DoesNotContain(MainMenuUIManager.Ins.displayNameTxt.Runs(), r => r.Italic);
+    }
+
+    [Theory]
+    [InlineData("<color=red><b>Bo</b>")]
+    [InlineData("[b]x[/b]<i>Ev</i>")]
+    public void A_marked_up_name_shows_as_typed_on_the_friend_list_and_the_guild_member_list(string typed)
+    {
+        SignIn();
+        var other = OtherPlayer("device-marked", typed);
+        var plain = new[] { new Fivefold.Engine.UI.RichTextRun(typed, null, false, false, null) };
+
+        // He asks, and the request is accepted as the inbox accepts it.
+        bool asked = false, friends = false;
+        other.Backend.AddFriend(PlayerId, _ => asked = true, e => Assert.Fail(e.CodeName));
+        Until(() => asked);
+        PlayFabBackend.Ins!.SetPlayerRequest([""], [""], other.Id, () => friends = true);
+        Until(() => friends);
+        Press("MainMenuCanvas/MainPanel/Friends");
+        // The first tab lists the friends.
+        Until(() => Component.FindObjectsOfType<FriendsListItem>().Any(r => r.data.playFabID == other.Id));
+        var friendRow = Component.FindObjectsOfType<FriendsListItem>().First(r => r.data.playFabID == other.Id);
+        Assert.Equal(plain, friendRow.displayNameTxt!.Runs());
+        BackEventManager.Ins!.ExecuteBackFunction();
+        Until(() => Shown("MainMenuCanvas/MainPanel"));
+
+        var clan = new ClanData("g1", "Owls");
+        clan.SetMembers([new ClanMemberData(PlayerId, "Me", ClanMemberData.Role.Leader), new ClanMemberData(other.Id, typed, ClanMemberData.Role.Member)]);
+        databaseHost.UpdateAsServer(["Clan", "g1"], _ => System.Text.Json.Nodes.JsonNode.Parse(EngineJson.ToJson(clan)));
+        Profile.clanID = "g1";
+        Press("MainMenuCanvas/MainPanel/Guild");
+        Until(() => GuildMenuItem.Ins is { } shown && shown.changeGuildPlayer[0]!.activeSelf);
+        var guild = GuildMenuItem.Ins!;
+        guild.guildTgl[0]!.isOn = true;
+        Until(() => Component.FindObjectsOfType<GuildMemberList>().Any(r => r.data.playFabID == other.Id));
+        var memberRow = Component.FindObjectsOfType<GuildMemberList>().First(r => r.data.playFabID == other.Id);
+        memberRow.myTgl!.isOn = true;
+        Until(() => guild.playerId!.text == other.Id);
+        Assert.All(new[] { memberRow.nameTxt!, guild.playerName! }, label => Assert.Equal(plain, label.Runs()));
     }
 }

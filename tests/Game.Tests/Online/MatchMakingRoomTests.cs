@@ -120,6 +120,8 @@ public sealed class MatchMakingRoomTests : FoundationTest
         Assert.True(ServerManager.IsServer(room.GetPlayer(room.MasterClientId)!.UserId));
         Assert.Equal((2, ServerRoomProtocol.MatchPlayerTtl), (room.MaxPlayers, room.PlayerTtl));
         Assert.Equal((0, 0, 0), ((int)room.CustomProperties["typ"]!, (int)room.CustomProperties["t0r"]!, (int)room.CustomProperties["t1r"]!));
+        // The hero choice loads the battle on the room's map.
+        Assert.Equal(0, RoomPropsKeys.Int(room.CustomProperties, RoomPropsKeys.Map));
         Assert.Equal(1, solo.Ready);
         Assert.Equal(1, solo.BeforeStart);
         Assert.Equal(1, InGameDataCenter.maxPlayerPerTeam);

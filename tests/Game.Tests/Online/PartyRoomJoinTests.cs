@@ -56,7 +56,7 @@ public sealed class PartyRoomJoinTests : FoundationTest
     }
 
     [Fact]
-    public void Against_one_computer_the_leader_claims_a_server_room_with_one_seat_for_itself_and_accepts_at_once()
+    public void Against_one_computer_the_leader_sets_up_its_own_room_takes_the_first_slot_and_faces_the_computer()
     {
         var manager = Leader("solo", rank: 11, new PartyData { partyId = "party-solo", modeBattle = 1, maxPlayer = 2, map = 3, difficultAi = 2 });
 
@@ -65,23 +65,24 @@ public sealed class PartyRoomJoinTests : FoundationTest
 
         var relay = manager.Relay!;
         var room = Assert.IsType<Room>(relay.CurrentRoom);
-        Assert.Equal("solo", rig.Server.Rooms.Single(r => r.RoomName == room.Name).ClaimedBy);
-        // The server client's seat and the player's: full, so nobody else comes in.
-        Assert.Equal((2, 2), (room.MaxPlayers, room.PlayerCount));
+        Assert.Equal("party-solo", room.Name);
+        Assert.True(manager.roomCreated);
+        // No server client's seat: the room holds the player alone, set up and listed as a claimed room would be.
+        Assert.Equal(1, room.MaxPlayers);
         var props = room.CustomProperties;
-        Assert.Equal((1, 0, 3, 2), (props["typ"], props["mode"], props["map"], props["dif"]));
-        Assert.Equal(1, InGameDataCenter.maxPlayerPerTeam);
-        // The check passed at once, so the slots stand in slot order for the battle: the player, and the computer facing it.
+        Assert.Equal((1, 0, 3, 2, "[11,0,0,0,0]"), (props["typ"], props["mode"], props["map"], props["dif"], props["rkr1"]));
+        Assert.Equal(PartyRoomManager.LobbyKeys, room.PropertiesListedInLobby);
+        // The check passed at once, so the slots stand in slot order for the battle.
         var seats = NetworkLobbyManager_Photon.LobbyFactions!;
         var own = Assert.Single(seats, s => s.index == 0);
-        Assert.Equal(("solo", false), (own.ownerRelayUserId, own.isComputerSeat));
+        Assert.Equal(("solo", 0, false), (own.ownerRelayUserId, own.playerListId, own.isComputerSeat));
         Assert.True(Assert.Single(seats, s => s.index == 5).isComputerSeat);
         Assert.Equal(2, seats.Count(s => s.index >= 0));
+        Assert.Equal(1, InGameDataCenter.maxPlayerPerTeam);
+        // The private room's check passes at once.
         Assert.Equal(1, relay.LocalPlayer!.CustomProperties["rdy"]);
-        // Every player of the full room accepted: the server client keeps the seats for the match.
-        Assert.Equal(ServerRoomProtocol.MatchPlayerTtl, room.PlayerTtl);
-        // The room holds a battle: the player's seat and the computer side.
-        Assert.NotNull(OnlineBattle.PrepareLobby(relay));
+        // No server room went to it: those stay for the matches that need a server client.
+        Assert.All(rig.Server.Rooms, r => Assert.Null(r.ClaimedBy));
     }
 
     [Fact]
@@ -153,6 +154,40 @@ public sealed class PartyRoomJoinTests : FoundationTest
         Assert.False(manager.Relay.InRoom);
         Assert.Contains("Server Inactive", shown);
         Assert.All(rig.Server.Rooms, r => Assert.Null(r.ClaimedBy));
+    }
+
+    [Fact]
+    public void The_leaders_refresh_reads_the_whole_list_again_so_a_room_closed_while_he_was_out_of_the_lobby_is_no_choice()
+    {
+        var manager = Leader("bo", rank: 4, new PartyData { partyId = "party-bo", modeBattle = 2, maxPlayer = 6, map = 1 });
+        var relay = manager.Relay!;
+        if (!relay.InLobby)
+        {
+            relay.JoinLobby();
+        }
+        var other = rig.Player("cy").Relay;
+        other.CreateRoom("Gone", new RoomOptions
+        {
+            MaxPlayers = 7,
+            CustomRoomProperties = new Dictionary<string, object?> { ["typ"] = 2 },
+            CustomRoomPropertiesForLobby = ["typ"],
+        });
+        Run(1);
+        // One player in it: listed as a fresh room would be.
+        Assert.Contains(manager.emptyRoomList, r => r.Name == "Gone");
+
+        // Out of the lobby, the leader hears nothing of the room closing.
+        relay.LeaveLobby();
+        Run(1);
+        other.LeaveRoom(becomeInactive: false);
+        Run(1);
+        bool refreshed = false;
+        manager.RefreshRoomList(() => refreshed = true);
+        Run(3);
+
+        Assert.True(refreshed);
+        Assert.Equal(relay.CountOfRooms, manager.roomListCount);
+        Assert.DoesNotContain(manager.normalRoomList.Concat(manager.emptyRoomList), r => r.Name == "Gone");
     }
 
     private DatabaseHost? databaseHost;

@@ -18,6 +18,7 @@ public sealed class ServerBattleDriver
     private EngineLoop? loop;
     private OnlineBattleStart? start;
     private readonly List<string> errors = new();
+    private readonly List<string> warnings = new();
 
     public List<string> StoredResults { get; } = new();
 
@@ -30,6 +31,10 @@ public sealed class ServerBattleDriver
                 && !text.Contains("ABANDON"))
             {
                 errors.Add(text);
+            }
+            else if (level == LogLevel.Warning)
+            {
+                warnings.Add(text);
             }
         });
     }
@@ -153,6 +158,27 @@ public sealed class ServerBattleDriver
     }
 
     public string Errors => string.Join(" | ", errors);
+
+    public string Warnings() => string.Join("\n", warnings);
+
+    /// <summary>The factions a computer plays on this device.</summary>
+    public string Computers() =>
+        string.Join(",", InGameUtility.Ins?.gameManager?.GetFactions().Where(s => s.VxFactionData?.AIGeneral is not null).Select(s => s.ID) ?? []);
+
+    /// <summary>The HUD's surrender button, confirmed.</summary>
+    public void Surrender() => GameplayUIManager.Ins!.Surrender();
+
+    /// <summary>The vote panel's yes or no.</summary>
+    public void Vote(bool agree)
+    {
+        if (agree) GameplayUIManager.Ins!.AgreeSurrender();
+        else GameplayUIManager.Ins!.DisagreeSurrender();
+    }
+
+    public bool VotePanelShown => GameplayUIManager.Ins?.surrenderUIShown ?? false;
+
+    /// <summary>The factions this device counts as defeated.</summary>
+    public string Lost() => string.Join(",", InGameUtility.Ins?.gameManager?.GetFactions().Where(s => s.Lost).Select(s => s.ID) ?? []);
 
     public void Stop()
     {

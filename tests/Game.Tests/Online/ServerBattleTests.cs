@@ -67,12 +67,27 @@ public sealed class ServerBattleTests
         },
         ["typ", "mode", "map", "ghs"]));
 
+    /// <summary>The custom room leader's request for a computer player on a free slot.</summary>
+    private static Dictionary<string, object?> AddComputer(int slot)
+    {
+        var asked = new ChangeAiCustom();
+        asked.position.Add(slot);
+        asked.difficult.Add(1);
+        asked.type.Add(slot % GameplaySceneBuilder.FactionNames.Length);
+        return new()
+        {
+            [RoomPropsKeys.changeAi] = System.Text.Json.JsonSerializer.Serialize(asked),
+            [RoomPropsKeys.addAi] = true,
+            [RoomPropsKeys.indexAi] = slot,
+        };
+    }
+
     /// <summary>A server client's room claimed for a one-against-one custom battle, and the two players' devices in it.</summary>
     private sealed class ServerRoomBattle : IDisposable
     {
         public ServerRoomBattle(Func<RelayClient, IServerBattle?>? startBattle = null,
             Action<string, Action<IReadOnlyList<Services.Client.Backend.ItemInstance>>, Action<string>>? readInventory = null,
-            Dictionary<string, object?>? firstAsks = null, int maxBattles = 16, int perTeam = 1, int waves = 2)
+            Dictionary<string, object?>? firstAsks = null, int maxBattles = 16, int perTeam = 1, int waves = 2, int[]? computers = null)
         {
             Rig = new ServerRoomRig(new ServerClientOptions
             {
@@ -84,8 +99,9 @@ public sealed class ServerBattleTests
             });
             Rig.Settle();
             var host = Rig.FreeRoom();
-            // Every seat of a larger room is taken, so its battle opens; the players past the second run no device.
-            Players = Enumerable.Range(1, Math.Max(perTeam * 2, 2)).Select(i => Rig.Player("p" + i)).ToArray();
+            // Every seat of a larger room is taken, so its battle opens: by players, past the second running
+            // no device, or by the computers its leader places on the given slots, with a device for every player.
+            Players = Enumerable.Range(1, Math.Max(perTeam * 2 - (computers?.Length ?? 0), 2)).Select(i => Rig.Player("p" + i)).ToArray();
             foreach (var player in Players)
             {
                 Assert.True(player.Relay.JoinRoom(host.RoomName!));
@@ -98,24 +114,35 @@ public sealed class ServerBattleTests
                     player.Claim(CustomClaim(waves, waveSeconds: 5, perTeam));
                     Rig.Settle();
                     Assert.True(player.Accepted);
+                    foreach (int slot in computers ?? [])
+                    {
+                        Assert.True(player.Relay.RaiseEvent(ServerRoomProtocol.RoomSettingsCode, AddComputer(slot),
+                            new RaiseEventOptions { Receivers = ReceiverGroup.MasterClient }, SendOptions.SendReliable));
+                        Rig.Settle();
+                    }
                 }
             }
             var room = Players[0].Relay.CurrentRoom!;
             Assert.Equal(Players[0].Relay.LocalPlayer!.ActorNumber, room.CustomProperties["pst0"]);
-            // One a side: the second player leads the other team; three a side: he is the first one's teammate.
-            Assert.Equal(Players[1].Relay.LocalPlayer!.ActorNumber, room.CustomProperties[perTeam == 1 ? "pst5" : "pst1"]);
-            Devices = [new Device("p1"), new Device("p2")];
-            for (int i = 0; i < 2; i++) Devices[i].Call(nameof(ServerBattleDriver.StartPlayer), Players[i].Relay);
-            if (Players.Length > 2)
+            int playing = computers is null ? 2 : Players.Length;
+            if (computers is null)
+            {
+                // One a side: the second player leads the other team; three a side: he is the first one's teammate.
+                Assert.Equal(Players[1].Relay.LocalPlayer!.ActorNumber, room.CustomProperties[perTeam == 1 ? "pst5" : "pst1"]);
+            }
+            Devices = Players.Take(playing).Select(p => new Device(p.User)).ToArray();
+            for (int i = 0; i < playing; i++) Devices[i].Call(nameof(ServerBattleDriver.StartPlayer), Players[i].Relay);
+            var others = Players.Skip(playing).ToArray();
+            if (others.Length > 0)
             {
                 // The others start the battle and walk out once it has opened: computers take their seats.
-                foreach (var other in Players.Skip(2))
+                foreach (var other in others)
                 {
                     other.Relay.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { [ServerRoomHost.GameplayHasStartedKey] = true });
                 }
                 for (int f = 0; f < 60 * 5 && Battle is null; f++) Run(1);
                 Assert.NotNull(Battle);
-                foreach (var other in Players.Skip(2)) other.Relay.LeaveRoom(becomeInactive: false);
+                foreach (var other in others) other.Relay.LeaveRoom(becomeInactive: false);
             }
         }
 
@@ -239,6 +266,44 @@ public sealed class ServerBattleTests
         // The third slot was the match's last wave, though it was neither the first player's nor the server's own.
         Assert.True(battle.AtLastWave);
         Assert.DoesNotContain("Exception", battle.Errors);
+    }
+
+    /// <summary>
+    /// Three a side, and the first team's leader's seat is a computer's: the player who claimed the
+    /// room walked out, as did the other team. The two human teammates pass the team's vote from
+    /// their own devices; the leader's defeat, sent by a teammate, is the team's on every device.
+    /// </summary>
+    [Fact]
+    public void With_a_computer_leading_their_team_the_two_human_teammates_surrender_it_from_their_own_devices()
+    {
+        // The leader's computers take his teammates' slots and the other team's first: the two
+        // players who join after them are that computer's teammates.
+        using var b = new ServerRoomBattle(perTeam: 3, waves: 10, computers: [1, 2, 5]);
+        var room = b.Players[0].Relay.CurrentRoom!;
+        Assert.Equal(b.Players[1].Relay.LocalPlayer!.ActorNumber, room.CustomProperties["pst6"]);
+        Assert.Equal(b.Players[2].Relay.LocalPlayer!.ActorNumber, room.CustomProperties["pst7"]);
+        var (second, third) = (b.Devices[1], b.Devices[2]);
+        for (int f = 0; f < 60 * 20 && !b.Devices.All(d => d.Get<bool>(nameof(ServerBattleDriver.InBattle))); f += 30) b.Run(30);
+        Assert.All(b.Devices, d => Assert.True(d.Get<bool>(nameof(ServerBattleDriver.InBattle))));
+        Assert.Equal((4, 5), (second.Get<int>(nameof(ServerBattleDriver.LocalFaction)), third.Get<int>(nameof(ServerBattleDriver.LocalFaction))));
+        Assert.All(b.Devices, d => Assert.Equal("1,2,3", d.Call(nameof(ServerBattleDriver.Computers))));
+
+        second.Call(nameof(ServerBattleDriver.Surrender));
+        b.Run(30);
+        Assert.Equal([false, true, true], b.Devices.Select(d => d.Get<bool>(nameof(ServerBattleDriver.VotePanelShown))));
+        // The computer leader counts as agreeing; with the starter's yes that is not yet every player.
+        Assert.All(b.Devices, d => Assert.Equal("", d.Call(nameof(ServerBattleDriver.Lost))));
+
+        third.Call(nameof(ServerBattleDriver.Vote), true);
+        b.Run(60);
+        // The computer leader's defeat, sent from a teammate's device, is the team's on every device.
+        Assert.All(b.Devices, d => Assert.Equal("3,4,5", d.Call(nameof(ServerBattleDriver.Lost))));
+        Assert.All(b.Devices, d => Assert.False(d.Get<bool>(nameof(ServerBattleDriver.VotePanelShown))));
+        for (int s = 0; s < 10 && b.Devices.Any(d => d.Call(nameof(ServerBattleDriver.ShownResult)) is ""); s++) b.Run(60);
+        Assert.Equal([GameplayUIManager.WinTitle, GameplayUIManager.LoseTitle, GameplayUIManager.LoseTitle],
+            b.Devices.Select(d => ((string)d.Call(nameof(ServerBattleDriver.ShownResult))!).Split(':')[0]));
+        Assert.All(b.Devices, d => Assert.DoesNotContain("that it does not own was dropped", (string)d.Call(nameof(ServerBattleDriver.Warnings))!));
+        Assert.DoesNotContain("Exception", b.Battle!.Errors);
     }
 
     /// <summary>

@@ -1,7 +1,11 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Fivefold.Engine.Content;
+using Fivefold.Services.Client.Backend;
 using Fivefold.Services.Client.Database;
+using Fivefold.Services.Client.Hosting;
+using Fivefold.Services.Host.Database;
+using Fivefold.Services.Host.Hosting;
 
 namespace Fivefold.Game.Tests.Social;
 
@@ -41,6 +45,7 @@ public sealed class DatabaseCallTableTests : SocialTest
         ["GameplayChat"] = new JsonObject { ["match-1"] = new JsonObject { ["-g1"] = new JsonObject { ["senderID"] = "ana", ["message"] = "gl" } } },
         [MatchTeamChannel.TeamListRoot] = new JsonObject { ["solo-1"] = new JsonObject { ["ana"] = 0 } },
         ["PartyChat"] = new JsonObject { [SoloParty] = new JsonObject { ["-p1"] = new JsonObject { ["senderID"] = "ana", ["message"] = "hi" } } },
+        ["GuildChat"] = new JsonObject { [Clan] = new JsonObject { ["-c1"] = new JsonObject { ["senderID"] = "ben", ["message"] = "hi" } } },
         ["ChatChannel"] = new JsonObject
         {
             ["ana"] = new JsonObject { ["ben"] = Pair },
@@ -60,7 +65,11 @@ public sealed class DatabaseCallTableTests : SocialTest
         {
             ["System"] = new JsonObject { ["-sys1"] = Notice("Rise Rank") },
             ["Friend"] = new JsonObject { [id == "ana" ? "ben" : "ana"] = Notice("Friend Accepted", id == "ana" ? "ben" : "ana") },
-            ["Gift"] = new JsonObject { ["-gift1"] = JsonNode.Parse(EngineJson.ToJson(new MessageGift { title = "Gift" })) },
+            ["Gift"] = new JsonObject
+            {
+                ["-gift1"] = JsonNode.Parse(EngineJson.ToJson(new MessageGift { title = "Gift" })),
+                ["acv_1"] = JsonNode.Parse(EngineJson.ToJson(new MessageGift { title = "Achievement" })),
+            },
         };
         return node;
     }
@@ -123,12 +132,14 @@ public sealed class DatabaseCallTableTests : SocialTest
         yield return new("clear the room as its leader", "ana", p => p.DeleteRoomChatChannel(Party));
         yield return new("send a guild line", "ben", p => p.SendGuildChat(Clan, Line("ben")));
         yield return new("listen to the guild", "ben", p => p.SubscribeGuildChatChannel(Clan));
+        yield return new("clear the guild chat as its leader", "ana", p => p.DeleteGuildChatChannel(Clan));
         yield return new("send a menu line", "ben", p => p.SendMainMenuChat(Line("ben")));
         yield return new("listen to the menu chat", "ben", p => p.SubscribeMainMenuChatChannel());
         yield return new("join the global history", "ben", p => p.SetupGlobalChatChannel());
         yield return new("open a conversation", "ana", p => p.CreateChatChannel(ChatPairKey.Of("ana", "cid"), null));
         yield return new("send a private line", "ana", p => p.SendChat(new ChatData { senderID = "ana", receiverID = "ben", message = "hi" }));
         yield return new("read a private history", "ana", p => p.GetChatHistory("ben", _ => { }));
+        yield return new("clear a private history", "ana", p => p.ClearChatHistory("ben"));
         // Presence and the public node.
         yield return new("stamp the last time online", "ana", p => p.SaveLastOnline("2026-03-01T12:00:00Z", null));
         yield return new("ask who is online", "ana", p => p.GetOnlinePlayer(["ben", "cid"], _ => { }));
@@ -174,35 +185,40 @@ public sealed class DatabaseCallTableTests : SocialTest
         yield return new("mark a notice read", "ana", p => p.ReadMessage("-sys1", 1, null));
         yield return new("delete a notice", "ana", p => p.DeleteMessage("-sys1", 1, null));
         yield return new("delete a gift", "ana", p => p.DeleteMessage("-gift1", 5, null));
+        yield return new("hide an achievement's gift", "ana", p =>
+        {
+            // An achievement's gift is only marked: the achievement list at hand says which gifts are achievements'.
+            var achievements = new GameObject("achievements").AddComponent<AchievementManager>();
+            p.DeleteMessage("acv_1", 5, null);
+            GameObject.Destroy(achievements.gameObject);
+        });
         yield return new("look for unread notices", "ana", p => p.CheckReadMessage(_ => { }));
         // Pictures and offers.
         yield return new("upload one's picture", "ana", p => p.UploadAvatarImage([0x89, 0x50, 0x4e, 0x47], null));
         yield return new("look at a player's picture", "ben", p => p.GetPlayerProfilePicture(_ => { }, "ana"));
         yield return new("read the offers' date", "ana", p => p.GetDateSpecialOffer(_ => { }));
         yield return new("read the offers", "ana", p => p.DataSpecialOffer((_, _, _) => { }));
+        // The menu's watch of a friend's public node, through the current client (last: the client it
+        // makes current is retired once the row is done).
+        yield return new("watch a friend's public node from the menu", "ana", p =>
+        {
+            FirebaseBackend.Ins = p;
+            var watcher = new GameObject("public info").AddComponent<FirebasePlayerPublicInfoMgr>();
+            watcher.AddSeekPlayer("ben");
+            FirebaseBackend.Ins = null;
+        });
     }
 
     /// <summary>
-    /// Calls of the game that no row makes yet, each with why. Temporary: a call refused today stays
-    /// here until its mend lands, and then gets its row.
+    /// Calls in the game's code that nothing in the game calls, so there is no caller to run them
+    /// as; each with why. A call that gets a caller gets its row and leaves this list.
     /// </summary>
     private static readonly Dictionary<string, string> NotTabled = new()
     {
-        // Refused today; their mends are under way.
-        ["FirebaseBackend.Chat.cs DeleteGuildChatChannel RemoveValue"] = "dbcallers: refused while another player's lines are in the channel",
-        ["FirebaseBackend.Chat.cs DeleteMainMenuChatChannel RemoveValue"] = "dbcallers: refused while another player's lines are in the channel",
-        ["FirebaseBackend.Chat.cs ClearChatHistory RemoveValue"] = "dbcallers: the global history's clear is refused while another player's lines are there",
-        ["FirebaseBackend.cs Remove RemoveValue"] = "DeleteDB wipes whole trees, an administrator's write; the game sends it with the player's sign-in and reports the refusal",
-        ["OnlineDeveloperBackend.cs RemoveNext RemoveValue"] = "becallers: the maintenance tools' removals",
-        // Admitted calls without a row yet.
-        ["FirebasePlayerPublicInfoMgr.cs Watch ListenValue"] = "no row yet: a scene component",
-        ["FirebaseBackend.Inbox.cs CreateMessageGift GetValue"] = "no caller in the game: the host's DeliverGifts writes the gifts",
-        ["FirebaseBackend.Inbox.cs WriteGifts SetRawJsonValue"] = "no caller in the game: the host's DeliverGifts writes the gifts",
-        ["FirebaseBackend.Inbox.cs DeleteMessage SetValue"] = "no row yet: an achievement's gift is hidden only with the achievement manager's list at hand",
-        ["ServerMatchTeams.cs Write SetValue"] = "no row yet: the server client's calls need its rig (ServerRoomChatRemoverTests has it)",
-        ["ServerRoomChatRemover.cs Remove RemoveValue"] = "no row yet: the server client's calls need its rig (ServerRoomChatRemoverTests has it)",
-        ["ServerMatchHistoryWriter.cs Save SetRawJsonValue"] = "no row yet: the server client's calls need its rig (ServerRoomChatRemoverTests has it)",
-        ["ServerMatchScoring.cs Deliver SetRawJsonValue"] = "no row yet: the server client's calls need its rig (ServerRoomChatRemoverTests has it)",
+        ["FirebaseBackend.Chat.cs DeleteMainMenuChatChannel RemoveValue"] = "no caller: the global chat is everyone's, its wipe the administrator's alone",
+        ["FirebaseBackend.cs Remove RemoveValue"] = "no caller: DeleteDB's whole-tree wipe; the developer panel wipes through OnlineDeveloperBackend, which has its row",
+        ["FirebaseBackend.Inbox.cs CreateMessageGift GetValue"] = "no caller: the inbox's gift delivery is the host's DeliverGifts",
+        ["FirebaseBackend.Inbox.cs WriteGifts SetRawJsonValue"] = "no caller: the inbox's gift delivery is the host's DeliverGifts",
     };
 
     [Fact]
@@ -231,13 +247,14 @@ public sealed class DatabaseCallTableTests : SocialTest
             {
                 Restore(admin, world);
                 string before = host.ReadAsServer()?.ToJsonString() ?? "";
-                var answer = AsStranger(call.Request, signedIn: !call.IsRead);
+                var answer = AsStranger(host, call.IsRead ? null : tokens.Issue("zed-stranger"), call.Request);
                 // A write that would leave the tree as it stands takes nothing from anyone.
                 bool changedNothing = !call.IsRead && (host.ReadAsServer()?.ToJsonString() ?? "") == before;
                 if ((answer.Op == DatabaseWireMessage.Event || answer.Ok) && !changedNothing)
                     failures.Add($"{row.Name}: admitted for a stranger: {call}");
             }
         }
+        ServerRows(covered, failures);
         foreach (var site in DatabaseCallSites.All)
         {
             if (!covered.Contains(site.Key) && !NotTabled.ContainsKey(site.Key)) failures.Add($"no row makes {site.Key}: {site}");
@@ -269,15 +286,113 @@ public sealed class DatabaseCallTableTests : SocialTest
         Until(() => done);
     }
 
-    /// <summary>The same request on a connection of a player who is nobody in the world, or of nobody signed in.</summary>
-    private DatabaseWireMessage AsStranger(DatabaseWireMessage request, bool signedIn)
+    /// <summary>
+    /// The server client's own calls. Each opens a connection of its own on the Server's hosts and
+    /// signs in with the server's database token, which the backend gives the server key alone; a
+    /// player of neither match nor room is refused the same request.
+    /// </summary>
+    private void ServerRows(HashSet<string> covered, List<string> failures)
+    {
+        string folder = Directory.CreateTempSubdirectory("fivefold-call-table-").FullName;
+        string data = Fivefold.Engine.Hosting.Application.dataPath;
+        var settings = new ServerSettings { Ports = ServicePorts.Free, SheetsFolder = Path.Combine(data, "sheets"), ContentFolder = Path.Combine(data, "content") };
+        var hosts = ServiceHosts.StartAsync(settings, folder, _ => { }).GetAwaiter().GetResult();
+        try
+        {
+            using var clients = new ServiceClients(hosts.Endpoints, new MainThreadDispatcher(loop.MainThread))
+            {
+                DatabaseChannel = channel => new RecordingConnection(channel, "server", calls),
+            };
+            var (adaId, _) = Account(clients, "ada-table");
+            var (benId, _) = Account(clients, "ben-table");
+            var (_, strangerToken) = Account(clients, "zed-table");
+            var server = clients.CreateBackendServer(hosts.Keys.ServerSecretKey);
+            // Level 11 holds rank 1: the scored match raises Ada's rank, so the rank notice goes out.
+            bool levelled = false;
+            server.UpdatePlayerStatistics(adaId, [new StatisticValue("Level", 11)], () => levelled = true, e => Assert.Fail(e.CodeName));
+            Until(() => levelled);
+            // A closed room's chat holds both players' lines.
+            hosts.Database.UpdateAsServer(["PartyChat", "room-c"], _ => new JsonObject
+            {
+                ["-a1"] = new JsonObject { ["senderID"] = adaId, ["message"] = "gl" },
+                ["-b1"] = new JsonObject { ["senderID"] = benId, ["message"] = "hf" },
+            });
+            var world = hosts.Database.ReadAsServer()!.DeepClone();
+            var log = new List<string>();
+            var argument = MatchUploadChain.Argument([adaId, ""],
+                [new DataManager.MatchProfile { totalMatch = 1, totalWin = 1, airSuperiority = 1 }, new DataManager.MatchProfile { totalMatch = 1 }],
+                [new PlayFabBackend.MatchBonus(), new PlayFabBackend.MatchBonus()], [120, 40], MatchType.AI);
+            string record = """{"matchID":"","mode":1,"matchType":2,"playerMatchData":[{"playFabID":"x","factionId":0}],"points":[],"timestamp":""}""";
+            var rows = new (string Name, int Writes, Action Run)[]
+            {
+                ("the server client writes a match's teams", 1, () => new ServerMatchTeams(clients, server, log.Add).Write("room-t", new Dictionary<string, int> { [adaId] = 0, [benId] = 1 })),
+                ("the server client clears a closed room's chat", 1, () => new ServerRoomChatRemover(clients, server, log.Add).Remove("room-c")),
+                ("the server client stores a decided match in its players' histories", 2, () => new ServerMatchHistoryWriter(clients, server, log.Add).Save(record, [adaId, benId])),
+                ("the server client sends a scored match's notices", 2, () => new ServerMatchScoring(clients, server, log.Add).Score("room-s", argument, MatchType.AI)),
+                // The developer panel's wipe signs in with the administrator token its admin key is given.
+                ("the developer tools wipe every player's records", 2, () => new OnlineDeveloperBackend(clients, () => adaId).DeleteAllPlayer(hosts.Keys.AdminKey, _ => { })),
+            };
+            foreach (var row in rows)
+            {
+                hosts.Database.UpdateAsServer([], _ => world.DeepClone());
+                while (calls.TryDequeue(out _)) { }
+                log.Clear();
+                row.Run();
+                Until(() => log.Count > 0 || calls.Count(c => c.Caller == "server" && c.Answer is not null) >= row.Writes);
+                var made = calls.Where(c => c.Caller == "server" && c.Site is not null).ToList();
+                if (made.Count == 0) failures.Add($"{row.Name}: the game made no database call ({string.Join("; ", log)})");
+                foreach (var call in made)
+                {
+                    covered.Add(call.Site!.Key);
+                    if (!call.Admitted) failures.Add($"{row.Name}: refused for its caller: {call} ({call.Answer?.ErrorCode}: {call.Answer?.ErrorMessage})");
+                }
+                foreach (var call in made.Where(c => c.Admitted))
+                {
+                    hosts.Database.UpdateAsServer([], _ => world.DeepClone());
+                    string before = hosts.Database.ReadAsServer()?.ToJsonString() ?? "";
+                    var answer = AsStranger(hosts.Database, strangerToken, call.Request);
+                    bool changedNothing = (hosts.Database.ReadAsServer()?.ToJsonString() ?? "") == before;
+                    if ((answer.Op == DatabaseWireMessage.Event || answer.Ok) && !changedNothing)
+                        failures.Add($"{row.Name}: admitted for a player of neither match nor room: {call}");
+                }
+            }
+        }
+        finally
+        {
+            hosts.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try
+            {
+                Directory.Delete(folder, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>A guest's account on the Server's backend: its player id and its database token.</summary>
+    private (string Id, string Token) Account(ServiceClients clients, string device)
+    {
+        var backend = clients.CreateBackend();
+        LoginResult? login = null;
+        backend.LoginWithCustomId(device, true, r => login = r, e => Assert.Fail(e.CodeName));
+        Until(() => login is not null);
+        string? token = null;
+        backend.GetDatabaseToken(t => token = t, e => Assert.Fail(e.CodeName));
+        Until(() => token is not null);
+        return (login!.PlayFabId, token!);
+    }
+
+    /// <summary>The same request on a connection of a player who is nobody in the world (with <paramref name="token"/>), or of nobody signed in.</summary>
+    private static DatabaseWireMessage AsStranger(DatabaseHost on, string? token, DatabaseWireMessage request)
     {
         var replies = new BlockingCollection<DatabaseWireMessage>();
-        using var connection = host.ConnectInProcess();
+        using var connection = on.ConnectInProcess();
         connection.Start(text => { if (DatabaseWireMessage.Parse(text) is { } m) replies.Add(m); }, () => { });
-        if (signedIn)
+        if (token is not null)
         {
-            connection.Send(new DatabaseWireMessage { Op = DatabaseWireMessage.SignIn, Id = 1, Token = tokens.Issue("zed-stranger") }.ToJson());
+            connection.Send(new DatabaseWireMessage { Op = DatabaseWireMessage.SignIn, Id = 1, Token = token }.ToJson());
             Assert.True(replies.TryTake(out var signIn, TimeSpan.FromSeconds(30)) && signIn.Ok, "the stranger could not sign in");
         }
         var copy = DatabaseWireMessage.Parse(request.ToJson())!;

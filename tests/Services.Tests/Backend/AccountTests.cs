@@ -44,7 +44,7 @@ public sealed class AccountTests : IDisposable
     }
 
     [Theory]
-    [InlineData("ghost", "whatever1", BackendErrorCode.AccountNotFound)]
+    [InlineData("ghost", "whatever1", BackendErrorCode.InvalidUsernameOrPassword)]
     [InlineData("hero42", "wrong-pass", BackendErrorCode.InvalidUsernameOrPassword)]
     public void UsernameSignInRefusals(string username, string password, BackendErrorCode expected)
     {

@@ -227,6 +227,24 @@ public sealed class BackendCallTableTests : IDisposable
         {
             yield return new($"function {name}", r => r.Function(r.Ana, name, argument(r)));
         }
+        // A guild's leader dismisses a member: the host reads the roles from the guild the database holds.
+        yield return new("function KickClanMember", r =>
+        {
+            using var database = new Services.Host.Database.DatabaseHost(new Services.Host.Database.DatabaseHostOptions(), new Services.Host.Database.DevelopmentTokenVerifier());
+            var before = r.Bed.Host.Guilds;
+            r.Bed.Host.Guilds = new Services.Host.Database.DatabaseGuildDirectory(database);
+            string members = new JsonObject
+            {
+                ["Items"] = new JsonArray(
+                    new JsonObject { ["playFabID"] = r.AnaId, ["displayName"] = "Ana", ["role"] = 1 },
+                    new JsonObject { ["playFabID"] = r.BenId, ["displayName"] = "Ben", ["role"] = 2 }),
+            }.ToJsonString();
+            database.UpdateAsServer(["Clan", "clan-k"], _ => new JsonObject { ["name"] = "Wolves", ["members"] = members });
+            foreach (string id in new[] { r.AnaId, r.BenId })
+                r.Wait((ok, err) => r.Server.UpdateUserData(id, new Dictionary<string, string> { ["Clan"] = "Wolves", ["ClanId"] = "clan-k" }, UserDataPermission.Public, null, ok, err));
+            r.Function(r.Ana, "KickClanMember", new JsonObject { ["id"] = r.BenId });
+            r.Bed.Host.Guilds = before;
+        });
         // Host functions the server client calls.
         yield return new("the server client saves a player's achievements", r =>
             r.ServerFunction("ServerSaveAchievement", new JsonObject { ["playFabId"] = r.AnaId, ["ids"] = new JsonArray() }));
@@ -248,7 +266,6 @@ public sealed class BackendCallTableTests : IDisposable
     /// </summary>
     private static readonly Dictionary<string, string> NotTabled = new()
     {
-        ["function KickClanMember"] = "no row yet: a kick needs a guild in the database beside the backend",
     };
 
     [Fact]

@@ -40,10 +40,14 @@ public sealed class SignInHardeningTests : IDisposable
     }
 
     [Fact]
-    public void An_unknown_name_costs_a_hash_keeps_its_code_and_locks_like_a_known_one()
+    public void An_unknown_name_costs_a_hash_answers_as_a_wrong_password_does_and_locks_like_a_known_one()
     {
         long before = bed.Host.Passwords.Completed;
-        Assert.Equal((int)BackendErrorCode.AccountNotFound, SignIn("ghost", "whatever1")!.Code);
+        var unknown = SignIn("ghost", "whatever1")!;
+        var wrong = SignIn("hero42", "whatever1")!;
+        Assert.Equal((wrong.Code, wrong.HttpStatus, wrong.ErrorMessage), (unknown.Code, unknown.HttpStatus, unknown.ErrorMessage));
+        Assert.Equal((int)BackendErrorCode.InvalidUsernameOrPassword, unknown.Code);
+        before++;
         Assert.Equal(before + 1, bed.Host.Passwords.Completed);
         for (int i = 0; i < 3; i++)
             SignIn("ghost", "whatever1");
@@ -65,6 +69,60 @@ public sealed class SignInHardeningTests : IDisposable
             SignIn("name" + i, "whatever1", "10.0.0.7");
         Assert.Equal((int)BackendErrorCode.SignInLocked, SignIn("hero42", "right-pass", "10.0.0.7")!.Code);
         Assert.Null(SignIn("hero42", "right-pass", "10.0.0.8"));
+    }
+
+    [Fact]
+    public void A_strangers_failures_lock_the_stranger_out_of_the_name_and_never_its_owner()
+    {
+        // The stranger learns the sign-in name from nothing another player can read.
+        var owner = bed.NewClient();
+        string ownerId = bed.Ok<LoginResult>((ok, err) => owner.LoginWithUsername("hero42", "right-pass", ok, err)).PlayFabId;
+        var (stranger, _) = bed.Guest();
+        var seen = bed.Ok<AccountInfo>((ok, err) => stranger.GetAccountInfo(ownerId, ok, err));
+        Assert.Equal(new AccountInfo(ownerId, null, seen.TitleDisplayName, seen.Created), seen);
+        var own = bed.Ok<AccountInfo>((ok, err) => owner.GetAccountInfo(null, ok, err));
+        Assert.Equal("hero42", own.Username);
+
+        for (int i = 0; i < 8; i++)
+            SignIn("hero42", "guess-" + i, "203.0.113.5");
+        Assert.Equal((int)BackendErrorCode.SignInLocked, SignIn("hero42", "right-pass", "203.0.113.5")!.Code);
+        // Before, the name itself was locked: the owner, at home or on this machine, was kept out for as long as the stranger kept at it.
+        Assert.Null(SignIn("hero42", "right-pass", "198.51.100.7"));
+        Assert.Null(SignIn("hero42", "right-pass"));
+    }
+
+    [Fact]
+    public void A_success_from_an_address_leaves_that_addresss_failures_counted()
+    {
+        for (int i = 0; i < 5; i++)
+            SignIn("name" + i, "whatever1", "203.0.113.9");
+        Assert.Null(SignIn("hero42", "right-pass", "203.0.113.9"));
+        SignIn("name9", "whatever1", "203.0.113.9");
+        Assert.Equal((int)BackendErrorCode.SignInLocked, SignIn("hero42", "right-pass", "203.0.113.9")!.Code);
+    }
+
+    [Fact]
+    public void A_flood_of_new_names_does_not_wipe_the_count_of_a_name_under_attack()
+    {
+        using var small = new BackendTestBed(new BackendSettings
+        {
+            TitleId = BackendTestBed.TitleId, PasswordIterations = 1_000, SignInFailureDelay = TimeSpan.Zero,
+            SignInLockFailures = 4, SignInSourceLockFailures = 6, SignInTrackedEntries = 32,
+        });
+        small.Ok<LoginResult>((ok, err) => small.NewClient().RegisterUser("hero42", "hero@b.io", "right-pass", null, ok, err));
+        BackendError? Try(string name, string password, string source) =>
+            small.Run<LoginResult>((ok, err) => small.NewClient(new InProcessBackendTransport(small.Host, source))
+                .LoginWithUsername(name, password, ok, err)).Error;
+
+        for (int i = 0; i < 3; i++)
+            Try("hero42", "guess-" + i, "203.0.113.5");
+        // Each fresh name from a fresh address fills the table: before, a full table forgot every unlocked count.
+        for (int i = 0; i < 40; i++)
+            Try("fresh" + i, "whatever1", "198.18.0." + i);
+        Assert.True(small.Host.Throttle.Tracked <= 32);
+        Try("hero42", "guess-3", "203.0.113.5");
+        Assert.Equal((int)BackendErrorCode.SignInLocked, Try("hero42", "right-pass", "203.0.113.5")!.Code);
+        Assert.Null(Try("hero42", "right-pass", "198.51.100.7"));
     }
 
     [Theory]

@@ -28,6 +28,9 @@ public sealed class RawRelayPeer : IPacketListener
 
     public void Send(byte code, params object?[] args) => connection.Send(WireMessage.Encode(code, args), true);
 
+    /// <summary>On the unsequenced channel, as a view's state goes.</summary>
+    public void SendUnreliable(byte code, params object?[] args) => connection.Send(WireMessage.Encode(code, args), false);
+
     public void SendBytes(byte[] data) => connection.Send(data, true);
 
     /// <summary>Drops the link from this side.</summary>

@@ -26,6 +26,8 @@ public class RelayLimitTests
         ByteBurst = 512 * 1024,
         DroppedPerSecondBeforeDisconnect = 500,
         MalformedInARowBeforeDisconnect = 5,
+        HeldMessages = 400,
+        HeldBytes = 512 * 1024,
     };
 
     private static RelayRig Rig(Func<RelayHostOptions, RelayHostOptions>? more = null) => new(o =>
@@ -179,13 +181,13 @@ public class RelayLimitTests
     }
 
     [Fact]
-    public void A_flooding_peer_is_told_once_a_second_then_cut_off_while_the_room_goes_on()
+    public void An_unreliable_flood_is_dropped_and_told_once_a_second_then_cut_off_while_the_room_goes_on()
     {
         using var rig = Rig();
         var (a, b, raw, _) = Room(rig);
 
         // Past the burst: dropped unread, and told so once in the second.
-        for (int i = 0; i < TightLimits.MessageBurst + 50; i++) raw.Send(RelayCodes.RaiseEvent, (byte)7, i, (byte)ReceiverGroup.Others, null, (byte)0);
+        for (int i = 0; i < TightLimits.MessageBurst + 50; i++) raw.SendUnreliable(RelayCodes.RaiseEvent, (byte)7, i, (byte)ReceiverGroup.Others, null, (byte)0);
         rig.Pump();
         Assert.Equal([RelayErrorCode.RateLimited], raw.FailureCodes.Select(c => (short)c));
         Assert.False(raw.Closed);
@@ -202,7 +204,7 @@ public class RelayLimitTests
         // Keeping on past the hard limit ends the connection.
         for (int i = 0; i < TightLimits.MessageBurst + TightLimits.DroppedPerSecondBeforeDisconnect + 200; i++)
         {
-            raw.Send(RelayCodes.RaiseEvent, (byte)7, i, (byte)ReceiverGroup.Others, null, (byte)0);
+            raw.SendUnreliable(RelayCodes.RaiseEvent, (byte)7, i, (byte)ReceiverGroup.Others, null, (byte)0);
         }
         rig.Pump();
         Assert.True(raw.Closed);
@@ -212,11 +214,54 @@ public class RelayLimitTests
     }
 
     [Fact]
+    public void A_reliable_burst_past_the_rate_is_slowed_and_every_message_arrives_in_order()
+    {
+        using var rig = Rig();
+        var (a, b, raw, _) = Room(rig);
+        int burst = TightLimits.MessageBurst + TightLimits.HeldMessages - 10;
+
+        for (int i = 0; i < burst; i++) raw.Send(RelayCodes.RaiseEvent, (byte)7, i, (byte)ReceiverGroup.Others, null, (byte)0);
+        rig.Pump();
+        // The join took one from the bucket; the rest waits for it to fill.
+        Assert.Equal(TightLimits.MessageBurst - 1, b.Heard.Events.Count(e => e.Code == 7));
+        Assert.False(raw.Closed);
+        Assert.Empty(raw.FailureCodes);
+
+        // A message of the sender's after the held ones still waits its turn.
+        raw.Send(RelayCodes.RaiseEvent, (byte)8, "last", (byte)ReceiverGroup.Others, null, (byte)0);
+        for (int second = 0; second < 10; second++) rig.Advance(TimeSpan.FromSeconds(1));
+
+        Assert.Equal(Enumerable.Range(0, burst).Cast<object?>(), b.Heard.Events.Where(e => e.Code == 7).Select(e => e.CustomData));
+        Assert.Equal(8, b.Heard.Events.Last().Code);
+        Assert.False(raw.Closed);
+        Assert.DoesNotContain(rig.HostLog, l => l.Contains("past its rate", StringComparison.Ordinal));
+        HonestTrafficFlows(rig, a, b, 1);
+    }
+
+    [Fact]
+    public void A_reliable_flood_past_what_the_relay_holds_is_disconnected_with_a_code_and_a_line_while_the_room_goes_on()
+    {
+        using var rig = Rig();
+        var (a, b, raw, _) = Room(rig);
+        for (int i = 0; i < TightLimits.MessageBurst + TightLimits.HeldMessages + 50; i++)
+        {
+            raw.Send(RelayCodes.RaiseEvent, (byte)7, i, (byte)ReceiverGroup.Others, null, (byte)0);
+        }
+        rig.Pump();
+
+        Assert.True(raw.Closed);
+        Assert.Equal([(int)DisconnectCause.DisconnectByServerLogic], raw.DisconnectCauses);
+        Assert.Contains(rig.HostLog, l => l.Contains("kept sending past its rate; disconnected", StringComparison.Ordinal));
+        Assert.Contains($"gone 3", b.Heard.Lines);
+        HonestTrafficFlows(rig, a, b, 1);
+    }
+
+    [Fact]
     public void A_flooder_cut_off_is_refused_for_a_while_even_on_a_new_connection()
     {
         using var rig = Rig();
         var (a, b, raw, _) = Room(rig);
-        for (int i = 0; i < TightLimits.MessageBurst + TightLimits.DroppedPerSecondBeforeDisconnect + 50; i++)
+        for (int i = 0; i < TightLimits.MessageBurst + TightLimits.HeldMessages + 50; i++)
         {
             raw.Send(RelayCodes.RaiseEvent, (byte)7, i, (byte)ReceiverGroup.Others, null, (byte)0);
         }
@@ -253,10 +298,12 @@ public class RelayLimitTests
         again.Send(RelayCodes.JoinRoom, "room", false, null);
         rig.Pump();
 
+        // The join waits for the bucket the last connection emptied.
         Assert.False(again.Closed);
         Assert.DoesNotContain(again.Received, p => p[0] == RelayCodes.Joined);
-        Assert.Contains((int)RelayErrorCode.RateLimited, again.FailureCodes);
         HonestTrafficFlows(rig, a, b, 1);
+        rig.Advance(TimeSpan.FromSeconds(1));
+        Assert.Contains(again.Received, p => p[0] == RelayCodes.Joined);
     }
 
     [Fact]
@@ -268,10 +315,17 @@ public class RelayLimitTests
 
         for (int i = 0; i < 8; i++) raw.Send(RelayCodes.RaiseEvent, (byte)7, big, (byte)ReceiverGroup.Others, null, (byte)0);
         rig.Pump();
-
         Assert.Equal(TightLimits.ByteBurst / big.Length, b.Heard.Events.Count(e => e.Code == 7));
-        Assert.Contains((int)RelayErrorCode.RateLimited, raw.FailureCodes);
         HonestTrafficFlows(rig, a, b, 1);
+
+        // The rest go on as the byte bucket fills (64 KiB a second).
+        for (int second = 0; second < 6; second++) rig.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(8 - TightLimits.ByteBurst / big.Length, b.Heard.Events.Count(e => e.Code == 7));
+
+        // Unreliable ones past the bytes are dropped and the sender told.
+        for (int i = 0; i < 8; i++) raw.SendUnreliable(RelayCodes.RaiseEvent, (byte)7, big, (byte)ReceiverGroup.Others, null, (byte)0);
+        rig.Pump();
+        Assert.Contains((int)RelayErrorCode.RateLimited, raw.FailureCodes);
     }
 
     [Fact]

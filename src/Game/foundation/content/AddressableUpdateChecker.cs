@@ -94,6 +94,13 @@ public sealed class AddressableUpdateChecker : Behaviour
 
     private IEnumerator Check(Action<float> report)
     {
+        // Against a Server the catalogue is read from it: until its first answer (slow to come on a
+        // busy machine) there is nothing to read yet. A Server that does not answer is the
+        // connection monitor's to report, and then the wait below is for the connection.
+        while (GameServices.AwaitsFirstAnswer && Application.internetReachability != NetworkReachability.NotReachable)
+        {
+            yield return null;
+        }
         if (Application.internetReachability == NetworkReachability.NotReachable)
         {
             LoadingRenderer.Ins?.ShowPopUpWithButton("Warning", "No connection available!\n\nPlease check your connection and try again ",

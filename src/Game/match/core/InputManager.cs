@@ -73,6 +73,23 @@ public class InputManager : Behaviour
         && !(entity is FactionEntity { EntityHealthComp.isDead: true })
         && !(entity is Resource { collected: true, amount: <= 0, infiniteAmount: false });
 
+    /// <summary>
+    /// Keys a purchase leaves free for what the units already bought will still make (their war
+    /// copies each wave, spells, summons): past it a purchase is refused, so no creation runs out.
+    /// </summary>
+    public const int PurchaseKeyReserve = 200;
+
+    /// <summary>Keys no live entity holds.</summary>
+    public static int FreeKeyCount()
+    {
+        int live = 0;
+        foreach (var (key, entity) in spawnedObjectsMap)
+        {
+            if (key >= lastKeyStart && key <= lastKeyEnd && IsLive(entity)) live++;
+        }
+        return lastKeyEnd - lastKeyStart + 1 - live;
+    }
+
     /// <summary>Hands out the next free key and registers the entity under it.</summary>
     public int RegisterObject(Entity newEntity)
     {

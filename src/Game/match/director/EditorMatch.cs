@@ -76,7 +76,9 @@ public static class EditorMatch
         int local = Array.IndexOf(EditorMatchOptions.FactionNames, options.LocalFaction);
         for (int i = 0; i < per * 2; i++)
         {
-            string name = i == 0 ? options.LocalFaction : EditorMatchOptions.FactionNames[(local + i) % EditorMatchOptions.FactionNames.Length];
+            string name = i == 0 ? options.LocalFaction
+                : i == 1 && options.OpponentFaction is { } opponent && Array.IndexOf(EditorMatchOptions.FactionNames, opponent) >= 0 ? opponent
+                : EditorMatchOptions.FactionNames[(local + i) % EditorMatchOptions.FactionNames.Length];
             if (i == 1 && options.MatchType == MatchType.Tutorial)
             {
                 // The lessons' computer plans are written for a Human opponent.

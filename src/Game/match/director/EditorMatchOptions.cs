@@ -12,6 +12,8 @@ public sealed class EditorMatchOptions
     public MatchType MatchType { get; set; } = MatchType.AI;
     public int Seed { get; set; } = 1;
     public string LocalFaction { get; set; } = "Human";
+    /// <summary>The one opponent's faction where the room drew it; none takes the faction after the player's.</summary>
+    public string? OpponentFaction { get; set; }
     public bool AllAi { get; set; }
     public bool UntilEnd { get; set; }
     public int WaveCount { get; set; } = InGameDataCenter.DEFAULT_MAX_WAVE_COUNT;

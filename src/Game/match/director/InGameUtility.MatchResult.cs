@@ -32,6 +32,7 @@ public partial class InGameUtility
             // champion buildings take theirs here, on every peer alike, before any command can arrive.
             BuildTurrets();
             BuildChampionBuildings();
+            BuildGoldMines();
             return;
         }
         BeginMatchEnd();

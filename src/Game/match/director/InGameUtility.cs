@@ -577,6 +577,7 @@ public partial class InGameUtility : Behaviour
                 slot.VxFactionData = data;
             }
             LayOutFaction(slot);
+            HandGoldMines(slot);
             bool computer = GameplayOfflineHelper.isLocalMatch && (slot.ID != GameManager.PlayerFactionID || EditorMatch.AllSlotsComputer);
             if (computer && slot.VxFactionData is { AIGeneral: null } record && slot.GetCapitalBuilding() is { } capital)
             {

@@ -1,3 +1,5 @@
+using Fivefold.Engine.Diagnostics;
+
 namespace Fivefold;
 
 /// <summary>
@@ -5,9 +7,8 @@ namespace Fivefold;
 /// where no audio manager or clip exists). Hits and creations only queue a check;
 /// at most four checks run per update, so a burst of events is spread over several updates.
 /// Own turret and core hits are announced once per burst: every hit pushes the quiet time on.
-/// The lines are written as a player reads them (plain sentences, no odd capitals).
 /// </summary>
-public class AnnounceManager : Behaviour
+public class AnnounceManager : Behaviour, IBatchUpdate
 {
     public const float ATK_TIMEOUT = 5f;
     public const float ShowTime = 7f;
@@ -23,39 +24,63 @@ public class AnnounceManager : Behaviour
     /// <summary>Every announcement made, newest last.</summary>
     public List<string> announced = new();
 
-    /// <summary>Whether the announcer follows core hits from the event hub itself (the window's battle).</summary>
-    public bool listenToCoreHits;
-
     private bool subscribed;
+    private UpdateManagerLite? sliced;
 
     private static int LocalTeam => GameManager.PlayerFactionTeamID;
 
     protected override void Start()
     {
-        if (listenToCoreHits && !subscribed)
+        if (!subscribed)
         {
             subscribed = true;
-            CustomEvents.BuildingHealthUpdated += OnBuildingHealthUpdated;
+            ArmyBuilding.TurretAttacked += OnTurretAttacked;
+            ArmyBuilding.CoreAttacked += OnCoreHit;
+            ChampionBuilding.ChampionReleased += OnChampionReleased;
         }
+        // The checks run in the sliced update's second bucket; a scene without the service runs them each frame.
+        sliced = UpdateManagerLite.Instance;
+        sliced?.RegisterSlicedUpdate(this, UpdateManagerLite.UpdateMode.BucketB);
     }
 
     protected override void OnDestroy()
     {
         if (subscribed)
         {
-            CustomEvents.BuildingHealthUpdated -= OnBuildingHealthUpdated;
+            subscribed = false;
+            ArmyBuilding.TurretAttacked -= OnTurretAttacked;
+            ArmyBuilding.CoreAttacked -= OnCoreHit;
+            ChampionBuilding.ChampionReleased -= OnChampionReleased;
+        }
+        if (sliced is not null && EngineObject.IsAlive(sliced))
+        {
+            sliced.DeregisterSlicedUpdate(this);
         }
     }
 
-    private void OnBuildingHealthUpdated(Building building, int value, FactionEntity? source)
+    private void OnCoreHit(ArmyBuilding core)
     {
-        if (value < 0 && building.FactionCapital)
+        if (core.Building is { } building)
         {
             OnCoreAttackedAsync(building);
         }
     }
 
-    protected override void Update() => RealUpdate();
+    private void OnChampionReleased(ChampionBuilding champion)
+    {
+        if (champion.GetComponent<Building>() is { } building)
+        {
+            OnChampionWarState(building);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (sliced is null || !EngineObject.IsAlive(sliced))
+        {
+            RealUpdate();
+        }
+    }
 
     public void BatchUpdate(float deltaTime) => RealUpdate();
 
@@ -73,6 +98,7 @@ public class AnnounceManager : Behaviour
     private void Announce(string text, Action<AudioManager> voice)
     {
         announced.Add(text);
+        Log.Info("[Announcer] " + text);
         GameplayUIManager.Ins?.ShowAnnouncement(text, ShowTime);
         if (AudioManager.Ins is { } audio)
         {
@@ -112,7 +138,7 @@ public class AnnounceManager : Behaviour
         }
         if (Time.time > turretAtkTimeout)
         {
-            Announce("Our turret is under attack", a => a.PlayAncTurretAttacked());
+            Announce("Our turret has been attack", a => a.PlayAncTurretAttacked());
         }
         turretAtkTimeout = Time.time + ATK_TIMEOUT;
     }
@@ -123,12 +149,12 @@ public class AnnounceManager : Behaviour
     {
         if (!isOwnTeam)
         {
-            Announce("Enemy turret destroyed", a => a.PlayAncTurretDestroyed());
+            Announce("Enemy Turret destroyed", a => a.PlayAncTurretDestroyed());
         }
     }
 
     public void OnAllTurretDestroyed(bool isOurTeam) =>
-        Announce(isOurTeam ? "All our turrets have been destroyed" : "All enemy turrets have been destroyed",
+        Announce(isOurTeam ? "All Our turret has been destroyed" : "All enemy turret has been destroyed",
             a => (isOurTeam ? (Action)a.PlayAncAllTurretDestroyed : a.PlayAncEnemyAllTurretDestroyed)());
 
     public void OnCoreAttackedAsync(Building core) => queuedTask.Enqueue(() => OnCoreAttacked(core));
@@ -176,7 +202,7 @@ public class AnnounceManager : Behaviour
     public void OnChampionWarState(Building building) => OnChampionBuildingDestroyed(building.FactionTeamId == LocalTeam);
 
     public void OnChampionBuildingDestroyed(bool isOurTeam) =>
-        Announce(isOurTeam ? "Our champion has gone to war" : "The enemy champion has gone to war",
+        Announce(isOurTeam ? "Champion war state deployed" : "Enemy Champion state deployed",
             a => (isOurTeam ? (Action)a.PlayAncChampionBuildingDestroyed : a.PlayAncEnemyChampionBuildingDestroyed)());
 
     /// <summary>Our team's champion names the player whose slot owns it; the other team's is only "enemy".</summary>
@@ -192,7 +218,7 @@ public class AnnounceManager : Behaviour
         }
     }
 
-    public void OnChampionActivated(string playerName) => Announce(playerName + " has activated the champion", a => a.PlayAncChampionActivated());
+    public void OnChampionActivated(string playerName) => Announce(playerName + " Has activated the champion", a => a.PlayAncChampionActivated());
 
     public void OnEnemyChampionActivated() => Announce("Enemy champion has been activated", a => a.PlayAncEnemyChampionActivated());
 

@@ -183,7 +183,12 @@ public class SelectionManager : Behaviour
                 }
                 if (isShopOpen?.Invoke() == true && hit is { } pressed)
                 {
-                    InGameUtility.Ins?.OnShopGroundPressed(pressed.point);
+                    // A press that aims a spell or a skill is its target only: it neither moves the
+                    // shop's marker nor leaves the shop's view.
+                    if (SpellBook.BookUnit is not { isGettingTarget: true } && InGameUtility.Ins?.curSkillUI is null)
+                    {
+                        InGameUtility.Ins?.OnShopGroundPressed(pressed.point);
+                    }
                 }
                 else if (hit is { } other && other.collider?.gameObject is { } touched && touched.CompareTag(ShopTriggerTag))
                 {

@@ -255,7 +255,7 @@ public sealed class CustomPartyMemberItem : Behaviour
         InCustomRoomManager.Ins?.RemoveAi(indexPlayer);
     }
 
-    /// <summary>Asks the server client to send the shown player out; the slot shows empty at once.</summary>
+    /// <summary>Asks the server client to send the shown player out; the slot shows empty at once, and his card closes with him.</summary>
     public void Kick()
     {
         if (InCustomRoomManager.Ins is not { } screen || !screen.Kick(playfabId))
@@ -263,7 +263,7 @@ public sealed class CustomPartyMemberItem : Behaviour
             return;
         }
         SetupPlayer("", "", -1, -1, null);
-        ShowPlayer();
+        HideAll();
     }
 
     /// <summary>A friend request to the player shown; the button goes once the backend took it.</summary>

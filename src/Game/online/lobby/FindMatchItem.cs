@@ -32,13 +32,17 @@ public sealed class FindMatchItem : Behaviour
     /// <summary>Grey (0.39 of each colour) over an avatar that has not accepted.</summary>
     public static readonly Color GreyTint = new(0f, 0f, 0f, 0.61f);
 
-    public bool IsEmpty => PlayerActorNr < 0;
+    /// <summary>A computer opponent holds the slot: nobody is searched for it and it answers no ready check.</summary>
+    public bool IsComputer { get; private set; }
+
+    public bool IsEmpty => PlayerActorNr < 0 && !IsComputer;
 
     private bool AvatarShown => playerAvatarImg is { gameObject.activeSelf: true };
 
     /// <summary>Takes the slot for the actor and shows the player's name and avatar once the backend knows them.</summary>
     public void SetupPlayer(string m_playfabID, int playerActorNr)
     {
+        IsComputer = false;
         unreadyImg?.SetActive(false);
         PlayerActorNr = playerActorNr;
         borderImg?.SetActive(false);
@@ -68,8 +72,40 @@ public sealed class FindMatchItem : Behaviour
         }
     }
 
+    /// <summary>The slot shows the computer opponent the room seats there: its faction emblem, its faction and difficulty.</summary>
+    public void SetupComputer(int faction, int difficulty)
+    {
+        IsComputer = true;
+        PlayerActorNr = -1;
+        playfabId = "";
+        unreadyImg?.SetActive(false);
+        borderImg?.SetActive(false);
+        emptyObj?.SetActive(false);
+        anim?.SetActive(false);
+        if (playerAvatarImg is not null)
+        {
+            playerAvatarImg.ShowAvatar(0);
+            if (playerAvatarImg.frameImg is not null)
+            {
+                playerAvatarImg.frameImg.color = PlayerMatchItem.EmblemColors[Math.Clamp(faction, 0, PlayerMatchItem.EmblemColors.Length - 1)];
+            }
+        }
+        if (avatarTint is not null)
+        {
+            avatarTint.color = new Color(0f, 0f, 0f, 0f);
+        }
+        if (readyImg is not null)
+        {
+            readyImg.color = Pending;
+        }
+        string factionName = faction >= 0 && faction < GameplaySceneBuilder.FactionNames.Length ? GameplaySceneBuilder.FactionNames[faction] : "";
+        UiFactory.Show(nameTxt, factionName + " " + CustomPartyMemberItem.DifficultyName(difficulty));
+        UiFactory.Show(stateTxt, "Computer");
+    }
+
     public void ClearPlayer()
     {
+        IsComputer = false;
         unreadyImg?.SetActive(false);
         playerAvatarImg?.Shown(false);
         PlayerActorNr = -1;
@@ -85,7 +121,7 @@ public sealed class FindMatchItem : Behaviour
     /// <summary>1 ready, 0 not answered, −1 declined; any other value changes nothing.</summary>
     public void SetPlayerToReady(int readyStateId)
     {
-        if (readyStateId is not (1 or 0 or -1))
+        if (readyStateId is not (1 or 0 or -1) || IsComputer)
         {
             return;
         }

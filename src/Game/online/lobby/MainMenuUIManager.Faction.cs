@@ -423,6 +423,11 @@ public sealed partial class MainMenuUIManager
         yield return new WaitForSecondsRealtime(VersusSeconds);
         if (Relay is { InRoom: true } relay)
         {
+            if (IsOwnComputerRoom(relay))
+            {
+                PlayOwnComputerRoom(relay);
+                yield break;
+            }
             // The hero choice comes first; at its deadline every device goes on into the battle.
             OpenHeroChoice(relay);
         }

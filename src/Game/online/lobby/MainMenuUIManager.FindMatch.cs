@@ -180,9 +180,31 @@ public sealed partial class MainMenuUIManager
         FindMatchRefreshPlayerCount();
     }
 
-    /// <summary>The server client holds a seat of the room but is no player of the match.</summary>
+    /// <summary>
+    /// The server client holds a seat of the room but is no player of the match; the computer
+    /// opponents shown are, so the count says how many players are still looked for.
+    /// </summary>
     public void FindMatchRefreshPlayerCount() =>
-        UiFactory.Show(findMatchPlayerCountTxt, MenuWidgets.Number(Math.Max(0, (Relay?.CurrentRoom?.PlayerCount ?? 1) - 1)) + " / " + MenuWidgets.Number(maxPlayer));
+        UiFactory.Show(findMatchPlayerCountTxt, MenuWidgets.Number(Math.Max(0, (Relay?.CurrentRoom?.PlayerCount ?? 1) - 1) + findMatchItems.Count(s => s.IsComputer))
+            + " / " + MenuWidgets.Number(maxPlayer));
+
+    /// <summary>The slots the room gives to computer opponents show them, never a search for a player.</summary>
+    public void ShowComputersOnFindMatch()
+    {
+        if (NetworkLobbyManager_Photon.LobbyFactions is not { } seats)
+        {
+            return;
+        }
+        foreach (var seat in seats)
+        {
+            if (seat.isComputerSeat && seat.index >= 0 && seat.index < findMatchItems.Length && findMatchItems[seat.index].gameObject.activeSelf
+                && findMatchItems[seat.index].PlayerActorNr < 0)
+            {
+                findMatchItems[seat.index].SetupComputer(seat.factionTypeID, seat.difficultId);
+            }
+        }
+        FindMatchRefreshPlayerCount();
+    }
 
     /// <summary>Team 1 of a room against computers: a computer player of the given difficulty on each of its slots, its faction drawn.</summary>
     public void SetupLobbyFactionAi(int difficult)

@@ -273,6 +273,40 @@ public sealed partial class MainMenuUIManager
         });
     }
 
+    /// <summary>The player's own room against one computer: no server client is in it to run a battle.</summary>
+    public static bool IsOwnComputerRoom(RelayClient relay) =>
+        relay.CurrentRoom is { MaxPlayers: 1 } room && RoomPropsKeys.Int(room.CustomProperties, RoomPropsKeys.GameType) == (int)MatchType.AI
+        && room.Players.All(p => !ServerManager.IsServer(p.UserId));
+
+    /// <summary>
+    /// The own room's battle is played on this device, as the menu's solo battles are: the
+    /// faction chosen, the computer's faction the room drew and the room's map and difficulty.
+    /// </summary>
+    private void PlayOwnComputerRoom(RelayClient relay)
+    {
+        var room = relay.CurrentRoom!;
+        var names = GameplaySceneBuilder.FactionNames;
+        string Name(int faction) => names[Math.Clamp(faction, 0, names.Length - 1)];
+        var computer = NetworkLobbyManager_Photon.LobbyFactions?.FirstOrDefault(s => s.isComputerSeat && s.index >= 0);
+        var options = new EditorMatchOptions
+        {
+            MatchType = MatchType.AI,
+            Mode = GameMode.OneVsOne,
+            MapId = Math.Clamp(RoomPropsKeys.Int(room.CustomProperties, RoomPropsKeys.Map) ?? 0, 0, MapCount - 1),
+            LocalFaction = Name(NetworkLobbyFaction_Photon.MyNLF?.factionTypeID ?? 0),
+            OpponentFaction = computer is null ? null : Name(computer.factionTypeID),
+            Difficulty = (AIDifficulty)Math.Clamp(RoomPropsKeys.Int(room.CustomProperties, RoomPropsKeys.Difficult) ?? 0, 0, 3),
+            Seed = StartSceneBuilder.BattleOptions.Seed,
+            LocalProperties = MatchBoosts.From(PlayFabBackend.Ins?.inventoryPlayer ?? []),
+        };
+        Log.Info("[VERSUS UI] TRANSITION STARTED!");
+        if (versusHUDObj is { } versus)
+        {
+            MatchStartingOverlay.Keep(versus).loadedLine = "[VERSUS UI] TRANSITION COMPLETE!";
+        }
+        StartCoroutine(SoloRoomMatch.Open(relay, options, Console.Out));
+    }
+
     private void StartTutorialBattle()
     {
         Log.Info("[VERSUS UI] TRANSITION STARTED!");

@@ -28,6 +28,10 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
     public float lastCheckRoomSalahDataTime = -10f;
 
     private bool readyCheckRunning;
+    /// <summary>Every player accepted: the room goes on into faction selection, whoever leaves.</summary>
+    private bool searchPassed;
+    /// <summary>The backend id of the leader whose search this member follows; empty for the leader himself.</summary>
+    private string searchLeader = "";
     private bool listArrived;
     private RelayHook? hook;
     private ServerRoomClaim? claim;
@@ -102,20 +106,9 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
         relay.JoinLobby();
         yield return new WaitUntil(() => relay.InLobby);
         Log.Info("[Refresh room] waiting for the room list");
-        // The list comes whole once the lobby is joined; the counts only confirm it.
-        float since = -1f;
-        yield return new WaitUntil(() =>
-        {
-            if (!listArrived)
-            {
-                return false;
-            }
-            if (since < 0f)
-            {
-                since = Time.unscaledTime;
-            }
-            return (relay.CountOfPlayers > 0 && roomListCount == relay.CountOfRooms) || Time.unscaledTime - since > 2f;
-        });
+        // The list comes whole once the lobby is joined (the rooms seen before are dropped then);
+        // the relay's counts say when it is all here, however long that takes.
+        yield return new WaitUntil(() => listArrived && relay.CountOfPlayers > 0 && roomListCount == relay.CountOfRooms);
         Log.Info("[Refresh room] Joined Lobby! " + relay.State);
         onSuccess?.Invoke();
     }
@@ -130,15 +123,13 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
         string own = DataManager.Ins?.profile.playFabID ?? "";
         var choice = ChooseRoom(own, members, party.partyId, party.modeBattle, party.maxPlayer, party.difficultAi, party.partyRank);
         Log.Info("Room choice: " + choice.Kind + " " + Fivefold.Services.Client.Transport.LogText.Escape(choice.RoomName));
-        if (choice.Kind == PartyRoomChoice.Kinds.CreatePrivate)
-        {
-            // The party's own room against one computer: a battle here runs on a server client, so
-            // the room is a fresh server room with a single seat beside the server client's, which
-            // is full, and so the party's alone, as soon as the player is in.
-            choice = ClaimFresh();
-        }
         switch (choice.Kind)
         {
+            case PartyRoomChoice.Kinds.CreatePrivate:
+                // One against one computer needs nobody else and no server room: the player's own room.
+                roomCreated = true;
+                relay?.CreateRoom(choice.RoomName, new RoomOptions { MaxPlayers = party.maxPlayer / 2, PlayerTtl = 2000, PublishUserId = true });
+                break;
             case PartyRoomChoice.Kinds.Join:
                 relay?.JoinRoom(choice.RoomName);
                 break;
@@ -263,8 +254,14 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
         var props = room.CustomProperties;
         Log.Info("Joined room, gameplay started: " + (props.GetValueOrDefault(RoomPropsKeys.GameplayHasStarted) is true));
         party = PartyManager.Ins?.partyData ?? party;
+        if (roomCreated && relay.IsMasterClient)
+        {
+            // No server client holds this room: its creator is the master and sets it up itself.
+            ConfigureOwnRoom(room);
+        }
         string own = DataManager.Ins?.profile.playFabID ?? "";
         bool leader = party.Leader() == own && own.Length > 0;
+        searchLeader = leader ? "" : party.Leader();
         if (leader)
         {
             var record = Clone(party);
@@ -301,9 +298,20 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
         }
         Menu?.UpdateFindMatchPlayerList(players);
         SetupSeatsFromRoom();
+        if (!serverFirst)
+        {
+            // Where a server client holds the room it gives the seats; here nobody else will.
+            SeatLocalPlayer(relay);
+        }
         if (type == (int)MatchType.AI)
         {
             LobbySeats.SetupComputerTeam(room, RoomPropsKeys.Int(props, RoomPropsKeys.Difficult) ?? 0, Menu?.maxPlayer ?? party.maxPlayer);
+            Menu?.ShowComputersOnFindMatch();
+            if (relay.IsMasterClient && !serverFirst)
+            {
+                // The master stands ready for the computer side; a server client marks itself so.
+                relay.LocalPlayer?.SetCustomProperties(new Dictionary<string, object?> { [PlayerPropsKeys.readyState] = true });
+            }
         }
         ShowCaptions(type, room.MaxPlayers, InGameDataCenter.maxPlayerPerTeam);
         OnClickRankedMatch(type);
@@ -335,6 +343,42 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
         }
     }
 
+    /// <summary>The room this client created for its party: its kind and settings, listed in the lobby, without a server client's seat.</summary>
+    private void ConfigureOwnRoom(Room room)
+    {
+        var settings = ClaimFor(party.modeBattle, party.maxPlayer, party.map, party.difficultAi, gameObject.name, DataManager.Ins?.profile.idRank ?? 0);
+        room.IsVisible = true;
+        room.MaxPlayers = settings.Capacity - 1;
+        room.PlayerTtl = settings.PlayerTtl;
+        room.SetCustomProperties(settings.Properties);
+        room.SetPropertiesListedInLobby(settings.LobbyKeys);
+    }
+
+    /// <summary>
+    /// The local player takes the first lobby slot the find-match panel shows that is free or
+    /// already its own; one slot only.
+    /// </summary>
+    private void SeatLocalPlayer(RelayClient relay)
+    {
+        if (NetworkLobbyManager_Photon.LobbyFactions is not { } seats || relay.LocalPlayer is not { } local)
+        {
+            return;
+        }
+        string own = MainMenuUIManager.PlayfabIdOf(local);
+        var rows = Menu?.findMatchItems ?? [];
+        for (int slot = 0; slot < seats.Count; slot++)
+        {
+            bool shown = slot < rows.Length ? rows[slot].gameObject.activeSelf : MainMenuUIManager.IsFindMatchSlotShown(Menu?.gameMode ?? GameMode.OneVsOne, slot);
+            var seat = seats[slot];
+            if (shown && !seat.isComputerSeat && (seat.playerListId == -1 || (own.Length > 0 && seat.ownerRelayUserId == own)))
+            {
+                seat.Setup(new MatchPlayer(local.ActorNumber, local.NickName, local.UserId, local.CustomProperties), slot, players.FindIndex(p => p.ActorNumber == local.ActorNumber));
+                return;
+            }
+        }
+        Log.Warning("No free lobby slot for the local player");
+    }
+
     private static PartyData Clone(PartyData data) => EngineJson.FromJson<PartyData>(EngineJson.ToJson(data));
 
     /// <summary>The lobby slots as the server client seated the players ("pst0" to "pst9").</summary>
@@ -349,6 +393,7 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
     public void OnClickRankedMatch(int gameMode)
     {
         isMatchMaking = true;
+        searchPassed = false;
         SetReady(0);
         maxPlaying = Client?.CurrentRoom?.MaxPlayers ?? 0;
         if (RoomPropsKeys.Int(Client?.CurrentRoom?.CustomProperties ?? new(), RoomPropsKeys.GameType) == 1 && maxPlaying == 3)
@@ -449,6 +494,7 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
     /// <summary>All accepted: the slots are put in order and faction selection is prepared, then shown.</summary>
     private void StartAction()
     {
+        searchPassed = true;
         NetworkLobbyManager_Photon.Ins?.InitBeforeStartGame();
         var select = SelectFactionManager.Ins;
         if (select is null)
@@ -533,9 +579,7 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
         Menu?.ShowMainMenu();
     }
 
-    public void OnJoinedLobby()
-    {
-    }
+    public void OnJoinedLobby() => ForgetListedRooms();
 
     public void OnLeftLobby()
     {
@@ -600,6 +644,13 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
         if (ServerManager.IsServer(otherPlayer.UserId) && (otherPlayer.IsMasterClient || players.All(p => !p.IsMasterClient)))
         {
             LoadingRenderer.Ins?.ShowPopUpWithButton("Alert", ServerOfflineText, () => { }, null, "OK");
+            CancelMatchMacking();
+        }
+        else if (isMatchMaking && !searchPassed && searchLeader.Length > 0 && otherPlayer.UserId == searchLeader)
+        {
+            // The leader searches for the whole party: when he gives the search up (or drops out
+            // of it), his members do not go on searching without him.
+            Log.Info("[Party Match] the party's leader left the search");
             CancelMatchMacking();
         }
     }

@@ -7,7 +7,7 @@ namespace Fivefold;
 /// server room for a new custom room (the server client applies its settings, its password and
 /// its leader), and the join of a listed one with the password the player typed.
 /// </summary>
-public sealed class RoomMatchManager : Behaviour, ILobbyCallbacks, IMatchmakingCallbacks, IInRoomCallbacks, IConnectionCallbacks
+public sealed class RoomMatchManager : Behaviour, ILobbyCallbacks, IMatchmakingCallbacks, IInRoomCallbacks, IConnectionCallbacks, IOnEventCallback
 {
     public const string RoomFullText = "Room Full";
     public const int StartingGold = 600;
@@ -486,5 +486,20 @@ public sealed class RoomMatchManager : Behaviour, ILobbyCallbacks, IMatchmakingC
 
     public void OnMasterClientSwitched(Player newMasterClient)
     {
+    }
+
+    /// <summary>The server client found no seat for this player (computers may hold the free ones): he leaves and is told why.</summary>
+    public void OnEvent(EventData eventData)
+    {
+        if (eventData.Code != ServerRoomProtocol.RoomFullCode || Client is not { InRoom: true, CurrentRoom: { } room } relay
+            || room.GetPlayer(eventData.Sender) is not { } sender || !ServerManager.IsServer(sender.UserId) || !sender.IsMasterClient)
+        {
+            return;
+        }
+        Log.Info("[Custom Room] no free seat here: leaving");
+        isMatchMaking = false;
+        relay.LeaveRoom(becomeInactive: false);
+        Menu?.ShowMainMenu();
+        LoadingRenderer.Ins?.ShowNotificationWindow(RoomFullText);
     }
 }

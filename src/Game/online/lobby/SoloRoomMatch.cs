@@ -80,7 +80,9 @@ public static class SoloRoomMatch
         }
         var names = EditorMatchOptions.FactionNames;
         int local = Math.Max(0, Array.IndexOf(names, options.LocalFaction));
-        int opponent = options.MatchType == MatchType.Tutorial ? Math.Max(0, Array.IndexOf(names, TutorialManager.OpponentFaction)) : (local + 1) % names.Length;
+        int opponent = options.MatchType == MatchType.Tutorial ? Math.Max(0, Array.IndexOf(names, TutorialManager.OpponentFaction))
+            : options.OpponentFaction is { } drawn && Array.IndexOf(names, drawn) >= 0 ? Array.IndexOf(names, drawn)
+            : (local + 1) % names.Length;
         seats[^2].factionTypeID = local;
         seats[^1].factionTypeID = opponent;
     }

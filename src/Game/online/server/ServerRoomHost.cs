@@ -468,6 +468,13 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         if (slot < 0)
         {
             log($"[Server Room] {room.Name} has no free seat for actor {player.ActorNumber}");
+            if (claimedType == 0 && !player.IsLocal)
+            {
+                // A custom room can look open while computers hold its free seats: the joiner is
+                // told and goes, so the seated players can still start; one that stays is closed.
+                Relay.RaiseEvent(ServerRoomProtocol.RoomFullCode, null, new RaiseEventOptions { TargetActors = [player.ActorNumber] }, SendOptions.SendReliable);
+                kicked[player.ActorNumber] = time.GetTimestamp();
+            }
             return;
         }
         seats[slot] = player.ActorNumber;
@@ -615,9 +622,23 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     private void HandOverLead(Room room, Player left)
     {
         if (claimedType != 0 || left.UserId != Leader(room)) return;
-        if (room.Players.Where(p => !p.IsLocal && !p.IsInactive && p.ActorNumber != left.ActorNumber).OrderBy(p => p.ActorNumber).FirstOrDefault() is { UserId: { } next })
+        if (room.Players.Where(p => !p.IsLocal && !p.IsInactive && p.ActorNumber != left.ActorNumber).OrderBy(p => p.ActorNumber).FirstOrDefault() is { UserId: { } next } heir)
         {
-            room.SetCustomProperties(new Dictionary<string, object?> { [RoomPropsKeys.CreateId] = next });
+            // The room list names its leader too ("Created By").
+            var changes = new Dictionary<string, object?> { [RoomPropsKeys.CreateId] = next, [RoomPropsKeys.Create] = heir.NickName ?? "" };
+            // The room's leader sits in its first slot: the heir moves there when the leaver freed it.
+            int from = SlotOf(heir.ActorNumber);
+            if (from > 0 && seats[0] < 0 && computers?.position.Contains(0) != true)
+            {
+                seats[from] = -1;
+                seats[0] = heir.ActorNumber;
+                HandSeatView(from, 0);
+                HandSeatView(0, heir.ActorNumber);
+                changes[ServerRoomProtocol.SlotKey(from)] = -1;
+                changes[ServerRoomProtocol.SlotKey(0)] = heir.ActorNumber;
+                AddTeamCounters(changes);
+            }
+            room.SetCustomProperties(changes);
         }
     }
 

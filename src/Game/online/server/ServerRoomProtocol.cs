@@ -30,6 +30,9 @@ public static class ServerRoomProtocol
     /// <summary>Event the leader of a custom room sends the server client with a friend it invited (the friend's user id), to let the friend past the password.</summary>
     public const byte InviteCode = 46;
 
+    /// <summary>Event the server client sends a joiner of a custom room whose free seats are all gone (computers may hold them): the joiner leaves.</summary>
+    public const byte RoomFullCode = 47;
+
     /// <summary>The longest user id an invitation may name.</summary>
     public const int MaxUserIdLength = 64;
 

@@ -45,9 +45,14 @@ public sealed class MatchWideTests
         var regen = Earner(b, CastType.Self, TargetType.Friendly, Income(10, 2f), Income(100, 5f));
         int faction = regen.ownerFactionId;
         int start = Gold(b, faction);
+        // The battle's own gold mines pay beside it.
+        int mines = 0;
+        void OnPaid(GoldRegenSkill payer, int to, string resource, int amount) => mines += to == faction && !ReferenceEquals(payer, regen) ? amount : 0;
+        GoldRegenSkill.IncomePaid += OnPaid;
         b.RunSeconds(5.1f);
+        GoldRegenSkill.IncomePaid -= OnPaid;
         // 2 s: twice; 5 s: once.
-        Assert.Equal(start + 2 * 10 + 100, Gold(b, faction));
+        Assert.Equal(start + 2 * 10 + 100, Gold(b, faction) - mines);
     }
 
     [Fact]

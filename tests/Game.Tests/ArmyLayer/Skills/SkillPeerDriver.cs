@@ -91,6 +91,34 @@ public static class SkillPeerDriver
 
     public static int Casts() => casts;
 
+    private static readonly List<string> warnings = new();
+    private static IDisposable? warningSink;
+
+    /// <summary>From now on this peer keeps the warning and error lines it logs.</summary>
+    public static void KeepWarnings()
+    {
+        warnings.Clear();
+        warningSink ??= Engine.Diagnostics.Log.AddSink((level, line) =>
+        {
+            if (level >= Engine.Diagnostics.LogLevel.Warning)
+                lock (warnings) warnings.Add(line);
+        });
+    }
+
+    /// <summary>The kept lines that name <paramref name="about"/>.</summary>
+    public static string Warnings(string about)
+    {
+        lock (warnings) return string.Join("\n", warnings.Where(w => w.Contains(about, StringComparison.Ordinal)));
+    }
+
+    /// <summary>The unit takes to the air on this peer (every peer makes the same change).</summary>
+    public static void Fly(int key)
+    {
+        var army = ArmyAt(key);
+        army.isFlyingUnit = true;
+        army.armyData!.armyPlace = ArmyPlace.Air;
+    }
+
     /// <summary>This peer sends the caster's trigger cast itself, as only the master may.</summary>
     public static void SendTriggerCast(int casterKey, int targetKey)
     {

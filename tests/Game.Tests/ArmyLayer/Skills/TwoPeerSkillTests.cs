@@ -62,6 +62,26 @@ public sealed class TwoPeerSkillTests
     }
 
     [Fact]
+    public void Anti_air_guns_hold_their_fire_on_every_peer_while_the_master_sees_no_flyer_and_fire_at_its_flyer_once_one_comes()
+    {
+        using var battle = Armed("ChampionAntiAirTurret", maxTarget: 1, aoe: 0f, range: 12f, speed: 30f, duration: 0f, status: "Passive");
+        foreach (var peer in battle.Peers)
+            SkillPeerDriver.InPeer(peer, nameof(SkillPeerDriver.KeepWarnings));
+        // Only ground units about: the master's guns wait, and so do the other peers', without a word.
+        battle.Run(240);
+        Assert.All(Everywhere(battle, nameof(SkillPeerDriver.Warnings), "[ChampionAntiAirTurret]"), w => Assert.Equal("", w));
+        Assert.All(Everywhere(battle, nameof(SkillPeerDriver.Marked), FirstTarget, LastTarget), m => Assert.Equal("", m));
+
+        foreach (var peer in battle.Peers)
+            SkillPeerDriver.InPeer(peer, nameof(SkillPeerDriver.Fly), FirstTarget + 1);
+        battle.Run(120);
+        var marked = Everywhere(battle, nameof(SkillPeerDriver.Marked), FirstTarget, LastTarget);
+        Assert.Equal((FirstTarget + 1).ToString(), marked[0]);
+        Assert.All(marked, m => Assert.Equal(marked[0], m));
+        Assert.All(Everywhere(battle, nameof(SkillPeerDriver.Warnings), "[ChampionAntiAirTurret]"), w => Assert.Equal("", w));
+    }
+
+    [Fact]
     public void A_lightning_jumps_to_the_masters_targets_on_every_peer()
     {
         using var battle = Armed("ForkLightningSpell", maxTarget: 3, aoe: 8f, range: 30f, speed: 40f, duration: 6f);

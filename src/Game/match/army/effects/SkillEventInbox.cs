@@ -71,9 +71,10 @@ public static class SkillEventInbox
 
     /// <summary>
     /// Once a frame, at its end, looks for the skill object's record and hands it over. With a budget
-    /// of zero or more seconds the wait gives up once the budget runs out and hands over none.
+    /// of zero or more seconds the wait gives up once the budget runs out and hands over none; so it
+    /// does, whatever the budget, once <paramref name="giveUp"/> answers true.
     /// </summary>
-    public static IEnumerator WaitFor(int skillViewId, float budget, Action<SkillEventFromServerData?> onDone)
+    public static IEnumerator WaitFor(int skillViewId, float budget, Action<SkillEventFromServerData?> onDone, Func<bool>? giveUp = null)
     {
         while (true)
         {
@@ -81,6 +82,11 @@ public static class SkillEventInbox
             if (Take(skillViewId) is { } record)
             {
                 onDone(record);
+                yield break;
+            }
+            if (giveUp?.Invoke() == true)
+            {
+                onDone(null);
                 yield break;
             }
             if (budget >= 0f)

@@ -6,7 +6,10 @@ using Fivefold.Engine.Timing;
 
 namespace Fivefold;
 
-/// <summary>Random explosions around its caster at random intervals for the skill's duration.</summary>
+/// <summary>
+/// Random explosions around its caster at random intervals for the skill's duration; every enemy
+/// an explosion reaches takes the skill's buff, once a cast (the buff lasts as long as the storm).
+/// </summary>
 public class CrystalMaidenSkill : Effector
 {
     public Action? OnHitEvent;
@@ -28,6 +31,7 @@ public class CrystalMaidenSkill : Effector
     private bool looping;
     private float waitLeft = -1f;
     private readonly Queue<Collider> toVisit = new();
+    private readonly HashSet<ArmyBase> struck = new();
 
     public override void OnSetupDone()
     {
@@ -115,7 +119,21 @@ public class CrystalMaidenSkill : Effector
         if (caster is not null && ReferenceEquals(col.gameObject, caster.gameObject))
             return;
         OnHitEvent?.Invoke();
+        Strike(col);
         if (Caster is { showHPDebug: true })
             Log.Info("<b>Apply damage</b>");
+    }
+
+    private void Strike(Collider col)
+    {
+        // Our entities carry their selection on a child without a body: the body's entity counts too.
+        var entity = col.GetComponent<SelectionEntity>()?.FactionEntity ?? col.GetComponentInParent<FactionEntity>();
+        if (entity is null || !IsAlive(entity) || entity.FactionTeamId == ownerFactionTeamId || entity.ArmyBase is not { } army)
+            return;
+        if (army.IsDead || !IsCanEffect(army) || !struck.Add(army))
+            return;
+        army.AddEffector(this);
+        if (!receiver.Contains(army))
+            receiver.Add(army);
     }
 }

@@ -18,7 +18,10 @@ public class DefaultBuffForEnemySkill : Effector
             var point = owner.setupHeroHelper is { } model && IsAlive(model) ? model.HitPointT : owner.transform;
             SpawnEffect(effectHelper, point.position, Quaternion.Identity, point);
         }
-        if (target is not null && effectorForEnemy is not null && skillInfo is { } skill)
+        // The enemy's share goes only where there is an enemy buff to carry and an enemy to carry
+        // it to: a self cast's target is the caster, who must not be aimed at by it.
+        if (target is not null && effectorForEnemy is not null && skillInfo is { buffInfoForEnemy: not null } skill
+            && target.FactionTeamId != ownerFactionTeamId)
             LaunchEmbedded(this, effectorForEnemy, skill, target);
     }
 

@@ -112,10 +112,15 @@ public class DefaultBurstProjectileSkill : Effector
 
             if (WaitForRPC())
             {
-                // The master's event may be lost: wait a bounded time, then fire at nothing and end.
+                // A single cast's event may be lost: wait a bounded time, then fire at nothing and end.
+                // A repeating volley (the turrets, an aircraft's guns) fires only when the master has
+                // something to shoot at, so its next targets may be long in coming: it waits for them
+                // for as long as its caster stands.
                 SkillEventFromServerData? record = null;
-                yield return SkillEventInbox.WaitFor(SkillViewId, pause + TargetWaitSlack, r => record = r);
-                if (record is null)
+                bool repeating = !IsOneShot;
+                yield return SkillEventInbox.WaitFor(SkillViewId, repeating ? -1f : pause + TargetWaitSlack, r => record = r,
+                    repeating ? () => !Standing(Caster) : null);
+                if (record is null && !repeating)
                     Log.Warning($"[{GetType().Name}] {SkillViewId}: no targets from the master");
                 else
                     skillTargets.AddRange(SkillEventInbox.Entities(SkillEventInbox.ReadKeys(record)));

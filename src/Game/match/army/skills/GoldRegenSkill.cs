@@ -26,9 +26,7 @@ public class GoldRegenSkill : Effector
     public override void OnSetupDone()
     {
         base.OnSetupDone();
-        // A level past the buff's last one takes the last, as the receiver does.
-        if (usedBuff is { buffData.Length: > 0 } buff)
-            effects = buff.buffData[Math.Clamp(skillLevel, 0, buff.buffData.Length - 1)].effect ?? [];
+        TakeLevelEffects();
         cooldownTimer = effects.Select(e => e.cooldown).ToArray();
         isOwnerPrivateGoldMine = Caster is { } owner && owner.FactionEntity is Building && owner.choosedHeroId == PrivateGoldMineId;
         if (isOwnerPrivateGoldMine)
@@ -38,6 +36,25 @@ public class GoldRegenSkill : Effector
         // that long and no longer, so each cast pays its row's share once.
         lifetime = skillInfo?.GetDuration(skillLevel) ?? 0f;
         produced = 0f;
+    }
+
+    // A level past the buff's last one takes the last, as the receiver does.
+    private void TakeLevelEffects()
+    {
+        if (usedBuff is { buffData.Length: > 0 } buff)
+            effects = buff.buffData[Math.Clamp(skillLevel, 0, buff.buffData.Length - 1)].effect ?? [];
+    }
+
+    /// <summary>
+    /// An upgraded mine pays its new level's amounts from its next tick on; the running countdowns
+    /// go on, so an upgrade neither skips nor repeats a payment.
+    /// </summary>
+    public override void OnLeveledUp(int newLvl)
+    {
+        base.OnLeveledUp(newLvl);
+        TakeLevelEffects();
+        if (cooldownTimer.Length != effects.Length)
+            cooldownTimer = effects.Select((e, i) => i < cooldownTimer.Length ? cooldownTimer[i] : e.cooldown).ToArray();
     }
 
     // A copy restored after a reconnect would pay a second time beside the live one.
@@ -111,6 +128,15 @@ public class GoldRegenSkill : Effector
             SendResourceToFaction(faction, resource, amount);
     }
 
-    public void SendResourceToFaction(int faction, string resource, int amount) =>
+    public void SendResourceToFaction(int faction, string resource, int amount)
+    {
         (Caster?.FactionEntity?.GameMgr ?? Match)?.ResourceMgr?.UpdateResource(faction, resource, amount);
+        IncomePaid?.Invoke(this, faction, resource, amount);
+    }
+
+    /// <summary>
+    /// Every payment of the match's income skills as it is made (payer, faction, resource, amount):
+    /// the resource event alone does not tell income from the players' own purchases and refunds.
+    /// </summary>
+    public static event Action<GoldRegenSkill, int, string, int>? IncomePaid;
 }

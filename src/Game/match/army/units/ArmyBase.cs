@@ -419,14 +419,15 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
     public int GetSkinId()
     {
         var skins = FactionEntity?.GameMgr?.GetFaction(FactionID)?.VxFactionData?.unitSkin;
-        if (skins is null)
+        // An army that is no hero (a bare soldier) has no skin of its own.
+        if (skins is null || choosedHeroId < 0)
             return 0;
-        if (choosedHeroId < 0 || choosedHeroId >= skins.Length)
+        if (choosedHeroId >= skins.Length)
         {
             Log.Error("[NEED CHECK] GetSkinId " + choosedHeroId + " index out of range!");
             // A table that came short (a peer's empty list) is made whole once, its skins kept,
             // so the faction's other units do not ask outside it again.
-            if (choosedHeroId >= 0 && skins.Length < VxFactionData.SkinSlots && FactionEntity?.GameMgr?.GetFaction(FactionID)?.VxFactionData is { } record)
+            if (skins.Length < VxFactionData.SkinSlots && FactionEntity?.GameMgr?.GetFaction(FactionID)?.VxFactionData is { } record)
             {
                 Array.Resize(ref skins, VxFactionData.SkinSlots);
                 record.unitSkin = skins;

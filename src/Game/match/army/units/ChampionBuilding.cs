@@ -247,10 +247,17 @@ public class ChampionBuilding : ArmyManipulator
         if (team >= 0 && team < championsActive.Length)
         {
             championsActive[team] = champion;
+            // The director's copy is the one the attack search reads: the champion on the field per team.
+            var onField = InGameUtility.Ins?.championsActive;
+            var unit = champion.GetComponent<Unit>();
+            if (onField is not null && team < onField.Length)
+                onField[team] = unit;
             champion.OnDeadEv += (dead, _) =>
             {
                 if (ReferenceEquals(championsActive[team], dead))
                     championsActive[team] = null;
+                if (onField is not null && unit is not null && ReferenceEquals(onField[team], unit))
+                    onField[team] = null;
             };
         }
         ChampionReleased?.Invoke(this);

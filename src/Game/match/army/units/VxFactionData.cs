@@ -159,9 +159,21 @@ public partial class VxFactionData : Behaviour
         // Offline and for computer players the signed-in player's saved skins dress the units;
         // online a player's own choice travels as the seat player's "usk" property.
         if (!GameManager.MultiplayerGame || IsAI)
-            unitSkin = DataManager.Ins?.gameplayData.usedUnitSkin is { } saved ? (int[])saved.Clone() : new int[SkinSlots];
+            unitSkin = WholeSkinTable(DataManager.Ins?.gameplayData.usedUnitSkin);
         else
-            unitSkin = ReadIntArray(seat?.PhotonPlayerHash?.GetValueOrDefault(UnitSkinKey), SkinSlots);
+            unitSkin = WholeSkinTable(ReadIntArray(seat?.PhotonPlayerHash?.GetValueOrDefault(UnitSkinKey), SkinSlots));
+    }
+
+    /// <summary>
+    /// One skin per hero slot: a player's list names the heroes he dressed, and the heroes past its
+    /// end (all of them, for a player who sent none) wear the default skin.
+    /// </summary>
+    private static int[] WholeSkinTable(int[]? skins)
+    {
+        var table = new int[SkinSlots];
+        if (skins is not null)
+            Array.Copy(skins, table, Math.Min(skins.Length, SkinSlots));
+        return table;
     }
 
     public const string UnitSkinKey = "usk";

@@ -47,6 +47,18 @@ public sealed partial class TutorialManager
         hintRt.sizeDelta = target.sizeDelta;
     }
 
+    /// <summary>Where the hint stands over the result screen, when the scene gives a place.</summary>
+    public RectTransform? hintOverResultRt;
+
+    /// <summary>Moves the hint to its place over the result screen, off the players' rows.</summary>
+    public void ShowHintOverResult()
+    {
+        if (hintOverResultRt is not null)
+        {
+            SetHintPosition(hintOverResultRt);
+        }
+    }
+
     public void EnableNextButton(bool show)
     {
         IsNextShown = show;

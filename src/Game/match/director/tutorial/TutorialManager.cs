@@ -162,8 +162,9 @@ public sealed partial class TutorialManager : Behaviour
     {
         if (curTutorialStep + 1 >= tutorialStep.Length)
         {
-            // The script ends by leaving the match; a Next past its last step changes nothing.
-            Log.Warning("[TutorialManager] Next after the last step " + curTutorialStep + "; the script should have left the match");
+            // The last lesson's end runs its closing actions over the result screen and then arrives
+            // here: the tutorial is over, and a Next past its last step changes nothing.
+            Log.Info("[TutorialManager] the tutorial is over at step " + curTutorialStep);
             return;
         }
         curTutorialStep++;

@@ -13,6 +13,8 @@ public static class TutorialScript
 
     public const string TipsDuringBattle = "Destroy every enemy unit to win the battle.";
 
+    public const string ClosingHint = "The battle is over, and so is the tutorial. Press Continue to go back to the menu.";
+
     /// <summary>Makes the tutorial of a tutorial match, with its script; the scene gives it its widgets.</summary>
     public static TutorialManager Create()
     {
@@ -33,11 +35,13 @@ public static class TutorialScript
     /// <summary>
     /// The last step of a lesson: the battle is fought to its end, which stores the next lesson's
     /// step; a lesson left loads its battle, after the last one the tutorial moves on over the
-    /// result screen to the closing hint.
+    /// result screen to the closing hint. The camera goes back from the staged fight to the
+    /// player's grid, where the battle's purchases wait: followed from the fight, the grid sits
+    /// under the spell bar.
     /// </summary>
     private static TutorialStep BattleToTheEnd(TutorialManager t, string hint, params Action[] afterTheBattle) => Step(
         [hint],
-        [() => t.SetTips(TipsDuringBattle), t.WaitAllEnemyKilled, t.WaitUntilEndmatch],
+        [() => t.SetTips(TipsDuringBattle), t.SelectOurGrid, t.WaitAllEnemyKilled, t.WaitUntilEndmatch],
         afterTheBattle);
 
     public static TutorialStep[] Steps(TutorialManager t) =>
@@ -80,7 +84,8 @@ public static class TutorialScript
         Step(["Cast the first spell of your spell book: tap the spell, then tap the enemy."],
             [t.CancelCegahUnitHabis, () => t.SetSpell(0), () => t.ShowMarkUnitToSpell(0), () => t.WaitSpellCasted(TutorialManager.IDBEBAS)],
             [t.HideMarkToClick]),
-        BattleToTheEnd(t, "The battle is over, and so is the tutorial. Press Leave to go back to the menu.",
-            () => t.SetTips(""), () => t.ShowHint(true), () => t.EnableNextButton(false)),
+        // Over the result screen the battle's own buttons are gone: its Continue leads back.
+        BattleToTheEnd(t, ClosingHint,
+            () => t.SetTips(""), t.ShowHintOverResult, () => t.ShowHint(true), () => t.EnableNextButton(false)),
     ];
 }

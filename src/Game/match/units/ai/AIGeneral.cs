@@ -50,8 +50,34 @@ public class AIGeneral : Behaviour
 
     private bool subscribed;
 
-    /// <summary>The wave clock: the relay's network time online, the engine's offline.</summary>
-    public static double WaveClock => MatchNetwork.Time;
+    /// <summary>
+    /// The wave clock the players' slots are kept on: the relay's network time online, the
+    /// unscaled time offline, so a faster battle speed moves the fight and not the slots.
+    /// </summary>
+    public static double WaveClock => WaveManager.GetTime();
+
+    /// <summary>The wave clock's reading at the last frame the offline battle stood still; none while it runs.</summary>
+    private double? stillAt;
+
+    /// <summary>
+    /// An offline battle stands still in its pause menu and while the fight stands still, and the
+    /// wave clock's slots wait with it: the time-out moves on by as long, so it stays on its slot.
+    /// </summary>
+    private bool HoldWhileStill(double now)
+    {
+        if (GameManager.MultiplayerGame
+            || (GameManager.GameState != GameState.pause && Time.timeScale > TutorialManager.StandStillTimeScale))
+        {
+            stillAt = null;
+            return false;
+        }
+        if (stillAt is { } at)
+        {
+            waveTimeOut += now - at;
+        }
+        stillAt = now;
+        return true;
+    }
 
     /// <summary>The director's wave start, as the director raises it for every listener of the match.</summary>
     public static void RaiseWaveStarted() => VxCustomEvent.OnWaveStarted();
@@ -105,6 +131,8 @@ public class AIGeneral : Behaviour
     protected void UpdateWaveTimer()
     {
         if (!isWaveStarted)
+            return;
+        if (HoldWhileStill(WaveClock))
             return;
         curWaveTime = (float)(waveTimeOut - WaveClock);
         if (curWaveTime <= 0f)

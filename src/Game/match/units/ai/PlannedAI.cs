@@ -98,7 +98,8 @@ public class PlannedAI : AIGeneral
     public void SpawnUnitTimer(float seconds)
     {
         isWaveStarted = true;
-        startTime = WaveClock;
+        // The champion's delay is counted in the battle's own time, as after a wave start.
+        startTime = Time.timeAsDouble;
         waveTimeOut = WaveClock + seconds;
     }
 
