@@ -32,8 +32,9 @@ public static class RejoinPeerDriver
     /// <summary>The name the match gives this peer's own faction.</summary>
     public static string OwnName() => InputManager.Instance!.GameMgr!.GetFaction(GameManager.PlayerFactionID)!.VxFactionData!.playerName;
 
-    /// <summary>The HUD's player message shown now on this peer, or "none".</summary>
-    public static string ShownMessage() => InputManager.Instance?.GameMgr?.UIMgr?.playerMessage is { Length: > 0 } shown ? shown : "none";
+    /// <summary>The HUD's announcement shown now on this peer, or "none".</summary>
+    public static string ShownMessage() =>
+        InGameUtility.Ins?.gameplayUIManager is { isAnnouncementShown: true, announcement: { Length: > 0 } shown } ? shown : "none";
 
     /// <summary>The room tells this peer that a player of this name dropped out, as the relay's player-left call does.</summary>
     public static void HearAway(string name) =>

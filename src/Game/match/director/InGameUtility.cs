@@ -288,9 +288,12 @@ public partial class InGameUtility : Behaviour
     public const string PlayerAwayNotice = "{0} has disconnected.";
     public const string PlayerBackNotice = "{0} has reconnected.";
 
+    /// <summary>How long the notice stands in the HUD's announcement bar.</summary>
+    public const float PlayerNoticeSeconds = 5f;
+
     /// <summary>
-    /// Another player dropped out or came back: the others see it, named as the match chat names
-    /// him (the relay name when his seat is not found). The room's server is no player.
+    /// Another player dropped out or came back: the others see it in the announcement bar, named as
+    /// the match chat names him (the relay name when his seat is not found). The room's server is no player.
     /// </summary>
     private void OnPlayerAwayChanged(MatchPlayer player, bool away)
     {
@@ -304,7 +307,7 @@ public partial class InGameUtility : Behaviour
         string format = away ? PlayerAwayNotice : PlayerBackNotice;
         string notice = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, Fivefold.Engine.UI.RichText.Escape(name));
         Log.Info("[InGameUtility] " + Fivefold.Services.Client.Transport.LogText.Escape(string.Format(System.Globalization.CultureInfo.InvariantCulture, format, name)));
-        gameManager?.UIMgr?.ShowPlayerMessage(notice, MessageType.info);
+        gameplayUIManager?.ShowAnnouncement(notice, PlayerNoticeSeconds);
     }
 
     /// <summary>The local player's record exists: the HUD and the services set up, one per frame.</summary>
