@@ -49,10 +49,10 @@ public sealed class MatchWideTests
         int mines = 0;
         void OnPaid(GoldRegenSkill payer, int to, string resource, int amount) => mines += to == faction && !ReferenceEquals(payer, regen) ? amount : 0;
         GoldRegenSkill.IncomePaid += OnPaid;
-        b.RunSeconds(5.1f);
+        b.RunSeconds(10f);
         GoldRegenSkill.IncomePaid -= OnPaid;
-        // 2 s: twice; 5 s: once.
-        Assert.Equal(start + 2 * 10 + 100, Gold(b, faction) - mines);
+        // Over ten seconds of the shared clock, whatever its phase: 2 s five times, 5 s twice.
+        Assert.Equal(start + 5 * 10 + 2 * 100, Gold(b, faction) - mines);
     }
 
     [Fact]

@@ -28,6 +28,7 @@ public class GoldRegenSkill : Effector
         base.OnSetupDone();
         TakeLevelEffects();
         cooldownTimer = effects.Select(e => e.cooldown).ToArray();
+        shared = new double[effects.Length];
         isOwnerPrivateGoldMine = Caster is { } owner && owner.FactionEntity is Building && owner.choosedHeroId == PrivateGoldMineId;
         if (isOwnerPrivateGoldMine)
             playerOwner = Caster?.photonView?.Owner;
@@ -60,10 +61,18 @@ public class GoldRegenSkill : Effector
     // A copy restored after a reconnect would pay a second time beside the live one.
     public override void OnSetupDone(float spawnTimeDiff) => enabled = false;
 
+    // A steady income's next payment on the match's shared clock, per effect; 0 until the first is set.
+    private double[] shared = [];
+
     public override void BatchUpdate(float deltaTime)
     {
         if (InGameUtility.Ins is not { m_isAllPlayerLoaded: true })
             return;
+        if (lifetime <= 0f)
+        {
+            PayOnSharedClock();
+            return;
+        }
         for (int i = 0; i < cooldownTimer.Length && i < effects.Length; i++)
         {
             cooldownTimer[i] -= deltaTime;
@@ -75,6 +84,32 @@ public class GoldRegenSkill : Effector
         produced += deltaTime;
         if (lifetime > 0f && produced >= lifetime - TickTolerance)
             Destroy(gameObject);
+    }
+
+    /// <summary>
+    /// A mine that pays for its whole life pays at whole multiples of its cadence on the match's
+    /// shared clock. Every peer adds the income itself, so every peer pays it at the same moment,
+    /// and a player's gold stands at one figure on every device between two payments.
+    /// </summary>
+    private void PayOnSharedClock()
+    {
+        double now = MatchNetwork.Time;
+        for (int i = 0; i < effects.Length && i < shared.Length; i++)
+        {
+            double cadence = effects[i].cooldown;
+            if (cadence <= 0)
+                continue;
+            if (shared[i] <= 0)
+            {
+                shared[i] = (Math.Floor(now / cadence) + 1) * cadence;
+                continue;
+            }
+            if (now + TickTolerance < shared[i])
+                continue;
+            // A long frame pays once, and the next payment stays on the cadence's grid.
+            shared[i] = (Math.Floor((now + TickTolerance) / cadence) + 1) * cadence;
+            ApplyGoldReceiveBuff(effects[i]);
+        }
     }
 
     public static string? ResourceName(EffectedTo kind) => kind switch
