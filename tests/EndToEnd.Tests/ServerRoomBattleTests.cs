@@ -70,6 +70,47 @@ public sealed class ServerRoomBattleTests
         Assert.Contains(room + " scored", online.Server.Errors);
     }
 
+    /// <summary>
+    /// Three a side through the Server: Ada leads her team, Bo is its second player, computers hold
+    /// the four other seats. Bo fills his grid: his army goes to war at the match's second slot, his
+    /// own, on both games, and not at the first, Ada's; the battle then plays to its one result.
+    /// </summary>
+    [Fact]
+    public void In_a_three_against_three_a_teammates_army_goes_to_war_at_his_own_slot_on_both_games()
+    {
+        using var online = OnlineFixture.Start(games: 2);
+        var (ada, bo) = (online.Games[0], online.Games[1]);
+        ada.Request("signin device-ada Ada", "signin");
+        bo.Request("signin device-bo Bo", "signin");
+        ClaimAndJoin(online, ada, bo, waves: 4, seconds: 8, more: "3v3");
+        ada.Ok("battle-start");
+        bo.Ok("battle-start");
+        foreach (var game in new[] { ada, bo })
+        {
+            Assert.Equal("ok running", game.WaitFor("status battle", r => r != "pending", 60));
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            bo.WaitFor("battle-buy", r => r == "ok bought", 10);
+        }
+        // The second button of the team bar is the team's second player on every game: Bo, with his units at war.
+        string BoAtWar(GameControl game) => game.Read("Spectate1/Units");
+
+        // The first slot is Ada's: her grid is empty, and Bo's waits for his own.
+        ada.WaitFor("read WaveClock", r => r.StartsWith("ok Wave 1 ", StringComparison.Ordinal), 30);
+        Thread.Sleep(3000);
+        Assert.Equal(("0", "0"), (BoAtWar(ada), BoAtWar(bo)));
+        ada.WaitFor("read WaveClock", r => r.StartsWith("ok Wave 2 ", StringComparison.Ordinal), 30);
+        ada.WaitFor("read Spectate1/Units", r => r == "ok 3", 10);
+        bo.WaitFor("read Spectate1/Units", r => r == "ok 3", 10);
+        // Still the second wave: the army went at Bo's slot and no other.
+        Assert.StartsWith("Wave 2 ", ada.Read("WaveClock"));
+
+        string adaShown = ada.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 180)[3..];
+        string boShown = bo.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 30)[3..];
+        Assert.Equal(Players(adaShown), Players(boShown));
+    }
+
     [Fact]
     public void A_game_against_a_computer_in_a_server_room_is_scored_its_rank_rises_and_the_notice_reaches_its_inbox()
     {

@@ -39,6 +39,12 @@ public sealed class GoldIncomeBattleTests
             Assert.All(mines, m => Assert.Equal(GoldRegenSkill.PrivateGoldMineId, m.choosedHeroId));
             Assert.All(mines, m => Assert.Equal(slot.ID, m.FactionID));
         }
+        // Online an entity's key is its relay view's id: no mine may answer for a player's record or spell book.
+        var views = slots.SelectMany(s => new[] { s.VxFactionData!.viewID, VxFactionData.SpellBookViewIdBase + s.ID }).ToHashSet();
+        var keys = slots.SelectMany(s => s.VxFactionData!.goldMineUpgrade).Select(m => m.FactionEntity!.MultiplayerKey)
+            .Concat(b.Director!.coinBuildings.Select(c => c!.MultiplayerKey)).ToList();
+        Assert.Equal(keys.Count, keys.Distinct().Count());
+        Assert.DoesNotContain(keys, views.Contains);
         var paid = Payments(b, 12f);
         foreach (var slot in slots)
         {

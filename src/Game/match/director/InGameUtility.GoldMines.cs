@@ -6,7 +6,13 @@ namespace Fivefold;
 public partial class InGameUtility
 {
     public const int GoldMinesPerPlayer = 2;
-    public const int GoldMineKeyBase = TurretKeyBase + 2 * TurretsPerTeam + 2;
+
+    /// <summary>
+    /// The gold mines and coin buildings hold the last keys of the key space: the fixed keys below
+    /// the battle's own are all taken (turrets, champion buildings, then the players' records' and
+    /// spell books' views from 16), and the hand-out passes over a key whose entity still stands.
+    /// </summary>
+    public const int GoldMineKeyBase = InputManager.lastKeyEnd - (GameplaySceneBuilder.SlotCount * GoldMinesPerPlayer + 2) + 1;
     public const string CoinBuildingName = "Coin Building";
 
     /// <summary>A gold mine's footprint: it stands behind its player's grid, clear of the neighbours' grids.</summary>
@@ -20,10 +26,10 @@ public partial class InGameUtility
     /// <summary>Each faction slot's gold mines, raised before every record exists: a record takes its own when it comes.</summary>
     public Dictionary<int, ArmyBase[]> playerGoldMines = new();
 
-    /// <summary>The gold mines follow the champion buildings: two a faction slot, keys 9 to 28.</summary>
+    /// <summary>Two gold mines a faction slot, keys 2977 to 2996.</summary>
     public static int GoldMineKey(int factionId, int index) => GoldMineKeyBase + factionId * GoldMinesPerPlayer + index;
 
-    /// <summary>The coin buildings follow the gold mines: keys 29 and 30, below the battle's own keys.</summary>
+    /// <summary>The coin buildings follow the gold mines: keys 2997 and 2998, the last of the key space.</summary>
     public static int CoinBuildingKey(int team) => GoldMineKeyBase + GameplaySceneBuilder.SlotCount * GoldMinesPerPlayer + team;
 
     /// <summary>
