@@ -192,6 +192,13 @@ public sealed class BattleHud
         // Under the spell list, which opens over it.
         Chat = WindowChatBox.Build(Hud, root);
         SpellSlots = WindowSpellBook.Build(Hud, root, 170, 136);
+        // The description of a held spell slot stands just above the slot it belongs to.
+        var description = HudWidgets.Panel("Description", root, 0, 0, 300, 96, new Color(0.05f, 0.05f, 0.08f, 0.92f));
+        description.raycastTarget = false;
+        RectTransform.Of(description.gameObject).pivot = new Vector2(0f, -(WindowSpellBook.Height + 6f) / 96f);
+        Hud.descRect = description.gameObject;
+        Hud.descTxt = HudWidgets.TextBox("DescriptionText", description.transform, 10, 6, 280, 84, "", 15, Color.white, TextAnchor.UpperLeft);
+        description.gameObject.SetActive(false);
         // Beside the many-units panel, which a box selection opens together with the lists.
         WindowSkillLists.Build(Hud, root, 514, 200);
         SpectateItems = WindowSpectateBar.Build(Hud, root, 1150, 488);
