@@ -6,6 +6,11 @@ using Fivefold.Services.Host.Backend;
 // Custom-id sign-ins (new and returning accounts) and purchases per second, in-process and
 // over HTTP on loopback, with a few callers at once. Reported beside the published 900 logins
 // a second on one virtual CPU of a well-known open-source game server.
+if (args.Length > 0 && args[0] == "--boards")
+{
+    await Boards.RunAll();
+    return;
+}
 const int Workers = 8;
 var duration = TimeSpan.FromSeconds(args.Length > 0 && double.TryParse(args[0], out var s) ? s : 3);
 string dbFile = Path.Combine(Path.GetTempPath(), $"fivefold-bench-{Environment.ProcessId}.db");

@@ -7,6 +7,12 @@ using Fivefold.Services.Host.Database;
 // receives each of them. Run twice: with many writes in flight (throughput) and with one at a
 // time (delivery time of a lone write). Delivery time runs from the write call to the
 // listener's callback, both in this process, so one clock measures it.
+if (Environment.GetEnvironmentVariable("BENCH_SCENARIO") == "fanout")
+{
+    await FanOut.RunAll();
+    return;
+}
+
 int writes = int.Parse(Environment.GetEnvironmentVariable("BENCH_WRITES") ?? "10000");
 int listeners = int.Parse(Environment.GetEnvironmentVariable("BENCH_LISTENERS") ?? "10");
 bool inProcess = Environment.GetEnvironmentVariable("BENCH_IN_PROCESS") == "1";
@@ -26,6 +32,17 @@ Console.WriteLine($"never-reading client beside the honest ones: honest p99 {bes
     $"({beside.RetainedMegabytes / quiet.RetainedMegabytes:F2}x); idle client disconnected: {beside.IdleDropped}; per-client bound " +
     $"{new DatabaseHostOptions().MaxQueuedBytesPerClient / 1048576} MiB or {new DatabaseHostOptions().MaxQueuedMessagesPerClient} messages");
 
+// Beside the honest clients, one peer opens WebSocket connections as fast as it can and never
+// signs in. The host closes the oldest past its bounds, so its memory and descriptors stay
+// flat and the honest clients' delivery time stays close to the run without the flood.
+var calm = await InFolder(file => Run(file, 1, filler: 0, idleReader: false));
+var flooded = await InFolder(file => Run(file, 1, filler: 0, idleReader: false, flood: true));
+Console.WriteLine($"unsigned flood beside the honest clients: {flooded.FloodOpened} connections opened, honest p99 {flooded.P99:F2} ms vs " +
+    $"{calm.P99:F2} ms without it ({flooded.P99 / calm.P99:F2}x, goal <= 2x); peak descriptors {flooded.PeakDescriptors} vs " +
+    $"{calm.PeakDescriptors} ({(double)flooded.PeakDescriptors / calm.PeakDescriptors:F2}x); peak resident memory {flooded.PeakResidentMegabytes:F0} MB vs " +
+    $"{calm.PeakResidentMegabytes:F0} MB ({flooded.PeakResidentMegabytes / calm.PeakResidentMegabytes:F2}x); unsigned bounds " +
+    $"{new DatabaseHostOptions().MaxUnsignedSessionsPerSource} an address, {new DatabaseHostOptions().MaxUnsignedSessions} in all");
+
 async Task<T> InFolder<T>(Func<string, Task<T>> work)
 {
     var folder = Directory.CreateTempSubdirectory("fivefold-db-bench-").FullName;
@@ -39,7 +56,8 @@ async Task<T> InFolder<T>(Func<string, Task<T>> work)
     }
 }
 
-async Task<(double P99, double PeakMegabytes, double RetainedMegabytes, bool IdleDropped)> Run(string file, int inFlight, int filler, bool idleReader)
+async Task<(double P99, double PeakMegabytes, double RetainedMegabytes, bool IdleDropped, int PeakDescriptors, double PeakResidentMegabytes, int FloodOpened)>
+    Run(string file, int inFlight, int filler, bool idleReader, bool flood = false)
 {
     var verifier = new DevelopmentTokenVerifier();
     using var host = new DatabaseHost(new DatabaseHostOptions { DatabaseFile = file }, verifier);
@@ -67,13 +85,41 @@ async Task<(double P99, double PeakMegabytes, double RetainedMegabytes, bool Idl
         })
             await idle.SendAsync(System.Text.Encoding.UTF8.GetBytes(request.ToJson()), System.Net.WebSockets.WebSocketMessageType.Text, true, CancellationToken.None);
     }
-    long peakBytes = 0;
+    long peakBytes = 0, peakResident = 0;
+    int peakDescriptors = 0;
+    var self = Process.GetCurrentProcess();
     using var sampling = new Timer(_ =>
     {
         long now = GC.GetTotalMemory(false);
         long seen;
         while (now > (seen = Interlocked.Read(ref peakBytes)) && Interlocked.CompareExchange(ref peakBytes, now, seen) != seen) { }
+        lock (self)
+        {
+            self.Refresh();
+            peakResident = Math.Max(peakResident, self.WorkingSet64);
+            if (Directory.Exists("/proc/self/fd")) peakDescriptors = Math.Max(peakDescriptors, Directory.GetFileSystemEntries("/proc/self/fd").Length);
+        }
     }, null, 0, 20);
+    using var stopFlood = new CancellationTokenSource();
+    int floodOpened = 0;
+    var flooding = !flood ? Task.CompletedTask : Task.Run(async () =>
+    {
+        // The flooder lets go of a connection once the host has closed it, as any peer's system would.
+        while (!stopFlood.IsCancellationRequested)
+        {
+            var socket = new System.Net.WebSockets.ClientWebSocket();
+            try
+            {
+                await socket.ConnectAsync(server.Uri, stopFlood.Token);
+                Interlocked.Increment(ref floodOpened);
+                _ = socket.ReceiveAsync(new byte[64], CancellationToken.None).ContinueWith(_ => socket.Dispose(), TaskScheduler.Default);
+            }
+            catch (Exception)
+            {
+                socket.Dispose();
+            }
+        }
+    });
     string padding = new('x', filler);
 
     var latencies = new long[listeners * writes];
@@ -110,6 +156,8 @@ async Task<(double P99, double PeakMegabytes, double RetainedMegabytes, bool Idl
     }
     await allReceived.Task.WaitAsync(TimeSpan.FromMinutes(2));
     clock.Stop();
+    stopFlood.Cancel();
+    await flooding;
 
     Array.Sort(latencies);
     double Milliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
@@ -119,9 +167,9 @@ async Task<(double P99, double PeakMegabytes, double RetainedMegabytes, bool Idl
     // What the host still holds once everything is delivered: a dropped client's queue must be gone.
     double retained = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
     Console.WriteLine($"{(inProcess ? "in-process" : "websocket")}, {inFlight} write(s) in flight{(filler > 0 ? $", {filler}-character lines" : "")}" +
-        $"{(idleReader ? ", a never-reading client beside" : "")}: {writes} writes x {listeners} listeners = {latencies.Length} events, {failures} failed writes");
+        $"{(idleReader ? ", a never-reading client beside" : "")}{(flood ? $", an unsigned flood beside ({floodOpened} connections)" : "")}: {writes} writes x {listeners} listeners = {latencies.Length} events, {failures} failed writes");
     Console.WriteLine($"  events per second {latencies.Length / clock.Elapsed.TotalSeconds:F0}; delivery p50 {p50:F2} ms, p99 {p99:F2} ms (p99/p50 {p99 / p50:F1})");
     foreach (var client in clients) client.Dispose();
     idle?.Dispose();
-    return (p99, Interlocked.Read(ref peakBytes) / 1048576.0, retained, idleDropped);
+    return (p99, Interlocked.Read(ref peakBytes) / 1048576.0, retained, idleDropped, peakDescriptors, peakResident / 1048576.0, floodOpened);
 }

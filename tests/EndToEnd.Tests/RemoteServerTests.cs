@@ -28,6 +28,18 @@ public sealed class RemoteServerTests
         Assert.Equal("far", near.Request("relay-join far", "relay"));
         game.Ok("relay-send 7 sealed hello");
         near.WaitFor("relay-received", reply => reply.Contains("7:sealed hello", StringComparison.Ordinal));
+        // The Server's own server clients reach it through the same TLS with its pin: a player claims one of their rooms.
+        string room = "";
+        var deadline = Patience.Deadline(60);
+        while (room.Length == 0)
+        {
+            game.Ok("server-room-claim 2 5");
+            string reply = game.WaitFor("status server-room", r => r != "pending", 20);
+            if (reply.StartsWith("ok ", StringComparison.Ordinal)) room = reply[3..];
+            else if (DateTime.UtcNow > deadline) Assert.Fail("no free server room was claimed: " + reply + "\n" + server.Output);
+            else Thread.Sleep(500);
+        }
+        Assert.Equal(room, near.Request("server-room-join " + room, "server-room"));
 
         using var stranger = GameControl.Start("--connect", server.Address, "--pin", new string('0', 64));
         // A game holding the wrong pin reaches nothing, and says so.

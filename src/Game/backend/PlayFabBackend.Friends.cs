@@ -193,7 +193,9 @@ public sealed partial class PlayFabBackend
         void Page()
         {
             int count = Math.Min(PlayerPageSize, batch - players.Count);
-            var argument = new JsonObject { ["offset"] = players.Count, ["count"] = count };
+            var argument = new JsonObject { ["offset"] = 0, ["count"] = count };
+            // Each page after the first goes on from the last player of the page before.
+            if (players.Count > 0) argument["after"] = players[^1].PlayerId;
             backend.ExecuteFunction("ListPlayers", argument, result =>
             {
                 var page = BackendJson.Deserialize<List<PlayerProfileModel>>(result) ?? [];

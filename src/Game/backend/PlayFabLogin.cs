@@ -591,7 +591,8 @@ public sealed partial class PlayFabLogin : Behaviour, ILoginProgress, IConnectio
             services.Relay.Disconnect();
             // The next account to sign in is someone else: its rooms must not carry this id.
             services.Relay.SetLocalPlayerProperties(new Dictionary<string, object?> { [PlayerPropsKeys.playfabID] = null });
-            services.Backend.ForgetAllCredentials();
+            // The host ends the ticket too; should it not hear of it, the ticket still runs out on its own.
+            services.Backend.SignOut(() => { }, _ => { });
         }
         FirebaseBackend.Ins?.SignOut();
         if (DataManager.Ins is { } data && ReferenceEquals(data.gameSetting.Backend, PlayFabBackend.Ins))

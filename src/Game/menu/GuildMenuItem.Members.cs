@@ -85,6 +85,24 @@ public sealed partial class GuildMenuItem
         }));
     }
 
+    /// <summary>
+    /// What a member's card offers its viewer: the leader kicks anyone but himself and sets roles;
+    /// a vice or an officer kicks plain members only; nobody acts on himself.
+    /// </summary>
+    public static (bool Kick, bool Roles) Offered(ClanMemberData.Role viewer, ClanMemberData.Role target, bool self)
+    {
+        if (self)
+        {
+            return (false, false);
+        }
+        return viewer switch
+        {
+            ClanMemberData.Role.Leader => (target != ClanMemberData.Role.Leader, true),
+            ClanMemberData.Role.Vice or ClanMemberData.Role.Officer => (target is ClanMemberData.Role.Member or ClanMemberData.Role.None, false),
+            _ => (false, false),
+        };
+    }
+
     public void InfoGuildChange(ClanMemberData data, PlayerInfo infoPlayer)
     {
         MenuWidgets.Show(popUpGuildRankObj, false);
@@ -96,17 +114,7 @@ public sealed partial class GuildMenuItem
         playerAvatar?.ShowAvatar(infoPlayer.avatar, infoPlayer.Statistic("Rank"));
         playerRankIcon?.ShowRankEmblem(infoPlayer.Statistic("Rank"));
         var viewer = Clans?.currentClan.Members().FirstOrDefault(m => m.playFabID == OwnId)?.role ?? ClanMemberData.Role.None;
-        bool self = data.playFabID == OwnId;
-        bool kick = false, roles = false;
-        if (!self && viewer == ClanMemberData.Role.Leader)
-        {
-            kick = data.role != ClanMemberData.Role.Leader;
-            roles = true;
-        }
-        else if (!self && viewer is ClanMemberData.Role.Vice or ClanMemberData.Role.Officer)
-        {
-            kick = data.role is ClanMemberData.Role.Member or ClanMemberData.Role.None;
-        }
+        var (kick, roles) = Offered(viewer, data.role, self: data.playFabID == OwnId);
         kickBtn?.gameObject.SetActive(kick);
         viceBtn?.gameObject.SetActive(roles);
         officerBtn?.gameObject.SetActive(roles);

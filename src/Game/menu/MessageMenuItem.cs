@@ -335,6 +335,14 @@ public sealed partial class MessageMenuItem : Behaviour
             default:
                 if (read)
                 {
+                    // The stored read mark is the time of the read: every line shown so far is read,
+                    // a line come in while the thread was open included.
+                    if (dataInbox.TryGetValue(id, out var lines))
+                    {
+                        var newest = lines.Count > 0 ? lines.Max(Date) : DateTime.MinValue;
+                        var now = UtcNow();
+                        dataInboxTime[id] = newest > now ? newest : now;
+                    }
                     ClearToggleNotif();
                 }
                 break;

@@ -360,5 +360,15 @@ public sealed partial class ShopMenuItem
             sub?.SetActive(false);
         }
         panelSpecialOfferObj?.SetActive(true);
+        // The offers take the tabs' place: no tab stays lit over them, and a press on any tab,
+        // the one shown before included, goes back to it.
+        for (int i = 0; i < toggleListTgl.Length; i++)
+        {
+            ShowTabHighlights(i, false);
+            if (toggleListTgl[i] is { isOn: true } lit)
+            {
+                MenuWidgets.SetQuietly(lit, false);
+            }
+        }
     }
 }

@@ -120,7 +120,7 @@ public sealed partial class ShopMenuItem : Behaviour
         }
     }
 
-    private void ShowTabHighlights(int tab, bool on)
+    internal void ShowTabHighlights(int tab, bool on)
     {
         if (tab < effectObj.Length)
         {

@@ -137,8 +137,8 @@ public sealed partial class PartyRoomManager : Behaviour
             ["nam"] = name,
             ["ghs"] = false,
             ["isF"] = false,
-            ["rkr1"] = System.Text.Json.JsonSerializer.Serialize(new[] { ownRank, 0, 0, 0, 0 }),
-            ["rkr2"] = System.Text.Json.JsonSerializer.Serialize(new int[5]),
+            ["rkr1"] = ServerRoomProtocol.WriteRanks([ownRank, 0, 0, 0, 0]),
+            ["rkr2"] = ServerRoomProtocol.WriteRanks(new int[5]),
         },
         LobbyKeys);
 

@@ -188,7 +188,7 @@ public static class MainMenuPanels
         var inventory = panel.gameObject.AddComponent<InventoryManager>();
         ItemClass?[] categories = [null, ItemClass.Hero, ItemClass.Exp, ItemClass.Point, ItemClass.Platform];
         var toggles = ToggleRow("Category", panel.transform, ["All", "Heroes", "Exp boosters", "Point boosters", "Platforms"], 225,
-            i => inventory.ShowInventoryByType(categories[i]), 160, -560);
+            i => inventory.ShowInventoryByType(categories[i]), 160, -540);
         MenuWidgets.SetQuietly(toggles[0], true);
         inventory.inventoryItemContainer = MenuWidgets.ScrollGrid("InventoryList", panel.transform, new Vector2(0.02f, 0.03f), new Vector2(0.98f, 0.8f), new Vector2(230, 80));
         inventory.inventoryItem = InventoryItem.Create;
@@ -635,11 +635,11 @@ public static class MainMenuPanels
         tree.countTxt = Detail("Count", 0.36f, 22);
         tree.priceTxt = Detail("Price", 0.28f, 22);
         // Above the band where the toasts show: a refusal's notice must not cover the button pressed again.
-        var (upgrade, _) = UiFactory.Button("Upgrade", panel.transform, new Vector2(180, 56), new Vector2(260, -150), "Upgrade");
+        var (upgrade, _) = UiFactory.Button("Upgrade", panel.transform, new Vector2(180, 56), new Vector2(260, -175), "Upgrade");
         upgrade.onClick.AddListener(() => tree.PopUpBuy(true));
-        var (buy, _) = UiFactory.Button("Buy", panel.transform, new Vector2(180, 56), new Vector2(260, -150), "Buy");
+        var (buy, _) = UiFactory.Button("Buy", panel.transform, new Vector2(180, 56), new Vector2(260, -175), "Buy");
         buy.onClick.AddListener(() => tree.PopUpBuy(false));
-        var (reset, _) = UiFactory.Button("Reset", panel.transform, new Vector2(180, 56), new Vector2(460, -150), "Reset");
+        var (reset, _) = UiFactory.Button("Reset", panel.transform, new Vector2(180, 56), new Vector2(460, -175), "Reset");
         reset.onClick.AddListener(tree.PopUpReset);
         (tree.upgradeBtn, tree.buyBtn, tree.resetBtn) = (upgrade, buy, reset);
 

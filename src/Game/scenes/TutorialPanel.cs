@@ -16,7 +16,7 @@ public static class TutorialPanel
     /// </summary>
     public static readonly Rect HintRect = new(870, 240, 270, 230);
 
-    public static readonly Rect ResultHintRect = new(154, 190, 480, 150);
+    public static readonly Rect ResultHintRect = new(154, 214, 480, 140);
 
     public static void Build(TutorialManager tutorial, Transform root, GameObject ping, Transform? questions = null)
     {

@@ -41,6 +41,22 @@ public sealed class BackendClient
         Entity = null;
     }
 
+    /// <summary>
+    /// Signs out: the client forgets its ticket at once and asks the host to end it, so a copy of
+    /// the ticket is worth nothing after. Without a ticket there is nothing to end.
+    /// </summary>
+    public void SignOut(Action onSuccess, Action<BackendError> onError)
+    {
+        var session = Session;
+        ForgetAllCredentials();
+        if (session.Kind == BackendCredentialKind.None)
+        {
+            onSuccess();
+            return;
+        }
+        Ack(BackendOperations.SignOut, session, new { }, onSuccess, onError);
+    }
+
     // ---- sign-in and account ----
 
     public void LoginWithCustomId(string customId, bool createAccount, Action<LoginResult> onSuccess, Action<BackendError> onError) =>

@@ -8,6 +8,7 @@ public static class BackendOperations
 {
     public const string LoginWithCustomId = "LoginWithCustomID";
     public const string LoginWithUsername = "LoginWithUsername";
+    public const string SignOut = "SignOut";
     public const string RegisterUser = "RegisterUser";
     public const string SendAccountRecoveryEmail = "SendAccountRecoveryEmail";
     public const string LoginWithSocialToken = "LoginWithSocialToken";

@@ -184,7 +184,14 @@ public sealed partial class BackendHost
                 return "2";
             if (Store.Read(() => KitDeviceState(device)) == "2")
                 return "BANNED";
-            string handle = Store.Write(() => KitIssueHandle(account.Id, device));
+            string? stronger = PasswordHasher.Rounds(account.Hash) < Settings.PasswordIterations
+                ? await Passwords.HashAsync(password, Settings.PasswordIterations).ConfigureAwait(false) : null;
+            string handle = Store.Write(() =>
+            {
+                if (stronger != null)
+                    Store.Execute("UPDATE kit_accounts SET password_hash = $p0 WHERE id = $p1 AND password_hash = $p2", stronger, account.Id, account.Hash);
+                return KitIssueHandle(account.Id, device);
+            });
             throw new KitSignedIn(KitRecord(account), handle);
         }
         finally
@@ -268,9 +275,7 @@ public sealed partial class BackendHost
 
     private void KitMail(string to, string subject, string body)
     {
-        Directory.CreateDirectory(Settings.OutboxFolder);
-        File.WriteAllText(Path.Combine(Settings.OutboxFolder, $"{Now:yyyyMMddHHmmssfff}-kit-{Guid.NewGuid():N}.eml"),
-            $"To: {to}\nSubject: {subject}\n\n{body}");
+        WriteMail($"{Now:yyyyMMddHHmmssfff}-kit-{Guid.NewGuid():N}.eml", $"To: {to}\nSubject: {subject}\n\n{body}");
     }
 
     private string KitActivate(string code)

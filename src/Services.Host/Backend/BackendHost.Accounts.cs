@@ -26,6 +26,11 @@ public sealed partial class BackendHost
     {
         Register(BackendOperations.LoginWithCustomId, CallerRole.Anonymous, LoginWithCustomId);
         RegisterStaged(BackendOperations.LoginWithUsername, CallerRole.Anonymous, LoginWithUsername);
+        Register(BackendOperations.SignOut, CallerRole.Player, (c, _) =>
+        {
+            Store.Execute("DELETE FROM sessions WHERE token_digest = $p0", c.SessionDigest);
+            return null;
+        });
         RegisterStaged(BackendOperations.RegisterUser, CallerRole.Anonymous, RegisterUser);
         Register(BackendOperations.SendAccountRecoveryEmail, CallerRole.Anonymous, SendAccountRecoveryEmail);
         Register(BackendOperations.LoginWithSocialToken, CallerRole.Anonymous, LoginWithSocialToken);
@@ -102,12 +107,17 @@ public sealed partial class BackendHost
             if (account == null || !matches)
                 throw new BackendFault(BackendErrorCode.InvalidUsernameOrPassword, "Invalid username or password.", 401);
             succeeded = true;
+            // A hash of fewer rounds than the setting asks for now is made again while the password is at hand.
+            string? stronger = PasswordHasher.Rounds(stored!) < Settings.PasswordIterations
+                ? await Passwords.HashAsync(password, Settings.PasswordIterations).ConfigureAwait(false) : null;
             return Store.Write(() =>
             {
                 // The password may have changed while it was being checked; only the checked one signs in.
-                var current = FindAccountById(account.Id);
+                var current = FindAccountById(account!.Id);
                 if (current == null || current.PasswordHash != stored)
                     throw new BackendFault(BackendErrorCode.InvalidUsernameOrPassword, "Invalid username or password.", 401);
+                if (stronger != null)
+                    Store.Execute("UPDATE accounts SET password_hash = $p0 WHERE id = $p1", stronger, current.Id);
                 return Login(current, false, withInfo: false);
             });
         }
@@ -269,10 +279,8 @@ public sealed partial class BackendHost
             throw BackendFault.Invalid("emailTemplateId", "must be 16 hexadecimal digits");
         var account = FindAccount("email", email)
             ?? throw new BackendFault(BackendErrorCode.AccountNotFound, "No account has this email address.");
-        Directory.CreateDirectory(Settings.OutboxFolder);
         // The mail only reminds of the user name: the password is never known to the host.
-        string file = Path.Combine(Settings.OutboxFolder, $"{Now:yyyyMMddHHmmssfff}-{account.Id}.eml");
-        File.WriteAllText(file,
+        WriteMail($"{Now:yyyyMMddHHmmssfff}-{account.Id}.eml",
             $"To: {email}\nSubject: Account recovery\nX-Template: {template ?? "default"}\n\n" +
             $"Your account user name is {account.Username}. If you did not ask for this mail, ignore it.\n");
         return null;
@@ -333,6 +341,7 @@ public sealed partial class BackendHost
         foreach (string table in new[] { "sessions", "statistics", "push_tokens", "group_members", "group_requests" })
             Store.Execute("DELETE FROM " + table + " WHERE player_id = $p0", id);
         Store.Execute("DELETE FROM friends WHERE player_id = $p0 OR friend_id = $p0", id);
+        Boards.NotedRemoval(id);
         return null;
     }
 

@@ -53,13 +53,16 @@ public sealed partial class BackendHost
             string target = r.OptionalText("playFabId") ?? c.PlayerId!;
             RequireAccount(target);
             int max = PageSize(r);
-            int total = BoardSize(stat);
-            // A player without the statistic stands after everyone, as if at 0.
-            int? held = Store.Scalar("SELECT value FROM statistics WHERE player_id = $p0 AND name = $p1", target, stat) is long v ? (int)v : null;
-            int index = held is { } value ? BoardPosition(stat, value, target) : total;
-            int size = held == null ? total + 1 : total;
-            int start = Math.Clamp(index - max / 2, 0, Math.Max(0, size - max));
-            var page = BoardPage(stat, start, max);
+            var (start, page, held, index) = Board(stat, board =>
+            {
+                int total = board.Count;
+                // A player without the statistic stands after everyone, as if at 0.
+                int? held = board.ValueOf(target);
+                int index = held is { } value ? board.PositionOf(value, target) : total;
+                int size = held == null ? total + 1 : total;
+                int start = Math.Clamp(index - max / 2, 0, Math.Max(0, size - max));
+                return (start, board.Page(start, max), held, index);
+            });
             if (held == null && page.Count < max && start + page.Count == index)
                 page.Add((target, 0));
             return Entries(page, start);
@@ -131,6 +134,7 @@ public sealed partial class BackendHost
         }
         Store.Execute("INSERT INTO statistics(player_id, name, value) VALUES " +
             string.Join(", ", statistics.Select((_, i) => $"($p0, $p{2 * i + 1}, $p{2 * i + 2})")), statArgs.ToArray());
+        foreach (var (name, value) in statistics) Boards.Noted(name, playerId, value);
 
         // The progress keys are the host's, so it also writes their first values.
         var zeroProfile = new JsonObject();
@@ -182,9 +186,12 @@ public sealed partial class BackendHost
             ? (int)value
             : fallback;
 
-    public void WriteStatistic(string playerId, string name, int value) =>
+    public void WriteStatistic(string playerId, string name, int value)
+    {
         Store.Execute("INSERT INTO statistics(player_id, name, value) VALUES($p0, $p1, $p2) " +
             "ON CONFLICT(player_id, name) DO UPDATE SET value = excluded.value", playerId, name, value);
+        Boards.Noted(name, playerId, value);
+    }
 
     private JsonNode? WriteStatistics(string playerId, RequestReader request)
     {
@@ -215,20 +222,20 @@ public sealed partial class BackendHost
         return Entries(BoardPage(stat, start, PageSize(request)), start);
     }
 
-    // Boards are read a page at a time from the statistics index (name, value, player): highest
-    // first, ties to the lower player id, which is the older account, as ids rise with creation.
-    private List<(string Id, int Value)> BoardPage(string stat, int start, int count, int minValue = int.MinValue) => Store.Query(
-        "SELECT s.player_id, s.value FROM statistics s JOIN accounts a ON a.id = s.player_id " +
-        "WHERE s.name = $p0 AND a.deleted = 0 AND s.value >= $p3 ORDER BY s.value DESC, s.player_id LIMIT $p1 OFFSET $p2",
-        r => (r.GetString(0), (int)r.GetInt64(1)), stat, count, start, minValue);
+    // Boards are highest first, ties to the lower player id, which is the older account, as ids
+    // rise with creation. Ranks and deep pages come from the boards in memory; the store is read
+    // for a whole board once, the first time it is asked for.
+    private List<(string Id, int Value)> BoardPage(string stat, int start, int count, int minValue = int.MinValue) =>
+        Leaderboards.InsideWrite
+            ? Store.Query(
+                "SELECT s.player_id, s.value FROM statistics s JOIN accounts a ON a.id = s.player_id " +
+                "WHERE s.name = $p0 AND a.deleted = 0 AND s.value >= $p3 ORDER BY s.value DESC, s.player_id LIMIT $p1 OFFSET $p2",
+                r => (r.GetString(0), (int)r.GetInt64(1)), stat, count, start, minValue)
+            : Board(stat, board => board.Page(start, count, minValue));
 
-    private int BoardSize(string stat) => (int)(long)Store.Scalar(
-        "SELECT COUNT(*) FROM statistics s JOIN accounts a ON a.id = s.player_id WHERE s.name = $p0 AND a.deleted = 0", stat)!;
-
-    /// <summary>How many stand before a player holding <paramref name="value"/>.</summary>
-    private int BoardPosition(string stat, int value, string playerId) => (int)(long)Store.Scalar(
-        "SELECT COUNT(*) FROM statistics s JOIN accounts a ON a.id = s.player_id WHERE s.name = $p0 AND a.deleted = 0 " +
-        "AND (s.value > $p1 OR (s.value = $p1 AND s.player_id < $p2))", stat, value, playerId)!;
+    private T Board<T>(string stat, Func<Leaderboards.Board, T> read) => Boards.With(stat, () => Store.Read(() => Store.Query(
+        "SELECT s.player_id, s.value FROM statistics s JOIN accounts a ON a.id = s.player_id WHERE s.name = $p0 AND a.deleted = 0",
+        r => (r.GetString(0), (int)r.GetInt64(1)), stat)), read);
 
     private JsonNode? Entries(List<(string Id, int Value)> page, int start)
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Fivefold.Services.Client.Backend;
@@ -7,6 +8,8 @@ namespace Fivefold.Services.Host.Backend;
 public sealed partial class BackendHost
 {
     private const string LastOfflineUploadClaim = "offline-upload";
+    // One claim row per offline match scored, named by its day, so a day's count is a count of rows.
+    private const string OfflineDayClaimPrefix = "offline-match:";
 
     private void RegisterFunctions()
     {
@@ -161,11 +164,12 @@ public sealed partial class BackendHost
         if (ids.Count > Rules.MaxPlayersPerMatch || matches.Count != ids.Count || bonuses.Count != ids.Count || points.Count != ids.Count)
             throw BackendFault.Invalid("id", "id, match, bonus and point must be aligned lists of at most " + Rules.MaxPlayersPerMatch);
 
+        TimeSpan? played = null;
         if (!context.IsServer)
         {
             if (!rule.OfflineCapable)
                 throw BackendFault.NotAuthorized("Only the server uploads online matches.");
-            ThrottleOfflineUpload(context.PlayerId!);
+            played = ThrottleOfflineUpload(context.PlayerId!);
         }
 
         // A player's own upload counts for that player alone, whatever other ids it lists; a
@@ -174,7 +178,7 @@ public sealed partial class BackendHost
         var scored = Enumerable.Range(0, ids.Count)
             .Where(i => !string.IsNullOrEmpty(ids[i]) && (context.IsServer || ids[i] == context.PlayerId))
             .ToList();
-        var read = scored.Select(i => (Id: RequireAccount(ids[i]).Id, Match: ParseCounters(matches[i]), Bonuses: CountBonuses(bonuses[i]), Point: points[i]))
+        var read = scored.Select(i => (Id: RequireAccount(ids[i]).Id, Match: ParseCounters(matches[i], played), Bonuses: CountBonuses(bonuses[i]), Point: points[i]))
             .ToList();
         var rows = new JsonArray();
         foreach (var player in read)
@@ -182,24 +186,62 @@ public sealed partial class BackendHost
         return new JsonObject { ["Items"] = rows };
     }
 
-    private void ThrottleOfflineUpload(string playerId)
+    /// <summary>
+    /// Refuses an offline upload that comes too soon after the last or past the day's allowance,
+    /// and returns how long the match can have lasted: since the previous offline upload or the
+    /// sign-in, whichever came later, within a minute and the longest offline match.
+    /// </summary>
+    private TimeSpan ThrottleOfflineUpload(string playerId)
     {
-        if (Store.Scalar("SELECT at FROM claims WHERE player_id = $p0 AND claim_key = $p1", playerId, LastOfflineUploadClaim) is string at
-            && Now - DateTime.Parse(at).ToUniversalTime() < Rules.OfflineUploadInterval)
+        var now = Now;
+        DateTime? last = Store.Scalar("SELECT at FROM claims WHERE player_id = $p0 AND claim_key = $p1", playerId, LastOfflineUploadClaim) is string at
+            ? DateTime.Parse(at, CultureInfo.InvariantCulture).ToUniversalTime() : null;
+        if (last is { } previous && now - previous < Rules.OfflineUploadInterval)
             throw BackendFault.NotAuthorized("Offline match results arrive too fast.");
+        string today = OfflineDayClaimPrefix + now.ToString("yyyyMMdd", CultureInfo.InvariantCulture) + ":";
+        Store.Execute("DELETE FROM claims WHERE player_id = $p0 AND claim_key LIKE $p1 AND claim_key NOT LIKE $p2",
+            playerId, OfflineDayClaimPrefix + "%", today + "%");
+        long scoredToday = Convert.ToInt64(Store.Scalar("SELECT COUNT(*) FROM claims WHERE player_id = $p0 AND claim_key LIKE $p1", playerId, today + "%"),
+            CultureInfo.InvariantCulture);
+        if (scoredToday >= Rules.OfflineMatchesPerDay)
+            throw BackendFault.NotAuthorized("Offline match results for today are used up.");
+        Store.Execute("INSERT INTO claims(player_id, claim_key, at) VALUES($p0, $p1, $p2)",
+            playerId, today + scoredToday.ToString(CultureInfo.InvariantCulture), Stamp(now));
         Store.Execute("INSERT INTO claims(player_id, claim_key, at) VALUES($p0, $p1, $p2) " +
-            "ON CONFLICT(player_id, claim_key) DO UPDATE SET at = excluded.at", playerId, LastOfflineUploadClaim, Stamp(Now));
+            "ON CONFLICT(player_id, claim_key) DO UPDATE SET at = excluded.at", playerId, LastOfflineUploadClaim, Stamp(now));
+
+        var signedIn = Store.Scalar("SELECT last_login FROM accounts WHERE id = $p0", playerId) is string login
+            ? DateTime.Parse(login, CultureInfo.InvariantCulture).ToUniversalTime() : (DateTime?)null;
+        var from = new[] { last, signedIn }.Where(t => t.HasValue).Select(t => t!.Value).DefaultIfEmpty(now).Max();
+        var played = now - from;
+        return played < TimeSpan.FromMinutes(1) ? TimeSpan.FromMinutes(1)
+            : played > Rules.OfflineMatchLongest ? Rules.OfflineMatchLongest : played;
     }
 
-    private Dictionary<string, int> ParseCounters(string matchJson)
+    /// <summary>
+    /// The match's counters, each within the per-match cap; for an offline match that lasted
+    /// <paramref name="played"/>, also within what that much play yields.
+    /// </summary>
+    private Dictionary<string, int> ParseCounters(string matchJson, TimeSpan? played)
     {
         var node = JsonNode.Parse(matchJson) as JsonObject ?? throw BackendFault.Invalid("match", "must hold JSON objects");
         var counters = new Dictionary<string, int>();
         foreach (string field in Rules.MatchProfileFields)
         {
             int value = node[field]?.GetValue<int>() ?? 0;
-            counters[field] = Math.Clamp(value, 0, Rules.MatchCounterCap);
+            int cap = Rules.MatchCounterCap;
+            if (played is { } length)
+            {
+                if (Rules.OfflineOnceAMatch.Contains(field))
+                    cap = 1;
+                else if (Rules.OfflineCountersPerMinute.TryGetValue(field, out int perMinute))
+                    cap = (int)Math.Min(cap, perMinute * length.TotalMinutes);
+            }
+            counters[field] = Math.Clamp(value, 0, cap);
         }
+        // One outcome a match: a claimed win and loss together count as the win alone.
+        if (played is not null && counters["totalWin"] > 0)
+            counters["totalLost"] = 0;
         return counters;
     }
 

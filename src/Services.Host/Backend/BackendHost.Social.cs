@@ -251,9 +251,14 @@ public sealed partial class BackendHost
             throw BackendFault.Invalid("offset", "must not be negative");
         if (count < 1 || count > MaxPlayerPage)
             throw BackendFault.Invalid("count", "must be 1 to " + MaxPlayerPage);
-        return Store.Query("SELECT id FROM accounts WHERE deleted = 0 ORDER BY rowid LIMIT $p0 OFFSET $p1", r => r.GetString(0), count, offset)
-            .Select(id => Profile(id, new ProfileShowFlags(ShowLastLogin: false)))
-            .ToList();
+        // A reader going page by page names the last player of the page before: the next page then
+        // starts from that row's place in the table, however deep, instead of counting its way there.
+        string? after = argument?["after"]?.GetValue<string>();
+        var ids = after is null
+            ? Store.Query("SELECT id FROM accounts WHERE deleted = 0 ORDER BY rowid LIMIT $p0 OFFSET $p1", r => r.GetString(0), count, offset)
+            : Store.Query("SELECT id FROM accounts WHERE deleted = 0 AND rowid > (SELECT rowid FROM accounts WHERE id = $p1) ORDER BY rowid LIMIT $p0",
+                r => r.GetString(0), count, after);
+        return ids.Select(id => Profile(id, new ProfileShowFlags(ShowLastLogin: false))).ToList();
     }
 
     private List<PlayerProfileModel> Segment(string segmentId, int maxBatch)

@@ -36,13 +36,13 @@ public sealed partial class BackendHost : IDisposable
         Rules = rules ?? new BackendRules();
         this.clock = clock ?? TimeProvider.System;
         this.log = log ?? (_ => { });
-        Store = store ?? new BackendStore(settings.DatabasePath);
+        Store = new BoardTrackingStore(store ?? new BackendStore(settings.DatabasePath), Boards);
         RelayTokens = new HmacRelayTokens(settings.RelayTokenKey, settings.RelayTokenLifetime, this.clock);
         DatabaseTokens = new Database.HmacDatabaseTokens(settings.DatabaseTokenKey, settings.DatabaseTokenLifetime, this.clock);
         Passwords = new PasswordWorkers(settings.PasswordThreads > 0 ? settings.PasswordThreads : Environment.ProcessorCount, 4096);
         Throttle = new SignInThrottle(settings, this.clock, settings.SignInTrackedEntries);
         dummyHash = new Lazy<string>(() => PasswordHasher.Hash(SecretText.NewToken(), settings.PasswordIterations));
-        Identities = new LocalIdentityProvider(settings.IdentityProviderKey);
+        Identities = new LocalIdentityProvider(settings.IdentityProviderKey, this.clock, settings.IdentityTokenLifetime);
         RegisterAccountOperations();
         RegisterDataOperations();
         RegisterEconomyOperations();
@@ -55,6 +55,8 @@ public sealed partial class BackendHost : IDisposable
     public BackendRules Rules { get; }
 
     public IBackendStore Store { get; }
+
+    internal Leaderboards Boards { get; } = new();
 
     /// <summary>Also what the relay host verifies with, when both run in one process.</summary>
     public HmacRelayTokens RelayTokens { get; }
@@ -164,7 +166,7 @@ public sealed partial class BackendHost : IDisposable
         {
             case BackendCredentialKind.Session:
                 string player = ResolveSession(credential.Value);
-                return new CallContext(CallerRole.Player, player, IsServerIdentity(player));
+                return new CallContext(CallerRole.Player, player, IsServerIdentity(player), SecretText.Digest(credential.Value));
             case BackendCredentialKind.ServerKey when SecretText.SameKey(credential.Value, Settings.ServerSecretKey):
                 return new CallContext(CallerRole.Server, null);
             case BackendCredentialKind.AdminKey when SecretText.SameKey(credential.Value, Settings.AdminKey):
@@ -202,6 +204,16 @@ public sealed partial class BackendHost : IDisposable
     private DateTime Now => clock.GetUtcNow().UtcDateTime;
 
     private static string Stamp(DateTime time) => time.ToString("O");
+
+    /// <summary>A mail into the outbox, readable by the host's owner alone: it may hold a reset code.</summary>
+    private void WriteMail(string name, string text)
+    {
+        Hosting.ServiceKeys.CreatePrivateFolder(Settings.OutboxFolder);
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using var writer = new StreamWriter(new FileStream(Path.Combine(Settings.OutboxFolder, name), options));
+        writer.Write(text);
+    }
 
     public void Dispose()
     {

@@ -40,6 +40,38 @@ public sealed record BackendRules
     /// <summary>A player's own offline uploads (computer opponents, tutorial) need this gap.</summary>
     public TimeSpan OfflineUploadInterval { get; init; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>
+    /// The longest play one offline upload stands for. The host takes a match to have lasted from
+    /// the player's previous offline upload, or from the sign-in, up to this; at least a minute.
+    /// </summary>
+    public TimeSpan OfflineMatchLongest { get; init; } = TimeSpan.FromMinutes(40);
+
+    /// <summary>Offline matches one player is scored for in a day (UTC); further uploads that day are refused.</summary>
+    public int OfflineMatchesPerDay { get; init; } = 50;
+
+    /// <summary>Counters an offline match holds once at most: the match itself, its outcome, a core's fall.</summary>
+    public IReadOnlySet<string> OfflineOnceAMatch { get; init; } = new HashSet<string>
+    {
+        "totalMatch", "totalWin", "totalMVP", "totalLost", "totalAFK",
+        "coreDestroyedByNormalUnit", "coreDestroyedByRareUnit", "coreDestroyedByLegendayUnit",
+    };
+
+    /// <summary>
+    /// The most of each counter a minute of an offline match yields, with room to spare over what a
+    /// computer match at the fastest speed gives (a 1v1 makes about 13 units and 13 kills a minute);
+    /// an offline upload's counters are held to this times its length. Counters not listed (the hero
+    /// and skin ids) keep <see cref="MatchCounterCap"/>.
+    /// </summary>
+    public IReadOnlyDictionary<string, int> OfflineCountersPerMinute { get; init; } = new Dictionary<string, int>
+    {
+        ["unitCreated"] = 60, ["buildingDestroyed"] = 10, ["airSuperiority"] = 30, ["championKilled"] = 10,
+        ["normalUnitKilled"] = 40, ["rareUnitKilled"] = 20, ["legendaryUnitKilled"] = 10,
+        ["spellCasted"] = 15, ["healSpellCasted"] = 15, ["dmgSpellCasted"] = 15, ["buffSpellCasted"] = 15, ["badBuffSpellCasted"] = 15,
+        ["totalGold"] = 5_000, ["totalGoldProduced"] = 5_000, ["nukeCastedHuman"] = 5,
+        ["specialAtkRobot"] = 15, ["specialAtkDemon"] = 15, ["specialAtkAngel"] = 15, ["specialAtkOrc"] = 15,
+        ["dmgPoint"] = 100_000, ["dmgRecivePoint"] = 100_000,
+    };
+
     /// <summary>Experience a player at level L must exceed to reach L+1: 50 + 50·L·(L+1).</summary>
     public int ExpRequirement(int index) => 50 + 50 * index * (index + 1);
 

@@ -30,6 +30,9 @@ public sealed record BackendSettings
     /// <summary>Signs the tokens of the two local identity providers (social network, game services).</summary>
     public string IdentityProviderKey { get; init; } = NewKey();
 
+    /// <summary>How long a token of the local identity providers signs in.</summary>
+    public TimeSpan IdentityTokenLifetime { get; init; } = TimeSpan.FromHours(24);
+
     /// <summary>The access key of the stand-in account web service (the web account kit's service).</summary>
     public string AccountKitKey { get; init; } = NewKey();
 

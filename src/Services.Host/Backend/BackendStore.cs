@@ -28,6 +28,9 @@ public sealed class BackendStore : IBackendStore
         CREATE UNIQUE INDEX IF NOT EXISTS accounts_display_name ON accounts(display_name COLLATE NOCASE) WHERE display_name IS NOT NULL;
         CREATE TABLE IF NOT EXISTS sessions(token_digest TEXT PRIMARY KEY, player_id TEXT NOT NULL, expires INTEGER NOT NULL)
             WITHOUT ROWID;
+        -- The sweep of expired sessions and an account's deletion each reach their rows through an index, not the table.
+        CREATE INDEX IF NOT EXISTS sessions_expires ON sessions(expires);
+        CREATE INDEX IF NOT EXISTS sessions_player ON sessions(player_id);
         CREATE TABLE IF NOT EXISTS user_data(
             player_id TEXT NOT NULL, read_only INTEGER NOT NULL, data_key TEXT NOT NULL, value TEXT NOT NULL,
             public INTEGER NOT NULL, updated TEXT NOT NULL, PRIMARY KEY(player_id, read_only, data_key)) WITHOUT ROWID;
@@ -46,17 +49,23 @@ public sealed class BackendStore : IBackendStore
         CREATE TABLE IF NOT EXISTS purchases(
             id INTEGER PRIMARY KEY AUTOINCREMENT, player_id TEXT NOT NULL, item_id TEXT NOT NULL,
             currency TEXT NOT NULL, price INTEGER NOT NULL, instance_id TEXT NOT NULL, at TEXT NOT NULL);
+        CREATE INDEX IF NOT EXISTS purchases_player ON purchases(player_id);
         CREATE TABLE IF NOT EXISTS characters(character_id TEXT PRIMARY KEY, player_id TEXT NOT NULL, name TEXT NOT NULL,
             type TEXT NOT NULL);
+        CREATE INDEX IF NOT EXISTS characters_player ON characters(player_id);
         CREATE TABLE IF NOT EXISTS friends(player_id TEXT NOT NULL, friend_id TEXT NOT NULL, tags TEXT NOT NULL,
             PRIMARY KEY(player_id, friend_id));
+        CREATE INDEX IF NOT EXISTS friends_friend ON friends(friend_id);
         CREATE TABLE IF NOT EXISTS groups(group_id TEXT PRIMARY KEY, name TEXT NOT NULL UNIQUE COLLATE NOCASE, created TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS group_members(group_id TEXT NOT NULL, player_id TEXT NOT NULL, role TEXT NOT NULL,
             PRIMARY KEY(group_id, player_id));
+        CREATE INDEX IF NOT EXISTS group_members_player ON group_members(player_id);
         CREATE TABLE IF NOT EXISTS group_requests(group_id TEXT NOT NULL, player_id TEXT NOT NULL, kind TEXT NOT NULL,
             PRIMARY KEY(group_id, player_id, kind));
+        CREATE INDEX IF NOT EXISTS group_requests_player ON group_requests(player_id);
         CREATE TABLE IF NOT EXISTS reports(id INTEGER PRIMARY KEY AUTOINCREMENT, reporter TEXT NOT NULL, reportee TEXT NOT NULL,
             comment TEXT NOT NULL, at TEXT NOT NULL);
+        CREATE INDEX IF NOT EXISTS reports_pair ON reports(reporter, reportee, at);
         CREATE TABLE IF NOT EXISTS push_tokens(player_id TEXT PRIMARY KEY, token TEXT NOT NULL, at TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS claims(player_id TEXT NOT NULL, claim_key TEXT NOT NULL, at TEXT NOT NULL,
             PRIMARY KEY(player_id, claim_key)) WITHOUT ROWID;

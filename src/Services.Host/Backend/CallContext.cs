@@ -5,7 +5,7 @@ namespace Fivefold.Services.Host.Backend;
 /// holder. A server identity is the dedicated server's own account: it signs in like a
 /// player, and host functions treat it as the server.
 /// </summary>
-public sealed record CallContext(CallerRole Role, string? PlayerId, bool ServerIdentity = false)
+public sealed record CallContext(CallerRole Role, string? PlayerId, bool ServerIdentity = false, string? SessionDigest = null)
 {
     public bool HoldsKey => Role is CallerRole.Server or CallerRole.Admin;
 

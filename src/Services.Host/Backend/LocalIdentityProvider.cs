@@ -13,12 +13,17 @@ public sealed class LocalIdentityProvider
     public const string GameServices = "gameservices";
 
     private readonly string key;
+    private readonly TimeProvider clock;
+    private readonly TimeSpan lifetime;
 
-    public LocalIdentityProvider(string key)
+    /// <param name="lifetime">How long a token signs in; a day unless told.</param>
+    public LocalIdentityProvider(string key, TimeProvider? clock = null, TimeSpan? lifetime = null)
     {
         if (string.IsNullOrEmpty(key))
             throw new ArgumentException("An identity provider key is required.", nameof(key));
         this.key = key;
+        this.clock = clock ?? TimeProvider.System;
+        this.lifetime = lifetime ?? TimeSpan.FromHours(24);
     }
 
     public string IssueSocialAccessToken(string userId, string displayName, string? email = null) =>
@@ -33,12 +38,18 @@ public sealed class LocalIdentityProvider
         string? userId = payload?["uid"]?.GetValue<string>();
         if (payload == null || string.IsNullOrEmpty(userId))
             return null;
+        // A token without its end, or past it, signs nobody in.
+        if (payload["exp"] is not JsonValue end || !end.TryGetValue(out long expires) || expires <= clock.GetUtcNow().ToUnixTimeSeconds())
+            return null;
         return new LocalIdentity(provider, userId, payload["name"]?.GetValue<string>() ?? "", payload["mail"]?.GetValue<string>());
     }
 
     private string Issue(string provider, string userId, string displayName, string? email)
     {
         ArgumentException.ThrowIfNullOrEmpty(userId);
-        return SignedToken.Create(provider, key, new JsonObject { ["uid"] = userId, ["name"] = displayName, ["mail"] = email });
+        return SignedToken.Create(provider, key, new JsonObject
+        {
+            ["uid"] = userId, ["name"] = displayName, ["mail"] = email, ["exp"] = (clock.GetUtcNow() + lifetime).ToUnixTimeSeconds(),
+        });
     }
 }

@@ -22,6 +22,14 @@ public static class PasswordHasher
             Convert.ToBase64String(salt), Convert.ToBase64String(hash));
     }
 
+    /// <summary>The rounds a stored hash was made with; 0 for a text that is no hash of ours.</summary>
+    public static int Rounds(string stored)
+    {
+        string[] parts = stored.Split('$');
+        return parts.Length == 4 && parts[0] == Scheme && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int rounds)
+            ? rounds : 0;
+    }
+
     public static bool Verify(string password, string stored)
     {
         string[] parts = stored.Split('$');

@@ -17,18 +17,33 @@ public sealed partial class DatabaseHost
     public JsonNode? UpdateAsServer(string[] path, Func<JsonNode?, JsonNode?> change)
     {
         ArgumentNullException.ThrowIfNull(change);
-        lock (gate)
+        List<DatabaseSession>? toFlush = null;
+        try
         {
-            ObjectDisposedException.ThrowIf(disposed, this);
-            var before = tree.Get(path)?.DeepClone();
-            var after = change(before?.DeepClone());
-            if (!JsonNode.DeepEquals(before, after))
+            lock (gate)
             {
-                var session = new DatabaseSession(0, new NoConnection()) { Identity = ServerIdentity };
-                var reply = Write(session, new DatabaseWireMessage { Op = DatabaseWireMessage.Set, Path = DatabasePath.Join(path), Value = after }, single: true);
-                if (!reply.Ok) throw new InvalidOperationException("the server write was refused: " + reply.ToError());
+                try
+                {
+                    ObjectDisposedException.ThrowIf(disposed, this);
+                    var before = tree.Get(path)?.DeepClone();
+                    var after = change(before?.DeepClone());
+                    if (!JsonNode.DeepEquals(before, after))
+                    {
+                        var session = new DatabaseSession(0, new NoConnection()) { Identity = ServerIdentity };
+                        var reply = Write(session, new DatabaseWireMessage { Op = DatabaseWireMessage.Set, Path = DatabasePath.Join(path), Value = after }, single: true);
+                        if (!reply.Ok) throw new InvalidOperationException("the server write was refused: " + reply.ToError());
+                    }
+                    return tree.Get(path)?.DeepClone();
+                }
+                finally
+                {
+                    toFlush = TakePosted();
+                }
             }
-            return tree.Get(path)?.DeepClone();
+        }
+        finally
+        {
+            if (toFlush is not null) foreach (var session in toFlush) session.Flush();
         }
     }
 

@@ -7,7 +7,8 @@ namespace Fivefold.Services.Host.Database;
 /// <summary>
 /// The realtime database service: the tree and files in SQLite, sign-in through the backend's
 /// tokens, the rules table, and fan-out of changes to listeners. All state changes happen
-/// under one lock, so every listener sees the writes in the order they were stored.
+/// under one lock, so every listener sees the writes in the order they were stored; what the
+/// host sends is put in each session's outbox under the lock and sent after it.
 /// </summary>
 public sealed partial class DatabaseHost : IDisposable
 {
@@ -17,9 +18,19 @@ public sealed partial class DatabaseHost : IDisposable
     private readonly JsonTree tree;
     private readonly object gate = new();
     private readonly List<HostListener> listeners = new();
-    // Fan-out walks a copy: a send that fails can close a session, and closing removes its listeners.
-    private HostListener[]? listenerSnapshot;
+    // Fan-out walks the listeners by path, so what a write means for a path is worked out once
+    // for all who listen there; rebuilt when a listener comes or goes.
+    private ListenerGroup[]? groupSnapshot;
     private readonly HashSet<DatabaseSession> sessions = new();
+    // Sessions given something to send under the lock; whoever lets the lock go sends it.
+    private readonly HashSet<DatabaseSession> posted = new();
+    // One write's value as text, by node: every listener that may see all of it shares the text.
+    private readonly Dictionary<JsonNode, string> valueTexts = new(ReferenceEqualityComparer.Instance);
+    // One write's events as text: sessions whose listeners share an id and hear the same value share the message.
+    private readonly Dictionary<(long Listener, string? Key, JsonNode? Value), DatabaseSession.OutgoingEvent> eventTexts = new();
+    private IReadOnlyList<DatabaseRule>? restrictingFrom;
+    private DatabaseRule[] restricting = [];
+    private readonly Dictionary<string, string> scratchCaptures = new();
     private long nextSession;
     private bool disposed;
     private readonly Timer deadlines;
@@ -167,7 +178,7 @@ public sealed partial class DatabaseHost : IDisposable
             session.Closed = true;
             sessions.Remove(session);
             listeners.RemoveAll(l => l.Session == session);
-            listenerSnapshot = null;
+            groupSnapshot = null;
             session.Listeners.Clear();
         }
     }
@@ -192,7 +203,8 @@ public sealed partial class DatabaseHost : IDisposable
         {
             // Answered all the same, so no callback waits; a peer that floods and never reads is cut off by its queue bound.
             var slow = DatabaseWireMessage.Failure(message?.Id ?? 0, DatabaseErrorCode.RateLimited, "too many requests; slow down");
-            session.Send(message?.Op == DatabaseWireMessage.Listen ? CancelMessage(message.Listener, slow) : slow);
+            session.Post(message?.Op == DatabaseWireMessage.Listen ? CancelMessage(message.Listener, slow) : slow);
+            session.Flush();
             return;
         }
         if (message?.Op is null)
@@ -203,20 +215,28 @@ public sealed partial class DatabaseHost : IDisposable
             {
                 if (disposed || session.Closed) return;
             }
-            session.Send(Unreadable(binary ? text[1..] : text, binary));
+            session.Post(Unreadable(binary ? text[1..] : text, binary));
+            session.Flush();
             return;
         }
-        DatabaseWireMessage? reply;
-        string? replyText = null;
+        DatabaseWireMessage? reply = null;
+        List<DatabaseSession>? toFlush = null;
         try
         {
             lock (gate)
             {
                 if (disposed || session.Closed) return;
-                reply = Dispatch(session, message);
-                // A read's reply holds the stored nodes themselves: written out after the lock, it
-                // would race another session's write to them, and the failed write-out would end this session.
-                replyText = reply?.ToJson();
+                try
+                {
+                    // A read's reply holds the stored nodes themselves: written out after the lock, it
+                    // would race another session's write to them, and the failed write-out would end this session.
+                    var answer = Dispatch(session, message);
+                    if (answer is not null) Post(session, answer.ToJson());
+                }
+                finally
+                {
+                    toFlush = TakePosted();
+                }
             }
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
@@ -231,8 +251,27 @@ public sealed partial class DatabaseHost : IDisposable
             reply = DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.Internal, "the database failed on the request");
             if (message.Op == DatabaseWireMessage.Listen) reply = CancelMessage(message.Listener, reply);
         }
-        if (replyText is not null) session.Connection.Send(replyText);
-        else if (reply is not null) session.Send(reply);
+        if (reply is not null) session.Post(reply);
+        // The caller's own answer first: a listener whose connection is slow to take its events holds up only this sender.
+        session.Flush();
+        if (toFlush is not null) foreach (var each in toFlush) each.Flush();
+    }
+
+    private void Post(DatabaseSession session, string text)
+    {
+        session.Post(text);
+        posted.Add(session);
+    }
+
+    /// <summary>The sessions to flush once the lock is let go (called under it, at the end of each request).</summary>
+    private List<DatabaseSession>? TakePosted()
+    {
+        valueTexts.Clear();
+        eventTexts.Clear();
+        if (posted.Count == 0) return null;
+        var taken = posted.ToList();
+        posted.Clear();
+        return taken;
     }
 
     /// <summary>
@@ -355,8 +394,8 @@ public sealed partial class DatabaseHost : IDisposable
     {
         foreach (var listener in session.Listeners.Values.ToList())
         {
-            session.Send(CancelMessage(listener.Id,
-                DatabaseWireMessage.Failure(0, DatabaseErrorCode.NotSignedIn, "the listener ended with the sign-in")));
+            Post(session, CancelMessage(listener.Id,
+                DatabaseWireMessage.Failure(0, DatabaseErrorCode.NotSignedIn, "the listener ended with the sign-in")).ToJson());
             Unlisten(session, listener.Id);
         }
     }
@@ -412,10 +451,10 @@ public sealed partial class DatabaseHost : IDisposable
     {
         if (node is not JsonObject || identity is { IsAdministrator: true }) return node;
         List<string[]>? hidden = null;
-        foreach (var rule in options.Rules.TreeRules)
+        foreach (var rule in RestrictingRules())
         {
-            if (!rule.RestrictsRead || rule.Segments.Length <= path.Length) continue;
-            if (!rule.TryMatch(path, new Dictionary<string, string>(), prefixOnly: true)) continue;
+            if (rule.Segments.Length <= path.Length) continue;
+            if (!rule.TryMatch(path, scratchCaptures, prefixOnly: true)) continue;
             CollectHidden(identity, rule, path, node, path.Length, [], ref hidden);
         }
         if (hidden is null) return node;
@@ -452,16 +491,28 @@ public sealed partial class DatabaseHost : IDisposable
     private bool HiddenBelow(DatabaseIdentity? identity, string[] from, string[] writePath)
     {
         if (identity is { IsAdministrator: true }) return false;
-        var captures = new Dictionary<string, string>();
-        foreach (var rule in options.Rules.TreeRules)
+        var captures = scratchCaptures;
+        foreach (var rule in RestrictingRules())
         {
-            if (!rule.RestrictsRead || rule.Segments.Length <= from.Length || !rule.TryMatch(writePath, captures)) continue;
+            if (rule.Segments.Length <= from.Length || !rule.TryMatch(writePath, captures)) continue;
             var at = writePath[..rule.Segments.Length];
             var node = tree.Get(at);
             if (!Allows(rule.Read, new RuleContext(identity, at, new Dictionary<string, string>(captures), node, () => node, p => tree.Get(p))))
                 return true;
         }
         return false;
+    }
+
+    /// <summary>The rows for private nodes: only they can hide part of what a listener or reader is given.</summary>
+    private DatabaseRule[] RestrictingRules()
+    {
+        var rules = options.Rules.TreeRules;
+        if (!ReferenceEquals(rules, restrictingFrom))
+        {
+            restricting = rules.Where(r => r.RestrictsRead).ToArray();
+            restrictingFrom = rules;
+        }
+        return restricting;
     }
 
     /// <summary>A rule that throws on odd input refuses; it never lets the request through.</summary>
@@ -485,10 +536,40 @@ public sealed partial class DatabaseHost : IDisposable
     {
         if (!TryPath(message, out var path, out var failure)) return failure!;
         if (!MayRead(session, path, options.Rules.TreeRules)) return Denied(message.Id, "read", path);
-        var node = Visible(session.Identity, path, tree.Get(path));
+        var stored = tree.Get(path);
+        bool filtered = message.OrderBy is not null && message.EqualTo is not null;
+        // A query walks the children, not their insides; it is bounded by what it returns.
+        if (!filtered && TooLarge(stored)) return TooLargeRead(message.Id, path);
+        var node = Visible(session.Identity, path, stored);
         var reply = Ok(message.Id);
-        reply.Value = message.OrderBy is null || message.EqualTo is null ? node : Filter(node, message);
+        reply.Value = filtered ? Filter(node, message) : node;
+        if (filtered && TooLarge(reply.Value)) return TooLargeRead(message.Id, path);
         return reply;
+    }
+
+    /// <summary>Whether the value holds more than the read bound; stops counting at the bound.</summary>
+    private bool TooLarge(JsonNode? node)
+    {
+        if (node is not JsonObject) return false;
+        int left = options.MaxReadNodes;
+        var pending = new Stack<JsonObject>();
+        pending.Push((JsonObject)node);
+        while (pending.Count > 0)
+        {
+            foreach (var pair in pending.Pop())
+            {
+                if (--left < 0) return true;
+                if (pair.Value is JsonObject inner) pending.Push(inner);
+            }
+        }
+        return false;
+    }
+
+    // Not logged: a peer asking again and again would fill the log; the refusal is its answer.
+    private DatabaseWireMessage TooLargeRead(long id, string[] path)
+    {
+        return DatabaseWireMessage.Failure(id, DatabaseErrorCode.TooLarge,
+            $"\"{DatabasePath.Join(path)}\" holds more than {options.MaxReadNodes} values; read a smaller part of it");
     }
 
     /// <summary>The children whose key, or named child, equals the query's value.</summary>
@@ -565,6 +646,9 @@ public sealed partial class DatabaseHost : IDisposable
             var before = tree.Get(writePath);
             var childrenBefore = CaptureAncestorChildren(writePath);
             tree.Set(writePath, value);
+            // The text of a node written out before this write may no longer be what it holds.
+            valueTexts.Clear();
+            eventTexts.Clear();
             if (!JsonNode.DeepEquals(before, value)) Notify(writePath, before, value, childrenBefore, changedValues);
         }
         foreach (var listener in changedValues.Distinct())
@@ -630,11 +714,13 @@ public sealed partial class DatabaseHost : IDisposable
             return CancelMessage(message.Listener, Denied(0, "listen to", path));
         if (session.Listeners.ContainsKey(message.Listener))
             return CancelMessage(message.Listener, DatabaseWireMessage.Failure(0, DatabaseErrorCode.Internal, "listener id in use"));
+        if (TooLarge(tree.Get(path)))
+            return CancelMessage(message.Listener, TooLargeRead(0, path));
 
         var listener = new HostListener(session, message.Listener, path, kind);
         session.Listeners[listener.Id] = listener;
         listeners.Add(listener);
-        listenerSnapshot = null;
+        groupSnapshot = null;
         var node = tree.Get(path);
         if (kind == DatabaseListenerKind.Value)
         {
@@ -653,7 +739,7 @@ public sealed partial class DatabaseHost : IDisposable
         if (session.Listeners.Remove(id, out var listener))
         {
             listeners.Remove(listener);
-            listenerSnapshot = null;
+            groupSnapshot = null;
         }
     }
 
@@ -664,10 +750,16 @@ public sealed partial class DatabaseHost : IDisposable
         string[] path = childKey is null ? listener.Path : [.. listener.Path, childKey];
         if (childKey is not null && HiddenBelow(identity, listener.Path, path)) return;
         string? key = childKey ?? (listener.Path.Length == 0 ? null : listener.Path[^1]);
-        listener.Session.Send(new DatabaseWireMessage
+        var visible = Visible(identity, path, value);
+        if (!eventTexts.TryGetValue((listener.Id, key, visible), out var outgoing))
         {
-            Op = DatabaseWireMessage.Event, Listener = listener.Id, Key = key, Value = Visible(identity, path, value),
-        });
+            string? valueText = null;
+            if (visible is not null && !valueTexts.TryGetValue(visible, out valueText))
+                valueTexts[visible] = valueText = visible.ToJsonString();
+            eventTexts[(listener.Id, key, visible)] = outgoing = new DatabaseSession.OutgoingEvent(listener.Id, key, valueText);
+        }
+        listener.Session.PostEvent(outgoing);
+        posted.Add(listener.Session);
     }
 
     /// <summary>
@@ -677,51 +769,68 @@ public sealed partial class DatabaseHost : IDisposable
     private Dictionary<int, JsonNode?> CaptureAncestorChildren(string[] writePath)
     {
         var captured = new Dictionary<int, JsonNode?>();
-        foreach (var listener in CurrentListeners())
+        foreach (var group in CurrentGroups())
         {
-            if (listener.Kind == DatabaseListenerKind.Value || listener.Path.Length >= writePath.Length - 1) continue;
-            if (!IsPrefix(listener.Path, writePath) || captured.ContainsKey(listener.Path.Length)) continue;
-            captured[listener.Path.Length] = tree.Get(writePath[..(listener.Path.Length + 1)])?.DeepClone();
+            var path = group.Path;
+            if (path.Length >= writePath.Length - 1 || captured.ContainsKey(path.Length) || !IsPrefix(path, writePath)) continue;
+            if (group.Members.All(l => l.Kind == DatabaseListenerKind.Value)) continue;
+            captured[path.Length] = tree.Get(writePath[..(path.Length + 1)])?.DeepClone();
         }
         return captured;
     }
 
-    private HostListener[] CurrentListeners() => listenerSnapshot ??= listeners.ToArray();
+    private sealed record ListenerGroup(string[] Path, HostListener[] Members);
+
+    /// <summary>The listeners by path, each path in the order its first listener came, each path's listeners in the order they came.</summary>
+    private ListenerGroup[] CurrentGroups() => groupSnapshot ??= listeners
+        .GroupBy(l => DatabasePath.Join(l.Path), StringComparer.Ordinal)
+        .Select(g => new ListenerGroup(g.First().Path, g.ToArray()))
+        .ToArray();
 
     private void Notify(string[] writePath, JsonNode? before, JsonNode? after, Dictionary<int, JsonNode?> childrenBefore,
         List<HostListener> changedValues)
     {
-        foreach (var listener in CurrentListeners())
+        foreach (var group in CurrentGroups())
         {
-            if (listener.Session.Closed) continue;
-            var path = listener.Path;
+            var path = group.Path;
             if (IsPrefix(path, writePath))
-            {
-                // A change inside a node this listener may not read is not told of.
-                if (HiddenBelow(listener.Session.Identity, path, writePath)) continue;
-                if (listener.Kind == DatabaseListenerKind.Value)
-                {
-                    changedValues.Add(listener);
-                }
-                else if (path.Length == writePath.Length)
-                {
-                    DiffChildren(listener, before, after);
-                }
-                else
-                {
-                    var key = writePath[path.Length];
-                    var oldChild = path.Length == writePath.Length - 1 ? before : childrenBefore.GetValueOrDefault(path.Length);
-                    ChildEvent(listener, key, oldChild, tree.Get(writePath[..(path.Length + 1)]));
-                }
-            }
+                foreach (var listener in group.Members) NotifyAbove(listener, writePath, before, after, childrenBefore, changedValues);
             else if (IsPrefix(writePath, path))
             {
                 var oldNode = JsonTree.Descend(before, path, writePath.Length);
                 var newNode = JsonTree.Descend(after, path, writePath.Length);
                 if (JsonNode.DeepEquals(oldNode, newNode)) continue;
-                if (listener.Kind == DatabaseListenerKind.Value) changedValues.Add(listener);
-                else DiffChildren(listener, oldNode, newNode);
+                foreach (var listener in group.Members)
+                {
+                    if (listener.Session.Closed) continue;
+                    if (listener.Kind == DatabaseListenerKind.Value) changedValues.Add(listener);
+                    else DiffChildren(listener, oldNode, newNode);
+                }
             }
+        }
+    }
+
+    /// <summary>A write at or below the node a listener listens to.</summary>
+    private void NotifyAbove(HostListener listener, string[] writePath, JsonNode? before, JsonNode? after, Dictionary<int, JsonNode?> childrenBefore,
+        List<HostListener> changedValues)
+    {
+        if (listener.Session.Closed) return;
+        var path = listener.Path;
+        // A change inside a node this listener may not read is not told of.
+        if (HiddenBelow(listener.Session.Identity, path, writePath)) return;
+        if (listener.Kind == DatabaseListenerKind.Value)
+        {
+            changedValues.Add(listener);
+        }
+        else if (path.Length == writePath.Length)
+        {
+            DiffChildren(listener, before, after);
+        }
+        else
+        {
+            var key = writePath[path.Length];
+            var oldChild = path.Length == writePath.Length - 1 ? before : childrenBefore.GetValueOrDefault(path.Length);
+            ChildEvent(listener, key, oldChild, tree.Get(writePath[..(path.Length + 1)]));
         }
     }
 

@@ -34,6 +34,13 @@ public sealed class DatabaseHostOptions
     /// <summary>Connections without a sign-in the host holds in all; a newer one closes the oldest.</summary>
     public int MaxUnsignedSessions { get; set; } = 256;
 
+    /// <summary>
+    /// Values (branches and leaves) one read, or a listener's first answer, may hold; a larger one
+    /// is refused with "TooLarge" before anything is copied, so no reader holds the tree long and
+    /// stalls every other player. The game's own largest reads (the guild list) are far below it.
+    /// </summary>
+    public int MaxReadNodes { get; set; } = 100_000;
+
     /// <summary>Requests one connection may send a second on average; more are refused with "RateLimited".</summary>
     public double MaxRequestsPerSecond { get; set; } = 5_000;
 

@@ -1,8 +1,17 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using System.Text;
+using System.Text.Json;
 using Fivefold.Services.Client.Database;
 
 namespace Fivefold.Services.Host.Database;
 
-/// <summary>One connected client: its sign-in and its listeners. Guarded by the host's lock.</summary>
+/// <summary>
+/// One connected client: its sign-in and its listeners, guarded by the host's lock, and its
+/// outbox. What the host has to say to the client is put in the outbox under the lock, so it
+/// stands in the order of the writes, and is written out and sent after the lock by one
+/// thread at a time, so a big fan-out or reply does not hold up every other request.
+/// </summary>
 internal sealed class DatabaseSession
 {
     public DatabaseSession(long id, IDatabaseConnection connection)
@@ -45,5 +54,59 @@ internal sealed class DatabaseSession
         return true;
     }
 
-    public void Send(DatabaseWireMessage message) => Connection.Send(message.ToJson());
+    private readonly ConcurrentQueue<object> outbox = new();
+    private int draining;
+
+    /// <summary>A message to send once the lock is let go; it must not hold nodes of the tree.</summary>
+    public void Post(string text) => outbox.Enqueue(text);
+
+    /// <summary>An event whose value is already written out (shared by every listener that hears the same value).</summary>
+    public void PostEvent(OutgoingEvent message) => outbox.Enqueue(message);
+
+    public void Post(DatabaseWireMessage message) => Post(message.ToJson());
+
+    /// <summary>Sends what the outbox holds; a flush already running on another thread sends it instead, in order.</summary>
+    public void Flush()
+    {
+        while (!outbox.IsEmpty && Interlocked.CompareExchange(ref draining, 1, 0) == 0)
+        {
+            try
+            {
+                while (outbox.TryDequeue(out var item))
+                    Connection.Send(item as string ?? ((OutgoingEvent)item).Text);
+            }
+            finally
+            {
+                Volatile.Write(ref draining, 0);
+            }
+        }
+    }
+
+    /// <summary>An event, written out by the first flush that sends it; every session it was posted to sends the same text.</summary>
+    internal sealed class OutgoingEvent(long listener, string? key, string? valueJson)
+    {
+        private string? text;
+
+        public string Text => text ??= ToJson();
+
+        // The same text the wire message writes for an event: fields left at their default are left out.
+        private string ToJson()
+        {
+            var buffer = new ArrayBufferWriter<byte>(256);
+            using (var writer = new Utf8JsonWriter(buffer))
+            {
+                writer.WriteStartObject();
+                writer.WriteString("op", DatabaseWireMessage.Event);
+                if (listener != 0) writer.WriteNumber("listener", listener);
+                if (key is not null) writer.WriteString("key", key);
+                if (valueJson is not null)
+                {
+                    writer.WritePropertyName("value");
+                    writer.WriteRawValue(valueJson, skipInputValidation: true);
+                }
+                writer.WriteEndObject();
+            }
+            return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        }
+    }
 }

@@ -41,13 +41,13 @@ public sealed class ServiceKeys
     public static ServiceKeys LoadOrCreate(string folder)
     {
         string path = Path.Combine(folder, FileName);
+        CreatePrivateFolder(folder);
         if (File.Exists(path))
         {
             Restrict(path);
             return Read(path);
         }
         var keys = CreateEphemeral();
-        CreatePrivateFolder(folder);
         string temporary = path + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -67,10 +67,20 @@ public sealed class ServiceKeys
 
     public override string ToString() => "service keys (hidden)";
 
-    /// <summary>The keys and the stores beside them (password hashes, players' data) are the owner's alone: a new data folder is made so.</summary>
+    /// <summary>
+    /// The keys and the stores beside them (password hashes, players' data, mails) are the owner's
+    /// alone: a new data folder is made so, and an existing one others may enter is tightened, as
+    /// the files the stores make in it take the process's umask.
+    /// </summary>
     public static void CreatePrivateFolder(string folder)
     {
-        if (Directory.Exists(folder)) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        if (Directory.Exists(folder))
+        {
+            if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(folder) & ~ownerOnly) != 0)
+                File.SetUnixFileMode(folder, File.GetUnixFileMode(folder) & ownerOnly);
+            return;
+        }
         if (OperatingSystem.IsWindows())
             Directory.CreateDirectory(folder);
         else

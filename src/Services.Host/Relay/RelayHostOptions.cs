@@ -1,3 +1,5 @@
+using Fivefold.Services.Client.Relay;
+
 namespace Fivefold.Services.Host.Relay;
 
 /// <summary>Everything the relay host needs and every bound it keeps, each with a working default.</summary>
@@ -62,28 +64,28 @@ public sealed record RelayHostOptions
     /// </summary>
     public Func<string, bool>? IsServerUser { get; init; }
 
-    /// <summary>Room property keys that only the master client (or a server client) may write.</summary>
-    public IReadOnlySet<string> MasterOnlyRoomKeys { get; init; } = new HashSet<string>();
+    /// <summary>Room property keys that only the master client (or a server client) may write; the game's by default.</summary>
+    public IReadOnlySet<string> MasterOnlyRoomKeys { get; init; } = RelayRoomRules.MasterOnlyRoomKeys;
 
     /// <summary>
     /// Whether a member writes only its own player properties, another player's being the master
     /// client's (or a server client's) alone. Off, any member may write any player's table and
-    /// receivers judge the writer each change names.
+    /// receivers judge the writer each change names. On by default.
     /// </summary>
-    public bool OwnPlayerPropertiesOnly { get; init; }
+    public bool OwnPlayerPropertiesOnly { get; init; } = true;
 
     /// <summary>
     /// The room property that holds a join password, if any. Its value is never listed, never
     /// sent to members or joiners (they see <see cref="RelayHost.HiddenPassword"/>) and never
     /// logged; a room with a non-empty one admits a new player only with the same value among
-    /// the join's expected properties.
+    /// the join's expected properties. The game's key by default.
     /// </summary>
-    public string? RoomPasswordKey { get; init; }
+    public string? RoomPasswordKey { get; init; } = RelayRoomRules.PasswordKey;
 
     /// <summary>
     /// The room property that lists, as an array of texts, the user ids a room's master has
     /// invited: a listed user joins a password room without its password. Only the master
-    /// should write it (list it among <see cref="MasterOnlyRoomKeys"/>).
+    /// should write it (list it among <see cref="MasterOnlyRoomKeys"/>). The game's key by default.
     /// </summary>
-    public string? RoomInvitedKey { get; init; }
+    public string? RoomInvitedKey { get; init; } = RelayRoomRules.InvitedKey;
 }

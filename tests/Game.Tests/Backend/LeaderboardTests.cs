@@ -19,6 +19,28 @@ public sealed class LeaderboardTests : IDisposable
         return (new PlayFabBackend(client, id, name), id);
     }
 
+    [Fact]
+    public void The_whole_player_listing_comes_page_after_page_with_every_player_once_in_the_order_they_joined()
+    {
+        var (reader, readerId) = Player("Reader");
+        // More players than two pages hold, put straight into the store.
+        var ids = new List<string> { readerId };
+        host.Store.Write(() =>
+        {
+            for (int i = 0; i < 2 * PlayFabBackend.PlayerPageSize + 50; i++)
+            {
+                string id = $"F{i:D15}";
+                host.Store.Execute("INSERT INTO accounts(id, created, display_name) VALUES($p0, $p1, $p2)", id, "2026-12-01T00:00:00Z", "Listed" + i);
+                ids.Add(id);
+            }
+            return 0;
+        });
+        List<DataManager.FriendData>? listed = null;
+        reader.GetAllPlayerBySegment("", rows => listed = rows);
+        Assert.NotNull(listed);
+        Assert.Equal(ids, listed.Select(p => p.playFabID));
+    }
+
     [Theory]
     [InlineData(new[] { "Level", "Battle", "Exp" }, 0)]
     [InlineData(new string[0], 300)]
@@ -95,5 +117,26 @@ public sealed class LeaderboardTests : IDisposable
         LeaderBoardData Row(string id, int rank, int point) => new() { playfabId = id, rankPlayer = (LeaderBoardData.rank)rank, pointPlayer = point };
         var rows = new[] { Row("a", 3, 10), Row("b", 2, 99), Row("c", 3, 40), Row("d", 3, 10) };
         Assert.Equal(["c", "a", "d"], LeaderboardManager.ByRank(rows, 3).Select(r => r.playfabId));
+    }
+
+    [Fact]
+    public void The_leaderboard_of_one_statistic_starts_at_its_first_placed_player()
+    {
+        var (ann, _) = Player("Ann");
+        var ids = new[] { "First", "Second", "Third" }.Select(name => Player(name).Id).ToList();
+        host.Store.Write(() =>
+        {
+            for (int i = 0; i < ids.Count; i++)
+            {
+                host.WriteStatistic(ids[i], "Point", 900 - i * 300);
+            }
+            return 0;
+        });
+        List<LeaderBoardData>? rows = null;
+        ann.GetAllLeaderboardByRank("Point", list => rows = list);
+
+        Assert.NotNull(rows);
+        Assert.Equal(ids, rows!.Take(3).Select(r => r.playfabId));
+        Assert.Equal(("First", 900), (rows[0].displayName, rows[0].pointPlayer));
     }
 }

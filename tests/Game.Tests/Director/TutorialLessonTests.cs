@@ -266,6 +266,7 @@ public sealed class TutorialLessonTests
         var rows = b.Ui.End.Left.Concat(b.Ui.End.Right).Where(r => r.gameObject.activeInHierarchy).ToArray();
         Assert.NotEmpty(rows);
         Assert.All(rows, r => Assert.False(Overlap(hint, ScreenRect(r)), "the closing hint covers the row of " + r.playerNameTxt!.text));
+        Assert.False(Overlap(hint, ScreenRect(b.Hud.prematchResultWinObj!.transform)), "the closing hint covers the team's compact band");
         var proceed = b.Ui.End.ContinueButton;
         Assert.True(proceed.gameObject.activeInHierarchy);
         Assert.False(Overlap(hint, ScreenRect(proceed)));

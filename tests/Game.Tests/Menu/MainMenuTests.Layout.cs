@@ -8,6 +8,25 @@ namespace Fivefold.Game.Tests.Menu;
 public sealed partial class MainMenuTests
 {
     [Theory]
+    [InlineData("MainMenuCanvas/MainPanel/Inventory", "MainMenuCanvas/PanelInventory", "Category")]
+    [InlineData("MainMenuCanvas/MainPanel/Shop", "MainMenuCanvas/PanelShop", "Tab")]
+    [InlineData("MainMenuCanvas/MainPanel/Inbox", "MainMenuCanvas/PanelInbox", "InboxTab")]
+    public void A_panels_tab_row_keeps_a_margin_from_the_window_edges(string open, string panelPath, string row)
+    {
+        SignIn();
+        Click(open);
+        Frames(10);
+        var panel = GameObject.Find(panelPath)!.transform;
+        var tabs = Enumerable.Range(0, panel.childCount).Select(panel.GetChild).Where(c => c.name.StartsWith(row, StringComparison.Ordinal) && c.GetComponent<Toggle>() is not null).ToArray();
+        Assert.NotEmpty(tabs);
+        foreach (var tab in tabs)
+        {
+            var r = RectTransform.Of(tab.gameObject).GetScreenRect();
+            Assert.True(r.xMin >= 10 && r.xMax <= Screen.width - 10, $"{tab.name} {r} touches the window's edge");
+        }
+    }
+
+    [Theory]
     [InlineData(1280, 720)]
     [InlineData(800, 450)]
     [InlineData(1920, 1080)]

@@ -201,9 +201,12 @@ public sealed partial class MainMenuTests
         var toast = GameObject.Find("Toast");
         Assert.NotNull(toast);
         var over = RectTransform.Of(toast!).GetScreenRect();
+        var price = tree.priceTxt!.rectTransform.GetScreenRect();
         foreach (var button in new[] { tree.upgradeBtn!, tree.buyBtn!, tree.resetBtn! })
         {
             var r = RectTransform.Of(button.gameObject).GetScreenRect();
+            // Nor does the price line above them run into them.
+            Assert.True(price.yMin >= r.yMax, $"the price line {price} runs into {button.name} {r}");
             Assert.False(over.xMin < r.xMax && r.xMin < over.xMax && over.yMin < r.yMax && r.yMin < over.yMax, $"the toast {over} covers {button.name} {r}");
         }
     }

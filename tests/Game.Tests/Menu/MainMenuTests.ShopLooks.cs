@@ -33,6 +33,28 @@ public sealed partial class MainMenuTests
     }
 
     [Fact]
+    public void The_offers_panel_opens_with_no_tab_lit_and_a_press_on_the_last_tab_goes_back_to_it()
+    {
+        SignIn();
+        Click("MainMenuCanvas/MainPanel/Shop");
+        Frames(30);
+        var shop = ShopMenuItem.Ins!;
+        var tabs = shop.toggleListTgl.Where(t => t is not null).Select(t => t!).ToArray();
+        bool Lit(Toggle t) => t.isOn || t.targetGraphic is Image { color: var c } && c == UiFactory.ButtonColor;
+        Assert.Single(tabs, Lit);
+        var last = tabs.Single(Lit);
+        Click("MainMenuCanvas/PanelShop/Offers");
+        Frames(3);
+        Assert.True(shop.panelSpecialOfferObj!.activeSelf);
+        Assert.DoesNotContain(tabs, Lit);
+        Assert.DoesNotContain(shop.effectObj, e => e is { activeSelf: true });
+        last.isOn = true;
+        Frames(3);
+        Assert.False(shop.panelSpecialOfferObj.activeSelf);
+        Assert.Equal([last], tabs.Where(Lit));
+    }
+
+    [Fact]
     public void The_buy_pop_up_fades_out_taking_no_clicks_before_it_hides_and_opens_whole_again()
     {
         SignIn();

@@ -655,6 +655,35 @@ public sealed class SocialPanelTests : SocialMenuTest
     }
 
     /// <summary>Founds "Iron Owls" through the guild panel and waits until the panel shows the player's guild.</summary>
+    [Fact]
+    public void The_chats_tabs_unread_mark_stays_out_while_the_open_thread_takes_a_new_line()
+    {
+        SignIn();
+        var bo = OtherPlayer("device-bo", "Bo");
+        string key = PlayerId + bo.Id;
+        void Say(string text)
+        {
+            bool sent = false;
+            bo.Database.CreateMessageInbox(PlayerId, new MessageInbox
+            {
+                type = 0, title = key, message = text, idMessage = bo.Id, date = TimeText.Write(DateTime.UtcNow.AddSeconds(1)),
+            }, ok => sent = ok);
+            Until(() => sent);
+        }
+        Say("Hello");
+        Press("MainMenuCanvas/MainPanel/Inbox");
+        var inbox = MessageMenuItem.Ins!;
+        Until(() => inbox.DataMessageList.Count == 1, seconds: 10);
+        inbox.DataMessageList[0].MyTgl!.isOn = true;
+        Until(() => !inbox.notifObj[0]!.activeSelf, seconds: 10);
+        int shown = inbox.chatPlayerTrf!.childCount;
+        Say("Are you there?");
+        Until(() => inbox.chatPlayerTrf.childCount > shown, seconds: 10);
+        // The line is read where it shows: the mark, once its read is stored, stays out.
+        Settle(60);
+        Assert.False(inbox.notifObj[0]!.activeSelf, "the Chats tab is marked unread while its open thread shows every line");
+    }
+
     private static Text EmptyLineOf(Transform list) => list.parent!.Find("EmptyLine")!.GetComponent<Text>()!;
 
     private static bool Says(Text line, string text) => line.gameObject.activeInHierarchy && line.enabled && line.text == text;

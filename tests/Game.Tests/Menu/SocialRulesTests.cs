@@ -112,4 +112,21 @@ public sealed class SocialRulesTests
     [InlineData(5, 1f)]
     [InlineData(9, 1f)]
     public void Mvp_progress_follows_the_tasks_done(int done, float value) => Assert.Equal(value, MainMenuUIManager.MvpProgress(done));
+
+    [Theory]
+    [InlineData(ClanMemberData.Role.Officer, ClanMemberData.Role.Officer, false)]
+    [InlineData(ClanMemberData.Role.Officer, ClanMemberData.Role.Vice, false)]
+    [InlineData(ClanMemberData.Role.Officer, ClanMemberData.Role.Leader, false)]
+    [InlineData(ClanMemberData.Role.Vice, ClanMemberData.Role.Vice, false)]
+    [InlineData(ClanMemberData.Role.Vice, ClanMemberData.Role.Officer, false)]
+    [InlineData(ClanMemberData.Role.Vice, ClanMemberData.Role.Leader, false)]
+    [InlineData(ClanMemberData.Role.Officer, ClanMemberData.Role.Member, true)]
+    [InlineData(ClanMemberData.Role.Vice, ClanMemberData.Role.Member, true)]
+    [InlineData(ClanMemberData.Role.Leader, ClanMemberData.Role.Vice, true)]
+    [InlineData(ClanMemberData.Role.Member, ClanMemberData.Role.Member, false)]
+    public void Only_the_leader_kicks_above_plain_members_and_officers_and_vices_kick_plain_members(ClanMemberData.Role viewer, ClanMemberData.Role target, bool kick)
+    {
+        Assert.Equal(kick, GuildMenuItem.Offered(viewer, target, self: false).Kick);
+        Assert.Equal((false, false), GuildMenuItem.Offered(viewer, target, self: true));
+    }
 }

@@ -105,4 +105,38 @@ public sealed class CustomRoomJoinTests : FoundationTest
         // The slot's view went with it: the new leader's seat answers to him.
         Assert.Equal(0, host.SlotOf(brunoActor));
     }
+
+    [Theory]
+    [InlineData(2, "Angel")]
+    // The faction count: no faction has that index, so the seat keeps what it had.
+    [InlineData(5, "Robot")]
+    [InlineData(-1, "Robot")]
+    public void A_players_published_faction_reaches_his_seat_only_when_it_names_a_faction(int faction, string seen)
+    {
+        var (host, leader) = Claimed(max: 2);
+        // The seats' faction choice goes the same way in every kind of room.
+        var bruno = rig.Player("bruno");
+        Assert.True(bruno.Relay.JoinRoom(host.RoomName!));
+        rig.Settle();
+        // The leader's device: its seats, from the room, and the menu's matchmaker hearing the relay.
+        new GameObject("Menu").AddComponent<MainMenuUIManager>();
+        var manager = new GameObject("Matchmaker").AddComponent<PartyRoomManager>();
+        manager.Relay = leader.Relay;
+        LobbySeats.UseRoom(leader.Relay);
+        var room = leader.Relay.CurrentRoom!;
+        LobbySeats.SetupFromRoom(room, room.Players.ToList());
+        var seat = NetworkLobbyManager_Photon.LobbyFactions!.Single(s => s.ownerRelayUserId == "bruno");
+        seat.factionTypeID = 1;
+        seat.factionName = "Robot";
+        Run(0.5f);
+
+        bruno.Relay.LocalPlayer!.SetCustomProperties(new Dictionary<string, object?>
+        {
+            [PlayerPropsKeys.playerLobbyFactionData] = EngineJson.ToJson(new PlayerNLFData { index = 5, factionTypeID = faction, difficultId = -1 }),
+        });
+        Run(0.5f);
+
+        Assert.Equal(seen, seat.factionName);
+        Assert.Equal(Array.IndexOf(GameplaySceneBuilder.FactionNames, seen), seat.factionTypeID);
+    }
 }

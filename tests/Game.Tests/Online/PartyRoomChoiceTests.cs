@@ -38,12 +38,16 @@ public sealed class PartyRoomChoiceTests
     }
 
     [Theory]
-    [InlineData(15, "ranked")]
-    [InlineData(25, "fresh")]
-    public void A_ranked_room_with_team_0_full_is_joined_when_the_party_rank_is_within_9_of_the_teams_difference(int partyRank, string room)
+    [InlineData(15, "ranked", true)]
+    [InlineData(25, "fresh", true)]
+    // Rooms written before the lists took the integer-array form of every other room property.
+    [InlineData(15, "ranked", false)]
+    [InlineData(25, "fresh", false)]
+    public void A_ranked_room_with_team_0_full_is_joined_when_the_party_rank_is_within_9_of_the_teams_difference(int partyRank, string room, bool items)
     {
         var manager = new PartyRoomManager();
-        manager.OnRoomListUpdate([Room("ranked", 7, 4, type: 3, rkr1: "[10,10,20,0,0]", rkr2: "[30,0,0,0,0]"), Room("fresh", 4, 1)]);
+        string List(string ranks) => items ? "{\"Items\":" + ranks + "}" : ranks;
+        manager.OnRoomListUpdate([Room("ranked", 7, 4, type: 3, rkr1: List("[10,10,20,0,0]"), rkr2: List("[30,0,0,0,0]")), Room("fresh", 4, 1)]);
 
         Assert.Equal(room, Choose(manager, 1, mode: 3, maxPlayer: 6, rank: partyRank).RoomName);
     }

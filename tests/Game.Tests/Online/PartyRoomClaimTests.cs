@@ -14,8 +14,8 @@ public sealed class PartyRoomClaimTests
         Assert.Equal((capacity, 2000), (claim.Capacity, claim.PlayerTtl));
         Assert.Equal(modeBattle, claim.Properties["typ"]);
         Assert.Equal(gameMode, claim.Properties["mode"]);
-        Assert.Equal("[13,0,0,0,0]", claim.Properties["rkr1"]);
-        Assert.Equal("[0,0,0,0,0]", claim.Properties["rkr2"]);
+        Assert.Equal("{\"Items\":[13,0,0,0,0]}", claim.Properties["rkr1"]);
+        Assert.Equal("{\"Items\":[0,0,0,0,0]}", claim.Properties["rkr2"]);
         Assert.Equal(["typ", "mode", "map", "dif", "nam", "ghs", "isF", "rkr1", "rkr2"], claim.LobbyKeys);
         // What the leader sends is what the server client accepts.
         Assert.NotNull(ServerRoomProtocol.Read(ServerRoomProtocol.Request(claim), out _));

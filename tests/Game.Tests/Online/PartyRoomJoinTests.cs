@@ -70,7 +70,7 @@ public sealed class PartyRoomJoinTests : FoundationTest
         // No server client's seat: the room holds the player alone, set up and listed as a claimed room would be.
         Assert.Equal(1, room.MaxPlayers);
         var props = room.CustomProperties;
-        Assert.Equal((1, 0, 3, 2, "[11,0,0,0,0]"), (props["typ"], props["mode"], props["map"], props["dif"], props["rkr1"]));
+        Assert.Equal((1, 0, 3, 2, "{\"Items\":[11,0,0,0,0]}"), (props["typ"], props["mode"], props["map"], props["dif"], props["rkr1"]));
         Assert.Equal(PartyRoomManager.LobbyKeys, room.PropertiesListedInLobby);
         // The check passed at once, so the slots stand in slot order for the battle.
         var seats = NetworkLobbyManager_Photon.LobbyFactions!;
@@ -104,7 +104,7 @@ public sealed class PartyRoomJoinTests : FoundationTest
         Assert.Equal(host.RoomName, manager.Relay!.CurrentRoom?.Name);
         Assert.False(manager.roomJoined);
         var props = claimer.Relay.CurrentRoom!.CustomProperties;
-        Assert.Equal(("[7,0,0,0,0]", "[12,0,0,0,0]"), (props["rkr1"], props["rkr2"]));
+        Assert.Equal(("{\"Items\":[7,0,0,0,0]}", "{\"Items\":[12,0,0,0,0]}"), (props["rkr1"], props["rkr2"]));
     }
 
     [Fact]

@@ -29,7 +29,7 @@ public sealed class ServerSeatTests
         Assert.True(claimer.Relay.JoinRoom(host.RoomName!));
         rig.Settle();
         claimer.Claim(ServerRoomProtocol.Request(new(capacity, ttl,
-            new() { ["typ"] = type, ["rkr1"] = "[7,0,0,0,0]", ["rkr2"] = "[0,0,0,0,0]" }, ["typ", "rkr1", "rkr2"])));
+            new() { ["typ"] = type, ["rkr1"] = "{\"Items\":[7,0,0,0,0]}", ["rkr2"] = "{\"Items\":[0,0,0,0,0]}" }, ["typ", "rkr1", "rkr2"])));
         rig.Settle();
         Assert.True(claimer.Accepted);
         return (host, claimer);
@@ -77,6 +77,20 @@ public sealed class ServerSeatTests
         Assert.Equal(type == 1 ? 1 : 5, host.SlotOf(joiner.Relay.LocalPlayer!.ActorNumber));
     }
 
+    [Theory]
+    // A party's room against computers: its players are one team.
+    [InlineData(4, new[] { 0, 1, 2 })]
+    // A room against computers with players on both sides, a pair of seats a place.
+    [InlineData(7, new[] { 0, 1, 2, 5, 6, 7 })]
+    public void A_room_against_computers_seats_its_players_by_how_many_sides_they_fill(int capacity, int[] expected)
+    {
+        using var rig = new ServerRoomRig();
+        var (host, claimer) = Claimed(rig, type: 1, capacity);
+        var joiners = Enumerable.Range(1, capacity - 2).Select(i => Joiner(rig, host, "j" + i)).Prepend(claimer).ToList();
+
+        Assert.Equal(expected, joiners.Select(p => host.SlotOf(p.Relay.LocalPlayer!.ActorNumber)).ToArray());
+    }
+
     [Fact]
     public void In_a_match_a_leavers_seat_is_kept_for_its_rejoin()
     {
@@ -115,12 +129,12 @@ public sealed class ServerSeatTests
         rig.Settle();
 
         var room = claimer.Relay.CurrentRoom!;
-        Assert.Equal("[7,4,12,0,0]", room.CustomProperties["rkr1"]);
-        Assert.Equal("[26,0,0,0,0]", room.CustomProperties["rkr2"]);
+        Assert.Equal("{\"Items\":[7,4,12,0,0]}", room.CustomProperties["rkr1"]);
+        Assert.Equal("{\"Items\":[26,0,0,0,0]}", room.CustomProperties["rkr2"]);
 
         Assert.True(joiners[0].Relay.LeaveRoom(becomeInactive: false));
         rig.Settle();
-        Assert.Equal("[7,0,12,0,0]", room.CustomProperties["rkr1"]);
+        Assert.Equal("{\"Items\":[7,0,12,0,0]}", room.CustomProperties["rkr1"]);
     }
 
     [Fact]
@@ -140,7 +154,7 @@ public sealed class ServerSeatTests
 
         // The claimer claimed 7 and holds 3; nine for the first joiner; the second's stored rank is
         // beyond the last tier and is cut to it.
-        Assert.Equal("[3,9,26,0,0]", claimer.Relay.CurrentRoom!.CustomProperties["rkr1"]);
+        Assert.Equal("{\"Items\":[3,9,26,0,0]}", claimer.Relay.CurrentRoom!.CustomProperties["rkr1"]);
     }
 
     [Fact]
@@ -152,7 +166,7 @@ public sealed class ServerSeatTests
         Assert.True(joiner.Relay.RaiseEvent(ServerRoomProtocol.RankJoinCode, 5,
             new RaiseEventOptions { Receivers = ReceiverGroup.MasterClient }, SendOptions.SendReliable));
         rig.Settle();
-        Assert.Equal("[7,0,0,0,0]", claimer.Relay.CurrentRoom!.CustomProperties["rkr1"]);
+        Assert.Equal("{\"Items\":[7,0,0,0,0]}", claimer.Relay.CurrentRoom!.CustomProperties["rkr1"]);
     }
 
     [Theory]

@@ -107,6 +107,7 @@ public sealed class BackendCallTableTests : IDisposable
         }, Open: true);
         // The player's own account.
         yield return new("read the own account", r => r.Wait<AccountInfo>((ok, err) => r.Ana.GetAccountInfo(null, ok, err)));
+        yield return new("sign out", r => r.Wait((ok, err) => r.Ana.SignOut(ok, err)));
         yield return new("rename oneself", r => r.Wait<string>((ok, err) => r.Ana.UpdateDisplayName("Ana", ok, err)));
         yield return new("set the own avatar", r => r.Wait((ok, err) => r.Ana.UpdateAvatarUrl("3", ok, err)));
         yield return new("take a relay token", r => r.Wait<string>((ok, err) => r.Ana.GetRelayToken(ok, err)));
@@ -310,6 +311,80 @@ public sealed class BackendCallTableTests : IDisposable
         }
         foreach (var key in NotTabled.Keys.Where(covered.Contains)) failures.Add($"{key} has its row now: take it off {nameof(NotTabled)}");
         Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    [Fact]
+    public void No_call_the_game_makes_reads_a_whole_table_of_sessions_friends_purchases_reports_characters_or_groups()
+    {
+        var store = new PlanCheckingStore(new BackendStore(":memory:"));
+        using var planned = new BackendTestBed(store: store);
+        int round = 0;
+        foreach (var row in Rows())
+        {
+            round++;
+            var (ana, anaId) = SignedIn(planned, planned.Transport, $"ana-device-{round}");
+            var (ben, benId) = SignedIn(planned, planned.Transport, $"ben-device-{round}");
+            row.Run(new Rig(planned, planned.Transport, ana, anaId, ben, benId, planned.NewServer()));
+        }
+        // Expired sessions are swept once in so many sign-ins.
+        for (int i = 0; i < 1000; i++) SignedIn(planned, planned.Transport, "returning-device");
+        Assert.Contains(store.Planned, sql => sql.StartsWith("DELETE FROM sessions WHERE expires", StringComparison.Ordinal));
+        Assert.Contains(store.Planned, sql => sql.StartsWith("DELETE FROM friends", StringComparison.Ordinal));
+        Assert.True(store.Scans.IsEmpty, string.Join("\n", store.Scans.Distinct()));
+    }
+
+    /// <summary>The default store, asking SQLite for the plan of every statement first and noting those that walk a whole watched table.</summary>
+    private sealed class PlanCheckingStore(IBackendStore inner) : IBackendStore
+    {
+        private static readonly Regex WholeTable = new(
+            @"^SCAN (sessions|friends|purchases|reports|characters|group_members|group_requests|statistics|push_tokens)\b");
+
+        public ConcurrentBag<string> Scans { get; } = new();
+        public ConcurrentBag<string> Planned { get; } = new();
+
+        private void Check(string sql, object?[] args)
+        {
+            if (!Regex.IsMatch(sql, @"^\s*(SELECT|INSERT|UPDATE|DELETE|WITH)\b", RegexOptions.IgnoreCase)) return;
+            Planned.Add(sql);
+            foreach (var step in inner.Query("EXPLAIN QUERY PLAN " + sql, r => r.GetString(3), args))
+                if (WholeTable.IsMatch(step)) Scans.Add($"{step}: {sql}");
+        }
+
+        public T Read<T>(Func<T> work) => inner.Read(work);
+        public T Write<T>(Func<T> work) => inner.Write(work);
+
+        public int Execute(string sql, params object?[] args)
+        {
+            Check(sql, args);
+            return inner.Execute(sql, args);
+        }
+
+        public object? Scalar(string sql, params object?[] args)
+        {
+            Check(sql, args);
+            return inner.Scalar(sql, args);
+        }
+
+        public List<T> Query<T>(string sql, Func<System.Data.IDataRecord, T> row, params object?[] args)
+        {
+            Check(sql, args);
+            return inner.Query(sql, row, args);
+        }
+
+        public T? QuerySingle<T>(string sql, Func<System.Data.IDataRecord, T> row, params object?[] args) where T : class
+        {
+            Check(sql, args);
+            return inner.QuerySingle(sql, row, args);
+        }
+
+        public void Dispose() => inner.Dispose();
+    }
+
+    private static (BackendClient, string) SignedIn(BackendTestBed on, IBackendTransport transport, string device)
+    {
+        var client = on.NewClient(transport);
+        var login = on.Ok<LoginResult>((ok, err) => client.LoginWithCustomId(device, true, ok, err));
+        return (client, login.PlayFabId);
     }
 
     /// <summary>Who must be refused the same request: nobody signed in; for a server's request, a player; for a server-only function, a player too.</summary>

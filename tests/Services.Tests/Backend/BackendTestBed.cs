@@ -10,11 +10,11 @@ public sealed class BackendTestBed : IDisposable
 {
     public const string TitleId = "F5F5";
 
-    public BackendTestBed(BackendSettings? settings = null, Action<string>? log = null, BackendRules? rules = null)
+    public BackendTestBed(BackendSettings? settings = null, Action<string>? log = null, BackendRules? rules = null, IBackendStore? store = null)
     {
         Clock = new ManualClock(new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero));
         Settings = settings ?? new BackendSettings { TitleId = TitleId, PasswordIterations = 1_000, RelayApplicationId = "relay-app" };
-        Host = new BackendHost(Settings, rules, Clock, log);
+        Host = new BackendHost(Settings, rules, Clock, log, store);
         Transport = new InProcessBackendTransport(Host);
         Host.SetCatalog(Settings.CatalogVersion,
         [

@@ -108,6 +108,56 @@ public sealed class FunctionTests : IDisposable
         Assert.Equal((int)BackendErrorCode.AccountNotFound, unknown.Code);
     }
 
+    private static JsonObject Claimed(string id, string type, int every) => new()
+    {
+        ["id"] = new JsonArray(id),
+        ["match"] = new JsonArray(new JsonObject(new BackendRules().MatchProfileFields.Select(f => KeyValuePair.Create(f, (JsonNode?)every))).ToJsonString()),
+        ["bonus"] = new JsonArray("{}"), ["point"] = new JsonArray(0), ["type"] = type,
+    };
+
+    /// <summary>
+    /// A player's client claims every counter at the cap for a computer match that lasted a minute.
+    /// Before, that one upload unlocked 28 of the 30 achievements; now it is held to what a minute
+    /// of play yields, and the day's offline matches are counted.
+    /// </summary>
+    [Fact]
+    public void An_offline_upload_pays_only_what_its_length_of_play_can_produce_and_a_day_pays_a_bounded_number()
+    {
+        var (client, me) = bed.Guest("offline-cheat");
+        bed.Clock.Advance(TimeSpan.FromMinutes(1));
+        var row = bed.Function(client, "MatchProfileResult", Claimed(me, "AI", 100_000))!["Items"]![0]!;
+        var unlocked = row["achivementList"]!.GetValue<string>();
+        var rules = new BackendRules();
+        var great = rules.Achievements.Where(a => a.Reward == BackendRules.GreatFeat).Select(a => a.Id).ToHashSet();
+        var ids = System.Text.RegularExpressions.Regex.Matches(unlocked, "acv_[0-9]+").Select(m => m.Value).ToList();
+        Assert.InRange(ids.Count, 1, 12);
+        Assert.DoesNotContain(ids, great.Contains);
+        Assert.Equal(rules.MatchTypes["AI"].GoldWin + rules.MvpGold, row["gold"]!.GetValue<int>());
+        var lifetime = JsonNode.Parse(bed.Host.Store.Read(() => bed.Host.Store.Scalar(
+            "SELECT value FROM user_data WHERE player_id = $p0 AND data_key = 'MatchProfile'", me)) as string ?? "{}")!;
+        Assert.Equal((1, 0, 60), (lifetime["totalWin"]!.GetValue<int>(), lifetime["totalLost"]!.GetValue<int>(), lifetime["unitCreated"]!.GetValue<int>()));
+
+        // A match claimed to follow a long idle time stands for the longest offline match at most.
+        bed.Clock.Advance(TimeSpan.FromHours(5));
+        bed.Function(client, "MatchProfileResult", Claimed(me, "AI", 100_000));
+        lifetime = JsonNode.Parse(bed.Host.Store.Read(() => bed.Host.Store.Scalar(
+            "SELECT value FROM user_data WHERE player_id = $p0 AND data_key = 'MatchProfile'", me)) as string ?? "{}")!;
+        Assert.Equal(60 + 60 * 40, lifetime["unitCreated"]!.GetValue<int>());
+
+        for (int i = 2; i < rules.OfflineMatchesPerDay; i++)
+        {
+            bed.Clock.Advance(TimeSpan.FromSeconds(61));
+            bed.Function(client, "MatchProfileResult", Claimed(me, "Tutorial", 1));
+        }
+        bed.Clock.Advance(TimeSpan.FromSeconds(61));
+        var spent = bed.Fails<JsonNode?>((ok, err) => client.ExecuteFunction("MatchProfileResult", Claimed(me, "AI", 1), ok, err));
+        Assert.Equal((int)BackendErrorCode.NotAuthorized, spent.Code);
+        Assert.Contains("today", spent.ErrorMessage);
+        bed.Clock.Advance(TimeSpan.FromDays(1));
+        var (tomorrow, _) = bed.Guest("offline-cheat");
+        bed.Function(tomorrow, "MatchProfileResult", Claimed(me, "AI", 1));
+    }
+
     [Fact]
     public void PlayersUploadOnlyTheirOwnOfflineMatchesAndNotTooFast()
     {

@@ -103,6 +103,28 @@ public sealed class RewardTests : IDisposable
     }
 
     [Fact]
+    public void Players_read_page_after_page_each_going_on_from_the_last_of_the_page_before_come_once_each_in_order()
+    {
+        var (client, first) = bed.Guest("first");
+        var ids = new List<string> { first };
+        for (int i = 0; i < 6; i++) ids.Add(bed.Guest("player-" + i).Id);
+        bed.Ok((ok, err) => bed.NewServer(BackendCredential.AdminKey(bed.Settings.AdminKey)).DeleteAccount(ids[3], ok, err));
+        ids.RemoveAt(3);
+        var read = new List<string>();
+        string? after = null;
+        while (true)
+        {
+            var argument = new JsonObject { ["offset"] = 0, ["count"] = 2 };
+            if (after is not null) argument["after"] = after;
+            var page = ((JsonArray)bed.Function(client, "ListPlayers", argument)!).Select(p => (p!["PlayerId"] ?? p["playerId"])!.GetValue<string>()).ToList();
+            read.AddRange(page);
+            if (page.Count < 2) break;
+            after = page[^1];
+        }
+        Assert.Equal(ids, read);
+    }
+
+    [Fact]
     public void SpecialOfferGrantsNewItemsAndPaysBackOwnedOnes()
     {
         ShopCatalog();

@@ -141,11 +141,40 @@ public sealed class StatisticsTests : IDisposable
         }
         var reader = new BackendClient(new InProcessBackendTransport(host), bed.Dispatcher, new BackendClientSettings(BackendTestBed.TitleId));
         bed.Ok<LoginResult>((ok, err) => reader.LoginWithCustomId(players[0], true, ok, err));
+        // The board is read from the store once, the first time it is asked for.
+        bed.Ok<List<LeaderboardEntry>>((ok, err) => reader.GetLeaderboard("Point", 0, 1, ok, err));
         Interlocked.Exchange(ref store.Rows, 0);
         var page = bed.Ok<List<LeaderboardEntry>>((ok, err) => reader.GetLeaderboard("Point", 200, 5, ok, err));
         Assert.Equal([200, 201, 202, 203, 204], page.Select(e => e.Position));
         Assert.Equal(players.Skip(200).Take(5), page.Select(e => e.PlayFabId));
-        // Five board rows and five profiles' statistics: far fewer than the 300 players.
+        var around = bed.Ok<List<LeaderboardEntry>>((ok, err) => reader.GetLeaderboardAroundPlayer("Point", players[250], 5, ok, err));
+        Assert.Equal(players.Skip(248).Take(5), around.Select(e => e.PlayFabId));
+        // Five profiles' statistics a page: far fewer than the 300 players.
         Assert.InRange(store.Rows, 5, 100);
+    }
+
+    [Fact]
+    public void A_board_already_read_follows_every_change_after_it_new_players_new_values_and_deleted_accounts()
+    {
+        var ids = Players(30, 20, 10);
+        var (reader, _) = bed.Guest();
+        List<(string, int, int)> Board() => bed.Ok<List<LeaderboardEntry>>((ok, err) => reader.GetLeaderboard("Point", 0, 10, ok, err))
+            .Where(e => e.StatValue > 0).Select(e => (e.PlayFabId, e.StatValue, e.Position)).ToList();
+        Assert.Equal([(ids[0], 30, 0), (ids[1], 20, 1), (ids[2], 10, 2)], Board());
+
+        var server = bed.NewServer();
+        bed.Ok((ok, err) => server.UpdatePlayerStatistics(ids[2], [new StatisticValue("Point", 40)], ok, err));
+        var (_, lateId) = bed.Guest();
+        bed.Ok((ok, err) => server.UpdatePlayerStatistics(lateId, [new StatisticValue("Point", 25)], ok, err));
+        string[] late = [lateId];
+        Assert.Equal([(ids[2], 40, 0), (ids[0], 30, 1), (late[0], 25, 2), (ids[1], 20, 3)], Board());
+        // A tie goes to the older account.
+        bed.Ok((ok, err) => server.UpdatePlayerStatistics(late[0], [new StatisticValue("Point", 30)], ok, err));
+        Assert.Equal([(ids[2], 40, 0), (ids[0], 30, 1), (late[0], 30, 2), (ids[1], 20, 3)], Board());
+
+        bed.Ok((ok, err) => bed.NewServer(BackendCredential.AdminKey(bed.Settings.AdminKey)).DeleteAccount(ids[0], ok, err));
+        Assert.Equal([(ids[2], 40, 0), (late[0], 30, 1), (ids[1], 20, 2)], Board());
+        var around = bed.Ok<List<LeaderboardEntry>>((ok, err) => reader.GetLeaderboardAroundPlayer("Point", ids[1], 3, ok, err));
+        Assert.Equal([(late[0], 1), (ids[1], 2)], around.Take(2).Select(e => (e.PlayFabId, e.Position)));
     }
 }

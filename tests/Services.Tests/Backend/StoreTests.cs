@@ -55,7 +55,6 @@ public sealed class StoreTests
     {
         var store = new BackendStore(":memory:");
         using var host = new BackendHost(new BackendSettings { TitleId = BackendTestBed.TitleId, PasswordIterations = 1_000 }, store: store);
-        Assert.Same(store, host.Store);
         var reply = host.Handle(Fivefold.Services.Client.Backend.BackendOperations.LoginWithCustomId,
             Fivefold.Services.Client.Backend.BackendCredential.None,
             "{\"titleId\":\"" + BackendTestBed.TitleId + "\",\"customId\":\"seam\",\"createAccount\":true}");

@@ -135,6 +135,37 @@ public sealed class HostileClientTests : IAsyncLifetime
         Assert.True(player.Client.IsConnected);
     }
 
+    /// <summary>
+    /// A whole root past the read bound is refused to a signed-in player on a raw socket, as a
+    /// read and as a listener, before the host copies or writes any of it out; a player's own
+    /// part of the same root is served as before.
+    /// </summary>
+    [Fact]
+    public async Task A_read_of_a_root_past_the_bound_is_refused_and_a_players_own_node_is_served()
+    {
+        string player = "{" + string.Join(",", Enumerable.Range(0, 100).Select(i => $"\"k{i}\":{i}")) + "}";
+        var players = System.Text.Json.Nodes.JsonNode.Parse("{" + string.Join(",", Enumerable.Range(0, 1_100).Select(p => $"\"player{p}\":{player}")) + "}");
+        bed.Host.UpdateAsServer(["PlayerInfo"], _ => players);
+
+        using var socket = await Raw();
+        await Send(socket, new DatabaseWireMessage { Op = DatabaseWireMessage.SignIn, Id = 1, Token = bed.Tokens.Issue("reader") }.ToJson());
+        Assert.True((await Receive(socket)).Ok);
+        // Before, the whole root came back: 110,000 values, megabytes written out under the host's lock.
+        await Send(socket, new DatabaseWireMessage { Op = DatabaseWireMessage.Get, Id = 2, Path = "PlayerInfo" }.ToJson());
+        var read = await Receive(socket);
+        Assert.Equal((2L, false, nameof(DatabaseErrorCode.TooLarge)), (read.Id, read.Ok, read.ErrorCode));
+        await Send(socket, new DatabaseWireMessage { Op = DatabaseWireMessage.Listen, Listener = 3, Path = "PlayerInfo", Kind = "Value" }.ToJson());
+        var listen = await Receive(socket);
+        Assert.Equal((DatabaseWireMessage.Cancel, 3L, nameof(DatabaseErrorCode.TooLarge)), (listen.Op, listen.Listener, listen.ErrorCode));
+        // A query of the root is bounded by what it finds.
+        await Send(socket, new DatabaseWireMessage { Op = DatabaseWireMessage.Get, Id = 4, Path = "PlayerInfo", OrderBy = DatabaseWireMessage.OrderByChildName,
+            OrderChild = "k5", EqualTo = System.Text.Json.Nodes.JsonValue.Create(-1) }.ToJson());
+        Assert.True((await Receive(socket)).Ok);
+
+        var owner = bed.Connect("player7");
+        Assert.Equal(100, owner.Get("PlayerInfo/player7").ChildrenCount);
+    }
+
     public static TheoryData<string> MemberChannels => new() { "GuildChat/c1", "PartyChat/p1", "PartyChat/room-7" };
 
     /// <summary>

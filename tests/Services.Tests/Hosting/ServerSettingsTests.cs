@@ -20,6 +20,7 @@ public sealed class ServerSettingsTests
 
     [Theory]
     [InlineData("""{ "ports": { "relay": 70000 } }""", "ports.relay")]
+    [InlineData("""{ "ports": { "backend": 65536 } }""", "ports.backend")]
     [InlineData("""{ "ports": { "relay": "9001" } }""", "ports.relay")]
     [InlineData("""{ "ports": { "relais": 9001 } }""", "ports.relais")]
     [InlineData("""{ "ports": 9001 }""", "\"ports\"")]

@@ -59,6 +59,33 @@ public class RelayAuthorityTests
         Assert.All(peers, p => Assert.Equal(new Dictionary<string, object?> { ["Stime"] = 7f, ["wpd"] = 9f, ["map"] = 2 }, p.Client.CurrentRoom!.CustomProperties));
     }
 
+    [Fact]
+    public void A_host_on_the_librarys_own_defaults_keeps_the_games_room_rules()
+    {
+        // Before, these rules held only where the Server or the game passed them in.
+        using var rig = new RelayRig();
+        var peers = rig.Room(null, "a", "b");
+        Assert.True(peers[1].Client.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { ["crtId"] = "b" }));
+        var other = peers[1].Client.CurrentRoom!.GetPlayer(peers[0].Actor)!;
+        Assert.True(other.SetCustomProperties(new Dictionary<string, object?> { ["rdy"] = 1 }));
+        rig.Pump();
+        Assert.Contains($"refused SetRoomProperties {RelayErrorCode.NotAllowed}", peers[1].Heard.Lines);
+        Assert.Contains($"refused SetPlayerProperties {RelayErrorCode.NotAllowed}", peers[1].Heard.Lines);
+        Assert.All(peers, p => Assert.False(p.Client.CurrentRoom!.CustomProperties.ContainsKey("crtId")));
+
+        PasswordRoom(rig, "secret");
+        var stranger = rig.Connect("c");
+        Assert.True(stranger.Client.JoinRoom("locked"));
+        rig.Pump();
+        Assert.Contains($"join failed {RelayErrorCode.PropertiesMismatch}", stranger.Heard.Lines);
+        Assert.Equal(2, rig.Host.RoomUsage("locked")!.Value.Seats);
+
+        // The master still writes them.
+        peers[0].Client.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { ["crtId"] = "a" });
+        rig.Pump();
+        Assert.All(peers, p => Assert.Equal("a", p.Client.CurrentRoom!.CustomProperties["crtId"]));
+    }
+
     private static RelayPeer[] PasswordRoom(RelayRig rig, string password)
     {
         var owner = rig.Connect("a");

@@ -68,6 +68,68 @@ public class RelayConnectionTests
         Assert.Equal(ClientState.ConnectedToMasterServer, peer.Client.State);
     }
 
+    /// <summary>Each connection of a client, with the listener the client gave it and every packet that reached it.</summary>
+    private sealed class Watched(IPacketTransport inner, List<(IPacketListener Listener, List<byte[]> Heard)> connections) : IPacketTransport, IPacketListener
+    {
+        private IPacketListener listener = null!;
+        private readonly List<byte[]> heard = new();
+
+        public void Start(IPacketListener listener)
+        {
+            this.listener = listener;
+            lock (connections) connections.Add((listener, heard));
+            inner.Start(this);
+        }
+
+        public void Send(byte[] data, bool reliable) => inner.Send(data, reliable);
+
+        public void Poll() => inner.Poll();
+
+        public int RoundTripMs => inner.RoundTripMs;
+
+        public void Dispose() => inner.Dispose();
+
+        public void OnConnected() => listener.OnConnected();
+
+        public void OnPacket(byte[] data, bool reliable)
+        {
+            lock (heard) heard.Add(data);
+            listener.OnPacket(data, reliable);
+        }
+
+        public void OnClosed(string reason) => listener.OnClosed(reason);
+    }
+
+    [Fact]
+    public void Late_packets_and_a_late_close_of_the_previous_connection_leave_the_new_one_alone()
+    {
+        using var rig = new RelayRig();
+        var connections = new List<(IPacketListener Listener, List<byte[]> Heard)>();
+        var peer = rig.NewPeer(wrap: inner => new Watched(inner, connections));
+        Assert.True(peer.Client.ConnectUsingSettings(RelayRig.Settings, rig.Auth("alice")));
+        rig.Pump();
+        Assert.True(peer.Client.CreateRoom("old"));
+        rig.Pump();
+        Assert.True(peer.Client.InRoom);
+        peer.Client.Disconnect();
+        rig.Pump();
+        Assert.True(peer.Client.Reconnect());
+        rig.Pump();
+        Assert.Equal(ClientState.ConnectedToMasterServer, peer.Client.State);
+        Assert.Equal(2, connections.Count);
+
+        // What the first connection heard (its sign-in answer, the room it made) arrives again on it, then its close.
+        var (old, heard) = connections[0];
+        foreach (var packet in heard.ToArray()) old.OnPacket(packet, reliable: true);
+        old.OnClosed("the old link went away");
+        rig.Pump();
+        Assert.Equal(ClientState.ConnectedToMasterServer, peer.Client.State);
+        Assert.False(peer.Client.InRoom);
+        Assert.True(peer.Client.CreateRoom("new"));
+        rig.Pump();
+        Assert.Equal("new", peer.Client.CurrentRoom!.Name);
+    }
+
     [Fact]
     public void Operations_before_authentication_are_dropped_with_one_log_line()
     {

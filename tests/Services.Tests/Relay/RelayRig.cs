@@ -37,11 +37,13 @@ public sealed class RelayRig : IDisposable
 
     public static RelayAppSettings Settings => new() { AppId = "fivefold" };
 
-    public RelayPeer NewPeer(TimeProvider? clock = null)
+    /// <param name="wrap">Stands between the client and each of its connections (to watch one, say).</param>
+    public RelayPeer NewPeer(TimeProvider? clock = null, Func<IPacketTransport, IPacketTransport>? wrap = null)
     {
         var dispatcher = new QueuedDispatcher();
         var log = new List<string>();
-        var client = new RelayClient(dispatcher, () => new InProcessPacketTransport(Host), clock ?? Time, log.Add);
+        var client = new RelayClient(dispatcher, () => wrap is null ? new InProcessPacketTransport(Host) : wrap(new InProcessPacketTransport(Host)),
+            clock ?? Time, log.Add);
         var peer = new RelayPeer(client, dispatcher, log);
         peers.Add(peer);
         return peer;

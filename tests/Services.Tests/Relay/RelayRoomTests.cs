@@ -12,20 +12,20 @@ public class RelayRoomTests
     {
         using var rig = new RelayRig();
         var peers = rig.Room(null, "a", "b", "c");
-        peers[0].Client.CurrentRoom!.SetCustomProperties(Props(("map", 1), ("dif", 2)));
+        peers[0].Client.CurrentRoom!.SetCustomProperties(Props(("map", 1), ("lvl", 2)));
         rig.Pump();
         foreach (var p in peers) p.Heard.Clear();
 
-        peers[1].Client.CurrentRoom!.SetCustomProperties(Props(("dif", 3), ("sr", null)));
+        peers[1].Client.CurrentRoom!.SetCustomProperties(Props(("lvl", 3), ("sr", null)));
         rig.Pump();
 
         foreach (var p in peers)
         {
             var (changed, writer) = Assert.Single(p.Heard.RoomChanges);
-            Assert.Equal(["dif", "sr"], changed.Keys.Order());
+            Assert.Equal(["lvl", "sr"], changed.Keys.Order());
             Assert.Equal(peers[1].Actor, writer);
             Assert.Equal(1, p.Client.CurrentRoom!.CustomProperties["map"]);
-            Assert.Equal(3, p.Client.CurrentRoom!.CustomProperties["dif"]);
+            Assert.Equal(3, p.Client.CurrentRoom!.CustomProperties["lvl"]);
         }
     }
 
@@ -52,14 +52,14 @@ public class RelayRoomTests
     {
         using var rig = new RelayRig();
         var peers = rig.Room(null, "server", "p1", "p2");
-        peers[0].Client.CurrentRoom!.SetCustomProperties(Props(("crtId", "")));
+        peers[0].Client.CurrentRoom!.SetCustomProperties(Props(("seat", "")));
         rig.Pump();
 
-        peers[1].Client.CurrentRoom!.SetCustomProperties(Props(("crtId", "p1")), Props(("crtId", "")));
-        peers[2].Client.CurrentRoom!.SetCustomProperties(Props(("crtId", "p2")), Props(("crtId", "")));
+        peers[1].Client.CurrentRoom!.SetCustomProperties(Props(("seat", "p1")), Props(("seat", "")));
+        peers[2].Client.CurrentRoom!.SetCustomProperties(Props(("seat", "p2")), Props(("seat", "")));
         rig.Pump();
 
-        Assert.All(peers, p => Assert.Equal("p1", p.Client.CurrentRoom!.CustomProperties["crtId"]));
+        Assert.All(peers, p => Assert.Equal("p1", p.Client.CurrentRoom!.CustomProperties["seat"]));
         Assert.Contains($"refused SetRoomProperties {RelayErrorCode.PropertiesMismatch}", peers[2].Heard.Lines);
     }
 

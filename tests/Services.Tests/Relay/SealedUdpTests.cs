@@ -166,6 +166,32 @@ public sealed class SealedUdpTests : IDisposable
     }
 
     [Fact]
+    public void A_datagram_that_fails_its_tag_leaves_its_counter_to_the_genuine_one_on_the_same_stream()
+    {
+        var server = Serve(sealing: true);
+        using var tap = new UdpTap(server.Port);
+        var (transport, heard) = Connect(tap.Port, key.PublicKey);
+        transport.Send(Encoding.UTF8.GetBytes("first"), reliable: false);
+        WaitFor(() => host.Received.Contains("first"), "the first message did not arrive");
+
+        // Someone on the path sends a copy of the next datagram with a changed tag ahead of it: were
+        // its counter marked as seen before the tag was checked, the genuine datagram would be taken for a replay.
+        tap.AlterNext(datagram =>
+        {
+            if (Change(datagram, -1, b => (byte)(b ^ 0x01)) is not { } forged) return null;
+            tap.SendToHost(forged);
+            return datagram;
+        });
+        transport.Send(Encoding.UTF8.GetBytes("genuine after its forgery"), reliable: false);
+        WaitFor(() => tap.Altered, "no datagram went by");
+        WaitFor(() => host.Received.Contains("genuine after its forgery"), "the genuine datagram was dropped");
+        transport.Send(Encoding.UTF8.GetBytes("later"), reliable: false);
+        WaitFor(() => host.Received.Contains("later"), "a later datagram was dropped");
+        Assert.True(heard.Connected);
+        Assert.Null(heard.ClosedReason);
+    }
+
+    [Fact]
     public void A_client_holding_another_key_or_none_is_refused_and_reaches_nothing()
     {
         var server = Serve(sealing: true);

@@ -191,6 +191,7 @@ public partial class GameplayUIManager : Behaviour
         RefreshGold();
         RefreshTeamUnitCounts();
         RefreshSpellPanel();
+        KeepDefaultChatTarget();
     }
 
     private void RefreshGold()

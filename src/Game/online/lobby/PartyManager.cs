@@ -20,14 +20,13 @@ public sealed class PartyManager : Behaviour
 
     protected override void Start()
     {
-        Hook();
         // A party left behind by the last visit to the menu (a battle, a crash) is left now.
         MainMenuUIManager.Ins?.LeaveParty();
-        if (Database is { } database)
-        {
-            database.DeclineInvitation(database.OwnId, () => database.RegisterInviteCallback(true));
-        }
+        Hook();
     }
+
+    // The invitation pending from before this visit is cleared once, before it is watched.
+    private bool invitationCleared;
 
     protected override void Update() => Hook();
 
@@ -63,7 +62,20 @@ public sealed class PartyManager : Behaviour
                 InCustomRoomManager.Ins?.ShowInvite(party.roomName, invite);
             }
         };
-        database.RegisterInviteCallback(true);
+        if (invitationCleared)
+        {
+            database.RegisterInviteCallback(true);
+            return;
+        }
+        invitationCleared = true;
+        // Watched only once it is cleared: an invitation left from an earlier visit never pops up.
+        database.DeclineInvitation(database.OwnId, () =>
+        {
+            if (ReferenceEquals(hooked, database))
+            {
+                database.RegisterInviteCallback(true);
+            }
+        });
     }
 
     private void Unhook()

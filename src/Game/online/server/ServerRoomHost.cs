@@ -462,7 +462,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     private void Seat(Player player)
     {
         if (Relay.CurrentRoom is not { } room || SlotOf(player.ActorNumber) >= 0) return;
-        int perTeam = claimedType == 1 ? claimedCapacity - 1 : (claimedCapacity - 1) / 2;
+        int perTeam = ServerRoomProtocol.BothTeamsPlay(claimedType, claimedCapacity) ? (claimedCapacity - 1) / 2 : claimedCapacity - 1;
         // A slot a computer opponent holds is not free for a player.
         int slot = ServerRoomProtocol.SeatFor(perTeam, s => seats[s] < 0 && computers?.position.Contains(s) != true);
         if (slot < 0)
@@ -660,7 +660,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     {
         if (indexPlayerLeft < 0 || !rankLists.TryGetValue(ServerRoomProtocol.RankListKey(indexPlayerLeft), out var ranks)) return;
         ranks[indexPlayerLeft % 5] = 0;
-        changes[ServerRoomProtocol.RankListKey(indexPlayerLeft)] = JsonSerializer.Serialize(ranks);
+        changes[ServerRoomProtocol.RankListKey(indexPlayerLeft)] = ServerRoomProtocol.WriteRanks(ranks);
     }
 
     /// <summary>
@@ -712,7 +712,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         string key = ServerRoomProtocol.RankListKey(slot);
         if (!rankLists.TryGetValue(key, out var ranks)) return;
         ranks[slot % 5] = rank;
-        room.SetCustomProperties(new Dictionary<string, object?> { [key] = JsonSerializer.Serialize(ranks) });
+        room.SetCustomProperties(new Dictionary<string, object?> { [key] = ServerRoomProtocol.WriteRanks(ranks) });
     }
 
     private void HandleClaim(EventData request)

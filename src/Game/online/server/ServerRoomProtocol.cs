@@ -65,16 +65,23 @@ public static class ServerRoomProtocol
     /// <summary>The team rank list of a slot: "rkr1" for team 0 (slots 0 to 4), "rkr2" for team 1.</summary>
     public static string RankListKey(int slot) => slot < 5 ? "rkr1" : "rkr2";
 
-    /// <summary>A stored rank list, five entries; anything else reads as an empty list.</summary>
+    /// <summary>A rank list as every peer reads integer arrays: {"Items":[...]}, five entries.</summary>
+    public static string WriteRanks(int[] ranks) => JsonHelper.ToJson(ranks);
+
+    /// <summary>
+    /// A stored rank list, five entries, in the {"Items":[...]} form (a bare array, as older
+    /// rooms wrote, is read too); anything else reads as an empty list.
+    /// </summary>
     public static int[] ReadRanks(object? stored)
     {
         if (stored is string text)
         {
             try
             {
-                if (System.Text.Json.JsonSerializer.Deserialize<int[]>(text) is { Length: 5 } ranks) return ranks;
+                var ranks = text.TrimStart().StartsWith('[') ? System.Text.Json.JsonSerializer.Deserialize<int[]>(text) : JsonHelper.FromJson<int>(text);
+                if (ranks is { Length: 5 }) return ranks;
             }
-            catch (System.Text.Json.JsonException)
+            catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or NotSupportedException)
             {
             }
         }
@@ -85,7 +92,14 @@ public static class ServerRoomProtocol
     /// Players a team holds in a server room of a match kind and capacity (the server client
     /// takes one place): against computers the players make one team, otherwise half each.
     /// </summary>
-    public static int PlayersPerTeam(int matchType, int capacity) => Math.Max(matchType == 1 ? capacity - 1 : (capacity - 1) / 2, 1);
+    public static int PlayersPerTeam(int matchType, int capacity) => Math.Max(matchType == 1 && !BothTeamsPlay(matchType, capacity) ? capacity - 1 : (capacity - 1) / 2, 1);
+
+    /// <summary>
+    /// A room against computers for a party holds one team of players beside the server client
+    /// (2, 4 or 6 seats); one that matches players against computers on both sides, by pairs of
+    /// seats (3, 7 or 11), holds half on each.
+    /// </summary>
+    public static bool BothTeamsPlay(int matchType, int capacity) => matchType != 1 || (capacity >= 3 && capacity % 2 == 1);
 
     /// <summary>
     /// The first seat of the team rule for which <paramref name="free"/> holds, or −1: with
