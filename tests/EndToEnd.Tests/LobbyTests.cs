@@ -85,7 +85,8 @@ public sealed class LobbyTests
         ada.Press("PartyStart");
         ada.WaitForText("Finding a match", 30);
         bruno.WaitForText("Finding a match", 30);
-        ada.WaitForText("2 / 6", 30);
+        // The computers hold the other team's seats: two players and three computers of six.
+        ada.WaitForText("5 / 6", 30);
 
         // A third player searching on his own fills the room's last human seat.
         OpenComputerParty(carl);

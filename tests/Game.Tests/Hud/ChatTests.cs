@@ -144,6 +144,22 @@ public class ChatTests
         Assert.All(runs, r => Assert.Null(r.Size));
     }
 
+    [Theory]
+    // Alone in his team, the player's first line goes to everybody, and the switch says so.
+    [InlineData("1v1", false, "To all")]
+    [InlineData("3v3", true, "To team")]
+    public void The_first_line_goes_where_somebody_reads_it_and_the_switch_says_where(string mode, bool toTeam, string label)
+    {
+        using var b = new HudBattle(waves: 100f, mode: mode);
+        b.Run(2);
+
+        Assert.Equal(toTeam, b.Hud.chatTarget);
+        Assert.Equal(label, b.Ui.Chat.switchLabel!.text);
+        b.Ui.Chat.SwitchTarget();
+        b.Run(1);
+        Assert.Equal(!toTeam, b.Hud.chatTarget);
+    }
+
     [Fact]
     public void Return_in_the_battles_chat_field_sends_the_line_as_the_send_button_does()
     {

@@ -28,7 +28,6 @@ public class GoldRegenSkill : Effector
         base.OnSetupDone();
         TakeLevelEffects();
         cooldownTimer = effects.Select(e => e.cooldown).ToArray();
-        shared = new double[effects.Length];
         isOwnerPrivateGoldMine = Caster is { } owner && owner.FactionEntity is Building && owner.choosedHeroId == PrivateGoldMineId;
         if (isOwnerPrivateGoldMine)
             playerOwner = Caster?.photonView?.Owner;
@@ -61,16 +60,16 @@ public class GoldRegenSkill : Effector
     // A copy restored after a reconnect would pay a second time beside the live one.
     public override void OnSetupDone(float spawnTimeDiff) => enabled = false;
 
-    // A steady income's next payment on the match's shared clock, per effect; 0 until the first is set.
-    private double[] shared = [];
-
     public override void BatchUpdate(float deltaTime)
     {
-        if (InGameUtility.Ins is not { m_isAllPlayerLoaded: true })
+        if (InGameUtility.Ins is not { m_isAllPlayerLoaded: true } director)
             return;
-        if (lifetime <= 0f)
+        // A building's income (no duration) keeps the match's own clock: every device pays the
+        // same ticks at the same shared moment, whenever it loaded, so the owner's published gold
+        // and every other device's copy of it agree. A cast rush counts from its cast.
+        if (lifetime <= 0f && SinceMatchStart(director) is { } since)
         {
-            PayOnSharedClock();
+            PayOnMatchClock(since);
             return;
         }
         for (int i = 0; i < cooldownTimer.Length && i < effects.Length; i++)
@@ -87,28 +86,51 @@ public class GoldRegenSkill : Effector
     }
 
     /// <summary>
-    /// A mine that pays for its whole life pays at whole multiples of its cadence on the match's
-    /// shared clock. Every peer adds the income itself, so every peer pays it at the same moment,
-    /// and a player's gold stands at one figure on every device between two payments.
+    /// Seconds since the match started (the preparation's end) on the clock every device shares:
+    /// online the room's start time and the relay's clock, which the server client's battle reads
+    /// too; offline the wave clock. None before the clock is known.
     /// </summary>
-    private void PayOnSharedClock()
+    private static float? SinceMatchStart(InGameUtility director)
     {
-        double now = MatchNetwork.Time;
-        for (int i = 0; i < effects.Length && i < shared.Length; i++)
+        if (GameManager.MultiplayerGame && MatchNetwork.Client is not null)
         {
-            double cadence = effects[i].cooldown;
-            if (cadence <= 0)
+            return director.serverStartTime > 0f ? (float)MatchNetwork.Time - (director.serverStartTime + InGameDataCenter.PLAYER_PREPARATION_TIME) : null;
+        }
+        return director.waveManager.matchStartTime is { } start ? WaveManager.GetTime() - start : null;
+    }
+
+    private int[] ticksPaid = [];
+    private float[] tickCooldown = [];
+
+    /// <summary>
+    /// Effect i pays at (k - 0.5) cooldowns after the match start, k = 1, 2, ...: half a period off
+    /// the wave boundaries, which fall on whole wave durations, so no device's boundary record
+    /// catches a tick that another's misses. Ticks already due when the income starts are not paid.
+    /// </summary>
+    private void PayOnMatchClock(float sinceStart)
+    {
+        if (ticksPaid.Length != effects.Length)
+        {
+            ticksPaid = new int[effects.Length];
+            tickCooldown = new float[effects.Length];
+            for (int i = 0; i < effects.Length; i++)
+                tickCooldown[i] = -1f;
+        }
+        for (int i = 0; i < effects.Length; i++)
+        {
+            float cooldown = effects[i].cooldown;
+            if (cooldown <= 0f)
                 continue;
-            if (shared[i] <= 0)
+            int due = sinceStart < 0f ? 0 : (int)MathF.Floor(sinceStart / cooldown + 0.5f);
+            if (tickCooldown[i] != cooldown)
             {
-                shared[i] = (Math.Floor(now / cadence) + 1) * cadence;
+                // Started, or its level changed the cadence: the new cadence counts from here on.
+                tickCooldown[i] = cooldown;
+                ticksPaid[i] = due;
                 continue;
             }
-            if (now + TickTolerance < shared[i])
-                continue;
-            // A long frame pays once, and the next payment stays on the cadence's grid.
-            shared[i] = (Math.Floor((now + TickTolerance) / cadence) + 1) * cadence;
-            ApplyGoldReceiveBuff(effects[i]);
+            for (; ticksPaid[i] < due; ticksPaid[i]++)
+                ApplyGoldReceiveBuff(effects[i]);
         }
     }
 
