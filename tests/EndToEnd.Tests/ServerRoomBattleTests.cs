@@ -223,6 +223,13 @@ public sealed class ServerRoomBattleTests
 
     private static string WaveOf(string digest) => digest.Split('\n')[0];
 
+    private static readonly System.Text.RegularExpressions.Regex GoldFigure = new(@" gold (\d+) ");
+
+    private static string WithoutGold(string records) => GoldFigure.Replace(records, " gold - ");
+
+    private static IEnumerable<int> Golds(string records) =>
+        GoldFigure.Matches(records).Select(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+
     [Fact]
     public void A_player_whose_game_is_killed_comes_back_with_its_gold_wave_spells_and_heroes_and_holds_the_match_the_others_hold()
     {
@@ -268,9 +275,19 @@ public sealed class ServerRoomBattleTests
             again.Request("match-rejoin", "relay");
             again.WaitFor("match-restore", r => r.StartsWith("ok phase 14 restoring False", StringComparison.Ordinal), 90);
 
+            // The gold mines pay on while Bo is away: Bo comes back with his spells and heroes as
+            // they were, his gold no lower, and the figures Ada's device holds of him now.
             string back = again.Ok("match-digest");
+            var backDeadline = Patience.Deadline(30);
+            while (DateTime.UtcNow < backDeadline && Records(back) != Records(ada.Ok("match-digest")))
+            {
+                Thread.Sleep(300);
+                back = again.Ok("match-digest");
+            }
             Assert.Equal(WaveOf(before), WaveOf(back));
-            Assert.Equal(Records(before), Records(back));
+            Assert.Equal(Records(ada.Ok("match-digest")), Records(back));
+            Assert.Equal(WithoutGold(Records(before)), WithoutGold(Records(back)));
+            Assert.All(Golds(Records(before)).Zip(Golds(Records(back))), pair => Assert.True(pair.Second >= pair.First, $"gold {pair.First} before, {pair.Second} back"));
             // At the next wave boundary the player who came back holds the match the other player holds:
             // the same wave, records and entities; its counters are the master's, which it took them from.
             string atAda = ada.WaitFor("match-digest 1", r => r.StartsWith("ok ", StringComparison.Ordinal), 150)[3..];

@@ -79,9 +79,28 @@ public sealed class MatchMakingManager : Behaviour, ILobbyCallbacks, IMatchmakin
         }
     }
 
-    protected override void OnEnable() => Hook();
+    // The developer panel outlives the menu; its debug-room switch reaches the matchmaker of the open menu.
+    private CheatManager? developerPanel;
 
-    protected override void OnDisable() => Unhook();
+    protected override void OnEnable()
+    {
+        Hook();
+        if (CheatManager.Ins is { } panel && developerPanel is null)
+        {
+            developerPanel = panel;
+            panel.DebugServerChanged += UseDebugMode;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        Unhook();
+        if (developerPanel is { } panel)
+        {
+            panel.DebugServerChanged -= UseDebugMode;
+            developerPanel = null;
+        }
+    }
 
     protected override void OnDestroy()
     {

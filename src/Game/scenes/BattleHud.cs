@@ -88,6 +88,23 @@ public sealed class BattleHud
         return ui;
     }
 
+    /// <summary>
+    /// A stat bar with its caption; its range runs to the highest value any hero of the tables
+    /// reaches in that stat, so the bars of two heroes compare.
+    /// </summary>
+    private static Slider StatBar(Transform parent, string caption, float x, float y, Func<Stats, float> stat)
+    {
+        HudWidgets.TextBox(caption + "Caption", parent, x, y, 70, 20, caption, 14, new Color(0.75f, 0.85f, 1f));
+        var bar = UiFactory.Bar(caption + "Bar", parent, new Vector2(100, 14), Vector2.Zero);
+        var rect = RectTransform.Of(bar.gameObject);
+        rect.anchorMin = rect.anchorMax = rect.pivot = Vector2.Zero;
+        rect.anchoredPosition = new Vector2(x + 72, y + 3);
+        var heroes = GoogleBackend.Ins?.heroesScriptableObject ?? [];
+        float top = heroes.SelectMany(h => h.armyInfoData.stats).Select(stat).DefaultIfEmpty(0f).Max();
+        bar.maxValue = top > 0f ? top : 1f;
+        return bar;
+    }
+
     private void BuildWidgets(GameObject hudObject)
     {
         Canvas = HudWidgets.Canvas("BattleHUD", 10);
@@ -133,10 +150,24 @@ public sealed class BattleHud
 
         // Over the shop panel's right part, but on the canvas itself: a unit list's detail button
         // opens it with the shop put away as well.
-        var detail = HudWidgets.Panel("UnitDetail", root, 760, 6, 380, 118, new Color(0.16f, 0.18f, 0.25f, 1f));
+        // It stands up from the shop's strip: the picture, kind and description above, the four
+        // stat bars, then the prices over their buttons.
+        var detail = HudWidgets.Panel("UnitDetail", root, 760, 6, 380, 262, new Color(0.16f, 0.18f, 0.25f, 1f));
         Hud.unitDetailObj = detail.gameObject;
-        Hud.unitDetailNameTxt = HudWidgets.TextBox("UnitName", detail.transform, 10, 88, 220, 26, "", 20, Color.white);
-        Hud.unitLevelTxt = HudWidgets.TextBox("UnitLevel", detail.transform, 230, 88, 140, 26, "", 17, new Color(0.75f, 0.85f, 1f), TextAnchor.MiddleRight);
+        Hud.unitShopThumbImg = HudWidgets.Panel("Thumbnail", detail.transform, 10, 168, 84, 84, Color.white);
+        Hud.unitShopThumbImg.raycastTarget = false;
+        Hud.unitShopThumbImg.gameObject.SetActive(false);
+        Hud.unitDetailNameTxt = HudWidgets.TextBox("UnitName", detail.transform, 104, 226, 170, 26, "", 20, Color.white);
+        Hud.unitLevelTxt = HudWidgets.TextBox("UnitLevel", detail.transform, 270, 226, 100, 26, "", 17, new Color(0.75f, 0.85f, 1f), TextAnchor.MiddleRight);
+        Hud.unitShopTypeImg = HudWidgets.Panel("TypeIcon", detail.transform, 104, 202, 20, 20, Color.white);
+        Hud.unitShopTypeImg.raycastTarget = false;
+        Hud.unitShopTypeImg.gameObject.SetActive(false);
+        Hud.unitShopTypeTxt = HudWidgets.TextBox("UnitType", detail.transform, 128, 200, 240, 24, "", 16, new Color(0.75f, 0.85f, 1f));
+        Hud.unitShopDescTxt = HudWidgets.TextBox("UnitDescription", detail.transform, 104, 140, 266, 58, "", 14, new Color(0.85f, 0.87f, 0.92f), TextAnchor.UpperLeft);
+        Hud.unitShopAtkSlider = StatBar(detail.transform, "Attack", 10, 114, stats => stats.str);
+        Hud.unitShopRangeSlider = StatBar(detail.transform, "Range", 195, 114, stats => stats.luk);
+        Hud.unitShopDefSlider = StatBar(detail.transform, "Defence", 10, 90, stats => stats.vit);
+        Hud.unitShopAgiSlider = StatBar(detail.transform, "Agility", 195, 90, stats => stats.agi);
         // Each figure sits over the button it belongs to.
         Hud.unitUpgradePriceTxt = HudWidgets.TextBox("UpgradePrice", detail.transform, 10, 62, 120, 24, "", 15, new Color(1f, 0.85f, 0.2f), TextAnchor.MiddleCenter);
         Hud.unitSellPriceTxt = HudWidgets.TextBox("SellPrice", detail.transform, 140, 62, 110, 24, "", 15, new Color(1f, 0.85f, 0.2f), TextAnchor.MiddleCenter);
@@ -161,6 +192,13 @@ public sealed class BattleHud
         // Under the spell list, which opens over it.
         Chat = WindowChatBox.Build(Hud, root);
         SpellSlots = WindowSpellBook.Build(Hud, root, 170, 136);
+        // The description of a held spell slot stands just above the slot it belongs to.
+        var description = HudWidgets.Panel("Description", root, 0, 0, 300, 96, new Color(0.05f, 0.05f, 0.08f, 0.92f));
+        description.raycastTarget = false;
+        RectTransform.Of(description.gameObject).pivot = new Vector2(0f, -(WindowSpellBook.Height + 6f) / 96f);
+        Hud.descRect = description.gameObject;
+        Hud.descTxt = HudWidgets.TextBox("DescriptionText", description.transform, 10, 6, 280, 84, "", 15, Color.white, TextAnchor.UpperLeft);
+        description.gameObject.SetActive(false);
         // Beside the many-units panel, which a box selection opens together with the lists.
         WindowSkillLists.Build(Hud, root, 514, 200);
         SpectateItems = WindowSpectateBar.Build(Hud, root, 1150, 488);

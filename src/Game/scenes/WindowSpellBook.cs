@@ -98,6 +98,8 @@ public static class WindowSpellBook
         slot.iconImg = icon;
         slot.btn = back.gameObject.AddComponent<Button>();
         slot.btn.onClick.AddListener(slot.OnClick);
+        // Holding the slot shows what its spell does; letting go hides it.
+        back.gameObject.AddComponent<SkillButtonPress>().button = slot;
         slot.GameplayUIBtnLoader = FactionSkin(back.gameObject, slot.btn, slot);
         slot.nameTxt = HudWidgets.TextBox("Name", back.transform, 2, 20, Width - 4, Height - 24 - IconSize, "", 14, Color.white, TextAnchor.MiddleCenter);
         // The longer names ("Fork Lightning", "Forward March") come down a size or two rather than lose their second line.

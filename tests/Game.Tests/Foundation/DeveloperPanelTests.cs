@@ -64,6 +64,24 @@ public sealed class DeveloperPanelTests : FoundationTest
     }
 
     [Fact]
+    public void The_debug_room_switch_reaches_the_open_menus_matchmaker_and_not_one_closed_before()
+    {
+        var manager = TapOpen(development: true);
+        var matchmaker = new GameObject("Matchmaker").AddComponent<MatchMakingManager>();
+        Frames(1);
+
+        FindButton(manager, "UseDebugMatch").onClick.Invoke();
+        Assert.True(matchmaker.useDebugServer);
+        FindButton(manager, "UseDebugMatch").onClick.Invoke();
+        Assert.False(matchmaker.useDebugServer);
+
+        matchmaker.gameObject.SetActive(false);
+        FindButton(manager, "UseDebugMatch").onClick.Invoke();
+        Assert.True(manager.useDebugServer);
+        Assert.False(matchmaker.useDebugServer);
+    }
+
+    [Fact]
     public void A_release_build_never_draws_the_panel()
     {
         var manager = TapOpen(development: false);

@@ -48,6 +48,32 @@ public class ShopTests
     }
 
     [Fact]
+    public void The_detail_panel_shows_the_units_description_kind_picture_and_its_stats_at_the_owned_level()
+    {
+        using var b = new HudBattle();
+        b.Tap(b.Ui.Cards[0]);
+        b.RunSeconds(0.4f);
+        var unit = Assert.Single(b.Hud.LocalGridUnits());
+        b.TapWorld(unit.transform.position + new Vector3(0, 0.5f, 0));
+        Assert.True(b.Hud.isUnitDetailOpen);
+        var definition = GameplayUIManager.HeroDefinition(unit.ArmyBase!.choosedHeroId)!;
+        Assert.NotEqual("", definition.description);
+        Assert.Equal(definition.description, b.Hud.unitShopDescTxt!.text);
+        InGameDataCenter.GetHeroTypeID(definition, out string? kind);
+        Assert.Equal(kind, b.Hud.unitShopTypeTxt!.text);
+        var stats = definition.armyInfoData.GetStats(0);
+        Assert.Equal((stats.str, stats.vit, stats.agi, stats.luk),
+            (b.Hud.unitShopAtkSlider!.value, b.Hud.unitShopDefSlider!.value, b.Hud.unitShopAgiSlider!.value, b.Hud.unitShopRangeSlider!.value));
+        // The picture comes with the definition's thumbnail, once the content has it.
+        Assert.Equal(definition.thumbSpr is not null, b.Hud.unitShopThumbImg!.gameObject.activeSelf);
+
+        // At the owned level two the bars show the second level's stats.
+        InGameUtility.Ins!.VxFactionData!.ownedUnitData[unit.ArmyBase.choosedHeroId].level = 2;
+        b.Hud.OnUnitShopItemSelected(unit.ArmyBase.choosedHeroId);
+        Assert.Equal(definition.armyInfoData.GetStats(1).str, b.Hud.unitShopAtkSlider.value);
+    }
+
+    [Fact]
     public void Tapping_a_placed_unit_opens_its_detail_and_upgrade_and_sell_use_the_prices_shown()
     {
         using var b = new HudBattle();

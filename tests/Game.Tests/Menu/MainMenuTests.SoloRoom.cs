@@ -68,6 +68,15 @@ public sealed partial class MainMenuTests
         Assert.Null(factions[0].VxFactionData?.AIGeneral);
         // Unlimited nukes are the developer's battle's alone; a player without the boost casts one.
         Assert.Equal(1, InGameUtility.Ins.ultimateCastCountMax);
+        // The short preparation is the developer's battle's and the tutorial's: a solo room's player prepares as long as online.
+        float longest = 0f;
+        for (int i = 0; i < 60 * 12 && !InGameUtility.Ins.isPlayerPreparationDone; i++)
+        {
+            longest = Math.Max(longest, InGameUtility.Ins.curPreparationTime);
+            Frames(1);
+        }
+        Assert.True(InGameUtility.Ins.isPlayerPreparationDone);
+        Assert.InRange(longest, InGameUtility.EditorPreparationTime + 1f, InGameDataCenter.PLAYER_PREPARATION_TIME);
         EndBattle();
     }
 

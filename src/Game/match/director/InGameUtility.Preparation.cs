@@ -24,7 +24,8 @@ public partial class InGameUtility
             localStartTimeOffset = (float)MatchNetwork.Time - serverStartTime;
         }
         gameplayUIManager?.OnPlayerPreparationStarted();
-        bool shortPreparation = GameplayOfflineHelper.isLocalMatch || GameplayOfflineHelper.tutorialManager is not null;
+        // The developer's battle and the tutorial prepare briefly; a solo room from the menu as long as online.
+        bool shortPreparation = GameplayOfflineHelper.isEditorMode || GameplayOfflineHelper.tutorialManager is not null;
         curPreparationTime = shortPreparation ? EditorPreparationTime : InGameDataCenter.PLAYER_PREPARATION_TIME - localStartTimeOffset;
         float deadline = curPreparationTime + (float)MatchNetwork.Time;
         var clockJump = new RelayClockJump();

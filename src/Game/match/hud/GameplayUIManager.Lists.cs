@@ -27,6 +27,8 @@ public partial class GameplayUIManager
         CustomEvents.UnitCreated += OnUnitCreated;
         CustomEvents.FactionEntityDead += OnFactionEntityDead;
         CustomEvents.EntitySelected += OnEntitySelected;
+        ChampionBuilding.PurchaseOffered += OfferChampion;
+        ChampionBuilding.NotEnoughGold += OnChampionNotAffordable;
     }
 
     private void UnsubscribeLists()
@@ -39,6 +41,8 @@ public partial class GameplayUIManager
         CustomEvents.UnitCreated -= OnUnitCreated;
         CustomEvents.FactionEntityDead -= OnFactionEntityDead;
         CustomEvents.EntitySelected -= OnEntitySelected;
+        ChampionBuilding.PurchaseOffered -= OfferChampion;
+        ChampionBuilding.NotEnoughGold -= OnChampionNotAffordable;
     }
 
     /// <summary>Tapping an own placed unit while the shop is open opens its detail with sell and undo.</summary>

@@ -41,6 +41,14 @@ public partial class GameplayUIManager
     public GameObject? shopGUIObj;
     public GameObject? unitDetailObj;
     public Text? unitDetailNameTxt;
+    public Text? unitShopTypeTxt;
+    public Text? unitShopDescTxt;
+    public Image? unitShopThumbImg;
+    public Image? unitShopTypeImg;
+    public Slider? unitShopAtkSlider;
+    public Slider? unitShopRangeSlider;
+    public Slider? unitShopDefSlider;
+    public Slider? unitShopAgiSlider;
     public Text? unitUpgradeBtnTxt;
     public Button? unitUpgradeBtn;
     public Text? unitUpgradePriceTxt;
@@ -431,13 +439,49 @@ public partial class GameplayUIManager
         detailHeroId = unitId;
         isUnitDetailOpen = true;
         unitDetailObj?.SetActive(true);
-        SetText(unitDetailNameTxt, HeroDefinition(unitId)?.characterName ?? selectedGridUnit?.GetName() ?? "");
+        var definition = HeroDefinition(unitId);
+        SetText(unitDetailNameTxt, definition?.characterName ?? selectedGridUnit?.GetName() ?? "");
+        if (definition is not null)
+        {
+            FillUnitDetail(definition, unitId);
+        }
         sellShown = true;
         undoShown = true;
         RefreshSellAndUndo();
         sellBtnObj?.SetActive(true);
         StartCoroutine(UndoCheck());
         RefreshUnitShopCanUpgrade();
+    }
+
+    /// <summary>The hero's description, picture, kind and, at the level the player owns, its four stat bars.</summary>
+    private void FillUnitDetail(CharacterItemData definition, int unitId)
+    {
+        SetText(unitShopDescTxt, definition.description);
+        if (unitShopThumbImg is { } thumb && definition.thumbSpr is Fivefold.Engine.Rendering.Sprite picture)
+        {
+            // Without a picture of its own the old one stays, as it did before the content arrived.
+            thumb.sprite = picture;
+            thumb.gameObject.SetActive(true);
+        }
+        int type = InGameDataCenter.GetHeroTypeID(definition, out string? typeName);
+        SetText(unitShopTypeTxt, typeName ?? "");
+        if (unitShopTypeImg is { } typeImg)
+        {
+            var icon = type >= 0 && type < unitTypeSpr.Length ? unitTypeSpr[type] : null;
+            typeImg.sprite = icon;
+            typeImg.gameObject.SetActive(icon is not null);
+        }
+        // The level the player owns; a hero without a record gets one at level 1.
+        int level = 1;
+        InGameUtility.Ins?.CanUpgradeLvl(unitId, out level);
+        if (definition.armyInfoData.stats.Length > 0)
+        {
+            var stats = definition.armyInfoData.GetStats(level - 1);
+            unitShopAtkSlider?.SetValueWithoutNotify(stats.str);
+            unitShopDefSlider?.SetValueWithoutNotify(stats.vit);
+            unitShopAgiSlider?.SetValueWithoutNotify(stats.agi);
+            unitShopRangeSlider?.SetValueWithoutNotify(stats.luk);
+        }
     }
 
     private IEnumerator UndoCheck()

@@ -139,6 +139,30 @@ public partial class GameplayUIManager
         return effects is { Length: > 0 } ? effects[0].damageData.GetAmount() : 0f;
     }
 
+    public const string UnlockChampionPhrase = "unlock_champion_building";
+
+    /// <summary>The champion bubble's localized title, in English when no phrase table is loaded.</summary>
+    public static string ChampionTitle => Localization.TryTranslate(UnlockChampionPhrase, out var text) ? text : "Unlock this champion's building first.";
+
+    /// <summary>A tap on the own side's champion building while its champion is still for sale.</summary>
+    private void OfferChampion(ChampionBuilding house)
+    {
+        if (isMatchOver || cloudConfirmationItem is not { } cloud)
+        {
+            return;
+        }
+        var anchor = house.cloudMessagePosT ?? house.transform;
+        cloud.ShowPurchaseConfirmation(ChampionTitle, "", ChampionBuilding.ChampionPrice.ToString(CultureInfo.InvariantCulture), anchor, Vector3.Zero, () =>
+        {
+            // The bubble closes before the purchase, so a refused one leaves only the notice.
+            cloud.SafeHide();
+            house.OnPurchased();
+        });
+    }
+
+    private void OnChampionNotAffordable(ChampionBuilding house) =>
+        ShowNoMoneyMessage(0.25f, house.cloudMessagePosT ?? house.transform);
+
     /// <summary>Two calls within the delay both show the bubble at the later anchor.</summary>
     public void ShowNoMoneyMessage(float delay, Transform? anchor)
     {

@@ -297,7 +297,14 @@ public partial class GameplayUIManager : Behaviour
         descRect?.SetActive(true);
         if (descRect is not null)
         {
-            descRect.transform.position = position;
+            if (descRect.GetComponent<RectTransform>() is { } rect)
+            {
+                rect.position = position;
+            }
+            else
+            {
+                descRect.transform.position = position;
+            }
         }
         SetText(descTxt, text);
     }

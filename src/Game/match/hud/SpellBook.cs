@@ -433,12 +433,15 @@ public class SpellBook : SkillUI, IGameplayUIBtnLoader
 
     public override void OnMouseDownET()
     {
-        if (skillId < 1 || skillTreeId < 1 || isLocked || SpellAt(skillId) is not { } spell)
+        // Every spell tells what it does, the first of the list (id 0) too.
+        if (skillId < 0 || skillTreeId < 0 || isLocked || SpellAt(skillId) is not { } spell)
         {
             return;
         }
         string text = spell.description + CooldownLine + spell.GetCooldown(0).ToString(CultureInfo.InvariantCulture);
-        GameplayUIManager.Ins?.ShowDescription(text, transform.position);
+        // On the screen, a slot's place is its rectangle's pivot.
+        var at = GetComponent<RectTransform>() is { } rect ? rect.position : transform.position;
+        GameplayUIManager.Ins?.ShowDescription(text, at);
     }
 
     public override void OnMouseUpET() => GameplayUIManager.Ins?.HideDescription();

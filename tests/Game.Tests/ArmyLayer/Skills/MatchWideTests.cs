@@ -38,21 +38,27 @@ public sealed class MatchWideTests
     }
 
     [Fact]
-    public void Income_flows_on_each_effects_own_cadence()
+    public void Income_flows_on_each_effects_own_cadence_on_the_match_clock()
     {
         using var b = new DirectorBattle();
         b.Director!.m_isAllPlayerLoaded = true;
         var regen = Earner(b, CastType.Self, TargetType.Friendly, Income(10, 2f), Income(100, 5f));
-        int faction = regen.ownerFactionId;
-        int start = Gold(b, faction);
-        // The battle's own gold mines pay beside it.
-        int mines = 0;
-        void OnPaid(GoldRegenSkill payer, int to, string resource, int amount) => mines += to == faction && !ReferenceEquals(payer, regen) ? amount : 0;
+        var paid = new List<(float At, int Amount)>();
+        void OnPaid(GoldRegenSkill payer, int to, string resource, int amount)
+        {
+            if (ReferenceEquals(payer, regen))
+                paid.Add((WaveManager.GetTime() - b.Director.waveManager.matchStartTime!.Value, amount));
+        }
         GoldRegenSkill.IncomePaid += OnPaid;
-        b.RunSeconds(5.1f);
+        b.RunSeconds(20.5f);
         GoldRegenSkill.IncomePaid -= OnPaid;
-        // 2 s: twice; 5 s: once.
-        Assert.Equal(start + 2 * 10 + 100, Gold(b, faction) - mines);
+        // 2 s: ten times in 20 s; 5 s: four times; each half a period off the match clock's whole periods.
+        var tens = paid.Where(p => p.Amount == 10).ToList();
+        var hundreds = paid.Where(p => p.Amount == 100).ToList();
+        Assert.InRange(tens.Count, 10, 11);
+        Assert.InRange(hundreds.Count, 4, 5);
+        Assert.All(tens, p => Assert.InRange(p.At / 2f % 1f, 0.5f, 0.55f));
+        Assert.All(hundreds, p => Assert.InRange(p.At / 5f % 1f, 0.5f, 0.52f));
     }
 
     [Fact]

@@ -62,8 +62,16 @@ public class GoldRegenSkill : Effector
 
     public override void BatchUpdate(float deltaTime)
     {
-        if (InGameUtility.Ins is not { m_isAllPlayerLoaded: true })
+        if (InGameUtility.Ins is not { m_isAllPlayerLoaded: true } director)
             return;
+        // A building's income (no duration) keeps the match's own clock: every device pays the
+        // same ticks at the same shared moment, whenever it loaded, so the owner's published gold
+        // and every other device's copy of it agree. A cast rush counts from its cast.
+        if (lifetime <= 0f && SinceMatchStart(director) is { } since)
+        {
+            PayOnMatchClock(since);
+            return;
+        }
         for (int i = 0; i < cooldownTimer.Length && i < effects.Length; i++)
         {
             cooldownTimer[i] -= deltaTime;
@@ -75,6 +83,55 @@ public class GoldRegenSkill : Effector
         produced += deltaTime;
         if (lifetime > 0f && produced >= lifetime - TickTolerance)
             Destroy(gameObject);
+    }
+
+    /// <summary>
+    /// Seconds since the match started (the preparation's end) on the clock every device shares:
+    /// online the room's start time and the relay's clock, which the server client's battle reads
+    /// too; offline the wave clock. None before the clock is known.
+    /// </summary>
+    private static float? SinceMatchStart(InGameUtility director)
+    {
+        if (GameManager.MultiplayerGame && MatchNetwork.Client is not null)
+        {
+            return director.serverStartTime > 0f ? (float)MatchNetwork.Time - (director.serverStartTime + InGameDataCenter.PLAYER_PREPARATION_TIME) : null;
+        }
+        return director.waveManager.matchStartTime is { } start ? WaveManager.GetTime() - start : null;
+    }
+
+    private int[] ticksPaid = [];
+    private float[] tickCooldown = [];
+
+    /// <summary>
+    /// Effect i pays at (k - 0.5) cooldowns after the match start, k = 1, 2, ...: half a period off
+    /// the wave boundaries, which fall on whole wave durations, so no device's boundary record
+    /// catches a tick that another's misses. Ticks already due when the income starts are not paid.
+    /// </summary>
+    private void PayOnMatchClock(float sinceStart)
+    {
+        if (ticksPaid.Length != effects.Length)
+        {
+            ticksPaid = new int[effects.Length];
+            tickCooldown = new float[effects.Length];
+            for (int i = 0; i < effects.Length; i++)
+                tickCooldown[i] = -1f;
+        }
+        for (int i = 0; i < effects.Length; i++)
+        {
+            float cooldown = effects[i].cooldown;
+            if (cooldown <= 0f)
+                continue;
+            int due = sinceStart < 0f ? 0 : (int)MathF.Floor(sinceStart / cooldown + 0.5f);
+            if (tickCooldown[i] != cooldown)
+            {
+                // Started, or its level changed the cadence: the new cadence counts from here on.
+                tickCooldown[i] = cooldown;
+                ticksPaid[i] = due;
+                continue;
+            }
+            for (; ticksPaid[i] < due; ticksPaid[i]++)
+                ApplyGoldReceiveBuff(effects[i]);
+        }
     }
 
     public static string? ResourceName(EffectedTo kind) => kind switch
