@@ -85,8 +85,8 @@ public sealed class LobbyTests
         ada.Press("PartyStart");
         ada.WaitForText("Finding a match", 30);
         bruno.WaitForText("Finding a match", 30);
-        // The computers hold the other team's seats: two players and three computers of six.
-        ada.WaitForText("5 / 6", 30);
+        // The computers hold the other team's seats; the counter counts the players found: two of six.
+        ada.WaitForText("2 / 6", 30);
 
         // A third player searching on his own fills the room's last human seat.
         OpenComputerParty(carl);
@@ -195,7 +195,7 @@ public sealed class LobbyTests
         {
             game.WaitForText("Finding a match", 30);
             // The computers hold the other team's three seats: only the third seat of the party's team is searched for.
-            game.WaitForText("5 / 6", 30);
+            game.WaitForText("2 / 6", 30);
             foreach (int slot in new[] { 5, 6, 7 })
             {
                 Assert.Equal("Computer", game.Read($"FindMatchSlot{slot}/State"));

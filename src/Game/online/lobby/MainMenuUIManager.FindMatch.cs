@@ -184,8 +184,9 @@ public sealed partial class MainMenuUIManager
     /// The server client holds a seat of the room but is no player of the match; the computer
     /// opponents shown are, so the count says how many players are still looked for.
     /// </summary>
+    /// <summary>Players found: the room's players without the server client; the computers shown on their slots are not counted.</summary>
     public void FindMatchRefreshPlayerCount() =>
-        UiFactory.Show(findMatchPlayerCountTxt, MenuWidgets.Number(Math.Max(0, (Relay?.CurrentRoom?.PlayerCount ?? 1) - 1) + findMatchItems.Count(s => s.IsComputer))
+        UiFactory.Show(findMatchPlayerCountTxt, MenuWidgets.Number(Math.Max(0, (Relay?.CurrentRoom?.PlayerCount ?? 1) - 1))
             + " / " + MenuWidgets.Number(maxPlayer));
 
     /// <summary>The slots the room gives to computer opponents show them, never a search for a player.</summary>
