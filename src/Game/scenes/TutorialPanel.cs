@@ -10,11 +10,12 @@ public static class TutorialPanel
     public static readonly Color MarkColor = new(1f, 0.85f, 0.2f, 0.55f);
 
     /// <summary>
-    /// The hint panel stands at the right of the field, beside the fight in its middle and below
-    /// the announcement banner; the questions a player opens (report, leave, surrender) draw over
-    /// it, so the widgets go in under <paramref name="questions"/>.
+    /// The hint panel stands at the right of the field, beside the fight in its middle, below
+    /// the announcement banner, left of the minimap and above the order panel a selected core
+    /// opens (the lesson's units are bought there too); the questions a player opens (report,
+    /// leave, surrender) draw over it, so the widgets go in under <paramref name="questions"/>.
     /// </summary>
-    public static readonly Rect HintRect = new(870, 240, 270, 230);
+    public static readonly Rect HintRect = new(716, BattleTaskPanel.Y + BattleTaskPanel.Height + 4, 310, 158);
 
     public static readonly Rect ResultHintRect = new(154, 214, 480, 140);
 
@@ -27,16 +28,16 @@ public static class TutorialPanel
 
         var hint = HudWidgets.Panel("TutorialHint", root, HintRect.x, HintRect.y, HintRect.width, HintRect.height, HintColor);
         tutorial.hintRt = RectTransform.Of(hint.gameObject);
-        tutorial.hintTxt = HudWidgets.TextBox("TutorialHintText", hint.transform, 14, 58, HintRect.width - 28, HintRect.height - 68, "", 20, Color.white, TextAnchor.UpperLeft);
-        tutorial.nextBtn = HudWidgets.Button("TutorialNext", hint.transform, HintRect.width - 134, 10, 120, 40, "Next", BattleHud.ButtonColor, () => { });
+        tutorial.hintTxt = HudWidgets.TextBox("TutorialHintText", hint.transform, 12, 46, HintRect.width - 24, HintRect.height - 54, "", 20, Color.white, TextAnchor.UpperLeft);
+        tutorial.nextBtn = HudWidgets.Button("TutorialNext", hint.transform, HintRect.width - 132, 8, 120, 36, "Next", BattleHud.ButtonColor, () => { });
         // The text and Next keep to the panel's edges wherever a step puts the panel and at whatever size.
         var text = RectTransform.Of(tutorial.hintTxt.transform.parent!.gameObject);
         (text.anchorMin, text.anchorMax, text.pivot) = (Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f));
-        // Insets: 14 at the sides, 58 below (Next's row), 10 above.
-        (text.sizeDelta, text.anchoredPosition) = (new Vector2(-28, -68), new Vector2(0, 24));
+        // Insets: 12 at the sides, 46 below (Next's row), 8 above.
+        (text.sizeDelta, text.anchoredPosition) = (new Vector2(-24, -54), new Vector2(0, 19));
         var next = RectTransform.Of(tutorial.nextBtn.gameObject);
         next.anchorMin = next.anchorMax = next.pivot = new Vector2(1, 0);
-        next.anchoredPosition = new Vector2(-14, 10);
+        next.anchoredPosition = new Vector2(-12, 8);
         hint.gameObject.SetActive(false);
         // Over the result screen the closing hint stands in the winners' column under its one row of
         // a tutorial battle, clear of both teams' rows and the buttons.

@@ -62,6 +62,40 @@ public static class ArmyPeerDriver
         army.Setup(1);
     }
 
+    private const string ReachStrike = "peer-reach-strike";
+
+    /// <summary>The strike, let go only while its caster stands within the reach of its target (as a taunt's area).</summary>
+    private sealed class ReachingStrike : SingleTargetSkill
+    {
+        public static float reach;
+
+        public override bool AllowCastTo(FactionEntity factionEntity, SkillUnit skillOwner, SkillInfo skillInfo, int skillLevel) =>
+            System.Numerics.Vector3.Distance(skillOwner.transform.position, factionEntity.transform.position) < reach;
+    }
+
+    /// <summary>The unit's strike (<see cref="ArmFor"/>) goes only within the reach of its target.</summary>
+    public static void NeedReach(int key, float reach)
+    {
+        if (!TemplateRegistry.Contains(ReachStrike))
+            TemplateRegistry.Register(ReachStrike, () => { var go = new GameObject(ReachStrike); go.AddComponent<ReachingStrike>(); return go; });
+        ReachingStrike.reach = reach;
+        ArmyAt(key).skillUnit!.skills[0].effectorName = ReachStrike;
+    }
+
+    /// <summary>This peer drops the unit on its grid at (x, z), as the end of its owner's drag sends it.</summary>
+    public static void SendGridDrop(int key, float x, float z) =>
+        ArmyAt(key).RPC(ArmyBase.ChangePositionRpc, Services.Client.Relay.RpcTarget.All, new[] { x, 0f, z });
+
+    /// <summary>The unit's place on this peer, as "x/z".</summary>
+    public static string Place(int key)
+    {
+        var at = ArmyAt(key).transform.position;
+        return string.Create(CultureInfo.InvariantCulture, $"{at.X:0.###}/{at.Z:0.###}");
+    }
+
+    /// <summary>Puts the unit somewhere on this peer only, as this peer's own steering of a unit at war does.</summary>
+    public static void PlaceHere(int key, float x, float z) => ArmyAt(key).transform.position = new System.Numerics.Vector3(x, 0f, z);
+
     /// <summary>The master's cast of the caster's first skill at the target, through the cast's relay path.</summary>
     public static void Cast(int casterKey, int targetKey)
     {

@@ -61,6 +61,31 @@ public sealed class TwoPeerCastTests
         Assert.All(battle.Peers, p => Assert.Equal(2, (int)ArmyPeerDriver.InPeer(p, nameof(ArmyPeerDriver.Level), 39)!));
     }
 
+    /// <summary>
+    /// Whether a skill may go from where its caster stands is the master's question: a peer that
+    /// steered the caster elsewhere runs the cast the master let go, so the hit, the cost and the
+    /// cooldown are the same on every peer.
+    /// </summary>
+    [Fact]
+    public void A_cast_the_master_let_go_runs_on_a_peer_where_the_caster_stands_out_of_its_reach()
+    {
+        using var battle = ArmedDuel(spellBook: false, new SteppedClock());
+        foreach (var peer in battle.Peers)
+            ArmyPeerDriver.InPeer(peer, nameof(ArmyPeerDriver.NeedReach), 39, 30f);
+        ArmyPeerDriver.InPeer(battle.Peers[2], nameof(ArmyPeerDriver.PlaceHere), 39, 2f, -90f);
+
+        ArmyPeerDriver.InPeer(battle.Master, nameof(ArmyPeerDriver.Cast), 39, 40);
+        battle.Pump();
+        battle.Run(10);
+
+        var target = battle.Peers.Select(p => (string)ArmyPeerDriver.InPeer(p, nameof(ArmyPeerDriver.Stats), 40)!).ToArray();
+        var cooldown = battle.Peers.Select(p => ((string)ArmyPeerDriver.InPeer(p, nameof(ArmyPeerDriver.Stats), 39)!).Split(';')[4]).ToArray();
+        Assert.StartsWith("hp 1680;def -2;", target[0]);
+        Assert.All(target, t => Assert.Equal(target[0], t));
+        Assert.All(cooldown, c => Assert.Equal(cooldown[0], c));
+        Assert.StartsWith("cooldown 3.", cooldown[0]);
+    }
+
     [Fact]
     public void Over_a_whole_fight_of_casts_and_melee_hits_every_peer_keeps_the_same_stats_until_the_same_unit_falls()
     {

@@ -115,6 +115,22 @@ public sealed class RelayBattle : IDisposable
         return client;
     }
 
+    /// <summary>Delivers the relay's traffic to the master alone, as its frame takes what has come in.</summary>
+    public void PumpMaster() => dispatchers[0].Drain();
+
+    /// <summary>Steps every game one frame without delivering the relay's traffic.</summary>
+    public void StepOnly()
+    {
+        advance?.Invoke(PeerDriver.FrameTime);
+        foreach (var peer in Peers)
+        {
+            if (!killed.Contains(peer))
+            {
+                peer.Step(1);
+            }
+        }
+    }
+
     public void Pump()
     {
         for (int round = 0; round < 10000; round++)

@@ -29,6 +29,17 @@ public static class RejoinPeerDriver
 
     public static bool InRoom() => Relay.InRoom;
 
+    /// <summary>The name the match gives this peer's own faction.</summary>
+    public static string OwnName() => InputManager.Instance!.GameMgr!.GetFaction(GameManager.PlayerFactionID)!.VxFactionData!.playerName;
+
+    /// <summary>The HUD's announcement shown now on this peer, or "none".</summary>
+    public static string ShownMessage() =>
+        InGameUtility.Ins?.gameplayUIManager is { isAnnouncementShown: true, announcement: { Length: > 0 } shown } ? shown : "none";
+
+    /// <summary>The room tells this peer that a player of this name dropped out, as the relay's player-left call does.</summary>
+    public static void HearAway(string name) =>
+        MatchNetwork.OnPlayerAwayChanged(new MatchPlayer(77, name, "user-77", new Dictionary<string, object?>()), true);
+
     /// <summary>The room's players as this peer sees them, the ones whose seats wait for them included.</summary>
     public static string Players() => string.Join(",", Relay.PlayerList.Select(p => p.UserId + (p.IsInactive ? "(away)" : "")));
 
@@ -80,6 +91,10 @@ public static class RejoinPeerDriver
     public static void StopWaiting() => GameplayReconnectManager.OnReconnectDataRawReceived = null;
 
     public static string Match(bool positions) => MatchStateText.Describe(positions);
+
+    /// <summary>Every faction's counters line of this peer's match digest.</summary>
+    public static string Counters() =>
+        string.Join("\n", MatchDigest.Describe().Split('\n').Where(l => l.StartsWith("faction ", StringComparison.Ordinal) && l.Contains(" kills ", StringComparison.Ordinal)));
 
     /// <summary>The local player pays, as a purchase's task takes its price on the buyer's device alone.</summary>
     public static void Spend(int gold) =>

@@ -177,6 +177,66 @@ public sealed class RejoinTests
         Assert.StartsWith("gold 450 spells [8,-1] heroes [7=3] ", back);
     }
 
+    /// <summary>
+    /// The other player sees a short line when a player drops out and when he comes back; the
+    /// dropped player's own device and the room's server show nothing of it. A name is shown as
+    /// written, never read as markup.
+    /// </summary>
+    [Fact]
+    public void The_others_are_told_when_a_player_drops_out_and_when_he_comes_back()
+    {
+        using var battle = StartedBattle();
+        var p1 = battle.Peers[1];
+        battle.Run(60);
+        string name = (string)In(battle.Peers[2], nameof(RejoinPeerDriver.OwnName))!;
+        Assert.Equal("none", In(p1, nameof(RejoinPeerDriver.ShownMessage)));
+
+        battle.Kill(2);
+        battle.Run(5);
+        Assert.Equal(name + " has disconnected.", In(p1, nameof(RejoinPeerDriver.ShownMessage)));
+
+        var again = battle.Restart(2);
+        Assert.Equal(name + " has reconnected.", In(p1, nameof(RejoinPeerDriver.ShownMessage)));
+        In(again, nameof(RejoinPeerDriver.Keep));
+        RunUntilRestored(battle, again);
+        Assert.Equal("none", In(battle.Master, nameof(RejoinPeerDriver.ShownMessage)));
+        Assert.Equal("none", In(again, nameof(RejoinPeerDriver.ShownMessage)));
+
+        In(p1, nameof(RejoinPeerDriver.HearAway), "<color=red>Bo</color>");
+        Assert.Equal("<noparse><</noparse>color=red>Bo<noparse><</noparse>/color> has disconnected.", In(p1, nameof(RejoinPeerDriver.ShownMessage)));
+    }
+
+    /// <summary>
+    /// The master answers the snapshot and its battle goes on in the same frame: a hit right after
+    /// the answer reaches the returning device in the same delivery. It waits for the replay and then
+    /// counts, so the returning device holds every faction's damage as the others do.
+    /// </summary>
+    [Fact]
+    public void A_hit_right_after_the_masters_snapshot_counts_on_the_returning_device_too()
+    {
+        using var battle = StartedBattle();
+        battle.Run(60);
+        battle.Kill(2);
+        var again = battle.Restart(2);
+        In(again, nameof(RejoinPeerDriver.Keep));
+        // Until the returning device has asked for the snapshot, and the master has not heard it yet.
+        for (int frame = 0; frame < 60 * 60 && !RestoreOf(again).StartsWith("phase 0 restoring True", StringComparison.Ordinal); frame++)
+        {
+            battle.Pump();
+            battle.StepOnly();
+        }
+        Assert.StartsWith("phase 0 restoring True", RestoreOf(again));
+        battle.PumpMaster();
+        battle.Master.Act("hit", 39, -150, 41);
+        battle.Pump();
+        RunUntilRestored(battle, again);
+
+        string counters = (string)In(battle.Master, nameof(RejoinPeerDriver.Counters))!;
+        Assert.Contains("faction 1 kills 0 losses 0 uses 0 dealt 150 ", counters);
+        Assert.Equal(counters, In(again, nameof(RejoinPeerDriver.Counters)));
+        Assert.Equal(counters, In(battle.Peers[1], nameof(RejoinPeerDriver.Counters)));
+    }
+
     [Theory]
     // A purchase, a sale's refund, a mine's income, a second purchase in the same frame as income.
     [InlineData(new[] { 250 }, 350)]

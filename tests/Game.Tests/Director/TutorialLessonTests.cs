@@ -92,6 +92,15 @@ public sealed class TutorialLessonTests
         Assert.NotEmpty(fighters);
         Assert.All(fighters, u => Assert.False(hint.Contains(b.ScreenOf(u.transform.position)), "the hint hides a fighter at " + b.ScreenOf(u.transform.position)));
         Assert.False(Overlap(hint, ScreenRect(b.Hud.announcementHUDObj!.transform)), "the hint covers the announcement banner");
+        Assert.False(Overlap(hint, ScreenRect(b.Ui.TaskPanel.back!)), "the hint covers the order panel a selected core opens");
+        // Every hint of the battle's steps fits the panel there (the closing one has its own place).
+        var shown = Tutorial.hintTxt!.text;
+        foreach (var text in Tutorial.tutorialStep.SkipLast(1).SelectMany(s => s.Hint))
+        {
+            Tutorial.hintTxt.text = text;
+            Assert.True(Tutorial.hintTxt.preferredHeight <= Tutorial.hintTxt.rectTransform.rect.height, $"\"{text}\" needs {Tutorial.hintTxt.preferredHeight} of {Tutorial.hintTxt.rectTransform.rect}");
+        }
+        Tutorial.hintTxt.text = shown;
 
         b.Tap(b.Ui.LeaveButton);
         var leave = b.Ui.End.LeavePanel;

@@ -9,4 +9,9 @@ public static class MatchNetwork
     public static bool IsMasterClient => Client?.IsMasterClient ?? true;
 
     public static double Time => Client?.Time ?? Fivefold.Engine.Timing.Time.timeAsDouble;
+
+    /// <summary>Another player of the room dropped out (true), its seat kept for it, or came back into it (false).</summary>
+    public static event Action<MatchPlayer, bool>? PlayerAwayChanged;
+
+    public static void OnPlayerAwayChanged(MatchPlayer player, bool away) => PlayerAwayChanged?.Invoke(player, away);
 }

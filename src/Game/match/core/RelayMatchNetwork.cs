@@ -180,14 +180,28 @@ public sealed class RelayMatchNetwork : IMatchNetwork, IOnEventCallback, IInRoom
         }
     }
 
+    /// <summary>The players seen drop out whose seats the room keeps, until they come back or are gone.</summary>
+    private readonly HashSet<int> away = new();
+
     public void OnPlayerEnteredRoom(Player newPlayer)
     {
+        if (away.Remove(newPlayer.ActorNumber))
+        {
+            MatchNetwork.OnPlayerAwayChanged(AsMatchPlayer(newPlayer), false);
+        }
     }
+
+    private static MatchPlayer AsMatchPlayer(Player player) => new(player.ActorNumber, player.NickName, player.UserId, player.CustomProperties);
 
     public void OnPlayerLeftRoom(Player otherPlayer)
     {
+        if (otherPlayer.IsInactive && away.Add(otherPlayer.ActorNumber))
+        {
+            MatchNetwork.OnPlayerAwayChanged(AsMatchPlayer(otherPlayer), true);
+        }
         if (!otherPlayer.IsInactive)
         {
+            away.Remove(otherPlayer.ActorNumber);
             // A player gone for good takes its table with it; its actor number is never reused.
             foreignWrites.RemoveWhere(w => w.actor == otherPlayer.ActorNumber);
             warnedRoomWrites.RemoveWhere(w => w.actor == otherPlayer.ActorNumber);

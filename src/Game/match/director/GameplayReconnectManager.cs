@@ -170,7 +170,13 @@ public sealed class GameplayReconnectManager
             ShowPhase(0);
         }
         receivedSnapshot = null;
-        OnReconnectDataRawReceived = text => receivedSnapshot = text;
+        OnReconnectDataRawReceived = text =>
+        {
+            receivedSnapshot = text;
+            // What the master sent after its snapshot waits from this message on: handled now, in the
+            // same drain, it would hit a field not yet replayed, and the replay would not hold it.
+            SetQueueRunning(false);
+        };
         double disconnectTime = PlayerPrefs.GetFloat(DisconnectTimeKey, 0f);
         bool shortDrop = disconnectTime > 0;
         if (shortDrop && Varrow.MatchNetwork.Time - disconnectTime < 1.0)

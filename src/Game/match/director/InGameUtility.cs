@@ -187,6 +187,7 @@ public partial class InGameUtility : Behaviour
         CustomEvents.TaskLaunched += OnTaskLaunched;
         CustomEvents.EntitySelected += OnEntitySelected;
         CustomEvents.FactionResourceUpdated += OnFactionResourceUpdated;
+        MatchNetwork.PlayerAwayChanged += OnPlayerAwayChanged;
     }
 
     /// <summary>The hero id of the gold mine among the buildings' definitions.</summary>
@@ -280,6 +281,33 @@ public partial class InGameUtility : Behaviour
         CustomEvents.TaskLaunched -= OnTaskLaunched;
         CustomEvents.EntitySelected -= OnEntitySelected;
         CustomEvents.FactionResourceUpdated -= OnFactionResourceUpdated;
+        MatchNetwork.PlayerAwayChanged -= OnPlayerAwayChanged;
+    }
+
+    /// <summary>The notices that another player dropped out of the running match or came back into it.</summary>
+    public const string PlayerAwayNotice = "{0} has disconnected.";
+    public const string PlayerBackNotice = "{0} has reconnected.";
+
+    /// <summary>How long the notice stands in the HUD's announcement bar.</summary>
+    public const float PlayerNoticeSeconds = 5f;
+
+    /// <summary>
+    /// Another player dropped out or came back: the others see it in the announcement bar, named as
+    /// the match chat names him (the relay name when his seat is not found). The room's server is no player.
+    /// </summary>
+    private void OnPlayerAwayChanged(MatchPlayer player, bool away)
+    {
+        if (isMatchEnded || MatchNetwork.Client is not { } room || player.ActorNumber == room.LocalActorNumber || ServerIdentity.IsServer(player.UserId))
+        {
+            return;
+        }
+        var slot = SlotOf(player, room);
+        string name = slot?.VxFactionData?.playerName is { Length: > 0 } seatName ? seatName
+            : slot?.GetName() is { Length: > 0 } slotName ? slotName : player.NickName;
+        string format = away ? PlayerAwayNotice : PlayerBackNotice;
+        string notice = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, Fivefold.Engine.UI.RichText.Escape(name));
+        Log.Info("[InGameUtility] " + Fivefold.Services.Client.Transport.LogText.Escape(string.Format(System.Globalization.CultureInfo.InvariantCulture, format, name)));
+        gameplayUIManager?.ShowAnnouncement(notice, PlayerNoticeSeconds);
     }
 
     /// <summary>The local player's record exists: the HUD and the services set up, one per frame.</summary>

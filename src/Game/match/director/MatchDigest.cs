@@ -54,17 +54,35 @@ public static class MatchDigest
     /// <summary>
     /// The digest's line for the log: the whole text's hash, then one hash a part (the wave shown,
     /// the players' records of gold, spells and heroes, their counters, the entities without their
-    /// health, and the entities' health), so the log alone says where two peers part. Health has a
-    /// part of its own: a peer holds another's figure as that figure's owner last sent it, with the
-    /// owner's regeneration since then still on its way, so it can stand a point apart at a boundary.
+    /// health and grid cells, each team's grid cells, and the entities' health), so the log alone
+    /// says where two peers part. Health has a part of its own: a peer holds another's figure as that
+    /// figure's owner last sent it, with the owner's regeneration since then still on its way, so it
+    /// can stand a point apart at a boundary. Each team's grid cells have one too: a grid drop moves
+    /// the unit on its own team's devices and the server client's, never on the other team's
+    /// (which never see that grid), so the other team holds the cells where the units were made.
     /// </summary>
     public static string LogLine(int boundary, string text)
     {
         string[] lines = text.Split('\n');
-        var entities = lines.Where(l => !l.StartsWith("wave ", StringComparison.Ordinal) && !l.StartsWith("faction ", StringComparison.Ordinal)).ToList();
+        var entities = lines.Where(l => !l.StartsWith("wave ", StringComparison.Ordinal) && !l.StartsWith("faction ", StringComparison.Ordinal))
+            .Select(HealthApart).Select(e => (e.Health, Cell: GridApart(e.Others))).ToList();
         string Part(IEnumerable<string> kept) => Hash(string.Join("\n", kept));
+        string Grid(int team) => Part(entities.Where(e => e.Cell.Team == team).Select(e => e.Cell.Cell));
         return string.Create(CultureInfo.InvariantCulture,
-            $"{LogPrefix}boundary {boundary} {Hash(text)} {lines[0]} record {Part(lines.Where(IsRecord))} counters {Part(lines.Where(IsCounters))} entities {Part(entities.Select(l => HealthApart(l).Others))} health {Part(entities.Select(l => HealthApart(l).Health))}");
+            $"{LogPrefix}boundary {boundary} {Hash(text)} {lines[0]} record {Part(lines.Where(IsRecord))} counters {Part(lines.Where(IsCounters))} entities {Part(entities.Select(e => e.Cell.Others))} grid0 {Grid(0)} grid1 {Grid(1)} health {Part(entities.Select(e => e.Health))}");
+    }
+
+    private const string GridMark = " grid team ";
+
+    /// <summary>An entity's line without its grid cell, the team of its grid, and its key with its cell; team -1 off the grid.</summary>
+    private static (string Others, int Team, string Cell) GridApart(string line)
+    {
+        int at = line.IndexOf(GridMark, StringComparison.Ordinal);
+        if (at < 0) return (line, -1, "");
+        string[] teamAndCell = line[(at + GridMark.Length)..].Split(' ');
+        string key = line[..Math.Max(line.IndexOf(' '), 0)];
+        int team = int.TryParse(teamAndCell[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int t) ? t : -1;
+        return (line[..at] + " grid", team, key + " " + string.Join(" ", teamAndCell.Skip(1)));
     }
 
     /// <summary>An entity's line without its health, and its key with its health.</summary>
@@ -129,7 +147,7 @@ public static class MatchDigest
                 continue;
             }
             var army = fe.ArmyBase;
-            string place = onGrid.TryGetValue(key, out var local) ? Place("grid", local)
+            string place = onGrid.TryGetValue(key, out var local) ? Place(string.Create(CultureInfo.InvariantCulture, $"grid team {InGameUtility.ConvertToTeam(fe.FactionID)}"), local)
                 : fe is Unit ? "war" : Place("at", fe.transform.position);
             lines.Add(string.Create(CultureInfo.InvariantCulture,
                 $"{key} {fe.GetType().Name} faction {fe.FactionID} hero {army?.choosedHeroId ?? -1} level {army?.level ?? 0} health {fe.EntityHealthComp.CurrHealth} {place}"));

@@ -66,7 +66,9 @@ public sealed class InRoomManager : LobbyScreen
     {
         if (record.isFindingMatch)
         {
-            if (Relay is { InLobby: true } relay && record.roomName.Length > 0)
+            // A member follows the leader's room. A record that names this player its leader is
+            // a search he did not start (its leader left it): there is nobody to follow.
+            if (Relay is { InLobby: true } relay && record.roomName.Length > 0 && record.Leader() != (DataManager.Ins?.profile.playFabID ?? ""))
             {
                 ClearInvoke();
                 relay.JoinRoom(record.roomName);

@@ -38,8 +38,14 @@ public sealed class ServerMatch : IDisposable
         {
             if (level >= LogLevel.Warning) log("[Server Match] " + LogText.Escape(text));
         });
-        // The authority's digest of each wave boundary, so the players' digests can be held against it.
-        MatchDigest.Taken += (_, line, _) => log("[Server Match] " + line);
+        // The authority's digest of each wave boundary, so the players' digests can be held against it:
+        // the hashes, then the whole text, so where a player parts from it reads from this log alone.
+        MatchDigest.Taken += (boundary, line, text) =>
+        {
+            log("[Server Match] " + line);
+            foreach (string part in text.Split('\n'))
+                log(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[Server Match] {MatchDigest.LogPrefix}text {boundary}: {part}"));
+        };
         Application.isBatchMode = true;
         ServerManager.IsServerClient = true;
         ServerManager.ResultUploader = OnResultUploaded;

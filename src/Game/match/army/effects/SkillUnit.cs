@@ -269,6 +269,8 @@ public class SkillUnit : Behaviour, IBatchUpdate
                     CastSkill(skillId, self, true);
                 break;
             case CastType.AllUnitDirect:
+                if (!Decided(skillId))
+                    break;
                 if (view is not null)
                     view.RPC(CastRpcName, RpcTarget.All, skillId, -1, null);
                 else
@@ -296,6 +298,8 @@ public class SkillUnit : Behaviour, IBatchUpdate
             GoToTarget();
             return;
         }
+        if (!Decided(skillId))
+            return;
         if (view is not null)
             view.RPC(CastRpcName, RpcTarget.All, skillId, target.MultiplayerKey, null);
         else
@@ -310,6 +314,8 @@ public class SkillUnit : Behaviour, IBatchUpdate
             GoToTarget();
             return;
         }
+        if (!Decided(skillId))
+            return;
         VxSerializeUtil.SerializeVector3ToFloat(targetPos, posToSent);
         if (view is not null)
             view.RPC(CastRpcName, RpcTarget.All, skillId, -1, posToSent);
@@ -354,7 +360,32 @@ public class SkillUnit : Behaviour, IBatchUpdate
     {
         skillTarget = target;
         skillTargetPos = targetPos;
-        CastingSkillGeneral(skillId);
+        if (Decided(skillId))
+            CastingSkillGeneral(skillId);
+    }
+
+    /// <summary>
+    /// Whether the skill's template lets this cast go, asked once where the cast is decided, before
+    /// it is sent. Each peer steers its units itself, so asking again where the cast arrives (a
+    /// taunt's reach from a place this peer alone holds) would refuse there what the authority cast,
+    /// and the peers would part on the caster's effect, its cost and its player's counters.
+    /// A refused cast costs nothing, and an automatic caster waits before asking again.
+    /// </summary>
+    private bool Decided(int skillId)
+    {
+        if (skillId < 0 || skillId >= skills.Count || Effector.TemplateOf(skills[skillId]) is not { } template || template.GetCustomEffector() is null)
+            return true;
+        var skill = skills[skillId];
+        int level = skillLevel[skillId];
+        if (skillTarget is { } entity ? template.AllowCastTo(entity, this, skill, level) : template.AllowCastTo(skillTargetPos, this, skill, level))
+            return true;
+        if (useAutoCast)
+            skillCooldown[skillId] = template.GetExtraCooldownIfCannotCast() + RefusedCastRetry;
+        nextRefreshTarget = 1f;
+        Log.Info(" Cast to target is not allowed!");
+        lastCastedSkill = -1;
+        OnCastCanceled();
+        return false;
     }
 
     public void CastingSkillGeneral(int skillId)
@@ -370,7 +401,6 @@ public class SkillUnit : Behaviour, IBatchUpdate
             return;
         }
         var skill = skills[skillId];
-        int level = skillLevel[skillId];
         var template = Effector.TemplateOf(skill);
         // A skill whose effector template is missing cannot be cast: it costs nothing, starts no
         // cooldown and counts nowhere.
@@ -383,18 +413,8 @@ public class SkillUnit : Behaviour, IBatchUpdate
             OnCastCanceled();
             return;
         }
-        bool allowed = skillTarget is { } entity ? template.AllowCastTo(entity, this, skill, level) : template.AllowCastTo(skillTargetPos, this, skill, level);
-        if (!allowed)
-        {
-            if (useAutoCast)
-                skillCooldown[skillId] = (template?.GetExtraCooldownIfCannotCast() ?? 0f) + RefusedCastRetry;
-            nextRefreshTarget = 1f;
-            Log.Info(" Cast to target is not allowed!");
-            lastCastedSkill = -1;
-            OnCastCanceled();
-            return;
-        }
-
+        // Whether the template lets the cast go was its authority's question, asked before it was
+        // sent (Decided): a cast that reaches here is run as sent.
         // The health cost is paid only once the cast is accepted: a refused cast costs nothing.
         float hpCost = 0f;
         foreach (var consume in skill.castConsume)

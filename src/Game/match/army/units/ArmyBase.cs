@@ -392,10 +392,16 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
             ChangePosition_RPC(newWorldPosition);
     }
 
-    /// <summary>A grid drop: only peers of the entity's team move it (the others never see that grid).</summary>
+    /// <summary>
+    /// A grid drop: only peers of the entity's team move it (the others never see that grid). The
+    /// server client, which holds no faction and so is no team's, sends every grid army to war from
+    /// where it holds its units, so it moves every team's.
+    /// </summary>
     public void ChangePosition_RPC(float[] newWorldPosition)
     {
-        if (newWorldPosition.Length < 3 || FactionTeamId != GameManager.PlayerFactionTeamID)
+        if (newWorldPosition.Length < 3 || !float.IsFinite(newWorldPosition[0]) || !float.IsFinite(newWorldPosition[1]) || !float.IsFinite(newWorldPosition[2]))
+            return;
+        if (FactionTeamId != GameManager.PlayerFactionTeamID && GameManager.PlayerFactionID >= 0)
             return;
         ChangeLocalPositionInPlatform(new System.Numerics.Vector3(newWorldPosition[0], newWorldPosition[1], newWorldPosition[2]));
     }

@@ -167,7 +167,14 @@ public class NetworkLobbyFaction_Photon : Behaviour
             Log.Error("[Lobby Seat] " + name + " has no network view.");
             return;
         }
-        View.TransferOwnership(MatchNetwork.IsMasterClient ? MatchNetwork.Client?.LocalActorNumber ?? 0 : 0);
+        int local = MatchNetwork.Client?.LocalActorNumber ?? 0;
+        if (!MatchNetwork.IsMasterClient && (local == 0 || View.OwnerActorNr != local))
+        {
+            // Only its owner (or the room's master) may give a view away: the relay refuses
+            // anyone else, and another player's seat is this device's to empty, not to hand on.
+            return;
+        }
+        View.TransferOwnership(MatchNetwork.IsMasterClient ? local : 0);
     }
 
     public void SetupStartPlayer(bool isReady) => isSelectFactionStart = isReady;

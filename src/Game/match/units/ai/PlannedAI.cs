@@ -194,6 +194,10 @@ public class PlannedAI : AIGeneral
             if (existing is not null)
             {
                 existing.transform.position = position;
+                // The unit kept from the last wave moves on every peer: its teammates see the grid,
+                // and every peer holds the place the march and the match digest read.
+                if (GameManager.MultiplayerGame)
+                    existing.RPC(ArmyBase.ChangePositionRpc, Services.Client.Relay.RpcTarget.All, VxSerializeUtil.SerializeVector3ToFloat(position));
                 waiting.Remove(existing);
             }
             else if ((spawnableHeroPrefab ?? InGameUtility.Ins?.spawnableHeroPrefab) is { } template && capital?.GameMgr?.UnitMgr is { } units && factionSlot is not null)
