@@ -251,8 +251,7 @@ public sealed partial class CharacterPreviewShow : Behaviour
             SetBuying(false);
             if (result is null)
             {
-                // The refusal's toast says why; the pop-up closes so the showcase is usable again.
-                ClosePopUp();
+                // The refusal's toast says why; the pop-up stays with its pay and close buttons usable again.
                 return;
             }
             profile.idInventory.Add(item.getId);

@@ -90,6 +90,7 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
             // The plate is drawn only: touches go through to the ground.
             plate.GetComponent<BoxCollider>()!.enabled = false;
         }
+        BuildShopTrigger(hud);
         hud.gameMgr = battle;
         ui.TaskPanel = BattleTaskPanel.Build(battle, ui.Canvas.transform);
         if (battle.UIMgr is { } framework)
@@ -396,6 +397,34 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
     }
 
     private static Material Flat(Color color) => new(Shader.Find("Standard")) { color = color };
+
+    /// <summary>
+    /// The own grid's area as the shop's way in: a double tap on it while the shop is hidden opens
+    /// the shop. The shop turns the collider off while it is open.
+    /// </summary>
+    private static void BuildShopTrigger(GameplayUIManager hud)
+    {
+        if (InGameUtility.Ins is not { } director || GameManager.PlayerFactionID < 0)
+        {
+            return;
+        }
+        var (min, max) = FieldEntityLooks.GridOf(GameManager.PlayerFactionID);
+        var centre = (min + max) / 2f;
+        var go = new GameObject(SelectionManager.ShopTriggerTag) { tag = SelectionManager.ShopTriggerTag };
+        go.transform.position = new Vector3(centre.X, 0.02f, centre.Y);
+        var trigger = go.AddComponent<BoxCollider>();
+        trigger.size = new Vector3(max.X - min.X, 0.02f, max.Y - min.Y);
+        trigger.isTrigger = true;
+        trigger.enabled = !hud.isShopOn;
+        go.AddComponent<ClickHelper>().onDoubleClick += () =>
+        {
+            if (!hud.isShopOn && !hud.isMatchOver)
+            {
+                hud.ShowShop(true);
+            }
+        };
+        director.shopTriggerCol = trigger;
+    }
 
     private static GameObject Shape<TCollider>(string name, Vector3 position, Vector3 scale, Color color, bool collider = true)
         where TCollider : Collider, new()

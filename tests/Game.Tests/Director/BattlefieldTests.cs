@@ -237,6 +237,29 @@ public sealed class BattlefieldTests
     }
 
     [Fact]
+    public void With_the_content_each_teams_coin_building_wears_its_map_model_and_a_hit_on_it_throws_its_number_from_it()
+    {
+        using var b = new DirectorBattle("1v1", false, "--map", "1");
+        using var content = new Content();
+        content.Download(b, "Building");
+        var d = b.Director!;
+        d.StartCoroutine(d.SetBuildingModels_Cor(1));
+        b.Run(5);
+
+        foreach (var coin in d.coinBuildings)
+        {
+            var army = coin!.GetComponent<ArmyBuilding>()!;
+            Assert.StartsWith("models/Building_CoinTeam/1", army.setupHeroHelper!.name);
+            var bar = Fivefold.Engine.Scenes.Component.FindObjectsOfType<ArmyBarUI>(true).Single(x => ReferenceEquals(x.feTarget, coin));
+            var pop = DamagePopUI.Create(null, new Stack<DamagePopUI>());
+            bar.damagePopSource = () => pop;
+            coin.EntityHealthComp.AddHealth(-50, null, false);
+            Assert.True(pop.IsShowing);
+        }
+        Assert.DoesNotContain(b.Lines, l => l.Contains("SetupHeroHelper!", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Setting_a_map_replaces_the_terrain_and_the_local_base_platform_and_both_bases_stand_on_the_maps_platforms()
     {
         using var b = new DirectorBattle("1v1", false, "--map", "0");

@@ -145,19 +145,27 @@ public class ChatTests
     }
 
     [Theory]
-    // Alone in his team, the player's first line goes to everybody, and the switch says so.
-    [InlineData("1v1", false, "To all")]
-    [InlineData("3v3", true, "To team")]
-    public void The_first_line_goes_where_somebody_reads_it_and_the_switch_says_where(string mode, bool toTeam, string label)
+    // Nothing shows in the chat box before the player uses it, alone in his team or not: the
+    // target starts as the team, and only the switch changes it.
+    [InlineData("1v1")]
+    [InlineData("3v3")]
+    public void The_chat_box_stays_empty_and_writes_to_the_team_until_the_switch_is_used(string mode)
     {
         using var b = new HudBattle(waves: 100f, mode: mode);
-        b.Run(2);
+        b.Run(30);
 
-        Assert.Equal(toTeam, b.Hud.chatTarget);
-        Assert.Equal(label, b.Ui.Chat.switchLabel!.text);
+        Assert.False(b.Hud.chatAllTxt!.gameObject.activeSelf);
+        Assert.False(b.Hud.chatTeamTxt!.gameObject.activeSelf);
+        Assert.False(b.Ui.Chat.inputRow!.activeSelf);
+        Assert.False(b.Ui.Chat.linesBack!.enabled);
+        Assert.True(b.Hud.chatTarget);
+        Assert.Equal("To team", b.Ui.Chat.switchLabel!.text);
+
         b.Ui.Chat.SwitchTarget();
-        b.Run(1);
-        Assert.Equal(!toTeam, b.Hud.chatTarget);
+        b.Run(30);
+        Assert.False(b.Hud.chatTarget);
+        Assert.True(b.Hud.chatAllTxt.gameObject.activeSelf);
+        Assert.Equal("To all", b.Ui.Chat.switchLabel.text);
     }
 
     [Fact]

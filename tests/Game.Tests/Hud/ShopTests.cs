@@ -496,6 +496,33 @@ public class ShopViewTests
     }
 }
 
+public class ShopTriggerTests
+{
+    [Fact]
+    public void A_double_tap_on_the_own_grid_opens_the_hidden_shop_and_a_single_tap_or_a_slow_pair_does_not()
+    {
+        using var b = new HudBattle(waves: 100f);
+        b.Hud.ShowShop(false);
+        var trigger = b.Director.shopTriggerCol!;
+        Assert.True(trigger.enabled);
+        var (min, max) = FieldEntityLooks.GridOf(GameManager.PlayerFactionID);
+        var centre = (min + max) / 2f;
+        var own = new Vector3(centre.X, 0f, centre.Y);
+        b.Battle.CamMgr!.LookAt(own, false, 0f);
+        b.Run(1);
+
+        b.TapWorld(own);
+        Assert.False(b.Hud.isShopOn);
+        b.RunSeconds(0.6f);
+        b.TapWorld(own);
+        Assert.False(b.Hud.isShopOn);
+
+        b.TapWorld(own);
+        Assert.True(b.Hud.isShopOn);
+        Assert.False(trigger.enabled);
+    }
+}
+
 public class BasePingGridTests
 {
     [Fact]

@@ -58,6 +58,32 @@ public sealed partial class MainMenuTests
     }
 
     [Fact]
+    public void A_refused_showcase_purchase_charges_nothing_and_leaves_the_pop_up_open_with_its_buttons()
+    {
+        var show = OpenShowcase();
+        show.characterPreviewSkinItems[0].Buy();
+        // The host's balance went below the price elsewhere; the cached one still pays for it.
+        SetHostGold(1000);
+        show.BuyProcess(1);
+        Frames(30);
+        Assert.Equal(1000, HostGold);
+        Assert.Equal(0, HostPurchases);
+        Assert.Equal(3000, DataManager.Ins!.profile.gold);
+        Assert.DoesNotContain(PlayFabBackend.Ins!.inventoryPlayer, i => i.getId == "Hero_49_0");
+        Assert.False(show.Buying);
+        Assert.True(show.popUpBuyObj!.activeSelf);
+        Assert.True(show.goldBtn!.GetComponent<Button>()!.interactable);
+
+        // Its buttons still work: the host pays once the balance is there, and the pop-up closes.
+        SetHostGold(3000);
+        show.BuyProcess(1);
+        Frames(30);
+        Assert.Equal(1500, HostGold);
+        Assert.Equal(1, HostPurchases);
+        Assert.False(show.popUpBuyObj.activeSelf);
+    }
+
+    [Fact]
     public void A_hero_bought_from_its_showcase_shows_owned_in_the_list_and_cannot_be_bought_again_there()
     {
         var show = OpenShowcase();

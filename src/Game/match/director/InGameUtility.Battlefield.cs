@@ -135,12 +135,17 @@ public partial class InGameUtility
         ChangeTeamPlatform(GameManager.PlayerFaction);
     }
 
-    /// <summary>A team's champion building, then its turrets: the buildings its base starts with besides the core.</summary>
+    /// <summary>A team's champion building, its coin building, then its turrets: the buildings its base starts with besides the core.</summary>
     private IEnumerable<Building> BaseBuildingsOf(int team)
     {
         if (championBuilding[team]?.armyBase?.FactionEntity is Building house && EngineObject.IsAlive(house))
         {
             yield return house;
+        }
+        // The coin building can be hit: its damage numbers fly from the model it wears.
+        if (coinBuildings[team] is { } coin && EngineObject.IsAlive(coin))
+        {
+            yield return coin;
         }
         foreach (var turret in turrets)
         {

@@ -48,30 +48,8 @@ public partial class GameplayUIManager
         chatTeamTxt?.gameObject.SetActive(false);
     }
 
-    // The player used the switch: his choice stands.
-    private bool chatTargetChosen;
-
-    /// <summary>
-    /// Until the switch is used, a player who is his team alone (one against one) writes to
-    /// everybody, or his first lines would reach nobody; the team size is known once the
-    /// battle has set its sides up.
-    /// </summary>
-    private void KeepDefaultChatTarget()
-    {
-        if (chatTargetChosen || chatAllTxt is null)
-        {
-            return;
-        }
-        bool toAll = InGameDataCenter.maxPlayerPerTeam <= 1;
-        if (chatAllTxt.gameObject.activeSelf != toAll)
-        {
-            chatAllTxt.gameObject.SetActive(toAll);
-        }
-    }
-
     public void ShowTeamChat(bool isTeamChat)
     {
-        chatTargetChosen = true;
         chatTeamTxt?.gameObject.SetActive(isTeamChat);
         chatAllTxt?.gameObject.SetActive(!isTeamChat);
     }

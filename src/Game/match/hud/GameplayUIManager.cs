@@ -191,7 +191,6 @@ public partial class GameplayUIManager : Behaviour
         RefreshGold();
         RefreshTeamUnitCounts();
         RefreshSpellPanel();
-        KeepDefaultChatTarget();
     }
 
     private void RefreshGold()
