@@ -338,7 +338,9 @@ public sealed class DatabaseCallTableTests : SocialTest
                 while (calls.TryDequeue(out _)) { }
                 log.Clear();
                 row.Run();
-                Until(() => log.Count > 0 || calls.Count(c => c.Caller == "server" && c.Answer is not null) >= row.Writes);
+                // Only the game's own calls count, each with its answer: a sign-in answered first must not stand for a write.
+                Until(() => log.Count > 0 || calls.Count(c => c.Caller == "server" && c.Site is not null && c.Answer is not null) >= row.Writes
+                    && calls.Where(c => c.Caller == "server" && c.Site is not null).All(c => c.Answer is not null));
                 var made = calls.Where(c => c.Caller == "server" && c.Site is not null).ToList();
                 if (made.Count == 0) failures.Add($"{row.Name}: the game made no database call ({string.Join("; ", log)})");
                 foreach (var call in made)
