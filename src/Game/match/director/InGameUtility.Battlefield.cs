@@ -363,14 +363,8 @@ public partial class InGameUtility
             house._name = "Champion Building";
             house.code = ChampionBuildingCode;
             house.category = "champion";
-            house.radius = ChampionBuildingModelSize.X / 2f;
-            house.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, team == 0 ? 0f : MathF.PI);
-            house.GetComponent<BoxCollider>()!.size = ChampionBuildingModelSize;
-            // A tap on the building offers its champion: the touch ray finds it by its selection object.
-            var pick = house.transform.Find("Selection")!.gameObject.AddComponent<BoxCollider>();
-            pick.center = new Vector3(0f, ChampionBuildingModelSize.Y / 2f, 0f);
-            pick.size = ChampionBuildingModelSize;
-            pick.isTrigger = true;
+            // A tap on the building offers its champion.
+            ShapeBaseBuilding(house, ChampionBuildingModelSize, team);
             house.GetComponent<BuildingHealth>()!.maxHealth = ChampionBuildingHealth;
             var army = ArmyBuilding.AddForDefinition(house, ArmyBuilding.ChampionBuildingHeroId) is { } defined
                 ? WatchForTurrets(house, defined)
@@ -553,4 +547,19 @@ public partial class InGameUtility
     /// <summary>A turret's shot: a bright ball, larger than a unit's, flying straight at its target.</summary>
     public static EffectObj TurretShotTemplate() =>
         ArmyModelLoader.ShotTemplate(TurretShotTemplateName, 0.6f, new Color(1f, 0.9f, 0.4f), 25f);
+
+    /// <summary>
+    /// Gives a building of a team's base its footprint, faces it towards the other side and adds
+    /// the trigger box a tap finds it by: the touch ray hits the building's selection object.
+    /// </summary>
+    private static void ShapeBaseBuilding(Building building, Vector3 size, int team)
+    {
+        building.radius = size.X / 2f;
+        building.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, team == 0 ? 0f : MathF.PI);
+        building.GetComponent<BoxCollider>()!.size = size;
+        var pick = building.transform.Find("Selection")!.gameObject.AddComponent<BoxCollider>();
+        pick.center = new Vector3(0f, size.Y / 2f, 0f);
+        pick.size = size;
+        pick.isTrigger = true;
+    }
 }

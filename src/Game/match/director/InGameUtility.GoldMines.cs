@@ -100,14 +100,7 @@ public partial class InGameUtility
     {
         var building = GameplaySceneBuilder.BuildCore(name, at, null);
         building.category = "economy";
-        building.radius = size.X / 2f;
-        building.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, team == 0 ? 0f : MathF.PI);
-        building.GetComponent<BoxCollider>()!.size = size;
-        // A tap finds the building by its selection object, as it finds the champion building.
-        var pick = building.transform.Find("Selection")!.gameObject.AddComponent<BoxCollider>();
-        pick.center = new Vector3(0f, size.Y / 2f, 0f);
-        pick.size = size;
-        pick.isTrigger = true;
+        ShapeBaseBuilding(building, size, team);
         ArmyBuilding.AddForDefinition(building, heroId);
         GiveModel(building, size, color);
         return building;
