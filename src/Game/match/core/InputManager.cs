@@ -79,6 +79,10 @@ public class InputManager : Behaviour
     /// </summary>
     public const int PurchaseKeyReserve = 200;
 
+    /// <summary>Whether more than the purchase reserve of keys is free; cheap while the registry is far from full.</summary>
+    public static bool HasKeysToSpare() =>
+        spawnedObjectsMap.Count + PurchaseKeyReserve < lastKeyEnd - lastKeyStart + 1 || FreeKeyCount() > PurchaseKeyReserve;
+
     /// <summary>Keys no live entity holds.</summary>
     public static int FreeKeyCount()
     {

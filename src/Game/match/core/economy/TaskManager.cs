@@ -66,7 +66,7 @@ public class TaskManager : Behaviour
                 return ErrorMessage.factionLimitReached;
             }
             // A battle this crowded has no key to spare for one more unit: refused before its gold is taken.
-            if (InputManager.FreeKeyCount() <= InputManager.PurchaseKeyReserve)
+            if (!InputManager.HasKeysToSpare())
             {
                 return ErrorMessage.maxPopulationReached;
             }
