@@ -120,7 +120,7 @@ public sealed class LoginSceneTests : ContentTest
         Frames(1);
         var title = GameObject.Find("LoginCanvas/GameTitle")!.GetComponent<Text>()!;
         var question = GameObject.Find("LoadingRenderer/LoadingCanvas/PopUp/Panel")!;
-        Assert.False(Overlap(title.rectTransform.GetScreenRect(), RectTransform.Of(question).GetScreenRect()));
+        Assert.False(Overlap(title.rectTransform.GetScreenRect(), RectTransform.Of(question).GetScreenRect()), $"{title.rectTransform.GetScreenRect()} {RectTransform.Of(question).GetScreenRect()} {UiSystem.ScreenSize}");
 
         presenter.popUpAcceptBtn!.Click();
         StepUntil(() => AddressableUpdateChecker.isDone);
