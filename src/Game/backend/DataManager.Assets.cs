@@ -16,11 +16,13 @@ public sealed partial class DataManager
     {
         public object? charResearchEmpatShader;
         public AssetReferenceSprite[] spellBookCustomAOEMark = [];
-        private object? ping, deployUnit, upgradeUnit, stun;
+        private object? deployUnit, upgradeUnit, stun;
+
+        // The battle window gives the map pings their look itself.
+        public object? pingVFX;
 
         // The effects are templates of the running loop: built when first read, so a record that
         // outlives a loop never hands out a template of the last one.
-        public object? pingVFX { get => ping ?? Live(WindowSpectateBar.PingTemplate); set => ping = value; }
         public object? deployUnitVFX { get => deployUnit ?? Live(SkillTemplates.DeployEffect); set => deployUnit = value; }
         public object? upgradeUnitVFX { get => upgradeUnit ?? Live(SkillTemplates.UpgradeEffect); set => upgradeUnit = value; }
         public object? stunVFX { get => stun ?? Live(SkillTemplates.StunEffect); set => stun = value; }
