@@ -267,7 +267,9 @@ public sealed partial class BackendHost
             throw new BackendFault(BackendErrorCode.NotFound, "No such segment.", 404);
         if (maxBatch < 1 || maxBatch > MaxSegmentBatch)
             throw BackendFault.Invalid("maxBatchSize", "must be 1 to " + MaxSegmentBatch);
-        return Store.Query("SELECT id FROM accounts WHERE deleted = 0 ORDER BY rowid LIMIT $p0", r => r.GetString(0), maxBatch)
+        // The dedicated server clients' accounts are no players: the segment of all players leaves them out.
+        return Store.Query("SELECT id FROM accounts WHERE deleted = 0 AND ($p1 = '' OR upper(substr(id, 1, length($p1))) <> upper($p1)) ORDER BY rowid LIMIT $p0",
+                r => r.GetString(0), maxBatch, Settings.ServerIdPrefix)
             .Select(id => Profile(id, new ProfileShowFlags(ShowLastLogin: false)))
             .ToList();
     }
