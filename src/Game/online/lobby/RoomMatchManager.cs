@@ -36,7 +36,7 @@ public sealed class RoomMatchManager : Behaviour, ILobbyCallbacks, IMatchmakingC
     public int mode;
     /// <summary>The claim's password, kept only until the claim has gone to the server client.</summary>
     public string pas = "";
-    public string name = "";
+    public new string name = "";
     public string created = "";
     public string createdId = "";
     /// <summary>Rooms of the last report that still need a row.</summary>
@@ -264,7 +264,7 @@ public sealed class RoomMatchManager : Behaviour, ILobbyCallbacks, IMatchmakingC
                 {
                     Menu?.RefreshFindMatchPanel();
                     if (Client?.LocalPlayer?.CustomProperties.GetValueOrDefault(PlayerPropsKeys.readyState) is 0 or null
-                        && Client.CurrentRoom is { } full && full.PlayerCount == full.MaxPlayers)
+                        && Client?.CurrentRoom is { } full && full.PlayerCount == full.MaxPlayers)
                     {
                         CancelMatchMacking();
                     }
