@@ -106,8 +106,9 @@ public static partial class SkillTemplates
             sphere.radius = 3f;
             b.cols = [sphere];
             b.projectile = BatteryShot();
-            // The units' order markers stand on their own layers: the battery aims at bodies, not markers.
-            b.hitMask = ~(MarkerLayerBit(GameplaySceneBuilder.GroundTargetLayerName) | MarkerLayerBit(GameplaySceneBuilder.AirTargetLayerName));
+            // The battery aims at the bodies of units and buildings: skill volumes, shots (its own
+            // too), order markers and the ground stand on other layers.
+            b.hitMask = 1 << Entity.EntityLayer;
         }),
         ["ForkLightningSpell"] = () => Bare<ForkLightningSpell>("ForkLightningSpell", f =>
         {
@@ -140,12 +141,6 @@ public static partial class SkillTemplates
     }
 
     // ---- families ---------------------------------------------------------------------
-
-    private static int MarkerLayerBit(string layerName)
-    {
-        int layer = LayerMask.NameToLayer(layerName);
-        return layer >= 0 ? 1 << layer : 0;
-    }
 
     private static GameObject Bare<T>(string name, Action<T>? configure = null) where T : Effector, new()
     {
