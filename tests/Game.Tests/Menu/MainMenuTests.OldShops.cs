@@ -1,3 +1,5 @@
+using Fivefold.Engine.Rendering;
+using Fivefold.Engine.UI;
 using Fivefold.Services.Client.Backend;
 
 namespace Fivefold.Game.Tests.Menu;
@@ -101,7 +103,7 @@ public sealed partial class MainMenuTests
         Assert.NotEmpty(shown);
         Assert.All(shown, r => Assert.Contains(CharacterRole.Support, ShopMenuItem.HeroDefinition(r.itemData.id)!.role));
 
-        var row = Menu.spawnedShopItems[0];
+        var row = Menu.spawnedShopItems.First(r => r.itemData.type == ItemClass.Hero);
         row.OnClickBuyBtn();
         Assert.True(Menu.buyPanel!.activeSelf);
         Assert.Equal(row.itemData.displayName, Menu.selectedItemName!.text);
@@ -109,6 +111,13 @@ public sealed partial class MainMenuTests
         Assert.Equal(3000, DataManager.Ins!.profile.gold);
         Menu.ShowPreviewPanel();
         Assert.True(Menu.shopPreviewMenu!.activeSelf);
+        // The preview box draws the chosen hero: a picture a camera draws into, of a stage that holds the model.
+        Frames(2);
+        var picture = Assert.Single(Menu.shopPreviewMenu.GetComponentsInChildren<RawImage>());
+        Assert.True(picture.enabled);
+        var camera = Assert.Single(Component.FindObjectsOfType<Camera>(), c => c.targetTexture is not null && ReferenceEquals(c.targetTexture, picture.texture));
+        Assert.True(camera.enabled);
+        Assert.NotEmpty(camera.transform.parent!.Cast<Transform>().Where(c => c != camera.transform).SelectMany(c => c.Cast<Transform>()));
         Back();
         Assert.False(Menu.shopPreviewMenu.activeSelf);
         Assert.True(Shown("MainMenuCanvas/PanelClassicShop"));
