@@ -77,7 +77,7 @@ public static class MainMenuOldShops
         UiFactory.Image(stage, new Color(0.1f, 0.12f, 0.17f, 1f), raycastTarget: false);
         manager.characterPreviewContainer = stage.transform;
         // The hero stands on a stage of its own whose camera draws into the box: a model under the panel itself would not be drawn.
-        manager.previewStage = HeroPreviewStage.Create(UiFactory.Rect("HeroStage", stage.transform, Vector2.Zero, Vector2.One));
+        manager.previewStage = HeroPreviewStage.Create(UiFactory.Rect("HeroStage", stage.transform, new Vector2(0, 0.12f), Vector2.One));
         var (buyButton, _) = UiFactory.Button("BuyDisabled", preview.transform, new Vector2(200, 50), new Vector2(0, -215), "Buy");
         buyButton.onClick.AddListener(manager.OnClickBuyWithCOBtn);
         manager.buyBtn = buyButton.gameObject;
