@@ -123,6 +123,12 @@ public static class MainMenuOldShops
         screen.currentClass = "Hero";
         screen.shopItemContainer = MenuWidgets.ScrollGrid("Cards", market.transform, new Vector2(0.02f, 0.03f), new Vector2(0.68f, 0.7f), new Vector2(190, 110));
         screen.shopItemFactory = Card;
+        // A hero card's preview stands where the cards were: its own stage, drawn into the panel.
+        var stageArea = UiFactory.Rect("ModelStage", panel.transform, new Vector2(0.02f, 0.03f), new Vector2(0.68f, 0.82f));
+        var stage = stageArea.gameObject.AddComponent<ModelAnimationController>();
+        stage.heroStage = HeroPreviewStage.Create(UiFactory.Rect("HeroStage", stageArea.transform, Vector2.Zero, Vector2.One));
+        screen.modelPreview = stage;
+        stageArea.gameObject.SetActive(false);
 
         var box = UiFactory.Rect("Detail", panel.transform, new Vector2(0.7f, 0.05f), new Vector2(0.98f, 0.58f));
         UiFactory.Image(box, MenuWidgets.RowColor);

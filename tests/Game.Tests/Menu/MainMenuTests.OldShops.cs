@@ -83,6 +83,32 @@ public sealed partial class MainMenuTests
     }
 
     [Fact]
+    public void A_hero_card_of_the_catalogue_shows_the_hero_on_its_stage_and_the_screen_opens_again_on_its_cards()
+    {
+        SignIn();
+        Menu.ShowCatalogueScreen();
+        Frames(10);
+        var screen = ShopPlayFab.instance!;
+        var card = screen.onHoldItem.First(c => c.oHCardId.EndsWith("_0", StringComparison.Ordinal));
+        screen.ShowPreview(card);
+        Frames(2);
+        Assert.False(screen.marketObj!.activeSelf);
+        var stage = screen.modelPreview!;
+        Assert.True(stage.gameObject.activeInHierarchy);
+        var picture = Assert.Single(stage.GetComponentsInChildren<RawImage>());
+        Assert.True(picture.enabled);
+        var camera = Assert.Single(Component.FindObjectsOfType<Camera>(), c => c.targetTexture is not null && ReferenceEquals(c.targetTexture, picture.texture));
+        Assert.True(camera.enabled);
+        Assert.Equal(card.oHCardId, stage.currentActiveModelId);
+
+        Back();
+        Menu.ShowCatalogueScreen();
+        Frames(2);
+        Assert.True(screen.marketObj.activeSelf);
+        Assert.False(stage.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void The_classic_shop_adds_a_second_set_of_rows_when_opened_twice_and_filters_by_class_and_role()
     {
         SignIn();
