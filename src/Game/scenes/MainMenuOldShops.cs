@@ -126,7 +126,7 @@ public static class MainMenuOldShops
         // A hero card's preview stands where the cards were: its own stage, drawn into the panel.
         var stageArea = UiFactory.Rect("ModelStage", panel.transform, new Vector2(0.02f, 0.03f), new Vector2(0.68f, 0.82f));
         var stage = stageArea.gameObject.AddComponent<ModelAnimationController>();
-        stage.heroStage = HeroPreviewStage.Create(UiFactory.Rect("HeroStage", stageArea.transform, Vector2.Zero, Vector2.One));
+        stage.heroStage = HeroPreviewStage.Create(UiFactory.Rect("HeroStage", stageArea.transform, new Vector2(0.28f, 0), new Vector2(0.72f, 1)));
         screen.modelPreview = stage;
         stageArea.gameObject.SetActive(false);
 
