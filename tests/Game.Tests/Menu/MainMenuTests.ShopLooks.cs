@@ -241,6 +241,29 @@ public sealed partial class MainMenuTests
     }
 
     [Fact]
+    public void A_skin_kind_the_catalogue_sells_nothing_of_says_so_and_the_line_goes_once_a_kind_has_rows()
+    {
+        SignIn();
+        Click("MainMenuCanvas/MainPanel/Shop");
+        Frames(30);
+        var shop = ShopMenuItem.Ins!;
+        var line = Component.FindObjectsOfType<ShowWhenEmpty>().Single(e => e.list == shop.subMenuTransform[ShopMenuItem.SkinTab]).GetComponent<Text>()!;
+        shop.toggleListTgl[ShopMenuItem.SkinTab]!.isOn = true;
+        Frames(5);
+        // No hero of the game has a third skin: the rare kind has nothing to sell.
+        shop.armyTypeTgl[2].isOn = true;
+        Frames(60);
+        Assert.False(ShowWhenEmpty.HasRows(shop.subMenuTransform[ShopMenuItem.SkinTab]!));
+        Assert.True(line.enabled && line.gameObject.activeInHierarchy);
+        Assert.Equal(MainMenuPanels.SkinsEmpty, line.text);
+
+        shop.armyTypeTgl[1].isOn = true;
+        Frames(60);
+        Assert.True(ShowWhenEmpty.HasRows(shop.subMenuTransform[ShopMenuItem.SkinTab]!));
+        Assert.False(line.enabled);
+    }
+
+    [Fact]
     public void A_platform_outside_the_table_has_no_picture()
     {
         SignIn();
