@@ -4,7 +4,8 @@ public class CarrierTests
 {
     private static APC Carrier(FrameworkWorld w, int capacity = 4, bool ejectOnDestroy = true)
     {
-        var centre = w.Built(FrameworkTemplates.Barracks(), 0, Vector3.Zero);
+        // A house carries no transport of its own: the test gives it one.
+        var centre = w.Built(FrameworkTemplates.House(), 0, Vector3.Zero);
         var apc = centre.gameObject.AddComponent<APC>();
         apc.capacity = capacity;
         apc.ejectOnDestroy = ejectOnDestroy;
@@ -157,5 +158,34 @@ public class CarrierTests
         {
             CustomEvents.UnitTeleport -= count;
         }
+    }
+
+    [Fact]
+    public void On_the_framework_map_fighters_take_shelter_in_a_barracks_and_cross_through_the_gates()
+    {
+        using var scenes = new FrameworkScenes(FrameworkMapSceneBuilder.SceneName);
+        var battle = Core.BattleFixture.UnityLikeFind<GameManager>();
+        var gates = Component.FindObjectsOfType<Portal>().OrderBy(p => p.transform.position.X).ToList();
+        Assert.Equal(2, gates.Count);
+        Assert.All(gates, g => Assert.True(g.IsActive && g.CanUsePortal(GameManager.PlayerFactionID)));
+        var (west, east) = (gates[0], gates[1]);
+        var crosser = battle.UnitMgr!.CreateUnitLocal(FrameworkTemplates.Soldier(), GameManager.PlayerFactionID, null, false, false, -1, 1,
+            new Vector3(-36f, 0f, 4f), Quaternion.Identity, new Vector3(-36f, 0f, 4f))!;
+        Assert.Equal(ErrorMessage.none, west.Move(crosser, true));
+        scenes.Run(60 * 10);
+        Assert.True(Vector3.Distance(crosser.transform.position with { Y = 0f }, east.GetSpawnPosition() with { Y = 0f }) < 6f, crosser.transform.position.ToString());
+
+        var home = FrameworkMapSceneBuilder.BasePositions[GameManager.PlayerFactionID];
+        var barracks = battle.BuildingMgr!.CreatePlacedInstanceLocal(FrameworkTemplates.Barracks(), home + new Vector3(10f, 0f, 0f), 0f, null,
+            GameManager.PlayerFactionID, placedByDefault: true)!;
+        scenes.Run(2);
+        var shelter = barracks.APCComp!;
+        var fighter = battle.UnitMgr.CreateUnitLocal(FrameworkTemplates.Soldier(), GameManager.PlayerFactionID, null, false, false, -1, 1,
+            home + new Vector3(10f, 0f, -8f), Quaternion.Identity, home + new Vector3(10f, 0f, -8f))!;
+        var worker = battle.GetFaction(GameManager.PlayerFactionID)!.FactionMgr!.GetUnits().First(u => u.GetCode() == FrameworkTemplates.WorkerCode);
+        Assert.Equal(ErrorMessage.entityNotAllowed, shelter.Move(worker, true));
+        Assert.Equal(ErrorMessage.none, shelter.Move(fighter, true));
+        scenes.Run(60 * 10);
+        Assert.Equal([fighter], shelter.GetStoredUnits());
     }
 }
