@@ -178,7 +178,10 @@ public sealed class BattleHud
         Hud.sellBtnObj = SellButton.gameObject;
         UndoButton = HudWidgets.Button("Undo", detail.transform, 260, 8, 110, 52, "Undo", new Color(0.45f, 0.45f, 0.5f), Hud.OnUnitShopUndoBtnClicked);
         Hud.undoBtnObj = UndoButton.gameObject;
+        // It pops out of the card or list row that opened it.
+        Hud.unitDetailTween = detail.gameObject.AddComponent<VxItweenShowHide>();
         detail.gameObject.SetActive(false);
+        Hud.unitTypeSpr = UnitTypeIcons.All();
 
         Hud.cardFactory = MakeCard;
 
