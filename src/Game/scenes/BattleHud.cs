@@ -115,6 +115,10 @@ public sealed class BattleHud
         Hud.emptySpellSprite = MenuPictures.NoSpell;
 
         TopBar = HudWidgets.Panel("TopBar", root, 0, 680, 1280, 40, PanelColor);
+        // A thin band under the top bar wears the map's faction colours.
+        var band = HudWidgets.Panel("FactionBand", root, 0, 677, 1280, 3, Color.white);
+        band.raycastTarget = false;
+        FactionPicture(band);
         HudWidgets.TextBox("GoldLabel", root, 12, 680, 70, 40, "Gold", 20, new Color(1f, 0.85f, 0.2f));
         Hud.infoHUDGoldTxt = HudWidgets.TextBox("Gold", root, 70, 680, 120, 40, "0", 22, new Color(1f, 0.85f, 0.2f));
         var gridLabel = HudWidgets.TextBox("GridLabel", root, 200, 680, 70, 40, "Grid", 20, Color.white);
@@ -144,6 +148,7 @@ public sealed class BattleHud
         Hud.shopGUIObj = ShopPanel.gameObject;
         ShopButton = HudWidgets.Button("ShopToggle", root, 1150, 140, 120, 40, GameplayUIManager.OpenShopLabel, ButtonColor, Hud.ToggleShowShop);
         Hud.shopToggleTxt = ShopButton.GetComponentInChildren<Text>();
+        FactionButton(ShopButton);
         // The cards are the shop: the core's own panel opens when the player taps the core.
         Hud.selectCapitalWithShop = false;
         LeaveButton = HudWidgets.Button("Leave", root, 1150, 190, 120, 40, "Leave", SellColor, () => Hud.ShowLeave(true));
@@ -260,6 +265,34 @@ public sealed class BattleHud
         }
     }
 
+    /// <summary>The faction pictures of the HUD, one a faction in the loaders' order.</summary>
+    private static readonly string[] FactionPictures = ["hud_faction_human", "hud_faction_robot", "hud_faction_angel", "hud_faction_demon", "hud_faction_orc"];
+
+    /// <summary>An image that takes the map faction's picture when the HUD is themed.</summary>
+    private static GameplayUISpriteLoader FactionPicture(Image image)
+    {
+        var loader = image.gameObject.AddComponent<GameplayUISpriteLoader>();
+        loader.img = image;
+        (loader.humanSprRaw, loader.robotSprRaw, loader.angleSprRaw, loader.demonSprRaw, loader.orcSprRaw) =
+            (new AssetReferenceSprite(FactionPictures[0]), new AssetReferenceSprite(FactionPictures[1]), new AssetReferenceSprite(FactionPictures[2]),
+             new AssetReferenceSprite(FactionPictures[3]), new AssetReferenceSprite(FactionPictures[4]));
+        return loader;
+    }
+
+    /// <summary>A button whose face takes the map faction's picture, dimmed so its label stays readable.</summary>
+    private static GameplayUIBtnLoader FactionButton(Button button)
+    {
+        var loader = button.gameObject.AddComponent<GameplayUIBtnLoader>();
+        loader.btn = button;
+        loader.human.defaultSprRaw = new AssetReferenceSprite(FactionPictures[0]);
+        loader.robot.defaultSprRaw = new AssetReferenceSprite(FactionPictures[1]);
+        loader.angel.defaultSprRaw = new AssetReferenceSprite(FactionPictures[2]);
+        loader.demon.defaultSprRaw = new AssetReferenceSprite(FactionPictures[3]);
+        loader.orc.defaultSprRaw = new AssetReferenceSprite(FactionPictures[4]);
+        loader.CallbackReceiver.Add(button.gameObject.AddComponent<SkinnedSlotTint>());
+        return loader;
+    }
+
     /// <summary>A card in the shop panel: a coloured button with the unit's name and price.</summary>
     private VxTaskUI MakeCard(FactionEntityTask task)
     {
@@ -275,6 +308,8 @@ public sealed class BattleHud
         card.priceTxt = HudWidgets.TextBox("Price", image.transform, 8, 10, 114, 30, "", 20, new Color(0.1f, 0.08f, 0.02f), TextAnchor.MiddleCenter);
         card.onSelectedObj = HudWidgets.Panel("Selected", image.transform, 0, 104, 130, 6, Color.white).gameObject;
         card.onSelectedObj.GetComponent<Image>()!.raycastTarget = false;
+        // The selected card is marked in the colours of the map's faction.
+        FactionPicture(card.onSelectedObj.GetComponent<Image>()!);
         var icon = HudWidgets.Panel("Icon", image.transform, 50, 40, 30, 30, Color.white);
         icon.raycastTarget = false;
         icon.gameObject.SetActive(false);

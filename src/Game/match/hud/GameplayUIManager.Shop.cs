@@ -267,6 +267,11 @@ public partial class GameplayUIManager
                 source = sourceEntity,
             }, TaskUITypes.idleTask);
             unitShopsItem.Add(card);
+            // Cards made after the HUD took its look take it as they are made.
+            if (loadedLook is not null)
+            {
+                LoadSpr(card.GetComponentsInChildren<GameplayUISpriteLoader>(true));
+            }
         }
     }
 
