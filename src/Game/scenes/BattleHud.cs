@@ -148,7 +148,6 @@ public sealed class BattleHud
         Hud.shopGUIObj = ShopPanel.gameObject;
         ShopButton = HudWidgets.Button("ShopToggle", root, 1150, 140, 120, 40, GameplayUIManager.OpenShopLabel, ButtonColor, Hud.ToggleShowShop);
         Hud.shopToggleTxt = ShopButton.GetComponentInChildren<Text>();
-        FactionButton(ShopButton);
         // The cards are the shop: the core's own panel opens when the player taps the core.
         Hud.selectCapitalWithShop = false;
         LeaveButton = HudWidgets.Button("Leave", root, 1150, 190, 120, 40, "Leave", SellColor, () => Hud.ShowLeave(true));
@@ -276,20 +275,6 @@ public sealed class BattleHud
         (loader.humanSprRaw, loader.robotSprRaw, loader.angleSprRaw, loader.demonSprRaw, loader.orcSprRaw) =
             (new AssetReferenceSprite(FactionPictures[0]), new AssetReferenceSprite(FactionPictures[1]), new AssetReferenceSprite(FactionPictures[2]),
              new AssetReferenceSprite(FactionPictures[3]), new AssetReferenceSprite(FactionPictures[4]));
-        return loader;
-    }
-
-    /// <summary>A button whose face takes the map faction's picture, dimmed so its label stays readable.</summary>
-    private static GameplayUIBtnLoader FactionButton(Button button)
-    {
-        var loader = button.gameObject.AddComponent<GameplayUIBtnLoader>();
-        loader.btn = button;
-        loader.human.defaultSprRaw = new AssetReferenceSprite(FactionPictures[0]);
-        loader.robot.defaultSprRaw = new AssetReferenceSprite(FactionPictures[1]);
-        loader.angel.defaultSprRaw = new AssetReferenceSprite(FactionPictures[2]);
-        loader.demon.defaultSprRaw = new AssetReferenceSprite(FactionPictures[3]);
-        loader.orc.defaultSprRaw = new AssetReferenceSprite(FactionPictures[4]);
-        loader.CallbackReceiver.Add(button.gameObject.AddComponent<SkinnedSlotTint>());
         return loader;
     }
 

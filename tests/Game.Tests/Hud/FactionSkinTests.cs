@@ -39,7 +39,7 @@ public sealed class FactionSkinTests : IDisposable
     [Theory]
     [InlineData(0, "human")]
     [InlineData(3, "demon")]
-    public void The_faction_band_the_shop_button_and_the_selected_cards_mark_wear_the_maps_faction(int map, string faction)
+    public void The_faction_band_and_the_selected_cards_mark_wear_the_maps_faction(int map, string faction)
     {
         using var b = new HudBattle(waves: 100f, mode: "1v1", map: map, beforeBattle: DownloadBattlePack);
         b.RunSeconds(0.5f);
@@ -48,9 +48,6 @@ public sealed class FactionSkinTests : IDisposable
         var band = GameObject.Find("FactionBand")!;
         Assert.Equal(picture, band.GetComponent<Image>()!.sprite?.name);
         Assert.Null(band.GetComponent<GameplayUISpriteLoader>());
-        var shop = b.Ui.ShopButton;
-        Assert.Equal(picture, shop.GetComponent<Image>()!.sprite?.name);
-        Assert.Null(shop.GetComponent<GameplayUIBtnLoader>());
 
         // The selected card's mark takes the picture, and its loader goes once the mark has been on show.
         var card = b.Hud.unitShopsItem[0];
