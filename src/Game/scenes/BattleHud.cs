@@ -64,6 +64,9 @@ public sealed class BattleHud
 
     public GameObject HeroUpgradePanel { get; private set; } = null!;
 
+    /// <summary>The selected hero's own skill buttons (the director's row), right of the spell book.</summary>
+    public SkillUI[] HeroSkillButtons { get; private set; } = [];
+
     public CloudConfirmationItem Bubble { get; private set; } = null!;
 
     public WindowGoldMines GoldMines { get; private set; } = null!;
@@ -208,6 +211,7 @@ public sealed class BattleHud
         description.gameObject.SetActive(false);
         // Beside the many-units panel, which a box selection opens together with the lists.
         WindowSkillLists.Build(Hud, root, 514, 200);
+        HeroSkillButtons = WindowSkillLists.HeroRow(root, 514, 146, 3);
         SpectateItems = WindowSpectateBar.Build(Hud, root, 1150, 488);
         HeroUpgradePanel = BattleHudPanels.HeroUpgradePanel(Hud, root);
         UpgradesButton = HudWidgets.Button("Upgrades", root, 1150, 240, 120, 40, "Unit upgrades", BattleHud.ButtonColor, ToggleHeroUpgrades);
