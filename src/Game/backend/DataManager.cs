@@ -62,7 +62,8 @@ public sealed partial class DataManager
 
     private static void StartLoad(AssetReferenceGameObject[] refs)
     {
-        if (refs.Length > 0 && refs[0].RuntimeKeyIsValid())
+        // A warm-up only: without the content service there is nothing to warm, and the menu goes on.
+        if (refs.Length > 0 && refs[0].RuntimeKeyIsValid() && GameContent.Client is not null)
             refs[0].LoadAssetAsync();
     }
 }
