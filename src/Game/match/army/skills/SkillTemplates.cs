@@ -89,6 +89,7 @@ public static partial class SkillTemplates
             e.effectForTarget = Aura("skill_fx_quake_mark", new Color(0.6f, 0.4f, 0.2f));
             e.vfx = Flash("skill_fx_quake", new Color(0.55f, 0.4f, 0.25f), 6f, Shape.Cylinder, 2f);
             e.quakeAudio = e.gameObject.AddComponent<Fivefold.Engine.Audio.AudioSource>();
+            AudioHelper.Attach(e.gameObject, e.quakeAudio);
         }),
         ["SilenceSpellSkill"] = () => Bare<SilenceSpellSkill>("SilenceSpellSkill", s => s.effectForTarget = Aura("skill_fx_silence", new Color(0.4f, 0.4f, 1f))),
         ["HookSkill"] = () => Hook<HookSkill>("HookSkill"),
