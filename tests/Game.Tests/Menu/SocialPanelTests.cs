@@ -303,6 +303,31 @@ public sealed class SocialPanelTests : SocialMenuTest
     }
 
     [Fact]
+    public void The_leaderboard_names_its_columns_over_the_rows_each_heading_over_its_own_column()
+    {
+        SignIn();
+        OtherPlayer("device-bo", "Bo");
+        Press("MainMenuCanvas/MainPanel/Leaderboards");
+        Until(() => Component.FindObjectsOfType<LeaderboardList>().Any(r => r.data.displayName == "Bo"));
+        Frames(2);
+        var row = Component.FindObjectsOfType<LeaderboardList>().First(r => r.data.displayName == "Bo");
+        var rowRect = RectTransform.Of(row.gameObject).GetScreenRect();
+        var cells = new[] { row.positionTxt!, row.nameTxt!, row.pointTxt!, row.battleHeldTxt! };
+        var headings = GameObject.Find("MainMenuCanvas/PanelLeaderboard/LeaderboardHeadings")!.GetComponentsInChildren<Text>();
+        Assert.Equal(["#", "Player", "Points", "Matches"], headings.Select(h => h.text));
+        for (int i = 0; i < cells.Length; i++)
+        {
+            var heading = headings[i].rectTransform.GetScreenRect();
+            var cell = cells[i].rectTransform.GetScreenRect();
+            Assert.True(headings[i].gameObject.activeInHierarchy);
+            Assert.InRange(heading.xMin, cell.xMin - 1f, cell.xMin + 1f);
+            Assert.InRange(heading.xMax, cell.xMax - 1f, cell.xMax + 1f);
+            // Above the list, clear of its first row.
+            Assert.True(heading.yMin >= rowRect.yMax, $"{headings[i].text} at {heading}, the first row at {rowRect}");
+        }
+    }
+
+    [Fact]
     public void The_leaderboards_right_bar_and_detail_show_the_players_avatar_emblem_and_stars_in_the_tiers_colour()
     {
         SignIn();
