@@ -87,7 +87,8 @@ public sealed class GameplaySceneBuilder : SceneBuilder
         [
             new MapResource { type = new ResourceTypeInfo { _name = InGameDataCenter.defaultCurrencyName, startingAmount = ResourceManager.DefaultStartingGold }, showUI = true },
             new MapResource { type = new ResourceTypeInfo { _name = InGameDataCenter.gemsCurrencyName, startingAmount = 0 } },
-            new MapResource { type = new ResourceTypeInfo { _name = InGameDataCenter.uraniumCurrencyName, startingAmount = 0 } },
+            // A resource type starts each faction with its default amount: the uranium a nuke is paid with.
+            new MapResource { type = new ResourceTypeInfo { _name = InGameDataCenter.uraniumCurrencyName } },
         ];
         managers.AddComponent<UIManager>();
         var camera = managers.AddComponent<CameraController>();
