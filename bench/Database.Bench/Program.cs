@@ -17,20 +17,56 @@ int writes = int.Parse(Environment.GetEnvironmentVariable("BENCH_WRITES") ?? "10
 int listeners = int.Parse(Environment.GetEnvironmentVariable("BENCH_LISTENERS") ?? "10");
 bool inProcess = Environment.GetEnvironmentVariable("BENCH_IN_PROCESS") == "1";
 
-foreach (int inFlight in new[] { 200, 1 })
-    await InFolder(file => Run(file, inFlight, filler: 0, idleReader: false));
+if (args.Length == 2 && args[0] == "--flood")
+{
+    // One peer opening WebSocket connections as fast as it can and never signing in, until its
+    // input closes; it lets go of a connection once the host has closed it, as any peer's system would.
+    var uri = new Uri(args[1]);
+    using var stop = new CancellationTokenSource();
+    int opened = 0;
+    var loop = Task.Run(async () =>
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            var socket = new System.Net.WebSockets.ClientWebSocket();
+            try
+            {
+                await socket.ConnectAsync(uri, stop.Token);
+                Interlocked.Increment(ref opened);
+                _ = socket.ReceiveAsync(new byte[64], CancellationToken.None).ContinueWith(_ => socket.Dispose(), TaskScheduler.Default);
+            }
+            catch (Exception)
+            {
+                socket.Dispose();
+            }
+        }
+    });
+    Console.WriteLine("flooding");
+    await Console.In.ReadToEndAsync();
+    stop.Cancel();
+    await loop;
+    Console.WriteLine(opened);
+    return;
+}
 
-// Beside the honest listeners, a client that signs in, listens to the chat and never reads:
-// the host must drop it once its queue passes the bound, keep its own memory bounded, and
-// keep delivering to the others on time. Lines carry 2,000 characters, so the idle client's
-// backlog outgrows the loopback's socket buffers and reaches the host's own queue.
-var quiet = await InFolder(file => Run(file, 1, filler: 2000, idleReader: false));
-var beside = await InFolder(file => Run(file, 1, filler: 2000, idleReader: true));
-Console.WriteLine($"never-reading client beside the honest ones: honest p99 {beside.P99:F2} ms vs {quiet.P99:F2} ms without it " +
-    $"({beside.P99 / quiet.P99:F2}x, goal <= 2x); peak managed memory {beside.PeakMegabytes:F0} MB vs {quiet.PeakMegabytes:F0} MB " +
-    $"({beside.PeakMegabytes / quiet.PeakMegabytes:F2}x), retained after the run {beside.RetainedMegabytes:F0} MB vs {quiet.RetainedMegabytes:F0} MB " +
-    $"({beside.RetainedMegabytes / quiet.RetainedMegabytes:F2}x); idle client disconnected: {beside.IdleDropped}; per-client bound " +
-    $"{new DatabaseHostOptions().MaxQueuedBytesPerClient / 1048576} MiB or {new DatabaseHostOptions().MaxQueuedMessagesPerClient} messages");
+bool floodOnly = Environment.GetEnvironmentVariable("BENCH_SCENARIO") == "flood";
+if (!floodOnly)
+{
+    foreach (int inFlight in new[] { 200, 1 })
+        await InFolder(file => Run(file, inFlight, filler: 0, idleReader: false));
+
+    // Beside the honest listeners, a client that signs in, listens to the chat and never reads:
+    // the host must drop it once its queue passes the bound, keep its own memory bounded, and
+    // keep delivering to the others on time. Lines carry 2,000 characters, so the idle client's
+    // backlog outgrows the loopback's socket buffers and reaches the host's own queue.
+    var quiet = await InFolder(file => Run(file, 1, filler: 2000, idleReader: false));
+    var beside = await InFolder(file => Run(file, 1, filler: 2000, idleReader: true));
+    Console.WriteLine($"never-reading client beside the honest ones: honest p99 {beside.P99:F2} ms vs {quiet.P99:F2} ms without it " +
+        $"({beside.P99 / quiet.P99:F2}x, goal <= 2x); peak managed memory {beside.PeakMegabytes:F0} MB vs {quiet.PeakMegabytes:F0} MB " +
+        $"({beside.PeakMegabytes / quiet.PeakMegabytes:F2}x), retained after the run {beside.RetainedMegabytes:F0} MB vs {quiet.RetainedMegabytes:F0} MB " +
+        $"({beside.RetainedMegabytes / quiet.RetainedMegabytes:F2}x); idle client disconnected: {beside.IdleDropped}; per-client bound " +
+        $"{new DatabaseHostOptions().MaxQueuedBytesPerClient / 1048576} MiB or {new DatabaseHostOptions().MaxQueuedMessagesPerClient} messages");
+}
 
 // Beside the honest clients, one peer opens WebSocket connections as fast as it can and never
 // signs in. The host closes the oldest past its bounds, so its memory and descriptors stay
@@ -100,26 +136,15 @@ async Task<(double P99, double PeakMegabytes, double RetainedMegabytes, bool Idl
             if (Directory.Exists("/proc/self/fd")) peakDescriptors = Math.Max(peakDescriptors, Directory.GetFileSystemEntries("/proc/self/fd").Length);
         }
     }, null, 0, 20);
-    using var stopFlood = new CancellationTokenSource();
-    int floodOpened = 0;
-    var flooding = !flood ? Task.CompletedTask : Task.Run(async () =>
+    // The flooding peer is a process of its own, as it would be on another machine: what its
+    // own sockets cost is not charged to the host's process.
+    using var flooder = !flood ? null : Process.Start(new ProcessStartInfo(Environment.ProcessPath!)
     {
-        // The flooder lets go of a connection once the host has closed it, as any peer's system would.
-        while (!stopFlood.IsCancellationRequested)
-        {
-            var socket = new System.Net.WebSockets.ClientWebSocket();
-            try
-            {
-                await socket.ConnectAsync(server.Uri, stopFlood.Token);
-                Interlocked.Increment(ref floodOpened);
-                _ = socket.ReceiveAsync(new byte[64], CancellationToken.None).ContinueWith(_ => socket.Dispose(), TaskScheduler.Default);
-            }
-            catch (Exception)
-            {
-                socket.Dispose();
-            }
-        }
+        ArgumentList = { typeof(Program).Assembly.Location, "--flood", server.Uri.ToString() },
+        RedirectStandardInput = true,
+        RedirectStandardOutput = true,
     });
+    if (flooder != null) await flooder.StandardOutput.ReadLineAsync(); // "flooding"
     string padding = new('x', filler);
 
     var latencies = new long[listeners * writes];
@@ -145,6 +170,8 @@ async Task<(double P99, double PeakMegabytes, double RetainedMegabytes, bool Idl
     using var window = new SemaphoreSlim(inFlight);
     int failures = 0;
     var clock = Stopwatch.StartNew();
+    int collectionsBefore = GC.CollectionCount(0);
+    var pausedBefore = GC.GetTotalPauseDuration();
     for (int i = 0; i < writes; i++)
     {
         await window.WaitAsync();
@@ -156,8 +183,15 @@ async Task<(double P99, double PeakMegabytes, double RetainedMegabytes, bool Idl
     }
     await allReceived.Task.WaitAsync(TimeSpan.FromMinutes(2));
     clock.Stop();
-    stopFlood.Cancel();
-    await flooding;
+    int collections = GC.CollectionCount(0) - collectionsBefore;
+    var paused = GC.GetTotalPauseDuration() - pausedBefore;
+    int floodOpened = 0;
+    if (flooder != null)
+    {
+        flooder.StandardInput.Close();
+        floodOpened = int.Parse(await flooder.StandardOutput.ReadLineAsync() ?? "0");
+        await flooder.WaitForExitAsync();
+    }
 
     Array.Sort(latencies);
     double Milliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
@@ -168,7 +202,7 @@ async Task<(double P99, double PeakMegabytes, double RetainedMegabytes, bool Idl
     double retained = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
     Console.WriteLine($"{(inProcess ? "in-process" : "websocket")}, {inFlight} write(s) in flight{(filler > 0 ? $", {filler}-character lines" : "")}" +
         $"{(idleReader ? ", a never-reading client beside" : "")}{(flood ? $", an unsigned flood beside ({floodOpened} connections)" : "")}: {writes} writes x {listeners} listeners = {latencies.Length} events, {failures} failed writes");
-    Console.WriteLine($"  events per second {latencies.Length / clock.Elapsed.TotalSeconds:F0}; delivery p50 {p50:F2} ms, p99 {p99:F2} ms (p99/p50 {p99 / p50:F1})");
+    Console.WriteLine($"  events per second {latencies.Length / clock.Elapsed.TotalSeconds:F0}; delivery p50 {p50:F2} ms, p99 {p99:F2} ms (p99/p50 {p99 / p50:F1}); {collections} collections, paused {paused.TotalMilliseconds:F0} ms");
     foreach (var client in clients) client.Dispose();
     idle?.Dispose();
     return (p99, Interlocked.Read(ref peakBytes) / 1048576.0, retained, idleDropped, peakDescriptors, peakResident / 1048576.0, floodOpened);

@@ -61,7 +61,8 @@ public sealed class GameServiceSetup : IDisposable
             var settings = new ServerSettings { Ports = ServicePorts.Free };
             string folder = Path.Combine(Application.persistentDataPath, EmbeddedFolderName);
             setup.hosts = ServiceHosts.StartAsync(settings, folder, line => Fivefold.Engine.Diagnostics.Log.Warning(line),
-                relay => relay with { MasterOnlyRoomKeys = Varrow.MatchRoomKeys.MasterOnly, RoomPasswordKey = Varrow.MatchRoomKeys.Password, RoomInvitedKey = Varrow.MatchRoomKeys.Invited, OwnPlayerPropertiesOnly = true }).GetAwaiter().GetResult();
+                // A player's console shows what went wrong; the rooms his own services open are no news to him.
+                relay => relay with { Progress = line => Fivefold.Engine.Diagnostics.Log.Info(line), MasterOnlyRoomKeys = Varrow.MatchRoomKeys.MasterOnly, RoomPasswordKey = Varrow.MatchRoomKeys.Password, RoomInvitedKey = Varrow.MatchRoomKeys.Invited, OwnPlayerPropertiesOnly = true }).GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is ServiceStartException or IOException or InvalidDataException or UnauthorizedAccessException)
         {

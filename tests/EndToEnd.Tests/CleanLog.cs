@@ -24,16 +24,8 @@ public static class CleanLog
     /// </summary>
     public static readonly IReadOnlyList<Entry> Reviewed =
     [
-        new(@"\[error\] Loading scene: \S+", "the scene loader notes every scene it starts to load (progress)"),
-        new(@"\[error\] LoadLoginScene", "the scene loader notes the way back to the sign-in scene (progress)"),
-        new(@"\[error\] \[MultiAttackSkill\] OnSetupDone", "a cleaving unit's skill notes its set-up (progress)"),
-        new(@"\[error\] \[Bisa optimize\] AddAmount", "every resource amount a unit collects is traced"),
         new(@"\[error\] \[Need Check\] OnDestroyCommand", "a destruction with no creation record; every faction defeat is one"),
         new(@"\[error\] ABANDON DETECTED!", "a player left a match before its end"),
-        new(@"\[error\] \[Join Room, slot Debug\] UpdateFindMatchPlayerList", "a room's slots are filled on joining (progress)"),
-        new(@"\[error\] \[Lobby Seat\] reset, keepLastData (True|False), index -?\d+", "a lobby slot is freed: a search given up or a player gone (progress)"),
-        new(@"\[warn\] NetworkManager_Photon is null! atau emang offline mode\?", "a battle without an online lobby: the offline set-up is tried next"),
-        new(@"\[warn\] \[MissionManager\] No scenario has been assigned, disabling MissionManager component", "a battle without a scenario"),
         new(@"\[error\] \[Game Manager\]: There's no faction labeled as player controlled\.", "a battle of computer players only (--all-ai)"),
         new(@"\[warn\] Game data: no spreadsheet connector; the definitions keep their asset data", "a game with no services (offline) keeps the shipped definitions"),
         new(@"\[error\] Test, Load sprite will be paused, waiting download done! .*", "a profile that has not downloaded the content packs has no sprites to load"),

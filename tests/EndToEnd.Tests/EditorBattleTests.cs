@@ -65,6 +65,11 @@ public class EditorBattleTests
         Assert.True(result.ExitCode == 0, result.Errors);
         int info = result.Errors.Split('\n').Count(l => l.StartsWith("[info] ", StringComparison.Ordinal));
         Assert.True(verbose ? info > 20 : info == 0, info + " info lines");
+        if (!verbose)
+        {
+            // What is left for the player is only what went wrong: no progress line stands among them.
+            Assert.Empty(CleanLog.Faults(result.Errors));
+        }
     }
 
     /// <summary>The player lines and the result line the battle prints when it ends.</summary>

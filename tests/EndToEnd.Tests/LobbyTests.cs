@@ -298,4 +298,78 @@ public sealed class LobbyTests
         string brunoShown = bruno.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 30)[3..];
         Assert.Equal(adaShown[(adaShown.IndexOf(':') + 1)..], brunoShown[(brunoShown.IndexOf(':') + 1)..]);
     }
+
+    /// <summary>The leader puts a computer opponent on an empty slot of her custom room.</summary>
+    private static void PlaceComputer(GameControl leader, int slot, string faction)
+    {
+        leader.Press("CustomSlot" + slot);
+        leader.WaitForText("Computer opponent", 20);
+        leader.Press("AiFaction" + faction);
+        leader.Press("AiDifficulty0");
+        leader.Press("AiPlace");
+        leader.WaitFor("read CustomSlot" + slot + "/Name", r => r.StartsWith("ok " + FactionName(faction), StringComparison.Ordinal), 20);
+    }
+
+    private static string FactionName(string index) => index switch { "0" => "Human", "1" => "Robot", "2" => "Angel", "3" => "Demon", _ => "Orc" };
+
+    [Fact]
+    public void An_open_three_against_three_custom_room_with_two_players_and_four_computers_plays_its_battle_to_the_end()
+    {
+        using var online = OnlineFixture.Start(games: 2);
+        var (ada, bruno) = (online.Games[0], online.Games[1]);
+        Register(ada, "ada");
+        Register(bruno, "bruno");
+
+        ada.Press("ModeCustom");
+        ada.Press("CreateRoomOpen");
+        ada.Type("CreateRoomName", "Den");
+        // An open room: the creator takes the padlock off.
+        ada.Press("CreateRoomPadlock");
+        Assert.Equal("ok false", ada.Send("read CreateRoomPadlock"));
+        ada.Press("CreateRoomSize1");
+        ada.Press("CreateRoomGo");
+        ada.WaitForText("Leader", 30);
+
+        bruno.Press("ModeCustom");
+        bruno.WaitForText("Den", 30);
+        bruno.Press("Join");
+        bruno.WaitForText("Seconds a wave", 30);
+        bruno.WaitForText("ada", 30);
+        ada.WaitForText("bruno", 30);
+        // Three a side: the two players hold slots 0 and 1; the leader fills the four others with computers.
+        ada.WaitFor("read CustomSlot1/Name", r => r.StartsWith("ok bruno", StringComparison.Ordinal), 30);
+        PlaceComputer(ada, 2, "4");
+        PlaceComputer(ada, 5, "0");
+        PlaceComputer(ada, 6, "2");
+        PlaceComputer(ada, 7, "1");
+        // The member sees the computers the leader placed.
+        bruno.WaitFor("read CustomSlot7/Name", r => r.StartsWith("ok Robot", StringComparison.Ordinal), 30);
+
+        ada.Type("CustomWaves", "1");
+        ada.Type("CustomWaveTime", "15");
+        bruno.WaitFor("read CustomWaves", r => r == "ok 1", 20);
+        ada.Press("CustomStart");
+        ChooseAndConfirm(ada, "Demon");
+        ChooseAndConfirm(bruno, "Human");
+        foreach (var game in new[] { ada, bruno })
+        {
+            game.WaitForScene(HeroChoice, 60);
+        }
+        // Team-mates: the hero one took is no longer free for the other.
+        ada.Press("PickHero15");
+        bruno.WaitFor("press PickHero15", r => r == "error not a pressable button", 20);
+        bruno.Press("PickHero30");
+        foreach (var game in new[] { ada, bruno })
+        {
+            game.WaitForScene("Gameplay", 90);
+        }
+        foreach (var game in new[] { ada, bruno })
+        {
+            game.WaitFor("battle-state", r => r == "ok running", 90);
+        }
+        bruno.WaitFor("battle-buy", r => r == "ok bought", 20);
+        string adaShown = ada.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 180)[3..];
+        string brunoShown = bruno.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 30)[3..];
+        Assert.Equal(adaShown[(adaShown.IndexOf(':') + 1)..], brunoShown[(brunoShown.IndexOf(':') + 1)..]);
+    }
 }

@@ -198,6 +198,14 @@ public sealed class ServerRoomBattleTests
                 Assert.Equal("ok running", game.WaitFor("status battle", r => r != "pending", 60));
             }
             bo.WaitFor("battle-buy", r => r == "ok bought", 10);
+            // The spells Bo's slots hold have reached the others before he goes.
+            var published = Patience.Deadline(30);
+            while (WithoutGold(Records(bo.Ok("match-digest"))) != WithoutGold(Records(ada.Ok("match-digest"))) && DateTime.UtcNow < published)
+            {
+                Thread.Sleep(300);
+            }
+            string slotsBefore = bo.Send("read SpellSlot0/Name") + " | " + bo.Send("read SpellSlot1/Name");
+            Assert.StartsWith("ok ", slotsBefore, StringComparison.Ordinal);
 
             bo.Kill();
             again = GameControl.Start("--connect", online.Server.Address, "--data-dir", boProfile);
@@ -207,8 +215,8 @@ public sealed class ServerRoomBattleTests
             // The battle the server client runs takes the player back: the master's snapshot came and was played.
             again.WaitFor("match-restore", r => r.StartsWith("ok phase 14 restoring False", StringComparison.Ordinal), 90);
             Assert.DoesNotContain("no match record to ask the master with", again.Errors, StringComparison.Ordinal);
-            // A new player owns no spell: the spell book's slots stay locked after the way back as before it.
-            Assert.Equal("ok false", again.Send("has-text Fork"));
+            // The slots hold after the way back what they held before it, no spell more.
+            Assert.Equal(slotsBefore, again.Send("read SpellSlot0/Name") + " | " + again.Send("read SpellSlot1/Name"));
         }
         finally
         {

@@ -77,7 +77,8 @@ public sealed class AudioSource : Behaviour
 
     public void Play()
     {
-        if (clip is null)
+        // A switched-off source (the sound switch turns the game's sources off) plays nothing.
+        if (clip is null || !isActiveAndEnabled)
         {
             return;
         }
@@ -140,6 +141,10 @@ public sealed class AudioSource : Behaviour
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
+        if (!isActiveAndEnabled)
+        {
+            return;
+        }
         var sound = AudioListener.Backend is { } backend && !AudioListener.pause
             ? backend.Play(clip, Audible(volumeValue * Math.Clamp(volumeScale, 0f, 1f)), pitchValue, false, Place(), 0f)
             : -1;

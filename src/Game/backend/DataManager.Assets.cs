@@ -6,6 +6,9 @@ public sealed partial class DataManager
     public sealed class UniversalAssets
     {
         public AssetReferenceSprite[] loadingScreens = [];
+
+        /// <summary>The loading pictures of the shipped content.</summary>
+        public static UniversalAssets FromContent() => new() { loadingScreens = Fivefold.UniversalAssets.Current.loadingScreens };
     }
 
     /// <summary>Match art several match parts share; set in the data asset.</summary>
@@ -13,10 +16,41 @@ public sealed partial class DataManager
     {
         public object? charResearchEmpatShader;
         public AssetReferenceSprite[] spellBookCustomAOEMark = [];
+        private object? deployUnit, upgradeUnit, stun;
+
+        // The battle window gives the map pings their look itself.
         public object? pingVFX;
-        public object? deployUnitVFX;
-        public object? upgradeUnitVFX;
-        public object? stunVFX;
+
+        // The effects are templates of the running loop: built when first read, so a record that
+        // outlives a loop never hands out a template of the last one.
+        public object? deployUnitVFX { get => deployUnit ?? Live(SkillTemplates.DeployEffect); set => deployUnit = value; }
+        public object? upgradeUnitVFX { get => upgradeUnit ?? Live(SkillTemplates.UpgradeEffect); set => upgradeUnit = value; }
+        public object? stunVFX { get => stun ?? Live(SkillTemplates.StunEffect); set => stun = value; }
+
+        private static EffectObj? Live(Func<EffectObj> template) => Fivefold.Engine.Hosting.EngineLoop.Current is null ? null : template();
+
+        /// <summary>The references of the shipped content: platforms, gold mines, terrain and area marks.</summary>
+        public static GameplayAssets FromContent()
+        {
+            var shipped = Fivefold.GameplayAssets.FromCatalogKeys();
+            return new GameplayAssets
+            {
+                spellBookCustomAOEMark = shipped.spellBookCustomAOEMark,
+                terrainFactionIdObjRef = shipped.terrainFactionIdObjRef,
+                terrainSprRef = shipped.terrainSprRef,
+                terrainBorderRef = shipped.terrainBorderRef,
+                platformHumanObjRef = shipped.platformHumanObjRef,
+                platformRobotObjRef = shipped.platformRobotObjRef,
+                platformAngelObjRef = shipped.platformAngelObjRef,
+                platformDemonObjRef = shipped.platformDemonObjRef,
+                platformOrcObjRef = shipped.platformOrcObjRef,
+                goldMineHumanObjRef = shipped.goldMineHumanObjRef,
+                goldMineRobotObjRef = shipped.goldMineRobotObjRef,
+                goldMineAngelObjRef = shipped.goldMineAngelObjRef,
+                goldMineDemonObjRef = shipped.goldMineDemonObjRef,
+                goldMinercObjRef = shipped.goldMinercObjRef,
+            };
+        }
         public AssetReferenceGameObject[] terrainFactionIdObjRef = [];
         public AssetReferenceSprite[] terrainSprRef = [];
         public AssetReferenceGameObject[] terrainBorderRef = [];

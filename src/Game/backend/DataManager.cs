@@ -18,8 +18,8 @@ public sealed partial class DataManager
     public object? defaultProfileTexture;
     public PlayerProfile profile = new();
     public GameplayData gameplayData = new();
-    public UniversalAssets universalAssets = new();
-    public GameplayAssets gameplayAssets = new();
+    public UniversalAssets universalAssets = UniversalAssets.FromContent();
+    public GameplayAssets gameplayAssets = GameplayAssets.FromContent();
     public GameSetting gameSetting = GameSetting.Current;
     /// <summary>Nothing fills it: the balances live in <see cref="profile"/>.</summary>
     public Dictionary<string, int> virtualCurrencyBalance = new();

@@ -16,6 +16,9 @@ public static class LoginScreen
     private static readonly Vector2 FieldSize = new(420, 52);
     private static readonly Color FieldColor = new(0.05f, 0.05f, 0.08f, 1f);
 
+    /// <summary>The login screen's own background, so a form or the sign-in cover reads as a screen of its own.</summary>
+    public static readonly Color Backdrop = new(0.07f, 0.09f, 0.14f, 1f);
+
     public static PlayFabLogin Build()
     {
         if (AccountServices.Current?.Database is { } database && FirebaseBackend.Ins is null)
@@ -67,7 +70,8 @@ public static class LoginScreen
         // Over the open form: while the chain runs nothing on the screen takes a click.
         var loadingCanvas = UiFactory.Canvas("SignInLoadingCanvas", 30);
         var loading = UiFactory.Rect("Loading", loadingCanvas.transform, Vector2.Zero, Vector2.One);
-        UiFactory.Image(loading, new Color(0.07f, 0.09f, 0.14f, 0.92f));
+        // Opaque: the choices and the content line under it would read as part of the sign-in.
+        UiFactory.Image(loading, Backdrop);
         UiFactory.Label("Caption", loading.transform, "Signing in...", 26, TextAnchor.MiddleCenter, new Vector2(0, 0.5f), new Vector2(1, 0.58f));
         login.theSceneLoader = UiFactory.Bar("LoadingBar", loading.transform, new Vector2(600, 24), new Vector2(0, -20));
         loading.gameObject.SetActive(false);
@@ -126,10 +130,12 @@ public static class LoginScreen
 
     internal static RectTransform Panel(string name, Transform parent, string title, float height)
     {
+        // A form hides the screen it opens over: the buttons and rows behind a dimmer would still
+        // read as part of the form and stick out below it.
         var dim = UiFactory.Rect(name, parent, Vector2.Zero, Vector2.One);
-        UiFactory.Image(dim, UiFactory.Dim);
+        UiFactory.Image(dim, Backdrop);
         var box = UiFactory.Box("Box", dim.transform, new Vector2(560, height));
-        UiFactory.Image(box, UiFactory.Panel);
+        UiFactory.Image(box, UiFactory.PopUpPanel);
         var heading = UiFactory.Label("Title", box.transform, title, 30, TextAnchor.MiddleCenter, new Vector2(0, 1f), new Vector2(1, 1f));
         var rect = heading.rectTransform;
         rect.offsetMin = new Vector2(12, -56);

@@ -76,6 +76,10 @@ public sealed partial class PlayFabBackend : IPlayerBackend
     public void GetUserDataDatePoint(List<string> key, Action? onFinish) =>
         ReadOwnText(key, "datePoint", value => DataManager.Ins!.profile.datePoint = value, onFinish);
 
+    /// <summary>The time of the last daily claim as the host holds it.</summary>
+    public void GetUserDataDateDaily(Action? onFinish) =>
+        ReadOwnText(["dailyGift"], "dailyGift", value => DataManager.Ins!.profile.dateDailyReward = value, onFinish);
+
     /// <summary>
     /// Stores a booster's end. The end a purchase gives is written by the purchase itself on the
     /// host, so the one write a client may make is the empty end of a booster that has run out.

@@ -59,7 +59,17 @@ public sealed partial class PlayFabBackend
     {
         if (Require() is { } backend)
         {
-            backend.GetFriendsList(true, friends => onFinish(friends.Select(ToFriendData).ToList()), OnPlayFabError);
+            backend.GetFriendsList(true, friends =>
+            {
+                var list = friends.Select(ToFriendData).ToList();
+                // Each answer is the newest word on who is a friend: the player record's list, which
+                // the battle's result screen reads, follows it instead of keeping the menu's first one.
+                if (DataManager.Ins is { } data)
+                {
+                    data.friends = new List<DataManager.FriendData>(list);
+                }
+                onFinish(list);
+            }, OnPlayFabError);
         }
     }
 

@@ -6,7 +6,7 @@ namespace Fivefold;
 public sealed class GuildRequestList : Behaviour
 {
     public Text? no;
-    public Text? name;
+    public new Text? name;
     public Text? level;
     public Text? rank;
     private ClanMemberData data = new();

@@ -90,6 +90,11 @@ public sealed partial class MainMenuUIManager
             UiFactory.ShowTyped(info?.Find("Nickname")?.GetComponent<Text>(), player.displayName);
             UiFactory.Show(info?.Find("ID")?.GetComponent<Text>(), player.playFabID);
             row.Setup(player);
+            // Nobody befriends himself: his own row offers no add.
+            if (player.playFabID == (DataManager.Ins?.profile.playFabID ?? ""))
+            {
+                row.transform.Find("ActionButton")?.Find("AddFriendBtn")?.gameObject.SetActive(false);
+            }
         }
     }
 

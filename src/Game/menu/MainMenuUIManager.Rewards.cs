@@ -269,6 +269,13 @@ public sealed partial class MainMenuUIManager
             {
                 ClosePopUp(kind == 2 ? popUpachievementObj : popUpRewardObj);
             }
+            if (spent && kind == 0)
+            {
+                // Paid in another window of the account: this one's date is stale, so the chest
+                // would offer the same claim again. The host's date shuts it and starts the countdown.
+                backend.GetUserDataDateDaily(() => ShowRewardMenu(0));
+                return;
+            }
             ShowRewardMenu(0);
         }
         switch (kind)

@@ -27,7 +27,7 @@ public sealed partial class ProfilMenuItem
             MainMenuUIManager.Ins?.ShowVirtualCurrency();
             if (DataManager.Ins?.profile is { } profile)
             {
-                profile.idInventory = items.Select(i => i.getId).ToList();
+                profile.idInventory = items.Select(i => i.getId ?? "").ToList();
             }
             ClearAvatar();
             PopulateAvatar(items);

@@ -167,7 +167,7 @@ public static class BattleEndPanels
             row.goldTxt = HudWidgets.TextBox("Gold", t, at[3], 9, 60, 30, "", 17, Gold);
             row.pointTxt = HudWidgets.TextBox("Points", t, at[4], 9, 50, 30, "", 17, Gold);
             var mvp = HudWidgets.TextBox("Mvp", t, 352, 9, 44, 30, "MVP", 15, Gold, TextAnchor.MiddleCenter);
-            row.MvpBanner = mvp.transform.parent.gameObject;
+            row.MvpBanner = mvp.transform.parent!.gameObject;
             row.reportBtn = HudWidgets.Button("Report", t, 398, 25, 78, 21, "Report", new Color(0.6f, 0.2f, 0.2f), row.Report);
             SmallLabel(row.reportBtn);
             row.addFriendBtn = HudWidgets.Button("AddFriend", t, 398, 2, 78, 21, "Add friend", new Color(0.2f, 0.45f, 0.3f), row.AddFriend);

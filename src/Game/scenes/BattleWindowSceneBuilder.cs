@@ -284,6 +284,7 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
                 source.playOnAwake = false;
                 return source;
             }).ToArray();
+            AudioHelper.Attach(pool, director.thePoolableAudio);
         }
     }
 
@@ -298,9 +299,16 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
             var effect = go.AddComponent<EffectObj>();
             effect.code = "fall_sound";
             effect.defaultLifeTime = 2f;
+            // It stays a second after timing out, while its sound fades.
+            effect.disableTime = 1f;
             var source = go.AddComponent<Fivefold.Engine.Audio.AudioSource>();
             source.playOnAwake = false;
             source.spatialBlend = 1f;
+            // The sound follows the effect volume and the sound switch, and fades as the effect times out.
+            var helper = go.AddComponent<EffectHelper>();
+            helper.effectObj = effect;
+            helper.audioHelper = AudioHelper.Attach(go, source);
+            effect.effectHelper = helper;
             return go;
         });
         return template.GetComponent<EffectObj>()!;

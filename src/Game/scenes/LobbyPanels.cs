@@ -364,7 +364,7 @@ public static class LobbyPanels
         UiFactory.Image(box, MenuWidgets.RowColor, raycastTarget: false);
         // A line spans the box: the reference width times the box's share of it, less the grid's padding.
         float width = (max.X - min.X) * 0.96f * 1280f - 24f;
-        var list = MenuWidgets.ScrollGrid(prefix + "ChatList", box.transform, new Vector2(0.02f, 0.26f), new Vector2(0.98f, 0.98f), new Vector2(width, 48));
+        var list = MenuWidgets.ScrollGrid(prefix + "ChatList", box.transform, new Vector2(0.02f, 0.26f), new Vector2(0.98f, 0.98f), new Vector2(width, InRoomChatItem.RowHeight));
         screen.chatTransform = list;
         screen.inRoomChatItem = InRoomChatItem.Create;
         var input = UiFactory.Rect(prefix + "ChatInput", box.transform, new Vector2(0.02f, 0.03f), new Vector2(0.8f, 0.23f));

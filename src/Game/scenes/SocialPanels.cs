@@ -28,7 +28,7 @@ public static class SocialPanels
     }
 
     /// <summary>A line under each tab, lit while the tab is chosen.</summary>
-    private static GameObject?[] Highlights(Toggle[] tabs) => tabs.Select(tab => (GameObject?)MainMenuPanels.TabLine(tab.transform, "On", 0f)).ToArray();
+    private static GameObject?[] Highlights(Toggle?[] tabs) => tabs.Select(tab => tab is null ? null : (GameObject?)MainMenuPanels.TabLine(tab.transform, "On", 0f)).ToArray();
 
     private static GameObject Cover(Transform parent, string text)
     {

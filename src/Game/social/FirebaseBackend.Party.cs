@@ -113,8 +113,34 @@ public sealed partial class FirebaseBackend
         }));
     }
 
-    /// <summary>Adds the own id to the party; <paramref name="onError"/> gets null on success, else the reason.</summary>
-    public void JoinParty(string partyId, Action<string?>? onError)
+    /// <summary>
+    /// Joins the party of the custom room <paramref name="roomName"/>: the party its leader
+    /// (<paramref name="leaderId"/>, the room's "crtId") publishes as his, when that party is this
+    /// room's. A player in the room needs no invitation to it.
+    /// </summary>
+    public void JoinRoomParty(string roomName, string leaderId, Action<string?, string?>? onFinish)
+    {
+        if (string.IsNullOrEmpty(roomName) || !IsUsableKey(leaderId) || Node(PLAYER_PUBLIC_INFO, leaderId, "partyId") is not { } node)
+        {
+            onFinish?.Invoke(null, PartyNotFound);
+            return;
+        }
+        node.GetValue(Live<DataSnapshot>(snapshot =>
+        {
+            string partyId = snapshot.Value as string ?? "";
+            JoinParty(partyId, error => onFinish?.Invoke(partyId, error), roomName);
+        }), Live<DatabaseError>(error =>
+        {
+            LogError("JoinRoomParty", error);
+            onFinish?.Invoke(null, error.Code.ToString());
+        }));
+    }
+
+    /// <summary>
+    /// Adds the own id to the party; <paramref name="onError"/> gets null on success, else the reason.
+    /// With <paramref name="roomName"/>, only a party of that room is joined.
+    /// </summary>
+    public void JoinParty(string partyId, Action<string?>? onError, string? roomName = null)
     {
         Log.Info("[Firebase Debug] JoinPartyCor()");
         Log.Info("Join Party:" + Fivefold.Services.Client.Transport.LogText.Escape(partyId ?? ""));
@@ -132,7 +158,8 @@ public sealed partial class FirebaseBackend
         ChangeParty(node, data =>
         {
             var members = data?.Members();
-            result = members is null ? PartyNotFound : members.Count >= MaxPartyMembers ? PartyFull : members.Contains(own) ? AlreadyJoined : null;
+            result = members is null || (roomName is not null && data!.roomName != roomName) ? PartyNotFound
+                : members.Count >= MaxPartyMembers ? PartyFull : members.Contains(own) ? AlreadyJoined : null;
             if (result is not null)
             {
                 return null;

@@ -92,7 +92,9 @@ public sealed class WebSocketDatabaseConnection : IDatabaseConnection
 
     private async Task ReceiveLoop(Action<string> onMessage)
     {
-        var buffer = new byte[64 * 1024];
+        // Pooled: a host meets connections that come and go by the thousand (some never say a
+        // word), and a fresh buffer for each would be collected over and over, pausing every other one.
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(64 * 1024);
         var message = new MemoryStream();
         try
         {
@@ -116,6 +118,7 @@ public sealed class WebSocketDatabaseConnection : IDatabaseConnection
         {
             Close();
             LoopEnded();
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

@@ -94,9 +94,11 @@ public sealed partial class BackendHost
         if (!DailyDue(last))
             throw new BackendFault(BackendErrorCode.AlreadyClaimed, "The daily gift has been claimed.");
         var paid = PayReward(player, Rules.DailyReward);
-        WriteUserData(player, "dailyGift", Stamp(Now), isPublic: true);
+        // One instant for the store and the answer, so the client's countdown is the host's.
+        string claimedAt = Stamp(Now);
+        WriteUserData(player, "dailyGift", claimedAt, isPublic: true);
         PlayerNodes?.MarkGiftClaimed(player, DailyGiftKey(last ?? Now));
-        paid["dailyGift"] = Stamp(Now);
+        paid["dailyGift"] = claimedAt;
         return paid;
     }
 

@@ -255,11 +255,18 @@ public sealed partial class BackendHost
         // starts from that row's place in the table, however deep, instead of counting its way there.
         string? after = argument?["after"]?.GetValue<string>();
         var ids = after is null
-            ? Store.Query("SELECT id FROM accounts WHERE deleted = 0 ORDER BY rowid LIMIT $p0 OFFSET $p1", r => r.GetString(0), count, offset)
-            : Store.Query("SELECT id FROM accounts WHERE deleted = 0 AND rowid > (SELECT rowid FROM accounts WHERE id = $p1) ORDER BY rowid LIMIT $p0",
-                r => r.GetString(0), count, after);
+            ? Store.Query($"SELECT id FROM accounts WHERE deleted = 0 AND {PlayersOnly("$p2")} ORDER BY rowid LIMIT $p0 OFFSET $p1", r => r.GetString(0), count, offset, Settings.ServerIdPrefix)
+            : Store.Query($"SELECT id FROM accounts WHERE deleted = 0 AND {PlayersOnly("$p2")} AND rowid > (SELECT rowid FROM accounts WHERE id = $p1) ORDER BY rowid LIMIT $p0",
+                r => r.GetString(0), count, after, Settings.ServerIdPrefix);
         return ids.Select(id => Profile(id, new ProfileShowFlags(ShowLastLogin: false))).ToList();
     }
+
+    /// <summary>
+    /// The accounts that are players: the dedicated server clients' identities (ids beginning with
+    /// the server prefix, bound to <paramref name="prefix"/>) are accounts too, but nobody lists,
+    /// befriends or plays against them.
+    /// </summary>
+    private static string PlayersOnly(string prefix) => $"({prefix} = '' OR upper(substr(id, 1, length({prefix}))) <> upper({prefix}))";
 
     private List<PlayerProfileModel> Segment(string segmentId, int maxBatch)
     {
@@ -267,7 +274,8 @@ public sealed partial class BackendHost
             throw new BackendFault(BackendErrorCode.NotFound, "No such segment.", 404);
         if (maxBatch < 1 || maxBatch > MaxSegmentBatch)
             throw BackendFault.Invalid("maxBatchSize", "must be 1 to " + MaxSegmentBatch);
-        return Store.Query("SELECT id FROM accounts WHERE deleted = 0 ORDER BY rowid LIMIT $p0", r => r.GetString(0), maxBatch)
+        return Store.Query($"SELECT id FROM accounts WHERE deleted = 0 AND {PlayersOnly("$p1")} ORDER BY rowid LIMIT $p0",
+                r => r.GetString(0), maxBatch, Settings.ServerIdPrefix)
             .Select(id => Profile(id, new ProfileShowFlags(ShowLastLogin: false)))
             .ToList();
     }

@@ -163,6 +163,11 @@ public sealed class BackendStore : IBackendStore
             {
                 command.CommandText = "PRAGMA cache_size=-16384";
                 command.ExecuteNonQuery();
+                // Each reader has a cache of its own, so a row none of them read lately is a cold
+                // read on every one; mapped, the file's pages are shared through the system's
+                // cache and a cold row costs a memory read, not a copy (a page in the log is still read).
+                command.CommandText = "PRAGMA mmap_size=1073741824";
+                command.ExecuteNonQuery();
             }
             Statements = new StatementCache(connection);
         }

@@ -32,6 +32,9 @@ public sealed partial class DatabaseHost : IDisposable
     private DatabaseRule[] restricting = [];
     private readonly Dictionary<string, string> scratchCaptures = new();
     private long nextSession;
+    // A flood closes sessions by the thousand: they are told in one line a second at most.
+    private int evictionsUntold;
+    private long lastEvictionLine = long.MinValue;
     private bool disposed;
     private readonly Timer deadlines;
 
@@ -55,12 +58,15 @@ public sealed partial class DatabaseHost : IDisposable
     internal void CloseUnsignedSessions()
     {
         List<DatabaseSession> late;
+        string? evictions;
         lock (gate)
         {
             if (disposed) return;
             long now = options.Clock();
             late = sessions.Where(s => s.Identity is null && now - s.UnsignedSince >= (long)options.SignInDeadline.TotalMilliseconds).ToList();
+            evictions = EvictionLine(now, 0, null);
         }
+        if (evictions != null) options.Log?.Invoke(evictions);
         // Not logged: an honest game waiting on its sign-in screen meets the deadline too, and opens
         // its connection again when the player signs in. A flood shows in the bound's own line.
         foreach (var session in late) session.Connection.Dispose();
@@ -120,19 +126,32 @@ public sealed partial class DatabaseHost : IDisposable
         ArgumentNullException.ThrowIfNull(connection);
         DatabaseSession session;
         List<DatabaseSession> evicted;
+        string? evictions;
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            session = new DatabaseSession(++nextSession, connection) { UnsignedSince = options.Clock(), Source = source };
+            long now = options.Clock();
+            session = new DatabaseSession(++nextSession, connection) { UnsignedSince = now, Source = source };
             sessions.Add(session);
             evicted = UnsignedPastBounds(session);
+            evictions = EvictionLine(now, evicted.Count, evicted.Count > 0 ? evicted[^1] : null);
         }
-        foreach (var old in evicted)
-        {
-            options.Log?.Invoke($"database: too many connections without a sign-in; session {old.Id} closed");
-            old.Connection.Dispose();
-        }
+        if (evictions != null) options.Log?.Invoke(evictions);
+        foreach (var old in evicted) old.Connection.Dispose();
         connection.Start(text => Handle(session, text), () => Detach(session));
+    }
+
+    /// <summary>The line that tells of sessions closed for the bounds, when one is due (at most one a second); null when none is.</summary>
+    private string? EvictionLine(long now, int closed, DatabaseSession? last)
+    {
+        evictionsUntold += closed;
+        if (evictionsUntold == 0 || (lastEvictionLine != long.MinValue && now - lastEvictionLine < 1000)) return null;
+        string line = evictionsUntold == 1 && last != null
+            ? $"database: too many connections without a sign-in; session {last.Id} closed"
+            : $"database: too many connections without a sign-in; {evictionsUntold} sessions closed since the last line";
+        evictionsUntold = 0;
+        lastEvictionLine = now;
+        return line;
     }
 
     /// <summary>The oldest unsigned sessions past the bounds, once a new one has come; each is marked so it counts no more.</summary>
@@ -177,9 +196,14 @@ public sealed partial class DatabaseHost : IDisposable
         {
             session.Closed = true;
             sessions.Remove(session);
-            listeners.RemoveAll(l => l.Session == session);
-            groupSnapshot = null;
-            session.Listeners.Clear();
+            // Most sessions that go never listened (a flood of unsigned ones, for one): the
+            // listeners by path are only worked out again when one of them goes with it.
+            if (session.Listeners.Count > 0)
+            {
+                listeners.RemoveAll(l => l.Session == session);
+                groupSnapshot = null;
+                session.Listeners.Clear();
+            }
         }
     }
 

@@ -53,7 +53,8 @@ public sealed class DatabaseRules
             new("Message/Inbox/$convKey", ctx => Participant(ctx["convKey"], ctx.UserId),
                 ctx => Participant(ctx["convKey"], ctx.UserId) && IsBranchOrNull(ctx.New), "a conversation: its two participants", restrictsRead: true),
             Row("Message/Inbox/$convKey/$push", ConversationLine, "a conversation line: written by its sender, removed by a participant"),
-            Row("Party/$partyId", PartyRules.PartyWrite, "a party: the leader (its first member); a member adds or removes only himself"),
+            Row("Party/$partyId", ctx => PartyRules.PartyWrite(ctx, self!.IsRoomMember),
+                "a party: the leader (its first member); a member adds or removes only himself, joining by invitation or, to a custom room's party, from inside the room"),
             Row("GlobalChat/$push", ChatLine, "a global chat line: its sender"),
             new("PartyChat/$channel", ctx => RoomChatMember(ctx, self!), ChannelBranch,
                 "a room chat channel: read by the party's members or the custom room's players alone; lines are judged one by one", restrictsRead: true),
@@ -86,7 +87,8 @@ public sealed class DatabaseRules
 
     /// <summary>
     /// Whether a player is in a relay room now (user id, room name). A custom room's chat is named
-    /// by its room, whose players need not be in its party; without this only party members read it.
+    /// by its room, whose players need not be in its party, and its party takes in the room's
+    /// players; without this only party members read it, and only the invited join it.
     /// </summary>
     public Func<string, string, bool>? IsRoomMember { get; set; }
 

@@ -12,6 +12,9 @@ internal static class PartyRules
 {
     private const int MaxPartyMembers = 5;
 
+    /// <summary>The match kind of a custom room's party.</summary>
+    private const long CustomKind = 0;
+
     private static readonly HashSet<string> InviteFields = ["idInvite", "displayName", "avatar", "rank"];
 
     /// <summary>The first member of the stored party <paramref name="partyId"/>; null when there is no such party.</summary>
@@ -30,9 +33,11 @@ internal static class PartyRules
     /// <summary>
     /// A new party names its own key and lists its creator alone. The leader may then write the
     /// record whole (and so kick); anyone else may only add or remove himself, and adds himself
-    /// only with a pending invitation to this party, which only its leader can have written.
+    /// only with a pending invitation to this party, which only its leader can have written, or,
+    /// to a custom room's party (kind 0, its room stored in the record), as a player of that room
+    /// now, which the relay knows (<paramref name="isRoomMember"/>: user id, room name).
     /// </summary>
-    public static bool PartyWrite(RuleContext ctx)
+    public static bool PartyWrite(RuleContext ctx, Func<string, string, bool>? isRoomMember)
     {
         if (!ctx.IsSignedIn) return false;
         string key = ctx["partyId"], user = ctx.UserId!;
@@ -57,9 +62,17 @@ internal static class PartyRules
         var removed = membersBefore.Except(membersAfter).ToList();
         bool joins = added.Count == 1 && added[0] == user && removed.Count == 0
             && membersAfter.Count <= MaxPartyMembers && membersAfter.Count == membersBefore.Count + 1
-            && Text(ctx.Read("PlayerInfo", user, "infoInvite", "idInvite")) == key;
+            && (Text(ctx.Read("PlayerInfo", user, "infoInvite", "idInvite")) == key || InItsCustomRoom(before, user, isRoomMember));
         bool leaves = removed.Count == 1 && removed[0] == user && added.Count == 0 && membersAfter.Count == membersBefore.Count - 1;
         return joins || leaves;
+    }
+
+    /// <summary>A custom room's party takes in whoever plays in its room: the room list lets anyone in that the room admits.</summary>
+    private static bool InItsCustomRoom(JsonObject party, string user, Func<string, string, bool>? isRoomMember)
+    {
+        string room = Text(party, "roomName") ?? "";
+        return room.Length > 0 && party["modeBattle"] is JsonValue kind && kind.TryGetValue(out long mode) && mode == CustomKind
+            && isRoomMember?.Invoke(user, room) == true;
     }
 
     /// <summary>

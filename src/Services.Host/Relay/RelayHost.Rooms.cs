@@ -212,7 +212,7 @@ public sealed partial class RelayHost
         foreach (var entry in room.ReplayLog) peer.Deliver(entry);
         Broadcast(room, WireMessage.Encode(RelayCodes.PlayerJoined, (object)seat.ToWire(room.PublishUserId)), except: peer);
         if (masterChanged) Broadcast(room, WireMessage.Encode(RelayCodes.MasterClientChanged, room.MasterActor), except: peer);
-        options.Log($"relay host: {peer.Describe()} {(returning ? "rejoined" : created ? "created" : "joined")} '{room.Name}' as actor {seat.ActorNumber}");
+        (options.Progress ?? options.Log)($"relay host: {peer.Describe()} {(returning ? "rejoined" : created ? "created" : "joined")} '{room.Name}' as actor {seat.ActorNumber}");
     }
 
     /// <summary>Takes the peer out of its room; an inactive seat keeps number and properties for the room's player time-to-live.</summary>

@@ -15,6 +15,9 @@ public sealed record RelayHostOptions
     /// <summary>One line per event worth knowing: refused packets, expired seats. Never holds a token or a room password.</summary>
     public Action<string> Log { get; init; } = line => Console.Error.WriteLine(line);
 
+    /// <summary>Progress lines, such as a peer entering a room: no fault, so a host may keep them apart from <see cref="Log"/> (the default).</summary>
+    public Action<string>? Progress { get; init; }
+
     /// <summary>Lines per second the log takes; the rest are counted in one line. 0: no limit.</summary>
     public int LogLinesPerSecond { get; init; } = 50;
 

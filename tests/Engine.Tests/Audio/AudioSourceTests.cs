@@ -69,6 +69,36 @@ public class AudioSourceTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_switched_off_source_or_one_on_an_inactive_object_plays_nothing()
+    {
+        var backend = new RecordingBackend();
+        AudioListener.Backend = backend;
+        try
+        {
+            var go = new GameObject("speaker");
+            var source = go.AddComponent<AudioSource>();
+            source.playOnAwake = false;
+            source.clip = AudioClip.CreateSilent("music", 10f);
+            var hit = AudioClip.CreateSilent("hit", 0.2f);
+            source.enabled = false;
+            source.Play();
+            source.PlayOneShot(hit);
+            go.SetActive(false);
+            source.enabled = true;
+            source.PlayOneShot(hit);
+            Assert.Empty(backend.Lines);
+            Assert.False(source.isPlayingAnything);
+            go.SetActive(true);
+            source.PlayOneShot(hit);
+            Assert.Equal(new[] { "play hit 1 at <0, 0, 0>" }, backend.Lines);
+        }
+        finally
+        {
+            AudioListener.Backend = null;
+        }
+    }
+
     private sealed class RecordingBackend : IAudioBackend
     {
         public readonly List<string> Lines = new();

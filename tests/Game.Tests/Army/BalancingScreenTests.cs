@@ -3,6 +3,7 @@ using Fivefold.Engine.Scenes;
 using Fivefold.Engine.UI;
 using Fivefold.Services.Client.Sheets;
 using Fivefold.Services.Client.Transport;
+using Fivefold.Services.Host.Sheets;
 
 namespace Fivefold.Game.Tests.Army;
 
@@ -89,7 +90,7 @@ public sealed class BalancingScreenTests : IDisposable
     {
         var screen = Screen(development: true);
         Action? confirm = null;
-        screen.askToConfirm = (_, question, yes) => confirm = yes;
+        screen.askToConfirm = (_, question, yes, _) => confirm = yes;
         screen.charIdInp!.text = "hero_7";
         int sent = transport.Requests.Count;
         screen.Delete();
@@ -97,6 +98,92 @@ public sealed class BalancingScreenTests : IDisposable
         confirm!();
         Drain();
         Assert.Contains(transport.Requests, r => r.Action == SheetsAction.DeleteObjects && r.SearchValue == "hero_7");
+    }
+
+    private static string SheetsFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "data", "sheets");
+            if (File.Exists(Path.Combine(candidate, "Heroes.json")))
+                return candidate;
+        }
+        throw new DirectoryNotFoundException("data/sheets not found above " + AppContext.BaseDirectory);
+    }
+
+    // The balancing scene as the developer opens it, over the shipped tables in the sheets stand-in.
+    private (GDriveManager Screen, QueuedDispatcher Dispatcher) OpenOverShippedTables()
+    {
+        CheatManager.DevelopmentOverride = true;
+        const string password = "balancing-test";
+        var dispatcher = new QueuedDispatcher();
+        var sheets = new SheetsClient(new InProcessSheetsTransport(SheetsService.FromDirectory(SheetsFolder(), password)),
+            new SheetsSettings { Password = password }, dispatcher);
+        var loaderObject = new GameObject("GameDataLoader");
+        loaderObject.SetActive(false);
+        var loader = loaderObject.AddComponent<GoogleBackend>();
+        loader.connector = sheets;
+        GoogleBackend.Ins = loader;
+        SceneManager.Register(new BalancingSceneBuilder(), -1);
+        SceneManager.LoadScene(BalancingSceneBuilder.SceneName);
+        loop.Step(1f / 60f);
+        var screen = Component.FindObjectOfType<GDriveManager>()!;
+        Settle(dispatcher, () => screen.loadingTxt!.text == "Ready...! 100%");
+        return (screen, dispatcher);
+    }
+
+    private void Settle(QueuedDispatcher on, Func<bool> done)
+    {
+        for (int i = 0; i < 500 && !done(); i++)
+        {
+            loop.Step(1f / 60f);
+            if (on.Drain() == 0)
+                Thread.Sleep(2);
+        }
+        Assert.True(done());
+        loop.Step(1f / 60f);
+    }
+
+    private static void Click(string label) => GameObject.Find(label)!.GetComponent<Button>()!.onClick.Invoke();
+
+    [Fact]
+    public void Over_the_shipped_table_a_power_change_and_a_confirmed_delete_reach_the_row_and_every_row_can_be_scrolled_to()
+    {
+        var (screen, dispatcher) = OpenOverShippedTables();
+        try
+        {
+            Assert.Equal(75, screen.rows.Count);
+            var view = GameObject.Find("Rows")!.GetComponent<ScrollRect>()!;
+            Assert.True(screen.resultTxt!.rectTransform.rect.height > view.viewport!.rect.height * 10,
+                "the rows' text is cut at the box's height");
+            view.verticalNormalizedPosition = 0f;
+            loop.Step(1f / 60f);
+            Assert.Equal(screen.resultTxt.rectTransform.rect.height - view.viewport.rect.height, screen.resultTxt.rectTransform.anchoredPosition.Y, 1f);
+
+            screen.charIdInp!.text = "0";
+            screen.powerInp!.text = "55";
+            Click("Changepower");
+            Settle(dispatcher, () => screen.rows.Single(r => r.char_ID == "0").power == 55);
+            Assert.Contains("Name: 0</color>\nLevel: 55", screen.resultTxt.text);
+
+            screen.charIdInp.text = "1";
+            Click("Deleterow");
+            loop.Step(1f / 60f);
+            var popUp = LoadingRenderer.Ins!;
+            Assert.True(popUp.popUpObj!.activeSelf);
+            Assert.True(popUp.popUpCancelBtn!.gameObject.activeSelf, "the question offers no way to say no");
+            popUp.popUpCancelBtn.Click();
+            loop.Step(1f / 60f);
+            Assert.Contains(screen.rows, r => r.char_ID == "1");
+            Click("Deleterow");
+            popUp.popUpAcceptBtn!.Click();
+            Settle(dispatcher, () => screen.rows.Count == 74);
+            Assert.DoesNotContain(screen.rows, r => r.char_ID == "1");
+        }
+        finally
+        {
+            GoogleBackend.Ins = null;
+        }
     }
 
     private sealed class RecordingTransport : ISheetsTransport

@@ -146,4 +146,51 @@ public sealed class HeroSkillBattleTests
         Assert.NotEmpty(shielded);
         Assert.Equal(0, buffless);
     }
+    /// <summary>Rides on the battery's shot template to see every shot made, also one that touches its target at once.</summary>
+    private sealed class ShotWatch : Behaviour
+    {
+        public static readonly List<(int Frame, BatteryAssaultProjectile Shot)> Made = new();
+
+        protected override void Awake() => Made.Add((Time.frameCount, GetComponent<BatteryAssaultProjectile>()!));
+    }
+
+    [Fact]
+    public void Battery_assault_fires_its_shots_in_pairs_at_bodies_on_the_field()
+    {
+        using var b = new DirectorBattle("1v1");
+        ShotWatch.Made.Clear();
+        ((BatteryAssaultSkill)Effector.TemplateNamed("BatteryAssaultSkill")!).projectile!.gameObject.AddComponent<ShotWatch>();
+        BuyHero(b, 27);
+        var aimedAt = new List<string>();
+        for (int frame = 0, looked = 0; frame < 60 * 60; frame++)
+        {
+            b.Run(1);
+            // What a shot aims at is read in the frame it leaves: a unit on the grid is gone once its wave starts.
+            for (; looked < ShotWatch.Made.Count; looked++)
+            {
+                if (ShotWatch.Made[looked].Shot.target is { } target)
+                    aimedAt.Add(target.GetComponentInParent<FactionEntity>() is not null && target.GetComponent<BatteryAssaultProjectile>() is null ? "" : target.name);
+            }
+        }
+        var shotFrames = ShotWatch.Made.Select(m => m.Frame).ToList();
+        Assert.True(shotFrames.Count > 0, "the battery never fired");
+        // Two firing loops run side by side, so the shots leave two at a time (a frame apart), every half second;
+        // the first loop may fire once more at the very end, as the duration counts from the second cast.
+        var casts = new List<List<int>>();
+        for (int i = 0; i < shotFrames.Count; i++)
+        {
+            int gap = i == 0 ? int.MaxValue : shotFrames[i] - shotFrames[i - 1];
+            if (gap > 60)
+                casts.Add([1]);
+            else if (gap <= 3)
+                casts[^1][^1]++;
+            else
+                casts[^1].Add(1);
+        }
+        Assert.All(casts, volleys => Assert.All(volleys.SkipLast(1), n => Assert.Equal(2, n)));
+        Assert.Contains(casts, volleys => volleys.Count > 2);
+        Assert.NotEmpty(aimedAt);
+        // Shots aim at units and buildings, never at skill volumes, other shots or the ground.
+        Assert.All(aimedAt, name => Assert.True(name == "", $"a shot aimed at {name}"));
+    }
 }

@@ -27,9 +27,10 @@ public sealed class LoadingRoom : IDisposable
     /// <summary>
     /// A room whose master sets <paramref name="roomProperties"/> before anyone loads, with the
     /// players in the given <paramref name="seats"/>; each peer is made by <paramref name="makePeer"/>.
+    /// The relay keeps a dropped player's seat for <paramref name="playerTtl"/> milliseconds (none by default).
     /// </summary>
     public LoadingRoom(string[] seatedUsers, string[]? unseatedUsers, Dictionary<string, Dictionary<string, object?>>? properties,
-        Dictionary<string, object?>? roomProperties, int[]? seats, Func<string, LoadingPeer>? makePeer)
+        Dictionary<string, object?>? roomProperties, int[]? seats, Func<string, LoadingPeer>? makePeer, int playerTtl = 0)
     {
         host = new RelayHost(new RelayHostOptions { TokenVerifier = issuer, AppId = "fivefold", TickInterval = null, Log = _ => { }, Time = Clock });
         string[] users = [Master, .. seatedUsers, .. unseatedUsers ?? []];
@@ -37,7 +38,7 @@ public sealed class LoadingRoom : IDisposable
         {
             clients[user] = Connect(user);
         }
-        clients[Master].CreateRoom("battle", new RoomOptions { MaxPlayers = 10 });
+        clients[Master].CreateRoom("battle", new RoomOptions { MaxPlayers = 10, PlayerTtl = playerTtl });
         Pump();
         foreach (var user in users.Skip(1))
         {

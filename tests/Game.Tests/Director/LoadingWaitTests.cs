@@ -67,6 +67,26 @@ public class LoadingWaitTests
         }
     }
 
+    [Theory]
+    [InlineData(0)]     // the relay forgets him at once: his player is missing
+    [InlineData(60000)] // the relay keeps his seat: his player is inactive
+    public void A_player_who_leaves_during_the_preparation_is_played_by_the_computer_from_the_start(int playerTtl)
+    {
+        using var room = new LoadingRoom(["p1", "p2"], null, null, null, null, null, playerTtl);
+        room.Load(LoadingRoom.Master, "p1", "p2");
+        room.Run(30);
+        Assert.All(room.Peers.Values, p => Has("loaded:True setup:True prep:False", p.State()));
+        room.Kill("p2");
+        room.Run((int)(60 * (InGameDataCenter.PLAYER_PREPARATION_TIME + 1)));
+        // p2 held the second seat, faction 1; the computer there plays on the master only, as every computer does.
+        foreach (var user in new[] { LoadingRoom.Master, "p1" })
+        {
+            string state = room.Peers[user].State();
+            Has("prep:True enabled:True", state);
+            Has("computer:1 ", state);
+        }
+    }
+
     [Fact]
     public void A_missing_player_without_a_seat_makes_the_others_give_the_match_up()
     {

@@ -55,6 +55,25 @@ public sealed class AudioTests : FoundationTest
     }
 
     [Fact]
+    public void A_change_while_the_manager_is_switched_off_is_saved_and_switching_off_saves_a_waiting_change()
+    {
+        audio.SetSFXVolume(0.2f);
+        Frames(4);
+        audio.gameObject.SetActive(false);
+        Assert.Equal(1, saves);
+        Assert.Equal(0.2f, settings.data.sfxVolume, 3);
+        audio.SetBGMVolume(0.7f);
+        Assert.Equal(2, saves);
+        Assert.Equal(0.7f, settings.data.bgmVolume, 3);
+
+        audio.gameObject.SetActive(true);
+        audio.SetSFXVolume(0.6f);
+        StepUntil(() => saves > 2);
+        Assert.Equal(0.6f, settings.data.sfxVolume, 3);
+        Assert.False(audio.IsSavePending);
+    }
+
+    [Fact]
     public void Sound_off_mutes_the_sources_and_the_groups_and_a_late_group_starts_muted()
     {
         var early = new Group();

@@ -1,3 +1,4 @@
+using Fivefold.Engine.Rendering;
 using Fivefold.Engine.Scenes;
 using Fivefold.Engine.UI;
 
@@ -76,5 +77,72 @@ public sealed class LoginSceneTests : ContentTest
         login.ShowLoginProgress(true);
         Frames(30);
         Assert.True(view.loading.activeSelf);
+    }
+
+    /// <summary>
+    /// The graphics drawn before <paramref name="top"/> that a player still sees through whatever is
+    /// drawn after them: a graphic is hidden only by a later opaque image over the whole of it.
+    /// </summary>
+    private static List<GameObject> SeenUnder(GameObject top)
+    {
+        var list = UiSystem.Current!.DrawList.Where(d => d.Visible).ToList();
+        int first = list.FindIndex(d => d.Graphic.transform.IsChildOf(top.transform));
+        var seen = new List<GameObject>();
+        for (int i = 0; i < first; i++)
+        {
+            var item = list[i];
+            if (item.Graphic.color.a * item.Alpha <= 0f)
+            {
+                continue;
+            }
+            bool hidden = list.Skip(first).Any(later => later.Graphic is Image && later.Graphic.color.a * later.Alpha >= 1f && Covers(later.ScreenRect, item.ScreenRect));
+            if (!hidden)
+            {
+                seen.Add(item.Graphic.gameObject);
+            }
+        }
+        return seen;
+    }
+
+    private static bool Covers(Rect outer, Rect inner) =>
+        outer.xMin <= inner.xMin && outer.yMin <= inner.yMin && outer.xMax >= inner.xMax && outer.yMax >= inner.yMax;
+
+    private static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+
+    [Fact]
+    public void The_sign_in_forms_and_the_sign_in_cover_hide_the_screen_under_them_and_the_update_question_leaves_the_title_clear()
+    {
+        new StartSceneBuilder().Build(SceneManager.GetActiveScene());
+        var login = Component.FindObjectOfType<PlayFabLogin>()!;
+        var view = Component.FindObjectOfType<LoginScreenView>()!;
+        var presenter = LoadingRenderer.Ins!;
+        StepUntil(() => presenter.IsPopUpShown);
+        Frames(1);
+        var title = GameObject.Find("LoginCanvas/GameTitle")!.GetComponent<Text>()!;
+        var question = GameObject.Find("LoadingRenderer/LoadingCanvas/PopUp/Panel")!;
+        Assert.False(Overlap(title.rectTransform.GetScreenRect(), RectTransform.Of(question).GetScreenRect()), $"{title.rectTransform.GetScreenRect()} {RectTransform.Of(question).GetScreenRect()} {UiSystem.ScreenSize}");
+
+        presenter.popUpAcceptBtn!.Click();
+        StepUntil(() => AddressableUpdateChecker.isDone);
+        Frames(30);
+        var offer = GameObject.Find("StartCanvas/OfflineBattleOffer")!;
+        Assert.True(offer.activeInHierarchy);
+        Assert.True(view.choices!.activeSelf);
+
+        // Each form over the choices, the content line and the difficulty row below them.
+        foreach (var (button, form) in new[] { ("SignInButton", login.LoginPanel!), ("RegisterButton", login.RegisterPanel!) })
+        {
+            GameObject.Find("SignInCanvas/Choices/" + button)!.GetComponent<Button>()!.onClick.Invoke();
+            Frames(1);
+            Assert.True(form.activeInHierarchy);
+            Assert.Empty(SeenUnder(form));
+            form.SetActive(false);
+        }
+
+        // The cover of a sign-in in progress: "Content ready" and the battle offer do not show through it.
+        login.ShowLoginProgress(true);
+        Frames(30);
+        Assert.True(view.loading!.activeInHierarchy);
+        Assert.Empty(SeenUnder(view.loading.transform.parent!.gameObject));
     }
 }

@@ -77,4 +77,42 @@ public class NpcMatchTests
         Assert.NotEmpty(attacked);
         Assert.Contains(npcs[0].FactionMgr!.FactionID, defended);
     }
+
+    [Fact]
+    public void A_computer_players_defence_starts_only_when_its_own_units_or_buildings_are_hit_by_another_faction()
+    {
+        using var scenes = new FrameworkScenes(FrameworkLobbySceneBuilder.SceneName);
+        var lobby = LobbyManager.Ins!;
+        lobby.AddFaction();
+        lobby.m_UIMgr!.StartGame();
+        scenes.Run(3);
+        var battle = BattleFixture.UnityLikeFind<GameManager>();
+        var npcs = battle.GetFactions().Where(s => s.IsNPCFaction()).Select(s => s.GetNPCMgrIns()!).ToList();
+        var (first, second) = (npcs[0], npcs[1]);
+        bool Defending(NPCManager npc) => npc.GetNPCComp<NPCDefenseManager>()!.IsActive;
+        var firstCapital = battle.GetFaction(first.FactionMgr!.FactionID)!.GetCapitalBuilding()!;
+        var secondCapital = battle.GetFaction(second.FactionMgr!.FactionID)!.GetCapitalBuilding()!;
+        var player = battle.UnitMgr!.CreateUnitLocal(FrameworkTemplates.Soldier(), GameManager.PlayerFactionID, null, false, false, -1, 1,
+            Vector3.Zero, Quaternion.Identity, Vector3.Zero)!;
+        scenes.Run(2);
+        Assert.False(Defending(first));
+        Assert.False(Defending(second));
+
+        // Another computer player's base is hit: only that one defends.
+        secondCapital.EntityHealthComp.AddHealth(-5, player, false);
+        scenes.Run(1);
+        Assert.True(Defending(second));
+        Assert.False(Defending(first));
+
+        // A heal, a hit from its own side and a hit with no source start nothing.
+        firstCapital.EntityHealthComp.AddHealth(5, player, false);
+        firstCapital.EntityHealthComp.AddHealth(-5, firstCapital, false);
+        firstCapital.EntityHealthComp.AddHealth(-5, null, false);
+        scenes.Run(1);
+        Assert.False(Defending(first));
+
+        firstCapital.EntityHealthComp.AddHealth(-5, player, false);
+        scenes.Run(1);
+        Assert.True(Defending(first));
+    }
 }

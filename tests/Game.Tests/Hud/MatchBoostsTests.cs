@@ -33,6 +33,21 @@ public class MatchBoostsTests
         }
     }
 
+    [Theory]
+    [InlineData(0, 100)]
+    [InlineData(20, 80)]
+    public void The_army_cost_skill_lowers_what_the_shop_cards_ask_and_charge(int levels, int price)
+    {
+        using var b = new HudBattle(waves: 100f, localProperties: MatchBoosts.From(levels > 0 ? [Skill(5, levels)] : []));
+        var card = b.Hud.unitShopsItem[0];
+        Assert.Equal(price, card.price);
+        int before = b.OwnGold;
+        b.Tap(b.Ui.Cards[0]);
+        b.RunSeconds(0.4f);
+        Assert.Single(b.Hud.LocalGridUnits());
+        Assert.Equal(before - price, b.OwnGold);
+    }
+
     [Fact]
     public void At_the_end_of_the_preparation_the_default_card_is_selected_the_spell_books_exit_works_and_the_ping_grid_faces_the_own_side()
     {

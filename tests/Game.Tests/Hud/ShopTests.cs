@@ -211,7 +211,7 @@ public class ShopTests
         using var b = new HudBattle();
         var card = b.Hud.unitShopsItem[0];
         var fresh = new GameObject("Card").AddComponent<VxTaskUI>();
-        b.Hud.armyCostReduction = 0.25f;
+        b.Director.reduceArmyCostPerc = 0.25f;
         var task = card.attributes.taskLauncher!.GetTask(0)!;
         task.requiredResources[0] = new ResourceInput("Gold", 100);
         fresh.Init(b.Battle);

@@ -47,9 +47,11 @@ public sealed partial class MainMenuTests
     {
         SignIn();
         var screen = InRoomManager.Ins!;
-        screen.ShowInvite(new infoInvite { idInvite = "party-7", displayName = "carla", rank = 9, avatar = 4 });
+        screen.ShowInvite(new infoInvite { idInvite = "-Kp7party", displayName = "<b>carla</b>", rank = 9, avatar = 4 });
         Assert.True(screen.inviteObj!.activeSelf);
-        Assert.Equal("Invited you to party: party-7", screen.partyIdTxt!.text);
+        // The party's key means nothing to a player: the party is named by its leader, as typed.
+        Assert.Equal(("Invited you to party: <b>carla</b>", false), (screen.partyIdTxt!.text, screen.partyIdTxt.supportRichText));
+        Assert.Equal("-Kp7party", screen.partyInviteId);
         Assert.Equal(PlayFabBackend.RankName(9), screen.rankimg!.text);
         Assert.Equal(SocialPicture.TierColor(9), screen.avatarImg!.frameImg!.color);
         screen.AcceptInvite(false);
@@ -63,7 +65,20 @@ public sealed partial class MainMenuTests
         // A fresh account has no "Rank" statistic: rank 0.
         Assert.Equal(0, row.Rank);
         Assert.Equal("OwnChatLine", row.name);
+        // A line takes a chat list's full row height, which its name, rank and text are laid out in.
+        Assert.Equal(InRoomChatItem.RowHeight, screen.chatTransform.GetComponent<Fivefold.Engine.UI.GridLayoutGroup>()!.cellSize.Y);
         // The rows show the lines; the screen's own line list stays empty, so other players' lines cannot grow it.
         Assert.Empty(screen.chatDataRoom);
+    }
+
+    [Fact]
+    public void The_player_search_window_offers_no_add_on_the_players_own_row()
+    {
+        SignIn();
+        string own = DataManager.Ins!.profile.playFabID;
+        Menu.PopulateSearchPlayerMenu([new PlayerInfo { playFabID = own, displayName = "me" }, new PlayerInfo { playFabID = "other", displayName = "you" }]);
+
+        var rows = Menu.searchedPlayerListContainer!.GetComponentsInChildren<SearchPlayerItem>(true);
+        Assert.Equal([false, true], rows.Select(r => r.transform.Find("ActionButton")!.Find("AddFriendBtn")!.gameObject.activeSelf));
     }
 }

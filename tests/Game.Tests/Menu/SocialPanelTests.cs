@@ -156,6 +156,8 @@ public sealed class SocialPanelTests : SocialMenuTest
         Assert.True(Menu.popUpRewardObj!.activeSelf);
         Menu.Claim();
         Until(() => Balance(PlayerId, "GO") == gold + 150 && !Menu.popUpRewardObj.activeSelf);
+        // The countdown runs from the instant the host stored.
+        Assert.Equal(ServerRead(PlayerId, "dailyGift"), Profile.dateDailyReward);
         Assert.Equal(BackendErrorCode.AlreadyClaimed, RefusedClaim((ok, no) => PlayFabBackend.Ins!.ClaimDaily(ok, no)));
 
         Menu.ChestMVP();
@@ -902,16 +904,24 @@ public sealed class SocialPanelTests : SocialMenuTest
         Menu.ShowRewardMenu(1);
         Until(() => Menu.rewardObj!.activeSelf);
 
-        // Paid from the inbox while the chest's pop-up stood open.
+        // Paid in a second window of the same account while this one's pop-up stood open.
         Menu.ChestDaily();
         Assert.True(Menu.claimRewardBtn!.IsInteractable());
+        var second = new BackendClient(new Backend.ImmediateTransport(backendHost), new MainThreadDispatcher(loop.MainThread), new BackendClientSettings("F5F5", RelayApp));
         bool paid = false;
-        PlayFabBackend.Ins!.ClaimDaily(_ => paid = true);
+        second.LoginWithCustomId(services.Credentials.Get(PlayFabLogin.GuestIdKey)!, false,
+            _ => second.ExecuteFunction("ClaimDaily", null, _ => paid = true, e => Assert.Fail(e.CodeName)), e => Assert.Fail(e.CodeName));
         Until(() => paid);
         Menu.Claim();
         Until(() => Toast == nameof(BackendErrorCode.AlreadyClaimed));
         Assert.False(Menu.claimRewardBtn.IsInteractable());
         Assert.False(Menu.popUpRewardObj!.activeSelf);
+        // The chest shuts here too, counting down from the claim the host holds; opened again, it offers nothing.
+        Until(() => Menu.dailyTgl is { isOn: false });
+        Assert.Equal(ServerRead(PlayerId, "dailyGift"), Profile.dateDailyReward);
+        Menu.ChestDaily();
+        Assert.False(Menu.popUpRewardObj.activeSelf);
+        Assert.Equal("There is nothing to claim", Toast);
 
         // The host no longer counts the MVP tasks done: refused, and the pop-up waits for another try.
         Menu.ChestMVP();

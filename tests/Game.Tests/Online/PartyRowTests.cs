@@ -161,4 +161,22 @@ public sealed class PartyRowPictureTests : FoundationTest
         Assert.Equal(SocialPicture.TierColor(10), row.borderImg.color);
         Assert.Equal(PlayFabBackend.RankTierNames, row.rankName);
     }
+
+    [Theory]
+    [InlineData("f1", false)]
+    [InlineData("f2", true)]
+    public void An_online_friend_is_offered_the_invite_only_while_he_is_not_in_the_party(string friend, bool offered)
+    {
+        var parties = new GameObject("Parties").AddComponent<PartyManager>();
+        var party = new PartyData { partyId = "p1", modeBattle = 2, maxPlayer = 6 };
+        party.SetMembers(["me", "f1"]);
+        parties.partyData = party;
+        var row = new GameObject("Friend").AddComponent<FriendListInRoom>();
+        row.inviteBtn = new GameObject("Invite").AddComponent<Button>();
+        var screen = new GameObject("Screen").AddComponent<InRoomManager>();
+
+        row.Setup(new DataManager.FriendData { playFabID = friend, displayName = "Friend" }, true, screen);
+
+        Assert.Equal(offered, row.inviteBtn.gameObject.activeSelf);
+    }
 }

@@ -34,6 +34,9 @@ public sealed class ServerRoomRig : IDisposable
 
     public SteppedClock Clock { get; } = new();
 
+    /// <summary>The relay itself: who is in which room, as the other hosts ask it.</summary>
+    public RelayHost Host => host;
+
     public IssuedCredentials Credentials { get; }
 
     public ServerClient Server { get; }

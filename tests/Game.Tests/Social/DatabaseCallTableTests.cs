@@ -25,7 +25,10 @@ public sealed class DatabaseCallTableTests : SocialTest
     // ana leads party-1 and guild clan-1; ben is a member of both; cid has asked to join the guild and is invited
     // to the party; ana and ben are friends who have talked.
     // party-solo is ana's alone; clan-lone's leader has left and cid's request is all that is left of it.
-    private const string Party = "party-1", Clan = "clan-1", SoloParty = "party-solo", LoneClan = "clan-lone";
+    // dan leads the party of his custom room room-9, which cid has come into from the room list.
+    private const string Party = "party-1", Clan = "clan-1", SoloParty = "party-solo", LoneClan = "clan-lone", RoomParty = "party-room";
+
+    public DatabaseCallTableTests() => host.Rules.IsRoomMember = (user, room) => (user, room) is ("cid", "room-9") or ("dan", "room-9");
     private static readonly string Pair = ChatPairKey.Of("ana", "ben");
 
     private static string World() => new JsonObject
@@ -35,11 +38,13 @@ public sealed class DatabaseCallTableTests : SocialTest
             ["ana"] = Public("ana", Party),
             ["ben"] = Public("ben", Party),
             ["cid"] = Public("cid", ""),
+            ["dan"] = Public("dan", RoomParty),
         },
         ["Party"] = new JsonObject
         {
             [Party] = JsonNode.Parse(EngineJson.ToJson(new PartyData { partyId = Party, roomName = "room-1", membersId = """{"Items":["ana","ben"]}""", maxPlayer = 5 })),
             [SoloParty] = JsonNode.Parse(EngineJson.ToJson(new PartyData { partyId = SoloParty, roomName = "room-3", membersId = """{"Items":["ana"]}""", maxPlayer = 5 })),
+            [RoomParty] = JsonNode.Parse(EngineJson.ToJson(new PartyData { partyId = RoomParty, roomName = "room-9", membersId = """{"Items":["dan"]}""", maxPlayer = 6 })),
         },
         ["Clan"] = new JsonObject { [Clan] = JsonNode.Parse(ClanJson()), [LoneClan] = JsonNode.Parse(EngineJson.ToJson(LoneRecord())) },
         ["GameplayChat"] = new JsonObject { ["match-1"] = new JsonObject { ["-g1"] = new JsonObject { ["senderID"] = "ana", ["message"] = "gl" } } },
@@ -113,6 +118,7 @@ public sealed class DatabaseCallTableTests : SocialTest
         yield return new("found a custom room's party", "ana", p => p.CreatePartyCustom("room-2", null, null));
         yield return new("change the party", "ana", p => p.UpdateParty(Party, new PartyData { partyId = Party, roomName = "room-1", membersId = """{"Items":["ana","ben"]}""", maxPlayer = 3 }, null, null));
         yield return new("join an invited party", "cid", p => p.JoinParty(Party, null));
+        yield return new("join the party of the custom room one is in", "cid", p => p.JoinRoomParty("room-9", "dan", null));
         yield return new("leave the party as its leader", "ana", p => p.LeaveParty(Party));
         yield return new("dissolve a party one is alone in", "ana", p => p.LeaveParty(SoloParty));
         yield return new("kick a party member", "ana", p => p.KickPartyMember(Party, "ben"));

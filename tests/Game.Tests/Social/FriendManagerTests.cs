@@ -52,4 +52,26 @@ public sealed class FriendManagerTests : FoundationTest
         manager.GetFriend();
         Assert.Equal([cidId], data.friends.Select(f => f.playFabID));
     }
+
+    [Fact]
+    public void A_friend_made_after_the_menu_loaded_its_list_is_offered_no_add_on_the_result_screen_once_any_friend_list_is_read_again()
+    {
+        var (ann, _) = Player("Ann");
+        var (bob, bobId) = Player("Bob");
+        PlayFabBackend.Ins = ann;
+        var data = DataManager.Load();
+        new GameObject("friends").AddComponent<FriendManager>().GetFriend();
+        Assert.False(MatchSocialCalls.IsFriend(bobId));
+
+        // Later, from another screen, Ann asks Bob; the lobby's friend panel reads the list again.
+        PlayFabBackend.Ins.AddFriend(bobId, _ => { });
+        PlayFabBackend.Ins.GetFriendsList(_ => { });
+
+        var row = new GameObject("Row").AddComponent<MatchResultItem>();
+        row.addFriendBtn = new GameObject("Add").AddComponent<Fivefold.Engine.UI.Button>();
+        row.myPlayfabId = bobId;
+        row.ShowReportButton(true);
+        Assert.False(row.addFriendShown);
+        Assert.Contains(data.friends, f => f.playFabID == bobId);
+    }
 }

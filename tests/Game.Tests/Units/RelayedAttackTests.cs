@@ -43,4 +43,24 @@ public class RelayedAttackTests
         Assert.Equal(snapshots[0], snapshots[1]);
         Assert.Equal(snapshots[0], snapshots[2]);
     }
+
+    [Fact]
+    public void A_group_attack_on_the_ground_sends_the_group_there_on_every_peer()
+    {
+        using var battle = new RelayBattle();
+        battle.Peers[1].Act("field", 0, 2, -10);
+        battle.Peers[1].Act("field", 0, 4, -10);
+        battle.Pump();
+        battle.Run(3);
+        foreach (var peer in battle.Peers)
+        {
+            peer.Act("terrain", 39);
+            peer.Act("terrain", 40);
+        }
+        // The master runs the army units' logic, so its device gives their orders.
+        battle.Master.Act("attack-ground", 39, 40, 6);
+        battle.Pump();
+        battle.Run(3);
+        Assert.All(battle.Peers, peer => Assert.Equal(("yes", "yes"), (peer.Query("going", 39), peer.Query("going", 40))));
+    }
 }

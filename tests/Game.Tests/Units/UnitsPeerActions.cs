@@ -33,6 +33,20 @@ public static class UnitsPeerActions
             case "passive":
                 ((Unit)At(a)).AttackComp!.isActive = false;
                 return true;
+            case "field":
+                // A unit of faction a made on the field at (b, 0, c), off the placement grid.
+                var spot = new Vector3(b, 0, c);
+                InputManager.Instance!.GameMgr!.UnitMgr!.CreateUnit(GameplaySceneBuilder.SoldierTemplate(), a, null, false, true, -1, 1, spot, Quaternion.Identity, spot);
+                return true;
+            case "terrain":
+                // Unit a may attack the ground: it needs no target entity.
+                ((Unit)At(a)).AttackComp!.requireTarget = false;
+                return true;
+            case "attack-ground":
+                // Units a and b attack their way to the point (c, 0, c), with no target entity.
+                var group = InputManager.StringToUnitList(a.ToString(CultureInfo.InvariantCulture) + "," + b.ToString(CultureInfo.InvariantCulture));
+                InputManager.Instance!.GameMgr!.MvtMgr!.LaunchAttack(group, null, new Vector3(c, 0, c), MovementManager.AttackModes.full, true);
+                return true;
             case "lock":
                 var target = (FactionEntity)At(b);
                 ((Unit)At(a)).AttackComp!.SetTargetLocal(target, target.transform.position);
@@ -46,6 +60,7 @@ public static class UnitsPeerActions
     {
         "performed" => performed.GetValueOrDefault(key).ToString(CultureInfo.InvariantCulture),
         "target" => ((Unit)At(key)).AttackComp!.Target?.MultiplayerKey.ToString(CultureInfo.InvariantCulture) ?? "none",
+        "going" => ((Unit)At(key)).MovementComp is { } movement && (movement.pendingMovementTask is not null || movement.IsMoving()) ? "yes" : "no",
         "health" => ((FactionEntity)At(key)).EntityHealthComp.CurrHealth.ToString(CultureInfo.InvariantCulture),
         _ => throw new ArgumentException("unknown query " + what),
     };

@@ -107,7 +107,12 @@ public sealed class RewardTests : IDisposable
     {
         var (client, first) = bed.Guest("first");
         var ids = new List<string> { first };
-        for (int i = 0; i < 6; i++) ids.Add(bed.Guest("player-" + i).Id);
+        for (int i = 0; i < 6; i++)
+        {
+            ids.Add(bed.Guest("player-" + i).Id);
+            // A dedicated server client's identity is an account among them, and no player.
+            if (i == 2) bed.Ok<LoginResult>((ok, err) => bed.NewClient().LoginServerIdentity(bed.Settings.ServerSecretKey, "room-host-1", ok, err));
+        }
         bed.Ok((ok, err) => bed.NewServer(BackendCredential.AdminKey(bed.Settings.AdminKey)).DeleteAccount(ids[3], ok, err));
         ids.RemoveAt(3);
         var read = new List<string>();

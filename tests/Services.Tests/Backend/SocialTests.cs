@@ -124,6 +124,8 @@ public sealed class SocialTests : IDisposable
             bed.Fails((ok, err) => reporter.ReportPlayer("0000000000000000", "x", ok, err)).Code);
         Assert.Equal(1L, bed.Host.Store.Read(() => bed.Host.Store.Scalar("SELECT COUNT(*) FROM reports WHERE reportee = $p0", reporteeId)));
 
+        // A dedicated server client signed in with its identity has an account, but it is no player.
+        bed.Ok<LoginResult>((ok, err) => bed.NewClient().LoginServerIdentity(bed.Settings.ServerSecretKey, "room-host-1", ok, err));
         var server = bed.NewServer();
         var everyone = bed.Ok<List<PlayerProfileModel>>((ok, err) => server.GetPlayersInSegment("AllPlayers", 500, 1800, ok, err));
         Assert.Equal([reporterId, reporteeId], everyone.Select(p => p.PlayerId));

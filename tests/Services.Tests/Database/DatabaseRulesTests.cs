@@ -296,6 +296,32 @@ public sealed class DatabaseRulesTests : IDisposable
         Assert.Equal(allowed, error is null);
     }
 
+    /// <summary>A party record of one kind, its room named, led by "a".</summary>
+    private static string RoomParty(string key, int kind, string room, params string[] members) =>
+        $$"""{"roomName":"{{room}}","partyId":"{{key}}","membersId":{{Members(members)}},"isFindingMatch":{{(kind == 0 ? "false" : "true")}},"modeBattle":{{kind}},"maxPlayer":6,"map":0,"difficultAi":0,"partyRank":1}""";
+
+    [Theory]
+    // A player of the custom room joins its party without an invitation; one outside the room does not.
+    [InlineData("p", 0, "room-7", true)]
+    [InlineData("s", 0, "room-7", false)]
+    // A party that names no room, or a match party whose found room he shares, takes nobody uninvited.
+    [InlineData("p", 0, "", false)]
+    [InlineData("p", 2, "room-7", false)]
+    public void A_custom_rooms_party_takes_in_the_players_of_its_room_alone(string joiner, int kind, string room, bool allowed)
+    {
+        bed.Host.Rules.IsRoomMember = (user, name) => name == "room-7" && user is "a" or "p";
+        Assert.Null(admin.SetRaw("Party/r1", RoomParty("r1", kind, room, "a")));
+
+        var error = bed.Connect(joiner).SetRaw("Party/r1", RoomParty("r1", kind, room, "a", joiner));
+
+        Assert.Equal(allowed, error is null);
+        // Whoever is let in still adds himself alone.
+        if (allowed)
+        {
+            Assert.NotNull(bed.Connect("p").SetRaw("Party/r1", RoomParty("r1", kind, room, "a", joiner, "s")));
+        }
+    }
+
     [Fact]
     public void A_refused_child_makes_the_whole_update_fail_and_stores_none_of_it()
     {

@@ -219,10 +219,13 @@ public sealed class HostileClientTests : IAsyncLifetime
     [Fact]
     public async Task Connections_that_never_sign_in_are_bounded_per_address_and_in_all_and_the_oldest_go()
     {
-        using var bounded = new DatabaseTestBed(configure: o =>
+        long now = 1_000_000;
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var bounded = new DatabaseTestBed(clock: () => Interlocked.Read(ref now), configure: o =>
         {
             o.MaxUnsignedSessionsPerSource = 4;
             o.MaxUnsignedSessions = 5;
+            o.Log = lines.Enqueue;
         });
         await using var boundedServer = await DatabaseWebSocketServer.StartAsync(bounded.Host);
         var player = bounded.Connect("player");
@@ -247,6 +250,13 @@ public sealed class HostileClientTests : IAsyncLifetime
             waiting.PumpUntil(() => !waiting.Client.IsConnected, "the oldest unsigned connection's close");
             Assert.True(late.Client.IsConnected);
             Assert.Equal("t11", player.Get("PlayerInfo/player/lastOnline").Value);
+
+            // Nine closes in the same second: the first is told at once, the others in one line a second later.
+            Assert.Equal(["database: too many connections without a sign-in; session 3 closed"], lines);
+            Interlocked.Add(ref now, 1000);
+            bounded.Host.CloseUnsignedSessions();
+            Assert.Equal("database: too many connections without a sign-in; 8 sessions closed since the last line", lines.Last());
+            Assert.Equal(2, lines.Count);
         }
         finally
         {

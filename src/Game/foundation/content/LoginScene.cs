@@ -36,7 +36,8 @@ public static class LoginScene
         var t = canvas.transform;
         var backdrop = UiFactory.Rect("Backdrop", t, Vector2.Zero, Vector2.One);
         UiFactory.Image(backdrop, new Color(0.07f, 0.09f, 0.14f, 1f), raycastTarget: false);
-        var title = UiFactory.Label("GameTitle", t, "FIVEFOLD", 64, TextAnchor.MiddleCenter, new Vector2(0, 0.62f), new Vector2(1, 0.85f));
+        // Above the pop-ups' box (the middle half of the screen), which the update question opens over it.
+        var title = UiFactory.Label("GameTitle", t, "FIVEFOLD", 64, TextAnchor.MiddleCenter, new Vector2(0, 0.75f), new Vector2(1, 0.95f));
         title.color = UiFactory.Accent;
         var status = UiFactory.Label("Status", t, "", 24, TextAnchor.MiddleCenter, new Vector2(0, 0.42f), new Vector2(1, 0.5f));
 

@@ -63,7 +63,8 @@ public sealed class SceneLoader : Behaviour
 
     public void LoadLoginScene()
     {
-        Log.Error("LoadLoginScene");
+        // Progress, not a fault: at info level, so the console of a normal session shows only what went wrong.
+        Log.Info("LoadLoginScene");
         // The online lobby survives scene loads; the login scene starts without one.
         if (NetworkLobbyManager_Photon.Ins is { } lobby)
         {
@@ -142,7 +143,8 @@ public sealed class SceneLoader : Behaviour
     private IEnumerator LoadContentScene(string key)
     {
         IsLoading = true;
-        Log.Error("Loading scene: " + key);
+        // Progress, not a fault: at info level, so the console of a normal session shows only what went wrong.
+        Log.Info("Loading scene: " + key);
         currentlyLoadingScene = key;
         var started = onSceneLoadingStarted;
         onSceneLoadingStarted = null;

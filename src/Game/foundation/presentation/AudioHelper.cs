@@ -13,6 +13,24 @@ public class AudioHelper : Behaviour, IAudioSFXSource
 
     protected override void Awake() => Register();
 
+    /// <summary>
+    /// Groups the sources on an object under one helper at base volume 1, so they follow the effect
+    /// volume and the sound switch; on a template every copy registers as it wakes.
+    /// </summary>
+    public static AudioHelper Attach(GameObject owner, params AudioSource[] sources)
+    {
+        var helper = owner.GetComponent<AudioHelper>() ?? owner.AddComponent<AudioHelper>();
+        helper.sfxAudio = sources;
+        helper.originalVol = sources.Select(_ => 1f).ToArray();
+        if (AudioManager.Ins is { } manager && manager.SFXList.Contains(helper))
+        {
+            // Already awake and registered (a live object, not a template): take the settings now.
+            helper.SetMute(manager.SFXMute);
+            helper.SetVolume(manager.SFXVolume);
+        }
+        return helper;
+    }
+
     protected override void OnDestroy() => Unregister();
 
     protected virtual void Register() => AudioManager.Ins?.RegisterSFX(this);

@@ -80,6 +80,8 @@ public sealed class AudioManager : Behaviour, IAudioSettingsTarget
         vxAudioSetting.sfxMute = !data.soundOn;
         vxAudioSetting.bgmMute = !data.soundOn;
         Settings.Audio ??= this;
+        // The framework's sounds (tasks, selection, falls) take the effect volume and mute from here.
+        Varrow.AudioManager.SfxSettings = static () => Ins is { } live ? (live.SFXVolume, live.SFXMute) : (1f, false);
     }
 
     protected override void OnDestroy()
@@ -150,9 +152,31 @@ public sealed class AudioManager : Behaviour, IAudioSettingsTarget
     public void TriggerSaveAudioSetting()
     {
         saveAudioSettingDelay = 1f;
-        if (saveAudioSettingCor is null && gameObject.activeInHierarchy)
+        if (saveAudioSettingCor is not null)
+        {
+            return;
+        }
+        if (gameObject.activeInHierarchy)
         {
             saveAudioSettingCor = StartCoroutine(DelayedSave());
+        }
+        else
+        {
+            // No routine runs on a switched-off object: the change is kept at once instead of never.
+            saveAudioSettingDelay = 0f;
+            Save();
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        // Switching the object off ends its routines; a save still waiting is made now, and the
+        // next change starts a routine of its own.
+        if (saveAudioSettingCor is not null)
+        {
+            saveAudioSettingCor = null;
+            saveAudioSettingDelay = 0f;
+            Save();
         }
     }
 

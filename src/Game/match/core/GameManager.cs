@@ -224,7 +224,8 @@ public class GameManager : Behaviour
         NetworkManager_Photon = NetworkLobbyManager_Photon.Ins;
         if (NetworkManager_Photon is null)
         {
-            Log.Warning("NetworkManager_Photon is null! atau emang offline mode?");
+            // Progress, not a fault: at info level, so the console of a normal session shows only what went wrong.
+            Log.Info("NetworkManager_Photon is null! atau emang offline mode?");
             return false;
         }
         var lobby = NetworkManager_Photon;

@@ -502,12 +502,13 @@ public class InputManager : Behaviour
         }
         if ((InputMode)command.targetMode == InputMode.attack)
         {
-            var target = Lookup<FactionEntity>(command.targetID);
-            if (target is null)
+            // An attack on the ground names no entity: the group attacks its way to the point.
+            var target = command.targetID >= 0 ? Lookup<FactionEntity>(command.targetID) : null;
+            if (command.targetID >= 0 && target is null)
             {
                 return;
             }
-            mvt.PrepareMove(units, command.targetPosition, target.GetRadius(), target, InputMode.attack, command.playerCommand, true, (MovementManager.AttackModes)command.value, target);
+            mvt.PrepareMove(units, command.targetPosition, target?.GetRadius() ?? 0f, target, InputMode.attack, command.playerCommand, true, (MovementManager.AttackModes)command.value, target);
             return;
         }
         mvt.PrepareMove(units, command.targetPosition, command.value, null, (InputMode)command.targetMode, command.playerCommand, false, MovementManager.AttackModes.none, null);

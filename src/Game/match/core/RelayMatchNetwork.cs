@@ -191,7 +191,7 @@ public sealed class RelayMatchNetwork : IMatchNetwork, IOnEventCallback, IInRoom
         }
     }
 
-    private static MatchPlayer AsMatchPlayer(Player player) => new(player.ActorNumber, player.NickName, player.UserId, player.CustomProperties);
+    private static MatchPlayer AsMatchPlayer(Player player) => new(player.ActorNumber, player.NickName, player.UserId, player.CustomProperties, player.IsInactive);
 
     public void OnPlayerLeftRoom(Player otherPlayer)
     {
@@ -276,7 +276,7 @@ public sealed class RelayMatchNetwork : IMatchNetwork, IOnEventCallback, IInRoom
 
     /// <summary>The relay's players of the current room, as the lobby sees them.</summary>
     public IReadOnlyList<MatchPlayer> Players() =>
-        Client.PlayerList.Select(p => new MatchPlayer(p.ActorNumber, p.NickName, p.UserId, p.CustomProperties)).ToList();
+        Client.PlayerList.Select(AsMatchPlayer).ToList();
 
     public void Dispose()
     {

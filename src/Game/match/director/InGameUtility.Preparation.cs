@@ -117,8 +117,41 @@ public partial class InGameUtility
     /// </summary>
     public void StartMatch(float timerOffset)
     {
+        if (GameManager.MultiplayerGame)
+        {
+            PlayLeftSeats();
+        }
         waveManager.StartFromMatchStart(WaveManager.GetTime() + timerOffset);
         StartCoroutine(CacheVFX());
         VxCustomEvent.OnWaveStarted();
+    }
+
+    /// <summary>
+    /// A seat whose player left before the match started, or is away, is played by a computer
+    /// opponent, as a player who never loaded is: otherwise its faction would idle all match.
+    /// </summary>
+    private void PlayLeftSeats()
+    {
+        var room = MatchNetwork.Client;
+        if (room is null || gameManager is null)
+        {
+            return;
+        }
+        var now = room.Players();
+        foreach (var slot in gameManager.GetFactions())
+        {
+            if (slot.VxFactionData is { AIGeneral: not null } || slot.LobbyFaction_Photon is not { } seat
+                || seat.GetRealOwner(now) is { IsInactive: false })
+            {
+                continue;
+            }
+            if (slot.GetCapitalBuilding() is { } capital && capital.GetComponent<PlannedAI>() is null)
+            {
+                Log.Info("[InGameUtility] the player of faction " + slot.ID + " has left; a computer plays it");
+                var ai = capital.gameObject.AddComponent<PlannedAI>();
+                ai.Init(slot, slot.VxFactionData);
+                slot.VxFactionData?.SetupAI(ai);
+            }
+        }
     }
 }

@@ -25,7 +25,8 @@ public partial class InGameUtility
         source.minDistance = HeardFullyWithin;
         source.maxDistance = HeardUpTo;
         source.transform.position = position;
-        source.PlayOneShot(clip, AudioManager.Ins?.SFXVolume ?? 1f);
+        // The pool's sources carry the effect volume and the sound switch themselves (one group).
+        source.PlayOneShot(clip);
     }
 
     /// <summary>Plays a clip once on the game's 2D effects source.</summary>
@@ -52,6 +53,7 @@ public partial class InGameUtility
             go.transform.SetParent(holder, false);
             return go.AddComponent<Fivefold.Engine.Audio.AudioSource>();
         }).ToArray();
+        AudioHelper.Attach(holder.gameObject, thePoolableAudio);
     }
 
     /// <summary>Where an effect goes on its target, by the helper's effect position; the helper moves there except for the current-place cases.</summary>

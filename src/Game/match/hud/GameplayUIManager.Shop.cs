@@ -28,7 +28,6 @@ public partial class GameplayUIManager
     public Transform? unitShopColumns;
     public Func<FactionEntityTask, VxTaskUI>? cardFactory;
     public Func<GameObject>? placeholderFactory;
-    public float armyCostReduction;
     public Func<bool>? isAtMaxWave;
     public Func<bool>? isSpawning;
 

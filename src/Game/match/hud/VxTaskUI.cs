@@ -79,7 +79,8 @@ public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPoin
             {
                 // The task itself is changed, so the launch charges the price the card shows.
                 var first = fet.requiredResources[0];
-                float reduction = Hud?.armyCostReduction ?? 0f;
+                // The skill tree's army-cost levels, read from the player's match data when the battle opened.
+                float reduction = InGameUtility.Ins?.reduceArmyCostPerc ?? 0f;
                 fet.requiredResources[0] = new ResourceInput(first.Name, ShopPrices.Reduced(first.Amount, reduction));
                 isPriceChangeImplemented = true;
             }

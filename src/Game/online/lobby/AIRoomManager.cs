@@ -28,7 +28,7 @@ public sealed class AIRoomManager : Behaviour, IConnectionCallbacks, ILobbyCallb
     public int map;
     public int mode;
     public int difficult;
-    public string name = "";
+    public new string name = "";
     public bool joinAlreadyRoom;
 
     private readonly List<RoomInfo> listed = new();

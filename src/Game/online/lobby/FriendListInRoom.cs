@@ -33,7 +33,9 @@ public sealed class FriendListInRoom : Behaviour
             borderImg.color = SocialPicture.TierColor(friend.rank);
         }
         UiFactory.Show(rankTxt, MenuText.RankName(friend.rank, rankTxt?.text ?? ""));
-        inviteBtn?.gameObject.SetActive(online);
+        // A friend already in the party has nothing to be invited to.
+        bool member = PartyManager.Ins?.partyData.Members().Contains(friend.playFabID) == true;
+        inviteBtn?.gameObject.SetActive(online && !member);
         var toggles = screen.StatusPlayer;
         bool shown = toggles.Length == 0 || toggles[0].isOn || (toggles.Length > 1 && toggles[1].isOn && online);
         gameObject.SetActive(shown);

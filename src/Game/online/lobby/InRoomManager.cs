@@ -57,7 +57,8 @@ public sealed class InRoomManager : LobbyScreen
         }
     }
 
-    public void ShowInvite(infoInvite invite) => OpenInvite("Invited you to party: " + invite.idInvite, invite);
+    /// <summary>A party's id is a database key that tells a player nothing: the invitation names the party by its leader, who sent it.</summary>
+    public void ShowInvite(infoInvite invite) => OpenInvite("Invited you to party: " + MenuText.Cut(invite.displayName, 16), invite);
 
     protected override void ShowLastLine(string displayName, string message) => UiFactory.ShowTyped(lastChat, displayName + " : " + message);
 

@@ -159,7 +159,8 @@ public abstract class LobbyScreen : Behaviour
     {
         inviteObj?.SetActive(true);
         inviteObj?.transform.SetAsLastSibling();
-        UiFactory.Show(partyIdTxt, text);
+        // The text names the inviter or his room, both written by another player.
+        UiFactory.ShowTyped(partyIdTxt, text);
         partyInviteId = invite.idInvite;
         UiFactory.ShowTyped(nameTxt, MenuText.Cut(invite.displayName, 16));
         UiFactory.Show(rankimg, PlayFabBackend.RankName(invite.rank));

@@ -146,7 +146,8 @@ public sealed partial class MainMenuUIManager
     /// <summary>Fills the slots from the room's slot owners, then places the local player.</summary>
     public void UpdateFindMatchPlayerList(IReadOnlyList<Player> players)
     {
-        Log.Error("[Join Room, slot Debug] UpdateFindMatchPlayerList");
+        // Progress, not a fault: at info level, so the console of a normal session shows only what went wrong.
+        Log.Info("[Join Room, slot Debug] UpdateFindMatchPlayerList");
         if (Relay?.CurrentRoom is not { } room)
         {
             return;

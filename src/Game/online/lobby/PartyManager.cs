@@ -123,6 +123,24 @@ public sealed class PartyManager : Behaviour
         });
     }
 
+    /// <summary>A custom room's joiner joins the room's party, the one its leader leads; the public party id follows.</summary>
+    public void JoinRoomParty(string roomName, string leaderId, Action<string?>? onError)
+    {
+        if (Database is not { } database)
+        {
+            onError?.Invoke(FirebaseBackend.PartyNotFound);
+            return;
+        }
+        database.JoinRoomParty(roomName, leaderId, (partyId, error) =>
+        {
+            if (string.IsNullOrEmpty(error) && partyId is not null)
+            {
+                MainMenuUIManager.Ins?.PlayerPublicInfoMgr?.SetPartyId(partyId);
+            }
+            onError?.Invoke(error);
+        });
+    }
+
     public void LeaveParty()
     {
         if (partyData.partyId.Length > 0)

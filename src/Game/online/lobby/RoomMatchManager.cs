@@ -36,7 +36,7 @@ public sealed class RoomMatchManager : Behaviour, ILobbyCallbacks, IMatchmakingC
     public int mode;
     /// <summary>The claim's password, kept only until the claim has gone to the server client.</summary>
     public string pas = "";
-    public string name = "";
+    public new string name = "";
     public string created = "";
     public string createdId = "";
     /// <summary>Rooms of the last report that still need a row.</summary>
@@ -264,7 +264,7 @@ public sealed class RoomMatchManager : Behaviour, ILobbyCallbacks, IMatchmakingC
                 {
                     Menu?.RefreshFindMatchPanel();
                     if (Client?.LocalPlayer?.CustomProperties.GetValueOrDefault(PlayerPropsKeys.readyState) is 0 or null
-                        && Client.CurrentRoom is { } full && full.PlayerCount == full.MaxPlayers)
+                        && Client?.CurrentRoom is { } full && full.PlayerCount == full.MaxPlayers)
                     {
                         CancelMatchMacking();
                     }
@@ -400,10 +400,22 @@ public sealed class RoomMatchManager : Behaviour, ILobbyCallbacks, IMatchmakingC
         var screen = InCustomRoomManager.Ins;
         screen?.SetStatusPlayer();
         string own = DataManager.Ins?.profile.playFabID ?? "";
-        if (RoomPropsKeys.Text(room.CustomProperties, RoomPropsKeys.CreateId) == own && own.Length > 0)
+        string leader = RoomPropsKeys.Text(room.CustomProperties, RoomPropsKeys.CreateId);
+        if (leader == own && own.Length > 0)
         {
             // The claimer's party carries the room's invitations; its chat is the room's.
             PartyManager.Ins?.CreatePartyCustom(room.Name);
+        }
+        else
+        {
+            // A joiner is one of the room's party; one who came by invitation is in it already.
+            PartyManager.Ins?.JoinRoomParty(room.Name, leader, error =>
+            {
+                if (!string.IsNullOrEmpty(error) && error != FirebaseBackend.AlreadyJoined)
+                {
+                    Log.Info("Error Join Party:" + error);
+                }
+            });
         }
         FirebaseBackend.Ins?.SubscribeRoomChatChannel(room.Name);
         screen?.SetupMap(RoomPropsKeys.Int(room.CustomProperties, RoomPropsKeys.Map) ?? 0);

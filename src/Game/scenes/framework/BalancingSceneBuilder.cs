@@ -25,9 +25,22 @@ public sealed class BalancingSceneBuilder : SceneBuilder
         screen.powerInp = FrameworkWidgets.Field("Power", canvas.transform, new Vector2(260, 40), new Vector2(-220, 180), "power", 9);
         FrameworkWidgets.Caption(canvas.transform, "Role", new Vector2(-480, 130));
         screen.roleInp = FrameworkWidgets.Field("Role", canvas.transform, new Vector2(260, 40), new Vector2(-220, 130), "role", 24);
+        // The table has dozens of rows: the text grows with them and the box scrolls over it.
         var result = UiFactory.Box("Rows", canvas.transform, new Vector2(520, 440), new Vector2(330, 0));
-        UiFactory.Image(result, UiFactory.Panel, raycastTarget: false);
-        screen.resultTxt = UiFactory.Label("Result", result.transform, "", 16, TextAnchor.UpperLeft);
+        UiFactory.Image(result, UiFactory.Panel);
+        result.gameObject.AddComponent<RectMask2D>();
+        var rowsText = UiFactory.Label("Result", result.transform, "", 16, TextAnchor.UpperLeft, new Vector2(0, 1), Vector2.One);
+        var content = rowsText.rectTransform;
+        content.pivot = new Vector2(0.5f, 1);
+        content.offsetMin = new Vector2(12, 0);
+        content.offsetMax = new Vector2(-12, -6);
+        content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var scroll = result.gameObject.AddComponent<ScrollRect>();
+        scroll.content = content;
+        scroll.viewport = result;
+        scroll.horizontal = false;
+        scroll.movementType = ScrollRect.MovementType.Clamped;
+        screen.resultTxt = rowsText;
         screen.loadingTxt = UiFactory.Label("Status", canvas.transform, "", 20, TextAnchor.MiddleLeft, new Vector2(0.05f, 0.05f), new Vector2(0.6f, 0.12f));
         (string Label, Action Act)[] buttons = [("Add row", screen.Save), ("Change power", screen.UpdateData), ("Delete row", screen.Delete)];
         for (int i = 0; i < buttons.Length; i++)

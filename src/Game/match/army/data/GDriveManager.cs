@@ -25,14 +25,18 @@ public class GDriveManager : GDriveCallbacks
     public Button? startGameBtn;
     public string tableName = Table;
     public List<BalancingData> rows = new();
+    // The id column as the loaded table spells it: the connector matches names exactly, and the
+    // shipped table writes "Char_ID".
+    private string idColumn = IdField;
+    public const string IdField = "char_ID";
     private Fivefold.Services.Client.Sheets.SheetsClient? owned;
 
     /// <summary>Asks the developer to confirm (title, question, what to do on yes); the pop-up layer's question by default.</summary>
-    public Action<string, string, Action> askToConfirm = (title, question, onYes) =>
+    public Action<string, string, Action, Action> askToConfirm = (title, question, onYes, onNo) =>
     {
         if (LoadingRenderer.Ins is { } popUps)
         {
-            popUps.ShowPopUpWithButton(title, question, onYes);
+            popUps.ShowPopUpWithButton(title, question, onYes, onNo);
         }
     };
 
@@ -88,7 +92,7 @@ public class GDriveManager : GDriveCallbacks
             return;
         }
         Sending();
-        var fields = new Dictionary<string, string> { ["char_ID"] = id, ["power"] = powerInp?.text.Trim() ?? "", ["role"] = roleInp?.text.Trim() ?? "" };
+        var fields = new Dictionary<string, string> { [idColumn] = id, ["power"] = powerInp?.text.Trim() ?? "", ["role"] = roleInp?.text.Trim() ?? "" };
         connector?.CreateObject(fields, Table, onError: GDriveError);
         UiFactory.Show(loadingTxt, "sending...");
     }
@@ -100,7 +104,7 @@ public class GDriveManager : GDriveCallbacks
             return;
         }
         Sending();
-        connector?.UpdateObjects(Table, "char_ID", id, "power", powerInp?.text.Trim() ?? "", onError: GDriveError);
+        connector?.UpdateObjects(Table, idColumn, id, "power", powerInp?.text.Trim() ?? "", onError: GDriveError);
     }
 
     public void Delete()
@@ -112,8 +116,8 @@ public class GDriveManager : GDriveCallbacks
         askToConfirm("Delete row", "Delete the row " + id + " from " + Table + "? This cannot be undone.", () =>
         {
             Sending();
-            connector?.DeleteObjects(Table, "char_ID", id, onError: GDriveError);
-        });
+            connector?.DeleteObjects(Table, idColumn, id, onError: GDriveError);
+        }, () => { });
     }
 
     public void LoadScene(int index) => SceneManager.LoadScene(index);
@@ -168,6 +172,7 @@ public class GDriveManager : GDriveCallbacks
         {
             PlayerPrefs.SetString(PreferenceKey, jsonData[0]);
             rows = Parse(jsonData[0]);
+            idColumn = ColumnName(jsonData[0], IdField);
             var text = new StringBuilder("Result: \n");
             foreach (var row in rows)
             {
@@ -214,6 +219,34 @@ public class GDriveManager : GDriveCallbacks
             Log.Error("[GDriveManager] The " + Table + " table is not valid JSON.");
             return new List<BalancingData>();
         }
+    }
+
+    // The first row's own spelling of a column, or the name itself when no row has it.
+    private static string ColumnName(string json, string field)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(json);
+            var array = document.RootElement.ValueKind == JsonValueKind.Array ? document.RootElement
+                : document.RootElement.TryGetProperty("Items", out var items) ? items : default;
+            if (array.ValueKind == JsonValueKind.Array)
+            {
+                foreach (var row in array.EnumerateArray().Where(r => r.ValueKind == JsonValueKind.Object))
+                {
+                    foreach (var property in row.EnumerateObject())
+                    {
+                        if (string.Equals(property.Name, field, StringComparison.OrdinalIgnoreCase))
+                        {
+                            return property.Name;
+                        }
+                    }
+                }
+            }
+        }
+        catch (JsonException)
+        {
+        }
+        return field;
     }
 
     // By field name, in any letter case: the shipped table spells its id column "Char_ID".

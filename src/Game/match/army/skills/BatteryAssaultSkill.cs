@@ -28,22 +28,17 @@ public class BatteryAssaultSkill : Effector
     public float attackRate;
     public float projectileLifetime;
     public float projectileSpeed;
-    private bool started;
 
     public override void OnSetupDone() => Cast();
 
-    protected override void Start()
-    {
-        // The cast runs once: a second start would fire a second loop beside the first.
-        if (!started)
-            Cast();
-    }
+    // The battery casts again when it starts: two loops fire side by side (its shots leave in
+    // pairs) and the duration counts from this second cast.
+    protected override void Start() => Cast();
 
     public void Cast()
     {
-        if (started || skillInfo is null)
+        if (skillInfo is null)
             return;
-        started = true;
         duration = skillInfo.GetDuration(skillLevel);
         radius = Rule.GetAoeRadius(skillLevel);
         projectileSpeed = Rule.GetProjectileSpeed(skillLevel);

@@ -122,7 +122,8 @@ public class DefaultBurstProjectileSkill : Effector
                     repeating ? () => !Standing(Caster) : null);
                 if (record is null && !repeating)
                     Log.Warning($"[{GetType().Name}] {SkillViewId}: no targets from the master");
-                else
+                else if (record is not null)
+                    // A repeating volley gives up without a record once its caster falls: nothing to fire at.
                     skillTargets.AddRange(SkillEventInbox.Entities(SkillEventInbox.ReadKeys(record)));
             }
             else

@@ -24,7 +24,8 @@ public class FadeSkill : Effector
             return;
         defaultColor = shared.color;
         fadeColor = new Color(defaultColor.r, defaultColor.g, defaultColor.b, 0.5f);
-        fadedRenderer.material.color = fadeColor;
+        if (fadedRenderer.material is { } own)
+            own.color = fadeColor;
         t = 0f;
     }
 
@@ -39,7 +40,8 @@ public class FadeSkill : Effector
             t = -1f;
             return;
         }
-        fadedRenderer.material.color = Color.Lerp(defaultColor, fadeColor, t / fadeSpeed);
+        if (fadedRenderer.material is { } own)
+            own.color = Color.Lerp(defaultColor, fadeColor, t / fadeSpeed);
         if (Caster is { showHPDebug: true })
             Log.Info($"[FadeSkill] {t}");
     }

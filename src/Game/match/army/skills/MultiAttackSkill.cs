@@ -14,7 +14,8 @@ public class MultiAttackSkill : DefaultCleaveEnableSkill
 
     public override void OnSetupDone()
     {
-        Log.Error("[MultiAttackSkill] OnSetupDone");
+        // Progress, not a fault: at info level, so the console of a normal session shows only what went wrong.
+        Log.Info("[MultiAttackSkill] OnSetupDone");
         watched = Caster;
         if (watched is not null)
             watched.OnAttackLaunchedEv += OnAttackSuccess;

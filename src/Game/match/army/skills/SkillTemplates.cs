@@ -89,6 +89,7 @@ public static partial class SkillTemplates
             e.effectForTarget = Aura("skill_fx_quake_mark", new Color(0.6f, 0.4f, 0.2f));
             e.vfx = Flash("skill_fx_quake", new Color(0.55f, 0.4f, 0.25f), 6f, Shape.Cylinder, 2f);
             e.quakeAudio = e.gameObject.AddComponent<Fivefold.Engine.Audio.AudioSource>();
+            AudioHelper.Attach(e.gameObject, e.quakeAudio);
         }),
         ["SilenceSpellSkill"] = () => Bare<SilenceSpellSkill>("SilenceSpellSkill", s => s.effectForTarget = Aura("skill_fx_silence", new Color(0.4f, 0.4f, 1f))),
         ["HookSkill"] = () => Hook<HookSkill>("HookSkill"),
@@ -105,8 +106,9 @@ public static partial class SkillTemplates
             sphere.radius = 3f;
             b.cols = [sphere];
             b.projectile = BatteryShot();
-            // The units' order markers stand on their own layers: the battery aims at bodies, not markers.
-            b.hitMask = ~(MarkerLayerBit(GameplaySceneBuilder.GroundTargetLayerName) | MarkerLayerBit(GameplaySceneBuilder.AirTargetLayerName));
+            // The battery aims at the bodies of units and buildings: skill volumes, shots (its own
+            // too), order markers and the ground stand on other layers.
+            b.hitMask = 1 << Entity.EntityLayer;
         }),
         ["ForkLightningSpell"] = () => Bare<ForkLightningSpell>("ForkLightningSpell", f =>
         {
@@ -139,12 +141,6 @@ public static partial class SkillTemplates
     }
 
     // ---- families ---------------------------------------------------------------------
-
-    private static int MarkerLayerBit(string layerName)
-    {
-        int layer = LayerMask.NameToLayer(layerName);
-        return layer >= 0 ? 1 << layer : 0;
-    }
 
     private static GameObject Bare<T>(string name, Action<T>? configure = null) where T : Effector, new()
     {

@@ -34,7 +34,8 @@ public class MissionManager : Behaviour
             ActivateScenario(loaded);
             return;
         }
-        Log.Warning(NoScenarioWarning);
+        // Progress, not a fault: at info level, so the console of a normal session shows only what went wrong.
+        Log.Info(NoScenarioWarning);
         menu?.SetActive(false);
         enabled = false;
     }

@@ -72,7 +72,8 @@ public class Resource : Entity
     /// <summary>The sending form of an amount change made by a collecting unit.</summary>
     public void AddAmount(int value, Unit? source)
     {
-        Log.Error("[Bisa optimize] AddAmount");
+        // Progress, not a fault: at info level, so the console of a normal session shows only what went wrong.
+        Log.Info("[Bisa optimize] AddAmount");
         if (!GameManager.MultiplayerGame)
         {
             AddAmountLocal(value, source);

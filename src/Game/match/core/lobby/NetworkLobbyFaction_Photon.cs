@@ -153,7 +153,8 @@ public class NetworkLobbyFaction_Photon : Behaviour
 
     public void ResetData(bool keepLastData)
     {
-        Log.Error("[Lobby Seat] reset, keepLastData " + keepLastData + ", index " + index);
+        // Progress, not a fault: at info level, so the console of a normal session shows only what went wrong.
+        Log.Info("[Lobby Seat] reset, keepLastData " + keepLastData + ", index " + index);
         if (!keepLastData)
         {
             photonPlayerHash = null;
