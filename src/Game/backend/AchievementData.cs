@@ -12,6 +12,9 @@ public sealed class AchievementData
     public Sprite? icon;
     /// <summary>The animated icon's template, shown instead of the still icon when there is one.</summary>
     public GameObject? iconAnim;
+    /// <summary>The deed its icon shows and how great a feat it is (0 a first one, 1, 2 the greatest): the icon's picture and rim.</summary>
+    public AchievementBadge badge;
+    public int tier;
     /// <summary>Targets of the achievement's kinds; the game unlocks by <see cref="rule"/> over match counters, so it lists none.</summary>
     public DataTarget[] unlockRequirement = [];
     /// <summary>What its chest pays, in the order experience, gold, gems (the chest reads them so).</summary>

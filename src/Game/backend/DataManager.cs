@@ -62,7 +62,9 @@ public sealed partial class DataManager
 
     private static void StartLoad(AssetReferenceGameObject[] refs)
     {
-        if (refs.Length > 0 && refs[0].RuntimeKeyIsValid())
+        // Only a warm-up: with no content client running (a menu opened without the start scene)
+        // there is nothing to warm, and the refusal would end the menu's routine before it notes the warm-up done.
+        if (refs.Length > 0 && refs[0].RuntimeKeyIsValid() && GameContent.Client is not null)
             refs[0].LoadAssetAsync();
     }
 }

@@ -36,7 +36,17 @@ public sealed partial class PlayFabBackend
             nameof(CurrencyType.PO) when withSkillPoints => Logged("Po", item.poPrice),
             _ => 0,
         };
-        backend.PurchaseItem(item.getId, currency, price, onSuccess, onError);
+        backend.PurchaseItem(item.getId, currency, price, onSuccess, error =>
+        {
+            onError(error);
+            if (error.Code == (int)BackendErrorCode.ItemAlreadyOwned)
+            {
+                // Owned already, bought in another window of the account: this one's inventory and
+                // balances are stale, so its lists would go on offering the item. The host's read
+                // puts the lists and the counters right.
+                GetInventoryPlayer(_ => { }, allowCache: false);
+            }
+        });
     }
 
     private static int Logged(string what, int price)

@@ -79,6 +79,12 @@ public sealed partial class PlayFabBackend
                 {
                     profile.dateDailyReward = daily.GetValue<string>();
                 }
+                // A tenth level reached through the reward's experience pays skill points.
+                profile.skillPoint += Read("skillPoint");
+                if (result?["mvpPro"] is JsonArray order)
+                {
+                    profile.chestMvp = order.Select(task => task?.GetValue<int>() ?? -1).ToList();
+                }
             }
             onFinish(paid);
         }, error =>

@@ -28,8 +28,8 @@ public sealed class AchievementItem : Behaviour
         UiFactory.Show(nameTxt, item.achievementName);
         if (icon is not null)
         {
-            icon.sprite = item.icon;
-            icon.color = item.icon is null ? UiFactory.Accent : Color.white;
+            icon.sprite = MenuPictures.AchievementIcon(item);
+            icon.color = Color.white;
         }
     }
 }

@@ -32,7 +32,8 @@ public sealed class AchievementList : Behaviour
         UiFactory.Show(achievementDescTxt, item.description);
         if (achievementImg is not null)
         {
-            achievementImg.color = UiFactory.Accent;
+            // Full colour: a locked row tints it grey below.
+            achievementImg.color = Color.white;
         }
         if (achievementNameTxt is not null)
         {
@@ -56,9 +57,9 @@ public sealed class AchievementList : Behaviour
         {
             specialEffectObj?.SetActive(false);
             dataIcon = false;
-            if (achievementImg is not null && item.icon is { } icon)
+            if (achievementImg is not null)
             {
-                achievementImg.sprite = icon;
+                achievementImg.sprite = MenuPictures.AchievementIcon(item);
             }
         }
         if (glowPS is not null)

@@ -46,6 +46,8 @@ public class GameExperienceShopList : Behaviour
         row.koinTxt = UiFactory.Label("Gold", card.transform, "", 16, TextAnchor.MiddleLeft, new Vector2(0, 0.35f), new Vector2(0.5f, 0.6f));
         row.koinTxt.color = UiFactory.Accent;
         row.diamondTxt = UiFactory.Label("Gems", card.transform, "", 16, TextAnchor.MiddleRight, new Vector2(0.5f, 0.35f), new Vector2(1, 0.6f));
+        // The same coin and gem as every other shop row, so the two prices read as gold and gems at a glance.
+        ShopRowLook.PriceIcons(row.koinTxt, row.diamondTxt);
         var (buy, _) = MenuWidgets.CardButton("Buy", card.transform, new Vector2(0.5f, 0), new Vector2(1, 0.35f), "Buy");
         buy.onClick.AddListener(row.Buy);
         card.gameObject.SetActive(false);

@@ -13,6 +13,12 @@ public sealed class LeaderboardList : Behaviour
     public SocialPicture? highestRankImg;
     public Toggle? myToggle;
 
+    /// <summary>The row's columns left to right (share of the row's width), with the heading the list shows over each.</summary>
+    public static readonly (string Heading, float From, float To)[] Columns =
+    [
+        ("#", 0.02f, 0.12f), ("Player", 0.12f, 0.6f), ("Points", 0.6f, 0.8f), ("Matches", 0.8f, 0.98f),
+    ];
+
     public bool Setup(int i, int index, ToggleGroup? group, DataManager.FriendData data)
     {
         this.data = data;
@@ -58,10 +64,12 @@ public sealed class LeaderboardList : Behaviour
         row.myToggle = MenuWidgets.RowToggle(card, null);
         row.myToggle.onValueChanged.AddListener(_ => row.OnToggleChanged());
         row.highestRankImg = SocialPicture.InRow("Medal", card.transform, 40);
-        row.positionTxt = MenuWidgets.Line("Position", card.transform, new Vector2(0.02f, 0), new Vector2(0.12f, 1));
-        row.nameTxt = MenuWidgets.Line("Name", card.transform, new Vector2(0.12f, 0), new Vector2(0.6f, 1), 20);
-        row.pointTxt = MenuWidgets.Line("Point", card.transform, new Vector2(0.6f, 0), new Vector2(0.8f, 1), 16);
-        row.battleHeldTxt = MenuWidgets.Line("Battles", card.transform, new Vector2(0.8f, 0), new Vector2(0.98f, 1), 16);
+        Text Column(string name, int column, int size) =>
+            MenuWidgets.Line(name, card.transform, new Vector2(Columns[column].From, 0), new Vector2(Columns[column].To, 1), size);
+        row.positionTxt = Column("Position", 0, 18);
+        row.nameTxt = Column("Name", 1, 20);
+        row.pointTxt = Column("Point", 2, 16);
+        row.battleHeldTxt = Column("Battles", 3, 16);
         return row;
     }
 }

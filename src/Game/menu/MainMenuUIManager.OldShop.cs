@@ -23,8 +23,8 @@ public sealed partial class MainMenuUIManager
     public GameObject? buyPanel;
     public Text? selectedItemName, selectedItemCOPriceTxt, selectedItemDMPriceTxt;
     public ShopItemData? selectedItem;
-    /// <summary>Makes the preview model of a hero; the window's blocks where content models are not at hand.</summary>
-    public Func<CharacterItemData, Transform, GameObject?>? previewModelFactory;
+    /// <summary>The preview's own stage, where the scene has one: it loads and draws the hero's model.</summary>
+    public HeroPreviewStage? previewStage;
     /// <summary>The old catalogue screen's root, where the scene has one.</summary>
     public GameObject? catalogueScreen;
 
@@ -136,34 +136,8 @@ public sealed partial class MainMenuUIManager
         buyPanel?.SetActive(false);
         shopPreviewMenu?.SetActive(true);
         buyBtn?.SetActive(true);
-        if (characterPreviewContainer is { childCount: > 0 })
-        {
-            Destroy(characterPreviewContainer.GetChild(0).gameObject);
-        }
-        var hero = HeroOf(selectedItem);
-        if (hero is null || characterPreviewContainer is null)
-        {
-            return;
-        }
-        if (!string.IsNullOrEmpty(hero.prefabModel))
-        {
-            OstraHelper.LoadAssetReferenceGameObject(new AssetReferenceGameObject(hero.prefabModel), template =>
-            {
-                if (IsAlive(this) && characterPreviewContainer is { } holder)
-                {
-                    if (template is not null)
-                    {
-                        Instantiate(template, holder);
-                    }
-                    else
-                    {
-                        previewModelFactory?.Invoke(hero, holder);
-                    }
-                }
-            });
-            return;
-        }
-        previewModelFactory?.Invoke(hero, characterPreviewContainer);
+        // The stage puts away the model shown before and loads the chosen hero's; no hero leaves it empty.
+        previewStage?.Show(HeroOf(selectedItem), 0);
     }
 
     public void HidePreviewPanel()

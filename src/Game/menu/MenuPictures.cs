@@ -116,6 +116,67 @@ public static class MenuPictures
         });
     }
 
+    /// <summary>The rim of an achievement's medal by how great a feat it is: bronze, silver, gold.</summary>
+    private static readonly Color[] tierColors = [new(0.8f, 0.52f, 0.28f), new(0.8f, 0.82f, 0.88f), new(1f, 0.8f, 0.28f)];
+
+    private static readonly Dictionary<(AchievementBadge Badge, int Tier), Sprite> medals = new();
+
+    /// <summary>
+    /// An achievement's still icon: the one its definition holds, else (drawn once, kept on the
+    /// definition) a medal ringed in its feat's metal with a sign of its deed.
+    /// </summary>
+    public static Sprite AchievementIcon(AchievementData achievement) =>
+        achievement.icon ??= Medal(achievement.badge, Math.Clamp(achievement.tier, 0, tierColors.Length - 1));
+
+    private static Sprite Medal(AchievementBadge badge, int tier)
+    {
+        if (medals.TryGetValue((badge, tier), out var made))
+        {
+            return made;
+        }
+        var rim = tierColors[tier];
+        var face = new Color(0.18f, 0.2f, 0.28f);
+        var sign = new Color(0.96f, 0.94f, 0.86f);
+        var sprite = Draw(Side, Side, (u, v) =>
+        {
+            float r = MathF.Sqrt(u * u + v * v);
+            if (r > 0.95f)
+            {
+                return null;
+            }
+            if (r > 0.78f)
+            {
+                return rim;
+            }
+            return Sign(badge, u, v) ? sign : face;
+        });
+        medals[(badge, tier)] = sprite;
+        return sprite;
+    }
+
+    /// <summary>Whether (u, v) lies on the sign of a deed (v grows downwards).</summary>
+    private static bool Sign(AchievementBadge badge, float u, float v) => badge switch
+    {
+        // A four-pointed star: a spell.
+        AchievementBadge.Spell => MathF.Sqrt(MathF.Abs(u)) + MathF.Sqrt(MathF.Abs(v)) < 0.78f,
+        // Two crossed blades.
+        AchievementBadge.Defeat => u * u + v * v < 0.36f && (MathF.Abs(u - v) < 0.15f || MathF.Abs(u + v) < 0.15f),
+        // A tower with battlements.
+        AchievementBadge.Building => MathF.Abs(u) < 0.34f && v < 0.55f && (v > -0.2f || v > -0.42f && ((int)((u + 0.34f) / 0.136f)) % 2 == 0),
+        // A crown: a band under three points.
+        AchievementBadge.Mvp => MathF.Abs(u) < 0.5f && (v > 0.08f && v < 0.38f
+            || v > -0.42f && v <= 0.08f && new[] { -0.36f, 0f, 0.36f }.Any(c => MathF.Abs(u - c) < (v + 0.42f) * 0.28f)),
+        // A bolt: two slanted bars, offset.
+        AchievementBadge.Strike => MathF.Abs(v) < 0.6f && (v < 0.05f ? MathF.Abs(u - 0.12f + (v + 0.6f) * 0.45f) < 0.13f : MathF.Abs(u + 0.12f - (v - 0.05f) * -0.45f - 0.05f) < 0.13f),
+        // A cut stone: the core.
+        AchievementBadge.Core => MathF.Abs(u) + MathF.Abs(v) < 0.55f && MathF.Abs(u) + MathF.Abs(v) > 0.22f,
+        // A flag on a pole: matches played.
+        AchievementBadge.Match => MathF.Abs(u + 0.3f) < 0.06f && MathF.Abs(v) < 0.55f || u > -0.3f && u < 0.4f && v > -0.55f && v < -0.05f,
+        // A flame: damage dealt or taken.
+        AchievementBadge.Damage => v > -0.55f && v < 0.5f && MathF.Abs(u) < (v + 0.55f) * 0.42f * (1.2f - MathF.Max(0f, v) * 1.2f),
+        _ => false,
+    };
+
     /// <summary>The platforms by faction number times five plus kind, as the menu's platform table holds them.</summary>
     public static Sprite?[] Platforms() =>
         Enumerable.Range(0, 25).Select(i => (Sprite?)Platform(i / 5, i % 5)).ToArray();

@@ -64,6 +64,9 @@ public sealed class BattleHud
 
     public GameObject HeroUpgradePanel { get; private set; } = null!;
 
+    /// <summary>The selected hero's own skill buttons (the director's row), right of the spell book.</summary>
+    public SkillUI[] HeroSkillButtons { get; private set; } = [];
+
     public CloudConfirmationItem Bubble { get; private set; } = null!;
 
     public WindowGoldMines GoldMines { get; private set; } = null!;
@@ -115,6 +118,10 @@ public sealed class BattleHud
         Hud.emptySpellSprite = MenuPictures.NoSpell;
 
         TopBar = HudWidgets.Panel("TopBar", root, 0, 680, 1280, 40, PanelColor);
+        // A thin band under the top bar wears the map's faction colours.
+        var band = HudWidgets.Panel("FactionBand", root, 0, 677, 1280, 3, Color.white);
+        band.raycastTarget = false;
+        FactionPicture(band);
         HudWidgets.TextBox("GoldLabel", root, 12, 680, 70, 40, "Gold", 20, new Color(1f, 0.85f, 0.2f));
         Hud.infoHUDGoldTxt = HudWidgets.TextBox("Gold", root, 70, 680, 120, 40, "0", 22, new Color(1f, 0.85f, 0.2f));
         var gridLabel = HudWidgets.TextBox("GridLabel", root, 200, 680, 70, 40, "Grid", 20, Color.white);
@@ -178,7 +185,10 @@ public sealed class BattleHud
         Hud.sellBtnObj = SellButton.gameObject;
         UndoButton = HudWidgets.Button("Undo", detail.transform, 260, 8, 110, 52, "Undo", new Color(0.45f, 0.45f, 0.5f), Hud.OnUnitShopUndoBtnClicked);
         Hud.undoBtnObj = UndoButton.gameObject;
+        // It pops out of the card or list row that opened it.
+        Hud.unitDetailTween = detail.gameObject.AddComponent<VxItweenShowHide>();
         detail.gameObject.SetActive(false);
+        Hud.unitTypeSpr = UnitTypeIcons.All();
 
         Hud.cardFactory = MakeCard;
 
@@ -201,6 +211,7 @@ public sealed class BattleHud
         description.gameObject.SetActive(false);
         // Beside the many-units panel, which a box selection opens together with the lists.
         WindowSkillLists.Build(Hud, root, 514, 200);
+        HeroSkillButtons = WindowSkillLists.HeroRow(root, 514, 146, 3);
         SpectateItems = WindowSpectateBar.Build(Hud, root, 1150, 488);
         HeroUpgradePanel = BattleHudPanels.HeroUpgradePanel(Hud, root);
         UpgradesButton = HudWidgets.Button("Upgrades", root, 1150, 240, 120, 40, "Unit upgrades", BattleHud.ButtonColor, ToggleHeroUpgrades);
@@ -257,6 +268,20 @@ public sealed class BattleHud
         }
     }
 
+    /// <summary>The faction pictures of the HUD, one a faction in the loaders' order.</summary>
+    private static readonly string[] FactionPictures = ["hud_faction_human", "hud_faction_robot", "hud_faction_angel", "hud_faction_demon", "hud_faction_orc"];
+
+    /// <summary>An image that takes the map faction's picture when the HUD is themed.</summary>
+    private static GameplayUISpriteLoader FactionPicture(Image image)
+    {
+        var loader = image.gameObject.AddComponent<GameplayUISpriteLoader>();
+        loader.img = image;
+        (loader.humanSprRaw, loader.robotSprRaw, loader.angleSprRaw, loader.demonSprRaw, loader.orcSprRaw) =
+            (new AssetReferenceSprite(FactionPictures[0]), new AssetReferenceSprite(FactionPictures[1]), new AssetReferenceSprite(FactionPictures[2]),
+             new AssetReferenceSprite(FactionPictures[3]), new AssetReferenceSprite(FactionPictures[4]));
+        return loader;
+    }
+
     /// <summary>A card in the shop panel: a coloured button with the unit's name and price.</summary>
     private VxTaskUI MakeCard(FactionEntityTask task)
     {
@@ -272,6 +297,8 @@ public sealed class BattleHud
         card.priceTxt = HudWidgets.TextBox("Price", image.transform, 8, 10, 114, 30, "", 20, new Color(0.1f, 0.08f, 0.02f), TextAnchor.MiddleCenter);
         card.onSelectedObj = HudWidgets.Panel("Selected", image.transform, 0, 104, 130, 6, Color.white).gameObject;
         card.onSelectedObj.GetComponent<Image>()!.raycastTarget = false;
+        // The selected card is marked in the colours of the map's faction.
+        FactionPicture(card.onSelectedObj.GetComponent<Image>()!);
         var icon = HudWidgets.Panel("Icon", image.transform, 50, 40, 30, 30, Color.white);
         icon.raycastTarget = false;
         icon.gameObject.SetActive(false);

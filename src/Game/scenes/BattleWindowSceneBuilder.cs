@@ -154,6 +154,7 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         HearBattle(battle, director);
         director.downloadDataTxt = ui.DataReloadButton?.GetComponentInChildren<Text>();
         director.aoeMark = WindowSkillLists.AreaMark();
+        director.skillUI = ui.HeroSkillButtons;
         director.spectateManager = director.gameObject.AddComponent<SpectateManager>();
         WindowSpectateBar.UseCards(director.spectateManager);
         director.pingMapManager = director.gameObject.AddComponent<PingMapManager>();

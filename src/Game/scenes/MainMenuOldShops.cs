@@ -76,13 +76,8 @@ public static class MainMenuOldShops
         var stage = UiFactory.Rect("Stage", preview.transform, new Vector2(0.3f, 0.1f), new Vector2(0.7f, 0.85f));
         UiFactory.Image(stage, new Color(0.1f, 0.12f, 0.17f, 1f), raycastTarget: false);
         manager.characterPreviewContainer = stage.transform;
-        manager.previewModelFactory = (hero, holder) =>
-        {
-            var model = UiFactory.Rect(hero.name, holder, new Vector2(0.3f, 0.1f), new Vector2(0.7f, 0.9f));
-            UiFactory.Image(model, GameplayMaps.FactionColor(InGameDataCenter.GetFactionIndex(hero.armyInfoData.race.ToString())), raycastTarget: false);
-            UiFactory.Label("Name", model.transform, hero.characterName, 22);
-            return model.gameObject;
-        };
+        // The hero stands on a stage of its own whose camera draws into the box: a model under the panel itself would not be drawn.
+        manager.previewStage = HeroPreviewStage.Create(UiFactory.Rect("HeroStage", stage.transform, new Vector2(0, 0.12f), Vector2.One));
         var (buyButton, _) = UiFactory.Button("BuyDisabled", preview.transform, new Vector2(200, 50), new Vector2(0, -215), "Buy");
         buyButton.onClick.AddListener(manager.OnClickBuyWithCOBtn);
         manager.buyBtn = buyButton.gameObject;
@@ -128,6 +123,12 @@ public static class MainMenuOldShops
         screen.currentClass = "Hero";
         screen.shopItemContainer = MenuWidgets.ScrollGrid("Cards", market.transform, new Vector2(0.02f, 0.03f), new Vector2(0.68f, 0.7f), new Vector2(190, 110));
         screen.shopItemFactory = Card;
+        // A hero card's preview stands where the cards were: its own stage, drawn into the panel.
+        var stageArea = UiFactory.Rect("ModelStage", panel.transform, new Vector2(0.02f, 0.03f), new Vector2(0.68f, 0.82f));
+        var stage = stageArea.gameObject.AddComponent<ModelAnimationController>();
+        stage.heroStage = HeroPreviewStage.Create(UiFactory.Rect("HeroStage", stageArea.transform, new Vector2(0.28f, 0), new Vector2(0.72f, 1)));
+        screen.modelPreview = stage;
+        stageArea.gameObject.SetActive(false);
 
         var box = UiFactory.Rect("Detail", panel.transform, new Vector2(0.7f, 0.05f), new Vector2(0.98f, 0.58f));
         UiFactory.Image(box, MenuWidgets.RowColor);

@@ -42,6 +42,9 @@ public static class MainMenuPanels
 
     // ---- shop ----
 
+    public const string HeroesEmpty = "No heroes of this kind for this faction.";
+    public const string SkinsEmpty = "No skins of this kind for this faction yet.";
+
     public static ShopMenuItem Shop(Transform root, MainMenuUIManager manager)
     {
         var panel = MenuWidgets.Panel("PanelShop", root, "Shop");
@@ -79,6 +82,8 @@ public static class MainMenuPanels
         var grid = MenuWidgets.ScrollGrid("HeroList", heroes.transform, new Vector2(0.02f, 0.03f), new Vector2(0.98f, 0.72f), new Vector2(230, 110));
         shop.subMenuTransform[ShopMenuItem.HeroTab] = grid;
         shop.subMenuTransform[ShopMenuItem.SkinTab] = grid;
+        // A kind the catalogue sells nothing of for this faction says so rather than leave the list blank.
+        MenuWidgets.EmptyLine(grid, HeroesEmpty).line = () => shop.isSkin ? SkinsEmpty : HeroesEmpty;
         shop.armyShopList = ArmyShopList.Create;
 
         var boosters = UiFactory.Rect("Boosters", panel.transform, Vector2.Zero, new Vector2(1, 0.8f));

@@ -19,6 +19,7 @@ public static class SocialPanels
     }
 
     private static readonly Color PaneColor = new(0.09f, 0.11f, 0.16f, 1f);
+    private static readonly Color HeadingColor = new(0.7f, 0.72f, 0.78f, 1f);
 
     private static ToggleGroup Group(string name, Transform parent, bool allowSwitchOff = false)
     {
@@ -340,7 +341,17 @@ public static class SocialPanels
         string[] tabs = [.. PlayFabBackend.RankTierNames, "Endless"];
         board.rankTgl = MainMenuPanels.ToggleRow("LeaderboardTab", t, tabs, 225, board.OnToggleChange, 140);
         board.efectObj = Highlights(board.rankTgl);
-        board.leaderboardTransform = MenuWidgets.ScrollList("LeaderboardRows", t, V(0.02f, 0.02f), V(0.6f, 0.72f), 52);
+        board.leaderboardTransform = MenuWidgets.ScrollList("LeaderboardRows", t, V(0.02f, 0.02f), V(0.6f, 0.68f), 52);
+        // The list's padding (6 units) each side, so each heading stands over its column.
+        var headings = UiFactory.Rect("LeaderboardHeadings", t, V(0.02f, 0.68f), V(0.6f, 0.72f));
+        headings.offsetMin = new Vector2(6, 0);
+        headings.offsetMax = new Vector2(-6, 0);
+        foreach (var (heading, from, to) in LeaderboardList.Columns)
+        {
+            var label = MenuWidgets.Line("Heading" + (heading == "#" ? "Position" : heading), headings.transform, V(from, 0), V(to, 1), 16);
+            label.text = heading;
+            label.color = HeadingColor;
+        }
         board.toggleGroup = Group("LeaderboardGroup", t);
         board.leaderboardList = LeaderboardList.Create;
         var podium = Area("Podium", t, V(0.02f, 0.73f), V(0.6f, 0.8f));

@@ -3,13 +3,14 @@ using Fivefold.Engine.UI;
 namespace Fivefold;
 
 /// <summary>
-/// Keeps a team strip's cards inside its box: they narrow as kinds are added (dropping the
-/// avatar when it no longer fits), and the kinds beyond the narrowest row are folded into a
+/// Keeps a team strip's cards inside its box: they narrow as kinds are added (the count then
+/// stands over the avatar's corner, as the two no longer fit side by side; the avatar always
+/// shows, as it tells the kinds apart), and the kinds beyond the narrowest row are folded into a
 /// "+N" mark after the strip, so a five-a-side team never runs over the HUD beside it.
 /// </summary>
 public sealed class TeamStripFit : Behaviour
 {
-    public const float CardWidth = 48f, MinCardWidth = 30f, AvatarWidth = 44f, CountWidth = 22f;
+    public const float CardWidth = 48f, MinCardWidth = 30f, AvatarWidth = 44f, CountWidth = 22f, AvatarSide = 26f;
 
     public float spacing = 4f;
     public Text? overflowText;
@@ -46,11 +47,24 @@ public sealed class TeamStripFit : Behaviour
             rect.sizeDelta = new Vector2(Width, rect.sizeDelta.Y);
             // A folded card stays live for its counts; it is only not drawn.
             card.localScale = i < Shown ? Vector3.One : Vector3.Zero;
-            card.Find("Avatar")?.gameObject.SetActive(Width >= AvatarWidth);
+            if (card.Find("Avatar") is { } avatar)
+            {
+                var avatarRect = RectTransform.Of(avatar.gameObject);
+                float side = Math.Min(AvatarSide, Width - 4f);
+                avatarRect.sizeDelta = new Vector2(side, side);
+                avatarRect.anchoredPosition = new Vector2(Width >= AvatarWidth ? 2f : (Width - side) / 2f, avatarRect.anchoredPosition.Y);
+            }
             if (card.Find("Count") is { } count)
             {
                 var countRect = RectTransform.Of(count.gameObject);
                 countRect.anchoredPosition = new Vector2(Width - CountWidth, countRect.anchoredPosition.Y);
+                // Over the picture the count needs its own edge to be read.
+                if (count.GetComponentInChildren<Text>() is { } number)
+                {
+                    var edge = number.GetComponent<Outline>() ?? number.gameObject.AddComponent<Outline>();
+                    edge.effectColor = new Fivefold.Engine.Rendering.Color(0f, 0f, 0f, 0.9f);
+                    edge.enabled = Width < AvatarWidth;
+                }
             }
         }
         if (overflowText is not null)

@@ -24,6 +24,20 @@ public static class WindowSkillLists
         row.AddComponent<SkillListsFromSelection>().hud = hud;
     }
 
+    /// <summary>The selected hero's own skill buttons, one per skill index, hidden until a hero of the player is selected.</summary>
+    public static SkillUI[] HeroRow(Transform root, float x, float y, int count)
+    {
+        var row = HudWidgets.Box("HeroSkills", root, x, y, count * (ButtonSize + 4f), ButtonSize);
+        var buttons = new SkillUI[count];
+        for (int i = 0; i < count; i++)
+        {
+            buttons[i] = Button(row.transform);
+            RectTransform.Of(buttons[i].gameObject).anchoredPosition = new System.Numerics.Vector2(i * (ButtonSize + 4f), 0f);
+            buttons[i].gameObject.SetActive(false);
+        }
+        return buttons;
+    }
+
     private static SkillListItem Panel(Transform row)
     {
         var back = HudWidgets.Panel("SkillList", row, 0, 0, 3 * (ButtonSize + 4f) + 4f, ButtonSize + 16f, BattleHud.PopUpColor);

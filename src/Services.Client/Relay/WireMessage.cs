@@ -19,13 +19,26 @@ internal readonly struct WireMessage
 
     public object?[] Args { get; }
 
+    // A relay encodes a message for every one it passes on: the buffer it writes into is kept
+    // per thread, so only the message itself is new.
+    [ThreadStatic] private static ArrayBufferWriter<byte>? scratch;
+
     public static byte[] Encode(byte code, params object?[] args)
     {
-        var buffer = new ArrayBufferWriter<byte>(32);
-        buffer.GetSpan(1)[0] = code;
-        buffer.Advance(1);
-        RelaySerializer.Write(buffer, args, 0);
-        return buffer.WrittenSpan.ToArray();
+        var buffer = scratch ??= new ArrayBufferWriter<byte>(256);
+        buffer.ResetWrittenCount();
+        try
+        {
+            buffer.GetSpan(1)[0] = code;
+            buffer.Advance(1);
+            RelaySerializer.Write(buffer, args, 0);
+            return buffer.WrittenSpan.ToArray();
+        }
+        finally
+        {
+            // A rare large message does not keep its room on the thread.
+            if (buffer.Capacity > 64 * 1024) scratch = null;
+        }
     }
 
     public static WireMessage Decode(ReadOnlySpan<byte> data)

@@ -148,6 +148,8 @@ public sealed partial class BackendHost
         WriteUserData(player, "mvpDone", "0", isPublic: true);
         WriteUserData(player, "mvpRe", (cycle + 1).ToString(CultureInfo.InvariantCulture), isPublic: true);
         PlayerNodes?.MarkGiftClaimed(player, MvpGiftKey(cycle));
+        // The menu shows the next cycle's first task from this order.
+        paid["mvpPro"] = new JsonArray(order.Select(i => (JsonNode?)i).ToArray());
         return paid;
     }
 

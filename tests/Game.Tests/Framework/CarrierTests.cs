@@ -4,7 +4,8 @@ public class CarrierTests
 {
     private static APC Carrier(FrameworkWorld w, int capacity = 4, bool ejectOnDestroy = true)
     {
-        var centre = w.Built(FrameworkTemplates.Barracks(), 0, Vector3.Zero);
+        // A house carries no transport of its own: the test gives it one.
+        var centre = w.Built(FrameworkTemplates.House(), 0, Vector3.Zero);
         var apc = centre.gameObject.AddComponent<APC>();
         apc.capacity = capacity;
         apc.ejectOnDestroy = ejectOnDestroy;
@@ -103,5 +104,88 @@ public class CarrierTests
         {
             CustomEvents.PortalDoubleClick -= count;
         }
+    }
+
+    [Fact]
+    public void Units_sent_into_a_carrier_or_through_a_portal_walk_there_and_go_in()
+    {
+        using var w = new FrameworkWorld();
+        var apc = Carrier(w, capacity: 2);
+        var riders = Enumerable.Range(0, 3).Select(i => w.Spawn(FrameworkTemplates.Soldier(), 0, new Vector3(10f, 0f, -4f + 4f * i))).ToList();
+        Assert.All(riders.Take(2), r => Assert.Equal(ErrorMessage.none, apc.Move(r, true)));
+        w.RunSeconds(10f);
+        Assert.Equal(riders.Take(2).ToHashSet(), apc.GetStoredUnits().ToHashSet());
+        Assert.All(riders.Take(2), r => Assert.False(r.gameObject.activeSelf));
+        Assert.True(riders[2].gameObject.activeSelf);
+        Assert.Equal(ErrorMessage.targetMaxCapacityReached, apc.Move(riders[2], true));
+
+        var here = w.Built(FrameworkTemplates.House(), 0, new Vector3(-20f, 0f, 0f));
+        var there = w.Built(FrameworkTemplates.House(), 0, new Vector3(-20f, 0f, 30f));
+        var from = here.gameObject.AddComponent<Portal>();
+        var to = there.gameObject.AddComponent<Portal>();
+        // Each portal's gate stands in front of its building, where a unit can step.
+        Transform Gate(Building b)
+        {
+            var gate = new GameObject("Gate").transform;
+            gate.SetParent(b.transform, false);
+            gate.localPosition = new Vector3(0f, 0f, -5f);
+            return gate;
+        }
+        from.spawnPosition = Gate(here);
+        to.spawnPosition = Gate(there);
+        from.targetPortal = to;
+        from.Init(w.Battle, here);
+        to.Init(w.Battle, there);
+        // As a building made with its portal holds it.
+        here.PortalComp = from;
+        there.PortalComp = to;
+        int teleported = 0;
+        CustomEvents.PortalEventHandler count = (_, _, _) => teleported++;
+        CustomEvents.UnitTeleport += count;
+        try
+        {
+            var walker = w.Spawn(FrameworkTemplates.Soldier(), 0, new Vector3(-12f, 0f, -2f));
+            Assert.Equal(ErrorMessage.none, from.Move(walker, true));
+            w.RunSeconds(10f);
+            Assert.Equal(1, teleported);
+            Assert.True(walker.gameObject.activeSelf);
+            // It came out at the far gate and stays on that side (the soldiers step aside from a gate, no more).
+            w.RunSeconds(5f);
+            var at = walker.transform.position with { Y = 0f };
+            Assert.True(Vector3.Distance(at, to.spawnPosition.position) < 6f, $"the walker stands at {at}");
+        }
+        finally
+        {
+            CustomEvents.UnitTeleport -= count;
+        }
+    }
+
+    [Fact]
+    public void On_the_framework_map_fighters_take_shelter_in_a_barracks_and_cross_through_the_gates()
+    {
+        using var scenes = new FrameworkScenes(FrameworkMapSceneBuilder.SceneName);
+        var battle = Core.BattleFixture.UnityLikeFind<GameManager>();
+        var gates = Component.FindObjectsOfType<Portal>().OrderBy(p => p.transform.position.X).ToList();
+        Assert.Equal(2, gates.Count);
+        Assert.All(gates, g => Assert.True(g.IsActive && g.CanUsePortal(GameManager.PlayerFactionID)));
+        var (west, east) = (gates[0], gates[1]);
+        var crosser = battle.UnitMgr!.CreateUnitLocal(FrameworkTemplates.Soldier(), GameManager.PlayerFactionID, null, false, false, -1, 1,
+            new Vector3(-36f, 0f, 4f), Quaternion.Identity, new Vector3(-36f, 0f, 4f))!;
+        Assert.Equal(ErrorMessage.none, west.Move(crosser, true));
+        scenes.Run(60 * 10);
+        Assert.True(Vector3.Distance(crosser.transform.position with { Y = 0f }, east.GetSpawnPosition() with { Y = 0f }) < 6f, crosser.transform.position.ToString());
+
+        var home = FrameworkMapSceneBuilder.BasePositions[GameManager.PlayerFactionID];
+        var barracks = battle.BuildingMgr!.CreatePlacedInstanceLocal(FrameworkTemplates.Barracks(), home + new Vector3(10f, 0f, 0f), 0f, null,
+            GameManager.PlayerFactionID, placedByDefault: true)!;
+        scenes.Run(2);
+        var shelter = barracks.APCComp!;
+        var fighter = battle.UnitMgr.CreateUnitLocal(FrameworkTemplates.Soldier(), GameManager.PlayerFactionID, null, false, false, -1, 1,
+            home + new Vector3(10f, 0f, -8f), Quaternion.Identity, home + new Vector3(10f, 0f, -8f))!;
+        var worker = battle.GetFaction(GameManager.PlayerFactionID)!.FactionMgr!.GetUnits().First(u => u.GetCode() == FrameworkTemplates.WorkerCode);
+        Assert.Equal(ErrorMessage.entityNotAllowed, shelter.Move(worker, true));
+        Assert.Equal(ErrorMessage.none, shelter.Move(fighter, true));
+        scenes.Run(60 * 10);
+        Assert.Equal([fighter], shelter.GetStoredUnits());
     }
 }

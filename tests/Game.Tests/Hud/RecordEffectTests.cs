@@ -15,6 +15,8 @@ public class RecordEffectTests
         Assert.True(deploy.gameObject.activeInHierarchy);
 
         b.TapWorld(unit.transform.position + new Vector3(0, 0.5f, 0));
+        // The detail pops out of its place in a quarter of a second before its buttons can be pressed.
+        b.RunSeconds(VxItweenShowHide.animDuration + 0.05f);
         b.Tap(b.Ui.UpgradeButton);
         Assert.Equal(2, unit.ArmyBase!.level);
         Assert.Contains(unit.GetComponentsInChildren<EffectObj>(), e => e.code == "vfx_upgrade_unit" && e.gameObject.activeInHierarchy);

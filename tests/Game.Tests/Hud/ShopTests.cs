@@ -74,6 +74,41 @@ public class ShopTests
     }
 
     [Fact]
+    public void A_placed_units_detail_pops_out_to_its_place_with_the_kinds_icon_and_a_second_unit_refills_it_once_it_has_shrunk()
+    {
+        using var b = new HudBattle();
+        b.Tap(b.Ui.Cards[0]);
+        b.RunSeconds(0.4f);
+        b.Tap(b.Ui.Cards[0]);
+        b.RunSeconds(0.4f);
+        var units = b.Hud.LocalGridUnits();
+        Assert.Equal(2, units.Count);
+        var panel = b.Hud.unitDetailObj!.transform;
+        b.TapWorld(units[0].transform.position + new Vector3(0, 0.5f, 0));
+        Assert.True(b.Hud.isUnitDetailOpen);
+        Assert.InRange(panel.localScale.X, 0f, 0.9f);
+        b.RunSeconds(VxItweenShowHide.animDuration + 0.05f);
+        Assert.Equal(1f, panel.localScale.X, 3);
+        Assert.True(b.Hud.unitDetailTween!.isShowed);
+
+        var definition = GameplayUIManager.HeroDefinition(units[0].ArmyBase!.choosedHeroId)!;
+        int kind = InGameDataCenter.GetHeroTypeID(definition, out _);
+        var icon = b.Hud.unitShopTypeImg!;
+        Assert.True(icon.gameObject.activeSelf);
+        Assert.Same(b.Hud.unitTypeSpr[kind], icon.sprite);
+
+        // Tapping the other unit while the panel is open shrinks it first, then shows the other one's detail.
+        b.TapWorld(units[1].transform.position + new Vector3(0, 0.5f, 0));
+        Assert.Same(units[1], b.Hud.selectedGridUnit);
+        b.RunSeconds(2 * VxItweenShowHide.animDuration + 0.1f);
+        Assert.True(b.Hud.unitDetailTween.isShowed);
+        Assert.True(b.Hud.undoShown);
+        b.Hud.HideUnitDetail();
+        Assert.False(b.Hud.unitDetailObj.activeSelf);
+        Assert.Equal(0f, panel.localScale.X);
+    }
+
+    [Fact]
     public void Tapping_a_placed_unit_opens_its_detail_and_upgrade_and_sell_use_the_prices_shown()
     {
         using var b = new HudBattle();
@@ -88,6 +123,8 @@ public class ShopTests
         Assert.Equal("50", b.Hud.sellPriceLabel);
         Assert.True(b.Hud.undoShown);
 
+        // The detail pops out of its place in a quarter of a second before its buttons can be pressed.
+        b.RunSeconds(VxItweenShowHide.animDuration + 0.05f);
         b.Tap(b.Ui.UpgradeButton);
         Assert.Equal(2, unit.ArmyBase!.level);
         Assert.Equal(400, b.OwnGold);
@@ -259,6 +296,8 @@ public class ShopTests
             b.RunSeconds(0.4f);
             var unit = Assert.Single(b.Hud.LocalGridUnits());
             b.TapWorld(unit.transform.position + new Vector3(0, 0.5f, 0));
+            // The detail pops out of its place in a quarter of a second before its buttons can be pressed.
+            b.RunSeconds(VxItweenShowHide.animDuration + 0.05f);
             b.Tap(undo ? b.Ui.UndoButton : b.Ui.SellButton);
             b.Run(2);
             Assert.Empty(b.Hud.LocalGridUnits());
@@ -290,6 +329,8 @@ public class ShopTests
             b.RunSeconds(0.4f);
             var unit = Assert.Single(b.Hud.LocalGridUnits());
             b.TapWorld(unit.transform.position + new Vector3(0, 0.5f, 0));
+            // The detail pops out of its place in a quarter of a second before its buttons can be pressed.
+            b.RunSeconds(VxItweenShowHide.animDuration + 0.05f);
             b.Battle.ResourceMgr!.UpdateResource(0, "Gold", -b.Gold);
 
             b.Tap(b.Ui.UpgradeButton);

@@ -30,7 +30,11 @@ public class TeamStripTests
             if (i < shown)
             {
                 Assert.True(rect.xMin >= box.xMin - 0.5f && rect.xMax <= box.xMax + 0.5f, $"card {i} at {rect} leaves {box}");
-                Assert.Equal(width >= TeamStripFit.AvatarWidth, cards[i].unitThumbImg!.gameObject.activeSelf);
+                // The kind's picture shows at every width, inside its card.
+                var avatar = cards[i].unitThumbImg!;
+                var picture = avatar.rectTransform.GetScreenRect();
+                Assert.True(avatar.gameObject.activeInHierarchy);
+                Assert.True(picture.width >= 20f && picture.xMin >= rect.xMin - 0.5f && picture.xMax <= rect.xMax + 0.5f, $"avatar {i} at {picture} in {rect}");
             }
             else
             {

@@ -70,8 +70,13 @@ public class UnitCardTests
         Assert.True(card.gameObject.activeSelf);
         Assert.Same(placed.ArmyBase, Assert.Single(card.unitList));
 
+        // The avatar arrives after the card was filled: the card shows it without being filled again.
         var avatar = Pic();
         placed.ArmyBase.itemData!.thumbSprAvatar = avatar;
+        b.Run(1);
+        Assert.Equal(1f, card.unitThumbImg.color.a);
+        Assert.Same(avatar, card.unitThumbImg.sprite);
+        Assert.Equal(0.4f, card.unitThumbImg.color.g);
         card.Setup(placed.ArmyBase);
         Assert.Equal(1f, card.unitThumbImg.color.a);
         Assert.Same(avatar, card.unitThumbImg.sprite);

@@ -52,6 +52,11 @@ public sealed partial class MainMenuTests
         // The party's key means nothing to a player: the party is named by its leader, as typed.
         Assert.Equal(("Invited you to party: <b>carla</b>", false), (screen.partyIdTxt!.text, screen.partyIdTxt.supportRichText));
         Assert.Equal("-Kp7party", screen.partyInviteId);
+        // A custom room's invitation keeps its room, whose relay name is an id too, to join on accepting.
+        var custom = InCustomRoomManager.Ins!;
+        custom.ShowInvite("046dc46ad5244b18", new infoInvite { idInvite = "-Kp8party", displayName = "dora", rank = 2 });
+        Assert.Equal(("Invited you to party: dora", "046dc46ad5244b18", "-Kp8party"), (custom.partyIdTxt!.text, custom.roomInviteId, custom.partyInviteId));
+        custom.AcceptInvite(false);
         Assert.Equal(PlayFabBackend.RankName(9), screen.rankimg!.text);
         Assert.Equal(SocialPicture.TierColor(9), screen.avatarImg!.frameImg!.color);
         screen.AcceptInvite(false);

@@ -1,3 +1,5 @@
+using Fivefold.Engine.Rendering;
+using Fivefold.Engine.UI;
 using Fivefold.Services.Client.Backend;
 
 namespace Fivefold.Game.Tests.Menu;
@@ -81,6 +83,32 @@ public sealed partial class MainMenuTests
     }
 
     [Fact]
+    public void A_hero_card_of_the_catalogue_shows_the_hero_on_its_stage_and_the_screen_opens_again_on_its_cards()
+    {
+        SignIn();
+        Menu.ShowCatalogueScreen();
+        Frames(10);
+        var screen = ShopPlayFab.instance!;
+        var card = screen.onHoldItem.First(c => c.oHCardId.EndsWith("_0", StringComparison.Ordinal));
+        screen.ShowPreview(card);
+        Frames(2);
+        Assert.False(screen.marketObj!.activeSelf);
+        var stage = screen.modelPreview!;
+        Assert.True(stage.gameObject.activeInHierarchy);
+        var picture = Assert.Single(stage.GetComponentsInChildren<RawImage>());
+        Assert.True(picture.enabled);
+        var camera = Assert.Single(Component.FindObjectsOfType<Camera>(), c => c.targetTexture is not null && ReferenceEquals(c.targetTexture, picture.texture));
+        Assert.True(camera.enabled);
+        Assert.Equal(card.oHCardId, stage.currentActiveModelId);
+
+        Back();
+        Menu.ShowCatalogueScreen();
+        Frames(2);
+        Assert.True(screen.marketObj.activeSelf);
+        Assert.False(stage.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void The_classic_shop_adds_a_second_set_of_rows_when_opened_twice_and_filters_by_class_and_role()
     {
         SignIn();
@@ -101,7 +129,7 @@ public sealed partial class MainMenuTests
         Assert.NotEmpty(shown);
         Assert.All(shown, r => Assert.Contains(CharacterRole.Support, ShopMenuItem.HeroDefinition(r.itemData.id)!.role));
 
-        var row = Menu.spawnedShopItems[0];
+        var row = Menu.spawnedShopItems.First(r => r.itemData.type == ItemClass.Hero);
         row.OnClickBuyBtn();
         Assert.True(Menu.buyPanel!.activeSelf);
         Assert.Equal(row.itemData.displayName, Menu.selectedItemName!.text);
@@ -109,6 +137,13 @@ public sealed partial class MainMenuTests
         Assert.Equal(3000, DataManager.Ins!.profile.gold);
         Menu.ShowPreviewPanel();
         Assert.True(Menu.shopPreviewMenu!.activeSelf);
+        // The preview box draws the chosen hero: a picture a camera draws into, of a stage that holds the model.
+        Frames(2);
+        var picture = Assert.Single(Menu.shopPreviewMenu.GetComponentsInChildren<RawImage>());
+        Assert.True(picture.enabled);
+        var camera = Assert.Single(Component.FindObjectsOfType<Camera>(), c => c.targetTexture is not null && ReferenceEquals(c.targetTexture, picture.texture));
+        Assert.True(camera.enabled);
+        Assert.NotEmpty(camera.transform.parent!.Cast<Transform>().Where(c => c != camera.transform).SelectMany(c => c.Cast<Transform>()));
         Back();
         Assert.False(Menu.shopPreviewMenu.activeSelf);
         Assert.True(Shown("MainMenuCanvas/PanelClassicShop"));

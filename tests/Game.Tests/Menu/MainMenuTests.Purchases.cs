@@ -112,6 +112,38 @@ public sealed partial class MainMenuTests
         Assert.False(shop.loadPageObj!.activeSelf);
     }
 
+    [Fact]
+    public void A_hero_bought_in_another_window_is_refused_here_and_the_open_list_then_shows_it_owned_and_the_hosts_gold()
+    {
+        SignIn();
+        Click("MainMenuCanvas/MainPanel/Shop");
+        Frames(30);
+        var shop = ShopMenuItem.Ins!;
+        var row = Component.FindObjectsOfType<ArmyShopList>().First(r => r.buttonBuyObj!.activeSelf);
+        string id = row.data.getId;
+        row.buttonBuyObj!.GetComponent<Button>()!.onClick.Invoke();
+        Assert.True(shop.popUpObj!.activeSelf);
+
+        // The other window of the same account buys it while this one's pop-up stands open.
+        var second = new BackendClient(new Backend.ImmediateTransport(backendHost), new MainThreadDispatcher(loop.MainThread), new BackendClientSettings("F5F5", RelayApp));
+        bool bought = false;
+        second.LoginWithCustomId(services.Credentials.Get(PlayFabLogin.GuestIdKey)!, false,
+            _ => second.PurchaseItem(id, "GO", row.data.goPrice, _ => bought = true, e => Assert.Fail(e.CodeName)), e => Assert.Fail(e.CodeName));
+        StepUntil(() => bought);
+        int hostGold = HostGold;
+
+        shop.BuyCoin();
+        Frames(30);
+        Assert.Equal(nameof(BackendErrorCode.ItemAlreadyOwned), Toast);
+        Assert.Equal(hostGold, HostGold);
+        Assert.Equal(1, HostPurchases);
+        Assert.False(shop.popUpObj.activeSelf);
+        // The refusal says the account owns it: the list stops offering it and the counters show what the host holds.
+        Assert.False(row.buttonBuyObj.activeSelf);
+        Assert.Equal(hostGold, DataManager.Ins!.profile.gold);
+        Assert.Contains(id, DataManager.Ins.profile.idInventory);
+    }
+
     [Theory]
     [InlineData("GO", 3000 - 300, 150)]
     [InlineData("GM", 3000, 150 - 10)]

@@ -177,6 +177,93 @@ public sealed partial class MainMenuTests
     }
 
     [Fact]
+    public void A_skins_buy_pop_up_names_the_hero_and_the_kind_once_and_each_platform_is_named_with_the_kind_its_row_shows()
+    {
+        SignIn();
+        Click("MainMenuCanvas/MainPanel/Shop");
+        Frames(30);
+        var shop = ShopMenuItem.Ins!;
+        shop.toggleListTgl[ShopMenuItem.SkinTab]!.isOn = true;
+        Frames(5);
+        shop.armyTypeTgl[1].isOn = true;
+        StepUntil(() => Component.FindObjectsOfType<ArmyShopList>().Any(r => r.category == 1));
+        Frames(60);
+        var rows = Component.FindObjectsOfType<ArmyShopList>().Where(r => r.category == 1).ToList();
+        Assert.NotEmpty(rows);
+        foreach (var row in rows)
+        {
+            string hero = row.dataChar!.characterName;
+            Assert.Equal(hero, row.nameTxt!.text);
+            shop.ShowPopUp(false, true, row.data);
+            Frames(1);
+            Assert.Equal(hero + " Uncommon Skin", shop.titleTxt!.text);
+            shop.ClosePopUp();
+        }
+
+        // The row composes its name; the item the player then owns carries the same kind word.
+        shop.toggleListTgl[ShopMenuItem.PlatformTab]!.isOn = true;
+        Frames(5);
+        // The backend's own record: the row renames its copy of the item in the menu's cache.
+        var catalogue = backendHost.Store.Read(() => backendHost.Catalog("Shop Catalog"));
+        for (int kind = 1; kind < shop.platformTypeTgl.Length; kind++)
+        {
+            shop.platformTypeTgl[kind].isOn = true;
+            Frames(3);
+            var platform = shop.platformSkinShopList!;
+            string word = PlatformSkinShopList.KindWords[kind].Trim();
+            Assert.EndsWith(word, platform.nameTxt!.text, StringComparison.OrdinalIgnoreCase);
+            string sold = catalogue.Single(i => i.ItemId == platform.data.getId).DisplayName;
+            Assert.Contains(" " + word + " ", " " + sold + " ", StringComparison.OrdinalIgnoreCase);
+        }
+    }
+
+    [Fact]
+    public void The_booster_rows_show_the_coin_before_the_gold_price_and_the_gem_after_the_gem_price()
+    {
+        SignIn();
+        Click("MainMenuCanvas/MainPanel/Shop");
+        Frames(30);
+        var shop = ShopMenuItem.Ins!;
+        shop.toggleListTgl[ShopMenuItem.BoosterTab]!.isOn = true;
+        Frames(30);
+        var rows = shop.gameExperienceShopList.Concat<GameExperienceShopList>(shop.pointShopList).Where(r => r.gameObject.activeInHierarchy).ToList();
+        Assert.Equal(6, rows.Count);
+        foreach (var row in rows)
+        {
+            var coin = row.koinTxt!.GetComponentsInChildren<Image>().Single();
+            var gem = row.diamondTxt!.GetComponentsInChildren<Image>().Single();
+            Assert.Same(MenuPictures.Coin, coin.sprite);
+            Assert.Same(MenuPictures.Gem, gem.sprite);
+            Assert.True(coin.gameObject.activeInHierarchy && gem.gameObject.activeInHierarchy);
+            Assert.True(coin.rectTransform.GetScreenRect().xMax <= row.koinTxt.rectTransform.GetScreenRect().xMin);
+            Assert.True(gem.rectTransform.GetScreenRect().xMin >= row.diamondTxt.rectTransform.GetScreenRect().xMax);
+        }
+    }
+
+    [Fact]
+    public void A_skin_kind_the_catalogue_sells_nothing_of_says_so_and_the_line_goes_once_a_kind_has_rows()
+    {
+        SignIn();
+        Click("MainMenuCanvas/MainPanel/Shop");
+        Frames(30);
+        var shop = ShopMenuItem.Ins!;
+        var line = Component.FindObjectsOfType<ShowWhenEmpty>().Single(e => e.list == shop.subMenuTransform[ShopMenuItem.SkinTab]).GetComponent<Text>()!;
+        shop.toggleListTgl[ShopMenuItem.SkinTab]!.isOn = true;
+        Frames(5);
+        // No hero of the game has a third skin: the rare kind has nothing to sell.
+        shop.armyTypeTgl[2].isOn = true;
+        Frames(60);
+        Assert.False(ShowWhenEmpty.HasRows(shop.subMenuTransform[ShopMenuItem.SkinTab]!));
+        Assert.True(line.enabled && line.gameObject.activeInHierarchy);
+        Assert.Equal(MainMenuPanels.SkinsEmpty, line.text);
+
+        shop.armyTypeTgl[1].isOn = true;
+        Frames(60);
+        Assert.True(ShowWhenEmpty.HasRows(shop.subMenuTransform[ShopMenuItem.SkinTab]!));
+        Assert.False(line.enabled);
+    }
+
+    [Fact]
     public void A_platform_outside_the_table_has_no_picture()
     {
         SignIn();

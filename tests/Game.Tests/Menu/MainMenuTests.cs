@@ -328,6 +328,13 @@ public sealed partial class MainMenuTests : AccountsTest
         var rows = Component.FindObjectsOfType<AchievementList>();
         Assert.Equal(AchievementManager.Definitions.Count, rows.Length);
         Assert.All(rows, r => Assert.Equal(unlocked.Contains(r.data!.id), r.unlocked));
+        // Every row has its icon: one picture a deed and feat, the locked ones tinted grey, the others in full colour.
+        Assert.All(rows, r => Assert.NotNull(r.achievementImg!.sprite));
+        Assert.All(rows, r => Assert.Equal(r.unlocked ? Fivefold.Engine.Rendering.Color.white : AchievementList.Locked, r.achievementImg!.color));
+        var pictures = rows.GroupBy(r => (r.data!.badge, r.data.tier)).ToList();
+        Assert.All(pictures, g => Assert.Single(g.Select(r => r.achievementImg!.sprite).Distinct()));
+        Assert.Equal(pictures.Count, pictures.Select(g => g.First().achievementImg!.sprite).Distinct().Count());
+        Assert.True(pictures.Count >= 8, pictures.Count + " pictures");
         Back();
         Click("MainMenuCanvas/MainPanel/Profile");
         Frames(2);

@@ -248,6 +248,39 @@ public sealed class SocialPanelTests : SocialMenuTest
     }
 
     [Fact]
+    public void After_a_chest_claim_the_record_holds_the_hosts_new_mvp_order_and_the_skill_points_of_a_tenth_level()
+    {
+        SignIn();
+        EveryChestDue();
+        ServerWrite(PlayerId, "mvpPro", "{\"Items\":[4,3,2,1,0]}");
+        Profile.chestMvp = [4, 3, 2, 1, 0];
+        // Just short of the tenth level: the MVP chest's experience reaches it, and the host pays its skill points.
+        backendHost.Store.Write(() =>
+        {
+            backendHost.WriteStatistic(PlayerId, "Level", 9);
+            backendHost.WriteStatistic(PlayerId, "Exp", backendHost.Rules.ExpRequirement(9) - 10);
+            return 0;
+        });
+        int points = Balance(PlayerId, "PO");
+        Profile.skillPoint = points;
+        Menu.ShowRewardMenu(1);
+        Until(() => Menu.rewardObj!.activeSelf);
+
+        Menu.ChestMVP();
+        Menu.Claim();
+        Until(() => Toast == "Claim Success" && !Menu.popUpRewardObj!.activeSelf);
+        Settle();
+        var order = JsonNode.Parse(ServerRead(PlayerId, "mvpPro")!)!["Items"]!.AsArray().Select(i => i!.GetValue<int>()).ToList();
+        Assert.Equal(order, Profile.chestMvp);
+        Menu.ChestMVP();
+        Assert.Equal("Task", Menu.congratTxt!.text);
+        Assert.Equal(MainMenuUIManager.MvpTaskTitles[order[Profile.mvpDone]], Menu.titleRewardTxt!.text);
+
+        Assert.True(Balance(PlayerId, "PO") > points);
+        Assert.Equal(Balance(PlayerId, "PO"), Profile.skillPoint);
+    }
+
+    [Fact]
     public void A_second_mvp_cycle_reaches_the_inbox_under_its_own_key()
     {
         SignIn();
@@ -267,6 +300,31 @@ public sealed class SocialPanelTests : SocialMenuTest
         var gifts = Gifts();
         Assert.True(gifts["MVP"]!["claimed"]!.GetValue<bool>());
         Assert.False(gifts["MVP-2"]!["claimed"]!.GetValue<bool>());
+    }
+
+    [Fact]
+    public void The_leaderboard_names_its_columns_over_the_rows_each_heading_over_its_own_column()
+    {
+        SignIn();
+        OtherPlayer("device-bo", "Bo");
+        Press("MainMenuCanvas/MainPanel/Leaderboards");
+        Until(() => Component.FindObjectsOfType<LeaderboardList>().Any(r => r.data.displayName == "Bo"));
+        Frames(2);
+        var row = Component.FindObjectsOfType<LeaderboardList>().First(r => r.data.displayName == "Bo");
+        var rowRect = RectTransform.Of(row.gameObject).GetScreenRect();
+        var cells = new[] { row.positionTxt!, row.nameTxt!, row.pointTxt!, row.battleHeldTxt! };
+        var headings = GameObject.Find("MainMenuCanvas/PanelLeaderboard/LeaderboardHeadings")!.GetComponentsInChildren<Text>();
+        Assert.Equal(["#", "Player", "Points", "Matches"], headings.Select(h => h.text));
+        for (int i = 0; i < cells.Length; i++)
+        {
+            var heading = headings[i].rectTransform.GetScreenRect();
+            var cell = cells[i].rectTransform.GetScreenRect();
+            Assert.True(headings[i].gameObject.activeInHierarchy);
+            Assert.InRange(heading.xMin, cell.xMin - 1f, cell.xMin + 1f);
+            Assert.InRange(heading.xMax, cell.xMax - 1f, cell.xMax + 1f);
+            // Above the list, clear of its first row.
+            Assert.True(heading.yMin >= rowRect.yMax, $"{headings[i].text} at {heading}, the first row at {rowRect}");
+        }
     }
 
     [Fact]

@@ -106,6 +106,39 @@ public sealed class CustomRoomJoinTests : FoundationTest
         Assert.Equal(0, host.SlotOf(brunoActor));
     }
 
+    [Fact]
+    public void The_custom_rooms_opened_after_the_party_screens_had_the_relay_claim_a_free_room_the_lobby_listed_meanwhile()
+    {
+        rig.Settle();
+        var menu = new GameObject("Menu").AddComponent<MainMenuUIManager>();
+        menu.roomListTransform = UiFactory.Canvas("Rooms", 0).transform;
+        menu.roomItemPrehab = parent =>
+        {
+            var row = new GameObject("Room").AddComponent<RoomListItem>();
+            row.transform.SetParent(parent);
+            return row;
+        };
+        var player = rig.Player("ada");
+        var manager = new GameObject("CustomRooms").AddComponent<RoomMatchManager>();
+        manager.Relay = player.Relay;
+        Run(0.25f);
+        // The party screens have the relay: the custom-room matchmaker is off while the lobby sends its list.
+        manager.enabled = false;
+        Assert.True(player.Relay.JoinLobby());
+        Run(1f);
+        Assert.True(player.Relay.InLobby);
+
+        manager.enabled = true;
+        manager.ShowListedRooms();
+        Assert.NotEmpty(manager.serverRoomAvailableList);
+        var popups = LoadingRenderer.CreateWithWidgets();
+        manager.createRoom(2, 0, 0, "", "Den", "Ada", "ada");
+        Run(2f);
+
+        Assert.True(player.Relay.InRoom);
+        Assert.DoesNotContain(popups.Toasts, t => t.Message == PartyRoomManager.ServerInactiveText);
+    }
+
     [Theory]
     [InlineData(2, "Angel")]
     // The faction count: no faction has that index, so the seat keeps what it had.

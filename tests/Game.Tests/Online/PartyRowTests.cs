@@ -178,5 +178,11 @@ public sealed class PartyRowPictureTests : FoundationTest
         row.Setup(new DataManager.FriendData { playFabID = friend, displayName = "Friend" }, true, screen);
 
         Assert.Equal(offered, row.inviteBtn.gameObject.activeSelf);
+        // The friend panel's row follows the party record as it changes, between its refreshes.
+        screen.data.Add(row);
+        var joined = new PartyData { partyId = "p1", modeBattle = 2, maxPlayer = 6 };
+        joined.SetMembers(["me", "f1", "f2"]);
+        parties.UpdatePartyData(joined);
+        Assert.False(row.inviteBtn.gameObject.activeSelf);
     }
 }

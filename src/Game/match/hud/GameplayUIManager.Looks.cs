@@ -29,7 +29,10 @@ public partial class GameplayUIManager
         factionTypeRace = race;
         loadedLook = race;
         var loaders = FindObjectsOfType<Behaviour>(true);
-        foreach (var loader in loaders.OfType<GameplayUISpriteLoader>())
+        // The shop cards' pictures are themed on their own, after the rest of the HUD.
+        var cardLoaders = unitShopsItem.Where(card => card is not null && IsAlive(card))
+            .SelectMany(card => card.GetComponentsInChildren<GameplayUISpriteLoader>(true)).ToHashSet();
+        foreach (var loader in loaders.OfType<GameplayUISpriteLoader>().Where(l => !cardLoaders.Contains(l)))
         {
             FactionLook.Load(loader, race);
         }

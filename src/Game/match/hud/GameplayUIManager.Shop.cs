@@ -44,6 +44,7 @@ public partial class GameplayUIManager
     public Text? unitShopDescTxt;
     public Image? unitShopThumbImg;
     public Image? unitShopTypeImg;
+    public VxItweenShowHide? unitDetailTween;
     public Slider? unitShopAtkSlider;
     public Slider? unitShopRangeSlider;
     public Slider? unitShopDefSlider;
@@ -266,6 +267,11 @@ public partial class GameplayUIManager
                 source = sourceEntity,
             }, TaskUITypes.idleTask);
             unitShopsItem.Add(card);
+            // Cards made after the HUD took its look take it as they are made.
+            if (loadedLook is not null)
+            {
+                LoadSpr(card.GetComponentsInChildren<GameplayUISpriteLoader>(true));
+            }
         }
     }
 
@@ -429,7 +435,10 @@ public partial class GameplayUIManager
         }
     }
 
-    public void OnUnitShopItemSelected(int unitId)
+    public void OnUnitShopItemSelected(int unitId) => OnUnitShopItemSelected(unitId, null);
+
+    /// <summary>Opens the detail of a hero, growing from the widget that asked (the panel's own place without one).</summary>
+    public void OnUnitShopItemSelected(int unitId, RectTransform? rtCaller)
     {
         if (isMatchOver)
         {
@@ -438,6 +447,12 @@ public partial class GameplayUIManager
         detailHeroId = unitId;
         isUnitDetailOpen = true;
         unitDetailObj?.SetActive(true);
+        if (unitDetailTween is { } tween && EngineObject.IsAlive(tween) && tween.isActiveAndEnabled
+            && !tween.Setup(rtCaller ?? RectTransform.Of(tween.gameObject), () => OnUnitShopItemSelected(unitId, rtCaller)))
+        {
+            // Already open: it first shrinks into its last caller, and this call is made again once it has.
+            return;
+        }
         var definition = HeroDefinition(unitId);
         SetText(unitDetailNameTxt, definition?.characterName ?? selectedGridUnit?.GetName() ?? "");
         if (definition is not null)
@@ -526,6 +541,10 @@ public partial class GameplayUIManager
     public void HideUnitDetail()
     {
         isUnitDetailOpen = false;
+        if (unitDetailTween is { } tween && EngineObject.IsAlive(tween))
+        {
+            tween.Hide();
+        }
         unitDetailObj?.SetActive(false);
     }
 

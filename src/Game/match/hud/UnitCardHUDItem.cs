@@ -41,6 +41,21 @@ public class UnitCardHUDItem : Behaviour
         gameObject.SetActive(true);
     }
 
+    /// <summary>
+    /// A kind whose avatar was still loading when its card was filled shows it once it arrives:
+    /// left transparent, the card would stand blank for the rest of the match.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (unitThumbImg is { color.a: 0f } image && unitList.Count > 0 && unitList[0]?.itemData?.thumbSprAvatar is Sprite avatar)
+        {
+            image.sprite = avatar;
+            var colour = image.color;
+            colour.a = 1f;
+            image.color = colour;
+        }
+    }
+
     public void Disable()
     {
         unitCode = "";

@@ -155,7 +155,7 @@ public class UnitCardItem : Behaviour
         }
         if (factionEntities.Count > 0 && factionEntities[0].ArmyBase is { } army)
         {
-            hud.OnUnitShopItemSelected(army.choosedHeroId);
+            hud.OnUnitShopItemSelected(army.choosedHeroId, RectTransform.Of(gameObject));
             hud.HideSellAndUndoBtnUnitDetail();
         }
         Current = this;

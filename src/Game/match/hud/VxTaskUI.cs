@@ -211,7 +211,7 @@ public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPoin
             current = this;
             return;
         }
-        Hud?.OnUnitShopItemSelected(HeroCode);
+        Hud?.OnUnitShopItemSelected(HeroCode, RectTransform.Of(gameObject));
         Hud?.HideSellAndUndoBtnUnitDetail();
         current = this;
     }

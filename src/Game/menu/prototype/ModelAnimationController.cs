@@ -17,6 +17,8 @@ public sealed class ModelAnimationController : Behaviour
     public PreviewHero[] previewHero = [];
     /// <summary>Where the models stand; the stage itself without one.</summary>
     public Transform? modelParent;
+    /// <summary>Draws a hero the records do not hold, by the hero and skin its catalogue id names.</summary>
+    public HeroPreviewStage? heroStage;
 
     public void SpawnModelPreview(string id)
     {
@@ -38,6 +40,16 @@ public sealed class ModelAnimationController : Behaviour
             if (modelBgCanvas is not null)
             {
                 modelBgCanvas.sprite = currentActiveModelBg;
+            }
+        }
+        if (heroStage is not null && !previewHero.Any(h => h.heroesId == id))
+        {
+            BattleGameData.EnsureLoaded();
+            var (heroId, skin) = ItemId.Parts(id);
+            if (ItemId.Split(id)[0] == nameof(ItemClass.Hero) && ShopMenuItem.HeroDefinition(heroId) is { } hero)
+            {
+                heroStage.Show(hero, skin);
+                currentActiveModelId = id;
             }
         }
     }

@@ -19,7 +19,8 @@ public sealed class PreviewInformation : Behaviour
 
     private bool wired;
 
-    public static bool IsHero(string itemClass) => itemClass is "Heroes" or "SkinHeroes";
+    /// <summary>The hero classes: this game's catalogue files heroes and their skins under "Hero".</summary>
+    public static bool IsHero(string itemClass) => itemClass is "Heroes" or "SkinHeroes" or nameof(ItemClass.Hero);
 
     public void SetupPreview(OnHoldCard card)
     {

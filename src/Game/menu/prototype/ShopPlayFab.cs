@@ -44,6 +44,14 @@ public sealed class ShopPlayFab : Behaviour
         }
     }
 
+    /// <summary>Each visit starts on the card list, as the screen did when it had a scene of its own.</summary>
+    protected override void OnEnable()
+    {
+        marketObj?.SetActive(true);
+        modelPreview?.gameObject.SetActive(false);
+        previewInformation?.gameObject.SetActive(false);
+    }
+
     protected override void Start()
     {
         previewInformation?.gameObject.SetActive(false);

@@ -33,12 +33,17 @@ public sealed class FriendListInRoom : Behaviour
             borderImg.color = SocialPicture.TierColor(friend.rank);
         }
         UiFactory.Show(rankTxt, MenuText.RankName(friend.rank, rankTxt?.text ?? ""));
-        // A friend already in the party has nothing to be invited to.
-        bool member = PartyManager.Ins?.partyData.Members().Contains(friend.playFabID) == true;
-        inviteBtn?.gameObject.SetActive(online && !member);
+        ShowInvite();
         var toggles = screen.StatusPlayer;
         bool shown = toggles.Length == 0 || toggles[0].isOn || (toggles.Length > 1 && toggles[1].isOn && online);
         gameObject.SetActive(shown);
+    }
+
+    /// <summary>The invite button, for an online friend who is not in the party already: he has nothing to be invited to.</summary>
+    public void ShowInvite()
+    {
+        bool member = PartyManager.Ins?.partyData.Members().Contains(playfabId) == true;
+        inviteBtn?.gameObject.SetActive(isOnline && !member);
     }
 
     /// <summary>The leader invites the friend while the party has room for one more.</summary>

@@ -157,6 +157,11 @@ public sealed class PartyManager : Behaviour
     {
         partyData = record;
         Log.Info("Party Data: " + Fivefold.Services.Client.Transport.LogText.Escape(record.partyId));
+        // A friend who has just joined is no longer offered the invite, without waiting for the next friend refresh.
+        foreach (var row in (InRoomManager.Ins?.data ?? []).Concat(InCustomRoomManager.Ins?.data ?? []))
+        {
+            row.ShowInvite();
+        }
         if (record.modeBattle != 0)
         {
             InRoomManager.Ins?.SetupPlayerProfile(record);

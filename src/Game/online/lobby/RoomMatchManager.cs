@@ -47,6 +47,7 @@ public sealed class RoomMatchManager : Behaviour, ILobbyCallbacks, IMatchmakingC
     private readonly List<RoomInfo> listed = new();
     private Coroutine? readyCheck;
     private RelayHook? hook;
+    private RelayHook? listHook;
     private ServerRoomClaim? claim;
 
     public RelayClient? Relay { get; set; }
@@ -57,7 +58,11 @@ public sealed class RoomMatchManager : Behaviour, ILobbyCallbacks, IMatchmakingC
 
     protected override void Awake() => Ins = this;
 
-    protected override void OnEnable() => Hook();
+    protected override void OnEnable()
+    {
+        listHook?.Drop();
+        Hook();
+    }
 
     /// <summary>A relay not connected connects again with the settings it last used.</summary>
     protected override void Start()
@@ -68,11 +73,24 @@ public sealed class RoomMatchManager : Behaviour, ILobbyCallbacks, IMatchmakingC
         }
     }
 
-    protected override void OnDisable() => Unhook();
+    /// <summary>
+    /// Switched off while the party screens have the relay, the matchmaker still keeps the lobby's
+    /// room list: the lobby sends it whole only once, and the free server rooms a claim chooses
+    /// from come from it when the custom rooms open again.
+    /// </summary>
+    protected override void OnDisable()
+    {
+        Unhook();
+        if (EngineObject.IsAlive(this))
+        {
+            (listHook ??= new RelayHook(new ListKeeper(listed))).Follow(Client);
+        }
+    }
 
     protected override void OnDestroy()
     {
         Unhook();
+        listHook?.Drop();
         if (ReferenceEquals(Ins, this))
         {
             Ins = null;
@@ -297,9 +315,8 @@ public sealed class RoomMatchManager : Behaviour, ILobbyCallbacks, IMatchmakingC
 
     // ---- lobby ----
 
-    public void OnJoinedLobby()
-    {
-    }
+    /// <summary>A lobby joined sends its whole list next: the kept one starts afresh, so rooms gone meanwhile are no choice.</summary>
+    public void OnJoinedLobby() => listed.Clear();
 
     public void OnLeftLobby()
     {
@@ -309,7 +326,24 @@ public sealed class RoomMatchManager : Behaviour, ILobbyCallbacks, IMatchmakingC
     /// Rows for every room the lobby has listed so far. The relay sends the whole list only when
     /// the lobby is joined, then changes: rows emptied while in the lobby come back from here.
     /// </summary>
-    public void ShowListedRooms() => OnRoomListUpdate(listed.ToList());
+    public void ShowListedRooms()
+    {
+        // The free rooms are read again from the list: some were claimed or closed while it was not looked at.
+        serverRoomAvailableList.Clear();
+        OnRoomListUpdate(listed.ToList());
+    }
+
+    /// <summary>The lobby's room list, kept while the matchmaker itself is switched off.</summary>
+    private sealed class ListKeeper(List<RoomInfo> listed) : ILobbyCallbacks
+    {
+        public void OnJoinedLobby() => listed.Clear();
+
+        public void OnLeftLobby()
+        {
+        }
+
+        public void OnRoomListUpdate(List<RoomInfo> roomList) => RoomLists.Apply(listed, roomList);
+    }
 
     /// <summary>
     /// The changed rooms: free server rooms go to the claimable list, custom rooms keep their rows

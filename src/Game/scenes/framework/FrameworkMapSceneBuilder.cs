@@ -113,7 +113,21 @@ public sealed class FrameworkMapSceneBuilder : SceneBuilder
         }
         Mine(battle, gold, new Vector3(-5f, 0f, 5f), 1500);
         Mine(battle, gold, new Vector3(5f, 0f, -5f), 1500);
+        // Two linked gates on the open flanks, for every side: a short way across the map.
+        var west = Gate(battle, new Vector3(-44f, 0f, 0f), 90f);
+        var east = Gate(battle, new Vector3(44f, 0f, 0f), -90f);
+        west.targetPortal = east;
+        east.targetPortal = west;
         return battle;
+    }
+
+    private static Portal Gate(GameManager battle, Vector3 at, float yaw)
+    {
+        var gate = GameObject.Instantiate(FrameworkTemplates.PortalGate().gameObject, at, Geometry.Euler(0f, yaw, 0f)).GetComponent<Building>()!;
+        gate.PlacedByDefault = true;
+        gate.Init(battle, -1, true, null, false);
+        FrameworkMapLooks.Dress(gate.gameObject, new Color(0.45f, 0.3f, 0.75f), new Vector3(3f, 3f, 3f));
+        return gate.PortalComp!;
     }
 
     private static void Mine(GameManager battle, ResourceTypeInfo gold, Vector3 at, int amount)

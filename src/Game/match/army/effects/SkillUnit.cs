@@ -773,6 +773,32 @@ public class SkillUnit : Behaviour, IBatchUpdate
             UpdateAutoCast();
     }
 
+    /// <summary>
+    /// The director's row of skill buttons shows this unit's skills, one button per skill index;
+    /// a passive skill has nothing to press and its button stays hidden, as do the buttons past the last skill.
+    /// </summary>
+    public void FillSkillButtons()
+    {
+        usedSkillUI = InGameUtility.Ins?.skillUI ?? [];
+        // The shared buttons follow this unit now: its cooldowns reach them.
+        hasCustomSkillUI = false;
+        var self = new List<SkillUnit> { this };
+        for (int i = 0; i < usedSkillUI.Length; i++)
+        {
+            if (usedSkillUI[i] is not { } button || !IsAlive(button))
+                continue;
+            bool shown = i < skills.Count && skills[i].castRule.skillType != SkillStatus.Passive;
+            button.gameObject.SetActive(shown);
+            if (!shown)
+                continue;
+            var skill = skills[i];
+            float total = skill.GetCooldown(skillLevel[i]);
+            button.skillId = i;
+            button.Setup(self, null, skillCooldown[i], total > 0f ? (total - skillCooldown[i]) / total : 1f, skill.castRule.castType == CastType.AOE);
+            SkillIcon.Show(button.iconImg, skill, () => ReferenceEquals(button.skillunitList, self));
+        }
+    }
+
     // The HUD button of a skill while this unit's skills are the ones the shared buttons show.
     private SkillUI? ShownButton(int skillId) =>
         isCurrentlySelected && skillId >= 0 && skillId < usedSkillUI.Length && usedSkillUI[skillId] is { } button && IsAlive(button) ? button : null;

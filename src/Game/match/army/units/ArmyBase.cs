@@ -555,12 +555,25 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
         armyManipulator?.OnSelected();
     }
 
-    public void OnSkilledUnitSelected() => SkillUnit.current = skillUnit;
+    public void OnSkilledUnitSelected()
+    {
+        SkillUnit.current = skillUnit;
+        // The player's own fighting unit puts its skills on the skill buttons; another's has none to press.
+        if (skillUnit is { enabled: true } own && FactionEntity is { } entity && RTSHelper.IsLocalPlayer(entity) && !IsGridUnit())
+            own.FillSkillButtons();
+        else
+            HideSkillButtons();
+    }
 
-    public static void OnNonSkilledUnitSelected()
+    private static void HideSkillButtons()
     {
         foreach (var button in InGameUtility.Ins?.skillUI ?? [])
             button?.gameObject.SetActive(false);
+    }
+
+    public static void OnNonSkilledUnitSelected()
+    {
+        HideSkillButtons();
         SkillUnit.current?.OnCastCanceled();
         SkillUnit.current = null;
     }

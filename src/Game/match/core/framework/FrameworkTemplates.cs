@@ -17,6 +17,7 @@ public static class FrameworkTemplates
     public const string KnightCode = "knight";
     public const string CentreCode = "town_centre";
     public const string HouseCode = "house";
+    public const string PortalCode = "portal";
     public const string BarracksCode = "barracks";
     public const string TowerCode = "tower";
     public const float CentreTerritory = 18f;
@@ -59,7 +60,31 @@ public static class FrameworkTemplates
         shop.code = "barracks_shop";
         shop.tasksList.Add(CreateUnitTask("train_footman", "A footman for the army.", Soldier(), 50, 4f));
         b.taskLauncherComp = shop;
+        // The barracks shelters fighters; workers ordered onto it still build and repair it.
+        var shelter = b.gameObject.AddComponent<APC>();
+        shelter.capacity = 4;
+        shelter.acceptAllUnits = false;
+        shelter.acceptUnitsInList = true;
+        shelter.codesList.code.AddRange([SoldierCode, KnightCode]);
+        shelter.interactionPosition = Point(b.transform, "Door", new Vector3(0f, 0f, -3f));
+        b.aPCComp = shelter;
     });
+
+    /// <summary>A gate building of no faction; its portal sends units to the gate it is linked with.</summary>
+    public static Building PortalGate() => BuildingTemplate("FrameworkPortal", PortalCode, "Portal", new Vector3(3, 3, 3), 1000, 0, b =>
+    {
+        var portal = b.gameObject.AddComponent<Portal>();
+        portal.spawnPosition = Point(b.transform, "Gate", new Vector3(0f, 0f, -3.5f));
+        b.PortalComp = portal;
+    });
+
+    private static Transform Point(Transform parent, string name, Vector3 local)
+    {
+        var point = new GameObject(name).transform;
+        point.SetParent(parent, false);
+        point.localPosition = local;
+        return point;
+    }
 
     /// <summary>A mine of the match's own gold type, at a place and with an amount.</summary>
     public static Resource GoldMine(ResourceTypeInfo? gold, Vector3 position, int amount)

@@ -433,7 +433,22 @@ public class UnitMovement : Behaviour
             DestinationReached = Vector3.DistanceSquared(transform.position, finalDestination) <= stoppingDistance;
             if (DestinationReached)
             {
+                // The order said the unit goes in: at the entry point it does, once it has stopped.
+                var (apc, portal) = (targetAPC, targetPortal);
                 Stop(false);
+                if (unit is not null && apc is not null && IsAlive(apc))
+                {
+                    apc.Add(unit);
+                }
+                else if (unit is not null && portal is not null && IsAlive(portal))
+                {
+                    portal.Add(unit);
+                    // The unit stands at the far portal now: its place marker goes with it unless it walks on.
+                    if (!IsMoving())
+                    {
+                        UpdateTargetPositionCollider(transform.position);
+                    }
+                }
             }
         }
     }
