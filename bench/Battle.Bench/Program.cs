@@ -263,6 +263,8 @@ internal static class BattleRun
             Console.Error.WriteLine(reason);
             return 3;
         }
+        // The game prints only warnings and errors unless asked for more: the measured battle logs what the game logs.
+        Fivefold.Engine.Diagnostics.Log.MinimumLevel = Fivefold.Engine.Diagnostics.LogLevel.Warning;
         // As the game starts an offline battle with computer players in every slot, on a profile of its own.
         string profileFolder = Path.Combine(Path.GetTempPath(), $"fivefold-battle-bench-{Environment.ProcessId}");
         Directory.CreateDirectory(profileFolder);

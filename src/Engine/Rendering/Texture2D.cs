@@ -15,6 +15,24 @@ public sealed class Texture2D : Texture
         this.height = height;
     }
 
+    private float[]? readValues;
+
+    /// <summary>Copies a render texture's painted values (sampled to this size), so the game can read them any time.</summary>
+    public void ReadPixels(RenderTexture source)
+    {
+        readValues ??= new float[width * height];
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                readValues[y * width + x] = source.GetValue(x * source.width / width, y * source.height / height);
+            }
+        }
+    }
+
+    /// <summary>The value <see cref="ReadPixels"/> last copied at a pixel; 0 outside the texture or before any copy.</summary>
+    public float GetPixelValue(int x, int y) => readValues is not null && x >= 0 && y >= 0 && x < width && y < height ? readValues[y * width + x] : 0f;
+
     /// <summary>The encoded image last loaded, or null.</summary>
     public byte[]? encodedData { get; private set; }
 

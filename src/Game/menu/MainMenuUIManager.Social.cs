@@ -100,7 +100,12 @@ public sealed partial class MainMenuUIManager
                 return;
             }
             UiFactory.ShowTyped(lastChat, sender.displayName + " : " + data.message);
-            var line = chatLine(chatTransform, data.senderID == DataManager.Ins?.profile.playFabID);
+            bool own = data.senderID == DataManager.Ins?.profile.playFabID;
+            if (!own)
+            {
+                AudioManager.Ins?.PlayIncomingChat();
+            }
+            var line = chatLine(chatTransform, own);
             line.Setup(sender.Statistic("Rank"), sender.displayName, data.message, sender.avatar);
         });
     }

@@ -110,7 +110,9 @@ public sealed partial class PartyRoomManager : Behaviour
     public PartyRoomChoice ClaimFresh()
     {
         if (emptyRoomList.Count == 0) return new PartyRoomChoice(PartyRoomChoice.Kinds.ServerInactive);
-        var room = useDebugServer ? emptyRoomList.FirstOrDefault(r => r.Name.StartsWith("Debug", StringComparison.Ordinal)) : null;
+        // The developer panel's debug-room switch holds for every party search it opens.
+        bool debugRooms = useDebugServer || CheatManager.Ins?.useDebugServer == true;
+        var room = debugRooms ? emptyRoomList.FirstOrDefault(r => r.Name.StartsWith("Debug", StringComparison.Ordinal)) : null;
         return new PartyRoomChoice(PartyRoomChoice.Kinds.Claim, (room ?? emptyRoomList[0]).Name);
     }
 

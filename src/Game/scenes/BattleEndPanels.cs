@@ -11,6 +11,7 @@ public static class BattleEndPanels
 {
     public const int RowsPerColumn = 5;
     public const float RowHeight = 48f, ColumnWidth = 480f;
+    private const float AvatarSize = 28f;
     private static readonly Color Gold = new(1f, 0.85f, 0.2f);
     private static readonly Color RowColor = new(0.14f, 0.16f, 0.22f, 1f);
     private static readonly Color MeColor = new(0.25f, 0.5f, 0.95f, 1f);
@@ -162,6 +163,9 @@ public static class BattleEndPanels
             // A guest's name is sixteen digits: it comes down a size rather than lose its last one.
             UiFactory.ShrinkToFit(row.playerNameTxt, 11, 17);
             row.playerIdTxt = HudWidgets.TextBox("Id", t, at[0], 2, 140, 18, "", 12, new Color(0.6f, 0.6f, 0.65f));
+            // The avatar in its frame stands at the row's start; the name and id make room for it.
+            row.avatarPicture = SocialPicture.InRow("Avatar", t, AvatarSize);
+            SocialPicture.MakeRoom(AvatarSize, row.playerNameTxt, row.playerIdTxt);
             row.totalUnitKilledTxt = HudWidgets.TextBox("Kills", t, at[1], 9, 50, 30, "", 17, Color.white);
             row.unitLostTxt = HudWidgets.TextBox("Lost", t, at[2], 9, 50, 30, "", 17, Color.white);
             row.goldTxt = HudWidgets.TextBox("Gold", t, at[3], 9, 60, 30, "", 17, Gold);

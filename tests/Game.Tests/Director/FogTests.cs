@@ -102,4 +102,48 @@ public sealed class FogTests
         // The second revealer stood within 5 of the first and was skipped: the data and the index are the first one's.
         Assert.Equal(0f, fog.CookieCreator.GetFloat("_Index"));
     }
+
+    [Fact]
+    public void The_painter_reveals_each_revealers_area_in_its_mask_up_to_the_obstacles_and_reads_it_back()
+    {
+        using var b = new DirectorBattle();
+        var fog = new GameObject("PaintedFog").AddComponent<Fog>();
+        fog.gameObject.SetActive(true);
+        fog.TextureResolution = 50;
+        fog.projector = new GameObject("Projector").AddComponent<Projector>();
+        fog.projector.orthographicSize = 25f;
+        fog.projector.material = new Material(Shader.Find("Standard"));
+        fog.Setup();
+        var fogAt = fog.transform.position;
+        // One pixel a unit: the texture is 50 wide over a fogged area 50 wide, centred on the fog.
+        (int, int) Pixel(Vector3 world) => ((int)(world.X - fogAt.X + 25f), (int)(world.Z - fogAt.Z + 25f));
+        var eye = new GameObject("Eye");
+        eye.transform.position = fogAt + new Vector3(10f, 0f, 0f);
+        var revealer = eye.AddComponent<FOWObject>();
+        revealer.radius = 6f;
+        var wall = new GameObject("Wall") { layer = 9 };
+        wall.transform.position = eye.transform.position + new Vector3(3f, 1.5f, 0f);
+        wall.AddComponent<Fivefold.Engine.Physics.BoxCollider>().size = new Vector3(1f, 3f, 1f);
+        b.Run(1);
+
+        fog.SetCookie([revealer], 1 << 9, false);
+        var (cx, cy) = Pixel(eye.transform.position);
+        Assert.Equal(1f, fog.cookieMask!.GetValue(cx, cy));
+        Assert.Equal(1f, fog.cookieMask.GetValue(cx + 5, cy));
+        Assert.Equal(0f, fog.cookieMask.GetValue(cx + 8, cy));
+        Assert.Equal(0f, fog.cookieMask.GetValue(cx - 15, cy));
+        Assert.Equal(1f, fog.cookieMask_i!.GetValue(cx, cy));
+
+        // With obstacles the ray toward the wall stops there: the ground behind it stays fogged.
+        fog.SetCookie([revealer], 1 << 9, true);
+        Assert.Equal(1f, fog.cookieMask.GetValue(cx + 2, cy));
+        Assert.Equal(0f, fog.cookieMask.GetValue(cx + 5, cy));
+        Assert.Equal(1f, fog.cookieMask.GetValue(cx - 5, cy));
+
+        // The fog's object stops on its first frame (the fog is off in play), so the read-back is stepped here.
+        var readBack = fog.RefreshPixelData();
+        readBack.MoveNext();
+        Assert.Equal(1f, fog.tempTex!.GetPixelValue(cx, cy));
+        Assert.Equal(0f, fog.tempTex.GetPixelValue(cx + 5, cy));
+    }
 }

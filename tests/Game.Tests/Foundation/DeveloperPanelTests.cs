@@ -82,6 +82,21 @@ public sealed class DeveloperPanelTests : FoundationTest
     }
 
     [Fact]
+    public void The_debug_room_switch_makes_the_party_matchmaker_claim_a_debug_room()
+    {
+        var manager = TapOpen(development: true);
+        var party = new PartyRoomManager();
+        party.OnRoomListUpdate([new Services.Client.Relay.RoomInfo("a", 4, 1, false, true, new Dictionary<string, object?>()),
+            new Services.Client.Relay.RoomInfo("Debug-1", 4, 1, false, true, new Dictionary<string, object?>())]);
+        Assert.Equal("a", party.ClaimFresh().RoomName);
+
+        FindButton(manager, "UseDebugMatch").onClick.Invoke();
+        Assert.Equal("Debug-1", party.ClaimFresh().RoomName);
+        FindButton(manager, "UseDebugMatch").onClick.Invoke();
+        Assert.Equal("a", party.ClaimFresh().RoomName);
+    }
+
+    [Fact]
     public void A_release_build_never_draws_the_panel()
     {
         var manager = TapOpen(development: false);

@@ -58,6 +58,34 @@ public sealed class EndPanelTests
     }
 
     [Fact]
+    public void Offline_the_players_own_row_shows_his_avatar_in_his_ranks_frame_and_the_others_the_first_ones()
+    {
+        using var b = new HudBattle(mode: "1v1");
+        var profile = (DataManager.Ins ?? DataManager.Load()).profile;
+        (int avatar, int rank) = (profile.idAvatar, profile.idRank);
+        (profile.idAvatar, profile.idRank) = (7, 3);
+        try
+        {
+            var me = Record(GameManager.PlayerFactionID, 0, 40, "Me");
+            me.playFabID = InGameUtility.SignedInPlayFabId;
+            var records = new[] { me, Record(GameManager.PlayerFactionID == 0 ? 1 : 0, 1, 20, "Rival") };
+            b.Hud.ShowMatchResult(true, 0, records);
+            b.Run(2);
+            var rows = b.Ui.End.Left.Concat(b.Ui.End.Right).Where(r => r.gameObject.activeSelf).ToList();
+            var own = Assert.Single(rows, r => r.isMe);
+            Assert.Equal((7, 3), own.shownAvatar);
+            Assert.Equal((0, 0), Assert.Single(rows, r => !r.isMe).shownAvatar);
+            Assert.All(rows, r => Assert.True(r.avatarPicture!.gameObject.activeInHierarchy));
+            // The drawn frame is the rank tier's colour.
+            Assert.Equal(SocialPicture.TierColor(3), own.avatarPicture!.frameImg!.color);
+        }
+        finally
+        {
+            (profile.idAvatar, profile.idRank) = (avatar, rank);
+        }
+    }
+
+    [Fact]
     public void A_guests_whole_sixteen_digit_name_fits_in_a_result_row()
     {
         using var b = new HudBattle();

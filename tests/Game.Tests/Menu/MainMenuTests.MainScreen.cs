@@ -68,14 +68,19 @@ public sealed partial class MainMenuTests
     [Fact]
     public void The_shell_limits_its_inputs_warms_the_platforms_after_three_seconds_and_a_profile_opened_from_a_room_goes_back_to_it()
     {
-        SignIn();
-        Assert.Equal((35, 120), (Menu.nameCreateRoomInput!.characterLimit, Menu.chatInputMenu!.characterLimit));
+        StartGame().OnBtnConnectAsAGuestClick();
+        // The warm-up counts from the menu's own start, however long the profile's answer takes after it.
+        StepUntil(() => SceneManager.GetActiveScene().name == SceneLoader.MAINMENU_SCENE_NAME && MainMenuUIManager.Ins is not null, maxFrames: 600);
+        Frames(1);
         DataManager.Ins!.hasPreloadLoadAssets = false;
-        // The menu opened a few frames ago: the warm-up waits out its three seconds from then.
         Frames(40);
         Assert.False(DataManager.Ins.hasPreloadLoadAssets);
         Frames(30);
         Assert.True(DataManager.Ins.hasPreloadLoadAssets);
+        UntilMainMenu();
+        Frames(3);
+        Menu.QuitAction = () => { };
+        Assert.Equal((35, 120), (Menu.nameCreateRoomInput!.characterLimit, Menu.chatInputMenu!.characterLimit));
 
         Menu.panelInRoomObj!.SetActive(true);
         Menu.ShowProfile();

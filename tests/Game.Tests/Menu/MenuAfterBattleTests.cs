@@ -61,4 +61,74 @@ public sealed class MenuAfterBattleTests : SocialMenuTest
         bo.Database.SendMainMenuChat(new ChatDataRoom { senderID = bo.Id, message = "welcome back", date = TimeText.Now() });
         Until(() => Component.FindObjectsOfType<InRoomChatItem>().Any(l => l.chatTxt!.text == "welcome back"));
     }
+
+    [Fact]
+    public void A_friends_invitation_and_his_chat_line_in_the_menu_each_sound_once()
+    {
+        var heard = new HeardClips("menu-sound-test:");
+        Fivefold.Engine.Audio.AudioListener.Backend = heard;
+        var audio = AudioManager.Create();
+        GameObject.DontDestroyOnLoad(audio.gameObject);
+        audio.audioAsset.incomingInviteClip = Fivefold.Engine.Audio.AudioClip.CreateSilent("menu-sound-test:invite", 0.2f);
+        audio.audioAsset.incomingChatClip = Fivefold.Engine.Audio.AudioClip.CreateSilent("menu-sound-test:chat", 0.2f);
+        try
+        {
+            SignIn();
+            var bo = OtherPlayer("device-bo", "Bo");
+            Until(() => FirebaseBackend.Ins!.IsSignedIn);
+            UntilMainMenu();
+            Settle();
+            Menu.modeBattle = (int)MatchType.Normal;
+            string? party = null;
+            bo.Database.CreateParty(id => party = id, error => Assert.Null(error));
+            Until(() => party is not null);
+            bo.Database.SentInvitation(PlayerId, new infoInvite { idInvite = party!, displayName = "Bo" });
+            Until(() => InRoomManager.Ins!.inviteObj!.activeSelf);
+            bo.Database.SendMainMenuChat(new ChatDataRoom { senderID = bo.Id, message = "hello", date = TimeText.Now() });
+            Until(() => Component.FindObjectsOfType<InRoomChatItem>().Any(l => l.chatTxt!.text == "hello"));
+            Assert.Equal(["menu-sound-test:invite", "menu-sound-test:chat"], heard.Names);
+        }
+        finally
+        {
+            Fivefold.Engine.Audio.AudioListener.Backend = null;
+            GameObject.DestroyImmediate(audio.gameObject);
+        }
+    }
+
+    /// <summary>Hears only the clips made by its test: other tests may play their sounds meanwhile.</summary>
+    private sealed class HeardClips(string prefix) : Fivefold.Engine.Audio.IAudioBackend
+    {
+        private readonly List<string> names = new();
+
+        public List<string> Names
+        {
+            get
+            {
+                lock (names)
+                {
+                    return names.ToList();
+                }
+            }
+        }
+
+        public int Play(Fivefold.Engine.Audio.AudioClip clip, float volume, float pitch, bool loop, Fivefold.Engine.Audio.SoundPlace place, float startTime)
+        {
+            if (clip.name.StartsWith(prefix, StringComparison.Ordinal))
+            {
+                lock (names)
+                {
+                    names.Add(clip.name);
+                }
+            }
+            return 1;
+        }
+
+        public void Stop(int handle)
+        {
+        }
+
+        public void SetVolume(int handle, float volume)
+        {
+        }
+    }
 }

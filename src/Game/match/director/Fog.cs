@@ -123,8 +123,11 @@ public class Fog : Behaviour
     {
         while (true)
         {
-            // The engine keeps no pixels of a render texture: the copy is the size the test reads.
-            tempTex = new Texture2D(cookieBlurred?.width ?? TextureResolution, cookieBlurred?.height ?? TextureResolution);
+            if (cookieBlurred is not null)
+            {
+                tempTex ??= new Texture2D(TextureResolution, TextureResolution);
+                tempTex.ReadPixels(cookieBlurred);
+            }
             yield return new WaitForSeconds(PixelRefreshInterval);
         }
     }
@@ -142,6 +145,11 @@ public class Fog : Behaviour
         }
         var last = Vector3.Zero;
         var fogAt = transform.position;
+        // Revealed ground stays revealed only when the fog keeps it; otherwise each pass paints afresh.
+        if (!KeepUnfoged)
+        {
+            cookieMask?.ClearValues();
+        }
         for (int i = 0; i < revealers.Count;)
         {
             if (revealers[i] is not { } revealer || revealer is EngineObject { IsDestroyed: true })
@@ -170,10 +178,61 @@ public class Fog : Behaviour
             data[2] = ToTexture(p.Z, fogAt.Z);
             CookieCreator?.SetFloatArray("_Data", data);
             CookieCreator?.SetFloat("_Index", i + objCount);
+            if (cookieMask is not null)
+            {
+                PaintFan(cookieMask);
+                cookieMask_i?.CopyValuesFrom(cookieMask);
+            }
             last = p;
             i++;
         }
         objCount += revealers.Count;
+        // The blur pass is the painter's material's; without it the blurred fog is the mask as painted.
+        if (cookieMask is not null)
+        {
+            cookieBlurred?.CopyValuesFrom(cookieMask);
+        }
+    }
+
+    /// <summary>What the painter material draws: the fan from the centre through the ray ends, revealed (1) in the mask.</summary>
+    private void PaintFan(RenderTexture mask)
+    {
+        int n = CastResolution;
+        var centre = new Vector2(data[1], data[2]);
+        float minU = centre.X, maxU = centre.X, minV = centre.Y, maxV = centre.Y;
+        for (int k = 0; k < n; k++)
+        {
+            minU = MathF.Min(minU, data[3 + 2 * k]);
+            maxU = MathF.Max(maxU, data[3 + 2 * k]);
+            minV = MathF.Min(minV, data[4 + 2 * k]);
+            maxV = MathF.Max(maxV, data[4 + 2 * k]);
+        }
+        int x0 = Math.Max(0, (int)MathF.Floor(minU * mask.width)), x1 = Math.Min(mask.width - 1, (int)MathF.Ceiling(maxU * mask.width));
+        int y0 = Math.Max(0, (int)MathF.Floor(minV * mask.height)), y1 = Math.Min(mask.height - 1, (int)MathF.Ceiling(maxV * mask.height));
+        for (int y = y0; y <= y1; y++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                var at = new Vector2((x + 0.5f) / mask.width, (y + 0.5f) / mask.height);
+                for (int k = 0; k < n; k++)
+                {
+                    int next = (k + 1) % n;
+                    if (InTriangle(at, centre, new Vector2(data[3 + 2 * k], data[4 + 2 * k]), new Vector2(data[3 + 2 * next], data[4 + 2 * next])))
+                    {
+                        mask.SetValue(x, y, 1f);
+                        break;
+                    }
+                }
+            }
+        }
+    }
+
+    private static bool InTriangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    {
+        static float Side(Vector2 p, Vector2 q, Vector2 r) => (p.X - r.X) * (q.Y - r.Y) - (q.X - r.X) * (p.Y - r.Y);
+        float d1 = Side(p, a, b), d2 = Side(p, b, c), d3 = Side(p, c, a);
+        bool negative = d1 < 0f || d2 < 0f || d3 < 0f, positive = d1 > 0f || d2 > 0f || d3 > 0f;
+        return !(negative && positive);
     }
 
     private float ToTexture(float world, float fogAt) => projectorSize > 0f ? (world - fogAt) / projectorSize + 0.5f : 0.5f;

@@ -465,7 +465,7 @@ public sealed class GameplayReconnectManager
         }
         var target = (InputManager.SpawnedObjects.GetValueOrDefault(record.targetMultiplayerKey) as FactionEntity)?.ArmyBase;
         var effector = GameObject.Instantiate(template, record.startPos, Quaternion.Identity);
-        effector.SetupReconnect(skill, (float)(Varrow.MatchNetwork.Time - record.createdTime), target);
+        effector.SetupReconnect(skill, (float)(Varrow.MatchNetwork.Time - record.createdTime), target, record.ownerFactionId);
     }
 
     /// <summary>Phase 5: the own team's running surrender vote, from the room key the team's table is kept under.</summary>

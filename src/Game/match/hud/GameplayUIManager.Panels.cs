@@ -401,6 +401,8 @@ public partial class GameplayUIManager
             GameObject.DontDestroyOnLoad(loadSceneLoadingObj.transform.root.gameObject);
         }
         SetLoadingPercentage(0f);
+        // Whoever leaves (a time-out, the leave button, the end), the room is not one to come back to.
+        LogicManager.Ins?.ForgetRoom();
         if (MatchNetwork.Client is RelayMatchNetwork relay && relay.Client.InRoom)
         {
             relay.Client.LeaveRoom(true);

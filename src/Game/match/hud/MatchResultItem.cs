@@ -25,6 +25,11 @@ public sealed class MatchResultItem : Behaviour
     public Button? reportBtn;
     public Button? addFriendBtn;
     public string myPlayfabId = "";
+    /// <summary>The row's avatar, drawn in its frame's colour, where the scene draws avatars.</summary>
+    public SocialPicture? avatarPicture;
+
+    /// <summary>The avatar and frame the row shows.</summary>
+    public (int Avatar, int Frame) shownAvatar { get; private set; }
 
     public Button? ReportBtn => reportBtn;
 
@@ -59,7 +64,28 @@ public sealed class MatchResultItem : Behaviour
             ? profile is not null && !string.IsNullOrEmpty(profile.displayName) && matchData.displayName == profile.displayName
             : !matchData.isAI && matchData.playFabID == InGameUtility.SignedInPlayFabId;
         isMeObj?.SetActive(isMe);
+        ShowAvatar(matchData, profile);
         ShowReportButton(!isMe && !matchData.isAI);
+    }
+
+    // Online the player's seat names his avatar and frame; offline only the player himself has his
+    // own (his rank's frame), everyone else the first of each.
+    private void ShowAvatar(MatchHistoryPlayerData matchData, DataManager.PlayerProfile? profile)
+    {
+        (int avatar, int frame) = (0, 0);
+        if (GameManager.MultiplayerGame)
+        {
+            if (NetworkLobbyManager_Photon.LobbyFactions?.FirstOrDefault(seat => seat is not null && seat.index == matchData.factionId) is { } seat)
+            {
+                (avatar, frame) = (seat.ownerAvatarId, seat.ownerBorderId);
+            }
+        }
+        else if (isMe && profile is not null)
+        {
+            (avatar, frame) = (profile.idAvatar, profile.idRank);
+        }
+        shownAvatar = (avatar, frame);
+        avatarPicture?.ShowAvatar(avatar, frame);
     }
 
     /// <summary>The report button, and with it the add-friend button for a player who is not a friend yet.</summary>

@@ -159,6 +159,7 @@ public abstract class LobbyScreen : Behaviour
     {
         inviteObj?.SetActive(true);
         inviteObj?.transform.SetAsLastSibling();
+        AudioManager.Ins?.PlayIncomingInvite();
         // The text names the inviter or his room, both written by another player.
         UiFactory.ShowTyped(partyIdTxt, text);
         partyInviteId = invite.idInvite;
@@ -244,6 +245,10 @@ public abstract class LobbyScreen : Behaviour
             int rank = profile.statistic.FirstOrDefault(s => s.name == "Rank")?.value ?? 0;
             ShowLastLine(profile.displayName, line.message);
             bool own = line.senderID == (DataManager.Ins?.profile.playFabID ?? "");
+            if (!own)
+            {
+                AudioManager.Ins?.PlayIncomingChat();
+            }
             inRoomChatItem(chatTransform, own).Setup(rank, profile.displayName, line.message, profile.avatar);
         });
     }

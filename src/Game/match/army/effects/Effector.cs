@@ -187,6 +187,7 @@ public class Effector : Behaviour, IBatchUpdate
                 skillInfoId = skillInfo.skillID,
                 startPos = transform.position,
                 targetMultiplayerKey = target?.EntityKey ?? -1,
+                ownerFactionId = ownerFactionId,
             };
             ArmyReconnectRecords.effectorReconnectData.Add(reconnectData);
         }
@@ -206,10 +207,15 @@ public class Effector : Behaviour, IBatchUpdate
         InGameUtility.PlayWithPoolableAudio(sound, model.HitPointT.position, 1f);
     }
 
-    public void SetupReconnect(SkillInfo skillInfo, float spawnTimeDiff, ArmyBase? target)
+    public void SetupReconnect(SkillInfo skillInfo, float spawnTimeDiff, ArmyBase? target, int ownerFactionId = -1)
     {
         this.skillInfo = skillInfo;
         this.target = target;
+        if (ownerFactionId >= 0)
+        {
+            this.ownerFactionId = ownerFactionId;
+            ownerFactionTeamId = InGameUtility.ConvertToTeam(ownerFactionId);
+        }
         isFromReconnect = true;
         OnSetupDone(spawnTimeDiff);
         if (destroyInSec > 0f)
@@ -421,5 +427,7 @@ public class Effector : Behaviour, IBatchUpdate
         public int skillInfoId;
         public Vector3 startPos;
         public int targetMultiplayerKey;
+        // Whose side the effect is on, for one that still acts after a rejoin (a spell still falling).
+        public int ownerFactionId = -1;
     }
 }

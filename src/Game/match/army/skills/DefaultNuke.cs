@@ -9,14 +9,16 @@ public class DefaultNuke : FallingSpell
     public EffectObj? effectHelper;
     public EffectObj? theEffectHelper;
 
-    public override void OnSetupDone(float spawnTimeDiff)
+    protected override void OnLandedBeforeRejoin(float sinceImpact)
     {
-        OnSetupDone();
-        if (theEffectHelper is not null)
-            theEffectHelper.timer = MathF.Max(theEffectHelper.timer - spawnTimeDiff, 0f);
+        ShowImpact();
+        if (theEffectHelper is null)
+            return;
+        theEffectHelper.timer = MathF.Max(theEffectHelper.timer - sinceImpact, 0f);
+        theEffectHelper.effectHelper?.OverrideParticleTime(sinceImpact);
     }
 
-    protected override void OnImpact()
+    private void ShowImpact()
     {
         float r = Rule.GetAoeRadius(skillLevel);
         theEffectHelper = SpawnEffect(effectHelper, transform.position, Quaternion.Identity);
@@ -27,6 +29,12 @@ public class DefaultNuke : FallingSpell
             else
                 theEffectHelper.transform.localScale = new Vector3(r);
         }
+    }
+
+    protected override void OnImpact()
+    {
+        float r = Rule.GetAoeRadius(skillLevel);
+        ShowImpact();
         var hit = new HashSet<FactionEntity>();
         foreach (var col in Physics.OverlapSphere(skillTargetPos, r, Physics.AllLayers, QueryTriggerInteraction.Collide))
         {
