@@ -2,12 +2,32 @@ namespace Fivefold.EndToEnd.Tests;
 
 /// <summary>
 /// Every game and the server client's battle hold one match digest at every wave boundary to the
-/// end: a player whose game is killed and who comes back. Health, which a peer holds as the owner last synced it, is left out
+/// end: one against one, one player coming late, three against three with computers, and a player
+/// whose game is killed and who comes back. Health, which a peer holds as the owner last synced it, is left out
 /// (<see cref="MatchDigestLog.Shared"/>), and so are the other team's grid cells, which a player's device never sees move
 /// (<see cref="MatchDigestLog.SharedWith"/>).
 /// </summary>
 public sealed class MatchAgreementTests
 {
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    public void In_a_one_against_one_every_game_holds_the_server_clients_digest_at_every_boundary(int boLateSeconds)
+    {
+        using var online = MatchDigestTests.Play(boLateSeconds);
+        MatchDigestLog.SameAsServer(online.Server, [("Ada", online.Games[0], 0, MatchDigestLog.SharedWith(0)), ("Bo", online.Games[1], 0, MatchDigestLog.SharedWith(1))]);
+    }
+
+    /// <summary>Ada and Bo share team 0 with a computer; three computers are the other team, all played by the server client.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    public void In_a_three_against_three_of_two_players_and_computers_every_game_holds_the_server_clients_digest_at_every_boundary(int boLateSeconds)
+    {
+        using var online = MatchDigestTests.Play(boLateSeconds, more: "3v3");
+        MatchDigestLog.SameAsServer(online.Server, [("Ada", online.Games[0], 0, MatchDigestLog.SharedWith(0)), ("Bo", online.Games[1], 0, MatchDigestLog.SharedWith(0))]);
+    }
+
     [Fact]
     public void A_player_whose_game_is_killed_comes_back_with_his_own_digest_and_holds_the_others_within_one_boundary()
     {

@@ -40,6 +40,17 @@ public sealed class MatchDigestTests
     }
 
     /// <summary>
+    /// Each game against the server client's battle, the authority: kills, losses, spell uses,
+    /// damage dealt and taken, and the score made of them, at every boundary.
+    /// </summary>
+    [Fact]
+    public void In_a_one_against_one_both_games_hold_the_server_clients_counters_at_every_boundary()
+    {
+        using var online = Play(0);
+        MatchDigestLog.SameAsServer(online.Server, [("Ada", online.Games[0], 0), ("Bo", online.Games[1], 0)], "counters");
+    }
+
+    /// <summary>
     /// The two players' games against each other: at every boundary both took, the same entities
     /// (keys, definitions, levels, grid places) and the same kills, losses, spell uses and scores.
     /// Their health is held as its owner last synced it, so it is no shared figure at a boundary

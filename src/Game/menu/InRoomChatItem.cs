@@ -25,8 +25,9 @@ public sealed class InRoomChatItem : Behaviour
     public void Setup(int rank, string name, string chat, int? avatar)
     {
         Rank = rank;
-        UiFactory.Show(nameTxt, name);
-        UiFactory.Show(chatTxt, chat);
+        // Both came from a player: a typed tag shows as typed, in every chat these rows stand in.
+        UiFactory.ShowTyped(nameTxt, name);
+        UiFactory.ShowTyped(chatTxt, chat);
         avatarImg?.ShowAvatar(avatar ?? 0, rank);
         UiFactory.Show(borderImg, PlayFabBackend.RankName(rank));
     }

@@ -387,6 +387,8 @@ public static class LobbyPanels
         var popUp = UiFactory.Box(prefix + "Invite", panel, new Vector2(460, 220), new Vector2(0, 0));
         UiFactory.Image(popUp, UiFactory.PopUpPanel);
         screen.partyIdTxt = UiFactory.Label("Text", popUp.transform, "", 18, TextAnchor.MiddleCenter, new Vector2(0, 0.62f), new Vector2(1, 0.8f));
+        // A room's relay name or a party's id is longer than a name: the line comes down a size or two to stay in the box.
+        UiFactory.ShrinkToFit(screen.partyIdTxt, 10, 18);
         screen.nameTxt = UiFactory.Label("Name", popUp.transform, "", 24, TextAnchor.MiddleCenter, new Vector2(0, 0.8f), Vector2.One);
         screen.timeTxt = UiFactory.Label("Time", popUp.transform, "", 22, TextAnchor.MiddleCenter, new Vector2(0, 0.42f), new Vector2(1, 0.62f));
         screen.avatarImg = SocialPicture.InRow("Avatar", popUp.transform, 56);

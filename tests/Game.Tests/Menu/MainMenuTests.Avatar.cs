@@ -35,6 +35,17 @@ public sealed partial class MainMenuTests
         Assert.Equal(new AvatarPicture(7), DataManager.Ins.profile.profileImg);
         Assert.False(profile.panelAvatar.activeSelf);
 
+        Back();
+        Click("MainMenuCanvas/MainPanel/Leaderboards");
+        StepUntil(() => LeaderboardMenuItem.Ins!.dataRank.Any(d => d.playFabID == PlayerId));
+        Frames(20);
+        var mine = LeaderboardMenuItem.Ins!.dataRank.Single(d => d.playFabID == PlayerId);
+        Assert.Equal(7, mine.avatarId);
+        var row = Component.FindObjectsOfType<LeaderboardList>().Single(r => r.data.playFabID == PlayerId);
+        Assert.Equal(new AvatarPicture(7), row.data.profilePic);
+        Back();
+        Click("MainMenuCanvas/MainPanel/Profile");
+        Frames(30);
         // And back to the default one.
         profile.SetupProfil();
         Frames(5);

@@ -47,15 +47,16 @@ public sealed partial class MainMenuTests
     {
         SignIn();
         var screen = InRoomManager.Ins!;
-        screen.ShowInvite(new infoInvite { idInvite = "-Kp7party", displayName = "<b>carla</b>", rank = 9, avatar = 4 });
+        screen.ShowInvite(new infoInvite { idInvite = "-Kp7<b>party", displayName = "<b>carla</b>", rank = 9, avatar = 4 });
         Assert.True(screen.inviteObj!.activeSelf);
-        // The party's key means nothing to a player: the party is named by its leader, as typed.
-        Assert.Equal(("Invited you to party: <b>carla</b>", false), (screen.partyIdTxt!.text, screen.partyIdTxt.supportRichText));
-        Assert.Equal("-Kp7party", screen.partyInviteId);
-        // A custom room's invitation keeps its room, whose relay name is an id too, to join on accepting.
+        // The party screen names the party by its id and the inviter on his own line, both as they came.
+        Assert.Equal(("Invited you to party: -Kp7<b>party", false), (screen.partyIdTxt!.text, screen.partyIdTxt.supportRichText));
+        Assert.Equal(("<b>carla</b>", false), (screen.nameTxt!.text, screen.nameTxt.supportRichText));
+        Assert.Equal("-Kp7<b>party", screen.partyInviteId);
+        // A custom room's invitation names its room, which it keeps to join on accepting.
         var custom = InCustomRoomManager.Ins!;
         custom.ShowInvite("046dc46ad5244b18", new infoInvite { idInvite = "-Kp8party", displayName = "dora", rank = 2 });
-        Assert.Equal(("Invited you to party: dora", "046dc46ad5244b18", "-Kp8party"), (custom.partyIdTxt!.text, custom.roomInviteId, custom.partyInviteId));
+        Assert.Equal(("Invited you to party: 046dc46ad5244b18", "046dc46ad5244b18", "-Kp8party"), (custom.partyIdTxt!.text, custom.roomInviteId, custom.partyInviteId));
         custom.AcceptInvite(false);
         Assert.Equal(PlayFabBackend.RankName(9), screen.rankimg!.text);
         Assert.Equal(SocialPicture.TierColor(9), screen.avatarImg!.frameImg!.color);

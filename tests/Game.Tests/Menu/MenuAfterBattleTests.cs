@@ -57,7 +57,7 @@ public sealed class MenuAfterBattleTests : SocialMenuTest
         bo.Database.SentInvitation(PlayerId, new infoInvite { idInvite = party!, displayName = "Bo" });
         var invitation = InRoomManager.Ins!;
         Until(() => invitation.inviteObj!.activeSelf);
-        Assert.Equal(("Invited you to party: Bo", party), (invitation.partyIdTxt!.text, invitation.partyInviteId));
+        Assert.Equal(("Invited you to party: " + party, party), (invitation.partyIdTxt!.text, invitation.partyInviteId));
         bo.Database.SendMainMenuChat(new ChatDataRoom { senderID = bo.Id, message = "welcome back", date = TimeText.Now() });
         Until(() => Component.FindObjectsOfType<InRoomChatItem>().Any(l => l.chatTxt!.text == "welcome back"));
     }

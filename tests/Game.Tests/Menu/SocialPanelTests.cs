@@ -534,6 +534,30 @@ public sealed class SocialPanelTests : SocialMenuTest
     }
 
     [Fact]
+    public void A_marked_up_name_and_line_show_as_typed_in_the_menu_and_guild_chats()
+    {
+        const string name = "<b>Bo</b>", line = "Hello <b>wolves</b>";
+        var typed = (string text) => new[] { new Fivefold.Engine.UI.RichTextRun(text, null, false, false, null) };
+        SignIn();
+        var bo = OtherPlayer("device-marked-chat", name);
+        Until(() => FirebaseBackend.Ins!.IsSignedIn);
+        Frames(3);
+        bo.Database.SendMainMenuChat(new ChatDataRoom { senderID = bo.Id, message = line, date = TimeText.Now() });
+        Until(() => Component.FindObjectsOfType<InRoomChatItem>().Any(l => l.nameTxt!.text == name));
+        var menuLine = Component.FindObjectsOfType<InRoomChatItem>().First(l => l.nameTxt!.text == name);
+        Assert.Equal(typed(name), menuLine.nameTxt!.Runs());
+        Assert.Equal(typed(line), menuLine.chatTxt!.Runs());
+
+        var guild = FoundedGuild();
+        guild.chatInputField!.text = line;
+        guild.guildTgl[2]!.isOn = true;
+        guild.SentChat();
+        Until(() => Component.FindObjectsOfType<InRoomChatItem>().Any(l => l.name == "OwnChatLine" && l.chatTxt!.text == line && l.transform.parent == guild.chatContainerTransform));
+        var guildLine = Component.FindObjectsOfType<InRoomChatItem>().First(l => l.name == "OwnChatLine" && l.transform.parent == guild.chatContainerTransform);
+        Assert.Equal(typed(line), guildLine.chatTxt!.Runs());
+    }
+
+    [Fact]
     public void Enter_in_the_menu_chat_box_sends_the_line_and_empties_the_box()
     {
         SignIn();

@@ -530,7 +530,7 @@ public class InputManager : Behaviour
                 source.MultipleAttackMgr?.EnableAttackLocal(command.value);
                 break;
             case InputMode.health:
-                source.EntityHealthComp.AddHealthLocal(command.value, target, command.valueA == 1);
+                source.EntityHealthComp.ApplyHealthCommand(command.value, target, command.valueA == 1, command.valueB == 1);
                 break;
         }
     }

@@ -590,8 +590,7 @@ public sealed class InCustomRoomManager : LobbyScreen, IInRoomCallbacks
     public void ShowInvite(string roomName, infoInvite invite)
     {
         roomInviteId = roomName;
-        // The room's relay name is an id the server client made, which tells a player nothing: the leader who sent it names the party.
-        OpenInvite("Invited you to party: " + MenuText.Cut(invite.displayName, 16), invite);
+        OpenInvite("Invited you to party: " + roomName, invite);
     }
 
     /// <summary>An accepted invitation to a custom room: the custom components take the relay, then the room and the party are joined.</summary>

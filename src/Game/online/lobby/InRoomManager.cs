@@ -57,8 +57,7 @@ public sealed class InRoomManager : LobbyScreen
         }
     }
 
-    /// <summary>A party's id is a database key that tells a player nothing: the invitation names the party by its leader, who sent it.</summary>
-    public void ShowInvite(infoInvite invite) => OpenInvite("Invited you to party: " + MenuText.Cut(invite.displayName, 16), invite);
+    public void ShowInvite(infoInvite invite) => OpenInvite("Invited you to party: " + invite.idInvite, invite);
 
     protected override void ShowLastLine(string displayName, string message) => UiFactory.ShowTyped(lastChat, displayName + " : " + message);
 

@@ -160,7 +160,7 @@ public abstract class LobbyScreen : Behaviour
         inviteObj?.SetActive(true);
         inviteObj?.transform.SetAsLastSibling();
         AudioManager.Ins?.PlayIncomingInvite();
-        // The text names the inviter or his room, both written by another player.
+        // The text names the inviting party or its room, written by another player's device.
         UiFactory.ShowTyped(partyIdTxt, text);
         partyInviteId = invite.idInvite;
         UiFactory.ShowTyped(nameTxt, MenuText.Cut(invite.displayName, 16));

@@ -130,9 +130,22 @@ public class GoldRegenSkill : Effector
                 continue;
             }
             for (; ticksPaid[i] < due; ticksPaid[i]++)
-                ApplyGoldReceiveBuff(effects[i]);
+            {
+                payingDueMs = (int)MathF.Round((ticksPaid[i] + 0.5f) * cooldown * 1000f);
+                try
+                {
+                    ApplyGoldReceiveBuff(effects[i]);
+                }
+                finally
+                {
+                    payingDueMs = -1;
+                }
+            }
         }
     }
+
+    /// <summary>The moment on the match clock (ms after its start) of the tick being paid; -1 outside a tick of that clock.</summary>
+    private int payingDueMs = -1;
 
     public static string? ResourceName(EffectedTo kind) => kind switch
     {
@@ -187,7 +200,12 @@ public class GoldRegenSkill : Effector
 
     public void SendResourceToFaction(int faction, string resource, int amount)
     {
-        (Caster?.FactionEntity?.GameMgr ?? Match)?.ResourceMgr?.UpdateResource(faction, resource, amount);
+        var match = Caster?.FactionEntity?.GameMgr ?? Match;
+        // A tick of the match clock that the player's own published gold already holds is not added twice.
+        bool held = payingDueMs >= 0 && resource == InGameDataCenter.defaultCurrencyName
+            && match?.GetFaction(faction)?.VxFactionData is { } record && !record.TakeIncome(payingDueMs, amount);
+        if (!held)
+            match?.ResourceMgr?.UpdateResource(faction, resource, amount);
         IncomePaid?.Invoke(this, faction, resource, amount);
     }
 

@@ -9,8 +9,47 @@ namespace Fivefold;
 /// </summary>
 public partial class VxFactionData
 {
-    /// <summary>Player property: [gold, gold gathered, spell in slot 0, spell in slot 1].</summary>
+    /// <summary>
+    /// Player property: [gold, gold gathered, spell in slot 0, spell in slot 1, the last income tick
+    /// in that gold (ms after the match clock's start, -1 for none known)].
+    /// </summary>
     public const string PublishedRecordKey = "mrd";
+
+    /// <summary>How many of this peer's own income ticks of another player's gold are kept to set against that player's figure.</summary>
+    public const int MaxHeldIncome = 64;
+
+    // The latest income tick paid into this record on this device (ms on the match clock).
+    private int incomeThroughMs = -1;
+
+    // Another player's record: the ticks its published gold already holds, and this peer's own
+    // ticks since, which that figure may not hold yet.
+    private int publishedThroughMs = -1;
+    private readonly List<(int DueMs, int Amount)> incomeSincePublished = new();
+
+    /// <summary>
+    /// Every device pays a building's income itself, at the same moment of the match clock (due
+    /// <paramref name="dueMs"/>), but each at its own frame and clock reading: another player's
+    /// published gold can arrive holding a tick this peer has not paid yet, or lack one it has.
+    /// Whether this peer adds the tick: not when that player's figure already holds it.
+    /// </summary>
+    public bool TakeIncome(int dueMs, int amount)
+    {
+        incomeThroughMs = Math.Max(incomeThroughMs, dueMs);
+        if (isLocal || IsAI || lastPublished is null)
+        {
+            return true;
+        }
+        if (dueMs <= publishedThroughMs)
+        {
+            return false;
+        }
+        if (incomeSincePublished.Count >= MaxHeldIncome)
+        {
+            incomeSincePublished.RemoveAt(0);
+        }
+        incomeSincePublished.Add((dueMs, amount));
+        return true;
+    }
 
     /// <summary>The most gold a published record may say; more is no figure a match reaches.</summary>
     public const int MaxPublishedGold = 100_000_000;
@@ -31,7 +70,7 @@ public partial class VxFactionData
             return;
         }
         int gold = Match?.ResourceMgr?.GetResourceAmount(factionID, InGameDataCenter.defaultCurrencyName) ?? 0;
-        int[] figures = [gold, matchResultTotalGold, SlotOrEmpty(spellSlots, 0), SlotOrEmpty(spellSlots, 1)];
+        int[] figures = [gold, matchResultTotalGold, SlotOrEmpty(spellSlots, 0), SlotOrEmpty(spellSlots, 1), incomeThroughMs];
         if (lastPublished is not null && figures.AsSpan().SequenceEqual(lastPublished))
         {
             return;
@@ -58,9 +97,17 @@ public partial class VxFactionData
             return;
         }
         lastPublished = (int[])figures.Clone();
+        // This peer's own ticks the figure does not hold yet are added to it, and those it holds are not paid again.
+        int since = 0;
+        if (figures.Length >= 5 && figures[4] >= 0)
+        {
+            publishedThroughMs = Math.Max(publishedThroughMs, figures[4]);
+            incomeSincePublished.RemoveAll(t => t.DueMs <= publishedThroughMs);
+            since = incomeSincePublished.Sum(t => t.Amount);
+        }
         if (Match?.ResourceMgr is { } resources)
         {
-            int gold = Math.Clamp(figures[0], 0, MaxPublishedGold);
+            int gold = Math.Clamp(figures[0], 0, MaxPublishedGold) + since;
             int held = resources.GetResourceAmount(factionID, InGameDataCenter.defaultCurrencyName);
             if (gold != held)
             {
@@ -68,7 +115,7 @@ public partial class VxFactionData
             }
         }
         // After the stock: its change counts as gathered gold on this peer, the player's own count replaces it.
-        matchResultTotalGold = Math.Clamp(figures[1], 0, MaxPublishedGold);
+        matchResultTotalGold = Math.Clamp(figures[1], 0, MaxPublishedGold) + since;
         int spellCount = GoogleBackend.Ins?.skillTreeScriptableObject.Count is > 0 and var known ? known : int.MaxValue;
         for (int slot = 0; slot < selectedSpell.Length && slot < 2; slot++)
         {

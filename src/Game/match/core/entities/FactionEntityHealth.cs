@@ -150,10 +150,13 @@ public class FactionEntityHealth : Behaviour
             bool lethal = value != MissMarker && CurrHealth + value <= 0;
             if (source is not null || lethal)
             {
+                // Whether the change kills travels with it: this peer's health is the one that
+                // counts, the others hold it as the last sync left it (ApplyHealthCommand).
                 var input = new NetworkInput(InputMode.factionEntity, InputMode.health)
                 {
                     value = value,
                     valueA = critical ? 1 : 0,
+                    valueB = lethal ? 1 : 0,
                 };
                 InputManager.SendInput(input, factionEntity, source, false);
                 return;
@@ -164,6 +167,26 @@ public class FactionEntityHealth : Behaviour
             }
         }
         AddHealthLocal(value, source, critical);
+    }
+
+    /// <summary>
+    /// A health command as it reaches a peer (the sender too). The peer acting for the entity
+    /// decided whether the change kills (<paramref name="lethal"/>); every peer follows that
+    /// decision, whatever health it holds: the others hold the figure the owner last synced, which
+    /// can stand a hit or some regeneration apart, and a kill decided against that figure would be
+    /// counted (the death, its killer's kill, the loss, the hit's damage) on some peers and not on
+    /// others. So a lethal change takes the entity to zero, and any other change leaves it alive.
+    /// </summary>
+    public void ApplyHealthCommand(int value, FactionEntity? source, bool isCriticalDmg, bool lethal)
+    {
+        if (value != MissMarker && !isDead && (value >= 0 || takeDamage))
+        {
+            if (lethal)
+                CurrHealth = Math.Min(CurrHealth, -value);
+            else if (CurrHealth + value <= 0)
+                CurrHealth = 1 - value;
+        }
+        AddHealthLocal(value, source, isCriticalDmg);
     }
 
     /// <summary>The local form: applies a decided change on this peer.</summary>
@@ -332,6 +355,12 @@ public class FactionEntityHealth : Behaviour
         {
             Log.Error("<color=red> [Error, FactionEntityHealth HP sync] " + "the value is not an integer" + "</color>");
             return;
+        }
+        // The owner's zero reaches this peer on its own stream, before or after the command that
+        // killed: the death is that command's (ApplyHealthCommand), never the sync's.
+        if (value <= 0 && !isDead)
+        {
+            value = Math.Min(CurrHealth, 1);
         }
         if (value != CurrHealth)
         {
