@@ -43,8 +43,8 @@ public sealed partial class GuildMenuItem
         UiFactory.ShowTyped(findNameTxt, data.name);
         squadImg?.ShowGuildLogo(data.logo, data.flag, data.name);
         UiFactory.Show(idSquadTxt, data.clanID);
-        UiFactory.Show(visiSquadTxt, data.vision);
-        UiFactory.Show(termSquadTxt, data.terms);
+        UiFactory.ShowTyped(visiSquadTxt, data.vision);
+        UiFactory.ShowTyped(termSquadTxt, data.terms);
         if (data.Members().FirstOrDefault(m => m.role == ClanMemberData.Role.Leader) is { } leader)
         {
             PlayFabBackend.Ins?.SearchPlayer(leader.playFabID, player =>

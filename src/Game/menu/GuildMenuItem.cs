@@ -298,10 +298,10 @@ public sealed partial class GuildMenuItem : Behaviour
     {
         InfoGuildChangeNull();
         MenuWidgets.Show(popUpGuildRankObj, false);
-        UiFactory.Show(leaderTxt, record.leaderName);
+        UiFactory.ShowTyped(leaderTxt, record.leaderName);
         UiFactory.Show(idSquadLeaderTxt, record.dataClan.clanID);
-        UiFactory.Show(visiTxt, record.dataClan.vision);
-        UiFactory.Show(termsTxt, record.dataClan.terms);
+        UiFactory.ShowTyped(visiTxt, record.dataClan.vision);
+        UiFactory.ShowTyped(termsTxt, record.dataClan.terms);
         UiFactory.Show(rankLeader, PlayFabBackend.RankTierNames[PlayFabBackend.ConvertRank(record.leaderRank)]);
         guildImg?.ShowGuildLogo(record.dataClan.logo, record.dataClan.flag, record.dataClan.name);
         avatarLeaderImg?.ShowAvatar(record.leaderAvatar, record.leaderRank);

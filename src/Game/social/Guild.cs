@@ -190,7 +190,7 @@ public sealed class Guild : Behaviour
                 clone.Add(row);
                 GuildText?.gameObject.SetActive(false);
                 int id = clan.ID;
-                UiFactory.Show(Child<Text>(row, "GuildNameTxt"), clan.ClanName);
+                UiFactory.ShowTyped(Child<Text>(row, "GuildNameTxt"), clan.ClanName);
                 Child<Button>(row, "GuildNameTxt")?.onClick.AddListener(() => OpenGuildMenu(id));
                 UiFactory.Show(Child<Text>(row, "CountTxt"), clan.curPlayer + " / " + clan.maxPlayer);
                 Child<Button>(row, "Join")?.onClick.AddListener(() => OnJoinButtonClicked(id.ToString(CultureInfo.InvariantCulture)));
@@ -362,7 +362,7 @@ public sealed class Guild : Behaviour
                 return;
             }
             UiFactory.Show(MemberText, clan.curPlayer + " / " + clan.maxPlayer);
-            UiFactory.Show(ClanName, clan.ClanName);
+            UiFactory.ShowTyped(ClanName, clan.ClanName);
             RunUrl(Url("getMember.php"), members =>
             {
                 var list = Parse<ListofRequest>(members.Text)?.list ?? [];

@@ -558,6 +558,22 @@ public sealed class SocialPanelTests : SocialMenuTest
     }
 
     [Fact]
+    public void A_guilds_cards_show_its_leader_vision_and_terms_as_typed()
+    {
+        SignIn();
+        Press("MainMenuCanvas/MainPanel/Guild");
+        Until(() => GuildMenuItem.Ins is not null);
+        var guild = GuildMenuItem.Ins!;
+        var clan = new ClanData("g9", "Owls") { vision = "<i>win</i>", terms = "<color=red>be kind" };
+        guild.RankGuildChange(new GuildLeaderboard { dataClan = clan, leaderName = "<b>Ada</b>" });
+        guild.SquadInfo(clan);
+        foreach (var (label, text) in new[] { (guild.leaderTxt, "<b>Ada</b>"), (guild.visiTxt, clan.vision), (guild.termsTxt, clan.terms), (guild.visiSquadTxt, clan.vision), (guild.termSquadTxt, clan.terms) })
+        {
+            Assert.Equal([new Fivefold.Engine.UI.RichTextRun(text, null, false, false, null)], label!.Runs());
+        }
+    }
+
+    [Fact]
     public void Enter_in_the_menu_chat_box_sends_the_line_and_empties_the_box()
     {
         SignIn();

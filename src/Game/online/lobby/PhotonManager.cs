@@ -143,7 +143,7 @@ public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallb
         }
         relay.NickName = nickName;
         relay.JoinLobby();
-        UiFactory.Show(usernameTxt, "Username: " + nickName);
+        UiFactory.ShowTyped(usernameTxt, "Username: " + nickName);
         playFabDataManager?.LoadDataPlayer();
     }
 
@@ -203,7 +203,7 @@ public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallb
         Log.Info("Room joined");
         SaatDiDalamRoom();
         lastRoom = relay?.CurrentRoom?.Name ?? "";
-        UiFactory.Show(usernameTxt, "Username: " + nickName + "   Room: " + lastRoom);
+        UiFactory.ShowTyped(usernameTxt, "Username: " + nickName + "   Room: " + lastRoom);
         if (lastRoom.Length > 0)
         {
             chatManager?.SubscribeChannel(ChatClient.RoomChannel(lastRoom));
@@ -224,7 +224,7 @@ public sealed class PhotonManager : Behaviour, IConnectionCallbacks, ILobbyCallb
         {
             chatManager?.UnsubscribeChannel(ChatClient.RoomChannel(lastRoom));
         }
-        UiFactory.Show(usernameTxt, "Username: " + nickName);
+        UiFactory.ShowTyped(usernameTxt, "Username: " + nickName);
     }
 
     private sealed class Servicing(RelayClient client) : IEngineSystem

@@ -29,7 +29,7 @@ public sealed class RoomListItem : Behaviour
         var props = theRoom.CustomProperties;
         int computers = ChangeAiCustom.Parse(RoomPropsKeys.Text(props, RoomPropsKeys.changeAi))?.position.Count ?? 0;
         UiFactory.ShowTyped(roomNameTxt, "Room Name: " + MenuText.Cut(RoomPropsKeys.Text(props, RoomPropsKeys.Name), 24));
-        UiFactory.Show(roomIdTxt, "ID: " + theRoom.Name);
+        UiFactory.ShowTyped(roomIdTxt, "ID: " + theRoom.Name);
         UiFactory.Show(roomCreatedTxt, "Created By: " + MenuText.Cut(RoomPropsKeys.Text(props, RoomPropsKeys.Create), 12));
         UiFactory.Show(roomCountTxt, CountText(theRoom.PlayerCount, computers, theRoom.MaxPlayers));
         int map = Math.Clamp(RoomPropsKeys.Int(props, RoomPropsKeys.Map) ?? 0, 0, MainMenuUIManager.MapCount - 1);
