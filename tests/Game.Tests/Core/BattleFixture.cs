@@ -67,6 +67,9 @@ public sealed class BattleFixture : IDisposable
         // every shop sells the faction's heroes: the plain battle would start with other cores.
         BattleGameData.Unload();
         GoogleBackend.Ins = null;
+        // A battle that downloaded the packs registered their sounds by name: a later test's unit
+        // would find its go-to-war or fall clip and play it where the test expects silence.
+        GameContent.UnregisterSounds();
     }
 
     public void Run(int frames)
