@@ -41,9 +41,16 @@ public sealed class RejoinTests
         Assert.Fail("the restore did not finish: " + RestoreOf(peer));
     }
 
-    private static RelayBattle StartedBattle()
+    private static RelayBattle StartedBattle(bool withTables = false)
     {
-        var battle = new RelayBattle(playerTtl: PlayerTtl, beforeStart: p => In(p, nameof(RejoinPeerDriver.WithRecords)));
+        var battle = new RelayBattle(playerTtl: PlayerTtl, beforeStart: p =>
+        {
+            In(p, nameof(RejoinPeerDriver.WithRecords));
+            if (withTables)
+            {
+                In(p, nameof(RejoinPeerDriver.WithTables));
+            }
+        });
         foreach (var peer in battle.Peers)
         {
             In(peer, nameof(RejoinPeerDriver.Keep));
@@ -235,6 +242,40 @@ public sealed class RejoinTests
         Assert.Contains("faction 1 kills 0 losses 0 uses 0 dealt 150 ", counters);
         Assert.Equal(counters, In(again, nameof(RejoinPeerDriver.Counters)));
         Assert.Equal(counters, In(battle.Peers[1], nameof(RejoinPeerDriver.Counters)));
+    }
+
+    private static string MinesOf(IsolatedPeer peer) => (string)In(peer, nameof(RejoinPeerDriver.Mines))!;
+
+    /// <summary>
+    /// The player of the second team raises a mine and his opponent two, one of them twice; then
+    /// his game is killed. Back in the match he holds every mine where the others do, his own
+    /// included, and the master's answer brings nobody's mine up a second time.
+    /// </summary>
+    [Fact]
+    public void A_player_of_the_second_team_comes_back_with_every_players_gold_mines_where_the_others_hold_them()
+    {
+        using var battle = StartedBattle(withTables: true);
+        var (p1, p2) = (battle.Peers[1], battle.Peers[2]);
+        In(p2, nameof(RejoinPeerDriver.UpgradeMine), 1);
+        In(p1, nameof(RejoinPeerDriver.UpgradeMine), 0);
+        battle.Run(3);
+        In(p1, nameof(RejoinPeerDriver.UpgradeMine), 0);
+        In(p1, nameof(RejoinPeerDriver.UpgradeMine), 1);
+        battle.Run(3);
+        string mines = MinesOf(battle.Master);
+        Assert.Contains("0 [3,2] ", mines);
+        Assert.Contains("1 [1,2] ", mines);
+        Assert.Equal(mines, MinesOf(p2));
+
+        battle.Kill(2);
+        battle.Run(30);
+        var again = battle.Restart(2);
+        In(again, nameof(RejoinPeerDriver.Keep));
+        RunUntilRestored(battle, again);
+
+        Assert.Equal(mines, MinesOf(again));
+        Assert.Equal(mines, MinesOf(battle.Master));
+        Assert.Equal(mines, MinesOf(p1));
     }
 
     [Theory]
