@@ -74,6 +74,23 @@ public static class RejoinPeerDriver
         goldMine.RPC(ArmyBase.SetLevelRpc, Services.Client.Relay.RpcTarget.All, goldMine.level + 1, goldMine.level);
     }
 
+    /// <summary>The local player buys his team's champion, as the purchase bubble's confirm does.</summary>
+    public static void BuyChampion() => ChampionBuilding.ForTeam(GameManager.PlayerFactionTeamID)!.DirectPurchase();
+
+    /// <summary>A team's champion as this peer holds it: key, faction, whether it stands, whether it is out fighting, and who bought it (-1: nobody); or "none".</summary>
+    public static string Champion(int team)
+    {
+        var champion = InputManager.SpawnedObjects.Values.OfType<FactionEntity>()
+            .FirstOrDefault(e => e.ArmyBase is ChampionUnit && e.FactionTeamId == team);
+        if (champion is null)
+        {
+            return "none";
+        }
+        bool fighting = ReferenceEquals(ChampionBuilding.championsActive[team], champion.ArmyBase);
+        int buyer = ChampionBuilding.ForTeam(team)?.inisiatorFactionID ?? -2;
+        return $"{champion.MultiplayerKey} faction {champion.FactionID} {(InputManager.IsLive(champion) ? "standing" : "gone")} {(fighting ? "fighting" : "inside")} bought by {buyer}";
+    }
+
     /// <summary>Every player's gold mines as this peer holds them: faction, the level of each mine, the record's map.</summary>
     public static string Mines() =>
         string.Join("\n", InputManager.Instance!.GameMgr!.GetFactions().Where(s => s.VxFactionData is { goldMineUpgrade.Length: > 0 }).Select(s =>

@@ -220,6 +220,8 @@ public sealed class GameplayReconnectManager
             removalList = new();
             isReconnecting = false;
             isReconnectingFromMainMenu = false;
+            // The commands that came behind the ask, then those that waited behind the snapshot.
+            InputManager.Instance?.RunHeldCommands();
             SetQueueRunning(true);
             yield return new WaitForEndOfFrame();
         }
@@ -259,6 +261,12 @@ public sealed class GameplayReconnectManager
         if (director?.VxFactionData is { } own)
         {
             own.RequestReconnectData(disconnectTime);
+            // Right behind the ask, back to this device: where the relay's stream parts into what
+            // the snapshot holds and what comes after it.
+            if (Room is { } room)
+            {
+                room.RaiseEvent((byte)PhotonEventCode.ReconSnapshotMark, null, MatchEventReceivers.OnePlayer, true, room.LocalActorNumber);
+            }
         }
         else
         {
@@ -283,6 +291,7 @@ public sealed class GameplayReconnectManager
         isReconnecting = false;
         isReconnectingFromMainMenu = false;
         IsRestoring = false;
+        InputManager.Instance?.ForgetHeldCommands();
         SetQueueRunning(true);
         director?.gameplayUIManager?.ShowReconnectLoadingHUD(false);
         LoadingRenderer.Ins?.ShowPopUp(RejoinFailedText, "Disconnected", false);
@@ -373,7 +382,7 @@ public sealed class GameplayReconnectManager
         RestartWaveClock();
     }
 
-    /// <summary>Every faction's counters as the master holds them; the own record's kills and losses are the snapshot's too.</summary>
+    /// <summary>Every faction's counters as the master holds them, and a computer's gold; the own record's kills and losses are the snapshot's too.</summary>
     private static void RestoreCounters(List<ReconnectData.FactionCounters> all)
     {
         var battle = InputManager.Instance?.GameMgr;
@@ -385,6 +394,8 @@ public sealed class GameplayReconnectManager
             }
             if (data.AIGeneral is { } computer && EngineObject.IsAlive(computer))
             {
+                // The stock first: its change would count as gathered gold, which the counters then replace.
+                data.TakeMastersGold(entry.gold, entry.incomeThroughMs);
                 entry.counters.ApplyTo(computer);
             }
             else

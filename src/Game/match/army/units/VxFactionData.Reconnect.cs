@@ -178,7 +178,7 @@ public partial class VxFactionData
         return EngineJson.ToJson(answer);
     }
 
-    /// <summary>Every faction's counters as this device (the master) holds them: a computer player's from its controller.</summary>
+    /// <summary>Every faction's counters and gold as this device (the master) holds them: a computer player's counters from its controller.</summary>
     public static List<Fivefold.ReconnectData.FactionCounters> CountersOfEveryFaction()
     {
         var all = new List<Fivefold.ReconnectData.FactionCounters>();
@@ -189,7 +189,11 @@ public partial class VxFactionData
                 continue;
             }
             var counters = data.AIGeneral is { } computer && EngineObject.IsAlive(computer) ? MatchCounters.From(computer) : MatchCounters.From(data);
-            all.Add(new Fivefold.ReconnectData.FactionCounters { fId = slot.ID, counters = counters });
+            all.Add(new Fivefold.ReconnectData.FactionCounters
+            {
+                fId = slot.ID, counters = counters, incomeThroughMs = data.IncomeThroughMs,
+                gold = Match?.ResourceMgr?.GetResourceAmount(slot.ID, InGameDataCenter.defaultCurrencyName) ?? 0,
+            });
         }
         return all;
     }
