@@ -166,7 +166,10 @@ public static class FrameworkTemplates
             if (worker)
             {
                 go.AddComponent<Builder>().healthPerSecond = 40;
-                go.AddComponent<ResourceCollector>().maxCapacity = 10;
+                var collector = go.AddComponent<ResourceCollector>();
+                collector.maxCapacity = 10;
+                // A collector gathers only the kinds it has a look for; the framework's maps have gold alone.
+                collector.collectionObjects.Add(new ResourceCollector.CollectionObject { resourceType = new ResourceTypeInfo { _name = GoldName } });
             }
             attack?.Set(1.2f, damage, damage, 2f);
             attack?.GetRange().SetRange(2f);
