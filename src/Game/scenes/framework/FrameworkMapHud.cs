@@ -61,8 +61,9 @@ public sealed class FrameworkMapHud : Behaviour
         const float step = 140f;
         for (int i = 0; i < buttons.Length; i++)
         {
-            var (button, _) = UiFactory.Button(buttons[i].Label.Split(' ')[0] + "Button", bar.transform, new Vector2(132, 56),
+            var (button, label) = UiFactory.Button(buttons[i].Label.Split(' ')[0] + "Button", bar.transform, new Vector2(132, 56),
                 new Vector2((i - (buttons.Length - 1) / 2f) * step, 0), buttons[i].Label);
+            label.fontSize = 18;
             var act = buttons[i].Act;
             button.onClick.AddListener(() => act());
         }
