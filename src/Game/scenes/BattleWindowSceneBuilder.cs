@@ -284,7 +284,7 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         if (director.thePoolableAudio.Length == 0)
         {
             var pool = new GameObject("BattleAudio");
-            director.thePoolableAudio = Enumerable.Range(0, 8).Select(i =>
+            director.thePoolableAudio = Enumerable.Range(0, InGameUtility.PoolableAudioCount).Select(i =>
             {
                 var voice = new GameObject("Voice" + i);
                 voice.transform.SetParent(pool.transform, false);
