@@ -104,6 +104,8 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
                 new Color(1f, 0.82f, 0.75f), TextAnchor.MiddleCenter);
             // Names in them are players' own text: shown as written, never as markup.
             framework.playerMessageText.supportRichText = false;
+            // Under the HUD's pop-ups: a bubble that says the same (a card's "Not enough money!") covers it.
+            framework.playerMessageText.transform.parent!.SetAsFirstSibling();
             framework.playerMessageText.gameObject.SetActive(false);
         }
         // Only a battle on this device alone can stop its clock.
