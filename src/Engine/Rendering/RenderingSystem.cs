@@ -23,6 +23,8 @@ public sealed class RenderingSystem : IEngineSystem
     private readonly List<Plane[]> cameraPlanes = new();
     private readonly List<Behaviour> receivers = new();
     private readonly List<Camera> live = new();
+    /// <summary>Frames between sweeps of the world-space texts for ones destroyed while no loop ran.</summary>
+    private const int TextSweepInterval = 64;
     private static readonly Comparison<Camera> ByDepth = (a, b) => a.depth.CompareTo(b.depth);
     private Camera? mainCamera;
     private int mainCameraFrame = -1;
@@ -131,11 +133,23 @@ public sealed class RenderingSystem : IEngineSystem
     void IEngineSystem.OnRender()
     {
         var dt = loop.Clock.DeltaTime;
-        particles.RemoveAll(p => p.isDestroyed);
         lights.RemoveAll(l => l.isDestroyed);
-        textMeshes.RemoveAll(t => t.isDestroyed);
+        // A destroyed component leaves its list as it goes; these sweeps only catch one destroyed
+        // while no loop ran. The walks below see each item anyway, so they sweep only when one
+        // turns up; the texts, which nothing here walks, are swept now and then (the window skips
+        // destroyed ones when it draws them).
+        if (loop.Clock.FrameCount % TextSweepInterval == 0)
+        {
+            textMeshes.RemoveAll(t => t.isDestroyed);
+        }
+        var strayParticles = false;
         foreach (var particleSystem in particles)
         {
+            if (particleSystem.isDestroyed)
+            {
+                strayParticles = true;
+                continue;
+            }
             if (!particleSystem.gameObject.activeInHierarchy)
             {
                 continue;
@@ -150,6 +164,10 @@ public sealed class RenderingSystem : IEngineSystem
             }
             particleSystem.Advance(dt);
         }
+        if (strayParticles)
+        {
+            particles.RemoveAll(p => p.isDestroyed);
+        }
 
         CollectLive();
         while (cameraPlanes.Count < live.Count)
@@ -161,9 +179,14 @@ public sealed class RenderingSystem : IEngineSystem
             GeometryUtility.CalculateFrustumPlanes(live[i], cameraPlanes[i]);
         }
 
-        renderers.RemoveAll(r => r.isDestroyed);
+        var strayRenderers = false;
         foreach (var renderer in renderers)
         {
+            if (renderer.isDestroyed)
+            {
+                strayRenderers = true;
+                continue;
+            }
             var seen = false;
             if (renderer.enabled && renderer.gameObject.activeInHierarchy && live.Count > 0)
             {
@@ -179,6 +202,10 @@ public sealed class RenderingSystem : IEngineSystem
                 renderer.isVisible = seen;
                 Notify(renderer.gameObject, seen);
             }
+        }
+        if (strayRenderers)
+        {
+            renderers.RemoveAll(r => r.isDestroyed);
         }
 
         groups.RemoveAll(g => g.IsDisposed);
