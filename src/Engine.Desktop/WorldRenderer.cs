@@ -103,17 +103,17 @@ internal sealed class WorldRenderer
     {
         drawables.Clear();
         drawablesGathered = true;
-        foreach (var renderer in rendering.Renderers)
+        foreach (var trail in rendering.Trails)
         {
-            if (renderer.IsDestroyed)
-            {
-                continue;
-            }
-            if (renderer is TrailRenderer trail)
+            if (!trail.IsDestroyed)
             {
                 RecordTrail(trail, now);
             }
-            if (!renderer.enabled || !renderer.gameObject.activeInHierarchy)
+        }
+        // Those left out of the visibility walk are off or inactive, so none of them is drawn.
+        foreach (var renderer in rendering.RenderersMaybeShown)
+        {
+            if (renderer.IsDestroyed || !renderer.enabled || !renderer.gameObject.activeInHierarchy)
             {
                 continue;
             }
