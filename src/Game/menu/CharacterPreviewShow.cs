@@ -36,6 +36,9 @@ public sealed partial class CharacterPreviewShow : Behaviour
     public GameObject? gemsBtn;
     public GameObject? goldBtn;
     public ModelSpin? spin;
+    /// <summary>The screen's two fixed buy buttons, for the hero's skins of extra id 3 and 4.</summary>
+    public GameObject? epicSkinBtn;
+    public GameObject? legendarySkinBtn;
 
     /// <summary>Body colours of the model by skin index.</summary>
     public static readonly Color[] SkinColors = [new(0.75f, 0.72f, 0.65f, 1f), new(0.3f, 0.6f, 0.9f, 1f), new(0.85f, 0.3f, 0.3f, 1f)];
@@ -142,9 +145,15 @@ public sealed partial class CharacterPreviewShow : Behaviour
                 entry.Init(record, indeksGoogleBackend, owned.Contains(record.getId), record.extraID == equipped);
                 entry.gameObject.SetActive(true);
             }
+            // A fixed button stands only for a skin the catalogue sells this hero; another would name a skin nobody can buy.
+            epicSkinBtn?.SetActive(SellsSkin(catalogue, BelakangSkin));
+            legendarySkinBtn?.SetActive(SellsSkin(catalogue, DepanSkin));
             onFinish();
         });
     }
+
+    private bool SellsSkin(IEnumerable<ShopItemData> catalogue, int extraId) =>
+        catalogue.Any(i => i.type == ItemClass.Hero && i.id == indeksGoogleBackend && i.extraID == extraId);
 
     private int EquippedSkin() =>
         DataManager.Ins?.gameplayData.usedUnitSkin is { } skins && (uint)indeksGoogleBackend < (uint)skins.Length ? skins[indeksGoogleBackend] : 0;

@@ -143,6 +143,15 @@ public sealed class InventoryManager : Behaviour
 
     public void SelectItemInInventory(ItemData item) => selectedItemInInventory = item;
 
+    /// <summary>Lights the row of the selected item and no other.</summary>
+    public void LightSelected()
+    {
+        foreach (var row in spawnedInventory)
+        {
+            row.Light(selectedItemInInventory is { } chosen && row.itemData?.playfabInstanceId == chosen.playfabInstanceId);
+        }
+    }
+
     /// <summary>Loads the whole inventory into the list, as <see cref="ShowInventory"/> does.</summary>
     public void SetupAllItemInventory() => ShowInventory();
 

@@ -114,6 +114,10 @@ public sealed partial class MainMenuUIManager
         UiFactory.Show(selectedItemName, item.displayName);
         UiFactory.Show(selectedItemCOPriceTxt, MenuWidgets.Number(item.goPrice));
         UiFactory.Show(selectedItemDMPriceTxt, MenuWidgets.Number(item.gmPrice));
+        foreach (var row in spawnedShopItems)
+        {
+            row.Light(ReferenceEquals(row.itemData, item));
+        }
     }
 
     public void ShowBuyPanel() => buyPanel?.SetActive(true);

@@ -170,12 +170,19 @@ public sealed partial class MainMenuUIManager : Behaviour
         // The showcase's stage is seen through the panel: the shop steps aside until back.
         bool fromShop = PanelShop is { activeSelf: true };
         bool fromList = characterSelect is { activeSelf: true };
+        bool fromInventory = panelInventory is { activeSelf: true };
         PanelShop?.SetActive(false);
         characterSelect?.SetActive(false);
+        panelInventory?.SetActive(false);
         Open(characterPreview, hideParticles: false, back: () =>
         {
             characterPreview?.SetActive(false);
-            if (preview && fromList)
+            if (fromInventory)
+            {
+                // The inventory's own way back is still on the stack.
+                panelInventory?.SetActive(true);
+            }
+            else if (preview && fromList)
             {
                 // The list's own way back is still on the stack.
                 characterSelect?.SetActive(true);

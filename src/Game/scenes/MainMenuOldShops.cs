@@ -56,7 +56,7 @@ public static class MainMenuOldShops
             Small("Role" + i, bar.transform, -375 + i * 150, 200, roles[i].Text, roles[i].Do);
         }
         bar.gameObject.SetActive(false);
-        manager.shopItemContainer = MenuWidgets.ScrollGrid("ClassicRows", main.transform, new Vector2(0.02f, 0.03f), new Vector2(0.7f, 0.68f), new Vector2(270, 80));
+        manager.shopItemContainer = MenuWidgets.ScrollGrid("ClassicRows", main.transform, new Vector2(0.02f, 0.03f), new Vector2(0.98f, 0.83f), new Vector2(275, 80));
         manager.shopItemFactory = Row;
 
         var buy = UiFactory.Rect("BuyBox", panel.transform, new Vector2(0.72f, 0.05f), new Vector2(0.98f, 0.55f));
@@ -69,6 +69,9 @@ public static class MainMenuOldShops
         Small("Preview", buy.transform, 0, -10, "Preview", manager.ShowPreviewPanel);
         Small("Cancel", buy.transform, 0, -70, "Cancel", manager.OnClickCancelBuyBtn);
         buy.gameObject.SetActive(false);
+        // The rows take the whole width while the buy box is shut and make room for it while it is open.
+        var rows = manager.shopItemContainer.parent!.gameObject.AddComponent<RowsBesideBox>();
+        (rows.box, rows.view) = (buy.gameObject, RectTransform.Of(manager.shopItemContainer.parent.gameObject));
 
         var preview = UiFactory.Rect("Preview", panel.transform, Vector2.Zero, new Vector2(1, 0.82f));
         manager.shopPreviewMenu = preview.gameObject;
@@ -89,13 +92,15 @@ public static class MainMenuOldShops
     {
         var card = MenuWidgets.Card("Item", holder);
         var row = card.gameObject.AddComponent<ShopItem>();
+        // The whole card chooses its item; its Buy button also opens the buy box.
+        card.GetComponent<Image>()!.raycastTarget = true;
+        row.itemButton = card.gameObject.AddComponent<Button>();
         row.itemNameTxt = UiFactory.Label("Name", card.transform, "", 18, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), Vector2.One);
         row.coinPriceTxt = UiFactory.Label("Gold", card.transform, "", 16, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(0.3f, 0.5f));
         row.coinPriceTxt.color = UiFactory.Accent;
         row.diamondPriceTxt = UiFactory.Label("Gems", card.transform, "", 16, TextAnchor.MiddleLeft, new Vector2(0.3f, 0), new Vector2(0.55f, 0.5f));
-        (row.itemButton, var pick) = MenuWidgets.CardButton("Choose", card.transform, new Vector2(0.5f, 0.05f), new Vector2(0.74f, 0.5f), "Pick");
-        (row.buyButton, var buy) = MenuWidgets.CardButton("Buy", card.transform, new Vector2(0.75f, 0.05f), new Vector2(0.99f, 0.5f), "Buy");
-        pick.fontSize = buy.fontSize = 14;
+        (row.buyButton, var buy) = MenuWidgets.CardButton("Buy", card.transform, new Vector2(0.7f, 0.05f), new Vector2(0.99f, 0.5f), "Buy");
+        buy.fontSize = 14;
         return row;
     }
 
@@ -160,5 +165,20 @@ public static class MainMenuOldShops
         (item.cardPurchaseButton, var buy) = MenuWidgets.CardButton("Buy", card.transform, new Vector2(0.6f, 0.05f), new Vector2(0.98f, 0.42f), "Buy");
         buy.fontSize = 14;
         return item;
+    }
+
+    /// <summary>Keeps the classic shop's rows clear of its buy box: the whole width while the box is shut.</summary>
+    private sealed class RowsBesideBox : Behaviour
+    {
+        public GameObject? box;
+        public RectTransform? view;
+
+        protected override void LateUpdate()
+        {
+            if (view is not null && box is not null)
+            {
+                view.anchorMax = new Vector2(box.activeSelf ? 0.7f : 0.98f, view.anchorMax.Y);
+            }
+        }
     }
 }

@@ -519,6 +519,7 @@ public static class MainMenuPanels
         epic.onClick.AddListener(show.OnClickBuyBelakang);
         var (legendary, _) = UiFactory.Button("BuyLegendarySkin", right.transform, new Vector2(300, 48), new Vector2(0, -148), "Legendary skin");
         legendary.onClick.AddListener(show.OnClickBuyDepan);
+        (show.epicSkinBtn, show.legendarySkinBtn) = (epic.gameObject, legendary.gameObject);
         var (toShop, _) = UiFactory.Button("ShowcaseShop", right.transform, new Vector2(300, 48), new Vector2(0, -220), "Shop");
         toShop.onClick.AddListener(show.ShowShop);
         show.characterPreviewSkinItems = entries;

@@ -48,6 +48,65 @@ public class CollectorTests
         void OnDelivered(Unit unit, Resource resource) => deliveries++;
     }
 
+    // The load that empties the mine is carried home whether the mine goes with its last unit
+    // or stays, empty, on the map; either way the worker ends up holding no place at it.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_collector_that_empties_its_mine_brings_the_last_load_home_and_keeps_no_place_there(bool destroyOnEmpty)
+    {
+        using var w = new FrameworkWorld();
+        w.Built(FrameworkTemplates.Centre(), 0, Vector3.Zero);
+        var worker = w.Spawn(FrameworkTemplates.Worker(), 0, new Vector3(5f, 0f, 5f));
+        var collector = worker.CollectorComp!;
+        var mine = w.Mine(new Vector3(10f, 0f, 0f), collector.maxCapacity);
+        mine.destroyOnEmpty = destroyOnEmpty;
+        var places = mine.WorkerMgr!;
+        int gold = w.Gold(0);
+        Assert.Equal(ErrorMessage.none, collector.SetTarget(mine, InputMode.none));
+        Assert.True(w.RunUntil(() => collector.dropOffStatus == ResourceCollector.DropOffStatus.active, 30f));
+        Assert.True(mine.IsEmpty());
+
+        Assert.True(w.RunUntil(() => w.Gold(0) == gold + collector.maxCapacity, 30f), "delivered " + (w.Gold(0) - gold));
+        w.Run(5);
+        Assert.Null(collector.Target);
+        if (!destroyOnEmpty)
+        {
+            Assert.Equal(0, places.currWorkers);
+            Assert.DoesNotContain(worker, places.GetAll());
+        }
+
+        // Sent to another mine, it stands at one place of one mine.
+        var next = w.Mine(new Vector3(-10f, 0f, 0f), 100);
+        Assert.Equal(ErrorMessage.none, collector.SetTarget(next, InputMode.none));
+        w.Run(2);
+        Assert.Equal([worker], next.WorkerMgr!.GetAll());
+        if (!destroyOnEmpty)
+        {
+            Assert.Empty(places.GetAll());
+        }
+    }
+
+    [Fact]
+    public void A_collector_gathers_only_the_resource_kinds_it_has_a_look_for()
+    {
+        using var w = new FrameworkWorld();
+        w.Built(FrameworkTemplates.Centre(), 0, Vector3.Zero);
+        var worker = w.Spawn(FrameworkTemplates.Worker(), 0, new Vector3(5f, 0f, 5f));
+        var wood = FrameworkTemplates.GoldMine(new ResourceTypeInfo { _name = "Wood" }, new Vector3(-8f, 0f, 0f), 100);
+        wood.Init(w.Battle);
+        Assert.Equal(ErrorMessage.entityNotAllowed, worker.CollectorComp!.SetTarget(wood, InputMode.none));
+        var gold = w.Mine(new Vector3(10f, 0f, 0f), 100);
+        Assert.Equal(ErrorMessage.none, worker.CollectorComp.SetTarget(gold, InputMode.none));
+
+        // A collector with no looks at all gathers nothing.
+        var bare = w.Spawn(FrameworkTemplates.Worker(), 0, new Vector3(-5f, 0f, 5f)).CollectorComp!;
+        bare.collectionObjects.Clear();
+        bare.Init(w.Battle, bare.GetComponent<Unit>()!);
+        Assert.Equal(ErrorMessage.entityNotAllowed, bare.SetTarget(w.Mine(new Vector3(0f, 0f, 12f), 100), InputMode.none));
+        Assert.Null(bare.Target);
+    }
+
     [Fact]
     public void Of_two_equally_near_drop_off_buildings_the_first_of_the_faction_is_chosen()
     {

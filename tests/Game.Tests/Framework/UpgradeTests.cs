@@ -147,6 +147,39 @@ public class UpgradeTests
         Assert.True(house.HealthComp.IsDead());
     }
 
+    [Fact]
+    public void Online_the_builders_of_a_replaced_building_go_on_with_its_replacement_once_the_room_hands_it_back()
+    {
+        var room = new Fivefold.Game.Tests.Core.EchoRoom();
+        using var w = new FrameworkWorld(room);
+        var centre = w.Built(FrameworkTemplates.Centre(), 0, Vector3.Zero);
+        var house = w.Placed(FrameworkTemplates.House(), 0, new Vector3(7f, 0f, 0f), centre.BorderComp);
+        var builders = new[] { new Vector3(5f, 0f, 4f), new Vector3(9f, 0f, 4f) }.Select(at => w.Spawn(FrameworkTemplates.Worker(), 0, at)).ToList();
+        InputManager.spawnablePrefabs = FrameworkTemplates.Spawnables();
+        GameManager.MultiplayerGame = true;
+        foreach (var builder in builders)
+        {
+            builder.BuilderComp!.SetTarget(house, InputMode.none);
+        }
+        Assert.True(w.RunUntil(() => room.Pump() >= 0 && house.HealthComp.CurrHealth > 0, 20f));
+        Assert.All(builders, b => Assert.Same(house, b.BuilderComp!.Target));
+
+        // Every house of the faction is raised, the one going up too; the centre launches it.
+        var upgrade = new GameObject("HousesToManors").AddComponent<Upgrade>();
+        upgrade.source = FrameworkTemplates.House();
+        upgrade.target.Add(FrameworkTemplates.Manor());
+        w.Battle.UpgradeMgr!.LaunchUpgrade(upgrade, 0, centre, false);
+        for (int i = 0; i < 3; i++)
+        {
+            room.Pump();
+            w.Run(2);
+        }
+        var manor = w.Battle.GetFaction(0)!.FactionMgr!.buildings.Single(b => !b.IsDestroyed && b.GetCode() == FrameworkTemplates.ManorCode);
+        Assert.False(manor.IsBuilt);
+        Assert.All(builders, b => Assert.Same(manor, b.BuilderComp!.Target));
+        Assert.True(w.RunUntil(() => room.Pump() >= 0 && manor.IsBuilt, 40f));
+    }
+
     private static int effectCount;
 
     private static EffectObj Flash()

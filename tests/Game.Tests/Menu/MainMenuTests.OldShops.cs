@@ -151,4 +151,33 @@ public sealed partial class MainMenuTests
         Assert.False(Shown("MainMenuCanvas/PanelClassicShop"));
         Assert.True(Shown("MainMenuCanvas/MainPanel"));
     }
+
+    [Fact]
+    public void A_click_on_a_classic_shop_row_chooses_and_lights_it_and_the_rows_make_room_for_the_buy_box_only_while_it_is_open()
+    {
+        SignIn();
+        Menu.ShowOldShop();
+        Frames(10);
+        var view = RectTransform.Of(Menu.shopItemContainer!.parent!.gameObject);
+        var panel = RectTransform.Of(GameObject.Find("MainMenuCanvas/PanelClassicShop")!).GetScreenRect();
+        // Shut, the box leaves no empty column: the rows reach the panel's right side.
+        Assert.True(view.GetScreenRect().xMax > panel.xMax - 0.05f * panel.width);
+
+        var rows = Menu.spawnedShopItems.Where(r => r.gameObject.activeInHierarchy).Take(2).ToList();
+        PointerClick(rows[1]);
+        Assert.Same(rows[1].itemData, Menu.selectedItem);
+        Assert.Equal(MenuWidgets.SelectedRow, rows[1].GetComponent<Image>()!.color);
+        Assert.Equal(MenuWidgets.RowColor, rows[0].GetComponent<Image>()!.color);
+
+        rows[0].buyButton!.onClick.Invoke();
+        Frames(2);
+        Assert.True(Menu.buyPanel!.activeSelf);
+        Assert.Equal(rows[0].itemData.displayName, Menu.selectedItemName!.text);
+        var box = RectTransform.Of(Menu.buyPanel).GetScreenRect();
+        Assert.True(view.GetScreenRect().xMax <= box.xMin, "the rows run under the open buy box");
+        // With the box open a click on another row shows that item in it.
+        PointerClick(rows[1]);
+        Assert.Equal(rows[1].itemData.displayName, Menu.selectedItemName.text);
+    }
 }
+

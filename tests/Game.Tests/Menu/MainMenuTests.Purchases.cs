@@ -428,3 +428,55 @@ public sealed partial class MainMenuTests
         Assert.True(Row().availableObj!.activeSelf);
     }
 }
+
+public sealed partial class MainMenuTests
+{
+    [Fact]
+    public void An_inventory_row_under_the_pointer_selects_its_item_a_skin_opens_its_showcase_and_back_returns_to_the_inventory()
+    {
+        SignIn();
+        var catalogue = backendHost.Store.Read(() => backendHost.Catalog("Shop Catalog")).ToDictionary(i => i.ItemId);
+        backendHost.Store.Write(() =>
+        {
+            backendHost.GrantItem(PlayerId, catalogue["Hero_49_1"], null, 0);
+            backendHost.GrantItem(PlayerId, catalogue["Platform_3_2"], null, 0);
+            return 0;
+        });
+        Click("MainMenuCanvas/MainPanel/Inventory");
+        StepUntil(() => Component.FindObjectsOfType<InventoryItem>().Length == 2);
+        Frames(2);
+        InventoryItem Row(ItemClass type) => Component.FindObjectsOfType<InventoryItem>().Single(r => r.IsItemClass(type));
+
+        // The platform's row answers the pointer: it is lit, selected, and says whether it is in use.
+        PointerClick(Row(ItemClass.Platform));
+        Assert.Equal("Platform_3_2", InventoryManager.Ins!.selectedItemInInventory?.getId);
+        Assert.Equal(MenuWidgets.SelectedRow, Row(ItemClass.Platform).GetComponent<Image>()!.color);
+        Assert.Equal(MenuWidgets.RowColor, Row(ItemClass.Hero).GetComponent<Image>()!.color);
+        Assert.StartsWith(Row(ItemClass.Platform).itemData!.displayName + ": ", Toast);
+
+        // The skin's row opens the showcase on that hero and skin, and back comes to the inventory again.
+        PointerClick(Row(ItemClass.Hero));
+        Frames(30);
+        Assert.True(Shown("MainMenuCanvas/PanelCharacterPreview"));
+        Assert.False(Shown("MainMenuCanvas/PanelInventory"));
+        Assert.Equal((49, 1), (CharacterPreviewShow.Ins!.indeksGoogleBackend, CharacterPreviewShow.Ins.skinToShowID));
+        Back();
+        Assert.True(Shown("MainMenuCanvas/PanelInventory"));
+        Assert.False(Shown("MainMenuCanvas/PanelCharacterPreview"));
+        Back();
+        Assert.True(Shown("MainMenuCanvas/MainPanel"));
+    }
+
+    /// <summary>A press and release over the middle of the widget, as the event system gets it from the pointer.</summary>
+    private void PointerClick(Component widget)
+    {
+        var at = RectTransform.Of(widget.gameObject).GetScreenRect().center;
+        var hits = new List<RaycastResult>();
+        EventSystem.current!.RaycastAll(new PointerEventData(EventSystem.current) { position = at }, hits);
+        Assert.NotEmpty(hits);
+        var button = hits[0].gameObject.GetComponentInParent<Button>();
+        Assert.NotNull(button);
+        button!.onClick.Invoke();
+        Frames(3);
+    }
+}

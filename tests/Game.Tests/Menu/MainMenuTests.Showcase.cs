@@ -90,9 +90,13 @@ public sealed partial class MainMenuTests
     }
 
     [Fact]
-    public void A_fixed_skin_button_the_shop_does_not_sell_opens_no_pop_up_and_the_shop_button_comes_back_to_the_showcase()
+    public void A_fixed_skin_button_the_shop_does_not_sell_is_not_shown_opens_no_pop_up_and_the_shop_button_comes_back_to_the_showcase()
     {
         var show = OpenShowcase();
+        // No hero has an epic or legendary skin in the catalogue: neither button stands on the screen.
+        Assert.False(Shown("MainMenuCanvas/PanelCharacterPreview/Skins/BuyEpicSkin"));
+        Assert.False(Shown("MainMenuCanvas/PanelCharacterPreview/Skins/BuyLegendarySkin"));
+        Assert.True(Shown("MainMenuCanvas/PanelCharacterPreview/Skins/ShowcaseShop"));
         show.OnClickBuyDepan();
         Frames(3);
         Assert.Equal("This skin is not in the shop", Toast);

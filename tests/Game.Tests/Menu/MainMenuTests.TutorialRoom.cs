@@ -1,3 +1,4 @@
+using Fivefold.Engine.Diagnostics;
 using Fivefold.Engine.Storage;
 
 namespace Fivefold.Game.Tests.Menu;
@@ -13,6 +14,12 @@ public sealed partial class MainMenuTests
         using var restore = new Restore(() => MainMenuUIManager.StartTutorial = start);
         SignIn();
         var relay = AccountServices.Current!.Relay;
+        // From a normal match's menu (its party matchmaker hears the relay) to the single-player menu.
+        Menu.OnClickSelectMode((int)MatchType.Normal);
+        Frames(5);
+        Menu.ShowSinglePlayerMenu();
+        var lines = new List<string>();
+        using var sink = Log.AddSink((_, line) => lines.Add(line));
         Menu.OnBtnTutorialClicked();
         StepUntil(() => relay.InRoom, maxFrames: 200);
         var room = relay.CurrentRoom!;
@@ -29,6 +36,9 @@ public sealed partial class MainMenuTests
         StepUntil(() => tutorials > 0, maxFrames: 400);
         // The battle takes the room offline itself.
         Assert.True(relay.InRoom);
+        // The tutorial's seats are the one lobby manager: no matchmaker made a second for the room.
+        Assert.Equal(["TutorialLobby"], Component.FindObjectsOfType<NetworkLobbyManager_Photon>(true).Select(m => m.gameObject.name));
+        Assert.DoesNotContain(lines, l => l.Contains("Joined room") || l.Contains("lobby manager"));
         MatchStartingOverlay.Drop();
     }
 

@@ -21,6 +21,15 @@ public sealed class ShopItem : Behaviour
         buyButton?.onClick.AddListener(OnClickBuyBtn);
     }
 
+    /// <summary>Shows whether this row holds the chosen item.</summary>
+    public void Light(bool chosen)
+    {
+        if (GetComponent<Image>() is { } back)
+        {
+            back.color = chosen ? MenuWidgets.SelectedRow : MenuWidgets.RowColor;
+        }
+    }
+
     public void OnClickItemBtn() => MainMenuUIManager.Ins?.OnItemChoosen(itemData);
 
     public void OnClickBuyBtn()

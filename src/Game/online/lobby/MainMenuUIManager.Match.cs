@@ -449,6 +449,22 @@ public sealed partial class MainMenuUIManager
         }
     }
 
+    /// <summary>
+    /// No matchmaker hears the relay: a room the player makes for a battle on this device (the
+    /// tutorial's, a solo battle's) is no party's or custom room, and a matchmaker that took it for
+    /// one would seat it in lobby slots of its own.
+    /// </summary>
+    public static void UseNoMatchmaker()
+    {
+        foreach (var behaviour in new Behaviour?[] { MatchMakingManager.Ins, RoomMatchManager.Ins, InCustomRoomManager.Ins, PartyRoomManager.Ins, InRoomManager.Ins })
+        {
+            if (behaviour is not null)
+            {
+                behaviour.enabled = false;
+            }
+        }
+    }
+
     /// <summary>Every relay lobby slot of the menu, emptied without keeping its last data.</summary>
     public static void ResetLobbySlots()
     {

@@ -177,6 +177,7 @@ public sealed partial class MainMenuUIManager
         lastClickTime = Time.unscaledTime;
         // The tutorial is played on this device: no party or room goes with it.
         LeaveParty();
+        UseNoMatchmaker();
         if (Relay is { InRoom: true } relay)
         {
             relay.LeaveRoom(becomeInactive: false);

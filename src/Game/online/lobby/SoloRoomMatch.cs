@@ -39,6 +39,7 @@ public static class SoloRoomMatch
             && current.CustomProperties.GetValueOrDefault("typ") is int type && type == (int)options.MatchType;
         if (!fitting)
         {
+            MainMenuUIManager.UseNoMatchmaker();
             if (relay.InRoom)
             {
                 relay.LeaveRoom(becomeInactive: false);

@@ -5,8 +5,9 @@ namespace Fivefold;
 
 /// <summary>
 /// The command bar of the framework's map: the local faction's gold, population and army, buttons
-/// that train workers and footmen, place houses and barracks and send the army to attack, the
-/// current mission when a scenario runs, and the outcome once the match is decided.
+/// that train workers, footmen and monks, place houses and barracks, turn footmen into knights,
+/// raise a house into a manor and send the army to attack (in a development build also the god
+/// mode switch), the current mission when a scenario runs, and the outcome once the match is decided.
 /// </summary>
 public sealed class FrameworkMapHud : Behaviour
 {
@@ -54,14 +55,27 @@ public sealed class FrameworkMapHud : Behaviour
         (string Label, Action Act)[] buttons =
         [
             ("Worker 50", hud.TrainWorker), ("House 100", () => hud.Place(0)), ("Barracks 150", () => hud.Place(1)),
-            ("Footman 50", hud.TrainFootman), ("Attack", hud.Attack), ("Leave", hud.Leave),
+            ("Footman 50", hud.TrainFootman), ("Monk 70", hud.TrainMonk), ("Knights 250", hud.UpgradeKnights),
+            ("Manor 120", hud.RaiseManor), ("Attack", hud.Attack), ("Leave", hud.Leave),
         ];
+        const float step = 140f;
         for (int i = 0; i < buttons.Length; i++)
         {
-            var (button, _) = UiFactory.Button(buttons[i].Label.Split(' ')[0] + "Button", bar.transform, new Vector2(190, 56),
-                new Vector2(-525 + i * 210, 0), buttons[i].Label);
+            var (button, label) = UiFactory.Button(buttons[i].Label.Split(' ')[0] + "Button", bar.transform, new Vector2(132, 56),
+                new Vector2((i - (buttons.Length - 1) / 2f) * step, 0), buttons[i].Label);
+            label.fontSize = 18;
             var act = buttons[i].Act;
             button.onClick.AddListener(() => act());
+        }
+        if (CheatManager.IsDevelopmentBuild)
+        {
+            var (god, caption) = UiFactory.Button("GodModeButton", top.transform, new Vector2(150, 36), new Vector2(0f, 0f), "God mode");
+            var rect = god.GetComponent<RectTransform>()!;
+            rect.anchorMin = rect.anchorMax = new Vector2(1f, 0.5f);
+            rect.anchoredPosition = new Vector2(-90f, 0f);
+            var panel = god.gameObject.AddComponent<GodMode>();
+            panel.caption = caption;
+            god.onClick.AddListener(panel.Toggle);
         }
         // Player messages of the match (refused orders, defeats) show above the bar.
         if (battle.UIMgr is { } ui)
@@ -104,7 +118,14 @@ public sealed class FrameworkMapHud : Behaviour
         }
     }
 
-    public void TrainFootman()
+    public void TrainFootman() => BarracksTask(0, TaskTypes.createUnit);
+
+    public void TrainMonk() => BarracksTask(1, TaskTypes.createUnit);
+
+    /// <summary>Once for the faction: every footman becomes a knight and the barracks train knights.</summary>
+    public void UpgradeKnights() => BarracksTask(2, TaskTypes.upgrade);
+
+    private void BarracksTask(int id, TaskTypes type)
     {
         var barracks = Player?.FactionMgr?.buildings.FirstOrDefault(b => b.IsBuilt && b.GetCode() == FrameworkTemplates.BarracksCode);
         if (barracks?.TaskLauncherComp is not { } shop)
@@ -112,7 +133,20 @@ public sealed class FrameworkMapHud : Behaviour
             Show("Build barracks first.");
             return;
         }
-        battle!.TaskMgr?.AddTask(new TaskUIAttributes { taskLauncher = shop, ID = 0, source = barracks, type = TaskTypes.createUnit }, true);
+        battle!.TaskMgr?.AddTask(new TaskUIAttributes { taskLauncher = shop, ID = id, source = barracks, type = type }, true);
+    }
+
+    /// <summary>The selected house, else the player's first built one, is raised into a manor.</summary>
+    public void RaiseManor()
+    {
+        var houses = Player?.FactionMgr?.buildings.Where(b => !b.IsDestroyed && b.IsBuilt && b.GetCode() == FrameworkTemplates.HouseCode).ToList() ?? [];
+        var house = houses.FirstOrDefault(b => b.GetSelection() is { IsSelected: true }) ?? houses.FirstOrDefault();
+        if (house?.TaskLauncherComp is not { } tasks)
+        {
+            Show("Build a house first.");
+            return;
+        }
+        battle!.TaskMgr?.AddTask(new TaskUIAttributes { taskLauncher = tasks, ID = 0, source = house, type = TaskTypes.upgrade }, true);
     }
 
     public void Place(int id) => battle?.TaskMgr?.AddTask(new TaskUIAttributes { ID = id, type = TaskTypes.placeBuilding }, true);

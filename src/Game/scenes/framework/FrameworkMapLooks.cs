@@ -22,6 +22,8 @@ public sealed class FrameworkMapLooks : Behaviour
         Dress(FrameworkTemplates.Centre().gameObject, Color.white, new Vector3(6f, 4f, 6f));
         Dress(FrameworkTemplates.House().gameObject, Color.white, new Vector3(3f, 2.5f, 3f));
         Dress(FrameworkTemplates.Barracks().gameObject, Color.white, new Vector3(4f, 3f, 4f));
+        Dress(FrameworkTemplates.Monk().gameObject, Color.white, new Vector3(1.2f, 2.2f, 1.2f));
+        Dress(FrameworkTemplates.Manor().gameObject, Color.white, new Vector3(3.5f, 3.5f, 3.5f));
     }
 
     public static void Dress(GameObject entity, Color color, Vector3 size)

@@ -10,6 +10,8 @@ public class UpgradeManager : Behaviour
         "[UpgradeManager] Can not launch a one instance upgrade where the upgrade source and the source task launcher are different!";
 
     public List<UpgradedUnitTask> upgradedUnitTasks = new();
+    /// <summary>Online, the builders of a replaced building wait here until the relay hands its replacement back.</summary>
+    private readonly List<PendingReplacement> pendingReplacements = new();
     private GameManager? gameMgr;
     private bool subscribed;
 
@@ -35,14 +37,40 @@ public class UpgradeManager : Behaviour
         if (on)
         {
             CustomEvents.TaskLauncherAdded += OnTaskLauncherAdded;
+            CustomEvents.BuildingPlaced += OnBuildingPlaced;
         }
         else
         {
             CustomEvents.TaskLauncherAdded -= OnTaskLauncherAdded;
+            CustomEvents.BuildingPlaced -= OnBuildingPlaced;
         }
     }
 
     private void OnTaskLauncherAdded(TaskLauncher taskLauncher, int taskID, int taskQueueID) => SyncUnitCreationTasks(taskLauncher);
+
+    private void OnBuildingPlaced(Building building)
+    {
+        int index = pendingReplacements.FindIndex(p => p.FactionID == building.FactionID && p.Code == building.GetCode()
+            && Vector3.Distance(p.Position, building.transform.position) < 0.01f);
+        if (index < 0)
+        {
+            return;
+        }
+        var pending = pendingReplacements[index];
+        pendingReplacements.RemoveAt(index);
+        HandOver(pending.Builders, building);
+    }
+
+    private static void HandOver(List<Unit> builders, Building replacement)
+    {
+        foreach (var builder in builders)
+        {
+            if (!builder.IsDestroyed && !builder.HealthComp.IsDead())
+            {
+                builder.BuilderComp?.SetTarget(replacement, InputMode.none);
+            }
+        }
+    }
 
     public void LaunchUpgrade(Upgrade upgrade, int upgradeID, FactionEntity upgradeLauncher, bool oneInstance)
     {
@@ -137,7 +165,11 @@ public class UpgradeManager : Behaviour
             float angle = targetBuilding.transform.eulerAngles.Y;
             if (GameManager.MultiplayerGame)
             {
-                // The relayed creation reaches every peer; the builders pick the new building up by themselves.
+                // The relayed creation reaches every peer, this one too; the builders follow it once it is here.
+                if (builders.Count > 0)
+                {
+                    pendingReplacements.Add(new PendingReplacement(factionID, targetBuilding.GetCode(), position, builders));
+                }
                 gameMgr.BuildingMgr?.CreatePlacedInstance(targetBuilding, position, angle, building.CurrentCenter, factionID,
                     building.IsBuilt, building.FactionCapital);
             }
@@ -148,10 +180,7 @@ public class UpgradeManager : Behaviour
                 {
                     slot.capitalBuilding = replacement;
                 }
-                foreach (var builder in builders)
-                {
-                    builder.BuilderComp?.SetTarget(replacement, InputMode.none);
-                }
+                HandOver(builders, replacement);
             }
             CustomEvents.OnBuildingInstanceUpgraded(building);
         }
@@ -181,6 +210,8 @@ public class UpgradeManager : Behaviour
             }
         }
     }
+
+    private sealed record PendingReplacement(int FactionID, string Code, Vector3 Position, List<Unit> Builders);
 
     /// <summary>A unit upgrade of one faction, applied to launchers that come later.</summary>
     public sealed record UpgradedUnitTask(int factionID, string upgradedUnitCode, Unit targetUnit, FactionEntityTask.NewTaskInfo newTaskInfo);

@@ -7,7 +7,9 @@ namespace Fivefold;
 /// The entity kinds of the framework's own maps: a worker that builds and collects, a soldier,
 /// a centre with its territory (the capital, the drop-off point and the worker shop), a house
 /// that raises the population, barracks that train soldiers, and a gold mine. Each is a template
-/// registered once by name, so copies made from it never wake the template itself.
+/// registered once by name, so copies made from it never wake the template itself. The barracks
+/// also trains monks, who heal their side and win enemies over, and can turn every footman into
+/// a knight; a house can be raised into a manor.
 /// </summary>
 public static class FrameworkTemplates
 {
@@ -15,6 +17,8 @@ public static class FrameworkTemplates
     public const string WorkerCode = "worker";
     public const string SoldierCode = "footman";
     public const string KnightCode = "knight";
+    public const string MonkCode = "monk";
+    public const string ManorCode = "manor";
     public const string CentreCode = "town_centre";
     public const string HouseCode = "house";
     public const string PortalCode = "portal";
@@ -28,7 +32,7 @@ public static class FrameworkTemplates
     /// Every kind an online match creates through the relay, in one order on every peer: a
     /// creation names its kind by its place in this list.
     /// </summary>
-    public static List<Entity> Spawnables() => [Worker(), Soldier(), Knight(), Centre(), House(), Barracks()];
+    public static List<Entity> Spawnables() => [Worker(), Soldier(), Knight(), Centre(), House(), Barracks(), Monk(), Manor()];
 
     public static Unit Worker() => UnitTemplate("FrameworkWorker", WorkerCode, "Worker", 150, 8, 1, worker: true);
 
@@ -36,6 +40,13 @@ public static class FrameworkTemplates
 
     /// <summary>The soldier's upgraded kind.</summary>
     public static Unit Knight() => UnitTemplate("FrameworkKnight", KnightCode, "Knight", 450, 34, 2, worker: false);
+
+    /// <summary>Unarmed: heals wounded units of its side and converts enemies it works on long enough.</summary>
+    public static Unit Monk() => UnitTemplate("FrameworkMonk", MonkCode, "Monk", 200, 0, 1, worker: false, go =>
+    {
+        go.AddComponent<Healer>().healthPerSecond = 12;
+        go.AddComponent<Converter>().duration = 10f;
+    });
 
     public static Building Centre() => BuildingTemplate("FrameworkCentre", CentreCode, "Town Centre", new Vector3(6, 4, 6), 1500, 400, b =>
     {
@@ -52,13 +63,37 @@ public static class FrameworkTemplates
         b.taskLauncherComp = shop;
     });
 
-    public static Building House() => BuildingTemplate("FrameworkHouse", HouseCode, "House", new Vector3(3, 2.5f, 3), 400, 100, b => b.addPopulation = 5);
+    public static Building House() => BuildingTemplate("FrameworkHouse", HouseCode, "House", new Vector3(3, 2.5f, 3), 400, 100, b =>
+    {
+        b.addPopulation = 5;
+        var upgrade = b.gameObject.AddComponent<Upgrade>();
+        upgrade.target.Add(Manor());
+        var tasks = b.gameObject.AddComponent<TaskLauncher>();
+        tasks.code = "house_tasks";
+        tasks.tasksList.Add(UpgradeTask("raise_manor", "Raise this house into a manor that houses ten.", upgrade, 120, 6f, oneInstance: true));
+        b.taskLauncherComp = tasks;
+    });
+
+    /// <summary>The house's raised kind.</summary>
+    public static Building Manor() => BuildingTemplate("FrameworkManor", ManorCode, "Manor", new Vector3(3.5f, 3.5f, 3.5f), 700, 220, b => b.addPopulation = 10);
 
     public static Building Barracks() => BuildingTemplate("FrameworkBarracks", BarracksCode, "Barracks", new Vector3(4, 3, 4), 800, 150, b =>
     {
         var shop = b.gameObject.AddComponent<TaskLauncher>();
         shop.code = "barracks_shop";
         shop.tasksList.Add(CreateUnitTask("train_footman", "A footman for the army.", Soldier(), 50, 4f));
+        shop.tasksList.Add(CreateUnitTask("train_monk", "A monk: heals your units and wins enemies over.", Monk(), 70, 5f));
+        var knights = b.gameObject.AddComponent<Upgrade>();
+        knights.source = Soldier();
+        knights.target.Add(Knight());
+        knights.newTaskInfo = new FactionEntityTask.NewTaskInfo
+        {
+            description = "A knight for the army.",
+            reloadTime = 6f,
+            newResources = [new ResourceInput(GoldName, 90)],
+        };
+        shop.tasksList.Add(UpgradeTask("upgrade_knights", "Every footman becomes a knight, and the barracks trains knights from now on.", knights, 250, 8f,
+            oneInstance: false));
         b.taskLauncherComp = shop;
         // The barracks shelters fighters; workers ordered onto it still build and repair it.
         var shelter = b.gameObject.AddComponent<APC>();
@@ -116,7 +151,21 @@ public static class FrameworkTemplates
         unitCreationAttributes = new UnitCreationTaskAttributes { prefabs = [unit] },
     };
 
-    private static Unit UnitTemplate(string name, string code, string displayName, int health, int damage, int population, bool worker)
+    /// <summary>A task that carries out an upgrade once for the whole faction.</summary>
+    public static FactionEntityTask UpgradeTask(string code, string description, Upgrade upgrade, int gold, float reload, bool oneInstance) => new()
+    {
+        code = code,
+        description = description,
+        type = TaskTypes.upgrade,
+        reloadTime = reload,
+        requiredResources = [new ResourceInput(GoldName, gold)],
+        upgrade = upgrade,
+        oneInstanceUpgrade = oneInstance,
+        useMode = oneInstance ? UseMode.onceThisInstance : UseMode.onceAllInstances,
+    };
+
+    private static Unit UnitTemplate(string name, string code, string displayName, int health, int damage, int population, bool worker,
+        Action<GameObject>? extra = null)
     {
         var template = TemplateRegistry.GetOrCreate(name, () =>
         {
@@ -139,7 +188,7 @@ public static class FrameworkTemplates
             movement.SetTurnRate(720f);
             movement.targetPositionCollider = marker;
             // Workers gather and build; only soldiers fight, and by themselves only what comes near.
-            var attack = worker ? null : go.AddComponent<UnitAttack>();
+            var attack = worker || damage == 0 ? null : go.AddComponent<UnitAttack>();
             if (attack is not null)
             {
                 attack.direct = true;
@@ -166,8 +215,12 @@ public static class FrameworkTemplates
             if (worker)
             {
                 go.AddComponent<Builder>().healthPerSecond = 40;
-                go.AddComponent<ResourceCollector>().maxCapacity = 10;
+                var collector = go.AddComponent<ResourceCollector>();
+                collector.maxCapacity = 10;
+                // A collector gathers only the kinds it has a look for; the framework's maps have gold alone.
+                collector.collectionObjects.Add(new ResourceCollector.CollectionObject { resourceType = new ResourceTypeInfo { _name = GoldName } });
             }
+            extra?.Invoke(go);
             attack?.Set(1.2f, damage, damage, 2f);
             attack?.GetRange().SetRange(2f);
             return go;

@@ -52,10 +52,9 @@ public class ResourceCollector : UnitComponent<Resource>
 
     public bool CanCollectResourceType(ResourceTypeInfo? type, bool useDic)
     {
-        // A collector that names no kinds collects every kind.
-        if (type is null || collectionObjects.Count == 0)
+        if (type is null)
         {
-            return type is not null;
+            return false;
         }
         return useDic ? collectionObjectsDic.ContainsKey(type.GetName()) : collectionObjects.Any(c => c.resourceType?.GetName() == type.GetName());
     }
@@ -67,8 +66,10 @@ public class ResourceCollector : UnitComponent<Resource>
         var resource = Target!;
         var clips = resource.GetResourceType()?.GetCollectionAudio().OfType<AudioClip>().ToArray() ?? [];
         bool start = AutoCollect || dropOffStatus is DropOffStatus.inactive or DropOffStatus.goingBack;
-        if (!OnActiveUpdate(resource.GetCollectOneUnitDuration(), UnitAnimState.collecting, clips, resource.IsEmpty(), start,
-            dropOffStatus != DropOffStatus.active))
+        // A load on its way home is delivered even when its resource ran dry or is gone meanwhile.
+        bool carrying = dropOffStatus == DropOffStatus.active;
+        bool exhausted = (resource.IsEmpty() || resource.IsDestroyed) && !carrying;
+        if (!OnActiveUpdate(resource.GetCollectOneUnitDuration(), UnitAnimState.collecting, clips, exhausted, start, !carrying))
         {
             return false;
         }
@@ -316,7 +317,9 @@ public class ResourceCollector : UnitComponent<Resource>
     public override bool Stop()
     {
         var resource = Target;
-        if (!base.Stop() || dropOffStatus == DropOffStatus.active)
+        // The walk to the drop-off keeps its target and worker place: the target is where the
+        // collector goes back to, and the place is freed by the stop that follows the delivery.
+        if (dropOffStatus == DropOffStatus.active || !base.Stop())
         {
             return false;
         }
