@@ -18,6 +18,40 @@ public sealed class GridUnitTests
     }
 
     [Fact]
+    public void Every_grid_unit_faces_the_way_its_side_marches()
+    {
+        using var b = new DirectorBattle();
+        var own = b.BuyLocal();
+        var computer = b.Battle.GetFactions().First(s => s.ID != GameManager.PlayerFactionID).VxFactionData!;
+        Assert.True(b.RunUntil(() => computer.purchasedUnit.Count > 0, 30f));
+        b.RunSeconds(3f);
+        Assert.NotEqual(b.Local.transform.forward.Z, computer.transform.forward.Z);
+        foreach (var (unit, owner) in new[] { (own, b.Local) }.Concat(computer.purchasedUnit.Select(u => ((ArmyUnit)u, computer))))
+        {
+            Assert.True(Vector3.Distance(owner.transform.forward, unit.transform.forward) < 0.01f, unit.name + " faces " + unit.transform.forward);
+        }
+    }
+
+    [Fact]
+    public void A_summoned_unit_created_onto_the_players_grid_is_held_there_and_can_be_dragged_but_is_no_purchase()
+    {
+        using var b = new DirectorBattle();
+        var own = b.BuyLocal();
+        // Beside the bought unit, created with the grid's mark as every creation onto a grid is.
+        var at = own.transform.position + new Vector3(2f, 0f, 0f);
+        var summoned = b.Battle.UnitMgr!.CreateUnitLocal(GameplaySceneBuilder.SpawnableTemplate(), GameManager.PlayerFactionID, null, false, false, 0, 1,
+            at, Quaternion.Identity, at with { Y = Unit.GridUnitMarkerY })!;
+        b.Run(3);
+        var army = Assert.IsType<ArmyUnit>(summoned.ArmyBase);
+        Assert.True(army.IsGridUnit());
+        Assert.NotNull(summoned.GetComponent<DragObjectHelper>());
+        Assert.False(army.enabled);
+        Assert.False(summoned.HealthComp.CanBeAttacked);
+        Assert.Equal([own], b.Local.purchasedUnit);
+        Assert.Equal(1, b.Director!.gameplayUIManager!.unitOnGridCount);
+    }
+
+    [Fact]
     public void A_legendary_war_copy_of_the_players_grid_unit_is_announced()
     {
         using var b = new DirectorBattle();
