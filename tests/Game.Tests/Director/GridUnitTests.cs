@@ -18,17 +18,30 @@ public sealed class GridUnitTests
     }
 
     [Fact]
-    public void Every_grid_unit_faces_the_way_its_side_marches()
+    public void Every_grid_unit_faces_its_owners_way_from_its_creation_on()
     {
         using var b = new DirectorBattle();
-        var own = b.BuyLocal();
-        var computer = b.Battle.GetFactions().First(s => s.ID != GameManager.PlayerFactionID).VxFactionData!;
-        Assert.True(b.RunUntil(() => computer.purchasedUnit.Count > 0, 30f));
-        b.RunSeconds(3f);
-        Assert.NotEqual(b.Local.transform.forward.Z, computer.transform.forward.Z);
-        foreach (var (unit, owner) in new[] { (own, b.Local) }.Concat(computer.purchasedUnit.Select(u => ((ArmyUnit)u, computer))))
+        var facing = new List<(Unit Unit, Vector3 Forward)>();
+        void Seen(Unit unit) => facing.Add((unit, unit.transform.forward));
+        CustomEvents.UnitCreated += Seen;
+        try
         {
-            Assert.True(Vector3.Distance(owner.transform.forward, unit.transform.forward) < 0.01f, unit.name + " faces " + unit.transform.forward);
+            b.BuyLocal();
+            var computer = b.Battle.GetFactions().First(s => s.ID != GameManager.PlayerFactionID).VxFactionData!;
+            Assert.True(b.RunUntil(() => computer.purchasedUnit.Count > 0, 30f));
+            b.RunSeconds(2f);
+            // The computer's units are made with its core's turn; on the grid they take their record's.
+            Assert.Contains(facing, f => f.Unit.FactionID == computer.factionID);
+            foreach (var (unit, forward) in facing)
+            {
+                var owner = b.Battle.GetFaction(unit.FactionID)!.VxFactionData!.transform.forward;
+                Assert.True(Vector3.Distance(owner, forward) < 0.01f, unit.name + " of " + unit.FactionID + " made facing " + forward);
+                Assert.True(unit.IsDestroyed || Vector3.Distance(owner, unit.transform.forward) < 0.01f, unit.name + " turned to " + unit.transform.forward);
+            }
+        }
+        finally
+        {
+            CustomEvents.UnitCreated -= Seen;
         }
     }
 

@@ -214,9 +214,6 @@ public partial class InGameUtility
         }
         int team = ConvertToTeam(slot.ID);
         float side = GameplayMaps.Side(team);
-        // The record faces the way its side marches: grid units turn to it and the computer's
-        // placement codes are mirrored by it.
-        data.transform.rotation = Geometry.Euler(0f, side < 0f ? 0f : 180f, 0f);
         var core = slot.GetCapitalBuilding();
         float x = core?.transform.position.X ?? 0f;
         var pivot = new GameObject("GridPivot" + slot.ID);
