@@ -34,22 +34,24 @@ public sealed partial class DevSession : ILobbyCallbacks
     };
 
     /// <summary>
-    /// "server-room-claim WAVES SECONDS [ai|3v3]": claims a fresh server room for a one-against-one
+    /// "server-room-claim WAVES SECONDS [ai|3v3|3v3-apart]": claims a fresh server room for a one-against-one
     /// custom match with that many waves of that length, with "ai" against a computer opponent
     /// the room places in the other team's first slot, the seat a second player would take; with
     /// "3v3" a three-against-three custom match whose two players take team 0's first two seats and
-    /// computers the other four; "server-room" gives the room's name.
+    /// computers the other four; with "3v3-apart" one whose two players lead the two teams, each
+    /// with two computers; "server-room" gives the room's name.
     /// </summary>
     private string ClaimServerRoom(string rest)
     {
         string[] parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length is not (2 or 3) || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int waves) || waves is < 1 or > 50
             || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int seconds) || seconds is < 3 or > 120
-            || (parts.Length == 3 && parts[2] is not ("ai" or "3v3")))
+            || (parts.Length == 3 && parts[2] is not ("ai" or "3v3" or "3v3-apart")))
         {
-            return "error server-room-claim needs a wave count (1 to 50), a wave length in seconds (3 to 120) and, against a computer, \"ai\" or \"3v3\"";
+            return "error server-room-claim needs a wave count (1 to 50), a wave length in seconds (3 to 120) and, against a computer, \"ai\", \"3v3\" or \"3v3-apart\"";
         }
-        bool threes = parts.Length == 3 && parts[2] == "3v3";
+        bool apart = parts.Length == 3 && parts[2] == "3v3-apart";
+        bool threes = apart || (parts.Length == 3 && parts[2] == "3v3");
         bool computer = parts.Length == 3;
         var properties = new Dictionary<string, object?>
         {
@@ -57,7 +59,9 @@ public sealed partial class DevSession : ILobbyCallbacks
         };
         if (threes)
         {
-            properties[RoomPropsKeys.changeAi] = System.Text.Json.JsonSerializer.Serialize(new ChangeAiCustom { position = [2, 5, 6, 7], difficult = [0, 0, 0, 0], type = [0, 0, 0, 0] });
+            // The players take the first free seats: the computers' leave them 0 and 1, or 0 and 5 apart.
+            List<int> computers = apart ? [1, 2, 6, 7] : [2, 5, 6, 7];
+            properties[RoomPropsKeys.changeAi] = System.Text.Json.JsonSerializer.Serialize(new ChangeAiCustom { position = computers, difficult = [0, 0, 0, 0], type = [0, 0, 0, 0] });
         }
         else if (computer)
         {

@@ -372,4 +372,73 @@ public sealed class LobbyTests
         string brunoShown = bruno.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 30)[3..];
         Assert.Equal(adaShown[(adaShown.IndexOf(':') + 1)..], brunoShown[(brunoShown.IndexOf(':') + 1)..]);
     }
+
+    /// <summary>
+    /// Ada and Bruno meet in an open custom room, one a side, and use the battle's chat box as
+    /// players do: a line to everybody reaches Bruno's screen through the database, a line to
+    /// Ada's own team comes back to her and never reaches Bruno, and Bruno's answer reaches Ada.
+    /// </summary>
+    [Fact]
+    public void In_a_custom_rooms_battle_a_line_to_everybody_reaches_the_opponent_and_a_team_line_stays_with_its_team()
+    {
+        using var online = OnlineFixture.Start(games: 2);
+        var (ada, bruno) = (online.Games[0], online.Games[1]);
+        Register(ada, "ada");
+        Register(bruno, "bruno");
+
+        ada.Press("ModeCustom");
+        ada.Press("CreateRoomOpen");
+        ada.Type("CreateRoomName", "Den");
+        ada.Press("CreateRoomPadlock");
+        ada.Press("CreateRoomGo");
+        ada.WaitForText("Leader", 30);
+        bruno.Press("ModeCustom");
+        bruno.WaitForText("Den", 30);
+        bruno.Press("Join");
+        bruno.WaitForText("Seconds a wave", 30);
+        ada.WaitForText("bruno", 30);
+        ada.Type("CustomWaves", "2");
+        ada.Type("CustomWaveTime", "30");
+        bruno.WaitFor("read CustomWaves", r => r == "ok 2", 20);
+        ada.Press("CustomStart");
+        ChooseAndConfirm(ada, "Demon");
+        ChooseAndConfirm(bruno, "Human");
+        foreach (var game in new[] { ada, bruno })
+        {
+            game.WaitForScene(HeroChoice, 60);
+        }
+        ada.Press("PickHero15");
+        bruno.Press("PickHero15");
+        foreach (var game in new[] { ada, bruno })
+        {
+            game.WaitForScene("Gameplay", 90);
+            game.WaitFor("battle-state", r => r == "ok running", 90);
+        }
+
+        ada.Press("Chat");
+        // The box writes to the own team until its switch is pressed.
+        Assert.Equal("To team", ada.Read("ChatTarget"));
+        ada.Press("ChatTarget");
+        Assert.Equal("To all", ada.Read("ChatTarget"));
+        ada.Type("ChatInput", "good luck bruno");
+        ada.Press("ChatSend");
+        bruno.WaitForText("good luck bruno", 20);
+        ada.WaitForText("good luck bruno", 20);
+
+        ada.Press("ChatTarget");
+        ada.Type("ChatInput", "only my team hears this");
+        ada.Press("ChatSend");
+        ada.WaitForText("only my team hears this", 20);
+        bruno.Press("Chat");
+        bruno.Press("ChatTarget");
+        bruno.Type("ChatInput", "thanks ada");
+        bruno.Press("ChatSend");
+        ada.WaitForText("thanks ada", 20);
+        bruno.WaitForText("thanks ada", 20);
+        Assert.Equal("ok false", bruno.Send("has-text only my team hears this"));
+
+        string adaShown = ada.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 240)[3..];
+        string brunoShown = bruno.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 30)[3..];
+        Assert.Equal(adaShown[(adaShown.IndexOf(':') + 1)..], brunoShown[(brunoShown.IndexOf(':') + 1)..]);
+    }
 }

@@ -74,6 +74,13 @@ public static class LoginScreen
         UiFactory.Image(loading, Backdrop);
         UiFactory.Label("Caption", loading.transform, "Signing in...", 26, TextAnchor.MiddleCenter, new Vector2(0, 0.5f), new Vector2(1, 0.58f));
         login.theSceneLoader = UiFactory.Bar("LoadingBar", loading.transform, new Vector2(600, 24), new Vector2(0, -20));
+        // The bar eases towards each step of the chain rather than jumping to it.
+        login.loadingScreen = login.theSceneLoader.gameObject.AddComponent<LoadingScreenProgress>();
+        login.loadingScreen.bar = login.theSceneLoader;
+        // A new tip each time the cover is shown.
+        var tip = UiFactory.Label("Tip", loading.transform, "", 20, TextAnchor.UpperCenter, new Vector2(0.15f, 0.3f), new Vector2(0.85f, 0.44f));
+        tip.color = new Color(0.75f, 0.75f, 0.8f, 1f);
+        tip.gameObject.AddComponent<RandomTextDescription>();
         loading.gameObject.SetActive(false);
 
         // A panel is its dimmer with the box on it: hiding the dimmer hides both.

@@ -45,6 +45,9 @@ public sealed partial class PlayFabLogin : Behaviour, ILoginProgress, IConnectio
     public GameObject? LoginPanel;
     public GameObject? gameCenterLoginObj;
     public Slider? theSceneLoader;
+
+    /// <summary>The loading screen's own progress mode; without one the bar is set directly.</summary>
+    public LoadingScreenProgress? loadingScreen;
     public Text? stateTxt;
     public Animator? uiAnim;
     public int animStartLogin;
@@ -348,7 +351,11 @@ public sealed partial class PlayFabLogin : Behaviour, ILoginProgress, IConnectio
 
     public void OnProgressUpdated(float progress)
     {
-        if (theSceneLoader is not null)
+        if (loadingScreen is not null && EngineObject.IsAlive(loadingScreen))
+        {
+            loadingScreen.SetProgress(progress);
+        }
+        else if (theSceneLoader is not null)
         {
             theSceneLoader.value = progress;
         }

@@ -25,7 +25,12 @@ public sealed class AvatarShopProfilList : Behaviour
             // The avatar worn now starts chosen.
             toggleAvatar.SetIsOnWithoutNotify(DataManager.Ins?.profile.idAvatar == id);
         }
-        if (avatarImg is not null && id is >= 1 and <= 30)
+        if (avatarImg is not null && id is not (>= 1 and <= 30))
+        {
+            // The avatar every player starts with has no picture in the content: it is drawn as the top bar draws it.
+            ProfilMenuItem.ShowPlainAvatar(avatarImg, id);
+        }
+        else if (avatarImg is not null)
         {
             var image = avatarImg;
             OstraHelper.LoadAssetReferenceSprite(new AssetReferenceSprite("avatar_" + id.ToString("00", CultureInfo.InvariantCulture)), picture =>

@@ -18,6 +18,9 @@ public sealed class SocialPicture : Behaviour
     /// <summary>The shoulders of an avatar's figure or the flag band of a guild logo.</summary>
     public Image? bandImg;
     public Text? letterTxt;
+    /// <summary>The avatar's own picture from the content, over the drawn figure once it has loaded.</summary>
+    public Image? pictureImg;
+    private int shownAvatar = -1;
 
     /// <summary>The border colours of the rank tiers, bronze to grandmaster.</summary>
     public static readonly Color[] TierColors =
@@ -47,12 +50,34 @@ public sealed class SocialPicture : Behaviour
         Place(markImg, 0.34f, 0.5f, 0.66f, 0.82f, NumberColor(avatar + 7, 0.25f, 0.95f));
         Place(bandImg, 0.18f, 0.08f, 0.82f, 0.42f, NumberColor(avatar + 3, 0.45f, 0.45f));
         UiFactory.Show(letterTxt, "");
+        HidePicture();
+        shownAvatar = avatar;
+        if (pictureImg is not { } image || avatar is < 1 or > ProfilMenuItem.AvatarCount)
+        {
+            return;
+        }
+        // The figure stands in until the avatar's own picture, the one the player chose in the shop and the profile, has loaded.
+        OstraHelper.LoadAssetReferenceSprite(new AssetReferenceSprite("avatar_" + avatar.ToString("00", System.Globalization.CultureInfo.InvariantCulture)), picture =>
+        {
+            if (EngineObject.IsAlive(image) && shownAvatar == avatar && picture?.texture?.encodedData is { Length: > 0 })
+            {
+                image.sprite = picture;
+                image.gameObject.SetActive(true);
+            }
+        });
+    }
+
+    private void HidePicture()
+    {
+        shownAvatar = -1;
+        pictureImg?.gameObject.SetActive(false);
     }
 
     /// <summary>A guild's logo: an emblem with the guild's initial on the logo's colour, over a band in the flag's colour.</summary>
     public void ShowGuildLogo(int logo, int flag, string? guildName = null)
     {
         Shown(true);
+        HidePicture();
         Paint(frameImg, NumberColor(logo, 0.35f, 0.35f));
         Paint(faceImg, NumberColor(logo));
         Place(markImg, 0.2f, 0.34f, 0.8f, 0.92f, NumberColor(logo + 11, 0.3f, 0.9f));
@@ -69,6 +94,7 @@ public sealed class SocialPicture : Behaviour
     public void ShowRankEmblem(int rank)
     {
         Shown(true);
+        HidePicture();
         var color = TierColor(rank);
         Paint(frameImg, color * 0.6f + new Color(0, 0, 0, 0.4f));
         Paint(faceImg, color);
@@ -86,6 +112,7 @@ public sealed class SocialPicture : Behaviour
     public void ShowAchievement(AchievementData achievement)
     {
         Shown(true);
+        HidePicture();
         int number = achievement.id.Aggregate(0, (sum, c) => unchecked(sum * 31 + c)) & 0xffff;
         Paint(frameImg, MedalColors[0]);
         Paint(faceImg, NumberColor(number));
@@ -109,6 +136,7 @@ public sealed class SocialPicture : Behaviour
     public void ShowKind(int type, bool selected)
     {
         Shown(true);
+        HidePicture();
         var (letter, color) = KindLooks[Math.Clamp(type, 0, KindLooks.Length - 1)];
         Paint(frameImg, selected ? UiFactory.Accent : color * 0.6f + new Color(0, 0, 0, 0.4f));
         Paint(faceImg, color);
@@ -125,6 +153,7 @@ public sealed class SocialPicture : Behaviour
     public void ShowEndlessEmblem()
     {
         Shown(true);
+        HidePicture();
         var color = new Color(0.3f, 0.85f, 0.9f, 1f);
         Paint(frameImg, color * 0.6f + new Color(0, 0, 0, 0.4f));
         Paint(faceImg, color);
@@ -141,6 +170,7 @@ public sealed class SocialPicture : Behaviour
     public void ShowMedal(int place)
     {
         Shown(true);
+        HidePicture();
         var color = MedalColors[Math.Clamp(place, 0, MedalColors.Length - 1)];
         Paint(frameImg, color * 0.7f + new Color(0, 0, 0, 0.3f));
         Paint(faceImg, color);
@@ -259,6 +289,9 @@ public sealed class SocialPicture : Behaviour
         picture.faceImg = UiFactory.Image(face, PlainFrame, raycastTarget: false);
         picture.bandImg = UiFactory.Image(UiFactory.Rect("Band", face.transform, Vector2.Zero, Vector2.One), PlainFrame, raycastTarget: false);
         picture.markImg = UiFactory.Image(UiFactory.Rect("Mark", face.transform, Vector2.Zero, Vector2.One), PlainFrame, raycastTarget: false);
+        picture.pictureImg = UiFactory.Image(UiFactory.Rect("Picture", face.transform, Vector2.Zero, Vector2.One), Color.white, raycastTarget: false);
+        picture.pictureImg.preserveAspect = true;
+        picture.pictureImg.gameObject.SetActive(false);
         var letter = UiFactory.Rect("Letter", face.transform, Vector2.Zero, Vector2.One);
         picture.letterTxt = letter.gameObject.AddComponent<Text>();
         picture.letterTxt.fontSize = Math.Max(10, (int)(size * 0.42f));

@@ -98,6 +98,15 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
             framework.winMenu = ui.End.ResultPanel;
             framework.pauseMenu = ui.End.PauseMenu;
             framework.freezeMenu = ui.End.FreezeMenu;
+            // The framework's player messages (an order that cannot be paid, a skill's refusal, a
+            // placement error) stand under the toast line, over the field.
+            framework.playerMessageText = HudWidgets.TextBox("PlayerMessage", ui.Canvas.transform, 390, 446, 500, 34, "", 20,
+                new Color(1f, 0.82f, 0.75f), TextAnchor.MiddleCenter);
+            // Names in them are players' own text: shown as written, never as markup.
+            framework.playerMessageText.supportRichText = false;
+            // Under the HUD's pop-ups: a bubble that says the same (a card's "Not enough money!") covers it.
+            framework.playerMessageText.transform.parent!.SetAsFirstSibling();
+            framework.playerMessageText.gameObject.SetActive(false);
         }
         // Only a battle on this device alone can stop its clock.
         ui.End.PauseButton.gameObject.SetActive(!GameManager.MultiplayerGame);

@@ -21,6 +21,16 @@ public static class LobbyDeveloperPanels
         {
             menu.mainPanel?.SetActive(false);
             menu.OnBtnRoomClicked();
+            // The party screen's way back only closes it: the developer came from the main screen and goes back to it.
+            if (BackEventManager.Ins is { BackFunction: { Count: > 0 } ways })
+            {
+                var leave = ways[^1];
+                ways[^1] = () =>
+                {
+                    leave();
+                    menu.mainPanel?.SetActive(true);
+                };
+            }
         });
         olderLabel.fontSize = MainButtonFontSize;
         MainScreenLayout.Place(older, MainScreenLayout.Developer, 1, 2);

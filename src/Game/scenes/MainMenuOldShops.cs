@@ -56,7 +56,7 @@ public static class MainMenuOldShops
             Small("Role" + i, bar.transform, -375 + i * 150, 200, roles[i].Text, roles[i].Do);
         }
         bar.gameObject.SetActive(false);
-        manager.shopItemContainer = MenuWidgets.ScrollGrid("ClassicRows", main.transform, new Vector2(0.02f, 0.03f), new Vector2(0.98f, 0.68f), new Vector2(270, 80));
+        manager.shopItemContainer = MenuWidgets.ScrollGrid("ClassicRows", main.transform, new Vector2(0.02f, 0.03f), new Vector2(0.98f, 0.83f), new Vector2(275, 80));
         manager.shopItemFactory = Row;
 
         var buy = UiFactory.Rect("BuyBox", panel.transform, new Vector2(0.72f, 0.05f), new Vector2(0.98f, 0.55f));

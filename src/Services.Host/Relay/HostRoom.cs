@@ -162,8 +162,13 @@ internal sealed class HostRoom
 
     private static long Size(string key, object? value) => key.Length + RelaySerializer.Serialize(value).Length;
 
+    /// <summary>
+    /// The lobby's entry for the room. Its player count holds every seat the room keeps, inactive
+    /// ones too, as the join rule does: a match whose players dropped or left keeps their seats for
+    /// a rejoin, and must not list as a room its server client holds alone.
+    /// </summary>
     public object?[] ListEntry(bool removed) =>
-        [Name, MaxPlayers, Players.Count(p => p.Value.IsActive), removed, IsOpen, ListedProperties()];
+        [Name, MaxPlayers, Players.Count, removed, IsOpen, ListedProperties()];
 
     public Dictionary<string, object?> Options() => new()
     {

@@ -419,6 +419,7 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
                 DropViews(room, seat.ActorNumber);
                 Broadcast(room, WireMessage.Encode(RelayCodes.PlayerRemoved, seat.ActorNumber));
                 Log($"relay host: seat {seat.ActorNumber} of room '{room.Name}' expired");
+                MarkListing(room);
             }
             if (room.EmptySince is { } since && room.Players.Count == 0 && now - since >= room.EmptyRoomTtl)
             {

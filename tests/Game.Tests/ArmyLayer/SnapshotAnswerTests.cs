@@ -50,22 +50,54 @@ public sealed class SnapshotAnswerTests : ArmyTest
         Assert.Empty(brief.heroCreatedCount);
     }
 
+    /// <summary>
+    /// Three a side with the server client as master: it holds no seat, so its own faction is none
+    /// and its team reads 0. A player of the second team asks: he is told every other player's
+    /// mines as they stand (his opponents' too, whose upgrades reach him nowhere else), never his
+    /// own record as another's, and his team mates' grid units only.
+    /// </summary>
     [Fact]
-    public void A_team_mate_who_never_upgraded_a_gold_mine_is_reported_at_level_one_and_the_other_team_is_left_out()
+    public void A_player_of_the_second_team_is_told_every_other_players_mines_and_his_team_mates_grids_when_the_master_holds_no_seat()
     {
-        GameManager.PlayerFactionID = 0;
+        GameManager.PlayerFactionID = -1;
         GameManager.PlayerFactionTeamID = 0;
-        Record(0).spellBookEntity = MakeArmy("own book", 0);
-        var mate = Record(1);
-        mate.spellBookEntity = MakeArmy("mate book", 1);
-        var upgraded = Record(2);
-        upgraded.spellBookEntity = MakeArmy("upgraded book", 2);
-        upgraded.goldMineLvl[1] = 3;
-        Record(5).spellBookEntity = MakeArmy("enemy book", 5);
+        int[] seats = [0, 1, 2, 5, 6, 7];
+        var records = seats.ToDictionary(s => s, Record);
+        foreach (int seat in seats)
+        {
+            records[seat].spellBookEntity = MakeArmy("book " + seat, seat);
+            records[seat].goldMineUpgrade = [MakeArmy("mine a" + seat, seat), MakeArmy("mine b" + seat, seat)];
+            records[seat].purchasedUnit.Add(MakeArmy<ArmyUnit>("bought " + seat, seat, new Vector3(seat, 0f, 10f)));
+        }
+        // Upgrades key the record's map by the level they raise from: the mines say which stands where.
+        records[0].goldMineUpgrade[1].level = 2;
+        records[0].OnGoldUpgraded(1, 2);
+        records[7].goldMineUpgrade[0].level = 3;
+        records[6].goldMineUpgrade[1].level = 2;
 
-        var others = VxFactionData.BuildReconnectDataForOthers().data;
-        Assert.Equal([1, 2], others.Select(o => o.fId));
-        Assert.Equal([1, 1, 1], others[0].goldMineLvl);
-        Assert.Equal([1, 3, 1], others[1].goldMineLvl);
+        var others = VxFactionData.BuildReconnectDataForOthers(6).data.ToDictionary(o => o.fId);
+        Assert.Equal([0, 1, 2, 5, 7], others.Keys.Order());
+        Assert.Equal([1, 2, 1], others[0].goldMineLvl);
+        Assert.Equal([3, 1, 1], others[7].goldMineLvl);
+        Assert.Equal([1, 1, 1], others[5].goldMineLvl);
+        Assert.All([5, 7], mate => Assert.Equal([records[mate].purchasedUnit[0].EntityKey], others[mate].spawnedUnitKey));
+        Assert.All([0, 1, 2], opponent => Assert.Empty(others[opponent].spawnedUnitKey));
+        // His own mines come in his own record, by mine.
+        Assert.Equal([1, 2], records[6].BuildReconnectData(withGridUnits: true).mineLevels);
+    }
+
+    [Fact]
+    public void A_player_without_standing_mines_is_reported_by_his_records_map_at_level_one_where_it_holds_none()
+    {
+        foreach (int seat in new[] { 0, 1, 5 })
+        {
+            Record(seat).spellBookEntity = MakeArmy("book " + seat, seat);
+        }
+        f.Slot(1).VxFactionData!.goldMineLvl[1] = 3;
+
+        var others = VxFactionData.BuildReconnectDataForOthers(0).data;
+        Assert.Equal([1, 5], others.Select(o => o.fId));
+        Assert.Equal([1, 3, 1], others[0].goldMineLvl);
+        Assert.Equal([1, 1, 1], others[1].goldMineLvl);
     }
 }

@@ -1,6 +1,7 @@
 using Fivefold.Engine.Hosting;
 using Fivefold.Engine.Scenes;
 using Fivefold.Engine.Storage;
+using Fivefold.Engine.UI;
 
 namespace Fivefold.Game.Tests.Backend;
 
@@ -34,6 +35,31 @@ public sealed class SignInTests : AccountsTest
         Assert.Equal(id, PlayerPrefs.GetString("PlayfabId"));
         Assert.Equal(name, TopBarName);
         Assert.Equal(guestId, services.Credentials.Get(PlayFabLogin.GuestIdKey));
+    }
+
+    [Fact]
+    public void The_sign_in_cover_eases_its_bar_through_the_chain_s_steps_and_shows_one_of_the_tips()
+    {
+        var login = StartGame();
+        login.OnBtnConnectAsAGuestClick();
+        var bar = login.theSceneLoader!;
+        var tip = bar.transform.parent!.Find("Tip")?.GetComponent<Text>();
+        var seen = new List<float>();
+        string? shownTip = null;
+        StepUntil(() =>
+        {
+            seen.Add(bar.value);
+            if (bar.gameObject.activeInHierarchy && tip is { gameObject.activeInHierarchy: true })
+            {
+                shownTip ??= tip.text;
+            }
+            return InMainMenu;
+        }, maxFrames: 600);
+        // The chain reports 0, 0.2, 0.4, 0.6, 0.8 and 1; the bar passes through the values between them.
+        float[] steps = [0f, 0.2f, 0.4f, 0.6f, 0.8f, 1f];
+        Assert.Contains(seen, v => v > 0f && v < 1f && !steps.Any(s => Math.Abs(s - v) < 1e-4f));
+        Assert.True(seen.Zip(seen.Skip(1)).All(p => p.Second >= p.First - 1e-4f), "the bar never goes back during one sign-in");
+        Assert.Contains(shownTip, new GameObject("Tips").AddComponent<RandomTextDescription>().desc);
     }
 
     [Fact]

@@ -23,6 +23,9 @@ public sealed class PeerDriver
     /// <summary>The template each faction's match record is made from online; none leaves the slots without records.</summary>
     public static Func<VxFactionData>? MatchRecordTemplate { get; set; }
 
+    /// <summary>Whether the battle reads the shipped definition tables, as a game does; without them it plays the plain soldier.</summary>
+    public static bool WithTables { get; set; }
+
     /// <summary>Starts an online battle on a client already in the room, or an offline one without.</summary>
     public void Start(RelayClient? client, string[] seatUserIds) => StartSeated(client, seatUserIds, null);
 
@@ -38,6 +41,10 @@ public sealed class PeerDriver
             }
         });
         loop = new EngineLoop();
+        if (WithTables)
+        {
+            BattleGameData.EnsureLoaded();
+        }
         GameRandom.InitState(7);
         SceneManager.Register(new GameplaySceneBuilder(), -1);
         var soldier = GameplaySceneBuilder.SoldierTemplate();

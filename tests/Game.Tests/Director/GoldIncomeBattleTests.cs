@@ -58,6 +58,37 @@ public sealed class GoldIncomeBattleTests
         }
     }
 
+    /// <summary>
+    /// A device that comes back takes a computer's gold from the master's snapshot, which holds
+    /// the income through one tick: the ticks this device paid after it stay, the ones the figure
+    /// holds are not paid again, and taking the same figure twice (the restore does) changes nothing.
+    /// </summary>
+    [Fact]
+    public void A_computers_gold_taken_from_the_master_counts_every_income_tick_once()
+    {
+        using var b = new DirectorBattle("3v3");
+        var computer = b.Battle.GetFactions().Select(s => s.VxFactionData).First(d => d?.AIGeneral is not null)!;
+        var resources = b.Battle.ResourceMgr!;
+        int Gold() => resources.GetResourceAmount(computer.factionID, InGameDataCenter.defaultCurrencyName);
+        void Tick(int dueMs)
+        {
+            if (computer.TakeIncome(dueMs, 15))
+                resources.UpdateResource(computer.factionID, InGameDataCenter.defaultCurrencyName, 15);
+        }
+        Tick(2000);
+        Tick(4000);
+
+        computer.TakeMastersGold(1000, 2000);
+        Assert.Equal(1015, Gold());
+        computer.TakeMastersGold(1000, 2000);
+        Assert.Equal(1015, Gold());
+        // A tick the master's figure holds, paid late on this device, is not paid again; a later one is.
+        Tick(2000);
+        Assert.Equal(1015, Gold());
+        Tick(6000);
+        Assert.Equal(1030, Gold());
+    }
+
     [Fact]
     public void An_upgraded_gold_mine_pays_its_new_levels_amount()
     {

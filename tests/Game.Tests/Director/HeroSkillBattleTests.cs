@@ -193,4 +193,16 @@ public sealed class HeroSkillBattleTests
         // Shots aim at units and buildings, never at skill volumes, other shots or the ground.
         Assert.All(aimedAt, name => Assert.True(name == "", $"a shot aimed at {name}"));
     }
+
+    [Fact]
+    public void An_air_hero_of_the_directors_own_battle_takes_off_reaches_the_fight_and_casts()
+    {
+        using var b = new DirectorBattle("1v1");
+        var start = BuyHero(b, 38).transform.position;
+        var (casts, took) = CastsAndTakers(b, 38, 60, 50f);
+        Assert.True(casts > 0, "the Judicator never cast Sentence");
+        Assert.NotEmpty(took);
+        Assert.All(took, army => Assert.NotEqual(GameManager.PlayerFactionID, army.FactionID));
+        Assert.Contains(Fighting(38), hero => System.Numerics.Vector3.Distance(hero.transform.position, start) > 5f);
+    }
 }

@@ -14,6 +14,9 @@ public static class RejoinPeerDriver
     /// <summary>Every faction of this peer's battle gets its match record, with its network view.</summary>
     public static void WithRecords() => PeerDriver.MatchRecordTemplate = OnlineMatchRoom.RecordTemplate;
 
+    /// <summary>This peer's battle reads the shipped definition tables, as a game does: its players' gold mines stand in it.</summary>
+    public static void WithTables() => PeerDriver.WithTables = true;
+
     /// <summary>The keeper watches this peer's relay connection, as the sign-in chain hands it over.</summary>
     public static void Keep()
     {
@@ -63,6 +66,36 @@ public static class RejoinPeerDriver
         record.UpgradeHero_RPC(heroId);
         record.OnGoldUpgraded(goldMine, level);
     }
+
+    /// <summary>The local player raises one of his gold mines, as the upgrade bubble's confirm sends it to every peer.</summary>
+    public static void UpgradeMine(int mine)
+    {
+        var goldMine = InputManager.Instance!.GameMgr!.GetFaction(GameManager.PlayerFactionID)!.VxFactionData!.goldMineUpgrade[mine];
+        goldMine.RPC(ArmyBase.SetLevelRpc, Services.Client.Relay.RpcTarget.All, goldMine.level + 1, goldMine.level);
+    }
+
+    /// <summary>The local player buys his team's champion, as the purchase bubble's confirm does.</summary>
+    public static void BuyChampion() => ChampionBuilding.ForTeam(GameManager.PlayerFactionTeamID)!.DirectPurchase();
+
+    /// <summary>A team's champion as this peer holds it: key, faction, whether it stands, whether it is out fighting, and who bought it (-1: nobody); or "none".</summary>
+    public static string Champion(int team)
+    {
+        var champion = InputManager.SpawnedObjects.Values.OfType<FactionEntity>()
+            .FirstOrDefault(e => e.ArmyBase is ChampionUnit && e.FactionTeamId == team);
+        if (champion is null)
+        {
+            return "none";
+        }
+        bool fighting = ReferenceEquals(ChampionBuilding.championsActive[team], champion.ArmyBase);
+        int buyer = ChampionBuilding.ForTeam(team)?.inisiatorFactionID ?? -2;
+        return $"{champion.MultiplayerKey} faction {champion.FactionID} {(InputManager.IsLive(champion) ? "standing" : "gone")} {(fighting ? "fighting" : "inside")} bought by {buyer}";
+    }
+
+    /// <summary>Every player's gold mines as this peer holds them: faction, the level of each mine, the record's map.</summary>
+    public static string Mines() =>
+        string.Join("\n", InputManager.Instance!.GameMgr!.GetFactions().Where(s => s.VxFactionData is { goldMineUpgrade.Length: > 0 }).Select(s =>
+            $"{s.ID} [{string.Join(",", s.VxFactionData!.goldMineUpgrade.Select(m => m.level))}] "
+            + $"map [{string.Join(",", s.VxFactionData.goldMineLvl.OrderBy(o => o.Key).Select(o => $"{o.Key}={o.Value}"))}]"));
 
     private static string? captured;
 

@@ -41,9 +41,16 @@ public sealed class RejoinTests
         Assert.Fail("the restore did not finish: " + RestoreOf(peer));
     }
 
-    private static RelayBattle StartedBattle()
+    private static RelayBattle StartedBattle(bool withTables = false)
     {
-        var battle = new RelayBattle(playerTtl: PlayerTtl, beforeStart: p => In(p, nameof(RejoinPeerDriver.WithRecords)));
+        var battle = new RelayBattle(playerTtl: PlayerTtl, beforeStart: p =>
+        {
+            In(p, nameof(RejoinPeerDriver.WithRecords));
+            if (withTables)
+            {
+                In(p, nameof(RejoinPeerDriver.WithTables));
+            }
+        });
         foreach (var peer in battle.Peers)
         {
             In(peer, nameof(RejoinPeerDriver.Keep));
@@ -235,6 +242,95 @@ public sealed class RejoinTests
         Assert.Contains("faction 1 kills 0 losses 0 uses 0 dealt 150 ", counters);
         Assert.Equal(counters, In(again, nameof(RejoinPeerDriver.Counters)));
         Assert.Equal(counters, In(battle.Peers[1], nameof(RejoinPeerDriver.Counters)));
+    }
+
+    /// <summary>
+    /// The master decides a hit just after the returning device asked for its snapshot, before the
+    /// ask has reached it: the hit reaches the master's own battle (through the relay, as every
+    /// peer's) after the ask, so its snapshot does not hold the hit, and the returning device gets
+    /// the hit before the snapshot. It counts there after the replay, once.
+    /// </summary>
+    [Fact]
+    public void A_hit_the_master_decides_while_the_ask_is_on_its_way_counts_on_the_returning_device_too()
+    {
+        using var battle = StartedBattle();
+        battle.Run(60);
+        battle.Kill(2);
+        var again = battle.Restart(2);
+        In(again, nameof(RejoinPeerDriver.Keep));
+        for (int frame = 0; frame < 60 * 60 && !RestoreOf(again).StartsWith("phase 0 restoring True", StringComparison.Ordinal); frame++)
+        {
+            battle.Pump();
+            battle.StepOnly();
+        }
+        Assert.StartsWith("phase 0 restoring True", RestoreOf(again));
+        battle.Master.Act("hit", 39, -150, 41);
+        battle.Pump();
+        RunUntilRestored(battle, again);
+
+        string counters = (string)In(battle.Master, nameof(RejoinPeerDriver.Counters))!;
+        Assert.Contains("faction 1 kills 0 losses 0 uses 0 dealt 150 ", counters);
+        Assert.Equal(counters, In(again, nameof(RejoinPeerDriver.Counters)));
+        Assert.Equal(counters, In(battle.Peers[1], nameof(RejoinPeerDriver.Counters)));
+    }
+
+    private static string MinesOf(IsolatedPeer peer) => (string)In(peer, nameof(RejoinPeerDriver.Mines))!;
+
+    /// <summary>
+    /// The player of the second team raises a mine and his opponent two, one of them twice; then
+    /// his game is killed. Back in the match he holds every mine where the others do, his own
+    /// included, and the master's answer brings nobody's mine up a second time.
+    /// </summary>
+    [Fact]
+    public void A_player_of_the_second_team_comes_back_with_every_players_gold_mines_where_the_others_hold_them()
+    {
+        using var battle = StartedBattle(withTables: true);
+        var (p1, p2) = (battle.Peers[1], battle.Peers[2]);
+        In(p2, nameof(RejoinPeerDriver.UpgradeMine), 1);
+        In(p1, nameof(RejoinPeerDriver.UpgradeMine), 0);
+        battle.Run(3);
+        In(p1, nameof(RejoinPeerDriver.UpgradeMine), 0);
+        In(p1, nameof(RejoinPeerDriver.UpgradeMine), 1);
+        battle.Run(3);
+        string mines = MinesOf(battle.Master);
+        Assert.Contains("0 [3,2] ", mines);
+        Assert.Contains("1 [1,2] ", mines);
+        Assert.Equal(mines, MinesOf(p2));
+
+        battle.Kill(2);
+        battle.Run(30);
+        var again = battle.Restart(2);
+        In(again, nameof(RejoinPeerDriver.Keep));
+        RunUntilRestored(battle, again);
+
+        Assert.Equal(mines, MinesOf(again));
+        Assert.Equal(mines, MinesOf(battle.Master));
+        Assert.Equal(mines, MinesOf(p1));
+    }
+
+    /// <summary>
+    /// p2 buys his team's champion, then his game is killed. The purchase reached the devices
+    /// once, as a call the relay keeps for players who join, which his new game hears before its
+    /// battle stands. Back in the match his device knows the champion is his team's, bought, and
+    /// offers it to nobody again, as on the other devices.
+    /// </summary>
+    [Fact]
+    public void A_champion_a_player_bought_before_his_game_was_killed_stays_bought_on_his_device()
+    {
+        using var battle = StartedBattle(withTables: true);
+        battle.Run(120);
+        In(battle.Peers[2], nameof(RejoinPeerDriver.BuyChampion));
+        battle.Run(30);
+        string champion = (string)In(battle.Master, nameof(RejoinPeerDriver.Champion), 1)!;
+        Assert.EndsWith(" faction 1 standing inside bought by 1", champion);
+        Assert.Equal(champion, In(battle.Peers[1], nameof(RejoinPeerDriver.Champion), 1));
+
+        battle.Kill(2);
+        battle.Run(30);
+        var again = battle.Restart(2);
+        In(again, nameof(RejoinPeerDriver.Keep));
+        RunUntilRestored(battle, again);
+        Assert.Equal(champion, In(again, nameof(RejoinPeerDriver.Champion), 1));
     }
 
     [Theory]

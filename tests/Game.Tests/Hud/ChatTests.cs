@@ -50,6 +50,23 @@ public class ChatTests
     }
 
     [Fact]
+    public void A_peer_that_floods_the_match_chat_leaves_only_the_newest_lines_in_the_chats_record()
+    {
+        using var b = new HudBattle(waves: 100f);
+        var chat = b.Battle.gameObject.AddComponent<GameplayChat>();
+        int enemy = Enumerable.Range(0, b.Battle.GetFactionCount()).First(i => InGameUtility.ConvertToTeam(i) != GameManager.PlayerFactionTeamID);
+        Seat(b.Battle, enemy, "pe", "Red");
+        int flood = GameplayUIManager.ChatRecordLength + 50;
+        for (int i = 0; i < flood; i++)
+        {
+            chat.OnMsgReceived(Line("pe", enemy + "|0", "spam " + i));
+        }
+        Assert.Equal(GameplayUIManager.ChatRecordLength, b.Hud.chatLines.Count);
+        Assert.EndsWith("spam " + (flood - GameplayUIManager.ChatRecordLength), b.Hud.chatLines[0]);
+        Assert.EndsWith("spam " + (flood - 1), b.Hud.chatLines[^1]);
+    }
+
+    [Fact]
     public void A_line_fades_after_its_time_and_the_next_line_reuses_the_last_text_that_faded()
     {
         using var b = new HudBattle(waves: 100f);

@@ -79,6 +79,33 @@ public class CounterTests
     }
 
     [Fact]
+    public void A_fallen_champion_is_told_on_the_match_event_hub_with_its_killer()
+    {
+        using var b = new HudBattle(waves: 100f);
+        var theirs = War(b, GameplaySceneBuilder.SlotsPerTeam, new Vector3(2f, 0f, 0f));
+        var champion = War(b, 0, new Vector3(-2f, 0f, 0f));
+        ((ArmyUnit)champion.ArmyBase!).isChampion = true;
+        b.Run(2);
+        champion.ArmyBase.stats.evasion = 0f;
+        champion.ArmyBase.evasionAffected = 0f;
+        var told = new List<(ArmyUnit Champion, ArmyBase? Killer)>();
+        void OnKilled(ArmyUnit fallen, ArmyBase? killer) => told.Add((fallen, killer));
+        VxCustomEvent.ChampionKilled += OnKilled;
+        try
+        {
+            champion.EntityHealthComp.AddHealth(-100_000, theirs, false);
+            b.Run(2);
+        }
+        finally
+        {
+            VxCustomEvent.ChampionKilled -= OnKilled;
+        }
+        var (fallen, killer) = Assert.Single(told);
+        Assert.Same(champion.ArmyBase, fallen);
+        Assert.Same(theirs.ArmyBase, killer);
+    }
+
+    [Fact]
     public void A_fallen_war_unit_takes_one_off_its_players_count_at_war()
     {
         using var b = new HudBattle(waves: 100f);

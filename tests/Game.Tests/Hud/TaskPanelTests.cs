@@ -180,4 +180,27 @@ public class TaskPanelTests
         b.Run(1);
         Assert.True(view.back.gameObject.activeInHierarchy);
     }
+
+    /// <summary>The window's texts that are drawn now: active in the hierarchy and holding something.</summary>
+    private static List<string> ShownTexts() =>
+        Component.FindObjectsOfType<Text>().Where(t => t.isActiveAndEnabled && t.text.Length > 0).Select(t => t.text).ToList();
+
+    [Fact]
+    public void A_core_order_the_player_cannot_pay_tells_him_why_in_the_window_for_a_few_seconds()
+    {
+        using var b = new HudBattle(waves: 100f);
+        var capital = GameManager.PlayerFaction!.GetCapitalBuilding()!;
+        b.TapWorld(capital.transform.position + new Vector3(0f, 1f, 0f));
+        var tiles = Panel(b).taskLists.Take(Panel(b).taskLists.Length - 2).SelectMany(InUse).OfType<WindowTaskButton>().ToList();
+        Assert.NotEmpty(tiles);
+        b.Battle.ResourceMgr!.UpdateResource(0, "Gold", -b.Gold);
+        b.Run(1);
+
+        b.Tap(tiles[0]);
+        b.Run(1);
+        Assert.Empty(capital.TaskLauncherComp!.tasksQueue);
+        Assert.Contains("Not enough resources", ShownTexts());
+        b.RunSeconds(b.Battle.UIMgr!.playerMessageDuration + 0.5f);
+        Assert.DoesNotContain("Not enough resources", ShownTexts());
+    }
 }

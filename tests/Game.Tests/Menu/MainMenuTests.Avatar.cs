@@ -27,6 +27,9 @@ public sealed partial class MainMenuTests
         Assert.Equal(["0", "2", "7"], profile.choseAvatar.Select(t => t.name));
         Assert.Equal([true, false, false], profile.choseAvatar.Select(t => t.isOn));
         Assert.True(profile.panelAvatar!.activeSelf);
+        // The default avatar has a picture of its own, not an empty square.
+        var plain = profile.choseAvatar[0].GetComponentInParent<AvatarShopProfilList>()!.GetComponentInChildren<SocialPicture>();
+        Assert.True(plain is { isActiveAndEnabled: true }, "the default avatar shows no picture");
 
         profile.choseAvatar[2].isOn = true;
         profile.Confirm();

@@ -44,6 +44,26 @@ public sealed partial class MainMenuTests
     }
 
     [Fact]
+    public void Leaving_the_older_room_brings_a_developer_back_to_the_main_screen()
+    {
+        Application.isDevelopmentBuild = true;
+        try
+        {
+            SignIn();
+            Click("MainMenuCanvas/MainPanel/OlderRoomOpen");
+            Frames(5);
+            // The Leave pop-up's "Yes" runs the newest way back.
+            BackEventManager.Ins!.ExecuteBackFunction();
+            Frames(2);
+            Assert.Equal((false, true), (Menu.panelInRoomObj!.activeSelf, Menu.mainPanel!.activeSelf));
+        }
+        finally
+        {
+            Application.isDevelopmentBuild = false;
+        }
+    }
+
+    [Fact]
     public void A_players_build_has_none_of_the_developer_buttons()
     {
         Application.isDevelopmentBuild = false;

@@ -534,6 +534,39 @@ public sealed class SocialPanelTests : SocialMenuTest
     }
 
     [Fact]
+    public void A_menu_chat_line_after_an_avatar_change_shows_the_new_avatars_own_picture()
+    {
+        string cache = Path.Combine(Path.GetTempPath(), "fivefold-chat-avatar-" + Guid.NewGuid().ToString("N"));
+        var content = GameContent.Start(new Fivefold.Services.Host.Content.ContentHost(Path.Combine(Application.dataPath, "content")), cache, 1 << 20);
+        content.InitializeAsync();
+        var download = content.DownloadDependenciesAsync("MainMenu");
+        Until(() => download.IsDone);
+        SignIn();
+        Until(() => FirebaseBackend.Ins!.IsSignedIn);
+        Frames(3);
+        Menu.chatInputMenu!.text = "old look";
+        Menu.SentChat();
+        Until(() => Component.FindObjectsOfType<InRoomChatItem>().Length == 1);
+        Settle();
+        var old = Component.FindObjectsOfType<InRoomChatItem>().Single();
+        // The default avatar has no picture in the content: its figure is drawn.
+        Assert.False(old.avatarImg!.pictureImg!.gameObject.activeSelf);
+
+        bool changed = false;
+        PlayFabBackend.Ins!.ChangeAvatar("7", () => changed = true);
+        Until(() => changed);
+        Menu.chatInputMenu.text = "new look";
+        Menu.SentChat();
+        Until(() => Component.FindObjectsOfType<InRoomChatItem>().Length == 2);
+        Settle();
+        var line = Component.FindObjectsOfType<InRoomChatItem>().Single(l => l.chatTxt!.text == "new look");
+        Assert.Equal(SocialPicture.NumberColor(7), line.avatarImg!.faceImg!.color);
+        Assert.True(line.avatarImg!.pictureImg!.gameObject.activeSelf, "the new line shows a drawn figure, not the chosen picture");
+        Assert.True(line.avatarImg.pictureImg.sprite?.texture?.encodedData is { Length: > 0 });
+        Directory.Delete(cache, recursive: true);
+    }
+
+    [Fact]
     public void A_marked_up_name_and_line_show_as_typed_in_the_menu_and_guild_chats()
     {
         const string name = "<b>Bo</b>", line = "Hello <b>wolves</b>";

@@ -157,6 +157,52 @@ public sealed class PartyRoomJoinTests : FoundationTest
     }
 
     [Fact]
+    public void After_a_match_its_players_left_as_the_result_screen_leaves_a_leader_searching_claims_another_room_and_reaches_it()
+    {
+        // A match of two in the first free room: every player accepted, so its seats are kept; both
+        // leave as the result's Continue does, as inactive players of the room.
+        rig.Settle();
+        var kept = rig.FreeRoom();
+        var ann = rig.Player("ann");
+        Assert.True(ann.Relay.JoinRoom(kept.RoomName!));
+        rig.Settle();
+        ann.Claim(ServerRoomProtocol.Request(PartyRoomManager.ClaimFor(2, 2, 0, 0, "Ann", 0)));
+        rig.Settle();
+        var ben = rig.Player("ben");
+        Assert.True(ben.Relay.JoinRoom(kept.RoomName!));
+        rig.Settle();
+        foreach (var player in new[] { ann, ben })
+        {
+            player.Relay.LocalPlayer!.SetCustomProperties(new Dictionary<string, object?> { [PlayerPropsKeys.readyState] = 1 });
+            rig.Settle();
+        }
+        Assert.Equal(ServerRoomProtocol.MatchPlayerTtl, ann.Relay.CurrentRoom!.PlayerTtl);
+        foreach (var player in new[] { ann, ben })
+        {
+            Assert.True(player.Relay.LeaveRoom(becomeInactive: true));
+            rig.Settle();
+        }
+
+        var popups = LoadingRenderer.CreateWithWidgets();
+        var manager = Leader("bo", rank: 4, new PartyData { partyId = "party-bo", modeBattle = 2, maxPlayer = 2, map = 1 });
+        var joined = new List<string>();
+        manager.Relay!.AddCallbackTarget(new JoinedRooms(manager.Relay, joined));
+        manager.CheckPartyMember();
+        for (int step = 0; step < 40 && rig.Server.Rooms.All(r => r.ClaimedBy != "bo"); step++)
+        {
+            Run(0.25f);
+        }
+
+        // The kept room is nobody's to claim: the leader's one choice is a free room, and it is his.
+        Assert.Equal(ServerRoomState.Claimed, kept.State);
+        Assert.Equal("ann", kept.ClaimedBy);
+        var mine = Assert.Single(rig.Server.Rooms, r => r.ClaimedBy == "bo");
+        Assert.Equal([mine.RoomName!], joined);
+        Assert.Equal(mine.RoomName, manager.Relay.CurrentRoom?.Name);
+        Assert.DoesNotContain(popups.Toasts, t => t.Message == PartyRoomManager.ServerInactiveText);
+    }
+
+    [Fact]
     public void The_leaders_refresh_reads_the_whole_list_again_so_a_room_closed_while_he_was_out_of_the_lobby_is_no_choice()
     {
         var manager = Leader("bo", rank: 4, new PartyData { partyId = "party-bo", modeBattle = 2, maxPlayer = 6, map = 1 });

@@ -1,5 +1,5 @@
-using System.Collections;
 using System.Globalization;
+using Fivefold.Engine.UI;
 
 namespace Fivefold;
 
@@ -13,6 +13,10 @@ public sealed class LoadingScreenProgress : Behaviour
     public bool useScaledTime = true;
     public string progressTextFormat = "{0}";
 
+    /// <summary>The screen's bar and progress text, when it has them.</summary>
+    public Slider? bar;
+    public Text? text;
+
     /// <summary>The bar's value, 0..1.</summary>
     public float TheLoadBarSlider { get; private set; }
 
@@ -21,23 +25,29 @@ public sealed class LoadingScreenProgress : Behaviour
     public void SetProgress(float progress)
     {
         valCustomProgress = progress;
-        if (!useCustomProgress)
-        {
-            useCustomProgress = true;
-            StartCoroutine(Ease());
-        }
+        useCustomProgress = true;
     }
 
-    private IEnumerator Ease()
+    // Eased at the end of each frame the screen is shown; a screen hidden when the first step
+    // came starts easing once it shows.
+    protected override void LateUpdate()
     {
-        while (useCustomProgress)
+        if (!useCustomProgress)
         {
-            yield return new WaitForEndOfFrame();
-            float dt = useScaledTime ? Time.deltaTime : Time.unscaledDeltaTime;
-            float t = Math.Clamp(dt * loadSmoothing, 0f, 1f);
-            lerpCustomProgress += (valCustomProgress - lerpCustomProgress) * t;
-            TheLoadBarSlider = Math.Clamp(lerpCustomProgress, 0f, 1f);
-            progressText = string.Format(CultureInfo.InvariantCulture, progressTextFormat, (lerpCustomProgress * 100f).ToString("F0", CultureInfo.InvariantCulture));
+            return;
+        }
+        float dt = useScaledTime ? Time.deltaTime : Time.unscaledDeltaTime;
+        float t = Math.Clamp(dt * loadSmoothing, 0f, 1f);
+        lerpCustomProgress += (valCustomProgress - lerpCustomProgress) * t;
+        TheLoadBarSlider = Math.Clamp(lerpCustomProgress, 0f, 1f);
+        progressText = string.Format(CultureInfo.InvariantCulture, progressTextFormat, (lerpCustomProgress * 100f).ToString("F0", CultureInfo.InvariantCulture));
+        if (bar is not null)
+        {
+            bar.value = TheLoadBarSlider;
+        }
+        if (text is not null)
+        {
+            text.text = progressText;
         }
     }
 }

@@ -29,6 +29,10 @@ public sealed class RandomTextDescription : Behaviour
         if (desc.Length > 0)
         {
             text = desc[GameRandom.Range(0, desc.Length)];
+            if (GetComponent<Fivefold.Engine.UI.Text>() is { } label)
+            {
+                label.text = text;
+            }
         }
     }
 }

@@ -506,8 +506,8 @@ public class GameManager : Behaviour
                 }
             }
         }
-        // The battle window draws no player message line: the news stands where its announcements do,
-        // the name as written, after the side's buildings have gone (whose own announcement it outlasts).
+        // The news also stands where the battle's announcements do, the name as written, after the
+        // side's buildings have gone (whose own announcement it outlasts).
         InGameUtility.Ins?.gameplayUIManager?.ShowAnnouncement(
             Fivefold.Engine.UI.RichText.Escape(slot.GetName()) + " (Faction ID:" + factionID + ") has been defeated.", uiMgr?.playerMessageDuration ?? 3f);
         slot.Lost = true;

@@ -211,6 +211,9 @@ public class InputManager : Behaviour
             case (byte)PhotonEventCode.MatchResult:
                 OnMatchResult(content, senderActor);
                 break;
+            case (byte)PhotonEventCode.ReconSnapshotMark:
+                OnSnapshotMark(senderActor);
+                break;
             case >= 200:
                 break;
             default:
@@ -294,10 +297,68 @@ public class InputManager : Behaviour
         }
     }
 
+    /// <summary>The most commands a restore holds back; the time they come in is one round trip to the master.</summary>
+    public const int MaxHeldCommands = 4096;
+
+    // The commands the relay passed on behind a restore's snapshot ask, in their order, with their senders.
+    private readonly List<(object? Content, int Sender)> heldCommands = new();
+    private bool holdingCommands;
+    private bool heldOverflowed;
+
+    /// <summary>
+    /// A restore's own mark, back from the relay: every command before it the master's battle
+    /// took before the ask, so its snapshot holds them; the commands after it the master takes
+    /// after the snapshot, so the restore runs them when its replay is done. A new ask starts
+    /// again from its own mark. A mark of anyone else's is not this device's cut.
+    /// </summary>
+    private void OnSnapshotMark(int senderActor)
+    {
+        if (MatchNetwork.Client is not { } room || senderActor != room.LocalActorNumber || !CustomPhotonData.WasReconnecting)
+        {
+            return;
+        }
+        heldCommands.Clear();
+        heldOverflowed = false;
+        holdingCommands = true;
+    }
+
+    /// <summary>The commands held back since the restore's mark run now, in the order they came; none are held after.</summary>
+    public void RunHeldCommands()
+    {
+        holdingCommands = false;
+        heldOverflowed = false;
+        var held = heldCommands.ToList();
+        heldCommands.Clear();
+        foreach (var (content, sender) in held)
+        {
+            OnCommandEvent(content, sender);
+        }
+    }
+
+    /// <summary>A restore that gives up holds nothing back.</summary>
+    public void ForgetHeldCommands()
+    {
+        holdingCommands = false;
+        heldOverflowed = false;
+        heldCommands.Clear();
+    }
+
     private void OnCommandEvent(object? content, int senderActor)
     {
         if (CustomPhotonData.WasReconnecting)
         {
+            if (holdingCommands)
+            {
+                if (heldCommands.Count < MaxHeldCommands)
+                {
+                    heldCommands.Add((content, senderActor));
+                }
+                else if (!heldOverflowed)
+                {
+                    heldOverflowed = true;
+                    Log.Warning("[Input Manager] more match commands came during a restore than it holds back; the rest were dropped");
+                }
+            }
             return;
         }
         if (!VxSerializeUtil.TryDeserialize(content, out var command, out var error))

@@ -9,4 +9,7 @@ public enum PhotonEventCode : byte
     ReconPlayerNLFComing = 3,
     VarrowCommand = 4,
     MatchResult = 5,
+
+    /// <summary>A returning device's mark to itself, raised right behind its snapshot ask: what the relay passes on after it, the snapshot does not hold.</summary>
+    ReconSnapshotMark = 6,
 }

@@ -220,6 +220,8 @@ public sealed class GameplayReconnectManager
             removalList = new();
             isReconnecting = false;
             isReconnectingFromMainMenu = false;
+            // The commands that came behind the ask, then those that waited behind the snapshot.
+            InputManager.Instance?.RunHeldCommands();
             SetQueueRunning(true);
             yield return new WaitForEndOfFrame();
         }
@@ -259,6 +261,12 @@ public sealed class GameplayReconnectManager
         if (director?.VxFactionData is { } own)
         {
             own.RequestReconnectData(disconnectTime);
+            // Right behind the ask, back to this device: where the relay's stream parts into what
+            // the snapshot holds and what comes after it.
+            if (Room is { } room)
+            {
+                room.RaiseEvent((byte)PhotonEventCode.ReconSnapshotMark, null, MatchEventReceivers.OnePlayer, true, room.LocalActorNumber);
+            }
         }
         else
         {
@@ -283,6 +291,7 @@ public sealed class GameplayReconnectManager
         isReconnecting = false;
         isReconnectingFromMainMenu = false;
         IsRestoring = false;
+        InputManager.Instance?.ForgetHeldCommands();
         SetQueueRunning(true);
         director?.gameplayUIManager?.ShowReconnectLoadingHUD(false);
         LoadingRenderer.Ins?.ShowPopUp(RejoinFailedText, "Disconnected", false);
@@ -373,7 +382,7 @@ public sealed class GameplayReconnectManager
         RestartWaveClock();
     }
 
-    /// <summary>Every faction's counters as the master holds them; the own record's kills and losses are the snapshot's too.</summary>
+    /// <summary>Every faction's counters as the master holds them, and a computer's gold; the own record's kills and losses are the snapshot's too.</summary>
     private static void RestoreCounters(List<ReconnectData.FactionCounters> all)
     {
         var battle = InputManager.Instance?.GameMgr;
@@ -385,6 +394,8 @@ public sealed class GameplayReconnectManager
             }
             if (data.AIGeneral is { } computer && EngineObject.IsAlive(computer))
             {
+                // The stock first: its change would count as gathered gold, which the counters then replace.
+                data.TakeMastersGold(entry.gold, entry.incomeThroughMs);
                 entry.counters.ApplyTo(computer);
             }
             else
@@ -561,7 +572,7 @@ public sealed class GameplayReconnectManager
         return -1;
     }
 
-    /// <summary>The player's own gold mines, heroes, spells, gold and grid units, then the teammates' mines and grid positions.</summary>
+    /// <summary>The player's own gold mines, heroes, spells, gold and grid units, then the other players' mines and the team mates' grid positions.</summary>
     public IEnumerator LoadVxFactionData(int factionId, VxFactionData.ReconnectData own, VxFactionData.ReconnectDataForOthers others)
     {
         var battle = InputManager.Instance?.GameMgr;
@@ -572,6 +583,7 @@ public sealed class GameplayReconnectManager
             yield break;
         }
         RestoreOwnFigures(data, own, showPhases: true);
+        RaiseMines(data, own.mineLevels);
         ShowPhase(11);
         yield return new WaitForSeconds(1f);
         for (int i = 0; i < own.spawnedUnitKey.Length; i++)
@@ -593,15 +605,14 @@ public sealed class GameplayReconnectManager
         ShowPhase(12);
         foreach (var other in others.data)
         {
+            // The player's own record came above, from his own figures: never once more as another's.
+            if (other.fId == factionId)
+            {
+                continue;
+            }
             if (battle?.GetFaction(other.fId)?.VxFactionData is { } mate)
             {
-                for (int mine = 0; mine < other.goldMineLvl.Length && mine < mate.goldMineUpgrade.Length; mine++)
-                {
-                    if (other.goldMineLvl[mine] > 1 && mate.goldMineUpgrade[mine] is { } goldMine)
-                    {
-                        goldMine.SetLevel_RPC(other.goldMineLvl[mine], other.goldMineLvl[mine] - 1);
-                    }
-                }
+                RaiseMines(mate, other.goldMineLvl);
             }
             yield return new WaitForEndOfFrame();
             for (int i = 0; i < other.spawnedUnitKey.Length; i++)
@@ -690,6 +701,26 @@ public sealed class GameplayReconnectManager
         if (hud?.spellBookNukeCaster is { } ultimate && director is not null)
         {
             ultimate.usageRemaining = Math.Max(director.ultimateCastCountMax - own.ultiCasted, 0);
+        }
+    }
+
+    /// <summary>
+    /// Brings each mine of the record from the level it stands at to the master's, one upgrade at
+    /// a time as the other devices took them, so the record's map and the mine's model end as
+    /// theirs. A mine already at its level is left alone: raising it again would restart its pay.
+    /// </summary>
+    private static void RaiseMines(VxFactionData data, int[] levels)
+    {
+        for (int mine = 0; mine < levels.Length && mine < data.goldMineUpgrade.Length; mine++)
+        {
+            if (data.goldMineUpgrade[mine] is not { } goldMine || !EngineObject.IsAlive(goldMine))
+            {
+                continue;
+            }
+            for (int level = goldMine.level + 1; level <= Math.Min(levels[mine], ArmyBase.MaxLevel); level++)
+            {
+                goldMine.SetLevel_RPC(level, level - 1);
+            }
         }
     }
 

@@ -49,7 +49,9 @@ public partial class InGameUtility
         // Online the battle keeps the ground its scene was built with.
         if (!GameManager.MultiplayerGame && Fivefold.Engine.Navigation.NavMesh.grid is null)
         {
-            Fivefold.Engine.Navigation.NavMesh.Build(new Vector3(-FieldHalfWidth, 0f, -FieldHalfDepth), FieldHalfWidth * 2f, FieldHalfDepth * 2f);
+            // Flying units keep to their own lane over the whole field, as on the window's ground.
+            Fivefold.Engine.Navigation.NavMesh.Build(new Vector3(-FieldHalfWidth, 0f, -FieldHalfDepth), FieldHalfWidth * 2f, FieldHalfDepth * 2f)
+                .LayAreaOverField(Fivefold.Engine.Navigation.NavAreas.Air);
             if (gameManager?.MvtMgr is { } movement)
             {
                 // Waves march shoulder to shoulder: standing units carving the ground would wall each other in.

@@ -25,18 +25,31 @@ public sealed class ReconnectData
     public int[] towerHp = new int[Teams * TurretsPerTeam];
 
     /// <summary>
+    /// Per team, the faction that bought the champion, -1 while nobody has. The purchase reaches
+    /// the devices once, as a call kept for players who join, and that comes to a game starting
+    /// again before its battle, which is where the champion building hears it.
+    /// </summary>
+    public int[] championBuyer = [-1, -1];
+
+    /// <summary>
     /// Every faction's match counters as the master holds them. Each peer counts the deaths,
     /// damage and production it sees, so a device that comes back has missed what happened before;
     /// it takes the master's figures and counts on from them.
     /// </summary>
     public List<FactionCounters> factionCounters = new();
 
-    /// <summary>One faction's counters in the snapshot.</summary>
+    /// <summary>
+    /// One faction's counters in the snapshot, and its gold with the last income tick that gold
+    /// holds (ms on the match clock, -1 for none). A player's device publishes its own gold; a
+    /// computer's is reckoned on every device alike, so one that comes back takes the master's.
+    /// </summary>
     [Serializable]
     public sealed class FactionCounters
     {
         public int fId;
         public MatchCounters counters;
+        public int gold;
+        public int incomeThroughMs = -1;
     }
 
     public void OnDestroyedEntity(int multiplayerKey, double networkTime) => destroyedEntityDict[multiplayerKey] = networkTime;
@@ -54,6 +67,7 @@ public sealed class ReconnectData
         Array.Clear(coreHP);
         Array.Clear(championBuildingHP);
         Array.Clear(towerHp);
+        Array.Fill(championBuyer, -1);
         factionCounters.Clear();
     }
 
@@ -70,15 +84,24 @@ public sealed class ReconnectData
             {
                 towerHp[team * TurretsPerTeam + k] = HealthOf(k + 1 < defaults.Length ? defaults[k + 1] : null);
             }
+            championBuyer[team] = ChampionBuilding.ForTeam(team)?.inisiatorFactionID ?? -1;
         }
         lastSkillViewId = InGameDataCenter.skillViewId;
     }
 
-    /// <summary>The rejoining side: each standing field building takes the recorded health by one local change; a recorded 0 destroys it.</summary>
+    /// <summary>
+    /// The rejoining side: each champion's buyer first, so a champion building that falls here
+    /// releases its champion as it did on the other devices; then each standing field building
+    /// takes the recorded health by one local change, and a recorded 0 destroys it.
+    /// </summary>
     public void LoadGameFieldReconnectData()
     {
         for (int team = 0; team < Teams; team++)
         {
+            if (team < championBuyer.Length && championBuyer[team] >= 0)
+            {
+                ChampionBuilding.ForTeam(team)?.RestorePurchase(championBuyer[team]);
+            }
             var leader = InGameUtility.Ins?.GetTeamLeaderFaction(team);
             var defaults = leader?.VxFactionData?.defaultEntity ?? [];
             BringTo(defaults.Length > 0 ? defaults[0] : null, championBuildingHP[team]);

@@ -33,7 +33,10 @@ public partial class GameplayUIManager
     public string enemyClrHex = "#FF5A4F";
     public string personalClrHex = "#FFD84A";
 
-    /// <summary>The rich text of every line shown so far, oldest first.</summary>
+    /// <summary>How many of the newest lines <see cref="chatLines"/> keeps: other players write them, so the record has a bound.</summary>
+    public const int ChatRecordLength = 100;
+
+    /// <summary>The rich text of the newest lines shown, oldest first.</summary>
     public List<string> chatLines { get; } = new();
 
     public Button? ChatBtn => chatBtn;
@@ -116,6 +119,10 @@ public partial class GameplayUIManager
         // Names and messages are the players' own text: they may show markup but never apply it.
         string line = "<color=" + colour + ">" + RichText.Escape(senderName) + ":</color> " + RichText.Escape(msg);
         chatLines.Add(line);
+        if (chatLines.Count > ChatRecordLength)
+        {
+            chatLines.RemoveRange(0, chatLines.Count - ChatRecordLength);
+        }
         if (chatAllTxt is null)
         {
             return;

@@ -684,7 +684,7 @@ public class ArmyUnit : ArmyBase
         battle?.GetFaction(FactionID)?.VxFactionData?.OnUnitDead(this, killerArmy);
         if (isChampion)
         {
-            ChampionKilled?.Invoke(this, killerArmy);
+            VxCustomEvent.OnChampionKilled(this, killerArmy);
             if (killer is not null)
                 attackerUnique.Add(killer);
             foreach (var group in attackerUnique.Where(a => IsAlive(a)).GroupBy(a => a.FactionID))
@@ -692,9 +692,6 @@ public class ArmyUnit : ArmyBase
         }
         base.OnDead(killer);
     }
-
-    /// <summary>The match event of a champion's death (killer army or none).</summary>
-    public static event Action<ArmyUnit, ArmyBase?>? ChampionKilled;
 
     /// <summary>The unit leaves the match (sold): its model is no longer counted on screen.</summary>
     public override void OnDestroyX()

@@ -208,6 +208,19 @@ public class ChampionBuilding : ArmyManipulator
             record.OnChampionActivate();
     }
 
+    /// <summary>
+    /// A device that comes back learns who bought the champion. The purchase was paid and counted
+    /// where it was made, and the device takes those figures from the master, so nothing is paid
+    /// here; the champion goes to its buyer as it did on the other devices.
+    /// </summary>
+    public void RestorePurchase(int buyer)
+    {
+        if (championToSpawnId >= 0 || InGameUtility.ConvertToTeam(buyer) != Team)
+            return;
+        inisiatorFactionID = buyer;
+        championToSpawnId = matchMapId;
+    }
+
     public override void OnKilled(FactionEntity? killer)
     {
         base.OnKilled(killer);

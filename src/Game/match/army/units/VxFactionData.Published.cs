@@ -35,7 +35,9 @@ public partial class VxFactionData
     public bool TakeIncome(int dueMs, int amount)
     {
         incomeThroughMs = Math.Max(incomeThroughMs, dueMs);
-        if (isLocal || IsAI || lastPublished is null)
+        // A computer's gold is reckoned on every device alike; only a device that came back has
+        // taken a figure of the master's (TakeMastersGold), whose ticks it must not pay again.
+        if (isLocal || (!IsAI && lastPublished is null))
         {
             return true;
         }
@@ -49,6 +51,30 @@ public partial class VxFactionData
         }
         incomeSincePublished.Add((dueMs, amount));
         return true;
+    }
+
+    /// <summary>The latest income tick paid into this record on this device (ms on the match clock, -1 for none).</summary>
+    public int IncomeThroughMs => incomeThroughMs;
+
+    /// <summary>
+    /// A computer player's gold as the master holds it, through its income tick
+    /// <paramref name="throughMs"/>, taken by a device that comes back: this device's own ticks
+    /// after it are added, and the ones it holds are not paid again.
+    /// </summary>
+    public void TakeMastersGold(int gold, int throughMs)
+    {
+        if (!IsAI || Match?.ResourceMgr is not { } resources)
+        {
+            return;
+        }
+        publishedThroughMs = Math.Max(publishedThroughMs, throughMs);
+        incomeSincePublished.RemoveAll(t => t.DueMs <= publishedThroughMs);
+        int total = Math.Clamp(gold, 0, MaxPublishedGold) + incomeSincePublished.Sum(t => t.Amount);
+        int held = resources.GetResourceAmount(factionID, InGameDataCenter.defaultCurrencyName);
+        if (total != held)
+        {
+            resources.UpdateResource(factionID, InGameDataCenter.defaultCurrencyName, total - held);
+        }
     }
 
     /// <summary>The most gold a published record may say; more is no figure a match reaches.</summary>

@@ -29,9 +29,16 @@ public partial class VxFactionData
         public int unitLostCount;
         public int goldHas;
         public int ultiCasted;
+
+        /// <summary>
+        /// The level of each of the requester's gold mines, by mine, as the mines stand on the
+        /// master. <see cref="goldMineLvl"/> is the record's own map, which the upgrades key by the
+        /// level they raise from, so it cannot say which mine stands at which level.
+        /// </summary>
+        public int[] mineLevels = [];
     }
 
-    /// <summary>The teammates' gold mines and grid positions in the snapshot.</summary>
+    /// <summary>The other players' gold mines, and the team mates' grid positions, in the snapshot.</summary>
     [Serializable]
     public sealed class ReconnectDataForOthers
     {
@@ -62,6 +69,7 @@ public partial class VxFactionData
             unitLostCount = matchResultUnitLost,
             goldHas = Match?.ResourceMgr?.GetResourceAmount(factionID, InGameDataCenter.defaultCurrencyName) ?? 0,
             ultiCasted = GetMatchResultCastedSpecialSpell(),
+            mineLevels = goldMineUpgrade.Select(m => EngineObject.IsAlive(m) ? m.level : 1).ToArray(),
         };
         if (withGridUnits)
         {
@@ -105,29 +113,48 @@ public partial class VxFactionData
             standing.Select(u => VxSerializeUtil.SerializeVector3ToFloat(u.transform.localPosition)).ToArray());
     }
 
-    /// <summary>Every other player of the master's own team, as the master sees them.</summary>
-    public static ReconnectDataForOthers BuildReconnectDataForOthers()
+    /// <summary>
+    /// Every player but the requester, as the master sees them: each one's gold-mine levels, and
+    /// for the requester's team mates the grid positions. A mine's upgrade reaches the other
+    /// devices once, when it is bought, so a device that was away knows no one's levels but from
+    /// here, the opponents' included. A grid drop moves the unit only on its own team's devices,
+    /// so the other team's units stay where the returning device's replay makes them, as they do
+    /// on every device of its team. The master's own seat does not choose: the server client,
+    /// the master of every online room, holds none.
+    /// </summary>
+    public static ReconnectDataForOthers BuildReconnectDataForOthers(int requester)
     {
         var others = new ReconnectDataForOthers();
+        int team = InGameUtility.ConvertToTeam(requester);
         foreach (var slot in Match?.GetFactions() ?? [])
         {
-            if (slot.ID == GameManager.PlayerFactionID || slot.VxFactionData is not { } data)
-            {
-                continue;
-            }
-            if (data.spellBookEntity?.FactionEntity is not { } book || book.FactionTeamId != GameManager.PlayerFactionTeamID)
+            // A seat without a spell book holds no player of this match.
+            if (slot.ID == requester || slot.VxFactionData is not { } data || data.spellBookEntity?.FactionEntity is null)
             {
                 continue;
             }
             var entry = new ReconnectDataForOthers.OthersData { fId = slot.ID };
             for (int mine = 0; mine < GoldMinesPerPlayer; mine++)
             {
-                entry.goldMineLvl[mine] = data.goldMineLvl.GetValueOrDefault(mine, 1);
+                entry.goldMineLvl[mine] = MineLevel(data, mine);
             }
-            (entry.spawnedUnitKey, entry.heroPos) = GridUnitsOf(data);
+            if (InGameUtility.ConvertToTeam(slot.ID) == team)
+            {
+                (entry.spawnedUnitKey, entry.heroPos) = GridUnitsOf(data);
+            }
             others.data.Add(entry);
         }
         return others;
+    }
+
+    /// <summary>A mine's level as the mine stands; a player without mines has only his record's map to go by, 1 where it holds none.</summary>
+    private static int MineLevel(VxFactionData data, int mine)
+    {
+        if (data.goldMineUpgrade.Length > 0)
+        {
+            return mine < data.goldMineUpgrade.Length && EngineObject.IsAlive(data.goldMineUpgrade[mine]) ? data.goldMineUpgrade[mine].level : 1;
+        }
+        return data.goldMineLvl.GetValueOrDefault(mine, 1);
     }
 
     /// <summary>
@@ -140,7 +167,7 @@ public partial class VxFactionData
         var answer = new Fivefold.ReconnectData
         {
             VxFactionReconnectData = BuildReconnectData(withGridUnits: disconnectTime is null),
-            VxFactionReconnectDataOthers = BuildReconnectDataForOthers(),
+            VxFactionReconnectDataOthers = BuildReconnectDataForOthers(factionID),
             cachedCreatedEntityData = running.cachedCreatedEntityData,
         };
         answer.SaveGameFieldReconnectData();
@@ -151,7 +178,7 @@ public partial class VxFactionData
         return EngineJson.ToJson(answer);
     }
 
-    /// <summary>Every faction's counters as this device (the master) holds them: a computer player's from its controller.</summary>
+    /// <summary>Every faction's counters and gold as this device (the master) holds them: a computer player's counters from its controller.</summary>
     public static List<Fivefold.ReconnectData.FactionCounters> CountersOfEveryFaction()
     {
         var all = new List<Fivefold.ReconnectData.FactionCounters>();
@@ -162,7 +189,11 @@ public partial class VxFactionData
                 continue;
             }
             var counters = data.AIGeneral is { } computer && EngineObject.IsAlive(computer) ? MatchCounters.From(computer) : MatchCounters.From(data);
-            all.Add(new Fivefold.ReconnectData.FactionCounters { fId = slot.ID, counters = counters });
+            all.Add(new Fivefold.ReconnectData.FactionCounters
+            {
+                fId = slot.ID, counters = counters, incomeThroughMs = data.IncomeThroughMs,
+                gold = Match?.ResourceMgr?.GetResourceAmount(slot.ID, InGameDataCenter.defaultCurrencyName) ?? 0,
+            });
         }
         return all;
     }

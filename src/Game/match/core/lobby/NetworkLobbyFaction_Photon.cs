@@ -387,6 +387,11 @@ public class NetworkLobbyFaction_Photon : Behaviour
     public void ReassignPlayerCustomProps(bool refindPlayer, IReadOnlyList<MatchPlayer>? players)
     {
         var owner = refindPlayer && players is not null ? GetRealOwner(players) : View?.Owner;
+        // A computer's seat has no player of its own, and so no player properties to copy.
+        if (owner is null && isComputerSeat)
+        {
+            return;
+        }
         if (owner is null)
         {
             Log.Error("[Lobby Seat] " + name + " has no owner to copy the properties from.");
@@ -417,11 +422,12 @@ public class NetworkLobbyFaction_Photon : Behaviour
         return null;
     }
 
+    /// <summary>The seat's view goes to its player; one that has it already is left alone (only its holder or the master may give it).</summary>
     public void ReassignOwnerShip(IReadOnlyList<MatchPlayer> players)
     {
-        if (GetRealOwner(players) is { } owner)
+        if (GetRealOwner(players) is { } owner && View is { } view && view.OwnerActorNr != owner.ActorNumber)
         {
-            View?.TransferOwnership(owner.ActorNumber);
+            view.TransferOwnership(owner.ActorNumber);
         }
     }
 }
