@@ -263,18 +263,22 @@ public sealed class ServerRoomBattleTests
             bo.WaitFor("battle-buy", r => r == "ok bought", 10);
 
             // Bo's purchases took gold on Bo's device alone; Ada's device holds Bo's figures all the same.
+            // The two reads are compared as a pair: read again later, an income payment may have
+            // landed on one device and not yet on the other.
             string before = "";
+            string adaBefore = "";
             var deadline = Patience.Deadline(30);
             while (DateTime.UtcNow < deadline)
             {
                 before = bo.Ok("match-digest");
-                if (Records(before) == Records(ada.Ok("match-digest")) && Records(before).Split('\n').Count(l => !l.Contains(" gold 600 ", StringComparison.Ordinal)) > 0)
+                adaBefore = ada.Ok("match-digest");
+                if (Records(before) == Records(adaBefore) && Records(before).Split('\n').Count(l => !l.Contains(" gold 600 ", StringComparison.Ordinal)) > 0)
                 {
                     break;
                 }
                 Thread.Sleep(300);
             }
-            Assert.Equal(Records(before), Records(ada.Ok("match-digest")));
+            Assert.Equal(Records(before), Records(adaBefore));
 
             bo.Kill();
             again = GameControl.Start("--connect", online.Server.Address, "--data-dir", boProfile);
@@ -286,14 +290,16 @@ public sealed class ServerRoomBattleTests
             // The gold mines pay on while Bo is away: Bo comes back with his spells and heroes as
             // they were, his gold no lower, and the figures Ada's device holds of him now.
             string back = again.Ok("match-digest");
+            string adaBack = ada.Ok("match-digest");
             var backDeadline = Patience.Deadline(30);
-            while (DateTime.UtcNow < backDeadline && Records(back) != Records(ada.Ok("match-digest")))
+            while (DateTime.UtcNow < backDeadline && Records(back) != Records(adaBack))
             {
                 Thread.Sleep(300);
                 back = again.Ok("match-digest");
+                adaBack = ada.Ok("match-digest");
             }
             Assert.Equal(WaveOf(before), WaveOf(back));
-            Assert.Equal(Records(ada.Ok("match-digest")), Records(back));
+            Assert.Equal(Records(adaBack), Records(back));
             Assert.Equal(WithoutGold(Records(before)), WithoutGold(Records(back)));
             Assert.All(Golds(Records(before)).Zip(Golds(Records(back))), pair => Assert.True(pair.Second >= pair.First, $"gold {pair.First} before, {pair.Second} back"));
             // At the next wave boundary the player who came back holds the match the other player holds:

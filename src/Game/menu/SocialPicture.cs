@@ -52,7 +52,7 @@ public sealed class SocialPicture : Behaviour
         UiFactory.Show(letterTxt, "");
         HidePicture();
         shownAvatar = avatar;
-        if (pictureImg is not { } image || avatar is < 1 or > ProfilMenuItem.AvatarCount)
+        if (pictureImg is not { } image || avatar is < 1 or > ProfilMenuItem.AvatarCount || GameContent.Client is null)
         {
             return;
         }

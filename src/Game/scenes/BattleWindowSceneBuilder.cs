@@ -243,6 +243,13 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         {
             icons.iconTemplate = MinimapIconTemplate();
         }
+        // Where the player's side is hit, a marker blinks on the minimap.
+        if (battle.AttackWarningMgr is { } warnings)
+        {
+            warnings.minimapCanvas = ui.Canvas;
+            warnings.minimapCamera = fit.minimapCamera;
+            warnings.attackWarningEffect = AttackWarningTemplate();
+        }
     }
 
     /// <summary>The battle's sounds from the packs: the result, the shop's buys and refusals, and a pool of sources on the field.</summary>
@@ -286,7 +293,7 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         if (director.thePoolableAudio.Length == 0)
         {
             var pool = new GameObject("BattleAudio");
-            director.thePoolableAudio = Enumerable.Range(0, 8).Select(i =>
+            director.thePoolableAudio = Enumerable.Range(0, InGameUtility.PoolableAudioCount).Select(i =>
             {
                 var voice = new GameObject("Voice" + i);
                 voice.transform.SetParent(pool.transform, false);
@@ -325,6 +332,24 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
     }
 
     /// <summary>A square mark three field units wide, big enough to read on the small map.</summary>
+    /// <summary>The minimap's under-attack marker: a yellow square, apart from both teams' colours, placed from the canvas's centre.</summary>
+    private static EffectObj AttackWarningTemplate()
+    {
+        var go = new GameObject("AttackWarning", typeof(RectTransform));
+        var rect = go.GetComponent<RectTransform>()!;
+        rect.anchorMin = rect.anchorMax = rect.pivot = new Vector2(0.5f, 0.5f);
+        rect.sizeDelta = new Vector2(16f, 16f);
+        var image = go.AddComponent<Image>();
+        image.color = new Color(1f, 0.9f, 0.1f, 0.5f);
+        image.raycastTarget = false;
+        var template = go.AddComponent<EffectObj>();
+        template.code = "attack_warning";
+        template.defaultLifeTime = 3f;
+        go.AddComponent<AttackWarning>().imageUI = image;
+        go.SetActive(false);
+        return template;
+    }
+
     private static EffectObj MinimapIconTemplate()
     {
         var go = new GameObject("MinimapIcon") { layer = MinimapIconLayer };

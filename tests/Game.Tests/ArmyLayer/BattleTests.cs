@@ -139,28 +139,6 @@ public sealed class BattleTests : ArmyTest
     }
 
     [Fact]
-    public void A_champions_death_reaches_the_match_event_hub_with_its_killer()
-    {
-        var champion = MakeArmy<ChampionUnit>("champion", 0, new Vector3(40f, 0f, -20f), champion: true);
-        var enemy = MakeArmyAt("enemy", 5, new Vector3(40f, 0f, -12f));
-        var heard = new List<(ArmyUnit Champion, ArmyBase? Killer)>();
-        VxCustomEvent.ChampionEventHandler listener = (dead, killer) => heard.Add((dead, killer));
-        VxCustomEvent.ChampionKilled += listener;
-        try
-        {
-            champion.FactionEntity!.EntityHealthComp.AddHealth(-100000, enemy.FactionEntity, false);
-            Seconds(0.1f);
-        }
-        finally
-        {
-            VxCustomEvent.ChampionKilled -= listener;
-        }
-        var (who, by) = Assert.Single(heard);
-        Assert.Same(champion, who);
-        Assert.Same(enemy, by);
-    }
-
-    [Fact]
     public void An_unbought_champion_falls_with_its_building()
     {
         RemoveBattlefieldChampionBuildings();

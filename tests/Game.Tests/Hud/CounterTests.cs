@@ -106,6 +106,34 @@ public class CounterTests
     }
 
     [Fact]
+    public void A_hit_on_the_players_side_blinks_a_marker_on_the_minimap_where_it_stands_and_once_for_hits_close_by()
+    {
+        using var b = new HudBattle(waves: 100f);
+        var ours = War(b, 0, new Vector3(-6f, 0f, -8f));
+        var theirs = War(b, GameplaySceneBuilder.SlotsPerTeam, new Vector3(6f, 0f, 8f));
+        b.Run(2);
+        var warnings = b.Battle.AttackWarningMgr!;
+        ours.ArmyBase!.stats.evasion = 0f;
+        ours.ArmyBase.evasionAffected = 0f;
+        ours.EntityHealthComp.AddHealth(-10, theirs, false);
+        ours.EntityHealthComp.AddHealth(-10, theirs, false);
+        b.Run(2);
+        var warning = Assert.Single(warnings.activeList);
+        Assert.True(warning.gameObject.activeInHierarchy);
+        var map = warnings.minimapCamera!;
+        var expected = map.WorldToScreenPoint(ours.transform.position);
+        var shown = warning.GetComponent<Fivefold.Engine.UI.RectTransform>()!.position;
+        Assert.True(map.pixelRect.Contains(new Vector2(shown.X, shown.Y)), $"the marker stands at {shown}, off the minimap {map.pixelRect}");
+        Assert.True(Vector2.Distance(new Vector2(shown.X, shown.Y), new Vector2(expected.X, expected.Y)) < 2f, $"the marker stands at {shown}, the unit at {expected} on the minimap");
+        // The enemy's hits on its own side show nothing on this player's minimap.
+        theirs.ArmyBase!.stats.evasion = 0f;
+        theirs.ArmyBase.evasionAffected = 0f;
+        theirs.EntityHealthComp.AddHealth(-10, ours, false);
+        b.Run(2);
+        Assert.Single(warnings.activeList);
+    }
+
+    [Fact]
     public void A_fallen_war_unit_takes_one_off_its_players_count_at_war()
     {
         using var b = new HudBattle(waves: 100f);

@@ -6,7 +6,11 @@ public partial class InGameUtility
     /// <summary>Go-to-war sounds played, newest last (headless there is no audio).</summary>
     public List<string> playedGoToWar = new();
 
-    public const int PoolableAudioCount = 16;
+    /// <summary>
+    /// As many positional sources as the mixer sounds at once: the blows of a battle's clashes come
+    /// two dozen at a time, and a smaller pool runs dry and piles them onto busy sources.
+    /// </summary>
+    public const int PoolableAudioCount = Fivefold.Engine.Audio.VoiceBudget.DefaultVoices;
 
     /// <summary>
     /// The battle's sounds are heard at full volume within about the camera's distance from the

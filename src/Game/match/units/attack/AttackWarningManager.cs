@@ -45,6 +45,11 @@ public class AttackWarningManager : Behaviour
         {
             return;
         }
+        // A marker's rectangle stands where its anchored position says, not where its transform was put.
+        if (marker.GetComponent<RectTransform>() is { } markerRect)
+        {
+            markerRect.anchoredPosition = local;
+        }
         warning.Init(this, position);
         activeList.Add(warning);
         AudioManager.Play(gameMgr?.GetGeneralAudioSource(), audioClip, false);
