@@ -374,6 +374,24 @@ public partial class InGameUtility
         return footprint;
     }
 
+    /// <summary>
+    /// A grid unit takes a new footprint, made as every footprint of the match is; one it had goes,
+    /// its tiles back to the pool, which never grows. The restore gives each of the player's own
+    /// grid units one before it puts the unit where the master holds it.
+    /// </summary>
+    public static PlaceGrid GiveNewFootprint(ArmyUnit theArmy)
+    {
+        if (PlaceGrid.Of(theArmy) is { } old)
+        {
+            GameObject.DestroyImmediate(old.gameObject);
+        }
+        var footprint = new GameObject("PlaceGrid").AddComponent<PlaceGrid>();
+        theArmy.SetPlaceGrid(footprint);
+        footprint.SetUsed(true);
+        footprint.EnableCol(true);
+        return footprint;
+    }
+
     private void OnGridUnitDragDone(ArmyUnit theArmy)
     {
         ToggleSelectionCollider(theArmy, true);
