@@ -36,6 +36,8 @@ public sealed class ServerBattleTests
 
         public string Errors => (string)driver.Call("get_" + nameof(ServerBattleDriver.Errors))!;
 
+        public string Warnings => (string)driver.Call(nameof(ServerBattleDriver.Warnings))!;
+
         public void Dispose()
         {
             driver.Call(nameof(ServerBattleDriver.Stop));
@@ -326,6 +328,8 @@ public sealed class ServerBattleTests
         string shown = (string)stayer.Call(nameof(ServerBattleDriver.ShownResult))!;
         Assert.StartsWith((stayerWins ? GameplayUIManager.WinTitle : GameplayUIManager.LoseTitle) + ":", shown);
         Assert.Single(b.Battle!.Stored);
+        // The leaver's seat falls to the server client, which announces nothing for a player who is gone.
+        Assert.DoesNotContain("holds no seat", b.Battle.Warnings);
     }
 
     [Fact]

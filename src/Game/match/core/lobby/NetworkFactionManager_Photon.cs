@@ -71,7 +71,12 @@ public class NetworkFactionManager_Photon : Behaviour
                 manager.LastDisconnectionType = DisconnectionType.timeOut;
             }
             isFactionSpawned = true;
-            seat?.View?.RPC("CmdSendGameSceneReadyMessage_New", MatchRpcTarget.MasterClient, GameManager.PlayerFactionID);
+            // The seat of a player who left for good falls to the master while the battle runs: the
+            // announcement was that player's device's, and the master's count is already complete.
+            if (!(MatchNetwork.IsMasterClient && allPlayersReady))
+            {
+                seat?.View?.RPC("CmdSendGameSceneReadyMessage_New", MatchRpcTarget.MasterClient, GameManager.PlayerFactionID);
+            }
         }
         if (MatchNetwork.IsMasterClient && allPlayersReady)
         {
