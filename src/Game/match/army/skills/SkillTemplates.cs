@@ -96,7 +96,12 @@ public static partial class SkillTemplates
         ["HookSkill3Target"] = () => Hook<HookSkill3Target>("HookSkill3Target"),
         ["BlackholeSkill"] = () => Bare<BlackholeSkill>("BlackholeSkill", b =>
         {
-            b.cols = [Trigger<SphereCollider>(b)];
+            // Its own clock never opens the listed volumes, so the sphere that carries the buff is not one of them: it sits
+            // on a child, on from the start, and grows with the hole.
+            var hole = new GameObject("Hole") { tag = EffectReceiver.EffectorTag };
+            hole.transform.SetParent(b.transform, false);
+            hole.AddComponent<SphereCollider>().isTrigger = true;
+            b.cols = [];
             // The hole is the sphere that swallows its targets: no effect model has its shape.
             Look(b.gameObject, Shape.Sphere, new Vector3(1f), new Color(0.25f, 0.05f, 0.35f, 0.8f), modelled: false);
         }),
