@@ -90,7 +90,7 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
         world.UpdateLight(rendering?.Lights ?? Array.Empty<Light>());
         if (rendering is not null)
         {
-            world.RecordTrails(rendering, now);
+            world.BeginFrame(rendering, now);
         }
 
         var all = Camera.allCameras;
@@ -141,6 +141,7 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
             Profile?.Lap("world: effects, view end");
         }
         insets.EndFrame();
+        world.EndFrame();
         if (Profile is not null)
         {
             Profile.Scope = "";
@@ -158,6 +159,7 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
         if (Profile is not null)
         {
             Profile.Count("renderers", rendering?.Renderers.Count ?? 0);
+            Profile.Count("renderers on and active", world.DrawableCount);
             Profile.Count("vertices in own buffers", meshes.VerticesDrawn);
             Profile.Count("UI draw items", uiSystem.DrawList.Count);
             Profile.Count("UI canvases", uiSystem.Canvases.Count);

@@ -77,31 +77,85 @@ internal sealed class WorldRenderer
         shapes.LightColor = EngineColor.white;
     }
 
-    /// <summary>Remembers trail points every frame, whichever views draw them.</summary>
-    public void RecordTrails(RenderingSystem rendering, double now)
+    /// <summary>A renderer a view may draw this frame: its layer's bit and what kind of drawing it takes.</summary>
+    private readonly record struct Drawable(Renderer Renderer, int LayerBit, DrawKind Kind);
+
+    private enum DrawKind : byte
     {
-        foreach (var renderer in rendering.Renderers)
+        Mesh,
+        Sprite,
+        Effect,
+    }
+
+    /// <summary>The renderers on and active this frame, in the scene's order, for every view to pick from by its mask.</summary>
+    private readonly List<Drawable> drawables = new();
+    private bool drawablesGathered;
+
+    /// <summary>How many renderers the views could pick from this frame.</summary>
+    public int DrawableCount => drawables.Count;
+
+    /// <summary>
+    /// Once a drawn frame, before its views: remembers trail points, whichever views draw them,
+    /// and lists the renderers the views may draw, so each view (the minimap and a base's picture
+    /// too) walks only those instead of every renderer in the scene.
+    /// </summary>
+    public void BeginFrame(RenderingSystem rendering, double now)
+    {
+        drawables.Clear();
+        drawablesGathered = true;
+        foreach (var trail in rendering.Trails)
         {
-            if (renderer is not TrailRenderer trail || trail.IsDestroyed)
+            if (!trail.IsDestroyed)
+            {
+                RecordTrail(trail, now);
+            }
+        }
+        // Those left out of the visibility walk are off or inactive, so none of them is drawn.
+        foreach (var renderer in rendering.RenderersMaybeShown)
+        {
+            if (renderer.IsDestroyed || !renderer.enabled || !renderer.gameObject.activeInHierarchy)
             {
                 continue;
             }
-            if (!trails.TryGetValue(trail, out var points))
+            var kind = renderer switch
             {
-                points = new List<(Vector3, double)>();
-                trails[trail] = points;
-            }
-            if (trailClears.TryGetValue(trail, out int clears) && clears != trail.clearCount)
+                MeshRenderer or SkinnedMeshRenderer => DrawKind.Mesh,
+                SpriteRenderer => DrawKind.Sprite,
+                LineRenderer or TrailRenderer => DrawKind.Effect,
+                _ => (DrawKind?)null,
+            };
+            if (kind is { } k)
             {
-                points.Clear();
+                drawables.Add(new Drawable(renderer, 1 << renderer.gameObject.layer, k));
             }
-            trailClears[trail] = trail.clearCount;
-            if (trail.emitting && trail.gameObject.activeInHierarchy)
-            {
-                points.Add((trail.transform.position, now));
-            }
-            DropOlderThan(points, now - trail.time);
         }
+        ForgetDestroyedTrails();
+    }
+
+    /// <summary>Called when the frame's views are drawn: a later draw walks the scene itself.</summary>
+    public void EndFrame() => drawablesGathered = false;
+
+    private void RecordTrail(TrailRenderer trail, double now)
+    {
+        if (!trails.TryGetValue(trail, out var points))
+        {
+            points = new List<(Vector3, double)>();
+            trails[trail] = points;
+        }
+        if (trailClears.TryGetValue(trail, out int clears) && clears != trail.clearCount)
+        {
+            points.Clear();
+        }
+        trailClears[trail] = trail.clearCount;
+        if (trail.emitting && trail.gameObject.activeInHierarchy)
+        {
+            points.Add((trail.transform.position, now));
+        }
+        DropOlderThan(points, now - trail.time);
+    }
+
+    private void ForgetDestroyedTrails()
+    {
         if (trails.Keys.Any(t => t.IsDestroyed))
         {
             foreach (var dead in trails.Keys.Where(t => t.IsDestroyed).ToList())
@@ -135,23 +189,48 @@ internal sealed class WorldRenderer
             shapes.Flush();
             return;
         }
-        foreach (var renderer in rendering.Renderers)
+        if (drawablesGathered)
         {
-            if (renderer.IsDestroyed || !renderer.enabled || !renderer.gameObject.activeInHierarchy || (view.CullingMask & (1 << renderer.gameObject.layer)) == 0)
+            foreach (var (renderer, layerBit, kind) in drawables)
             {
-                continue;
+                if ((view.CullingMask & layerBit) == 0)
+                {
+                    continue;
+                }
+                switch (kind)
+                {
+                    case DrawKind.Mesh:
+                        meshes.Add(renderer);
+                        break;
+                    case DrawKind.Sprite:
+                        DrawSprite((SpriteRenderer)renderer, view);
+                        break;
+                    default:
+                        effects.Add(renderer);
+                        break;
+                }
             }
-            switch (renderer)
+        }
+        else
+        {
+            foreach (var renderer in rendering.Renderers)
             {
-                case MeshRenderer or SkinnedMeshRenderer:
-                    meshes.Add(renderer);
-                    break;
-                case SpriteRenderer sprite:
-                    DrawSprite(sprite, view);
-                    break;
-                case LineRenderer or TrailRenderer:
-                    effects.Add(renderer);
-                    break;
+                if (renderer.IsDestroyed || !renderer.enabled || !renderer.gameObject.activeInHierarchy || (view.CullingMask & (1 << renderer.gameObject.layer)) == 0)
+                {
+                    continue;
+                }
+                switch (renderer)
+                {
+                    case MeshRenderer or SkinnedMeshRenderer:
+                        meshes.Add(renderer);
+                        break;
+                    case SpriteRenderer sprite:
+                        DrawSprite(sprite, view);
+                        break;
+                    case LineRenderer or TrailRenderer:
+                        effects.Add(renderer);
+                        break;
+                }
             }
         }
         FrameProfile.Active?.Lap("world: renderer walk, sprites, lines");

@@ -24,6 +24,15 @@ public abstract class Renderer : Component
     private Material?[]? instances;
     internal bool tracked;
 
+    /// <summary>When it was listed by the rendering system: its place among the others.</summary>
+    internal long trackOrder;
+
+    /// <summary>
+    /// Off (or its object inactive) and not visible: the visibility walk leaves it out until it
+    /// is switched on or its object's activeness changes, which wakes it.
+    /// </summary>
+    internal RenderingSystem? parkedIn;
+
     protected Renderer()
     {
         RenderingSystem.Track(this);
@@ -32,7 +41,14 @@ public abstract class Renderer : Component
     public bool enabled
     {
         get => enabledValue;
-        set => enabledValue = value;
+        set
+        {
+            enabledValue = value;
+            if (value)
+            {
+                parkedIn?.Wake(this);
+            }
+        }
     }
 
     /// <summary>Seen by any enabled camera when the last frame was drawn.</summary>

@@ -15,6 +15,14 @@ public sealed class RenderingSystem : IEngineSystem
 {
     private readonly EngineLoop loop;
     private readonly List<Renderer> renderers = new();
+
+    // The renderers the visibility walk looks at, in the order of the list above: those off or
+    // inactive and already not visible are left out (most of a battle's are pooled away), and a
+    // change that could show one puts it back. The index of the walk, -1 between walks.
+    private readonly List<Renderer> awake = new();
+    private long trackings;
+    private int walking = -1;
+    private readonly List<TrailRenderer> trails = new();
     private readonly List<Camera> cameras = new();
     private readonly List<ParticleSystem> particles = new();
     private readonly List<Light> lights = new();
@@ -23,6 +31,8 @@ public sealed class RenderingSystem : IEngineSystem
     private readonly List<Plane[]> cameraPlanes = new();
     private readonly List<Behaviour> receivers = new();
     private readonly List<Camera> live = new();
+    /// <summary>Frames between sweeps of the world-space texts and the renderers left out of the walk for ones destroyed while no loop ran.</summary>
+    private const int TextSweepInterval = 64;
     private static readonly Comparison<Camera> ByDepth = (a, b) => a.depth.CompareTo(b.depth);
     private Camera? mainCamera;
     private int mainCameraFrame = -1;
@@ -32,6 +42,15 @@ public sealed class RenderingSystem : IEngineSystem
     public int Order => -500;
 
     public IReadOnlyList<Renderer> Renderers => renderers;
+
+    /// <summary>
+    /// The renderers that may be on and active, in the order of <see cref="Renderers"/>: one off or
+    /// inactive since the last walk is left out until it is switched on or its object's activeness changes.
+    /// </summary>
+    public IReadOnlyList<Renderer> RenderersMaybeShown => awake;
+
+    /// <summary>Every trail in creation order, active or not (its points age while it is hidden).</summary>
+    public IReadOnlyList<TrailRenderer> Trails => trails;
     public IReadOnlyList<ParticleSystem> ParticleSystems => particles;
 
     /// <summary>Every light in creation order, active or not (the window asks each frame, so it need not walk the scene).</summary>
@@ -46,9 +65,81 @@ public sealed class RenderingSystem : IEngineSystem
     public static RenderingSystem Require() =>
         Current ?? throw new InvalidOperationException("No engine loop runs on this thread; create an EngineLoop first.");
 
-    internal static void Track(Renderer renderer) => Enlist(ref renderer.tracked, renderer, static s => s.renderers);
+    internal static void Track(Renderer renderer)
+    {
+        if (renderer.tracked || Current is not { } system)
+            return;
+        renderer.tracked = true;
+        // The newest goes last in both lists, which keeps the walk's list in the order of the other.
+        renderer.trackOrder = ++system.trackings;
+        system.renderers.Add(renderer);
+        system.awake.Add(renderer);
+        if (renderer is TrailRenderer trail)
+            system.trails.Add(trail);
+    }
 
-    internal static void Untrack(Renderer renderer) => Dismiss(ref renderer.tracked, renderer, static s => s.renderers);
+    internal static void Untrack(Renderer renderer)
+    {
+        if (!renderer.tracked || Current is not { } system)
+            return;
+        renderer.tracked = false;
+        system.renderers.Remove(renderer);
+        if (renderer is TrailRenderer trail)
+            system.trails.Remove(trail);
+        if (renderer.parkedIn is not null)
+        {
+            renderer.parkedIn = null;
+            renderer.gameObject.parkedRenderers--;
+        }
+        // Left out during this walk, it is still listed until the walk ends.
+        system.LeaveWalk(renderer);
+    }
+
+    /// <summary>Where a renderer stands in the walk's list by the order it was listed in, or where it would go.</summary>
+    private int AwakeIndex(Renderer renderer)
+    {
+        int low = 0, high = awake.Count - 1;
+        while (low <= high)
+        {
+            int middle = (low + high) >>> 1;
+            long order = awake[middle].trackOrder;
+            if (order == renderer.trackOrder)
+                return middle;
+            if (order < renderer.trackOrder)
+                low = middle + 1;
+            else
+                high = middle - 1;
+        }
+        return ~low;
+    }
+
+    private void LeaveWalk(Renderer renderer)
+    {
+        int index = AwakeIndex(renderer);
+        if (index < 0 || !ReferenceEquals(awake[index], renderer))
+            return;
+        awake.RemoveAt(index);
+        if (walking >= 0 && index <= walking)
+            walking--;
+    }
+
+    /// <summary>A left-out renderer was switched on or its object's activeness changed: the walk looks at it again.</summary>
+    internal void Wake(Renderer renderer)
+    {
+        if (!ReferenceEquals(renderer.parkedIn, this))
+            return;
+        renderer.parkedIn = null;
+        renderer.gameObject.parkedRenderers--;
+        int index = AwakeIndex(renderer);
+        if (index >= 0)
+            return;
+        index = ~index;
+        awake.Insert(index, renderer);
+        // Woken by a visibility hook during the walk: one further on is looked at in this walk,
+        // as it would be in a walk of every renderer; one already passed waits for the next.
+        if (walking >= 0 && index <= walking)
+            walking++;
+    }
 
     internal static void Track(Camera camera)
     {
@@ -131,11 +222,25 @@ public sealed class RenderingSystem : IEngineSystem
     void IEngineSystem.OnRender()
     {
         var dt = loop.Clock.DeltaTime;
-        particles.RemoveAll(p => p.isDestroyed);
         lights.RemoveAll(l => l.isDestroyed);
-        textMeshes.RemoveAll(t => t.isDestroyed);
+        // A destroyed component leaves its list as it goes; these sweeps only catch one destroyed
+        // while no loop ran. The walks below see each item anyway, so they sweep only when one
+        // turns up; the texts, which nothing here walks, are swept now and then (the window skips
+        // destroyed ones when it draws them).
+        if (loop.Clock.FrameCount % TextSweepInterval == 0)
+        {
+            textMeshes.RemoveAll(t => t.isDestroyed);
+            renderers.RemoveAll(r => r.isDestroyed);
+            trails.RemoveAll(r => r.isDestroyed);
+        }
+        var strayParticles = false;
         foreach (var particleSystem in particles)
         {
+            if (particleSystem.isDestroyed)
+            {
+                strayParticles = true;
+                continue;
+            }
             if (!particleSystem.gameObject.activeInHierarchy)
             {
                 continue;
@@ -150,6 +255,10 @@ public sealed class RenderingSystem : IEngineSystem
             }
             particleSystem.Advance(dt);
         }
+        if (strayParticles)
+        {
+            particles.RemoveAll(p => p.isDestroyed);
+        }
 
         CollectLive();
         while (cameraPlanes.Count < live.Count)
@@ -161,24 +270,59 @@ public sealed class RenderingSystem : IEngineSystem
             GeometryUtility.CalculateFrustumPlanes(live[i], cameraPlanes[i]);
         }
 
-        renderers.RemoveAll(r => r.isDestroyed);
-        foreach (var renderer in renderers)
+        var strayRenderers = false;
+        var parked = false;
+        try
         {
-            var seen = false;
-            if (renderer.enabled && renderer.gameObject.activeInHierarchy && live.Count > 0)
+            // By index: a visibility hook may wake a renderer (it is then put in its place) or destroy one.
+            for (walking = 0; walking < awake.Count; walking++)
             {
-                var bounds = renderer.bounds;
-                for (var i = 0; i < live.Count && !seen; i++)
+                var renderer = awake[walking];
+                if (renderer.isDestroyed)
                 {
-                    seen = (live[i].cullingMask & (1 << renderer.gameObject.layer)) != 0 &&
-                           GeometryUtility.TestPlanesAABB(cameraPlanes[i], bounds);
+                    strayRenderers = true;
+                    continue;
+                }
+                var seen = false;
+                var go = renderer.gameObject;
+                var shown = renderer.enabled && go.activeInHierarchy;
+                if (shown && live.Count > 0)
+                {
+                    var bounds = renderer.bounds;
+                    for (var i = 0; i < live.Count && !seen; i++)
+                    {
+                        seen = (live[i].cullingMask & (1 << go.layer)) != 0 &&
+                               GeometryUtility.TestPlanesAABB(cameraPlanes[i], bounds);
+                    }
+                }
+                if (seen != renderer.isVisible)
+                {
+                    renderer.isVisible = seen;
+                    Notify(go, seen);
+                }
+                else if (!shown && !seen && renderer.parkedIn is null)
+                {
+                    // Nothing of it can change until it is switched on or its object's activeness
+                    // changes; it knows its activeness now, so either change wakes it.
+                    renderer.parkedIn = this;
+                    go.parkedRenderers++;
+                    parked = true;
                 }
             }
-            if (seen != renderer.isVisible)
+        }
+        finally
+        {
+            walking = -1;
+            if (parked)
             {
-                renderer.isVisible = seen;
-                Notify(renderer.gameObject, seen);
+                awake.RemoveAll(r => r.parkedIn is not null);
             }
+        }
+        if (strayRenderers)
+        {
+            renderers.RemoveAll(r => r.isDestroyed);
+            awake.RemoveAll(r => r.isDestroyed);
+            trails.RemoveAll(r => r.isDestroyed);
         }
 
         groups.RemoveAll(g => g.IsDisposed);

@@ -90,9 +90,31 @@ public sealed class GameObject : EngineObject
         }
         Volatile.Write(ref activeState, ActiveUnknown);
         transform.CollidersChanged();
+        if (parkedRenderers > 0)
+        {
+            WakeRenderers();
+        }
         foreach (var child in transform.children)
         {
             child.gameObject.HierarchyChanged();
+        }
+    }
+
+    /// <summary>
+    /// This object's renderers the visibility walk leaves out while they are off or inactive:
+    /// a change of activeness wakes them. Their object knew its activeness when they were left
+    /// out, so any change of it comes through <see cref="HierarchyChanged"/>.
+    /// </summary>
+    internal int parkedRenderers;
+
+    private void WakeRenderers()
+    {
+        foreach (var component in components)
+        {
+            if (component is Rendering.Renderer { parkedIn: { } system } renderer)
+            {
+                system.Wake(renderer);
+            }
         }
     }
 

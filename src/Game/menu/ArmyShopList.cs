@@ -233,6 +233,7 @@ public sealed class ArmyShopList : Behaviour
         row.buttonBuyObj = buy.gameObject;
         var (equip, _) = MenuWidgets.CardButton("Equip", card.transform, new Vector2(0.5f, 0), new Vector2(1, 0.35f), "Equip");
         equip.onClick.AddListener(row.Equip);
+        equip.onClick.AddListener(() => AudioManager.Ins?.PlayUIEquipButton());
         row.equipObj = equip.gameObject;
         var (view, _) = MenuWidgets.CardButton("View", card.transform, new Vector2(0, 0), new Vector2(0.4f, 0.35f), "View");
         view.onClick.AddListener(row.SetupToPreview);

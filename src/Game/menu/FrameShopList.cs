@@ -116,6 +116,7 @@ public sealed class FrameShopList : Behaviour
         GameObject.Destroy(parts.Available);
         var (equip, _) = MenuWidgets.CardButton("Equip", card, new Vector2(0.55f, 0), new Vector2(1, 0.35f), "Equip");
         equip.onClick.AddListener(row.Equip);
+        equip.onClick.AddListener(() => AudioManager.Ins?.PlayUIEquipButton());
         row.equipObj = equip.gameObject;
         var equipped = UiFactory.Label("Equipped", card, "Equipped", 16, TextAnchor.MiddleRight, new Vector2(0.5f, 0), new Vector2(1, 0.35f));
         equipped.color = MenuWidgets.Owned;

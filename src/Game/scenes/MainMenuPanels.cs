@@ -510,6 +510,7 @@ public static class MainMenuPanels
             buy.onClick.AddListener(entry.Buy);
             var (equip, _) = MenuWidgets.CardButton("Equip", card.transform, new Vector2(0.25f, 0.04f), new Vector2(0.75f, 0.28f), "Equip");
             equip.onClick.AddListener(entry.Equip);
+            equip.onClick.AddListener(() => AudioManager.Ins?.PlayUIEquipButton());
             var equipped = UiFactory.Label("Equipped", card.transform, "Equipped", 18, TextAnchor.MiddleCenter, new Vector2(0.25f, 0.04f), new Vector2(0.75f, 0.28f));
             equipped.color = MenuWidgets.Owned;
             (entry.buyBtn, entry.equipBtn, entry.equippedBtn) = (buy.gameObject, equip.gameObject, equipped.gameObject);
@@ -628,6 +629,7 @@ public static class MainMenuPanels
             claim.color = new Color(0.1f, 0.45f, 0.15f, 1f);
             claim.gameObject.SetActive(false);
             button.onClick.AddListener(() => tree.OnClickSkill(id));
+            button.onClick.AddListener(() => AudioManager.Ins?.PlaySkillTreeBtnClip());
             tree.skillTreeBtn[i] = button;
             tree.skillTreeHighlight[i] = highlight.gameObject;
             tree.skillTreeClaimObj[i] = claim.gameObject;

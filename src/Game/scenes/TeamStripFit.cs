@@ -24,11 +24,32 @@ public sealed class TeamStripFit : Behaviour
 
     protected override void LateUpdate() => Fit();
 
+    /// <summary>A card's avatar, count and the count's number with its edge, found once: the strip fits every frame.</summary>
+    private sealed class CardParts
+    {
+        public Transform? Avatar, Count;
+        public Text? Number;
+        public Outline? Edge;
+    }
+
+    private readonly List<Transform> cards = new();
+    private readonly Dictionary<Transform, CardParts> parts = new();
+
+    /// <summary>The named child of a card, the one remembered while it is still there.</summary>
+    private static Transform? Part(Transform card, ref Transform? known, string name)
+    {
+        if (known is null || known.IsDestroyed || !ReferenceEquals(known.parent, card) || known.name != name)
+        {
+            known = card.Find(name);
+        }
+        return known;
+    }
+
     public void Fit()
     {
         var strip = RectTransform.Of(gameObject);
         float room = strip.sizeDelta.X;
-        var cards = new List<Transform>();
+        cards.Clear();
         for (int i = 0; i < transform.childCount; i++)
         {
             if (transform.GetChild(i) is { } child && child.gameObject.activeSelf)
@@ -40,28 +61,50 @@ public sealed class TeamStripFit : Behaviour
         Width = Cards == 0 ? CardWidth : Math.Clamp(MathF.Floor((room - spacing * (Cards - 1)) / Cards), MinCardWidth, CardWidth);
         int fit = (int)MathF.Floor((room + spacing) / (Width + spacing));
         Shown = Math.Min(Cards, fit);
+        if (parts.Count > cards.Count)
+        {
+            // Cards gone or hidden: their parts are forgotten, so none is held past its card.
+            foreach (var gone in parts.Keys.Where(c => !cards.Contains(c)).ToList())
+            {
+                parts.Remove(gone);
+            }
+        }
         for (int i = 0; i < cards.Count; i++)
         {
             var card = cards[i];
+            if (!parts.TryGetValue(card, out var known))
+            {
+                known = new CardParts();
+                parts[card] = known;
+            }
             var rect = RectTransform.Of(card.gameObject);
             rect.sizeDelta = new Vector2(Width, rect.sizeDelta.Y);
             // A folded card stays live for its counts; it is only not drawn.
             card.localScale = i < Shown ? Vector3.One : Vector3.Zero;
-            if (card.Find("Avatar") is { } avatar)
+            if (Part(card, ref known.Avatar, "Avatar") is { } avatar)
             {
                 var avatarRect = RectTransform.Of(avatar.gameObject);
                 float side = Math.Min(AvatarSide, Width - 4f);
                 avatarRect.sizeDelta = new Vector2(side, side);
                 avatarRect.anchoredPosition = new Vector2(Width >= AvatarWidth ? 2f : (Width - side) / 2f, avatarRect.anchoredPosition.Y);
             }
-            if (card.Find("Count") is { } count)
+            if (Part(card, ref known.Count, "Count") is { } count)
             {
                 var countRect = RectTransform.Of(count.gameObject);
                 countRect.anchoredPosition = new Vector2(Width - CountWidth, countRect.anchoredPosition.Y);
                 // Over the picture the count needs its own edge to be read.
-                if (count.GetComponentInChildren<Text>() is { } number)
+                if (known.Number is null || known.Number.IsDestroyed || !known.Number.gameObject.activeInHierarchy || !known.Number.transform.IsChildOf(count))
                 {
-                    var edge = number.GetComponent<Outline>() ?? number.gameObject.AddComponent<Outline>();
+                    known.Number = count.GetComponentInChildren<Text>();
+                    known.Edge = null;
+                }
+                if (known.Number is { } number)
+                {
+                    if (known.Edge is null || known.Edge.IsDestroyed || !ReferenceEquals(known.Edge.gameObject, number.gameObject))
+                    {
+                        known.Edge = number.GetComponent<Outline>() ?? number.gameObject.AddComponent<Outline>();
+                    }
+                    var edge = known.Edge;
                     edge.effectColor = new Fivefold.Engine.Rendering.Color(0f, 0f, 0f, 0.9f);
                     edge.enabled = Width < AvatarWidth;
                 }

@@ -111,4 +111,88 @@ public class CameraTests : IDisposable
         Assert.Equal(new[] { "0 True" }, events);
         Assert.True(group.IsVisible(0));
     }
+
+    public enum Leaving
+    {
+        RendererSwitchedOff,
+        ObjectDeactivated,
+        ParentDeactivated,
+        MovedUnderInactiveParent,
+    }
+
+    [Theory]
+    [InlineData(Leaving.RendererSwitchedOff)]
+    [InlineData(Leaving.ObjectDeactivated)]
+    [InlineData(Leaving.ParentDeactivated)]
+    [InlineData(Leaving.MovedUnderInactiveParent)]
+    public void A_renderer_put_away_for_a_while_is_seen_again_when_it_comes_back(Leaving how)
+    {
+        MakeCamera(Vector3.Zero, Vector3.UnitZ);
+        var parent = new GameObject("pool");
+        var shelf = new GameObject("shelf");
+        shelf.SetActive(false);
+        var unit = new GameObject("unit");
+        unit.transform.SetParent(parent.transform, false);
+        unit.transform.localPosition = new Vector3(0, 0, 10);
+        var renderer = unit.AddComponent<MeshRenderer>();
+        var watcher = unit.AddComponent<Watcher>();
+        void Put(bool away)
+        {
+            switch (how)
+            {
+                case Leaving.RendererSwitchedOff: renderer.enabled = !away; break;
+                case Leaving.ObjectDeactivated: unit.SetActive(!away); break;
+                case Leaving.ParentDeactivated: parent.SetActive(!away); break;
+                default: unit.transform.SetParent(away ? shelf.transform : parent.transform, false); break;
+            }
+        }
+
+        loop.Step(0.02f);
+        Put(away: true);
+        loop.Run(5, 0.02f);
+        Assert.False(renderer.isVisible);
+        Put(away: false);
+        loop.Step(0.02f);
+        Assert.True(renderer.isVisible);
+        Put(away: true);
+        loop.Run(5, 0.02f);
+        Put(away: false);
+        loop.Step(0.02f);
+        Assert.Equal(new[] { "visible", "invisible", "visible", "invisible", "visible" }, watcher.Seen);
+    }
+
+    private sealed class Shows : Behaviour
+    {
+        public GameObject? Other;
+
+        protected override void OnBecameVisible() => Other?.SetActive(true);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void An_object_shown_by_a_visibility_hook_is_seen_in_the_same_frame_only_if_it_comes_later(bool shownComesLater, bool seenAtOnce)
+    {
+        MakeCamera(Vector3.Zero, Vector3.UnitZ);
+        GameObject Unit(string name, float x)
+        {
+            var go = new GameObject(name);
+            go.transform.position = new Vector3(x, 0, -10);
+            go.AddComponent<MeshRenderer>();
+            return go;
+        }
+        var (first, second) = (Unit("first", -1), Unit("second", 1));
+        var (shower, shown) = shownComesLater ? (first, second) : (second, first);
+        shown.transform.position = new Vector3(shown.transform.position.X, 0, 10);
+        shown.SetActive(false);
+        shower.AddComponent<Shows>().Other = shown;
+        loop.Run(5, 0.02f);
+
+        shower.transform.position = new Vector3(shower.transform.position.X, 0, 10);
+        loop.Step(0.02f);
+        Assert.True(shower.GetComponent<MeshRenderer>()!.isVisible);
+        Assert.Equal(seenAtOnce, shown.GetComponent<MeshRenderer>()!.isVisible);
+        loop.Step(0.02f);
+        Assert.True(shown.GetComponent<MeshRenderer>()!.isVisible);
+    }
 }

@@ -153,10 +153,11 @@ public class CombatRulesTests
         Arm(killer);
         Arm(victim).itemData = new CharacterItemData { armyInfoData = new ArmyInfoData { deadReward = [new ResourceInput("Gold", 30)] } };
         victim.HealthComp.destroyAward = [new ResourceInput("Gems", 2)];
+        int gems = f.Resources.GetResourceAmount(5, "Gems");
 
         victim.HealthComp.AddHealth(-100000, killer, true);
         Assert.Equal(630, f.Resources.GetResourceAmount(5, "Gold"));
-        Assert.Equal(2, f.Resources.GetResourceAmount(5, "Gems"));
+        Assert.Equal(gems + 2, f.Resources.GetResourceAmount(5, "Gems"));
         Assert.Same(killer, victim.HealthComp.KilledBy);
 
         var friend = Soldier(f, 5);
@@ -164,13 +165,13 @@ public class CombatRulesTests
         Arm(friend);
         ally.HealthComp.destroyAward = [new ResourceInput("Gems", 2)];
         ally.HealthComp.AddHealth(-100000, friend, true);
-        Assert.Equal(2, f.Resources.GetResourceAmount(5, "Gems"));
+        Assert.Equal(gems + 2, f.Resources.GetResourceAmount(5, "Gems"));
 
         var core = f.Core(1);
         core.HealthComp.destroyAward = [new ResourceInput("Gems", 5)];
         Arm(core).itemData = new CharacterItemData { armyInfoData = new ArmyInfoData { deadReward = [new ResourceInput("Gold", 1000)] } };
         core.HealthComp.AddHealth(-100000, killer, true);
-        Assert.Equal(7, f.Resources.GetResourceAmount(5, "Gems"));
+        Assert.Equal(gems + 7, f.Resources.GetResourceAmount(5, "Gems"));
         Assert.Equal(630, f.Resources.GetResourceAmount(5, "Gold"));
     }
 

@@ -64,8 +64,9 @@ public class MapResourceTests
         using var f = new BattleFixture();
         var unit = Collector(f);
         var chest = Mine(f, 1, withTreasure: new Treasure { content = [new ResourceInput("Gems", 3)] });
+        int gems = f.Resources.GetResourceAmount(0, "Gems");
         chest.DestroyResource(unit);
-        Assert.Equal(3, f.Resources.GetResourceAmount(0, "Gems"));
+        Assert.Equal(gems + 3, f.Resources.GetResourceAmount(0, "Gems"));
     }
 
     [Fact]

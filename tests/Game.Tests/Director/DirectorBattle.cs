@@ -83,6 +83,15 @@ public sealed class DirectorBattle : IDisposable
 
     public void RunSeconds(float seconds) => Run((int)MathF.Ceiling(seconds / Step));
 
+    public bool RunUntil(Func<bool> condition, float maxSeconds)
+    {
+        for (int i = 0; i < (int)(maxSeconds / Step) && !condition(); i++)
+        {
+            Loop.Step(Step);
+        }
+        return condition();
+    }
+
     /// <summary>Buys the soldier from the local core's shop and waits for it to stand on the grid.</summary>
     public ArmyUnit BuyLocal()
     {

@@ -18,6 +18,53 @@ public sealed class GridUnitTests
     }
 
     [Fact]
+    public void Every_grid_unit_faces_its_owners_way_from_its_creation_on()
+    {
+        using var b = new DirectorBattle();
+        var facing = new List<(Unit Unit, Vector3 Forward)>();
+        void Seen(Unit unit) => facing.Add((unit, unit.transform.forward));
+        CustomEvents.UnitCreated += Seen;
+        try
+        {
+            b.BuyLocal();
+            var computer = b.Battle.GetFactions().First(s => s.ID != GameManager.PlayerFactionID).VxFactionData!;
+            Assert.True(b.RunUntil(() => computer.purchasedUnit.Count > 0, 30f));
+            b.RunSeconds(2f);
+            // The computer's units are made with its core's turn; on the grid they take their record's.
+            Assert.Contains(facing, f => f.Unit.FactionID == computer.factionID);
+            foreach (var (unit, forward) in facing)
+            {
+                var owner = b.Battle.GetFaction(unit.FactionID)!.VxFactionData!.transform.forward;
+                Assert.True(Vector3.Distance(owner, forward) < 0.01f, unit.name + " of " + unit.FactionID + " made facing " + forward);
+                Assert.True(unit.IsDestroyed || Vector3.Distance(owner, unit.transform.forward) < 0.01f, unit.name + " turned to " + unit.transform.forward);
+            }
+        }
+        finally
+        {
+            CustomEvents.UnitCreated -= Seen;
+        }
+    }
+
+    [Fact]
+    public void A_summoned_unit_created_onto_the_players_grid_is_held_there_and_can_be_dragged_but_is_no_purchase()
+    {
+        using var b = new DirectorBattle();
+        var own = b.BuyLocal();
+        // Beside the bought unit, created with the grid's mark as every creation onto a grid is.
+        var at = own.transform.position + new Vector3(2f, 0f, 0f);
+        var summoned = b.Battle.UnitMgr!.CreateUnitLocal(GameplaySceneBuilder.SpawnableTemplate(), GameManager.PlayerFactionID, null, false, false, 0, 1,
+            at, Quaternion.Identity, at with { Y = Unit.GridUnitMarkerY })!;
+        b.Run(3);
+        var army = Assert.IsType<ArmyUnit>(summoned.ArmyBase);
+        Assert.True(army.IsGridUnit());
+        Assert.NotNull(summoned.GetComponent<DragObjectHelper>());
+        Assert.False(army.enabled);
+        Assert.False(summoned.HealthComp.CanBeAttacked);
+        Assert.Equal([own], b.Local.purchasedUnit);
+        Assert.Equal(1, b.Director!.gameplayUIManager!.unitOnGridCount);
+    }
+
+    [Fact]
     public void A_legendary_war_copy_of_the_players_grid_unit_is_announced()
     {
         using var b = new DirectorBattle();

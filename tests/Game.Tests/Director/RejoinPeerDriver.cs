@@ -74,6 +74,25 @@ public static class RejoinPeerDriver
         goldMine.RPC(ArmyBase.SetLevelRpc, Services.Client.Relay.RpcTarget.All, goldMine.level + 1, goldMine.level);
     }
 
+    /// <summary>
+    /// The footprints of a player's grid units as this peer holds them: per unit how many it
+    /// carries, its tiles, whether it looks used, whether its collider is on, and how far it lies
+    /// from its unit; then how many tiles the pool has left.
+    /// </summary>
+    public static string Footprints(int faction)
+    {
+        var record = InputManager.Instance!.GameMgr!.GetFaction(faction)!.VxFactionData!;
+        var units = record.purchasedUnit.Where(EngineObject.IsAlive).Select(u =>
+        {
+            var all = u.gameObject.GetComponentsInChildren<PlaceGrid>(includeInactive: true);
+            var cell = all.FirstOrDefault();
+            string where = cell is null ? "-" : System.Numerics.Vector2.Distance(
+                new(cell.transform.position.X, cell.transform.position.Z), new(u.transform.position.X, u.transform.position.Z)).ToString("0.##", CultureInfo.InvariantCulture);
+            return $"{u.EntityKey}: {all.Length} of {cell?.mySr.Count ?? 0} tiles used {cell?.usedLook} collider {cell?.ColEnabled} off by {where}";
+        });
+        return string.Join("\n", units) + $"\npool {InGameUtility.Ins!.thePlaceGridSrStack.Count}";
+    }
+
     /// <summary>The local player buys his team's champion, as the purchase bubble's confirm does.</summary>
     public static void BuyChampion() => ChampionBuilding.ForTeam(GameManager.PlayerFactionTeamID)!.DirectPurchase();
 

@@ -333,6 +333,34 @@ public sealed class RejoinTests
         Assert.Equal(champion, In(again, nameof(RejoinPeerDriver.Champion), 1));
     }
 
+    private static string FootprintsOf(IsolatedPeer peer, int faction) => (string)In(peer, nameof(RejoinPeerDriver.Footprints), faction)!;
+
+    /// <summary>
+    /// p2's grid units come back under his new game with a footprint each, as a purchase leaves
+    /// them: one footprint a unit, drawn used, its collider on so the next purchase keeps clear
+    /// of it, under its unit; the tiles come from the pool and a second way back takes none more.
+    /// </summary>
+    [Fact]
+    public void The_returning_players_grid_units_take_a_footprint_each_as_a_purchase_leaves_them()
+    {
+        using var battle = StartedBattle(withTables: true);
+        battle.Run(60);
+        string before = FootprintsOf(battle.Peers[2], 1);
+        battle.Kill(2);
+        battle.Run(30);
+        var again = battle.Restart(2);
+        In(again, nameof(RejoinPeerDriver.Keep));
+        RunUntilRestored(battle, again);
+        string back = FootprintsOf(again, 1);
+        Assert.Equal(before, back);
+
+        In(again, nameof(RejoinPeerDriver.Drop));
+        battle.Pump();
+        battle.Run(120);
+        RunUntilRestored(battle, again);
+        Assert.Equal(back, FootprintsOf(again, 1));
+    }
+
     [Theory]
     // A purchase, a sale's refund, a mine's income, a second purchase in the same frame as income.
     [InlineData(new[] { 250 }, 350)]

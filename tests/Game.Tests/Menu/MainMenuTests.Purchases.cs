@@ -269,6 +269,28 @@ public sealed partial class MainMenuTests
         }
     }
 
+    [Fact]
+    public void A_skill_tree_button_sounds_its_own_clip_once_a_press()
+    {
+        var heard = new MenuAfterBattleTests.HeardClips("skill-tree-sound-test:");
+        Fivefold.Engine.Audio.AudioListener.Backend = heard;
+        var audio = AudioManager.Create();
+        GameObject.DontDestroyOnLoad(audio.gameObject);
+        audio.audioAsset.skillTreeBtnClip = Fivefold.Engine.Audio.AudioClip.CreateSilent("skill-tree-sound-test:skill", 0.2f);
+        try
+        {
+            OpenSkillTree();
+            Click("MainMenuCanvas/PanelSkillTree/Skill2/Face");
+            Frames(2);
+            Assert.Equal(["skill-tree-sound-test:skill"], heard.Names);
+        }
+        finally
+        {
+            Fivefold.Engine.Audio.AudioListener.Backend = null;
+            GameObject.DestroyImmediate(audio.gameObject);
+        }
+    }
+
     private SkillTreeMenuItem OpenSkillTree()
     {
         SignIn();

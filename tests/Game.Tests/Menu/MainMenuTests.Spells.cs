@@ -91,8 +91,22 @@ public sealed partial class MainMenuTests
         Frames(60);
         row = Component.FindObjectsOfType<FrameShopList>().First(r => r.data.id == 3);
         Assert.True(row.equipObj!.activeSelf);
-        row.Equip();
-        Frames(30);
+        // Its Equip button, as the player presses it: the choice is stored and the equip sound plays.
+        var heard = new MenuAfterBattleTests.HeardClips("equip-sound-test:");
+        Fivefold.Engine.Audio.AudioListener.Backend = heard;
+        var audio = AudioManager.Create();
+        audio.audioAsset.uiEquipClip = Fivefold.Engine.Audio.AudioClip.CreateSilent("equip-sound-test:equip", 0.2f);
+        try
+        {
+            row.equipObj.GetComponent<Fivefold.Engine.UI.Button>()!.onClick.Invoke();
+            Frames(30);
+            Assert.Equal(["equip-sound-test:equip"], heard.Names);
+        }
+        finally
+        {
+            Fivefold.Engine.Audio.AudioListener.Backend = null;
+            GameObject.DestroyImmediate(audio.gameObject);
+        }
         Assert.Equal(3, DataManager.Ins!.profile.loadFrame);
         Assert.Equal("3", backendHost.Store.Read(() => backendHost.ReadUserData(PlayerId, "loadFrame")));
         Assert.True(Component.FindObjectsOfType<FrameShopList>().First(r => r.data.id == 3).equippedObj!.activeSelf);

@@ -96,7 +96,7 @@ public sealed class MenuAfterBattleTests : SocialMenuTest
     }
 
     /// <summary>Hears only the clips made by its test: other tests may play their sounds meanwhile.</summary>
-    private sealed class HeardClips(string prefix) : Fivefold.Engine.Audio.IAudioBackend
+    internal sealed class HeardClips(string prefix) : Fivefold.Engine.Audio.IAudioBackend
     {
         private readonly List<string> names = new();
 

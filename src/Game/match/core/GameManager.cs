@@ -506,10 +506,6 @@ public class GameManager : Behaviour
                 }
             }
         }
-        // The news also stands where the battle's announcements do, the name as written, after the
-        // side's buildings have gone (whose own announcement it outlasts).
-        InGameUtility.Ins?.gameplayUIManager?.ShowAnnouncement(
-            Fivefold.Engine.UI.RichText.Escape(slot.GetName()) + " (Faction ID:" + factionID + ") has been defeated.", uiMgr?.playerMessageDuration ?? 3f);
         slot.Lost = true;
         activefactionsAmount--;
         CustomEvents.OnFactionEliminated(slot);

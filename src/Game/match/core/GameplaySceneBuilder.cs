@@ -86,8 +86,9 @@ public sealed class GameplaySceneBuilder : SceneBuilder
         resources.mapResources =
         [
             new MapResource { type = new ResourceTypeInfo { _name = InGameDataCenter.defaultCurrencyName, startingAmount = ResourceManager.DefaultStartingGold }, showUI = true },
-            new MapResource { type = new ResourceTypeInfo { _name = InGameDataCenter.gemsCurrencyName, startingAmount = 0 } },
-            // A resource type starts each faction with its default amount: the uranium a nuke is paid with.
+            // A resource type starts each faction with its default amount: the gems two spells are
+            // paid with (nothing in a battle grants more) and the uranium a nuke is paid with.
+            new MapResource { type = new ResourceTypeInfo { _name = InGameDataCenter.gemsCurrencyName } },
             new MapResource { type = new ResourceTypeInfo { _name = InGameDataCenter.uraniumCurrencyName } },
         ];
         managers.AddComponent<UIManager>();

@@ -592,14 +592,12 @@ public sealed class GameplayReconnectManager
             yield return FindEntity(own.spawnedUnitKey[i], e => found = e);
             if (found?.GetComponent<ArmyUnit>() is { } army)
             {
-                if (army.myPlaceGrid is null)
-                {
-                    army.SetPlaceGrid(new GameObject("PlaceGrid").AddComponent<PlaceGrid>());
-                }
+                var footprint = InGameUtility.GiveNewFootprint(army);
                 if (i < own.heroPos.Length)
                 {
                     found.transform.localPosition = ToVector(own.heroPos[i]);
                 }
+                footprint.OnPosUpdated();
             }
         }
         ShowPhase(12);

@@ -22,9 +22,24 @@ public partial class InGameUtility
         {
             owner.OnUnitCreated(unit);
         }
+        bool local = owner is not null && (owner.isLocal || unit.FactionID == GameManager.PlayerFactionID);
+        if (!normal && grid && local && army is not null)
+        {
+            // A champion or a summoned unit standing on the player's grid is held there and can be
+            // dragged like a bought one, but it is no purchase: the grid's list and count leave it
+            // out, and a purchase on its way keeps the spot queued for it.
+            SetupLocalGridUnit(army, ShopMarkerBetterPos(army));
+            return;
+        }
         if (normal && grid && owner is not null)
         {
             army!.Activate(false);
+            // A grid unit stands facing the way its side marches, and keeps facing it while it idles.
+            army.transform.rotation = owner.transform.rotation;
+            if (unit.movementComp is { } idle)
+            {
+                idle.rotationTarget = owner.transform.rotation;
+            }
             if (!GameManager.MultiplayerGame)
             {
                 // Offline a grid unit stands still until its wave: its war copy does the fighting.
@@ -50,7 +65,7 @@ public partial class InGameUtility
             owner.purchasedUnit.Add(army);
             // Its war copies will want models of its kind: one more waits for them.
             unitModels?.CacheArmyModelIfNeed(army.choosedHeroId, SkinOf(owner, army.choosedHeroId));
-            if (owner.isLocal || unit.FactionID == GameManager.PlayerFactionID)
+            if (local)
             {
                 RefreshGridCount();
                 gameplayUIManager?.ShowChargeBtn(true);
@@ -354,6 +369,24 @@ public partial class InGameUtility
             footprint.Setup(theArmy);
         }
         footprint.OnPosUpdated();
+        footprint.SetUsed(true);
+        footprint.EnableCol(true);
+        return footprint;
+    }
+
+    /// <summary>
+    /// A grid unit takes a new footprint, made as every footprint of the match is; one it had goes,
+    /// its tiles back to the pool, which never grows. The restore gives each of the player's own
+    /// grid units one before it puts the unit where the master holds it.
+    /// </summary>
+    public static PlaceGrid GiveNewFootprint(ArmyUnit theArmy)
+    {
+        if (PlaceGrid.Of(theArmy) is { } old)
+        {
+            GameObject.DestroyImmediate(old.gameObject);
+        }
+        var footprint = new GameObject("PlaceGrid").AddComponent<PlaceGrid>();
+        theArmy.SetPlaceGrid(footprint);
         footprint.SetUsed(true);
         footprint.EnableCol(true);
         return footprint;

@@ -194,9 +194,11 @@ public static partial class SkillTemplates
             m.onMoveCastedVFX = Flash("skill_fx_march", new Color(1f, 1f, 0.5f), 1.5f);
         }),
         ["FadeSkill"] = () => Bare<FadeSkill>("FadeSkill"),
-        ["MeleeToRanged"] = () => Bare<MeleeToRanged>("MeleeToRanged"),
-        ["GroundUnitEffectSkill"] = () => Bare<GroundUnitEffectSkill>("GroundUnitEffectSkill"),
-        ["LuciferSkill"] = () => Bare<LuciferSkill>("LuciferSkill"),
+        // These passives act only through the base skill object: its volume rides on the hero, so the hero stands in it
+        // and takes the buff from the first frame on, for as long as it lives.
+        ["MeleeToRanged"] = () => Bare<MeleeToRanged>("MeleeToRanged", OnTheBody),
+        ["GroundUnitEffectSkill"] = () => Bare<GroundUnitEffectSkill>("GroundUnitEffectSkill", OnTheBody),
+        ["LuciferSkill"] = () => Bare<LuciferSkill>("LuciferSkill", OnTheBody),
         ["VanothSkill"] = () => Bare<VanothSkill>("VanothSkill", v =>
         {
             v.col = Trigger<CapsuleCollider>(v);
@@ -207,6 +209,15 @@ public static partial class SkillTemplates
         }),
         ["CounterAttackSkill"] = () => Bare<CounterAttackSkill>("CounterAttackSkill", c => c.skillVFX = Aura("skill_fx_counter", new Color(1f, 0.3f, 0.3f))),
     };
+
+    /// <summary>A volume no wider than a hero's body, so the hero it follows is the one inside it.</summary>
+    private static void OnTheBody(Effector e)
+    {
+        var col = Trigger<CapsuleCollider>(e);
+        col.radius = 0.3f;
+        col.height = 4f;
+        e.cols = [col];
+    }
 
     /// <summary>A second skill object inside a template, set up by its parent at the cast.</summary>
     private static T Embedded<T>(Component parent, string name, Action<T>? configure = null) where T : Effector, new()
