@@ -26,3 +26,36 @@ public sealed class PassiveSkillBattleTests
         Assert.All(seen.Where(h => !h.IsDead), hero => Assert.Equal(amount, Of(hero)));
     }
 }
+
+/// <summary>Sky Archer's Blessed Quiver: the empowered arrow wounds the unit it hits, never the archer.</summary>
+public sealed class BlessedQuiverBattleTests
+{
+    private sealed class Watch(FactionEntity watched, List<(FactionEntity Hit, FactionEntity Source, int Added)> seen) : IVarrowHealth
+    {
+        public void OnHealthUpdated(int curHP, int valueAdded, FactionEntity? source, bool isCritDmg)
+        {
+            if (source is not null && valueAdded < 0 && source.GetComponent<ArmyBase>() is { choosedHeroId: 37 })
+                seen.Add((watched, source, valueAdded));
+        }
+    }
+
+    [Fact]
+    public void The_archers_arrows_wound_their_targets_and_never_the_archer()
+    {
+        using var b = new DirectorBattle("1v1");
+        HeroSkillBattleTests.BuyHero(b, 37);
+        var seen = new List<(FactionEntity Hit, FactionEntity Source, int Added)>();
+        var watched = new HashSet<FactionEntity>();
+        for (int i = 0; i < 50 * 4; i++)
+        {
+            b.RunSeconds(0.25f);
+            foreach (var entity in Component.FindObjectsOfType<FactionEntity>())
+            {
+                if (entity.EntityHealthComp is { } health && watched.Add(entity))
+                    health.iVarrowHealth.Add(new Watch(entity, seen));
+            }
+        }
+        Assert.DoesNotContain(seen, s => s.Hit.FactionID == s.Source.FactionID);
+        Assert.Contains(seen, s => s.Hit.FactionID != s.Source.FactionID);
+    }
+}
