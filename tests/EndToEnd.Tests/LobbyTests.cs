@@ -313,6 +313,36 @@ public sealed class LobbyTests
     private static string FactionName(string index) => index switch { "0" => "Human", "1" => "Robot", "2" => "Angel", "3" => "Demon", _ => "Orc" };
 
     [Fact]
+    public void A_one_against_one_custom_room_of_one_player_and_a_computer_plays_its_battle_to_the_end()
+    {
+        using var online = OnlineFixture.Start(games: 1);
+        var ada = online.Games[0];
+        Register(ada, "ada");
+
+        ada.Press("ModeCustom");
+        ada.Press("CreateRoomOpen");
+        ada.Type("CreateRoomName", "Den");
+        ada.Press("CreateRoomPadlock");
+        ada.Press("CreateRoomSize0");
+        ada.Press("CreateRoomGo");
+        ada.WaitForText("Leader", 30);
+        // The other side's one seat goes to a computer: the room is full with one player in it.
+        PlaceComputer(ada, 5, "3");
+        ada.Type("CustomWaves", "1");
+        ada.Type("CustomWaveTime", "15");
+        ada.Press("CustomStart");
+        ChooseAndConfirm(ada, "Robot");
+        ada.WaitForScene(HeroChoice, 60);
+        ada.Press("PickHero15");
+        ada.WaitForScene("Gameplay", 90);
+        ada.WaitFor("battle-state", r => r == "ok running", 90);
+        ada.WaitFor("battle-buy", r => r == "ok bought", 20);
+        string shown = ada.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 180)[3..];
+        // The computer's seat is the other team's row of the one result.
+        Assert.Contains("/1/", shown);
+    }
+
+    [Fact]
     public void An_open_three_against_three_custom_room_with_two_players_and_four_computers_plays_its_battle_to_the_end()
     {
         using var online = OnlineFixture.Start(games: 2);
