@@ -8,10 +8,11 @@ public sealed class BlackHoleBattleTests
     [Fact]
     public void A_black_hole_cast_at_a_fighting_enemy_lays_its_buff_on_enemies_within_its_first_seconds()
     {
-        using var b = new DirectorBattle("1v1", allAi: true);
+        // Black Hole is the Demon ultimate: only a Demon player's book holds it.
+        using var b = new DirectorBattle(lobby => lobby.LobbyFactions[0].factionType = new FactionTypeInfo { _name = "Demon" });
         SkillUnit? book = null;
         ArmyUnit? aim = null;
-        for (int second = 0; second < 90 && aim is null; second++)
+        for (int second = 0; second < 120 && aim is null; second++)
         {
             b.RunSeconds(1f);
             foreach (var slot in b.Battle.GetFactions())

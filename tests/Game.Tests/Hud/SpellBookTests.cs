@@ -136,7 +136,7 @@ public class SpellBookCastTests
     private static int Cost(int spell) => (int)GoogleBackend.Ins!.skillTreeScriptableObject[spell].castConsume[0].value;
 
     [Fact]
-    public void Every_player_has_a_spell_book_holding_every_spell_with_the_race_ultimate_last()
+    public void Every_player_has_the_spell_book_of_its_race_with_the_race_ultimate_last()
     {
         using var b = new DirectorBattle();
         var spells = GoogleBackend.Ins!.skillTreeScriptableObject;
@@ -144,8 +144,11 @@ public class SpellBookCastTests
         {
             var book = slot.VxFactionData!.spellBookEntity!.skillUnit!;
             Assert.True(book.isSpellBook);
-            Assert.Equal(spells.Count + 1, book.skills.Count);
-            Assert.Equal(InGameUtility.UltimateSpellOf(slot.VxFactionData.RaceOf()), book.skills[^1].skillID);
+            // The book of the race's definition: the fifteen common spells at their ids, then the race's ultimate, which is
+            // also the wave winner's cast.
+            int ultimate = InGameUtility.UltimateSpellOf(slot.VxFactionData.RaceOf());
+            Assert.Equal(Enumerable.Range(0, 15).Append(ultimate), book.skills.Select(s => s.skillID));
+            Assert.Equal(ultimate, book.skills[InGameDataCenter.WAVE_WINNER_SKILL_ID].skillID);
             Assert.Equal(slot.ID, book.armyBase!.FactionID);
         }
         var nuke = Slot(b, 0, nuke: true);

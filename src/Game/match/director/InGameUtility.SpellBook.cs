@@ -68,10 +68,14 @@ public partial class InGameUtility
         var army = go.AddComponent<ArmyBase>();
         army.Bind(unit);
         int ultimate = UltimateSpellOf(record.RaceOf());
-        var skills = spells.Select(s => (SkillInfo?)s).ToList();
-        if (ultimate < spells.Count)
+        var skills = BookSpellsOf(record.RaceOf(), spells);
+        if (skills is null)
         {
-            skills.Add(spells[ultimate]);
+            skills = spells.Select(s => (SkillInfo?)s).ToList();
+            if (ultimate < spells.Count)
+            {
+                skills.Add(spells[ultimate]);
+            }
         }
         army.armyData = new ArmyInfoData { skillInfo = skills };
         var skillUnit = go.AddComponent<SkillUnit>();
@@ -86,6 +90,30 @@ public partial class InGameUtility
         }
         record.spellBookEntity = army;
         return army;
+    }
+
+    /// <summary>
+    /// The spells of the race's spell-book definition, in its order: the book's skill index is the slot's spell id, and
+    /// index 15, the wave winner's cast, is the race's own ultimate. None when the game data has no such book.
+    /// </summary>
+    private static List<SkillInfo?>? BookSpellsOf(Race? race, IReadOnlyList<SkillInfo> spells)
+    {
+        var book = GoogleBackend.Ins?.buildingScriptableObject.FirstOrDefault(b =>
+            b.armyInfoData is { } info && info.race == race && b.characterName.EndsWith("Spell Book", StringComparison.Ordinal));
+        if (book?.armyInfoData.skillInfo is not { Count: > 0 } listed)
+        {
+            return null;
+        }
+        var skills = new List<SkillInfo?>(listed.Count);
+        foreach (var entry in listed)
+        {
+            if (entry is null || entry.skillID < 0 || entry.skillID >= spells.Count)
+            {
+                return null;
+            }
+            skills.Add(spells[entry.skillID]);
+        }
+        return skills;
     }
 
     /// <summary>Every record of the match gets its spell book, so each peer plays every player's spells.</summary>
