@@ -128,7 +128,8 @@ public sealed class SkillTemplateTests : IDisposable
     [Fact]
     public void In_a_real_battle_the_spell_books_swarm_summons_the_unit_kind_its_row_names()
     {
-        using var b = new DirectorBattle();
+        // The ultimate is only in its own race's book.
+        using var b = new DirectorBattle(lobby => lobby.LobbyFactions[0].factionType = new FactionTypeInfo { _name = "Robot" });
         var tables = GoogleBackend.Ins!;
         var book = b.Local.spellBookEntity!.skillUnit!;
         int swarm = book.skills.FindIndex(s => s!.effectorName == nameof(DroneSpawnSkill));
@@ -158,7 +159,8 @@ public sealed class SkillTemplateTests : IDisposable
     [Fact]
     public void In_a_real_battle_the_spell_books_wall_shares_its_damage_among_the_enemy_units_at_cast()
     {
-        using var b = new DirectorBattle();
+        // The ultimate is only in its own race's book.
+        using var b = new DirectorBattle(lobby => lobby.LobbyFactions[0].factionType = new FactionTypeInfo { _name = "Orc" });
         var book = b.Local.spellBookEntity!.skillUnit!;
         int wall = book.skills.FindIndex(s => s!.effectorName == nameof(UltimateSpellOrc));
         for (int i = 0; i < 4; i++)
@@ -183,7 +185,8 @@ public sealed class SkillTemplateTests : IDisposable
     [Fact]
     public void In_a_real_battle_the_spell_books_black_hole_opens_where_its_player_taps()
     {
-        using var b = new DirectorBattle();
+        // The ultimate is only in its own race's book.
+        using var b = new DirectorBattle(lobby => lobby.LobbyFactions[0].factionType = new FactionTypeInfo { _name = "Demon" });
         var book = b.Local.spellBookEntity!.skillUnit!;
         int hole = book.skills.FindIndex(s => s!.effectorName == nameof(BlackholeSkill));
         var at = new System.Numerics.Vector3(4f, 0.01f, 20f);
