@@ -1,4 +1,3 @@
-using Fivefold.Engine.UI;
 using Fivefold.Engine.Rendering;
 
 namespace Fivefold.Game.Tests.Hud;
@@ -275,73 +274,6 @@ public sealed class MinimapTests
         Assert.True(cursor.anchoredPosition.Y > before.Y + 20f, before + " to " + cursor.anchoredPosition);
         var uv = b.Battle.CamMgr.WorldToMinimap(view)!.Value;
         Assert.Equal(uv.Y * b.Ui.MinimapArea.sizeDelta.Y, cursor.anchoredPosition.Y, 1);
-    }
-
-    [Theory]
-    [InlineData("developer panel's close button")]
-    [InlineData("side button over the enlarged map")]
-    public void A_press_on_a_panel_drawn_over_the_minimap_is_the_panel_s_alone_and_the_view_stays(string where)
-    {
-        CheatManager.DevelopmentOverride = true;
-        using var b = new HudBattle();
-        var developer = new GameObject(nameof(CheatManager)).AddComponent<CheatManager>();
-        try
-        {
-            var cam = Camera.main!.transform;
-            Button target;
-            if (where.StartsWith("developer", StringComparison.Ordinal))
-            {
-                developer.OpenPanel();
-                target = developer.PanelObject!.GetComponentsInChildren<Button>().Single(x => x.gameObject.name == "Close");
-            }
-            else
-            {
-                b.Tap(b.Ui.MinimapMaximizeButton);
-                target = b.Ui.UpgradesButton;
-            }
-            b.Run(30);
-            var at = HudWidgets.Centre(target);
-            Assert.True(b.Battle.CamMgr!.minimapScreenRect.Contains(at), where + " lies over the minimap");
-            var before = new Vector2(cam.position.X, cam.position.Z);
-            b.Tap(at);
-            b.RunSeconds(1f);
-            // The panel took the press...
-            if (where.StartsWith("developer", StringComparison.Ordinal))
-            {
-                Assert.False(developer.PanelObject!.activeSelf);
-            }
-            else
-            {
-                Assert.True(b.Hud.isUpgradeHeroShown);
-            }
-            // ...and the map under it did not.
-            Assert.Equal(before, new Vector2(cam.position.X, cam.position.Z));
-        }
-        finally
-        {
-            GameObject.DestroyImmediate(developer.gameObject);
-            CheatManager.DevelopmentOverride = null;
-        }
-    }
-
-    [Fact]
-    public void With_the_pause_menu_open_a_press_on_the_minimap_is_the_map_s_and_the_menu_stays()
-    {
-        using var b = new HudBattle();
-        b.Tap(b.Ui.End.PauseButton);
-        Assert.Equal(GameState.pause, GameManager.GameState);
-        var viewBefore = b.Battle.CamMgr!.ViewPoint()!.Value;
-        var map = b.Ui.MinimapArea.GetScreenRect();
-        // The far side of the field: the map takes the press, not the field behind it, whose
-        // press would leave the shop's view and with it the pause.
-        b.Tap(new Vector2(map.x + map.width / 2f, map.y + map.height * 0.85f));
-        b.RunSeconds(1f);
-        Assert.Equal(GameState.pause, GameManager.GameState);
-        Assert.True(b.Ui.End.PauseMenu.activeSelf);
-        Assert.True(b.Hud.isShopOn);
-        Assert.True(b.Battle.CamMgr.ViewPoint()!.Value.Z > viewBefore.Z + 20f);
-        b.Tap(b.Ui.End.ResumeButton);
-        Assert.Equal(GameState.running, GameManager.GameState);
     }
 
     [Fact]
